@@ -36,7 +36,8 @@ public unsafe struct Call
     Value* Next()
     {
         // Pushes are not bounded by the frame; a push past the block would write outside it, so it is refused.
-        if (currentTop - evaluationStackBase >= ThreadStackInfo.Capacity)
+        // Compared as addresses: the distance in slots would cost a division by the slot size on every push.
+        if (currentTop >= evaluationStackBase + ThreadStackInfo.Capacity)
             throw new StackOverflowException(
                 $"a push past the thread's stack of {ThreadStackInfo.Capacity} slots"
             );

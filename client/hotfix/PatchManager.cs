@@ -118,6 +118,13 @@ public static unsafe partial class PatchManager
                 methods[i] = null;
             }
         var wrappers = CreateWrappers(patch, managers, bodies, methods);
+        // The bodies that compiled code enters are decoded for the register loop now; the others on their first run.
+        for (int i = 0; i < methods.Length; i++)
+            if (methods[i] is { } replaced)
+                machine.PrepareRegisters(
+                    bodies[i],
+                    replaced.GetParameters().Length + (replaced.IsStatic ? 0 : 1)
+                );
         Redirect(patch, managers, methods, wrappers, mapIds, size);
         return machine;
     }

@@ -108,11 +108,22 @@ public sealed unsafe partial class VirtualMachine
             filterHandler = -1,
         };
         System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
+        // The register form runs first; it hands over to the stack form for good when it cannot go on, and a failure
+        // that a handler of this frame takes goes on in the stack form as well.
+        var registers = Registers(methodIndex, pc, argsCount);
 
         while (true)
         {
             try
             {
+                if (registers != null)
+                {
+                    var form = registers;
+                    registers = null;
+                    var returned = RunRegisters(ref f, form);
+                    if (returned != null)
+                        return returned;
+                }
                 return Run(ref f);
             }
             catch (Exception e)
@@ -2217,14 +2228,7 @@ public sealed unsafe partial class VirtualMachine
     {
         int i = op & 0xFFFF;
         int n = op >> 26;
-        var invoker = externInvokers[i];
-        if (invoker == null)
-        {
-            invoker =
-                CallAdapters.Find(externMethods[i])
-                ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
-            externInvokers[i] = invoker;
-        }
+        var invoker = externInvokers[i] ?? Invoker(i);
         var call = new Call
         {
             argumentBase = top - n,
@@ -2237,6 +2241,16 @@ public sealed unsafe partial class VirtualMachine
         PublishTop(top);
         invoker(this, ref call, isInstantiate);
         return call.currentTop;
+    }
+
+    /// <summary>Makes the adapter of client method <paramref name="i"/> on its first call, and keeps it.</summary>
+    ExternInvoker Invoker(int i)
+    {
+        var invoker =
+            CallAdapters.Find(externMethods[i])
+            ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
+        externInvokers[i] = invoker;
+        return invoker;
     }
 
     Value* NewDelegate(

@@ -46,6 +46,7 @@ public sealed unsafe partial class VirtualMachine
         objectClone = new ObjectClone();
         this.unmanagedCodes = unmanagedCodes;
         m_CodeLengths = codeLengths;
+        m_Registers = new RegisterForm?[codeLengths.Length];
         this.onDispose = onDispose;
         for (int i = 0; i < codeLengths.Length; i++)
         {

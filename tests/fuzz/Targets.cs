@@ -96,6 +96,8 @@ public static partial class Targets
         new("tool-frames", ToolFrames),
         // The code console.
         new("console-values", ConsoleValues),
+        // The hot-fix interpreter's register form.
+        new("register-forms", RegisterForms),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

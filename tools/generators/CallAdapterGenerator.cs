@@ -149,7 +149,9 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
         code.AppendLine(
             "/// <summary>Call adapters of the hot-fix interpreter for the types this assembly names.</summary>"
         );
-        code.AppendLine("file static class GeneratedCallAdapters");
+        // Instance methods: a delegate over an instance method is called straight, one over a static method through
+        // a stub that moves its arguments along, which costs as much again as a small adapter's own work.
+        code.AppendLine("file sealed class GeneratedCallAdapters");
         code.AppendLine("{");
         var registrations = new StringBuilder();
         int index = 0;
@@ -157,19 +159,20 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
         {
             string name = "A" + index++;
             code.AppendLine(
-                $"    static void {name}(VirtualMachine vm, ref Call call, bool isInstantiate)"
+                $"    void {name}(VirtualMachine vm, ref Call call, bool isInstantiate)"
             );
             code.AppendLine("    {");
             code.Append(adapter.Body);
             code.AppendLine("    }");
             code.AppendLine();
             registrations.AppendLine(
-                $"        CallAdapters.Add(typeof({adapter.TypeName}), \"{adapter.MemberName}\", new global::System.Type[] {{ {adapter.ParameterTypes} }}, {name});"
+                $"        CallAdapters.Add(typeof({adapter.TypeName}), \"{adapter.MemberName}\", new global::System.Type[] {{ {adapter.ParameterTypes} }}, self.{name});"
             );
         }
         code.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
         code.AppendLine("    internal static void Register()");
         code.AppendLine("    {");
+        code.AppendLine("        var self = new GeneratedCallAdapters();");
         code.Append(registrations);
         code.AppendLine("    }");
         code.AppendLine("}");

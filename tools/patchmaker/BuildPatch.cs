@@ -16,7 +16,11 @@ namespace Mendrake.Tools;
 /// </summary>
 public static partial class BuildPatch
 {
-    public readonly record struct Made(byte[] Bytes, List<string> Replaced);
+    /// <param name="Kept">
+    /// Constructors and init accessors whose body changed: the build step gives them no entry check, so the running
+    /// client keeps their shipped bodies whatever the patch holds.
+    /// </param>
+    public readonly record struct Made(byte[] Bytes, List<string> Replaced, List<string> Kept);
 
     /// <summary>
     /// Compares <paramref name="assemblies"/> (file names without extension) of the shipped folder and of the
@@ -28,6 +32,7 @@ public static partial class BuildPatch
         // assemblies' patches are merged as the client merges patches it loads one after another.
         PatchMidFile? merged = null;
         var replaced = new List<string>();
+        var kept = new List<string>();
         foreach (var name in assemblies)
         {
             string shipped = Path.Combine(shippedDir, name + ".dll");
@@ -36,7 +41,7 @@ public static partial class BuildPatch
                 throw new PatchMakerException(
                     $"{name}.dll: not in both builds ({shippedDir}, {changedDir})"
                 );
-            var changedMethods = ChangedMethods(shipped, changed);
+            var changedMethods = ChangedMethods(shipped, changed, kept);
             if (changedMethods.Count == 0)
                 continue;
             var assembly = Assembly.LoadFrom(Path.GetFullPath(changed));
@@ -64,8 +69,8 @@ public static partial class BuildPatch
             merged = merged == null ? mid : PatchTranslator.mergeMidPatch(merged, mid);
         }
         if (merged == null)
-            return new Made([], replaced);
-        return new Made(SimpleSerializer.SerializeToBytes(merged), replaced);
+            return new Made([], replaced, kept);
+        return new Made(SimpleSerializer.SerializeToBytes(merged), replaced, kept);
     }
 
     /// <summary>
@@ -73,7 +78,18 @@ public static partial class BuildPatch
     /// one. A method that the shipped build lacks cannot be patched in: the patch replaces bodies of methods that
     /// the running client already has.
     /// </summary>
-    public static List<int> ChangedMethods(string shippedPath, string changedPath)
+    public static List<int> ChangedMethods(string shippedPath, string changedPath) =>
+        ChangedMethods(shippedPath, changedPath, []);
+
+    /// <summary>
+    /// As <see cref="ChangedMethods(string, string)"/>; adds to <paramref name="kept"/> the names of the
+    /// constructors and init accessors whose body changed, which no patch can replace.
+    /// </summary>
+    public static List<int> ChangedMethods(
+        string shippedPath,
+        string changedPath,
+        List<string> kept
+    )
     {
         using var shipped = ModuleDefinition.ReadModule(shippedPath);
         using var changed = ModuleDefinition.ReadModule(changedPath);
@@ -86,7 +102,17 @@ public static partial class BuildPatch
         foreach (var m in type.Methods)
         {
             if (!PatchMaker.StripEntryCheck(m))
+            {
+                if (
+                    (m.IsConstructor || IsInitAccessor(m))
+                    && m.HasBody
+                    && before.TryGetValue(m.FullName, out var shippedBody)
+                    && shippedBody.HasBody
+                    && !SameBody(shippedBody, m)
+                )
+                    kept.Add(m.DeclaringType.FullName + "." + m.Name);
                 continue;
+            }
             if (!before.TryGetValue(m.FullName, out var old))
                 throw new PatchMakerException(
                     $"{m.FullName}: the shipped client has no such method; a patch can only change bodies of existing ones"
@@ -97,6 +123,11 @@ public static partial class BuildPatch
         }
         return tokens;
     }
+
+    static bool IsInitAccessor(MethodDefinition m) =>
+        m.IsSetter
+        && m.ReturnType is RequiredModifierType modifier
+        && modifier.ModifierType.FullName == "System.Runtime.CompilerServices.IsExternalInit";
 
     // Two bodies are the same when their instructions, operands, locals and handlers are.
     static bool SameBody(MethodDefinition a, MethodDefinition b)

@@ -283,6 +283,54 @@ public sealed class InjectionTests : IDisposable
     }
 
     [Fact]
+    public void Changed_constructors_and_init_accessors_are_named_and_the_other_changes_still_patch()
+    {
+        var dir = Directory.CreateTempSubdirectory("vx-changed-").FullName;
+        try
+        {
+            var changed = Path.Combine(dir, Path.GetFileName(FixturePath));
+            using (var module = ModuleDefinition.ReadModule(FixturePath))
+            {
+                var greeting = module
+                    .GetType("HotfixFixtures.Redirected")
+                    .Methods.First(m => m.Name == nameof(Redirected.Greeting));
+                greeting.Body.Instructions[^2].Operand = "changed greeting";
+                var recruit = module.GetType("HotfixFixtures.Recruit");
+                // The init accessor clamps to 10; the constructor gains an instruction.
+                var clamp = recruit
+                    .Methods.First(m => m.Name == "set_Level")
+                    .Body.Instructions.First(i => i.OpCode.Code == Code.Ldc_I4_S);
+                clamp.Operand = (sbyte)12;
+                var ctor = recruit.Methods.First(m =>
+                    m.IsConstructor && m.Parameters.Count == 1 && !m.IsStatic
+                );
+                ctor.Body.GetILProcessor()
+                    .InsertBefore(
+                        ctor.Body.Instructions[0],
+                        Mono.Cecil.Cil.Instruction.Create(OpCodes.Nop)
+                    );
+                module.Write(changed);
+            }
+
+            var kept = new List<string>();
+            var tokens = BuildPatch.ChangedMethods(FixturePath, changed, kept);
+
+            Assert.Equal(
+                [typeof(Redirected).GetMethod(nameof(Redirected.Greeting))!.MetadataToken],
+                tokens
+            );
+            Assert.Equal(
+                ["HotfixFixtures.Recruit..ctor", "HotfixFixtures.Recruit.set_Level"],
+                kept.Order()
+            );
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_patch_maker_takes_the_entry_check_off_a_body()
     {
         using var module = ModuleDefinition.ReadModule(FixturePath);

@@ -1,0 +1,988 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Mendrake.Core;
+
+/// <summary>
+/// The register loop: runs a method's decoded operations on its frame's slots. It keeps the stack form's frame
+/// exactly: every value sits in the slot where the stack form would have it, so whenever an operand is not of the
+/// kind an operation takes, or an operation could fail, the stack form carries on from the matching instruction and
+/// handles it as it always did. The depth of the stack at each operation is known when the body is decoded and was
+/// checked against the frame's declared depth then, so nothing here checks it again: the frame's size is checked on
+/// every call, when the callee's frame is entered.
+/// </summary>
+public sealed unsafe partial class VirtualMachine
+{
+    RegisterForm?[] m_Registers = [];
+
+    /// <summary>Whether this machine's methods may run in the register loop; off, they all run in the stack form.</summary>
+    public bool RegistersEnabled { get; set; } = true;
+
+    /// <summary>
+    /// How many frames the register loop of this machine has handed over to the stack form: a patched loop that
+    /// runs slowly shows here.
+    /// </summary>
+    public long Handovers => m_Handovers;
+
+    long m_Handovers;
+
+    /// <summary>
+    /// Decodes method <paramref name="methodIndex"/> for the register loop ahead of its first run, for frames of
+    /// <paramref name="argsCount"/> arguments; false when it will run in the stack form.
+    /// </summary>
+    public bool PrepareRegisters(int methodIndex, int argsCount)
+    {
+        if ((uint)methodIndex >= (uint)m_Registers.Length)
+            return false;
+        var form = m_Registers[methodIndex] ??= Decode(methodIndex, argsCount);
+        return form.ArgsCount == argsCount && form.Ops.Length > 0;
+    }
+
+    RegisterForm Decode(int methodIndex, int argsCount)
+    {
+        try
+        {
+            return RegisterDecoder.Decode(
+                this,
+                unmanagedCodes[methodIndex],
+                m_CodeLengths[methodIndex],
+                argsCount
+            );
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
+        {
+            // A body the decoder cannot follow still runs, in the stack form, which reports what is wrong with it.
+            return RegisterForm.None;
+        }
+    }
+
+    /// <summary>The register form of a method for frames of this many arguments, decoded on its first run; null if none.</summary>
+    RegisterForm? Registers(int methodIndex, Instruction* pc, int argsCount)
+    {
+        var forms = m_Registers;
+        if (!RegistersEnabled || (uint)methodIndex >= (uint)forms.Length)
+            return null;
+        if (pc != unmanagedCodes[methodIndex])
+            return null;
+        // Decoded once; threads that race here decode the same form, and either may be kept.
+        var form = forms[methodIndex] ??= Decode(methodIndex, argsCount);
+        return form.ArgsCount == argsCount ? form : null;
+    }
+
+    /// <summary>Whether body <paramref name="m"/> returns a value: 1, 0, or -1 when that cannot be told.</summary>
+    internal int ResultCount(int m)
+    {
+        if ((uint)m >= (uint)m_CodeLengths.Length)
+            return -1;
+        var code = unmanagedCodes[m];
+        int length = m_CodeLengths[m];
+        int result = -1;
+        for (int i = 1; i < length; i++)
+        {
+            switch (code[i].Code)
+            {
+                case Code.Ret:
+                    int r = code[i].Operand != 0 ? 1 : 0;
+                    if (result >= 0 && result != r)
+                        return -1;
+                    result = r;
+                    break;
+                case Code.Ldc_I8:
+                case Code.Ldc_R8:
+                    i++;
+                    break;
+                case Code.Switch:
+                    i += (code[i].Operand + 1) / 2;
+                    break;
+            }
+        }
+        return result;
+    }
+
+    static void WriteConstants(RegisterForm form, byte* fp) =>
+        form
+            .Constants.AsSpan()
+            .CopyTo(new Span<Value>(fp + form.ConstantBase, form.Constants.Length));
+
+    /// <summary>
+    /// Runs the frame in the register form. Returns the caller's new top when the method returned; null when the
+    /// stack form is to carry on, with the instruction and top to carry on from in the frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Value* RunRegisters(ref Frame f, RegisterForm form)
+    {
+        byte* fp = (byte*)f.argumentBase;
+        object?[] ms = f.managedStack;
+        Value* esb = f.evaluationStackBase;
+        bool constants = form.Constants.Length > 0;
+        if (constants)
+            WriteConstants(form, fp);
+        ref ROp ops = ref MemoryMarshal.GetArrayDataReference(form.Ops);
+        int pc = 0;
+        ref ROp r = ref ops;
+        UnmanagedStack* stackRecord = null;
+
+        while (true)
+        {
+            r = ref Unsafe.Add(ref ops, pc);
+            Value* d = (Value*)(fp + r.D);
+            Value* a = (Value*)(fp + r.A);
+            Value* b = (Value*)(fp + r.B);
+            switch (r.Code)
+            {
+                // ---- moves
+                case RCode.Load:
+                case RCode.Dup:
+                    if (a->Type < ValueType.ChainFieldReference)
+                        *d = *a;
+                    else if (a->Type == ValueType.Object)
+                    {
+                        int index = (int)(d - esb);
+                        ms[index] = ms[a->Value1];
+                        d->Type = ValueType.Object;
+                        d->Value1 = index;
+                    }
+                    else
+                        copy(esb, d, a, ms);
+                    pc++;
+                    continue;
+                case RCode.Copy:
+                    if (a->Type < ValueType.ChainFieldReference)
+                        *d = *a;
+                    else if (a->Type == ValueType.Object)
+                    {
+                        int index = (int)(d - esb);
+                        ms[index] = ms[a->Value1];
+                        d->Type = ValueType.Object;
+                        d->Value1 = index;
+                    }
+                    else if (a->Type != ValueType.ValueType || !CopyStruct(a, d, ms, esb))
+                    {
+                        if (a->Type == ValueType.ChainFieldReference)
+                            goto bail;
+                        store(esb, d, a, ms);
+                    }
+                    pc++;
+                    continue;
+                case RCode.Store:
+                    if (a->Type < ValueType.ChainFieldReference)
+                        *d = *a;
+                    else if (a->Type == ValueType.Object)
+                        StoreShared(d, a, ms, esb);
+                    else
+                    {
+                        store(esb, d, a, ms);
+                        ms[a - esb] = null;
+                    }
+                    pc++;
+                    continue;
+                case RCode.Ldnull:
+                {
+                    int index = (int)(d - esb);
+                    ms[index] = null;
+                    d->Type = ValueType.Object;
+                    d->Value1 = index;
+                    pc++;
+                    continue;
+                }
+
+                // ---- arithmetic: integers first, then doubles and longs of one kind
+                case RCode.Add:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 + b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) + Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                    }
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                    {
+                        Value.SetLong(d, Value.GetLong(a) + Value.GetLong(b));
+                        d->Type = ValueType.Long;
+                    }
+                    else if (!WideArithmetic(RCode.Add, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Sub:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 - b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) - Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                    }
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                    {
+                        Value.SetLong(d, Value.GetLong(a) - Value.GetLong(b));
+                        d->Type = ValueType.Long;
+                    }
+                    else if (!WideArithmetic(RCode.Sub, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Mul:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 * b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) * Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                    }
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                    {
+                        Value.SetLong(d, Value.GetLong(a) * Value.GetLong(b));
+                        d->Type = ValueType.Long;
+                    }
+                    else if (!WideArithmetic(RCode.Mul, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Div:
+                    if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) / Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                        pc++;
+                        continue;
+                    }
+                    goto case RCode.RemUn;
+                case RCode.Rem:
+                case RCode.DivUn:
+                case RCode.RemUn:
+                    // A zero divisor, and the most negative number over -1, fail: the stack form raises that.
+                    if (a->Type == ValueType.Integer)
+                    {
+                        int x = a->Value1,
+                            y = b->Value1;
+                        if (y == 0 || y == -1 && x == int.MinValue)
+                            goto bail;
+                        d->Value1 = r.Code switch
+                        {
+                            RCode.Div => x / y,
+                            RCode.Rem => x % y,
+                            RCode.DivUn => (int)((uint)x / (uint)y),
+                            _ => (int)((uint)x % (uint)y),
+                        };
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (!WideArithmetic(r.Code, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.And:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 & b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (!WideArithmetic(RCode.And, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Or:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 | b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (!WideArithmetic(RCode.Or, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Xor:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 ^ b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (!WideArithmetic(RCode.Xor, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Shl:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 << b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (!WideArithmetic(RCode.Shl, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Shr:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 >> b->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (!WideArithmetic(RCode.Shr, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.ShrUn:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = (int)((uint)a->Value1 >> b->Value1);
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (!WideArithmetic(RCode.ShrUn, d, a, b))
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Neg:
+                case RCode.Not:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = r.Code == RCode.Neg ? -a->Value1 : ~a->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (a->Type == ValueType.Long)
+                    {
+                        long x = Value.GetLong(a);
+                        Value.SetLong(d, r.Code == RCode.Neg ? -x : ~x);
+                        d->Type = ValueType.Long;
+                    }
+                    else if (a->Type == ValueType.Double && r.Code == RCode.Neg)
+                    {
+                        Value.SetDouble(d, -Value.GetDouble(a));
+                        d->Type = ValueType.Double;
+                    }
+                    else
+                        goto bail;
+                    pc++;
+                    continue;
+
+                // ---- comparisons
+                case RCode.Ceq:
+                case RCode.Cgt:
+                case RCode.CgtUn:
+                case RCode.Clt:
+                case RCode.CltUn:
+                {
+                    int result;
+                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                        result = r.Code switch
+                        {
+                            RCode.Ceq => a->Value1 == b->Value1 ? 1 : 0,
+                            RCode.Cgt => a->Value1 > b->Value1 ? 1 : 0,
+                            RCode.Clt => a->Value1 < b->Value1 ? 1 : 0,
+                            RCode.CgtUn => (uint)a->Value1 > (uint)b->Value1 ? 1 : 0,
+                            _ => (uint)a->Value1 < (uint)b->Value1 ? 1 : 0,
+                        };
+                    else if ((result = WideCompare((Code)r.Aux, a, b)) < 0)
+                        goto bail;
+                    d->Type = ValueType.Integer;
+                    d->Value1 = result;
+                    pc++;
+                    continue;
+                }
+                case RCode.CltBr:
+                {
+                    int result;
+                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                        result = a->Value1 < b->Value1 ? 1 : 0;
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                        result = Value.GetLong(a) < Value.GetLong(b) ? 1 : 0;
+                    else if ((result = WideCompare(Code.Clt, a, b)) < 0)
+                        goto bail;
+                    d->Type = ValueType.Integer;
+                    d->Value1 = result;
+                    pc = result == r.Aux ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.CgtBr:
+                {
+                    int result;
+                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                        result = a->Value1 > b->Value1 ? 1 : 0;
+                    else if ((result = WideCompare(Code.Cgt, a, b)) < 0)
+                        goto bail;
+                    d->Type = ValueType.Integer;
+                    d->Value1 = result;
+                    pc = result == r.Aux ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.CeqBr:
+                {
+                    int result;
+                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                        result = a->Value1 == b->Value1 ? 1 : 0;
+                    else if ((result = WideCompare(Code.Ceq, a, b)) < 0)
+                        goto bail;
+                    d->Type = ValueType.Integer;
+                    d->Value1 = result;
+                    pc = result == r.Aux ? r.Target : pc + 1;
+                    continue;
+                }
+
+                case RCode.AddCltBr:
+                case RCode.AddBlt:
+                case RCode.AddBge:
+                case RCode.AddBgt:
+                case RCode.AddBle:
+                {
+                    var c = (Value*)(fp + r.C);
+                    bool taken;
+                    if (a->Type == ValueType.Integer)
+                    {
+                        int x = a->Value1 + b->Value1;
+                        d->Type = ValueType.Integer;
+                        d->Value1 = x;
+                        int y = c->Value1;
+                        taken = r.Code switch
+                        {
+                            RCode.AddCltBr or RCode.AddBlt => x < y,
+                            RCode.AddBge => x >= y,
+                            RCode.AddBgt => x > y,
+                            _ => x <= y,
+                        };
+                    }
+                    else if (
+                        a->Type == ValueType.Double
+                        && b->Type == ValueType.Double
+                        && c->Type == ValueType.Double
+                    )
+                    {
+                        double x = Value.GetDouble(a) + Value.GetDouble(b);
+                        Value.SetDouble(d, x);
+                        d->Type = ValueType.Double;
+                        double y = Value.GetDouble(c);
+                        taken = r.Code switch
+                        {
+                            RCode.AddCltBr or RCode.AddBlt => x < y,
+                            RCode.AddBge => x >= y,
+                            RCode.AddBgt => x > y,
+                            _ => x <= y,
+                        };
+                    }
+                    else
+                        goto bail;
+                    if (r.Code == RCode.AddCltBr)
+                    {
+                        var e = (Value*)(fp + r.E);
+                        e->Type = ValueType.Integer;
+                        e->Value1 = taken ? 1 : 0;
+                        taken = (taken ? 1 : 0) == (r.Aux & 0xFF);
+                    }
+                    // Aux's second byte: the comparison's own operation follows, for the jumps into it; step over it.
+                    pc = taken ? r.Target : pc + 1 + (r.Aux >> 8);
+                    continue;
+                }
+
+                // ---- conversions
+                case RCode.ConvI8:
+                    if (a->Type == ValueType.Integer)
+                        Value.SetLong(d, a->Value1);
+                    else if (a->Type == ValueType.Long)
+                        Value.SetLong(d, Value.GetLong(a));
+                    else
+                        goto bail;
+                    d->Type = ValueType.Long;
+                    pc++;
+                    continue;
+                case RCode.ConvU8:
+                    if (a->Type == ValueType.Integer)
+                        Value.SetLong(d, (uint)a->Value1);
+                    else if (a->Type == ValueType.Long)
+                        Value.SetLong(d, Value.GetLong(a));
+                    else
+                        goto bail;
+                    d->Type = ValueType.Long;
+                    pc++;
+                    continue;
+                case RCode.ConvR8:
+                    if (a->Type == ValueType.Integer)
+                        Value.SetDouble(d, a->Value1);
+                    else if (a->Type == ValueType.Double)
+                        Value.SetLong(d, Value.GetLong(a));
+                    else if (a->Type == ValueType.Long)
+                        Value.SetDouble(d, Value.GetLong(a));
+                    else
+                        goto bail;
+                    d->Type = ValueType.Double;
+                    pc++;
+                    continue;
+                case RCode.ConvI4:
+                case RCode.ConvI1:
+                case RCode.ConvI2:
+                case RCode.ConvU1:
+                case RCode.ConvU2:
+                {
+                    int x;
+                    if (a->Type == ValueType.Integer)
+                        x = a->Value1;
+                    else if (a->Type == ValueType.Long)
+                        x = a->Value1; // the low half
+                    else
+                        goto bail;
+                    d->Value1 = r.Code switch
+                    {
+                        RCode.ConvI1 => (sbyte)x,
+                        RCode.ConvI2 => (short)x,
+                        RCode.ConvU1 => (byte)x,
+                        RCode.ConvU2 => (ushort)x,
+                        _ => x,
+                    };
+                    d->Type = ValueType.Integer;
+                    pc++;
+                    continue;
+                }
+
+                // ---- branches
+                case RCode.Br:
+                    pc = r.Target;
+                    continue;
+                case RCode.Brtrue:
+                case RCode.Brfalse:
+                {
+                    bool zero;
+                    if (a->Type == ValueType.Integer)
+                        zero = a->Value1 == 0;
+                    else if (a->Type is ValueType.Object)
+                        zero = ms[a->Value1] == null;
+                    else if (a->Type == ValueType.Long)
+                        zero = Value.GetLong(a) == 0;
+                    else
+                        goto bail;
+                    pc = zero == (r.Code == RCode.Brfalse) ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.Beq:
+                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                    {
+                        pc = a->Value1 == b->Value1 ? r.Target : pc + 1;
+                        continue;
+                    }
+                    goto wideBranch;
+                case RCode.BneUn:
+                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                    {
+                        pc = a->Value1 != b->Value1 ? r.Target : pc + 1;
+                        continue;
+                    }
+                    goto wideBranch;
+                case RCode.Bge:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        pc = a->Value1 >= b->Value1 ? r.Target : pc + 1;
+                        continue;
+                    }
+                    goto wideBranch;
+                case RCode.Bgt:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        pc = a->Value1 > b->Value1 ? r.Target : pc + 1;
+                        continue;
+                    }
+                    goto wideBranch;
+                case RCode.Ble:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        pc = a->Value1 <= b->Value1 ? r.Target : pc + 1;
+                        continue;
+                    }
+                    goto wideBranch;
+                case RCode.Blt:
+                    if (a->Type == ValueType.Integer)
+                    {
+                        pc = a->Value1 < b->Value1 ? r.Target : pc + 1;
+                        continue;
+                    }
+                    goto wideBranch;
+                case RCode.BgeUn:
+                case RCode.BgtUn:
+                case RCode.BleUn:
+                case RCode.BltUn:
+                    wideBranch:
+                    {
+                        int taken = WideBranch2((Code)r.Aux, a, b);
+                        if (taken < 0)
+                            goto bail;
+                        pc = taken == 1 ? r.Target : pc + 1;
+                        continue;
+                    }
+
+                // ---- elements and characters
+                case RCode.LdelemU1:
+                {
+                    if (a->Type != ValueType.Object || !IsIndex(b))
+                        goto bail;
+                    var array = ms[a->Value1];
+                    int i = b->Value1;
+                    if (array is byte[] bytes && (uint)i < (uint)bytes.Length)
+                        d->Value1 = bytes[i];
+                    else if (array is bool[] flags && (uint)i < (uint)flags.Length)
+                        d->Value1 = flags[i] ? 1 : 0;
+                    else
+                        goto bail;
+                    d->Type = ValueType.Integer;
+                    pc++;
+                    continue;
+                }
+                case RCode.LdelemI4:
+                {
+                    // An array of unsigned integers passes as one of integers: the bits are the same.
+                    if (
+                        a->Type != ValueType.Object
+                        || !IsIndex(b)
+                        || ms[a->Value1] is not int[] ints
+                        || (uint)b->Value1 >= (uint)ints.Length
+                    )
+                        goto bail;
+                    d->Value1 = ints[b->Value1];
+                    d->Type = ValueType.Integer;
+                    pc++;
+                    continue;
+                }
+                case RCode.LdelemRef:
+                {
+                    if (
+                        a->Type != ValueType.Object
+                        || !IsIndex(b)
+                        || ms[a->Value1] is not object?[] objects
+                        || (uint)b->Value1 >= (uint)objects.Length
+                    )
+                        goto bail;
+                    int index = (int)(d - esb);
+                    ms[index] = objects[b->Value1];
+                    d->Type = ValueType.Object;
+                    d->Value1 = index;
+                    pc++;
+                    continue;
+                }
+                case RCode.Ldelem:
+                {
+                    if (a->Type != ValueType.Object || !IsIndex(b))
+                        goto bail;
+                    Value element = *a;
+                    if (!LoadNumberElement((Code)r.Aux, ms[a->Value1], b->Value1, &element))
+                        goto bail;
+                    *d = element;
+                    pc++;
+                    continue;
+                }
+                case RCode.Stelem:
+                    if (
+                        a->Type != ValueType.Object
+                        || !IsIndex(d)
+                        || b->Type >= ValueType.StackReference
+                        || !StoreElementFast((Code)r.Aux, ms[a->Value1], d->Value1, b)
+                    )
+                        goto bail;
+                    pc++;
+                    continue;
+                case RCode.Ldlen:
+                    if (a->Type != ValueType.Object || ms[a->Value1] is not Array counted)
+                        goto bail;
+                    d->Type = ValueType.Integer;
+                    d->Value1 = counted.Length;
+                    pc++;
+                    continue;
+                case RCode.Strchar:
+                    if (
+                        a->Type != ValueType.Object
+                        || b->Type != ValueType.Integer
+                        || ms[a->Value1] is not string text
+                        || (uint)b->Value1 >= (uint)text.Length
+                    )
+                        goto bail;
+                    d->Value1 = text[b->Value1];
+                    d->Type = ValueType.Integer;
+                    pc++;
+                    continue;
+                case RCode.Strlen:
+                    if (a->Type != ValueType.Object || ms[a->Value1] is not string measured)
+                        goto bail;
+                    d->Type = ValueType.Integer;
+                    d->Value1 = measured.Length;
+                    pc++;
+                    continue;
+
+                // ---- calls and returns
+                case RCode.Callvirt:
+                    if (a->Type != ValueType.Object || ms[a->Value1] == null)
+                        goto bail;
+                    goto case RCode.Call;
+                case RCode.Call:
+                {
+                    // A failure in the callee is this instruction's: the frame's handling must see where it stands.
+                    f.ip = f.code + r.Ip;
+                    f.top = a + r.B;
+                    int m = r.Aux;
+                    var top = Execute(unmanagedCodes[m], a, ms, esb, r.B, m, 0, null);
+                    if (constants)
+                        WriteConstants(form, fp);
+                    if (top != f.stackBottom + r.Target)
+                    {
+                        f.top = top;
+                        goto after;
+                    }
+                    pc++;
+                    continue;
+                }
+                case RCode.CallExtern:
+                {
+                    f.ip = f.code + r.Ip;
+                    f.top = a + r.B;
+                    var invoker = externInvokers[r.Aux & 0xFFFF] ?? Invoker(r.Aux & 0xFFFF);
+                    var call = new Call
+                    {
+                        argumentBase = a,
+                        currentTop = a,
+                        evaluationStackBase = esb,
+                        managedStack = ms,
+                        topWriteBack = null,
+                    };
+                    // Compiled code that calls back into patched code builds its frames above this one, and above its
+                    // constants too, so that they need not be written again.
+                    if (stackRecord == null)
+                        stackRecord = ThreadStackInfo.Stack.UnmanagedStack;
+                    stackRecord->Top = (Value*)(fp + form.ConstantEnd);
+                    invoker(this, ref call, false);
+                    var top = call.currentTop;
+                    if (top != f.stackBottom + r.Target)
+                    {
+                        f.top = top;
+                        goto after;
+                    }
+                    pc++;
+                    continue;
+                }
+                case RCode.RetValue:
+                {
+                    if (a->Type == ValueType.ChainFieldReference)
+                        goto bail;
+                    if (f.topWriteBack != null)
+                        *f.topWriteBack = f.argumentBase - f.refCount;
+                    var result = *a;
+                    var to = f.argumentBase;
+                    int baseIndex = (int)(to - esb);
+                    *to = result;
+                    if (result.Type >= ValueType.Object && result.Value1 != baseIndex)
+                    {
+                        ms[baseIndex] = ms[result.Value1];
+                        to->Value1 = baseIndex;
+                    }
+                    if (form.FrameSlots > 1)
+                        Array.Clear(ms, baseIndex + 1, form.FrameSlots - 1);
+                    return to + 1;
+                }
+                case RCode.RetVoid:
+                {
+                    if (f.topWriteBack != null)
+                        *f.topWriteBack = f.argumentBase - f.refCount;
+                    int baseIndex = (int)(f.argumentBase - esb);
+                    if (form.FrameSlots > 0)
+                        Array.Clear(ms, baseIndex, form.FrameSlots);
+                    return f.argumentBase;
+                }
+
+                // ---- everything else
+                case RCode.Step:
+                {
+                    f.ip = f.code + r.Ip;
+                    f.top = f.stackBottom + r.Depth;
+                    var returned = Step(ref f);
+                    if (returned != null)
+                        return returned;
+                    if (constants)
+                        WriteConstants(form, fp);
+                    if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
+                    {
+                        Interlocked.Increment(ref m_Handovers);
+                        return null;
+                    }
+                    pc++;
+                    continue;
+                }
+                default:
+                    goto bail;
+            }
+        }
+
+        bail:
+        f.ip = f.code + r.Ip;
+        f.top = f.stackBottom + r.Depth;
+        Interlocked.Increment(ref m_Handovers);
+        return null;
+
+        // The instruction ran, but left the stack otherwise than decoded: the stack form goes on after it.
+        after:
+        f.ip = f.code + r.Ip + 1;
+        Interlocked.Increment(ref m_Handovers);
+        return null;
+    }
+
+    /// <summary>Two doubles, two longs, or a long and a shift count; false for what the stack form must do.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool WideArithmetic(RCode code, Value* d, Value* a, Value* b)
+    {
+        if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+        {
+            double x = Value.GetDouble(a),
+                y = Value.GetDouble(b);
+            double result;
+            switch (code)
+            {
+                case RCode.Add:
+                    result = x + y;
+                    break;
+                case RCode.Sub:
+                    result = x - y;
+                    break;
+                case RCode.Mul:
+                    result = x * y;
+                    break;
+                case RCode.Div:
+                    result = x / y;
+                    break;
+                default:
+                    return false;
+            }
+            Value.SetDouble(d, result);
+            d->Type = ValueType.Double;
+            return true;
+        }
+        if (a->Type != ValueType.Long)
+            return false;
+        long p = Value.GetLong(a);
+        if (code is RCode.Shl or RCode.Shr or RCode.ShrUn)
+        {
+            int shift = b->Value1;
+            Value.SetLong(
+                d,
+                code switch
+                {
+                    RCode.Shl => p << shift,
+                    RCode.Shr => p >> shift,
+                    _ => (long)((ulong)p >> shift),
+                }
+            );
+            d->Type = ValueType.Long;
+            return true;
+        }
+        if (b->Type != ValueType.Long)
+            return false;
+        long q = Value.GetLong(b);
+        long value;
+        switch (code)
+        {
+            case RCode.Add:
+                value = p + q;
+                break;
+            case RCode.Sub:
+                value = p - q;
+                break;
+            case RCode.Mul:
+                value = p * q;
+                break;
+            case RCode.And:
+                value = p & q;
+                break;
+            case RCode.Or:
+                value = p | q;
+                break;
+            case RCode.Xor:
+                value = p ^ q;
+                break;
+            default:
+                return false;
+        }
+        Value.SetLong(d, value);
+        d->Type = ValueType.Long;
+        return true;
+    }
+
+    /// <summary>A comparison of two doubles or two longs: 1 or 0; -1 for what the stack form must do.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int WideCompare(Code code, Value* a, Value* b)
+    {
+        if (a->Type != b->Type || a->Type is not (ValueType.Double or ValueType.Long))
+            return -1;
+        if (code == Code.Ceq)
+            return (
+                a->Type == ValueType.Double
+                    ? Value.GetDouble(a) == Value.GetDouble(b)
+                    : Value.GetLong(a) == Value.GetLong(b)
+            )
+                ? 1
+                : 0;
+        return Arithmetic.CompareValue(code, a, b) ? 1 : 0;
+    }
+
+    /// <summary>Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for the stack form.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int WideBranch2(Code code, Value* a, Value* b)
+    {
+        if (
+            a->Type != b->Type
+            || a->Type
+                is not (ValueType.Integer or ValueType.Long or ValueType.Double or ValueType.Float)
+        )
+            return -1;
+        if (code is Code.Beq or Code.Bne_Un)
+        {
+            bool equal = a->Type switch
+            {
+                ValueType.Double => Value.GetDouble(a) == Value.GetDouble(b),
+                ValueType.Float => Value.GetFloat(a) == Value.GetFloat(b),
+                ValueType.Long => Value.GetLong(a) == Value.GetLong(b),
+                _ => a->Value1 == b->Value1,
+            };
+            return equal == (code == Code.Beq) ? 1 : 0;
+        }
+        return Compare(code, a, b) ? 1 : 0;
+    }
+
+    /// <summary>An element of an array of numbers into a value, as the stack form's fast path reads it.</summary>
+    static bool LoadNumberElement(Code code, object? array, int i, Value* into)
+    {
+        switch (code)
+        {
+            case Code.Ldelem_I1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+                into->Type = ValueType.Integer;
+                into->Value1 = (sbyte)bytes[i];
+                return true;
+            case Code.Ldelem_I1 when array is bool[] flags && (uint)i < (uint)flags.Length:
+                into->Type = ValueType.Integer;
+                into->Value1 = flags[i] ? 1 : 0;
+                return true;
+            case Code.Ldelem_U2 when array is char[] chars && (uint)i < (uint)chars.Length:
+                into->Type = ValueType.Integer;
+                into->Value1 = chars[i];
+                return true;
+            case Code.Ldelem_U2 when array is ushort[] shorts && (uint)i < (uint)shorts.Length:
+                into->Type = ValueType.Integer;
+                into->Value1 = shorts[i];
+                return true;
+            case Code.Ldelem_I2 when array is short[] shorts && (uint)i < (uint)shorts.Length:
+                into->Type = ValueType.Integer;
+                into->Value1 = shorts[i];
+                return true;
+            case Code.Ldelem_I8 when array is long[] longs && (uint)i < (uint)longs.Length:
+                into->Type = ValueType.Long;
+                Value.SetLong(into, longs[i]);
+                return true;
+            case Code.Ldelem_R4 when array is float[] floats && (uint)i < (uint)floats.Length:
+                into->Type = ValueType.Float;
+                into->Value1 = BitConverter.SingleToInt32Bits(floats[i]);
+                return true;
+            case Code.Ldelem_R8 when array is double[] doubles && (uint)i < (uint)doubles.Length:
+                into->Type = ValueType.Double;
+                Value.SetDouble(into, doubles[i]);
+                return true;
+            default:
+                return false;
+        }
+    }
+}

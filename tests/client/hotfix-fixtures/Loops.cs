@@ -1,0 +1,108 @@
+namespace HotfixFixtures;
+
+/// <summary>Loops whose values change kind or fail part way, so that a patch must carry on from where it stood.</summary>
+public static class Loops
+{
+    /// <summary>Divides by every element; a zero fails inside the loop and is counted there.</summary>
+    public static int DivideAll(int[] divisors)
+    {
+        int sum = 0,
+            failed = 0;
+        for (int i = 0; i < divisors.Length; i++)
+        {
+            try
+            {
+                sum += 1000 / divisors[i];
+            }
+            catch (DivideByZeroException)
+            {
+                failed++;
+            }
+        }
+        return sum * 100 + failed;
+    }
+
+    /// <summary>Adds elements until it reads past the end, which the method itself catches.</summary>
+    public static int SumPastTheEnd(int[] values)
+    {
+        int sum = 0;
+        try
+        {
+            for (int i = 0; ; i++)
+                sum += values[i] * (i + 1);
+        }
+        catch (IndexOutOfRangeException)
+        {
+            return sum;
+        }
+    }
+
+    /// <summary>Integers, longs, doubles, strings and nulls through the same few steps.</summary>
+    public static double Kinds(int n)
+    {
+        long l = 1;
+        double x = 0.5;
+        object? o = null;
+        string s = "";
+        for (int i = 0; i < n; i++)
+        {
+            l = l * 3 + i - (l >> 7);
+            x = x * 1.5 - i / 2.0;
+            o = i % 3 == 0 ? s : null;
+            if (o != null && x > l)
+                s += "a";
+            else if (o == null)
+                s = s.Length > 4 ? "" : s + "b";
+        }
+        return l + x + s.Length + (o == null ? 7 : 0);
+    }
+
+    /// <summary>Interpreted calls of an interpreted method, nested and with results.</summary>
+    public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+
+    /// <summary>Structs made, copied and read in a loop.</summary>
+    public static Vec Walk(Vec start, int steps)
+    {
+        var p = start;
+        for (int i = 0; i < steps; i++)
+        {
+            var q = new Vec(p.X + 1, p.Y * 2);
+            p = q;
+        }
+        return p;
+    }
+
+    /// <summary>Narrow integers, characters and a switch, read and written through arrays.</summary>
+    public static long Narrow(int n)
+    {
+        var bytes = new byte[16];
+        var shorts = new short[16];
+        var chars = new char[16];
+        var longs = new long[16];
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int k = i & 15;
+            bytes[k] = (byte)(bytes[k] + i * 7);
+            shorts[k] = (short)(shorts[k] - i * 3001);
+            chars[k] = (char)('a' + i % 26);
+            longs[k] += (long)i << 33;
+            switch (i % 4)
+            {
+                case 0:
+                    sum += (sbyte)bytes[k];
+                    break;
+                case 1:
+                    sum += shorts[k];
+                    break;
+                case 2:
+                    sum ^= chars[k];
+                    break;
+                default:
+                    sum += longs[k] >> 30;
+                    break;
+            }
+        }
+        return sum;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Reflection;
+using HotfixFixtures;
+using Mendrake.Core;
+using Mendrake.Tools;
+using static Mendrake.Tests.Assembled;
+
+namespace Mendrake.Tests;
+
+/// <summary>
+/// Patched methods run in the register form: they must answer as compiled code and as the stack form do, stay in the
+/// register form through ordinary loops, and hand over to the stack form where a value or a failure needs it.
+/// </summary>
+public sealed unsafe class RegisterFormTests
+{
+    static readonly byte[] s_Bytes = Enumerable
+        .Range(0, 3000)
+        .Select(i => (byte)(i * 37))
+        .ToArray();
+
+    // Whether a run hands over: false where the whole run must stay in the register form, null where either is fine.
+    static readonly Dictionary<
+        string,
+        (Type Type, string Method, Func<object?[]> Args, string[] Also, bool? HandsOver)
+    > s_Cases = new()
+    {
+        ["integer loop"] = (typeof(Numbers), nameof(Numbers.Loop), () => [5000], [], false),
+        ["table lookups"] = (typeof(RealCode), nameof(RealCode.Crc32), () => [s_Bytes], [], false),
+        ["sieve with long indices"] = (
+            typeof(RealCode),
+            nameof(RealCode.Sieve),
+            () => [3000],
+            [],
+            false
+        ),
+        ["doubles"] = (typeof(RealCode), nameof(RealCode.Mandelbrot), () => [16, 40], [], false),
+        ["characters and client calls"] = (
+            typeof(RealCode),
+            nameof(RealCode.Tokenize),
+            () => [RealCode.Document(3000, 7)],
+            [],
+            false
+        ),
+        ["interpreted recursion"] = (
+            typeof(Loops),
+            nameof(Loops.Fib),
+            () => [16],
+            [nameof(Loops.Fib)],
+            false
+        ),
+        ["a failure caught inside the loop"] = (
+            typeof(Loops),
+            nameof(Loops.DivideAll),
+            () => [new[] { 5, 0, -3, 0, 7, 1 }],
+            [],
+            true
+        ),
+        ["a failure caught outside the loop"] = (
+            typeof(Loops),
+            nameof(Loops.SumPastTheEnd),
+            () => [new[] { 4, 5, 6 }],
+            [],
+            true
+        ),
+        ["longs, doubles, strings and nulls"] = (
+            typeof(Loops),
+            nameof(Loops.Kinds),
+            () => [200],
+            [],
+            null
+        ),
+        ["mixed locals"] = (typeof(Numbers), nameof(Numbers.MixedLoop), () => [300], [], null),
+        ["structs"] = (typeof(Loops), nameof(Loops.Walk), () => [new Vec(1, 2), 30], [], null),
+        ["narrow elements and a switch"] = (
+            typeof(Loops),
+            nameof(Loops.Narrow),
+            () => [500],
+            [],
+            true
+        ),
+    };
+
+    public static TheoryData<string> CaseNames => [.. s_Cases.Keys];
+
+    static (VirtualMachine Machine, int Body) Patch(MethodInfo method, string[] also)
+    {
+        var maker = Interpreted.Maker();
+        foreach (var name in also)
+            if (name != method.Name)
+                maker.Replace(Interpreted.Method(method.DeclaringType!, name));
+        int body = maker.Replace(method);
+        return (maker.Build().Machine, body);
+    }
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void Registers_answer_as_compiled_code_and_the_stack_form_do(string name)
+    {
+        var (type, methodName, args, also, handsOver) = s_Cases[name];
+        var method = Interpreted.Method(type, methodName);
+
+        var compiledArgs = args();
+        var compiled = Interpreted.Outcome(
+            () => Interpreted.Compiled(method, null, compiledArgs),
+            compiledArgs
+        );
+
+        var (registers, body) = Patch(method, also);
+        var registerArgs = args();
+        var inRegisters = Interpreted.Outcome(
+            () => PatchRunner.Invoke(registers, body, method, null, registerArgs),
+            registerArgs
+        );
+
+        var (stack, stackBody) = Patch(method, also);
+        stack.RegistersEnabled = false;
+        var stackArgs = args();
+        var inStack = Interpreted.Outcome(
+            () => PatchRunner.Invoke(stack, stackBody, method, null, stackArgs),
+            stackArgs
+        );
+
+        Assert.Equal(compiled, inRegisters);
+        Assert.Equal(compiled, inStack);
+        if (handsOver is bool expected)
+            Assert.Equal(expected, registers.Handovers > 0);
+    }
+
+    [Fact]
+    public void Constants_are_written_again_after_a_call_whose_frame_covered_them()
+    {
+        // Body 0 keeps its constants just above its two-deep stack; body 1's frame starts on that stack and its four
+        // locals lie over them.
+        Instruction[] caller =
+        [
+            Header(0, 2),
+            I(Code.Call, (0 << 16) | 1),
+            I(Code.Ldc_I4, 1000),
+            I(Code.Add),
+            I(Code.Ldc_I4, 20),
+            I(Code.Add),
+            I(Code.Ret, 1),
+        ];
+        Instruction[] callee =
+        [
+            Header(4, 1),
+            I(Code.Ldc_I4, -5),
+            I(Code.Stloc, 0),
+            I(Code.Ldc_I4, -6),
+            I(Code.Stloc, 1),
+            I(Code.Ldc_I4, -7),
+            I(Code.Stloc, 2),
+            I(Code.Ldc_I4, 3),
+            I(Code.Stloc, 3),
+            I(Code.Ldloc, 3),
+            I(Code.Ret, 1),
+        ];
+        var vm = Machine(caller, callee);
+
+        Assert.Equal(1023, RunInt(vm));
+        Assert.Equal(1023, RunInt(vm));
+        Assert.Equal(0, vm.Handovers);
+    }
+
+    [Fact]
+    public void An_operand_of_another_kind_hands_over_and_the_stack_form_finishes_the_sum()
+    {
+        var vm = Machine([
+            Header(1, 2),
+            R4(1.5f),
+            I(Code.Stloc, 0),
+            I(Code.Ldloc, 0),
+            R4(2.25f),
+            I(Code.Add),
+            I(Code.Ret, 1),
+        ]);
+
+        var call = Call.Begin();
+        vm.Execute(0, ref call, 0, 0);
+
+        Assert.Equal(3.75f, call.GetSingle(0));
+        Assert.Equal(1, vm.Handovers);
+    }
+
+    [Fact]
+    public void Paths_that_meet_with_different_depths_run_in_the_stack_form()
+    {
+        // One path leaves two values, the other one; the join adds nothing, so each returns its own top.
+        Instruction[] body =
+        [
+            Header(0, 3),
+            I(Code.Ldarg, 0),
+            I(Code.Brtrue, 4),
+            I(Code.Ldc_I4, 5),
+            I(Code.Ldc_I4, 6),
+            I(Code.Br, 2),
+            I(Code.Ldc_I4, 9),
+            I(Code.Ret, 1),
+        ];
+        var vm = Machine(body);
+
+        foreach (var (argument, expected) in new[] { (0, 6), (1, 9) })
+        {
+            var call = Call.Begin();
+            call.PushInt32(argument);
+            vm.Execute(0, ref call, 1, 0);
+            Assert.Equal(expected, call.GetInt32(0));
+        }
+        Assert.Equal(0, vm.Handovers);
+    }
+
+    [Fact]
+    public void The_slot_after_a_long_constant_is_data_even_when_it_reads_as_a_return()
+    {
+        long constant = (long)Code.Ret | (41L << 32);
+        var vm = Machine([
+            Header(0, 2),
+            I(Code.Ldc_I8),
+            new Instruction((Code)(int)constant, (int)(constant >> 32)),
+            I(Code.Conv_I4),
+            I(Code.Ldc_I4, 1),
+            I(Code.Add),
+            I(Code.Ret, 1),
+        ]);
+
+        Assert.Equal((int)Code.Ret + 1, RunInt(vm));
+    }
+}
