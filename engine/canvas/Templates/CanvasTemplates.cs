@@ -110,12 +110,25 @@ public static class CanvasTemplates
         return Sprite.Missing;
     }
 
-    /// <summary>A material by name: one registered, or a canvas shader ("ui", "ui-grey", "ui-typewriter", "ui-mask").</summary>
+    /// <summary>
+    /// A material by name: one registered, or a canvas shader ("ui", "ui-grey", "ui-typewriter", "ui-mask",
+    /// "ui-outline", "ui-highlight", "ui-curve", "ui-colorring").
+    /// </summary>
     public static Material? FindMaterial(string name)
     {
         if (s_Materials.TryGetValue(name, out var m) && EngineObject.IsAlive(m))
             return m;
-        if (name is "ui" or "ui-grey" or "ui-typewriter" or "ui-mask")
+        if (
+            name
+            is "ui"
+                or "ui-grey"
+                or "ui-typewriter"
+                or "ui-mask"
+                or "ui-outline"
+                or "ui-highlight"
+                or "ui-curve"
+                or "ui-colorring"
+        )
         {
             m =
                 name == "ui" ? Canvas.DefaultUiMaterial
