@@ -261,8 +261,11 @@ public static class CanvasTemplates
         if (d.TryGetProperty("texture", out _))
         {
             var name = Str(d, "texture", "");
+            // "white" is the plain texture, for pictures whose shader paints them.
             if (s_Textures.TryGetValue(name, out var t) && EngineObject.IsAlive(t))
                 c.Texture = t;
+            else if (name == "white")
+                c.Texture = Texture2D.White;
             else
             {
                 x.Error($"no texture \"{name}\"");

@@ -119,7 +119,7 @@ public class BezierLineMono : BaseElementMono
             var marker = ChildPointArray[index];
             var world = marker.Transform.Position;
             p = new Vector3(world.X, m_PointPosY, world.Z);
-            marker.Transform.Position = p;
+            MoveTo(marker, p);
             if (index == m_PointCount - 1 && EndPointLine != null && EndPointLineEnd != null)
             {
                 float height = MathF.Abs(
@@ -127,7 +127,7 @@ public class BezierLineMono : BaseElementMono
                 );
                 EndPointLine.SizeDelta = new Vector2(EndPointLine.SizeDelta.X, height);
                 var line = EndPointLine.Transform.Position;
-                EndPointLine.Transform.Position = new Vector3(p.X, line.Y, line.Z);
+                MoveTo(EndPointLine, new Vector3(p.X, line.Y, line.Z));
             }
         }
         var material = LineMaterial;
@@ -137,6 +137,17 @@ public class BezierLineMono : BaseElementMono
         var s = EngineObject.IsAlive(camera) ? camera.WorldToScreenPoint(p) : Vector3.Zero;
         material.SetVector(PointId(index), new Vector4(s.X, Device.ScreenHeight - s.Y, 0, 0));
         material.SetFloat(s_ScreenHeight, Device.ScreenHeight);
+    }
+
+    // A rectangle's place is its anchored position, which layout applies to the transform: the world move is made
+    // there, as the same step in the parent's space.
+    static void MoveTo(RectTransform rect, Vector3 world)
+    {
+        var t = rect.Transform;
+        var parent = t.Parent;
+        var local = parent != null ? parent.InverseTransformPoint(world) : world;
+        var step = local - t.LocalPosition;
+        rect.AnchoredPosition += new Vector2(step.X, step.Y);
     }
 
     // "_Point0", "_Point1"...: ids made once per index, so placing points builds no strings.
