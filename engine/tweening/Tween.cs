@@ -18,6 +18,16 @@ public enum RotateMode
     LocalAxisAdd = 3,
 }
 
+/// <summary>How a looping tween starts its next round.</summary>
+public enum LoopType
+{
+    /// <summary>Each round starts again from the start value.</summary>
+    Restart = 0,
+
+    /// <summary>The rounds run forwards and backwards in turn.</summary>
+    Yoyo = 1,
+}
+
 /// <summary>
 /// One running change of a transform value, or of a value read and written through two functions, over time.
 /// A handle stays safe to use after the tween has ended: killing it again does nothing, and it is never handed
@@ -46,6 +56,8 @@ public sealed class Tween
     internal Quaternion m_ToRotation;
     internal float m_Elapsed;
     internal bool m_Started;
+    int m_Loops = 1;
+    int m_Round;
 
     internal Tween(Kind kind, Transform target, Vector3 to, float duration, RotateMode mode)
     {
@@ -59,6 +71,23 @@ public sealed class Tween
 
     /// <summary>The curve the tween follows from start to end; the package's default when it starts.</summary>
     public Ease Ease { get; set; }
+
+    /// <summary>How the rounds of a looping tween follow one another.</summary>
+    public LoopType LoopType { get; private set; }
+
+    /// <summary>How many rounds the tween runs; -1 runs them without end.</summary>
+    public int Loops => m_Loops;
+
+    /// <summary>
+    /// Runs the tween <paramref name="loops"/> times (-1: without end; 0 counts as 1), each round restarting or
+    /// turning back as <paramref name="type"/> says. A looping tween without end never completes by itself.
+    /// </summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        m_Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = type;
+        return this;
+    }
 
     /// <summary>Whether the tween changes a value through functions rather than a transform.</summary>
     internal bool IsValue => m_Kind == Kind.Value;
@@ -134,9 +163,19 @@ public sealed class Tween
     {
         Start();
         m_Elapsed += delta;
+        if (m_Loops != 1 && m_Duration > 0f)
+        {
+            // Whole rounds that passed in this step are skipped; the last one ends exactly at its end value.
+            while (m_Elapsed >= m_Duration && (m_Loops < 0 || m_Round < m_Loops - 1))
+            {
+                m_Elapsed -= m_Duration;
+                m_Round++;
+            }
+        }
         float t = m_Duration <= 0f ? 1f : Math.Min(1f, m_Elapsed / m_Duration);
-        Apply(t);
-        return t >= 1f;
+        bool backwards = LoopType == LoopType.Yoyo && (m_Round & 1) == 1;
+        Apply(backwards ? 1f - t : t);
+        return t >= 1f && (m_Loops == 1 || (m_Loops > 0 && m_Round >= m_Loops - 1));
     }
 
     private void Apply(float t)

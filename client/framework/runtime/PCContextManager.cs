@@ -7,23 +7,28 @@ namespace Game.Runtime;
 /// <summary>Holds the desktop input context: the UI event system that the cursor switches on and off.</summary>
 public sealed class PCContextManager : BaseManager<PCContextManager>, IGameManager
 {
+    Behaviour? m_EventSystem;
+
+    /// <summary>
+    /// Finds the UI's current event system; the UI layer, above this one, installs it at start-up. None leaves the
+    /// cursor's switch doing nothing.
+    /// </summary>
+    public static Func<Behaviour?>? FindEventSystem { get; set; }
+
     /// <summary>Enables or disables the UI's event system; nothing when there is none.</summary>
     public void SetEventSystemEnable(bool enable)
     {
-        // TODO(ui/framework): take the current UI event system on first use and cache it (m_EventSystem), then enable
-        // or disable it; none, nothing.
-        NotYetBuilt.Log(
-            "PCContextManager.SetEventSystemEnable",
-            "the ui/framework module: take the current UI event system on first use and cache it (m_EventSystem), then enable or disable it; none, nothing"
-        );
+        if (!EngineObject.IsAlive(m_EventSystem))
+            m_EventSystem = FindEventSystem?.Invoke();
+        if (EngineObject.IsAlive(m_EventSystem))
+            m_EventSystem.Enabled = enable;
     }
 
     void IGameManager.OnAwake() { }
 
     void IGameManager.OnStart() { }
 
-    // TODO(ui/framework): reset and dispose forget the cached event system.
-    void IGameManager.OnReset() { }
+    void IGameManager.OnReset() => m_EventSystem = null;
 
-    void IGameManager.OnDispose() { }
+    void IGameManager.OnDispose() => m_EventSystem = null;
 }

@@ -58,6 +58,7 @@ public sealed partial class GameUIManager
         WidgetTemplates.Register();
         Game.Runtime.GameRuntimeUtil.CustomControlEditor = new CustomControlEditorHook();
         Game.Runtime.GameRuntimeUtil.OperationRecorder = new OperationRecorderHook();
+        Game.Runtime.PCContextManager.FindEventSystem = static () => EventSystem.Current;
         Game.CameraManagement.GameCameraManager.SavePlayerHeadShotBytes = GameMain
             .UI
             .UIRemoteTextureManager

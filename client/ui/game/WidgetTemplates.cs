@@ -19,7 +19,8 @@ namespace Game.UI;
 /// "Wheel/Spokes", "ringMin": 60, "ringMax": 130 }</c>, <c>{ "type": "UICircularSlider", "ring": "Ring/Picture" }</c>,
 /// <c>{ "type": "UIArcScrollView", "content": "Arc/Items", "spaceHeight": 44 }</c>, <c>{ "type": "UIArcList",
 /// "arc": "Arc" }</c> and <c>{ "type": "UIArcScrollowHotAreaMgr", "views": ["Arc"] }</c>; <c>{ "type": "UIPalette",
-/// "thumb": "Field/Thumb", "area": "Field" }</c> and <c>{ "type": "UIDrag" }</c>.
+/// "thumb": "Field/Thumb", "area": "Field" }</c> and <c>{ "type": "UIDrag" }</c>; <c>{ "type": "UIGlowTexture",
+/// "tweenTime": 0.8, "baseIntensity": 0, "intensityRange": 1 }</c>.
 /// </summary>
 public static class WidgetTemplates
 {
@@ -51,6 +52,21 @@ public static class WidgetTemplates
             {
                 DisplayTemplates.Base("RawImage", c, d, x);
                 c.m_BindInfo = BindInfo(d, x);
+            }
+        );
+        UITemplates.Add<Game.UI.Runtime.Controls.UIGlowTexture>(
+            "UIGlowTexture",
+            (c, d, x) =>
+            {
+                DisplayTemplates.Base("RawImage", c, d, x);
+                c.m_BindInfo = BindInfo(d, x);
+                c.m_TweenTime = DisplayTemplates.Float(d, "tweenTime", c.m_TweenTime);
+                c.m_BaseIntensity = DisplayTemplates.Float(d, "baseIntensity", c.m_BaseIntensity);
+                c.m_IntensityRange = DisplayTemplates.Float(
+                    d,
+                    "intensityRange",
+                    c.m_IntensityRange
+                );
             }
         );
         UITemplates.Add<UICircularScrollView>("UICircularScrollView", ReadWheel);

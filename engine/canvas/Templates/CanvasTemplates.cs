@@ -110,12 +110,25 @@ public static class CanvasTemplates
         return Sprite.Missing;
     }
 
-    /// <summary>A material by name: one registered, or a canvas shader ("ui", "ui-grey", "ui-typewriter", "ui-mask").</summary>
+    /// <summary>
+    /// A material by name: one registered, or a canvas shader ("ui", "ui-grey", "ui-typewriter", "ui-mask",
+    /// "ui-outline", "ui-highlight", "ui-curve", "ui-colorring").
+    /// </summary>
     public static Material? FindMaterial(string name)
     {
         if (s_Materials.TryGetValue(name, out var m) && EngineObject.IsAlive(m))
             return m;
-        if (name is "ui" or "ui-grey" or "ui-typewriter" or "ui-mask")
+        if (
+            name
+            is "ui"
+                or "ui-grey"
+                or "ui-typewriter"
+                or "ui-mask"
+                or "ui-outline"
+                or "ui-highlight"
+                or "ui-curve"
+                or "ui-colorring"
+        )
         {
             m =
                 name == "ui" ? Canvas.DefaultUiMaterial
@@ -248,8 +261,11 @@ public static class CanvasTemplates
         if (d.TryGetProperty("texture", out _))
         {
             var name = Str(d, "texture", "");
+            // "white" is the plain texture, for pictures whose shader paints them.
             if (s_Textures.TryGetValue(name, out var t) && EngineObject.IsAlive(t))
                 c.Texture = t;
+            else if (name == "white")
+                c.Texture = Texture2D.White;
             else
             {
                 x.Error($"no texture \"{name}\"");

@@ -1,5 +1,6 @@
--- The game's dials, on a panel that F5 opens and closes: the script turns the ring slider to a new value every
--- two seconds (its yellow mark shows the angle) and walks the field's thumb round a circle; a player's drags on
+-- The game's dials, on a panel that F5 opens and closes: the script paints the ring slider with colour stops, turns
+-- it to a new value every two seconds (its yellow mark shows the angle), glows the badge in a new colour with each
+-- value and walks the field's thumb round a circle; a player's drags on
 -- the wheel, the ring, the arc of places or the field come back here as the dials' own events and show on the
 -- panel's bottom line.
 local UIKeys = require("framework.ui_keys")
@@ -20,8 +21,14 @@ local K = UIKeys.keys({
     "onRingTap",
     "onArcChoose",
     "onPaletteChoose",
+    "colors",
+    "glow",
 })
 local VALUES = { 0.25, 0.6, 0.9, 0.4 }
+-- The ring's colour stops, hue in degrees, saturation and value in percent, then opacity; the ring closes itself.
+local COLORS = "0,85,95,1, 50,85,95,1, 120,70,85,1, 200,80,95,1, 275,70,90,1"
+-- The badge glows in turn in these colours, one for each new value of the ring.
+local GLOWS = { "#FFC040", "#40E0FF" }
 local PLACES = { "North gate", "Mill", "Ridge", "Campfire", "Smithy", "Harbour", "Old well" }
 
 local ui, factory, props
@@ -74,6 +81,7 @@ local function nextValue()
     local v = VALUES[(step - 1) % #VALUES + 1]
     props.value.Value = v
     props.valueText.Value = string.format("%.2f", v)
+    props.glow.Value = GLOWS[(step - 1) % #GLOWS + 1]
 end
 
 function Dials.Open()
@@ -84,7 +92,10 @@ function Dials.Open()
         valueText = factory.CreateStringProperty(PANEL_ID, source, K.valueText),
         spot = factory.CreateVector3Property(PANEL_ID, source, K.spot),
         status = factory.CreateStringProperty(PANEL_ID, source, K.status),
+        colors = factory.CreateStringProperty(PANEL_ID, source, K.colors),
+        glow = factory.CreateStringProperty(PANEL_ID, source, K.glow),
     }
+    props.colors.Value = COLORS
     props.status.Value = "drag a dial"
     nextValue()
     ui:NavigationTo(PANEL_ID, true, false, false)

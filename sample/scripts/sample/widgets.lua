@@ -106,6 +106,11 @@ function Widgets.Close()
     keys = {}
 end
 
+-- How many messages the chat has said since the panel opened.
+function Widgets.Said()
+    return count
+end
+
 function Widgets.Toggle()
     if Widgets.open then
         Widgets.Close()

@@ -130,3 +130,67 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 0), m_Target.Position);
     }
 }
+
+public sealed class TweenLoopTests : IDisposable
+{
+    public TweenLoopTests()
+    {
+        Engine.Reset();
+        Tweens.Clear();
+    }
+
+    public void Dispose()
+    {
+        Tweens.Clear();
+        Engine.Reset();
+    }
+
+    [Theory]
+    // loop type, seconds run, expected value (a linear tween from 0 to 1 over one second)
+    [InlineData(LoopType.Yoyo, 0.5f, 0.5f)]
+    [InlineData(LoopType.Yoyo, 1.25f, 0.75f)]
+    [InlineData(LoopType.Yoyo, 2.25f, 0.25f)]
+    [InlineData(LoopType.Yoyo, 3.75f, 0.25f)]
+    [InlineData(LoopType.Restart, 1.25f, 0.25f)]
+    [InlineData(LoopType.Restart, 2.5f, 0.5f)]
+    public void An_endless_loop_swings_or_restarts_and_never_completes(
+        LoopType type,
+        float seconds,
+        float expected
+    )
+    {
+        float value = 0f;
+        bool completed = false;
+        var tween = Tweens.To(() => 0f, v => value = v, 1f, 1f).SetLoops(-1, type);
+        tween.Ease = Ease.Linear;
+        tween.OnComplete = () => completed = true;
+
+        // Steps of a quarter second land on the quarter points exactly.
+        for (int i = 0; i < (int)(seconds * 4); i++)
+            Tweens.Update(0.25f);
+
+        Assert.Equal(expected, value, 4);
+        Assert.True(tween.IsActive);
+        Assert.False(completed);
+    }
+
+    [Fact]
+    public void A_counted_yoyo_ends_back_at_its_start_after_its_last_round()
+    {
+        float value = -1f;
+        int completed = 0;
+        var tween = Tweens.To(() => 0f, v => value = v, 1f, 1f).SetLoops(2, LoopType.Yoyo);
+        tween.Ease = Ease.Linear;
+        tween.OnComplete = () => completed++;
+
+        Tweens.Update(1.5f);
+        Assert.Equal(0.5f, value, 4);
+        Assert.True(tween.IsActive);
+
+        // A long step past the end stops at the end of the last round, not beyond it.
+        Tweens.Update(5f);
+        Assert.Equal(0f, value, 4);
+        Assert.False(tween.IsActive);
+        Assert.Equal(1, completed);
+    }
+}

@@ -25,11 +25,13 @@ public class BaseElementMono
         UIAwake();
     }
 
-    // A template's element woke while the template was read; its copies wake afresh.
+    // A template's element woke while the template was read; its copies wake afresh, with a bind action of their
+    // own: the copied one would hand a list row's values to the template's element.
     protected override void OnCopied()
     {
         base.OnCopied();
         isUIAwaked = false;
+        m_BindData = null;
     }
 
     public virtual void UIAwake()

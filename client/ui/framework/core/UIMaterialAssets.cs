@@ -23,6 +23,10 @@ public static class UIMaterialAssets
         "toplogohp",
         "minimap",
         "minimap-icon",
+        "ui-outline",
+        "ui-highlight",
+        "ui-curve",
+        "ui-colorring",
     ];
 
     public static void Register() =>

@@ -16,6 +16,9 @@ public class UICircularSlider : CircularRing
     public static readonly int SKINCOLORHSV = Shader.PropertyToID(UITexture.SkinColorHsvName);
     public const float MIN_DELTA_ANGLE = 2.0f;
 
+    // How many of the vectors the ring shader reads: an array uniform cannot say how much of it was set.
+    static readonly int s_StopCount = Shader.PropertyToID("_StopCount");
+
     public UITexture? ringImage;
     protected Material? m_ringMaterial;
     protected float m_lastDragAngle;
@@ -110,6 +113,7 @@ public class UICircularSlider : CircularRing
         stops[groups] = stops[0];
         ColorStops = stops;
         m_ringMaterial.SetVectorArray(SKINCOLORHSV, stops);
+        m_ringMaterial.SetFloat(s_StopCount, stops.Length);
     }
 
     protected override void DragTo(float angle)

@@ -34,6 +34,25 @@ public sealed class GameUIManagerTests : IDisposable
     public void Dispose() => m_World.Dispose();
 
     [Fact]
+    public void The_cursor_switch_turns_the_current_event_system_off_and_on_and_forgets_it_on_reset()
+    {
+        var first = new SceneObject("Events").AddComponent<EventSystem>();
+        var context = Game.Runtime.PCContextManager.Instance;
+
+        Game.Runtime.GameRuntimeUtil.SetPCCursorVisible(false);
+        Assert.False(first.Enabled);
+        context.SetEventSystemEnable(true);
+        Assert.True(first.Enabled);
+
+        // After a reset the switch looks again: a newer event system is the one it turns.
+        ((ViDizurevoz.Interfaces.IGameManager)context).OnReset();
+        var second = new SceneObject("Events2").AddComponent<EventSystem>();
+        context.SetEventSystemEnable(false);
+        Assert.False(second.Enabled);
+        Assert.True(first.Enabled);
+    }
+
+    [Fact]
     public void Calls_made_before_the_canvases_stand_run_in_order_once_they_do()
     {
         m_World.StartScripts();

@@ -28,7 +28,7 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
     }
 
     public const string SkinColorHsvName = "skinColorHsv";
-    public static readonly int SKINCOLORHSV = StableHash.NameHash(SkinColorHsvName);
+    public static readonly int SKINCOLORHSV = Shader.PropertyToID(SkinColorHsvName);
     public const int RGB_COLOR_FMT_COUNT = 4;
     public const int RRGGBB_COLOR_FMT_COUNT = 7;
 

@@ -1,5 +1,6 @@
 using GameMain.UI.Chat;
 using VxEngine;
+using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 
 namespace Game.UI.Tests;
@@ -87,5 +88,18 @@ public sealed class SampleWidgetTests : IDisposable
         // The newest row's lower edge lies inside the view.
         float bottom = MathF.Abs(last.Y) + last.Height;
         Assert.InRange(bottom - content.AnchoredPosition.Y, 0, viewHeight + 1);
+        // Each row on screen shows its own message: the newest at the bottom.
+        var shown = new List<(float Y, string Text)>();
+        foreach (var view in list.RowViews)
+            if (view.Rect != null && view.SceneObject.ActiveInHierarchy)
+                shown.Add(
+                    (
+                        view.Rect.m_Rect.Y,
+                        view.SceneObject.GetComponentInChildren<UISdfText>(true)!.Value
+                    )
+                );
+        shown.Sort((a, b) => a.Y.CompareTo(b.Y));
+        Assert.NotEmpty(shown);
+        Assert.StartsWith($"#{list.Rects.Count + list.TrimmedCount} ", shown[0].Text);
     }
 }
