@@ -94,6 +94,8 @@ public static partial class Targets
         new("instance-blocks", InstanceBlocks),
         new("environment-maps", EnvironmentMaps),
         new("tool-frames", ToolFrames),
+        // Region weather.
+        new("region-weather-configs", RegionWeatherConfigs),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
