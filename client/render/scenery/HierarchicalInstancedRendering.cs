@@ -79,7 +79,16 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         m_Pass = new HIMRScriptableRenderPass();
         m_DepthPass = new HIMRDepthPrepass(m_Pass);
         s_RenderPasses.Add(m_Pass);
+        VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
+        VxEngine.Renderer.ShadowSliceDrawing += s_DrawShadows;
     }
+
+    // Every shadow slice of the frame reaches the current pass, which draws the scenery's recorded shadows into it.
+    static readonly ShadowSliceCallback s_DrawShadows = static (
+        planes,
+        lodPosition,
+        staticCasters
+    ) => s_CurrentPass?.DrawShadows(planes, lodPosition, staticCasters);
 
     protected override void OnDisable()
     {
@@ -96,6 +105,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         m_Pass.Release();
         m_Pass = null;
         m_DepthPass = null;
+        VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
     }
 
     public static void EnableDepthPrepass()
@@ -370,6 +380,51 @@ public sealed class HIMRScriptableRenderPass()
         }
         cache.SetDirty(false);
         cache.cullingCounter = CullingFrameGap;
+    }
+
+    /// <summary>
+    /// A shadow slice, in command-list mode: the slice's cache culls its groups against the slice's planes and its
+    /// recorded shadow draws replay into the slice. The static cache's slices take only groups that cast static
+    /// shadows. In batched mode the batch group's callback culls the slices and draws them itself.
+    /// </summary>
+    public void DrawShadows(ReadOnlySpan<Vector4> planes, Vector3 lodPosition, bool? staticCasters)
+    {
+        if (HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+            return;
+        var cache = StartShadowPass();
+        var type = PassHelper.ToShadowPassType(
+            staticCasters switch
+            {
+                null => 0,
+                true => 1,
+                false => 2,
+            }
+        );
+        cache.SetPass(type);
+        cache.SetCullingMask(HierarchicalInstancedRendering.s_CurrentCamera?.CullingMask ?? ~0);
+        bool dirty = cache.IsDirty;
+        if (dirty)
+        {
+            cache.command.Clear();
+            Rebuild(cache, type);
+        }
+        if (cache.rendererIndexList.Count > 0)
+        {
+            var handle = Schedule(cache, type, planes, lodPosition, true, dirty, default);
+            cache.fenceCommand.Clear();
+            cache.fenceCommand.WaitForJob(handle);
+            VxEngine.Renderer.ReplayIntoShadowSlice(cache.fenceCommand);
+            if (dirty)
+                DrawCullingResults(
+                    cache.command,
+                    cache.rendererIndexList,
+                    type,
+                    cache.blockIndex,
+                    "HIMR.DrawShadow"
+                );
+            VxEngine.Renderer.ReplayIntoShadowSlice(cache.command);
+        }
+        cache.SetDirty(false);
     }
 
     // Culls the cache's groups for the camera and waits, through the cache's fence, before the draws that read them.

@@ -101,9 +101,15 @@ public sealed class SceneryDrawTests : WeatherTest
         Assert.True(few > 0);
     }
 
-    [Fact]
-    public void A_tree_outside_the_view_casts_its_shadow_into_it_and_loses_it_when_hidden()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tree_outside_the_view_casts_its_shadow_into_it_and_loses_it_when_hidden(
+        bool batched
+    )
     {
+        // Without the batch group the scenery's shadow slices replay their recorded draws.
+        HierarchicalInstancedRendering.s_UseBatchedDrawGroup = batched;
         var ground = Luma(Draw().GetPixel(Width / 2, 6));
         var data = Data("column", m_Material, 500f);
         // A tall column behind the camera: the sun shines along +z, so its shadow falls forward into the view.
