@@ -1,7 +1,8 @@
 -- The player stands south-west of the statue by the red wall with the camera behind it, and walks east over
 -- the border of the misty east side: the weather blends to the mist over 3 seconds, and the polished statue's
 -- reflection cross-fades to the misty sky over 2. The run ends a chosen number of frames after the crossing
--- (VX_BORDER_FRAMES, 105 by default; below 0 it ends before the walk), so that shots before, during and after the blend can be compared.
+-- (VX_BORDER_FRAMES, 105 by default; below 0 it ends before the walk), so that shots before, during and after
+-- the blend can be compared.
 local R = Game.regions
 local Control = VxGame.WeatherSystem.WeatherControl
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -59,5 +60,14 @@ end
 if after >= 95 then
     assert(not Control.IsBlending(), "the weather still blended 3 s after the crossing")
     scenario.say("3 s after the crossing the mist is in")
+end
+-- VX_BORDER_LOOK: end looking south from north of the statue, at it, the grey ball and the red wall behind them.
+if os.getenv("VX_BORDER_LOOK") then
+    for _ = 1, 15 do
+        views:SetPosition(target, 1.6, 0, 4.6)
+        cams:ForceSetMainCameraYawPitchAxis(165, 0.15, true)
+        scenario.frame(1)
+    end
+    scenario.say("looking at the statue and the grey ball by the red wall")
 end
 scenario.quit(0)
