@@ -17,7 +17,8 @@ public static class SampleWeather
     {
         RenderSettings.Sun = sun;
         RenderSettings.Skybox = new Material(Shader.Find("sky"), "Sky");
-        var list = WeatherData.LoadList(ListPath);
+        // Held through the weather's assets, so that the fields' default list (the same file) is this very list.
+        var list = WeatherAssets.Load(ListPath) as WeatherProfileList;
         var holder = new SceneObject("WeatherSystem");
         var weather = holder.AddComponent<WeatherSystem>();
         weather.Enabled = false;

@@ -268,6 +268,9 @@ public sealed class WheelCollider : Behaviour
         m_grounded = false;
     }
 
+    // The body found for this step by StepAll.
+    private Rigidbody? m_stepBody;
+
     private Rigidbody? FindBody()
     {
         if (EngineObject.IsAlive(m_body) && m_body!.IsActiveAndEnabled)
@@ -304,26 +307,32 @@ public sealed class WheelCollider : Behaviour
             s_snapshot = new WheelCollider[n * 2];
         s_live.CopyTo(s_snapshot);
         s_perBody.Clear();
+        // Each wheel's body is found once a step: the count per body and the step itself use it.
         for (int i = 0; i < n; i++)
-            if (EngineObject.IsAlive(s_snapshot[i]) && s_snapshot[i].FindBody() is { } b)
+        {
+            var w = s_snapshot[i];
+            w.m_stepBody = EngineObject.IsAlive(w) ? w.FindBody() : null;
+            if (w.m_stepBody is { } b)
                 s_perBody[b] = s_perBody.GetValueOrDefault(b) + 1;
+        }
         for (int i = 0; i < n; i++)
         {
             var w = s_snapshot[i];
             s_snapshot[i] = null!;
             if (!EngineObject.IsAlive(w))
                 continue;
-            w.m_wheelsOnBody = w.m_body is { } body
+            var body = w.m_stepBody;
+            w.m_stepBody = null;
+            w.m_wheelsOnBody = body is not null
                 ? Math.Max(s_perBody.GetValueOrDefault(body), 1)
                 : 1;
-            w.Step(dt);
+            w.Step(dt, body);
         }
         s_perBody.Clear();
     }
 
-    private unsafe void Step(float dt)
+    private unsafe void Step(float dt, Rigidbody? body)
     {
-        var body = FindBody();
         if (body is null || body.IsKinematic || body.m_object is null)
         {
             m_grounded = false;

@@ -379,6 +379,12 @@ public sealed class BatchGroup : IDisposable
 
     static Matrix4x4[] s_Gather = new Matrix4x4[512];
 
+    /// <summary>What <see cref="GatherRuns"/> last wrote.</summary>
+    internal static Matrix4x4[] Gathered => s_Gather;
+
+    /// <summary>Counts an instanced draw made from a record outside the groups (a recorded draw list's).</summary>
+    internal static void CountDraw() => DrawCalls++;
+
     // The fence before the draws: the culling jobs the callbacks returned write the records the batches read.
     void WaitForCulling()
     {

@@ -25,6 +25,8 @@ public sealed partial class CommandList : IDisposable
         Draw,
         FullScreen,
         Wait,
+        DrawRuns,
+        Keyword,
     }
 
     readonly record struct Command(
@@ -35,7 +37,10 @@ public sealed partial class CommandList : IDisposable
         int SubMesh,
         ShaderPass Pass,
         MaterialPropertyBlock? Block,
-        JobHandle Job
+        JobHandle Job,
+        nint Record = 0,
+        string? Keyword = null,
+        bool On = false
     );
 
     readonly List<Command> m_Commands = [];
@@ -127,6 +132,64 @@ public sealed partial class CommandList : IDisposable
         return copy;
     }
 
+    /// <summary>
+    /// Records an instanced draw of one sub-mesh whose instances are the runs of the <see cref="InstanceRunRecord"/>
+    /// at <paramref name="record"/>, read when the list replays: a job that refreshes the record between replays
+    /// changes what is drawn without recording again. Unlike <see cref="DrawMesh"/>, the block is read at replay
+    /// too, so values written into it every frame reach the draw. The record's memory must outlive the list's use.
+    /// </summary>
+    public void DrawMeshInstancedRuns(
+        Mesh mesh,
+        int subMesh,
+        Material material,
+        ShaderPass pass,
+        MaterialPropertyBlock? properties,
+        nint record
+    )
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        if (record == 0)
+            throw new ArgumentException("an instance-run draw needs a record", nameof(record));
+        m_Commands.Add(
+            new Command(
+                Op.DrawRuns,
+                mesh,
+                Matrix4x4.Identity,
+                material,
+                subMesh,
+                pass,
+                properties,
+                default,
+                record
+            )
+        );
+    }
+
+    /// <summary>Records turning a global shader keyword on or off for the draws after it.</summary>
+    public void SetGlobalKeyword(string keyword, bool enabled)
+    {
+        ThrowIfReleased();
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        m_Commands.Add(
+            new Command(
+                Op.Keyword,
+                null,
+                default,
+                null,
+                0,
+                default,
+                null,
+                default,
+                0,
+                keyword,
+                enabled
+            )
+        );
+    }
+
     /// <summary>Records a wait for a job: the commands after it replay once the job has finished.</summary>
     public void WaitForJob(JobHandle job)
     {
@@ -184,6 +247,15 @@ public sealed partial class CommandList : IDisposable
                 case Op.Draw:
                     ReplayDraw(gl, c, setPassUniforms);
                     break;
+                case Op.DrawRuns:
+                    ReplayRuns(gl, c, setPassUniforms);
+                    break;
+                case Op.Keyword:
+                    if (c.On)
+                        Shader.EnableGlobalKeyword(c.Keyword!);
+                    else
+                        Shader.DisableGlobalKeyword(c.Keyword!);
+                    break;
                 case Op.FullScreen:
                     if (!EngineObject.IsAlive(c.Material))
                         break;
@@ -210,6 +282,35 @@ public sealed partial class CommandList : IDisposable
                     break;
             }
         }
+    }
+
+    static void ReplayRuns(GL gl, in Command c, Action<GpuProgram> setPassUniforms)
+    {
+        if (!EngineObject.IsAlive(c.Mesh) || !EngineObject.IsAlive(c.Material))
+            return;
+        var gpu = c.Mesh!.Prepare();
+        if (gpu == null)
+            return;
+        var (first, count) = c.Mesh.SubMeshRange(c.SubMesh);
+        if (count == 0)
+            return;
+        int n = BatchGroup.GatherRuns(c.Record);
+        if (n == 0)
+            return;
+        var material = c.Material!;
+        var program = material.Shader.ProgramFor(c.Pass, material);
+        gl.UseProgram(program.Handle);
+        setPassUniforms(program);
+        material.Apply(program);
+        c.Block?.Apply(program);
+        program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
+        program.Set(program.ReceiveShadowsLocation, 1f);
+        program.SetPerObjectReceiver(0);
+        Renderer.UploadInstances(BatchGroup.Gathered, n);
+        program.SetInstanced(true);
+        gpu.DrawInstances(first, count, 0, n);
+        program.SetInstanced(false);
+        BatchGroup.CountDraw();
     }
 
     static void ReplayDraw(GL gl, in Command c, Action<GpuProgram> setPassUniforms)

@@ -608,6 +608,21 @@ public static partial class Renderer
         }
     }
 
+    /// <summary>
+    /// Replays a command list into the camera's target now, from a pass of that camera: its draws see the camera's
+    /// view, and depth-only passes write depth alone. Waits it recorded are waited for first, in order.
+    /// </summary>
+    public static void ExecuteCommandList(CommandList list, RenderingData data)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(data);
+        if (list.IsReleased || !Graphics.IsReady)
+            return;
+        data.BindTarget();
+        s_BatchViewProj = data.ViewProjection;
+        list.Replay(data.ViewProjection, s_EmptyVao, s_SetBatchUniforms);
+    }
+
     sealed class CommandListPass(string name, RenderPassEvent at, CameraEvent cameraEvent)
         : RenderPass(name, at)
     {

@@ -404,6 +404,22 @@ public static partial class Renderer
     }
 
     /// <summary>
+    /// Called once for every shadow slice after the engine's own casters drew into it, with the slice's planes,
+    /// the position its levels of detail are chosen from, and which casters it takes (static only, dynamic only, or
+    /// all when null): what a handler replays with <see cref="ReplayIntoShadowSlice"/> draws into the slice.
+    /// </summary>
+    public static ShadowSliceCallback? ShadowSliceDrawing { get; set; }
+
+    /// <summary>Replays a command list into the shadow slice being drawn, from within <see cref="ShadowSliceDrawing"/>.</summary>
+    public static void ReplayIntoShadowSlice(CommandList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (list.IsReleased || !Graphics.IsReady)
+            return;
+        list.Replay(s_BatchViewProj, s_EmptyVao, s_SetBatchUniforms);
+    }
+
+    /// <summary>
     /// Draws shadow casters into the bound depth target from <paramref name="viewProj"/>: all of them, or only the
     /// static casters (<paramref name="staticCasters"/> true) or only the others (false).
     /// </summary>
@@ -456,6 +472,8 @@ public static partial class Renderer
         }
         s_BatchViewProj = viewProj;
         BatchGroup.DrawShadows(s_SetBatchUniforms, staticCasters);
+        if (ShadowSliceDrawing is { } slice)
+            slice(s_FrustumPlanes, lodPosition, staticCasters);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
     }
@@ -545,3 +563,10 @@ public static partial class Renderer
         return true;
     }
 }
+
+/// <summary>A shadow slice being drawn: its planes, its level-of-detail position and which casters it takes.</summary>
+public delegate void ShadowSliceCallback(
+    ReadOnlySpan<System.Numerics.Vector4> planes,
+    System.Numerics.Vector3 lodPosition,
+    bool? staticCasters
+);

@@ -50,4 +50,29 @@ public static partial class Targets
                 catch (InvalidDataException) { }
             }
         );
+
+    // A scene's region weather configuration: refused naming its file, or a map of safe content paths.
+    private static IFuzzSession RegionWeatherConfigs() =>
+        new Session(
+            [
+                Text(
+                    """{"RegionIdToWeatherListPath": {"m_Keys": [0, 11], "m_Values": ["weather/day.list", "weather/mist.list"]}}"""
+                ),
+                Text("""{"RegionIdToWeatherListPath": {}}"""),
+            ],
+            input =>
+            {
+                try
+                {
+                    var c = RuntimeRegionWeatherConfig.Read("fuzz/config.asset", input);
+                    foreach (var (id, path) in c.RegionIdToWeatherListPath)
+                        if (id < 0 || !VxEngine.VfsPath.IsSafe(path))
+                            throw new InvalidOperationException(
+                                $"region {id} kept the path \"{path}\""
+                            );
+                }
+                catch (InvalidDataException e)
+                    when (e.Message.StartsWith("fuzz/config.asset: ", StringComparison.Ordinal)) { }
+            }
+        );
 }

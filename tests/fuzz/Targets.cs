@@ -98,6 +98,8 @@ public static partial class Targets
         new("console-values", ConsoleValues),
         // The hot-fix interpreter's register form.
         new("register-forms", RegisterForms),
+        // Region weather.
+        new("region-weather-configs", RegionWeatherConfigs),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -13,7 +13,14 @@ public static class ReflectionBaker
 {
     public sealed record Box(Vector3 Min, Vector3 Max, Vector3 Color);
 
-    public sealed record Map(string Name, Vector3 Capture);
+    /// <summary>A map to bake: its name, where it is seen from, and the sky it sees there when that differs (a region with its own weather).</summary>
+    public sealed record Map(
+        string Name,
+        Vector3 Capture,
+        Vector3? Sky = null,
+        Vector3? Horizon = null,
+        Vector3? Ground = null
+    );
 
     public sealed record Settings(
         string Scene,
@@ -46,7 +53,18 @@ public static class ReflectionBaker
             foreach (var map in s.Maps)
                 yield return (
                     MapPath(s.Scene, map.Name),
-                    OctahedralMapFile.Write(s.Edge, Bake(s, map.Capture))
+                    OctahedralMapFile.Write(
+                        s.Edge,
+                        Bake(
+                            s with
+                            {
+                                Sky = map.Sky ?? s.Sky,
+                                Horizon = map.Horizon ?? s.Horizon,
+                                Ground = map.Ground ?? s.Ground,
+                            },
+                            map.Capture
+                        )
+                    )
                 );
             yield return (
                 ConfigPath(s.Scene),
@@ -186,7 +204,15 @@ public static class ReflectionBaker
                 string name = m.GetProperty("name").GetString() ?? "";
                 if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0)
                     throw new FormatException($"map name \"{name}\" must be a plain name");
-                maps.Add(new Map(name, V3(m.GetProperty("capture"))));
+                maps.Add(
+                    new Map(
+                        name,
+                        V3(m.GetProperty("capture")),
+                        m.TryGetProperty("sky", out var sky) ? V3(sky) : null,
+                        m.TryGetProperty("horizon", out var horizon) ? V3(horizon) : null,
+                        m.TryGetProperty("ground", out var ground) ? V3(ground) : null
+                    )
+                );
             }
             if (maps.Count == 0)
                 throw new FormatException(

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text.Json;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxGame.EnvReflection;
+using VxGame.Regions;
 using VxGame.TresselStreaming;
 
 namespace VxTools.ContentBuilder;
@@ -45,9 +47,12 @@ public static class RegionExporter
         foreach (var r in ReadAll(source, relative))
         {
             files.Add((ConfigPath(r.Scene), RegionConfigFile.Write(r.Config)));
+            if (r.WeatherConfig() is { } weather)
+                files.Add((WeatherConfigPath(r.Scene), weather));
             log.WriteLine(
                 $"  regions {r.Scene}: {r.Config.Regions.Length} regions, {r.Config.Connections.Length} connections, "
-                    + $"{r.Gates.Count + r.Scopes.Count} gates and scopes, {r.AreaTriggers.Sum(s => s.Triggers.TriggerBounds.Count)} area triggers"
+                    + $"{r.Gates.Count + r.Scopes.Count} gates and scopes, {r.AreaTriggers.Sum(s => s.Triggers.TriggerBounds.Count)} area triggers, "
+                    + $"{r.Environment.Count} weather and reflection regions"
             );
         }
         return files;
@@ -128,9 +133,21 @@ public static class RegionExporter
     public static void Extend(WorldSource world, string source, Func<string, string> relative)
     {
         StreamingAssetTriggerData.Register();
+        StreamingAssetRegionData.Register();
+        StreamingAssetEnvReflectionData.Register();
         foreach (var r in ReadAll(source, relative))
             if (string.Equals(r.Scene, world.Scene, StringComparison.OrdinalIgnoreCase))
+            {
                 world.Placed.AddRange(r.Layers);
+                foreach (var region in r.Environment)
+                {
+                    world.Extra.Add(EnvironmentLayer(r.Scene, region));
+                    if (region.ReflectionMap != null)
+                        world.ExtraResources.Add(
+                            ReflectionBaker.MapPath(r.Scene, region.ReflectionMap)
+                        );
+                }
+            }
         world.Extra.AddRange(
             TriggerLayers(
                 source,
@@ -144,7 +161,108 @@ public static class RegionExporter
 
     public static string ConfigPath(string scene) =>
         ("scene/" + scene + "/releasedata/regionconfig.asset").ToLowerInvariant();
+
+    /// <summary>Where the scene's weather regions name their profile lists, as the client looks for it.</summary>
+    public static string WeatherConfigPath(string scene) =>
+        ("scene/" + scene + "/releasedata/runtimeregionweatherconfig.asset").ToLowerInvariant();
+
+    /// <summary>How far from its box a weather or reflection region streams in, and out again.</summary>
+    public const float EnvironmentLoadDistance = 200f;
+    public const float EnvironmentUnloadDistance = 240f;
+
+    /// <summary>
+    /// One weather or reflection region as a layer of its own in the always-enabled region 0: the outline for the
+    /// region detection and, for a reflection region, its environment map. Its box reaches from well below the
+    /// ground to high above it, so that only the outline decides.
+    /// </summary>
+    public static StreamingLayer EnvironmentLayer(string scene, EnvironmentRegion region)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in region.Outline)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var bounds = new Bounds(
+            new Vector3((min.X + max.X) / 2, 150f, (min.Y + max.Y) / 2),
+            new Vector3(max.X - min.X, 500f, max.Y - min.Y)
+        );
+        uint mask = 0;
+        if (region.WeatherList != null)
+            mask |= 2;
+        if (region.ReflectionMap != null)
+            mask |= 1;
+        var assets = new List<StreamingAsset>
+        {
+            new()
+            {
+                type = StreamingAssetType.Region,
+                Bounds = bounds,
+                m_data = new StreamingAssetRegionData
+                {
+                    regionId = region.Id,
+                    priority = region.Priority,
+                    typeMask = mask,
+                    pointList = StreamingAssetRegionData.Outline(region.Outline),
+                },
+            },
+        };
+        if (region.ReflectionMap != null)
+            assets.Add(
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.EnvReflection,
+                    Bounds = bounds,
+                    m_data = new StreamingAssetEnvReflectionData
+                    {
+                        cubemapSoftRef = new SoftAsset
+                        {
+                            ResourceId = StreamingResourceIds.Of(
+                                ReflectionBaker.MapPath(scene, region.ReflectionMap),
+                                ""
+                            ),
+                        },
+                        cubemapId = region.Cube,
+                        regionId = region.Id,
+                    },
+                }
+            );
+        var centre = bounds.Center;
+        return new StreamingLayer
+        {
+            name = "environment_" + region.Id.ToString(CultureInfo.InvariantCulture),
+            loadDistance = EnvironmentLoadDistance,
+            unloadDistance = EnvironmentUnloadDistance,
+            RegionId = 0,
+            sectorIndex = new Vector2Int(
+                Math.Clamp(
+                    (int)(centre.X / WorldExporter.ChunkSize),
+                    0,
+                    WorldExporter.GridSide - 1
+                ),
+                Math.Clamp((int)(centre.Z / WorldExporter.ChunkSize), 0, WorldExporter.GridSide - 1)
+            ),
+            m_Assets = [.. assets],
+            Bounds = bounds,
+        };
+    }
 }
+
+/// <summary>
+/// A weather or reflection region as authored: an outline of the world map, its priority where regions overlap, the
+/// profile list of its weather and the environment map (a map of the scene's reflection bake) and cube id of its
+/// reflections. It serves weather, reflections or both by what it names.
+/// </summary>
+public sealed record EnvironmentRegion(
+    int Id,
+    string Name,
+    int Priority,
+    List<Vector2> Outline,
+    string? WeatherList,
+    string? ReflectionMap,
+    int Cube
+);
 
 /// <summary>The regions of one streamed world as authored.</summary>
 public sealed class RegionSource
@@ -157,6 +275,46 @@ public sealed class RegionSource
 
     /// <summary>Hand-placed layers that belong to a region and stream only while it is enabled.</summary>
     public List<WorldSource.PlacedLayer> Layers = [];
+
+    /// <summary>The profile list shown outside every weather region, or none.</summary>
+    public string? DefaultWeatherList;
+
+    /// <summary>The weather and reflection regions.</summary>
+    public List<EnvironmentRegion> Environment = [];
+
+    /// <summary>
+    /// The scene's region weather configuration in its stored form (region ids to profile lists, 0 the default),
+    /// or none when the source names no weather.
+    /// </summary>
+    public byte[]? WeatherConfig()
+    {
+        var keys = new List<int>();
+        var values = new List<string>();
+        if (DefaultWeatherList != null)
+        {
+            keys.Add(0);
+            values.Add(DefaultWeatherList);
+        }
+        foreach (var r in Environment)
+            if (r.WeatherList != null)
+            {
+                keys.Add(r.Id);
+                values.Add(r.WeatherList);
+            }
+        if (keys.Count == 0)
+            return null;
+        return JsonSerializer.SerializeToUtf8Bytes(
+            new Dictionary<string, object>
+            {
+                ["RegionIdToWeatherListPath"] = new Dictionary<string, object>
+                {
+                    ["m_Keys"] = keys,
+                    ["m_Values"] = values,
+                },
+            },
+            new JsonSerializerOptions { WriteIndented = true }
+        );
+    }
 
     private static readonly JsonDocumentOptions s_Options = new()
     {
@@ -330,6 +488,89 @@ public sealed class RegionSource
             );
         }
 
+        if (root.TryGetProperty("weather", out var weather))
+            src.DefaultWeatherList = ContentPath(weather, "default", file, "weather");
+        var environmentIds = new HashSet<int>();
+        foreach (var e in Array(root, "environmentRegions"))
+        {
+            int id = e.GetProperty("id").GetInt32();
+            string where = $"environment region {id}";
+            if (id <= 0)
+                throw new ContentFormatException(
+                    file,
+                    $"{where}: ids start at 1 (0 is outside every region)"
+                );
+            if (!environmentIds.Add(id))
+                throw new ContentFormatException(file, $"{where}: the id is given twice");
+            var outline = new List<Vector2>();
+            foreach (var c in Array(e, "outline"))
+            {
+                if (c.GetArrayLength() != 2)
+                    throw new ContentFormatException(file, $"{where}: each corner is [x, z]");
+                var corner = new Vector2(c[0].GetSingle(), c[1].GetSingle());
+                if (
+                    !(
+                        MathF.Abs(corner.X) <= 2 * RegionExporter.GridSide
+                        && MathF.Abs(corner.Y) <= 2 * RegionExporter.GridSide
+                    )
+                )
+                    throw new ContentFormatException(
+                        file,
+                        string.Create(
+                            CultureInfo.InvariantCulture,
+                            $"{where}: ({corner.X}, {corner.Y}) lies off the world"
+                        )
+                    );
+                outline.Add(corner);
+            }
+            if (outline.Count < 3)
+                throw new ContentFormatException(
+                    file,
+                    $"{where}: an outline needs 3 corners or more"
+                );
+            string? list = e.TryGetProperty("weather", out _)
+                ? ContentPath(e, "weather", file, where)
+                : null;
+            string? map = null;
+            int cube = 0;
+            if (e.TryGetProperty("reflection", out var reflection))
+            {
+                map = reflection.GetProperty("map").GetString() ?? "";
+                if (
+                    map.Length == 0
+                    || map.Contains('/')
+                    || map.Contains('\\')
+                    || map.Contains("..")
+                )
+                    throw new ContentFormatException(
+                        file,
+                        $"{where}: \"map\" names a map of the scene's reflection bake"
+                    );
+                cube = reflection.GetProperty("cube").GetInt32();
+                if (cube is < 1 or >= StreamingAssetEnvReflectionData.CubeCount)
+                    throw new ContentFormatException(
+                        file,
+                        $"{where}: cube {cube} is outside 1..{StreamingAssetEnvReflectionData.CubeCount - 1} (0 is the scene's default)"
+                    );
+            }
+            if (list == null && map == null)
+                throw new ContentFormatException(
+                    file,
+                    $"{where}: it names neither \"weather\" nor \"reflection\""
+                );
+            src.Environment.Add(
+                new EnvironmentRegion(
+                    id,
+                    Name(e, where),
+                    e.TryGetProperty("priority", out var p) ? p.GetInt32() : 0,
+                    outline,
+                    list,
+                    map,
+                    cube
+                )
+            );
+        }
+
         if (root.TryGetProperty("areaTriggers", out var areas))
         {
             foreach (var scene in areas.EnumerateArray())
@@ -445,6 +686,15 @@ public sealed class RegionSource
                 )
             );
         return p;
+    }
+
+    // A content path from the source: it must name a file inside the content.
+    private static string ContentPath(JsonElement e, string key, string file, string where)
+    {
+        string path = e.GetProperty(key).GetString() ?? "";
+        if (!VfsPath.IsSafe(path))
+            throw new ContentFormatException(file, $"{where}: \"{key}\" is not a content path");
+        return path;
     }
 
     private static IEnumerable<JsonElement> Array(JsonElement e, string key) =>

@@ -161,8 +161,11 @@ public sealed class WorldSource
     public List<PropKind> Props = [];
     public List<PlacedLayer> Placed = [];
 
-    /// <summary>Layers built elsewhere (the region triggers), cooked as they are.</summary>
+    /// <summary>Layers built elsewhere (the region triggers, weather and reflection regions), cooked as they are.</summary>
     public List<StreamingLayer> Extra = [];
+
+    /// <summary>Paths that soft references of the extra layers name.</summary>
+    public List<string> ExtraResources = [];
 
     /// <summary>Instanced scenery scattered over the area, one block per kind and chunk.</summary>
     public List<SceneryKind> Scenery = [];
@@ -224,6 +227,8 @@ public sealed class WorldSource
         }
         foreach (var kind in Scenery)
             paths.Add(kind.Data);
+        foreach (var path in ExtraResources)
+            paths.Add(path);
         foreach (var layer in Placed)
         foreach (var item in layer.Items)
         {

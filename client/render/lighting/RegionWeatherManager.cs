@@ -46,11 +46,133 @@ public class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TValue>
 /// <summary>Region ids to profile list paths.</summary>
 public sealed class IntToStringDic : SerializedDictionary<int, string>;
 
-/// <summary>A scene's map from weather region ids to profile lists; key 0 names the default list.</summary>
+/// <summary>
+/// A scene's map from weather region ids to profile lists; key 0 names the default list. Stored as JSON, the map as
+/// the two lists it keeps: <c>{"RegionIdToWeatherListPath": {"m_Keys": [0, 11], "m_Values": ["a.list", "b.list"]}}</c>.
+/// </summary>
 public sealed class RuntimeRegionWeatherConfig
 {
+    /// <summary>The most regions one configuration may map.</summary>
+    public const int MaxRegions = 4096;
+
     /// <summary>Region id to the asset path of its profile list.</summary>
     public IntToStringDic RegionIdToWeatherListPath { get; } = new();
+
+    static readonly System.Text.Json.JsonDocumentOptions s_Options = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        MaxDepth = 8,
+    };
+
+    /// <summary>
+    /// Reads a stored configuration; throws <see cref="InvalidDataException"/> naming <paramref name="file"/> when the
+    /// text, a key, a path, or the pairing of keys and values is bad.
+    /// </summary>
+    public static RuntimeRegionWeatherConfig Read(string file, ReadOnlySpan<byte> json)
+    {
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            json = json[3..];
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json.ToArray(), s_Options);
+            var root = doc.RootElement;
+            if (
+                root.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !root.TryGetProperty("RegionIdToWeatherListPath", out var map)
+                || map.ValueKind != System.Text.Json.JsonValueKind.Object
+            )
+                throw Bad(file, "expected an object \"RegionIdToWeatherListPath\"");
+            var config = new RuntimeRegionWeatherConfig();
+            var dic = config.RegionIdToWeatherListPath;
+            if (map.TryGetProperty("m_Keys", out var keys))
+            {
+                foreach (var k in Items(file, keys, "m_Keys"))
+                {
+                    if (
+                        k.ValueKind != System.Text.Json.JsonValueKind.Number
+                        || !k.TryGetInt32(out int id)
+                        || id < 0
+                    )
+                        throw Bad(file, "m_Keys: a region id is a whole number from 0");
+                    dic.m_Keys.Add(id);
+                }
+            }
+            if (map.TryGetProperty("m_Values", out var values))
+            {
+                foreach (var v in Items(file, values, "m_Values"))
+                {
+                    if (v.ValueKind != System.Text.Json.JsonValueKind.String)
+                        throw Bad(file, "m_Values: a list path is a string");
+                    string path = v.GetString()!;
+                    // Paths come from data: they must name a file inside the content.
+                    if (!VfsPath.IsSafe(path))
+                        throw Bad(file, $"m_Values: \"{Short(path)}\" is not a content path");
+                    dic.m_Values.Add(path);
+                }
+            }
+            try
+            {
+                dic.OnAfterDeserialize();
+            }
+            catch (ArgumentException)
+            {
+                throw Bad(file, "a region id is given twice");
+            }
+            return config;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw Bad(file, e.Message);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Names and strings decode as they are read: bytes that are not UTF-8 surface here.
+            throw Bad(file, e.Message);
+        }
+        catch (InvalidDataException e)
+            when (!e.Message.StartsWith(file + ": ", StringComparison.Ordinal))
+        {
+            throw Bad(file, e.Message);
+        }
+    }
+
+    /// <summary>The stored form, the map written out as its two lists.</summary>
+    public string ToJson()
+    {
+        var dic = RegionIdToWeatherListPath;
+        dic.OnBeforeSerialize();
+        string text = System.Text.Json.JsonSerializer.Serialize(
+            new Dictionary<string, object>
+            {
+                ["RegionIdToWeatherListPath"] = new Dictionary<string, object>
+                {
+                    ["m_Keys"] = dic.m_Keys,
+                    ["m_Values"] = dic.m_Values,
+                },
+            }
+        );
+        dic.m_Keys.Clear();
+        dic.m_Values.Clear();
+        return text;
+    }
+
+    static System.Text.Json.JsonElement.ArrayEnumerator Items(
+        string file,
+        System.Text.Json.JsonElement list,
+        string name
+    )
+    {
+        if (list.ValueKind != System.Text.Json.JsonValueKind.Array)
+            throw Bad(file, name + " is a list");
+        if (list.GetArrayLength() > MaxRegions)
+            throw Bad(file, $"{name} holds {list.GetArrayLength()} entries; at most {MaxRegions}");
+        return list.EnumerateArray();
+    }
+
+    static string Short(string s) => s.Length > 64 ? s[..64] + "..." : s;
+
+    static InvalidDataException Bad(string file, string what) => new($"{file}: {what}");
 }
 
 /// <summary>
@@ -78,10 +200,10 @@ public sealed class RegionWeatherManager : IRegionEnvntReceiver
     string m_sceneName = "";
 
     /// <summary>Loads assets by path; the game installs the asset system's loader (null when missing).</summary>
-    public static Func<string, object?> LoadAsset { get; set; } = WeatherData.LoadByPath;
+    public static Func<string, object?> LoadAsset { get; set; } = WeatherAssets.Load;
 
     /// <summary>Releases a loaded asset.</summary>
-    public static Action<object> UnloadAsset { get; set; } = _ => { };
+    public static Action<object> UnloadAsset { get; set; } = WeatherAssets.Release;
 
     /// <summary>The top weather region's id now (0 for none).</summary>
     public static Func<int> TopRegionId { get; set; } =

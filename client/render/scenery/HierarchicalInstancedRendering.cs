@@ -6,7 +6,9 @@ namespace VxGame.HIMR;
 /// <summary>
 /// The render feature of the instanced scenery: before each camera it refreshes the registry and the camera's
 /// level-of-detail fade, and it owns the pass whose caches schedule the culling of every camera and shadow
-/// slice. The scenery draws through the engine's batch group, which reads the culling's records at the draw.
+/// slice. By default the scenery draws through the engine's batch group, which reads the culling's records at the
+/// draw; with <see cref="s_UseBatchedDrawGroup"/> off the pass records its draws into command lists instead, which
+/// replay by reference until the groups change, and can lay the scenery's depth down first in a pre-pass.
 /// </summary>
 public sealed class HierarchicalInstancedRendering : RendererFeature
 {
@@ -23,6 +25,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
     static readonly Dictionary<Camera, TemporalLODState> s_States = [];
 
     HIMRScriptableRenderPass? m_Pass;
+    HIMRDepthPrepass? m_DepthPass;
     float m_LastTemporalLODLag;
 
     static HierarchicalInstancedRendering() =>
@@ -74,8 +77,18 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
             m_Pass.Release();
         }
         m_Pass = new HIMRScriptableRenderPass();
+        m_DepthPass = new HIMRDepthPrepass(m_Pass);
         s_RenderPasses.Add(m_Pass);
+        VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
+        VxEngine.Renderer.ShadowSliceDrawing += s_DrawShadows;
     }
+
+    // Every shadow slice of the frame reaches the current pass, which draws the scenery's recorded shadows into it.
+    static readonly ShadowSliceCallback s_DrawShadows = static (
+        planes,
+        lodPosition,
+        staticCasters
+    ) => s_CurrentPass?.DrawShadows(planes, lodPosition, staticCasters);
 
     protected override void OnDisable()
     {
@@ -91,6 +104,8 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         s_RenderPasses.Remove(m_Pass);
         m_Pass.Release();
         m_Pass = null;
+        m_DepthPass = null;
+        VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
     }
 
     public static void EnableDepthPrepass()
@@ -138,15 +153,31 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         )
             return;
         renderer.EnqueuePass(m_Pass);
+        // The batch group lays its own depth in the engine's opaque pass; recorded draws have a pre-pass of their own.
+        if (!s_UseBatchedDrawGroup && s_EnableDepthPrePass && m_DepthPass != null)
+            renderer.EnqueuePass(m_DepthPass);
     }
 }
 
+/// <summary>The scenery's depth pre-pass, before the opaque objects: the pass's depth callback at its place in the frame.</summary>
+public sealed class HIMRDepthPrepass(HIMRScriptableRenderPass owner)
+    : RenderPass("HIMR.DepthPrepass", RenderPassEvent.BeforeRenderingPrePasses)
+{
+    public override void Execute(RenderingData data) => owner.DrawDepthPrepass(data);
+}
+
 /// <summary>A pass's culling state of one kind: its groups, its job record and its frame gap.</summary>
-public sealed class PassCache
+public sealed class PassCache : IDisposable
 {
     public readonly List<int> rendererIndexList = [];
     public readonly List<int> rendererIndexListReuseDepthCullResults = [];
-    public CullingWithHierarchyJob cullingJob;
+    public CullingWithHierarchyJob jobData;
+
+    /// <summary>The recorded draws, replayed by reference while the cache stays clean.</summary>
+    public readonly CommandList command = new("HIMR");
+
+    /// <summary>Holds the wait for the culling job before the draws that read its records.</summary>
+    public readonly CommandList fenceCommand = new("HIMR fence");
     public int cameraMask = -1;
     public PassType m_PassType;
     public int blockIndex;
@@ -182,30 +213,40 @@ public sealed class PassCache
             cullingCounter = 0;
     }
 
-    public void Release() => cullingJob.Release();
+    public void Release()
+    {
+        jobData.Release();
+        command.Dispose();
+        fenceCommand.Dispose();
+    }
+
+    public void Dispose() => Release();
 }
 
 /// <summary>
 /// The scenery's pass: its opaque, depth and shadow caches, and the culling dispatches the engine's batch-group
 /// callback makes for every camera and shadow slice. The engine waits for the returned handles just before the
-/// batches draw, so the main thread does not wait for culling while it records the rest of the pass.
+/// batches draw, so the main thread does not wait for culling while it records the rest of the pass. Without the
+/// batch group the pass itself culls and replays its recorded draws, before the engine's opaque objects.
 /// </summary>
-public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassEvent)500)
+public sealed class HIMRScriptableRenderPass()
+    : RenderPass("HIMR", RenderPassEvent.BeforeRenderingOpaques),
+        IDisposable
 {
     /// <summary>Uses of the opaque cache that reuse the previous culling; 0 culls every use.</summary>
     public static int CullingFrameGap { get; set; } = 1;
 
-    readonly PassCache m_OpaqueCache = new()
+    readonly PassCache m_OpaquePassCache = new()
     {
         m_PassType = PassType.DrawObject,
         blockIndex = SharedRendererData.kOpaquePassIndex,
     };
-    readonly PassCache m_DepthCache = new()
+    readonly PassCache m_PreDepthPassCache = new()
     {
         m_PassType = PassType.DepthPrepass,
         blockIndex = SharedRendererData.kPreDepthPassIndex,
     };
-    readonly List<PassCache> m_ShadowCaches = [];
+    readonly List<PassCache> m_ShadowPassCaches = [];
     int m_CurrentShadowPassIndex;
 
     internal TemporalLODState? CameraState;
@@ -213,9 +254,9 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
     /// <summary>Culling jobs scheduled since the pass was made, for tests and statistics.</summary>
     public int CullingDispatches { get; private set; }
 
-    public IReadOnlyList<PassCache> ShadowCaches => m_ShadowCaches;
+    public IReadOnlyList<PassCache> ShadowCaches => m_ShadowPassCaches;
 
-    public PassCache OpaqueCache => m_OpaqueCache;
+    public PassCache OpaqueCache => m_OpaquePassCache;
 
     internal void BeginCamera()
     {
@@ -223,11 +264,215 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
         HIMRCollection.ResetShadowPassIndex();
     }
 
+    /// <summary>The depth pre-pass's cache.</summary>
+    public PassCache PreDepthCache => m_PreDepthPassCache;
+
+    /// <summary>Whether a pass type is one of the shadow passes.</summary>
+    public static bool IsShadowPass(PassType type) => PassHelper.IsShadow(type);
+
+    /// <summary>The opaque pass: in batched mode the batches draw in the engine's opaque pass, right after this.</summary>
     public override void Execute(RenderingData data)
     {
-        // The batches draw inside the engine's opaque pass, before this one: what is left is the end of the camera.
-        Flush();
+        if (HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+        {
+            if (HierarchicalInstancedRendering.s_DrawCullLaterDispatch)
+                PerformLaterCulling(data);
+            return;
+        }
+        var cache = m_OpaquePassCache;
+        if (cache.cullingCounter > 0)
+        {
+            cache.cullingCounter--;
+            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+            return;
+        }
+        cache.SetCullingMask(data.Camera.CullingMask);
+        cache.SetPass(PassType.DrawObject);
+        bool dirty = cache.IsDirty;
+        if (dirty)
+        {
+            cache.command.Clear();
+            cache.rendererIndexList.Clear();
+            cache.rendererIndexListReuseDepthCullResults.Clear();
+            var groups = HIMRCollection.renderGroups;
+            for (int i = 0; i < groups.Count; i++)
+            {
+                var d = groups[i].rendererData;
+                if (!Passes(d, cache.cameraMask, PassType.DrawObject))
+                    continue;
+                if (d.enableDepthPrepass && HierarchicalInstancedRendering.s_EnableDepthPrePass)
+                    cache.rendererIndexListReuseDepthCullResults.Add(i);
+                else
+                    cache.rendererIndexList.Add(i);
+            }
+        }
+        if (cache.rendererIndexList.Count > 0)
+        {
+            CullAndFence(cache, PassType.DrawObject, data, dirty);
+            if (dirty)
+                DrawCullingResults(
+                    cache.command,
+                    cache.rendererIndexList,
+                    PassType.DrawObject,
+                    cache.blockIndex,
+                    "HIMR.DrawObjects"
+                );
+        }
+        // These groups draw what the depth pre-pass culled.
+        if (dirty && cache.rendererIndexListReuseDepthCullResults.Count > 0)
+            DrawCullingResults(
+                cache.command,
+                cache.rendererIndexListReuseDepthCullResults,
+                PassType.DrawObject,
+                m_PreDepthPassCache.blockIndex,
+                "HIMR.DrawObjects"
+            );
+        if (
+            cache.rendererIndexList.Count > 0
+            || cache.rendererIndexListReuseDepthCullResults.Count > 0
+        )
+            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+        cache.SetDirty(false);
+        cache.cullingCounter = CullingFrameGap;
     }
+
+    /// <summary>
+    /// The depth pre-pass: in command-list mode, and only while the pre-pass is on, the groups that take part lay
+    /// their depth down from their own culling, which the opaque pass then draws again without culling.
+    /// </summary>
+    public void DrawDepthPrepass(RenderingData data)
+    {
+        if (HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+        {
+            if (HierarchicalInstancedRendering.s_DrawCullLaterDispatch)
+                PerformLaterCulling(data);
+            return;
+        }
+        if (!HierarchicalInstancedRendering.s_EnableDepthPrePass)
+            return;
+        var cache = m_PreDepthPassCache;
+        if (cache.cullingCounter > 0)
+        {
+            cache.cullingCounter--;
+            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+            return;
+        }
+        cache.SetPass(PassType.DepthPrepass);
+        cache.SetCullingMask(data.Camera.CullingMask);
+        bool dirty = cache.IsDirty;
+        if (dirty)
+        {
+            cache.command.Clear();
+            Rebuild(cache, PassType.DepthPrepass);
+        }
+        if (cache.rendererIndexList.Count > 0)
+        {
+            CullAndFence(cache, PassType.DepthPrepass, data, dirty);
+            if (dirty)
+                DrawCullingResults(
+                    cache.command,
+                    cache.rendererIndexList,
+                    PassType.DepthPrepass,
+                    cache.blockIndex,
+                    "HIMR.DrawDepth"
+                );
+            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+        }
+        cache.SetDirty(false);
+        cache.cullingCounter = CullingFrameGap;
+    }
+
+    /// <summary>
+    /// A shadow slice, in command-list mode: the slice's cache culls its groups against the slice's planes and its
+    /// recorded shadow draws replay into the slice. The static cache's slices take only groups that cast static
+    /// shadows. In batched mode the batch group's callback culls the slices and draws them itself.
+    /// </summary>
+    public void DrawShadows(ReadOnlySpan<Vector4> planes, Vector3 lodPosition, bool? staticCasters)
+    {
+        if (HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+            return;
+        var cache = StartShadowPass();
+        var type = PassHelper.ToShadowPassType(
+            staticCasters switch
+            {
+                null => 0,
+                true => 1,
+                false => 2,
+            }
+        );
+        cache.SetPass(type);
+        cache.SetCullingMask(HierarchicalInstancedRendering.s_CurrentCamera?.CullingMask ?? ~0);
+        bool dirty = cache.IsDirty;
+        if (dirty)
+        {
+            cache.command.Clear();
+            Rebuild(cache, type);
+        }
+        if (cache.rendererIndexList.Count > 0)
+        {
+            var handle = Schedule(cache, type, planes, lodPosition, true, dirty, default);
+            cache.fenceCommand.Clear();
+            cache.fenceCommand.WaitForJob(handle);
+            VxEngine.Renderer.ReplayIntoShadowSlice(cache.fenceCommand);
+            if (dirty)
+                DrawCullingResults(
+                    cache.command,
+                    cache.rendererIndexList,
+                    type,
+                    cache.blockIndex,
+                    "HIMR.DrawShadow"
+                );
+            VxEngine.Renderer.ReplayIntoShadowSlice(cache.command);
+        }
+        cache.SetDirty(false);
+    }
+
+    // Culls the cache's groups for the camera and waits, through the cache's fence, before the draws that read them.
+    void CullAndFence(PassCache cache, PassType type, RenderingData data, bool dirty)
+    {
+        Span<Vector4> planes = stackalloc Vector4[6];
+        CullingWithHierarchyJob.CalculateFrustumPlanes(data.ViewProjection, planes);
+        var handle = Schedule(
+            cache,
+            type,
+            planes,
+            data.Camera.Transform.Position,
+            false,
+            dirty,
+            default
+        );
+        cache.fenceCommand.Clear();
+        cache.fenceCommand.WaitForJob(handle);
+        VxEngine.Renderer.ExecuteCommandList(cache.fenceCommand, data);
+    }
+
+    /// <summary>The culling of the camera scheduled late, from its own view (batched mode with late dispatch).</summary>
+    public void PerformLaterCulling(RenderingData data)
+    {
+        Span<Vector4> planes = stackalloc Vector4[6];
+        CullingWithHierarchyJob.CalculateFrustumPlanes(data.ViewProjection, planes);
+        var handle = DispatchForwardCulling(planes, data.Camera.Transform.Position, default);
+        handle.Wait();
+    }
+
+    /// <summary>Records the draws of the listed groups' block under the list's name.</summary>
+    public static void DrawCullingResults(
+        CommandList list,
+        List<int> groups,
+        PassType type,
+        int block,
+        string name
+    )
+    {
+        list.Name = name;
+        var all = HIMRCollection.renderGroups;
+        foreach (int g in groups)
+            if ((uint)g < (uint)all.Count)
+                all[g].rendererData.DrawCullingJobResult(list, type, block);
+    }
+
+    /// <summary>The end of the camera: counters back to 0 and the shared wind values used up.</summary>
+    public override void FrameCleanup(RenderingData data) => Flush();
 
     /// <summary>Schedules the camera's culling, or reuses the last one within the frame gap.</summary>
     public JobHandle DispatchForwardCulling(
@@ -236,7 +481,7 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
         JobHandle dependency
     )
     {
-        var cache = m_OpaqueCache;
+        var cache = m_OpaquePassCache;
         if (cache.cullingCounter > 0)
         {
             cache.cullingCounter--;
@@ -312,12 +557,12 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
             HIMRCollection
                 .renderGroups[g]
                 .rendererData.FlushCustomProperty(type, cache.blockIndex, CameraState, lodPosition);
-        if (dirty || !cache.cullingJob.Valid)
-            cache.cullingJob.InitJobData(cache.rendererIndexList, type, cache.blockIndex);
-        cache.cullingJob.InitJobWithCamera(CameraState, lodPosition);
-        cache.cullingJob.SetupFrustumCulling(planes, shadow);
+        if (dirty || !cache.jobData.Valid)
+            cache.jobData.InitJobData(cache.rendererIndexList, type, cache.blockIndex);
+        cache.jobData.InitJobWithCamera(CameraState, lodPosition);
+        cache.jobData.SetupFrustumCulling(planes, shadow);
         CullingDispatches++;
-        return cache.cullingJob.Schedule(1, dependency);
+        return cache.jobData.Schedule(1, dependency);
     }
 
     /// <summary>The cache of the frame's next shadow slice.</summary>
@@ -325,15 +570,15 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
     {
         int i = m_CurrentShadowPassIndex;
         m_CurrentShadowPassIndex = Math.Min(i + 1, SharedRendererData.kMaxShadowPassCount - 1);
-        if (i >= m_ShadowCaches.Count)
-            m_ShadowCaches.Add(
+        if (i >= m_ShadowPassCaches.Count)
+            m_ShadowPassCaches.Add(
                 new PassCache
                 {
-                    blockIndex = m_ShadowCaches.Count,
+                    blockIndex = m_ShadowPassCaches.Count,
                     m_PassType = PassType.ShadowCast,
                 }
             );
-        return m_ShadowCaches[i];
+        return m_ShadowPassCaches[i];
     }
 
     void Rebuild(PassCache cache, PassType type)
@@ -342,19 +587,22 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
         cache.rendererIndexListReuseDepthCullResults.Clear();
         var groups = HIMRCollection.renderGroups;
         for (int i = 0; i < groups.Count; i++)
-        {
-            var data = groups[i].rendererData;
-            if (!FilterRenderer(data, cache.cameraMask) || !data.PrepareCullMainThread(type))
-                continue;
-            bool shadow = PassHelper.IsShadow(type);
-            if (!shadow && data.castShadows == ShadowCastingMode.ShadowsOnly)
-                continue;
-            if (shadow && data.castShadows == ShadowCastingMode.Off)
-                continue;
-            if (type == PassType.DepthPrepass && !data.enableDepthPrepass)
-                continue;
-            cache.rendererIndexList.Add(i);
-        }
+            if (Passes(groups[i].rendererData, cache.cameraMask, type))
+                cache.rendererIndexList.Add(i);
+    }
+
+    // The group filter of a rebuilt list: the camera sees its layer, it can draw in the pass, and its shadow mode
+    // and depth pre-pass setting let it take part.
+    static bool Passes(SharedRendererData data, int cameraMask, PassType type)
+    {
+        if (!FilterRenderer(data, cameraMask) || !data.PrepareCullMainThread(type))
+            return false;
+        bool shadow = PassHelper.IsShadow(type);
+        if (!shadow && data.castShadows == ShadowCastingMode.ShadowsOnly)
+            return false;
+        if (shadow && data.castShadows == ShadowCastingMode.Off)
+            return false;
+        return type != PassType.DepthPrepass || data.enableDepthPrepass;
     }
 
     public static bool FilterRenderer(SharedRendererData data, int cullingMask) =>
@@ -362,9 +610,9 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
 
     public void SetPassRenderGroupDirty()
     {
-        m_DepthCache.SetDirty(true);
-        m_OpaqueCache.SetDirty(true);
-        foreach (var c in m_ShadowCaches)
+        m_PreDepthPassCache.SetDirty(true);
+        m_OpaquePassCache.SetDirty(true);
+        foreach (var c in m_ShadowPassCaches)
             c.SetDirty(true);
     }
 
@@ -379,11 +627,13 @@ public sealed class HIMRScriptableRenderPass() : RenderPass("HIMR", (RenderPassE
 
     public void Release()
     {
-        m_OpaqueCache.Release();
-        m_DepthCache.Release();
-        foreach (var c in m_ShadowCaches)
+        m_OpaquePassCache.Release();
+        m_PreDepthPassCache.Release();
+        foreach (var c in m_ShadowPassCaches)
             c.Release();
-        m_ShadowCaches.Clear();
+        m_ShadowPassCaches.Clear();
         HIMRCollection.Release();
     }
+
+    public void Dispose() => Release();
 }

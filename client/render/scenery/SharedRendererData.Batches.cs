@@ -89,4 +89,59 @@ public sealed unsafe partial class SharedRendererData
             }
         }
     }
+
+    /// <summary>
+    /// Records the draws of a pass block into a command list: every level the block's last culling kept, each
+    /// reading its record when the list replays, between turning the dither on and off when the block dithers.
+    /// The static shadow cache draws only groups that cast static shadows.
+    /// </summary>
+    public void DrawCullingJobResult(CommandList list, PassType pass, int block)
+    {
+        if (pass == PassType.ShadowCache && !shadowCastingStatic)
+            return;
+        if (m_JobOutputs == null || (uint)block >= kMaxPassCount)
+            return;
+        var output = GetOutput(block);
+        bool dither = output->useDitheredLodFade || pass == PassType.DepthPrepass;
+        if (dither)
+            list.SetGlobalKeyword(kDitherKeyword, true);
+        for (int lod = output->minLod; lod <= output->maxLod; lod++)
+            CommitRunsForLod(list, pass, block, lod);
+        if (dither)
+            list.SetGlobalKeyword(kDitherKeyword, false);
+    }
+
+    /// <summary>Records one level's instanced draws, one per sub-mesh that has a material for the pass.</summary>
+    public void CommitRunsForLod(CommandList list, PassType pass, int block, int lod)
+    {
+        var set = LodSetFor(pass);
+        if ((uint)lod >= (uint)Math.Min(set.Length, kMaxLodCount))
+            return;
+        var mesh = set[lod].mesh;
+        if (!IsAlive(mesh))
+            return;
+        bool proxy = PassHelper.IsShadow(pass) && useShadowProxy;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            if (
+                !GetMaterialAndShaderPass(out var material, out int shaderPass, lod, s, pass, proxy)
+            )
+                continue;
+            list.DrawMeshInstancedRuns(
+                mesh,
+                s,
+                material!,
+                ShaderPassOf(shaderPass, pass),
+                GetPropertyBlock(block, lod),
+                (nint)GetRecord(block, lod)
+            );
+        }
+    }
+
+    // The pass index a material gave, or the pass type's own when it gave none the engine knows.
+    static ShaderPass ShaderPassOf(int index, PassType pass) =>
+        index is >= 0 and <= (int)ShaderPass.DepthOnly ? (ShaderPass)index
+        : PassHelper.IsShadow(pass) ? ShaderPass.ShadowCaster
+        : pass == PassType.DepthPrepass ? ShaderPass.DepthOnly
+        : ShaderPass.ForwardLit;
 }

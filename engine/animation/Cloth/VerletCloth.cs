@@ -48,6 +48,8 @@ public sealed class VerletCloth : Behaviour
     float[] m_ColliderRadius = [];
     float m_Accumulated;
     bool m_Started;
+    Vector3 m_LastRoot;
+    bool m_HasRoot;
 
     /// <summary>The skinned mesh the cloth hangs from; the one on this object when none is set.</summary>
     public SkinnedMeshRenderer? Source
@@ -81,6 +83,13 @@ public sealed class VerletCloth : Behaviour
     /// </summary>
     public float MaxDistance { get; set; } = 1f;
 
+    /// <summary>
+    /// How much of the character's own travel the free particles feel, 0 to 1: at 1 they keep their place in the
+    /// world while the character moves (a step up, a teleport, a run all drag at the cloth); below it they are
+    /// carried along by the rest of the travel of the source's root, so that only that share swings them.
+    /// </summary>
+    public float WorldInertia { get; set; } = 1f;
+
     /// <summary>The number of particles (welded marked and unmarked vertices); 0 before the first step.</summary>
     public int ParticleCount => m_Position.Length;
 
@@ -102,6 +111,7 @@ public sealed class VerletCloth : Behaviour
         Array.Copy(m_Skinned, m_Position, m_Position.Length);
         Array.Copy(m_Skinned, m_Previous, m_Previous.Length);
         m_Accumulated = 0f;
+        m_HasRoot = false;
     }
 
     /// <summary>Advances the cloth by <paramref name="seconds"/> in fixed steps and draws it as it is then.</summary>
@@ -309,6 +319,7 @@ public sealed class VerletCloth : Behaviour
     {
         SkinParticles();
         int count = m_Position.Length;
+        CarryWithRoot();
         float keep = 1f - Math.Clamp(Damping, 0f, 1f);
         var fall = Gravity * (seconds * seconds);
         for (int p = 0; p < count; p++)
@@ -332,6 +343,27 @@ public sealed class VerletCloth : Behaviour
         }
         // Last, and twice, so that a particle pushed out of one shape into its neighbour leaves that one too.
         Collide();
+    }
+
+    // The share of the root's travel the cloth does not feel moves every free particle, and its last place, with it:
+    // a shift of both leaves the particle's speed as it was.
+    void CarryWithRoot()
+    {
+        var root = m_Source!.Transform.Root.Position;
+        float carried = 1f - Math.Clamp(WorldInertia, 0f, 1f);
+        if (m_HasRoot && carried > 0f)
+        {
+            var by = (root - m_LastRoot) * carried;
+            if (by != Vector3.Zero)
+                for (int p = 0; p < m_Position.Length; p++)
+                    if (m_Weight[p] > 0f)
+                    {
+                        m_Position[p] += by;
+                        m_Previous[p] += by;
+                    }
+        }
+        m_LastRoot = root;
+        m_HasRoot = true;
     }
 
     void SolveEdges()

@@ -196,7 +196,8 @@ function Vehicles.Update(now)
     end
     local time = now - Vehicles.startedAt
     local player = Game.player and Game.player.id
-    -- A scripted run (a test scenario) drives the player itself: the car then keeps to its lap without it.
+    -- A scripted run (a test scenario) moves the player itself, so nobody gets into the car and it stands: the
+    -- driving model drives only the local player's vehicle. The drive scenario seats the player and drives the lap.
     if not Vehicles.driving and not Vehicles.left and time >= ENTER_AT and player and scenario == nil then
         vm:EnterVehicle(car, player, player, "Seat", "CameraTarget", Vector3.New(0, 0.5, -1), true)
         Commands.AddVehicleManipulation(car, false, false, 0, 0)

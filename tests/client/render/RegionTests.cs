@@ -15,8 +15,8 @@ public sealed class RegionTests : WeatherTest
 
     protected override void Cleanup()
     {
-        RegionWeatherManager.LoadAsset = WeatherData.LoadByPath;
-        RegionWeatherManager.UnloadAsset = _ => { };
+        RegionWeatherManager.LoadAsset = WeatherAssets.Load;
+        RegionWeatherManager.UnloadAsset = WeatherAssets.Release;
         RegionWeatherManager.TopRegionId = () => 0;
         RegionWeatherManager.SetRegionWeatherOverrideState(false);
     }
@@ -112,6 +112,63 @@ public sealed class RegionTests : WeatherTest
                     StringComparison.Ordinal
                 )
         );
+    }
+
+    [Theory]
+    [InlineData(
+        """{"RegionIdToWeatherListPath": {"m_Keys": [0, 11], "m_Values": ["weather/day.list"]}}""",
+        "there are 2 keys and 1 values after deserialization."
+    )]
+    [InlineData(
+        """{"RegionIdToWeatherListPath": {"m_Keys": [11, 11], "m_Values": ["a.list", "b.list"]}}""",
+        "a region id is given twice"
+    )]
+    [InlineData(
+        """{"RegionIdToWeatherListPath": {"m_Keys": [-3], "m_Values": ["a.list"]}}""",
+        "whole number from 0"
+    )]
+    [InlineData(
+        """{"RegionIdToWeatherListPath": {"m_Keys": [2.5], "m_Values": ["a.list"]}}""",
+        "whole number from 0"
+    )]
+    [InlineData(
+        """{"RegionIdToWeatherListPath": {"m_Keys": [1], "m_Values": ["../../secret.list"]}}""",
+        "is not a content path"
+    )]
+    [InlineData(
+        """{"RegionIdToWeatherListPath": {"m_Keys": [1], "m_Values": [7]}}""",
+        "a list path is a string"
+    )]
+    [InlineData("""{"RegionIdToWeatherListPath": {"m_Keys": 1}}""", "m_Keys is a list")]
+    [InlineData("""[]""", "expected an object")]
+    [InlineData("""{"RegionIdToWeatherListPath": {"m_Keys": [1""", "")]
+    public void A_damaged_configuration_is_refused_naming_its_file(string json, string fault)
+    {
+        var e = Assert.Throws<InvalidDataException>(() =>
+            RuntimeRegionWeatherConfig.Read(
+                "scene/fields/releasedata/runtimeregionweatherconfig.asset",
+                System.Text.Encoding.UTF8.GetBytes(json)
+            )
+        );
+        Assert.StartsWith("scene/fields/releasedata/runtimeregionweatherconfig.asset: ", e.Message);
+        Assert.Contains(fault, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stored_configuration_reads_back_in_its_order_and_maps_the_regions_it_names()
+    {
+        var config = new RuntimeRegionWeatherConfig();
+        config.RegionIdToWeatherListPath.Add(11, "weather/mist.list");
+        config.RegionIdToWeatherListPath.Add(0, "weather/day.list");
+
+        var back = RuntimeRegionWeatherConfig.Read(
+            "config.asset",
+            System.Text.Encoding.UTF8.GetBytes(config.ToJson())
+        );
+
+        Assert.Equal([11, 0], back.RegionIdToWeatherListPath.Keys);
+        Assert.Equal("weather/mist.list", back.RegionIdToWeatherListPath[11]);
+        Assert.Empty(back.RegionIdToWeatherListPath.m_Keys);
     }
 
     [Fact]

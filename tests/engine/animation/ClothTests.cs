@@ -103,6 +103,45 @@ public sealed class ClothTests : IDisposable
 
     public void Dispose() => Engine.Reset();
 
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.3f, true)]
+    public void A_character_stepping_up_and_down_as_it_runs_flings_its_cloth_over_its_bar_only_when_the_cloth_feels_all_of_it(
+        float inertia,
+        bool hangs
+    )
+    {
+        using var sheet = new Sheet();
+        sheet.Cloth.WorldInertia = inertia;
+        sheet.Run(1f);
+        // The character's root runs on at 3.5 m/s and steps 0.42 m up and down every half second, a jolt a frame.
+        float highest = float.MinValue;
+        for (int f = 0; f < 180; f++)
+        {
+            var at = sheet.Character.Transform.Position;
+            sheet.Character.Transform.Position = new Vector3(
+                at.X - 3.5f / 30f,
+                f / 15 % 2 == 0 ? 0f : 0.42f,
+                at.Z
+            );
+            sheet.Cloth.Simulate(1f / 30f);
+            if (f >= 60)
+                highest = MathF.Max(highest, HighestOverBar(sheet));
+        }
+
+        Assert.True(hangs == highest < 0.1f, $"the sheet rose {highest} m over its bar");
+    }
+
+    // How far the sheet's highest free particle stands above the bar it hangs from.
+    static float HighestOverBar(Sheet sheet)
+    {
+        float highest = float.MinValue;
+        for (int p = 0; p < sheet.Cloth.ParticleCount; p++)
+            if (sheet.Cloth.GetParticleWeight(p) > 0f)
+                highest = MathF.Max(highest, sheet.Cloth.GetParticlePosition(p).Y);
+        return highest - sheet.Bar.Position.Y;
+    }
+
     [Fact]
     public void A_sheet_turned_flat_swings_down_and_settles_hanging_from_its_bar_unstretched()
     {

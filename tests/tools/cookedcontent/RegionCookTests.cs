@@ -1,7 +1,10 @@
 using System.Numerics;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxGame.EnvReflection;
+using VxGame.Regions;
 using VxGame.TresselStreaming;
+using VxGame.WeatherSystem;
 
 namespace VxTools.ContentBuilder.Tests;
 
@@ -91,6 +94,107 @@ public class RegionCookTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    private const string Environment = """
+        { "scene": "Fields",
+          "regions": [ { "id": 0 } ], "connections": [ { "id": 1000, "regions": [0] } ],
+          "weather": { "default": "weather/day.list" },
+          "environmentRegions": [
+            { "id": 11, "priority": 2, "outline": [[1, -60], [90, -60], [90, 60], [1, 60]],
+              "weather": "weather/mist.list", "reflection": { "map": "mist", "cube": 1 } },
+            { "id": 12, "outline": [[-40, -40], [-10, -40], [-25, -10]], "reflection": { "map": "west", "cube": 2 } } ] }
+        """;
+
+    [Fact]
+    public void Weather_and_reflection_regions_cook_into_a_weather_configuration_and_streamed_regions_the_client_reads()
+    {
+        var src = RegionSource.Parse(Environment, "world/fields.regions");
+
+        var config = RuntimeRegionWeatherConfig.Read(
+            "runtimeregionweatherconfig.asset",
+            src.WeatherConfig()!
+        );
+        Assert.Equal(
+            new Dictionary<int, string> { [0] = "weather/day.list", [11] = "weather/mist.list" },
+            config.RegionIdToWeatherListPath
+        );
+        Assert.Equal(
+            "scene/fields/releasedata/runtimeregionweatherconfig.asset",
+            RegionExporter.WeatherConfigPath(src.Scene)
+        );
+
+        StreamingAssetRegionData.Register();
+        StreamingAssetEnvReflectionData.Register();
+        var east = StreamingLayerFile.Read(
+            StreamingLayerFile.Write(RegionExporter.EnvironmentLayer("Fields", src.Environment[0])),
+            "block_0_0.bin"
+        );
+        Assert.Equal(0, east.RegionId);
+        var region = Assert.IsType<StreamingAssetRegionData>(east.m_Assets[0].data);
+        Assert.Equal(
+            (11, 2, (uint)(RegionType.Weather | RegionType.EnvReflection)),
+            (region.regionId, region.priority, region.typeMask)
+        );
+        // Just east of the border the player is inside; just west of it, and past the far side, outside.
+        foreach (
+            var (x, z, inside) in new[]
+            {
+                (1.2f, -5f, true),
+                (0.8f, -5f, false),
+                (50f, 59f, true),
+                (50f, 61f, false),
+            }
+        )
+        {
+            var p = new Vector3(x, 0.9f, z);
+            Assert.Equal(
+                inside,
+                east.m_Assets[0].Bounds.Contains(p)
+                    && RuntimeRegionUtility.IsContainsPoint(region.pointList, p)
+            );
+        }
+        var map = Assert.IsType<StreamingAssetEnvReflectionData>(east.m_Assets[1].data);
+        Assert.Equal((1, 11), (map.cubemapId, map.regionId));
+        Assert.Equal(
+            StreamingResourceIds.Of(ReflectionBaker.MapPath("Fields", "mist"), ""),
+            map.cubemapSoftRef.ResourceId
+        );
+
+        // A region that names only a map serves reflections only, and names no weather list.
+        var west = RegionExporter.EnvironmentLayer("Fields", src.Environment[1]);
+        Assert.Equal(
+            (uint)RegionType.EnvReflection,
+            ((StreamingAssetRegionData)west.m_Assets[0].m_data!).typeMask
+        );
+        Assert.DoesNotContain(12, config.RegionIdToWeatherListPath.Keys);
+    }
+
+    [Theory]
+    [InlineData("\"id\": 12", "\"id\": 11", "given twice")]
+    [InlineData("\"id\": 12", "\"id\": 0", "ids start at 1")]
+    [InlineData("\"cube\": 2", "\"cube\": 64", "cube 64 is outside")]
+    [InlineData("\"map\": \"west\"", "\"map\": \"../west\"", "names a map")]
+    [InlineData("\"weather/mist.list\"", "\"../mist.list\"", "not a content path")]
+    [InlineData(
+        "[[-40, -40], [-10, -40], [-25, -10]]",
+        "[[-40, -40], [-10, -40]]",
+        "3 corners or more"
+    )]
+    [InlineData("[-25, -10]", "[-25, 9000]", "lies off the world")]
+    [InlineData(", \"reflection\": { \"map\": \"west\", \"cube\": 2 }", "", "neither")]
+    public void A_faulty_weather_or_reflection_region_stops_the_cook_naming_it(
+        string from,
+        string to,
+        string fault
+    )
+    {
+        Assert.Contains(from, Environment);
+        var e = Assert.Throws<ContentFormatException>(() =>
+            RegionSource.Parse(Environment.Replace(from, to), "world/fields.regions")
+        );
+        Assert.StartsWith("world/fields.regions: ", e.Message);
+        Assert.Contains(fault, e.Message);
     }
 
     [Theory]

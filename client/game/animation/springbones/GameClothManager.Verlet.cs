@@ -15,6 +15,9 @@ public sealed partial class GameClothManager
     readonly List<SkinnedMeshRenderer> m_Skins = [];
     readonly List<ClothCollider> m_Colliders = [];
 
+    /// <summary>The share of its character's travel that registered cloth feels (see <see cref="VerletCloth.WorldInertia"/>).</summary>
+    public const float ClothWorldInertia = 0.3f;
+
     /// <summary>
     /// Puts a collider on the node <paramref name="nodeName"/> of a view object: a sphere of
     /// <paramref name="radius"/> when <paramref name="height"/> is 0, else a capsule that long along the node's y, its
@@ -89,6 +92,9 @@ public sealed partial class GameClothManager
                 skin.SceneObject.GetComponent<VerletCloth>()
                 ?? skin.SceneObject.AddComponent<VerletCloth>();
             cloth.Source = skin;
+            // A character's root moves in jolts (logic ticks, steps, the capsule settling): felt whole, they fling
+            // a cape over its shoulders, where a camera behind sees it edge on. The cloth takes a third of them.
+            cloth.WorldInertia = ClothWorldInertia;
             cloth.Colliders.Clear();
             cloth.Colliders.AddRange(m_Colliders);
             cloth.Enabled = true;

@@ -8,7 +8,7 @@ namespace VxGame.EnvReflection;
 /// <summary>The environment reflections' fixed values.</summary>
 public static class EnvReflectionConstant
 {
-    public const int MaxSceneCubeCount = 64;
+    public const int MaxSceneCubeCount = StreamingAssetEnvReflectionData.CubeCount;
     public const int MaxRuntimeCubeCount = 7;
     public const int DefaultCubeIndex = 0;
     public const int CurrentRegionCubeIndex = 0;

@@ -47,6 +47,42 @@ public sealed class SceneryDrawTests : WeatherTest
         Assert.False(IsRed(after.GetPixel(Width / 2, Height / 2)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Recorded_draws_replay_the_culling_s_runs_without_recording_again_with_or_without_a_depth_pre_pass(
+        bool depthPrepass
+    )
+    {
+        HierarchicalInstancedRendering.s_UseBatchedDrawGroup = false;
+        HierarchicalInstancedRendering.s_EnableDepthPrePass = depthPrepass;
+        HIMRScriptableRenderPass.CullingFrameGap = 0;
+        var data = Data("boxes", m_Material, 500f);
+        var block = Renderer(data, Block([new Vector3(0f, 2f, 0f), new Vector3(4f, 2f, 0f)], 2f));
+        var before = Draw();
+        Assert.True(
+            IsRed(before.GetPixel(Width / 2, Height / 2)),
+            $"{before.GetPixel(Width / 2, Height / 2)}"
+        );
+        var pass = HierarchicalInstancedRendering.s_RenderPasses.Single();
+        var drawn = depthPrepass ? pass.PreDepthCache : pass.OpaqueCache;
+        Assert.True(pass.OpaqueCache.command.Count > 0);
+        int recorded = pass.OpaqueCache.command.Count;
+        int replays = pass.OpaqueCache.command.Replays;
+
+        // The records the draws read are culled again each frame: a hidden instance goes without recording anew.
+        block.SetInstanceVisibility(MiddleInstance(block), false, true);
+        Draw();
+        var after = Draw();
+
+        Assert.False(IsRed(after.GetPixel(Width / 2, Height / 2)));
+        Assert.Equal(recorded, pass.OpaqueCache.command.Count);
+        Assert.True(pass.OpaqueCache.command.Replays >= replays + 2);
+        // With the pre-pass the opaque draws read the pre-pass's culling and cull nothing of their own.
+        Assert.Equal(depthPrepass, pass.OpaqueCache.rendererIndexList.Count == 0);
+        Assert.Equal(depthPrepass, drawn.command.Count > 0 && drawn != pass.OpaqueCache);
+    }
+
     [Fact]
     public void Draw_calls_stay_the_same_for_ten_or_two_thousand_instances()
     {
@@ -65,9 +101,15 @@ public sealed class SceneryDrawTests : WeatherTest
         Assert.True(few > 0);
     }
 
-    [Fact]
-    public void A_tree_outside_the_view_casts_its_shadow_into_it_and_loses_it_when_hidden()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tree_outside_the_view_casts_its_shadow_into_it_and_loses_it_when_hidden(
+        bool batched
+    )
     {
+        // Without the batch group the scenery's shadow slices replay their recorded draws.
+        HierarchicalInstancedRendering.s_UseBatchedDrawGroup = batched;
         var ground = Luma(Draw().GetPixel(Width / 2, 6));
         var data = Data("column", m_Material, 500f);
         // A tall column behind the camera: the sun shines along +z, so its shadow falls forward into the view.

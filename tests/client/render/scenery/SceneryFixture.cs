@@ -24,6 +24,8 @@ static class SceneryFixture
         // Quality levels elsewhere in the run change the level-of-detail bias the distances are scaled by.
         LODGroup.LodBias = 1f;
         HIMRScriptableRenderPass.CullingFrameGap = 1;
+        HierarchicalInstancedRendering.s_UseBatchedDrawGroup = true;
+        HierarchicalInstancedRendering.s_EnableDepthPrePass = false;
         WindSupportManager.Release();
     }
 

@@ -10,6 +10,9 @@ public sealed class StreamingAssetEnvReflectionData : StreamingAssetData
 {
     public const string TypeName = "VxGame.EnvReflection.StreamingAssetEnvReflectionData";
 
+    /// <summary>How many cubes a scene may have; ids run from 0 to one less.</summary>
+    public const int CubeCount = 64;
+
     private static int s_Registered;
 
     /// <summary>The region's environment map.</summary>
@@ -42,10 +45,8 @@ public sealed class StreamingAssetEnvReflectionData : StreamingAssetData
     private static StreamingAssetEnvReflectionData Read(LayerRecord r)
     {
         int cube = r.Int("cubemapId");
-        if ((uint)cube >= EnvReflectionConstant.MaxSceneCubeCount)
-            throw r.Fail(
-                $"cube id {cube} is outside 0..{EnvReflectionConstant.MaxSceneCubeCount - 1}"
-            );
+        if ((uint)cube >= CubeCount)
+            throw r.Fail($"cube id {cube} is outside 0..{CubeCount - 1}");
         return new StreamingAssetEnvReflectionData
         {
             cubemapSoftRef = r.SoftAsset("cubemapSoftRef"),
