@@ -251,10 +251,13 @@ public sealed partial class CustomAvatarManager
     public void OnDispose()
     {
         m_baseCustomAvatarConfig = null;
+        ReleaseCache(m_CacheTextures);
+        ReleaseCache(m_CacheTexturesHD);
         m_Helpers.Clear();
         m_faceAnimationDic.Clear();
         m_boneParamConfigDic.Clear();
         m_customApplyUnitInfos.Clear();
+        ReleaseHighlightMap();
     }
 }
 #pragma warning restore IDE1006
