@@ -94,6 +94,7 @@ public static partial class Targets
         new("instance-blocks", InstanceBlocks),
         new("environment-maps", EnvironmentMaps),
         new("tool-frames", ToolFrames),
+        new("avatar-configs", AvatarConfigs),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -218,11 +218,7 @@ public sealed partial class CustomAvatarManager
     [ScriptHidden]
     public BaseCustomChacterParamConfig? BaseConfig => m_baseCustomAvatarConfig;
 
-    public void OnAwake()
-    {
-        // TODO(assets): load the two configurations by the logic ids BaseCustomAvatarParamConfigPath and
-        // CustomApplyParamPath of the game settings, once data assets of these record types can be cooked.
-    }
+    public void OnAwake() => LoadConfigs();
 
     public void OnStart() { }
 
@@ -251,6 +247,9 @@ public sealed partial class CustomAvatarManager
     public void OnDispose()
     {
         m_baseCustomAvatarConfig = null;
+        if (m_BaseConfigResource is { } config)
+            s_ReleaseResource(config, true);
+        m_BaseConfigResource = null;
         ReleaseCache(m_CacheTextures);
         ReleaseCache(m_CacheTexturesHD);
         m_Helpers.Clear();
