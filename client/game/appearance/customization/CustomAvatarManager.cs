@@ -218,7 +218,12 @@ public sealed partial class CustomAvatarManager
     [ScriptHidden]
     public BaseCustomChacterParamConfig? BaseConfig => m_baseCustomAvatarConfig;
 
-    public void OnAwake() => LoadConfigs();
+    public void OnAwake()
+    {
+        // Faces are composed by the pipeline's "FaceGen" feature; it is added here, where its only caller lives.
+        VxGame.Rendering.FaceGenFeature.Install();
+        LoadConfigs();
+    }
 
     public void OnStart() { }
 
