@@ -68,13 +68,21 @@ public sealed partial class CustomAvatarManager
     internal static Func<int, AssetCallBack, int> s_LoadLogicTexture = static (logicId, callback) =>
         VxResourceSystem.LoadAsset<Texture2D>(logicId, callback, LoadOperate.Async, LOAD_PRIORITY);
 
+    // At quit the asset system may already be gone when this manager disposes; it then holds nothing to give back.
+
     /// <summary>Gives one reference of a resource back.</summary>
     internal static Action<ResourceId, bool> s_ReleaseResource = static (resource, immediate) =>
-        ResourceSystem.UnloadAsset(resource, immediate, PoolType.UseEnable);
+    {
+        if (ResourceSystem.IsRunning)
+            ResourceSystem.UnloadAsset(resource, immediate, PoolType.UseEnable);
+    };
 
     /// <summary>Gives a loaded object (and its reference) back.</summary>
     internal static Action<EngineObject, bool> s_ReleaseObject = static (obj, immediate) =>
-        ResourceSystem.UnloadAsset(obj, immediate, PoolType.UseEnable);
+    {
+        if (ResourceSystem.IsRunning)
+            ResourceSystem.UnloadAsset(obj, immediate, PoolType.UseEnable);
+    };
 
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnTextureLoadFinish;
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnMakeupTextureLoadFinish;
