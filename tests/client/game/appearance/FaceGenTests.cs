@@ -183,6 +183,32 @@ public sealed class FaceGenTests : OffscreenTest
     }
 
     [Fact]
+    public void A_subsurface_texture_of_another_size_than_the_slices_is_named_and_the_plain_one_drawn_instead()
+    {
+        var heard = new List<FaceGenDrawType>();
+        m_Pass.AppendTask(
+            new FaceMakeTask
+            {
+                faceMakeItemList =
+                [
+                    new FaceGenItem
+                    {
+                        m_FaceMakeTex = m_Assets[10],
+                        m_FaceMake3S = Plain("freckles-3s", 32, new Color(1, 0, 0)),
+                    },
+                ],
+                applyTexture = new RenderTexture(8, 8),
+                callBack = heard.Add,
+            }
+        );
+
+        Execute(2);
+
+        Assert.Equal([FaceGenDrawType.Albedo], heard);
+        Assert.Contains(Errors, e => e.Contains("\"freckles-3s\" is 32x32, not 8x8"));
+    }
+
+    [Fact]
     public void Lipstick_is_composed_into_its_rectangle_and_Lua_hears_the_face_finish()
     {
         GiveBaseTextures();
