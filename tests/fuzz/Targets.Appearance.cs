@@ -73,6 +73,29 @@ public static partial class Targets
             input => _ = PhonemeToBlendShape.GetBSValueListByPhoneme(Encoding.UTF8.GetString(input))
         );
 
+    // The avatar configurations as they are authored: a text that is not one is refused and logged, never thrown.
+    private static IFuzzSession AvatarConfigs() =>
+        new Session(
+            [
+                File.ReadAllBytes(SampleFile("avatar/base_custom_avatar_params.json")),
+                File.ReadAllBytes(SampleFile("avatar/custom_apply_params.json")),
+            ],
+            input =>
+            {
+                var text = Encoding.UTF8.GetString(input);
+                _ = Game.CustomAvatar.CustomAvatarManager.ParseBaseConfig(text, "fuzz.json");
+                _ = Game.CustomAvatar.CustomAvatarManager.ParsePresets(text, "fuzz.json");
+            }
+        );
+
+    static string SampleFile(string path)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "sample", path);
+    }
+
     static readonly VertexAttributeDescriptor[] s_PartLayout =
     [
         new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3, 0),

@@ -100,6 +100,7 @@ public static partial class Targets
         new("register-forms", RegisterForms),
         // Region weather.
         new("region-weather-configs", RegionWeatherConfigs),
+        new("avatar-configs", AvatarConfigs),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -28,6 +28,98 @@ public static class BlockCompression
         64,
     ];
 
+    /// <summary>
+    /// One BC1 block from 16 texels of four bytes each, RGBA (alpha ignored): two 5:6:5 end colours, the larger first
+    /// so that the block uses its four-colour form, and sixteen 2-bit steps between them.
+    /// </summary>
+    public static void EncodeBC1(ReadOnlySpan<byte> rgba, Span<byte> block)
+    {
+        // The ends are the two texels furthest apart, so that colours along any line in the block keep it.
+        int a = 0,
+            b = 0,
+            far = -1;
+        for (int i = 0; i < 16; i++)
+        for (int j = i + 1; j < 16; j++)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++)
+            {
+                int e = rgba[4 * i + c] - rgba[4 * j + c];
+                d += e * e;
+            }
+            if (d > far)
+                (far, a, b) = (d, i, j);
+        }
+        ushort c0 = Pack565(rgba[4 * a], rgba[4 * a + 1], rgba[4 * a + 2]),
+            c1 = Pack565(rgba[4 * b], rgba[4 * b + 1], rgba[4 * b + 2]);
+        if (c0 < c1)
+            (c0, c1) = (c1, c0);
+        block[0] = (byte)c0;
+        block[1] = (byte)(c0 >> 8);
+        block[2] = (byte)c1;
+        block[3] = (byte)(c1 >> 8);
+        uint bits = 0;
+        if (c0 != c1)
+        {
+            Span<int> palette = stackalloc int[12];
+            Unpack565(c0, palette[..3]);
+            Unpack565(c1, palette.Slice(3, 3));
+            for (int c = 0; c < 3; c++)
+            {
+                palette[6 + c] = (2 * palette[c] + palette[3 + c]) / 3;
+                palette[9 + c] = (palette[c] + 2 * palette[3 + c]) / 3;
+            }
+            // Palette order 0, 1, 2, 3 is end 0, end 1, two thirds, one third.
+            for (int i = 0; i < 16; i++)
+            {
+                int best = 0,
+                    bestError = int.MaxValue;
+                for (int p = 0; p < 4; p++)
+                {
+                    int error = 0;
+                    for (int c = 0; c < 3; c++)
+                    {
+                        int d = rgba[4 * i + c] - palette[3 * p + c];
+                        error += d * d;
+                    }
+                    if (error < bestError)
+                    {
+                        bestError = error;
+                        best = p;
+                    }
+                }
+                bits |= (uint)best << (2 * i);
+            }
+        }
+        for (int i = 0; i < 4; i++)
+            block[4 + i] = (byte)(bits >> (8 * i));
+    }
+
+    /// <summary>One BC3 block from 16 RGBA texels: the alpha as a BC4 block, then the colour as a BC1 block.</summary>
+    public static void EncodeBC3(ReadOnlySpan<byte> rgba, Span<byte> block)
+    {
+        Span<byte> alpha = stackalloc byte[16];
+        for (int i = 0; i < 16; i++)
+            alpha[i] = rgba[4 * i + 3];
+        EncodeBC4(alpha, block[..8]);
+        EncodeBC1(rgba, block.Slice(8, 8));
+    }
+
+    static ushort Pack565(int r, int g, int b) =>
+        (ushort)(
+            ((r * 31 + 127) / 255 << 11) | ((g * 63 + 127) / 255 << 5) | ((b * 31 + 127) / 255)
+        );
+
+    static void Unpack565(ushort c, Span<int> rgb)
+    {
+        int r = c >> 11,
+            g = (c >> 5) & 63,
+            b = c & 31;
+        rgb[0] = (r << 3) | (r >> 2);
+        rgb[1] = (g << 2) | (g >> 4);
+        rgb[2] = (b << 3) | (b >> 2);
+    }
+
     /// <summary>One BC5 block from 16 red and 16 green values.</summary>
     public static void EncodeBC5(ReadOnlySpan<byte> red, ReadOnlySpan<byte> green, Span<byte> block)
     {

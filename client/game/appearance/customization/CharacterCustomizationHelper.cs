@@ -61,6 +61,7 @@ public sealed partial class CharacterCustomizationHelper
             for (int i = 1; i < m_FaceRenderers.Length; i++)
                 m_FaceRenderers[i].Materials = m_BaseFaceMaterials;
         }
+        SubscribeRenderingEnd();
     }
 
     /// <summary>A helper for a head alone, as editing tools use it: no renderers, no materials.</summary>
@@ -448,6 +449,16 @@ public sealed partial class CharacterCustomizationHelper
             group.valRange = 0.5f;
     }
 
+    /// <summary>A random look: every slider, the wrinkles, the skin and the make-up strengths, then applied.</summary>
+    public void CharacterCustomizationHelperRandom()
+    {
+        foreach (var group in m_GroupCharacterCustomizationBones)
+            group.valRange = s_Random.NextSingle();
+        RandomFace();
+        ApplyCharacterCustomizationToRT(false);
+        ApplyCharacterCustomizationToBones();
+    }
+
     public void CharacterCustomizationHelperFinish()
     {
         m_GroupCharacterCustomizationBones.Clear();
@@ -605,6 +616,7 @@ public sealed partial class CharacterCustomizationHelper
     {
         m_setBlendShapeParams.Clear();
         RevertCharacterCustomizationBones();
+        ResetFaceTextures();
     }
 
     /// <summary>The character goes: bones back, state emptied, generated textures and face materials released.</summary>
@@ -612,6 +624,7 @@ public sealed partial class CharacterCustomizationHelper
     {
         RevertCharacterCustomizationBones();
         CharacterCustomizationHelperFinish();
+        FinishFaceTextures();
         foreach (var m in m_BaseFaceMaterials)
             if (EngineObject.IsAlive(m))
                 EngineObject.Destroy(m);

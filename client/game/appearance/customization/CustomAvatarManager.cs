@@ -220,8 +220,9 @@ public sealed partial class CustomAvatarManager
 
     public void OnAwake()
     {
-        // TODO(assets): load the two configurations by the logic ids BaseCustomAvatarParamConfigPath and
-        // CustomApplyParamPath of the game settings, once data assets of these record types can be cooked.
+        // Faces are composed by the pipeline's "FaceGen" feature; it is added here, where its only caller lives.
+        VxGame.Rendering.FaceGenFeature.Install();
+        LoadConfigs();
     }
 
     public void OnStart() { }
@@ -251,10 +252,16 @@ public sealed partial class CustomAvatarManager
     public void OnDispose()
     {
         m_baseCustomAvatarConfig = null;
+        if (m_BaseConfigResource is { } config)
+            s_ReleaseResource(config, true);
+        m_BaseConfigResource = null;
+        ReleaseCache(m_CacheTextures);
+        ReleaseCache(m_CacheTexturesHD);
         m_Helpers.Clear();
         m_faceAnimationDic.Clear();
         m_boneParamConfigDic.Clear();
         m_customApplyUnitInfos.Clear();
+        ReleaseHighlightMap();
     }
 }
 #pragma warning restore IDE1006

@@ -288,4 +288,74 @@ public sealed class CustomizationTests : IDisposable
         m_Avatars.SetFaceGenAnimationTime(m_Skeleton, "_Glow", 0);
         Assert.Equal(0f, face.GetFloat("_Glow"));
     }
+
+    static string SampleFile(string path)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "sample", path);
+    }
+
+    [Fact]
+    public void The_sample_configurations_load_at_start_and_give_their_sliders_and_presets()
+    {
+        var files = new Dictionary<int, string>
+        {
+            [1143] = "avatar/base_custom_avatar_params.json",
+            [1428] = "avatar/custom_apply_params.json",
+        };
+        var original = CustomAvatarManager.s_LoadConfig;
+        CustomAvatarManager.s_LoadConfig = (logicId, callback) =>
+        {
+            var path = files[logicId];
+            callback.Invoke(
+                ViDizurevoz.Resource.StatusCode.Complete,
+                new ViDizurevoz.Resource.ResourceId(logicId),
+                new TextAsset(path, File.ReadAllBytes(SampleFile(path)))
+            );
+            return 1;
+        };
+        var settings = ViDizurevoz.Resource.GameSettings.Instance;
+        (settings.BaseCustomAvatarParamConfigPath, settings.CustomApplyParamPath) = (1143, 1428);
+        var originalRelease = CustomAvatarManager.s_ReleaseResource;
+        var released = new List<long>();
+        CustomAvatarManager.s_ReleaseResource = (id, _) => released.Add(id.longValue);
+        try
+        {
+            m_Avatars.OnDispose();
+            m_Avatars.OnAwake();
+
+            Assert.Equal(["jaw", "nose", "brow", "cheeks"], m_Avatars.BaseConfig!.partNames);
+            m_Avatars.Register(m_Skeleton, m_Head);
+            m_Avatars.SetBoneParams(m_Skeleton, 1);
+            m_Avatars.SetPartBoneParam(m_Skeleton, "jaw", 1, applyImmediately: true);
+            Near(new Vector3(0, 0.015f, 0), m_Jaw.LocalPosition);
+            m_Avatars.ApplyCustomConfigInfo(m_Skeleton, 2);
+            Assert.Equal(60, m_Face.GetBlendShapeWeight(1));
+            // This test's skeleton has no cheek bone; nothing else is reported.
+            Assert.Equal(["CharacterCustomization|Can't find Bone Cheeks"], m_Errors);
+
+            // The base configuration's load is held until the manager goes.
+            m_Avatars.OnDispose();
+            Assert.Equal([1143L], released);
+        }
+        finally
+        {
+            CustomAvatarManager.s_LoadConfig = original;
+            CustomAvatarManager.s_ReleaseResource = originalRelease;
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"partConfigs\": 3}")]
+    [InlineData(
+        "{\"boneParmConfigList\": [{\"boneParams\": [{\"controlItemKeys\": [\"txBound1\"]}]}]}"
+    )]
+    [InlineData("null")]
+    public void A_base_configuration_that_is_not_one_is_refused_naming_its_file(string text)
+    {
+        Assert.Null(CustomAvatarManager.ParseBaseConfig(text, "avatar/broken.json"));
+        Assert.Contains(m_Errors, e => e.Contains("avatar/broken.json"));
+    }
 }
