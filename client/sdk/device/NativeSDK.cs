@@ -85,6 +85,16 @@ public sealed class NativeSDKManager : Singleton<NativeSDKManager>, INativeMessa
     public void PreventScreenShot() => NativeScreenShotManager.PreventScreenShot();
 #pragma warning restore CA1822
 
+    /// <summary>Forgets every plug-in object and script function (a fresh start of the client in one process).</summary>
+    internal static void Forget()
+    {
+        NativeApplicationMemory.Forget();
+        NativeAudioControlManager.Forget();
+        NativeBrightnessControlManager.Forget();
+        NativeNetworkStatusManager.Forget();
+        NativeScreenShotManager.Forget();
+    }
+
     [ScriptHidden]
     public void OnNativeMessage(string method, string text)
     {
@@ -134,6 +144,8 @@ public static class NativeApplicationMemory
 {
     private static INativeObject? m_JavaClass;
 
+    internal static void Forget() => m_JavaClass = null;
+
     public static double GetMemoryValue()
     {
         try
@@ -172,6 +184,12 @@ public static class NativeAudioControlManager
         return Plugin.Call(ref m_JavaClass, ClassName, "unregisterHeadsetPlugReceiver", false);
     }
 
+    internal static void Forget()
+    {
+        m_DetectHeadsetPlugCallBack = null;
+        m_JavaClass = null;
+    }
+
     public static void DetectHeadsetPlug(bool plugged)
     {
         if (m_DetectHeadsetPlugCallBack != null)
@@ -183,6 +201,8 @@ public static class NativeBrightnessControlManager
 {
     private const string ClassName = "com.example.brightnesscontrolplugin.BrightnessControl";
     private static INativeObject? m_JavaClass;
+
+    internal static void Forget() => m_JavaClass = null;
 
     public static float GetScreenBrightness() =>
         Plugin.Call(ref m_JavaClass, ClassName, "getWindowBrightness", -1f);
@@ -214,6 +234,12 @@ public static class NativeNetworkStatusManager
         return Plugin.Call(ref m_JavaClass, ClassName, "unregisterNetworkStatusReceiver", false);
     }
 
+    internal static void Forget()
+    {
+        detectNetworkStatusChangeCallBack = null;
+        m_JavaClass = null;
+    }
+
     public static void DetectNetworkStatusChange(string content)
     {
         if (detectNetworkStatusChangeCallBack != null)
@@ -242,8 +268,11 @@ public static class NativeScreenShotManager
     public static void PreventScreenShot() =>
         Plugin.Call<object?>(ref m_ScreenShotManager, ClassName, "preventScreenShot", null);
 
-    /// <summary>Forgets the plug-ins' objects and the scripts' functions (a test's fresh start).</summary>
-    internal static void Forget() => m_DetectScreenShotCallBack = null;
+    internal static void Forget()
+    {
+        m_DetectScreenShotCallBack = null;
+        m_ScreenShotManager = null;
+    }
 }
 
 /// <summary>The iOS screenshot notice's callback type.</summary>

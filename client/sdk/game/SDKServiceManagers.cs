@@ -15,6 +15,8 @@ namespace ViDizurevoz.Sdk;
 [ScriptBound]
 public sealed class SDKShareManager : BaseManager<SDKShareManager>
 {
+    internal static void Reset() => InstanceSlot = null;
+
     private LuaFunction? m_shareCallback;
 
     private void Send(ShareData data, LuaFunction? callback)
@@ -56,6 +58,8 @@ public sealed class SDKShareManager : BaseManager<SDKShareManager>
 [ScriptBound]
 public sealed class SDKWebManager : BaseManager<SDKWebManager>
 {
+    internal static void Reset() => InstanceSlot = null;
+
     private LuaFunction? m_FinishShowWebViewCallBack;
 
     public void ShowSdkWebViewController(
@@ -89,6 +93,8 @@ public sealed class SDKWebManager : BaseManager<SDKWebManager>
 [ScriptBound]
 public sealed class SDKBullectinManager : BaseManager<SDKBullectinManager>
 {
+    internal static void Reset() => InstanceSlot = null;
+
     private LuaFunction? m_GetSdkBulletinsCallBack;
 
     /// <summary>On success the function gets the bulletin items (nil for an empty page); a failure calls nothing.</summary>

@@ -11,24 +11,24 @@ namespace TSDK.IMVoice
         Speaker = 1,
     }
 
-    public sealed class FinishRecordInfo
+    public sealed class FinishRecordInfo : WyvlinkLib.IJsonRecord
     {
         public string? VoiceID;
         public long VoiceDuration;
     }
 
-    public sealed class PlayInfo
+    public sealed class PlayInfo : WyvlinkLib.IJsonRecord
     {
         public string? VoiceID;
     }
 
-    public sealed class TranscribeInfo
+    public sealed class TranscribeInfo : WyvlinkLib.IJsonRecord
     {
         public string? VoiceID;
         public string? VoiceContent;
     }
 
-    public sealed class VoiceFileInfo
+    public sealed class VoiceFileInfo : WyvlinkLib.IJsonRecord
     {
         public string? VoiceID;
         public string? VoiceLocalFilePath;

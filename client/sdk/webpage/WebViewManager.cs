@@ -108,4 +108,6 @@ public sealed class WebViewManager : BaseManager<WebViewManager>, IInGameWebView
         if (EngineObject.IsAlive(m_WebViewGo))
             EngineObject.Destroy(m_WebViewGo);
     }
+
+    internal static void Reset() => InstanceSlot = null;
 }
