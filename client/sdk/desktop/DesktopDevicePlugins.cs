@@ -18,64 +18,69 @@ internal static class DesktopDevicePlugins
     {
         NativeObjects.Register(
             "com.example.memoryusage.ApplicationMemoryUsage",
-            () => new Plugin(
-                (method, _) =>
-                    method == "getRunningMemory"
-                        ? Environment.WorkingSet / (1024.0 * 1024.0)
-                        : throw new MissingMethodException("ApplicationMemoryUsage", method)
-            )
+            () =>
+                new Plugin(
+                    (method, _) =>
+                        method == "getRunningMemory"
+                            ? Environment.WorkingSet / (1024.0 * 1024.0)
+                            : throw new MissingMethodException("ApplicationMemoryUsage", method)
+                )
         );
         NativeObjects.Register(
             "com.example.audiocontrolplugin.AudioControl",
-            () => new Plugin(
-                (method, _) =>
-                    method switch
-                    {
-                        // The desktop knows of no headset: the receiver hears "unplugged" once.
-                        "registerHeadsetPlugReceiver" => Report("DetectHeadsetPlug", "0"),
-                        "unregisterHeadsetPlugReceiver" => true,
-                        _ => throw new MissingMethodException("AudioControl", method),
-                    }
-            )
+            () =>
+                new Plugin(
+                    (method, _) =>
+                        method switch
+                        {
+                            // The desktop knows of no headset: the receiver hears "unplugged" once.
+                            "registerHeadsetPlugReceiver" => Report("DetectHeadsetPlug", "0"),
+                            "unregisterHeadsetPlugReceiver" => true,
+                            _ => throw new MissingMethodException("AudioControl", method),
+                        }
+                )
         );
         NativeObjects.Register(
             "com.example.brightnesscontrolplugin.BrightnessControl",
-            () => new Plugin(
-                (method, args) =>
-                    method switch
-                    {
-                        "getWindowBrightness" => Dimmer.Brightness,
-                        "getMaxBrightness" => args.Length > 0 && args[0] is int max ? max : 255,
-                        "changeAppBrightness" => args.Length > 0 && args[0] is float value
-                            ? Dimmer.Set(value)
-                            : false,
-                        _ => throw new MissingMethodException("BrightnessControl", method),
-                    }
-            )
+            () =>
+                new Plugin(
+                    (method, args) =>
+                        method switch
+                        {
+                            "getWindowBrightness" => Dimmer.Brightness,
+                            "getMaxBrightness" => args.Length > 0 && args[0] is int max ? max : 255,
+                            "changeAppBrightness" => args.Length > 0 && args[0] is float value
+                                ? Dimmer.Set(value)
+                                : false,
+                            _ => throw new MissingMethodException("BrightnessControl", method),
+                        }
+                )
         );
         NativeObjects.Register(
             "com.example.networkstatusplugin.NetworkStatus",
-            () => new Plugin(
-                (method, _) =>
-                    method switch
-                    {
-                        "registerNetworkStatusReceiver" => Report(
-                            "DetectNetworkStatusChange",
-                            NetworkInterface.GetIsNetworkAvailable() ? "connected" : "none"
-                        ),
-                        "unregisterNetworkStatusReceiver" => true,
-                        _ => throw new MissingMethodException("NetworkStatus", method),
-                    }
-            )
+            () =>
+                new Plugin(
+                    (method, _) =>
+                        method switch
+                        {
+                            "registerNetworkStatusReceiver" => Report(
+                                "DetectNetworkStatusChange",
+                                NetworkInterface.GetIsNetworkAvailable() ? "connected" : "none"
+                            ),
+                            "unregisterNetworkStatusReceiver" => true,
+                            _ => throw new MissingMethodException("NetworkStatus", method),
+                        }
+                )
         );
         NativeObjects.Register(
             "com.example.screenshot.ScreenShotManager",
-            () => new Plugin(
-                (method, _) =>
-                    method == "preventScreenShot"
-                        ? null
-                        : throw new MissingMethodException("ScreenShotManager", method)
-            )
+            () =>
+                new Plugin(
+                    (method, _) =>
+                        method == "preventScreenShot"
+                            ? null
+                            : throw new MissingMethodException("ScreenShotManager", method)
+                )
         );
     }
 

@@ -1,5 +1,5 @@
-using VxEngine;
 using ViDizurevoz.Sdk;
+using VxEngine;
 using WyvlinkLib;
 
 namespace ZtSDK.Desktop;
@@ -197,7 +197,8 @@ public sealed partial class DesktopSdkHost
         Event("imageUploadProgress", Ok().Set("progress", 1.0).Set("taskId", taskId));
         Event(
             "imageUploadCompletion",
-            Ok().Set("reviewResult", true)
+            Ok()
+                .Set("reviewResult", true)
                 .Set("imagePath", from)
                 .Set("imageUrl", new Uri(stored).AbsoluteUri)
                 .Set("storeUri", uuid)
@@ -209,9 +210,7 @@ public sealed partial class DesktopSdkHost
     {
         if (uuid.Length == 0 || uuid.AsSpan().ContainsAnyExcept("0123456789ABCDEF"))
             return Code(9, "no such image");
-        var found = Directory.Exists(ImageStore)
-            ? Directory.GetFiles(ImageStore, uuid + ".*")
-            : [];
+        var found = Directory.Exists(ImageStore) ? Directory.GetFiles(ImageStore, uuid + ".*") : [];
         return found.Length == 0
             ? Code(9, "no such image")
             : Ok().Set("url", new Uri(found[0]).AbsoluteUri);

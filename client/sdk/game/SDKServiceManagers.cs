@@ -234,7 +234,6 @@ public sealed class SDKKRTManager : BaseManager<SDKKRTManager>
     public void LogSceneInfo(string key, string value) =>
         KRTMonitor.Service?.AddSceneInfo(key, value);
 
-    public void LogSceneInfo(string key, int value) =>
-        KRTMonitor.Service?.AddSceneInfo(key, value);
+    public void LogSceneInfo(string key, int value) => KRTMonitor.Service?.AddSceneInfo(key, value);
 #pragma warning restore CA1822
 }

@@ -17,7 +17,10 @@ public delegate void QueryFriendChainInfoDelegate(Result result, string? friendC
 
 public interface IFriendChainService
 {
-    void QueryFriendChainPermission(AuthType authType, QueryFriendChainPermissionDelegate? callback);
+    void QueryFriendChainPermission(
+        AuthType authType,
+        QueryFriendChainPermissionDelegate? callback
+    );
     void QueryFriendChainInfo(
         AuthType authType,
         bool needRoleInfo,

@@ -105,10 +105,7 @@ public delegate void MediaUploadUploadImageCompletionDelegate(
 
 public delegate void MediaUploadFetchImageDelegate(Result result, string? url);
 
-public delegate void MediaUploadFetchImagesDelegate(
-    Result result,
-    Dictionary<string, string> urls
-);
+public delegate void MediaUploadFetchImagesDelegate(Result result, Dictionary<string, string> urls);
 
 public delegate void MediaUploadFetchRescaleImageDelegate(
     Result result,
@@ -391,10 +388,7 @@ public static class MediaUploadInnerTools
         return o;
     }
 
-    public static JSON CombinedObject(
-        MediaUploadAspectRatio ratio,
-        MediaUploadReviewConfig config
-    )
+    public static JSON CombinedObject(MediaUploadAspectRatio ratio, MediaUploadReviewConfig config)
     {
         var o = JSON.NewObject();
         if (AspectObject(ratio) is { } aspect)

@@ -503,9 +503,7 @@ public sealed class ShareService : IService, IShareService
             var source = _returnSourceDictionary.TryGetValue(answer.channel ?? "", out var found)
                 ? found
                 : ShareSource.Panel;
-            SdkLogger.LogInfo(
-                "Perform ShareCallback, channel:" + source + ", Result====" + result
-            );
+            SdkLogger.LogInfo("Perform ShareCallback, channel:" + source + ", Result====" + result);
             _shareCallback(result, source);
         }
 #pragma warning disable CA1031 // the game's callback may throw anything; the bridge's dispatch goes on

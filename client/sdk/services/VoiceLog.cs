@@ -14,11 +14,7 @@ public static class VoiceLog
 {
     private static string Tag(VoiceTag tag) =>
         "{"
-        + (
-            Enum.IsDefined(tag)
-                ? tag.ToString()
-                : ((int)tag).ToString(CultureInfo.InvariantCulture)
-        )
+        + (Enum.IsDefined(tag) ? tag.ToString() : ((int)tag).ToString(CultureInfo.InvariantCulture))
         + "}";
 
     public static void LogDebug(VoiceTag tag, object? message) =>

@@ -76,7 +76,13 @@ public sealed partial class WebPageView : Behaviour
         var topLeft = new Vector2(0f, 1f);
         RectTransform
             .Of(box)
-            .SetLayout(topLeft, topLeft, topLeft, new Vector2(width, height), new Vector2(left, -top));
+            .SetLayout(
+                topLeft,
+                topLeft,
+                topLeft,
+                new Vector2(width, height),
+                new Vector2(left, -top)
+            );
     }
 
     /// <summary>Fits the page to a rectangle of an open panel; it follows that rectangle as it moves.</summary>
@@ -86,11 +92,23 @@ public sealed partial class WebPageView : Behaviour
         SceneObject.Transform.SetParent(rect.SceneObject.Transform, false);
         RectTransform
             .Of(SceneObject)
-            .SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            .SetLayout(
+                Vector2.Zero,
+                Vector2.One,
+                new Vector2(0.5f, 0.5f),
+                Vector2.Zero,
+                Vector2.Zero
+            );
         var box = Build(SceneObject);
         RectTransform
             .Of(box)
-            .SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            .SetLayout(
+                Vector2.Zero,
+                Vector2.One,
+                new Vector2(0.5f, 0.5f),
+                Vector2.Zero,
+                Vector2.Zero
+            );
     }
 
     /// <summary>Starts loading an address; only http and https open, anything else fails at once.</summary>
@@ -126,7 +144,9 @@ public sealed partial class WebPageView : Behaviour
             if (response.IsSuccessStatusCode)
                 m_Done.Enqueue((status, "", body, false));
             else
-                m_Done.Enqueue((status, "HTTP " + status + " " + response.ReasonPhrase, body, true));
+                m_Done.Enqueue(
+                    (status, "HTTP " + status + " " + response.ReasonPhrase, body, true)
+                );
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -149,7 +169,10 @@ public sealed partial class WebPageView : Behaviour
         }
     }
 
-    private static async Task<string> ReadCapped(HttpResponseMessage response, CancellationToken cancel)
+    private static async Task<string> ReadCapped(
+        HttpResponseMessage response,
+        CancellationToken cancel
+    )
     {
         await using var stream = await response
             .Content.ReadAsStreamAsync(cancel)
@@ -224,7 +247,8 @@ public sealed partial class WebPageView : Behaviour
     internal static string PageText(string html)
     {
         var title = TitlePattern().Match(html);
-        var text = MarkupPattern().Replace(title.Success ? html[(title.Index + title.Length)..] : html, " ");
+        var text = MarkupPattern()
+            .Replace(title.Success ? html[(title.Index + title.Length)..] : html, " ");
         text = SpacePattern().Replace(WebUtility.HtmlDecode(text), " ").Trim();
         var heading = title.Success
             ? SpacePattern().Replace(WebUtility.HtmlDecode(title.Groups[1].Value), " ").Trim()
@@ -260,7 +284,13 @@ public sealed partial class WebPageView : Behaviour
         var paper = Child(m_Box, "Paper", new Vector2(6f, 6f), new Vector2(-6f, -34f));
         var sheet = paper.AddComponent<Image>();
         sheet.Color = new Color(0.96f, 0.96f, 0.93f, 1f);
-        var bar = Child(m_Box, "Address", new Vector2(10f, -30f), new Vector2(-10f, -4f), top: true);
+        var bar = Child(
+            m_Box,
+            "Address",
+            new Vector2(10f, -30f),
+            new Vector2(-10f, -4f),
+            top: true
+        );
         m_Address = bar.AddComponent<Text>();
         m_Address.FontSize = 16;
         m_Address.Color = Color.White;
@@ -272,13 +302,35 @@ public sealed partial class WebPageView : Behaviour
         m_Body.Color = new Color(0.1f, 0.1f, 0.12f, 1f);
         m_Body.Alignment = BoxAlignment.UpperLeft;
         m_Body.SupportRichText = false;
-        var vertical = Child(paper, "VerticalBar", new Vector2(-10f, 4f), new Vector2(-4f, -4f), right: true);
+        var vertical = Child(
+            paper,
+            "VerticalBar",
+            new Vector2(-10f, 4f),
+            new Vector2(-4f, -4f),
+            right: true
+        );
         m_VerticalBar = vertical.AddComponent<Image>();
         m_VerticalBar.Color = new Color(0.55f, 0.58f, 0.62f, 1f);
-        var horizontal = Child(paper, "HorizontalBar", new Vector2(4f, 4f), new Vector2(-14f, 10f), bottom: true);
+        var horizontal = Child(
+            paper,
+            "HorizontalBar",
+            new Vector2(4f, 4f),
+            new Vector2(-14f, 10f),
+            bottom: true
+        );
         m_HorizontalBar = horizontal.AddComponent<Image>();
         m_HorizontalBar.Color = new Color(0.55f, 0.58f, 0.62f, 1f);
-        foreach (var graphic in new Graphic[] { frame, sheet, m_Address, m_Body, m_VerticalBar, m_HorizontalBar })
+        foreach (
+            var graphic in new Graphic[]
+            {
+                frame,
+                sheet,
+                m_Address,
+                m_Body,
+                m_VerticalBar,
+                m_HorizontalBar,
+            }
+        )
             graphic.RaycastTarget = false;
         return m_Box;
     }

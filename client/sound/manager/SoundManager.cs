@@ -594,8 +594,7 @@ public sealed class SoundManager
 
     /// <summary>Whether a headset is plugged, as the game SDK's device status says.</summary>
     [ScriptHidden]
-    public AudioDeviceStatus GetAudioDeviceStatus() =>
-        new(Headset?.IsHeadsetPlugged() ?? false);
+    public AudioDeviceStatus GetAudioDeviceStatus() => new(Headset?.IsHeadsetPlugged() ?? false);
 
     public bool IsHeadsetPlugged() =>
         GetAudioDeviceStatus().OutputDeviceType == AudioOutputDeviceType.Headset;

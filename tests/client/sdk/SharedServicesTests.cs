@@ -76,7 +76,12 @@ public sealed class SharedServicesTests : IDisposable
     public void A_panel_link_tells_the_module_to_use_the_panel_and_sends_its_image_as_the_thumbnail()
     {
         var native = m_World.Silent();
-        var link = new PanelShare.Link("Harbour", "The ferry", "https://vx.example", "https://i/x.png");
+        var link = new PanelShare.Link(
+            "Harbour",
+            "The ferry",
+            "https://vx.example",
+            "https://i/x.png"
+        );
 
         Share.Service!.Share(link, (_, _) => { });
 
@@ -86,7 +91,10 @@ public sealed class SharedServicesTests : IDisposable
         Assert.Equal(0, data["shareSource"]!.AsLong);
         Assert.Equal("https://i/x.png", data["thumbImagePath"]!.AsString);
         var video = new FlickaShare.Video("clip.mp4", "#tag", "{}");
-        Assert.Equal(("#tag", "{}", "clip.mp4"), (video.KibHashtag, video.KibExtraJson, video.VideoPath));
+        Assert.Equal(
+            ("#tag", "{}", "clip.mp4"),
+            (video.KibHashtag, video.KibExtraJson, video.VideoPath)
+        );
     }
 
     [Theory]
@@ -108,7 +116,11 @@ public sealed class SharedServicesTests : IDisposable
 
         Event(
             "requestShareContentResult",
-            "{\"code\":" + code + ",\"message\":\"m\"" + (channel == null ? "" : ",\"channel\":\"" + channel + "\"") + "}"
+            "{\"code\":"
+                + code
+                + ",\"message\":\"m\""
+                + (channel == null ? "" : ",\"channel\":\"" + channel + "\"")
+                + "}"
         );
 
         var (who, result, got) = Assert.Single(heard);
@@ -128,7 +140,10 @@ public sealed class SharedServicesTests : IDisposable
         var plain = new WebviewParameter("News", "https://vx.example/news");
         Assert.Equal(("", WebOrientation.Autorotate), (plain.Source, plain.Orientation));
         Webview.Service!.Open(
-            new WebviewParameter("News", "https://vx.example/news") { Orientation = WebOrientation.Portrait },
+            new WebviewParameter("News", "https://vx.example/news")
+            {
+                Orientation = WebOrientation.Portrait,
+            },
             r => shown = r,
             null,
             null
@@ -138,11 +153,15 @@ public sealed class SharedServicesTests : IDisposable
 
         Event("requestExitResult", "{\"code\":0}");
         Assert.Contains("webviewExitDelegate is null.", m_World.AllLog());
-        Answer(CallbackId(native, "requestShowWebViewWithCallbackController"), "{\"code\":0,\"message\":\"\"}");
+        Answer(
+            CallbackId(native, "requestShowWebViewWithCallbackController"),
+            "{\"code\":0,\"message\":\"\"}"
+        );
         Assert.Equal(0, shown.Error);
     }
 
-    private static JSON LoggedEvent(SilentNative native) => Param(native, "requestZtLogEvent")["data"]!;
+    private static JSON LoggedEvent(SilentNative native) =>
+        Param(native, "requestZtLogEvent")["data"]!;
 
     [Fact]
     public void Diagnosis_events_write_their_numbers_and_codes_with_the_types_the_monitor_expects()
@@ -158,9 +177,14 @@ public sealed class SharedServicesTests : IDisposable
         Diagnosis.Service!.ReportCdnEvent(new DownloadCdnResourceFail { ErrorCode = "404" });
         Assert.Equal("404", LoggedEvent(native)["category"]!["error_code"]!.AsString);
 
-        Diagnosis.Service!.ReportCdnEvent(new UpdateSuccessCdnResource { FileCount = 12, Size = 3.5 });
+        Diagnosis.Service!.ReportCdnEvent(
+            new UpdateSuccessCdnResource { FileCount = 12, Size = 3.5 }
+        );
         var metric = LoggedEvent(native)["metric"]!;
-        Assert.Equal((JSONKind.Int, 12L), (metric["file_count"]!.Kind, metric["file_count"]!.AsLong));
+        Assert.Equal(
+            (JSONKind.Int, 12L),
+            (metric["file_count"]!.Kind, metric["file_count"]!.AsLong)
+        );
         Assert.Equal(3.5, metric["size"]!.AsDouble);
 
         Diagnosis.Service!.ReportCdnEvent(null);
@@ -171,12 +195,20 @@ public sealed class SharedServicesTests : IDisposable
     public void An_image_pick_crops_only_to_a_ratio_fixed_on_both_sides_with_the_sides_as_texts()
     {
         var native = m_World.Silent();
-        MediaUpload.Service!.SelectImage(MediaUploadSource.Album, MediaUploadAspectRatio.Free, (_, _) => { });
+        MediaUpload.Service!.SelectImage(
+            MediaUploadSource.Album,
+            MediaUploadAspectRatio.Free,
+            (_, _) => { }
+        );
         var free = Param(native, "accessLocalImage")["params"]!;
         Assert.False(free["need_crop"]!.AsBool);
         Assert.False(free.HasKey("extra_params"));
 
-        MediaUpload.Service!.SelectImage(MediaUploadSource.Camera, MediaUploadAspectRatio.Fixed(16, 9), (_, _) => { });
+        MediaUpload.Service!.SelectImage(
+            MediaUploadSource.Camera,
+            MediaUploadAspectRatio.Fixed(16, 9),
+            (_, _) => { }
+        );
         var crop = Param(native, "accessLocalImage")["params"]!;
         Assert.True(crop["need_crop"]!.AsBool);
         Assert.Equal("{\"aspect_x\":\"16\",\"aspect_y\":\"9\"}", crop["extra_params"]!.ToString());
@@ -198,7 +230,10 @@ public sealed class SharedServicesTests : IDisposable
             (r, image) => done = image
         );
         var upload = Param(native, "uploadGameImage")["params"]!;
-        Assert.Equal("{\"need_review\":true,\"security_policy\":\"soft\"}", upload["extra_params"]!.ToString());
+        Assert.Equal(
+            "{\"need_review\":true,\"security_policy\":\"soft\"}",
+            upload["extra_params"]!.ToString()
+        );
         var task = upload["task_id"]!.AsString;
 
         MediaUpload.Service!.UploadImage(
@@ -216,7 +251,9 @@ public sealed class SharedServicesTests : IDisposable
         Event("imageUploadProgress", "{\"code\":0,\"progress\":0.5,\"taskId\":\"" + task + "\"}");
         Event(
             "imageUploadCompletion",
-            "{\"code\":0,\"reviewResult\":true,\"imageUrl\":\"https://i/1\",\"storeUri\":\"s\",\"taskId\":\"" + task + "\"}"
+            "{\"code\":0,\"reviewResult\":true,\"imageUrl\":\"https://i/1\",\"storeUri\":\"s\",\"taskId\":\""
+                + task
+                + "\"}"
         );
         Assert.Equal([0.5], progress);
         Assert.Equal((true, "https://i/1", "s"), (done!.PassedReview, done.URL, done.URI));
@@ -233,10 +270,15 @@ public sealed class SharedServicesTests : IDisposable
     )
     {
         int errors = m_World.Errors;
-        var result = MediaUploadInnerTools.ConvertResult(new CallbackResult { code = native, message = "m" });
+        var result = MediaUploadInnerTools.ConvertResult(
+            new CallbackResult { code = native, message = "m" }
+        );
         Assert.Equal((mapped, native, "m"), (result.Error, result.ExtraCode1, result.Message));
         Assert.Equal(errors + 1, m_World.Errors);
-        Assert.Contains("[MediaUpload] Error occured: " + InnerTools.ConvertErrorCode(mapped), m_World.AllLog());
+        Assert.Contains(
+            "[MediaUpload] Error occured: " + InnerTools.ConvertErrorCode(mapped),
+            m_World.AllLog()
+        );
     }
 
     [Theory]
@@ -269,7 +311,10 @@ public sealed class SharedServicesTests : IDisposable
         MediaUpload.Service!.FetchRescaleImage("u", 64, 32, (_, i) => image = i);
         Assert.Equal(64, Param(native, "fetchGameRescaleImage")["data"]!["image_width"]!.AsLong);
 
-        Answer(CallbackId(native, "fetchGameRescaleImage"), "{\"code\":0,\"taskId\":\"T\",\"url\":\"U\"}");
+        Answer(
+            CallbackId(native, "fetchGameRescaleImage"),
+            "{\"code\":0,\"taskId\":\"T\",\"url\":\"U\"}"
+        );
 
         Assert.Equal(("T", "U"), (image!.TaskID, image.URL));
     }
@@ -294,9 +339,15 @@ public sealed class SharedServicesTests : IDisposable
         Voice.Service!.IMVoice.FetchLocalPath("v1", (r, info) => (result, file) = (r, info));
         Assert.Equal("v1", Param(native, "requestFetchLocalPath")["data"]!["voiceId"]!.AsString);
 
-        Event("requestFetchLocalPathResult", "{\"code\":0,\"voiceId\":\"v1\",\"localPath\":\"/voice/v1.amr\"}");
+        Event(
+            "requestFetchLocalPathResult",
+            "{\"code\":0,\"voiceId\":\"v1\",\"localPath\":\"/voice/v1.amr\"}"
+        );
 
-        Assert.Equal(("v1", "/voice/v1.amr", 0), (file!.VoiceID, file.VoiceLocalFilePath, result!.Error));
+        Assert.Equal(
+            ("v1", "/voice/v1.amr", 0),
+            (file!.VoiceID, file.VoiceLocalFilePath, result!.Error)
+        );
     }
 
     [Theory]
@@ -324,11 +375,19 @@ public sealed class SharedServicesTests : IDisposable
     [InlineData(-1, 0, 10, "LimitedNumberOfSet")]
     [InlineData(5, -1, 10, "MinimumDistanceFromPoint")]
     [InlineData(5, 0, -1, "MaximumDistanceFromPoint")]
-    public void A_bad_near_points_search_is_logged_and_never_answered(int limit, double min, double max, string named)
+    public void A_bad_near_points_search_is_logged_and_never_answered(
+        int limit,
+        double min,
+        double max,
+        string named
+    )
     {
         var native = m_World.Silent();
         bool called = false;
-        Location.Service!.FetchNearPoiData(new TargetRangeOfPoi("shops", min, max, limit, null), (_, _) => called = true);
+        Location.Service!.FetchNearPoiData(
+            new TargetRangeOfPoi("shops", min, max, limit, null),
+            (_, _) => called = true
+        );
         Assert.False(called);
         Assert.DoesNotContain("requestGetNearPoiData", native.Targets());
         Assert.Contains(named, m_World.AllLog());
@@ -349,9 +408,15 @@ public sealed class SharedServicesTests : IDisposable
         Event("requestGetPoiDataResult", "{\"code\":0}");
 
         var p = Assert.Single(heard[0])!;
-        Assert.Equal(("p1", 12.5, "inn", 1.0, 2.0), (p.UniqueIdentifier, p.DistanceFromPoint, p.Properties["kind"], p.Latitude, p.Longitude));
+        Assert.Equal(
+            ("p1", 12.5, "inn", 1.0, 2.0),
+            (p.UniqueIdentifier, p.DistanceFromPoint, p.Properties["kind"], p.Latitude, p.Longitude)
+        );
         Assert.Empty(heard[1]);
-        Assert.Contains("Get Near PoiData return null, see error code and message.", m_World.AllLog());
+        Assert.Contains(
+            "Get Near PoiData return null, see error code and message.",
+            m_World.AllLog()
+        );
     }
 
     [Fact]
@@ -369,9 +434,14 @@ public sealed class SharedServicesTests : IDisposable
     [InlineData(-1203, -299999)]
     [InlineData(-109800, -290001)]
     [InlineData(0, 0)]
-    public void Friend_chain_codes_map_into_their_range_keeping_the_native_one(int native, int mapped)
+    public void Friend_chain_codes_map_into_their_range_keeping_the_native_one(
+        int native,
+        int mapped
+    )
     {
-        var result = FriendChainInnerTools.ConvertFriendChainError(new CallbackResult { code = native });
+        var result = FriendChainInnerTools.ConvertFriendChainError(
+            new CallbackResult { code = native }
+        );
         Assert.Equal((mapped, native), (result.Error, result.ExtraCode1));
     }
 
@@ -381,12 +451,22 @@ public sealed class SharedServicesTests : IDisposable
         var native = m_World.Silent();
         FriendChain.Service!.QueryFriendChainPermission(AuthType.Facebook, null);
         Assert.Equal(6, Param(native, "hasOpenFriendChainPermission")["type"]!.AsLong);
-        Answer(CallbackId(native, "hasOpenFriendChainPermission"), "{\"code\":0,\"havePermission\":true}");
+        Answer(
+            CallbackId(native, "hasOpenFriendChainPermission"),
+            "{\"code\":0,\"havePermission\":true}"
+        );
         Assert.Contains("QueryFriendChainPermissionCallback is null", m_World.AllLog());
 
         string? info = null;
-        FriendChain.Service!.QueryFriendChainInfo(AuthType.Facebook, true, (_, text) => info = text);
-        Answer(CallbackId(native, "showFriendChain"), "{\"code\":0,\"message\":\"\",\"jsonObj\":{\"friends\":[]}}");
+        FriendChain.Service!.QueryFriendChainInfo(
+            AuthType.Facebook,
+            true,
+            (_, text) => info = text
+        );
+        Answer(
+            CallbackId(native, "showFriendChain"),
+            "{\"code\":0,\"message\":\"\",\"jsonObj\":{\"friends\":[]}}"
+        );
         Assert.Contains("jsonData='{\"friends\":[]}'", info);
     }
 

@@ -52,7 +52,13 @@ public sealed class WebPageAndDeviceTests : IDisposable
         var panel = new SceneObject(name);
         panel.Transform.SetParent(canvas.Transform, false);
         var rect = RectTransform.Of(panel);
-        rect.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 300), new Vector2(50, 60));
+        rect.SetLayout(
+            Vector2.Zero,
+            Vector2.Zero,
+            Vector2.Zero,
+            new Vector2(400, 300),
+            new Vector2(50, 60)
+        );
         foreach (var child in children)
         {
             var o = new SceneObject(child);
@@ -90,7 +96,9 @@ public sealed class WebPageAndDeviceTests : IDisposable
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("not an address; rm -rf /")]
-    public void An_address_that_is_not_http_is_refused_as_a_page_error_and_nothing_is_fetched(string url)
+    public void An_address_that_is_not_http_is_refused_as_a_page_error_and_nothing_is_fetched(
+        string url
+    )
     {
         SdkWorld.Lua(
             """
@@ -102,7 +110,10 @@ public sealed class WebPageAndDeviceTests : IDisposable
         );
         ViDizurevoz.Lua.LuaManager.Instance.CallFunction("refuse", false, url);
         m_World.Step();
-        Assert.Equal(WebPageView.AddressRefused.ToString(System.Globalization.CultureInfo.InvariantCulture), SdkWorld.Global("heard"));
+        Assert.Equal(
+            WebPageView.AddressRefused.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            SdkWorld.Global("heard")
+        );
         Assert.Equal(0, m_Server.Requests);
     }
 
@@ -150,7 +161,10 @@ public sealed class WebPageAndDeviceTests : IDisposable
     [InlineData("1", "true")]
     [InlineData("0", "false")]
     [InlineData("2", "false")]
-    public void A_headset_report_reaches_the_registered_function_as_plugged_only_for_1(string flag, string heard)
+    public void A_headset_report_reaches_the_registered_function_as_plugged_only_for_1(
+        string flag,
+        string heard
+    )
     {
         m_World.Host();
         SdkWorld.Lua(
@@ -189,7 +203,10 @@ public sealed class WebPageAndDeviceTests : IDisposable
 
         Assert.True(manager.SetScreenBrightness(0.25f));
         Assert.Equal(0.25f, manager.GetScreenBrightness());
-        var cover = SceneObject.Find("ScreenBrightness")!.Transform.GetChild(0).SceneObject.GetComponent<Image>()!;
+        var cover = SceneObject
+            .Find("ScreenBrightness")!
+            .Transform.GetChild(0)
+            .SceneObject.GetComponent<Image>()!;
         Assert.Equal(0.75f * 0.85f, cover.Color.A, 3);
         Assert.False(manager.SetScreenBrightness(float.NaN));
     }
@@ -210,7 +227,10 @@ public sealed class WebPageAndDeviceTests : IDisposable
         );
         Assert.Contains("nested", SdkWorld.Global("failure"));
         Assert.DoesNotContain("uploadGameImage", native.Targets());
-        var events = native.Sent.Select(JSON.Parse).Where(m => m["target"]?.AsString == "requestTrackEvent").ToList();
+        var events = native
+            .Sent.Select(JSON.Parse)
+            .Where(m => m["target"]?.AsString == "requestTrackEvent")
+            .ToList();
         Assert.False(events[0]["param"]!.HasKey("eventParams"));
         Assert.Equal("share", events[1]["param"]!["eventParams"]!["button"]!.AsString);
     }
