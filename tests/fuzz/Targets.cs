@@ -94,6 +94,8 @@ public static partial class Targets
         new("instance-blocks", InstanceBlocks),
         new("environment-maps", EnvironmentMaps),
         new("tool-frames", ToolFrames),
+        // The SDK's share, media upload and location answers and the in-game web page's text.
+        new("sdk-service-answers", SdkServiceAnswers),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -4,7 +4,7 @@ using WyvlinkLib;
 
 namespace ZtSDK.Desktop;
 
-// The native side's share, web view and image store on the desktop. Shares have no apps to go to here: an image
+// The native side's share, web view, permissions and image store on the desktop. Shares have no apps to go to here: an image
 // shared through the panel, or saved, is copied into the data folder's "saved-images"; every other share is
 // refused as the phone refuses a target that is not installed. The SDK's web view window is an in-game page
 // that really fetches its address. Uploaded images are kept in "sdk-host/images" and fetched back by their id.
@@ -52,6 +52,24 @@ public sealed partial class DesktopSdkHost
                 return true;
             case "sendAnalyticsEvent" or "sendPayAnalyticsEvent":
                 MonitorEntries.Add((target, DataUtils.GetString(param, "event")));
+                return true;
+            case "requestPermission":
+                // A desktop program has no runtime permissions to ask for: each one is granted.
+                var asked = param?["permissions"];
+                var names = JSON.NewArray();
+                var grants = JSON.NewArray();
+                foreach (var name in asked is { IsArray: true } ? asked.Items : [])
+                {
+                    names.Add(name);
+                    grants.Add(0);
+                }
+                Event(
+                    "requestPermissionsResult",
+                    Ok()
+                        .Set("isAllGranted", true)
+                        .Set("permissions", names)
+                        .Set("grantResults", grants)
+                );
                 return true;
             case "requestShareContent":
                 Event("requestShareContentResult", ShareAnswer(param?["data"]));

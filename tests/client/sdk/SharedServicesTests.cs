@@ -483,4 +483,84 @@ public sealed class SharedServicesTests : IDisposable
         Assert.Contains("registerFirebase", native.Targets());
         Assert.Equal("combo", GiftType.Combo.ToString());
     }
+
+    [Theory]
+    [InlineData("[\"camera\",\"microphone\"]", "[0,-1]", 0, "camera AlwaysAllow, microphone Deny")]
+    [InlineData("[\"camera\",\"camera\"]", "[-1,-2]", 0, "camera DenyWithoutPromp")]
+    [InlineData("[\"camera\",\"microphone\"]", "[0]", AnswerCodes.Unreadable, "camera AlwaysAllow")]
+    public void A_permission_answer_names_each_permission_s_result_and_a_short_one_is_a_failure(
+        string permissions,
+        string grants,
+        int error,
+        string results
+    )
+    {
+        var native = m_World.Silent();
+        var heard = new List<(Result Result, PermissionInfo Info)>();
+        App.Service!.RequestPermission(
+            ["camera"],
+            (_, _) => heard.Add((new Result(-1), new PermissionInfo())),
+            null
+        );
+        App.Service!.RequestPermission(
+            ["camera", "microphone"],
+            (r, i) => heard.Add((r, i)),
+            "{\"role\":\"hero\"}"
+        );
+        Assert.Equal("hero", Param(native, "setGameInfo")["gameInfo"]!["role"]!.AsString);
+
+        Event(
+            "requestPermissionsResult",
+            "{\"code\":0,\"isAllGranted\":false,\"permissions\":"
+                + permissions
+                + ",\"grantResults\":"
+                + grants
+                + "}"
+        );
+
+        var (result, info) = Assert.Single(heard);
+        Assert.Equal(error, result.Error);
+        Assert.False(info.IsAllGranted);
+        Assert.Equal(
+            results,
+            string.Join(", ", info.GrantResults.Select(p => p.Key + " " + p.Value))
+        );
+        Assert.ThrowsAny<global::System.Text.Json.JsonException>(() =>
+            App.Service!.RequestPermission(["camera"], (_, _) => { }, "not json")
+        );
+    }
+
+    [Theory]
+    [InlineData(2, TSDK.RealNameAuthLevel.Medium)]
+    [InlineData(4, TSDK.RealNameAuthLevel.Default)]
+    [InlineData(-1, TSDK.RealNameAuthLevel.Default)]
+    public void A_real_name_level_outside_one_to_three_reads_as_default(
+        int native,
+        TSDK.RealNameAuthLevel level
+    )
+    {
+        var answer = JsonMapper.ToObject<RealNameAuthRet>(
+            "{\"code\":0,\"authLevel\":" + native + ",\"age\":17,\"anti_addiction_tips\":\"rest\"}"
+        );
+        var result = RealNameAuthResult.From(answer);
+        Assert.Equal((level, 17, "rest"), (result.AuthLevel, result.Age, result.AntiAdditionTips));
+    }
+
+    [Fact]
+    public void A_verified_real_name_keeps_the_name_and_number_but_neither_text_form_shows_them()
+    {
+        var answer = JsonMapper.ToObject<RealNameVerifyRet>(
+            "{\"code\":0,\"isVerified\":true,\"realName\":\"Ada Quill\",\"identityNumber\":\"110105199001011234\"}"
+        );
+        var info = RealNameInfo.From(answer);
+        Assert.Equal(
+            (true, "Ada Quill", "110105199001011234"),
+            (info.IsVerified, info.RealName, info.IdentityNumber)
+        );
+        foreach (var text in new[] { info.ToString(), answer.ToString() })
+        {
+            Assert.DoesNotContain("Ada", text);
+            Assert.DoesNotContain("1101051990", text);
+        }
+    }
 }
