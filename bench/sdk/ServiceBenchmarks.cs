@@ -57,7 +57,7 @@ public static class ServiceBenchmarks
     public static void Frame()
     {
         Start();
-        var monitor = new KRTMonitor();
+        var monitor = new ZtSDK.KRTMonitor();
         Frames(600);
         var (idle, _) = Frames(3000);
         monitor.LogSceneStart("harbour");

@@ -101,6 +101,8 @@ public static partial class Targets
         // Region weather.
         new("region-weather-configs", RegionWeatherConfigs),
         new("avatar-configs", AvatarConfigs),
+        // The SDK's share, media upload and location answers and the in-game web page's text.
+        new("sdk-service-answers", SdkServiceAnswers),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

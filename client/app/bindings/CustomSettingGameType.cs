@@ -19,7 +19,8 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
             typeof(LuaArrAccessManager),
             typeof(LuaJitArrAccess),
             typeof(Game.VxStringManagement.VxStringManager),
-            // TODO(sdk): NativeSDKManager, VxPerformanceSDKManager.
+            typeof(NativeSDK.NativeSDKManager),
+            // TODO(sdk): VxPerformanceSDKManager, once the performance service bridge is built.
             typeof(List<long>),
         };
         types.AddRange(VxGame.UI.Runtime.UIRuntimeTools.GetWrapTypes());

@@ -60,6 +60,7 @@ public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
     public void Init(Action<bool, int> callback)
     {
         EnsureNativeSide();
+        SdkClientHooks.Install();
         SDKManager.Instance.SDKInit(callback);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using VxEngine;
 
 namespace Game.Runtime;
@@ -73,14 +74,28 @@ public partial class GameRuntimeUtil
             OperationRecorder.VisualizationEnabled = enable;
     }
 
+    /// <summary>Sends an analytics event with text parameters through the game SDK; installed at start.</summary>
+    public static Action<string, Dictionary<string, string>>? TrackEvent { get; set; }
+
     /// <summary>Reports a start-up step to the game SDK as "game_download_to_login".</summary>
     public static void SDKStartUpTrackEvent(int actionId, float duration)
     {
-        // TODO(sdk): SDKTrackEventManager.Instance.SdkTrackEvent("game_download_to_login", device_id =
-        // DeviceInfo.DeviceIdentifier, action = actionId as decimal text, duration = duration as text).
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.SDKStartUpTrackEvent",
-            "the sdk module: SDKTrackEventManager.Instance.SdkTrackEvent(\"game_download_to_login\", device_id = DeviceInfo.DeviceIdentifier, action = actionId as decimal text, duration = duration as text)"
+        if (TrackEvent is not { } track)
+        {
+            NotYetBuilt.Log(
+                "GameRuntimeUtil.SDKStartUpTrackEvent",
+                "no game SDK is installed to send \"game_download_to_login\" through"
+            );
+            return;
+        }
+        track(
+            "game_download_to_login",
+            new Dictionary<string, string>(StringComparer.Ordinal)
+            {
+                ["device_id"] = ViDizurevoz.Common.DeviceInfo.DeviceIdentifier,
+                ["action"] = actionId.ToString(CultureInfo.InvariantCulture),
+                ["duration"] = duration.ToString(CultureInfo.InvariantCulture),
+            }
         );
     }
 }

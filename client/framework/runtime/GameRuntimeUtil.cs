@@ -211,15 +211,11 @@ public partial class GameRuntimeUtil
         reboot();
     }
 
-    public static int GetBetaTestLevel()
-    {
-        // TODO(sdk): OpenBetaUtil.GetBetaTestLevel(), which answers 3.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.GetBetaTestLevel",
-            "the sdk module: OpenBetaUtil.GetBetaTestLevel(), which answers 3"
-        );
-        return 3;
-    }
+    /// <summary>The game's test level as the SDK layer answers it; installed at start.</summary>
+    public static Func<int>? BetaTestLevel { get; set; }
+
+    /// <summary>The test level; 3 (secret) when the SDK layer has not installed its answer.</summary>
+    public static int GetBetaTestLevel() => BetaTestLevel?.Invoke() ?? 3;
 
     public static bool IsPCDistribution() => false;
 

@@ -26,11 +26,56 @@ public sealed class ConsoleLuaCaller
     }
 }
 
-/// <summary>The scripts' door to the in-game web view.</summary>
+/// <summary>What the scripts' web view door needs of the in-game web page; the SDK layer installs it at start.</summary>
+public interface IInGameWebView
+{
+    void OpenWebView(
+        string url,
+        float posX,
+        float posY,
+        float width,
+        float height,
+        LuaFunction? finishShowWebViewCallBack,
+        LuaFunction? showWebViewErrorCallBack
+    );
+
+    void ShowWebViewByName(
+        string url,
+        string panelGoName,
+        string mountGoName,
+        LuaFunction? finishShowWebViewCallBack,
+        LuaFunction? showWebViewErrorCallBack
+    );
+
+    void ShowWebView();
+
+    void HideWebView();
+
+    void CloseWebView();
+
+    void SetHorizontalScrollBarEnabled(bool enabled);
+
+    void SetVerticalScrollBarEnabled(bool enabled);
+}
+
+/// <summary>
+/// The scripts' door to the in-game web view. The zoom, and the position and size that a panel-fitted page does not
+/// use, are dropped.
+/// </summary>
+[ScriptBound]
 public sealed class WebViewHelper : Singleton<WebViewHelper>
 {
-    // TODO(sdk): forward each call to WebViewManager.Instance; the zoom, position and size arguments that it
-    // does not take are dropped.
+    /// <summary>The in-game web page; without one every call says so once and does nothing.</summary>
+    public static IInGameWebView? Pages { get; set; }
+
+    private static IInGameWebView? Door(string call)
+    {
+        if (Pages == null)
+            NotYetBuilt.Log("WebViewHelper." + call, "no in-game web page is installed");
+        return Pages;
+    }
+
+#pragma warning disable CA1822, IDE0060 // scripts call them on the instance; the dropped arguments stay for them
     public void OpenWebView(
         string url,
         int posX,
@@ -38,9 +83,19 @@ public sealed class WebViewHelper : Singleton<WebViewHelper>
         int width,
         int height,
         float zoom,
-        object? finishShowWebViewCallBack,
-        object? showWebViewErrorCallBack
-    ) { }
+        LuaFunction? finishShowWebViewCallBack,
+        LuaFunction? showWebViewErrorCallBack
+    ) =>
+        Door(nameof(OpenWebView))
+            ?.OpenWebView(
+                url,
+                posX,
+                posY,
+                width,
+                height,
+                finishShowWebViewCallBack,
+                showWebViewErrorCallBack
+            );
 
     public void ShowWebViewByName(
         string url,
@@ -51,19 +106,30 @@ public sealed class WebViewHelper : Singleton<WebViewHelper>
         int width,
         int height,
         float zoom,
-        object? finishShowWebViewCallBack,
-        object? showWebViewErrorCallBack
-    ) { }
+        LuaFunction? finishShowWebViewCallBack,
+        LuaFunction? showWebViewErrorCallBack
+    ) =>
+        Door(nameof(ShowWebViewByName))
+            ?.ShowWebViewByName(
+                url,
+                panelGoName,
+                mountGoName,
+                finishShowWebViewCallBack,
+                showWebViewErrorCallBack
+            );
 
-    public void ShowWebView() { }
+    public void ShowWebView() => Door(nameof(ShowWebView))?.ShowWebView();
 
-    public void HideWebView() { }
+    public void HideWebView() => Door(nameof(HideWebView))?.HideWebView();
 
-    public void CloseWebView() { }
+    public void CloseWebView() => Door(nameof(CloseWebView))?.CloseWebView();
 
-    public void SetHorizontalScrollBarEnabled(bool enabled) { }
+    public void SetHorizontalScrollBarEnabled(bool enabled) =>
+        Door(nameof(SetHorizontalScrollBarEnabled))?.SetHorizontalScrollBarEnabled(enabled);
 
-    public void SetVerticalScrollBarEnabled(bool enabled) { }
+    public void SetVerticalScrollBarEnabled(bool enabled) =>
+        Door(nameof(SetVerticalScrollBarEnabled))?.SetVerticalScrollBarEnabled(enabled);
+#pragma warning restore CA1822, IDE0060
 }
 
 /// <summary>The scripts' door to the terrain material under a position.</summary>

@@ -93,7 +93,7 @@ public sealed partial class DesktopSdkHost
 
     private void Serve(string target, JSON? param, long callbackId)
     {
-        if (ServeService(target, param, callbackId))
+        if (ServeService(target, param, callbackId) || ServeMedia(target, param, callbackId))
             return;
         switch (target)
         {

@@ -54,6 +54,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             host.Catalogue = HostCatalogue.Load(cataloguePath);
         NativeClasses.Register(AndroidUtils.ClassName, host);
         KRTCXXBridge.Native = new MonitorLibrary(host);
+        DesktopDevicePlugins.Register();
         Current = host;
         return host;
     }
@@ -65,6 +66,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             Current = null;
             NativeClasses.Unregister(AndroidUtils.ClassName);
             KRTCXXBridge.Native = null;
+            DesktopDevicePlugins.Unregister();
         }
     }
 
@@ -109,8 +111,20 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
         return o.ToString();
     }
 
+    private readonly List<Action> m_Later = [];
+    private readonly List<Action> m_LaterBatch = [];
+
+    /// <summary>Runs an action on the next frame, as the device's broadcasts arrive.</summary>
+    internal void Later(Action action) => m_Later.Add(action);
+
     protected override void Update()
     {
+        m_LaterBatch.Clear();
+        m_LaterBatch.AddRange(m_Later);
+        m_Later.Clear();
+        foreach (var action in m_LaterBatch)
+            action();
+        m_LaterBatch.Clear();
         if (!Answering)
             return;
         m_Batch.Clear();

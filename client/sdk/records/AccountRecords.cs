@@ -156,6 +156,16 @@ public class RealNameAuthRet : CallbackResult
         + "'";
 }
 
+/// <summary>A real-name verification's answer; its text form leaves the name and the identity number out.</summary>
+public class RealNameVerifyRet : CallbackResult
+{
+    public bool isVerified;
+    public string? realName;
+    public string? identityNumber;
+
+    protected override string Items() => ", isVerified='" + Flag(isVerified) + "'";
+}
+
 public class RealNameResultRet : CallbackResult
 {
     public bool hasRealName;

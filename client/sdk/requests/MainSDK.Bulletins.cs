@@ -99,6 +99,22 @@ public sealed partial class MainSDK
         return text.Length == 0 ? new ZtLocationModel() : SdkUtil.ToObject<ZtLocationModel>(text);
     }
 
+    /// <summary>The device's location, or null when the native side knows none or its answer is unreadable.</summary>
+    public ZtLocationModel? SdkTryGetLocation()
+    {
+        var value = Wyvlink.CallSync(SDKMethodName.RequestGetLocation, null);
+        var data = value switch
+        {
+            JSON j => j,
+            string s => JSON.TryParse(s),
+            _ => null,
+        };
+        if (data is not { IsObject: true })
+            return null;
+        var model = SdkUtil.ToObject<ZtLocationModel>(data, out bool failed);
+        return failed ? null : model;
+    }
+
     public void SdkGetLocationByIp(Action<LocationResult>? callback)
     {
         var h = Handler();

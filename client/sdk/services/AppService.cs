@@ -1,3 +1,4 @@
+using WyvlinkLib;
 using ZtSDK;
 
 namespace TSDK;
@@ -16,7 +17,28 @@ public interface IAppService
     bool EnableSandboxMode { get; set; }
     string TSDKNativeVersion { get; }
     void SetLanguage(string language);
+    void RequestPermission(
+        List<string> permissions,
+        RequestPermissionDelegate callback,
+        string? extraJsonData
+    );
 }
+
+public enum PermissionCode
+{
+    AlwaysAllow = 0,
+    Deny = -1,
+    DenyWithoutPromp = -2,
+}
+
+/// <summary>Whether every permission asked for was granted, and each one's answer by name.</summary>
+public sealed class PermissionInfo
+{
+    public bool IsAllGranted;
+    public Dictionary<string, PermissionCode> GrantResults = new(StringComparer.Ordinal);
+}
+
+public delegate void RequestPermissionDelegate(Result result, PermissionInfo permissionInfo);
 
 public static class App
 {
@@ -46,9 +68,10 @@ public static class Language
 }
 
 /// <summary>App-level facts and switches of the native SDK: ids, channel, debug and environment modes, language.</summary>
-public sealed class AppService : IService, IAppService
+public sealed class AppService : IService, IAppService, IRequestPermissionCallback
 {
     private readonly MainSDK _tsdk;
+    private RequestPermissionDelegate? _permissionDelegate;
     private string _kqeHeader = "prod";
     private readonly HashSet<string> _languageSet = new(StringComparer.Ordinal);
 
@@ -100,5 +123,53 @@ public sealed class AppService : IService, IAppService
         }
         _tsdk.SdkChangeLanguage(language);
         SdkLogger.LogInfoFormat("Internationalization SetLanguage to {0}", language);
+    }
+
+    /// <summary>Asks the player for runtime permissions; the latest request's callback hears the answer.</summary>
+    public void RequestPermission(
+        List<string> permissions,
+        RequestPermissionDelegate callback,
+        string? extraJsonData
+    )
+    {
+        _permissionDelegate = callback;
+        // Parsed first: a game information text that is not JSON fails here and nothing is asked.
+        if (extraJsonData != null)
+            _tsdk.SDKSetGameInfo(JSON.Parse(extraJsonData));
+        _tsdk.SDKRequestPermission(permissions, this);
+    }
+
+    public void OnPermissionResult(PermissionRequestResult result)
+    {
+        if (_permissionDelegate == null)
+            return;
+        var info = AppInnerTools.ConvertPermissionResult(result);
+        _permissionDelegate(InnerTools.ConvertToResult(result), info);
+    }
+
+    public void onPrivacyResult(PrivacyResult result) { }
+}
+
+public static class AppInnerTools
+{
+    /// <summary>
+    /// The answer by permission name; a name given twice keeps its later answer. An answer without one result for
+    /// each permission is unreadable: its success turns into a failure, so no permission is taken as granted.
+    /// </summary>
+    public static PermissionInfo ConvertPermissionResult(PermissionRequestResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var info = new PermissionInfo { IsAllGranted = result.isAllGranted };
+        var names = result.permissions ?? [];
+        var grants = result.grantResults ?? [];
+        for (int i = 0; i < names.Count && i < grants.Count; i++)
+            info.GrantResults[names[i]] = (PermissionCode)grants[i];
+        if (names.Count != grants.Count && result.code == 0)
+        {
+            result.code = AnswerCodes.Unreadable;
+            result.message = AnswerCodes.UnreadableMessage;
+            info.IsAllGranted = false;
+        }
+        return info;
     }
 }

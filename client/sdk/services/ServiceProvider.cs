@@ -90,15 +90,23 @@ public sealed class MobileServiceProvider : IServiceProvider
         ["TSDK.AppsFlyerService"] = () => new AppsFlyerService(),
         ["TSDK.BulletinService"] = () => new BulletinService(),
         ["TSDK.CdKeyService"] = () => new CdKeyService(),
+        ["TSDK.DiagnosisService"] = () => new DiagnosisService(),
         ["TSDK.DownloadService"] = () => new DownloadService(),
+        ["TSDK.FirebaseService"] = () => new FirebaseService(),
+        ["TSDK.FriendChainService"] = () => new FriendChainService(),
+        ["TSDK.KRTMonitorService"] = () => new KRTMonitorService(),
+        ["TSDK.LocationService"] = () => new LocationService(),
+        ["TSDK.MediaUploadService"] = () => new MediaUploadService(),
         ["TSDK.PayService"] = () => new PayService(),
         ["TSDK.PushService"] = () => new PushService(),
         ["TSDK.ReportService"] = () => new ReportService(),
         ["TSDK.RoleService"] = () => new RoleService(),
+        ["TSDK.ShareService"] = () => new ShareService(),
         ["TSDK.SystemService"] = () => new SystemService(),
         ["TSDK.TranslateService"] = () => new TranslateService(),
         ["TSDK.UpgradeService"] = () => new UpgradeService(),
         ["TSDK.VoiceService"] = () => new VoiceService(),
+        ["TSDK.WebviewService"] = () => new WebviewService(),
     };
 
     /// <summary>Registers the factory of a service class under its full name.</summary>

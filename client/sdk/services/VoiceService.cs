@@ -11,24 +11,31 @@ namespace TSDK.IMVoice
         Speaker = 1,
     }
 
-    public sealed class FinishRecordInfo
+    public sealed class FinishRecordInfo : WyvlinkLib.IJsonRecord
     {
         public string? VoiceID;
         public long VoiceDuration;
     }
 
-    public sealed class PlayInfo
+    public sealed class PlayInfo : WyvlinkLib.IJsonRecord
     {
         public string? VoiceID;
     }
 
-    public sealed class TranscribeInfo
+    public sealed class TranscribeInfo : WyvlinkLib.IJsonRecord
     {
         public string? VoiceID;
         public string? VoiceContent;
     }
 
+    public sealed class VoiceFileInfo : WyvlinkLib.IJsonRecord
+    {
+        public string? VoiceID;
+        public string? VoiceLocalFilePath;
+    }
+
     public delegate void StartRecordDelegate(Result result);
+    public delegate void FetchLocalPathDelegate(Result result, VoiceFileInfo info);
     public delegate void TranscribeDelegate(Result result, TranscribeInfo info);
     public delegate void FinishRecordEventHandler(Result result, FinishRecordInfo info);
     public delegate void StartPlayEventHandler(Result result, PlayInfo info);
@@ -53,6 +60,7 @@ namespace TSDK.IMVoice
         void StartPlay(List<string>? voiceIDs);
         void StopPlay();
         void Transcribe(string voiceID, TranscribeDelegate callback);
+        void FetchLocalPath(string voiceID, FetchLocalPathDelegate callback);
     }
 
     public static class VoiceInnerTools
@@ -113,7 +121,7 @@ namespace TSDK.IMVoice
                 }
             );
 
-        public static void Log(string line) => SdkLogger.LogInfo(line, TAG);
+        public static void Log(string line) => VoiceLog.LogInfo(VoiceTag.IMVoice, line);
     }
 
     /// <summary>Voice messages: record, play and transcribe through the lower layer's voice module.</summary>
@@ -128,6 +136,7 @@ namespace TSDK.IMVoice
         private readonly BaseVoiceSDK _sdk = ZtVoiceMgr.instance.SDK;
         private StartRecordDelegate? _startRecordCallback;
         private TranscribeDelegate? _transcribeCallback;
+        private FetchLocalPathDelegate? _fetchLocalPathCallback;
 
         public void Initialize(PlayMode playMode, int expireTime, string savePath)
         {
@@ -203,6 +212,27 @@ namespace TSDK.IMVoice
             {
                 SdkLogger.LogException(e);
             }
+        }
+
+        public void FetchLocalPath(string voiceID, FetchLocalPathDelegate callback)
+        {
+            VoiceInnerTools.Log("FetchLocalPath ,voiceId:" + voiceID);
+            _fetchLocalPathCallback = callback;
+            _sdk.IMFetchLocalPath(voiceID, OnFetchLocalPath);
+        }
+
+        private void OnFetchLocalPath(FetchLocalPathResult r)
+        {
+            var callback = _fetchLocalPathCallback;
+            if (callback == null)
+            {
+                VoiceLog.LogWarning(VoiceTag.IMVoice, "FetchLocalPathCallbcak is null");
+                return;
+            }
+            var result = VoiceInnerTools.Play(r.code, r.message);
+            var info = new VoiceFileInfo { VoiceID = r.voiceId, VoiceLocalFilePath = r.localPath };
+            VoiceLog.LogInfo(VoiceTag.IMVoice, "FetchLocalPathCallbcak", info, result);
+            Guard(() => callback(result, info));
         }
 
         private void OnTranscribe(VoiceTranslateResult r)

@@ -586,17 +586,15 @@ public sealed class SoundManager
             : m_SoundManager.DoAudioAction(id, actionId, eventNameSuffix);
     }
 
-    /// <summary>Whether a headset is plugged; without the game SDK's bridge, never.</summary>
+    /// <summary>
+    /// Whether a headset is plugged, and its plug changes; the game SDK installs it at start. Without it the
+    /// answer is "no headset" and no change is ever reported.
+    /// </summary>
+    public static IHeadsetStatus? Headset { get; set; }
+
+    /// <summary>Whether a headset is plugged, as the game SDK's device status says.</summary>
     [ScriptHidden]
-    public AudioDeviceStatus GetAudioDeviceStatus()
-    {
-        // TODO(sdk): ask the SDK whether a headset is plugged (SdkIsHeadsetPlugged).
-        NotYetBuilt.Log(
-            "SoundManager.GetAudioDeviceStatus",
-            "the sdk module: ask the SDK whether a headset is plugged (SdkIsHeadsetPlugged)"
-        );
-        return new AudioDeviceStatus(false);
-    }
+    public AudioDeviceStatus GetAudioDeviceStatus() => new(Headset?.IsHeadsetPlugged() ?? false);
 
     public bool IsHeadsetPlugged() =>
         GetAudioDeviceStatus().OutputDeviceType == AudioOutputDeviceType.Headset;
@@ -606,15 +604,14 @@ public sealed class SoundManager
         if (m_DeviceStatusChangedFunc != null)
             UnregisterAudioDeviceStatusReceiver();
         m_DeviceStatusChangedFunc = luaFunction;
-        // TODO(sdk): register OnHeadsetInfoCallback as the SDK's headset receiver; there is no SDK instance yet.
-        NotYetBuilt.Log(
-            "SoundManager.RegisterAudioDeviceStatusReceiver",
-            "the sdk module: its headset receiver, which reports plug changes"
-        );
-        return false;
+        return Headset?.RegisterReceiver(OnHeadsetInfoCallback) ?? false;
     }
 
-    public void UnregisterAudioDeviceStatusReceiver() => m_DeviceStatusChangedFunc = null;
+    public void UnregisterAudioDeviceStatusReceiver()
+    {
+        m_DeviceStatusChangedFunc = null;
+        Headset?.UnregisterReceiver();
+    }
 
     /// <summary>A headset plug change reported by the SDK: the registered script function hears whether one is plugged.</summary>
     [ScriptHidden]

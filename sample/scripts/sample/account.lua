@@ -3,13 +3,28 @@
 -- bulletins of the player's language, a small purchase, a gift code typed twice, a reminder two seconds later,
 -- and the frame rate the game runs at. On the desktop the SDK host answers, a frame or two later, from the
 -- sample's catalogue and keeps the account and any order still open in the data folder.
-local Account = { userId = nil, zones = {}, bulletins = {}, failed = nil, orders = {}, gifts = {}, fps = nil }
+local Account = {
+    userId = nil,
+    zones = {},
+    bulletins = {},
+    failed = nil,
+    orders = {},
+    gifts = {},
+    fps = nil,
+    shares = {},
+    news = nil,
+    device = nil,
+}
 
 local Requests = ZtSDK.Scripting.SdkAccountRequests
 local Login = ViDizurevoz.Sdk.SDKLoginManager.Instance
 local Sdk = ViDizurevoz.Sdk.SDKManager.Instance
 local Pay = ViDizurevoz.Sdk.SDKPayManager.Instance
 local Push = ViDizurevoz.Sdk.SDKPushManager.Instance
+local Share = ViDizurevoz.Sdk.SDKShareManager.Instance
+local Track = ViDizurevoz.Sdk.SDKTrackEventManager.Instance
+local Device = NativeSDK.NativeSDKManager.Instance
+local Web = ViDizurevoz.WebViewHelper.Instance
 local GAME_VERSION = "1.0"
 local SERVER = 101
 local GIFT_CODE = "HARBOUR-2026"
@@ -83,9 +98,37 @@ local function onLogin(result)
     -- The store settles the chest after 5 s: a short visit leaves the order open for the next one.
     Pay:SDKPurchaseProduct("vx.coins.large", tostring(SERVER), "hero", "Hero", "1", 0, 1, "", onOrder("bought"))
     redeem()
+    -- The desktop has no share apps: its panel keeps images only, so a text share comes back refused.
+    Share:SDKShareText("Meet me at the harbour lighthouse.", function(ok, source, code, message)
+        Account.shares[#Account.shares + 1] = code
+        print(string.format("[account] the share panel answered %s (%d, source %d)", tostring(ok), code, source))
+    end)
+    Track:SdkTrackEvent("harbour_login", { guest = result.isGuest, zones = 2 })
+    Device:RegisterHeadsetPlugReceiver(function(plugged)
+        print("[account] headset " .. (plugged and "plugged in" or "unplugged"))
+    end)
+    Account.device = string.format("%.0f MB in use, brightness %d levels", Device:GetMemoryUsage(),
+        Device:GetScreenBrightnessLevel())
+    print("[account] device: " .. Account.device)
     Push:SendIntervalNotification("The ferry", "The harbour ferry leaves in a minute.", 2, false, function(id)
         print("[account] reminder " .. id .. " set for two seconds from now")
     end)
+end
+
+-- The harbour's news page over the game, in the screen's upper right; the page says whether it loaded.
+function Account.OpenNews(url)
+    Account.news = nil
+    Web:OpenWebView(url, 800, 70, 440, 300, 1, function(status, address)
+        Account.news = "loaded " .. status
+        print(string.format("[account] the news page %s loaded with %d", address, status))
+    end, function(code, message)
+        Account.news = "failed " .. code
+        print(string.format("[account] the news page failed: %d %s", code, message))
+    end)
+end
+
+function Account.CloseNews()
+    Web:CloseWebView()
 end
 
 function Account.Start()

@@ -93,6 +93,16 @@ public sealed class SdkWorld : IDisposable
         ZtUpgradeMgr.Forget();
         ZtVoiceMgr.Forget();
         ZtPushMgr.Forget();
+        ZtShareMgr.Forget();
+        ZtMediaUploadMgr.Forget();
+        ZtSDK.ZtLocation.ZtLocationMgr.Forget();
+        KRTSDKMgr.Forget();
+        ViDizurevoz.Sdk.WebViewManager.Reset();
+        ViDizurevoz.Sdk.SDKShareManager.Reset();
+        ViDizurevoz.Sdk.SDKWebManager.Reset();
+        ViDizurevoz.Sdk.SDKBullectinManager.Reset();
+        ViDizurevoz.Sdk.SdkClientHooks.Uninstall();
+        NativeSDK.NativeSDKManager.Forget();
         ViDizurevoz.Sdk.SDKManager.Reset();
         ViDizurevoz.Sdk.SDKLoginManager.Reset();
         ViDizurevoz.Sdk.SDKReportManager.Reset();

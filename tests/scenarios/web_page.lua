@@ -1,0 +1,30 @@
+-- The harbour's news page opens over the game from the account script and says how it loaded: with the page
+-- served on local port 8080 (./vx serve tests/scenarios/web --port 8080) it loads with 200, without it the page
+-- reports that it could not connect. Either way it answers once, and a non-http address is refused.
+assert(Game and Game.account, "the account script was not loaded")
+local A = Game.account
+
+local function until_(what, test)
+    for _ = 1, 3000 do
+        if test() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error("timed out waiting for " .. what)
+end
+
+A.OpenNews("file:///etc/hostname")
+until_("the refusal", function()
+    return A.news ~= nil
+end)
+assert(A.news == "failed -10", "a file address was not refused: " .. tostring(A.news))
+
+A.OpenNews("http://127.0.0.1:8080/news.html")
+until_("the news page to answer", function()
+    return A.news ~= nil
+end)
+assert(A.news == "loaded 200" or A.news:find("^failed "), "the page answered oddly: " .. A.news)
+scenario.frame(10)
+scenario.say("the news page " .. A.news)
+scenario.quit(0)
