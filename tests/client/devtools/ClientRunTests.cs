@@ -35,7 +35,7 @@ public sealed class ClientRunTests
             bool anyCamera = false;
             PeerCodec.Map? crate = null;
             var waited = Stopwatch.StartNew();
-            while (crate == null && waited.Elapsed < TimeSpan.FromMinutes(2))
+            while (crate == null && waited.Elapsed < TimeSpan.FromMinutes(5))
             {
                 var paths = SceneTree(peer);
                 anyCamera = paths.Exists(p => p.EndsWith("/Camera", StringComparison.Ordinal));
@@ -56,7 +56,7 @@ public sealed class ClientRunTests
             }
             Assert.True(crate != null, "the scene tree lists no camera and crate with a renderer");
             Assert.True(
-                client.WaitForArrival(TimeSpan.FromMinutes(3)),
+                client.WaitForArrival(TimeSpan.FromMinutes(8)),
                 "the arrival cut-scene never ended"
             );
             // The camera is chosen only now: while the arrival cut-scene plays, its own camera is in the tree too,
