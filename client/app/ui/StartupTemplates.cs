@@ -24,6 +24,7 @@ public static class StartupTemplates
         UITemplates.Register();
         VxGame.LightManager.LightTemplates.Register();
         VxGame.GI.GITemplates.Register();
+        VxGame.PostProcessing.ModelTemplates.Register();
         Add<SimpleButton>(
             "SimpleButton",
             (c, d, x) =>
