@@ -25,6 +25,7 @@ public static class StartupTemplates
         VxGame.LightManager.LightTemplates.Register();
         VxGame.GI.GITemplates.Register();
         VxGame.PostProcessing.ModelTemplates.Register();
+        VxGame.Rendering.VirtualTexturing.DecalTemplates.Register();
         Add<SimpleButton>(
             "SimpleButton",
             (c, d, x) =>

@@ -39,6 +39,7 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
     {
         GameShadowQuality.OnShadowQualityApply -= m_OnShadowQualityApply;
         GameShadowQuality.OnShadowQualityApply += m_OnShadowQualityApply;
+        VxGame.Rendering.VirtualTexturing.VirtualTexturePass.InstallWorldHooks();
     }
 
     [ScriptHidden]
