@@ -40,6 +40,11 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
         GameShadowQuality.OnShadowQualityApply -= m_OnShadowQualityApply;
         GameShadowQuality.OnShadowQualityApply += m_OnShadowQualityApply;
         VxGame.Rendering.VirtualTexturing.VirtualTexturePass.InstallWorldHooks();
+        Game.SmallMapManagement.SmallMapManager.SetDepthPrepassMapData = VxGame
+            .Rendering
+            .DepthOnlyUIPass
+            .SetMapData;
+        VxGame.Rendering.DepthOnlyUIFeature.Install();
     }
 
     [ScriptHidden]
