@@ -21,6 +21,7 @@ public static class GameQualityComponents
         QualityComponent.Register<UIModelCameraQuality>();
         QualityComponent.Register<TerrainQuality>();
         QualityComponent.Register<AudioQuality>();
+        QualityComponent.Register<Game.UI.UIQuality>();
     }
 }
 

@@ -124,8 +124,12 @@ public sealed class VirtualTextureTests : WeatherTest
         int slice = table[page * 4] + 256 * table[page * 4 + 1];
         var bytes = cache.Atlas.ReadSlice(slice);
         float texel = cache.PageWorldSize / (cache.PageSize - 2 * VirtualTextureInfo.BorderSize);
-        int tx = VirtualTextureInfo.BorderSize + (int)((x - (page % cache.PagesPerSide) * cache.PageWorldSize) / texel);
-        int tz = VirtualTextureInfo.BorderSize + (int)((z - (page / cache.PagesPerSide) * cache.PageWorldSize) / texel);
+        int tx =
+            VirtualTextureInfo.BorderSize
+            + (int)((x - (page % cache.PagesPerSide) * cache.PageWorldSize) / texel);
+        int tz =
+            VirtualTextureInfo.BorderSize
+            + (int)((z - (page / cache.PagesPerSide) * cache.PageWorldSize) / texel);
         int i = (tz * cache.PageSize + tx) * 4;
         return (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]);
     }
@@ -135,7 +139,20 @@ public sealed class VirtualTextureTests : WeatherTest
     {
         Camera.Transform.Position = new Vector3(40f, 2f, 40f);
         var decal = Decal(new Vector3(40f, 0f, 44f), new Color(1f, 0f, 0f, 1f));
-        Assert.True(VirtualTexturePass.InitVTPass(new VirtualTextureResources(), Terrain(), 2048f));
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = Mesh.CreatePlane(40f, 4);
+        ground.Material = Terrain();
+        ground.Transform.Position = new Vector3(40f, 0f, 50f);
+        for (int i = 1; i < 4; i++)
+        {
+            var more = new SceneObject("Ground").AddComponent<MeshRenderer>();
+            more.Mesh = ground.Mesh;
+            more.Material = ground.Material;
+            more.Transform.Position = new Vector3(40f + 40f * i, 0f, 50f);
+        }
+        Assert.True(
+            VirtualTexturePass.InitVTPass(new VirtualTextureResources(), ground.Material, 2048f)
+        );
 
         // Five by five pages round the camera, ten a frame.
         Draw();
@@ -189,5 +206,6 @@ public sealed class VirtualTextureTests : WeatherTest
     }
 
     static VirtualTextureFeature VirtualTextureFeatureOf() =>
-        (VirtualTextureFeature)RenderPipeline.Asset.Renderers[0].FindFeature(VirtualTextureFeature.FeatureName)!;
+        (VirtualTextureFeature)
+            RenderPipeline.Asset.Renderers[0].FindFeature(VirtualTextureFeature.FeatureName)!;
 }
