@@ -94,6 +94,8 @@ public static partial class Targets
         new("instance-blocks", InstanceBlocks),
         new("environment-maps", EnvironmentMaps),
         new("tool-frames", ToolFrames),
+        // Render quality, the terrain's virtual texture.
+        new("vt-resources", VirtualTextureResourceFiles),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -108,6 +108,13 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
     public int PerObjectShadowMaps =>
         (int)Math.Min(Renderer.PerObjectShadowMapsDrawn, int.MaxValue);
 
+    /// <summary>Terrain pages held in the virtual texture's atlas now (0 while the pass is off).</summary>
+    public int VirtualTexturePages =>
+        VxGame.Rendering.VirtualTexturing.VirtualTexturePass.s_VirtualTexture?.ResidentCount ?? 0;
+
+    /// <summary>Decals painted on the terrain now.</summary>
+    public int TerrainDecals => VxGame.Rendering.VirtualTexturing.DecalManager.Instance?.Count ?? 0;
+
     public int GetQualityLevelScreenWidth() => Device.ScreenWidth;
 
     public int GetQualityLevelScreenHeight() => Device.ScreenHeight;

@@ -68,7 +68,11 @@ public sealed class TerrainVTLoader : Behaviour
     /// <summary>Initialises the virtual-texture pass for the terrain, when both the terrain and the resources exist.</summary>
     public static void RegisterVT()
     {
-        if (s_Terrain is null || s_Resources is null || !EngineObject.IsAlive(s_Terrain.nearMaterial))
+        if (
+            s_Terrain is null
+            || s_Resources is null
+            || !EngineObject.IsAlive(s_Terrain.nearMaterial)
+        )
             return;
         VirtualTexturePipeline.InitVTPass?.Invoke(
             s_Resources,
@@ -78,7 +82,8 @@ public sealed class TerrainVTLoader : Behaviour
     }
 
     /// <summary>The terrain material's parameters are valid again: the pass takes them again.</summary>
-    public static void ValidateMatId() => VirtualTexturePipeline.SetTerrainParams?.Invoke(false, true);
+    public static void ValidateMatId() =>
+        VirtualTexturePipeline.SetTerrainParams?.Invoke(false, true);
 
     /// <summary>The pass takes the terrain material's parameters again.</summary>
     public static void FlushMatId() => VirtualTexturePipeline.SetTerrainParams?.Invoke(false, null);
@@ -89,8 +94,8 @@ public sealed class TerrainVTLoader : Behaviour
         s_Resources = m_Resources;
         if (s_Resources is null)
             VirtualTexturePipeline.SetResources?.Invoke(null);
-        VirtualTexturePipeline.SetMatIdStreaming?.Invoke(
-            static () => VxTerrain.GetMaterialIdLoadingCount() > 0
+        VirtualTexturePipeline.SetMatIdStreaming?.Invoke(static () =>
+            VxTerrain.GetMaterialIdLoadingCount() > 0
         );
         RegisterVT();
     }

@@ -254,12 +254,26 @@ public sealed class Decalproxy : Behaviour
 #pragma warning restore CA1051, IDE1006
 
     DecalManager? m_Manager;
+    Matrix4x4 m_Registered;
 
     /// <inheritdoc/>
     protected override void OnEnable()
     {
         m_Manager = DecalManager.Instance;
         externalId = m_Manager?.RegisterDecal(this) ?? -1;
+        m_Registered = Transform.LocalToWorldMatrix;
+    }
+
+    /// <summary>A decal placed or moved after it registered (a spawned copy is placed after it wakes) is painted again where it went.</summary>
+    protected override void LateUpdate()
+    {
+        if (m_Manager == null || !ReferenceEquals(m_Manager, DecalManager.Instance))
+            return;
+        var now = Transform.LocalToWorldMatrix;
+        if (now == m_Registered)
+            return;
+        m_Registered = now;
+        m_Manager.DecalMoved(this);
     }
 
     /// <inheritdoc/>

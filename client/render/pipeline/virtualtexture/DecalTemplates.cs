@@ -24,7 +24,10 @@ public static class DecalTemplates
         Span<float> c = [1f, 1f, 1f, 1f];
         if (d.TryGetProperty("color", out var v))
             JsonFields.Numbers(context.Path, "color", v, c, shortest: 3);
-        var material = new Material(Shader.Lit, "Decal") { Color = new Color(c[0], c[1], c[2], c[3]) };
+        var material = new Material(Shader.Lit, "Decal")
+        {
+            Color = new Color(c[0], c[1], c[2], c[3]),
+        };
         context.Own(material);
         // Not yet registered: the copy a game places registers as it is enabled, with its material set.
         node.SetActive(false);

@@ -102,7 +102,8 @@ public sealed class VirtualTexturePass : RenderPass
         VirtualTexturePipeline.InitVTPass = static (resources, material, size) =>
             resources is VirtualTextureResources r && InitVTPass(r, material, size);
         VirtualTexturePipeline.Disable = Disable;
-        VirtualTexturePipeline.SetResources = static r => s_Resources = r as VirtualTextureResources;
+        VirtualTexturePipeline.SetResources = static r =>
+            s_Resources = r as VirtualTextureResources;
         VirtualTexturePipeline.SetMatIdStreaming = static f => GetMatIDStreaming = f;
         VirtualTexturePipeline.SetTerrainParams = static (set, valid) =>
         {
@@ -141,7 +142,8 @@ public sealed class VirtualTexturePass : RenderPass
         int virtualPageMip = (int)MathF.Log2(resources.PageTableSize);
         VirtualTextureInfo.PageTablePageMipSize = 0;
         VirtualTextureInfo.TileSizeMip = (int)MathF.Log2(resources.TileSize);
-        VirtualTextureInfo.PixelPerMeterMip = (int)MathF.Log2(MathF.Max(virtualSize / terrainSize, 1f));
+        VirtualTextureInfo.PixelPerMeterMip = (int)
+            MathF.Log2(MathF.Max(virtualSize / terrainSize, 1f));
         VirtualTextureInfo.AtlasArraySize = resources.AtlasPages;
         VirtualTextureInfo.PageTableAtlasSize = resources.PageTableSize;
         VirtualTextureInfo.MaxSampleMip = 0;
