@@ -6,6 +6,9 @@ namespace VxEngine;
 /// <summary>A linked shader program with its uniforms looked up once, by name.</summary>
 internal sealed class GpuProgram : IDisposable
 {
+    const int FirstReservedUnit = 11;
+    const int LastReservedUnit = 17;
+
     /// <summary>One active uniform: where it lives and, for samplers, the texture unit it reads.</summary>
     public readonly struct Uniform(
         string name,
@@ -276,6 +279,10 @@ internal sealed class GpuProgram : IDisposable
                     or UniformType.Sampler3D
             )
             {
+                // Units 11 to 17 are the pipeline's own (screen copies, shadow maps), re-pointed per draw: a
+                // program with many samplers steps over them, or two sampler types would meet on one unit.
+                if (nextUnit >= FirstReservedUnit && nextUnit <= LastReservedUnit)
+                    nextUnit = LastReservedUnit + 1;
                 unit = nextUnit++;
                 gl.ProgramUniform1(Handle, location, unit);
             }

@@ -271,6 +271,47 @@ public sealed class Texture2DArray : EngineObject
     }
 
     /// <summary>
+    /// Reads the top mip of one uncompressed slice back from the GPU: rows packed, bottom row first (empty without a
+    /// device or before anything was uploaded). For tests and tools; it waits for the GPU.
+    /// </summary>
+    public unsafe byte[] ReadSlice(int slice)
+    {
+        ThrowIfDestroyed();
+        if ((uint)slice >= (uint)Slices)
+            throw new ArgumentOutOfRangeException(
+                nameof(slice),
+                $"texture array \"{Name}\": slice {slice} is outside 0..{Slices - 1}"
+            );
+        if (IsBlockFormat(Format))
+            throw new InvalidOperationException(
+                $"texture array \"{Name}\": block-compressed slices cannot be read back"
+            );
+        if (!Graphics.IsReady || m_Handle == 0 || m_Generation != Graphics.Generation)
+            return [];
+        var bytes = new byte[SliceBytes];
+        var gl = Graphics.Gl;
+        var (format, _) = Formats(Format, IsLinear);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = bytes)
+            gl.GetTextureSubImage(
+                m_Handle,
+                0,
+                0,
+                0,
+                slice,
+                (uint)Width,
+                (uint)Height,
+                1,
+                format,
+                PixelType.UnsignedByte,
+                (uint)bytes.Length,
+                p
+            );
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
+        return bytes;
+    }
+
+    /// <summary>
     /// Copies a texture into one slice on the GPU: every mip level both have, or only <paramref name="mip"/> when
     /// it is 0 or more. The texture must have this array's size; a colour texture copies into RGBA8 arrays only.
     /// </summary>

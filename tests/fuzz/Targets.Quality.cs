@@ -98,4 +98,24 @@ public static partial class Targets
                 catch (InvalidDataException) { }
             }
         );
+
+    private static IFuzzSession VirtualTextureResourceFiles() =>
+        new Session(
+            [
+                Text("""{"tileSize":120,"pageTableSize":128,"atlasPages":64,"feedbackRadius":2}"""),
+                Text("""{"comment":"defaults"}"""),
+            ],
+            input =>
+            {
+                try
+                {
+                    VxGame.Rendering.VirtualTexturing.VirtualTextureResources.Parse(
+                        "Shader/VTResources.asset",
+                        input
+                    );
+                }
+                catch (VxEngine.ContentFormatException) { }
+                catch (System.Text.Json.JsonException) { }
+            }
+        );
 }

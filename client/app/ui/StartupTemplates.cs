@@ -24,6 +24,8 @@ public static class StartupTemplates
         UITemplates.Register();
         VxGame.LightManager.LightTemplates.Register();
         VxGame.GI.GITemplates.Register();
+        VxGame.PostProcessing.ModelTemplates.Register();
+        VxGame.Rendering.VirtualTexturing.DecalTemplates.Register();
         Add<SimpleButton>(
             "SimpleButton",
             (c, d, x) =>

@@ -21,6 +21,7 @@ public static class GameQualityComponents
         QualityComponent.Register<UIModelCameraQuality>();
         QualityComponent.Register<TerrainQuality>();
         QualityComponent.Register<AudioQuality>();
+        QualityComponent.Register<Game.UI.UIQuality>();
     }
 }
 
@@ -222,25 +223,25 @@ public sealed class AudioQuality : QualityComponent
 /// <summary>The static shadow cascades follow the sparse shadow trees' main-light switch.</summary>
 public static class GameShadowUtils
 {
-    /// <summary>Reads the sparse shadow trees' main-light switch; installed with the tree settings.</summary>
-    public static Func<bool>? GetSSTMainLightShadows { get; set; }
+    static readonly Action s_OnEnabled = static () => OnSSTMainLightShadowsChanged(true);
+    static readonly Action s_OnDisabled = static () => OnSSTMainLightShadowsChanged(false);
 
-    /// <summary>Writes the sparse shadow trees' main-light switch; installed with the tree settings.</summary>
-    public static Action<bool>? SetSSTMainLightShadows { get; set; }
-
-    /// <summary>Hooks the static cascade count to the tree settings' main-light switch.</summary>
+    /// <summary>Hooks the static cascade count to the tree settings' main-light switch (once, however often called).</summary>
     public static void InitSSTCallbacks()
     {
-        // TODO(client/render/weather): subscribe OnSSTMainLightShadowsChanged to the sparse shadow tree settings'
-        // two main-light hooks (enabled, disabled) and install the two accessors above.
+        VxGame.WeatherSystem.SSTConfig.OnEnableSSTMainLightShadow -= s_OnEnabled;
+        VxGame.WeatherSystem.SSTConfig.OnEnableSSTMainLightShadow += s_OnEnabled;
+        VxGame.WeatherSystem.SSTConfig.OnDisableSSTMainLightShadow -= s_OnDisabled;
+        VxGame.WeatherSystem.SSTConfig.OnDisableSSTMainLightShadow += s_OnDisabled;
     }
 
     /// <summary>Four static cascades while the trees shadow the main light, two otherwise.</summary>
     public static void OnSSTMainLightShadowsChanged(bool enabled) =>
         RenderPipeline.Asset.StaticShadowCascadeCount = enabled ? 4 : 2;
 
-    public static bool GetLargeScaleShadowRendering() => GetSSTMainLightShadows?.Invoke() ?? false;
+    public static bool GetLargeScaleShadowRendering() =>
+        VxGame.WeatherSystem.SSTConfig.SupportsSSTMainLightShadows;
 
     public static void SetLargeScaleShadowRendering(bool enabled) =>
-        SetSSTMainLightShadows?.Invoke(enabled);
+        VxGame.WeatherSystem.SSTConfig.SupportsSSTMainLightShadows = enabled;
 }

@@ -39,6 +39,12 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
     {
         GameShadowQuality.OnShadowQualityApply -= m_OnShadowQualityApply;
         GameShadowQuality.OnShadowQualityApply += m_OnShadowQualityApply;
+        VxGame.Rendering.VirtualTexturing.VirtualTexturePass.InstallWorldHooks();
+        Game.SmallMapManagement.SmallMapManager.SetDepthPrepassMapData = VxGame
+            .Rendering
+            .DepthOnlyUIPass
+            .SetMapData;
+        VxGame.Rendering.DepthOnlyUIFeature.Install();
     }
 
     [ScriptHidden]
@@ -101,6 +107,13 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
     /// <summary>Per-object shadow maps drawn since the start, one a camera that drew any.</summary>
     public int PerObjectShadowMaps =>
         (int)Math.Min(Renderer.PerObjectShadowMapsDrawn, int.MaxValue);
+
+    /// <summary>Terrain pages held in the virtual texture's atlas now (0 while the pass is off).</summary>
+    public int VirtualTexturePages =>
+        VxGame.Rendering.VirtualTexturing.VirtualTexturePass.s_VirtualTexture?.ResidentCount ?? 0;
+
+    /// <summary>Decals painted on the terrain now.</summary>
+    public int TerrainDecals => VxGame.Rendering.VirtualTexturing.DecalManager.Instance?.Count ?? 0;
 
     public int GetQualityLevelScreenWidth() => Device.ScreenWidth;
 

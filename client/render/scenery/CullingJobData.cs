@@ -91,9 +91,17 @@ public static class OCUtils
         set => DepthPyramid.UseOcclusionCulling = value;
     }
 
+    /// <summary>
+    /// The hierarchical depth of the pass being culled: the main camera's pyramid, built from its last frame's depth
+    /// read back from the GPU; empty for other cameras or before one was built.
+    /// </summary>
+    public static DepthPyramidView CurPassHiZBuffer => DepthPyramid.Current;
+
     /// <summary>The depth pyramid of the pass being culled, or the empty handle when the test is off or none exists.</summary>
     public static HiZBufferJobProxy GetCurPassHiZBufferJobProxy() =>
-        UseHiZOcclusionCulling ? new HiZBufferJobProxy(DepthPyramid.Current) : default;
+        UseHiZOcclusionCulling && CurPassHiZBuffer.IsValid
+            ? new HiZBufferJobProxy(CurPassHiZBuffer)
+            : default;
 }
 
 /// <summary>Conversions between the vector types the culling uses.</summary>

@@ -65,7 +65,10 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
     public static TemporalLODState GetTemporalLODState(Camera camera)
     {
         if (!s_States.TryGetValue(camera, out var state))
-            s_States.Add(camera, state = new TemporalLODState());
+            s_States.Add(
+                camera,
+                state = new TemporalLODState { temporalLag = TemporalLODState.DefaultTemporalLag }
+            );
         return state;
     }
 
@@ -135,7 +138,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         s_CurrentCamera = camera;
         m_Pass.BeginCamera();
         var state = GetTemporalLODState(camera);
-        state.Update(camera.Transform.Position, (float)Clock.UnscaledTime);
+        state.UpdateTemporalLODTransition((float)Clock.UnscaledTime, camera.Transform.Position);
         float previous = m_LastTemporalLODLag;
         m_LastTemporalLODLag = state.temporalLag;
         m_Pass.CameraState = state;

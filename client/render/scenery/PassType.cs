@@ -33,17 +33,14 @@ public static class PassHelper
 }
 
 /// <summary>
-/// A camera's cross-fade between levels of detail: when the viewer has moved far since the last fade began, the
-/// levels fade over <see cref="FadeSeconds"/> from what they were at the old position to what they are at the new
-/// one, so that a jump in position does not pop the scenery.
+/// A camera's cross-fade between levels of detail: the levels are chosen as seen from two recent viewer positions,
+/// sampled <see cref="temporalLag"/> seconds apart, and fade from the older to the newer, so that a viewer on the
+/// move never sees the scenery pop. With no lag both positions are the viewer's own.
 /// </summary>
 public sealed class TemporalLODState
 {
-    /// <summary>How far the viewer moves before the levels fade to the new position, in metres.</summary>
-    public static float JumpDistance { get; set; } = 8f;
-
-    /// <summary>How long a fade lasts.</summary>
-    public static float FadeSeconds { get; set; } = 1f;
+    /// <summary>The lag a camera's state starts with (the pipeline's per-camera setting), in seconds.</summary>
+    public static float DefaultTemporalLag { get; set; } = 0.5f;
 
     public Vector3 viewOrigin0;
     public Vector3 viewOrigin1;
@@ -51,35 +48,34 @@ public sealed class TemporalLODState
     public float m_Time0;
     public float m_Time1;
     public float m_LastRenderTime;
-    bool m_Started;
 
-    /// <summary>Moves the state on to this frame's viewer position and time.</summary>
-    public void Update(Vector3 position, float time)
+    /// <summary>Moves the state on to this camera frame's time and viewer position.</summary>
+    public void UpdateTemporalLODTransition(float time, Vector3 position)
     {
         m_LastRenderTime = time;
-        if (!m_Started)
+        if (temporalLag <= 0f)
         {
-            m_Started = true;
-            viewOrigin0 = viewOrigin1 = position;
+            Reset(time, position);
             return;
         }
-        if (temporalLag > 0f && time >= m_Time1)
+        if (m_Time1 >= time - temporalLag)
+            return;
+        if (m_Time0 < m_Time1)
         {
-            temporalLag = 0f;
+            m_Time0 = m_Time1;
             viewOrigin0 = viewOrigin1;
         }
-        if (
-            temporalLag == 0f
-            && Vector3.DistanceSquared(position, viewOrigin1) > JumpDistance * JumpDistance
-        )
-        {
-            viewOrigin0 = viewOrigin1;
-            viewOrigin1 = position;
-            // A lag this small only marks the fade as running.
-            temporalLag = 1e-3f;
-            m_Time0 = time;
-            m_Time1 = time + FadeSeconds;
-        }
+        m_Time1 = time;
+        viewOrigin1 = position;
+        if (m_Time0 >= time)
+            Reset(time, position);
+    }
+
+    void Reset(float time, Vector3 position)
+    {
+        viewOrigin0 = viewOrigin1 = position;
+        m_Time0 = m_Time1 = time;
+        temporalLag = 0f;
     }
 
     /// <summary>Progress of the fade from <see cref="viewOrigin0"/> to <see cref="viewOrigin1"/>, 0 to 1; 0 with none.</summary>
@@ -88,6 +84,7 @@ public sealed class TemporalLODState
         if (temporalLag == 0f)
             return 0f;
         float t = (m_LastRenderTime - temporalLag - m_Time0) / (m_Time1 - m_Time0);
-        return float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
+        // Two samples at one time have nothing left to fade.
+        return float.IsNaN(t) ? 1f : Math.Clamp(t, 0f, 1f);
     }
 }

@@ -54,6 +54,8 @@ public static class TerrainSceneLoader
             terrain.terrainHeight = root.GetProperty("height").GetInt32();
             terrain.vertexDensity = root.GetProperty("vertexDensity").GetInt32();
             terrain.lodBias = root.GetProperty("lodBias").GetSingle();
+            terrain.enableVirtualTexture =
+                root.TryGetProperty("virtualTexture", out var vt) && vt.GetBoolean();
             terrain.terrainFeatures = features;
             terrain.terrainQuadTreePath = folder;
             terrain.terrainQuadTreeHeader = header;

@@ -4,8 +4,9 @@ using VxGame.Terrain;
 namespace VirtualTexture;
 
 /// <summary>
-/// Connects the terrain to the render pipeline's virtual-texture pass. That pass is not part of this renderer, so
-/// enabling finds no resources and stops, as the pipeline does when it switches virtual texturing off.
+/// Connects the terrain to the render pipeline's virtual-texture pass (reached through
+/// <see cref="VirtualTexturePipeline"/>): at most one loader object exists, holding the pass's resources and the
+/// terrain whose near material the pass shades.
 /// </summary>
 public sealed class TerrainVTLoader : Behaviour
 {
@@ -20,15 +21,30 @@ public sealed class TerrainVTLoader : Behaviour
 
     public static EngineObject? Resources => s_Resources;
 
-    /// <summary>Whether the pipeline forces virtual texturing off; true while it has no such pass.</summary>
-    public static bool ForceDisableVT => true;
+    /// <summary>The file of the pass's resources.</summary>
+    public const string ResourcesPath = "Shader/VTResources.asset";
 
-    public static void EnableVT()
+    /// <summary>Whether the pipeline forces virtual texturing off; true while it has no such pass.</summary>
+    public static bool ForceDisableVT => VirtualTexturePipeline.ForceDisableVT?.Invoke() ?? true;
+
+    public static void EnableVT() => EnableVT(VxTerrain.Instance);
+
+    /// <summary>Makes the loader object for <paramref name="terrain"/> (the one enabling, before it is the instance).</summary>
+    public static void EnableVT(VxTerrain? terrain)
     {
         DisableVT();
-        // TODO(render): the virtual-texture pass; its resources asset "Shader/VTResources.asset" and InitVTPass.
         if (ForceDisableVT)
             return;
+        var resources = VirtualTexturePipeline.LoadResources?.Invoke(ResourcesPath);
+        if (!EngineObject.IsAlive(resources))
+            return;
+        var so = new SceneObject("VTLoader") { HideFlags = HideFlags.DontSave };
+        so.SetActive(false);
+        var loader = so.AddComponent<TerrainVTLoader>();
+        loader.m_Resources = resources;
+        loader.m_Terrain = terrain;
+        s_CurrentLoader = so;
+        so.SetActive(true);
     }
 
     public static void DisableVT()
@@ -39,8 +55,11 @@ public sealed class TerrainVTLoader : Behaviour
             return;
         }
         var loader = s_CurrentLoader!.GetComponent<TerrainVTLoader>();
+        // The resources are the pass's own object, made for this loader: they go with it.
+        if (loader is not null && EngineObject.IsAlive(loader.m_Resources))
+            EngineObject.Destroy(loader.m_Resources);
         if (loader is not null)
-            Utility.Release(ref loader.m_Resources);
+            loader.m_Resources = null;
         if (s_CurrentLoader.ActiveSelf)
             EngineObject.Destroy(s_CurrentLoader);
         s_CurrentLoader = null;
@@ -49,26 +68,42 @@ public sealed class TerrainVTLoader : Behaviour
     /// <summary>Initialises the virtual-texture pass for the terrain, when both the terrain and the resources exist.</summary>
     public static void RegisterVT()
     {
-        if (s_Terrain is null || s_Resources is null)
+        if (
+            s_Terrain is null
+            || s_Resources is null
+            || !EngineObject.IsAlive(s_Terrain.nearMaterial)
+        )
             return;
-        // TODO(render): VirtualTexturePass.InitVTPass with the resources, the near material and the terrain's size.
+        VirtualTexturePipeline.InitVTPass?.Invoke(
+            s_Resources,
+            s_Terrain.nearMaterial!,
+            s_Terrain.terrainSize
+        );
     }
 
-    /// <summary>The pass then takes the terrain material's parameters again (nothing while there is no pass).</summary>
-    public static void ValidateMatId() { }
+    /// <summary>The terrain material's parameters are valid again: the pass takes them again.</summary>
+    public static void ValidateMatId() =>
+        VirtualTexturePipeline.SetTerrainParams?.Invoke(false, true);
 
-    public static void FlushMatId() { }
+    /// <summary>The pass takes the terrain material's parameters again.</summary>
+    public static void FlushMatId() => VirtualTexturePipeline.SetTerrainParams?.Invoke(false, null);
 
     protected override void OnEnable()
     {
         s_Terrain = m_Terrain;
         s_Resources = m_Resources;
+        if (s_Resources is null)
+            VirtualTexturePipeline.SetResources?.Invoke(null);
+        VirtualTexturePipeline.SetMatIdStreaming?.Invoke(static () =>
+            VxTerrain.GetMaterialIdLoadingCount() > 0
+        );
         RegisterVT();
     }
 
     protected override void OnDisable()
     {
         FlushMatId();
+        VirtualTexturePipeline.Disable?.Invoke();
         s_Terrain = null;
         s_Resources = null;
     }

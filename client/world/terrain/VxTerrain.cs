@@ -134,7 +134,7 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
         if (ContainsFeature(TerrainFeatures.DisableVirtualTexture) || !enableVirtualTexture)
             TerrainVTLoader.DisableVT();
         else
-            TerrainVTLoader.EnableVT();
+            TerrainVTLoader.EnableVT(this);
     }
 
     private TerrainRenderer? BuildRenderer(Material? near)
@@ -236,7 +236,7 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
     protected override void OnEnable()
     {
         ApplyQuality?.Invoke(this);
-        // TODO(render): DecalManager.InitSingleton, once the virtual-texture pipeline exists.
+        VirtualTexturePipeline.InitDecals?.Invoke();
         Rebuild();
         RenderPipeline.BeginFrame += m_Tick;
         _instance = this;
@@ -246,6 +246,7 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
     {
         _instance = null;
         TerrainVTLoader.DisableVT();
+        VirtualTexturePipeline.ReleaseDecals?.Invoke();
         RenderPipeline.BeginFrame -= m_Tick;
         DisposeRenderer();
         if (IsAlive(MaterialIdStreaming.ReuseBaseMapArray))

@@ -13,7 +13,8 @@ public sealed class BackgroundImageFeature : RendererFeature
     /// <summary>The name settings files use for the type, and the feature's default name.</summary>
     public const string TypeName = "BackgroundImage";
 
-    BackgroundImagePass? m_Pass;
+    BackgroundImagePass? m_BackgroundImagePass;
+    uint m_ExcludeCameraLayerMask;
 
     static BackgroundImageFeature() =>
         RegisterType(TypeName, () => new BackgroundImageFeature { Name = TypeName });
@@ -34,7 +35,17 @@ public sealed class BackgroundImageFeature : RendererFeature
     }
 
     /// <summary>The feature's pass, made on first use so that a texture can be handed over before the first frame.</summary>
-    public BackgroundImagePass GetInstance() => m_Pass ??= new BackgroundImagePass();
+    public BackgroundImagePass GetInstance() => m_BackgroundImagePass ??= new BackgroundImagePass();
+
+    /// <summary>
+    /// Layers (a bit each) of the cameras that never draw the image, whatever it shows; a camera's layer is its
+    /// scene object's.
+    /// </summary>
+    public uint ExcludeCameraLayerMask
+    {
+        get => m_ExcludeCameraLayerMask;
+        set => m_ExcludeCameraLayerMask = value;
+    }
 
     /// <summary>Makes the pass.</summary>
     public override void Create() => GetInstance();
@@ -42,12 +53,16 @@ public sealed class BackgroundImageFeature : RendererFeature
     /// <summary>Enqueues the pass while it has a texture to show.</summary>
     public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
     {
-        if (m_Pass is { HasTexture: true })
-            renderer.EnqueuePass(m_Pass);
+        if (m_BackgroundImagePass is not { HasTexture: true })
+            return;
+        int layer = data.Camera.SceneObject.Layer;
+        if ((m_ExcludeCameraLayerMask & (1u << layer)) != 0)
+            return;
+        renderer.EnqueuePass(m_BackgroundImagePass);
     }
 
     /// <summary>Gives back the pass's material and vertex array.</summary>
-    protected override void Dispose(bool disposing) => m_Pass?.Dispose();
+    protected override void Dispose(bool disposing) => m_BackgroundImagePass?.Dispose();
 }
 
 /// <summary>The pass of a <see cref="BackgroundImageFeature"/>: the texture it draws and where.</summary>

@@ -75,6 +75,52 @@ public sealed class RenderingData
         Framebuffer = scene.Framebuffer;
     }
 
+    static uint s_FullScreenVao;
+    static int s_FullScreenGeneration = -1;
+
+    /// <summary>Full-screen draws of <see cref="DrawFullScreen"/> since the engine started.</summary>
+    public static long FullScreenDraws { get; private set; }
+
+    /// <summary>
+    /// Draws <paramref name="material"/> once over the camera's viewport, as one triangle with identity view and
+    /// projection, in the blend, depth and stencil state its properties ask for (no depth test by default, so that
+    /// a pass which writes depth over a region writes it whatever was drawn before); back faces are not culled.
+    /// </summary>
+    public void DrawFullScreen(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (!Graphics.IsReady)
+            return;
+        var gl = Graphics.Gl;
+        if (s_FullScreenVao == 0 || s_FullScreenGeneration != Graphics.Generation)
+        {
+            s_FullScreenVao = gl.CreateVertexArray();
+            s_FullScreenGeneration = Graphics.Generation;
+        }
+        BindTarget();
+        var program = material.Shader.ProgramFor(ShaderPass.ForwardLit, material);
+        gl.UseProgram(program.Handle);
+        material.Apply(program);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.Blend);
+        gl.DepthMask(false);
+        material.BeginRenderState(gl);
+        // A material that asks for a depth test gets one.
+        if (material.HasProperty(Shader.PropertyToID("_ZTest")))
+            gl.Enable(EnableCap.DepthTest);
+        gl.BindVertexArray(s_FullScreenVao);
+        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        GpuMesh.DrawCalls++;
+        FullScreenDraws++;
+        Material.EndRenderState(gl, blended: false);
+        gl.DepthFunc(DepthFunction.Lequal);
+        gl.Disable(EnableCap.StencilTest);
+        gl.DepthMask(true);
+        gl.Enable(EnableCap.CullFace);
+        gl.Enable(EnableCap.DepthTest);
+    }
+
     /// <summary>Binds the camera's target and viewport, for a pass that draws into it.</summary>
     public void BindTarget()
     {

@@ -7,6 +7,14 @@ uniform mat4 vx_ViewProj;
 // and vx_NormalMatrix instead.
 uniform int vx_InstanceBase = -1;
 
+#ifdef _SMOOTH_MATRIX_MV
+// A model whose place in view space is damped against tiny jitters hands its own model-view matrix; the camera's
+// camera-to-world matrix brings the smoothed point back into the world that lighting works in.
+#include "blocks.glsl"
+uniform mat4 _Smooth_Matrix_MV;
+uniform vec4 _Smooth_Offset;
+#endif
+
 layout(location = 0) in vec3 a_Position;
 layout(location = 1) in vec3 a_Normal;
 layout(location = 2) in vec2 a_Uv;
@@ -25,6 +33,11 @@ void main()
     mat4 model = instanced ? a_InstanceModel : vx_Model;
     mat4 normalMatrix = instanced ? a_InstanceNormal : vx_NormalMatrix;
     vec4 world = model * vec4(a_Position, 1.0);
+#if defined(_SMOOTH_MATRIX_MV) && !defined(VX_PASS_SHADOWCASTER)
+    // Shadows keep the plain transform: the light's pass has no camera of its own to smooth against.
+    if (!instanced)
+        world = engine_CameraToWorld * (_Smooth_Matrix_MV * vec4(a_Position, 1.0));
+#endif
     v_WorldPos = world.xyz;
     v_Normal = mat3(normalMatrix) * a_Normal;
     v_Uv = a_Uv;

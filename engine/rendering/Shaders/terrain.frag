@@ -27,6 +27,33 @@ uniform vec4 _FarHighColor = vec4(0.9, 0.92, 0.95, 1.0);
 // Light, shadow, ambient, fog and weather come from the shared blocks (blocks.glsl).
 #include "lighting.glsl"
 
+#ifdef _VIRTUAL_TEXTURE
+// The virtual texture's pages hold what decals paint over the ground: the page table gives the atlas slice of
+// each page (red low byte, green high byte, blue set when the page is there); a page is PageLevel1Scale texels
+// including a border of 4 on each side.
+uniform sampler2D _VTPageTable;
+uniform sampler2DArray _VTAtlas;
+uniform float vt_world_size = 2048.0;
+uniform float PageTableSize = 128.0;
+uniform float PageLevel1Scale = 128.0;
+
+vec3 vtPaintOver(vec3 albedo, vec2 xz)
+{
+    vec2 p = xz / vt_world_size * PageTableSize;
+    ivec2 page = ivec2(floor(p));
+    if (any(lessThan(page, ivec2(0))) || any(greaterThanEqual(page, ivec2(PageTableSize))))
+        return albedo;
+    vec4 entry = texelFetch(_VTPageTable, page, 0);
+    if (entry.b < 0.5)
+        return albedo;
+    float slice = floor(entry.r * 255.0 + 0.5) + 256.0 * floor(entry.g * 255.0 + 0.5);
+    const float border = 4.0;
+    vec2 uv = (border + fract(p) * (PageLevel1Scale - 2.0 * border)) / PageLevel1Scale;
+    vec4 paint = texture(_VTAtlas, vec3(uv, slice));
+    return mix(albedo, paint.rgb, paint.a);
+}
+#endif
+
 in vec3 v_WorldPos;
 in vec3 v_Normal;
 in vec2 v_Cell;
@@ -166,6 +193,9 @@ void main()
         albedo *= texture(_GlobalMapArray, vec3(atlasUv(_GlobalMapArray), v_Slice)).rgb * 2.0;
     else
         albedo *= texture(_GlobalMap, v_WorldPos.xz / _TerrainSize).rgb * 2.0;
+#endif
+#ifdef _VIRTUAL_TEXTURE
+    albedo = vtPaintOver(albedo, v_WorldPos.xz);
 #endif
     // The terrain reaches past the shadow map: outside it, the ground is lit, and its shadows are always soft.
     float gloss;

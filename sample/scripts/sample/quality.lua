@@ -7,6 +7,9 @@
 -- display light (a per-object shadow light), which stays when the level switches the sun's shadows off. The sun's cached shadow of the static world
 -- is redrawn only when the view leaves what it covers: the count of redrawn tiles is printed when it changes, and
 -- holds still while the player stands.
+-- Beside the fountain lies a fur rug (shells of fur over a woven base) with a price tag that keeps still on screen
+-- however the camera jitters; east of the plaza a red mark is painted on the grass through the terrain's virtual
+-- texture, baked into the pages round the camera.
 local Quality = {}
 
 local GameQuality = Game.QualityManagement.GameQualityManager
@@ -55,6 +58,8 @@ function Quality.Start()
 
     local views = Game.ViewObject.GameViewObjectManager.Instance
     local one = Vector3.New(1, 1, 1)
+    views:CreateViewObject(0, "models/fur_rug.template", true, Vector3.New(-2.4, 0.04, 1.2), Vector3.New(0, 15, 0), one)
+    views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(8.5, 0, 3.0), Vector3.New(0, 30, 0), one)
     stand = views:CreateViewObject(0, STAND, true, STAND_AT, Vector3.New(0, 0, 0), one)
     figure = views:CreateViewObject(0, FIGURE, true, STAND_AT, Vector3.New(0, 30, 0), one)
 end
@@ -76,6 +81,17 @@ function Quality.Loaded(viewId, loaded)
     return true
 end
 
+Quality.pages, Quality.decals = 0, 0
+
+local function ReportTerrainPaint()
+    local q = GameQuality.Instance
+    local pages, decals = q.VirtualTexturePages, q.TerrainDecals
+    if decals ~= Quality.decals or (pages ~= Quality.pages and pages % 5 == 0) then
+        print(string.format("quality: %d decal(s) on the terrain, %d virtual texture pages held at %.1f s", decals, pages, t))
+    end
+    Quality.pages, Quality.decals = pages, decals
+end
+
 local function ReportStaticShadows()
     local q = GameQuality.Instance
     local redraws = q.StaticShadowRedraws
@@ -88,6 +104,7 @@ end
 function Quality.Update(deltaTime)
     t = t + deltaTime
     ReportStaticShadows()
+    ReportTerrainPaint()
     local step = STEPS[next]
     if not step or t < step.at then
         return

@@ -191,6 +191,12 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     [ScriptHidden]
     public void OnDispose() => OnReset();
 
+    /// <summary>
+    /// The render pipeline's UI depth pre-pass, which keeps where the map sits on screen (the render layer, above
+    /// this one, installs it).
+    /// </summary>
+    public static Action<Vector2, RectTransform>? SetDepthPrepassMapData { get; set; }
+
     /// <summary>The widget that shows the map, with its rectangle; makes the target and mesh again after a reset.</summary>
     [ScriptHidden]
     public void RegisterSmallMap(Rect rect, UISmallMap smallMap)
@@ -203,8 +209,11 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
             MapMaterial(map).SetTexture(s_SpSubMainTEX, m_SubMapTexture!.Texture);
         m_IconTextureSize = smallMap.IconMaterial?.GetTexture("_MainTex")?.Width ?? 0;
         m_RTDirty = true;
-        // TODO(render/pipeline): DepthOnlyUIPass.SetMapData(UIScreenAdapter.ScreenOffset, RootRect) once the
-        // pipeline's UI depth pre-pass exists.
+        if (smallMap.RootRect is { } root)
+            SetDepthPrepassMapData?.Invoke(
+                VxGame.UI.Runtime.Core.UIScreenAdapter.ScreenOffset,
+                root
+            );
     }
 
     /// <summary>The map element's own material (made from the shared one once), which carries the icon target.</summary>

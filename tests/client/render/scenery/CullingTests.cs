@@ -130,9 +130,9 @@ public sealed class SceneryCullingTests : WeatherTest
         Assert.Equal("0+4", Text(Runs(data, 0, block)));
         Assert.Empty(Runs(data, 1, block));
 
-        var fading = new TemporalLODState();
-        fading.Update(new Vector3(0, 0, -50f), 0f);
-        fading.Update(Vector3.Zero, 1f);
+        var fading = new TemporalLODState { temporalLag = 0.5f };
+        fading.UpdateTemporalLODTransition(1f, new Vector3(0, 0, -50f));
+        fading.UpdateTemporalLODTransition(2f, Vector3.Zero);
         Assert.True(fading.temporalLag > 0f);
         Cull(ForwardPlanes(Vector3.Zero), Vector3.Zero, fading);
         Assert.Equal("0+4", Text(Runs(data, 0, block)));
@@ -152,9 +152,9 @@ public sealed class SceneryCullingTests : WeatherTest
         Assert.Equal(511, (int)dither.RequestShaderLod());
         dither.Apply();
 
-        var fading = new TemporalLODState();
-        fading.Update(new Vector3(0, 0, -50f), 0f);
-        fading.Update(Vector3.Zero, 1f);
+        var fading = new TemporalLODState { temporalLag = 0.5f };
+        fading.UpdateTemporalLODTransition(1f, new Vector3(0, 0, -50f));
+        fading.UpdateTemporalLODTransition(2f, Vector3.Zero);
         Cull(ForwardPlanes(Vector3.Zero), Vector3.Zero, fading);
 
         Assert.Equal("0+4", Text(Runs(data, 0, block)));

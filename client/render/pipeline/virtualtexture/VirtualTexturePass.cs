@@ -1,0 +1,372 @@
+using System.Numerics;
+using VirtualTexture;
+using VxEngine;
+
+namespace VxGame.Rendering.VirtualTexturing;
+
+/// <summary>
+/// The terrain's virtual-texture pass: set up when the terrain's loader registers and torn down when it goes, it
+/// keeps the pages round the main camera baked into the atlas (<see cref="VirtualTexturePageCache"/>, a small
+/// CPU-driven stand-in for the page machinery) and the terrain's shader reading them under "_VIRTUAL_TEXTURE".
+/// </summary>
+public sealed class VirtualTexturePass : RenderPass
+{
+    public const string FeedBackKeyword = "_VIRTUAL_TEXTURE_FEED_BACK";
+    public const string Keyword = "_VIRTUAL_TEXTURE";
+
+    /// <summary>The most pages baked in one frame.</summary>
+    public const int PAGE_LIMIT_PER_FRAME = 10;
+
+#pragma warning disable CA2211 // The pass's state and tuning, shared as the terrain and the pipeline reach it.
+    public static bool s_Enabled;
+    public static VirtualTextureResources? s_Resources;
+    public static VirtualTexturePageCache? s_VirtualTexture;
+    public static Material? s_TerrainMaterial;
+    public static bool s_TerrainParamSet;
+    public static bool s_TerrainParamValid;
+
+    /// <summary>
+    /// Whether the terrain's material textures are still loading (the terrain installs it); the pass waits while it
+    /// answers true, so that no page is baked from half-loaded materials.
+    /// </summary>
+    public static Func<bool>? GetMatIDStreaming;
+
+    /// <summary>Set to bake every held page again at the next update; cleared by it.</summary>
+    public static bool ForceRebake;
+
+    /// <summary>The share of the target's height the feedback is read at (the configure step sets it).</summary>
+    public static float ScreenScale = 0.7f;
+
+    /// <summary>How far (squared, in metres) the camera moves before the pages round it are asked for again.</summary>
+    public static float s_UpdateThresholdDistanceSq = 0.5f;
+
+    /// <summary>Pages asked for in one batch of the CPU feedback.</summary>
+    public static int s_UpdateBatchSize = 4;
+
+    /// <summary>Frames between feedback runs while the camera stands.</summary>
+    public static int s_UpdateInterval = 4;
+#pragma warning restore CA2211
+
+    static readonly int s_WorldSize = Shader.PropertyToID("vt_world_size");
+    static readonly int s_TextureSize = Shader.PropertyToID("vt_texture_size");
+    static readonly int s_MipLimit = Shader.PropertyToID("vt_texture_mip_limit");
+    static readonly int s_HeightBlendScale = Shader.PropertyToID("_HeightBlendScale");
+    static readonly int s_Atlas = Shader.PropertyToID("_VTAtlas");
+    static readonly int s_AtlasNormal = Shader.PropertyToID("_VTAtlasNormal");
+    static readonly int s_AtlasMask = Shader.PropertyToID("_VTAtlasMask");
+    static readonly int s_PageTable = Shader.PropertyToID("_VTPageTable");
+    static readonly int s_PageTable2 = Shader.PropertyToID("_VTPageTable2");
+    static readonly int s_Level1PageTableSize = Shader.PropertyToID("Level1PageTableSize");
+    static readonly int s_Level2PageTableSize = Shader.PropertyToID("Level2PageTableSize");
+    static readonly int s_PageLevel1Scale = Shader.PropertyToID("PageLevel1Scale");
+    static readonly int s_AtlasLevel1Scale = Shader.PropertyToID("AtlasLevel1Scale");
+    static readonly int s_PageTableSize = Shader.PropertyToID("PageTableSize");
+    static readonly int s_PerTextureInfo = Shader.PropertyToID("_PerTextureInfo");
+
+    static readonly List<int> s_BakeRequests = new(20);
+    static readonly List<Vector4> s_ChangedAreas = [];
+    static Texture2DArray? s_Neutral;
+    static Texture2D? s_NoSecondLevel;
+    static VirtualTextureFeature? s_Feature;
+    static int m_RunCount;
+    static int m_RunStallCount;
+    static int m_EmptyCount;
+    static bool m_LastRunEmpty;
+    static int m_FramesSinceRun;
+    static Vector3 m_LastPosition;
+    static Vector3 m_LastForward;
+
+    internal VirtualTexturePass()
+        : base("VirtualTexture", RenderPassEvent.BeforeRendering) { }
+
+    /// <summary>Pages baked in the last frame this pass ran.</summary>
+    public int _PageBakedThisFrame { get; private set; }
+
+    /// <summary>Where the camera stood when the pass last ran.</summary>
+    public Vector3 LastPos { get; private set; }
+
+    /// <summary>Feedback runs since set-up.</summary>
+    public static int RunCount => m_RunCount;
+
+    /// <summary>Frames the pass waited for the terrain's materials since set-up.</summary>
+    public static int RunStallCount => m_RunStallCount;
+
+    /// <summary>Runs that found no page to bake since set-up.</summary>
+    public static int EmptyCount => m_EmptyCount;
+
+    /// <summary>Lets the terrain reach the pass and the decal manager (the world lies below the render layer).</summary>
+    public static void InstallWorldHooks()
+    {
+        VirtualTexturePipeline.ForceDisableVT = static () => VirtualTextureInfo.ForceDisableVT;
+        VirtualTexturePipeline.LoadResources = static path => VirtualTextureResources.Load(path);
+        VirtualTexturePipeline.InitVTPass = static (resources, material, size) =>
+            resources is VirtualTextureResources r && InitVTPass(r, material, size);
+        VirtualTexturePipeline.Disable = Disable;
+        VirtualTexturePipeline.SetResources = static r =>
+            s_Resources = r as VirtualTextureResources;
+        VirtualTexturePipeline.SetMatIdStreaming = static f => GetMatIDStreaming = f;
+        VirtualTexturePipeline.SetTerrainParams = static (set, valid) =>
+        {
+            s_TerrainParamSet = set;
+            if (valid is bool v)
+                s_TerrainParamValid = v;
+        };
+        VirtualTexturePipeline.InitDecals = static () =>
+        {
+            if (DecalManager.Instance == null)
+                DecalManager.InitSingleton();
+        };
+        VirtualTexturePipeline.ReleaseDecals = static () => DecalManager.Instance?.Release();
+    }
+
+    /// <summary>
+    /// Sets the pass up for a terrain: its shader values, the atlas and page table, the pass in the default
+    /// renderer. False, changing nothing, without a terrain material.
+    /// </summary>
+    public static bool InitVTPass(
+        VirtualTextureResources resources,
+        Material? terrainMaterial,
+        float terrainSize
+    )
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        if (!EngineObject.IsAlive(terrainMaterial))
+            return false;
+        if (s_Enabled)
+            Disable();
+        terrainSize = MathF.Max(terrainSize, 1f);
+        Shader.SetGlobalFloat(s_WorldSize, terrainSize);
+        VirtualTextureInfo.WorldSizeMip = (int)MathF.Log2(terrainSize);
+
+        int virtualSize = resources.PageTableSize * resources.TileSize;
+        int virtualPageMip = (int)MathF.Log2(resources.PageTableSize);
+        VirtualTextureInfo.PageTablePageMipSize = 0;
+        VirtualTextureInfo.TileSizeMip = (int)MathF.Log2(resources.TileSize);
+        VirtualTextureInfo.PixelPerMeterMip = (int)
+            MathF.Log2(MathF.Max(virtualSize / terrainSize, 1f));
+        VirtualTextureInfo.AtlasArraySize = resources.AtlasPages;
+        VirtualTextureInfo.PageTableAtlasSize = resources.PageTableSize;
+        VirtualTextureInfo.MaxSampleMip = 0;
+        VirtualTextureInfo.UseCompress = false;
+        VirtualTextureInfo.UseCompute = false;
+        VirtualTextureInfo.UseUavFeedback = false;
+        Shader.SetGlobalFloat(s_TextureSize, virtualSize);
+        Shader.SetGlobalFloat(
+            s_MipLimit,
+            Math.Min(virtualPageMip - VirtualTextureInfo.PageTablePageMipSize, 5)
+        );
+        Shader.SetGlobalFloat(s_HeightBlendScale, terrainMaterial.GetFloat(s_HeightBlendScale));
+
+        s_TerrainMaterial = terrainMaterial;
+        s_Resources = resources;
+        s_VirtualTexture = new VirtualTexturePageCache(resources, terrainSize);
+        if (DecalManager.Instance != null)
+            DecalManager.Instance.WorldSize = terrainSize;
+
+        // One layer is baked (what the decals paint); normal and mask layers read neutral.
+        s_Neutral ??= NeutralLayer();
+        s_NoSecondLevel ??= new Texture2D(1, 1, "VT page table level 2") { IsLinear = true };
+        Shader.SetGlobalTexture(s_Atlas, s_VirtualTexture.Atlas);
+        Shader.SetGlobalTexture(s_AtlasNormal, s_Neutral);
+        Shader.SetGlobalTexture(s_AtlasMask, s_Neutral);
+        Shader.SetGlobalTexture(s_PageTable, s_VirtualTexture.PageTable);
+        Shader.SetGlobalTexture(s_PageTable2, s_NoSecondLevel);
+        int pageSize = s_VirtualTexture.PageSize;
+        Shader.SetGlobalFloat(s_Level1PageTableSize, resources.PageTableSize);
+        Shader.SetGlobalFloat(s_Level2PageTableSize, s_NoSecondLevel.Width);
+        Shader.SetGlobalFloat(s_PageLevel1Scale, pageSize);
+        Shader.SetGlobalFloat(s_AtlasLevel1Scale, (float)pageSize / VirtualTextureInfo.AtlasBase);
+        Shader.SetGlobalFloat(s_PageTableSize, VirtualTextureInfo.PageTableAtlasSize);
+
+        s_BakeRequests.Clear();
+        m_LastPosition = Vector3.Zero;
+        m_LastForward = Vector3.Zero;
+        m_RunCount = m_RunStallCount = m_EmptyCount = 0;
+        m_LastRunEmpty = false;
+        m_FramesSinceRun = 0;
+        s_Feature = VirtualTextureFeature.Install();
+        s_Feature.SetActive(true);
+        EngineLog.Info("Virtual Texture Loaded");
+        s_Enabled = true;
+        return true;
+    }
+
+    /// <summary>Turns the pass off and lets go of what <see cref="InitVTPass"/> made.</summary>
+    public static void Disable()
+    {
+        Shader.DisableGlobalKeyword(Keyword);
+        Shader.DisableGlobalKeyword(FeedBackKeyword);
+        s_Enabled = false;
+        s_Resources = null;
+        s_VirtualTexture?.Dispose();
+        s_VirtualTexture = null;
+        s_BakeRequests.Clear();
+        s_TerrainParamSet = false;
+        s_Feature?.SetActive(false);
+        EngineLog.Info("Virtual Texture Unloaded");
+    }
+
+    static Texture2DArray NeutralLayer()
+    {
+        var a = new Texture2DArray(1, 1, 1, TextureFormat.RGBA8, false, true, "VT neutral layer");
+        a.SetSlice(0, [128, 128, 255, 255]);
+        return a;
+    }
+
+    /// <summary>Takes the share of the target the feedback reads.</summary>
+    public override void Configure(RenderingData data) =>
+        ScreenScale = MathF.Min(data.TargetHeight / 1024f, 0.8f);
+
+    /// <summary>Takes the terrain's parameters when they changed, then keeps the pages round the camera baked.</summary>
+    public override void Execute(RenderingData data)
+    {
+        _PageBakedThisFrame = 0;
+        if (!s_Enabled || s_VirtualTexture == null)
+            return;
+        Shader.EnableGlobalKeyword(Keyword);
+        var t = data.Camera.Transform;
+        _PageBakedThisFrame = Update(t.Position, t.Forward);
+        LastPos = t.Position;
+    }
+
+    /// <summary>One frame of the page cache: feedback round the camera, then at most the frame's budget of bakes.</summary>
+    static int Update(Vector3 position, Vector3 forward)
+    {
+        var cache = s_VirtualTexture!;
+        cache.NextFrame();
+        // Material textures still loading would bake into pages the ground does not match.
+        if (GetMatIDStreaming?.Invoke() == true)
+        {
+            m_RunStallCount++;
+            return 0;
+        }
+        // The bake reads no terrain material of its own (pages hold decals only); the terrain's parameters are
+        // checked once they settle.
+        if (!s_TerrainParamSet && EngineObject.IsAlive(s_TerrainMaterial))
+        {
+            if (s_TerrainMaterial.GetVectorArray(s_PerTextureInfo) == null)
+                EngineLog.Error("Missing _PerTextureInfo");
+            s_TerrainParamSet = true;
+        }
+        var manager = DecalManager.Instance;
+        s_ChangedAreas.Clear();
+        manager?.TakeChangedAreas(s_ChangedAreas);
+        foreach (var area in s_ChangedAreas)
+            cache.Invalidate(area);
+        bool repaint = s_ChangedAreas.Count > 0 || ForceRebake;
+        if (ForceRebake)
+        {
+            ForceRebake = false;
+            cache.InvalidateAll();
+        }
+        m_FramesSinceRun++;
+        bool moved =
+            Vector3.DistanceSquared(position, m_LastPosition) > s_UpdateThresholdDistanceSq
+            || Vector3.Dot(forward, m_LastForward) < 0.99f;
+        if (
+            moved
+            || repaint
+            || s_BakeRequests.Count > 0
+            || m_FramesSinceRun >= s_UpdateInterval
+            || !m_LastRunEmpty
+        )
+            Feedback(cache, position, forward);
+        int baked = 0;
+        while (s_BakeRequests.Count > 0 && baked < PAGE_LIMIT_PER_FRAME)
+        {
+            int page = s_BakeRequests[0];
+            s_BakeRequests.RemoveAt(0);
+            if (cache.IsResident(page))
+                continue;
+            if (!cache.Request(page, manager))
+                break;
+            baked++;
+        }
+        return baked;
+    }
+
+    // The CPU feedback: the pages within the radius of the camera's page, nearest first, those in front before
+    // those behind; held pages are only touched.
+    static void Feedback(VirtualTexturePageCache cache, Vector3 position, Vector3 forward)
+    {
+        m_RunCount++;
+        m_FramesSinceRun = 0;
+        m_LastPosition = position;
+        m_LastForward = forward;
+        s_BakeRequests.Clear();
+        int radius = s_Resources?.FeedbackRadius ?? 2;
+        float size = cache.PageWorldSize;
+        int cx = (int)MathF.Floor(position.X / size),
+            cz = (int)MathF.Floor(position.Z / size);
+        var ahead = new Vector2(forward.X, forward.Z);
+        for (int dz = -radius; dz <= radius; dz++)
+        for (int dx = -radius; dx <= radius; dx++)
+        {
+            int px = cx + dx,
+                pz = cz + dz;
+            if (px < 0 || pz < 0 || px >= cache.PagesPerSide || pz >= cache.PagesPerSide)
+                continue;
+            int page = pz * cache.PagesPerSide + px;
+            if (!cache.Touch(page) && s_BakeRequests.Count < VirtualTextureInfo.MaxFeedback)
+                s_BakeRequests.Add(page);
+        }
+        s_SortX = cx;
+        s_SortZ = cz;
+        s_SortAhead = ahead;
+        s_SortSide = cache.PagesPerSide;
+        s_BakeRequests.Sort(s_ByPriority);
+        m_LastRunEmpty = s_BakeRequests.Count == 0;
+        if (m_LastRunEmpty)
+            m_EmptyCount++;
+    }
+
+    static int s_SortX,
+        s_SortZ,
+        s_SortSide = 1;
+    static Vector2 s_SortAhead;
+    static readonly Comparison<int> s_ByPriority = static (a, b) =>
+        Priority(a).CompareTo(Priority(b));
+
+    static float Priority(int page)
+    {
+        float dx = page % s_SortSide - s_SortX,
+            dz = page / s_SortSide - s_SortZ;
+        float behind = dx * s_SortAhead.X + dz * s_SortAhead.Y < 0f ? 0.5f : 0f;
+        return dx * dx + dz * dz + behind;
+    }
+}
+
+/// <summary>Runs the <see cref="VirtualTexturePass"/> for the main camera while the pass is set up.</summary>
+public sealed class VirtualTextureFeature : RendererFeature
+{
+    public const string FeatureName = "VirtualTexturePass";
+
+    readonly VirtualTexturePass m_Pass = new();
+
+    static VirtualTextureFeature() =>
+        RegisterType(FeatureName, static () => new VirtualTextureFeature { Name = FeatureName });
+
+    /// <summary>The pass.</summary>
+    public VirtualTexturePass Pass => m_Pass;
+
+    /// <summary>The feature in the default renderer, added when missing.</summary>
+    public static VirtualTextureFeature Install()
+    {
+        var asset = RenderPipeline.Asset;
+        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
+        if (renderer.FindFeature(FeatureName) is VirtualTextureFeature found)
+            return found;
+        var feature = new VirtualTextureFeature { Name = FeatureName };
+        renderer.AddFeature(feature);
+        return feature;
+    }
+
+    public override void Create() { }
+
+    /// <summary>One viewer feeds the pages: the main camera.</summary>
+    public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+    {
+        if (VirtualTexturePass.s_Enabled && ReferenceEquals(data.Camera, Camera.Main))
+            renderer.EnqueuePass(m_Pass);
+    }
+}

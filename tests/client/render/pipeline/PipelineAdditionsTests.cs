@@ -1,0 +1,132 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.HIMR;
+using VxGame.Rendering;
+using VxGame.WeatherSystem.Tests;
+
+namespace VxGame.Rendering.Tests;
+
+/// <summary>The background image, the minimap's depth pre-pass and the level-of-detail fade of a camera.</summary>
+public sealed class PipelineAdditionsTests : WeatherTest
+{
+    public PipelineAdditionsTests() => DepthOnlyUIPass.ResetStatics();
+
+    protected override void Cleanup() => DepthOnlyUIPass.ResetStatics();
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 5f, 0f)] // no lag: no fade
+    [InlineData(0.5f, 1f, 2f, 2.0f, 0.5f)] // half way from the older sample to the newer
+    [InlineData(0.5f, 1f, 2f, 1.2f, 0f)] // before it starts
+    [InlineData(0.5f, 1f, 2f, 9.5f, 1f)] // long over
+    [InlineData(0.5f, 3f, 3f, 3.5f, 1f)] // both samples at one time: nothing left to fade
+    public void The_fade_runs_from_0_to_1_between_the_two_samples(
+        float lag,
+        float time0,
+        float time1,
+        float now,
+        float expected
+    )
+    {
+        var state = new TemporalLODState
+        {
+            temporalLag = lag,
+            m_Time0 = time0,
+            m_Time1 = time1,
+            m_LastRenderTime = now,
+        };
+        Assert.Equal(expected, state.GetTemporalLODTransition(), 3);
+    }
+
+    [Fact]
+    public void A_moving_viewer_is_sampled_a_lag_apart_and_no_lag_keeps_both_origins_on_it()
+    {
+        var state = new TemporalLODState { temporalLag = 0.5f };
+        var seen = new List<float>();
+        for (int frame = 0; frame <= 90; frame++)
+        {
+            float t = frame / 30f;
+            state.UpdateTemporalLODTransition(t, new Vector3(t * 10f, 0f, 0f));
+            seen.Add(state.GetTemporalLODTransition());
+            Assert.InRange(state.GetTemporalLODTransition(), 0f, 1f);
+        }
+        Assert.True(state.m_Time1 - state.m_Time0 >= 0.5f);
+        Assert.True(state.viewOrigin1.X > state.viewOrigin0.X, "the newer sample is further on");
+        Assert.Contains(seen, t => t > 0.2f && t < 0.8f);
+
+        state.temporalLag = 0f;
+        state.UpdateTemporalLODTransition(4f, new Vector3(7f, 0f, 0f));
+        Assert.Equal(new Vector3(7f, 0f, 0f), state.viewOrigin0);
+        Assert.Equal(new Vector3(7f, 0f, 0f), state.viewOrigin1);
+        Assert.Equal(0f, state.GetTemporalLODTransition());
+    }
+
+    [Theory]
+    [InlineData(0u, true)]
+    [InlineData(1u << 5, false)]
+    [InlineData((1u << 3) | (1u << 5), false)]
+    [InlineData(1u << 3, true)]
+    public void A_camera_whose_layer_is_excluded_never_draws_the_background(uint mask, bool drawn)
+    {
+        var feature = BackgroundImageFeature.Install(RenderPipeline.Asset.Renderers[0]);
+        feature.SetActive(true);
+        feature.ExcludeCameraLayerMask = mask;
+        var picture = new Texture2D(2, 2, "frozen");
+        picture.SetPixels(
+            Enumerable.Repeat(new byte[] { 255, 0, 255, 255 }, 4).SelectMany(b => b).ToArray()
+        );
+        feature.GetInstance().SetTexture(picture);
+        // Over the scene, so that the picture shows wherever it is drawn.
+        feature.GetInstance().InFrontOfScene = true;
+        Camera.SceneObject.Layer = 5;
+
+        var frame = Draw();
+
+        var p = frame.GetPixel(Width / 2, Height / 2);
+        Assert.Equal(drawn, p.R > 0.9f && p.G < 0.1f && p.B > 0.9f);
+    }
+
+    static RectTransform MapRect(Vector2 anchored)
+    {
+        var rect = new SceneObject("SmallMap").AddComponent<RectTransform>();
+        rect.AnchoredPosition = anchored;
+        return rect;
+    }
+
+    [Fact]
+    public void The_minimap_keeps_the_world_from_being_drawn_under_it_and_new_data_is_computed_once()
+    {
+        var wall = new SceneObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = Mesh.Cube;
+        wall.Material = new Material(Shader.Lit) { Color = Color.Red };
+        wall.Transform.Position = new Vector3(0f, 2f, 0f);
+        wall.Transform.LocalScale = new Vector3(40f, 40f, 1f);
+        var feature = DepthOnlyUIFeature.Install();
+        var before = Draw();
+        Assert.Equal(0, feature.Pass.Recomputes);
+
+        // Anchored at the top right: its centre 300 units in from the right and 300 down from the top, of 1920 x
+        // 1080 fitted to a 96 x 64 screen (1620 x 1080).
+        var rect = MapRect(new Vector2(-300f, -300f));
+        DepthOnlyUIPass.SetMapData(Vector2.Zero, rect);
+        var after = Draw();
+        int cx = (int)(Width * (1f - 300f / 1620f)),
+            cy = (int)(Height * (1f - 300f / 1080f));
+        Assert.True(before.GetPixel(cx, cy).R > 0.3f, "the wall is there without the map");
+        Assert.False(
+            after.GetPixel(cx, cy).R > 0.3f && after.GetPixel(cx, cy).G < 0.1f,
+            "no wall under the map"
+        );
+        Assert.Equal(before.GetPixel(cx, Height - cy), after.GetPixel(cx, Height - cy));
+        Assert.Equal(before.GetPixel(Width - cx, cy), after.GetPixel(Width - cx, cy));
+
+        Draw();
+        Assert.Equal(1, feature.Pass.Recomputes);
+        DepthOnlyUIPass.SetMapData(Vector2.Zero, rect);
+        DepthOnlyUIPass.SetMapData(Vector2.Zero, rect);
+        Draw();
+        Draw();
+        Assert.Equal(2, feature.Pass.Recomputes);
+        Assert.Equal(0.25f, feature.Pass.PreUIDepthMaterial!.GetFloat("offsetUIRadius"), 5);
+        Assert.Empty(Errors);
+    }
+}

@@ -1,0 +1,28 @@
+-- The quality levels from Lua: the recommended level, Low, High, then one toggle gives "Custom"; every switch calls
+-- back and raises event 460. The terrain's virtual texture holds pages round the camera with the plaza's decal.
+assert(Game and Game.quality, "the quality script was not loaded")
+local Q = Game.quality
+local GameQuality = Game.QualityManagement.GameQualityManager
+
+local function until_(what, test)
+    for _ = 1, 400 do
+        if test() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error("timed out waiting for " .. what)
+end
+
+until_("four level switches", function()
+    return Q.switches >= 4
+end)
+local q = GameQuality.Instance
+assert(q.CurrentLevelKey == "Custom", "after a toggle the level is " .. tostring(q.CurrentLevelKey))
+assert(Q.events >= 4, "event 460 was raised " .. Q.events .. " times for " .. Q.switches .. " switches")
+until_("the terrain's decal and pages", function()
+    return q.TerrainDecals >= 1 and q.VirtualTexturePages > 0
+end)
+scenario.say(string.format("quality: %d switches, %d events, level %s; %d decal(s), %d pages held",
+    Q.switches, Q.events, q.CurrentLevelKey, q.TerrainDecals, q.VirtualTexturePages))
+scenario.quit(0)
