@@ -7,7 +7,8 @@ namespace VxEngine;
 internal sealed class GpuProgram : IDisposable
 {
     const int FirstReservedUnit = 11;
-    const int LastReservedUnit = 17;
+    // The last is the spot light's shadow map (Renderer.SpotShadows).
+    const int LastReservedUnit = 18;
 
     /// <summary>One active uniform: where it lives and, for samplers, the texture unit it reads.</summary>
     public readonly struct Uniform(
@@ -279,7 +280,7 @@ internal sealed class GpuProgram : IDisposable
                     or UniformType.Sampler3D
             )
             {
-                // Units 11 to 17 are the pipeline's own (screen copies, shadow maps), re-pointed per draw: a
+                // Units 11 to 18 are the pipeline's own (screen copies, shadow maps), re-pointed per draw: a
                 // program with many samplers steps over them, or two sampler types would meet on one unit.
                 if (nextUnit >= FirstReservedUnit && nextUnit <= LastReservedUnit)
                     nextUnit = LastReservedUnit + 1;
