@@ -97,6 +97,7 @@ public sealed class LayeringTests
         "Vx.Client.App",
         "Vx.Client.DevTools",
         "Vx.Client.Skelda",
+        "Vx.Client.DevTools.Console",
     ];
 
     static readonly string[] s_ClientBase =
@@ -108,6 +109,8 @@ public sealed class LayeringTests
         "Vx.Client.TerrainFormat",
         "Vx.Client.WorldFormat",
         "Vx.Client.PatchFormat",
+        // The interpreter references nothing: the tools that run patches in the client may reach it.
+        "Vx.Client.Hotfix",
     ];
 
     // The build-time tools read the formats they share with the client, never a layer of it, so that none of them
