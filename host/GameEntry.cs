@@ -226,6 +226,7 @@ public sealed class GameEntry : Behaviour
         Game.ViewObject.VOComponentManager.InstallScriptWriter(state);
         SetLuaSymbols(state);
         LuaBinder.Bind(state);
+        VxGame.Profiling.ProfilingBindings.Register(state);
         LuaBinder.InitDelegateFactory();
         LuaManager.InitLuaCoreDll();
     }
