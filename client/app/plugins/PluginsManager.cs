@@ -177,7 +177,7 @@ public sealed class PluginsManager : Singleton<PluginsManager>
     {
         var hit = GamePhysicsManager.Instance.Raycast(
             new Vector3(x, y + WaterDeepMax, z),
-            -Vector3.UnitY,
+            -VxMath.WorldUp,
             2 * WaterDeepMax,
             WaterDetectLayerMask,
             false

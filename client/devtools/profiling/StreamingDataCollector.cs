@@ -29,7 +29,7 @@ public sealed class StreamingDataCollector : Singleton<StreamingDataCollector>
         int mask = 1 << (targetLayer & 31);
         return Physics.Raycast(
             new Vector3(x, maxHeight, z),
-            -Vector3.UnitY,
+            -VxMath.WorldUp,
             out var hit,
             float.PositiveInfinity,
             mask,
