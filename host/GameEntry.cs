@@ -207,7 +207,7 @@ public sealed class GameEntry : Behaviour
     {
         InitLuaEnvironment();
         Game.ViewObject.EntityWorldManager.Instance.Init();
-        // TODO(devtools): set up the plug-in manager.
+        ViDizurevoz.Plugins.PluginsManager.Instance.Init();
         Game.UI.TweenAnimation.Instance.Init();
     }
 
@@ -226,6 +226,7 @@ public sealed class GameEntry : Behaviour
         Game.ViewObject.VOComponentManager.InstallScriptWriter(state);
         SetLuaSymbols(state);
         LuaBinder.Bind(state);
+        VxGame.Profiling.ProfilingBindings.Register(state);
         LuaBinder.InitDelegateFactory();
         LuaManager.InitLuaCoreDll();
     }
@@ -282,7 +283,7 @@ public sealed class GameEntry : Behaviour
     protected override void Update()
     {
         GameCoreEntry.Instance.OnUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        // TODO(devtools): the plug-in manager's update.
+        ViDizurevoz.Plugins.PluginsManager.Instance.Update();
     }
 
     protected override void LateUpdate() =>
@@ -339,7 +340,7 @@ public sealed class GameEntry : Behaviour
     public void DisposeGameManagers()
     {
         Game.ViewObject.EntityWorldManager.Instance.Dispose();
-        // TODO(devtools): dispose the plug-in manager.
+        ViDizurevoz.Plugins.PluginsManager.Instance.Dispose();
         LuaManager.Instance.OnPreLuaUpdate = null;
         LuaManager.Instance.OnPostLuaUpdate = null;
     }

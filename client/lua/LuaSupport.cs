@@ -61,20 +61,62 @@ public static class LuaBaseLibs
     }
 }
 
-/// <summary>Hooks around calls from the client into scripts by name; empty in this build.</summary>
+/// <summary>Hooks around calls from the client into scripts by name; they count while that profiler is on.</summary>
 public static class HostToScriptProfiler
 {
-    public static void StartRecorder(string sampleName) { }
+    public static void StartRecorder(string sampleName)
+    {
+        if (CsCallLuaProfiler.Enabled)
+            CsCallLuaProfiler.Record(sampleName);
+    }
 
     public static void StopRecorder(string sampleName) { }
 }
 
-/// <summary>Hooks around the config system's own script functions; empty in this build.</summary>
+/// <summary>Hooks around the config system's own script functions; they count while that profiler is on.</summary>
 public static class ScriptToHostProfiler
 {
-    public static void StartRecorder(string sampleName) { }
+    public static void StartRecorder(string sampleName)
+    {
+        if (LuaCallCsProfiler.Enabled)
+            LuaCallCsProfiler.Record(sampleName);
+    }
 
     public static void StopRecorder(string sampleName) { }
+}
+
+/// <summary>Counts calls from the client into scripts, by function name, while it is enabled.</summary>
+public static class CsCallLuaProfiler
+{
+    static readonly Dictionary<string, int> s_Calls = new(StringComparer.Ordinal);
+
+    /// <summary>Whether calls are counted; off by default, so that a normal frame pays one test.</summary>
+    public static bool Enabled { get; set; }
+
+    internal static void Record(string name) => s_Calls[name] = s_Calls.GetValueOrDefault(name) + 1;
+
+    /// <summary>Calls of that function counted so far.</summary>
+    public static int Calls(string name) => s_Calls.GetValueOrDefault(name);
+
+    /// <summary>Forgets the counts.</summary>
+    public static void Clear() => s_Calls.Clear();
+}
+
+/// <summary>Counts calls from scripts into the client's own script functions, by name, while it is enabled.</summary>
+public static class LuaCallCsProfiler
+{
+    static readonly Dictionary<string, int> s_Calls = new(StringComparer.Ordinal);
+
+    /// <summary>Whether calls are counted; off by default.</summary>
+    public static bool Enabled { get; set; }
+
+    internal static void Record(string name) => s_Calls[name] = s_Calls.GetValueOrDefault(name) + 1;
+
+    /// <summary>Calls of that function counted so far.</summary>
+    public static int Calls(string name) => s_Calls.GetValueOrDefault(name);
+
+    /// <summary>Forgets the counts.</summary>
+    public static void Clear() => s_Calls.Clear();
 }
 
 /// <summary>Removing script-backed entries from delegates.</summary>

@@ -35,8 +35,8 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
     private readonly List<int> m_GroundedVOList = new();
     private KeyValuePair<int, MoveUnit>[] m_Snapshot = new KeyValuePair<int, MoveUnit>[8];
 
-    /// <summary>The water surface height at a point, or <see cref="NO_WATER"/>.</summary>
-    public static Func<Vector3, float> GetWaterSurfaceHeight = _ => NO_WATER; // TODO(app): PluginsManager.GetWaterSurfaceHeight
+    /// <summary>The water surface height at a point, or <see cref="NO_WATER"/>; the plug-in manager installs its probe.</summary>
+    public static Func<Vector3, float> GetWaterSurfaceHeight = _ => NO_WATER;
 
     public int FallingCount => m_FallingVOList.Count;
 

@@ -339,6 +339,9 @@ public sealed class RegionWeatherManager : IRegionEnvntReceiver
         m_switchTimer = k_waitTime;
     }
 
+    /// <summary>Whether scripts hold the weather now.</summary>
+    public static bool IsOverriding => s_overriding;
+
     /// <summary>Scripts take the weather (on) or give it back (off: the region's list applies at once).</summary>
     public static void SetRegionWeatherOverrideState(bool state)
     {

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Game.Physics;
+using ViDizurevoz.Lua;
+using ViDizurevoz.ViewObject;
+using VxEngine;
+using VxGame.Profiling;
+
+namespace VxGame.Quillet.Tests;
+
+/// <summary>The QA hooks' answers and records, and the game state profiler's table on live managers.</summary>
+public sealed class QaAndStateTests : IDisposable
+{
+    public QaAndStateTests()
+    {
+        Engine.Reset();
+        Physics.Reset();
+        Physics.Attach();
+        BallisticTestInfo.RestTestResult();
+    }
+
+    public void Dispose()
+    {
+        BallisticTestInfo.RestTestResult();
+        BallisticTestInfo.StopBallisticTest();
+        Engine.Reset();
+    }
+
+    [Fact]
+    public void A_shot_record_keeps_the_exact_spacing_qa_parses()
+    {
+        var v = new Vector3(1, 2, 3);
+
+        BallisticTestInfo.PushTestResult(v, v, v, v, v, 4);
+        BallisticTestInfo.PushTestResult(v, v, v, v, new Vector3(0.5f, -1, 0), 12.25f);
+
+        Assert.Equal(
+            [
+                "{ { 1,2,3 },{ 1,2,3 },{ 1,2,3 } ,{ 1,2 ,3 } ,{ 1 ,2 ,3 } ,4 }",
+                "{ { 1,2,3 },{ 1,2,3 },{ 1,2,3 } ,{ 1,2 ,3 } ,{ 0.5 ,-1 ,0 } ,12.25 }",
+            ],
+            BallisticTestInfo.TestResult
+        );
+    }
+
+    [Theory]
+    [InlineData(3, 3f, 2f)]
+    [InlineData(35, 3f, 2f)]
+    [InlineData(5, 3f, 50f)]
+    [InlineData(3, 0.5f, 50f)]
+    public void The_map_height_tests_one_layer_from_the_given_height(
+        int layer,
+        float maxHeight,
+        float expected
+    )
+    {
+        var ground = new SceneObject("Ground") { Layer = 3 };
+        ground.Transform.Position = new Vector3(0, 1.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var trigger = new SceneObject("Trigger") { Layer = 3 };
+        trigger.Transform.Position = new Vector3(0, 2.5f, 0);
+        var t = trigger.AddComponent<BoxCollider>();
+        t.Size = new Vector3(10, 0.2f, 10);
+        t.IsTrigger = true;
+        Physics.SyncTransforms();
+
+        float h = StreamingDataCollector.Instance.GetMapHeight(0, 0, layer, maxHeight);
+
+        Assert.Equal(expected, h, 3);
+    }
+
+    [Fact]
+    public void The_streaming_answers_stay_fixed()
+    {
+        var c = StreamingDataCollector.Instance;
+
+        Assert.Equal("", c.GetStreamingData());
+        Assert.True(c.IsStreamingScene());
+        Assert.True(c.StreamingCompleted());
+        Assert.Empty(c.GetAllScopeTriggerBounds());
+    }
+
+    [Fact]
+    public void The_game_state_table_holds_ten_counts_in_order_bound_to_live_managers()
+    {
+        var profiler = GameStatePerformanceProfiler.Instance;
+
+        Assert.Equal(
+            [
+                GameStatePerformanceProfiler.EntityLabel,
+                "ViewObject count",
+                "ViewObject DelayDestroyVOIdList",
+                "Registered Particle System",
+                "Physics Event Listener Count",
+                "Registered Collider Count",
+                "Registered DynamicInfo Count",
+                "Registered Motion Count",
+                "Scene Shape Count",
+                GameStatePerformanceProfiler.ScriptObjectLabel,
+            ],
+            profiler.GameStateFuncs.Keys
+        );
+        // Bound to the instances that exist now: a collider registered later is counted through them.
+        int before = profiler.GameStateFuncs["Registered Collider Count"]();
+        GamePhysicsManager.Instance.OnAwake();
+        Assert.Equal(
+            GamePhysicsManager.Instance.GetRegisteredCollidersCount(),
+            profiler.GameStateFuncs["Registered Collider Count"]()
+        );
+        Assert.Equal(
+            ViewObjectManager.Instance.GetViewObjectCount(),
+            profiler.GameStateFuncs["ViewObject count"]()
+        );
+        Assert.True(before >= 0);
+        profiler.LogGameStateCounts();
+    }
+}
