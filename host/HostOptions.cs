@@ -35,6 +35,9 @@ public sealed record HostOptions
     /// <summary>The frame time the run steps by, or null for the real clock.</summary>
     public double? FixedFrameTime => FrameTime ?? (Frames > 0 ? DefaultFrameTime : null);
 
+    /// <summary>The kind of device the client says it runs on; the phone by default, so that both branches run.</summary>
+    public VxEngine.DeviceKind Device { get; init; } = VxEngine.DeviceKind.Phone;
+
     /// <summary>Smooth edges with 4x multisampling.</summary>
     public bool Multisampling { get; init; } = true;
 
@@ -54,7 +57,7 @@ public sealed record HostOptions
     public string? Persistent { get; init; }
 
     public const string Usage = """
-        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--root DIR] [--packaged DIR] [--persistent DIR]
+        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--device phone|desktop] [--root DIR] [--packaged DIR] [--persistent DIR]
           --frames N         quit after N frames (default: run until the window closes)
           --dt SECONDS       each frame advances the clock by SECONDS (with --frames: 1/30 unless given)
           --screenshot FILE  write a PNG of the last frame
@@ -63,6 +66,7 @@ public sealed record HostOptions
           --script FILE.lua  run a Lua scenario against the running client
           --loose            read sample/ as it is instead of the packages cooked into build/content
           --no-msaa          draw without multisampling (edges are smoothed 4x by default)
+          --device KIND      the kind of device the client reports: phone (the default) or desktop
           --root DIR         the folder that holds sample/ and build/ (default: the current folder)
           --packaged DIR     run from a published packaged folder (./vx publish writes build/publish/packaged):
                              its build patches itself from its server; downloads go to DIR/../persistent
@@ -119,6 +123,20 @@ public sealed record HostOptions
                                 $"--dt: \"{dt}\" is not a frame time in seconds (above 0, at most 1)"
                             );
                         options = options with { FrameTime = seconds };
+                        break;
+                    case "--device":
+                        var device = Value();
+                        options = options with
+                        {
+                            Device = device switch
+                            {
+                                "phone" => VxEngine.DeviceKind.Phone,
+                                "desktop" => VxEngine.DeviceKind.Desktop,
+                                _ => throw new FormatException(
+                                    $"--device: \"{device}\" is neither phone nor desktop"
+                                ),
+                            },
+                        };
                         break;
                     case "--no-msaa":
                         options = options with { Multisampling = false };

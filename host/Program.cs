@@ -63,6 +63,7 @@ public static partial class Program
             {
                 PersistentDataPath = persistent,
                 PackagedDataPath = packaged,
+                DeviceKind = options.Device,
                 // A published build is a release build: the developer tools open nothing in it.
                 DevelopmentBuild = options.Packaged == null,
             }

@@ -8,6 +8,7 @@ public sealed partial class Mesh
     static Mesh? s_Cube;
     static Mesh? s_Plane;
     static Mesh? s_Sphere;
+    static Mesh? s_Cone;
 
     /// <summary>A cube of side 1 around the origin.</summary>
     public static Mesh Cube => IsAlive(s_Cube) ? s_Cube : s_Cube = CreateCube();
@@ -18,6 +19,54 @@ public sealed partial class Mesh
     /// <summary>A sphere of radius 0.5 around the origin.</summary>
     public static Mesh Sphere =>
         IsAlive(s_Sphere) ? s_Sphere : s_Sphere = CreateSphere(0.5f, 32, 16);
+
+    /// <summary>A cone of length 1 and base radius 1, its tip at the origin, opening along +z (where a spot light shines).</summary>
+    public static Mesh Cone => IsAlive(s_Cone) ? s_Cone : s_Cone = CreateCone(1f, 1f, 32);
+
+    /// <summary>
+    /// A new open cone (its side alone, no base) with its tip at the origin, opening along +z to a base ring of
+    /// <paramref name="radius"/> at <paramref name="length"/>. Texture v runs from 0 at the tip to 1 at the base.
+    /// </summary>
+    public static Mesh CreateCone(float radius, float length, int segments)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(radius);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
+        int columns = segments + 1;
+        var positions = new Vector3[columns * 2];
+        var normals = new Vector3[positions.Length];
+        var uvs = new Vector2[positions.Length];
+        for (int i = 0; i <= segments; i++)
+        {
+            float phi = 2f * MathF.PI * i / segments;
+            var radial = new Vector3(MathF.Sin(phi), MathF.Cos(phi), 0f);
+            // Out from the axis and back towards the tip, square to the side.
+            var n = Vector3.Normalize(radial * length - Vector3.UnitZ * radius);
+            positions[i] = Vector3.Zero;
+            positions[columns + i] = radial * radius + Vector3.UnitZ * length;
+            normals[i] = normals[columns + i] = n;
+            uvs[i] = new Vector2(i / (float)segments, 0f);
+            uvs[columns + i] = new Vector2(i / (float)segments, 1f);
+        }
+        var indices = new int[segments * 6];
+        int k = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            // The sphere's rows turned so that its pole lies on the tip: the same winding seen from outside.
+            int a = i,
+                b = a + 1,
+                d = a + columns,
+                c = d + 1;
+            k = ShapeBuilder.AddQuad(indices, k, b, a, d, c);
+        }
+        return new Mesh("Cone")
+        {
+            Positions = positions,
+            Normals = normals,
+            Uvs = uvs,
+            Indices = indices,
+        };
+    }
 
     /// <summary>
     /// A new cube of edge <paramref name="size"/> metres centred on the origin, with a face's normals and UVs per side.

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace VxEngine;
 
 /// <summary>
-/// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane") drawn in a lit colour, with or
+/// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane", "cone") drawn in a lit colour, with or
 /// without shadows, or a feature of the sky blended over the world ("skyfeature"), and how much of its surroundings
 /// it mirrors ("reflection", 0 to 1). Materials are shared per shader, colour and reflection within a file.
 /// </summary>
@@ -35,9 +35,10 @@ public static class TemplateRenderers
             "cube" => Mesh.Cube,
             "sphere" => Mesh.Sphere,
             "plane" => Mesh.Plane,
+            "cone" => Mesh.Cone,
             _ => throw new ContentFormatException(
                 file,
-                $"{where}.mesh: \"{meshName}\" is none of cube, sphere, plane"
+                $"{where}.mesh: \"{meshName}\" is none of cube, sphere, plane, cone"
             ),
         };
         Span<float> c = [1f, 1f, 1f, 1f];

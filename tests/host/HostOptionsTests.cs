@@ -23,6 +23,8 @@ public sealed class HostOptionsTests
                 "/r",
                 "--persistent",
                 "/p",
+                "--device",
+                "desktop",
             ],
             out var error
         );
@@ -39,6 +41,7 @@ public sealed class HostOptionsTests
                 Script = "a.lua",
                 Root = "/r",
                 Persistent = "/p",
+                Device = VxEngine.DeviceKind.Desktop,
             },
             options
         );
@@ -50,8 +53,8 @@ public sealed class HostOptionsTests
         var options = HostOptions.Parse([], out _)!;
 
         Assert.Equal(
-            (0, 1280, 720, false),
-            (options.Frames, options.Width, options.Height, options.Headless)
+            (0, 1280, 720, false, VxEngine.DeviceKind.Phone),
+            (options.Frames, options.Width, options.Height, options.Headless, options.Device)
         );
     }
 
@@ -80,6 +83,7 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--size", "640" }, "--size: \"640\"")]
     [InlineData(new[] { "--size", "0x10" }, "--size: \"0x10\"")]
     [InlineData(new[] { "--size", "99999x10" }, "--size: \"99999x10\"")]
+    [InlineData(new[] { "--device", "toaster" }, "--device: \"toaster\"")]
     [InlineData(new[] { "--fullscreen" }, "unknown option \"--fullscreen\"")]
     public void A_wrong_option_is_refused_by_name(string[] args, string message)
     {

@@ -23,6 +23,7 @@ public static class StartupTemplates
         CanvasTemplates.Register();
         UITemplates.Register();
         VxGame.LightManager.LightTemplates.Register();
+        VxGame.WeatherSystem.RainShadowTemplates.Register();
         VxGame.GI.GITemplates.Register();
         VxGame.PostProcessing.ModelTemplates.Register();
         VxGame.Rendering.VirtualTexturing.DecalTemplates.Register();

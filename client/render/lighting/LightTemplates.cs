@@ -9,12 +9,15 @@ namespace VxGame.LightManager;
 /// "intensity": 2, "color": [1, 0.8, 0.5], "loadDistance": 40, "useFakeLight": true, "fakeLightLoadDistance": 250,
 /// "fakeLightQuadSize": 0.7 }</c> adds the engine light, its pipeline data and its settings;
 /// <c>{ "type": "VxLensFlare", "size": [0.6, 0.6], "maxDistance": 150 }</c> adds a flare with the built-in glow
-/// picture. Missing fields keep their defaults.
+/// picture; <c>{ "type": "VolumetricLightBeam", "visibility": "WhileVolumetricLightOff", "length": 3, "radius": 1.2,
+/// "color": [1, 0.9, 0.7, 0.35] }</c> hangs a cone of light from the node along its forward, for the light manager
+/// to fade with the node's light. Missing fields keep their defaults.
 /// </summary>
 public static class LightTemplates
 {
     static bool s_Registered;
     static Texture2D? s_Glow;
+    static readonly Dictionary<(float Radius, float Length), Mesh> s_Cones = [];
 
     public static void Register()
     {
@@ -25,6 +28,48 @@ public static class LightTemplates
         TemplateComponents.Register(nameof(VxLensFlare), ReadFlare);
         TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricFogRenderer), ReadFog);
         TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricLightRenderer), ReadShafts);
+        TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricLightBeam), ReadBeam);
+    }
+
+    static void ReadBeam(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        string file = context.Path;
+        string where = context.FieldPath;
+        var visibility = VxGame.Rendering.LightBeamVisibility.Always;
+        if (
+            Text(d, "visibility") is string named
+            && !Enum.TryParse(named, ignoreCase: false, out visibility)
+        )
+            throw new ContentFormatException(
+                file,
+                $"{where}.visibility: \"{named}\" is none of Always, WhileVolumetricFogOff, WhileVolumetricLightOff, WhileBothOff"
+            );
+        float length = Float(d, "length", 3f);
+        float radius = Float(d, "radius", 1f);
+        if (length <= 0f || radius <= 0f || length > 1000f || radius > 1000f)
+            throw new ContentFormatException(
+                file,
+                string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"{where}: a beam's length {length} and radius {radius} must lie in (0, 1000]"
+                )
+            );
+        if (!s_Cones.TryGetValue((radius, length), out var cone) || !EngineObject.IsAlive(cone))
+            s_Cones[(radius, length)] = cone = Mesh.CreateCone(radius, length, 32);
+        var r = node.GetComponent<MeshRenderer>() ?? node.AddComponent<MeshRenderer>();
+        r.Mesh = cone;
+        // Each beam has its own material: the light manager dims every beam by its own light.
+        var m = new Material(Shader.Find("lights/beam"), "Light beam")
+        {
+            RenderQueue = Material.TransparentQueue,
+        };
+        m.SetShaderPassEnabled("ShadowCaster", false);
+        context.Own(m);
+        r.Material = m;
+        r.CastShadows = false;
+        var beam = node.AddComponent<VxGame.Rendering.VolumetricLightBeam>();
+        beam.color = ColorOf(d, "color", beam.color);
+        beam.visibility = visibility;
     }
 
     // { "type": "VolumetricFogRenderer", "density": 0.3, "heightFalloff": 0.5, "heightOffset": 0, "color": [..],

@@ -482,6 +482,37 @@ public sealed class RainDrawingTests : WeatherTest
     }
 
     [Fact]
+    public void A_template_roof_that_casts_rain_shadow_keeps_the_drops_off_until_it_goes()
+    {
+        LookDown();
+        Storm(8f);
+        TemplateRenderers.Register();
+        RainShadowTemplates.Register();
+        var template = TemplateAssets.Decode(
+            "models/roof.template",
+            System.Text.Encoding.UTF8.GetBytes(
+                """
+                { "name": "roof", "position": [0, 8, 0], "scale": [80, 0.3, 80],
+                  "renderer": { "mesh": "cube" }, "components": [ { "type": "RainShadowCaster" } ] }
+                """
+            )
+        );
+        var roof = EngineObject.Instantiate(Assert.IsType<Template>(template[0]));
+        Step(6);
+        int covered = DropPixels();
+
+        roof.SetActive(false);
+        Step(6);
+        int open = DropPixels();
+
+        Assert.True(open > 20, $"{open} pixels of drops once the roof is gone");
+        Assert.True(
+            covered * 10 < open,
+            $"{covered} pixels of drops under the roof against {open}"
+        );
+    }
+
+    [Fact]
     public void The_rain_shadow_map_is_redrawn_only_once_the_camera_leaves_its_margin()
     {
         Storm(8f);

@@ -6,7 +6,7 @@ namespace VxEngine.Tests;
 /// <summary>The built-in shapes wind clockwise seen from outside, and run-time meshes check what they are given.</summary>
 public sealed class MeshTests : RenderTest
 {
-    public static TheoryData<string> Shapes => ["Cube", "Plane", "Sphere"];
+    public static TheoryData<string> Shapes => ["Cube", "Plane", "Sphere", "Cone"];
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -16,6 +16,7 @@ public sealed class MeshTests : RenderTest
         {
             "Cube" => Mesh.Cube,
             "Plane" => Mesh.Plane,
+            "Cone" => Mesh.Cone,
             _ => Mesh.Sphere,
         };
         var p = mesh.Positions;

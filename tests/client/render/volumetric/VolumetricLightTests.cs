@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using VxEngine;
 using VxGame.Rendering;
 
@@ -214,5 +215,73 @@ public sealed class VolumetricLightTests : WeatherTest
         beam.Shown = false;
         VolumetricLightBeam.NotifyVolumetricEffects(true, true);
         Assert.False(r.Enabled);
+    }
+
+    static SceneObject Lamp(string beam)
+    {
+        VxGame.LightManager.LightTemplates.Register();
+        var objects = TemplateAssets.Decode(
+            "models/beam.template",
+            Encoding.UTF8.GetBytes(
+                $$"""
+                { "name": "lamp", "children": [ { "name": "bulb", "position": [0, 4, 0], "rotation": [90, 0, 0],
+                  "components": [ {{beam}} ] } ] }
+                """
+            )
+        );
+        return EngineObject.Instantiate(Assert.IsType<Template>(objects[0]));
+    }
+
+    [Fact]
+    public void A_lamp_hangs_a_cone_of_light_that_scripts_show_by_switching_the_shafts_off()
+    {
+        Device.Kind = DeviceKind.Desktop;
+        Sun.Intensity = 0.2f;
+        VolumetricLightFeature.Install();
+        VolumetricControl.SetVolumetricLightTech(0);
+        Lamp(
+            """{ "type": "VolumetricLightBeam", "visibility": "WhileVolumetricLightOff", "length": 4, "radius": 1.5, "color": [1, 1, 1, 1] }"""
+        );
+        Draw();
+        var hidden = Draw();
+
+        VolumetricControl.SetVolumetricLightTech(2);
+        Draw();
+        var shown = Draw();
+
+        Assert.Equal((int)VolumetricLightTech.Off, VolumetricControl.GetVolumetricLightTech());
+        // The beam hangs from the bulb down to the ground: lit in the middle of the view, not beside the cone.
+        float gain =
+            Luma(shown.GetPixel(Width / 2, Height / 2))
+            - Luma(hidden.GetPixel(Width / 2, Height / 2));
+        float beside =
+            Luma(shown.GetPixel(Width / 10, Height / 2))
+            - Luma(hidden.GetPixel(Width / 10, Height / 2));
+        Assert.True(gain > 0.1f, $"the beam adds {gain}");
+        Assert.True(MathF.Abs(beside) < 0.02f, $"beside the beam {beside} is added");
+
+        VolumetricControl.SetVolumetricLightTech(7);
+        Assert.Contains(
+            Errors,
+            e => e.Contains("SetVolumetricLightTech: 7", StringComparison.Ordinal)
+        );
+        Assert.Equal((int)VolumetricLightTech.Off, VolumetricControl.GetVolumetricLightTech());
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "VolumetricLightBeam", "visibility": "Sometimes" }""", "Sometimes")]
+    [InlineData("""{ "type": "VolumetricLightBeam", "length": -2 }""", "length -2")]
+    [InlineData("""{ "type": "VolumetricLightBeam", "radius": 1e9 }""", "radius 1E+09")]
+    public void A_beam_with_a_bad_field_is_refused_naming_the_file(string beam, string problem)
+    {
+        var lamp = Lamp(beam);
+
+        Assert.Contains(
+            Errors,
+            e =>
+                e.Contains("models/beam.template", StringComparison.Ordinal)
+                && e.Contains(problem, StringComparison.Ordinal)
+        );
+        Assert.Null(lamp.Transform.GetChild(0).SceneObject.GetComponent<VolumetricLightBeam>());
     }
 }

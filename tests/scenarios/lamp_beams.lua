@@ -1,0 +1,26 @@
+-- Dusk in the plaza with the light shafts switched off, as on a phone: the lamps hang cones of warm light down to
+-- the paving in their stead. Switching the shafts back on takes the cones away again.
+local Control = VxGame.WeatherSystem.WeatherControl
+local Volumetric = VxGame.Rendering.VolumetricControl
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local views = Game.ViewObject.GameViewObjectManager.Instance
+
+Game.hero.Hold()
+local frames = 0
+repeat
+    scenario.frame(1)
+    frames = frames + 1
+until Game.camera.State().target or frames >= 900
+local s = Game.camera.State()
+assert(s.target, "the camera never followed the player")
+views:SetPosition(s.target, 0, 0, -9)
+cams:ForceSetMainCameraYawPitchAxis(0, 0.15, true)
+Control.SetWeatherLerpTime(0)
+Volumetric.SetVolumetricLightTech(2)
+assert(Volumetric.GetVolumetricLightTech() == 2, "the light shafts did not switch off")
+for _ = 1, 150 do
+    Control.SetWeatherHour(20)
+    scenario.frame(1)
+end
+scenario.say("the lamps hang beams of light while the shafts are off")
+scenario.quit(0)

@@ -1,0 +1,28 @@
+-- The sun's shafts over the lane drawn by light volumes instead of ray marching: a grid hung from the volume's top
+-- face down to where the sun's shadow stops the light, its lit length added over the picture. A phone runs without
+-- shafts whatever is chosen (run with --device desktop to see them).
+local Control = VxGame.WeatherSystem.WeatherControl
+local Volumetric = VxGame.Rendering.VolumetricControl
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local views = Game.ViewObject.GameViewObjectManager.Instance
+
+Game.hero.Hold()
+local frames = 0
+repeat
+    scenario.frame(1)
+    frames = frames + 1
+until Game.camera.State().target or frames >= 900
+local s = Game.camera.State()
+assert(s.target, "the camera never followed the player")
+views:SetPosition(s.target, 0, 0, 8)
+cams:ForceSetMainCameraYawPitchAxis(0, 0.05, true)
+Control.SetWeatherLerpTime(0)
+Volumetric.SetVolumetricLightTech(1)
+local tech = Volumetric.GetVolumetricLightTech()
+assert(tech == 1 or tech == 2, "the light volumes were not chosen")
+for _ = 1, 150 do
+    Control.SetWeatherHour(16)
+    scenario.frame(1)
+end
+scenario.say(tech == 1 and "the sun's shafts drawn by light volumes" or "no shafts on a phone")
+scenario.quit(0)
