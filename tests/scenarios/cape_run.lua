@@ -1,5 +1,7 @@
 -- The character, dressed in its cape, runs west from where it stands at a run's speed with the camera kept behind
--- it; the run ends while it still runs.
+-- it, drawn in to a few metres so that the cape fills the shot (VX_CAPE_CLOSE, metres nearer, 4 by default); the
+-- run ends while it still runs.
+local cams = Game.CameraManagement.GameCameraManager.Instance
 local Hero = Game.hero
 local Player = Game.player
 local cursor = Game.CameraManagement.DCursor.Instance
@@ -13,6 +15,7 @@ assert(Game.lifelike.State().dressed, "the character never put on its cape")
 Hero.Run(3.5)
 local start = Player.position
 local run = tonumber(os.getenv("VX_CAPE_FRAMES") or "45")
+cams:ForceSetMainCameraExtraPosZ(tonumber(os.getenv("VX_CAPE_CLOSE") or "4"))
 for _ = 1, run do
     cursor:Set(Hero.Yaw(), 0.3)
     Player.Stick(0, 1)

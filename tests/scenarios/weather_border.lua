@@ -61,13 +61,17 @@ if after >= 95 then
     assert(not Control.IsBlending(), "the weather still blended 3 s after the crossing")
     scenario.say("3 s after the crossing the mist is in")
 end
--- VX_BORDER_LOOK: end looking south from north of the statue, at it, the grey ball and the red wall behind them.
+-- VX_BORDER_LOOK: end looking south from north-west of the grey ball, past it at the polished statue, the red wall
+-- on their east side: the ball's side towards the wall is tinted red, and the statue mirrors the misty sky.
 if os.getenv("VX_BORDER_LOOK") then
+    local ball = views:GetPosition(Game.gi.Ball())
+    local x, z = ball.x - 1.4, ball.z + 2.6
+    local yaw = math.deg(math.atan2(ball.x - x, ball.z - z)) + 12
     for _ = 1, 15 do
-        views:SetPosition(target, 1.6, 0, 4.6)
-        cams:ForceSetMainCameraYawPitchAxis(165, 0.15, true)
+        views:SetPosition(target, x, 0, z)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.3, true)
         scenario.frame(1)
     end
-    scenario.say("looking at the statue and the grey ball by the red wall")
+    scenario.say(string.format("looking at the grey ball at %.1f %.1f and the statue by the red wall", ball.x, ball.z))
 end
 scenario.quit(0)

@@ -27,4 +27,13 @@ function Gi.Loaded(viewId, loaded)
     return true
 end
 
+-- The view ids of the statue and the grey ball, for whoever wants to look at them.
+function Gi.Statue()
+    return statue
+end
+
+function Gi.Ball()
+    return ball
+end
+
 return Gi

@@ -35,6 +35,7 @@ local STAND = "models/shadow_stand.template"
 local FIGURE = "models/statue.template"
 local STAND_AT = Vector3.New(5.0, 0, -3.0)
 local stand, figure, standing = nil, nil, 0
+local rug, decal
 Quality.staticRedraws = -1
 
 local function Report()
@@ -58,8 +59,8 @@ function Quality.Start()
 
     local views = Game.ViewObject.GameViewObjectManager.Instance
     local one = Vector3.New(1, 1, 1)
-    views:CreateViewObject(0, "models/fur_rug.template", true, Vector3.New(-2.4, 0.04, 1.2), Vector3.New(0, 15, 0), one)
-    views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(8.5, 0, 3.0), Vector3.New(0, 30, 0), one)
+    rug = views:CreateViewObject(0, "models/fur_rug.template", true, Vector3.New(-2.4, 0.04, 1.2), Vector3.New(0, 15, 0), one)
+    decal = views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(8.5, 0, 3.0), Vector3.New(0, 30, 0), one)
     stand = views:CreateViewObject(0, STAND, true, STAND_AT, Vector3.New(0, 0, 0), one)
     figure = views:CreateViewObject(0, FIGURE, true, STAND_AT, Vector3.New(0, 30, 0), one)
 end
@@ -139,6 +140,15 @@ end
 
 function onLODQualityChange(level)
     Quality.lod = level
+end
+
+-- The view ids of the fur rug and the terrain's decal, for whoever wants to look at them.
+function Quality.Rug()
+    return rug
+end
+
+function Quality.Decal()
+    return decal
 end
 
 return Quality
