@@ -134,9 +134,18 @@ public sealed class OverlayGUI
         m_Used = 0;
         m_Drawn.Clear();
         m_InArea = false;
+        // A finger that touches down this frame presses as the mouse does. Both are measured from the bottom left.
         m_Pressed = Input.GetMouseButtonDown(0);
-        // The pointer is measured from the bottom left.
         var p = Input.MousePosition;
+        for (int i = 0; i < Input.TouchCount && !m_Pressed; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Phase == TouchPhase.Began)
+            {
+                m_Pressed = true;
+                p = touch.Position;
+            }
+        }
         m_Pointer = new Vector2(p.X, Device.ScreenHeight - p.Y);
     }
 

@@ -248,9 +248,9 @@ public sealed class ControlSwitchPanelActionManager
 {
     public List<ControlSwitchPanelInfo> ControlSwitchPanelInfos { get; } = [];
 
-    public void Register(ControlSwitchPanelInfo info)
+    public void Register(ControlSwitchPanelInfo controlSwitchPanelInfo)
     {
-        ControlSwitchPanelInfos.Add(info);
+        ControlSwitchPanelInfos.Add(controlSwitchPanelInfo);
         ControlSwitchPanelInfos.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
