@@ -97,6 +97,10 @@ public sealed class UDataReporter(string productName, string productVersion, str
         return ToolUrls.Scheme(host) + host + "/vxg/platform/logforward/pushlog";
     }
 
+    /// <summary>Where usage reports go: the configured host's log forwarding endpoint, or null for none.</summary>
+    public static string? LOG_FORWARD_SERVICE_URI =>
+        ServiceUri(QuilletCoreSettings.Instance.LogForwardServiceHost);
+
     /// <summary>How many reports went out; tests read it.</summary>
     internal static int Sent;
 
@@ -124,7 +128,7 @@ public sealed class UDataReporter(string productName, string productVersion, str
         try
         {
             var body = Compose(eventName, parameters);
-            var uri = ServiceUri(QuilletCoreSettings.Instance.LogForwardServiceHost);
+            var uri = LOG_FORWARD_SERVICE_URI;
             if (body == null || uri == null)
                 return;
             Sent++;

@@ -90,4 +90,135 @@ public sealed class PanelTests : ToolWorld
         Assert.DoesNotContain("drawn outside the panel's callbacks", lines);
         Assert.DoesNotContain("", lines);
     }
+
+    // A press and release of the pointer at a point measured from the top left, a frame each, as the window reports it.
+    static void Press(float x, float y)
+    {
+        void Down()
+        {
+            Input.SetMouse(new System.Numerics.Vector2(x, Device.ScreenHeight - y));
+            Input.SetMouseButton(0, true);
+        }
+        void Up() => Input.SetMouseButton(0, false);
+        Engine.Input += Down;
+        Wait(0.1);
+        Engine.Input -= Down;
+        Engine.Input += Up;
+        Wait(0.1);
+        Engine.Input -= Up;
+    }
+
+    static void PressOn(QuilletRuntimeGUI panel, string text)
+    {
+        var control = panel.LastPass.First(c => c.Text == text);
+        Press(control.Rect.X + control.Rect.Width / 2, control.Rect.Y + control.Rect.Height / 2);
+    }
+
+    [Fact]
+    public void Taps_on_the_screen_halves_open_the_panel_whose_box_holds_its_lines_and_its_button_closes_it()
+    {
+        Device.SetScreenSize(1280, 720);
+        var panel = Panel("LR");
+        Wait(0.1);
+        Assert.Equal(2, panel.LastPass.Count(c => c.Kind == "button" && c.Text.Length == 0));
+        Press(0.3f * 1280, 0.3f * 720);
+        Press(0.7f * 1280, 0.3f * 720);
+        Assert.True(panel.IsShown);
+        Wait(0.1);
+
+        int small = 720 / 36,
+            level = (int)(small * 1.2f);
+        var pass = panel.LastPass;
+        var box = pass[0];
+        Assert.Equal("box", box.Kind);
+        var dismiss = pass[1];
+        Assert.Equal(("button", "去掉Quillet提示"), (dismiss.Kind, dismiss.Text));
+        Assert.Equal((15f, (float)level), (dismiss.Rect.X, dismiss.Rect.Y));
+        var labels = pass.Where(c => c.Kind == "label").ToList();
+        Assert.StartsWith("ID : ", labels[0].Text);
+        Assert.Equal("Port : No available ports", labels[2].Text);
+        for (int i = 1; i < labels.Count; i++)
+            Assert.Equal(level, labels[i].Rect.Y - labels[i - 1].Rect.Y);
+        // The box drawn is the one measured in the pass before: it starts above the button, ends below the
+        // switch toggle and is wider than the widest line.
+        Assert.Equal((10f, level - 5f), (box.Rect.X, box.Rect.Y));
+        var toggle = pass.Last(c => c.Kind.StartsWith("toggle", StringComparison.Ordinal));
+        Assert.Equal(("toggle:off", "Quillet开关面板"), (toggle.Kind, toggle.Text));
+        Assert.True(box.Rect.Y + box.Rect.Height >= toggle.Rect.Y + level * 1.5f);
+        Assert.All(labels, l => Assert.True(box.Rect.Width >= l.Rect.Width + 10));
+        Assert.DoesNotContain(pass, c => c.Kind == "button" && c.Text.Length == 0);
+
+        panel.BlockDebugPanelSecret(true);
+        panel.DisplayDebugPanel(true);
+        Wait(0.1);
+        PressOn(panel, "去掉Quillet提示");
+        Assert.False(panel.IsShown);
+        Assert.False(panel.ShowsTapRegions);
+    }
+
+    [Fact]
+    public void The_switch_panel_lays_out_its_entries_and_the_discovery_toggle_turns_discovery_off()
+    {
+        Device.SetScreenSize(1280, 720);
+        var panel = Panel("L");
+        QuilletGUI.InitQuilletGUI();
+        bool drawn = false;
+        panel.SwitchPanels.Register(new ControlSwitchPanelInfo(0, () => drawn = true, "First"));
+        panel.DisplayDebugPanel(true);
+        Wait(0.1);
+        PressOn(panel, "Quillet开关面板");
+        Assert.True(panel.SwitchPanelOpen);
+        Wait(0.1);
+
+        var pass = panel.LastPass;
+        var area = pass.Single(c => c.Kind == "area");
+        Assert.Equal((10f, 350f, 400f), (area.Rect.X, area.Rect.Width, area.Rect.Height));
+        var inside = pass.SkipWhile(c => c.Kind != "area").Skip(1).ToList();
+        Assert.Equal(["First", "Quillet"], inside.Where(c => c.Kind == "box").Select(c => c.Text));
+        Assert.True(drawn);
+        var allow = inside.Single(c => c.Text == "是否允许本设备被发现");
+        Assert.Equal("toggle:on", allow.Kind);
+        var rows = inside.Where(c => c.Kind != "check").ToList();
+        for (int i = 1; i < rows.Count; i++)
+            Assert.True(
+                rows[i].Rect.Y >= rows[i - 1].Rect.Y + rows[i - 1].Rect.Height,
+                "entries stack downwards"
+            );
+        Assert.All(
+            inside,
+            c =>
+                Assert.True(
+                    c.Rect.X >= area.Rect.X
+                        && c.Rect.X + c.Rect.Width <= area.Rect.X + area.Rect.Width
+                )
+        );
+
+        PressOn(panel, "是否允许本设备被发现");
+        Assert.False(QuilletCoreSettings.Instance.AllowQuilletRegisterDevice);
+        Wait(0.1);
+        Assert.Equal(
+            "toggle:off",
+            panel.LastPass.Single(c => c.Text == "是否允许本设备被发现").Kind
+        );
+    }
+
+    [Fact]
+    public void Chinese_text_is_measured_from_its_glyphs()
+    {
+        Device.SetScreenSize(1280, 720);
+        var panel = Panel("");
+        panel.DisplayDebugPanel(true);
+        Wait(0.1);
+        var button = panel.LastPass.Single(c => c.Text == "去掉Quillet提示");
+        var style = new PanelStyle { FontSize = 20 };
+        var gui = new OverlayGUI(panel.SceneObject.Transform, 0);
+        float han = gui.CalcSize("提示", style).X;
+        float latin = gui.CalcSize("ii", style).X;
+        Assert.InRange(han, 30f, 50f);
+        Assert.True(
+            han > latin * 2,
+            $"two Chinese characters ({han}) are wider than two narrow letters ({latin})"
+        );
+        Assert.True(button.Rect.Width > 0 && button.Rect.Height > 0);
+    }
 }

@@ -180,6 +180,7 @@ public sealed partial class QuilletRuntimeGUI : Behaviour
         m_DebugInfo = null;
         m_PreTick = -1;
         Instance = null;
+        ControlStyle.Reset();
     }
 
     public class GUIState : State
@@ -247,10 +248,23 @@ public sealed class ControlSwitchPanelActionManager
 {
     public List<ControlSwitchPanelInfo> ControlSwitchPanelInfos { get; } = [];
 
-    public void Register(ControlSwitchPanelInfo info)
+    public void Register(ControlSwitchPanelInfo controlSwitchPanelInfo)
     {
-        ControlSwitchPanelInfos.Add(info);
+        ControlSwitchPanelInfos.Add(controlSwitchPanelInfo);
         ControlSwitchPanelInfos.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Draws each entry, its name in a title box and then its controls, into the running overlay pass.</summary>
+    public void Invoke()
+    {
+        var gui = OverlayGUI.Current;
+        if (gui == null)
+            return;
+        foreach (var info in ControlSwitchPanelInfos)
+        {
+            gui.LayoutBox(info.Name, ControlStyle.CommonBoxTitleStyle);
+            info.DrawSwitchPanelAction();
+        }
     }
 }
 
@@ -277,6 +291,16 @@ public static class QuilletGUI
 
     public static void DrawControlPanelQuilletGUI()
     {
-        // TODO(devtools): draw the toggle "是否允许本设备被发现" on the immediate-mode GUI.
+        var gui = OverlayGUI.Current;
+        if (gui == null)
+            return;
+        bool allowed = m_AllowQuilletRegisterDevice;
+        bool now = gui.LayoutToggle(
+            allowed,
+            "是否允许本设备被发现",
+            ControlStyle.CommonToggleStyle
+        );
+        if (now != allowed)
+            m_AllowQuilletRegisterDevice = now;
     }
 }

@@ -124,8 +124,8 @@ public static class ToolRecords
 /// <summary>Tests and marks of tree nodes.</summary>
 public static class TreeNodeValueObjectExtensions
 {
-    public static bool HasChildren(this TreeNodeValueObject node) =>
-        node.ChildLists is { Count: > 0 };
+    public static bool HasChildren(this TreeNodeValueObject treeNodeValueObject) =>
+        treeNodeValueObject.ChildLists is { Count: > 0 };
 
     /// <summary>Shows the node as an error: no value, read-only.</summary>
     public static void MarkTreeNodeException(this TreeNodeValueObject node)
