@@ -33,11 +33,14 @@ public static class PanelsBenchmark
         }
     }
 
-    /// <summary>Sizes of the growth run: how a warm open's time rises with the panel's elements.</summary>
-    static readonly int[] s_Sizes = [100, 1_000, 10_000];
+    /// <summary>
+    /// Sizes of the growth run: how a warm open's time rises with the panel's elements. The largest stays under the
+    /// template reader's limit of 4,096 objects a file.
+    /// </summary>
+    static readonly int[] s_Sizes = [100, 1_000, 4_000];
 
     /// <summary>
-    /// Warm opens of panels of 100, 1,000 and 10,000 elements, each the median of its rounds, and the exponent between
+    /// Warm opens of panels of 100, 1,000 and 4,000 elements, each the median of its rounds, and the exponent between
     /// neighbouring sizes: 1 grows linearly, 2 with the square.
     /// </summary>
     public static void Growth()
