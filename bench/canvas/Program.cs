@@ -5,5 +5,6 @@ return BenchRunner.Main(
     args,
     ("canvas.rebuild", CanvasFrames.Rebuild),
     ("canvas.text", TextLayout.Run),
+    ("canvas.text_latin", LatinShaping.Run),
     ("canvas.draw", CanvasFrames.Draw)
 );

@@ -33,6 +33,89 @@ public static class PanelsBenchmark
         }
     }
 
+    /// <summary>
+    /// Sizes of the growth run: how a warm open's time rises with the panel's elements. The largest stays under the
+    /// template reader's limit of 4,096 objects a file.
+    /// </summary>
+    static readonly int[] s_Sizes = [100, 1_000, 4_000];
+
+    /// <summary>
+    /// Warm opens of panels of 100, 1,000 and 4,000 elements, each the median of its rounds, and the exponent between
+    /// neighbouring sizes: 1 grows linearly, 2 with the square.
+    /// </summary>
+    public static void Growth()
+    {
+        var paths = new string[s_Sizes.Length];
+        for (int i = 0; i < s_Sizes.Length; i++)
+            paths[i] = BenchUI.WritePanel("Growth" + s_Sizes[i], s_Sizes[i]);
+        BenchUI.Start();
+        try
+        {
+            var ms = new double[s_Sizes.Length];
+            for (int i = 0; i < s_Sizes.Length; i++)
+                ms[i] = WarmOpen(paths[i], s_Sizes[i], Math.Clamp(20_000 / s_Sizes[i], 5, 60));
+            var line = new System.Text.StringBuilder("ui.panels.growth: ");
+            var inv = CultureInfo.InvariantCulture;
+            line.Append(
+                inv,
+                $"{Exponent(ms, s_Sizes.Length - 1):F2} exponent from {s_Sizes[^2]:N0} to {s_Sizes[^1]:N0} elements"
+            );
+            for (int i = 1; i < s_Sizes.Length - 1; i++)
+                line.Append(
+                    inv,
+                    $", {Exponent(ms, i):F2} from {s_Sizes[i - 1]:N0} to {s_Sizes[i]:N0}"
+                );
+            line.Append(" (aim 1.00 or less); warm opens");
+            for (int i = 0; i < s_Sizes.Length; i++)
+                line.Append(inv, $" {s_Sizes[i]:N0}: {ms[i]:F3} ms");
+            Console.WriteLine(line.ToString());
+        }
+        finally
+        {
+            BenchUI.Stop();
+        }
+    }
+
+    static double Exponent(double[] ms, int i) =>
+        Math.Log(ms[i] / ms[i - 1]) / Math.Log((double)s_Sizes[i] / s_Sizes[i - 1]);
+
+    /// <summary>The median time of a warm open (its data made and closed again outside the timing).</summary>
+    static double WarmOpen(string path, int elements, int rounds)
+    {
+        var keys = new int[elements];
+        for (int i = 0; i < elements; i++)
+            keys[i] = BenchUI.Key(BenchUI.PropertyName(i));
+        int sourceKey = BenchUI.Key(BenchUI.SourceName);
+        var ui = UIManager.Instance;
+        var times = new double[rounds];
+        for (int r = -1; r < rounds; r++)
+        {
+            ui.CreatePanel(PanelId, path, (int)UILayer.Main);
+            int source = DataBindingFactory.CreateDataSource(PanelId, sourceKey, 0);
+            for (int i = 0; i < keys.Length; i++)
+                (
+                    (PropertyBoolean)
+                        DataBindingFactory.CreateBooleanProperty(PanelId, source, keys[i])!
+                ).Value = (i & 1) == 0;
+            long start = Stopwatch.GetTimestamp();
+            ui.OpenUI(PanelId, false, -1);
+            if (r >= 0)
+                times[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            ui.TryGetPanel(PanelId, out var opened);
+            if (opened?.PanelObject == null || opened.PanelObject.Transform.ChildCount != elements)
+                throw new InvalidOperationException(
+                    $"the {elements}-element panel did not open with its elements"
+                );
+            ui.CloseUI(PanelId);
+            for (int i = 0; i < 10 && (i == 0 || ui.TryGetPanel(PanelId, out _)); i++)
+            {
+                ui.OnUpdate(0.1f, 0.1f);
+                Engine.Frame(0.1);
+            }
+        }
+        return Vx.Bench.Paired.Median(times);
+    }
+
     static void Measure(string path)
     {
         var keys = new int[Elements];

@@ -9,6 +9,7 @@ return BenchRunner.Main(
     args,
     ("ui.properties", PropertiesBenchmark.Run),
     ("ui.panels", PanelsBenchmark.Run),
+    ("ui.panels.growth", PanelsBenchmark.Growth),
     ("ui.list", ListBenchmark.Run),
     ("ui.layout", LayoutBenchmark.Run),
     ("ui.chat", ChatBenchmark.Run)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace VxEngine;
 
@@ -313,57 +314,128 @@ public sealed class TextLayouter
                 i = end;
                 continue;
             }
-            int codepoint = c;
-            int source = i;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                codepoint = char.ConvertToUtf32(c, text[i + 1]);
-                i++;
-            }
             var style =
                 (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0) | s.Style;
-            var ch = new Styled
-            {
-                Codepoint = codepoint,
-                SourceIndex = source,
-                Size = size,
-                Style = style,
-                Color = color,
-                Underline = underline > 0,
-                Link = link,
-            };
-            if (codepoint != '\n')
-            {
-                var (font, glyph) = s.Font.Resolve(codepoint == '\t' ? ' ' : codepoint);
-                int raster = s.Sdf
-                    ? GlyphAtlas.SdfRaster
-                    : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
-                if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, s.Sdf, out var info))
-                    return false;
-                var (ascent, descent) = GlyphAtlas.Metrics(font, raster, style);
-                ch.Font = font;
-                ch.Glyph = info;
-                ch.Scale = size / (float)raster;
-                ch.Ascent = ascent * ch.Scale;
-                ch.Descent = descent * ch.Scale;
-                if (codepoint == '\t')
-                    ch.Glyph = info with { W = 0, H = 0, Advance = info.Advance * 4f };
-            }
-            else
+            if (c == '\n')
             {
                 var (ascent, descent) = GlyphAtlas.Metrics(
                     s.Font,
                     Math.Max(1, (int)MathF.Round(size * s.ScaleFactor)),
                     style
                 );
-                ch.Font = s.Font;
-                ch.Scale = 1f / s.ScaleFactor;
-                ch.Ascent = ascent / s.ScaleFactor;
-                ch.Descent = descent / s.ScaleFactor;
+                m_Chars.Add(
+                    new Styled
+                    {
+                        Codepoint = c,
+                        SourceIndex = i,
+                        Size = size,
+                        Style = style,
+                        Color = color,
+                        Underline = underline > 0,
+                        Link = link,
+                        Font = s.Font,
+                        Scale = 1f / s.ScaleFactor,
+                        Ascent = ascent / s.ScaleFactor,
+                        Descent = descent / s.ScaleFactor,
+                    }
+                );
+                continue;
             }
-            m_Chars.Add(ch);
+            // A word with the spaces after it, up to a line break or a tag: its glyphs come from the cache of
+            // words, resolved once for this font, size and page.
+            int wordEnd = i;
+            do
+            {
+                char w = text[wordEnd++];
+                if (w is ' ' or '\t')
+                    break;
+            } while (
+                wordEnd < text.Length
+                && text[wordEnd] != '\n'
+                && !(s.RichText && text[wordEnd] == '<')
+            );
+            int raster = s.Sdf
+                ? GlyphAtlas.SdfRaster
+                : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
+            var word = text.AsSpan(i, wordEnd - i);
+            var bucket = ShapedWords.For(s.Font, size, raster, style, page, s.Sdf);
+            if (!bucket.Lookup.TryGetValue(word, out var glyphs))
+            {
+                glyphs = ResolveWord(word, s, size, raster, style, page);
+                if (glyphs == null)
+                    return false;
+                bucket.Add(word, glyphs);
+            }
+            foreach (ref readonly var g in glyphs.AsSpan())
+                m_Chars.Add(
+                    new Styled
+                    {
+                        Codepoint = g.Codepoint,
+                        SourceIndex = i + g.Offset,
+                        Size = size,
+                        Style = style,
+                        Color = color,
+                        Underline = underline > 0,
+                        Link = link,
+                        Font = g.Font,
+                        Glyph = g.Info,
+                        Scale = g.Scale,
+                        Ascent = g.Ascent,
+                        Descent = g.Descent,
+                    }
+                );
+            i = wordEnd - 1;
         }
         return ShapeComplexRuns(s, page);
+    }
+
+    readonly List<ShapedWords.Glyph> m_WordGlyphs = [];
+
+    /// <summary>The glyphs of a word not yet cached; null when the page filled.</summary>
+    ShapedWords.Glyph[]? ResolveWord(
+        ReadOnlySpan<char> word,
+        in TextSettings s,
+        int size,
+        int raster,
+        FontStyle style,
+        int page
+    )
+    {
+        m_WordGlyphs.Clear();
+        for (int k = 0; k < word.Length; k++)
+        {
+            int codepoint = word[k];
+            int offset = k;
+            if (
+                char.IsHighSurrogate(word[k])
+                && k + 1 < word.Length
+                && char.IsLowSurrogate(word[k + 1])
+            )
+            {
+                codepoint = char.ConvertToUtf32(word[k], word[k + 1]);
+                k++;
+            }
+            var (font, glyph) = s.Font.Resolve(codepoint == '\t' ? ' ' : codepoint);
+            if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, s.Sdf, out var info))
+                return null;
+            var (ascent, descent) = GlyphAtlas.Metrics(font, raster, style);
+            float scale = size / (float)raster;
+            if (codepoint == '\t')
+                info = info with { W = 0, H = 0, Advance = info.Advance * 4f };
+            m_WordGlyphs.Add(
+                new ShapedWords.Glyph
+                {
+                    Codepoint = codepoint,
+                    Offset = offset,
+                    Font = font,
+                    Info = info,
+                    Scale = scale,
+                    Ascent = ascent * scale,
+                    Descent = descent * scale,
+                }
+            );
+        }
+        return [.. m_WordGlyphs];
     }
 
     /// <summary>Characters of scripts whose letters join, combine or reorder (Hebrew to Khmer, Arabic forms).</summary>
@@ -392,7 +464,7 @@ public sealed class TextLayouter
     bool ShapeComplexRuns(in TextSettings s, int page)
     {
         bool any = false;
-        foreach (var c in m_Chars)
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(m_Chars))
             if (NeedsShaping(c.Codepoint))
             {
                 any = true;
@@ -587,9 +659,10 @@ public sealed class TextLayouter
         int breakAt = -1; // the first character of the next line, if the line breaks at the last opportunity
         float penAtBreak = 0f;
         bool byCharacter = false;
-        for (int i = 0; i < m_Chars.Count; i++)
+        var chars = CollectionsMarshal.AsSpan(m_Chars);
+        for (int i = 0; i < chars.Length; i++)
         {
-            var ch = m_Chars[i];
+            ref readonly var ch = ref chars[i];
             if (ch.Codepoint == '\n')
             {
                 EndLine(lineStart, i + 1, pen);
@@ -608,7 +681,7 @@ public sealed class TextLayouter
                     lineStart = breakAt;
                     pen = 0f;
                     for (int k = lineStart; k < i; k++)
-                        pen += m_Chars[k].Glyph.Advance * m_Chars[k].Scale;
+                        pen += chars[k].Glyph.Advance * chars[k].Scale;
                 }
                 else
                 {
@@ -626,15 +699,13 @@ public sealed class TextLayouter
                 breakAt = i + 1;
                 penAtBreak = pen - advance;
             }
-            else if (
-                IsCjk(ch.Codepoint) || (i + 1 < m_Chars.Count && IsCjk(m_Chars[i + 1].Codepoint))
-            )
+            else if (IsCjk(ch.Codepoint) || (i + 1 < chars.Length && IsCjk(chars[i + 1].Codepoint)))
             {
                 breakAt = i + 1;
                 penAtBreak = pen;
             }
         }
-        EndLine(lineStart, m_Chars.Count, pen);
+        EndLine(lineStart, chars.Length, pen);
     }
 
     void EndLine(int start, int end, float width)
@@ -665,10 +736,11 @@ public sealed class TextLayouter
             int end = l + 1 < m_Lines.Count ? m_Lines[l + 1].StartCharIndex : m_Chars.Count;
             float ascent = 0f,
                 descent = 0f;
+            var chars = CollectionsMarshal.AsSpan(m_Chars);
             for (int i = line.StartCharIndex; i < end; i++)
             {
-                ascent = MathF.Max(ascent, m_Chars[i].Ascent);
-                descent = MathF.Max(descent, m_Chars[i].Descent);
+                ascent = MathF.Max(ascent, chars[i].Ascent);
+                descent = MathF.Max(descent, chars[i].Descent);
             }
             if (end == line.StartCharIndex)
             {
@@ -702,6 +774,7 @@ public sealed class TextLayouter
         float y = top;
         var (su, sv) = GlyphAtlas.SolidUv;
         int charCount = m_Chars.Count;
+        var placed = CollectionsMarshal.AsSpan(m_Chars);
         // Ends are recomputed from the next line's start, so any number of lines works.
         for (int l = 0; l < m_Lines.Count; l++)
         {
@@ -729,7 +802,7 @@ public sealed class TextLayouter
             };
             for (int i = line.StartCharIndex; i < end; i++)
             {
-                var ch = m_Chars[i];
+                ref readonly var ch = ref placed[i];
                 float advance = ch.Glyph.Advance * ch.Scale;
                 m_CharInfos.Add(
                     new CharInfo
