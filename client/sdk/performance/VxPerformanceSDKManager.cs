@@ -47,6 +47,8 @@ public sealed class VxPerformanceSDKManager : IPerformanceFacade
     [ScriptHidden]
     public static void Forget()
     {
+        // The old manager's printer would otherwise stay on the process-wide log event.
+        mInstance?.EnableLog(false);
         mInstance = null;
         mCallBack = null;
         PerformanceSDKAdapter.Forget();

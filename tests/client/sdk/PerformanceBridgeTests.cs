@@ -134,8 +134,7 @@ public sealed class PerformanceBridgeTests : IDisposable
         manager.MainScene();
         manager.Idle();
         manager.CrowdScene();
-        string Scene(int id) =>
-            "HuaweiUpdateGameInfo " + new SceneMessage(id).ToJsonString();
+        string Scene(int id) => "HuaweiUpdateGameInfo " + new SceneMessage(id).ToJsonString();
         Assert.Equal(
             [
                 "HuaweiUpdateGameInfo {\"MessageType\":2,\"Status\":1}",
