@@ -20,7 +20,7 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
             typeof(LuaJitArrAccess),
             typeof(Game.VxStringManagement.VxStringManager),
             typeof(NativeSDK.NativeSDKManager),
-            // TODO(sdk): VxPerformanceSDKManager, once the performance service bridge is built.
+            typeof(PerformanceSDK.VxPerformanceSDKManager),
             typeof(List<long>),
         };
         types.AddRange(VxGame.UI.Runtime.UIRuntimeTools.GetWrapTypes());

@@ -98,6 +98,7 @@ public sealed class SdkWorld : IDisposable
         ZtSDK.ZtLocation.ZtLocationMgr.Forget();
         KRTSDKMgr.Forget();
         ViDizurevoz.Sdk.WebViewManager.Reset();
+        PerformanceSDK.VxPerformanceSDKManager.Forget();
         ViDizurevoz.Sdk.SDKShareManager.Reset();
         ViDizurevoz.Sdk.SDKWebManager.Reset();
         ViDizurevoz.Sdk.SDKBullectinManager.Reset();
