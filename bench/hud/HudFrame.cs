@@ -53,6 +53,23 @@ static class HudFrame
         );
     }
 
+    static readonly long[] s_StepBytes = new long[8];
+    static long s_Mark;
+    static long s_StepFrames;
+    static bool s_Measuring;
+    const int WarmupFrames = 90;
+
+    static long Step(int step, long mark)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (!s_Measuring)
+            return now;
+        s_StepBytes[step] += now - mark;
+        if (step == 7)
+            s_StepFrames++;
+        return now;
+    }
+
     sealed record Figures(double Ms, double Bytes, long Draws, int Redraws, int Live, int Loads);
 
     static Figures Frame(bool hud)
@@ -186,14 +203,24 @@ static class HudFrame
         string[] values = new string[100];
         for (int i = 0; i < values.Length; i++)
             values[i] = (10 + i).ToString(CultureInfo.InvariantCulture);
+        // The engine's own frame, split where its events fire (these handlers come after the renderer's).
+        Action updates = () => s_Mark = Step(5, s_Mark);
+        Action render = () => s_Mark = Step(6, s_Mark);
+        Action end = () => s_Mark = Step(7, s_Mark);
+        if (hud)
+        {
+            Engine.Animate += updates;
+            Engine.Render += render;
+            Engine.EndOfFrame += end;
+        }
         var report = FrameHarness.Run(
             hud ? "hud.frame.on" : "hud.frame.off",
             new FrameRun
             {
                 Frames = 300,
-                WarmupFrames = 90,
+                WarmupFrames = WarmupFrames,
                 FrameSeconds = Dt,
-                BeforeFrame = _ =>
+                BeforeFrame = frame =>
                 {
                     draws = Renderer.DrawCalls - drawsBefore;
                     drawsBefore = Renderer.DrawCalls;
@@ -209,6 +236,8 @@ static class HudFrame
                     views.OnLateUpdate(Dt, Dt);
                     if (!hud)
                         return;
+                    s_Measuring = frame >= WarmupFrames;
+                    long mark = GC.GetAllocatedBytesForCurrentThread();
                     while (nextNumber <= time)
                     {
                         nextNumber += 1f / NumbersPerSecond;
@@ -223,14 +252,32 @@ static class HudFrame
                         );
                         number++;
                     }
+                    mark = Step(0, mark);
                     hudManager.OnUpdate(Dt, Dt);
+                    mark = Step(1, mark);
                     map.OnUpdate(Dt, Dt);
+                    mark = Step(2, mark);
                     hudManager.OnLateUpdate(Dt, Dt);
+                    mark = Step(3, mark);
                     plates.LateUpdate();
+                    s_Mark = Step(4, mark);
                 },
             }
         );
         report.Print();
+        if (hud)
+        {
+            Engine.Animate -= updates;
+            Engine.Render -= render;
+            Engine.EndOfFrame -= end;
+            // Where the HUD's own bytes go, step by step, over the measured frames.
+            Console.WriteLine(
+                string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"  HUD bytes a frame by step: numbers {s_StepBytes[0] / (double)s_StepFrames:F1}, hud update {s_StepBytes[1] / (double)s_StepFrames:F1}, minimap {s_StepBytes[2] / (double)s_StepFrames:F1}, hud late update {s_StepBytes[3] / (double)s_StepFrames:F1}, nameplates {s_StepBytes[4] / (double)s_StepFrames:F1}; engine: updates {s_StepBytes[5] / (double)s_StepFrames:F1}, animation, late update and render {s_StepBytes[6] / (double)s_StepFrames:F1}, end of frame {s_StepBytes[7] / (double)s_StepFrames:F1}"
+                )
+            );
+        }
         var figures = new Figures(
             report.MedianFrameMs,
             report.ThreadBytesPerFrame,

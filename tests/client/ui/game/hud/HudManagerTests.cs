@@ -9,6 +9,7 @@ namespace Game.UI.Tests.Hud;
 public sealed class HudManagerTests : IDisposable
 {
     const long NumberTemplate = 9001;
+    const float Dt = 1f / 30f;
     readonly HudWorld m_World = new();
 
     HUDManager Hud => m_World.Hud;
@@ -61,6 +62,45 @@ public sealed class HudManagerTests : IDisposable
         Assert.Same(text, Hud.LiveDamageTexts.Single());
         Assert.Equal(Vector3.One, so.Transform.LocalScale);
         Assert.Equal("40", so.GetComponentInChildren<UIText>()!.Value);
+    }
+
+    [Fact]
+    public void A_steady_rain_of_pooled_numbers_makes_no_garbage_in_the_hud_update()
+    {
+        Hud.SetDamageTextConfigInfo(1, NumberTemplate, 0.8f, 1.3f, 0.9f, 1.2f, 6);
+        string[] values = ["10", "20", "30", "40"];
+        int n = 0;
+        // Two numbers a frame, each living a second: the HUD's own work, without the engine's frame.
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                Number(value: values[n++ % values.Length], fixedOnScreen: n % 2 == 0);
+                Number(value: values[n++ % values.Length]);
+                while (m_World.Pending.Count > 0)
+                    m_World.Deliver(() => HudWorld.DamageTemplate());
+                Hud.OnUpdate(Dt, Dt);
+                Hud.OnLateUpdate(Dt, Dt);
+                Engine.Frame(Dt);
+            }
+        }
+        Run(90);
+        int loads = m_World.Loads;
+        long bytes = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Number(value: values[n++ % values.Length], fixedOnScreen: n % 2 == 0);
+            Number(value: values[n++ % values.Length]);
+            Hud.OnUpdate(Dt, Dt);
+            Hud.OnLateUpdate(Dt, Dt);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Engine.Frame(Dt);
+        }
+
+        Assert.Equal(loads, m_World.Loads);
+        Assert.NotEmpty(Hud.LiveDamageTexts);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -82,6 +82,39 @@ public sealed class MinimapTests : ViewWorld
     }
 
     [Fact]
+    public void A_walk_that_redraws_the_target_again_and_again_makes_no_garbage()
+    {
+        Widget();
+        var (_, player) = Player(new Vector3(500, 0, 500));
+        SmallMapManager.SetPlayerVision(40f);
+        for (int i = 0; i < 40; i++)
+        {
+            var so = new SceneObject("Icon" + i);
+            so.Transform.Position = new Vector3(440 + 3 * i, 0, 500 + (i % 5));
+            SmallMapManager.AddStaticIcon(Connect(so), i % 2, i % 4);
+        }
+        // The first laps size the scratch streams for the most icons a window holds; later laps reuse them.
+        void Walk()
+        {
+            for (int step = 0; step <= 120; step++)
+            {
+                player.Transform.Position = new Vector3(440 + step, 0, 500);
+                Update();
+            }
+        }
+        Walk();
+        Walk();
+        int drawn = m_Map.Redraws;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(m_Map.Redraws - drawn >= 5, "the walk should redraw the target several times");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Icons_show_by_the_vision_radius_in_three_dimensions_and_go_with_their_objects()
     {
         Widget();
