@@ -7,6 +7,7 @@ namespace VxEngine;
 internal sealed class GpuProgram : IDisposable
 {
     const int FirstReservedUnit = 11;
+
     // The last is the spot light's shadow map (Renderer.SpotShadows).
     const int LastReservedUnit = 18;
 
