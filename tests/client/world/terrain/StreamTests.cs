@@ -269,16 +269,17 @@ public sealed class StreamTests
         // What stays is each load's new asset, in the one-element array its decoder returns: a sector's terrain
         // data; a texture, with its GPU record when a renderer runs (as it does in this process after a drawing
         // test; 120 bytes since a texture can be the view of a render texture, or of its depth, and can hold
-        // compressed blocks). The resource and file systems'
-        // records, paths, names and file buffers are reused.
+        // compressed blocks), and the weak entry that lists it among the loaded textures for the developer tools.
+        // The resource and file systems' records, paths, names and file buffers are reused.
         const long ArrayBytes = 32,
             TerrainDataBytes = 72,
             TextureBytes = 120,
-            GpuTextureBytes = 24;
+            GpuTextureBytes = 24,
+            LoadedEntryBytes = 24;
         Assert.True(least.Sectors > 0 && least.Textures > 0, "no asset was loaded");
         long bound =
             least.Sectors * (TerrainDataBytes + ArrayBytes)
-            + least.Textures * (TextureBytes + GpuTextureBytes + ArrayBytes);
+            + least.Textures * (TextureBytes + GpuTextureBytes + LoadedEntryBytes + ArrayBytes);
         Assert.True(
             least.Bytes <= bound,
             $"{least.Bytes} bytes for {least.Sectors} sector and {least.Textures} texture loads a flight (bound {bound}) besides the physics world's {least.PhysicsWorld}"
