@@ -108,6 +108,8 @@ public static partial class MendrakeConsolePatchHandler
     {
         m_TreeModel = null;
         m_MaxId = 0;
+        // A set opened in the last tree must not make the new one read-only.
+        m_ContainsSet = false;
         m_RootName = rootName ?? "";
         if (!Runtime.Locals.TryGetValue(TreeRootObjectName, out var root) || root == null)
             return false;
