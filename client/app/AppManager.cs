@@ -4,6 +4,7 @@ using System.Text.Json;
 using ViDizurevoz.Download;
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.Runtime.AssetSystem;
+using ViDizurevoz.ViewObject;
 using VxEngine;
 
 namespace ViDizurevoz.AppProcedure;
@@ -43,6 +44,8 @@ public static class AppManager
 
     public static void StartProcedure()
     {
+        VxGameObjectLifeRecorder.BackgroundPost = static (url, json, headers, timeout) =>
+            Network.Http.HttpUtil.SendPostRequestBackground(url, json, headers, timeout, null!);
         m_ComponentList.Clear();
         m_UpdateList.Clear();
         AddComponent(DownloadManager.Instance);

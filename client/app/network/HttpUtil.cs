@@ -365,6 +365,13 @@ public static class HttpUtil
             string errorInfo = string.Format("{0}:{1}", e.GetType().FullName, e.Message);
             if (Given(callback))
                 Post(() => callback!.Call(false, errorInfo));
+            else
+                // With no one to answer, the line is the only trace of a post that did not arrive.
+                VxLog.Error(
+                    "DEFAULT",
+                    string.Format("SendPostRequest failed. Uri:{0} {1}", url, errorInfo),
+                    false
+                );
         }
     }
 

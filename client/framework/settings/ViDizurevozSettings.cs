@@ -45,6 +45,12 @@ public sealed class ViDizurevozSettings
     public int PSOWarmupTimeOut { get; set; } = 10;
     public int PSOWarmupCountPerFrame { get; set; } = 10;
     public string ProjectName { get; set; } = "";
+
+    /// <summary>
+    /// The studio's QA tools service, scheme and host ("https://qa.example"): the object life recorder uploads its
+    /// counts there. Empty: nothing is uploaded.
+    /// </summary>
+    public string QAToolsServiceAddress { get; set; } = "";
     public int PingWaitTimeWhenLogin { get; set; } = 3;
     public string PSOFilePath { get; set; } = "Shader/ShaderMaterialInfos.asset";
     public string PSOFilePathForIOS { get; set; } = "Shader/EffectCharacterPipelineStates.asset";
