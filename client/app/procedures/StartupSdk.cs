@@ -72,14 +72,10 @@ public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
     {
         CrashEnvironmentCallback = callback;
         var crashes = NativeCrashCallbackManager.Instance;
-        crashes.RegisterCrashEnvironmentCallback(() => callback());
-        if (NativeCrashCallbackManager.Reporter == null && IsDesktop)
-            DesktopCrashReporter.Install();
+        // The game's callback runs scripts: a reporter that asks from a thread of its own gets no environment text.
+        crashes.RegisterCrashEnvironmentCallback(() => Engine.IsMainThread ? callback() : "");
         crashes.Init();
     }
-
-    private static bool IsDesktop =>
-        OperatingSystem.IsLinux() || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
     public void onZtExceptionCallback(ZtExeption e) =>
         SDKReportManager.Instance.SDKLogException("SDK", "SDKException", e.exception.ToString());

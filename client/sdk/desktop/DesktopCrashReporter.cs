@@ -1,49 +1,69 @@
 using System.Globalization;
 using ViDizurevoz.Sdk;
 using VxEngine;
+using WyvlinkLib;
 
 namespace ZtSDK.Desktop;
 
 /// <summary>
-/// The desktop's crash reporter: an unhandled exception is written, with the game's crash text, to a file in
-/// the data folder ("crashes/crash-TIME.txt"), written beside and renamed so that a half file never stays.
+/// The desktop's crash reporter, as the crash reporter's control class: an unhandled exception is written, with the
+/// game's crash text, to a file in the data folder ("crashes/crash-TIME.txt"), written beside and renamed so that a
+/// half file never stays.
 /// </summary>
-public sealed class DesktopCrashReporter : ICrashReporter
+public sealed class DesktopCrashReporter : INativeObject
 {
-    private Action? m_GetCrashInfo;
+    private ICrashCallback? m_Callback;
     private string m_CrashText = "";
     private bool m_Hooked;
     private readonly string m_Folder;
 
     public DesktopCrashReporter(string folder) => m_Folder = folder;
 
-    public static DesktopCrashReporter Install()
+    /// <summary>The callback objects handed over so far, the latest last.</summary>
+    public int CallbacksReceived { get; private set; }
+
+    /// <summary>How many times the reporter was asked to register its callback.</summary>
+    public int Registrations { get; private set; }
+
+    public object? Call(string method, params object?[] args)
     {
-        var reporter = new DesktopCrashReporter(Path.Combine(App.PersistentDataPath, "crashes"));
-        NativeCrashCallbackManager.Reporter = reporter;
-        return reporter;
+        switch (method)
+        {
+            case "SetCrashCallback":
+                m_Callback = args.Length > 0 ? args[0] as ICrashCallback : null;
+                CallbacksReceived++;
+                return null;
+            case "registerCrashCallback":
+                Registrations++;
+                if (!m_Hooked)
+                {
+                    AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+                    m_Hooked = true;
+                }
+                return null;
+            case "SetCrashStackString":
+                m_CrashText = args.Length > 0 ? args[0] as string ?? "" : "";
+                return null;
+        }
+        throw new MissingMethodException(NativeCrashCallbackManager.CrashCallbackControl, method);
     }
 
-    public void SetCrashCallback(Action getCrashInfo) => m_GetCrashInfo = getCrashInfo;
-
-    public void registerCrashCallback()
+    /// <summary>Stops listening for crashes (the desktop side is taken down).</summary>
+    public void Unhook()
     {
         if (m_Hooked)
-            return;
-        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
-        m_Hooked = true;
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        m_Hooked = false;
     }
-
-    public void SetCrashStackString(string text) => m_CrashText = text;
 
     private void OnUnhandled(object sender, UnhandledExceptionEventArgs e) =>
         Write(e.ExceptionObject as Exception);
 
-    /// <summary>Writes one crash report and returns its path.</summary>
+    /// <summary>Writes one crash report, with the text the game gives now, and returns its path.</summary>
     public string Write(Exception? exception)
     {
         m_CrashText = "";
-        m_GetCrashInfo?.Invoke();
+        m_Callback?.getCrashInfo();
         Directory.CreateDirectory(m_Folder);
         var name =
             "crash-"

@@ -1,31 +1,43 @@
+using NativeSDK;
 using ViDizurevoz.Lua;
 using VxEngine;
+using WyvlinkLib;
 
 namespace ViDizurevoz.Sdk;
 
 /// <summary>The text a crash report carries beside the crash itself.</summary>
 public delegate string CrashEnvironmentCallback();
 
-/// <summary>The crash reporter of the device: it asks for the crash text through the callback it is handed.</summary>
-public interface ICrashReporter
+/// <summary>
+/// The crash reporter's callback interface ("com.tolvern.game.crash.CrashCallback"): the reporter calls it when it
+/// has caught a crash and wants the game's text for the report.
+/// </summary>
+public interface ICrashCallback
 {
-    void SetCrashCallback(Action getCrashInfo);
-    void registerCrashCallback();
-    void SetCrashStackString(string text);
+    void getCrashInfo();
+}
+
+/// <summary>The callback object the crash reporter is handed; it asks the manager for the crash text.</summary>
+public sealed class AndroidCrashCallback(NativeCrashCallbackManager manager) : ICrashCallback
+{
+    public void getCrashInfo() => manager.SetStackInfo();
 }
 
 /// <summary>
-/// Answers the crash reporter with the game's environment text and the script traceback. The script engine is
-/// asked on the main thread only; from any other thread the text carries what can be had without it.
+/// Answers the device's crash reporter with the game's environment text and the script traceback. The script
+/// engine is asked on the main thread only; from any other thread the text carries what can be had without it.
 /// </summary>
-public sealed class NativeCrashCallbackManager
+public sealed class NativeCrashCallbackManager : Singleton<NativeCrashCallbackManager>
 {
-    public static readonly NativeCrashCallbackManager Instance = new();
+    /// <summary>The crash reporter's control class on the device.</summary>
+    public const string CrashCallbackControl = "com.tolvern.game.CrashCallbackControl";
+
+    private static INativeObject? m_JavaClass;
 
     private CrashEnvironmentCallback? getCrashEnvironment;
 
-    /// <summary>The device's crash reporter; none where the device has none.</summary>
-    public static ICrashReporter? Reporter { get; set; }
+    /// <summary>Forgets the reporter's object (a fresh start of the client in one process).</summary>
+    internal static void Forget() => m_JavaClass = null;
 
     public void RegisterCrashEnvironmentCallback(CrashEnvironmentCallback callback) =>
         getCrashEnvironment = callback;
@@ -46,19 +58,19 @@ public sealed class NativeCrashCallbackManager
         }
     }
 
+    /// <summary>Hands the crash reporter a new callback object and has it register that one.</summary>
     public void SetCrashStackCb()
     {
-        var reporter = Reporter ?? throw new InvalidOperationException("no crash reporter");
+        var control = m_JavaClass ??= NativeObjects.Make(CrashCallbackControl);
         EngineLog.Info("SetCrashStackCb");
-        reporter.SetCrashCallback(SetStackInfo);
-        reporter.registerCrashCallback();
+        control.Call("SetCrashCallback", new AndroidCrashCallback(this));
+        control.Call("registerCrashCallback");
     }
 
+    /// <summary>Builds the crash text (environment, a line feed, the script traceback) and hands it to the reporter.</summary>
     public void SetStackInfo()
     {
-        var reporter = Reporter;
-        if (reporter == null)
-            return;
+        var control = m_JavaClass ??= NativeObjects.Make(CrashCallbackControl);
         EngineLog.Info("SetStackInfo");
         string environment = "";
         try
@@ -79,6 +91,6 @@ public sealed class NativeCrashCallbackManager
             catch (Exception) { }
 #pragma warning restore CA1031
         }
-        reporter.SetCrashStackString(environment + "\n" + traceback);
+        control.Call("SetCrashStackString", environment + "\n" + traceback);
     }
 }

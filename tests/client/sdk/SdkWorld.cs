@@ -108,7 +108,7 @@ public sealed class SdkWorld : IDisposable
         ViDizurevoz.Sdk.SDKLoginManager.Reset();
         ViDizurevoz.Sdk.SDKReportManager.Reset();
         ViDizurevoz.Sdk.SDKVoiceManager.Reset();
-        ViDizurevoz.Sdk.NativeCrashCallbackManager.Reporter = null;
+        ViDizurevoz.Sdk.NativeCrashCallbackManager.Forget();
         TSDK.SdkLogger.Level = TSDK.LogLevel.Info;
         LogUtils.DEBUG = false;
         NativeClasses.Unregister(AndroidUtils.ClassName);
