@@ -103,6 +103,8 @@ public static partial class Targets
         new("avatar-configs", AvatarConfigs),
         // The SDK's share, media upload and location answers and the in-game web page's text.
         new("sdk-service-answers", SdkServiceAnswers),
+        // The device memory plug-in's breakdown.
+        new("memory-breakdowns", MemoryBreakdowns),
         // Render quality, the terrain's virtual texture.
         new("vt-resources", VirtualTextureResourceFiles),
     ];

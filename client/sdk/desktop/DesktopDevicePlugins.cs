@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
+using ViDizurevoz.Sdk;
 using VxEngine;
 using WyvlinkLib;
 
@@ -14,8 +15,44 @@ internal static class DesktopDevicePlugins
 {
     private const string Receiver = "NativeSDK.NativeSDKManager";
 
+    /// <summary>The crash reporter of this process: made once, as the device keeps its reporter.</summary>
+    public static DesktopCrashReporter? CrashReporter { get; private set; }
+
     public static void Register()
     {
+        NativeObjects.Register(
+            "com.vx.psssdk.MemoryUtil",
+            () =>
+                new Plugin(
+                    (method, _) =>
+                        method == "GetAndroidMemoryStatesByPid"
+                            ? ProcessMemory.Json()
+                            : throw new MissingMethodException("MemoryUtil", method)
+                )
+        );
+        NativeObjects.Register("com.vx.engine.VxPlayerActivity", () => Activity.Current);
+        NativeObjects.Register(
+            "android.widget.Toast",
+            () =>
+                new Plugin(
+                    (method, args) =>
+                        method == "makeText" && args.Length == 3
+                            ? new Plugin(
+                                (shown, _) =>
+                                    shown == "show"
+                                        ? Show(args[1] as string ?? "", args[2] is int d ? d : 0)
+                                        : throw new MissingMethodException("Toast", shown)
+                            )
+                            : throw new MissingMethodException("Toast", method)
+                )
+        );
+        NativeObjects.Register(
+            NativeCrashCallbackManager.CrashCallbackControl,
+            () =>
+                CrashReporter ??= new DesktopCrashReporter(
+                    Path.Combine(App.PersistentDataPath, "crashes")
+                )
+        );
         NativeObjects.Register(
             "com.example.memoryusage.ApplicationMemoryUsage",
             () =>
@@ -94,10 +131,126 @@ internal static class DesktopDevicePlugins
                 "com.example.brightnesscontrolplugin.BrightnessControl",
                 "com.example.networkstatusplugin.NetworkStatus",
                 "com.example.screenshot.ScreenShotManager",
+                NativeCrashCallbackManager.CrashCallbackControl,
+                "com.vx.psssdk.MemoryUtil",
+                "com.vx.engine.VxPlayerActivity",
+                "android.widget.Toast",
             }
         )
             NativeObjects.Unregister(name);
+        CrashReporter?.Unhook();
+        CrashReporter = null;
         Dimmer.Remove();
+        DesktopToast.Remove();
+    }
+
+    private static object? Show(string text, int duration)
+    {
+        DesktopToast.Show(text, duration);
+        return null;
+    }
+
+    /// <summary>
+    /// The player's activity: it is its own application context, and its UI thread is the main thread, where a
+    /// step it is handed runs on the next frame.
+    /// </summary>
+    private sealed class Activity : INativeObject
+    {
+        public static readonly Activity Current = new();
+
+        public object? Call(string method, params object?[] args)
+        {
+            switch (method)
+            {
+                case "currentActivity":
+                case "getApplicationContext":
+                    return this;
+                case "runOnUiThread" when args.Length == 1 && args[0] is Action step:
+                    if (DesktopSdkHost.Current is { } host)
+                        host.Later(step);
+                    else
+                        step();
+                    return null;
+            }
+            throw new MissingMethodException("VxPlayerActivity", method);
+        }
+    }
+
+    /// <summary>
+    /// The process's memory as the phone's memory plug-in reports it, in kilobytes: the managed heap as the Java
+    /// heap, the rest of the private anonymous memory as the native heap, mapped files as code, and the totals. What
+    /// the desktop cannot tell apart (graphics, other, system) it leaves out.
+    /// </summary>
+    internal static class ProcessMemory
+    {
+        public static string Json()
+        {
+            long managed = GC.GetTotalMemory(false) / 1024;
+            var rollup = Fields("/proc/self/smaps_rollup");
+            var status = Fields("/proc/self/status");
+            var o = JSON.NewObject().Set("javaHeap", (int)managed);
+            if (rollup.TryGetValue("Pss", out long pss))
+            {
+                o.Set(
+                    "nativeHeap",
+                    (int)Math.Max(0, rollup.GetValueOrDefault("Pss_Anon") - managed)
+                );
+                o.Set("code", (int)rollup.GetValueOrDefault("Pss_File"));
+                o.Set("totalPss", (int)pss);
+                o.Set("totalSwap", (int)rollup.GetValueOrDefault("Swap"));
+                o.Set(
+                    "totalUss",
+                    (int)(
+                        rollup.GetValueOrDefault("Private_Clean")
+                        + rollup.GetValueOrDefault("Private_Dirty")
+                    )
+                );
+            }
+            else
+                o.Set("totalPss", (int)(Environment.WorkingSet / 1024));
+            if (status.TryGetValue("VmStk", out long stack))
+                o.Set("stack", (int)stack);
+            return o.ToString();
+        }
+
+        /// <summary>The "Name: N kB" lines of a system file; none where it cannot be read.</summary>
+        private static Dictionary<string, long> Fields(string path)
+        {
+            var fields = new Dictionary<string, long>(StringComparer.Ordinal);
+            string[] lines;
+            try
+            {
+                lines = File.ReadAllLines(path);
+            }
+            catch (IOException)
+            {
+                return fields;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return fields;
+            }
+            foreach (var line in lines)
+            {
+                int colon = line.IndexOf(':', StringComparison.Ordinal);
+                if (colon <= 0)
+                    continue;
+                var value = line.AsSpan(colon + 1).Trim();
+                int space = value.IndexOf(' ');
+                if (space > 0)
+                    value = value[..space];
+                if (
+                    long.TryParse(
+                        value,
+                        System.Globalization.NumberStyles.None,
+                        System.Globalization.CultureInfo.InvariantCulture,
+                        out long kb
+                    )
+                )
+                    fields[line[..colon]] = kb;
+            }
+            return fields;
+        }
     }
 
     /// <summary>Sends the receiver its first report on the next frame, as a plug-in's broadcast arrives; true.</summary>

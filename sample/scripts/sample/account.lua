@@ -110,6 +110,12 @@ local function onLogin(result)
     Account.device = string.format("%.0f MB in use, brightness %d levels", Device:GetMemoryUsage(),
         Device:GetScreenBrightnessLevel())
     print("[account] device: " .. Account.device)
+    -- The memory plug-in's breakdown, and on a phone in a development build a short notice of it.
+    local memory = VxGame.Profiling.AndroidMemoryMgr.GetAndroidPssInfo()
+    Account.memory = string.format("PSS %d MB, managed heap %d MB, native heap %d MB", math.floor(memory.totalPss / 1024),
+        math.floor(memory.javaHeap / 1024), math.floor(memory.nativeHeap / 1024))
+    print("[account] memory: " .. Account.memory)
+    VxGame.Profiling.AndroidMemoryMgr.ShowToast(Account.memory)
     Push:SendIntervalNotification("The ferry", "The harbour ferry leaves in a minute.", 2, false, function(id)
         print("[account] reminder " .. id .. " set for two seconds from now")
     end)

@@ -64,6 +64,10 @@ end
 
 function Views.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
+    -- QA records how many objects the yard makes in each frame while it fills; the counts go to the QA tools
+    -- service that the settings name once every crate has arrived.
+    manager:StartRecordGameObjectLife("goods_yard")
+    Views.recording = true
     local left, site = CRATES, 0
     while left > 0 do
         -- Should the yard run out of sites, the next stacks stand one place further out from the lane.
@@ -125,6 +129,11 @@ function Views.Update(deltaTime)
         -- The sword's grip node lands on the character's right hand and follows it from now on.
         manager:SetParent(sword, holder, false, "RightHand", "grip")
         held = true
+    end
+    if Views.recording and Views.pending <= 0 then
+        manager:StopRecordGameObjectLife()
+        Views.recording = false
+        print(string.format("sample: the goods yard's %d objects were recorded for QA", Views.loaded + Views.failed))
     end
     -- A direct setter stops the turn where it is.
     if not stopped and time > 4 and Views.results[turner] then
