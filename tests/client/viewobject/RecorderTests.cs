@@ -138,12 +138,17 @@ public sealed partial class RecorderTests : ViewWorld
         VxGameObjectLifeRecorder.StartRecorder("third");
         VxGameObjectLifeRecorder.StopRecordGameObjectLife();
 
-        var second = Content(service.Next());
+        // Each post goes from a worker of its own: they may arrive in either order.
+        var posts = new[] { service.Next(), service.Next() }
+            .OrderBy(p => FileNameOf(p), StringComparer.Ordinal)
+            .ToArray();
+        Assert.StartsWith("second_", FileNameOf(posts[0]));
+        var second = Content(posts[0]);
         Assert.Equal(
             ["models/box.tpl"],
             Paths(second.GetProperty("AllHistory").GetProperty("asyncCreate"))
         );
-        var third = Content(service.Next());
+        var third = Content(posts[1]);
         foreach (var history in third.GetProperty("AllHistory").EnumerateObject())
             Assert.Empty(history.Value.EnumerateObject());
         Assert.Empty(third.GetProperty("NotLoadFromPoolResPaths").EnumerateArray());
@@ -197,6 +202,12 @@ public sealed partial class RecorderTests : ViewWorld
                 Assert.True(Monitor.Wait(m_Lines, TimeSpan.FromSeconds(30)), "no line " + start);
             }
         }
+    }
+
+    private static string FileNameOf(PostCatcher.Request post)
+    {
+        using var body = JsonDocument.Parse(post.Body);
+        return body.RootElement.GetProperty("fileName").GetString()!;
     }
 
     private static JsonElement Content(PostCatcher.Request post)
