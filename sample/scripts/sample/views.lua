@@ -133,7 +133,8 @@ function Views.Update(deltaTime)
     if Views.recording and Views.pending <= 0 then
         manager:StopRecordGameObjectLife()
         Views.recording = false
-        print(string.format("sample: the goods yard's %d objects were recorded for QA", Views.loaded + Views.failed))
+        print(string.format("sample: the goods yard's %d objects were counted for QA; the counts are uploaded once the settings name a project and a QA tools service",
+            Views.loaded + Views.failed))
     end
     -- A direct setter stops the turn where it is.
     if not stopped and time > 4 and Views.results[turner] then
