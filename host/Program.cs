@@ -155,7 +155,8 @@ public static partial class Program
                 ViDizurevoz.Lua.ScriptScenario.Start(
                     options.Script,
                     static () => GameEntry.Initialized,
-                    static () => BootStatus.Failure
+                    static () => BootStatus.Failure,
+                    picture: options.Screenshot != null
                 ),
                 options
             );

@@ -6,18 +6,20 @@ namespace ViDizurevoz.Lua;
 /// Runs a Lua scenario file inside the running client, for tests of the whole client: the file's chunk
 /// runs as a coroutine, resumed once per frame after the frame's updates, with a global table
 /// <c>scenario</c>: <c>scenario.frame(n)</c> waits n frames, <c>scenario.quit(code)</c> ends the run
-/// with an exit code, <c>scenario.say(...)</c> writes a line to standard output. A chunk that returns
-/// ends with 0; a script error ends with 1.
+/// with an exit code, <c>scenario.say(...)</c> writes a line to standard output, and
+/// <c>scenario.picture</c> is true when the run ends by writing a screenshot, so that a scenario that stands
+/// still only for the picture to settle can wait less when nobody looks. A chunk that returns ends with 0; a
+/// script error ends with 1.
 /// </summary>
 public sealed class ScriptScenario : Behaviour
 {
     const string Runner = """
-        local path = ...
+        local path, picture = ...
         local chunk, err = loadfile(path)
         if not chunk then error(err, 0) end
         local co = coroutine.create(chunk)
         local result
-        scenario = {}
+        scenario = { picture = picture }
         function scenario.frame(n)
             for _ = 1, (n or 1) do coroutine.yield() end
         end
@@ -46,6 +48,7 @@ public sealed class ScriptScenario : Behaviour
     Func<bool> m_Ready = static () => true;
     Func<string?> m_BootFailure = static () => null;
     int m_Frames;
+    bool m_Picture;
 
     /// <summary>The run's verdict once the scenario ended; null while it runs.</summary>
     public static int? ExitCode { get; private set; }
@@ -59,12 +62,14 @@ public sealed class ScriptScenario : Behaviour
     /// <summary>
     /// Runs <paramref name="path"/> in the client's script state from the first frame on which
     /// <paramref name="ready"/> says the game has started. When <paramref name="bootFailure"/> gives a reason
-    /// before that, the scenario fails at once with it.
+    /// before that, the scenario fails at once with it. <paramref name="picture"/> says the run ends by writing
+    /// a screenshot (the script's <c>scenario.picture</c>).
     /// </summary>
     public static ScriptScenario Start(
         string path,
         Func<bool> ready,
-        Func<string?>? bootFailure = null
+        Func<string?>? bootFailure = null,
+        bool picture = false
     )
     {
         ExitCode = null;
@@ -74,6 +79,7 @@ public sealed class ScriptScenario : Behaviour
         scenario.m_Path = Path.GetFullPath(path);
         scenario.m_Ready = ready;
         scenario.m_BootFailure = bootFailure ?? (static () => null);
+        scenario.m_Picture = picture;
         return scenario;
     }
 
@@ -83,16 +89,18 @@ public sealed class ScriptScenario : Behaviour
             LuaManager.LuaState
             ?? throw new InvalidOperationException("the client has no script state");
         state.SetGlobal("__scenario_path", m_Path);
+        state.SetGlobal("__scenario_picture", m_Picture);
         try
         {
             m_Step = state.DoString<LuaFunction>(
-                "return (function(...) " + Runner + " end)(__scenario_path)",
+                "return (function(...) " + Runner + " end)(__scenario_path, __scenario_picture)",
                 "=scenario"
             );
         }
         finally
         {
             state.SetGlobal<string?>("__scenario_path", null);
+            state.SetGlobal<object?>("__scenario_picture", null);
         }
     }
 

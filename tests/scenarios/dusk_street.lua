@@ -15,8 +15,9 @@ assert(s.target, "the camera never followed the player")
 views:SetPosition(s.target, 3, 0, -24)
 cams:ForceSetMainCameraYawPitchAxis(0, 0.1, true)
 Control.SetWeatherLerpTime(0)
--- Held at nine in the evening: the sample's own day would move on.
-for _ = 1, 150 do
+-- Held at nine in the evening: the sample's own day would move on. Five seconds settle the picture; with
+-- no screenshot to take, half a second shows the evening applies.
+for _ = 1, scenario.picture and 150 or 15 do
     Control.SetWeatherHour(21)
     scenario.frame(1)
 end

@@ -18,7 +18,8 @@ cams:ForceSetMainCameraYawPitchAxis(0, 0.15, true)
 Control.SetWeatherLerpTime(0)
 Volumetric.SetVolumetricLightTech(2)
 assert(Volumetric.GetVolumetricLightTech() == 2, "the light shafts did not switch off")
-for _ = 1, 150 do
+-- Five seconds settle the picture; with no screenshot to take, half a second.
+for _ = 1, scenario.picture and 150 or 15 do
     Control.SetWeatherHour(20)
     scenario.frame(1)
 end

@@ -13,6 +13,7 @@ Control.SetWeatherLerpTime(0)
 Control.SetWeather(2)
 scenario.frame(10)
 components:setRainOnWindowParams(1.6, 12)
-scenario.frame(110)
+-- The drops gather over a few seconds, which only the picture waits for.
+scenario.frame(scenario.picture and 110 or 20)
 scenario.say("drops run down the lens over the stormy plaza")
 scenario.quit(0)

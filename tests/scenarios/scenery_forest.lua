@@ -13,7 +13,7 @@ local s = Game.camera.State()
 assert(s.target, "the camera never followed the player")
 views:SetPosition(s.target, 175, 0, 170)
 cams:ForceSetMainCameraYawPitchAxis(40, 0.35, true)
--- The scenery layers round the new place stream in over a few seconds.
-scenario.frame(150)
+-- The scenery layers round the new place stream in over a few seconds, which only the picture waits for.
+scenario.frame(scenario.picture and 150 or 15)
 scenario.say("at the forest's edge")
 scenario.quit(0)

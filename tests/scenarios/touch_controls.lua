@@ -1,5 +1,8 @@
 -- Two fingers at once on the play screen: one walks the stick (pushed far up it sprints and the sprint flag's
 -- switch turns on) while the other drags the look area; then a pinch zooms the camera, and keys reach the script.
+-- The fingers move in pixels (the stick's sprint needs 200 px of travel), so the picture is larger than a
+-- scenario's usual one:
+-- size: 640x360
 assert(Game and Game.playInput, "the play screen's script was not loaded")
 local P = Game.playInput
 local T = ViDizurevoz.IO.TouchInjection
