@@ -76,7 +76,9 @@ public sealed partial class GameScenePerformanceProfiler
         var cameraObject = new SceneObject("OverdrawCam");
         previewCamera = main;
         overDrawCamera = cameraObject.AddComponent<Camera>();
-        CopyCamera(main, overDrawCamera);
+        // From the settings saved before the change: a main camera switched to the "Hidden" layer alone would
+        // leave the overdraw camera nothing to draw.
+        CopyCamera(previewMainCamera, overDrawCamera);
         overDrawCamera.ClearColor = Color.Black;
         overDrawCamera.ClearFlags = CameraClearFlags.SolidColor;
         overDrawCamera.RendererIndex = overdrawRenderer;
