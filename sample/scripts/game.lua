@@ -137,7 +137,6 @@ function onGameBoost(isPublish)
     Dials.Start()
     FogLane.Start()
     Game.profiler = Profiler
-    Profiler.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

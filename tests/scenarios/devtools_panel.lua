@@ -9,8 +9,10 @@ local W, H = T.ScreenWidth, T.ScreenHeight
 scenario.frame(90)
 
 -- The scene profiler, as a developer at the console drives it: switching the terrain or the shadows off draws less,
--- and the overdraw view counts more than one layer a covered pixel somewhere in the town.
+-- and the overdraw view counts the layers drawn onto the covered pixels of the town.
 local P = Game.profiler
+P.On()
+scenario.frame(2)
 local before = P.Report()
 assert(before.drawCalls > 0, "the profiler reads the frame's draw calls")
 P.Switch("terrain", false)
@@ -25,6 +27,7 @@ assert(not P.Switch("fog", false), "an unknown switch is refused")
 P.StartOverdraw()
 scenario.frame(4)
 local overdraw = P.EndOverdraw()
+P.Off()
 scenario.say(string.format("draw calls %d; terrain off %d; shadows off %d; overdraw %.2f",
     before.drawCalls, noTerrain.drawCalls, noShadows.drawCalls, overdraw))
 assert(noTerrain.drawCalls < before.drawCalls, "switching the terrain off draws less")

@@ -1,5 +1,6 @@
 -- The scene profiler as a developer drives it from the remote console (Game.profiler): the frame's draw figures,
 -- what switching the terrain or the shadows off saves, and how many layers the view draws onto each pixel.
+--   Game.profiler.On()                  starts taking the statistics (from the next drawn frame), Off() stops
 --   Game.profiler.Report()              prints draw calls, triangles, memory and the overdraw rate
 --   Game.profiler.Switch("terrain", false) / Switch("shadows", false) and back with true
 --   Game.profiler.StartOverdraw() ... Game.profiler.EndOverdraw()
@@ -16,8 +17,12 @@ local SWITCHES = {
     postprocessing = { on = "OpenPostProcessing", off = "ClosePostProcessing" },
 }
 
-function Profiler.Start()
+function Profiler.On()
     Scene.Instance:Enable()
+end
+
+function Profiler.Off()
+    Scene.Instance:Disable()
 end
 
 function Profiler.Figures()
