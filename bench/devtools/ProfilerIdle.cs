@@ -114,7 +114,7 @@ static class ProfilerIdle
         Device.SetScreenSize(Width, Height);
         var eye = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0f, 6f, -14f);
-        eye.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        eye.Transform.Rotation = VxMath.LookRotation(Vector3.Normalize(-eye.Transform.Position));
         eye.AddComponent<Camera>();
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3f);
