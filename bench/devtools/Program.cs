@@ -13,12 +13,16 @@ using VxGame.Quillet.Core;
 // devtools.idle: frames with the tool started and idle, against the same frames without it.
 // devtools.upload: 100 MB in 64 KB chunks from a loopback peer into the tool's folder; MB/s and the worst frame,
 // against frames with nothing to do.
+// profiler.idle: drawn frames of a small lit scene with the scene profiler built in, used and switched off
+// (statistics enabled and disabled, one overdraw measurement started and ended), against the same scene built
+// afresh and never profiled, in alternating rounds; the frame with the statistics on is printed beside them.
 EngineLog.ConsoleEcho = false;
 return BenchRunner.Main(
     args,
     ("devtools.tree", Tree),
     ("devtools.idle", Idle),
-    ("devtools.upload", Upload)
+    ("devtools.upload", Upload),
+    ("profiler.idle", ProfilerIdle.Run)
 );
 
 static string Start(bool tool)

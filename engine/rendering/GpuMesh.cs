@@ -47,6 +47,12 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Triangles drawn through any mesh since the run began, instances counted each.</summary>
     public static long Triangles;
 
+    /// <summary>Vertices sent through any mesh since the run began (one per index drawn), instances counted each.</summary>
+    public static long Vertices;
+
+    /// <summary>Triangles drawn by calls of more than one instance since the run began.</summary>
+    public static long InstancedTriangles;
+
     /// <summary>A small number of this mesh, the lowest part of an opaque draw's sort key.</summary>
     public readonly int SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFFF;
 
@@ -301,6 +307,7 @@ internal sealed class GpuMesh : IDisposable
         SetMissingDefaults(gl);
         DrawCalls++;
         Triangles += Points ? 0 : count / 3;
+        Vertices += count;
         gl.DrawElements(Primitive(gl), (uint)count, m_IndexType, (void*)(firstIndex * m_IndexSize));
     }
 
@@ -311,6 +318,9 @@ internal sealed class GpuMesh : IDisposable
         SetMissingDefaults(gl);
         DrawCalls++;
         Triangles += Points ? 0 : (long)(count / 3) * instances;
+        Vertices += (long)count * instances;
+        if (instances > 1)
+            InstancedTriangles += Points ? 0 : (long)(count / 3) * instances;
         gl.DrawElementsInstanced(
             Primitive(gl),
             (uint)count,
@@ -328,6 +338,9 @@ internal sealed class GpuMesh : IDisposable
         SetMissingDefaults(gl);
         DrawCalls++;
         Triangles += Points ? 0 : (long)(count / 3) * instances;
+        Vertices += (long)count * instances;
+        if (instances > 1)
+            InstancedTriangles += Points ? 0 : (long)(count / 3) * instances;
         gl.DrawElementsInstancedBaseInstance(
             Primitive(gl),
             (uint)count,

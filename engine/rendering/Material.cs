@@ -79,6 +79,9 @@ public sealed partial class Material : EngineObject
     /// <summary>Every live material, those that no scene uses included.</summary>
     public static LoadedObjects<Material> Loaded { get; } = new();
 
+    /// <summary>Times a material's values were sent to a program since the run began: the draws' set-pass calls.</summary>
+    internal static long Applies;
+
     /// <summary>The renderer whose instance copy this is (<see cref="MaterialRenderer.InstanceMaterials"/>); null for a shared material.</summary>
     public MaterialRenderer? InstanceOwner { get; internal set; }
 
@@ -205,6 +208,7 @@ public sealed partial class Material : EngineObject
     /// </summary>
     internal void Apply(GpuProgram program)
     {
+        Applies++;
         foreach (var uniform in program.Uniforms)
         {
             // The renderer's own vx_ values have no property id.

@@ -64,6 +64,18 @@ public static partial class Renderer
 
     static long s_FrameStartDrawCalls;
     static long s_FrameStartTriangles;
+    static long s_FrameStartVertices;
+    static long s_FrameStartInstancedTriangles;
+    static long s_FrameStartApplies;
+
+    /// <summary>Vertices the last drawn frame sent through meshes, in every pass.</summary>
+    public static long LastFrameVertices { get; private set; }
+
+    /// <summary>Triangles the last drawn frame drew in calls of more than one instance.</summary>
+    public static long LastFrameInstancedTriangles { get; private set; }
+
+    /// <summary>Times the last drawn frame sent a material's values to a program (its set-pass calls).</summary>
+    public static int LastFrameSetPassCalls { get; private set; }
 
     /// <summary>Triangles the last drawn frame sent through meshes, in every pass.</summary>
     public static long LastFrameTriangles { get; private set; }
@@ -75,12 +87,18 @@ public static partial class Renderer
     {
         s_FrameStartDrawCalls = DrawCalls;
         s_FrameStartTriangles = GpuMesh.Triangles;
+        s_FrameStartVertices = GpuMesh.Vertices;
+        s_FrameStartInstancedTriangles = GpuMesh.InstancedTriangles;
+        s_FrameStartApplies = Material.Applies;
     }
 
     static void EndCountingDraws()
     {
         LastFrameDrawCalls = (int)(DrawCalls - s_FrameStartDrawCalls);
         LastFrameTriangles = GpuMesh.Triangles - s_FrameStartTriangles;
+        LastFrameVertices = GpuMesh.Vertices - s_FrameStartVertices;
+        LastFrameInstancedTriangles = GpuMesh.InstancedTriangles - s_FrameStartInstancedTriangles;
+        LastFrameSetPassCalls = (int)(Material.Applies - s_FrameStartApplies);
     }
 
     static int AddObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)

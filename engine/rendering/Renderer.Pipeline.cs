@@ -132,6 +132,28 @@ public static partial class Renderer
             blocks.Dispose();
     }
 
+    /// <summary>The pipeline's own passes of a camera after its clear: shadows, geometry, copies, sky, debug lines.</summary>
+    static void EnqueuePipelinePasses(PipelineRenderer renderer, RenderingData data)
+    {
+        renderer.EnqueuePass(s_ShadowPass);
+
+        renderer.EnqueuePass(s_SpotShadowPass);
+        if (PerObjectShadowsWanted())
+            renderer.EnqueuePass(s_PerObjectPass);
+        else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
+            ReleasePerObjectShadows();
+        renderer.EnqueuePass(s_OpaquePass);
+        renderer.EnqueuePass(s_AfterOpaquePass);
+        if (data.RequiresDepthTexture)
+            renderer.EnqueuePass(s_CopyDepthPass);
+        renderer.EnqueuePass(s_SkyboxPass);
+        if (data.RequiresOpaqueTexture)
+            renderer.EnqueuePass(s_CopyColorPass);
+        renderer.EnqueuePass(s_TransparentPass);
+        renderer.EnqueuePass(s_AfterTransparentPass);
+        renderer.EnqueuePass(s_DebugLinesPass);
+    }
+
     /// <summary>The renderer a camera draws with: its index, else the settings' default.</summary>
     static PipelineRenderer RendererFor(Camera camera, RenderPipelineAsset asset)
     {
@@ -189,22 +211,10 @@ public static partial class Renderer
         EditVisibleLights(camera, asset);
 
         renderer.EnqueuePass(s_ClearPass);
-        renderer.EnqueuePass(s_ShadowPass);
-        renderer.EnqueuePass(s_SpotShadowPass);
-        if (PerObjectShadowsWanted())
-            renderer.EnqueuePass(s_PerObjectPass);
-        else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
-            ReleasePerObjectShadows();
-        renderer.EnqueuePass(s_OpaquePass);
-        renderer.EnqueuePass(s_AfterOpaquePass);
-        if (d.RequiresDepthTexture)
-            renderer.EnqueuePass(s_CopyDepthPass);
-        renderer.EnqueuePass(s_SkyboxPass);
-        if (d.RequiresOpaqueTexture)
-            renderer.EnqueuePass(s_CopyColorPass);
-        renderer.EnqueuePass(s_TransparentPass);
-        renderer.EnqueuePass(s_AfterTransparentPass);
-        renderer.EnqueuePass(s_DebugLinesPass);
+        if (EngineObject.IsAlive(renderer.OverrideMaterial))
+            renderer.EnqueuePass(s_OverridePass);
+        else
+            EnqueuePipelinePasses(renderer, d);
         renderer.AddFeaturePasses(d);
 
         FillCameraBlocks(camera, d);

@@ -202,6 +202,7 @@ public static partial class Renderer
         s_PassStamp++;
         BeginCountingDraws();
         GpuGarbage.Drain();
+        RenderTexture.DeliverReadbacks();
         RenderPipeline.Raise();
         s_CullingPass = 0;
         RaisePreparing();
@@ -329,7 +330,12 @@ public static partial class Renderer
         s_LightColor = new Vector3(c.X, c.Y, c.Z);
         var camera = Camera.Main ?? (s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null);
         var asset = RenderPipeline.Asset;
-        if (light.Shadows == LightShadows.None || camera == null || !asset.MainLightShadows)
+        if (
+            light.Shadows == LightShadows.None
+            || camera == null
+            || !asset.MainLightShadows
+            || !PipelineCameraData.RendersShadows(camera)
+        )
         {
             s_ShadowMapKept = false;
             return;

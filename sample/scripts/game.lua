@@ -41,6 +41,7 @@ local Gi = require("sample.gi")
 local RemoteConsole = require("sample.remote_console")
 local Dials = require("sample.dials")
 local FogLane = require("sample.foglane")
+local Profiler = require("sample.profiler")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -135,6 +136,7 @@ function onGameBoost(isPublish)
     Game.dials = Dials
     Dials.Start()
     FogLane.Start()
+    Game.profiler = Profiler
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

@@ -20,6 +20,9 @@ public sealed unsafe partial class ResourceSystem
     /// <summary>The process-wide instance, between <see cref="Instance"/> and <see cref="Dispose"/>.</summary>
     internal static ResourceSystem? system;
 
+    /// <summary>Whether the resource system has started (and not been shut down).</summary>
+    public static bool IsStarted => system != null;
+
     /// <summary>Whether the system is up: between its start and its dispose, loads and releases may be asked for.</summary>
     public static bool IsRunning => system != null;
 

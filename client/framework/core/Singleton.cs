@@ -7,4 +7,11 @@ public class Singleton<T>
     private static T? m_instance;
 
     public static T Instance => m_instance ??= new T();
+
+    /// <summary>The instance made so far, or null; a subclass may store an object of its own type in the slot.</summary>
+    protected static T? StoredInstance
+    {
+        get => m_instance;
+        set => m_instance = value;
+    }
 }

@@ -8,7 +8,6 @@ namespace ViDizurevoz.Runtime;
 /// <summary>The frame rate, measured by a routine on the client's main behaviour over windows of unscaled time.</summary>
 public sealed class FPSCounter : Singleton<FPSCounter>
 {
-    private Routine? m_Routine;
     private Behaviour? m_Host;
     private float m_UpdateInterval = 0.5f;
 
@@ -40,29 +39,40 @@ public sealed class FPSCounter : Singleton<FPSCounter>
     }
 
     /// <summary>Starts or stops the measuring; nothing happens before the main behaviour is set, and a second start is ignored.</summary>
-    public void SwitchUpdateCoroutine(bool enable) => Enable = enable;
+    public void SwitchUpdateCoroutine(bool enable)
+    {
+        if (!EngineObject.IsAlive(RuntimeUtil.MainBehaviour))
+            return;
+        if (enable)
+            StartUpdateCoroutine();
+        else
+            StopUpdateCoroutine();
+    }
 
     /// <summary>Whether the counter is measuring.</summary>
     public bool Enable
     {
-        get => m_Routine is { IsRunning: true } && EngineObject.IsAlive(m_Host);
-        set
-        {
-            var host = RuntimeUtil.MainBehaviour;
-            if (!EngineObject.IsAlive(host))
-                return;
-            if (value && !Enable)
-            {
-                m_Host = host;
-                m_Routine = host!.StartRoutine(UpdateCounter());
-            }
-            else if (!value && Enable)
-            {
-                m_Host!.StopRoutine(m_Routine!);
-                m_Routine = null;
-                m_Host = null;
-            }
-        }
+        get => UpdateCoroutine is { IsRunning: true } && EngineObject.IsAlive(m_Host);
+        set => SwitchUpdateCoroutine(value);
+    }
+
+    /// <summary>The running sampling routine, or null.</summary>
+    public Routine? UpdateCoroutine { get; private set; }
+
+    private void StartUpdateCoroutine()
+    {
+        if (Enable)
+            return;
+        m_Host = RuntimeUtil.MainBehaviour!;
+        UpdateCoroutine = m_Host.StartRoutine(UpdateCounter());
+    }
+
+    private void StopUpdateCoroutine()
+    {
+        if (UpdateCoroutine != null && EngineObject.IsAlive(m_Host))
+            m_Host!.StopRoutine(UpdateCoroutine);
+        UpdateCoroutine = null;
+        m_Host = null;
     }
 
     private IEnumerator UpdateCounter()
@@ -94,21 +104,23 @@ public sealed class VxProfiler : Singleton<VxProfiler>
     public static bool EnableFormatString;
 #pragma warning restore CA2211
 
-    private BeginGameSampleCallback? m_GameStartSampleDelegate;
-    private EndGameSampleCallback? m_GameEndSampleDelegate;
+#pragma warning disable IDE1006 // Named as the profiling tools know them.
+    private BeginGameSampleCallback? m_gameStartSampleDelegate;
+    private EndGameSampleCallback? m_gameEndSampleDelegate;
+#pragma warning restore IDE1006
 
     public void RegisterGameSampleCallback(
         BeginGameSampleCallback? pushSampleCallback,
         EndGameSampleCallback? popSampleCallback
     )
     {
-        m_GameStartSampleDelegate = pushSampleCallback;
-        m_GameEndSampleDelegate = popSampleCallback;
+        m_gameStartSampleDelegate = pushSampleCallback;
+        m_gameEndSampleDelegate = popSampleCallback;
     }
 
-    public void BeginGameSample(string name) => m_GameStartSampleDelegate?.Invoke(name);
+    public void BeginGameSample(string name) => m_gameStartSampleDelegate?.Invoke(name);
 
-    public void EndGameSample() => m_GameEndSampleDelegate?.Invoke();
+    public void EndGameSample() => m_gameEndSampleDelegate?.Invoke();
 
     // The general samples are empty in this client.
     public void BeginSample(string name) { }

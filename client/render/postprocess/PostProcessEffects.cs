@@ -1,7 +1,7 @@
 using System.Numerics;
 using VxEngine;
 
-#pragma warning disable CA1051, IDE1006 // Lower-case members are the names scripts and profiles use.
+#pragma warning disable CA1051, CA2211, IDE1006 // Lower-case members are the names scripts and profiles use; the profiling switches are statics.
 
 namespace VxGame.PostProcessing;
 
@@ -14,6 +14,21 @@ public sealed class Bloom : PostProcessEffectSettings
     public PostProcessParameter<Color> tint = new(Color.White);
     public PostProcessParameter<bool> lowQuality = new(false);
 
+    /// <summary>Whether bloom draws at all, whatever the volumes say (a profiling switch; on by default).</summary>
+    public static bool BloomEnable = true;
+
+    /// <summary>A threshold that replaces the volumes' while 0 or more (a profiling override; -1 is none).</summary>
+    public static float profilerThreshold = -1f;
+
+    /// <summary>An intensity that replaces the volumes' while above 0 (a profiling override; -1 is none).</summary>
+    public static float profilerIntensity = -1f;
+
+    /// <summary>The threshold drawn with: the profiling override, else the volumes'.</summary>
+    public float ThresholdInUse => profilerThreshold >= 0f ? profilerThreshold : threshold.value;
+
+    /// <summary>The intensity drawn with: the profiling override, else the volumes'.</summary>
+    public float IntensityInUse => profilerIntensity > 0f ? profilerIntensity : intensity.value;
+
     public Bloom()
     {
         Register("intensity", intensity);
@@ -23,7 +38,7 @@ public sealed class Bloom : PostProcessEffectSettings
         Register("lowQuality", lowQuality);
     }
 
-    public override bool IsOn => enabled.value && intensity.value > 0f;
+    public override bool IsOn => BloomEnable && enabled.value && IntensityInUse > 0f;
 }
 
 /// <summary>Exposure, colour filter, contrast and saturation of the picture.</summary>

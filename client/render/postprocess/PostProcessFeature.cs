@@ -118,8 +118,8 @@ public sealed class PostProcessFeature : RendererFeature
         if (bloom.IsOn)
         {
             var m = m_Bloom!.Material!;
-            m.SetFloat(s_Threshold, bloom.threshold.value);
-            m.SetFloat(s_Intensity, bloom.intensity.value);
+            m.SetFloat(s_Threshold, bloom.ThresholdInUse);
+            m.SetFloat(s_Intensity, bloom.IntensityInUse);
             m.SetFloat(s_Spread, bloom.spread.value);
             m.SetColor(s_Tint, bloom.tint.value);
             m.SetFloat(s_LowQuality, bloom.lowQuality.value || ForceLowQualityBloom ? 1f : 0f);

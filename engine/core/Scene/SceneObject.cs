@@ -14,6 +14,9 @@ public sealed class SceneObject : EngineObject
     private int m_layer;
     private int m_tagId;
 
+    /// <summary>Scene objects that exist now (made and not yet destroyed), in every scene.</summary>
+    public static int LiveCount => TransformStore.LiveCount;
+
     /// <summary>
     /// Makes an active root object named <paramref name="name"/> in the active scene (or in the scene being built).
     /// </summary>

@@ -20,6 +20,14 @@ public sealed class PipelineRenderer : IDisposable
     /// <summary>The renderer's name in the pipeline settings.</summary>
     public string Name { get; }
 
+    /// <summary>
+    /// A material that replaces the pipeline's own passes: when set, the renderer clears the camera's target and
+    /// draws every mesh renderer the camera sees, opaque and sorted alike, once per sub-mesh with this material and
+    /// in no particular order; shadows, the skybox, copies, command lists, skinned meshes and debug lines are left
+    /// out. A tool's view of the scene (overdraw, for one) is such a renderer. Features still add their passes.
+    /// </summary>
+    public Material? OverrideMaterial { get; set; }
+
     /// <summary>The features, in the order their passes are enqueued.</summary>
     public IReadOnlyList<RendererFeature> Features => m_Features;
 

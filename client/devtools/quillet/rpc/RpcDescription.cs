@@ -77,11 +77,14 @@ public static class WireTypes
     }
 
     /// <summary>Lists another record type (a plug-in's); its tag is its full name and the library name.</summary>
-    public static void Add(Type type)
+    public static void Add(Type type) => Add(type, LibraryName);
+
+    /// <summary>Lists another record type under the library name the desktop tool knows it by.</summary>
+    public static void Add(Type type, string libraryName)
     {
         lock (s_ByTag)
         {
-            var tag = type.FullName + ", " + LibraryName;
+            var tag = type.FullName + ", " + libraryName;
             s_ByTag[tag] = type;
             s_ByType[type] = tag;
         }

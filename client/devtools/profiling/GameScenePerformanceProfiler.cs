@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using Game.QualityManagement;
+using ViDizurevoz.Profiling;
+using VxEngine;
+using VxGame.HIMR;
+using VxGame.Rendering;
+using VxGame.Rendering.VirtualTexturing;
+using VxGame.Terrain;
+using VxGame.TresselStreaming;
+using VxGame.WeatherSystem;
+
+namespace VxGame.Profiling;
+
+/// <summary>
+/// The game's scene profiler: the framework profiler's statistics plus switches that turn rendering features,
+/// pipeline and quality settings and streaming limits on and off while the game runs, and the overdraw measurement.
+/// A switch takes effect at once and lasts until it is switched back; nothing is saved.
+/// </summary>
+[ScriptBound]
+public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfiler
+{
+    /// <summary>The name of the main camera's scene object the switches look for (the main camera's tag also finds it).</summary>
+    public const string MainCameraName = "MainCamera";
+
+    /// <summary>The renderer the game's pipeline draws forward with.</summary>
+    public const string ForwardRendererName = RenderPipelineAsset.DefaultRendererName;
+
+    /// <summary>The renderer the game's pipeline draws deferred with, when its settings have one.</summary>
+    public const string DeferredRendererName = VxGame
+        .QualityManager
+        .RenderPipelineQuality
+        .DeferredRendererName;
+
+    /// <summary>
+    /// The one profiler, of this class: it is made here when nothing was made before, and a plain framework
+    /// profiler made before is replaced, so that the framework's <c>Instance</c> and this one are the same object.
+    /// </summary>
+    public static new GameScenePerformanceProfiler Instance
+    {
+        get
+        {
+            if (StoredInstance is GameScenePerformanceProfiler game)
+                return game;
+            // A plain profiler made first (through the framework's slot) would fail every game switch: it gives
+            // way to one of this class.
+            (StoredInstance as ScenePerformanceProfiler)?.Disable();
+            game = new GameScenePerformanceProfiler();
+            StoredInstance = game;
+            return game;
+        }
+    }
+
+    // ---- the main camera ----
+
+    /// <summary>The main camera's scene object: the one named "MainCamera", else the camera tagged so.</summary>
+    internal static SceneObject? FindMainCameraObject()
+    {
+        var named = SceneObject.Find(MainCameraName);
+        if (EngineObject.IsAlive(named) && named!.GetComponent<Camera>() != null)
+            return named;
+        var tagged = Camera.Main;
+        return EngineObject.IsAlive(tagged) ? tagged!.SceneObject : null;
+    }
+
+    private static Camera MainCamera() =>
+        FindMainCameraObject()?.GetComponent<Camera>()
+        ?? throw new InvalidOperationException(
+            "scene profiler: no main camera (a scene object \"MainCamera\" with a camera)"
+        );
+
+    // Cameras of this engine carry their pipeline settings only when something set one; the profiler adds them.
+    private static PipelineCameraData CameraSettings()
+    {
+        var so = MainCamera().SceneObject;
+        return so.GetComponent<PipelineCameraData>() ?? so.AddComponent<PipelineCameraData>();
+    }
+
+    private static RenderPipelineAsset PipelineAsset() => RenderPipeline.Asset;
+
+    // ---- camera and occlusion ----
+
+    // TODO(render): per-camera baked occlusion culling and shadow occlusion culling; this pipeline culls by its
+    // depth pyramid alone (OpenHiZ).
+    public override void OpenOCWithShadowCulling() => MainCamera();
+
+    public override void OpenOC() => MainCamera();
+
+    public override void CloseOC() => MainCamera();
+
+    /// <summary>Occlusion culling by the main camera's depth pyramid on; nothing without a main camera.</summary>
+    public void OpenHiZ()
+    {
+        if (FindMainCameraObject() != null)
+            DepthPyramid.UseOcclusionCulling = true;
+    }
+
+    /// <summary>Occlusion culling by the depth pyramid off; nothing without a main camera.</summary>
+    public void CloseHiZ()
+    {
+        if (FindMainCameraObject() != null)
+            DepthPyramid.UseOcclusionCulling = false;
+    }
+
+    // TODO(render): pipeline-state warm-up per camera, the pyramid built by compute or by draws, waiting for its
+    // read-back, and its depth bias and scale: the depth pyramid has one fixed way.
+    public void OpenWarmupPSO() { }
+
+    public void CloseWarmupPSO() { }
+
+    public void HiZUseComputeShader(bool flag) { }
+
+    public void SetHiZWaitAsyncReadBackFlag(bool flag) { }
+
+    public void SetHiZDepthBias(float bias) => Finite(bias, nameof(bias));
+
+    public void SetHiZDepthScale(float scale) => Finite(scale, nameof(scale));
+
+    // ---- shadows and lighting ----
+
+    /// <summary>The main camera draws the sun's shadow map.</summary>
+    public void EnableShadow() => CameraSettings().m_RenderShadows = true;
+
+    /// <summary>The main camera draws no shadow map: everything is lit fully.</summary>
+    public void DisableShadow() => CameraSettings().m_RenderShadows = false;
+
+    /// <summary>The main camera uses the cached static shadows.</summary>
+    public void EnableShadowCache() => CameraSettings().m_UseStaticShadow = true;
+
+    public void DisableShadowCache() => CameraSettings().m_UseStaticShadow = false;
+
+    // TODO(render): the static shadow cascades' bounds bias; the cache redraws by its own bounds.
+    public void SetShadowCacheBias(float bias) => Finite(bias, nameof(bias));
+
+    public void SetShadowCacheRadius(float radius) => Finite(radius, nameof(radius));
+
+    /// <summary>How far shadows reach, in metres (the pipeline keeps it within its range).</summary>
+    public void SetShadowDistance(float dis) =>
+        PipelineAsset().ShadowDistance = Finite(dis, nameof(dis));
+
+    public float GetShadowDistance() => PipelineAsset().ShadowDistance;
+
+    /// <summary>Frames between redraws of each shadow cascade (each rounded and kept in 1..30).</summary>
+    public void SetShadowUpdateIntervals(Vector4 interval) =>
+        PipelineAsset().ShadowUpdateIntervals = interval;
+
+    public Vector4 GetShadowUpdateIntervals() => PipelineAsset().ShadowUpdateIntervals;
+
+    /// <summary>The sparse shadow trees' main-light shadows on or off.</summary>
+    public static void SetLargeScaleShadowRendering(bool enabled) =>
+        SSTConfig.SupportsSSTMainLightShadows = enabled;
+
+    /// <summary>How many lights a camera draws besides the main light (the pipeline keeps it within its range).</summary>
+    public void SetMaxLight(int count)
+    {
+        if (count < 0)
+            throw Refused(nameof(SetMaxLight), "count", count);
+        PipelineAsset().AdditionalLightsLimit = count;
+    }
+
+    // TODO(render): light-volume shading has no switch of its own in the pipeline settings.
+    public void EnableLightVolume() { }
+
+    public void DisableLightVolume() { }
+
+    // ---- refusals ----
+
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(
+                name,
+                $"scene profiler: {name} {value.ToString(CultureInfo.InvariantCulture)} is not a number"
+            );
+
+    private static ArgumentOutOfRangeException Refused(string operation, string name, int value) =>
+        new(
+            name,
+            $"scene profiler: {operation} refuses {name} {value.ToString(CultureInfo.InvariantCulture)}"
+        );
+}

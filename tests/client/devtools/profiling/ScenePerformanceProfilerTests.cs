@@ -1,0 +1,253 @@
+using System.Numerics;
+using ViDizurevoz.Common;
+using ViDizurevoz.Profiling;
+using VxEngine;
+using VxEngine.Tests;
+using VxGame.Profiling;
+
+namespace VxGame.Quillet.Tests;
+
+/// <summary>
+/// The scene profiler on the real renderer: its statistics are the frame's, its switches change what the next
+/// frame draws, and the overdraw view counts the layers drawn onto each pixel.
+/// </summary>
+public sealed class ScenePerformanceProfilerTests : OffscreenTest
+{
+    const int Width = 160,
+        Height = 120;
+    readonly Camera m_Camera;
+    readonly GameScenePerformanceProfiler m_Profiler = GameScenePerformanceProfiler.Instance;
+
+    public ScenePerformanceProfilerTests()
+        : base(Width, Height)
+    {
+        Physics.Reset();
+        Physics.Attach();
+        var eye = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0f, 0f, -4f);
+        m_Camera = eye.AddComponent<Camera>();
+        m_Camera.ClearColor = new Color(0.2f, 0.3f, 0.4f);
+        m_Camera.ClearFlags = CameraClearFlags.SolidColor;
+        RenderSettings.AmbientColor = new Color(1f, 1f, 1f);
+    }
+
+    protected override void Cleanup()
+    {
+        if (m_Profiler.IsRecordingOverdraw)
+            m_Profiler.EndRecordOverdraw();
+        m_Profiler.Disable();
+        m_Profiler.OpenPipelineBatcher();
+        Physics.Reset();
+    }
+
+    // A square facing the camera, large enough to cover the whole view at distance 4 to 6.
+    static void Wall(float z, float size = 40f)
+    {
+        var so = new SceneObject("Wall");
+        so.Transform.Position = new Vector3(0f, 0f, z);
+        so.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var renderer = so.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.CreatePlane(size, 1);
+        renderer.Material = new Material(Shader.Lit, "wall");
+    }
+
+    static void Cube(Vector3 at)
+    {
+        var so = new SceneObject("Cube");
+        so.Transform.Position = at;
+        var renderer = so.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Cube;
+        renderer.Material = Material.Default;
+    }
+
+    [Fact]
+    public void Three_stacked_walls_give_an_overdraw_of_three_and_the_camera_comes_back_as_it_was()
+    {
+        Wall(0f);
+        Wall(1f);
+        Wall(2f);
+        Assert.Equal("0", m_Profiler.GetOverDrawRate());
+
+        m_Profiler.StartRecordOverdraw(changeCamera: true);
+        Assert.Equal(1 << Layers.NameToLayer("Hidden"), m_Camera.CullingMask);
+        // Asked after one frame, delivered at the start of a later one.
+        for (int i = 0; i < 4; i++)
+            Draw();
+        Assert.Equal(
+            3f,
+            float.Parse(
+                m_Profiler.GetOverDrawRate(),
+                System.Globalization.CultureInfo.InvariantCulture
+            )
+        );
+        Assert.Equal(480, m_Profiler.overDrawRT!.Height);
+        Assert.Equal((int)MathF.Floor(Width / (float)Height * 480), m_Profiler.overDrawRT.Width);
+
+        m_Profiler.EndRecordOverdraw();
+        Assert.Equal("0", m_Profiler.GetOverDrawRate());
+        Assert.Equal(~0, m_Camera.CullingMask);
+        Assert.Equal(CameraClearFlags.SolidColor, m_Camera.ClearFlags);
+        Assert.Null(SceneObject.Find("OverdrawCam"));
+        Assert.Null(SceneObject.Find("previewMainCamera"));
+        // A read-back still on its way changes nothing now.
+        Draw();
+        Assert.Equal("0", m_Profiler.GetOverDrawRate());
+    }
+
+    [Fact]
+    public void A_second_start_is_refused_and_an_end_without_a_start_too()
+    {
+        Assert.Throws<InvalidOperationException>(m_Profiler.EndRecordOverdraw);
+        m_Profiler.StartRecordOverdraw(changeCamera: true);
+        var saved = m_Profiler.previewMainCamera;
+
+        Assert.Throws<InvalidOperationException>(() => m_Profiler.StartRecordOverdraw(false));
+
+        Assert.Same(saved, m_Profiler.previewMainCamera);
+        m_Profiler.EndRecordOverdraw();
+        Assert.Equal(~0, m_Camera.CullingMask);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.02f, 1f, 0f)] // 0.5 rounds to the even 0
+    [InlineData(0.06f, 1f, 2f)] // 1.5 rounds to 2
+    [InlineData(0.1f, 1f, 2f)] // 2.5 rounds to 2
+    [InlineData(0.12f, 1f, 3f)]
+    public void Each_pixel_adds_its_green_in_steps_of_a_layer(
+        float green,
+        float covered,
+        float layers
+    )
+    {
+        var pixels = new[] { new Vector4(0f, green, 0f, 0f), Vector4.Zero };
+
+        var data = GameScenePerformanceProfiler.GetOverDrawData(pixels, 2, 1);
+
+        Assert.Equal((covered, layers), data);
+    }
+
+    [Fact]
+    public void The_statistics_are_the_last_drawn_frames_and_the_batcher_switch_changes_them()
+    {
+        for (int i = 0; i < 6; i++)
+            Cube(new Vector3(i - 2.5f, 0f, 0f));
+        Assert.Equal("0", new GameScenePerformanceProfiler().GetMemWithoutProfiler());
+        m_Profiler.Enable();
+
+        Draw();
+        int batched = int.Parse(
+            m_Profiler.GetDrawCall(),
+            System.Globalization.CultureInfo.InvariantCulture
+        );
+        Assert.Equal(Renderer.LastFrameDrawCalls, batched);
+        Assert.Equal(
+            Renderer.LastFrameTriangles.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            m_Profiler.GetTris()
+        );
+        Assert.NotEqual("0", m_Profiler.GetInstancedTriangles());
+        m_Profiler.ClosePipelineBatcher();
+        Draw();
+        int oneByOne = int.Parse(
+            m_Profiler.GetDrawCall(),
+            System.Globalization.CultureInfo.InvariantCulture
+        );
+
+        Assert.Equal(batched + 5, oneByOne);
+        Assert.Equal("0", m_Profiler.GetInstancedTriangles());
+    }
+
+    [Fact]
+    public void Switching_shadows_off_on_the_main_camera_stops_the_shadow_map_and_its_draws()
+    {
+        Cube(Vector3.Zero);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3f);
+        sun.Shadows = LightShadows.Hard;
+        m_Profiler.Enable();
+        Draw();
+        long maps = Renderer.ShadowMapsDrawn;
+        Draw();
+        int withShadows = Renderer.LastFrameDrawCalls;
+        Assert.Equal(maps + 1, Renderer.ShadowMapsDrawn);
+
+        m_Profiler.DisableShadow();
+        Draw();
+
+        Assert.Equal(maps + 1, Renderer.ShadowMapsDrawn);
+        Assert.True(Renderer.LastFrameDrawCalls < withShadows);
+        m_Profiler.EnableShadow();
+        Draw();
+        Assert.Equal(maps + 2, Renderer.ShadowMapsDrawn);
+    }
+
+    sealed class Marker : RendererFeature
+    {
+        public override void Create() { }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data) { }
+    }
+
+    [Fact]
+    public void A_feature_switch_reaches_every_feature_of_that_name_and_an_unknown_name_changes_nothing()
+    {
+        var renderer = RenderPipeline.Asset.Renderers[0];
+        var first = new Marker { Name = "SAOFeature" };
+        var second = new Marker { Name = "SAOFeature" };
+        var other = new Marker { Name = "Other" };
+        renderer.AddFeature(first);
+        renderer.AddFeature(second);
+        renderer.AddFeature(other);
+
+        m_Profiler.SetSAOActive(false);
+        GameScenePerformanceProfiler.SetRendererFeatureState("Missing", false);
+
+        Assert.False(first.IsActive);
+        Assert.False(second.IsActive);
+        Assert.True(other.IsActive);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_texture_filter_outside_point_bilinear_and_trilinear_is_refused(int mode)
+    {
+        var texture = new Texture2D(2, 2, "probe") { Filter = FilterMode.Point };
+
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            GameScenePerformanceProfiler.SetTextureFilter(mode)
+        );
+
+        Assert.Equal(FilterMode.Point, texture.Filter);
+        GameScenePerformanceProfiler.SetTextureFilter(2);
+        Assert.Equal(FilterMode.Bilinear, texture.Filter);
+    }
+
+    [Fact]
+    public void The_map_height_is_the_ground_under_the_point_or_50()
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, 7f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 10f);
+        Physics.SyncTransforms();
+
+        Assert.Equal(8f, m_Profiler.GetMapHeight(1f, 1f), 3);
+        Assert.Equal(50f, m_Profiler.GetMapHeight(100f, 100f));
+    }
+
+    [Fact]
+    public void Both_classes_answer_with_one_game_profiler_even_when_the_framework_slot_was_filled_first()
+    {
+        // The framework's slot holding a plain profiler, as when framework code asked for it first.
+        var slot = typeof(Singleton<ScenePerformanceProfiler>).GetField(
+            "m_instance",
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static
+        )!;
+        slot.SetValue(null, new ScenePerformanceProfiler());
+
+        var game = GameScenePerformanceProfiler.Instance;
+
+        Assert.Same(game, ScenePerformanceProfiler.Instance);
+        Assert.Same(game, Singleton<ScenePerformanceProfiler>.Instance);
+    }
+}
