@@ -85,14 +85,30 @@ public sealed class TerrainWorld : IDisposable
         return w;
     }
 
-    /// <summary>Bakes a terrain of the size once per run and gives the folder it lies in.</summary>
+    /// <summary>
+    /// Bakes a terrain of the size once per run and gives the folder it lies in, its settings file naming the
+    /// features asked for. The features change only that file, so one bake serves them all: the tests of this
+    /// assembly run one at a time, and each world writes the file it reads before it loads.
+    /// </summary>
     public static string Bake(int size, string? features = null, float flatRadius = 0f)
     {
-        int key = HashCode.Combine(size, features, flatRadius);
-        if (s_Baked.TryGetValue(key, out var folder))
-            return folder;
+        int key = HashCode.Combine(size, flatRadius);
+        if (!s_Baked.TryGetValue(key, out var folder))
+            s_Baked[key] = folder = BakeFolder(size, flatRadius);
+        File.WriteAllText(
+            Path.Combine(folder, "terrain/t/terrain.json"),
+            $$"""
+            { "size": {{size}}, "height": 240, "vertexDensity": 2, "lodBias": 1.0,
+              "features": [{{features ?? "\"OneVertexEveryTwoMeters\", \"DynamicHole\""}}] }
+            """
+        );
+        return folder;
+    }
+
+    static string BakeFolder(int size, float flatRadius)
+    {
         // Under the build folder, baked again by every run.
-        folder = Path.Combine(
+        string folder = Path.Combine(
             AppContext.BaseDirectory,
             "terrain-fixtures",
             "baked-" + s_Baked.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -120,14 +136,6 @@ public sealed class TerrainWorld : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, bytes);
         }
-        File.WriteAllText(
-            Path.Combine(folder, "terrain/t/terrain.json"),
-            $$"""
-            { "size": {{size}}, "height": 240, "vertexDensity": 2, "lodBias": 1.0,
-              "features": [{{features ?? "\"OneVertexEveryTwoMeters\", \"DynamicHole\""}}] }
-            """
-        );
-        s_Baked[key] = folder;
         return folder;
     }
 
