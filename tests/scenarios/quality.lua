@@ -44,18 +44,22 @@ until_("the terrain's decal and pages", function()
 end)
 scenario.say(string.format("quality: %d switches, %d events, level %s; %d decal(s), %d pages held",
     Q.switches, Q.events, q.CurrentLevelKey, q.TerrainDecals, q.VirtualTexturePages))
--- VX_QUALITY_LOOK=rug or decal: end looking at the fur rug by the fountain or the red decal east of the plaza.
+-- VX_QUALITY_LOOK=rug or decal: end looking down at the fur rug by the fountain (the player a step beyond it, the
+-- camera high behind, so that it lies low in the middle of the view) or at the red decal east of the hut (the player
+-- short of it, so that the wide mark fills the view above the player).
+local LOOK_YAW = { rug = 90, decal = 0 }
 local look = os.getenv("VX_QUALITY_LOOK")
 if look then
     local cams = Game.CameraManagement.GameCameraManager.Instance
     local id = assert(({ rug = Q.Rug(), decal = Q.Decal() })[look], "VX_QUALITY_LOOK is rug or decal")
     local p = views:GetPosition(id)
-    local x, z = p.x - 1.5, p.z + 3.0
-    local yaw = math.deg(math.atan2(p.x - x, p.z - z)) + 12
+    local yaw = LOOK_YAW[look]
+    local beyond = look == "decal" and -3.5 or 1.5
+    local x, z = p.x + math.sin(math.rad(yaw)) * beyond, p.z + math.cos(math.rad(yaw)) * beyond
     local target = Game.camera.State().target
-    for _ = 1, 15 do
+    for _ = 1, 30 do
         views:SetPosition(target, x, 0, z)
-        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.45, true)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.95, true)
         scenario.frame(1)
     end
     scenario.say(string.format("looking at the %s at %.1f %.1f", look, p.x, p.z))
