@@ -307,12 +307,19 @@ public static partial class Renderer
         }
     }
 
+    static void ReserveVisibleLights(int count)
+    {
+        s_VisibleLights.EnsureCapacity(count);
+        s_PointRecords.EnsureCapacity(count);
+        if (s_Records.Length < count)
+            s_Records = new VisibleLight[Math.Max(count, s_Records.Length * 2)];
+    }
+
     // The culled lights as records, handed to the light hook, which may dim, drop and reorder them.
     static void EditVisibleLights(Camera camera, RenderPipelineAsset settings)
     {
         int count = s_VisibleLights.Count;
-        if (s_Records.Length < count)
-            s_Records = new VisibleLight[Math.Max(count, s_Records.Length * 2)];
+        ReserveVisibleLights(count);
         int n = 0;
         for (int i = 0; i < count; i++)
         {

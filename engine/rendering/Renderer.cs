@@ -153,6 +153,9 @@ public static partial class Renderer
     {
         if (!s_Lights.Contains(l))
             s_Lights.Add(l);
+        // A camera culls at most every light (and the main one): the culled lists grow here, as lights arrive,
+        // so that a frame that sees more lights than any before allocates nothing.
+        ReserveVisibleLights(s_Lights.Count + 1);
     }
 
     internal static void Unregister(Light l) => s_Lights.Remove(l);

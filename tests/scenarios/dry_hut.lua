@@ -1,5 +1,6 @@
 -- A storm over the hut by the plaza: the rain slants down in front of its open side and splashes on the paving,
--- while the floor under its roof stays dry.
+-- while the floor under its roof stays dry. The player stands in the hut and looks out through the open side: the
+-- dry floor in front, the rain splashing on the ground beyond; the drops on the lens are wiped off for the view.
 local Control = VxGame.WeatherSystem.WeatherControl
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -12,10 +13,15 @@ repeat
 until Game.camera.State().target or frames >= 900
 local s = Game.camera.State()
 assert(s.target, "the camera never followed the player")
-views:SetPosition(s.target, 6, 0, -5)
-cams:ForceSetMainCameraYawPitchAxis(0, 0.25, true)
 Control.SetWeatherLerpTime(0)
 Control.SetWeather(2)
-scenario.frame(150)
+Game.Runtime.GameRuntimeUtil.SetDefaultScriptableRendererFeatureActive("RainOnTheWindowFeature", false)
+-- The sample's day moves on by itself: noon is held so that the floor is seen by daylight.
+for _ = 1, 150 do
+    views:SetPosition(s.target, 6, 0, 2.5)
+    cams:ForceSetMainCameraYawPitchAxis(180, 0.7, true)
+    Control.SetWeatherHour(12)
+    scenario.frame(1)
+end
 scenario.say("the storm leaves the floor under the hut's roof dry")
 scenario.quit(0)

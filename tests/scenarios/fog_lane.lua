@@ -1,5 +1,5 @@
--- The lane of mist in front of the plaza at dusk: the player stands at its southern end and looks along it, the
--- mist lying low over the lane and hiding its far end.
+-- The lane of mist in front of the plaza: the player stands at its southern end and looks along it, the mist
+-- lying low over the lane and hiding its far end.
 local Control = VxGame.WeatherSystem.WeatherControl
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -12,13 +12,14 @@ repeat
 until Game.camera.State().target or frames >= 900
 local s = Game.camera.State()
 assert(s.target, "the camera never followed the player")
-views:SetPosition(s.target, 0, 0, -1)
-cams:ForceSetMainCameraYawPitchAxis(0, 0.12, true)
 Control.SetWeatherLerpTime(0)
--- Held at seven in the evening, when the mist stands out grey against the dimming street.
+Control.SetWeather(0)
+-- Held at a clear noon, the sun high over the lane; the camera a little above the player, looking along the lane.
 for _ = 1, 150 do
-    Control.SetWeatherHour(19)
+    views:SetPosition(s.target, 1.5, 0, -2)
+    cams:ForceSetMainCameraYawPitchAxis(0, 0.5, true)
+    Control.SetWeatherHour(12)
     scenario.frame(1)
 end
-scenario.say("mist over the lane at dusk")
+scenario.say("mist over the lane")
 scenario.quit(0)

@@ -1,5 +1,7 @@
 -- The quality levels from Lua: the recommended level, Low, High, then one toggle gives "Custom"; every switch calls
--- back and raises event 460. The terrain's virtual texture holds pages round the camera with the plaza's decal.
+-- back and raises event 460. The player who steps into the campfire is burnt: the hit vignette shows, then goes
+-- through its exit effect once the player is out. The terrain's virtual texture holds pages round the camera with
+-- the plaza's decal.
 assert(Game and Game.quality, "the quality script was not loaded")
 local Q = Game.quality
 local GameQuality = Game.QualityManagement.GameQualityManager
@@ -20,24 +22,44 @@ end)
 local q = GameQuality.Instance
 assert(q.CurrentLevelKey == "Custom", "after a toggle the level is " .. tostring(q.CurrentLevelKey))
 assert(Q.events >= 4, "event 460 was raised " .. Q.events .. " times for " .. Q.switches .. " switches")
+
+-- Nothing hurts the player before it steps into the fire.
+assert(Q.hits == 0 and not Q.Hurting(), "the hit vignette showed before anything hit the player")
+Game.hero.Hold()
+local views = Game.ViewObject.GameViewObjectManager.Instance
+local fire = Game.campfire.AT
+views:SetPosition(Game.player.id, fire.x, 0, fire.z)
+until_("the fire to burn the player", function()
+    return Q.hits >= 1 and Q.Hurting()
+end)
+views:SetPosition(Game.player.id, fire.x - 3, 0, fire.z)
+until_("the hit vignette to end", function()
+    return not Q.Hurting()
+end)
+assert(Q.hits == 1, "one step into the fire burnt " .. Q.hits .. " times")
+scenario.say(string.format("quality: the fire burnt the player %d time(s); the vignette has faded", Q.hits))
+
 until_("the terrain's decal and pages", function()
     return q.TerrainDecals >= 1 and q.VirtualTexturePages > 0
 end)
 scenario.say(string.format("quality: %d switches, %d events, level %s; %d decal(s), %d pages held",
     Q.switches, Q.events, q.CurrentLevelKey, q.TerrainDecals, q.VirtualTexturePages))
--- VX_QUALITY_LOOK=rug or decal: end looking at the fur rug by the fountain or the red decal east of the plaza.
+-- VX_QUALITY_LOOK=rug or decal: end looking down at the fur rug by the fountain (the player a step beyond it, the
+-- camera high behind, so that it lies low in the middle of the view) or at the red decal east of the hut (the player
+-- short of it, so that the wide mark fills the view above the player).
+local LOOK_YAW = { rug = 90, decal = 0 }
 local look = os.getenv("VX_QUALITY_LOOK")
 if look then
-    local views = Game.ViewObject.GameViewObjectManager.Instance
     local cams = Game.CameraManagement.GameCameraManager.Instance
     local id = assert(({ rug = Q.Rug(), decal = Q.Decal() })[look], "VX_QUALITY_LOOK is rug or decal")
     local p = views:GetPosition(id)
-    local x, z = p.x - 1.5, p.z + 3.0
-    local yaw = math.deg(math.atan2(p.x - x, p.z - z)) + 12
+    local yaw = LOOK_YAW[look]
+    local beyond = look == "decal" and -3.5 or 1.5
+    local x, z = p.x + math.sin(math.rad(yaw)) * beyond, p.z + math.cos(math.rad(yaw)) * beyond
     local target = Game.camera.State().target
-    for _ = 1, 15 do
+    for _ = 1, 30 do
         views:SetPosition(target, x, 0, z)
-        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.45, true)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.95, true)
         scenario.frame(1)
     end
     scenario.say(string.format("looking at the %s at %.1f %.1f", look, p.x, p.z))

@@ -155,6 +155,16 @@ public sealed class LightManager
             m_ShadowLightMap[id] = light;
             ApplyShadowRule(light);
         }
+        // The hook's lists grow as lights arrive, not in the first frame that sees more of them than any before.
+        Reserve(m_RuntimeDataMap.Count + 1);
+    }
+
+    void Reserve(int count)
+    {
+        if (m_Work.Length < count)
+            m_Work = new VisibleLight[Math.Max(count, m_Work.Length * 2)];
+        if (m_Proxies.Length < count)
+            m_Proxies = new SortLightProxy[Math.Max(count, m_Proxies.Length * 2)];
     }
 
     /// <summary>Forgets a light; an unknown id is ignored.</summary>
@@ -254,8 +264,7 @@ public sealed class LightManager
         if (input.Length == 0)
             return false;
         bool passThrough = !ReferenceEquals(camera, Camera.Main);
-        if (m_Work.Length < input.Length)
-            m_Work = new VisibleLight[Math.Max(input.Length, m_Work.Length * 2)];
+        Reserve(input.Length);
         var work = m_Work.AsSpan(0, input.Length);
         work.Clear();
         int n = 0;
@@ -291,8 +300,7 @@ public sealed class LightManager
             int start = mainAt != -1 ? 1 : 0;
             var eye = camera.Transform.Position;
             int count = n - start;
-            if (m_Proxies.Length < count)
-                m_Proxies = new SortLightProxy[Math.Max(count, m_Proxies.Length * 2)];
+            Reserve(count);
             var proxies = m_Proxies.AsSpan(0, count);
             for (int k = start; k < n; k++)
                 proxies[k - start] = new SortLightProxy

@@ -31,9 +31,9 @@ public sealed class DepthOnlyUIPass : RenderPass
 #pragma warning restore CA2211
 
     Material? m_PreUIDepthMaterial;
-    int m_CachedWidth = -1;
-    int m_CachedHeight = -1;
-    int m_CachedDirty = -1;
+    int cachedWidth = -1;
+    int cachedHeight = -1;
+    int cachedDirty = -1;
 
     public DepthOnlyUIPass()
         : base("UI DepthOnlyPass", RenderPassEvent.BeforeRenderingOpaques - 1) { }
@@ -71,15 +71,15 @@ public sealed class DepthOnlyUIPass : RenderPass
             m_PreUIDepthMaterial.SetFloat(s_DstBlend, 1f);
             m_PreUIDepthMaterial.SetFloat(s_ZWrite, 1f);
             m_PreUIDepthMaterial.SetFloat(s_ZTest, 8f);
-            m_CachedDirty = -1;
+            cachedDirty = -1;
         }
         int w = data.TargetWidth,
             h = data.TargetHeight;
-        if (w != m_CachedWidth || h != m_CachedHeight || s_MapDirty != m_CachedDirty)
+        if (w != cachedWidth || h != cachedHeight || s_MapDirty != cachedDirty)
         {
-            m_CachedWidth = w;
-            m_CachedHeight = h;
-            m_CachedDirty = s_MapDirty;
+            cachedWidth = w;
+            cachedHeight = h;
+            cachedDirty = s_MapDirty;
             Compute(w, h);
         }
         data.DrawFullScreen(m_PreUIDepthMaterial);

@@ -72,9 +72,24 @@ public sealed class StaticShadowMap : RendererFeature
 
     readonly bool[] m_ForceUpdate = new bool[kMaxShadowCascades];
     StaticShadowMapState[] m_StaticShadowMapStates = [];
+
+    // The settings as last copied from the pipeline asset and the sun; any change makes every cache again.
+    float m_MaxShadowDistance = -1f;
+    bool m_UseStaticShadowMap;
+    int m_MainLightShadowmapResolution = -1;
     float m_StaticShadowDistance = -1f;
     int m_CascadeNum = -1;
     Vector3 m_StaticShadowCascadesSplit;
+    bool m_IsSunCastingShadow;
+    int m_ShadowTileResolution;
+    int m_StaticShadowMapWidth;
+    int m_StaticShadowMapHeight;
+
+    // This frame's flags.
+    bool m_ShadowConfigChanged;
+    bool m_AllCacheNeedUpdate;
+    bool m_AnyCacheNeedUpdate;
+    bool m_AllCacheDecodeFromSST;
     Vector3 m_SunDirection;
     bool m_IsSunDirectionChanging;
     SetupErrorCode m_LastCode = SetupErrorCode.Success;
@@ -100,6 +115,23 @@ public sealed class StaticShadowMap : RendererFeature
 
     /// <summary>Whether the cascade has a redraw forced that its next update has not made yet.</summary>
     public bool IsForced(int cascade) => m_ForceUpdate[cascade];
+
+    /// <summary>Whether this frame's settings differed from the last frame's (every cache was made again).</summary>
+    public bool ShadowConfigChanged => m_ShadowConfigChanged;
+
+    /// <summary>Whether every cascade, or at least one, is made again this frame; set per camera before it draws.</summary>
+    public bool AllCacheNeedUpdate => m_AllCacheNeedUpdate;
+
+    public bool AnyCacheNeedUpdate => m_AnyCacheNeedUpdate;
+
+    /// <summary>Whether every cascade is decoded from the shadow tree this frame.</summary>
+    public bool AllCacheDecodeFromSST => m_AllCacheDecodeFromSST;
+
+    /// <summary>The side of one cascade's tile and the atlas that holds them, in texels.</summary>
+    public int ShadowTileResolution => m_ShadowTileResolution;
+
+    public (int Width, int Height) StaticShadowMapSize =>
+        (m_StaticShadowMapWidth, m_StaticShadowMapHeight);
 
     /// <inheritdoc/>
     public override void Create() { }
@@ -200,7 +232,7 @@ public sealed class StaticShadowMap : RendererFeature
         m_LastCode = code;
         StaticShadowCache.IsActive = true;
         StaticShadowCache.CascadeCount = m_CascadeNum;
-        StaticShadowCache.Resolution = data.Settings.MainLightShadowmapResolution;
+        StaticShadowCache.Resolution = m_MainLightShadowmapResolution;
         StaticShadowCache.Strength = RenderSettings.Sun!.ShadowStrength;
         CalculateCacheUpdateFlags(data.Camera);
         for (int i = 0; i < m_StaticShadowMapStates.Length; i++)
@@ -231,40 +263,62 @@ public sealed class StaticShadowMap : RendererFeature
 
     void UpdateShadowConfig(RenderPipelineAsset asset)
     {
-        bool changed =
-            asset.StaticShadowDistance != m_StaticShadowDistance
-            || asset.StaticShadowCascadeCount != m_CascadeNum
-            || asset.StaticShadowCascadesSplit != m_StaticShadowCascadesSplit;
         var sun = RenderSettings.Sun;
-        var dir = EngineObject.IsAlive(sun) ? sun!.Transform.Forward : Vector3.Zero;
+        bool sunAlive = EngineObject.IsAlive(sun);
+        bool changed = false;
+        Copy(ref m_MaxShadowDistance, asset.ShadowDistance, ref changed);
+        Copy(ref m_UseStaticShadowMap, asset.MainLightStaticShadows, ref changed);
+        Copy(ref m_MainLightShadowmapResolution, asset.MainLightShadowmapResolution, ref changed);
+        Copy(ref m_StaticShadowDistance, asset.StaticShadowDistance, ref changed);
+        Copy(ref m_CascadeNum, asset.StaticShadowCascadeCount, ref changed);
+        Copy(ref m_StaticShadowCascadesSplit, asset.StaticShadowCascadesSplit, ref changed);
+        Copy(ref m_IsSunCastingShadow, sunAlive && sun!.Shadows != LightShadows.None, ref changed);
+        // A turning sun makes the caches again without counting as a change of settings.
+        var dir = sunAlive ? sun!.Transform.Forward : Vector3.Zero;
         m_IsSunDirectionChanging = Vector3.DistanceSquared(dir, m_SunDirection) > 1e-10f;
         m_SunDirection = dir;
-        if (!changed)
+        m_ShadowConfigChanged = changed;
+        if (changed)
+        {
+            StaticShadowCache.Invalidate();
+            m_StaticShadowMapStates = new StaticShadowMapState[m_CascadeNum];
+            for (int i = 0; i < m_CascadeNum; i++)
+                m_StaticShadowMapStates[i] = new StaticShadowMapState
+                {
+                    name = ShadowCacheStateNames[i],
+                };
+            Array.Fill(m_ForceUpdate, true);
+        }
+        // The largest tiles that put every cascade into a square atlas of the shadow map's side; two cascades
+        // side by side need only half its height.
+        m_ShadowTileResolution =
+            m_CascadeNum <= 1 ? m_MainLightShadowmapResolution : m_MainLightShadowmapResolution / 2;
+        m_StaticShadowMapWidth = m_MainLightShadowmapResolution;
+        m_StaticShadowMapHeight =
+            m_CascadeNum == 2 ? m_MainLightShadowmapResolution / 2 : m_MainLightShadowmapResolution;
+    }
+
+    static void Copy<T>(ref T stored, T value, ref bool changed)
+        where T : IEquatable<T>
+    {
+        if (stored.Equals(value))
             return;
-        m_StaticShadowDistance = asset.StaticShadowDistance;
-        m_CascadeNum = asset.StaticShadowCascadeCount;
-        m_StaticShadowCascadesSplit = asset.StaticShadowCascadesSplit;
-        m_StaticShadowMapStates = new StaticShadowMapState[m_CascadeNum];
-        for (int i = 0; i < m_CascadeNum; i++)
-            m_StaticShadowMapStates[i] = new StaticShadowMapState
-            {
-                name = ShadowCacheStateNames[i],
-            };
-        Array.Fill(m_ForceUpdate, true);
+        stored = value;
+        changed = true;
     }
 
     SetupErrorCode Setup(RenderPipelineAsset asset)
     {
         if (!IsActive)
             return SetupErrorCode.NotEnabled;
-        if (!asset.MainLightStaticShadows)
+        if (!m_UseStaticShadowMap)
             return SetupErrorCode.NotSupportsMainLightStaticShadowMap;
         var sun = RenderSettings.Sun;
         if (sun == null)
             return SetupErrorCode.NotSetSun;
         if (!EngineObject.IsAlive(sun) || !sun.Enabled)
             return SetupErrorCode.NoMainLight;
-        if (sun.Shadows == LightShadows.None)
+        if (!m_IsSunCastingShadow)
             return SetupErrorCode.MainLightNotCastShadows;
         if (sun.Type != LightType.Directional)
             return SetupErrorCode.MainLightIsNotDirectionalLight;
@@ -287,6 +341,9 @@ public sealed class StaticShadowMap : RendererFeature
             1f,
         ];
         float near = camera.Near;
+        m_AllCacheNeedUpdate = true;
+        m_AnyCacheNeedUpdate = false;
+        m_AllCacheDecodeFromSST = true;
         for (int i = 0; i < m_StaticShadowMapStates.Length; i++)
         {
             float far =
@@ -309,6 +366,9 @@ public sealed class StaticShadowMap : RendererFeature
                 ? !s.m_ShadowConfigValid || !inside
                 : !s.m_ShadowConfigValid || m_IsSunDirectionChanging || !inside;
             s.m_NeedUpdate |= m_ForceUpdate[i];
+            m_AllCacheNeedUpdate &= s.m_NeedUpdate;
+            m_AnyCacheNeedUpdate |= s.m_NeedUpdate;
+            m_AllCacheDecodeFromSST &= IsCacheDecodedFromSST(i);
             near = far;
         }
     }

@@ -14,12 +14,28 @@ public sealed class UILightingRenderFeature : RendererFeature
     public const string FeatureName = "UILightingRenderFeature";
     public const string defaultCubemapPath = "Environment/Cubemap/panorama_env2D.png";
 
-    static readonly int s_CubemapId = Shader.PropertyToID("_CharacterEnvReflectionCube");
-    static readonly int s_IndirectColorId = Shader.PropertyToID("_GI_IndirectColor");
-    static readonly int s_IndirectShId = Shader.PropertyToID("_GI_IndirectSH");
-    static readonly int s_GlobalMapId = Shader.PropertyToID("_GI_GlobalMap");
-    static Texture2D? s_Cubemap;
+    // Shared by every UI lighting feature: the reflection texture, loaded once and kept, and the ambient
+    // harmonics' globals.
+    static Texture2D? cubemap;
     static bool s_CubemapTried;
+    static readonly int[] idSHA =
+    [
+        Shader.PropertyToID("custom_SHAr"),
+        Shader.PropertyToID("custom_SHAg"),
+        Shader.PropertyToID("custom_SHAb"),
+    ];
+    static readonly int[] idSHB =
+    [
+        Shader.PropertyToID("custom_SHBr"),
+        Shader.PropertyToID("custom_SHBg"),
+        Shader.PropertyToID("custom_SHBb"),
+    ];
+    static readonly int idSHC = Shader.PropertyToID("custom_SHC");
+
+    readonly int cubemapID = Shader.PropertyToID("_CharacterEnvReflectionCube");
+    readonly int _GI_IndirectColor = Shader.PropertyToID("_GI_IndirectColor");
+    readonly int _GI_IndirectSH = Shader.PropertyToID("_GI_IndirectSH");
+    readonly int _GI_GlobalMapID = Shader.PropertyToID("_GI_GlobalMap");
 
     Wrapper<_Weather>? m_Weather;
     Wrapper<_GI>? m_Gi;
@@ -72,14 +88,30 @@ public sealed class UILightingRenderFeature : RendererFeature
         if (!s_CubemapTried)
         {
             s_CubemapTried = true;
-            s_Cubemap = VxFileSystem.LoadAsset<Texture2D>(defaultCubemapPath);
+            cubemap = VxFileSystem.LoadAsset<Texture2D>(defaultCubemapPath);
         }
-        Shader.SetGlobalTexture(s_CubemapId, s_Cubemap);
+        Shader.SetGlobalTexture(cubemapID, cubemap);
         m_Weather!.SetGlobalConstantBuffer();
         m_Gi!.SetGlobalConstantBuffer();
+        ApplyAmbientSH(data);
+        Shader.SetGlobalTexture(_GI_IndirectColor, (Texture2D?)null);
+        Shader.SetGlobalTexture(_GI_IndirectSH, (Texture2D?)null);
+        Shader.SetGlobalTexture(_GI_GlobalMapID, (Texture2D?)null);
+    }
+
+    /// <summary>
+    /// Lights the camera's models by an empty probe: no ambient light from any side. The camera is marked as well,
+    /// so that the pipeline's own per-camera ambient does not put the scene's back.
+    /// </summary>
+    public static void ApplyAmbientSH(RenderingData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        for (int i = 0; i < 3; i++)
+        {
+            Shader.SetGlobalVector(idSHA[i], Vector4.Zero);
+            Shader.SetGlobalVector(idSHB[i], Vector4.Zero);
+        }
+        Shader.SetGlobalVector(idSHC, new Vector4(0f, 0f, 0f, 1f));
         data.NeutralAmbient = true;
-        Shader.SetGlobalTexture(s_IndirectColorId, (Texture2D?)null);
-        Shader.SetGlobalTexture(s_IndirectShId, (Texture2D?)null);
-        Shader.SetGlobalTexture(s_GlobalMapId, (Texture2D?)null);
     }
 }

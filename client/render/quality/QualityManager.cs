@@ -14,18 +14,18 @@ public sealed class QualityManager
     public const string HighQualityPipelinePath = "PipelineData/Pipeline-HighQuality.asset";
     public const string RenderPipelineTag = "ForwardPipeline";
 
-    static QualityManager? s_Instance;
+    static QualityManager? _instance;
 
-    readonly DeviceInfo m_DeviceInfo;
-    readonly QualityProfile m_QualityProfile;
-    readonly int m_DefaultLevel;
-    string? m_CurrentLevelKey;
-    int m_CurrentLevel;
-    QualityLevelProfile? m_CurrentLevelProfile;
-    ProfileRedirector? m_ProfileRedirector;
-    DeviceListForGraphicsConfig? m_GraphicsConfigs;
-    RenderPipelineAsset? m_DefaultPipelineAsset;
-    RenderPipelineAsset? m_HighQualityPipelineAsset;
+    readonly DeviceInfo _deviceInfo;
+    readonly QualityProfile _qualityProfile;
+    readonly int _defaultLevel;
+    string? _currentLevelKey;
+    int _currentLevel;
+    QualityLevelProfile? _currentLevelProfile;
+    ProfileRedirector? _profileRedirector;
+    DeviceListForGraphicsConfig? graphicsConfigs;
+    RenderPipelineAsset? defaultPipelineAsset;
+    RenderPipelineAsset? highQualityPipelineAsset;
 
     /// <summary>The shader tag naming the pipeline in use; empty when no quality manager lives.</summary>
     public static string GlobalRenderPipeline { get; private set; } = "";
@@ -34,13 +34,13 @@ public sealed class QualityManager
     public static bool DisableConditionFastMath { get; private set; }
 
     /// <summary>The one instance, made (and the device classified) on first use.</summary>
-    public static QualityManager Instance => s_Instance ??= new QualityManager(false);
+    public static QualityManager Instance => _instance ??= new QualityManager(false);
 
     /// <summary>Whether an instance lives, without making one.</summary>
-    public static bool HasInstance => s_Instance != null;
+    public static bool HasInstance => _instance != null;
 
     /// <summary>Makes a new instance in place of any earlier one (not disposed), applying the recommended level.</summary>
-    public static void Initialize(bool apply) => s_Instance = new QualityManager(apply);
+    public static void Initialize(bool apply) => _instance = new QualityManager(apply);
 
     QualityManager(bool apply)
     {
@@ -48,76 +48,76 @@ public sealed class QualityManager
         var rules =
             QualityAssets.Load<ClassificationRules>(QualityAssets.PathOf<ClassificationRules>())
             ?? new ClassificationRules();
-        m_DeviceInfo = new DeviceInfo(rules);
-        QualityLog.Info($"omkel @ {m_DeviceInfo}");
+        _deviceInfo = new DeviceInfo(rules);
+        QualityLog.Info($"omkel @ {_deviceInfo}");
 
         var high = LoadPipelineAsset(HighQualityPipelinePath);
         if (high != null)
         {
-            m_DefaultPipelineAsset = RenderPipeline.Asset;
-            m_HighQualityPipelineAsset = high;
+            defaultPipelineAsset = RenderPipeline.Asset;
+            highQualityPipelineAsset = high;
             RenderPipeline.Asset = high;
         }
 
-        m_ProfileRedirector = QualityAssets.Load<ProfileRedirector>(
+        _profileRedirector = QualityAssets.Load<ProfileRedirector>(
             QualityAssets.PathOf<ProfileRedirector>()
         );
-        if (m_ProfileRedirector == null)
+        if (_profileRedirector == null)
         {
             // Without the redirector there is no profile to choose from: an empty one keeps every query answering.
             QualityLog.Error("omkel @ fatal error, can not found a valid profile.");
-            m_QualityProfile = new QualityProfile { name = "none" };
+            _qualityProfile = new QualityProfile { name = "none" };
         }
         else if (
-            !m_ProfileRedirector.GetProfile(m_DeviceInfo, out m_QualityProfile, out m_DefaultLevel)
+            !_profileRedirector.GetProfile(_deviceInfo, out _qualityProfile, out _defaultLevel)
         )
             QualityLog.Error("omkel @ fatal error, can not found a valid profile.");
 
-        m_GraphicsConfigs = QualityAssets.Load<DeviceListForGraphicsConfig>(
+        graphicsConfigs = QualityAssets.Load<DeviceListForGraphicsConfig>(
             QualityAssets.PathOf<DeviceListForGraphicsConfig>()
         );
 
         if (apply)
         {
-            var lp = m_QualityProfile.GetQualityLevelProfile(m_DefaultLevel);
+            var lp = _qualityProfile.GetQualityLevelProfile(_defaultLevel);
             if (lp != null)
             {
-                m_CurrentLevelKey = m_QualityProfile.GetQualityLevelProfileKey(m_DefaultLevel);
-                m_CurrentLevel = m_DefaultLevel;
-                m_CurrentLevelProfile = lp;
+                _currentLevelKey = _qualityProfile.GetQualityLevelProfileKey(_defaultLevel);
+                _currentLevel = _defaultLevel;
+                _currentLevelProfile = lp;
                 Apply();
             }
         }
     }
 
-    public DeviceInfo GetDeviceInfo() => m_DeviceInfo;
+    public DeviceInfo GetDeviceInfo() => _deviceInfo;
 
-    public int GetRecommendLevel() => m_DefaultLevel;
+    public int GetRecommendLevel() => _defaultLevel;
 
-    public string? CurrentLevelKey => m_CurrentLevelKey;
+    public string? CurrentLevelKey => _currentLevelKey;
 
-    public int CurrentLevel => m_CurrentLevel;
+    public int CurrentLevel => _currentLevel;
 
-    public QualityLevelProfile? CurrentLevelProfile => m_CurrentLevelProfile;
+    public QualityLevelProfile? CurrentLevelProfile => _currentLevelProfile;
 
-    public QualityProfile CurrentProfile => m_QualityProfile;
+    public QualityProfile CurrentProfile => _qualityProfile;
 
-    public IReadOnlyList<string> QualityKeys => m_QualityProfile.QualityKeys;
+    public IReadOnlyList<string> QualityKeys => _qualityProfile.QualityKeys;
 
-    public int MaxQualityLevel => m_QualityProfile.MaxQualityLevel;
+    public int MaxQualityLevel => _qualityProfile.MaxQualityLevel;
 
     /// <summary>Makes the level of an index the one in force, applies it, then calls <paramref name="complete"/>.</summary>
     public void SetQualityLevel(int level, Action? complete)
     {
-        var lp = m_QualityProfile.GetQualityLevelProfile(level);
+        var lp = _qualityProfile.GetQualityLevelProfile(level);
         if (lp == null)
         {
             QualityLog.Error($"Request level({level}) out of range (0 - {MaxQualityLevel}).");
             return;
         }
-        m_CurrentLevelKey = m_QualityProfile.GetQualityLevelProfileKey(level);
-        m_CurrentLevel = level;
-        m_CurrentLevelProfile = lp;
+        _currentLevelKey = _qualityProfile.GetQualityLevelProfileKey(level);
+        _currentLevel = level;
+        _currentLevelProfile = lp;
         Apply();
         complete?.Invoke();
     }
@@ -125,15 +125,15 @@ public sealed class QualityManager
     /// <summary>Makes the level of a key the one in force, applies it, then calls <paramref name="complete"/>.</summary>
     public void SetQualityLevel(string key, Action? complete)
     {
-        var lp = m_QualityProfile.GetQualityLevelProfile(key);
+        var lp = _qualityProfile.GetQualityLevelProfile(key);
         if (lp == null)
         {
             QualityLog.Error($"Request quality({key}) does not exist in quality profile.");
             return;
         }
-        m_CurrentLevelKey = key;
-        m_CurrentLevel = m_QualityProfile.GetQualityLevel(key);
-        m_CurrentLevelProfile = lp;
+        _currentLevelKey = key;
+        _currentLevel = _qualityProfile.GetQualityLevel(key);
+        _currentLevelProfile = lp;
         Apply();
         complete?.Invoke();
     }
@@ -142,38 +142,38 @@ public sealed class QualityManager
     public void SetQualityLevel(QualityLevelProfile customProfile, Action? complete)
     {
         ArgumentNullException.ThrowIfNull(customProfile);
-        m_CurrentLevelProfile = customProfile;
-        m_CurrentLevel = CustomLevel;
-        m_CurrentLevelKey = CustomLevelKey;
+        _currentLevelProfile = customProfile;
+        _currentLevel = CustomLevel;
+        _currentLevelKey = CustomLevelKey;
         Apply();
         complete?.Invoke();
     }
 
     public bool IsQualityLevelAvailable(int level)
     {
-        var lp = m_QualityProfile.GetQualityLevelProfile(level);
+        var lp = _qualityProfile.GetQualityLevelProfile(level);
         if (lp == null)
         {
             QualityLog.Error($"Request level({level}) out of range (0 - {MaxQualityLevel}).");
             return false;
         }
-        return lp.IsAvailable(m_DeviceInfo);
+        return lp.IsAvailable(_deviceInfo);
     }
 
     public bool IsQualityLevelAvailable(string key)
     {
-        var lp = m_QualityProfile.GetQualityLevelProfile(key);
+        var lp = _qualityProfile.GetQualityLevelProfile(key);
         if (lp == null)
         {
             QualityLog.Error($"Request quality({key}) does not exist in quality profile.");
             return false;
         }
-        return lp.IsAvailable(m_DeviceInfo);
+        return lp.IsAvailable(_deviceInfo);
     }
 
     public QualityLevelProfile? GetQualityLevelProfile(int level)
     {
-        var lp = m_QualityProfile.GetQualityLevelProfile(level);
+        var lp = _qualityProfile.GetQualityLevelProfile(level);
         if (lp == null)
             QualityLog.Error($"Request level({level}) out of range (0 - {MaxQualityLevel}).");
         return lp;
@@ -181,7 +181,7 @@ public sealed class QualityManager
 
     public int GetQualityLevelLoad(int level)
     {
-        var lp = m_QualityProfile.GetQualityLevelProfile(level);
+        var lp = _qualityProfile.GetQualityLevelProfile(level);
         if (lp == null)
         {
             QualityLog.Error($"Request level({level}) out of range (0 - {MaxQualityLevel}).");
@@ -194,43 +194,40 @@ public sealed class QualityManager
     {
         if (string.IsNullOrEmpty(key))
             return -1;
-        return m_QualityProfile.GetQualityLevelProfile(key)?.PerformanceLoad ?? -1;
+        return _qualityProfile.GetQualityLevelProfile(key)?.PerformanceLoad ?? -1;
     }
 
     /// <summary>Applies every toggle of the level in force at its level, then the per-device workaround.</summary>
     public void Apply()
     {
-        var lp = m_CurrentLevelProfile;
+        var lp = _currentLevelProfile;
         if (lp == null)
             return;
         for (int i = 0; i < lp.qualityToggles.Count; i++)
             lp.qualityToggles[i].Apply(lp.toggleLevels[i]);
         ApplyDisableFastMath();
-        QualityLog.Info($"Switch to quality {m_CurrentLevelKey}:{lp.name}.");
+        QualityLog.Info($"Switch to quality {_currentLevelKey}:{lp.name}.");
     }
 
     public void ApplyDisableFastMath()
     {
-        if (
-            m_GraphicsConfigs != null
-            && m_GraphicsConfigs.devices.TryGetValue(Device.Model, out var c)
-        )
+        if (graphicsConfigs != null && graphicsConfigs.devices.TryGetValue(Device.Model, out var c))
             DisableConditionFastMath = c.disableConditionFastMath;
     }
 
     /// <summary>Releases the assets, puts the earlier pipeline settings back and forgets the instance.</summary>
     public void Dispose()
     {
-        m_ProfileRedirector = null;
-        m_GraphicsConfigs = null;
-        if (ReferenceEquals(s_Instance, this))
-            s_Instance = null;
-        if (m_HighQualityPipelineAsset != null)
+        _profileRedirector = null;
+        graphicsConfigs = null;
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
+        if (highQualityPipelineAsset != null)
         {
-            if (ReferenceEquals(RenderPipeline.Asset, m_HighQualityPipelineAsset))
-                RenderPipeline.Asset = m_DefaultPipelineAsset!;
-            m_HighQualityPipelineAsset.Dispose();
-            m_HighQualityPipelineAsset = null;
+            if (ReferenceEquals(RenderPipeline.Asset, highQualityPipelineAsset))
+                RenderPipeline.Asset = defaultPipelineAsset!;
+            highQualityPipelineAsset.Dispose();
+            highQualityPipelineAsset = null;
         }
         GlobalRenderPipeline = "";
     }
@@ -258,7 +255,7 @@ public sealed class QualityManager
     /// <summary>Forgets the instance and the statics the components wrote (a new engine run, tests).</summary>
     public static void ResetStatics()
     {
-        s_Instance = null;
+        _instance = null;
         GlobalRenderPipeline = "";
         DisableConditionFastMath = false;
         LightSetting.loadLevel = 2;

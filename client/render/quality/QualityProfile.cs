@@ -14,10 +14,10 @@ public sealed class QualityProfile
 {
     public string name = "";
     public List<QualityLevel> qualityLevels = [];
-    readonly Dictionary<string, QualityLevelProfile> m_KeyProfiles = new(StringComparer.Ordinal);
-    readonly Dictionary<int, QualityLevelProfile> m_LevelProfiles = [];
-    readonly Dictionary<int, string> m_LevelKeys = [];
-    readonly Dictionary<string, int> m_KeyLevels = new(StringComparer.Ordinal);
+    readonly Dictionary<string, QualityLevelProfile> _keyProfiles = new(StringComparer.Ordinal);
+    readonly Dictionary<int, QualityLevelProfile> _levelProfiles = [];
+    readonly Dictionary<int, string> _levelKeys = [];
+    readonly Dictionary<string, int> _keyLevels = new(StringComparer.Ordinal);
     readonly List<string> m_Keys = [];
 
     /// <summary>The number of levels minus one.</summary>
@@ -29,33 +29,33 @@ public sealed class QualityProfile
     /// <summary>Rebuilds the lookups from the list; a key that occurs twice keeps its last place.</summary>
     public void Rebuild()
     {
-        m_KeyProfiles.Clear();
-        m_LevelProfiles.Clear();
-        m_LevelKeys.Clear();
-        m_KeyLevels.Clear();
+        _keyProfiles.Clear();
+        _levelProfiles.Clear();
+        _levelKeys.Clear();
+        _keyLevels.Clear();
         m_Keys.Clear();
         for (int i = 0; i < qualityLevels.Count; i++)
         {
             var l = qualityLevels[i];
-            if (!m_KeyProfiles.ContainsKey(l.key))
+            if (!_keyProfiles.ContainsKey(l.key))
                 m_Keys.Add(l.key);
-            m_KeyProfiles[l.key] = l.profile;
-            m_LevelProfiles[i] = l.profile;
-            m_LevelKeys[i] = l.key;
-            m_KeyLevels[l.key] = i;
+            _keyProfiles[l.key] = l.profile;
+            _levelProfiles[i] = l.profile;
+            _levelKeys[i] = l.key;
+            _keyLevels[l.key] = i;
         }
     }
 
-    public string? GetQualityLevelProfileKey(int level) => m_LevelKeys.GetValueOrDefault(level);
+    public string? GetQualityLevelProfileKey(int level) => _levelKeys.GetValueOrDefault(level);
 
     public QualityLevelProfile? GetQualityLevelProfile(int level) =>
-        m_LevelProfiles.GetValueOrDefault(level);
+        _levelProfiles.GetValueOrDefault(level);
 
     public QualityLevelProfile? GetQualityLevelProfile(string key) =>
-        key == null ? null : m_KeyProfiles.GetValueOrDefault(key);
+        key == null ? null : _keyProfiles.GetValueOrDefault(key);
 
     public int GetQualityLevel(string key) =>
-        key != null && m_KeyLevels.TryGetValue(key, out int i) ? i : -1;
+        key != null && _keyLevels.TryGetValue(key, out int i) ? i : -1;
 
     internal static QualityProfile Read(string file, string name, JsonElement root)
     {

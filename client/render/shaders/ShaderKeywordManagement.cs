@@ -38,7 +38,7 @@ public sealed class ShaderKeywordManagement
     /// <summary>Reads a file's bytes; the virtual file system unless set (tests).</summary>
     public static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
 
-    SvcFileMapConfig? m_Config;
+    SvcFileMapConfig? svcFileConfig;
     readonly HashSet<int> m_CacheWarmUp = [];
     ShaderVariantCollectionRef? m_LoadingSvcRef;
     ShaderVariantCollectionRef? m_FreeSvcRef;
@@ -85,7 +85,7 @@ public sealed class ShaderKeywordManagement
             return;
         try
         {
-            m_Config = SvcFileMapConfig.Read(path, bytes);
+            svcFileConfig = SvcFileMapConfig.Read(path, bytes);
         }
         catch (InvalidDataException e)
         {
@@ -108,7 +108,7 @@ public sealed class ShaderKeywordManagement
     /// <summary>Starts warming a scene's lists at the current shader level; a second start of both does nothing.</summary>
     public void WarmUpSceneShader(string sceneName)
     {
-        if (m_Config == null)
+        if (svcFileConfig == null)
             return;
         int key = unchecked((StableStringHash.Of(sceneName) << 16) | Shader.GlobalMaximumLod);
         if (!m_CacheWarmUp.Add(key))
@@ -119,7 +119,7 @@ public sealed class ShaderKeywordManagement
         if (m_LoadingSvcRef == null)
             return;
         if (platform == "Android")
-            ExcludeAndroidShading(m_LoadingSvcRef);
+            excludeAndroidShading(m_LoadingSvcRef);
         if (TryInitWarmUpIndex(m_LoadingSvcRef))
             m_WarmUpState = WarmUpState.Loading;
         else
@@ -128,7 +128,7 @@ public sealed class ShaderKeywordManagement
 
     ShaderVariantCollectionRef? LoadList(string path)
     {
-        if (!m_Config!.cacheHashCodes.Contains(StableStringHash.Of(path)))
+        if (!svcFileConfig!.cacheHashCodes.Contains(StableStringHash.Of(path)))
             return null;
         var bytes = ReadFile(path);
         if (bytes == null)
@@ -150,7 +150,7 @@ public sealed class ShaderKeywordManagement
         }
     }
 
-    static void ExcludeAndroidShading(ShaderVariantCollectionRef list)
+    static void excludeAndroidShading(ShaderVariantCollectionRef list)
     {
         var gpu = GraphicsDevice.Name.ToLowerInvariant();
         bool mali = gpu.Contains("mali", StringComparison.Ordinal);

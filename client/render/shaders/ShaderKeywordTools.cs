@@ -51,6 +51,9 @@ public sealed partial class ShaderKeywordTools : Singleton<ShaderKeywordTools>
     /// <summary>Uploads a written report (address, file, time-out in seconds); the web request manager by default.</summary>
     public static Action<string, string, int>? Upload { get; set; }
 
+    /// <summary>The local time that names a report; the wall clock unless a test fixes it.</summary>
+    public static Func<DateTime> LocalTime { get; set; } = () => DateTime.Now;
+
     /// <summary>The compiles recorded and not yet reported.</summary>
     public IReadOnlyList<ShaderCollectInfo> Records => m_CollectInfos;
 
@@ -147,7 +150,7 @@ public sealed partial class ShaderKeywordTools : Singleton<ShaderKeywordTools>
                 m_logDir,
                 SafeFileName(Device.Model)
                     + "-"
-                    + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)
+                    + LocalTime().ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)
                     + ".json"
             );
             if (File.Exists(file))

@@ -10,10 +10,13 @@ local FLAMES, SMOKE = "flames", "smoke"
 
 local manager, components, fire
 
+-- Where it burns; the quality script hurts a player who steps into it.
+Campfire.AT = Vector3.New(1.0, 0, -5.5)
+
 function Campfire.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     components = Game.ComponentManagement.GameComponentManager.Instance
-    fire = manager:CreateViewObject(0, TEMPLATE, true, Vector3.New(1.0, 0, -5.5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+    fire = manager:CreateViewObject(0, TEMPLATE, true, Campfire.AT, Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
 end
 
 -- Called for every loaded view object; true when it was the campfire's.

@@ -1,8 +1,8 @@
 -- The quality levels at work: the game starts on the level the device is recommended, drops to Low (a coarse
 -- picture, no shadows, 30 frames a second), climbs to High (full resolution, shadows, 60 frames a second, edge
 -- smoothing), and one toggle later (shadows off) the level in force is "Custom". Every switch calls back here and
--- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and a hit at 1.5 s
--- flashes a red vignette for two seconds that fades out through its exit effect.
+-- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and the player who
+-- steps into the campfire is burnt: a red vignette flashes for two seconds and fades out through its exit effect.
 -- On a display stand by the plaza a figure casts a crisp shadow of its own onto the stand, from the stand's own
 -- display light (a per-object shadow light), which stays when the level switches the sun's shadows off. The sun's cached shadow of the static world
 -- is redrawn only when the view leaves what it covers: the count of redrawn tiles is printed when it changes, and
@@ -23,13 +23,19 @@ local LAYER = 0
 -- Seconds of game time at which each step happens, once.
 local STEPS = {
     { at = 1.0, level = 0 },
-    { at = 1.5, hit = true },
     { at = 2.5, level = 2 },
     { at = 4.0, toggle = { "ShadowToggle", 0 } },
 }
 
 Quality.switches, Quality.events, Quality.effectLevel = 0, 0, nil
 local t, next = 0, 1
+
+-- The vignette's request, and how close to the middle of the fire a step burns. One burn a stepping-in: the player
+-- has to leave the fire before it burns again.
+local HIT = 3
+local BURN_RADIUS = 0.6
+Quality.hits = 0
+local inFire = false
 
 local STAND = "models/shadow_stand.template"
 local FIGURE = "models/statue.template"
@@ -60,7 +66,8 @@ function Quality.Start()
     local views = Game.ViewObject.GameViewObjectManager.Instance
     local one = Vector3.New(1, 1, 1)
     rug = views:CreateViewObject(0, "models/fur_rug.template", true, Vector3.New(-2.4, 0.04, 1.2), Vector3.New(0, 15, 0), one)
-    decal = views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(8.5, 0, 3.0), Vector3.New(0, 30, 0), one)
+    -- On open grass east of the hut, whose floor would hide it.
+    decal = views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(14.0, 0, 0.0), Vector3.New(0, 30, 0), one)
     stand = views:CreateViewObject(0, STAND, true, STAND_AT, Vector3.New(0, 0, 0), one)
     figure = views:CreateViewObject(0, FIGURE, true, STAND_AT, Vector3.New(0, 30, 0), one)
 end
@@ -102,10 +109,36 @@ local function ReportStaticShadows()
     end
 end
 
+local function Hit()
+    Quality.hits = Quality.hits + 1
+    local hit = PostProcessInfo(HIT, "Vignette", "PostProcess/hit_vignette.asset", "PostProcess/hit_vignette_fade.asset")
+    PostProcess.Instance:AddPostProcess(hit, LAYER)
+    print(string.format("quality: the fire burns the player, hit vignette at %.1f s", t))
+end
+
+local function WatchTheFire()
+    local p, fire = Game.player and Game.player.position, Game.campfire and Game.campfire.AT
+    if not p or not fire then
+        return
+    end
+    local dx, dz = p.x - fire.x, p.z - fire.z
+    local near = dx * dx + dz * dz < BURN_RADIUS * BURN_RADIUS
+    if near and not inFire then
+        Hit()
+    end
+    inFire = near
+end
+
+-- True while the hit vignette shows, its exit effect included.
+function Quality.Hurting()
+    return PostProcess.Instance:IsSpecPlayById(HIT, LAYER)
+end
+
 function Quality.Update(deltaTime)
     t = t + deltaTime
     ReportStaticShadows()
     ReportTerrainPaint()
+    WatchTheFire()
     local step = STEPS[next]
     if not step or t < step.at then
         return
@@ -116,10 +149,6 @@ function Quality.Update(deltaTime)
         q:SetQualityLevel(step.level, Report)
     elseif step.toggle then
         q:SetToggle(step.toggle[1], step.toggle[2], Report)
-    elseif step.hit then
-        local hit = PostProcessInfo(3, "Vignette", "PostProcess/hit_vignette.asset", "PostProcess/hit_vignette_fade.asset")
-        PostProcess.Instance:AddPostProcess(hit, LAYER)
-        print(string.format("quality: hit vignette at %.1f s", t))
     end
 end
 

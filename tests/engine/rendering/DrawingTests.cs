@@ -339,4 +339,36 @@ public sealed class DrawingTests : RenderTest
 
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_frame_that_sees_more_lights_than_any_before_allocates_nothing()
+    {
+        var camera = AddCamera(new Vector3(0f, 3f, -8f), Vector3.Zero);
+        camera.SceneObject.Tag = Camera.MainCameraTag;
+        AddSun(new Vector3(50f, 30f, 0f));
+        AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero);
+        // A few lamps always in view, and a street of them far behind the camera.
+        var far = new List<Light>();
+        for (int i = 0; i < 304; i++)
+        {
+            var l = new SceneObject($"Lamp {i}").AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Range = 3f;
+            l.Transform.Position =
+                i < 4 ? new Vector3(i - 2f, 1f, 0f) : new Vector3(i * 0.1f, 1f, -500f);
+            if (i >= 4)
+                far.Add(l);
+        }
+        for (int i = 0; i < 3; i++)
+            Engine.Frame(1.0 / 30.0);
+        for (int i = 0; i < far.Count; i++)
+            far[i].Transform.Position = new Vector3(i % 20 - 10f, 1f, i / 20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Frame(1.0 / 30.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(RenderPipeline.CurrentVisibleLights.Count > 100);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -45,7 +45,7 @@ public sealed class DecalManager
     readonly List<int> m_ExternalToInternal = [];
     readonly List<int> m_InternalToExternal = [];
     readonly List<int> m_ExternalIds = [];
-    readonly List<int>[] m_Grids = new List<int>[kGridWidth * kGridWidth];
+    readonly List<int>[] Grids = new List<int>[kGridWidth * kGridWidth];
     readonly List<Vector4> m_ChangedAreas = [];
     int m_MaxExternalId;
     bool m_GridsDirty = true;
@@ -53,8 +53,8 @@ public sealed class DecalManager
 
     DecalManager()
     {
-        for (int i = 0; i < m_Grids.Length; i++)
-            m_Grids[i] = [];
+        for (int i = 0; i < Grids.Length; i++)
+            Grids[i] = [];
     }
 
     /// <summary>The manager of the enabled terrain, or null.</summary>
@@ -95,7 +95,7 @@ public sealed class DecalManager
         m_ExternalToInternal.Clear();
         m_InternalToExternal.Clear();
         m_ExternalIds.Clear();
-        foreach (var g in m_Grids)
+        foreach (var g in Grids)
             g.Clear();
         m_ChangedAreas.Clear();
         m_MaxExternalId = 0;
@@ -202,7 +202,7 @@ public sealed class DecalManager
         int z1 = Math.Clamp((int)MathF.Floor(area.W / cell), 0, kGridWidth - 1);
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
-            foreach (int external in m_Grids[z * kGridWidth + x])
+            foreach (int external in Grids[z * kGridWidth + x])
             {
                 int index = m_ExternalToInternal[external];
                 if (index < 0 || into.Contains(index))
@@ -218,7 +218,7 @@ public sealed class DecalManager
     void RebuildGrids()
     {
         m_GridsDirty = false;
-        foreach (var g in m_Grids)
+        foreach (var g in Grids)
             g.Clear();
         float cell = m_WorldSize / kGridWidth;
         for (int i = 0; i < m_DecalObbs.Count; i++)
@@ -233,7 +233,7 @@ public sealed class DecalManager
             int z1 = Math.Clamp((int)MathF.Floor(f.W / cell), 0, kGridWidth - 1);
             for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                m_Grids[z * kGridWidth + x].Add(m_InternalToExternal[i]);
+                Grids[z * kGridWidth + x].Add(m_InternalToExternal[i]);
         }
     }
 }

@@ -63,7 +63,7 @@ public sealed class VirtualTexturePass : RenderPass
     static readonly int s_PageTableSize = Shader.PropertyToID("PageTableSize");
     static readonly int s_PerTextureInfo = Shader.PropertyToID("_PerTextureInfo");
 
-    static readonly List<int> s_BakeRequests = new(20);
+    static readonly List<int> m_BakeRequests = new(20);
     static readonly List<Vector4> s_ChangedAreas = [];
     static Texture2DArray? s_Neutral;
     static Texture2D? s_NoSecondLevel;
@@ -178,7 +178,7 @@ public sealed class VirtualTexturePass : RenderPass
         Shader.SetGlobalFloat(s_AtlasLevel1Scale, (float)pageSize / VirtualTextureInfo.AtlasBase);
         Shader.SetGlobalFloat(s_PageTableSize, VirtualTextureInfo.PageTableAtlasSize);
 
-        s_BakeRequests.Clear();
+        m_BakeRequests.Clear();
         m_LastPosition = Vector3.Zero;
         m_LastForward = Vector3.Zero;
         m_RunCount = m_RunStallCount = m_EmptyCount = 0;
@@ -200,7 +200,7 @@ public sealed class VirtualTexturePass : RenderPass
         s_Resources = null;
         s_VirtualTexture?.Dispose();
         s_VirtualTexture = null;
-        s_BakeRequests.Clear();
+        m_BakeRequests.Clear();
         s_TerrainParamSet = false;
         s_Feature?.SetActive(false);
         EngineLog.Info("Virtual Texture Unloaded");
@@ -266,16 +266,16 @@ public sealed class VirtualTexturePass : RenderPass
         if (
             moved
             || repaint
-            || s_BakeRequests.Count > 0
+            || m_BakeRequests.Count > 0
             || m_FramesSinceRun >= s_UpdateInterval
             || !m_LastRunEmpty
         )
             Feedback(cache, position, forward);
         int baked = 0;
-        while (s_BakeRequests.Count > 0 && baked < PAGE_LIMIT_PER_FRAME)
+        while (m_BakeRequests.Count > 0 && baked < PAGE_LIMIT_PER_FRAME)
         {
-            int page = s_BakeRequests[0];
-            s_BakeRequests.RemoveAt(0);
+            int page = m_BakeRequests[0];
+            m_BakeRequests.RemoveAt(0);
             if (cache.IsResident(page))
                 continue;
             if (!cache.Request(page, manager))
@@ -293,7 +293,7 @@ public sealed class VirtualTexturePass : RenderPass
         m_FramesSinceRun = 0;
         m_LastPosition = position;
         m_LastForward = forward;
-        s_BakeRequests.Clear();
+        m_BakeRequests.Clear();
         int radius = s_Resources?.FeedbackRadius ?? 2;
         float size = cache.PageWorldSize;
         int cx = (int)MathF.Floor(position.X / size),
@@ -307,15 +307,15 @@ public sealed class VirtualTexturePass : RenderPass
             if (px < 0 || pz < 0 || px >= cache.PagesPerSide || pz >= cache.PagesPerSide)
                 continue;
             int page = pz * cache.PagesPerSide + px;
-            if (!cache.Touch(page) && s_BakeRequests.Count < VirtualTextureInfo.MaxFeedback)
-                s_BakeRequests.Add(page);
+            if (!cache.Touch(page) && m_BakeRequests.Count < VirtualTextureInfo.MaxFeedback)
+                m_BakeRequests.Add(page);
         }
         s_SortX = cx;
         s_SortZ = cz;
         s_SortAhead = ahead;
         s_SortSide = cache.PagesPerSide;
-        s_BakeRequests.Sort(s_ByPriority);
-        m_LastRunEmpty = s_BakeRequests.Count == 0;
+        m_BakeRequests.Sort(s_ByPriority);
+        m_LastRunEmpty = m_BakeRequests.Count == 0;
         if (m_LastRunEmpty)
             m_EmptyCount++;
     }

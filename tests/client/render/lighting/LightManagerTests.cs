@@ -167,6 +167,27 @@ public sealed class LightManagerTests : WeatherTest
     }
 
     [Fact]
+    public void A_frame_that_sees_more_lamps_than_any_before_sorts_them_without_allocating()
+    {
+        var lamps = new Light[300];
+        for (int i = 0; i < lamps.Length; i++)
+            lamps[i] = Lamp(new Vector3(0f, 2f, 4f + i), load: 500f);
+        Manager.Tick();
+        var few = Records(lamps[5], lamps[4], lamps[3], lamps[2], lamps[1], lamps[0]);
+        int main = -1;
+        Manager.SortAndTruncateVisibleLightsList(Camera, 4, ref few, ref main);
+        var all = Records([.. lamps.Reverse()]);
+        main = -1;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Manager.SortAndTruncateVisibleLightsList(Camera, 4, ref all, ref main);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal([lamps[0], lamps[1], lamps[2], lamps[3]], all.Select(r => r.Light));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void At_most_32_glows_are_filled_in_registry_order()
     {
         var lamps = new List<Light>();

@@ -22,6 +22,9 @@ public sealed class ShaderWarmupTests : WeatherTest
     {
         ShaderKeywordManagement.ReadFile = VxFileSystem.ReadAll;
         Device.Kind = DeviceKind.Phone;
+        ShaderKeywordTools.LocalTime = () => DateTime.Now;
+        ShaderKeywordTools.ServiceUrl = "";
+        ShaderKeywordTools.Upload = null;
     }
 
     void List(
@@ -126,4 +129,57 @@ public sealed class ShaderWarmupTests : WeatherTest
     [InlineData("", "device")]
     public void A_device_name_is_made_safe_before_it_names_a_report(string model, string file) =>
         Assert.Equal(file, ShaderKeywordTools.SafeFileName(model));
+
+    [Fact]
+    public void A_report_named_like_an_earlier_one_writes_nothing_uploads_nothing_and_keeps_its_records()
+    {
+        var folder = Directory.CreateTempSubdirectory("vx-svc-").FullName;
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = folder,
+                ConsoleEcho = false,
+                DeviceKind = DeviceKind.Desktop,
+            }
+        );
+        var uploads = new List<string>();
+        ShaderKeywordTools.ServiceUrl = "http://warmup.invalid";
+        ShaderKeywordTools.Upload = (_, file, _) => uploads.Add(file);
+        // Two reports within one second share a name.
+        ShaderKeywordTools.LocalTime = () => new DateTime(2026, 1, 2, 3, 4, 5);
+        var tools = new ShaderKeywordTools();
+        tools.RegisterReportShaderCompile();
+        // A shader that reads the level of detail: each level is a variant of its own, compiled once.
+        var shader = Shader.FromSource(
+            "report clash",
+            "#version 450 core\nvoid main() { gl_Position = vec4(0.0); }\n",
+            "#version 450 core\nout vec4 o;\nvoid main() { o = vec4(float(VX_SHADER_LOD)); }\n"
+        );
+        try
+        {
+            Shader.GlobalMaximumLod = 7001;
+            shader.WarmUp(ShaderPass.ForwardLit, []);
+            Assert.Single(tools.Records);
+            tools.OnReport();
+            var file = Assert.Single(Directory.GetFiles(tools.LogDir));
+            var first = File.ReadAllText(file);
+            Assert.Contains("\"globalMaximumLOD\":7001", first, StringComparison.Ordinal);
+            Assert.Empty(tools.Records);
+            Assert.Equal([file], uploads);
+
+            Shader.GlobalMaximumLod = 7002;
+            shader.WarmUp(ShaderPass.ForwardLit, []);
+            tools.OnReport();
+
+            Assert.Equal(first, File.ReadAllText(file));
+            Assert.Single(Directory.GetFiles(tools.LogDir));
+            Assert.Single(uploads);
+            Assert.Equal(7002, Assert.Single(tools.Records).globalMaximumLOD);
+        }
+        finally
+        {
+            tools.RemoveReportShaderCompile();
+            Directory.Delete(folder, true);
+        }
+    }
 }

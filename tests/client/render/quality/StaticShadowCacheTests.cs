@@ -101,4 +101,34 @@ public sealed class StaticShadowCacheTests : WeatherTest
 
         Assert.Equal([0, 0, 0, 0], Since(before));
     }
+
+    [Theory]
+    [InlineData(1, 2048, 2048, 2048)]
+    [InlineData(2, 1024, 2048, 1024)]
+    [InlineData(3, 1024, 2048, 2048)]
+    public void The_atlas_fits_every_cascade_and_any_changed_setting_redraws_them_all(
+        int cascades,
+        int tile,
+        int width,
+        int height
+    )
+    {
+        RenderPipeline.Asset.StaticShadowCascadeCount = cascades;
+        RenderPipeline.Asset.MainLightShadowmapResolution = 2048;
+        Draw();
+        Assert.Equal(tile, m_Map.ShadowTileResolution);
+        Assert.Equal((width, height), m_Map.StaticShadowMapSize);
+
+        Draw();
+        Assert.False(m_Map.ShadowConfigChanged);
+        Assert.False(m_Map.AnyCacheNeedUpdate);
+
+        // Not a static setting as such, but one the cache follows: every cascade is made again.
+        RenderPipeline.Asset.ShadowDistance += 10f;
+        var before = Counts();
+        Draw();
+        Assert.True(m_Map.ShadowConfigChanged);
+        Assert.True(m_Map.AllCacheNeedUpdate);
+        Assert.Equal(cascades, Since(before).Sum());
+    }
 }
