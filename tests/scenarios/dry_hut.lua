@@ -16,8 +16,9 @@ assert(s.target, "the camera never followed the player")
 Control.SetWeatherLerpTime(0)
 Control.SetWeather(2)
 Game.Runtime.GameRuntimeUtil.SetDefaultScriptableRendererFeatureActive("RainOnTheWindowFeature", false)
--- The sample's day moves on by itself: noon is held so that the floor is seen by daylight.
-for _ = 1, 150 do
+-- The sample's day moves on by itself: noon is held so that the floor is seen by daylight, five seconds for the
+-- picture to settle (half a second when no screenshot is taken).
+for _ = 1, scenario.picture and 150 or 15 do
     views:SetPosition(s.target, 6, 0, 2.5)
     cams:ForceSetMainCameraYawPitchAxis(180, 0.7, true)
     Control.SetWeatherHour(12)

@@ -20,7 +20,8 @@ Control.SetWeatherLerpTime(0)
 Volumetric.SetVolumetricLightTech(1)
 local tech = Volumetric.GetVolumetricLightTech()
 assert(tech == 1 or tech == 2, "the light volumes were not chosen")
-for _ = 1, 150 do
+-- Five seconds settle the picture; with no screenshot to take, half a second.
+for _ = 1, scenario.picture and 150 or 15 do
     Control.SetWeatherHour(16)
     scenario.frame(1)
 end
