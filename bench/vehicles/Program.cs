@@ -88,8 +88,9 @@ static unsafe void Drive()
     float reach = 0;
     for (int frame = 0; frame < 330; frame++)
     {
+        // A timestamp, not a stopwatch: a stopwatch is an object, and its 40 bytes would count as the frame's.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long started = Stopwatch.GetTimestamp();
         for (int c = 0; c < Cars; c++)
         {
             var (_, wheels) = cars[c];
@@ -110,11 +111,12 @@ static unsafe void Drive()
                         .AddSkidMark(hit.Point, hit.Normal, 0.5f, last[c * 4 + k], 1f);
             marks[c].Upload();
         }
-        sw.Stop();
+        double elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (frame >= 30)
         {
-            frames.Add(sw.Elapsed.TotalMilliseconds);
-            perFrame.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            frames.Add(elapsed);
+            perFrame.Add(allocated);
         }
     }
     // The same casts in a loop of Bullet's own ray test from C: one ray down each wheel's suspension.
