@@ -128,17 +128,16 @@ static unsafe void Drive()
         dirs[c * 4 + k] = -t.Up;
         reach = cars[c].Wheels[k].LastRayDistance;
     }
-    // The wheels alone, stepped on the ground where the cars now stand, against the same rays from C.
+    // The wheels alone, stepped on the ground where the cars now stand, against the same rays from C: the two take
+    // turns, so that a busy machine slows both alike, and the ratio is the median of the turns' ratios.
+    var theirs = new List<double>();
+    var ratios = new List<double>();
     for (int r = 0; r < 300; r++)
     {
         long w0 = Stopwatch.GetTimestamp();
         WheelCollider.StepAll(Dt);
-        wheelTimes.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
-    }
-    var theirs = new List<double>();
-    for (int r = 0; r < 300; r++)
-    {
-        var sw = Stopwatch.StartNew();
+        double ours = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+        long r0 = Stopwatch.GetTimestamp();
         fixed (Vector3* o = origins)
         fixed (Vector3* d = dirs)
             PhysicsNative.vxp_bench_bullet_rays(
@@ -149,8 +148,10 @@ static unsafe void Drive()
                 -1,
                 origins.Length
             );
-        sw.Stop();
-        theirs.Add(sw.Elapsed.TotalMilliseconds);
+        double rays = Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+        wheelTimes.Add(ours);
+        theirs.Add(rays);
+        ratios.Add(ours / rays);
     }
     float speed = 0;
     foreach (var (body, _) in cars)
@@ -167,7 +168,7 @@ static unsafe void Drive()
         $"vehicles.drive: {frame50:F3} ms a frame (physics step, wheels, skid marks), {bytes} managed bytes a frame"
     );
     Console.WriteLine(
-        $"vehicles.wheels: {wheels50:F4} ms for the 80 wheels, plain Bullet rays from C {rays50:F4} ms: {wheels50 / rays50:F2}x (aim <= 1.5x)"
+        $"vehicles.wheels: {wheels50:F4} ms for the 80 wheels, plain Bullet rays from C {rays50:F4} ms: {Median(ratios):F2}x (aim <= 1.5x)"
     );
 }
 
