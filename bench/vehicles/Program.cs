@@ -88,8 +88,9 @@ static unsafe void Drive()
     float reach = 0;
     for (int frame = 0; frame < 330; frame++)
     {
+        // A timestamp, not a stopwatch: a stopwatch is an object, and its 40 bytes would count as the frame's.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long started = Stopwatch.GetTimestamp();
         for (int c = 0; c < Cars; c++)
         {
             var (_, wheels) = cars[c];
@@ -110,11 +111,12 @@ static unsafe void Drive()
                         .AddSkidMark(hit.Point, hit.Normal, 0.5f, last[c * 4 + k], 1f);
             marks[c].Upload();
         }
-        sw.Stop();
+        double elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (frame >= 30)
         {
-            frames.Add(sw.Elapsed.TotalMilliseconds);
-            perFrame.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            frames.Add(elapsed);
+            perFrame.Add(allocated);
         }
     }
     // The same casts in a loop of Bullet's own ray test from C: one ray down each wheel's suspension.
@@ -126,17 +128,16 @@ static unsafe void Drive()
         dirs[c * 4 + k] = -t.Up;
         reach = cars[c].Wheels[k].LastRayDistance;
     }
-    // The wheels alone, stepped on the ground where the cars now stand, against the same rays from C.
+    // The wheels alone, stepped on the ground where the cars now stand, against the same rays from C: the two take
+    // turns, so that a busy machine slows both alike, and the ratio is the median of the turns' ratios.
+    var theirs = new List<double>();
+    var ratios = new List<double>();
     for (int r = 0; r < 300; r++)
     {
         long w0 = Stopwatch.GetTimestamp();
         WheelCollider.StepAll(Dt);
-        wheelTimes.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
-    }
-    var theirs = new List<double>();
-    for (int r = 0; r < 300; r++)
-    {
-        var sw = Stopwatch.StartNew();
+        double ours = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+        long r0 = Stopwatch.GetTimestamp();
         fixed (Vector3* o = origins)
         fixed (Vector3* d = dirs)
             PhysicsNative.vxp_bench_bullet_rays(
@@ -147,8 +148,10 @@ static unsafe void Drive()
                 -1,
                 origins.Length
             );
-        sw.Stop();
-        theirs.Add(sw.Elapsed.TotalMilliseconds);
+        double rays = Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+        wheelTimes.Add(ours);
+        theirs.Add(rays);
+        ratios.Add(ours / rays);
     }
     float speed = 0;
     foreach (var (body, _) in cars)
@@ -165,7 +168,7 @@ static unsafe void Drive()
         $"vehicles.drive: {frame50:F3} ms a frame (physics step, wheels, skid marks), {bytes} managed bytes a frame"
     );
     Console.WriteLine(
-        $"vehicles.wheels: {wheels50:F4} ms for the 80 wheels, plain Bullet rays from C {rays50:F4} ms: {wheels50 / rays50:F2}x (aim <= 1.5x)"
+        $"vehicles.wheels: {wheels50:F4} ms for the 80 wheels, plain Bullet rays from C {rays50:F4} ms: {Median(ratios):F2}x (aim <= 1.5x)"
     );
 }
 

@@ -186,28 +186,6 @@ public static unsafe class Physics
             out hit
         );
 
-    /// <summary>The nearest solid hit of a ray that passes through one physics object (a wheel's own body).</summary>
-    internal static bool RaycastIgnoring(
-        Vector3 origin,
-        Vector3 direction,
-        float maxDistance,
-        int layerMask,
-        nint ignore,
-        out RaycastHit hit
-    ) =>
-        CastNearest(
-            0,
-            origin,
-            Quaternion.Identity,
-            direction,
-            maxDistance,
-            layerMask,
-            QueryTriggerInteraction.Ignore,
-            ignore,
-            "WheelCollider",
-            out hit
-        );
-
     /// <summary>
     /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/> (world space) hits anything
     /// within <paramref name="maxDistance"/> metres; a vector that is not finite or a distance that is not a number

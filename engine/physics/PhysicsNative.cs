@@ -167,7 +167,8 @@ internal static unsafe class PhysicsNative
         Vector3* velocity
     );
 
-    [DllImport(Lib)]
+    // Sets the body's force sums and wakes it: short, and never calls back.
+    [DllImport(Lib), SuppressGCTransition]
     public static extern void vxp_body_add_force(nint b, Vector3* force, Vector3* point, int mode);
 
     [DllImport(Lib)]
@@ -236,6 +237,22 @@ internal static unsafe class PhysicsNative
 
     [DllImport(Lib)]
     public static extern int vxp_raycast(
+        nint w,
+        Vector3* origin,
+        Vector3* direction,
+        float distance,
+        int mask,
+        int hitTriggers,
+        nint ignore,
+        NativeHit* hits,
+        int capacity,
+        int nearestOnly
+    );
+
+    // The same query without the transition to preemptive mode, for the wheels' short rays down their suspension:
+    // it runs a few microseconds, never calls back and never waits.
+    [DllImport(Lib, EntryPoint = "vxp_raycast"), SuppressGCTransition]
+    public static extern int vxp_raycast_short(
         nint w,
         Vector3* origin,
         Vector3* direction,

@@ -345,7 +345,7 @@ public sealed class WheelCollider : Behaviour
         float reach = m_suspensionDistance + m_radius;
         m_rayDistance = reach;
         int mask = Physics.LayerMask(body.SceneObject.Layer);
-        bool hitSomething = Physics.RaycastIgnoring(
+        bool hitSomething = CastDown(
             origin,
             -up,
             reach,
@@ -389,9 +389,11 @@ public sealed class WheelCollider : Behaviour
         var contact = ground.Point;
         // The ground speed at the tyre from the body's travel and its turn about its up axis only: the body's
         // own roll and pitch would feed back into the grip and rock it.
-        var omega = body.AngularVelocity;
+        Vector3 linear,
+            omega;
+        PhysicsNative.vxp_body_get_velocity(body.m_object.Handle, &linear, &omega);
         var yaw = up * Vector3.Dot(omega, up);
-        var pointVelocity = body.Velocity + Vector3.Cross(yaw, contact - body.WorldCenterOfMass);
+        var pointVelocity = linear + Vector3.Cross(yaw, contact - body.WorldCenterOfMass);
         float vf = Vector3.Dot(pointVelocity, forward);
         float vs = Vector3.Dot(pointVelocity, side);
         float share = body.Mass / m_wheelsOnBody;
@@ -455,6 +457,46 @@ public sealed class WheelCollider : Behaviour
             SidewaysSlip = vs,
             Collider = ground.Collider,
         };
+    }
+
+    // The suspension's ray, straight into the native query: the direction is a unit vector already and the wheel
+    // never meets triggers or its own body, so the checks of the general query are left out of the wheels' step.
+    private static unsafe bool CastDown(
+        Vector3 origin,
+        Vector3 down,
+        float reach,
+        int mask,
+        nint ignore,
+        out RaycastHit hit
+    )
+    {
+        hit = default;
+        if (
+            !PhysicsWorld.Exists
+            || !float.IsFinite(origin.X + origin.Y + origin.Z + down.X + down.Y + down.Z)
+        )
+            return false;
+        NativeHit h;
+        int n = PhysicsNative.vxp_raycast_short(
+            PhysicsWorld.Handle,
+            &origin,
+            &down,
+            Physics.Clamp(reach),
+            mask,
+            0,
+            ignore,
+            &h,
+            1,
+            1
+        );
+        // A full list comes back as -1 - count.
+        if (n == 0 || n == -1)
+            return false;
+        var c = PhysicsWorld.ColliderOf(h.Object, h.Child);
+        if (c is null)
+            return false;
+        hit = new RaycastHit(c, h.Point, h.Normal, h.Distance, h.Triangle);
+        return true;
     }
 
     private void FreeSpin(float dt, float inertia)

@@ -1,5 +1,6 @@
 using Game.Vehicle;
 using VxEngine;
+using VxTools.ContentBuilder;
 
 namespace VxFuzz;
 
@@ -26,12 +27,14 @@ public static partial class Targets
         );
     }
 
-    // Fracture assets: the sample wall's, then anything the mutator makes of it.
+    // Fracture assets: the sample wall's as the content builder cuts it, then anything the mutator makes of it.
     private static IFuzzSession FractureAssets()
     {
-        var wall = File.ReadAllBytes(
-            Path.Combine(Repository.Sample("models"), "brick_wall.fracture")
-        );
+        var source = Path.Combine(Repository.Sample("models"), "brick_wall.breakable");
+        var wall = FractureCooker
+            .Cook(source, "models/brick_wall.breakable", Repository.Root, static _ => { })
+            .Find(f => f.Path.EndsWith(".fracture", StringComparison.Ordinal))
+            .Bytes;
         return new Session(
             [
                 wall,
@@ -50,6 +53,34 @@ public static partial class Targets
                     family.Split(actor, new List<FractureActor>());
                 }
                 catch (ContentFormatException) { }
+            }
+        );
+    }
+
+    // The content builder's breakable sources: the sample's, then anything the mutator makes of them. A box that
+    // reads is cut too, so that odd sizes and counts meet the split.
+    private static IFuzzSession FractureSources()
+    {
+        var seeds = new List<byte[]>();
+        foreach (var file in Directory.EnumerateFiles(Repository.Sample("models"), "*.breakable"))
+            seeds.Add(File.ReadAllBytes(file));
+        seeds.Sort((a, b) => a.Length.CompareTo(b.Length));
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    var spec = FractureCooker.Read("fuzz.breakable", input);
+                    if (spec.Mesh == "box" && spec.Pieces <= 8)
+                        VoronoiFracture.Split(
+                            FractureCooker.Box(spec.Size * spec.Scale),
+                            spec.Pieces,
+                            spec.Seed
+                        );
+                }
+                catch (ContentFormatException) { }
+                catch (ArgumentException) { }
             }
         );
     }

@@ -75,6 +75,7 @@ public static partial class Targets
         new("post-effects", PostEffects),
         new("vehicle-settings", VehicleSettingsFiles),
         new("fracture-assets", FractureAssets),
+        new("fracture-sources", FractureSources),
         new("sound-trigger-assets", SoundTriggerAssets),
         new("sound-trigger-sources", SoundTriggerSources),
         new("hud-templates", HudTemplates),

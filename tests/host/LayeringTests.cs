@@ -27,6 +27,7 @@ public sealed class LayeringTests
         "Vx.Engine.Scripting",
         "Vx.Engine.Tweening",
         "Vx.Engine.Audio",
+        "Vx.Engine.PhysicsFormat",
         "Vx.Engine.Physics",
         "Vx.Engine.Navigation",
         AnimationFormat,
@@ -52,7 +53,8 @@ public sealed class LayeringTests
         ["Vx.Engine.Scripting"] = [Core],
         ["Vx.Engine.Tweening"] = [Core],
         ["Vx.Engine.Audio"] = [Core],
-        ["Vx.Engine.Physics"] = [Core, Content, Rendering, Worlds],
+        ["Vx.Engine.PhysicsFormat"] = [Content],
+        ["Vx.Engine.Physics"] = [Core, Content, Rendering, Worlds, "Vx.Engine.PhysicsFormat"],
         ["Vx.Engine.Navigation"] = [Core, Content, Rendering, "Vx.Engine.Physics"],
         [AnimationFormat] = [Core, Content],
         ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat, "Vx.Engine.Physics"],
@@ -132,6 +134,7 @@ public sealed class LayeringTests
             "Vx.Client.TerrainFormat",
             "Vx.Engine.TimelineFormat",
             "Vx.Engine.Worlds",
+            "Vx.Engine.PhysicsFormat",
         ],
     };
 

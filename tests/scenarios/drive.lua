@@ -1,9 +1,14 @@
--- The player gets into the red car in the car park and drives the first part of its lap onto the road: the car
--- must have gone some way under the player by the end, with the vehicle camera behind it.
+-- The player gets into the red car in the car park and drives the first part of its lap onto the grass, then
+-- brakes hard: the car must have gone some way under the player, with the vehicle camera behind it, and the
+-- brake must have slowed it (the wheels on the grass lay ruts behind it). VX_DRIVE_FRAMES stops the run that many
+-- frames into the drive instead, to look at the car under way; VX_DRIVE_LAP drives on to that many seconds into
+-- the lap before it stops (10 has the car turned back across its ruts).
 local Vehicles = Game.vehicles
 local Commands = require("framework.shared_arrays").Commands
 local manager = Game.ViewObject.GameViewObjectManager.Instance
 local vm = Game.Vehicle.GameVehicleManager.Instance
+-- The sample's lap starts 2 s after the drive does; its first hard stop is from 6.5 s to 7.5 s into it.
+local LAP_START, BRAKE_FROM, BRAKE_TO = 2, 6.5, 7.5
 local frames = 0
 while not (Vehicles.registered[Vehicles.car] and Vehicles.startedAt and Game.player and Game.player.id)
     and frames < 600 do
@@ -17,9 +22,39 @@ Commands.AddVehicleManipulation(car, false, false, 0, 0)
 -- From here the sample's lap steers it, as in a player's run.
 Vehicles.driving = true
 local start = manager:GetPosition(car)
-scenario.frame(tonumber(os.getenv("VX_DRIVE_FRAMES") or "150"))
-local at = manager:GetPosition(car)
-local dx, dz = at.x - start.x, at.z - start.z
-scenario.say(string.format("the car drove %.1f m with the player in it", math.sqrt(dx * dx + dz * dz)))
-assert(dx * dx + dz * dz > 25, "the car did not drive")
+local function lap()
+    return Game.time - Vehicles.startedAt - LAP_START
+end
+local function drove()
+    local at = manager:GetPosition(car)
+    local dx, dz = at.x - start.x, at.z - start.z
+    return math.sqrt(dx * dx + dz * dz)
+end
+local stopAt = tonumber(os.getenv("VX_DRIVE_FRAMES") or "")
+if stopAt then
+    scenario.frame(stopAt)
+    scenario.say(string.format("the car drove %.1f m with the player in it", drove()))
+    assert(drove() > 5, "the car did not drive")
+    scenario.quit(0)
+end
+frames = 0
+while lap() < BRAKE_FROM - 0.1 and frames < 450 do
+    scenario.frame(1)
+    frames = frames + 1
+end
+local before = Vehicles.speed or 0
+scenario.say(string.format("the car drove %.1f m with the player in it, at %.1f m/s", drove(), before))
+assert(drove() > 5, "the car did not drive")
+while lap() < BRAKE_TO - 0.2 and frames < 500 do
+    scenario.frame(1)
+    frames = frames + 1
+end
+local after = Vehicles.speed or before
+scenario.say(string.format("braking slowed it to %.1f m/s", after))
+assert(after < before * 0.9, "the brake did not slow the car")
+local lapEnd = tonumber(os.getenv("VX_DRIVE_LAP") or "")
+while lapEnd and lap() < lapEnd and frames < 900 do
+    scenario.frame(1)
+    frames = frames + 1
+end
 scenario.quit(0)

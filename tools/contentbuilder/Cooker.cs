@@ -232,6 +232,22 @@ public sealed class Cooker(string source, string output, TextWriter log)
                                 throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
+                    if (FractureCooker.IsBreakable(file))
+                    {
+                        // A fetched mesh lies in the build folder, which holds the cooked packages too.
+                        string build = Path.GetDirectoryName(Path.GetFullPath(output))!;
+                        foreach (
+                            var (cooked, data) in FractureCooker.Cook(
+                                file,
+                                path,
+                                build,
+                                m => log.WriteLine("  " + m)
+                            )
+                        )
+                            if (!writer.UpdateFile(cooked, data))
+                                throw new IOException($"{file}: cannot add it to {package}");
+                        continue;
+                    }
                     if (SeededCharacter.IsCharacter(file))
                     {
                         foreach (var (cooked, data) in SeededCharacter.Cook(file, path))

@@ -17,12 +17,15 @@ public sealed partial class GamePhysicsManager
     /// <summary>The extension of fracture assets, which load as text assets and decode when a model registers.</summary>
     public const string FractureExtension = ".fracture";
 
-    private static void RegisterFractureAssets() =>
+    private static void RegisterFractureAssets()
+    {
         VxFileSystem.RegisterDecoder(
             FractureExtension,
             static (path, bytes) =>
                 [new TextAsset(System.IO.Path.GetFileNameWithoutExtension(path), bytes)]
         );
+        TemplateComponents.Register(nameof(PiecesInfo), PiecesInfo.Read);
+    }
 
     /// <summary>
     /// Makes a view destructible with the fracture asset at <paramref name="assetPath"/>. False without the view or the

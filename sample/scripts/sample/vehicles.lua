@@ -6,8 +6,10 @@ local Commands = require("framework.shared_arrays").Commands
 
 local Vehicles = {}
 
+-- The wall and the heap are cut into pieces by the content builder, from their .breakable files.
 local CAR, MOTO, WALL = "models/car.template", "models/motorcycle.template", "models/brick_wall.template"
 local WALL_PIECES = "models/brick_wall.fracture"
+local HEAP = "models/brick_heap.template"
 local CAR_TYPE, MOTO_TYPE = 1, 2
 local LEFT, RIGHT, MIDDLE = 1, 2, 3
 -- Ground materials under the wheels: the ground's colliders are grass; the car park's stone and the dirt track
@@ -18,7 +20,7 @@ local TYRE_MARKS, RUTS = 0, 1
 local PLAYER_LAYER, VEHICLE_LAYER = 23, 25
 local ENTER_AT, LEAVE_AT = 2, 16
 local WALL_AT = Vector3.New(34, 0, 8)
--- A second heap of bricks further along, blown apart a little after the drive.
+-- A heap of rubble further along, blown apart a little after the drive.
 local RUIN_AT = Vector3.New(38, 0, -4)
 
 -- The lap: seconds from the start of the drive, throttle, steering, brake.
@@ -62,7 +64,7 @@ function Vehicles.Start()
     Vehicles.car = create(CAR, 24, 0.9, -8, 0)
     Vehicles.moto = create(MOTO, 29, 0.8, -8, 0)
     Vehicles.wall = create(WALL, WALL_AT.x, WALL_AT.y, WALL_AT.z, 90)
-    Vehicles.ruin = create(WALL, RUIN_AT.x, RUIN_AT.y, RUIN_AT.z, 0)
+    Vehicles.ruin = create(HEAP, RUIN_AT.x, RUIN_AT.y, RUIN_AT.z, 0)
 end
 
 local function fit(id, kind, root, wheels, main, body, wheelSettings)

@@ -51,6 +51,18 @@ public sealed class TemplateAssetTests : IDisposable
     )]
     [InlineData("{ \"renderer\": { \"mesh\": \"teapot\" } }", "renderer.mesh: \"teapot\"")]
     [InlineData(
+        "{ \"renderer\": { \"mesh\": { \"positions\": [0, 0, 0, 1, 0, 0, 0, 1, 0], \"indices\": [0, 1, 3] } } }",
+        "renderer.mesh.indices[2]: expected a corner index below 3"
+    )]
+    [InlineData(
+        "{ \"renderer\": { \"mesh\": { \"positions\": [0, 0, 0, 1, 0], \"indices\": [0, 1, 2] } } }",
+        "renderer.mesh.positions: 5 numbers"
+    )]
+    [InlineData(
+        "{ \"renderer\": { \"mesh\": { \"positions\": [0, 0, 0, 1, 0, 0, 0, 1, 0] } } }",
+        "renderer.mesh: a mesh of its own has"
+    )]
+    [InlineData(
         "{ \"position\": [0, \"up\", 0] }",
         "position[1]: expected a finite number, found text"
     )]
@@ -100,6 +112,20 @@ public sealed class TemplateAssetTests : IDisposable
 
         Assert.StartsWith("models/x.template: ", e.Message);
         Assert.Contains("not valid Unicode", e.Message);
+    }
+
+    [Fact]
+    public void A_renderer_draws_a_mesh_written_in_the_template_with_normals_out_of_its_front_faces()
+    {
+        // One triangle in the xy plane, clockwise seen from -z: its front faces -z.
+        var template = Decode(
+            "{ \"renderer\": { \"mesh\": { \"positions\": [0, 0, 0, 0, 1, 0, 1, 0, 0], \"indices\": [0, 1, 2] } } }"
+        );
+
+        var mesh = template.Root.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Equal(3, mesh.Positions.Length);
+        Assert.Equal([0, 1, 2], mesh.Indices);
+        Assert.All(mesh.Normals, n => Assert.Equal(-1f, n.Z, 4));
     }
 
     [Fact]

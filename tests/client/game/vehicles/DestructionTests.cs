@@ -83,6 +83,82 @@ public sealed class DestructionTests : VehicleWorld
         );
     }
 
+    // The sample's wall as the content builder cuts it: 32 pieces of a 4.8 m by 2 m box, standing on the origin.
+    private static (SceneObject Wall, ShardModelFamily Family) CookedWall(Vector3 at)
+    {
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
+        var repository = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repository.FullName, "vx")))
+            repository = repository.Parent!;
+        var files = VxTools.ContentBuilder.FractureCooker.Cook(
+            Path.Combine(repository.FullName, "sample/models/brick_wall.breakable"),
+            "models/brick_wall.breakable",
+            Path.Combine(repository.FullName, "build"),
+            static _ => { }
+        );
+        var template = (Template)
+            TemplateAssets.Decode("models/brick_wall.template", files[0].Bytes)[0];
+        var wall = EngineObject.Instantiate(template);
+        wall.Transform.Position = at;
+        var family = PhysicsDestructionManager.Instance.GetShardModelFamily(
+            wall,
+            new TextAsset("brick_wall", files[1].Bytes),
+            "models/brick_wall.fracture"
+        )!;
+        return (wall, family);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(-2f)]
+    public void A_wall_cut_by_the_content_builder_breaks_where_it_is_hit(float x)
+    {
+        var (wall, family) = CookedWall(new Vector3(0, 0, 10));
+        var pieces = family.ModelAsset!.chunks;
+        var root = family.RootRigidbody!;
+        // The "Joints" child went; every piece draws its own mesh, has its box and its share of the 32 kg.
+        Assert.Equal(32, pieces.Count);
+        Assert.All(
+            pieces,
+            p => Assert.True(p.GetComponent<MeshRenderer>()!.Mesh!.Indices.Length >= 12)
+        );
+        Assert.All(pieces, p => Assert.NotNull(p.GetComponent<BoxCollider>()));
+        Assert.Equal(32f, root.Mass, 0.01f);
+
+        var hit = new Vector3(x, 1, 9.8f);
+        PhysicsDestructionManager.Instance.ApplyImplusDamage(
+            family,
+            root,
+            hit,
+            Vector3.UnitZ,
+            500f,
+            1f,
+            3f,
+            null
+        );
+        Frame();
+        Frame();
+
+        // Pieces near the hit left the root body; those at the far end stay on it.
+        int freedNear = 0,
+            freedFar = 0;
+        foreach (var p in pieces)
+        {
+            bool freed = p.Transform.Parent != root.Transform;
+            float along = p.Transform.Position.X * MathF.Sign(x);
+            if (freed && along > 0.5f)
+                freedNear++;
+            if (freed && along < -0.5f)
+                freedFar++;
+        }
+        Assert.True(freedNear > 0, "no piece near the hit came loose");
+        Assert.Equal(0, freedFar);
+        Assert.True(family.ActorCount > 1);
+        Assert.True(PhysicsDestructionManager.Instance.InUse <= PhysicsDestructionManager.PoolSize);
+        EngineObject.Destroy(wall);
+    }
+
     [Fact]
     public void Unregistering_gives_the_pooled_bodies_back_and_keeps_the_pieces()
     {
