@@ -91,12 +91,12 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         VxEngine.Renderer.ShadowSliceDrawing += s_DrawShadows;
     }
 
-    // Every shadow slice of the frame reaches the current pass, which draws the scenery's recorded shadows into it.
+    // Every shadow slice of the frame reaches the current pass's shadow entry.
     static readonly ShadowSliceCallback s_DrawShadows = static (
         planes,
         lodPosition,
         staticCasters
-    ) => s_CurrentPass?.DrawShadows(planes, lodPosition, staticCasters);
+    ) => s_CurrentPass?.drawShadows(planes, lodPosition, staticCasters);
 
     protected override void OnDisable()
     {
@@ -171,7 +171,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
 public sealed class HIMRDepthPrepass(HIMRScriptableRenderPass owner)
     : RenderPass("HIMR.DepthPrepass", RenderPassEvent.BeforeRenderingPrePasses)
 {
-    public override void Execute(RenderingData data) => owner.DrawDepthPrepass(data);
+    public override void Execute(RenderingData data) => owner.drawDepthPrepass(data);
 }
 
 /// <summary>A pass's culling state of one kind: its groups, its job record and its frame gap.</summary>
@@ -242,12 +242,23 @@ public sealed class PassCache : IDisposable
 /// batches draw, so the main thread does not wait for culling while it records the rest of the pass. Without the
 /// batch group the pass itself culls and replays its recorded draws, before the engine's opaque objects.
 /// </summary>
-public sealed class HIMRScriptableRenderPass()
-    : RenderPass("HIMR", RenderPassEvent.BeforeRenderingOpaques),
-        IDisposable
+public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
 {
+    public HIMRScriptableRenderPass()
+        : base("HIMR", RenderPassEvent.BeforeRenderingOpaques)
+    {
+        drawShadows = DrawShadows;
+        drawDepthPrepass = DrawDepthPrepass;
+    }
+
     /// <summary>Uses of the opaque cache that reuse the previous culling; 0 culls every use.</summary>
     public static int CullingFrameGap { get; set; } = 1;
+
+    /// <summary>The pass's shadow slice entry, made once.</summary>
+    public readonly ShadowSliceCallback drawShadows;
+
+    /// <summary>The pass's depth pre-pass entry, made once.</summary>
+    public readonly Action<RenderingData> drawDepthPrepass;
 
     readonly PassCache m_OpaquePassCache = new()
     {
