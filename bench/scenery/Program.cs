@@ -101,7 +101,7 @@ var view = Matrix4x4.CreateLookAtLeftHanded(
 );
 var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, 16f / 9f, 0.3f, 1000f);
 var cameraPlanes = new Vector4[6];
-CullingWithHierarchyJob.CalculateFrustumPlanes(view * projection, cameraPlanes);
+HIMRCollection.CalculateFrustumPlanes(view * projection, cameraPlanes);
 var cascadePlanes = new Vector4[4][];
 var sunView = Matrix4x4.CreateLookAtLeftHanded(
     eye,
@@ -112,7 +112,7 @@ for (int i = 0; i < 4; i++)
 {
     float size = 40f * MathF.Pow(3f, i);
     cascadePlanes[i] = new Vector4[6];
-    CullingWithHierarchyJob.CalculateFrustumPlanes(
+    HIMRCollection.CalculateFrustumPlanes(
         sunView * Matrix4x4.CreateOrthographicLeftHanded(size, size, -500f, 500f),
         cascadePlanes[i]
     );
@@ -179,13 +179,13 @@ for (int round = 0; round < 5; round++)
     bruteVisible = 0;
     for (int p = 0; p < 5; p++)
     {
-        int n = CullingWithHierarchyJob.BuildSOAPlanePackets(
+        int n = FrustumCulling.BuildSOAPlanePackets(
             p == 0 ? cameraPlanes : cascadePlanes[p - 1],
             packets
         );
         foreach (var at in all)
             if (
-                CullingWithHierarchyJob.IntersectAABB(
+                FrustumCulling.IntersectAABB(
                     packets[..n],
                     new AABB(at + new Vector3(0, 6f, 0), new Vector3(1f, 6f, 1f))
                 ) != AABBCullResult.Culled

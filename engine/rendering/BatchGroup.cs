@@ -385,9 +385,18 @@ public sealed class BatchGroup : IDisposable
     /// <summary>Counts an instanced draw made from a record outside the groups (a recorded draw list's).</summary>
     internal static void CountDraw() => DrawCalls++;
 
-    // The fence before the draws: the culling jobs the callbacks returned write the records the batches read.
+    // The fence before the draws: the culling jobs the callbacks returned, and the fences executed into the frame,
+    // write the records the batches read.
     void WaitForCulling()
     {
+        if (!Renderer.WaitForFences())
+        {
+            m_Jobs.Wait();
+            m_Jobs = default;
+            for (int i = 0; i < m_Batches.Count; i++)
+                m_Batches[i].Visible.visibleCount = 0;
+            return;
+        }
         if (m_Jobs == default)
             return;
         m_Jobs.Wait();

@@ -197,6 +197,29 @@ public sealed partial class CommandList : IDisposable
         m_Commands.Add(new Command(Op.Wait, null, default, null, 0, default, null, job));
     }
 
+    /// <summary>Whether the list holds waits and nothing else: a fence, which guards only the draws after it.</summary>
+    internal bool IsFence
+    {
+        get
+        {
+            if (m_Commands.Count == 0 || m_Immediate.Count > 0)
+                return false;
+            foreach (var c in m_Commands)
+                if (c.Op != Op.Wait)
+                    return false;
+            return true;
+        }
+    }
+
+    /// <summary>Hands the jobs of a fence's waits to <paramref name="fences"/>, counting a replay.</summary>
+    internal void CollectWaits(List<(string List, JobHandle Job)> fences)
+    {
+        Replays++;
+        foreach (var c in m_Commands)
+            if (c.Op == Op.Wait && c.Job != default)
+                fences.Add((Name, c.Job));
+    }
+
     /// <summary>Forgets every command, so that the list can be recorded again.</summary>
     public void Clear()
     {
@@ -229,6 +252,9 @@ public sealed partial class CommandList : IDisposable
     internal void Replay(in Matrix4x4 viewProj, uint emptyVao, Action<GpuProgram> setPassUniforms)
     {
         Replays++;
+        // Draws read what fenced jobs write: they wait for every fence executed before them.
+        if (!Renderer.WaitForFences())
+            return;
         var gl = Graphics.Gl;
         foreach (var c in m_Commands)
         {

@@ -236,6 +236,7 @@ public static partial class Renderer
                 EngineLog.Error($"rendering: pass \"{passes[i].Name}\" failed: {e}");
             }
         }
+        EndFences();
         for (int i = 0; i < passes.Count; i++)
             passes[i].FrameCleanup(d);
         renderer.EndCamera();
@@ -627,13 +628,16 @@ public static partial class Renderer
 
     /// <summary>
     /// Replays a command list into the camera's target now, from a pass of that camera: its draws see the camera's
-    /// view, and depth-only passes write depth alone. Waits it recorded are waited for first, in order.
+    /// view, and depth-only passes write depth alone. Waits it recorded are waited for first, in order; a list of
+    /// waits alone is a fence, waited for before the next draw that may read what its jobs write.
     /// </summary>
     public static void ExecuteCommandList(CommandList list, RenderingData data)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(data);
         if (list.IsReleased || !Graphics.IsReady)
+            return;
+        if (DeferFence(list))
             return;
         data.BindTarget();
         s_BatchViewProj = data.ViewProjection;

@@ -413,7 +413,8 @@ public static partial class Renderer
     }
 
     /// <summary>
-    /// Called once for every shadow slice after the engine's own casters drew into it, with the slice's planes,
+    /// Called once for every shadow slice, after its batch culling and before the engine's own casters and the
+    /// batches draw into it (culling scheduled here runs while they are collected and drawn), with the slice's planes,
     /// the position its levels of detail are chosen from, and which casters it takes (static only, dynamic only, or
     /// all when null): what a handler replays with <see cref="ReplayIntoShadowSlice"/> draws into the slice.
     /// </summary>
@@ -423,7 +424,7 @@ public static partial class Renderer
     public static void ReplayIntoShadowSlice(CommandList list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        if (list.IsReleased || !Graphics.IsReady)
+        if (list.IsReleased || !Graphics.IsReady || DeferFence(list))
             return;
         list.Replay(s_BatchViewProj, s_EmptyVao, s_SetBatchUniforms);
     }
@@ -452,6 +453,18 @@ public static partial class Renderer
                 : BatchCullingMode.DynamicShadows,
             s_CullingPass++
         );
+        if (ShadowSliceDrawing is { } slice)
+        {
+            s_BatchViewProj = viewProj;
+            slice(s_FrustumPlanes, lodPosition, staticCasters);
+            // What the handler replayed may have left its own program and faces.
+            gl.Disable(EnableCap.CullFace);
+            gl.Enable(EnableCap.PolygonOffsetFill);
+            gl.PolygonOffset(1.5f, 2f);
+            gl.UseProgram(program.Handle);
+            program.Set(program.ViewProjLocation, viewProj);
+            program.SetInstanced(false);
+        }
         foreach (var r in s_MeshRenderers)
         {
             if (
@@ -481,8 +494,6 @@ public static partial class Renderer
         }
         s_BatchViewProj = viewProj;
         BatchGroup.DrawShadows(s_SetBatchUniforms, staticCasters);
-        if (ShadowSliceDrawing is { } slice)
-            slice(s_FrustumPlanes, lodPosition, staticCasters);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
     }

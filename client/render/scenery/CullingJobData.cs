@@ -47,12 +47,14 @@ public unsafe struct CullingJobOutput
 
 /// <summary>What the culling of one group needs: its instance records, its level-of-detail set-up and its output.</summary>
 [StructLayout(LayoutKind.Sequential)]
-public unsafe struct PerRendererJobData
+public unsafe struct CullingJobData
 {
-    public InstancedRenderData* instancesData;
-    public int instancesDataLength;
-    public int minLOD;
-    public int maxLOD;
+    public InstancedRenderData* instancesDataListPtr;
+    public int instancesDataListLength;
+
+    /// <summary>The shared data's level limits for the pass; -1 means none.</summary>
+    public int minLodBySettings;
+    public int maxLodBySettings;
     public int qualitySettingsMaximumLODLevel;
     public bool enableDitheredLodFade;
     public bool useDitheredLodFade;

@@ -14,8 +14,8 @@ public unsafe partial struct CullingWithHierarchyJob
             Release();
         if (jobDataArray == null && groups.Count > 0)
         {
-            jobDataArray = (PerRendererJobData*)
-                NativeMemory.AllocZeroed((nuint)(groups.Count * sizeof(PerRendererJobData)));
+            jobDataArray = (CullingJobData*)
+                NativeMemory.AllocZeroed((nuint)(groups.Count * sizeof(CullingJobData)));
             jobDataLength = groups.Count;
         }
         for (int i = 0; i < groups.Count; i++)
@@ -27,20 +27,15 @@ public unsafe partial struct CullingWithHierarchyJob
             );
     }
 
-    void InitPerRendererJobData(
-        PerRendererJobData* entry,
-        RenderGroup group,
-        PassType pass,
-        int block
-    )
+    void InitPerRendererJobData(CullingJobData* entry, RenderGroup group, PassType pass, int block)
     {
         var data = group.rendererData;
         bool shadow = PassHelper.IsShadow(pass);
         bool proxy = shadow && data.useShadowProxy;
-        entry->instancesData = group.instancesDataList->Ptr;
-        entry->instancesDataLength = group.instancesDataList->Length;
-        entry->minLOD = proxy ? data.minProxyLOD : data.minLOD;
-        entry->maxLOD = proxy ? data.maxProxyLOD : data.maxLOD;
+        entry->instancesDataListPtr = group.instancesDataList->Ptr;
+        entry->instancesDataListLength = group.instancesDataList->Length;
+        entry->minLodBySettings = proxy ? data.minProxyLOD : data.minLOD;
+        entry->maxLodBySettings = proxy ? data.maxProxyLOD : data.maxLOD;
         entry->qualitySettingsMaximumLODLevel = LODGroup.MaximumLOD;
         entry->enableDitheredLodFade = data.IsDitheringEnabledForPass(pass);
         var set = data.LodSetFor(pass);
@@ -53,10 +48,13 @@ public unsafe partial struct CullingWithHierarchyJob
         }
         var output = data.GetOutput(block);
         entry->writeBackOutputPtr = output;
-        int minLod = entry->minLOD >= 0 ? entry->minLOD : entry->qualitySettingsMaximumLODLevel;
+        int minLod =
+            entry->minLodBySettings >= 0
+                ? entry->minLodBySettings
+                : entry->qualitySettingsMaximumLODLevel;
         int maxLod = Math.Min(
             Math.Min(
-                entry->maxLOD >= 0 ? entry->maxLOD : entry->meshLodCount - 1,
+                entry->maxLodBySettings >= 0 ? entry->maxLodBySettings : entry->meshLodCount - 1,
                 entry->meshLodCount - 1
             ),
             3
@@ -66,9 +64,11 @@ public unsafe partial struct CullingWithHierarchyJob
         output->maxLod = maxLod;
         entry->output = *output;
         popInvMatrix =
-            entry->instancesDataLength > 0 && entry->instancesData[0].invInstanceMatrices != null;
+            entry->instancesDataListLength > 0
+            && entry->instancesDataListPtr[0].invInstanceMatrices != null;
         popEnvReflection =
-            entry->instancesDataLength > 0 && entry->instancesData[0].envReflections != null;
+            entry->instancesDataListLength > 0
+            && entry->instancesDataListPtr[0].envReflections != null;
     }
 
     /// <summary>Sets every entry's viewer origins: the camera's, or the two of a running level-of-detail fade.</summary>
@@ -98,13 +98,23 @@ public unsafe partial struct CullingWithHierarchyJob
         }
     }
 
+    // The camera's six planes of the set-up from rendering data; main thread only.
+    static readonly Vector4[] s_FrustumPlanesTempBuffer = new Vector4[6];
+
+    /// <summary>Culls against the camera's frustum, and the depth pyramid outside shadow passes.</summary>
+    public void SetupFrustumCulling(RenderingData data, bool shadowCulling)
+    {
+        HIMRCollection.CalculateFrustumPlanes(data.ViewProjection, s_FrustumPlanesTempBuffer);
+        SetupFrustumCulling(s_FrustumPlanesTempBuffer, shadowCulling);
+    }
+
     /// <summary>Culls against <paramref name="planes"/> (at most 16), and the depth pyramid outside shadow passes.</summary>
     public void SetupFrustumCulling(ReadOnlySpan<Vector4> planes, bool shadowCulling)
     {
         fixed (float* p = cullingPlanes)
         {
             var packets = new Span<PlanePacket4>(p, MaxPackets);
-            cullingPlanePackets = BuildSOAPlanePackets(
+            cullingPlanePackets = FrustumCulling.BuildSOAPlanePackets(
                 planes[..Math.Min(planes.Length, 4 * MaxPackets)],
                 packets
             );

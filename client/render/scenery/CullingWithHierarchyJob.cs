@@ -11,12 +11,9 @@ namespace VxGame.HIMR;
 /// </summary>
 public unsafe partial struct CullingWithHierarchyJob
 {
-    /// <summary>A filler lane's plane distance: every box whose centre x is above its negative passes it.</summary>
-    public const float FillerDistance = 32786.0f;
-
     public const int MaxPackets = 4;
 
-    public PerRendererJobData* jobDataArray;
+    public CullingJobData* jobDataArray;
     public int jobDataLength;
     public fixed float cullingPlanes[MaxPackets * 16];
     public int cullingPlanePackets;
@@ -26,6 +23,9 @@ public unsafe partial struct CullingWithHierarchyJob
     public HiZBufferJobProxy hiZBufferJobProxy;
     public bool useBakedOcclusionCulling;
     public GCHandle bakedOcclusionBuffer;
+
+    /// <summary>The shadow light's baked occlusion culler (an <see cref="IBakedOcclusionCuller"/>), when it has one.</summary>
+    public GCHandle bakedShadowCuller;
     public Vector3 lightAxisX;
     public Vector3 lightAxisY;
     public Vector3 lightAxisZ;
@@ -35,100 +35,26 @@ public unsafe partial struct CullingWithHierarchyJob
 
     public readonly bool Valid => jobDataArray != null;
 
-    // ---- packets and box tests ----
+    /// <summary>The per-group entries, one per job index.</summary>
+    public readonly CullingJobData* GetJobDataArrayPtr() => jobDataArray;
 
-    /// <summary>
-    /// Packs <paramref name="planes"/> four to a packet; the remaining lanes of the last packet get the plane
-    /// (1, 0, 0) at <see cref="FillerDistance"/>. Gives the number of packets written.
-    /// </summary>
-    public static int BuildSOAPlanePackets(ReadOnlySpan<Vector4> planes, Span<PlanePacket4> packets)
-    {
-        int count = (planes.Length + 3) / 4;
-        for (int p = 0; p < count; p++)
-        {
-            var packet = new PlanePacket4();
-            for (int lane = 0; lane < 4; lane++)
-            {
-                int i = p * 4 + lane;
-                var plane = i < planes.Length ? planes[i] : new Vector4(1f, 0f, 0f, FillerDistance);
-                SetLane(ref packet.Xs, lane, plane.X);
-                SetLane(ref packet.Ys, lane, plane.Y);
-                SetLane(ref packet.Zs, lane, plane.Z);
-                SetLane(ref packet.Distances, lane, plane.W);
-            }
-            packets[p] = packet;
-        }
-        return count;
-    }
+    /// <summary>The run start list of one level of an entry's output (matrix arrays).</summary>
+    public static UnsafeList<nint>* GetRangeBuffersPtr(CullingJobData* data, int lod) =>
+        data->output.rangeBuffers[lod];
 
-    static void SetLane(ref Vector4 v, int lane, float value)
-    {
-        switch (lane)
-        {
-            case 0:
-                v.X = value;
-                break;
-            case 1:
-                v.Y = value;
-                break;
-            case 2:
-                v.Z = value;
-                break;
-            default:
-                v.W = value;
-                break;
-        }
-    }
+    /// <summary>The run start list of one level of an entry's output (inverse-matrix arrays).</summary>
+    public static UnsafeList<nint>* GetRangeInvBuffersPtr(CullingJobData* data, int lod) =>
+        data->output.rangeInvBuffers[lod];
 
-    /// <summary>How a box (centre and extents) lies against packed planes; with no packets, wholly inside.</summary>
-    public static AABBCullResult IntersectAABB(ReadOnlySpan<PlanePacket4> packets, AABB box)
-    {
-        var c = box.center;
-        var e = box.extents;
-        int inside = 0;
-        for (int p = 0; p < packets.Length; p++)
-        {
-            ref readonly var k = ref packets[p];
-            var d = k.Xs * c.X + k.Ys * c.Y + k.Zs * c.Z + k.Distances;
-            var r = Vector4.Abs(k.Xs) * e.X + Vector4.Abs(k.Ys) * e.Y + Vector4.Abs(k.Zs) * e.Z;
-            var sum = d + r;
-            if (sum.X <= 0f || sum.Y <= 0f || sum.Z <= 0f || sum.W <= 0f)
-                return AABBCullResult.Culled;
-            inside +=
-                (d.X > r.X ? 1 : 0)
-                + (d.Y > r.Y ? 1 : 0)
-                + (d.Z > r.Z ? 1 : 0)
-                + (d.W > r.W ? 1 : 0);
-        }
-        return inside == 4 * packets.Length
-            ? AABBCullResult.FullyInside
-            : AABBCullResult.PartiallyInside;
-    }
+    /// <summary>The run start list of one level of an entry's output (reflection arrays).</summary>
+    public static UnsafeList<nint>* GetRangeEnvBuffersPtr(CullingJobData* data, int lod) =>
+        data->output.rangeEnvBuffers[lod];
 
-    /// <summary>
-    /// The six planes of a clip matrix (rows are for column vectors; System.Numerics keeps the transposed form),
-    /// normalised: left, right, bottom, top, near, far.
-    /// </summary>
-    public static void CalculateFrustumPlanes(in Matrix4x4 viewProj, Span<Vector4> planes)
-    {
-        // Rows of the column-vector matrix are the columns of the row-vector one.
-        var r0 = new Vector4(viewProj.M11, viewProj.M21, viewProj.M31, viewProj.M41);
-        var r1 = new Vector4(viewProj.M12, viewProj.M22, viewProj.M32, viewProj.M42);
-        var r2 = new Vector4(viewProj.M13, viewProj.M23, viewProj.M33, viewProj.M43);
-        var r3 = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
-        planes[0] = r3 + r0;
-        planes[1] = r3 - r0;
-        planes[2] = r3 + r1;
-        planes[3] = r3 - r1;
-        planes[4] = r3 + r2;
-        planes[5] = r3 - r2;
-        for (int i = 0; i < 6; i++)
-        {
-            float length = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
-            if (length > 0f)
-                planes[i] /= length;
-        }
-    }
+    /// <summary>The run length list of one level of an entry's output.</summary>
+    public static UnsafeList<uint>* GetRangeSizesPtr(CullingJobData* data, int lod) =>
+        data->output.rangeSizes[lod];
+
+    // ---- box tests ----
 
     ReadOnlySpan<PlanePacket4> Packets
     {
@@ -139,7 +65,8 @@ public unsafe partial struct CullingWithHierarchyJob
         }
     }
 
-    public AABBCullResult FrustumCullRenderBounds(AABB box) => IntersectAABB(Packets, box);
+    public AABBCullResult FrustumCullRenderBounds(AABB box) =>
+        FrustumCulling.IntersectAABB(Packets, box);
 
     public AABBCullResult HiZCullRenderBounds(AABB box)
     {
@@ -155,14 +82,19 @@ public unsafe partial struct CullingWithHierarchyJob
         if (shadowCulling)
         {
             var shadow = ShadowCullRenderBounds(box);
-            if (shadow == AABBCullResult.Culled || !bakedOcclusionBuffer.IsAllocated)
+            if (
+                shadow == AABBCullResult.Culled
+                || !bakedShadowCuller.IsAllocated
+                || bakedShadowCuller.Target is not IBakedOcclusionCuller caster
+            )
                 return shadow;
+            return caster.Test(box.Min, box.Max, testFull);
         }
         if (
             !bakedOcclusionBuffer.IsAllocated
             || bakedOcclusionBuffer.Target is not IBakedOcclusionCuller culler
         )
-            return shadowCulling ? ShadowCullRenderBounds(box) : FrustumCullRenderBounds(box);
+            return FrustumCullRenderBounds(box);
         return culler.Test(box.Min, box.Max, testFull);
     }
 
@@ -216,13 +148,13 @@ public unsafe partial struct CullingWithHierarchyJob
     {
         var data = jobDataArray + index;
         ClearRunList(data);
-        for (int k = 0; k < data->instancesDataLength; k++)
+        for (int k = 0; k < data->instancesDataListLength; k++)
             DoCullWithHierarchy(data, k);
         ref var output = ref data->output;
         for (int l = output.minLod; l <= output.maxLod; l++)
         {
-            var starts = output.rangeBuffers[l];
-            var sizes = output.rangeSizes[l];
+            var starts = GetRangeBuffersPtr(data, l);
+            var sizes = GetRangeSizesPtr(data, l);
             uint total = 0;
             for (int r = 0; r < sizes->Length; r++)
                 total += sizes->Ptr[r];
@@ -237,32 +169,34 @@ public unsafe partial struct CullingWithHierarchyJob
             record.ranges = sizes->Ptr;
             record.rangeCount = sizes->Length;
             record.totalInstanceCount = (int)total;
-            record.worldToObjectRangeBuffers = popInvMatrix ? output.rangeInvBuffers[l]->Ptr : null;
+            record.worldToObjectRangeBuffers = popInvMatrix
+                ? GetRangeInvBuffersPtr(data, l)->Ptr
+                : null;
             record.envReflectionRangeBuffers = popEnvReflection
-                ? output.rangeEnvBuffers[l]->Ptr
+                ? GetRangeEnvBuffersPtr(data, l)->Ptr
                 : null;
         }
         *data->writeBackOutputPtr = output;
     }
 
-    public static void ClearRunList(PerRendererJobData* data)
+    public static void ClearRunList(CullingJobData* data)
     {
         ref var output = ref data->output;
         for (int l = 0; l < SharedRendererData.kMaxLodCount; l++)
         {
-            output.rangeBuffers[l]->Clear();
-            output.rangeInvBuffers[l]->Clear();
-            output.rangeEnvBuffers[l]->Clear();
-            output.rangeSizes[l]->Clear();
+            GetRangeBuffersPtr(data, l)->Clear();
+            GetRangeInvBuffersPtr(data, l)->Clear();
+            GetRangeEnvBuffersPtr(data, l)->Clear();
+            GetRangeSizesPtr(data, l)->Clear();
             output.totalCountPtr[l] = 0;
             output.deferredCullingResults[l] = default;
         }
     }
 
     /// <summary>Walks the bounding tree of the group's record <paramref name="k"/> and adds its visible runs.</summary>
-    public void DoCullWithHierarchy(PerRendererJobData* data, int k)
+    public void DoCullWithHierarchy(CullingJobData* data, int k)
     {
-        var block = data->instancesData + k;
+        var block = data->instancesDataListPtr + k;
         if (
             block->numInstances < 1
             || block->instanceMatrices == null
@@ -322,12 +256,7 @@ public unsafe partial struct CullingWithHierarchyJob
     /// Narrows [min, max] to the levels of detail the box can show at from either viewer origin: 0 when it lies
     /// beyond the last level, 2 when the whole box lies within the range, else 1.
     /// </summary>
-    public static int NarrowDownLodRange(
-        PerRendererJobData* data,
-        ref int min,
-        ref int max,
-        AABB box
-    )
+    public static int NarrowDownLodRange(CullingJobData* data, ref int min, ref int max, AABB box)
     {
         float near = MathF.Min(
             DistanceSq(box, data->viewOrigin0),
@@ -357,7 +286,7 @@ public unsafe partial struct CullingWithHierarchyJob
 
     /// <summary>Adds [first, last) minus the record's hidden instances; the cursor walks the hidden list once.</summary>
     public static void AddRangeWithHiddenInstances(
-        PerRendererJobData* data,
+        CullingJobData* data,
         RenderInstanceRange range,
         InstancedRenderData* block,
         int min,
@@ -391,7 +320,7 @@ public unsafe partial struct CullingWithHierarchyJob
 
     /// <summary>Appends the run [first, last) at every level from min to max, merging it with a run it continues.</summary>
     public static void AddRange(
-        PerRendererJobData* data,
+        CullingJobData* data,
         int first,
         int last,
         InstancedRenderData* block,
@@ -401,13 +330,12 @@ public unsafe partial struct CullingWithHierarchyJob
     {
         if (last <= first)
             return;
-        ref var output = ref data->output;
         nint start = (nint)(block->instanceMatrices + first);
         uint count = (uint)(last - first);
         for (int l = min; l <= max; l++)
         {
-            var starts = output.rangeBuffers[l];
-            var sizes = output.rangeSizes[l];
+            var starts = GetRangeBuffersPtr(data, l);
+            var sizes = GetRangeSizesPtr(data, l);
             if (
                 sizes->Length > 0
                 && starts->Ptr[starts->Length - 1] + 64 * (nint)sizes->Ptr[sizes->Length - 1]
@@ -419,9 +347,9 @@ public unsafe partial struct CullingWithHierarchyJob
             }
             starts->Add(start);
             if (block->invInstanceMatrices != null)
-                output.rangeInvBuffers[l]->Add((nint)(block->invInstanceMatrices + first));
+                GetRangeInvBuffersPtr(data, l)->Add((nint)(block->invInstanceMatrices + first));
             if (block->envReflections != null)
-                output.rangeEnvBuffers[l]->Add((nint)(block->envReflections + first));
+                GetRangeEnvBuffersPtr(data, l)->Add((nint)(block->envReflections + first));
             sizes->Add(count);
         }
     }

@@ -9,6 +9,15 @@ public static unsafe partial class HIMRCollection
     static readonly Dictionary<int, nint> m_ShadowCullingRemapper = [];
     static int m_CurrentShadowPassForBatchRenderGroupIndex;
 
+    /// <summary>Holds the wait for the camera culling the batches draw from ("HIMR DrawObjectFence").</summary>
+    public static readonly CommandList s_DrawObjectFence = new("HIMR DrawObjectFence");
+
+    /// <summary>Holds the wait for a shadow slice's culling when the batch group's callback schedules it.</summary>
+    public static readonly CommandList s_DrawShadowFence = new("HIMR DrawShadowFence");
+
+    /// <summary>Whether the last shadow culling callback pointed the batches at a shadow block.</summary>
+    internal static bool ShadowSliceCulled { get; private set; }
+
     /// <summary>The engine batch group that draws the scenery, or none.</summary>
     public static BatchGroup? BatchGroup => s_BatchGroup;
 
@@ -20,7 +29,7 @@ public static unsafe partial class HIMRCollection
     public static void FlushRenderers()
     {
         Clear();
-        if (!HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+        if (!HierarchicalInstancedRendering.s_EnableBatchRenderGroup)
             return;
         foreach (var group in renderGroups)
         {
@@ -36,11 +45,13 @@ public static unsafe partial class HIMRCollection
     public static void Clear()
     {
         s_BatchGroup?.Dispose();
-        s_BatchGroup = HierarchicalInstancedRendering.s_UseBatchedDrawGroup
+        s_BatchGroup = HierarchicalInstancedRendering.s_EnableBatchRenderGroup
             ? new BatchGroup(OnPerformCulling)
             : null;
         m_ForwardCullingRemapper.Clear();
         m_ShadowCullingRemapper.Clear();
+        s_DrawObjectFence.Clear();
+        s_DrawShadowFence.Clear();
     }
 
     /// <summary>Disposes the batched draws; the next camera rebuilds them.</summary>
@@ -50,6 +61,8 @@ public static unsafe partial class HIMRCollection
         s_BatchGroup = null;
         m_ForwardCullingRemapper.Clear();
         m_ShadowCullingRemapper.Clear();
+        s_DrawObjectFence.Clear();
+        s_DrawShadowFence.Clear();
         SetRenderDataDirty();
     }
 
@@ -60,6 +73,8 @@ public static unsafe partial class HIMRCollection
     public static JobHandle OnPerformCulling(BatchGroup group, BatchCullingContext context)
     {
         var visibility = context.Visibility;
+        if (context.Mode != BatchCullingMode.RendererObjects)
+            ShadowSliceCulled = false;
         var pass = HierarchicalInstancedRendering.s_CurrentPass;
         var camera = HierarchicalInstancedRendering.s_CurrentCamera;
         if (pass == null || camera == null || !IsAliveCamera(camera))
@@ -89,6 +104,10 @@ public static unsafe partial class HIMRCollection
                 }
                 else
                     visibility[k].visibleCount = 0;
+            if (HierarchicalInstancedRendering.s_DrawCullLaterDispatch)
+                return default;
+            // The engine culls its batches inside its opaque pass, after this feature's pass has executed its
+            // fence: the handle goes back to the engine, which waits for it just before the batches draw.
             return pass.DispatchForwardCulling(
                 context.CullingPlanes,
                 context.LodCameraPosition,
@@ -104,16 +123,23 @@ public static unsafe partial class HIMRCollection
             }
             else
                 visibility[k].visibleCount = 0;
-        var handle = pass.DispatchShadowCulling(
-            context.CullingPlanes,
-            context.LodCameraPosition,
-            default
-        );
+        ShadowSliceCulled = true;
+        // The slice's drawing callback, called before its batches draw, executes the fence.
+        if (!HierarchicalInstancedRendering.s_ShadowCullEarlyDispatch)
+        {
+            var handle = pass.DispatchShadowCulling(
+                context.CullingPlanes,
+                context.LodCameraPosition,
+                default
+            );
+            if (handle != default)
+                s_DrawShadowFence.WaitForJob(handle);
+        }
         m_CurrentShadowPassForBatchRenderGroupIndex = Math.Min(
             s + 1,
             SharedRendererData.kMaxShadowPassCount - 1
         );
-        return handle;
+        return default;
     }
 
     static bool IsAliveCamera(Camera camera) =>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using VxEngine;
 
 namespace VxGame.HIMR;
@@ -21,6 +22,31 @@ public static unsafe partial class HIMRCollection
     public static readonly RenderOrderComparer sortOrder = new();
     static bool renderDataIsDirty = true;
     static int combinedLayerMask;
+
+    /// <summary>
+    /// The six planes of a clip matrix (rows are for column vectors; System.Numerics keeps the transposed form),
+    /// normalised: left, right, bottom, top, near, far.
+    /// </summary>
+    public static void CalculateFrustumPlanes(in Matrix4x4 viewProj, Span<Vector4> planes)
+    {
+        // Rows of the column-vector matrix are the columns of the row-vector one.
+        var r0 = new Vector4(viewProj.M11, viewProj.M21, viewProj.M31, viewProj.M41);
+        var r1 = new Vector4(viewProj.M12, viewProj.M22, viewProj.M32, viewProj.M42);
+        var r2 = new Vector4(viewProj.M13, viewProj.M23, viewProj.M33, viewProj.M43);
+        var r3 = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
+        planes[0] = r3 + r0;
+        planes[1] = r3 - r0;
+        planes[2] = r3 + r1;
+        planes[3] = r3 - r1;
+        planes[4] = r3 + r2;
+        planes[5] = r3 - r2;
+        for (int i = 0; i < 6; i++)
+        {
+            float length = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (length > 0f)
+                planes[i] /= length;
+        }
+    }
 
     public static void SetRenderDataDirty() => renderDataIsDirty = true;
 

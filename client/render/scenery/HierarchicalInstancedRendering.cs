@@ -7,17 +7,22 @@ namespace VxGame.HIMR;
 /// The render feature of the instanced scenery: before each camera it refreshes the registry and the camera's
 /// level-of-detail fade, and it owns the pass whose caches schedule the culling of every camera and shadow
 /// slice. By default the scenery draws through the engine's batch group, which reads the culling's records at the
-/// draw; with <see cref="s_UseBatchedDrawGroup"/> off the pass records its draws into command lists instead, which
-/// replay by reference until the groups change, and can lay the scenery's depth down first in a pre-pass.
+/// draw; with <see cref="s_EnableBatchRenderGroup"/> off the pass records its draws into command lists instead, which
+/// replay by reference until the groups change, and can lay the scenery's depth down first in a pre-pass. Either
+/// way the culling is waited for by a fence just before the draws that read it, not when it is scheduled.
 /// </summary>
 public sealed class HierarchicalInstancedRendering : RendererFeature
 {
     public const string FeatureName = "HierarchicalInstancedRendering";
 
     public static bool s_EnableDepthPrePass;
-    public static bool s_UseBatchedDrawGroup = true;
-    public static bool s_DrawCullLaterDispatch;
-    public static bool s_ShadowCullEarlyDispatch;
+    public static bool s_EnableBatchRenderGroup = true;
+
+    /// <summary>Batched mode: shadow culling is scheduled from the slice's drawing callback, not the batch group's.</summary>
+    public static bool s_ShadowCullEarlyDispatch = true;
+
+    /// <summary>Batched mode: camera culling is scheduled from the pass, not from the batch group's callback.</summary>
+    public static bool s_DrawCullLaterDispatch = true;
     public static HIMRScriptableRenderPass? s_CurrentPass;
     public static Camera? s_CurrentCamera;
     public static readonly List<HIMRScriptableRenderPass> s_RenderPasses = [];
@@ -86,12 +91,12 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         VxEngine.Renderer.ShadowSliceDrawing += s_DrawShadows;
     }
 
-    // Every shadow slice of the frame reaches the current pass, which draws the scenery's recorded shadows into it.
+    // Every shadow slice of the frame reaches the current pass's shadow entry.
     static readonly ShadowSliceCallback s_DrawShadows = static (
         planes,
         lodPosition,
         staticCasters
-    ) => s_CurrentPass?.DrawShadows(planes, lodPosition, staticCasters);
+    ) => s_CurrentPass?.drawShadows(planes, lodPosition, staticCasters);
 
     protected override void OnDisable()
     {
@@ -157,7 +162,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
             return;
         renderer.EnqueuePass(m_Pass);
         // The batch group lays its own depth in the engine's opaque pass; recorded draws have a pre-pass of their own.
-        if (!s_UseBatchedDrawGroup && s_EnableDepthPrePass && m_DepthPass != null)
+        if (!s_EnableBatchRenderGroup && s_EnableDepthPrePass && m_DepthPass != null)
             renderer.EnqueuePass(m_DepthPass);
     }
 }
@@ -166,7 +171,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
 public sealed class HIMRDepthPrepass(HIMRScriptableRenderPass owner)
     : RenderPass("HIMR.DepthPrepass", RenderPassEvent.BeforeRenderingPrePasses)
 {
-    public override void Execute(RenderingData data) => owner.DrawDepthPrepass(data);
+    public override void Execute(RenderingData data) => owner.drawDepthPrepass(data);
 }
 
 /// <summary>A pass's culling state of one kind: its groups, its job record and its frame gap.</summary>
@@ -186,6 +191,9 @@ public sealed class PassCache : IDisposable
     public int blockIndex;
     public int cullingCounter;
     public bool m_Dirty = true;
+
+    // The culling last scheduled for the cache: its job reads the job record until it ends.
+    internal JobHandle m_LastJob;
 
     public void SetCullingMask(int mask)
     {
@@ -218,6 +226,8 @@ public sealed class PassCache : IDisposable
 
     public void Release()
     {
+        m_LastJob.Wait();
+        m_LastJob = default;
         jobData.Release();
         command.Dispose();
         fenceCommand.Dispose();
@@ -232,12 +242,23 @@ public sealed class PassCache : IDisposable
 /// batches draw, so the main thread does not wait for culling while it records the rest of the pass. Without the
 /// batch group the pass itself culls and replays its recorded draws, before the engine's opaque objects.
 /// </summary>
-public sealed class HIMRScriptableRenderPass()
-    : RenderPass("HIMR", RenderPassEvent.BeforeRenderingOpaques),
-        IDisposable
+public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
 {
+    public HIMRScriptableRenderPass()
+        : base("HIMR", RenderPassEvent.BeforeRenderingOpaques)
+    {
+        drawShadows = DrawShadows;
+        drawDepthPrepass = DrawDepthPrepass;
+    }
+
     /// <summary>Uses of the opaque cache that reuse the previous culling; 0 culls every use.</summary>
     public static int CullingFrameGap { get; set; } = 1;
+
+    /// <summary>The pass's shadow slice entry, made once.</summary>
+    public readonly ShadowSliceCallback drawShadows;
+
+    /// <summary>The pass's depth pre-pass entry, made once.</summary>
+    public readonly Action<RenderingData> drawDepthPrepass;
 
     readonly PassCache m_OpaquePassCache = new()
     {
@@ -276,10 +297,13 @@ public sealed class HIMRScriptableRenderPass()
     /// <summary>The opaque pass: in batched mode the batches draw in the engine's opaque pass, right after this.</summary>
     public override void Execute(RenderingData data)
     {
-        if (HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+        if (HierarchicalInstancedRendering.s_EnableBatchRenderGroup)
         {
-            if (HierarchicalInstancedRendering.s_DrawCullLaterDispatch)
-                PerformLaterCulling(data);
+            // The batches draw in the engine's opaque pass, after its own renderers: the fence keeps the
+            // culling's wait until then.
+            PerformLaterCulling(data);
+            VxEngine.Renderer.ExecuteCommandList(HIMRCollection.s_DrawObjectFence, data);
+            HIMRCollection.s_DrawObjectFence.Clear();
             return;
         }
         var cache = m_OpaquePassCache;
@@ -345,10 +369,11 @@ public sealed class HIMRScriptableRenderPass()
     /// </summary>
     public void DrawDepthPrepass(RenderingData data)
     {
-        if (HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+        if (HierarchicalInstancedRendering.s_EnableBatchRenderGroup)
         {
-            if (HierarchicalInstancedRendering.s_DrawCullLaterDispatch)
-                PerformLaterCulling(data);
+            PerformLaterCulling(data);
+            VxEngine.Renderer.ExecuteCommandList(HIMRCollection.s_DrawObjectFence, data);
+            HIMRCollection.s_DrawObjectFence.Clear();
             return;
         }
         if (!HierarchicalInstancedRendering.s_EnableDepthPrePass)
@@ -386,13 +411,24 @@ public sealed class HIMRScriptableRenderPass()
     }
 
     /// <summary>
-    /// A shadow slice, in command-list mode: the slice's cache culls its groups against the slice's planes and its
-    /// recorded shadow draws replay into the slice. The static cache's slices take only groups that cast static
-    /// shadows. In batched mode the batch group's callback culls the slices and draws them itself.
+    /// A shadow slice, called before the slice's casters draw: the slice's cache culls its groups against the
+    /// slice's planes, and in command-list mode its recorded shadow draws replay into the slice. The static cache's
+    /// slices take only groups that cast static shadows. In batched mode the batches draw the slice themselves:
+    /// with early dispatch this culls for them (records nothing), else it executes the fence of the culling the
+    /// batch group's callback scheduled.
     /// </summary>
     public void DrawShadows(ReadOnlySpan<Vector4> planes, Vector3 lodPosition, bool? staticCasters)
     {
-        if (HierarchicalInstancedRendering.s_UseBatchedDrawGroup)
+        bool batched = HierarchicalInstancedRendering.s_EnableBatchRenderGroup;
+        if (batched && !HierarchicalInstancedRendering.s_ShadowCullEarlyDispatch)
+        {
+            VxEngine.Renderer.ReplayIntoShadowSlice(HIMRCollection.s_DrawShadowFence);
+            HIMRCollection.s_DrawShadowFence.Clear();
+            return;
+        }
+        // A slice whose batches the callback left alone (the moving casters' map beside the static cache) reads
+        // no block: culling it would move this pass's blocks off the ones the batches read.
+        if (batched && !HIMRCollection.ShadowSliceCulled)
             return;
         var cache = StartShadowPass();
         var type = PassHelper.ToShadowPassType(
@@ -417,7 +453,7 @@ public sealed class HIMRScriptableRenderPass()
             cache.fenceCommand.Clear();
             cache.fenceCommand.WaitForJob(handle);
             VxEngine.Renderer.ReplayIntoShadowSlice(cache.fenceCommand);
-            if (dirty)
+            if (dirty && !batched)
                 DrawCullingResults(
                     cache.command,
                     cache.rendererIndexList,
@@ -425,7 +461,8 @@ public sealed class HIMRScriptableRenderPass()
                     cache.blockIndex,
                     "HIMR.DrawShadow"
                 );
-            VxEngine.Renderer.ReplayIntoShadowSlice(cache.command);
+            if (cache.command.Count > 0)
+                VxEngine.Renderer.ReplayIntoShadowSlice(cache.command);
         }
         cache.SetDirty(false);
     }
@@ -434,7 +471,7 @@ public sealed class HIMRScriptableRenderPass()
     void CullAndFence(PassCache cache, PassType type, RenderingData data, bool dirty)
     {
         Span<Vector4> planes = stackalloc Vector4[6];
-        CullingWithHierarchyJob.CalculateFrustumPlanes(data.ViewProjection, planes);
+        HIMRCollection.CalculateFrustumPlanes(data.ViewProjection, planes);
         var handle = Schedule(
             cache,
             type,
@@ -449,13 +486,19 @@ public sealed class HIMRScriptableRenderPass()
         VxEngine.Renderer.ExecuteCommandList(cache.fenceCommand, data);
     }
 
-    /// <summary>The culling of the camera scheduled late, from its own view (batched mode with late dispatch).</summary>
+    /// <summary>
+    /// The culling of the camera scheduled late, from its own view (batched mode with late dispatch): the draw
+    /// object fence holds its wait.
+    /// </summary>
     public void PerformLaterCulling(RenderingData data)
     {
+        if (!HierarchicalInstancedRendering.s_DrawCullLaterDispatch)
+            return;
         Span<Vector4> planes = stackalloc Vector4[6];
-        CullingWithHierarchyJob.CalculateFrustumPlanes(data.ViewProjection, planes);
+        HIMRCollection.CalculateFrustumPlanes(data.ViewProjection, planes);
         var handle = DispatchForwardCulling(planes, data.Camera.Transform.Position, default);
-        handle.Wait();
+        if (handle != default)
+            HIMRCollection.s_DrawObjectFence.WaitForJob(handle);
     }
 
     /// <summary>Records the draws of the listed groups' block under the list's name.</summary>
@@ -565,7 +608,7 @@ public sealed class HIMRScriptableRenderPass()
         cache.jobData.InitJobWithCamera(CameraState, lodPosition);
         cache.jobData.SetupFrustumCulling(planes, shadow);
         CullingDispatches++;
-        return cache.jobData.Schedule(1, dependency);
+        return cache.m_LastJob = cache.jobData.Schedule(1, dependency);
     }
 
     /// <summary>The cache of the frame's next shadow slice.</summary>

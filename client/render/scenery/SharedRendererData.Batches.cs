@@ -46,6 +46,59 @@ public sealed unsafe partial class SharedRendererData
     }
 
     /// <summary>
+    /// Adds a batch per level and sub-mesh whose depth pre-pass material is alpha-tested (every sub-mesh of the
+    /// impostor level), reading the opaque block's record as the camera passes do. Only groups that take part in
+    /// the depth pre-pass have any; the registry's flush leaves them out.
+    /// </summary>
+    public void ExtractPreDepthRenderers(BatchGroup group, Dictionary<int, nint> remap)
+    {
+        if (!enableDepthPrepass || castShadows == ShadowCastingMode.ShadowsOnly)
+            return;
+        if (!shadersAndMaterialsPrepared)
+            PrepareShaderPassesAndMaterials();
+        for (int l = 0; l < meshLOD.Length && l < kMaxLodCount; l++)
+        {
+            var mesh = meshLOD[l].mesh;
+            if (!IsAlive(mesh))
+                continue;
+            bool impostor = useImposter && l == meshLOD.Length - 1;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                int k = Math.Min(materials.Length - 1, s);
+                bool alphaTested =
+                    impostor
+                    || ((uint)k < (uint)isMaterialAlphaTest.Length && isMaterialAlphaTest[k]);
+                if (
+                    !alphaTested
+                    || !GetMaterialAndShaderPass(
+                        out var material,
+                        out _,
+                        l,
+                        s,
+                        PassType.DepthPrepass,
+                        false
+                    )
+                )
+                    continue;
+                int batch = group.AddBatch(
+                    mesh,
+                    s,
+                    material!,
+                    layer,
+                    ShadowCastingMode.Off,
+                    true,
+                    false,
+                    mesh.Bounds,
+                    0,
+                    GetPropertyBlock(kOpaquePassIndex, l),
+                    ~0UL
+                );
+                remap[batch] = (nint)GetRecord(kOpaquePassIndex, l);
+            }
+        }
+    }
+
+    /// <summary>
     /// Adds a batch per shadow level and sub-mesh for the shadow passes; each reads block 0's record, which the
     /// culling callback advances to the slice's block.
     /// </summary>

@@ -98,6 +98,8 @@ public sealed unsafe partial class SharedRendererData : EngineObject
     public bool shadowHasAlphaTest;
     internal readonly float[] lodSqDistances = [-1f, -1f, -1f, -1f];
     public int groupIndex = -1;
+    Wrapper<TreeWind>? m_TreeWindCB;
+    bool m_TreeWindUpdated;
     float m_LastLodbias = float.NaN;
     public bool shadowCastingStatic = true;
 
@@ -186,8 +188,11 @@ public sealed unsafe partial class SharedRendererData : EngineObject
 
     protected override void OnObjectDestroyed()
     {
-        UnloadRuntimeCreatedMaterials();
         FreeBuffers();
+        UnloadRuntimeCreatedMaterials();
+        m_TreeWindCB?.Dispose();
+        m_TreeWindCB = null;
+        m_TreeWindUpdated = false;
     }
 
     // ---- preparation ----
@@ -371,7 +376,7 @@ public sealed unsafe partial class SharedRendererData : EngineObject
             pass == PassType.DrawObject
             && enableDepthPrepass
             && HierarchicalInstancedRendering.s_EnableDepthPrePass
-            && !HierarchicalInstancedRendering.s_UseBatchedDrawGroup
+            && !HierarchicalInstancedRendering.s_EnableBatchRenderGroup
         )
             return false;
         return PassHelper.IsShadow(pass) ? ShouldDitherShadowLODFade : ShouldDitherLODFade;
@@ -486,6 +491,17 @@ public sealed unsafe partial class SharedRendererData : EngineObject
         m_SharedProperyUsed = true;
         return propertySheet;
     }
+
+    /// <summary>The group's own tree wind block, made on first call under the block's shader name.</summary>
+    public Wrapper<TreeWind> GetTreeWindCB()
+    {
+        m_TreeWindCB ??= new Wrapper<TreeWind>(TreeWind.BlockName);
+        m_TreeWindUpdated = true;
+        return m_TreeWindCB;
+    }
+
+    /// <summary>Whether the tree wind block was asked for since the asset was enabled.</summary>
+    public bool TreeWindUpdated => m_TreeWindUpdated;
 
     public void Flush() => m_SharedProperyUsed = false;
 

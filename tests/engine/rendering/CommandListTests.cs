@@ -99,6 +99,71 @@ public sealed class CommandListTests : RenderTest
     }
 
     [Fact]
+    public void A_fence_holds_its_wait_for_the_draws_after_it_and_a_failed_one_skips_them_for_that_camera()
+    {
+        var camera = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+        RenderSettings.AmbientColor = Color.White;
+        var green = new Color(0f, 1f, 0f);
+        var fence = new CommandList("Culling fence");
+        var after = new CommandList("After");
+        after.DrawMesh(
+            Mesh.CreatePlane(4f, 1),
+            Matrix4x4.Identity,
+            new Material(Shader.Lit) { Color = green }
+        );
+        camera.AddCommandList(CameraEvent.AfterOpaque, after);
+        var feature = new FenceFeature(fence) { Name = "Fence" };
+        RenderPipeline.Asset.Renderers[0].AddFeature(feature);
+        try
+        {
+            fence.WaitForJob(Jobs.Schedule<int>(static _ => { }, 0));
+            var image = Draw();
+            // Executed before the opaque pass, the fence was kept for the list after it, and waited by then.
+            Assert.Equal(1, feature.PendingAfterFence);
+            Assert.Equal(0, Renderer.PendingFences);
+            AssertPixel(image, Width / 2, Height / 2, green);
+
+            var failing = Jobs.Schedule<int>(
+                static _ => throw new InvalidOperationException("no data"),
+                0
+            );
+            fence.Clear();
+            fence.WaitForJob(failing);
+            AssertPixel(Draw(), Width / 2, Height / 2, Color.Black);
+            Assert.Single(Errors, e => e.Contains("\"Culling fence\"", StringComparison.Ordinal));
+
+            fence.Clear();
+            AssertPixel(Draw(), Width / 2, Height / 2, green);
+        }
+        finally
+        {
+            RenderPipeline.Asset.Renderers[0].RemoveFeature(feature);
+            feature.Dispose();
+        }
+    }
+
+    // Executes a fence at the start of the opaque objects, as a pass that schedules culling would.
+    sealed class FenceFeature(CommandList fence) : RendererFeature
+    {
+        public int PendingAfterFence = -1;
+
+        public override void Create() { }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data) =>
+            renderer.EnqueuePass(new FencePass(this, fence));
+
+        sealed class FencePass(FenceFeature owner, CommandList fence)
+            : RenderPass("Fence", RenderPassEvent.BeforeRenderingOpaques)
+        {
+            public override void Execute(RenderingData data)
+            {
+                Renderer.ExecuteCommandList(fence, data);
+                owner.PendingAfterFence = Renderer.PendingFences;
+            }
+        }
+    }
+
+    [Fact]
     public void A_recorded_draw_keeps_the_values_its_block_held_when_recorded()
     {
         AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black)

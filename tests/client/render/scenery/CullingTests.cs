@@ -20,30 +20,18 @@ public sealed class SceneryCullingTests : WeatherTest
         Span<PlanePacket4> packets = stackalloc PlanePacket4[2];
         Vector4[] planes = [.. Enumerable.Repeat(new Vector4(0, 1, 0, 0), 5)];
 
-        Assert.Equal(2, CullingWithHierarchyJob.BuildSOAPlanePackets(planes, packets));
-        Assert.Equal(CullingWithHierarchyJob.FillerDistance, packets[1].Distances.Y);
+        Assert.Equal(2, FrustumCulling.BuildSOAPlanePackets(planes, packets));
+        Assert.Equal(FrustumCulling.FillerDistance, packets[1].Distances.Y);
 
         // Above the planes (y = 0 up) and far out to the left: the fillers still let it pass.
         var far = new AABB(new Vector3(-32000f, 5f, 0f), new Vector3(1f));
-        Assert.Equal(
-            AABBCullResult.FullyInside,
-            CullingWithHierarchyJob.IntersectAABB(packets, far)
-        );
+        Assert.Equal(AABBCullResult.FullyInside, FrustumCulling.IntersectAABB(packets, far));
         // Touching from outside (d + r = 0) is culled; distance equal to radius is only partly inside.
         var touching = new AABB(new Vector3(0f, -1f, 0f), new Vector3(1f));
         var onEdge = new AABB(new Vector3(0f, 1f, 0f), new Vector3(1f));
-        Assert.Equal(
-            AABBCullResult.Culled,
-            CullingWithHierarchyJob.IntersectAABB(packets, touching)
-        );
-        Assert.Equal(
-            AABBCullResult.PartiallyInside,
-            CullingWithHierarchyJob.IntersectAABB(packets, onEdge)
-        );
-        Assert.Equal(
-            AABBCullResult.FullyInside,
-            CullingWithHierarchyJob.IntersectAABB([], touching)
-        );
+        Assert.Equal(AABBCullResult.Culled, FrustumCulling.IntersectAABB(packets, touching));
+        Assert.Equal(AABBCullResult.PartiallyInside, FrustumCulling.IntersectAABB(packets, onEdge));
+        Assert.Equal(AABBCullResult.FullyInside, FrustumCulling.IntersectAABB([], touching));
     }
 
     [Theory]

@@ -54,7 +54,7 @@ public sealed class SceneryDrawTests : WeatherTest
         bool depthPrepass
     )
     {
-        HierarchicalInstancedRendering.s_UseBatchedDrawGroup = false;
+        HierarchicalInstancedRendering.s_EnableBatchRenderGroup = false;
         HierarchicalInstancedRendering.s_EnableDepthPrePass = depthPrepass;
         HIMRScriptableRenderPass.CullingFrameGap = 0;
         var data = Data("boxes", m_Material, 500f);
@@ -109,7 +109,7 @@ public sealed class SceneryDrawTests : WeatherTest
     )
     {
         // Without the batch group the scenery's shadow slices replay their recorded draws.
-        HierarchicalInstancedRendering.s_UseBatchedDrawGroup = batched;
+        HierarchicalInstancedRendering.s_EnableBatchRenderGroup = batched;
         var ground = Luma(Draw().GetPixel(Width / 2, 6));
         var data = Data("column", m_Material, 500f);
         // A tall column behind the camera: the sun shines along +z, so its shadow falls forward into the view.
@@ -126,6 +126,123 @@ public sealed class SceneryDrawTests : WeatherTest
 
         Assert.True(shaded < ground - 0.05f, $"ground {ground}, with the column {shaded}");
         Assert.True(unshaded > shaded + 0.05f, $"hidden {unshaded}, shaded {shaded}");
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Batched_scenery_draws_and_shadows_alike_whoever_schedules_its_culling(
+        bool later,
+        bool early
+    )
+    {
+        // Later: the pass schedules the camera's culling; early: the slice's callback schedules its own. Otherwise
+        // the batch group's culling callback does.
+        HierarchicalInstancedRendering.s_DrawCullLaterDispatch = later;
+        HierarchicalInstancedRendering.s_ShadowCullEarlyDispatch = early;
+        // Every frame culls, so that every frame's pass has a culling to fence.
+        HIMRScriptableRenderPass.CullingFrameGap = 0;
+        var ground = Luma(Draw().GetPixel(Width / 2, 6));
+        var data = Data("boxes", m_Material, 500f);
+        // A box in view beside the shadow of a column behind the camera, which falls into the view's foreground.
+        var box = Renderer(data, Block([new Vector3(4f, 2f, 0f)], 2f), "box");
+        var at = Camera.WorldToScreenPoint(new Vector3(4f, 2f, 0f));
+        var column = Renderer(
+            data,
+            Block([new Vector3(0f, 10f, -14f)], size: new Vector3(1.5f, 20f, 1.5f)),
+            "column"
+        );
+        var probe = new FenceProbe();
+        var renderer = RenderPipeline.Asset.RendererAt(RenderPipeline.Asset.DefaultRendererIndex)!;
+        renderer.AddFeature(probe);
+        try
+        {
+            Draw();
+            var shown = Draw();
+            Assert.True(
+                IsRed(shown.GetPixel((int)at.X, (int)at.Y)),
+                $"{shown.GetPixel((int)at.X, (int)at.Y)}"
+            );
+            Assert.True(
+                Luma(shown.GetPixel(Width / 2, 6)) < ground - 0.05f,
+                "the column casts no shadow"
+            );
+            // The pass leaves the culling's wait in the frame, for the batches to wait on, and none outlives it.
+            Assert.Equal(later ? 1 : 0, probe.PendingAfterScenery);
+            Assert.Equal(0, VxEngine.Renderer.PendingFences);
+
+            box.SetInstanceVisibility(0, false, true);
+            column.SetInstanceVisibility(0, false, true);
+            Draw();
+            var hidden = Draw();
+            Assert.False(IsRed(hidden.GetPixel((int)at.X, (int)at.Y)));
+            Assert.True(
+                Luma(hidden.GetPixel(Width / 2, 6)) > ground - 0.05f,
+                "the hidden column keeps its shadow"
+            );
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            renderer.RemoveFeature(probe);
+            probe.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, true, 0)]
+    [InlineData(true, false, true, 2)]
+    [InlineData(false, true, true, 1)]
+    [InlineData(true, true, false, 0)]
+    public void Depth_pre_pass_batches_are_the_alpha_tested_levels_and_the_impostor_reading_the_opaque_records(
+        bool alphaTested,
+        bool impostor,
+        bool prepass,
+        int expected
+    )
+    {
+        var material = new Material(Shader.Find("scenery"), "leaves") { Color = Red };
+        if (alphaTested)
+            material.EnableKeyword("_ALPHATEST_ON");
+        var data = Data("trees", material, 50f, 500f);
+        data.useImposter = impostor;
+        data.imposterMaterial = impostor ? new Material(Shader.Find("scenery"), "card") : null;
+        data.enableDepthPrepass = prepass;
+        Renderer(data, Block([new Vector3(0f, 2f, 0f)]));
+        using var group = new BatchGroup(static (_, _) => default);
+        var depth = new Dictionary<int, nint>();
+        var opaque = new Dictionary<int, nint>();
+
+        data.PrepareCullMainThread(PassType.DrawObject);
+        data.ExtractPreDepthRenderers(group, depth);
+        data.ExtractOpaqueRenderers(group, opaque);
+
+        Assert.Equal(expected, depth.Count);
+        foreach (var record in depth.Values)
+            Assert.Contains(record, opaque.Values);
+    }
+
+    // Reads the fences pending right after the scenery's pass, before the engine's opaque objects draw.
+    sealed class FenceProbe : RendererFeature
+    {
+        public int PendingAfterScenery = -1;
+        readonly Pass m_Pass;
+
+        public FenceProbe() => m_Pass = new Pass(this);
+
+        public override void Create() { }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data) =>
+            renderer.EnqueuePass(m_Pass);
+
+        sealed class Pass(FenceProbe owner)
+            : RenderPass("FenceProbe", RenderPassEvent.BeforeRenderingOpaques)
+        {
+            public override void Execute(RenderingData data) =>
+                owner.PendingAfterScenery = VxEngine.Renderer.PendingFences;
+        }
     }
 
     [Fact]

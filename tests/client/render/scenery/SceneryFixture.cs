@@ -24,7 +24,9 @@ static class SceneryFixture
         // Quality levels elsewhere in the run change the level-of-detail bias the distances are scaled by.
         LODGroup.LodBias = 1f;
         HIMRScriptableRenderPass.CullingFrameGap = 1;
-        HierarchicalInstancedRendering.s_UseBatchedDrawGroup = true;
+        HierarchicalInstancedRendering.s_EnableBatchRenderGroup = true;
+        HierarchicalInstancedRendering.s_DrawCullLaterDispatch = true;
+        HierarchicalInstancedRendering.s_ShadowCullEarlyDispatch = true;
         HierarchicalInstancedRendering.s_EnableDepthPrePass = false;
         WindSupportManager.Release();
     }
@@ -135,7 +137,7 @@ static class SceneryFixture
             1000f
         );
         var planes = new Vector4[6];
-        CullingWithHierarchyJob.CalculateFrustumPlanes(view * projection, planes);
+        HIMRCollection.CalculateFrustumPlanes(view * projection, planes);
         return planes;
     }
 }
