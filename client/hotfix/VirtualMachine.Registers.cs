@@ -538,6 +538,28 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
 
+                // ---- pure calls on a character
+                case RCode.IsDigit:
+                case RCode.IsLetter:
+                case RCode.IsLetterOrDigit:
+                case RCode.IsWhiteSpace:
+                {
+                    if (a->Type != ValueType.Integer)
+                        goto bail;
+                    char ch = (char)a->Value1;
+                    bool yes = r.Code switch
+                    {
+                        RCode.IsDigit => char.IsDigit(ch),
+                        RCode.IsLetter => char.IsLetter(ch),
+                        RCode.IsLetterOrDigit => char.IsLetterOrDigit(ch),
+                        _ => char.IsWhiteSpace(ch),
+                    };
+                    d->Type = ValueType.Integer;
+                    d->Value1 = yes ? 1 : 0;
+                    pc++;
+                    continue;
+                }
+
                 // ---- branches
                 case RCode.Br:
                     pc = r.Target;
