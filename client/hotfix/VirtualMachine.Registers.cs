@@ -627,7 +627,7 @@ public sealed unsafe partial class VirtualMachine
                 case RCode.BltUn:
                     wideBranch:
                     {
-                        int taken = WideBranch2((Code)r.Aux, a, b);
+                        int taken = WideBranch((Code)r.Aux, a, b);
                         if (taken < 0)
                             goto bail;
                         pc = taken == 1 ? r.Target : pc + 1;
@@ -942,9 +942,12 @@ public sealed unsafe partial class VirtualMachine
         return Arithmetic.CompareValue(code, a, b) ? 1 : 0;
     }
 
-    /// <summary>Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for the stack form.</summary>
+    /// <summary>
+    /// Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds left to the stack form's
+    /// step. Both forms branch through it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int WideBranch2(Code code, Value* a, Value* b)
+    static int WideBranch(Code code, Value* a, Value* b)
     {
         if (
             a->Type != b->Type
