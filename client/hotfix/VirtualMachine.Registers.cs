@@ -546,16 +546,8 @@ public sealed unsafe partial class VirtualMachine
                 {
                     if (a->Type != ValueType.Integer)
                         goto bail;
-                    char ch = (char)a->Value1;
-                    bool yes = r.Code switch
-                    {
-                        RCode.IsDigit => char.IsDigit(ch),
-                        RCode.IsLetter => char.IsLetter(ch),
-                        RCode.IsLetterOrDigit => char.IsLetterOrDigit(ch),
-                        _ => char.IsWhiteSpace(ch),
-                    };
+                    d->Value1 = CharClass(r.Code, (char)a->Value1) ? 1 : 0;
                     d->Type = ValueType.Integer;
-                    d->Value1 = yes ? 1 : 0;
                     pc++;
                     continue;
                 }
@@ -844,6 +836,17 @@ public sealed unsafe partial class VirtualMachine
         Interlocked.Increment(ref m_Handovers);
         return null;
     }
+
+    // Kept out of the loop: the class library's tables and their lookups would crowd the loop's own registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool CharClass(RCode code, char c) =>
+        code switch
+        {
+            RCode.IsDigit => char.IsDigit(c),
+            RCode.IsLetter => char.IsLetter(c),
+            RCode.IsLetterOrDigit => char.IsLetterOrDigit(c),
+            _ => char.IsWhiteSpace(c),
+        };
 
     /// <summary>Two doubles, two longs, or a long and a shift count; false for what the stack form must do.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
