@@ -59,7 +59,7 @@ public static class ServiceBenchmarks
         Start();
         var monitor = new ZtSDK.KRTMonitor();
         Frames(600);
-        var (idle, _) = Frames(3000);
+        var (idle, idleBytes) = Frames(3000);
         monitor.LogSceneStart("harbour");
         Frames(600);
         var (busy, bytes) = Frames(3000);
@@ -68,7 +68,7 @@ public static class ServiceBenchmarks
         Console.WriteLine(
             string.Create(
                 CultureInfo.InvariantCulture,
-                $"sdk.frame: {busy * 1000:F1} us a frame with the frame-end task and the monitor, {bytes / 3000.0:F2} managed bytes a frame, {ends} frame ends in 3600 frames; frames without them: {idle * 1000:F1} us; ratio {busy / idle:F2}x"
+                $"sdk.frame: {busy * 1000:F1} us a frame with the frame-end task and the monitor, {bytes / 3000.0:F2} managed bytes a frame, {ends} frame ends in 3600 frames; frames without them: {idle * 1000:F1} us and {idleBytes / 3000.0:F2} managed bytes a frame; ratio {busy / idle:F2}x"
             )
         );
         Engine.Reset();

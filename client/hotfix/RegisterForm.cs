@@ -58,6 +58,12 @@ enum RCode
     ConvU1,
     ConvU2,
 
+    // Well-known pure methods of the class library on one character, run in place of a call to them.
+    IsDigit,
+    IsLetter,
+    IsLetterOrDigit,
+    IsWhiteSpace,
+
     // Branches; Target is an operation index.
     Br,
     Brtrue,
@@ -899,6 +905,8 @@ sealed unsafe class RegisterDecoder
                 m_Placed = m_Depth;
                 return next;
             }
+            case Code.CallExtern when Pure(op) is RCode pure:
+                return Result(pure, 1, ip);
             case Code.Call or Code.Callvirt or Code.CallExtern:
             {
                 Effect(ip, out int pops, out int pushes);
@@ -961,6 +969,34 @@ sealed unsafe class RegisterDecoder
     }
 
     void Jump(int op, int ip) => m_Jumps.Add((op, ip));
+
+    static readonly (MethodInfo Method, RCode Code)[] s_Pure =
+    [
+        (typeof(char).GetMethod(nameof(char.IsDigit), [typeof(char)])!, RCode.IsDigit),
+        (typeof(char).GetMethod(nameof(char.IsLetter), [typeof(char)])!, RCode.IsLetter),
+        (
+            typeof(char).GetMethod(nameof(char.IsLetterOrDigit), [typeof(char)])!,
+            RCode.IsLetterOrDigit
+        ),
+        (typeof(char).GetMethod(nameof(char.IsWhiteSpace), [typeof(char)])!, RCode.IsWhiteSpace),
+    ];
+
+    /// <summary>
+    /// The operation that stands for a call to a pure method of the class library, when the call names one: such a
+    /// call reads nothing but its argument, cannot fail, and gives the same answer however it is called, so running
+    /// it in place skips the adapter and its frame.
+    /// </summary>
+    RCode? Pure(int operand)
+    {
+        int i = operand & 0xFFFF;
+        var methods = m_Machine.externMethods;
+        if ((operand >> 26) != 1 || i >= methods.Length)
+            return null;
+        foreach (var (method, code) in s_Pure)
+            if (methods[i] == method)
+                return code;
+        return null;
+    }
 
     /// <summary>
     /// Folds the comparison just emitted into the sum before it, when the comparison's left operand is that sum.

@@ -634,7 +634,7 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Blt_Un:
                     wideBranch:
                     {
-                        int taken = WideBranch(ip->Code, top - 2);
+                        int taken = WideBranch(ip->Code, top - 2, top - 1);
                         if (taken < 0)
                             goto default;
                         top -= 2;
@@ -1790,31 +1790,6 @@ public sealed unsafe partial class VirtualMachine
             default:
                 return false;
         }
-    }
-
-    /// <summary>Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds it leaves to Step.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static int WideBranch(Code code, Value* a)
-    {
-        var b = a + 1;
-        if (
-            a->Type != b->Type
-            || a->Type
-                is not (ValueType.Integer or ValueType.Long or ValueType.Double or ValueType.Float)
-        )
-            return -1;
-        if (code is Code.Beq or Code.Bne_Un)
-        {
-            bool equal = a->Type switch
-            {
-                ValueType.Double => Value.GetDouble(a) == Value.GetDouble(b),
-                ValueType.Float => Value.GetFloat(a) == Value.GetFloat(b),
-                ValueType.Long => Value.GetLong(a) == Value.GetLong(b),
-                _ => a->Value1 == b->Value1,
-            };
-            return equal == (code == Code.Beq) ? 1 : 0;
-        }
-        return Compare(code, a, b) ? 1 : 0;
     }
 
     /// <summary>Pushes an object slot: the pushed value holds the object in its own managed slot.</summary>

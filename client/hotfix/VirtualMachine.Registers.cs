@@ -538,6 +538,20 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
 
+                // ---- pure calls on a character
+                case RCode.IsDigit:
+                case RCode.IsLetter:
+                case RCode.IsLetterOrDigit:
+                case RCode.IsWhiteSpace:
+                {
+                    if (a->Type != ValueType.Integer)
+                        goto bail;
+                    d->Value1 = CharClass(r.Code, (char)a->Value1) ? 1 : 0;
+                    d->Type = ValueType.Integer;
+                    pc++;
+                    continue;
+                }
+
                 // ---- branches
                 case RCode.Br:
                     pc = r.Target;
@@ -605,7 +619,7 @@ public sealed unsafe partial class VirtualMachine
                 case RCode.BltUn:
                     wideBranch:
                     {
-                        int taken = WideBranch2((Code)r.Aux, a, b);
+                        int taken = WideBranch((Code)r.Aux, a, b);
                         if (taken < 0)
                             goto bail;
                         pc = taken == 1 ? r.Target : pc + 1;
@@ -823,6 +837,17 @@ public sealed unsafe partial class VirtualMachine
         return null;
     }
 
+    // Kept out of the loop: the class library's tables and their lookups would crowd the loop's own registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool CharClass(RCode code, char c) =>
+        code switch
+        {
+            RCode.IsDigit => char.IsDigit(c),
+            RCode.IsLetter => char.IsLetter(c),
+            RCode.IsLetterOrDigit => char.IsLetterOrDigit(c),
+            _ => char.IsWhiteSpace(c),
+        };
+
     /// <summary>Two doubles, two longs, or a long and a shift count; false for what the stack form must do.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool WideArithmetic(RCode code, Value* d, Value* a, Value* b)
@@ -920,9 +945,12 @@ public sealed unsafe partial class VirtualMachine
         return Arithmetic.CompareValue(code, a, b) ? 1 : 0;
     }
 
-    /// <summary>Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for the stack form.</summary>
+    /// <summary>
+    /// Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds left to the stack form's
+    /// step. Both forms branch through it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int WideBranch2(Code code, Value* a, Value* b)
+    static int WideBranch(Code code, Value* a, Value* b)
     {
         if (
             a->Type != b->Type

@@ -221,9 +221,10 @@ public static class HttpUtil
                         or IOException
             )
         {
+            // Said before the failure is handed on, so that the line stands before whatever the callback does.
+            ProcessException(e, url);
             if (Given(failure))
                 Post(() => failure!.Call(urlId));
-            ProcessException(e, url);
         }
     }
 
@@ -300,9 +301,9 @@ public static class HttpUtil
                         or IOException
             )
         {
+            ProcessException(e, url);
             if (failure != null)
                 Post(failure);
-            ProcessException(e, url);
         }
     }
 

@@ -231,8 +231,13 @@ internal sealed class HostDownloader(string root)
                     .ConfigureAwait(false);
                 var buffer = new byte[64 * 1024];
                 var clock = Stopwatch.StartNew();
-                long lastReport = -1;
+                long nextReport = 0;
                 long sinceSpeed = 0;
+                // The throttle keeps to its rate from where it was last set: a wake-up that comes late is made up on
+                // the next read instead of slowing the whole transfer.
+                long pacedLimit = 0;
+                long pacedBytes = 0;
+                TimeSpan pacedFrom = TimeSpan.Zero;
                 long speedAt = 0;
                 int read;
                 while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
@@ -250,16 +255,27 @@ internal sealed class HostDownloader(string root)
                             speedAt = now;
                         }
                     }
-                    // Ten progress reports a second at most.
-                    if (lastReport < 0 || now - lastReport >= 100)
+                    // Ten progress reports a second at most, on a schedule of tenths: a read that lands a little
+                    // late does not push every later report back.
+                    if (now >= nextReport)
                     {
-                        lastReport = now;
+                        nextReport = NextReport(now, nextReport);
                         m_Events.Enqueue((task, "onProgress", 0, ""));
                     }
                     long limit = task.ThrottleBytesPerSecond;
+                    if (limit != pacedLimit)
+                    {
+                        pacedLimit = limit;
+                        pacedBytes = 0;
+                        pacedFrom = clock.Elapsed;
+                    }
                     if (limit > 0)
-                        await Task.Delay(TimeSpan.FromSeconds((double)read / limit), cancel)
-                            .ConfigureAwait(false);
+                    {
+                        pacedBytes += read;
+                        var wait = ThrottleWait(pacedFrom, pacedBytes, limit, clock.Elapsed);
+                        if (wait > TimeSpan.Zero)
+                            await Task.Delay(wait, cancel).ConfigureAwait(false);
+                    }
                 }
             }
             if (task.Md5.Length > 0 && DesktopSdkHost.Md5Of(part) != task.Md5)
@@ -312,6 +328,19 @@ internal sealed class HostDownloader(string root)
         {
             Finish(task, "onFailed", UrlInvalid, "the address cannot be fetched");
         }
+    }
+
+    /// <summary>When the progress report after one that was due at <paramref name="due"/> and made at <paramref name="now"/> is due (milliseconds).</summary>
+    internal static long NextReport(long now, long due) => now - due >= 100 ? now + 100 : due + 100;
+
+    /// <summary>
+    /// How long a transfer throttled to <paramref name="limit"/> bytes a second waits once it has moved
+    /// <paramref name="bytes"/> since <paramref name="from"/>, with <paramref name="elapsed"/> gone.
+    /// </summary>
+    internal static TimeSpan ThrottleWait(TimeSpan from, long bytes, long limit, TimeSpan elapsed)
+    {
+        var wait = from + TimeSpan.FromSeconds((double)bytes / limit) - elapsed;
+        return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
     }
 
     private void Finish(HostTask task, string eventName, int code, string message)

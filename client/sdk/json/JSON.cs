@@ -42,6 +42,9 @@ public sealed class JSON
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? t_Buffer;
 
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_Writer;
+
     private long m_Integer;
     private double m_Double;
     private string? m_Text;
@@ -183,8 +186,11 @@ public sealed class JSON
         }
         var buffer = t_Buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
-        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
-            Write(writer);
+        // The writer is kept with its buffer: a message a frame would otherwise make a new one each time.
+        var writer = t_Writer ??= new Utf8JsonWriter(buffer, s_WriterOptions);
+        writer.Reset(buffer);
+        Write(writer);
+        writer.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 

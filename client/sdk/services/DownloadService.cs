@@ -292,7 +292,8 @@ public sealed class DownloadEventHandler : BridgeCallBack
 
     public void OnDownloadEvent(JSON? data)
     {
-        SdkLogger.LogDebug(() => "OnDownloadEvent" + data);
+        if (SdkLogger.WritesDebug)
+            SdkLogger.LogDebug("OnDownloadEvent" + data);
         var status = DownloadInnerTools.ReadStatus(data);
         var result = DownloadInnerTools.ConvertResult(status);
         var info = DownloadInnerTools.ConvertInfo(status);
@@ -301,7 +302,8 @@ public sealed class DownloadEventHandler : BridgeCallBack
 
     public void OnMultiDownloadEvent(JSON? data)
     {
-        SdkLogger.LogDebug(() => "OnMultiDownloadEvent：" + data);
+        if (SdkLogger.WritesDebug)
+            SdkLogger.LogDebug("OnMultiDownloadEvent：" + data);
         var status = DownloadInnerTools.ReadMultiStatus(data);
         var info = DownloadInnerTools.ConvertMultiInfo(status);
         Result? result = null;

@@ -31,6 +31,9 @@ public static class SdkLogger
 
     private static bool Writes(int threshold) => (int)Level < threshold;
 
+    /// <summary>Whether debug lines are written: callers on busy paths ask before making one.</summary>
+    public static bool WritesDebug => Writes(1);
+
     /// <summary>A debug line whose text is built only when it is written.</summary>
     public static void LogDebug(Func<string> message)
     {

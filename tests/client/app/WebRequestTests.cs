@@ -151,6 +151,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Contains("ok 7 hello", calls);
         Assert.Contains("failed 8", calls);
+        // The worker says why before it posts the failure, so the line is there once the callback has run.
         Assert.Contains(m_World.Errors, e => e.Contains("SendRequest failed"));
     }
 

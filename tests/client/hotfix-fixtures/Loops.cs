@@ -58,6 +58,22 @@ public static class Loops
     }
 
     /// <summary>Interpreted calls of an interpreted method, nested and with results.</summary>
+    /// <summary>Classes every character of a text, letters, digits and spaces of any script among them.</summary>
+    public static int Classes(string text)
+    {
+        int digest = 0;
+        foreach (char c in text)
+        {
+            int kind =
+                (char.IsDigit(c) ? 1 : 0)
+                | (char.IsLetter(c) ? 2 : 0)
+                | (char.IsLetterOrDigit(c) ? 4 : 0)
+                | (char.IsWhiteSpace(c) ? 8 : 0);
+            digest = digest * 17 + kind;
+        }
+        return digest;
+    }
+
     public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
     /// <summary>Structs made, copied and read in a loop.</summary>

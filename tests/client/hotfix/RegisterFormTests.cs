@@ -40,6 +40,14 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        // Digits and spaces of other scripts, a letter-like number, a character of no class, and the ends of the range.
+        ["characters classed in place"] = (
+            typeof(Loops),
+            nameof(Loops.Classes),
+            () => ["a1 Z\t\u0663\u00e9\u2003\u00a0\u216b\u4e2d_\0\uffff\ud800"],
+            [],
+            false
+        ),
         ["interpreted recursion"] = (
             typeof(Loops),
             nameof(Loops.Fib),

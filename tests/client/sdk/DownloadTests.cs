@@ -99,6 +99,33 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_throttled_transfer_makes_up_for_late_wake_ups_and_reports_on_a_schedule_of_tenths()
+    {
+        // 64 KB reads at 640 KB a second: each read is due a tenth of a second after the one before. The first
+        // wake-up came 30 ms late, so the second read waits only 70 ms; a transfer behind its rate does not wait.
+        var from = TimeSpan.FromSeconds(1);
+        Assert.Equal(
+            TimeSpan.FromMilliseconds(70),
+            HostDownloader.ThrottleWait(from, 128_000, 640_000, TimeSpan.FromMilliseconds(1130))
+        );
+        Assert.Equal(
+            TimeSpan.Zero,
+            HostDownloader.ThrottleWait(from, 64_000, 640_000, TimeSpan.FromMilliseconds(1150))
+        );
+
+        // Reads landing a little late still report every tenth; one far behind starts the schedule again.
+        long due = 0;
+        var reports = new List<long>();
+        foreach (long now in new long[] { 0, 104, 201, 230, 305, 402, 700, 790, 801 })
+            if (now >= due)
+            {
+                reports.Add(now);
+                due = HostDownloader.NextReport(now, due);
+            }
+        Assert.Equal([0, 104, 201, 305, 402, 700, 801], reports);
+    }
+
+    [Fact]
     public void A_paused_download_resumes_where_it_stopped()
     {
         m_Server.Gate.Reset();
