@@ -8,6 +8,8 @@ namespace VxTools.ContentBuilder.Tests;
 /// The sample's hand from a public package, cooked from the build folder, built as the client builds models and
 /// drawn through the skinning shader with its animator playing the seeded grip.
 /// </summary>
+/// <remarks>It wipes the engine as it starts, so it does not run beside the atlas tests, which load through it.</remarks>
+[Collection("file system")]
 public sealed class FetchedHandTests : OffscreenTest
 {
     const int Width = 160,
@@ -49,7 +51,7 @@ public sealed class FetchedHandTests : OffscreenTest
         animator.RuntimeController = grip;
         var camera = new SceneObject("Camera");
         camera.Transform.Position = at + new Vector3(0f, 0.3f, -2.5f);
-        camera.Transform.LookAt(at + new Vector3(0f, 0.3f, 0f), Vector3.UnitY);
+        camera.Transform.LookAt(at + new Vector3(0f, 0.3f, 0f), new Vector3(0f, 1f, 0f));
         camera.AddComponent<Camera>().ClearColor = Color.Black;
         new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(
             20f,
