@@ -55,7 +55,7 @@ local function sign()
         open, closed = math.max(open, d), math.min(closed, d)
     end
     scenario.say(string.format("the sign's middle finger reaches %.2f m from its wrist open, %.2f m closed", open, closed))
-    assert(open - closed > 0.1, "the fetched hand's animator does not bend its fingers")
+    assert(open - closed > 0.1, "the fetched hand's animator does not bend its fingers (a hand that did not load has none: ./vx setup fetches its package)")
     local waited = 0
     repeat
         scenario.frame(1)
