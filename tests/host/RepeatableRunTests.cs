@@ -17,6 +17,17 @@ public sealed class RepeatableRunTests : IDisposable
         $"vx-repeat-{Environment.ProcessId}-{Guid.NewGuid():N}"
     );
 
+    // The runtime's first-generation budget in bytes: with 2 MB the collector runs a hundred times as often as with
+    // 768 MB, which a short run hardly fills.
+    private static readonly Dictionary<string, string> s_CollectsOften = new()
+    {
+        ["DOTNET_GCgen0size"] = "0x200000",
+    };
+    private static readonly Dictionary<string, string> s_CollectsRarely = new()
+    {
+        ["DOTNET_GCgen0size"] = "0x30000000",
+    };
+
     public RepeatableRunTests()
     {
         new Cooker(
@@ -29,21 +40,23 @@ public sealed class RepeatableRunTests : IDisposable
     public void Dispose() => Directory.Delete(m_Root, recursive: true);
 
     [Fact]
-    public async Task Two_runs_side_by_side_on_a_loaded_machine_write_the_same_screenshot_bytes_and_another_frame_time_moves_the_world()
+    public async Task Two_runs_side_by_side_on_a_loaded_machine_write_the_same_screenshot_bytes_whenever_the_collector_runs_and_another_frame_time_moves_the_world()
     {
         // Two clients at once beside busy threads: what is ready in which frame must not follow the machine's
         // load. 150 frames reach the damage numbers and the GPU particles' bursts, which drew from generators
         // seeded by the system, and the security camera's monitor, which is in view of its own camera (it read
-        // the picture being written, which came out as the device's threads happened to run).
+        // the picture being written, which came out as the device's threads happened to run). One run collects
+        // garbage every couple of megabytes and the other hardly ever: nothing drawn may follow when objects are
+        // finalized, weak references cleared or pooled values given back.
         // The run with longer frames goes at the same time, a third load on the machine.
         byte[] first,
             second,
             later;
         using (new BusyThreads(2))
         {
-            var a = Task.Run(() => Shot("first.png", 150));
-            var b = Task.Run(() => Shot("second.png", 150));
-            var c = Task.Run(() => Shot("later.png", 150, "--dt", "0.05"));
+            var a = Task.Run(() => Shot("first.png", 150, s_CollectsOften));
+            var b = Task.Run(() => Shot("second.png", 150, s_CollectsRarely));
+            var c = Task.Run(() => Shot("later.png", 150, null, "--dt", "0.05"));
             first = await a;
             second = await b;
             later = await c;
@@ -91,13 +104,18 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Contains("sample game quits after", host.Output);
     }
 
-    private byte[] Shot(string name, int frames, params string[] more)
+    private byte[] Shot(
+        string name,
+        int frames,
+        IReadOnlyDictionary<string, string>? environment,
+        params string[] more
+    )
     {
         string shot = Path.Combine(m_Root, name);
         using var host = new HostProcess(
             m_Root,
             headless: true,
-            null,
+            environment,
             // Each run starts from a data folder of its own, as a fresh installation: runs side by side must not
             // read what the other saves.
             [

@@ -4,6 +4,9 @@ local Outside = {}
 
 local HAND, CRATE, CONTROLLER = "models/outside/hand.vxmodel", "models/crate.template", "animation/hand"
 local AT = { x = 4.2, z = -6.2 }
+-- The package's hand hangs from its wrist, fingers down, so that at this size they sank into the crate; turned
+-- over it stands on the crate's lid (y 1.1) with the fingers up, turned to the path east of the workbench.
+local UPRIGHT = { y = 1.5, yaw = 20, roll = 180 }
 
 local manager, components
 local hand, stand
@@ -12,7 +15,7 @@ function Outside.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     components = Game.ComponentManagement.GameComponentManager.Instance
     stand = manager:CreateViewObject(0, CRATE, true, Vector3.New(AT.x, 0.5, AT.z), Vector3.New(0, 15, 0), Vector3.New(1, 1, 1))
-    hand = manager:CreateViewObject(0, HAND, true, Vector3.New(AT.x, 1.05, AT.z), Vector3.New(0, 200, 0), Vector3.New(5, 5, 5))
+    hand = manager:CreateViewObject(0, HAND, true, Vector3.New(AT.x, UPRIGHT.y, AT.z), Vector3.New(0, UPRIGHT.yaw, UPRIGHT.roll), Vector3.New(5, 5, 5))
 end
 
 -- Called from onViewObjectLoaded: true when the view object was one of these.
