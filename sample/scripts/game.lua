@@ -41,6 +41,7 @@ local Gi = require("sample.gi")
 local RemoteConsole = require("sample.remote_console")
 local Dials = require("sample.dials")
 local FogLane = require("sample.foglane")
+local Booth = require("sample.booth")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -135,6 +136,8 @@ function onGameBoost(isPublish)
     Game.dials = Dials
     Dials.Start()
     FogLane.Start()
+    Game.booth = Booth
+    Booth.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -163,6 +166,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     GpuParticles.Update(deltaTime)
     Quality.Update(deltaTime)
     Vehicles.Update(Game.time)
+    Booth.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)
