@@ -18,17 +18,16 @@ local function waitFor(what, frames, test)
     error("the booth's character " .. what .. " within " .. frames .. " frames")
 end
 
--- Sets the character down so many metres ahead of the player (as the camera looks) and a little to the side,
--- facing the camera.
+-- The camera looks west (yaw 270) from behind the player; the character is set down so many metres ahead of the
+-- player (west) and to the side (north, +z), facing the camera.
+local YAW = 270
 local function setDown(ahead, side)
-    local camera = cams:GetCameraPosition(cams:GetMainCameraViewId())
     local p = Game.player.position
-    local dx, dz = p.x - camera.x, p.z - camera.z
-    local length = math.sqrt(dx * dx + dz * dz)
-    dx, dz = dx / length, dz / length
-    local x, z = p.x + dx * ahead + dz * side, p.z + dz * ahead - dx * side
-    views:SetPosition(Booth.State().skeleton, x, p.y, z)
-    views:SetRotationY(Booth.State().skeleton, math.deg(math.atan2(-dx, -dz)) % 360)
+    local skeleton = Booth.State().skeleton
+    views:SetPosition(skeleton, p.x - ahead, p.y, p.z + side)
+    views:SetRotationY(skeleton, 90)
+    local at = views:GetPosition(skeleton)
+    scenario.say(string.format("the character stands at (%.1f, %.1f, %.1f), the player at (%.1f, %.1f, %.1f)", at.x, at.y, at.z, p.x, p.y, p.z))
 end
 
 waitFor("was never put together", 900, function()
@@ -36,9 +35,13 @@ waitFor("was never put together", 900, function()
 end)
 -- Out on the open field west of the plaza, so that nothing stands between the camera and the character.
 views:SetPosition(Game.camera.State().target, -22, 0, -5)
-cams:ForceSetMainCameraYawPitchAxis(0, 0.45, true)
+-- Held facing the camera's way, so that the rotation system does not turn the view.
+Game.CameraManagement.DCursor.Instance:Set(YAW, 0.45)
+cams:ForceSetMainCameraYawPitchAxis(YAW, 0.45, true)
+-- The player's stand-in box would hide much of the view.
+Game.player.ShowStandIn(false)
 scenario.frame(10)
-setDown(16, 1.5)
+setDown(14, 3)
 waitFor("was not merged far from the camera", 600, function()
     return Booth.State().merged
 end)
@@ -61,7 +64,7 @@ end
 
 -- Close by: the near level loads and shows the parts as they are.
 local levels = s.loadedLevels
-setDown(1.6, 0.9)
+setDown(2, 1.2)
 waitFor("did not show its near level close by", 600, function()
     local now = Booth.State()
     return now.loadedLevels > levels and not now.merged

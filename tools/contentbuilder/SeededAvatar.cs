@@ -650,14 +650,17 @@ public static class SeededAvatar
     {
         uint bone = (uint)BoneIndex(box.Bone);
         // Each face: its normal and two axes across it, so that its corners go clockwise seen from outside.
+        Vector3 x = Vector3.UnitX,
+            up = new(0, 1, 0),
+            z = Vector3.UnitZ;
         (Vector3 N, Vector3 U, Vector3 V)[] faces =
         [
-            (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+            (z, -x, up),
+            (-z, x, up),
+            (x, z, up),
+            (-x, -z, up),
+            (up, x, z),
+            (-up, x, -z),
         ];
         foreach (var (n, u, v) in faces)
         {

@@ -181,9 +181,9 @@ public class StreamAssetTests
             model.Meshes.Add(
                 new ModelAssets.MeshData
                 {
-                    Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY],
-                    Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-                    Uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY],
+                    Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)],
+                    Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+                    Uvs = [Vector2.Zero, Vector2.UnitX, new Vector2(0, 1)],
                     Colors = [Vector4.One, Vector4.One, Vector4.One],
                     Indices = [0, 1, 2],
                     Shader = shader,

@@ -88,10 +88,11 @@ public sealed class AvatarCookTests
         Mesh? merged = null;
         try
         {
-            new MeshCombiner().CombineSubMeshes(instances, (m, _) => merged = m, requests);
+            new MeshCombiner().CombineSubMeshes(instances, (_, _) => { }, requests);
             var handle = Assert.Single(requests.Values);
             handle.Handle.Complete();
             handle.CallBack();
+            merged = handle.Instance;
 
             Assert.NotNull(merged);
             Assert.Equal(meshes.Sum(m => m.VertexCount), merged!.VertexCount);

@@ -23,11 +23,8 @@ public static class PartTemplates
 
     static void ReadPart(SceneObject node, JsonElement data, TemplateReadContext context)
     {
-        var reference = node.AddComponent<SkinnedMeshRendererRef>();
-        if (data.TryGetProperty("autoLoad", out var auto))
-            reference.AutoLoad = auto.GetBoolean();
-        if (data.TryGetProperty("defaultLod", out var lod))
-            reference.DefaultLodIndex = lod.GetInt32();
+        bool autoLoad = !data.TryGetProperty("autoLoad", out var auto) || auto.GetBoolean();
+        int defaultLod = data.TryGetProperty("defaultLod", out var lod) ? lod.GetInt32() : 0;
         var boneNames = Strings(data, "bones");
         var entries = new List<(RendererRefInfo Info, string Renderer)>();
         if (data.TryGetProperty("entries", out var list))
@@ -63,6 +60,10 @@ public static class PartTemplates
                 );
             }
         }
+        // Made once the whole text has been read: a fault in it leaves no half-made part behind.
+        var reference = node.AddComponent<SkinnedMeshRendererRef>();
+        reference.AutoLoad = autoLoad;
+        reference.DefaultLodIndex = defaultLod;
         context.Defer(_ =>
         {
             // The stand-in bones, one per name, in the order the meshes' bone indices count them.
