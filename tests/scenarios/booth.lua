@@ -19,7 +19,7 @@ local function waitFor(what, frames, test)
 end
 
 -- The camera looks west (yaw 270) from behind the player; the character is set down so many metres ahead of the
--- player (west) and to the side (north, +z), facing the camera.
+-- player (west; behind it when negative) and to the side (north, +z), facing the camera.
 local YAW = 270
 local function setDown(ahead, side)
     local p = Game.player.position
@@ -62,9 +62,9 @@ if os.getenv("VX_BOOTH_SHOT") == "far" then
     return
 end
 
--- Close by: the near level loads and shows the parts as they are.
+-- Close by, between the player and the camera: the near level loads and shows the parts as they are.
 local levels = s.loadedLevels
-setDown(2, 1.2)
+setDown(-2, 1.5)
 waitFor("did not show its near level close by", 600, function()
     local now = Booth.State()
     return now.loadedLevels > levels and not now.merged
