@@ -191,7 +191,9 @@ internal static class ObjectCopier
 
     private static readonly Dictionary<Type, FieldInfo[]> s_recordFields = new();
 
-    /// <summary>The fields of a value type that hold objects, which a copied record must point at the copies.</summary>
+    /// <summary>
+    /// The fields of a value type that hold objects or arrays of them, which a copied record must point at the copies.
+    /// </summary>
     private static FieldInfo[] ObjectFieldsOf(Type type)
     {
         lock (s_recordFields)
@@ -204,7 +206,11 @@ internal static class ObjectCopier
                     BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
                 )
             )
-                if (typeof(EngineObject).IsAssignableFrom(f.FieldType))
+                if (
+                    typeof(EngineObject).IsAssignableFrom(f.FieldType)
+                    || f.FieldType.IsArray
+                        && typeof(EngineObject).IsAssignableFrom(f.FieldType.GetElementType())
+                )
                     list.Add(f);
             fields = list.ToArray();
             s_recordFields[type] = fields;
@@ -223,8 +229,20 @@ internal static class ObjectCopier
         var fields = ObjectFieldsOf(item.GetType());
         // The boxed value is already a copy of the element; its fields are set in place.
         foreach (var f in fields)
-            if (f.GetValue(item) is EngineObject o && map.TryGetValue(o, out var mapped))
-                f.SetValue(item, mapped);
+            switch (f.GetValue(item))
+            {
+                case EngineObject o when map.TryGetValue(o, out var mapped):
+                    f.SetValue(item, mapped);
+                    break;
+                // A level's renderers: the copy gets an array of its own, naming its own renderers.
+                case Array array:
+                    var copy = (Array)array.Clone();
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
+                            copy.SetValue(m, i);
+                    f.SetValue(item, copy);
+                    break;
+            }
         return item;
     }
 

@@ -27,6 +27,7 @@ public class InstantiateTests : EngineTest
         public int Level;
         public Transform? Node;
         public SceneObject? Outside;
+        public Transform[] Nodes;
     }
 
     private static (SceneObject Root, SceneObject Child, Link Link) MakeHierarchy(
@@ -52,6 +53,7 @@ public class InstantiateTests : EngineTest
                 Level = 1,
                 Node = child.Transform,
                 Outside = outside,
+                Nodes = [child.Transform],
             }
         );
         link.EntryArray =
@@ -61,6 +63,7 @@ public class InstantiateTests : EngineTest
                 Level = 2,
                 Node = child.Transform,
                 Outside = outside,
+                Nodes = [child.Transform],
             },
         ];
         return (root, child, link);
@@ -103,6 +106,10 @@ public class InstantiateTests : EngineTest
         Assert.Same(outside, copiedLink.Entries[0].Outside);
         Assert.Same(child.Transform, link.Entries[0].Node);
         Assert.Same(child.Transform, link.EntryArray[0].Node);
+        // And so do the arrays a record holds, as a level of detail holds its renderers.
+        Assert.Equal([copiedChild], copiedLink.EntryArray[0].Nodes);
+        Assert.Equal([copiedChild], copiedLink.Entries[0].Nodes);
+        Assert.Equal([child.Transform], link.Entries[0].Nodes);
     }
 
     [Fact]

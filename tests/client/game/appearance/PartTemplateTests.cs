@@ -105,6 +105,8 @@ public sealed class PartTemplateTests : OffscreenTest
         var lods = group.GetLODs();
         Assert.Equal([8f, 120f], lods.Select(l => l.distanceToCamera));
         Assert.Equal(["Near"], lods[0].renderers.Select(r => r.SceneObject.Name));
+        // The copy's levels measure the distance at its own renderers, not the template's.
+        Assert.Same(root.Transform.Find("Near")!.SceneObject, lods[0].renderers[0].SceneObject);
         Assert.Equal(["Far"], lods[1].renderers.Select(r => r.SceneObject.Name));
         Assert.Contains(Errors, e => e.Contains("avatar/group.template") && e.Contains("\"Gone\""));
     }
