@@ -77,6 +77,15 @@ public ref struct CookedReader(string path, ReadOnlySpan<byte> bytes)
         return n;
     }
 
+    /// <summary>The next <paramref name="count"/> bytes as they stand, refused when the file holds fewer.</summary>
+    public ReadOnlySpan<byte> Bytes(int count)
+    {
+        Need(count);
+        var bytes = m_Bytes.Slice(m_At, count);
+        m_At += count;
+        return bytes;
+    }
+
     /// <summary>The next text: a 16-bit byte length, then that many bytes of UTF-8.</summary>
     public string Text()
     {

@@ -54,10 +54,18 @@ public static class ModelObjects
             foreach (var shape in d.Shapes)
                 meshes[i].AddBlendShape(shape);
             var c = d.Color;
-            materials[i] = new Material(Shader.Lit, fileName)
+            var color = new Color(c.X, c.Y, c.Z, c.W);
+            if (d.Shader.Length == 0)
+                materials[i] = new Material(Shader.Lit, fileName) { Color = color };
+            else
             {
-                Color = new Color(c.X, c.Y, c.Z, c.W),
-            };
+                var shader = Shader.Find(d.Shader);
+                if (shader.Error != null)
+                    throw new ContentFormatException(path, $"mesh {i}: {shader.Error}");
+                // The other built-in shaders take the colour as "_BaseColor".
+                materials[i] = new Material(shader, fileName);
+                materials[i].SetColor("_BaseColor", color);
+            }
         }
         var objects = new SceneObject[model.Nodes.Count];
         SceneObject? root = null;

@@ -42,6 +42,7 @@ local RemoteConsole = require("sample.remote_console")
 local Dials = require("sample.dials")
 local FogLane = require("sample.foglane")
 local Profiler = require("sample.profiler")
+local Booth = require("sample.booth")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -137,6 +138,8 @@ function onGameBoost(isPublish)
     Dials.Start()
     FogLane.Start()
     Game.profiler = Profiler
+    Game.booth = Booth
+    Booth.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -165,6 +168,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     GpuParticles.Update(deltaTime)
     Quality.Update(deltaTime)
     Vehicles.Update(Game.time)
+    Booth.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

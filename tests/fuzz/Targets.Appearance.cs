@@ -88,6 +88,60 @@ public static partial class Targets
             }
         );
 
+    // Cooked stream meshes, block textures and part materials as files hold them: a bad one is refused naming it.
+    private static IFuzzSession CookedParts() =>
+        new Session(
+            [
+                MeshStreamAssets.Write(
+                    new MeshStreamAssets.MeshStreamData
+                    {
+                        Name = "seed",
+                        VertexCount = 3,
+                        Layout = [new(0, 0, 3, 0), new(4, 0, 2, 1)],
+                        Streams = [new byte[36], new byte[24], [], []],
+                        IndexCount = 3,
+                        Indices = [0, 0, 1, 0, 2, 0],
+                        SubMeshes = [new(0, 3, 0)],
+                    }
+                ),
+                TextureBlockAssets.Write(
+                    new TextureBlockAssets.TextureBlockData
+                    {
+                        Format = "BC1",
+                        Width = 4,
+                        Height = 4,
+                        MipCount = 3,
+                        Data = new byte[24],
+                    }
+                ),
+                Encoding.UTF8.GetBytes(
+                    "{ \"shader\": \"character\", \"color\": [1, 0.5, 0.5, 1], \"floats\": { \"_Surface\": 1 } }"
+                ),
+            ],
+            input =>
+            {
+                try
+                {
+                    var mesh = MeshStreamAssets.Parse("fuzz.vxmesh", input);
+                    foreach (var o in CookedPartObjects.BuildMesh("fuzz.vxmesh", mesh))
+                        EngineObject.DestroyNow(o);
+                }
+                catch (ContentFormatException) { }
+                try
+                {
+                    var texture = TextureBlockAssets.Parse("fuzz.vxtex", input);
+                    foreach (var o in CookedPartObjects.BuildTexture("fuzz.vxtex", texture))
+                        EngineObject.DestroyNow(o);
+                }
+                catch (ContentFormatException) { }
+                try
+                {
+                    _ = CookedPartObjects.ParseMaterial("fuzz.vxmat", input);
+                }
+                catch (ContentFormatException) { }
+            }
+        );
+
     static string SampleFile(string path)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

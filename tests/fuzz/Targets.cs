@@ -82,6 +82,7 @@ public static partial class Targets
         new("texture-blocks", TextureBlocks),
         new("mesh-streams", MeshStreams),
         new("phoneme-texts", PhonemeTexts),
+        new("cooked-parts", CookedParts),
         new("remote-pictures", RemotePictures),
         new("control-layouts", ControlLayouts),
         new("widget-templates", WidgetTemplates),

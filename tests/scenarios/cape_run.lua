@@ -1,6 +1,8 @@
 -- The character, dressed in its cape, runs west from where it stands at a run's speed with the camera kept behind
 -- it, drawn in to a few metres so that the cape fills the shot (VX_CAPE_CLOSE, metres nearer, 4 by default); the
--- run ends while it still runs.
+-- run lasts until the game has run VX_CAPE_SECONDS (6.5 by default) and ends while it still runs, so that a shot
+-- taken at the end shows the cape swinging behind it. VX_CAPE_YAW turns the camera round the character by so many
+-- degrees and VX_CAPE_PITCH sets its pitch axis (0.3 by default), for a look from the side.
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local Hero = Game.hero
 local Player = Game.player
@@ -11,17 +13,25 @@ while not (Hero.Riding() and Game.lifelike.State().dressed and Player.position) 
     frames = frames + 1
 end
 assert(Game.lifelike.State().dressed, "the character never put on its cape")
+-- The player's stand-in box would hide the cape: only the character shows.
+Player.ShowStandIn(false)
 -- Held, it keeps facing west (270 degrees); the stick and its run clip carry it that way, its coat off.
 Hero.Run(3.5)
 local start = Player.position
-local run = tonumber(os.getenv("VX_CAPE_FRAMES") or "45")
+local untilSeconds = tonumber(os.getenv("VX_CAPE_SECONDS") or "6.5")
+local yaw = tonumber(os.getenv("VX_CAPE_YAW") or "0")
+local pitch = tonumber(os.getenv("VX_CAPE_PITCH") or "0.3")
+local strafe = tonumber(os.getenv("VX_CAPE_STRAFE") or "0")
 cams:ForceSetMainCameraExtraPosZ(tonumber(os.getenv("VX_CAPE_CLOSE") or "4"))
-for _ = 1, run do
-    cursor:Set(Hero.Yaw(), 0.3)
-    Player.Stick(0, 1)
+-- At least a second and a half of running, so that the cape has swung out whatever the start-up took.
+local run = 0
+while run < 45 or Game.time < untilSeconds do
+    cursor:Set(Hero.Yaw() + yaw, pitch)
+    Player.Stick(strafe, 1 - math.abs(strafe))
     scenario.frame(1)
+    run = run + 1
 end
 local at = Player.position
-scenario.say(string.format("the character ran %.1f m west, the camera behind it", start.x - at.x))
+scenario.say(string.format("the character ran %.1f m west for %d frames, the camera behind it, at %.1f s", start.x - at.x, run, Game.time))
 assert(start.x - at.x > 1, "the character did not run west")
 scenario.quit(0)

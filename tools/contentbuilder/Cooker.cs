@@ -248,6 +248,13 @@ public sealed class Cooker(string source, string output, TextWriter log)
                                 throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
+                    if (SeededAvatar.IsAvatar(file))
+                    {
+                        foreach (var (cooked, data) in SeededAvatar.Cook(file, path))
+                            if (!writer.UpdateFile(cooked, data))
+                                throw new IOException($"{file}: cannot add it to {package}");
+                        continue;
+                    }
                     if (SeededCharacter.IsCharacter(file))
                     {
                         foreach (var (cooked, data) in SeededCharacter.Cook(file, path))

@@ -32,6 +32,7 @@ public static class VxGameAssetLoadProxy
         TemplateColliders.Register();
         TextureAssets.Register();
         ModelObjects.Register();
+        CookedPartObjects.Register();
         AnimationAssets.Register();
         SceneAssets.Register();
         Game.Runtime.GameRuntimeUtil.ClearAssetPool = ResourceSystem.ClearAssetPool;

@@ -23,6 +23,9 @@ public static class ModelAssets
     /// <summary>The header's flag for a colour stream after each mesh's skinning (none in older files).</summary>
     const ushort ColorsFlag = 1;
 
+    /// <summary>The header's flag for a shader name after each mesh (the lit shader in files without it).</summary>
+    const ushort ShadersFlag = 2;
+
     private const int MaxNodes = 65536;
 
     /// <summary>
@@ -100,6 +103,9 @@ public static class ModelAssets
 
         /// <summary>The mesh's blend shapes, in the order the source lists them.</summary>
         public readonly List<BlendShape> Shapes = [];
+
+        /// <summary>The built-in shader the mesh draws with; empty for the lit one.</summary>
+        public string Shader = "";
     }
 
     /// <summary>The joints of a skin (node indices) and, per joint, the matrix from mesh space into the joint's at bind time.</summary>
@@ -143,7 +149,8 @@ public static class ModelAssets
         w.Write(Magic);
         w.Write(Version);
         bool colored = model.Meshes.Exists(m => m.Colors.Length > 0);
-        w.Write(colored ? ColorsFlag : (ushort)0);
+        bool shaded = model.Meshes.Exists(m => m.Shader.Length > 0);
+        w.Write((ushort)((colored ? ColorsFlag : 0) | (shaded ? ShadersFlag : 0)));
         w.Write(model.Nodes.Count);
         w.Write(model.Meshes.Count);
         foreach (var n in model.Nodes)
@@ -191,6 +198,12 @@ public static class ModelAssets
                     w.Write(c.Z);
                     w.Write(c.W);
                 }
+            }
+            if (shaded)
+            {
+                var shader = Encoding.UTF8.GetBytes(m.Shader);
+                w.Write((ushort)shader.Length);
+                w.Write(shader);
             }
         }
         w.Write(model.Skins.Count);
@@ -291,7 +304,9 @@ public static class ModelAssets
                 path,
                 "a cooked model of another version: cook it again"
             );
-        bool colored = (r.U16() & ColorsFlag) != 0;
+        ushort flags = r.U16();
+        bool colored = (flags & ColorsFlag) != 0;
+        bool shaded = (flags & ShadersFlag) != 0;
         int nodes = r.Count(MaxNodes, "nodes");
         int meshes = r.Count(MaxNodes, "meshes");
         var model = new ModelData();
@@ -376,6 +391,8 @@ public static class ModelAssets
                 for (int v = 0; v < colors; v++)
                     m.Colors[v] = new Vector4(r.Finite(), r.Finite(), r.Finite(), r.Finite());
             }
+            if (shaded)
+                m.Shader = r.Text();
             model.Meshes.Add(m);
         }
         if (version >= 2)

@@ -155,7 +155,8 @@ internal static class ObjectCopier
                         break;
                     case Array array:
                         var arrayCopy = (Array)array.Clone();
-                        if (!array.GetType().GetElementType()!.IsValueType)
+                        var element = array.GetType().GetElementType()!;
+                        if (!element.IsValueType)
                         {
                             for (int i = 0; i < arrayCopy.Length; i++)
                                 if (
@@ -164,6 +165,9 @@ internal static class ObjectCopier
                                 )
                                     arrayCopy.SetValue(m, i);
                         }
+                        else if (ObjectFieldsOf(element).Length > 0)
+                            for (int i = 0; i < arrayCopy.Length; i++)
+                                arrayCopy.SetValue(RemapRecord(arrayCopy.GetValue(i), map), i);
                         field.SetValue(c, arrayCopy);
                         break;
                     case IList list when IsList(value.GetType()):
@@ -171,7 +175,9 @@ internal static class ObjectCopier
                             Activator.CreateInstance(value.GetType(), list.Count)!;
                         foreach (var item in list)
                             listCopy.Add(
-                                item is EngineObject e && map.TryGetValue(e, out var m) ? m : item
+                                item is EngineObject e && map.TryGetValue(e, out var m)
+                                    ? m
+                                    : RemapRecord(item, map)
                             );
                         field.SetValue(c, listCopy);
                         break;
@@ -181,6 +187,63 @@ internal static class ObjectCopier
                 }
             }
         }
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> s_recordFields = new();
+
+    /// <summary>
+    /// The fields of a value type that hold objects or arrays of them, which a copied record must point at the copies.
+    /// </summary>
+    private static FieldInfo[] ObjectFieldsOf(Type type)
+    {
+        lock (s_recordFields)
+        {
+            if (s_recordFields.TryGetValue(type, out var fields))
+                return fields;
+            var list = new List<FieldInfo>();
+            foreach (
+                var f in type.GetFields(
+                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+                )
+            )
+                if (
+                    typeof(EngineObject).IsAssignableFrom(f.FieldType)
+                    || f.FieldType.IsArray
+                        && typeof(EngineObject).IsAssignableFrom(f.FieldType.GetElementType())
+                )
+                    list.Add(f);
+            fields = list.ToArray();
+            s_recordFields[type] = fields;
+            return fields;
+        }
+    }
+
+    /// <summary>
+    /// A record (a value held in a list or array) whose object fields point at copies where there are copies: a
+    /// part's list of entries names the renderers of its own hierarchy, and its copy must name the copy's.
+    /// </summary>
+    private static object? RemapRecord(object? item, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (item is null || !item.GetType().IsValueType)
+            return item;
+        var fields = ObjectFieldsOf(item.GetType());
+        // The boxed value is already a copy of the element; its fields are set in place.
+        foreach (var f in fields)
+            switch (f.GetValue(item))
+            {
+                case EngineObject o when map.TryGetValue(o, out var mapped):
+                    f.SetValue(item, mapped);
+                    break;
+                // A level's renderers: the copy gets an array of its own, naming its own renderers.
+                case Array array:
+                    var copy = (Array)array.Clone();
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
+                            copy.SetValue(m, i);
+                    f.SetValue(item, copy);
+                    break;
+            }
+        return item;
     }
 
     private static bool IsList(Type t) =>

@@ -30,6 +30,8 @@ function Player.Loaded(viewId, loaded)
     end
     if viewId == Player.id then
         manager.PlayerViewId = viewId
+        -- Its own stand-in shapes, registered before the character rides it, so that a shot can hide them.
+        Game.ComponentManagement.GameComponentManager.Instance:RegisterRenderers(viewId, false)
         Commands.AddPlayerAvatar(viewId, 0, 0)
         Commands.AddMoveVelocity(viewId, WALK_SPEED, 0, Vector3.New(0, 0, 0), false, 0, Vector3.New(0, 0, 0), "")
         Commands.AddJoyStickInput(viewId, 0, 0, false)
@@ -48,6 +50,13 @@ function Player.Loaded(viewId, loaded)
         return true
     end
     return false
+end
+
+-- Shows or hides the player's stand-in shapes (its box, head and nose), which the riding character stands inside.
+function Player.ShowStandIn(show)
+    if Player.id then
+        Game.ComponentManagement.GameComponentManager.Instance:SetRendererEnable(Player.id, show)
+    end
 end
 
 -- A script's stick: the same input the keyboard gives.

@@ -99,6 +99,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.soundscape and Game.soundscape.Loaded(viewId, loaded))
         or (Game.outside and Game.outside.Loaded(viewId, loaded))
         or (Game.gi and Game.gi.Loaded(viewId, loaded))
+        or (Game.booth and Game.booth.Loaded(viewId, loaded))
     then
         return
     end

@@ -13,10 +13,21 @@ public class InstantiateTests : EngineTest
         public readonly Dictionary<string, int> Index = new(StringComparer.OrdinalIgnoreCase);
         public readonly Dictionary<Transform, int> ByPart = [];
         public readonly HashSet<Transform> Parts = [];
+        public List<Entry> Entries = [];
+        public Entry[] EntryArray = [];
         public int ValueSeenInAwake = -1;
         public int Value;
 
         protected override void Awake() => ValueSeenInAwake = Value;
+    }
+
+    /// <summary>A record that names objects, as a part's entries name their renderers.</summary>
+    public struct Entry
+    {
+        public int Level;
+        public Transform? Node;
+        public SceneObject? Outside;
+        public Transform[] Nodes;
     }
 
     private static (SceneObject Root, SceneObject Child, Link Link) MakeHierarchy(
@@ -36,6 +47,25 @@ public class InstantiateTests : EngineTest
         link.Index["Lid"] = 1;
         link.ByPart[child.Transform] = 1;
         link.Parts.Add(child.Transform);
+        link.Entries.Add(
+            new Entry
+            {
+                Level = 1,
+                Node = child.Transform,
+                Outside = outside,
+                Nodes = [child.Transform],
+            }
+        );
+        link.EntryArray =
+        [
+            new Entry
+            {
+                Level = 2,
+                Node = child.Transform,
+                Outside = outside,
+                Nodes = [child.Transform],
+            },
+        ];
         return (root, child, link);
     }
 
@@ -68,6 +98,18 @@ public class InstantiateTests : EngineTest
         Assert.Equal([copiedChild], copiedLink.ByPart.Keys);
         Assert.Equal([copiedChild], copiedLink.Parts);
         Assert.Equal([child.Transform], link.Parts);
+        // Records in lists and arrays name the copy's own parts too (a copied part once drew on its original's
+        // renderers); what lies outside is shared, and the original's records are left as they were.
+        Assert.Same(copiedChild, copiedLink.Entries[0].Node);
+        Assert.Same(copiedChild, copiedLink.EntryArray[0].Node);
+        Assert.Equal((1, 2), (copiedLink.Entries[0].Level, copiedLink.EntryArray[0].Level));
+        Assert.Same(outside, copiedLink.Entries[0].Outside);
+        Assert.Same(child.Transform, link.Entries[0].Node);
+        Assert.Same(child.Transform, link.EntryArray[0].Node);
+        // And so do the arrays a record holds, as a level of detail holds its renderers.
+        Assert.Equal([copiedChild], copiedLink.EntryArray[0].Nodes);
+        Assert.Equal([copiedChild], copiedLink.Entries[0].Nodes);
+        Assert.Equal([child.Transform], link.Entries[0].Nodes);
     }
 
     [Fact]

@@ -228,18 +228,21 @@ public sealed class ControllerJobConstant : IDisposable
         }
         if (n.childIndices == null || n.childIndices.Length == 0)
             return d;
-        d.childIndices = (uint[])n.childIndices.Clone();
+        d.childIndices = NativeContainerUtils.CopyToUnsafeList(n.childIndices);
         switch ((BlendTreeType)n.blendType)
         {
             case BlendTreeType.Simple1D:
                 d.blendEventID = n.blendEventID;
-                d.blend1dData = (float[])(n.blend1dData.childThresholdArray ?? []).Clone();
+                d.blend1dData = NativeContainerUtils.CopyToUnsafeList(
+                    n.blend1dData.childThresholdArray
+                );
                 break;
             case BlendTreeType.SimpleDirectionnal2D:
                 d.blendEventID = n.blendEventID;
                 d.blendEventYID = n.blendEventYID;
-                d.blend2dData.childPositionArray = (Vector2[])
-                    (n.blend2dData.childPositionArray ?? []).Clone();
+                d.blend2dData.childPositionArray = NativeContainerUtils.CopyToUnsafeList(
+                    n.blend2dData.childPositionArray
+                );
                 break;
             case BlendTreeType.FreeformDirectionnal2D:
             case BlendTreeType.FreeformCartesian2D:
@@ -248,20 +251,29 @@ public sealed class ControllerJobConstant : IDisposable
                 var b = n.blend2dData;
                 d.blend2dData = new Blend2dDataConstantData
                 {
-                    childPositionArray = (Vector2[])(b.childPositionArray ?? []).Clone(),
-                    childMagnitudeArray = (float[])(b.childMagnitudeArray ?? []).Clone(),
-                    childPairVectorArray = (Vector2[])(b.childPairVectorArray ?? []).Clone(),
-                    childPairAvgMagInvArray = (float[])(b.childPairAvgMagInvArray ?? []).Clone(),
+                    childPositionArray = NativeContainerUtils.CopyToUnsafeList(
+                        b.childPositionArray
+                    ),
+                    childMagnitudeArray = NativeContainerUtils.CopyToUnsafeList(
+                        b.childMagnitudeArray
+                    ),
+                    childPairVectorArray = NativeContainerUtils.CopyToUnsafeList(
+                        b.childPairVectorArray
+                    ),
+                    childPairAvgMagInvArray = NativeContainerUtils.CopyToUnsafeList(
+                        b.childPairAvgMagInvArray
+                    ),
                     childNeighborListArray = (b.childNeighborListArray ?? [])
-                        .Select(l => (uint[])(l.neighborArray ?? []).Clone())
+                        .Select(l => NativeContainerUtils.CopyToUnsafeList(l.neighborArray))
                         .ToArray(),
                 };
                 break;
             case BlendTreeType.Direct:
                 d.blendDirectData = new BlendDirectDataConstantData
                 {
-                    childBlendEventIDArray = (uint[])
-                        (n.blendDirectData.childBlendEventIDArray ?? []).Clone(),
+                    childBlendEventIDArray = NativeContainerUtils.CopyToUnsafeList(
+                        n.blendDirectData.childBlendEventIDArray
+                    ),
                     normalizedBlendValues = n.blendDirectData.normalizedBlendValues,
                 };
                 break;
@@ -269,5 +281,61 @@ public sealed class ControllerJobConstant : IDisposable
         return d;
     }
 
-    public void Dispose() => m_StateMachines = [];
+    /// <summary>Lets every nested list of every state, transition and blend node go, then the layers.</summary>
+    public void Dispose()
+    {
+        for (int m = 0; m < m_StateMachines.Length; m++)
+        {
+            ref var sm = ref m_StateMachines[m];
+            var states = sm.states ?? [];
+            for (int s = 0; s < states.Length; s++)
+            {
+                ref var state = ref states[s];
+                DisposeTransitions(ref state.transitions);
+                var tree = state.blendTree ?? [];
+                for (int n = 0; n < tree.Length; n++)
+                    DisposeNode(ref tree[n]);
+                state.blendTree = NativeContainerUtils.SafeDispose(state.blendTree);
+            }
+            sm.states = NativeContainerUtils.SafeDispose(sm.states);
+            DisposeTransitions(ref sm.anyStateTransitions);
+            var entry = sm.entryTransitions ?? [];
+            for (int e = 0; e < entry.Length; e++)
+                entry[e].conditions = NativeContainerUtils.SafeDispose(entry[e].conditions);
+            sm.entryTransitions = NativeContainerUtils.SafeDispose(sm.entryTransitions);
+        }
+        m_StateMachines = [];
+    }
+
+    static void DisposeTransitions(ref StateTransitionConstData[] transitions)
+    {
+        var list = transitions ?? [];
+        for (int t = 0; t < list.Length; t++)
+            list[t].conditions = NativeContainerUtils.SafeDispose(list[t].conditions);
+        transitions = NativeContainerUtils.SafeDispose(transitions);
+    }
+
+    static void DisposeNode(ref BlendTreeNodeConstantData node)
+    {
+        node.childIndices = NativeContainerUtils.SafeDispose(node.childIndices);
+        node.blend1dData = NativeContainerUtils.SafeDispose(node.blend1dData);
+        node.blend2dData.childPositionArray = NativeContainerUtils.SafeDispose(
+            node.blend2dData.childPositionArray
+        );
+        node.blend2dData.childMagnitudeArray = NativeContainerUtils.SafeDispose(
+            node.blend2dData.childMagnitudeArray
+        );
+        node.blend2dData.childPairVectorArray = NativeContainerUtils.SafeDispose(
+            node.blend2dData.childPairVectorArray
+        );
+        node.blend2dData.childPairAvgMagInvArray = NativeContainerUtils.SafeDispose(
+            node.blend2dData.childPairAvgMagInvArray
+        );
+        node.blend2dData.childNeighborListArray = NativeContainerUtils.SafeDispose(
+            node.blend2dData.childNeighborListArray
+        );
+        node.blendDirectData.childBlendEventIDArray = NativeContainerUtils.SafeDispose(
+            node.blendDirectData.childBlendEventIDArray
+        );
+    }
 }

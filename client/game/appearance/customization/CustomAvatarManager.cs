@@ -222,6 +222,8 @@ public sealed partial class CustomAvatarManager
     {
         // Faces are composed by the pipeline's "FaceGen" feature; it is added here, where its only caller lives.
         VxGame.Rendering.FaceGenFeature.Install();
+        // Characters' parts come as templates that name their meshes and materials.
+        VxGame.CharacterStreamingLod.PartTemplates.Register();
         LoadConfigs();
     }
 

@@ -1,0 +1,213 @@
+-- The dressing booth by the plaza: a character put together from six parts (upper body, lower body, gloves, shoes,
+-- mask, bag) on one skeleton, with a head of its own. Near the camera the parts show as they are; farther than the
+-- near level's distance they load again and are merged into one mesh with shared atlases. At the booth the face is
+-- customised as a player would: the sliders reshape the jaw, nose, brow and cheeks in turn, the skin takes a tint
+-- and lipstick is composed into the face's textures (the client calls onAllFaceGenTaskFinish when that is done),
+-- a preset is applied, and the face smiles now and then.
+local Booth = {}
+
+local SKELETON, HEAD = "avatar/booth.template", "avatar/booth_head.vxmodel"
+local PARTS = { "upbody", "lowbody", "glove", "shoe", "mask", "bag" }
+-- The face's textures by resource id, as the resource table lists them.
+local FACE_ALBEDO, FACE_NORMAL, FACE_MASK, FACE_TRO, FACE_LIPS = 4601, 4602, 4603, 4604, 4605
+-- Where the lips lie in the face's texture (u, v, width, height), and the make-up slot they take.
+local LIPS_RECT, LIPS_SLOT = { 0.4, 0.3, 0.2, 0.1 }, 1
+-- The face textures' size (a face generation size: 256 texels).
+local FACE_SIZE = 256
+local SLIDERS = { "jaw", "nose", "brow", "cheeks" }
+local SMILE_L, SMILE_R = 43, 44
+local AT = { x = -2, y = 0, z = 1.5, yaw = 180 }
+
+local manager, components, avatars, cameras
+local skeleton, head
+local parts = {}
+local loaded = {}
+local assembled, time = false, 0
+local state = { merged = false, mergedLevel = -1, loadedLevels = 0, faceComposed = 0, combineFailed = false }
+
+function Booth.Start()
+    manager = Game.ViewObject.GameViewObjectManager.Instance
+    components = Game.ComponentManagement.GameComponentManager.Instance
+    avatars = Game.CustomAvatar.CustomAvatarManager.Instance
+    cameras = Game.CameraManagement.GameCameraManager.Instance
+    local at, turn, one = Vector3.New(AT.x, AT.y, AT.z), Vector3.New(0, AT.yaw, 0), Vector3.New(1, 1, 1)
+    skeleton = manager:CreateViewObject(0, SKELETON, true, at, turn, one)
+    head = manager:CreateViewObject(0, HEAD, true, at, turn, one)
+    for i, name in ipairs(PARTS) do
+        parts[i] = manager:CreateViewObject(0, "avatar/booth_" .. name .. ".template", true, at, turn, one)
+    end
+end
+
+local function ours(viewId)
+    if viewId == skeleton or viewId == head then
+        return true
+    end
+    for _, id in ipairs(parts) do
+        if id == viewId then
+            return true
+        end
+    end
+    return false
+end
+
+-- Called from onViewObjectLoaded: true when the view object was one of the booth's.
+function Booth.Loaded(viewId, ok)
+    if not ours(viewId) then
+        return false
+    end
+    loaded[viewId] = ok
+    if not ok then
+        print(string.format("booth: view object %d did not load", viewId))
+    end
+    return true
+end
+
+local function allLoaded()
+    if not loaded[skeleton] or not loaded[head] then
+        return false
+    end
+    for _, id in ipairs(parts) do
+        if not loaded[id] then
+            return false
+        end
+    end
+    return true
+end
+
+-- The face: its base textures, the lipstick layer, a skin tint, and the sliders' bones.
+local function dressFace()
+    avatars:Register(skeleton, head)
+    avatars:SetBoneParams(skeleton, 1)
+    avatars:SetRTQuality(skeleton, FACE_SIZE)
+    avatars:RegisterFaceGenFinishCallBack(skeleton)
+    avatars:SetBaseAlbedoTexByResId(skeleton, FACE_ALBEDO, false)
+    for _ = 1, 4 do
+        avatars:AddBaseNormalTexByResId(skeleton, FACE_NORMAL, false)
+    end
+    avatars:SetBaseMaskTexByResId(skeleton, FACE_MASK)
+    avatars:SetBaseTROTexByResId(skeleton, FACE_TRO, false)
+    avatars:RegistPartMakeup(skeleton, LIPS_SLOT)
+    avatars:SetPartMakeupHeavy(skeleton, LIPS_SLOT, 1, false)
+    avatars:SetPartMakeupTexByResId(skeleton, LIPS_SLOT, FACE_LIPS, true, LIPS_RECT[1], LIPS_RECT[2], LIPS_RECT[3], LIPS_RECT[4], true)
+    avatars:SetMixColor(skeleton, 0.95, 0.8, 0.7, 1, true)
+end
+
+-- Every part and the head hang on the skeleton, bound to its bones by name; the parts are handed to the combiner,
+-- which streams them by the skeleton's level-of-detail group.
+local function assemble()
+    if assembled or not allLoaded() then
+        return
+    end
+    assembled = true
+    components:RegisterSkeletonNodes(skeleton)
+    local dressed = { head }
+    for _, id in ipairs(parts) do
+        dressed[#dressed + 1] = id
+    end
+    for _, id in ipairs(dressed) do
+        components:RegisterRenderers(id, false)
+        components:AttachModelRender(skeleton, id, false)
+        manager:SetParent(id, skeleton, false, "", "")
+        manager:SetLocalPosition(id, 0, 0, 0)
+        manager:SetRotationY(id, 0)
+    end
+    components:RegisterLODGroup(skeleton)
+    components:RegisterMeshCombiner(skeleton)
+    components:SetLODGroupForCombiner(skeleton, skeleton)
+    for _, id in ipairs(parts) do
+        components:RegisterRendererRef(id, false, false)
+        components:AddRendererRefToCombiner(skeleton, id, true)
+    end
+    components:ApplyCombine(skeleton)
+    dressFace()
+    print(string.format("booth: the character stands in six parts with its head (%d view objects)", 2 + #parts))
+end
+
+-- How far the camera is from the character, in metres.
+local function cameraDistance()
+    local camera = cameras:GetMainCameraViewId()
+    if camera == 0 then
+        return 0
+    end
+    local at = cameras:GetCameraPosition(camera)
+    local here = manager:GetPosition(skeleton)
+    local dx, dy, dz = at.x - here.x, at.y - (here.y + 1), at.z - here.z
+    return math.sqrt(dx * dx + dy * dy + dz * dz)
+end
+
+-- The combiner has loaded and shown the parts of its level: far from the camera they are merged.
+function onCharacterMeshLoadFinish(combinerViewId)
+    if combinerViewId ~= skeleton then
+        return
+    end
+    state.loadedLevels = state.loadedLevels + 1
+    state.merged = false
+    if cameraDistance() > Booth.NEAR then
+        components:StartStreamingCombine(skeleton)
+    end
+end
+
+function onCharacterCombineFinish(combinerViewId, lodIndex)
+    if combinerViewId ~= skeleton then
+        return
+    end
+    state.merged, state.mergedLevel = true, lodIndex
+    print(string.format("booth: the character's six parts are merged at level %d", lodIndex))
+end
+
+function onCharacterCombineFailed(combinerViewId)
+    if combinerViewId == skeleton then
+        state.combineFailed = true
+        print("booth: the character's parts could not be merged")
+    end
+end
+
+function onAllFaceGenTaskFinish(viewId)
+    if viewId ~= skeleton then
+        return
+    end
+    state.faceComposed = state.faceComposed + 1
+    if state.faceComposed == 1 then
+        print("booth: the face's make-up is composed")
+    end
+end
+
+-- Metres within which the parts show unmerged; the skeleton's group says the same.
+Booth.NEAR = 8
+
+-- The booth's round: each slider in turn swings its bone between its bounds, a preset now and then, a smile.
+function Booth.Update(deltaTime)
+    assemble()
+    if not assembled then
+        return
+    end
+    time = time + deltaTime
+    local slider = SLIDERS[math.floor(time / 2) % #SLIDERS + 1]
+    avatars:SetPartBoneParam(skeleton, slider, 0.5 + 0.5 * math.sin(time * math.pi), true)
+    local smile = math.max(0, math.sin(time * 0.8)) * 100
+    avatars:SetFaceBlendShape(skeleton, SMILE_L, smile)
+    avatars:SetFaceBlendShape(skeleton, SMILE_R, smile)
+end
+
+-- Applies preset 1, 2 or 3 of the sample's presets to the face.
+function Booth.Preset(id)
+    if assembled then
+        avatars:ApplyCustomConfigInfo(skeleton, id)
+    end
+end
+
+function Booth.State()
+    return {
+        assembled = assembled,
+        merged = state.merged,
+        mergedLevel = state.mergedLevel,
+        loadedLevels = state.loadedLevels,
+        faceComposed = state.faceComposed,
+        combineFailed = state.combineFailed,
+        skeleton = skeleton,
+        head = head,
+        at = AT,
+    }
+end
+
+return Booth

@@ -1,0 +1,80 @@
+-- The dressing booth's character, seen from afar and then from close by. It is set down far in front of the
+-- camera, beyond its near level, so its six parts load and are merged into one mesh; then it is set down close by,
+-- the parts load again as they are, and the face's lipstick is composed and reported. VX_BOOTH_SHOT=far ends the
+-- run while the character shows merged, so that a shot taken at the end shows it; otherwise it ends at the booth.
+local views = Game.ViewObject.GameViewObjectManager.Instance
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local Booth = Game.booth
+assert(Booth, "the sample has no booth")
+Game.hero.Hold()
+
+local function waitFor(what, frames, test)
+    for _ = 1, frames do
+        if test() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error("the booth's character " .. what .. " within " .. frames .. " frames")
+end
+
+-- The camera looks west (yaw 270) from behind the player; the character is set down so many metres ahead of the
+-- player (west; behind it when negative) and to the side (north, +z), facing the camera.
+local YAW = 270
+local function setDown(ahead, side)
+    local p = Game.player.position
+    local skeleton = Booth.State().skeleton
+    views:SetPosition(skeleton, p.x - ahead, p.y, p.z + side)
+    views:SetRotationY(skeleton, 90)
+    local at = views:GetPosition(skeleton)
+    scenario.say(string.format("the character stands at (%.1f, %.1f, %.1f), the player at (%.1f, %.1f, %.1f)", at.x, at.y, at.z, p.x, p.y, p.z))
+end
+
+waitFor("was never put together", 900, function()
+    return Booth.State().assembled and Game.camera.State().target and Game.player.position
+end)
+-- Out on the open field west of the plaza, so that nothing stands between the camera and the character.
+views:SetPosition(Game.camera.State().target, -22, 0, -5)
+-- Held facing the camera's way, so that the rotation system does not turn the view.
+Game.CameraManagement.DCursor.Instance:Set(YAW, 0.45)
+cams:ForceSetMainCameraYawPitchAxis(YAW, 0.45, true)
+-- The player's stand-in box would hide much of the view.
+Game.player.ShowStandIn(false)
+scenario.frame(10)
+setDown(14, 3)
+waitFor("was not merged far from the camera", 600, function()
+    return Booth.State().merged
+end)
+local s = Booth.State()
+assert(s.mergedLevel == 1, "merged at level " .. s.mergedLevel .. ", not the far level")
+assert(not s.combineFailed, "the merge failed")
+scenario.say(string.format("far off, the six parts are merged at level %d", s.mergedLevel))
+-- A shot waits until the quality sample's hit vignette (1.5 s to 5 s of game time) has gone.
+local function settle()
+    scenario.frame(30)
+    while Game.time < 5.5 do
+        scenario.frame(1)
+    end
+end
+if os.getenv("VX_BOOTH_SHOT") == "far" then
+    settle()
+    scenario.quit(0)
+    return
+end
+
+-- Close by, between the player and the camera: the near level loads and shows the parts as they are.
+local levels = s.loadedLevels
+setDown(-2, 1.5)
+waitFor("did not show its near level close by", 600, function()
+    local now = Booth.State()
+    return now.loadedLevels > levels and not now.merged
+end)
+waitFor("never had its face composed", 600, function()
+    return Booth.State().faceComposed > 0
+end)
+Booth.Preset(2)
+settle()
+s = Booth.State()
+assert(not s.merged, "the character stayed merged close by")
+scenario.say(string.format("close by the parts show as they are and the face was composed %d times", s.faceComposed))
+scenario.quit(0)
