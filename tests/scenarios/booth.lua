@@ -49,12 +49,9 @@ local s = Booth.State()
 assert(s.mergedLevel == 1, "merged at level " .. s.mergedLevel .. ", not the far level")
 assert(not s.combineFailed, "the merge failed")
 scenario.say(string.format("far off, the six parts are merged at level %d", s.mergedLevel))
--- A shot waits until the quality sample's hit vignette (1.5 s to 5 s of game time) has gone.
+-- A second for the picture to settle when a screenshot is taken; a few frames otherwise.
 local function settle()
-    scenario.frame(30)
-    while Game.time < 5.5 do
-        scenario.frame(1)
-    end
+    scenario.frame(scenario.picture and 30 or 5)
 end
 if os.getenv("VX_BOOTH_SHOT") == "far" then
     settle()

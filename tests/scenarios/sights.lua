@@ -21,7 +21,8 @@ local hand = Game.outside.Hand()
 local function stand(x, z, yaw, pitch)
     views:SetPosition(s.target, x, 0, z)
     cams:ForceSetMainCameraYawPitchAxis(yaw, pitch, true)
-    scenario.frame(120)
+    -- Four seconds for the view to settle in the picture; two thirds of a second when no screenshot is taken.
+    scenario.frame(scenario.picture and 120 or 20)
 end
 
 local function sword()
