@@ -18,7 +18,8 @@ Player.ShowStandIn(false)
 -- Held, it keeps facing west (270 degrees); the stick and its run clip carry it that way, its coat off.
 Hero.Run(3.5)
 local start = Player.position
-local untilSeconds = tonumber(os.getenv("VX_CAPE_SECONDS") or "6.5")
+-- Without a screenshot to take, the second and a half of running below is enough to check the run.
+local untilSeconds = tonumber(os.getenv("VX_CAPE_SECONDS") or (scenario.picture and "6.5" or "0"))
 local yaw = tonumber(os.getenv("VX_CAPE_YAW") or "0")
 local pitch = tonumber(os.getenv("VX_CAPE_PITCH") or "0.3")
 local strafe = tonumber(os.getenv("VX_CAPE_STRAFE") or "0")
