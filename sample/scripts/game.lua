@@ -40,6 +40,7 @@ local Widgets = require("sample.widgets")
 local Gi = require("sample.gi")
 local RemoteConsole = require("sample.remote_console")
 local Dials = require("sample.dials")
+local Gallery = require("sample.gallery")
 local FogLane = require("sample.foglane")
 
 -- Seconds of the sample round, counted down on the label.
@@ -134,6 +135,8 @@ function onGameBoost(isPublish)
     RemoteConsole.Start()
     Game.dials = Dials
     Dials.Start()
+    Game.gallery = Gallery
+    Gallery.Start()
     FogLane.Start()
 end
 
