@@ -31,35 +31,35 @@ end
 local right = G.BannerX(5)
 assert(right and right > 0, "the fifth banner does not start on the right: " .. tostring(right))
 -- Slide right in small steps until the rightmost banner leaves and comes back on the left.
-touch(1, 640, 499, BEGAN)
+touch(1, 640, 509, BEGAN)
 scenario.frame(1)
 local x = 640
 for _ = 1, 40 do
     x = x + 12
-    touch(1, x, 499, MOVED)
+    touch(1, x, 509, MOVED)
     scenario.frame(1)
     if G.BannerX(5) < 0 then
         break
     end
 end
-touch(1, x, 499, ENDED)
+touch(1, x, 509, ENDED)
 scenario.frame(2)
 assert(G.BannerX(5) < G.BannerX(1), "the fifth banner did not come round to the left: " .. tostring(G.BannerX(5)))
 
--- A tap on the third menu item opens the sub-list under it.
-touch(2, 294, 276, BEGAN)
+-- The menu opened on its first item; a tap on the third moves the sub-list under that one.
+touch(2, 294, 194, BEGAN)
 scenario.frame(1)
-touch(2, 294, 276, ENDED)
+touch(2, 294, 194, ENDED)
 scenario.frame(20)
 
 -- A drag on the pad moves its marker up and to the right.
-touch(3, 986, 270, BEGAN)
+touch(3, 986, 294, BEGAN)
 scenario.frame(1)
 for step = 1, 6 do
-    touch(3, 986 + step * 12, 270 + step * 6, MOVED)
+    touch(3, 986 + step * 12, 294 + step * 6, MOVED)
     scenario.frame(1)
 end
-touch(3, 1058, 306, ENDED)
+touch(3, 1058, 330, ENDED)
 scenario.frame(3)
 assert(G.drags > 0, "the pad's drags did not reach the script")
 scenario.say("gallery: banner 5 at " .. math.floor(G.BannerX(5)) .. ", " .. G.drags .. " drags")

@@ -13,7 +13,7 @@ local BANNERS = 5
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Gallery", "news", "server", "status", "marker",
     "pos1", "pos2", "pos3", "pos4", "pos5", "rot1", "rot2", "rot3", "rot4", "rot5",
-    "Menu", "rows", "Row", "name", "Sub", "SubRow", "onBannerClick", "onPadDrag",
+    "Menu", "rows", "Row", "name", "on", "Sub", "SubRow", "onBannerClick", "onPadDrag", "show",
 })
 local NEWS = "Town crier: the harvest fair opens at the north gate at dusk, the ridge race starts from the mill at "
     .. "dawn, and the smithy sells every bow at half price until the bell rings twice."
@@ -22,7 +22,7 @@ local SUB = { "Browse", "Buy", "Sell" }
 -- The pad's size in canvas units; its marker starts in the middle.
 local PAD_W, PAD_H = 320, 240
 
-local ui, data, props
+local ui, data, props, firstItem
 Gallery.open = false
 Gallery.PANEL_ID = PANEL_ID
 Gallery.events = {}
@@ -48,19 +48,28 @@ local function onPanelEvent(key, ...)
         props.marker.Value = Vector3.New(marker.x, marker.y, 0)
         Gallery.drags = Gallery.drags + 1
         show(string.format("pad: marker at %d, %d", marker.x, marker.y))
+    elseif key == K.show then
+        -- The menu opens on its first item once the panel shows and its rows are bound.
+        firstItem.Value = true
     elseif key == K.onBannerClick then
         Gallery.clicks = Gallery.clicks + 1
         show("banners: tapped")
     end
 end
 
-local function rows(sourceKey, rowKey, names)
+-- A row list under the source key; each row's "on" switch, for the rows that have one.
+local function rows(sourceKey, rowKey, names, switches)
     local list = data:AddSourceList(sourceKey)
-    for _, name in ipairs(names) do
-        list:Add():AddSource(rowKey):AddString(K.name).Value = name
+    local on = {}
+    for i, name in ipairs(names) do
+        local row = list:Add():AddSource(rowKey)
+        row:AddString(K.name).Value = name
+        if switches then
+            on[i] = row:AddBoolean(K.on)
+        end
     end
     data:SetSourceList(sourceKey, K.rows, list)
-    return list
+    return on
 end
 
 function Gallery.Open()
@@ -83,7 +92,7 @@ function Gallery.Open()
     props.server.Value = "127.0.0.1"
     props.marker.Value = Vector3.New(marker.x, marker.y, 0)
     props.status.Value = "slide the banners, open a menu item, drag on the pad"
-    rows(K.Menu, K.Row, MENU)
+    firstItem = rows(K.Menu, K.Row, MENU, true)[1]
     rows(K.Sub, K.SubRow, SUB)
     ui:NavigationTo(PANEL_ID, true, false, false)
     Gallery.open = true
@@ -92,7 +101,7 @@ end
 function Gallery.Close()
     ui:ClosePanel(PANEL_ID)
     Gallery.open = false
-    props, data = nil, nil
+    props, data, firstItem = nil, nil, nil
     marker.x, marker.y = PAD_W / 2, PAD_H / 2
 end
 

@@ -135,6 +135,10 @@ public sealed class SampleWidgetTests : IDisposable
         carousel.OnTouch(new ViDizurevoz.IO.VxTouch { Phase = 3 });
         Assert.Equal(-360f, BannerX(5));
         Assert.Equal(-180f, BannerX(1));
+        // The banners stand where their bound positions say, also once the canvas has laid itself out again.
+        m_World.Frame();
+        Assert.Equal((-360f, 108f), Place(carousel.Cells[4]));
+        Assert.Equal((180f, 54f), Place(carousel.Cells[2]));
 
         var menu = board.GetComponentInChildren<Game.UI.UIMultilevelList>(true)!;
         var rows = new List<UIToggle>();
@@ -146,6 +150,12 @@ public sealed class SampleWidgetTests : IDisposable
 
         var news = board.GetComponentInChildren<UIScrollText>(true)!;
         Assert.StartsWith("Town crier:", news.m_Text!.Value, StringComparison.Ordinal);
+    }
+
+    static (float X, float Z) Place(Component banner)
+    {
+        var p = banner.Transform.LocalPosition;
+        return (MathF.Round(p.X, 1), MathF.Round(p.Z, 1));
     }
 
     float BannerX(int i) => m_World.Lua.DoString<float>($"return G.BannerX({i})");
