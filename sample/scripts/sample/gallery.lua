@@ -13,7 +13,7 @@ local BANNERS = 5
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Gallery", "news", "server", "status", "marker",
     "pos1", "pos2", "pos3", "pos4", "pos5", "rot1", "rot2", "rot3", "rot4", "rot5",
-    "Menu", "rows", "Row", "name", "on", "Sub", "SubRow", "onBannerClick", "onPadDrag", "show",
+    "Menu", "rows", "Row", "name", "on", "Sub", "SubRow", "onBannerClick", "onPadDrag",
 })
 local NEWS = "Town crier: the harvest fair opens at the north gate at dusk, the ridge race starts from the mill at "
     .. "dawn, and the smithy sells every bow at half price until the bell rings twice."
@@ -23,6 +23,8 @@ local SUB = { "Browse", "Buy", "Sell" }
 local PAD_W, PAD_H = 320, 240
 
 local ui, data, props, firstItem
+-- Frames since the panel opened: the menu opens on its first item once its rows are bound and listened to.
+local shownFrames = 0
 Gallery.open = false
 Gallery.PANEL_ID = PANEL_ID
 Gallery.events = {}
@@ -48,9 +50,6 @@ local function onPanelEvent(key, ...)
         props.marker.Value = Vector3.New(marker.x, marker.y, 0)
         Gallery.drags = Gallery.drags + 1
         show(string.format("pad: marker at %d, %d", marker.x, marker.y))
-    elseif key == K.show then
-        -- The menu opens on its first item once the panel shows and its rows are bound.
-        firstItem.Value = true
     elseif key == K.onBannerClick then
         Gallery.clicks = Gallery.clicks + 1
         show("banners: tapped")
@@ -95,6 +94,7 @@ function Gallery.Open()
     firstItem = rows(K.Menu, K.Row, MENU, true)[1]
     rows(K.Sub, K.SubRow, SUB)
     ui:NavigationTo(PANEL_ID, true, false, false)
+    shownFrames = 0
     Gallery.open = true
 end
 
@@ -110,6 +110,16 @@ function Gallery.Toggle()
         Gallery.Close()
     else
         Gallery.Open()
+    end
+end
+
+function Gallery.Update()
+    if not Gallery.open or not firstItem then
+        return
+    end
+    shownFrames = shownFrames + 1
+    if shownFrames == 3 then
+        firstItem.Value = true
     end
 end
 

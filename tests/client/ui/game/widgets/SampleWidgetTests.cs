@@ -115,7 +115,10 @@ public sealed class SampleWidgetTests : IDisposable
             """
         );
         for (int i = 0; i < 5; i++)
+        {
+            m_World.Run("G.Update()");
             m_World.Frame();
+        }
 
         Assert.Empty(m_World.Errors);
         Assert.True(UIManager.Instance.TryGetPanel(1735, out var panel));
@@ -144,6 +147,8 @@ public sealed class SampleWidgetTests : IDisposable
         var rows = new List<UIToggle>();
         menu.SceneObject.GetComponentsInChildren(rows);
         Assert.Equal(4, rows.Count);
+        // The script opens the menu on its first item; a switch on the third moves the sub-list there.
+        Assert.Same(rows[0], menu.OpenToggle);
         rows[2].IsOn = true;
         m_World.Frame();
         Assert.Same(rows[2], menu.OpenToggle);
