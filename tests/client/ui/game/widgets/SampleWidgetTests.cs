@@ -152,6 +152,13 @@ public sealed class SampleWidgetTests : IDisposable
         rows[2].IsOn = true;
         m_World.Frame();
         Assert.Same(rows[2], menu.OpenToggle);
+        // Once the moves end, and after the canvas has laid itself out again, the rows below the third stand under
+        // the sub-list: 44 units a row and 6 above, the sub-list 3 x 32 with 4 and 6 around it.
+        for (int i = 0; i < 30; i++)
+            m_World.Frame();
+        RectTransform.Of(menu.SceneObject).Apply();
+        Assert.Equal(-94f, rows[2].Transform.LocalPosition.Y, 1);
+        Assert.Equal(-244f, rows[3].Transform.LocalPosition.Y, 1);
 
         var news = board.GetComponentInChildren<UIScrollText>(true)!;
         Assert.StartsWith("Town crier:", news.m_Text!.Value, StringComparison.Ordinal);
