@@ -12,5 +12,6 @@ return BenchRunner.Main(
     ("ui.panels.growth", PanelsBenchmark.Growth),
     ("ui.list", ListBenchmark.Run),
     ("ui.layout", LayoutBenchmark.Run),
-    ("ui.chat", ChatBenchmark.Run)
+    ("ui.chat", ChatBenchmark.Run),
+    ("ui.widgets", WidgetsBenchmark.Run)
 );

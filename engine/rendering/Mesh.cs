@@ -262,7 +262,7 @@ public sealed partial class Mesh : EngineObject
         CheckLength(m_Normals.Length, n, nameof(Normals));
         CheckLength(m_Uvs.Length, n, nameof(Uvs));
         CheckLength(m_Colors.Length, n, nameof(Colors));
-        var vertices = new GpuVertex[n];
+        var vertices = Staging(ref s_StagingVertices, n);
         for (int i = 0; i < n; i++)
         {
             var p = m_Positions[i];
@@ -286,14 +286,15 @@ public sealed partial class Mesh : EngineObject
             };
         }
         int total = 0;
-        m_SubMeshStarts = new int[m_SubMeshes.Count];
+        if (m_SubMeshStarts.Length != m_SubMeshes.Count)
+            m_SubMeshStarts = new int[m_SubMeshes.Count];
         for (int s = 0; s < m_SubMeshes.Count; s++)
         {
             CheckIndices(m_SubMeshes[s]);
             m_SubMeshStarts[s] = total;
             total += m_SubMeshes[s].Length;
         }
-        var indices = new uint[total];
+        var indices = Staging(ref s_StagingIndices, total);
         for (int s = 0; s < m_SubMeshes.Count; s++)
         {
             var source = m_SubMeshes[s];
@@ -302,6 +303,18 @@ public sealed partial class Mesh : EngineObject
         }
         m_Gpu ??= new GpuMesh();
         m_Gpu.Upload(vertices, indices);
+    }
+
+    // Uploads run on the main thread, which owns the context, so one staging buffer serves every mesh: a mesh that
+    // changes every frame, or comes into view for the first time, leaves no garbage behind.
+    static GpuVertex[] s_StagingVertices = new GpuVertex[1024];
+    static uint[] s_StagingIndices = new uint[1536];
+
+    static Span<T> Staging<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length)
+            buffer = new T[Math.Max(length, buffer.Length * 2)];
+        return buffer.AsSpan(0, length);
     }
 
     void CheckLength(int length, int positions, string what)

@@ -300,7 +300,21 @@ public sealed partial class Shader
         return cached.Program!;
     }
 
+    // Materials without keywords of their own (most of them) share one key a pass for the global keywords and the
+    // level of detail in force: the first draw of a new material then builds no string.
+    readonly (int GlobalVersion, int Lod, string? Key)[] m_PlainKeys = new (int, int, string?)[3];
+
     string VariantKey(ShaderPass pass, Material material)
+    {
+        if (material.EnabledKeywords.Count > 0 || (uint)pass >= (uint)m_PlainKeys.Length)
+            return BuildVariantKey(pass, material);
+        ref var plain = ref m_PlainKeys[(int)pass];
+        if (plain.Key == null || plain.GlobalVersion != s_GlobalKeywordVersion || plain.Lod != Lod)
+            plain = (s_GlobalKeywordVersion, Lod, BuildVariantKey(pass, material));
+        return plain.Key!;
+    }
+
+    string BuildVariantKey(ShaderPass pass, Material material)
     {
         // The keywords in one ordinal order, the material's and the global ones merged, so that a warm-up naming
         // the same set finds the same variant.

@@ -118,7 +118,7 @@ public static partial class Targets
         );
     }
 
-    /// <summary>Panel templates of the game's widgets: chat lists and bubbles, tips, custom controls and pictures.</summary>
+    /// <summary>Panel templates of the game's widgets: chat lists and bubbles, tips, custom controls, pictures, banners, menus and strips.</summary>
     private static IFuzzSession WidgetTemplates()
     {
         string dir = Temp();
@@ -129,6 +129,7 @@ public static partial class Targets
         var seeds = new List<byte[]>
         {
             File.ReadAllBytes(Repository.Sample("ui/widgets.template")),
+            File.ReadAllBytes(Repository.Sample("ui/gallery.template")),
         };
         return new Session(
             seeds,

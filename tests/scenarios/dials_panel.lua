@@ -1,7 +1,12 @@
 -- The dials panel opens on F5's toggle: its ring slider paints the script's colour stops, the glowing badge pulses,
--- and the arc of places stays inside the panel, clear of the map above it.
-assert(Game and Game.dials, "the dials script was not loaded")
+-- the arc list of places stays inside the panel, clear of the map above it, and brings the script's next place to
+-- the middle. Then the gallery: a finger slides the banner carousel until one comes round from the right to the
+-- left, taps a menu item open and drags on the pad, whose marker follows.
+assert(Game and Game.dials and Game.gallery, "the dials and gallery scripts were not loaded")
 local D = Game.dials
+local G = Game.gallery
+local T = ViDizurevoz.IO.TouchInjection
+local BEGAN, MOVED, ENDED = 0, 1, 3
 local cutscenes = Game.Cutscene.GameCutsceneManager.Instance
 if cutscenes:CheckInCutscene() then
     cutscenes:StopCutscene()
@@ -9,5 +14,54 @@ end
 D.Toggle()
 scenario.frame(40)
 assert(D.open, "the dials panel did not open")
-scenario.say("dials: " .. #D.events .. " events")
+-- The script asks the list for its second place after three seconds; the list counts from 1.
+scenario.frame(60)
+assert(D.place == 2, "the arc list was not asked for its next place: " .. tostring(D.place))
+scenario.say("dials: " .. #D.events .. " events, place " .. D.place)
+D.Toggle()
+
+G.Toggle()
+scenario.frame(10)
+assert(G.open, "the gallery did not open")
+-- Canvas units (1280 x 720, origin at the lower left) to the screen's pixels.
+local k = T.ScreenWidth / 1280
+local function touch(finger, x, y, phase)
+    T.Queue(finger, x * k, y * k, phase)
+end
+local right = G.BannerX(5)
+assert(right and right > 0, "the fifth banner does not start on the right: " .. tostring(right))
+-- Slide right in small steps until the rightmost banner leaves and comes back on the left.
+touch(1, 640, 509, BEGAN)
+scenario.frame(1)
+local x = 640
+for _ = 1, 40 do
+    x = x + 12
+    touch(1, x, 509, MOVED)
+    scenario.frame(1)
+    if G.BannerX(5) < 0 then
+        break
+    end
+end
+touch(1, x, 509, ENDED)
+scenario.frame(2)
+assert(G.BannerX(5) < G.BannerX(1), "the fifth banner did not come round to the left: " .. tostring(G.BannerX(5)))
+
+-- The menu opened on its first item; a tap on the third moves the sub-list under that one.
+touch(2, 294, 194, BEGAN)
+scenario.frame(1)
+touch(2, 294, 194, ENDED)
+scenario.frame(20)
+
+-- A drag on the pad moves its marker up and to the right.
+touch(3, 986, 294, BEGAN)
+scenario.frame(1)
+for step = 1, 6 do
+    touch(3, 986 + step * 12, 294 + step * 6, MOVED)
+    scenario.frame(1)
+end
+touch(3, 1058, 330, ENDED)
+scenario.frame(3)
+assert(G.drags > 0, "the pad's drags did not reach the script")
+scenario.say("gallery: banner 5 at " .. math.floor(G.BannerX(5)) .. ", " .. G.drags .. " drags")
+scenario.frame(20)
 scenario.quit(0)

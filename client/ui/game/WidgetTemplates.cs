@@ -1,6 +1,7 @@
 using System.Text.Json;
 using GameMain.UI;
 using GameMain.UI.Chat;
+using ViDizurevoz.Runtime.UI.Controls;
 using VxEngine;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Controls;
@@ -20,7 +21,12 @@ namespace Game.UI;
 /// <c>{ "type": "UIArcScrollView", "content": "Arc/Items", "spaceHeight": 44 }</c>, <c>{ "type": "UIArcList",
 /// "arc": "Arc" }</c> and <c>{ "type": "UIArcScrollowHotAreaMgr", "views": ["Arc"] }</c>; <c>{ "type": "UIPalette",
 /// "thumb": "Field/Thumb", "area": "Field" }</c> and <c>{ "type": "UIDrag" }</c>; <c>{ "type": "UIGlowTexture",
-/// "tweenTime": 0.8, "baseIntensity": 0, "intensityRange": 1 }</c>.
+/// "tweenTime": 0.8, "baseIntensity": 0, "intensityRange": 1 }</c>; the banner carousel <c>{ "type": "UIScrollBannerList",
+/// "leftX": -360, "rightX": 360, "slope": 0.3 }</c> with <c>{ "type": "UIScrollBannerListItem" }</c> on each banner;
+/// <c>{ "type": "UIMultilevelList", "subList": "Menu/List/Sub", "itemHeight": 44, "subItemHeight": 32 }</c> and
+/// <c>{ "type": "MountedSound", "enableSound": "ui_open" }</c>; <c>{ "type": "UIScrollText", "text": "News/Text",
+/// "speed": 90 }</c>; <c>{ "type": "PhoneInfoMono", "battery": "Phone/Battery/Fill", "wifi": "Phone/WiFi", "mobile":
+/// "Phone/Mobile", "lag": "Phone/Lag" }</c>.
 /// </summary>
 public static class WidgetTemplates
 {
@@ -95,6 +101,31 @@ public static class WidgetTemplates
             "UIDrag",
             (c, d, x) => c.m_BindInfo = BindInfo(d, x)
         );
+        UITemplates.Add<UIScrollBannerList>("UIScrollBannerList", ReadBanners);
+        UITemplates.Add<UIScrollBannerListItem>(
+            "UIScrollBannerListItem",
+            (c, d, x) => c.m_BindInfo = BindInfo(d, x)
+        );
+        UITemplates.Add<UIMultilevelList>("UIMultilevelList", ReadMultilevel);
+        UITemplates.Add<MountedSound>(
+            "MountedSound",
+            (c, d, _) =>
+            {
+                c.EnableSound = UITemplates.Str(d, "enableSound", "");
+                c.DisableSound = UITemplates.Str(d, "disableSound", "");
+            }
+        );
+        UITemplates.Add<UIScrollText>(
+            "UIScrollText",
+            (c, d, x) =>
+            {
+                c.m_BindInfo = BindInfo(d, x);
+                c.Speed = UITemplates.Int(d, "speed", c.Speed);
+                c.PauseTime = DisplayTemplates.Float(d, "pauseTime", c.PauseTime);
+                UITemplates.Ref<UISdfText>(d, x, "text", t => c.m_Text = t);
+            }
+        );
+        UITemplates.Add<PhoneInfoMono>("PhoneInfoMono", ReadPhone);
         UITemplates.Add<UIOperatingRecord>("UIOperatingRecord", (_, _, _) => { });
         UITemplates.Add<UIOperatingRecordManager>("UIOperatingRecordManager", (_, _, _) => { });
     }
@@ -165,6 +196,50 @@ public static class WidgetTemplates
         ControlTemplates.ReadList(c, d, x);
         UITemplates.Ref<UIArcScrollView>(d, x, "arc", a => c.m_arcScrollView = a);
         UITemplates.Ref<UICircularScrollView>(d, x, "wheel", w => c.m_circularScrollView = w);
+    }
+
+    static void ReadBanners(UIScrollBannerList c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.LeftOffsetX = DisplayTemplates.Float(d, "leftX", c.LeftOffsetX);
+        c.RightOffsetX = DisplayTemplates.Float(d, "rightX", c.RightOffsetX);
+        c.LeftDisappearX = DisplayTemplates.Float(d, "leftDisappearX", c.LeftDisappearX);
+        c.RightDisappearX = DisplayTemplates.Float(d, "rightDisappearX", c.RightDisappearX);
+        c.m_Slope = DisplayTemplates.Float(d, "slope", c.m_Slope);
+        c.m_Rot = DisplayTemplates.Float(d, "rot", c.m_Rot);
+        c.m_Touch_Factor = DisplayTemplates.Float(d, "touchFactor", c.m_Touch_Factor);
+        c.m_Max_Scroll_Speed = DisplayTemplates.Float(d, "maxScrollSpeed", c.m_Max_Scroll_Speed);
+        c.animInterval = DisplayTemplates.Float(d, "animInterval", c.animInterval);
+        c.EnableRaycastAlways = UITemplates.Bool(d, "raycastAlways", c.EnableRaycastAlways);
+    }
+
+    static void ReadMultilevel(UIMultilevelList c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        UITemplates.Ref<UIList>(d, x, "subList", l => c.SubList = l);
+        c.ItemHeight = DisplayTemplates.Float(d, "itemHeight", c.ItemHeight);
+        c.SubItemHeight = DisplayTemplates.Float(d, "subItemHeight", c.SubItemHeight);
+        c.EnableAnim = UITemplates.Bool(d, "enableAnim", c.EnableAnim);
+        c.AnimDuration = DisplayTemplates.Float(d, "animDuration", c.AnimDuration);
+        if (d.TryGetProperty("ease", out _))
+            c.AnimEase = UITemplates.Enum<Ease>(d, "ease");
+        c.listPaddingTop = DisplayTemplates.Float(d, "paddingTop", c.listPaddingTop);
+        c.listPaddingButtom = DisplayTemplates.Float(d, "paddingBottom", c.listPaddingButtom);
+        c.subListPaddingTop = DisplayTemplates.Float(d, "subPaddingTop", c.subListPaddingTop);
+        c.subListPaddingButtom = DisplayTemplates.Float(
+            d,
+            "subPaddingBottom",
+            c.subListPaddingButtom
+        );
+    }
+
+    static void ReadPhone(PhoneInfoMono c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        UITemplates.Ref<UIImage>(d, x, "battery", i => c.Battery = i);
+        UITemplates.Ref<UIImage>(d, x, "wifi", i => c.IconWiFi = i);
+        UITemplates.Ref<UIImage>(d, x, "mobile", i => c.Icon4G = i);
+        UITemplates.Ref<UIText>(d, x, "lag", t => c.LagText = t);
     }
 
     static void ReadCustomControl(UICustomControl c, JsonElement d, TemplateReadContext x)

@@ -62,22 +62,28 @@ public sealed class VOSystemManager : Singleton<VOSystemManager>
     public bool SetPlayerMoveSystemControllerConfig(CCTConfig value) =>
         Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.ControllerConfig = value);
 
-    // The minimap's systems are not built yet, so no system of their classes can be registered
-    // and these setters find none.
-    // TODO(ui/game): SmallMapSystem and SmallMapTrackArrowSystem: MapScale, MapRotation, PlayerVision, LeftCorner, Scale, DisOfBoundM, DisOfBoundL.
-    public bool SetSmallMapSystemMapScale(float value) => false;
+    // The minimap's systems live in the HUD above this layer; they are found by name and reached through the
+    // settings they answer to.
+    public bool SetSmallMapSystemMapScale(float value) =>
+        SetMap<ISmallMapSystemSettings>("SmallMapSystem", s => s.MapScale = value);
 
-    public bool SetSmallMapSystemMapRotation(float value) => false;
+    public bool SetSmallMapSystemMapRotation(float value) =>
+        SetMap<ISmallMapSystemSettings>("SmallMapSystem", s => s.MapRotation = value);
 
-    public bool SetSmallMapSystemPlayerVision(float value) => false;
+    public bool SetSmallMapSystemPlayerVision(float value) =>
+        SetMap<ISmallMapSystemSettings>("SmallMapSystem", s => s.PlayerVision = value);
 
-    public bool SetSmallMapSystemLeftCorner(Vector3 value) => false;
+    public bool SetSmallMapSystemLeftCorner(Vector3 value) =>
+        SetMap<ISmallMapSystemSettings>("SmallMapSystem", s => s.LeftCorner = value);
 
-    public bool SetSmallMapTrackArrowSystemScale(float value) => false;
+    public bool SetSmallMapTrackArrowSystemScale(float value) =>
+        SetMap<ISmallMapTrackArrowSettings>("SmallMapTrackArrowSystem", s => s.Scale = value);
 
-    public bool SetSmallMapTrackArrowSystemDisOfBoundM(float value) => false;
+    public bool SetSmallMapTrackArrowSystemDisOfBoundM(float value) =>
+        SetMap<ISmallMapTrackArrowSettings>("SmallMapTrackArrowSystem", s => s.DisOfBoundM = value);
 
-    public bool SetSmallMapTrackArrowSystemDisOfBoundL(float value) => false;
+    public bool SetSmallMapTrackArrowSystemDisOfBoundL(float value) =>
+        SetMap<ISmallMapTrackArrowSettings>("SmallMapTrackArrowSystem", s => s.DisOfBoundL = value);
 
     public bool SetVehicleCameraSystemCameraNodeOffset(Vector3 value) =>
         Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.CameraNodeOffset = value);
@@ -112,6 +118,15 @@ public sealed class VOSystemManager : Singleton<VOSystemManager>
             "VehicleMoveSystem",
             s => s.WheelHitCheckSuspensionAcceY = value
         );
+
+    private bool SetMap<T>(string name, Action<T> write)
+        where T : class
+    {
+        if (m_EntityWorldManager.GetSystem(name) is not T system)
+            return false;
+        write(system);
+        return true;
+    }
 
     private bool Set<T>(string name, Action<T> write)
         where T : BaseComponentSystem

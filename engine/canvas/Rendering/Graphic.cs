@@ -185,10 +185,16 @@ public abstract class Graphic : UIBehaviour
         OnMeshFilled(vh);
         var vertices = vh.Vertices;
         var indices = vh.Indices;
+        // Grown to the next power of two: a text whose length changes a little (a reused number that gains a
+        // digit) keeps its arrays.
         if (m_Mesh.Length < vertices.Length)
-            m_Mesh = new UiVertex[Math.Max(4, vertices.Length)];
+            m_Mesh = new UiVertex[
+                Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)vertices.Length))
+            ];
         if (m_MeshIndices.Length < indices.Length)
-            m_MeshIndices = new int[Math.Max(6, indices.Length)];
+            m_MeshIndices = new int[
+                Math.Max(24, (int)BitOperations.RoundUpToPowerOf2((uint)indices.Length))
+            ];
         vertices.CopyTo(m_Mesh);
         indices.CopyTo(m_MeshIndices);
         m_MeshVertexCount = vertices.Length;

@@ -210,6 +210,10 @@ public sealed class TextMesh : Behaviour
         m_Mesh.Colors = colors;
         m_Mesh.Indices = indices;
         m_Mesh.RecalculateBounds();
+        // Sent now, while the text is being built anyway: waiting for its first draw would make that frame's
+        // garbage, when a nameplate first comes into view.
+        if (Renderer.IsInitialized)
+            m_Mesh.UploadMeshData(false);
         var renderer =
             SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         var page = GlyphAtlas.PageTexture(m_Layouter.Page, true);

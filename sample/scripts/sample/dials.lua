@@ -1,6 +1,7 @@
 -- The game's dials, on a panel that F5 opens and closes: the script paints the ring slider with colour stops, turns
 -- it to a new value every two seconds (its yellow mark shows the angle), glows the badge in a new colour with each
--- value and walks the field's thumb round a circle; a player's drags on
+-- value, walks the field's thumb round a circle and fills the arc list with places, bringing the next one to
+-- the middle every three seconds (the list counts from 1); a player's drags on
 -- the wheel, the ring, the arc of places or the field come back here as the dials' own events and show on the
 -- panel's bottom line.
 local UIKeys = require("framework.ui_keys")
@@ -23,6 +24,9 @@ local K = UIKeys.keys({
     "onPaletteChoose",
     "colors",
     "glow",
+    "Places",
+    "Place",
+    "name",
 })
 local VALUES = { 0.25, 0.6, 0.9, 0.4 }
 -- The ring's colour stops, hue in degrees, saturation and value in percent, then opacity; the ring closes itself.
@@ -32,7 +36,7 @@ local GLOWS = { "#FFC040", "#40E0FF" }
 local PLACES = { "North gate", "Mill", "Ridge", "Campfire", "Smithy", "Harbour", "Old well" }
 
 local ui, factory, props
-local clock, step, turn = 0, 0, 0
+local clock, step, turn, roam, place = 0, 0, 0, 0, 1
 Dials.open = false
 Dials.PANEL_ID = PANEL_ID
 Dials.events = {}
@@ -97,6 +101,12 @@ function Dials.Open()
     }
     props.colors.Value = COLORS
     props.status.Value = "drag a dial"
+    local places = factory.CreateNodeData(PANEL_ID, K.Places, 0, -1)
+    for i, name in ipairs(PLACES) do
+        local row = factory.CreateNodeData(PANEL_ID, i, places, -1)
+        factory.CreateStringProperty(PANEL_ID, factory.CreateDataSource(PANEL_ID, K.Place, row), K.name).Value = name
+    end
+    Dials.places = places
     nextValue()
     ui:NavigationTo(PANEL_ID, true, false, false)
     Dials.open = true
@@ -106,7 +116,8 @@ function Dials.Close()
     ui:ClosePanel(PANEL_ID)
     Dials.open = false
     props = nil
-    clock, step, turn = 0, 0, 0
+    Dials.places = nil
+    clock, step, turn, roam, place = 0, 0, 0, 0, 1
 end
 
 function Dials.Toggle()
@@ -138,6 +149,13 @@ function Dials.Update(deltaTime)
     end
     turn = turn + deltaTime
     props.spot.Value = Vector3.New(0.5 + 0.4 * math.cos(turn), 0.5 + 0.4 * math.sin(turn), 0)
+    roam = roam + deltaTime
+    if roam >= 3 then
+        roam = roam - 3
+        place = place % #PLACES + 1
+        factory.ListScrollToIndex(PANEL_ID, Dials.places, place, 0)
+        Dials.place = place
+    end
     clock = clock + deltaTime
     if clock >= 2 then
         clock = clock - 2

@@ -320,8 +320,10 @@ public sealed class DrawingTests : RenderTest
         AssertPixel(frame, 40, 20 + 12, Color.Black); // half a metre is 10 pixels now
     }
 
-    [Fact]
-    public void A_steady_frame_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_frame_allocates_nothing(bool aMeshChangesEveryFrame)
     {
         var camera = AddCamera(new Vector3(0f, 3f, -8f), Vector3.Zero);
         camera.SceneObject.Tag = Camera.MainCameraTag;
@@ -329,12 +331,27 @@ public sealed class DrawingTests : RenderTest
         AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero);
         for (int i = 0; i < 20; i++)
             AddMesh($"Cube {i}", Mesh.Cube, Color.Red, new Vector3(i - 10f, 0.5f, 2f));
-        for (int i = 0; i < 3; i++)
+        // A wave, say: its vertices are written in place and sent again before each draw.
+        var wave = new Mesh("Wave");
+        var points = (Vector3[])Mesh.Cube.Positions.Clone();
+        wave.Positions = points;
+        wave.Indices = Mesh.Cube.Indices;
+        AddMesh("Wave", wave, Color.Blue, new Vector3(0f, 1.5f, 0f));
+        void Step(int frame)
+        {
+            if (aMeshChangesEveryFrame)
+            {
+                points[0].Y = 0.5f + 0.1f * (frame % 3);
+                wave.Positions = points;
+            }
             Engine.Frame(1.0 / 30.0);
+        }
+        for (int i = 0; i < 3; i++)
+            Step(i);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
-            Engine.Frame(1.0 / 30.0);
+            Step(i);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

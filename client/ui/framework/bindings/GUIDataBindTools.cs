@@ -38,6 +38,10 @@ public static class GUIDataBindTools
             case DynamicPropertyType.Interactable when property is PropertyBoolean b:
                 UIRuntimeTools.SetInteractable(mono, b.Value);
                 break;
+            case DynamicPropertyType.LocalPosition
+                when property is PropertyVxVector3 v && v.ValueIsAvailable && rectTransform != null:
+                PlaceRect(rectTransform, v.Value);
+                break;
             case DynamicPropertyType.LocalPosition when property is PropertyVxVector3 v:
                 Pose(
                     v,
@@ -131,6 +135,16 @@ public static class GUIDataBindTools
         }
         else
             v.Value = get(target);
+    }
+
+    // A rectangle's place is its anchored position, and the layout puts the transform back there: a local position
+    // moves the anchored position by the difference, and the depth is the transform's own.
+    static void PlaceRect(RectTransform rect, Vector3 local)
+    {
+        var t = rect.Transform;
+        var now = t.LocalPosition;
+        rect.AnchoredPosition += new Vector2(local.X - now.X, local.Y - now.Y);
+        t.LocalPosition = local;
     }
 
     static void Rect(PropertyVxVector3 v, Func<Vector2> get, Action<Vector2> set)

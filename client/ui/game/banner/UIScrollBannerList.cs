@@ -187,20 +187,24 @@ public class UIScrollBannerList
         return true;
     }
 
+    // An insertion sort, stable (banners at mirrored places share a depth and keep their order) and without garbage:
+    // it runs on every touch event, over a handful of banners.
     void SortBy(bool depth)
     {
         m_Sorted.Clear();
         m_Sorted.AddRange(cellList);
-        // A stable sort: banners at mirrored places share a depth and keep their order.
-        var keyed = new (float Key, int Order, UIScrollBannerListItem Item)[m_Sorted.Count];
-        for (int i = 0; i < keyed.Length; i++)
-            keyed[i] = (depth ? m_Sorted[i].Position.Z : m_Sorted[i].Position.X, i, m_Sorted[i]);
-        Array.Sort(
-            keyed,
-            static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Order.CompareTo(b.Order)
-        );
-        for (int i = 0; i < keyed.Length; i++)
-            m_Sorted[i] = keyed[i].Item;
+        for (int i = 1; i < m_Sorted.Count; i++)
+        {
+            var item = m_Sorted[i];
+            float key = depth ? item.Position.Z : item.Position.X;
+            int j = i - 1;
+            while (j >= 0 && (depth ? m_Sorted[j].Position.Z : m_Sorted[j].Position.X) > key)
+            {
+                m_Sorted[j + 1] = m_Sorted[j];
+                j--;
+            }
+            m_Sorted[j + 1] = item;
+        }
     }
 
     /// <summary>Puts the banners on the slots in their left-to-right order.</summary>

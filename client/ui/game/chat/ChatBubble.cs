@@ -22,11 +22,11 @@ public class ChatBubble : BaseElementMono
     public int RefreshIndex;
 
     int m_Type;
-    List<ListItemRect> m_RectList = [];
-    bool m_IsShowTime;
-    int m_ChannelType;
-    float m_ExtraHeight;
-    int m_UnReadMsgIndex;
+    List<ListItemRect> m_rectList = [];
+    bool m_isShowTime;
+    int m_channelType;
+    float m_extraHeight;
+    int m_unReadMsgIndex;
 
     Action<int>? m_OnStyle,
         m_OnChannel,
@@ -37,21 +37,21 @@ public class ChatBubble : BaseElementMono
     Action<bool>? m_OnShowTime;
     Action<float>? m_OnExtraHeight;
 
-    public int Channeltype => m_ChannelType;
+    public int Channeltype => m_channelType;
 
     public int UnReadMsgIndex
     {
-        get => m_UnReadMsgIndex;
-        set => m_UnReadMsgIndex = value;
+        get => m_unReadMsgIndex;
+        set => m_unReadMsgIndex = value;
     }
 
     /// <summary>How many measured rectangles wait for the list.</summary>
-    public int QueuedCount => m_RectList.Count;
+    public int QueuedCount => m_rectList.Count;
 
     protected override void OnCopied()
     {
         base.OnCopied();
-        m_RectList = [];
+        m_rectList = [];
         m_OnStyle = m_OnChannel = m_OnRefresh = m_OnUnread = null;
         m_OnContent = m_OnTitle = null;
         m_OnShowTime = null;
@@ -61,10 +61,10 @@ public class ChatBubble : BaseElementMono
     /// <summary>The rectangles measured since the last call, oldest first; the queue is emptied.</summary>
     public ListItemRect[] getNewContentSize()
     {
-        if (m_RectList.Count == 0)
+        if (m_rectList.Count == 0)
             return [];
-        var rects = m_RectList.ToArray();
-        m_RectList.Clear();
+        var rects = m_rectList.ToArray();
+        m_rectList.Clear();
         return rects;
     }
 
@@ -85,12 +85,12 @@ public class ChatBubble : BaseElementMono
                 Measure(s.Value, true);
                 break;
             case UICustomPropertyType.ChatBubbleShowTime when property is PropertyBoolean b:
-                b.RegisterAction(this, m_OnShowTime ??= v => m_IsShowTime = v);
-                m_IsShowTime = b.Value;
+                b.RegisterAction(this, m_OnShowTime ??= v => m_isShowTime = v);
+                m_isShowTime = b.Value;
                 break;
             case UICustomPropertyType.ChatBubbleChaneleType when property is PropertyInt i:
-                i.RegisterAction(this, m_OnChannel ??= v => m_ChannelType = v);
-                m_ChannelType = i.Value;
+                i.RegisterAction(this, m_OnChannel ??= v => m_channelType = v);
+                m_channelType = i.Value;
                 break;
             case UICustomPropertyType.ChatBubbleRefresh when property is PropertyInt i:
                 i.RegisterAction(this, m_OnRefresh ??= SetRefresh);
@@ -101,12 +101,12 @@ public class ChatBubble : BaseElementMono
                 SetTitle(s.Value);
                 break;
             case UICustomPropertyType.ChatUnReadMsgIndex when property is PropertyInt i:
-                i.RegisterAction(this, m_OnUnread ??= v => m_UnReadMsgIndex = v);
-                m_UnReadMsgIndex = i.Value;
+                i.RegisterAction(this, m_OnUnread ??= v => m_unReadMsgIndex = v);
+                m_unReadMsgIndex = i.Value;
                 break;
             case UICustomPropertyType.ChatBubbleExtraHeight when property is PropertyFloat f:
-                f.RegisterAction(this, m_OnExtraHeight ??= v => m_ExtraHeight = v);
-                m_ExtraHeight = f.Value;
+                f.RegisterAction(this, m_OnExtraHeight ??= v => m_extraHeight = v);
+                m_extraHeight = f.Value;
                 break;
         }
     }
@@ -123,10 +123,10 @@ public class ChatBubble : BaseElementMono
                 Measure(s.Value, false);
                 return true;
             case UICustomPropertyType.ChatBubbleShowTime when property is PropertyBoolean b:
-                m_IsShowTime = b.Value;
+                m_isShowTime = b.Value;
                 return true;
             case UICustomPropertyType.ChatBubbleChaneleType when property is PropertyInt i:
-                m_ChannelType = i.Value;
+                m_channelType = i.Value;
                 return true;
             case UICustomPropertyType.ChatBubbleRefresh when property is PropertyInt i:
                 SetRefresh(i.Value);
@@ -172,19 +172,19 @@ public class ChatBubble : BaseElementMono
             text.Value = content ?? "";
             height += text.PreferredHeight;
         }
-        if (m_IsShowTime)
+        if (m_isShowTime)
             height += timeRectHeight;
         if (nodeMode)
-            height += m_ExtraHeight;
-        m_RectList.Add(new ListItemRect(0, 0, 0, height, 1));
+            height += m_extraHeight;
+        m_rectList.Add(new ListItemRect(0, 0, 0, height, 1));
     }
 
     /// <summary>Queues a rectangle of a height measured elsewhere, as a content value would.</summary>
-    internal void Queue(float height) => m_RectList.Add(new ListItemRect(0, 0, 0, height, 1));
+    internal void Queue(float height) => m_rectList.Add(new ListItemRect(0, 0, 0, height, 1));
 
     internal void SetRefreshForTest(int index) => RefreshIndex = index;
 
-    internal void SetChannelForTest(int channel) => m_ChannelType = channel;
+    internal void SetChannelForTest(int channel) => m_channelType = channel;
 
     public override (int id, string name)[]? GetCustomPropertyTypes() =>
         UICustomPropertyTypeUtils.SplitUICustomPropertyTypes([

@@ -40,10 +40,10 @@ public class ChatList : UIList
     UIBindDataSourceList? m_SourceList;
     List<BindDataSource> m_DataSourceList = [];
     int m_CurrentListCount;
-    int m_LastNewMsgCount;
-    bool m_IsShowArrow;
-    int m_OverTimer;
-    int m_LastType = -1;
+    int lastNewMsgCount;
+    bool isShowArrow;
+    int overTimer;
+    int lastType = -1;
     Action<int, float>? m_ScrollToIndex;
 
     /// <summary>The kept rectangles, oldest first; one per message of the channel still held.</summary>
@@ -53,9 +53,9 @@ public class ChatList : UIList
     public IReadOnlyList<UIEndLessListItem> RowViews => m_ListItems;
 
     /// <summary>Messages that came while the player read older ones.</summary>
-    public int UnseenCount => GetDataLength() + m_OverTimer - m_LastNewMsgCount;
+    public int UnseenCount => GetDataLength() + overTimer - lastNewMsgCount;
 
-    public int TrimmedCount => m_OverTimer;
+    public int TrimmedCount => overTimer;
 
     protected override void OnCopied()
     {
@@ -68,9 +68,9 @@ public class ChatList : UIList
         m_BindingNodeData = null;
         m_SourceList = null;
         m_ScrollToIndex = null;
-        m_CurrentListCount = m_LastNewMsgCount = m_OverTimer = 0;
-        m_IsShowArrow = false;
-        m_LastType = -1;
+        m_CurrentListCount = lastNewMsgCount = overTimer = 0;
+        isShowArrow = false;
+        lastType = -1;
     }
 
     protected override void Awake()
@@ -164,7 +164,7 @@ public class ChatList : UIList
         {
             trimmed = m_ListDRect[0].m_Rect.Height;
             m_ListDRect.RemoveAt(0);
-            m_OverTimer++;
+            overTimer++;
         }
         for (int i = 0; i < rects.Length; i++)
             m_ListDRect.Add(rects[i]);
@@ -322,14 +322,14 @@ public class ChatList : UIList
 
     void OnRowsChanged(int n, bool nodeMode)
     {
-        if (chatBubble != null && m_LastType != chatBubble.Channeltype)
+        if (chatBubble != null && lastType != chatBubble.Channeltype)
         {
             scrollRect?.StopMovement();
             m_ListDRect.Clear();
-            m_LastType = chatBubble.Channeltype;
-            m_IsShowArrow = false;
-            m_OverTimer = 0;
-            m_LastNewMsgCount = 0;
+            lastType = chatBubble.Channeltype;
+            isShowArrow = false;
+            overTimer = 0;
+            lastNewMsgCount = 0;
             m_CurrentListCount = 0;
         }
         CreateChildren(n);
@@ -338,9 +338,9 @@ public class ChatList : UIList
         SetListRenderSize(n);
         if (nodeMode)
             UpdateListBinding();
-        if (m_IsShowArrow)
+        if (isShowArrow)
         {
-            int unseen = n + m_OverTimer - m_LastNewMsgCount;
+            int unseen = n + overTimer - lastNewMsgCount;
             if (unseen > 0)
             {
                 if (EngineObject.IsAlive(DownRightArrow) && !DownRightArrow!.ActiveSelf)
@@ -368,7 +368,7 @@ public class ChatList : UIList
                 || (chatBubble != null && chatBubble.RefreshIndex != 0)
             )
                 LocateRenderItemAtIndex(n - 1, 0);
-            m_LastNewMsgCount = n + m_OverTimer;
+            lastNewMsgCount = n + overTimer;
         }
         if (chatBubble != null)
             chatBubble.RefreshIndex = 0;
@@ -420,11 +420,11 @@ public class ChatList : UIList
         bool arrow = EngineObject.IsAlive(DownRightArrow);
         if (arrow)
         {
-            m_IsShowArrow = DownRightArrow!.ActiveSelf;
-            if (!m_IsShowArrow && d + m_OverTimer > m_LastNewMsgCount)
-                m_LastNewMsgCount = d + m_OverTimer;
+            isShowArrow = DownRightArrow!.ActiveSelf;
+            if (!isShowArrow && d + overTimer > lastNewMsgCount)
+                lastNewMsgCount = d + overTimer;
         }
-        if (arrow && d + m_OverTimer == m_LastNewMsgCount && DownRightArrow!.ActiveSelf)
+        if (arrow && d + overTimer == lastNewMsgCount && DownRightArrow!.ActiveSelf)
             DownRightArrow.SetActive(false);
         checkUnReadMsg();
     }

@@ -33,6 +33,13 @@ public partial class UICustomControlManage
     Action<bool>? m_OnDisableToggle,
         m_OnBindToggle;
 
+    // A copy gets its own bound delegate: the copied one would call back into the original.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_OnDisableToggle = m_OnBindToggle = null;
+    }
+
     public static float Fill2Size(float fill) => fill * 2.5f + 0.5f;
 
     public static float Size2Fill(float size) => (size - 0.5f) / 2.5f;

@@ -37,6 +37,7 @@ public class UIMultilevelList : BaseElementMono
     Action<bool>? m_OnEnableAnim;
     Action<int, PropertyObject>? m_BindAction;
     Tween? m_FadeTween;
+    Dictionary<Transform, Tween> m_Moves = [];
 
     /// <summary>The widget's whole height at the last count.</summary>
     public float Height => m_Height;
@@ -52,6 +53,7 @@ public class UIMultilevelList : BaseElementMono
         m_OnToggle = m_OnEnableAnim = null;
         m_BindAction = null;
         m_FadeTween = null;
+        m_Moves = [];
         lastToggle = null;
     }
 
@@ -206,7 +208,7 @@ public class UIMultilevelList : BaseElementMono
             - subListPaddingTop;
         if (EnableAnim && resetAnim)
         {
-            Tweens.Kill(subListTrans, true);
+            Stop(subListTrans, true);
             m_FadeTween?.Kill(true);
             var group = subListTrans.SceneObject.GetComponent<CanvasGroup>();
             if (group != null)
@@ -214,26 +216,59 @@ public class UIMultilevelList : BaseElementMono
                 group.Alpha = 0;
                 m_FadeTween = Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, AnimDuration);
             }
-            var p = subListTrans.LocalPosition;
-            subListTrans.LocalPosition = new Vector3(p.X, target + 50, p.Z);
-            Tweens.LocalMove(subListTrans, new Vector3(p.X, target, p.Z), AnimDuration).Ease =
-                AnimEase;
+            PlaceY(subListTrans, target + 50);
+            MoveY(subListTrans, target, false);
         }
         else
             MoveY(subListTrans, target, false);
         subListSibling = newSibl;
     }
 
+    // A rectangle keeps its place in its anchored position (the layout puts its transform back there), so rows and
+    // the sub-list move there, by the difference between the local height asked for and the one they stand at.
     void MoveY(Transform t, float y, bool complete)
     {
-        var p = t.LocalPosition;
+        Stop(t, complete);
         if (!EnableAnim)
         {
-            t.LocalPosition = new Vector3(p.X, y, p.Z);
+            PlaceY(t, y);
             return;
         }
+        var rect = t.SceneObject.GetComponent<RectTransform>();
+        if (rect == null)
+        {
+            var p = t.LocalPosition;
+            Tweens.LocalMove(t, new Vector3(p.X, y, p.Z), AnimDuration).Ease = AnimEase;
+            return;
+        }
+        float to = rect.AnchoredPosition.Y + (y - t.LocalPosition.Y);
+        var move = Tweens.To(
+            () => rect.AnchoredPosition.Y,
+            v => rect.AnchoredPosition = rect.AnchoredPosition with { Y = v },
+            to,
+            AnimDuration
+        );
+        move.Ease = AnimEase;
+        m_Moves[t] = move;
+    }
+
+    static void PlaceY(Transform t, float y)
+    {
+        var p = t.LocalPosition;
+        if (t.SceneObject.GetComponent<RectTransform>() is { } rect)
+            rect.AnchoredPosition = rect.AnchoredPosition with
+            {
+                Y = rect.AnchoredPosition.Y + (y - p.Y),
+            };
+        else
+            t.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    // Completes or kills the moves running on a transform.
+    void Stop(Transform t, bool complete)
+    {
         Tweens.Kill(t, complete);
-        p = t.LocalPosition;
-        Tweens.LocalMove(t, new Vector3(p.X, y, p.Z), AnimDuration).Ease = AnimEase;
+        if (m_Moves.Remove(t, out var move))
+            move.Kill(complete);
     }
 }

@@ -10,7 +10,7 @@ namespace Game.ViewObject.Systems;
 /// Places minimap icon elements that follow entities, in map units on the icon layer, and shows them at all or
 /// only within the player's vision; every 0.2 s of real time.
 /// </summary>
-public sealed class SmallMapSystem : BaseComponentSystem
+public sealed class SmallMapSystem : BaseComponentSystem, ISmallMapSystemSettings
 {
     public const float UPDATE_INTERVAL = 0.2f;
 
@@ -22,6 +22,30 @@ public sealed class SmallMapSystem : BaseComponentSystem
     readonly List<GameEntity> m_Buffer = new(16);
     float m_MapRotation;
     float m_MapScale;
+
+    float ISmallMapSystemSettings.MapScale
+    {
+        get => MapScale;
+        set => MapScale = value;
+    }
+
+    float ISmallMapSystemSettings.MapRotation
+    {
+        get => MapRotation;
+        set => MapRotation = value;
+    }
+
+    float ISmallMapSystemSettings.PlayerVision
+    {
+        get => PlayerVision;
+        set => PlayerVision = value;
+    }
+
+    Vector3 ISmallMapSystemSettings.LeftCorner
+    {
+        get => LeftCorner;
+        set => LeftCorner = value;
+    }
 
     public SmallMapSystem(Contexts contexts)
         : base(contexts)
@@ -93,7 +117,7 @@ public sealed class SmallMapSystem : BaseComponentSystem
 /// Keeps arrows on the rim of the round minimap pointing at targets outside it, and elements inside it at their
 /// place relative to the player; every 0.05 s of real time.
 /// </summary>
-public sealed class SmallMapTrackArrowSystem : BaseComponentSystem
+public sealed class SmallMapTrackArrowSystem : BaseComponentSystem, ISmallMapTrackArrowSettings
 {
     public const float UPDATE_INTERVAL = 0.05f;
     public const int DYNAMIC_POS = 2;
@@ -110,6 +134,24 @@ public sealed class SmallMapTrackArrowSystem : BaseComponentSystem
     Vector3 relativePos;
     PropertyBoolean? activeIcon;
     PropertyBoolean? activeIcon2;
+
+    float ISmallMapTrackArrowSettings.Scale
+    {
+        get => Scale;
+        set => Scale = value;
+    }
+
+    float ISmallMapTrackArrowSettings.DisOfBoundM
+    {
+        get => DisOfBoundM;
+        set => DisOfBoundM = value;
+    }
+
+    float ISmallMapTrackArrowSettings.DisOfBoundL
+    {
+        get => DisOfBoundL;
+        set => DisOfBoundL = value;
+    }
 
     public SmallMapTrackArrowSystem(Contexts contexts)
         : base(contexts)

@@ -125,6 +125,13 @@ public class SmallMapMono : BaseElementMono
     Rect tempRect;
     Action<ViDizurevoz.Event.EventArgs>? m_OnPlayerUpdate;
 
+    // A copy gets its own bound delegate: the copied one would call back into the original.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_OnPlayerUpdate = null;
+    }
+
     protected override void Start()
     {
         m_Player = ViewObjectManager.Instance.GetPlayer() as BaseViewObject;

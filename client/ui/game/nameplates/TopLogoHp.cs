@@ -272,6 +272,14 @@ namespace GameMain.UI
         Tween? m_Tween;
         Action<float>? m_OnHp;
 
+        // A copy gets its own bound delegate: the copied one would call back into the original.
+        protected override void OnCopied()
+        {
+            base.OnCopied();
+            m_OnHp = null;
+            m_Tween = null;
+        }
+
         /// <summary>The running tween, or null.</summary>
         public Tween? RunningTween => m_Tween;
 

@@ -16,6 +16,13 @@ public class UICutOutBackGroundRT : UIBehaviour
     protected bool isDestroy;
     Action? m_OnRefresh;
 
+    // A copy gets its own bound delegate: the copied one would call back into the original.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_OnRefresh = null;
+    }
+
     protected override void Start()
     {
         base.Start();

@@ -24,11 +24,11 @@ public class UIPopTip : BaseElementMono
     public float safePaddingTop;
     public float safePaddingBottom;
 
-    Vector3 m_StartPosition;
-    Vector2 m_StartSize;
-    bool m_IsInitStartPos;
-    bool m_IsInitStartSize;
-    RectTransform? m_RichTextRectTran;
+    Vector3 m_startPosition;
+    Vector2 m_startSize;
+    bool m_isInitStartPos;
+    bool m_isInitStartSize;
+    RectTransform? richTextRectTran;
     Action<string?>? m_OnText;
     Action<Vector3>? m_OnPosition,
         m_OnSize;
@@ -38,7 +38,7 @@ public class UIPopTip : BaseElementMono
         base.OnCopied();
         m_OnText = null;
         m_OnPosition = m_OnSize = null;
-        m_RichTextRectTran = null;
+        richTextRectTran = null;
     }
 
     public override void RegistDataBind(object? obj) =>
@@ -86,14 +86,14 @@ public class UIPopTip : BaseElementMono
 
     void SetStartSize(Vector3 size)
     {
-        m_StartSize = new Vector2(size.X, size.Y);
-        m_IsInitStartSize = true;
+        m_startSize = new Vector2(size.X, size.Y);
+        m_isInitStartSize = true;
     }
 
     void SetStartPosition(Vector3 position)
     {
-        m_StartPosition = position;
-        m_IsInitStartPos = true;
+        m_startPosition = position;
+        m_isInitStartPos = true;
     }
 
     void SetText(string? text)
@@ -109,16 +109,16 @@ public class UIPopTip : BaseElementMono
     {
         if (richTextComp == null)
             return;
-        m_RichTextRectTran ??= RectTransform.Of(richTextComp.SceneObject);
-        float h = m_RichTextRectTran.Size.Y;
+        richTextRectTran ??= RectTransform.Of(richTextComp.SceneObject);
+        float h = richTextRectTran.Size.Y;
         var camera = UICanvasLayerManager.Instance.UICamera;
-        if (!m_IsInitStartPos || !m_IsInitStartSize || !EngineObject.IsAlive(camera))
+        if (!m_isInitStartPos || !m_isInitStartSize || !EngineObject.IsAlive(camera))
             return;
         float height =
             Math.Clamp(h, minHeight, Math.Max(minHeight, maxHeight))
             + contentPaddingTop
             + contentPaddingBottom;
-        var screen = camera!.WorldToScreenPoint(m_StartPosition);
+        var screen = camera!.WorldToScreenPoint(m_startPosition);
         var p = AdapterUtils.ScreenRTToScreen(screen);
         AdapterUtils.Screen2CanvasPoint(p, out var c, false);
         var rect = RectTransform.Of(SceneObject);
@@ -134,7 +134,7 @@ public class UIPopTip : BaseElementMono
         rect.Pivot = new Vector2(right ? 1 : 0, top ? 1 : 0);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
-        float x = right ? c.X - m_StartSize.X / 2 : c.X + m_StartSize.X / 2;
+        float x = right ? c.X - m_startSize.X / 2 : c.X + m_startSize.X / 2;
         float y = c.Y;
         rect.AnchoredPosition = new Vector2(x, y);
         float safe = y;

@@ -31,27 +31,27 @@ public partial class UISimpleRichText : BaseElementMono
     public float afterTitleSpace;
     public float textAndImageSpace;
 
-    string m_TextImgMixString = "";
-    List<SimpleRichTextInfo> m_ContentList = [];
-    List<UISdfText> m_TextList = [];
-    List<UITexture> m_ImageList = [];
-    List<UISdfText> m_TitleList = [];
+    string m_textImgMixString = "";
+    List<SimpleRichTextInfo> m_contentList = [];
+    List<UISdfText> m_textList = [];
+    List<UITexture> m_imageList = [];
+    List<UISdfText> m_titleList = [];
     Action<string?>? m_OnText;
 
     [GeneratedRegex(REGEX_MATCH_STRING, RegexOptions.CultureInvariant)]
     private static partial Regex TagRegion();
 
-    public string ContentText => m_TextImgMixString;
+    public string ContentText => m_textImgMixString;
 
-    public IReadOnlyList<SimpleRichTextInfo> Parts => m_ContentList;
+    public IReadOnlyList<SimpleRichTextInfo> Parts => m_contentList;
 
     protected override void OnCopied()
     {
         base.OnCopied();
-        m_ContentList = [];
-        m_TextList = [];
-        m_ImageList = [];
-        m_TitleList = [];
+        m_contentList = [];
+        m_textList = [];
+        m_imageList = [];
+        m_titleList = [];
         m_OnText = null;
     }
 
@@ -104,7 +104,7 @@ public partial class UISimpleRichText : BaseElementMono
 
     public void SetContentText(string? contentValue)
     {
-        m_TextImgMixString = contentValue ?? "";
+        m_textImgMixString = contentValue ?? "";
         if (string.IsNullOrEmpty(contentValue))
         {
             Clear();
@@ -119,8 +119,8 @@ public partial class UISimpleRichText : BaseElementMono
     /// <summary>Hides every part; the element keeps its height.</summary>
     public void Clear()
     {
-        m_TextImgMixString = "";
-        m_ContentList.Clear();
+        m_textImgMixString = "";
+        m_contentList.Clear();
         ModelText?.SceneObject.SetActive(false);
         ModelTitle?.SceneObject.SetActive(false);
         HideChildren();
@@ -128,11 +128,11 @@ public partial class UISimpleRichText : BaseElementMono
 
     void HideChildren()
     {
-        foreach (var t in m_TextList)
+        foreach (var t in m_textList)
             t.SceneObject.SetActive(false);
-        foreach (var i in m_ImageList)
+        foreach (var i in m_imageList)
             i.SceneObject.SetActive(false);
-        foreach (var t in m_TitleList)
+        foreach (var t in m_titleList)
             TitleContainer(t).SetActive(false);
     }
 
@@ -145,22 +145,22 @@ public partial class UISimpleRichText : BaseElementMono
         if (ModelText == null)
             return;
         ModelText.SceneObject.SetActive(true);
-        m_ContentList.Clear();
-        string text = m_TextImgMixString;
+        m_contentList.Clear();
+        string text = m_textImgMixString;
         var regions = TagRegion().Matches(text);
         var runs = TagRegion().Replace(text, SPLIT_TAG).Split(SPLIT_TAG);
         int i = 0;
         foreach (Match region in regions)
         {
             if (i < runs.Length && runs[i].Length > 0)
-                m_ContentList.Add(new SimpleRichTextInfo(1, runs[i], 0, 0));
+                m_contentList.Add(new SimpleRichTextInfo(1, runs[i], 0, 0));
             i++;
             if (ParseRegion(region.Value) is { } part)
-                m_ContentList.Add(part);
+                m_contentList.Add(part);
         }
         for (; i < runs.Length; i++)
             if (runs[i].Length > 0)
-                m_ContentList.Add(new SimpleRichTextInfo(1, runs[i], 0, 0));
+                m_contentList.Add(new SimpleRichTextInfo(1, runs[i], 0, 0));
     }
 
     // A region opens with a tag of seven characters and closes with one of eight, whichever names they carry.
@@ -205,9 +205,9 @@ public partial class UISimpleRichText : BaseElementMono
         int texts = 0,
             images = 0,
             titles = 0;
-        for (int p = 0; p < m_ContentList.Count; p++)
+        for (int p = 0; p < m_contentList.Count; p++)
         {
-            var part = m_ContentList[p];
+            var part = m_contentList[p];
             if (part.type == 3 && p > 0)
                 y -= beforeTitleSpace;
             else if ((previous == 1 && part.type == 2) || (previous == 2 && part.type == 1))
@@ -218,11 +218,11 @@ public partial class UISimpleRichText : BaseElementMono
             {
                 case 1:
                 {
-                    if (texts == m_TextList.Count)
-                        m_TextList.Add(
+                    if (texts == m_textList.Count)
+                        m_textList.Add(
                             Copy(ModelText.SceneObject, "text" + texts).GetComponent<UISdfText>()!
                         );
-                    var child = m_TextList[texts++];
+                    var child = m_textList[texts++];
                     string value = part.value.Replace("\\n", "\n", StringComparison.Ordinal);
                     child.SceneObject.SetActive(true);
                     child.Value = value;
@@ -240,12 +240,12 @@ public partial class UISimpleRichText : BaseElementMono
                         EngineLog.Error("Error: ModelTexture is null");
                         continue;
                     }
-                    if (images == m_ImageList.Count)
-                        m_ImageList.Add(
+                    if (images == m_imageList.Count)
+                        m_imageList.Add(
                             Copy(ModelTexture.SceneObject, "image" + images)
                                 .GetComponent<UITexture>()!
                         );
-                    var child = m_ImageList[images++];
+                    var child = m_imageList[images++];
                     child.SceneObject.SetActive(true);
                     child.SetTexture(part.value);
                     var size = new Vector2(part.width, part.height);
@@ -263,7 +263,7 @@ public partial class UISimpleRichText : BaseElementMono
                         EngineLog.Error("Error: ModelTitle is null");
                         continue;
                     }
-                    if (titles == m_TitleList.Count)
+                    if (titles == m_titleList.Count)
                     {
                         var copy = Copy(ModelTitle.SceneObject, "title" + titles);
                         var label = copy
@@ -278,9 +278,9 @@ public partial class UISimpleRichText : BaseElementMono
                             continue;
                         }
                         label.UIAwake();
-                        m_TitleList.Add(label);
+                        m_titleList.Add(label);
                     }
-                    var title = m_TitleList[titles++];
+                    var title = m_titleList[titles++];
                     title.Value = part.value;
                     var container = TitleContainer(title);
                     container.SetActive(true);
@@ -310,9 +310,9 @@ public partial class UISimpleRichText : BaseElementMono
     public float CalculateContentHeight()
     {
         float h = 0;
-        for (int p = 0; p < m_ContentList.Count; p++)
+        for (int p = 0; p < m_contentList.Count; p++)
         {
-            var part = m_ContentList[p];
+            var part = m_contentList[p];
             if (part.type == 3 && p > 0)
                 h += beforeTitleSpace;
             switch (part.type)
@@ -340,10 +340,10 @@ public partial class UISimpleRichText : BaseElementMono
 
     protected override void OnDestroy()
     {
-        m_ContentList.Clear();
-        m_TextList.Clear();
-        m_ImageList.Clear();
-        m_TitleList.Clear();
+        m_contentList.Clear();
+        m_textList.Clear();
+        m_imageList.Clear();
+        m_titleList.Clear();
         base.OnDestroy();
     }
 }

@@ -13,6 +13,13 @@ public class UIScrollResetPosition : BaseElementMono
     public ScrollView? TargetScrollView;
     Action? m_Reset;
 
+    // A copy gets its own bound delegate: the copied one would call back into the original.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_Reset = null;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -181,6 +181,27 @@ public sealed class BarTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_copied_from_a_bound_one_moves_with_its_own_health_and_leaves_the_original()
+    {
+        var original = RectBar();
+        var custom = (int)VxGame.UI.Runtime.Bindings.DynamicPropertyType.Custom;
+        var first =
+            VxGame.UI.Runtime.Models.PropertyPool<VxGame.UI.Runtime.Models.PropertyFloat>.Get();
+        first.Value = 1f;
+        original.BindData(custom, first);
+        var copy = EngineObject.Instantiate(original.SceneObject).GetComponent<TopLogoHp>()!;
+        var second =
+            VxGame.UI.Runtime.Models.PropertyPool<VxGame.UI.Runtime.Models.PropertyFloat>.Get();
+        second.Value = 1f;
+        copy.BindData(custom, second);
+
+        second.Value = 0.4f;
+
+        Assert.Equal(0.4f, copy.CurrentFill, 3);
+        Assert.Equal(1f, original.CurrentFill, 3);
+    }
+
+    [Fact]
     public void A_heal_slides_the_fill_up_to_the_new_level()
     {
         var bar = RectBar();

@@ -241,6 +241,40 @@ public sealed class MinimapTests : ViewWorld
     }
 
     [Fact]
+    public void Scripts_tune_the_minimap_systems_that_the_hud_puts_into_the_world()
+    {
+        // Made as the game makes it, before the entity world is built: its systems take their places then.
+        _ = new Game.HUDManagement.HUDManager();
+        var world = Game.ViewObject.EntityWorldManager.Instance;
+        world.Dispose();
+        world.Init();
+        var tuning = Game.ViewObject.VOSystemManager.Instance;
+
+        Assert.True(tuning.SetSmallMapSystemMapScale(2f));
+        Assert.True(tuning.SetSmallMapSystemMapRotation(90f));
+        Assert.True(tuning.SetSmallMapSystemPlayerVision(30f));
+        Assert.True(tuning.SetSmallMapSystemLeftCorner(new Vector3(1, 2, 3)));
+        Assert.True(tuning.SetSmallMapTrackArrowSystemScale(0.5f));
+        Assert.True(tuning.SetSmallMapTrackArrowSystemDisOfBoundM(40f));
+        Assert.True(tuning.SetSmallMapTrackArrowSystemDisOfBoundL(80f));
+
+        var icons = (Game.ViewObject.Systems.SmallMapSystem)world.GetSystem("SmallMapSystem")!;
+        var arrows = (Game.ViewObject.Systems.SmallMapTrackArrowSystem)
+            world.GetSystem("SmallMapTrackArrowSystem")!;
+        Assert.Equal(
+            (2f, 90f, 30f, new Vector3(1, 2, 3)),
+            (icons.MapScale, icons.MapRotation, icons.PlayerVision, icons.LeftCorner)
+        );
+        Assert.Equal((0.5f, 40f, 80f), (arrows.Scale, arrows.DisOfBoundM, arrows.DisOfBoundL));
+
+        // Once the world is reset its registry is empty: the setters find nothing and say so.
+        world.Dispose();
+        Assert.False(tuning.SetSmallMapSystemMapScale(4f));
+        Assert.Equal(2f, icons.MapScale);
+        world.Init();
+    }
+
+    [Fact]
     public void A_size_set_before_any_widget_leaves_a_window_of_no_size()
     {
         m_Map.SetMapSize(1000f);

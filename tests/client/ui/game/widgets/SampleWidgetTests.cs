@@ -102,4 +102,73 @@ public sealed class SampleWidgetTests : IDisposable
         Assert.NotEmpty(shown);
         Assert.StartsWith($"#{list.Rects.Count + list.TrimmedCount} ", shown[0].Text);
     }
+
+    [Fact]
+    public void The_gallery_lays_its_banners_on_their_slots_loops_them_and_opens_a_menu_item()
+    {
+        StartSample();
+        m_World.Run(
+            """
+            G = require("sample.gallery")
+            G.Start()
+            G.Open()
+            """
+        );
+        for (int i = 0; i < 5; i++)
+        {
+            m_World.Run("G.Update()");
+            m_World.Frame();
+        }
+
+        Assert.Empty(m_World.Errors);
+        Assert.True(UIManager.Instance.TryGetPanel(1735, out var panel));
+        var board = panel!.PanelObject!;
+        var carousel =
+            board.GetComponentInChildren<ViDizurevoz.Runtime.UI.Controls.UIScrollBannerList>(true)!;
+        // The script's positions are where the carousel laid the five banners: its slots from left to right.
+        float[] xs = [.. Enumerable.Range(1, 5).Select(i => BannerX(i))];
+        Assert.Equal([-360f, -180, 0, 180, 360], xs);
+        Assert.Equal(5, carousel.Cells.Count);
+
+        // Slid right past its edge, the rightmost banner comes round to the left; lifted, all settle on slots.
+        for (int i = 0; i < 3; i++)
+            carousel.OnTouch(
+                new ViDizurevoz.IO.VxTouch { Phase = 1, PositionDelta = new(40, 0, 0) }
+            );
+        carousel.OnTouch(new ViDizurevoz.IO.VxTouch { Phase = 3 });
+        Assert.Equal(-360f, BannerX(5));
+        Assert.Equal(-180f, BannerX(1));
+        // The banners stand where their bound positions say, also once the canvas has laid itself out again.
+        m_World.Frame();
+        Assert.Equal((-360f, 108f), Place(carousel.Cells[4]));
+        Assert.Equal((180f, 54f), Place(carousel.Cells[2]));
+
+        var menu = board.GetComponentInChildren<Game.UI.UIMultilevelList>(true)!;
+        var rows = new List<UIToggle>();
+        menu.SceneObject.GetComponentsInChildren(rows);
+        Assert.Equal(4, rows.Count);
+        // The script opens the menu on its first item; a switch on the third moves the sub-list there.
+        Assert.Same(rows[0], menu.OpenToggle);
+        rows[2].IsOn = true;
+        m_World.Frame();
+        Assert.Same(rows[2], menu.OpenToggle);
+        // Once the moves end, and after the canvas has laid itself out again, the rows below the third stand under
+        // the sub-list: 44 units a row and 6 above, the sub-list 3 x 32 with 4 and 6 around it.
+        for (int i = 0; i < 30; i++)
+            m_World.Frame();
+        RectTransform.Of(menu.SceneObject).Apply();
+        Assert.Equal(-94f, rows[2].Transform.LocalPosition.Y, 1);
+        Assert.Equal(-244f, rows[3].Transform.LocalPosition.Y, 1);
+
+        var news = board.GetComponentInChildren<UIScrollText>(true)!;
+        Assert.StartsWith("Town crier:", news.m_Text!.Value, StringComparison.Ordinal);
+    }
+
+    static (float X, float Z) Place(Component banner)
+    {
+        var p = banner.Transform.LocalPosition;
+        return (MathF.Round(p.X, 1), MathF.Round(p.Z, 1));
+    }
+
+    float BannerX(int i) => m_World.Lua.DoString<float>($"return G.BannerX({i})");
 }
