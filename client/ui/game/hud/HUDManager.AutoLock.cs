@@ -220,7 +220,8 @@ public sealed partial class HUDManager
             {
                 if (CancelOverride != null)
                     CancelOverride(task);
-                else
+                // At quit the asset system can be gone before the HUD: its loads went with it.
+                else if (ResourceSystem.IsRunning)
                     ResourceSystem.CancelLoadTask(task);
             }
         m_AutoLockLoadTaskList.Clear();

@@ -261,6 +261,29 @@ public sealed class HudManagerTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_markers_at_quit_after_the_asset_system_has_gone_drops_their_loads_quietly()
+    {
+        Hud.AutoLockCount = 1;
+        Hud.AutoLockViewIds = [11];
+        Hud.AutoLockNodeNames = ["HP_hit"];
+        Hud.ShowAutoLock("lock", 0);
+        Assert.Equal(1, Hud.PendingAutoLockLoads);
+        Assert.False(ViDizurevoz.Resource.ResourceSystem.IsRunning);
+        var cancel = HUDManager.CancelOverride;
+        HUDManager.CancelOverride = null;
+        try
+        {
+            Hud.HideAutoLock();
+        }
+        finally
+        {
+            HUDManager.CancelOverride = cancel;
+        }
+        Assert.Equal(0, Hud.PendingAutoLockLoads);
+        Assert.Empty(m_World.Cancelled);
+    }
+
+    [Fact]
     public void A_target_dropped_from_the_slots_hides_its_marker_and_the_kept_one_is_not_restarted()
     {
         Hud.AutoLockCount = 2;
