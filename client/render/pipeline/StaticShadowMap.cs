@@ -75,6 +75,7 @@ public sealed class StaticShadowMap : RendererFeature
     float m_StaticShadowDistance = -1f;
     int m_CascadeNum = -1;
     Vector3 m_StaticShadowCascadesSplit;
+    Vector2 m_BoundsBias;
     Vector3 m_SunDirection;
     bool m_IsSunDirectionChanging;
     SetupErrorCode m_LastCode = SetupErrorCode.Success;
@@ -213,11 +214,12 @@ public sealed class StaticShadowMap : RendererFeature
                 continue;
             }
             // The cache now covers a little more than the cascade, so that small moves keep it.
+            var bias = data.Settings.StaticShadowCascadesBoundsBias;
             s.m_StaticSphere = new Vector4(
                 s.m_CascadeSphere.X,
                 s.m_CascadeSphere.Y,
                 s.m_CascadeSphere.Z,
-                s.m_CascadeSphere.W * 1.25f
+                s.m_CascadeSphere.W * (1f + bias.X) + bias.Y
             );
             BuildMatrices(s);
             s.m_ShadowConfigValid = true;
@@ -234,7 +236,8 @@ public sealed class StaticShadowMap : RendererFeature
         bool changed =
             asset.StaticShadowDistance != m_StaticShadowDistance
             || asset.StaticShadowCascadeCount != m_CascadeNum
-            || asset.StaticShadowCascadesSplit != m_StaticShadowCascadesSplit;
+            || asset.StaticShadowCascadesSplit != m_StaticShadowCascadesSplit
+            || asset.StaticShadowCascadesBoundsBias != m_BoundsBias;
         var sun = RenderSettings.Sun;
         var dir = EngineObject.IsAlive(sun) ? sun!.Transform.Forward : Vector3.Zero;
         m_IsSunDirectionChanging = Vector3.DistanceSquared(dir, m_SunDirection) > 1e-10f;
@@ -244,6 +247,7 @@ public sealed class StaticShadowMap : RendererFeature
         m_StaticShadowDistance = asset.StaticShadowDistance;
         m_CascadeNum = asset.StaticShadowCascadeCount;
         m_StaticShadowCascadesSplit = asset.StaticShadowCascadesSplit;
+        m_BoundsBias = asset.StaticShadowCascadesBoundsBias;
         m_StaticShadowMapStates = new StaticShadowMapState[m_CascadeNum];
         for (int i = 0; i < m_CascadeNum; i++)
             m_StaticShadowMapStates[i] = new StaticShadowMapState
