@@ -212,7 +212,7 @@ public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfi
     /// <summary>Light volumes are no longer drawn: the volumetric light goes off if they were its technique.</summary>
     public void DisableLightVolume()
     {
-        if (VolumetricControl.GetVolumetricLightTech() == (int)VolumetricLightTech.LightVolume)
+        if (VolumetricLightFeature.Install().m_ActiveTech == VolumetricLightTech.LightVolume)
             VolumetricControl.SetVolumetricLightTech((int)VolumetricLightTech.Off);
     }
 

@@ -268,7 +268,10 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
     [Fact]
     public void The_light_volume_switch_sets_the_volumetric_light_s_technique_and_leaves_ray_marching_alone()
     {
-        var before = VolumetricControl.GetVolumetricLightTech();
+        var before = VolumetricLightFeature.Install().m_ActiveTech;
+        var device = Device.Kind;
+        // Phones draw no volumetric light whatever the technique.
+        Device.Kind = DeviceKind.Desktop;
         try
         {
             m_Profiler.EnableLightVolume();
@@ -288,7 +291,8 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         }
         finally
         {
-            VolumetricControl.SetVolumetricLightTech(before);
+            VolumetricControl.SetVolumetricLightTech((int)before);
+            Device.Kind = device;
         }
     }
 
