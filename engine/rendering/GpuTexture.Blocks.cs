@@ -71,6 +71,7 @@ internal sealed partial class GpuTexture
         Delete();
         m_Generation = Graphics.Generation;
         Handle = gl.CreateTexture(TextureTarget.Texture2D);
+        m_Aniso = 0;
         bool native = Samples(format) && !(srgb && format == TextureFormat.BC5);
         bool decodable = BlockDecoder.CanDecode(format);
         if (native)

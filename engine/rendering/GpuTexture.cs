@@ -9,6 +9,9 @@ internal sealed partial class GpuTexture : IDisposable
 
     public uint Handle { get; private set; }
 
+    // The anisotropy level the current handle samples with; a new handle starts without.
+    int m_Aniso;
+
     /// <summary>False once the context it was made in is gone.</summary>
     public bool IsCurrent => Handle != 0 && m_Generation == Graphics.Generation;
 
@@ -26,6 +29,7 @@ internal sealed partial class GpuTexture : IDisposable
         Delete();
         m_Generation = Graphics.Generation;
         Handle = gl.CreateTexture(TextureTarget.Texture2D);
+        m_Aniso = 0;
         int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
         gl.TextureStorage2D(
             Handle,
@@ -63,6 +67,21 @@ internal sealed partial class GpuTexture : IDisposable
             Handle,
             TextureParameterName.TextureMagFilter,
             filtered ? (int)TextureMagFilter.Linear : (int)TextureMagFilter.Nearest
+        );
+    }
+
+    /// <summary>Sets the anisotropic filtering level (0 or 1 is off) when it differs from the one in force.</summary>
+    public void SetAniso(int level)
+    {
+        level = level > 1 ? level : 0;
+        if (level == m_Aniso || !IsCurrent)
+            return;
+        m_Aniso = level;
+        // GL_TEXTURE_MAX_ANISOTROPY, core since 4.6 and an extension everywhere before; 1 is the GL's "off".
+        Graphics.Gl.TextureParameter(
+            Handle,
+            (TextureParameterName)0x84FE,
+            (float)Math.Max(level, 1)
         );
     }
 

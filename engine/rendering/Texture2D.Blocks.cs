@@ -112,7 +112,8 @@ public sealed partial class Texture2D
             }
             UploadBlocks();
         }
-        m_BlockGpu!.Bind(unit);
+        m_BlockGpu!.SetAniso(m_Aniso);
+        m_BlockGpu.Bind(unit);
         return true;
     }
 

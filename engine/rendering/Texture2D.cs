@@ -36,6 +36,7 @@ public sealed partial class Texture2D : EngineObject
     bool m_IsLinear;
     FilterMode m_Filter = FilterMode.Bilinear;
     WrapMode m_Wrap = WrapMode.Repeat;
+    int m_Aniso;
     Action<byte[]>? m_ReturnPixels;
 
     // Set for the view of a render texture: sampling reads what its camera drew, not these pixels.
@@ -133,6 +134,20 @@ public sealed partial class Texture2D : EngineObject
             ThrowIfDestroyed();
             m_Filter = value;
             m_Dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Anisotropic filtering level, kept in 0..16 (0 or 1 leaves it off): oblique surfaces stay sharp. Changes reach
+    /// the GPU at the next draw.
+    /// </summary>
+    public int AnisoLevel
+    {
+        get => Alive(m_Aniso);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Aniso = Math.Clamp(value, 0, 16);
         }
     }
 
@@ -351,6 +366,7 @@ public sealed partial class Texture2D : EngineObject
             );
             m_Dirty = false;
         }
+        m_Gpu.SetAniso(m_Aniso);
         m_Gpu.Bind(unit);
     }
 

@@ -200,10 +200,11 @@ public sealed partial class GameScenePerformanceProfiler
             Bloom.profilerIntensity = intensity;
     }
 
-    // TODO(render): a user colour look-up effect; grading has no look-up table in this pipeline.
-    public void OpenLut() { }
+    /// <summary>The colour grade (this stack's colour look-up) drawn again wherever a profile turns it on.</summary>
+    public void OpenLut() => ColorGrading.UserLutEnable = true;
 
-    public void CloseLut() { }
+    /// <summary>No colour grade is drawn, whatever the profiles ask.</summary>
+    public void CloseLut() => ColorGrading.UserLutEnable = false;
 
     // ---- quality, level of detail and textures ----
 
@@ -249,11 +250,16 @@ public sealed partial class GameScenePerformanceProfiler
 
     public void ScanAllTextures() { }
 
-    // TODO(render): anisotropic filtering of 2D textures.
+    /// <summary>
+    /// Every 2D texture in memory samples with anisotropic filtering level <paramref name="level"/> (0 or 1 is off);
+    /// levels outside 0..16 are refused and change nothing.
+    /// </summary>
     public static void SetTextureAniso(int level)
     {
-        if (level < 0)
+        if (level is < 0 or > 16)
             throw Refused(nameof(SetTextureAniso), nameof(level), level);
+        foreach (var texture in Texture2D.Loaded.ToList())
+            texture.AnisoLevel = level;
     }
 
     /// <summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Game.QualityManagement;
+using ViDizurevoz;
 using ViDizurevoz.Profiling;
+using ViDizurevoz.Resource;
 using VxEngine;
 using VxGame.HIMR;
 using VxGame.Rendering;
@@ -102,11 +104,41 @@ public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfi
             DepthPyramid.UseOcclusionCulling = false;
     }
 
-    // TODO(render): pipeline-state warm-up per camera, the pyramid built by compute or by draws, waiting for its
-    // read-back, and its depth bias and scale: the depth pyramid has one fixed way.
-    public void OpenWarmupPSO() { }
+    /// <summary>
+    /// Starts the pipeline-state warm-up over the settings' list of shader programs, the settings' number a drawn
+    /// frame; nothing without a main camera or without a warm-up installed.
+    /// </summary>
+    public void OpenWarmupPSO()
+    {
+        var proxy = PackagesProxy.Instance;
+        if (FindMainCameraObject() == null || proxy.StartWarmupPSO is not { } start)
+            return;
+        var settings = ViDizurevozSettings.Instance;
+        EngineStats.FrameMeasured -= s_WarmupStep;
+        if (start(settings.PSOFilePath, settings.PSOWarmupCountPerFrame) > 0)
+            EngineStats.FrameMeasured += s_WarmupStep;
+    }
 
-    public void CloseWarmupPSO() { }
+    /// <summary>Stops the warm-up: the programs not compiled yet compile when first drawn.</summary>
+    public void CloseWarmupPSO()
+    {
+        if (FindMainCameraObject() == null)
+            return;
+        EngineStats.FrameMeasured -= s_WarmupStep;
+        PackagesProxy.Instance.FinishPSOWarmup?.Invoke();
+    }
+
+    private static readonly Action<FrameStats> s_WarmupStep = WarmupStep;
+
+    // The warm-up compiles its share of a frame when asked for what is left.
+    private static void WarmupStep(FrameStats frame)
+    {
+        if (PackagesProxy.Instance.GetRestPSOCount is not { } rest || rest() < 1)
+            EngineStats.FrameMeasured -= s_WarmupStep;
+    }
+
+    // TODO(render): the pyramid built by compute or by draws, waiting for its read-back, and its depth bias and
+    // scale: the depth pyramid has one fixed way.
 
     public void HiZUseComputeShader(bool flag) { }
 
@@ -129,10 +161,25 @@ public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfi
 
     public void DisableShadowCache() => CameraSettings().m_UseStaticShadow = false;
 
-    // TODO(render): the static shadow cascades' bounds bias; the cache redraws by its own bounds.
-    public void SetShadowCacheBias(float bias) => Finite(bias, nameof(bias));
+    /// <summary>How much larger than its cascade a static shadow cache is made, as a share of the cascade's radius.</summary>
+    public void SetShadowCacheBias(float bias)
+    {
+        var asset = PipelineAsset();
+        asset.StaticShadowCascadesBoundsBias = new Vector2(
+            NotNegative(bias, nameof(bias)),
+            asset.StaticShadowCascadesBoundsBias.Y
+        );
+    }
 
-    public void SetShadowCacheRadius(float radius) => Finite(radius, nameof(radius));
+    /// <summary>How many metres a static shadow cache reaches beyond its cascade, on top of the share.</summary>
+    public void SetShadowCacheRadius(float radius)
+    {
+        var asset = PipelineAsset();
+        asset.StaticShadowCascadesBoundsBias = new Vector2(
+            asset.StaticShadowCascadesBoundsBias.X,
+            NotNegative(radius, nameof(radius))
+        );
+    }
 
     /// <summary>How far shadows reach, in metres (the pipeline keeps it within its range).</summary>
     public void SetShadowDistance(float dis) =>
@@ -158,10 +205,16 @@ public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfi
         PipelineAsset().AdditionalLightsLimit = count;
     }
 
-    // TODO(render): light-volume shading has no switch of its own in the pipeline settings.
-    public void EnableLightVolume() { }
+    /// <summary>The volumetric light draws as light volumes.</summary>
+    public void EnableLightVolume() =>
+        VolumetricControl.SetVolumetricLightTech((int)VolumetricLightTech.LightVolume);
 
-    public void DisableLightVolume() { }
+    /// <summary>Light volumes are no longer drawn: the volumetric light goes off if they were its technique.</summary>
+    public void DisableLightVolume()
+    {
+        if (VolumetricLightFeature.Install().m_ActiveTech == VolumetricLightTech.LightVolume)
+            VolumetricControl.SetVolumetricLightTech((int)VolumetricLightTech.Off);
+    }
 
     // ---- refusals ----
 
@@ -171,6 +224,14 @@ public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfi
             : throw new ArgumentOutOfRangeException(
                 name,
                 $"scene profiler: {name} {value.ToString(CultureInfo.InvariantCulture)} is not a number"
+            );
+
+    private static float NotNegative(float value, string name) =>
+        Finite(value, name) >= 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(
+                name,
+                $"scene profiler: {name} {value.ToString(CultureInfo.InvariantCulture)} is below 0"
             );
 
     private static ArgumentOutOfRangeException Refused(string operation, string name, int value) =>

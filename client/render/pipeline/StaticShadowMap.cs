@@ -90,6 +90,7 @@ public sealed class StaticShadowMap : RendererFeature
     bool m_AllCacheNeedUpdate;
     bool m_AnyCacheNeedUpdate;
     bool m_AllCacheDecodeFromSST;
+    Vector2 m_BoundsBias;
     Vector3 m_SunDirection;
     bool m_IsSunDirectionChanging;
     SetupErrorCode m_LastCode = SetupErrorCode.Success;
@@ -245,11 +246,12 @@ public sealed class StaticShadowMap : RendererFeature
                 continue;
             }
             // The cache now covers a little more than the cascade, so that small moves keep it.
+            var bias = data.Settings.StaticShadowCascadesBoundsBias;
             s.m_StaticSphere = new Vector4(
                 s.m_CascadeSphere.X,
                 s.m_CascadeSphere.Y,
                 s.m_CascadeSphere.Z,
-                s.m_CascadeSphere.W * 1.25f
+                s.m_CascadeSphere.W * (1f + bias.X) + bias.Y
             );
             BuildMatrices(s);
             s.m_ShadowConfigValid = true;
@@ -272,6 +274,7 @@ public sealed class StaticShadowMap : RendererFeature
         Copy(ref m_StaticShadowDistance, asset.StaticShadowDistance, ref changed);
         Copy(ref m_CascadeNum, asset.StaticShadowCascadeCount, ref changed);
         Copy(ref m_StaticShadowCascadesSplit, asset.StaticShadowCascadesSplit, ref changed);
+        Copy(ref m_BoundsBias, asset.StaticShadowCascadesBoundsBias, ref changed);
         Copy(ref m_IsSunCastingShadow, sunAlive && sun!.Shadows != LightShadows.None, ref changed);
         // A turning sun makes the caches again without counting as a change of settings.
         var dir = sunAlive ? sun!.Transform.Forward : Vector3.Zero;

@@ -44,6 +44,9 @@ public sealed class Bloom : PostProcessEffectSettings
 /// <summary>Exposure, colour filter, contrast and saturation of the picture.</summary>
 public sealed class ColorGrading : PostProcessEffectSettings
 {
+    /// <summary>The global switch: while false no profile's colour grade is drawn (the profiler turns it off).</summary>
+    public static bool UserLutEnable = true;
+
     public PostProcessParameter<float> postExposure = new(0f);
     public PostProcessParameter<float> contrast = new(0f);
     public PostProcessParameter<float> saturation = new(0f);
@@ -58,7 +61,8 @@ public sealed class ColorGrading : PostProcessEffectSettings
     }
 
     public override bool IsOn =>
-        enabled.value
+        UserLutEnable
+        && enabled.value
         && (
             postExposure.value != 0f
             || contrast.value != 0f

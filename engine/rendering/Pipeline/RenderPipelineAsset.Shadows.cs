@@ -28,6 +28,20 @@ public sealed partial class RenderPipelineAsset
     /// <summary>Where the static cascades end, as shares of <see cref="StaticShadowDistance"/>, the last ending at 1.</summary>
     public Vector3 StaticShadowCascadesSplit { get; set; } = new(0.067f, 0.2f, 0.5f);
 
+    /// <summary>
+    /// How much more than its cascade each static cache covers: the cache's radius is the cascade's times (1 + X),
+    /// plus Y metres. A larger cache is redrawn less often as the camera moves. Each kept at 0 or above.
+    /// </summary>
+    public Vector2 StaticShadowCascadesBoundsBias
+    {
+        get;
+        set =>
+            field = new Vector2(
+                float.IsFinite(value.X) ? MathF.Max(value.X, 0f) : 0.25f,
+                float.IsFinite(value.Y) ? MathF.Max(value.Y, 0f) : 0f
+            );
+    } = new(0.25f, 0f);
+
     /// <summary>The side of the sun's shadow maps in texels, and of the per-object map by default; kept in 256..8192.</summary>
     public int MainLightShadowmapResolution
     {

@@ -2,7 +2,8 @@
 -- what switching the terrain or the shadows off saves, and how many layers the view draws onto each pixel.
 --   Game.profiler.On()                  starts taking the statistics (from the next drawn frame), Off() stops
 --   Game.profiler.Report()              prints draw calls, triangles, memory and the overdraw rate
---   Game.profiler.Switch("terrain", false) / Switch("shadows", false) and back with true
+--   Game.profiler.Switch("terrain", false) / Switch("shadows", false) and back with true; also "batcher", "bloom",
+--   "postprocessing", "grading" (the colour grade), "lightvolumes" and "warmup" (the pipeline-state warm-up)
 --   Game.profiler.StartOverdraw() ... Game.profiler.EndOverdraw()
 local Profiler = {}
 
@@ -15,6 +16,9 @@ local SWITCHES = {
     batcher = { on = "OpenPipelineBatcher", off = "ClosePipelineBatcher" },
     bloom = { on = "OpenBloom", off = "CloseBloom" },
     postprocessing = { on = "OpenPostProcessing", off = "ClosePostProcessing" },
+    grading = { on = "OpenLut", off = "CloseLut" },
+    lightvolumes = { on = "EnableLightVolume", off = "DisableLightVolume" },
+    warmup = { on = "OpenWarmupPSO", off = "CloseWarmupPSO" },
 }
 
 function Profiler.On()

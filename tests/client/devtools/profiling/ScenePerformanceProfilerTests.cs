@@ -1,9 +1,13 @@
 using System.Numerics;
+using ViDizurevoz;
 using ViDizurevoz.Common;
+using ViDizurevoz.PatchManagement;
 using ViDizurevoz.Profiling;
 using VxEngine;
 using VxEngine.Tests;
+using VxGame.PostProcessing;
 using VxGame.Profiling;
+using VxGame.Rendering;
 
 namespace VxGame.Quillet.Tests;
 
@@ -221,6 +225,116 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         Assert.Equal(FilterMode.Point, texture.Filter);
         GameScenePerformanceProfiler.SetTextureFilter(2);
         Assert.Equal(FilterMode.Bilinear, texture.Filter);
+    }
+
+    [Fact]
+    public void The_anisotropy_switch_reaches_every_loaded_texture_and_a_level_past_16_is_refused()
+    {
+        var first = new Texture2D(2, 2, "first");
+        var second = new Texture2D(2, 2, "second");
+
+        GameScenePerformanceProfiler.SetTextureAniso(8);
+        Assert.Equal([8, 8], new[] { first.AnisoLevel, second.AnisoLevel });
+
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            GameScenePerformanceProfiler.SetTextureAniso(17)
+        );
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            GameScenePerformanceProfiler.SetTextureAniso(-1)
+        );
+        Assert.Equal(8, first.AnisoLevel);
+        GameScenePerformanceProfiler.SetTextureAniso(0);
+        Assert.Equal(0, second.AnisoLevel);
+    }
+
+    [Fact]
+    public void The_look_up_switch_turns_every_profile_s_colour_grade_off_and_on_again()
+    {
+        var grade = new PostProcessProfile().AddSettings<ColorGrading>();
+        grade.postExposure.Override(-2f);
+        try
+        {
+            m_Profiler.CloseLut();
+            Assert.False(grade.IsOn);
+            m_Profiler.OpenLut();
+            Assert.True(grade.IsOn);
+        }
+        finally
+        {
+            ColorGrading.UserLutEnable = true;
+        }
+    }
+
+    [Fact]
+    public void The_light_volume_switch_sets_the_volumetric_light_s_technique_and_leaves_ray_marching_alone()
+    {
+        var before = VolumetricLightFeature.Install().m_ActiveTech;
+        var device = Device.Kind;
+        // Phones draw no volumetric light whatever the technique.
+        Device.Kind = DeviceKind.Desktop;
+        try
+        {
+            m_Profiler.EnableLightVolume();
+            Assert.Equal(
+                (int)VolumetricLightTech.LightVolume,
+                VolumetricControl.GetVolumetricLightTech()
+            );
+            m_Profiler.DisableLightVolume();
+            Assert.Equal((int)VolumetricLightTech.Off, VolumetricControl.GetVolumetricLightTech());
+
+            VolumetricControl.SetVolumetricLightTech((int)VolumetricLightTech.RayMarching);
+            m_Profiler.DisableLightVolume();
+            Assert.Equal(
+                (int)VolumetricLightTech.RayMarching,
+                VolumetricControl.GetVolumetricLightTech()
+            );
+        }
+        finally
+        {
+            VolumetricControl.SetVolumetricLightTech((int)before);
+            Device.Kind = device;
+        }
+    }
+
+    [Fact]
+    public void The_shadow_cache_bias_and_radius_set_one_component_each_and_a_negative_one_is_refused()
+    {
+        m_Profiler.SetShadowCacheBias(0.5f);
+        m_Profiler.SetShadowCacheRadius(3f);
+        Assert.Equal(new Vector2(0.5f, 3f), RenderPipeline.Asset.StaticShadowCascadesBoundsBias);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_Profiler.SetShadowCacheRadius(-1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_Profiler.SetShadowCacheBias(float.NaN));
+        Assert.Equal(new Vector2(0.5f, 3f), RenderPipeline.Asset.StaticShadowCascadesBoundsBias);
+    }
+
+    [Fact]
+    public void The_warm_up_switch_compiles_the_listed_programs_a_number_a_drawn_frame_until_closed()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vx-warmup-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(root, "shader"));
+        File.WriteAllText(
+            Path.Combine(root, "shader", "shadermaterialinfos.asset"),
+            "lit\nui\nlines\nlit\n"
+        );
+        VxFileSystem.SetVxfsDirectory(root);
+        PipelineStateWarmup.Install();
+        PipelineStateWarmup.Compiled.Clear();
+        ViDizurevozSettings.Instance.PSOWarmupCountPerFrame = 2;
+
+        m_Profiler.OpenWarmupPSO();
+        Draw();
+        Assert.Equal(["lit", "ui"], PipelineStateWarmup.Compiled);
+        m_Profiler.CloseWarmupPSO();
+        Draw();
+        Draw();
+        Assert.Equal(2, PipelineStateWarmup.Compiled.Count);
+
+        PipelineStateWarmup.Compiled.Clear();
+        m_Profiler.OpenWarmupPSO();
+        for (int i = 0; i < 4; i++)
+            Draw();
+        Assert.Equal(["lit", "ui", "lines", "lit"], PipelineStateWarmup.Compiled);
     }
 
     [Fact]

@@ -75,6 +75,20 @@ public sealed class StaticShadowCacheTests : WeatherTest
     }
 
     [Fact]
+    public void The_bounds_bias_sizes_each_cache_around_its_cascade_and_a_change_redraws_them_all()
+    {
+        Draw();
+        var c = m_Map.States[1].m_CascadeSphere;
+        Assert.Equal(c.W * 1.25f, m_Map.States[1].m_StaticSphere.W, 3);
+
+        RenderPipeline.Asset.StaticShadowCascadesBoundsBias = new Vector2(0.5f, 3f);
+        var changed = Counts();
+        Draw();
+        Assert.Equal([1, 1, 1, 1], Since(changed));
+        Assert.Equal(c.W * 1.5f + 3f, m_Map.States[1].m_StaticSphere.W, 3);
+    }
+
+    [Fact]
     public void Changes_reported_through_the_engine_by_streaming_and_scripts_reach_the_cache()
     {
         Draw();
