@@ -80,6 +80,9 @@ public sealed class LayeringTests
         ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas", "Vx.Engine.Particles"],
         [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],
         ["Vx.Client.PatchFormat"] = [Core, Content],
+        // The scene statistics profiler's run-time side stands on the engine alone; the developer tool finds it by
+        // its name, and only the host ships it.
+        ["VxGame.Vistrax.Runtime"] = [Core, Content, Rendering, Worlds],
     };
 
     // The client's layers above the framework, lowest first. Each may reference the engine (never the desktop),
