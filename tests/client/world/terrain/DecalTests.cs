@@ -31,7 +31,7 @@ public sealed class DecalTests
         float ground = TerrainScript.GroundHeight(at.X, at.Z);
         Assert.False(float.IsNaN(ground));
         camera.Transform.Position = from + new Vector3(0f, ground, 0f);
-        camera.Transform.LookAt(at + new Vector3(0f, ground, 0f), Vector3.UnitY);
+        camera.Transform.LookAt(at + new Vector3(0f, ground, 0f), VxMath.WorldUp);
 
         VirtualTexturePass.Disable();
         VirtualTexturePass.GetMatIDStreaming = null;

@@ -23,7 +23,7 @@ public sealed class FogTests
         Assert.False(float.IsNaN(ground));
         // Low over the ground, looking along it at the ground 30 m ahead.
         camera.Transform.Position = new Vector3(300f, ground + 3f, 300f);
-        camera.Transform.LookAt(new Vector3(300f, ground, 330f), Vector3.UnitY);
+        camera.Transform.LookAt(new Vector3(300f, ground, 330f), VxMath.WorldUp);
         try
         {
             FrameImage clear = world.Draw();
