@@ -45,7 +45,7 @@ end)
 scenario.say(string.format("quality: %d switches, %d events, level %s; %d decal(s), %d pages held",
     Q.switches, Q.events, q.CurrentLevelKey, q.TerrainDecals, q.VirtualTexturePages))
 -- VX_QUALITY_LOOK=rug or decal: end looking down at the fur rug by the fountain (the player a step beyond it, the
--- camera high behind, so that it lies low in the middle of the view) or at the red decal east of the hut (the player
+-- camera high behind, so that it lies low in the middle of the view) or at the red decal east of the plaza (the player
 -- short of it, so that the wide mark fills the view above the player).
 local LOOK_YAW = { rug = 90, decal = 0 }
 local look = os.getenv("VX_QUALITY_LOOK")

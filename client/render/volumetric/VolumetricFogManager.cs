@@ -85,9 +85,7 @@ public sealed class VolumetricFogRenderer : Behaviour
 
     MeshRenderer? m_Renderer;
     Camera? m_CurrentVisibleByCamera;
-    readonly Action<Camera> m_WillRender;
-
-    public VolumetricFogRenderer() => m_WillRender = OnWillRenderObject;
+    Action<Camera>? m_WillRender;
 
     /// <inheritdoc/>
     protected override void Start() => Attach();
@@ -95,6 +93,15 @@ public sealed class VolumetricFogRenderer : Behaviour
     void Attach()
     {
         var r = SceneObject.GetComponent<MeshRenderer>();
+        if (m_WillRender?.Target != this)
+        {
+            // A copy (a placed template) starts with its original's fields: the handler bound to the original, and
+            // the renderer, already pointed at the copy's own, whose listeners are the original's too.
+            if (m_WillRender != null && EngineObject.IsAlive(r))
+                r!.WillRender -= m_WillRender;
+            m_WillRender = OnWillRenderObject;
+            m_Renderer = null;
+        }
         if (ReferenceEquals(r, m_Renderer))
             return;
         if (EngineObject.IsAlive(m_Renderer))

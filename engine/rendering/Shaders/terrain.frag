@@ -24,7 +24,7 @@ uniform vec4 _FarLowColor = vec4(0.32, 0.42, 0.2, 1.0);
 uniform vec4 _FarRockColor = vec4(0.45, 0.42, 0.38, 1.0);
 uniform vec4 _FarHighColor = vec4(0.9, 0.92, 0.95, 1.0);
 
-// Light, shadow, ambient, fog and weather come from the shared blocks (blocks.glsl).
+// Light, shadow, ambient, fog, local fog volumes and weather come from the shared blocks (blocks.glsl).
 #include "lighting.glsl"
 
 #ifdef _VIRTUAL_TEXTURE
@@ -206,6 +206,7 @@ void main()
         ? vx_MainLightShadowAt(v_WorldPos, n, ndotl, true, true) * vx_CloudShadow(v_WorldPos) : 0.0;
     vec3 light = vx_Indirect(v_WorldPos, n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(v_WorldPos, n);
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(v_WorldPos, n, gloss) * shadow);
-    o_Color = vec4(vx_ApplyFog(color, v_WorldPos), 1.0);
+    // The weather's fog, then the light the local fog volumes scatter in front of the ground, as on lit surfaces.
+    o_Color = vec4(vx_ApplyVolumetricFog(vx_ApplyFog(color, v_WorldPos), v_WorldPos), 1.0);
 #endif
 }

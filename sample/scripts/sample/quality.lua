@@ -66,8 +66,9 @@ function Quality.Start()
     local views = Game.ViewObject.GameViewObjectManager.Instance
     local one = Vector3.New(1, 1, 1)
     rug = views:CreateViewObject(0, "models/fur_rug.template", true, Vector3.New(-2.4, 0.04, 1.2), Vector3.New(0, 15, 0), one)
-    -- On open grass east of the hut, whose floor would hide it.
-    decal = views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(14.0, 0, 0.0), Vector3.New(0, 30, 0), one)
+    -- On the terrain east of the plaza, past the edge of the plaza's own ground (200 m across round the origin),
+    -- which lies over the terrain and would hide what is painted on it.
+    decal = views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(110.0, 0, 12.0), Vector3.New(0, 30, 0), one)
     stand = views:CreateViewObject(0, STAND, true, STAND_AT, Vector3.New(0, 0, 0), one)
     figure = views:CreateViewObject(0, FIGURE, true, STAND_AT, Vector3.New(0, 30, 0), one)
 end

@@ -102,6 +102,28 @@ public sealed class VolumetricFogTests : WeatherTest
     }
 
     [Fact]
+    public void A_copied_fog_volume_is_seen_by_the_camera_and_its_original_is_not()
+    {
+        Sun.Color = Color.White;
+        Sun.Intensity = 1f;
+        float clear = Luma(Draw().GetPixel(Width / 2, Height / 3));
+        // Placed as a game places a template's copy: the original stays out of the view.
+        var original = Fog(new Vector3(0f, 2f, -200f), new Vector3(10f, 6f, 10f), density: 0.8f);
+        var copy = EngineObject.Instantiate(original.SceneObject);
+        copy.Transform.Position = new Vector3(0f, 2f, 0f);
+
+        FrameImage hazy = Draw();
+        for (int i = 0; i < 10; i++)
+            hazy = Draw();
+
+        Assert.Equal(1, m_Feature.Pass!.LastFogCount);
+        float fogged = Luma(hazy.GetPixel(Width / 2, Height / 3));
+        Assert.True(fogged > clear + 0.1f, $"copied fog {fogged} over clear {clear}");
+        Assert.False(original.IsVisibleByCamera(Camera));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_fog_volume_brightens_what_lies_behind_it_and_stays_steady_as_the_camera_moves()
     {
         Sun.Color = Color.White;

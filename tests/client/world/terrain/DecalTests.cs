@@ -1,0 +1,75 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.Rendering.VirtualTexturing;
+
+namespace VxGame.Terrain.Tests;
+
+/// <summary>What decals paint into the virtual texture's pages shows on the terrain's own picture.</summary>
+public sealed class DecalTests
+{
+    // The sample's near-ground features, and the continuous level of detail.
+    public static TheoryData<string> FeatureSets =>
+        [
+            "\"OneVertexEveryTwoMeters\", \"_ENABLE_HEIGHT_BLEND\", \"_ENABLE_ANTI_TILLING_JITTER\", "
+                + "\"_SAMPLE_NORMALMAP_PERPIXEL\", \"_SAMPLE_GLOBALMAP_PERPIXEL\", \"DynamicHole\"",
+            DrawTests.Features(continuous: true),
+        ];
+
+    [Theory]
+    [MemberData(nameof(FeatureSets))]
+    public void A_red_decal_shows_on_the_ground_under_the_camera(string features)
+    {
+        var at = new Vector3(14f, 0f, 1f);
+        var from = new Vector3(14f, 10f, -6f);
+        using var world = new TerrainWorld(2048, draw: true, features: features);
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.AddComponent<Light>();
+        var camera = world.AddCamera(new Vector3(300f, 200f, 300f), new Vector3(300f, 0f, 300.1f));
+        var terrain = world.Load();
+        world.Step(3);
+        float ground = TerrainScript.GroundHeight(at.X, at.Z);
+        Assert.False(float.IsNaN(ground));
+        camera.Transform.Position = from + new Vector3(0f, ground, 0f);
+        camera.Transform.LookAt(at + new Vector3(0f, ground, 0f), VxMath.WorldUp);
+
+        VirtualTexturePass.Disable();
+        VirtualTexturePass.GetMatIDStreaming = null;
+        DecalManager.InitSingleton();
+        try
+        {
+            Assert.True(
+                VirtualTexturePass.InitVTPass(
+                    new VirtualTextureResources(),
+                    terrain.nearMaterial,
+                    terrain.terrainSize
+                )
+            );
+            var before = world.Draw().GetPixel(TerrainWorld.Width / 2, TerrainWorld.Height / 2);
+            var so = new SceneObject("Decal");
+            so.SetActive(false);
+            so.Transform.Position = at + new Vector3(0f, ground, 0f);
+            so.Transform.LocalScale = new Vector3(6f, 2f, 6f);
+            so.AddComponent<Decalproxy>().DecalMaterial = new Material(Shader.Lit)
+            {
+                Color = new Color(1f, 0f, 0f, 1f),
+            };
+            so.SetActive(true);
+            FrameImage image = world.Draw();
+            for (int i = 0; i < 6; i++)
+                image = world.Draw();
+
+            var c = image.GetPixel(TerrainWorld.Width / 2, TerrainWorld.Height / 2);
+            Assert.True(
+                c.R > c.G + 0.15f && c.R > c.B + 0.15f,
+                $"under the decal {c}, before it {before}"
+            );
+            Assert.Empty(world.Errors);
+        }
+        finally
+        {
+            VirtualTexturePass.Disable();
+            DecalManager.Instance?.Release();
+        }
+    }
+}
