@@ -15,7 +15,8 @@ assert(s.target, "the camera never followed the player")
 Control.SetWeatherLerpTime(0)
 Control.SetWeather(0)
 -- Held at a clear noon, the sun high over the lane; the camera a little above the player, looking along the lane.
-for _ = 1, 150 do
+-- Five seconds settle the picture; with no screenshot to take, half a second.
+for _ = 1, scenario.picture and 150 or 15 do
     views:SetPosition(s.target, 1.5, 0, -2)
     cams:ForceSetMainCameraYawPitchAxis(0, 0.5, true)
     Control.SetWeatherHour(12)
