@@ -74,4 +74,17 @@ if os.getenv("VX_BORDER_LOOK") then
     end
     scenario.say(string.format("looking at the grey ball at %.1f %.1f and the statue by the red wall", ball.x, ball.z))
 end
+-- VX_BORDER_WALL: end north-east of the grey ball, past the wall's north end, looking south-west at the ball's side
+-- that faces the wall, with the player between: the red light the wall throws back shows on both.
+if os.getenv("VX_BORDER_WALL") then
+    local ball = views:GetPosition(Game.gi.Ball())
+    local x, z = ball.x + 1.0, ball.z + 1.8
+    local yaw = math.deg(math.atan2(ball.x - x, ball.z - z))
+    for _ = 1, 15 do
+        views:SetPosition(target, x, 0, z)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.3, true)
+        scenario.frame(1)
+    end
+    scenario.say(string.format("looking south-west at the grey ball at %.1f %.1f from the red wall's side", ball.x, ball.z))
+end
 scenario.quit(0)
