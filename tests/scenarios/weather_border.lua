@@ -36,6 +36,22 @@ for _ = 1, 30 do
 end
 waitFor(function() return not Control.IsBlending() end, 300, "the weather kept blending before the walk")
 
+-- VX_BORDER_WALL: end before the walk (in clear weather, so that no rain runs down the screen), north-east of the
+-- grey ball past the wall's north end, looking south-west at the ball's side that faces the wall with the player
+-- beside it: the red light the wall throws back shows on both.
+if os.getenv("VX_BORDER_WALL") then
+    local ball = views:GetPosition(Game.gi.Ball())
+    local x, z = ball.x + 0.9, ball.z + 0.6
+    local yaw = math.deg(math.atan2(ball.x - x, ball.z - z)) - 25
+    for _ = 1, 15 do
+        views:SetPosition(target, x, 0, z)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.3, true)
+        scenario.frame(1)
+    end
+    scenario.say(string.format("looking south-west at the grey ball at %.1f %.1f from the red wall's side", ball.x, ball.z))
+    scenario.quit(0)
+end
+
 local after = tonumber(os.getenv("VX_BORDER_FRAMES") or "105")
 if after < 0 then
     scenario.say("west of the border, before the walk")
@@ -73,18 +89,5 @@ if os.getenv("VX_BORDER_LOOK") then
         scenario.frame(1)
     end
     scenario.say(string.format("looking at the grey ball at %.1f %.1f and the statue by the red wall", ball.x, ball.z))
-end
--- VX_BORDER_WALL: end north-east of the grey ball, past the wall's north end, looking south-west at the ball's side
--- that faces the wall, with the player between: the red light the wall throws back shows on both.
-if os.getenv("VX_BORDER_WALL") then
-    local ball = views:GetPosition(Game.gi.Ball())
-    local x, z = ball.x + 1.0, ball.z + 1.8
-    local yaw = math.deg(math.atan2(ball.x - x, ball.z - z))
-    for _ = 1, 15 do
-        views:SetPosition(target, x, 0, z)
-        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.3, true)
-        scenario.frame(1)
-    end
-    scenario.say(string.format("looking south-west at the grey ball at %.1f %.1f from the red wall's side", ball.x, ball.z))
 end
 scenario.quit(0)
