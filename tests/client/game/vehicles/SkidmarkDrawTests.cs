@@ -73,6 +73,14 @@ public sealed class SkidmarkDrawTests : IDisposable
         return Screenshot.ReadPixels().GetPixel(Width / 2, Height / 2);
     }
 
+    static Color Trail(Skidmarks marks, float opacity)
+    {
+        int last = -1;
+        for (float z = -2f; z <= 2f; z += 0.5f)
+            last = marks.AddSkidMark(new Vector3(0f, 0f, z), VxMath.WorldUp, opacity, last, 1f);
+        return Centre();
+    }
+
     [Theory]
     [InlineData("skidmarks.template")]
     [InlineData("dirt_skidmarks.template")]
@@ -95,17 +103,21 @@ public sealed class SkidmarkDrawTests : IDisposable
         var bare = Centre();
 
         var marks = EngineObject.Instantiate(SampleTemplate(file)).GetComponent<Skidmarks>()!;
-        int last = -1;
-        for (float z = -2f; z <= 2f; z += 0.5f)
-            last = marks.AddSkidMark(new Vector3(0f, 0f, z), VxMath.WorldUp, 1f, last, 1f);
-        var marked = Centre();
-
+        var marked = Trail(marks, 1f);
         // Each vehicle's marks are a mesh of their own, not the template's shared by all.
-        var other = EngineObject.Instantiate(SampleTemplate(file)).GetComponent<Skidmarks>()!;
-        Assert.NotSame(marks.MarksMesh, other.MarksMesh);
+        var faintMarks = EngineObject.Instantiate(SampleTemplate(file)).GetComponent<Skidmarks>()!;
+        Assert.NotSame(marks.MarksMesh, faintMarks.MarksMesh);
+        EngineObject.Destroy(marks.SceneObject);
+        // A faint mark (a wheel barely slipping) lets the ground show through it.
+        var faint = Trail(faintMarks, 0.3f);
+
         Assert.True(
             marked.G < bare.G * 0.6f,
             $"{file}: the ground {bare} shows no mark where the trail runs: {marked}"
+        );
+        Assert.True(
+            faint.G > marked.G + 0.05f && faint.G < bare.G - 0.02f,
+            $"{file}: a mark of opacity 0.3 ({faint}) is not between the ground {bare} and a full one {marked}"
         );
     }
 }
