@@ -2,7 +2,8 @@
 -- brakes hard: the car must have gone some way under the player, with the vehicle camera behind it, and the
 -- brake must have slowed it (the wheels on the grass lay ruts behind it). VX_DRIVE_FRAMES stops the run that many
 -- frames into the drive instead, to look at the car under way; VX_DRIVE_LAP drives on to that many seconds into
--- the lap before it stops (10 has the car turned back across its ruts).
+-- the lap before it stops (10 has the car turned back across its ruts). VX_DRIVE_LOOK ends with the player out of
+-- the car beside the spot where it braked, the camera looking steeply down at the ruts.
 local Vehicles = Game.vehicles
 local Commands = require("framework.shared_arrays").Commands
 local manager = Game.ViewObject.GameViewObjectManager.Instance
@@ -43,6 +44,7 @@ while lap() < BRAKE_FROM - 0.1 and frames < 450 do
     frames = frames + 1
 end
 local before = Vehicles.speed or 0
+local brakeFrom = manager:GetPosition(car)
 scenario.say(string.format("the car drove %.1f m with the player in it, at %.1f m/s", drove(), before))
 assert(drove() > 5, "the car did not drive")
 while lap() < BRAKE_TO - 0.2 and frames < 500 do
@@ -56,5 +58,25 @@ local lapEnd = tonumber(os.getenv("VX_DRIVE_LAP") or "")
 while lapEnd and lap() < lapEnd and frames < 900 do
     scenario.frame(1)
     frames = frames + 1
+end
+if os.getenv("VX_DRIVE_LOOK") then
+    local to = manager:GetPosition(car)
+    Commands.RemoveVehicleManipulation(car)
+    vm:LeaveVehicle(car, player, player)
+    Vehicles.driving, Vehicles.left = false, true
+    -- Stand 3 m to the side of the braking run's middle, looking across it and down.
+    local mx, mz = (brakeFrom.x + to.x) / 2, (brakeFrom.z + to.z) / 2
+    local dx, dz = to.x - brakeFrom.x, to.z - brakeFrom.z
+    local len = math.max(math.sqrt(dx * dx + dz * dz), 0.01)
+    local px, pz = mx - dz / len * 3, mz + dx / len * 3
+    local yaw = math.deg(math.atan2(mx - px, mz - pz))
+    local cams = Game.CameraManagement.GameCameraManager.Instance
+    for _ = 1, 30 do
+        manager:SetPosition(player, px, brakeFrom.y, pz)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 1, true)
+        scenario.frame(1)
+    end
+    scenario.say(string.format("braked from %.1f %.1f to %.1f %.1f, looking down at the ruts from %.1f %.1f",
+        brakeFrom.x, brakeFrom.z, to.x, to.z, px, pz))
 end
 scenario.quit(0)

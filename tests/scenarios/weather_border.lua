@@ -36,6 +36,21 @@ for _ = 1, 30 do
 end
 waitFor(function() return not Control.IsBlending() end, 300, "the weather kept blending before the walk")
 
+-- VX_BORDER_WALL: end before the walk (in clear weather, so that no rain runs down the screen), north of the grey
+-- ball, looking south down the gap between it and the red wall: the ball's side towards the wall (its left on
+-- screen) and the player's left take on the red light the wall throws back.
+if os.getenv("VX_BORDER_WALL") then
+    local ball = views:GetPosition(Game.gi.Ball())
+    local x, z = ball.x + 0.3, ball.z + 1.9
+    for _ = 1, 15 do
+        views:SetPosition(target, x, 0, z)
+        cams:ForceSetMainCameraYawPitchAxis(180, 0.3, true)
+        scenario.frame(1)
+    end
+    scenario.say(string.format("looking south at the grey ball at %.1f %.1f from the red wall's side", ball.x, ball.z))
+    scenario.quit(0)
+end
+
 local after = tonumber(os.getenv("VX_BORDER_FRAMES") or "105")
 if after < 0 then
     scenario.say("west of the border, before the walk")

@@ -38,6 +38,8 @@ public static class VehicleTemplates
         var material = new Material(Shader.Find("lit"), "Skidmarks")
         {
             Color = new Color(c[0], c[1], c[2], c[3]),
+            // Blended, so that a mark's opacity (its vertex alpha) lets the ground show through a faint one.
+            RenderQueue = Material.TransparentQueue,
         };
         context.Own(material);
         marks.skidmarksMaterial = material;

@@ -35,6 +35,10 @@ public sealed class Skidmarks : Behaviour
     private Color black = new(0, 0, 0, 1);
     private Color[] colors = [];
     private bool haveSetBounds;
+
+    // The instance the ring, arrays and mesh were made for. A copy (a vehicle's marks instantiated from the template)
+    // starts with its original's fields, and must make its own rather than write into the template's.
+    private int builtFor;
     private int markIndex;
     private Mesh? marksMesh;
     private bool meshUpdated;
@@ -53,8 +57,11 @@ public sealed class Skidmarks : Behaviour
 
     protected override void OnEnable()
     {
-        if (skidmarks.Length == maxMarks && marksMesh is not null)
+        if (builtFor == InstanceId && skidmarks.Length == maxMarks && marksMesh is not null)
             return;
+        builtFor = InstanceId;
+        markIndex = 0;
+        meshUpdated = false;
         var t = Transform;
         if (t.Position != Vector3.Zero || t.Rotation != Quaternion.Identity)
         {

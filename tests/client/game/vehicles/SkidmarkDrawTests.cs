@@ -1,0 +1,123 @@
+using System.Numerics;
+using Game.Vehicle;
+using Game.Vehicle.Skidmark;
+using VxEngine;
+
+namespace VehicleClientTests;
+
+/// <summary>Skid marks as the player sees them: the sample's mark templates, laid on a lit ground and drawn.</summary>
+public sealed class SkidmarkDrawTests : IDisposable
+{
+    const int Width = 64;
+    const int Height = 48;
+    static DesktopWindow? s_Window;
+
+    readonly string m_Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-skidmarks-" + Guid.NewGuid().ToString("N")
+    );
+
+    public SkidmarkDrawTests()
+    {
+        Engine.Reset();
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(m_Folder, "persist"),
+                ConsoleEcho = false,
+            }
+        );
+        if (s_Window == null)
+        {
+            s_Window = new DesktopWindow(
+                new WindowOptions
+                {
+                    Width = Width,
+                    Height = Height,
+                    Headless = true,
+                    Resizable = false,
+                }
+            );
+            Renderer.Initialize(s_Window.GetProcAddress);
+        }
+        Renderer.Attach();
+        RenderSettings.Reset();
+        Device.SetScreenSize(Width, Height);
+        VehicleTemplates.Register();
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        if (Directory.Exists(m_Folder))
+            Directory.Delete(m_Folder, true);
+    }
+
+    static Template SampleTemplate(string file)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string path = Path.Combine(dir.FullName, "sample", "models", file);
+            if (File.Exists(path))
+                return (Template)
+                    TemplateAssets.Decode("models/" + file, File.ReadAllBytes(path))[0];
+        }
+        throw new FileNotFoundException($"sample/models/{file} not found above the test's folder");
+    }
+
+    static Color Centre()
+    {
+        // Marks laid in a frame reach the mesh at its end, and show in the next.
+        Engine.Frame(1.0 / 30);
+        Engine.Frame(1.0 / 30);
+        return Screenshot.ReadPixels().GetPixel(Width / 2, Height / 2);
+    }
+
+    static Color Trail(Skidmarks marks, float opacity)
+    {
+        int last = -1;
+        for (float z = -2f; z <= 2f; z += 0.5f)
+            last = marks.AddSkidMark(new Vector3(0f, 0f, z), VxMath.WorldUp, opacity, last, 1f);
+        return Centre();
+    }
+
+    [Theory]
+    [InlineData("skidmarks.template")]
+    [InlineData("dirt_skidmarks.template")]
+    public void A_trail_laid_across_the_ground_darkens_it_where_the_wheel_ran(string file)
+    {
+        var eye = new SceneObject("camera").AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(0f, 3f, 0f);
+        eye.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        eye.ClearFlags = CameraClearFlags.SolidColor;
+        eye.ClearColor = Color.Black;
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        sun.AddComponent<Light>();
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.05f, 0f);
+        ground.Transform.LocalScale = new Vector3(20f, 0.1f, 20f);
+        var r = ground.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        r.Material = new Material(Shader.Lit) { Color = new Color(0.3f, 0.6f, 0.25f) };
+        var bare = Centre();
+
+        var marks = EngineObject.Instantiate(SampleTemplate(file)).GetComponent<Skidmarks>()!;
+        var marked = Trail(marks, 1f);
+        // Each vehicle's marks are a mesh of their own, not the template's shared by all.
+        var faintMarks = EngineObject.Instantiate(SampleTemplate(file)).GetComponent<Skidmarks>()!;
+        Assert.NotSame(marks.MarksMesh, faintMarks.MarksMesh);
+        EngineObject.Destroy(marks.SceneObject);
+        // A faint mark (a wheel barely slipping) lets the ground show through it.
+        var faint = Trail(faintMarks, 0.3f);
+
+        Assert.True(
+            marked.G < bare.G * 0.6f,
+            $"{file}: the ground {bare} shows no mark where the trail runs: {marked}"
+        );
+        Assert.True(
+            faint.G > marked.G + 0.05f && faint.G < bare.G - 0.02f,
+            $"{file}: a mark of opacity 0.3 ({faint}) is not between the ground {bare} and a full one {marked}"
+        );
+    }
+}
