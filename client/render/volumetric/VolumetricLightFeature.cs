@@ -203,9 +203,7 @@ public sealed class VolumetricLightRenderer : Behaviour
 
     Material? m_Material;
     MeshRenderer? m_MeshRenderer;
-    readonly Action<Camera> m_WillRender;
-
-    public VolumetricLightRenderer() => m_WillRender = OnWillRenderObject;
+    Action<Camera>? m_WillRender;
 
     /// <summary>The material made for the technique in force, or null.</summary>
     public Material? Material => m_Material;
@@ -215,7 +213,14 @@ public sealed class VolumetricLightRenderer : Behaviour
     {
         m_MeshRenderer = SceneObject.GetComponent<MeshRenderer>();
         if (EngineObject.IsAlive(m_MeshRenderer))
+        {
+            // A copy of a placed template carries its original's handler, on itself and on its copied renderer:
+            // it takes that off and listens with its own, or its camera would sync the original's material.
+            if (m_WillRender != null && m_WillRender.Target != this)
+                m_MeshRenderer!.WillRender -= m_WillRender;
+            m_WillRender = OnWillRenderObject;
             m_MeshRenderer!.WillRender += m_WillRender;
+        }
         VolumetricLightFeature.RegisterVolumetricLight(this);
     }
 

@@ -91,6 +91,30 @@ public sealed class VolumetricLightTests : WeatherTest
     }
 
     [Fact]
+    public void A_copied_volume_syncs_its_own_material_when_its_camera_draws_it()
+    {
+        Device.Kind = DeviceKind.Desktop;
+        VolumetricLightFeature.Install();
+        // Placed as a game places a template's copy: the original stays out of the view.
+        var original = Volume(new Vector3(0f, 2f, -200f), new Vector3(6f, 6f, 6f));
+        var copy = EngineObject
+            .Instantiate(original.SceneObject)
+            .GetComponent<VolumetricLightRenderer>()!;
+        copy.Transform.Position = new Vector3(0f, 2f, 0f);
+        Draw();
+        copy.VolumetricLightColor = new Color(1f, 2f, 3f, 1f);
+        Draw();
+
+        Assert.True(EngineObject.IsAlive(copy.Material));
+        Assert.NotSame(original.Material, copy.Material);
+        Assert.Equal(new Color(1f, 2f, 3f, 1f), copy.Material!.GetColor("_VolumetricLightColor"));
+        Assert.Equal(
+            new Color(400f, 400f, 400f, 1f),
+            original.Material!.GetColor("_VolumetricLightColor")
+        );
+    }
+
+    [Fact]
     public void Light_volumes_add_shafts_through_their_buffer_and_a_roof_over_the_volume_takes_them_away()
     {
         Device.Kind = DeviceKind.Desktop;
