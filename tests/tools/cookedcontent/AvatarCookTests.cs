@@ -86,6 +86,9 @@ public sealed class AvatarCookTests
         }
         var requests = new Dictionary<MeshCombineRequest, MeshJobHandle>();
         Mesh? merged = null;
+        // The merged mesh keeps its data to be read back here: with a renderer attached (another test of this
+        // process may have attached one), its upload would let the data go.
+        MeshCombiner.s_KeepReadable = true;
         try
         {
             new MeshCombiner().CombineSubMeshes(instances, (_, _) => { }, requests);
@@ -105,6 +108,7 @@ public sealed class AvatarCookTests
         }
         finally
         {
+            MeshCombiner.s_KeepReadable = false;
             foreach (var m in meshes)
                 EngineObject.DestroyNow(m);
             if (EngineObject.IsAlive(merged))

@@ -268,12 +268,12 @@ public sealed class StreamTests
         Assert.Equal(0, least.PhysicsWorld);
         // What stays is each load's new asset, in the one-element array its decoder returns: a sector's terrain
         // data; a texture, with its GPU record when a renderer runs (as it does in this process after a drawing
-        // test; 120 bytes since a texture can be the view of a render texture, or of its depth, and can hold
-        // compressed blocks), and the weak entry that lists it among the loaded textures for the developer tools.
+        // test; 128 bytes since a texture can be the view of a render texture, or of its depth, can hold
+        // compressed blocks and keeps its anisotropy level), and the weak entry that lists it among the loaded textures for the developer tools.
         // The resource and file systems' records, paths, names and file buffers are reused.
         const long ArrayBytes = 32,
             TerrainDataBytes = 72,
-            TextureBytes = 120,
+            TextureBytes = 128,
             GpuTextureBytes = 24,
             LoadedEntryBytes = 24;
         Assert.True(least.Sectors > 0 && least.Textures > 0, "no asset was loaded");
