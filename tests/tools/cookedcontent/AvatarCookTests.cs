@@ -10,6 +10,8 @@ namespace VxTools.ContentBuilder.Tests;
 /// The sample's booth character as the content builder cooks it, read back by the engine's own readers and merged by
 /// the client's mesh combiner.
 /// </summary>
+// Its merge makes engine objects, so it runs apart from the tests that wipe the engine as they start.
+[Collection("file system")]
 public sealed class AvatarCookTests
 {
     static readonly string[] s_Parts = ["upbody", "lowbody", "glove", "shoe", "mask", "bag"];

@@ -63,7 +63,17 @@ public sealed class CharacterCombineManager
             if (!Finish(handle.Handle, handle.CallBack, handle.Instance))
                 continue;
             handle.BoneIndices = null;
-            request.CallBack?.Invoke(handle.Instance, handle.Bones);
+            try
+            {
+                request.CallBack?.Invoke(handle.Instance, handle.Bones);
+            }
+            catch (ObjectDestroyedException)
+            {
+                // The character that asked was destroyed while its merge ran (a despawn, a reboot of the game):
+                // the merge goes with it.
+                if (EngineObject.IsAlive(handle.Instance))
+                    EngineObject.DestroyNow(handle.Instance);
+            }
         }
         m_MeshCompletedRequests.Clear();
         foreach (var request in m_TextureCompletedRequests)
@@ -72,7 +82,15 @@ public sealed class CharacterCombineManager
                 continue;
             if (!Finish(handle.Handle, handle.CallBack, handle.Instance))
                 continue;
-            request.CallBack?.Invoke(handle.Instance);
+            try
+            {
+                request.CallBack?.Invoke(handle.Instance);
+            }
+            catch (ObjectDestroyedException)
+            {
+                if (EngineObject.IsAlive(handle.Instance))
+                    EngineObject.DestroyNow(handle.Instance);
+            }
         }
         m_TextureCompletedRequests.Clear();
     }
