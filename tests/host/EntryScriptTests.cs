@@ -131,6 +131,50 @@ public sealed partial class EntryScriptTests
         );
     }
 
+    [Fact]
+    public void The_failed_tests_of_an_assembly_are_kept_with_their_first_reason_line_for_the_end_of_the_run()
+    {
+        string log = Path.Combine(Path.GetTempPath(), $"vx-failures-{Guid.NewGuid():N}.log");
+        File.WriteAllText(
+            log,
+            "[log] a client line that mentions [FAIL] inside it\n"
+                + "    A.B.First_test [FAIL]\n"
+                + "      Assert.Equal() Failure: Values differ\n"
+                + "      Stack Trace:\n"
+                + "    A.B.Second_test(x: 2) [FAIL]\n"
+                + "      System.TimeoutException : no frame in 60 s\n"
+        );
+        try
+        {
+            var (code, output) = RunFunction(
+                "note_failures",
+                Say + "\nFAILURES=()",
+                $"Vx.X.Tests '{log}'; printf '<%s>\\n' \"${{FAILURES[@]}}\""
+            );
+
+            Assert.True(code == 0, output);
+            Assert.Contains("<A.B.First_test: Assert.Equal() Failure: Values differ>", output);
+            Assert.Contains(
+                "<A.B.Second_test(x: 2): System.TimeoutException : no frame in 60 s>",
+                output
+            );
+            Assert.DoesNotContain("a client line", output);
+
+            // A log that names no failed test still names the assembly.
+            File.WriteAllText(log, "crashed\n");
+            (code, output) = RunFunction(
+                "note_failures",
+                Say + "\nFAILURES=()",
+                $"Vx.X.Tests '{log}'; printf '<%s>\\n' \"${{FAILURES[@]}}\""
+            );
+            Assert.Contains("<Vx.X.Tests: failed (see its log above)>", output);
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
+
     // A reader that stops early: head, grep -q/-m, or an awk or sed program that quits.
     [GeneratedRegex(
         @"\|\s*(head\b|grep\s+-[a-zA-Z]*[qm]|awk\s+'[^']*\bexit\b|sed\s+(-n\s+)?'?[0-9]*q)"
