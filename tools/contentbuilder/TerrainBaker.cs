@@ -158,11 +158,33 @@ public static class TerrainBaker
         for (int l = 0; l <= highest; l++)
             nodes += 1 << (2 * l);
 
-        // Node records, and the header from the heights each record covers.
+        // Node records, and the header from the heights each record covers. Each record is its own slice of the
+        // file and each node reads only the height field, so the nodes are written side by side.
         var nodeFile = new byte[(long)nodes * size.TotalLength];
         var centers = new float[nodes];
         var sizes = new float[nodes];
-        WriteNode(0, 0, 0, highest);
+        var order = new List<(int Index, int X0, int Z0, int Lod)>(nodes);
+        ListNode(0, 0, 0, highest);
+        void ListNode(int index, int x0, int z0, int lod)
+        {
+            order.Add((index, x0, z0, lod));
+            if (lod == 0)
+                return;
+            int half = 32 << lod;
+            ListNode(4 * index + 1, x0, z0, lod - 1);
+            ListNode(4 * index + 2, x0 + half, z0, lod - 1);
+            ListNode(4 * index + 3, x0, z0 + half, lod - 1);
+            ListNode(4 * index + 4, x0 + half, z0 + half, lod - 1);
+        }
+        Parallel.For(
+            0,
+            order.Count,
+            n =>
+            {
+                var (index, x0, z0, lod) = order[n];
+                WriteNode(index, x0, z0, lod);
+            }
+        );
         void WriteNode(int index, int x0, int z0, int lod)
         {
             var record = nodeFile.AsSpan(index * size.TotalLength, size.TotalLength);
@@ -194,50 +216,69 @@ public static class TerrainBaker
             WriteNormalAndGlobal(field, record, size, x0, z0, spacing);
             centers[index] = (min + max) * 0.5f;
             sizes[index] = max - min + 1f;
-            if (lod == 0)
-                return;
-            int half = 32 << lod;
-            WriteNode(4 * index + 1, x0, z0, lod - 1);
-            WriteNode(4 * index + 2, x0 + half, z0, lod - 1);
-            WriteNode(4 * index + 3, x0, z0 + half, lod - 1);
-            WriteNode(4 * index + 4, x0 + half, z0 + half, lod - 1);
         }
         yield return (folder + "/Android.bytes~", nodeFile);
         yield return (folder + "/header.quadtree", TerrainFileFormat.WriteHeader(centers, sizes));
 
         // Collider sectors of 256 m, sampled at the level-0 vertices so that they match the drawn ground.
         int cells = 256 / v;
-        for (int sx = 0; sx < s.Size / 256; sx++)
-        for (int sz = 0; sz < s.Size / 256; sz++)
+        int colliderSide = s.Size / 256;
+        var colliders = new byte[colliderSide * colliderSide][];
+        Parallel.For(
+            0,
+            colliders.Length,
+            c =>
+            {
+                int sx = c / colliderSide,
+                    sz = c % colliderSide;
+                var heights = new float[(cells + 1) * (cells + 1)];
+                for (int z = 0; z <= cells; z++)
+                for (int x = 0; x <= cells; x++)
+                    heights[z * (cells + 1) + x] = field.Quantized(
+                        sx * 256 + x * v,
+                        sz * 256 + z * v
+                    );
+                colliders[c] = TerrainFileFormat.WriteCollider(
+                    cells,
+                    256,
+                    heights,
+                    new bool[cells * cells]
+                );
+            }
+        );
+        for (int c = 0; c < colliders.Length; c++)
         {
-            var heights = new float[(cells + 1) * (cells + 1)];
-            for (int z = 0; z <= cells; z++)
-            for (int x = 0; x <= cells; x++)
-                heights[z * (cells + 1) + x] = field.Quantized(sx * 256 + x * v, sz * 256 + z * v);
-            var holes = new bool[cells * cells];
             string name = string.Format(
                 CultureInfo.InvariantCulture,
                 "{0}/{1}/TerrainDataPhysics_{2:00}_{3:00}.asset",
                 folder,
                 v,
-                sx,
-                sz
+                c / colliderSide,
+                c % colliderSide
             );
-            yield return (name, TerrainFileFormat.WriteCollider(cells, 256, heights, holes));
+            yield return (name, colliders[c]);
         }
 
         // The whole-terrain splat map, one id a metre in red, and the ids each 64 m sector's surroundings use.
+        // A band of 64 rows a task: each band marks only its own sectors.
         var splat = new byte[s.Size * s.Size * 4];
         var used = new bool[sectors, sectors, s.Materials.Length];
-        for (int z = 0; z < s.Size; z++)
-        for (int x = 0; x < s.Size; x++)
-        {
-            byte id = field.MaterialAt(x, z);
-            int at = (z * s.Size + x) * 4;
-            splat[at] = id;
-            splat[at + 3] = 255;
-            used[x / 64, z / 64, id] = true;
-        }
+        Parallel.For(
+            0,
+            (s.Size + 63) / 64,
+            band =>
+            {
+                for (int z = band * 64; z < Math.Min(s.Size, band * 64 + 64); z++)
+                for (int x = 0; x < s.Size; x++)
+                {
+                    byte id = field.MaterialAt(x, z);
+                    int at = (z * s.Size + x) * 4;
+                    splat[at] = id;
+                    splat[at + 3] = 255;
+                    used[x / 64, z / 64, id] = true;
+                }
+            }
+        );
         yield return (folder + "/splatmap_uncompress.png", PngCodec.Encode(s.Size, s.Size, splat));
 
         // Near patches reach about 256 m, so a sector lists the ids within four sectors of it.
@@ -258,13 +299,24 @@ public static class TerrainBaker
             lists.Add((x * 256 + z, ids.ToArray()));
         }
         var records = new List<TerrainFileFormat.MaterialRecord>();
+        var textures = new byte[s.Materials.Length * 2][];
+        Parallel.For(
+            0,
+            textures.Length,
+            t =>
+                textures[t] = MaterialTexture(
+                    s.Materials[t / 2],
+                    s.Seed + (uint)(t / 2) * 7919u,
+                    t % 2 == 1
+                )
+        );
         for (int i = 0; i < s.Materials.Length; i++)
         {
             var m = s.Materials[i];
             string basePath = $"{folder}/materials/{m.Name}_base.png";
             string maskPath = $"{folder}/materials/{m.Name}_mask.png";
-            yield return (basePath, MaterialTexture(m, s.Seed + (uint)i * 7919u, false));
-            yield return (maskPath, MaterialTexture(m, s.Seed + (uint)i * 7919u, true));
+            yield return (basePath, textures[2 * i]);
+            yield return (maskPath, textures[2 * i + 1]);
             records.Add(
                 new TerrainFileFormat.MaterialRecord(
                     (byte)i,
