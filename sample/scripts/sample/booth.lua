@@ -106,6 +106,9 @@ local function dressFace()
     avatars:SetPartMakeupHeavy(skeleton, LIPS_SLOT, 1, false)
     avatars:SetPartMakeupTexByResId(skeleton, LIPS_SLOT, FACE_LIPS, true, LIPS_RECT[1], LIPS_RECT[2], LIPS_RECT[3], LIPS_RECT[4], true)
     avatars:SetMixColor(skeleton, 0.95, 0.8, 0.7, 1, true)
+    -- The skin scatters light under it: the subsurface pass softens the face, reddish, by the scaler's width.
+    components:SetMaterialVectorProperty(head, "_SubsurfaceColor", Vector4.New(1, 0.4, 0.3, 1))
+    avatars:SetSubsurfaceScaler(1)
     -- The head's face is found by its "Head" tag; it talks and it wrinkles as its expression changes.
     components:RegisterFaceRenderer(head)
     wrinkles:Register(head)
