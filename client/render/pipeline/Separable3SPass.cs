@@ -30,6 +30,15 @@ public sealed class Separable3SPass : RenderPass
     readonly FullScreenEffectPass m_Horizontal;
     readonly FullScreenEffectPass m_Vertical;
 
+    /// <summary>
+    /// Whether anything on screen may scatter: customised characters are the ones with skin. Without any the pass is
+    /// not run, so the scene keeps its multisampling up to the transparent objects and costs nothing more.
+    /// </summary>
+    public static Func<bool> s_HasSubjects = AnyCustomisedCharacter;
+
+    /// <summary>The usual <see cref="s_HasSubjects"/>: some character is registered for customisation.</summary>
+    public static bool AnyCustomisedCharacter() => CustomAvatarManager.Instance.CharacterCount > 0;
+
     /// <summary>Passes run since the engine started, one a camera that drew with scattering.</summary>
     public static long Executed { get; private set; }
 
@@ -84,7 +93,8 @@ public sealed class Separable3SPass : RenderPass
 
 /// <summary>
 /// The renderer feature "Separable3S": enqueues the <see cref="Separable3SPass"/> for every camera that draws the
-/// scene while the scaler is above 0, and hands the avatar manager's scaler to the pass.
+/// scene while the scaler is above 0 and some character may scatter, and hands the avatar manager's scaler to the
+/// pass.
 /// </summary>
 public sealed class Separable3SFeature : RendererFeature
 {
@@ -114,7 +124,12 @@ public sealed class Separable3SFeature : RendererFeature
     /// <inheritdoc/>
     public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
     {
-        if (m_Pass != null && Separable3SPass.s_SubsurfaceScaler > 0f && data.IsSceneTarget)
+        if (
+            m_Pass != null
+            && Separable3SPass.s_SubsurfaceScaler > 0f
+            && data.IsSceneTarget
+            && Separable3SPass.s_HasSubjects()
+        )
             renderer.EnqueuePass(m_Pass);
     }
 

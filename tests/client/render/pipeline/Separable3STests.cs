@@ -10,10 +10,16 @@ public sealed class Separable3STests : WeatherTest
     public Separable3STests()
     {
         Separable3SFeature.EnsureOn(RenderPipeline.Asset);
+        // The squares stand in for customised characters.
+        Separable3SPass.s_HasSubjects = static () => true;
         Sun.Transform.Rotation = VxMath.EulerToQuaternion(new Vector3(30f, 0f, 0f));
     }
 
-    protected override void Cleanup() => Separable3SPass.s_SubsurfaceScaler = 1f;
+    protected override void Cleanup()
+    {
+        Separable3SPass.s_SubsurfaceScaler = 1f;
+        Separable3SPass.s_HasSubjects = Separable3SPass.AnyCustomisedCharacter;
+    }
 
     // A 3 m square facing the camera, its inner edge on the middle of the picture.
     void Square(string name, float side, Color color, bool skin)
@@ -89,5 +95,17 @@ public sealed class Separable3STests : WeatherTest
         Game.CustomAvatar.CustomAvatarManager.Instance.SetSubsurfaceScaler(2.5f);
 
         Assert.Equal(2.5f, Separable3SPass.s_SubsurfaceScaler);
+    }
+
+    [Fact]
+    public void Without_a_customised_character_the_pass_is_not_run()
+    {
+        Separable3SPass.s_HasSubjects = Separable3SPass.AnyCustomisedCharacter;
+        Square("Green", 1f, new Color(0f, 1f, 0f), skin: true);
+        long before = Separable3SPass.Executed;
+
+        Draw();
+
+        Assert.Equal(before, Separable3SPass.Executed);
     }
 }
