@@ -389,7 +389,8 @@ public static partial class VxFileSystem
 
     static partial void ReleaseLoadedAssets()
     {
-        foreach (var file in s_Loaded.Values)
+        // A snapshot: destroying an object may release the files it held (a material its textures).
+        foreach (var file in s_Loaded.Values.ToArray())
         foreach (var o in file.Objects)
             if (EngineObject.IsAlive(o))
                 EngineObject.DestroyNow(o);

@@ -192,7 +192,8 @@ public static class CookedPartObjects
 
     /// <summary>
     /// The material, with its textures loaded from the file system now (they are small, and shared by every
-    /// material that names them). A texture that does not load is named in an error and left unset.
+    /// material that names them); the material holds a load of each until it is destroyed. A texture that does
+    /// not load is named in an error and left unset.
     /// </summary>
     public static EngineObject[] BuildMaterial(string path, object parsed)
     {
@@ -213,6 +214,8 @@ public static class CookedPartObjects
             var texture = VxFileSystem.LoadAsset<Texture2D>(texturePath);
             if (texture == null)
                 EngineLog.Error($"{path}: texture \"{name}\": no texture at \"{texturePath}\"");
+            else
+                material.HoldLoad(texture);
             material.SetTexture(name, texture);
         }
         return [material];

@@ -34,8 +34,25 @@ public sealed partial class Material
     /// <summary>Materials made and not destroyed yet, to watch for leaks of instance copies.</summary>
     public static int LiveCount => s_LiveCount;
 
-    /// <summary>Counts the material out of <see cref="LiveCount"/>.</summary>
-    protected override void OnObjectDestroyed() => s_LiveCount--;
+    // Files this material loaded for itself (a part material's textures): each load is given back when it goes.
+    List<EngineObject>? m_HeldLoads;
+
+    /// <summary>
+    /// Keeps one load of <paramref name="asset"/>'s file for this material alone, released when the material is
+    /// destroyed. A copy of the material holds none.
+    /// </summary>
+    internal void HoldLoad(EngineObject asset) => (m_HeldLoads ??= []).Add(asset);
+
+    /// <summary>Counts the material out of <see cref="LiveCount"/> and gives back the loads it held.</summary>
+    protected override void OnObjectDestroyed()
+    {
+        s_LiveCount--;
+        if (m_HeldLoads is not { } held)
+            return;
+        m_HeldLoads = null;
+        foreach (var asset in held)
+            VxFileSystem.UnloadAsset(asset);
+    }
 
     HashSet<string>? m_DisabledPasses;
 

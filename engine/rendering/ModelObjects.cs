@@ -55,15 +55,16 @@ public static class ModelObjects
                 meshes[i].AddBlendShape(shape);
             var c = d.Color;
             var color = new Color(c.X, c.Y, c.Z, c.W);
+            string materialName = d.Material.Length > 0 ? d.Material : fileName;
             if (d.Shader.Length == 0)
-                materials[i] = new Material(Shader.Lit, fileName) { Color = color };
+                materials[i] = new Material(Shader.Lit, materialName) { Color = color };
             else
             {
                 var shader = Shader.Find(d.Shader);
                 if (shader.Error != null)
                     throw new ContentFormatException(path, $"mesh {i}: {shader.Error}");
                 // The other built-in shaders take the colour as "_BaseColor".
-                materials[i] = new Material(shader, fileName);
+                materials[i] = new Material(shader, materialName);
                 materials[i].SetColor("_BaseColor", color);
             }
         }
@@ -85,6 +86,8 @@ public static class ModelObjects
                 so.Transform.LocalPosition = n.Position;
                 so.Transform.LocalRotation = n.Rotation;
                 so.Transform.LocalScale = n.Scale;
+                if (n.Tag.Length > 0)
+                    so.Tag = n.Tag;
                 if (n.Mesh >= 0 && n.Skin < 0)
                 {
                     var renderer = so.AddComponent<MeshRenderer>();

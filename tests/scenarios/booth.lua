@@ -1,6 +1,7 @@
 -- The dressing booth's character, seen from afar and then from close by. It is set down far in front of the
 -- camera, beyond its near level, so its six parts load and are merged into one mesh; then it is set down close by,
--- the parts load again as they are, and the face's lipstick is composed and reported. VX_BOOTH_SHOT=far ends the
+-- the parts load again as they are, the face's lipstick is composed and reported, the skeleton plays its idle
+-- loop and the face talks. VX_BOOTH_SHOT=far ends the
 -- run while the character shows merged, so that a shot taken at the end shows it; otherwise it ends at the booth.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local cams = Game.CameraManagement.GameCameraManager.Instance
@@ -70,8 +71,15 @@ waitFor("never had its face composed", 600, function()
     return Booth.State().faceComposed > 0
 end)
 Booth.Preset(2)
+waitFor("never played its idle loop", 300, function()
+    return Booth.State().animating
+end)
+waitFor("never talked", 300, function()
+    return Booth.State().talks > 0
+end)
 settle()
 s = Booth.State()
 assert(not s.merged, "the character stayed merged close by")
 scenario.say(string.format("close by the parts show as they are and the face was composed %d times", s.faceComposed))
+scenario.say(string.format("the character plays its idle loop and has begun to talk %d times", s.talks))
 scenario.quit(0)

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using VxEngine;
+using VxGame.AIAnimation;
 
 namespace VxTools.ContentBuilder;
 
@@ -103,61 +104,8 @@ public static class SeededAvatar
         ("Bag", "bag", [new(new(0, 1.38f, -0.17f), new(0.13f, 0.15f, 0.06f), "Chest")]),
     ];
 
-    /// <summary>The face shapes, as the lip sync and wrinkle tables name them (under the mesh's "blendShape1." prefix).</summary>
-    public static readonly string[] FaceShapes =
-    [
-        "browDown_L",
-        "browDown_R",
-        "browInnerUp",
-        "browOuterUp_L",
-        "browOuterUp_R",
-        "cheekPuff",
-        "cheekSquint_L",
-        "cheekSquint_R",
-        "eyeBlink_L",
-        "eyeBlink_R",
-        "eyeLookDown_L",
-        "eyeLookDown_R",
-        "eyeLookIn_L",
-        "eyeLookIn_R",
-        "eyeLookOut_L",
-        "eyeLookOut_R",
-        "eyeLookUp_L",
-        "eyeLookUp_R",
-        "eyeSquint_L",
-        "eyeSquint_R",
-        "eyeWide_L",
-        "eyeWide_R",
-        "jawForward",
-        "jawLeft",
-        "jawOpen",
-        "jawRight",
-        "mouthClose",
-        "mouthDimple_L",
-        "mouthDimple_R",
-        "mouthFrown_L",
-        "mouthFrown_R",
-        "mouthFunnel",
-        "mouthLeft",
-        "mouthLowerDown_L",
-        "mouthLowerDown_R",
-        "mouthPress_L",
-        "mouthPress_R",
-        "mouthPucker",
-        "mouthRight",
-        "mouthRollLower",
-        "mouthRollUpper",
-        "mouthShrugLower",
-        "mouthShrugUpper",
-        "mouthSmile_L",
-        "mouthSmile_R",
-        "mouthStretch_L",
-        "mouthStretch_R",
-        "mouthUpperUp_L",
-        "mouthUpperUp_R",
-        "noseSneer_L",
-        "noseSneer_R",
-    ];
+    /// <summary>The tag the head's face carries; the client finds talking faces by it.</summary>
+    const string HeadTag = "Head";
 
     /// <summary>The head: a ball round this point (in the bind pose), of this radius.</summary>
     static readonly Vector3 s_HeadCenter = new(0, 1.67f, 0);
@@ -194,6 +142,8 @@ public static class SeededAvatar
             (stem + "_head" + ModelAssets.Extension, ModelAssets.Write(Head(name, skin))),
         };
         files.AddRange(FaceTextures(stem, skin));
+        var idle = Idle();
+        files.Add(($"{stem}@{idle.Name}{ClipAssets.Extension}", ClipAssets.Write(idle)));
         // The face composition's stand-in subsurface texture, read where a layer has none of its own.
         var dummy = new byte[4 * 4 * 4];
         Array.Fill(dummy, (byte)255);
@@ -335,6 +285,50 @@ public static class SeededAvatar
         return JsonSerializer.SerializeToUtf8Bytes(template);
     }
 
+    /// <summary>Seconds of the idle loop.</summary>
+    const float IdleLength = 4f;
+
+    /// <summary>
+    /// The booth character's idle loop on the skeleton's bones, 30 keys a second: the chest sways, the head looks
+    /// about, the arms swing at the sides and bend at the elbows.
+    /// </summary>
+    static AnimationClip Idle()
+    {
+        int keys = (int)MathF.Round(IdleLength * 30f) + 1;
+        var times = new float[keys];
+        for (int k = 0; k < keys; k++)
+            times[k] = IdleLength * k / (keys - 1);
+        // Each bone's pitch, yaw and roll in degrees at a phase of the loop (0 to 2 pi).
+        (string Bone, Func<float, Vector3> Angles)[] swings =
+        [
+            ("Chest", p => new Vector3(0, 8f * MathF.Sin(p), 2f * MathF.Sin(2 * p))),
+            ("Head", p => new Vector3(6f * MathF.Sin(2 * p), 15f * MathF.Sin(p + 0.6f), 0)),
+            ("LeftUpperArm", p => new Vector3(20f * MathF.Sin(p), 0, -8f - 6f * MathF.Sin(2 * p))),
+            ("RightUpperArm", p => new Vector3(-20f * MathF.Sin(p), 0, 8f + 6f * MathF.Sin(2 * p))),
+            ("LeftLowerArm", p => new Vector3(-15f - 10f * MathF.Sin(p), 0, 0)),
+            ("RightLowerArm", p => new Vector3(-15f + 10f * MathF.Sin(p), 0, 0)),
+        ];
+        var clip = new AnimationClip("idle") { Length = IdleLength, IsLooping = true };
+        foreach (var (bone, angles) in swings)
+            clip.AddBone(BonePath(bone)).Rotation = new RotationKeys(
+                times,
+                [.. times.Select(t => VxMath.EulerToQuaternion(angles(t / IdleLength * MathF.Tau)))]
+            );
+        return clip;
+    }
+
+    /// <summary>A bone's path below the skeleton's root, as clips name their tracks.</summary>
+    static string BonePath(string bone)
+    {
+        var path = bone;
+        for (var b = s_Bones.First(x => x.Name == bone); b.Parent.Length > 0; )
+        {
+            b = s_Bones.First(x => x.Name == b.Parent);
+            path = b.Name + "/" + path;
+        }
+        return "Joints/" + path;
+    }
+
     /// <summary>Metres from the camera within which each level shows.</summary>
     public const float NearDistance = 8f,
         FarDistance = 120f;
@@ -356,7 +350,17 @@ public static class SeededAvatar
     static ModelAssets.ModelData Head(string name, Vector4 skin)
     {
         var model = new ModelAssets.ModelData();
-        model.Nodes.Add(new ModelAssets.Node { Name = name + "_head" });
+        // The face is the model's root: it carries the skinned renderer, the animator every skinned model gets on
+        // its root, and the "Head" tag that talking and wrinkling look the face up by.
+        model.Nodes.Add(
+            new ModelAssets.Node
+            {
+                Name = "Face",
+                Mesh = 0,
+                Skin = 0,
+                Tag = HeadTag,
+            }
+        );
         model.Nodes.Add(new ModelAssets.Node { Name = "Joints", Parent = 0 });
         var index = new Dictionary<string, int>();
         foreach (var b in s_Bones)
@@ -417,8 +421,10 @@ public static class SeededAvatar
             Indices = [.. indices],
             Weights = [.. weights],
             Shader = "character",
+            // Wrinkles are written to the material whose name says it is the face's.
+            Material = name + "_Face",
         };
-        foreach (var shape in FaceShapes)
+        foreach (var shape in FaceShapeNames.All)
             mesh.Shapes.Add(
                 new BlendShape(
                     "blendShape1." + shape,
@@ -427,15 +433,6 @@ public static class SeededAvatar
                 )
             );
         model.Meshes.Add(mesh);
-        model.Nodes.Add(
-            new ModelAssets.Node
-            {
-                Name = "Face",
-                Parent = 0,
-                Mesh = 0,
-                Skin = 0,
-            }
-        );
         model.Skins.Add(
             new ModelAssets.SkinData
             {

@@ -63,6 +63,7 @@ public sealed class PostProcessFeature : RendererFeature
             if (renderers[i].FindFeature(Rendering.StaticShadowMap.FeatureName) == null)
                 renderers[i].AddFeature(new Rendering.StaticShadowMap());
         }
+        Rendering.Separable3SFeature.EnsureOn(asset);
     }
 
     /// <inheritdoc/>

@@ -26,6 +26,12 @@ public static class ModelAssets
     /// <summary>The header's flag for a shader name after each mesh (the lit shader in files without it).</summary>
     const ushort ShadersFlag = 2;
 
+    /// <summary>The header's flag for a tag name after each node (untagged in files without it).</summary>
+    const ushort TagsFlag = 4;
+
+    /// <summary>The header's flag for a material name after each mesh (the file's name in files without it).</summary>
+    const ushort MaterialNamesFlag = 8;
+
     private const int MaxNodes = 65536;
 
     /// <summary>
@@ -66,6 +72,12 @@ public static class ModelAssets
         /// Index into <see cref="ModelData.Skins"/> of the skin that deforms the node's mesh, or -1 when it is rigid.
         /// </summary>
         public int Skin = -1;
+
+        /// <summary>
+        /// The tag the node's scene object carries (one of <see cref="Tags"/>), or empty for none. Lookups by tag
+        /// find a character's head this way.
+        /// </summary>
+        public string Tag = "";
     }
 
     /// <summary>
@@ -106,6 +118,12 @@ public static class ModelAssets
 
         /// <summary>The built-in shader the mesh draws with; empty for the lit one.</summary>
         public string Shader = "";
+
+        /// <summary>
+        /// The name of the mesh's material, or empty for the file's name. Face code finds a head's face material
+        /// by its name.
+        /// </summary>
+        public string Material = "";
     }
 
     /// <summary>The joints of a skin (node indices) and, per joint, the matrix from mesh space into the joint's at bind time.</summary>
@@ -150,7 +168,16 @@ public static class ModelAssets
         w.Write(Version);
         bool colored = model.Meshes.Exists(m => m.Colors.Length > 0);
         bool shaded = model.Meshes.Exists(m => m.Shader.Length > 0);
-        w.Write((ushort)((colored ? ColorsFlag : 0) | (shaded ? ShadersFlag : 0)));
+        bool tagged = model.Nodes.Exists(n => n.Tag.Length > 0);
+        bool named = model.Meshes.Exists(m => m.Material.Length > 0);
+        w.Write(
+            (ushort)(
+                (colored ? ColorsFlag : 0)
+                | (shaded ? ShadersFlag : 0)
+                | (tagged ? TagsFlag : 0)
+                | (named ? MaterialNamesFlag : 0)
+            )
+        );
         w.Write(model.Nodes.Count);
         w.Write(model.Meshes.Count);
         foreach (var n in model.Nodes)
@@ -167,6 +194,8 @@ public static class ModelAssets
             Write(w, n.Scale);
             w.Write(n.Mesh);
             w.Write(n.Skin);
+            if (tagged)
+                WriteText(w, n.Tag);
         }
         foreach (var m in model.Meshes)
         {
@@ -200,11 +229,9 @@ public static class ModelAssets
                 }
             }
             if (shaded)
-            {
-                var shader = Encoding.UTF8.GetBytes(m.Shader);
-                w.Write((ushort)shader.Length);
-                w.Write(shader);
-            }
+                WriteText(w, m.Shader);
+            if (named)
+                WriteText(w, m.Material);
         }
         w.Write(model.Skins.Count);
         foreach (var skin in model.Skins)
@@ -285,6 +312,13 @@ public static class ModelAssets
         }
     }
 
+    private static void WriteText(BinaryWriter w, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        w.Write((ushort)bytes.Length);
+        w.Write(bytes);
+    }
+
     private static void Write(BinaryWriter w, Vector3 v)
     {
         w.Write(v.X);
@@ -307,6 +341,8 @@ public static class ModelAssets
         ushort flags = r.U16();
         bool colored = (flags & ColorsFlag) != 0;
         bool shaded = (flags & ShadersFlag) != 0;
+        bool tagged = (flags & TagsFlag) != 0;
+        bool named = (flags & MaterialNamesFlag) != 0;
         int nodes = r.Count(MaxNodes, "nodes");
         int meshes = r.Count(MaxNodes, "meshes");
         var model = new ModelData();
@@ -340,6 +376,16 @@ public static class ModelAssets
                 );
             if (version >= 2)
                 n.Skin = r.I32();
+            if (tagged)
+            {
+                n.Tag = r.Text();
+                // A tag no table defines would fail only when the object is built, far from the file.
+                if (n.Tag.Length > 0 && Tags.NameToValue(n.Tag) < 0)
+                    throw new ContentFormatException(
+                        path,
+                        $"node {i} \"{n.Name}\": no tag \"{n.Tag}\" is defined"
+                    );
+            }
             model.Nodes.Add(n);
         }
         for (int i = 0; i < meshes; i++)
@@ -393,6 +439,8 @@ public static class ModelAssets
             }
             if (shaded)
                 m.Shader = r.Text();
+            if (named)
+                m.Material = r.Text();
             model.Meshes.Add(m);
         }
         if (version >= 2)

@@ -21,6 +21,10 @@ uniform float _ScrollSpeed = 1.0;
 uniform vec4 _MatCapDark = vec4(0.05, 0.05, 0.2, 1.0);
 uniform vec4 _MatCapLight = vec4(0.9, 0.9, 1.0, 1.0);
 uniform vec4 _HoloColor = vec4(0.2, 1.0, 0.8, 1.0);
+// Skin: the colour light takes under it (rgb) and how much the surface scatters (a, 0 for none). The separable
+// subsurface pass blurs what is marked; "_SubsurfaceScaler" is the pass's global scaler, above 0 while it runs.
+uniform vec4 _SubsurfaceColor = vec4(0.0);
+uniform float _SubsurfaceScaler = 0.0;
 
 // Characters mirror their own blended environment map, which follows the region the player stands in.
 #define VX_CHARACTER_REFLECTION
@@ -99,5 +103,11 @@ void main()
     if (edge)
         color = _DissolveEdgeColor.rgb;
 #endif
+    float scatter = clamp(_SubsurfaceColor.a, 0.0, 1.0);
+    // The subsurface stand-in: a little of the light that went under the skin comes back out tinted.
+    color += albedo.rgb * _SubsurfaceColor.rgb * scatter * 0.1;
+    // An opaque surface that scatters marks itself in the alpha for the pass, which gives the alpha back.
+    if (_Surface < 2.5 && _SubsurfaceScaler > 0.0 && scatter > 0.0)
+        alpha = 1.0 - 0.5 * scatter;
     o_Color = vec4(color, alpha);
 }

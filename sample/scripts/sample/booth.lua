@@ -3,32 +3,48 @@
 -- near level's distance they load again and are merged into one mesh with shared atlases. At the booth the face is
 -- customised as a player would: the sliders reshape the jaw, nose, brow and cheeks in turn, the skin takes a tint
 -- and lipstick is composed into the face's textures (the client calls onAllFaceGenTaskFinish when that is done),
--- a preset is applied, and the face smiles now and then.
+-- a preset is applied, and the face talks (a phoneme text moves its mouth shapes) and then smiles, which wrinkles it.
 local Booth = {}
 
 local SKELETON, HEAD = "avatar/booth.template", "avatar/booth_head.vxmodel"
 local PARTS = { "upbody", "lowbody", "glove", "shoe", "mask", "bag" }
 -- The face's textures by resource id, as the resource table lists them.
 local FACE_ALBEDO, FACE_NORMAL, FACE_MASK, FACE_TRO, FACE_LIPS = 4601, 4602, 4603, 4604, 4605
+-- The character's idle loop on the skeleton, by resource id.
+local IDLE_CLIP = 4606
 -- Where the lips lie in the face's texture (u, v, width, height), and the make-up slot they take.
 local LIPS_RECT, LIPS_SLOT = { 0.4, 0.3, 0.2, 0.1 }, 1
 -- The face textures' size (a face generation size: 256 texels).
 local FACE_SIZE = 256
 local SLIDERS = { "jaw", "nose", "brow", "cheeks" }
 local SMILE_L, SMILE_R = 43, 44
+-- What the face says each round, as timed phonemes; the last frames bring the mouth back to rest.
+local SPEECH = "[0.0,'a',0.3,'b',0.6,'o',0.9,'b',1.2,'a',1.5,'Idle',1.8,'Idle']"
+-- Seconds of a round: talking first, then smiling.
+local ROUND, TALK = 6, 2.5
 local AT = { x = -2, y = 0, z = 1.5, yaw = 180 }
 
-local manager, components, avatars, cameras
+local manager, components, avatars, wrinkles, cameras
 local skeleton, head
 local parts = {}
 local loaded = {}
 local assembled, time = false, 0
-local state = { merged = false, mergedLevel = -1, loadedLevels = 0, faceComposed = 0, combineFailed = false }
+local talking = false
+local state = {
+    merged = false,
+    mergedLevel = -1,
+    loadedLevels = 0,
+    faceComposed = 0,
+    combineFailed = false,
+    talks = 0,
+    animating = false,
+}
 
 function Booth.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     components = Game.ComponentManagement.GameComponentManager.Instance
     avatars = Game.CustomAvatar.CustomAvatarManager.Instance
+    wrinkles = Game.CustomAvatar.FaceWrinkleManager.Instance
     cameras = Game.CameraManagement.GameCameraManager.Instance
     local at, turn, one = Vector3.New(AT.x, AT.y, AT.z), Vector3.New(0, AT.yaw, 0), Vector3.New(1, 1, 1)
     skeleton = manager:CreateViewObject(0, SKELETON, true, at, turn, one)
@@ -90,6 +106,13 @@ local function dressFace()
     avatars:SetPartMakeupHeavy(skeleton, LIPS_SLOT, 1, false)
     avatars:SetPartMakeupTexByResId(skeleton, LIPS_SLOT, FACE_LIPS, true, LIPS_RECT[1], LIPS_RECT[2], LIPS_RECT[3], LIPS_RECT[4], true)
     avatars:SetMixColor(skeleton, 0.95, 0.8, 0.7, 1, true)
+    -- The skin scatters light under it: the subsurface pass softens the face, reddish, by the scaler's width.
+    components:SetMaterialVectorProperty(head, "_SubsurfaceColor", Vector4.New(1, 0.4, 0.3, 1))
+    avatars:SetSubsurfaceScaler(1)
+    -- The head's face is found by its "Head" tag; it talks and it wrinkles as its expression changes.
+    components:RegisterFaceRenderer(head)
+    wrinkles:Register(head)
+    wrinkles:SetActive(head, true)
 end
 
 -- Every part and the head hang on the skeleton, bound to its bones by name; the parts are handed to the combiner,
@@ -119,6 +142,8 @@ local function assemble()
         components:AddRendererRefToCombiner(skeleton, id, true)
     end
     components:ApplyCombine(skeleton)
+    -- The skeleton plays its idle loop; every part, merged or not, and the head follow its bones.
+    components:RegisterAnimationClip(skeleton, IDLE_CLIP)
     dressFace()
     print(string.format("booth: the character stands in six parts with its head (%d view objects)", 2 + #parts))
 end
@@ -162,6 +187,13 @@ function onCharacterCombineFailed(combinerViewId)
     end
 end
 
+function onAnimationClipLoadCompleted(viewId)
+    if viewId == skeleton then
+        state.animating = true
+        print("booth: the character plays its idle loop")
+    end
+end
+
 function onAllFaceGenTaskFinish(viewId)
     if viewId ~= skeleton then
         return
@@ -181,10 +213,24 @@ function Booth.Update(deltaTime)
     if not assembled then
         return
     end
+    local round = math.floor(time / ROUND)
     time = time + deltaTime
     local slider = SLIDERS[math.floor(time / 2) % #SLIDERS + 1]
     avatars:SetPartBoneParam(skeleton, slider, 0.5 + 0.5 * math.sin(time * math.pi), true)
-    local smile = math.max(0, math.sin(time * 0.8)) * 100
+    local into = time - math.floor(time / ROUND) * ROUND
+    if math.floor(time / ROUND) ~= round or (state.talks == 0 and not talking) then
+        components:PlayMouthAction(head, SPEECH)
+        talking, state.talks = true, state.talks + 1
+    end
+    if into < TALK then
+        return
+    end
+    if talking then
+        -- The mouth action holds its last frame until cleared, which would keep the smile off the mouth.
+        components:ClearMouthAction(head)
+        talking = false
+    end
+    local smile = math.sin((into - TALK) / (ROUND - TALK) * math.pi) * 100
     avatars:SetFaceBlendShape(skeleton, SMILE_L, smile)
     avatars:SetFaceBlendShape(skeleton, SMILE_R, smile)
 end
@@ -204,6 +250,9 @@ function Booth.State()
         loadedLevels = state.loadedLevels,
         faceComposed = state.faceComposed,
         combineFailed = state.combineFailed,
+        talks = state.talks,
+        animating = state.animating,
+        talking = talking,
         skeleton = skeleton,
         head = head,
         at = AT,

@@ -67,4 +67,22 @@ public class ModelWriteTests
         Assert.Equal(model.Meshes[0].Uvs, read.Meshes[0].Uvs);
         Assert.Equal(model.Meshes[0].Indices, read.Meshes[0].Indices);
     }
+
+    [Fact]
+    public void A_node_tag_and_a_material_name_read_back_and_an_unknown_tag_is_refused()
+    {
+        var model = Triangle(m => m.Material = "HeroFace");
+        model.Nodes[0].Tag = "Head";
+
+        var read = (ModelAssets.ModelData)
+            ModelAssets.Parse("arm.vxmodel", ModelAssets.Write(model));
+        Assert.Equal(("Head", "HeroFace"), (read.Nodes[0].Tag, read.Meshes[0].Material));
+
+        model.Nodes[0].Tag = "Haed";
+        var e = Assert.Throws<ContentFormatException>(() =>
+            ModelAssets.Parse("arm.vxmodel", ModelAssets.Write(model))
+        );
+        Assert.Contains("arm.vxmodel", e.Message);
+        Assert.Contains("node 0 \"arm\": no tag \"Haed\" is defined", e.Message);
+    }
 }

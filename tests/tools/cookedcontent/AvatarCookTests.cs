@@ -27,9 +27,12 @@ public sealed class AvatarCookTests
         return Path.Combine(dir!.FullName, "sample");
     }
 
+    /// <summary>The booth's character as the sample writes it.</summary>
+    internal static string BoothFile => Path.Combine(s_Sample, "avatar", "booth.avatar");
+
     static Dictionary<string, byte[]> Cook()
     {
-        var file = Path.Combine(s_Sample, "avatar", "booth.avatar");
+        var file = BoothFile;
         var files = new Dictionary<string, byte[]>();
         foreach (var (path, bytes) in SeededAvatar.Cook(file, "avatar/booth.avatar"))
             files.Add(path, bytes);
@@ -125,7 +128,11 @@ public sealed class AvatarCookTests
     {
         var model = (ModelAssets.ModelData)
             ModelAssets.Parse("head", s_Files["avatar/booth_head.vxmodel"]);
-        var face = model.Meshes[model.Nodes.Single(n => n.Name == "Face").Mesh];
+        // The face is the root, where the animator goes, and carries the tag that talking finds it by.
+        var node = model.Nodes[0];
+        Assert.Equal(("Face", "Head", 0), (node.Name, node.Tag, node.Skin));
+        var face = model.Meshes[node.Mesh];
+        Assert.Contains("Face", face.Material, StringComparison.Ordinal);
 
         var expected = new VxGame.AIAnimation.PhonemeAnimationData().ModelBlendShapeNames;
         Assert.Equal(51, face.Shapes.Count);

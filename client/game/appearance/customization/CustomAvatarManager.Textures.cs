@@ -186,10 +186,28 @@ public sealed partial class CustomAvatarManager
         return result;
     }
 
+    // The render layer's separable subsurface pass takes the scaler through this hook; a value set before the
+    // pass is installed waits here.
+    static Action<float>? s_SubsurfaceScalerHook;
+    static float? s_PendingSubsurfaceScaler;
+
+    /// <summary>Installs the subsurface pass's setter (the render layer does at its first camera); a waiting value goes to it.</summary>
+    [ScriptHidden]
+    public static void InstallSubsurfaceScaler(Action<float> set)
+    {
+        s_SubsurfaceScalerHook = set;
+        if (s_PendingSubsurfaceScaler is float pending)
+            set(pending);
+        s_PendingSubsurfaceScaler = null;
+    }
+
+    /// <summary>Scales the subsurface scattering of every character (Separable3SPass.s_SubsurfaceScaler).</summary>
     public void SetSubsurfaceScaler(float value)
     {
-        // TODO(render/pipeline): hand the value to the separable subsurface-scattering pass
-        // (Separable3SPass.s_SubsurfaceScaler), which scales every character's subsurface scattering.
+        if (s_SubsurfaceScalerHook is { } set)
+            set(value);
+        else
+            s_PendingSubsurfaceScaler = value;
     }
 
     // ---- base textures

@@ -96,6 +96,10 @@ public sealed partial class CustomAvatarManager
     public CharacterCustomizationHelper? GetCharacterHelper(int viewId) =>
         m_Helpers.GetValueOrDefault(viewId);
 
+    /// <summary>How many characters are registered for customisation (their skin is what scatters light).</summary>
+    [ScriptHidden]
+    public int CharacterCount => m_Helpers.Count;
+
     public void SetBoneParams(int skeletonViewId, int boneParamesConfigId)
     {
         if (!m_Helpers.TryGetValue(skeletonViewId, out var helper))

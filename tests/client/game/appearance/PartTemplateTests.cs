@@ -110,4 +110,53 @@ public sealed class PartTemplateTests : OffscreenTest
         Assert.Equal(["Far"], lods[1].renderers.Select(r => r.SceneObject.Name));
         Assert.Contains(Errors, e => e.Contains("avatar/group.template") && e.Contains("\"Gone\""));
     }
+
+    [Fact]
+    public void A_part_material_gives_back_its_textures_when_it_is_released()
+    {
+        var dir = Directory.CreateTempSubdirectory("vx-part-material-");
+        try
+        {
+            var texel = new TextureBlockAssets.TextureBlockData
+            {
+                Format = "RGBA8",
+                Width = 4,
+                Height = 4,
+                Data = new byte[4 * 4 * 4],
+            };
+            File.WriteAllBytes(
+                Path.Combine(dir.FullName, "coat.vxtex"),
+                TextureBlockAssets.Write(texel)
+            );
+            File.WriteAllText(
+                Path.Combine(dir.FullName, "coat.vxmat"),
+                """{ "shader": "character", "textures": { "_MainTex": "coat.vxtex" } }"""
+            );
+            Assert.True(VxFileSystem.SetVxfsDirectory(dir.FullName));
+            CookedPartObjects.Register();
+
+            var first = VxFileSystem.LoadAsset<Material>("coat.vxmat")!;
+            var texture = first.GetTexture("_MainTex");
+            Assert.True(EngineObject.IsAlive(texture));
+            // A second material naming the texture shares it and keeps it loaded while the first goes.
+            File.WriteAllText(
+                Path.Combine(dir.FullName, "lining.vxmat"),
+                """{ "shader": "character", "textures": { "_MainTex": "coat.vxtex" } }"""
+            );
+            Assert.True(VxFileSystem.SetVxfsDirectory(dir.FullName));
+            var second = VxFileSystem.LoadAsset<Material>("lining.vxmat")!;
+            Assert.Same(texture, second.GetTexture("_MainTex"));
+
+            VxFileSystem.UnloadAsset(first);
+            Assert.True(EngineObject.IsAlive(texture));
+            VxFileSystem.UnloadAsset(second);
+            Assert.False(EngineObject.IsAlive(texture));
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            VxFileSystem.Cleanup();
+            dir.Delete(recursive: true);
+        }
+    }
 }
