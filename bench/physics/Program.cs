@@ -248,7 +248,7 @@ static unsafe void Step()
     );
     Console.WriteLine(
         program != null
-            ? $"physics.step_program: {Median(ours):F3} ms a step (all of it: sync, step, write-back, contact events; {ourContacts} contact points), a standalone program on the installed library with the same boxes and ground {Median(separate):F3} ms its step and contact gathering ({programContacts} contact points), steps alternating: {Median(paired):F2}x (aim <= 1.1x)"
+            ? $"physics.step_program: {Median(ours):F3} ms a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Median(separate):F3} ms a step with its contact gathering, in alternating steps: {Median(paired):F2}x (aim <= 1.1x); contact points after the last step: {ourContacts} here, {programContacts} there"
             : $"physics.step_program: the standalone program was not run: {why}"
     );
     Console.WriteLine(
