@@ -59,7 +59,7 @@ public sealed class BodyTests : PhysicsFixture
         Physics.SyncTransforms();
 
         static float Top(float x) =>
-            Physics.Raycast(new Vector3(x, 3, 0), -Vector3.UnitY, out var hit, 5f)
+            Physics.Raycast(new Vector3(x, 3, 0), new Vector3(0, -1, 0), out var hit, 5f)
                 ? hit.Point.Y
                 : float.NaN;
 
