@@ -3,6 +3,7 @@
 #include "phys_internal.h"
 
 #include <BulletCollision/CollisionDispatch/btInternalEdgeUtility.h>
+#include <BulletCollision/CollisionShapes/btTriangleShape.h>
 
 static btScalar vxp_combine(btScalar a, btScalar b, int mode)
 {
@@ -40,13 +41,36 @@ static btScalar vxp_combined_restitution(const btCollisionObject* a, const btCol
 // Smooths the normals of contacts on inner edges of meshes and height fields, so that a body sliding across a seam
 // between two flat triangles is not kicked up by the edge between them. Only objects whose shape has triangles ask
 // for it (see vxp_edge_flag).
+// Whether a contact's normal is already its triangle's own face normal, pointing out of the front face: the
+// contact lies on the face itself, where the inner-edge fix-up has nothing to turn, and its cost (the neighbours'
+// edges looked up and compared for every point of every step) is most of what a body resting on a height field
+// costs to step. Within a few millionths: the normals are single precision.
+static bool vxp_on_face(const btManifoldPoint& cp, const btCollisionObjectWrapper* tri, bool triIsB)
+{
+    const btTriangleShape* t = static_cast<const btTriangleShape*>(tri->getCollisionShape());
+    btVector3 n = (t->m_vertices1[1] - t->m_vertices1[0]).cross(t->m_vertices1[2] - t->m_vertices1[0]);
+    n = tri->getWorldTransform().getBasis() * n;
+    btScalar d = n.dot(cp.m_normalWorldOnB);
+    if (!triIsB)
+        d = -d;
+    return d > 0 && d * d >= n.length2() * btScalar(0.999999);
+}
+
 static bool vxp_contact_added(btManifoldPoint& cp, const btCollisionObjectWrapper* w0, int part0, int index0,
                               const btCollisionObjectWrapper* w1, int part1, int index1)
 {
     if (w1->getCollisionShape()->getShapeType() == TRIANGLE_SHAPE_PROXYTYPE)
+    {
+        if (vxp_on_face(cp, w1, true))
+            return true;
         btAdjustInternalEdgeContacts(cp, w1, w0, part1, index1);
+    }
     else if (w0->getCollisionShape()->getShapeType() == TRIANGLE_SHAPE_PROXYTYPE)
+    {
+        if (vxp_on_face(cp, w0, false))
+            return true;
         btAdjustInternalEdgeContacts(cp, w0, w1, part0, index0);
+    }
     return true;
 }
 
