@@ -21,6 +21,9 @@ public class EntryCheckBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        // As the client's start-up does before any patch is loaded.
+        if (!VxGame.MendrakeEx.MendrakeLoader.PrepareEntryChecks())
+            throw new InvalidOperationException("no loaded assembly carries the entry checks");
         m_Injected = Stepper.Run;
         var run = PlainBuild().GetType(typeof(Stepper).FullName!)!.GetMethod(nameof(Stepper.Run))!;
         m_Plain = run.CreateDelegate<Func<int, float>>();

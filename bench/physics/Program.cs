@@ -193,17 +193,41 @@ static unsafe void Step()
             positions.Length,
             p
         );
+    using var program = StandaloneProgram.Start(
+        129,
+        129,
+        heights,
+        low,
+        high,
+        centre,
+        positions,
+        out string why
+    );
     var ours = new List<double>();
     var theirs = new List<double>();
     var standalone = new List<double>();
+    var separate = new List<double>();
+    var paired = new List<double>();
     int contacts = 0,
-        ourContacts = 0;
+        ourContacts = 0,
+        programContacts = 0;
     for (int i = 0; i < 120; i++)
     {
+        // The program steps first on even steps and second on odd ones, so neither side always follows the other.
+        double programMs = 0;
+        if (program != null && i % 2 == 0)
+            (programMs, programContacts) = program.Step();
         var sw = Stopwatch.StartNew();
         Physics.Simulate(1f / 30f);
         sw.Stop();
         ours.Add(sw.Elapsed.TotalMilliseconds);
+        if (program != null)
+        {
+            if (i % 2 == 1)
+                (programMs, programContacts) = program.Step();
+            separate.Add(programMs);
+            paired.Add(sw.Elapsed.TotalMilliseconds / programMs);
+        }
         sw.Restart();
         PhysicsNative.vxp_bench_bullet_step(PhysicsWorld.Handle, 1f / 30f);
         sw.Stop();
@@ -221,6 +245,11 @@ static unsafe void Step()
     );
     Console.WriteLine(
         $"physics.step: {Median(ours):F3} ms a step of 1000 dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Median(theirs):F3} ms: {Median(ours) / Median(theirs):F2}x (aim <= 1.1x)"
+    );
+    Console.WriteLine(
+        program != null
+            ? $"physics.step_program: {Median(ours):F3} ms a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Median(separate):F3} ms a step with its contact gathering, in alternating steps: {Median(paired):F2}x (aim <= 1.1x); contact points after the last step: {ourContacts} here, {programContacts} there"
+            : $"physics.step_program: the standalone program was not run: {why}"
     );
     Console.WriteLine(
         $"physics.step_standalone: {Median(ours):F3} ms a step, a plain world of the library's defaults {Median(standalone):F3} ms: {Median(ours) / Median(standalone):F2}x (aim <= 1.1x)"

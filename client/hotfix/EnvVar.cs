@@ -10,7 +10,35 @@ public static class EnvVar
     public static bool PatchLoaded;
 
     /// <summary>Master switch of every entry check: false makes every patched method run its compiled body.</summary>
-    public static bool PatchEnable = true;
+    public static bool PatchEnable
+    {
+        get => s_PatchEnable;
+        set
+        {
+            s_PatchEnable = value;
+            Redirecting = s_PatchEnable && s_WrappersInstalled;
+        }
+    }
+
+    /// <summary>Some assembly holds a patch's wrappers: the patch manager sets it as it installs and withdraws them.</summary>
+    public static bool WrappersInstalled
+    {
+        get => s_WrappersInstalled;
+        set
+        {
+            s_WrappersInstalled = value;
+            Redirecting = s_PatchEnable && s_WrappersInstalled;
+        }
+    }
+
+    /// <summary>
+    /// What every entry check reads first: the switch is on and some assembly holds a patch's wrappers. A client
+    /// running without a patch thus pays for one flag a call and reads no wrapper array.
+    /// </summary>
+    public static bool Redirecting;
+
+    static bool s_PatchEnable = true;
+    static bool s_WrappersInstalled;
 }
 
 /// <summary>The hot-fix log through which the core's loading code reports; messages are dropped until a sink is set.</summary>

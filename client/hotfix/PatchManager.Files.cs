@@ -18,6 +18,7 @@ public static partial class PatchManager
     {
         lock (removers)
         {
+            EnvVar.WrappersInstalled = false;
             foreach (var remove in removers.Values)
                 remove();
             removers.Clear();

@@ -529,6 +529,9 @@ public static unsafe partial class PatchManager
                 var owner = manager;
                 removers[assembly] = () => owner.InitWrapperArray(0);
             }
+            // Raised after the arrays are in place: a check that sees it reads the new ones.
+            if (removers.Count > 0)
+                EnvVar.WrappersInstalled = true;
         }
     }
 

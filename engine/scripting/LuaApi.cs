@@ -443,6 +443,13 @@ public static unsafe class LuaApi
     );
 
     /// <summary>
+    /// Whether direct entries read their number arguments straight from the script engine's stack (1), through its
+    /// calls because its stack is not laid out as they expect (0), or no direct entry has been pushed yet (-1).
+    /// </summary>
+    [DllImport(Vx), SuppressGCTransition]
+    public static extern int vxn_direct_inplace();
+
+    /// <summary>
     /// Registers the benchmark's reference functions as the globals <paramref name="sum"/> and <paramref name="add"/>.
     /// </summary>
     [DllImport(Vx)]

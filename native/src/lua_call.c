@@ -142,6 +142,88 @@ static inline __attribute__((always_inline)) int read_number(lua_State *L, int i
     return 1;
 }
 
+/* Reading number arguments in place. A call into the script engine for an argument's type and another for its
+   value cost more than the rest of a bound call together, so the numbers are read straight from the engine's
+   stack: a C function's arguments are consecutive 8-byte values between two pointers of its state, a number
+   stored as the double itself and every other value tagged in its top 17 bits. That layout is the engine's own,
+   not its published interface, so it is checked on the first state that registers a binding (probe_stack); where
+   it does not hold, every argument is read through the engine's calls as before. */
+#define STACK_BASE_OFFSET 0x20
+#define STACK_TOP_OFFSET 0x28
+/* The highest tag, as a 32-bit number of the top bits shifted arithmetically, that a number can have. */
+#define NUMBER_TAG_MAX 0xfffffff2u
+
+static int s_inplace = -1; /* -1 not yet checked, 0 read through calls, 1 read in place */
+
+static inline const uint64_t *stack_base(lua_State *L)
+{
+    return *(const uint64_t *const *)((const char *)L + STACK_BASE_OFFSET);
+}
+
+static inline const uint64_t *stack_top(lua_State *L)
+{
+    return *(const uint64_t *const *)((const char *)L + STACK_TOP_OFFSET);
+}
+
+static inline int slot_is_number(uint64_t v)
+{
+    return (uint32_t)((int64_t)v >> 47) <= NUMBER_TAG_MAX;
+}
+
+/* Whether the stack of `L` holds what was pushed where the in-place reads look for it: each kind of value
+   tagged as a number or not as the engine itself types it, numbers (whole ones too) as their doubles, and the
+   count between the two pointers. */
+static int probe_stack(lua_State *L)
+{
+    if (!lua_checkstack(L, 8))
+        return 0;
+    int top = lua_gettop(L);
+    lua_pushnumber(L, 1.5);
+    lua_pushinteger(L, 7);
+    lua_pushnumber(L, -0.25);
+    lua_pushnil(L);
+    lua_pushboolean(L, 1);
+    lua_pushliteral(L, "12");
+    lua_newtable(L);
+    lua_pushlightuserdata(L, (void *)L);
+    int pushed = 8, ok = 1;
+    const uint64_t *base = stack_base(L), *end = stack_top(L);
+    if (base == NULL || end < base || end - base != top + pushed)
+        ok = 0;
+    static const double numbers[] = {1.5, 7.0, -0.25};
+    for (int i = 0; ok && i < pushed; i++) {
+        uint64_t v = base[top + i];
+        int number = lua_type(L, top + i + 1) == LUA_TNUMBER;
+        if (slot_is_number(v) != number)
+            ok = 0;
+        else if (number) {
+            double d;
+            memcpy(&d, &v, sizeof d);
+            if (d != numbers[i])
+                ok = 0;
+        }
+    }
+    lua_settop(L, top);
+    return ok;
+}
+
+/* Reads number argument `idx` of kind "d" or "i" from its slot; 0 as read_number below. */
+static inline __attribute__((always_inline)) int read_number_slot(uint64_t v, char kind, vxn_plain *out)
+{
+    if (!slot_is_number(v))
+        return 0;
+    double d;
+    memcpy(&d, &v, sizeof d);
+    if (kind == 'd') {
+        out->number = d;
+        return 1;
+    }
+    if (!(d > -2147483649.0 && d < 2147483648.0))
+        return 0;
+    out->int32 = (int32_t)d;
+    return 1;
+}
+
 /* Anything unusual takes the full entry, which converts what it can and words the error exactly as every
    other bound function does; its managed frame has returned before the error is raised here. */
 static __attribute__((noinline, cold)) int full_call(lua_State *L, const vxn_direct_entry *e)
@@ -158,14 +240,27 @@ static inline __attribute__((always_inline)) int direct_body(lua_State *L, const
                                                              const char *kinds, int count, char result)
 {
     vxn_plain values[VXN_DIRECT_MAX + 1];
-    if (lua_gettop(L) != count)
-        return full_call(L, e);
-#pragma GCC unroll 8
-    for (int i = 0; i < count; i++) {
-        char kind = kinds[i];
-        if (kind == 'i' || kind == 'd' ? !read_number(L, i + 1, kind, &values[i])
-                                       : !read_plain(L, i + 1, kind, &values[i]))
+    if (s_inplace == 1) {
+        const uint64_t *base = stack_base(L);
+        if (stack_top(L) - base != count)
             return full_call(L, e);
+#pragma GCC unroll 8
+        for (int i = 0; i < count; i++) {
+            char kind = kinds[i];
+            if (kind == 'i' || kind == 'd' ? !read_number_slot(base[i], kind, &values[i])
+                                           : !read_plain(L, i + 1, kind, &values[i]))
+                return full_call(L, e);
+        }
+    } else {
+        if (lua_gettop(L) != count)
+            return full_call(L, e);
+#pragma GCC unroll 8
+        for (int i = 0; i < count; i++) {
+            char kind = kinds[i];
+            if (kind == 'i' || kind == 'd' ? !read_number(L, i + 1, kind, &values[i])
+                                           : !read_plain(L, i + 1, kind, &values[i]))
+                return full_call(L, e);
+        }
     }
     if (e->direct(L, values) < 0)
         return lua_error(L);
@@ -295,6 +390,12 @@ static int find_slot(vxn_bound_fn full, vxn_direct_fn direct, const char *args, 
 VXN_API int vxn_pushdirect(lua_State *L, vxn_bound_fn full, vxn_direct_fn direct, const char *args, char result)
 {
     size_t count = strlen(args);
+    if (s_inplace < 0) {
+        pthread_mutex_lock(&s_slots_lock);
+        if (s_inplace < 0)
+            s_inplace = probe_stack(L);
+        pthread_mutex_unlock(&s_slots_lock);
+    }
     if (count > VXN_DIRECT_MAX) {
         vxn_pushfunction(L, full);
         return 0;
@@ -308,6 +409,13 @@ VXN_API int vxn_pushdirect(lua_State *L, vxn_bound_fn full, vxn_direct_fn direct
     fill_entry(e, full, direct, args, count, result);
     lua_pushcclosure(L, vxn_direct_upvalue, 1);
     return 1;
+}
+
+/* Whether direct entries read their number arguments in place (1), through the engine's calls (0), or have not
+   been registered yet (-1). */
+VXN_API int vxn_direct_inplace(void)
+{
+    return s_inplace;
 }
 
 /* Message handler of protected calls: the message followed by the script stack. */

@@ -7,10 +7,14 @@
 
 #define VXP_API extern "C" __attribute__((visibility("default")))
 
-// Object flags kept in btCollisionObject::getUserIndex3.
+// Object flags kept in btCollisionObject::getUserIndex3, and beside them the object's two combine modes (two bits
+// each), where the contact callbacks find them without reaching for the object's material record.
 enum
 {
     VXP_FLAG_TRIGGER = 1,
+    VXP_FRICTION_COMBINE_SHIFT = 1,
+    VXP_RESTITUTION_COMBINE_SHIFT = 3,
+    VXP_COMBINE_MASK = 3,
 };
 
 struct VxpWorld
@@ -50,6 +54,9 @@ struct VxpHit
     float px, py, pz;
     float nx, ny, nz;
 };
+
+// Gives a convex shape the margin that suits what its object is (see phys_shapes.cpp): `moving` for a dynamic body.
+void vxp_shape_fit_margin(btCollisionShape* shape, bool moving);
 
 static inline btVector3 vxp_v(const float* v) { return btVector3(v[0], v[1], v[2]); }
 static inline btQuaternion vxp_q(const float* q) { return btQuaternion(q[0], q[1], q[2], q[3]); }

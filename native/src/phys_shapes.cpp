@@ -10,6 +10,46 @@
 // so boxes and hulls keep a thin one; spheres and capsules carry their radius as margin and are exact.
 static const btScalar kConvexMargin = btScalar(0.004);
 
+// A box of a dynamic body takes the library's own margin instead (0.04, at most a tenth of its smallest half
+// extent), its outer surface still exact: resting boxes then stay within the margin of what they touch, where
+// the thin one lets them sink past it every step into the far costlier penetration search, which made a world
+// of settling boxes a third slower. A rounded corner of a few centimetres on a body that moves shows nowhere,
+// while the level's static and kinematic boxes, which characters walk along, keep the thin margin.
+static const btScalar kMovingBoxMargin = btScalar(0.04);
+
+static void vxp_box_margin(btBoxShape* box, btScalar margin)
+{
+    btVector3 outer = box->getImplicitShapeDimensions() + btVector3(box->getMargin(), box->getMargin(), box->getMargin());
+    btScalar smallest = outer.x() < outer.y() ? (outer.x() < outer.z() ? outer.x() : outer.z())
+                                              : (outer.y() < outer.z() ? outer.y() : outer.z());
+    if (margin > smallest * btScalar(0.1))
+        margin = smallest * btScalar(0.1);
+    if (margin < kConvexMargin)
+        margin = kConvexMargin;
+    box->setMargin(margin);
+    // btBoxShape keeps its half extents less the margin; set them again so the outer surface is exact.
+    box->setImplicitShapeDimensions(outer - btVector3(margin, margin, margin));
+}
+
+void vxp_shape_fit_margin(btCollisionShape* shape, bool moving)
+{
+    if (!shape)
+        return;
+    if (shape->getShapeType() == BOX_SHAPE_PROXYTYPE)
+    {
+        btBoxShape* box = (btBoxShape*)shape;
+        // The outer surface, the bounds and the inertia stay as they were.
+        vxp_box_margin(box, moving ? kMovingBoxMargin : kConvexMargin);
+    }
+    else if (shape->isCompound())
+    {
+        btCompoundShape* compound = (btCompoundShape*)shape;
+        for (int i = 0; i < compound->getNumChildShapes(); i++)
+            vxp_shape_fit_margin(compound->getChildShape(i), moving);
+        compound->recalculateLocalAabb();
+    }
+}
+
 static void vxp_attach(btCollisionShape* s, VxpShapeData* d) { s->setUserPointer(d); }
 
 VXP_API btCollisionShape* vxp_shape_box(float hx, float hy, float hz)

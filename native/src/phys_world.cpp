@@ -3,6 +3,7 @@
 #include "phys_internal.h"
 
 #include <BulletCollision/CollisionDispatch/btInternalEdgeUtility.h>
+#include <BulletCollision/CollisionShapes/btTriangleShape.h>
 
 static btScalar vxp_combine(btScalar a, btScalar b, int mode)
 {
@@ -16,12 +17,12 @@ static btScalar vxp_combine(btScalar a, btScalar b, int mode)
 }
 
 // The higher of two combine modes wins, so that maximum beats minimum beats multiply beats average.
+// The modes sit in the objects' flags: this runs for every contact point of every step.
 static int vxp_mode(const btCollisionObject* a, const btCollisionObject* b, bool friction)
 {
-    const VxpMaterial* ma = (const VxpMaterial*)a->getUserPointer();
-    const VxpMaterial* mb = (const VxpMaterial*)b->getUserPointer();
-    int x = ma ? (friction ? ma->frictionCombine : ma->restitutionCombine) : 0;
-    int y = mb ? (friction ? mb->frictionCombine : mb->restitutionCombine) : 0;
+    int shift = friction ? VXP_FRICTION_COMBINE_SHIFT : VXP_RESTITUTION_COMBINE_SHIFT;
+    int x = (a->getUserIndex3() >> shift) & VXP_COMBINE_MASK;
+    int y = (b->getUserIndex3() >> shift) & VXP_COMBINE_MASK;
     return x > y ? x : y;
 }
 
@@ -40,13 +41,36 @@ static btScalar vxp_combined_restitution(const btCollisionObject* a, const btCol
 // Smooths the normals of contacts on inner edges of meshes and height fields, so that a body sliding across a seam
 // between two flat triangles is not kicked up by the edge between them. Only objects whose shape has triangles ask
 // for it (see vxp_edge_flag).
+// Whether a contact's normal is already its triangle's own face normal, pointing out of the front face: the
+// contact lies on the face itself, where the inner-edge fix-up has nothing to turn, and its cost (the neighbours'
+// edges looked up and compared for every point of every step) is most of what a body resting on a height field
+// costs to step. Within a few millionths: the normals are single precision.
+static bool vxp_on_face(const btManifoldPoint& cp, const btCollisionObjectWrapper* tri, bool triIsB)
+{
+    const btTriangleShape* t = static_cast<const btTriangleShape*>(tri->getCollisionShape());
+    btVector3 n = (t->m_vertices1[1] - t->m_vertices1[0]).cross(t->m_vertices1[2] - t->m_vertices1[0]);
+    n = tri->getWorldTransform().getBasis() * n;
+    btScalar d = n.dot(cp.m_normalWorldOnB);
+    if (!triIsB)
+        d = -d;
+    return d > 0 && d * d >= n.length2() * btScalar(0.999999);
+}
+
 static bool vxp_contact_added(btManifoldPoint& cp, const btCollisionObjectWrapper* w0, int part0, int index0,
                               const btCollisionObjectWrapper* w1, int part1, int index1)
 {
     if (w1->getCollisionShape()->getShapeType() == TRIANGLE_SHAPE_PROXYTYPE)
+    {
+        if (vxp_on_face(cp, w1, true))
+            return true;
         btAdjustInternalEdgeContacts(cp, w1, w0, part1, index1);
+    }
     else if (w0->getCollisionShape()->getShapeType() == TRIANGLE_SHAPE_PROXYTYPE)
+    {
+        if (vxp_on_face(cp, w0, false))
+            return true;
         btAdjustInternalEdgeContacts(cp, w0, w1, part0, index0);
+    }
     return true;
 }
 
@@ -55,6 +79,13 @@ static bool vxp_contact_added(btManifoldPoint& cp, const btCollisionObjectWrappe
 static int vxp_edge_flag(const btCollisionShape* shape)
 {
     return shape && (shape->isConcave() || shape->isCompound()) ? btCollisionObject::CF_CUSTOM_MATERIAL_CALLBACK : 0;
+}
+
+// The margin of the object's shape for what the object now is: a dynamic body's or any other's.
+static void vxp_fit_margin(btCollisionObject* o)
+{
+    btRigidBody* b = btRigidBody::upcast(o);
+    vxp_shape_fit_margin(o->getCollisionShape(), b && !b->isKinematicObject() && b->getInvMass() > 0);
 }
 
 VXP_API VxpWorld* vxp_world_create(void)
@@ -146,6 +177,7 @@ VXP_API btCollisionObject* vxp_object_create(VxpWorld* w, btCollisionShape* shap
     if (trigger)
         flags |= btCollisionObject::CF_NO_CONTACT_RESPONSE;
     o->setCollisionFlags(flags);
+    vxp_shape_fit_margin(shape, kind == 2 && mass > 0);
     int group = 1 << (layer & 31);
     if (btRigidBody* b = btRigidBody::upcast(o))
         w->world->addRigidBody(b, group, mask);
@@ -220,6 +252,7 @@ VXP_API void vxp_object_set_shape(VxpWorld* w, btCollisionObject* o, btCollision
     o->setCollisionShape(shape);
     o->setCollisionFlags((o->getCollisionFlags() & ~btCollisionObject::CF_CUSTOM_MATERIAL_CALLBACK) |
                          vxp_edge_flag(shape));
+    vxp_fit_margin(o);
     if (btRigidBody* b = btRigidBody::upcast(o))
     {
         btScalar inv = b->getInvMass();
@@ -244,6 +277,10 @@ VXP_API void vxp_object_set_material(btCollisionObject* o, float friction, float
     m->restitution = restitution;
     m->frictionCombine = frictionCombine;
     m->restitutionCombine = restitutionCombine;
+    int modes = ((frictionCombine & VXP_COMBINE_MASK) << VXP_FRICTION_COMBINE_SHIFT) |
+                ((restitutionCombine & VXP_COMBINE_MASK) << VXP_RESTITUTION_COMBINE_SHIFT);
+    int keep = ~((VXP_COMBINE_MASK << VXP_FRICTION_COMBINE_SHIFT) | (VXP_COMBINE_MASK << VXP_RESTITUTION_COMBINE_SHIFT));
+    o->setUserIndex3((o->getUserIndex3() & keep) | modes);
     o->setFriction(friction);
     o->setRestitution(restitution);
 }
@@ -302,6 +339,7 @@ VXP_API void vxp_body_set_mass(btRigidBody* b, float mass, const float* inertia)
         b->getCollisionShape()->calculateLocalInertia(mass, in);
     b->setMassProps(mass, in);
     b->updateInertiaTensor();
+    vxp_fit_margin(b);
 }
 
 VXP_API void vxp_body_get_inertia(btRigidBody* b, float* inertia)
@@ -335,6 +373,7 @@ VXP_API void vxp_body_set_kinematic(VxpWorld* w, btRigidBody* b, int kinematic, 
         b->forceActivationState(ACTIVE_TAG);
         b->setDeactivationTime(0);
     }
+    vxp_fit_margin(b);
     if (in)
         w->world->addRigidBody(b, group, mask);
 }

@@ -59,10 +59,10 @@ public sealed partial class Injector
         il = body.GetILProcessor();
         var none = il.Create(OpCodes.Ldnull);
         // The switch first: once read, its class is initialised, and the compiled check reads it at a fixed address.
-        m_PatchEnable = m_Module.ImportReference(
-            typeof(EnvVar).GetField(nameof(EnvVar.PatchEnable))
+        m_Redirecting = m_Module.ImportReference(
+            typeof(EnvVar).GetField(nameof(EnvVar.Redirecting))
         );
-        il.Emit(OpCodes.Ldsfld, m_PatchEnable);
+        il.Emit(OpCodes.Ldsfld, m_Redirecting);
         il.Emit(OpCodes.Brfalse, none);
         il.Emit(OpCodes.Ldsfld, m_WrapperArray);
         il.Emit(OpCodes.Stloc, array);

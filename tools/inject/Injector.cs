@@ -37,7 +37,7 @@ public sealed partial class Injector
     FieldDefinition m_WrapperAnon = null!;
     MethodDefinition m_WrapperCtor = null!;
     MethodDefinition m_TryGetPatch = null!;
-    FieldReference m_PatchEnable = null!;
+    FieldReference m_Redirecting = null!;
 
     Injector(ModuleDefinition module)
     {
@@ -307,7 +307,7 @@ public sealed partial class Injector
 
     /// <summary>
     /// The entry check ahead of the compiled body, <c>TryGetPatch</c> written out in place:
-    /// <c>if (PatchEnable &amp;&amp; id &lt; (a = wrapperArray).Length &amp;&amp; a[id] is { } w) return w.__Gen_Wrap_n(this, arguments);</c>
+    /// <c>if (Redirecting &amp;&amp; id &lt; (a = wrapperArray).Length &amp;&amp; a[id] is { } w) return w.__Gen_Wrap_n(this, arguments);</c>
     /// The wrapper array is read once, so a load that replaces it meanwhile cannot make the check read past the end
     /// of the new one. Written out, it costs no call even before the runtime optimises the method.
     /// </summary>
@@ -323,7 +323,7 @@ public sealed partial class Injector
         var il = body.GetILProcessor();
         var check = new List<Instruction>
         {
-            Instruction.Create(OpCodes.Ldsfld, m_PatchEnable),
+            Instruction.Create(OpCodes.Ldsfld, m_Redirecting),
             Instruction.Create(OpCodes.Brfalse, first),
             Instruction.Create(OpCodes.Ldsfld, m_WrapperArray),
             Instruction.Create(OpCodes.Stloc, array),

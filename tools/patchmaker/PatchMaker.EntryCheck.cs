@@ -15,11 +15,13 @@ public sealed partial class PatchMaker
         if (!method.HasBody)
             return false;
         var il = method.Body.Instructions;
-        // ldsfld EnvVar::PatchEnable; brfalse body; ldsfld DynamicMethodWrapper*::wrapperArray; ... ret; body:
+        // ldsfld EnvVar::Redirecting; brfalse body; ldsfld DynamicMethodWrapper*::wrapperArray; ... ret; body:
+        // A client built before the check read that flag read the master switch in its place, and a shipped client
+        // may be one.
         if (
             il.Count < 4
             || il[0].OpCode.Code != Code.Ldsfld
-            || il[0].Operand is not FieldReference { Name: "PatchEnable" } flag
+            || il[0].Operand is not FieldReference { Name: "Redirecting" or "PatchEnable" } flag
             || flag.DeclaringType.FullName != typeof(Core.EnvVar).FullName
             || il[1].OpCode.Code is not (Code.Brfalse or Code.Brfalse_S)
             || il[1].Operand is not Instruction body

@@ -55,7 +55,7 @@ public static class MendrakeLoader
     public static void TryLoadMendrakePatchOnStartUp()
     {
         Host.Info("MendrakeProcess: TryLoadMendrakePatchOnStartUp");
-        EnvVar.HasBeenHijacked = CarriesRedirection();
+        EnvVar.HasBeenHijacked = PrepareEntryChecks();
         Host.SetCallbacks(
             bytes => SetMendrakeContent(bytes),
             (bytes, version) => SetMendrakeHotfixContent(bytes, version),
@@ -66,24 +66,31 @@ public static class MendrakeLoader
         TryLoadMendrakePatch(GetPatchRootPath(), out _);
     }
 
-    // Whether any loaded assembly carries the generated wrapper class of the redirection scheme. It is looked up
-    // by the name the build step gives it, which is as good as walking every type and far quicker at start-up.
-    static bool CarriesRedirection()
+    /// <summary>
+    /// Whether any loaded assembly carries the generated wrapper class of the redirection scheme, looked up by the
+    /// name the build step gives it (as good as walking every type and far quicker at start-up). Each one found has
+    /// its class constructor run now: an entry check optimised before its wrapper class was ready keeps a call to
+    /// ready it beside the check, and the registers that call costs made a client without a patch pay nearly twice
+    /// for every small patchable method.
+    /// </summary>
+    public static bool PrepareEntryChecks()
     {
+        bool found = false;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic || assembly.GetName().Name is not { } name)
                 continue;
             string stem = name.Replace(".", "", StringComparison.Ordinal);
-            if (
-                assembly.GetType(
-                    "Mendrake" + stem + ".DynamicMethodWrapper" + stem,
-                    throwOnError: false
-                ) != null
-            )
-                return true;
+            var wrapper = assembly.GetType(
+                "Mendrake" + stem + ".DynamicMethodWrapper" + stem,
+                throwOnError: false
+            );
+            if (wrapper == null)
+                continue;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(wrapper.TypeHandle);
+            found = true;
         }
-        return false;
+        return found;
     }
 
     /// <summary>Loads every patch file of a folder, in name order; says whether the folder held any file.</summary>

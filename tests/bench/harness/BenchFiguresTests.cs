@@ -108,6 +108,14 @@ public sealed class BenchFiguresTests
         1.08
     )]
     [InlineData(
+        "physics.step_program: 16.160 ms a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, 13.532 ms a step with its contact gathering, in alternating steps: 1.19x (aim <= 1.1x); contact points after the last step: 4002 here, 3941 there",
+        "physics.step_program",
+        16.16,
+        "ms a step",
+        "13.532 ms a step with its",
+        1.19
+    )]
+    [InlineData(
         "vfs.table_build: 11.67 ms at the first lookup after mounting 50000 files (median of 15 mounts)",
         "vfs.table_build",
         11.67,
@@ -198,5 +206,26 @@ public sealed class BenchFiguresTests
             """.ReplaceLineEndings("\n"),
             table
         );
+    }
+
+    [Fact]
+    public void The_content_root_is_the_folder_the_benchmark_was_started_from()
+    {
+        string before = Directory.GetCurrentDirectory();
+        var root = Directory.CreateTempSubdirectory("vx-bench-root-");
+        try
+        {
+            Directory.SetCurrentDirectory(root.FullName);
+            var missing = Assert.Throws<DirectoryNotFoundException>(() => ContentRoot.Path);
+            Assert.Contains(root.FullName, missing.Message);
+
+            root.CreateSubdirectory("sample");
+            Assert.Equal(root.FullName, ContentRoot.Path);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(before);
+            root.Delete(recursive: true);
+        }
     }
 }

@@ -348,4 +348,28 @@ public sealed class InjectionTests : IDisposable
         Assert.Equal(locals - 2, twice.Body.Variables.Count);
         Assert.False(PatchMaker.StripEntryCheck(twice));
     }
+
+    [Fact]
+    public void The_patch_maker_also_takes_off_the_check_of_a_client_that_read_the_master_switch()
+    {
+        using var module = ModuleDefinition.ReadModule(FixturePath);
+        var twice = module
+            .GetType("HotfixFixtures.Redirected")
+            .Methods.First(m => m.Name == nameof(Redirected.Twice));
+        var first = twice.Body.Instructions[0];
+        Assert.Equal(nameof(EnvVar.Redirecting), ((FieldReference)first.Operand).Name);
+        // The check as a client built before the flag has it: the switch was a field then.
+        first.Operand = new FieldReference(
+            nameof(EnvVar.PatchEnable),
+            module.TypeSystem.Boolean,
+            module.ImportReference(typeof(EnvVar))
+        );
+
+        Assert.True(PatchMaker.StripEntryCheck(twice));
+
+        Assert.Equal(
+            [Code.Ldc_I4_2, Code.Ldarg_0, Code.Mul, Code.Ret],
+            twice.Body.Instructions.Select(i => i.OpCode.Code)
+        );
+    }
 }

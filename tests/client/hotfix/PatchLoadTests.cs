@@ -64,6 +64,14 @@ public sealed class PatchLoadTests : IDisposable
         Assert.Equal("compiled greeting", Redirected.Greeting());
         EnvVar.PatchEnable = true;
         Assert.Equal("patched greeting", Redirected.Greeting());
+        // Every check reads this flag first: it is up only while the switch is on and wrappers are in place.
+        Assert.True(EnvVar.Redirecting);
+        EnvVar.PatchEnable = false;
+        Assert.False(EnvVar.Redirecting);
+        EnvVar.PatchEnable = true;
+        PatchManager.UnloadAll();
+        Assert.False(EnvVar.Redirecting);
+        Assert.Equal("compiled greeting", Redirected.Greeting());
         Assert.Contains(
             "MendrakeProcess patchFunction [Greeting] in assembly [VxClientHotfixFixtures]",
             m_Log

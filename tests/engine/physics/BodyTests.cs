@@ -34,6 +34,45 @@ public sealed class BodyTests : PhysicsFixture
             Assert.True(crate.IsSleeping);
     }
 
+    // A moving box takes the library's wider margin, which rounds its edges by a few centimetres; the boxes that
+    // stand still or are moved by the game keep edges that characters can walk up to. Every face stays exact.
+    [Theory]
+    [InlineData("static", 1.0f)]
+    [InlineData("kinematic", 1.0f)]
+    [InlineData("dynamic", 0.99f)]
+    [InlineData("dynamic made kinematic", 1.0f)]
+    public void Only_a_moving_box_rounds_its_edges_and_every_box_keeps_its_faces_exact(
+        string kind,
+        float heightNearEdge
+    )
+    {
+        var box = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        if (kind != "static")
+        {
+            var body = box.SceneObject.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.IsKinematic = kind == "kinematic";
+            Physics.SyncTransforms();
+            if (kind == "dynamic made kinematic")
+                body.IsKinematic = true;
+        }
+        Physics.SyncTransforms();
+
+        static float Top(float x) =>
+            Physics.Raycast(new Vector3(x, 3, 0), new Vector3(0, -1, 0), out var hit, 5f)
+                ? hit.Point.Y
+                : float.NaN;
+
+        Assert.Equal(1.0f, Top(0f), 0.002f);
+        Assert.Equal(1.0f, Top(-0.4f), 0.002f);
+        // One centimetre in from the edge.
+        float nearEdge = Top(0.49f);
+        if (heightNearEdge < 1f)
+            Assert.InRange(nearEdge, 0.95f, heightNearEdge);
+        else
+            Assert.Equal(1.0f, nearEdge, 0.002f);
+    }
+
     [Fact]
     public void A_body_sliding_across_the_seams_of_a_tessellated_floor_is_not_kicked_up()
     {

@@ -192,6 +192,18 @@ public sealed class BindingTests : IDisposable
         "Fixtures.Game.Plain.Mask(2^32)",
         "bad argument #1 to 'Plain.Mask' (an unsigned 32-bit integer expected, got 4294967296)"
     )]
+    [InlineData(
+        "Fixtures.Game.Plain.Add(nil, 1)",
+        "bad argument #1 to 'Plain.Add' (number expected, got nil)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Half(true)",
+        "bad argument #1 to 'Plain.Half' (number expected, got boolean)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Half({})",
+        "bad argument #1 to 'Plain.Half' (number expected, got table)"
+    )]
     [InlineData("Fixtures.Game.Plain.Add(1)", "no overload of Plain.Add takes 1 arguments")]
     [InlineData("Fixtures.Game.Plain.Add(1, 2, 3)", "no overload of Plain.Add takes 3 arguments")]
     [InlineData(
@@ -222,6 +234,31 @@ public sealed class BindingTests : IDisposable
         );
         Assert.StartsWith("bad.lua:2: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Direct_entries_read_numbers_in_place_from_any_script_thread()
+    {
+        // A coroutine has a stack of its own, and the extremes of a double sit next to the tags of other values.
+        m_State.DoString(
+            """
+            local P = Fixtures.Game.Plain
+            assert(P.Half(-1/0) == -1/0 and P.Half(-2^1023) == -2^1022 and P.Half(0/0) ~= P.Half(0/0))
+            assert(P.Half(-0.0) == 0 and 1 / P.Half(-0.0) == -1/0)
+            local co = coroutine.wrap(function(a)
+                local sum = 0
+                for i = 1, 300 do sum = sum + P.Add(i, a) end
+                coroutine.yield(sum)
+                return P.Add(-7, a), pcall(P.Add, a, 'x')
+            end)
+            assert(co(2) == 45750)
+            local r, ok = co(2)
+            assert(r == -5 and ok == false)
+            """,
+            "=inplace"
+        );
+
+        Assert.Equal(1, LuaApi.vxn_direct_inplace());
     }
 
     [Fact]
