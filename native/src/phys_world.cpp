@@ -88,11 +88,27 @@ static void vxp_fit_margin(btCollisionObject* o)
     vxp_shape_fit_margin(o->getCollisionShape(), b && !b->isKinematicObject() && b->getInvMass() > 0);
 }
 
+// Two objects that forces never move (static or kinematic) make contacts that nothing reads: the engine sends
+// collisions only where a dynamic body takes part. Their pairs are skipped before the narrow phase (a kinematic
+// body resting in a mesh otherwise costs a triangle search a step); a trigger among them keeps its overlaps.
+struct VxpDispatcher : btCollisionDispatcher
+{
+    using btCollisionDispatcher::btCollisionDispatcher;
+
+    bool needsCollision(const btCollisionObject* a, const btCollisionObject* b) override
+    {
+        if (a->isStaticOrKinematicObject() && b->isStaticOrKinematicObject() && a->hasContactResponse() &&
+            b->hasContactResponse())
+            return false;
+        return btCollisionDispatcher::needsCollision(a, b);
+    }
+};
+
 VXP_API VxpWorld* vxp_world_create(void)
 {
     VxpWorld* w = new VxpWorld();
     w->config = new btDefaultCollisionConfiguration();
-    w->dispatcher = new btCollisionDispatcher(w->config);
+    w->dispatcher = new VxpDispatcher(w->config);
     w->broadphase = new btDbvtBroadphase();
     w->solver = new btSequentialImpulseConstraintSolver();
     w->world = new btDiscreteDynamicsWorld(w->dispatcher, w->broadphase, w->solver, w->config);

@@ -105,6 +105,39 @@ public sealed class EventTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_kinematic_body_hears_static_triggers_and_dynamic_bodies_but_no_static_solid()
+    {
+        var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorRec = floor.SceneObject.AddComponent<Recorder>();
+        var gate = Box("gate", new Vector3(4, 0.5f, 0), new Vector3(1, 1, 1));
+        gate.IsTrigger = true;
+        var gateRec = gate.SceneObject.AddComponent<Recorder>();
+        // Sunk into the floor and moved through the gate by hand, as a carried platform is.
+        var platform = new SceneObject("platform");
+        platform.Transform.Position = new Vector3(0, 0, 0);
+        platform.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 2);
+        platform.AddComponent<Rigidbody>().IsKinematic = true;
+        var platformRec = platform.AddComponent<Recorder>();
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0, 1.5f, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        crate.AddComponent<Rigidbody>();
+
+        Seconds(1f);
+        for (int i = 0; i < 40; i++)
+        {
+            platform.Transform.Position = new Vector3(i * 0.2f, 0, 0);
+            Frames(1);
+        }
+
+        Assert.Contains("enter crate", platformRec.Log);
+        Assert.DoesNotContain("enter floor", platformRec.Log);
+        Assert.DoesNotContain(floorRec.Log, l => l.Contains("platform"));
+        Assert.Contains("trigger enter platform", gateRec.Log);
+        Assert.Contains("trigger exit platform", gateRec.Log);
+    }
+
+    [Fact]
     public void A_body_passing_through_a_trigger_reports_enter_stay_and_exit_to_both_sides()
     {
         var gate = Box("gate", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
