@@ -11,26 +11,10 @@ static class CanvasFrames
     const int Width = 1280,
         Height = 720;
 
-    static DesktopWindow? s_Window;
-
     static void Start()
     {
         Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(Width, Height);
         EngineLog.ConsoleEcho = false;
         var camera = new SceneObject("Camera").AddComponent<VxEngine.Camera>();
         camera.ClearColor = Color.Black;

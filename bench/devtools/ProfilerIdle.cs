@@ -12,7 +12,6 @@ static class ProfilerIdle
         Height = 180,
         FramesPerRound = 40,
         Rounds = 11;
-    static DesktopWindow? s_Window;
 
     public static void Run()
     {
@@ -97,21 +96,7 @@ static class ProfilerIdle
     {
         Engine.Reset();
         RenderSettings.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(Width, Height);
         var eye = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0f, 6f, -14f);
         eye.Transform.Rotation = VxMath.LookRotation(Vector3.Normalize(-eye.Transform.Position));

@@ -16,26 +16,10 @@ static class DrawBenchmark
     const int Width = 320,
         Height = 180;
 
-    static DesktopWindow? s_Window;
-
     static void Populate()
     {
         VxEngine.Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(Width, Height);
         EngineLog.ConsoleEcho = false;
 
         var sun = new SceneObject("Sun");

@@ -32,8 +32,6 @@ static class HudFrame
     const int NumberConfig = 1;
     const int NumberTemplate = 913380;
 
-    static DesktopWindow? s_Window;
-
     public static void Run()
     {
         var on = Frame(hud: true);
@@ -331,21 +329,7 @@ static class HudFrame
                 ConsoleEcho = false,
             }
         );
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(Width, Height);
         EngineLog.ConsoleEcho = false;
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(folder);

@@ -17,7 +17,6 @@ static class PipelineBenchmark
     const int Objects = 400;
     const int Lamps = 12;
 
-    static DesktopWindow? s_Window;
     static Material? s_Sky;
 
     /// <summary>A feature whose one pass does nothing but run, as a weather feature's binding step would.</summary>
@@ -39,21 +38,7 @@ static class PipelineBenchmark
     static void Populate()
     {
         Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(Width, Height);
         EngineLog.ConsoleEcho = false;
         RenderSettings.Reset();
 

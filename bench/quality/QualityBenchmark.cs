@@ -24,7 +24,6 @@ static class QualityBenchmark
 {
     const int Width = 1280,
         Height = 720;
-    static DesktopWindow? s_Window;
     static readonly GameQualityManager s_Game = new();
     static readonly List<MeshRenderer> s_Boxes = [];
     static MeshRenderer? s_Ground;
@@ -32,21 +31,7 @@ static class QualityBenchmark
     static void Populate()
     {
         Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(Width, Height);
         EngineLog.ConsoleEcho = false;
         RenderSettings.Reset();
         PostProcessStack.Reset();

@@ -27,8 +27,6 @@ public static class WidgetsBenchmark
     const int Banners = 5;
     const double Dt = 1.0 / 30.0;
 
-    static DesktopWindow? s_Window;
-
     public static void Run()
     {
         using var server = new PictureServer(Count);
@@ -237,21 +235,7 @@ public static class WidgetsBenchmark
     {
         Engine.Reset();
         Engine.Initialize(new EngineOptions { ConsoleEcho = false });
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(Width, Height);
         EngineLog.ConsoleEcho = false;
         UIRemoteTextureManager.Reset();
         var eye = new SceneObject("Main Camera");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -84,34 +83,7 @@ internal static unsafe class NavigationNative
 #pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() =>
-        NativeLibrary.SetDllImportResolver(typeof(NavigationNative).Assembly, Resolve);
-
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
-    {
-        if (name != Lib)
-            return IntPtr.Zero;
-        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
-        if (!string.IsNullOrEmpty(env) && TryLoad(Path.Combine(env, "libvxnative.so"), out var h))
-            return h;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (
-                dir.Name == "build"
-                && TryLoad(Path.Combine(dir.FullName, "native", "libvxnative.so"), out h)
-            )
-                return h;
-        if (TryLoad(Path.Combine(AppContext.BaseDirectory, "libvxnative.so"), out h))
-            return h;
-        throw new DllNotFoundException(
-            "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
-        );
-    }
-
-    private static bool TryLoad(string path, out IntPtr handle)
-    {
-        handle = 0;
-        return File.Exists(path) && NativeLibrary.TryLoad(path, out handle);
-    }
+    internal static void Install() => VxNativeLibrary.ResolveFor(typeof(NavigationNative).Assembly);
 
     [DllImport(Lib)]
     public static extern int nav_bake_tile(

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -39,34 +38,7 @@ internal static unsafe class PhysicsNative
 #pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() =>
-        NativeLibrary.SetDllImportResolver(typeof(PhysicsNative).Assembly, Resolve);
-
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
-    {
-        if (name != Lib)
-            return IntPtr.Zero;
-        foreach (var path in Candidates())
-            if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
-                return handle;
-        throw new DllNotFoundException(
-            "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
-        );
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
-        if (!string.IsNullOrEmpty(env))
-            yield return Path.Combine(env, "libvxnative.so");
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "native", "libvxnative.so");
-            if (dir.Name == "build" && File.Exists(path))
-                yield return path;
-        }
-        yield return Path.Combine(AppContext.BaseDirectory, "libvxnative.so");
-    }
+    internal static void Install() => VxNativeLibrary.ResolveFor(typeof(PhysicsNative).Assembly);
 
     [DllImport(Lib)]
     public static extern nint vxp_world_create();

@@ -37,29 +37,7 @@ static class NativeLibraries
             );
         }
         if (name == VxNative)
-        {
-            foreach (var path in VxNativeCandidates())
-                if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
-                    return handle;
-            throw new DllNotFoundException(
-                "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
-            );
-        }
+            return VxNativeLibrary.Load();
         return IntPtr.Zero;
-    }
-
-    static IEnumerable<string> VxNativeCandidates()
-    {
-        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
-        if (!string.IsNullOrEmpty(env))
-            yield return Path.Combine(env, "libvxnative.so");
-        // The build folder first: it is fresher than a copy made when the project last built.
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "native", "libvxnative.so");
-            if (dir.Name == "build" && File.Exists(path))
-                yield return path;
-        }
-        yield return Path.Combine(AppContext.BaseDirectory, "libvxnative.so");
     }
 }

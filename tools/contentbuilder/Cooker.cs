@@ -182,6 +182,19 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 throw new IOException($"{temp}: cannot create the package");
             // The readers of sources throw the libraries' own errors for some bad input: each names its file.
             string? current = null;
+            void Add(string cooked, byte[] data)
+            {
+                if (!writer.UpdateFile(cooked, data))
+                    throw new IOException($"{current}: cannot add it to {package}");
+            }
+            void AddAll(List<(string Path, byte[] Bytes)> cooked)
+            {
+                foreach (var (name, data) in cooked)
+                    Add(name, data);
+            }
+            void Note(string message) => log.WriteLine("  " + message);
+            // Fetched models and meshes lie in the build folder, which holds the cooked packages too.
+            string build = Path.GetDirectoryName(Path.GetFullPath(output))!;
             try
             {
                 foreach (string file in files)
@@ -193,91 +206,30 @@ public sealed class Cooker(string source, string output, TextWriter log)
                     if (GltfCooker.IsModel(file))
                     {
                         // glTF is cooked into the engine's model format; the package holds only the cooked file.
-                        foreach (
-                            var (cooked, data) in GltfCooker.CookAll(
-                                file,
-                                GltfCooker.CookedPath(path),
-                                m => log.WriteLine("  " + m)
-                            )
-                        )
-                            if (!writer.UpdateFile(cooked, data))
-                                throw new IOException($"{file}: cannot add it to {package}");
+                        AddAll(GltfCooker.CookAll(file, GltfCooker.CookedPath(path), Note));
                         // A building is also exported as a world file of its entities.
                         if (BuildingExporter.IsBuilding(file))
-                            foreach (var (cooked, data) in BuildingExporter.Cook(file, path))
-                                if (!writer.UpdateFile(cooked, data))
-                                    throw new IOException($"{file}: cannot add it to {package}");
-                        continue;
+                            AddAll(BuildingExporter.Cook(file, path));
                     }
-                    if (SeededBuilding.IsBuilding(file))
+                    else if (SeededBuilding.IsBuilding(file))
+                        AddAll(SeededBuilding.Cook(file, path));
+                    else if (FetchedModel.IsFetched(file))
+                        AddAll(FetchedModel.Cook(file, path, build, Note));
+                    else if (FractureCooker.IsBreakable(file))
+                        AddAll(FractureCooker.Cook(file, path, build, Note));
+                    else if (SeededAvatar.IsAvatar(file))
+                        AddAll(SeededAvatar.Cook(file, path));
+                    else if (SeededCharacter.IsCharacter(file))
+                        AddAll(SeededCharacter.Cook(file, path));
+                    else if (ControllerCook.IsController(file))
+                        Add(ControllerCook.CookedPath(path), ControllerCook.Cook(file, Note));
+                    else
                     {
-                        foreach (var (cooked, data) in SeededBuilding.Cook(file, path))
-                            if (!writer.UpdateFile(cooked, data))
-                                throw new IOException($"{file}: cannot add it to {package}");
-                        continue;
+                        byte[] bytes = File.ReadAllBytes(file);
+                        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                            CheckJson(bytes, file);
+                        Add(path, bytes);
                     }
-                    if (FetchedModel.IsFetched(file))
-                    {
-                        // Fetched into the build folder, which holds the cooked packages too.
-                        string build = Path.GetDirectoryName(Path.GetFullPath(output))!;
-                        foreach (
-                            var (cooked, data) in FetchedModel.Cook(
-                                file,
-                                path,
-                                build,
-                                m => log.WriteLine("  " + m)
-                            )
-                        )
-                            if (!writer.UpdateFile(cooked, data))
-                                throw new IOException($"{file}: cannot add it to {package}");
-                        continue;
-                    }
-                    if (FractureCooker.IsBreakable(file))
-                    {
-                        // A fetched mesh lies in the build folder, which holds the cooked packages too.
-                        string build = Path.GetDirectoryName(Path.GetFullPath(output))!;
-                        foreach (
-                            var (cooked, data) in FractureCooker.Cook(
-                                file,
-                                path,
-                                build,
-                                m => log.WriteLine("  " + m)
-                            )
-                        )
-                            if (!writer.UpdateFile(cooked, data))
-                                throw new IOException($"{file}: cannot add it to {package}");
-                        continue;
-                    }
-                    if (SeededAvatar.IsAvatar(file))
-                    {
-                        foreach (var (cooked, data) in SeededAvatar.Cook(file, path))
-                            if (!writer.UpdateFile(cooked, data))
-                                throw new IOException($"{file}: cannot add it to {package}");
-                        continue;
-                    }
-                    if (SeededCharacter.IsCharacter(file))
-                    {
-                        foreach (var (cooked, data) in SeededCharacter.Cook(file, path))
-                            if (!writer.UpdateFile(cooked, data))
-                                throw new IOException($"{file}: cannot add it to {package}");
-                        continue;
-                    }
-                    if (ControllerCook.IsController(file))
-                    {
-                        if (
-                            !writer.UpdateFile(
-                                ControllerCook.CookedPath(path),
-                                ControllerCook.Cook(file, m => log.WriteLine("  " + m))
-                            )
-                        )
-                            throw new IOException($"{file}: cannot add it to {package}");
-                        continue;
-                    }
-                    byte[] bytes = File.ReadAllBytes(file);
-                    if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-                        CheckJson(bytes, file);
-                    if (!writer.UpdateFile(path, bytes))
-                        throw new IOException($"{file}: cannot add it to {package}");
                 }
             }
             catch (Exception e)

@@ -59,7 +59,11 @@ internal static class DesktopDevicePlugins
                 new Plugin(
                     (method, _) =>
                         method == "getRunningMemory"
-                            ? Environment.WorkingSet / (1024.0 * 1024.0)
+                            ? (
+                                BackgroundWork.Repeatable
+                                    ? 0.0
+                                    : Environment.WorkingSet / (1024.0 * 1024.0)
+                            )
                             : throw new MissingMethodException("ApplicationMemoryUsage", method)
                 )
         );
@@ -181,10 +185,17 @@ internal static class DesktopDevicePlugins
     /// heap, the rest of the private anonymous memory as the native heap, mapped files as code, and the totals. What
     /// the desktop cannot tell apart (graphics, other, system) it leaves out.
     /// </summary>
+    /// <remarks>
+    /// A repeatable run measures nothing and reports every figure as 0, as the plug-in does for what it cannot
+    /// tell: the heap follows when the collector ran and the rest follows the machine, and a game shows these
+    /// figures (the sample's notice at login), so the same run would draw other digits every time.
+    /// </remarks>
     internal static class ProcessMemory
     {
         public static string Json()
         {
+            if (BackgroundWork.Repeatable)
+                return JSON.NewObject().ToString();
             long managed = GC.GetTotalMemory(false) / 1024;
             var rollup = Fields("/proc/self/smaps_rollup");
             var status = Fields("/proc/self/status");

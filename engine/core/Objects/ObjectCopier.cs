@@ -181,12 +181,40 @@ internal static class ObjectCopier
                             );
                         field.SetValue(c, listCopy);
                         break;
+                    case Delegate handler:
+                        if (Rebind(handler, map) is var rebound && rebound != handler)
+                            field.SetValue(c, rebound);
+                        break;
                     case not null when IsKeyed(value.GetType()):
                         field.SetValue(c, CopyKeyed(value, map));
                         break;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A handler whose methods are bound to objects of the copied hierarchy, bound to their copies instead: a
+    /// component that keeps a callback to itself (or listens to a sibling's event) would otherwise go on calling
+    /// its original. Handlers bound to anything else are kept as they are.
+    /// </summary>
+    private static Delegate Rebind(Delegate handler, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (!handler.HasSingleTarget)
+        {
+            var calls = handler.GetInvocationList();
+            bool changed = false;
+            for (int i = 0; i < calls.Length; i++)
+            {
+                var call = Rebind(calls[i], map);
+                changed |= call != calls[i];
+                calls[i] = call;
+            }
+            return changed ? Delegate.Combine(calls)! : handler;
+        }
+        if (handler.Target is EngineObject target && map.TryGetValue(target, out var copy))
+            return Delegate.CreateDelegate(handler.GetType(), copy, handler.Method);
+        return handler;
     }
 
     private static readonly Dictionary<Type, FieldInfo[]> s_recordFields = new();
@@ -308,6 +336,7 @@ internal static class ObjectCopier
                             && !IsList(f.FieldType)
                             && !IsKeyed(f.FieldType)
                             && !typeof(EngineObject).IsAssignableFrom(f.FieldType)
+                            && !typeof(Delegate).IsAssignableFrom(f.FieldType)
                     )
                         continue;
                     list.Add(f);

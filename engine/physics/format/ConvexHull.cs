@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -93,34 +92,7 @@ internal static unsafe class HullNative
 #pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() =>
-        NativeLibrary.SetDllImportResolver(typeof(HullNative).Assembly, Resolve);
-
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
-    {
-        if (name != Lib)
-            return IntPtr.Zero;
-        foreach (var path in Candidates())
-            if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
-                return handle;
-        throw new DllNotFoundException(
-            "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
-        );
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
-        if (!string.IsNullOrEmpty(env))
-            yield return Path.Combine(env, "libvxnative.so");
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "native", "libvxnative.so");
-            if (dir.Name == "build" && File.Exists(path))
-                yield return path;
-        }
-        yield return Path.Combine(AppContext.BaseDirectory, "libvxnative.so");
-    }
+    internal static void Install() => VxNativeLibrary.ResolveFor(typeof(HullNative).Assembly);
 
     [DllImport(Lib)]
     internal static extern int vxp_hull_compute(

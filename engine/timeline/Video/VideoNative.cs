@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -12,31 +11,7 @@ internal static unsafe class VideoNative
 #pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() =>
-        NativeLibrary.SetDllImportResolver(typeof(VideoNative).Assembly, Resolve);
-
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
-    {
-        if (name != Lib)
-            return IntPtr.Zero;
-        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
-        if (
-            !string.IsNullOrEmpty(env)
-            && NativeLibrary.TryLoad(Path.Combine(env, "libvxnative.so"), out var h)
-        )
-            return h;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "native", "libvxnative.so");
-            if (dir.Name == "build" && File.Exists(path) && NativeLibrary.TryLoad(path, out h))
-                return h;
-        }
-        if (NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "libvxnative.so"), out h))
-            return h;
-        throw new DllNotFoundException(
-            "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
-        );
-    }
+    internal static void Install() => VxNativeLibrary.ResolveFor(typeof(VideoNative).Assembly);
 
     [DllImport(Lib)]
     public static extern nint vxv_open(

@@ -112,6 +112,56 @@ public class InstantiateTests : EngineTest
         Assert.Equal([child.Transform], link.Entries[0].Nodes);
     }
 
+    /// <summary>Keeps callbacks to itself, as components that cache a bound method or listen to a sibling do.</summary>
+    private sealed class Listener : Behaviour
+    {
+        private readonly Action<int> m_Bound;
+        private Action<int>? m_Cached;
+        public Action<int>? Heard;
+        public readonly List<int> Values = [];
+
+        public Listener() => m_Bound = Hear;
+
+        public void Call(int value) => m_Bound(value);
+
+        public void CallCached(int value) => (m_Cached ??= Hear)(value);
+
+        public void Listen(Listener other) => other.Heard += Hear;
+
+        private void Hear(int value) => Values.Add(value);
+    }
+
+    [Fact]
+    public void A_copy_calls_its_own_bound_callbacks_and_keeps_listeners_from_outside()
+    {
+        var root = new SceneObject("lamp");
+        var self = root.AddComponent<Listener>();
+        var sibling = new SceneObject("switch");
+        sibling.Transform.SetParent(root.Transform, false);
+        var child = sibling.AddComponent<Listener>();
+        var outside = new SceneObject("panel").AddComponent<Listener>();
+        self.CallCached(0);
+        self.Listen(child);
+        outside.Listen(child);
+        self.Values.Clear();
+        outside.Values.Clear();
+
+        var copy = EngineObject.Instantiate(root).GetComponent<Listener>()!;
+        var copiedChild = copy.Transform.GetChild(0).SceneObject.GetComponent<Listener>()!;
+        copy.Call(1);
+        copy.CallCached(2);
+        copiedChild.Heard!(3);
+
+        // The copy hears its own calls and its own child's event; the original heard none of them, and the
+        // listener outside the copied objects still hears the copied child.
+        Assert.Equal([1, 2, 3], copy.Values);
+        Assert.Empty(self.Values);
+        Assert.Equal([3], outside.Values);
+        child.Heard!(4);
+        Assert.Equal([4], self.Values);
+        Assert.Equal([1, 2, 3], copy.Values);
+    }
+
     [Fact]
     public void A_template_never_wakes_and_its_copies_wake_with_their_fields_set()
     {

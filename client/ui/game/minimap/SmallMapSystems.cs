@@ -14,38 +14,14 @@ public sealed class SmallMapSystem : BaseComponentSystem, ISmallMapSystemSetting
 {
     public const float UPDATE_INTERVAL = 0.2f;
 
-    public float MapScale;
-    public float MapRotation;
-    public float PlayerVision;
-    public Vector3 LeftCorner;
+    public float MapScale { get; set; }
+    public float MapRotation { get; set; }
+    public float PlayerVision { get; set; }
+    public Vector3 LeftCorner { get; set; }
     readonly Group<GameEntity> m_Group;
     readonly List<GameEntity> m_Buffer = new(16);
     float m_MapRotation;
     float m_MapScale;
-
-    float ISmallMapSystemSettings.MapScale
-    {
-        get => MapScale;
-        set => MapScale = value;
-    }
-
-    float ISmallMapSystemSettings.MapRotation
-    {
-        get => MapRotation;
-        set => MapRotation = value;
-    }
-
-    float ISmallMapSystemSettings.PlayerVision
-    {
-        get => PlayerVision;
-        set => PlayerVision = value;
-    }
-
-    Vector3 ISmallMapSystemSettings.LeftCorner
-    {
-        get => LeftCorner;
-        set => LeftCorner = value;
-    }
 
     public SmallMapSystem(Contexts contexts)
         : base(contexts)
@@ -126,32 +102,14 @@ public sealed class SmallMapTrackArrowSystem : BaseComponentSystem, ISmallMapTra
     public const float boundM = 128f;
     public const float boundL = 131f;
 
-    public float Scale;
-    public float DisOfBoundM;
-    public float DisOfBoundL;
+    public float Scale { get; set; }
+    public float DisOfBoundM { get; set; }
+    public float DisOfBoundL { get; set; }
     readonly Group<GameEntity> m_TrackEntityGroup;
     readonly List<GameEntity> m_Buffer = new(16);
     Vector3 relativePos;
     PropertyBoolean? activeIcon;
     PropertyBoolean? activeIcon2;
-
-    float ISmallMapTrackArrowSettings.Scale
-    {
-        get => Scale;
-        set => Scale = value;
-    }
-
-    float ISmallMapTrackArrowSettings.DisOfBoundM
-    {
-        get => DisOfBoundM;
-        set => DisOfBoundM = value;
-    }
-
-    float ISmallMapTrackArrowSettings.DisOfBoundL
-    {
-        get => DisOfBoundL;
-        set => DisOfBoundL = value;
-    }
 
     public SmallMapTrackArrowSystem(Contexts contexts)
         : base(contexts)

@@ -82,9 +82,12 @@ public sealed class SkidmarkDrawTests : IDisposable
     }
 
     [Theory]
-    [InlineData("skidmarks.template")]
-    [InlineData("dirt_skidmarks.template")]
-    public void A_trail_laid_across_the_ground_darkens_it_where_the_wheel_ran(string file)
+    [InlineData("skidmarks.template", false)]
+    [InlineData("dirt_skidmarks.template", true)]
+    public void A_trail_laid_across_the_ground_darkens_it_in_its_template_colour_where_the_wheel_ran(
+        string file,
+        bool brown
+    )
     {
         var eye = new SceneObject("camera").AddComponent<Camera>();
         eye.Transform.Position = new Vector3(0f, 3f, 0f);
@@ -114,6 +117,11 @@ public sealed class SkidmarkDrawTests : IDisposable
         Assert.True(
             marked.G < bare.G * 0.6f,
             $"{file}: the ground {bare} shows no mark where the trail runs: {marked}"
+        );
+        // The template's "color": dirt leaves brown ruts, tarmac dark grey ones.
+        Assert.True(
+            brown == marked.R > marked.B + 0.05f,
+            $"{file}: the mark {marked} is {(brown ? "not brown" : "tinted")}"
         );
         Assert.True(
             faint.G > marked.G + 0.05f && faint.G < bare.G - 0.02f,

@@ -1,0 +1,44 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace VxEngine;
+
+/// <summary>Finds vxnative, the project's one native library, for each engine module that imports from it.</summary>
+public static class VxNativeLibrary
+{
+    /// <summary>The library's name in the modules' imports.</summary>
+    public const string Name = "vxnative";
+
+    private static readonly DllImportResolver s_resolve = static (name, _, _) =>
+        name == Name ? Load() : IntPtr.Zero;
+
+    /// <summary>Makes the imports of <paramref name="assembly"/> that name <see cref="Name"/> load vxnative.</summary>
+    public static void ResolveFor(Assembly assembly) =>
+        NativeLibrary.SetDllImportResolver(assembly, s_resolve);
+
+    /// <summary>
+    /// Loads vxnative from <c>VX_NATIVE_DIR</c>, else from the build folder above the program, else from beside it;
+    /// throws, saying how to build it, when there is none.
+    /// </summary>
+    public static IntPtr Load()
+    {
+        foreach (var path in Candidates())
+            if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
+                return handle;
+        throw new DllNotFoundException(
+            "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
+        );
+    }
+
+    private static IEnumerable<string> Candidates()
+    {
+        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
+        if (!string.IsNullOrEmpty(env))
+            yield return Path.Combine(env, "libvxnative.so");
+        // The build folder first: it is fresher than a copy made when the project last built.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (dir.Name == "build")
+                yield return Path.Combine(dir.FullName, "native", "libvxnative.so");
+        yield return Path.Combine(AppContext.BaseDirectory, "libvxnative.so");
+    }
+}
