@@ -180,6 +180,13 @@ public sealed class Cooker(string source, string output, TextWriter log)
         {
             if (!writer.InitializeWriteFromPath(temp))
                 throw new IOException($"{temp}: cannot create the package");
+            // Every mesh written is noted, so that the package can list which layouts its shaders meet.
+            var formats = new MeshFormatCollector();
+            bool Put(string path, byte[] bytes)
+            {
+                formats.Saw(path, bytes);
+                return writer.UpdateFile(path, bytes);
+            }
             // The readers of sources throw the libraries' own errors for some bad input: each names its file.
             string? current = null;
             try
@@ -200,19 +207,19 @@ public sealed class Cooker(string source, string output, TextWriter log)
                                 m => log.WriteLine("  " + m)
                             )
                         )
-                            if (!writer.UpdateFile(cooked, data))
+                            if (!Put(cooked, data))
                                 throw new IOException($"{file}: cannot add it to {package}");
                         // A building is also exported as a world file of its entities.
                         if (BuildingExporter.IsBuilding(file))
                             foreach (var (cooked, data) in BuildingExporter.Cook(file, path))
-                                if (!writer.UpdateFile(cooked, data))
+                                if (!Put(cooked, data))
                                     throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
                     if (SeededBuilding.IsBuilding(file))
                     {
                         foreach (var (cooked, data) in SeededBuilding.Cook(file, path))
-                            if (!writer.UpdateFile(cooked, data))
+                            if (!Put(cooked, data))
                                 throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
@@ -228,7 +235,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
                                 m => log.WriteLine("  " + m)
                             )
                         )
-                            if (!writer.UpdateFile(cooked, data))
+                            if (!Put(cooked, data))
                                 throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
@@ -244,28 +251,28 @@ public sealed class Cooker(string source, string output, TextWriter log)
                                 m => log.WriteLine("  " + m)
                             )
                         )
-                            if (!writer.UpdateFile(cooked, data))
+                            if (!Put(cooked, data))
                                 throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
                     if (SeededAvatar.IsAvatar(file))
                     {
                         foreach (var (cooked, data) in SeededAvatar.Cook(file, path))
-                            if (!writer.UpdateFile(cooked, data))
+                            if (!Put(cooked, data))
                                 throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
                     if (SeededCharacter.IsCharacter(file))
                     {
                         foreach (var (cooked, data) in SeededCharacter.Cook(file, path))
-                            if (!writer.UpdateFile(cooked, data))
+                            if (!Put(cooked, data))
                                 throw new IOException($"{file}: cannot add it to {package}");
                         continue;
                     }
                     if (ControllerCook.IsController(file))
                     {
                         if (
-                            !writer.UpdateFile(
+                            !Put(
                                 ControllerCook.CookedPath(path),
                                 ControllerCook.Cook(file, m => log.WriteLine("  " + m))
                             )
@@ -276,7 +283,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
                     byte[] bytes = File.ReadAllBytes(file);
                     if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                         CheckJson(bytes, file);
-                    if (!writer.UpdateFile(path, bytes))
+                    if (!Put(path, bytes))
                         throw new IOException($"{file}: cannot add it to {package}");
                 }
             }
@@ -292,8 +299,15 @@ public sealed class Cooker(string source, string output, TextWriter log)
             foreach (var (path, bytes) in generated)
             {
                 // Generated names keep their sources' capitals; packages store them folded, as every lookup does.
-                if (!writer.UpdateFile(VfsPath.Normalize(path), bytes))
+                if (!Put(VfsPath.Normalize(path), bytes))
                     throw new IOException($"{path}: cannot add it to {package}");
+            }
+            if (formats.Any)
+            {
+                var list = formats.Collect();
+                if (!writer.UpdateFile(VfsPath.Normalize(ShaderMeshFormatInfos.PATH), list.Write()))
+                    throw new IOException($"{ShaderMeshFormatInfos.PATH}: cannot add it to {package}");
+                log.WriteLine($"  mesh formats: {list.m_MeshFormatInfoList.Count} meshes");
             }
             if (!writer.FinalizeWrite())
                 throw new IOException($"{package}: cannot write the index");

@@ -139,33 +139,69 @@ public sealed class ApplyAndPreloadTests : IDisposable
         Assert.True(File.Exists(Path.Combine(P, "ResTemp", "patch.0.tempdata")));
     }
 
-    [Fact]
-    public void The_pipeline_state_warm_up_compiles_the_listed_programs_a_number_a_frame_and_moves_the_bar()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pipeline_state_warm_up_compiles_the_listed_programs_with_their_layouts_only_where_the_level_allows(
+        bool useWarmup
+    )
     {
         Directory.CreateDirectory(Path.Combine(P, "vfs", "shader"));
         File.WriteAllText(
             Path.Combine(P, "vfs", "shader", "shadermaterialinfos.asset"),
             "lit\nui\n# comment\nlines\n"
         );
+        // Two meshes of one layout and one of another for the lit shader; the others have none listed.
+        var model = ShaderMeshFormatInfos.ModelLayout;
+        VertexAttributeSerializable[] stream = [new(0, 0, 3, 0), new(4, 1, 2, 1)];
+        var formats = new ShaderMeshFormatInfos
+        {
+            m_MeshFormatInfoList =
+            [
+                new() { m_ShaderName = "lit", m_Mesh = "a.vxmodel#0", m_VertexAttributes = [.. model] },
+                new() { m_ShaderName = "lit", m_Mesh = "b.vxmodel#0", m_VertexAttributes = [.. model] },
+                new() { m_ShaderName = "lit", m_Mesh = "c.vxmesh", m_VertexAttributes = [.. stream] },
+            ],
+        };
+        File.WriteAllBytes(Path.Combine(P, "vfs", "shader", "meshformatinfos.asset"), formats.Write());
         VxFileSystem.SetVxfsDirectory(Path.Combine(P, "vfs"));
+        VxGame.Rendering.Shaders.MeshFormatWarmup.Forget();
+        new VxGame.QualityManager.LaunchQuality { useWarmup = useWarmup }.Apply();
         PipelineStateWarmup.Install();
         PipelineStateWarmup.Compiled.Clear();
         ViDizurevozSettings.Instance.PSOWarmupCountPerFrame = 2;
         var step = new PreloadPSO();
         var progress = new List<float>();
 
-        step.Init();
-        step.StartLoad();
-        while (!step.IsFinished)
+        try
         {
-            m_World.Frames(1);
-            step.Update();
-            progress.Add(step.GetFinishedCount() / step.GetTotalCount());
+            step.Init();
+            step.StartLoad();
+            while (!step.IsFinished)
+            {
+                m_World.Frames(1);
+                step.Update();
+                progress.Add(step.GetFinishedCount() / step.GetTotalCount());
+            }
+        }
+        finally
+        {
+            new VxGame.QualityManager.LaunchQuality { useWarmup = false }.Apply();
         }
 
         Assert.Equal(3, step.GetTotalCount());
-        Assert.Equal(["lit", "ui", "lines"], PipelineStateWarmup.Compiled);
-        Assert.Equal([2f / 3, 1f], progress);
+        if (useWarmup)
+        {
+            Assert.Equal(["lit", "ui", "lines"], PipelineStateWarmup.Compiled);
+            Assert.Equal([2f / 3, 1f], progress);
+            Assert.Equal(2, VxGame.Rendering.Shaders.MeshFormatWarmup.LayoutsWarmed);
+        }
+        else
+        {
+            Assert.Empty(PipelineStateWarmup.Compiled);
+            Assert.Empty(progress);
+            Assert.Equal(0, VxGame.Rendering.Shaders.MeshFormatWarmup.LayoutsWarmed);
+        }
     }
 
     [Fact]
