@@ -306,7 +306,9 @@ public sealed class Cooker(string source, string output, TextWriter log)
             {
                 var list = formats.Collect();
                 if (!writer.UpdateFile(VfsPath.Normalize(ShaderMeshFormatInfos.PATH), list.Write()))
-                    throw new IOException($"{ShaderMeshFormatInfos.PATH}: cannot add it to {package}");
+                    throw new IOException(
+                        $"{ShaderMeshFormatInfos.PATH}: cannot add it to {package}"
+                    );
                 log.WriteLine($"  mesh formats: {list.m_MeshFormatInfoList.Count} meshes");
             }
             if (!writer.FinalizeWrite())

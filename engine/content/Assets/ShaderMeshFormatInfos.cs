@@ -200,7 +200,10 @@ public sealed class ShaderMeshFormatInfos
                 int value =
                     p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)
                         ? v
-                        : throw Bad(file, $"{where}: attribute \"{Short(p.Name)}\" is not a whole number");
+                        : throw Bad(
+                            file,
+                            $"{where}: attribute \"{Short(p.Name)}\" is not a whole number"
+                        );
                 switch (p.Name)
                 {
                     case "attribute":
@@ -230,7 +233,10 @@ public sealed class ShaderMeshFormatInfos
                     $"{where}: an attribute needs a kind 0-{MeshStreamAssets.MaxKind}, a format 0-{MeshStreamAssets.MaxFormat}, 1-4 components and a stream 0-{MeshStreamAssets.MaxStreams - 1}"
                 );
             if (MeshStreamAssets.ComponentSize(format) * dimension % 4 != 0)
-                throw Bad(file, $"{where}: attribute {kind} takes bytes that are not a multiple of 4");
+                throw Bad(
+                    file,
+                    $"{where}: attribute {kind} takes bytes that are not a multiple of 4"
+                );
             foreach (var other in list)
                 if (other.attribute == kind)
                     throw Bad(file, $"{where}: attribute {kind} appears twice");

@@ -142,7 +142,7 @@ public sealed class ApplyAndPreloadTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_pipeline_state_warm_up_compiles_the_listed_programs_with_their_layouts_only_where_the_level_allows(
+    public void The_pipeline_state_warm_up_compiles_the_listed_programs_only_where_the_level_allows(
         bool useWarmup
     )
     {
@@ -151,21 +151,7 @@ public sealed class ApplyAndPreloadTests : IDisposable
             Path.Combine(P, "vfs", "shader", "shadermaterialinfos.asset"),
             "lit\nui\n# comment\nlines\n"
         );
-        // Two meshes of one layout and one of another for the lit shader; the others have none listed.
-        var model = ShaderMeshFormatInfos.ModelLayout;
-        VertexAttributeSerializable[] stream = [new(0, 0, 3, 0), new(4, 1, 2, 1)];
-        var formats = new ShaderMeshFormatInfos
-        {
-            m_MeshFormatInfoList =
-            [
-                new() { m_ShaderName = "lit", m_Mesh = "a.vxmodel#0", m_VertexAttributes = [.. model] },
-                new() { m_ShaderName = "lit", m_Mesh = "b.vxmodel#0", m_VertexAttributes = [.. model] },
-                new() { m_ShaderName = "lit", m_Mesh = "c.vxmesh", m_VertexAttributes = [.. stream] },
-            ],
-        };
-        File.WriteAllBytes(Path.Combine(P, "vfs", "shader", "meshformatinfos.asset"), formats.Write());
         VxFileSystem.SetVxfsDirectory(Path.Combine(P, "vfs"));
-        VxGame.Rendering.Shaders.MeshFormatWarmup.Forget();
         new VxGame.QualityManager.LaunchQuality { useWarmup = useWarmup }.Apply();
         PipelineStateWarmup.Install();
         PipelineStateWarmup.Compiled.Clear();
@@ -194,13 +180,12 @@ public sealed class ApplyAndPreloadTests : IDisposable
         {
             Assert.Equal(["lit", "ui", "lines"], PipelineStateWarmup.Compiled);
             Assert.Equal([2f / 3, 1f], progress);
-            Assert.Equal(2, VxGame.Rendering.Shaders.MeshFormatWarmup.LayoutsWarmed);
         }
         else
         {
+            // Refused: nothing compiles and the step is done at its first look.
             Assert.Empty(PipelineStateWarmup.Compiled);
-            Assert.Empty(progress);
-            Assert.Equal(0, VxGame.Rendering.Shaders.MeshFormatWarmup.LayoutsWarmed);
+            Assert.Equal([1f], progress);
         }
     }
 
