@@ -23,9 +23,9 @@ public class MeshFormatCollectTests
             model.Meshes.Add(
                 new ModelAssets.MeshData
                 {
-                    Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY],
+                    Positions = [Vector3.Zero, new(1f, 0f, 0f), new(0f, 1f, 0f)],
                     Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-                    Uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY],
+                    Uvs = [Vector2.Zero, new(1f, 0f), new(0f, 1f)],
                     Indices = [0, 1, 2],
                     Shader = shader,
                 }
