@@ -8,8 +8,8 @@ internal sealed class GpuProgram : IDisposable
 {
     const int FirstReservedUnit = 11;
 
-    // The last is the spot light's shadow map (Renderer.SpotShadows).
-    const int LastReservedUnit = 18;
+    // The last is the static cache read as plain depths (Renderer.StaticShadows).
+    const int LastReservedUnit = 19;
 
     /// <summary>One active uniform: where it lives and, for samplers, the texture unit it reads.</summary>
     public readonly struct Uniform(
@@ -84,6 +84,7 @@ internal sealed class GpuProgram : IDisposable
     public int PerObjectSizeLocation { get; private set; } = -1;
     public int PerObjectReceiverLocation { get; private set; } = -1;
     public int StaticShadowMapLocation { get; private set; } = -1;
+    public int StaticShadowDepthLocation { get; private set; } = -1;
 
     /// <summary>Where the shadowed spot light's map goes ("vx_SpotShadowMap"), or -1.</summary>
     public int SpotShadowMapLocation { get; private set; } = -1;
@@ -281,7 +282,7 @@ internal sealed class GpuProgram : IDisposable
                     or UniformType.Sampler3D
             )
             {
-                // Units 11 to 18 are the pipeline's own (screen copies, shadow maps), re-pointed per draw: a
+                // Units 11 to 19 are the pipeline's own (screen copies, shadow maps), re-pointed per draw: a
                 // program with many samplers steps over them, or two sampler types would meet on one unit.
                 if (nextUnit >= FirstReservedUnit && nextUnit <= LastReservedUnit)
                     nextUnit = LastReservedUnit + 1;
@@ -324,6 +325,7 @@ internal sealed class GpuProgram : IDisposable
         PerObjectSizeLocation = Location("_PerObjectShadowmapSize");
         PerObjectReceiverLocation = Location("vx_PerObjectReceiver");
         StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
+        StaticShadowDepthLocation = Location("_StaticShadowMapsAtlasDepth");
         SpotShadowMapLocation = Location("vx_SpotShadowMap");
         InstanceBaseLocation = Location("vx_InstanceBase");
         ClipRectLocation = Location("vx_ClipRect");

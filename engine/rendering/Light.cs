@@ -50,6 +50,27 @@ public sealed class Light : Behaviour
         set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     } = 1f;
 
+    /// <summary>
+    /// Scales how far the main light's shadow lookups stand off a surface's own depth (1, the default, is the
+    /// engine's half a texel): more hides acne on steep surfaces, too much lets light leak under casters. Kept in
+    /// 0..10.
+    /// </summary>
+    public float ShadowBias
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 10f) : 1f;
+    } = 1f;
+
+    /// <summary>
+    /// Scales how far the main light's shadow lookups move along the surface's normal (1, the default, is the
+    /// engine's filter reach). Kept in 0..10.
+    /// </summary>
+    public float ShadowNormalBias
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 10f) : 1f;
+    } = 1f;
+
     /// <summary>The full angle of a spot light's cone, in degrees (1 to 179).</summary>
     public float SpotAngle
     {

@@ -389,10 +389,13 @@ public static partial class Renderer
         );
         s_LightViewProj = view * projection;
         float depthRange = reach + radius;
-        s_ShadowBias = texel * 0.5f / depthRange;
+        var sun = RenderSettings.Sun;
+        bool sunAlive = EngineObject.IsAlive(sun);
+        s_ShadowBias = texel * 0.5f / depthRange * (sunAlive ? sun!.ShadowBias : 1f);
         // The lookup point moves off the surface by more than the filter reaches (1.5 texels a tap, corners
         // included), so that no tap lands on the surface's own depth.
-        s_ShadowNormalOffset = texel * (soft ? 2.5f : 1.5f);
+        s_ShadowNormalOffset =
+            texel * (soft ? 2.5f : 1.5f) * (sunAlive ? sun!.ShadowNormalBias : 1f);
     }
 
     static void DrawShadowCasters(Camera camera)

@@ -375,12 +375,15 @@ public sealed partial class Shader
     /// Compiles the variant of a pass with the listed keywords (and the global level of detail) ahead of its first
     /// draw, as a material with exactly those keywords on would need it. False when the shader cannot be built.
     /// </summary>
-    public bool WarmUp(ShaderPass pass, IReadOnlyList<string> keywords)
+    public bool WarmUp(ShaderPass pass, IReadOnlyList<string> keywords) =>
+        WarmUpProgram(pass, keywords) != null;
+
+    GpuProgram? WarmUpProgram(ShaderPass pass, IReadOnlyList<string> keywords)
     {
         ArgumentNullException.ThrowIfNull(keywords);
         EnsureBuilt();
         if (Error != null && m_VertexSource.Length == 0)
-            return false;
+            return null;
         var sorted = new List<string>(keywords.Count);
         foreach (var k in keywords)
         {
@@ -407,7 +410,7 @@ public sealed partial class Shader
             program = BuildVariant(pass, key);
             m_Variants[key] = program;
         }
-        return program != null;
+        return program;
     }
 
     GpuProgram? BuildVariant(ShaderPass pass, string key)

@@ -118,4 +118,25 @@ public static partial class Targets
                 catch (System.Text.Json.JsonException) { }
             }
         );
+
+    private static IFuzzSession MeshFormatInfoFiles() =>
+        new Session(
+            [
+                Text(
+                    """
+                    {"m_MeshFormatInfoList":[{"m_ShaderName":"lit","m_Mesh":"models/a.vxmodel#0","vertexCount":24,
+                     "m_VertexAttributes":[{"attribute":0,"format":0,"dimension":3,"stream":0},
+                      {"attribute":4,"format":1,"dimension":2,"stream":1}]}]}
+                    """
+                ),
+            ],
+            input =>
+            {
+                try
+                {
+                    VxEngine.ShaderMeshFormatInfos.Read("Shader/MeshFormatInfos.asset", input);
+                }
+                catch (InvalidDataException) { }
+            }
+        );
 }

@@ -109,6 +109,7 @@ public static partial class Targets
         new("memory-breakdowns", MemoryBreakdowns),
         // Render quality, the terrain's virtual texture.
         new("vt-resources", VirtualTextureResourceFiles),
+        new("mesh-formats", MeshFormatInfoFiles),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

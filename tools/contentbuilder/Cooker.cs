@@ -180,11 +180,18 @@ public sealed class Cooker(string source, string output, TextWriter log)
         {
             if (!writer.InitializeWriteFromPath(temp))
                 throw new IOException($"{temp}: cannot create the package");
+            // Every mesh written is noted, so that the package can list which layouts its shaders meet.
+            var formats = new MeshFormatCollector();
+            bool Put(string path, byte[] bytes)
+            {
+                formats.Saw(path, bytes);
+                return writer.UpdateFile(path, bytes);
+            }
             // The readers of sources throw the libraries' own errors for some bad input: each names its file.
             string? current = null;
             void Add(string cooked, byte[] data)
             {
-                if (!writer.UpdateFile(cooked, data))
+                if (!Put(cooked, data))
                     throw new IOException($"{current}: cannot add it to {package}");
             }
             void AddAll(List<(string Path, byte[] Bytes)> cooked)
@@ -244,8 +251,17 @@ public sealed class Cooker(string source, string output, TextWriter log)
             foreach (var (path, bytes) in generated)
             {
                 // Generated names keep their sources' capitals; packages store them folded, as every lookup does.
-                if (!writer.UpdateFile(VfsPath.Normalize(path), bytes))
+                if (!Put(VfsPath.Normalize(path), bytes))
                     throw new IOException($"{path}: cannot add it to {package}");
+            }
+            if (formats.Any)
+            {
+                var list = formats.Collect();
+                if (!writer.UpdateFile(VfsPath.Normalize(ShaderMeshFormatInfos.PATH), list.Write()))
+                    throw new IOException(
+                        $"{ShaderMeshFormatInfos.PATH}: cannot add it to {package}"
+                    );
+                log.WriteLine($"  mesh formats: {list.m_MeshFormatInfoList.Count} meshes");
             }
             if (!writer.FinalizeWrite())
                 throw new IOException($"{package}: cannot write the index");

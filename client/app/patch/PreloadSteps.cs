@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxGame.QualityManager;
+using VxGame.Rendering.Shaders;
 
 namespace ViDizurevoz.PatchManagement;
 
@@ -222,8 +224,9 @@ public sealed class ShaderPreload : PatchPreloadInfo
 
 /// <summary>
 /// The pipeline-state warm-up of our renderer behind the delegates of <see cref="PackagesProxy"/>: a list file in
-/// the packages names one shader program a line, and the listed programs are compiled a number a frame, before
-/// the first frame of play needs them.
+/// the packages names one shader program a line, and the listed programs are compiled a number a frame, each drawn
+/// once with every vertex layout the build lists for it (<see cref="MeshFormatWarmup"/>), before the first frame of
+/// play needs them. It starts only while the quality level allows it (<see cref="LaunchQuality.UseWarmup"/>).
 /// </summary>
 public static class PipelineStateWarmup
 {
@@ -241,6 +244,9 @@ public static class PipelineStateWarmup
         proxy.StartWarmupPSO = (file, perFrame) =>
         {
             s_Pending.Clear();
+            // Levels that leave the warm-up off (slow devices load faster without it) start nothing.
+            if (!LaunchQuality.UseWarmup)
+                return 0;
             foreach (var name in ReadList(file))
                 s_Pending.Enqueue(name);
             s_PerFrame = Math.Max(1, perFrame);
@@ -258,7 +264,9 @@ public static class PipelineStateWarmup
                     string name = s_Pending.Dequeue();
                     try
                     {
-                        _ = Shader.Find(name).IsValid;
+                        var shader = Shader.Find(name);
+                        if (shader.IsValid)
+                            MeshFormatWarmup.WarmLayouts(shader, ShaderPass.ForwardLit, []);
                         Compiled.Add(name);
                     }
                     catch (ArgumentException e)

@@ -30,6 +30,9 @@ public sealed class StaticShadowMap : RendererFeature
     public const string FeatureName = "StaticShadowMap";
     public const int kMaxShadowCascades = 4;
 
+    /// <summary>The global keyword that leaves the static lookup out of the lit shaders' variants.</summary>
+    public const string LookupOffKeyword = "_STATIC_SHADOWS_OFF";
+
     /// <summary>Why the static map did not set up for a camera.</summary>
     public enum SetupErrorCode
     {
@@ -81,6 +84,13 @@ public sealed class StaticShadowMap : RendererFeature
     int m_CascadeNum = -1;
     Vector3 m_StaticShadowCascadesSplit;
     bool m_IsSunCastingShadow;
+    bool m_CanSwitchMainLightShadowsKeyword;
+    Vector2 m_ESMData;
+    bool m_StaticShadowDither;
+    bool m_UseRobustShadowBias;
+    float m_RobustShadowUniformBias;
+    float m_RobustShadowSlopeBias;
+    Vector4 m_ShadowBias;
     int m_ShadowTileResolution;
     int m_StaticShadowMapWidth;
     int m_StaticShadowMapHeight;
@@ -90,7 +100,7 @@ public sealed class StaticShadowMap : RendererFeature
     bool m_AllCacheNeedUpdate;
     bool m_AnyCacheNeedUpdate;
     bool m_AllCacheDecodeFromSST;
-    Vector2 m_BoundsBias;
+    Vector2 m_CascadesBoundsBiasParams;
     Vector3 m_SunDirection;
     bool m_IsSunDirectionChanging;
     SetupErrorCode m_LastCode = SetupErrorCode.Success;
@@ -153,7 +163,10 @@ public sealed class StaticShadowMap : RendererFeature
     {
         s_Instances.Remove(this);
         if (s_Instances.Count == 0)
+        {
             StaticShadowCache.IsActive = false;
+            Shader.DisableGlobalKeyword(LookupOffKeyword);
+        }
     }
 
     /// <summary>Marks every cascade that the bounds' sphere touches for a redraw.</summary>
@@ -222,6 +235,7 @@ public sealed class StaticShadowMap : RendererFeature
         var code = PipelineCameraData.UsesStaticShadow(data.Camera)
             ? Setup(data.Settings)
             : SetupErrorCode.NotEnabled;
+        SwitchLookupKeyword(code == SetupErrorCode.Success);
         if (code != SetupErrorCode.Success)
         {
             if (code != m_LastCode)
@@ -235,6 +249,7 @@ public sealed class StaticShadowMap : RendererFeature
         StaticShadowCache.CascadeCount = m_CascadeNum;
         StaticShadowCache.Resolution = m_MainLightShadowmapResolution;
         StaticShadowCache.Strength = RenderSettings.Sun!.ShadowStrength;
+        ApplyLookupSettings();
         CalculateCacheUpdateFlags(data.Camera);
         for (int i = 0; i < m_StaticShadowMapStates.Length; i++)
         {
@@ -246,7 +261,7 @@ public sealed class StaticShadowMap : RendererFeature
                 continue;
             }
             // The cache now covers a little more than the cascade, so that small moves keep it.
-            var bias = data.Settings.StaticShadowCascadesBoundsBias;
+            var bias = m_CascadesBoundsBiasParams;
             s.m_StaticSphere = new Vector4(
                 s.m_CascadeSphere.X,
                 s.m_CascadeSphere.Y,
@@ -263,6 +278,30 @@ public sealed class StaticShadowMap : RendererFeature
         }
     }
 
+    /// <summary>
+    /// Where the keyword may be switched, the lit shaders draw a variant without the static lookup while the cache
+    /// is not in use; otherwise the lookup stays in every variant and finds no cascade.
+    /// </summary>
+    void SwitchLookupKeyword(bool inUse)
+    {
+        if (m_CanSwitchMainLightShadowsKeyword && !inUse)
+            Shader.EnableGlobalKeyword(LookupOffKeyword);
+        else
+            Shader.DisableGlobalKeyword(LookupOffKeyword);
+    }
+
+    // The lookups' biases, kernel and exponential reading, as the settings and the sun say.
+    void ApplyLookupSettings()
+    {
+        StaticShadowCache.SunBias = new Vector2(m_ShadowBias.X, m_ShadowBias.Y);
+        StaticShadowCache.RobustBias = m_UseRobustShadowBias;
+        StaticShadowCache.UniformBias = m_RobustShadowUniformBias;
+        StaticShadowCache.SlopeBias = m_RobustShadowSlopeBias;
+        StaticShadowCache.Dither = m_StaticShadowDither;
+        StaticShadowCache.Exponential =
+            m_Mode == StaticShadowMapMode.SeparateFromCSMAndUseESM ? m_ESMData : Vector2.Zero;
+    }
+
     void UpdateShadowConfig(RenderPipelineAsset asset)
     {
         var sun = RenderSettings.Sun;
@@ -274,7 +313,27 @@ public sealed class StaticShadowMap : RendererFeature
         Copy(ref m_StaticShadowDistance, asset.StaticShadowDistance, ref changed);
         Copy(ref m_CascadeNum, asset.StaticShadowCascadeCount, ref changed);
         Copy(ref m_StaticShadowCascadesSplit, asset.StaticShadowCascadesSplit, ref changed);
-        Copy(ref m_BoundsBias, asset.StaticShadowCascadesBoundsBias, ref changed);
+        Copy(ref m_CascadesBoundsBiasParams, asset.StaticShadowCascadesBoundsBias, ref changed);
+        Copy(
+            ref m_CanSwitchMainLightShadowsKeyword,
+            asset.CanSwitchMainLightShadowsKeyword,
+            ref changed
+        );
+        Copy(ref m_ESMData, asset.StaticShadowESMData, ref changed);
+        Copy(ref m_StaticShadowDither, asset.StaticShadowDither, ref changed);
+        Copy(ref m_UseRobustShadowBias, asset.UseRobustShadowBias, ref changed);
+        if (m_UseRobustShadowBias)
+        {
+            Copy(ref m_RobustShadowUniformBias, asset.RobustShadowUniformBias, ref changed);
+            Copy(ref m_RobustShadowSlopeBias, asset.RobustShadowSlopeBias, ref changed);
+        }
+        Copy(
+            ref m_ShadowBias,
+            sunAlive
+                ? new Vector4(sun!.ShadowBias, sun.ShadowNormalBias, 0f, 0f)
+                : new Vector4(1f, 1f, 0f, 0f),
+            ref changed
+        );
         Copy(ref m_IsSunCastingShadow, sunAlive && sun!.Shadows != LightShadows.None, ref changed);
         // A turning sun makes the caches again without counting as a change of settings.
         var dir = sunAlive ? sun!.Transform.Forward : Vector3.Zero;

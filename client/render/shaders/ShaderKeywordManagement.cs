@@ -101,6 +101,7 @@ public sealed class ShaderKeywordManagement
         m_LoadingSvcRef = m_FreeSvcRef = null;
         m_cacheSvcRef.Clear();
         m_WarmUpState = WarmUpState.None;
+        MeshFormatWarmup.Forget();
     }
 
     void OnPatchFinished() => supportsFramebufferFetch = PipelineSupportsFramebufferFetch();
@@ -251,6 +252,7 @@ public sealed class ShaderKeywordManagement
             if (v.shader == null)
                 throw new InvalidOperationException($"no shader \"{v.shaderName}\"");
             v.shader.WarmUp(v.passType, m_Keys);
+            MeshFormatWarmup.WarmLayouts(v.shader, v.passType, m_Keys);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {

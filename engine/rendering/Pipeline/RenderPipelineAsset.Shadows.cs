@@ -68,6 +68,54 @@ public sealed partial class RenderPipelineAsset
     static float Interval(float frames) =>
         float.IsFinite(frames) ? Math.Clamp(MathF.Round(frames), 1f, 30f) : 1f;
 
+    /// <summary>
+    /// Whether the static cache's lookups take <see cref="RobustShadowUniformBias"/> and
+    /// <see cref="RobustShadowSlopeBias"/> in place of the sun's bias: a fixed offset plus one that grows as the
+    /// surface turns away from the sun.
+    /// </summary>
+    public bool UseRobustShadowBias { get; set; }
+
+    /// <summary>The robust bias's fixed part, in texels of the static cache's depth; kept in 0..64.</summary>
+    public float RobustShadowUniformBias
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 64f) : 0.5f;
+    } = 0.5f;
+
+    /// <summary>The robust bias's part per unit of the surface's slope to the sun, in texels; kept in 0..64.</summary>
+    public float RobustShadowSlopeBias
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 64f) : 1f;
+    } = 1f;
+
+    /// <summary>
+    /// Whether the static cache is read through a kernel turned per pixel, which trades the filter's stair-steps
+    /// at shadow edges for fine grain.
+    /// </summary>
+    public bool StaticShadowDither { get; set; }
+
+    /// <summary>
+    /// The exponential reading of the static cache: X the exponent per metre a point lies behind its caster (sharper
+    /// edges as it grows; 0.01..200), Y how much of the exponential shadow is taken over the filtered one (0..1). Read
+    /// only in the exponential mode.
+    /// </summary>
+    public Vector2 StaticShadowESMData
+    {
+        get;
+        set =>
+            field = new Vector2(
+                float.IsFinite(value.X) ? Math.Clamp(value.X, 0.01f, 200f) : 80f,
+                float.IsFinite(value.Y) ? Math.Clamp(value.Y, 0f, 1f) : 1f
+            );
+    } = new(80f, 1f);
+
+    /// <summary>
+    /// Whether the static shadow map may switch the lit shaders' static-shadow lookup off while it is not in use,
+    /// so that they draw a variant without it (cheaper per pixel) rather than skip it at run time.
+    /// </summary>
+    public bool CanSwitchMainLightShadowsKeyword { get; set; }
+
     /// <summary>Whether chosen objects get shadow maps of their own (per-object shadows).</summary>
     public bool PerObjectShadowMap { get; set; }
 }

@@ -8,6 +8,7 @@ namespace VxEngine;
 public static partial class Renderer
 {
     const int StaticShadowUnit = 17;
+    const int StaticShadowDepthUnit = 19;
 
     static RenderTarget? s_StaticAtlas;
 
@@ -90,9 +91,16 @@ public static partial class Renderer
                     data._StaticShadowSplitSpheres3 = sphere;
                     break;
             }
-            float offset = use ? c.NormalOffset : 0f;
-            float bias = use ? c.DepthBias : 0f;
-            var pair = new Vector4(offset, bias, 0f, 0f);
+            var sun = StaticShadowCache.SunBias;
+            bool robust = StaticShadowCache.RobustBias;
+            float offset = use ? c.Texel * 1.5f * sun.Y : 0f;
+            float bias =
+                !use ? 0f
+                : robust ? c.DepthTexel * StaticShadowCache.UniformBias
+                : c.DepthTexel * 0.5f * sun.X;
+            float slope = use && robust ? c.DepthTexel * StaticShadowCache.SlopeBias : 0f;
+            float range = use ? c.Texel / c.DepthTexel : 0f;
+            var pair = new Vector4(offset, bias, slope, range);
             switch (i)
             {
                 case 0:
@@ -117,9 +125,12 @@ public static partial class Renderer
         data._StaticShadowmapData = new Vector4(
             on ? Math.Clamp(StaticShadowCache.Strength, 0f, 1f) : 0f,
             n,
-            0f,
+            StaticShadowCache.Dither ? 1f : 0f,
             0f
         );
+        var esm = StaticShadowCache.Exponential;
+        data._ExponentialShadowData =
+            esm.X > 0f ? new Vector4(esm.X, Math.Clamp(esm.Y, 0f, 1f), 0f, 0f) : Vector4.Zero;
         var (w, h) = StaticShadowCache.AtlasSize;
         data._StaticShadowmapSize = new Vector4(1f / w, 1f / h, w, h);
     }
@@ -129,16 +140,54 @@ public static partial class Renderer
         if (program.StaticShadowMapLocation < 0)
             return;
         var gl = Graphics.Gl;
+        uint depth = s_StaticAtlas is { DepthTexture: not 0 } ? s_StaticAtlas.DepthTexture : 0;
         gl.ProgramUniform1(program.Handle, program.StaticShadowMapLocation, StaticShadowUnit);
-        gl.BindTextureUnit(
-            StaticShadowUnit,
-            s_StaticAtlas is { DepthTexture: not 0 } ? s_StaticAtlas.DepthTexture : 0
+        gl.BindTextureUnit(StaticShadowUnit, depth);
+        if (program.StaticShadowDepthLocation < 0)
+            return;
+        // The exponential reading needs the depths themselves: the same texture through a sampler that does
+        // not compare.
+        gl.ProgramUniform1(
+            program.Handle,
+            program.StaticShadowDepthLocation,
+            StaticShadowDepthUnit
         );
+        gl.BindTextureUnit(StaticShadowDepthUnit, depth);
+        gl.BindSampler(StaticShadowDepthUnit, PlainDepthSampler());
+    }
+
+    static uint s_PlainDepthSampler;
+    static int s_PlainDepthSamplerGeneration;
+
+    static uint PlainDepthSampler()
+    {
+        if (s_PlainDepthSampler != 0 && s_PlainDepthSamplerGeneration == Graphics.Generation)
+            return s_PlainDepthSampler;
+        var gl = Graphics.Gl;
+        s_PlainDepthSampler = gl.CreateSampler();
+        s_PlainDepthSamplerGeneration = Graphics.Generation;
+        gl.SamplerParameter(
+            s_PlainDepthSampler,
+            SamplerParameterI.CompareMode,
+            (int)TextureCompareMode.None
+        );
+        gl.SamplerParameter(s_PlainDepthSampler, SamplerParameterI.MinFilter, (int)GLEnum.Nearest);
+        gl.SamplerParameter(s_PlainDepthSampler, SamplerParameterI.MagFilter, (int)GLEnum.Nearest);
+        gl.SamplerParameter(s_PlainDepthSampler, SamplerParameterI.WrapS, (int)GLEnum.ClampToEdge);
+        gl.SamplerParameter(s_PlainDepthSampler, SamplerParameterI.WrapT, (int)GLEnum.ClampToEdge);
+        return s_PlainDepthSampler;
     }
 
     static void ReleaseStaticShadows()
     {
         s_StaticAtlas?.Dispose();
         s_StaticAtlas = null;
+        if (
+            s_PlainDepthSampler != 0
+            && Graphics.IsReady
+            && s_PlainDepthSamplerGeneration == Graphics.Generation
+        )
+            Graphics.Gl.DeleteSampler(s_PlainDepthSampler);
+        s_PlainDepthSampler = 0;
     }
 }

@@ -20,8 +20,8 @@ public static class StaticShadowCache
         public Matrix4x4 View;
         public Matrix4x4 WorldToClip;
         public Matrix4x4 WorldToShadow;
-        public float NormalOffset;
-        public float DepthBias;
+        public float Texel;
+        public float DepthTexel;
         public bool Valid;
         public bool Pending;
     }
@@ -62,6 +62,30 @@ public static class StaticShadowCache
 
     /// <summary>How dark the cached shadow is, 0..1; the sun's strength by default.</summary>
     public static float Strength { get; set; } = 1f;
+
+    /// <summary>
+    /// The sun's bias, scaling the lookups' offsets: X the depth bias (half a texel at 1), Y the offset along the
+    /// normal (the filter's reach at 1). Ignored in depth while <see cref="RobustBias"/> is on.
+    /// </summary>
+    public static Vector2 SunBias { get; set; } = Vector2.One;
+
+    /// <summary>Whether the depth bias is <see cref="UniformBias"/> plus <see cref="SlopeBias"/> per unit of slope to the sun.</summary>
+    public static bool RobustBias { get; set; }
+
+    /// <summary>The robust bias's fixed part, in texels of depth.</summary>
+    public static float UniformBias { get; set; } = 0.5f;
+
+    /// <summary>The robust bias's part per unit of the surface's slope to the sun (the tangent of its angle), in texels.</summary>
+    public static float SlopeBias { get; set; } = 1f;
+
+    /// <summary>Whether the cache is read through a kernel turned per shadow texel, for grain in place of stair-steps.</summary>
+    public static bool Dither { get; set; }
+
+    /// <summary>
+    /// The exponential reading, or none: X the exponent (0 off), Y the share of the exponential shadow over the
+    /// filtered one.
+    /// </summary>
+    public static Vector2 Exponential { get; set; }
 
     /// <summary>Slices drawn per cascade since the run began: a camera standing under a still sun adds none.</summary>
     public static long SlicesDrawn(int cascade) => s_SlicesDrawn[cascade];
@@ -120,9 +144,10 @@ public static class StaticShadowCache
             Matrix4x4.CreateScale(0.5f * tile / w, 0.5f * tile / h, 1f)
             * Matrix4x4.CreateTranslation((x + 0.5f * tile) / w, (y + 0.5f * tile) / h, 0f);
         c.WorldToShadow = c.WorldToClip * toTile;
-        float texel = 2f * r / tile;
-        c.NormalOffset = texel * 1.5f;
-        c.DepthBias = texel * 0.5f / (2f * r + Reach);
+        // One texel across and in depth; the lookups' offsets are worked out from these each frame, so that a
+        // change of bias shows without drawing the tile again.
+        c.Texel = 2f * r / tile;
+        c.DepthTexel = c.Texel / (2f * r + Reach);
         c.Valid = true;
         c.Pending = true;
     }
@@ -160,6 +185,12 @@ public static class StaticShadowCache
         CascadeCount = MaxCascades;
         Resolution = 2048;
         Strength = 1f;
+        SunBias = Vector2.One;
+        RobustBias = false;
+        UniformBias = 0.5f;
+        SlopeBias = 1f;
+        Dither = false;
+        Exponential = Vector2.Zero;
         Invalidate();
         Array.Clear(s_SlicesDrawn);
     }

@@ -7,8 +7,10 @@
 uniform sampler2DShadow vx_ShadowMap;
 uniform sampler2D _CloudTex;
 
-// The static world's cached shadow: a tile per cascade in one atlas (see _StaticMainLightShadowBuffer).
+// The static world's cached shadow: a tile per cascade in one atlas (see _StaticMainLightShadowBuffer), and the
+// same depths read plainly for the exponential reading.
 uniform sampler2DShadow _StaticShadowMapsAtlasTexture;
+uniform sampler2D _StaticShadowMapsAtlasDepth;
 
 // Per-object shadows: a slice per light in one map; vx_PerObjectReceiver has bit i set when the object being drawn
 // receives light i's shadow.
@@ -151,10 +153,16 @@ float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bo
 }
 
 // The cached static shadow: _StaticShadowSplitSpheres i is the world sphere cascade i covers (w 0: none yet),
-// _StaticShadowOffset i its normal offset in metres (x) and depth bias (y), _StaticShadowmapData x the strength and
-// y the cascade count. The first cascade whose sphere holds the point is read.
+// _StaticShadowOffset i its normal offset in metres (x), its depth bias (y) and its depth bias per unit of slope to
+// the sun (z) and its depth range in metres (w), _StaticShadowmapData x the strength, y the cascade count and z 1 for a dithered kernel, and
+// _ExponentialShadowData x the exponent of the exponential reading per metre (0 off) and y its share. The first cascade whose
+// sphere holds the point is read. With _STATIC_SHADOWS_OFF (the static map switches it while it is not in use) the
+// lookup is left out of the variant.
 float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
 {
+#ifdef _STATIC_SHADOWS_OFF
+    return 1.0;
+#else
     int count = int(_StaticShadowmapData.y);
     float strength = _StaticShadowmapData.x;
     if (count == 0 || strength == 0.0)
@@ -175,15 +183,41 @@ float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
         vec3 p = lightPos.xyz / lightPos.w;
         if (p.z >= 1.0)
             return 1.0;
-        float reference = p.z - offset.y;
+        // The slope term grows with the tangent of the angle to the sun, held short of grazing light.
+        float reference = p.z - offset.y - offset.z * min(slope / max(ndotl, 0.1), 10.0);
         float texel = _StaticShadowmapSize.x;
+        vec2 ax = vec2(texel, 0.0);
+        vec2 ay = vec2(0.0, texel);
+        if (_StaticShadowmapData.z > 0.5)
+        {
+            // The kernel turned by a noise fixed to quarter shadow texels: it holds still as the camera moves.
+            vec2 cell = floor(p.xy / texel * 4.0);
+            float a = 6.2831853 * fract(52.9829189 * fract(dot(cell, vec2(0.06711056, 0.00583715))));
+            ax = vec2(cos(a), sin(a)) * texel;
+            ay = vec2(-ax.y, ax.x);
+        }
         float lit = 0.0;
         for (int y = -1; y <= 1; y++)
             for (int x = -1; x <= 1; x++)
-                lit += texture(_StaticShadowMapsAtlasTexture, vec3(p.xy + vec2(x, y) * texel, reference));
-        return mix(1.0, lit / 9.0, strength);
+                lit += texture(_StaticShadowMapsAtlasTexture, vec3(p.xy + ax * float(x) + ay * float(y), reference));
+        lit /= 9.0;
+        float c = _ExponentialShadowData.x;
+        if (c > 0.0)
+        {
+            // Exponential shadow: how far, in metres, the point lies behind the nearest caster, through the exponent.
+            float e = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                {
+                    float caster = texture(_StaticShadowMapsAtlasDepth, p.xy + ax * float(x) + ay * float(y)).r;
+                    e += clamp(exp(c * (caster - reference) * offset.w), 0.0, 1.0);
+                }
+            lit = mix(lit, e / 9.0, clamp(_ExponentialShadowData.y, 0.0, 1.0));
+        }
+        return mix(1.0, lit, strength);
     }
     return 1.0;
+#endif
 }
 
 // The per-object lights' shadows on a receiver; each light's slice is read clamped inside its own rectangle.

@@ -139,8 +139,12 @@ public sealed class ApplyAndPreloadTests : IDisposable
         Assert.True(File.Exists(Path.Combine(P, "ResTemp", "patch.0.tempdata")));
     }
 
-    [Fact]
-    public void The_pipeline_state_warm_up_compiles_the_listed_programs_a_number_a_frame_and_moves_the_bar()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pipeline_state_warm_up_compiles_the_listed_programs_only_where_the_level_allows(
+        bool useWarmup
+    )
     {
         Directory.CreateDirectory(Path.Combine(P, "vfs", "shader"));
         File.WriteAllText(
@@ -148,24 +152,41 @@ public sealed class ApplyAndPreloadTests : IDisposable
             "lit\nui\n# comment\nlines\n"
         );
         VxFileSystem.SetVxfsDirectory(Path.Combine(P, "vfs"));
+        new VxGame.QualityManager.LaunchQuality { useWarmup = useWarmup }.Apply();
         PipelineStateWarmup.Install();
         PipelineStateWarmup.Compiled.Clear();
         ViDizurevozSettings.Instance.PSOWarmupCountPerFrame = 2;
         var step = new PreloadPSO();
         var progress = new List<float>();
 
-        step.Init();
-        step.StartLoad();
-        while (!step.IsFinished)
+        try
         {
-            m_World.Frames(1);
-            step.Update();
-            progress.Add(step.GetFinishedCount() / step.GetTotalCount());
+            step.Init();
+            step.StartLoad();
+            while (!step.IsFinished)
+            {
+                m_World.Frames(1);
+                step.Update();
+                progress.Add(step.GetFinishedCount() / step.GetTotalCount());
+            }
+        }
+        finally
+        {
+            new VxGame.QualityManager.LaunchQuality { useWarmup = false }.Apply();
         }
 
         Assert.Equal(3, step.GetTotalCount());
-        Assert.Equal(["lit", "ui", "lines"], PipelineStateWarmup.Compiled);
-        Assert.Equal([2f / 3, 1f], progress);
+        if (useWarmup)
+        {
+            Assert.Equal(["lit", "ui", "lines"], PipelineStateWarmup.Compiled);
+            Assert.Equal([2f / 3, 1f], progress);
+        }
+        else
+        {
+            // Refused: nothing compiles and the step is done at its first look.
+            Assert.Empty(PipelineStateWarmup.Compiled);
+            Assert.Equal([1f], progress);
+        }
     }
 
     [Fact]

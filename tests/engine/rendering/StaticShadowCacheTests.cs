@@ -8,7 +8,11 @@ public sealed class StaticShadowCacheTests : RenderTest
 {
     static readonly Vector3 s_Slant = new(45f, 90f, 0f);
 
-    protected override void Cleanup() => Renderer.Multisampling = true;
+    protected override void Cleanup()
+    {
+        Renderer.Multisampling = true;
+        Shader.DisableGlobalKeyword("_STATIC_SHADOWS_OFF");
+    }
 
     (Camera Camera, MeshRenderer Crate) Scene(bool staticCrate)
     {
@@ -106,5 +110,103 @@ public sealed class StaticShadowCacheTests : RenderTest
             Draw();
 
         Assert.Equal(drawn, Renderer.ShadowMapsDrawn - before);
+    }
+
+    // A coarse atlas (a third of a metre a texel) so that biases of some texels reach past the crate: the ground
+    // under its shadow lies 2.8 m behind it, seen from the sun.
+    (Camera Camera, FrameImage Frame) Coarse(Action settings, int resolution = 64)
+    {
+        var (camera, _) = Scene(staticCrate: true);
+        StaticShadowCache.Resolution = resolution;
+        settings();
+        Place(redraw: true);
+        return (camera, Draw());
+    }
+
+    [Theory]
+    [InlineData("plain", true)]
+    [InlineData("sun normal bias 10", false)]
+    [InlineData("robust, small", true)]
+    [InlineData("robust, uniform 64", false)]
+    [InlineData("robust, slope 64", false)]
+    [InlineData("lookup switched off", false)]
+    public void The_lookup_s_bias_and_keyword_decide_whether_the_cached_shadow_shows(
+        string settings,
+        bool shadowed
+    )
+    {
+        var (camera, frame) = Coarse(() =>
+        {
+            switch (settings)
+            {
+                case "sun normal bias 10":
+                    // The lookup moves metres up the ground's normal, above the crate.
+                    StaticShadowCache.SunBias = new Vector2(1f, 10f);
+                    break;
+                case "robust, small":
+                    StaticShadowCache.RobustBias = true;
+                    StaticShadowCache.UniformBias = 0.5f;
+                    StaticShadowCache.SlopeBias = 0.5f;
+                    break;
+                case "robust, uniform 64":
+                    StaticShadowCache.RobustBias = true;
+                    StaticShadowCache.UniformBias = 64f;
+                    StaticShadowCache.SlopeBias = 0f;
+                    break;
+                case "robust, slope 64":
+                    StaticShadowCache.RobustBias = true;
+                    StaticShadowCache.UniformBias = 0f;
+                    StaticShadowCache.SlopeBias = 64f;
+                    break;
+                case "lookup switched off":
+                    Shader.EnableGlobalKeyword("_STATIC_SHADOWS_OFF");
+                    break;
+            }
+        });
+
+        float open = Shade(camera, frame, new Vector3(1.5f, 0f, 2.5f));
+        float under = Shade(camera, frame, new Vector3(1.5f, 0f, 0f));
+        Assert.Equal(shadowed, under < open * 0.5f);
+    }
+
+    [Fact]
+    public void A_dithered_kernel_changes_only_the_shadow_s_edge()
+    {
+        // Fine enough that the shadow's middle lies a few texels from its edges.
+        var (camera, plain) = Coarse(() => { }, resolution: 128);
+        StaticShadowCache.Dither = true;
+        var dithered = Draw();
+
+        Vector3 under = new(1.5f, 0f, 0f),
+            open = new(1.5f, 0f, 2.5f);
+        Assert.Equal(Shade(camera, plain, under), Shade(camera, dithered, under), 0.05f);
+        Assert.Equal(Shade(camera, plain, open), Shade(camera, dithered, open), 0.05f);
+        // Somewhere along the shadow's edges the turned kernel reads other texels than the plain one.
+        float most = 0f;
+        for (int y = 0; y < plain.Height; y++)
+        for (int x = 0; x < plain.Width; x++)
+            most = MathF.Max(
+                most,
+                MathF.Abs(Brightness(plain.GetPixel(x, y)) - Brightness(dithered.GetPixel(x, y)))
+            );
+        Assert.True(most > 0.05f, $"the edge differs by {most}");
+    }
+
+    [Theory]
+    [InlineData(200f, true)]
+    [InlineData(0.1f, false)]
+    public void The_exponential_reading_softens_the_shadow_as_its_exponent_falls(
+        float exponent,
+        bool dark
+    )
+    {
+        var (camera, frame) = Coarse(() =>
+            StaticShadowCache.Exponential = new Vector2(exponent, 1f)
+        );
+
+        float open = Shade(camera, frame, new Vector3(1.5f, 0f, 2.5f));
+        float under = Shade(camera, frame, new Vector3(1.5f, 0f, 0f));
+        Assert.Equal(dark, under < open * 0.5f);
+        Assert.True(under < open * 0.95f, "still some shadow");
     }
 }

@@ -40,6 +40,70 @@ public sealed class DecalManager
     /// <summary>Grid cells along each side of the terrain.</summary>
     public const int kGridWidth = 32;
 
+    /// <summary>Pages one worker takes at a time when the pages of a frame are culled.</summary>
+    public const int kGridSize = 8;
+
+#pragma warning disable IDE1006 // The page sizes keep the names the shaders' side uses.
+    /// <summary>How much wider a page is than its tile, its border included.</summary>
+    public float pageBoarderScale { get; private set; } = 1f;
+
+    /// <summary>The tile's share of its page: the inverse of <see cref="pageBoarderScale"/>.</summary>
+    public float boarderTileScale { get; private set; } = 1f;
+
+    /// <summary>The texels of a tile, without its border.</summary>
+    public float tileSize { get; private set; }
+#pragma warning restore IDE1006
+
+    // The page cache the decals are baked into, bound by the pass when it sets up.
+    VirtualTexturePageCache? m_BakedBinding;
+
+    // What the culling jobs read: per grid cell the internal indices of its decals, the boxes and the order they
+    // paint in, copied from the lists when the grid is rebuilt so that no job reads a list the main thread edits.
+    int[][] GridsContainers = new int[kGridWidth * kGridWidth][];
+    DecalObb[] m_CullObbs = [];
+    int[] m_CullOrder = [];
+
+    readonly List<(CullingJob Job, JobHandle Handle)> m_CullingJobs = [];
+    readonly Stack<CullingJob> m_FreeCullingJobs = new();
+    readonly Dictionary<int, CullingJob> m_Culled = [];
+    static readonly Action<int, CullingJob[]> s_Cull = static (i, jobs) => jobs[i].Run();
+
+    /// <summary>One page's culling: its ground rectangle in, the decals to paint into it out.</summary>
+    sealed class CullingJob
+    {
+        public int Page;
+        public Vector4 Area;
+        public int[][] Grids = [];
+        public DecalObb[] Obbs = [];
+        public int[] Order = [];
+        public float Cell;
+        public readonly List<int> Result = [];
+        readonly Comparison<int> m_ByOrder;
+
+        public CullingJob() => m_ByOrder = (a, b) => Order[a].CompareTo(Order[b]);
+
+        public void Run()
+        {
+            Result.Clear();
+            int x0 = Math.Clamp((int)MathF.Floor(Area.X / Cell), 0, kGridWidth - 1);
+            int z0 = Math.Clamp((int)MathF.Floor(Area.Y / Cell), 0, kGridWidth - 1);
+            int x1 = Math.Clamp((int)MathF.Floor(Area.Z / Cell), 0, kGridWidth - 1);
+            int z1 = Math.Clamp((int)MathF.Floor(Area.W / Cell), 0, kGridWidth - 1);
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                foreach (int index in Grids[z * kGridWidth + x])
+                {
+                    if (Result.Contains(index))
+                        continue;
+                    var f = Obbs[index].Footprint;
+                    if (f.X <= Area.Z && f.Z >= Area.X && f.Y <= Area.W && f.W >= Area.Y)
+                        Result.Add(index);
+                }
+            // Painted in the order they came, so that a later decal covers an earlier one on every page alike.
+            Result.Sort(m_ByOrder);
+        }
+    }
+
     readonly List<Decalproxy> m_Decals = [];
     readonly List<DecalObb> m_DecalObbs = [];
     readonly List<int> m_ExternalToInternal = [];
@@ -54,7 +118,95 @@ public sealed class DecalManager
     DecalManager()
     {
         for (int i = 0; i < Grids.Length; i++)
+        {
             Grids[i] = [];
+            GridsContainers[i] = [];
+        }
+    }
+
+    /// <summary>
+    /// Binds the page cache the decals are baked into, and takes its page, tile and terrain sizes; the pass calls
+    /// it when it sets up and before it culls, since the terrain may make its manager after the pass.
+    /// </summary>
+    public void Bind(VirtualTexturePageCache cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        if (ReferenceEquals(m_BakedBinding, cache))
+            return;
+        CompleteCullingJobs();
+        m_BakedBinding = cache;
+        float world = cache.PageWorldSize * cache.PagesPerSide;
+        if (world != m_WorldSize)
+            WorldSize = world;
+        tileSize = cache.PageSize - 2 * VirtualTextureInfo.BorderSize;
+        pageBoarderScale = cache.PageSize / tileSize;
+        boarderTileScale = tileSize / cache.PageSize;
+        m_Culled.Clear();
+    }
+
+    /// <summary>
+    /// Culls the decals of each page on the workers, <see cref="kGridSize"/> pages a batch; the results wait
+    /// in <see cref="TakeCulled"/> once <see cref="CompleteCullingJobs"/> has run. Nothing without a bound cache.
+    /// </summary>
+    public void ScheduleCulling(IReadOnlyList<int> pages)
+    {
+        if (m_BakedBinding == null || pages.Count == 0)
+            return;
+        if (m_GridsDirty)
+            RebuildGrids();
+        var cache = m_BakedBinding;
+        float tile = cache.PageWorldSize;
+        float span = tile * pageBoarderScale;
+        // The border, in metres, that a page reaches into its neighbours' ground.
+        float border = span * (1f - boarderTileScale) * 0.5f;
+        var jobs = new CullingJob[pages.Count];
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            var job = m_FreeCullingJobs.Count > 0 ? m_FreeCullingJobs.Pop() : new CullingJob();
+            int page = pages[i];
+            float x0 = page % cache.PagesPerSide * tile - border;
+            float z0 = page / cache.PagesPerSide * tile - border;
+            job.Page = page;
+            job.Area = new Vector4(x0, z0, x0 + span, z0 + span);
+            job.Grids = GridsContainers;
+            job.Obbs = m_CullObbs;
+            job.Order = m_CullOrder;
+            job.Cell = m_WorldSize / kGridWidth;
+            jobs[i] = job;
+        }
+        var handle = Jobs.ScheduleParallelFor(jobs.Length, kGridSize, s_Cull, jobs);
+        foreach (var job in jobs)
+            m_CullingJobs.Add((job, handle));
+    }
+
+    /// <summary>Waits for the culling jobs still running and keeps their results by page.</summary>
+    public void CompleteCullingJobs()
+    {
+        foreach (var (job, handle) in m_CullingJobs)
+        {
+            handle.Complete();
+            if (m_Culled.Remove(job.Page, out var old))
+                m_FreeCullingJobs.Push(old);
+            m_Culled[job.Page] = job;
+        }
+        m_CullingJobs.Clear();
+    }
+
+    /// <summary>Culling jobs scheduled and not completed yet.</summary>
+    public int PendingCullingJobs => m_CullingJobs.Count;
+
+    /// <summary>
+    /// The decals a culling job found for the page (internal indices, in painting order), handed over once; false
+    /// when none was culled for it since the decals last changed.
+    /// </summary>
+    public bool TakeCulled(int page, List<int> into)
+    {
+        if (!m_Culled.Remove(page, out var job))
+            return false;
+        into.Clear();
+        into.AddRange(job.Result);
+        m_FreeCullingJobs.Push(job);
+        return true;
     }
 
     /// <summary>The manager of the enabled terrain, or null.</summary>
@@ -90,6 +242,9 @@ public sealed class DecalManager
     /// <summary>Lets go of every list and forgets the instance.</summary>
     public void Release()
     {
+        CompleteCullingJobs();
+        m_Culled.Clear();
+        m_BakedBinding = null;
         m_Decals.Clear();
         m_DecalObbs.Clear();
         m_ExternalToInternal.Clear();
@@ -180,6 +335,11 @@ public sealed class DecalManager
     {
         m_ChangedAreas.Add(box.Footprint);
         m_GridsDirty = true;
+        // What was culled before the change may miss the decal or name one gone.
+        CompleteCullingJobs();
+        foreach (var job in m_Culled.Values)
+            m_FreeCullingJobs.Push(job);
+        m_Culled.Clear();
     }
 
     /// <summary>Hands over the ground areas (min x, min z, max x, max z) whose decals changed since the last call.</summary>
@@ -235,6 +395,19 @@ public sealed class DecalManager
             for (int x = x0; x <= x1; x++)
                 Grids[z * kGridWidth + x].Add(m_InternalToExternal[i]);
         }
+        // Fresh arrays, not refilled ones: a job of the last frame may still hold the old.
+        var containers = new int[Grids.Length][];
+        for (int c = 0; c < Grids.Length; c++)
+        {
+            var members = Grids[c];
+            var indices = new int[members.Count];
+            for (int k = 0; k < indices.Length; k++)
+                indices[k] = m_ExternalToInternal[members[k]];
+            containers[c] = indices;
+        }
+        GridsContainers = containers;
+        m_CullObbs = [.. m_DecalObbs];
+        m_CullOrder = [.. m_InternalToExternal];
     }
 }
 

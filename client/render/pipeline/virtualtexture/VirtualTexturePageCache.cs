@@ -195,7 +195,9 @@ public sealed class VirtualTexturePageCache : IDisposable
         float span = m_PageSize * texel;
         if (decals != null)
         {
-            decals.Query(new Vector4(x0, z0, x0 + span, z0 + span), m_Decals);
+            // The pass culls a frame's pages on the workers ahead; a page it did not is culled here.
+            if (!decals.TakeCulled(page, m_Decals))
+                decals.Query(new Vector4(x0, z0, x0 + span, z0 + span), m_Decals);
             foreach (int index in m_Decals)
                 Paint(decals.Decals[index], decals.DecalObbs[index], x0, z0, texel);
         }

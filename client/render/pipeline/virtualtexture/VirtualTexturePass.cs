@@ -64,6 +64,9 @@ public sealed class VirtualTexturePass : RenderPass
     static readonly int s_PerTextureInfo = Shader.PropertyToID("_PerTextureInfo");
 
     static readonly List<int> m_BakeRequests = new(20);
+    static readonly BatchCpuFeedBackJob m_BatchCpuFeedBackJob = new();
+    static readonly Action<BatchCpuFeedBackJob> s_RunFeedback = static job => job.Execute();
+    static readonly List<int> s_CullPages = new(PAGE_LIMIT_PER_FRAME);
     static readonly List<Vector4> s_ChangedAreas = [];
     static Texture2DArray? s_Neutral;
     static Texture2D? s_NoSecondLevel;
@@ -161,7 +164,10 @@ public sealed class VirtualTexturePass : RenderPass
         s_Resources = resources;
         s_VirtualTexture = new VirtualTexturePageCache(resources, terrainSize);
         if (DecalManager.Instance != null)
+        {
             DecalManager.Instance.WorldSize = terrainSize;
+            DecalManager.Instance.Bind(s_VirtualTexture);
+        }
 
         // One layer is baked (what the decals paint); normal and mask layers read neutral.
         s_Neutral ??= NeutralLayer();
@@ -179,6 +185,9 @@ public sealed class VirtualTexturePass : RenderPass
         Shader.SetGlobalFloat(s_PageTableSize, VirtualTextureInfo.PageTableAtlasSize);
 
         m_BakeRequests.Clear();
+        m_BatchCpuFeedBackJob.PageTableSize = s_VirtualTexture.PagesPerSide;
+        m_BatchCpuFeedBackJob.PixelPerMeter = virtualSize / terrainSize;
+        m_BatchCpuFeedBackJob.PageWorldSize = s_VirtualTexture.PageWorldSize;
         m_LastPosition = Vector3.Zero;
         m_LastForward = Vector3.Zero;
         m_RunCount = m_RunStallCount = m_EmptyCount = 0;
@@ -201,6 +210,7 @@ public sealed class VirtualTexturePass : RenderPass
         s_VirtualTexture?.Dispose();
         s_VirtualTexture = null;
         m_BakeRequests.Clear();
+        m_BatchCpuFeedBackJob.Pages.Clear();
         s_TerrainParamSet = false;
         s_Feature?.SetActive(false);
         EngineLog.Info("Virtual Texture Unloaded");
@@ -271,6 +281,22 @@ public sealed class VirtualTexturePass : RenderPass
             || !m_LastRunEmpty
         )
             Feedback(cache, position, forward);
+        // The decals of the pages this frame may bake are culled on the workers, all pages at once.
+        if (manager != null && m_BakeRequests.Count > 0)
+        {
+            manager.Bind(cache);
+            s_CullPages.Clear();
+            foreach (int page in m_BakeRequests)
+            {
+                if (cache.IsResident(page))
+                    continue;
+                s_CullPages.Add(page);
+                if (s_CullPages.Count == PAGE_LIMIT_PER_FRAME)
+                    break;
+            }
+            manager.ScheduleCulling(s_CullPages);
+            manager.CompleteCullingJobs();
+        }
         int baked = 0;
         while (m_BakeRequests.Count > 0 && baked < PAGE_LIMIT_PER_FRAME)
         {
@@ -285,8 +311,8 @@ public sealed class VirtualTexturePass : RenderPass
         return baked;
     }
 
-    // The CPU feedback: the pages within the radius of the camera's page, nearest first, those in front before
-    // those behind; held pages are only touched.
+    // The CPU feedback runs as a job over the camera's surroundings; touching held pages and queueing the others
+    // stays here, since the page cache is the main thread's.
     static void Feedback(VirtualTexturePageCache cache, Vector3 position, Vector3 forward)
     {
         m_RunCount++;
@@ -294,44 +320,79 @@ public sealed class VirtualTexturePass : RenderPass
         m_LastPosition = position;
         m_LastForward = forward;
         m_BakeRequests.Clear();
-        int radius = s_Resources?.FeedbackRadius ?? 2;
-        float size = cache.PageWorldSize;
-        int cx = (int)MathF.Floor(position.X / size),
-            cz = (int)MathF.Floor(position.Z / size);
-        var ahead = new Vector2(forward.X, forward.Z);
-        for (int dz = -radius; dz <= radius; dz++)
-        for (int dx = -radius; dx <= radius; dx++)
-        {
-            int px = cx + dx,
-                pz = cz + dz;
-            if (px < 0 || pz < 0 || px >= cache.PagesPerSide || pz >= cache.PagesPerSide)
-                continue;
-            int page = pz * cache.PagesPerSide + px;
+        var job = m_BatchCpuFeedBackJob;
+        job.Position = position;
+        job.Forward = forward;
+        job.Radius = s_Resources?.FeedbackRadius ?? 2;
+        job.PageTableSize = cache.PagesPerSide;
+        job.PageWorldSize = cache.PageWorldSize;
+        Jobs.Schedule(s_RunFeedback, job).Complete();
+        foreach (int page in job.Pages)
             if (!cache.Touch(page) && m_BakeRequests.Count < VirtualTextureInfo.MaxFeedback)
                 m_BakeRequests.Add(page);
-        }
-        s_SortX = cx;
-        s_SortZ = cz;
-        s_SortAhead = ahead;
-        s_SortSide = cache.PagesPerSide;
-        m_BakeRequests.Sort(s_ByPriority);
         m_LastRunEmpty = m_BakeRequests.Count == 0;
         if (m_LastRunEmpty)
             m_EmptyCount++;
     }
+}
 
-    static int s_SortX,
-        s_SortZ,
-        s_SortSide = 1;
-    static Vector2 s_SortAhead;
-    static readonly Comparison<int> s_ByPriority = static (a, b) =>
-        Priority(a).CompareTo(Priority(b));
+/// <summary>
+/// The CPU feedback's data and work: the pages within the radius of the camera's page, nearest first and those in
+/// front before those behind. It reads only its own fields, so it runs on a worker.
+/// </summary>
+public sealed class BatchCpuFeedBackJob
+{
+#pragma warning disable CA1051 // Filled by the pass before each run.
+    /// <summary>Pages along each side of the page table.</summary>
+    public int PageTableSize = 1;
 
-    static float Priority(int page)
+    /// <summary>Texels of the virtual texture a metre of terrain.</summary>
+    public float PixelPerMeter;
+
+    /// <summary>Metres of terrain a page covers along each side.</summary>
+    public float PageWorldSize = 1f;
+
+    /// <summary>Pages round the camera's own, in each direction.</summary>
+    public int Radius;
+
+    public Vector3 Position;
+    public Vector3 Forward;
+#pragma warning restore CA1051
+
+    /// <summary>The pages found, in the order they are wanted.</summary>
+    public readonly List<int> Pages = [];
+
+    int m_X,
+        m_Z;
+    Vector2 m_Ahead;
+    readonly Comparison<int> m_ByPriority;
+
+    public BatchCpuFeedBackJob() => m_ByPriority = (a, b) => Priority(a).CompareTo(Priority(b));
+
+    /// <summary>Finds and orders the pages.</summary>
+    public void Execute()
     {
-        float dx = page % s_SortSide - s_SortX,
-            dz = page / s_SortSide - s_SortZ;
-        float behind = dx * s_SortAhead.X + dz * s_SortAhead.Y < 0f ? 0.5f : 0f;
+        Pages.Clear();
+        float size = MathF.Max(PageWorldSize, 1e-3f);
+        m_X = (int)MathF.Floor(Position.X / size);
+        m_Z = (int)MathF.Floor(Position.Z / size);
+        m_Ahead = new Vector2(Forward.X, Forward.Z);
+        for (int dz = -Radius; dz <= Radius; dz++)
+        for (int dx = -Radius; dx <= Radius; dx++)
+        {
+            int px = m_X + dx,
+                pz = m_Z + dz;
+            if (px >= 0 && pz >= 0 && px < PageTableSize && pz < PageTableSize)
+                Pages.Add(pz * PageTableSize + px);
+        }
+        Pages.Sort(m_ByPriority);
+    }
+
+    float Priority(int page)
+    {
+        float dx = page % PageTableSize - m_X,
+            dz = page / PageTableSize - m_Z;
+        float behind = dx * m_Ahead.X + dz * m_Ahead.Y < 0f ? 0.5f : 0f;
         return dx * dx + dz * dz + behind;
     }
 }

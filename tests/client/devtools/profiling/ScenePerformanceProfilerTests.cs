@@ -42,6 +42,7 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         m_Profiler.Disable();
         m_Profiler.OpenPipelineBatcher();
         Physics.Reset();
+        new VxGame.QualityManager.LaunchQuality().Apply();
     }
 
     // A square facing the camera, large enough to cover the whole view at distance 4 to 6.
@@ -321,6 +322,8 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         PipelineStateWarmup.Install();
         PipelineStateWarmup.Compiled.Clear();
         ViDizurevozSettings.Instance.PSOWarmupCountPerFrame = 2;
+        // The level in force allows the warm-up.
+        new VxGame.QualityManager.LaunchQuality { useWarmup = true }.Apply();
 
         m_Profiler.OpenWarmupPSO();
         Draw();

@@ -205,6 +205,74 @@ public sealed class VirtualTextureTests : WeatherTest
         Assert.True(cache.IsResident(cache.PageAt(400f, 40f)));
     }
 
+    [Fact]
+    public void Culling_jobs_find_what_a_page_s_own_query_finds_and_a_changed_decal_drops_their_results()
+    {
+        Assert.True(VirtualTexturePass.InitVTPass(new VirtualTextureResources(), Terrain(), 2048f));
+        var cache = VirtualTexturePass.s_VirtualTexture!;
+        var manager = DecalManager.Instance!;
+        manager.Bind(cache);
+        Decal(new Vector3(40f, 0f, 44f), Color.Red);
+        Decal(new Vector3(41f, 0f, 45f), Color.Green);
+        Decal(new Vector3(900f, 0f, 900f), Color.Blue);
+        // The first page holds both near decals, the next its neighbour (which their borders may reach), then the
+        // far decal's page and an empty corner.
+        int near = cache.PageAt(40f, 44f);
+        int[] pages = [near, near + 1, cache.PageAt(900f, 900f), 0];
+
+        manager.ScheduleCulling(pages);
+        manager.CompleteCullingJobs();
+
+        Assert.Equal(0, manager.PendingCullingJobs);
+        var culled = new List<int>();
+        var queried = new List<int>();
+        float size = cache.PageWorldSize * manager.pageBoarderScale;
+        float border = (size - cache.PageWorldSize) / 2f;
+        foreach (int page in pages)
+        {
+            Assert.True(manager.TakeCulled(page, culled), $"page {page} culled");
+            float x0 = page % cache.PagesPerSide * cache.PageWorldSize - border;
+            float z0 = page / cache.PagesPerSide * cache.PageWorldSize - border;
+            manager.Query(new Vector4(x0, z0, x0 + size, z0 + size), queried);
+            Assert.Equal(queried, culled);
+        }
+        var both = new List<int>();
+        manager.ScheduleCulling([near]);
+        manager.CompleteCullingJobs();
+        manager.TakeCulled(near, both);
+        Assert.Equal(2, both.Count);
+        Assert.False(manager.TakeCulled(pages[0], culled), "handed over once");
+
+        manager.ScheduleCulling(pages);
+        Decal(new Vector3(40f, 0f, 40f), Color.White);
+        Assert.False(manager.TakeCulled(pages[0], culled), "stale after a change");
+    }
+
+    [Fact]
+    public void The_feedback_job_wants_the_pages_round_the_camera_nearest_and_ahead_first()
+    {
+        var job = new BatchCpuFeedBackJob
+        {
+            PageTableSize = 8,
+            PageWorldSize = 10f,
+            Radius = 1,
+            Position = new Vector3(15f, 0f, 15f),
+            Forward = Vector3.UnitX,
+        };
+
+        job.Execute();
+
+        // The camera's page (1, 1) first; the one ahead (2, 1) before the one behind (0, 1), as near.
+        Assert.Equal(9, job.Pages.Count);
+        Assert.Equal(9, job.Pages[0]);
+        Assert.True(job.Pages.IndexOf(10) < job.Pages.IndexOf(8));
+
+        // At the table's corner the pages off it are left out.
+        job.Position = new Vector3(5f, 0f, 5f);
+        job.Execute();
+        Assert.Equal([0, 1, 8, 9], job.Pages.Order());
+    }
+
     static VirtualTextureFeature VirtualTextureFeatureOf() =>
         (VirtualTextureFeature)
             RenderPipeline.Asset.Renderers[0].FindFeature(VirtualTextureFeature.FeatureName)!;

@@ -15,12 +15,17 @@ public sealed class ShaderWarmupTests : WeatherTest
         Shader.GlobalMaximumLod = 200;
         ShaderKeywordManagement.ReadFile = p =>
             m_Files.TryGetValue(p, out var t) ? Encoding.UTF8.GetBytes(t) : null;
+        MeshFormatWarmup.ReadFile = ShaderKeywordManagement.ReadFile;
+        MeshFormatWarmup.Forget();
         Device.Kind = DeviceKind.Desktop;
     }
 
     protected override void Cleanup()
     {
         ShaderKeywordManagement.ReadFile = VxFileSystem.ReadAll;
+        MeshFormatWarmup.ReadFile = VxFileSystem.ReadAll;
+        MeshFormatWarmup.Forget();
+        new LaunchQuality().Apply();
         Device.Kind = DeviceKind.Phone;
         ShaderKeywordTools.LocalTime = () => DateTime.Now;
         ShaderKeywordTools.ServiceUrl = "";
@@ -86,6 +91,95 @@ public sealed class ShaderWarmupTests : WeatherTest
         {
             Shader.VariantCompiled -= compiles.Add;
         }
+    }
+
+    [Theory]
+    [InlineData(true, 4)]
+    [InlineData(false, 0)]
+    public void Each_warmed_variant_is_drawn_with_every_layout_its_shader_meets_where_the_level_allows(
+        bool useWarmup,
+        int layouts
+    )
+    {
+        List("Plaza", "Load", ("lit", [], 200), ("lit", ["_RAIN_EFFECT"], 200));
+        // Two lit meshes share the model layout and a third has its own; the unlit one is not warmed here.
+        VertexAttributeSerializable[] stream = [new(0, 0, 3, 0), new(4, 1, 2, 1)];
+        var model = ShaderMeshFormatInfos.ModelLayout;
+        m_Files[ShaderMeshFormatInfos.PATH] = Encoding.UTF8.GetString(
+            new ShaderMeshFormatInfos
+            {
+                m_MeshFormatInfoList =
+                [
+                    new()
+                    {
+                        m_ShaderName = "lit",
+                        m_Mesh = "a#0",
+                        m_VertexAttributes = [.. model],
+                    },
+                    new()
+                    {
+                        m_ShaderName = "lit",
+                        m_Mesh = "b#0",
+                        m_VertexAttributes = [.. model],
+                    },
+                    new()
+                    {
+                        m_ShaderName = "lit",
+                        m_Mesh = "c",
+                        m_VertexAttributes = [.. stream],
+                    },
+                    new()
+                    {
+                        m_ShaderName = "unlit",
+                        m_Mesh = "d",
+                        m_VertexAttributes = [.. stream],
+                    },
+                ],
+            }.Write()
+        );
+        new LaunchQuality { useWarmup = useWarmup }.Apply();
+        m_Manager.OnStart();
+        int before = Shader.WarmedLayoutCount;
+
+        m_Manager.WarmUpSceneShader("Plaza");
+        m_Manager.OnUpdate(0.03f, 0.03f);
+
+        Assert.Equal(1f, m_Manager.GetWarmUpProgress());
+        Assert.Equal(layouts, Shader.WarmedLayoutCount - before);
+        Assert.Equal(layouts, MeshFormatWarmup.LayoutsWarmed);
+    }
+
+    [Fact]
+    public void A_bad_layout_list_is_said_by_name_and_the_variants_still_warm()
+    {
+        List("Plaza", "Load", ("lit", [], 200));
+        m_Files[ShaderMeshFormatInfos.PATH] = "{\"m_MeshFormatInfoList\":3}";
+        new LaunchQuality { useWarmup = true }.Apply();
+        var errors = new List<string>();
+        void OnLog(LogType type, string message, string _)
+        {
+            if (type == LogType.Error)
+                errors.Add(message);
+        }
+        EngineLog.MessageReceivedThreaded += OnLog;
+        int finished = ShaderKeywordManagement.Finished.Count;
+        try
+        {
+            m_Manager.OnStart();
+            m_Manager.WarmUpSceneShader("Plaza");
+            m_Manager.OnUpdate(0.03f, 0.03f);
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= OnLog;
+        }
+
+        Assert.Contains(
+            errors,
+            e => e.StartsWith(ShaderMeshFormatInfos.PATH + ": ", StringComparison.Ordinal)
+        );
+        Assert.Equal(0, MeshFormatWarmup.LayoutsWarmed);
+        Assert.Equal(finished + 1, ShaderKeywordManagement.Finished.Count);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public sealed class StaticShadowCacheTests : WeatherTest
         Sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
     }
 
+    protected override void Cleanup() =>
+        Shader.DisableGlobalKeyword(StaticShadowMap.LookupOffKeyword);
+
     static long[] Counts() => (long[])StaticShadowMap.RenderStaticShadowMapCount.Clone();
 
     static long[] Since(long[] before) =>
@@ -144,5 +147,56 @@ public sealed class StaticShadowCacheTests : WeatherTest
         Assert.True(m_Map.ShadowConfigChanged);
         Assert.True(m_Map.AllCacheNeedUpdate);
         Assert.Equal(cascades, Since(before).Sum());
+    }
+
+    [Fact]
+    public void The_lookup_settings_and_the_sun_s_bias_reach_the_cache_and_a_change_redraws_every_cascade()
+    {
+        Draw();
+        var asset = RenderPipeline.Asset;
+        asset.UseRobustShadowBias = true;
+        asset.RobustShadowUniformBias = 2f;
+        asset.RobustShadowSlopeBias = 3f;
+        asset.StaticShadowDither = true;
+        asset.StaticShadowESMData = new Vector2(40f, 0.5f);
+        Sun.ShadowBias = 2f;
+        Sun.ShadowNormalBias = 0.5f;
+        m_Map.m_Mode = StaticShadowMapMode.SeparateFromCSMAndUseESM;
+        var before = Counts();
+
+        Draw();
+
+        Assert.True(m_Map.ShadowConfigChanged);
+        Assert.Equal([1, 1, 1, 1], Since(before));
+        Assert.True(StaticShadowCache.RobustBias);
+        Assert.Equal((2f, 3f), (StaticShadowCache.UniformBias, StaticShadowCache.SlopeBias));
+        Assert.True(StaticShadowCache.Dither);
+        Assert.Equal(new Vector2(40f, 0.5f), StaticShadowCache.Exponential);
+        Assert.Equal(new Vector2(2f, 0.5f), StaticShadowCache.SunBias);
+
+        // The exponential reading belongs to its mode alone.
+        m_Map.m_Mode = StaticShadowMapMode.SeparateFromCSM;
+        Draw();
+        Assert.Equal(Vector2.Zero, StaticShadowCache.Exponential);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Where_allowed_the_lit_shaders_leave_the_static_lookup_out_while_the_cache_is_not_in_use(
+        bool canSwitch
+    )
+    {
+        RenderPipeline.Asset.CanSwitchMainLightShadowsKeyword = canSwitch;
+        Draw();
+        Assert.False(Shader.IsGlobalKeywordEnabled(StaticShadowMap.LookupOffKeyword));
+
+        RenderPipeline.Asset.MainLightStaticShadows = false;
+        Draw();
+        Assert.Equal(canSwitch, Shader.IsGlobalKeywordEnabled(StaticShadowMap.LookupOffKeyword));
+
+        RenderPipeline.Asset.MainLightStaticShadows = true;
+        Draw();
+        Assert.False(Shader.IsGlobalKeywordEnabled(StaticShadowMap.LookupOffKeyword));
     }
 }
