@@ -126,11 +126,15 @@ public sealed partial class Animator
             m_Depth = 0;
             ExceptionDispatchInfo.Capture(failure).Throw();
         }
-        for (int i = 0; i < m_Pending.Count; i++)
-            if (m_Pending[i].Pose is { } pose && IsAlive(this))
+        // An animator destroyed by an earlier one's event handler writes nothing and raises nothing more.
+        bool alive = IsAlive(this);
+        for (int i = 0; alive && i < m_Pending.Count; i++)
+            if (m_Pending[i].Pose is { } pose)
                 Apply(pose, m_Pending[i].Output.Weight);
         m_Pending.Clear();
         m_Depth = 0;
+        if (!alive)
+            m_DeferredEvents.Clear();
         for (int i = 0; i < m_DeferredEvents.Count; i++)
         {
             var (clip, from, to) = m_DeferredEvents[i];
