@@ -206,6 +206,7 @@ static class WalkBench
         var ticks = new List<double>(2 * frames);
         Settle(manager);
         long firstVisit = HeapAfterCollect();
+        int firstObjects = SceneObject.LiveCount;
         int firstRoots = TresselGameObjectPool.Instance.Count;
         int maxReads = 0;
         int peakLayers = 0;
@@ -231,6 +232,7 @@ static class WalkBench
         }
         Settle(manager);
         long returned = HeapAfterCollect();
+        int returnedObjects = SceneObject.LiveCount;
         // What the pools keep beyond the first visit: idle roots, parked instances of the asset system and the
         // loaders' spare records. Emptied, the heap shows what is left when only the loaded world is held.
         int idleRoots = TresselGameObjectPool.Instance.Count;
@@ -286,7 +288,7 @@ static class WalkBench
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x)"
+                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x); {returnedObjects} live scene objects after it, {firstObjects} at the first visit"
                 )
             );
             Console.WriteLine(
