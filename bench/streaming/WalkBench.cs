@@ -241,6 +241,7 @@ static class WalkBench
         for (int i = 0; i < 3; i++)
             Frame();
         long released = HeapAfterCollect();
+        int releasedObjects = SceneObject.LiveCount;
         ticks.Sort();
         int loadedLayers = LoadedLayers(manager);
 
@@ -294,7 +295,7 @@ static class WalkBench
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the start"
+                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the start; {releasedObjects} live scene objects"
                 )
             );
         }
