@@ -30,18 +30,60 @@ public static class Program
         );
     }
 
+    /// <summary>Rounds of each path, taken in turn, each on the same 100 characters built afresh.</summary>
+    const int CharacterRounds = 3;
+
     static void Characters()
     {
-        var managed = RunCharacters(jobs: false);
-        var jobs = RunCharacters(jobs: true);
-        managed.Print();
-        jobs.Print();
+        var managed = new List<FrameReport>();
+        var jobs = new List<FrameReport>();
+        var ratios = new List<double>();
+        for (int r = 0; r < CharacterRounds; r++)
+        {
+            // Which path goes first alternates, so that neither always meets the machine warmer.
+            bool jobsFirst = (r & 1) == 1;
+            var first = RunCharacters(jobs: jobsFirst);
+            var second = RunCharacters(jobs: !jobsFirst);
+            var (m, j) = jobsFirst ? (second, first) : (first, second);
+            managed.Add(m);
+            jobs.Add(j);
+            ratios.Add(m.MedianFrameMs / j.MedianFrameMs);
+        }
+        var mid = (List<FrameReport> list) =>
+            list.OrderBy(f => f.MedianFrameMs).ElementAt(list.Count / 2);
+        var managedMid = mid(managed);
+        var jobsMid = mid(jobs);
+        managedMid.Print();
+        jobsMid.Print();
+        ratios.Sort();
+        double speedUp = ratios[ratios.Count / 2];
+        int threads = Jobs.WorkerCount + 1;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(
             string.Create(
-                System.Globalization.CultureInfo.InvariantCulture,
-                $"animation.characters: {jobs.MedianFrameMs:F3} ms a frame on the job path, managed path {managed.MedianFrameMs:F3} ms: {jobs.MedianFrameMs / managed.MedianFrameMs:F2}x (aim: at most 1x), {jobs.ThreadBytesPerFrame:F0} managed bytes a frame (the managed path {managed.ThreadBytesPerFrame:F0}; aim 0)"
+                c,
+                $"animation.characters: {jobsMid.MedianFrameMs:F3} ms a frame on the job path, managed path {managedMid.MedianFrameMs:F3} ms: {1 / speedUp:F2}x (aim: at most 1x), {jobsMid.ThreadBytesPerFrame:F0} managed bytes a frame (the managed path {managedMid.ThreadBytesPerFrame:F0}; aim 0)"
             )
         );
+        Console.WriteLine(
+            string.Create(
+                c,
+                $"animation.characters_speedup: {speedUp:F2} times one thread on {Jobs.WorkerCount} workers and the frame's thread, {speedUp / threads:F2} a thread (median of {CharacterRounds} paired rounds, load average {LoadAverage()})"
+            )
+        );
+    }
+
+    /// <summary>The machine's one-minute load average as the system reports it, or "unknown".</summary>
+    static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     static FrameReport RunCharacters(bool jobs)

@@ -134,9 +134,15 @@ namespace Vx.Bench.Hotfix
                 GC.KeepAlive(PatchManager.Load(patch));
                 long afterLoad = GC.GetAllocatedBytesForCurrentThread();
                 long total = afterLoad - start;
+                // Of the read, what the object-graph decoder's own records take: the file's bytes decoded alone.
+                var fileBytes = File.ReadAllBytes(load.m_Path);
+                long beforeDecode = GC.GetAllocatedBytesForCurrentThread();
+                using (var stream = new MemoryStream(fileBytes, writable: false))
+                    GC.KeepAlive(System.Formats.Nrbf.NrbfDecoder.Decode(stream));
+                long decoded = GC.GetAllocatedBytesForCurrentThread() - beforeDecode;
                 Console.WriteLine(
                     $"hotfix.load_bytes: {total / Bodies} bytes per body, {total} bytes for {Bodies} bodies "
-                        + $"(reading the file {afterRead - start}, translating {afterTranslate - afterRead}, making the machine {afterLoad - afterTranslate})"
+                        + $"(reading the file {afterRead - start}, of which the decoder's records {decoded}; translating {afterTranslate - afterRead}, making the machine {afterLoad - afterTranslate})"
                 );
             }
             finally

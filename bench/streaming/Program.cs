@@ -85,7 +85,13 @@ Console.WriteLine(
         $"streaming.triggers: {times[Frames / 2]:F1} us per frame median, {times[^1]:F1} us worst, {Triggers} triggers and {Entities} entities, {reports} reports, {bytes / Frames} bytes per frame (aim 0 bytes)"
     )
 );
-if (WalkBench.Run() != 0)
+
+// Arguments: a world size in square kilometres (0.25, 1 or 4) walks that world alone, printing its figures;
+// "growth" walks worlds of 0.25, 1 and 4 km² only and prints the exponent between neighbouring sizes. The streaming
+// grid is 32 sectors of 64 m a side, so 4 km² (2,048 m square) is the largest world it holds.
+if (args.Length > 0)
+    return WalkArgument(args[0]);
+if (WalkBench.Run() != 0 || WalkGrowth() != 0)
     return 1;
 if (reports == 0)
 {
@@ -95,6 +101,63 @@ if (reports == 0)
     return 1;
 }
 return 0;
+
+static int WalkArgument(string argument)
+{
+    if (argument == "growth")
+        return WalkGrowth();
+    if (
+        !double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var km2)
+        || SideFor(km2) is not int side
+    )
+    {
+        Console.Error.WriteLine(
+            $"streaming: \"{argument}\" is neither \"growth\" nor a world size in square kilometres (0.25, 1 or 4)"
+        );
+        return 2;
+    }
+    return WalkBench.Run(side, growth: false, out _);
+}
+
+// Sectors along a side for an area; a side of 64 m sectors, 16 of them to the square kilometre's 1,024 m.
+static int? SideFor(double km2)
+{
+    double side = Math.Sqrt(km2) * 16;
+    return km2 > 0 && side <= 32 + 1e-9 && Math.Abs(side - Math.Round(side)) < 1e-9 && side >= 4
+        ? (int)Math.Round(side)
+        : null;
+}
+
+static int WalkGrowth()
+{
+    int[] sides = [8, 16, 32];
+    var ticks = new double[sides.Length];
+    // The smallest world is walked once first and not counted: the first walk of a process meets cold code.
+    if (WalkBench.Run(sides[0], growth: true, out _) != 0)
+        return 1;
+    for (int i = 0; i < sides.Length; i++)
+        if (WalkBench.Run(sides[i], growth: true, out ticks[i]) != 0)
+            return 1;
+    var inv = CultureInfo.InvariantCulture;
+    var line = new System.Text.StringBuilder("streaming.walk.growth: ");
+    for (int i = 1; i < sides.Length; i++)
+    {
+        double exponent =
+            Math.Log(ticks[i] / ticks[i - 1])
+            / Math.Log(
+                WalkBench.SquareKilometres(sides[i]) / WalkBench.SquareKilometres(sides[i - 1])
+            );
+        line.Append(
+            inv,
+            $"{(i > 1 ? ", " : "")}{exponent:F2} exponent of the mean tick from {WalkBench.SquareKilometres(sides[i - 1]):0.##} to {WalkBench.SquareKilometres(sides[i]):0.##} km²"
+        );
+    }
+    line.Append(" (aim 1.00 or less); mean ticks");
+    for (int i = 0; i < sides.Length; i++)
+        line.Append(inv, $" {WalkBench.SquareKilometres(sides[i]):0.##} km²: {ticks[i]:F1} us");
+    Console.WriteLine(line.ToString());
+    return 0;
+}
 
 static float Bounce(float v)
 {

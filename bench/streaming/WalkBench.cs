@@ -8,37 +8,62 @@ using VxGame.Log;
 using VxGame.TresselStreaming;
 
 /// <summary>
-/// A 2 km walk at 30 m/s over a generated world of 8,000 layers and 100,000 assets in block files on disk, there
-/// and back, through the real manager, driver, layer and asset loaders and asset system, on real worker threads.
+/// A 2 km walk at 30 m/s over a generated world of 8,000 layers and 100,000 assets in block files on disk (a square
+/// of 2,048 m, about 4 km²), there and back, through the real manager, driver, layer and asset loaders and asset
+/// system, on real worker threads. Other sizes keep the same density of layers and assets.
 /// </summary>
 static class WalkBench
 {
-    const int Layers = 8_000;
-    const int Assets = 100_000;
+    /// <summary>Sectors along a side of the standard world, each 64 m square.</summary>
+    const int StandardSide = 32;
+    const int StandardLayers = 8_000;
+    const int StandardAssets = 100_000;
     const float Dt = 1f / 30f;
     const float Speed = 30f;
+    const float SectorMetres = 64f;
 
-    public static int Run()
+    /// <summary>The walks at the standard size, as the game runs it (the root pool off) and with the pool on.</summary>
+    public static int Run() => Run(StandardSide, growth: false, out _);
+
+    /// <summary>
+    /// The walk without the pool over a world of <paramref name="sectorsAlongSide"/> sectors a side, and with it too
+    /// unless only the growth is measured; <paramref name="meanTickUs"/> is the walk's mean tick, which counts the
+    /// ticks that take in what arrived as well as the many that find nothing to do.
+    /// </summary>
+    public static int Run(int sectorsAlongSide, bool growth, out double meanTickUs)
     {
         string folder = Path.Combine(Path.GetTempPath(), "vx-bench-walk-" + Environment.ProcessId);
+        meanTickUs = 0;
         try
         {
-            // As the game runs it (the streaming root pool off), then again with the pool on.
-            return
-                Walk(Path.Combine(folder, "a"), pooledRoots: false) != 0
-                || Walk(Path.Combine(folder, "b"), pooledRoots: true) != 0
-                ? 1
-                : 0;
+            if (
+                Walk(Path.Combine(folder, "a"), false, sectorsAlongSide, !growth, out meanTickUs)
+                != 0
+            )
+                return 1;
+            return growth
+                ? 0
+                : Walk(Path.Combine(folder, "b"), true, sectorsAlongSide, true, out _);
         }
         finally
         {
             TresselGameObjectPool.s_Enbale = false;
-            Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
         }
     }
 
-    static int Walk(string folder, bool pooledRoots)
+    /// <summary>A world's area in square kilometres.</summary>
+    public static double SquareKilometres(int sectorsAlongSide) =>
+        Math.Pow(sectorsAlongSide * SectorMetres / 1000.0, 2);
+
+    static int Walk(string folder, bool pooledRoots, int side, bool print, out double meanTickUs)
     {
+        meanTickUs = 0;
+        // The standard world's density: layers and assets grow with the area.
+        int layerCount = (int)((long)StandardLayers * side * side / (StandardSide * StandardSide));
+        int assetCount = (int)((long)StandardAssets * side * side / (StandardSide * StandardSide));
+        float extent = side * SectorMetres;
         string files = Path.Combine(folder, "files");
         Engine.Initialize(
             new EngineOptions
@@ -54,7 +79,10 @@ static class WalkBench
         Log.WriteFunction = (level, text) =>
         {
             if (level >= LogLevel.Error)
+            {
                 Interlocked.Increment(ref errors);
+                Console.Error.WriteLine(text);
+            }
         };
         ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
         ResourceUtilities.Instance.RegisterProject();
@@ -74,17 +102,17 @@ static class WalkBench
         );
         var graph = new StreamingSceneFile.Graph { Resources = [post, wall] };
         var random = new Random(2026);
-        int perChunk = Layers / (32 * 32) + 1;
+        int perChunk = layerCount / (side * side) + 1;
         int made = 0;
-        for (int x = 0; x < 32 && made < Layers; x++)
-        for (int z = 0; z < 32 && made < Layers; z++)
+        for (int x = 0; x < side && made < layerCount; x++)
+        for (int z = 0; z < side && made < layerCount; z++)
         {
             string block = $"scene/walk/releasedata/tressel/block~/block_{x}_{z}.bin";
             long blockId = ResourceSystem.GenerateResourceID(block, "");
             using var bytes = new MemoryStream();
-            for (int k = 0; k < perChunk && made < Layers; k++, made++)
+            for (int k = 0; k < perChunk && made < layerCount; k++, made++)
             {
-                int count = Assets / Layers + (made < Assets % Layers ? 1 : 0);
+                int count = assetCount / layerCount + (made < assetCount % layerCount ? 1 : 0);
                 var centre = new Vector3(x * 64 + 32, 0, z * 64 + 32);
                 var assets = new StreamingAsset[count];
                 for (int a = 0; a < count; a++)
@@ -163,7 +191,7 @@ static class WalkBench
         }
         VxFileSystem.SetVxfsDirectory(files);
 
-        var position = new Vector3(100, 0, 1024);
+        var position = new Vector3(100, 0, extent / 2);
         LogicInterface.StreamingRefPosition = () => position;
         var holder = new SceneObject("Streaming");
         holder.SetActive(false);
@@ -173,10 +201,12 @@ static class WalkBench
         holder.SetActive(true);
 
         // The walk's own record of tick times is made first, so that both heap figures hold it.
-        int frames = (int)(2000 / (Speed * Dt));
+        // Across the world and back: 2 km on the standard one, what fits on a smaller one.
+        int frames = (int)(Math.Min(2000f, extent - 200f) / (Speed * Dt));
         var ticks = new List<double>(2 * frames);
         Settle(manager);
         long firstVisit = HeapAfterCollect();
+        int firstObjects = SceneObject.LiveCount;
         int firstRoots = TresselGameObjectPool.Instance.Count;
         int maxReads = 0;
         int peakLayers = 0;
@@ -202,6 +232,7 @@ static class WalkBench
         }
         Settle(manager);
         long returned = HeapAfterCollect();
+        int returnedObjects = SceneObject.LiveCount;
         // What the pools keep beyond the first visit: idle roots, parked instances of the asset system and the
         // loaders' spare records. Emptied, the heap shows what is left when only the loaded world is held.
         int idleRoots = TresselGameObjectPool.Instance.Count;
@@ -210,11 +241,17 @@ static class WalkBench
         for (int i = 0; i < 3; i++)
             Frame();
         long released = HeapAfterCollect();
+        int releasedObjects = SceneObject.LiveCount;
         ticks.Sort();
         int loadedLayers = LoadedLayers(manager);
 
         var inv = CultureInfo.InvariantCulture;
-        if (pooledRoots)
+        double sum = 0;
+        foreach (var t in ticks)
+            sum += t;
+        meanTickUs = sum / ticks.Count;
+        // A growth run prints only the figures it compares between sizes.
+        if (print && pooledRoots)
         {
             Console.WriteLine(
                 string.Create(
@@ -229,12 +266,12 @@ static class WalkBench
                 )
             );
         }
-        else
+        else if (print)
         {
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {Layers} layers, {Assets} assets, {loadedLayers} layers loaded at the start"
+                    $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {layerCount} layers, {assetCount} assets, {loadedLayers} layers loaded at the start"
                 )
             );
             Console.WriteLine(
@@ -252,13 +289,13 @@ static class WalkBench
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x)"
+                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x); {returnedObjects} live scene objects after it, {firstObjects} at the first visit"
                 )
             );
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the start"
+                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the start; {releasedObjects} live scene objects"
                 )
             );
         }

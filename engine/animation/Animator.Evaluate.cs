@@ -411,7 +411,12 @@ public sealed partial class Animator
             && time > node.m_PreviousTime
             && clip.Events.Count > 0
         )
-            FireEvents(clip, (float)node.m_PreviousTime, time);
+        {
+            if (m_DeferEvents)
+                m_DeferredEvents.Add((clip, (float)node.m_PreviousTime, time));
+            else
+                FireEvents(clip, (float)node.m_PreviousTime, time);
+        }
         node.m_PreviousTime = time;
         node.m_HasPrevious = true;
     }

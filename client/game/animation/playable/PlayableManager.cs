@@ -168,6 +168,8 @@ public static class PlayableManager
     /// <summary>Once a frame: the camera position, every animator's step, then every controller's due update.</summary>
     public static void Update(float elapsedSeconds)
     {
+        // The job path covers the engine's pose step that follows this update too.
+        AnimationSystem.PoseJobs = EnableStateMachineJobs;
         if (MainCamera() is { } camera)
             MainCameraPosition = camera;
         // Both arrays are replaced, never changed, so a callback that adds or removes keeps this walk whole.
@@ -307,6 +309,7 @@ public static class PlayableManager
         EnableBakedBindings = true;
         EnableAnimationQuality = true;
         EnableStateMachineJobs = false;
+        AnimationSystem.PoseJobs = false;
         MainCameraPosition = Vector3.Zero;
         GetClipFromCache = static _ => null;
         PreLoadClip = static (_, _) => { };

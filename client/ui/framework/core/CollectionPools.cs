@@ -56,9 +56,10 @@ internal static class ListPool<T>
         s_ListPool.Release(toRelease);
     }
 
+    /// <summary>Fills the pool up to <paramref name="count"/> free lists; a second start adds none.</summary>
     public static void PreAlloc(int count, int listCount)
     {
-        for (int i = 0; i < count; i++)
+        while (s_ListPool.countInactive < count)
             Release(new List<T>(listCount));
     }
 }
@@ -89,9 +90,10 @@ internal static class DictionaryPool<TKey, TValue>
         s_ListPool.Release(toRelease);
     }
 
+    /// <summary>Fills the pool up to <paramref name="count"/> free dictionaries; a second start adds none.</summary>
     public static void PreAlloc(int count, int listCount)
     {
-        for (int i = 0; i < count; i++)
+        while (s_ListPool.countInactive < count)
             Release(new Dictionary<TKey, TValue>(listCount));
     }
 }

@@ -13,9 +13,10 @@ public sealed class ValueChangeCallBack
     public bool InUse;
     Dictionary<int, ActionCollection>? m_OnValueChanged;
 
+    /// <summary>Fills the pool up to its configured first size; a second start adds none.</summary>
     public static void PreAlloc()
     {
-        for (int i = 0; i < UIPackageConfig.Current.ValueCallBackPoolInit; i++)
+        while (m_Pool.Count < UIPackageConfig.Current.ValueCallBackPoolInit)
             m_Pool.Push(new ValueChangeCallBack());
     }
 
@@ -86,9 +87,10 @@ public sealed class ValueChangeCallBack
         Action<object?>? m_Action;
         List<Action<object?>>? m_ActionList;
 
+        /// <summary>Fills the pool up to <paramref name="count"/>; a second start adds none.</summary>
         public static void PreAlloc(int count)
         {
-            for (int i = 0; i < count; i++)
+            while (m_Pool.Count < count)
                 m_Pool.Push(new ActionCollection());
         }
 

@@ -111,6 +111,9 @@ public sealed partial class BuildingStreamingManager
     public static void ResetInstance()
     {
         s_Instance?.m_EntityBuildingStreamingLoader?.Release();
+        // The quit hook is the engine's, which outlives a reboot: left on, it would keep the old manager alive.
+        if (s_Instance != null)
+            App.Quitting -= s_Instance.ClearHitLists;
         s_Instance = null;
         Update = null;
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using VxEngine;
+using VxGame.UI.Runtime.Core;
+using VxGame.UI.Runtime.Models;
 
 namespace VxGame.UI.Tests;
 
@@ -50,6 +52,28 @@ public sealed class ConfigTests : UITest
         Assert.Contains("load sdfsettings error", Errors);
         Assert.Null(VxGame.UI.Runtime.Controls.UITextSettings.Current);
         Assert.Equal("x<size=+60>y</size>", UIRuntimeTools.GetRuleText("x<size=+60>y</size>"));
+    }
+
+    [Fact]
+    public void Starting_the_ui_again_fills_its_pools_to_their_first_sizes_and_no_further()
+    {
+        UIManager.Instance.Init(null, null);
+        var config = UIPackageConfig.Current;
+        int callBacks = ValueChangeCallBack.PoolCount,
+            collections = ValueChangeCallBack.ActionCollection.PoolCount,
+            lists = ListPool<Action<object?>>.Pool.countInactive,
+            maps = DictionaryPool<int, ValueChangeCallBack>.Pool.countInactive;
+        Assert.True(callBacks >= config.ValueCallBackPoolInit);
+        Assert.True(collections >= config.ActionCollectionInit);
+
+        // A reboot of the game starts the UI again in the same process.
+        for (int i = 0; i < 5; i++)
+            UIManager.Instance.Init(null, null);
+
+        Assert.Equal(callBacks, ValueChangeCallBack.PoolCount);
+        Assert.Equal(collections, ValueChangeCallBack.ActionCollection.PoolCount);
+        Assert.Equal(lists, ListPool<Action<object?>>.Pool.countInactive);
+        Assert.Equal(maps, DictionaryPool<int, ValueChangeCallBack>.Pool.countInactive);
     }
 
     [Fact]

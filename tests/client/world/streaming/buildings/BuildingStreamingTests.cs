@@ -490,4 +490,31 @@ public sealed class BuildingStreamingTests : IDisposable
         Assert.Equal(new WorldEntity(3, 1), set.EntityAt(1));
         Assert.Equal(Matrix4x4.CreateTranslation(1, 0, 0), set.MatrixAt(1));
     }
+
+    [Fact]
+    public void A_manager_forgotten_by_a_reboot_is_not_kept_alive_by_the_engine()
+    {
+        var old = Forget();
+        // The building world's own second start, as a reboot makes one.
+        Manager.Initialize();
+
+        for (int i = 0; i < 3 && old.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.False(old.IsAlive);
+    }
+
+    // Apart, so that no local of the test itself holds the old manager.
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    static WeakReference Forget()
+    {
+        var old = new WeakReference(Manager);
+        BuildingStreamingManager.ResetInstance();
+        return old;
+    }
 }
