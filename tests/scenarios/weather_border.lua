@@ -46,17 +46,17 @@ scenario.say(string.format("the ball's side towards the red wall takes %.2f %.2f
 assert(near.x > 0.15 and near.x > 4 * near.y, "the red wall throws no red onto the ball's side towards it")
 assert(near.x > 2 * far.x, "the ball's far side takes as much of the wall's red as its near side")
 
--- VX_BORDER_WALL: end before the walk (in clear weather, so that no rain runs down the screen), south-east of the
--- grey ball, looking north-west at it against the sunlit red wall: the ball's side towards the wall (its left on
--- screen) takes on the red light the wall throws back.
+-- VX_BORDER_WALL: end before the walk (in clear weather, so that no rain runs down the screen), the player beside
+-- the wall's sunlit face, looking north past the wall's south end at the grey ball: the ball's side towards the
+-- wall (its left on screen) takes on the red light the wall throws back.
 if os.getenv("VX_BORDER_WALL") then
-    local x, z = ball.x + 1.3, ball.z - 0.6
+    local x, z = ball.x - 1, ball.z - 1.6
     for _ = 1, 15 do
         views:SetPosition(target, x, 0, z)
-        cams:ForceSetMainCameraYawPitchAxis(-25, 0.35, true)
+        cams:ForceSetMainCameraYawPitchAxis(-8, 0.4, true)
         scenario.frame(1)
     end
-    scenario.say(string.format("looking north-west at the grey ball at %.1f %.1f against the red wall", ball.x, ball.z))
+    scenario.say(string.format("looking north at the grey ball at %.1f %.1f beside the red wall", ball.x, ball.z))
     scenario.quit(0)
 end
 

@@ -11,7 +11,7 @@ local statue, ball
 function Gi.Start()
     local manager = Game.ViewObject.GameViewObjectManager.Instance
     statue = manager:CreateViewObject(0, STATUE, true, Vector3.New(2.2, 0, 0.5), Vector3.New(0, 180, 0), Vector3.New(1, 1, 1))
-    ball = manager:CreateViewObject(0, BALL, true, Vector3.New(4.0, 0, 1.2), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+    ball = manager:CreateViewObject(0, BALL, true, Vector3.New(4.6, 0, 1.2), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
 end
 
 -- Called for every loaded view object; true when it was the statue or the ball.
