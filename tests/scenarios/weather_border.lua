@@ -36,18 +36,27 @@ for _ = 1, 30 do
 end
 waitFor(function() return not Control.IsBlending() end, 300, "the weather kept blending before the walk")
 
--- VX_BORDER_WALL: end before the walk (in clear weather, so that no rain runs down the screen), north of the grey
--- ball, looking south down the gap between it and the red wall: the ball's side towards the wall (its left on
--- screen) and the player's left take on the red light the wall throws back.
+-- The red wall throws its light back onto the ball on its sunlit east side: the baked cells give the ball's side
+-- towards the wall a red bounce, and its far side next to none.
+local ball = views:GetPosition(Game.gi.Ball())
+local GI = VxGame.GI.BakedLight
+local near = GI.BounceAt(Vector3.New(ball.x - 0.4, 0.4, ball.z), Vector3.New(-1, 0, 0))
+local far = GI.BounceAt(Vector3.New(ball.x + 0.4, 0.4, ball.z), Vector3.New(1, 0, 0))
+scenario.say(string.format("the ball's side towards the red wall takes %.2f %.2f %.2f of bounce, its far side %.2f", near.x, near.y, near.z, far.x))
+assert(near.x > 0.15 and near.x > 4 * near.y, "the red wall throws no red onto the ball's side towards it")
+assert(near.x > 2 * far.x, "the ball's far side takes as much of the wall's red as its near side")
+
+-- VX_BORDER_WALL: end before the walk (in clear weather, so that no rain runs down the screen), the player beside
+-- the wall's sunlit face, looking north past the wall's south end at the grey ball: the ball's side towards the
+-- wall (its left on screen) takes on the red light the wall throws back.
 if os.getenv("VX_BORDER_WALL") then
-    local ball = views:GetPosition(Game.gi.Ball())
-    local x, z = ball.x + 0.3, ball.z + 1.9
+    local x, z = ball.x - 1, ball.z - 1.6
     for _ = 1, 15 do
         views:SetPosition(target, x, 0, z)
-        cams:ForceSetMainCameraYawPitchAxis(180, 0.3, true)
+        cams:ForceSetMainCameraYawPitchAxis(-8, 0.4, true)
         scenario.frame(1)
     end
-    scenario.say(string.format("looking south at the grey ball at %.1f %.1f from the red wall's side", ball.x, ball.z))
+    scenario.say(string.format("looking north at the grey ball at %.1f %.1f beside the red wall", ball.x, ball.z))
     scenario.quit(0)
 end
 
@@ -76,17 +85,17 @@ if after >= 95 then
     assert(not Control.IsBlending(), "the weather still blended 3 s after the crossing")
     scenario.say("3 s after the crossing the mist is in")
 end
--- VX_BORDER_LOOK: end looking south from north-west of the grey ball, past it at the polished statue, the red wall
--- on their east side: the ball's side towards the wall is tinted red, and the statue mirrors the misty sky.
+-- VX_BORDER_LOOK: end looking south from north-west of the polished statue, the red wall east of it: the statue
+-- mirrors the misty sky, and its side towards the wall takes on the wall's red.
 if os.getenv("VX_BORDER_LOOK") then
-    local ball = views:GetPosition(Game.gi.Ball())
-    local x, z = ball.x - 1.4, ball.z + 2.6
-    local yaw = math.deg(math.atan2(ball.x - x, ball.z - z)) + 12
+    local statue = views:GetPosition(Game.gi.Statue())
+    local x, z = statue.x - 1.4, statue.z + 2.6
+    local yaw = math.deg(math.atan2(statue.x - x, statue.z - z)) + 12
     for _ = 1, 15 do
         views:SetPosition(target, x, 0, z)
         cams:ForceSetMainCameraYawPitchAxis(yaw, 0.3, true)
         scenario.frame(1)
     end
-    scenario.say(string.format("looking at the grey ball at %.1f %.1f and the statue by the red wall", ball.x, ball.z))
+    scenario.say(string.format("looking at the polished statue at %.1f %.1f by the red wall", statue.x, statue.z))
 end
 scenario.quit(0)

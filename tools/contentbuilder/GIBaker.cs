@@ -99,33 +99,58 @@ public static class GIBaker
         return bytes;
     }
 
-    /// <summary>The cell whose centre is <paramref name="p"/>: the light the boxes throw back towards it.</summary>
+    /// <summary>
+    /// The cell whose centre is <paramref name="p"/>: the light the boxes throw back into its open volume.
+    /// </summary>
+    /// <remarks>
+    /// Measured at 4 x 4 x 4 points spread over the cell's 2 m, not at its centre alone: a wall thinner than a cell
+    /// often holds the centres of the cells beside it, and those cells, the brightest of all, would hold nothing.
+    /// </remarks>
     public static ulong CellAt(Settings s, Vector3 p)
     {
         var bounce = Vector3.Zero;
         var direction = Vector3.Zero;
         float weight = 0f;
+        int open = 0;
         var sun = Vector3.Normalize(s.SunDirection);
+        bool near = false;
         foreach (var surface in s.Surfaces)
+            near |= Distance(surface, p) < s.Reach + CellReach;
+        if (!near)
+            return EmptyCell;
+        for (int i = 0; i < SubSamples * SubSamples * SubSamples; i++)
         {
-            var half = surface.Size / 2;
-            var nearest = Vector3.Clamp(p, surface.Center - half, surface.Center + half);
-            var toCell = p - nearest;
-            float d = toCell.Length();
-            if (d >= s.Reach || d < 1e-4f)
+            var q =
+                p
+                + new Vector3(
+                    Offset(i % SubSamples),
+                    Offset(i / SubSamples % SubSamples),
+                    Offset(i / (SubSamples * SubSamples))
+                );
+            if (InsideAny(s, q))
                 continue;
-            var face = toCell / d;
-            float fade = (1f - d / s.Reach) * (1f - d / s.Reach);
-            // The face towards the cell, lit by the sun and a little by the sky.
-            float light = MathF.Max(Vector3.Dot(face, sun), 0f) + 0.35f;
-            var thrown = surface.Color * s.SunColor * (light * fade);
-            bounce += thrown;
-            float w = thrown.X + thrown.Y + thrown.Z;
-            direction -= face * w;
-            weight += w;
+            open++;
+            foreach (var surface in s.Surfaces)
+            {
+                var half = surface.Size / 2;
+                var toCell = q - Vector3.Clamp(q, surface.Center - half, surface.Center + half);
+                float d = toCell.Length();
+                if (d >= s.Reach)
+                    continue;
+                var face = toCell / d;
+                float fade = (1f - d / s.Reach) * (1f - d / s.Reach);
+                // The face towards the point, lit by the sun and a little by the sky.
+                float light = MathF.Max(Vector3.Dot(face, sun), 0f) + 0.35f;
+                var thrown = surface.Color * s.SunColor * (light * fade);
+                bounce += thrown;
+                float w = thrown.X + thrown.Y + thrown.Z;
+                direction -= face * w;
+                weight += w;
+            }
         }
         if (weight <= 0f)
             return EmptyCell;
+        bounce /= open;
         direction /= weight;
         static ulong B(float v) => (ulong)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
         static ulong D(float v) => (ulong)Math.Clamp((int)MathF.Round(v * 127f) + 128, 0, 255);
@@ -135,6 +160,28 @@ public static class GIBaker
             | D(direction.X) << 32
             | D(direction.Y) << 40
             | D(direction.Z) << 48;
+    }
+
+    const int SubSamples = 4;
+
+    // From a cell's centre to its corners.
+    static readonly float CellReach = MathF.Sqrt(3f);
+
+    // The points sit at the middles of a 4 x 4 x 4 split of the cell: -0.75, -0.25, 0.25 and 0.75 m from its centre.
+    static float Offset(int k) => (k + 0.5f) * 2f / SubSamples - 1f;
+
+    static float Distance(Surface surface, Vector3 p)
+    {
+        var half = surface.Size / 2;
+        return (p - Vector3.Clamp(p, surface.Center - half, surface.Center + half)).Length();
+    }
+
+    static bool InsideAny(Settings s, Vector3 q)
+    {
+        foreach (var surface in s.Surfaces)
+            if (Distance(surface, q) < 1e-4f)
+                return true;
+        return false;
     }
 
     /// <summary>Reads a bake's settings; a fault names the file and the field.</summary>

@@ -9,9 +9,9 @@ namespace Game.ComponentManagement;
 // debug-drawing entry points that scripts call.
 public sealed partial class GameComponentManager
 {
-    readonly List<MaterialRenderer> m_Renders = [];
-    MeshRenderer? m_MeshFilter;
-    readonly Vector3[] m_BoundsArray = new Vector3[2];
+    readonly List<MaterialRenderer> renders = [];
+    MeshRenderer? meshFilter;
+    readonly Vector3[] boundsArray = new Vector3[2];
     readonly GetMaterialsByRendererAction m_GetMaterials;
 
     GameComponentManager()
@@ -92,19 +92,19 @@ public sealed partial class GameComponentManager
         )
             return null;
         CheckCacheMaterials(viewId);
-        m_Renders.Clear();
+        renders.Clear();
         if (vo.GameObject is { } go && EngineObject.IsAlive(go))
-            go.GetComponentsInChildren(m_Renders);
+            go.GetComponentsInChildren(renders);
         var box = default(Bounds);
         bool empty = true;
-        foreach (var r in m_Renders)
+        foreach (var r in renders)
         {
             if (r.Materials.Length == 0)
                 continue;
             Mesh? mesh;
             if (r is MeshRenderer m)
             {
-                m_MeshFilter = m;
+                meshFilter = m;
                 mesh = m.Mesh;
             }
             else if (r is SkinnedMeshRenderer s)
@@ -121,10 +121,10 @@ public sealed partial class GameComponentManager
             else
                 box.Encapsulate(mesh.Bounds);
         }
-        m_Renders.Clear();
-        m_BoundsArray[0] = box.Center;
-        m_BoundsArray[1] = box.Extents * 2f;
-        return m_BoundsArray;
+        renders.Clear();
+        boundsArray[0] = box.Center;
+        boundsArray[1] = box.Extents * 2f;
+        return boundsArray;
     }
 
     /// <summary>Whether the entity stands behind the door's front face; true whenever that cannot be told.</summary>

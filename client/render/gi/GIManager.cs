@@ -163,6 +163,80 @@ public sealed unsafe class GIManager : Behaviour
             && sector.y < r.W / GIConfig.SectorWidth;
     }
 
+    /// <summary>
+    /// The baked bounce that a surface at <paramref name="position"/> facing <paramref name="normal"/> receives, read
+    /// from the sectors the volume was fed and blended between cell centres as the lit shaders blend it; zero
+    /// outside the volume. For scripts and tests that check what the bake puts where.
+    /// </summary>
+    public Vector3 BakedBounceAt(Vector3 position, Vector3 normal)
+    {
+        if (giConfig == null)
+            return Vector3.Zero;
+        var p = position + normal * giConfig.normalOffset;
+        var centre = new Vector3(2 * (int)(m_lastCenter.X / 2), 0, 2 * (int)(m_lastCenter.Z / 2));
+        if (
+            MathF.Abs(p.X - centre.X) > GIConfig.GIWidth / 2
+            || MathF.Abs(p.Z - centre.Z) > GIConfig.GIWidth / 2
+            || p.Y < 0
+            || p.Y > GIConfig.GIHeight
+        )
+            return Vector3.Zero;
+        var g = p / GIConfig.CubeSize - new Vector3(0.5f);
+        g.Y = Math.Clamp(g.Y, 0f, GIConfig.TexHeight - 1);
+        int x0 = (int)MathF.Floor(g.X),
+            y0 = Math.Min((int)MathF.Floor(g.Y), GIConfig.TexHeight - 2),
+            z0 = (int)MathF.Floor(g.Z);
+        var f = g - new Vector3(x0, y0, z0);
+        var rgb = Vector3.Zero;
+        var direction = Vector3.Zero;
+        for (int i = 0; i < 8; i++)
+        {
+            int dx = i & 1,
+                dy = (i >> 1) & 1,
+                dz = i >> 2;
+            float w =
+                (dx == 1 ? f.X : 1 - f.X) * (dy == 1 ? f.Y : 1 - f.Y) * (dz == 1 ? f.Z : 1 - f.Z);
+            ulong cell = CellAt(x0 + dx, y0 + dy, z0 + dz);
+            rgb += w * new Vector3(cell & 0xFF, (cell >> 8) & 0xFF, (cell >> 16) & 0xFF) / 255f;
+            direction +=
+                w
+                * (
+                    new Vector3((cell >> 32) & 0xFF, (cell >> 40) & 0xFF, (cell >> 48) & 0xFF)
+                        / 255f
+                        * 2f
+                    - Vector3.One
+                );
+        }
+        var remap =
+            giConfig.indirectRemap.Y > giConfig.indirectRemap.X
+                ? giConfig.indirectRemap
+                : new Vector2(0, 1);
+        return (new Vector3(remap.X) + rgb * (remap.Y - remap.X))
+            * MathF.Max(1f + Vector3.Dot(normal, direction), 0f);
+    }
+
+    // The cell at absolute cell (x, level, z) in the ring; an empty cell where no sector is held.
+    private ulong CellAt(int x, int level, int z)
+    {
+        var sector = new Vector2Int(
+            FloorDiv(x, GIConfig.BlockWidth),
+            FloorDiv(z, GIConfig.BlockWidth)
+        );
+        var array = SlotOf(sector);
+        if (array.m_Sector != sector)
+            return SparseArray.m_EmptyBytes;
+        int covered = 0;
+        foreach (
+            ulong run in array.Column(Mod(x, GIConfig.BlockWidth), Mod(z, GIConfig.BlockWidth))
+        )
+        {
+            covered += 1 + (int)(run >> 56);
+            if (level < covered)
+                return run & SparseArray.CellMask;
+        }
+        return SparseArray.m_EmptyBytes;
+    }
+
     /// <summary>The reference position held far enough inside the map that the volume never leaves it.</summary>
     public Vector3 GetGIPos()
     {

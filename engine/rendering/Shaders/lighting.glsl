@@ -39,6 +39,10 @@ vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
     if (any(lessThan(local, vec3(0.0))) || any(greaterThan(local, _GI_Volume_Size)))
         return vec4(0.0, 0.0, 0.0, 1.0);
     vec3 uvw = vec3(p.x, local.y, p.z) / _GI_Volume_Size;
+    // The volume repeats across x and z as it streams, but its height is the world's: the ground's cells must not
+    // blend with the empty ones at the top.
+    float rows = max(float(textureSize(_GI_IndirectColor, 0).y), 1.0);
+    uvw.y = clamp(uvw.y, 0.5 / rows, 1.0 - 0.5 / rows);
     vec4 c = texture(_GI_IndirectColor, uvw);
     vec3 d = texture(_GI_IndirectSH, uvw).rgb * 2.0 - 1.0;
     vec2 remap = _GI_IndirectRemapMinMax.y > _GI_IndirectRemapMinMax.x ? _GI_IndirectRemapMinMax : vec2(0.0, 1.0);

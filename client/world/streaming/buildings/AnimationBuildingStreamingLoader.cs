@@ -18,38 +18,38 @@ public sealed class AnimationBuildingStreamingLoader
         public bool InLoading;
     }
 
-    readonly Queue<string> m_PendingLoadPaths = new();
-    readonly Dictionary<string, Action<string, Template?>> m_PathToLoadCompleteCallback = new(
+    readonly Queue<string> _pendingLoadPaths = new();
+    readonly Dictionary<string, Action<string, Template?>> _pathToLoadCompleteCallback = new(
         StringComparer.Ordinal
     );
     readonly AnimationBuildingStream[] m_Streams = new AnimationBuildingStream[
         EntityBuildingStreamingLoader.StreamCount
     ];
-    int m_IdleStreamCount = EntityBuildingStreamingLoader.StreamCount;
+    int _idleStreamCount = EntityBuildingStreamingLoader.StreamCount;
 
     /// <summary>Heard with a path whose template did not load.</summary>
     public Action<string>? LoadFailed;
 
     /// <summary>Slots not in use.</summary>
-    public int IdleStreamCount => m_IdleStreamCount;
+    public int IdleStreamCount => _idleStreamCount;
 
     /// <summary>Queues a load of <paramref name="path"/>; a path already waiting keeps its first callback.</summary>
     public void RequireLoadBuilding(string path, Action<string, Template?> callback)
     {
-        if (m_PendingLoadPaths.Contains(path))
+        if (_pendingLoadPaths.Contains(path))
             return;
-        m_PendingLoadPaths.Enqueue(path);
-        m_PathToLoadCompleteCallback[path] = callback;
+        _pendingLoadPaths.Enqueue(path);
+        _pathToLoadCompleteCallback[path] = callback;
     }
 
     /// <summary>Starts the oldest waiting load when a slot is idle.</summary>
     public void Update()
     {
-        if (m_PendingLoadPaths.Count == 0 || m_IdleStreamCount == 0)
+        if (_pendingLoadPaths.Count == 0 || _idleStreamCount == 0)
             return;
         int slot = GetIdleStreamIndex();
         if (slot >= 0)
-            AsyncLoadAnimationBuilding(m_PendingLoadPaths.Dequeue(), slot);
+            AsyncLoadAnimationBuilding(_pendingLoadPaths.Dequeue(), slot);
     }
 
     /// <summary>The lowest idle slot, now taken; -1 when every slot is busy.</summary>
@@ -60,7 +60,7 @@ public sealed class AnimationBuildingStreamingLoader
             if (m_Streams[i].InLoading)
                 continue;
             m_Streams[i].InLoading = true;
-            m_IdleStreamCount--;
+            _idleStreamCount--;
             return i;
         }
         return -1;
@@ -84,7 +84,7 @@ public sealed class AnimationBuildingStreamingLoader
                     LoadFailed?.Invoke(path);
                     return;
                 }
-                if (m_PathToLoadCompleteCallback.TryGetValue(path, out var callback))
+                if (_pathToLoadCompleteCallback.TryGetValue(path, out var callback))
                     callback(path, asset as Template);
                 RecycleStream(idleStreamIndex);
             }
@@ -96,6 +96,6 @@ public sealed class AnimationBuildingStreamingLoader
         if (streamIndex < 0 || streamIndex >= m_Streams.Length)
             return;
         m_Streams[streamIndex].InLoading = false;
-        m_IdleStreamCount++;
+        _idleStreamCount++;
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class BuildingStreamingManager
             ? m.GetComponentData<Translation>(rootEntity).Value
             : pos;
         m.SetComponentData(rootEntity, new Translation { Value = pos });
-        if (!m_EntityToCollision.TryGetValue(rootEntity, out var collisions))
+        if (!_entityToCollision.TryGetValue(rootEntity, out var collisions))
             return;
         if (collisions.Count < 2)
         {
@@ -89,7 +89,7 @@ public sealed partial class BuildingStreamingManager
             return;
         var q = VxMath.EulerToQuaternion(rot);
         m.SetComponentData(rootEntity, new Rotation { Value = q });
-        if (m_EntityToCollision.TryGetValue(rootEntity, out var collisions))
+        if (_entityToCollision.TryGetValue(rootEntity, out var collisions))
             foreach (var c in collisions)
                 if (EngineObject.IsAlive(c.collisionGameObject))
                     c.collisionGameObject!.Transform.LocalRotation = q * c.localRotation;
@@ -106,7 +106,7 @@ public sealed partial class BuildingStreamingManager
     /// <summary>Takes a building's render entities out of frozen rendering, remembering their frozen values.</summary>
     public void MarkEntityDynamic(WorldEntity rootEntity)
     {
-        if (m_DynamicEntities.Contains(rootEntity))
+        if (_dynamicEntities.Contains(rootEntity))
             return;
         var m = m_EntityManager;
         if (m is not null && m.Exists(rootEntity) && m.HasComponent<LinkedEntityGroup>(rootEntity))
@@ -117,7 +117,7 @@ public sealed partial class BuildingStreamingManager
                 var e = link.Value;
                 if (!m.Exists(e) || !m.HasComponent<FrozenRenderSceneTag>(e))
                     continue;
-                m_EntityToFrozenTag[e] = m.GetSharedComponentData<FrozenRenderSceneTag>(e);
+                _entityToFrozenTag[e] = m.GetSharedComponentData<FrozenRenderSceneTag>(e);
                 buffer.RemoveComponent<FrozenRenderSceneTag>(e);
                 if (
                     m.HasComponent<BuildingShadowRainCaster>(e)
@@ -126,13 +126,13 @@ public sealed partial class BuildingStreamingManager
                     buffer.AddComponent<VisibilityChanged>(e);
             }
         }
-        m_DynamicEntities.Add(rootEntity);
+        _dynamicEntities.Add(rootEntity);
     }
 
     /// <summary>Puts a dynamic building's render entities back into frozen rendering with their remembered values.</summary>
     public void MarkEntityFrozen(WorldEntity rootEntity)
     {
-        if (!m_DynamicEntities.Contains(rootEntity))
+        if (!_dynamicEntities.Contains(rootEntity))
             return;
         var m = m_EntityManager;
         if (m is not null && m.Exists(rootEntity))
@@ -143,7 +143,7 @@ public sealed partial class BuildingStreamingManager
                 foreach (var link in m.GetBuffer<LinkedEntityGroup>(rootEntity).AsSpan().ToArray())
                 {
                     var e = link.Value;
-                    if (!m_EntityToFrozenTag.Remove(e, out var tag) || !m.Exists(e))
+                    if (!_entityToFrozenTag.Remove(e, out var tag) || !m.Exists(e))
                         continue;
                     buffer.AddSharedComponent(e, tag);
                     if (
@@ -158,11 +158,11 @@ public sealed partial class BuildingStreamingManager
                     new Bounds(m.GetComponentData<LocalToWorld>(rootEntity).Position, Vector3.Zero)
                 );
         }
-        m_DynamicEntities.Remove(rootEntity);
+        _dynamicEntities.Remove(rootEntity);
     }
 
     /// <summary>Whether a root is marked dynamic.</summary>
-    public bool IsDynamic(WorldEntity rootEntity) => m_DynamicEntities.Contains(rootEntity);
+    public bool IsDynamic(WorldEntity rootEntity) => _dynamicEntities.Contains(rootEntity);
 
     /// <summary>An entity's render mesh value; false (and a zeroed value) when the entity does not exist.</summary>
     public bool GetRenderMesh(WorldEntity entity, out RenderMesh renderMesh)
@@ -258,7 +258,7 @@ public sealed partial class BuildingStreamingManager
     /// <summary>Hangs every collision object of an instance under <paramref name="parent"/>.</summary>
     public void SetEntityCollisionParent(WorldEntity entity, Transform? parent, bool worldStay)
     {
-        if (!m_EntityToCollision.TryGetValue(entity, out var collisions))
+        if (!_entityToCollision.TryGetValue(entity, out var collisions))
             return;
         foreach (var c in collisions)
             if (EngineObject.IsAlive(c.collisionGameObject))

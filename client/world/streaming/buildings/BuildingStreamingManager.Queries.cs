@@ -51,7 +51,7 @@ public sealed partial class BuildingStreamingManager
     /// <summary>Every collider on a root's collision objects and their children; null when it has none.</summary>
     public Collider[]? GetEntityColliders(WorldEntity rootEntity)
     {
-        if (!m_EntityToCollision.TryGetValue(rootEntity, out var collisions))
+        if (!_entityToCollision.TryGetValue(rootEntity, out var collisions))
             return null;
         var list = new List<Collider>();
         foreach (var c in collisions)

@@ -52,47 +52,47 @@ public sealed partial class BuildingStreamingManager
             $"BuildingCollisionInfo(resouce: {resouce}, localPosition: {localPosition}, localRotation: {localRotation})";
     }
 
-    AnimationBuildingStreamingLoader? m_AnimationBuildingStreamingLoader;
-    readonly OrderedMap<string, Queue<BuildingCreateRequest>> m_PathToAnimationRequestQueue = new();
-    readonly Dictionary<string, Template?> m_PathToAnimationPrefab = new(StringComparer.Ordinal);
-    readonly List<SceneObject> m_BuildingInstances = [];
+    AnimationBuildingStreamingLoader? _animationBuildingStreamingLoader;
+    readonly OrderedMap<string, Queue<BuildingCreateRequest>> _pathToAnimationRequestQueue = new();
+    readonly Dictionary<string, Template?> _pathToAnimationPrefab = new(StringComparer.Ordinal);
+    readonly List<SceneObject> _buildingInstances = [];
     static BuildingStreamingManager? s_Instance;
-    Camera? m_MainCamera;
-    bool m_InfoLoaded;
-    List<string>? m_AnimationPrefabsInfo;
-    readonly OrderedMap<string, Queue<BuildingCreateRequest>> m_PathToPendingLoad = new();
-    AnimationBuildingInfoAsset? m_AnimationBuildingInfoAsset;
+    Camera? _mainCamera;
+    bool _infoLoaded;
+    List<string>? _animationPrefabsInfo;
+    readonly OrderedMap<string, Queue<BuildingCreateRequest>> _pathToPendingLoad = new();
+    AnimationBuildingInfoAsset? _animationBuildingInfoAsset;
 
     /// <summary>The per-frame hook; <see cref="Initialize"/> appends <see cref="OnUpdate"/> to it.</summary>
     public static Action? Update;
 
-    EntityBuildingStreamingLoader? m_EntityBuildingStreamingLoader;
+    EntityBuildingStreamingLoader? _entityBuildingStreamingLoader;
     EntityManager? m_EntityManager;
-    readonly OrderedMap<string, Queue<BuildingCreateRequest>> m_PathToEntityRequestQueue = new();
+    readonly OrderedMap<string, Queue<BuildingCreateRequest>> _pathToEntityRequestQueue = new();
     BeginInitializationEntityCommandBufferSystem? m_BeginInitializationSystem;
-    readonly Dictionary<string, WorldEntity> m_PathToPrimaryEntity = new(StringComparer.Ordinal);
+    readonly Dictionary<string, WorldEntity> _pathToPrimaryEntity = new(StringComparer.Ordinal);
     WorldEntity m_Root = WorldEntity.Null;
-    readonly Dictionary<WorldEntity, List<BuildingCollision>> m_EntityToCollision = [];
-    readonly Dictionary<string, List<long>> m_PrefabPathToCollisionPath = new(
+    readonly Dictionary<WorldEntity, List<BuildingCollision>> _entityToCollision = [];
+    readonly Dictionary<string, List<long>> _prefabPathToCollisionPath = new(
         StringComparer.Ordinal
     );
     readonly List<EntityRaycastHit> m_RaycastHits = new(64);
     readonly List<EntityDistanceHit> m_OverlapHits = new(64);
-    readonly HashSet<WorldEntity> m_DynamicEntities = [];
-    readonly Dictionary<WorldEntity, FrozenRenderSceneTag> m_EntityToFrozenTag = [];
-    readonly Dictionary<string, List<Vector3>> m_PrefabPathToCollisionPosition = new(
+    readonly HashSet<WorldEntity> _dynamicEntities = [];
+    readonly Dictionary<WorldEntity, FrozenRenderSceneTag> _entityToFrozenTag = [];
+    readonly Dictionary<string, List<Vector3>> _prefabPathToCollisionPosition = new(
         StringComparer.Ordinal
     );
-    readonly Dictionary<string, List<Quaternion>> m_PrefabPathToCollisionRotation = new(
+    readonly Dictionary<string, List<Quaternion>> _prefabPathToCollisionRotation = new(
         StringComparer.Ordinal
     );
-    readonly List<long> m_LoadedCollisionPrefab = [];
-    readonly Dictionary<long, Template?> m_PathToCollisionPrefab = [];
+    readonly List<long> _loadedCollisionPrefab = [];
+    readonly Dictionary<long, Template?> _pathToCollisionPrefab = [];
     readonly Dictionary<long, Queue<WorldEntity>> m_CollisionCreateEntity = [];
     readonly OrderedMap<WorldEntity, Queue<BuildingCollisionInfo>> m_EntityToCollisionPaths = new();
     readonly Dictionary<WorldEntity, BuildingCreateRequest> m_EntityCreateRequest = [];
     BuildPhysicsWorld? m_PhysicsWorldBuilder;
-    readonly List<(string Path, BuildingReferenceInfoAsset Info)> m_BuildingReferenceAssetList = [];
+    readonly List<(string Path, BuildingReferenceInfoAsset Info)> _buildingReferenceAssetList = [];
 
     // Paths whose template will never come: later requests for them are answered with null at once.
     readonly HashSet<string> m_FailedEntityPaths = new(StringComparer.Ordinal);
@@ -110,7 +110,7 @@ public sealed partial class BuildingStreamingManager
     /// <summary>Forgets the single manager and its hook (a new engine starts without either).</summary>
     public static void ResetInstance()
     {
-        s_Instance?.m_EntityBuildingStreamingLoader?.Release();
+        s_Instance?._entityBuildingStreamingLoader?.Release();
         // The quit hook is the engine's, which outlives a reboot: left on, it would keep the old manager alive.
         if (s_Instance != null)
             App.Quitting -= s_Instance.ClearHitLists;
@@ -121,47 +121,47 @@ public sealed partial class BuildingStreamingManager
     /// <summary>The camera whose position drives distance culling; null while there is no main camera.</summary>
     public Camera? MainCamera
     {
-        get => m_MainCamera;
-        set => m_MainCamera = value;
+        get => _mainCamera;
+        set => _mainCamera = value;
     }
 
     /// <summary>Collision template ids whose load has been started.</summary>
-    public List<long> LoadedCollisionPrefab => m_LoadedCollisionPrefab;
+    public List<long> LoadedCollisionPrefab => _loadedCollisionPrefab;
 
     /// <summary>Loaded collision templates by id; null where the load failed or the asset was no template.</summary>
-    public Dictionary<long, Template?> PathToCollisionPrefab => m_PathToCollisionPrefab;
+    public Dictionary<long, Template?> PathToCollisionPrefab => _pathToCollisionPrefab;
 
     /// <summary>Every (reference path, info) pair handed back by the entity loader.</summary>
     public List<(string Path, BuildingReferenceInfoAsset Info)> BuildingReferenceAssetList =>
-        m_BuildingReferenceAssetList;
+        _buildingReferenceAssetList;
 
     /// <summary>The entity loader, once initialised.</summary>
-    public EntityBuildingStreamingLoader? EntityLoader => m_EntityBuildingStreamingLoader;
+    public EntityBuildingStreamingLoader? EntityLoader => _entityBuildingStreamingLoader;
 
     /// <summary>The default world's entity manager, once initialised.</summary>
     public EntityManager? EntityManager => m_EntityManager;
 
     /// <summary>The primary entity (template root) of a loaded reference path, or Null.</summary>
     public WorldEntity GetPrimaryEntity(string referencePath) =>
-        m_PathToPrimaryEntity.GetValueOrDefault(referencePath, WorldEntity.Null);
+        _pathToPrimaryEntity.GetValueOrDefault(referencePath, WorldEntity.Null);
 
     /// <summary>Collision objects of each instance root.</summary>
     public IReadOnlyDictionary<WorldEntity, List<BuildingCollision>> EntityToCollision =>
-        m_EntityToCollision;
+        _entityToCollision;
 
     /// <summary>Animated instances made and not yet removed.</summary>
-    public IReadOnlyList<SceneObject> BuildingInstances => m_BuildingInstances;
+    public IReadOnlyList<SceneObject> BuildingInstances => _buildingInstances;
 
     /// <summary>Makes both loaders and the default world's systems, and hooks <see cref="OnUpdate"/> into <see cref="Update"/>.</summary>
     public void Initialize()
     {
         BuildingComponents.Register();
         BuildingTemplates.Register();
-        m_EntityBuildingStreamingLoader = new EntityBuildingStreamingLoader(this)
+        _entityBuildingStreamingLoader = new EntityBuildingStreamingLoader(this)
         {
             LoadFailed = OnEntityBuildingLoadFailed,
         };
-        m_AnimationBuildingStreamingLoader = new AnimationBuildingStreamingLoader
+        _animationBuildingStreamingLoader = new AnimationBuildingStreamingLoader
         {
             LoadFailed = OnAnimationBuildingLoadFailed,
         };
@@ -237,28 +237,28 @@ public sealed partial class BuildingStreamingManager
             BuildingCullingData = buildingCullingData,
             ContainAnimationBuilding = false,
         };
-        m_PathToPendingLoad.GetOrAdd(path).Enqueue(request);
+        _pathToPendingLoad.GetOrAdd(path).Enqueue(request);
     }
 
     /// <summary>Records the primary entity of a loaded reference path.</summary>
     public void OnEntityBuildingLoadCompleted(string path, WorldEntity entity) =>
-        m_PathToPrimaryEntity[path] = entity;
+        _pathToPrimaryEntity[path] = entity;
 
     /// <summary>Records the animated template of a path (null when the asset was not a template).</summary>
     public void OnAnimationBuildingLoadCompleted(string path, Template? root) =>
-        m_PathToAnimationPrefab[path] = root;
+        _pathToAnimationPrefab[path] = root;
 
     void OnEntityBuildingLoadFailed(string path)
     {
         m_FailedEntityPaths.Add(path);
-        if (m_PathToEntityRequestQueue.TryGetValue(path, out var queue))
+        if (_pathToEntityRequestQueue.TryGetValue(path, out var queue))
             FailAll(queue);
     }
 
     void OnAnimationBuildingLoadFailed(string path)
     {
         m_FailedAnimationPaths.Add(path);
-        if (m_PathToAnimationRequestQueue.TryGetValue(path, out var queue))
+        if (_pathToAnimationRequestQueue.TryGetValue(path, out var queue))
             FailAll(queue);
     }
 
@@ -282,17 +282,17 @@ public sealed partial class BuildingStreamingManager
     /// <summary>Hands every waiting request to the template loads it needs, once the animated list is known.</summary>
     public void DistributeLoadingRequest()
     {
-        if (m_AnimationPrefabsInfo is null)
+        if (_animationPrefabsInfo is null)
         {
             if (m_InfoFailed)
             {
-                foreach (var (_, queue) in m_PathToPendingLoad)
+                foreach (var (_, queue) in _pathToPendingLoad)
                     FailAll(queue);
                 return;
             }
-            if (!m_InfoLoaded)
+            if (!_infoLoaded)
             {
-                m_InfoLoaded = true;
+                _infoLoaded = true;
                 BuildingDataLoading.LoadAnimationInfo(info =>
                 {
                     if (info is null)
@@ -300,18 +300,18 @@ public sealed partial class BuildingStreamingManager
                         m_InfoFailed = true;
                         return;
                     }
-                    m_AnimationBuildingInfoAsset = info;
-                    m_AnimationPrefabsInfo = info.Info;
+                    _animationBuildingInfoAsset = info;
+                    _animationPrefabsInfo = info.Info;
                 });
             }
             return;
         }
-        var list = m_AnimationBuildingInfoAsset!;
-        foreach (var (path, queue) in m_PathToPendingLoad)
+        var list = _animationBuildingInfoAsset!;
+        foreach (var (path, queue) in _pathToPendingLoad)
         {
             if (queue.Count == 0)
                 continue;
-            int i = m_AnimationPrefabsInfo.IndexOf(path);
+            int i = _animationPrefabsInfo.IndexOf(path);
             if (i < 0)
             {
                 string reference = BuildingDataFiles.ReferencePath(path);
@@ -340,13 +340,13 @@ public sealed partial class BuildingStreamingManager
             Fail(request);
             return;
         }
-        if (!m_PathToEntityRequestQueue.TryGetValue(path, out var queue))
+        if (!_pathToEntityRequestQueue.TryGetValue(path, out var queue))
         {
-            m_EntityBuildingStreamingLoader!.RequireLoadBuilding(
+            _entityBuildingStreamingLoader!.RequireLoadBuilding(
                 path,
                 OnEntityBuildingLoadCompleted
             );
-            queue = m_PathToEntityRequestQueue.GetOrAdd(path);
+            queue = _pathToEntityRequestQueue.GetOrAdd(path);
         }
         queue.Enqueue(request);
     }
@@ -358,13 +358,13 @@ public sealed partial class BuildingStreamingManager
             Fail(request);
             return;
         }
-        if (!m_PathToAnimationRequestQueue.TryGetValue(path, out var queue))
+        if (!_pathToAnimationRequestQueue.TryGetValue(path, out var queue))
         {
-            m_AnimationBuildingStreamingLoader!.RequireLoadBuilding(
+            _animationBuildingStreamingLoader!.RequireLoadBuilding(
                 path,
                 OnAnimationBuildingLoadCompleted
             );
-            queue = m_PathToAnimationRequestQueue.GetOrAdd(path);
+            queue = _pathToAnimationRequestQueue.GetOrAdd(path);
         }
         queue.Enqueue(request);
     }
@@ -373,18 +373,18 @@ public sealed partial class BuildingStreamingManager
     {
         InstantiateEntityCollision();
         InstantiateEntityBuilding();
-        m_EntityBuildingStreamingLoader!.Update();
+        _entityBuildingStreamingLoader!.Update();
         m_BeginInitializationSystem!.Update();
     }
 
     void InstantiateEntityBuilding()
     {
-        if (m_PathToEntityRequestQueue.Count == 0)
+        if (_pathToEntityRequestQueue.Count == 0)
             return;
         var m = m_EntityManager!;
-        foreach (var (path, queue) in m_PathToEntityRequestQueue)
+        foreach (var (path, queue) in _pathToEntityRequestQueue)
         {
-            if (queue.Count == 0 || !m_PathToPrimaryEntity.TryGetValue(path, out var primary))
+            if (queue.Count == 0 || !_pathToPrimaryEntity.TryGetValue(path, out var primary))
                 continue;
             while (queue.Count > 0)
             {
@@ -404,11 +404,11 @@ public sealed partial class BuildingStreamingManager
                 var instance = m.Instantiate(primary);
                 if (scaled)
                     m.RemoveComponent<NonUniformScale>(primary);
-                if (m_PrefabPathToCollisionPath.TryGetValue(path, out var ids) && ids.Count > 0)
+                if (_prefabPathToCollisionPath.TryGetValue(path, out var ids) && ids.Count > 0)
                 {
                     var infos = m_EntityToCollisionPaths.GetOrAdd(instance);
-                    var positions = m_PrefabPathToCollisionPosition[path];
-                    var rotations = m_PrefabPathToCollisionRotation[path];
+                    var positions = _prefabPathToCollisionPosition[path];
+                    var rotations = _prefabPathToCollisionRotation[path];
                     for (int i = 0; i < ids.Count; i++)
                     {
                         if (!m_CollisionCreateEntity.TryGetValue(ids[i], out var waiting))
@@ -462,7 +462,7 @@ public sealed partial class BuildingStreamingManager
             while (queue.Count > 0 && round-- > 0)
             {
                 var info = queue.Dequeue();
-                if (!m_PathToCollisionPrefab.TryGetValue(info.resouce, out var template))
+                if (!_pathToCollisionPrefab.TryGetValue(info.resouce, out var template))
                 {
                     queue.Enqueue(info);
                     continue;
@@ -482,8 +482,8 @@ public sealed partial class BuildingStreamingManager
                 so.Transform.LocalRotation = rot * info.localRotation;
                 if (m.HasComponent<NonUniformScale>(instance))
                     so.Transform.LocalScale = m.GetComponentData<NonUniformScale>(instance).Value;
-                if (!m_EntityToCollision.TryGetValue(instance, out var list))
-                    m_EntityToCollision[instance] = list = [];
+                if (!_entityToCollision.TryGetValue(instance, out var list))
+                    _entityToCollision[instance] = list = [];
                 list.Add(
                     new BuildingCollision
                     {
@@ -534,17 +534,17 @@ public sealed partial class BuildingStreamingManager
 
     void AnimationBuildingStreamingUpdate()
     {
-        m_AnimationBuildingStreamingLoader!.Update();
+        _animationBuildingStreamingLoader!.Update();
         InstantiateAnimationBuilding();
     }
 
     void InstantiateAnimationBuilding()
     {
-        if (m_PathToAnimationRequestQueue.Count == 0)
+        if (_pathToAnimationRequestQueue.Count == 0)
             return;
-        foreach (var (path, queue) in m_PathToAnimationRequestQueue)
+        foreach (var (path, queue) in _pathToAnimationRequestQueue)
         {
-            if (queue.Count == 0 || !m_PathToAnimationPrefab.TryGetValue(path, out var template))
+            if (queue.Count == 0 || !_pathToAnimationPrefab.TryGetValue(path, out var template))
                 continue;
             if (!EngineObject.IsAlive(template))
             {
@@ -562,7 +562,7 @@ public sealed partial class BuildingStreamingManager
                 so.Transform.Position = request.Position;
                 so.Transform.Rotation = request.Rotation;
                 so.Transform.LocalScale = request.Scale;
-                m_BuildingInstances.Add(so);
+                _buildingInstances.Add(so);
                 if (!b.EntityBuilding.IsNull)
                     request.CallBack?.Invoke(b);
             }
@@ -586,11 +586,11 @@ public sealed partial class BuildingStreamingManager
         }
         if (building.AnimationBuilding is { } so)
         {
-            int i = m_BuildingInstances.IndexOf(so);
+            int i = _buildingInstances.IndexOf(so);
             if (i >= 0)
             {
-                m_BuildingInstances[i] = m_BuildingInstances[^1];
-                m_BuildingInstances.RemoveAt(m_BuildingInstances.Count - 1);
+                _buildingInstances[i] = _buildingInstances[^1];
+                _buildingInstances.RemoveAt(_buildingInstances.Count - 1);
             }
             if (EngineObject.IsAlive(so))
             {
@@ -616,26 +616,26 @@ public sealed partial class BuildingStreamingManager
             var buffer = m_BeginInitializationSystem!.CreateCommandBuffer();
             buffer.DestroyEntity(rootEntity);
         }
-        if (m_EntityToCollision.Remove(rootEntity, out var collisions))
+        if (_entityToCollision.Remove(rootEntity, out var collisions))
             foreach (var c in collisions)
                 if (EngineObject.IsAlive(c.collisionGameObject))
                 {
                     c.collisionGameObject!.Transform.SetParent(null);
                     EngineObject.Destroy(c.collisionGameObject);
                 }
-        m_DynamicEntities.Remove(rootEntity);
+        _dynamicEntities.Remove(rootEntity);
     }
 
     /// <summary>Destroys every animated instance still alive and forgets them all.</summary>
     public void ClearAnimationBuildingInstance()
     {
-        foreach (var so in m_BuildingInstances)
+        foreach (var so in _buildingInstances)
             if (EngineObject.IsAlive(so))
             {
                 so.Transform.SetParent(null);
                 EngineObject.Destroy(so);
             }
-        m_BuildingInstances.Clear();
+        _buildingInstances.Clear();
     }
 
     /// <summary>Adds a collision of reference path <paramref name="key"/> with its local pose.</summary>
@@ -646,15 +646,15 @@ public sealed partial class BuildingStreamingManager
         Quaternion localRotaion
     )
     {
-        if (!m_PrefabPathToCollisionPath.TryGetValue(key, out var ids))
+        if (!_prefabPathToCollisionPath.TryGetValue(key, out var ids))
         {
-            m_PrefabPathToCollisionPath[key] = ids = [];
-            m_PrefabPathToCollisionPosition[key] = [];
-            m_PrefabPathToCollisionRotation[key] = [];
+            _prefabPathToCollisionPath[key] = ids = [];
+            _prefabPathToCollisionPosition[key] = [];
+            _prefabPathToCollisionRotation[key] = [];
         }
         ids.Add(value);
-        m_PrefabPathToCollisionPosition[key].Add(localPostion);
-        m_PrefabPathToCollisionRotation[key].Add(localRotaion);
+        _prefabPathToCollisionPosition[key].Add(localPostion);
+        _prefabPathToCollisionRotation[key].Add(localRotaion);
     }
 
     static void RefreshStaticShadows(Bounds bounds) => StaticShadowCache.ObjectChanged(bounds);

@@ -27,12 +27,12 @@ public sealed class EntityBuildingStreamingLoader
         public BuildingReferenceInfoAsset? BuildingInfoAsset;
     }
 
-    readonly Queue<string> m_PendingLoadPaths = new();
-    readonly Dictionary<string, Action<string, WorldEntity>> m_PathToLoadCompleteCallback = new(
+    readonly Queue<string> _pendingLoadPaths = new();
+    readonly Dictionary<string, Action<string, WorldEntity>> _pathToLoadCompleteCallback = new(
         StringComparer.Ordinal
     );
     readonly EntityStream[] m_Streams = new EntityStream[StreamCount];
-    int m_IdleStreamCount = StreamCount;
+    int _idleStreamCount = StreamCount;
     readonly EntityManager m_EntityManager;
     readonly EndSimulationEntityCommandBufferSystem m_EndSimulationSystem;
     readonly BuildingStreamingManager m_Manager;
@@ -52,10 +52,10 @@ public sealed class EntityBuildingStreamingLoader
     }
 
     /// <summary>Slots not in use.</summary>
-    public int IdleStreamCount => m_IdleStreamCount;
+    public int IdleStreamCount => _idleStreamCount;
 
     /// <summary>Paths waiting for a slot.</summary>
-    public int PendingCount => m_PendingLoadPaths.Count;
+    public int PendingCount => _pendingLoadPaths.Count;
 
     /// <summary>The slots, for tests and statistics.</summary>
     public ReadOnlySpan<EntityStream> Streams => m_Streams;
@@ -63,20 +63,20 @@ public sealed class EntityBuildingStreamingLoader
     /// <summary>Queues a load of <paramref name="path"/>; a path already waiting keeps its first callback.</summary>
     public void RequireLoadBuilding(string path, Action<string, WorldEntity> callback)
     {
-        if (m_PendingLoadPaths.Contains(path))
+        if (_pendingLoadPaths.Contains(path))
             return;
-        m_PendingLoadPaths.Enqueue(path);
-        m_PathToLoadCompleteCallback[path] = callback;
+        _pendingLoadPaths.Enqueue(path);
+        _pathToLoadCompleteCallback[path] = callback;
     }
 
     /// <summary>Starts the oldest waiting load when a slot is idle, then advances every loading slot.</summary>
     public void Update()
     {
-        if (m_PendingLoadPaths.Count > 0 && m_IdleStreamCount > 0)
+        if (_pendingLoadPaths.Count > 0 && _idleStreamCount > 0)
         {
             int slot = GetIdleStreamIndex();
             if (slot >= 0)
-                CreateAsyncLoadScene(m_PendingLoadPaths.Dequeue(), slot);
+                CreateAsyncLoadScene(_pendingLoadPaths.Dequeue(), slot);
         }
         ProcessActiveStreams();
     }
@@ -89,7 +89,7 @@ public sealed class EntityBuildingStreamingLoader
             if (m_Streams[i].InLoading)
                 continue;
             m_Streams[i].InLoading = true;
-            m_IdleStreamCount--;
+            _idleStreamCount--;
             return i;
         }
         return -1;
@@ -108,7 +108,7 @@ public sealed class EntityBuildingStreamingLoader
                 {
                     stream.InLoading = false;
                     stream.Path = null;
-                    m_IdleStreamCount++;
+                    _idleStreamCount++;
                     LoadFailed?.Invoke(path);
                     return;
                 }
@@ -185,7 +185,7 @@ public sealed class EntityBuildingStreamingLoader
                 VxLog.Error(LogModule, $"building world of {path} did not load: {error}", false);
                 // Freed once the read into it has ended.
                 stream.Operation.Dispose(false);
-                m_IdleStreamCount++;
+                _idleStreamCount++;
                 DestroyStreamWorld(i);
                 CreateStreamWorld(i);
                 if (path is not null)
@@ -214,7 +214,7 @@ public sealed class EntityBuildingStreamingLoader
             found = true;
             if (
                 entityStream.Path is { } path
-                && m_PathToLoadCompleteCallback.TryGetValue(path, out var callback)
+                && _pathToLoadCompleteCallback.TryGetValue(path, out var callback)
             )
                 callback(path, moved);
             break;
@@ -242,7 +242,7 @@ public sealed class EntityBuildingStreamingLoader
             stream.BuildingInfoAsset = null;
         }
         stream.Path = null;
-        m_IdleStreamCount++;
+        _idleStreamCount++;
     }
 
     /// <summary>Makes slot <paramref name="index"/>'s world.</summary>

@@ -52,6 +52,38 @@ public sealed class GITests : GIWorld
     }
 
     [Fact]
+    public void A_ball_on_the_ground_takes_the_ground_cells_alone_and_scripts_read_the_bounce_it_takes()
+    {
+        // Red only in the ground's cells by the ball; then the same with red in the top level too. The volume
+        // repeats across the map but not up its height, so the ball on the ground looks the same both times.
+        var red = Cell(new Color(0.9f, 0.08f, 0.05f), 0f, new Vector3(1f, 0f, 0f));
+        bool Near(int x, int z) => x >= 64 && x < 80 && z >= 64 && z < 80;
+        Ball.Transform.Position = new Vector3(140f, 0.4f, 140f);
+        Camera.Transform.LookAt(Ball.Transform.Position, VxMath.WorldUp);
+        WriteRing(4, (x, level, z) => Near(x, z) && level == 0 ? red : Empty);
+        var gi = AddManager();
+        Settle(gi);
+        var ground = Draw().GetPixel(Width / 2, Height / 2);
+
+        // Scripts read what the shader blends: the full red twice over facing the light, none facing away.
+        var towards = BakedLight.BounceAt(new Vector3(140f, 0.2f, 140f), Vector3.UnitX);
+        var away = BakedLight.BounceAt(new Vector3(140f, 0.2f, 140f), -Vector3.UnitX);
+        Assert.InRange(towards.X, 1.75f, 1.85f);
+        Assert.InRange(away.X, 0f, 0.02f);
+        Assert.Equal(Vector3.Zero, BakedLight.BounceAt(new Vector3(-10f, 1f, 140f), Vector3.UnitX));
+
+        GIManager.EnableGI = false;
+        Step();
+        WriteRing(4, (x, level, z) => Near(x, z) && (level == 0 || level == 99) ? red : Empty);
+        GIManager.EnableGI = true;
+        Settle(gi);
+        var both = Draw().GetPixel(Width / 2, Height / 2);
+
+        Assert.True(ground.R > ground.G + 0.08f, $"{ground}");
+        Assert.Equal(ground, both);
+    }
+
+    [Fact]
     public void The_volume_matches_the_baked_cells_with_no_seam_after_walking_three_hundred_metres()
     {
         // Every cell distinct enough that a row written at the wrong place, or not at all, shows.

@@ -1,0 +1,54 @@
+using System.Numerics;
+using VxTools.ContentBuilder;
+
+namespace VxTools.ContentBuilder.Tests;
+
+public sealed class GIBakeTests
+{
+    // A thin red wall standing north-south, its east face towards the sun: the sample plaza's.
+    static readonly GIBaker.Settings Plaza = GIBaker.Read(
+        """
+        {
+          "scene": "plaza", "mapRange": [0, 0, 256, 256], "reach": 3.5,
+          "sun": { "direction": [0.35, 0.8, -0.5], "color": [1, 0.95, 0.85] },
+          "surfaces": [ { "name": "red wall", "center": [3, 1.5, 0.5], "size": [0.3, 3, 3], "color": [0.8, 0.1, 0.08] } ]
+        }
+        """,
+        "gi/plaza.bake.json"
+    );
+
+    static (Vector3 Rgb, Vector3 Direction) Decode(ulong cell) =>
+        (
+            new Vector3(cell & 0xFF, (cell >> 8) & 0xFF, (cell >> 16) & 0xFF) / 255f,
+            new Vector3((cell >> 32) & 0xFF, (cell >> 40) & 0xFF, (cell >> 48) & 0xFF)
+                - new Vector3(128)
+        );
+
+    [Fact]
+    public void The_cells_a_thin_wall_passes_through_hold_its_light_the_brightest_by_it()
+    {
+        // The cell centred at x 3 holds the wall itself; those at x 1 and 5 see its shaded and its sunlit face.
+        var inside = Decode(GIBaker.CellAt(Plaza, new Vector3(3, 1, 1)));
+        var shaded = Decode(GIBaker.CellAt(Plaza, new Vector3(1, 1, 1)));
+        var sunlit = Decode(GIBaker.CellAt(Plaza, new Vector3(5, 1, 1)));
+
+        Assert.True(inside.Rgb.X > 0.25f, $"the wall's own cell holds red {inside.Rgb.X}");
+        Assert.True(inside.Rgb.X > 5 * inside.Rgb.Y, "the wall's light is red");
+        Assert.True(inside.Rgb.X > sunlit.Rgb.X && sunlit.Rgb.X > shaded.Rgb.X);
+        // Each side's light comes from the wall.
+        Assert.True(shaded.Direction.X > 100 && sunlit.Direction.X < -100);
+    }
+
+    [Fact]
+    public void Cells_beyond_the_reach_stay_empty_and_the_sector_holds_the_walls_cells_where_the_loader_reads_them()
+    {
+        Assert.Equal(GIBaker.EmptyCell, GIBaker.CellAt(Plaza, new Vector3(9, 1, 1)));
+        Assert.Equal(GIBaker.EmptyCell, GIBaker.CellAt(Plaza, new Vector3(3, 9, 1)));
+
+        var sector = GIBaker.Sector(Plaza, 0, 0);
+        // Level 0, column x 1 (centre 3 m), row z 0 (centre 1 m).
+        ulong stored = BitConverter.ToUInt64(sector, (0 * 1024 + 1 * 32 + 0) * 8);
+        Assert.Equal(GIBaker.CellAt(Plaza, new Vector3(3, 1, 1)), stored);
+        Assert.Equal(0UL, stored >> 56);
+    }
+}
