@@ -89,6 +89,18 @@ enum RCode
     Strchar,
     Strlen,
 
+    // A character or a length fetched and compared at once, the test of most loops over a string: D = the fetch
+    // from A and B (as Strchar or Strlen), then the fetch against C with the branch of Aux (E: 1 when the fetch is
+    // the right operand).
+    StrcharBr,
+    StrlenBr,
+
+    // A character classed (Aux: which class, as IsDigit ...) and a branch on the answer (E: 1 for Brtrue).
+    ClassBr,
+
+    // The join of `x ? a : b` over two integer constants: D = E when A and B pass the branch of Aux, else C.
+    Select,
+
     // Calls: A is the slot of the first argument, B the argument count, Aux the method (or the instruction's
     // operand), Target the stack depth the call leaves.
     Call,
@@ -170,6 +182,9 @@ sealed unsafe class RegisterDecoder
 
     int[] m_DepthAt = [];
     bool[] m_Target = [];
+
+    // How many branches lead to each instruction.
+    int[] m_Into = [];
     int[] m_OpAt = [];
     readonly List<ROp> m_Ops = [];
     readonly List<(int Op, int Ip)> m_Jumps = [];
@@ -360,6 +375,7 @@ sealed unsafe class RegisterDecoder
         m_DepthAt = new int[m_Length];
         Array.Fill(m_DepthAt, -1);
         m_Target = new bool[m_Length];
+        m_Into = new int[m_Length];
         m_Target[1] = true;
         var work = new Stack<int>();
         m_DepthAt[1] = 0;
@@ -385,6 +401,7 @@ sealed unsafe class RegisterDecoder
                 if (target < 1 || target >= m_Length || !Reach(target, after, work))
                     return false;
                 m_Target[target] = true;
+                m_Into[target]++;
                 if (code == Code.Br)
                     continue;
             }
@@ -757,9 +774,33 @@ sealed unsafe class RegisterDecoder
                     ip
                 );
                 Jump(at, ip + op);
+                FuseClass();
                 m_Depth--;
                 m_Placed = m_Depth;
                 return next;
+            }
+            case >= Code.Beq
+            and <= Code.Blt_Un when Selects(ip, out int ifNot, out int ifTaken, out int join):
+            {
+                // Straight on: the two short paths no longer meet, so what the stack holds below stays where it is.
+                m_Target[ip + op] = false;
+                m_Target[join] = false;
+                Add(
+                    new ROp
+                    {
+                        Code = RCode.Select,
+                        D = Slot(m_Depth - 2),
+                        A = m_Stack[m_Depth - 2].Slot,
+                        B = m_Stack[m_Depth - 1].Slot,
+                        Aux = (int)ins.Code,
+                        C = ifNot,
+                        E = ifTaken,
+                    },
+                    ip
+                );
+                Drop(2);
+                PushPlaced(ip);
+                return join;
             }
             case >= Code.Beq and <= Code.Blt_Un:
             {
@@ -777,6 +818,12 @@ sealed unsafe class RegisterDecoder
                     ip
                 );
                 Jump(at, ip + op);
+                if (FuseFetch())
+                {
+                    m_Depth -= 2;
+                    m_Placed = m_Depth;
+                    return next;
+                }
                 switch (ins.Code)
                 {
                     case Code.Blt:
@@ -970,6 +1017,36 @@ sealed unsafe class RegisterDecoder
 
     void Jump(int op, int ip) => m_Jumps.Add((op, ip));
 
+    /// <summary>
+    /// Whether the branch at <paramref name="ip"/> only picks one of two integer constants for the instruction where
+    /// its two paths meet, as the compiler writes `x ? a : b`: the branch, the constant if not taken and a jump to the
+    /// join, the constant if taken, the join; with no other way into the taken path or the join.
+    /// </summary>
+    bool Selects(int ip, out int ifNot, out int ifTaken, out int join)
+    {
+        ifNot = ifTaken = join = 0;
+        int notTaken = ip + 1;
+        int over = notTaken + 1;
+        int taken = ip + m_Code[ip].Operand;
+        if (
+            taken != over + 1
+            || taken + 1 >= m_Length
+            || m_Code[notTaken].Code != Code.Ldc_I4
+            || m_Code[over].Code != Code.Br
+            || m_Code[taken].Code != Code.Ldc_I4
+            || m_Target[notTaken]
+            || m_Target[over]
+            || m_Into[taken] != 1
+        )
+            return false;
+        join = over + m_Code[over].Operand;
+        if (join != taken + 1 || m_Into[join] != 1 || m_DepthAt[join] < 0)
+            return false;
+        ifNot = m_Code[notTaken].Operand;
+        ifTaken = m_Code[taken].Operand;
+        return true;
+    }
+
     static readonly (MethodInfo Method, RCode Code)[] s_Pure =
     [
         (typeof(char).GetMethod(nameof(char.IsDigit), [typeof(char)])!, RCode.IsDigit),
@@ -996,6 +1073,75 @@ sealed unsafe class RegisterDecoder
             if (methods[i] == method)
                 return code;
         return null;
+    }
+
+    // Whether the operation before the last, in the same block, may be folded into the last one. A last operation
+    // that begins a block is entered by jumps of its own and stays.
+    bool FoldsIntoLast()
+    {
+        int last = m_Ops.Count - 1;
+        return last >= 1 && last - 1 >= m_BlockOp && m_BlockOp != last;
+    }
+
+    /// <summary>Replaces the last two operations with <paramref name="fused"/>, which takes over the last one's jump.</summary>
+    void ReplaceLastTwo(ROp fused)
+    {
+        int last = m_Ops.Count - 1;
+        m_Ops[last - 1] = fused;
+        m_Ops.RemoveAt(last);
+        int j = m_Jumps.Count - 1;
+        m_Jumps[j] = (last - 1, m_Jumps[j].Ip);
+    }
+
+    /// <summary>
+    /// Folds the branch just emitted into the character or length fetched before it, when the fetch is one of its
+    /// operands. The pair hands over before the fetch: every operand is checked before anything is written.
+    /// </summary>
+    bool FuseFetch()
+    {
+        if (!FoldsIntoLast())
+            return false;
+        var fetch = m_Ops[^2];
+        var branch = m_Ops[^1];
+        if (fetch.Code is not (RCode.Strchar or RCode.Strlen))
+            return false;
+        int side;
+        if (branch.A == fetch.D && branch.B != fetch.D)
+            side = 0;
+        else if (branch.B == fetch.D && branch.A != fetch.D)
+            side = 1;
+        else
+            return false;
+        fetch.Code = fetch.Code == RCode.Strchar ? RCode.StrcharBr : RCode.StrlenBr;
+        fetch.C = side == 0 ? branch.B : branch.A;
+        fetch.E = side;
+        fetch.Aux = branch.Aux;
+        ReplaceLastTwo(fetch);
+        return true;
+    }
+
+    /// <summary>Folds a Brtrue or Brfalse just emitted into the character class it tests.</summary>
+    void FuseClass()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var test = m_Ops[^2];
+        var branch = m_Ops[^1];
+        if (
+            test.Code
+                is not (
+                    RCode.IsDigit
+                    or RCode.IsLetter
+                    or RCode.IsLetterOrDigit
+                    or RCode.IsWhiteSpace
+                )
+            || branch.A != test.D
+        )
+            return;
+        test.Aux = (int)test.Code;
+        test.Code = RCode.ClassBr;
+        test.E = branch.Code == RCode.Brtrue ? 1 : 0;
+        ReplaceLastTwo(test);
     }
 
     /// <summary>

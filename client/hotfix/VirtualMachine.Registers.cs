@@ -721,6 +721,55 @@ public sealed unsafe partial class VirtualMachine
                     d->Value1 = measured.Length;
                     pc++;
                     continue;
+                case RCode.StrcharBr:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (
+                        a->Type != ValueType.Object
+                        || b->Type != ValueType.Integer
+                        || c->Type != ValueType.Integer
+                        || ms[a->Value1] is not string searched
+                        || (uint)b->Value1 >= (uint)searched.Length
+                    )
+                        goto bail;
+                    int fetched = searched[b->Value1];
+                    d->Value1 = fetched;
+                    d->Type = ValueType.Integer;
+                    pc = IntBranch(r, fetched, c->Value1) ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.StrlenBr:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (
+                        a->Type != ValueType.Object
+                        || c->Type != ValueType.Integer
+                        || ms[a->Value1] is not string bounded
+                    )
+                        goto bail;
+                    int length = bounded.Length;
+                    d->Value1 = length;
+                    d->Type = ValueType.Integer;
+                    pc = IntBranch(r, length, c->Value1) ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.Select:
+                    if (a->Type != ValueType.Integer || b->Type != ValueType.Integer)
+                        goto bail;
+                    d->Value1 = IntCompare((Code)r.Aux, a->Value1, b->Value1) ? r.E : r.C;
+                    d->Type = ValueType.Integer;
+                    pc++;
+                    continue;
+                case RCode.ClassBr:
+                {
+                    if (a->Type != ValueType.Integer)
+                        goto bail;
+                    bool yes = CharClass((RCode)r.Aux, (char)a->Value1);
+                    d->Value1 = yes ? 1 : 0;
+                    d->Type = ValueType.Integer;
+                    pc = yes == (r.E != 0) ? r.Target : pc + 1;
+                    continue;
+                }
 
                 // ---- calls and returns
                 case RCode.Callvirt:
@@ -944,6 +993,32 @@ public sealed unsafe partial class VirtualMachine
                 : 0;
         return Arithmetic.CompareValue(code, a, b) ? 1 : 0;
     }
+
+    /// <summary>An integer branch of a fused fetch: the fetched value against the other operand, on the side E names.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IntBranch(in ROp r, int fetched, int other)
+    {
+        return r.E == 0
+            ? IntCompare((Code)r.Aux, fetched, other)
+            : IntCompare((Code)r.Aux, other, fetched);
+    }
+
+    /// <summary>What a two-operand branch of intermediate code decides for two integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IntCompare(Code code, int x, int y) =>
+        code switch
+        {
+            Code.Beq => x == y,
+            Code.Bne_Un => x != y,
+            Code.Bge => x >= y,
+            Code.Bgt => x > y,
+            Code.Ble => x <= y,
+            Code.Blt => x < y,
+            Code.Bge_Un => (uint)x >= (uint)y,
+            Code.Bgt_Un => (uint)x > (uint)y,
+            Code.Ble_Un => (uint)x <= (uint)y,
+            _ => (uint)x < (uint)y,
+        };
 
     /// <summary>
     /// Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds left to the stack form's

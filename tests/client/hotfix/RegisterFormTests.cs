@@ -48,6 +48,20 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["strings walked with fused tests"] = (
+            typeof(Loops),
+            nameof(Loops.Scan),
+            () => ["a1{\\qZ\u00e9 9}x!tail", 10],
+            [],
+            false
+        ),
+        ["a fused test reading past the end"] = (
+            typeof(Loops),
+            nameof(Loops.Scan),
+            () => ["ab\\", 3],
+            [],
+            true
+        ),
         ["interpreted recursion"] = (
             typeof(Loops),
             nameof(Loops.Fib),
@@ -131,6 +145,124 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(compiled, inStack);
         if (handsOver is bool expected)
             Assert.Equal(expected, registers.Handovers > 0);
+    }
+
+    const string Walked = "aZ\u00e9!\\{ 9m\uffff";
+
+    static readonly Code[] s_Branches =
+    [
+        Code.Beq,
+        Code.Bne_Un,
+        Code.Bge,
+        Code.Bgt,
+        Code.Ble,
+        Code.Blt,
+        Code.Bge_Un,
+        Code.Bgt_Un,
+        Code.Ble_Un,
+        Code.Blt_Un,
+    ];
+
+    public static TheoryData<Code, bool, bool, int> FusedTests()
+    {
+        var data = new TheoryData<Code, bool, bool, int>();
+        foreach (var code in s_Branches)
+        foreach (bool right in new[] { false, true })
+        foreach (bool select in new[] { false, true })
+        foreach (int k in new[] { 'm', -1 })
+            data.Add(code, right, select, k);
+        return data;
+    }
+
+    static bool Passes(Code code, int x, int y) =>
+        code switch
+        {
+            Code.Beq => x == y,
+            Code.Bne_Un => x != y,
+            Code.Bge => x >= y,
+            Code.Bgt => x > y,
+            Code.Ble => x <= y,
+            Code.Blt => x < y,
+            Code.Bge_Un => (uint)x >= (uint)y,
+            Code.Bgt_Un => (uint)x > (uint)y,
+            Code.Ble_Un => (uint)x <= (uint)y,
+            _ => (uint)x < (uint)y,
+        };
+
+    // Counts the characters of the text that pass a branch against k, the character on either side of it: branching
+    // over the count, or picking 1 or 0 for it by `test ? 1 : 0`. The loop's own test is a length compared at its foot.
+    [Theory]
+    [MemberData(nameof(FusedTests))]
+    public void A_character_fetched_and_tested_at_once_answers_as_the_stack_form(
+        Code code,
+        bool right,
+        bool select,
+        int k
+    )
+    {
+        Instruction[] fetch = [I(Code.Ldstr, 0), I(Code.Ldloc, 0), I(Code.Ldstrchar)];
+        Instruction[] operands = right
+            ? [I(Code.Ldc_I4, k), .. fetch]
+            : [.. fetch, I(Code.Ldc_I4, k)];
+        Instruction[] count = select
+            ?
+            [
+                I(Code.Ldloc, 1),
+                .. operands,
+                I(code, 3),
+                I(Code.Ldc_I4, 0),
+                I(Code.Br, 2),
+                I(Code.Ldc_I4, 1),
+                I(Code.Add),
+                I(Code.Stloc, 1),
+            ]
+            :
+            [
+                .. operands,
+                I(code, 2),
+                I(Code.Br, 5),
+                I(Code.Ldloc, 1),
+                I(Code.Ldc_I4, 1),
+                I(Code.Add),
+                I(Code.Stloc, 1),
+            ];
+        Instruction[] step = [I(Code.Ldloc, 0), I(Code.Ldc_I4, 1), I(Code.Add), I(Code.Stloc, 0)];
+        Instruction[] foot =
+        [
+            I(Code.Ldloc, 0),
+            I(Code.Ldstr, 0),
+            I(Code.Ldstrlen),
+            I(Code.Blt, -(count.Length + step.Length + 3)),
+            I(Code.Ldloc, 1),
+            I(Code.Ret, 1),
+        ];
+        Instruction[] body =
+        [
+            Header(2, 4),
+            I(Code.Ldc_I4, 0),
+            I(Code.Stloc, 0),
+            I(Code.Ldc_I4, 0),
+            I(Code.Stloc, 1),
+            I(Code.Br, 1 + count.Length + step.Length),
+            .. count,
+            .. step,
+            .. foot,
+        ];
+        int expected = Walked.Count(c => right ? Passes(code, k, c) : Passes(code, c, k));
+
+        int Run(bool registers)
+        {
+            var vm = Machine(body);
+            vm.InternStrings = [Walked];
+            vm.RegistersEnabled = registers;
+            int result = RunInt(vm);
+            if (registers)
+                Assert.Equal(0, vm.Handovers);
+            return result;
+        }
+
+        Assert.Equal(expected, Run(registers: false));
+        Assert.Equal(expected, Run(registers: true));
     }
 
     [Fact]
