@@ -10,10 +10,18 @@ public sealed class ObjectClone
 {
     readonly MethodInfo memberwiseClone;
     readonly Func<object, object> m_Clone;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<
-        System.Type,
-        Action<object, object>
-    > m_Copiers = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, Copier> m_Copiers =
+        new();
+
+    // The copier last used: most copies in a loop are of one type, and a look-up costs more than the copy.
+    Copier? m_LastCopier;
+
+    sealed class Copier(System.Type type, Action<object, object> copy)
+    {
+        public readonly System.Type Type = type;
+        public readonly Action<object, object> Copy = copy;
+    }
+
     readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, object?> m_Zeroes =
         new();
 
@@ -29,15 +37,23 @@ public sealed class ObjectClone
     public object Clone(object obj) => m_Clone(obj);
 
     /// <summary>Copies the value in <paramref name="source"/> into <paramref name="target"/>, a box of the same type.</summary>
-    public void CopyInto(object target, object source) =>
-        m_Copiers.GetOrAdd(
-            source.GetType(),
-            static t =>
-                typeof(ObjectClone)
-                    .GetMethod(nameof(Copy), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(t)
-                    .CreateDelegate<Action<object, object>>()
-        )(target, source);
+    public void CopyInto(object target, object source)
+    {
+        var type = source.GetType();
+        var copier = m_LastCopier;
+        if (copier == null || copier.Type != type)
+            m_LastCopier = copier = m_Copiers.GetOrAdd(
+                type,
+                static t => new Copier(
+                    t,
+                    typeof(ObjectClone)
+                        .GetMethod(nameof(Copy), BindingFlags.NonPublic | BindingFlags.Static)!
+                        .MakeGenericMethod(t)
+                        .CreateDelegate<Action<object, object>>()
+                )
+            );
+        copier.Copy(target, source);
+    }
 
     static void Copy<T>(object target, object source)
         where T : struct =>
