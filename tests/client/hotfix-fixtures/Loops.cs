@@ -97,6 +97,25 @@ public static class Loops
         return text[stop] == 'x' ? digest : -digest;
     }
 
+    /// <summary>Copies structs of two types in turn, each between locals of its own type.</summary>
+    public static float Shuffle(Vec start, int steps)
+    {
+        var p = start;
+        var q = default(Vec);
+        var line = default(Line);
+        var other = default(Line);
+        for (int i = 0; i < steps; i++)
+        {
+            q = p;
+            line.A = q;
+            other = line;
+            line = other;
+            line.B = new Vec(q.Y, q.X + i);
+            p = line.B;
+        }
+        return p.X * 3 + p.Y + other.A.X + line.B.Y;
+    }
+
     public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
     /// <summary>Structs made, copied and read in a loop.</summary>

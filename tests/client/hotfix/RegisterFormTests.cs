@@ -92,6 +92,13 @@ public sealed unsafe class RegisterFormTests
         ),
         ["mixed locals"] = (typeof(Numbers), nameof(Numbers.MixedLoop), () => [300], [], null),
         ["structs"] = (typeof(Loops), nameof(Loops.Walk), () => [new Vec(1, 2), 30], [], null),
+        ["structs of two types in turn"] = (
+            typeof(Loops),
+            nameof(Loops.Shuffle),
+            () => [new Vec(1, 2), 9],
+            [],
+            null
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
