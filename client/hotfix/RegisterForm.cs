@@ -89,6 +89,9 @@ enum RCode
     Strchar,
     Strlen,
 
+    // A product and a sum of it, the step of most hashes and digests: D = A * B + C, of integers, doubles or longs.
+    MulAdd,
+
     // A character or a length fetched and compared at once, the test of most loops over a string: D = the fetch
     // from A and B (as Strchar or Strlen), then the fetch against C with the branch of Aux (E: 1 when the fetch is
     // the right operand).
@@ -924,7 +927,12 @@ sealed unsafe class RegisterDecoder
             or Code.Ldelem_R4
             or Code.Ldelem_R8
             or Code.Ldstrchar:
-                return Result(Arithmetic(ins.Code)!.Value, 2, ip, (int)ins.Code);
+            {
+                int after = Result(Arithmetic(ins.Code)!.Value, 2, ip, (int)ins.Code);
+                if (ins.Code == Code.Add)
+                    FuseProduct();
+                return after;
+            }
             case Code.Stelem_I1
             or Code.Stelem_I2
             or Code.Stelem_I4
@@ -1118,6 +1126,32 @@ sealed unsafe class RegisterDecoder
         fetch.Aux = branch.Aux;
         ReplaceLastTwo(fetch);
         return true;
+    }
+
+    /// <summary>
+    /// Folds the sum just emitted into the product before it, when the product is the sum's left operand and lives
+    /// only in its stack slot: nothing but the sum reads it, and handing over before the product loses nothing.
+    /// </summary>
+    void FuseProduct()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var product = m_Ops[^2];
+        var sum = m_Ops[^1];
+        if (
+            product.Code != RCode.Mul
+            || sum.Code != RCode.Add
+            || sum.A != product.D
+            || sum.B == product.D
+            || product.D < Slot(0)
+            || product.D >= ConstantBase
+        )
+            return;
+        product.Code = RCode.MulAdd;
+        product.C = sum.B;
+        product.D = sum.D;
+        m_Ops[^2] = product;
+        m_Ops.RemoveAt(m_Ops.Count - 1);
     }
 
     /// <summary>Folds a Brtrue or Brfalse just emitted into the character class it tests.</summary>

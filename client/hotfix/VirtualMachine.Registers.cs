@@ -247,6 +247,40 @@ public sealed unsafe partial class VirtualMachine
                         goto bail;
                     pc++;
                     continue;
+                case RCode.MulAdd:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 * b->Value1 + c->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (
+                        a->Type == ValueType.Double
+                        && b->Type == ValueType.Double
+                        && c->Type == ValueType.Double
+                    )
+                    {
+                        Value.SetDouble(
+                            d,
+                            Value.GetDouble(a) * Value.GetDouble(b) + Value.GetDouble(c)
+                        );
+                        d->Type = ValueType.Double;
+                    }
+                    else if (
+                        a->Type == ValueType.Long
+                        && b->Type == ValueType.Long
+                        && c->Type == ValueType.Long
+                    )
+                    {
+                        Value.SetLong(d, Value.GetLong(a) * Value.GetLong(b) + Value.GetLong(c));
+                        d->Type = ValueType.Long;
+                    }
+                    else
+                        goto bail;
+                    pc++;
+                    continue;
+                }
                 case RCode.Div:
                     if (a->Type == ValueType.Double && b->Type == ValueType.Double)
                     {

@@ -272,6 +272,80 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(expected, Run(registers: true));
     }
 
+    static Instruction[] Constant(object value) =>
+        value switch
+        {
+            int i => [I(Code.Ldc_I4, i)],
+            long l => [I(Code.Ldc_I8), new Instruction((Code)(int)l, (int)(l >> 32))],
+            double d => Constant(BitConverter.DoubleToInt64Bits(d)) is var bits
+                ? [I(Code.Ldc_R8), bits[1]]
+                : [],
+            _ => throw new ArgumentException(value.ToString()),
+        };
+
+    public static TheoryData<object, object, object> Products =>
+        new()
+        {
+            { 7, -3, 100 },
+            { int.MaxValue, 3, 5 },
+            { 3_000_000_000L, 7L, -11L },
+            { 1.5, -2.25, 0.1 },
+            { 0.1, 0.2, 0.3 },
+            // A long added to a product of doubles: the stack form decides what that does.
+            { 1.5, 2.0, 4L },
+        };
+
+    [Theory]
+    [MemberData(nameof(Products))]
+    public void A_product_and_its_sum_in_one_step_answer_as_the_stack_form(
+        object a,
+        object b,
+        object c
+    )
+    {
+        Instruction[] body =
+        [
+            Header(0, 3),
+            .. Constant(a),
+            .. Constant(b),
+            I(Code.Mul),
+            .. Constant(c),
+            I(Code.Add),
+            I(Code.Ret, 1),
+        ];
+
+        object? Run(bool registers)
+        {
+            var vm = Machine(body);
+            vm.RegistersEnabled = registers;
+            var call = Call.Begin();
+            try
+            {
+                vm.Execute(0, ref call, 0, 0);
+            }
+            catch (Exception e)
+            {
+                return e.GetType();
+            }
+            return a switch
+            {
+                int => (object)call.GetInt32(0),
+                long => call.GetInt64(0),
+                _ => call.GetDouble(0),
+            };
+        }
+
+        object? expected = (a, b, c) switch
+        {
+            (int x, int y, int z) => (object)unchecked(x * y + z),
+            (long x, long y, long z) => x * y + z,
+            (double x, double y, double z) => x * y + z,
+            _ => Run(registers: false),
+        };
+        Assert.Equal(expected, Run(registers: false));
+        Assert.Equal(expected, Run(registers: true));
+    }
+
     [Fact]
     public void Constants_are_written_again_after_a_call_whose_frame_covered_them()
     {
