@@ -898,6 +898,20 @@ sealed unsafe class RegisterDecoder
                 }
                 return Result(Arithmetic(ins.Code)!.Value, 2, ip, (int)ins.Code);
             }
+            case Code.Conv_I8 or Code.Conv_R8 when IntegerConstant(m_Depth - 1) is int x:
+            {
+                // A widened integer constant is a wider constant: nothing runs for it.
+                var wide = new Value
+                {
+                    Type = ins.Code == Code.Conv_I8 ? ValueType.Long : ValueType.Double,
+                };
+                if (ins.Code == Code.Conv_I8)
+                    Value.SetLong(&wide, x);
+                else
+                    Value.SetDouble(&wide, x);
+                m_Stack[m_Depth - 1] = (Constant(wide), m_Stack[m_Depth - 1].Ip);
+                return next;
+            }
             case Code.Neg
             or Code.Not
             or Code.Conv_I8
@@ -1024,6 +1038,16 @@ sealed unsafe class RegisterDecoder
     }
 
     void Jump(int op, int ip) => m_Jumps.Add((op, ip));
+
+    /// <summary>The integer constant that stack entry <paramref name="depth"/> still is, if it is one.</summary>
+    int? IntegerConstant(int depth)
+    {
+        int slot = m_Stack[depth].Slot;
+        if (slot >= 0)
+            return null;
+        var constant = m_Constants[-1 - slot];
+        return constant.Type == ValueType.Integer ? constant.Value1 : null;
+    }
 
     /// <summary>
     /// Whether the branch at <paramref name="ip"/> only picks one of two integer constants for the instruction where

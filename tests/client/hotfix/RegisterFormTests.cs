@@ -346,6 +346,41 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(expected, Run(registers: true));
     }
 
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void A_widened_integer_constant_keeps_its_sign_in_both_widths(int k)
+    {
+        // k widened, then multiplied by a wide value read from a local, so that the product needs the wide form.
+        Instruction[] Body(Code conversion, Instruction[] wide) =>
+            [
+                Header(1, 2),
+                .. wide,
+                I(Code.Stloc, 0),
+                I(Code.Ldc_I4, k),
+                I(conversion),
+                I(Code.Ldloc, 0),
+                I(Code.Mul),
+                I(Code.Ret, 1),
+            ];
+        var longs = Body(Code.Conv_I8, Constant(3L));
+        var doubles = Body(Code.Conv_R8, Constant(0.5));
+
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(longs, doubles);
+            vm.RegistersEnabled = registers;
+            var call = Call.Begin();
+            vm.Execute(0, ref call, 0, 0);
+            long product = call.GetInt64(0);
+            call = Call.Begin();
+            vm.Execute(1, ref call, 0, 0);
+
+            Assert.Equal((k * 3L, k * 0.5), (product, call.GetDouble(0)));
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
     [Fact]
     public void Constants_are_written_again_after_a_call_whose_frame_covered_them()
     {
