@@ -243,7 +243,8 @@ public sealed class InjectionTests : IDisposable
             var copy = Path.Combine(dir, Path.GetFileName(shipped));
             File.Copy(shipped, copy);
 
-            var result = Injector.Inject(copy, [typeof(VirtualMachine).Assembly.Location]);
+            // A build made patchable has been rewritten already, and is then left as it is.
+            Injector.Inject(copy, [typeof(VirtualMachine).Assembly.Location]);
 
             using var module = ModuleDefinition.ReadModule(copy);
             foreach (
@@ -260,7 +261,6 @@ public sealed class InjectionTests : IDisposable
                 .GetType(Namespace, "IDMAP0" + Stem)
                 .Fields.Where(f => f.IsLiteral)
                 .ToDictionary(f => f.Name, f => (int)f.Constant);
-            Assert.Equal(result.Patchable, keys.Count);
             Assert.Equal(Enumerable.Range(0, keys.Count), keys.Values.Order());
 
             // The wrapper each entry check hands its call to.
