@@ -92,11 +92,20 @@ enum RCode
     // A product and a sum of it, the step of most hashes and digests: D = A * B + C, of integers, doubles or longs.
     MulAdd,
 
+    // An integer sum, difference or product widened to a long at once, as a long digest takes its terms.
+    AddI8,
+    SubI8,
+    MulI8,
+
     // A character or a length fetched and compared at once, the test of most loops over a string: D = the fetch
     // from A and B (as Strchar or Strlen), then the fetch against C with the branch of Aux (E: 1 when the fetch is
     // the right operand).
     StrcharBr,
     StrlenBr,
+
+    // StrcharBr for the two tests most loops over characters make, which need no table of branches.
+    StrcharBeq,
+    StrcharBne,
 
     // A character classed (Aux: which class, as IsDigit ...) and a branch on the answer (E: 1 for Brtrue).
     ClassBr,
@@ -926,7 +935,12 @@ sealed unsafe class RegisterDecoder
             or Code.Conv_U2
             or Code.Ldlen
             or Code.Ldstrlen:
-                return Result(Arithmetic(ins.Code)!.Value, 1, ip);
+            {
+                int after = Result(Arithmetic(ins.Code)!.Value, 1, ip);
+                if (ins.Code == Code.Conv_I8)
+                    FuseWidening();
+                return after;
+            }
             case (>= Code.Add and <= Code.Shr_Un)
             or Code.Cgt_Un
             or Code.Clt_Un
@@ -1148,6 +1162,10 @@ sealed unsafe class RegisterDecoder
         fetch.C = side == 0 ? branch.B : branch.A;
         fetch.E = side;
         fetch.Aux = branch.Aux;
+        if (fetch.Code == RCode.StrcharBr && branch.Aux == (int)Code.Beq)
+            fetch.Code = RCode.StrcharBeq;
+        else if (fetch.Code == RCode.StrcharBr && branch.Aux == (int)Code.Bne_Un)
+            fetch.Code = RCode.StrcharBne;
         ReplaceLastTwo(fetch);
         return true;
     }
@@ -1175,6 +1193,44 @@ sealed unsafe class RegisterDecoder
         product.C = sum.B;
         product.D = sum.D;
         m_Ops[^2] = product;
+        m_Ops.RemoveAt(m_Ops.Count - 1);
+    }
+
+    /// <summary>
+    /// Folds the widening just emitted into the integer sum, difference or product before it, when that result lives
+    /// only in its stack slot. The pair takes integers only: any other kind hands over before the arithmetic.
+    /// </summary>
+    void FuseWidening()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var arithmetic = m_Ops[^2];
+        var widening = m_Ops[^1];
+        RCode fused;
+        switch (arithmetic.Code)
+        {
+            case RCode.Add:
+                fused = RCode.AddI8;
+                break;
+            case RCode.Sub:
+                fused = RCode.SubI8;
+                break;
+            case RCode.Mul:
+                fused = RCode.MulI8;
+                break;
+            default:
+                return;
+        }
+        if (
+            widening.Code != RCode.ConvI8
+            || widening.A != arithmetic.D
+            || arithmetic.D < Slot(0)
+            || arithmetic.D >= ConstantBase
+        )
+            return;
+        arithmetic.Code = fused;
+        arithmetic.D = widening.D;
+        m_Ops[^2] = arithmetic;
         m_Ops.RemoveAt(m_Ops.Count - 1);
     }
 

@@ -247,6 +247,23 @@ public sealed unsafe partial class VirtualMachine
                         goto bail;
                     pc++;
                     continue;
+                case RCode.AddI8:
+                case RCode.SubI8:
+                case RCode.MulI8:
+                {
+                    if (a->Type != ValueType.Integer)
+                        goto bail;
+                    int x = a->Value1,
+                        y = b->Value1;
+                    int result =
+                        r.Code == RCode.AddI8 ? x + y
+                        : r.Code == RCode.SubI8 ? x - y
+                        : x * y;
+                    Value.SetLong(d, result);
+                    d->Type = ValueType.Long;
+                    pc++;
+                    continue;
+                }
                 case RCode.MulAdd:
                 {
                     Value* c = (Value*)(fp + r.C);
@@ -580,7 +597,7 @@ public sealed unsafe partial class VirtualMachine
                 {
                     if (a->Type != ValueType.Integer)
                         goto bail;
-                    d->Value1 = CharClass(r.Code, (char)a->Value1) ? 1 : 0;
+                    d->Value1 = Classed(r.Code, (char)a->Value1) ? 1 : 0;
                     d->Type = ValueType.Integer;
                     pc++;
                     continue;
@@ -755,6 +772,24 @@ public sealed unsafe partial class VirtualMachine
                     d->Value1 = measured.Length;
                     pc++;
                     continue;
+                case RCode.StrcharBeq:
+                case RCode.StrcharBne:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (
+                        a->Type != ValueType.Object
+                        || b->Type != ValueType.Integer
+                        || c->Type != ValueType.Integer
+                        || ms[a->Value1] is not string compared
+                        || (uint)b->Value1 >= (uint)compared.Length
+                    )
+                        goto bail;
+                    int fetched = compared[b->Value1];
+                    d->Value1 = fetched;
+                    d->Type = ValueType.Integer;
+                    pc = (fetched == c->Value1) == (r.Code == RCode.StrcharBeq) ? r.Target : pc + 1;
+                    continue;
+                }
                 case RCode.StrcharBr:
                 {
                     Value* c = (Value*)(fp + r.C);
@@ -798,7 +833,7 @@ public sealed unsafe partial class VirtualMachine
                 {
                     if (a->Type != ValueType.Integer)
                         goto bail;
-                    bool yes = CharClass((RCode)r.Aux, (char)a->Value1);
+                    bool yes = Classed((RCode)r.Aux, (char)a->Value1);
                     d->Value1 = yes ? 1 : 0;
                     d->Type = ValueType.Integer;
                     pc = yes == (r.E != 0) ? r.Target : pc + 1;
@@ -919,6 +954,24 @@ public sealed unsafe partial class VirtualMachine
         Interlocked.Increment(ref m_Handovers);
         return null;
     }
+
+    // The classes of the first 128 characters, a bit a class in the order IsDigit, IsLetter, IsLetterOrDigit,
+    // IsWhiteSpace, asked of the class library itself once, so that the answers are its own.
+    static readonly byte[] s_AsciiClasses = AsciiClasses();
+
+    static byte[] AsciiClasses()
+    {
+        var classes = new byte[128];
+        for (int c = 0; c < classes.Length; c++)
+        for (var code = RCode.IsDigit; code <= RCode.IsWhiteSpace; code++)
+            if (CharClass(code, (char)c))
+                classes[c] |= (byte)(1 << (code - RCode.IsDigit));
+        return classes;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Classed(RCode code, char c) =>
+        c < 128 ? (s_AsciiClasses[c] & (1 << (code - RCode.IsDigit))) != 0 : CharClass(code, c);
 
     // Kept out of the loop: the class library's tables and their lookups would crowd the loop's own registers.
     [MethodImpl(MethodImplOptions.NoInlining)]

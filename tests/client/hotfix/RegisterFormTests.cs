@@ -381,6 +381,65 @@ public sealed unsafe class RegisterFormTests
         }
     }
 
+    [Theory]
+    [InlineData(Code.Add, int.MaxValue, 1, (long)int.MinValue)]
+    [InlineData(Code.Sub, int.MinValue, 1, (long)int.MaxValue)]
+    [InlineData(Code.Mul, -70_000, 70_000, (long)unchecked(-70_000 * 70_000))]
+    [InlineData(Code.Sub, 5, 12, -7L)]
+    public void Integer_arithmetic_widened_at_once_wraps_as_compiled_code(
+        Code code,
+        int x,
+        int y,
+        long expected
+    )
+    {
+        // Read from locals, so that the arithmetic runs rather than folding away.
+        Instruction[] body =
+        [
+            Header(2, 2),
+            I(Code.Ldc_I4, x),
+            I(Code.Stloc, 0),
+            I(Code.Ldc_I4, y),
+            I(Code.Stloc, 1),
+            I(Code.Ldloc, 0),
+            I(Code.Ldloc, 1),
+            I(code),
+            I(Code.Conv_I8),
+            I(Code.Ret, 1),
+        ];
+
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(body);
+            vm.RegistersEnabled = registers;
+            var call = Call.Begin();
+            vm.Execute(0, ref call, 0, 0);
+
+            Assert.Equal(expected, call.GetInt64(0));
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
+    [Fact]
+    public void A_widened_sum_of_doubles_hands_over_and_answers_as_the_stack_form()
+    {
+        Instruction[] body =
+        [
+            Header(0, 2),
+            .. Constant(2.75),
+            .. Constant(-9.5),
+            I(Code.Add),
+            I(Code.Conv_I8),
+            I(Code.Ret, 1),
+        ];
+        var vm = Machine(body);
+
+        var call = Call.Begin();
+        vm.Execute(0, ref call, 0, 0);
+
+        Assert.Equal(-6L, call.GetInt64(0));
+    }
+
     [Fact]
     public void Constants_are_written_again_after_a_call_whose_frame_covered_them()
     {
