@@ -37,12 +37,19 @@ public unsafe struct Call
     {
         // Pushes are not bounded by the frame; a push past the block would write outside it, so it is refused.
         // Compared as addresses: the distance in slots would cost a division by the slot size on every push.
-        if (currentTop >= evaluationStackBase + ThreadStackInfo.Capacity)
-            throw new StackOverflowException(
-                $"a push past the thread's stack of {ThreadStackInfo.Capacity} slots"
-            );
-        return currentTop++;
+        var top = currentTop;
+        if (top >= evaluationStackBase + ThreadStackInfo.Capacity)
+            Overflow();
+        currentTop = top + 1;
+        return top;
     }
+
+    // Out of line, so that every push stays small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Overflow() =>
+        throw new StackOverflowException(
+            $"a push past the thread's stack of {ThreadStackInfo.Capacity} slots"
+        );
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void PushInt(int x)

@@ -10,10 +10,28 @@ public sealed class ObjectClone
 {
     readonly MethodInfo memberwiseClone;
     readonly Func<object, object> m_Clone;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<
-        System.Type,
-        Action<object, object>
-    > m_Copiers = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, Copier> m_Copiers =
+        new();
+
+    // The copier last used: most copies in a loop are of one type, and a look-up costs more than the copy.
+    Copier? m_LastCopier;
+
+    // A virtual call on an instance of the type's own class costs less than a delegate over a static method.
+    abstract class Copier(System.Type type)
+    {
+        public readonly System.Type Type = type;
+
+        public abstract void Copy(object target, object source);
+    }
+
+    sealed class Copier<T>() : Copier(typeof(T))
+        where T : struct
+    {
+        public override void Copy(object target, object source) =>
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) =
+                System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
+    }
+
     readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, object?> m_Zeroes =
         new();
 
@@ -30,19 +48,19 @@ public sealed class ObjectClone
 
     /// <summary>Copies the value in <paramref name="source"/> into <paramref name="target"/>, a box of the same type.</summary>
     public void CopyInto(object target, object source) =>
-        m_Copiers.GetOrAdd(
-            source.GetType(),
-            static t =>
-                typeof(ObjectClone)
-                    .GetMethod(nameof(Copy), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(t)
-                    .CreateDelegate<Action<object, object>>()
-        )(target, source);
+        CopyInto(target, source, source.GetType());
 
-    static void Copy<T>(object target, object source)
-        where T : struct =>
-        System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) =
-            System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
+    /// <summary>The same, for a caller that knows the boxes' type already.</summary>
+    public void CopyInto(object target, object source, System.Type type)
+    {
+        var copier = m_LastCopier;
+        if (copier == null || copier.Type != type)
+            m_LastCopier = copier = m_Copiers.GetOrAdd(
+                type,
+                static t => (Copier)Activator.CreateInstance(typeof(Copier<>).MakeGenericType(t))!
+            );
+        copier.Copy(target, source);
+    }
 
     /// <summary>Sets the value in a box to its type's zero; false for a type that has no zero box.</summary>
     public bool ZeroInto(object box)

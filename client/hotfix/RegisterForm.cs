@@ -89,6 +89,30 @@ enum RCode
     Strchar,
     Strlen,
 
+    // A product and a sum of it, the step of most hashes and digests: D = A * B + C, of integers, doubles or longs.
+    MulAdd,
+
+    // An integer sum, difference or product widened to a long at once, as a long digest takes its terms.
+    AddI8,
+    SubI8,
+    MulI8,
+
+    // A character or a length fetched and compared at once, the test of most loops over a string: D = the fetch
+    // from A and B (as Strchar or Strlen), then the fetch against C with the branch of Aux (E: 1 when the fetch is
+    // the right operand).
+    StrcharBr,
+    StrlenBr,
+
+    // StrcharBr for the two tests most loops over characters make, which need no table of branches.
+    StrcharBeq,
+    StrcharBne,
+
+    // A character classed (Aux: which class, as IsDigit ...) and a branch on the answer (E: 1 for Brtrue).
+    ClassBr,
+
+    // The join of `x ? a : b` over two integer constants: D = E when A and B pass the branch of Aux, else C.
+    Select,
+
     // Calls: A is the slot of the first argument, B the argument count, Aux the method (or the instruction's
     // operand), Target the stack depth the call leaves.
     Call,
@@ -170,6 +194,9 @@ sealed unsafe class RegisterDecoder
 
     int[] m_DepthAt = [];
     bool[] m_Target = [];
+
+    // How many branches lead to each instruction.
+    int[] m_Into = [];
     int[] m_OpAt = [];
     readonly List<ROp> m_Ops = [];
     readonly List<(int Op, int Ip)> m_Jumps = [];
@@ -360,6 +387,7 @@ sealed unsafe class RegisterDecoder
         m_DepthAt = new int[m_Length];
         Array.Fill(m_DepthAt, -1);
         m_Target = new bool[m_Length];
+        m_Into = new int[m_Length];
         m_Target[1] = true;
         var work = new Stack<int>();
         m_DepthAt[1] = 0;
@@ -385,6 +413,7 @@ sealed unsafe class RegisterDecoder
                 if (target < 1 || target >= m_Length || !Reach(target, after, work))
                     return false;
                 m_Target[target] = true;
+                m_Into[target]++;
                 if (code == Code.Br)
                     continue;
             }
@@ -757,9 +786,33 @@ sealed unsafe class RegisterDecoder
                     ip
                 );
                 Jump(at, ip + op);
+                FuseClass();
                 m_Depth--;
                 m_Placed = m_Depth;
                 return next;
+            }
+            case >= Code.Beq
+            and <= Code.Blt_Un when Selects(ip, out int ifNot, out int ifTaken, out int join):
+            {
+                // Straight on: the two short paths no longer meet, so what the stack holds below stays where it is.
+                m_Target[ip + op] = false;
+                m_Target[join] = false;
+                Add(
+                    new ROp
+                    {
+                        Code = RCode.Select,
+                        D = Slot(m_Depth - 2),
+                        A = m_Stack[m_Depth - 2].Slot,
+                        B = m_Stack[m_Depth - 1].Slot,
+                        Aux = (int)ins.Code,
+                        C = ifNot,
+                        E = ifTaken,
+                    },
+                    ip
+                );
+                Drop(2);
+                PushPlaced(ip);
+                return join;
             }
             case >= Code.Beq and <= Code.Blt_Un:
             {
@@ -777,6 +830,12 @@ sealed unsafe class RegisterDecoder
                     ip
                 );
                 Jump(at, ip + op);
+                if (FuseFetch())
+                {
+                    m_Depth -= 2;
+                    m_Placed = m_Depth;
+                    return next;
+                }
                 switch (ins.Code)
                 {
                     case Code.Blt:
@@ -848,6 +907,20 @@ sealed unsafe class RegisterDecoder
                 }
                 return Result(Arithmetic(ins.Code)!.Value, 2, ip, (int)ins.Code);
             }
+            case Code.Conv_I8 or Code.Conv_R8 when IntegerConstant(m_Depth - 1) is int x:
+            {
+                // A widened integer constant is a wider constant: nothing runs for it.
+                var wide = new Value
+                {
+                    Type = ins.Code == Code.Conv_I8 ? ValueType.Long : ValueType.Double,
+                };
+                if (ins.Code == Code.Conv_I8)
+                    Value.SetLong(&wide, x);
+                else
+                    Value.SetDouble(&wide, x);
+                m_Stack[m_Depth - 1] = (Constant(wide), m_Stack[m_Depth - 1].Ip);
+                return next;
+            }
             case Code.Neg
             or Code.Not
             or Code.Conv_I8
@@ -862,7 +935,12 @@ sealed unsafe class RegisterDecoder
             or Code.Conv_U2
             or Code.Ldlen
             or Code.Ldstrlen:
-                return Result(Arithmetic(ins.Code)!.Value, 1, ip);
+            {
+                int after = Result(Arithmetic(ins.Code)!.Value, 1, ip);
+                if (ins.Code == Code.Conv_I8)
+                    FuseWidening();
+                return after;
+            }
             case (>= Code.Add and <= Code.Shr_Un)
             or Code.Cgt_Un
             or Code.Clt_Un
@@ -877,7 +955,12 @@ sealed unsafe class RegisterDecoder
             or Code.Ldelem_R4
             or Code.Ldelem_R8
             or Code.Ldstrchar:
-                return Result(Arithmetic(ins.Code)!.Value, 2, ip, (int)ins.Code);
+            {
+                int after = Result(Arithmetic(ins.Code)!.Value, 2, ip, (int)ins.Code);
+                if (ins.Code == Code.Add)
+                    FuseProduct();
+                return after;
+            }
             case Code.Stelem_I1
             or Code.Stelem_I2
             or Code.Stelem_I4
@@ -970,6 +1053,46 @@ sealed unsafe class RegisterDecoder
 
     void Jump(int op, int ip) => m_Jumps.Add((op, ip));
 
+    /// <summary>The integer constant that stack entry <paramref name="depth"/> still is, if it is one.</summary>
+    int? IntegerConstant(int depth)
+    {
+        int slot = m_Stack[depth].Slot;
+        if (slot >= 0)
+            return null;
+        var constant = m_Constants[-1 - slot];
+        return constant.Type == ValueType.Integer ? constant.Value1 : null;
+    }
+
+    /// <summary>
+    /// Whether the branch at <paramref name="ip"/> only picks one of two integer constants for the instruction where
+    /// its two paths meet, as the compiler writes `x ? a : b`: the branch, the constant if not taken and a jump to the
+    /// join, the constant if taken, the join; with no other way into the taken path or the join.
+    /// </summary>
+    bool Selects(int ip, out int ifNot, out int ifTaken, out int join)
+    {
+        ifNot = ifTaken = join = 0;
+        int notTaken = ip + 1;
+        int over = notTaken + 1;
+        int taken = ip + m_Code[ip].Operand;
+        if (
+            taken != over + 1
+            || taken + 1 >= m_Length
+            || m_Code[notTaken].Code != Code.Ldc_I4
+            || m_Code[over].Code != Code.Br
+            || m_Code[taken].Code != Code.Ldc_I4
+            || m_Target[notTaken]
+            || m_Target[over]
+            || m_Into[taken] != 1
+        )
+            return false;
+        join = over + m_Code[over].Operand;
+        if (join != taken + 1 || m_Into[join] != 1 || m_DepthAt[join] < 0)
+            return false;
+        ifNot = m_Code[notTaken].Operand;
+        ifTaken = m_Code[taken].Operand;
+        return true;
+    }
+
     static readonly (MethodInfo Method, RCode Code)[] s_Pure =
     [
         (typeof(char).GetMethod(nameof(char.IsDigit), [typeof(char)])!, RCode.IsDigit),
@@ -996,6 +1119,143 @@ sealed unsafe class RegisterDecoder
             if (methods[i] == method)
                 return code;
         return null;
+    }
+
+    // Whether the operation before the last, in the same block, may be folded into the last one. A last operation
+    // that begins a block is entered by jumps of its own and stays.
+    bool FoldsIntoLast()
+    {
+        int last = m_Ops.Count - 1;
+        return last >= 1 && last - 1 >= m_BlockOp && m_BlockOp != last;
+    }
+
+    /// <summary>Replaces the last two operations with <paramref name="fused"/>, which takes over the last one's jump.</summary>
+    void ReplaceLastTwo(ROp fused)
+    {
+        int last = m_Ops.Count - 1;
+        m_Ops[last - 1] = fused;
+        m_Ops.RemoveAt(last);
+        int j = m_Jumps.Count - 1;
+        m_Jumps[j] = (last - 1, m_Jumps[j].Ip);
+    }
+
+    /// <summary>
+    /// Folds the branch just emitted into the character or length fetched before it, when the fetch is one of its
+    /// operands. The pair hands over before the fetch: every operand is checked before anything is written.
+    /// </summary>
+    bool FuseFetch()
+    {
+        if (!FoldsIntoLast())
+            return false;
+        var fetch = m_Ops[^2];
+        var branch = m_Ops[^1];
+        if (fetch.Code is not (RCode.Strchar or RCode.Strlen))
+            return false;
+        int side;
+        if (branch.A == fetch.D && branch.B != fetch.D)
+            side = 0;
+        else if (branch.B == fetch.D && branch.A != fetch.D)
+            side = 1;
+        else
+            return false;
+        fetch.Code = fetch.Code == RCode.Strchar ? RCode.StrcharBr : RCode.StrlenBr;
+        fetch.C = side == 0 ? branch.B : branch.A;
+        fetch.E = side;
+        fetch.Aux = branch.Aux;
+        if (fetch.Code == RCode.StrcharBr && branch.Aux == (int)Code.Beq)
+            fetch.Code = RCode.StrcharBeq;
+        else if (fetch.Code == RCode.StrcharBr && branch.Aux == (int)Code.Bne_Un)
+            fetch.Code = RCode.StrcharBne;
+        ReplaceLastTwo(fetch);
+        return true;
+    }
+
+    /// <summary>
+    /// Folds the sum just emitted into the product before it, when the product is the sum's left operand and lives
+    /// only in its stack slot: nothing but the sum reads it, and handing over before the product loses nothing.
+    /// </summary>
+    void FuseProduct()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var product = m_Ops[^2];
+        var sum = m_Ops[^1];
+        if (
+            product.Code != RCode.Mul
+            || sum.Code != RCode.Add
+            || sum.A != product.D
+            || sum.B == product.D
+            || product.D < Slot(0)
+            || product.D >= ConstantBase
+        )
+            return;
+        product.Code = RCode.MulAdd;
+        product.C = sum.B;
+        product.D = sum.D;
+        m_Ops[^2] = product;
+        m_Ops.RemoveAt(m_Ops.Count - 1);
+    }
+
+    /// <summary>
+    /// Folds the widening just emitted into the integer sum, difference or product before it, when that result lives
+    /// only in its stack slot. The pair takes integers only: any other kind hands over before the arithmetic.
+    /// </summary>
+    void FuseWidening()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var arithmetic = m_Ops[^2];
+        var widening = m_Ops[^1];
+        RCode fused;
+        switch (arithmetic.Code)
+        {
+            case RCode.Add:
+                fused = RCode.AddI8;
+                break;
+            case RCode.Sub:
+                fused = RCode.SubI8;
+                break;
+            case RCode.Mul:
+                fused = RCode.MulI8;
+                break;
+            default:
+                return;
+        }
+        if (
+            widening.Code != RCode.ConvI8
+            || widening.A != arithmetic.D
+            || arithmetic.D < Slot(0)
+            || arithmetic.D >= ConstantBase
+        )
+            return;
+        arithmetic.Code = fused;
+        arithmetic.D = widening.D;
+        m_Ops[^2] = arithmetic;
+        m_Ops.RemoveAt(m_Ops.Count - 1);
+    }
+
+    /// <summary>Folds a Brtrue or Brfalse just emitted into the character class it tests.</summary>
+    void FuseClass()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var test = m_Ops[^2];
+        var branch = m_Ops[^1];
+        if (
+            test.Code
+                is not (
+                    RCode.IsDigit
+                    or RCode.IsLetter
+                    or RCode.IsLetterOrDigit
+                    or RCode.IsWhiteSpace
+                )
+            || branch.A != test.D
+        )
+            return;
+        test.Aux = (int)test.Code;
+        test.Code = RCode.ClassBr;
+        test.E = branch.Code == RCode.Brtrue ? 1 : 0;
+        ReplaceLastTwo(test);
     }
 
     /// <summary>

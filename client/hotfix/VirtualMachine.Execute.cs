@@ -1955,9 +1955,12 @@ public sealed unsafe partial class VirtualMachine
             return false;
         var source = managedStack[src->Value1];
         var target = managedStack[dst - evaluationStackBase];
-        if (source == null || target == null || source.GetType() != target.GetType())
+        if (source == null || target == null)
             return false;
-        objectClone.CopyInto(target, source);
+        var type = source.GetType();
+        if (type != target.GetType())
+            return false;
+        objectClone.CopyInto(target, source, type);
         return true;
     }
 

@@ -247,6 +247,57 @@ public sealed unsafe partial class VirtualMachine
                         goto bail;
                     pc++;
                     continue;
+                case RCode.AddI8:
+                case RCode.SubI8:
+                case RCode.MulI8:
+                {
+                    if (a->Type != ValueType.Integer)
+                        goto bail;
+                    int x = a->Value1,
+                        y = b->Value1;
+                    int result =
+                        r.Code == RCode.AddI8 ? x + y
+                        : r.Code == RCode.SubI8 ? x - y
+                        : x * y;
+                    Value.SetLong(d, result);
+                    d->Type = ValueType.Long;
+                    pc++;
+                    continue;
+                }
+                case RCode.MulAdd:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (a->Type == ValueType.Integer)
+                    {
+                        d->Value1 = a->Value1 * b->Value1 + c->Value1;
+                        d->Type = ValueType.Integer;
+                    }
+                    else if (
+                        a->Type == ValueType.Double
+                        && b->Type == ValueType.Double
+                        && c->Type == ValueType.Double
+                    )
+                    {
+                        Value.SetDouble(
+                            d,
+                            Value.GetDouble(a) * Value.GetDouble(b) + Value.GetDouble(c)
+                        );
+                        d->Type = ValueType.Double;
+                    }
+                    else if (
+                        a->Type == ValueType.Long
+                        && b->Type == ValueType.Long
+                        && c->Type == ValueType.Long
+                    )
+                    {
+                        Value.SetLong(d, Value.GetLong(a) * Value.GetLong(b) + Value.GetLong(c));
+                        d->Type = ValueType.Long;
+                    }
+                    else
+                        goto bail;
+                    pc++;
+                    continue;
+                }
                 case RCode.Div:
                     if (a->Type == ValueType.Double && b->Type == ValueType.Double)
                     {
@@ -546,7 +597,7 @@ public sealed unsafe partial class VirtualMachine
                 {
                     if (a->Type != ValueType.Integer)
                         goto bail;
-                    d->Value1 = CharClass(r.Code, (char)a->Value1) ? 1 : 0;
+                    d->Value1 = Classed(r.Code, (char)a->Value1) ? 1 : 0;
                     d->Type = ValueType.Integer;
                     pc++;
                     continue;
@@ -721,6 +772,73 @@ public sealed unsafe partial class VirtualMachine
                     d->Value1 = measured.Length;
                     pc++;
                     continue;
+                case RCode.StrcharBeq:
+                case RCode.StrcharBne:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (
+                        a->Type != ValueType.Object
+                        || b->Type != ValueType.Integer
+                        || c->Type != ValueType.Integer
+                        || ms[a->Value1] is not string compared
+                        || (uint)b->Value1 >= (uint)compared.Length
+                    )
+                        goto bail;
+                    int fetched = compared[b->Value1];
+                    d->Value1 = fetched;
+                    d->Type = ValueType.Integer;
+                    pc = (fetched == c->Value1) == (r.Code == RCode.StrcharBeq) ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.StrcharBr:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (
+                        a->Type != ValueType.Object
+                        || b->Type != ValueType.Integer
+                        || c->Type != ValueType.Integer
+                        || ms[a->Value1] is not string searched
+                        || (uint)b->Value1 >= (uint)searched.Length
+                    )
+                        goto bail;
+                    int fetched = searched[b->Value1];
+                    d->Value1 = fetched;
+                    d->Type = ValueType.Integer;
+                    pc = IntBranch(r, fetched, c->Value1) ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.StrlenBr:
+                {
+                    Value* c = (Value*)(fp + r.C);
+                    if (
+                        a->Type != ValueType.Object
+                        || c->Type != ValueType.Integer
+                        || ms[a->Value1] is not string bounded
+                    )
+                        goto bail;
+                    int length = bounded.Length;
+                    d->Value1 = length;
+                    d->Type = ValueType.Integer;
+                    pc = IntBranch(r, length, c->Value1) ? r.Target : pc + 1;
+                    continue;
+                }
+                case RCode.Select:
+                    if (a->Type != ValueType.Integer || b->Type != ValueType.Integer)
+                        goto bail;
+                    d->Value1 = IntCompare((Code)r.Aux, a->Value1, b->Value1) ? r.E : r.C;
+                    d->Type = ValueType.Integer;
+                    pc++;
+                    continue;
+                case RCode.ClassBr:
+                {
+                    if (a->Type != ValueType.Integer)
+                        goto bail;
+                    bool yes = Classed((RCode)r.Aux, (char)a->Value1);
+                    d->Value1 = yes ? 1 : 0;
+                    d->Type = ValueType.Integer;
+                    pc = yes == (r.E != 0) ? r.Target : pc + 1;
+                    continue;
+                }
 
                 // ---- calls and returns
                 case RCode.Callvirt:
@@ -837,6 +955,24 @@ public sealed unsafe partial class VirtualMachine
         return null;
     }
 
+    // The classes of the first 128 characters, a bit a class in the order IsDigit, IsLetter, IsLetterOrDigit,
+    // IsWhiteSpace, asked of the class library itself once, so that the answers are its own.
+    static readonly byte[] s_AsciiClasses = AsciiClasses();
+
+    static byte[] AsciiClasses()
+    {
+        var classes = new byte[128];
+        for (int c = 0; c < classes.Length; c++)
+        for (var code = RCode.IsDigit; code <= RCode.IsWhiteSpace; code++)
+            if (CharClass(code, (char)c))
+                classes[c] |= (byte)(1 << (code - RCode.IsDigit));
+        return classes;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Classed(RCode code, char c) =>
+        c < 128 ? (s_AsciiClasses[c] & (1 << (code - RCode.IsDigit))) != 0 : CharClass(code, c);
+
     // Kept out of the loop: the class library's tables and their lookups would crowd the loop's own registers.
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool CharClass(RCode code, char c) =>
@@ -944,6 +1080,32 @@ public sealed unsafe partial class VirtualMachine
                 : 0;
         return Arithmetic.CompareValue(code, a, b) ? 1 : 0;
     }
+
+    /// <summary>An integer branch of a fused fetch: the fetched value against the other operand, on the side E names.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IntBranch(in ROp r, int fetched, int other)
+    {
+        return r.E == 0
+            ? IntCompare((Code)r.Aux, fetched, other)
+            : IntCompare((Code)r.Aux, other, fetched);
+    }
+
+    /// <summary>What a two-operand branch of intermediate code decides for two integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IntCompare(Code code, int x, int y) =>
+        code switch
+        {
+            Code.Beq => x == y,
+            Code.Bne_Un => x != y,
+            Code.Bge => x >= y,
+            Code.Bgt => x > y,
+            Code.Ble => x <= y,
+            Code.Blt => x < y,
+            Code.Bge_Un => (uint)x >= (uint)y,
+            Code.Bgt_Un => (uint)x > (uint)y,
+            Code.Ble_Un => (uint)x <= (uint)y,
+            _ => (uint)x < (uint)y,
+        };
 
     /// <summary>
     /// Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds left to the stack form's

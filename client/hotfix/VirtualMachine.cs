@@ -53,7 +53,12 @@ public sealed unsafe partial class VirtualMachine
             CheckBody(i);
             Predecode(i);
         }
+        // Last, so that a machine refused above never asks: its finaliser stops only what it started.
+        Cleanner.Start();
+        m_Sweeps = true;
     }
+
+    readonly bool m_Sweeps;
 
     /// <summary>
     /// Marks the runs of instructions that the loop does in one step. Only the first instruction of a run changes, so
@@ -271,6 +276,8 @@ public sealed unsafe partial class VirtualMachine
         }
         onDispose?.Invoke();
         unmanagedCodes = null;
+        if (m_Sweeps)
+            Cleanner.Stop();
     }
 
     readonly object m_CctorLock = new();

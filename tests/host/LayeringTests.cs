@@ -74,6 +74,7 @@ public sealed class LayeringTests
         ],
         ["Vx.Engine.Particles"] = [Core, Content, Rendering, "Vx.Engine.Canvas", AnimationFormat],
         ["Vx.Client.Hotfix"] = [],
+        ["VxGame.Mendrake.Runtime"] = ["Vx.Client.Hotfix"],
         ["Vx.Client.TerrainFormat"] = [],
         ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat, Worlds],
         ["Vx.Client.PlayableFormat"] = [AnimationFormat],
@@ -118,6 +119,7 @@ public sealed class LayeringTests
         "Vx.Client.PatchFormat",
         // The interpreter references nothing: the tools that run patches in the client may reach it.
         "Vx.Client.Hotfix",
+        "VxGame.Mendrake.Runtime",
     ];
 
     // The build-time tools read the formats they share with the client, never a layer of it, so that none of them

@@ -74,6 +74,48 @@ public static class Loops
         return digest;
     }
 
+    /// <summary>
+    /// Walks a text with the tests that loops over strings are made of: characters and lengths compared on either
+    /// side, classes of characters branched on, and constants picked by a comparison. The last character read is at
+    /// <paramref name="stop"/>, which may lie past the end.
+    /// </summary>
+    public static int Scan(string text, int stop)
+    {
+        int digest = 0;
+        int i = 0;
+        while (i < text.Length && text[i] != '!')
+        {
+            if (char.IsDigit(text[i]))
+                digest += 3;
+            if (!char.IsLetter(text[i]))
+                digest ^= 5;
+            digest += '{' == text[i] ? 7 : 2;
+            digest += (uint)(text[i] - 'a') < 26u ? 11 : 13;
+            digest = digest * 31 + (text.Length > i + 1 ? 1 : 0);
+            i += text[i] == '\\' ? 2 : 1;
+        }
+        return text[stop] == 'x' ? digest : -digest;
+    }
+
+    /// <summary>Copies structs of two types in turn, each between locals of its own type.</summary>
+    public static float Shuffle(Vec start, int steps)
+    {
+        var p = start;
+        var q = default(Vec);
+        var line = default(Line);
+        var other = default(Line);
+        for (int i = 0; i < steps; i++)
+        {
+            q = p;
+            line.A = q;
+            other = line;
+            line = other;
+            line.B = new Vec(q.Y, q.X + i);
+            p = line.B;
+        }
+        return p.X * 3 + p.Y + other.A.X + line.B.Y;
+    }
+
     public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
     /// <summary>Structs made, copied and read in a loop.</summary>

@@ -231,6 +231,76 @@ public sealed class InjectionTests : IDisposable
     static string FixturePath => typeof(Injected).Assembly.Location;
 
     [Fact]
+    public void The_hot_fix_runtime_gets_the_classes_of_its_own_name_and_a_wrapper_per_signature()
+    {
+        const string Namespace = "MendrakeVxGameMendrakeRuntime";
+        const string Stem = "VxGameMendrakeRuntime";
+        const string Loader = "VxGame-MendrakeEx-MendrakeLoader-";
+        var shipped = typeof(VxGame.MendrakeEx.MendrakeLoader).Assembly.Location;
+        var dir = Directory.CreateTempSubdirectory("vx-inject-").FullName;
+        try
+        {
+            var copy = Path.Combine(dir, Path.GetFileName(shipped));
+            File.Copy(shipped, copy);
+
+            // A build made patchable has been rewritten already, and is then left as it is.
+            Injector.Inject(copy, [typeof(VirtualMachine).Assembly.Location]);
+
+            using var module = ModuleDefinition.ReadModule(copy);
+            foreach (
+                var stem in new[]
+                {
+                    "IDMAP0",
+                    "DynamicMethodWrapper",
+                    "WrappersManagerImpl",
+                    "InterfaceBridge",
+                }
+            )
+                Assert.NotNull(module.GetType(Namespace, stem + Stem));
+            var keys = module
+                .GetType(Namespace, "IDMAP0" + Stem)
+                .Fields.Where(f => f.IsLiteral)
+                .ToDictionary(f => f.Name, f => (int)f.Constant);
+            Assert.Equal(Enumerable.Range(0, keys.Count), keys.Values.Order());
+
+            // The wrapper each entry check hands its call to.
+            MethodDefinition WrapperOf(string method)
+            {
+                Assert.Contains(Loader + method + "0", keys.Keys);
+                var body = module
+                    .GetType("VxGame.MendrakeEx.MendrakeLoader")
+                    .Methods.Single(m => m.Name == method)
+                    .Body;
+                return body
+                    .Instructions.Select(i => i.Operand)
+                    .OfType<MethodReference>()
+                    .First(m => m.Name.StartsWith("__Gen_Wrap_", StringComparison.Ordinal))
+                    .Resolve();
+            }
+            var flags = new[] { "get_PatchLoaded", "get_HasBeenHijacked", "get_PatchEnabled" }
+                .Select(WrapperOf)
+                .ToList();
+            Assert.All(flags, w => Assert.Same(flags[0], w));
+            Assert.Equal(("Boolean", 0), (flags[0].ReturnType.Name, flags[0].Parameters.Count));
+            var folder = WrapperOf(nameof(VxGame.MendrakeEx.MendrakeLoader.TryLoadMendrakePatch));
+            Assert.Equal(
+                ["System.Object", "System.String&"],
+                folder.Parameters.Select(p => p.ParameterType.FullName)
+            );
+            Assert.True(folder.Parameters[1].IsOut);
+            Assert.Equal("Boolean", folder.ReturnType.Name);
+            Assert.Same(
+                WrapperOf(nameof(VxGame.MendrakeEx.MendrakeLoader.LoadMendrakeHotfix)),
+                WrapperOf(nameof(VxGame.MendrakeEx.MendrakeLoader.LoadMendrakeAfterPatch))
+            );
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_rewritten_assembly_is_left_as_it_is()
     {
         var dir = Directory.CreateTempSubdirectory("vx-inject-").FullName;

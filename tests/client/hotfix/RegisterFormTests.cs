@@ -48,6 +48,20 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["strings walked with fused tests"] = (
+            typeof(Loops),
+            nameof(Loops.Scan),
+            () => ["a1{\\qZ\u00e9 9}x!tail", 10],
+            [],
+            false
+        ),
+        ["a fused test reading past the end"] = (
+            typeof(Loops),
+            nameof(Loops.Scan),
+            () => ["ab\\", 3],
+            [],
+            true
+        ),
         ["interpreted recursion"] = (
             typeof(Loops),
             nameof(Loops.Fib),
@@ -78,6 +92,13 @@ public sealed unsafe class RegisterFormTests
         ),
         ["mixed locals"] = (typeof(Numbers), nameof(Numbers.MixedLoop), () => [300], [], null),
         ["structs"] = (typeof(Loops), nameof(Loops.Walk), () => [new Vec(1, 2), 30], [], null),
+        ["structs of two types in turn"] = (
+            typeof(Loops),
+            nameof(Loops.Shuffle),
+            () => [new Vec(1, 2), 9],
+            [],
+            null
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
@@ -131,6 +152,292 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(compiled, inStack);
         if (handsOver is bool expected)
             Assert.Equal(expected, registers.Handovers > 0);
+    }
+
+    const string Walked = "aZ\u00e9!\\{ 9m\uffff";
+
+    static readonly Code[] s_Branches =
+    [
+        Code.Beq,
+        Code.Bne_Un,
+        Code.Bge,
+        Code.Bgt,
+        Code.Ble,
+        Code.Blt,
+        Code.Bge_Un,
+        Code.Bgt_Un,
+        Code.Ble_Un,
+        Code.Blt_Un,
+    ];
+
+    public static TheoryData<Code, bool, bool, int> FusedTests()
+    {
+        var data = new TheoryData<Code, bool, bool, int>();
+        foreach (var code in s_Branches)
+        foreach (bool right in new[] { false, true })
+        foreach (bool select in new[] { false, true })
+        foreach (int k in new[] { 'm', -1 })
+            data.Add(code, right, select, k);
+        return data;
+    }
+
+    static bool Passes(Code code, int x, int y) =>
+        code switch
+        {
+            Code.Beq => x == y,
+            Code.Bne_Un => x != y,
+            Code.Bge => x >= y,
+            Code.Bgt => x > y,
+            Code.Ble => x <= y,
+            Code.Blt => x < y,
+            Code.Bge_Un => (uint)x >= (uint)y,
+            Code.Bgt_Un => (uint)x > (uint)y,
+            Code.Ble_Un => (uint)x <= (uint)y,
+            _ => (uint)x < (uint)y,
+        };
+
+    // Counts the characters of the text that pass a branch against k, the character on either side of it: branching
+    // over the count, or picking 1 or 0 for it by `test ? 1 : 0`. The loop's own test is a length compared at its foot.
+    [Theory]
+    [MemberData(nameof(FusedTests))]
+    public void A_character_fetched_and_tested_at_once_answers_as_the_stack_form(
+        Code code,
+        bool right,
+        bool select,
+        int k
+    )
+    {
+        Instruction[] fetch = [I(Code.Ldstr, 0), I(Code.Ldloc, 0), I(Code.Ldstrchar)];
+        Instruction[] operands = right
+            ? [I(Code.Ldc_I4, k), .. fetch]
+            : [.. fetch, I(Code.Ldc_I4, k)];
+        Instruction[] count = select
+            ?
+            [
+                I(Code.Ldloc, 1),
+                .. operands,
+                I(code, 3),
+                I(Code.Ldc_I4, 0),
+                I(Code.Br, 2),
+                I(Code.Ldc_I4, 1),
+                I(Code.Add),
+                I(Code.Stloc, 1),
+            ]
+            :
+            [
+                .. operands,
+                I(code, 2),
+                I(Code.Br, 5),
+                I(Code.Ldloc, 1),
+                I(Code.Ldc_I4, 1),
+                I(Code.Add),
+                I(Code.Stloc, 1),
+            ];
+        Instruction[] step = [I(Code.Ldloc, 0), I(Code.Ldc_I4, 1), I(Code.Add), I(Code.Stloc, 0)];
+        Instruction[] foot =
+        [
+            I(Code.Ldloc, 0),
+            I(Code.Ldstr, 0),
+            I(Code.Ldstrlen),
+            I(Code.Blt, -(count.Length + step.Length + 3)),
+            I(Code.Ldloc, 1),
+            I(Code.Ret, 1),
+        ];
+        Instruction[] body =
+        [
+            Header(2, 4),
+            I(Code.Ldc_I4, 0),
+            I(Code.Stloc, 0),
+            I(Code.Ldc_I4, 0),
+            I(Code.Stloc, 1),
+            I(Code.Br, 1 + count.Length + step.Length),
+            .. count,
+            .. step,
+            .. foot,
+        ];
+        int expected = Walked.Count(c => right ? Passes(code, k, c) : Passes(code, c, k));
+
+        int Run(bool registers)
+        {
+            var vm = Machine(body);
+            vm.InternStrings = [Walked];
+            vm.RegistersEnabled = registers;
+            int result = RunInt(vm);
+            if (registers)
+                Assert.Equal(0, vm.Handovers);
+            return result;
+        }
+
+        Assert.Equal(expected, Run(registers: false));
+        Assert.Equal(expected, Run(registers: true));
+    }
+
+    static Instruction[] Constant(object value) =>
+        value switch
+        {
+            int i => [I(Code.Ldc_I4, i)],
+            long l => [I(Code.Ldc_I8), new Instruction((Code)(int)l, (int)(l >> 32))],
+            double d => Constant(BitConverter.DoubleToInt64Bits(d)) is var bits
+                ? [I(Code.Ldc_R8), bits[1]]
+                : [],
+            _ => throw new ArgumentException(value.ToString()),
+        };
+
+    public static TheoryData<object, object, object> Products =>
+        new()
+        {
+            { 7, -3, 100 },
+            { int.MaxValue, 3, 5 },
+            { 3_000_000_000L, 7L, -11L },
+            { 1.5, -2.25, 0.1 },
+            { 0.1, 0.2, 0.3 },
+            // A long added to a product of doubles: the stack form decides what that does.
+            { 1.5, 2.0, 4L },
+        };
+
+    [Theory]
+    [MemberData(nameof(Products))]
+    public void A_product_and_its_sum_in_one_step_answer_as_the_stack_form(
+        object a,
+        object b,
+        object c
+    )
+    {
+        Instruction[] body =
+        [
+            Header(0, 3),
+            .. Constant(a),
+            .. Constant(b),
+            I(Code.Mul),
+            .. Constant(c),
+            I(Code.Add),
+            I(Code.Ret, 1),
+        ];
+
+        object? Run(bool registers)
+        {
+            var vm = Machine(body);
+            vm.RegistersEnabled = registers;
+            var call = Call.Begin();
+            try
+            {
+                vm.Execute(0, ref call, 0, 0);
+            }
+            catch (Exception e)
+            {
+                return e.GetType();
+            }
+            return a switch
+            {
+                int => (object)call.GetInt32(0),
+                long => call.GetInt64(0),
+                _ => call.GetDouble(0),
+            };
+        }
+
+        object? expected = (a, b, c) switch
+        {
+            (int x, int y, int z) => (object)unchecked(x * y + z),
+            (long x, long y, long z) => x * y + z,
+            (double x, double y, double z) => x * y + z,
+            _ => Run(registers: false),
+        };
+        Assert.Equal(expected, Run(registers: false));
+        Assert.Equal(expected, Run(registers: true));
+    }
+
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void A_widened_integer_constant_keeps_its_sign_in_both_widths(int k)
+    {
+        // k widened, then multiplied by a wide value read from a local, so that the product needs the wide form.
+        Instruction[] Body(Code conversion, Instruction[] wide) =>
+            [
+                Header(1, 2),
+                .. wide,
+                I(Code.Stloc, 0),
+                I(Code.Ldc_I4, k),
+                I(conversion),
+                I(Code.Ldloc, 0),
+                I(Code.Mul),
+                I(Code.Ret, 1),
+            ];
+        var longs = Body(Code.Conv_I8, Constant(3L));
+        var doubles = Body(Code.Conv_R8, Constant(0.5));
+
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(longs, doubles);
+            vm.RegistersEnabled = registers;
+            var call = Call.Begin();
+            vm.Execute(0, ref call, 0, 0);
+            long product = call.GetInt64(0);
+            call = Call.Begin();
+            vm.Execute(1, ref call, 0, 0);
+
+            Assert.Equal((k * 3L, k * 0.5), (product, call.GetDouble(0)));
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
+    [Theory]
+    [InlineData(Code.Add, int.MaxValue, 1, (long)int.MinValue)]
+    [InlineData(Code.Sub, int.MinValue, 1, (long)int.MaxValue)]
+    [InlineData(Code.Mul, -70_000, 70_000, (long)unchecked(-70_000 * 70_000))]
+    [InlineData(Code.Sub, 5, 12, -7L)]
+    public void Integer_arithmetic_widened_at_once_wraps_as_compiled_code(
+        Code code,
+        int x,
+        int y,
+        long expected
+    )
+    {
+        // Read from locals, so that the arithmetic runs rather than folding away.
+        Instruction[] body =
+        [
+            Header(2, 2),
+            I(Code.Ldc_I4, x),
+            I(Code.Stloc, 0),
+            I(Code.Ldc_I4, y),
+            I(Code.Stloc, 1),
+            I(Code.Ldloc, 0),
+            I(Code.Ldloc, 1),
+            I(code),
+            I(Code.Conv_I8),
+            I(Code.Ret, 1),
+        ];
+
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(body);
+            vm.RegistersEnabled = registers;
+            var call = Call.Begin();
+            vm.Execute(0, ref call, 0, 0);
+
+            Assert.Equal(expected, call.GetInt64(0));
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
+    [Fact]
+    public void A_widened_sum_of_doubles_hands_over_and_answers_as_the_stack_form()
+    {
+        Instruction[] body =
+        [
+            Header(0, 2),
+            .. Constant(2.75),
+            .. Constant(-9.5),
+            I(Code.Add),
+            I(Code.Conv_I8),
+            I(Code.Ret, 1),
+        ];
+        var vm = Machine(body);
+
+        var call = Call.Begin();
+        vm.Execute(0, ref call, 0, 0);
+
+        Assert.Equal(-6L, call.GetInt64(0));
     }
 
     [Fact]
