@@ -86,10 +86,10 @@ public sealed class PlayerServerTests : ToolWorld
 
         using var peer = new ToolPeer(QuilletPlayerServer.Instance!.Port);
         peer.Call("RequestOperatingSystemName", 7L);
-        RunUntil(() => peer.Ended, "the refusal");
+        // The refusal is said from the accepting thread, which reaches the log's listeners at the next frame.
+        RunUntil(() => peer.Ended && LoggedContaining("not an allowed peer"), "the refusal");
 
         Assert.Equal(0, connected);
-        Assert.True(LoggedContaining("not an allowed peer"));
         Assert.Null(QuilletPlayerServer.Instance.Proxy);
     }
 

@@ -64,7 +64,9 @@ public sealed class TransportTests : ToolWorld
     )
     {
         Send(prefix);
-        RunUntil(() => Recorder.Closes == 1, "the close");
+        // The receive loop may run on a pool thread: its warning then reaches the log's listeners at the next
+        // frame, which can come after the close is seen.
+        RunUntil(() => Recorder.Closes == 1 && LoggedContaining(logged), "the close and its line");
         Assert.Empty(Recorder.Messages);
         lock (Logged)
             Assert.Single(Logged, l => l.Message.Contains(logged, StringComparison.Ordinal));
