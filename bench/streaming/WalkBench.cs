@@ -22,6 +22,9 @@ static class WalkBench
     const float Speed = 30f;
     const float SectorMetres = 64f;
 
+    /// <summary>The load distance of the farthest-seen layers; each layer unloads at 1.25 times its own.</summary>
+    const float LargestLoadDistance = 60 + 60 * 4;
+
     /// <summary>The walks at the standard size, as the game runs it (the root pool off) and with the pool on.</summary>
     public static int Run() => Run(StandardSide, growth: false, out _);
 
@@ -158,7 +161,7 @@ static class WalkBench
                             };
                 }
                 // Near layers hold detail, far ones the large pieces: distances from 60 to 300 m.
-                float load = 60 + 60 * (k % 5);
+                float load = 60 + 60 * (k % 5); // up to LargestLoadDistance
                 var layer = new StreamingLayer
                 {
                     name = $"l{k}",
@@ -191,7 +194,12 @@ static class WalkBench
         }
         VxFileSystem.SetVxfsDirectory(files);
 
-        var position = new Vector3(100, 0, extent / 2);
+        // The first visit arrives from where the walk comes back, over the largest unload distance: a layer
+        // keeps loaded until it is 1.25 times its load distance away, so a point reached from one side holds
+        // the layers passed on the way there. Both figures then hold the same layers.
+        var home = new Vector3(100, 0, extent / 2);
+        float approach = LargestLoadDistance * 1.25f;
+        var position = home + new Vector3(approach, 0, 0);
         LogicInterface.StreamingRefPosition = () => position;
         var holder = new SceneObject("Streaming");
         holder.SetActive(false);
@@ -205,8 +213,17 @@ static class WalkBench
         int frames = (int)(Math.Min(2000f, extent - 200f) / (Speed * Dt));
         var ticks = new List<double>(2 * frames);
         Settle(manager);
+        var approachStep = new Vector3(-Speed * Dt, 0, 0);
+        for (int f = 0, n = (int)(approach / (Speed * Dt)); f < n; f++)
+        {
+            position += approachStep;
+            Frame();
+        }
+        position = home;
+        Settle(manager);
         long firstVisit = HeapAfterCollect();
         int firstObjects = SceneObject.LiveCount;
+        int firstLayers = LoadedLayers(manager);
         int firstRoots = TresselGameObjectPool.Instance.Count;
         int maxReads = 0;
         int peakLayers = 0;
@@ -230,9 +247,11 @@ static class WalkBench
             if (f % 30 == 0)
                 peakLayers = Math.Max(peakLayers, LoadedLayers(manager));
         }
+        position = home;
         Settle(manager);
         long returned = HeapAfterCollect();
         int returnedObjects = SceneObject.LiveCount;
+        int returnedLayers = LoadedLayers(manager);
         // What the pools keep beyond the first visit: idle roots, parked instances of the asset system and the
         // loaders' spare records. Emptied, the heap shows what is left when only the loaded world is held.
         int idleRoots = TresselGameObjectPool.Instance.Count;
@@ -271,7 +290,7 @@ static class WalkBench
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {layerCount} layers, {assetCount} assets, {loadedLayers} layers loaded at the start"
+                    $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {layerCount} layers, {assetCount} assets, {firstLayers} layers loaded at the first visit"
                 )
             );
             Console.WriteLine(
@@ -289,13 +308,13 @@ static class WalkBench
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x); {returnedObjects} live scene objects after it, {firstObjects} at the first visit"
+                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x); {returnedObjects} live scene objects and {returnedLayers} layers loaded after it, {firstObjects} and {firstLayers} at the first visit"
                 )
             );
             Console.WriteLine(
                 string.Create(
                     inv,
-                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the start; {releasedObjects} live scene objects"
+                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the end; {releasedObjects} live scene objects"
                 )
             );
         }
