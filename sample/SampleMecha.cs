@@ -17,7 +17,7 @@ public static class SampleMecha
         Plates = 1,
         Joints = 2;
 
-    // Beside the booth's character, facing the same way.
+    // Beside the booth's character, its armour plates facing south as the character does.
     static readonly Vector3 s_At = new(-3.4f, 0f, 1.5f);
 
     static MechaMaterialContext? s_Context;
@@ -55,7 +55,6 @@ public static class SampleMecha
         s_Context = new MechaMaterialContext(slots, [material]);
         var so = new SceneObject("Mecha");
         so.Transform.Position = s_At;
-        so.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         var renderer = so.AddComponent<MeshRenderer>();
         renderer.Mesh = Body();
         renderer.Material = material;
