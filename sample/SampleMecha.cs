@@ -131,15 +131,18 @@ public static class SampleMecha
             [
                 Vector3.UnitX,
                 -Vector3.UnitX,
-                Vector3.UnitY,
-                -Vector3.UnitY,
+                new Vector3(0f, 1f, 0f),
+                new Vector3(0f, -1f, 0f),
                 Vector3.UnitZ,
                 -Vector3.UnitZ,
             ];
             foreach (var n in normals)
             {
                 // Two axes across the face, so that its corners run clockwise seen from outside.
-                var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ * MathF.Sign(n.Y) : Vector3.UnitY;
+                var up =
+                    MathF.Abs(n.Y) > 0.5f
+                        ? Vector3.UnitZ * MathF.Sign(n.Y)
+                        : new Vector3(0f, 1f, 0f);
                 var right = Vector3.Cross(up, n);
                 var half = size * 0.5f;
                 float w = MathF.Abs(Vector3.Dot(right, half)),

@@ -85,7 +85,7 @@ public sealed class MechaDrawingTests : CombineFixture
     {
         var eye = new SceneObject("Eye");
         eye.Transform.Position = new Vector3(0f, 0f, -3f);
-        eye.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        eye.Transform.LookAt(Vector3.Zero, new Vector3(0f, 1f, 0f));
         eye.AddComponent<Camera>().ClearColor = Color.Black;
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(20f, 10f, 0f);
