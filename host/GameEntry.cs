@@ -227,6 +227,8 @@ public sealed class GameEntry : Behaviour
         SetLuaSymbols(state);
         LuaBinder.Bind(state);
         VxGame.Profiling.ProfilingBindings.Register(state);
+        // The sample's own classes (Game.Sample.SampleMecha).
+        state.Register(VxGenerated.Assemblies.Vx_Sample.Classes);
         LuaBinder.InitDelegateFactory();
         LuaManager.InitLuaCoreDll();
     }

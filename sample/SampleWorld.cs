@@ -112,6 +112,7 @@ public static class SampleWorld
         FollowCameraRig.Build(eye, scene);
         SampleCourse.Build();
         SampleScenery.Build();
+        SampleMecha.Build();
         SampleStreaming.Build();
         BakePlaza();
 

@@ -1,7 +1,7 @@
 -- The dressing booth's character, seen from afar and then from close by. It is set down far in front of the
 -- camera, beyond its near level, so its six parts load and are merged into one mesh; then it is set down close by,
 -- the parts load again as they are, the face's lipstick is composed and reported, the skeleton plays its idle
--- loop and the face talks. VX_BOOTH_SHOT=far ends the
+-- loop and the face talks; the mecha beside it takes a new paint on its armour plates. VX_BOOTH_SHOT=far ends the
 -- run while the character shows merged, so that a shot taken at the end shows it; otherwise it ends at the booth.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local cams = Game.CameraManagement.GameCameraManager.Instance
@@ -77,6 +77,15 @@ end)
 waitFor("never talked", 300, function()
     return Booth.State().talks > 0
 end)
+-- The mecha's plates take the next paint: its material's packed tint for slot 1 changes.
+local r0, g0, b0 = Booth.PlatesTint()
+local recolours = Booth.State().recolours
+waitFor("never saw the mecha repainted", 200, function()
+    return Booth.State().recolours > recolours
+end)
+local r1, g1, b1 = Booth.PlatesTint()
+assert(math.abs(r1 - r0) + math.abs(g1 - g0) + math.abs(b1 - b0) > 0.1, string.format("the mecha's plates stayed (%.2f, %.2f, %.2f)", r1, g1, b1))
+scenario.say(string.format("the mecha's plates were repainted from (%.2f, %.2f, %.2f) to (%.2f, %.2f, %.2f)", r0, g0, b0, r1, g1, b1))
 settle()
 s = Booth.State()
 assert(not s.merged, "the character stayed merged close by")

@@ -4,6 +4,7 @@
 -- customised as a player would: the sliders reshape the jaw, nose, brow and cheeks in turn, the skin takes a tint
 -- and lipstick is composed into the face's textures (the client calls onAllFaceGenTaskFinish when that is done),
 -- a preset is applied, and the face talks (a phoneme text moves its mouth shapes) and then smiles, which wrinkles it.
+-- Beside it stands a small mecha whose armour plates take a new paint every few seconds.
 local Booth = {}
 
 local SKELETON, HEAD = "avatar/booth.template", "avatar/booth_head.vxmodel"
@@ -23,8 +24,11 @@ local SPEECH = "[0.0,'a',0.3,'b',0.6,'o',0.9,'b',1.2,'a',1.5,'Idle',1.8,'Idle']"
 -- Seconds of a round: talking first, then smiling.
 local ROUND, TALK = 6, 2.5
 local AT = { x = -2, y = 0, z = 1.5, yaw = 180 }
+-- The mecha's paints for its armour plates (its base material slot 1), one every RECOLOUR seconds.
+local PLATES, RECOLOUR = 1, 3
+local PAINTS = { { 0.85, 0.55, 0.18 }, { 0.15, 0.4, 0.85 }, { 0.8, 0.12, 0.1 }, { 0.9, 0.9, 0.85 } }
 
-local manager, components, avatars, wrinkles, cameras
+local manager, components, avatars, wrinkles, cameras, mecha
 local skeleton, head
 local parts = {}
 local loaded = {}
@@ -38,6 +42,7 @@ local state = {
     combineFailed = false,
     talks = 0,
     animating = false,
+    recolours = 0,
 }
 
 function Booth.Start()
@@ -46,6 +51,7 @@ function Booth.Start()
     avatars = Game.CustomAvatar.CustomAvatarManager.Instance
     wrinkles = Game.CustomAvatar.FaceWrinkleManager.Instance
     cameras = Game.CameraManagement.GameCameraManager.Instance
+    mecha = Game.Sample.SampleMecha
     local at, turn, one = Vector3.New(AT.x, AT.y, AT.z), Vector3.New(0, AT.yaw, 0), Vector3.New(1, 1, 1)
     skeleton = manager:CreateViewObject(0, SKELETON, true, at, turn, one)
     head = manager:CreateViewObject(0, HEAD, true, at, turn, one)
@@ -214,7 +220,11 @@ function Booth.Update(deltaTime)
         return
     end
     local round = math.floor(time / ROUND)
+    local paint = math.floor(time / RECOLOUR)
     time = time + deltaTime
+    if math.floor(time / RECOLOUR) ~= paint then
+        Booth.Recolour(paint + 1)
+    end
     local slider = SLIDERS[math.floor(time / 2) % #SLIDERS + 1]
     avatars:SetPartBoneParam(skeleton, slider, 0.5 + 0.5 * math.sin(time * math.pi), true)
     local into = time - math.floor(time / ROUND) * ROUND
@@ -235,6 +245,20 @@ function Booth.Update(deltaTime)
     avatars:SetFaceBlendShape(skeleton, SMILE_R, smile)
 end
 
+-- Paints the mecha's armour plates with the next of its paints.
+function Booth.Recolour(n)
+    local c = PAINTS[n % #PAINTS + 1]
+    if mecha.Recolour(PLATES, c[1], c[2], c[3]) then
+        state.recolours = state.recolours + 1
+    end
+end
+
+-- The mecha's armour plates' paint (red, green, blue) as its material holds it.
+function Booth.PlatesTint()
+    local at = PLATES * 20
+    return mecha.Param(at), mecha.Param(at + 1), mecha.Param(at + 2)
+end
+
 -- Applies preset 1, 2 or 3 of the sample's presets to the face.
 function Booth.Preset(id)
     if assembled then
@@ -252,6 +276,7 @@ function Booth.State()
         combineFailed = state.combineFailed,
         talks = state.talks,
         animating = state.animating,
+        recolours = state.recolours,
         talking = talking,
         skeleton = skeleton,
         head = head,

@@ -210,7 +210,12 @@ public sealed class MechaMaterialContext
             TextureFormat.RGBA8,
             false,
             first.IsLinear
-        );
+        )
+        {
+            // Sampled as the slots' own textures are, so that a tiling above one repeats them.
+            Wrap = first.Wrap,
+            Filter = first.Filter,
+        };
         for (int s = 0; s < textures.Count; s++)
             array.CopyFrom(textures[s]!, s, 0);
         return array;
