@@ -10,7 +10,7 @@ public sealed partial class RenderTexture
 
     /// <summary>
     /// Whether a material samples this texture, so that its camera draws only after a frame that drew with it. A
-    /// texture no material was given (one read back, or shown by the UI) keeps its camera drawing every frame.
+    /// texture no material was given (one only read back, say) keeps its camera drawing every frame.
     /// </summary>
     public bool IsShownByMaterials => m_ShownByMaterials;
 
