@@ -469,8 +469,12 @@ public static partial class Targets
                 Indices = [0, 1, 2],
             }
         );
+        byte[] plain = ModelAssets.Write(model);
+        // A second seed with a node tag and a mesh's material name, so that the flagged sections are mutated too.
+        model.Nodes[1].Tag = "Head";
+        model.Meshes[0].Material = "fuzz_Face";
         return new Session(
-            [ModelAssets.Write(model)],
+            [plain, ModelAssets.Write(model)],
             input =>
             {
                 try
