@@ -188,7 +188,6 @@ public sealed partial class Material : EngineObject
     {
         ThrowIfDestroyed();
         Shader.CheckId(id);
-        property.Texture?.RenderSource?.MarkShownByMaterials();
         m_Properties[id] = property;
     }
 

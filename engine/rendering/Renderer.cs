@@ -27,7 +27,6 @@ public static partial class Renderer
     static uint s_EmptyVao;
     static bool s_Subscribed;
     static int s_PassStamp;
-    static long s_FrameIndex;
 
     static Matrix4x4 s_LightViewProj;
     static float s_ShadowNormalOffset;
@@ -204,7 +203,6 @@ public static partial class Renderer
             return;
         var gl = Graphics.Gl;
         s_PassStamp++;
-        s_FrameIndex++;
         BeginCountingDraws();
         GpuGarbage.Drain();
         RenderTexture.DeliverReadbacks();
@@ -251,23 +249,13 @@ public static partial class Renderer
             if (!EngineObject.IsAlive(camera))
                 continue;
             if (EngineObject.IsAlive(camera.TargetTexture))
-            {
-                var target = camera.TargetTexture!;
-                // A picture that no draw showed last frame is not drawn again; a camera's first one always is.
-                if (ReferenceEquals(camera.m_DrawnTarget, target) && !target.IsWanted(s_FrameIndex))
-                {
-                    TargetCamerasSkipped++;
-                    continue;
-                }
-                camera.m_DrawnTarget = target;
                 RenderCamera(
                     camera,
-                    target.Width,
-                    target.Height,
-                    target.EnsureTarget().Framebuffer,
+                    camera.TargetTexture!.Width,
+                    camera.TargetTexture.Height,
+                    camera.TargetTexture.EnsureTarget().Framebuffer,
                     false
                 );
-            }
             else
                 RenderCamera(
                     camera,
@@ -287,15 +275,6 @@ public static partial class Renderer
         );
         s_FrameStartFlushes = ConstantBuffer.FlushCount;
     }
-
-    /// <summary>The frames drawn since the run began; what a draw showed is stamped with it.</summary>
-    internal static long FrameIndex => s_FrameIndex;
-
-    /// <summary>
-    /// Cameras with a target texture left out of a frame since the run began, because no draw showed their picture
-    /// in the frame before (see <see cref="RenderTexture.IsShownByMaterials"/>).
-    /// </summary>
-    public static long TargetCamerasSkipped { get; private set; }
 
     /// <summary>A stable insertion sort: cameras with equal depth draw in the order they were enabled.</summary>
     static void SortByDepth(List<Camera> cameras)

@@ -42,8 +42,6 @@ public sealed partial class Texture2D : EngineObject
     // Set for the view of a render texture: sampling reads what its camera drew, not these pixels.
     readonly RenderTexture? m_RenderSource;
 
-    internal RenderTexture? RenderSource => m_RenderSource;
-
     /// <summary>A texture of the given size, all white.</summary>
     public Texture2D(int width, int height, string name = "Texture")
         : this(width, height, name, pixels: true) { }
@@ -333,7 +331,6 @@ public sealed partial class Texture2D : EngineObject
     {
         if (m_RenderSource is { UseMipMap: true })
         {
-            m_RenderSource.NoteShown();
             Graphics.Gl.BindTextureUnit((uint)unit, m_RenderSource.EnsureMips());
             return;
         }
@@ -348,7 +345,6 @@ public sealed partial class Texture2D : EngineObject
                 Black.Bind(unit);
                 return;
             }
-            m_RenderSource.NoteShown();
             Graphics.Gl.BindTextureUnit(
                 (uint)unit,
                 m_RenderDepth ? target.DepthTexture : target.ColorTexture
