@@ -24,8 +24,9 @@ public sealed class BannedSymbolsTests
         new[] { OpenGl, Sdl, LuaJit, MainThread }
     )]
     [InlineData("host/Vx.Host.csproj", new[] { OpenGl, Sdl, LuaJit, MainThread })]
-    [InlineData("sample/Vx.Sample.csproj", new[] { OpenGl, Sdl, LuaJit, MainThread })]
-    // The bindings generated into the client's projects call the script engine's stack accessors.
+    // The bindings generated into the client's projects, and into the sample's (it binds its own classes for its
+    // scripts), call the script engine's stack accessors.
+    [InlineData("sample/Vx.Sample.csproj", new[] { OpenGl, Sdl, MainThread })]
     [InlineData("client/hotfix/Vx.Client.Hotfix.csproj", new[] { OpenGl, Sdl, MainThread })]
     // The tools are command-line programs with no frame to hold up.
     [InlineData("tools/publisher/Vx.Tools.Publisher.csproj", new[] { OpenGl, Sdl, LuaJit })]
