@@ -8,14 +8,20 @@ public sealed partial class LuaState
     // the runtime's reservations often fill that window, and the JIT then retries the allocation at every
     // hot loop for ever (tens of thousands of map calls a second, scripts twenty times slower). A state
     // therefore compiles one trace as it opens, which takes its first code area while the window is at its
-    // emptiest; when that trace finds no room the JIT is turned off, so scripts run interpreted at a steady
-    // speed and the log says so once. `./vx` preloads the library, which puts it above the runtime's
-    // reservations where the window is free. No handler is attached to the JIT's trace events: one, however
-    // small, brought the script engine down (a crash inside it while a test polled a script thousands of times).
+    // emptiest, and watches for a failed allocation: the first one turns the JIT off, so scripts run
+    // interpreted at a steady speed and the log says so once. `./vx` preloads the library, which puts it
+    // above the runtime's reservations where the window is free.
     const string JitGuard = """
+        local failedAlloc = ...
         local watch = { 0 }
         debug.getregistry()["vx.jit"] = watch
         if not jit or not jit.status() then return "off" end
+        jit.attach(function(what, trace, func, pc, code)
+            if what == "abort" and code == failedAlloc and watch[1] == 0 then
+                watch[1] = 1
+                jit.off()
+            end
+        end, "trace")
         local sum = 0
         for i = 1, 200 do sum = sum + i end
         if watch[1] == 0 and require("jit.util").traceinfo(1) == nil then
@@ -24,6 +30,9 @@ public sealed partial class LuaState
         end
         return watch[1] == 0 and "on" or "lost"
         """;
+
+    // The code of "failed to allocate mcode memory" in the trace error table of Debian's LuaJIT 2.1.
+    const int FailedMachineCodeAllocation = 27;
 
     const int NoReference = -2;
 
@@ -53,7 +62,7 @@ public sealed partial class LuaState
         try
         {
             result = DoString<string>(
-                $"return (load({Quote(JitGuard)}, '=jit check'))()",
+                $"return (load({Quote(JitGuard)}, '=jit check'))({FailedMachineCodeAllocation})",
                 "=jit check"
             );
         }
