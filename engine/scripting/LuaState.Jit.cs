@@ -5,56 +5,48 @@ namespace VxEngine;
 public sealed partial class LuaState
 {
     // The script JIT must place its machine code within about 1 GB of its own library. In a .NET process
-    // the runtime's reservations often fill that window, and the JIT then retries the allocation at every
-    // hot loop for ever (tens of thousands of map calls a second, scripts twenty times slower). A state
-    // therefore compiles one trace as it opens, which takes its first code area while the window is at its
-    // emptiest, and watches for a failed allocation: the first one turns the JIT off, so scripts run
-    // interpreted at a steady speed and the log says so once. `./vx` preloads the library, which puts it
-    // above the runtime's reservations where the window is free.
+    // the runtime's reservations soon fill that window, and the JIT then retries the allocation at every
+    // hot loop for ever (tens of thousands of map calls a second, scripts twenty times slower). It asks for
+    // code space whenever its current area is full, and again after it flushes every trace (its code limit
+    // or its trace count reached), since a flush gives all its areas back. A state therefore takes, as it
+    // opens and while the window is at its emptiest, one area as large as its code limit and lifts the trace
+    // count to its highest: the JIT then asks for code space again only once it has filled that area. The
+    // area is reserved address space; only the pages that traces fill are used. When even that first area
+    // finds no room, the JIT is turned off, so scripts run interpreted at a steady speed and the log says so
+    // once. `./vx` preloads the library, which puts it above the runtime's reservations where the window is
+    // free.
+    //
+    // No handler watches the JIT's trace events: with one attached, however small (even a C function),
+    // the library crashes once a state has loaded and called fresh chunks a thousand times or so.
     const string JitGuard = """
-        local failedAlloc = ...
-        local watch = { 0 }
-        debug.getregistry()["vx.jit"] = watch
+        local codeKb, maxTraces = ...
         if not jit or not jit.status() then return "off" end
-        jit.attach(function(what, trace, func, pc, code)
-            if what == "abort" and code == failedAlloc and watch[1] == 0 then
-                watch[1] = 1
-                jit.off()
-            end
-        end, "trace")
+        jit.opt.start("sizemcode=" .. codeKb, "maxmcode=" .. codeKb, "maxtrace=" .. maxTraces)
         local sum = 0
         for i = 1, 200 do sum = sum + i end
-        if watch[1] == 0 and require("jit.util").traceinfo(1) == nil then
-            watch[1] = 1
+        if require("jit.util").traceinfo(1) == nil then
             jit.off()
+            return "lost"
         end
-        return watch[1] == 0 and "on" or "lost"
+        return "on"
         """;
 
-    // The code of "failed to allocate mcode memory" in the trace error table of Debian's LuaJIT 2.1.
-    const int FailedMachineCodeAllocation = 27;
+    /// <summary>The machine code one state may hold, in KB: one area, reserved as the state opens.</summary>
+    public const int JitCodeSpaceKb = 16 * 1024;
 
-    const int NoReference = -2;
+    // The most traces the JIT keeps before it flushes them all.
+    const int MaxTraces = 65535;
 
     static int s_JitLossLogged;
-    int m_JitWatch = NoReference;
-    int m_JitFailures;
 
     /// <summary>Whether the script JIT compiles this state's hot code; false when it is off or found no room for its code.</summary>
     public bool JitCompiles { get; private set; }
 
     /// <summary>
-    /// How often this state's JIT failed to find room for machine code: at most once, since that failure turns
-    /// it off. Brought up to date by <see cref="Collect"/> and on reading.
+    /// How often this state's JIT failed to find room for machine code: 0, or 1 when its code area found no
+    /// room as the state opened (which turned the JIT off).
     /// </summary>
-    public int JitAllocationFailures
-    {
-        get
-        {
-            WatchJit();
-            return m_JitFailures;
-        }
-    }
+    public int JitAllocationFailures { get; private set; }
 
     void GuardJit()
     {
@@ -62,7 +54,7 @@ public sealed partial class LuaState
         try
         {
             result = DoString<string>(
-                $"return (load({Quote(JitGuard)}, '=jit check'))({FailedMachineCodeAllocation})",
+                $"return (load({Quote(JitGuard)}, '=jit check'))({JitCodeSpaceKb}, {MaxTraces})",
                 "=jit check"
             );
         }
@@ -73,31 +65,15 @@ public sealed partial class LuaState
             );
             return;
         }
-        PushString(L, "vx.jit");
-        lua_rawget(L, LUA_REGISTRYINDEX);
-        m_JitWatch = luaL_ref(L, LUA_REGISTRYINDEX);
         JitCompiles = result == "on";
         if (result == "lost")
-            OnJitLost();
-    }
-
-    /// <summary>Picks up a failure that the trace watcher saw since the last look; cheap enough for every frame.</summary>
-    void WatchJit()
-    {
-        if (m_JitFailures > 0 || m_JitWatch == NoReference || IsDisposed)
-            return;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_JitWatch);
-        lua_rawgeti(L, -1, 1);
-        var lost = lua_tointeger(L, -1) != 0;
-        lua_settop(L, -3);
-        if (lost)
             OnJitLost();
     }
 
     void OnJitLost()
     {
         JitCompiles = false;
-        m_JitFailures = 1;
+        JitAllocationFailures = 1;
         if (Interlocked.Exchange(ref s_JitLossLogged, 1) == 0)
             EngineLog.Warning(
                 "scripts run interpreted: the script JIT found no room for machine code within 1 GB of its "

@@ -417,7 +417,6 @@ public sealed unsafe partial class LuaState : IDisposable
         while (m_ReleaseQueue.TryDequeue(out int r))
             luaL_unref(L, LUA_REGISTRYINDEX, r);
         DrainFreedObjects();
-        WatchJit();
         lua_gc(L, LUA_GCSTEP, 0);
     }
 

@@ -68,10 +68,6 @@ public sealed class SdkWorld : IDisposable
             ViDizurevoz.Lua.LuaManager.Instance.OnAwake();
             ViDizurevoz.Lua.LuaBaseLibs.Open(ViDizurevoz.Lua.LuaManager.LuaState!);
             ViDizurevoz.Lua.LuaBinder.Bind(ViDizurevoz.Lua.LuaManager.LuaState!);
-            // These worlds poll the script thousands of times in tight loops; with the script JIT compiling them,
-            // the script engine now and then crashed inside a protected call (only with the JIT's trace watcher
-            // attached, never under a debugger). The SDK's scripts are tested interpreted until that is found.
-            Lua("if jit then jit.off() end");
         }
     }
 

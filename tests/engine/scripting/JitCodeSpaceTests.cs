@@ -82,6 +82,36 @@ public sealed class JitCodeSpaceTests
         Assert.All(runs, r => Assert.True(r.ExitCode == 0, r.Output));
     }
 
+    [Fact]
+    public void A_state_that_loads_and_calls_thousands_of_fresh_chunks_keeps_compiling()
+    {
+        if (Environment.GetEnvironmentVariable(RoleVariable) != "fresh-chunks")
+        {
+            var run = RunChild(
+                nameof(A_state_that_loads_and_calls_thousands_of_fresh_chunks_keeps_compiling),
+                "fresh-chunks",
+                preload: true
+            );
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
+            return;
+        }
+
+        // How a test polls a script value: a new chunk defines a function, which is called from outside, over
+        // and over, while old chunks die and their traces are freed and their numbers reused.
+        using var state = new LuaState();
+        Assert.True(state.JitCompiles);
+        state.DoString("heard = nil");
+        for (int i = 0; i < 5000; i++)
+        {
+            state.DoString("function __global() return tostring(heard) end");
+            Assert.Equal("nil", state.DoString<string>("return __global()"));
+            if (i % 500 == 0)
+                state.DoString("local t = {} for k = 1, 300 do t[k] = tostring(k) .. 'x' end");
+        }
+        Assert.True(state.JitCompiles);
+        Assert.Equal(0, state.JitAllocationFailures);
+    }
+
     static (int ExitCode, string Output) RunChild(string method, string role, bool preload)
     {
         var self = typeof(JitCodeSpaceTests).Assembly.Location;
