@@ -48,12 +48,17 @@ public static partial class SimpleSerializer
                 source,
                 $"{dumpStr.Length} bytes is more than a patch may hold"
             );
+        using var stream = new MemoryStream(dumpStr, writable: false);
+        return Deserialize(stream, source);
+    }
+
+    static object? Deserialize(Stream stream, string source)
+    {
         SerializationRecord root;
         int records;
         try
         {
-            using var stream = new MemoryStream(dumpStr, writable: false);
-            root = NrbfDecoder.Decode(stream, out var recordMap);
+            root = NrbfDecoder.Decode(stream, out var recordMap, leaveOpen: true);
             records = recordMap.Count;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -83,7 +88,16 @@ public static partial class SimpleSerializer
                 filePath,
                 $"{length} bytes is more than a patch may hold"
             );
-        return DeserializeFromBytes(File.ReadAllBytes(filePath), filePath);
+        // Decoded from the file as it is read: the decoder keeps what it needs, so the bytes need no copy of
+        // their own.
+        using var stream = new FileStream(
+            filePath,
+            FileMode.Open,
+            FileAccess.Read,
+            FileShare.Read,
+            bufferSize: 1 << 16
+        );
+        return Deserialize(stream, filePath);
     }
 
     enum Kind
