@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
 
@@ -47,17 +48,24 @@ public static partial class SimpleSerializer
                 source,
                 $"{dumpStr.Length} bytes is more than a patch may hold"
             );
+        using var stream = new MemoryStream(dumpStr, writable: false);
+        return Deserialize(stream, source);
+    }
+
+    static object? Deserialize(Stream stream, string source)
+    {
         SerializationRecord root;
+        int records;
         try
         {
-            using var stream = new MemoryStream(dumpStr, writable: false);
-            root = NrbfDecoder.Decode(stream);
+            root = NrbfDecoder.Decode(stream, out var recordMap, leaveOpen: true);
+            records = recordMap.Count;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new PatchFormatException(source, "not an object-graph stream: " + e.Message, e);
         }
-        return new Reader(source).Root(root);
+        return new Reader(source, records).Root(root);
     }
 
     /// <summary>Writes a patch to a file, beside the old one first and then renamed over it.</summary>
@@ -80,7 +88,16 @@ public static partial class SimpleSerializer
                 filePath,
                 $"{length} bytes is more than a patch may hold"
             );
-        return DeserializeFromBytes(File.ReadAllBytes(filePath), filePath);
+        // Decoded from the file as it is read: the decoder keeps what it needs, so the bytes need no copy of
+        // their own.
+        using var stream = new FileStream(
+            filePath,
+            FileMode.Open,
+            FileAccess.Read,
+            FileShare.Read,
+            bufferSize: 1 << 16
+        );
+        return Deserialize(stream, filePath);
     }
 
     enum Kind
@@ -95,7 +112,72 @@ public static partial class SimpleSerializer
         Record,
     }
 
-    sealed record Member(FieldInfo Field, Kind Kind, Shape? Element);
+    /// <summary>
+    /// One stored field: its kind, the record shape of its elements, its path in errors ("Class.Field") and setters
+    /// made once for it, so that reading a value stores it without boxing or reflection.
+    /// </summary>
+    sealed class Member
+    {
+        public readonly FieldInfo Field;
+        public readonly Kind Kind;
+        public readonly Shape? Element;
+        public readonly string Path;
+        readonly Delegate m_Set;
+        readonly Func<int, System.Collections.IList>? m_NewList;
+
+        public Member(Type owner, FieldInfo field, Kind kind, Shape? element)
+        {
+            Field = field;
+            Kind = kind;
+            Element = element;
+            Path = owner.FullName + "." + field.Name;
+            var target = Expression.Parameter(typeof(object));
+            var value = Expression.Parameter(
+                kind switch
+                {
+                    Kind.UInt64 => typeof(ulong),
+                    Kind.Int32 => typeof(int),
+                    Kind.Bool => typeof(bool),
+                    _ => typeof(object),
+                }
+            );
+            var store = Expression.Assign(
+                Expression.Field(Expression.Convert(target, owner), field),
+                value.Type == field.FieldType ? value : Expression.Convert(value, field.FieldType)
+            );
+            m_Set = Expression
+                .Lambda(
+                    typeof(Action<,>).MakeGenericType(typeof(object), value.Type),
+                    store,
+                    target,
+                    value
+                )
+                .Compile();
+            if (kind is Kind.StringList or Kind.IntList or Kind.RecordList)
+            {
+                var capacity = Expression.Parameter(typeof(int));
+                m_NewList = Expression
+                    .Lambda<Func<int, System.Collections.IList>>(
+                        Expression.New(field.FieldType.GetConstructor([typeof(int)])!, capacity),
+                        capacity
+                    )
+                    .Compile();
+            }
+        }
+
+        public void Set(object target, ulong value) =>
+            ((Action<object, ulong>)m_Set)(target, value);
+
+        public void Set(object target, int value) => ((Action<object, int>)m_Set)(target, value);
+
+        public void Set(object target, bool value) => ((Action<object, bool>)m_Set)(target, value);
+
+        public void Set(object target, object? value) =>
+            ((Action<object, object?>)m_Set)(target, value);
+
+        /// <summary>An empty list of this field's type with room for <paramref name="capacity"/> items.</summary>
+        public System.Collections.IList NewList(int capacity) => m_NewList!(capacity);
+    }
 
     /// <summary>How one patch class is stored: its stored name and its fields in the format's order.</summary>
     sealed class Shape
@@ -106,6 +188,7 @@ public static partial class SimpleSerializer
         public readonly Type Type;
         public readonly string Name;
         public readonly bool IsRoot;
+        public readonly Func<object> New;
         public Member[] Members = [];
 
         Shape(Type type)
@@ -113,6 +196,9 @@ public static partial class SimpleSerializer
             Type = type;
             IsRoot = type == typeof(PatchMidFile) || type == typeof(PatchFile);
             Name = type.FullName!;
+            New = Expression
+                .Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object)))
+                .Compile();
         }
 
         public static Shape Of(Type type)
@@ -150,21 +236,21 @@ public static partial class SimpleSerializer
             {
                 var t = f.FieldType;
                 if (t == typeof(ulong))
-                    members.Add(new(f, Kind.UInt64, null));
+                    members.Add(new(type, f, Kind.UInt64, null));
                 else if (t == typeof(int))
-                    members.Add(new(f, Kind.Int32, null));
+                    members.Add(new(type, f, Kind.Int32, null));
                 else if (t == typeof(bool))
-                    members.Add(new(f, Kind.Bool, null));
+                    members.Add(new(type, f, Kind.Bool, null));
                 else if (t == typeof(string))
-                    members.Add(new(f, Kind.String, null));
+                    members.Add(new(type, f, Kind.String, null));
                 else if (t == typeof(List<string>))
-                    members.Add(new(f, Kind.StringList, null));
+                    members.Add(new(type, f, Kind.StringList, null));
                 else if (t == typeof(List<int>))
-                    members.Add(new(f, Kind.IntList, null));
+                    members.Add(new(type, f, Kind.IntList, null));
                 else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-                    members.Add(new(f, Kind.RecordList, Build(t.GetGenericArguments()[0])));
+                    members.Add(new(type, f, Kind.RecordList, Build(t.GetGenericArguments()[0])));
                 else
-                    members.Add(new(f, Kind.Record, Build(t)));
+                    members.Add(new(type, f, Kind.Record, Build(t)));
             }
             shape.Members = [.. members];
             return shape;
@@ -431,9 +517,10 @@ public static partial class SimpleSerializer
         }
     }
 
-    sealed class Reader(string source)
+    sealed class Reader(string source, int records)
     {
-        readonly HashSet<SerializationRecordId> m_Seen = [];
+        // Every record is visited at most once, so the decoder's count sizes the set at the start.
+        readonly HashSet<SerializationRecordId> m_Seen = new(records);
 
         PatchFormatException Fail(string what) => new(source, what);
 
@@ -476,32 +563,43 @@ public static partial class SimpleSerializer
                 throw Fail(
                     $"a record of class \"{rec.TypeName.AssemblyQualifiedName}\" where a \"{shape.Name}\" belongs"
                 );
-            var obj = Activator.CreateInstance(shape.Type)!;
+            var obj = shape.New();
             foreach (var m in shape.Members)
             {
                 string name = m.Field.Name;
                 if (!rec.HasMember(name))
                     throw Fail($"{shape.Name} has no member \"{name}\"");
-                object? value = m.Kind switch
+                switch (m.Kind)
                 {
-                    Kind.UInt64 => rec.GetUInt64(name),
-                    Kind.Int32 => rec.GetInt32(name),
-                    Kind.Bool => rec.GetBoolean(name),
-                    Kind.String => rec.GetString(name),
-                    Kind.Record => rec.GetClassRecord(name) is { } inner
-                        ? Record(inner, m.Element!)
-                        : null,
-                    _ => rec.GetClassRecord(name) is { } list
-                        ? List(list, m, shape.Name + "." + name)
-                        : null,
-                };
-                m.Field.SetValue(obj, value);
+                    case Kind.UInt64:
+                        m.Set(obj, rec.GetUInt64(name));
+                        break;
+                    case Kind.Int32:
+                        m.Set(obj, rec.GetInt32(name));
+                        break;
+                    case Kind.Bool:
+                        m.Set(obj, rec.GetBoolean(name));
+                        break;
+                    case Kind.String:
+                        m.Set(obj, (object?)rec.GetString(name));
+                        break;
+                    case Kind.Record:
+                        m.Set(
+                            obj,
+                            rec.GetClassRecord(name) is { } inner ? Record(inner, m.Element!) : null
+                        );
+                        break;
+                    default:
+                        m.Set(obj, rec.GetClassRecord(name) is { } list ? List(list, m) : null);
+                        break;
+                }
             }
             return obj;
         }
 
-        object List(ClassRecord rec, Member m, string where)
+        object List(ClassRecord rec, Member m)
         {
+            string where = m.Path;
             Visit(rec);
             var t = rec.TypeName;
             if (!t.IsConstructedGenericType || t.GetGenericTypeDefinition().FullName != ListName)
@@ -527,7 +625,7 @@ public static partial class SimpleSerializer
                     var all =
                         (items as SZArrayRecord<string>)
                         ?? throw Fail($"{where}: the items are not strings");
-                    var strings = new List<string>(size);
+                    var strings = (List<string>)m.NewList(size);
                     var array = all.GetArray();
                     for (int i = 0; i < size; i++)
                         strings.Add(array[i]!);
@@ -538,7 +636,7 @@ public static partial class SimpleSerializer
                     var all =
                         (items as SZArrayRecord<int>)
                         ?? throw Fail($"{where}: the items are not 32-bit integers");
-                    var ints = new List<int>(size);
+                    var ints = (List<int>)m.NewList(size);
                     var array = all.GetArray();
                     for (int i = 0; i < size; i++)
                         ints.Add(array[i]);
@@ -550,8 +648,7 @@ public static partial class SimpleSerializer
                         (items as SZArrayRecord<SerializationRecord>)
                         ?? throw Fail($"{where}: the items are not records");
                     var records = all.GetArray();
-                    var list = (System.Collections.IList)
-                        Activator.CreateInstance(m.Field.FieldType, size)!;
+                    var list = m.NewList(size);
                     for (int i = 0; i < size; i++)
                         list.Add(
                             records[i] switch

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace VxEngine;
 
@@ -54,7 +56,11 @@ public static class JsonText
         string? where;
         try
         {
-            where = FirstUnreadable(doc.RootElement, "");
+            // A whole document is walked once without making a string; only one that holds bad text is walked
+            // again for the path of it, which the message names.
+            where = AllReadable(doc.RootElement)
+                ? null
+                : FirstUnreadable(doc.RootElement, "") ?? "";
         }
         catch
         {
@@ -67,6 +73,51 @@ public static class JsonText
         throw new JsonException(
             $"{(where.Length == 0 ? "the top level" : where)}: text that is not valid Unicode"
         );
+    }
+
+    /// <summary>Whether every string and property name below <paramref name="e"/> can be read as text.</summary>
+    private static bool AllReadable(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return RawReadable(JsonMarshal.GetRawUtf8Value(e)) ?? Readable(e);
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    if (!AllReadable(item))
+                        return false;
+                return true;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (!(RawReadable(JsonMarshal.GetRawUtf8PropertyName(p)) ?? NameReadable(p)))
+                        return false;
+                    if (!AllReadable(p.Value))
+                        return false;
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>
+    /// Whether raw text without escapes is UTF-8; null when it has an escape, which only decoding it can judge.
+    /// </summary>
+    private static bool? RawReadable(ReadOnlySpan<byte> raw) =>
+        raw.IndexOf((byte)'\\') >= 0 ? null : Utf8.IsValid(raw);
+
+    private static bool NameReadable(JsonProperty p)
+    {
+        try
+        {
+            _ = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The path of the first string or name that cannot be read as text, or null when all can.</summary>

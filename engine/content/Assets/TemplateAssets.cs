@@ -76,8 +76,8 @@ public static class TemplateAssets
     {
         try
         {
-            using var doc = JsonText.Parse(bytes, s_Options);
-            return doc.RootElement.Clone();
+            // The document itself rather than a copy of it: the build reads it once, then gives its memory back.
+            return JsonText.Parse(bytes, s_Options);
         }
         catch (JsonException e)
         {
@@ -91,8 +91,10 @@ public static class TemplateAssets
     /// <summary>As <see cref="Build(string, object)"/>, for an object found at <paramref name="where"/> in a larger file.</summary>
     internal static EngineObject[] Build(string path, object parsed, string where)
     {
-        var element = (JsonElement)parsed;
+        var document = parsed as JsonDocument;
+        var element = document?.RootElement ?? (JsonElement)parsed;
         var state = new BuildState(path);
+        using var _ = document;
         try
         {
             var root = Build(element, null, 0, where, ref state);

@@ -27,8 +27,13 @@ internal static class ObjectCopier
     )
     {
         parent?.ThrowIfDestroyed();
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var copied = new List<Component>();
+        // Sized for the whole hierarchy first: a panel of hundreds of elements would regrow them a dozen times.
+        Count(source, out int objects, out int components);
+        var map = new Dictionary<EngineObject, EngineObject>(
+            2 * objects + components,
+            ReferenceEqualityComparer.Instance
+        );
+        var copied = new List<Component>(components);
         var copy = CopyNode(source, null, source.Name + "(Clone)", map, copied);
         Remap(copied, map);
         found = find is not null && map.TryGetValue(find, out var f) ? (Component)f : null;
@@ -83,6 +88,23 @@ internal static class ObjectCopier
         return Template.Wrap(copy);
     }
 
+    /// <summary>The objects of a hierarchy and their components other than transforms.</summary>
+    private static void Count(SceneObject root, out int objects, out int components)
+    {
+        objects = 0;
+        components = 0;
+        CountBelow(root, ref objects, ref components);
+    }
+
+    private static void CountBelow(SceneObject node, ref int objects, ref int components)
+    {
+        objects++;
+        components += node.m_components.Count - 1;
+        var children = node.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+            CountBelow(children[i].Owner, ref objects, ref components);
+    }
+
     private static SceneObject CopyNode(
         SceneObject source,
         SceneObject? parentCopy,
@@ -109,6 +131,7 @@ internal static class ObjectCopier
         map[source.Transform] = copy.Transform;
 
         var components = source.m_components;
+        copy.m_components.EnsureCapacity(components.Count);
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

@@ -123,6 +123,42 @@ public sealed class PatchFileTests
         Assert.Equal("x", back.MethodBodies[0].Instructions[0].OperandName2);
     }
 
+    [Fact]
+    public void Reading_a_patch_takes_little_beyond_the_decoders_records_and_the_patch_itself()
+    {
+        // 200 bodies of 50 instructions: besides what the decoder makes, a read makes the patch's own objects,
+        // its lists, and one entry a record in the set that refuses a record used twice.
+        const int Bodies = 200,
+            PerBody = 50;
+        var mid = new PatchMidFile();
+        for (int b = 0; b < Bodies; b++)
+        {
+            var body = new PatchMidFile.MethodBodyInfo { MethodBodyName = "m" + b };
+            for (int i = 0; i < PerBody; i++)
+                body.Instructions.Add(new() { OpCode = i, Operand = b });
+            mid.MethodBodies.Add(body);
+        }
+        var bytes = SimpleSerializer.SerializeToBytes(mid);
+        Assert.Equal(Json(mid), Json(PatchTranslator.LoadMidPatchFromByte(bytes)));
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        using (var stream = new MemoryStream(bytes, writable: false))
+            GC.KeepAlive(System.Formats.Nrbf.NrbfDecoder.Decode(stream));
+        long decoded = GC.GetAllocatedBytesForCurrentThread() - start;
+        start = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(PatchTranslator.LoadMidPatchFromByte(bytes));
+        long read = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        // About 82 bytes: an instruction is a 40-byte object, 8 bytes of its list and about 18 of the set, and
+        // its body's share adds the rest. Boxed numbers (24 bytes each), error texts made ahead and a set grown
+        // step by step came to 191.
+        long perInstruction = (read - decoded) / (Bodies * PerBody);
+        Assert.True(
+            perInstruction <= 96,
+            $"{perInstruction} bytes an instruction besides the decoder's"
+        );
+    }
+
     static byte[] Replace(byte[] bytes, string from, string to)
     {
         Assert.Equal(from.Length, to.Length);

@@ -59,6 +59,30 @@ public class JsonTextTests
         Assert.Equal("\"", doc.RootElement.GetProperty("b").GetProperty("c").GetString());
     }
 
+    [Fact]
+    public void Checking_a_document_of_readable_text_takes_no_memory_beyond_the_parse()
+    {
+        // A template's shape: objects of named fields with text, numbers and lists, a thousand of them.
+        var json = new StringBuilder("{\"nodes\":[");
+        for (int i = 0; i < 1000; i++)
+            json.Append(i == 0 ? "" : ",")
+                .Append("{\"name\":\"Item ")
+                .Append(i)
+                .Append("\",\"tags\":[\"é\",\"a\"],\"x\":1.5,\"on\":true}");
+        var bytes = Encoding.UTF8.GetBytes(json.Append("]}").ToString());
+        JsonDocument.Parse(bytes).Dispose();
+        JsonText.Parse(bytes).Dispose();
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        JsonDocument.Parse(bytes).Dispose();
+        long parse = GC.GetAllocatedBytesForCurrentThread() - start;
+        start = GC.GetAllocatedBytesForCurrentThread();
+        JsonText.Parse(bytes).Dispose();
+        long parseAndCheck = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(parse, parseAndCheck);
+    }
+
     private sealed record Named(string Name);
 
     [Theory]

@@ -102,4 +102,40 @@ public class TemplateFieldTests
         var e = Assert.Throws<ContentFormatException>(() => Decode(json));
         Assert.Contains($"{field}: no reader of", e.Message);
     }
+
+    [Fact]
+    public void Reading_a_template_keeps_no_copy_of_its_text()
+    {
+        // A panel's shape: two hundred named nodes. The build reads the parsed document itself and then gives
+        // its memory back, so a template read again and again costs its objects, not its text twice over.
+        var json = new StringBuilder("{ \"name\": \"root\", \"children\": [");
+        for (int i = 0; i < 200; i++)
+            json.Append(i == 0 ? "" : ",").Append("{ \"name\": \"node ").Append(i).Append("\" }");
+        var bytes = Encoding.UTF8.GetBytes(json.Append("] }").ToString());
+        const string Path = "models/probe.template";
+        Destroy(TemplateAssets.Build(Path, TemplateAssets.Parse(Path, bytes)));
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        var parsed = TemplateAssets.Parse(Path, bytes);
+        long parse = GC.GetAllocatedBytesForCurrentThread() - start;
+        var objects = TemplateAssets.Build(Path, parsed);
+
+        Assert.Equal(201, CountNodes(((Template)objects[0]).Root));
+        Destroy(objects);
+        Assert.True(parse < bytes.Length / 4, $"{parse} bytes to parse {bytes.Length}");
+    }
+
+    static int CountNodes(SceneObject node)
+    {
+        int n = 1;
+        for (int i = 0; i < node.Transform.ChildCount; i++)
+            n += CountNodes(node.Transform.GetChild(i).SceneObject);
+        return n;
+    }
+
+    static void Destroy(EngineObject[] objects)
+    {
+        foreach (var o in objects)
+            EngineObject.DestroyNow(o);
+    }
 }

@@ -21,6 +21,24 @@ public class UITransformBinding : RecycleableObject
     // element of its next user.
     readonly List<PropertyObject> m_Subscribed = [];
 
+    // The handlers, made once: a pooled binding subscribes them again for every element it serves.
+    Action<bool>? m_EnableChange;
+    Action<bool>? m_ActiveChange;
+    Action<bool>? m_InActiveChange;
+    Action<bool>? m_DisableChange;
+    Action<bool>? m_InteractableChange;
+    Action<Vector3>? m_LocalPositionChange;
+    Action<Vector3>? m_LocalScaleChange;
+    Action<Vector3>? m_LocalRotationChange;
+    Action<Vector3>? m_PositionChange;
+    Action<Vector3>? m_SizeDeltaChange;
+    Action<Vector3>? m_AnchoredPositionChange;
+    Action<Vector3>? m_PivotChange;
+    Action<int>? m_SiblingIndexChange;
+    Action<int>? m_SiblingIndexOffsetChange;
+    Action<int>? m_GuideParamChange;
+    Action<int>? m_TransformChange;
+
     public static UITransformBinding Create(Behaviour component)
     {
         var binding = UIRecyclePool<UITransformBinding>.Get();
@@ -54,62 +72,74 @@ public class UITransformBinding : RecycleableObject
             switch ((DynamicPropertyType)props[i].PropType)
             {
                 case DynamicPropertyType.Enable:
-                    Flag(prop, OnEnableChange);
+                    Flag(prop, m_EnableChange ??= OnEnableChange);
                     break;
                 case DynamicPropertyType.Active:
                 case DynamicPropertyType.RedDot:
-                    Flag(prop, OnActiveChange);
+                    Flag(prop, m_ActiveChange ??= OnActiveChange);
                     break;
                 case DynamicPropertyType.InActive:
-                    Flag(prop, OnInActiveChange);
+                    Flag(prop, m_InActiveChange ??= OnInActiveChange);
                     break;
                 case DynamicPropertyType.Disable:
-                    Flag(prop, OnDisableChange);
+                    Flag(prop, m_DisableChange ??= OnDisableChange);
                     break;
                 case DynamicPropertyType.Interactable:
-                    Flag(prop, OnInteractableChange);
+                    Flag(prop, m_InteractableChange ??= OnInteractableChange);
                     break;
                 case DynamicPropertyType.LocalPosition:
-                    Vector(prop, OnLocalPositionChange, () => transform!.LocalPosition);
+                    Vector(
+                        prop,
+                        m_LocalPositionChange ??= OnLocalPositionChange,
+                        () => transform!.LocalPosition
+                    );
                     break;
                 case DynamicPropertyType.LocalScale:
-                    Vector(prop, OnLocalScaleChange, () => transform!.LocalScale);
+                    Vector(
+                        prop,
+                        m_LocalScaleChange ??= OnLocalScaleChange,
+                        () => transform!.LocalScale
+                    );
                     break;
                 case DynamicPropertyType.LocalRotation:
-                    Vector(prop, OnLocalRotationChange, () => transform!.LocalEulerAngles);
+                    Vector(
+                        prop,
+                        m_LocalRotationChange ??= OnLocalRotationChange,
+                        () => transform!.LocalEulerAngles
+                    );
                     break;
                 case DynamicPropertyType.Position:
-                    Vector(prop, OnPositionChange, () => transform!.Position);
+                    Vector(prop, m_PositionChange ??= OnPositionChange, () => transform!.Position);
                     break;
                 case DynamicPropertyType.SizeDelta:
                     Vector(
                         prop,
-                        OnSizeDeltaChange,
+                        m_SizeDeltaChange ??= OnSizeDeltaChange,
                         () => new Vector3(rectTransform?.SizeDelta ?? default, 0f)
                     );
                     break;
                 case DynamicPropertyType.anchoredPosition:
                     Vector(
                         prop,
-                        OnAnchoredPositionChange,
+                        m_AnchoredPositionChange ??= OnAnchoredPositionChange,
                         () => new Vector3(rectTransform?.AnchoredPosition ?? default, 0f)
                     );
                     break;
                 case DynamicPropertyType.Pivot:
                     // Kept as stored: an unset pivot goes to (0, 0), which panels were laid out against.
-                    Vector(prop, OnPivotChange, null);
+                    Vector(prop, m_PivotChange ??= OnPivotChange, null);
                     break;
                 case DynamicPropertyType.SiblingIndex:
-                    Number(prop, OnSiblingIndexChange);
+                    Number(prop, m_SiblingIndexChange ??= OnSiblingIndexChange);
                     break;
                 case DynamicPropertyType.SiblingIndexOffset:
-                    Number(prop, OnSiblingIndexOffsetChange);
+                    Number(prop, m_SiblingIndexOffsetChange ??= OnSiblingIndexOffsetChange);
                     break;
                 case DynamicPropertyType.GuideParam:
-                    Number(prop, OnGuideParamChange);
+                    Number(prop, m_GuideParamChange ??= OnGuideParamChange);
                     break;
                 case DynamicPropertyType.Transform:
-                    Number(prop, OnTransformChange);
+                    Number(prop, m_TransformChange ??= OnTransformChange);
                     break;
             }
         }
