@@ -11,7 +11,7 @@ namespace Game.Physics;
 /// and the explosion that hangs an object's parts on pooled bodies and pushes them away. Bodies are never made or
 /// destroyed per hit; when all are in use, the one in use that matters least is taken over.
 /// </summary>
-public sealed class PhysicsDestructionManager
+public sealed unsafe class PhysicsDestructionManager
 {
     public const int PoolSize = 50;
 
@@ -28,6 +28,9 @@ public sealed class PhysicsDestructionManager
 
     private readonly HashSet<ShardModelFamily> _modelFamilySet = new();
 
+    /// <summary>The destruction library's serializer, made once.</summary>
+    public readonly void* serializer;
+
     // No material file format exists yet for "Shader/CharacterItem.mat"; baked fracture meshes would take its shader.
     private readonly Material? _characterItemMaterial = null;
 
@@ -35,7 +38,12 @@ public sealed class PhysicsDestructionManager
     {
         for (int i = 0; i < PoolSize; i++)
             sleepingRigidbodyPool.Add(NewBody(i));
+        serializer = s_Serializer;
     }
+
+    // One serializer for the process: the pool is rebuilt after a scene reset, the library's state is not.
+    private static readonly void* s_Serializer =
+        ShardExtSerializationWrapper.ShardExtSerializationCreate();
 
     /// <summary>Forgets the pool (its bodies die with their scene); the next use builds a new one.</summary>
     public static void Reset() => s_Instance = null;
@@ -198,17 +206,26 @@ public sealed class PhysicsDestructionManager
     {
         if (layer >= 1)
             model.Layer = layer;
-        FractureAsset fracture;
-        try
+        ReadOnlySpan<byte> bytes = asset.Bytes;
+        void* native = null;
+        if (!bytes.IsEmpty)
+            fixed (byte* p = bytes)
+                native = ShardExtSerializationWrapper.VxDeserializeFromBuffer(
+                    serializer,
+                    p,
+                    (ulong)bytes.Length,
+                    null
+                );
+        if (native == null)
         {
-            fracture = FractureAsset.Read(path, asset.Bytes);
-        }
-        catch (ContentFormatException e)
-        {
-            ViDizurevoz.VxLog.Error("Physics", e.Message, false);
+            ViDizurevoz.VxLog.Error(
+                "Physics",
+                $"{path}: {(bytes.IsEmpty ? "empty" : Shard.ShardExtSerializationGetLastError(serializer))}",
+                false
+            );
             return null;
         }
-        var modelAsset = new ShardModelAsset(new ShardAsset(fracture), model);
+        var modelAsset = new ShardModelAsset(new ShardAsset(native), model);
         var family = model.AddComponent<ShardModelFamily>();
         family.Initilize(modelAsset);
         _modelFamilySet.Add(family);
