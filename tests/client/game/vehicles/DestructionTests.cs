@@ -179,6 +179,31 @@ public sealed class DestructionTests : VehicleWorld
     }
 
     [Fact]
+    public void A_wall_that_goes_gives_back_its_family_asset_and_command_buffers()
+    {
+        var physics = GamePhysicsManager.Instance;
+        void BreakAndDrop()
+        {
+            int wall = SpawnWall();
+            Assert.True(physics.RegisterDestructible(wall, "wall.fracture", 0));
+            physics.ApplyImplusDamage(wall, new Vector3(1, 1, 10), Vector3.UnitZ, 500f, 0.7f, 5f);
+            Frame();
+            physics.UnregisterDestructible(wall);
+            Frame();
+        }
+        // The first round sizes the shared scratch block, which is kept.
+        BreakAndDrop();
+        long bytes = ShardWrapper.LiveBytes;
+        int assets = Shard.LiveAssets;
+
+        BreakAndDrop();
+        BreakAndDrop();
+
+        Assert.Equal(bytes, ShardWrapper.LiveBytes);
+        Assert.Equal(assets, Shard.LiveAssets);
+    }
+
+    [Fact]
     public void An_asset_that_does_not_decode_is_refused()
     {
         int wall = SpawnWall();
