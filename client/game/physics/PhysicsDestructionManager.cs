@@ -52,6 +52,57 @@ public sealed unsafe class PhysicsDestructionManager
 
     public Material? CharacterItemMaterial => _characterItemMaterial;
 
+    // The shader baked pieces draw with when the character item material loaded.
+    private Shader? _characterItemShader => _characterItemMaterial?.Shader;
+
+    private static readonly List<SkinnedMeshRenderer> s_Skinned = new(4);
+    private static readonly List<BoxCollider> s_BakedBoxes = new(4);
+
+    /// <summary>
+    /// Freezes every skinned renderer under <paramref name="model"/> (inactive ones too) into a mesh of its current
+    /// pose, drawn by a mesh renderer with the same materials, so that its pieces can fall as rigid bodies. With a
+    /// <see cref="PiecesInfo"/>, the boxes on each baked object move by the baked mesh's centre less that piece's
+    /// recorded centre. The meshes are the family's, destroyed with it.
+    /// </summary>
+    public void BakeSkinnedMesh(SceneObject model, ShardModelFamily family)
+    {
+        var info = model.GetComponent<PiecesInfo>();
+        s_Skinned.Clear();
+        model.GetComponentsInChildren(s_Skinned, includeInactive: true);
+        for (int i = 0; i < s_Skinned.Count; i++)
+        {
+            var skinned = s_Skinned[i];
+            var shared = skinned.SharedMesh;
+            if (!EngineObject.IsAlive(shared))
+                continue;
+            var mesh = new Mesh(shared.Name);
+            skinned.BakeMesh(mesh);
+            skinned.Enabled = false;
+            var renderer =
+                skinned.SceneObject.GetComponent<MeshRenderer>()
+                ?? skinned.SceneObject.AddComponent<MeshRenderer>();
+            renderer.Materials = (Material[])skinned.Materials.Clone();
+            if (_characterItemShader is { } shader)
+                foreach (var m in renderer.InstanceMaterials)
+                    if (EngineObject.IsAlive(m))
+                        m.Shader = shader;
+            renderer.Mesh = mesh;
+            mesh.RecalculateBounds();
+            // A piece with no recorded centre keeps its boxes where they are.
+            if (info is not null && i < info.PiecePositionList.Count)
+            {
+                var offset = mesh.Bounds.Center - info.PiecePositionList[i];
+                s_BakedBoxes.Clear();
+                skinned.SceneObject.GetComponents(s_BakedBoxes);
+                foreach (var box in s_BakedBoxes)
+                    box.Center += offset;
+            }
+            family.RegisterMesh(mesh);
+        }
+        s_Skinned.Clear();
+        s_BakedBoxes.Clear();
+    }
+
     private static Rigidbody NewBody(int index)
     {
         var so = new SceneObject($"PooledRigidbody{index}");
@@ -227,6 +278,7 @@ public sealed unsafe class PhysicsDestructionManager
         }
         var modelAsset = new ShardModelAsset(new ShardAsset(native), model);
         var family = model.AddComponent<ShardModelFamily>();
+        BakeSkinnedMesh(model, family);
         family.Initilize(modelAsset);
         _modelFamilySet.Add(family);
         return family;

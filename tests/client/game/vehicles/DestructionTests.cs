@@ -204,6 +204,61 @@ public sealed class DestructionTests : VehicleWorld
     }
 
     [Fact]
+    public void A_skinned_breakable_is_baked_in_its_pose_and_its_pieces_fall_as_meshes()
+    {
+        var model = new SceneObject("statue");
+        var info = model.AddComponent<PiecesInfo>();
+        info.PiecePositionList.Add(new Vector3(0, 0.5f, 0));
+        var material = new Material(Shader.Lit, "stone");
+        var pieces = new SkinnedMeshRenderer[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var piece = new SceneObject($"piece{i}");
+            piece.Transform.SetParent(model.Transform, false);
+            piece.Transform.LocalPosition = new Vector3(i * 2 - 1, 0, 0);
+            var bone = new SceneObject($"bone{i}").Transform;
+            bone.SetParent(piece.Transform, false);
+            // The pose lifts the first piece by 2 m: its baked mesh must stand there.
+            bone.LocalPosition = new Vector3(0, i == 0 ? 2 : 0, 0);
+            var shared = new Mesh($"rock{i}")
+            {
+                Positions = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 1, 0)],
+                BoneWeights = [new() { Weight0 = 1 }, new() { Weight0 = 1 }, new() { Weight0 = 1 }],
+                BindPoses = [Matrix4x4.Identity],
+            };
+            shared.SetIndices([0, 2, 1]);
+            pieces[i] = piece.AddComponent<SkinnedMeshRenderer>();
+            pieces[i].SharedMesh = shared;
+            pieces[i].Bones = [bone];
+            pieces[i].Material = material;
+            piece.AddComponent<BoxCollider>().Size = Vector3.One;
+        }
+        var family = PhysicsDestructionManager.Instance.GetShardModelFamily(
+            model,
+            new TextAsset("statue", System.Text.Encoding.UTF8.GetBytes(WallFracture)),
+            "statue.fracture"
+        )!;
+
+        var baked = pieces[0].SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.False(pieces[0].Enabled);
+        Assert.Same(material, baked.Material);
+        Assert.Equal("rock0", baked.Mesh!.Name);
+        Assert.Equal(new Vector3(0, 3, 0), baked.Mesh.Positions[2]);
+        // Its box moved by the baked centre (0, 2.5, 0) less the recorded one (0, 0.5, 0); the second piece has
+        // no recorded centre and keeps its box.
+        Assert.Equal(
+            new Vector3(0, 2, 0),
+            pieces[0].SceneObject.GetComponent<BoxCollider>()!.Center
+        );
+        Assert.Equal(Vector3.Zero, pieces[1].SceneObject.GetComponent<BoxCollider>()!.Center);
+        Assert.Equal(2, family.meshList.Count);
+
+        EngineObject.Destroy(model);
+        Frame();
+        Assert.All(family.meshList, m => Assert.False(EngineObject.IsAlive(m)));
+    }
+
+    [Fact]
     public void An_asset_that_does_not_decode_is_refused()
     {
         int wall = SpawnWall();
