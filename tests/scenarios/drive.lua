@@ -18,19 +18,23 @@ while not (Vehicles.registered[Vehicles.car] and Vehicles.startedAt and Game.pla
 end
 assert(Vehicles.registered[Vehicles.car], "the car was never registered")
 local car, player = Vehicles.car, Game.player.id
--- VX_DRIVE_WALL=N skips the drive: the player stands south-west of the brick wall and the rubble heap, the wall is
--- struck near its south end, and the run ends N frames later; VX_DRIVE_BLAST=M also blows the heap apart M frames
--- after the blow.
+-- VX_DRIVE_WALL=N skips the drive: the player stands south-west of the brick wall, looking past it, the wall is
+-- struck near its south end, and the run ends N frames later; VX_DRIVE_BLAST=M also blows the rubble heap apart M
+-- frames after the blow, seen from south of the heap with the wall beyond it.
 local wallFrames = tonumber(os.getenv("VX_DRIVE_WALL") or "")
 if wallFrames then
     local physics = Game.Physics.GamePhysicsManager.Instance
     local cams = Game.CameraManagement.GameCameraManager.Instance
     local blastAt = tonumber(os.getenv("VX_DRIVE_BLAST") or "")
     local y = manager:GetPosition(player).y
+    local px, pz, yaw = 31, 1, 40
+    if blastAt then
+        px, pz, yaw = 33, -10, 25
+    end
     Vehicles.broken, Vehicles.exploded = true, true
     for _ = 1, 20 do
-        manager:SetPosition(player, 30, y, -6)
-        cams:ForceSetMainCameraYawPitchAxis(40, 0.3, true)
+        manager:SetPosition(player, px, y, pz)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.4, true)
         scenario.frame(1)
     end
     -- The wall runs north-south at x 34, from z 5.6 to 10.4: the blow lands on its west face near the south end.
@@ -43,8 +47,8 @@ if wallFrames then
             physics:DoExplodeObjectByViewId(Vehicles.ruin, 0, Vector3.New(38, 0.3, -5), 4, 6, 1, 1)
             scenario.say("the heap was blown apart")
         end
-        manager:SetPosition(player, 30, y, -6)
-        cams:ForceSetMainCameraYawPitchAxis(40, 0.3, true)
+        manager:SetPosition(player, px, y, pz)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.4, true)
         scenario.frame(1)
     end
     scenario.quit(0)
