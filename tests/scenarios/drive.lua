@@ -27,7 +27,7 @@ if wallFrames then
     local cams = Game.CameraManagement.GameCameraManager.Instance
     local blastAt = tonumber(os.getenv("VX_DRIVE_BLAST") or "")
     local y = manager:GetPosition(player).y
-    local px, pz, yaw = 31, 1, 40
+    local px, pz, yaw = 30, 3, 75
     if blastAt then
         px, pz, yaw = 33, -10, 25
     end
