@@ -472,8 +472,8 @@ public sealed class WheelCollider : Behaviour
         };
     }
 
-    // The suspension's ray, straight into the native query: the direction is a unit vector already and the wheel
-    // never meets triggers or its own body, so the checks of the general query are left out of the wheels' step.
+    // The suspension's ray, straight into the wheels' own native ray: the direction is a unit vector already and the
+    // wheel never meets triggers or its own body, so the checks of the general query are left out of the step.
     private static unsafe bool CastDown(
         Vector3 origin,
         Vector3 down,
@@ -490,20 +490,16 @@ public sealed class WheelCollider : Behaviour
         )
             return false;
         NativeHit h;
-        int n = PhysicsNative.vxp_raycast_short(
+        int n = PhysicsNative.vxp_wheel_ray(
             PhysicsWorld.Handle,
             &origin,
             &down,
             Physics.Clamp(reach),
             mask,
-            0,
             ignore,
-            &h,
-            1,
-            1
+            &h
         );
-        // A full list comes back as -1 - count.
-        if (n == 0 || n == -1)
+        if (n == 0)
             return false;
         var c = PhysicsWorld.ColliderOf(h.Object, h.Child);
         if (c is null)
