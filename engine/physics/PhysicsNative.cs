@@ -221,20 +221,16 @@ internal static unsafe class PhysicsNative
         int nearestOnly
     );
 
-    // The same query without the transition to preemptive mode, for the wheels' short rays down their suspension:
-    // it runs a few microseconds, never calls back and never waits.
-    [DllImport(Lib, EntryPoint = "vxp_raycast"), SuppressGCTransition]
-    public static extern int vxp_raycast_short(
+    // A wheel's ray: the nearest solid hit, never its own body; short, never calls back and never waits.
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern int vxp_wheel_ray(
         nint w,
         Vector3* origin,
         Vector3* direction,
         float distance,
         int mask,
-        int hitTriggers,
         nint ignore,
-        NativeHit* hits,
-        int capacity,
-        int nearestOnly
+        NativeHit* hit
     );
 
     [DllImport(Lib)]

@@ -90,6 +90,8 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsObject? m_object;
     internal bool m_leaving; // while it hands its colliders back
     internal Vector3 m_comApplied; // the centre of mass in the body's space that the compound was built around
+    internal int m_wheelStep; // the wheels' step that last counted this body's wheels
+    internal int m_wheelCount; // how many wheels that step found on it
 
     /// <summary>
     /// The body's mass in kilograms, a positive finite number (anything else throws <see

@@ -127,7 +127,7 @@ public sealed class WheelCollider : Behaviour
     private static WheelCollider[] s_snapshot = new WheelCollider[64];
 
     // Wheels on each body this step: a body's weight is shared among them.
-    private static readonly Dictionary<Rigidbody, int> s_perBody = new(32);
+    private static int s_step;
     private int m_wheelsOnBody = 1;
 
     private float m_radius = 0.5f;
@@ -270,6 +270,9 @@ public sealed class WheelCollider : Behaviour
 
     // The body found for this step by StepAll.
     private Rigidbody? m_stepBody;
+    private float m_steerFor,
+        m_steerSin,
+        m_steerCos = 1;
 
     private Rigidbody? FindBody()
     {
@@ -306,14 +309,22 @@ public sealed class WheelCollider : Behaviour
         if (s_snapshot.Length < n)
             s_snapshot = new WheelCollider[n * 2];
         s_live.CopyTo(s_snapshot);
-        s_perBody.Clear();
-        // Each wheel's body is found once a step: the count per body and the step itself use it.
+        // Each wheel's body is found once a step: the count per body (kept on the body, stamped with the step)
+        // and the step itself use it.
+        int step = ++s_step;
         for (int i = 0; i < n; i++)
         {
             var w = s_snapshot[i];
             w.m_stepBody = EngineObject.IsAlive(w) ? w.FindBody() : null;
             if (w.m_stepBody is { } b)
-                s_perBody[b] = s_perBody.GetValueOrDefault(b) + 1;
+            {
+                if (b.m_wheelStep != step)
+                {
+                    b.m_wheelStep = step;
+                    b.m_wheelCount = 0;
+                }
+                b.m_wheelCount++;
+            }
         }
         for (int i = 0; i < n; i++)
         {
@@ -323,12 +334,9 @@ public sealed class WheelCollider : Behaviour
                 continue;
             var body = w.m_stepBody;
             w.m_stepBody = null;
-            w.m_wheelsOnBody = body is not null
-                ? Math.Max(s_perBody.GetValueOrDefault(body), 1)
-                : 1;
+            w.m_wheelsOnBody = body is not null ? Math.Max(body.m_wheelCount, 1) : 1;
             w.Step(dt, body);
         }
-        s_perBody.Clear();
     }
 
     private unsafe void Step(float dt, Rigidbody? body)
@@ -338,10 +346,10 @@ public sealed class WheelCollider : Behaviour
             m_grounded = false;
             return;
         }
-        var t = Transform;
-        var rot = t.Rotation;
-        var up = Vector3.Transform(VxMath.WorldUp, rot);
-        var origin = t.TransformPoint(Center);
+        // One read of the wheel's world matrix gives its axes and the suspension's top.
+        var world = Transform.LocalToWorldMatrix;
+        var up = Axis(world.M21, world.M22, world.M23);
+        var origin = Vector3.Transform(Center, world);
         float reach = m_suspensionDistance + m_radius;
         m_rayDistance = reach;
         int mask = Physics.LayerMask(body.SceneObject.Layer);
@@ -379,10 +387,15 @@ public sealed class WheelCollider : Behaviour
             load += body.Mass / m_wheelsOnBody * rate / dt;
         load = MathF.Max(load, 0);
 
-        var forward = Vector3.Transform(
-            Vector3.UnitZ,
-            rot * Quaternion.CreateFromAxisAngle(VxMath.WorldUp, SteerAngle * (MathF.PI / 180f))
-        );
+        // Steered about the wheel's own up axis: (sin, 0, cos) of the angle in the wheel's space.
+        if (SteerAngle != m_steerFor)
+        {
+            m_steerFor = SteerAngle;
+            (m_steerSin, m_steerCos) = MathF.SinCos(SteerAngle * (MathF.PI / 180f));
+        }
+        var forward =
+            Axis(world.M11, world.M12, world.M13) * m_steerSin
+            + Axis(world.M31, world.M32, world.M33) * m_steerCos;
         forward -= n * Vector3.Dot(forward, n);
         forward = forward.LengthSquared() > 1e-10f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var side = Vector3.Cross(n, forward);
@@ -459,8 +472,8 @@ public sealed class WheelCollider : Behaviour
         };
     }
 
-    // The suspension's ray, straight into the native query: the direction is a unit vector already and the wheel
-    // never meets triggers or its own body, so the checks of the general query are left out of the wheels' step.
+    // The suspension's ray, straight into the wheels' own native ray: the direction is a unit vector already and the
+    // wheel never meets triggers or its own body, so the checks of the general query are left out of the step.
     private static unsafe bool CastDown(
         Vector3 origin,
         Vector3 down,
@@ -477,20 +490,16 @@ public sealed class WheelCollider : Behaviour
         )
             return false;
         NativeHit h;
-        int n = PhysicsNative.vxp_raycast_short(
+        int n = PhysicsNative.vxp_wheel_ray(
             PhysicsWorld.Handle,
             &origin,
             &down,
             Physics.Clamp(reach),
             mask,
-            0,
             ignore,
-            &h,
-            1,
-            1
+            &h
         );
-        // A full list comes back as -1 - count.
-        if (n == 0 || n == -1)
+        if (n == 0)
             return false;
         var c = PhysicsWorld.ColliderOf(h.Object, h.Child);
         if (c is null)
@@ -514,4 +523,12 @@ public sealed class WheelCollider : Behaviour
     }
 
     private static float Wrap(float a) => a % (2f * MathF.PI);
+
+    // A row of the world matrix as a unit axis: the wheel's scale leaves its directions alone.
+    private static Vector3 Axis(float x, float y, float z)
+    {
+        var v = new Vector3(x, y, z);
+        float l = v.LengthSquared();
+        return l > 1e-12f && MathF.Abs(l - 1f) > 1e-6f ? v / MathF.Sqrt(l) : v;
+    }
 }

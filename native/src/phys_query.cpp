@@ -275,6 +275,31 @@ VXP_API int vxp_raycast(VxpWorld* w, const float* origin, const float* direction
     return list.overflow ? -1 - list.count : list.count;
 }
 
+// A wheel's ray down its suspension: the nearest solid hit only, never the wheel's own body. The broadphase's leaf
+// test is all the culling it needs, so each candidate goes straight to the exact test.
+VXP_API int vxp_wheel_ray(VxpWorld* w, const float* origin, const float* direction, float distance, int mask,
+                          const btCollisionObject* ignore, VxpHit* hit)
+{
+    btVector3 from = vxp_v(origin);
+    btVector3 to = from + vxp_v(direction) * distance;
+    HitList list{hit, 1, 0, true};
+    RayCallback cb;
+    cb.from = from;
+    cb.to = to;
+    cb.list = &list;
+    cb.length = distance;
+    cb.m_flags |= btTriangleRaycastCallback::kF_UseGjkConvexCastRaytest;
+    btTransform tf(btQuaternion::getIdentity(), from), tt(btQuaternion::getIdentity(), to);
+    vxp_walk_ray(w, from, to, btVector3(0, 0, 0), btVector3(0, 0, 0), [&](btCollisionObject* o) {
+        if (!vxp_query_accepts(o, mask, 0, ignore))
+            return;
+        cb.object = o;
+        cb.m_closestHitFraction = list.count ? hit->distance / distance : 1;
+        btCollisionWorld::rayTestSingle(tf, tt, o, o->getCollisionShape(), o->getWorldTransform(), cb);
+    });
+    return list.count;
+}
+
 // A ray against one object, whatever its layer.
 VXP_API int vxp_raycast_object(btCollisionObject* o, const float* origin, const float* direction, float distance,
                                VxpHit* hit)

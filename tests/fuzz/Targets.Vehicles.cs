@@ -42,19 +42,66 @@ public static partial class Targets
                     """{ "chunks": [[0, 0, 0, 1], [1, 0, 0, 1]], "bonds": [[0, 1, 0.5, 0, 0, 1]] }"""
                 ),
             ],
-            input =>
-            {
-                try
-                {
-                    var asset = FractureAsset.Read("fuzz.fracture", input);
-                    var family = new FractureFamily(asset, 100f);
-                    var actor = family.CreateFirstActor();
-                    family.ApplyRadialDamage(actor, asset.ChunkCentre(0), 0f, 2f, 150f);
-                    family.Split(actor, new List<FractureActor>());
-                }
-                catch (ContentFormatException) { }
-            }
+            static input => BreakAsset(input)
         );
+    }
+
+    private static readonly unsafe nint s_serializer = (nint)Shard.ShardExtSerializationCreate();
+
+    // Whatever the library reads is given a family, struck at the model's origin and split, then freed.
+    private static unsafe void BreakAsset(byte[] input)
+    {
+        var serializer = (void*)s_serializer;
+        void* asset;
+        fixed (byte* p = input)
+            asset = Shard.VxDeserializeFromBuffer(serializer, p, (ulong)input.Length, null);
+        if (asset == null)
+            return;
+        uint chunks = Shard.ShardAssetGetChunkCount(asset, null),
+            bonds = Shard.ShardAssetGetBondCount(asset, null);
+        var memory = System.Runtime.InteropServices.NativeMemory.Alloc(
+            Shard.ShardAssetGetFamilyMemorySize(asset, null)
+        );
+        var family = Shard.ShardAssetCreateFamily(memory, asset, null);
+        var desc = new ShardActorDesc
+        {
+            uniformInitialBondHealth = 100,
+            uniformInitialLowerSupportChunkHealth = 100,
+        };
+        var actor = Shard.ShardFamilyCreateFirstActor(family, &desc, null, null);
+        var bondCommands = new ShardBondFractureData[Math.Max(bonds, 1)];
+        var chunkCommands = new ShardChunkFractureData[chunks];
+        var newActors = new nint[chunks];
+        var scratch = new byte[Shard.ShardActorGetRequiredScratchForSplit(actor, null)];
+        fixed (ShardBondFractureData* b = bondCommands)
+        fixed (ShardChunkFractureData* c = chunkCommands)
+        fixed (nint* n = newActors)
+        fixed (byte* s = scratch)
+        {
+            var damage = new ShardExtRadialDamageDesc { damage = 150, maxRadius = 2 };
+            var programParams = new ShardExtProgramParams { damageDescBuffer = &damage };
+            var buffers = new ShardFractureBuffers
+            {
+                bondFractureCount = bonds,
+                chunkFractureCount = chunks,
+                bondFractures = b,
+                chunkFractures = c,
+            };
+            Shard.ShardActorGenerateFracture(
+                &buffers,
+                actor,
+                &Shard.ShardExtImpactSpreadGraphShader,
+                &Shard.ShardExtImpactSpreadSubgraphShader,
+                &programParams,
+                null,
+                null
+            );
+            Shard.ShardActorApplyFracture(null, actor, &buffers, null, null);
+            var split = new ShardActorSplitEvent { newActors = (void**)n };
+            Shard.ShardActorSplit(&split, actor, chunks, s, null, null);
+        }
+        System.Runtime.InteropServices.NativeMemory.Free(memory);
+        Shard.ShardAssetRelease(asset, null);
     }
 
     // The content builder's breakable sources: the sample's, then anything the mutator makes of them. A box that

@@ -18,6 +18,41 @@ while not (Vehicles.registered[Vehicles.car] and Vehicles.startedAt and Game.pla
 end
 assert(Vehicles.registered[Vehicles.car], "the car was never registered")
 local car, player = Vehicles.car, Game.player.id
+-- VX_DRIVE_WALL=N skips the drive: the player stands south-west of the brick wall, looking past it, the wall is
+-- struck near its south end, and the run ends N frames later; VX_DRIVE_BLAST=M also blows the rubble heap apart M
+-- frames after the blow, seen from south of the heap with the wall beyond it.
+local wallFrames = tonumber(os.getenv("VX_DRIVE_WALL") or "")
+if wallFrames then
+    local physics = Game.Physics.GamePhysicsManager.Instance
+    local cams = Game.CameraManagement.GameCameraManager.Instance
+    local blastAt = tonumber(os.getenv("VX_DRIVE_BLAST") or "")
+    local y = manager:GetPosition(player).y
+    local px, pz, yaw = 30, 3, 75
+    if blastAt then
+        px, pz, yaw = 33, -10, 25
+    end
+    Vehicles.broken, Vehicles.exploded = true, true
+    for _ = 1, 20 do
+        manager:SetPosition(player, px, y, pz)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.4, true)
+        scenario.frame(1)
+    end
+    -- The wall runs north-south at x 34, from z 5.6 to 10.4: the blow lands on its west face near the south end.
+    physics:ApplyImplusDamage(Vehicles.wall, Vector3.New(33.8, 0.9, 6.2), Vector3.New(1, 0, 0), 400, 1.3, 3)
+    local w, at = manager:GetPosition(Vehicles.wall), manager:GetPosition(player)
+    scenario.say(string.format("the wall at %.1f %.1f %.1f was struck near its south end, seen from %.1f %.1f %.1f",
+        w.x, w.y, w.z, at.x, at.y, at.z))
+    for f = 1, wallFrames do
+        if f == blastAt then
+            physics:DoExplodeObjectByViewId(Vehicles.ruin, 0, Vector3.New(38, 0.3, -5), 4, 6, 1, 1)
+            scenario.say("the heap was blown apart")
+        end
+        manager:SetPosition(player, px, y, pz)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.4, true)
+        scenario.frame(1)
+    end
+    scenario.quit(0)
+end
 vm:EnterVehicle(car, player, player, "Seat", "CameraTarget", Vector3.New(0, 0.5, -1), true)
 Commands.AddVehicleManipulation(car, false, false, 0, 0)
 -- From here the sample's lap steers it, as in a player's run.

@@ -11,7 +11,7 @@ namespace Game.Physics;
 /// and the explosion that hangs an object's parts on pooled bodies and pushes them away. Bodies are never made or
 /// destroyed per hit; when all are in use, the one in use that matters least is taken over.
 /// </summary>
-public sealed class PhysicsDestructionManager
+public sealed unsafe class PhysicsDestructionManager
 {
     public const int PoolSize = 50;
 
@@ -28,6 +28,9 @@ public sealed class PhysicsDestructionManager
 
     private readonly HashSet<ShardModelFamily> _modelFamilySet = new();
 
+    /// <summary>The destruction library's serializer, made once.</summary>
+    public readonly void* serializer;
+
     // No material file format exists yet for "Shader/CharacterItem.mat"; baked fracture meshes would take its shader.
     private readonly Material? _characterItemMaterial = null;
 
@@ -35,7 +38,12 @@ public sealed class PhysicsDestructionManager
     {
         for (int i = 0; i < PoolSize; i++)
             sleepingRigidbodyPool.Add(NewBody(i));
+        serializer = s_Serializer;
     }
+
+    // One serializer for the process: the pool is rebuilt after a scene reset, the library's state is not.
+    private static readonly void* s_Serializer =
+        ShardExtSerializationWrapper.ShardExtSerializationCreate();
 
     /// <summary>Forgets the pool (its bodies die with their scene); the next use builds a new one.</summary>
     public static void Reset() => s_Instance = null;
@@ -43,6 +51,57 @@ public sealed class PhysicsDestructionManager
     public int InUse => rigidbodyPool.Count;
 
     public Material? CharacterItemMaterial => _characterItemMaterial;
+
+    // The shader baked pieces draw with when the character item material loaded.
+    private Shader? _characterItemShader => _characterItemMaterial?.Shader;
+
+    private static readonly List<SkinnedMeshRenderer> s_Skinned = new(4);
+    private static readonly List<BoxCollider> s_BakedBoxes = new(4);
+
+    /// <summary>
+    /// Freezes every skinned renderer under <paramref name="model"/> (inactive ones too) into a mesh of its current
+    /// pose, drawn by a mesh renderer with the same materials, so that its pieces can fall as rigid bodies. With a
+    /// <see cref="PiecesInfo"/>, the boxes on each baked object move by the baked mesh's centre less that piece's
+    /// recorded centre. The meshes are the family's, destroyed with it.
+    /// </summary>
+    public void BakeSkinnedMesh(SceneObject model, ShardModelFamily family)
+    {
+        var info = model.GetComponent<PiecesInfo>();
+        s_Skinned.Clear();
+        model.GetComponentsInChildren(s_Skinned, includeInactive: true);
+        for (int i = 0; i < s_Skinned.Count; i++)
+        {
+            var skinned = s_Skinned[i];
+            var shared = skinned.SharedMesh;
+            if (!EngineObject.IsAlive(shared))
+                continue;
+            var mesh = new Mesh(shared.Name);
+            skinned.BakeMesh(mesh);
+            skinned.Enabled = false;
+            var renderer =
+                skinned.SceneObject.GetComponent<MeshRenderer>()
+                ?? skinned.SceneObject.AddComponent<MeshRenderer>();
+            renderer.Materials = (Material[])skinned.Materials.Clone();
+            if (_characterItemShader is { } shader)
+                foreach (var m in renderer.InstanceMaterials)
+                    if (EngineObject.IsAlive(m))
+                        m.Shader = shader;
+            renderer.Mesh = mesh;
+            mesh.RecalculateBounds();
+            // A piece with no recorded centre keeps its boxes where they are.
+            if (info is not null && i < info.PiecePositionList.Count)
+            {
+                var offset = mesh.Bounds.Center - info.PiecePositionList[i];
+                s_BakedBoxes.Clear();
+                skinned.SceneObject.GetComponents(s_BakedBoxes);
+                foreach (var box in s_BakedBoxes)
+                    box.Center += offset;
+            }
+            family.RegisterMesh(mesh);
+        }
+        s_Skinned.Clear();
+        s_BakedBoxes.Clear();
+    }
 
     private static Rigidbody NewBody(int index)
     {
@@ -198,18 +257,28 @@ public sealed class PhysicsDestructionManager
     {
         if (layer >= 1)
             model.Layer = layer;
-        FractureAsset fracture;
-        try
+        ReadOnlySpan<byte> bytes = asset.Bytes;
+        void* native = null;
+        if (!bytes.IsEmpty)
+            fixed (byte* p = bytes)
+                native = ShardExtSerializationWrapper.VxDeserializeFromBuffer(
+                    serializer,
+                    p,
+                    (ulong)bytes.Length,
+                    null
+                );
+        if (native == null)
         {
-            fracture = FractureAsset.Read(path, asset.Bytes);
-        }
-        catch (ContentFormatException e)
-        {
-            ViDizurevoz.VxLog.Error("Physics", e.Message, false);
+            ViDizurevoz.VxLog.Error(
+                "Physics",
+                $"{path}: {(bytes.IsEmpty ? "empty" : Shard.ShardExtSerializationGetLastError(serializer))}",
+                false
+            );
             return null;
         }
-        var modelAsset = new ShardModelAsset(new ShardAsset(fracture), model);
+        var modelAsset = new ShardModelAsset(new ShardAsset(native), model);
         var family = model.AddComponent<ShardModelFamily>();
+        BakeSkinnedMesh(model, family);
         family.Initilize(modelAsset);
         _modelFamilySet.Add(family);
         return family;

@@ -10,7 +10,9 @@ namespace Game.Physics;
 /// The fracture state of one destructible model: its bonds and the actors they leave, each actor's pieces hung on
 /// a pooled rigid body. Damage at a point breaks bonds, splits actors and pushes the pieces one frame later.
 /// </summary>
-public sealed class ShardModelFamily : Behaviour
+#pragma warning disable CA1001 // a behaviour ends in OnDestroy, which frees the family and its buffers
+public sealed unsafe class ShardModelFamily : Behaviour
+#pragma warning restore CA1001
 {
     public const float DEFAULT_HEALTHY = 100f;
     public const int REUSED_CHUNK_COUNT_FLOOR = 2;
@@ -22,7 +24,8 @@ public sealed class ShardModelFamily : Behaviour
     private bool _isInit;
     private readonly List<Rigidbody> _implusRigidbodyList = new();
     private readonly Dictionary<Rigidbody, ShardActor> _rigidbodyToActor = new();
-    private readonly List<FractureActor> _newActors = new();
+    private ShardFractureBuffers _fractureBuffers;
+    private void** _newActorsBuffer;
     public readonly List<Mesh> meshList = new();
 
     // The push of a damage, done on the frame after the hit.
@@ -40,20 +43,40 @@ public sealed class ShardModelFamily : Behaviour
     public int ActorCount => _rigidbodyToActor.Count;
     public bool IsInit => _isInit;
 
-    public void Initilize(ShardModelAsset asset)
+    public unsafe void Initilize(ShardModelAsset asset)
     {
         _modelAsset = asset;
-        _shardFamily = asset.shardAsset.ShardAssetCreateFamily(DEFAULT_HEALTHY);
-        var first = _shardFamily.ShardFamilyCreateFirstActor();
+        _shardFamily = new ShardFamily(asset.shardAsset);
+        var first = new ShardActor(
+            _shardFamily,
+            new ShardActorDesc
+            {
+                uniformInitialBondHealth = DEFAULT_HEALTHY,
+                uniformInitialLowerSupportChunkHealth = DEFAULT_HEALTHY,
+            }
+        );
         OnActorCreated(first, Vector3.Zero, Quaternion.Identity, false, null);
-        _rootRigidbody = first.userData;
+        _rootRigidbody = first.userData as Rigidbody;
         if (_rootRigidbody is not null)
         {
             foreach (var chunk in asset.chunks)
                 chunk.Transform.SetParent(_rootRigidbody.Transform, true);
             _rootRigidbody.IsKinematic = true;
         }
-        _leafChunkCount = (uint)asset.shardAsset.ShardAssetGetLeafChunkCount;
+        // The command arrays at their largest: one per chunk, one per bond, allocated once.
+        uint chunks = asset.shardAsset.chunkCount,
+            bonds = asset.shardAsset.bondCount;
+        _fractureBuffers = new ShardFractureBuffers
+        {
+            chunkFractureCount = chunks,
+            bondFractureCount = bonds,
+            chunkFractures = (ShardChunkFractureData*)
+                ShardWrapper.Alloc(chunks * sizeof(ShardChunkFractureData)),
+            bondFractures = (ShardBondFractureData*)
+                ShardWrapper.Alloc(bonds * sizeof(ShardBondFractureData)),
+        };
+        _leafChunkCount = asset.shardAsset.leafChunkCount;
+        _newActorsBuffer = (void**)ShardWrapper.Alloc(_leafChunkCount * sizeof(void*));
         _isInit = true;
     }
 
@@ -95,14 +118,14 @@ public sealed class ShardModelFamily : Behaviour
     )
     {
         var pool = PhysicsDestructionManager.Instance;
-        var visible = actor.ShardActorGetVisibleChunkIndices;
+        var visible = actor.visibleChunkIndices;
         Rigidbody body;
         bool kept;
         if (
             reuse
             && rigidbodyReused is not null
             && EngineObject.IsAlive(rigidbodyReused)
-            && visible.Count > REUSED_CHUNK_COUNT_FLOOR
+            && visible.Length > REUSED_CHUNK_COUNT_FLOOR
         )
         {
             body = rigidbodyReused;
@@ -124,11 +147,11 @@ public sealed class ShardModelFamily : Behaviour
         t.LocalRotation = localRotation;
         body.SceneObject.Layer = SceneObject.Layer;
         var chunks = _modelAsset!.chunks;
-        foreach (int index in visible)
+        foreach (uint index in visible)
         {
-            if ((uint)index >= (uint)chunks.Count)
+            if (index >= (uint)chunks.Count)
                 continue;
-            var chunk = chunks[index];
+            var chunk = chunks[(int)index];
             chunk.Transform.SetParent(t, true);
             chunk.SetActive(true);
             body.IsKinematic = false;
@@ -136,7 +159,7 @@ public sealed class ShardModelFamily : Behaviour
         float mass = GetMass(t);
         if (mass > 0)
             body.Mass = mass;
-        if (actor.ShardActorIsBoundToWorld)
+        if (actor.IsBoundToWorld)
             body.IsKinematic = false;
         else
             _implusRigidbodyList.Add(body);
@@ -183,43 +206,61 @@ public sealed class ShardModelFamily : Behaviour
         float compressive
     )
     {
-        if (_shardFamily is null || _shardFamily.IsDisposed)
+        if (!_isInit || _shardFamily is null || actor.ptr == null)
             return;
-        // The actor's chunks are placed in the model's space; the body's frame is the family's at the start.
-        int broke = _shardFamily.Family.ApplyRadialDamage(
-            actor.Actor,
-            localPosition,
-            minRadius,
-            maxRadius,
-            compressive
-        );
-        if (broke > 0)
+        var shardAsset = _modelAsset!.shardAsset;
+        _fractureBuffers.chunkFractureCount = shardAsset.chunkCount;
+        _fractureBuffers.bondFractureCount = shardAsset.bondCount;
+        var desc = (ShardExtRadialDamageDesc*)ShardWrapper.Alloc(sizeof(ShardExtRadialDamageDesc));
+        *desc = new ShardExtRadialDamageDesc
+        {
+            damage = compressive,
+            p0 = localPosition.X,
+            p1 = localPosition.Y,
+            p2 = localPosition.Z,
+            minRadius = minRadius,
+            maxRadius = maxRadius,
+        };
+        var programParams = new ShardExtProgramParams
+        {
+            damageDescBuffer = desc,
+            material = null,
+            accelerator = null,
+        };
+        fixed (ShardFractureBuffers* buffers = &_fractureBuffers)
+        {
+            actor.GenerateFracture(buffers, ShardExtShadersWrapper.ImpactSpread, &programParams);
+            actor.ApplyFracture(buffers);
+        }
+        if (_fractureBuffers.bondFractureCount > 0 || _fractureBuffers.chunkFractureCount > 0)
             Split(actor);
+        ShardWrapper.Free(desc);
     }
 
     public void Split(ShardActor actor)
     {
-        if (_shardFamily is null)
+        if (!_isInit || _shardFamily is null)
             return;
-        var previous = new List<int>(actor.ShardActorGetVisibleChunkIndices);
-        int made = _shardFamily.Family.Split(actor.Actor, _newActors);
-        if (made == 0)
-            return;
-        Rigidbody? old = actor.userData;
+        // Read (and cached) before the split: the old actor's chunks as they were.
+        _ = actor.visibleChunkIndices;
+        var result = new ShardActorSplitEvent { deletedActor = null, newActors = _newActorsBuffer };
+        uint made = actor.Split(&result, _leafChunkCount);
+        Rigidbody? old = null;
         Vector3 p = Vector3.Zero;
         Quaternion r = Quaternion.Identity;
-        if (old is not null)
+        if (result.deletedActor != null && actor.userData is Rigidbody body)
         {
+            old = body;
             p = old.Transform.LocalPosition;
             r = old.Transform.LocalRotation;
             _rigidbodyToActor.Remove(old);
         }
         bool reusedBody = false;
         ShardActor? reusing = null;
-        var childrenVisible = new HashSet<int>();
-        foreach (var a in _newActors)
+        var childrenVisible = new HashSet<uint>();
+        for (uint i = 0; i < made; i++)
         {
-            var wrapped = new ShardActor(a);
+            var wrapped = new ShardActor(_shardFamily, _newActorsBuffer[i]);
             bool kept = OnActorCreated(wrapped, p, r, !reusedBody, reusedBody ? null : old);
             if (kept && !reusedBody)
             {
@@ -227,43 +268,67 @@ public sealed class ShardModelFamily : Behaviour
                 reusing = wrapped;
             }
             else
-                foreach (int c in a.VisibleChunkIndices)
+                foreach (uint c in wrapped.visibleChunkIndices)
                     childrenVisible.Add(c);
         }
-        OnSplitEnd(reusedBody, actor, reusing, childrenVisible, previous, old);
+        if (result.deletedActor == null)
+            return;
+        OnSplitEnd(reusedBody, actor, reusing, childrenVisible);
     }
 
-    private void OnSplitEnd(
+    /// <summary>
+    /// Ends a split: with no new actor on the old body the old actor is gone; otherwise the old body's chunks that
+    /// neither the actor now on it nor any other new actor holds are hidden.
+    /// </summary>
+    public void OnSplitEnd(
         bool rigidbodyReused,
         ShardActor actor,
         ShardActor? actorReused,
-        HashSet<int> childrenVisibleIndices,
-        List<int> previous,
-        Rigidbody? oldBody
+        HashSet<uint> childrenVisibleIndices
     )
     {
-        if (!rigidbodyReused)
+        if (!rigidbodyReused || actorReused is null)
         {
-            if (oldBody is not null)
-                OnActorDestroyed(actor, oldBody);
+            OnActorDestroyed(actor);
             return;
         }
-        var keep = new HashSet<int>(actorReused!.ShardActorGetVisibleChunkIndices);
+        var previous = actor.visibleChunkIndices;
+        var kept = actorReused.visibleChunkIndices;
+        // Both lists ascend (one whose last entry is below its first is walked from its end): each chunk the
+        // reusing actor holds marks the same entry of the old list, advancing through it.
+        var marked = new bool[previous.Length];
+        int at = 0;
+        bool oldBackwards = previous.Length > 1 && previous[^1] < previous[0];
+        bool keptBackwards = kept.Length > 1 && kept[^1] < kept[0];
+        for (int k = 0; k < kept.Length && at < previous.Length; k++)
+        {
+            uint chunk = kept[keptBackwards ? kept.Length - 1 - k : k];
+            while (at < previous.Length && Entry(previous, at, oldBackwards) != chunk)
+                at++;
+            if (at < previous.Length)
+                marked[oldBackwards ? previous.Length - 1 - at : at] = true;
+        }
         var chunks = _modelAsset!.chunks;
-        foreach (int c in previous)
+        for (int i = 0; i < previous.Length; i++)
             if (
-                !keep.Contains(c)
-                && !childrenVisibleIndices.Contains(c)
-                && (uint)c < (uint)chunks.Count
+                !marked[i]
+                && !childrenVisibleIndices.Contains(previous[i])
+                && previous[i] < (uint)chunks.Count
             )
-                chunks[c].SetActive(false);
+                chunks[(int)previous[i]].SetActive(false);
     }
 
-    private void OnActorDestroyed(ShardActor actor, Rigidbody body)
+    private static uint Entry(uint[] list, int i, bool backwards) =>
+        list[backwards ? list.Length - 1 - i : i];
+
+    public void OnActorDestroyed(ShardActor actor)
     {
-        _rigidbodyToActor.Remove(body);
-        // Its pieces went to the new actors' bodies; the empty body goes back to sleep.
-        PhysicsDestructionManager.Instance.RecycleRigidbody(body, true);
+        // A full pool may have handed the old body to one of the new actors: then it stays with that one.
+        if (actor.userData is Rigidbody body && !_rigidbodyToActor.ContainsKey(body))
+        {
+            // Its pieces went to the new actors' bodies; the empty body goes back to sleep.
+            PhysicsDestructionManager.Instance.RecycleRigidbody(body, true);
+        }
         actor.userData = null;
     }
 
@@ -304,11 +369,16 @@ public sealed class ShardModelFamily : Behaviour
         }
         _rigidbodyToActor.Clear();
         _implusRigidbodyList.Clear();
+        // The command arrays, the family and then its asset are native memory: all of it goes with the model.
+        ShardWrapper.Free(_fractureBuffers.chunkFractures);
+        ShardWrapper.Free(_fractureBuffers.bondFractures);
+        _fractureBuffers = default;
+        ShardWrapper.Free(_newActorsBuffer);
+        _newActorsBuffer = null;
         _shardFamily?.Dispose();
         _shardFamily = null;
         _modelAsset?.Dispose();
         DestroyMeshes();
         _isInit = false;
-        _ = _leafChunkCount;
     }
 }

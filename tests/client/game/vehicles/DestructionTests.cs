@@ -179,6 +179,163 @@ public sealed class DestructionTests : VehicleWorld
     }
 
     [Fact]
+    public void A_wall_that_goes_gives_back_its_family_asset_and_command_buffers()
+    {
+        var physics = GamePhysicsManager.Instance;
+        void BreakAndDrop()
+        {
+            int wall = SpawnWall();
+            Assert.True(physics.RegisterDestructible(wall, "wall.fracture", 0));
+            physics.ApplyImplusDamage(wall, new Vector3(1, 1, 10), Vector3.UnitZ, 500f, 0.7f, 5f);
+            Frame();
+            physics.UnregisterDestructible(wall);
+            Frame();
+        }
+        // The first round sizes the shared scratch block, which is kept.
+        BreakAndDrop();
+        long bytes = ShardWrapper.LiveBytes;
+        int assets = Shard.LiveAssets;
+
+        BreakAndDrop();
+        BreakAndDrop();
+
+        Assert.Equal(bytes, ShardWrapper.LiveBytes);
+        Assert.Equal(assets, Shard.LiveAssets);
+    }
+
+    [Fact]
+    public void A_skinned_breakable_is_baked_in_its_pose_and_its_pieces_fall_as_meshes()
+    {
+        var model = new SceneObject("statue");
+        var info = model.AddComponent<PiecesInfo>();
+        info.PiecePositionList.Add(new Vector3(0, 0.5f, 0));
+        var material = new Material(Shader.Lit, "stone");
+        var pieces = new SkinnedMeshRenderer[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var piece = new SceneObject($"piece{i}");
+            piece.Transform.SetParent(model.Transform, false);
+            piece.Transform.LocalPosition = new Vector3(i * 2 - 1, 0, 0);
+            var bone = new SceneObject($"bone{i}").Transform;
+            bone.SetParent(piece.Transform, false);
+            // The pose lifts the first piece by 2 m: its baked mesh must stand there.
+            bone.LocalPosition = new Vector3(0, i == 0 ? 2 : 0, 0);
+            var shared = new Mesh($"rock{i}")
+            {
+                Positions = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 1, 0)],
+                BoneWeights = [new() { Weight0 = 1 }, new() { Weight0 = 1 }, new() { Weight0 = 1 }],
+                BindPoses = [Matrix4x4.Identity],
+            };
+            shared.SetIndices([0, 2, 1]);
+            pieces[i] = piece.AddComponent<SkinnedMeshRenderer>();
+            pieces[i].SharedMesh = shared;
+            pieces[i].Bones = [bone];
+            pieces[i].Material = material;
+            piece.AddComponent<BoxCollider>().Size = Vector3.One;
+        }
+        var family = PhysicsDestructionManager.Instance.GetShardModelFamily(
+            model,
+            new TextAsset("statue", System.Text.Encoding.UTF8.GetBytes(WallFracture)),
+            "statue.fracture"
+        )!;
+
+        var baked = pieces[0].SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.False(pieces[0].Enabled);
+        Assert.Same(material, baked.Material);
+        Assert.Equal("rock0", baked.Mesh!.Name);
+        Assert.Equal(new Vector3(0, 3, 0), baked.Mesh.Positions[2]);
+        // Its box moved by the baked centre (0, 2.5, 0) less the recorded one (0, 0.5, 0); the second piece has
+        // no recorded centre and keeps its box.
+        Assert.Equal(
+            new Vector3(0, 2, 0),
+            pieces[0].SceneObject.GetComponent<BoxCollider>()!.Center
+        );
+        Assert.Equal(Vector3.Zero, pieces[1].SceneObject.GetComponent<BoxCollider>()!.Center);
+        Assert.Equal(2, family.meshList.Count);
+
+        EngineObject.Destroy(model);
+        Frame();
+        Assert.All(family.meshList, m => Assert.False(EngineObject.IsAlive(m)));
+    }
+
+    [Fact]
+    public void Piece_masses_count_from_the_child_after_the_first_and_a_first_piece_gets_none()
+    {
+        int wall = SpawnWall();
+        var model = View(wall).GameObject!;
+        var info = model.AddComponent<PiecesInfo>();
+        info.TotalMass = 10;
+        info.PieceMassList.AddRange([0.5f, 0.3f, 0.2f]);
+        Assert.True(GamePhysicsManager.Instance.RegisterDestructible(wall, "wall.fracture", 0));
+
+        // No "Joints" child comes first here: piece k takes share k - 1, and piece 0 would read share -1.
+        var asset = model.GetComponent<ShardModelFamily>()!.ModelAsset!;
+        Assert.False(asset.ChunkToMass.ContainsKey(asset.chunks[0]));
+        Assert.Equal(5f, asset.ChunkToMass[asset.chunks[1]]);
+        Assert.Equal(3f, asset.ChunkToMass[asset.chunks[2]]);
+    }
+
+    [Fact]
+    public void A_split_into_five_two_and_one_keeps_the_old_body_for_the_five_and_pushes_all_three()
+    {
+        // Eight bricks in a row along x, their centres and bonds stored mirrored in x as the damage meets them.
+        var model = new SceneObject("row");
+        model.Transform.Position = new Vector3(0, 0, 10);
+        var chunks = new System.Text.StringBuilder();
+        var bonds = new System.Text.StringBuilder();
+        for (int i = 0; i < 8; i++)
+        {
+            var brick = new SceneObject($"brick{i}");
+            brick.Transform.SetParent(model.Transform, false);
+            brick.Transform.LocalPosition = new Vector3(i - 3.5f, 1, 0);
+            brick.AddComponent<BoxCollider>().Size = new Vector3(0.95f, 0.95f, 0.95f);
+            chunks.Append(i == 0 ? "" : ", ").Append($"[{3.5f - i}, 1, 0, 1]");
+            if (i < 7)
+                bonds.Append(i == 0 ? "" : ", ").Append($"[{i}, {i + 1}, {3 - i}, 1, 0, 1]");
+        }
+        var json = $$"""{ "chunks": [{{chunks}}], "bonds": [{{bonds}}] }""";
+        var pool = PhysicsDestructionManager.Instance;
+        var family = pool.GetShardModelFamily(
+            model,
+            new TextAsset("row", System.Text.Encoding.UTF8.GetBytes(json)),
+            "row.fracture"
+        )!;
+        var root = family.RootRigidbody!;
+        Frame();
+
+        // Between bricks 4 and 6: the bonds either side of brick 5 give, leaving 0-4, 5 and 6-7.
+        pool.ApplyImplusDamage(
+            family,
+            root,
+            new Vector3(1.5f, 1, 10),
+            Vector3.UnitZ,
+            500f,
+            0.9f,
+            5f,
+            null
+        );
+        var bricks = family.ModelAsset!.chunks;
+        Assert.Equal(3, family.ActorCount);
+        Assert.Same(root.Transform, bricks[0].Transform.Parent);
+        Assert.Same(root.Transform, bricks[4].Transform.Parent);
+        var two = bricks[6].Transform.Parent!;
+        var one = bricks[5].Transform.Parent!;
+        Assert.NotSame(root.Transform, two);
+        Assert.NotSame(two, one);
+        Assert.Same(two, bricks[7].Transform.Parent);
+        Assert.Equal(3, family.ImplusRigidbodyList.Count);
+        Assert.Equal(3, pool.InUse);
+
+        Frame();
+        Frame();
+        Assert.All(
+            family.ImplusRigidbodyList,
+            b => Assert.True(b.Velocity.Z > 0.1f, $"{b.Name} was not pushed")
+        );
+        EngineObject.Destroy(model);
+    }
+
+    [Fact]
     public void An_asset_that_does_not_decode_is_refused()
     {
         int wall = SpawnWall();
