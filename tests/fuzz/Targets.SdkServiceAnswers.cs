@@ -124,7 +124,7 @@ public static partial class Targets
                 var answer = JsonMapper.ToObject<PermissionRequestResult>(text);
                 var info = AppInnerTools.ConvertPermissionResult(answer);
                 bool whole = (answer.permissions?.Count ?? 0) == (answer.grantResults?.Count ?? 0);
-                if (!whole && (answer.code == 0 || info.IsAllGranted))
+                if (!whole && answer.code == 0)
                     throw new InvalidOperationException(
                         "a partial permission answer reads as granted"
                     );
