@@ -96,13 +96,15 @@ static void Tree()
 
 static (double Ms, double Worst, long Bytes) Frames(int frames, Func<bool>? until = null)
 {
-    for (int i = 0; i < 120; i++)
-        Engine.Frame(1.0 / 60);
+    // Frames that wait for work to finish are measured from the first: a fast upload could end in a warm-up.
+    if (until == null)
+        for (int i = 0; i < 120; i++)
+            Engine.Frame(1.0 / 60);
     long before = GC.GetAllocatedBytesForCurrentThread();
     var total = Stopwatch.StartNew();
     double worst = 0;
     int n = 0;
-    while (n < frames || (until != null && !until()))
+    while (n < Math.Max(frames, 1) || (until != null && !until()))
     {
         long start = Stopwatch.GetTimestamp();
         Engine.Frame(1.0 / 60);

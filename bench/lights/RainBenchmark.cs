@@ -113,7 +113,7 @@ static class RainBenchmark
                 $"""
                 rain.storm: rain at 8 with its shadow map, 1280 x 720, walking 1.5 m/s for 11 s
                   rain          {rain.MedianFrameMs:F3} ms median frame, {rain.WorstFrameMs:F3} ms worst, {rain.ThreadBytesPerFrame:F1} managed bytes a frame
-                  no rain       {dry.MedianFrameMs:F3} ms median frame
+                  no rain       {dry.MedianFrameMs:F3} ms median frame, {dry.ThreadBytesPerFrame:F1} managed bytes a frame
                   dispatches    {dispatches:F3} a frame (2 to start the rain, one decode per shadow map redraw, else none), {redraws} shadow map redraws
                   ratio         {rain.MedianFrameMs / dry.MedianFrameMs:F3}x
                 """

@@ -31,9 +31,10 @@ public static class ServiceBenchmarks
         bool paced = false
     )
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         var work = new Stopwatch();
+        // Counted after the two watches are made: they are the measurement's, not the frames'.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         int n = 0;
         while (n < frames || (until != null && !until() && wall.Elapsed < TimeSpan.FromSeconds(60)))
         {

@@ -11,9 +11,9 @@ namespace VxFuzz;
 public static partial class Targets
 {
     /// <summary>
-    /// The share, media upload and location answer mappers and the web page's text over answers and pages of any
-    /// shape: the first byte picks the reader, the rest is the text. A wrong shape is refused with a JSON error or
-    /// mapped to a failure; nothing else escapes.
+    /// The share, media upload, location, permission, bulletin, role, upgrade and error-code answer mappers and the
+    /// web page's text over answers and pages of any shape: the first byte picks the reader, the rest is the text. A
+    /// wrong shape is refused with a JSON error or mapped to a failure; nothing else escapes.
     /// </summary>
     private static IFuzzSession SdkServiceAnswers() =>
         new Session(
@@ -43,6 +43,32 @@ public static partial class Targets
                         "<html><title>T &amp; \u001b[31m</title><script>x</script><p>body \ud800 text</p></html>"
                     ),
                 ],
+                [
+                    5,
+                    .. Text(
+                        "{\"code\":0,\"isAllGranted\":true,\"permissions\":[\"camera\",\"mic\"],\"grantResults\":[0]}"
+                    ),
+                ],
+                [
+                    6,
+                    .. Text(
+                        "{\"code\":-5000,\"bulletin\":{\"bulletinItems\":[{\"title\":\"t\"},null]}}"
+                    ),
+                ],
+                [
+                    7,
+                    .. Text(
+                        "{\"code\":0,\"roleList\":[{\"roleId\":\"r\",\"roleLevel\":\"x\"},null]}"
+                    ),
+                ],
+                [8, .. Text("{\"code\":0,\"progress\":2.5,\"downloadStatus\":9}")],
+                [
+                    9,
+                    .. Text(
+                        "{\"code\":0,\"localImage\":{\"path\":\"p\"},\"remoteImage\":{\"url\":7}}"
+                    ),
+                ],
+                [10, .. Text("{\"code\":-1001,\"message\":null,\"detailErrorInfo\":{}}")],
             ],
             input =>
             {
@@ -51,7 +77,7 @@ public static partial class Targets
                 string text = Encoding.UTF8.GetString(input, 1, input.Length - 1);
                 try
                 {
-                    MapServiceAnswer(input[0] % 5, text);
+                    MapServiceAnswer(input[0] % 11, text);
                 }
                 catch (JsonException) { }
             }
@@ -93,6 +119,54 @@ public static partial class Targets
                             "a control character reached the page's text"
                         );
                 return;
+            case 5:
+            {
+                var answer = JsonMapper.ToObject<PermissionRequestResult>(text);
+                var info = AppInnerTools.ConvertPermissionResult(answer);
+                bool whole = (answer.permissions?.Count ?? 0) == (answer.grantResults?.Count ?? 0);
+                if (!whole && answer.code == 0)
+                    throw new InvalidOperationException(
+                        "a partial permission answer reads as granted"
+                    );
+                InnerTools.ConvertToResult(answer);
+                return;
+            }
+            case 6:
+            {
+                var answer = JsonMapper.ToObject<BulletinRet>(text);
+                BulletinInnerTools.ConvertBulletinRet(answer);
+                BulletinInnerTools.ConvertZtBulletin(answer.bulletin);
+                return;
+            }
+            case 7:
+            {
+                var answer = JsonMapper.ToObject<RolesListResult>(text);
+                RoleInnerTools.Roles(answer.roleList);
+                InnerTools.ConvertToResult(answer);
+                return;
+            }
+            case 8:
+                UpgradeInnerTools.ConvertToUpgradeDownloadInfo(
+                    JsonMapper.ToObject<DownloadUpdateResult>(text)
+                );
+                return;
+            case 9:
+                MediaUploadInnerTools.ConvertLocalImage(
+                    JsonMapper.ToObject<AccessLocalImageResult>(text)
+                );
+                MediaUploadInnerTools.ConvertRemoteImage(
+                    JsonMapper.ToObject<UploadGameImageCompletion>(text)
+                );
+                return;
+            default:
+            {
+                var answer = JsonMapper.ToObject<CallbackResult>(text);
+                FriendChainInnerTools.ConvertFriendChainError(answer);
+                SystemInnerTools.ConvertSystemError(answer);
+                TranslateInnerTools.ConvertTranslateResult(answer);
+                PayInnerTools.ConvertPayError(answer);
+                return;
+            }
         }
     }
 }

@@ -73,8 +73,11 @@ public static class PostProcessStack
             float w = Math.Clamp(v.weight, 0f, 1f);
             if (w <= 0f)
                 continue;
-            foreach (var setting in v.ProfileInUse!.settings)
+            // By index: a foreach over the read-only list would box its enumerator every camera of every frame.
+            var settings = v.ProfileInUse!.settings;
+            for (int i = 0; i < settings.Count; i++)
             {
+                var setting = settings[i];
                 if (!setting.active || setting is ColorTint)
                     continue;
                 if (!s_Blended.TryGetValue(setting.GetType(), out var into))
@@ -93,8 +96,10 @@ public static class PostProcessStack
     {
         into.ResetToNeutral();
         s_Sorted.Clear();
-        foreach (var v in PostProcessVolume.All)
+        var all = PostProcessVolume.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var v = all[i];
             if (
                 EngineObject.IsAlive(v)
                 && v.isGlobal

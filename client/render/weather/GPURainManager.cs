@@ -17,7 +17,7 @@ public sealed class GPURainManager
 
     readonly List<AdditionalRainShadowCasters> m_AdditionalShadowCasters = [];
     GPURainProfile? m_RainProfile;
-    bool m_SingleStepMode;
+    bool m_bSingleStepMode;
     float m_LocalTime;
 
     GPURainManager()
@@ -138,16 +138,16 @@ public sealed class GPURainManager
 
     /// <summary>The rain clock: seconds since the scene was loaded, or the frozen clock in single-step mode.</summary>
     public float GetCurrentTime() =>
-        m_SingleStepMode ? m_LocalTime : (float)(Clock.Time - s_SceneStart);
+        m_bSingleStepMode ? m_LocalTime : (float)(Clock.Time - s_SceneStart);
 
     /// <summary>Freezes the rain clock where it is (on) or lets it run again (off).</summary>
     public bool SingleStepMode
     {
         set
         {
-            if (m_SingleStepMode == value)
+            if (m_bSingleStepMode == value)
                 return;
-            m_SingleStepMode = value;
+            m_bSingleStepMode = value;
             if (value)
                 m_LocalTime = (float)(Clock.Time - s_SceneStart);
         }

@@ -168,7 +168,12 @@ public static class JsonMapper
             var element = type.GetGenericArguments()[0];
             var list = (IList)CreateList(type, v.Count);
             for (int i = 0; i < v.Count; i++)
+            {
+                // A hole in a list is no entry of it: the readers of the list would trip over it later.
+                if (v[i].Kind == JSONKind.Null)
+                    throw Mismatch($"{where}[{i}]", element, v[i]);
                 list.Add(ReadValue(element, v[i], $"{where}[{i}]"));
+            }
             return list;
         }
         if (type.IsClass && typeof(IJsonRecord).IsAssignableFrom(type))

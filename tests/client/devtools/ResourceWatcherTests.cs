@@ -49,6 +49,28 @@ public sealed class ResourceWatcherTests : ToolWorld
     }
 
     [Fact]
+    public void A_snapshot_counts_the_loads_that_wait_in_the_queue()
+    {
+        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+        Assert.True(StartTool(LoopbackAllowed));
+        using var peer = new ToolPeer(QuilletPlayerServer.Instance!.Port);
+        // Asked for but never started: the system is made, not run, so both wait in their queue.
+        foreach (var path in (string[])["maps/a.txt", "maps/b.txt"])
+            ResourceSystem.LoadAsset<TextAsset>(
+                ResourceSystem.RegisterPath(path),
+                new AssetCallBack(static (_, _, _, _) => { }, null),
+                LoadOperate.Async
+            );
+
+        peer.Call("RequestResourceInfo", 8);
+        RunUntil(() => peer.ResponseTo(8, out var came) is not null || came, "the snapshot");
+
+        var info = (PeerCodec.Map)peer.ResponseTo(8, out _)!;
+        Assert.Equal(2L, Convert.ToInt64(info["loadTaskQueueChannels"]));
+        Assert.Equal(2L, Convert.ToInt64(info["loadTaskMapping"]));
+    }
+
+    [Fact]
     public void Two_requests_and_one_end_of_collection_send_the_statistics_once()
     {
         Assert.True(StartTool(LoopbackAllowed));

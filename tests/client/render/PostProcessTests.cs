@@ -57,6 +57,23 @@ public sealed class PostProcessTests : WeatherTest
     }
 
     [Fact]
+    public void Blending_the_volumes_for_each_frame_allocates_nothing()
+    {
+        var volume = new SceneObject("Volume").AddComponent<PostProcessVolume>();
+        volume.isGlobal = true;
+        volume.sharedProfile = Tint(new Color(1f, 0f, 0f), 0.4f);
+        volume.sharedProfile.AddSettings<Bloom>();
+        PostProcessStack.BlendAll();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            PostProcessStack.BlendAll();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.4f, PostProcessStack.Blended.amount.value, 4);
+    }
+
+    [Fact]
     public void A_profile_holds_one_setting_of_each_type()
     {
         var p = new PostProcessProfile { Name = "grade" };

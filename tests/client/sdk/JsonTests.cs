@@ -83,6 +83,16 @@ public sealed class JsonTests
         Assert.ThrowsAny<JsonException>(() => JsonMapper.ToObject<CallbackResult>(text));
 
     [Theory]
+    [InlineData("{\"zoneList\":[null]}")]
+    [InlineData("{\"zoneList\":[{\"servers\":[{},null]}]}")]
+    [InlineData("{\"zoneList\":[{\"servers\":[{\"tags\":[null]}]}]}")]
+    public void A_list_with_a_hole_fails_the_whole_record(string text)
+    {
+        var e = Assert.ThrowsAny<JsonException>(() => JsonMapper.ToObject<ZonesListResult>(text));
+        Assert.Contains("a Null value cannot fill", e.Message);
+    }
+
+    [Theory]
     [InlineData("{\"zoneList\":[{\"extraKV\":{\"k\":\"v\"}}]}", true)]
     [InlineData("{\"zoneList\":[{\"extraKV\":{\"k\":1}}]}", false)]
     [InlineData("{\"zoneList\":[{\"servers\":[{\"openTimestamp\":5000000000}]}]}", false)]

@@ -20,9 +20,27 @@ public sealed class QaAndStateTests : IDisposable
 
     public void Dispose()
     {
+        if (LuaManager.LuaState != null)
+            LuaManager.Instance.OnDispose();
         BallisticTestInfo.RestTestResult();
         BallisticTestInfo.StopBallisticTest();
         Engine.Reset();
+    }
+
+    /// <summary>The game's script state, with the sample's scripts to load from.</summary>
+    static VxEngine.LuaState OpenScripts()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "vx")))
+            root = root.Parent!;
+        LuaManager.Instance.OnAwake();
+        var state = LuaManager.LuaState!;
+        LuaBaseLibs.Open(state);
+        state.ClearStack();
+        state.InitPackagePath();
+        state.AddSearchPath(Path.Combine(root.FullName, "sample", "scripts"));
+        LuaBinder.Bind(state);
+        return state;
     }
 
     [Fact]
@@ -40,6 +58,32 @@ public sealed class QaAndStateTests : IDisposable
             ],
             BallisticTestInfo.TestResult
         );
+    }
+
+    [Fact]
+    public void The_qa_script_reads_the_shots_through_the_registered_library_and_finishes_the_test()
+    {
+        var state = OpenScripts();
+        var v = new Vector3(1, 2, 3);
+        BallisticTestInfo.StartBallisticTest();
+        BallisticTestInfo.PushTestResult(v, v, v, v, v, 4);
+        BallisticTestInfo.PushTestResult(v, v, v, v, v, 9);
+
+        BallisticTestInfo.Regist();
+
+        Assert.Equal(2, state.DoString<int>("return ShotTest.Report()"));
+        Assert.False(BallisticTestInfo.IsTesting);
+        Assert.Equal(
+            BallisticTestInfo.TestResult[1],
+            state.DoString<string>(
+                "local r = QATools.BallisticTest.BallisticTestInfo.BallisticTestResult return r[1]"
+            )
+        );
+        state.DoString("QATools.BallisticTest.BallisticTestInfo.ResetBallisticTestResult()");
+        Assert.Empty(BallisticTestInfo.TestResult);
+        // A second registration loads the script again over the names of the first.
+        BallisticTestInfo.Regist();
+        Assert.Equal(0, state.DoString<int>("return ShotTest.Report()"));
     }
 
     [Theory]
