@@ -11,7 +11,14 @@ public sealed class TextMesh : Behaviour
     static Shader? s_Shader;
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
 
-    readonly TextLayouter m_Layouter = new();
+    // Not an engine object, so a copy made from a template keeps its original's token: that is how it knows.
+    sealed class Token(TextMesh owner)
+    {
+        public readonly TextMesh Owner = owner;
+    }
+
+    Token m_Token;
+    TextLayouter m_Layouter = new();
     Mesh? m_Mesh;
     Material? m_Material;
     Material? m_SharedMaterial;
@@ -135,6 +142,29 @@ public sealed class TextMesh : Behaviour
 
     /// <summary>The layout of the last build: lines, characters and quads.</summary>
     public TextLayouter Layout => m_Layouter;
+
+    /// <summary>A text mesh with nothing built yet.</summary>
+    public TextMesh() => m_Token = new Token(this);
+
+    /// <summary>A copy made from another text (a template's nameplate, say) builds a mesh and material of its own.</summary>
+    protected override void Awake()
+    {
+        if (ReferenceEquals(m_Token.Owner, this))
+            return;
+        // Shared, the last text built would show on every copy, and the first copy destroyed would take the
+        // others' mesh and material with it.
+        m_Token = new Token(this);
+        m_Layouter = new TextLayouter();
+        m_Mesh = null;
+        m_Material = null;
+        m_Page = null;
+        m_Dirty = true;
+        if (SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.Mesh = null;
+            renderer.PropertyBlock = null;
+        }
+    }
 
     /// <summary>Builds the mesh when the text mesh is shown.</summary>
     protected override void OnEnable()

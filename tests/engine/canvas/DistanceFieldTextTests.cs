@@ -72,4 +72,39 @@ public sealed class DistanceFieldTextTests : CanvasTest
         Assert.InRange(centre.X, 0, Width);
         Assert.Equal(8, mesh.Mesh!.Positions.Length);
     }
+
+    [Fact]
+    public void Texts_copied_from_one_show_their_own_words_and_outlive_the_original()
+    {
+        AddCamera(Color.Black);
+        var original = new SceneObject("Name");
+        var text = original.AddComponent<TextMesh>();
+        text.Text = "IIII";
+        text.FontSize = 64;
+        text.CharacterSize = 0.05f;
+        text.Color = Color.Green;
+        Draw();
+
+        var left = EngineObject.Instantiate(original).GetComponent<TextMesh>()!;
+        var right = EngineObject.Instantiate(original).GetComponent<TextMesh>()!;
+        left.Transform.Position = new Vector3(-3f, 0f, 0f);
+        right.Transform.Position = new Vector3(3f, 0f, 0f);
+        left.Text = "II";
+        right.Text = "IIIIII";
+        EngineObject.Destroy(original);
+        var frame = Draw();
+
+        Assert.NotSame(left.Mesh, right.Mesh);
+        Assert.Equal(2 * 4, left.Mesh!.Positions.Length);
+        Assert.Equal(6 * 4, right.Mesh!.Positions.Length);
+        static bool Green(Color c) => c.G > 0.6f && c.R < 0.3f;
+        Assert.True(
+            Count(frame, 0, 0, Width / 2, Height, Green) > 50,
+            "the left copy drew nothing"
+        );
+        Assert.True(
+            Count(frame, Width / 2, 0, Width, Height, Green) > 50,
+            "the right copy drew nothing"
+        );
+    }
 }

@@ -137,8 +137,19 @@ public static class GUIDataBindTools
             v.Value = get(target);
     }
 
-    // A rectangle's place is its anchored position, and the layout puts the transform back there: a local position
-    // moves the anchored position by the difference, and the depth is the transform's own.
+    /// <summary>
+    /// Puts a transform at a local position. A rectangle's place is its anchored position, and the layout puts the
+    /// transform back there: on a rectangle the move goes through the anchored position, by the difference, and the
+    /// depth is the transform's own.
+    /// </summary>
+    public static void SetLocalPosition(Transform transform, Vector3 local)
+    {
+        if (transform.SceneObject.GetComponent<RectTransform>() is { } rect)
+            PlaceRect(rect, local);
+        else
+            transform.LocalPosition = local;
+    }
+
     static void PlaceRect(RectTransform rect, Vector3 local)
     {
         var t = rect.Transform;

@@ -218,7 +218,7 @@ public sealed class PropertyTransform : PropertyObject
     public void SetLocalPosition(float x, float y, float z)
     {
         if (Value is { } t)
-            t.LocalPosition = new System.Numerics.Vector3(x, y, z);
+            GUIDataBindTools.SetLocalPosition(t, new System.Numerics.Vector3(x, y, z));
     }
 
     public void SetLocalRotation(float x, float y, float z)

@@ -32,7 +32,7 @@ public abstract partial class PropertyBinding<T>
     public void SetLocalPosition(float x, float y, float z)
     {
         if (LiveTarget is { } target)
-            target.Transform.LocalPosition = new Vector3(x, y, z);
+            GUIDataBindTools.SetLocalPosition(target.Transform, new Vector3(x, y, z));
     }
 
     public Vector3 GetLocalPosition() => LiveTarget?.Transform.LocalPosition ?? Vector3.Zero;

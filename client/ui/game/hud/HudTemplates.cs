@@ -75,8 +75,9 @@ public static class HudTemplates
         });
     }
 
-    // A nameplate text: its "text", "fontSize", and "presets", the font styles a bound index picks from, each an
-    // "outlineColor" and an "outlineWidth" on the signed-distance text shader.
+    // A nameplate text: its "text", "fontSize", its own "color", "outlineColor" and "outlineWidth", and "presets",
+    // the font styles a bound index picks from, each an "outlineColor" and an "outlineWidth" on the signed-distance
+    // text shader.
     static void ReadTopLogoMeshText(SceneObject node, JsonElement d, TemplateReadContext x)
     {
         var text = node.AddComponent<TopLogoMeshText>();
@@ -85,6 +86,23 @@ public static class HudTemplates
         mesh.Text = Str(d, "text");
         if (d.TryGetProperty("fontSize", out var size) && size.TryGetInt32(out int points))
             mesh.FontSize = points;
+        // Its own style, drawn until a bound index picks a preset: a plate over a bright sky stays readable.
+        if (
+            ViDizurevoz.ComponentManagement.ComponentManager.TryParseHtmlColor(
+                Str(d, "color"),
+                out var color
+            )
+        )
+            mesh.Color = color;
+        if (
+            ViDizurevoz.ComponentManagement.ComponentManager.TryParseHtmlColor(
+                Str(d, "outlineColor"),
+                out var outlineColor
+            )
+        )
+            mesh.OutlineColor = outlineColor;
+        if (d.TryGetProperty("outlineWidth", out var ow) && ow.TryGetSingle(out float outlineWidth))
+            mesh.OutlineWidth = outlineWidth;
         if (
             !d.TryGetProperty("presets", out var presets)
             || presets.ValueKind != JsonValueKind.Array

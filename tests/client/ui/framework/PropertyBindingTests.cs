@@ -220,6 +220,34 @@ public sealed class PropertyBindingTests : UITest
     }
 
     [Fact]
+    public void A_rectangle_moved_through_its_property_stays_where_it_was_put_after_the_layout()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var hint = NewElement("Hint");
+        hint.Transform.SetParent(canvas.Transform, false);
+        var rect = hint.SceneObject.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(26, 26);
+        var prop = new PropertyInt();
+        prop.RegisterAction(hint, _ => { });
+        var transform = new PropertyTransform { Value = hint.Transform };
+
+        // Scripts and the direction hints place an element by its local position; the layout keeps it there.
+        prop.SetLocalPosition(-300, 120, 0);
+        Engine.Frame(1.0 / 30.0);
+        Assert.Equal(new Vector3(-300, 120, 0), hint.Transform.LocalPosition);
+        Assert.Equal(new Vector2(-300, 120), rect.AnchoredPosition);
+
+        transform.SetLocalPosition(40, -60, 0);
+        Engine.Frame(1.0 / 30.0);
+        Assert.Equal(new Vector3(40, -60, 0), hint.Transform.LocalPosition);
+
+        // A plain object takes the position as it is.
+        var plain = NewElement("Plain");
+        new PropertyTransform { Value = plain.Transform }.SetLocalPosition(1, 2, 3);
+        Assert.Equal(new Vector3(1, 2, 3), plain.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Cached_properties_are_found_by_id_and_a_changed_version_is_reported()
     {
         var prop = new PropertyString();

@@ -125,10 +125,12 @@ public sealed class NameplateTests : ViewWorld
         m_Plates.LateUpdate();
 
         Assert.Same(plate, hud.GetTopLogo(view));
-        Assert.Equal(
-            "Training Dummy",
-            plate.SceneObject.GetComponentInChildren<GameMain.UI.TopLogoMeshText>()!.TextMesh.Text
-        );
+        var label = plate
+            .SceneObject.GetComponentInChildren<GameMain.UI.TopLogoMeshText>()!
+            .TextMesh;
+        Assert.Equal("Training Dummy", label.Text);
+        // Outlined, so that it reads over a bright sky.
+        Assert.True(label.OutlineWidth > 0f && label.OutlineColor.R < 0.2f);
         var bar =
             plate.SceneObject.GetComponentInChildren<VxGame.UI.Runtime.Controls.UITopLogoHp>()!;
         Assert.NotNull(bar.Mesh);

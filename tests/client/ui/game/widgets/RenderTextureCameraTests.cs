@@ -72,4 +72,99 @@ public sealed class RenderTextureCameraTests : ViewWorld
         Assert.Same(live, other.TargetTexture);
         Assert.True(EngineObject.IsAlive(live));
     }
+
+    [Fact]
+    public void A_cut_out_made_before_the_background_fills_in_when_it_is_captured_and_a_destroyed_one_stays_untouched()
+    {
+        var main = MainCamera(Vector3.Zero);
+        (UICutOutBackGroundRT CutOut, RawImage Picture) CutOut(string name)
+        {
+            var so = new SceneObject(name);
+            RectTransform.Of(so).SizeDelta = new Vector2(320, 180);
+            var picture = so.AddComponent<RawImage>();
+            var cutOut = so.AddComponent<UICutOutBackGroundRT>();
+            cutOut.rawImage = picture;
+            return (cutOut, picture);
+        }
+        var (_, early) = CutOut("Early");
+        var (gone, goneImage) = CutOut("Gone");
+        Frame(); // both start before any background: they wait for it
+        Assert.Null(early.Texture);
+        EngineObject.Destroy(gone);
+        Frame();
+
+        // The main camera's one shot becomes the background: 1280 x 720, of which the cut-out shows a quarter.
+        var shot = RenderTexture.GetTemporary(1280, 720);
+        main.TargetTexture = shot;
+        Cameras.OnTakeOneShotFinish();
+
+        Assert.Same(shot.Texture, early.Texture);
+        var uv = early.UvRect;
+        Assert.Equal(0.375f, uv.X, 4);
+        Assert.Equal(0.375f, uv.Y, 4);
+        Assert.Equal(0.25f, uv.Width, 4);
+        Assert.Equal(0.25f, uv.Height, 4);
+        Assert.Null(goneImage.Texture);
+        Cameras.ClearBackgroundImage();
+    }
+
+    [Fact]
+    public void A_render_effect_puts_the_cameras_picture_on_its_named_renderers_and_a_failed_load_takes_nothing()
+    {
+        var (cameraId, camera) = NewCamera("Model Camera");
+        Cameras.RegisterCamera(cameraId);
+        var live = RenderTexture.GetTemporary(32, 32);
+        camera.TargetTexture = live;
+        var so = new SceneObject("Effect holder");
+        RectTransform.Of(so);
+        var effect = so.AddComponent<UIRenderEffect>();
+        effect.m_TargetGOName = "Screen";
+        effect.m_EffectPath = "fx/screen";
+        effect.m_BindInfo = new VxGame.UI.Runtime.Models.DataBindInfo
+        {
+            m_Properties =
+            [
+                new VxGame.UI.Runtime.Models.PropInfo
+                {
+                    Key = "camera",
+                    PropType = (int)VxGame.UI.Runtime.UICustomPropertyType.RTCameraViewId,
+                },
+            ],
+        };
+        var source = new VxGame.UI.Runtime.Models.UIDataSource(1);
+        var shown = source.AddInt(VxGame.UI.Runtime.UIRuntimeTools.GetHashCode("camera"));
+        shown.Value = cameraId;
+
+        // The view id comes first; the load then fails: no instance, no picture, nothing thrown.
+        effect.Bind(shown);
+        effect.OnEffectLoaded(-1, 0, null, "fx/screen");
+        Assert.Null(effect.EffectInstance);
+
+        // A later load of the same path answers with the template: only the renderer named Screen takes it.
+        var root = new SceneObject("Fx");
+        void Part(string name)
+        {
+            var part = new SceneObject(name);
+            part.Transform.SetParent(root.Transform, false);
+            var material = new Material(Shader.Find("ui"));
+            material.SetTexture(Shader.PropertyToID("_MainTex"), new Texture2D(1, 1, "Blank"));
+            part.AddComponent<MeshRenderer>().Material = material;
+        }
+        Part("Screen");
+        Part("Frame");
+        var template = new Template(root);
+        EngineObject.Destroy(root);
+        effect.OnEffectLoaded(0, 0, template, "fx/screen");
+
+        Assert.NotNull(effect.EffectInstance);
+        var found = new List<MeshRenderer>();
+        effect.EffectInstance!.GetComponentsInChildren(found, true);
+        var screen = found.Single(r => r.SceneObject.Name == "Screen");
+        var frame = found.Single(r => r.SceneObject.Name == "Frame");
+        Assert.Same(
+            live.Texture,
+            screen.PropertyBlock!.GetTexture(Shader.PropertyToID("_MainTex"))
+        );
+        Assert.Null(frame.PropertyBlock);
+    }
 }
