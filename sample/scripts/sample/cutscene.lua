@@ -16,7 +16,8 @@ local K = UIKeys.keys({ "Caption", "line", "Bubble", "spot" })
 -- The meeting's characters: the player's own model with its state machine, standing face to face.
 local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
 local CLONE_AT, CLONE_YAW = Vector3.New(-1.2, 0, -8.4), 90
-local TOWNSMAN_AT, TOWNSMAN_YAW = Vector3.New(1.3, 0, -8.4), 270
+-- The townsman comes from a few steps away and walks up to the clone while the meeting opens.
+local TOWNSMAN_FROM, TOWNSMAN_AT, TOWNSMAN_YAW, TOWNSMAN_WALK = Vector3.New(3.8, 0, -8.4), Vector3.New(1.3, 0, -8.4), 270, 3.5
 local TOWNSMAN_NUMBER = 2001
 
 local CAPTIONS = {
@@ -49,6 +50,9 @@ end
 function onEnterCutscene(id)
     Cutscene.played = Cutscene.played + 1
     print("[cutscene] " .. id .. " started")
+    if id == MEETING_ID and townsman then
+        views:DoMove(townsman, TOWNSMAN_AT.x, TOWNSMAN_AT.y, TOWNSMAN_AT.z, TOWNSMAN_WALK)
+    end
 end
 
 function onExitCutscene(id)
@@ -143,7 +147,7 @@ function Cutscene.PlayMeeting()
     end
     local one = Vector3.New(1, 1, 1)
     clone = views:CreateViewObject(0, MODEL, true, CLONE_AT, Vector3.New(0, CLONE_YAW, 0), one)
-    townsman = views:CreateViewObject(0, MODEL, true, TOWNSMAN_AT, Vector3.New(0, TOWNSMAN_YAW, 0), one)
+    townsman = views:CreateViewObject(0, MODEL, true, TOWNSMAN_FROM, Vector3.New(0, TOWNSMAN_YAW, 0), one)
 end
 
 -- Called from onViewObjectLoaded: true when the view object was one of the meeting's characters.

@@ -57,13 +57,7 @@ public sealed class SampleCutsceneTests : CutsceneWorld
 
 public sealed class SampleMeetingTests : CutsceneWorld
 {
-    private static string Sample(string path)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "vx")))
-                return Path.Combine(dir.FullName, "sample", path);
-        throw new DirectoryNotFoundException("the repository holding ./vx");
-    }
+    private static string Sample(string path) => SampleFiles.Path(path);
 
     private static byte[] Clip(string name)
     {
@@ -137,6 +131,51 @@ public sealed class SampleMeetingTests : CutsceneWorld
         Assert.Null(ViewObject(clone).Transform.Parent);
         Views.ClonePlayerRootViewId = 0;
         Views.ClonePlayerSkeletonViewId = 0;
+    }
+}
+
+public sealed class RepeatedCutsceneTests : CutsceneWorld
+{
+    [Fact]
+    public void Playing_the_arrival_again_and_again_leaves_the_objects_level()
+    {
+        Lua("function getCutsceneTxt(id) return 'The Harbour' end");
+        foreach (
+            var file in new[]
+            {
+                "cutscenes/harbour_arrival.cutscene",
+                "Cutscene/CutsceneRes/Prefabs/CutSceneImageFadeCanvas.prefab",
+                "Cutscene/CutsceneRes/Prefabs/CutSceneTextAnimationCanvas.prefab",
+                "models/screen.template",
+            }
+        )
+            Write(file, File.ReadAllText(SampleFiles.Path(file)));
+        TemplateRenderers.Register();
+        var counts = new List<int>();
+        for (int play = 0; play < 3; play++)
+        {
+            Cutscenes.PlayCutscene(1, "cutscenes/harbour_arrival.cutscene", true);
+            Assert.True(Cutscenes.CheckInCutscene(), string.Join("\n", Errors));
+            Run(12.5f);
+            Assert.False(Cutscenes.CheckInCutscene());
+            Frame();
+            counts.Add(SceneObject.LiveCount);
+        }
+
+        // The first play may leave what later plays reuse (canvases found by name); after it nothing piles up.
+        Assert.Equal(counts[1], counts[2]);
+        Assert.True(counts[0] >= counts[1], string.Join(", ", counts));
+    }
+}
+
+internal static class SampleFiles
+{
+    public static string Path(string path)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "vx")))
+                return System.IO.Path.Combine(dir.FullName, "sample", path);
+        throw new DirectoryNotFoundException("the repository holding ./vx");
     }
 }
 
