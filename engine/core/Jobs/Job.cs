@@ -40,6 +40,10 @@ internal abstract class Job
     /// <summary>Starts counting: the job runs once every dependency has finished.</summary>
     public void Start(JobHandle a, JobHandle b = default)
     {
+        // The lists a finish on this thread takes its waiters and dependents into are made here, where work is
+        // scheduled, so that a thread finishing its first job later allocates nothing.
+        s_waking ??= new List<AutoResetEvent>(16);
+        s_releasing ??= new List<Job>(16);
         lock (m_gate)
             m_running = true;
         // One count is Start's own, released last; each dependency's is counted before the dependency can
@@ -81,8 +85,8 @@ internal abstract class Job
         // that schedules at once, or a worker descheduled in favour of it, would otherwise find the pool empty
         // and make a new job. Dependents released here may finish jobs on this thread in turn, so each call
         // keeps to its own range at the end of the thread's lists.
-        var waiters = s_waking ??= [];
-        var dependents = s_releasing ??= [];
+        var waiters = s_waking ??= new List<AutoResetEvent>(16);
+        var dependents = s_releasing ??= new List<Job>(16);
         int firstWaiter = waiters.Count,
             firstDependent = dependents.Count;
         lock (m_gate)

@@ -16,14 +16,18 @@ public sealed class BubblePanelTests : SamplePanelTest
     {
         m_UI.CreatePanel(PanelId, "ui/bubble.template", (int)UILayer.Main);
         int source = DataBindingFactory.CreateDataSource(PanelId, Key("Bubble"), 0);
-        var line = (PropertyString)DataBindingFactory.CreateStringProperty(PanelId, source, Key("line"))!;
-        var spot = (PropertyVxVector3)DataBindingFactory.CreateVector3Property(PanelId, source, Key("spot"))!;
+        var line = (PropertyString)
+            DataBindingFactory.CreateStringProperty(PanelId, source, Key("line"))!;
+        var spot = (PropertyVxVector3)
+            DataBindingFactory.CreateVector3Property(PanelId, source, Key("spot"))!;
         line.Value = "Welcome!";
         spot.Value = new Vector3(-180, 120, 0);
         m_UI.OpenUI(PanelId, false, -1);
         m_UI.TryGetPanel(PanelId, out var panel);
         Engine.Frame(1.0 / 30.0);
-        var balloon = panel!.PanelObject!.Transform.Find("Balloon")!.SceneObject.GetComponent<RectTransform>()!;
+        var balloon = panel!
+            .PanelObject!.Transform.Find("Balloon")!
+            .SceneObject.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(-180, 120), balloon.AnchoredPosition);
 
         spot.Value = new Vector3(40, 90, 0);
