@@ -54,6 +54,8 @@ public static class CutsceneTrackKinds
             VxFileSystem.LoadAsset<Template>(VfsPath.RootPrefix + path) is { } t
                 ? EngineObject.Instantiate(t)
                 : null;
+        // Animation tracks name their clips by content path, as the characters' tables do.
+        loader.LoadClip = path => VxFileSystem.LoadAsset<AnimationClip>(VfsPath.RootPrefix + path);
         return loader;
     }
 

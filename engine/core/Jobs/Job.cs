@@ -17,6 +17,13 @@ internal abstract class Job
     // Each thread blocks on an event of its own, so that a wait allocates nothing.
     [ThreadStatic]
     private static AutoResetEvent? s_wake;
+
+    // The waiters and dependents that finishing runs on this thread have taken and not yet released.
+    [ThreadStatic]
+    private static List<AutoResetEvent>? s_waking;
+
+    [ThreadStatic]
+    private static List<Job>? s_releasing;
     private int m_pending;
     private int m_version;
     private bool m_running;
@@ -33,6 +40,10 @@ internal abstract class Job
     /// <summary>Starts counting: the job runs once every dependency has finished.</summary>
     public void Start(JobHandle a, JobHandle b = default)
     {
+        // The lists a finish on this thread takes its waiters and dependents into are made here, where work is
+        // scheduled, so that a thread finishing its first job later allocates nothing.
+        s_waking ??= new List<AutoResetEvent>(16);
+        s_releasing ??= new List<Job>(16);
         lock (m_gate)
             m_running = true;
         // One count is Start's own, released last; each dependency's is counted before the dependency can
@@ -70,22 +81,38 @@ internal abstract class Job
     /// <summary>Marks the run finished and releases what waits on it; a manual job may be told twice.</summary>
     protected void Finish()
     {
+        // What waits is taken out first and woken only once the object is back in its pool: a woken thread
+        // that schedules at once, or a worker descheduled in favour of it, would otherwise find the pool empty
+        // and make a new job. Dependents released here may finish jobs on this thread in turn, so each call
+        // keeps to its own range at the end of the thread's lists.
+        var waiters = s_waking ??= new List<AutoResetEvent>(16);
+        var dependents = s_releasing ??= new List<Job>(16);
+        int firstWaiter = waiters.Count,
+            firstDependent = dependents.Count;
         lock (m_gate)
         {
             if (!m_running)
                 return;
             m_running = false;
             m_version++;
-            foreach (var waiter in m_waiters)
-                waiter.Set();
+            for (int i = 0; i < m_waiters.Count; i++)
+                waiters.Add(m_waiters[i]);
             m_waiters.Clear();
         }
-        // No dependent can be added once the version has moved on, so the list is this thread's alone now.
+        // No dependent can be added once the version has moved on, so the list is this thread's alone until the
+        // object is reused.
         for (int i = 0; i < m_dependents.Count; i++)
-            m_dependents[i].ReleaseOne();
+            dependents.Add(m_dependents[i]);
         m_dependents.Clear();
         if (Failure == null)
             Recycle();
+        // From here on the object may already run for another owner: only the taken lists are read.
+        for (int i = firstWaiter; i < waiters.Count; i++)
+            waiters[i].Set();
+        waiters.RemoveRange(firstWaiter, waiters.Count - firstWaiter);
+        for (int i = firstDependent; i < dependents.Count; i++)
+            dependents[i].ReleaseOne();
+        dependents.RemoveRange(firstDependent, dependents.Count - firstDependent);
     }
 
     /// <summary>Blocks until the run of <paramref name="version"/> has finished.</summary>

@@ -43,6 +43,11 @@ function Weather.Start()
 end
 
 function Weather.Update(deltaTime)
+    -- A cut-scene sets the hour it needs; the day takes up its own again once the cut-scene ends.
+    if Game.cutscene and Game.cutscene.InCutscene() then
+        hour = nil
+        return
+    end
     t = t + deltaTime
     local c = (t / HOUR) % CYCLE
     if c < NIGHT_FROM then

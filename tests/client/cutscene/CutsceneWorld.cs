@@ -94,6 +94,15 @@ public abstract class CutsceneWorld : IDisposable
         VxFileSystem.SetVxfsDirectory(m_Folder);
     }
 
+    /// <summary>Writes a binary content file below the folder the file system reads.</summary>
+    protected void Write(string path, byte[] bytes)
+    {
+        string full = Path.Combine(m_Folder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        VxFileSystem.SetVxfsDirectory(m_Folder);
+    }
+
     /// <summary>A cut-scene file of the given objects and tracks (JSON fragments), 4 s long unless told otherwise.</summary>
     protected string Cutscene(string name, string objects, string tracks, double duration = 4) =>
         WriteCutscene(

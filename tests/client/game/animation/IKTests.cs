@@ -3,6 +3,7 @@ using Game.Animations;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxGame.PlayableController;
 
 namespace AnimationTests;
 
@@ -287,5 +288,153 @@ public sealed class FootIKTests : IDisposable
             VxMath.Approximately(pelvis[2], pelvis[^1], 1e-4f),
             $"{pelvis[2]} then {pelvis[^1]}"
         );
+    }
+}
+
+/// <summary>The IK steps that read the character's animator: the hands' curve parameter and the humanoid aim.</summary>
+public sealed class AnimatorDrivenIKTests : IDisposable
+{
+    const string Json = """
+        {
+          "name": "reach",
+          "parameters": [ { "name": "HandIK", "type": "float" } ],
+          "clips": { "idle": { "id": 1, "length": 1 } },
+          "layers": [ { "name": "Base", "states": [ { "name": "Idle", "motion": "idle" } ] } ]
+        }
+        """;
+
+    static readonly int HandIK = AnimatorHash.Of("HandIK");
+
+    public AnimatorDrivenIKTests()
+    {
+        Character.ResetWorld(Json);
+        Character.Hold(1, "Root/Hips", 0f);
+    }
+
+    public void Dispose()
+    {
+        PlayableManager.Reset();
+        Engine.Reset();
+    }
+
+    static Character Loaded()
+    {
+        var c = new Character();
+        Character.Frame();
+        Assert.True(c.Vx.IsLoadFinish);
+        return c;
+    }
+
+    [Theory]
+    // scripted weight, the animator's parameter, the solver's weight; the hand reaches the target only at 1
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(1f, 0.5f, 0.5f)]
+    [InlineData(0.5f, 3f, 1f)]
+    [InlineData(2f, 4f, 1f)]
+    [InlineData(1f, -1f, 0f)]
+    public void A_hand_scales_its_weight_by_the_animator_parameter_and_clamps_it(
+        float scripted,
+        float parameter,
+        float solved
+    )
+    {
+        var c = Loaded();
+        var upper = SwayRig.Child(c.Root.Transform, "LeftUpperArm", new Vector3(-0.25f, 1.4f, 0));
+        var lower = SwayRig.Child(upper, "LeftLowerArm", new Vector3(0, -0.28f, -0.01f));
+        var palm = SwayRig.Child(lower, "LeftHand", new Vector3(0, -0.25f, 0));
+        var target = new SceneObject("target").Transform;
+        target.Position = new Vector3(-0.1f, 1.3f, 0.3f);
+        var hand = new GameLeftHandIK();
+        hand.Initiate(c.Root.Transform, upper, lower, palm, c.Vx, HandIK);
+        hand.SetEnable(true);
+        hand.SetTarget(target);
+        hand.SetWeight(scripted);
+        c.Vx.SetFloat(HandIK, parameter);
+        var start = palm.Position;
+
+        hand.OnLateUpdate();
+
+        Assert.Equal(solved, hand.solver.PositionWeight, 5);
+        Assert.Equal(solved, hand.solver.RotationWeight, 5);
+        if (solved == 0f)
+            Assert.Equal(start, palm.Position);
+        if (solved == 1f)
+            Assert.True(Vector3.Distance(palm.Position, target.Position) < 2e-3f);
+    }
+
+    [Fact]
+    public void A_hand_waits_for_its_animator_to_load_before_it_solves()
+    {
+        Character.ResetWorld(Json, async: true);
+        var c = new Character();
+        Assert.False(c.Vx.IsLoadFinish);
+        var upper = SwayRig.Child(c.Root.Transform, "LeftUpperArm", new Vector3(-0.25f, 1.4f, 0));
+        var lower = SwayRig.Child(upper, "LeftLowerArm", new Vector3(0, -0.28f, -0.01f));
+        var palm = SwayRig.Child(lower, "LeftHand", new Vector3(0, -0.25f, 0));
+        var target = new SceneObject("target").Transform;
+        target.Position = new Vector3(-0.1f, 1.3f, 0.3f);
+        var hand = new GameLeftHandIK();
+        hand.Initiate(c.Root.Transform, upper, lower, palm, c.Vx, HandIK);
+        hand.SetEnable(true);
+        hand.SetTarget(target);
+        hand.SetWeight(1f);
+        var start = palm.Position;
+
+        hand.OnLateUpdate();
+
+        Assert.Equal(start, palm.Position);
+        Character.Pending.Clear();
+    }
+
+    [Theory]
+    // the target's bearing from the spine (degrees, right positive), the yaw limit, the clamped turn
+    [InlineData(40f, 60f, 40f)]
+    [InlineData(-40f, 60f, -40f)]
+    [InlineData(80f, 30f, 30f)]
+    public void A_humanoid_aim_at_half_weight_turns_the_spine_by_thirty_and_the_chest_by_twenty_per_cent(
+        float bearing,
+        float limit,
+        float turn
+    )
+    {
+        var c = Loaded();
+        var spine = c.Spine;
+        var chest = SwayRig.Child(spine, "Chest", new Vector3(0, 0.2f, 0));
+        var target = new SceneObject("target").Transform;
+        float rad = bearing * MathF.PI / 180f;
+        target.Position = spine.Position + 5f * new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
+        var aim = new GameHumanoidAimIK();
+        aim.Initiate(c.Root.Transform, spine, chest, limit, 45f, c.Vx);
+        aim.SetTarget(target);
+        aim.SetEnable(true);
+        aim.SetWeight(0.5f);
+
+        aim.OnLateUpdate();
+
+        Assert.Equal(turn * 0.3f, Character.Yaw(spine), 2);
+        Assert.Equal(turn * 0.2f, Character.Yaw(chest), 2);
+        Assert.Equal(turn * 0.5f, VxMath.WrapDegreesSigned(chest.EulerAngles.Y), 2);
+    }
+
+    [Fact]
+    public void A_humanoid_aim_without_a_loaded_animator_or_at_weight_zero_leaves_the_spine_alone()
+    {
+        var c = Loaded();
+        var chest = SwayRig.Child(c.Spine, "Chest", new Vector3(0, 0.2f, 0));
+        var target = new SceneObject("target").Transform;
+        target.Position = c.Spine.Position + new Vector3(5, 0, 5);
+        var aim = new GameHumanoidAimIK();
+        aim.Initiate(c.Root.Transform, c.Spine, chest, 60f, 45f, null);
+        aim.SetTarget(target);
+        aim.SetEnable(true);
+        aim.SetWeight(1f);
+        aim.OnLateUpdate();
+        Assert.Equal(0f, Character.Yaw(c.Spine), 4);
+
+        aim.Initiate(c.Root.Transform, c.Spine, chest, 60f, 45f, c.Vx);
+        aim.SetWeight(0f);
+        aim.OnLateUpdate();
+        Assert.Equal(0f, Character.Yaw(c.Spine), 4);
+        Assert.False(aim.m_LastAimDirValid);
     }
 }
