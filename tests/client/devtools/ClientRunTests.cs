@@ -57,7 +57,7 @@ public sealed class ClientRunTests
             Assert.True(crate != null, "the scene tree lists no camera and crate with a renderer");
             Assert.True(
                 client.WaitForArrival(TimeSpan.FromMinutes(8)),
-                "the arrival cut-scene never ended"
+                "the arrival and the meeting after it never ended"
             );
             // The camera is chosen only now: while the arrival cut-scene plays, its own camera is in the tree too,
             // and a crate placed before that one stands nowhere near the picture once the player's camera takes
@@ -385,8 +385,10 @@ public sealed class ClientRunTests
                 var output = m_Process.StandardOutput;
                 new Thread(() =>
                 {
+                    // The harbour meeting (2) follows the arrival (1) in a run without a script; the player's
+                    // camera draws again once it has ended.
                     while (output.ReadLine() is { } rest)
-                        if (rest.Contains("[cutscene] 1 ended", StringComparison.Ordinal))
+                        if (rest.Contains("[cutscene] 2 ended", StringComparison.Ordinal))
                             m_ArrivalEnded.Set();
                 })
                 {
