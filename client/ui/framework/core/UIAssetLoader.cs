@@ -39,6 +39,12 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     /// <summary>The sprite-to-atlas map, loaded and indexed by the first <see cref="GetAtlasMap"/>; it outlives <see cref="Clean"/>.</summary>
     public AtlasMap? SpriteToAtlasMap { get; set; }
 
+    /// <summary>
+    /// The game's resource system, installed by the client at start-up. Without one (tests, tools) assets come
+    /// straight from the mounted packages and the last release destroys them.
+    /// </summary>
+    public static IUIAssetSource? Source { get; set; }
+
     /// <summary>The assets this loader handed out and that were not unloaded yet: a panel's open and close leave it as it was.</summary>
     public int AssetsInUse { get; private set; }
 
@@ -99,7 +105,9 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         T? asset;
         try
         {
-            asset = VxFileSystem.LoadAsset<T>(filePath);
+            asset = Source is { } source
+                ? source.LoadAsset<T>(filePath, assetName)
+                : VxFileSystem.LoadAsset<T>(filePath);
         }
         catch (ContentFormatException e)
         {
@@ -141,12 +149,31 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     {
         if (!m_IsInited)
             return;
+        if (Source is { } source)
+        {
+            source.LoadAssetAsync<T>(filePath, assetName, OnSourceLoaded, (callBack, data));
+            return;
+        }
         m_Pending.Add(
             (VxFileSystem.LoadAssetAsync(filePath, typeof(T)), callBack ?? s_Ignore, data)
         );
     }
 
     static readonly DelegateAction s_Ignore = (_, _, _, _) => { };
+
+    // The caller's callback and data travel as one value, so that the asset is counted before the caller sees it.
+    void OnSourceLoaded(int status, int resId, EngineObject? asset, object? data)
+    {
+        var (callBack, callerData) = ((DelegateAction?, object?))data!;
+        if (asset != null)
+            AssetsInUse++;
+        (callBack ?? s_Ignore)(
+            asset != null ? StatusComplete : StatusFailed,
+            resId,
+            asset,
+            callerData
+        );
+    }
 
     /// <summary>Ends the loads whose bytes arrived; the UI manager calls it every frame.</summary>
     public void Update()
@@ -167,7 +194,12 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public void UnloadAsset<T>(T? asset)
         where T : EngineObject
     {
-        if (m_IsInited && asset != null && VxFileSystem.UnloadAsset(asset))
+        if (!m_IsInited || asset == null)
+            return;
+        bool released = Source is { } source
+            ? source.UnloadAsset(asset)
+            : VxFileSystem.UnloadAsset(asset);
+        if (released)
             AssetsInUse--;
     }
 
