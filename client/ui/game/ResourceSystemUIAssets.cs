@@ -40,6 +40,35 @@ public sealed class ResourceSystemUIAssets : IUIAssetSource
         return asset;
     }
 
+    public T? LoadAsset<T>(long resourceId)
+        where T : EngineObject
+    {
+        if (!ResourceSystem.IsRunning)
+            return null;
+        var asset = ResourceSystem.LoadAsset<T>(resourceId, isOriginalAsset: true);
+        if (EngineObject.IsAlive(asset))
+            return asset;
+        ResourceSystem.UnloadAsset(resourceId, true, PoolType.UseEnable);
+        return null;
+    }
+
+    public void LoadAssetAsync<T>(long resourceId, UIDelegateAction callBack, object? data)
+        where T : EngineObject
+    {
+        if (!ResourceSystem.IsRunning)
+        {
+            callBack(UIAssetLoader.StatusFailed, 0, null, data);
+            return;
+        }
+        ResourceSystem.LoadAsset<T>(
+            resourceId,
+            new AssetCallBack(m_OnLoaded, (callBack, data)),
+            LoadOperate.Async,
+            Priority,
+            isOriginalAsset: true
+        );
+    }
+
     public void LoadAssetAsync<T>(
         string filePath,
         string assetName,

@@ -14,6 +14,14 @@ public interface IUIAssetSource
     T? LoadAsset<T>(string filePath, string assetName)
         where T : EngineObject;
 
+    /// <summary>Loads a resource by its id now; null when nothing usable loaded.</summary>
+    T? LoadAsset<T>(long resourceId)
+        where T : EngineObject;
+
+    /// <summary>Starts a load of a resource by its id; the callback comes as for a load by path.</summary>
+    void LoadAssetAsync<T>(long resourceId, DelegateAction callBack, object? data)
+        where T : EngineObject;
+
     /// <summary>Starts a load whose <paramref name="callBack"/> comes on the main thread from a frame pass.</summary>
     void LoadAssetAsync<T>(string filePath, string assetName, DelegateAction callBack, object? data)
         where T : EngineObject;

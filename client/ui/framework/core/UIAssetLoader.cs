@@ -1,3 +1,4 @@
+using System.Globalization;
 using VxEngine;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Controls;
@@ -119,6 +120,37 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         else
             AssetsInUse++;
         return asset;
+    }
+
+    /// <summary>
+    /// A resource by its id, through the game's resource system; null while not ready, without one, or when it is
+    /// missing.
+    /// </summary>
+    public T? LoadAsset<T>(long resourceId)
+        where T : EngineObject
+    {
+        if (!m_IsInited || Source is not { } source)
+            return null;
+        var asset = source.LoadAsset<T>(resourceId);
+        if (asset == null)
+            UILog.Error(
+                "UI asset not found: resource " + resourceId.ToString(CultureInfo.InvariantCulture)
+            );
+        else
+            AssetsInUse++;
+        return asset;
+    }
+
+    /// <summary>Starts a load of a resource by its id; none while not ready or without a resource system.</summary>
+    public void LoadAssetAsync<T>(
+        long resourceId,
+        DelegateAction? callBack = null,
+        object? data = null
+    )
+        where T : EngineObject
+    {
+        if (m_IsInited && Source is { } source)
+            source.LoadAssetAsync<T>(resourceId, OnSourceLoaded, (callBack, data));
     }
 
     /// <summary>All objects of the file that are a <typeparamref name="T"/>; null while not ready or when it is missing.</summary>

@@ -52,6 +52,23 @@ public sealed class UIAssetSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_resource_id_loads_the_template_its_path_names()
+    {
+        var loader = UIAssetLoader.Instance;
+        Assert.Null(loader.LoadAsset<Template>(12345L));
+
+        StartResources();
+        long id = ResourceSystem.RegisterPath(Path);
+        var byPath = loader.LoadAsset<Template>(Path);
+        var byId = loader.LoadAsset<Template>(id);
+
+        Assert.True(EngineObject.IsAlive(byId));
+        Assert.Same(byPath, byId);
+        loader.UnloadAsset(byId);
+        loader.UnloadAsset(byPath);
+    }
+
+    [Fact]
     public void A_missing_asset_gives_nothing_and_says_which()
     {
         StartResources();
