@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Game.UI;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Utilities;
 using Vx.Bench;
 using VxEngine;
 using VxGame.UI.Runtime;
@@ -28,6 +31,13 @@ public static class BenchUI
         CopyUIRoot();
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(Folder);
+        // The game's resource system, with the client's channels, under the UI loader as the client starts it.
+        ResourceSystem.Instance(
+            VxResourceSystem.CreateRuntimeConfig(),
+            VxResourceSystem.CreateTurboConfig()
+        );
+        ResourceUtilities.Instance.RegisterProject();
+        UIAssetLoader.Source = new ResourceSystemUIAssets();
         UIManager.Instance.Init(null, null);
         UIManager.Instance.OnStart();
     }
@@ -36,7 +46,14 @@ public static class BenchUI
     static void CopyUIRoot()
     {
         string root = Vx.Bench.ContentRoot.Path;
-        foreach (var file in new[] { "UIRoot.template", "ScriptableDatas/UIPackageConfig.asset" })
+        foreach (
+            var file in new[]
+            {
+                "UIRoot.template",
+                "ScriptableDatas/UIPackageConfig.asset",
+                "fonts/sdfsettings.asset",
+            }
+        )
         {
             var target = Path.Combine(Folder, "gui", file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -44,9 +61,21 @@ public static class BenchUI
         }
     }
 
+    /// <summary>One frame of the UI and the engine, with the resource system's passes where the client runs them.</summary>
+    public static void Frame(float seconds)
+    {
+        UIManager.Instance.OnUpdate(seconds, seconds);
+        Engine.Frame(seconds);
+        ResourceSystem.Update();
+        ResourceSystem.LateUpdate();
+    }
+
     public static void Stop()
     {
         UIManager.Instance.Dispose();
+        UIAssetLoader.Source = null;
+        ResourceSystem.Dispose();
+        Singleton<ResourceUtilities>.Dispose();
         VxFileSystem.Cleanup();
         Engine.Reset();
     }

@@ -108,10 +108,7 @@ public static class PanelsBenchmark
                 );
             ui.CloseUI(PanelId);
             for (int i = 0; i < 10 && (i == 0 || ui.TryGetPanel(PanelId, out _)); i++)
-            {
-                ui.OnUpdate(0.1f, 0.1f);
-                Engine.Frame(0.1);
-            }
+                BenchUI.Frame(0.1f);
         }
         return Vx.Bench.Paired.Median(times);
     }
@@ -140,10 +137,7 @@ public static class PanelsBenchmark
             ui.CloseUI(PanelId);
             // A frame of the engine runs after each close, as in the client: queued layouts and destroys end there.
             for (int i = 0; i < 10 && (i == 0 || ui.TryGetPanel(PanelId, out _)); i++)
-            {
-                ui.OnUpdate(0.1f, 0.1f);
-                Engine.Frame(0.1);
-            }
+                BenchUI.Frame(0.1f);
             if (ui.TryGetPanel(PanelId, out _))
                 throw new InvalidOperationException("the closed panel was never destroyed");
         }

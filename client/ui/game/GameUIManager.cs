@@ -63,6 +63,7 @@ public sealed partial class GameUIManager
             .UI
             .UIRemoteTextureManager
             .SavePlayerHeadShotBytes;
+        UIAssetLoader.Source = new ResourceSystemUIAssets();
         UIManager.Instance.Init(new VxGameUIProxy(), new VxGameUISoundProxy());
     }
 
@@ -116,6 +117,7 @@ public sealed partial class GameUIManager
         m_BeforeStart.Clear();
         TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Dispose();
+        UIAssetLoader.Source = null;
         UICustomControlManage.ResetStatics();
         GameMain.UI.UIRemoteTextureManager.Reset();
         GameMain.UI.UIRenderTextureManager.Instance.Clear();

@@ -8,6 +8,10 @@ namespace VxEngine;
 public static class LayoutRebuilder
 {
     static readonly List<RectTransform> s_Queue = [];
+
+    // What the queue holds, so that a panel of thousands of rectangles, each marked as it is built, is queued in
+    // time linear in its size; the list keeps the order the layouts run in.
+    static readonly HashSet<RectTransform> s_Queued = new(ReferenceEqualityComparer.Instance);
     static readonly List<RectTransform> s_Running = [];
 
     /// <summary>Whether a run is in progress (rectangles it sets do not queue new runs).</summary>
@@ -25,7 +29,7 @@ public static class LayoutRebuilder
             root = parent;
             parent = parent.ParentRectTransform;
         }
-        if (!s_Queue.Contains(root))
+        if (s_Queued.Add(root))
             s_Queue.Add(root);
     }
 
@@ -57,13 +61,21 @@ public static class LayoutRebuilder
         s_Running.Clear();
         s_Running.AddRange(s_Queue);
         s_Queue.Clear();
+        s_Queued.Clear();
         foreach (var rect in s_Running)
             if (EngineObject.IsAlive(rect) && rect.SceneObject.ActiveInHierarchy)
                 RebuildImmediate(rect);
         s_Running.Clear();
     }
 
-    internal static void Reset() => s_Queue.Clear();
+    /// <summary>The layouts waiting for the next run.</summary>
+    internal static int QueuedCount => s_Queue.Count;
+
+    internal static void Reset()
+    {
+        s_Queue.Clear();
+        s_Queued.Clear();
+    }
 
     static void CalculateInputs(RectTransform rect, int axis)
     {

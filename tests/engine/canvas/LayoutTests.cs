@@ -108,6 +108,28 @@ public sealed class LayoutTests : CanvasTest
     }
 
     [Fact]
+    public void A_layout_marked_again_waits_once_and_after_its_run_can_be_marked_again()
+    {
+        var root = Root(200f, 100f);
+        var children = new RectTransform[500];
+        for (int i = 0; i < children.Length; i++)
+            children[i] = Child(root, "C" + i);
+        LayoutRebuilder.RunQueued();
+
+        foreach (var child in children)
+            LayoutRebuilder.MarkForRebuild(child);
+        foreach (var child in children)
+            LayoutRebuilder.MarkForRebuild(child);
+        Assert.Equal(children.Length, LayoutRebuilder.QueuedCount);
+
+        LayoutRebuilder.RunQueued();
+        Assert.Equal(0, LayoutRebuilder.QueuedCount);
+        LayoutRebuilder.MarkForRebuild(children[7]);
+        LayoutRebuilder.MarkForRebuild(children[7]);
+        Assert.Equal(1, LayoutRebuilder.QueuedCount);
+    }
+
+    [Fact]
     public void A_horizontal_group_shares_the_extra_width_by_flexible_size_after_padding_and_spacing()
     {
         var root = Root(300f, 50f);

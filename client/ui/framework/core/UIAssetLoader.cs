@@ -1,3 +1,4 @@
+using System.Globalization;
 using VxEngine;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Controls;
@@ -38,6 +39,12 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
 
     /// <summary>The sprite-to-atlas map, loaded and indexed by the first <see cref="GetAtlasMap"/>; it outlives <see cref="Clean"/>.</summary>
     public AtlasMap? SpriteToAtlasMap { get; set; }
+
+    /// <summary>
+    /// The game's resource system, installed by the client at start-up. Without one (tests, tools) assets come
+    /// straight from the mounted packages and the last release destroys them.
+    /// </summary>
+    public static IUIAssetSource? Source { get; set; }
 
     /// <summary>The assets this loader handed out and that were not unloaded yet: a panel's open and close leave it as it was.</summary>
     public int AssetsInUse { get; private set; }
@@ -99,7 +106,9 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         T? asset;
         try
         {
-            asset = VxFileSystem.LoadAsset<T>(filePath);
+            asset = Source is { } source
+                ? source.LoadAsset<T>(filePath, assetName)
+                : VxFileSystem.LoadAsset<T>(filePath);
         }
         catch (ContentFormatException e)
         {
@@ -111,6 +120,37 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         else
             AssetsInUse++;
         return asset;
+    }
+
+    /// <summary>
+    /// A resource by its id, through the game's resource system; null while not ready, without one, or when it is
+    /// missing.
+    /// </summary>
+    public T? LoadAsset<T>(long resourceId)
+        where T : EngineObject
+    {
+        if (!m_IsInited || Source is not { } source)
+            return null;
+        var asset = source.LoadAsset<T>(resourceId);
+        if (asset == null)
+            UILog.Error(
+                "UI asset not found: resource " + resourceId.ToString(CultureInfo.InvariantCulture)
+            );
+        else
+            AssetsInUse++;
+        return asset;
+    }
+
+    /// <summary>Starts a load of a resource by its id; none while not ready or without a resource system.</summary>
+    public void LoadAssetAsync<T>(
+        long resourceId,
+        DelegateAction? callBack = null,
+        object? data = null
+    )
+        where T : EngineObject
+    {
+        if (m_IsInited && Source is { } source)
+            source.LoadAssetAsync<T>(resourceId, OnSourceLoaded, (callBack, data));
     }
 
     /// <summary>All objects of the file that are a <typeparamref name="T"/>; null while not ready or when it is missing.</summary>
@@ -141,12 +181,31 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     {
         if (!m_IsInited)
             return;
+        if (Source is { } source)
+        {
+            source.LoadAssetAsync<T>(filePath, assetName, OnSourceLoaded, (callBack, data));
+            return;
+        }
         m_Pending.Add(
             (VxFileSystem.LoadAssetAsync(filePath, typeof(T)), callBack ?? s_Ignore, data)
         );
     }
 
     static readonly DelegateAction s_Ignore = (_, _, _, _) => { };
+
+    // The caller's callback and data travel as one value, so that the asset is counted before the caller sees it.
+    void OnSourceLoaded(int status, int resId, EngineObject? asset, object? data)
+    {
+        var (callBack, callerData) = ((DelegateAction?, object?))data!;
+        if (asset != null)
+            AssetsInUse++;
+        (callBack ?? s_Ignore)(
+            asset != null ? StatusComplete : StatusFailed,
+            resId,
+            asset,
+            callerData
+        );
+    }
 
     /// <summary>Ends the loads whose bytes arrived; the UI manager calls it every frame.</summary>
     public void Update()
@@ -167,7 +226,12 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public void UnloadAsset<T>(T? asset)
         where T : EngineObject
     {
-        if (m_IsInited && asset != null && VxFileSystem.UnloadAsset(asset))
+        if (!m_IsInited || asset == null)
+            return;
+        bool released = Source is { } source
+            ? source.UnloadAsset(asset)
+            : VxFileSystem.UnloadAsset(asset);
+        if (released)
             AssetsInUse--;
     }
 
