@@ -5,13 +5,17 @@ namespace VxEngine;
 
 // Opaque mesh renderers draw sorted by program, material and mesh, so that each program is bound once, each
 // material applied once per program, and a mesh repeated under one material drawn in one instanced call: the
-// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes.
+// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes. The
+// instances of one draw go nearest the camera first, so that the depth test spares the shading of what they hide.
 public static partial class Renderer
 {
     /// <summary>One sub-mesh to draw, with what it sorts by.</summary>
     struct DrawItem : IComparable<DrawItem>
     {
         public ulong Key;
+
+        /// <summary>Squared distance of the object's origin from the camera.</summary>
+        public float Distance;
         public int Order;
         public GpuProgram Program;
         public Material Material;
@@ -28,6 +32,8 @@ public static partial class Renderer
         public readonly int CompareTo(DrawItem other)
         {
             int c = Key.CompareTo(other.Key);
+            if (c == 0)
+                c = Distance.CompareTo(other.Distance);
             return c != 0 ? c : Order.CompareTo(other.Order);
         }
 
@@ -42,6 +48,9 @@ public static partial class Renderer
 
     static DrawItem[] s_Items = new DrawItem[256];
     static int s_ItemCount;
+
+    // The position of the camera being drawn, which the items' distances are measured from.
+    static Vector3 s_SortEye;
     static Matrix4x4[] s_ObjectMatrices = new Matrix4x4[512];
     static int s_ObjectCount;
     static Matrix4x4[] s_InstanceMatrices = new Matrix4x4[512];
@@ -133,6 +142,7 @@ public static partial class Renderer
                 | ((ulong)(uint)material.SortId << 28)
                 | ((ulong)(uint)gpu.SortId << 8)
                 | (byte)Math.Min(first, 255),
+            Distance = Vector3.DistanceSquared(s_ObjectMatrices[obj * 2].Translation, s_SortEye),
             Order = s_ItemCount,
             Program = program,
             Material = material,

@@ -198,6 +198,7 @@ public static partial class Renderer
         d.View = camera.ViewMatrix;
         d.Projection = camera.Projection(w / (float)h);
         d.ViewProjection = d.View * d.Projection;
+        s_SortEye = camera.Transform.Position;
         d.RequiresDepthTexture = camera.RequiresDepthTexture ?? asset.DepthTexture;
         d.RequiresOpaqueTexture = camera.RequiresOpaqueTexture ?? asset.OpaqueTexture;
         d.NeutralAmbient = false;
