@@ -80,6 +80,12 @@ public sealed partial class Camera : Behaviour
     /// <summary>Whether this camera copies its colour for shaders; null follows the pipeline settings.</summary>
     public bool? RequiresOpaqueTexture { get; set; }
 
+    /// <summary>
+    /// Whether this camera lays the depth of its opaque geometry down before it shades it, so that each pixel is
+    /// shaded once; null follows the pipeline settings.
+    /// </summary>
+    public bool? RequiresDepthPrepass { get; set; }
+
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }
 

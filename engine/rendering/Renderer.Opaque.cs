@@ -99,6 +99,7 @@ public static partial class Renderer
         s_FrameStartVertices = GpuMesh.Vertices;
         s_FrameStartInstancedTriangles = GpuMesh.InstancedTriangles;
         s_FrameStartApplies = Material.Applies;
+        s_FramePrepassTriangles = 0;
     }
 
     static void EndCountingDraws()
@@ -108,6 +109,7 @@ public static partial class Renderer
         LastFrameVertices = GpuMesh.Vertices - s_FrameStartVertices;
         LastFrameInstancedTriangles = GpuMesh.InstancedTriangles - s_FrameStartInstancedTriangles;
         LastFrameSetPassCalls = (int)(Material.Applies - s_FrameStartApplies);
+        LastFrameDepthPrepassTriangles = s_FramePrepassTriangles;
     }
 
     static int AddObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)
@@ -264,8 +266,12 @@ public static partial class Renderer
         }
     }
 
-    /// <summary>Draws the collected opaque items of a camera pass.</summary>
-    static void DrawOpaqueItems(in Matrix4x4 viewProj)
+    /// <summary>
+    /// Draws the collected opaque items of a camera pass: all of them, shaded (<see cref="OpaquePhase.Whole"/>);
+    /// the depth of those that take part in the pre-pass, into a target whose colour writes are off
+    /// (<see cref="OpaquePhase.DepthOnly"/>); or shaded after the pre-pass, where those draw without writing depth.
+    /// </summary>
+    static void DrawOpaqueItems(in Matrix4x4 viewProj, OpaquePhase phase = OpaquePhase.Whole)
     {
         bool batch = BatchOpaqueDraws;
         SortAndUpload(batch);
@@ -280,8 +286,19 @@ public static partial class Renderer
             int end = i + 1;
             if (batch && item.Program.CanInstance)
             {
-                while (end < n && item.SameDraw(s_Items[end]))
+                // A run stays on one side of the overlays, which the pre-pass leaves out.
+                while (
+                    end < n
+                    && item.SameDraw(s_Items[end])
+                    && (s_Items[end].Key >> 63) == (item.Key >> 63)
+                )
                     end++;
+            }
+            bool prepassed = phase != OpaquePhase.Whole && InDepthPrepass(item);
+            if (phase == OpaquePhase.DepthOnly && !prepassed)
+            {
+                i = end;
+                continue;
             }
             if (!batch || !ReferenceEquals(program, item.Program))
             {
@@ -296,8 +313,13 @@ public static partial class Renderer
                 material.Apply(program);
                 if (material.HasRenderState)
                 {
+                    // Its own state over the pass's, which writes depth when nothing was laid down for it. It may
+                    // write a farther depth over the pre-pass's ("_ZTest" always): from here on the items write
+                    // their depth again, so that what is in front of it hides what is behind as without the pre-pass.
+                    gl.DepthMask(true);
                     material.BeginRenderState(gl);
                     ownState = true;
+                    s_PrepassDepthOverwritten |= phase == OpaquePhase.AfterDepthPrepass;
                 }
                 else if (ownState)
                 {
@@ -305,6 +327,10 @@ public static partial class Renderer
                     ownState = false;
                 }
             }
+            if (!ownState)
+                gl.DepthMask(
+                    !prepassed || phase == OpaquePhase.DepthOnly || s_PrepassDepthOverwritten
+                );
             if (!batch)
                 material = null;
             program.SetPerObjectReceiver(item.Receiver);
@@ -323,6 +349,7 @@ public static partial class Renderer
         }
         if (ownState)
             Material.EndRenderState(gl, blended: false);
+        gl.DepthMask(true);
         ClearItems();
     }
 

@@ -70,6 +70,13 @@ public sealed partial class RenderPipelineAsset : IDisposable
     /// <summary>Whether cameras copy their colour after the skybox for shaders to read.</summary>
     public bool OpaqueTexture { get; set; }
 
+    /// <summary>
+    /// Whether cameras draw their opaque geometry into depth alone first, then shade it against that depth without
+    /// writing it, so that what is hidden is never shaded (on by default: a fragment-bound frame shades each pixel
+    /// once). The picture is the same either way.
+    /// </summary>
+    public bool DepthPrepass { get; set; } = true;
+
     /// <summary>Whether the scene image is smoothed along its edges by a fast approximate anti-aliasing pass.</summary>
     public bool Fxaa { get; set; }
 
@@ -178,6 +185,9 @@ public sealed partial class RenderPipelineAsset : IDisposable
                     break;
                 case "depthTexture":
                     asset.DepthTexture = Bool(file, p);
+                    break;
+                case "depthPrepass":
+                    asset.DepthPrepass = Bool(file, p);
                     break;
                 case "opaqueTexture":
                     asset.OpaqueTexture = Bool(file, p);
