@@ -85,6 +85,23 @@ public sealed class SceneryDrawTests : WeatherTest
     }
 
     [Fact]
+    public void A_steady_frame_of_scenery_with_its_shadows_and_depth_pre_pass_makes_no_garbage()
+    {
+        var data = Data("boxes", m_Material, 20f, 500f);
+        Renderer(data, Block(Row(40, 1.5f, 8f, -30f), 0.5f));
+        for (int i = 0; i < 5; i++)
+            Engine.Frame(1.0 / 30.0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Engine.Frame(1.0 / 30.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(BatchGroup.DrawCalls > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Draw_calls_stay_the_same_for_ten_or_two_thousand_instances()
     {
         var data = Data("boxes", m_Material, 500f);
