@@ -302,7 +302,14 @@ public sealed class BatchGroup : IDisposable
                     || IsSorted(b)
                 )
                     continue;
-                Draw(b, ShaderPass.ForwardLit, setPassUniforms);
+                // The pre-pass draws a shader's own depth pass where it has one: the shading is left out.
+                var pass =
+                    phase == OpaquePhase.DepthOnly
+                    && EngineObject.IsAlive(b.Material)
+                    && b.Material.Shader.HasDepthOnlyPass
+                        ? ShaderPass.DepthOnly
+                        : ShaderPass.ForwardLit;
+                Draw(b, pass, setPassUniforms);
             }
             if (g.DepthOffset)
                 gl.Disable(EnableCap.PolygonOffsetFill);

@@ -27,6 +27,9 @@ public static partial class Renderer
     // Whether a draw of the opaque pass after the pre-pass has written its own depth over the pre-pass's.
     static bool s_PrepassDepthOverwritten;
 
+    // Whether the camera's pre-pass drew its mesh renderers, or only its batch groups.
+    static bool s_PrepassRenderers;
+
     /// <summary>Depth pre-passes drawn since the run began, one a camera that asked for it.</summary>
     public static long DepthPrepasses { get; private set; }
 
@@ -102,12 +105,16 @@ public static partial class Renderer
             gl.DepthFunc(DepthFunction.Lequal);
             try
             {
-                for (int i = 0; i < s_VisibleCount; i++)
+                s_PrepassRenderers = data.Settings.DepthPrepassRenderers;
+                if (s_PrepassRenderers)
                 {
-                    ref var v = ref s_Visible[i];
-                    CollectOpaque(v.Renderer, v.Gpu, v.Model);
+                    for (int i = 0; i < s_VisibleCount; i++)
+                    {
+                        ref var v = ref s_Visible[i];
+                        CollectOpaque(v.Renderer, v.Gpu, v.Model);
+                    }
+                    DrawOpaqueItems(viewProj, OpaquePhase.DepthOnly);
                 }
-                DrawOpaqueItems(viewProj, OpaquePhase.DepthOnly);
                 s_BatchViewProj = viewProj;
                 BatchGroup.DrawCamera(
                     data.Camera.CullingMask,

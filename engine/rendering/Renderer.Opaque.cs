@@ -319,7 +319,7 @@ public static partial class Renderer
                     gl.DepthMask(true);
                     material.BeginRenderState(gl);
                     ownState = true;
-                    s_PrepassDepthOverwritten |= phase == OpaquePhase.AfterDepthPrepass;
+                    s_PrepassDepthOverwritten |= s_DepthPrepassDrawn;
                 }
                 else if (ownState)
                 {

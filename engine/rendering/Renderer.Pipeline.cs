@@ -206,6 +206,7 @@ public static partial class Renderer
         d.RequiresDepthPrepass = RequiresDepthPrepass(camera);
         d.NeutralAmbient = false;
         s_DepthPrepassDrawn = false;
+        s_PrepassRenderers = false;
 
         RenderPipeline.BeginCameraHook.Raise(camera);
         renderer.BeginCamera();
@@ -627,7 +628,8 @@ public static partial class Renderer
                 ref var v = ref s_Visible[i];
                 CollectOpaque(v.Renderer, v.Gpu, v.Model);
             }
-            DrawOpaqueItems(viewProj, phase);
+            // Renderers the pre-pass left out draw whole, over the batches' depth.
+            DrawOpaqueItems(viewProj, s_PrepassRenderers ? phase : OpaquePhase.Whole);
             int mask = data.Camera.CullingMask;
             DrawSkinned(mask, viewProj);
             s_BatchViewProj = viewProj;

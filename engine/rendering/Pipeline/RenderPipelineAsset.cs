@@ -77,6 +77,13 @@ public sealed partial class RenderPipelineAsset : IDisposable
     /// </summary>
     public bool DepthPrepass { get; set; } = true;
 
+    /// <summary>
+    /// Whether the depth pre-pass draws the opaque mesh renderers too, and not only the batch groups (terrain,
+    /// scenery: few triangles over much of the screen). Off by default: a mesh renderer is drawn twice with it, and
+    /// where vertex work is what a frame waits for, that costs more than the shading it spares.
+    /// </summary>
+    public bool DepthPrepassRenderers { get; set; }
+
     /// <summary>Whether the scene image is smoothed along its edges by a fast approximate anti-aliasing pass.</summary>
     public bool Fxaa { get; set; }
 
@@ -188,6 +195,9 @@ public sealed partial class RenderPipelineAsset : IDisposable
                     break;
                 case "depthPrepass":
                     asset.DepthPrepass = Bool(file, p);
+                    break;
+                case "depthPrepassRenderers":
+                    asset.DepthPrepassRenderers = Bool(file, p);
                     break;
                 case "opaqueTexture":
                     asset.OpaqueTexture = Bool(file, p);

@@ -69,9 +69,8 @@ public sealed class BatchedDrawingTests : RenderTest
         Assert.Equal(0, differing);
         // 63 things and the ground, in the camera pass and the shadow pass each.
         Assert.True(unbatchedCalls >= 2 * 64, $"{unbatchedCalls} calls one by one");
-        // Six pairs of mesh and material and the ground, in the depth pre-pass and shaded; the shadow pass draws one
-        // call per mesh.
-        Assert.True(batchedCalls <= 2 * 7 + 3, $"{batchedCalls} calls batched");
+        // Six pairs of mesh and material and the ground; the shadow pass draws one call per mesh.
+        Assert.True(batchedCalls <= 7 + 3, $"{batchedCalls} calls batched");
         Assert.Empty(Errors);
     }
 

@@ -14,6 +14,7 @@ public sealed class DepthPrepassTests : RenderTest
     protected override void Cleanup()
     {
         Renderer.Multisampling = true;
+        RenderPipeline.Asset.DepthPrepassRenderers = false;
         Renderer.DrawDepthPrepassCallback.Clear();
     }
 
@@ -45,7 +46,8 @@ public sealed class DepthPrepassTests : RenderTest
         always.Material!.SetFloat("_ZTest", BatchGroup.ZTestAlways);
 
         var group = new BatchGroup(static (_, _) => default);
-        var material = new Material(Shader.Lit) { Color = new Color(0.9f, 0.6f, 0.2f) };
+        // The scenery shader draws its own depth-only pass: the pre-pass uses it, and its depth must be the lit pass's.
+        var material = new Material(Shader.Find("scenery")) { Color = new Color(0.9f, 0.6f, 0.2f) };
         int batch = group.AddBatch(
             Mesh.Cube,
             0,
@@ -108,13 +110,18 @@ public sealed class DepthPrepassTests : RenderTest
     }
 
     [Theory]
-    [InlineData("opaque")]
-    [InlineData("cut out")]
-    [InlineData("dithered")]
+    [InlineData("opaque", false)]
+    [InlineData("opaque", true)]
+    [InlineData("cut out", true)]
+    [InlineData("dithered", true)]
+    [InlineData("dithered", false)]
     public void The_picture_is_the_one_drawn_without_the_pre_pass_and_holes_in_front_show_what_is_behind(
-        string panel
+        string panel,
+        bool renderers
     )
     {
+        // Without the renderers the pre-pass lays the batch's depth alone, and the renderers draw over it whole.
+        RenderPipeline.Asset.DepthPrepassRenderers = renderers;
         var (camera, front, group) = Scene();
         using var _ = group;
         if (panel != "opaque")
@@ -141,7 +148,8 @@ public sealed class DepthPrepassTests : RenderTest
         var with = Draw();
 
         Assert.Equal(prepasses + 2, Renderer.DepthPrepasses);
-        // The renderers and the batch lay their depth down in draws of their own.
+        // The batch, and the renderers when they take part, lay their depth down in draws of their own.
+        Assert.Equal(renderers, Renderer.LastFrameDepthPrepassTriangles > 4 * 12);
         Assert.True(
             Renderer.LastFrameDrawCalls > callsWithout,
             $"{Renderer.LastFrameDrawCalls} calls"

@@ -158,8 +158,7 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
             System.Globalization.CultureInfo.InvariantCulture
         );
 
-        // Five more calls in the depth pre-pass and five in the shaded pass.
-        Assert.Equal(batched + 2 * 5, oneByOne);
+        Assert.Equal(batched + 5, oneByOne);
         Assert.Equal("0", m_Profiler.GetInstancedTriangles());
     }
 
