@@ -11,7 +11,8 @@ sealed record ClientReport(
     double RenderMs,
     double PresentMs,
     int DrawCalls,
-    long Triangles
+    long Triangles,
+    long PrepassTriangles
 )
 {
     public void Print() =>
@@ -39,8 +40,13 @@ static class ClientFrames
     static readonly List<double> s_RenderEnds = [];
     static readonly List<int> s_DrawCalls = [];
     static readonly List<long> s_Triangles = [];
+    static readonly List<long> s_PrepassTriangles = [];
 
-    public static ClientReport? Run(int frames, string[] options)
+    /// <summary>
+    /// Runs the client for <paramref name="frames"/> measured frames; without <paramref name="depthPrepass"/> its
+    /// cameras shade without laying their depth down first, to measure what the pre-pass saves.
+    /// </summary>
+    public static ClientReport? Run(int frames, string[] options, bool depthPrepass = true)
     {
         string root = FindRoot();
         if (!Directory.Exists(Path.Combine(root, "build", "content")))
@@ -51,13 +57,19 @@ static class ClientFrames
             return null;
         }
         // The first handlers of each step: the frame's start, the renderer's start and its end.
-        Engine.Input += () => s_FrameStarts.Add(Now());
+        Engine.Input += () =>
+        {
+            s_FrameStarts.Add(Now());
+            if (!depthPrepass)
+                RenderPipeline.Asset.DepthPrepass = false;
+        };
         Engine.Render += () => s_RenderStarts.Add(Now());
         Engine.EndOfFrame += () =>
         {
             s_RenderEnds.Add(Now());
             s_DrawCalls.Add(Renderer.LastFrameDrawCalls);
             s_Triangles.Add(Renderer.LastFrameTriangles);
+            s_PrepassTriangles.Add(Renderer.LastFrameDepthPrepassTriangles);
         };
         var persistent = Path.Combine(root, "build", "bench", "frame-persistent");
         if (Directory.Exists(persistent))
@@ -103,7 +115,8 @@ static class ClientFrames
             Median(render),
             Median(present),
             s_DrawCalls[last],
-            s_Triangles[last]
+            s_Triangles[last],
+            s_PrepassTriangles[last]
         );
     }
 

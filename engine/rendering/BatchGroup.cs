@@ -270,10 +270,19 @@ public sealed class BatchGroup : IDisposable
         BatchCullingMode mode
     ) => Cull(planes, lodPosition, mode, 0);
 
-    /// <summary>Draws the batches a camera sees: their layer in the mask, not shadows only.</summary>
-    internal static void DrawCamera(int cullingMask, Action<GpuProgram> setPassUniforms)
+    /// <summary>
+    /// Draws the batches a camera sees: their layer in the mask, not shadows only. In a depth pre-pass only the
+    /// opaque batches draw (the target's colour writes are off); after one they shade without writing depth, and the
+    /// sorted batches draw as always.
+    /// </summary>
+    internal static void DrawCamera(
+        int cullingMask,
+        Action<GpuProgram> setPassUniforms,
+        OpaquePhase phase = OpaquePhase.Whole
+    )
     {
         var gl = Graphics.Gl;
+        gl.DepthMask(phase != OpaquePhase.AfterDepthPrepass);
         foreach (var g in s_Snapshot)
         {
             if (g.m_Disposed)
@@ -293,12 +302,21 @@ public sealed class BatchGroup : IDisposable
                     || IsSorted(b)
                 )
                     continue;
-                Draw(b, ShaderPass.ForwardLit, setPassUniforms);
+                // The pre-pass draws a shader's own depth pass where it has one: the shading is left out.
+                var pass =
+                    phase == OpaquePhase.DepthOnly
+                    && EngineObject.IsAlive(b.Material)
+                    && b.Material.Shader.HasDepthOnlyPass
+                        ? ShaderPass.DepthOnly
+                        : ShaderPass.ForwardLit;
+                Draw(b, pass, setPassUniforms);
             }
             if (g.DepthOffset)
                 gl.Disable(EnableCap.PolygonOffsetFill);
         }
-        DrawSortedBatches(cullingMask, setPassUniforms);
+        gl.DepthMask(true);
+        if (phase != OpaquePhase.DepthOnly)
+            DrawSortedBatches(cullingMask, setPassUniforms);
     }
 
     /// <summary>The "_ZTest" value of a material that draws over everything (compare always).</summary>

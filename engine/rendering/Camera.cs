@@ -80,11 +80,24 @@ public sealed partial class Camera : Behaviour
     /// <summary>Whether this camera copies its colour for shaders; null follows the pipeline settings.</summary>
     public bool? RequiresOpaqueTexture { get; set; }
 
+    /// <summary>
+    /// Whether this camera lays the depth of its opaque geometry down before it shades it, so that each pixel is
+    /// shaded once; null follows the pipeline settings.
+    /// </summary>
+    public bool? RequiresDepthPrepass { get; set; }
+
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }
 
-    /// <summary>The texture drawn into instead of the window; null draws to the window.</summary>
+    /// <summary>
+    /// The texture drawn into instead of the window; null draws to the window. Once a material shows the texture,
+    /// the camera draws in a frame only when the one before drew something that shows it (and for its first
+    /// picture there).
+    /// </summary>
     public RenderTexture? TargetTexture { get; set; }
+
+    // The target this camera last drew a frame into: a new target gets its first picture whether or not it is shown.
+    internal RenderTexture? m_DrawnTarget;
 
     /// <summary>The enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main

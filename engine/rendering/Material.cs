@@ -188,6 +188,7 @@ public sealed partial class Material : EngineObject
     {
         ThrowIfDestroyed();
         Shader.CheckId(id);
+        property.Texture?.RenderSource?.MarkShownByMaterials();
         m_Properties[id] = property;
     }
 

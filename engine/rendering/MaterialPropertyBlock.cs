@@ -80,8 +80,11 @@ public sealed class MaterialPropertyBlock
     public float GetFloat(int id) => m_Values.TryGetValue(id, out var p) ? p.Vector.X : 0f;
 
     /// <summary>Sets a texture under the property id, drawn in place of the material's.</summary>
-    public void SetTexture(int id, Texture2D? value) =>
+    public void SetTexture(int id, Texture2D? value)
+    {
+        value?.RenderSource?.MarkShownByMaterials();
         Put(id, new Material.Property { Kind = Material.Kind.Texture, Texture = value });
+    }
 
     /// <summary>The texture set under the property id, or null.</summary>
     public Texture2D? GetTexture(int id) => m_Values.TryGetValue(id, out var p) ? p.Texture : null;

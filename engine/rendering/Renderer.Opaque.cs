@@ -5,13 +5,17 @@ namespace VxEngine;
 
 // Opaque mesh renderers draw sorted by program, material and mesh, so that each program is bound once, each
 // material applied once per program, and a mesh repeated under one material drawn in one instanced call: the
-// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes.
+// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes. The
+// instances of one draw go nearest the camera first, so that the depth test spares the shading of what they hide.
 public static partial class Renderer
 {
     /// <summary>One sub-mesh to draw, with what it sorts by.</summary>
     struct DrawItem : IComparable<DrawItem>
     {
         public ulong Key;
+
+        /// <summary>Squared distance of the object's origin from the camera.</summary>
+        public float Distance;
         public int Order;
         public GpuProgram Program;
         public Material Material;
@@ -28,6 +32,8 @@ public static partial class Renderer
         public readonly int CompareTo(DrawItem other)
         {
             int c = Key.CompareTo(other.Key);
+            if (c == 0)
+                c = Distance.CompareTo(other.Distance);
             return c != 0 ? c : Order.CompareTo(other.Order);
         }
 
@@ -42,6 +48,9 @@ public static partial class Renderer
 
     static DrawItem[] s_Items = new DrawItem[256];
     static int s_ItemCount;
+
+    // The position of the camera being drawn, which the items' distances are measured from.
+    static Vector3 s_SortEye;
     static Matrix4x4[] s_ObjectMatrices = new Matrix4x4[512];
     static int s_ObjectCount;
     static Matrix4x4[] s_InstanceMatrices = new Matrix4x4[512];
@@ -90,6 +99,7 @@ public static partial class Renderer
         s_FrameStartVertices = GpuMesh.Vertices;
         s_FrameStartInstancedTriangles = GpuMesh.InstancedTriangles;
         s_FrameStartApplies = Material.Applies;
+        s_FramePrepassTriangles = 0;
     }
 
     static void EndCountingDraws()
@@ -99,6 +109,7 @@ public static partial class Renderer
         LastFrameVertices = GpuMesh.Vertices - s_FrameStartVertices;
         LastFrameInstancedTriangles = GpuMesh.InstancedTriangles - s_FrameStartInstancedTriangles;
         LastFrameSetPassCalls = (int)(Material.Applies - s_FrameStartApplies);
+        LastFrameDepthPrepassTriangles = s_FramePrepassTriangles;
     }
 
     static int AddObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)
@@ -133,6 +144,7 @@ public static partial class Renderer
                 | ((ulong)(uint)material.SortId << 28)
                 | ((ulong)(uint)gpu.SortId << 8)
                 | (byte)Math.Min(first, 255),
+            Distance = Vector3.DistanceSquared(s_ObjectMatrices[obj * 2].Translation, s_SortEye),
             Order = s_ItemCount,
             Program = program,
             Material = material,
@@ -254,8 +266,12 @@ public static partial class Renderer
         }
     }
 
-    /// <summary>Draws the collected opaque items of a camera pass.</summary>
-    static void DrawOpaqueItems(in Matrix4x4 viewProj)
+    /// <summary>
+    /// Draws the collected opaque items of a camera pass: all of them, shaded (<see cref="OpaquePhase.Whole"/>);
+    /// the depth of those that take part in the pre-pass, into a target whose colour writes are off
+    /// (<see cref="OpaquePhase.DepthOnly"/>); or shaded after the pre-pass, where those draw without writing depth.
+    /// </summary>
+    static void DrawOpaqueItems(in Matrix4x4 viewProj, OpaquePhase phase = OpaquePhase.Whole)
     {
         bool batch = BatchOpaqueDraws;
         SortAndUpload(batch);
@@ -270,8 +286,19 @@ public static partial class Renderer
             int end = i + 1;
             if (batch && item.Program.CanInstance)
             {
-                while (end < n && item.SameDraw(s_Items[end]))
+                // A run stays on one side of the overlays, which the pre-pass leaves out.
+                while (
+                    end < n
+                    && item.SameDraw(s_Items[end])
+                    && (s_Items[end].Key >> 63) == (item.Key >> 63)
+                )
                     end++;
+            }
+            bool prepassed = phase != OpaquePhase.Whole && InDepthPrepass(item);
+            if (phase == OpaquePhase.DepthOnly && !prepassed)
+            {
+                i = end;
+                continue;
             }
             if (!batch || !ReferenceEquals(program, item.Program))
             {
@@ -286,8 +313,13 @@ public static partial class Renderer
                 material.Apply(program);
                 if (material.HasRenderState)
                 {
+                    // Its own state over the pass's, which writes depth when nothing was laid down for it. It may
+                    // write a farther depth over the pre-pass's ("_ZTest" always): from here on the items write
+                    // their depth again, so that what is in front of it hides what is behind as without the pre-pass.
+                    gl.DepthMask(true);
                     material.BeginRenderState(gl);
                     ownState = true;
+                    s_PrepassDepthOverwritten |= s_DepthPrepassDrawn;
                 }
                 else if (ownState)
                 {
@@ -295,6 +327,10 @@ public static partial class Renderer
                     ownState = false;
                 }
             }
+            if (!ownState)
+                gl.DepthMask(
+                    !prepassed || phase == OpaquePhase.DepthOnly || s_PrepassDepthOverwritten
+                );
             if (!batch)
                 material = null;
             program.SetPerObjectReceiver(item.Receiver);
@@ -313,6 +349,7 @@ public static partial class Renderer
         }
         if (ownState)
             Material.EndRenderState(gl, blended: false);
+        gl.DepthMask(true);
         ClearItems();
     }
 

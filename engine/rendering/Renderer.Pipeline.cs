@@ -142,6 +142,8 @@ public static partial class Renderer
             renderer.EnqueuePass(s_PerObjectPass);
         else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
             ReleasePerObjectShadows();
+        if (data.RequiresDepthPrepass)
+            renderer.EnqueuePass(s_DepthPrepassPass);
         renderer.EnqueuePass(s_OpaquePass);
         renderer.EnqueuePass(s_AfterOpaquePass);
         if (data.RequiresDepthTexture)
@@ -198,9 +200,13 @@ public static partial class Renderer
         d.View = camera.ViewMatrix;
         d.Projection = camera.Projection(w / (float)h);
         d.ViewProjection = d.View * d.Projection;
+        s_SortEye = camera.Transform.Position;
         d.RequiresDepthTexture = camera.RequiresDepthTexture ?? asset.DepthTexture;
         d.RequiresOpaqueTexture = camera.RequiresOpaqueTexture ?? asset.OpaqueTexture;
+        d.RequiresDepthPrepass = RequiresDepthPrepass(camera);
         d.NeutralAmbient = false;
+        s_DepthPrepassDrawn = false;
+        s_PrepassRenderers = false;
 
         RenderPipeline.BeginCameraHook.Raise(camera);
         renderer.BeginCamera();
@@ -240,6 +246,8 @@ public static partial class Renderer
         for (int i = 0; i < passes.Count; i++)
             passes[i].FrameCleanup(d);
         renderer.EndCamera();
+        DrawDepthPrepassCallback.Clear();
+        s_DepthPrepassDrawn = false;
         // Dropped meshes and renderers must not stay reachable from here until the next frame.
         Array.Clear(s_Visible, 0, s_VisibleCount);
         s_VisibleCount = 0;
@@ -606,22 +614,30 @@ public static partial class Renderer
             var viewProj = data.ViewProjection;
             ExtractPlanes(viewProj);
             DepthPyramid.PassCamera = data.Camera;
-            BatchGroup.Cull(
-                s_FrustumPlanes,
-                data.Camera.Transform.Position,
-                BatchCullingMode.RendererObjects,
-                s_CullingPass++
-            );
+            // After a depth pre-pass the batch groups keep the culling it made for them.
+            var phase = s_DepthPrepassDrawn ? OpaquePhase.AfterDepthPrepass : OpaquePhase.Whole;
+            if (phase == OpaquePhase.Whole)
+                BatchGroup.Cull(
+                    s_FrustumPlanes,
+                    data.Camera.Transform.Position,
+                    BatchCullingMode.RendererObjects,
+                    s_CullingPass++
+                );
             for (int i = 0; i < s_VisibleCount; i++)
             {
                 ref var v = ref s_Visible[i];
                 CollectOpaque(v.Renderer, v.Gpu, v.Model);
             }
-            DrawOpaqueItems(viewProj);
+            // Renderers the pre-pass left out draw whole, over the batches' depth.
+            DrawOpaqueItems(viewProj, s_PrepassRenderers ? phase : OpaquePhase.Whole);
             int mask = data.Camera.CullingMask;
             DrawSkinned(mask, viewProj);
             s_BatchViewProj = viewProj;
-            BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
+            BatchGroup.DrawCamera(
+                mask,
+                s_SetBatchUniforms,
+                s_PrepassDepthOverwritten ? OpaquePhase.Whole : phase
+            );
             DepthPyramid.CaptureMain(data);
         }
     }

@@ -27,6 +27,7 @@ public static partial class Renderer
     static uint s_EmptyVao;
     static bool s_Subscribed;
     static int s_PassStamp;
+    static long s_FrameIndex;
 
     static Matrix4x4 s_LightViewProj;
     static float s_ShadowNormalOffset;
@@ -203,6 +204,7 @@ public static partial class Renderer
             return;
         var gl = Graphics.Gl;
         s_PassStamp++;
+        s_FrameIndex++;
         BeginCountingDraws();
         GpuGarbage.Drain();
         RenderTexture.DeliverReadbacks();
@@ -249,13 +251,23 @@ public static partial class Renderer
             if (!EngineObject.IsAlive(camera))
                 continue;
             if (EngineObject.IsAlive(camera.TargetTexture))
+            {
+                var target = camera.TargetTexture!;
+                // A picture that no draw showed last frame is not drawn again; a camera's first one always is.
+                if (ReferenceEquals(camera.m_DrawnTarget, target) && !target.IsWanted(s_FrameIndex))
+                {
+                    TargetCamerasSkipped++;
+                    continue;
+                }
+                camera.m_DrawnTarget = target;
                 RenderCamera(
                     camera,
-                    camera.TargetTexture!.Width,
-                    camera.TargetTexture.Height,
-                    camera.TargetTexture.EnsureTarget().Framebuffer,
+                    target.Width,
+                    target.Height,
+                    target.EnsureTarget().Framebuffer,
                     false
                 );
+            }
             else
                 RenderCamera(
                     camera,
@@ -275,6 +287,15 @@ public static partial class Renderer
         );
         s_FrameStartFlushes = ConstantBuffer.FlushCount;
     }
+
+    /// <summary>The frames drawn since the run began; what a draw showed is stamped with it.</summary>
+    internal static long FrameIndex => s_FrameIndex;
+
+    /// <summary>
+    /// Cameras with a target texture left out of a frame since the run began, because no draw showed their picture
+    /// in the frame before (see <see cref="RenderTexture.IsShownByMaterials"/>).
+    /// </summary>
+    public static long TargetCamerasSkipped { get; private set; }
 
     /// <summary>A stable insertion sort: cameras with equal depth draw in the order they were enabled.</summary>
     static void SortByDepth(List<Camera> cameras)

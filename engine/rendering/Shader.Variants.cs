@@ -359,6 +359,30 @@ public sealed partial class Shader
         m_VertexSource.Contains(keyword, StringComparison.Ordinal)
         || m_FragmentSource.Contains(keyword, StringComparison.Ordinal);
 
+    string? m_DepthOnlyChecked;
+    bool m_HasDepthOnlyPass;
+
+    /// <summary>
+    /// Whether the fragment source draws the "DepthOnly" pass apart from the lit one (it names VX_PASS_DEPTHONLY),
+    /// discarding what the lit pass discards: a depth pre-pass then draws with it and skips the shading. The
+    /// vertex source is the same in both, so both give the same depth.
+    /// </summary>
+    internal bool HasDepthOnlyPass
+    {
+        get
+        {
+            if (!ReferenceEquals(m_DepthOnlyChecked, m_FragmentSource))
+            {
+                m_HasDepthOnlyPass = m_FragmentSource.Contains(
+                    "VX_PASS_DEPTHONLY",
+                    StringComparison.Ordinal
+                );
+                m_DepthOnlyChecked = m_FragmentSource;
+            }
+            return m_HasDepthOnlyPass;
+        }
+    }
+
     /// <summary>
     /// Raised with one line of text each time a variant is compiled while the game runs: "Compiled shader: NAME,
     /// pass: PASS, stage: all, time: MILLISECONDS, size: BYTES, keywords K1 K2" ("no keywords" without any).

@@ -42,6 +42,8 @@ public sealed partial class Texture2D : EngineObject
     // Set for the view of a render texture: sampling reads what its camera drew, not these pixels.
     readonly RenderTexture? m_RenderSource;
 
+    internal RenderTexture? RenderSource => m_RenderSource;
+
     /// <summary>A texture of the given size, all white.</summary>
     public Texture2D(int width, int height, string name = "Texture")
         : this(width, height, name, pixels: true) { }
@@ -331,6 +333,7 @@ public sealed partial class Texture2D : EngineObject
     {
         if (m_RenderSource is { UseMipMap: true })
         {
+            m_RenderSource.NoteShown();
             Graphics.Gl.BindTextureUnit((uint)unit, m_RenderSource.EnsureMips());
             return;
         }
@@ -345,6 +348,7 @@ public sealed partial class Texture2D : EngineObject
                 Black.Bind(unit);
                 return;
             }
+            m_RenderSource.NoteShown();
             Graphics.Gl.BindTextureUnit(
                 (uint)unit,
                 m_RenderDepth ? target.DepthTexture : target.ColorTexture

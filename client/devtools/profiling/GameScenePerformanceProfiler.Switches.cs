@@ -29,11 +29,21 @@ public sealed partial class GameScenePerformanceProfiler
 
     public override void ClosePipelineBatcher() => Renderer.BatchOpaqueDraws = false;
 
-    /// <summary>The scenery's depth prepass on.</summary>
-    // TODO(render): the pipeline's own depth prepass and alpha-tested depth prepass switches.
-    public void EnablePreDepth() => HierarchicalInstancedRendering.EnableDepthPrepass();
+    /// <summary>
+    /// The scenery's depth prepass on, then the pipeline's, for every camera that does not say otherwise (it takes
+    /// alpha-tested surfaces in always, so there is no switch of its own for them).
+    /// </summary>
+    public void EnablePreDepth()
+    {
+        HierarchicalInstancedRendering.EnableDepthPrepass();
+        PipelineAsset().DepthPrepass = true;
+    }
 
-    public void DisablePreDepth() => HierarchicalInstancedRendering.DisableDepthPrepass();
+    public void DisablePreDepth()
+    {
+        HierarchicalInstancedRendering.DisableDepthPrepass();
+        PipelineAsset().DepthPrepass = false;
+    }
 
     // TODO(render): a delayed depth prepass, a final blit pass and its SMAA form, and interlaced rendering have no
     // pass in this pipeline.

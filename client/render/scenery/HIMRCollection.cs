@@ -138,6 +138,13 @@ public static unsafe partial class HIMRCollection
         if (!renderDataIsDirty)
             return;
         renderDataIsDirty = false;
+        Reorder();
+    }
+
+    // Apart from the check, because the sort's comparison captures a local: the compiler makes the capture's object
+    // on entry to the method that declares it, which on the clean path was garbage every camera.
+    static void Reorder()
+    {
         // A stable sort: groups of equal keys keep their order, so the picture does not depend on the sort.
         var sorted = new RenderGroup[renderGroups.Count];
         renderGroups.CopyTo(sorted);

@@ -15,7 +15,12 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
 {
     public const string FeatureName = "HierarchicalInstancedRendering";
 
-    public static bool s_EnableDepthPrePass;
+    /// <summary>
+    /// Whether the scenery takes part in the depth pre-pass: every camera's set-up copies its own need of one here
+    /// (a change marks the groups dirty), and in batched mode the opaque pass then leaves the culling to the
+    /// pre-pass's callback.
+    /// </summary>
+    public static bool s_EnableDepthPrePass = true;
     public static bool s_EnableBatchRenderGroup = true;
 
     /// <summary>Batched mode: shadow culling is scheduled from the slice's drawing callback, not the batch group's.</summary>
@@ -30,7 +35,6 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
     static readonly Dictionary<Camera, TemporalLODState> s_States = [];
 
     HIMRScriptableRenderPass? m_Pass;
-    HIMRDepthPrepass? m_DepthPass;
     float m_LastTemporalLODLag;
 
     static HierarchicalInstancedRendering() =>
@@ -85,7 +89,6 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
             m_Pass.Release();
         }
         m_Pass = new HIMRScriptableRenderPass();
-        m_DepthPass = new HIMRDepthPrepass(m_Pass);
         s_RenderPasses.Add(m_Pass);
         VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
         VxEngine.Renderer.ShadowSliceDrawing += s_DrawShadows;
@@ -112,7 +115,6 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         s_RenderPasses.Remove(m_Pass);
         m_Pass.Release();
         m_Pass = null;
-        m_DepthPass = null;
         VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
     }
 
@@ -147,6 +149,12 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         float previous = m_LastTemporalLODLag;
         m_LastTemporalLODLag = state.temporalLag;
         m_Pass.CameraState = state;
+        bool prepass = VxEngine.Renderer.RequiresDepthPrepass(camera);
+        if (prepass != s_EnableDepthPrePass)
+        {
+            s_EnableDepthPrePass = prepass;
+            HIMRCollection.SetRenderDataDirty();
+        }
         if ((state.temporalLag > 0f) != (previous > 0f) || HIMRCollection.GetRenderDataDirty())
             foreach (var pass in s_RenderPasses)
                 pass.SetPassRenderGroupDirty();
@@ -161,17 +169,9 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         )
             return;
         renderer.EnqueuePass(m_Pass);
-        // The batch group lays its own depth in the engine's opaque pass; recorded draws have a pre-pass of their own.
-        if (!s_EnableBatchRenderGroup && s_EnableDepthPrePass && m_DepthPass != null)
-            renderer.EnqueuePass(m_DepthPass);
+        // The engine's depth pre-pass calls it, when the camera draws one, before the pass draws its own geometry.
+        VxEngine.Renderer.DrawDepthPrepassCallback.Add(m_Pass.drawDepthPrepass);
     }
-}
-
-/// <summary>The scenery's depth pre-pass, before the opaque objects: the pass's depth callback at its place in the frame.</summary>
-public sealed class HIMRDepthPrepass(HIMRScriptableRenderPass owner)
-    : RenderPass("HIMR.DepthPrepass", RenderPassEvent.BeforeRenderingPrePasses)
-{
-    public override void Execute(RenderingData data) => owner.drawDepthPrepass(data);
 }
 
 /// <summary>A pass's culling state of one kind: its groups, its job record and its frame gap.</summary>
@@ -299,6 +299,9 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
     {
         if (HierarchicalInstancedRendering.s_EnableBatchRenderGroup)
         {
+            // The depth pre-pass's callback has culled for the batches, which draw in both engine passes.
+            if (data.RequiresDepthPrepass)
+                return;
             // The batches draw in the engine's opaque pass, after its own renderers: the fence keeps the
             // culling's wait until then.
             PerformLaterCulling(data);

@@ -70,6 +70,20 @@ public sealed partial class RenderPipelineAsset : IDisposable
     /// <summary>Whether cameras copy their colour after the skybox for shaders to read.</summary>
     public bool OpaqueTexture { get; set; }
 
+    /// <summary>
+    /// Whether cameras draw their opaque geometry into depth alone first, then shade it against that depth without
+    /// writing it, so that what is hidden is never shaded (on by default: a fragment-bound frame shades each pixel
+    /// once). The picture is the same either way.
+    /// </summary>
+    public bool DepthPrepass { get; set; } = true;
+
+    /// <summary>
+    /// Whether the depth pre-pass draws the opaque mesh renderers too, and not only the batch groups (terrain,
+    /// scenery: few triangles over much of the screen). Off by default: a mesh renderer is drawn twice with it, and
+    /// where vertex work is what a frame waits for, that costs more than the shading it spares.
+    /// </summary>
+    public bool DepthPrepassRenderers { get; set; }
+
     /// <summary>Whether the scene image is smoothed along its edges by a fast approximate anti-aliasing pass.</summary>
     public bool Fxaa { get; set; }
 
@@ -178,6 +192,12 @@ public sealed partial class RenderPipelineAsset : IDisposable
                     break;
                 case "depthTexture":
                     asset.DepthTexture = Bool(file, p);
+                    break;
+                case "depthPrepass":
+                    asset.DepthPrepass = Bool(file, p);
+                    break;
+                case "depthPrepassRenderers":
+                    asset.DepthPrepassRenderers = Bool(file, p);
                     break;
                 case "opaqueTexture":
                     asset.OpaqueTexture = Bool(file, p);

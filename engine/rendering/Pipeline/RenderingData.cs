@@ -62,6 +62,9 @@ public sealed class RenderingData
     /// <summary>Whether this camera takes a copy of its colour after the skybox ("vx_CameraOpaqueTexture").</summary>
     public bool RequiresOpaqueTexture { get; internal set; }
 
+    /// <summary>Whether this camera draws its opaque geometry into depth alone before it shades it.</summary>
+    public bool RequiresDepthPrepass { get; internal set; }
+
     /// <summary>
     /// Before a full-screen pass: a multisampled scene image is resolved once, and this pass and the ones after it
     /// draw into the plain image. Edges are all drawn by then, and a full-screen triangle gives every sample of a

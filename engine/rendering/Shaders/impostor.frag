@@ -37,12 +37,13 @@ void main()
             discard;
     }
 #endif
-#if defined(VX_PASS_SHADOWCASTER) || defined(VX_PASS_DEPTHONLY)
-    o_Color = vec4(0.0);
-#else
+    // The card's cut-out in every pass, so that its depth has the holes its picture has.
     vec4 albedo = BaseColor * texture(BaseMap, v_Uv * Tiling.xy + Tiling.zw) * v_Color;
     if (albedo.a < 0.5)
         discard;
+#if defined(VX_PASS_SHADOWCASTER) || defined(VX_PASS_DEPTHONLY)
+    o_Color = vec4(0.0);
+#else
     vec3 n = normalize(v_Normal);
     o_Color = vec4(vx_Shade(albedo.rgb, n, v_WorldPos), albedo.a);
 #endif

@@ -113,4 +113,28 @@ public sealed class BatchedDrawingTests : RenderTest
         var c = frame.GetPixel(Width / 2, Height / 2);
         Assert.True(c.G > c.R, $"centre is {c}: green should blend over red");
     }
+
+    [Fact]
+    public void The_instances_of_one_draw_go_nearest_the_camera_first()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        Renderer.Multisampling = false;
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        // One mesh under one material, its depth test off, so that the instance drawn last leaves its depth: the
+        // far one registers first and must still be drawn last.
+        var shared = new Material(Shader.Lit) { Color = Color.White };
+        shared.SetFloat("_ZTest", 8f);
+        AddMesh("Far", Mesh.Cube, Color.White, new Vector3(0f, 0f, 4f)).Material = shared;
+        AddMesh("Near", Mesh.Cube, Color.White, Vector3.Zero).Material = shared;
+        // Drawn after them with the depth test on: it shows only where the far cube's depth was left.
+        var between = AddMesh("Between", Mesh.Cube, Color.Green, new Vector3(0f, 0f, 2f), 0.5f);
+        between.Material!.RenderQueue = Material.GeometryQueue + 1;
+
+        var c = Draw().GetPixel(Width / 2, Height / 2);
+
+        Assert.True(
+            c.G > c.R + 0.3f && c.G > c.B + 0.3f,
+            $"centre is {c}: the near cube was drawn last"
+        );
+    }
 }

@@ -25,7 +25,7 @@ public sealed class PipelineSettingsTests
             {
               "renderScale": 0.75, "shadowDistance": 120, "mainLightShadows": false, "softShadows": false,
               "additionalLightsLimit": 2, "depthTexture": true, "opaqueTexture": true, "fxaa": true,
-              "defaultRenderer": 1,
+              "depthPrepass": false, "defaultRenderer": 1,
               "renderers": [
                 { "name": "Forward" },
                 { "name": "UI Model", "features": [
@@ -42,6 +42,7 @@ public sealed class PipelineSettingsTests
         Assert.False(asset.SoftShadows);
         Assert.Equal(2, asset.AdditionalLightsLimit);
         Assert.True(asset.DepthTexture && asset.OpaqueTexture && asset.Fxaa);
+        Assert.False(asset.DepthPrepass);
         Assert.Equal(1, asset.DefaultRendererIndex);
         Assert.Equal(1, asset.IndexOfRenderer("UI Model"));
         var features = asset.Renderers[1].Features;

@@ -111,4 +111,70 @@ public sealed class RenderTextureTests : RenderTest
             $"the screen's edge shows {green}"
         );
     }
+
+    [Fact]
+    public void A_camera_whose_screen_is_out_of_sight_draws_again_only_after_a_frame_that_showed_it()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var texture = new RenderTexture(32, 32);
+        var lens = AddCamera(new Vector3(0, 0, 10f), new Vector3(0, 0, 20f), clear: Color.Green);
+        lens.TargetTexture = texture;
+        lens.Depth = -1;
+        // A picture no material shows (one read back, say) is drawn every frame.
+        var readBack = AddCamera(new Vector3(0, 0, 10f), new Vector3(0, 0, 20f), clear: Color.Red);
+        readBack.TargetTexture = new RenderTexture(8, 8);
+        readBack.Depth = -2;
+        var window = AddCamera(new Vector3(0, 0, -2f), Vector3.Zero, clear: Color.Black);
+        var screen = AddMesh("Screen", Mesh.Cube, Color.White, Vector3.Zero, scale: 1.5f);
+        screen.Material!.MainTexture = texture.Texture;
+        var centre = window.WorldToScreenPoint(new Vector3(0f, 0f, -0.75f));
+        int lensDrawn = 0,
+            readBackDrawn = 0;
+        void Count(Camera c)
+        {
+            if (ReferenceEquals(c, lens))
+                lensDrawn++;
+            else if (ReferenceEquals(c, readBack))
+                readBackDrawn++;
+        }
+        Color ScreenCentre(FrameImage frame) => frame.GetPixel((int)centre.X, (int)centre.Y);
+
+        RenderPipeline.BeginCamera += Count;
+        try
+        {
+            Draw();
+            var seen = Draw();
+            Assert.Equal(2, lensDrawn);
+            var green = ScreenCentre(seen);
+            Assert.True(
+                green.G > green.R + 0.3f && green.G > green.B + 0.3f,
+                $"the screen shows {green}"
+            );
+
+            // Turned away: the frame after the screen was last drawn still fills it, the ones after do not.
+            window.Transform.LookAt(new Vector3(0, 0, -10f), new Vector3(0f, 1f, 0f));
+            Draw();
+            Draw();
+            Draw();
+            Assert.Equal(3, lensDrawn);
+
+            // Back in view, the screen shows the picture it kept for one frame, then the lens's new one.
+            lens.ClearColor = Color.Blue;
+            window.Transform.LookAt(Vector3.Zero, new Vector3(0f, 1f, 0f));
+            var kept = ScreenCentre(Draw());
+            Assert.Equal(3, lensDrawn);
+            Assert.True(kept.G > kept.B + 0.3f, $"the screen first shows {kept}");
+            var fresh = ScreenCentre(Draw());
+            Assert.Equal(4, lensDrawn);
+            Assert.True(
+                fresh.B > fresh.G + 0.3f && fresh.B > fresh.R + 0.3f,
+                $"then it shows {fresh}"
+            );
+            Assert.Equal(7, readBackDrawn);
+        }
+        finally
+        {
+            RenderPipeline.BeginCamera -= Count;
+        }
+    }
 }

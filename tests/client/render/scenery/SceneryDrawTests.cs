@@ -55,7 +55,8 @@ public sealed class SceneryDrawTests : WeatherTest
     )
     {
         HierarchicalInstancedRendering.s_EnableBatchRenderGroup = false;
-        HierarchicalInstancedRendering.s_EnableDepthPrePass = depthPrepass;
+        // The camera's own need of a pre-pass is what the scenery follows.
+        Camera.RequiresDepthPrepass = depthPrepass;
         HIMRScriptableRenderPass.CullingFrameGap = 0;
         var data = Data("boxes", m_Material, 500f);
         var block = Renderer(data, Block([new Vector3(0f, 2f, 0f), new Vector3(4f, 2f, 0f)], 2f));
@@ -81,6 +82,23 @@ public sealed class SceneryDrawTests : WeatherTest
         // With the pre-pass the opaque draws read the pre-pass's culling and cull nothing of their own.
         Assert.Equal(depthPrepass, pass.OpaqueCache.rendererIndexList.Count == 0);
         Assert.Equal(depthPrepass, drawn.command.Count > 0 && drawn != pass.OpaqueCache);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_scenery_with_its_shadows_and_depth_pre_pass_makes_no_garbage()
+    {
+        var data = Data("boxes", m_Material, 20f, 500f);
+        Renderer(data, Block(Row(40, 1.5f, 8f, -30f), 0.5f));
+        for (int i = 0; i < 5; i++)
+            Engine.Frame(1.0 / 30.0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Engine.Frame(1.0 / 30.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(BatchGroup.DrawCalls > 0);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -129,17 +147,21 @@ public sealed class SceneryDrawTests : WeatherTest
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, true)]
     public void Batched_scenery_draws_and_shadows_alike_whoever_schedules_its_culling(
         bool later,
-        bool early
+        bool early,
+        bool prepass
     )
     {
-        // Later: the pass schedules the camera's culling; early: the slice's callback schedules its own. Otherwise
-        // the batch group's culling callback does.
+        // Later: the pass schedules the camera's culling (the depth pre-pass's callback, when the camera draws
+        // one); early: the slice's callback schedules its own. Otherwise the batch group's culling callback does.
+        Camera.RequiresDepthPrepass = prepass;
         HierarchicalInstancedRendering.s_DrawCullLaterDispatch = later;
         HierarchicalInstancedRendering.s_ShadowCullEarlyDispatch = early;
         // Every frame culls, so that every frame's pass has a culling to fence.
@@ -171,6 +193,7 @@ public sealed class SceneryDrawTests : WeatherTest
             );
             // The pass leaves the culling's wait in the frame, for the batches to wait on, and none outlives it.
             Assert.Equal(later ? 1 : 0, probe.PendingAfterScenery);
+            Assert.Equal(prepass, HierarchicalInstancedRendering.s_EnableDepthPrePass);
             Assert.Equal(0, VxEngine.Renderer.PendingFences);
 
             box.SetInstanceVisibility(0, false, true);
@@ -224,18 +247,29 @@ public sealed class SceneryDrawTests : WeatherTest
             Assert.Contains(record, opaque.Values);
     }
 
-    // Reads the fences pending right after the scenery's pass, before the engine's opaque objects draw.
+    // Reads the fences pending right after the scenery's pass, before the engine's opaque objects draw; with a
+    // depth pre-pass, right after the scenery's depth callback, before the pre-pass draws.
     sealed class FenceProbe : RendererFeature
     {
         public int PendingAfterScenery = -1;
         readonly Pass m_Pass;
+        readonly Action<RenderingData> m_AfterDepthCallback;
 
-        public FenceProbe() => m_Pass = new Pass(this);
+        public FenceProbe()
+        {
+            m_Pass = new Pass(this);
+            m_AfterDepthCallback = _ => PendingAfterScenery = VxEngine.Renderer.PendingFences;
+        }
 
         public override void Create() { }
 
-        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data) =>
-            renderer.EnqueuePass(m_Pass);
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+        {
+            if (data.RequiresDepthPrepass)
+                VxEngine.Renderer.DrawDepthPrepassCallback.Add(m_AfterDepthCallback);
+            else
+                renderer.EnqueuePass(m_Pass);
+        }
 
         sealed class Pass(FenceProbe owner)
             : RenderPass("FenceProbe", RenderPassEvent.BeforeRenderingOpaques)

@@ -27,7 +27,7 @@ static class SceneryFixture
         HierarchicalInstancedRendering.s_EnableBatchRenderGroup = true;
         HierarchicalInstancedRendering.s_DrawCullLaterDispatch = true;
         HierarchicalInstancedRendering.s_ShadowCullEarlyDispatch = true;
-        HierarchicalInstancedRendering.s_EnableDepthPrePass = false;
+        HierarchicalInstancedRendering.s_EnableDepthPrePass = true;
         WindSupportManager.Release();
     }
 
