@@ -132,6 +132,24 @@ static unsafe void Drive()
     // turns, so that a busy machine slows both alike, and the ratio is the median of the turns' ratios.
     var theirs = new List<double>();
     var ratios = new List<double>();
+    // Turns untimed first, then a pause: the runtime moves the step to its optimised code in the background once
+    // the turns have called it often enough, and on a busy machine that came late enough that some runs timed
+    // the first, unoptimised code instead (twice as slow, in runs at random).
+    for (int r = 0; r < 300; r++)
+    {
+        WheelCollider.StepAll(Dt);
+        fixed (Vector3* o = origins)
+        fixed (Vector3* d = dirs)
+            PhysicsNative.vxp_bench_bullet_rays(
+                PhysicsWorld.Handle,
+                o,
+                d,
+                reach,
+                -1,
+                origins.Length
+            );
+    }
+    Thread.Sleep(1000);
     for (int r = 0; r < 300; r++)
     {
         long w0 = Stopwatch.GetTimestamp();

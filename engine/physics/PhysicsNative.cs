@@ -143,6 +143,10 @@ internal static unsafe class PhysicsNative
     [DllImport(Lib), SuppressGCTransition]
     public static extern void vxp_body_add_force(nint b, Vector3* force, Vector3* point, int mode);
 
+    // A body's wheel forces, pairs of a force and its world point, applied in order; short, never calls back.
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern void vxp_body_add_forces(nint b, Vector3* pairs, int count);
+
     [DllImport(Lib)]
     public static extern void vxp_body_add_torque(nint b, Vector3* torque, int mode);
 

@@ -92,6 +92,12 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 m_comApplied; // the centre of mass in the body's space that the compound was built around
     internal int m_wheelStep; // the wheels' step that last counted this body's wheels
     internal int m_wheelCount; // how many wheels that step found on it
+    internal Vector3 m_wheelLinear, // its velocities and centre of mass as that step found them
+        m_wheelOmega,
+        m_wheelCom;
+    internal int m_wheelsLeft; // of that step's wheels, those not stepped yet
+    internal Vector3[] m_wheelForces = []; // their forces and points, in pairs, added at once after the last
+    internal int m_wheelForceCount;
 
     /// <summary>
     /// The body's mass in kilograms, a positive finite number (anything else throws <see

@@ -322,21 +322,62 @@ public sealed class WheelCollider : Behaviour
                 {
                     b.m_wheelStep = step;
                     b.m_wheelCount = 0;
+                    b.m_wheelForceCount = 0;
+                    ReadMotion(b);
                 }
                 b.m_wheelCount++;
+                b.m_wheelsLeft = b.m_wheelCount;
             }
         }
         for (int i = 0; i < n; i++)
         {
             var w = s_snapshot[i];
             s_snapshot[i] = null!;
-            if (!EngineObject.IsAlive(w))
-                continue;
             var body = w.m_stepBody;
             w.m_stepBody = null;
-            w.m_wheelsOnBody = body is not null ? Math.Max(body.m_wheelCount, 1) : 1;
-            w.Step(dt, body);
+            if (EngineObject.IsAlive(w))
+            {
+                w.m_wheelsOnBody = body is not null ? Math.Max(body.m_wheelCount, 1) : 1;
+                w.Step(dt, body);
+            }
+            if (body is not null && --body.m_wheelsLeft == 0)
+                AddForces(body);
         }
+    }
+
+    // A wheel's force, kept for the body's one call after its last wheel: the same forces, in the same order.
+    private static void QueueForce(Rigidbody body, Vector3 force, Vector3 at)
+    {
+        int i = body.m_wheelForceCount * 2;
+        if (body.m_wheelForces.Length < i + 2)
+            Array.Resize(ref body.m_wheelForces, Math.Max(8, i * 2));
+        body.m_wheelForces[i] = force;
+        body.m_wheelForces[i + 1] = at;
+        body.m_wheelForceCount++;
+    }
+
+    private static unsafe void AddForces(Rigidbody body)
+    {
+        int n = body.m_wheelForceCount;
+        body.m_wheelForceCount = 0;
+        if (n == 0 || body.m_object is null)
+            return;
+        fixed (Vector3* pairs = body.m_wheelForces)
+            PhysicsNative.vxp_body_add_forces(body.m_object.Handle, pairs, n);
+    }
+
+    // The body's velocities and centre of mass, read once a step for all its wheels: the forces they add change
+    // neither until the world steps.
+    private static unsafe void ReadMotion(Rigidbody body)
+    {
+        if (body.IsKinematic || body.m_object is null)
+            return;
+        Vector3 linear,
+            omega;
+        PhysicsNative.vxp_body_get_velocity(body.m_object.Handle, &linear, &omega);
+        body.m_wheelLinear = linear;
+        body.m_wheelOmega = omega;
+        body.m_wheelCom = body.WorldCenterOfMass;
     }
 
     private unsafe void Step(float dt, Rigidbody? body)
@@ -402,11 +443,8 @@ public sealed class WheelCollider : Behaviour
         var contact = ground.Point;
         // The ground speed at the tyre from the body's travel and its turn about its up axis only: the body's
         // own roll and pitch would feed back into the grip and rock it.
-        Vector3 linear,
-            omega;
-        PhysicsNative.vxp_body_get_velocity(body.m_object.Handle, &linear, &omega);
-        var yaw = up * Vector3.Dot(omega, up);
-        var pointVelocity = linear + Vector3.Cross(yaw, contact - body.WorldCenterOfMass);
+        var yaw = up * Vector3.Dot(body.m_wheelOmega, up);
+        var pointVelocity = body.m_wheelLinear + Vector3.Cross(yaw, contact - body.m_wheelCom);
         float vf = Vector3.Dot(pointVelocity, forward);
         float vs = Vector3.Dot(pointVelocity, side);
         float share = body.Mass / m_wheelsOnBody;
@@ -456,7 +494,7 @@ public sealed class WheelCollider : Behaviour
         var force = up * load + forward * fx + side * fy;
         var at = contact + up * ForceAppPointDistance;
         if (float.IsFinite(force.X + force.Y + force.Z))
-            PhysicsNative.vxp_body_add_force(body.m_object.Handle, &force, &at, 0);
+            QueueForce(body, force, at);
 
         m_angle = Wrap(m_angle + m_spin * dt);
         m_hit = new WheelHit

@@ -455,6 +455,20 @@ VXP_API void vxp_body_add_force(btRigidBody* b, const float* force, const float*
     b->activate(true);
 }
 
+// The forces of a body's wheels, in order, as pairs of a force and the world point it acts at: one call a step for
+// all of them, each applied as vxp_body_add_force's mode 0 would.
+VXP_API void vxp_body_add_forces(btRigidBody* b, const float* pairs, int count)
+{
+    if (count <= 0 || b->isKinematicObject() || b->getInvMass() == 0)
+        return;
+    for (int i = 0; i < count; i++)
+    {
+        const float* f = pairs + i * 6;
+        b->applyForce(vxp_v(f), vxp_v(f + 3) - b->getCenterOfMassPosition());
+    }
+    b->activate(true);
+}
+
 VXP_API void vxp_body_add_torque(btRigidBody* b, const float* torque, int mode)
 {
     if (b->isKinematicObject() || b->getInvMass() == 0)

@@ -31,14 +31,23 @@ public sealed unsafe class PhysicsDestructionManager
     /// <summary>The destruction library's serializer, made once.</summary>
     public readonly void* serializer;
 
-    // No material file format exists yet for "Shader/CharacterItem.mat"; baked fracture meshes would take its shader.
-    private readonly Material? _characterItemMaterial = null;
+    /// <summary>The material whose shader baked skinned pieces draw with.</summary>
+    public const string CHARACTER_ITEM_MATERIAL_PATH = "Shader/CharacterItem.mat";
+
+    /// <summary>
+    /// Reads a material file by path, or gives null. Material files are read above this layer, so the world layer
+    /// installs its reader at start-up; left unset, baked pieces keep their own materials.
+    /// </summary>
+    public static Func<string, Material?>? LoadMaterial { get; set; }
+
+    private readonly Material? _characterItemMaterial;
 
     private PhysicsDestructionManager()
     {
         for (int i = 0; i < PoolSize; i++)
             sleepingRigidbodyPool.Add(NewBody(i));
         serializer = s_Serializer;
+        _characterItemMaterial = LoadMaterial?.Invoke(CHARACTER_ITEM_MATERIAL_PATH);
     }
 
     // One serializer for the process: the pool is rebuilt after a scene reset, the library's state is not.
@@ -46,14 +55,21 @@ public sealed unsafe class PhysicsDestructionManager
         ShardExtSerializationWrapper.ShardExtSerializationCreate();
 
     /// <summary>Forgets the pool (its bodies die with their scene); the next use builds a new one.</summary>
-    public static void Reset() => s_Instance = null;
+    public static void Reset()
+    {
+        // The next pool reads the material again, so this one's copy goes.
+        if (s_Instance is { } old && EngineObject.IsAlive(old._characterItemMaterial))
+            EngineObject.Destroy(old._characterItemMaterial);
+        s_Instance = null;
+    }
 
     public int InUse => rigidbodyPool.Count;
 
     public Material? CharacterItemMaterial => _characterItemMaterial;
 
     // The shader baked pieces draw with when the character item material loaded.
-    private Shader? _characterItemShader => _characterItemMaterial?.Shader;
+    private Shader? _characterItemShader =>
+        EngineObject.IsAlive(_characterItemMaterial) ? _characterItemMaterial.Shader : null;
 
     private static readonly List<SkinnedMeshRenderer> s_Skinned = new(4);
     private static readonly List<BoxCollider> s_BakedBoxes = new(4);

@@ -89,6 +89,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
             || Instance.IsPlayerPosNearByLoadComplete();
         Game.Navigation.DynamicNavmeshBuilder.FindTerrain = static () =>
             VxGame.Terrain.VxTerrain.Instance;
+        Game.Physics.PhysicsDestructionManager.LoadMaterial = WorldMaterialFiles.Load;
         m_DontUnloadScene = Scenes.Active;
         if (m_DontUnloadScene is not { IsLoaded: true })
             VxLog.Error(LogModule, "Assistant Dont Unload Scene is invalid.", false);

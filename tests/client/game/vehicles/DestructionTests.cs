@@ -259,6 +259,58 @@ public sealed class DestructionTests : VehicleWorld
     }
 
     [Fact]
+    public void Baked_pieces_draw_with_the_character_item_shader_on_copies_of_their_own_materials()
+    {
+        var character = Shader.Find("character");
+        string? asked = null;
+        PhysicsDestructionManager.LoadMaterial = path =>
+        {
+            asked = path;
+            return new Material(character, "CharacterItem");
+        };
+        try
+        {
+            PhysicsDestructionManager.Reset();
+            var model = new SceneObject("statue");
+            var piece = new SceneObject("piece");
+            piece.Transform.SetParent(model.Transform, false);
+            var shared = new Mesh("rock")
+            {
+                Positions = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 1, 0)],
+                BoneWeights = [new() { Weight0 = 1 }, new() { Weight0 = 1 }, new() { Weight0 = 1 }],
+                BindPoses = [Matrix4x4.Identity],
+            };
+            shared.SetIndices([0, 2, 1]);
+            var stone = new Material(Shader.Lit, "stone")
+            {
+                Color = new Color(0.6f, 0.2f, 0.1f, 1),
+            };
+            var skinned = piece.AddComponent<SkinnedMeshRenderer>();
+            skinned.SharedMesh = shared;
+            skinned.Bones = [piece.Transform];
+            skinned.Material = stone;
+
+            PhysicsDestructionManager.Instance.GetShardModelFamily(
+                model,
+                new TextAsset("statue", System.Text.Encoding.UTF8.GetBytes(WallFracture)),
+                "statue.fracture"
+            );
+
+            Assert.Equal(PhysicsDestructionManager.CHARACTER_ITEM_MATERIAL_PATH, asked);
+            var drawn = piece.GetComponent<MeshRenderer>()!.Material!;
+            Assert.Same(character, drawn.Shader);
+            Assert.NotSame(stone, drawn);
+            Assert.Equal(stone.Color, drawn.Color);
+            // The shared material other objects draw with is left as it was.
+            Assert.Same(Shader.Lit, stone.Shader);
+        }
+        finally
+        {
+            PhysicsDestructionManager.LoadMaterial = null;
+        }
+    }
+
+    [Fact]
     public void Piece_masses_count_from_the_child_after_the_first_and_a_first_piece_gets_none()
     {
         int wall = SpawnWall();
