@@ -107,10 +107,13 @@ public sealed class VolumetricLightTests : WeatherTest
 
         Assert.True(EngineObject.IsAlive(copy.Material));
         Assert.NotSame(original.Material, copy.Material);
-        Assert.Equal(new Color(1f, 2f, 3f, 1f), copy.Material!.GetColor("_VolumetricLightColor"));
         Assert.Equal(
-            new Color(400f, 400f, 400f, 1f),
-            original.Material!.GetColor("_VolumetricLightColor")
+            VolumetricLightRenderer.ScatteringColor(new Color(1f, 2f, 3f, 1f)),
+            copy.Material!.GetVector(Shader.PropertyToID("_VolumetricLightColor"))
+        );
+        Assert.Equal(
+            new Vector4(400f, 400f, 400f, 1f),
+            original.Material!.GetVector(Shader.PropertyToID("_VolumetricLightColor"))
         );
     }
 
@@ -232,8 +235,8 @@ public sealed class VolumetricLightTests : WeatherTest
                 wrong <= Width * Height / 50,
                 $"{wrong} pixels off the lit length; the worst at {where}"
             );
-            // Red, green and blue hold the length times the light scattered towards the eye, as ray marching sums it
-            // (the volume's colour reaching the shader in linear light, as every material colour does).
+            // Red, green and blue hold the length times the light scattered towards the eye, as ray marching sums it:
+            // the volume's colour of 4 is an intensity of 4 on white.
             int centre = ((Height / 2) * Width + Width / 2) * 4;
             var dir = Camera
                 .ScreenPointToRay(new Vector3(Width / 2 + 0.5f, Height / 2 + 0.5f, 0f))
@@ -244,7 +247,7 @@ public sealed class VolumetricLightTests : WeatherTest
             float phase =
                 (1f - g * g) / (4f * MathF.PI * MathF.Pow(1f + g * g - 2f * g * cos, 1.5f));
             float scatter =
-                Color.ToLinear(volume.VolumetricLightColor.R)
+                4f
                 * (volume.MieScatteringCoef + volume.RayleighScatteringCoef)
                 * phase
                 * Sun.Intensity;
