@@ -34,7 +34,8 @@ void main()
     float scene = 1e9;
     if (depth < 1.0)
     {
-        vec4 p = _InvCameraViewProj * vec4(uv * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
+        // Depth runs 0 at the near plane to 1 at the far one, as clip space does here.
+        vec4 p = _InvCameraViewProj * vec4(uv * 2.0 - 1.0, depth, 1.0);
         scene = length(p.xyz / p.w - eye);
     }
     float side;
@@ -47,11 +48,10 @@ void main()
 #elif defined(LIGHT_VOLUME_TOP)
     side = local.y < 0.0 ? -1.0 : 1.0;
 #else
-    // The grid hangs below the lit space, so its outward side faces down.
-    vec3 n = cross(dFdx(v_Local), dFdy(v_Local));
-    if (n.y > 0.0)
-        n = -n;
-    side = dot(n, local) < 0.0 ? -1.0 : 1.0;
+    // The grid hangs below the lit space and never folds over in the box's x and z, so the winding tells its
+    // outward side from every view: the camera sees it on the triangles' back faces. (A normal worked out from the
+    // screen derivatives cannot tell on the walls, which stand all but upright.)
+    side = gl_FrontFacing ? 1.0 : -1.0;
 #endif
     float reach = min(distance, scene);
     float phase = PhaseHG(dot(dir, -vx_MainLightDirection()), _Anisotropy);

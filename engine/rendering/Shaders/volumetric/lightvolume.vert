@@ -64,10 +64,11 @@ void main()
 {
 #if defined(LIGHT_VOLUME_NEAR)
     vec2 q = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
-    vec4 near = _InvCameraViewProj * vec4(q * 2.0 - 1.0, -1.0, 1.0);
+    // Clip space runs 0 to 1 in depth: the near plane is at 0.
+    vec4 near = _InvCameraViewProj * vec4(q * 2.0 - 1.0, 0.0, 1.0);
     v_World = near.xyz / near.w;
     v_Local = (inverse(LocalToWorldMatrix) * vec4(v_World, 1.0)).xyz;
-    gl_Position = vec4(q * 2.0 - 1.0, -0.99999, 1.0);
+    gl_Position = vec4(q * 2.0 - 1.0, 0.0, 1.0);
 #elif defined(LIGHT_VOLUME_TOP) || defined(LIGHT_VOLUME_GRID)
 #if defined(LIGHT_VOLUME_TOP)
     const vec2 corners[6] = vec2[](vec2(0.0, 0.0), vec2(1.0, 0.0), vec2(0.0, 1.0),

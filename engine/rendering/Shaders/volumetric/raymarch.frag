@@ -45,7 +45,8 @@ void main()
     float depth = texture(vx_CameraDepthTexture, uv).r;
     if (depth < 1.0)
     {
-        vec4 p = _InvCameraViewProj * vec4(uv * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
+        // Depth runs 0 at the near plane to 1 at the far one, as clip space does here.
+        vec4 p = _InvCameraViewProj * vec4(uv * 2.0 - 1.0, depth, 1.0);
         leave = min(leave, length(p.xyz / p.w - eye));
     }
     if (leave <= enter)

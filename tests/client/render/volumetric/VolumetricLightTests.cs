@@ -107,10 +107,13 @@ public sealed class VolumetricLightTests : WeatherTest
 
         Assert.True(EngineObject.IsAlive(copy.Material));
         Assert.NotSame(original.Material, copy.Material);
-        Assert.Equal(new Color(1f, 2f, 3f, 1f), copy.Material!.GetColor("_VolumetricLightColor"));
         Assert.Equal(
-            new Color(400f, 400f, 400f, 1f),
-            original.Material!.GetColor("_VolumetricLightColor")
+            VolumetricLightRenderer.ScatteringColor(new Color(1f, 2f, 3f, 1f)),
+            copy.Material!.GetVector(Shader.PropertyToID("_VolumetricLightColor"))
+        );
+        Assert.Equal(
+            new Vector4(400f, 400f, 400f, 1f),
+            original.Material!.GetVector(Shader.PropertyToID("_VolumetricLightColor"))
         );
     }
 
@@ -161,6 +164,126 @@ public sealed class VolumetricLightTests : WeatherTest
             $"{covered} added under the roof against {gain} in the open"
         );
         Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    // A box of light 4 m on a side, 1 m above the ground, the sun straight down, and a pillar standing through it:
+    // each pixel of the light buffer must hold how far its view ray runs inside the box and short of the pillar,
+    // from outside, from within (where the ray starts at the near plane) and along a wall.
+    [Theory]
+    [InlineData(0f, 3f, -10f, 0f, 3f, 0f)]
+    [InlineData(-7f, 7f, -7f, 0f, 3f, 0f)]
+    [InlineData(0f, 3f, 0f, 0f, 3f, 10f)]
+    [InlineData(-0.5f, 4f, -1f, 1.5f, 2.5f, 10f)]
+    [InlineData(-2.3f, 3.5f, -9f, -1.6f, 3f, 2f)]
+    public void A_light_volume_adds_the_lit_length_of_each_view_ray(
+        float eyeX,
+        float eyeY,
+        float eyeZ,
+        float atX,
+        float atY,
+        float atZ
+    )
+    {
+        Device.Kind = DeviceKind.Desktop;
+        Sun.Color = Color.White;
+        Sun.Intensity = 1f;
+        Sun.Shadows = LightShadows.Hard;
+        Sun.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var feature = VolumetricLightFeature.Install();
+        feature.m_ActiveTech = VolumetricLightTech.LightVolume;
+        var probe = new LightVolumeProbe();
+        DefaultRenderer.Get().AddFeature(probe);
+        try
+        {
+            Camera.Transform.Position = new Vector3(eyeX, eyeY, eyeZ);
+            Camera.Transform.LookAt(new Vector3(atX, atY, atZ), VxMath.WorldUp);
+            var box = (Min: new Vector3(-2f, 1f, -2f), Max: new Vector3(2f, 5f, 2f));
+            var pillar = (Min: new Vector3(0.6f, 0f, 0.6f), Max: new Vector3(1.4f, 7f, 1.4f));
+            var column = new SceneObject("Pillar");
+            column.Transform.Position = (pillar.Min + pillar.Max) / 2f;
+            column.Transform.LocalScale = pillar.Max - pillar.Min;
+            var r = column.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Cube;
+            r.Material = new Material(Shader.Lit);
+            var volume = Volume((box.Min + box.Max) / 2f, box.Max - box.Min);
+            volume.VolumetricLightColor = new Color(4f, 4f, 4f, 1f);
+            Draw();
+            Draw();
+
+            var texels = Assert.IsType<float[]>(probe.Texels);
+            int wrong = 0;
+            float worst = 0f;
+            string where = "";
+            for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var ray = Camera.ScreenPointToRay(new Vector3(x + 0.5f, y + 0.5f, 0f));
+                var (enter, leave) = Slab(ray, box.Min, box.Max);
+                var (hit, past) = Slab(ray, pillar.Min, pillar.Max);
+                if (hit <= past)
+                    leave = MathF.Min(leave, hit);
+                float want = MathF.Max(leave - MathF.Max(enter, 0f), 0f);
+                float got = texels[(y * Width + x) * 4 + 3];
+                float off = MathF.Abs(got - want);
+                if (off > 0.15f)
+                    wrong++;
+                if (off > worst)
+                    (worst, where) = (off, $"({x}, {y}) reads {got} for {want}");
+            }
+            // Pixels on an outline may fall either way.
+            Assert.True(
+                wrong <= Width * Height / 50,
+                $"{wrong} pixels off the lit length; the worst at {where}"
+            );
+            // Red, green and blue hold the length times the light scattered towards the eye, as ray marching sums it:
+            // the volume's colour of 4 is an intensity of 4 on white.
+            int centre = ((Height / 2) * Width + Width / 2) * 4;
+            var dir = Camera
+                .ScreenPointToRay(new Vector3(Width / 2 + 0.5f, Height / 2 + 0.5f, 0f))
+                .Direction;
+            var light = Vector3.TransformNormal(Vector3.UnitZ, Sun.Transform.LocalToWorldMatrix);
+            float g = volume.Anisotropy;
+            float cos = Vector3.Dot(dir, -Vector3.Normalize(light));
+            float phase =
+                (1f - g * g) / (4f * MathF.PI * MathF.Pow(1f + g * g - 2f * g * cos, 1.5f));
+            float scatter =
+                4f
+                * (volume.MieScatteringCoef + volume.RayleighScatteringCoef)
+                * phase
+                * Sun.Intensity;
+            Assert.Equal(
+                texels[centre + 3] * scatter,
+                texels[centre],
+                0.02f + 0.01f * texels[centre]
+            );
+        }
+        finally
+        {
+            DefaultRenderer.Get().RemoveFeature(probe);
+        }
+    }
+
+    // Where a ray enters and leaves an axis-aligned box (enter > leave when it misses).
+    static (float Enter, float Leave) Slab(Ray ray, Vector3 min, Vector3 max)
+    {
+        float enter = float.NegativeInfinity;
+        float leave = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = ray.Origin[i];
+            float d = ray.Direction[i];
+            if (MathF.Abs(d) < 1e-7f)
+            {
+                if (o < min[i] || o > max[i])
+                    return (1f, 0f);
+                continue;
+            }
+            float t0 = (min[i] - o) / d;
+            float t1 = (max[i] - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t0, t1));
+            leave = MathF.Min(leave, MathF.Max(t0, t1));
+        }
+        return (enter, leave);
     }
 
     [Theory]
@@ -309,5 +432,40 @@ public sealed class VolumetricLightTests : WeatherTest
                 && e.Contains(problem, StringComparison.Ordinal)
         );
         Assert.Null(lamp.Transform.GetChild(0).SceneObject.GetComponent<VolumetricLightBeam>());
+    }
+}
+
+/// <summary>Reads back the light volumes' buffer of the last camera drawn, as the composite added it.</summary>
+sealed class LightVolumeProbe : RendererFeature
+{
+    readonly Pass m_Pass = new();
+
+    public LightVolumeProbe() => Name = "LightVolumeProbe";
+
+    /// <summary>The buffer's texels, four floats each, bottom row first.</summary>
+    public float[]? Texels => m_Pass.Texels;
+
+    public override void Create() { }
+
+    public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data) =>
+        renderer.EnqueuePass(m_Pass);
+
+    // Right after the composite: the buffer it gave back is the pool's last of its size and format, and is handed
+    // out again untouched.
+    sealed class Pass()
+        : RenderPass("Light volume probe", RenderPassEvent.BeforeRenderingTransparents + 1)
+    {
+        public float[]? Texels;
+
+        public override void Execute(RenderingData data)
+        {
+            var buffer = RenderTexture.GetTemporary(
+                data.Width,
+                data.Height,
+                RenderTextureFormat.ARGBHalf
+            );
+            Texels = buffer.ReadFloatPixels();
+            RenderTexture.ReleaseTemporary(buffer);
+        }
     }
 }
