@@ -426,7 +426,7 @@ Console.WriteLine(
 Console.WriteLine(
     string.Create(
         c,
-        $"scenery.fly_gi: {giSlices} GI slices uploaded ({GIManager.BytesUploaded} bytes of runs since start), {giReads} GI sector reads ({gi.Loader?.FailedSectors ?? 0} refused) of {pathSectors.Count} sectors on the path; managed bytes a frame: {(loadFrames > 0 ? loadBytes / (double)loadFrames : 0):F0} on {loadFrames} frames that load GI, {(quietFrames > 0 ? quietBytes / (double)quietFrames : 0):F0} on {quietFrames} frames that do not"
+        $"scenery.fly_gi: {giSlices} GI slices uploaded, {giReads} GI sector reads ({gi.Loader?.FailedSectors ?? 0} refused) of {pathSectors.Count} sectors on the path; {(loadFrames > 0 ? loadBytes / (double)loadFrames : 0):F0} managed bytes a frame on {loadFrames} frames that load GI, {(quietFrames > 0 ? quietBytes / (double)quietFrames : 0):F0} on {quietFrames} frames that do not; {GIManager.BytesUploaded} B of cell runs uploaded since start"
     )
 );
 
