@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxGame;
+using VxGame.GI;
 using VxGame.HIMR;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;
@@ -11,7 +13,9 @@ using VxTools.ContentBuilder;
 // shadow cascades a frame on the workers, against the baseline of testing every instance's box on one thread
 // (the same instances without the tree). Figures: worker time, what the main thread waits, managed bytes a frame.
 // scenery.fly: a camera flies 2,048 m over the baked terrain at 30 m/s with 100,000 pines and boulders, drawn in
-// an offscreen window: worst frame, bytes a frame, terrain node reads in flight, draw calls.
+// an offscreen window, with the scene's baked GI streamed along the flight as the client streams it: worst frame,
+// bytes a frame (on frames that load GI and on frames that do not), terrain node reads in flight, GI sector reads
+// and slices uploaded, draw calls.
 var c = CultureInfo.InvariantCulture;
 Engine.Initialize(new EngineOptions { ConsoleEcho = false });
 EngineLog.ConsoleEcho = false;
@@ -246,6 +250,66 @@ if (terrain is null)
     Console.Error.WriteLine("scenery: the baked sample terrain did not load");
     return 1;
 }
+
+// The flight's baked GI: the content builder's baker lights coloured walls every 128 m beside the path, over a map
+// of the whole 2 km. Only the sectors that the volume's 5 x 5 ring passes over are written, and the client's own
+// manager and loader stream them from the files.
+var walls = new List<GIBaker.Surface>();
+for (int w = 0; w < 16; w++)
+{
+    float wz = 64f + w * 128f,
+        wx = 1024f + (w % 2 == 0 ? -12f : 12f);
+    float wy = TerrainScript.GroundHeight(wx, wz);
+    wy = float.IsNaN(wy) ? 1.5f : Math.Clamp(wy + 1.5f, 1.5f, 190f);
+    walls.Add(
+        new GIBaker.Surface(
+            $"wall {w}",
+            new Vector3(wx, wy, wz),
+            new Vector3(0.3f, 3f, 6f),
+            w % 3 == 0 ? new Vector3(0.8f, 0.1f, 0.08f)
+                : w % 3 == 1 ? new Vector3(0.1f, 0.6f, 0.15f)
+                : new Vector3(0.15f, 0.2f, 0.8f)
+        )
+    );
+}
+var giBake = new GIBaker.Settings(
+    Scenes.Active.Name,
+    new Vector4(0f, 0f, 2048f, 2048f),
+    0.3f,
+    new Vector3(0.35f, 0.8f, -0.5f),
+    new Vector3(1.6f, 1.52f, 1.36f),
+    6f,
+    [.. walls]
+);
+var (giConfigPath, giConfigBytes) = GIBaker.Bake(giBake).First();
+WriteContent(giConfigPath, giConfigBytes);
+var pathSectors = new List<(int X, int Z)>();
+for (int sx = 14; sx <= 18; sx++)
+for (int sz = 0; sz < 32; sz++)
+    pathSectors.Add((sx, sz));
+Parallel.ForEach(
+    pathSectors,
+    p =>
+        WriteContent(
+            string.Format(
+                c,
+                "Scene/{0}/ReleaseData/SHData~/Sector_{1:00}_{2:00}.bin",
+                giBake.Scene,
+                p.X,
+                p.Z
+            ),
+            GIBaker.Sector(giBake, p.X, p.Z)
+        )
+);
+VxFileSystem.SetVxfsDirectory(folder);
+LogicInterface.StreamingRefPosition = () => cameraObject.Transform.Position;
+var gi = new SceneObject("GI").AddComponent<GIManager>();
+if (gi.Config is null)
+{
+    Console.Error.WriteLine("scenery: the flight's baked GI did not load");
+    return 1;
+}
+
 var pine = new SharedRendererData("pine")
 {
     layer = 17,
@@ -291,6 +355,17 @@ int frames = (int)(2048f / (Speed * (float)Dt)) - Warm;
 float altitude = 200f;
 int maxReads = 0;
 long draws = 0;
+
+// Each frame's managed bytes, told apart by whether the frame read a GI sector or uploaded a slice.
+long lastBytes = 0,
+    lastSlices = 0,
+    lastGIReads = 0;
+long loadFrames = 0,
+    loadBytes = 0,
+    quietFrames = 0,
+    quietBytes = 0;
+long slicesBefore = 0,
+    giReadsBefore = 0;
 var run = FrameHarness.Run(
     "scenery.fly",
     new FrameRun
@@ -311,15 +386,47 @@ var run = FrameHarness.Run(
             );
             maxReads = Math.Max(maxReads, terrain.Renderer!.ReadsInFlight);
             draws = BatchGroup.DrawCalls;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (f == Warm)
+            {
+                slicesBefore = GIManager.SlicesUploaded;
+                giReadsBefore = GILoader.SectorReads;
+            }
+            else if (f > Warm)
+            {
+                bool loaded =
+                    GIManager.SlicesUploaded != lastSlices || GILoader.SectorReads != lastGIReads;
+                if (loaded)
+                {
+                    loadFrames++;
+                    loadBytes += bytes - lastBytes;
+                }
+                else
+                {
+                    quietFrames++;
+                    quietBytes += bytes - lastBytes;
+                }
+            }
+            lastBytes = bytes;
+            lastSlices = GIManager.SlicesUploaded;
+            lastGIReads = GILoader.SectorReads;
         },
     }
 );
 run.Print();
 long drawn = BatchGroup.DrawCalls - draws;
+long giSlices = GIManager.SlicesUploaded - slicesBefore,
+    giReads = GILoader.SectorReads - giReadsBefore;
 Console.WriteLine(
     string.Create(
         c,
         $"scenery.fly_figures: {32 * 32 * 98} instances, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {run.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0), at most {maxReads} terrain node reads in flight, {drawn} batch draws in the last frame; {errors} errors"
+    )
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"scenery.fly_gi: {giSlices} GI slices uploaded, {giReads} GI sector reads ({gi.Loader?.FailedSectors ?? 0} refused) of {pathSectors.Count} sectors on the path; {(loadFrames > 0 ? loadBytes / (double)loadFrames : 0):F0} managed bytes a frame on {loadFrames} frames that load GI, {(quietFrames > 0 ? quietBytes / (double)quietFrames : 0):F0} on {quietFrames} frames that do not; {GIManager.BytesUploaded} B of cell runs uploaded since start"
     )
 );
 
@@ -348,6 +455,13 @@ Console.WriteLine(
     )
 );
 return errors == 0 ? 0 : 1;
+
+void WriteContent(string path, byte[] bytes)
+{
+    string full = Path.Combine(folder, path);
+    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+    File.WriteAllBytes(full, bytes);
+}
 
 static string Repository()
 {

@@ -26,6 +26,9 @@ public sealed unsafe class GILoader
     /// <summary>Sector files refused so far: each is named once.</summary>
     public int FailedSectors { get; private set; }
 
+    /// <summary>Sector reads started since start-up, by every loader (for the benchmark and tests).</summary>
+    public static long SectorReads { get; private set; }
+
     /// <summary>Sectors queued for reading, the one being read first.</summary>
     public int QueuedCount => m_UnLoaded.Count;
 
@@ -133,6 +136,7 @@ public sealed unsafe class GILoader
     private RangeRead StartRead(Vector2Int sector)
     {
         string path = SectorPath(sector);
+        SectorReads++;
         int size = VxFileSystem.GetFileSize(path);
         // A file of any other length is not a sector: the read is refused before a byte lands in the buffer.
         if (size >= 0 && size != GIConfig.SectorBytes)

@@ -172,6 +172,7 @@ public sealed class GITests : GIWorld
         Write(SectorPath(1, 1), new byte[1000]);
         File.Delete(Path.Combine(Folder, SectorPath(2, 2)));
         Write(SectorPath(0, 0), File.ReadAllBytes(Path.Combine(Folder, SectorPath(0, 1))));
+        long reads = GILoader.SectorReads;
         var gi = AddManager();
 
         Settle(gi);
@@ -179,6 +180,8 @@ public sealed class GITests : GIWorld
             Step();
 
         Assert.Equal(2, gi.Loader!.FailedSectors);
+        // Every sector of the ring is read once: a refused one is not read again each frame.
+        Assert.Equal(16, GILoader.SectorReads - reads);
         Assert.Contains(Errors, e => e.Contains("Sector_01_01.bin", StringComparison.Ordinal));
         Assert.Contains(Errors, e => e.Contains("Sector_02_02.bin", StringComparison.Ordinal));
         Assert.Equal(
