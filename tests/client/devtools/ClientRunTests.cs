@@ -82,7 +82,27 @@ public sealed class ClientRunTests
                     cameraPath = path;
             }
             Assert.True(cameraPath != null, "no camera draws: " + string.Join("; ", cameras));
+            // After the last cut-scene the follow camera takes a moment to come round behind the player: the crate
+            // is placed once the camera has stood still for half a second.
             var eye = Component(Inspect(peer, cameraPath!), "Transform");
+            var settling = Stopwatch.StartNew();
+            while (settling.Elapsed < TimeSpan.FromMinutes(1))
+            {
+                Thread.Sleep(500);
+                var again = Component(Inspect(peer, cameraPath!), "Transform");
+                bool still =
+                    Vector3.Distance(
+                        Vector(Member(eye, "Position")),
+                        Vector(Member(again, "Position"))
+                    ) < 0.05f
+                    && Vector3.Distance(
+                        Vector(Member(eye, "Forward")),
+                        Vector(Member(again, "Forward"))
+                    ) < 0.01f;
+                eye = again;
+                if (still)
+                    break;
+            }
             var eyePosition = Vector(Member(eye, "Position"));
             var forward = Vector(Member(eye, "Forward"));
 
