@@ -1,8 +1,10 @@
 -- The dials panel opens on F5's toggle: its ring slider paints the script's colour stops, the glowing badge pulses,
 -- the arc list of places stays inside the panel, clear of the map above it, and brings the script's next place to
 -- the middle. Then the gallery: a finger slides the banner carousel until one comes round from the right to the
--- left, taps a menu item open and drags on the pad, whose marker follows.
-assert(Game and Game.dials and Game.gallery, "the dials and gallery scripts were not loaded")
+-- left, taps a menu item open and drags on the pad, whose marker follows. Last the guide's panel: the guide frames
+-- the Claim button and presses it through its number, the shade's hole sits on it, a drag on the pad comes out
+-- in the operation log, and the friend's head shot arrives from the sample's picture server on this machine.
+assert(Game and Game.dials and Game.gallery and Game.guide, "the dials, gallery and guide scripts were not loaded")
 local D = Game.dials
 local G = Game.gallery
 local T = ViDizurevoz.IO.TouchInjection
@@ -63,5 +65,43 @@ touch(3, 1058, 330, ENDED)
 scenario.frame(3)
 assert(G.drags > 0, "the pad's drags did not reach the script")
 scenario.say("gallery: banner 5 at " .. math.floor(G.BannerX(5)) .. ", " .. G.drags .. " drags")
+G.Toggle()
+
+local U = Game.guide
+U.Toggle()
+scenario.frame(30)
+assert(U.open and U.framed, "the guide did not frame the Claim button")
+assert(U.framed.w == 220 and U.framed.h == 60, "the guide framed " .. U.framed.w .. " x " .. U.framed.h .. ", not the button")
+scenario.frame(45)
+assert(U.claims == 1, "the guide's press did not reach the button's handler: " .. U.claims .. " claims")
+-- A press, a drag and a release on the pad (canvas 690..1090 across, 300..500 up).
+touch(4, 800, 400, BEGAN)
+scenario.frame(1)
+for step = 1, 12 do
+    touch(4, 800 + step * 10, 400 + step * 3, MOVED)
+    scenario.frame(1)
+end
+touch(4, 920, 436, ENDED)
+-- The recorder writes a block a second and the script reads it as often.
+for _ = 1, 90 do
+    scenario.frame(1)
+    if U.lastRecord and U.lastRecord:sub(1, 1) == "0" then
+        break
+    end
+end
+assert(U.lastRecord and U.lastRecord:sub(1, 1) == "0", "the log did not end with the release: " .. tostring(U.lastRecord))
+local moves = 0
+for _, e in ipairs(U.events) do
+    moves = math.max(moves, tonumber(e:match("^log: (%d+) records") or 0))
+end
+assert(moves >= 3, "the log holds " .. moves .. " records, not a press, moves and a release")
+for _ = 1, 300 do
+    if Game.Sample.SamplePictureServer.Arrived(U.headUrl) then
+        break
+    end
+    scenario.frame(1)
+end
+assert(Game.Sample.SamplePictureServer.Arrived(U.headUrl), "the head shot did not arrive from " .. U.headUrl)
+scenario.say("guide: Claim framed and pressed, log " .. U.records .. " records ending " .. U.lastRecord .. ", head shot arrived")
 scenario.frame(20)
 scenario.quit(0)

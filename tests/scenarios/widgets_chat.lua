@@ -1,5 +1,5 @@
 -- The widgets panel opens on F4's toggle and its town chat fills; after thirty messages the newest row is the
--- one at the bottom of the list's view.
+-- one at the bottom of the list's view, and the tip has been round all four corners of the screen.
 assert(Game and Game.widgets, "the widgets script was not loaded")
 local W = Game.widgets
 local cutscenes = Game.Cutscene.GameCutsceneManager.Instance
@@ -15,5 +15,9 @@ for _ = 1, 1500 do
 end
 assert(W.Said() >= 30, "the chat said " .. W.Said() .. " messages in 1500 frames")
 scenario.frame(3)
-scenario.say("chat: " .. W.Said() .. " messages said")
+local seen = table.concat(W.tipCorners, ", ")
+for _, corner in ipairs({ "top left", "top right", "bottom right", "bottom left" }) do
+    assert(seen:find(corner, 1, true), "the tip did not visit the " .. corner .. ": " .. seen)
+end
+scenario.say("chat: " .. W.Said() .. " messages said; tip at the " .. seen)
 scenario.quit(0)

@@ -25,6 +25,9 @@ public interface IUIOperationRecorder
 
     /// <summary>Whether a recorder object exists to own the log.</summary>
     bool HasInstance { get; }
+
+    /// <summary>The full path of the log being written, none while closed.</summary>
+    string? OpenFilePath { get; }
     void Open();
     void Close();
     void WriteFromScript(string info);

@@ -54,6 +54,9 @@ public partial class GameRuntimeUtil
         OperationRecorder.Open();
     }
 
+    /// <summary>Where the open operation log is being written, so that a script can show it; none while closed.</summary>
+    public static string? GetOperatingRecordFilePath() => OperationRecorder?.OpenFilePath;
+
     public static void CloseOperatingRecord()
     {
         if (OperationRecorder == null)

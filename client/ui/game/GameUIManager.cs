@@ -58,6 +58,8 @@ public sealed partial class GameUIManager
         WidgetTemplates.Register();
         Game.Runtime.GameRuntimeUtil.CustomControlEditor = new CustomControlEditorHook();
         Game.Runtime.GameRuntimeUtil.OperationRecorder = new OperationRecorderHook();
+        // Controls report themselves to the guide as they bind; it has to be listening before the first panel.
+        GuideManager.Instance.Init();
         Game.Runtime.PCContextManager.FindEventSystem = static () => EventSystem.Current;
         Game.CameraManagement.GameCameraManager.SavePlayerHeadShotBytes = GameMain
             .UI
@@ -107,6 +109,8 @@ public sealed partial class GameUIManager
         TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Reset();
         UICustomControlManage.ResetStatics();
+        GuideManager.Instance.Reset();
+        GuideManager.Instance.Clean();
     }
 
     void IGameManager.OnDispose()
@@ -119,6 +123,8 @@ public sealed partial class GameUIManager
         UIManager.Instance.Dispose();
         UIAssetLoader.Source = null;
         UICustomControlManage.ResetStatics();
+        GuideManager.Instance.Reset();
+        GuideManager.Instance.Clean();
         GameMain.UI.UIRemoteTextureManager.Reset();
         GameMain.UI.UIRenderTextureManager.Instance.Clear();
         GameMain.UI.Chat.ChatList.maxBubbleCount = 100;

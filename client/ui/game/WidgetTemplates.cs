@@ -126,6 +126,10 @@ public static class WidgetTemplates
             }
         );
         UITemplates.Add<PhoneInfoMono>("PhoneInfoMono", ReadPhone);
+        UITemplates.Add<HighlightElement>(
+            "HighlightElement",
+            (c, d, x) => c.m_BindInfo = BindInfo(d, x)
+        );
         UITemplates.Add<UIOperatingRecord>("UIOperatingRecord", (_, _, _) => { });
         UITemplates.Add<UIOperatingRecordManager>("UIOperatingRecordManager", (_, _, _) => { });
     }

@@ -1,7 +1,8 @@
 -- The game's own widgets, on a panel that F4 opens and closes: the town channel's chat (a message every half
 -- second, every fourth one the player's own, kept to the last hundred), a pop tip with a title bar and a picture
 -- beside the Fight button, and the player's custom layout: the Fight and Aim buttons are paired, and the editor
--- nudges them, scales and fades them and saves the layout, which the next run starts with.
+-- nudges them, scales and fades them and saves the layout, which the next run starts with. The tip then visits
+-- the four corners of the screen in turn, every two seconds, and stays on screen in each.
 local UIKeys = require("framework.ui_keys")
 
 local Widgets = {}
@@ -16,7 +17,18 @@ local LINES = {
     "Meet at the campfire when the bell rings; we go north along the river and cross at the old mill",
 }
 
-local ui, data, rows, bubble
+-- Where the tip points, in canvas units from the lower left, as it goes round the screen's corners.
+local CORNERS = {
+    { name = "top left", at = { 70, 670 } },
+    { name = "top right", at = { 1210, 670 } },
+    { name = "bottom right", at = { 1210, 50 } },
+    { name = "bottom left", at = { 70, 50 } },
+}
+local TIP_EVERY = 2
+local TIP_TEXT = "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
+
+local ui, data, rows, bubble, tip
+local tipClock, corner = 0, 0
 local keys = {}
 local count, clock, step, backlog = 0, 0, 0, 0
 local shown = false
@@ -54,6 +66,16 @@ local function say()
     pending = { text = text, mine = count % 4 == 0 }
 end
 
+-- The tip places itself when its text changes, so the text names the corner it stands in.
+local function tipStep()
+    corner = corner % #CORNERS + 1
+    local c = CORNERS[corner]
+    tip.at.Value = Vector3.New(c.at[1], c.at[2], 0)
+    tip.text.Value = TIP_TEXT .. "\\nShown at the " .. c.name .. ".<image=48,48>sample_sun</image>"
+    Widgets.tipCorners[#Widgets.tipCorners + 1] = c.name
+    print("[widgets] tip at the " .. c.name)
+end
+
 local function layoutStep()
     step = step + 1
     local util = Game.Runtime.GameRuntimeUtil
@@ -78,12 +100,13 @@ function Widgets.Open()
     bubble.style.Value = 1
     bubble.channel.Value = 1
     rows = data:AddSourceList(K.Chat)
-    local tip = data:AddSource(K.Tip)
-    tip:AddVector3(K.at).Value = Vector3.New(1050, 360, 0)
-    tip:AddVector3(K.size).Value = Vector3.New(110, 110, 0)
-    tip:AddString(K.text).Value =
-        "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
-        .. "<image=48,48>sample_sun</image>"
+    local source = data:AddSource(K.Tip)
+    tip = { at = source:AddVector3(K.at), size = source:AddVector3(K.size), text = source:AddString(K.text) }
+    tip.at.Value = Vector3.New(1050, 360, 0)
+    tip.size.Value = Vector3.New(110, 110, 0)
+    tip.text.Value = TIP_TEXT .. "<image=48,48>sample_sun</image>"
+    tipClock, corner = 0, 0
+    Widgets.tipCorners = {}
     -- The backlog arrives once the panel shows: the bubble measures only when the panel is bound, and a message
     -- said before that would have no row height, which leaves the list no height at all.
     backlog = 12
@@ -146,6 +169,11 @@ function Widgets.Update(deltaTime)
         backlog = backlog - 1
         say()
         return
+    end
+    tipClock = tipClock + deltaTime
+    if tipClock >= TIP_EVERY then
+        tipClock = tipClock - TIP_EVERY
+        tipStep()
     end
     clock = clock + deltaTime
     if clock >= 0.5 then

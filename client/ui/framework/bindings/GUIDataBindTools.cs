@@ -63,6 +63,15 @@ public static class GUIDataBindTools
                     (t, x) => t.LocalEulerAngles = x
                 );
                 break;
+            // A rectangle's place is its anchored position, which the layout restores: the world position goes
+            // into the parent's space and through the anchored position, as a local one does.
+            case DynamicPropertyType.Position
+                when property is PropertyVxVector3 v && v.ValueIsAvailable && rectTransform != null:
+                PlaceRect(
+                    rectTransform,
+                    transform.Parent is { } parent ? parent.InverseTransformPoint(v.Value) : v.Value
+                );
+                break;
             case DynamicPropertyType.Position when property is PropertyVxVector3 v:
                 if (v.ValueIsAvailable)
                     transform.Position = v.Value;

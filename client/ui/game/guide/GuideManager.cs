@@ -53,6 +53,8 @@ public sealed class GuideManager : ViDizurevoz.Common.Singleton<GuideManager>
 
     public void Init()
     {
+        // A game that starts again initialises again: the alignments are set, not added to.
+        m_Pivots.Clear();
         m_Pivots.Add(new Vector3(0.5f, 0.5f, 0));
         m_Pivots.Add(new Vector3(0, 0.5f, 0));
         m_Pivots.Add(new Vector3(1, 0.5f, 0));

@@ -23,6 +23,8 @@ sealed class OperationRecorderHook : IUIOperationRecorder
 
     public bool HasInstance => UIOperatingRecordManager.Instance != null;
 
+    public string? OpenFilePath => UIOperatingRecordManager.Instance?.OpenFilePath;
+
     public void Open() => UIOperatingRecordManager.Instance?.OpenOperatingRecord();
 
     public void Close() => UIOperatingRecordManager.Instance?.CloseWriter();

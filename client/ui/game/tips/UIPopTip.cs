@@ -112,13 +112,16 @@ public class UIPopTip : BaseElementMono
         richTextRectTran ??= RectTransform.Of(richTextComp.SceneObject);
         float h = richTextRectTran.Size.Y;
         var camera = UICanvasLayerManager.Instance.UICamera;
-        if (!m_isInitStartPos || !m_isInitStartSize || !EngineObject.IsAlive(camera))
+        if (!m_isInitStartPos || !m_isInitStartSize)
             return;
         float height =
             Math.Clamp(h, minHeight, Math.Max(minHeight, maxHeight))
             + contentPaddingTop
             + contentPaddingBottom;
-        var screen = camera!.WorldToScreenPoint(m_startPosition);
+        // Overlay canvases have no UI camera: their world space is the screen's pixels.
+        var screen = EngineObject.IsAlive(camera)
+            ? camera!.WorldToScreenPoint(m_startPosition)
+            : m_startPosition;
         var p = AdapterUtils.ScreenRTToScreen(screen);
         AdapterUtils.Screen2CanvasPoint(p, out var c, false);
         var rect = RectTransform.Of(SceneObject);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameMain.UI.Chat;
 using VxEngine;
 using VxGame.UI.Runtime.Controls;
@@ -163,6 +164,67 @@ public sealed class SampleWidgetTests : IDisposable
         var news = board.GetComponentInChildren<UIScrollText>(true)!;
         Assert.StartsWith("Town crier:", news.m_Text!.Value, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_guide_frames_the_claim_button_under_the_shades_hole_and_presses_it_once()
+    {
+        StartSample();
+        // The picture host is the sample's own; here nothing answers, and the head shot only fails.
+        m_World.Run(
+            """
+            Game.Sample = { SamplePictureServer = { Start = function() return "http://127.0.0.1:9/" end } }
+            U = require("sample.guide")
+            U.Start()
+            U.Open()
+            """
+        );
+        Steps(45);
+
+        Assert.True(UIManager.Instance.TryGetPanel(1736, out var panel));
+        var board = panel!.PanelObject!.Transform.Find("Board")!;
+        var claim = RectTransform.Of(board.Find("Claim")!.SceneObject);
+        var frame = board.Find("Frame")!;
+        var hole = board.Find("Shade")!.SceneObject.GetComponent<GameMain.UI.HighlightElement>()!;
+        // The button's centre in the board's space; the frame and the hole are the button grown by 8 all round.
+        var centre =
+            claim.Transform.LocalPosition
+            + new Vector3(
+                (0.5f - claim.Pivot.X) * claim.Rect.Width,
+                (0.5f - claim.Pivot.Y) * claim.Rect.Height,
+                0
+            );
+        var expected = new Vector4(centre.X - 118, centre.Y - 38, centre.X + 118, centre.Y + 38);
+        Assert.Equal(0, Claims());
+        Assert.True(
+            Vector4.Distance(expected, hole.ClipRect) < 0.01f,
+            $"{hole.ClipRect} vs {expected}"
+        );
+        Assert.Equal(new Vector2(236, 76), RectTransform.Of(frame.SceneObject).SizeDelta);
+        Assert.True(
+            Vector3.Distance(board.TransformPoint(centre), frame.Position) < 0.01f,
+            $"{frame.Position} vs {board.TransformPoint(centre)}"
+        );
+
+        Steps(90);
+        // Pressed once, through its guide number; then the hole opens over the whole board.
+        Assert.Equal(1, Claims());
+        Assert.True(hole.ClipRect.Z - hole.ClipRect.X > 4000, $"{hole.ClipRect}");
+        Assert.DoesNotContain(
+            m_World.Errors,
+            e => !e.Contains("127.0.0.1:9", StringComparison.Ordinal)
+        );
+    }
+
+    void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            m_World.Run("U.Update(1/30)");
+            m_World.Frame();
+        }
+    }
+
+    int Claims() => m_World.Lua.DoString<int>("return U.claims");
 
     static (float X, float Z) Place(Component banner)
     {

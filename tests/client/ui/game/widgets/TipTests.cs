@@ -207,6 +207,22 @@ public sealed class TipTests : IDisposable
     }
 
     [Fact]
+    public void Over_overlay_canvases_without_a_ui_camera_a_tip_is_placed_from_screen_pixels()
+    {
+        var tip = Tip(1920, 1080);
+        UICanvasLayerManager.Instance.UICamera = null;
+        tip.BindData((int)DynamicPropertyType.Position, Vec(1500, 600));
+        tip.BindData((int)DynamicPropertyType.SizeDelta, Vec(100, 50));
+
+        tip.BindData((int)DynamicPropertyType.Text, Str("<title>t</title>"));
+
+        var rect = RectTransform.Of(tip.SceneObject);
+        Assert.Equal(new Vector2(1, 1), rect.Pivot);
+        Assert.Equal(1450f, rect.AnchoredPosition.X, 1);
+        Assert.Equal(600f, rect.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void A_text_before_the_touched_element_is_known_only_fills_the_tip()
     {
         var tip = Tip(1920, 1080);

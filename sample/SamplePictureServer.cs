@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using VxEngine;
+
+namespace Game.Sample;
+
+/// <summary>
+/// The sample's stand-in for the game's picture host: a small HTTP server on the loopback address only, on a free
+/// port, that serves the head shots the sample's friends list shows (painted from seeded code) and answers 404 for
+/// anything else. Nothing off this machine can reach it.
+/// </summary>
+[ScriptBound]
+public static class SamplePictureServer
+{
+    const int HeadSize = 96;
+
+    static readonly object s_Lock = new();
+    static HttpListener? s_Listener;
+    static string? s_Address;
+    static readonly Dictionary<string, byte[]> s_Files = new(StringComparer.Ordinal);
+
+    /// <summary>Starts the server on first use and gives its address ("http://127.0.0.1:PORT/").</summary>
+    public static string Start()
+    {
+        lock (s_Lock)
+        {
+            if (s_Address != null)
+                return s_Address;
+            s_Files["/heads/mira.png"] = PngCodec.Encode(HeadSize, HeadSize, Head());
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var address = $"http://127.0.0.1:{port}/";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(address);
+            listener.Start();
+            s_Listener = listener;
+            s_Address = address;
+            // On the pool: the main thread's context only runs between frames.
+            _ = Task.Run(() => Serve(listener));
+            return address;
+        }
+    }
+
+    static async Task Serve(HttpListener listener)
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+                when (e
+                        is HttpListenerException
+                            or ObjectDisposedException
+                            or InvalidOperationException
+                )
+            {
+                return;
+            }
+            try
+            {
+                var path = context.Request.Url?.AbsolutePath ?? "";
+                if (context.Request.HttpMethod == "GET" && s_Files.TryGetValue(path, out var body))
+                {
+                    context.Response.ContentType = "image/png";
+                    context.Response.ContentLength64 = body.Length;
+                    await context.Response.OutputStream.WriteAsync(body).ConfigureAwait(false);
+                }
+                else
+                    context.Response.StatusCode = 404;
+                context.Response.Close();
+            }
+            catch (Exception e)
+                when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+        }
+    }
+
+    /// <summary>Whether the picture at the URL came and was taken: pictures that fail are never kept.</summary>
+    public static bool Arrived(string url) => GameMain.UI.UIRemoteTextureManager.IsCached(url);
+
+    /// <summary>Stops the server; the next start takes a new port.</summary>
+    public static void Stop()
+    {
+        lock (s_Lock)
+        {
+            s_Listener?.Stop();
+            s_Listener?.Close();
+            s_Listener = null;
+            s_Address = null;
+        }
+    }
+
+    // A round face with dark hair and two eyes on a blue ground, bottom row first.
+    static byte[] Head()
+    {
+        var pixels = new byte[HeadSize * HeadSize * 4];
+        const float c = HeadSize / 2f;
+        for (int y = 0; y < HeadSize; y++)
+        for (int x = 0; x < HeadSize; x++)
+        {
+            float dx = x + 0.5f - c,
+                dy = y + 0.5f - c * 0.92f;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            (byte R, byte G, byte B) colour = (46, 96, 150);
+            if (r < c * 0.62f)
+                colour =
+                    dy > c * 0.28f
+                        ? ((byte)58, (byte)36, (byte)24)
+                        : ((byte)232, (byte)184, (byte)146);
+            if (dy is > -2 and < 8 && MathF.Abs(MathF.Abs(dx) - c * 0.24f) < 4f)
+                colour = (30, 30, 40);
+            if (dy is > -c * 0.36f and < -c * 0.28f && MathF.Abs(dx) < c * 0.2f)
+                colour = (170, 70, 70);
+            if (y < HeadSize / 6 && MathF.Abs(dx) < c * 0.7f)
+                colour = (120, 60, 140);
+            int at = (y * HeadSize + x) * 4;
+            pixels[at] = colour.R;
+            pixels[at + 1] = colour.G;
+            pixels[at + 2] = colour.B;
+            pixels[at + 3] = 255;
+        }
+        return pixels;
+    }
+}
