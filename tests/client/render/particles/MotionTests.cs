@@ -137,6 +137,8 @@ public sealed class MotionTests : ParticleTest
     [Fact]
     public void Particles_are_drawn_from_the_state_before_the_frames_step_and_stop_clears_them_from_the_picture()
     {
+        // The picture without the effect: what the particles add is measured against it.
+        float none = Light(Draw());
         var s = AddSystem(p =>
         {
             p.particleType = GPUParticleSystem.ParticleType.Billboard;
@@ -148,14 +150,14 @@ public sealed class MotionTests : ParticleTest
         });
         var first = Draw();
         Assert.True(
-            Light(first) < 1f,
+            Light(first) - none < 1f,
             "the first frame draws the state from before its step: nothing"
         );
         var second = Draw();
-        Assert.True(Light(second) > 50f, $"light {Light(second)}");
+        Assert.True(Light(second) - none > 50f, $"light {Light(second)} over {none}");
 
         s.Stop();
-        Assert.True(Light(Draw()) < 1f);
+        Assert.True(Light(Draw()) - none < 1f);
     }
 
     [Theory]
@@ -163,6 +165,8 @@ public sealed class MotionTests : ParticleTest
     [InlineData(GPUParticleSystem.ParticleDrawMode.GPUInstance)]
     public void A_local_effect_draws_where_its_emitter_is(GPUParticleSystem.ParticleDrawMode mode)
     {
+        // The picture without the effect: what the particles add to each half is measured against it.
+        var (leftNone, rightNone) = Halves(Draw());
         var s = AddSystem(p =>
         {
             p.particleType = GPUParticleSystem.ParticleType.Billboard;
@@ -176,8 +180,14 @@ public sealed class MotionTests : ParticleTest
         });
         s.Transform.Position = new Vector3(-3f, 0f, 0f);
         Draw();
-        var frame = Draw();
+        var (left, right) = Halves(Draw());
+        left -= leftNone;
+        right -= rightNone;
+        Assert.True(left > 20f && right < 1f, $"{mode}: left {left}, right {right}");
+    }
 
+    static (float Left, float Right) Halves(FrameImage frame)
+    {
         float left = 0f,
             right = 0f;
         for (int y = 0; y < Height; y++)
@@ -186,7 +196,7 @@ public sealed class MotionTests : ParticleTest
                 left += Brightness(frame.GetPixel(x, y));
             else
                 right += Brightness(frame.GetPixel(x, y));
-        Assert.True(left > 20f && right < 1f, $"{mode}: left {left}, right {right}");
+        return (left, right);
     }
 
     [Theory]
