@@ -59,15 +59,15 @@ public sealed class ClientRunTests
                 client.WaitForArrival(TimeSpan.FromMinutes(8)),
                 "the arrival and the meeting after it never ended"
             );
-            // The camera is chosen only now: while the arrival cut-scene plays, its own camera is in the tree too,
-            // and a crate placed before that one stands nowhere near the picture once the player's camera takes
-            // over. The one that draws now is the active object with its camera switched on.
+            // The camera is chosen only now, and it is the game's own: "Camera" under the sample's "CameraRoot".
+            // A cut-scene brings a camera of its own ("DirectorCameraRoot/Camera") into the tree, and a crate
+            // placed before that one stands nowhere near the picture once the player's camera draws again.
             var cameras = new List<string>();
             foreach (var path in SceneTree(peer))
             {
                 if (
                     !path[(path.LastIndexOf('/') + 1)..]
-                        .Contains("Camera", StringComparison.OrdinalIgnoreCase)
+                        .Contains("Camera", StringComparison.Ordinal)
                 )
                     continue;
                 var inspected = Inspect(peer, path);
@@ -75,6 +75,7 @@ public sealed class ClientRunTests
                 cameras.Add($"{path} active={inspected["Enable"]} camera={component?["Enabled"]}");
                 if (
                     cameraPath == null
+                    && path.EndsWith("/CameraRoot/Camera", StringComparison.Ordinal)
                     && component != null
                     && inspected["Enable"] is true
                     && component["Enabled"] is true
@@ -82,55 +83,17 @@ public sealed class ClientRunTests
                     cameraPath = path;
             }
             Assert.True(cameraPath != null, "no camera draws: " + string.Join("; ", cameras));
-            // After the last cut-scene the follow camera takes a moment to come round behind the player: the crate
-            // is placed once the camera has stood still for half a second.
-            var eye = Component(Inspect(peer, cameraPath!), "Transform");
-            var settling = Stopwatch.StartNew();
-            while (settling.Elapsed < TimeSpan.FromMinutes(1))
-            {
-                Thread.Sleep(500);
-                var again = Component(Inspect(peer, cameraPath!), "Transform");
-                bool still =
-                    Vector3.Distance(
-                        Vector(Member(eye, "Position")),
-                        Vector(Member(again, "Position"))
-                    ) < 0.05f
-                    && Vector3.Distance(
-                        Vector(Member(eye, "Forward")),
-                        Vector(Member(again, "Forward"))
-                    ) < 0.01f;
-                eye = again;
-                if (still)
-                    break;
-            }
-            var eyePosition = Vector(Member(eye, "Position"));
-            var forward = Vector(Member(eye, "Forward"));
 
-            // Beside the line from the camera to the player it follows, not on it: the rig pulls the camera in
-            // front of whatever stands on that line. Doubled, the crate still covers a large part of the frame.
-            var right = Vector3.Normalize(new Vector3(forward.Z, 0f, -forward.X));
-            var target = eyePosition + forward * 4f + right * 1.8f;
-            peer.Call(
-                "OnChangeProperty",
-                cratePath,
-                "Position",
-                (long)Component(crate, "Transform")["InstanceId"]!,
-                Property(
-                    "Position",
-                    ToolPeer.Record(
-                        "Vector3Data",
-                        ("x", target.X),
-                        ("y", target.Y),
-                        ("z", target.Z)
-                    ),
-                    "Vector3"
-                )
-            );
+            // After the last cut-scene the follow camera takes a while to come round behind the player, over more
+            // or fewer frames as the machine is loaded. The crate is placed before the camera as it stands, and
+            // placed again until the camera has not moved between a placement and the reading after it: the
+            // last placement then stands where the camera that makes the screenshot looks.
+            var crateTransform = (long)Component(crate, "Transform")["InstanceId"]!;
             peer.Call(
                 "OnChangeProperty",
                 cratePath,
                 "LocalScale",
-                (long)Component(crate, "Transform")["InstanceId"]!,
+                crateTransform,
                 Property(
                     "LocalScale",
                     ToolPeer.Record("Vector3Data", ("x", 2f), ("y", 2f), ("z", 2f)),
@@ -147,6 +110,50 @@ public sealed class ClientRunTests
                     ToolPeer.Record("ColorData", ("R", 1f), ("G", 0f), ("B", 1f), ("A", 1f)),
                     "Color"
                 )
+            );
+            var placements = new List<string>();
+            var eye = Component(Inspect(peer, cameraPath!), "Transform");
+            var settling = Stopwatch.StartNew();
+            Vector3 target = default;
+            bool placed = false;
+            while (!placed && settling.Elapsed < TimeSpan.FromMinutes(3))
+            {
+                var eyePosition = Vector(Member(eye, "Position"));
+                var forward = Vector(Member(eye, "Forward"));
+                // Beside the line from the camera to the player it follows, not on it: the rig pulls the camera
+                // in front of whatever stands on that line. Doubled, the crate still covers a large part of the
+                // frame.
+                var right = Vector3.Normalize(new Vector3(forward.Z, 0f, -forward.X));
+                target = eyePosition + forward * 4f + right * 1.8f;
+                peer.Call(
+                    "OnChangeProperty",
+                    cratePath,
+                    "Position",
+                    crateTransform,
+                    Property(
+                        "Position",
+                        ToolPeer.Record(
+                            "Vector3Data",
+                            ("x", target.X),
+                            ("y", target.Y),
+                            ("z", target.Z)
+                        ),
+                        "Vector3"
+                    )
+                );
+                Thread.Sleep(500);
+                var again = Component(Inspect(peer, cameraPath!), "Transform");
+                var nowAt = Vector(Member(again, "Position"));
+                var nowForward = Vector(Member(again, "Forward"));
+                placements.Add($"eye {eyePosition} -> {nowAt}, forward {forward} -> {nowForward}");
+                placed =
+                    Vector3.Distance(eyePosition, nowAt) < 0.05f
+                    && Vector3.Distance(forward, nowForward) < 0.01f;
+                eye = again;
+            }
+            Assert.True(
+                placed,
+                "the camera never stood still: " + string.Join("; ", placements.TakeLast(5))
             );
             // Messages are handled in order, so once this answer came both changes were made, in an earlier frame.
             peer.Call("RequestOperatingSystemName", 41L);
@@ -202,7 +209,10 @@ public sealed class ClientRunTests
             }
             Assert.True(
                 painted > image.Width * image.Height / 20,
-                $"{painted} magenta pixels of {image.Width * image.Height}"
+                $"{painted} magenta pixels of {image.Width * image.Height}; camera {cameraPath}: "
+                    + string.Join("; ", placements.TakeLast(3))
+                    + "; cameras: "
+                    + string.Join("; ", cameras)
             );
         }
         finally
