@@ -31,26 +31,33 @@ public static partial class Renderer
     }
 
     /// <summary>Binds the camera's copies for a program that reads them; none while the camera takes none.</summary>
-    static void BindCameraTextures(GpuProgram program)
+    static void SetCameraTextureUnits(GpuProgram program)
     {
         var gl = Graphics.Gl;
         if (program.CameraDepthTextureLocation >= 0)
-        {
             gl.ProgramUniform1(
                 program.Handle,
                 program.CameraDepthTextureLocation,
                 DepthTextureUnit
             );
-            bool has = s_Data.RequiresDepthTexture && s_DepthCopy != null;
-            gl.BindTextureUnit(DepthTextureUnit, has ? s_DepthCopy!.DepthTexture : 0);
-        }
         if (program.CameraOpaqueTextureLocation >= 0)
-        {
             gl.ProgramUniform1(
                 program.Handle,
                 program.CameraOpaqueTextureLocation,
                 OpaqueTextureUnit
             );
+    }
+
+    static void BindCameraTextures(GpuProgram program)
+    {
+        var gl = Graphics.Gl;
+        if (program.CameraDepthTextureLocation >= 0)
+        {
+            bool has = s_Data.RequiresDepthTexture && s_DepthCopy != null;
+            gl.BindTextureUnit(DepthTextureUnit, has ? s_DepthCopy!.DepthTexture : 0);
+        }
+        if (program.CameraOpaqueTextureLocation >= 0)
+        {
             bool has = s_Data.RequiresOpaqueTexture && s_ColorCopy != null;
             gl.BindTextureUnit(OpaqueTextureUnit, has ? s_ColorCopy!.ColorTexture : 0);
         }
