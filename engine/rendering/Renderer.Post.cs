@@ -30,7 +30,7 @@ public static partial class Renderer
         s_FxaaProgram = s_CopyProgram = null;
     }
 
-    /// <summary>Binds the camera's copies for a program that reads them; none while the camera takes none.</summary>
+    /// <summary>Tells a program that reads the camera's copies which units they are on.</summary>
     static void SetCameraTextureUnits(GpuProgram program)
     {
         var gl = Graphics.Gl;
@@ -48,6 +48,7 @@ public static partial class Renderer
             );
     }
 
+    /// <summary>Binds the camera's copies for a program that reads them; none while the camera takes none.</summary>
     static void BindCameraTextures(GpuProgram program)
     {
         var gl = Graphics.Gl;
