@@ -223,4 +223,26 @@ public sealed class CommandListTests : RenderTest
         Assert.Equal((255, 0), (At(left, 8), At(left, 24)));
         Assert.Equal((0, 255), (At(right, 8), At(right, 24)));
     }
+
+    const string GlowFragment = """
+        #version 450 core
+        uniform vec4 _Glow;
+        out vec4 o_Color;
+        void main() { o_Color = vec4(_Glow.rgb / 8.0, 1.0); }
+        """;
+
+    [Fact]
+    public void A_material_colour_above_1_reaches_its_shader_as_an_intensity_on_a_linear_hue()
+    {
+        var camera = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+        var glow = new Material(Shader.FromSource("glow-test", FullScreenVertex, GlowFragment));
+        glow.SetColor("_Glow", new Color(8f, 4f, 2f));
+        var list = new CommandList("Glow");
+        list.DrawFullScreen(glow);
+        camera.AddCommandList(CameraEvent.AfterOpaque, list);
+
+        // A colour of 8 times (1, 0.5, 0.25), brought back to 1 by the shader: the screen shows the hue itself.
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(1f, 0.5f, 0.25f));
+        list.Dispose();
+    }
 }
