@@ -56,6 +56,9 @@ internal sealed class GpuProgram : IDisposable
 
     /// <summary>The render pass that last set this program's shared values.</summary>
     public int PassStamp;
+
+    /// <summary>The view-projection last sent to <see cref="ViewProjLocation"/> (by whoever sent it).</summary>
+    public Matrix4x4 PassViewProj;
     public Uniform[] Uniforms { get; private set; } = [];
 
     readonly int m_Generation;
@@ -384,6 +387,8 @@ internal sealed class GpuProgram : IDisposable
     {
         if (location < 0)
             return;
+        if (location == ViewProjLocation)
+            PassViewProj = value;
         fixed (Matrix4x4* p = &value)
         {
             Graphics.Gl.ProgramUniformMatrix4(Handle, location, 1, false, (float*)p);

@@ -33,6 +33,17 @@ public static class RenderPipeline
         }
     }
 
+    /// <summary>
+    /// Disposes the settings in force with their renderers' features and puts a default asset in their place. A
+    /// feature left running past a reset would go on drawing its effect into the next world.
+    /// </summary>
+    internal static void ResetAsset()
+    {
+        var old = s_Asset;
+        s_Asset = new RenderPipelineAsset();
+        old?.Dispose();
+    }
+
     /// <summary>Uploads of shader blocks in the last drawn frame (one per camera per block that changed is the aim).</summary>
     public static int LastFrameBlockFlushes { get; internal set; }
 

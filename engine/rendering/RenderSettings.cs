@@ -85,10 +85,10 @@ public static class RenderSettings
         }
     }
 
-    /// <summary>Back to the defaults (for tests), the pipeline settings included.</summary>
+    /// <summary>Back to the defaults (for tests), the pipeline settings included: the ones replaced are disposed with their features.</summary>
     public static void Reset()
     {
-        RenderPipeline.Asset = new RenderPipelineAsset();
+        RenderPipeline.ResetAsset();
         StaticShadowCache.Reset();
         AmbientMode = AmbientMode.Flat;
         AmbientColor = s_DefaultAmbient;

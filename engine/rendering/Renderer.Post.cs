@@ -30,27 +30,35 @@ public static partial class Renderer
         s_FxaaProgram = s_CopyProgram = null;
     }
 
+    /// <summary>Tells a program that reads the camera's copies which units they are on.</summary>
+    static void SetCameraTextureUnits(GpuProgram program)
+    {
+        var gl = Graphics.Gl;
+        if (program.CameraDepthTextureLocation >= 0)
+            gl.ProgramUniform1(
+                program.Handle,
+                program.CameraDepthTextureLocation,
+                DepthTextureUnit
+            );
+        if (program.CameraOpaqueTextureLocation >= 0)
+            gl.ProgramUniform1(
+                program.Handle,
+                program.CameraOpaqueTextureLocation,
+                OpaqueTextureUnit
+            );
+    }
+
     /// <summary>Binds the camera's copies for a program that reads them; none while the camera takes none.</summary>
     static void BindCameraTextures(GpuProgram program)
     {
         var gl = Graphics.Gl;
         if (program.CameraDepthTextureLocation >= 0)
         {
-            gl.ProgramUniform1(
-                program.Handle,
-                program.CameraDepthTextureLocation,
-                DepthTextureUnit
-            );
             bool has = s_Data.RequiresDepthTexture && s_DepthCopy != null;
             gl.BindTextureUnit(DepthTextureUnit, has ? s_DepthCopy!.DepthTexture : 0);
         }
         if (program.CameraOpaqueTextureLocation >= 0)
         {
-            gl.ProgramUniform1(
-                program.Handle,
-                program.CameraOpaqueTextureLocation,
-                OpaqueTextureUnit
-            );
             bool has = s_Data.RequiresOpaqueTexture && s_ColorCopy != null;
             gl.BindTextureUnit(OpaqueTextureUnit, has ? s_ColorCopy!.ColorTexture : 0);
         }

@@ -61,12 +61,21 @@ public static partial class Renderer
         );
     }
 
+    static void SetSpotShadowUnit(GpuProgram program)
+    {
+        if (program.SpotShadowMapLocation >= 0)
+            Graphics.Gl.ProgramUniform1(
+                program.Handle,
+                program.SpotShadowMapLocation,
+                SpotShadowUnit
+            );
+    }
+
     static void BindSpotShadow(GpuProgram program)
     {
         if (program.SpotShadowMapLocation < 0)
             return;
         var gl = Graphics.Gl;
-        gl.ProgramUniform1(program.Handle, program.SpotShadowMapLocation, SpotShadowUnit);
         gl.BindTextureUnit(
             SpotShadowUnit,
             s_SpotShadow is { DepthTexture: not 0 } ? s_SpotShadow.DepthTexture : 0

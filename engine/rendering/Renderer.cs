@@ -522,29 +522,42 @@ public static partial class Renderer
         gl.Enable(EnableCap.CullFace);
     }
 
-    /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
+    /// <summary>
+    /// Sets what a pass shares with a program: its values once per program, the first time the pass uses it, and
+    /// the pipeline's textures and the view-projection at every use. The units are the whole context's, and what drew
+    /// since the program's last draw (another view's map, a camera drawn on demand) may have pointed them elsewhere.
+    /// </summary>
     static void SetPassUniforms(GpuProgram program, in Matrix4x4 viewProj)
     {
-        if (program.PassStamp == s_PassStamp)
-            return;
-        program.PassStamp = s_PassStamp;
-        // Light, shadow and ambient values travel in the shader blocks; the pass's matrix and the textures it
-        // samples are set here.
-        program.Set(program.ViewProjLocation, viewProj);
+        if (program.PassStamp != s_PassStamp || program.PassViewProj != viewProj)
+            program.Set(program.ViewProjLocation, viewProj);
+        if (program.PassStamp != s_PassStamp)
+        {
+            program.PassStamp = s_PassStamp;
+            // Light, shadow and ambient values travel in the shader blocks; the units the textures go to and the
+            // per-object shadow values are set here.
+            SetCameraTextureUnits(program);
+            SetPerObjectShadowValues(program);
+            SetStaticShadowUnits(program);
+            SetSpotShadowUnit(program);
+            program.SetPerObjectReceiver(0);
+            // Its unit is moved out of the range that material textures use.
+            if (program.ShadowMapLocation >= 0)
+                Graphics.Gl.ProgramUniform1(
+                    program.Handle,
+                    program.ShadowMapLocation,
+                    ShadowMapUnit
+                );
+        }
         BindCameraTextures(program);
         BindPerObjectShadows(program);
         BindStaticShadows(program);
         BindSpotShadow(program);
-        program.SetPerObjectReceiver(0);
         if (program.ShadowMapLocation >= 0)
-        {
-            // Its unit is moved out of the range that material textures use.
-            Graphics.Gl.ProgramUniform1(program.Handle, program.ShadowMapLocation, ShadowMapUnit);
             Graphics.Gl.BindTextureUnit(
                 ShadowMapUnit,
                 s_Shadow is { DepthTexture: not 0 } ? s_Shadow.DepthTexture : 0
             );
-        }
     }
 
     static void Composite(RenderTarget source, int width, int height)

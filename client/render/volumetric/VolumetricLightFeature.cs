@@ -294,19 +294,8 @@ public sealed class VolumetricLightRenderer : Behaviour
         m_Material.SetFloat(s_StepsId, RaymarchSteps);
     }
 
-    /// <summary>
-    /// The scattered colour in linear light, as the shaders take it. Past 1 it is a colour times an intensity, as a
-    /// light's is: the hue is linearised and the intensity kept. (Decoded whole, an authored 8 would reach the
-    /// shader as 131 and wash the picture out.)
-    /// </summary>
-    public static Vector4 ScatteringColor(Color color)
-    {
-        float m = MathF.Max(color.R, MathF.Max(color.G, color.B));
-        if (m <= 1f)
-            return color.Linear;
-        var hue = new Color(color.R / m, color.G / m, color.B / m, color.A).Linear;
-        return new Vector4(hue.X * m, hue.Y * m, hue.Z * m, color.A);
-    }
+    /// <summary>The scattered colour in linear light, as the shaders take it (past 1, an intensity on a linear hue).</summary>
+    public static Vector4 ScatteringColor(Color color) => color.Linear;
 
     public void SyncTransformWithLight(Quaternion mainLightRotation) =>
         Transform.Rotation = mainLightRotation;

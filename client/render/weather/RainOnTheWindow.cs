@@ -74,6 +74,11 @@ public sealed class RainOnTheWindowFeature : RendererFeature
             PostProcessRenderContext.Current.m_IsRainEffectEnabled = false;
     }
 
+    /// <inheritdoc/>
+    /// <remarks>The flag it raised goes down with it: no pass draws the drops that the picture would bend through.</remarks>
+    protected override void OnDisable() =>
+        PostProcessRenderContext.Current.m_IsRainEffectEnabled = false;
+
     /// <summary>The drops' fall speed and the angle (degrees) by which their fall turns on the lens.</summary>
     public void SetRainParams(float rainDropSpeed, float rainRotation)
     {

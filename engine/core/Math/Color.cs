@@ -36,12 +36,35 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) =>
         new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    /// <summary>The colour in linear light, alpha unchanged.</summary>
-    public Vector4 Linear => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
+    /// <summary>
+    /// The colour in linear light, alpha unchanged. A colour brighter than 1 is a colour times an intensity, as a
+    /// light's is: its hue (the colour over its largest component) is linearised and the intensity kept, so an
+    /// authored 8 reaches a shader as 8 (the curve carried past 1 would make it 131).
+    /// </summary>
+    public Vector4 Linear
+    {
+        get
+        {
+            float m = MathF.Max(R, MathF.Max(G, B));
+            if (m <= 1f)
+                return new(ToLinear(R), ToLinear(G), ToLinear(B), A);
+            return new(ToLinear(R / m) * m, ToLinear(G / m) * m, ToLinear(B / m) * m, A);
+        }
+    }
 
-    /// <summary>The colour of a linear-light value, alpha unchanged.</summary>
-    public static Color FromLinear(Vector4 linear) =>
-        new(ToSrgb(linear.X), ToSrgb(linear.Y), ToSrgb(linear.Z), linear.W);
+    /// <summary>The colour of a linear-light value, alpha unchanged; the inverse of <see cref="Linear"/>.</summary>
+    public static Color FromLinear(Vector4 linear)
+    {
+        float m = MathF.Max(linear.X, MathF.Max(linear.Y, linear.Z));
+        if (m <= 1f)
+            return new(ToSrgb(linear.X), ToSrgb(linear.Y), ToSrgb(linear.Z), linear.W);
+        return new(
+            ToSrgb(linear.X / m) * m,
+            ToSrgb(linear.Y / m) * m,
+            ToSrgb(linear.Z / m) * m,
+            linear.W
+        );
+    }
 
     /// <summary>
     /// Blends component by component (in sRGB) from <paramref name="a"/> at 0 to <paramref name="b"/> at 1; <paramref

@@ -227,16 +227,27 @@ public static partial class Renderer
         s_PerObjectMaterials.Clear();
     }
 
-    /// <summary>Hands the per-object map and its values to a program, once per pass.</summary>
-    static unsafe void BindPerObjectShadows(GpuProgram program)
+    static bool HasPerObjectMap =>
+        s_PerObjectActiveCount > 0 && s_PerObjectMap is { DepthTexture: not 0 };
+
+    /// <summary>Puts the per-object map on its unit, at every draw of a program that reads it.</summary>
+    static void BindPerObjectShadows(GpuProgram program)
+    {
+        if (program.PerObjectShadowMapLocation >= 0)
+            Graphics.Gl.BindTextureUnit(
+                PerObjectShadowUnit,
+                HasPerObjectMap ? s_PerObjectMap!.DepthTexture : 0
+            );
+    }
+
+    /// <summary>Hands the per-object map's unit and its values to a program, once per pass.</summary>
+    static unsafe void SetPerObjectShadowValues(GpuProgram program)
     {
         if (program.PerObjectShadowMapLocation < 0)
             return;
         var gl = Graphics.Gl;
         gl.ProgramUniform1(program.Handle, program.PerObjectShadowMapLocation, PerObjectShadowUnit);
-        bool has = s_PerObjectActiveCount > 0 && s_PerObjectMap is { DepthTexture: not 0 };
-        gl.BindTextureUnit(PerObjectShadowUnit, has ? s_PerObjectMap!.DepthTexture : 0);
-        int n = has ? s_PerObjectActiveCount : 0;
+        int n = HasPerObjectMap ? s_PerObjectActiveCount : 0;
         if (program.PerObjectCountLocation >= 0)
             gl.ProgramUniform1(program.Handle, program.PerObjectCountLocation, n);
         if (n == 0)

@@ -135,23 +135,31 @@ public static partial class Renderer
         data._StaticShadowmapSize = new Vector4(1f / w, 1f / h, w, h);
     }
 
+    static void SetStaticShadowUnits(GpuProgram program)
+    {
+        if (program.StaticShadowMapLocation < 0)
+            return;
+        var gl = Graphics.Gl;
+        gl.ProgramUniform1(program.Handle, program.StaticShadowMapLocation, StaticShadowUnit);
+        if (program.StaticShadowDepthLocation >= 0)
+            gl.ProgramUniform1(
+                program.Handle,
+                program.StaticShadowDepthLocation,
+                StaticShadowDepthUnit
+            );
+    }
+
     static void BindStaticShadows(GpuProgram program)
     {
         if (program.StaticShadowMapLocation < 0)
             return;
         var gl = Graphics.Gl;
         uint depth = s_StaticAtlas is { DepthTexture: not 0 } ? s_StaticAtlas.DepthTexture : 0;
-        gl.ProgramUniform1(program.Handle, program.StaticShadowMapLocation, StaticShadowUnit);
         gl.BindTextureUnit(StaticShadowUnit, depth);
         if (program.StaticShadowDepthLocation < 0)
             return;
         // The exponential reading needs the depths themselves: the same texture through a sampler that does
         // not compare.
-        gl.ProgramUniform1(
-            program.Handle,
-            program.StaticShadowDepthLocation,
-            StaticShadowDepthUnit
-        );
         gl.BindTextureUnit(StaticShadowDepthUnit, depth);
         gl.BindSampler(StaticShadowDepthUnit, PlainDepthSampler());
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxGame.PostProcessing;
 using VxGame.TresselStreaming;
 
 namespace VxGame.WeatherSystem.Tests;
@@ -510,6 +511,40 @@ public sealed class RainDrawingTests : WeatherTest
             covered * 10 < open,
             $"{covered} pixels of drops under the roof against {open}"
         );
+    }
+
+    [Fact]
+    public void A_world_drawn_after_a_rain_world_draws_what_it_draws_alone()
+    {
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
+        Draw();
+        var alone = Draw();
+
+        // A storm with its lens drops bending the picture, then the same plain world again.
+        StartOver();
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
+        Storm(8f);
+        Step(3);
+        Assert.True(PostProcessRenderContext.Current.m_IsRainEffectEnabled);
+        StartOver();
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
+        Draw();
+        var after = Draw();
+
+        int differing = 0;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            Color a = alone.GetPixel(x, y),
+                b = after.GetPixel(x, y);
+            if (
+                Math.Abs(Byte(a.R) - Byte(b.R)) > 2
+                || Math.Abs(Byte(a.G) - Byte(b.G)) > 2
+                || Math.Abs(Byte(a.B) - Byte(b.B)) > 2
+            )
+                differing++;
+        }
+        Assert.Equal(0, differing);
     }
 
     [Fact]

@@ -20,7 +20,22 @@ public abstract class WeatherTest : OffscreenTest
     protected readonly Light Sun;
 
     protected WeatherTest()
-        : base(Width, Height)
+        : base(Width, Height) => (Camera, Sun) = BuildWorld();
+
+    /// <summary>
+    /// Wipes the engine as a new test would and builds the same world again, in the same process: what the world
+    /// before left behind shows in the next one. Returns the new world's camera.
+    /// </summary>
+    protected static Camera StartOver()
+    {
+        Engine.Reset();
+        RenderSettings.Reset();
+        Renderer.Attach();
+        Device.SetScreenSize(Width, Height);
+        return BuildWorld().Camera;
+    }
+
+    static (Camera Camera, Light Sun) BuildWorld()
     {
         WeatherSystem.ResetStatics();
         GPURainManager.ResetStatics();
@@ -39,16 +54,16 @@ public abstract class WeatherTest : OffscreenTest
         var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0f, 2f, -10f);
         eye.Transform.LookAt(new Vector3(0f, 2f, 0f), VxMath.WorldUp);
-        Camera = eye.AddComponent<Camera>();
-        Camera.Far = 3000f;
-        var sun = new SceneObject("Sun");
-        Sun = sun.AddComponent<Light>();
-        RenderSettings.Sun = Sun;
+        var camera = eye.AddComponent<Camera>();
+        camera.Far = 3000f;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        RenderSettings.Sun = sun;
         RenderSettings.Skybox = new Material(Shader.Find("sky"), "Sky");
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.CreatePlane(400f, 4);
         r.Material = new Material(Shader.Lit) { Color = new Color(0.5f, 0.5f, 0.5f) };
+        return (camera, sun);
     }
 
     /// <summary>A day profile: sun at 50 degrees, blue sky.</summary>

@@ -46,4 +46,29 @@ public class MathTests
 
     [Fact]
     public void Lerp_clamps_its_parameter() => Assert.Equal(10f, VxMath.Lerp(0f, 10f, 2f));
+
+    // Up to 1 the sRGB curve; past it an intensity times a linear hue, so 8 stays 8 and its hue keeps its shade.
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.2140f, 0.2140f, 0.2140f)]
+    [InlineData(1f, 0.5f, 0f, 1f, 0.2140f, 0f)]
+    [InlineData(8f, 4f, 2f, 8f, 1.7123f, 0.4070f)]
+    [InlineData(0.2f, 3f, 0f, 0.0168f, 3f, 0f)]
+    public void A_colour_decodes_to_linear_light_and_back(
+        float r,
+        float g,
+        float b,
+        float lr,
+        float lg,
+        float lb
+    )
+    {
+        var linear = new Color(r, g, b).Linear;
+        Assert.Equal(lr, linear.X, 0.001f);
+        Assert.Equal(lg, linear.Y, 0.001f);
+        Assert.Equal(lb, linear.Z, 0.001f);
+        var back = Color.FromLinear(linear);
+        Assert.Equal(r, back.R, 0.001f);
+        Assert.Equal(g, back.G, 0.001f);
+        Assert.Equal(b, back.B, 0.001f);
+    }
 }

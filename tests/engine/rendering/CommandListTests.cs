@@ -186,4 +186,63 @@ public sealed class CommandListTests : RenderTest
         );
         return list;
     }
+
+    const string PlacedVertex = """
+        #version 450 core
+        uniform mat4 vx_Model;
+        uniform mat4 vx_ViewProj;
+        layout(location = 0) in vec3 a_Position;
+        void main() { gl_Position = vx_ViewProj * (vx_Model * vec4(a_Position, 1.0)); }
+        """;
+
+    const string WhiteFragment = """
+        #version 450 core
+        out vec4 o_Color;
+        void main() { o_Color = vec4(1.0); }
+        """;
+
+    [Fact]
+    public void One_list_drawn_into_two_maps_from_two_views_lands_where_each_view_puts_it()
+    {
+        var list = new CommandList("Casters");
+        var white = new Material(Shader.FromSource("placed-test", PlacedVertex, WhiteFragment));
+        list.DrawMesh(Mesh.Cube, Matrix4x4.CreateScale(0.5f), white);
+        var view = Matrix4x4.CreateOrthographic(4f, 4f, -10f, 10f);
+        var left = new RenderTexture(32, 32);
+        var right = new RenderTexture(32, 32);
+
+        // Both maps in one pass: the program's first use must not fix the view of the second.
+        foreach (var (map, x) in new[] { (left, -1f), (right, 1f) })
+        {
+            map.Clear(Color.Black, clearDepth: true);
+            list.DrawInto(map, Matrix4x4.CreateTranslation(x, 0f, 0f) * view);
+        }
+
+        // The cube, half a metre wide, stands 1 m left or right of the middle: a quarter of the map across.
+        static byte At(RenderTexture map, int column) => map.ReadPixels()![(16 * 32 + column) * 4];
+        Assert.Equal((255, 0), (At(left, 8), At(left, 24)));
+        Assert.Equal((0, 255), (At(right, 8), At(right, 24)));
+    }
+
+    const string GlowFragment = """
+        #version 450 core
+        uniform vec4 _Glow;
+        out vec4 o_Color;
+        void main() { o_Color = vec4(_Glow.rgb / 8.0, 1.0); }
+        """;
+
+    [Fact]
+    public void A_material_colour_above_1_reaches_its_shader_as_an_intensity_on_a_linear_hue()
+    {
+        var camera = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+        var glow = new Material(Shader.FromSource("glow-test", FullScreenVertex, GlowFragment));
+        glow.SetColor("_Glow", new Color(8f, 4f, 2f));
+        var list = new CommandList("Glow");
+        list.DrawFullScreen(glow);
+        camera.AddCommandList(CameraEvent.AfterOpaque, list);
+
+        // A colour of 8 times (1, 0.5, 0.25), brought back to 1 by the shader: the screen shows the hue itself.
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(1f, 0.5f, 0.25f));
+        list.Dispose();
+    }
 }

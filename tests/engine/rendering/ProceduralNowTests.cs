@@ -35,7 +35,7 @@ public sealed class ProceduralNowTests : RenderTest
         }
     }
 
-    sealed class QuadFeature(QuadPass pass) : RendererFeature
+    sealed class QuadFeature(RenderPass pass) : RendererFeature
     {
         public override void Create() { }
 
@@ -62,6 +62,49 @@ public sealed class ProceduralNowTests : RenderTest
             foreach (int x in new[] { 12, 28, 52 })
                 AssertPixel(image, x, Height / 2, Color.Black);
             Assert.Equal(before + 1, Renderer.ProceduralDraws);
+        }
+        finally
+        {
+            renderer.RemoveFeature(feature);
+        }
+    }
+
+    const string CopyFragment = """
+        #version 450 core
+        uniform sampler2D vx_CameraOpaqueTexture;
+        out vec4 o_Color;
+        void main() { o_Color = vec4(texture(vx_CameraOpaqueTexture, vec2(0.5)).rgb, 1.0); }
+        """;
+
+    // Draws quad 0, leaves the opaque copy's unit pointing elsewhere (as a kernel or another program's draw may),
+    // then draws quads 0 and 1 with the same program.
+    sealed class TwiceOverPass(Material material)
+        : RenderPass("TwiceOver", RenderPassEvent.AfterRenderingTransparents)
+    {
+        public override void Execute(RenderingData data)
+        {
+            Renderer.DrawProceduralNow(data, material, ProceduralTopology.Quads, 4);
+            Graphics.Gl.BindTextureUnit(13, 0);
+            Renderer.DrawProceduralNow(data, material, ProceduralTopology.Quads, 8);
+        }
+    }
+
+    [Fact]
+    public void A_program_drawn_again_in_its_pass_reads_the_pass_textures_whatever_its_units_were_pointed_at()
+    {
+        var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, new Color(1f, 0f, 0f));
+        camera.RequiresOpaqueTexture = true;
+        var material = new Material(Shader.FromSource("copy-test", QuadVertex, CopyFragment));
+        var feature = new QuadFeature(new TwiceOverPass(material)) { Name = "TwiceOver" };
+        var renderer = RenderPipeline.Asset.Renderers[0];
+        renderer.AddFeature(feature);
+        try
+        {
+            var image = Draw();
+
+            // The red of the opaque copy in the first quad and in the one only the second draw made.
+            AssertPixel(image, 4, Height / 2, new Color(1f, 0f, 0f));
+            AssertPixel(image, 20, Height / 2, new Color(1f, 0f, 0f));
         }
         finally
         {
