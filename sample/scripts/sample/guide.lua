@@ -2,8 +2,10 @@
 -- is (the button reported itself as it bound), frames it, dims the rest of the board around a highlight hole over
 -- it, and then presses it as a player would; the shade lifts once the reward is claimed. Meanwhile the operation log
 -- records what a finger does on the pad, and the panel shows the log's newest records as the recorder writes them.
--- The friend's head shot is fetched from the sample's picture server on this machine.
+-- The friend's head shot is fetched from the sample's picture server on this machine, and the friend's figure
+-- turns in a picture beside it, drawn live by the UI-model camera.
 local UIKeys = require("framework.ui_keys")
+local Figure = require("sample.figure")
 
 local Guide = {}
 
@@ -17,10 +19,12 @@ local FRAME_AT, CLICK_AT, LIFT_AT = 0.5, 2.0, 4.0
 -- A hole larger than the board leaves nothing dimmed.
 local NO_SHADE = Vector3.New(8000, 8000, 0)
 local LOG_LINES = 8
+-- The figure's picture in the template, in canvas units.
+local FIGURE_W, FIGURE_H = 200, 176
 
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Guide", "frameAt", "frameSize", "holeAt", "holeSize",
-    "reward", "friend", "headUrl", "log", "status", "onClaim",
+    "reward", "friend", "headUrl", "log", "status", "onClaim", "figureCamera",
 })
 
 local ui, props
@@ -114,6 +118,7 @@ function Guide.Open()
     for _, name in ipairs({ "reward", "friend", "headUrl", "log", "status" }) do
         props[name] = g:AddString(K[name])
     end
+    props.figureCamera = g:AddInt(K.figureCamera)
     props.holeSize.Value = NO_SHADE
     props.log.Value = "operation log: nothing yet"
     -- The picture host stands on this machine: the URL is the server's own, never one a player sent.
@@ -126,9 +131,12 @@ function Guide.Open()
     steps = { frame = false, click = false, lift = false }
     Guide.records, Guide.logPath = 0, nil
     Guide.open = true
+    Figure.onSay = show
+    Figure.Show(props.figureCamera, FIGURE_W, FIGURE_H)
 end
 
 function Guide.Close()
+    Figure.Hide()
     Game.Runtime.GameRuntimeUtil.CloseOperatingRecord()
     ui:ClosePanel(PANEL_ID)
     Guide.open = false
@@ -153,6 +161,7 @@ function Guide.Update(deltaTime)
         util.OpenOperatingRecord()
         Guide.logPath = util.GetOperatingRecordFilePath()
     end
+    Figure.Update(deltaTime)
     clock = clock + deltaTime
     if not steps.frame and clock >= FRAME_AT then
         steps.frame = true
@@ -170,6 +179,9 @@ function Guide.Update(deltaTime)
         readLog()
     end
 end
+
+Guide.figure = Figure
+Guide.Loaded = Figure.Loaded
 
 function Guide.Start()
     ui = Game.UI.GameUIManager.Instance

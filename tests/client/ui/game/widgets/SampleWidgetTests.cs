@@ -228,10 +228,13 @@ public sealed class SampleWidgetTests : IDisposable
     public void The_guide_frames_the_claim_button_under_the_shades_hole_and_presses_it_once()
     {
         StartSample();
-        // The picture host is the sample's own; here nothing answers, and the head shot only fails.
+        // The picture host is the sample's own; here nothing answers, and the head shot only fails. This world has
+        // no view objects for the friend's figure.
         m_World.Run(
             """
             Game.Sample = { SamplePictureServer = { Start = function() return "http://127.0.0.1:9/" end } }
+            local none = function() end
+            package.loaded["sample.figure"] = { Show = none, Hide = none, Update = none, Loaded = none }
             U = require("sample.guide")
             U.Start()
             U.Open()
