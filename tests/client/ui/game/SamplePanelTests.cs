@@ -60,7 +60,7 @@ public sealed class SamplePanelTests : IDisposable
     }
 
     [Fact]
-    public void The_sample_hud_opening_after_a_panel_draws_and_hears_touches_under_it()
+    public void The_sample_hud_opening_after_a_panel_stays_under_it_and_spans_the_canvas()
     {
         AddSampleScripts();
         int[] hud = m_World
@@ -92,6 +92,18 @@ public sealed class SamplePanelTests : IDisposable
         int dialsLowest = Orders(1734).Min();
         int hudHighest = Orders(hud[0]).Max();
         Assert.True(dialsLowest > hudHighest, $"dials from {dialsLowest}, HUD up to {hudHighest}");
+        // On its own layer the HUD still spans the canvas: the minimap keeps to the upper right.
+        Assert.True(UIManager.Instance.TryGetPanel(hud[0], out var panel));
+        var map = RectTransform.Of(panel!.PanelObject!.Transform.Find("SmallMap")!.SceneObject);
+        var canvas = RectTransform.Of(Canvas.FindCanvas(map.Transform)!.RootCanvas.SceneObject);
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        map.GetWorldCorners(c);
+        var low = canvas.Transform.InverseTransformPoint(c[0]);
+        var box = canvas.Rect;
+        Assert.True(
+            low.X > box.X + box.Width / 2 && low.Y > box.Y + box.Height / 2,
+            $"the minimap's lower left at {low} in a canvas of {box}"
+        );
     }
 
     static List<int> Orders(int panelId)
