@@ -5,6 +5,7 @@
 -- The friend's head shot is fetched from the sample's picture server on this machine, and the friend's figure
 -- turns in a picture beside it, drawn live by the UI-model camera.
 local UIKeys = require("framework.ui_keys")
+local PanelKey = require("sample.panel_key")
 local Figure = require("sample.figure")
 
 local Guide = {}
@@ -143,13 +144,7 @@ function Guide.Close()
     props = nil
 end
 
-function Guide.Toggle()
-    if Guide.open then
-        Guide.Close()
-    else
-        Guide.Open()
-    end
-end
+Guide.Toggle = PanelKey.Toggle(Guide)
 
 function Guide.Update(deltaTime)
     if not Guide.open then
@@ -185,16 +180,7 @@ Guide.Loaded = Figure.Loaded
 
 function Guide.Start()
     ui = Game.UI.GameUIManager.Instance
-    ViDizurevoz.IO.InputManager.Instance:RegisterKeyEvent("f7", false)
-    local previous = onHandleCSKeyEvent
-    onHandleCSKeyEvent = function(keyValue)
-        if keyValue.KeyName == "f7" and keyValue.IsDown then
-            Guide.Toggle()
-        end
-        if previous then
-            previous(keyValue)
-        end
-    end
+    PanelKey.Listen("f7", Guide.Toggle)
 end
 
 return Guide
