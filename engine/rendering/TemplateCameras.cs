@@ -32,6 +32,20 @@ public static class TemplateCameras
         if (e.TryGetProperty("clearColor", out var clear))
             JsonFields.Numbers(file, where + ".clearColor", clear, c, shortest: 3);
         camera.ClearColor = new Color(c[0], c[1], c[2], c[3]);
+        // "solidColor" fills with the clear colour even under a skybox: a portrait's backdrop.
+        if (e.TryGetProperty("clearFlags", out var flags))
+        {
+            if (
+                flags.ValueKind != JsonValueKind.String
+                || !Enum.TryParse<CameraClearFlags>(flags.GetString(), true, out var f)
+                || !Enum.IsDefined(f)
+            )
+                throw new ContentFormatException(
+                    file,
+                    $"{where}.clearFlags: one of skybox, solidColor, depth, nothing"
+                );
+            camera.ClearFlags = f;
+        }
         camera.Depth = -1f;
         // Layers the camera leaves out, by number.
         if (

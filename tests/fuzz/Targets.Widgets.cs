@@ -130,6 +130,7 @@ public static partial class Targets
         {
             File.ReadAllBytes(Repository.Sample("ui/widgets.template")),
             File.ReadAllBytes(Repository.Sample("ui/gallery.template")),
+            File.ReadAllBytes(Repository.Sample("ui/guide.template")),
         };
         return new Session(
             seeds,

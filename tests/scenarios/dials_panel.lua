@@ -3,7 +3,8 @@
 -- the middle. Then the gallery: a finger slides the banner carousel until one comes round from the right to the
 -- left, taps a menu item open and drags on the pad, whose marker follows. Last the guide's panel: the guide frames
 -- the Claim button and presses it through its number, the shade's hole sits on it, a drag on the pad comes out
--- in the operation log, and the friend's head shot arrives from the sample's picture server on this machine.
+-- in the operation log, the friend's head shot arrives from the sample's picture server on this machine and the
+-- friend's figure turns in the picture beside it, drawn by the UI-model camera.
 assert(Game and Game.dials and Game.gallery and Game.guide, "the dials, gallery and guide scripts were not loaded")
 local D = Game.dials
 local G = Game.gallery
@@ -103,5 +104,16 @@ for _ = 1, 300 do
 end
 assert(Game.Sample.SamplePictureServer.Arrived(U.headUrl), "the head shot did not arrive from " .. U.headUrl)
 scenario.say("guide: Claim framed and pressed, log " .. U.records .. " records ending " .. U.lastRecord .. ", head shot arrived")
+-- The friend's figure: the UI-model camera draws it into the panel's picture, which it covers in part.
+local F = U.figure
+for _ = 1, 120 do
+    if F.covered > 0 then
+        break
+    end
+    scenario.frame(1)
+end
+assert(F.shown, "the figure's camera was not given the picture's texture")
+assert(F.covered > 2 and F.covered < 90, "the figure covers " .. F.covered .. "% of its picture")
+scenario.say("guide: the UI-model camera drew the figure, " .. F.covered .. "% of the picture")
 scenario.frame(20)
 scenario.quit(0)

@@ -60,6 +60,14 @@ public static class WidgetTemplates
                 c.m_BindInfo = BindInfo(d, x);
             }
         );
+        UITemplates.Add<UIRenderTexture>(
+            "UIRenderTexture",
+            (c, d, x) =>
+            {
+                DisplayTemplates.Base("RawImage", c, d, x);
+                c.m_BindInfo = BindInfo(d, x);
+            }
+        );
         UITemplates.Add<Game.UI.Runtime.Controls.UIGlowTexture>(
             "UIGlowTexture",
             (c, d, x) =>

@@ -5,6 +5,7 @@
 -- the wheel, the ring, the arc of places or the field come back here as the dials' own events and show on the
 -- panel's bottom line.
 local UIKeys = require("framework.ui_keys")
+local PanelKey = require("sample.panel_key")
 
 local Dials = {}
 
@@ -120,27 +121,12 @@ function Dials.Close()
     clock, step, turn, roam, place = 0, 0, 0, 0, 1
 end
 
-function Dials.Toggle()
-    if Dials.open then
-        Dials.Close()
-    else
-        Dials.Open()
-    end
-end
+Dials.Toggle = PanelKey.Toggle(Dials)
 
 function Dials.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
-    ViDizurevoz.IO.InputManager.Instance:RegisterKeyEvent("f5", false)
-    local previous = onHandleCSKeyEvent
-    onHandleCSKeyEvent = function(keyValue)
-        if keyValue.KeyName == "f5" and keyValue.IsDown then
-            Dials.Toggle()
-        end
-        if previous then
-            previous(keyValue)
-        end
-    end
+    PanelKey.Listen("f5", Dials.Toggle)
 end
 
 function Dials.Update(deltaTime)

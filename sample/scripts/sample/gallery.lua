@@ -4,6 +4,7 @@
 -- scrolls because it is longer than its frame, a pad whose drags come back here and move its marker, and the phone
 -- strip, which pings the server address the script gives it once a second.
 local UIKeys = require("framework.ui_keys")
+local PanelKey = require("sample.panel_key")
 
 local Gallery = {}
 
@@ -105,13 +106,7 @@ function Gallery.Close()
     marker.x, marker.y = PAD_W / 2, PAD_H / 2
 end
 
-function Gallery.Toggle()
-    if Gallery.open then
-        Gallery.Close()
-    else
-        Gallery.Open()
-    end
-end
+Gallery.Toggle = PanelKey.Toggle(Gallery)
 
 function Gallery.Update()
     if not Gallery.open or not firstItem then
@@ -130,16 +125,7 @@ end
 
 function Gallery.Start()
     ui = Game.UI.GameUIManager.Instance
-    ViDizurevoz.IO.InputManager.Instance:RegisterKeyEvent("f6", false)
-    local previous = onHandleCSKeyEvent
-    onHandleCSKeyEvent = function(keyValue)
-        if keyValue.KeyName == "f6" and keyValue.IsDown then
-            Gallery.Toggle()
-        end
-        if previous then
-            previous(keyValue)
-        end
-    end
+    PanelKey.Listen("f6", Gallery.Toggle)
 end
 
 return Gallery

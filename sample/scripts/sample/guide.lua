@@ -2,8 +2,11 @@
 -- is (the button reported itself as it bound), frames it, dims the rest of the board around a highlight hole over
 -- it, and then presses it as a player would; the shade lifts once the reward is claimed. Meanwhile the operation log
 -- records what a finger does on the pad, and the panel shows the log's newest records as the recorder writes them.
--- The friend's head shot is fetched from the sample's picture server on this machine.
+-- The friend's head shot is fetched from the sample's picture server on this machine, and the friend's figure
+-- turns in a picture beside it, drawn live by the UI-model camera.
 local UIKeys = require("framework.ui_keys")
+local PanelKey = require("sample.panel_key")
+local Figure = require("sample.figure")
 
 local Guide = {}
 
@@ -17,10 +20,12 @@ local FRAME_AT, CLICK_AT, LIFT_AT = 0.5, 2.0, 4.0
 -- A hole larger than the board leaves nothing dimmed.
 local NO_SHADE = Vector3.New(8000, 8000, 0)
 local LOG_LINES = 8
+-- The figure's picture in the template, in canvas units.
+local FIGURE_W, FIGURE_H = 200, 176
 
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Guide", "frameAt", "frameSize", "holeAt", "holeSize",
-    "reward", "friend", "headUrl", "log", "status", "onClaim",
+    "reward", "friend", "headUrl", "log", "status", "onClaim", "figureCamera",
 })
 
 local ui, props
@@ -114,6 +119,7 @@ function Guide.Open()
     for _, name in ipairs({ "reward", "friend", "headUrl", "log", "status" }) do
         props[name] = g:AddString(K[name])
     end
+    props.figureCamera = g:AddInt(K.figureCamera)
     props.holeSize.Value = NO_SHADE
     props.log.Value = "operation log: nothing yet"
     -- The picture host stands on this machine: the URL is the server's own, never one a player sent.
@@ -126,22 +132,19 @@ function Guide.Open()
     steps = { frame = false, click = false, lift = false }
     Guide.records, Guide.logPath = 0, nil
     Guide.open = true
+    Figure.onSay = show
+    Figure.Show(props.figureCamera, FIGURE_W, FIGURE_H)
 end
 
 function Guide.Close()
+    Figure.Hide()
     Game.Runtime.GameRuntimeUtil.CloseOperatingRecord()
     ui:ClosePanel(PANEL_ID)
     Guide.open = false
     props = nil
 end
 
-function Guide.Toggle()
-    if Guide.open then
-        Guide.Close()
-    else
-        Guide.Open()
-    end
-end
+Guide.Toggle = PanelKey.Toggle(Guide)
 
 function Guide.Update(deltaTime)
     if not Guide.open then
@@ -153,6 +156,7 @@ function Guide.Update(deltaTime)
         util.OpenOperatingRecord()
         Guide.logPath = util.GetOperatingRecordFilePath()
     end
+    Figure.Update(deltaTime)
     clock = clock + deltaTime
     if not steps.frame and clock >= FRAME_AT then
         steps.frame = true
@@ -171,18 +175,12 @@ function Guide.Update(deltaTime)
     end
 end
 
+Guide.figure = Figure
+Guide.Loaded = Figure.Loaded
+
 function Guide.Start()
     ui = Game.UI.GameUIManager.Instance
-    ViDizurevoz.IO.InputManager.Instance:RegisterKeyEvent("f7", false)
-    local previous = onHandleCSKeyEvent
-    onHandleCSKeyEvent = function(keyValue)
-        if keyValue.KeyName == "f7" and keyValue.IsDown then
-            Guide.Toggle()
-        end
-        if previous then
-            previous(keyValue)
-        end
-    end
+    PanelKey.Listen("f7", Guide.Toggle)
 end
 
 return Guide

@@ -6,7 +6,9 @@ local UIKeys = require("framework.ui_keys")
 
 local Hud = {}
 
-local HUD_ID, HUD_LAYER = 1601, 2
+-- The HUD layer lies under the menus and panels, whenever they open: the HUD opens late, once the world is built.
+local HUD_ID, HUD_LAYER = 1601, 1
+Hud.PANEL_ID, Hud.LAYER = HUD_ID, HUD_LAYER
 local NUMBER = 1
 -- The damage number's template, by the resource id its row of the resource table gives it.
 local NUMBER_TEMPLATE = 913380

@@ -101,6 +101,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.gi and Game.gi.Loaded(viewId, loaded))
         or (Game.booth and Game.booth.Loaded(viewId, loaded))
         or (Game.cutscene and Game.cutscene.Loaded(viewId, loaded))
+        or (Game.guide and Game.guide.Loaded(viewId, loaded))
     then
         return
     end

@@ -4,6 +4,7 @@
 -- nudges them, scales and fades them and saves the layout, which the next run starts with. The tip then visits
 -- the four corners of the screen in turn, every two seconds, and stays on screen in each.
 local UIKeys = require("framework.ui_keys")
+local PanelKey = require("sample.panel_key")
 
 local Widgets = {}
 
@@ -134,27 +135,12 @@ function Widgets.Said()
     return count
 end
 
-function Widgets.Toggle()
-    if Widgets.open then
-        Widgets.Close()
-    else
-        Widgets.Open()
-    end
-end
+Widgets.Toggle = PanelKey.Toggle(Widgets)
 
 function Widgets.Start()
     ui = Game.UI.GameUIManager.Instance
     ui:SetChatListParams("{0} new messages", "99+ new messages", 100)
-    ViDizurevoz.IO.InputManager.Instance:RegisterKeyEvent("f4", false)
-    local previous = onHandleCSKeyEvent
-    onHandleCSKeyEvent = function(keyValue)
-        if keyValue.KeyName == "f4" and keyValue.IsDown then
-            Widgets.Toggle()
-        end
-        if previous then
-            previous(keyValue)
-        end
-    end
+    PanelKey.Listen("f4", Widgets.Toggle)
 end
 
 function Widgets.Update(deltaTime)

@@ -9,6 +9,7 @@ namespace GameMain.UI;
 /// The UI's one owner of the textures its cameras draw into: one per character model shown on a panel, drawn by
 /// the single UI-model camera, and the scene drawn at reduced resolution for the full-screen picture.
 /// </summary>
+[ScriptBound]
 public sealed class UIRenderTextureManager : UISingleton<UIRenderTextureManager>
 {
     static readonly int s_SceneRenderTextureId = Shader.PropertyToID("_SceneRenderTexture");
@@ -106,6 +107,7 @@ public sealed class UIRenderTextureManager : UISingleton<UIRenderTextureManager>
             : null;
 
     /// <summary>Gives every texture back, as the game ends.</summary>
+    [ScriptHidden]
     public void Clear()
     {
         foreach (var texture in m_ModelDirect.Values)

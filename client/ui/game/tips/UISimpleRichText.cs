@@ -37,6 +37,7 @@ public partial class UISimpleRichText : BaseElementMono
     List<UITexture> m_imageList = [];
     List<UISdfText> m_titleList = [];
     Action<string?>? m_OnText;
+    bool m_IsSetUp;
 
     [GeneratedRegex(REGEX_MATCH_STRING, RegexOptions.CultureInvariant)]
     private static partial Regex TagRegion();
@@ -53,11 +54,22 @@ public partial class UISimpleRichText : BaseElementMono
         m_imageList = [];
         m_titleList = [];
         m_OnText = null;
+        m_IsSetUp = false;
     }
 
     protected override void Start()
     {
         base.Start();
+        SetUp();
+    }
+
+    // Panels bind their values before their elements start, and copies keep the placement their model had when
+    // they were made: the models are hung before the first part is copied, whichever comes first.
+    void SetUp()
+    {
+        if (m_IsSetUp)
+            return;
+        m_IsSetUp = true;
         var own = SceneObject.GetComponent<RectTransform>();
         if (own != null)
             own.Pivot = new Vector2(0.5f, 1);
@@ -144,6 +156,7 @@ public partial class UISimpleRichText : BaseElementMono
     {
         if (ModelText == null)
             return;
+        SetUp();
         ModelText.SceneObject.SetActive(true);
         m_contentList.Clear();
         string text = m_textImgMixString;

@@ -60,6 +60,71 @@ public sealed class SamplePanelTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_hud_opening_after_a_panel_stays_under_it_and_spans_the_canvas()
+    {
+        AddSampleScripts();
+        int[] hud = m_World
+            .Lua.DoString<string>(
+                """
+                package.preload["framework.shared_arrays"] = function() return { Commands = {} } end
+                local Hud = require("sample.hud")
+                return Hud.PANEL_ID .. " " .. Hud.LAYER
+                """
+            )
+            .Split(' ')
+            .Select(int.Parse)
+            .ToArray();
+        m_World.Manager.OnStart();
+        // A player opens the dials at once; the HUD opens once the world is built.
+        m_World.UI.CreatePanel(1734, "ui/dials.template", 2, 0, 0);
+        m_World.UI.NavigationTo(1734, true, false, false);
+        for (int i = 0; i < 3; i++)
+            m_World.Frame();
+        m_World.UI.CreatePanel(hud[0], "ui/hud.template", hud[1], 0, 0);
+        m_World.UI.NavigationTo(hud[0], true, false, false);
+        for (int i = 0; i < 3; i++)
+            m_World.Frame();
+        // The minimap's pictures are painted by the game once the world is built; here they are missing.
+        Assert.DoesNotContain(
+            m_World.Errors,
+            e => !e.Contains("gui/hud/minimap", StringComparison.Ordinal)
+        );
+        int dialsLowest = Orders(1734).Min();
+        int hudHighest = Orders(hud[0]).Max();
+        Assert.True(dialsLowest > hudHighest, $"dials from {dialsLowest}, HUD up to {hudHighest}");
+        // On its own layer the HUD still spans the canvas: the minimap keeps to the upper right.
+        Assert.True(UIManager.Instance.TryGetPanel(hud[0], out var panel));
+        var map = RectTransform.Of(panel!.PanelObject!.Transform.Find("SmallMap")!.SceneObject);
+        var canvas = RectTransform.Of(Canvas.FindCanvas(map.Transform)!.RootCanvas.SceneObject);
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        map.GetWorldCorners(c);
+        var low = canvas.Transform.InverseTransformPoint(c[0]);
+        var box = canvas.Rect;
+        Assert.True(
+            low.X > box.X + box.Width / 2 && low.Y > box.Y + box.Height / 2,
+            $"the minimap's lower left at {low} in a canvas of {box}"
+        );
+    }
+
+    static List<int> Orders(int panelId)
+    {
+        Assert.True(UIManager.Instance.TryGetPanel(panelId, out var panel));
+        Assert.True(panel!.PanelObject != null, $"panel {panelId} has not opened");
+        var canvases = new List<Canvas>();
+        panel!.PanelObject!.GetComponentsInChildren(canvases, true);
+        Assert.NotEmpty(canvases);
+        return canvases.ConvertAll(c => c.SortingOrder);
+    }
+
+    void AddSampleScripts()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        m_World.Lua.AddSearchPath(Path.Combine(dir!.FullName, "sample", "scripts"));
+    }
+
+    [Fact]
     public void A_taken_id_gives_its_panel_back_and_says_so_when_another_template_asks()
     {
         var first = m_World.UI.CreateUIPanel(40, "ui/greeting.template", 2);

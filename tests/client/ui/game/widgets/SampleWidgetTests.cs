@@ -105,6 +105,65 @@ public sealed class SampleWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_tips_text_stays_inside_its_box_in_every_corner()
+    {
+        StartSample();
+        m_World.Run(
+            """
+            package.preload["framework.shared_arrays"] = function() return { Commands = {} } end
+            W = require("sample.widgets")
+            W.Start()
+            W.Open()
+            """
+        );
+        Assert.True(UIManager.Instance.TryGetPanel(1733, out var panel));
+        var tip = RectTransform.Of(panel!.PanelObject!.Transform.Find("Tip")!.SceneObject);
+        var parts = new List<UISdfText>();
+        int checkedCorners = 0;
+        for (int i = 0; i < 120 && checkedCorners < 4; i++)
+        {
+            m_World.Run("W.Update(0.25)");
+            m_World.Frame();
+            if (m_World.Lua.DoString<int>("return #W.tipCorners") == checkedCorners)
+                continue;
+            checkedCorners++;
+            m_World.Frame();
+            var box = WorldBox(tip);
+            tip.SceneObject.GetComponentsInChildren(parts);
+            int shown = 0;
+            foreach (var part in parts)
+            {
+                if (!part.SceneObject.ActiveInHierarchy)
+                    continue;
+                shown++;
+                var text = WorldBox(part.RectTransform);
+                Assert.True(
+                    text.X >= box.X - 0.5f
+                        && text.Z <= box.Z + 0.5f
+                        && text.Y >= box.Y - 0.5f
+                        && text.W <= box.W + 0.5f,
+                    $"corner {checkedCorners}: \"{part.Value}\" at {text}, tip at {box}"
+                );
+            }
+            // The title and the three lines of text.
+            Assert.True(shown >= 2, $"{shown} parts shown");
+        }
+        Assert.Equal(4, checkedCorners);
+    }
+
+    static Vector4 WorldBox(RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        return new Vector4(
+            MathF.Min(c[0].X, c[2].X),
+            MathF.Min(c[0].Y, c[2].Y),
+            MathF.Max(c[0].X, c[2].X),
+            MathF.Max(c[0].Y, c[2].Y)
+        );
+    }
+
+    [Fact]
     public void The_gallery_lays_its_banners_on_their_slots_loops_them_and_opens_a_menu_item()
     {
         StartSample();
@@ -169,10 +228,13 @@ public sealed class SampleWidgetTests : IDisposable
     public void The_guide_frames_the_claim_button_under_the_shades_hole_and_presses_it_once()
     {
         StartSample();
-        // The picture host is the sample's own; here nothing answers, and the head shot only fails.
+        // The picture host is the sample's own; here nothing answers, and the head shot only fails. This world has
+        // no view objects for the friend's figure.
         m_World.Run(
             """
             Game.Sample = { SamplePictureServer = { Start = function() return "http://127.0.0.1:9/" end } }
+            local none = function() end
+            package.loaded["sample.figure"] = { Show = none, Hide = none, Update = none, Loaded = none }
             U = require("sample.guide")
             U.Start()
             U.Open()

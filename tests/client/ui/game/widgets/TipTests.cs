@@ -17,22 +17,29 @@ public sealed class TipTests : IDisposable
 
     public TipTests()
     {
+        m_Rich = NewRich();
+        m_Rich.SceneObject.SetActive(true);
+        Engine.Frame(1.0 / 30.0);
+    }
+
+    // A rich text 100 wide with its three models, not yet active.
+    UISimpleRichText NewRich()
+    {
         var root = new SceneObject("Rich");
         root.SetActive(false);
         root.Transform.SetParent(m_Screen.Canvas.Transform, false);
         RectTransform.Of(root).SizeDelta = new Vector2(100, 10);
-        m_Rich = root.AddComponent<UISimpleRichText>();
-        m_Rich.ModelText = Child<UISdfText>(root, "ModelText", new(100, 20));
-        m_Rich.ModelText.FontSize = 20;
-        m_Rich.ModelTexture = Child<UITexture>(root, "ModelTexture", new(10, 10));
+        var rich = root.AddComponent<UISimpleRichText>();
+        rich.ModelText = Child<UISdfText>(root, "ModelText", new(100, 20));
+        rich.ModelText.FontSize = 20;
+        rich.ModelTexture = Child<UITexture>(root, "ModelTexture", new(10, 10));
         var title = Child<RectTransform>(root, "ModelTitle", new(100, 40));
         Child<UISdfText>(title.SceneObject, "Text", new(100, 40));
-        m_Rich.ModelTitle = title;
-        m_Rich.beforeTitleSpace = 12;
-        m_Rich.afterTitleSpace = 6;
-        m_Rich.textAndImageSpace = 8;
-        root.SetActive(true);
-        Engine.Frame(1.0 / 30.0);
+        rich.ModelTitle = title;
+        rich.beforeTitleSpace = 12;
+        rich.afterTitleSpace = 6;
+        rich.textAndImageSpace = 8;
+        return rich;
     }
 
     public void Dispose()
@@ -130,6 +137,38 @@ public sealed class TipTests : IDisposable
             m_Rich.SceneObject.Transform.Find("text0")!.SceneObject.GetComponent<UISdfText>()!.Value
         );
         Assert.True(Height > LineHeight() * 1.5f);
+    }
+
+    [Fact]
+    public void A_text_given_before_the_element_starts_is_stacked_inside_it_as_a_later_one_is()
+    {
+        // Panels bind their values before their elements start: the first parts are copied from the models then.
+        var early = NewRich();
+        early.SceneObject.SetActive(true);
+        early.SetContentText("<title>T</title>Hello<image=10,10>a</image>");
+        Engine.Frame(1.0 / 30.0);
+        m_Rich.SetContentText("<title>T</title>Hello<image=10,10>a</image>");
+
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var name in new[] { "title0", "text0", "image0" })
+        {
+            var part = RectTransform.Of(early.SceneObject.Transform.Find(name)!.SceneObject);
+            var later = RectTransform.Of(m_Rich.SceneObject.Transform.Find(name)!.SceneObject);
+            part.GetWorldCorners(c);
+            var own = RectTransform.Of(early.SceneObject);
+            var box = own.Rect;
+            var low = own.Transform.InverseTransformPoint(c[0]);
+            var high = own.Transform.InverseTransformPoint(c[2]);
+            Assert.True(
+                low.X >= box.X - 0.01f
+                    && high.X <= box.X + box.Width + 0.01f
+                    && low.Y >= box.Y - 0.01f
+                    && high.Y <= box.Y + box.Height + 0.01f,
+                $"{name}: {low}..{high} outside {box}"
+            );
+            Assert.Equal(later.AnchoredPosition, part.AnchoredPosition);
+            Assert.Equal(later.Pivot, part.Pivot);
+        }
     }
 
     // A tip on a canvas of canvasW x canvasH drawn on a 1920 x 1080 screen, touched at a screen point.

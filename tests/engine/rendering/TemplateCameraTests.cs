@@ -1,0 +1,35 @@
+using System.Text;
+
+namespace VxEngine.Tests;
+
+public class TemplateCameraTests
+{
+    static Camera Decode(string camera)
+    {
+        TemplateCameras.Register();
+        var objects = TemplateAssets.Decode(
+            "models/lens.template",
+            Encoding.UTF8.GetBytes($$"""{ "name": "lens", "camera": {{camera}} }""")
+        );
+        var so = EngineObject.Instantiate(Assert.IsType<Template>(objects[0]));
+        return so.GetComponent<Camera>()!;
+    }
+
+    [Theory]
+    [InlineData("""{ }""", CameraClearFlags.Skybox)]
+    [InlineData("""{ "clearFlags": "solidColor" }""", CameraClearFlags.SolidColor)]
+    [InlineData("""{ "clearFlags": "Depth" }""", CameraClearFlags.Depth)]
+    public void A_camera_clears_as_its_template_says(string camera, CameraClearFlags expected) =>
+        Assert.Equal(expected, Decode(camera).ClearFlags);
+
+    [Theory]
+    [InlineData("""{ "clearFlags": "sky" }""")]
+    [InlineData("""{ "clearFlags": 1 }""")]
+    [InlineData("""{ "clearFlags": "7" }""")]
+    public void A_clear_that_names_no_kind_is_refused_naming_the_field(string camera)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => Decode(camera));
+        Assert.Contains("models/lens.template", e.Message);
+        Assert.Contains("clearFlags", e.Message);
+    }
+}
