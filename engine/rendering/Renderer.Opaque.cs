@@ -110,6 +110,7 @@ public static partial class Renderer
         LastFrameInstancedTriangles = GpuMesh.InstancedTriangles - s_FrameStartInstancedTriangles;
         LastFrameSetPassCalls = (int)(Material.Applies - s_FrameStartApplies);
         LastFrameDepthPrepassTriangles = s_FramePrepassTriangles;
+        FinishPassRecords();
     }
 
     static int AddObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)

@@ -222,6 +222,7 @@ public static partial class Renderer
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
 
+        int prepare = BeginPassRecord("", "Prepare");
         SkinAll();
         EnsureDefaultGlobals();
         PrepareLight();
@@ -238,6 +239,7 @@ public static partial class Renderer
                 | ClearBufferMask.StencilBufferBit
         );
         DebugLines.BeginFrame();
+        EndPassRecord(prepare);
         // The last camera on the scene image may resolve it before its full-screen passes; earlier ones leave the
         // samples to the cameras drawn over them.
         Camera? lastOnScene = null;
@@ -260,6 +262,7 @@ public static partial class Renderer
                     continue;
                 }
                 camera.m_DrawnTarget = target;
+                int record = BeginPassRecord(CameraRecordName(camera), "Camera");
                 RenderCamera(
                     camera,
                     target.Width,
@@ -267,8 +270,11 @@ public static partial class Renderer
                     target.EnsureTarget().Framebuffer,
                     false
                 );
+                EndPassRecord(record);
             }
             else
+            {
+                int record = BeginPassRecord(CameraRecordName(camera), "Camera");
                 RenderCamera(
                     camera,
                     sceneW,
@@ -277,8 +283,12 @@ public static partial class Renderer
                     true,
                     ReferenceEquals(camera, lastOnScene)
                 );
+                EndPassRecord(record);
+            }
         }
+        int finish = BeginPassRecord("", "Finish");
         FinishFrame(sceneW, sceneH, width, height);
+        EndPassRecord(finish);
         // Drawing outside the frame (a camera rendered on demand) goes into the samples again.
         s_Scene.EndResolvedDrawing();
         EndCountingDraws();
@@ -428,12 +438,14 @@ public static partial class Renderer
         gl.DepthMask(true);
         gl.Clear(ClearBufferMask.DepthBufferBit);
         ShadowMapsDrawn++;
+        int record = BeginPassRecord(CameraRecordName(camera), "ShadowMap");
         // With the static world's shadow cached, this map holds only what moves.
         DrawCasters(
             s_LightViewProj,
             camera.Transform.Position,
             StaticShadowCache.IsActive ? false : null
         );
+        EndPassRecord(record);
     }
 
     /// <summary>
@@ -555,7 +567,9 @@ public static partial class Renderer
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.UseProgram(s_CompositeProgram!.Handle);
+        int record = BeginPassRecord("", "Resolve");
         source.Resolve();
+        EndPassRecord(record);
         gl.BindTextureUnit(0, source.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
