@@ -34,6 +34,7 @@ sealed record PassLine(
     int Depth,
     int DrawCalls,
     long Triangles,
+    long Samples,
     double MedianMs
 );
 
@@ -200,7 +201,7 @@ static class ClientFrames
     }
 
     static PassLine ToLine(this RenderPassRecord r) =>
-        new(r.Camera, r.Pass, r.Depth, r.DrawCalls, r.Triangles, r.Milliseconds);
+        new(r.Camera, r.Pass, r.Depth, r.DrawCalls, r.Triangles, r.Samples, r.Milliseconds);
 
     static double Now() => s_Clock.Elapsed.TotalMilliseconds;
 

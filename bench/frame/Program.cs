@@ -60,7 +60,7 @@ if (passes)
         Console.WriteLine(
             string.Create(
                 c,
-                $"  {p.Camera, -20} {new string(' ', p.Depth * 2) + p.Pass, -28} {p.DrawCalls, 7} {p.Triangles, 11} {p.MedianMs, 9:F2}"
+                $"  {p.Camera, -20} {new string(' ', p.Depth * 2) + p.Pass, -28} {p.DrawCalls, 7} {p.Triangles, 11} {(p.Samples < 0 ? "" : p.Samples.ToString(c)), 12} {p.MedianMs, 9:F2}"
             )
         );
 }

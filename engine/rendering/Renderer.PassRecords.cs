@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Silk.NET.OpenGL;
 
 namespace VxEngine;
 
@@ -6,7 +7,8 @@ namespace VxEngine;
 /// What one step of the last recorded frame drew: the camera it drew for (empty for the frame's own steps), the
 /// step's name, how deep it sits inside the steps around it (a camera 0, its passes 1, a pass's parts 2), its
 /// draw calls and triangles, and, when passes are timed, the milliseconds until the GL had finished it. A step's
-/// figures include those of the steps inside it.
+/// figures include those of the steps inside it. The steps that shade geometry also count the samples that passed
+/// their depth test (-1 where not counted): against the pixels covered, that is how often a pixel was shaded.
 /// </summary>
 public readonly record struct RenderPassRecord(
     string Camera,
@@ -14,7 +16,8 @@ public readonly record struct RenderPassRecord(
     int Depth,
     int DrawCalls,
     long Triangles,
-    double Milliseconds
+    double Milliseconds,
+    long Samples = -1
 );
 
 // Where a frame's draws go, step by step, for the developer who asks: each camera, each of its passes and the
@@ -29,7 +32,13 @@ public static partial class Renderer
         public long DrawCalls;
         public long Triangles;
         public long Started;
+        public long Samples;
     }
+
+    // One query counts the samples of one step at a time: the steps that draw geometry, which do not nest.
+    static uint s_SampleQuery;
+    static int s_SampleQueryGeneration;
+    static int s_SampleQueryOwner = -1;
 
     static OpenRecord[] s_Recording = new OpenRecord[64];
     static int s_RecordingCount;
@@ -53,8 +62,11 @@ public static partial class Renderer
     public static ReadOnlySpan<RenderPassRecord> LastFramePasses =>
         s_LastRecords.AsSpan(0, s_LastRecordCount);
 
-    /// <summary>Opens a step; its index goes back to <see cref="EndPassRecord"/>. -1 while nothing is recorded.</summary>
-    static int BeginPassRecord(string camera, string pass)
+    /// <summary>
+    /// Opens a step; its index goes back to <see cref="EndPassRecord"/>. -1 while nothing is recorded. With
+    /// <paramref name="samples"/> the samples that pass the depth test while it is open are counted.
+    /// </summary>
+    static int BeginPassRecord(string camera, string pass, bool samples = false)
     {
         if (!RecordPasses)
             return -1;
@@ -70,7 +82,19 @@ public static partial class Renderer
             DrawCalls = DrawCalls,
             Triangles = GpuMesh.Triangles,
             Started = Stopwatch.GetTimestamp(),
+            Samples = -1,
         };
+        if (samples && s_SampleQueryOwner < 0 && Graphics.IsReady)
+        {
+            var gl = Graphics.Gl;
+            if (s_SampleQuery == 0 || s_SampleQueryGeneration != Graphics.Generation)
+            {
+                s_SampleQuery = gl.CreateQuery(QueryTarget.SamplesPassed);
+                s_SampleQueryGeneration = Graphics.Generation;
+            }
+            gl.BeginQuery(QueryTarget.SamplesPassed, s_SampleQuery);
+            s_SampleQueryOwner = s_RecordingCount;
+        }
         return s_RecordingCount++;
     }
 
@@ -81,10 +105,26 @@ public static partial class Renderer
         if (TimePasses && Graphics.IsReady)
             Graphics.Gl.Finish();
         ref var r = ref s_Recording[index];
+        if (s_SampleQueryOwner == index)
+        {
+            var gl = Graphics.Gl;
+            gl.EndQuery(QueryTarget.SamplesPassed);
+            gl.GetQueryObject(s_SampleQuery, QueryObjectParameterName.Result, out long passed);
+            r.Samples = passed;
+            s_SampleQueryOwner = -1;
+        }
         r.DrawCalls = DrawCalls - r.DrawCalls;
         r.Triangles = GpuMesh.Triangles - r.Triangles;
         r.Started = TimePasses ? Stopwatch.GetTimestamp() - r.Started : 0;
         s_RecordingDepth = r.Depth;
+    }
+
+    static void ReleasePassRecords()
+    {
+        if (s_SampleQuery != 0 && s_SampleQueryGeneration == Graphics.Generation)
+            Graphics.Gl.DeleteQuery(s_SampleQuery);
+        s_SampleQuery = 0;
+        s_SampleQueryOwner = -1;
     }
 
     static string CameraRecordName(Camera camera) => RecordPasses ? camera.Name : "";
@@ -106,7 +146,8 @@ public static partial class Renderer
                 r.Depth,
                 (int)r.DrawCalls,
                 r.Triangles,
-                r.Started * toMs
+                r.Started * toMs,
+                r.Samples
             );
             r.Camera = r.Pass = null!;
         }

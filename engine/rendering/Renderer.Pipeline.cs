@@ -629,7 +629,7 @@ public static partial class Renderer
                     s_CullingPass++
                 );
             string camera = CameraRecordName(data.Camera);
-            int record = BeginPassRecord(camera, "Renderers");
+            int record = BeginPassRecord(camera, "Renderers", samples: true);
             for (int i = 0; i < s_VisibleCount; i++)
             {
                 ref var v = ref s_Visible[i];
@@ -638,11 +638,11 @@ public static partial class Renderer
             // Renderers the pre-pass left out draw whole, over the batches' depth.
             DrawOpaqueItems(viewProj, s_PrepassRenderers ? phase : OpaquePhase.Whole);
             EndPassRecord(record);
-            record = BeginPassRecord(camera, "Skinned");
+            record = BeginPassRecord(camera, "Skinned", samples: true);
             int mask = data.Camera.CullingMask;
             DrawSkinned(mask, viewProj);
             EndPassRecord(record);
-            record = BeginPassRecord(camera, "Batches");
+            record = BeginPassRecord(camera, "Batches", samples: true);
             s_BatchViewProj = viewProj;
             BatchGroup.DrawCamera(
                 mask,

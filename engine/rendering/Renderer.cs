@@ -120,6 +120,7 @@ public static partial class Renderer
         s_Present?.Dispose();
         s_Shadow?.Dispose();
         ReleaseSpotShadow();
+        ReleasePassRecords();
         s_ShadowProgram?.Dispose();
         s_CompositeProgram?.Dispose();
         Shader.ReleaseAll();
