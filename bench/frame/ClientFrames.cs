@@ -78,13 +78,15 @@ static class ClientFrames
     /// <summary>
     /// Runs the client for <paramref name="frames"/> measured frames, with the depth pre-pass as
     /// <paramref name="prepass"/> chooses; with <paramref name="passes"/> each step of the frame is counted and
-    /// timed (the GL waited for around each one, so the frame itself is slower).
+    /// timed (the GL waited for around each one, so the frame itself is slower); with
+    /// <paramref name="prepassRenderers"/> the mesh renderers join the pre-pass.
     /// </summary>
     public static ClientReport? Run(
         int frames,
         string[] options,
         PrepassMode prepass = PrepassMode.Settings,
-        bool passes = false
+        bool passes = false,
+        bool prepassRenderers = false
     )
     {
         string root = FindRoot();
@@ -110,6 +112,8 @@ static class ClientFrames
                 _ => settingsPrepass,
             };
             s_PrepassOn.Add(RenderPipeline.Asset.DepthPrepass);
+            if (prepassRenderers)
+                RenderPipeline.Asset.DepthPrepassRenderers = true;
             Renderer.RecordPasses = Renderer.TimePasses = passes && frame >= Warmup;
         };
         Engine.Render += () => s_RenderStarts.Add(Now());

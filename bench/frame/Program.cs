@@ -8,8 +8,10 @@ using Vx.Bench.Frame;
 // draw, into a window of the same size. Their ratio is what the client spends above the cost of its triangles.
 // The floor draws the triangles the client shades: those its depth pre-passes drew a second time are left out.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
-// with and without it, so that both sides see the same load. --passes prints where the frame goes, step by step.
-// Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--passes] [CLIENT OPTIONS...]]
+// with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
+// pre-pass. --passes prints where the frame goes, step by step.
+// Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--prepass-renderers] [--passes]
+//        [CLIENT OPTIONS...]]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, c, out var n) ? n : 60;
@@ -23,7 +25,8 @@ var prepass =
     : PrepassMode.Settings;
 bool depthPrepass = prepass != PrepassMode.Off;
 bool passes = options.Remove("--passes");
-var client = ClientFrames.Run(frames, [.. options], prepass, passes);
+bool renderers = options.Remove("--prepass-renderers");
+var client = ClientFrames.Run(frames, [.. options], prepass, passes, renderers);
 if (client == null)
     return 1;
 long shaded = client.Triangles - client.PrepassTriangles;
@@ -45,7 +48,7 @@ if (prepass == PrepassMode.Alternate)
     Console.WriteLine(
         string.Create(
             c,
-            $"frame.client_prepass: {client.PrepassMedianMs:F2} ms median frame with the depth pre-pass against {client.NoPrepassMedianMs:F2} ms without, in turns of {ClientFrames.AlternateRun} frames: {client.PrepassMedianMs / client.NoPrepassMedianMs:F3}x"
+            $"frame.client_prepass: {client.PrepassMedianMs:F2} ms median frame, with the depth pre-pass; {client.NoPrepassMedianMs:F2} ms without: {client.PrepassMedianMs / client.NoPrepassMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
         )
     );
 if (passes)

@@ -348,9 +348,14 @@ public static partial class Renderer
                 i = end;
                 continue;
             }
-            if (!batch || !ReferenceEquals(program, item.Program))
+            // In the pre-pass a shader with a depth pass of its own draws with it, and the shading is left out.
+            var itemProgram =
+                phase == OpaquePhase.DepthOnly && item.Material.Shader.HasDepthOnlyPass
+                    ? item.Material.Shader.ProgramFor(ShaderPass.DepthOnly, item.Material)
+                    : item.Program;
+            if (!batch || !ReferenceEquals(program, itemProgram))
             {
-                program = item.Program;
+                program = itemProgram;
                 gl.UseProgram(program.Handle);
                 SetPassUniforms(program, viewProj);
                 material = null;
