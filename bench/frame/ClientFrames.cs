@@ -4,7 +4,10 @@ using VxEngine;
 
 namespace Vx.Bench.Frame;
 
-/// <summary>What the client's measured frames took and drew.</summary>
+/// <summary>
+/// What the client's measured frames took and drew; with a setting alternated, the median frame of its turns on
+/// and of its turns off (NaN otherwise).
+/// </summary>
 sealed record ClientReport(
     double MedianMs,
     double UpdateMs,
@@ -13,8 +16,8 @@ sealed record ClientReport(
     int DrawCalls,
     long Triangles,
     long PrepassTriangles,
-    double PrepassMedianMs,
-    double NoPrepassMedianMs,
+    double OnMedianMs,
+    double OffMedianMs,
     IReadOnlyList<PassLine> Passes
 )
 {
@@ -68,7 +71,7 @@ static class ClientFrames
     static readonly List<int> s_DrawCalls = [];
     static readonly List<long> s_Triangles = [];
     static readonly List<long> s_PrepassTriangles = [];
-    static readonly List<bool> s_PrepassOn = [];
+    static readonly List<bool> s_SettingOn = [];
     static readonly Dictionary<string, (PassLine Line, List<double> Times, int Order)> s_Passes =
     [];
 
@@ -79,14 +82,17 @@ static class ClientFrames
     /// Runs the client for <paramref name="frames"/> measured frames, with the depth pre-pass as
     /// <paramref name="prepass"/> chooses; with <paramref name="passes"/> each step of the frame is counted and
     /// timed (the GL waited for around each one, so the frame itself is slower); with
-    /// <paramref name="prepassRenderers"/> the mesh renderers join the pre-pass.
+    /// <paramref name="prepassRenderers"/> the mesh renderers join the pre-pass; with
+    /// <paramref name="alternateFrontToBack"/> the opaque draws go nearest first and by material in turns, and the
+    /// report's two sides are those instead of the pre-pass's.
     /// </summary>
     public static ClientReport? Run(
         int frames,
         string[] options,
         PrepassMode prepass = PrepassMode.Settings,
         bool passes = false,
-        bool prepassRenderers = false
+        bool prepassRenderers = false,
+        bool alternateFrontToBack = false
     )
     {
         string root = FindRoot();
@@ -111,7 +117,10 @@ static class ClientFrames
                 PrepassMode.Alternate => frame < Warmup || (frame - Warmup) / AlternateRun % 2 == 0,
                 _ => settingsPrepass,
             };
-            s_PrepassOn.Add(RenderPipeline.Asset.DepthPrepass);
+            bool firstHalf = frame < Warmup || (frame - Warmup) / AlternateRun % 2 == 0;
+            if (alternateFrontToBack)
+                Renderer.OpaqueFrontToBack = firstHalf;
+            s_SettingOn.Add(alternateFrontToBack ? firstHalf : RenderPipeline.Asset.DepthPrepass);
             if (prepassRenderers)
                 RenderPipeline.Asset.DepthPrepassRenderers = true;
             Renderer.RecordPasses = Renderer.TimePasses = passes && frame >= Warmup;
@@ -154,8 +163,8 @@ static class ClientFrames
         var update = new List<double>();
         var render = new List<double>();
         var present = new List<double>();
-        var withPrepass = new List<double>();
-        var withoutPrepass = new List<double>();
+        var withSetting = new List<double>();
+        var withoutSetting = new List<double>();
         int offset = s_FrameStarts.Count - s_RenderEnds.Count;
         for (int i = Warmup; i < Warmup + frames; i++)
         {
@@ -167,7 +176,7 @@ static class ClientFrames
             present.Add(s_FrameStarts[i + offset + 1] - s_RenderEnds[i]);
             // The first frame of a turn pays for the switch (the scenery sorts its registry again): left out.
             if ((i - Warmup) % AlternateRun != 0)
-                (s_PrepassOn[i + offset] ? withPrepass : withoutPrepass).Add(frame);
+                (s_SettingOn[i + offset] ? withSetting : withoutSetting).Add(frame);
         }
         int last = Warmup + frames - 1;
         var lines = new List<PassLine>();
@@ -181,8 +190,8 @@ static class ClientFrames
             s_DrawCalls[last],
             s_Triangles[last],
             s_PrepassTriangles[last],
-            withPrepass.Count > 0 ? Median(withPrepass) : double.NaN,
-            withoutPrepass.Count > 0 ? Median(withoutPrepass) : double.NaN,
+            withSetting.Count > 0 ? Median(withSetting) : double.NaN,
+            withoutSetting.Count > 0 ? Median(withoutSetting) : double.NaN,
             lines
         );
     }

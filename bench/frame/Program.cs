@@ -9,9 +9,10 @@ using Vx.Bench.Frame;
 // The floor draws the triangles the client shades: those its depth pre-passes drew a second time are left out.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
 // with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
-// pre-pass. --passes prints where the frame goes, step by step.
-// Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--prepass-renderers] [--passes]
-//        [CLIENT OPTIONS...]]
+// pre-pass; --alternate-front-to-back measures the order of opaque draws the same way. --passes prints where the
+// frame goes, step by step.
+// Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--prepass-renderers]
+//        [--alternate-front-to-back] [--passes] [CLIENT OPTIONS...]]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, c, out var n) ? n : 60;
@@ -26,7 +27,8 @@ var prepass =
 bool depthPrepass = prepass != PrepassMode.Off;
 bool passes = options.Remove("--passes");
 bool renderers = options.Remove("--prepass-renderers");
-var client = ClientFrames.Run(frames, [.. options], prepass, passes, renderers);
+bool frontToBack = options.Remove("--alternate-front-to-back");
+var client = ClientFrames.Run(frames, [.. options], prepass, passes, renderers, frontToBack);
 if (client == null)
     return 1;
 long shaded = client.Triangles - client.PrepassTriangles;
@@ -48,7 +50,14 @@ if (prepass == PrepassMode.Alternate)
     Console.WriteLine(
         string.Create(
             c,
-            $"frame.client_prepass: {client.PrepassMedianMs:F2} ms median frame, with the depth pre-pass; {client.NoPrepassMedianMs:F2} ms without: {client.PrepassMedianMs / client.NoPrepassMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
+            $"frame.client_prepass: {client.OnMedianMs:F2} ms median frame, with the depth pre-pass; {client.OffMedianMs:F2} ms without: {client.OnMedianMs / client.OffMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
+        )
+    );
+if (frontToBack)
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"frame.client_front_to_back: {client.OnMedianMs:F2} ms median frame, opaque draws nearest first; {client.OffMedianMs:F2} ms by material: {client.OnMedianMs / client.OffMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
         )
     );
 if (passes)
