@@ -66,7 +66,7 @@ if (passes)
         "  where the frame goes (the GL finished around each step; a step includes those under it):"
     );
     Console.WriteLine(
-        "  camera               step                          draws   triangles        ms"
+        "  camera               step                          draws   triangles      samples        ms"
     );
     foreach (var p in client.Passes)
         Console.WriteLine(
