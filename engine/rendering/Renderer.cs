@@ -363,7 +363,7 @@ public static partial class Renderer
                 : new Vector3(0f, -1f, 0f);
         var c = light.Color.Linear * MathF.Max(light.Intensity, 0f);
         s_LightColor = new Vector3(c.X, c.Y, c.Z);
-        var camera = Camera.Main ?? (s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null);
+        var camera = Camera.Main ?? UntaggedShadowCamera();
         var asset = RenderPipeline.Asset;
         if (
             light.Shadows == LightShadows.None
@@ -389,6 +389,17 @@ public static partial class Renderer
         s_ShadowAge = 0;
         s_ShadowMapKept = true;
         ComputeShadowMatrices(camera, s_ShadowSoft);
+    }
+
+    // With no camera tagged main (a cut-scene's own camera holds the view, say), the map follows the first camera by
+    // depth that draws to the screen: a camera into a texture (a monitor's lens) is a view of its own, and shadows
+    // laid around it would leave the screen's view without its own.
+    static Camera? UntaggedShadowCamera()
+    {
+        foreach (var c in s_SortedCameras)
+            if (EngineObject.IsAlive(c) && !EngineObject.IsAlive(c.TargetTexture))
+                return c;
+        return s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null;
     }
 
     static int s_ShadowAge;

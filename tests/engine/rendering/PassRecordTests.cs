@@ -93,4 +93,36 @@ public sealed class PassRecordTests : RenderTest
         // Only what moves goes into the per-frame map while the cache holds the static world.
         Assert.Equal(0, Step("ShadowMap").Triangles);
     }
+
+    [Fact]
+    public void Without_a_main_camera_the_sun_s_map_follows_the_camera_on_screen_not_one_into_a_texture()
+    {
+        Renderer.Multisampling = false;
+        RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
+        RenderPipeline.Asset.MainLightShadows = true;
+        RenderSettings.Sun = AddSun(new Vector3(80f, 0f, 0f), shadows: LightShadows.Hard);
+        // Neither camera is tagged: the lens draws first, into a texture, far from what the screen shows.
+        var lens = AddCamera(new Vector3(500f, 2f, -8f), new Vector3(500f, 1f, 0f));
+        lens.SceneObject.Name = "Lens";
+        lens.Depth = -1f;
+        lens.TargetTexture = new RenderTexture(32, 32);
+        var screen = AddCamera(new Vector3(0f, 4f, -6f), new Vector3(0f, 0f, 0f));
+        AddMesh("Ground", Mesh.CreatePlane(20f, 4), Color.White, Vector3.Zero).CastShadows = false;
+        AddMesh("Crate", Mesh.Cube, Color.White, new Vector3(0f, 1.5f, 0f));
+        Renderer.RecordPasses = true;
+
+        var frame = Draw();
+
+        Assert.Equal("Camera", Step("ShadowMap").Camera);
+        Assert.Equal(12, Step("ShadowMap").Triangles);
+        // The sun falls nearly straight down: the crate's shadow lies on the ground under it, seen below the crate.
+        var shadowed = screen.WorldToScreenPoint(new Vector3(0f, 0f, 0.6f));
+        var open = screen.WorldToScreenPoint(new Vector3(3f, 0f, 0.6f));
+        float dark = Brightness(frame.GetPixel((int)shadowed.X, (int)shadowed.Y));
+        float lit = Brightness(frame.GetPixel((int)open.X, (int)open.Y));
+        Assert.True(
+            dark < 0.6f * lit,
+            $"the crate shadows the ground on screen: {dark} against {lit}"
+        );
+    }
 }
