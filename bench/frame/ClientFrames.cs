@@ -4,7 +4,10 @@ using VxEngine;
 
 namespace Vx.Bench.Frame;
 
-/// <summary>What the client's measured frames took and drew.</summary>
+/// <summary>
+/// What the client's measured frames took and drew; with a setting alternated, the median frame of its turns on
+/// and of its turns off (NaN otherwise).
+/// </summary>
 sealed record ClientReport(
     double MedianMs,
     double UpdateMs,
@@ -12,7 +15,10 @@ sealed record ClientReport(
     double PresentMs,
     int DrawCalls,
     long Triangles,
-    long PrepassTriangles
+    long PrepassTriangles,
+    double OnMedianMs,
+    double OffMedianMs,
+    IReadOnlyList<PassLine> Passes
 )
 {
     public void Print() =>
@@ -22,6 +28,30 @@ sealed record ClientReport(
                 $"  the client's median frame: {UpdateMs:F2} ms before rendering (input, physics, behaviours, animation), {RenderMs:F2} ms rendering, {PresentMs:F2} ms from the frame's end to the next (swap, waiting for the GL)"
             )
         );
+}
+
+/// <summary>One step of the client's frame: its place, its last frame's counts and its median time.</summary>
+sealed record PassLine(
+    string Camera,
+    string Pass,
+    int Depth,
+    int DrawCalls,
+    long Triangles,
+    long Samples,
+    double MedianMs
+);
+
+/// <summary>How the measured frames choose their depth pre-pass.</summary>
+enum PrepassMode
+{
+    /// <summary>As the pipeline's settings say.</summary>
+    Settings,
+
+    /// <summary>Never.</summary>
+    Off,
+
+    /// <summary>On and off in turns of <see cref="ClientFrames.AlternateRun"/> frames, the first of each turn left out.</summary>
+    Alternate,
 }
 
 /// <summary>
@@ -41,12 +71,29 @@ static class ClientFrames
     static readonly List<int> s_DrawCalls = [];
     static readonly List<long> s_Triangles = [];
     static readonly List<long> s_PrepassTriangles = [];
+    static readonly List<bool> s_SettingOn = [];
+    static readonly Dictionary<string, (PassLine Line, List<double> Times, int Order)> s_Passes =
+    [];
+
+    /// <summary>Frames in one turn of the alternating pre-pass.</summary>
+    public const int AlternateRun = 8;
 
     /// <summary>
-    /// Runs the client for <paramref name="frames"/> measured frames; without <paramref name="depthPrepass"/> its
-    /// cameras shade without laying their depth down first, to measure what the pre-pass saves.
+    /// Runs the client for <paramref name="frames"/> measured frames, with the depth pre-pass as
+    /// <paramref name="prepass"/> chooses; with <paramref name="passes"/> each step of the frame is counted and
+    /// timed (the GL waited for around each one, so the frame itself is slower); with
+    /// <paramref name="prepassRenderers"/> the mesh renderers join the pre-pass; with
+    /// <paramref name="alternateFrontToBack"/> the opaque draws go nearest first and by material in turns, and the
+    /// report's two sides are those instead of the pre-pass's.
     /// </summary>
-    public static ClientReport? Run(int frames, string[] options, bool depthPrepass = true)
+    public static ClientReport? Run(
+        int frames,
+        string[] options,
+        PrepassMode prepass = PrepassMode.Settings,
+        bool passes = false,
+        bool prepassRenderers = false,
+        bool alternateFrontToBack = false
+    )
     {
         string root = FindRoot();
         if (!Directory.Exists(Path.Combine(root, "build", "content")))
@@ -57,11 +104,26 @@ static class ClientFrames
             return null;
         }
         // The first handlers of each step: the frame's start, the renderer's start and its end.
+        bool settingsPrepass = true;
         Engine.Input += () =>
         {
+            int frame = s_FrameStarts.Count;
             s_FrameStarts.Add(Now());
-            if (!depthPrepass)
-                RenderPipeline.Asset.DepthPrepass = false;
+            if (frame == 0)
+                settingsPrepass = RenderPipeline.Asset.DepthPrepass;
+            RenderPipeline.Asset.DepthPrepass = prepass switch
+            {
+                PrepassMode.Off => false,
+                PrepassMode.Alternate => frame < Warmup || (frame - Warmup) / AlternateRun % 2 == 0,
+                _ => settingsPrepass,
+            };
+            bool firstHalf = frame < Warmup || (frame - Warmup) / AlternateRun % 2 == 0;
+            if (alternateFrontToBack)
+                Renderer.OpaqueFrontToBack = firstHalf;
+            s_SettingOn.Add(alternateFrontToBack ? firstHalf : RenderPipeline.Asset.DepthPrepass);
+            if (prepassRenderers)
+                RenderPipeline.Asset.DepthPrepassRenderers = true;
+            Renderer.RecordPasses = Renderer.TimePasses = passes && frame >= Warmup;
         };
         Engine.Render += () => s_RenderStarts.Add(Now());
         Engine.EndOfFrame += () =>
@@ -70,6 +132,8 @@ static class ClientFrames
             s_DrawCalls.Add(Renderer.LastFrameDrawCalls);
             s_Triangles.Add(Renderer.LastFrameTriangles);
             s_PrepassTriangles.Add(Renderer.LastFrameDepthPrepassTriangles);
+            if (Renderer.RecordPasses)
+                KeepPasses();
         };
         var persistent = Path.Combine(root, "build", "bench", "frame-persistent");
         if (Directory.Exists(persistent))
@@ -99,16 +163,25 @@ static class ClientFrames
         var update = new List<double>();
         var render = new List<double>();
         var present = new List<double>();
+        var withSetting = new List<double>();
+        var withoutSetting = new List<double>();
         int offset = s_FrameStarts.Count - s_RenderEnds.Count;
         for (int i = Warmup; i < Warmup + frames; i++)
         {
             double start = s_FrameStarts[i + offset];
-            whole.Add(s_FrameStarts[i + offset + 1] - start);
+            double frame = s_FrameStarts[i + offset + 1] - start;
+            whole.Add(frame);
             update.Add(s_RenderStarts[i] - start);
             render.Add(s_RenderEnds[i] - s_RenderStarts[i]);
             present.Add(s_FrameStarts[i + offset + 1] - s_RenderEnds[i]);
+            // The first frame of a turn pays for the switch (the scenery sorts its registry again): left out.
+            if ((i - Warmup) % AlternateRun != 0)
+                (s_SettingOn[i + offset] ? withSetting : withoutSetting).Add(frame);
         }
         int last = Warmup + frames - 1;
+        var lines = new List<PassLine>();
+        foreach (var (line, times, _) in s_Passes.Values.OrderBy(p => p.Order))
+            lines.Add(line with { MedianMs = Median(times) });
         return new ClientReport(
             Median(whole),
             Median(update),
@@ -116,9 +189,32 @@ static class ClientFrames
             Median(present),
             s_DrawCalls[last],
             s_Triangles[last],
-            s_PrepassTriangles[last]
+            s_PrepassTriangles[last],
+            withSetting.Count > 0 ? Median(withSetting) : double.NaN,
+            withoutSetting.Count > 0 ? Median(withoutSetting) : double.NaN,
+            lines
         );
     }
+
+    // Steps are told apart by camera, name and depth; a name that comes twice in one frame (a camera's two
+    // shadow slices of one name, say) is numbered by its turn.
+    static void KeepPasses()
+    {
+        var seen = new Dictionary<string, int>();
+        foreach (var r in Renderer.LastFramePasses)
+        {
+            string key = r.Camera + "/" + r.Pass + "/" + r.Depth;
+            seen[key] = seen.GetValueOrDefault(key) + 1;
+            key += "#" + seen[key];
+            if (!s_Passes.TryGetValue(key, out var entry))
+                entry = (r.ToLine(), [], s_Passes.Count);
+            entry.Times.Add(r.Milliseconds);
+            s_Passes[key] = entry with { Line = r.ToLine() };
+        }
+    }
+
+    static PassLine ToLine(this RenderPassRecord r) =>
+        new(r.Camera, r.Pass, r.Depth, r.DrawCalls, r.Triangles, r.Samples, r.Milliseconds);
 
     static double Now() => s_Clock.Elapsed.TotalMilliseconds;
 

@@ -5,8 +5,9 @@ namespace VxEngine;
 
 // Opaque mesh renderers draw sorted by program, material and mesh, so that each program is bound once, each
 // material applied once per program, and a mesh repeated under one material drawn in one instanced call: the
-// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes. The
-// instances of one draw go nearest the camera first, so that the depth test spares the shading of what they hide.
+// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes. Within
+// a program the draws go nearest the camera first (by their nearest instance), and so do the instances of one draw,
+// so that the depth test spares the shading of what they hide.
 public static partial class Renderer
 {
     /// <summary>One sub-mesh to draw, with what it sorts by.</summary>
@@ -16,6 +17,12 @@ public static partial class Renderer
 
         /// <summary>Squared distance of the object's origin from the camera.</summary>
         public float Distance;
+
+        /// <summary>
+        /// The <see cref="Distance"/> of the nearest item of the same draw, which orders whole draws within their
+        /// program; 0 until the items were sorted once.
+        /// </summary>
+        public float RunDistance;
         public int Order;
         public GpuProgram Program;
         public Material Material;
@@ -31,7 +38,12 @@ public static partial class Renderer
 
         public readonly int CompareTo(DrawItem other)
         {
-            int c = Key.CompareTo(other.Key);
+            // The late flag and the program first, so that each program is still bound once.
+            int c = (Key >> 48).CompareTo(other.Key >> 48);
+            if (c == 0)
+                c = RunDistance.CompareTo(other.RunDistance);
+            if (c == 0)
+                c = Key.CompareTo(other.Key);
             if (c == 0)
                 c = Distance.CompareTo(other.Distance);
             return c != 0 ? c : Order.CompareTo(other.Order);
@@ -64,6 +76,13 @@ public static partial class Renderer
     /// picture is the same.
     /// </summary>
     public static bool BatchOpaqueDraws { get; set; } = true;
+
+    /// <summary>
+    /// Whether the opaque draws of one program go nearest the camera first (on by default). Off orders them by
+    /// material and mesh, as a baseline to measure against; the picture is the same but where a material sets
+    /// its own depth test.
+    /// </summary>
+    public static bool OpaqueFrontToBack { get; set; } = true;
 
     /// <summary>Draw calls issued since the run began, by every pass (shadows, cameras, canvases, overlays).</summary>
     public static long DrawCalls => GpuMesh.DrawCalls + UiDrawCalls;
@@ -110,6 +129,7 @@ public static partial class Renderer
         LastFrameInstancedTriangles = GpuMesh.InstancedTriangles - s_FrameStartInstancedTriangles;
         LastFrameSetPassCalls = (int)(Material.Applies - s_FrameStartApplies);
         LastFrameDepthPrepassTriangles = s_FramePrepassTriangles;
+        FinishPassRecords();
     }
 
     static int AddObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)
@@ -169,10 +189,14 @@ public static partial class Renderer
     /// Sorts the collected items and writes their matrices into the instance buffer in that order, so that a
     /// run of equal items reads its instances from one place.
     /// </summary>
-    static unsafe void SortAndUpload(bool sort)
+    static unsafe void SortAndUpload(bool sort, bool frontToBack = false)
     {
         if (sort)
+        {
             Array.Sort(s_Items, 0, s_ItemCount);
+            if (frontToBack && OrderDrawsByNearest())
+                Array.Sort(s_Items, 0, s_ItemCount);
+        }
         int n = s_ItemCount;
         if (n == 0)
             return;
@@ -202,6 +226,30 @@ public static partial class Renderer
             }
             gl.NamedBufferSubData(s_InstanceBuffer, 0, bytes, p);
         }
+    }
+
+    /// <summary>
+    /// Gives every sorted item the distance of its draw's nearest item, so that a second sort orders whole draws
+    /// nearest first within their program; false when that cannot change the order. Draws whose material sets its
+    /// own render state keep their order after the plain ones of their program: what they draw over is drawn first.
+    /// </summary>
+    static bool OrderDrawsByNearest()
+    {
+        int n = s_ItemCount;
+        int runs = 0;
+        for (int i = 0; i < n; )
+        {
+            ulong key = s_Items[i].Key;
+            float nearest = s_Items[i].Material.HasRenderState
+                ? float.MaxValue
+                : s_Items[i].Distance;
+            int end = i;
+            for (; end < n && s_Items[end].Key == key; end++)
+                s_Items[end].RunDistance = nearest;
+            i = end;
+            runs++;
+        }
+        return runs > 1;
     }
 
     /// <summary>The buffer of per-instance matrices that every mesh's vertex array reads; made with the context.</summary>
@@ -274,7 +322,7 @@ public static partial class Renderer
     static void DrawOpaqueItems(in Matrix4x4 viewProj, OpaquePhase phase = OpaquePhase.Whole)
     {
         bool batch = BatchOpaqueDraws;
-        SortAndUpload(batch);
+        SortAndUpload(batch, OpaqueFrontToBack);
         var gl = Graphics.Gl;
         GpuProgram? program = null;
         Material? material = null;
@@ -300,9 +348,14 @@ public static partial class Renderer
                 i = end;
                 continue;
             }
-            if (!batch || !ReferenceEquals(program, item.Program))
+            // In the pre-pass a shader with a depth pass of its own draws with it, and the shading is left out.
+            var itemProgram =
+                phase == OpaquePhase.DepthOnly && item.Material.Shader.HasDepthOnlyPass
+                    ? item.Material.Shader.ProgramFor(ShaderPass.DepthOnly, item.Material)
+                    : item.Program;
+            if (!batch || !ReferenceEquals(program, itemProgram))
             {
-                program = item.Program;
+                program = itemProgram;
                 gl.UseProgram(program.Handle);
                 SetPassUniforms(program, viewProj);
                 material = null;

@@ -211,8 +211,11 @@ public static partial class Renderer
         RenderPipeline.BeginCameraHook.Raise(camera);
         renderer.BeginCamera();
         renderer.PreCull(camera);
+        string cameraName = CameraRecordName(camera);
+        int cull = BeginPassRecord(cameraName, "Cull");
         Cull(camera, d.ViewProjection);
         CollectVisibleLights(camera);
+        EndPassRecord(cull);
         RenderPipeline.VisibleLightsHook.Raise(camera);
         EditVisibleLights(camera, asset);
 
@@ -233,6 +236,7 @@ public static partial class Renderer
         s_PassStamp++;
         for (int i = 0; i < passes.Count; i++)
         {
+            int record = BeginPassRecord(cameraName, passes[i].Name);
             try
             {
                 passes[i].Execute(d);
@@ -241,6 +245,7 @@ public static partial class Renderer
             {
                 EngineLog.Error($"rendering: pass \"{passes[i].Name}\" failed: {e}");
             }
+            EndPassRecord(record);
         }
         EndFences();
         for (int i = 0; i < passes.Count; i++)
@@ -623,6 +628,8 @@ public static partial class Renderer
                     BatchCullingMode.RendererObjects,
                     s_CullingPass++
                 );
+            string camera = CameraRecordName(data.Camera);
+            int record = BeginPassRecord(camera, "Renderers", samples: true);
             for (int i = 0; i < s_VisibleCount; i++)
             {
                 ref var v = ref s_Visible[i];
@@ -630,15 +637,22 @@ public static partial class Renderer
             }
             // Renderers the pre-pass left out draw whole, over the batches' depth.
             DrawOpaqueItems(viewProj, s_PrepassRenderers ? phase : OpaquePhase.Whole);
+            EndPassRecord(record);
+            record = BeginPassRecord(camera, "Skinned", samples: true);
             int mask = data.Camera.CullingMask;
             DrawSkinned(mask, viewProj);
+            EndPassRecord(record);
+            record = BeginPassRecord(camera, "Batches", samples: true);
             s_BatchViewProj = viewProj;
             BatchGroup.DrawCamera(
                 mask,
                 s_SetBatchUniforms,
                 s_PrepassDepthOverwritten ? OpaquePhase.Whole : phase
             );
+            EndPassRecord(record);
+            record = BeginPassRecord(camera, "DepthPyramid");
             DepthPyramid.CaptureMain(data);
+            EndPassRecord(record);
         }
     }
 

@@ -120,6 +120,7 @@ public static partial class Renderer
         s_Present?.Dispose();
         s_Shadow?.Dispose();
         ReleaseSpotShadow();
+        ReleasePassRecords();
         s_ShadowProgram?.Dispose();
         s_CompositeProgram?.Dispose();
         Shader.ReleaseAll();
@@ -222,6 +223,7 @@ public static partial class Renderer
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
 
+        int prepare = BeginPassRecord("", "Prepare");
         SkinAll();
         EnsureDefaultGlobals();
         PrepareLight();
@@ -238,6 +240,7 @@ public static partial class Renderer
                 | ClearBufferMask.StencilBufferBit
         );
         DebugLines.BeginFrame();
+        EndPassRecord(prepare);
         // The last camera on the scene image may resolve it before its full-screen passes; earlier ones leave the
         // samples to the cameras drawn over them.
         Camera? lastOnScene = null;
@@ -260,6 +263,7 @@ public static partial class Renderer
                     continue;
                 }
                 camera.m_DrawnTarget = target;
+                int record = BeginPassRecord(CameraRecordName(camera), "Camera");
                 RenderCamera(
                     camera,
                     target.Width,
@@ -267,8 +271,11 @@ public static partial class Renderer
                     target.EnsureTarget().Framebuffer,
                     false
                 );
+                EndPassRecord(record);
             }
             else
+            {
+                int record = BeginPassRecord(CameraRecordName(camera), "Camera");
                 RenderCamera(
                     camera,
                     sceneW,
@@ -277,8 +284,12 @@ public static partial class Renderer
                     true,
                     ReferenceEquals(camera, lastOnScene)
                 );
+                EndPassRecord(record);
+            }
         }
+        int finish = BeginPassRecord("", "Finish");
         FinishFrame(sceneW, sceneH, width, height);
+        EndPassRecord(finish);
         // Drawing outside the frame (a camera rendered on demand) goes into the samples again.
         s_Scene.EndResolvedDrawing();
         EndCountingDraws();
@@ -352,7 +363,7 @@ public static partial class Renderer
                 : new Vector3(0f, -1f, 0f);
         var c = light.Color.Linear * MathF.Max(light.Intensity, 0f);
         s_LightColor = new Vector3(c.X, c.Y, c.Z);
-        var camera = Camera.Main ?? (s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null);
+        var camera = Camera.Main ?? UntaggedShadowCamera();
         var asset = RenderPipeline.Asset;
         if (
             light.Shadows == LightShadows.None
@@ -378,6 +389,17 @@ public static partial class Renderer
         s_ShadowAge = 0;
         s_ShadowMapKept = true;
         ComputeShadowMatrices(camera, s_ShadowSoft);
+    }
+
+    // With no camera tagged main (a cut-scene's own camera holds the view, say), the map follows the first camera by
+    // depth that draws to the screen: a camera into a texture (a monitor's lens) is a view of its own, and shadows
+    // laid around it would leave the screen's view without its own.
+    static Camera? UntaggedShadowCamera()
+    {
+        foreach (var c in s_SortedCameras)
+            if (EngineObject.IsAlive(c) && !EngineObject.IsAlive(c.TargetTexture))
+                return c;
+        return s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null;
     }
 
     static int s_ShadowAge;
@@ -428,12 +450,14 @@ public static partial class Renderer
         gl.DepthMask(true);
         gl.Clear(ClearBufferMask.DepthBufferBit);
         ShadowMapsDrawn++;
+        int record = BeginPassRecord(CameraRecordName(camera), "ShadowMap");
         // With the static world's shadow cached, this map holds only what moves.
         DrawCasters(
             s_LightViewProj,
             camera.Transform.Position,
             StaticShadowCache.IsActive ? false : null
         );
+        EndPassRecord(record);
     }
 
     /// <summary>
@@ -568,7 +592,9 @@ public static partial class Renderer
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.UseProgram(s_CompositeProgram!.Handle);
+        int record = BeginPassRecord("", "Resolve");
         source.Resolve();
+        EndPassRecord(record);
         gl.BindTextureUnit(0, source.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);

@@ -11,6 +11,13 @@ public static partial class Renderer
     const int StaticShadowDepthUnit = 19;
 
     static RenderTarget? s_StaticAtlas;
+    static readonly string[] s_CascadeRecordNames =
+    [
+        "StaticCascade0",
+        "StaticCascade1",
+        "StaticCascade2",
+        "StaticCascade3",
+    ];
 
     /// <summary>Draws the cascades the game asked for into their tiles; the rest of the atlas is kept.</summary>
     static void DrawStaticShadowCascades(Camera camera)
@@ -40,7 +47,9 @@ public static partial class Renderer
             gl.Enable(EnableCap.ScissorTest);
             gl.Clear(ClearBufferMask.DepthBufferBit);
             s_PassStamp++;
+            int record = BeginPassRecord(CameraRecordName(camera), s_CascadeRecordNames[i]);
             DrawCasters(c.WorldToClip, camera.Transform.Position, staticCasters: true);
+            EndPassRecord(record);
             gl.Disable(EnableCap.ScissorTest);
             StaticShadowCache.CountDrawn(i);
         }

@@ -16,7 +16,12 @@ out vec4 o_Color;
 
 void main()
 {
+#if defined(VX_PASS_SHADOWCASTER) || defined(VX_PASS_DEPTHONLY)
+    // Depth alone: nothing is discarded, so the lit pass's depth is this one's.
+    o_Color = vec4(0.0);
+#else
     vec4 albedo = BaseColor * texture(BaseMap, v_Uv * Tiling.xy + Tiling.zw) * v_Color;
     vec3 n = normalize(v_Normal);
     o_Color = vec4(vx_Shade(albedo.rgb, n, v_WorldPos), albedo.a);
+#endif
 }

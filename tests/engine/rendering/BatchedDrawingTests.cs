@@ -12,6 +12,8 @@ public sealed class BatchedDrawingTests : RenderTest
     protected override void Cleanup()
     {
         Renderer.BatchOpaqueDraws = true;
+        Renderer.OpaqueFrontToBack = true;
+        Renderer.RecordPasses = false;
         Renderer.Multisampling = true;
     }
 
@@ -136,5 +138,42 @@ public sealed class BatchedDrawingTests : RenderTest
             c.G > c.R + 0.3f && c.G > c.B + 0.3f,
             $"centre is {c}: the near cube was drawn last"
         );
+    }
+
+    [Fact]
+    public void Draws_of_one_program_go_nearest_first_so_that_what_they_hide_is_not_shaded()
+    {
+        RenderSettings.AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+        Renderer.Multisampling = false;
+        AddSun(new Vector3(40f, 30f, 0f));
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        // The far wall's material is made first, so that by material alone it would be drawn first.
+        AddMesh("Far", Mesh.Cube, Color.Red, new Vector3(0f, 0f, 6f), 8f);
+        AddMesh("Near", Mesh.Cube, Color.Green, new Vector3(0.5f, 0f, 0f), 2f);
+        Renderer.RecordPasses = true;
+
+        Renderer.OpaqueFrontToBack = false;
+        var byMaterial = Draw();
+        long shadedByMaterial = Shaded();
+        Renderer.OpaqueFrontToBack = true;
+        var nearestFirst = Draw();
+        long shadedNearestFirst = Shaded();
+
+        // The far wall's pixels behind the near cube are shaded only when it goes first.
+        Assert.True(
+            shadedNearestFirst < shadedByMaterial - 1000,
+            $"{shadedNearestFirst} samples shaded nearest first against {shadedByMaterial}"
+        );
+        for (int y = 0; y < Height; y += 8)
+        for (int x = 0; x < Width; x += 8)
+            AssertPixel(nearestFirst, x, y, byMaterial.GetPixel(x, y), tolerance: 1);
+    }
+
+    static long Shaded()
+    {
+        foreach (var r in Renderer.LastFramePasses)
+            if (r.Pass == "Renderers")
+                return r.Samples;
+        throw new Xunit.Sdk.XunitException("no step \"Renderers\" recorded");
     }
 }

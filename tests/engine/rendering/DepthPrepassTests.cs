@@ -16,6 +16,8 @@ public sealed class DepthPrepassTests : RenderTest
         Renderer.Multisampling = true;
         RenderPipeline.Asset.DepthPrepassRenderers = false;
         Renderer.DrawDepthPrepassCallback.Clear();
+        Renderer.OpaqueFrontToBack = true;
+        Renderer.RecordPasses = false;
     }
 
     /// <summary>
@@ -209,5 +211,35 @@ public sealed class DepthPrepassTests : RenderTest
         {
             RenderPipeline.Asset.DepthPrepass = setting;
         }
+    }
+
+    [Fact]
+    public void Renderers_in_the_pre_pass_shade_each_covered_sample_once_whatever_their_order()
+    {
+        Renderer.Multisampling = false;
+        AddSun(new Vector3(40f, 30f, 0f));
+        var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        camera.RequiresDepthPrepass = true;
+        // Drawn back to front: the far wall's material is made first and the order by nearness is off.
+        AddMesh("Far", Mesh.Cube, Red, new Vector3(0f, 0f, 12f), 20f);
+        AddMesh("Near", Mesh.Cube, Color.Green, new Vector3(0.5f, 0f, 0f), 2f);
+        Renderer.OpaqueFrontToBack = false;
+        Renderer.RecordPasses = true;
+
+        var shaded = new long[2];
+        var frames = new FrameImage[2];
+        foreach (bool renderers in new[] { false, true })
+        {
+            RenderPipeline.Asset.DepthPrepassRenderers = renderers;
+            frames[renderers ? 1 : 0] = Draw();
+            foreach (var r in Renderer.LastFramePasses)
+                if (r.Pass == "Renderers")
+                    shaded[renderers ? 1 : 0] = r.Samples;
+        }
+
+        // Every pixel of the view is covered once by the wall or the cube.
+        Assert.Equal(Width * Height, shaded[1]);
+        Assert.True(shaded[0] > shaded[1] + 1000, $"{shaded[0]} samples shaded without");
+        Assert.Empty(Differing(frames[0], frames[1]));
     }
 }
