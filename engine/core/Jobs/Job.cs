@@ -11,8 +11,11 @@ namespace VxEngine;
 internal abstract class Job
 {
     private readonly object m_gate = new();
-    private readonly List<Job> m_dependents = [];
-    private readonly List<AutoResetEvent> m_waiters = [];
+
+    // Sized when the object is made: whether a run is depended on or waited for before it finishes depends on
+    // how busy the machine is, and the first entry would otherwise allocate in some frame long after warm-up.
+    private readonly List<Job> m_dependents = new(4);
+    private readonly List<AutoResetEvent> m_waiters = new(4);
 
     // Each thread blocks on an event of its own, so that a wait allocates nothing.
     [ThreadStatic]
@@ -40,10 +43,12 @@ internal abstract class Job
     /// <summary>Starts counting: the job runs once every dependency has finished.</summary>
     public void Start(JobHandle a, JobHandle b = default)
     {
-        // The lists a finish on this thread takes its waiters and dependents into are made here, where work is
-        // scheduled, so that a thread finishing its first job later allocates nothing.
+        // The lists a finish on this thread takes its waiters and dependents into, and the event it sleeps on
+        // when it waits, are made here, where work is scheduled, so that a thread finishing its first job or
+        // first waiting for one later allocates nothing.
         s_waking ??= new List<AutoResetEvent>(16);
         s_releasing ??= new List<Job>(16);
+        s_wake ??= new AutoResetEvent(false);
         lock (m_gate)
             m_running = true;
         // One count is Start's own, released last; each dependency's is counted before the dependency can

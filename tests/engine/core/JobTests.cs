@@ -227,4 +227,44 @@ public class JobTests
         Assert.Equal(3000, Volatile.Read(ref runs[0]));
         Assert.Equal(3000, Volatile.Read(ref runs[1]));
     }
+
+    /// <summary>A state of this test's own, so that the pool its jobs come from holds only the objects put there.</summary>
+    sealed class Tally
+    {
+        public int Runs;
+    }
+
+    [Fact]
+    public void A_pooled_job_depended_on_and_waited_for_the_first_time_allocates_nothing()
+    {
+        // Two job objects that nothing has ever depended on or waited for, as a frame finds them in its pool
+        // when the work of the frame before finished before anyone waited (the usual case on an idle machine).
+        JobPool<ActionJob<Tally>>.Return(new ActionJob<Tally>());
+        JobPool<ActionJob<Tally>>.Return(new ActionJob<Tally>());
+        var tally = new Tally();
+        Action<Tally> count = static t => t.Runs++;
+        var gate = Jobs.CreateCompletion();
+        // The gate opens once this thread sleeps in its wait; if it opened earlier, the wait would not register
+        // and the test would show nothing, never fail wrongly.
+        var waiting = Thread.CurrentThread;
+        var opener = new Thread(() =>
+        {
+            while ((waiting.ThreadState & ThreadState.WaitSleepJoin) == 0)
+                Thread.Yield();
+            gate.Finish();
+        });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var first = Jobs.Schedule(count, tally, gate.Handle);
+        var second = Jobs.Schedule(count, tally, first);
+        long scheduled = GC.GetAllocatedBytesForCurrentThread() - before;
+        opener.Start();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        second.Wait();
+        long waited = GC.GetAllocatedBytesForCurrentThread() - before;
+        opener.Join();
+
+        Assert.Equal(2, tally.Runs);
+        Assert.Equal((0L, 0L), (scheduled, waited));
+    }
 }
