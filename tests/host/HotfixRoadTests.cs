@@ -127,13 +127,27 @@ public sealed class HotfixRoadTests : IDisposable
     const string EverydayShipped = "24,60 | 3 2 1 | 13 | gate 3.5 | 9.00";
     const string EverydayChanged = "24,60,18 | 4 3 2 1 | 14 | gate 4.5 | 12.00";
 
+    // The shipped client's run: what it must say is text, so it draws a small picture with one sample a pixel,
+    // which a machine without a GPU draws in a third of the time of the full window.
+    static readonly string[] s_ShippedRun =
+    [
+        "run",
+        "--no-build",
+        "--headless",
+        "--frames",
+        "30",
+        "--size",
+        "320x180",
+        "--no-msaa",
+    ];
+
     [Fact]
     public void A_patch_made_from_changed_code_is_loaded_by_the_shipped_client_which_answers_as_the_changed_build()
     {
         CopyRepository();
         ShipRepositoryBuild();
 
-        var shipped = Vx("run", "--no-build", "--headless", "--frames", "30");
+        var shipped = Vx(s_ShippedRun);
         Assert.True(shipped.Code == 0, shipped.Output);
         Assert.Contains($"TestMendrake1 says \"{Shipped}\"", shipped.Output);
         Assert.Contains($"TestMendrakeEveryday says \"{EverydayShipped}\"", shipped.Output);
@@ -157,7 +171,7 @@ public sealed class HotfixRoadTests : IDisposable
         Assert.Contains("replaces Game.Runtime.GameRuntimeUtil.TestMendrakeEveryday", replaced);
         Assert.All(replaced, l => Assert.StartsWith("replaces Game.Runtime.GameRuntimeUtil", l));
 
-        var patched = Vx("run", "--no-build", "--headless", "--frames", "30");
+        var patched = Vx(s_ShippedRun);
         Assert.True(patched.Code == 0, patched.Output);
         Assert.Contains($"TestMendrake1 says \"{Fixed}\"", patched.Output);
         Assert.Contains($"TestMendrakeEveryday says \"{EverydayChanged}\"", patched.Output);

@@ -17,11 +17,7 @@ public sealed class PatchedScriptTests : IDisposable
 
     public PatchedScriptTests()
     {
-        new Cooker(
-            Path.Combine(RepositoryRoot(), "sample"),
-            Path.Combine(m_Root, "build", "content"),
-            TextWriter.Null
-        ).Cook();
+        CookedSample.CopyTo(Path.Combine(m_Root, "build", "content"));
         AppBuildInfo.Reset();
     }
 

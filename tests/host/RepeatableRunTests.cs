@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using ViDizurevoz;
-using VxTools.ContentBuilder;
 
 namespace VxHost.Tests;
 
@@ -28,14 +27,7 @@ public sealed class RepeatableRunTests : IDisposable
         ["DOTNET_GCgen0size"] = "0x30000000",
     };
 
-    public RepeatableRunTests()
-    {
-        new Cooker(
-            Path.Combine(Repository.Root, "sample"),
-            Path.Combine(m_Root, "build", "content"),
-            TextWriter.Null
-        ).Cook();
-    }
+    public RepeatableRunTests() => CookedSample.CopyTo(Path.Combine(m_Root, "build", "content"));
 
     public void Dispose() => Directory.Delete(m_Root, recursive: true);
 

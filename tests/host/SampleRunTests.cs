@@ -17,11 +17,7 @@ public sealed class SampleRunTests
         try
         {
             // The game boots from cooked packages, as after ./vx cook.
-            new VxTools.ContentBuilder.Cooker(
-                Path.Combine(Repository.Root, "sample"),
-                Path.Combine(root, "build", "content"),
-                TextWriter.Null
-            ).Cook();
+            CookedSample.CopyTo(Path.Combine(root, "build", "content"));
             ViDizurevoz.AppBuildInfo.Reset();
             // The process's timer manager outlives the engines of earlier tests: its wheel takes the new clock.
             Engine.Reset();
