@@ -1,13 +1,10 @@
-using System.Net;
-using System.Net.Sockets;
 using VxEngine;
 
 namespace Game.Sample;
 
 /// <summary>
-/// The sample's stand-in for the game's picture host: a small HTTP server on the loopback address only, on a free
-/// port, that serves the head shots the sample's friends list shows (painted from seeded code) and answers 404 for
-/// anything else. Nothing off this machine can reach it.
+/// The sample's stand-in for the game's picture host: a <see cref="LoopbackPictureServer"/> that serves the head
+/// shots the sample's friends list shows, painted from seeded code.
 /// </summary>
 [ScriptBound]
 public static class SamplePictureServer
@@ -15,67 +12,20 @@ public static class SamplePictureServer
     const int HeadSize = 96;
 
     static readonly object s_Lock = new();
-    static HttpListener? s_Listener;
-    static string? s_Address;
-    static readonly Dictionary<string, byte[]> s_Files = new(StringComparer.Ordinal);
+    static LoopbackPictureServer? s_Server;
 
     /// <summary>Starts the server on first use and gives its address ("http://127.0.0.1:PORT/").</summary>
     public static string Start()
     {
         lock (s_Lock)
         {
-            if (s_Address != null)
-                return s_Address;
-            s_Files["/heads/mira.png"] = PngCodec.Encode(HeadSize, HeadSize, Head());
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var address = $"http://127.0.0.1:{port}/";
-            var listener = new HttpListener();
-            listener.Prefixes.Add(address);
-            listener.Start();
-            s_Listener = listener;
-            s_Address = address;
-            // On the pool: the main thread's context only runs between frames.
-            _ = Task.Run(() => Serve(listener));
-            return address;
-        }
-    }
-
-    static async Task Serve(HttpListener listener)
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e)
-                when (e
-                        is HttpListenerException
-                            or ObjectDisposedException
-                            or InvalidOperationException
-                )
-            {
-                return;
-            }
-            try
-            {
-                var path = context.Request.Url?.AbsolutePath ?? "";
-                if (context.Request.HttpMethod == "GET" && s_Files.TryGetValue(path, out var body))
+            s_Server ??= new LoopbackPictureServer(
+                new Dictionary<string, byte[]>
                 {
-                    context.Response.ContentType = "image/png";
-                    context.Response.ContentLength64 = body.Length;
-                    await context.Response.OutputStream.WriteAsync(body).ConfigureAwait(false);
+                    ["/heads/mira.png"] = PngCodec.Encode(HeadSize, HeadSize, Head()),
                 }
-                else
-                    context.Response.StatusCode = 404;
-                context.Response.Close();
-            }
-            catch (Exception e)
-                when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+            );
+            return s_Server.Url;
         }
     }
 
@@ -87,10 +37,8 @@ public static class SamplePictureServer
     {
         lock (s_Lock)
         {
-            s_Listener?.Stop();
-            s_Listener?.Close();
-            s_Listener = null;
-            s_Address = null;
+            s_Server?.Dispose();
+            s_Server = null;
         }
     }
 

@@ -221,18 +221,12 @@ Engine.Frame(1.0 / 30.0);
 string folder = Path.Combine(AppContext.BaseDirectory, "scenery-bench");
 if (Directory.Exists(folder))
     Directory.Delete(folder, true);
-var settings = TerrainBaker.ReadSettings(
-    File.ReadAllText(Path.Combine(Repository(), "sample/terrain/sample/terrain.json")),
-    "sample/terrain/sample/terrain.json"
-);
-foreach (var (path, content) in TerrainBaker.Bake(settings, "terrain/sample"))
-{
-    string full = Path.Combine(folder, path);
-    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-    File.WriteAllBytes(full, content);
-}
+
+// Baked as a loose run bakes it, with the settings beside the baked files for the loader.
+string sample = Path.Combine(Repository(), "sample");
+TerrainBaker.BakeInto(sample, folder, TextWriter.Null);
 File.Copy(
-    Path.Combine(Repository(), "sample/terrain/sample/terrain.json"),
+    Path.Combine(sample, "terrain/sample/terrain.json"),
     Path.Combine(folder, "terrain/sample/terrain.json")
 );
 Physics.Attach();

@@ -70,6 +70,36 @@ sealed class SoundRig : IDisposable
         };
     }
 
+    /// <summary>A bank of one looping 220 Hz hum, heard in 3D up to 200 m, and the event that plays it.</summary>
+    public static SoundBank HumBank()
+    {
+        var bank = new SoundBank { Id = SoundIds.Of("Hums"), Name = "Hums" };
+        bank.Media.Add(SoundRig.Tone("hum", 220, 1));
+        bank.Nodes.Add(
+            new SoundNode
+            {
+                Id = SoundIds.Of("hum"),
+                Name = "hum",
+                Media = SoundIds.Of("hum"),
+                Loop = true,
+                Is3D = true,
+                MaxDistance = 200,
+            }
+        );
+        bank.Events.Add(
+            new SoundEventDef
+            {
+                Id = SoundIds.Of("Play_Hum"),
+                Name = "Play_Hum",
+                Actions =
+                [
+                    new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of("hum") },
+                ],
+            }
+        );
+        return bank;
+    }
+
     public void Add(SoundBank bank, bool is3D)
     {
         Banks[bank.Name] = SoundBankFormat.Write(bank);
@@ -149,30 +179,7 @@ static class SoundBench
     public static void Objects()
     {
         using var rig = new SoundRig();
-        var bank = new SoundBank { Id = SoundIds.Of("Hums"), Name = "Hums" };
-        bank.Media.Add(SoundRig.Tone("hum", 220, 1));
-        bank.Nodes.Add(
-            new SoundNode
-            {
-                Id = SoundIds.Of("hum"),
-                Name = "hum",
-                Media = SoundIds.Of("hum"),
-                Loop = true,
-                Is3D = true,
-                MaxDistance = 200,
-            }
-        );
-        bank.Events.Add(
-            new SoundEventDef
-            {
-                Id = SoundIds.Of("Play_Hum"),
-                Name = "Play_Hum",
-                Actions =
-                [
-                    new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of("hum") },
-                ],
-            }
-        );
+        var bank = SoundRig.HumBank();
         rig.Add(bank, true);
         rig.Start(SoundOutput.Loopback);
         rig.Core.BankManager.PreloadBank(bank.Id, true);

@@ -12,32 +12,10 @@ static class SoundWorldBench
 {
     private static readonly CultureInfo c = CultureInfo.InvariantCulture;
 
+    // The hum, with the aux bus the environments send to.
     private static SoundBank HumBank()
     {
-        var bank = new SoundBank { Id = SoundIds.Of("Hums"), Name = "Hums" };
-        bank.Media.Add(SoundRig.Tone("hum", 220, 1));
-        bank.Nodes.Add(
-            new SoundNode
-            {
-                Id = SoundIds.Of("hum"),
-                Name = "hum",
-                Media = SoundIds.Of("hum"),
-                Loop = true,
-                Is3D = true,
-                MaxDistance = 200,
-            }
-        );
-        bank.Events.Add(
-            new SoundEventDef
-            {
-                Id = SoundIds.Of("Play_Hum"),
-                Name = "Play_Hum",
-                Actions =
-                [
-                    new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of("hum") },
-                ],
-            }
-        );
+        var bank = SoundRig.HumBank();
         bank.Buses.Add(new AuxBusDef { Id = SoundIds.Of("Room"), Name = "Room" });
         return bank;
     }

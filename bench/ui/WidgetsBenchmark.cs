@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Numerics;
+using Game.Sample;
 using Game.UI;
 using GameMain.UI;
 using ViDizurevoz.IO;
@@ -225,9 +225,7 @@ public static class WidgetsBenchmark
         }
         var picture = so.AddComponent<UIRemoteTexture>();
         picture.m_DefaultTexture = new Texture2D(2, 2, "default");
-        picture.LoadTextureBytes(
-            server.Url + "head" + index.ToString(CultureInfo.InvariantCulture) + ".png"
-        );
+        picture.LoadTextureBytes(server.Url(index));
         return picture;
     }
 
@@ -251,15 +249,13 @@ public static class WidgetsBenchmark
     /// <summary>Head shots of 64 x 64, each its own colour, served on a loopback port as a game's picture server would.</summary>
     sealed class PictureServer : IDisposable
     {
-        readonly HttpListener m_Listener = new();
-        readonly byte[][] m_Files;
         readonly byte[][] m_Pixels;
-        public readonly string Url;
+        readonly LoopbackPictureServer m_Server;
 
         public PictureServer(int count)
         {
-            m_Files = new byte[count][];
             m_Pixels = new byte[count][];
+            var files = new Dictionary<string, byte[]>();
             for (int i = 0; i < count; i++)
             {
                 var rgba = new byte[64 * 64 * 4];
@@ -271,18 +267,16 @@ public static class WidgetsBenchmark
                     rgba[p + 3] = 255;
                 }
                 m_Pixels[i] = rgba;
-                m_Files[i] = PngCodec.Encode(64, 64, rgba);
+                files["/" + Name(i)] = PngCodec.Encode(64, 64, rgba);
             }
-            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Url = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
-            m_Listener.Prefixes.Add(Url);
-            m_Listener.Start();
-            // On the pool: the bench thread's context is the engine's main-thread one, which only frames pump.
-            _ = Task.Run(Serve);
+            m_Server = new LoopbackPictureServer(files);
         }
+
+        /// <summary>The address of head shot <paramref name="index"/>.</summary>
+        public string Url(int index) => m_Server.Url + Name(index);
+
+        static string Name(int index) =>
+            "head" + index.ToString(CultureInfo.InvariantCulture) + ".png";
 
         /// <summary>The picture of head shot <paramref name="index"/>, as a texture of its own.</summary>
         public Texture2D Decoded(int index)
@@ -292,47 +286,6 @@ public static class WidgetsBenchmark
             return texture;
         }
 
-        async Task Serve()
-        {
-            while (m_Listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await m_Listener.GetContextAsync().ConfigureAwait(false);
-                }
-                catch (Exception e)
-                    when (e
-                            is HttpListenerException
-                                or ObjectDisposedException
-                                or InvalidOperationException
-                    )
-                {
-                    return;
-                }
-                string path = context.Request.Url?.AbsolutePath ?? "";
-                int index = -1;
-                if (
-                    path.StartsWith("/head", StringComparison.Ordinal)
-                    && path.EndsWith(".png", StringComparison.Ordinal)
-                )
-                    int.TryParse(
-                        path.AsSpan(5, path.Length - 9),
-                        NumberStyles.None,
-                        CultureInfo.InvariantCulture,
-                        out index
-                    );
-                using var response = context.Response;
-                if ((uint)index >= (uint)m_Files.Length)
-                {
-                    response.StatusCode = 404;
-                    continue;
-                }
-                response.ContentType = "image/png";
-                await response.OutputStream.WriteAsync(m_Files[index]).ConfigureAwait(false);
-            }
-        }
-
-        public void Dispose() => m_Listener.Close();
+        public void Dispose() => m_Server.Dispose();
     }
 }

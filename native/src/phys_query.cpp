@@ -116,6 +116,28 @@ struct HitList
     }
 };
 
+// Which part of an object a hit struck: a compound's child, or a triangle of a mesh (-1 for none).
+inline void vxp_hit_part(const btCollisionObject* object, const btCollisionWorld::LocalShapeInfo* info,
+                         int& child, int& triangle)
+{
+    child = -1;
+    triangle = -1;
+    if (!info)
+        return;
+    if (info->m_shapePart == -1 && object->getCollisionShape()->getShapeType() == COMPOUND_SHAPE_PROXYTYPE)
+        child = info->m_triangleIndex;
+    else
+        triangle = info->m_triangleIndex;
+}
+
+// A hit's normal in world space, of unit length.
+inline btVector3 vxp_hit_normal(const btCollisionObject* object, const btVector3& normal, bool inWorldSpace)
+{
+    btVector3 n = inWorldSpace ? normal : object->getWorldTransform().getBasis() * normal;
+    n.safeNormalize();
+    return n;
+}
+
 struct RayCallback : btCollisionWorld::RayResultCallback
 {
     const btCollisionObject* object = nullptr;
@@ -125,18 +147,9 @@ struct RayCallback : btCollisionWorld::RayResultCallback
 
     btScalar addSingleResult(btCollisionWorld::LocalRayResult& r, bool normalInWorldSpace) override
     {
-        int child = -1, triangle = -1;
-        if (r.m_localShapeInfo)
-        {
-            if (r.m_localShapeInfo->m_shapePart == -1 &&
-                object->getCollisionShape()->getShapeType() == COMPOUND_SHAPE_PROXYTYPE)
-                child = r.m_localShapeInfo->m_triangleIndex;
-            else
-                triangle = r.m_localShapeInfo->m_triangleIndex;
-        }
-        btVector3 n = normalInWorldSpace ? r.m_hitNormalLocal
-                                         : object->getWorldTransform().getBasis() * r.m_hitNormalLocal;
-        n.safeNormalize();
+        int child, triangle;
+        vxp_hit_part(object, r.m_localShapeInfo, child, triangle);
+        btVector3 n = vxp_hit_normal(object, r.m_hitNormalLocal, normalInWorldSpace);
         float d = r.m_hitFraction * length;
         btVector3 p = from.lerp(to, r.m_hitFraction);
         list->add(object, child, triangle, d, p, n);
@@ -154,18 +167,9 @@ struct SweepCallback : btCollisionWorld::ConvexResultCallback
 
     btScalar addSingleResult(btCollisionWorld::LocalConvexResult& r, bool normalInWorldSpace) override
     {
-        int child = -1, triangle = -1;
-        if (r.m_localShapeInfo)
-        {
-            if (r.m_localShapeInfo->m_shapePart == -1 &&
-                object->getCollisionShape()->getShapeType() == COMPOUND_SHAPE_PROXYTYPE)
-                child = r.m_localShapeInfo->m_triangleIndex;
-            else
-                triangle = r.m_localShapeInfo->m_triangleIndex;
-        }
-        btVector3 n = normalInWorldSpace ? r.m_hitNormalLocal
-                                         : object->getWorldTransform().getBasis() * r.m_hitNormalLocal;
-        n.safeNormalize();
+        int child, triangle;
+        vxp_hit_part(object, r.m_localShapeInfo, child, triangle);
+        btVector3 n = vxp_hit_normal(object, r.m_hitNormalLocal, normalInWorldSpace);
         list->add(object, child, triangle, r.m_hitFraction * length, r.m_hitPointLocal, n);
         if (list->nearestOnly)
             m_closestHitFraction = r.m_hitFraction;
@@ -242,6 +246,40 @@ void vxp_convex_parts(const btCollisionShape* shape, const btTransform& t, const
     }
 }
 
+// The one ray body: each broadphase candidate the ray's leaf test lets through goes to the exact test, the
+// nearest hit so far shortening the ray for the next. A general ray first tests the candidate's own box against
+// it, which pays where a large object's leaf is loose about it. Wheel is a suspension's ray: the nearest solid hit
+// only, with no box test (the leaf test is all the culling a short ray needs), decided here at compile time so
+// that the per-candidate code of the wheels tests nothing it does not need.
+template <bool Wheel>
+void vxp_ray(VxpWorld* w, const btVector3& from, const btVector3& to, float distance, int mask, int hitTriggers,
+             const btCollisionObject* ignore, HitList& list)
+{
+    RayCallback cb;
+    cb.from = from;
+    cb.to = to;
+    cb.list = &list;
+    cb.length = distance;
+    cb.m_flags |= btTriangleRaycastCallback::kF_UseGjkConvexCastRaytest;
+    btTransform tf(btQuaternion::getIdentity(), from), tt(btQuaternion::getIdentity(), to);
+    vxp_walk_ray(w, from, to, btVector3(0, 0, 0), btVector3(0, 0, 0), [&](btCollisionObject* o) {
+        if (!vxp_query_accepts(o, mask, Wheel ? 0 : hitTriggers, ignore))
+            return;
+        if (!Wheel)
+        {
+            btVector3 a, b;
+            o->getCollisionShape()->getAabb(o->getWorldTransform(), a, b);
+            btScalar param = 1;
+            btVector3 normal;
+            if (!btRayAabb(from, to, a, b, param, normal) && !(TestPointAgainstAabb2(a, b, from)))
+                return;
+        }
+        cb.object = o;
+        cb.m_closestHitFraction = (Wheel || list.nearestOnly) && list.count ? list.hits[0].distance / distance : 1;
+        btCollisionWorld::rayTestSingle(tf, tt, o, o->getCollisionShape(), o->getWorldTransform(), cb);
+    });
+}
+
 } // namespace
 
 // Rays. flags bit 0: nearest only. Answers the number of hits written (-1 - n when more were found than fit).
@@ -249,54 +287,18 @@ VXP_API int vxp_raycast(VxpWorld* w, const float* origin, const float* direction
                         int hitTriggers, const btCollisionObject* ignore, VxpHit* hits, int capacity, int nearestOnly)
 {
     btVector3 from = vxp_v(origin);
-    btVector3 dir = vxp_v(direction);
-    btVector3 to = from + dir * distance;
     HitList list{hits, capacity, 0, nearestOnly != 0};
-    RayCallback cb;
-    cb.from = from;
-    cb.to = to;
-    cb.list = &list;
-    cb.length = distance;
-    cb.m_flags |= btTriangleRaycastCallback::kF_UseGjkConvexCastRaytest;
-    btTransform tf(btQuaternion::getIdentity(), from), tt(btQuaternion::getIdentity(), to);
-    vxp_walk_ray(w, from, to, btVector3(0, 0, 0), btVector3(0, 0, 0), [&](btCollisionObject* o) {
-        if (!vxp_query_accepts(o, mask, hitTriggers, ignore))
-            return;
-        btVector3 a, b;
-        o->getCollisionShape()->getAabb(o->getWorldTransform(), a, b);
-        btScalar param = 1;
-        btVector3 normal;
-        if (!btRayAabb(from, to, a, b, param, normal) && !(TestPointAgainstAabb2(a, b, from)))
-            return;
-        cb.object = o;
-        cb.m_closestHitFraction = nearestOnly && list.count ? hits[0].distance / distance : 1;
-        btCollisionWorld::rayTestSingle(tf, tt, o, o->getCollisionShape(), o->getWorldTransform(), cb);
-    });
+    vxp_ray<false>(w, from, from + vxp_v(direction) * distance, distance, mask, hitTriggers, ignore, list);
     return list.overflow ? -1 - list.count : list.count;
 }
 
-// A wheel's ray down its suspension: the nearest solid hit only, never the wheel's own body. The broadphase's leaf
-// test is all the culling it needs, so each candidate goes straight to the exact test.
+// A wheel's ray down its suspension: the nearest solid hit only, never the wheel's own body.
 VXP_API int vxp_wheel_ray(VxpWorld* w, const float* origin, const float* direction, float distance, int mask,
                           const btCollisionObject* ignore, VxpHit* hit)
 {
     btVector3 from = vxp_v(origin);
-    btVector3 to = from + vxp_v(direction) * distance;
     HitList list{hit, 1, 0, true};
-    RayCallback cb;
-    cb.from = from;
-    cb.to = to;
-    cb.list = &list;
-    cb.length = distance;
-    cb.m_flags |= btTriangleRaycastCallback::kF_UseGjkConvexCastRaytest;
-    btTransform tf(btQuaternion::getIdentity(), from), tt(btQuaternion::getIdentity(), to);
-    vxp_walk_ray(w, from, to, btVector3(0, 0, 0), btVector3(0, 0, 0), [&](btCollisionObject* o) {
-        if (!vxp_query_accepts(o, mask, 0, ignore))
-            return;
-        cb.object = o;
-        cb.m_closestHitFraction = list.count ? hit->distance / distance : 1;
-        btCollisionWorld::rayTestSingle(tf, tt, o, o->getCollisionShape(), o->getWorldTransform(), cb);
-    });
+    vxp_ray<true>(w, from, from + vxp_v(direction) * distance, distance, mask, 0, ignore, list);
     return list.count;
 }
 

@@ -1,4 +1,5 @@
 using Game.Vehicle;
+using PhysicsTests;
 using VxEngine;
 using VxTools.ContentBuilder;
 
@@ -78,8 +79,6 @@ public static partial class Targets
         fixed (nint* n = newActors)
         fixed (byte* s = scratch)
         {
-            var damage = new ShardExtRadialDamageDesc { damage = 150, maxRadius = 2 };
-            var programParams = new ShardExtProgramParams { damageDescBuffer = &damage };
             var buffers = new ShardFractureBuffers
             {
                 bondFractureCount = bonds,
@@ -87,16 +86,12 @@ public static partial class Targets
                 bondFractures = b,
                 chunkFractures = c,
             };
-            Shard.ShardActorGenerateFracture(
-                &buffers,
+            ShardBlow.Strike(
                 actor,
-                &Shard.ShardExtImpactSpreadGraphShader,
-                &Shard.ShardExtImpactSpreadSubgraphShader,
-                &programParams,
-                null,
+                &buffers,
+                new ShardExtRadialDamageDesc { damage = 150, maxRadius = 2 },
                 null
             );
-            Shard.ShardActorApplyFracture(null, actor, &buffers, null, null);
             var split = new ShardActorSplitEvent { newActors = (void**)n };
             Shard.ShardActorSplit(&split, actor, chunks, s, null, null);
         }

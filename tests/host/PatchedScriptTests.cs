@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ViDizurevoz;
 using VxEngine;
 using VxTools.ContentBuilder;
@@ -56,14 +57,14 @@ public sealed class PatchedScriptTests : IDisposable
         _ = behaviour;
         if (patchedFile != null)
         {
-            string file = Path.Combine(m_Root, "patch-source", patchedFile);
+            string file = Path.Combine(m_Root, "my-patch", patchedFile);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             string entry = File.ReadAllText(
                 Path.Combine(RepositoryRoot(), "sample", "scripts", "game.lua")
             );
             File.WriteAllText(file, patchedCode!.Replace("ENTRY", entry, StringComparison.Ordinal));
-            Packer.Pack(
-                Path.Combine(m_Root, "patch-source"),
+            Pack(
+                Path.Combine(m_Root, "my-patch"),
                 Path.Combine(m_Root, "build", "persistent", "patch")
             );
         }
@@ -103,6 +104,31 @@ public sealed class PatchedScriptTests : IDisposable
         );
 
         Assert.Equal(0, exit);
+    }
+
+    // Packed as the content formats guide packs a patch, by the content builder's command line from the
+    // repository: "dotnet build/bin/Vx.Tools.ContentBuilder/debug/Vx.Tools.ContentBuilder.dll pack FOLDER PACKAGE".
+    private static void Pack(string folder, string package)
+    {
+        const string Tool = "build/bin/Vx.Tools.ContentBuilder/debug/Vx.Tools.ContentBuilder.dll";
+        Assert.True(
+            File.Exists(Path.Combine(RepositoryRoot(), Tool)),
+            $"{Tool} is not built: ./vx cook builds it"
+        );
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = RepositoryRoot(),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { Tool, "pack", folder, package })
+            psi.ArgumentList.Add(a);
+        using var pack = Process.Start(psi)!;
+        var error = pack.StandardError.ReadToEndAsync();
+        var output = pack.StandardOutput.ReadToEnd();
+        pack.WaitForExit();
+        Assert.True(pack.ExitCode == 0, $"the pack exited {pack.ExitCode}\n{output}{error.Result}");
+        Assert.Contains($"package {package}: 1 files", output, StringComparison.Ordinal);
     }
 
     private static string RepositoryRoot()

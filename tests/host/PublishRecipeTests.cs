@@ -41,7 +41,7 @@ public sealed class PublishRecipeTests : IDisposable
             );
         }
 
-        var (published, publishOutput) = Vx("publish");
+        var (published, publishOutput) = VxCommand.Run("publish");
         Assert.True(published == 0, $"./vx publish exited {published}\n{publishOutput}");
 
         string accessLog = Path.Combine(Repository.Root, "build", "serve", "access.log");
@@ -56,7 +56,7 @@ public sealed class PublishRecipeTests : IDisposable
             File.WriteAllText(check, "scenario.say(\"entered the game\")\nscenario.quit()\n");
             // The recipe's run of the packaged build, headless, without building again (this test run built
             // the client) and ended by a script once the game is entered.
-            var (exit, output) = Vx(
+            var (exit, output) = VxCommand.Run(
                 "run",
                 "--no-build",
                 "--headless",
@@ -126,32 +126,9 @@ public sealed class PublishRecipeTests : IDisposable
         }
     }
 
-    static ProcessStartInfo VxCommand(string[] args)
-    {
-        var psi = new ProcessStartInfo("bash")
-        {
-            WorkingDirectory = Repository.Root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add("vx");
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        return psi;
-    }
-
-    static (int Code, string Output) Vx(params string[] args)
-    {
-        using var process = Process.Start(VxCommand(args))!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
-    }
-
     static Process Start(params string[] args)
     {
-        var psi = VxCommand(args);
+        var psi = VxCommand.StartInfo(args);
         psi.RedirectStandardOutput = false;
         return Process.Start(psi)!;
     }

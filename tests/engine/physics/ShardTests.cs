@@ -101,7 +101,6 @@ public sealed unsafe class ShardTests : IDisposable
             minRadius = 0,
             maxRadius = maxRadius,
         };
-        var programParams = new ShardExtProgramParams { damageDescBuffer = &desc };
         fixed (ShardBondFractureData* b = bonds)
         fixed (ShardChunkFractureData* c = chunks)
         {
@@ -112,16 +111,7 @@ public sealed unsafe class ShardTests : IDisposable
                 bondFractures = b,
                 chunkFractures = c,
             };
-            Shard.ShardActorGenerateFracture(
-                &buffers,
-                actor,
-                &Shard.ShardExtImpactSpreadGraphShader,
-                &Shard.ShardExtImpactSpreadSubgraphShader,
-                &programParams,
-                s_collect,
-                null
-            );
-            Shard.ShardActorApplyFracture(null, actor, &buffers, s_collect, null);
+            ShardBlow.Strike(actor, &buffers, desc, s_collect);
             return (buffers.bondFractureCount, buffers.chunkFractureCount);
         }
     }

@@ -282,12 +282,7 @@ public static unsafe class ShardExtShadersWrapper
         ShardExtProgramParams* p
     )
     {
-        var local = new ShardExtProgramParams
-        {
-            damageDescBuffer = p->damageDescBuffer,
-            material = p->material,
-            accelerator = p->accelerator,
-        };
+        var local = *p;
         Shard.ShardExtImpactSpreadGraphShader(buffers, actor, &local);
     }
 
@@ -297,12 +292,7 @@ public static unsafe class ShardExtShadersWrapper
         ShardExtProgramParams* p
     )
     {
-        var local = new ShardExtProgramParams
-        {
-            damageDescBuffer = p->damageDescBuffer,
-            material = p->material,
-            accelerator = p->accelerator,
-        };
+        var local = *p;
         Shard.ShardExtImpactSpreadSubgraphShader(buffers, actor, &local);
     }
 

@@ -107,19 +107,15 @@ public sealed class EyeLookAtTests : IDisposable
 
 public sealed class IKComponentTests : IDisposable
 {
-    readonly Transform m_Root,
-        m_Upper,
-        m_Lower,
-        m_Hand;
+    readonly Transform m_Root;
+    readonly LeftArm m_Arm;
     readonly List<string> m_Errors = [];
 
     public IKComponentTests()
     {
         Engine.Reset();
         m_Root = new SceneObject("Root").Transform;
-        m_Upper = SwayRig.Child(m_Root, "LeftUpperArm", new Vector3(-0.25f, 1.4f, 0));
-        m_Lower = SwayRig.Child(m_Upper, "LeftLowerArm", new Vector3(0, -0.28f, -0.01f));
-        m_Hand = SwayRig.Child(m_Lower, "LeftHand", new Vector3(0, -0.25f, 0));
+        m_Arm = LeftArm.On(m_Root);
         m_PreviousLog = VxGame.Log.Log.WriteFunction;
         VxGame.Log.Log.WriteFunction = (level, text) =>
         {
@@ -142,20 +138,16 @@ public sealed class IKComponentTests : IDisposable
     [Fact]
     public void A_hand_reaches_only_with_a_target_and_a_new_fade_replaces_the_running_one()
     {
-        var hand = new GameLeftHandIK();
-        hand.Initiate(m_Root, m_Upper, m_Lower, m_Hand, null, 0);
-        hand.SetEnable(true);
+        var hand = m_Arm.Solver(m_Root, null, 0);
         hand.SetTweenWeight(1f, 0f);
-        var start = m_Hand.Position;
-        var target = new SceneObject("target").Transform;
-        target.Position = new Vector3(-0.1f, 1.3f, 0.3f);
+        var start = m_Arm.Hand.Position;
 
         hand.OnLateUpdate();
-        Assert.Equal(start, m_Hand.Position);
+        Assert.Equal(start, m_Arm.Hand.Position);
 
-        hand.SetTarget(target);
+        hand.SetTarget(m_Arm.Target);
         hand.OnLateUpdate();
-        Assert.True(Vector3.Distance(m_Hand.Position, target.Position) < 2e-3f);
+        Assert.True(Vector3.Distance(m_Arm.Hand.Position, m_Arm.Target.Position) < 2e-3f);
 
         hand.SetTweenWeight(0f, 1f);
         var first = hand.m_Tweener;
@@ -325,6 +317,16 @@ public sealed class AnimatorDrivenIKTests : IDisposable
         return c;
     }
 
+    // A left hand on the character's animator, reaching for the arm's target at a scripted weight.
+    static (GameLeftHandIK Hand, LeftArm Arm) Reaching(Character c, float weight)
+    {
+        var arm = LeftArm.On(c.Root.Transform);
+        var hand = arm.Solver(c.Root.Transform, c.Vx, HandIK);
+        hand.SetTarget(arm.Target);
+        hand.SetWeight(weight);
+        return (hand, arm);
+    }
+
     [Theory]
     // scripted weight, the animator's parameter, the solver's weight; the hand reaches the target only at 1
     [InlineData(1f, 0f, 0f)]
@@ -339,27 +341,18 @@ public sealed class AnimatorDrivenIKTests : IDisposable
     )
     {
         var c = Loaded();
-        var upper = SwayRig.Child(c.Root.Transform, "LeftUpperArm", new Vector3(-0.25f, 1.4f, 0));
-        var lower = SwayRig.Child(upper, "LeftLowerArm", new Vector3(0, -0.28f, -0.01f));
-        var palm = SwayRig.Child(lower, "LeftHand", new Vector3(0, -0.25f, 0));
-        var target = new SceneObject("target").Transform;
-        target.Position = new Vector3(-0.1f, 1.3f, 0.3f);
-        var hand = new GameLeftHandIK();
-        hand.Initiate(c.Root.Transform, upper, lower, palm, c.Vx, HandIK);
-        hand.SetEnable(true);
-        hand.SetTarget(target);
-        hand.SetWeight(scripted);
+        var (hand, arm) = Reaching(c, scripted);
         c.Vx.SetFloat(HandIK, parameter);
-        var start = palm.Position;
+        var start = arm.Hand.Position;
 
         hand.OnLateUpdate();
 
         Assert.Equal(solved, hand.solver.PositionWeight, 5);
         Assert.Equal(solved, hand.solver.RotationWeight, 5);
         if (solved == 0f)
-            Assert.Equal(start, palm.Position);
+            Assert.Equal(start, arm.Hand.Position);
         if (solved == 1f)
-            Assert.True(Vector3.Distance(palm.Position, target.Position) < 2e-3f);
+            Assert.True(Vector3.Distance(arm.Hand.Position, arm.Target.Position) < 2e-3f);
     }
 
     [Fact]
@@ -368,21 +361,12 @@ public sealed class AnimatorDrivenIKTests : IDisposable
         Character.ResetWorld(Json, async: true);
         var c = new Character();
         Assert.False(c.Vx.IsLoadFinish);
-        var upper = SwayRig.Child(c.Root.Transform, "LeftUpperArm", new Vector3(-0.25f, 1.4f, 0));
-        var lower = SwayRig.Child(upper, "LeftLowerArm", new Vector3(0, -0.28f, -0.01f));
-        var palm = SwayRig.Child(lower, "LeftHand", new Vector3(0, -0.25f, 0));
-        var target = new SceneObject("target").Transform;
-        target.Position = new Vector3(-0.1f, 1.3f, 0.3f);
-        var hand = new GameLeftHandIK();
-        hand.Initiate(c.Root.Transform, upper, lower, palm, c.Vx, HandIK);
-        hand.SetEnable(true);
-        hand.SetTarget(target);
-        hand.SetWeight(1f);
-        var start = palm.Position;
+        var (hand, arm) = Reaching(c, 1f);
+        var start = arm.Hand.Position;
 
         hand.OnLateUpdate();
 
-        Assert.Equal(start, palm.Position);
+        Assert.Equal(start, arm.Hand.Position);
         Character.Pending.Clear();
     }
 
@@ -436,5 +420,28 @@ public sealed class AnimatorDrivenIKTests : IDisposable
         aim.OnLateUpdate();
         Assert.Equal(0f, Character.Yaw(c.Spine), 4);
         Assert.False(aim.m_LastAimDirValid);
+    }
+}
+
+/// <summary>A left arm hung from a root, and a target in front of it within the hand's reach.</summary>
+sealed record LeftArm(Transform Upper, Transform Lower, Transform Hand, Transform Target)
+{
+    public static LeftArm On(Transform root)
+    {
+        var upper = SwayRig.Child(root, "LeftUpperArm", new Vector3(-0.25f, 1.4f, 0));
+        var lower = SwayRig.Child(upper, "LeftLowerArm", new Vector3(0, -0.28f, -0.01f));
+        var hand = SwayRig.Child(lower, "LeftHand", new Vector3(0, -0.25f, 0));
+        var target = new SceneObject("target").Transform;
+        target.Position = new Vector3(-0.1f, 1.3f, 0.3f);
+        return new LeftArm(upper, lower, hand, target);
+    }
+
+    /// <summary>An enabled hand solver over this arm, with no target yet.</summary>
+    public GameLeftHandIK Solver(Transform root, VxAnimator? animator, int weightParameter)
+    {
+        var solver = new GameLeftHandIK();
+        solver.Initiate(root, Upper, Lower, Hand, animator, weightParameter);
+        solver.SetEnable(true);
+        return solver;
     }
 }
