@@ -13,6 +13,10 @@ public sealed class OperationRecorderTests : IDisposable
 
     public OperationRecorderTests()
     {
+        // The recorder's switch and pending records are the game's statics: a test before this one that opened
+        // the log through a panel (the sample's guide) and ended with it open leaves them set.
+        UIOperatingRecordManager.OperatingRecordEnable = false;
+        UIOperatingRecordManager.recordDatas.Clear();
         GameRuntimeUtil.OperationRecorder = new OperationRecorderHook();
         m_Manager = new SceneObject("Recorder").AddComponent<UIOperatingRecordManager>();
         m_Stick = new SceneObject("Stick").AddComponent<UIOperatingRecord>();
