@@ -84,6 +84,19 @@ public sealed class ClientRunTests
             }
             Assert.True(cameraPath != null, "no camera draws: " + string.Join("; ", cameras));
 
+            // The code console of the same client: one input stores a local, the next one reads it.
+            peer.Call("ExecutePatch", 51L, ConsoleInput(nameof(ConsoleInputs.StoreCount)));
+            peer.Call("ExecutePatch", 52L, ConsoleInput(nameof(ConsoleInputs.ShowCountPlusOne)));
+            WaitFor(
+                () => peer.ResponseTo(52, out bool came) is var _ && came,
+                client,
+                "the console's answer"
+            );
+            var answer = (ClassRecord)
+                NrbfDecoder.Decode(new MemoryStream((byte[])peer.ResponseTo(52, out _)!));
+            Assert.Null(answer.GetClassRecord("RuntimeException"));
+            Assert.Equal("42", answer.GetString("ExpressionResult"));
+
             // After the last cut-scene the follow camera takes a while to come round behind the player, over more
             // or fewer frames as the machine is loaded. The crate is placed before the camera as it stands, and
             // placed again until the camera has not moved between a placement and the reading after it: the
@@ -96,7 +109,7 @@ public sealed class ClientRunTests
                 crateTransform,
                 Property(
                     "LocalScale",
-                    ToolPeer.Record("Vector3Data", ("x", 2f), ("y", 2f), ("z", 2f)),
+                    ToolPeer.Record("Vector3Data", ("x", 1f), ("y", 1f), ("z", 1f)),
                     "Vector3"
                 )
             );
@@ -121,10 +134,11 @@ public sealed class ClientRunTests
                 var eyePosition = Vector(Member(eye, "Position"));
                 var forward = Vector(Member(eye, "Forward"));
                 // Beside the line from the camera to the player it follows, not on it: the rig pulls the camera
-                // in front of whatever stands on that line. Doubled, the crate still covers a large part of the
-                // frame.
+                // in front of whatever stands on that line. Close to the camera, so that nothing of the world (a
+                // tree's crown, where the player happens to stand) comes between: a metre's cube 2.5 m away covers
+                // a large part of the frame.
                 var right = Vector3.Normalize(new Vector3(forward.Z, 0f, -forward.X));
-                target = eyePosition + forward * 4f + right * 1.8f;
+                target = eyePosition + forward * 2.5f + right * 1.4f;
                 peer.Call(
                     "OnChangeProperty",
                     cratePath,
@@ -155,13 +169,9 @@ public sealed class ClientRunTests
                 placed,
                 "the camera never stood still: " + string.Join("; ", placements.TakeLast(5))
             );
-            // Messages are handled in order, so once this answer came both changes were made, in an earlier frame.
-            peer.Call("RequestOperatingSystemName", 41L);
-            WaitFor(
-                () => peer.ResponseTo(41, out bool came) is var _ && came,
-                client,
-                "the peer's last answer"
-            );
+            // The client quits right after the camera was last seen still, so that nothing it does later (the
+            // follow camera turning behind an idle player, say) moves the picture away from the crate. Messages
+            // are handled in order: this answer comes after the placement was made.
             var moved = Inspect(peer, cratePath!);
             var at = Vector(Member(Component(moved, "Transform"), "Position"));
             Assert.True(
@@ -169,19 +179,10 @@ public sealed class ClientRunTests
                 $"the crate stands at {at}, not {target}"
             );
 
-            // The code console of the same client: one input stores a local, the next one reads it.
-            peer.Call("ExecutePatch", 51L, ConsoleInput(nameof(ConsoleInputs.StoreCount)));
-            peer.Call("ExecutePatch", 52L, ConsoleInput(nameof(ConsoleInputs.ShowCountPlusOne)));
-            WaitFor(
-                () => peer.ResponseTo(52, out bool came) is var _ && came,
-                client,
-                "the console's answer"
+            var final = Component(Inspect(peer, cameraPath!), "Transform");
+            placements.Add(
+                $"before the quit: eye {Vector(Member(final, "Position"))}, forward {Vector(Member(final, "Forward"))}"
             );
-            var answer = (ClassRecord)
-                NrbfDecoder.Decode(new MemoryStream((byte[])peer.ResponseTo(52, out _)!));
-            Assert.Null(answer.GetClassRecord("RuntimeException"));
-            Assert.Equal("42", answer.GetString("ExpressionResult"));
-
             Assert.Equal(0, client.Quit());
             var image = ImageResult.FromMemory(
                 File.ReadAllBytes(shot),
