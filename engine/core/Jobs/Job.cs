@@ -6,7 +6,9 @@ namespace VxEngine;
 /// One scheduled job: it counts the dependencies still running, goes to the workers when the count reaches zero,
 /// and on finishing releases the jobs that wait on it. Job objects are pooled: each run has a version, which
 /// finishing advances, so a handle of an earlier run sees its job finished even after the object has been reused.
-/// The lock guards only the lists of waiting jobs and threads, and the version.
+/// A pooled job's version advances inside its pool's lock, after the object is back: whoever sees a run finished
+/// and schedules at once finds the object there. The lock guards only the lists of waiting jobs and threads, and
+/// the version.
 /// </summary>
 internal abstract class Job
 {
@@ -80,16 +82,24 @@ internal abstract class Job
             JobWorkers.Enqueue(this, 0);
     }
 
-    /// <summary>Gives the object back to its pool; called once a run has finished without failing.</summary>
-    protected virtual void Recycle() { }
+    /// <summary>
+    /// Gives the object back to its pool and publishes the run finished in the same step
+    /// (<see cref="JobPool{T}.ReturnFinished"/>); called once a run has finished without failing, with the job's
+    /// lock held. A job with no pool only publishes.
+    /// </summary>
+    protected virtual void Recycle() => PublishFinished();
+
+    /// <summary>Advances the version: from here on every handle of the run sees it finished.</summary>
+    internal void PublishFinished() => Volatile.Write(ref m_version, m_version + 1);
 
     /// <summary>Marks the run finished and releases what waits on it; a manual job may be told twice.</summary>
     protected void Finish()
     {
-        // What waits is taken out first and woken only once the object is back in its pool: a woken thread
-        // that schedules at once, or a worker descheduled in favour of it, would otherwise find the pool empty
-        // and make a new job. Dependents released here may finish jobs on this thread in turn, so each call
-        // keeps to its own range at the end of the thread's lists.
+        // What waits is taken out first and woken only once the object is back in its pool, and the version
+        // that polling threads read moves on only inside the pool's lock, after the return: a thread that sees
+        // the run finished and schedules at once would otherwise find the pool empty and make a new job.
+        // Dependents released here may finish jobs on this thread in turn, so each call keeps to its own range
+        // at the end of the thread's lists.
         var waiters = s_waking ??= new List<AutoResetEvent>(16);
         var dependents = s_releasing ??= new List<Job>(16);
         int firstWaiter = waiters.Count,
@@ -99,18 +109,20 @@ internal abstract class Job
             if (!m_running)
                 return;
             m_running = false;
-            m_version++;
             for (int i = 0; i < m_waiters.Count; i++)
                 waiters.Add(m_waiters[i]);
             m_waiters.Clear();
+            // Taken before the return: once the object is back, another owner may add dependents to its next run.
+            for (int i = 0; i < m_dependents.Count; i++)
+                dependents.Add(m_dependents[i]);
+            m_dependents.Clear();
+            // Waits and dependents register under this lock only while the version is the run's own, so none
+            // can slip in between the lists taken above and the version moving on.
+            if (Failure == null)
+                Recycle();
+            else
+                PublishFinished();
         }
-        // No dependent can be added once the version has moved on, so the list is this thread's alone until the
-        // object is reused.
-        for (int i = 0; i < m_dependents.Count; i++)
-            dependents.Add(m_dependents[i]);
-        m_dependents.Clear();
-        if (Failure == null)
-            Recycle();
         // From here on the object may already run for another owner: only the taken lists are read.
         for (int i = firstWaiter; i < waiters.Count; i++)
             waiters[i].Set();
@@ -176,12 +188,28 @@ internal static class JobPool<T>
         return new T();
     }
 
+    /// <summary>Puts a job object that is not running into the pool.</summary>
     public static void Return(T job)
     {
         lock (s_free)
         {
             if (s_free.Count < Capacity)
                 s_free.Push(job);
+        }
+    }
+
+    /// <summary>
+    /// Takes back a job whose run has just ended and publishes the run finished, under the pool's lock: a thread
+    /// that sees the new version can only reach the pool after the object is in it, and no thread can take the
+    /// object out before its version has moved on.
+    /// </summary>
+    public static void ReturnFinished(T job)
+    {
+        lock (s_free)
+        {
+            if (s_free.Count < Capacity)
+                s_free.Push(job);
+            job.PublishFinished();
         }
     }
 
@@ -224,7 +252,7 @@ internal sealed class ActionJob<TState> : Job
     {
         m_work = null;
         m_state = default!;
-        JobPool<ActionJob<TState>>.Return(this);
+        JobPool<ActionJob<TState>>.ReturnFinished(this);
     }
 }
 
@@ -294,7 +322,7 @@ internal sealed class ParallelForJob<TState> : Job
     {
         m_body = null;
         m_state = default!;
-        JobPool<ParallelForJob<TState>>.Return(this);
+        JobPool<ParallelForJob<TState>>.ReturnFinished(this);
     }
 }
 
@@ -305,7 +333,7 @@ internal sealed class JoinJob : Job
 
     public override void RunPart(int part) => Finish();
 
-    protected override void Recycle() => JobPool<JoinJob>.Return(this);
+    protected override void Recycle() => JobPool<JoinJob>.ReturnFinished(this);
 }
 
 /// <summary>A job finished from outside, by <see cref="JobCompletion.Finish"/>.</summary>

@@ -267,4 +267,47 @@ public class JobTests
         Assert.Equal(2, tally.Runs);
         Assert.Equal((0L, 0L), (scheduled, waited));
     }
+
+    /// <summary>
+    /// A pooled job whose return to its pool stops until the test has looked: the last moment at which its
+    /// worker has ended the run but not yet given the object back.
+    /// </summary>
+    sealed class HeldJob : Job
+    {
+        public volatile bool Returning;
+        public volatile bool Looked;
+
+        public override void RunPart(int part) => Finish();
+
+        protected override void Recycle()
+        {
+            Returning = true;
+            SpinWait.SpinUntil(() => Looked);
+            JobPool<HeldJob>.ReturnFinished(this);
+        }
+    }
+
+    [Fact]
+    public void A_job_seen_finished_is_already_back_in_its_pool()
+    {
+        var job = new HeldJob();
+        var handle = new JobHandle(job, job.Version);
+        job.Start(default);
+
+        // The worker stands between the end of the run and the object's return; a thread that sees the run
+        // finished now and schedules at once must be handed this object, not a new one.
+        SpinWait.SpinUntil(() => job.Returning);
+        bool seenFinished = handle.IsCompleted;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var early = seenFinished ? JobPool<HeldJob>.Get() : null;
+        long earlyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        job.Looked = true;
+        handle.Wait();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var next = early ?? JobPool<HeldJob>.Get();
+        long nextBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(job, next);
+        Assert.Equal((0L, 0L), (earlyBytes, nextBytes));
+    }
 }
