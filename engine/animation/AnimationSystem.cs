@@ -73,69 +73,153 @@ public static class AnimationSystem
     // each this many animators.
     const int AnimatorsPerWorker = 4;
 
-    // The batch: animators whose poses wait to be worked out, the counter by which threads take them and the count
-    // finished. The counter stands past any count while no batch is open, so that a worker waking late takes nothing.
-    const int Closed = int.MaxValue / 2;
+    // The batch: animators whose poses wait to be worked out, published one by one as the frame's thread prepares
+    // them. The claim word holds the published count in its high half and the next index to take in its low half,
+    // so that a thread takes an animator only while it is published, in one step: a worker that wakes late, even
+    // in a later frame's batch, can only take what that batch has published.
     static Animator[] s_Batch = new Animator[64];
-    static int s_BatchCount;
-    static int s_NextInBatch = Closed;
-    static int s_DoneInBatch;
-    static readonly Action<int, int> s_TakePoses = static (_, _) => TakePoses();
+
+    // One flag an animator, set once its pose is worked out; each on a cache line of its own, so that a worker
+    // setting one never slows the frame's thread reading the next.
+    static PaddedFlag[] s_Evaluated = new PaddedFlag[64];
+    static long s_Claims;
+    static int s_Evaluations;
+    static volatile bool s_Preparing;
+    static readonly Action<int, int> s_TakePoses = static (_, _) => TakePoses(helping: true);
+
+    [System.Runtime.InteropServices.StructLayout(
+        System.Runtime.InteropServices.LayoutKind.Explicit,
+        Size = 64
+    )]
+    struct PaddedFlag
+    {
+        [System.Runtime.InteropServices.FieldOffset(0)]
+        public int Value;
+    }
 
     static void StepOnWorkers(float dt, float unscaled)
     {
-        s_BatchCount = 0;
-        foreach (var a in s_WalkAnimators)
+        int most = s_WalkAnimators.Count;
+        if (s_Batch.Length < most)
         {
-            if (!EngineObject.IsAlive(a))
-                continue;
-            a.StepController(dt);
-            if (a.BeginStep(dt * a.Speed, unscaled * a.Speed) != Animator.StepKind.Pose)
-                continue;
-            if (s_BatchCount == s_Batch.Length)
-                Array.Resize(ref s_Batch, s_Batch.Length * 2);
-            s_Batch[s_BatchCount++] = a;
+            // Sized before any worker wakes: a worker reads the arrays while they fill.
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)most);
+            s_Batch = new Animator[size];
+            s_Evaluated = new PaddedFlag[size];
         }
-        int count = s_BatchCount;
-        if (count == 0)
-            return;
-        Volatile.Write(ref s_DoneInBatch, 0);
-        Volatile.Write(ref s_NextInBatch, 0);
-        int helpers = Math.Min(Jobs.WorkerCount, count / AnimatorsPerWorker);
+        // A shared graph steps whole during the preparation, clip events and all, and a handler may touch any
+        // animator: with one in the frame, nothing is published until every animator is prepared.
+        bool publishEach = true;
+        foreach (var a in s_WalkAnimators)
+            if (EngineObject.IsAlive(a) && a.SharesAGraph)
+            {
+                publishEach = false;
+                break;
+            }
+        Volatile.Write(ref s_Evaluations, 0);
+        s_Preparing = true;
+        // The workers are woken first: waking one takes longer than preparing a few animators, so they arrive to
+        // poses already published instead of the frame's thread waiting for them at the end. (A repeatable run
+        // would run a helper at once, here, before anything is published: its frame's thread does every pose.)
+        int helpers = BackgroundWork.Repeatable
+            ? 0
+            : Math.Min(Jobs.WorkerCount, most / AnimatorsPerWorker);
         if (helpers > 0)
             Jobs.ScheduleParallelFor(helpers, 1, s_TakePoses, 0);
-        TakePoses();
-        // Every animator is taken once the counter passes the count; those a worker still works on are waited for.
-        var spin = new SpinWait();
-        while (Volatile.Read(ref s_DoneInBatch) < count)
-            spin.SpinOnce();
-        Interlocked.Exchange(ref s_NextInBatch, Closed);
+        int count = 0;
         Exception? failure = null;
-        for (int i = 0; i < count; i++)
+        try
         {
-            try
+            foreach (var a in s_WalkAnimators)
             {
-                s_Batch[i].FinishStep();
-            }
-            catch (Exception e)
-            {
-                // The other animators still get their bones; the first failure is reported after.
-                failure ??= e;
+                if (!EngineObject.IsAlive(a))
+                    continue;
+                a.StepController(dt);
+                if (a.BeginStep(dt * a.Speed, unscaled * a.Speed) != Animator.StepKind.Pose)
+                    continue;
+                s_Batch[count] = a;
+                Volatile.Write(ref s_Evaluated[count].Value, 0);
+                count++;
+                if (publishEach)
+                    Interlocked.Add(ref s_Claims, 1L << 32);
             }
         }
+        catch (Exception e)
+        {
+            // The animators before it still get their bones, as they would have stepped before it one by one.
+            failure = e;
+        }
+        if (!publishEach)
+            Interlocked.Add(ref s_Claims, (long)count << 32);
+        s_Preparing = false;
+        TakePoses(helping: false);
+        // Bones are written in order as their poses come in, while the workers still work, until an animator
+        // whose clip events (or failure) would run game code: from there on every pose is in first.
+        int next = 0;
+        for (; next < count; next++)
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref s_Evaluated[next].Value) == 0)
+                spin.SpinOnce(sleep1Threshold: -1);
+            if (s_Batch[next].FinishRunsGameCode)
+                break;
+            Finish(s_Batch[next], ref failure);
+        }
+        var wait = new SpinWait();
+        while (Volatile.Read(ref s_Evaluations) < count)
+            wait.SpinOnce(sleep1Threshold: -1);
+        // Closed: nothing is claimable until the next batch publishes.
+        Interlocked.Exchange(ref s_Claims, 0);
+        for (; next < count; next++)
+            Finish(s_Batch[next], ref failure);
         Array.Clear(s_Batch, 0, count);
-        s_BatchCount = 0;
         if (failure != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
     }
 
-    static void TakePoses()
+    static void Finish(Animator a, ref Exception? failure)
     {
-        int i;
-        while ((i = Interlocked.Increment(ref s_NextInBatch) - 1) < Volatile.Read(ref s_BatchCount))
+        try
         {
-            s_Batch[i].EvaluatePoses();
-            Interlocked.Increment(ref s_DoneInBatch);
+            a.FinishStep();
+        }
+        catch (Exception e)
+        {
+            // The other animators still get their bones; the first failure is reported after.
+            failure ??= e;
+        }
+    }
+
+    /// <summary>
+    /// Works out published poses until none is left to take. A helping worker also waits for more while the frame's
+    /// thread is still publishing; the frame's thread returns at once.
+    /// </summary>
+    static void TakePoses(bool helping)
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            long claims = Volatile.Read(ref s_Claims);
+            int published = (int)(claims >> 32),
+                taken = (int)claims;
+            if (taken < published)
+            {
+                if (Interlocked.CompareExchange(ref s_Claims, claims + 1, claims) != claims)
+                    continue;
+                s_Batch[taken].EvaluatePoses();
+                Volatile.Write(ref s_Evaluated[taken].Value, 1);
+                Interlocked.Increment(ref s_Evaluations);
+                spin.Reset();
+                continue;
+            }
+            if (!helping || !s_Preparing)
+            {
+                // Read once more after the flag: the last animators may have been published just before it fell.
+                if (helping && Volatile.Read(ref s_Claims) != claims)
+                    continue;
+                return;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 }

@@ -33,6 +33,24 @@ public sealed partial class Animator
     Exception? m_StepFailure;
 
     /// <summary>
+    /// Whether a graph of this animator drives another animator too: it advances shared clocks, so its step stays
+    /// on the frame's thread, whole, clip events and all.
+    /// </summary>
+    internal bool SharesAGraph
+    {
+        get
+        {
+            for (int i = 0; i < m_Outputs.Count; i++)
+                if (m_Outputs[i].Graph.OutputCount > 1)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether <see cref="FinishStep"/> raises clip events or throws, and so may run game code.</summary>
+    internal bool FinishRunsGameCode => m_DeferredEvents.Count > 0 || m_StepFailure != null;
+
+    /// <summary>
     /// On the frame's thread: decides which outputs this step evaluates and binds their clips, so that the pose
     /// work after touches nothing but this animator's own data and its graphs.
     /// </summary>
@@ -41,15 +59,10 @@ public sealed partial class Animator
         m_Pending.Clear();
         if (CullingMode != AnimatorCullingMode.AlwaysAnimate && !IsVisible)
             return StepKind.None;
-        for (int i = 0; i < m_Outputs.Count; i++)
+        if (SharesAGraph)
         {
-            // A graph that drives another animator too advances shared clocks: it stays on this thread.
-            if (m_Outputs[i].Graph.OutputCount > 1)
-            {
-                m_Pending.Clear();
-                Step(deltaTime, unscaledDeltaTime);
-                return StepKind.Done;
-            }
+            Step(deltaTime, unscaledDeltaTime);
+            return StepKind.Done;
         }
         DeltaPosition = System.Numerics.Vector3.Zero;
         for (int i = 0; i < m_Outputs.Count; i++)

@@ -25,7 +25,9 @@ internal sealed class Pose
             P = new Vector3[bones];
             R = new Vector4[bones];
             S = new Vector3[bones];
-            W = new float[bones];
+            // A cache line to spare after the last array: the next object in memory may be another animator's
+            // pose, worked out on another thread in the same frame.
+            W = new float[bones + 16];
         }
         if (F.Length < channels)
         {

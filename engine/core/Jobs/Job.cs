@@ -293,8 +293,7 @@ internal sealed class ParallelForJob<TState> : Job
                 RunPart(b);
             return;
         }
-        for (int b = 0; b < batches; b++)
-            JobWorkers.Enqueue(this, b);
+        JobWorkers.EnqueueParts(this, batches);
     }
 
     public override void RunPart(int part)
@@ -367,6 +366,15 @@ internal static class JobWorkers
         _ = s_count.Value;
         s_queue.Enqueue((job, part));
         s_signal.Release();
+    }
+
+    /// <summary>Queues parts 0 to <paramref name="parts"/> - 1 of a job and wakes that many workers at once.</summary>
+    public static void EnqueueParts(Job job, int parts)
+    {
+        _ = s_count.Value;
+        for (int p = 0; p < parts; p++)
+            s_queue.Enqueue((job, p));
+        s_signal.Release(parts);
     }
 
     private static int StartWorkers()

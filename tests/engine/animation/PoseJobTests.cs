@@ -6,10 +6,11 @@ namespace AnimationTests;
 public sealed class PoseJobTests
 {
     /// <summary>
-    /// Twelve characters, each turning its hips at its own pace with an event every loop, and two more driven by one
-    /// graph with an output each; stepped for two seconds, then each one's yaw, root motion and events.
+    /// Twelve characters, each turning its hips at its own pace with an event every loop, and (when
+    /// <paramref name="shared"/>) two more driven by one graph with an output each; stepped for two seconds, then
+    /// each one's yaw, root motion and events.
     /// </summary>
-    static (float[] Yaw, float[] Z, int[] Events) Crowd(bool poseJobs)
+    static (float[] Yaw, float[] Z, int[] Events) Crowd(bool poseJobs, bool shared)
     {
         AnimationSystem.PoseJobs = poseJobs;
         var rigs = new List<Rig>();
@@ -36,20 +37,20 @@ public sealed class PoseJobTests
                 rig.Animator.EventFired += (_, _) => events[n]++;
                 rigs.Add(rig);
             }
-            var shared = PlayableGraph.Create();
-            var sharedClip = AnimationClipPlayable.Create(
-                shared,
-                Clips.Turn("Root/Hips", 90f, true)
-            );
-            for (int i = 12; i < 14; i++)
+            if (shared)
             {
-                var rig = new Rig();
-                AnimationPlayableOutput
-                    .Create(shared, "out" + i, rig.Animator)
-                    .SetSourcePlayable(sharedClip);
-                rigs.Add(rig);
+                var graph = PlayableGraph.Create();
+                var clip = AnimationClipPlayable.Create(graph, Clips.Turn("Root/Hips", 90f, true));
+                for (int i = 12; i < 14; i++)
+                {
+                    var rig = new Rig();
+                    AnimationPlayableOutput
+                        .Create(graph, "out" + i, rig.Animator)
+                        .SetSourcePlayable(clip);
+                    rigs.Add(rig);
+                }
+                graph.Play();
             }
-            shared.Play();
 
             for (int f = 0; f < 50; f++)
                 Engine.Frame(0.04);
@@ -70,11 +71,14 @@ public sealed class PoseJobTests
         }
     }
 
-    [Fact]
-    public void Poses_worked_out_on_the_workers_match_the_frame_threads_own()
+    // Without a shared graph each animator goes to the workers as soon as it is prepared; with one, all at once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Poses_worked_out_on_the_workers_match_the_frame_threads_own(bool shared)
     {
-        var one = Crowd(poseJobs: false);
-        var jobs = Crowd(poseJobs: true);
+        var one = Crowd(poseJobs: false, shared);
+        var jobs = Crowd(poseJobs: true, shared);
 
         for (int i = 0; i < one.Yaw.Length; i++)
         {

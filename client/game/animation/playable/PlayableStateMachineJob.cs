@@ -81,7 +81,7 @@ internal sealed class StateMachineJobChain
         TryRun();
         var spin = new SpinWait();
         while (Volatile.Read(ref m_State) == Running)
-            spin.SpinOnce();
+            spin.SpinOnce(sleep1Threshold: -1);
         Volatile.Write(ref m_State, Idle);
         if (m_Failure is { } e)
             throw new InvalidOperationException("a state machine job failed: " + e.Message, e);
