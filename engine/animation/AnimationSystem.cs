@@ -85,7 +85,7 @@ public static class AnimationSystem
     static long s_Claims;
     static int s_Evaluations;
     static volatile bool s_Preparing;
-    static readonly Action<int, int> s_TakePoses = static (_, _) => TakePoses(helping: true);
+    static readonly JobHelpers s_Helpers = new(static _ => TakePoses(helping: true));
 
     [System.Runtime.InteropServices.StructLayout(
         System.Runtime.InteropServices.LayoutKind.Explicit,
@@ -124,8 +124,7 @@ public static class AnimationSystem
         int helpers = BackgroundWork.Repeatable
             ? 0
             : Math.Min(Jobs.WorkerCount, most / AnimatorsPerWorker);
-        if (helpers > 0)
-            Jobs.ScheduleParallelFor(helpers, 1, s_TakePoses, 0);
+        s_Helpers.Wake(helpers);
         int count = 0;
         Exception? failure = null;
         try

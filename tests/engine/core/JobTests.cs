@@ -214,15 +214,16 @@ public class JobTests
     public void A_job_runs_once_when_its_dependency_finishes_while_it_is_being_scheduled()
     {
         var runs = new int[2];
-        var last = default(JobHandle);
+        // Every pair of a stretch is completed: the pairs are independent, so the last one finishing says
+        // nothing of the others.
+        var stretch = new JobHandle[100];
         for (int i = 0; i < 3000; i++)
         {
             var a = Jobs.Schedule(static r => Interlocked.Increment(ref r[0]), runs);
-            last = Jobs.Schedule(static r => Interlocked.Increment(ref r[1]), runs, a);
+            stretch[i % 100] = Jobs.Schedule(static r => Interlocked.Increment(ref r[1]), runs, a);
             if (i % 100 == 99)
-                last.Complete();
+                JobHandle.CompleteAll(stretch);
         }
-        last.Complete();
 
         Assert.Equal(3000, Volatile.Read(ref runs[0]));
         Assert.Equal(3000, Volatile.Read(ref runs[1]));
@@ -309,5 +310,47 @@ public class JobTests
 
         Assert.Same(job, next);
         Assert.Equal((0L, 0L), (earlyBytes, nextBytes));
+    }
+
+    [Fact]
+    public void Helpers_run_each_part_once_on_the_workers_and_a_failing_one_is_logged()
+    {
+        var runs = new int[3];
+        int mainThread = Environment.CurrentManagedThreadId;
+        int onMainThread = 0;
+        var helpers = new JobHelpers(part =>
+        {
+            if (Environment.CurrentManagedThreadId == mainThread)
+                Interlocked.Increment(ref onMainThread);
+            Interlocked.Increment(ref runs[part]);
+            if (part == 1)
+                throw new InvalidOperationException("helper 1 broke");
+        });
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        LogHandler listen = (type, message, _) =>
+        {
+            if (type == LogType.Exception)
+                logged.Enqueue(message);
+        };
+        EngineLog.MessageReceivedThreaded += listen;
+        try
+        {
+            helpers.Wake(3);
+            SpinWait.SpinUntil(() =>
+                Volatile.Read(ref runs[0]) + Volatile.Read(ref runs[1]) + Volatile.Read(ref runs[2])
+                    == 3
+                && !logged.IsEmpty
+            );
+            // The workers carry on after the failure.
+            Jobs.Schedule(static _ => { }, 0).Complete();
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= listen;
+        }
+
+        Assert.Equal([1, 1, 1], runs);
+        Assert.Equal(0, onMainThread);
+        Assert.Contains(logged, m => m.Contains("helper 1 broke", StringComparison.Ordinal));
     }
 }

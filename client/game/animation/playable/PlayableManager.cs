@@ -222,7 +222,7 @@ public static class PlayableManager
     static PlayableController[] s_Jobs = new PlayableController[64];
     static int s_JobCount;
     static int s_NextJob = Closed;
-    static readonly Action<int, int> s_RunJobs = static (_, _) => TakeJobs();
+    static readonly JobHelpers s_Helpers = new(static _ => TakeJobs());
 
     static void QueueJob(PlayableController c)
     {
@@ -243,8 +243,7 @@ public static class PlayableManager
             return;
         Volatile.Write(ref s_NextJob, 0);
         int helpers = Math.Min(Jobs.WorkerCount, count / ChainsPerWorker);
-        if (helpers > 0)
-            Jobs.ScheduleParallelFor(helpers, 1, s_RunJobs, 0);
+        s_Helpers.Wake(helpers);
         TakeJobs();
         Interlocked.Exchange(ref s_NextJob, Closed);
         s_JobCount = 0;
