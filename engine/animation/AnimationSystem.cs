@@ -118,13 +118,13 @@ public static class AnimationSystem
             }
         Volatile.Write(ref s_Evaluations, 0);
         s_Preparing = true;
-        // The workers are woken first: waking one takes longer than preparing a few animators, so they arrive to
-        // poses already published instead of the frame's thread waiting for them at the end. (A repeatable run
-        // would run a helper at once, here, before anything is published: its frame's thread does every pose.)
+        // The workers are woken with the first pose to work out: waking one takes longer than preparing a few
+        // animators, so they arrive to poses already published instead of the frame's thread waiting for them at
+        // the end. (A repeatable run would run a helper at once, before the rest is published: its frame's thread
+        // does every pose.)
         int helpers = BackgroundWork.Repeatable
             ? 0
             : Math.Min(Jobs.WorkerCount, most / AnimatorsPerWorker);
-        s_Helpers.Wake(helpers);
         int count = 0;
         Exception? failure = null;
         try
@@ -140,7 +140,11 @@ public static class AnimationSystem
                 Volatile.Write(ref s_Evaluated[count].Value, 0);
                 count++;
                 if (publishEach)
+                {
                     Interlocked.Add(ref s_Claims, 1L << 32);
+                    if (count == 1)
+                        s_Helpers.Wake(helpers);
+                }
             }
         }
         catch (Exception e)
@@ -148,8 +152,11 @@ public static class AnimationSystem
             // The animators before it still get their bones, as they would have stepped before it one by one.
             failure = e;
         }
-        if (!publishEach)
+        if (!publishEach && count > 0)
+        {
             Interlocked.Add(ref s_Claims, (long)count << 32);
+            s_Helpers.Wake(helpers);
+        }
         s_Preparing = false;
         TakePoses(helping: false);
         // Bones are written in order as their poses come in, while the workers still work, until an animator
