@@ -18,6 +18,13 @@ public static class JsonText
         JsonDocumentOptions options = default
     ) => Checked(JsonDocument.Parse(bytes, options));
 
+    /// <summary>
+    /// As <see cref="Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>, reading the stream to its end; the
+    /// document keeps a pooled copy of the bytes, so the stream's memory is free again when this returns.
+    /// </summary>
+    public static JsonDocument Parse(Stream utf8, JsonDocumentOptions options = default) =>
+        Checked(JsonDocument.Parse(utf8, options));
+
     /// <summary>As <see cref="Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>, for text.</summary>
     public static JsonDocument Parse(string text, JsonDocumentOptions options = default) =>
         Checked(JsonDocument.Parse(text, options));

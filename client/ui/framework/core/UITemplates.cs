@@ -169,13 +169,14 @@ public static class UITemplates
 
     internal static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
     {
-        var info = new DataBindInfo
-        {
-            SourceKey = Str(d, "sourceKey", ""),
-            m_FieldKey = Str(d, "fieldKey", ""),
-            m_ElementId = Int(d, "elementId", 0),
-        };
+        var info = DataBindInfo.ForReading();
+        info.SourceKey = Str(d, "sourceKey", "");
+        info.m_FieldKey = Str(d, "fieldKey", "");
+        info.m_ElementId = Int(d, "elementId", 0);
         if (d.TryGetProperty("properties", out var props))
+        {
+            if (props.ValueKind == JsonValueKind.Array)
+                info.m_Properties.Capacity = props.GetArrayLength();
             foreach (var p in props.EnumerateArray())
                 info.m_Properties.Add(
                     new PropInfo
@@ -184,6 +185,7 @@ public static class UITemplates
                         PropType = (int)Enum<Bindings.DynamicPropertyType>(p, "type"),
                     }
                 );
+        }
         if (d.TryGetProperty("events", out var events))
             foreach (var e in events.EnumerateArray())
             {
@@ -191,10 +193,10 @@ public static class UITemplates
                 if (e.TryGetProperty("handler", out _))
                 {
                     var name = Str(e, "handler", "");
-                    info.m_BindEvents!.Add(
+                    (info.m_BindEvents ??= []).Add(
                         new EventInfo { EventType = type, BindFunctionName = name }
                     );
-                    info.m_UIEvents!.Add(
+                    (info.m_UIEvents ??= []).Add(
                         new UIEventInfo
                         {
                             EventType = type,
@@ -207,7 +209,7 @@ public static class UITemplates
                     info.m_Events.Add((UIEventType)type);
                     var format = Bindings.UILuaEventFormat.GetPropName(type);
                     if (format != null)
-                        info.m_UIEvents!.Add(
+                        (info.m_UIEvents ??= []).Add(
                             new UIEventInfo
                             {
                                 EventType = type,
