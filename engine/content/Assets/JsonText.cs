@@ -58,6 +58,24 @@ public static class JsonText
         }
     }
 
+    /// <summary>
+    /// Copies a string value's text into <paramref name="buffer"/> without making a string, for lookups of names
+    /// that a file repeats for each of its hundreds of nodes. False for a value that is not a string, has an escape
+    /// or does not fit; the caller then reads it with <see cref="JsonElement.GetString"/>.
+    /// </summary>
+    public static bool TryCopyText(JsonElement e, Span<char> buffer, out int written)
+    {
+        written = 0;
+        if (e.ValueKind != JsonValueKind.String)
+            return false;
+        var raw = JsonMarshal.GetRawUtf8Value(e);
+        if (raw.Length >= 2 && raw[0] == (byte)'"' && raw[^1] == (byte)'"')
+            raw = raw[1..^1];
+        if (raw.IndexOf((byte)'\\') >= 0)
+            return false;
+        return System.Text.Encoding.UTF8.TryGetChars(raw, buffer, out written);
+    }
+
     private static JsonDocument Checked(JsonDocument doc)
     {
         string? where;
