@@ -220,13 +220,24 @@ public static class TemplateAssets
                     child,
                     so.Transform,
                     depth + 1,
-                    JsonFields.Join(where, $"children[{i++}]"),
+                    JsonFields.Join(where, ChildKey(i++)),
                     ref state
                 );
         }
         if (!active)
             so.SetActive(false);
         return so;
+    }
+
+    // The keys "children[0]", "children[1]" ... made once: they name where a fault is, and a panel's root has its
+    // hundreds of children read again at every open.
+    private static readonly string[] s_ChildKeys = new string[MaxObjects];
+
+    private static string ChildKey(int index)
+    {
+        if ((uint)index >= (uint)s_ChildKeys.Length)
+            return $"children[{index}]";
+        return s_ChildKeys[index] ??= $"children[{index}]";
     }
 
     private static string NodePath(SceneObject so, SceneObject root)

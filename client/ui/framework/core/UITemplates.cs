@@ -197,7 +197,7 @@ public static class UITemplates
     internal static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
     {
         var info = DataBindInfo.ForReading();
-        info.SourceKey = Str(d, "sourceKey", "");
+        info.SourceKey = SharedStr(d, "sourceKey", x);
         info.m_FieldKey = Str(d, "fieldKey", "");
         info.m_ElementId = Int(d, "elementId", 0);
         if (d.TryGetProperty("properties", out var props))
@@ -265,6 +265,28 @@ public static class UITemplates
             else
                 x.Error($"\"{key}\": no {typeof(T).Name} at \"{path}\"");
         });
+    }
+
+    /// <summary>The set of the texts that a template's elements repeat, one string each for the whole read.</summary>
+    sealed class SharedTexts
+    {
+        public readonly HashSet<string> Texts = new(StringComparer.Ordinal);
+    }
+
+    // A text that most elements of a panel repeat (the source they follow), one string for the whole template.
+    static string SharedStr(JsonElement d, string key, TemplateReadContext x)
+    {
+        if (!d.TryGetProperty(key, out var v))
+            return "";
+        Span<char> chars = stackalloc char[64];
+        if (!JsonText.TryCopyText(v, chars, out int n))
+            return Str(d, key, "");
+        var texts = x.Shared<SharedTexts>().Texts;
+        if (texts.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var text))
+            return text;
+        text = new string(chars[..n]);
+        texts.Add(text);
+        return text;
     }
 
     internal static string Str(JsonElement d, string key, string fallback)
