@@ -41,7 +41,9 @@ public static class PanelsBenchmark
 
     /// <summary>
     /// Warm opens of panels of 100, 1,000 and 4,000 elements, each the median of its rounds, and the exponent between
-    /// neighbouring sizes: 1 grows linearly, 2 with the square.
+    /// neighbouring sizes: 1 grows linearly, 2 with the square. Beside them, what tells our code from the runtime's:
+    /// the exponents of the opens with the collector's pauses taken out, the pauses' share of the opens, and the
+    /// bytes an open allocates for each element.
     /// </summary>
     public static void Growth()
     {
@@ -52,8 +54,15 @@ public static class PanelsBenchmark
         try
         {
             var ms = new double[s_Sizes.Length];
+            var unpaused = new double[s_Sizes.Length];
+            var paused = new double[s_Sizes.Length];
+            var bytes = new long[s_Sizes.Length];
             for (int i = 0; i < s_Sizes.Length; i++)
-                ms[i] = WarmOpen(paths[i], s_Sizes[i], Math.Clamp(20_000 / s_Sizes[i], 5, 60));
+                (ms[i], unpaused[i], paused[i], bytes[i]) = WarmOpen(
+                    paths[i],
+                    s_Sizes[i],
+                    Math.Clamp(20_000 / s_Sizes[i], 5, 60)
+                );
             var line = new System.Text.StringBuilder("ui.panels.growth: ");
             var inv = CultureInfo.InvariantCulture;
             line.Append(
@@ -68,6 +77,15 @@ public static class PanelsBenchmark
             line.Append(" (aim 1.00 or less); warm opens");
             for (int i = 0; i < s_Sizes.Length; i++)
                 line.Append(inv, $" {s_Sizes[i]:N0}: {ms[i]:F3} ms");
+            line.Append("; without the collector's pauses");
+            for (int i = 1; i < s_Sizes.Length; i++)
+                line.Append(inv, $" {Exponent(unpaused, i):F2}");
+            line.Append(", the pauses' share of the opens");
+            for (int i = 0; i < s_Sizes.Length; i++)
+                line.Append(inv, $" {paused[i] / ms[i]:P0}");
+            line.Append(", bytes an element");
+            for (int i = 0; i < s_Sizes.Length; i++)
+                line.Append(inv, $" {bytes[i] / s_Sizes[i]:N0}");
             Console.WriteLine(line.ToString());
         }
         finally
@@ -79,8 +97,15 @@ public static class PanelsBenchmark
     static double Exponent(double[] ms, int i) =>
         Math.Log(ms[i] / ms[i - 1]) / Math.Log((double)s_Sizes[i] / s_Sizes[i - 1]);
 
-    /// <summary>The median time of a warm open (its data made and closed again outside the timing).</summary>
-    static double WarmOpen(string path, int elements, int rounds)
+    /// <summary>
+    /// The median time of a warm open (its data made and closed again outside the timing), the median with the
+    /// collector's pauses in it taken out, the median of those pauses, and the least bytes of an open.
+    /// </summary>
+    static (double ms, double unpaused, double paused, long bytes) WarmOpen(
+        string path,
+        int elements,
+        int rounds
+    )
     {
         var keys = new int[elements];
         for (int i = 0; i < elements; i++)
@@ -88,6 +113,9 @@ public static class PanelsBenchmark
         int sourceKey = BenchUI.Key(BenchUI.SourceName);
         var ui = UIManager.Instance;
         var times = new double[rounds];
+        var unpaused = new double[rounds];
+        var paused = new double[rounds];
+        long leastBytes = long.MaxValue;
         for (int r = -1; r < rounds; r++)
         {
             ui.CreatePanel(PanelId, path, (int)UILayer.Main);
@@ -97,10 +125,20 @@ public static class PanelsBenchmark
                     (PropertyBoolean)
                         DataBindingFactory.CreateBooleanProperty(PanelId, source, keys[i])!
                 ).Value = (i & 1) == 0;
+            var pause = GC.GetTotalPauseDuration();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             ui.OpenUI(PanelId, false, -1);
             if (r >= 0)
+            {
                 times[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                paused[r] = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+                unpaused[r] = times[r] - paused[r];
+                leastBytes = Math.Min(
+                    leastBytes,
+                    GC.GetAllocatedBytesForCurrentThread() - allocated
+                );
+            }
             ui.TryGetPanel(PanelId, out var opened);
             if (opened?.PanelObject == null || opened.PanelObject.Transform.ChildCount != elements)
                 throw new InvalidOperationException(
@@ -110,7 +148,12 @@ public static class PanelsBenchmark
             for (int i = 0; i < 10 && (i == 0 || ui.TryGetPanel(PanelId, out _)); i++)
                 BenchUI.Frame(0.1f);
         }
-        return Vx.Bench.Paired.Median(times);
+        return (
+            Vx.Bench.Paired.Median(times),
+            Vx.Bench.Paired.Median(unpaused),
+            Vx.Bench.Paired.Median(paused),
+            leastBytes
+        );
     }
 
     static void Measure(string path)

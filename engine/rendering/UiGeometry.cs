@@ -75,9 +75,14 @@ public sealed class UiGeometry : IDisposable
         public int IndexCount;
     }
 
-    UiVertex[] m_Vertices = new UiVertex[256];
-    uint[] m_Indices = new uint[384];
-    Batch[] m_Batches = new Batch[16];
+    // Empty until the first fill: a panel template's canvases are never drawn, and 26 KB of vertices each would be
+    // made and dropped with every template read.
+    const int FirstVertices = 256,
+        FirstIndices = 384,
+        FirstBatches = 16;
+    UiVertex[] m_Vertices = [];
+    uint[] m_Indices = [];
+    Batch[] m_Batches = [];
     uint m_Vao,
         m_VertexBuffer,
         m_IndexBuffer;
@@ -115,12 +120,15 @@ public sealed class UiGeometry : IDisposable
         if (VertexCount + vertices.Length > m_Vertices.Length)
             Array.Resize(
                 ref m_Vertices,
-                Math.Max(m_Vertices.Length * 2, VertexCount + vertices.Length)
+                Math.Max(
+                    Math.Max(m_Vertices.Length * 2, FirstVertices),
+                    VertexCount + vertices.Length
+                )
             );
         if (IndexCount + indices.Length > m_Indices.Length)
             Array.Resize(
                 ref m_Indices,
-                Math.Max(m_Indices.Length * 2, IndexCount + indices.Length)
+                Math.Max(Math.Max(m_Indices.Length * 2, FirstIndices), IndexCount + indices.Length)
             );
         vertices.CopyTo(m_Vertices.AsSpan(VertexCount));
         VertexCount += vertices.Length;
@@ -162,7 +170,7 @@ public sealed class UiGeometry : IDisposable
             }
         }
         if (BatchCount == m_Batches.Length)
-            Array.Resize(ref m_Batches, m_Batches.Length * 2);
+            Array.Resize(ref m_Batches, Math.Max(m_Batches.Length * 2, FirstBatches));
         m_Batches[BatchCount++] = new Batch
         {
             Material = material,

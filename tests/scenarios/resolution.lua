@@ -20,9 +20,10 @@ end)
 assert(Game.UI.TweenAnimation.Instance.SettingsLoaded, "the tween settings did not load")
 scenario.frame(2)
 local w, h = DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight
--- The button stands 24 design units from the bottom right corner and is 520 by 64, on a canvas 1080 units high;
+-- The button stands 24 design units from the right and 112 from the bottom, and is 400 by 64, on a canvas 1080
+-- units high;
 -- the window shows the game's pixels one to one at the start.
-local x, y = w - (24 + 260) * h / 1080, (24 + 32) * h / 1080
+local x, y = w - (24 + 200) * h / 1080, (112 + 32) * h / 1080
 
 local function tap()
     sample_tap_window_x, sample_tap_window_y = x, y

@@ -360,8 +360,10 @@ public static class WidgetTemplates
             {
                 int type = (int)UITemplates.Enum<UIGameEventType>(e, "event");
                 string name = UITemplates.Str(e, "handler", "");
-                info.m_BindEvents!.Add(new EventInfo { EventType = type, BindFunctionName = name });
-                info.m_UIEvents!.Add(
+                (info.m_BindEvents ??= []).Add(
+                    new EventInfo { EventType = type, BindFunctionName = name }
+                );
+                (info.m_UIEvents ??= []).Add(
                     new UIEventInfo
                     {
                         EventType = type,

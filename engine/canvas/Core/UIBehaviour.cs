@@ -6,25 +6,22 @@ namespace VxEngine;
 /// </summary>
 public abstract class UIBehaviour : Behaviour
 {
-    // Not an engine object, so a template copy keeps its original's token: that is how a copy knows it is one.
-    sealed class Token(UIBehaviour owner)
-    {
-        public readonly UIBehaviour Owner = owner;
-    }
-
-    Token m_Token;
+    // The id the component was made with. A copy is cloned field by field and then given an id of its own, so a
+    // copy made from a template wakes with its original's id here: that is how it knows it is one.
+    int m_MadeAs;
 
     /// <summary>
-    /// A canvas component with a token of its own, by which copies made from a template know they are copies.
+    /// A canvas component that remembers the id it was made with, by which copies made from a template know they
+    /// are copies.
     /// </summary>
-    protected UIBehaviour() => m_Token = new Token(this);
+    protected UIBehaviour() => m_MadeAs = InstanceId;
 
     /// <summary>Wakes the component; a copy made from a template first gets state of its own (<see cref="OnCopied"/>).</summary>
     protected override void Awake()
     {
-        if (!ReferenceEquals(m_Token.Owner, this))
+        if (m_MadeAs != InstanceId)
         {
-            m_Token = new Token(this);
+            m_MadeAs = InstanceId;
             OnCopied();
         }
     }

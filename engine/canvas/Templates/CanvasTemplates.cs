@@ -615,7 +615,15 @@ public static class CanvasTemplates
         if (v.ValueKind == JsonValueKind.String)
         {
             var c = fallback;
-            if (!HtmlColor.TryParse(v.GetString(), ref c))
+            // Read in place when it is plain text: nearly every element of a panel names its colour.
+            Span<char> chars = stackalloc char[32];
+            if (
+                !(
+                    JsonText.TryCopyText(v, chars, out int n)
+                        ? HtmlColor.TryParse(chars[..n], ref c)
+                        : HtmlColor.TryParse(v.GetString(), ref c)
+                )
+            )
                 throw new FormatException($"\"{key}\": \"{v.GetString()}\" is not a colour");
             return c;
         }

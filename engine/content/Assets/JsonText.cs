@@ -18,6 +18,13 @@ public static class JsonText
         JsonDocumentOptions options = default
     ) => Checked(JsonDocument.Parse(bytes, options));
 
+    /// <summary>
+    /// As <see cref="Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>, reading the stream to its end; the
+    /// document keeps a pooled copy of the bytes, so the stream's memory is free again when this returns.
+    /// </summary>
+    public static JsonDocument Parse(Stream utf8, JsonDocumentOptions options = default) =>
+        Checked(JsonDocument.Parse(utf8, options));
+
     /// <summary>As <see cref="Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>, for text.</summary>
     public static JsonDocument Parse(string text, JsonDocumentOptions options = default) =>
         Checked(JsonDocument.Parse(text, options));
@@ -49,6 +56,24 @@ public static class JsonText
         {
             throw new JsonException(e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// Copies a string value's text into <paramref name="buffer"/> without making a string, for lookups of names
+    /// that a file repeats for each of its hundreds of nodes. False for a value that is not a string, has an escape
+    /// or does not fit; the caller then reads it with <see cref="JsonElement.GetString"/>.
+    /// </summary>
+    public static bool TryCopyText(JsonElement e, Span<char> buffer, out int written)
+    {
+        written = 0;
+        if (e.ValueKind != JsonValueKind.String)
+            return false;
+        var raw = JsonMarshal.GetRawUtf8Value(e);
+        if (raw.Length >= 2 && raw[0] == (byte)'"' && raw[^1] == (byte)'"')
+            raw = raw[1..^1];
+        if (raw.IndexOf((byte)'\\') >= 0)
+            return false;
+        return System.Text.Encoding.UTF8.TryGetChars(raw, buffer, out written);
     }
 
     private static JsonDocument Checked(JsonDocument doc)

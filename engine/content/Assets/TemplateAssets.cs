@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
 
@@ -64,12 +65,16 @@ public static class TemplateAssets
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Makes ".template" files load as <see cref="Template"/>s: parsed on the reading worker, built on the main thread.</summary>
-    public static void Register() => VxFileSystem.RegisterLoader(Extension, Parse, Build);
+    /// <summary>
+    /// Makes ".template" files load as <see cref="Template"/>s: parsed on the reading worker, built on the main
+    /// thread. The file is read into a lent buffer: a panel reopened after its template went would otherwise take a
+    /// new array the size of its file every time.
+    /// </summary>
+    public static void Register() => VxFileSystem.RegisterLentLoader(Extension, ParseLent, Build);
 
     /// <summary>The template of a file's bytes, both stages at once; fails with an error that names the file.</summary>
     public static EngineObject[] Decode(string path, byte[] bytes) =>
-        Build(path, Parse(path, bytes));
+        Build(path, ParseLent(path, bytes));
 
     /// <summary>The file's JSON, read on a worker thread.</summary>
     public static object Parse(string path, byte[] bytes)
@@ -82,6 +87,29 @@ public static class TemplateAssets
         catch (JsonException e)
         {
             throw new ContentFormatException(path, $"not a template: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Parse"/>, for bytes lent for the call only: the document holds a pooled copy of its own, given
+    /// back when the build disposes it.
+    /// </summary>
+    public static object ParseLent(string path, ReadOnlySpan<byte> bytes)
+    {
+        var copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
+        try
+        {
+            bytes.CopyTo(copy);
+            using var stream = new MemoryStream(copy, 0, bytes.Length, writable: false);
+            return JsonText.Parse(stream, s_Options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentFormatException(path, $"not a template: {e.Message}");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(copy);
         }
     }
 
@@ -192,13 +220,24 @@ public static class TemplateAssets
                     child,
                     so.Transform,
                     depth + 1,
-                    JsonFields.Join(where, $"children[{i++}]"),
+                    JsonFields.Join(where, ChildKey(i++)),
                     ref state
                 );
         }
         if (!active)
             so.SetActive(false);
         return so;
+    }
+
+    // The keys "children[0]", "children[1]" ... made once: they name where a fault is, and a panel's root has its
+    // hundreds of children read again at every open.
+    private static readonly string[] s_ChildKeys = new string[MaxObjects];
+
+    private static string ChildKey(int index)
+    {
+        if ((uint)index >= (uint)s_ChildKeys.Length)
+            return $"children[{index}]";
+        return s_ChildKeys[index] ??= $"children[{index}]";
     }
 
     private static string NodePath(SceneObject so, SceneObject root)

@@ -160,8 +160,22 @@ public static class TemplateComponents
                 context.Error("a component must be an object with a \"type\"");
                 continue;
             }
-            ReadOne(node, t.GetString()!, c, context);
+            ReadOne(node, TypeName(t), c, context);
         }
+    }
+
+    // The registered name itself when the file's matches one, so that reading a type makes no string.
+    static string TypeName(JsonElement t)
+    {
+        Span<char> chars = stackalloc char[64];
+        if (
+            JsonText.TryCopyText(t, chars, out int n)
+            && s_Readers
+                .GetAlternateLookup<ReadOnlySpan<char>>()
+                .TryGetValue(chars[..n], out string? name, out _)
+        )
+            return name;
+        return t.GetString()!;
     }
 
     static void ReadOne(

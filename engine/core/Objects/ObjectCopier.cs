@@ -114,7 +114,7 @@ internal static class ObjectCopier
     )
     {
         // Made in the template store, where nothing wakes, then linked under its parent's copy.
-        var copy = new SceneObject(name, Scenes.TemplateStore);
+        var copy = new SceneObject(name, Scenes.TemplateStore, source.m_components.Count);
         copy.m_activeSelf = source.m_activeSelf;
         copy.m_activeInHierarchy = source.m_activeSelf && (parentCopy?.m_activeInHierarchy ?? true);
         copy.LayerUnchecked = source.LayerUnchecked;
@@ -131,7 +131,6 @@ internal static class ObjectCopier
         map[source.Transform] = copy.Transform;
 
         var components = source.m_components;
-        copy.m_components.EnsureCapacity(components.Count);
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -148,6 +147,7 @@ internal static class ObjectCopier
         var children = source.Transform.m_children;
         if (children.Count > 0)
         {
+            copy.Transform.m_children.EnsureCapacity(children.Count);
             for (int i = 0; i < children.Count; i++)
             {
                 var child = children[i].Owner;
@@ -175,6 +175,10 @@ internal static class ObjectCopier
                     case EngineObject o:
                         if (map.TryGetValue(o, out var mapped))
                             field.SetValue(c, mapped);
+                        break;
+                    // An empty array holds nothing to share: copies keep the original's (most components' are the
+                    // shared empty array, and a panel of hundreds of elements would make hundreds of them).
+                    case Array { Length: 0 }:
                         break;
                     case Array array:
                         var arrayCopy = (Array)array.Clone();

@@ -12,6 +12,17 @@ internal struct ChildList
 
     public void Add(Transform t) => Insert(m_count, t);
 
+    /// <summary>Makes room for <paramref name="capacity"/> children at once, so that adding them grows nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity <= (m_items?.Length ?? 0))
+            return;
+        var items = new Transform[capacity];
+        if (m_items is not null)
+            Array.Copy(m_items, items, m_count);
+        m_items = items;
+    }
+
     public void Insert(int index, Transform t)
     {
         if (m_items is null)

@@ -6,7 +6,7 @@ namespace VxEngine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> m_components = new(2);
+    internal readonly List<Component> m_components;
     internal readonly Transform m_transform;
     internal Scene? m_scene; // set on roots only; children belong to their root's scene
     internal bool m_activeSelf = true;
@@ -24,8 +24,13 @@ public sealed class SceneObject : EngineObject
         : this(name, Scenes.CreationTarget) { }
 
     internal SceneObject(string name, Scene scene)
+        : this(name, scene, 2) { }
+
+    /// <summary>As the scene constructor, with room for <paramref name="components"/> components, the transform included.</summary>
+    internal SceneObject(string name, Scene scene, int components)
         : base(name)
     {
+        m_components = new(Math.Max(components, 1));
         m_transform = new Transform();
         m_transform.Attach(this);
         m_components.Add(m_transform);

@@ -95,4 +95,29 @@ public class JsonTextTests
 
         Assert.IsType<JsonException>(e);
     }
+
+    // Names a file repeats for every node are looked up from their bytes; anything but plain text that fits is
+    // left to the string read, so nothing is ever looked up wrong.
+    [Theory]
+    [InlineData("\"Image\"", 16, "Image")]
+    [InlineData("\"圖像\"", 16, "圖像")]
+    [InlineData("\"\"", 16, "")]
+    [InlineData("\"Im\\u0061ge\"", 16, null)]
+    [InlineData("\"BaseElementMono\"", 8, null)]
+    [InlineData("42", 16, null)]
+    public void A_plain_string_is_copied_as_text_and_anything_else_is_left_to_the_string_read(
+        string json,
+        int room,
+        string? text
+    )
+    {
+        using var doc = JsonText.Parse(Encoding.UTF8.GetBytes(json));
+        var buffer = new char[room];
+
+        bool copied = JsonText.TryCopyText(doc.RootElement, buffer, out int n);
+
+        Assert.Equal(text != null, copied);
+        if (text != null)
+            Assert.Equal(text, new string(buffer, 0, n));
+    }
 }

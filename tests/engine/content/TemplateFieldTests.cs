@@ -125,6 +125,31 @@ public class TemplateFieldTests
         Assert.True(parse < bytes.Length / 4, $"{parse} bytes to parse {bytes.Length}");
     }
 
+    [Fact]
+    public void A_template_read_from_a_lent_buffer_builds_from_its_own_copy()
+    {
+        // Files are read into pooled buffers that go back before the build: the next read overwrites them, and a
+        // panel's warm open must not take a new array the size of its file for its parse either.
+        var json = new StringBuilder("{ \"name\": \"root\", \"children\": [");
+        for (int i = 0; i < 200; i++)
+            json.Append(i == 0 ? "" : ",").Append("{ \"name\": \"node ").Append(i).Append("\" }");
+        var bytes = Encoding.UTF8.GetBytes(json.Append("] }").ToString());
+        const string Path = "models/probe.template";
+        Destroy(TemplateAssets.Build(Path, TemplateAssets.ParseLent(Path, bytes)));
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        var parsed = TemplateAssets.ParseLent(Path, bytes);
+        long parse = GC.GetAllocatedBytesForCurrentThread() - start;
+        Array.Fill(bytes, (byte)' ');
+        var objects = TemplateAssets.Build(Path, parsed);
+
+        var root = ((Template)objects[0]).Root;
+        Assert.Equal(201, CountNodes(root));
+        Assert.Equal("node 150", root.Transform.GetChild(150).SceneObject.Name);
+        Destroy(objects);
+        Assert.True(parse < bytes.Length / 4, $"{parse} bytes to parse {bytes.Length}");
+    }
+
     static int CountNodes(SceneObject node)
     {
         int n = 1;

@@ -76,13 +76,22 @@ public static class UITemplates
             var self = node == root.Name ? root : x.Find(node);
             if (self == null)
                 return;
-            var found = new List<Behaviour>();
+            var found = ListPool<Behaviour>.Get();
             self.GetComponentsInChildren(found, true);
+            int wakes = 0;
             foreach (var b in found)
-                if (b is IDataBindElement and not UIDataBinding && NearestBinding(b.Transform) == c)
+                if (Wakes(c, b))
+                    wakes++;
+            c.m_BindComponentList.EnsureCapacity(c.m_BindComponentList.Count + wakes);
+            foreach (var b in found)
+                if (Wakes(c, b))
                     c.m_BindComponentList.Add(b);
+            ListPool<Behaviour>.Release(found);
         });
     }
+
+    static bool Wakes(UIDataBinding binding, Behaviour b) =>
+        b is IDataBindElement and not UIDataBinding && NearestBinding(b.Transform) == binding;
 
     static UIDataBinding? NearestBinding(Transform t)
     {
@@ -113,16 +122,24 @@ public static class UITemplates
             var self = node == root.Name ? root : x.Find(node);
             if (self == null)
                 return;
-            var bindings = new List<DataSourceBinding>();
+            var bindings = ListPool<DataSourceBinding>.Get();
             self.GetComponentsInChildren(bindings, true);
-            var nodes = new List<BindingNode>();
+            var nodes = ListPool<BindingNode>.Get();
             self.GetComponentsInChildren(nodes, true);
-            c.m_Bindings = bindings
-                .Where(b => NearestNode(b.Transform) == c)
-                .ToArray<DataSourceBinding?>();
-            c.m_ChildNodes = nodes
-                .Where(n => n != c && NearestNode(n.Transform.Parent) == c)
-                .ToArray<BindingNode?>();
+            var own = ListPool<DataSourceBinding?>.Get();
+            foreach (var b in bindings)
+                if (NearestNode(b.Transform) == c)
+                    own.Add(b);
+            c.m_Bindings = [.. own];
+            var children = ListPool<BindingNode?>.Get();
+            foreach (var n in nodes)
+                if (n != c && NearestNode(n.Transform.Parent) == c)
+                    children.Add(n);
+            c.m_ChildNodes = [.. children];
+            ListPool<DataSourceBinding>.Release(bindings);
+            ListPool<BindingNode>.Release(nodes);
+            ListPool<DataSourceBinding?>.Release(own);
+            ListPool<BindingNode?>.Release(children);
         });
     }
 
@@ -144,19 +161,29 @@ public static class UITemplates
             var self = node == root.Name ? root : x.Find(node);
             if (self == null)
                 return;
-            var found = new List<Behaviour>();
+            // Counted first, then copied into an array of the exact size: a panel of hundreds of elements read
+            // again at every open would otherwise grow two lists of its behaviours each time.
+            var found = ListPool<Behaviour>.Get();
             self.GetComponentsInChildren(found, true);
-            var list = new List<Component?>();
+            int count = 0;
             foreach (var b in found)
-                if (
-                    b is INodeBindingElement
-                    && BindInfoOf(b) is { } info
-                    && UIRuntimeTools.GetHashCode(info.SourceKey) == c.m_Key
-                )
-                    list.Add(b);
-            c.m_PropBinding = [.. list];
+                if (Feeds(c, b))
+                    count++;
+            var fed = count == 0 ? [] : new Component?[count];
+            count = 0;
+            foreach (var b in found)
+                if (Feeds(c, b))
+                    fed[count++] = b;
+            ListPool<Behaviour>.Release(found);
+            c.m_PropBinding = fed;
         });
     }
+
+    // A node element whose source key names this source.
+    static bool Feeds(DataSourceBinding source, Behaviour b) =>
+        b is INodeBindingElement
+        && BindInfoOf(b) is { } info
+        && UIRuntimeTools.GetHashCode(info.SourceKey) == source.m_Key;
 
     static DataBindInfo? BindInfoOf(Behaviour b) =>
         b switch
@@ -169,13 +196,14 @@ public static class UITemplates
 
     internal static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
     {
-        var info = new DataBindInfo
-        {
-            SourceKey = Str(d, "sourceKey", ""),
-            m_FieldKey = Str(d, "fieldKey", ""),
-            m_ElementId = Int(d, "elementId", 0),
-        };
+        var info = DataBindInfo.ForReading();
+        info.SourceKey = SharedStr(d, "sourceKey", x);
+        info.m_FieldKey = Str(d, "fieldKey", "");
+        info.m_ElementId = Int(d, "elementId", 0);
         if (d.TryGetProperty("properties", out var props))
+        {
+            if (props.ValueKind == JsonValueKind.Array)
+                info.m_Properties.Capacity = props.GetArrayLength();
             foreach (var p in props.EnumerateArray())
                 info.m_Properties.Add(
                     new PropInfo
@@ -184,6 +212,7 @@ public static class UITemplates
                         PropType = (int)Enum<Bindings.DynamicPropertyType>(p, "type"),
                     }
                 );
+        }
         if (d.TryGetProperty("events", out var events))
             foreach (var e in events.EnumerateArray())
             {
@@ -191,10 +220,10 @@ public static class UITemplates
                 if (e.TryGetProperty("handler", out _))
                 {
                     var name = Str(e, "handler", "");
-                    info.m_BindEvents!.Add(
+                    (info.m_BindEvents ??= []).Add(
                         new EventInfo { EventType = type, BindFunctionName = name }
                     );
-                    info.m_UIEvents!.Add(
+                    (info.m_UIEvents ??= []).Add(
                         new UIEventInfo
                         {
                             EventType = type,
@@ -207,7 +236,7 @@ public static class UITemplates
                     info.m_Events.Add((UIEventType)type);
                     var format = Bindings.UILuaEventFormat.GetPropName(type);
                     if (format != null)
-                        info.m_UIEvents!.Add(
+                        (info.m_UIEvents ??= []).Add(
                             new UIEventInfo
                             {
                                 EventType = type,
@@ -236,6 +265,28 @@ public static class UITemplates
             else
                 x.Error($"\"{key}\": no {typeof(T).Name} at \"{path}\"");
         });
+    }
+
+    /// <summary>The set of the texts that a template's elements repeat, one string each for the whole read.</summary>
+    sealed class SharedTexts
+    {
+        public readonly HashSet<string> Texts = new(StringComparer.Ordinal);
+    }
+
+    // A text that most elements of a panel repeat (the source they follow), one string for the whole template.
+    static string SharedStr(JsonElement d, string key, TemplateReadContext x)
+    {
+        if (!d.TryGetProperty(key, out var v))
+            return "";
+        Span<char> chars = stackalloc char[64];
+        if (!JsonText.TryCopyText(v, chars, out int n))
+            return Str(d, key, "");
+        var texts = x.Shared<SharedTexts>().Texts;
+        if (texts.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var text))
+            return text;
+        text = new string(chars[..n]);
+        texts.Add(text);
+        return text;
     }
 
     internal static string Str(JsonElement d, string key, string fallback)
@@ -271,10 +322,15 @@ public static class UITemplates
     internal static T Enum<T>(JsonElement d, string key)
         where T : struct, System.Enum
     {
+        Span<char> chars = stackalloc char[64];
         if (
             !d.TryGetProperty(key, out var v)
             || v.ValueKind != JsonValueKind.String
-            || !System.Enum.TryParse<T>(v.GetString(), out var value)
+            || !(
+                JsonText.TryCopyText(v, chars, out int n)
+                    ? System.Enum.TryParse(chars[..n], out T value)
+                    : System.Enum.TryParse(v.GetString(), out value)
+            )
         )
             throw new FormatException($"\"{key}\" must name a {typeof(T).Name}");
         return value;

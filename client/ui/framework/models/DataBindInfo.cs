@@ -19,12 +19,12 @@ public sealed partial class DataBindInfo
     public bool EventIsNest;
     public string m_FieldKey = "";
     public int m_ElementId;
-    public List<UIEventType> m_Events = [];
-    public List<EventInfo>? m_BindEvents = [];
-    public List<UIEventInfo>? m_UIEvents = [];
-    public List<PropInfo> m_Properties = [];
-    public List<AnimationInfo>? m_Animations = [];
-    public List<SoundInfo>? m_SoundInfos = [];
+    public List<UIEventType> m_Events;
+    public List<EventInfo>? m_BindEvents;
+    public List<UIEventInfo>? m_UIEvents;
+    public List<PropInfo> m_Properties;
+    public List<AnimationInfo>? m_Animations;
+    public List<SoundInfo>? m_SoundInfos;
     public ClipPlayer? m_AnimationHost;
     public ClipPlayer? m_DataBindingAniHost;
     public BindingNode? m_BindingNode;
@@ -37,12 +37,36 @@ public sealed partial class DataBindInfo
     Dictionary<int, EventInfo>? m_EventMap;
     UITransformBinding? m_TransformBinding;
 
+    /// <summary>An empty record, every list ready to be filled.</summary>
+    public DataBindInfo()
+    {
+        m_Events = [];
+        m_BindEvents = [];
+        m_UIEvents = [];
+        m_Properties = [];
+        m_Animations = [];
+        m_SoundInfos = [];
+    }
+
+    /// <summary>
+    /// A record whose optional lists stay null until something is added: template elements and their copies by
+    /// the hundred, most of which have no events, clips or sounds.
+    /// </summary>
+    DataBindInfo(List<UIEventType> events, List<PropInfo> properties)
+    {
+        m_Events = events;
+        m_Properties = properties;
+    }
+
+    /// <summary>A record for a template reader to fill: its optional lists are made by the first entry.</summary>
+    internal static DataBindInfo ForReading() => new([], []);
+
     /// <summary>
     /// A record of its own for a copy of a template's element, with the stored fields and none of the run-time
     /// state; references to other objects are found again at run time.
     /// </summary>
     public DataBindInfo CloneStored() =>
-        new()
+        new(new List<UIEventType>(m_Events), new List<PropInfo>(m_Properties))
         {
             SourceKey = SourceKey,
             Comment = Comment,
@@ -50,17 +74,17 @@ public sealed partial class DataBindInfo
             EventIsNest = EventIsNest,
             m_FieldKey = m_FieldKey,
             m_ElementId = m_ElementId,
-            m_Events = [.. m_Events],
-            m_BindEvents = m_BindEvents == null ? null : [.. m_BindEvents],
-            m_UIEvents = m_UIEvents == null ? null : [.. m_UIEvents],
-            m_Properties = [.. m_Properties],
-            m_Animations = m_Animations?.ConvertAll(a => new AnimationInfo
-            {
-                Animation = a.Animation,
-                TriggerEvent = a.TriggerEvent,
-                TriggerEventId = a.TriggerEventId,
-            }),
-            m_SoundInfos = m_SoundInfos == null ? null : [.. m_SoundInfos],
+            m_BindEvents = m_BindEvents is { Count: > 0 } ? [.. m_BindEvents] : null,
+            m_UIEvents = m_UIEvents is { Count: > 0 } ? [.. m_UIEvents] : null,
+            m_Animations = m_Animations is { Count: > 0 }
+                ? m_Animations.ConvertAll(a => new AnimationInfo
+                {
+                    Animation = a.Animation,
+                    TriggerEvent = a.TriggerEvent,
+                    TriggerEventId = a.TriggerEventId,
+                })
+                : null,
+            m_SoundInfos = m_SoundInfos is { Count: > 0 } ? [.. m_SoundInfos] : null,
         };
 
     Behaviour? m_Owner;

@@ -91,10 +91,17 @@ public class UIOperatingRecordManager : Behaviour
                 $"Screen.height = {Device.ScreenHeight} Screen.width = {Device.ScreenWidth}\n"
             );
             for (int i = 0; i < controls.Count; i++)
+            {
+                // Only elements on screen: a panel template's node wakes (and takes an index) while its file is
+                // read, and then waits outside every loaded scene, and a closed panel's elements are gone.
+                var element = controls[i].OperatingGameObject;
+                if (!EngineObject.IsAlive(element) || !element.Scene.IsLoaded)
+                    continue;
                 header.Append(
                     CultureInfo.InvariantCulture,
-                    $"id = {controls[i].goPos} Name = {controls[i].OperatingGameObject?.Name}\n"
+                    $"id = {controls[i].goPos} Name = {element.Name}\n"
                 );
+            }
             WriteFile(header);
         }
         catch (Exception e)

@@ -229,7 +229,7 @@ public sealed class EffectElementTests : UITest
         UIAnimationManager.Instance.Update(0.1f);
 
         Assert.NotNull(panel.Element.Instance);
-        Assert.Equal(clipBelow ? 1 : 0, panel.Element.BindInfo!.GetAnimationList()!.Count);
+        Assert.Equal(clipBelow ? 1 : 0, panel.Element.BindInfo!.GetAnimationList()?.Count ?? 0);
         Assert.Equal(clipBelow, player!.IsPlayingClip("pulse"));
         UIAnimationManager.Instance.Dispose();
     }

@@ -1,5 +1,6 @@
 using Game.Runtime;
 using VxEngine;
+using VxGame.UI.Runtime.Core;
 using static Game.UI.Tests.LayoutScreen;
 
 namespace Game.UI.Tests;
@@ -47,6 +48,34 @@ public sealed class OperationRecorderTests : IDisposable
             FileShare.ReadWrite
         );
         return new StreamReader(stream).ReadToEnd();
+    }
+
+    [Fact]
+    public void An_element_read_into_a_panel_template_is_listed_once_by_the_copy_on_screen()
+    {
+        // The template's own node wakes while the file is read and takes index 1; the header names the copy.
+        TemplateAssets.Register();
+        CanvasTemplates.Register();
+        UITemplates.Register();
+        WidgetTemplates.Register();
+        var template = (Template)
+            TemplateAssets.Decode(
+                "ui/pad.template",
+                """
+                { "name": "Guide", "children": [
+                  { "name": "Pad", "components": [ { "type": "UIOperatingRecord" } ] } ] }
+                """u8.ToArray()
+            )[0];
+        var pad = EngineObject.Instantiate(template).Transform.GetChild(0).SceneObject;
+
+        GameRuntimeUtil.OpenOperatingRecord();
+        GameRuntimeUtil.CloseOperatingRecord();
+
+        Assert.Equal(
+            ["id = 0 Name = Stick", "id = 2 Name = Pad"],
+            Log().Split('\n').Where(l => l.StartsWith("id = ", StringComparison.Ordinal))
+        );
+        Assert.Same(pad, UIOperatingRecordManager.controls[^1].OperatingGameObject);
     }
 
     [Fact]
