@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Game.ViewObject;
-using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Tests;
-using ViDizurevoz.Utilities;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;

@@ -2,12 +2,7 @@ using System.Numerics;
 using Game.CameraManagement;
 using Game.ViewObject;
 using ViDizurevoz.Common;
-using ViDizurevoz.GameObjectSystem.Managers;
-using ViDizurevoz.Lua;
-using ViDizurevoz.Resource;
 using ViDizurevoz.Tests;
-using ViDizurevoz.Utilities;
-using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Movement;
 using Game.Physics;
 using Game.ViewObject;
-using ViDizurevoz.Lua;
 using VxEngine;
 
 namespace PhysicsClientTests;

@@ -2,12 +2,8 @@ using System.Numerics;
 using Game.Physics;
 using Game.Vehicle;
 using Game.ViewObject;
-using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
-using ViDizurevoz.Resource;
 using ViDizurevoz.Tests;
-using ViDizurevoz.Utilities;
-using ViDizurevoz.ViewObject;
 using VxEngine;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

@@ -1,11 +1,7 @@
 using System.Numerics;
 using Game.CameraManagement;
 using Game.ViewObject;
-using ViDizurevoz.GameObjectSystem.Managers;
-using ViDizurevoz.Resource;
 using ViDizurevoz.Tests;
-using ViDizurevoz.Utilities;
-using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
 
