@@ -14,24 +14,11 @@ namespace Vx.Bench.GpuParticles;
 static class StepBenchmark
 {
     const int Systems = 10;
-    static DesktopWindow? s_Window;
 
     static List<GPUParticleSystem> Populate(int count)
     {
         Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = 64,
-                    Height = 64,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
+        BenchScreen.Open(64, 64);
         EngineLog.ConsoleEcho = false;
         RenderSettings.Reset();
         var systems = new List<GPUParticleSystem>();

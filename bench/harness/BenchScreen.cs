@@ -13,20 +13,28 @@ public static class BenchScreen
     /// </summary>
     public static void Attach(int width, int height)
     {
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = width,
-                    Height = height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
+        Open(width, height);
         Renderer.Attach();
         Device.SetScreenSize(width, height);
+    }
+
+    /// <summary>
+    /// Opens the window and starts the renderer on the first call, at that size; later calls do nothing. For
+    /// benchmarks that need the GPU ready but draw no frames after an engine reset.
+    /// </summary>
+    public static void Open(int width, int height)
+    {
+        if (s_Window != null)
+            return;
+        s_Window = new DesktopWindow(
+            new WindowOptions
+            {
+                Width = width,
+                Height = height,
+                Headless = true,
+                Resizable = false,
+            }
+        );
+        Renderer.Initialize(s_Window.GetProcAddress);
     }
 }

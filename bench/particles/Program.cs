@@ -140,28 +140,10 @@ static (double Ms, double Bytes, long Draws, int Particles, int Lights) Run(
 
 static class Bench
 {
-    const int Width = 1280;
-    const int Height = 720;
-    static DesktopWindow? s_Window;
-
     public static void Start()
     {
         Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        BenchScreen.Attach(1280, 720);
         EngineLog.ConsoleEcho = false;
     }
 }

@@ -28,17 +28,7 @@ EngineLog.MessageReceivedThreaded += (type, message, _) =>
         Console.Error.WriteLine(message);
     }
 };
-var window = new DesktopWindow(
-    new WindowOptions
-    {
-        Width = 320,
-        Height = 180,
-        Headless = true,
-        Resizable = false,
-    }
-);
-Renderer.Initialize(window.GetProcAddress);
-Device.SetScreenSize(320, 180);
+BenchScreen.Attach(320, 180);
 
 // ---- scenery.cull ----
 const int Kinds = 60;

@@ -86,19 +86,18 @@ sealed class SoundRig : IDisposable
                 MaxDistance = 200,
             }
         );
-        bank.Events.Add(
-            new SoundEventDef
-            {
-                Id = SoundIds.Of("Play_Hum"),
-                Name = "Play_Hum",
-                Actions =
-                [
-                    new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of("hum") },
-                ],
-            }
-        );
+        bank.Events.Add(Play("Play_Hum", "hum"));
         return bank;
     }
+
+    /// <summary>An event that plays one node.</summary>
+    public static SoundEventDef Play(string name, string node) =>
+        new()
+        {
+            Id = SoundIds.Of(name),
+            Name = name,
+            Actions = [new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of(node) }],
+        };
 
     public void Add(SoundBank bank, bool is3D)
     {
@@ -265,21 +264,7 @@ static class SoundBench
             );
             int perBank = b < 200 ? 17 : 16;
             for (int e = 0; e < perBank; e++, eventCount++)
-                bank.Events.Add(
-                    new SoundEventDef
-                    {
-                        Id = SoundIds.Of($"Play_{b}_{e}"),
-                        Name = $"Play_{b}_{e}",
-                        Actions =
-                        [
-                            new SoundAction
-                            {
-                                Kind = SoundActionKind.Play,
-                                Target = SoundIds.Of("n" + b),
-                            },
-                        ],
-                    }
-                );
+                bank.Events.Add(SoundRig.Play($"Play_{b}_{e}", "n" + b));
             rig.Add(bank, true);
         }
         rig.Settings.BankSizeThreshold = 1024;

@@ -191,21 +191,7 @@ static class SoundWorldBench
             {
                 string name = $"Play_{b}_{e}";
                 names.Add(name);
-                bank.Events.Add(
-                    new SoundEventDef
-                    {
-                        Id = SoundIds.Of(name),
-                        Name = name,
-                        Actions =
-                        [
-                            new SoundAction
-                            {
-                                Kind = SoundActionKind.Play,
-                                Target = SoundIds.Of("n" + b),
-                            },
-                        ],
-                    }
-                );
+                bank.Events.Add(SoundRig.Play(name, "n" + b));
             }
             rig.Add(bank, true);
         }

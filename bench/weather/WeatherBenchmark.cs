@@ -13,8 +13,6 @@ namespace Vx.Bench.Weather;
 /// </summary>
 static class WeatherBenchmark
 {
-    static DesktopWindow? s_Window;
-
     static WeatherProfile Profile(string name)
     {
         string path = Path.Combine("sample", "weather", name);
@@ -24,20 +22,8 @@ static class WeatherBenchmark
     static WeatherSystem Populate()
     {
         Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = 64,
-                    Height = 64,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            // The GPU is ready, so the blocks really upload; nothing is drawn.
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
+        // The GPU is ready, so the blocks really upload; nothing is drawn.
+        BenchScreen.Open(64, 64);
         EngineLog.ConsoleEcho = false;
         RenderSettings.Reset();
         WeatherSystem.ResetStatics();

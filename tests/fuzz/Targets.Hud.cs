@@ -33,16 +33,7 @@ public static partial class Targets
             seeds,
             input =>
             {
-                try
-                {
-                    foreach (var o in TemplateAssets.Decode("ui/fuzz.template", input))
-                    {
-                        if (o is Template template)
-                            EngineObject.DestroyNow(EngineObject.Instantiate(template));
-                        EngineObject.DestroyNow(o);
-                    }
-                }
-                catch (ContentFormatException) { }
+                CopyUITemplate(input);
                 ClearScene();
             },
             () => StopEngine(dir)

@@ -22,16 +22,7 @@ public static partial class Targets
             seeds,
             input =>
             {
-                try
-                {
-                    foreach (var o in TemplateAssets.Decode("ui/fuzz.template", input))
-                    {
-                        if (o is Template template)
-                            EngineObject.DestroyNow(EngineObject.Instantiate(template));
-                        EngineObject.DestroyNow(o);
-                    }
-                }
-                catch (ContentFormatException) { }
+                CopyUITemplate(input);
                 ClearScene();
             },
             () => StopEngine(dir)
@@ -83,5 +74,20 @@ public static partial class Targets
             },
             () => { }
         );
+    }
+
+    /// <summary>Reads a UI template and copies what it holds, so that its elements wake; a refused file is fine.</summary>
+    private static void CopyUITemplate(byte[] input)
+    {
+        try
+        {
+            foreach (var o in TemplateAssets.Decode("ui/fuzz.template", input))
+            {
+                if (o is Template template)
+                    EngineObject.DestroyNow(EngineObject.Instantiate(template));
+                EngineObject.DestroyNow(o);
+            }
+        }
+        catch (ContentFormatException) { }
     }
 }

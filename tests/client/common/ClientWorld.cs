@@ -6,7 +6,8 @@ namespace ViDizurevoz.Tests;
 
 /// <summary>
 /// A fresh engine in a folder of its own (persistent and packaged data below it), nothing mounted, and every error
-/// captured: the framework log's records and the engine log's errors. The asset and resource tests build on it.
+/// captured: the framework log's records and the engine log's errors. The asset, resource and streaming tests
+/// build on it.
 /// </summary>
 public abstract class ClientWorld : IDisposable
 {
@@ -32,7 +33,7 @@ public abstract class ClientWorld : IDisposable
         EngineConsole.Enable = false;
         Log.WriteFunction = (level, text) =>
         {
-            if (level >= LogLevel.Error)
+            if (level >= LogLevel.Error && !Ignores(text.ToString()))
                 Errors.Enqueue(text.ToString());
         };
         EngineLog.MessageReceivedThreaded += OnEngineLog;
@@ -42,6 +43,24 @@ public abstract class ClientWorld : IDisposable
     public string Persistent => Path.Combine(Folder, "persistent");
 
     public string Packaged => Path.Combine(Folder, "packaged");
+
+    /// <summary>The folder of content files that the world mounts.</summary>
+    public string Files => Path.Combine(Folder, "files");
+
+    public void WriteFile(string path, string text) =>
+        WriteFile(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes a file into <see cref="Files"/> and mounts it (again), so that later files are served too.</summary>
+    public void WriteFile(string path, byte[] bytes)
+    {
+        string full = Path.Combine(Files, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        VxFileSystem.SetVxfsDirectory(Files);
+    }
+
+    /// <summary>Errors that the world expects and does not keep.</summary>
+    protected virtual bool Ignores(string message) => false;
 
     /// <summary>Releases what the world's own systems hold, before the engine is reset.</summary>
     protected virtual void Release() { }
@@ -63,7 +82,7 @@ public abstract class ClientWorld : IDisposable
 
     private void OnEngineLog(LogType type, string message, string stackTrace)
     {
-        if (type is LogType.Error or LogType.Exception)
+        if (type is LogType.Error or LogType.Exception && !Ignores(message))
             Errors.Enqueue(message);
     }
 }

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Game.ViewObject;
-using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Tests;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
@@ -17,54 +16,27 @@ namespace ViewObjectTests;
 /// folder of small templates. Template files (".tpl") hold one node a line: its path from the root and,
 /// optionally, its local position.
 /// </summary>
-public abstract class ViewWorld : IDisposable
+public abstract class ViewWorld : ViewObjectWorld
 {
-    public const float FrameSeconds = 1f / 30f;
-
-    protected readonly GameViewObjectManager Views = GameViewObjectManager.Instance;
     protected readonly ViewObjectHelper Factory = new();
     protected readonly List<string> Errors = new();
-    private readonly string m_Folder;
     private readonly LogTextHandler m_Listen;
 
     protected ViewWorld()
+        : base("vx-views-")
     {
-        Engine.Reset();
-        m_Folder = Path.Combine(Path.GetTempPath(), "vx-views-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_Folder);
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(m_Folder, "persist"),
-                ConsoleEcho = false,
-            }
-        );
-        Tweens.Clear();
-        VxFileSystem.Cleanup();
         Write("models/box.tpl", "box");
         Write("models/hand.tpl", "hand", "hand/palm 0 0 1", "hand/palm/grip 0 0 0.5");
         Write("models/sword.tpl", "sword", "sword/blade 0 0 1", "sword/grip 0 0 -0.5");
-        VxFileSystem.SetVxfsDirectory(m_Folder);
-        VxFileSystem.RegisterDecoder(".tpl", Decode);
         m_Listen = (_, text) => Errors.Add(text.ToString());
         Log.PostProcessFunction += m_Listen;
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
-        GameObjectManager.Instance.OnReset();
-        GameObjectManager.Instance.SetEnablePool(false);
-        Views.InitDataFactory(Factory);
-        Views.OnReset();
-        Views.OnAwake();
+        StartViews(Decode, Factory);
         EntityWorldManager.Instance.Dispose();
         EntityWorldManager.Instance.Init();
     }
 
-    protected void Write(string path, params string[] lines)
-    {
-        var file = Path.Combine(m_Folder, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllLines(file, lines);
-    }
+    protected void Write(string path, params string[] lines) =>
+        base.Write(path, string.Join('\n', lines) + "\n");
 
     private static EngineObject[] Decode(string path, byte[] bytes)
     {
@@ -89,7 +61,7 @@ public abstract class ViewWorld : IDisposable
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>One frame: the engine's, then the managers' update in the game's order (views, then the scene-object pool).</summary>
-    protected void Frame()
+    public override void Frame()
     {
         Engine.Frame(FrameSeconds);
         Views.OnUpdate(FrameSeconds, FrameSeconds);
@@ -99,46 +71,18 @@ public abstract class ViewWorld : IDisposable
         ResourceSystem.LateUpdate();
     }
 
-    // Reads run on worker threads: waiting for them keeps what a frame delivers independent of timing.
-    private static void WaitForReads()
-    {
-        foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
-        foreach (var load in list)
-            load.request?.Wait();
-    }
-
-    protected void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-            Frame();
-    }
-
     /// <summary>The references the resource system counts for a resource; 0 when it keeps no record.</summary>
     protected static unsafe int References(long resource) =>
         ResourceSystem.system!.assetMapping.TryGetValue(resource, out var record)
             ? ((AssetObject*)record)->source.refCount
             : 0;
 
-    protected BaseViewObject View(int id) => (BaseViewObject)Views.GetViewObject(id)!;
-
     protected int Create(string path, int priority = 5) =>
         Views.CreateViewObject(priority, path, false, true, default, default, default, true);
 
-    public virtual void Dispose()
+    protected override void Release()
     {
         Log.PostProcessFunction -= m_Listen;
-        Views.OnReset();
         EntityWorldManager.Instance.Dispose();
-        Tweens.Clear();
-        ResourceSystem.Dispose();
-        Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        Engine.Reset();
-        try
-        {
-            Directory.Delete(m_Folder, recursive: true);
-        }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }

@@ -19,6 +19,17 @@ public abstract class OffscreenTest : IDisposable
     {
         Engine.Reset();
         RenderSettings.Reset();
+        AttachWindow(width, height);
+        EngineLog.ConsoleEcho = false;
+        EngineLog.MessageReceivedThreaded += OnLog;
+    }
+
+    /// <summary>
+    /// Opens the run's window on the first call, at that size, and attaches the renderer to the engine (again after
+    /// an engine reset), with the screen at the window's size. Tests that draw without this base call it too.
+    /// </summary>
+    public static void AttachWindow(int width, int height)
+    {
         if (s_Window == null)
         {
             s_Window = new DesktopWindow(
@@ -34,8 +45,6 @@ public abstract class OffscreenTest : IDisposable
         }
         Renderer.Attach();
         Device.SetScreenSize(width, height);
-        EngineLog.ConsoleEcho = false;
-        EngineLog.MessageReceivedThreaded += OnLog;
     }
 
     void OnLog(LogType type, string message, string? stackTrace)

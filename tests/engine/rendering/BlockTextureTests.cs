@@ -6,15 +6,6 @@ namespace VxEngine.Tests;
 /// <summary>Block-compressed texture arrays take their blocks as they are and sample the colours the blocks hold.</summary>
 public sealed class BlockTextureTests : RenderTest
 {
-    const string Vertex = """
-        #version 450 core
-        void main()
-        {
-            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
-            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
-        }
-        """;
-
     const string Fragment = """
         #version 450 core
         uniform sampler2DArray Atlas;
@@ -68,7 +59,9 @@ public sealed class BlockTextureTests : RenderTest
         for (int i = 0; i < 4; i++)
             block.CopyTo(slice, i * 16);
         atlas.SetSlice(1, slice);
-        var material = new Material(Shader.FromSource("blocks-" + format, Vertex, Fragment));
+        var material = new Material(
+            Shader.FromSource("blocks-" + format, FullScreenVertex, Fragment)
+        );
         material.SetTexture("Atlas", atlas);
         material.SetFloat("Slice", 1f);
         var list = new CommandList();

@@ -6,15 +6,6 @@ namespace VxEngine.Tests;
 /// <summary>Command lists recorded once replay every frame until they change or are released.</summary>
 public sealed class CommandListTests : RenderTest
 {
-    const string FullScreenVertex = """
-        #version 450 core
-        void main()
-        {
-            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
-            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
-        }
-        """;
-
     // The tint comes from an array that a job fills before the pass replays.
     const string TintFragment = """
         #version 450 core
@@ -22,6 +13,9 @@ public sealed class CommandListTests : RenderTest
         out vec4 o_Color;
         void main() { o_Color = Tint[0]; }
         """;
+
+    static Material TintMaterial() =>
+        new(Shader.FromSource("tint-test", FullScreenVertex, TintFragment));
 
     [Fact]
     public void A_recorded_list_replays_each_frame_until_cleared_and_stops_when_released()
@@ -50,10 +44,7 @@ public sealed class CommandListTests : RenderTest
         var fill = Jobs.Schedule(static t => t[0] = new Vector4(0f, 0f, 1f, 1f), tint, gate.Handle);
         list.Clear();
         list.WaitForJob(fill);
-        list.DrawFullScreen(
-            new Material(Shader.FromSource("tint-test", FullScreenVertex, TintFragment)),
-            properties: block
-        );
+        list.DrawFullScreen(TintMaterial(), properties: block);
         gate.Finish();
         var full = Draw();
         AssertPixel(full, 2, 2, new Color(0f, 0f, 1f));
@@ -180,20 +171,9 @@ public sealed class CommandListTests : RenderTest
         block = new MaterialPropertyBlock();
         block.SetVectorArray(Shader.PropertyToID("Tint"), [new Vector4(1f, 0f, 0f, 1f)]);
         var list = new CommandList("Reused");
-        list.DrawFullScreen(
-            new Material(Shader.FromSource("tint-test", FullScreenVertex, TintFragment)),
-            properties: block
-        );
+        list.DrawFullScreen(TintMaterial(), properties: block);
         return list;
     }
-
-    const string PlacedVertex = """
-        #version 450 core
-        uniform mat4 vx_Model;
-        uniform mat4 vx_ViewProj;
-        layout(location = 0) in vec3 a_Position;
-        void main() { gl_Position = vx_ViewProj * (vx_Model * vec4(a_Position, 1.0)); }
-        """;
 
     const string WhiteFragment = """
         #version 450 core

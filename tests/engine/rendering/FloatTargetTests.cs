@@ -5,15 +5,6 @@ namespace VxEngine.Tests;
 /// <summary>Render textures that hold float values, written from the CPU and by blits, and read back whole.</summary>
 public sealed class FloatTargetTests : RenderTest
 {
-    const string PassVertex = """
-        #version 450 core
-        void main()
-        {
-            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
-            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
-        }
-        """;
-
     // Adds a value to what the source holds: the state of one step becomes the input of the next.
     const string AddFragment = """
         #version 450 core
@@ -71,7 +62,7 @@ public sealed class FloatTargetTests : RenderTest
             Filter = FilterMode.Point,
         };
         a.SetPixelData(new float[4 * 4 * 4]);
-        var step = new Material(Shader.FromSource("float-add", PassVertex, AddFragment));
+        var step = new Material(Shader.FromSource("float-add", FullScreenVertex, AddFragment));
         step.SetVector("_Add", new System.Numerics.Vector4(1.5f, -2f, 1000f, 0.25f));
         long before = RenderTexture.BlitCount;
 

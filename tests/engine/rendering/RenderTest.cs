@@ -17,6 +17,25 @@ public abstract class RenderTest : OffscreenTest
     protected RenderTest()
         : base(Width, Height) { }
 
+    /// <summary>A vertex stage that needs no mesh: three vertices make one triangle over the whole screen.</summary>
+    protected const string FullScreenVertex = """
+        #version 450 core
+        void main()
+        {
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>A vertex stage that places a mesh by the engine's model and view-projection matrices.</summary>
+    protected const string PlacedVertex = """
+        #version 450 core
+        uniform mat4 vx_Model;
+        uniform mat4 vx_ViewProj;
+        layout(location = 0) in vec3 a_Position;
+        void main() { gl_Position = vx_ViewProj * (vx_Model * vec4(a_Position, 1.0)); }
+        """;
+
     protected static Camera AddCamera(Vector3 position, Vector3 lookAt, Color? clear = null)
     {
         var so = new SceneObject("Camera");

@@ -6,14 +6,6 @@ namespace VxEngine.Tests;
 /// <summary>Global keywords and the shader level of detail pick what a shader compiles to, on screen.</summary>
 public sealed class ShaderVariantTests : RenderTest
 {
-    const string Vertex = """
-        #version 450 core
-        uniform mat4 vx_Model;
-        uniform mat4 vx_ViewProj;
-        layout(location = 0) in vec3 a_Position;
-        void main() { gl_Position = vx_ViewProj * (vx_Model * vec4(a_Position, 1.0)); }
-        """;
-
     // Red as written, green with the global keyword, blue at a level below 300.
     const string Fragment = """
         #version 450 core
@@ -40,7 +32,7 @@ public sealed class ShaderVariantTests : RenderTest
     public void A_global_keyword_and_the_maximum_level_switch_the_variant_drawn()
     {
         AddCamera(new Vector3(0f, 6f, -3f), Vector3.Zero);
-        var shader = Shader.FromSource("variant-test", Vertex, Fragment);
+        var shader = Shader.FromSource("variant-test", PlacedVertex, Fragment);
         var quad = AddMesh("Quad", Mesh.CreatePlane(20f, 1), Color.White, Vector3.Zero);
         quad.Material = new Material(shader);
 

@@ -9,31 +9,6 @@ public sealed class SkinnedDrawingTests : RenderTest
     const int Cx = Width / 2,
         Cy = Height / 2;
 
-    /// <summary>A unit cube whose upper half follows a second bone; both bones start at the origin.</summary>
-    static (SkinnedMeshRenderer Renderer, Transform Upper) AddSkinnedCube(Color color)
-    {
-        var mesh = EngineObject.Instantiate(Mesh.Cube);
-        var weights = new BoneWeight4[mesh.Positions.Length];
-        for (int i = 0; i < weights.Length; i++)
-            weights[i] =
-                mesh.Positions[i].Y > 0f
-                    ? new BoneWeight4 { Bone0 = 1, Weight0 = 1f }
-                    : new BoneWeight4 { Bone0 = 0, Weight0 = 1f };
-        mesh.BoneWeights = weights;
-        mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity];
-        var so = new SceneObject("skinned");
-        var lower = new SceneObject("lower").Transform;
-        var upper = new SceneObject("upper").Transform;
-        lower.SetParent(so.Transform, false);
-        upper.SetParent(lower, false);
-        var renderer = so.AddComponent<SkinnedMeshRenderer>();
-        renderer.SharedMesh = mesh;
-        renderer.Bones = [lower, upper];
-        renderer.Material = new Material(Shader.Lit) { Color = color };
-        renderer.LocalBounds = new Bounds(Vector3.Zero, new Vector3(8f));
-        return (renderer, upper);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -42,7 +17,7 @@ public sealed class SkinnedDrawingTests : RenderTest
         RenderSettings.AmbientColor = Color.Black;
         AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
         AddSun(Vector3.Zero);
-        var (renderer, upper) = AddSkinnedCube(Color.Red);
+        var (renderer, upper) = SkinnedCube.Add("skinned", Color.Red);
         if (copied)
             renderer.SharedMesh = EngineObject.Instantiate(renderer.SharedMesh!);
 
@@ -70,7 +45,7 @@ public sealed class SkinnedDrawingTests : RenderTest
         RenderSettings.AmbientColor = Color.Black;
         var camera = AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
         AddSun(Vector3.Zero);
-        var (renderer, _) = AddSkinnedCube(Color.Green);
+        var (renderer, _) = SkinnedCube.Add("skinned", Color.Green);
         var mesh = renderer.SharedMesh!;
         var deltas = new Vector3[mesh.Positions.Length];
         for (int i = 0; i < deltas.Length; i++)
@@ -97,7 +72,7 @@ public sealed class SkinnedDrawingTests : RenderTest
     {
         AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
         AddSun(new Vector3(50f, 0f, 0f), shadows: LightShadows.Hard);
-        var (renderer, _) = AddSkinnedCube(Color.Red);
+        var (renderer, _) = SkinnedCube.Add("skinned", Color.Red);
         renderer.LocalBounds = new Bounds(Vector3.Zero, new Vector3(1.2f));
 
         Draw();

@@ -33,8 +33,6 @@ public sealed unsafe class ResourceWorld : ClientWorld
         Callback = (status, resource, asset, data) => Calls.Add((status, resource, asset, data));
     }
 
-    public string Files => Path.Combine(Folder, "files");
-
     public ResourceSystem System => ResourceSystem.system!;
 
     /// <summary>Records every call it gets in <see cref="Calls"/>.</summary>

@@ -17,22 +17,17 @@ public sealed class AnimationTests : CameraWorld
         return (id, Cameras.GetCameraInput(id)!);
     }
 
-    void Write(string name, string text)
+    // Mounted again after each file: a mount lists the files there when it is made.
+    void WriteMounted(string name, string text)
     {
-        File.WriteAllText(Path.Combine(Folder, name), text);
+        Write(name, text);
         VxFileSystem.SetVxfsDirectory(Folder);
     }
 
-    void RunLoads()
+    static void RunLoads()
     {
         for (int i = 0; i < 10; i++)
-        {
-            foreach (var list in ViDizurevoz.Resource.ResourceSystem.system!.loadAssetTaskChannels)
-            foreach (var load in list)
-                load.request?.Wait();
-            ViDizurevoz.Resource.ResourceSystem.Update();
-            ViDizurevoz.Resource.ResourceSystem.LateUpdate();
-        }
+            DeliverLoads();
     }
 
     [Fact]
@@ -70,8 +65,8 @@ public sealed class AnimationTests : CameraWorld
     [Fact]
     public void A_play_before_the_first_load_lands_waits_for_its_own_asset_and_a_stop_forgets_the_wait()
     {
-        Write("a.camanim", Sway);
-        Write("b.camanim", Sway);
+        WriteMounted("a.camanim", Sway);
+        WriteMounted("b.camanim", Sway);
         var (_, input) = MainWithInput();
 
         Cameras.PlayMainCameraAnimation("a.camanim", 1, 1, 1, 1, 1, 1);
@@ -81,7 +76,7 @@ public sealed class AnimationTests : CameraWorld
         Assert.Equal("b", input.CurrentAnimation!.Name);
 
         Cameras.PlayMainCameraAnimation("c.camanim", 1, 1, 1, 1, 1, 1);
-        Write("c.camanim", Sway);
+        WriteMounted("c.camanim", Sway);
         Cameras.StopMainCameraAnimation();
         Assert.Equal(0, input.WaitLoadAnimationResId);
         RunLoads();

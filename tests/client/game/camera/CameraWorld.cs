@@ -2,11 +2,7 @@ using System.Numerics;
 using Game.CameraManagement;
 using Game.ViewObject;
 using ViDizurevoz.Common;
-using ViDizurevoz.GameObjectSystem.Managers;
-using ViDizurevoz.Lua;
-using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
-using ViDizurevoz.ViewObject;
+using ViDizurevoz.Tests;
 using VxEngine;
 using VxGame.Log;
 
@@ -19,53 +15,29 @@ namespace CameraManagerTests;
 /// a rig made the way a camera asset holds one: a camera with a brain, and a state-driven camera whose children are
 /// the rig's virtual cameras. Error records are kept in <see cref="Errors"/>.
 /// </summary>
-public abstract class CameraWorld : IDisposable
+public abstract class CameraWorld : ViewObjectWorld
 {
-    public const float Dt = 1f / 30f;
+    public const float Dt = FrameSeconds;
 
-    protected readonly GameViewObjectManager Views = GameViewObjectManager.Instance;
     protected readonly GameCameraManager Cameras = GameCameraManager.Instance;
     protected readonly List<string> Errors = [];
     readonly LogTextHandler m_Listen;
-    readonly string m_Folder;
 
     protected CameraWorld()
+        : base("vx-camera-")
     {
-        Engine.Reset();
-        m_Folder = Directory.CreateTempSubdirectory("vx-camera-").FullName;
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(m_Folder, "persist"),
-                ConsoleEcho = false,
-            }
-        );
-        VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(m_Folder);
         m_Listen = (_, text) => Errors.Add(text.ToString());
         Log.PostProcessFunction += m_Listen;
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
-        GameObjectManager.Instance.OnReset();
-        GameObjectManager.Instance.SetEnablePool(false);
-        Views.InitDataFactory(new ViewObjectHelper());
-        Views.OnReset();
-        Views.OnAwake();
+        StartViews();
         EntityWorldManager.Instance.Dispose();
         EntityWorldManager.Instance.Init();
         // The aim ray casts through the physics manager, into an empty world.
-        VxEngine.Physics.Reset();
         VxEngine.Physics.Attach();
         Game.Physics.GamePhysicsManager.Instance.OnAwake();
         Cameras.OnReset();
         Cameras.OnAwake();
         DCursor.Instance.Set(0, 0.5f);
     }
-
-    protected string Folder => m_Folder;
-
-    /// <summary>A scene object under a name, adopted as a view object; its view id.</summary>
-    protected int Connect(SceneObject so) => Views.ConnectGameObject(so.Name);
 
     /// <summary>A camera object with a brain and a rig of children: name, kind ("freelook", "vcam", "none"), parent.</summary>
     protected (SceneObject Eye, StateDrivenCamera Rig) MakeRig(
@@ -112,7 +84,7 @@ public abstract class CameraWorld : IDisposable
     }
 
     /// <summary>One frame as the game runs it: the engine's frame, then the managers' update and the entity lists.</summary>
-    protected void Frame()
+    public override void Frame()
     {
         Engine.Frame(Dt);
         Views.OnUpdate(Dt, Dt);
@@ -120,28 +92,10 @@ public abstract class CameraWorld : IDisposable
         Views.OnLateUpdate(Dt, Dt);
     }
 
-    protected void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-            Frame();
-    }
-
-    public virtual void Dispose()
+    protected override void Release()
     {
         Log.PostProcessFunction -= m_Listen;
         Cameras.OnReset();
-        Views.OnReset();
         EntityWorldManager.Instance.Dispose();
-        VxEngine.Physics.Reset();
-        ResourceSystem.Dispose();
-        ViDizurevoz.Utilities.Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        Engine.Reset();
-        try
-        {
-            Directory.Delete(m_Folder, recursive: true);
-        }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }

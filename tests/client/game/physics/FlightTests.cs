@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Movement;
 using Game.Physics;
 using Game.ViewObject;
-using ViDizurevoz.Lua;
 using VxEngine;
 
 namespace PhysicsClientTests;
@@ -27,14 +26,6 @@ public sealed class FlightTests : PlayerWorld
             Step();
     }
 
-    private static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
-
-    private static double Global(string name)
-    {
-        Lua("function __get(name) return _G[name] end");
-        return LuaManager.Instance.InvokeFunction<string, double>("__get", false, name);
-    }
-
     [Fact]
     public void A_bezier_flight_takes_its_length_over_speed_and_reports_arrival_every_step_after()
     {
@@ -55,7 +46,7 @@ public sealed class FlightTests : PlayerWorld
         Assert.Equal(new Vector3(20, 0, 0), Position(shot));
         Step();
         Step();
-        Assert.Equal(2.0, Global("arrivals"));
+        Assert.Equal(2.0, Global<double>("arrivals"));
     }
 
     [Fact]
@@ -91,7 +82,7 @@ public sealed class FlightTests : PlayerWorld
         int bullet = SpawnLoaded(Vector3.Zero);
         Bridge.AddBullet(bullet, speed, 0f, new Vector3(0, 0, distance), false, 0, Vector3.Zero);
         Step();
-        Assert.Equal(arrives ? 1.0 : 0.0, Global("destroyed"));
+        Assert.Equal(arrives ? 1.0 : 0.0, Global<double>("destroyed"));
         float expected = arrives ? distance : speed * FrameSeconds;
         Assert.Equal(expected, Position(bullet).Z, 0.001f);
     }
@@ -119,7 +110,7 @@ public sealed class FlightTests : PlayerWorld
         var before = Position(shot);
         StepSeconds(0.5f);
         Assert.Equal(before, Position(shot));
-        Assert.True(Global("ends") >= 2);
+        Assert.True(Global<double>("ends") >= 2);
     }
 
     [Fact]
@@ -194,7 +185,7 @@ public sealed class FlightTests : PlayerWorld
             true
         );
         StepSeconds(3f);
-        Assert.Equal(1.0, Global("arrived"));
+        Assert.Equal(1.0, Global<double>("arrived"));
         Assert.False(EntityWorldManager.Instance.GetEntity(stone)!.hasParabolaFly);
         // It stops at its last step before the ground, at most one step short of where the preview hit.
         Assert.True(Vector3.Distance(preview[^1], Position(stone)) < 8f * FrameSeconds + 0.1f);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Movement;
 using Game.Physics;
 using Game.ViewObject;
-using ViDizurevoz.Lua;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -20,13 +19,6 @@ public sealed class ManagerTests : PlayerWorld
         go.AddComponent<BoxCollider>().Size = size;
         return id;
     }
-
-    private static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
-
-    private static T Global<T>(string name) =>
-        LuaManager.Instance.InvokeFunction<string, T>("__get", false, name);
-
-    private void Ground() => Block("ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
 
     [Fact]
     public void A_ray_reports_the_view_id_layer_bit_and_distance_of_a_registered_collider_and_0_for_others()
@@ -91,7 +83,6 @@ public sealed class ManagerTests : PlayerWorld
             PhysicsManager.OnFixedUpdate(FrameSeconds, FrameSeconds);
         }
 
-        Lua("function __get(name) return _G[name] end");
         Lua("joined = table.concat(events, ',')");
         Assert.Equal("awake,sleep", Global<string>("joined"));
         Assert.True(Global<double>("moves") > 10);
@@ -377,11 +368,5 @@ public sealed class ManagerTests : PlayerWorld
                 grounded++;
         Assert.True(grounded >= EntityBatchData.CAPACITY - 16, $"{grounded} grounded");
         Assert.True(grounded < ids.Count, "the entities past the store were grounded too");
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-            Frame();
     }
 }

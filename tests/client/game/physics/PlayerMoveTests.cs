@@ -10,8 +10,6 @@ namespace PhysicsClientTests;
 /// </summary>
 public sealed class PlayerMoveTests : PlayerWorld
 {
-    private void Ground() => Block("ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
-
     private void Controller(bool engine) => MoveSystem.UseNewMovement = !engine;
 
     [Theory]

@@ -2,9 +2,7 @@ using System.Numerics;
 using Game.Movement;
 using Game.Physics;
 using Game.ViewObject;
-using ViDizurevoz.GameObjectSystem.Managers;
-using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Tests;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 
@@ -16,42 +14,15 @@ namespace PhysicsClientTests;
 /// The real engine and physics on the stepped clock, the view-object manager, the entity world with its root
 /// systems and the game physics manager, and a player view object that walks by its stick.
 /// </summary>
-public abstract class PlayerWorld : IDisposable
+public abstract class PlayerWorld : ViewObjectWorld
 {
-    public const float FrameSeconds = 1f / 30f;
-
-    protected readonly GameViewObjectManager Views = GameViewObjectManager.Instance;
     protected readonly GamePhysicsManager PhysicsManager;
-    private readonly string m_Folder;
 
     protected PlayerWorld()
+        : base("vx-physics-")
     {
-        Engine.Reset();
-        Physics.Reset();
-        m_Folder = Path.Combine(Path.GetTempPath(), "vx-physics-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_Folder);
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(m_Folder, "persist"),
-                ConsoleEcho = false,
-            }
-        );
-        Tweens.Clear();
-        VxFileSystem.Cleanup();
-        File.WriteAllText(Path.Combine(m_Folder, "player.tpl"), "Player");
-        VxFileSystem.SetVxfsDirectory(m_Folder);
-        VxFileSystem.RegisterDecoder(
-            ".tpl",
-            (path, bytes) => [new Template(System.Text.Encoding.UTF8.GetString(bytes).Trim())]
-        );
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
-        GameObjectManager.Instance.OnReset();
-        GameObjectManager.Instance.SetEnablePool(false);
-        Views.InitDataFactory(new ViewObjectHelper());
-        Views.OnReset();
-        Views.OnAwake();
+        Write("player.tpl", "Player");
+        StartViews(NamedTemplate);
         ViDizurevoz.Lua.LuaManager.Instance.OnAwake();
         PhysicsManager = GamePhysicsManager.Instance;
         PhysicsManager.OnAwake();
@@ -66,55 +37,24 @@ public abstract class PlayerWorld : IDisposable
         (PlayerMoveSystem)EntityWorldManager.Instance.GetSystem("PlayerMoveSystem")!;
 
     /// <summary>One frame in the game's order: the engine (physics steps), the managers' updates with the entity lists.</summary>
-    protected void Frame()
+    public override void Frame()
     {
         Engine.Frame(FrameSeconds);
         Views.OnUpdate(FrameSeconds, FrameSeconds);
-        foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
-        foreach (var load in list)
-            load.request?.Wait();
-        ResourceSystem.Update();
-        ResourceSystem.LateUpdate();
+        DeliverLoads();
         PhysicsManager.OnUpdate(FrameSeconds, FrameSeconds);
         // The entity lists run inside the view objects' update and late update, once each, as in the game.
         Views.OnLateUpdate(FrameSeconds, FrameSeconds);
     }
 
-    protected void Seconds(float seconds)
-    {
-        int n = (int)MathF.Round(seconds / FrameSeconds);
-        for (int i = 0; i < n; i++)
-            Frame();
-    }
-
     /// <summary>A view object of the player's template at <paramref name="at"/>, stepped until it has loaded.</summary>
-    protected int SpawnLoaded(Vector3 at)
-    {
-        int id = Views.CreateViewObject(
-            0,
-            "player.tpl",
-            false,
-            true,
-            at,
-            default,
-            Vector3.One,
-            true
-        );
-        for (
-            int i = 0;
-            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
-            i++
-        )
-            Frame();
-        return id;
-    }
+    protected int SpawnLoaded(Vector3 at) => CreateLoaded("player.tpl", at);
 
     /// <summary>The player, loaded, standing at <paramref name="at"/>, with a walking speed.</summary>
     protected int SpawnPlayer(Vector3 at, float speed = 3.5f)
     {
         int id = SpawnLoaded(at);
-        var vo = (BaseViewObject)Views.GetViewObject(id)!;
-        vo.GameObject!.Layer = 23;
+        View(id).GameObject!.Layer = 23;
         Views.PlayerViewId = id;
         var bridge = VOComponentManager.Instance;
         bridge.AddPlayerAvatar(id, 0, 0);
@@ -128,37 +68,14 @@ public abstract class PlayerWorld : IDisposable
     protected static void Stick(int id, float h, float v) =>
         VOComponentManager.Instance.ReplaceJoyStickInput(id, h, v, false);
 
-    protected static BoxCollider Block(
-        string name,
-        Vector3 position,
-        Vector3 size,
-        Vector3 euler = default
-    )
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Transform.EulerAngles = euler;
-        o.AddComponent<BoxCollider>().Size = size;
-        return o.GetComponent<BoxCollider>()!;
-    }
+    /// <summary>A 100 m floor whose top is at y = 0.</summary>
+    protected static void Ground() =>
+        Block("ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
 
-    public virtual void Dispose()
+    protected override void Release()
     {
         EntityWorldManager.Instance.Dispose();
         PhysicsManager.OnDispose();
         ViDizurevoz.Lua.LuaManager.Instance.OnDispose();
-        Views.OnReset();
-        Tweens.Clear();
-        ResourceSystem.Dispose();
-        Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        Engine.Reset();
-        Physics.Reset();
-        try
-        {
-            Directory.Delete(m_Folder, recursive: true);
-        }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }

@@ -12,14 +12,6 @@ public sealed class SystemTests : PlayerWorld
 {
     private int Spawn(Vector3 at) => SpawnLoaded(at);
 
-    private static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
-
-    private static T Global<T>(string name)
-    {
-        Lua("function __get(name) return _G[name] end");
-        return LuaManager.Instance.InvokeFunction<string, T>("__get", false, name);
-    }
-
     [Fact]
     public void A_route_point_arrives_waits_and_reports_once()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Vehicle;
 using Game.Vehicle.Skidmark;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VehicleClientTests;
 
@@ -10,7 +11,6 @@ public sealed class SkidmarkDrawTests : IDisposable
 {
     const int Width = 64;
     const int Height = 48;
-    static DesktopWindow? s_Window;
 
     readonly string m_Folder = Path.Combine(
         Path.GetTempPath(),
@@ -27,22 +27,8 @@ public sealed class SkidmarkDrawTests : IDisposable
                 ConsoleEcho = false,
             }
         );
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
+        OffscreenTest.AttachWindow(Width, Height);
         RenderSettings.Reset();
-        Device.SetScreenSize(Width, Height);
         VehicleTemplates.Register();
     }
 

@@ -2,11 +2,8 @@ using System.Numerics;
 using Game.Physics;
 using Game.Vehicle;
 using Game.ViewObject;
-using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
-using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
-using ViDizurevoz.ViewObject;
+using ViDizurevoz.Tests;
 using VxEngine;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
@@ -17,44 +14,17 @@ namespace VehicleClientTests;
 /// The real engine and physics on the stepped clock with the view objects, the entity world, the physics and
 /// vehicle managers, a flat ground, and settings files for a 1200 kg four-wheeled car.
 /// </summary>
-public abstract class VehicleWorld : IDisposable
+public abstract class VehicleWorld : ViewObjectWorld
 {
-    public const float FrameSeconds = 1f / 30f;
-
-    protected readonly GameViewObjectManager Views = GameViewObjectManager.Instance;
     protected readonly GameVehicleManager Vehicles;
-    protected readonly string Folder;
 
     protected VehicleWorld()
+        : base("vx-vehicles-")
     {
-        Engine.Reset();
-        Physics.Reset();
-        Folder = Path.Combine(Path.GetTempPath(), "vx-vehicles-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(Folder, "persist"),
-                ConsoleEcho = false,
-            }
-        );
         Clock.TargetFrameRate = 30;
-        Tweens.Clear();
-        VxFileSystem.Cleanup();
-        File.WriteAllText(Path.Combine(Folder, "car.tpl"), "Car");
+        Write("car.tpl", "Car");
         WriteSettings();
-        VxFileSystem.SetVxfsDirectory(Folder);
-        VxFileSystem.RegisterDecoder(
-            ".tpl",
-            (path, bytes) => [new Template(System.Text.Encoding.UTF8.GetString(bytes).Trim())]
-        );
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
-        GameObjectManager.Instance.OnReset();
-        GameObjectManager.Instance.SetEnablePool(false);
-        Views.InitDataFactory(new ViewObjectHelper());
-        Views.OnReset();
-        Views.OnAwake();
+        StartViews(NamedTemplate);
         LuaManager.Instance.OnAwake();
         GamePhysicsManager.Instance.OnAwake();
         EntityWorldManager.Instance.Dispose();
@@ -66,9 +36,7 @@ public abstract class VehicleWorld : IDisposable
         Vehicles.PendingVehicle.Clear();
         Vehicles.MainVehicleViewId = 0;
         Vehicles.PlayerIsDriver = false;
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        Block("Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
         var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         eye.AddComponent<Camera>();
     }
@@ -77,17 +45,6 @@ public abstract class VehicleWorld : IDisposable
     // x, so the left bond (real x -0.5) is written at +0.5.
     protected const string WallFracture =
         """{ "chunks": [[1, 1, 0, 1], [0, 1, 0, 1], [-1, 1, 0, 1]], "bonds": [[0, 1, 0.5, 1, 0, 1], [1, 2, -0.5, 1, 0, 1]] }""";
-
-    protected static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
-
-    protected static T Global<T>(string name)
-    {
-        Lua("function __get(name) return _G[name] end");
-        return LuaManager.Instance.InvokeFunction<string, T>("__get", false, name);
-    }
-
-    protected void Write(string name, string json) =>
-        File.WriteAllText(Path.Combine(Folder, name), json);
 
     private void WriteSettings()
     {
@@ -131,28 +88,15 @@ public abstract class VehicleWorld : IDisposable
     }
 
     /// <summary>One frame in the game's order: physics steps, the managers' updates with the entity lists.</summary>
-    protected void Frame()
+    public override void Frame()
     {
         Engine.Frame(FrameSeconds);
         Views.OnUpdate(FrameSeconds, FrameSeconds);
-        foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
-        foreach (var load in list)
-            load.request?.Wait();
-        ResourceSystem.Update();
-        ResourceSystem.LateUpdate();
+        DeliverLoads();
         GamePhysicsManager.Instance.OnUpdate(FrameSeconds, FrameSeconds);
         Vehicles.OnUpdate(FrameSeconds, FrameSeconds);
         Views.OnLateUpdate(FrameSeconds, FrameSeconds);
     }
-
-    protected void Seconds(float seconds)
-    {
-        int n = (int)MathF.Round(seconds / FrameSeconds);
-        for (int i = 0; i < n; i++)
-            Frame();
-    }
-
-    protected BaseViewObject View(int id) => (BaseViewObject)Views.GetViewObject(id)!;
 
     private static readonly (
         string Name,
@@ -183,9 +127,7 @@ public abstract class VehicleWorld : IDisposable
         (uint Loop, uint Stop)? running = null
     )
     {
-        int id = Views.CreateViewObject(0, "car.tpl", false, true, at, default, Vector3.One, true);
-        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
-            Frame();
+        int id = CreateLoaded("car.tpl", at);
         var root = View(id).GameObject!.Transform;
         var chassis = new SceneObject("Chassis");
         chassis.Transform.SetParent(root, false);
@@ -247,24 +189,11 @@ public abstract class VehicleWorld : IDisposable
             bridge.AddVehicleManipulation(id, false, brake, horizontal, vertical);
     }
 
-    public virtual void Dispose()
+    protected override void Release()
     {
         Vehicles.OnReset();
         EntityWorldManager.Instance.Dispose();
         GamePhysicsManager.Instance.OnDispose();
         LuaManager.Instance.OnDispose();
-        Views.OnReset();
-        Tweens.Clear();
-        ResourceSystem.Dispose();
-        Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        Engine.Reset();
-        Physics.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Game.Sample;
 using VxEngine;
 
 namespace VxGame.QualityManager.Tests;
@@ -185,64 +186,18 @@ public sealed class ClassificationTests
 }
 
 /// <summary>A benchmark service on a loopback port that answers every request with one text (none: never answers).</summary>
-sealed class BenchmarkServer : IDisposable
+sealed class BenchmarkServer(string? answer) : LoopbackServer
 {
-    readonly HttpListener m_Listener = new();
-    readonly string? m_Answer;
+    readonly byte[]? m_Answer = answer == null ? null : Encoding.UTF8.GetBytes(answer);
     public readonly List<string> Queries = [];
-    public readonly string Url;
 
-    public BenchmarkServer(string? answer)
+    protected override Reply? Answer(HttpListenerRequest request)
     {
-        m_Answer = answer;
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}/";
-        m_Listener.Prefixes.Add(Url);
-        m_Listener.Start();
-        _ = Serve();
-    }
-
-    async Task Serve()
-    {
-        while (m_Listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await m_Listener.GetContextAsync();
-            }
-            catch (Exception e)
-                when (e
-                        is HttpListenerException
-                            or ObjectDisposedException
-                            or InvalidOperationException
-                )
-            {
-                return;
-            }
-            lock (Queries)
-                Queries.Add(context.Request.RawUrl ?? "");
-            if (m_Answer == null)
-                continue;
-            var bytes = Encoding.UTF8.GetBytes(m_Answer);
-            context.Response.ContentType = "application/json";
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        }
-    }
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    public void Dispose()
-    {
-        m_Listener.Stop();
-        m_Listener.Close();
+        lock (Queries)
+            Queries.Add(request.RawUrl ?? "");
+        // Sent without its length: an answer too large is found by reading, as from a service that streams.
+        return m_Answer == null
+            ? null
+            : new Reply(200, m_Answer, "application/json", Streamed: true);
     }
 }

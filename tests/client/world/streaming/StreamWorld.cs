@@ -16,44 +16,27 @@ namespace ViDizurevoz.Tests;
 /// templates the layers can name, and a streaming manager that streams around <see cref="Position"/>. Layers are
 /// written into one block file with the real writer; <see cref="Step"/> runs one whole frame.
 /// </summary>
-public sealed class StreamWorld : IDisposable
+public sealed class StreamWorld : ClientWorld
 {
     public const string SceneName = "Test";
     public const string BlockPath = "scene/test/releasedata/tressel/block~/block_0_0.bin";
     public const string PostPath = "models/post.template";
     public const string WallPath = "models/wall.template";
 
-    public readonly string Folder = Path.Combine(
-        Path.GetTempPath(),
-        "vx-stream-" + Guid.NewGuid().ToString("N")
-    );
-    public readonly ConcurrentQueue<string> Errors = new();
     public Vector3 Position;
     public StreamingManager? Manager;
     private readonly MemoryStream m_Block = new();
 
     public StreamWorld()
-    {
-        Engine.Reset();
-        Engine.Initialize(
-            new EngineOptions
+        : base(
+            "vx-stream-",
+            static w =>
             {
-                PersistentDataPath = Path.Combine(Folder, "persistent"),
-                PackagedDataPath = Path.Combine(Folder, "packaged"),
-                ConsoleEcho = false,
+                BackgroundWork.Repeatable = true;
+                Directory.CreateDirectory(w.Files);
             }
-        );
-        BackgroundWork.Repeatable = true;
-        Directory.CreateDirectory(Files);
-        Log.LogInit();
-        EngineConsole.Enable = false;
-        Log.WriteFunction = (level, text) =>
-        {
-            if (level >= LogLevel.Error && !IsRegionReceiverNote(text.ToString()))
-                Errors.Enqueue(text.ToString());
-        };
-        EngineLog.MessageReceivedThreaded += OnEngineLog;
-        VxFileSystem.Cleanup();
+        )
+    {
         ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
         ResourceUtilities.Instance.RegisterProject();
         TemplateAssets.Register();
@@ -76,8 +59,6 @@ public sealed class StreamWorld : IDisposable
         TresselGameObjectPool.s_Enbale = false;
     }
 
-    public string Files => Path.Combine(Folder, "files");
-
     public static long Id(string path) => ResourceSystem.GenerateResourceID(path, "");
 
     public static long Register(string path)
@@ -85,17 +66,6 @@ public sealed class StreamWorld : IDisposable
         var id = ResourceSystem.GenerateResourceID(path, "");
         ResourceUtilities.Instance.RegisterResource(id, path, 0, 0, "");
         return id;
-    }
-
-    public void WriteFile(string path, string text) =>
-        WriteFile(path, System.Text.Encoding.UTF8.GetBytes(text));
-
-    public void WriteFile(string path, byte[] bytes)
-    {
-        string full = Path.Combine(Files, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-        VxFileSystem.SetVxfsDirectory(Files);
     }
 
     /// <summary>A scenery asset placing the post template at a point.</summary>
@@ -252,33 +222,18 @@ public sealed class StreamWorld : IDisposable
             Collect(t.GetChild(i), into, skipHidden);
     }
 
-    public void Dispose()
+    protected override void Release()
     {
         Manager?.Destroy();
         LogicInterface.StreamingRefPosition = null;
-        EngineLog.MessageReceivedThreaded -= OnEngineLog;
         ResourceSystem.Dispose();
         Utilities.Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        Log.LogInit();
         BackgroundWork.Repeatable = false;
-        Engine.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException) { }
-    }
-
-    private void OnEngineLog(LogType type, string message, string stackTrace)
-    {
-        if (type is LogType.Error or LogType.Exception && !IsRegionReceiverNote(message))
-            Errors.Enqueue(message);
     }
 
     // The region receivers (the weather's region lists, the environment reflections) say once that a world without
     // their data has none; test worlds carry none, and what they test says nothing of it.
-    private static bool IsRegionReceiverNote(string message) =>
+    protected override bool Ignores(string message) =>
         message.Contains("RuntimeRegionWeatherConfig", StringComparison.Ordinal)
         || message.Contains("WeatherProfileList", StringComparison.Ordinal)
         || message.Contains("EnvReflectionConfig", StringComparison.Ordinal)

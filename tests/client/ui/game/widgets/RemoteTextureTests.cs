@@ -1,4 +1,5 @@
 using System.Net;
+using Game.Sample;
 using GameMain.UI;
 using VxEngine;
 
@@ -230,25 +231,11 @@ public sealed class RemoteTextureTests : IDisposable
 }
 
 /// <summary>A picture server on a loopback port: each path answers its bytes, or never (null); others get 404.</summary>
-sealed class PictureServer : IDisposable
+/// <remarks>Sent without their length, so that the size caps are met while reading, not only from the header.</remarks>
+sealed class PictureServer : LoopbackServer
 {
-    readonly HttpListener m_Listener = new();
     readonly Dictionary<string, int> m_Requests = [];
     public readonly Dictionary<string, byte[]?> Files = [];
-    public readonly string Url;
-
-    public PictureServer()
-    {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}/";
-        m_Listener.Prefixes.Add(Url);
-        m_Listener.Start();
-        // On the pool: the test thread's context is the engine's main-thread one, which only frames pump.
-        _ = Task.Run(Serve);
-    }
 
     public int Requests(string path)
     {
@@ -256,50 +243,15 @@ sealed class PictureServer : IDisposable
             return m_Requests.GetValueOrDefault(path);
     }
 
-    async Task Serve()
+    protected override Reply? Answer(HttpListenerRequest request)
     {
-        while (m_Listener.IsListening)
+        string path = request.Url!.AbsolutePath;
+        lock (m_Requests)
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await m_Listener.GetContextAsync();
-            }
-            catch (Exception e)
-                when (e
-                        is HttpListenerException
-                            or ObjectDisposedException
-                            or InvalidOperationException
-                )
-            {
-                return;
-            }
-            string path = context.Request.Url!.AbsolutePath;
-            byte[]? body;
-            bool known;
-            lock (m_Requests)
-            {
-                m_Requests[path] = m_Requests.GetValueOrDefault(path) + 1;
-                known = Files.TryGetValue(path, out body);
-            }
-            if (known && body == null)
-                continue;
-            try
-            {
-                if (!known)
-                    context.Response.StatusCode = 404;
-                else
-                    await context.Response.OutputStream.WriteAsync(body);
-                context.Response.Close();
-            }
-            catch (Exception e)
-                when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+            m_Requests[path] = m_Requests.GetValueOrDefault(path) + 1;
+            if (!Files.TryGetValue(path, out var body))
+                return Reply.NotFound;
+            return body == null ? null : new Reply(200, body, Streamed: true);
         }
-    }
-
-    public void Dispose()
-    {
-        m_Listener.Stop();
-        m_Listener.Close();
     }
 }

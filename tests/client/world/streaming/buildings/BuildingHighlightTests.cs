@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Building;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VxGame.BuildingStreaming.Tests;
 
@@ -9,29 +10,14 @@ public sealed class BuildingHighlightTests : IDisposable
 {
     const int Width = 64;
     const int Height = 48;
-    static DesktopWindow? s_Window;
 
     readonly BuildingWorld m_World = new();
     readonly GameBuildingManager m_Manager = GameBuildingManager.Instance;
 
     public BuildingHighlightTests()
     {
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
+        OffscreenTest.AttachWindow(Width, Height);
         RenderSettings.Reset();
-        Device.SetScreenSize(Width, Height);
         m_Manager.OnAwake();
         BuildingAssetLoader.Instance.LoadOverride = id =>
             id == BuildingAssetLoader.BUILDING_HIGHLIGHT_MATERIAL_ID

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Game.Building;
 using ViDizurevoz.Resource;
+using ViDizurevoz.Tests;
 using VxEngine;
 using VxGame.Log;
 using VxTools.ContentBuilder;
@@ -18,41 +19,24 @@ namespace VxGame.BuildingStreaming.Tests;
 /// runs one frame: the building manager's update, the engine's frame (the default world updates there), then
 /// the resource system's.
 /// </summary>
-public sealed class BuildingWorld : IDisposable
+public sealed class BuildingWorld : ClientWorld
 {
     public const string House = "models/buildings/house.prefab";
     public const string HouseInfo = "models/buildings/house.asset";
     public const string Gate = "models/buildings/gate.prefab";
 
-    public readonly string Folder = Path.Combine(
-        Path.GetTempPath(),
-        "vx-buildings-" + Guid.NewGuid().ToString("N")
-    );
-    public readonly ConcurrentQueue<string> Errors = new();
     public readonly Camera Camera;
 
     public BuildingWorld(bool withInfo = true)
-    {
-        Engine.Reset();
-        Engine.Initialize(
-            new EngineOptions
+        : base(
+            "vx-buildings-",
+            static w =>
             {
-                PersistentDataPath = Path.Combine(Folder, "persistent"),
-                PackagedDataPath = Path.Combine(Folder, "packaged"),
-                ConsoleEcho = false,
+                BackgroundWork.Repeatable = true;
+                Directory.CreateDirectory(w.Files);
             }
-        );
-        BackgroundWork.Repeatable = true;
-        Directory.CreateDirectory(Files);
-        VxGame.Log.Log.LogInit();
-        EngineConsole.Enable = false;
-        VxGame.Log.Log.WriteFunction = (level, text) =>
-        {
-            if (level >= LogLevel.Error)
-                Errors.Enqueue(text.ToString());
-        };
-        EngineLog.MessageReceivedThreaded += OnEngineLog;
-        VxFileSystem.Cleanup();
+        )
+    {
         ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
         ResourceUtilities.Instance.RegisterProject();
         TemplateAssets.Register();
@@ -84,8 +68,6 @@ public sealed class BuildingWorld : IDisposable
         Manager.MainCamera = Camera;
     }
 
-    public string Files => Path.Combine(Folder, "files");
-
     /// <summary>As a reboot does: the resource system goes, with every asset it lent, and a new one starts.</summary>
     public void RestartResources()
     {
@@ -107,17 +89,6 @@ public sealed class BuildingWorld : IDisposable
         File.WriteAllText(source, json);
         foreach (var (cooked, bytes) in SeededBuilding.Cook(source, path))
             WriteFile(cooked, bytes);
-    }
-
-    public void WriteFile(string path, string text) =>
-        WriteFile(path, System.Text.Encoding.UTF8.GetBytes(text));
-
-    public void WriteFile(string path, byte[] bytes)
-    {
-        string full = Path.Combine(Files, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-        VxFileSystem.SetVxfsDirectory(Files);
     }
 
     public byte[] ReadFile(string path) => File.ReadAllBytes(Path.Combine(Files, path));
@@ -182,29 +153,14 @@ public sealed class BuildingWorld : IDisposable
         throw new Xunit.Sdk.XunitException($"no render entity of mesh {mesh}");
     }
 
-    public void Dispose()
+    protected override void Release()
     {
         GameBuildingManager.Instance.OnDispose();
         BuildingStreamingManager.ResetInstance();
         if (World.HasDefaultWorld)
             World.DefaultWorld.Dispose();
-        EngineLog.MessageReceivedThreaded -= OnEngineLog;
         ResourceSystem.Dispose();
         ViDizurevoz.Utilities.Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        VxGame.Log.Log.LogInit();
         BackgroundWork.Repeatable = false;
-        Engine.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException) { }
-    }
-
-    private void OnEngineLog(LogType type, string message, string stackTrace)
-    {
-        if (type is LogType.Error or LogType.Exception)
-            Errors.Enqueue(message);
     }
 }

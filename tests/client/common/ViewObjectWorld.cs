@@ -1,0 +1,162 @@
+using System.Numerics;
+using Game.ViewObject;
+using ViDizurevoz.GameObjectSystem.Managers;
+using ViDizurevoz.Lua;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Utilities;
+using ViDizurevoz.ViewObject;
+using VxEngine;
+
+namespace ViDizurevoz.Tests;
+
+/// <summary>
+/// The start that the game's test worlds share: a fresh engine and physics on the stepped clock in a folder of their
+/// own, then, once the world has written its files there, the folder mounted under the resource system and the
+/// view-object manager. Each world adds its managers, its frame and what it releases.
+/// </summary>
+public abstract class ViewObjectWorld : IDisposable
+{
+    /// <summary>The game's frame: the worlds step 30 a second.</summary>
+    public const float FrameSeconds = 1f / 30f;
+
+    public readonly GameViewObjectManager Views = GameViewObjectManager.Instance;
+
+    /// <summary>The world's own folder: the persistent data below it, and the content it mounts.</summary>
+    public readonly string Folder;
+
+    /// <param name="prefix">The start of the folder's name, which tells whose it is.</param>
+    protected ViewObjectWorld(string prefix)
+    {
+        Engine.Reset();
+        Physics.Reset();
+        Folder = Directory.CreateTempSubdirectory(prefix).FullName;
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(Folder, "persist"),
+                ConsoleEcho = false,
+            }
+        );
+        Tweens.Clear();
+        VxFileSystem.Cleanup();
+    }
+
+    /// <summary>
+    /// Mounts the folder, with <paramref name="templates"/> reading its ".tpl" files, and starts the resource system
+    /// and the view objects made by <paramref name="factory"/> (the game's own by default). Files must be written
+    /// before: the mount lists what is there.
+    /// </summary>
+    protected void StartViews(AssetDecoder? templates = null, ViewObjectHelper? factory = null)
+    {
+        VxFileSystem.SetVxfsDirectory(Folder);
+        if (templates != null)
+            VxFileSystem.RegisterDecoder(".tpl", templates);
+        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+        ResourceUtilities.Instance.RegisterProject();
+        GameObjectManager.Instance.OnReset();
+        GameObjectManager.Instance.SetEnablePool(false);
+        Views.InitDataFactory(factory ?? new ViewObjectHelper());
+        Views.OnReset();
+        Views.OnAwake();
+    }
+
+    /// <summary>A template of one scene object, named by the file's text.</summary>
+    protected static EngineObject[] NamedTemplate(string path, byte[] bytes) =>
+        [new Template(System.Text.Encoding.UTF8.GetString(bytes).Trim())];
+
+    /// <summary>Writes a file into the folder, making its folders.</summary>
+    protected void Write(string path, string text)
+    {
+        var file = Path.Combine(Folder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    /// <summary>One frame as the game runs it, in the world's order of managers.</summary>
+    public abstract void Frame();
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            Frame();
+    }
+
+    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameSeconds));
+
+    /// <summary>
+    /// Waits for the reads that run on worker threads, then lets the resource system hand out what they loaded: what
+    /// a frame delivers does not depend on timing.
+    /// </summary>
+    protected static void DeliverLoads()
+    {
+        WaitForReads();
+        ResourceSystem.Update();
+        ResourceSystem.LateUpdate();
+    }
+
+    protected static void WaitForReads()
+    {
+        foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
+        foreach (var load in list)
+            load.request?.Wait();
+    }
+
+    public BaseViewObject View(int id) => (BaseViewObject)Views.GetViewObject(id)!;
+
+    /// <summary>A view object of a template at <paramref name="at"/>, stepped until its scene object has loaded.</summary>
+    protected int CreateLoaded(string template, Vector3 at)
+    {
+        int id = Views.CreateViewObject(0, template, false, true, at, default, Vector3.One, true);
+        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
+            Frame();
+        return id;
+    }
+
+    /// <summary>A scene object adopted as a view object by its name; its view id.</summary>
+    public int Connect(SceneObject so) => Views.ConnectGameObject(so.Name);
+
+    protected static BoxCollider Block(
+        string name,
+        Vector3 position,
+        Vector3 size,
+        Vector3 euler = default
+    )
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Transform.EulerAngles = euler;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        return box;
+    }
+
+    protected static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
+
+    /// <summary>A global of the script host's state.</summary>
+    protected static T Global<T>(string name)
+    {
+        Lua("function __get(name) return _G[name] end");
+        return LuaManager.Instance.InvokeFunction<string, T>("__get", false, name);
+    }
+
+    /// <summary>Releases what the world's own managers hold, before the views, the resources and the engine go.</summary>
+    protected virtual void Release() { }
+
+    public virtual void Dispose()
+    {
+        Release();
+        Views.OnReset();
+        Tweens.Clear();
+        ResourceSystem.Dispose();
+        Singleton<ResourceUtilities>.Dispose();
+        VxFileSystem.Cleanup();
+        Engine.Reset();
+        Physics.Reset();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
