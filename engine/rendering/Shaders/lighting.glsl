@@ -1,6 +1,8 @@
 // Lighting shared by the lit shaders: ambient from spherical harmonics, the main light's shadow, the additional
 // point lights, cloud shadows, fog and wet ground. Every weather term reads the _Weather block, which is zero until
 // the weather writes it, and zero leaves the picture as it is without weather.
+// The VX_COST_NO_* global keywords each leave one term out, so that a profile can weigh what it costs a sample
+// (the frame bench switches them); nothing else sets them.
 #include "blocks.glsl"
 #include "volumetricfog.glsl"
 
@@ -104,7 +106,11 @@ vec3 vx_Ambient(vec3 n)
 // The ambient a surface receives: the sky's harmonics, occluded and joined by the baked bounce where there is one.
 vec3 vx_Indirect(vec3 worldPos, vec3 n)
 {
+#ifdef VX_COST_NO_GI
+    vec4 baked = vec4(0.0, 0.0, 0.0, 1.0);
+#else
     vec4 baked = vx_BakedIndirect(worldPos, n);
+#endif
     return vx_Ambient(n) * baked.a + baked.rgb;
 }
 
@@ -126,6 +132,9 @@ vec3 vx_MainLightDirection()
 float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bool alwaysSoft)
 {
     float strength = _MainLightShadowData.x;
+#ifdef VX_COST_NO_DYNAMIC_SHADOW
+    strength = 0.0;
+#endif
     if (strength == 0.0)
         return 1.0;
     // Looked up from a point pushed off the surface along its normal, the more the more the light grazes it: a
@@ -164,7 +173,7 @@ float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bo
 // lookup is left out of the variant.
 float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
 {
-#ifdef _STATIC_SHADOWS_OFF
+#if defined(_STATIC_SHADOWS_OFF) || defined(VX_COST_NO_STATIC_SHADOW)
     return 1.0;
 #else
     int count = int(_StaticShadowmapData.y);
@@ -269,6 +278,9 @@ float vx_MainLightShadow(vec3 worldPos, vec3 n, float ndotl)
 // Clouds drifting over the ground: "_CloudTex" scrolled by time; an alpha of 1 hides them.
 float vx_CloudShadow(vec3 worldPos)
 {
+#ifdef VX_COST_NO_CLOUDS
+    return 1.0;
+#endif
     if (_IsCloudShadow < 0.5)
         return 1.0;
     vec2 uv = worldPos.xz * _CloudShadowScale + _Time.y * _CloudShadowSpeed * vec2(0.01, 0.007);
@@ -315,6 +327,9 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
 {
     vec3 sum = vec3(0.0);
     int count = int(_AdditionalLightsCount.x);
+#ifdef VX_COST_NO_LIGHTS
+    count = 0;
+#endif
     for (int i = 0; i < count; i++)
     {
         vec3 d = _AdditionalLightsPosition[i].xyz - worldPos;
@@ -338,6 +353,9 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
 vec3 vx_ApplyFog(vec3 color, vec3 worldPos)
 {
     float opacity = _FogParam.y;
+#ifdef VX_COST_NO_FOG
+    opacity = 0.0;
+#endif
     if (opacity <= 0.0)
         return color;
     vec3 toPoint = worldPos - _WorldSpaceCameraPos;
@@ -380,6 +398,9 @@ float vx_WetHighlight(vec3 worldPos, vec3 n, float gloss)
 // wetness, emission by night, then fog.
 vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
 {
+#ifdef VX_COST_NO_LIGHTING
+    return albedo;
+#endif
     float gloss;
     albedo = vx_Wet(albedo, n, gloss);
     vec3 l = vx_MainLightDirection();
