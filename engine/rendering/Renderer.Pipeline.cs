@@ -181,6 +181,36 @@ public static partial class Renderer
             h = y2 - y;
         if (w <= 0 || h <= 0)
             return;
+        s_CamerasDrawing++;
+        try
+        {
+            DrawCamera(camera, targetW, targetH, framebuffer, isScene, lastOnScene, x, y, w, h);
+        }
+        finally
+        {
+            s_CamerasDrawing--;
+        }
+        // The framebuffer the caller drew into is bound again after cameras asked for meanwhile.
+        if (s_CamerasDrawing == 0 && s_DeferredCameras.Count > 0)
+        {
+            DrawDeferredCameras();
+            Graphics.Gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, framebuffer);
+        }
+    }
+
+    static void DrawCamera(
+        Camera camera,
+        int targetW,
+        int targetH,
+        uint framebuffer,
+        bool isScene,
+        bool lastOnScene,
+        int x,
+        int y,
+        int w,
+        int h
+    )
+    {
         var asset = RenderPipeline.Asset;
         var renderer = RendererFor(camera, asset);
         var d = s_Data;
