@@ -147,6 +147,11 @@ float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bo
         return 1.0;
     if (outsideLit && (any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0)))))
         return 1.0;
+    // The map's border reads lit: a point whose kernel (1.5 texels a tap, a texel more for the filter) lies wholly
+    // beyond it is lit, and the taps are left out, as for most of a view that reaches past the map.
+    vec2 reach = vec2(3.0 * _MainLightShadowmapSize.x);
+    if (any(lessThan(p.xy, -reach)) || any(greaterThan(p.xy, 1.0 + reach)))
+        return 1.0;
     float reference = p.z - _MainLightShadowData.z;
     float lit;
     if (_MainLightShadowData.y == 0.0 && !alwaysSoft)
@@ -336,14 +341,19 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
         float d2 = max(dot(d, d), 1e-4);
         // Smooth to zero at the range: (1 - (d / range)^2)^2, over the inverse square.
         float f = clamp(1.0 - d2 * _AdditionalLightsPosition[i].w, 0.0, 1.0);
-        float attenuation = f * f / (1.0 + d2);
-        // Spot lights: full inside the inner cone (colour w), nothing outside the outer one (spot w).
-        vec4 spot = _AdditionalLightsSpotDir[i];
-        if (spot.w > -1.5)
-            attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
-        if (i == _ShadowedSpotLightIndex)
-            attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
-        sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
+        // Beyond its range a light adds nothing: most lights reach a small part of the picture, and the rest of
+        // the loop, its spot cone and shadow, is left out wherever none of the samples shaded together is lit.
+        if (f > 0.0)
+        {
+            float attenuation = f * f / (1.0 + d2);
+            // Spot lights: full inside the inner cone (colour w), nothing outside the outer one (spot w).
+            vec4 spot = _AdditionalLightsSpotDir[i];
+            if (spot.w > -1.5)
+                attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
+            if (i == _ShadowedSpotLightIndex)
+                attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
+            sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
+        }
     }
     return sum;
 }
