@@ -23,6 +23,9 @@ uniform vec4 _PerObjectLightsParam[8];
 uniform vec4 _PerObjectShadowmapSize;
 uniform int vx_PerObjectLightCount = 0;
 uniform int vx_PerObjectReceiver = 0;
+// How many of the camera's additional lights reach the object drawn: the loop stops there (the renderer sets it
+// per draw; a light past it reaches none of the object).
+uniform int vx_LightReach = 65536;
 
 // Baked indirect light: two volumes of 128 x 100 x 128 cells of 2 m around _GI_Volume_Center, written a slice at a
 // time at their cells modulo the size, so they repeat. The colour volume holds the bounced light in rgb and the
@@ -331,7 +334,7 @@ float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
 vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
 {
     vec3 sum = vec3(0.0);
-    int count = int(_AdditionalLightsCount.x);
+    int count = min(int(_AdditionalLightsCount.x), vx_LightReach);
 #ifdef VX_COST_NO_LIGHTS
     count = 0;
 #endif
