@@ -18,7 +18,8 @@ sealed record ClientReport(
     long PrepassTriangles,
     double OnMedianMs,
     double OffMedianMs,
-    IReadOnlyList<PassLine> Passes
+    IReadOnlyList<PassLine> Passes,
+    IReadOnlyList<PassLine> OffPasses
 )
 {
     public void Print() =>
@@ -40,6 +41,9 @@ sealed record PassLine(
     long Samples,
     double MedianMs
 );
+
+/// <summary>A setting the measured frames turn on and off in turns, named for the report.</summary>
+sealed record Alternation(string Figure, string On, string Off, Action<bool> Set);
 
 /// <summary>How the measured frames choose their depth pre-pass.</summary>
 enum PrepassMode
@@ -74,6 +78,10 @@ static class ClientFrames
     static readonly List<bool> s_SettingOn = [];
     static readonly Dictionary<string, (PassLine Line, List<double> Times, int Order)> s_Passes =
     [];
+    static readonly Dictionary<
+        string,
+        (PassLine Line, List<double> Times, int Order)
+    > s_OffPasses = [];
 
     /// <summary>Frames in one turn of the alternating pre-pass.</summary>
     public const int AlternateRun = 8;
@@ -83,8 +91,8 @@ static class ClientFrames
     /// <paramref name="prepass"/> chooses; with <paramref name="passes"/> each step of the frame is counted and
     /// timed (the GL waited for around each one, so the frame itself is slower); with
     /// <paramref name="prepassRenderers"/> the mesh renderers join the pre-pass; with
-    /// <paramref name="alternateFrontToBack"/> the opaque draws go nearest first and by material in turns, and the
-    /// report's two sides are those instead of the pre-pass's.
+    /// <paramref name="alternate"/> that setting goes on and off in turns, and the report's two sides (and, with
+    /// <paramref name="passes"/>, its two step tables) are those instead of the pre-pass's.
     /// </summary>
     public static ClientReport? Run(
         int frames,
@@ -92,7 +100,7 @@ static class ClientFrames
         PrepassMode prepass = PrepassMode.Settings,
         bool passes = false,
         bool prepassRenderers = false,
-        bool alternateFrontToBack = false
+        Alternation? alternate = null
     )
     {
         string root = FindRoot();
@@ -118,9 +126,8 @@ static class ClientFrames
                 _ => settingsPrepass,
             };
             bool firstHalf = frame < Warmup || (frame - Warmup) / AlternateRun % 2 == 0;
-            if (alternateFrontToBack)
-                Renderer.OpaqueFrontToBack = firstHalf;
-            s_SettingOn.Add(alternateFrontToBack ? firstHalf : RenderPipeline.Asset.DepthPrepass);
+            alternate?.Set(firstHalf);
+            s_SettingOn.Add(alternate != null ? firstHalf : RenderPipeline.Asset.DepthPrepass);
             if (prepassRenderers)
                 RenderPipeline.Asset.DepthPrepassRenderers = true;
             Renderer.RecordPasses = Renderer.TimePasses = passes && frame >= Warmup;
@@ -133,7 +140,11 @@ static class ClientFrames
             s_Triangles.Add(Renderer.LastFrameTriangles);
             s_PrepassTriangles.Add(Renderer.LastFrameDepthPrepassTriangles);
             if (Renderer.RecordPasses)
-                KeepPasses();
+                KeepPasses(
+                    s_SettingOn[^1] || (alternate == null && prepass != PrepassMode.Alternate)
+                        ? s_Passes
+                        : s_OffPasses
+                );
         };
         var persistent = Path.Combine(root, "build", "bench", "frame-persistent");
         if (Directory.Exists(persistent))
@@ -179,9 +190,6 @@ static class ClientFrames
                 (s_SettingOn[i + offset] ? withSetting : withoutSetting).Add(frame);
         }
         int last = Warmup + frames - 1;
-        var lines = new List<PassLine>();
-        foreach (var (line, times, _) in s_Passes.Values.OrderBy(p => p.Order))
-            lines.Add(line with { MedianMs = Median(times) });
         return new ClientReport(
             Median(whole),
             Median(update),
@@ -192,13 +200,24 @@ static class ClientFrames
             s_PrepassTriangles[last],
             withSetting.Count > 0 ? Median(withSetting) : double.NaN,
             withoutSetting.Count > 0 ? Median(withoutSetting) : double.NaN,
-            lines
+            Lines(s_Passes),
+            Lines(s_OffPasses)
         );
+    }
+
+    static List<PassLine> Lines(
+        Dictionary<string, (PassLine Line, List<double> Times, int Order)> passes
+    )
+    {
+        var lines = new List<PassLine>();
+        foreach (var (line, times, _) in passes.Values.OrderBy(p => p.Order))
+            lines.Add(line with { MedianMs = Median(times) });
+        return lines;
     }
 
     // Steps are told apart by camera, name and depth; a name that comes twice in one frame (a camera's two
     // shadow slices of one name, say) is numbered by its turn.
-    static void KeepPasses()
+    static void KeepPasses(Dictionary<string, (PassLine Line, List<double> Times, int Order)> into)
     {
         var seen = new Dictionary<string, int>();
         foreach (var r in Renderer.LastFramePasses)
@@ -206,10 +225,10 @@ static class ClientFrames
             string key = r.Camera + "/" + r.Pass + "/" + r.Depth;
             seen[key] = seen.GetValueOrDefault(key) + 1;
             key += "#" + seen[key];
-            if (!s_Passes.TryGetValue(key, out var entry))
-                entry = (r.ToLine(), [], s_Passes.Count);
+            if (!into.TryGetValue(key, out var entry))
+                entry = (r.ToLine(), [], into.Count);
             entry.Times.Add(r.Milliseconds);
-            s_Passes[key] = entry with { Line = r.ToLine() };
+            into[key] = entry with { Line = r.ToLine() };
         }
     }
 

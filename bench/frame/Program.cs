@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vx.Bench;
 using Vx.Bench.Frame;
+using VxEngine;
 
 // frame.client: the sample world's frame, the whole client in this process (start-up, streaming, scripts,
 // physics, rendering at 1280x720 on the machine's GL), measured frame end to frame end after the world settled.
@@ -9,10 +10,12 @@ using Vx.Bench.Frame;
 // The floor draws the triangles the client shades: those its depth pre-passes drew a second time are left out.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
 // with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
-// pre-pass; --alternate-front-to-back measures the order of opaque draws the same way. --passes prints where the
-// frame goes, step by step.
+// pre-pass; --alternate-front-to-back measures the order of opaque draws the same way, --alternate-msaa the
+// scene's multisampling, and --alternate-keyword WORD[,WORD] a global shader keyword (the VX_COST_NO_* words
+// leave one term of the lit and terrain shaders out, to weigh what it costs). --passes prints where the frame
+// goes, step by step, for each side of an alternation.
 // Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--prepass-renderers]
-//        [--alternate-front-to-back] [--passes] [CLIENT OPTIONS...]]
+//        [--alternate-front-to-back | --alternate-msaa | --alternate-keyword WORDS] [--passes] [CLIENT OPTIONS...]]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, c, out var n) ? n : 60;
@@ -27,8 +30,43 @@ var prepass =
 bool depthPrepass = prepass != PrepassMode.Off;
 bool passes = options.Remove("--passes");
 bool renderers = options.Remove("--prepass-renderers");
-bool frontToBack = options.Remove("--alternate-front-to-back");
-var client = ClientFrames.Run(frames, [.. options], prepass, passes, renderers, frontToBack);
+Alternation? alternate = null;
+if (options.Remove("--alternate-front-to-back"))
+    alternate = new(
+        "frame.client_front_to_back",
+        "opaque draws nearest first",
+        "by material",
+        on => Renderer.OpaqueFrontToBack = on
+    );
+else if (options.Remove("--alternate-msaa"))
+    alternate = new(
+        "frame.client_msaa",
+        $"the scene multisampled, {Renderer.MultisampleCount} samples a pixel",
+        "one sample a pixel",
+        on => Renderer.Multisampling = on
+    );
+else if (options.IndexOf("--alternate-keyword") is int k and >= 0 && k + 1 < options.Count)
+{
+    var words = options[k + 1].Split(',', StringSplitOptions.RemoveEmptyEntries);
+    options.RemoveRange(k, 2);
+    alternate = new(
+        "frame.client_keyword",
+        "without " + string.Join(", ", words),
+        "with them",
+        on =>
+        {
+            // On is the first turn: the keywords' variants compile in the warm-up, not in a measured frame.
+            foreach (var w in words)
+                if (on)
+                    Shader.EnableGlobalKeyword(w);
+                else
+                    Shader.DisableGlobalKeyword(w);
+        }
+    );
+}
+if (prepass == PrepassMode.Alternate)
+    alternate = null;
+var client = ClientFrames.Run(frames, [.. options], prepass, passes, renderers, alternate);
 if (client == null)
     return 1;
 long shaded = client.Triangles - client.PrepassTriangles;
@@ -53,22 +91,31 @@ if (prepass == PrepassMode.Alternate)
             $"frame.client_prepass: {client.OnMedianMs:F2} ms median frame, with the depth pre-pass; {client.OffMedianMs:F2} ms without: {client.OnMedianMs / client.OffMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
         )
     );
-if (frontToBack)
+if (alternate != null)
     Console.WriteLine(
         string.Create(
             c,
-            $"frame.client_front_to_back: {client.OnMedianMs:F2} ms median frame, opaque draws nearest first; {client.OffMedianMs:F2} ms by material: {client.OnMedianMs / client.OffMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
+            $"{alternate.Figure}: {client.OnMedianMs:F2} ms median frame, {alternate.On}; {client.OffMedianMs:F2} ms {alternate.Off}: {client.OnMedianMs / client.OffMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
         )
     );
 if (passes)
 {
+    bool sides = alternate != null || prepass == PrepassMode.Alternate;
+    PrintPasses(client.Passes, sides ? $" ({alternate?.On ?? "with the depth pre-pass"})" : "");
+    if (sides)
+        PrintPasses(client.OffPasses, $" ({alternate?.Off ?? "without the depth pre-pass"})");
+}
+return 0;
+
+void PrintPasses(IReadOnlyList<PassLine> lines, string side)
+{
     Console.WriteLine(
-        "  where the frame goes (the GL finished around each step; a step includes those under it):"
+        $"  where the frame goes{side} (the GL finished around each step; a step includes those under it):"
     );
     Console.WriteLine(
         "  camera               step                          draws   triangles      samples        ms"
     );
-    foreach (var p in client.Passes)
+    foreach (var p in lines)
         Console.WriteLine(
             string.Create(
                 c,
@@ -76,4 +123,3 @@ if (passes)
             )
         );
 }
-return 0;

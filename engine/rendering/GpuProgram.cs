@@ -94,6 +94,11 @@ internal sealed class GpuProgram : IDisposable
 
     /// <summary>The receiver mask last sent to <see cref="PerObjectReceiverLocation"/>.</summary>
     internal int PerObjectReceiverValue = -1;
+
+    /// <summary>Where the light loop's reach goes ("vx_LightReach"), or -1.</summary>
+    public int LightReachLocation { get; private set; } = -1;
+
+    internal int LightReachValue = AllLights;
     public int ClipRectLocation { get; private set; } = -1;
     public int CameraDepthTextureLocation { get; private set; } = -1;
     public int CameraOpaqueTextureLocation { get; private set; } = -1;
@@ -327,6 +332,7 @@ internal sealed class GpuProgram : IDisposable
         PerObjectParamLocation = Location("_PerObjectLightsParam");
         PerObjectSizeLocation = Location("_PerObjectShadowmapSize");
         PerObjectReceiverLocation = Location("vx_PerObjectReceiver");
+        LightReachLocation = Location("vx_LightReach");
         StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
         StaticShadowDepthLocation = Location("_StaticShadowMapsAtlasDepth");
         SpotShadowMapLocation = Location("vx_SpotShadowMap");
@@ -337,13 +343,25 @@ internal sealed class GpuProgram : IDisposable
         MainTexUnit = TryGetUniform("_MainTex", out var mainTex) ? mainTex.Unit : -1;
     }
 
-    /// <summary>Sets which per-object shadow slices the next draws receive (a bit per light); sent only on change.</summary>
-    public void SetPerObjectReceiver(int mask)
+    /// <summary>A light reach that leaves every one of the camera's additional lights in the loop.</summary>
+    public const int AllLights = 1 << 16;
+
+    /// <summary>
+    /// Sets which per-object shadow slices the next draws receive (a bit per light), and how many of the camera's
+    /// additional lights their light loop runs over (the rest reach none of what they draw); sent only on change.
+    /// </summary>
+    public void SetPerObjectReceiver(int mask, int lights = AllLights)
     {
-        if (PerObjectReceiverLocation < 0 || PerObjectReceiverValue == mask)
-            return;
-        PerObjectReceiverValue = mask;
-        Graphics.Gl.ProgramUniform1(Handle, PerObjectReceiverLocation, mask);
+        if (PerObjectReceiverLocation >= 0 && PerObjectReceiverValue != mask)
+        {
+            PerObjectReceiverValue = mask;
+            Graphics.Gl.ProgramUniform1(Handle, PerObjectReceiverLocation, mask);
+        }
+        if (LightReachLocation >= 0 && LightReachValue != lights)
+        {
+            LightReachValue = lights;
+            Graphics.Gl.ProgramUniform1(Handle, LightReachLocation, lights);
+        }
     }
 
     /// <summary>Sets one object's matrices, for a draw that does not read the instance buffer.</summary>

@@ -4,10 +4,22 @@ namespace VxEngine;
 // frame's prepared meshes are those of the last drawn frame.
 public static partial class Renderer
 {
+    // Cameras asked to draw while another camera was being drawn: the one being drawn keeps its data, lists and
+    // passes, which the renderer shares between cameras, and these draw as soon as it ends.
+    static readonly List<Camera> s_DeferredCameras = [];
+    static readonly List<Camera> s_DeferredDrawing = [];
+    static int s_CamerasDrawing;
+
     internal static void RenderCameraNow(Camera camera)
     {
         if (!Graphics.IsReady || s_Scene == null)
             return;
+        if (s_CamerasDrawing > 0)
+        {
+            if (!s_DeferredCameras.Contains(camera))
+                s_DeferredCameras.Add(camera);
+            return;
+        }
         var target = EngineObject.IsAlive(camera.TargetTexture) ? camera.TargetTexture : null;
         int width,
             height;
@@ -29,5 +41,18 @@ public static partial class Renderer
         if (!s_Cameras.Contains(camera))
             ForgetCamera(camera);
         Graphics.Gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, 0);
+    }
+
+    // Called as a camera ends: draws what was asked for meanwhile, in the order asked.
+    static void DrawDeferredCameras()
+    {
+        if (s_DeferredCameras.Count == 0)
+            return;
+        s_DeferredDrawing.AddRange(s_DeferredCameras);
+        s_DeferredCameras.Clear();
+        foreach (var c in s_DeferredDrawing)
+            if (EngineObject.IsAlive(c))
+                RenderCameraNow(c);
+        s_DeferredDrawing.Clear();
     }
 }

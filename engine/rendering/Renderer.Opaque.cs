@@ -33,6 +33,9 @@ public static partial class Renderer
         /// <summary>The per-object shadow slices the item receives, a bit per light.</summary>
         public int Receiver;
 
+        /// <summary>The additional lights the object's light loop runs over (see <see cref="LightReach"/>).</summary>
+        public int Lights;
+
         /// <summary>The object's matrices: entries 2i and 2i+1 of the pass's object matrices.</summary>
         public int Object;
 
@@ -60,6 +63,26 @@ public static partial class Renderer
 
     static DrawItem[] s_Items = new DrawItem[256];
     static int s_ItemCount;
+
+    // The camera's additional lights as the shaders read them (position, 1 / range squared), for the reach of each
+    // opaque object: the lights past the last one that reaches it are left out of its light loop.
+    static Vector4[] s_LightSpheres = new Vector4[8];
+    static int s_LightSphereCount;
+
+    // One more than the index of the last of the camera's additional lights whose range reaches the box.
+    static int LightReach(in Bounds b)
+    {
+        for (int i = s_LightSphereCount - 1; i >= 0; i--)
+        {
+            var l = s_LightSpheres[i];
+            var c = new Vector3(l.X, l.Y, l.Z);
+            var d = Vector3.Max(Vector3.Abs(c - b.Center) - b.Extents, Vector3.Zero);
+            // A hair beyond the range still counts, so that rounding never drops a light the shader would add.
+            if (!(d.LengthSquared() * l.W >= 1.001f))
+                return i + 1;
+        }
+        return 0;
+    }
 
     // The position of the camera being drawn, which the items' distances are measured from.
     static Vector3 s_SortEye;
@@ -149,7 +172,8 @@ public static partial class Renderer
         int count,
         int obj,
         bool late = false,
-        int receiver = 0
+        int receiver = 0,
+        int lights = GpuProgram.AllLights
     )
     {
         if (s_ItemCount == s_Items.Length)
@@ -172,6 +196,7 @@ public static partial class Renderer
             First = first,
             Count = count,
             Receiver = receiver,
+            Lights = lights,
             Object = obj,
         };
         s_ItemCount++;
@@ -277,6 +302,7 @@ public static partial class Renderer
         Matrix4x4.Invert(model, out var inverse);
         int obj = AddObject(model, Matrix4x4.Transpose(inverse));
         var mesh = r.Mesh!;
+        int lights = LightReach(mesh.Bounds.Transformed(model));
         int subMeshes = mesh.SubMeshCount;
         for (int s = 0; s < subMeshes; s++)
         {
@@ -291,7 +317,8 @@ public static partial class Renderer
                 first,
                 count,
                 obj,
-                receiver: r.m_PerObjectReceiverMask
+                receiver: r.m_PerObjectReceiverMask,
+                lights: lights
             );
         }
         // Materials past the last sub-mesh draw the whole mesh again, over it.
@@ -309,7 +336,8 @@ public static partial class Renderer
                 gpu.IndexCount,
                 obj,
                 late: true,
-                receiver: r.m_PerObjectReceiverMask
+                receiver: r.m_PerObjectReceiverMask,
+                lights: lights
             );
         }
     }
@@ -386,7 +414,11 @@ public static partial class Renderer
                 );
             if (!batch)
                 material = null;
-            program.SetPerObjectReceiver(item.Receiver);
+            // A run of instances loops over the lights that reach any of them.
+            int reach = item.Lights;
+            for (int k = i + 1; k < end; k++)
+                reach = Math.Max(reach, s_Items[k].Lights);
+            program.SetPerObjectReceiver(item.Receiver, reach);
             if (batch && program.CanInstance)
             {
                 program.SetInstanced(true);

@@ -66,7 +66,7 @@ public static partial class Renderer
     /// Opens a step; its index goes back to <see cref="EndPassRecord"/>. -1 while nothing is recorded. With
     /// <paramref name="samples"/> the samples that pass the depth test while it is open are counted.
     /// </summary>
-    static int BeginPassRecord(string camera, string pass, bool samples = false)
+    internal static int BeginPassRecord(string camera, string pass, bool samples = false)
     {
         if (!RecordPasses)
             return -1;
@@ -98,7 +98,7 @@ public static partial class Renderer
         return s_RecordingCount++;
     }
 
-    static void EndPassRecord(int index)
+    internal static void EndPassRecord(int index)
     {
         if (index < 0 || index >= s_RecordingCount)
             return;
@@ -127,7 +127,7 @@ public static partial class Renderer
         s_SampleQueryOwner = -1;
     }
 
-    static string CameraRecordName(Camera camera) => RecordPasses ? camera.Name : "";
+    internal static string CameraRecordName(Camera camera) => RecordPasses ? camera.Name : "";
 
     // The frame's records become the last frame's; a frame that recorded nothing leaves the last ones as they were.
     static void FinishPassRecords()

@@ -181,6 +181,36 @@ public static partial class Renderer
             h = y2 - y;
         if (w <= 0 || h <= 0)
             return;
+        s_CamerasDrawing++;
+        try
+        {
+            DrawCamera(camera, targetW, targetH, framebuffer, isScene, lastOnScene, x, y, w, h);
+        }
+        finally
+        {
+            s_CamerasDrawing--;
+        }
+        // The framebuffer the caller drew into is bound again after cameras asked for meanwhile.
+        if (s_CamerasDrawing == 0 && s_DeferredCameras.Count > 0)
+        {
+            DrawDeferredCameras();
+            Graphics.Gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, framebuffer);
+        }
+    }
+
+    static void DrawCamera(
+        Camera camera,
+        int targetW,
+        int targetH,
+        uint framebuffer,
+        bool isScene,
+        bool lastOnScene,
+        int x,
+        int y,
+        int w,
+        int h
+    )
+    {
         var asset = RenderPipeline.Asset;
         var renderer = RendererFor(camera, asset);
         var d = s_Data;
@@ -213,7 +243,7 @@ public static partial class Renderer
         renderer.PreCull(camera);
         string cameraName = CameraRecordName(camera);
         int cull = BeginPassRecord(cameraName, "Cull");
-        Cull(camera, d.ViewProjection);
+        Cull(camera, d.ViewProjection, h);
         CollectVisibleLights(camera);
         EndPassRecord(cull);
         RenderPipeline.VisibleLightsHook.Raise(camera);
@@ -265,9 +295,49 @@ public static partial class Renderer
     /// <summary>The framebuffer of the render texture the camera being drawn draws into; 0 for the scene's own.</summary>
     internal static uint CameraTargetFramebuffer { get; private set; }
 
-    static void Cull(Camera camera, in Matrix4x4 viewProj)
+    /// <summary>
+    /// Whether each camera leaves out the mesh renderers whose bounds cover less than a pixel of its own picture (on
+    /// by default): a camera into a small texture then skips what it could not show.
+    /// </summary>
+    public static bool CullBelowAPixel { get; set; } = true;
+
+    // What a pixel of the camera being culled measures: a sphere of radius r at distance z covers 2 r s / z pixels
+    // in perspective (s_PixelScale), 2 r s when orthographic; 0 culls nothing by size.
+    static float s_PixelScale;
+    static bool s_PixelScaleOrthographic;
+    static Vector3 s_PixelEye;
+
+    static void SetPixelScale(Camera camera, int pixelHeight)
+    {
+        s_PixelEye = camera.Transform.Position;
+        s_PixelScaleOrthographic = camera.Orthographic;
+        if (!CullBelowAPixel || pixelHeight <= 0)
+            s_PixelScale = 0f;
+        else if (camera.Orthographic)
+            s_PixelScale = pixelHeight / (2f * MathF.Max(camera.OrthographicSize, 1e-6f));
+        else
+            s_PixelScale =
+                pixelHeight
+                / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * (MathF.PI / 360f)));
+    }
+
+    // The bounding sphere's width on the picture against one pixel; a camera inside the sphere always sees it.
+    // Bounds of no size say nothing of it (a mesh whose vertex stage places its points), so they are kept.
+    static bool CoversAPixel(in Bounds b)
+    {
+        float radius = b.Extents.Length();
+        if (s_PixelScale <= 0f || radius <= 0f)
+            return true;
+        float diameter = 2f * radius * s_PixelScale;
+        if (s_PixelScaleOrthographic)
+            return diameter >= 1f;
+        return diameter >= Vector3.Distance(s_PixelEye, b.Center);
+    }
+
+    static void Cull(Camera camera, in Matrix4x4 viewProj, int pixelHeight)
     {
         ExtractPlanes(viewProj);
+        SetPixelScale(camera, pixelHeight);
         int mask = camera.CullingMask;
         s_VisibleCount = 0;
         s_SortedRenderers.Clear();
@@ -283,7 +353,8 @@ public static partial class Renderer
             if ((mask & (1 << so.Layer)) == 0)
                 continue;
             var model = r.Transform.LocalToWorldMatrix;
-            if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
+            var bounds = r.Mesh.Bounds.Transformed(model);
+            if (!IsVisible(bounds) || !CoversAPixel(bounds))
                 continue;
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
@@ -437,12 +508,16 @@ public static partial class Renderer
             s_PointRecords[j + 1] = item;
         }
         int n = Math.Min(s_PointRecords.Count, settings.AdditionalLightsLimit);
+        if (s_LightSpheres.Length < n)
+            s_LightSpheres = new Vector4[Math.Max(n, s_LightSpheres.Length * 2)];
+        s_LightSphereCount = n;
         for (int i = 0; i < n; i++)
         {
             var r = s_PointRecords[i];
             var l = r.Light;
             var p = l.Transform.Position;
             data._AdditionalLightsPosition[i] = new Vector4(p, 1f / (l.Range * l.Range));
+            s_LightSpheres[i] = data._AdditionalLightsPosition[i];
             var c = r.FinalColor;
             // A spot's cone: its direction and the cosine of its outer half angle, the inner one in the colour's w.
             float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f);

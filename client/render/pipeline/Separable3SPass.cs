@@ -8,7 +8,8 @@ namespace VxGame.Rendering;
 /// Screen-space subsurface scattering of skin: after the opaque objects, the lit skin of every character is blurred
 /// sideways and then up and down, red farther than green and blue, so light seems to bleed under it. Skin is what
 /// the character shader marks in the picture's alpha (its "_SubsurfaceColor" alpha, while the pass runs); the
-/// second blur gives the picture its alpha back.
+/// second blur gives the picture its alpha back. Both keep to the part of the picture that the camera's surfaces of
+/// the character shader cover, and nothing runs while none is in view.
 /// </summary>
 // The static field keeps the name the avatar code knows the scaler by.
 #pragma warning disable IDE1006
@@ -29,6 +30,7 @@ public sealed class Separable3SPass : RenderPass
 
     readonly FullScreenEffectPass m_Horizontal;
     readonly FullScreenEffectPass m_Vertical;
+    readonly Shader m_Skin = Shader.Find("character");
 
     /// <summary>
     /// Whether anything on screen may scatter: customised characters are the ones with skin. Without any the pass is
@@ -71,7 +73,13 @@ public sealed class Separable3SPass : RenderPass
     /// <inheritdoc/>
     public override void Execute(RenderingData data)
     {
+        if (!Renderer.ScreenRectOf(m_Skin, data, out int x, out int y, out int w, out int h))
+            return;
         float width = WidthAt720 * s_SubsurfaceScaler * data.Height / 720f;
+        // Skin gathers only skin, all of it inside the rectangle; the margin keeps every tap on this frame's copy.
+        int margin = (int)MathF.Ceiling(width) + 1;
+        m_Horizontal.SetScissor(x - margin, y - margin, w + 2 * margin, h + 2 * margin);
+        m_Vertical.SetScissor(x - margin, y - margin, w + 2 * margin, h + 2 * margin);
         m_Horizontal.Material!.SetFloat(s_Width, width);
         m_Vertical.Material!.SetFloat(s_Width, width);
         m_Horizontal.Execute(data);

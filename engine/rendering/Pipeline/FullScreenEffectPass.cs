@@ -28,6 +28,31 @@ public sealed class FullScreenEffectPass : RenderPass
     /// <summary>The material that draws the effect.</summary>
     public Material? Material { get; set; }
 
+    // The part of the target the effect keeps to; the rest of the picture is left as it is.
+    bool m_Scissored;
+    int m_ScissorX,
+        m_ScissorY,
+        m_ScissorWidth,
+        m_ScissorHeight;
+
+    /// <summary>
+    /// Keeps the next draws to a rectangle of the target, in its pixels: only that part is copied aside and drawn,
+    /// so the effect must read nothing outside it.
+    /// </summary>
+    public void SetScissor(int x, int y, int width, int height)
+    {
+        m_Scissored = true;
+        (m_ScissorX, m_ScissorY, m_ScissorWidth, m_ScissorHeight) = (
+            x,
+            y,
+            Math.Max(width, 0),
+            Math.Max(height, 0)
+        );
+    }
+
+    /// <summary>Draws over the whole viewport again.</summary>
+    public void ClearScissor() => m_Scissored = false;
+
     /// <inheritdoc/>
     public override void Configure(RenderingData data)
     {
@@ -43,17 +68,36 @@ public sealed class FullScreenEffectPass : RenderPass
             return;
         var gl = Graphics.Gl;
         data.ResolveScene();
+        int x0 = 0,
+            y0 = 0,
+            x1 = data.TargetWidth,
+            y1 = data.TargetHeight;
+        if (m_Scissored)
+        {
+            x0 = Math.Clamp(m_ScissorX, 0, data.TargetWidth);
+            y0 = Math.Clamp(m_ScissorY, 0, data.TargetHeight);
+            x1 = Math.Clamp(m_ScissorX + m_ScissorWidth, x0, data.TargetWidth);
+            y1 = Math.Clamp(m_ScissorY + m_ScissorHeight, y0, data.TargetHeight);
+            if (x0 == x1 || y0 == y1)
+                return;
+        }
+        // Counted by the pixels it draws, which the scissor bounds.
+        int record = Renderer.BeginPassRecord(
+            Renderer.CameraRecordName(data.Camera),
+            Name,
+            samples: true
+        );
         gl.BlitNamedFramebuffer(
             data.Framebuffer,
             s_Source.Framebuffer,
-            0,
-            0,
-            data.TargetWidth,
-            data.TargetHeight,
-            0,
-            0,
-            data.TargetWidth,
-            data.TargetHeight,
+            x0,
+            y0,
+            x1,
+            y1,
+            x0,
+            y0,
+            x1,
+            y1,
             ClearBufferMask.ColorBufferBit,
             BlitFramebufferFilter.Nearest
         );
@@ -61,18 +105,23 @@ public sealed class FullScreenEffectPass : RenderPass
             gl.BlitNamedFramebuffer(
                 data.Framebuffer,
                 s_Source.Framebuffer,
-                0,
-                0,
-                data.TargetWidth,
-                data.TargetHeight,
-                0,
-                0,
-                data.TargetWidth,
-                data.TargetHeight,
+                x0,
+                y0,
+                x1,
+                y1,
+                x0,
+                y0,
+                x1,
+                y1,
                 ClearBufferMask.DepthBufferBit,
                 BlitFramebufferFilter.Nearest
             );
         data.BindTarget();
+        if (m_Scissored)
+        {
+            gl.Enable(EnableCap.ScissorTest);
+            gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
+        }
         var program = material!.Shader.ProgramFor(ShaderPass.ForwardLit, material);
         gl.UseProgram(program.Handle);
         material.Apply(program);
@@ -106,6 +155,9 @@ public sealed class FullScreenEffectPass : RenderPass
         gl.BindVertexArray(Renderer.EmptyVertexArray);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         GpuMesh.DrawCalls++;
+        if (m_Scissored)
+            gl.Disable(EnableCap.ScissorTest);
+        Renderer.EndPassRecord(record);
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.CullFace);
         gl.DepthMask(true);

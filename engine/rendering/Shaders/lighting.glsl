@@ -1,6 +1,8 @@
 // Lighting shared by the lit shaders: ambient from spherical harmonics, the main light's shadow, the additional
 // point lights, cloud shadows, fog and wet ground. Every weather term reads the _Weather block, which is zero until
 // the weather writes it, and zero leaves the picture as it is without weather.
+// The VX_COST_NO_* global keywords each leave one term out, so that a profile can weigh what it costs a sample
+// (the frame bench switches them); nothing else sets them.
 #include "blocks.glsl"
 #include "volumetricfog.glsl"
 
@@ -21,6 +23,9 @@ uniform vec4 _PerObjectLightsParam[8];
 uniform vec4 _PerObjectShadowmapSize;
 uniform int vx_PerObjectLightCount = 0;
 uniform int vx_PerObjectReceiver = 0;
+// How many of the camera's additional lights reach the object drawn: the loop stops there (the renderer sets it
+// per draw; a light past it reaches none of the object).
+uniform int vx_LightReach = 65536;
 
 // Baked indirect light: two volumes of 128 x 100 x 128 cells of 2 m around _GI_Volume_Center, written a slice at a
 // time at their cells modulo the size, so they repeat. The colour volume holds the bounced light in rgb and the
@@ -104,7 +109,11 @@ vec3 vx_Ambient(vec3 n)
 // The ambient a surface receives: the sky's harmonics, occluded and joined by the baked bounce where there is one.
 vec3 vx_Indirect(vec3 worldPos, vec3 n)
 {
+#ifdef VX_COST_NO_GI
+    vec4 baked = vec4(0.0, 0.0, 0.0, 1.0);
+#else
     vec4 baked = vx_BakedIndirect(worldPos, n);
+#endif
     return vx_Ambient(n) * baked.a + baked.rgb;
 }
 
@@ -126,6 +135,9 @@ vec3 vx_MainLightDirection()
 float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bool alwaysSoft)
 {
     float strength = _MainLightShadowData.x;
+#ifdef VX_COST_NO_DYNAMIC_SHADOW
+    strength = 0.0;
+#endif
     if (strength == 0.0)
         return 1.0;
     // Looked up from a point pushed off the surface along its normal, the more the more the light grazes it: a
@@ -137,6 +149,11 @@ float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bo
     if (p.z >= 1.0)
         return 1.0;
     if (outsideLit && (any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0)))))
+        return 1.0;
+    // The map's border reads lit: a point whose kernel (1.5 texels a tap, a texel more for the filter) lies wholly
+    // beyond it is lit, and the taps are left out, as for most of a view that reaches past the map.
+    vec2 reach = vec2(3.0 * _MainLightShadowmapSize.x);
+    if (any(lessThan(p.xy, -reach)) || any(greaterThan(p.xy, 1.0 + reach)))
         return 1.0;
     float reference = p.z - _MainLightShadowData.z;
     float lit;
@@ -164,7 +181,7 @@ float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bo
 // lookup is left out of the variant.
 float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
 {
-#ifdef _STATIC_SHADOWS_OFF
+#if defined(_STATIC_SHADOWS_OFF) || defined(VX_COST_NO_STATIC_SHADOW)
     return 1.0;
 #else
     int count = int(_StaticShadowmapData.y);
@@ -269,6 +286,9 @@ float vx_MainLightShadow(vec3 worldPos, vec3 n, float ndotl)
 // Clouds drifting over the ground: "_CloudTex" scrolled by time; an alpha of 1 hides them.
 float vx_CloudShadow(vec3 worldPos)
 {
+#ifdef VX_COST_NO_CLOUDS
+    return 1.0;
+#endif
     if (_IsCloudShadow < 0.5)
         return 1.0;
     vec2 uv = worldPos.xz * _CloudShadowScale + _Time.y * _CloudShadowSpeed * vec2(0.01, 0.007);
@@ -314,21 +334,29 @@ float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
 vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
 {
     vec3 sum = vec3(0.0);
-    int count = int(_AdditionalLightsCount.x);
+    int count = min(int(_AdditionalLightsCount.x), vx_LightReach);
+#ifdef VX_COST_NO_LIGHTS
+    count = 0;
+#endif
     for (int i = 0; i < count; i++)
     {
         vec3 d = _AdditionalLightsPosition[i].xyz - worldPos;
         float d2 = max(dot(d, d), 1e-4);
         // Smooth to zero at the range: (1 - (d / range)^2)^2, over the inverse square.
         float f = clamp(1.0 - d2 * _AdditionalLightsPosition[i].w, 0.0, 1.0);
-        float attenuation = f * f / (1.0 + d2);
-        // Spot lights: full inside the inner cone (colour w), nothing outside the outer one (spot w).
-        vec4 spot = _AdditionalLightsSpotDir[i];
-        if (spot.w > -1.5)
-            attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
-        if (i == _ShadowedSpotLightIndex)
-            attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
-        sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
+        // Beyond its range a light adds nothing: most lights reach a small part of the picture, and the rest of
+        // the loop, its spot cone and shadow, is left out wherever none of the samples shaded together is lit.
+        if (f > 0.0)
+        {
+            float attenuation = f * f / (1.0 + d2);
+            // Spot lights: full inside the inner cone (colour w), nothing outside the outer one (spot w).
+            vec4 spot = _AdditionalLightsSpotDir[i];
+            if (spot.w > -1.5)
+                attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
+            if (i == _ShadowedSpotLightIndex)
+                attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
+            sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
+        }
     }
     return sum;
 }
@@ -338,6 +366,9 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
 vec3 vx_ApplyFog(vec3 color, vec3 worldPos)
 {
     float opacity = _FogParam.y;
+#ifdef VX_COST_NO_FOG
+    opacity = 0.0;
+#endif
     if (opacity <= 0.0)
         return color;
     vec3 toPoint = worldPos - _WorldSpaceCameraPos;
@@ -380,6 +411,9 @@ float vx_WetHighlight(vec3 worldPos, vec3 n, float gloss)
 // wetness, emission by night, then fog.
 vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
 {
+#ifdef VX_COST_NO_LIGHTING
+    return albedo;
+#endif
     float gloss;
     albedo = vx_Wet(albedo, n, gloss);
     vec3 l = vx_MainLightDirection();

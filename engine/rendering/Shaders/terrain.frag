@@ -127,7 +127,7 @@ void main()
     o_Color = vec4(0.0);
 #else
     vec3 n = normalize(v_Normal);
-#ifdef _SAMPLE_NORMALMAP_PERPIXEL
+#if defined(_SAMPLE_NORMALMAP_PERPIXEL) && !defined(VX_COST_NO_NORMALMAP)
     // The record's normals (x and z; an unset atlas is one white texel), else the whole-terrain normal map where
     // the terrain has one; else the normals from the heights stay.
     if (textureSize(_NormalMapArray, 0).x > 1)
@@ -170,8 +170,17 @@ void main()
     vec4 sum = vec4(0.0);
     float heights[4];
     vec4 colors[4];
+#ifdef VX_COST_ONE_SPLAT
+    colors[0] = sampleMaterial(ids[0], n, heights[0]);
+    for (int i = 1; i < 4; i++)
+    {
+        colors[i] = colors[0];
+        heights[i] = heights[0];
+    }
+#else
     for (int i = 0; i < 4; i++)
         colors[i] = sampleMaterial(ids[i], n, heights[i]);
+#endif
 #ifdef _ENABLE_HEIGHT_BLEND
     // Materials with a higher mask win the blend near their edges.
     float top = max(max(heights[0] + w[0], heights[1] + w[1]), max(heights[2] + w[2], heights[3] + w[3]));
@@ -196,6 +205,10 @@ void main()
 #endif
 #ifdef _VIRTUAL_TEXTURE
     albedo = vtPaintOver(albedo, v_WorldPos.xz);
+#endif
+#ifdef VX_COST_NO_LIGHTING
+    o_Color = vec4(albedo, 1.0);
+    return;
 #endif
     // The terrain reaches past the shadow map: outside it, the ground is lit, and its shadows are always soft.
     float gloss;

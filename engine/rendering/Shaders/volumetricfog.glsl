@@ -5,6 +5,9 @@ uniform vec4 _UVConverter;
 
 vec3 vx_ApplyVolumetricFog(vec3 color, vec3 worldPos)
 {
+#ifdef VX_COST_NO_FOG
+    return color;
+#endif
     if (_VolumetricFogGridZParams.x <= 0.0 || _UVConverter.x <= 0.0)
         return color;
     float depth = abs((engine_WorldToCamera * vec4(worldPos, 1.0)).z);

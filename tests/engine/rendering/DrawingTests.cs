@@ -388,4 +388,33 @@ public sealed class DrawingTests : RenderTest
         Assert.True(RenderPipeline.CurrentVisibleLights.Count > 100);
         Assert.Equal(0, allocated);
     }
+
+    // Each object's light loop stops after the last of the camera's lights that reaches it: the plane on the right
+    // is reached only by the second light, which the loop must still get to.
+    [Fact]
+    public void Each_object_is_lit_by_the_lights_that_reach_it_and_by_no_other()
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        var camera = AddCamera(new Vector3(0f, 6f, -6f), new Vector3(0f, 0f, 1f));
+        var left = AddMesh("Left", Mesh.CreatePlane(2f, 2), Color.White, new Vector3(-3f, 0f, 0f));
+        var right = AddMesh("Right", Mesh.CreatePlane(2f, 2), Color.White, new Vector3(3f, 0f, 3f));
+        var dark = AddMesh("Dark", Mesh.CreatePlane(2f, 2), Color.White, new Vector3(0f, 0f, 6f));
+        foreach (var at in new[] { new Vector3(-3f, 0.5f, 0f), new Vector3(3f, 0.5f, 3f) })
+        {
+            var l = new SceneObject("Lamp").AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Range = 2f;
+            l.Intensity = 4f;
+            l.Transform.Position = at;
+        }
+
+        var frame = Draw();
+
+        foreach (var (plane, lit) in new[] { (left, true), (right, true), (dark, false) })
+        {
+            var p = camera.WorldToScreenPoint(plane.Transform.Position);
+            float b = Brightness(frame.GetPixel((int)p.X, (int)p.Y));
+            Assert.True(lit ? b > 0.2f : b < 0.02f, $"{plane.SceneObject.Name}: {b}");
+        }
+    }
 }

@@ -18,6 +18,7 @@ public sealed class PassRecordTests : RenderTest
     {
         Renderer.RecordPasses = false;
         Renderer.Multisampling = true;
+        Renderer.CullBelowAPixel = true;
         StaticShadowCache.Reset();
     }
 
@@ -124,5 +125,31 @@ public sealed class PassRecordTests : RenderTest
             dark < 0.6f * lit,
             $"the crate shadows the ground on screen: {dark} against {lit}"
         );
+    }
+
+    // A 2 m plane 100 m away is three pixels wide on the 120-pixel picture and a quarter of one on a picture ten
+    // pixels high; the near plane covers both.
+    [Theory]
+    [InlineData(1f, true, 50 + 8)]
+    [InlineData(10f / Height, true, 50)]
+    [InlineData(10f / Height, false, 50 + 8)]
+    public void A_camera_draws_only_what_covers_a_pixel_of_its_own_picture(
+        float viewportHeight,
+        bool cullBelowAPixel,
+        int triangles
+    )
+    {
+        Renderer.Multisampling = false;
+        Renderer.CullBelowAPixel = cullBelowAPixel;
+        var camera = AddCamera(Vector3.Zero, new Vector3(0f, 0f, 1f));
+        camera.Viewport = new Rect(0f, 0f, viewportHeight, viewportHeight);
+        camera.Far = 500f;
+        AddMesh("Near", s_Large, Color.White, new Vector3(0f, 0f, 10f));
+        AddMesh("Far", s_Small, Color.White, new Vector3(0f, 0f, 100f));
+        Renderer.RecordPasses = true;
+
+        Draw();
+
+        Assert.Equal(triangles, Step("Renderers").Triangles);
     }
 }

@@ -609,4 +609,94 @@ public sealed class PipelineTests : RenderTest
         Assert.True(Brightness(middle.GetPixel(leftLit ? left : right, Height / 2)) < 0.05f);
         Assert.Empty(Errors);
     }
+
+    /// <summary>Draws another camera on demand from inside the camera being drawn.</summary>
+    sealed class DrawCameraPass(Camera other, List<string> log)
+        : RenderPass("draw other", RenderPassEvent.AfterRenderingOpaques)
+    {
+        public override void Execute(RenderingData data)
+        {
+            other.Render();
+            log.Add("asked for " + other.Name + " inside " + data.Camera.Name);
+        }
+    }
+
+    sealed class PassesFeature(params RenderPass[] passes) : RendererFeature
+    {
+        public override void Create() { }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+        {
+            // The camera drawn on demand runs this renderer too: it asks for nothing more.
+            if (data.Camera.TargetTexture == null)
+                foreach (var p in passes)
+                    renderer.EnqueuePass(p);
+        }
+    }
+
+    [Fact]
+    public void A_camera_asked_to_draw_inside_another_camera_s_pass_draws_after_it_and_leaves_its_picture_whole()
+    {
+        var screen = SceneWithCube(Color.White);
+        var lens = AddCamera(new Vector3(300f, 0f, -5f), new Vector3(300f, 0f, 0f), Color.Blue);
+        lens.SceneObject.Name = "Lens";
+        lens.Enabled = false;
+        lens.TargetTexture = new RenderTexture(16, 16);
+        RenderPipeline.BeginCamera += OnBegin;
+        RenderPipeline
+            .Asset.Renderers[0]
+            .AddFeature(
+                new PassesFeature(
+                    new DrawCameraPass(lens, m_Log),
+                    new FillPass(
+                        "after transparent",
+                        RenderPassEvent.AfterRenderingTransparents,
+                        Color.Green,
+                        0,
+                        0,
+                        6,
+                        m_Log
+                    )
+                )
+            );
+        FrameImage frame;
+        try
+        {
+            frame = Draw();
+        }
+        finally
+        {
+            RenderPipeline.BeginCamera -= OnBegin;
+        }
+
+        // The screen camera's later passes still draw into its own picture, over its own view.
+        Assert.True(
+            frame.GetPixel(2, 2).G > 0.9f,
+            "the fill after the transparent objects is on screen"
+        );
+        Assert.True(
+            Brightness(frame.GetPixel(Width / 2, Height / 2)) > 0.3f,
+            "the cube is on screen"
+        );
+        Assert.Equal(
+            [
+                "begin Camera",
+                "asked for Lens inside Camera",
+                "execute after transparent",
+                "begin Lens",
+            ],
+            m_Log.Where(l =>
+                l.StartsWith("begin", StringComparison.Ordinal)
+                || l.StartsWith("asked", StringComparison.Ordinal)
+                || l.StartsWith("execute", StringComparison.Ordinal)
+            )
+        );
+        var lensPixels = lens.TargetTexture.ReadPixels()!;
+        Assert.True(
+            lensPixels[2] > 200 && lensPixels[0] < 50,
+            "the lens drew its own clear colour"
+        );
+
+        void OnBegin(Camera c) => m_Log.Add("begin " + c.Name);
+    }
 }

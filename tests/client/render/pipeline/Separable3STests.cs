@@ -19,10 +19,11 @@ public sealed class Separable3STests : WeatherTest
     {
         Separable3SPass.s_SubsurfaceScaler = 1f;
         Separable3SPass.s_HasSubjects = Separable3SPass.AnyCustomisedCharacter;
+        Renderer.RecordPasses = false;
     }
 
     // A 3 m square facing the camera, its inner edge on the middle of the picture.
-    void Square(string name, float side, Color color, bool skin)
+    static SceneObject Square(string name, float side, Color color, bool skin)
     {
         var so = new SceneObject(name);
         so.Transform.Position = new Vector3(side * 1.5f, 2f, 0f);
@@ -34,6 +35,7 @@ public sealed class Separable3STests : WeatherTest
         if (skin)
             m.SetVector("_SubsurfaceColor", new Vector4(1f, 0.4f, 0.3f, 1f));
         r.Material = m;
+        return so;
     }
 
     // How red the green square is two pixels from the edge, and the red square's own red there.
@@ -104,6 +106,28 @@ public sealed class Separable3STests : WeatherTest
         Square("Green", 1f, new Color(0f, 1f, 0f), skin: true);
         long before = Separable3SPass.Executed;
 
+        Draw();
+
+        Assert.Equal(before, Separable3SPass.Executed);
+    }
+
+    [Fact]
+    public void The_blur_keeps_to_the_part_of_the_picture_the_skin_covers_and_runs_not_at_all_with_none_in_view()
+    {
+        var square = Square("Green", 1f, new Color(0f, 1f, 0f), skin: true);
+        Separable3SPass.s_SubsurfaceScaler = 4f;
+        Renderer.RecordPasses = true;
+        Draw();
+
+        long blurred = -1;
+        foreach (var r in Renderer.LastFramePasses)
+            if (r.Pass == "Separable3S.Horizontal")
+                blurred = r.Samples;
+        // The square lies right of the middle: the blur draws it and its margin, not the whole picture.
+        Assert.InRange(blurred, 1, Width * Height * 3 / 4);
+
+        square.Transform.Position = new Vector3(300f, 2f, 0f);
+        long before = Separable3SPass.Executed;
         Draw();
 
         Assert.Equal(before, Separable3SPass.Executed);
