@@ -25,6 +25,9 @@ namespace Vx.Bench.Hotfix
     public class LoadBenchmark
     {
         public const int Bodies = 2000;
+
+        // Bytes a body when the load was first measured: 81 MB for the 2,000 bodies.
+        const int BaselineBytesPerBody = 40517;
         string m_Path = "";
 
         /// <summary>
@@ -142,7 +145,8 @@ namespace Vx.Bench.Hotfix
                 long decoded = GC.GetAllocatedBytesForCurrentThread() - beforeDecode;
                 Console.WriteLine(
                     $"hotfix.load_bytes: {total / Bodies} bytes per body, {total} bytes for {Bodies} bodies "
-                        + $"(reading the file {afterRead - start}, of which the decoder's records {decoded}; translating {afterTranslate - afterRead}, making the machine {afterLoad - afterTranslate})"
+                        + $"(reading the file {afterRead - start}, of which the decoder's records {decoded}; translating {afterTranslate - afterRead}, making the machine {afterLoad - afterTranslate}); "
+                        + $"{((double)total / Bodies / BaselineBytesPerBody).ToString("F2", CultureInfo.InvariantCulture)}x the first measure's {BaselineBytesPerBody} (aim 0.5x), the decoder alone {decoded / Bodies}"
                 );
             }
             finally

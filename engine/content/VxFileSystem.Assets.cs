@@ -32,7 +32,46 @@ public static partial class VxFileSystem
     // Records of released files, for the next file loaded: streamed files come and go all the time.
     private static readonly Stack<LoadedFile> s_FreeFiles = new();
 
+    // One-object arrays of released files, for decoders of one-object files (see One), and the arrays lent out
+    // by One now: only those come back, so that an array a decoder made, and may hold, is never handed on.
+    private const int KeptSingles = 64;
+    private static readonly Stack<EngineObject[]> s_Singles = new();
+    private static readonly HashSet<EngineObject[]> s_SinglesOut = new(
+        ReferenceEqualityComparer.Instance
+    );
+
     private static int s_LentBuffersOut;
+
+    /// <summary>
+    /// The objects of a file that holds the one object, for a decoder or loader to return: the array of a
+    /// released file when one is kept, so that streamed files, which come and go all the time, take none of
+    /// their own. The array is the file system's from then on; it is taken back when the file is released.
+    /// </summary>
+    public static EngineObject[] One(EngineObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        EngineObject[] array;
+        lock (s_Singles)
+        {
+            array = s_Singles.Count > 0 ? s_Singles.Pop() : new EngineObject[1];
+            s_SinglesOut.Add(array);
+        }
+        array[0] = obj;
+        return array;
+    }
+
+    // Takes back an array of One once nothing names the file it held.
+    private static void TakeBack(EngineObject[] objects)
+    {
+        lock (s_Singles)
+        {
+            if (!s_SinglesOut.Remove(objects))
+                return;
+            objects[0] = null!;
+            if (s_Singles.Count < KeptSingles)
+                s_Singles.Push(objects);
+        }
+    }
 
     /// <summary>
     /// File buffers lent to decoders and parsers that did not keep their bytes and not given back yet: 0 between
@@ -384,6 +423,7 @@ public static partial class VxFileSystem
         foreach (var o in objects)
             if (EngineObject.IsAlive(o))
                 EngineObject.DestroyNow(o);
+        TakeBack(objects);
         return true;
     }
 
@@ -396,6 +436,8 @@ public static partial class VxFileSystem
                 EngineObject.DestroyNow(o);
         s_Loaded.Clear();
         s_OwnerOf.Clear();
+        lock (s_Singles)
+            s_SinglesOut.Clear();
         AssetLoadOperation.ForgetFree();
     }
 }

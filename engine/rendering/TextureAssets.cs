@@ -112,18 +112,17 @@ public static class TextureAssets
     {
         var pixels = (Pixels)parsed;
         if (pixels.Lent)
-            return
-            [
+            return VxFileSystem.One(
                 Texture2D.OverLentPixels(
                     pixels.Width,
                     pixels.Height,
                     NameOf(path),
                     pixels.Rgba,
                     s_ReturnPixels
-                ),
-            ];
+                )
+            );
         var texture = new Texture2D(pixels.Width, pixels.Height, NameOf(path));
         texture.SetPixels(pixels.Rgba);
-        return [texture];
+        return VxFileSystem.One(texture);
     }
 }

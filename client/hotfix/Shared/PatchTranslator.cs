@@ -37,6 +37,25 @@ public static partial class PatchTranslator
 
     // Exception handlers and debug check points are numbers in both forms; only the record types differ.
 
+    // Every code's name, by its number: a name from the enum boxes the code each time.
+    static readonly string[] s_CodeNames = CodeNames();
+
+    static string[] CodeNames()
+    {
+        var values = Enum.GetValues<Code>();
+        var names = new string[values.Length];
+        foreach (var code in values)
+            if ((int)code >= 0 && (int)code < names.Length)
+                names[(int)code] = code.ToString();
+        return names;
+    }
+
+    // The stored name of an instruction code: its enum name, or its number for a code this build lacks.
+    static string CodeName(Code op) =>
+        (uint)op < (uint)s_CodeNames.Length && s_CodeNames[(int)op] is { } name
+            ? name
+            : op.ToString();
+
     /// <summary>A name-keyed body's exception handler in the index-keyed form.</summary>
     public static PatchFile.ExceptionHandlerInfo IndexKeyed(PatchMidFile.ExceptionHandlerInfo h) =>
         new()
@@ -206,6 +225,7 @@ public static partial class PatchTranslator
                 FileName = d.FileName,
                 ArgumentNameList = [.. d.ArgumentNameList],
                 LocalVariableNameList = [.. d.LocalVariableNameList],
+                DebugCheckPointList = new(d.DebugCheckPointList.Count),
             };
             foreach (var c in d.DebugCheckPointList)
                 info.DebugCheckPointList.Add(
@@ -215,10 +235,15 @@ public static partial class PatchTranslator
         }
         foreach (var body in mid.MethodBodies)
         {
-            var b = new PatchFile.MethodBodyInfo { MethodBodyId = bodies[body.MethodBodyName] };
+            var code = body.Instructions;
+            var b = new PatchFile.MethodBodyInfo
+            {
+                MethodBodyId = bodies[body.MethodBodyName],
+                Instructions = new(code.Count),
+                ExceptionHandlers = new(body.ExceptionHandlers.Count),
+            };
             foreach (var h in body.ExceptionHandlers)
                 b.ExceptionHandlers.Add(IndexKeyed(h));
-            var code = body.Instructions;
             for (int i = 0; i < code.Count; i++)
             {
                 var ins = code[i];
@@ -226,7 +251,7 @@ public static partial class PatchTranslator
                 b.Instructions.Add(
                     new()
                     {
-                        _OpCodeName = op.ToString(),
+                        _OpCodeName = CodeName(op),
                         OpCode = ins.OpCode,
                         Operand = Operand(
                             ins,
@@ -254,9 +279,7 @@ public static partial class PatchTranslator
                         new()
                         {
                             _OpCodeName =
-                                op == Code.Switch
-                                    ? "SwitchJmpTargets"
-                                    : ((Code)raw.OpCode).ToString(),
+                                op == Code.Switch ? "SwitchJmpTargets" : CodeName((Code)raw.OpCode),
                             OpCode = raw.OpCode,
                             Operand = raw.Operand,
                         }
@@ -272,15 +295,19 @@ public static partial class PatchTranslator
     // failing somewhere in the middle of translation.
     static void Check(PatchMidFile mid)
     {
-        static void Lists<T>(string what, List<T>? list)
+        // The owner's name joins the list's only in the error: a patch has thousands of bodies.
+        static void Lists<T>(string what, List<T>? list, string? of = null)
         {
             if (list == null)
-                throw new InvalidDataException($"the patch has no list {what}");
+                throw new InvalidDataException($"the patch has no list {Named(what, of)}");
             if (typeof(T) != typeof(string))
                 foreach (var item in list)
                     if (item == null)
-                        throw new InvalidDataException($"the patch has an empty entry in {what}");
+                        throw new InvalidDataException(
+                            $"the patch has an empty entry in {Named(what, of)}"
+                        );
         }
+        static string Named(string what, string? of) => of == null ? what : what + " of " + of;
         Lists(nameof(mid.InterfaceBridgeTypeListName), mid.InterfaceBridgeTypeListName);
         Lists(nameof(mid.WrappersManagerTypeListName), mid.WrappersManagerTypeListName);
         Lists(nameof(mid.IdMapAssemblyQualifierListName), mid.IdMapAssemblyQualifierListName);
@@ -298,8 +325,8 @@ public static partial class PatchTranslator
         Lists(nameof(mid.NewFields), mid.NewFields);
         foreach (var body in mid.MethodBodies)
         {
-            Lists("Instructions of " + body.MethodBodyName, body.Instructions);
-            Lists("ExceptionHandlers of " + body.MethodBodyName, body.ExceptionHandlers);
+            Lists("Instructions", body.Instructions, body.MethodBodyName);
+            Lists("ExceptionHandlers", body.ExceptionHandlers, body.MethodBodyName);
         }
         foreach (var d in mid.MethodSequencePointInfos)
         {
@@ -309,8 +336,8 @@ public static partial class PatchTranslator
         }
         foreach (var m in mid.ExternalMethods.Concat(mid.InterpretMethods))
         {
-            Lists("GenericArgTypeNames of " + m.MethodFullName, m.GenericArgTypeNames);
-            Lists("Parameters of " + m.MethodFullName, m.Parameters);
+            Lists("GenericArgTypeNames", m.GenericArgTypeNames, m.MethodFullName);
+            Lists("Parameters", m.Parameters, m.MethodFullName);
         }
         foreach (var a in mid.AnonymousTypes)
         {

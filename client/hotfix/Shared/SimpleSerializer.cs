@@ -59,13 +59,24 @@ public static partial class SimpleSerializer
         try
         {
             root = NrbfDecoder.Decode(stream, out var recordMap, leaveOpen: true);
-            records = recordMap.Count;
+            records = Visitable(recordMap);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new PatchFormatException(source, "not an object-graph stream: " + e.Message, e);
         }
         return new Reader(source, records).Root(root);
+    }
+
+    // The records the reader can visit: classes and arrays. Strings (a quarter of a patch's records) are read
+    // as values and need no place in the set that refuses a record used twice.
+    static int Visitable(IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records)
+    {
+        int n = 0;
+        foreach (var (_, record) in records)
+            if (record is ClassRecord or ArrayRecord)
+                n++;
+        return n;
     }
 
     /// <summary>Writes a patch to a file, beside the old one first and then renamed over it.</summary>
@@ -550,7 +561,9 @@ public static partial class SimpleSerializer
         void Visit(SerializationRecord rec)
         {
             if (!m_Seen.Add(rec.Id))
-                throw Fail($"record {rec.Id.GetHashCode()} is used twice");
+                throw Fail(
+                    $"a {rec.RecordType} record of \"{rec.TypeName.FullName}\" is used twice"
+                );
         }
 
         object Record(ClassRecord rec, Shape shape)
@@ -597,6 +610,16 @@ public static partial class SimpleSerializer
             return obj;
         }
 
+        // The length of a one-dimensional array; the general lengths come in a new array on every call.
+        static int Length(ArrayRecord items) =>
+            items switch
+            {
+                SZArrayRecord<SerializationRecord> records => records.Length,
+                SZArrayRecord<string> strings => strings.Length,
+                SZArrayRecord<int> ints => ints.Length,
+                _ => items.Lengths[0],
+            };
+
         object List(ClassRecord rec, Member m)
         {
             string where = m.Path;
@@ -616,7 +639,7 @@ public static partial class SimpleSerializer
             int size = rec.GetInt32("_size");
             var items = rec.GetArrayRecord("_items") ?? throw Fail($"{where} has no items");
             Visit(items);
-            if (items.Rank != 1 || size < 0 || size > items.Lengths[0])
+            if (items.Rank != 1 || size < 0 || size > Length(items))
                 throw Fail($"{where} holds {size} of {items.Lengths[0]} items");
             switch (m.Kind)
             {

@@ -51,7 +51,7 @@ public static class TerrainAssets
             return [new TextAsset(Path.GetFileNameWithoutExtension(path), bytes.ToArray())];
         try
         {
-            return [ReadTerrainData(bytes, path)];
+            return VxFileSystem.One(ReadTerrainData(bytes, path));
         }
         catch (TerrainFormatException e)
         {

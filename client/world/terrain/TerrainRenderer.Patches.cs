@@ -177,28 +177,29 @@ public sealed partial class TerrainRenderer
     private void BuildInstanceDataStitch()
     {
         int count = Math.Min(_selectedCount, _cacheMiss.Length);
-        // A visible patch without data is replaced by its nearest resident ancestor, whose other children go with it.
+        // A visible patch without data is replaced by its nearest resident ancestor, and everything below that
+        // ancestor goes with it: a finer patch left under it, a grandchild say, would be drawn inside its square
+        // and give the neighbours its level to stitch to, so that their edges miss the ancestor's.
         for (int i = 0; i < count; i++)
         {
-            if (!_cullResult[i])
+            if (!_cullResult[i] || !_cacheMiss[i])
                 continue;
             int a = i;
             int b = _travelNodeIndices[i];
             while (b != 0 && _cacheMiss[a])
             {
-                int p = (b - 1) / 4;
-                a = _nodeIndex2BufferIndex[p];
-                int first = 4 * p + 1;
-                for (int j = 0; j < count; j++)
-                {
-                    int n = _travelNodeIndices[j];
-                    if (n >= first && n <= first + 3)
-                    {
-                        _cullResult[j] = false;
-                        _cacheMiss[j] = true;
-                    }
-                }
-                b = p;
+                b = (b - 1) / 4;
+                a = _nodeIndex2BufferIndex[b];
+            }
+            // Not even the root's record: nothing can stand in, and what is resident draws.
+            if (_cacheMiss[a])
+                continue;
+            for (int j = 0; j < count; j++)
+            {
+                if (!IsBelow(_travelNodeIndices[j], b))
+                    continue;
+                _cullResult[j] = false;
+                _cacheMiss[j] = true;
             }
             _cullResult[a] = true;
         }
@@ -269,6 +270,16 @@ public sealed partial class TerrainRenderer
         _blockFar.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceExtraDataId, _stitchInfoFar);
         _batchRendererGroup?.SetInstancingData(_batchIndexNear, _nearInstance, _blockNear);
         _batchRendererGroup?.SetInstancingData(_batchIndexFar, _farInstance, _blockFar);
+    }
+
+    // Whether quadtree node n lies strictly below the ancestor (the children of k are 4k + 1 to 4k + 4).
+    private static bool IsBelow(int n, int ancestor)
+    {
+        if (n <= ancestor)
+            return false;
+        while (n > ancestor)
+            n = (n - 1) / 4;
+        return n == ancestor;
     }
 
     /// <summary>

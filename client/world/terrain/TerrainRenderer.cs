@@ -126,6 +126,8 @@ public sealed partial class TerrainRenderer : IDisposable
         _nearInstanceCount = _cdlod ? Lerp(144, 440, t) : Lerp(64, 96, t);
         _farInstanceCount = _nearInstanceCount;
         _travelBufferCount = _cdlod ? Lerp(512, 1024, t) : _atlasSlotCount;
+        // A traversal names at most this many nodes: the map is made big once, not grown on a flight's busiest frame.
+        _nodeIndex2BufferIndex.EnsureCapacity(_travelBufferCount);
 
         _requestClipMapInfos = new NodeInfo[_cdlod ? _atlasSlotCount : 0];
         _requestClipMapIndices = new int[_cdlod ? _atlasSlotCount : 0];

@@ -2,7 +2,7 @@
 // Terrain patches: one flat grid drawn once per patch. Each instance reads its placement and its four edge
 // factors, takes its heights from one slice of the height atlas (16 bits in two 8-bit channels, scaled by
 // _TerrainHeight) and snaps the vertices of every edge that meets a coarser neighbour onto that neighbour's
-// vertices, so that both sides of the edge run through the same points and no gap opens.
+// vertices, so that both sides of the edge share their points exactly and no gap opens.
 //
 // With _ENABLE_CDLOD the patches are 16 m grids at 2^L scale that morph with the distance from the level-of-detail
 // centre: between 3·√bias + 0.75 and 6·√bias − 1.45 patch edges away every odd vertex slides onto its even
@@ -150,9 +150,10 @@ void main()
     int last = int(64.0 / v + 0.5);
     ivec2 g = ivec2(a_Position.xz / v + 0.5);
 
-    // Snap along the edge, keeping the position on it: x runs along the z edges and z along the x edges.
-    ivec2 lo = g, hi = g;
-    float t = 0.0;
+    // Snap every vertex of an edge that meets a coarser neighbour onto the nearer of that neighbour's own
+    // vertices: x runs along the z edges and z along the x edges. A vertex left between two of them would lie on
+    // the neighbour's edge only in exact arithmetic (a T-junction); the rasteriser rounds it apart from that edge
+    // and single pixels of the background show through.
     bool alongX = false;
     int step = 1;
     if (g.y == last) { step = snapStep(stitch.x); alongX = true; }
@@ -162,25 +163,20 @@ void main()
     if (step > 1)
     {
         int c = alongX ? g.x : g.y;
-        int c0 = (c / step) * step;
-        int c1 = min(c0 + step, last);
-        t = c1 > c0 ? float(c - c0) / float(c1 - c0) : 0.0;
-        if (alongX) { lo.x = c0; hi.x = c1; } else { lo.y = c0; hi.y = c1; }
+        int snapped = min(((c + step / 2) / step) * step, last);
+        if (alongX) g.x = snapped; else g.y = snapped;
     }
     float slice = patchData.w;
-    float h = mix(heightAt(lo, slice), heightAt(hi, slice), t);
+    float h = heightAt(g, slice);
 
     float scale = patchData.z;
     float spacing = v * scale;
-    vec2 cell = mix(vec2(lo), vec2(hi), t);
+    vec2 cell = vec2(g);
     vec3 world = vec3(patchData.x + cell.x * spacing, h, patchData.y + cell.y * spacing);
 
     // Normals from the neighbouring heights (the record keeps a border for this).
-    vec2 n0 = vec2(heightAt(lo + ivec2(1, 0), slice) - heightAt(lo - ivec2(1, 0), slice),
-                   heightAt(lo + ivec2(0, 1), slice) - heightAt(lo - ivec2(0, 1), slice));
-    vec2 n1 = vec2(heightAt(hi + ivec2(1, 0), slice) - heightAt(hi - ivec2(1, 0), slice),
-                   heightAt(hi + ivec2(0, 1), slice) - heightAt(hi - ivec2(0, 1), slice));
-    vec2 d = mix(n0, n1, t);
+    vec2 d = vec2(heightAt(g + ivec2(1, 0), slice) - heightAt(g - ivec2(1, 0), slice),
+                  heightAt(g + ivec2(0, 1), slice) - heightAt(g - ivec2(0, 1), slice));
     v_Normal = normalize(vec3(-d.x, 2.0 * spacing, -d.y));
     v_WorldPos = world;
     v_Cell = cell;

@@ -124,7 +124,7 @@ public sealed class PatchFileTests
     }
 
     [Fact]
-    public void Reading_a_patch_takes_little_beyond_the_decoders_records_and_the_patch_itself()
+    public void Reading_and_translating_a_patch_take_little_beyond_the_decoders_records_and_the_patch_itself()
     {
         // 200 bodies of 50 instructions: besides what the decoder makes, a read makes the patch's own objects,
         // its lists, and one entry a record in the set that refuses a record used twice.
@@ -135,8 +135,9 @@ public sealed class PatchFileTests
         {
             var body = new PatchMidFile.MethodBodyInfo { MethodBodyName = "m" + b };
             for (int i = 0; i < PerBody; i++)
-                body.Instructions.Add(new() { OpCode = i, Operand = b });
+                body.Instructions.Add(new() { OpCode = (int)Code.Ldc_I4, Operand = i + b });
             mid.MethodBodies.Add(body);
+            mid.MethodBodyNames.Add(body.MethodBodyName);
         }
         var bytes = SimpleSerializer.SerializeToBytes(mid);
         Assert.Equal(Json(mid), Json(PatchTranslator.LoadMidPatchFromByte(bytes)));
@@ -146,10 +147,14 @@ public sealed class PatchFileTests
             GC.KeepAlive(System.Formats.Nrbf.NrbfDecoder.Decode(stream));
         long decoded = GC.GetAllocatedBytesForCurrentThread() - start;
         start = GC.GetAllocatedBytesForCurrentThread();
-        GC.KeepAlive(PatchTranslator.LoadMidPatchFromByte(bytes));
+        var back = PatchTranslator.LoadMidPatchFromByte(bytes);
         long read = GC.GetAllocatedBytesForCurrentThread() - start;
+        start = GC.GetAllocatedBytesForCurrentThread();
+        var file = PatchTranslator.transMidToPatch(back);
+        long translated = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.Equal("Ldc_I4", file.MethodBodies[^1].Instructions[^1]._OpCodeName);
 
-        // About 82 bytes: an instruction is a 40-byte object, 8 bytes of its list and about 18 of the set, and
+        // About 80 bytes: an instruction is a 40-byte object, 8 bytes of its list and about 16 of the set, and
         // its body's share adds the rest. Boxed numbers (24 bytes each), error texts made ahead and a set grown
         // step by step came to 191.
         long perInstruction = (read - decoded) / (Bodies * PerBody);
@@ -157,6 +162,11 @@ public sealed class PatchFileTests
             perInstruction <= 96,
             $"{perInstruction} bytes an instruction besides the decoder's"
         );
+        // About 48 bytes: a 32-byte instruction and its place in a list made to size. Lists grown step by step,
+        // a code name boxed from the enum for every instruction and the error texts of a body's lists made ahead
+        // came to about 100.
+        long perTranslated = translated / (Bodies * PerBody);
+        Assert.True(perTranslated <= 56, $"{perTranslated} bytes a translated instruction");
     }
 
     static byte[] Replace(byte[] bytes, string from, string to)

@@ -168,4 +168,45 @@ public class LentReadTests
         Assert.Equal(s_Short.Length, text.Bytes.Length);
         Assert.Equal(0, VxFileSystem.LentBuffersOut);
     }
+
+    [Fact]
+    public void A_released_one_object_file_gives_its_array_to_the_next_and_a_decoders_own_array_stays_its_own()
+    {
+        using var dir = new TempFolder();
+        Mount(dir, false, ("a.one", "a"), ("b.one", "b"), ("c.own", "c"), ("d.one", "d"));
+        var returned = new List<EngineObject[]>();
+        EngineObject[] Keep(EngineObject[] objects)
+        {
+            returned.Add(objects);
+            return objects;
+        }
+        VxFileSystem.RegisterLentDecoder(
+            ".one",
+            (path, _) =>
+                Keep(VxFileSystem.One(new TextAsset(Path.GetFileNameWithoutExtension(path), [])))
+        );
+        VxFileSystem.RegisterLentDecoder(
+            ".own",
+            (path, _) => Keep([new TextAsset(Path.GetFileNameWithoutExtension(path), [])])
+        );
+
+        var a = VxFileSystem.LoadAsset<TextAsset>("a.one");
+        Assert.True(VxFileSystem.UnloadAsset(a));
+        Assert.Null(returned[0][0]);
+        // The second file takes the first one's array, holding its own object.
+        var b = VxFileSystem.LoadAsset<TextAsset>("b.one")!;
+        Assert.Same(returned[0], returned[1]);
+        Assert.Same(b, returned[1][0]);
+        // While b is loaded its array is not handed out again; an array the decoder made is never taken.
+        var c = VxFileSystem.LoadAsset<TextAsset>("c.own")!;
+        VxFileSystem.UnloadAsset(c);
+        var d = VxFileSystem.LoadAsset<TextAsset>("d.one")!;
+        Assert.NotSame(returned[1], returned[3]);
+        Assert.NotSame(returned[2], returned[3]);
+        Assert.Same(c, returned[2][0]);
+        Assert.Equal("b", b.Name);
+        Assert.Same(b, returned[1][0]);
+        VxFileSystem.UnloadAsset(b);
+        VxFileSystem.UnloadAsset(d);
+    }
 }

@@ -75,6 +75,32 @@ public sealed class DrawTests
         Assert.Empty(world.Errors);
     }
 
+    // Two drawn patches over one square (a coarse stand-in over a finer patch left below it) give the neighbours
+    // two levels to stitch to there; null when every square is drawn once.
+    static string? Overlap(TerrainRenderer r)
+    {
+        // Stitched patches are 64 m at scale 1, continuous ones 16 m.
+        float edge = r.Cdlod ? 16f : 64f;
+        var squares = new List<(float X, float Z, float Size)>();
+        foreach (var p in r.NearPlacements)
+            squares.Add((p.X, p.Y, edge * p.Z));
+        foreach (var p in r.FarPlacements)
+            squares.Add((p.X, p.Y, edge * p.Z));
+        for (int i = 0; i < squares.Count; i++)
+        for (int j = i + 1; j < squares.Count; j++)
+        {
+            var (a, b) = (squares[i], squares[j]);
+            if (
+                a.X < b.X + b.Size
+                && b.X < a.X + a.Size
+                && a.Z < b.Z + b.Size
+                && b.Z < a.Z + a.Size
+            )
+                return $"patches at {a} and {b} overlap";
+        }
+        return null;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -100,6 +126,8 @@ public sealed class DrawTests
             // The first frame after the camera's jump still draws the patches culled for the view before it.
             if (r.Uploads == 0 || frames == 1)
                 continue;
+            string? overlap = Overlap(r);
+            Assert.True(overlap == null, overlap);
             Assert.True(
                 Magenta(image) == 0,
                 $"the background shows through the ground after {r.Uploads} uploads"

@@ -266,20 +266,21 @@ public sealed class StreamTests
         Assert.Equal((0, 0, 0), (least.Grids, least.Pixels, least.LentOut));
         // The physics world takes the objects of the colliders it let go for the ones that come.
         Assert.Equal(0, least.PhysicsWorld);
-        // What stays is each load's new asset, in the one-element array its decoder returns: a sector's terrain
-        // data; a texture, with its GPU record when a renderer runs (as it does in this process after a drawing
-        // test; 128 bytes since a texture can be the view of a render texture, or of its depth, can hold
-        // compressed blocks and keeps its anisotropy level), and the weak entry that lists it among the loaded textures for the developer tools.
-        // The resource and file systems' records, paths, names and file buffers are reused.
-        const long ArrayBytes = 32,
-            TerrainDataBytes = 72,
+        // What stays is each load's new asset: a sector's terrain data; a texture, with its GPU record when a
+        // renderer runs (as it does in this process after a drawing test; 128 bytes since a texture can be the
+        // view of a render texture, or of its depth, can hold compressed blocks and keeps its anisotropy level),
+        // and the weak entry that lists it among the loaded textures for the developer tools. An asset is a new
+        // object each time: one destroyed never lives again. The resource and file systems' records, paths,
+        // names, file buffers and the one-object arrays of the files are reused (each load took 32 bytes for
+        // its array before).
+        const long TerrainDataBytes = 72,
             TextureBytes = 128,
             GpuTextureBytes = 24,
             LoadedEntryBytes = 24;
         Assert.True(least.Sectors > 0 && least.Textures > 0, "no asset was loaded");
         long bound =
-            least.Sectors * (TerrainDataBytes + ArrayBytes)
-            + least.Textures * (TextureBytes + GpuTextureBytes + LoadedEntryBytes + ArrayBytes);
+            least.Sectors * TerrainDataBytes
+            + least.Textures * (TextureBytes + GpuTextureBytes + LoadedEntryBytes);
         Assert.True(
             least.Bytes <= bound,
             $"{least.Bytes} bytes for {least.Sectors} sector and {least.Textures} texture loads a flight (bound {bound}) besides the physics world's {least.PhysicsWorld}"

@@ -57,6 +57,8 @@ public sealed class TerrainWorld : IDisposable
         {
             s_Window ??= NewWindow();
             Renderer.Attach();
+            // Single samples: multisampling blends a crack one pixel wide below any threshold a probe could hold.
+            Renderer.Multisampling = false;
             Device.SetScreenSize(Width, Height);
         }
         VxFileSystem.Cleanup();
@@ -209,6 +211,7 @@ public sealed class TerrainWorld : IDisposable
             EngineObject.DestroyNow(Terrain!.SceneObject);
         EngineLog.MessageReceivedThreaded -= OnLog;
         TerrainRenderer.s_UploadsPerFrame = int.MaxValue;
+        Renderer.Multisampling = true;
         // A quality applied by a test (a mode switch) would reach every later test's terrain.
         VxTerrain.ApplyQuality = null;
         LogicInterface.StreamingRefPosition = null;
