@@ -356,6 +356,8 @@ public static class SampleOverlay
         return text;
     }
 
+    const int TapFingerId = 10;
+
     /// <summary>A tap over the button: the finger goes down in one input phase and up in the next.</summary>
     static void PollTap()
     {
@@ -367,8 +369,14 @@ public static class SampleOverlay
         RectTransform.Of(Button.SceneObject).GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) * 0.5f;
         var at = new Vector2(centre.X, centre.Y);
+        // The game follows fingers 0 to 10; the last is kept for this tap, the window tap takes 9.
         Input.SetTouch(
-            new Touch(40, at, Vector2.Zero, s_TapStage == 1 ? TouchPhase.Began : TouchPhase.Ended)
+            new Touch(
+                TapFingerId,
+                at,
+                Vector2.Zero,
+                s_TapStage == 1 ? TouchPhase.Began : TouchPhase.Ended
+            )
         );
         s_TapStage = s_TapStage == 1 ? 2 : 0;
     }

@@ -10,6 +10,13 @@ namespace ViDizurevoz.Lua;
 /// <c>scenario.picture</c> is true when the run ends by writing a screenshot, so that a scenario that stands
 /// still only for the picture to settle can wait less when nobody looks. A chunk that returns ends with 0; a
 /// script error ends with 1.
+/// <para>
+/// A scenario that ended well still fails when the game logged an error (an error, assert or exception record)
+/// that it does not expect. It names what it expects on lines of its own, <c>-- expect error: TEXT</c>: each
+/// such error must come at least once, and every error that came must contain one of the texts. Errors that the
+/// sample world provokes on purpose at every start are listed once for a folder of scenarios, a text a line, in
+/// <see cref="WorldErrorsFile"/> beside them; those may come and need not.
+/// </para>
 /// </summary>
 public sealed class ScriptScenario : Behaviour
 {
@@ -43,8 +50,19 @@ public sealed class ScriptScenario : Behaviour
         end
         """;
 
+    /// <summary>The file beside the scenarios that lists the errors their world may log in any of them.</summary>
+    public const string WorldErrorsFile = "world-errors.txt";
+
+    const string ExpectMarker = "-- expect error: ";
+
+    static readonly List<string> s_Logged = [];
+    static readonly Lock s_LoggedLock = new();
+    static readonly LogHandler s_OnLog = OnLog;
+
     LuaFunction? m_Step;
     string m_Path = "";
+    string[] m_Expected = [];
+    string[] m_Allowed = [];
     Func<bool> m_Ready = static () => true;
     Func<string?> m_BootFailure = static () => null;
     int m_Frames;
@@ -80,7 +98,92 @@ public sealed class ScriptScenario : Behaviour
         scenario.m_Ready = ready;
         scenario.m_BootFailure = bootFailure ?? (static () => null);
         scenario.m_Picture = picture;
+        scenario.m_Expected = ExpectedErrors(scenario.m_Path);
+        scenario.m_Allowed = WorldErrors(scenario.m_Path);
+        lock (s_LoggedLock)
+            s_Logged.Clear();
+        EngineLog.MessageReceivedThreaded -= s_OnLog;
+        EngineLog.MessageReceivedThreaded += s_OnLog;
         return scenario;
+    }
+
+    /// <summary>The texts of the scenario's <c>-- expect error: TEXT</c> lines.</summary>
+    public static string[] ExpectedErrors(string path)
+    {
+        if (!File.Exists(path))
+            return [];
+        var found = new List<string>();
+        foreach (var line in File.ReadLines(path))
+        {
+            if (!line.StartsWith(ExpectMarker, StringComparison.Ordinal))
+                continue;
+            string text = line[ExpectMarker.Length..].Trim();
+            if (text.Length > 0)
+                found.Add(text);
+        }
+        return [.. found];
+    }
+
+    // The world's own errors, from the list beside the scenario: a text a line; "#" starts a comment line.
+    static string[] WorldErrors(string path)
+    {
+        string list = Path.Combine(Path.GetDirectoryName(path) ?? ".", WorldErrorsFile);
+        if (!File.Exists(list))
+            return [];
+        var found = new List<string>();
+        foreach (var raw in File.ReadLines(list))
+        {
+            string line = raw.Trim();
+            if (line.Length > 0 && !line.StartsWith('#'))
+                found.Add(line);
+        }
+        return [.. found];
+    }
+
+    static void OnLog(LogType type, string message, string stackTrace)
+    {
+        if (type is not (LogType.Error or LogType.Assert or LogType.Exception))
+            return;
+        lock (s_LoggedLock)
+            s_Logged.Add(message);
+    }
+
+    /// <summary>
+    /// Why the errors logged do not match what the scenario expects, a line each, or none when they match: an
+    /// error that holds none of the expected or allowed texts, and an expected text that no error held.
+    /// </summary>
+    public static List<string> CheckErrors(
+        IReadOnlyList<string> logged,
+        IReadOnlyList<string> expected,
+        IReadOnlyList<string> allowed
+    )
+    {
+        var problems = new List<string>();
+        foreach (var message in logged)
+        {
+            if (!ContainsAny(message, expected) && !ContainsAny(message, allowed))
+                problems.Add(
+                    $"the game logged an error that the scenario does not expect: {message} "
+                        + $"(a line \"{ExpectMarker}TEXT\" declares it)"
+                );
+        }
+        foreach (var text in expected)
+        {
+            bool came = false;
+            foreach (var message in logged)
+                came |= message.Contains(text, StringComparison.Ordinal);
+            if (!came)
+                problems.Add($"the error that the scenario expects never came: \"{text}\"");
+        }
+        return problems;
+    }
+
+    static bool ContainsAny(string message, IReadOnlyList<string> texts)
+    {
+        foreach (var text in texts)
+            if (message.Contains(text, StringComparison.Ordinal))
+                return true;
+        return false;
     }
 
     void Load()
@@ -172,6 +275,18 @@ public sealed class ScriptScenario : Behaviour
 
     void Finish(int code)
     {
+        EngineLog.MessageReceivedThreaded -= s_OnLog;
+        if (code == 0)
+        {
+            List<string> logged;
+            lock (s_LoggedLock)
+                logged = [.. s_Logged];
+            var problems = CheckErrors(logged, m_Expected, m_Allowed);
+            foreach (var problem in problems)
+                Console.Error.WriteLine("scenario failed: " + problem);
+            if (problems.Count > 0)
+                code = 1;
+        }
         ExitCode = code;
         m_Step?.Dispose();
         m_Step = null;

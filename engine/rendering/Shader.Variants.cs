@@ -24,6 +24,10 @@ public sealed partial class Shader
 {
     static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
     static readonly List<string> s_Names = [];
+
+    // Registered with the first use of a shader: before it there are no globals to forget.
+    static Shader() => Engine.AddResetHook(ResetGlobals);
+
     static readonly Dictionary<int, Material.Property> s_Globals = [];
     static readonly List<string> s_GlobalKeywords = [];
     static int s_GlobalKeywordVersion;
@@ -254,7 +258,7 @@ public sealed partial class Shader
     public static bool IsGlobalKeywordEnabled(string keyword) =>
         s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal) >= 0;
 
-    /// <summary>Forgets every global value and keyword (a new engine run).</summary>
+    /// <summary>Forgets every global value and keyword (a new engine run); <see cref="Engine.Reset"/> calls it.</summary>
     public static void ResetGlobals()
     {
         s_Globals.Clear();

@@ -52,8 +52,11 @@ public sealed class PublishRecipeTests : IDisposable
         {
             await WaitUntilServing(serve);
 
-            string check = Path.Combine(m_Folder, "entered.lua");
-            File.WriteAllText(check, "scenario.say(\"entered the game\")\nscenario.quit()\n");
+            string check = Repository.WriteScenario(
+                m_Folder,
+                "entered.lua",
+                "scenario.say(\"entered the game\")\nscenario.quit()\n"
+            );
             // The recipe's run of the packaged build, headless, without building again (this test run built
             // the client) and ended by a script once the game is entered.
             var (exit, output) = VxCommand.Run(

@@ -91,9 +91,9 @@ public sealed class PublishedRunTests : IDisposable
         publisher.Publish();
         Assert.Equal(1, publisher.Changed["patch"]);
 
-        var scenario = Path.Combine(m_Folder, "check.lua");
-        File.WriteAllText(
-            scenario,
+        var scenario = Repository.WriteScenario(
+            m_Folder,
+            "check.lua",
             $"""
             local welcome = require("sample.welcome")
             scenario.say("welcome: " .. welcome.text)

@@ -13,6 +13,20 @@ static class Repository
         throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>
+    /// Writes a scenario into <paramref name="folder"/> with the list of errors that the sample world logs on
+    /// purpose beside it, as the scenarios of the repository have it.
+    /// </summary>
+    public static string WriteScenario(string folder, string name, string text)
+    {
+        Directory.CreateDirectory(folder);
+        string world = Path.Combine("tests", "scenarios", "world-errors.txt");
+        File.Copy(Path.Combine(Root, world), Path.Combine(folder, "world-errors.txt"), true);
+        string path = Path.Combine(folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
     /// <summary>Copies the sample's content into a new folder, so that a test can break it.</summary>
     public static void CopySample(string target)
     {

@@ -1,6 +1,9 @@
 -- Component commands that a script writes during its step reach the entity before that frame's entity
 -- systems run; a has-query sees records written earlier in the same step; a malformed record is logged
 -- and the next frame works.
+-- The malformed record is refused by two error lines:
+-- expect error: VOComponent ReadSharedVOComponentData modifyType error!!!!
+-- expect error: VOComponent ReadSharedVOComponentData stopped at the record in slot 5
 local SharedArrays = require("framework.shared_arrays")
 local Commands = SharedArrays.Commands
 assert(SharedArrays.supported, "shared arrays are off on this script engine")

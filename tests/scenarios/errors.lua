@@ -1,6 +1,7 @@
 -- Failures stay script errors: a client exception reaches pcall with its message, a bad argument names
 -- the file, line and expected type, a missing module names itself, and a failing callback from the
 -- client is logged while play goes on.
+-- expect error: callback broke
 local VxVector4 = ViDizurevoz.Common.VxVector4
 
 local ok, e = pcall(function() return VxVector4.New(1, 2, 3, 4):get_Item(0) end)
@@ -13,12 +14,14 @@ assert(e:find("errors.lua:%d+:"), "no place in: " .. e)
 ok, e = pcall(require, "no.such.module")
 assert(not ok and e:find("no.such.module", 1, true), tostring(e))
 
-local handler = onHandleCSEvent
-function onHandleCSEvent() error("callback broke") end
+-- The client calls the event handler it looked up first, so the break goes into a module that the handler calls.
+local Quality = require("sample.quality")
+local handler = Quality.OnEvent
+function Quality.OnEvent() error("callback broke") end
 local events = ViDizurevoz.Event.EventManager.Instance
 events:RegisterLuaEventListener(9001)
 events:ExecuteEvent(9001, nil)
-onHandleCSEvent = handler
+Quality.OnEvent = handler
 
 local frames = Game.frames
 scenario.frame(3)

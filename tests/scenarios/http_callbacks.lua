@@ -1,5 +1,7 @@
 -- The HTTP client answers scripts on the main thread: a GET to a port nobody listens on reaches the failure
 -- callback with its id, and a JSON post without its header map fails before sending, through its callback.
+-- The refused GET is logged before its callback hears of it:
+-- expect error: SendRequest failed. Status:ConnectionError
 local HttpUtil = ViDizurevoz.Network.Http.HttpUtil
 local heard = {}
 

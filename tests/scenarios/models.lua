@@ -1,5 +1,7 @@
 -- The sample loads its plaza scene and asks for 500 models at boot; they arrive over a few frames, within the load limits of their
 -- channel, and none is lost.
+-- The plaza's second load is refused with the scene loader's error:
+-- expect error: scenes/plaza.scene 场景已经加载完成不可重复加载！
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
 local Town = Game.town
 assert(Town, "the sample did not populate its town")

@@ -3,6 +3,8 @@
 -- The fingers move in pixels (the stick's sprint needs 200 px of travel), so the picture is larger than a
 -- scenario's usual one:
 -- size: 640x360
+-- The stick's finger ends a few pixels past the top of that picture, where the game keeps it at the edge and says so:
+-- expect error: is off the screen: kept at its edge
 assert(Game and Game.playInput, "the play screen's script was not loaded")
 local P = Game.playInput
 local T = ViDizurevoz.IO.TouchInjection

@@ -23,6 +23,7 @@ public static class CinematicConst
 
     /// <summary>The head bone below a character's root.</summary>
     public const string HeadBonePath = "Joints/Root/Hips/Spine/SpineA/Chest/Neck/Head";
+    public const string HeadBoneName = "Head";
 
     /// <summary>The cut-scene camera below a cut-scene's root.</summary>
     public const string CAMERA_PATH = "DirectorCameraRoot/Camera";

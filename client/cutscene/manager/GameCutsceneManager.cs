@@ -59,6 +59,7 @@ public sealed partial class GameCutsceneManager
     private readonly string[] m_CamPathArray;
     private int m_CurCutsceneId;
     private Camera? m_CurCamera;
+    private string? m_CurCameraOwnTag;
     private PlayableDirector? m_Director;
     private CutsceneInfo? m_CurCutsceneInfo;
     private CutsceneState m_CurCutsceneState;
@@ -306,6 +307,11 @@ public sealed partial class GameCutsceneManager
         CopyCamera(main, m_CurCamera);
         t.LocalPosition = position;
         t.LocalRotation = rotation;
+        // The main camera's role goes with its settings: what looks for the main camera by its tag (the depth
+        // pyramid, level-of-detail groups, the sun's shadows) follows the camera that draws while this one holds
+        // the view. Its own tag comes back at the end.
+        m_CurCameraOwnTag = m_CurCamera.SceneObject.Tag;
+        m_CurCamera.SceneObject.Tag = main.SceneObject.Tag;
         m_CurCamera.TargetTexture = main.TargetTexture;
         m_CurCamera.CullingMask = main.CullingMask;
         // The renderer and texture switches went with the camera's settings above; the depth-pyramid occlusion
@@ -426,6 +432,10 @@ public sealed partial class GameCutsceneManager
     {
         if (EngineObject.IsAlive(m_Director) && m_OnCutscenePlayOver is not null)
             m_Director.Stopped -= m_OnCutscenePlayOver;
+        // Given back before the main camera wakes, so that the tag never marks two cameras.
+        if (m_CurCameraOwnTag is not null && EngineObject.IsAlive(m_CurCamera))
+            m_CurCamera.SceneObject.Tag = m_CurCameraOwnTag;
+        m_CurCameraOwnTag = null;
         m_CurCamera = null;
         m_Director = null;
         m_CurCutsceneState = CutsceneState.NOT_STARTED;

@@ -24,6 +24,8 @@ public sealed class BubbleBehaviour : PlayableBehaviour
     public Vector3 displayOffset;
 
     private TimelinePlayable? m_Playable;
+    private Transform? m_HeadOf;
+    private Transform? m_Head;
 
     public override void OnCreate(TimelinePlayable playable) => m_Playable = playable;
 
@@ -37,9 +39,22 @@ public sealed class BubbleBehaviour : PlayableBehaviour
     {
         if (binding is not Transform bound)
             return;
-        // The engine's animators carry no humanoid bone map, so the head is found by its joint path.
-        var head = bound.Find(CinematicConst.HeadBonePath) ?? bound;
-        StartPlayBubble(World2CanvasPoint(head.Position + displayOffset));
+        StartPlayBubble(World2CanvasPoint(Head(bound).Position + displayOffset));
+    }
+
+    // The head is looked for once per bound character. It is the bone that is drawn: a clip that walks the
+    // skeleton's root carries the body away from the character's own transform, so the bubble rides on the bone.
+    private Transform Head(Transform bound)
+    {
+        if (ReferenceEquals(m_HeadOf, bound) && EngineObject.IsAlive(m_Head))
+            return m_Head!;
+        m_HeadOf = bound;
+        // The engine's animators carry no humanoid bone map: their head bone is the bone named "Head" below them.
+        m_Head =
+            CinematicLoadUtils.RecursiveFindChild(bound, CinematicConst.HeadBoneName)
+            ?? bound.Find(CinematicConst.HeadBonePath)
+            ?? bound;
+        return m_Head;
     }
 
     public override void OnClipPause(TimelinePlayable playable, FrameData info) => StopPlayBubble();

@@ -227,6 +227,22 @@ public static class Engine
         s_shutDown = true;
     }
 
+    private static readonly List<Action> s_resetHooks = [];
+    private static readonly Lock s_resetHooksLock = new();
+
+    /// <summary>
+    /// Has <paramref name="reset"/> run at the end of every later <see cref="Reset"/>: a module above the core puts
+    /// its own process-wide state back with the engine's, so that a reset leaves it as a fresh start does. Kept
+    /// across resets; adding the same hook again does nothing. Any thread.
+    /// </summary>
+    public static void AddResetHook(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (s_resetHooksLock)
+            if (!s_resetHooks.Contains(reset))
+                s_resetHooks.Add(reset);
+    }
+
     /// <summary>Wipes every scene, object, listener and setting of the engine, for tests.</summary>
     public static void Reset()
     {
@@ -263,6 +279,11 @@ public static class Engine
         IsInitialized = false;
         s_shutDown = false;
         Phase = FramePhase.Idle;
+        Action[] hooks;
+        lock (s_resetHooksLock)
+            hooks = [.. s_resetHooks];
+        foreach (var hook in hooks)
+            hook();
     }
 
     internal static void QueueDestroy(EngineObject o) => s_pendingDestroys.Add(o);

@@ -1,5 +1,5 @@
 -- The village's GPU particle effects: sparks from the smith's forge that bounce on the cobbles, smoke from a
--- chimney, a storm of 65,536 bits of debris whirling over the harbour, crates tossed by it, fireflies trailing
+-- chimney, a storm whirling some 18,000 bits of debris low over the harbour, crates tossed by it, fireflies trailing
 -- over the pond with ripples under them, embers from a brazier, flickering flames, shooting stars, a drizzle
 -- that bounces on whatever the camera sees, and a glow that rises from the walking hero's body.
 local Effects = VxGame.GpuParticleSystem.GpuParticleEffects
@@ -23,7 +23,8 @@ function GpuParticles.Start()
     local forge = play("forge_sparks", 1.6, 0.4, -2.0)
     Effects.AddGround(forge, 0.02, 0.45)
     play("chimney_smoke", 5.0, 3.2, 4.0)
-    play("storm_debris", -1.0, 9.0, 14.0)
+    -- The storm whirls its debris low over the harbour's ground, a few metres high at most.
+    play("storm_debris", -1.0, 0.1, 14.0)
     local crates = play("tumbling_crates", 3.5, 0.3, 3.0)
     Effects.AddGround(crates, 0.0, 0.3)
     play("fireflies", -4.5, 0.6, 1.5)

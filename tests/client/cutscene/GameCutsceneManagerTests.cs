@@ -58,6 +58,46 @@ public sealed class GameCutsceneManagerTests : CutsceneWorld
     }
 
     [Fact]
+    public void The_cutscene_camera_is_the_main_camera_while_it_holds_the_view_and_the_games_after_it()
+    {
+        var cameras = Game.CameraManagement.GameCameraManager.Instance;
+        int view = View(new Vector3(0, 2, -6));
+        var game = ViewObject(view).AddComponent<Camera>();
+        game.SceneObject.Tag = Camera.MainCameraTag;
+        cameras.RegisterMainCamera(view);
+        cameras.RegisterCamera(view);
+        try
+        {
+            Assert.Same(game, Camera.Main);
+
+            Cutscenes.PlayCutscene(7, Simple(), true);
+            var held = Cutscenes.CurrentCamera!;
+            Frame();
+
+            Assert.Same(held, Camera.Main);
+            Assert.False(game.Enabled);
+            Run(1f);
+            Cutscenes.StopCutscene();
+
+            // In the frame of the end, while the cut-scene's objects still stand, the tag marks one camera.
+            Assert.True(EngineObject.IsAlive(held));
+            Assert.Equal(Tags.Untagged, held.SceneObject.Tag);
+            Assert.Same(game, Camera.Main);
+            Assert.True(game.Enabled);
+
+            Cutscenes.PlayCutscene(8, Simple("again"), true);
+            Run(2.5f); // to its natural end
+            Assert.False(Cutscenes.CheckInCutscene());
+            Assert.Same(game, Camera.Main);
+        }
+        finally
+        {
+            cameras.UnregisterCamera(view);
+            cameras.RegisterMainCamera(0);
+        }
+    }
+
+    [Fact]
     public void Without_the_script_camera_flag_the_streaming_provider_is_left_alone()
     {
         Func<Vector3> mine = () => new Vector3(9, 9, 9);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cinematic;
+using ViDizurevoz.Lua;
 using ViDizurevoz.Runtime.Timeline;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace Game.Cutscene.Tests;
@@ -126,6 +128,67 @@ public sealed class TrackTests : CutsceneWorld
         stage.At(6.5);
         stage.Director.Stop();
         Assert.Equal(1f, lamp.Intensity);
+    }
+
+    [Theory]
+    [InlineData(true, 1f, 2f)] // the head bone, carried 2 m off the character by its skeleton's root
+    [InlineData(false, 3f, 0.4f)] // no head bone: over the character's own transform
+    public void A_bubble_stands_at_the_canvas_point_of_the_drawn_head(
+        bool withHead,
+        float x,
+        float y
+    )
+    {
+        Lua("function onPlayBubble(id, p) bubble = { p.x, p.y } end");
+        var camera = new SceneObject("Cam").AddComponent<Camera>(); // at the origin, looking along +z
+        var townsman = new SceneObject("Townsman").Transform;
+        townsman.Position = new Vector3(3, 0, 10);
+        if (withHead)
+        {
+            var root = new SceneObject("Root").Transform;
+            root.SetParent(townsman, false);
+            root.LocalPosition = new Vector3(-2, 0, 0);
+            var head = new SceneObject("Head").Transform;
+            head.SetParent(root, false);
+            head.LocalPosition = new Vector3(0, 1.6f, 0);
+        }
+        var stage = new TrackStage();
+        var track = stage.Track<BubbleTrack>("npc_1_2001", townsman);
+        track.AddClip(
+            new BubbleClip
+            {
+                template = { bubbleId = 3001, displayOffset = new Vector3(0, 0.4f, 0) },
+                cameraGo = camera.SceneObject,
+            },
+            0,
+            2
+        );
+        var canvas = (AdapterUtils.UICanvasWidth, AdapterUtils.UICanvasHeight);
+        var resolution = AdapterUtils.SceneResolution;
+        AdapterUtils.UICanvasWidth = 1920;
+        AdapterUtils.UICanvasHeight = 1080;
+        AdapterUtils.SceneResolution = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
+        try
+        {
+            stage.At(0.5);
+
+            // The head 10 m ahead: a 60 degree view is 2 tan 30 x 10 m high there; the canvas is 1920 x 1080.
+            float tan = MathF.Tan(MathF.PI / 6f);
+            Assert.Equal(960f * x / (10f * tan * camera.Aspect), Global("bubble[1]"), 2);
+            Assert.Equal(540f * y / (10f * tan), Global("bubble[2]"), 2);
+        }
+        finally
+        {
+            (AdapterUtils.UICanvasWidth, AdapterUtils.UICanvasHeight) = canvas;
+            AdapterUtils.SceneResolution = resolution;
+            stage.Director.Stop();
+        }
+    }
+
+    private static float Global(string expression)
+    {
+        Lua($"function __read() return {expression} end");
+        return (float)LuaManager.Instance.InvokeFunction<double>("__read", false);
     }
 
     [Fact]

@@ -57,6 +57,32 @@ public sealed class ShaderVariantTests : RenderTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_reset_leaves_the_global_values_and_keywords_as_a_fresh_start_does()
+    {
+        int roughness = Shader.PropertyToID("_WeatherRainRoughness"),
+            tint = Shader.PropertyToID("_ResetTestTint");
+        Shader.SetGlobalFloat(roughness, 0.7f);
+        Shader.SetGlobalVector(tint, new Vector4(1f, 2f, 3f, 4f));
+        Shader.EnableGlobalKeyword("_RAIN_EFFECT");
+        Shader.EnableGlobalKeyword("VX_TEST_GREEN");
+        Shader.GlobalMaximumLod = 200;
+
+        Engine.Reset();
+        Renderer.Attach();
+
+        Assert.Equal(0f, Shader.GetGlobalFloat(roughness));
+        Assert.Equal(Vector4.Zero, Shader.GetGlobalVector(tint));
+        Assert.False(Shader.IsGlobalKeywordEnabled("_RAIN_EFFECT"));
+        Assert.False(Shader.IsGlobalKeywordEnabled("VX_TEST_GREEN"));
+        Assert.Equal(int.MaxValue, Shader.GlobalMaximumLod);
+        // And what is drawn next is the plain variant.
+        AddCamera(new Vector3(0f, 6f, -3f), Vector3.Zero);
+        var quad = AddMesh("Quad", Mesh.CreatePlane(20f, 1), Color.White, Vector3.Zero);
+        quad.Material = new Material(Shader.FromSource("reset-test", Vertex, Fragment));
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(1f, 0f, 0f));
+    }
+
     public static TheoryData<string> BadArguments =>
         ["enable null", "enable empty", "disable null", "disable empty", "floats", "vectors"];
 
