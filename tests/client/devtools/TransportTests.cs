@@ -25,12 +25,13 @@ public sealed class TransportTests : ToolWorld
         PeerCheck = a => IPAddress.IsLoopback(a),
     };
     readonly TcpClient m_Client = new();
+    readonly Task m_Accepting;
 
     public TransportTests()
     {
         Recorder.Messages.Clear();
         Recorder.Closes = 0;
-        _ = m_Server.Start(m_Stop.Token);
+        m_Accepting = m_Server.Start(m_Stop.Token);
         m_Client.Connect(IPAddress.Loopback, m_Server.LocalPort);
         RunUntil(() => m_Server.ConnectionCount == 1, "the connection");
     }
@@ -94,6 +95,9 @@ public sealed class TransportTests : ToolWorld
     {
         m_Stop.Cancel();
         m_Client.Dispose();
+        // The socket's last completions post to the main thread's context, which outlives the engine's reset: a
+        // close left pending would land in the next test's frames and count there.
+        RunUntil(() => m_Accepting.IsCompleted && m_Server.ConnectionCount == 0, "the server's end");
         m_Stop.Dispose();
         base.Dispose();
     }
