@@ -79,7 +79,7 @@ public sealed class ShaderVariantTests : RenderTest
         // And what is drawn next is the plain variant.
         AddCamera(new Vector3(0f, 6f, -3f), Vector3.Zero);
         var quad = AddMesh("Quad", Mesh.CreatePlane(20f, 1), Color.White, Vector3.Zero);
-        quad.Material = new Material(Shader.FromSource("reset-test", Vertex, Fragment));
+        quad.Material = new Material(Shader.FromSource("reset-test", PlacedVertex, Fragment));
         AssertPixel(Draw(), Width / 2, Height / 2, new Color(1f, 0f, 0f));
     }
 
