@@ -97,7 +97,10 @@ public sealed class TransportTests : ToolWorld
         m_Client.Dispose();
         // The socket's last completions post to the main thread's context, which outlives the engine's reset: a
         // close left pending would land in the next test's frames and count there.
-        RunUntil(() => m_Accepting.IsCompleted && m_Server.ConnectionCount == 0, "the server's end");
+        RunUntil(
+            () => m_Accepting.IsCompleted && m_Server.ConnectionCount == 0,
+            "the server's end"
+        );
         m_Stop.Dispose();
         base.Dispose();
     }
