@@ -68,12 +68,18 @@ public sealed class PatchedScriptTests : IDisposable
                 Path.Combine(m_Root, "build", "persistent", "patch")
             );
         }
-        string scenario = Path.Combine(m_Root, "check.lua");
-        File.WriteAllText(
-            scenario,
+        string scenario = Repository.WriteScenario(
+            m_Root,
+            "check.lua",
             "assert(debug.getinfo(onGameInit, 'S').source == '@vxfs/lua/game.lua', debug.getinfo(onGameInit, 'S').source)\n"
                 + check
                 + "\nscenario.quit(0)\n"
+        );
+        // This process has run other clients before this one: the trigger files' folder and the object recorder's
+        // tag they left may be reported at start. Neither is what this test checks.
+        File.AppendAllLines(
+            Path.Combine(m_Root, "world-errors.txt"),
+            ["The trigger file does not existed", "GameObjectRecorder is Running"]
         );
 
         // An installed client of this build: a new build's first start would wipe the downloaded patch.
