@@ -156,7 +156,14 @@ public static partial class Program
                     options.Script,
                     static () => GameEntry.Initialized,
                     static () => BootStatus.Failure,
-                    picture: options.Screenshot != null
+                    picture: options.Screenshot != null,
+                    // The errors the sample world logs on purpose at every start, for a script run from anywhere.
+                    worldErrors: Path.Combine(
+                        root,
+                        "tests",
+                        "scenarios",
+                        ViDizurevoz.Lua.ScriptScenario.WorldErrorsFile
+                    )
                 ),
                 options
             );

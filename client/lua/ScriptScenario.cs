@@ -87,7 +87,8 @@ public sealed class ScriptScenario : Behaviour
         string path,
         Func<bool> ready,
         Func<string?>? bootFailure = null,
-        bool picture = false
+        bool picture = false,
+        string? worldErrors = null
     )
     {
         ExitCode = null;
@@ -99,7 +100,7 @@ public sealed class ScriptScenario : Behaviour
         scenario.m_BootFailure = bootFailure ?? (static () => null);
         scenario.m_Picture = picture;
         scenario.m_Expected = ExpectedErrors(scenario.m_Path);
-        scenario.m_Allowed = WorldErrors(scenario.m_Path);
+        scenario.m_Allowed = WorldErrors(scenario.m_Path, worldErrors);
         lock (s_LoggedLock)
             s_Logged.Clear();
         EngineLog.MessageReceivedThreaded -= s_OnLog;
@@ -124,10 +125,15 @@ public sealed class ScriptScenario : Behaviour
         return [.. found];
     }
 
-    // The world's own errors, from the list beside the scenario: a text a line; "#" starts a comment line.
-    static string[] WorldErrors(string path)
+    /// <summary>
+    /// The world's own errors, from the list beside the scenario, or from <paramref name="fallback"/> (the world's
+    /// list, for a script run from anywhere else) when none lies there: a text a line; "#" starts a comment line.
+    /// </summary>
+    public static string[] WorldErrors(string path, string? fallback = null)
     {
         string list = Path.Combine(Path.GetDirectoryName(path) ?? ".", WorldErrorsFile);
+        if (!File.Exists(list))
+            list = fallback ?? list;
         if (!File.Exists(list))
             return [];
         var found = new List<string>();

@@ -74,4 +74,33 @@ public sealed class ScriptScenarioTests
         Assert.Empty(ScriptScenario.CheckErrors([], [], world));
         Assert.Single(ScriptScenario.CheckErrors(["script error: x.lua:3"], [], world));
     }
+
+    [Fact]
+    public void A_script_run_from_elsewhere_takes_the_world_s_list_and_one_beside_the_scenario_comes_first()
+    {
+        string dir = Path.Combine(
+            Path.GetTempPath(),
+            "vx-world-errors-" + Guid.NewGuid().ToString("N")
+        );
+        string elsewhere = Path.Combine(dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        try
+        {
+            string world = Path.Combine(dir, ScriptScenario.WorldErrorsFile);
+            File.WriteAllLines(world, ["# the world's", "placeholder model"]);
+            string script = Path.Combine(elsewhere, "mine.lua");
+            Assert.Equal(["placeholder model"], ScriptScenario.WorldErrors(script, world));
+            Assert.Empty(ScriptScenario.WorldErrors(script));
+
+            File.WriteAllLines(
+                Path.Combine(elsewhere, ScriptScenario.WorldErrorsFile),
+                ["its own"]
+            );
+            Assert.Equal(["its own"], ScriptScenario.WorldErrors(script, world));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
