@@ -164,6 +164,18 @@ public sealed class ClientRunTests
                     Vector3.Distance(eyePosition, nowAt) < 0.05f
                     && Vector3.Distance(forward, nowForward) < 0.01f;
                 eye = again;
+                if (!placed)
+                    continue;
+                // Still once more just before the quit: a camera that moved off in between (its rig taking
+                // another view) has the crate placed again before it.
+                var last = Component(Inspect(peer, cameraPath!), "Transform");
+                var lastAt = Vector(Member(last, "Position"));
+                var lastForward = Vector(Member(last, "Forward"));
+                placements.Add($"before the quit: eye {lastAt}, forward {lastForward}");
+                placed =
+                    Vector3.Distance(lastAt, nowAt) < 0.05f
+                    && Vector3.Distance(lastForward, nowForward) < 0.01f;
+                eye = last;
             }
             Assert.True(
                 placed,
@@ -179,10 +191,6 @@ public sealed class ClientRunTests
                 $"the crate stands at {at}, not {target}"
             );
 
-            var final = Component(Inspect(peer, cameraPath!), "Transform");
-            placements.Add(
-                $"before the quit: eye {Vector(Member(final, "Position"))}, forward {Vector(Member(final, "Forward"))}"
-            );
             Assert.Equal(0, client.Quit());
             var image = ImageResult.FromMemory(
                 File.ReadAllBytes(shot),
