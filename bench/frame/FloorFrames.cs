@@ -7,7 +7,9 @@ namespace Vx.Bench.Frame;
 /// <summary>
 /// The floor under the client's frame: a window of the same size on the same GL, one program, one vertex buffer and
 /// one draw of a given number of triangles, lit and depth-tested, in a grid that covers the screen as the world does.
-/// What it takes is what those triangles cost this GL with nothing around them.
+/// What it takes is what those triangles cost this GL with nothing around them. With samples above one, the same
+/// draw goes into a multisampled target of the client's scene format (16-bit float colour, 24-bit depth) that is
+/// resolved into the window by one blit a frame: what those triangles cost at the client's sample count.
 /// </summary>
 static unsafe class FloorFrames
 {
@@ -35,8 +37,11 @@ static unsafe class FloorFrames
         }
         """;
 
-    /// <summary>The median frame in milliseconds, from one swap to the next.</summary>
-    public static double Run(long triangles, int frames)
+    /// <summary>
+    /// The median frame in milliseconds, from one swap to the next, drawing with <paramref name="samples"/> samples a
+    /// pixel (one: straight into the window).
+    /// </summary>
+    public static double Run(long triangles, int frames, int samples = 1)
     {
         using var window = new DesktopWindow(
             new WindowOptions
@@ -140,11 +145,13 @@ static unsafe class FloorFrames
         gl.Enable(EnableCap.DepthTest);
         gl.Viewport(0, 0, ClientFrames.Width, ClientFrames.Height);
         gl.BindVertexArray(vao);
+        var target = samples > 1 ? Multisampled(gl, samples) : default;
         var clock = Stopwatch.StartNew();
         var times = new List<double>();
         double last = 0;
         for (int f = 0; f < 30 + frames; f++)
         {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Framebuffer);
             gl.ClearColor(0.5f, 0.6f, 0.7f, 1f);
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             gl.DrawElements(
@@ -153,17 +160,83 @@ static unsafe class FloorFrames
                 DrawElementsType.UnsignedInt,
                 null
             );
+            if (target.Framebuffer != 0)
+                gl.BlitNamedFramebuffer(
+                    target.Framebuffer,
+                    0,
+                    0,
+                    0,
+                    ClientFrames.Width,
+                    ClientFrames.Height,
+                    0,
+                    0,
+                    ClientFrames.Width,
+                    ClientFrames.Height,
+                    ClearBufferMask.ColorBufferBit,
+                    BlitFramebufferFilter.Nearest
+                );
+            if (f == 0 && gl.GetError() is var error && error != GLEnum.NoError)
+                throw new InvalidOperationException(
+                    $"frame.floor: the GL failed the first frame ({error})"
+                );
             window.SwapBuffers();
             double now = clock.Elapsed.TotalMilliseconds;
             if (f >= 30)
                 times.Add(now - last);
             last = now;
         }
+        if (target.Framebuffer != 0)
+        {
+            gl.DeleteFramebuffer(target.Framebuffer);
+            gl.DeleteRenderbuffer(target.Color);
+            gl.DeleteRenderbuffer(target.Depth);
+        }
         gl.DeleteVertexArray(vao);
         gl.DeleteBuffer(vbo);
         gl.DeleteBuffer(ibo);
         gl.DeleteProgram(program);
         return ClientFrames.Median(times);
+    }
+
+    static (uint Framebuffer, uint Color, uint Depth) Multisampled(GL gl, int samples)
+    {
+        gl.GetInteger((GetPName)GLEnum.MaxSamples, out int most);
+        samples = Math.Min(samples, most);
+        uint color = gl.CreateRenderbuffer();
+        uint depth = gl.CreateRenderbuffer();
+        gl.NamedRenderbufferStorageMultisample(
+            color,
+            (uint)samples,
+            InternalFormat.Rgba16f,
+            ClientFrames.Width,
+            ClientFrames.Height
+        );
+        gl.NamedRenderbufferStorageMultisample(
+            depth,
+            (uint)samples,
+            InternalFormat.DepthComponent24,
+            ClientFrames.Width,
+            ClientFrames.Height
+        );
+        uint framebuffer = gl.CreateFramebuffer();
+        gl.NamedFramebufferRenderbuffer(
+            framebuffer,
+            FramebufferAttachment.ColorAttachment0,
+            RenderbufferTarget.Renderbuffer,
+            color
+        );
+        gl.NamedFramebufferRenderbuffer(
+            framebuffer,
+            FramebufferAttachment.DepthAttachment,
+            RenderbufferTarget.Renderbuffer,
+            depth
+        );
+        var status = gl.CheckNamedFramebufferStatus(framebuffer, FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete)
+            throw new InvalidOperationException(
+                $"frame.floor_msaa: the multisampled target is incomplete ({status})"
+            );
+        return (framebuffer, color, depth);
     }
 
     static uint Program(GL gl)

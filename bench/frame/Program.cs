@@ -8,6 +8,9 @@ using VxEngine;
 // frame.floor: a bare GL program in the same process drawing as many triangles as the client's frame drew, in one
 // draw, into a window of the same size. Their ratio is what the client spends above the cost of its triangles.
 // The floor draws the triangles the client shades: those its depth pre-passes drew a second time are left out.
+// frame.floor_msaa: the same floor drawn into a target with the client's scene samples and format (4 samples a
+// pixel, 16-bit float colour, 24-bit depth), resolved into the window by one blit a frame; it shows what the
+// client's multisampling alone costs those triangles. The aim is still taken against frame.floor.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
 // with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
 // pre-pass; --alternate-front-to-back measures the order of opaque draws the same way, --alternate-msaa the
@@ -71,11 +74,18 @@ if (client == null)
     return 1;
 long shaded = client.Triangles - client.PrepassTriangles;
 var floor = FloorFrames.Run(shaded, frames);
+var floorMsaa = FloorFrames.Run(shaded, frames, Renderer.MultisampleCount);
 client.Print();
 Console.WriteLine(
     string.Create(
         c,
         $"frame.floor: {floor:F2} ms median frame, {shaded} triangles in one draw at {ClientFrames.Width}x{ClientFrames.Height}"
+    )
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"frame.floor_msaa: {floorMsaa:F2} ms median frame, the same draw into a target of {Renderer.MultisampleCount} samples a pixel, resolved once into the window; the client is {client.MedianMs / floorMsaa:F2}x it"
     )
 );
 Console.WriteLine(
