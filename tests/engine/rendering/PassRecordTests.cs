@@ -127,6 +127,46 @@ public sealed class PassRecordTests : RenderTest
         );
     }
 
+    [Fact]
+    public void A_lens_drawn_first_shades_with_the_main_camera_s_sun_map_and_draws_none_of_its_own()
+    {
+        Renderer.Multisampling = false;
+        RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
+        RenderPipeline.Asset.MainLightShadows = true;
+        RenderSettings.Sun = AddSun(new Vector3(80f, 0f, 0f), shadows: LightShadows.Hard);
+        var screen = AddCamera(new Vector3(0f, 4f, -6f), Vector3.Zero);
+        screen.SceneObject.Tag = Camera.MainCameraTag;
+        // The lens draws before the screen's camera, into a texture, seeing the same crate from its side.
+        var lens = AddCamera(new Vector3(5f, 3f, -2f), new Vector3(0f, 0f, 0.6f));
+        lens.SceneObject.Name = "Lens";
+        lens.Depth = -1f;
+        lens.TargetTexture = new RenderTexture(64, 64);
+        AddMesh("Ground", Mesh.CreatePlane(20f, 4), Color.White, Vector3.Zero).CastShadows = false;
+        AddMesh("Crate", Mesh.Cube, Color.White, new Vector3(0f, 1.5f, 0f));
+        Renderer.RecordPasses = true;
+        long maps = Renderer.ShadowMapsDrawn;
+
+        Draw();
+
+        Assert.Equal(1, Renderer.ShadowMapsDrawn - maps);
+        var drawn = Renderer.LastFramePasses.ToArray().Where(r => r.Pass == "ShadowMap").ToArray();
+        Assert.Equal("Camera", Assert.Single(drawn).Camera);
+        // The one map reaches the lens's picture: the crate's shadow lies on the ground it sees.
+        var pixels = lens.TargetTexture.ReadPixels()!;
+        float Seen(Vector3 world)
+        {
+            var p = lens.WorldToScreenPoint(world);
+            int i = ((int)p.Y * 64 + (int)p.X) * 4;
+            return (pixels[i] + pixels[i + 1] + pixels[i + 2]) / 765f;
+        }
+        float dark = Seen(new Vector3(0f, 0f, 0.6f));
+        float lit = Seen(new Vector3(1.5f, 0f, 1.5f));
+        Assert.True(
+            dark < 0.6f * lit,
+            $"the crate shadows the ground in the lens: {dark} against {lit}"
+        );
+    }
+
     // A 2 m plane 100 m away is three pixels wide on the 120-pixel picture and a quarter of one on a picture ten
     // pixels high; the near plane covers both.
     [Theory]
