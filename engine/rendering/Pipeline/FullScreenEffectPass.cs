@@ -87,6 +87,11 @@ public sealed class FullScreenEffectPass : RenderPass
             Name,
             samples: true
         );
+        // Colour and depth in one copy: every colour target keeps the same depth format (RenderTarget's rule), so
+        // the copy's depth matches whatever the camera draws into.
+        var copied = ClearBufferMask.ColorBufferBit;
+        if (s_Source.Samples <= 1)
+            copied |= ClearBufferMask.DepthBufferBit;
         gl.BlitNamedFramebuffer(
             data.Framebuffer,
             s_Source.Framebuffer,
@@ -98,24 +103,9 @@ public sealed class FullScreenEffectPass : RenderPass
             y0,
             x1,
             y1,
-            ClearBufferMask.ColorBufferBit,
+            copied,
             BlitFramebufferFilter.Nearest
         );
-        if (s_Source.Samples <= 1)
-            gl.BlitNamedFramebuffer(
-                data.Framebuffer,
-                s_Source.Framebuffer,
-                x0,
-                y0,
-                x1,
-                y1,
-                x0,
-                y0,
-                x1,
-                y1,
-                ClearBufferMask.DepthBufferBit,
-                BlitFramebufferFilter.Nearest
-            );
         data.BindTarget();
         if (m_Scissored)
         {
