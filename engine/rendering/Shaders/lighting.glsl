@@ -304,7 +304,11 @@ uniform vec4 _SpotLightShadowParams;
 
 float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
 {
-    if (_SpotLightShadowParams.x <= 0.0)
+    float strength = _SpotLightShadowParams.x;
+#ifdef VX_COST_NO_SPOT_SHADOW
+    strength = 0.0;
+#endif
+    if (strength <= 0.0)
         return 1.0;
     // Pushed off the surface along its normal, more where the light grazes it, so a surface never shades itself.
     float ndotl = clamp(dot(n, toLight), 0.0, 1.0);
@@ -328,7 +332,7 @@ float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
                 lit += texture(vx_SpotShadowMap, vec3(p.xy + vec2(x, y) * _SpotLightShadowParams.w * 1.5, reference));
         lit /= 9.0;
     }
-    return mix(1.0, lit, _SpotLightShadowParams.x);
+    return mix(1.0, lit, strength);
 }
 
 vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
