@@ -357,9 +357,11 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
             vec4 spot = _AdditionalLightsSpotDir[i];
             if (spot.w > -1.5)
                 attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
-            if (i == _ShadowedSpotLightIndex)
+            float facing = max(dot(n, d * inversesqrt(d2)), 0.0);
+            // The shadowed spot light's taps only where it adds light: inside its cone, on surfaces facing it.
+            if (i == _ShadowedSpotLightIndex && facing * attenuation > 0.0)
                 attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
-            sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
+            sum += _AdditionalLightsColor[i].rgb * (facing * attenuation);
         }
     }
     return sum;
