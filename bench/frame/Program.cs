@@ -13,12 +13,13 @@ using VxEngine;
 // client's multisampling alone costs those triangles. The aim is still taken against frame.floor.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
 // with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
-// pre-pass; --alternate-front-to-back measures the order of opaque draws the same way, --alternate-msaa the
-// scene's multisampling, and --alternate-keyword WORD[,WORD] a global shader keyword (the VX_COST_NO_* words
+// pre-pass; --alternate-front-to-back measures the order of opaque draws the same way, --alternate-light-lists
+// the renderers' lists of the lights that reach them, --alternate-msaa the scene's multisampling, and --alternate-keyword WORD[,WORD] a global shader keyword (the VX_COST_NO_* words
 // leave one term of the lit and terrain shaders out, to weigh what it costs). --passes prints where the frame
 // goes, step by step, for each side of an alternation.
 // Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--prepass-renderers]
-//        [--alternate-front-to-back | --alternate-msaa | --alternate-keyword WORDS] [--passes] [CLIENT OPTIONS...]]
+//        [--alternate-front-to-back | --alternate-light-lists | --alternate-msaa | --alternate-keyword WORDS]
+//        [--passes] [CLIENT OPTIONS...]]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, c, out var n) ? n : 60;
@@ -40,6 +41,13 @@ if (options.Remove("--alternate-front-to-back"))
         "opaque draws nearest first",
         "by material",
         on => Renderer.OpaqueFrontToBack = on
+    );
+else if (options.Remove("--alternate-light-lists"))
+    alternate = new(
+        "frame.client_light_lists",
+        "each renderer's light loop over the lights that reach it",
+        "over every light up to the last that reaches it",
+        on => Renderer.OpaqueLightLists = on
     );
 else if (options.Remove("--alternate-msaa"))
     alternate = new(

@@ -95,10 +95,10 @@ internal sealed class GpuProgram : IDisposable
     /// <summary>The receiver mask last sent to <see cref="PerObjectReceiverLocation"/>.</summary>
     internal int PerObjectReceiverValue = -1;
 
-    /// <summary>Where the light loop's reach goes ("vx_LightReach"), or -1.</summary>
-    public int LightReachLocation { get; private set; } = -1;
+    /// <summary>Where the light loop's mask of lights goes ("vx_LightMask"), or -1.</summary>
+    public int LightMaskLocation { get; private set; } = -1;
 
-    internal int LightReachValue = AllLights;
+    internal int LightMaskValue = AllLights;
     public int ClipRectLocation { get; private set; } = -1;
     public int CameraDepthTextureLocation { get; private set; } = -1;
     public int CameraOpaqueTextureLocation { get; private set; } = -1;
@@ -332,7 +332,7 @@ internal sealed class GpuProgram : IDisposable
         PerObjectParamLocation = Location("_PerObjectLightsParam");
         PerObjectSizeLocation = Location("_PerObjectShadowmapSize");
         PerObjectReceiverLocation = Location("vx_PerObjectReceiver");
-        LightReachLocation = Location("vx_LightReach");
+        LightMaskLocation = Location("vx_LightMask");
         StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
         StaticShadowDepthLocation = Location("_StaticShadowMapsAtlasDepth");
         SpotShadowMapLocation = Location("vx_SpotShadowMap");
@@ -343,12 +343,13 @@ internal sealed class GpuProgram : IDisposable
         MainTexUnit = TryGetUniform("_MainTex", out var mainTex) ? mainTex.Unit : -1;
     }
 
-    /// <summary>A light reach that leaves every one of the camera's additional lights in the loop.</summary>
-    public const int AllLights = 1 << 16;
+    /// <summary>A light mask that leaves every one of the camera's additional lights in the loop.</summary>
+    public const int AllLights = -1;
 
     /// <summary>
-    /// Sets which per-object shadow slices the next draws receive (a bit per light), and how many of the camera's
-    /// additional lights their light loop runs over (the rest reach none of what they draw); sent only on change.
+    /// Sets which per-object shadow slices the next draws receive (a bit per light), and which of the camera's
+    /// additional lights their light loop runs over, a bit per light (the rest reach none of what they draw); sent
+    /// only on change.
     /// </summary>
     public void SetPerObjectReceiver(int mask, int lights = AllLights)
     {
@@ -357,10 +358,10 @@ internal sealed class GpuProgram : IDisposable
             PerObjectReceiverValue = mask;
             Graphics.Gl.ProgramUniform1(Handle, PerObjectReceiverLocation, mask);
         }
-        if (LightReachLocation >= 0 && LightReachValue != lights)
+        if (LightMaskLocation >= 0 && LightMaskValue != lights)
         {
-            LightReachValue = lights;
-            Graphics.Gl.ProgramUniform1(Handle, LightReachLocation, lights);
+            LightMaskValue = lights;
+            Graphics.Gl.ProgramUniform1(Handle, LightMaskLocation, lights);
         }
     }
 

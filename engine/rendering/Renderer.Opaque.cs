@@ -33,7 +33,7 @@ public static partial class Renderer
         /// <summary>The per-object shadow slices the item receives, a bit per light.</summary>
         public int Receiver;
 
-        /// <summary>The additional lights the object's light loop runs over (see <see cref="LightReach"/>).</summary>
+        /// <summary>The additional lights the object's light loop runs over, a bit per light (see <see cref="LightMask"/>).</summary>
         public int Lights;
 
         /// <summary>The object's matrices: entries 2i and 2i+1 of the pass's object matrices.</summary>
@@ -64,25 +64,36 @@ public static partial class Renderer
     static DrawItem[] s_Items = new DrawItem[256];
     static int s_ItemCount;
 
-    // The camera's additional lights as the shaders read them (position, 1 / range squared), for the reach of each
-    // opaque object: the lights past the last one that reaches it are left out of its light loop.
+    // The camera's additional lights as the shaders read them (position, 1 / range squared), for the lights of each
+    // opaque object: those that do not reach it are left out of its light loop.
     static Vector4[] s_LightSpheres = new Vector4[8];
     static int s_LightSphereCount;
 
-    // One more than the index of the last of the camera's additional lights whose range reaches the box.
-    static int LightReach(in Bounds b)
+    // A bit for each of the camera's additional lights whose range reaches the box; without light lists, every
+    // light up to the last of those.
+    static int LightMask(in Bounds b)
     {
-        for (int i = s_LightSphereCount - 1; i >= 0; i--)
+        int mask = 0;
+        for (int i = 0; i < s_LightSphereCount; i++)
         {
             var l = s_LightSpheres[i];
             var c = new Vector3(l.X, l.Y, l.Z);
             var d = Vector3.Max(Vector3.Abs(c - b.Center) - b.Extents, Vector3.Zero);
             // A hair beyond the range still counts, so that rounding never drops a light the shader would add.
             if (!(d.LengthSquared() * l.W >= 1.001f))
-                return i + 1;
+                mask |= 1 << i;
         }
-        return 0;
+        return OpaqueLightLists || mask == 0
+            ? mask
+            : (int)(uint.MaxValue >> BitOperations.LeadingZeroCount((uint)mask));
     }
+
+    /// <summary>
+    /// Whether each opaque renderer's light loop runs over only the additional lights that reach its bounds (on by
+    /// default). Off runs it over every light up to the last of those, as a baseline to measure against; the picture
+    /// is the same.
+    /// </summary>
+    public static bool OpaqueLightLists { get; set; } = true;
 
     // The position of the camera being drawn, which the items' distances are measured from.
     static Vector3 s_SortEye;
@@ -302,7 +313,7 @@ public static partial class Renderer
         Matrix4x4.Invert(model, out var inverse);
         int obj = AddObject(model, Matrix4x4.Transpose(inverse));
         var mesh = r.Mesh!;
-        int lights = LightReach(mesh.Bounds.Transformed(model));
+        int lights = LightMask(mesh.Bounds.Transformed(model));
         int subMeshes = mesh.SubMeshCount;
         for (int s = 0; s < subMeshes; s++)
         {
@@ -415,10 +426,10 @@ public static partial class Renderer
             if (!batch)
                 material = null;
             // A run of instances loops over the lights that reach any of them.
-            int reach = item.Lights;
+            int lights = item.Lights;
             for (int k = i + 1; k < end; k++)
-                reach = Math.Max(reach, s_Items[k].Lights);
-            program.SetPerObjectReceiver(item.Receiver, reach);
+                lights |= s_Items[k].Lights;
+            program.SetPerObjectReceiver(item.Receiver, lights);
             if (batch && program.CanInstance)
             {
                 program.SetInstanced(true);

@@ -23,9 +23,9 @@ uniform vec4 _PerObjectLightsParam[8];
 uniform vec4 _PerObjectShadowmapSize;
 uniform int vx_PerObjectLightCount = 0;
 uniform int vx_PerObjectReceiver = 0;
-// How many of the camera's additional lights reach the object drawn: the loop stops there (the renderer sets it
-// per draw; a light past it reaches none of the object).
-uniform int vx_LightReach = 65536;
+// Which of the camera's additional lights reach the object drawn, a bit per light: the loop runs over those only
+// (the renderer sets it per draw; a light left out reaches none of the object).
+uniform int vx_LightMask = -1;
 
 // Baked indirect light: two volumes of 128 x 100 x 128 cells of 2 m around _GI_Volume_Center, written a slice at a
 // time at their cells modulo the size, so they repeat. The colour volume holds the bounced light in rgb and the
@@ -338,12 +338,14 @@ float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
 vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
 {
     vec3 sum = vec3(0.0);
-    int count = min(int(_AdditionalLightsCount.x), vx_LightReach);
+    int count = int(_AdditionalLightsCount.x);
 #ifdef VX_COST_NO_LIGHTS
     count = 0;
 #endif
-    for (int i = 0; i < count; i++)
+    // The lights in order, as a loop over all of them would add them.
+    for (int lights = vx_LightMask & ((1 << clamp(count, 0, 30)) - 1); lights != 0; lights &= lights - 1)
     {
+        int i = findLSB(lights);
         vec3 d = _AdditionalLightsPosition[i].xyz - worldPos;
         float d2 = max(dot(d, d), 1e-4);
         // Smooth to zero at the range: (1 - (d / range)^2)^2, over the inverse square.

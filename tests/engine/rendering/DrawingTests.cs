@@ -9,6 +9,8 @@ public sealed class DrawingTests : RenderTest
     const int Cx = Width / 2,
         Cy = Height / 2;
 
+    protected override void Cleanup() => Renderer.OpaqueLightLists = true;
+
     [Fact]
     public void A_cube_facing_the_light_shows_its_colour_over_the_clear_colour()
     {
@@ -415,6 +417,51 @@ public sealed class DrawingTests : RenderTest
             var p = camera.WorldToScreenPoint(plane.Transform.Position);
             float b = Brightness(frame.GetPixel((int)p.X, (int)p.Y));
             Assert.True(lit ? b > 0.2f : b < 0.02f, $"{plane.SceneObject.Name}: {b}");
+        }
+    }
+
+    // From the camera, nearest first: a lamp over the plane's near half, one off to the side that reaches none of
+    // it, one over its far half.
+    [Theory]
+    [InlineData(true, 0b101)]
+    [InlineData(false, 0b111)]
+    public void A_renderer_s_light_loop_runs_over_the_lights_that_reach_it_and_skips_those_between_that_do_not(
+        bool lists,
+        int mask
+    )
+    {
+        Renderer.OpaqueLightLists = lists;
+        RenderSettings.AmbientColor = Color.Black;
+        var camera = AddCamera(new Vector3(0f, 6f, -6f), new Vector3(0f, 0f, 1f));
+        var plane = AddMesh("Plane", Mesh.CreatePlane(2f, 2), Color.White, Vector3.Zero);
+        foreach (
+            var at in new[]
+            {
+                new Vector3(0f, 0.5f, -0.8f),
+                new Vector3(-3.5f, 1.5f, 0f),
+                new Vector3(0f, 0.5f, 0.8f),
+            }
+        )
+        {
+            var l = new SceneObject("Lamp").AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Range = 2f;
+            l.Intensity = 4f;
+            l.Transform.Position = at;
+        }
+
+        var frame = Draw();
+
+        var material = plane.Material!;
+        Assert.Equal(
+            mask,
+            material.Shader.ProgramFor(ShaderPass.ForwardLit, material).LightMaskValue
+        );
+        foreach (var z in new[] { -0.8f, 0.8f })
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(0f, 0f, z));
+            float b = Brightness(frame.GetPixel((int)p.X, (int)p.Y));
+            Assert.True(b > 0.2f, $"the plane under the lamp at z {z}: {b}");
         }
     }
 }
