@@ -82,4 +82,62 @@ public sealed class ScreenEffectTests : RenderTest
             Renderer.Multisampling = true;
         }
     }
+
+    // Red from the colour copy, the depth copy as it reads in green.
+    const string CopiesFragment = """
+        #version 450 core
+        uniform sampler2D _PostSource;
+        uniform sampler2D _PostDepth;
+        uniform vec4 _PostTexelSize;
+        out vec4 o_Color;
+        void main()
+        {
+            vec2 uv = gl_FragCoord.xy * _PostTexelSize.xy;
+            o_Color = vec4(texture(_PostSource, uv).r, texture(_PostDepth, uv).r, 0.0, 1.0);
+        }
+        """;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_effect_reads_the_picture_s_colour_and_depth_as_the_scene_left_them(
+        bool multisampled
+    )
+    {
+        Renderer.Multisampling = multisampled;
+        try
+        {
+            AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+            AddSun(Vector3.Zero);
+            RenderSettings.AmbientColor = Color.Black;
+            AddMesh("Cube", Mesh.Cube, Color.Red, Vector3.Zero, 1.5f);
+            var copies = new Material(
+                Shader.FromSource("copies-test", FullScreenVertex, CopiesFragment)
+            );
+            RenderPipeline
+                .Asset.Renderers[0]
+                .AddFeature(
+                    new EffectsFeature(new FullScreenEffectPass("Copies") { Material = copies })
+                );
+
+            var frame = Draw();
+
+            var cube = frame.GetPixel(Width / 2, Height / 2);
+            var clear = frame.GetPixel(4, Height - 4);
+            Assert.True(
+                cube.R > 0.8f && clear.R < 0.05f,
+                $"colour copy: {cube} on the cube, {clear} beside it"
+            );
+            // The cube lies in front of the far plane the clear leaves.
+            Assert.True(
+                clear.G - cube.G > 0.01f,
+                $"depth copy: {cube.G} on the cube, {clear.G} beside it"
+            );
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            Renderer.Multisampling = true;
+        }
+    }
 }
