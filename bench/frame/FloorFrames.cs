@@ -7,9 +7,9 @@ namespace Vx.Bench.Frame;
 /// <summary>
 /// The floor under the client's frame: a window of the same size on the same GL, one program, one vertex buffer and
 /// one draw of a given number of triangles, lit and depth-tested, in a grid that covers the screen as the world does.
-/// What it takes is what those triangles cost this GL with nothing around them. With samples above one, the same
-/// draw goes into a multisampled target of the client's scene format (16-bit float colour, 24-bit depth) that is
-/// resolved into the window by one blit a frame: what those triangles cost at the client's sample count.
+/// What it takes is what those triangles cost this GL with nothing around them. In turns with it, the same draw goes
+/// into a multisampled target of the client's scene format (16-bit float colour, 24-bit depth) that is resolved into
+/// the window by one blit a frame: what those triangles cost at the client's sample count, under the same load.
 /// </summary>
 static unsafe class FloorFrames
 {
@@ -38,10 +38,10 @@ static unsafe class FloorFrames
         """;
 
     /// <summary>
-    /// The median frame in milliseconds, from one swap to the next, drawing with <paramref name="samples"/> samples a
-    /// pixel (one: straight into the window).
+    /// The median frames in milliseconds, from one swap to the next: drawn straight into the window, and drawn with
+    /// <paramref name="samples"/> samples a pixel, in turns of <see cref="ClientFrames.AlternateRun"/> frames.
     /// </summary>
-    public static double Run(long triangles, int frames, int samples = 1)
+    public static (double Plain, double Multisampled) Run(long triangles, int frames, int samples)
     {
         using var window = new DesktopWindow(
             new WindowOptions
@@ -145,12 +145,21 @@ static unsafe class FloorFrames
         gl.Enable(EnableCap.DepthTest);
         gl.Viewport(0, 0, ClientFrames.Width, ClientFrames.Height);
         gl.BindVertexArray(vao);
-        var target = samples > 1 ? Multisampled(gl, samples) : default;
+        var multisampled = Multisampled(gl, samples);
         var clock = Stopwatch.StartNew();
-        var times = new List<double>();
+        var plainTimes = new List<double>();
+        var multisampledTimes = new List<double>();
         double last = 0;
-        for (int f = 0; f < 30 + frames; f++)
+        // Whole pairs of turns, each side at least as many frames as asked.
+        int turns = Math.Max(
+            1,
+            (frames + ClientFrames.AlternateRun - 1) / ClientFrames.AlternateRun
+        );
+        for (int f = 0; f < 30 + 2 * turns * ClientFrames.AlternateRun; f++)
         {
+            // Warm-up frames draw both ways; after it, the first frame of each turn pays for the switch: left out.
+            int turn = f < 30 ? f % 2 : (f - 30) / ClientFrames.AlternateRun % 2;
+            var target = turn == 1 ? multisampled : default;
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Framebuffer);
             gl.ClearColor(0.5f, 0.6f, 0.7f, 1f);
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
@@ -175,27 +184,24 @@ static unsafe class FloorFrames
                     ClearBufferMask.ColorBufferBit,
                     BlitFramebufferFilter.Nearest
                 );
-            if (f == 0 && gl.GetError() is var error && error != GLEnum.NoError)
+            if (f < 2 && gl.GetError() is var error && error != GLEnum.NoError)
                 throw new InvalidOperationException(
-                    $"frame.floor: the GL failed the first frame ({error})"
+                    $"frame.floor: the GL failed frame {f} ({error})"
                 );
             window.SwapBuffers();
             double now = clock.Elapsed.TotalMilliseconds;
-            if (f >= 30)
-                times.Add(now - last);
+            if (f >= 30 && (f - 30) % ClientFrames.AlternateRun != 0)
+                (turn == 1 ? multisampledTimes : plainTimes).Add(now - last);
             last = now;
         }
-        if (target.Framebuffer != 0)
-        {
-            gl.DeleteFramebuffer(target.Framebuffer);
-            gl.DeleteRenderbuffer(target.Color);
-            gl.DeleteRenderbuffer(target.Depth);
-        }
+        gl.DeleteFramebuffer(multisampled.Framebuffer);
+        gl.DeleteRenderbuffer(multisampled.Color);
+        gl.DeleteRenderbuffer(multisampled.Depth);
         gl.DeleteVertexArray(vao);
         gl.DeleteBuffer(vbo);
         gl.DeleteBuffer(ibo);
         gl.DeleteProgram(program);
-        return ClientFrames.Median(times);
+        return (ClientFrames.Median(plainTimes), ClientFrames.Median(multisampledTimes));
     }
 
     static (uint Framebuffer, uint Color, uint Depth) Multisampled(GL gl, int samples)

@@ -9,8 +9,9 @@ using VxEngine;
 // draw, into a window of the same size. Their ratio is what the client spends above the cost of its triangles.
 // The floor draws the triangles the client shades: those its depth pre-passes drew a second time are left out.
 // frame.floor_msaa: the same floor drawn into a target with the client's scene samples and format (4 samples a
-// pixel, 16-bit float colour, 24-bit depth), resolved into the window by one blit a frame; it shows what the
-// client's multisampling alone costs those triangles. The aim is still taken against frame.floor.
+// pixel, 16-bit float colour, 24-bit depth), resolved into the window by one blit a frame, in turns with
+// frame.floor in the one window; it shows what the client's multisampling alone costs those triangles. The aim is
+// still taken against frame.floor.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
 // with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
 // pre-pass; --alternate-front-to-back measures the order of opaque draws the same way, --alternate-light-lists
@@ -81,8 +82,7 @@ var client = ClientFrames.Run(frames, [.. options], prepass, passes, renderers, 
 if (client == null)
     return 1;
 long shaded = client.Triangles - client.PrepassTriangles;
-var floor = FloorFrames.Run(shaded, frames);
-var floorMsaa = FloorFrames.Run(shaded, frames, Renderer.MultisampleCount);
+var (floor, floorMsaa) = FloorFrames.Run(shaded, frames, Renderer.MultisampleCount);
 client.Print();
 Console.WriteLine(
     string.Create(
