@@ -15,9 +15,10 @@ using VxEngine;
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
 // with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
 // pre-pass; --alternate-front-to-back measures the order of opaque draws the same way, --alternate-light-lists
-// the renderers' lists of the lights that reach them, --alternate-msaa the scene's multisampling, and --alternate-keyword WORD[,WORD] a global shader keyword (the VX_COST_NO_* words
-// leave one term of the lit and terrain shaders out, to weigh what it costs). --passes prints where the frame
-// goes, step by step, for each side of an alternation.
+// the renderers' lists of the lights that reach them, --alternate-msaa the scene's multisampling, and
+// --alternate-keyword WORD[,WORD] a global shader keyword (the VX_COST_NO_* words leave one term of the lit and
+// terrain shaders out, to weigh what it costs). --passes prints where the frame goes, step by step, for each side
+// of an alternation.
 // Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--prepass-renderers]
 //        [--alternate-front-to-back | --alternate-light-lists | --alternate-msaa | --alternate-keyword WORDS]
 //        [--passes] [CLIENT OPTIONS...]]
