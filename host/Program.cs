@@ -68,6 +68,9 @@ public static partial class Program
                 DevelopmentBuild = options.Packaged == null,
             }
         );
+        // Set anew for every run, so that a second client of this process reads only its own folders.
+        ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Clear();
+        ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = null;
         if (options.Loose)
         {
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(
@@ -89,13 +92,10 @@ public static partial class Program
             : "";
         ViDizurevoz.VxPath.Init();
         // The desktop SDK host serves the sample's catalogue (the packaged copy in a published run).
-        if (File.Exists(Path.Combine(root, "sample", "sdk", "catalogue.json")))
-            ViDizurevoz.AppProcedure.BridgeStartupSdk.CataloguePath = Path.Combine(
-                root,
-                "sample",
-                "sdk",
-                "catalogue.json"
-            );
+        string catalogue = Path.Combine(root, "sample", "sdk", "catalogue.json");
+        ViDizurevoz.AppProcedure.BridgeStartupSdk.CataloguePath = File.Exists(catalogue)
+            ? catalogue
+            : null;
         ViDizurevoz.VxLog.VxLogInit();
         StartupHooks.Run(StartupPhase.BeforeSplash);
         // The desktop client also shows its error records on the console it was started from, and the scripts'

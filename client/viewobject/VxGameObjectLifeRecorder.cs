@@ -42,7 +42,12 @@ public static class VxGameObjectLifeRecorder
     private static string? s_LastRecordTag;
     private static bool s_EnableRecord;
 
-    static VxGameObjectLifeRecorder() => InitRecorder();
+    static VxGameObjectLifeRecorder()
+    {
+        InitRecorder();
+        // A recording belongs to one engine run: a later run in the same process starts with none.
+        Engine.AddResetHook(StopWithoutUpload);
+    }
 
     /// <summary>The sender of uploads; none until start-up installs the client's background POST.</summary>
     public static BackgroundJsonPost? BackgroundPost { get; set; }
@@ -109,6 +114,14 @@ public static class VxGameObjectLifeRecorder
             return;
         }
         PushAndClearGameObjectRecorder();
+        s_LastRecordTag = null;
+        s_EnableRecord = false;
+    }
+
+    /// <summary>Ends a running recording and drops its counts unsent, as a new process has none.</summary>
+    private static void StopWithoutUpload()
+    {
+        Clear();
         s_LastRecordTag = null;
         s_EnableRecord = false;
     }

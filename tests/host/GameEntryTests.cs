@@ -33,8 +33,6 @@ public sealed class GameEntryTests : IDisposable
             }
         );
         Log.LogInit();
-        // The timer manager lives for the process; its wheel takes the engine's new clock, which starts at 0 again.
-        TimerManager.Instance.Wheel.Start();
         Preferences.SetString("PreferredLanguage", "en_us");
         SampleScripts.Use();
         EngineLog.MessageReceived += (_, message, _) => m_Log.Add(message);

@@ -91,9 +91,6 @@ public sealed class PatchedScriptTests : IDisposable
         );
         Preferences.Save();
         Engine.Reset();
-        // This process has run other clients before this one, and what their statics keep (a content folder, a
-        // table, the object recorder's tag) can be reported as errors at start: those fail only the run's check of
-        // the errors logged. The scripts' own asserts fail with lines of their own.
         var failures = new StringWriter();
         var standardError = Console.Error;
         Console.SetError(failures);
@@ -117,19 +114,7 @@ public sealed class PatchedScriptTests : IDisposable
             Console.SetError(standardError);
             standardError.Write(failures.ToString());
         }
-        const string Failed = "scenario failed: ";
-        const string LeftOver =
-            Failed + "the game logged an error that the scenario does not expect: ";
-        string[] lines = failures.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        bool onlyLeftOvers =
-            Array.Exists(lines, l => l.StartsWith(LeftOver, StringComparison.Ordinal))
-            && Array.TrueForAll(
-                lines,
-                l =>
-                    !l.StartsWith(Failed, StringComparison.Ordinal)
-                    || l.StartsWith(LeftOver, StringComparison.Ordinal)
-            );
-        Assert.True(exit == 0 || onlyLeftOvers, failures.ToString());
+        Assert.True(exit == 0, failures.ToString());
     }
 
     // Packed as the content formats guide packs a patch, by the content builder's command line from the

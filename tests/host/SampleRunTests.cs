@@ -19,9 +19,7 @@ public sealed class SampleRunTests
             // The game boots from cooked packages, as after ./vx cook.
             CookedSample.CopyTo(Path.Combine(root, "build", "content"));
             ViDizurevoz.AppBuildInfo.Reset();
-            // The process's timer manager outlives the engines of earlier tests: its wheel takes the new clock.
             Engine.Reset();
-            ViDizurevoz.Timer.TimerManager.Instance.Wheel.Start();
             int exit = Program.Run(
                 new HostOptions
                 {

@@ -80,7 +80,19 @@ public static unsafe class ResConfigTable
     private static int m_TableIndex = -1;
     private static int m_Count;
 
-    static ResConfigTable() => InitTable();
+    static ResConfigTable()
+    {
+        InitTable();
+        // The table lies in the set of one engine run; a later run finds it again when its own set loads.
+        VxEngine.Engine.AddResetHook(Forget);
+    }
+
+    private static void Forget()
+    {
+        m_TableIndex = -1;
+        m_Count = 0;
+        m_Address = null;
+    }
 
     public static int Count => m_Count;
 

@@ -18,6 +18,9 @@ public sealed class GameSettings
 
     private GameSettings() => LoadSettingInfo();
 
+    // Read from the tables of the engine run that first asked: a later run in the same process reads its own.
+    static GameSettings() => Engine.AddResetHook(Reset);
+
     public static GameSettings Instance => s_Instance ??= new GameSettings();
 
     internal static void Reset() => s_Instance = null;

@@ -131,6 +131,20 @@ public sealed class HashedWheelFrameTimer
         }
     }
 
+    /// <summary>
+    /// Drops every timeout, those in the slots too, and starts again at the current time with handle 1, as a new
+    /// wheel would.
+    /// </summary>
+    public void Clear()
+    {
+        foreach (var bucket in m_Wheel)
+            for (var t = bucket.Head; t != null; t = t.m_Next)
+                t.m_State = HashedWheelTimeout.STATE_CANCELLED;
+        m_Timeouts.Clear();
+        m_HandleId = 0;
+        Start();
+    }
+
     /// <summary>Forgets every handle and rewinds the tick; timeouts in the slots stay and still fire.</summary>
     public void Stop()
     {

@@ -13,6 +13,11 @@ public sealed class TimerManager : BaseManager<TimerManager>, IGameManager, IUpd
 
     private readonly HashedWheelFrameTimer m_Timer;
 
+    // The manager lives for the process, a game's reset and end keep its timeouts; a new engine run starts with
+    // none, on its own clock, as a new process does.
+    static TimerManager() =>
+        VxEngine.Engine.AddResetHook(static () => InstanceSlot?.m_Timer.Clear());
+
     public TimerManager()
         : this(null) { }
 

@@ -212,11 +212,12 @@ public sealed class GPURainProfile
         GPURainProfile into
     )
     {
-        from ??= new GPURainProfile();
-        to ??= new GPURainProfile();
+        // Written straight into the output, every field from the two inputs alone: a blend step makes no garbage.
+        from ??= s_Dry;
+        to ??= s_Dry;
         if (from.RainIntensity != 0f && to.RainIntensity != 0f)
         {
-            var d = new GPURainProfile();
+            var d = into;
             d.FarRainBaseColor = Mix(from.FarRainBaseColor, to.FarRainBaseColor, t);
             d.RainIntensity = Mix(from.RainIntensity, to.RainIntensity, t);
             d.RainParticleWidth = Mix(from.RainParticleWidth, to.RainParticleWidth, t);
@@ -261,13 +262,15 @@ public sealed class GPURainProfile
             d.SplashRegionLength = step.SplashRegionLength;
             d.SplashMinPeriod = step.SplashMinPeriod;
             d.SplashMaxPeriod = step.SplashMaxPeriod;
-            d.CopyTo(into);
             return;
         }
-        var faded = from.RainIntensity != 0f ? Clone(from) : Clone(to);
-        faded.FadeOut(from.RainIntensity != 0f ? 1f - t : t);
-        faded.CopyTo(into);
+        var rainy = from.RainIntensity != 0f ? from : to;
+        rainy.CopyTo(into);
+        into.FadeOut(from.RainIntensity != 0f ? 1f - t : t);
     }
+
+    /// <summary>What a profile without rain blends as; only ever read.</summary>
+    static readonly GPURainProfile s_Dry = new();
 
     void CopyTo(GPURainProfile into)
     {

@@ -15,8 +15,20 @@ public static class AreaTriggerFile
     public const string RoomAreaFile = "/Res/Trigger/roomArea_data.bytes";
     public const string AreaFile = "/Res/Trigger/area_data.bytes";
 
-    /// <summary>The folder the two files lie under; the application's shipped data by default.</summary>
-    public static string DataFolder { get; set; } = App.PackagedDataPath.TrimEnd('/');
+    private static string? s_DataFolder;
+
+    // Read anew each time: a later engine run in the same process may ship its data from another folder.
+    static AreaTriggerFile() => Engine.AddResetHook(static () => s_DataFolder = null);
+
+    /// <summary>
+    /// The folder the two files lie under: the application's shipped data of the running engine unless set; an
+    /// engine reset forgets what was set.
+    /// </summary>
+    public static string DataFolder
+    {
+        get => s_DataFolder ?? App.PackagedDataPath.TrimEnd('/');
+        set => s_DataFolder = value;
+    }
 
     /// <summary>The triggers of a scene: those of the room-area file first, then those of the area file.</summary>
     public static List<TriggerInfo> LoadTriggerFromFile(int sceneId)

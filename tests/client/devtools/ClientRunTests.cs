@@ -57,7 +57,7 @@ public sealed class ClientRunTests
             Assert.True(crate != null, "the scene tree lists no camera and crate with a renderer");
             Assert.True(
                 client.WaitForArrival(TimeSpan.FromMinutes(8)),
-                "the arrival and the meeting after it never ended"
+                "the arrival, the meeting and the drive after them never ended"
             );
             // The camera is chosen only now, and it is the game's own: "Camera" under the sample's "CameraRoot".
             // A cut-scene brings a camera of its own ("DirectorCameraRoot/Camera") into the tree, and a crate
@@ -125,20 +125,29 @@ public sealed class ClientRunTests
                 )
             );
             var placements = new List<string>();
-            var eye = Component(Inspect(peer, cameraPath!), "Transform");
+            (Vector3 At, Vector3 Forward) ReadCamera()
+            {
+                var transform = Component(Inspect(peer, cameraPath!), "Transform");
+                return (
+                    Vector(Member(transform, "Position")),
+                    Vector(Member(transform, "Forward"))
+                );
+            }
+            static bool Still((Vector3 At, Vector3 Forward) a, (Vector3 At, Vector3 Forward) b) =>
+                Vector3.Distance(a.At, b.At) < 0.05f
+                && Vector3.Distance(a.Forward, b.Forward) < 0.01f;
+            var eye = ReadCamera();
             var settling = Stopwatch.StartNew();
             Vector3 target = default;
             bool placed = false;
             while (!placed && settling.Elapsed < TimeSpan.FromMinutes(3))
             {
-                var eyePosition = Vector(Member(eye, "Position"));
-                var forward = Vector(Member(eye, "Forward"));
                 // Beside the line from the camera to the player it follows, not on it: the rig pulls the camera
                 // in front of whatever stands on that line. Close to the camera, so that nothing of the world (a
                 // tree's crown, where the player happens to stand) comes between: a metre's cube 2.5 m away covers
                 // a large part of the frame.
-                var right = Vector3.Normalize(new Vector3(forward.Z, 0f, -forward.X));
-                target = eyePosition + forward * 2.5f + right * 1.4f;
+                var right = Vector3.Normalize(new Vector3(eye.Forward.Z, 0f, -eye.Forward.X));
+                target = eye.At + eye.Forward * 2.5f + right * 1.4f;
                 peer.Call(
                     "OnChangeProperty",
                     cratePath,
@@ -156,25 +165,17 @@ public sealed class ClientRunTests
                     )
                 );
                 Thread.Sleep(500);
-                var again = Component(Inspect(peer, cameraPath!), "Transform");
-                var nowAt = Vector(Member(again, "Position"));
-                var nowForward = Vector(Member(again, "Forward"));
-                placements.Add($"eye {eyePosition} -> {nowAt}, forward {forward} -> {nowForward}");
-                placed =
-                    Vector3.Distance(eyePosition, nowAt) < 0.05f
-                    && Vector3.Distance(forward, nowForward) < 0.01f;
-                eye = again;
+                var now = ReadCamera();
+                placements.Add($"eye {eye.At} -> {now.At}, forward {eye.Forward} -> {now.Forward}");
+                placed = Still(eye, now);
+                eye = now;
                 if (!placed)
                     continue;
                 // Still once more just before the quit: a camera that moved off in between (its rig taking
                 // another view) has the crate placed again before it.
-                var last = Component(Inspect(peer, cameraPath!), "Transform");
-                var lastAt = Vector(Member(last, "Position"));
-                var lastForward = Vector(Member(last, "Forward"));
-                placements.Add($"before the quit: eye {lastAt}, forward {lastForward}");
-                placed =
-                    Vector3.Distance(lastAt, nowAt) < 0.05f
-                    && Vector3.Distance(lastForward, nowForward) < 0.01f;
+                var last = ReadCamera();
+                placements.Add($"before the quit: eye {last.At}, forward {last.Forward}");
+                placed = Still(now, last);
                 eye = last;
             }
             Assert.True(
@@ -406,8 +407,9 @@ public sealed class ClientRunTests
         readonly ManualResetEventSlim m_ArrivalEnded = new();
 
         /// <summary>
-        /// Waits for the sample's arrival cut-scene to end: until then its camera and its fades, not the player's
-        /// camera, make the picture.
+        /// Waits for the sample's arrival cut-scene and the meeting to end (until then their camera and fades, not
+        /// the player's camera, make the picture) and for the player to be out of the car: the drive ends with the
+        /// car standing still for seconds, and then the player is set down beside it and the camera swings after.
         /// </summary>
         public bool WaitForArrival(TimeSpan limit) => m_ArrivalEnded.Wait(limit);
 
@@ -425,10 +427,22 @@ public sealed class ClientRunTests
                 new Thread(() =>
                 {
                     // The harbour meeting (2) follows the arrival (1) in a run without a script; the player's
-                    // camera draws again once it has ended.
+                    // camera draws again once it has ended. The drive runs on its own clock, beside them.
+                    bool meetingEnded = false,
+                        outOfCar = false;
                     while (output.ReadLine() is { } rest)
-                        if (rest.Contains("[cutscene] 2 ended", StringComparison.Ordinal))
+                    {
+                        meetingEnded |= rest.Contains(
+                            "[cutscene] 2 ended",
+                            StringComparison.Ordinal
+                        );
+                        outOfCar |= rest.Contains(
+                            "vehicles: the player got out",
+                            StringComparison.Ordinal
+                        );
+                        if (meetingEnded && outOfCar)
                             m_ArrivalEnded.Set();
+                    }
                 })
                 {
                     IsBackground = true,

@@ -125,6 +125,32 @@ public sealed class PlayerServerTests : ToolWorld
     }
 
     [Fact]
+    public void Servers_side_by_side_each_listen_on_the_port_their_search_took()
+    {
+        Assert.True(StartTool(LoopbackAllowed));
+        var first = QuilletPlayerServer.Instance!;
+        var beside = new SceneObject("QuilletRuntime").AddComponent<QuilletPlayerServer>();
+        // The search keeps what it binds: a search made now cannot come back with a port a server is about to take.
+        int third = QuilletPlayerServer.GetAvailablePort(IPAddress.Loopback, out var held);
+        try
+        {
+            int[] ports = [first.Port, beside.Port, third];
+            Assert.Equal(3, ports.Distinct().Count());
+            foreach (int port in ports)
+            {
+                Assert.InRange(port, QuilletPlayerServer.START_PORT, QuilletPlayerServer.END_PORT);
+                using var client = new System.Net.Sockets.TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+            }
+            Assert.False(LoggedContaining("Address already in use"));
+        }
+        finally
+        {
+            held?.Stop();
+        }
+    }
+
+    [Fact]
     public void A_failing_procedure_reports_three_caught_exceptions_and_the_next_call_is_served()
     {
         Assert.True(StartTool(LoopbackAllowed));

@@ -121,6 +121,38 @@ public class TimerTests
     }
 
     [Fact]
+    public void A_new_engine_run_finds_the_process_timer_manager_empty_and_on_its_own_clock()
+    {
+        var timers = TimerManager.Instance;
+        var stale = 0;
+        using (var earlier = new FrameworkWorld())
+        {
+            ((IGameManager)timers).OnStart();
+            timers.AddTimer(50, () => stale++, 100, -1);
+            for (var frame = 0; frame < 90; frame++)
+            {
+                earlier.Frames(1);
+                ((IUpdater)timers).OnUpdate(0f, 0f);
+            }
+        }
+        int firedEarlier = stale;
+        using var world = new FrameworkWorld();
+        var fired = 0;
+
+        int handle = timers.AddTimer(50, () => fired++, 100, -1);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            world.Frames(1);
+            ((IUpdater)timers).OnUpdate(0f, 0f);
+        }
+
+        Assert.True(firedEarlier > 20, $"the earlier run's timer fired {firedEarlier} times");
+        Assert.Equal(firedEarlier, stale);
+        Assert.Equal(1, handle);
+        Assert.InRange(fired, 9, 10);
+    }
+
+    [Fact]
     public void Cancelling_inside_its_own_callback_stops_further_firings()
     {
         var wheel = new Wheel();

@@ -154,4 +154,26 @@ public sealed class BlendTests
             )
         );
     }
+
+    [Theory]
+    [InlineData(0f, 8f)]
+    [InlineData(8f, 0f)]
+    [InlineData(2f, 8f)]
+    public void A_blend_step_into_or_out_of_rain_makes_no_garbage(float from, float to)
+    {
+        var source = new WeatherProfile { Rain = from > 0f };
+        source.GPURainProfile.RainIntensity = from;
+        var target = new WeatherProfile { Rain = to > 0f };
+        target.GPURainProfile.RainIntensity = to;
+        var output = new WeatherProfile();
+        WeatherProfile.LerpSettings(source, target, ref output, 0.1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 10; i++)
+            WeatherProfile.LerpSettings(source, target, ref output, i / 10f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(from + (to - from) * 0.9f, output.GPURainProfile.RainIntensity, 4);
+    }
 }

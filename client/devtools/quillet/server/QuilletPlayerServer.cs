@@ -47,8 +47,8 @@ public sealed class QuilletPlayerServer : Behaviour
             );
             listen = IPAddress.Loopback;
         }
-        Port = GetAvailablePort(listen);
-        if (Port == INVALID_PORT)
+        Port = GetAvailablePort(listen, out var listener);
+        if (listener == null)
         {
             EngineLog.Error(
                 string.Format(
@@ -61,7 +61,7 @@ public sealed class QuilletPlayerServer : Behaviour
         }
         else
         {
-            m_SimpleTcpServer = new SimpleTcpServer<ServerSideRpcEndpoint>(listen.ToString(), Port)
+            m_SimpleTcpServer = new SimpleTcpServer<ServerSideRpcEndpoint>(listener)
             {
                 OnConnectionAction = QuilletPlayerConnection.ExecuteQuilletConnection,
                 OnNewConnection = OnNewConnection,
@@ -151,27 +151,32 @@ public sealed class QuilletPlayerServer : Behaviour
         return false;
     }
 
-    /// <summary>The first port from 58000 to 58100 that binds on the listen address, or -1.</summary>
-    public static int GetAvailablePort(IPAddress address)
+    /// <summary>
+    /// The first port from 58000 to 58100 that binds on the listen address, or -1. The port is not let go between
+    /// the search and the server: <paramref name="listener"/> is already listening on it, so that a client beside
+    /// this one cannot take it in between. None when no port binds.
+    /// </summary>
+    public static int GetAvailablePort(IPAddress address, out TcpListener? listener)
     {
         for (int port = START_PORT; port <= END_PORT; port++)
         {
+            var bound = new TcpListener(address, port);
+            // Without it a socket left reusable by another program could share the port.
+            bound.Server.ExclusiveAddressUse = true;
             try
             {
-                using var socket = new Socket(
-                    AddressFamily.InterNetwork,
-                    SocketType.Stream,
-                    ProtocolType.Tcp
-                );
-                socket.Bind(new IPEndPoint(address, port));
+                bound.Start();
                 EngineLog.Info($"[Runtime]Quillet available port = {port}");
+                listener = bound;
                 return port;
             }
             catch (SocketException)
             {
+                bound.Dispose();
                 EngineLog.Warning($"[Runtime]Quillet Port not available = {port}");
             }
         }
+        listener = null;
         return INVALID_PORT;
     }
 

@@ -270,6 +270,9 @@ public sealed class SimpleTcpServer<T>
     public SimpleTcpServer(string address, int port) =>
         m_TcpListener = new TcpListener(IPAddress.Parse(address), port);
 
+    /// <summary>Serves on a listener the caller has already bound (and may have started).</summary>
+    public SimpleTcpServer(TcpListener listener) => m_TcpListener = listener;
+
     /// <summary>The port listened on (the chosen one, when 0 was asked for).</summary>
     public int LocalPort => ((IPEndPoint)m_TcpListener.LocalEndpoint).Port;
 

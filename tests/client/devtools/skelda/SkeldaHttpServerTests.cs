@@ -145,6 +145,17 @@ public sealed class SkeldaHttpServerTests : IDisposable
     }
 
     [Fact]
+    public void Two_servers_side_by_side_listen_on_two_ports_and_both_answer()
+    {
+        var first = Start("127.0.0.1");
+        var second = Start("127.0.0.1");
+
+        Assert.NotEqual(first.Port, second.Port);
+        foreach (var server in new[] { first, second })
+            Assert.Equal(200, Post(server, HttpPeer.Request(Stop, server.Port)).Status);
+    }
+
+    [Fact]
     public void Taken_ports_are_passed_over_and_peers_are_compared_as_addresses()
     {
         var first = SkeldaHttpServer.GetAvailablePort(
