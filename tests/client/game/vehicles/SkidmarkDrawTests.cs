@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Vehicle;
 using Game.Vehicle.Skidmark;
 using VxEngine;
-using VxEngine.Tests;
 
 namespace VehicleClientTests;
 
@@ -27,7 +26,7 @@ public sealed class SkidmarkDrawTests : IDisposable
                 ConsoleEcho = false,
             }
         );
-        OffscreenTest.AttachWindow(Width, Height);
+        OffscreenWindow.Attach(Width, Height);
         RenderSettings.Reset();
         VehicleTemplates.Register();
     }

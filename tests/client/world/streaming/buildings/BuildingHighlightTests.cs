@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Building;
 using VxEngine;
-using VxEngine.Tests;
 
 namespace VxGame.BuildingStreaming.Tests;
 
@@ -16,7 +15,7 @@ public sealed class BuildingHighlightTests : IDisposable
 
     public BuildingHighlightTests()
     {
-        OffscreenTest.AttachWindow(Width, Height);
+        OffscreenWindow.Attach(Width, Height);
         RenderSettings.Reset();
         m_Manager.OnAwake();
         BuildingAssetLoader.Instance.LoadOverride = id =>
