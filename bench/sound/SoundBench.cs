@@ -90,6 +90,25 @@ sealed class SoundRig : IDisposable
         return bank;
     }
 
+    /// <summary>
+    /// The mixer on its own, block by block, as OpenAL's thread mixes for the device: each block's mixing time in
+    /// milliseconds, sorted, after a warm-up, and the length of a block.
+    /// </summary>
+    public static (double[] Sorted, double BlockMs) MixTimes()
+    {
+        var block = new short[1024 * 2];
+        for (int i = 0; i < 50; i++)
+            SoundEngine.Current!.Render(block);
+        var mix = new double[400];
+        for (int i = 0; i < mix.Length; i++)
+        {
+            SoundEngine.Current!.Render(block);
+            mix[i] = SoundEngine.Current.LastMixSeconds * 1000;
+        }
+        Array.Sort(mix);
+        return (mix, 1024.0 * 1000 / Rate);
+    }
+
     /// <summary>An event that plays one node.</summary>
     public static SoundEventDef Play(string name, string node) =>
         new()
@@ -216,18 +235,7 @@ static class SoundBench
             throw new InvalidOperationException(
                 $"{SoundEngine.Current.VoiceCount} voices play, not 60"
             );
-        // The mixer on its own, block by block, as OpenAL's thread mixes for the device.
-        var block = new short[1024 * 2];
-        for (int i = 0; i < 50; i++)
-            SoundEngine.Current.Render(block);
-        var mix = new double[400];
-        for (int i = 0; i < mix.Length; i++)
-        {
-            SoundEngine.Current.Render(block);
-            mix[i] = SoundEngine.Current.LastMixSeconds * 1000;
-        }
-        Array.Sort(mix);
-        double blockMs = 1024.0 * 1000 / SoundRig.Rate;
+        var (mix, blockMs) = SoundRig.MixTimes();
         Console.WriteLine(
             string.Create(
                 c,

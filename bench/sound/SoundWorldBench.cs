@@ -133,17 +133,7 @@ static class SoundWorldBench
         );
         report.Print();
         int voices = SoundEngine.Current!.VoiceCount;
-        var block = new short[1024 * 2];
-        for (int i = 0; i < 50; i++)
-            SoundEngine.Current.Render(block);
-        var mix = new double[400];
-        for (int i = 0; i < mix.Length; i++)
-        {
-            SoundEngine.Current.Render(block);
-            mix[i] = SoundEngine.Current.LastMixSeconds * 1000;
-        }
-        Array.Sort(mix);
-        double blockMs = 1024.0 * 1000 / SoundRig.Rate;
+        var (mix, blockMs) = SoundRig.MixTimes();
         Console.WriteLine(
             string.Create(
                 c,
