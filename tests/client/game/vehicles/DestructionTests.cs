@@ -17,18 +17,7 @@ public sealed class DestructionTests : VehicleWorld
 
     private int SpawnWall()
     {
-        int id = Views.CreateViewObject(
-            0,
-            "car.tpl",
-            false,
-            true,
-            new Vector3(0, 0, 10),
-            default,
-            Vector3.One,
-            true
-        );
-        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
-            Frame();
+        int id = CreateLoaded("car.tpl", new Vector3(0, 0, 10));
         var root = View(id).GameObject!.Transform;
         for (int i = 0; i < 3; i++)
         {
