@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.CameraManagement;
 using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
@@ -61,6 +62,27 @@ public abstract class ViewObjectWorld : IDisposable
         Views.InitDataFactory(factory ?? new ViewObjectHelper());
         Views.OnReset();
         Views.OnAwake();
+    }
+
+    /// <summary>
+    /// Starts the entity world and the camera manager after the views, with the physics manager that the aim ray
+    /// casts through (into this world's physics).
+    /// </summary>
+    protected static void StartCameras()
+    {
+        EntityWorldManager.Instance.Dispose();
+        EntityWorldManager.Instance.Init();
+        Physics.Attach();
+        Game.Physics.GamePhysicsManager.Instance.OnAwake();
+        GameCameraManager.Instance.OnReset();
+        GameCameraManager.Instance.OnAwake();
+    }
+
+    /// <summary>Lets go of what <see cref="StartCameras"/> started.</summary>
+    protected static void ReleaseCameras()
+    {
+        GameCameraManager.Instance.OnReset();
+        EntityWorldManager.Instance.Dispose();
     }
 
     /// <summary>A template of one scene object, named by the file's text.</summary>
