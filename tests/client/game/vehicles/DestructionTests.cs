@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VehicleClientTests;
 
@@ -77,13 +78,10 @@ public sealed class DestructionTests : VehicleWorld
     {
         TemplateRenderers.Register();
         TemplateColliders.Register();
-        var repository = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repository.FullName, "vx")))
-            repository = repository.Parent!;
         var files = VxTools.ContentBuilder.FractureCooker.Cook(
-            Path.Combine(repository.FullName, "sample/models/brick_wall.breakable"),
+            Repository.Sample("models/brick_wall.breakable"),
             "models/brick_wall.breakable",
-            Path.Combine(repository.FullName, "build"),
+            Path.Combine(Repository.Root, "build"),
             static _ => { }
         );
         var template = (Template)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Building;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VxGame.BuildingStreaming.Tests;
 
@@ -30,18 +31,8 @@ public sealed class BuildingHighlightTests : IDisposable
         m_World.Dispose();
     }
 
-    static TextAsset SampleMaterial(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "sample", "materials", file);
-            if (File.Exists(path))
-                return new TextAsset(file, File.ReadAllBytes(path));
-        }
-        throw new FileNotFoundException(
-            $"sample/materials/{file} not found above the test's folder"
-        );
-    }
+    static TextAsset SampleMaterial(string file) =>
+        new(file, File.ReadAllBytes(Repository.Sample("materials/" + file)));
 
     Color Centre()
     {
