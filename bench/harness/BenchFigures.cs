@@ -85,9 +85,9 @@ public static partial class BenchFigures
             var value = Quantity().Match(text);
             if (!value.Success)
                 return null;
-            var ratio = RatioText().Match(text);
+            var ratio = StatedRatio(text, value.Index + value.Length);
             string baseline = "";
-            if (ratio.Success)
+            if (ratio != null)
             {
                 // The baseline is the last quantity before the ratio other than the figure's own.
                 foreach (Match q in Quantity().Matches(text[..ratio.Index]))
@@ -99,7 +99,7 @@ public static partial class BenchFigures
                 Number(value.Groups[1].Value),
                 value.Groups[2].Value.Trim(),
                 baseline,
-                ratio.Success ? Number(ratio.Groups[1].Value) : null,
+                ratio != null ? Number(ratio.Groups[1].Value) : null,
                 Aim(text),
                 Bytes(text)
             );
@@ -107,8 +107,8 @@ public static partial class BenchFigures
         // An indented line under a figure that has no ratio yet may give it: "  baseline, ...: 3.1 ns; ratio 1.5x".
         if (previous is { Ratio: null } && line.StartsWith("  ", StringComparison.Ordinal))
         {
-            var ratio = RatioText().Match(line);
-            if (!ratio.Success)
+            var ratio = StatedRatio(line, 0);
+            if (ratio == null)
                 return null;
             var quantity = Quantity().Match(line);
             return previous with
@@ -119,6 +119,51 @@ public static partial class BenchFigures
             };
         }
         return null;
+    }
+
+    /// <summary>
+    /// The ratio a line states against its baseline, after <paramref name="from"/>. A line may name other multiples
+    /// too: an aim or an aside in brackets ("(aim at most 1.3x)", "(0.5x the old figure)") and a count inside a
+    /// phrase ("multisampled 4x"). The stated one is the first that opens a clause of its own, "ratio 2x" or
+    /// ": 2x" before ", 2x" or "; 2x"; failing those, the first outside brackets.
+    /// </summary>
+    static Match? StatedRatio(string text, int from)
+    {
+        Match? best = null;
+        int bestRank = int.MaxValue;
+        foreach (Match ratio in RatioText().Matches(text, from))
+        {
+            if (InBrackets(text, ratio.Index))
+                continue;
+            string before = text[..ratio.Index];
+            int rank =
+                before.EndsWith("ratio ", StringComparison.Ordinal)
+                || before.EndsWith(": ", StringComparison.Ordinal)
+                    ? 0
+                : before.EndsWith(", ", StringComparison.Ordinal)
+                || before.EndsWith("; ", StringComparison.Ordinal)
+                    ? 1
+                : 2;
+            if (rank < bestRank)
+            {
+                best = ratio;
+                bestRank = rank;
+            }
+        }
+        return best;
+    }
+
+    static bool InBrackets(string text, int index)
+    {
+        int depth = 0;
+        for (int i = 0; i < index; i++)
+        {
+            if (text[i] == '(')
+                depth++;
+            else if (text[i] == ')' && depth > 0)
+                depth--;
+        }
+        return depth > 0;
     }
 
     // A line may say what it measured before its figure ("CRC-32 over 64 KiB: 12.5 us ..."): the numbers of that

@@ -90,6 +90,69 @@ sealed class SoundRig : IDisposable
         return bank;
     }
 
+    /// <summary>
+    /// The mixer on its own, block by block, as OpenAL's thread mixes for the device: each block's mixing time in
+    /// milliseconds, sorted, after a warm-up, and the length of a block.
+    /// </summary>
+    public static (double[] Sorted, double BlockMs) MixTimes()
+    {
+        var block = new short[1024 * 2];
+        for (int i = 0; i < 50; i++)
+            SoundEngine.Current!.Render(block);
+        var mix = new double[400];
+        for (int i = 0; i < mix.Length; i++)
+        {
+            SoundEngine.Current!.Render(block);
+            mix[i] = SoundEngine.Current.LastMixSeconds * 1000;
+        }
+        Array.Sort(mix);
+        return (mix, 1024.0 * 1000 / Rate);
+    }
+
+    /// <summary>
+    /// Starts the crowd of the play benchmarks: 300 banks of one 3D tone each (a pitch apiece), with 17 events that
+    /// play it in the first 200 banks and 16 in the rest (5,000 events), under a bank budget of
+    /// <paramref name="budgetKb"/> with distance and density culling, and a player at the origin. The events'
+    /// names, in order.
+    /// </summary>
+    public List<string> StartCrowd(double toneSeconds, int budgetKb)
+    {
+        var names = new List<string>(5000);
+        for (int b = 0; b < 300; b++)
+        {
+            var bank = new SoundBank { Id = SoundIds.Of("Bank" + b), Name = "Bank" + b };
+            bank.Media.Add(Tone("m" + b, 200 + b * 3, toneSeconds));
+            bank.Nodes.Add(
+                new SoundNode
+                {
+                    Id = SoundIds.Of("n" + b),
+                    Name = "n" + b,
+                    Media = SoundIds.Of("m" + b),
+                    Is3D = true,
+                    MaxDistance = 60,
+                }
+            );
+            int perBank = b < 200 ? 17 : 16;
+            for (int e = 0; e < perBank; e++)
+            {
+                string name = $"Play_{b}_{e}";
+                names.Add(name);
+                bank.Events.Add(Play(name, "n" + b));
+            }
+            Add(bank, true);
+        }
+        Settings.BankSizeThreshold = budgetKb;
+        Settings.BankManagerUpdateInterval = 1;
+        Settings.EventCullingConfig.EnableDistanceCulling = true;
+        Settings.EventCullingConfig.EnableDensityCulling = true;
+        Start(SoundOutput.Memory);
+        var player = Core.AudioObjectManager.CreateReusableAudioObject("player")!;
+        player.AutoReleaseWhenNoPlayingSound = false;
+        player.SetPosition(Vector3.Zero);
+        Core.PlayerAudioObjectId = player.AudioObjectId;
+        return names;
+    }
+
     /// <summary>An event that plays one node.</summary>
     public static SoundEventDef Play(string name, string node) =>
         new()
@@ -216,18 +279,7 @@ static class SoundBench
             throw new InvalidOperationException(
                 $"{SoundEngine.Current.VoiceCount} voices play, not 60"
             );
-        // The mixer on its own, block by block, as OpenAL's thread mixes for the device.
-        var block = new short[1024 * 2];
-        for (int i = 0; i < 50; i++)
-            SoundEngine.Current.Render(block);
-        var mix = new double[400];
-        for (int i = 0; i < mix.Length; i++)
-        {
-            SoundEngine.Current.Render(block);
-            mix[i] = SoundEngine.Current.LastMixSeconds * 1000;
-        }
-        Array.Sort(mix);
-        double blockMs = 1024.0 * 1000 / SoundRig.Rate;
+        var (mix, blockMs) = SoundRig.MixTimes();
         Console.WriteLine(
             string.Create(
                 c,
@@ -247,36 +299,8 @@ static class SoundBench
     {
         using var rig = new SoundRig();
         var random = new Random(7);
-        int eventCount = 0;
-        for (int b = 0; b < 300; b++)
-        {
-            var bank = new SoundBank { Id = SoundIds.Of("Bank" + b), Name = "Bank" + b };
-            bank.Media.Add(SoundRig.Tone("m" + b, 200 + b * 3, 0.08));
-            bank.Nodes.Add(
-                new SoundNode
-                {
-                    Id = SoundIds.Of("n" + b),
-                    Name = "n" + b,
-                    Media = SoundIds.Of("m" + b),
-                    Is3D = true,
-                    MaxDistance = 60,
-                }
-            );
-            int perBank = b < 200 ? 17 : 16;
-            for (int e = 0; e < perBank; e++, eventCount++)
-                bank.Events.Add(SoundRig.Play($"Play_{b}_{e}", "n" + b));
-            rig.Add(bank, true);
-        }
-        rig.Settings.BankSizeThreshold = 1024;
-        rig.Settings.BankManagerUpdateInterval = 1;
-        rig.Settings.EventCullingConfig.EnableDistanceCulling = true;
-        rig.Settings.EventCullingConfig.EnableDensityCulling = true;
-        rig.Start(SoundOutput.Memory);
+        rig.StartCrowd(toneSeconds: 0.08, budgetKb: 1024);
         var objects = rig.Core.AudioObjectManager;
-        var player = objects.CreateReusableAudioObject("player")!;
-        player.AutoReleaseWhenNoPlayingSound = false;
-        player.SetPosition(Vector3.Zero);
-        rig.Core.PlayerAudioObjectId = player.AudioObjectId;
         int registeredBefore = objects.GetGoCount();
         int freeBefore = objects.FreeReusableCount;
         long started = 0,

@@ -133,17 +133,7 @@ static class SoundWorldBench
         );
         report.Print();
         int voices = SoundEngine.Current!.VoiceCount;
-        var block = new short[1024 * 2];
-        for (int i = 0; i < 50; i++)
-            SoundEngine.Current.Render(block);
-        var mix = new double[400];
-        for (int i = 0; i < mix.Length; i++)
-        {
-            SoundEngine.Current.Render(block);
-            mix[i] = SoundEngine.Current.LastMixSeconds * 1000;
-        }
-        Array.Sort(mix);
-        double blockMs = 1024.0 * 1000 / SoundRig.Rate;
+        var (mix, blockMs) = SoundRig.MixTimes();
         Console.WriteLine(
             string.Create(
                 c,
@@ -170,42 +160,10 @@ static class SoundWorldBench
     {
         using var rig = new SoundRig();
         var random = new Random(43);
-        var names = new List<string>(5000);
-        for (int b = 0; b < 300; b++)
-        {
-            var bank = new SoundBank { Id = SoundIds.Of("Bank" + b), Name = "Bank" + b };
-            // Banks of about 40 KB, so that 300 of them overflow an 8 MB budget and the cache must churn.
-            bank.Media.Add(SoundRig.Tone("m" + b, 200 + b * 3, 0.4));
-            bank.Nodes.Add(
-                new SoundNode
-                {
-                    Id = SoundIds.Of("n" + b),
-                    Name = "n" + b,
-                    Media = SoundIds.Of("m" + b),
-                    Is3D = true,
-                    MaxDistance = 60,
-                }
-            );
-            int perBank = b < 200 ? 17 : 16;
-            for (int e = 0; e < perBank; e++)
-            {
-                string name = $"Play_{b}_{e}";
-                names.Add(name);
-                bank.Events.Add(SoundRig.Play(name, "n" + b));
-            }
-            rig.Add(bank, true);
-        }
-        rig.Settings.BankSizeThreshold = 8192;
-        rig.Settings.BankManagerUpdateInterval = 1;
-        rig.Settings.EventCullingConfig.EnableDistanceCulling = true;
-        rig.Settings.EventCullingConfig.EnableDensityCulling = true;
-        rig.Start(SoundOutput.Memory);
+        // Banks of about 40 KB, so that 300 of them overflow an 8 MB budget and the cache must churn.
+        var names = rig.StartCrowd(toneSeconds: 0.4, budgetKb: 8192);
         var core = rig.Core;
         var objects = core.AudioObjectManager;
-        var player = objects.CreateReusableAudioObject("player")!;
-        player.AutoReleaseWhenNoPlayingSound = false;
-        player.SetPosition(Vector3.Zero);
-        core.PlayerAudioObjectId = player.AudioObjectId;
         int registeredBefore = objects.GetGoCount();
         int referencesBefore = objects.ReferenceCount;
         // A pool of effects, each enabled with a one-entry timeline and given back half a second later.

@@ -37,17 +37,7 @@ EngineLog.MessageReceivedThreaded += (type, message, _) =>
     }
 };
 Physics.Attach();
-var window = new DesktopWindow(
-    new WindowOptions
-    {
-        Width = 320,
-        Height = 180,
-        Headless = true,
-        Resizable = false,
-    }
-);
-Renderer.Initialize(window.GetProcAddress);
-Device.SetScreenSize(320, 180);
+BenchScreen.Attach(320, 180);
 VxFileSystem.SetVxfsDirectory(folder);
 var sun = new SceneObject("Sun");
 sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);

@@ -142,13 +142,7 @@ public static partial class Targets
             }
         );
 
-    static string SampleFile(string path)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "sample", path);
-    }
+    static string SampleFile(string path) => Repository.Sample(path);
 
     static readonly VertexAttributeDescriptor[] s_PartLayout =
     [

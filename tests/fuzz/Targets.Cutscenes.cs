@@ -13,22 +13,25 @@ public static partial class Targets
         var loader = new CutsceneLoader();
         return new Session(
             [File.ReadAllBytes(Path.Combine(Repository.Sample("cutscenes"), "harbour.cutscene"))],
-            input =>
-            {
-                try
-                {
-                    var root = loader.Load("fuzz.cutscene", input);
-                    var director = root.GetComponent<PlayableDirector>()!;
-                    director.Play();
-                    for (int i = 0; i < 4; i++)
-                        director.Tick(0.7f);
-                    director.Stop();
-                }
-                catch (ContentFormatException) { }
-                ClearScene();
-            },
+            input => PlayCutscene(loader, input),
             () => StopEngine(dir)
         );
+    }
+
+    /// <summary>Loads a cut-scene file and plays a few frames of it; a refused file is fine.</summary>
+    private static void PlayCutscene(CutsceneLoader loader, byte[] input)
+    {
+        try
+        {
+            var root = loader.Load("fuzz.cutscene", input);
+            var director = root.GetComponent<PlayableDirector>()!;
+            director.Play();
+            for (int i = 0; i < 4; i++)
+                director.Tick(0.7f);
+            director.Stop();
+        }
+        catch (ContentFormatException) { }
+        ClearScene();
     }
 
     /// <summary>The content builder's check of cut-scene sources.</summary>

@@ -18,20 +18,7 @@ public static partial class Targets
                     Path.Combine(Repository.Sample("cutscenes"), "harbour_arrival.cutscene")
                 ),
             ],
-            input =>
-            {
-                try
-                {
-                    var root = loader.Load("fuzz.cutscene", input);
-                    var director = root.GetComponent<PlayableDirector>()!;
-                    director.Play();
-                    for (int i = 0; i < 4; i++)
-                        director.Tick(0.7f);
-                    director.Stop();
-                }
-                catch (ContentFormatException) { }
-                ClearScene();
-            },
+            input => PlayCutscene(loader, input),
             () => StopEngine(dir)
         );
     }

@@ -1,5 +1,6 @@
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Tests;
 
 // The sample's tests share the engine and the script host: one class at a time.
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
@@ -15,20 +16,9 @@ public sealed class CountdownScriptTests : IDisposable
         var state = LuaManager.LuaState!;
         LuaBaseLibs.Open(state);
         state.InitPackagePath();
-        state.AddSearchPath(Path.Combine(RepositoryRoot(), "sample", "scripts"));
+        state.AddSearchPath(Repository.Sample("scripts"));
         LuaBinder.Bind(state);
         state.DoString("Countdown = require('sample.countdown')");
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return dir?.FullName
-            ?? throw new DirectoryNotFoundException(
-                "no repository above " + AppContext.BaseDirectory
-            );
     }
 
     public void Dispose() => LuaManager.Instance.OnDispose();

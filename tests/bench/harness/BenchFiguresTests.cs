@@ -64,8 +64,9 @@ public sealed class BenchFiguresTests
     }
 
     // Lines as the programs print them, whose rows once read another number than the one they name: a number in
-    // the description, an indented line, a figure printed under a heading, and a figure made by subtracting two
-    // separate means.
+    // the description, an indented line, a figure printed under a heading, a figure made by subtracting two
+    // separate means, and multiples other than the one stated against the baseline (an aside, a count of
+    // samples, an aim).
     [Theory]
     [InlineData(
         "interpreter.real.crc32: CRC-32 over 64 KiB: 812.4 us interpreted, 61.2 us compiled, ratio 13.27x (aim: at most 30x), 0 bytes per run",
@@ -114,6 +115,46 @@ public sealed class BenchFiguresTests
         "ms a step",
         "13.532 ms a step with its",
         1.19
+    )]
+    [InlineData(
+        "frame.client: 431.30 ms median frame, 4.21x the floor (aim: at most 1.3x), 1520 draw calls, 2100000 triangles shaded, no depth pre-pass",
+        "frame.client",
+        431.3,
+        "ms median frame",
+        "",
+        4.21
+    )]
+    [InlineData(
+        "frame.client: 431.30 ms median frame (0.5x the last figure), 4.21x the floor (aim: at most 1.3x)",
+        "frame.client",
+        431.3,
+        "ms median frame",
+        "",
+        4.21
+    )]
+    [InlineData(
+        "frame.client_msaa: 40.10 ms median frame, the scene multisampled 4x, single samples 18.20 ms: 2.20x (aim: at most 1.5x)",
+        "frame.client_msaa",
+        40.1,
+        "ms median frame",
+        "18.20 ms",
+        2.2
+    )]
+    [InlineData(
+        "frame.lens: 12.00 ms median frame, 0.5x the last figure, the bare frame 2.85 ms: 4.21x",
+        "frame.lens",
+        12.0,
+        "ms median frame",
+        "2.85 ms",
+        4.21
+    )]
+    [InlineData(
+        "entities.spawn: 35.2 ns per spawn (aim at most 1.5x)",
+        "entities.spawn",
+        35.2,
+        "ns per spawn",
+        "",
+        null
     )]
     [InlineData(
         "vfs.table_build: 11.67 ms at the first lookup after mounting 50000 files (median of 15 mounts)",

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.Log;
 
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
@@ -47,23 +48,13 @@ public sealed class StartupWorld : IDisposable
     }
 
     /// <summary>The repository the tests were built from.</summary>
-    public static string Repository { get; } = FindRepository();
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "vx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>
     /// Mounts the sample's content as the start-up reads it (its UI root, texts, tips and pictures) and packages the
     /// splash that ships beside it.
     /// </summary>
     public void MountSample()
     {
-        var sample = Path.Combine(Repository, "sample");
+        var sample = Repository.Sample();
         VxFileSystem.SetVxfsDirectory(sample);
         foreach (var file in Directory.GetFiles(Path.Combine(sample, "packaged", "startup")))
         {

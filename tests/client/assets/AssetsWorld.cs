@@ -1,5 +1,6 @@
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Tests;
 using VxTools.ContentBuilder;
 
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
@@ -21,24 +22,8 @@ public sealed class AssetsWorld : ClientWorld
             }
         ) => AppBuildInfo.Reset();
 
-    /// <summary>The repository's sample folder, whose tables the tests cook.</summary>
-    public static string Sample
-    {
-        get
-        {
-            for (
-                var dir = new DirectoryInfo(AppContext.BaseDirectory);
-                dir != null;
-                dir = dir.Parent
-            )
-                if (Directory.Exists(Path.Combine(dir.FullName, "sample", "tables")))
-                    return Path.Combine(dir.FullName, "sample");
-            throw new DirectoryNotFoundException("sample/tables above " + AppContext.BaseDirectory);
-        }
-    }
-
     /// <summary>Cooks the sample into the packaged folder.</summary>
-    public void CookSample() => new Cooker(Sample, Packaged, TextWriter.Null).Cook();
+    public void CookSample() => new Cooker(Repository.Sample(), Packaged, TextWriter.Null).Cook();
 
     protected override void Release()
     {

@@ -59,6 +59,30 @@ public abstract class ClientWorld : IDisposable
         VxFileSystem.SetVxfsDirectory(Files);
     }
 
+    /// <summary>A <c>prepare</c> for worlds that read content: background work at once (a repeatable run), and an empty <see cref="Files"/>.</summary>
+    protected static void RepeatableWithFiles(ClientWorld world)
+    {
+        BackgroundWork.Repeatable = true;
+        Directory.CreateDirectory(world.Files);
+    }
+
+    /// <summary>Starts the resource system over the project's asset kinds, as the game does.</summary>
+    protected static void StartResources()
+    {
+        ViDizurevoz.Resource.ResourceSystem.Instance(
+            new ViDizurevoz.Resource.ResourceSystemConfig(),
+            new ViDizurevoz.Resource.ResourceSystemConfig()
+        );
+        ViDizurevoz.Resource.ResourceUtilities.Instance.RegisterProject();
+    }
+
+    /// <summary>Lets the resource system go, with every asset it lent.</summary>
+    protected static void StopResources()
+    {
+        ViDizurevoz.Resource.ResourceSystem.Dispose();
+        ViDizurevoz.Utilities.Singleton<ViDizurevoz.Resource.ResourceUtilities>.Dispose();
+    }
+
     /// <summary>Errors that the world expects and does not keep.</summary>
     protected virtual bool Ignores(string message) => false;
 

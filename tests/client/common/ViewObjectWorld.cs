@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.CameraManagement;
 using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
@@ -24,19 +25,21 @@ public abstract class ViewObjectWorld : IDisposable
     /// <summary>The world's own folder: the persistent data below it, and the content it mounts.</summary>
     public readonly string Folder;
 
+    bool m_Mounted;
+
     /// <param name="prefix">The start of the folder's name, which tells whose it is.</param>
-    protected ViewObjectWorld(string prefix)
+    /// <param name="packaged">Whether the folder is also where the game reads its shipped files from.</param>
+    protected ViewObjectWorld(string prefix, bool packaged = false)
     {
         Engine.Reset();
         Physics.Reset();
         Folder = Directory.CreateTempSubdirectory(prefix).FullName;
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(Folder, "persist"),
-                ConsoleEcho = false,
-            }
-        );
+        var options = new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(Folder, "persist"),
+            ConsoleEcho = false,
+        };
+        Engine.Initialize(packaged ? options with { PackagedDataPath = Folder } : options);
         Tweens.Clear();
         VxFileSystem.Cleanup();
     }
@@ -49,6 +52,7 @@ public abstract class ViewObjectWorld : IDisposable
     protected void StartViews(AssetDecoder? templates = null, ViewObjectHelper? factory = null)
     {
         VxFileSystem.SetVxfsDirectory(Folder);
+        m_Mounted = true;
         if (templates != null)
             VxFileSystem.RegisterDecoder(".tpl", templates);
         ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
@@ -60,16 +64,59 @@ public abstract class ViewObjectWorld : IDisposable
         Views.OnAwake();
     }
 
+    /// <summary>
+    /// Starts the entity world and the camera manager after the views, with the physics manager that the aim ray
+    /// casts through (into this world's physics).
+    /// </summary>
+    protected static void StartCameras()
+    {
+        EntityWorldManager.Instance.Dispose();
+        EntityWorldManager.Instance.Init();
+        Physics.Attach();
+        Game.Physics.GamePhysicsManager.Instance.OnAwake();
+        GameCameraManager.Instance.OnReset();
+        GameCameraManager.Instance.OnAwake();
+    }
+
+    /// <summary>Lets go of what <see cref="StartCameras"/> started.</summary>
+    protected static void ReleaseCameras()
+    {
+        GameCameraManager.Instance.OnReset();
+        EntityWorldManager.Instance.Dispose();
+    }
+
     /// <summary>A template of one scene object, named by the file's text.</summary>
     protected static EngineObject[] NamedTemplate(string path, byte[] bytes) =>
         [new Template(System.Text.Encoding.UTF8.GetString(bytes).Trim())];
 
-    /// <summary>Writes a file into the folder, making its folders.</summary>
+    /// <summary>
+    /// Writes a file into the folder, making its folders. Once the views have started the folder is mounted again,
+    /// so that the file is seen: a mount lists the files there when it is made.
+    /// </summary>
     protected void Write(string path, string text)
+    {
+        File.WriteAllText(Place(path), text);
+        Remount();
+    }
+
+    /// <inheritdoc cref="Write(string, string)"/>
+    protected void Write(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(Place(path), bytes);
+        Remount();
+    }
+
+    string Place(string path)
     {
         var file = Path.Combine(Folder, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
+        return file;
+    }
+
+    void Remount()
+    {
+        if (m_Mounted)
+            VxFileSystem.SetVxfsDirectory(Folder);
     }
 
     /// <summary>One frame as the game runs it, in the world's order of managers.</summary>

@@ -1,12 +1,7 @@
 using System.Numerics;
-using System.Text;
-using Game.ViewObject;
 using ViDizurevoz.Event;
-using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
-using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
-using ViDizurevoz.ViewObject;
+using ViDizurevoz.Tests;
 using VxEngine;
 using VxGame;
 
@@ -19,30 +14,16 @@ namespace Game.Cutscene.Tests;
 /// script host with every binding, and the cut-scene manager as the core starts it. Scripts' calls are recorded
 /// in the Lua table "calls" by the functions that <see cref="Record"/> defines.
 /// </summary>
-public abstract class CutsceneWorld : IDisposable
+public abstract class CutsceneWorld : ViewObjectWorld
 {
-    public const float FrameSeconds = 1f / 30f;
-
     protected readonly GameCutsceneManager Cutscenes;
-    protected readonly GameViewObjectManager Views = GameViewObjectManager.Instance;
     protected readonly List<string> Errors = [];
     protected int StopEvents;
-    private readonly string m_Folder;
     private readonly object m_Listener = new();
 
     protected CutsceneWorld()
+        : base("vx-cutscene-", packaged: true)
     {
-        Engine.Reset();
-        m_Folder = Path.Combine(Path.GetTempPath(), "vx-cutscene-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_Folder);
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(m_Folder, "persist"),
-                PackagedDataPath = m_Folder,
-                ConsoleEcho = false,
-            }
-        );
         EngineLog.MessageReceivedThreaded += OnLog;
         VxGame.Log.Log.LogInit();
         VxGame.Log.EngineConsole.Enable = false;
@@ -52,23 +33,11 @@ public abstract class CutsceneWorld : IDisposable
                 lock (Errors)
                     Errors.Add(text.ToString());
         };
-        VxFileSystem.Cleanup();
         CanvasTemplates.Register();
-        VxFileSystem.SetVxfsDirectory(m_Folder);
         Write("Cutscene/CutsceneRes/Prefabs/CutSceneImageFadeCanvas.prefab", FadeCanvas);
         Write("Cutscene/CutsceneRes/Prefabs/CutSceneTextAnimationCanvas.prefab", TextCanvas);
         Write("npc.tpl", "Npc");
-        VxFileSystem.RegisterDecoder(
-            ".tpl",
-            (path, bytes) => [new Template(Encoding.UTF8.GetString(bytes).Trim())]
-        );
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
-        GameObjectManager.Instance.OnReset();
-        GameObjectManager.Instance.SetEnablePool(false);
-        Views.InitDataFactory(new ViewObjectHelper());
-        Views.OnReset();
-        Views.OnAwake();
+        StartViews(NamedTemplate);
         LuaManager.Instance.OnAwake();
         LuaBaseLibs.Open(LuaManager.LuaState!);
         ViDizurevoz.Lua.LuaBinder.Bind(LuaManager.LuaState!);
@@ -82,25 +51,6 @@ public abstract class CutsceneWorld : IDisposable
         Cutscenes.OnAwake();
         Cutscenes.OnStart();
         Lua("calls = {}");
-    }
-
-    /// <summary>Writes a content file below the folder the file system and the video player read.</summary>
-    protected void Write(string path, string text)
-    {
-        string full = Path.Combine(m_Folder, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-        // The folder's files are listed when it is mounted.
-        VxFileSystem.SetVxfsDirectory(m_Folder);
-    }
-
-    /// <summary>Writes a binary content file below the folder the file system reads.</summary>
-    protected void Write(string path, byte[] bytes)
-    {
-        string full = Path.Combine(m_Folder, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-        VxFileSystem.SetVxfsDirectory(m_Folder);
     }
 
     /// <summary>A cut-scene file of the given objects and tracks (JSON fragments), 4 s long unless told otherwise.</summary>
@@ -138,10 +88,10 @@ public abstract class CutsceneWorld : IDisposable
         return all.Length == 0 ? [] : [.. all.Split(';')];
     }
 
-    protected static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
-
     /// <summary>One frame of the engine, which moves the director on its unscaled clock.</summary>
-    protected static void Frame(float seconds = FrameSeconds) => Engine.Frame(seconds);
+    public override void Frame() => Frame(FrameSeconds);
+
+    protected static void Frame(float seconds) => Engine.Frame(seconds);
 
     protected static void Run(float seconds, float step = FrameSeconds)
     {
@@ -149,29 +99,20 @@ public abstract class CutsceneWorld : IDisposable
             Frame(step);
     }
 
-    /// <summary>A loaded view object with a scene object named <paramref name="name"/> at <paramref name="at"/>.</summary>
+    /// <summary>A loaded view object with a scene object named "Npc" at <paramref name="at"/>.</summary>
     protected int View(Vector3 at)
     {
         int id = Views.CreateViewObject(0, "npc.tpl", false, true, at, default, Vector3.One, true);
-        for (
-            int i = 0;
-            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
-            i++
-        )
+        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
         {
-            foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
-            foreach (var load in list)
-                load.request?.Wait();
-            ResourceSystem.Update();
-            ResourceSystem.LateUpdate();
+            DeliverLoads();
             Frame();
             Views.OnUpdate(FrameSeconds, FrameSeconds);
         }
         return id;
     }
 
-    protected SceneObject ViewObject(int id) =>
-        ((BaseViewObject)Views.GetViewObject(id)!).GameObject!;
+    protected SceneObject ViewObject(int id) => View(id).GameObject!;
 
     private void OnLog(LogType type, string message, string stackTrace)
     {
@@ -180,7 +121,7 @@ public abstract class CutsceneWorld : IDisposable
                 Errors.Add(message);
     }
 
-    public void Dispose()
+    protected override void Release()
     {
         Cutscenes.OnDispose();
         EngineLog.MessageReceivedThreaded -= OnLog;
@@ -188,17 +129,6 @@ public abstract class CutsceneWorld : IDisposable
         LogicInterface.StreamingRefPosition = null!;
         Clock.TimeScale = 1f;
         LuaManager.Instance.OnDispose();
-        Views.OnReset();
-        ResourceSystem.Dispose();
-        Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        Engine.Reset();
-        try
-        {
-            Directory.Delete(m_Folder, recursive: true);
-        }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 
     private const string FadeCanvas = """

@@ -206,15 +206,11 @@ public sealed class GameCutsceneManagerTests : CutsceneWorld
         Assert.Equal(["onExitCutscene(6)"], Calls());
     }
 
-    private static void Finish()
+    private void Finish()
     {
         for (int i = 0; i < 20; i++)
         {
-            foreach (var list in ViDizurevoz.Resource.ResourceSystem.system!.loadAssetTaskChannels)
-            foreach (var load in list)
-                load.request?.Wait();
-            ViDizurevoz.Resource.ResourceSystem.Update();
-            ViDizurevoz.Resource.ResourceSystem.LateUpdate();
+            DeliverLoads();
             Frame();
         }
     }

@@ -1,17 +1,12 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace Game.Cutscene.Tests;
 
 public sealed class SampleCutsceneTests : CutsceneWorld
 {
-    private static string Sample(string path)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "vx")))
-                return Path.Combine(dir.FullName, "sample", path);
-        throw new DirectoryNotFoundException("the repository holding ./vx");
-    }
+    private static string Sample(string path) => Repository.Sample(path);
 
     [Fact]
     public void The_harbour_arrival_opens_from_black_under_its_title_and_ends_restored()
@@ -57,7 +52,7 @@ public sealed class SampleCutsceneTests : CutsceneWorld
 
 public sealed class SampleMeetingTests : CutsceneWorld
 {
-    private static string Sample(string path) => SampleFiles.Path(path);
+    private static string Sample(string path) => Repository.Sample(path);
 
     private static byte[] Clip(string name)
     {
@@ -149,7 +144,7 @@ public sealed class RepeatedCutsceneTests : CutsceneWorld
                 "models/screen.template",
             }
         )
-            Write(file, File.ReadAllText(SampleFiles.Path(file)));
+            Write(file, File.ReadAllText(Repository.Sample(file)));
         TemplateRenderers.Register();
         var counts = new List<int>();
         for (int play = 0; play < 3; play++)
@@ -165,17 +160,6 @@ public sealed class RepeatedCutsceneTests : CutsceneWorld
         // The first play may leave what later plays reuse (canvases found by name); after it nothing piles up.
         Assert.Equal(counts[1], counts[2]);
         Assert.True(counts[0] >= counts[1], string.Join(", ", counts));
-    }
-}
-
-internal static class SampleFiles
-{
-    public static string Path(string path)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "vx")))
-                return System.IO.Path.Combine(dir.FullName, "sample", path);
-        throw new DirectoryNotFoundException("the repository holding ./vx");
     }
 }
 

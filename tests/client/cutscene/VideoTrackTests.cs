@@ -1,5 +1,6 @@
 using ViDizurevoz.Runtime.Timeline;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace Game.Cutscene.Tests;
 
@@ -8,19 +9,8 @@ public sealed class VideoTrackTests : CutsceneWorld
     // The sample's film as the content builder encodes it.
     private static string? CookedFilm()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "vx")))
-            {
-                string film = Path.Combine(
-                    dir.FullName,
-                    "build",
-                    "content",
-                    "video",
-                    "harbour.mp4"
-                );
-                return File.Exists(film) ? film : null;
-            }
-        return null;
+        string film = Path.Combine(Repository.Root, "build", "content", "video", "harbour.mp4");
+        return File.Exists(film) ? film : null;
     }
 
     [Fact]

@@ -9,8 +9,6 @@ namespace VxEngine.Tests;
 /// </summary>
 public abstract class OffscreenTest : IDisposable
 {
-    static DesktopWindow? s_Window;
-
     /// <summary>Errors the engine logged during the test.</summary>
     protected readonly List<string> Errors = [];
 
@@ -19,32 +17,9 @@ public abstract class OffscreenTest : IDisposable
     {
         Engine.Reset();
         RenderSettings.Reset();
-        AttachWindow(width, height);
+        OffscreenWindow.Attach(width, height);
         EngineLog.ConsoleEcho = false;
         EngineLog.MessageReceivedThreaded += OnLog;
-    }
-
-    /// <summary>
-    /// Opens the run's window on the first call, at that size, and attaches the renderer to the engine (again after
-    /// an engine reset), with the screen at the window's size. Tests that draw without this base call it too.
-    /// </summary>
-    public static void AttachWindow(int width, int height)
-    {
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = width,
-                    Height = height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(width, height);
     }
 
     void OnLog(LogType type, string message, string? stackTrace)

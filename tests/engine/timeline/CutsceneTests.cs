@@ -1,24 +1,12 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace TimelineTests;
 
 public sealed class CutsceneTests
 {
-    private static readonly string s_Sample = Path.Combine(
-        Repository(),
-        "sample",
-        "cutscenes",
-        "harbour.cutscene"
-    );
-
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "vx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("the repository holding ./vx");
-    }
+    private static readonly string s_Sample = Repository.Sample("cutscenes/harbour.cutscene");
 
     [Fact]
     public void The_sample_cutscene_builds_its_hierarchy_and_plays_to_its_end()

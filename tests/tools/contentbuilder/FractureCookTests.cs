@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VxTools.ContentBuilder.Tests;
 
@@ -19,13 +20,7 @@ public sealed class FractureCookTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Folder, true);
 
-    static string BuildFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "build");
-    }
+    static string BuildFolder() => Path.Combine(Repository.Root, "build");
 
     const string Hand =
         "npm/webxr-input-profiles-assets/package/dist/profiles/generic-hand/right.glb";

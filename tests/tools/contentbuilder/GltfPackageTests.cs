@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VxTools.ContentBuilder.Tests;
 
@@ -11,11 +12,8 @@ public sealed class GltfPackageTests
 {
     static string Profiles()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
         string profiles = Path.Combine(
-            dir!.FullName,
+            Repository.Root,
             "build/npm/webxr-input-profiles-assets/package/dist/profiles"
         );
         Assert.True(Directory.Exists(profiles), $"{profiles} is missing: ./vx setup fetches it");

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.CharacterCombine.Runtime;
 
 namespace VxTools.ContentBuilder.Tests;
@@ -16,16 +17,8 @@ public sealed class AvatarCookTests
 {
     static readonly string[] s_Parts = ["upbody", "lowbody", "glove", "shoe", "mask", "bag"];
 
-    static readonly string s_Sample = SampleFolder();
+    static readonly string s_Sample = Repository.Sample();
     static readonly Dictionary<string, byte[]> s_Files = Cook();
-
-    static string SampleFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "sample");
-    }
 
     /// <summary>The booth's character as the sample writes it.</summary>
     internal static string BoothFile => Path.Combine(s_Sample, "avatar", "booth.avatar");

@@ -21,10 +21,7 @@ public sealed class FetchedHandTests : OffscreenTest
     [Fact]
     public void The_fetched_hand_draws_where_it_stands_and_its_grip_shortens_it_to_a_fist()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        string root = dir!.FullName;
+        string root = Repository.Root;
         var files = FetchedModel.Cook(
             Path.Combine(root, "sample/models/outside/hand.fetched"),
             "models/outside/hand.fetched",

@@ -1,6 +1,7 @@
 using ViDizurevoz.Config;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Tests;
 using VxTools.ContentBuilder;
 
 namespace ViDizurevoz.Tests;
@@ -15,7 +16,7 @@ public sealed class GameResourceSystemTests : IDisposable
         ResourceSystem.Dispose();
         Utilities.Singleton<ResourceUtilities>.Dispose();
         string packaged = Path.Combine(m_World.Folder, "cooked");
-        new Cooker(Sample, packaged, TextWriter.Null).Cook();
+        new Cooker(Repository.Sample(), packaged, TextWriter.Null).Cook();
         Assert.True(VxFileSystem.SetVxfsPackage(Path.Combine(packaged, "datas", "data")));
         VxGameAssetLoadProxy.Init();
         Assert.True(VxConfigSystem.LoadVxConfigSystem());
@@ -27,21 +28,6 @@ public sealed class GameResourceSystemTests : IDisposable
         VxConfigSystem.Release();
         GameSettings.Reset();
         m_World.Dispose();
-    }
-
-    private static string Sample
-    {
-        get
-        {
-            for (
-                var dir = new DirectoryInfo(AppContext.BaseDirectory);
-                dir != null;
-                dir = dir.Parent
-            )
-                if (Directory.Exists(Path.Combine(dir.FullName, "sample", "tables")))
-                    return Path.Combine(dir.FullName, "sample");
-            throw new DirectoryNotFoundException("sample/tables above " + AppContext.BaseDirectory);
-        }
     }
 
     [Fact]

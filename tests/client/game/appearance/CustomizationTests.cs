@@ -3,6 +3,7 @@ using Game.CustomAvatar;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.CharacterCustomization.Runtime;
 
 namespace AppearanceTests;
@@ -289,13 +290,7 @@ public sealed class CustomizationTests : IDisposable
         Assert.Equal(0f, face.GetFloat("_Glow"));
     }
 
-    static string SampleFile(string path)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "sample", path);
-    }
+    static string SampleFile(string path) => Repository.Sample(path);
 
     [Fact]
     public void The_sample_configurations_load_at_start_and_give_their_sliders_and_presets()

@@ -17,13 +17,6 @@ public sealed class AnimationTests : CameraWorld
         return (id, Cameras.GetCameraInput(id)!);
     }
 
-    // Mounted again after each file: a mount lists the files there when it is made.
-    void WriteMounted(string name, string text)
-    {
-        Write(name, text);
-        VxFileSystem.SetVxfsDirectory(Folder);
-    }
-
     static void RunLoads()
     {
         for (int i = 0; i < 10; i++)
@@ -65,8 +58,8 @@ public sealed class AnimationTests : CameraWorld
     [Fact]
     public void A_play_before_the_first_load_lands_waits_for_its_own_asset_and_a_stop_forgets_the_wait()
     {
-        WriteMounted("a.camanim", Sway);
-        WriteMounted("b.camanim", Sway);
+        Write("a.camanim", Sway);
+        Write("b.camanim", Sway);
         var (_, input) = MainWithInput();
 
         Cameras.PlayMainCameraAnimation("a.camanim", 1, 1, 1, 1, 1, 1);
@@ -76,7 +69,7 @@ public sealed class AnimationTests : CameraWorld
         Assert.Equal("b", input.CurrentAnimation!.Name);
 
         Cameras.PlayMainCameraAnimation("c.camanim", 1, 1, 1, 1, 1, 1);
-        WriteMounted("c.camanim", Sway);
+        Write("c.camanim", Sway);
         Cameras.StopMainCameraAnimation();
         Assert.Equal(0, input.WaitLoadAnimationResId);
         RunLoads();

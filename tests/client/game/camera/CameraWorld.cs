@@ -29,13 +29,7 @@ public abstract class CameraWorld : ViewObjectWorld
         m_Listen = (_, text) => Errors.Add(text.ToString());
         Log.PostProcessFunction += m_Listen;
         StartViews();
-        EntityWorldManager.Instance.Dispose();
-        EntityWorldManager.Instance.Init();
-        // The aim ray casts through the physics manager, into an empty world.
-        VxEngine.Physics.Attach();
-        Game.Physics.GamePhysicsManager.Instance.OnAwake();
-        Cameras.OnReset();
-        Cameras.OnAwake();
+        StartCameras();
         DCursor.Instance.Set(0, 0.5f);
     }
 
@@ -95,7 +89,6 @@ public abstract class CameraWorld : ViewObjectWorld
     protected override void Release()
     {
         Log.PostProcessFunction -= m_Listen;
-        Cameras.OnReset();
-        EntityWorldManager.Instance.Dispose();
+        ReleaseCameras();
     }
 }

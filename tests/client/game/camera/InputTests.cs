@@ -222,15 +222,8 @@ public sealed class InputTests : CameraWorld
     public void Loading_a_pitch_table_by_path_gives_the_main_input_its_table_and_a_bad_file_logs_and_keeps_the_old()
     {
         CameraPitchData.Register();
-        File.WriteAllText(
-            Path.Combine(Folder, "good.pitch"),
-            "{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}"
-        );
-        File.WriteAllText(
-            Path.Combine(Folder, "bad.pitch"),
-            "{\"BigPitchList\":[0,900],\"BigYAxisList\":[0,10000]}"
-        );
-        VxFileSystem.SetVxfsDirectory(Folder); // mounts see the files present when mounted
+        Write("good.pitch", "{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}");
+        Write("bad.pitch", "{\"BigPitchList\":[0,900],\"BigYAxisList\":[0,10000]}");
         var (id, _, _, _) = MainFollowCamera();
 
         Cameras.LoadCameraPitchData("good.pitch");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VehicleClientTests;
 
@@ -17,18 +18,7 @@ public sealed class DestructionTests : VehicleWorld
 
     private int SpawnWall()
     {
-        int id = Views.CreateViewObject(
-            0,
-            "car.tpl",
-            false,
-            true,
-            new Vector3(0, 0, 10),
-            default,
-            Vector3.One,
-            true
-        );
-        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
-            Frame();
+        int id = CreateLoaded("car.tpl", new Vector3(0, 0, 10));
         var root = View(id).GameObject!.Transform;
         for (int i = 0; i < 3; i++)
         {
@@ -88,13 +78,10 @@ public sealed class DestructionTests : VehicleWorld
     {
         TemplateRenderers.Register();
         TemplateColliders.Register();
-        var repository = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repository.FullName, "vx")))
-            repository = repository.Parent!;
         var files = VxTools.ContentBuilder.FractureCooker.Cook(
-            Path.Combine(repository.FullName, "sample/models/brick_wall.breakable"),
+            Repository.Sample("models/brick_wall.breakable"),
             "models/brick_wall.breakable",
-            Path.Combine(repository.FullName, "build"),
+            Path.Combine(Repository.Root, "build"),
             static _ => { }
         );
         var template = (Template)

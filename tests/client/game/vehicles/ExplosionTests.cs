@@ -18,18 +18,7 @@ public sealed class ExplosionTests : VehicleWorld
     // A wall view whose parts are cubes in a row along x, resting on the ground.
     private int Wall(int parts)
     {
-        int id = Views.CreateViewObject(
-            0,
-            "car.tpl",
-            false,
-            true,
-            new Vector3(0, 0.5f, 10),
-            default,
-            Vector3.One,
-            true
-        );
-        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
-            Frame();
+        int id = CreateLoaded("car.tpl", new Vector3(0, 0.5f, 10));
         var root = View(id).GameObject!.Transform;
         for (int i = 0; i < parts; i++)
         {

@@ -27,7 +27,7 @@ public sealed class SkidmarkDrawTests : IDisposable
                 ConsoleEcho = false,
             }
         );
-        OffscreenTest.AttachWindow(Width, Height);
+        OffscreenWindow.Attach(Width, Height);
         RenderSettings.Reset();
         VehicleTemplates.Register();
     }
@@ -39,17 +39,12 @@ public sealed class SkidmarkDrawTests : IDisposable
             Directory.Delete(m_Folder, true);
     }
 
-    static Template SampleTemplate(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "sample", "models", file);
-            if (File.Exists(path))
-                return (Template)
-                    TemplateAssets.Decode("models/" + file, File.ReadAllBytes(path))[0];
-        }
-        throw new FileNotFoundException($"sample/models/{file} not found above the test's folder");
-    }
+    static Template SampleTemplate(string file) =>
+        (Template)
+            TemplateAssets.Decode(
+                "models/" + file,
+                File.ReadAllBytes(Repository.Sample("models/" + file))
+            )[0];
 
     static Color Centre()
     {

@@ -92,16 +92,10 @@ public sealed class SceneryDrawTests : WeatherTest
         for (int i = 0; i < 5; i++)
             Engine.Frame(1.0 / 30.0);
 
-        // The least of three runs of frames: garbage made every frame shows in each, while a job object made
-        // once because a worker had not yet given the last one back (a busy machine) shows in one at most.
-        long allocated = long.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++)
-                Engine.Frame(1.0 / 30.0);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Engine.Frame(1.0 / 30.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(BatchGroup.DrawCalls > 0);
         Assert.Equal(0, allocated);

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VxGame.UI.Tests;
 
@@ -15,7 +16,7 @@ public sealed class CanvasLayerTests : UITest
         CanvasTemplates.Register();
         UITemplates.Register();
         VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(PanelTests.SampleFolder());
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         m_AssetsBefore = UIAssetLoader.Instance.AssetsInUse;
         m_UI.Init(null, null);
         m_UI.OnStart();

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Components;
 
 namespace VxGame.UI.Tests;
@@ -31,7 +32,7 @@ public sealed class CanvasOrderTests : UITest
         File.WriteAllText(Path.Combine(m_Folder, "ui/layered.template"), s_Template);
         Directory.CreateDirectory(Path.Combine(m_Folder, "gui"));
         File.Copy(
-            Path.Combine(PanelTests.SampleFolder(), "gui", "UIRoot.template"),
+            Repository.Sample("gui/UIRoot.template"),
             Path.Combine(m_Folder, "gui", "UIRoot.template")
         );
         TemplateAssets.Register();

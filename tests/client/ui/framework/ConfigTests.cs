@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;
 
@@ -21,7 +22,7 @@ public sealed class ConfigTests : UITest
     {
         UIPackageConfig.Instance = null;
         VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(SamplePanelTest.SampleFolder());
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         UIAssetLoader.Instance.Clean();
         Assert.Null(UIPackageConfig.Instance);
         Assert.Null(VxGame.UI.Runtime.Controls.UITextSettings.Current);

@@ -7,10 +7,6 @@ namespace VxGame.UI.Tests;
 /// <summary>Icons of one binding root share render textures of 16 slots, loaded once and drawn once each.</summary>
 public sealed class DynamicAtlasTests : UITest
 {
-    readonly string m_Dir = Path.Combine(
-        Path.GetTempPath(),
-        "vx-dynatlas-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")
-    );
     readonly SceneObject m_Root;
     readonly DynamicAtlas m_Atlas;
 
@@ -18,14 +14,10 @@ public sealed class DynamicAtlasTests : UITest
     {
         VxEngine.TextureAssets.Register();
         VxFileSystem.Cleanup();
-        Directory.CreateDirectory(Path.Combine(m_Dir, "GUI", "icons"));
         for (int i = 0; i < 40; i++)
-            File.WriteAllBytes(
-                Path.Combine(m_Dir, "GUI", "icons", $"i{i}.png"),
-                PngCodec.Encode(8, 8, new byte[256])
-            );
-        File.WriteAllBytes(Path.Combine(m_Dir, "GUI", "icons", "broken.png"), [1, 2, 3]);
-        VxFileSystem.SetVxfsDirectory(m_Dir);
+            WriteContent($"GUI/icons/i{i}.png", PngCodec.Encode(8, 8, new byte[256]));
+        WriteContent("GUI/icons/broken.png", [1, 2, 3]);
+        VxFileSystem.SetVxfsDirectory(Content);
         UIAssetLoader.Instance.Init();
         BackgroundWork.Repeatable = true;
         m_Root = new SceneObject("Bag");
@@ -36,8 +28,6 @@ public sealed class DynamicAtlasTests : UITest
     {
         BackgroundWork.Repeatable = false;
         UIAssetLoader.Instance.Clean();
-        VxFileSystem.Cleanup();
-        Directory.Delete(m_Dir, true);
     }
 
     UITexture Icon(string? name = null)

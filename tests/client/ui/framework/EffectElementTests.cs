@@ -9,10 +9,6 @@ namespace VxGame.UI.Tests;
 /// <summary>Particle effects inside panels: where they sort, what clips them, and which load survives.</summary>
 public sealed class EffectElementTests : UITest
 {
-    readonly string m_Dir = Path.Combine(
-        Path.GetTempPath(),
-        "vx-uifx-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")
-    );
     readonly int m_Base;
 
     const string Sparks = """
@@ -27,13 +23,9 @@ public sealed class EffectElementTests : UITest
         TemplateAssets.Register();
         ParticleTemplates.Register();
         VxFileSystem.Cleanup();
-        Directory.CreateDirectory(Path.Combine(m_Dir, "fx"));
-        File.WriteAllText(Path.Combine(m_Dir, "fx", "sparks.template"), Sparks);
-        File.WriteAllText(
-            Path.Combine(m_Dir, "fx", "stars.template"),
-            Sparks.Replace("sparks", "stars")
-        );
-        VxFileSystem.SetVxfsDirectory(m_Dir);
+        WriteContent("fx/sparks.template", Sparks);
+        WriteContent("fx/stars.template", Sparks.Replace("sparks", "stars"));
+        VxFileSystem.SetVxfsDirectory(Content);
         UIAssetLoader.Instance.Init();
         BackgroundWork.Repeatable = true;
         m_Base = UIAssetLoader.Instance.AssetsInUse;
@@ -43,8 +35,6 @@ public sealed class EffectElementTests : UITest
     {
         BackgroundWork.Repeatable = false;
         UIAssetLoader.Instance.Clean();
-        VxFileSystem.Cleanup();
-        Directory.Delete(m_Dir, true);
     }
 
     sealed record Scene(Canvas Canvas, UIRectClipMask Mask, UIEffect Effect);
@@ -143,14 +133,16 @@ public sealed class EffectElementTests : UITest
     [Fact]
     public void An_effect_whose_template_is_out_of_range_is_named_and_not_played()
     {
-        File.WriteAllText(
-            Path.Combine(m_Dir, "fx", "flood.template"),
+        WriteContent(
+            "fx/flood.template",
             Sparks.Replace("\"maxParticles\": 50", "\"maxParticles\": -3")
         );
+        // Mounted again: a mount lists the files there when it is made.
+        VxFileSystem.SetVxfsDirectory(Content);
         var scene = Build(e => e.m_EffectPath = "fx/flood.template");
 
         Assert.Null(scene.Effect.EffectInstance);
-        Assert.Contains(Errors, e => e.Contains("fx/flood.template"));
+        Assert.Contains(Errors, e => e.Contains("fx/flood.template") && e.Contains("maxParticles"));
     }
 
     [Fact]

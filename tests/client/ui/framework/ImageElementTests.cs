@@ -9,28 +9,12 @@ namespace VxGame.UI.Tests;
 /// <summary>Atlas sprites load once per user set and go back with their last user; images follow their bindings.</summary>
 public sealed class ImageElementTests : UITest
 {
-    readonly string m_Dir = Path.Combine(
-        Path.GetTempPath(),
-        "vx-atlas-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")
-    );
-
     public ImageElementTests()
     {
         VxEngine.TextureAssets.Register();
         VxFileSystem.Cleanup();
-        var icons = Path.Combine(m_Dir, "gui", "atlas", "icons");
-        Directory.CreateDirectory(icons);
-        foreach (var name in new[] { "sword", "shield" })
-            File.WriteAllBytes(
-                Path.Combine(icons, name + ".png"),
-                PngCodec.Encode(4, 4, new byte[64])
-            );
-        Directory.CreateDirectory(Path.Combine(m_Dir, "GUI", "ScriptableDatas"));
-        File.WriteAllText(
-            Path.Combine(m_Dir, "GUI", "ScriptableDatas", "AtlasMap.asset"),
-            """{ "atlases": [ { "name": "icons", "sprites": ["sword", "shield", "lost"] } ] }"""
-        );
-        VxFileSystem.SetVxfsDirectory(m_Dir);
+        WriteIconAtlas("sword", "shield", "lost");
+        VxFileSystem.SetVxfsDirectory(Content);
         UIAssetLoader.Instance.SpriteToAtlasMap = null;
         UIAssetLoader.Instance.Init();
     }
@@ -40,8 +24,6 @@ public sealed class ImageElementTests : UITest
         UIAssetLoader.Instance.Clean();
         UIAssetLoader.Instance.SpriteToAtlasMap = null;
         AtlasModule.Instance.m_Atlas.Clear();
-        VxFileSystem.Cleanup();
-        Directory.Delete(m_Dir, true);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VxGame.UI.Tests;
 
@@ -105,11 +106,5 @@ public sealed class KeyTests
         PropertyPool<PropertyBoolean>.Recyle(flag);
     }
 
-    static string ScriptsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "sample", "scripts");
-    }
+    static string ScriptsFolder() => Repository.Sample("scripts");
 }

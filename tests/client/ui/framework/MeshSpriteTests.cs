@@ -8,21 +8,12 @@ namespace VxGame.UI.Tests;
 /// <summary>Mesh sprites and mesh textures: their geometry, fills, shared materials and what they give back.</summary>
 public sealed class MeshSpriteTests : UITest
 {
-    readonly string m_Dir = Path.Combine(
-        Path.GetTempPath(),
-        "vx-meshsprite-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")
-    );
-
     public MeshSpriteTests()
     {
         VxEngine.TextureAssets.Register();
         UIMaterialAssets.Register();
         VxFileSystem.Cleanup();
-        Directory.CreateDirectory(Path.Combine(m_Dir, "gui", "material", "hud"));
-        File.WriteAllText(
-            Path.Combine(m_Dir, "gui/material/hud/hudmeshsprite.mat"),
-            """{ "shader": "hud-meshsprite" }"""
-        );
+        WriteContent("gui/material/hud/hudmeshsprite.mat", """{ "shader": "hud-meshsprite" }""");
         foreach (
             var mask in new[]
             {
@@ -30,31 +21,14 @@ public sealed class MeshSpriteTests : UITest
                 "gui/material/meshspritemask.mat",
             }
         )
-            File.WriteAllText(
-                Path.Combine(m_Dir, mask),
-                """{ "shader": "hud-meshsprite", "keywords": ["MASK"] }"""
-            );
-        var icons = Path.Combine(m_Dir, "gui", "atlas", "icons");
-        Directory.CreateDirectory(icons);
-        foreach (var name in new[] { "sword", "shield" })
-            File.WriteAllBytes(
-                Path.Combine(icons, name + ".png"),
-                PngCodec.Encode(4, 4, new byte[64])
-            );
-        Directory.CreateDirectory(Path.Combine(m_Dir, "GUI", "ScriptableDatas"));
-        File.WriteAllText(
-            Path.Combine(m_Dir, "GUI", "ScriptableDatas", "AtlasMap.asset"),
-            """{ "atlases": [ { "name": "icons", "sprites": ["sword", "shield"] } ] }"""
-        );
+            WriteContent(mask, """{ "shader": "hud-meshsprite", "keywords": ["MASK"] }""");
+        WriteIconAtlas("sword", "shield");
         foreach (var (folder, size) in new[] { ("a", 64), ("b", 32) })
-        {
-            Directory.CreateDirectory(Path.Combine(m_Dir, "GUI", folder));
-            File.WriteAllBytes(
-                Path.Combine(m_Dir, "GUI", folder, "icon.png"),
+            WriteContent(
+                $"GUI/{folder}/icon.png",
                 PngCodec.Encode(size, size, new byte[size * size * 4])
             );
-        }
-        VxFileSystem.SetVxfsDirectory(m_Dir);
+        VxFileSystem.SetVxfsDirectory(Content);
         UIAssetLoader.Instance.SpriteToAtlasMap = null;
         UIAssetLoader.Instance.Init();
     }
@@ -64,8 +38,6 @@ public sealed class MeshSpriteTests : UITest
         UIAssetLoader.Instance.Clean();
         UIAssetLoader.Instance.SpriteToAtlasMap = null;
         AtlasModule.Instance.m_Atlas.Clear();
-        VxFileSystem.Cleanup();
-        Directory.Delete(m_Dir, true);
     }
 
     static readonly Texture2D s_Sheet = new(100, 100, "sheet");

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Tests;
@@ -63,7 +64,7 @@ public sealed class PanelTests : SamplePanelTest
         m_UI.TryGetPanel(PanelId, out var panel);
         Assert.Null(panel!.PanelObject);
 
-        VxFileSystem.SetVxfsDirectory(SampleFolder());
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         m_UI.OpenUI(PanelId, false, -1);
 
         Assert.NotNull(panel.PanelObject);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Tests;
@@ -22,10 +23,7 @@ public sealed class ResolutionPanelTests : UITest
         CanvasTemplates.Register();
         UITemplates.Register();
         VxFileSystem.Cleanup();
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        VxFileSystem.SetVxfsDirectory(Path.Combine(dir!.FullName, "sample"));
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         Device.SetScreenSize(1280, 720);
         new SceneObject("Events").AddComponent<EventSystem>();
         Engine.Input += Inject;

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Tests;
@@ -15,7 +16,7 @@ public abstract class SamplePanelTest : UITest
         CanvasTemplates.Register();
         UITemplates.Register();
         VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(SampleFolder());
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         m_UI.Init(null, null);
         m_UI.OnStart();
         m_UI.SetPanelEventDispatcher(m_Dispatcher);
@@ -25,14 +26,5 @@ public abstract class SamplePanelTest : UITest
     {
         m_UI.Dispose();
         VxFileSystem.Cleanup();
-    }
-
-    /// <summary>The repository's sample folder, found upwards from the test's build folder.</summary>
-    internal static string SampleFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "sample");
     }
 }

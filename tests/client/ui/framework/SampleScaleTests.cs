@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Tests;
@@ -20,7 +21,7 @@ public sealed class SampleScaleTests : UITest
         // The sample's own settings, read afresh: another test may have left its own in place.
         UIPackageConfig.Instance = null;
         VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(SamplePanelTest.SampleFolder());
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         UIAssetLoader.Instance.Clean();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace VxGame.UI.Tests;
 
@@ -146,7 +147,7 @@ public sealed class ScreenTests : UITest
         CanvasTemplates.Register();
         UITemplates.Register();
         VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(SamplePanelTest.SampleFolder());
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         var ui = UIManager.Instance;
         Device.SetScreenSize(1920, 1080);
         ui.Init(null, null);

@@ -8,24 +8,13 @@ namespace VxGame.UI.Tests;
 /// <summary>Texture elements load by path, give back what they loaded, and never show a stale result.</summary>
 public sealed class TextureElementTests : UITest
 {
-    readonly string m_Dir = Path.Combine(
-        Path.GetTempPath(),
-        "vx-textures-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")
-    );
-
     public TextureElementTests()
     {
         VxEngine.TextureAssets.Register();
         VxFileSystem.Cleanup();
         foreach (var (folder, w, h) in new[] { ("a", 512, 256), ("b", 256, 512) })
-        {
-            Directory.CreateDirectory(Path.Combine(m_Dir, "GUI", folder));
-            File.WriteAllBytes(
-                Path.Combine(m_Dir, "GUI", folder, "icon.png"),
-                PngCodec.Encode(w, h, new byte[w * h * 4])
-            );
-        }
-        VxFileSystem.SetVxfsDirectory(m_Dir);
+            WriteContent($"GUI/{folder}/icon.png", PngCodec.Encode(w, h, new byte[w * h * 4]));
+        VxFileSystem.SetVxfsDirectory(Content);
         UIAssetLoader.Instance.Init();
         BackgroundWork.Repeatable = true;
         m_Base = UIAssetLoader.Instance.AssetsInUse;
@@ -39,8 +28,6 @@ public sealed class TextureElementTests : UITest
     {
         BackgroundWork.Repeatable = false;
         UIAssetLoader.Instance.Clean();
-        VxFileSystem.Cleanup();
-        Directory.Delete(m_Dir, true);
     }
 
     static DisplayPanel<UITexture> TexturePanel(Action<UITexture>? setUp = null) =>

@@ -29,12 +29,48 @@ public abstract class UITest : IDisposable
                 Errors.Add(message);
     }
 
+    string? m_Content;
+
+    /// <summary>A folder of the test's own for the content it mounts, made at first use and removed after the test.</summary>
+    protected string Content => m_Content ??= Directory.CreateTempSubdirectory("vx-ui-").FullName;
+
+    /// <summary>Writes a file below <see cref="Content"/>, making its folders.</summary>
+    protected void WriteContent(string path, byte[] bytes)
+    {
+        string file = Path.Combine(Content, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    /// <inheritdoc cref="WriteContent(string, byte[])"/>
+    protected void WriteContent(string path, string text) =>
+        WriteContent(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// The atlas "icons" of two blank pictures, "sword" and "shield", and the atlas map that lists
+    /// <paramref name="sprites"/> in it.
+    /// </summary>
+    protected void WriteIconAtlas(params string[] sprites)
+    {
+        foreach (var name in new[] { "sword", "shield" })
+            WriteContent($"gui/atlas/icons/{name}.png", PngCodec.Encode(4, 4, new byte[64]));
+        WriteContent(
+            "GUI/ScriptableDatas/AtlasMap.asset",
+            $$"""{ "atlases": [ { "name": "icons", "sprites": [{{string.Join(", ", sprites.Select(s => $"\"{s}\""))}}] } ] }"""
+        );
+    }
+
     /// <summary>Lets go of what the test set up, before the engine is emptied.</summary>
     protected virtual void TearDown() { }
 
     public void Dispose()
     {
         TearDown();
+        if (m_Content != null)
+        {
+            VxFileSystem.Cleanup();
+            Directory.Delete(m_Content, true);
+        }
         EngineLog.MessageReceivedThreaded -= OnLog;
         Engine.Reset();
         VxGame.UI.Runtime.UIPackageConfig.Instance = null;

@@ -3,6 +3,7 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 
@@ -28,10 +29,7 @@ public sealed class GameUIWorld : IDisposable
         TemplateAssets.Register();
         CanvasTemplates.Register();
         VxFileSystem.Cleanup();
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        VxFileSystem.SetVxfsDirectory(Path.Combine(dir!.FullName, "sample"));
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         Device.SetScreenSize(1280, 720);
         File.WriteAllText(Path.Combine(m_Dir, "game.lua"), gameLua ?? "");
         var lua = LuaManager.Instance;

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Core;
 
 namespace Game.UI.Tests;
@@ -30,10 +31,7 @@ public sealed class SamplePanelTests : IDisposable
     [Fact]
     public void Every_panel_of_the_sample_has_an_id_of_its_own()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        m_World.Lua.AddSearchPath(Path.Combine(dir!.FullName, "sample", "scripts"));
+        AddSampleScripts();
         // Every module of the sample that makes a panel, with the ids it makes them under.
         string[] owners = m_World
             .Lua.DoString<string>(
@@ -116,13 +114,7 @@ public sealed class SamplePanelTests : IDisposable
         return canvases.ConvertAll(c => c.SortingOrder);
     }
 
-    void AddSampleScripts()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        m_World.Lua.AddSearchPath(Path.Combine(dir!.FullName, "sample", "scripts"));
-    }
+    void AddSampleScripts() => m_World.Lua.AddSearchPath(Repository.Sample("scripts"));
 
     [Fact]
     public void A_taken_id_gives_its_panel_back_and_says_so_when_another_template_asks()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.UI.Tests;
@@ -94,20 +95,6 @@ public sealed class TweenSettingsFileTests
             for (int n = random.Next(1, 4); n > 0; n--)
                 bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
             _ = TweenAnimation.ReadSettings(bytes);
-        }
-    }
-}
-
-static class Repository
-{
-    public static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-                dir = dir.Parent;
-            return dir!.FullName;
         }
     }
 }

@@ -1,6 +1,7 @@
 using Game.Physics;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Tests;
 
 namespace ViDizurevoz.Tests;
 
@@ -15,18 +16,10 @@ public sealed class WorldMaterialFileTests : IDisposable
         m_World.Dispose();
     }
 
-    static string SampleFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "sample", "Shader", "CharacterItem.mat")))
-                return Path.Combine(dir.FullName, "sample");
-        throw new InvalidOperationException("the sample's folder is not above the tests");
-    }
-
     [Fact]
     public void The_destruction_code_reads_the_samples_character_item_material_through_the_world()
     {
-        VxFileSystem.SetVxfsDirectory(SampleFolder());
+        VxFileSystem.SetVxfsDirectory(Repository.Sample());
         PhysicsDestructionManager.LoadMaterial = WorldMaterialFiles.Load;
         PhysicsDestructionManager.Reset();
 

@@ -28,17 +28,9 @@ public sealed class StreamWorld : ClientWorld
     private readonly MemoryStream m_Block = new();
 
     public StreamWorld()
-        : base(
-            "vx-stream-",
-            static w =>
-            {
-                BackgroundWork.Repeatable = true;
-                Directory.CreateDirectory(w.Files);
-            }
-        )
+        : base("vx-stream-", RepeatableWithFiles)
     {
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
+        StartResources();
         TemplateAssets.Register();
         TemplateRenderers.Register();
         TemplateColliders.Register();
@@ -226,8 +218,7 @@ public sealed class StreamWorld : ClientWorld
     {
         Manager?.Destroy();
         LogicInterface.StreamingRefPosition = null;
-        ResourceSystem.Dispose();
-        Utilities.Singleton<ResourceUtilities>.Dispose();
+        StopResources();
         BackgroundWork.Repeatable = false;
     }
 

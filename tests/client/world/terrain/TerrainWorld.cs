@@ -18,7 +18,6 @@ public sealed class TerrainWorld : IDisposable
 {
     public const int Width = 160;
     public const int Height = 120;
-    static DesktopWindow? s_Window;
     static readonly Dictionary<int, string> s_Baked = [];
 
     public readonly List<string> Errors = [];
@@ -55,11 +54,9 @@ public sealed class TerrainWorld : IDisposable
         EngineLog.MessageReceivedThreaded += OnLog;
         if (draw)
         {
-            s_Window ??= NewWindow();
-            Renderer.Attach();
+            OffscreenWindow.Attach(Width, Height);
             // Single samples: multisampling blends a crack one pixel wide below any threshold a probe could hold.
             Renderer.Multisampling = false;
-            Device.SetScreenSize(Width, Height);
         }
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(Bake(size, features, flatRadius));
@@ -70,21 +67,6 @@ public sealed class TerrainWorld : IDisposable
             ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
             ResourceUtilities.Instance.RegisterProject();
         }
-    }
-
-    static DesktopWindow NewWindow()
-    {
-        var w = new DesktopWindow(
-            new WindowOptions
-            {
-                Width = Width,
-                Height = Height,
-                Headless = true,
-                Resizable = false,
-            }
-        );
-        Renderer.Initialize(w.GetProcAddress);
-        return w;
     }
 
     /// <summary>

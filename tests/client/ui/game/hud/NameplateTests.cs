@@ -4,6 +4,7 @@ using Game.ViewObject;
 using Game.ViewObject.Components;
 using Game.ViewObject.Systems;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Models;
 
@@ -93,11 +94,8 @@ public sealed class NameplateTests : ViewWorld
         CanvasTemplates.Register();
         VxGame.UI.Runtime.Core.UITemplates.Register();
         Game.HUDManagement.HudTemplates.Register();
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
         const string path = "gui/hud/nameplate.template";
-        var bytes = File.ReadAllBytes(Path.Combine(dir!.FullName, "sample", path));
+        var bytes = File.ReadAllBytes(Repository.Sample(path));
         var template = TemplateAssets.Decode(path, bytes).OfType<Template>().Single();
         return EngineObject.Instantiate(template);
     }

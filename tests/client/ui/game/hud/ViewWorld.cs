@@ -30,12 +30,7 @@ public class ViewWorld : ViewObjectWorld
         };
         Log.PostProcessFunction += m_Listen;
         StartViews();
-        EntityWorldManager.Instance.Dispose();
-        EntityWorldManager.Instance.Init();
-        VxEngine.Physics.Attach();
-        Game.Physics.GamePhysicsManager.Instance.OnAwake();
-        Cameras.OnReset();
-        Cameras.OnAwake();
+        StartCameras();
     }
 
     /// <summary>A player at a position.</summary>
@@ -69,7 +64,6 @@ public class ViewWorld : ViewObjectWorld
     protected override void Release()
     {
         Log.PostProcessFunction -= m_Listen;
-        Cameras.OnReset();
-        EntityWorldManager.Instance.Dispose();
+        ReleaseCameras();
     }
 }

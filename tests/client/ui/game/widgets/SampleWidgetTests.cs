@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameMain.UI.Chat;
 using VxEngine;
+using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 
@@ -15,10 +16,7 @@ public sealed class SampleWidgetTests : IDisposable
 
     void StartSample()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        m_World.Lua.AddSearchPath(Path.Combine(dir!.FullName, "sample", "scripts"));
+        m_World.Lua.AddSearchPath(Repository.Sample("scripts"));
         m_World.StartScripts();
         m_World.Manager.OnStart();
         m_World.Frame();

@@ -16,7 +16,7 @@ public sealed class BuildingHighlightTests : IDisposable
 
     public BuildingHighlightTests()
     {
-        OffscreenTest.AttachWindow(Width, Height);
+        OffscreenWindow.Attach(Width, Height);
         RenderSettings.Reset();
         m_Manager.OnAwake();
         BuildingAssetLoader.Instance.LoadOverride = id =>
@@ -31,18 +31,8 @@ public sealed class BuildingHighlightTests : IDisposable
         m_World.Dispose();
     }
 
-    static TextAsset SampleMaterial(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "sample", "materials", file);
-            if (File.Exists(path))
-                return new TextAsset(file, File.ReadAllBytes(path));
-        }
-        throw new FileNotFoundException(
-            $"sample/materials/{file} not found above the test's folder"
-        );
-    }
+    static TextAsset SampleMaterial(string file) =>
+        new(file, File.ReadAllBytes(Repository.Sample("materials/" + file)));
 
     Color Centre()
     {

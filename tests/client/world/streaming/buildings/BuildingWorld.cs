@@ -28,17 +28,9 @@ public sealed class BuildingWorld : ClientWorld
     public readonly Camera Camera;
 
     public BuildingWorld(bool withInfo = true)
-        : base(
-            "vx-buildings-",
-            static w =>
-            {
-                BackgroundWork.Repeatable = true;
-                Directory.CreateDirectory(w.Files);
-            }
-        )
+        : base("vx-buildings-", RepeatableWithFiles)
     {
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
+        StartResources();
         TemplateAssets.Register();
         TemplateRenderers.Register();
         TemplateColliders.Register();
@@ -71,10 +63,8 @@ public sealed class BuildingWorld : ClientWorld
     /// <summary>As a reboot does: the resource system goes, with every asset it lent, and a new one starts.</summary>
     public void RestartResources()
     {
-        ResourceSystem.Dispose();
-        ViDizurevoz.Utilities.Singleton<ResourceUtilities>.Dispose();
-        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
-        ResourceUtilities.Instance.RegisterProject();
+        StopResources();
+        StartResources();
         VxFileSystem.SetVxfsDirectory(Files);
     }
 
@@ -159,8 +149,7 @@ public sealed class BuildingWorld : ClientWorld
         BuildingStreamingManager.ResetInstance();
         if (World.HasDefaultWorld)
             World.DefaultWorld.Dispose();
-        ResourceSystem.Dispose();
-        ViDizurevoz.Utilities.Singleton<ResourceUtilities>.Dispose();
+        StopResources();
         BackgroundWork.Repeatable = false;
     }
 }
