@@ -53,6 +53,24 @@ public sealed class TrackTests
     }
 
     [Fact]
+    public void A_looping_clip_longer_on_the_track_than_itself_loops_its_field_curves_too()
+    {
+        using var stage = new Stage();
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        var clip = new AnimationClip("flicker") { Length = 1, IsLooping = true };
+        clip.AddProperty("Light.Intensity", AnimationCurve.Linear(0, 0, 1, 1));
+        var track = stage.Asset.AddTrack(new AnimationTrack { Name = "Lamp" });
+        track.AddClip(new AnimationPlayableAsset { Clip = clip }, 0, 3);
+        stage.Asset.FixedDuration = 4;
+        stage.Director.SetGenericBinding(track, lamp);
+        stage.Director.Play();
+
+        stage.Run(1.5f);
+
+        Assert.Equal(0.5f, lamp.Intensity, 3);
+    }
+
+    [Fact]
     public void An_animation_track_takes_the_animator_over_from_the_games_graph_and_gives_it_back()
     {
         using var stage = new Stage();
