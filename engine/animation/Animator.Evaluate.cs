@@ -201,20 +201,28 @@ public sealed partial class Animator
         EnsureBound();
         // Clips first bind (and may add channels) before any pose of this evaluation is sized.
         BindTree(output.Source.Node!);
-        m_Depth = 0;
-        var pose = Rent();
-        Evaluate(output.Source.Node!, pose, deltaTime, 1f, additive: false);
-        pose.Resolve(
-            m_BoneCount,
-            m_Channels.Count,
-            m_DefP,
-            m_DefR,
-            m_DefS,
-            m_ChannelDefaults,
-            additive: false
-        );
-        Apply(pose, output.Weight);
-        m_Depth = 0;
+        // Rented above the poses in use: a clip event handler may evaluate this animator while a pose of its own
+        // is still being worked out, or waits on the job path for its bones to be written.
+        int depth = m_Depth;
+        try
+        {
+            var pose = Rent();
+            Evaluate(output.Source.Node!, pose, deltaTime, 1f, additive: false);
+            pose.Resolve(
+                m_BoneCount,
+                m_Channels.Count,
+                m_DefP,
+                m_DefR,
+                m_DefS,
+                m_ChannelDefaults,
+                additive: false
+            );
+            Apply(pose, output.Weight);
+        }
+        finally
+        {
+            m_Depth = depth;
+        }
     }
 
     void BindTree(PlayableNode node)
@@ -400,25 +408,24 @@ public sealed partial class Animator
         for (int k = 0; k < props.Count; k++)
             WriteCurve(pose, binding.ChannelOfProperty[k], props[k].Curve, local, additive);
 
-        if (binding.RootTrack >= 0 && node.m_HasPrevious && !additive)
-        {
-            pose.Root = clip.RootDelta(binding.RootTrack, (float)node.m_PreviousTime, time);
-            pose.RootW = 1f;
-        }
-        if (
-            weight > 0f
-            && node.m_HasPrevious
-            && time > node.m_PreviousTime
-            && clip.Events.Count > 0
-        )
-        {
-            if (m_DeferEvents)
-                m_DeferredEvents.Add((clip, (float)node.m_PreviousTime, time));
-            else
-                FireEvents(clip, (float)node.m_PreviousTime, time);
-        }
+        bool hadPrevious = node.m_HasPrevious;
+        float from = (float)node.m_PreviousTime;
+        // The node has passed this time before any handler runs: a handler that evaluates this animator again
+        // sees no movement and no event a second time.
         node.m_PreviousTime = time;
         node.m_HasPrevious = true;
+        if (binding.RootTrack >= 0 && hadPrevious && !additive)
+        {
+            pose.Root = clip.RootDelta(binding.RootTrack, from, time);
+            pose.RootW = 1f;
+        }
+        if (weight > 0f && hadPrevious && time > from && clip.Events.Count > 0)
+        {
+            if (m_DeferEvents)
+                m_DeferredEvents.Add((clip, from, time));
+            else
+                FireEvents(clip, from, time);
+        }
     }
 
     static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;

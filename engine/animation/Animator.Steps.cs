@@ -141,6 +141,9 @@ public sealed partial class Animator
         }
         // An animator destroyed by an earlier one's event handler writes nothing and raises nothing more.
         bool alive = IsAlive(this);
+        // The root motion is this step's alone, also when a handler evaluated the animator by hand meanwhile.
+        if (alive && m_Pending.Count > 0)
+            DeltaPosition = System.Numerics.Vector3.Zero;
         for (int i = 0; alive && i < m_Pending.Count; i++)
             if (m_Pending[i].Pose is { } pose)
                 Apply(pose, m_Pending[i].Output.Weight);

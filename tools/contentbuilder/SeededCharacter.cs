@@ -445,14 +445,33 @@ public static class SeededCharacter
                 "walk",
                 WalkLength,
                 WalkStride,
-                t => Swing(t, WalkLength, legs: 28f, arms: 22f, bob: 0.03f, chest: 3f),
+                t =>
+                    Stride(
+                        t,
+                        WalkLength,
+                        WalkStride,
+                        planted: 0.5f,
+                        knee: 50f,
+                        arms: 22f,
+                        chest: 3f
+                    ),
                 upperOnly: false
             ),
             Make(
                 "run",
                 RunLength,
                 RunStride,
-                t => Swing(t, RunLength, legs: 50f, arms: 45f, bob: 0.07f, chest: 8f, lean: 10f),
+                t =>
+                    Stride(
+                        t,
+                        RunLength,
+                        RunStride,
+                        planted: 0.3f,
+                        knee: 85f,
+                        arms: 45f,
+                        chest: 8f,
+                        lean: 10f
+                    ),
                 upperOnly: false
             ),
             Make("wave", WaveLength, 0f, Wave, upperOnly: true),
@@ -553,6 +572,74 @@ public static class SeededCharacter
             ["LeftLowerArm"] = new(-arms * 0.5f - 5f, 0, 0),
             ["RightLowerArm"] = new(-arms * 0.5f - 5f, 0, 0),
         };
+    }
+
+    /// <summary>From the hip joint to the ankle with the knee straight: the thigh and the shin.</summary>
+    const float LegLength = 0.82f;
+
+    /// <summary>
+    /// A walk or run whose feet keep to the ground: each foot is planted for <paramref name="planted"/> of the loop,
+    /// its ankle going back under the hip at the root's own speed (the stride a loop) with the knee straight and
+    /// the sole flat, while the hips ride on that leg; then it swings forward with the knee bent. The left foot
+    /// lands at the start of the loop and the right one halfway, where the clip's footsteps are. Between two
+    /// plantings (a run's flight) the hips rise a little.
+    /// </summary>
+    static Dictionary<string, Vector3> Stride(
+        float t,
+        float length,
+        float stride,
+        float planted,
+        float knee,
+        float arms,
+        float chest,
+        float lean = 0f
+    )
+    {
+        var pose = Swing(t, length, legs: 0f, arms, bob: 0f, chest, lean);
+        float phase = t / length;
+        float c = MathF.Cos(phase * MathF.Tau);
+        // The arms swing against the legs: each is furthest back as its side's foot lands.
+        pose["LeftUpperArm"] = new(arms * c, 0, -6f);
+        pose["RightUpperArm"] = new(-arms * c, 0, 6f);
+        // The ankle's distance ahead of the hip as the foot lands, and behind it as the foot lifts.
+        float reach = stride * planted / 2f;
+        float hipsPitch = pose["Hips"].X;
+        float? height = null;
+        foreach (var (side, start) in new[] { ("Left", 0f), ("Right", 0.5f) })
+        {
+            float u = phase - start;
+            u -= MathF.Floor(u);
+            float ahead,
+                bend;
+            if (u < planted)
+            {
+                ahead = reach * (1f - 2f * u / planted);
+                bend = 0f;
+                height = MathF.Sqrt(LegLength * LegLength - ahead * ahead) - LegLength;
+            }
+            else
+            {
+                float swing = (u - planted) / (1f - planted);
+                ahead = -reach * MathF.Cos(swing * MathF.PI);
+                bend = knee * MathF.Sin(swing * MathF.PI);
+            }
+            // Pitch is nose down: a negative pitch swings the leg forward.
+            float thigh =
+                -(MathF.Asin(ahead / LegLength) * 180f / MathF.PI + bend * 0.5f) - hipsPitch;
+            pose[side + "UpperLeg"] = new(thigh, 0, 0);
+            pose[side + "LowerLeg"] = new(bend, 0, 0);
+            pose[side + "Foot"] = new(-(hipsPitch + thigh + bend), 0, 0);
+        }
+        if (height is not { } h)
+        {
+            // Off the ground: from one landing's height to the next, a little higher between.
+            float low = MathF.Sqrt(LegLength * LegLength - reach * reach) - LegLength;
+            float flight =
+                (phase * 2f - MathF.Floor(phase * 2f) - 2f * planted) / (1f - 2f * planted);
+            h = low + 0.04f * MathF.Sin(flight * MathF.PI);
+        }
+        pose["Hips.y"] = new(0, h, 0);
+        return pose;
     }
 
     static Dictionary<string, Vector3> Wave(float t)

@@ -10,8 +10,13 @@ public sealed class AnimationPlayableAsset : PlayableAsset
     /// <summary>The clip to play.</summary>
     public AnimationClip? Clip;
 
-    /// <summary>Animation clips may loop, start late, play at another speed, extrapolate and blend.</summary>
-    public override ClipCaps ClipCaps => ClipCaps.All;
+    /// <summary>
+    /// Animation clips may loop, start late, play at another speed, extrapolate and blend. A clip that loops by
+    /// itself is handed its time unwrapped, so that its root motion and events carry on across each loop instead of
+    /// the time jumping back to its start.
+    /// </summary>
+    public override ClipCaps ClipCaps =>
+        Clip is { IsLooping: true } ? ClipCaps.All & ~ClipCaps.Looping : ClipCaps.All;
 
     /// <inheritdoc/>
     public override double SourceDuration => Clip?.Length ?? 0;

@@ -42,7 +42,12 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
     private AnimationClipPlayable[] m_ClipNodes = [];
     private AnimationPlayableOutput? m_Output;
     private readonly List<FieldChannel> m_Fields = [];
-    private readonly List<(int Clip, int Channel, AnimationCurve Curve)> m_FieldCurves = [];
+    private readonly List<(
+        int Clip,
+        int Channel,
+        AnimationCurve Curve,
+        AnimationClip Source
+    )> m_FieldCurves = [];
     private bool m_Playing;
     private bool m_HasBones;
 
@@ -91,13 +96,17 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
             f.Sum = 0f;
             f.Weight = 0f;
         }
-        foreach (var (clip, channel, curve) in m_FieldCurves)
+        foreach (var (clip, channel, curve, source) in m_FieldCurves)
         {
             float w = playable.GetInputWeight(clip);
             if (w <= 0f)
                 continue;
             var f = m_Fields[channel];
-            f.Sum += w * curve.Evaluate((float)(playable.GetInput(clip)?.Time ?? 0));
+            // A clip that loops by itself is handed its time unwrapped: its curves loop with it.
+            float local = (float)(playable.GetInput(clip)?.Time ?? 0);
+            if (source.IsLooping)
+                local = source.LocalTime(local);
+            f.Sum += w * curve.Evaluate(local);
             f.Weight += w;
         }
         foreach (var f in m_Fields)
@@ -207,7 +216,7 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
             {
                 int channel = FindOrAddField(target, property.Property, playable);
                 if (channel >= 0)
-                    m_FieldCurves.Add((i, channel, property.Curve));
+                    m_FieldCurves.Add((i, channel, property.Curve, clip));
             }
         }
     }

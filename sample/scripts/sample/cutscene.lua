@@ -16,8 +16,10 @@ local K = UIKeys.keys({ "Caption", "line", "Bubble", "spot" })
 -- The meeting's characters: the player's own model with its state machine, standing face to face.
 local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
 local CLONE_AT, CLONE_YAW = Vector3.New(-1.2, 0, -8.4), 90
--- The townsman comes from a few steps away and walks up to the clone while the meeting opens.
-local TOWNSMAN_FROM, TOWNSMAN_AT, TOWNSMAN_YAW, TOWNSMAN_WALK = Vector3.New(3.8, 0, -8.4), Vector3.New(1.3, 0, -8.4), 270, 3.5
+-- The townsman comes from a few steps away and walks up to the clone while the meeting opens. The meeting's walk
+-- clip carries him by its root motion, so that his feet keep to the ground, and its idle clip stops him about
+-- 2.5 m short of the clone.
+local TOWNSMAN_FROM, TOWNSMAN_YAW = Vector3.New(3.8, 0, -8.4), 270
 local TOWNSMAN_NUMBER = 2001
 
 local CAPTIONS = {
@@ -50,9 +52,6 @@ end
 function onEnterCutscene(id)
     Cutscene.played = Cutscene.played + 1
     print("[cutscene] " .. id .. " started")
-    if id == MEETING_ID and townsman then
-        views:DoMove(townsman, TOWNSMAN_AT.x, TOWNSMAN_AT.y, TOWNSMAN_AT.z, TOWNSMAN_WALK)
-    end
 end
 
 function onExitCutscene(id)
@@ -158,6 +157,10 @@ function Cutscene.Loaded(viewId, loaded)
     if loaded then
         components:RegisterAnimator(viewId, CONTROLLER)
         components:RegisterRenderers(viewId, false)
+        if viewId == townsman then
+            -- His clips move him, not his skeleton: nothing else walks him.
+            components:ApplyRootMotion(viewId, true)
+        end
     end
     if viewId == clone then
         cloneReady = loaded

@@ -76,6 +76,7 @@ public sealed class SampleMeetingTests : CutsceneWorld
         Write("models/orb.template", File.ReadAllText(Sample("models/orb.template")));
         Write("models/hero@wave.vxclip", Clip("wave"));
         Write("models/hero@walk.vxclip", Clip("walk"));
+        Write("models/hero@idle.vxclip", Clip("idle"));
         var cloneAt = new Vector3(-1.2f, 0, -8.4f);
         int clone = View(cloneAt);
         int townsman = View(new Vector3(1.3f, 0, -8.4f));

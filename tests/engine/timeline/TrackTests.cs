@@ -53,6 +53,24 @@ public sealed class TrackTests
     }
 
     [Fact]
+    public void A_looping_clip_longer_on_the_track_than_itself_loops_its_field_curves_too()
+    {
+        using var stage = new Stage();
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        var clip = new AnimationClip("flicker") { Length = 1, IsLooping = true };
+        clip.AddProperty("Light.Intensity", AnimationCurve.Linear(0, 0, 1, 1));
+        var track = stage.Asset.AddTrack(new AnimationTrack { Name = "Lamp" });
+        track.AddClip(new AnimationPlayableAsset { Clip = clip }, 0, 3);
+        stage.Asset.FixedDuration = 4;
+        stage.Director.SetGenericBinding(track, lamp);
+        stage.Director.Play();
+
+        stage.Run(1.5f);
+
+        Assert.Equal(0.5f, lamp.Intensity, 3);
+    }
+
+    [Fact]
     public void An_animation_track_takes_the_animator_over_from_the_games_graph_and_gives_it_back()
     {
         using var stage = new Stage();
@@ -82,6 +100,56 @@ public sealed class TrackTests
         Assert.Equal(new Vector3(5, 0, 0), arm.Transform.LocalPosition);
         stage.Run(1.0f);
         Assert.Equal(new Vector3(0, 1, 0), arm.Transform.LocalPosition);
+    }
+
+    // A character walking by a looping clip whose root bone moves 1.4 m a loop: the root bone, where the feet hang
+    // from, must move through the world at that stride, every frame and across every loop. Its own animator carrying
+    // it does that; the bone sliding on its own, or a script walking the character as well, does not.
+    [Theory]
+    [InlineData(true, 0f, true)]
+    [InlineData(false, 0f, false)]
+    [InlineData(false, 0.7f, false)]
+    [InlineData(true, 0.7f, false)]
+    public void A_walk_on_an_animation_track_moves_the_root_bone_at_the_clips_stride(
+        bool rootMotion,
+        float scriptSpeed,
+        bool holdsStride
+    )
+    {
+        const float Stride = 1.4f;
+        using var stage = new Stage();
+        var body = new SceneObject("Townsman");
+        var root = new SceneObject("Root").Transform;
+        root.SetParent(body.Transform, false);
+        var animator = body.AddComponent<Animator>();
+        animator.ApplyRootMotion = rootMotion;
+        var walk = new AnimationClip("walk") { Length = 1, IsLooping = true };
+        walk.AddBone("Root").Position = new VectorKeys(
+            [0f, 1f],
+            [Vector3.Zero, new Vector3(0, 0, Stride)]
+        );
+        var track = stage.Asset.AddTrack(new AnimationTrack { Name = "npc_1_2001" });
+        track.AddClip(new AnimationPlayableAsset { Clip = walk }, 0, 3);
+        stage.Asset.FixedDuration = 4;
+        stage.Director.SetGenericBinding(track, animator);
+        stage.Director.Play();
+        stage.Run(Stage.Dt);
+
+        var steps = new List<float>();
+        for (int f = 0; f < 20; f++)
+        {
+            float before = root.Position.Z;
+            body.Transform.LocalPosition += new Vector3(0, 0, scriptSpeed * Stage.Dt);
+            stage.Run(Stage.Dt);
+            steps.Add(root.Position.Z - before);
+        }
+
+        Assert.Equal(
+            holdsStride,
+            steps.TrueForAll(step => MathF.Abs(step - Stride * Stage.Dt) < 1e-3f)
+        );
+        if (holdsStride)
+            Assert.Equal(Vector3.Zero, root.LocalPosition);
     }
 
     private static AnimationClip Pose(string name, Vector3 arm)
