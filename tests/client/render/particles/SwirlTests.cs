@@ -45,8 +45,8 @@ public sealed class SwirlTests : ParticleTest
 
         var now = Positions(system);
         Assert.True(now.Count > 8, $"{now.Count} particles alive");
-        // A push along the circle alone winds up: after 3 s the ring had grown twentyfold and the particles
-        // flew at tens of metres a second, drawing trails as long straight streaks.
+        // A push along the circle alone would wind up: in 3 s the ring grows several times over, and trails
+        // stretch into long straight streaks behind heads that fly ever faster.
         Assert.All(
             now,
             p =>
