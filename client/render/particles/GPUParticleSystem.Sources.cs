@@ -192,7 +192,12 @@ public sealed partial class GPUParticleSystem
         if (!useCircularForce)
             return;
         if (!IsAlive(circularForceCenter))
+        {
+            // Made where the emitter stands: at the world's origin it would swing an effect placed elsewhere
+            // round a point metres away.
             circularForceCenter = new SceneObject("Center of circular force").Transform;
+            circularForceCenter.Position = Transform.Position;
+        }
         particleData!.UpdateCircularForceCenterPosition(
             circularForceCenter.Position + safetyVector
         );

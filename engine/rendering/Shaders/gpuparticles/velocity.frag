@@ -96,8 +96,23 @@ void main()
     v = mix(v, field, clamp(_Tightness * dt, 0.0, 1.0));
 #endif
 #ifdef CIRCULAR_FORCE
+    // The force's vector is an axis through the centre and a turn rate in radians a second. The speed round
+    // the axis is drawn towards that rate times the distance from it, and the pull inwards that a circle needs
+    // keeps the distance: a bare push along the circle would wind up, each turn wider and faster.
+    float rate = length(_CircularForceOverLifetime.xyz);
     vec3 arm = world - _CircularForceCenter.xyz;
-    force += cross(_CircularForceOverLifetime.xyz, arm);
+    vec3 axis = rate > 1e-6 ? _CircularForceOverLifetime.xyz / rate : vec3(0.0, 1.0, 0.0);
+    vec3 radial = arm - axis * dot(arm, axis);
+    float distance = length(radial);
+    if (rate > 1e-6 && distance > 1e-4)
+    {
+        vec3 outward = radial / distance;
+        vec3 around = cross(axis, outward);
+        float spin = dot(v, around);
+        v += around * (rate * distance - spin) * clamp(rate * dt, 0.0, 1.0);
+        spin = dot(v, around);
+        v -= outward * (spin * spin / distance) * dt;
+    }
 #endif
 #ifdef ATTRACTORS
     for (int i = 0; i < 4; i++)
