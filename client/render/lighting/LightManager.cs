@@ -28,7 +28,10 @@ public sealed class LightManager
         /// <summary>The glow's colour, fixed at registration: intensity x fake colour / pi, the alpha kept.</summary>
         public Vector4 fakeLightColor;
 
-        /// <summary>The glow's place, fixed at registration: position, rotation, the quad size on every axis.</summary>
+        /// <summary>
+        /// The glow's place: its light's position and rotation at the last fill (at registration until then), the
+        /// quad size on every axis.
+        /// </summary>
         public Matrix4x4 fakeLightMatrix;
         public bool enable;
         public bool useFake;
@@ -145,10 +148,7 @@ public sealed class LightManager
             transform = transform,
             args = new Vector2(q * q, c),
             fakeLightColor = new Vector4(fake.R * k, fake.G * k, fake.B * k, fake.A),
-            fakeLightMatrix =
-                Matrix4x4.CreateScale(q)
-                * Matrix4x4.CreateFromQuaternion(transform.Rotation)
-                * Matrix4x4.CreateTranslation(transform.Position),
+            fakeLightMatrix = FakeLightMatrix(q, transform),
         };
         if (lightData.useShadowQualityLevel && light.Shadows != LightShadows.None)
         {
@@ -346,6 +346,10 @@ public sealed class LightManager
                 continue;
             if (k == MaxFakeLights)
                 break;
+            // The glow stands where its light stands now: a lamp made from a template wakes, and registers,
+            // before whoever made it moves it to its place, and a glow left there piles up with the others.
+            if (EngineObject.IsAlive(r.light))
+                r.fakeLightMatrix = FakeLightMatrix(MathF.Sqrt(r.args.X), r.transform);
             m_Matrices[k] = r.fakeLightMatrix;
             m_ColorList[k] = r.fakeLightColor * (1f - r.attenuation);
             m_ArgsList[k] = new Vector4(r.args.X, r.args.Y, 0f, 0f);
@@ -354,6 +358,11 @@ public sealed class LightManager
         m_FakeLightCount = k;
         return k;
     }
+
+    static Matrix4x4 FakeLightMatrix(float quadSize, Transform transform) =>
+        Matrix4x4.CreateScale(quadSize)
+        * Matrix4x4.CreateFromQuaternion(transform.Rotation)
+        * Matrix4x4.CreateTranslation(transform.Position);
 
     /// <summary>The glow arrays and count of the last fill.</summary>
     public void GetFakeLightArg(

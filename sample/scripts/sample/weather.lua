@@ -2,7 +2,8 @@
 -- then the morning comes back and a storm rolls in over three seconds, strikes the field by the pillars twice and
 -- clears again to a sunny noon under a rainbow. The cycle then starts over. Hours are whole: each new band of the
 -- day's list blends over two seconds.
-local Weather = {}
+-- The weather last asked for (0 clear, 1 rain, 2 storm), for the effects that belong to one.
+local Weather = { current = 0 }
 
 local Control = VxGame.WeatherSystem.WeatherControl
 
@@ -29,6 +30,7 @@ end
 local function SetWeather(w)
     if w ~= weather then
         weather = w
+        Weather.current = w
         Control.SetWeather(w)
         print(string.format("weather: %s at %.1f s", ({ [0] = "clear", "rain", "storm" })[w], t))
     end

@@ -88,7 +88,7 @@ public sealed class LightManagerTests : WeatherTest
         var lamp = Lamp(new Vector3(5f, 0f, 0f));
         var data = lamp.SceneObject.GetComponent<VxLightData>()!;
         var first = Manager.GetRuntimeData(lamp.InstanceId);
-        // Frozen at registration: moving and brightening the lamp leaves its glow as it was.
+        // Kept as registered: a second registration without replacing changes nothing.
         lamp.Transform.Position = new Vector3(9f, 0f, 0f);
         lamp.Intensity = 30f;
         Manager.Load(lamp.Transform, lamp, data, null, false);
@@ -185,6 +185,29 @@ public sealed class LightManagerTests : WeatherTest
 
         Assert.Equal([lamps[0], lamps[1], lamps[2], lamps[3]], all.Select(r => r.Light));
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_glow_stands_where_its_lamp_stands_when_filled_not_where_it_woke()
+    {
+        // As a template copy does: it wakes at the origin and is placed afterwards.
+        var placed = Lamp(Vector3.Zero, load: 10f, quad: 0.9f);
+        placed.Transform.Position = new Vector3(4f, 3f, 60f);
+        var other = Lamp(new Vector3(-6f, 3f, 60f), load: 10f, quad: 0.9f);
+        Manager.Tick();
+        var list = Records(placed, other);
+        int none = -1;
+        Manager.SortAndTruncateVisibleLightsList(Camera, 64, ref list, ref none);
+
+        Assert.Equal(2, Manager.GetFakeLightCount());
+        Manager.GetFakeLightArg(out var matrices, out _, out _, out _);
+        Assert.Equal(new Vector3(4f, 3f, 60f), matrices[0].Translation);
+        Assert.Equal(new Vector3(-6f, 3f, 60f), matrices[1].Translation);
+        Assert.Equal(
+            0.9f,
+            new Vector3(matrices[0].M11, matrices[0].M12, matrices[0].M13).Length(),
+            4
+        );
     }
 
     [Fact]
