@@ -118,31 +118,13 @@ public sealed class BootFailureTests : IDisposable
         string check = Path.Combine(m_Root, "check.lua");
         File.WriteAllText(check, "scenario.quit(0)\n");
 
-        var errors = new StringWriter();
-        var previous = Console.Error;
-        Console.SetError(errors);
-        // A fresh engine: the run before asked it to quit.
-        VxEngine.Engine.Reset();
-        try
-        {
-            exit = Program.Run(
-                new HostOptions
-                {
-                    Headless = true,
-                    // Far more frames than a failed boot may take.
-                    Frames = scenario ? 0 : 100000,
-                    Width = 64,
-                    Height = 36,
-                    Script = scenario ? check : null,
-                    Root = m_Root,
-                }
-            );
-        }
-        finally
-        {
-            Console.SetError(previous);
-        }
-        stderr = errors.ToString();
+        // A fresh engine (the run before asked it to quit), and far more frames than a failed boot may take.
+        (exit, stderr) = InProcessClient.Run(
+            m_Root,
+            scenario ? check : null,
+            frames: scenario ? 0 : 100000,
+            echo: false
+        );
         const string said = "Vx.Host: the game failed to start: ";
         int at = stderr.LastIndexOf(said, StringComparison.Ordinal);
         Assert.True(at >= 0, stderr);

@@ -90,31 +90,8 @@ public sealed class PatchedScriptTests : IDisposable
             ViDizurevoz.AppProcedure.AppBuildId.Current
         );
         Preferences.Save();
-        Engine.Reset();
-        var failures = new StringWriter();
-        var standardError = Console.Error;
-        Console.SetError(failures);
-        int exit;
-        try
-        {
-            exit = Program.Run(
-                new HostOptions
-                {
-                    Headless = true,
-                    Frames = 60,
-                    Width = 64,
-                    Height = 36,
-                    Script = scenario,
-                    Root = m_Root,
-                }
-            );
-        }
-        finally
-        {
-            Console.SetError(standardError);
-            standardError.Write(failures.ToString());
-        }
-        Assert.True(exit == 0, failures.ToString());
+        var (exit, failures) = InProcessClient.Run(m_Root, scenario, frames: 60);
+        Assert.True(exit == 0, failures);
     }
 
     // Packed as the content formats guide packs a patch, by the content builder's command line from the

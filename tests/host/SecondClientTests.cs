@@ -84,31 +84,8 @@ public sealed class SecondClientTests : IDisposable
             "start.lua",
             "assert(Game.booted)\nscenario.quit(0)\n"
         );
-        Engine.Reset();
-        var errors = new StringWriter();
-        var standardError = Console.Error;
-        Console.SetError(errors);
-        int exit;
-        try
-        {
-            exit = Program.Run(
-                new HostOptions
-                {
-                    Headless = true,
-                    Frames = 60,
-                    Width = 64,
-                    Height = 36,
-                    Script = scenario,
-                    Root = root,
-                }
-            );
-        }
-        finally
-        {
-            Console.SetError(standardError);
-            standardError.Write(errors.ToString());
-        }
+        var run = InProcessClient.Run(root, scenario, frames: 60);
         Directory.Delete(root, recursive: true);
-        return (exit, errors.ToString());
+        return run;
     }
 }
