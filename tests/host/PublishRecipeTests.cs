@@ -41,6 +41,11 @@ public sealed class PublishRecipeTests : IDisposable
             );
         }
 
+        // The packaged client's own persistent folder keeps what an earlier run of the recipe downloaded, and a
+        // client that holds its patch asks for no file list: the recipe is run as a first start.
+        string persistent = Path.Combine(Repository.Root, "build", "publish", "persistent");
+        if (Directory.Exists(persistent))
+            Directory.Delete(persistent, recursive: true);
         var (published, publishOutput) = VxCommand.Run("publish");
         Assert.True(published == 0, $"./vx publish exited {published}\n{publishOutput}");
 
