@@ -10,6 +10,7 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Scripting;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
 namespace Game;

@@ -1,6 +1,7 @@
 using Mendrake.Core;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Content;
 using VxGame.MendrakeEx;
 
 namespace VxHost;

@@ -3,6 +3,7 @@ using Game.Sample;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace Game;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Game;
 using VxEngine;
+using VxEngine.Desktop;
 
 namespace VxHost;
 

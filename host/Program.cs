@@ -3,6 +3,10 @@ using Game;
 using Game.Sample;
 using ViDizurevoz.AppProcedure;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Desktop;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace VxHost;
 

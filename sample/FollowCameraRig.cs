@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace Game.Sample;
 

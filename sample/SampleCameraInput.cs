@@ -1,5 +1,8 @@
 using Game.CameraManagement;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 
 namespace Game.Sample;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace Game.Sample;
 

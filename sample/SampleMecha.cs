@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Game.CustomAvatar.Mecha;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game.Sample;
 

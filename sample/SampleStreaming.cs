@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
 using VxGame.TresselStreaming;
 
 namespace Game.Sample;

@@ -1,5 +1,6 @@
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.Sample;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.Sample;
 

@@ -3,6 +3,10 @@ using System.Numerics;
 using Game.Animations;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 using VxGame.PlayableController;
 using VxGame.Swayrig;
 

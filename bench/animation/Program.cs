@@ -6,6 +6,9 @@ using ViDizurevoz.Event;
 using ViDizurevoz.ViewObject;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Worlds;
 using VxGame.PlayableController;
 
 namespace Vx.Bench.Animation;

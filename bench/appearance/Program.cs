@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.CharacterCombine.Runtime;
 
 namespace Vx.Bench.Appearance;

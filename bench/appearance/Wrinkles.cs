@@ -6,6 +6,9 @@ using Game.CustomAvatar;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.AIAnimation;
 using VxGame.CharacterCustomization.Runtime;
 
@@ -40,7 +43,7 @@ public static partial class Program
             var root = new SceneObject($"Speaker{f}");
             var head = new SceneObject($"Speaker{f}Head") { Tag = "Head" };
             head.Transform.SetParent(root.Transform, false);
-            head.AddComponent<VxEngine.Animator>();
+            head.AddComponent<VxEngine.Animation.Animator>();
             var face = faces[f] = head.AddComponent<SkinnedMeshRenderer>();
             var mesh = new Mesh($"head{f}") { Positions = new Vector3[64] };
             var names = new HashSet<string>();

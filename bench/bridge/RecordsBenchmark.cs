@@ -3,6 +3,7 @@ using Game.ViewObject;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Vx.Bench.Bridge;
 

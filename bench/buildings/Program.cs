@@ -3,6 +3,11 @@ using System.Numerics;
 using ViDizurevoz.Resource;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Entities;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.BuildingStreaming;
 using VxTools.ContentBuilder;
 

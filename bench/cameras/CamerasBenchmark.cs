@@ -3,6 +3,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
 
 // Usage: Vx.Bench.Cameras [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 return BenchRunner.Main(args, ("cameras.update", RunUpdate));

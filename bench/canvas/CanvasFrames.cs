@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Rendering;
 
 namespace VxBench.Canvas;
 
@@ -16,14 +19,14 @@ static class CanvasFrames
         Engine.Reset();
         BenchScreen.Attach(Width, Height);
         EngineLog.ConsoleEcho = false;
-        var camera = new SceneObject("Camera").AddComponent<VxEngine.Camera>();
+        var camera = new SceneObject("Camera").AddComponent<VxEngine.Rendering.Camera>();
         camera.ClearColor = Color.Black;
     }
 
-    static VxEngine.Canvas Overlay()
+    static VxEngine.Canvas.Canvas Overlay()
     {
         var so = new SceneObject("Canvas");
-        return so.AddComponent<VxEngine.Canvas>();
+        return so.AddComponent<VxEngine.Canvas.Canvas>();
     }
 
     static T Add<T>(Component parent, float x, float y, float w, float h)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 
 namespace VxBench.Canvas;
 

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using SkiaSharp;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxBench.Canvas;
 

@@ -5,6 +5,8 @@ using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 
 namespace Vx.Bench.Components;
 

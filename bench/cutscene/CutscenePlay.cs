@@ -3,6 +3,10 @@ using System.Globalization;
 using System.Text;
 using Game.Cutscene;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
 
 /// <summary>
 /// A 60 s cut-scene of 40 tracks and 300 clips over 6 characters, built from a file with the game's track kinds:

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
 using VxTools.ContentBuilder;
 
 // Usage: Vx.Bench.Cutscene [NAME...]. cutscene.video: the sample clip decoded and uploaded into a texture frame by

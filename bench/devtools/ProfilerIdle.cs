@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.Profiling;
 
 /// <summary>What a scene profiler that is built in, used and switched off again costs a drawn frame.</summary>

@@ -5,6 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Entities;
 using VxGame.Quillet.Core;
 
 // Usage: Vx.Bench.DevTools [NAME...].

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace Vx.Bench.Engine;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace Vx.Bench.Frame;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Silk.NET.OpenGL;
 using VxEngine;
+using VxEngine.Desktop;
 
 namespace Vx.Bench.Frame;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vx.Bench;
 using Vx.Bench.Frame;
 using VxEngine;
+using VxEngine.Rendering;
 
 // frame.client: the sample world's frame, the whole client in this process (start-up, streaming, scripts,
 // physics, rendering at 1280x720 on the machine's GL), measured frame end to frame end after the world settled.

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Desktop;
+using VxEngine.Rendering;
 using VxGame;
 using VxGame.GI;
 

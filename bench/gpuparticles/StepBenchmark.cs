@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Rendering;
 using VxGame.GpuParticleSystem;
 
 namespace Vx.Bench.GpuParticles;

@@ -11,6 +11,10 @@ using ViDizurevoz.Utilities;
 using ViDizurevoz.ViewObject;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 
 namespace Vx.Bench.Hud;

@@ -5,6 +5,7 @@ using Game.UI;
 using ViDizurevoz.IO;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace Vx.Bench.Input;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGenerated;
 
 namespace Vx.Bench.Lua;

@@ -8,6 +8,9 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Vx.Bench.Navigation;
 

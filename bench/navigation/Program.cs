@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Navigation;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 // Usage: Vx.Bench.Navigation [NAME...]. A 2 km world of terrain sectors and scattered boxes, baked in 64 m tiles;
 // each benchmark prints its figures and, where it has one, the ratio to the library's own calls from C.

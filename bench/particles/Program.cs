@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 // Usage: Vx.Bench.Particles [NAME...]. Whole frames of the real engine loop (simulation and drawing) in one
 // process, against the same systems with their over-life modules off.

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

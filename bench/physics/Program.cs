@@ -4,6 +4,8 @@ using Game.Movement;
 using Game.Physics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 // Usage: Vx.Bench.Physics [NAME...]. Whole-frame workloads, timed with a stopwatch over repeated frames in one
 // process; each prints its median frame and its ratio to the same work done by the library's own C calls.

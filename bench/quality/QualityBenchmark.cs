@@ -4,6 +4,7 @@ using System.Numerics;
 using Game.QualityManagement;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.PostProcessing;
 using VxGame.QualityManager;
 

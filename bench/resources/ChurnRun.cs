@@ -3,6 +3,7 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxBench.Resources;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using VxEngine;
+using VxEngine.Canvas;
 using WyvlinkLib;
 using WyvlinkSdk;
 using ZtSDK;

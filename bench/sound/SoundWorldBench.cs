@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.SoundSystem;
 using VxGame.SoundSystem.RuntimeOptimized;
 

@@ -5,6 +5,7 @@ using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace VxBench.Startup;
 

@@ -4,6 +4,9 @@ using System.Numerics;
 using Game.SceneManagement;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 // Area triggers: 10,000 circles and rectangles (a third of them turned) over a 2 km square, and 100 entities
 // walking straight lines across it at 30 m/s, each tested against its own copy of the triggers every frame.

@@ -5,6 +5,8 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 

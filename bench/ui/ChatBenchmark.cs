@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using GameMain.UI.Chat;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Entities;
 using VxGame.UI.Runtime.Controls;
 
 namespace Vx.Bench.UI;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Components;

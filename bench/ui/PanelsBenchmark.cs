@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

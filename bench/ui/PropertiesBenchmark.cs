@@ -2,6 +2,7 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime.Core;
 
 namespace Vx.Bench.UI;

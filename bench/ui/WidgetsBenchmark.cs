@@ -7,6 +7,9 @@ using GameMain.UI;
 using ViDizurevoz.IO;
 using ViDizurevoz.Runtime.UI.Controls;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Models;
 

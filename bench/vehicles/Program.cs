@@ -4,6 +4,10 @@ using Game.Physics;
 using Game.Vehicle.Skidmark;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 // Usage: Vx.Bench.Vehicles [NAME...]. Whole-frame workloads timed with a stopwatch over repeated frames in one
 // process: cars on wheel colliders over a height field laying skid marks, and a wall broken by ten hits.

@@ -7,6 +7,7 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Vx.Bench;
 using VxBench.Vfs;
 using VxEngine;
+using VxEngine.Content;
 
 var config = Vx.Bench.BenchRunner.Config;
 

@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using BenchmarkDotNet.Attributes;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxBench.Vfs;
 

@@ -4,6 +4,8 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace Vx.Bench.ViewObjects;
 

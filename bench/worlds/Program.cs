@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 // Usage: Vx.Bench.Worlds [NAME...]. 2,000 buildings of 25 entities in one entity world: the time to spawn them
 // from a template, then standing frames (the world's update and the render system's culling pass), against the

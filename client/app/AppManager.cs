@@ -6,6 +6,8 @@ using ViDizurevoz.PatchManagement;
 using ViDizurevoz.Runtime.AssetSystem;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace ViDizurevoz.AppProcedure;
 

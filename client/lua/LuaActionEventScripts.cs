@@ -1,5 +1,6 @@
 using ViDizurevoz.ActionEvent;
 using VxEngine;
+using VxEngine.Scripting;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 
 namespace ViDizurevoz.Lua;

@@ -4,6 +4,7 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Lua;
 

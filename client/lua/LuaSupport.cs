@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.ObjectModel;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Lua;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.ViewObject;
 

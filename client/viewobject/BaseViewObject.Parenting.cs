@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Tweening;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.ViewObject;
 

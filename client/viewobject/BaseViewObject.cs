@@ -4,6 +4,9 @@ using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Tweening;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.ViewObject;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Game.Movement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 
 namespace Game.ViewObject;
 
@@ -244,7 +248,7 @@ public sealed partial class GameViewObjectManager
         var d = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var front = pos + d * (checkRadius * 0.5f);
         var back = pos - d * (checkRadius * 0.5f);
-        float hf = VxEngine.Physics.SphereCast(
+        float hf = VxEngine.Physics.Physics.SphereCast(
             front + new Vector3(0, 5, 0),
             raycastRadius,
             -VxMath.WorldUp,
@@ -254,7 +258,7 @@ public sealed partial class GameViewObjectManager
         )
             ? s_Hit.Point.Y
             : front.Y;
-        float hb = VxEngine.Physics.SphereCast(
+        float hb = VxEngine.Physics.Physics.SphereCast(
             back + new Vector3(0, 5, 0),
             raycastRadius,
             -VxMath.WorldUp,
@@ -349,17 +353,20 @@ public sealed partial class GameViewObjectManager
             o = ray.Origin;
             d = ray.Direction;
         }
-        if (d != Vector3.Zero && VxEngine.Physics.Raycast(o, d, out var hit, distance, cameraLayer))
+        if (
+            d != Vector3.Zero
+            && VxEngine.Physics.Physics.Raycast(o, d, out var hit, distance, cameraLayer)
+        )
         {
             float l = Vector3.Distance(o, hit.Point);
             var p = o + (hit.Point - o) * (1 - boxSizeZ / l);
             if (
-                VxEngine.Physics.Raycast(
+                VxEngine.Physics.Physics.Raycast(
                     p,
                     -VxMath.WorldUp,
                     out var down,
                     boxSizeY,
-                    VxEngine.Physics.DefaultRaycastLayers
+                    VxEngine.Physics.Physics.DefaultRaycastLayers
                 )
             )
                 return down.Point;
@@ -368,12 +375,12 @@ public sealed partial class GameViewObjectManager
         {
             var p = o + d * distance;
             if (
-                VxEngine.Physics.Raycast(
+                VxEngine.Physics.Physics.Raycast(
                     p,
                     -VxMath.WorldUp,
                     out var down,
                     float.PositiveInfinity,
-                    VxEngine.Physics.DefaultRaycastLayers
+                    VxEngine.Physics.Physics.DefaultRaycastLayers
                 )
             )
                 return down.Point;

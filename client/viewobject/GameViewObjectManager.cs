@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.ViewObject;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.ViewObject;
 

@@ -2,6 +2,9 @@ using System.Text.Json;
 using ViDizurevoz.Common;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Scripting;
 
 namespace Game.SpawnPointGoManagement;
 

@@ -4,6 +4,7 @@ using ViDizurevoz.Event;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.ViewObject;
 

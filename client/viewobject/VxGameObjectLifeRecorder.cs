@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace ViDizurevoz.ViewObject;
 

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+
+namespace VxEngine.Animation;
 
 /// <summary>One clip of a legacy clip player, with its own time and speed.</summary>
 public sealed class AnimationState

@@ -1,4 +1,8 @@
-namespace VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
+
+namespace VxEngine.Animation;
 
 /// <summary>What animation adds to loading: clips and masks from their files, and an animator on skinned models.</summary>
 public static class AnimationAssets

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Animation;
+
+namespace VxEngine.Animation;
 
 /// <summary>Runs the engine's animation step: every enabled animator and legacy clip player, once a frame.</summary>
 public static class AnimationSystem

@@ -1,6 +1,10 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 public sealed partial class Animator
 {

@@ -1,6 +1,8 @@
 using System.Runtime.ExceptionServices;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 // The animation step split in three for the job path: what must run on the frame's thread first (visibility,
 // binding), the poses worked out on any thread, and the bones written and the clip events raised on the frame's

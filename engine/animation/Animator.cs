@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>Whether an animator keeps animating while none of its renderers is seen.</summary>
 public enum AnimatorCullingMode

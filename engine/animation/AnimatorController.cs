@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+
+namespace VxEngine.Animation;
 
 /// <summary>One state of the engine's own controller: a clip played at a speed, named by hash.</summary>
 public sealed class AnimatorControllerState(string name, AnimationClip? clip, float speed)

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Animation;
+
+namespace VxEngine.Animation;
 
 /// <summary>
 /// Which bones a layer may change, by path below the animated object. An entry covers its bone and, unless a

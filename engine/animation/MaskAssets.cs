@@ -1,6 +1,8 @@
 using System.Text;
+using VxEngine.Animation;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>
 /// Avatar masks (".mask"): one line a bone path below the animated object, then "on" or "off"; "#" starts a

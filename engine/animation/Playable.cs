@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+
+namespace VxEngine.Animation;
 
 internal enum PlayableKind
 {

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Animation;
+
+namespace VxEngine.Animation;
 
 /// <summary>How a graph's time advances: with the game's scaled time, with real time, or only by <see cref="PlayableGraph.Evaluate"/>.</summary>
 public enum DirectorUpdateMode

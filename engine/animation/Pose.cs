@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Animation;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>
 /// Working pose of one animator while its graph is evaluated: per bone a weighted sum of positions, rotations

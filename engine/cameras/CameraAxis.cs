@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>An input axis of a camera: a value within limits, wrapping round or clamped, with optional recentring.</summary>
 public sealed class CameraAxis

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>How a blend moves from one camera to the next over its time.</summary>
 public enum BlendStyle

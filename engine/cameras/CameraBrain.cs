@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>When a brain moves its camera.</summary>
 public enum BrainUpdateMethod

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>
 /// Keeps a virtual camera out of geometry: after the body stage it pulls the camera in front of the nearest

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>
 /// Changes the pose of the virtual camera on the same scene object after the stages of its pipeline. On a parent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>The nearest hit of a cast: where, the surface's normal there, and how far along the cast.</summary>
 public readonly record struct ObstacleHit(Vector3 Point, Vector3 Normal, float Distance);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>The stages of a virtual camera's pipeline, in the order they run; extensions act after one of them.</summary>
 public enum CameraStage

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>One of a free-look camera's three rings about its target: how high above it and how far out.</summary>
 public struct Orbit(float height, float radius)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>
 /// A virtual camera made of the virtual cameras below it: it shows one live child, or a blend between two, and its

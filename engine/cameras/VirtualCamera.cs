@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>Places a virtual camera: where it stands.</summary>
 public abstract class CameraBody

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Cameras;
 
 /// <summary>When a camera that is not live still updates.</summary>
 public enum StandbyUpdateMode

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Turns a file's bytes into its engine objects; the decoder may keep the array, which is the file's alone.

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>The name hash by which one object is picked out of all the objects of its file.</summary>
 public static class AssetNames

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Where the content module reports what it refuses: the engine log.</summary>
 internal static class ContentLog

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Reads a picture that may be PNG or JPEG, as pictures from the network come, into RGBA8 rows stored bottom row

@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Writes pictures as JPEG files, from RGBA rows stored bottom row first as the engine keeps them, and reads them back.</summary>
 public static class JpegCodec

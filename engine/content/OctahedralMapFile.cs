@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Environment maps as octahedral projections: the sphere of directions folded onto a square, +y (up) at the

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>One file of a package: where its bytes lie in the data file.</summary>
 public readonly record struct PackageEntry(string Path, uint Offset, uint Size);

@@ -3,7 +3,7 @@ using System.IO.Hashing;
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>PNG in and out, as RGBA8 with the bottom row first (the texture and screen origin).</summary>
 public static class PngCodec

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Decodes the common PNG kind (8-bit RGBA, not interlaced) straight into a caller's buffer, without taking any

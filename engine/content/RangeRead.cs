@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Where a ranged read stands.</summary>
 public enum RangeReadStatus

@@ -1,7 +1,7 @@
 using System.IO.Hashing;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Hashes whose values are stored in tables and packages or computed again by scripts, so they must give the

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>A file loaded as it is: its bytes, and its text read as UTF-8.</summary>
 public sealed class TextAsset : EngineObject

@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Where a file of the virtual file system lies on disk: a whole loose file, or a range of a data file.</summary>
 public readonly record struct VfsLocation(string FilePath, long Offset, int Size, bool IsPackage);

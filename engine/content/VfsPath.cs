@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Paths inside the virtual file system: '/' separated, relative to the root, compared without regard to the case

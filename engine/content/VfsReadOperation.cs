@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>A read of one whole file on a worker thread, polled by its owner until <see cref="IsDone"/>.</summary>
 public sealed class VfsReadOperation : IThreadPoolWorkItem

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// The lookup table of the file map over ASCII paths, built once after the mounts change. It hashes only a short

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Turns a file's bytes into its engine objects without keeping them: the bytes are lent for the call only (the

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Reads a file's bytes into a plain intermediate form; runs on a worker thread and touches no engine object.</summary>
 public delegate object AssetParser(string path, byte[] bytes);

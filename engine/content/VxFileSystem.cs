@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// The virtual file system: packages and, for development, folders mounted in order; a path that several mounts

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// One package opened to read its index or to change it in place: files are added or replaced by appending their

@@ -1,6 +1,6 @@
 using static SDL.SDL3;
 
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 /// <summary>The system cursor (shown, hidden, locked or kept in the window) and the display's sleep, on SDL.</summary>
 public sealed unsafe partial class DesktopWindow : ICursorPlatform

@@ -1,7 +1,7 @@
 using SDL;
 using static SDL.SDL3;
 
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 /// <summary>The first connected gamepad into <see cref="Input"/>: its sticks, triggers and buttons.</summary>
 public sealed unsafe partial class DesktopWindow

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
 
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 /// <summary>Keyboard, mouse and text events into <see cref="Input"/>; the left button also acts as finger 0.</summary>
 public sealed unsafe partial class DesktopWindow

@@ -1,7 +1,7 @@
 using SDL;
 using static SDL.SDL3;
 
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 /// <summary>No display to open a window on: the machine has none, or the session cannot reach it.</summary>
 public sealed class NoDisplayException(string reason)

@@ -1,7 +1,7 @@
 using SDL;
 using static SDL.SDL3;
 
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 public sealed unsafe partial class DesktopWindow
 {

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
 
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 // The clipboard and the input method's composition, for text fields.
 public sealed unsafe partial class DesktopWindow : ITextInputPlatform

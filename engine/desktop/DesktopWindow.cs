@@ -1,7 +1,7 @@
 using SDL;
 using static SDL.SDL3;
 
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 /// <summary>
 /// The game's window and its OpenGL 4.5 core context. Each frame, <see cref="PumpEvents"/> turns the system's

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Desktop;
 
 /// <summary>How the desktop window is made.</summary>
 public sealed record WindowOptions

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>
 /// Marks a component class as belonging to a context. The context is named after the attribute class

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>What every context offers whatever its entity class.</summary>
 public interface IContext

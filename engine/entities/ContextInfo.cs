@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>The description of a context: its name and, per component index, the component's name and class.</summary>
 public sealed class ContextInfo

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>Lists of entities kept sorted by creation index, so that walks over them have a stable order.</summary>
 internal static class CreationOrder

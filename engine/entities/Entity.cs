@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>A component added to or removed from one of the entity's slots.</summary>
 public delegate void EntityComponentChanged(Entity entity, int index, IComponent component);

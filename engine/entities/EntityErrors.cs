@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>A misuse of an entity: what was tried, on which entity, and what to do instead.</summary>
 public class EntityException : Exception

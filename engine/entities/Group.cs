@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>
 /// The live set of a context's entities that a matcher selects, kept current as slots change. Members are

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>
 /// State that an entity carries in one of its component slots. Component objects are pooled per index:

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>A rule that selects entities by the component indices they carry.</summary>
 public interface IMatcher<TEntity>

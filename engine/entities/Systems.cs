@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Entities;
 
 /// <summary>Anything that a <see cref="Systems"/> collection can hold.</summary>
 public interface ISystem { }

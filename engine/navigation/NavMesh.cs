@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>
 /// The navigation world: the agent types, the area costs, the meshes that queries and agents see, the queries

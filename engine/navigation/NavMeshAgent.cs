@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>
 /// Walks its object's stand-in along the navigation mesh of its agent type: it finds a path to the destination

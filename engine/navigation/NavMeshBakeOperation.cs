@@ -1,6 +1,10 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
+
+using Physics = VxEngine.Physics.Physics;
 
 /// <summary>
 /// A bake of some tiles of a navigation mesh: the whole volume (a new mesh that takes the old one's place when it

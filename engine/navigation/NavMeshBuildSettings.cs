@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>
 /// One agent type: the size and reach of what walks a mesh, and how finely its meshes are baked. Every type has a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 // The crowd of agents that walk this mesh: one native crowd, made when the first agent is placed.
 public sealed unsafe partial class NavMeshData

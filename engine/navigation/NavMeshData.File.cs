@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>A baked navigation file (or bytes) that cannot be read; the message names the file.</summary>
 public sealed class NavMeshFormatException(string message) : IOException(message);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>
 /// A baked navigation mesh for one agent type: square tiles over the volume it was baked in, placed in the world

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>Draws meshes, paths and agents with <see cref="DebugLines"/>, for seeing navigation while developing.</summary>
 public static unsafe class NavMeshDebug

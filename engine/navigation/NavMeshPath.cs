@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>Whether a path reaches its end.</summary>
 public enum NavMeshPathStatus

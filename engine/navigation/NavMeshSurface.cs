@@ -1,6 +1,10 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
+
+using Physics = VxEngine.Physics.Physics;
 
 /// <summary>What a surface bakes from.</summary>
 public enum CollectObjects

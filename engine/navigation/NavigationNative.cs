@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>How one tile is baked, as the native bake reads it.</summary>
 [StructLayout(LayoutKind.Sequential)]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Navigation;
 
 /// <summary>
 /// A way across that the mesh does not show (a jump, a ladder, a gap): from <see cref="StartTransform"/> to

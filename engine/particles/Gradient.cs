@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 /// <summary>How a gradient goes between its keys.</summary>
 public enum GradientMode

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Animation.Format;
+
+namespace VxEngine.Particles;
 
 /// <summary>How a <see cref="MinMaxCurve"/> gives its value; the numbers are stored in templates.</summary>
 public enum ParticleSystemCurveMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 /// <summary>One live particle, in the system's simulation space.</summary>
 public struct Particle

@@ -1,6 +1,10 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 /// <summary>Where particles live once emitted: moving with the system's object, or left in the world.</summary>
 public enum ParticleSystemSimulationSpace

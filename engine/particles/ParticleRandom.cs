@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 /// <summary>
 /// A particle system's own random numbers (xorshift), seeded per system so that a play gives the same

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 // Where on the emitter shape a particle starts, and which way it leaves, in the shape's own space.
 public sealed partial class ParticleSystem

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 // One step: the cycle's clock, emission by rate, distance and bursts, then every particle's life and motion.
 public sealed partial class ParticleSystem

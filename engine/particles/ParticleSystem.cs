@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 /// <summary>
 /// Emits and moves particles on the CPU, drawn by the <see cref="ParticleSystemRenderer"/> on the same object.

@@ -1,6 +1,11 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>The order in which a system's particles draw.</summary>
 public enum ParticleSystemSortMode
@@ -154,7 +159,7 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
     bool ISortedDrawable.DrawsIn(Camera? camera)
     {
         var canvas = EnclosingCanvas();
-        if (canvas != null && canvas.RenderMode != VxEngine.RenderMode.WorldSpace)
+        if (canvas != null && canvas.RenderMode != VxEngine.Canvas.RenderMode.WorldSpace)
         {
             var eye = canvas.EventCamera;
             return camera == null ? eye == null : ReferenceEquals(eye, camera);
@@ -336,14 +341,14 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
     /// <summary>Joins the sorted pass.</summary>
     protected override void OnEnable()
     {
-        VxEngine.Renderer.RegisterSorted(this);
+        VxEngine.Rendering.Renderer.RegisterSorted(this);
         m_Registered = true;
     }
 
     /// <summary>Leaves the sorted pass.</summary>
     protected override void OnDisable()
     {
-        VxEngine.Renderer.UnregisterSorted(this);
+        VxEngine.Rendering.Renderer.UnregisterSorted(this);
         m_Registered = false;
     }
 
@@ -352,7 +357,7 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
     {
         base.OnDestroy();
         if (m_Registered)
-            VxEngine.Renderer.UnregisterSorted(this);
+            VxEngine.Rendering.Renderer.UnregisterSorted(this);
         Dispose();
     }
 

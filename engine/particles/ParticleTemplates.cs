@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 /// <summary>
 /// The "particleSystem", "lineRenderer", "trailRenderer" and "textMesh" of template nodes (docs/content-formats.md).

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Particles;
 
 /// <summary>How a strip's texture runs along it.</summary>
 public enum LineTextureMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>Which sides of a character controller's capsule touched something in its last move.</summary>
 [Flags]

@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// A shape that takes part in physics: solid (it blocks bodies and queries) or a trigger (it only reports what

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// A growing list of triangles with a tag on each, reused from bake to bake so that collecting shapes takes no

@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>One hit of a ray into an entity collision world: where, the surface normal, the fraction along the ray and the entity.</summary>
 public struct EntityRaycastHit

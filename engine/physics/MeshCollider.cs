@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// A static triangle mesh (or, with <see cref="Convex"/>, the convex hull of its points, which may also move with

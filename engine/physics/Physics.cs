@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// The physics facade: settings, the 32-layer collision matrix, the step, and queries. Every query writes into a

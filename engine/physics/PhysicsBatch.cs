@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>One capsule cast of a batch: the two sphere centres, the radius, a direction, a distance and a mask.</summary>
 public struct CapsuleCastCommand

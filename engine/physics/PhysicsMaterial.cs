@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Physics;
+
+namespace VxEngine.Physics;
 
 /// <summary>How two touching surfaces' friction or bounciness combine; the higher mode of the two wins.</summary>
 public enum PhysicsCombine

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>One hit as the native queries write it.</summary>
 [StructLayout(LayoutKind.Sequential)]

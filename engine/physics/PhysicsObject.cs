@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// One native object: a static or trigger collider on its own, or a rigid body whose shape is the compound of

@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// The one physics world: the table of native objects by id, registration of colliders and bodies, the sync of

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>Whether a query sees trigger colliders: as <see cref="Physics.QueriesHitTriggers"/> says, never, or always.</summary>
 public enum QueryTriggerInteraction
@@ -55,7 +56,7 @@ public readonly struct RaycastHit
     /// <summary>The triangle hit on a mesh or height field, else -1.</summary>
     public int TriangleIndex { get; }
 
-    /// <summary>The surface material id of the collider hit (<see cref="VxEngine.Collider.MaterialId"/>).</summary>
+    /// <summary>The surface material id of the collider hit (<see cref="VxEngine.Physics.Collider.MaterialId"/>).</summary>
     public int MaterialId => Collider?.MaterialId ?? 0;
 
     /// <summary>The body of the collider hit, or null when it is static or nothing was hit.</summary>

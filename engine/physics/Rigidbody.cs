@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>How a force is applied (the numbers are the ones scripts pass).</summary>
 public enum ForceMode

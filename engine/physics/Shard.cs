@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Physics.Format;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 // Entry names are the ones the destruction code above calls by.
 #pragma warning disable IDE1006, CA1707

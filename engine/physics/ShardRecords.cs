@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 // The records keep the field names that the destruction code on top of them was written against.
 #pragma warning disable IDE1006, CA1051

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using VxEngine.Content;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// The "collider" of a template object: a box, sphere or capsule of the object's own space, solid or a trigger.

@@ -1,7 +1,8 @@
 using System.Buffers;
 using System.Numerics;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// The collider of a <see cref="TerrainData"/>: its heights from the object's position along +x and +z, without

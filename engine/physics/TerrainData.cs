@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Physics;
+
+namespace VxEngine.Physics;
 
 /// <summary>
 /// The collision data of one square piece of terrain: a grid of heights and a grid of hole cells over it. Hole

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Physics;
 
 /// <summary>
 /// A tyre's grip against slip: grip rises linearly to the extremum, falls to the asymptote and stays there. Values

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Shows the finished picture in the window. Without a back buffer (<see cref="Device.HasBackBuffer"/>) the

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Decodes BC1, BC3 and BC5 blocks to RGBA8 on the CPU, for a GL that cannot sample them. Rows come out bottom

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 public sealed partial class Camera
 {

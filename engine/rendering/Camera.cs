@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What a camera fills its viewport with before it draws.</summary>
 public enum CameraClearFlags

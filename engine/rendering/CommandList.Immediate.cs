@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Commands run at once outside any camera (ExecuteNow): choose a render texture, clear it, blit materials into
 // it. A simulation records a few, runs them and clears the list, every step, without a camera.

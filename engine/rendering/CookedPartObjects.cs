@@ -1,6 +1,7 @@
 using System.Text.Json;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The objects of the cooked files that character parts are made of: stream meshes (".vxmesh"), block textures

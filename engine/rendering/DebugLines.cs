@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Lines drawn over the scene for a while, for seeing colliders, casts and paths while developing. Every camera

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>Textures the engine's shaders read when nothing else was set.</summary>
 public static class DefaultTextures

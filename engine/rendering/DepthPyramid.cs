@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The farthest depth of the main camera's last picture at falling resolutions, kept in memory so that culling

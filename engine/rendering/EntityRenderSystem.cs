@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Draws the render entities of a world (<see cref="RenderMesh"/> with <see cref="LocalToWorld"/>) through one

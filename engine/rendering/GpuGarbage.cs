@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// GPU objects whose owners were collected without being destroyed. Finalizers cannot call OpenGL (wrong

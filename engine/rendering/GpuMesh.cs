@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>One vertex as the shaders read it: position, normal, texture coordinate and linear colour.</summary>
 [StructLayout(LayoutKind.Sequential)]

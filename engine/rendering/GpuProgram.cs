@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>A linked shader program with its uniforms looked up once, by name.</summary>
 internal sealed class GpuProgram : IDisposable

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Compressed textures go to the GPU block for block; a format the GL cannot sample is decoded here first.
 internal sealed partial class GpuTexture

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>An immutable 2D texture on the GPU, sampled with mipmaps.</summary>
 internal sealed partial class GpuTexture : IDisposable

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What the graphics device says of itself: its name, its API version and the features it offers.</summary>
 public static class GraphicsDevice

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>One level of a <see cref="LODGroup"/>: when it shows, and the renderers it shows.</summary>
 public struct LOD

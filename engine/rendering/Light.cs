@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>How a light casts shadows.</summary>
 public enum LightShadows

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Arrays, texture arrays, properties by global id, and keywords: names that switch parts of the shader on.

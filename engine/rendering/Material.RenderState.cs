@@ -1,6 +1,7 @@
 using Silk.NET.OpenGL;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Render state that a material reads from its own properties, so that content and scripts switch it as they switch
 // any value: "_SrcBlend" and "_DstBlend" (blend factors: 0 zero, 1 one, 2 destination colour, 3 source colour,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// A shader with values for its properties, set by name. A name the shader does not declare is kept (another

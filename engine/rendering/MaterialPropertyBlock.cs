@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Values that override a material's for one draw, such as per-instance arrays. Arrays are kept, not copied: a

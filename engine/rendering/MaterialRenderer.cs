@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// A component that draws with an ordered array of materials, one per sub-mesh (the last serves the rest). Its

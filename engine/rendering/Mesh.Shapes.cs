@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>The built-in shapes, shared by everything that draws them.</summary>
 public sealed partial class Mesh

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 public sealed partial class Mesh
 {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What a vertex attribute is; the number is its place in a vertex layout's order.</summary>
 public enum VertexAttribute

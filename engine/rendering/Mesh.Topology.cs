@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What a mesh's indices list.</summary>
 public enum MeshTopology

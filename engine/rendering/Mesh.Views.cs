@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What the skinning pass reads of a mesh: per-vertex arrays and the indices of each sub-mesh.</summary>
 internal sealed record SkinInput(

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, texture coordinates and colours, split into sub-meshes that each

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>How a renderer casts shadows; the numbers are stored in content.</summary>
 public enum ShadowCastingMode

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Content;
+using VxEngine.Worlds;
+
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The objects of a cooked model (<see cref="ModelAssets"/>): its meshes, lit materials and template, made on the

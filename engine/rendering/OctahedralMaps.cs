@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Content;
+
+namespace VxEngine.Rendering;
 
 /// <summary>Environment map files (<see cref="OctahedralMapFile"/>) read into textures with mip levels.</summary>
 public static class OctahedralMaps

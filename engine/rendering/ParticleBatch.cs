@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>How a particle batch places its shape: facing the camera, along the velocity, flat or as a mesh.</summary>
 public enum ParticleRenderMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>Where a per-object shadowed light shines from.</summary>
 public enum ShadowedLightMode

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>A rectangle from its bottom-left corner, in whatever unit its user says (pixels or 0..1 of the screen).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

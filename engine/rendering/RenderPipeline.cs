@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The render pipeline's settings in force and the hooks of its frame. Each frame: <see cref="BeginFrame"/>; then

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>Where the ambient light of the scene comes from.</summary>
 public enum AmbientMode

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// An off-screen framebuffer: an optional colour texture of a given format and a depth texture. A multisampled

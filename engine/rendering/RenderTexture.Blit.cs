@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Full-screen passes of a material into a render texture, outside any camera: how GPU simulations step state
 // kept in textures. Each blit runs at once, in call order; the CPU waits for none of them.

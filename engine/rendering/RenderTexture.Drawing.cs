@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Drawing into a render texture outside a camera (clears, copies of textures into a part of it), the view that
 // materials and images show it through, and the pool of temporary render textures.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Drawing at once, outside any camera: a render texture made the active target, cleared, and meshes drawn into it
 // in a pass of a material's shader before the previous target is made active again.

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Render textures with a chain of mip levels that passes draw one level at a time (nothing generates them): maps
 // whose every level is worked out by a shader, such as an environment map blended level by level.

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>Receives the texels of a read-back: four floats each, bottom row first; valid only during the call.</summary>
 public delegate void FloatReadbackCallback(ReadOnlySpan<float> texels, int width, int height);

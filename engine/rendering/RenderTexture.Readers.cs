@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Whether a camera's picture in this texture is wanted. A texture set on a material is shown by the renderers that
 // draw with it, so its camera need not draw while none of them was drawn (a monitor behind the player). What decides

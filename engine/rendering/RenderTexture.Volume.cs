@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Render textures of three dimensions: volumes that compute kernels write slice by slice (as images) and read
 // back filtered (as samplers), such as a froxel grid. They have no framebuffer: nothing draws into them.

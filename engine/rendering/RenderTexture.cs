@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// A texture that a camera draws into instead of the window: 8-bit sRGB colour with alpha and a 32-bit depth

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Draws that add into a float render texture at once, inside a camera's pass and with its view: what the shader
 // writes is summed (blend one, one), with neither depth test nor culling, so the front and back faces of a closed

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The depth pre-pass: a camera that asks for one draws its opaque geometry into depth alone first, then shades it
 // in the opaque pass against that depth without writing it, so that a pixel hidden behind nearer geometry is never

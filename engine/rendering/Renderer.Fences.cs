@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Fences: command lists that hold only waits for jobs. Executed into a camera's frame, their waits are kept until
 // the next draw that may read what the jobs write (a batch group's draws or a replayed list's) and at the latest

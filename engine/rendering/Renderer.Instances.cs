@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Batches that carry their own instance matrices (entity worlds) write them into the shared instance buffer just
 // before they draw: the opaque pass has issued its draws by then, and GL orders the write after them.

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Cameras drawn when asked (Camera.Render) rather than each frame. The light, its shadow map and the
 // frame's prepared meshes are those of the last drawn frame.

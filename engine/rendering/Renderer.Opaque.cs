@@ -1,7 +1,8 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Opaque mesh renderers draw sorted by program, material and mesh, so that each program is bound once, each
 // material applied once per program, and a mesh repeated under one material drawn in one instanced call: the

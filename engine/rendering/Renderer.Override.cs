@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // A renderer with an override material draws what the camera sees with that one material instead of the
 // pipeline's own passes: a tool's view of the scene, such as how many times each pixel is drawn.

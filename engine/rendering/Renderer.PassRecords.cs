@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// What one step of the last recorded frame drew: the camera it drew for (empty for the frame's own steps), the

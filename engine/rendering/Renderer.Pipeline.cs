@@ -1,7 +1,8 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // A camera's frame through the pipeline: hooks, culling, lights, the queue of passes, the camera's shader blocks.
 public static partial class Renderer

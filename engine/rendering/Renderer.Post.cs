@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The skybox, the copies of depth and colour that later passes may read, and the frame's finish: anti-aliasing,
 // scaling to the window with the UI at the window's size, and the encoding to sRGB.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Instanced draws asked for from an update and drawn in that frame by every camera: a mesh drawn N times whose
 // vertex shader places each instance from gl_InstanceID alone (no per-instance matrices), such as particles

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Where on its picture the camera being drawn showed the surfaces of one shader, so that a screen effect that
 // changes only those surfaces can keep to that part of the picture.

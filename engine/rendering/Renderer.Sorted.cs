@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The sorted pass: after a camera's opaque geometry, canvases and renderers whose material is in a sorted
 // queue draw blended, by sorting layer, order in layer, queue and hierarchy. Screen overlays then draw over

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The shadow of one spot light a camera: of the additional lights a camera shades, the nearest spot light whose
 // Shadows asks for one gets a perspective depth map from its position along its cone, drawn before the opaque

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Content;
+
+namespace VxEngine.Rendering;
 
 /// <summary>The last drawn frame, as a picture.</summary>
 public static class Screenshot

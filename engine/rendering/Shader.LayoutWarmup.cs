@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Drivers build part of a draw's code from the vertex layout it reads (how each attribute is fetched and
 // converted), the first time a program meets that layout. A warm-up that only compiles the program leaves that

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The properties a shader declares in its source (plain uniforms other than the renderer's own vx_ values), with
 // the value written beside each declaration. A material answers for a declared property before anything sets it,

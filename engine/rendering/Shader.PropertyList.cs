@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What kind of value a shader property holds, as tools show and edit it.</summary>
 public enum ShaderPropertyType

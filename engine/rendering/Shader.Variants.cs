@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>The passes a shader can be drawn in; each compiles with its own define.</summary>
 public enum ShaderPass

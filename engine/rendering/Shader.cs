@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// A vertex and fragment program. Built-in shaders are GLSL files in the Shaders folder beside the engine; a

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The GPU side of one skinned renderer: the bone-weight, blend-shape and bone-matrix buffers, and the drawn copy

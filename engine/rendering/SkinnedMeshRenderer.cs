@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Draws a mesh bent by bones. Each frame the GPU skins the mesh's vertices (blend shapes first, then up to four

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What a sorted draw needs of the pass: the camera (null for the screen overlay) and its matrices.</summary>
 public readonly struct SortedDrawContext

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Named sorting layers for canvases and renderers drawn in the sorted pass. A layer's value is its place in the

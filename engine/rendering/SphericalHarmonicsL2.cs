@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Light from every direction as order-2 spherical harmonics: nine coefficients per colour channel, kept already

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The "camera" field of template nodes: a camera that content places in the world (a security camera that a

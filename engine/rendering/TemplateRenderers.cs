@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane", "cone") or one written out in the

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // A texture in a compressed format keeps its blocks, every mip level one after another (level 0 first, each level's
 // block rows from the bottom), and sends them to the GPU as they are; where the GL cannot sample the format the

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Content;
+
+namespace VxEngine.Rendering;
 
 /// <summary>How a texture is sampled between texels.</summary>
 public enum FilterMode

@@ -1,6 +1,6 @@
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>Texel formats of a <see cref="Texture2DArray"/>.</summary>
 public enum TextureFormat

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Content;
+
+namespace VxEngine.Rendering;
 
 /// <summary>PNG textures: decoded on the reading worker, the texture made (and later uploaded) on the main thread.</summary>
 public static class TextureAssets

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>The block geometry of the compressed texture formats, and the byte layout of their mip chains.</summary>
 public static class TextureBlocks

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>One vertex of canvas geometry: position, sRGB colour, normal, tangent and four texture coordinate sets.</summary>
 [StructLayout(LayoutKind.Sequential)]

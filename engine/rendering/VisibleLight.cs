@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// One light a camera sees, as the pipeline writes it for the shaders: the light, its kind, the colour it shades

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>How a wind zone blows.</summary>
 public enum WindZoneMode

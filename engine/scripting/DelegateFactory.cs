@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// Makes client delegates that call script functions. The binding generator writes one maker per delegate

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// The script engine's C interface and vxnative's helpers. Calls marked with <c>SuppressGCTransition</c>

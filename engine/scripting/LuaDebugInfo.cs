@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>The script engine's record of where a function was defined, as <c>lua_getinfo</c> fills it.</summary>
 [StructLayout(LayoutKind.Sequential)]

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>A script error seen from the client: the script's message, with the script stack kept apart.</summary>
 public class LuaException : Exception

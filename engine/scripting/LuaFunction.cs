@@ -1,6 +1,6 @@
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>A script function held by the client. Calls run protected; a script error becomes a <see cref="LuaException"/>.</summary>
 public sealed class LuaFunction : LuaRef

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// One argument or result of a direct bound call, as the native side reads or pushes it. A bound function

@@ -1,6 +1,6 @@
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// A script value held by the client through a registry reference. Releasing it (or losing it to the

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// Typed reads and writes of the script stack, as generated bindings and calls into scripts use them.

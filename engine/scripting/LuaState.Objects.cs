@@ -1,6 +1,6 @@
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 // Client objects as script values. The same object always comes back as the same userdata while the
 // script holds it; when the collector frees the userdata, the id returns here in the collection step.

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 // How bindings put classes into the state: nested module tables, class tables with methods, getters and
 // setters, enums and constants. Begin/End pairs keep the tables on the script stack while they are open.

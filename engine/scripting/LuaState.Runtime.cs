@@ -1,7 +1,7 @@
 using System.Reflection;
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 // The runtime's own part of every state: the script-side value types and the class that stands for any
 // client object whose type is not bound.

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// Short script strings converted to client strings, remembered by address, so that a constant text that a script

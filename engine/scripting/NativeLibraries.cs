@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>Finds the script engine and vxnative for every assembly that P/Invokes them through this one.</summary>
 static class NativeLibraries

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// Makes a class, struct or enum reachable from scripts: the binding generator writes its binding

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// The native script core in vxnative: it steps the scripts once per frame (calling "onLogicTick" at the

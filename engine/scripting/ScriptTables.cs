@@ -1,7 +1,7 @@
 using System.Reflection;
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 /// <summary>
 /// Script tables given where a bound member takes a dictionary (<see cref="Dictionary{TKey, TValue}"/>, or the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Tweening;
 
 /// <summary>How a rotation tween reaches its end value.</summary>
 public enum RotateMode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Tweening;
 
 /// <summary>How much the tweening package reports of what goes wrong in a tween.</summary>
 public enum TweenLogBehaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Tweening;
 
 /// <summary>
 /// Starts tweens of transforms and advances them once a frame, in the engine's animation step with scaled

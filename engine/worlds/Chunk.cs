@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// One set of component types: the entities that have exactly these live in its chunks, one chunk per set of

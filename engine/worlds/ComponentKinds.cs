@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// Plain data of one entity, kept in its chunk: an unmanaged struct. A struct without fields is a tag, which

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>One entity's list as the store sees it, whatever its element type.</summary>
 internal interface IBufferStorage

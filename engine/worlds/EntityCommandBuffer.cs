@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// Structural changes recorded now and played back later on the main thread, in the order recorded (commands of

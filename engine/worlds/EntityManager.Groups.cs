@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 // Linked groups: instantiating, enabling and destroying an owner does the same to every member. Copies point at
 // copies: entity fields inside the copied values that name a member of the group are rewritten to its copy.

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>Where an entity of a source world went in a move: entry i is for the source entity of index i.</summary>
 public struct EntityRemapInfo

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// The entities of one <see cref="World"/> and their components: creation, destruction, structural changes,

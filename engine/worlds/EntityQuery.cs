@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>What a query leaves in that it would otherwise skip.</summary>
 [Flags]

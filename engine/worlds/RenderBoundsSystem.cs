@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// Keeps <see cref="WorldRenderBounds"/> as the box of <see cref="RenderBounds"/> under <see cref="LocalToWorld"/>,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>How an entity's mesh takes part in shadow maps; the values of rendering's shadow casting modes.</summary>
 public enum EntityShadowMode

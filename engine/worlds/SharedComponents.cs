@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>The shared values of one world, per type, counted by the chunks that use them.</summary>
 internal sealed class SharedComponentStore

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>Puts a system into a group other than the simulation group.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]

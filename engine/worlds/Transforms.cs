@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>An entity's position: in the world for a root, in its parent's space for a child.</summary>
 public struct Translation : IComponentData

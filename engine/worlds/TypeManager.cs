@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>How a component type is kept.</summary>
 public enum ComponentKind

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// A set of entities with its own entity manager and systems. The default world is the live one that streamed

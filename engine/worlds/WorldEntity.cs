@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// An entity of a <see cref="World"/>: an index into its world's table and the version of that slot, so that a

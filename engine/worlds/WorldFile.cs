@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>A world file that cannot be read: it names the file and what is wrong, and nothing of it was built.</summary>
 public sealed class WorldFileException(string file, string message)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// The component types a world file may hold, by the names files store. A file that names any other type is

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Worlds;
 
 /// <summary>
 /// Reads one world file into a staging world on a worker, inside the staging world's exclusive transaction, so

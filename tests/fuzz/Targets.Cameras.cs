@@ -1,6 +1,8 @@
 using Game.CameraManagement;
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxFuzz;
 

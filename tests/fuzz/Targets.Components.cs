@@ -1,5 +1,6 @@
 using Game;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxFuzz;
 

@@ -68,16 +68,22 @@ public static partial class Targets
     private static IFuzzSession EnvironmentMaps() =>
         new Session(
             [
-                VxEngine.OctahedralMapFile.Write(2, new byte[16]),
-                VxEngine.OctahedralMapFile.Write(1, [1, 2, 3, 4]),
+                VxEngine.Content.OctahedralMapFile.Write(2, new byte[16]),
+                VxEngine.Content.OctahedralMapFile.Write(1, [1, 2, 3, 4]),
                 Text("VXOM"),
             ],
             input =>
             {
                 try
                 {
-                    int edge = VxEngine.OctahedralMapFile.ReadHeader("fuzz/map.vxoct", input);
-                    if (input.Length != VxEngine.OctahedralMapFile.HeaderBytes + edge * edge * 4)
+                    int edge = VxEngine.Content.OctahedralMapFile.ReadHeader(
+                        "fuzz/map.vxoct",
+                        input
+                    );
+                    if (
+                        input.Length
+                        != VxEngine.Content.OctahedralMapFile.HeaderBytes + edge * edge * 4
+                    )
                         throw new InvalidOperationException(
                             "a map of the wrong length was accepted"
                         );

@@ -1,5 +1,6 @@
 using Game.Cutscene;
 using VxEngine;
+using VxEngine.Timeline;
 
 namespace VxFuzz;
 

@@ -3,6 +3,10 @@ using System.Text;
 using Mendrake.Core;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;
 

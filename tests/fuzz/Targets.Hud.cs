@@ -1,5 +1,6 @@
 using Game.HUDManagement;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Core;
 
 namespace VxFuzz;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Navigation;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace VxFuzz;
 

@@ -1,6 +1,8 @@
 using System.Text;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxFuzz;
 

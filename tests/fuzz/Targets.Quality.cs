@@ -114,7 +114,7 @@ public static partial class Targets
                         input
                     );
                 }
-                catch (VxEngine.ContentFormatException) { }
+                catch (VxEngine.Content.ContentFormatException) { }
                 catch (System.Text.Json.JsonException) { }
             }
         );
@@ -134,7 +134,10 @@ public static partial class Targets
             {
                 try
                 {
-                    VxEngine.ShaderMeshFormatInfos.Read("Shader/MeshFormatInfos.asset", input);
+                    VxEngine.Content.ShaderMeshFormatInfos.Read(
+                        "Shader/MeshFormatInfos.asset",
+                        input
+                    );
                 }
                 catch (InvalidDataException) { }
             }

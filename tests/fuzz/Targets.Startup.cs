@@ -2,6 +2,8 @@ using System.Text;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxFuzz;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 
 namespace VxFuzz;

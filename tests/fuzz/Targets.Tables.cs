@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Entities;
 using VxTools.ContentBuilder;
 
 namespace VxFuzz;

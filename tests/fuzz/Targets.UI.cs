@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Core;
 
 namespace VxFuzz;

@@ -1,6 +1,10 @@
 using Game.Vehicle;
 using PhysicsTests;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxTools.ContentBuilder;
 
 namespace VxFuzz;

@@ -66,7 +66,7 @@ public static partial class Targets
                 {
                     var c = RuntimeRegionWeatherConfig.Read("fuzz/config.asset", input);
                     foreach (var (id, path) in c.RegionIdToWeatherListPath)
-                        if (id < 0 || !VxEngine.VfsPath.IsSafe(path))
+                        if (id < 0 || !VxEngine.Content.VfsPath.IsSafe(path))
                             throw new InvalidOperationException(
                                 $"region {id} kept the path \"{path}\""
                             );

@@ -2,6 +2,8 @@ using System.Numerics;
 using Game.UI;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.UI.Runtime.Core;
 
 namespace VxFuzz;

@@ -2,6 +2,11 @@ using System.Numerics;
 using System.Text;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxTools.ContentBuilder;
 
 namespace VxFuzz;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Worlds;
 using VxTools.ContentBuilder;
 
 namespace VxHost.Tests;

@@ -1,6 +1,8 @@
 using System.Text;
 using ViDizurevoz.App.Tests;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxTools.Publisher;
 
 namespace VxHost.Tests;

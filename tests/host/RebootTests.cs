@@ -3,6 +3,8 @@ using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.Log;
 
 namespace VxHost.Tests;

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxHost;
 
 namespace VxHost.Tests;

@@ -2,6 +2,7 @@ using Game;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Content;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
 namespace VxHost.Tests;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Game.CameraManagement;
 using Game.Sample;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace Game.Sample.Tests;
 

@@ -1,5 +1,6 @@
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 using VxEngine.Tests;
 
 // The sample's tests share the engine and the script host: one class at a time.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Sample;
 using VxEngine;
+using VxEngine.Rendering;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Content;
 
 namespace VxTools.ContentBuilder;
 

@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxTools.ContentBuilder;
 

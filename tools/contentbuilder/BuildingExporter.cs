@@ -3,6 +3,9 @@ using System.Text.Json;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 using VxGame.BuildingStreaming;
 using VxGameEditor.BuildingStreaming;
 

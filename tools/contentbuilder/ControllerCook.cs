@@ -20,7 +20,7 @@ public static class ControllerCook
         }
         catch (ControllerFormatException e)
         {
-            throw new VxEngine.ContentFormatException(file, e.Message[(file.Length + 2)..]);
+            throw new VxEngine.Content.ContentFormatException(file, e.Message[(file.Length + 2)..]);
         }
     }
 }

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Timeline.Format;
 
 namespace VxTools.ContentBuilder;
 

@@ -3,6 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics.Format;
+using VxEngine.Worlds;
 
 namespace VxTools.ContentBuilder;
 

@@ -3,6 +3,10 @@ using System.Text.Json;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace VxTools.ContentBuilder;
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text.Json;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.EnvReflection;
 using VxGame.Regions;
 using VxGame.TresselStreaming;

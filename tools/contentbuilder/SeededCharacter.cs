@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace VxTools.ContentBuilder;
 

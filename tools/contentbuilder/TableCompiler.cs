@@ -1,5 +1,6 @@
 using System.Globalization;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxTools.ContentBuilder;
 

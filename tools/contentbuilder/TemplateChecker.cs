@@ -1,5 +1,8 @@
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Content;
 
 namespace VxTools.ContentBuilder;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
 using VxGame.Terrain;
 
 namespace VxTools.ContentBuilder;

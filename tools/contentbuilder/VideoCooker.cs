@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxTools.ContentBuilder;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Physics.Format;
 
 namespace VxTools.ContentBuilder;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
 using VxGame.TresselStreaming;
 
 namespace VxTools.ContentBuilder;

@@ -234,7 +234,9 @@ sealed class ClassWriter
 
     static bool Hidden(ISymbol s) =>
         s.GetAttributes()
-            .Any(a => a.AttributeClass?.ToDisplayString() == "VxEngine.ScriptHiddenAttribute")
+            .Any(a =>
+                a.AttributeClass?.ToDisplayString() == "VxEngine.Scripting.ScriptHiddenAttribute"
+            )
         || s.GetAttributes()
             .Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
 

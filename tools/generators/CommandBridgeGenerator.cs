@@ -27,8 +27,8 @@ namespace Vx.Generators;
 [Generator(LanguageNames.CSharp)]
 public sealed class CommandBridgeGenerator : IIncrementalGenerator
 {
-    private const string IndexAttribute = "VxEngine.ComponentIndexAttribute";
-    private const string MultiAttribute = "VxEngine.MultiComponentAttribute";
+    private const string IndexAttribute = "VxEngine.Entities.ComponentIndexAttribute";
+    private const string MultiAttribute = "VxEngine.Entities.MultiComponentAttribute";
     private const string OwnedAttribute = "Game.ViewObject.EntityWorldOwnedAttribute";
     private const string BridgeName = "Game.ViewObject.VOComponentManager";
     private const string Vector3 = "global::System.Numerics.Vector3";
@@ -530,9 +530,11 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
         );
         s.AppendLine("internal static class ComponentCommandBindings");
         s.AppendLine("{");
-        s.AppendLine("    public static readonly global::VxEngine.ScriptBinding[] Classes =");
+        s.AppendLine(
+            "    public static readonly global::VxEngine.Scripting.ScriptBinding[] Classes ="
+        );
         s.AppendLine("    [");
-        s.Append("        new global::VxEngine.ScriptBinding(typeof(")
+        s.Append("        new global::VxEngine.Scripting.ScriptBinding(typeof(")
             .Append(self)
             .AppendLine(
                 "), \"Game.ViewObject\", \"VOComponentManager\", Game_ViewObject_VOComponentManager_ComponentsWrap.Register),"

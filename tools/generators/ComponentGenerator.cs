@@ -11,20 +11,20 @@ namespace Vx.Generators;
 /// Writes, for every context that component classes name, the component lookup table, the entity class
 /// with one set of typed accessors per component, the context class, the cached matchers and the holder
 /// of all contexts. The component classes are the only source: a component is a class that implements
-/// <c>VxEngine.IComponent</c> and carries <c>[ComponentIndex(n)]</c> and the context's attribute.
+/// <c>VxEngine.Entities.IComponent</c> and carries <c>[ComponentIndex(n)]</c> and the context's attribute.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentGenerator : IIncrementalGenerator
 {
-    private const string IndexAttribute = "VxEngine.ComponentIndexAttribute";
-    private const string ContextAttributeBase = "VxEngine.ContextAttribute";
-    private const string IgnoreFieldAttribute = "VxEngine.IgnoreFieldAttribute";
-    private const string ComponentInterface = "VxEngine.IComponent";
+    private const string IndexAttribute = "VxEngine.Entities.ComponentIndexAttribute";
+    private const string ContextAttributeBase = "VxEngine.Entities.ContextAttribute";
+    private const string IgnoreFieldAttribute = "VxEngine.Entities.IgnoreFieldAttribute";
+    private const string ComponentInterface = "VxEngine.Entities.IComponent";
 
     private static readonly DiagnosticDescriptor s_NoContext = new(
         "VXG101",
         "Component without a context",
-        "{0} has a component index but no context attribute (an attribute derived from VxEngine.ContextAttribute)",
+        "{0} has a component index but no context attribute (an attribute derived from VxEngine.Entities.ContextAttribute)",
         "Vx.Components",
         DiagnosticSeverity.Error,
         isEnabledByDefault: true
@@ -33,7 +33,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     private static readonly DiagnosticDescriptor s_NotComponent = new(
         "VXG102",
         "Component class does not implement IComponent",
-        "{0} has a component index but does not implement VxEngine.IComponent",
+        "{0} has a component index but does not implement VxEngine.Entities.IComponent",
         "Vx.Components",
         DiagnosticSeverity.Error,
         isEnabledByDefault: true
@@ -303,7 +303,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
             .AppendLine(" context, with typed accessors for every component.</summary>");
         s.Append("public sealed partial class ")
             .Append(m.Name)
-            .AppendLine("Entity : global::VxEngine.Entity");
+            .AppendLine("Entity : global::VxEngine.Entities.Entity");
         s.AppendLine("{");
         foreach (var c in m.Components)
         {
@@ -410,14 +410,14 @@ public sealed class ComponentGenerator : IIncrementalGenerator
             .AppendLine(" context: its entities, component pools and groups.</summary>");
         s.Append("public sealed partial class ")
             .Append(m.Name)
-            .Append("Context : global::VxEngine.Context<")
+            .Append("Context : global::VxEngine.Entities.Context<")
             .Append(m.Name)
             .AppendLine("Entity>");
         s.AppendLine("{");
         s.Append("    public ").Append(m.Name).AppendLine("Context()");
         s.Append("        : base(")
             .Append(lookup)
-            .Append(".TotalComponents, 0, new global::VxEngine.ContextInfo(\"")
+            .Append(".TotalComponents, 0, new global::VxEngine.Entities.ContextInfo(\"")
             .Append(m.Name)
             .Append("\", ")
             .Append(lookup)
@@ -434,8 +434,8 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     {
         var s = Begin(m.Namespace);
         string entity = m.Name + "Entity";
-        string matcher = "global::VxEngine.Matcher<" + entity + ">";
-        string imatcher = "global::VxEngine.IMatcher<" + entity + ">";
+        string matcher = "global::VxEngine.Entities.Matcher<" + entity + ">";
+        string imatcher = "global::VxEngine.Entities.IMatcher<" + entity + ">";
         string lookup = m.Name + "ComponentsLookup";
         s.Append("/// <summary>One cached all-of matcher per component of the ")
             .Append(m.Name)
@@ -537,7 +537,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         }
         s.AppendLine();
         s.Append(
-            "    public global::VxEngine.IContext[] allContexts => new global::VxEngine.IContext[] { "
+            "    public global::VxEngine.Entities.IContext[] allContexts => new global::VxEngine.Entities.IContext[] { "
         );
         s.Append(string.Join(", ", contexts.Select(c => LowerFirst(c.Name))));
         s.AppendLine(" };");

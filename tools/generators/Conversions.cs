@@ -142,13 +142,13 @@ static class Conversions
                     "LuaStack.Push(L, {0})",
                     "LuaStack.IsTable(L, {0})"
                 );
-            case "global::VxEngine.LuaFunction":
+            case "global::VxEngine.Scripting.LuaFunction":
                 return Make(
                     "LuaStack.CheckFunction(L, {0})",
                     "LuaStack.Push(L, (LuaRef){0})",
                     "LuaStack.IsFunction(L, {0})"
                 );
-            case "global::VxEngine.LuaTable":
+            case "global::VxEngine.Scripting.LuaTable":
                 return Make(
                     "LuaStack.CheckTable(L, {0})",
                     "LuaStack.Push(L, (LuaRef){0})",

@@ -126,7 +126,7 @@ sealed class ReferenceWriter
     public string Write(string module, string kind)
     {
         var sb = new StringBuilder();
-        sb.Append("        new global::VxEngine.ScriptApiClass(")
+        sb.Append("        new global::VxEngine.Scripting.ScriptApiClass(")
             .Append(Literal(module))
             .Append(", ")
             .Append(Literal(m_ScriptName))
@@ -136,7 +136,7 @@ sealed class ReferenceWriter
             .Append(Literal(Summary(m_Type)))
             .Append(", [\n");
         foreach (var (k, s, summary) in m_Members)
-            sb.Append("            new global::VxEngine.ScriptApiMember(")
+            sb.Append("            new global::VxEngine.Scripting.ScriptApiMember(")
                 .Append(Literal(k))
                 .Append(", ")
                 .Append(Literal(s))

@@ -18,10 +18,10 @@ namespace VxGenerators;
 [Generator(LanguageNames.CSharp)]
 public sealed class ScriptBindingGenerator : IIncrementalGenerator
 {
-    const string BoundAttribute = "VxEngine.ScriptBoundAttribute";
-    const string BoundTypeAttribute = "VxEngine.ScriptBoundTypeAttribute";
-    const string DelegateAttribute = "VxEngine.ScriptDelegateAttribute";
-    const string HiddenAttribute = "VxEngine.ScriptHiddenAttribute";
+    const string BoundAttribute = "VxEngine.Scripting.ScriptBoundAttribute";
+    const string BoundTypeAttribute = "VxEngine.Scripting.ScriptBoundTypeAttribute";
+    const string DelegateAttribute = "VxEngine.Scripting.ScriptDelegateAttribute";
+    const string HiddenAttribute = "VxEngine.Scripting.ScriptHiddenAttribute";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -168,7 +168,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
     static TypeOutput? WriteMarked(GeneratorAttributeSyntaxContext c)
     {
         var compilation = c.SemanticModel.Compilation;
-        if (compilation.GetTypeByMetadataName("VxEngine.LuaState") == null)
+        if (compilation.GetTypeByMetadataName("VxEngine.Scripting.LuaState") == null)
             return null;
         var type = (INamedTypeSymbol)c.TargetSymbol;
         // A partial type marked on several parts is written once, from the part that holds its first mark.
@@ -189,7 +189,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 
     static AssemblyOutput? WriteAssembly(Compilation compilation)
     {
-        if (compilation.GetTypeByMetadataName("VxEngine.LuaState") == null)
+        if (compilation.GetTypeByMetadataName("VxEngine.Scripting.LuaState") == null)
             return null;
         var (targets, delegates, names) = AssemblyTargets(compilation);
         var types = targets.Select(t => WriteType(new Context(compilation, names), t)).ToList();
@@ -220,7 +220,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             doc = writer.Reference;
         }
         string registration = new StringBuilder()
-            .Append("        new global::VxEngine.ScriptBinding(typeof(")
+            .Append("        new global::VxEngine.Scripting.ScriptBinding(typeof(")
             .Append(Full(t.Type))
             .Append("), \"")
             .Append(module)
@@ -276,12 +276,12 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         foreach (var d in sorted)
         {
             reference
-                .Append("        new global::VxEngine.ScriptApiClass(")
+                .Append("        new global::VxEngine.Scripting.ScriptApiClass(")
                 .Append(ReferenceWriter.Literal(d.Module))
                 .Append(", ")
                 .Append(ReferenceWriter.Literal(d.ScriptName))
                 .Append(
-                    ", \"delegate\", \"\", [new global::VxEngine.ScriptApiMember(\"constructor\", "
+                    ", \"delegate\", \"\", [new global::VxEngine.Scripting.ScriptApiMember(\"constructor\", "
                 )
                 .Append(ReferenceWriter.Literal(d.ScriptName + "(fn, self) -> " + d.ScriptName))
                 .Append(", ")
@@ -294,7 +294,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 Header
                     + "/// <summary>The script reference of this assembly's bindings, made with them.</summary>\n"
                     + "internal static class ScriptReference\n{\n"
-                    + "    public static readonly global::VxEngine.ScriptApiClass[] Classes =\n    [\n"
+                    + "    public static readonly global::VxEngine.Scripting.ScriptApiClass[] Classes =\n    [\n"
                     + reference
                     + "    ];\n}\n",
                 Encoding.UTF8
@@ -318,10 +318,10 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         + "public static class "
         + Ident(assemblyName)
         + "\n{\n"
-        + "    public static global::System.Collections.Generic.IReadOnlyList<global::VxEngine.ScriptBinding> Classes => global::VxGenerated.ScriptBindings.Classes;\n"
-        + "    public static global::System.Collections.Generic.IReadOnlyList<global::VxEngine.ScriptBinding> DelegateConstructors => global::VxGenerated.ScriptBindings.DelegateConstructors;\n"
-        + "    public static global::System.Collections.Generic.IReadOnlyList<global::System.Collections.Generic.KeyValuePair<global::System.Type, global::System.Func<global::VxEngine.LuaFunction, global::VxEngine.LuaTable, global::System.Delegate>>> Delegates => global::VxGenerated.ScriptBindings.Delegates;\n"
-        + "    public static global::System.Collections.Generic.IReadOnlyList<global::VxEngine.ScriptApiClass> Reference => global::VxGenerated.ScriptReference.Classes;\n"
+        + "    public static global::System.Collections.Generic.IReadOnlyList<global::VxEngine.Scripting.ScriptBinding> Classes => global::VxGenerated.ScriptBindings.Classes;\n"
+        + "    public static global::System.Collections.Generic.IReadOnlyList<global::VxEngine.Scripting.ScriptBinding> DelegateConstructors => global::VxGenerated.ScriptBindings.DelegateConstructors;\n"
+        + "    public static global::System.Collections.Generic.IReadOnlyList<global::System.Collections.Generic.KeyValuePair<global::System.Type, global::System.Func<global::VxEngine.Scripting.LuaFunction, global::VxEngine.Scripting.LuaTable, global::System.Delegate>>> Delegates => global::VxGenerated.ScriptBindings.Delegates;\n"
+        + "    public static global::System.Collections.Generic.IReadOnlyList<global::VxEngine.Scripting.ScriptApiClass> Reference => global::VxGenerated.ScriptReference.Classes;\n"
         + "}\n";
 
     static string KindOf(INamedTypeSymbol t) =>
@@ -407,7 +407,9 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         var sb = new StringBuilder();
         sb.Append(Header);
         sb.Append("public static class ").Append(wrap).Append("\n{\n");
-        sb.Append("    public static void Register(global::VxEngine.LuaState state)\n    {\n");
+        sb.Append(
+            "    public static void Register(global::VxEngine.Scripting.LuaState state)\n    {\n"
+        );
         sb.Append("        state.BeginEnum(\"").Append(ScriptName(type)).Append("\");\n");
         foreach (var f in type.GetMembers().OfType<IFieldSymbol>())
         {
@@ -430,7 +432,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
     internal const string Header =
         "// <auto-generated>Script binding, written by the binding generator.</auto-generated>\n"
         + "#nullable disable\n#pragma warning disable CS0612, CS0618, CS0619, CS8500\n"
-        + "namespace VxGenerated;\n\nusing System;\nusing System.Runtime.CompilerServices;\nusing System.Runtime.InteropServices;\nusing global::VxEngine;\nusing static global::VxEngine.LuaApi;\n\n";
+        + "namespace VxGenerated;\n\nusing System;\nusing System.Runtime.CompilerServices;\nusing System.Runtime.InteropServices;\nusing global::VxEngine;\nusing global::VxEngine.Scripting;\nusing static global::VxEngine.Scripting.LuaApi;\n\n";
 
     // ---- registry and delegates ----
 
@@ -532,7 +534,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 .Append(handler)
                 .Append(".Make),\n");
             ctors
-                .Append("        new global::VxEngine.ScriptBinding(typeof(")
+                .Append("        new global::VxEngine.Scripting.ScriptBinding(typeof(")
                 .Append(d.Full)
                 .Append("), \"")
                 .Append(d.Module)
@@ -551,14 +553,16 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         );
         sb.Append("internal static class ScriptBindings\n{\n");
         sb.Append("    /// <summary>Class, struct and enum bindings.</summary>\n");
-        sb.Append("    public static readonly global::VxEngine.ScriptBinding[] Classes =\n    [\n")
+        sb.Append(
+                "    public static readonly global::VxEngine.Scripting.ScriptBinding[] Classes =\n    [\n"
+            )
             .Append(bindings)
             .Append("    ];\n\n");
         sb.Append(
             "    /// <summary>Script constructors of delegate types (\"System.Action_int\").</summary>\n"
         );
         sb.Append(
-                "    public static readonly global::VxEngine.ScriptBinding[] DelegateConstructors =\n    [\n"
+                "    public static readonly global::VxEngine.Scripting.ScriptBinding[] DelegateConstructors =\n    [\n"
             )
             .Append(ctors)
             .Append("    ];\n\n");
@@ -604,7 +608,9 @@ sealed class Context
         if (
             definition
                 .GetAttributes()
-                .Any(a => a.AttributeClass?.ToDisplayString() == "VxEngine.ScriptBoundAttribute")
+                .Any(a =>
+                    a.AttributeClass?.ToDisplayString() == "VxEngine.Scripting.ScriptBoundAttribute"
+                )
         )
             return true;
         var assembly = t.ContainingAssembly;
@@ -612,7 +618,8 @@ sealed class Context
             && assembly
                 .GetAttributes()
                 .Any(a =>
-                    a.AttributeClass?.ToDisplayString() == "VxEngine.ScriptBoundTypeAttribute"
+                    a.AttributeClass?.ToDisplayString()
+                        == "VxEngine.Scripting.ScriptBoundTypeAttribute"
                     && a.ConstructorArguments.Length == 1
                     && a.ConstructorArguments[0].Value is INamedTypeSymbol named
                     && SymbolEqualityComparer.Default.Equals(named, t)

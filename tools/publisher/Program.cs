@@ -62,7 +62,8 @@ try
     return 0;
 }
 catch (Exception e)
-    when (e is IOException or UnauthorizedAccessException or VxEngine.ContentFormatException)
+    when (e is IOException or UnauthorizedAccessException or VxEngine.Content.ContentFormatException
+    )
 {
     Console.Error.WriteLine("publisher: " + e.Message);
     return 1;

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxTools.Publisher;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.Common;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGenerated;
 
 // Collections that scripts reach (the framework binds its own classes, in FrameworkScriptBindings.cs).

@@ -1,5 +1,7 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using VxGenerated;
 
 namespace ViDizurevoz.Lua;

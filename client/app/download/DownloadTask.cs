@@ -1,6 +1,7 @@
 using System.Globalization;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace ViDizurevoz.Download;
 

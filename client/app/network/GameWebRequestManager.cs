@@ -5,6 +5,7 @@ using System.Text;
 using ViDizurevoz.Download;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace ViDizurevoz.Network;
 

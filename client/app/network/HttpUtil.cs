@@ -2,6 +2,8 @@ using System.Net;
 using System.Text;
 using ViDizurevoz.Threading;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Network.Http;
 

@@ -3,6 +3,7 @@ using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.PatchManagement.PatchState;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.PatchManagement;
 

@@ -1,6 +1,7 @@
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Download;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace ViDizurevoz.PatchManagement.PatchState;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Download;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.PatchManagement.PatchState;
 

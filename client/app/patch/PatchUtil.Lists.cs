@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace ViDizurevoz.PatchManagement;
 

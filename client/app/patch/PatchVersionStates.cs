@@ -4,6 +4,7 @@ using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Download;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace ViDizurevoz.PatchManagement.PatchState;
 

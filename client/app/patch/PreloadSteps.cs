@@ -2,6 +2,9 @@ using System.Text;
 using System.Text.Json;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.QualityManager;
 using VxGame.Rendering.Shaders;
 

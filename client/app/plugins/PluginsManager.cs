@@ -9,6 +9,8 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.Timer;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 using VxGame;
 using VxGame.GI;
 using VxGame.TresselStreaming;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.AppProcedure;
 

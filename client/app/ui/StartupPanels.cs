@@ -1,5 +1,7 @@
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.AppProcedure;
 

@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 using System.Text;
 using ViDizurevoz.Lua;
 using VxEngine;
-using static VxEngine.LuaApi;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Scripting;
+using static VxEngine.Scripting.LuaApi;
 
 namespace ViDizurevoz.Config;
 

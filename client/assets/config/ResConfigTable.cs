@@ -14,8 +14,8 @@ public static class ConfigSystemReaderIndex
     };
 
     /// <summary>The layouts that the row types above read at fixed offsets, by table name.</summary>
-    public static readonly IReadOnlyDictionary<string, VxEngine.TableRowSchema> Schemas =
-        new Dictionary<string, VxEngine.TableRowSchema>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, VxEngine.Content.TableRowSchema> Schemas =
+        new Dictionary<string, VxEngine.Content.TableRowSchema>(StringComparer.Ordinal)
         {
             [ResConfigTable.TableName] = ResConfigRowData.Schema,
         };
@@ -31,17 +31,17 @@ public readonly unsafe struct ResConfigRowData
     public ResConfigRowData(void* data) => m_Data = (byte*)data;
 
     /// <summary>What the accessors below read: header, id, path, assetName, then six int32 columns.</summary>
-    public static readonly VxEngine.TableRowSchema Schema = new(
+    public static readonly VxEngine.Content.TableRowSchema Schema = new(
         1,
-        VxEngine.TableColumnKind.Int64,
-        VxEngine.TableColumnKind.String,
-        VxEngine.TableColumnKind.String,
-        VxEngine.TableColumnKind.Int32,
-        VxEngine.TableColumnKind.Int32,
-        VxEngine.TableColumnKind.Int32,
-        VxEngine.TableColumnKind.Int32,
-        VxEngine.TableColumnKind.Int32,
-        VxEngine.TableColumnKind.Int32
+        VxEngine.Content.TableColumnKind.Int64,
+        VxEngine.Content.TableColumnKind.String,
+        VxEngine.Content.TableColumnKind.String,
+        VxEngine.Content.TableColumnKind.Int32,
+        VxEngine.Content.TableColumnKind.Int32,
+        VxEngine.Content.TableColumnKind.Int32,
+        VxEngine.Content.TableColumnKind.Int32,
+        VxEngine.Content.TableColumnKind.Int32,
+        VxEngine.Content.TableColumnKind.Int32
     );
 
     public static ResConfigRowData Constructor(void* data) => new(data);

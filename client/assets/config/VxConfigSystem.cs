@@ -107,7 +107,7 @@ public sealed class VxConfigSystem : AbstractComponent
     }
 
     /// <summary>Opens the tables' script libraries while the script environment is built.</summary>
-    public static bool OpenLuaLib(VxEngine.LuaState L)
+    public static bool OpenLuaLib(VxEngine.Scripting.LuaState L)
     {
         if (!ConfigSystemConst.EnableConfigSystemLuaLib || Instance == null)
             return false;

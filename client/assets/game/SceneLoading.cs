@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Resource;
 

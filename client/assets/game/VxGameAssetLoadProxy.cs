@@ -3,6 +3,10 @@ using ViDizurevoz;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.Resource;
 

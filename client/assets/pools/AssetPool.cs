@@ -1,5 +1,6 @@
 using ViDizurevoz.Core;
 using VxEngine;
+using VxEngine.Worlds;
 using VxGame.Log;
 
 namespace ViDizurevoz.Resource;

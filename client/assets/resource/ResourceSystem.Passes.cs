@@ -1,5 +1,6 @@
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Log;
 
 namespace ViDizurevoz.Resource;

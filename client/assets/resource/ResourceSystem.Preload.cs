@@ -1,5 +1,7 @@
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.Log;
 
 namespace ViDizurevoz.Resource;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.Log;
 
 namespace ViDizurevoz.Resource;

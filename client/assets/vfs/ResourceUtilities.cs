@@ -1,5 +1,6 @@
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Resource;
 

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Resource;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace Cinematic;
 

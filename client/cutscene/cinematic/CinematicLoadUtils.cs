@@ -1,5 +1,8 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace Cinematic;
 

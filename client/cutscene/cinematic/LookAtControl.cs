@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Worlds;
 
 namespace Cinematic;
 

@@ -1,4 +1,8 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Cameras;
+using VxEngine.Timeline;
+using VxEngine.Worlds;
 
 namespace Cinematic;
 

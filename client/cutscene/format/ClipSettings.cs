@@ -3,6 +3,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Timeline;
+using VxEngine.Timeline.Format;
 
 namespace Game.Cutscene;
 

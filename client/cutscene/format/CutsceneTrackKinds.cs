@@ -4,6 +4,12 @@ using ViDizurevoz.Editor.Timeline;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Runtime.Timeline;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
+using VxEngine.Timeline.Format;
 using VxGame.PlayableController;
 
 namespace Game.Cutscene;

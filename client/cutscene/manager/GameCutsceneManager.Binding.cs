@@ -7,6 +7,11 @@ using Game.ViewObject;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Cameras;
+using VxEngine.Canvas;
+using VxEngine.Timeline;
+using VxEngine.Worlds;
 using VxGame.PostProcessing;
 
 namespace Game.Cutscene;

@@ -8,6 +8,10 @@ using ViDizurevoz.Interfaces;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Timeline;
 using VxGame;
 
 namespace Game.Cutscene;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Cinematic;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Cinematic;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

@@ -1,6 +1,7 @@
 using Cinematic;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Timeline;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Cinematic;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Timeline;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

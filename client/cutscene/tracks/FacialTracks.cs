@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Timeline;
 
 namespace ViDizurevoz.Editor.Timeline;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cinematic;
 using VxEngine;
+using VxEngine.Timeline;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

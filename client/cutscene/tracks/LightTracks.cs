@@ -1,6 +1,11 @@
 using System.Numerics;
 using Cinematic;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
 using VxGame.PostProcessing;
 
 namespace ViDizurevoz.Runtime.Timeline;

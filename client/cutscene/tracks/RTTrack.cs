@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

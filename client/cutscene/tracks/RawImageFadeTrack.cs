@@ -1,5 +1,8 @@
 using Cinematic;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Timeline;
+using VxEngine.Tweening;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Timeline;
 using VxGame.SoundSystem;
 
 namespace ViDizurevoz.Runtime.Timeline;

@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text;
 using Cinematic;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Timeline;
+using VxEngine.Tweening;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Timeline;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

@@ -1,5 +1,8 @@
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Timeline;
 using VxGame.PlayableController;
 
 namespace Game.Timeline.VxAnimatorControl;

@@ -1,5 +1,6 @@
 using Cinematic;
 using VxEngine;
+using VxEngine.Timeline;
 
 namespace ViDizurevoz.Runtime.Timeline;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Mendrake.Core.Shared;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.Quillet.Skelda;
 
 namespace VxGame.Quillet.Core;

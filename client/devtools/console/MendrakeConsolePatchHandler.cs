@@ -2,6 +2,7 @@ using System.Text;
 using Mendrake.Core;
 using Mendrake.Core.Shared;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Quillet.Skelda;
 
 namespace VxGame.Quillet.Core;

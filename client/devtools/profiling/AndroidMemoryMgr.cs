@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using WyvlinkLib;
 
 namespace VxGame.Profiling;

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace VxGame.Profiling;
 

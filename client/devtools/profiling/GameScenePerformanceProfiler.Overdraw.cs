@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.Rendering;
 
 namespace VxGame.Profiling;

@@ -1,6 +1,7 @@
 using Game.QualityManagement;
 using ViDizurevoz.Profiling;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.HIMR;
 using VxGame.PostProcessing;
 using VxGame.Rendering;

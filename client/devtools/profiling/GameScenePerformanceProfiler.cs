@@ -5,6 +5,8 @@ using ViDizurevoz;
 using ViDizurevoz.Profiling;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.HIMR;
 using VxGame.Rendering;
 using VxGame.Rendering.VirtualTexturing;

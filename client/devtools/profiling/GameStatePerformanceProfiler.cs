@@ -6,6 +6,10 @@ using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Particles;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace VxGame.Profiling;
 

@@ -5,6 +5,10 @@ using ViDizurevoz.Common;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Profiling;
 

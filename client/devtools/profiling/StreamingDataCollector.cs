@@ -2,6 +2,8 @@ using System.Numerics;
 using ViDizurevoz.Common;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace VxGame.Profiling;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxGame.Quillet.Core;
 

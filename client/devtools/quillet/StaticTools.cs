@@ -7,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxGame.Quillet.Core;
 

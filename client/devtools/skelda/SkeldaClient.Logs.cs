@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using ViDizurevoz;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Log;
 using static ViDizurevoz.VxUtility;
 

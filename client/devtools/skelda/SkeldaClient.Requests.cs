@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Quillet.Core;
 using static ViDizurevoz.VxUtility;
 

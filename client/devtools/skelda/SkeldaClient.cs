@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using ViDizurevoz;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;

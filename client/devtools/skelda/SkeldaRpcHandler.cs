@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;

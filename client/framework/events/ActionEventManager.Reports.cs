@@ -26,7 +26,7 @@ public sealed partial class ActionEventManager
     /// The listener of the animation report: compares each layer's current and next state with the previous
     /// frame's and calls the scripts for every event that fires, at once and in the order found.
     /// </summary>
-    [VxEngine.ScriptHidden]
+    [VxEngine.Scripting.ScriptHidden]
     public void OnReceivedAnimationData(Event.EventArgs args)
     {
         if (args is not AnimationDataArgs report)

@@ -2,6 +2,7 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Scripting;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 
 [assembly: ScriptBoundType(typeof(BaseManager<ViDizurevoz.ActionEvent.ActionEventManager>))]

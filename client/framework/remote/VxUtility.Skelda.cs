@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz;
 

@@ -1,6 +1,7 @@
 using ViDizurevoz.Common;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Scripting;
 
 // Framework classes that scripts reach, declared here so that their own files stay plain; bound here, their
 // bindings also serve the classes above that derive from them.

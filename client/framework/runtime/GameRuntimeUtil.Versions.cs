@@ -3,6 +3,7 @@ using System.Text.Json;
 using ViDizurevoz;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Content;
 
 namespace Game.Runtime;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game.Runtime;
 

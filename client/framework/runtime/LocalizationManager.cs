@@ -2,6 +2,8 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Localization;
 

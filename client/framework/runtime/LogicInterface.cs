@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame;
 

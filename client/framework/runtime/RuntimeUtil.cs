@@ -1,5 +1,7 @@
 using ViDizurevoz.Runtime;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.Log;
 
 namespace ViDizurevoz.Utility;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Common;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz;
 

@@ -28,7 +28,7 @@ public sealed class AppBuildInfo
     /// <summary>The build information; null while the file is missing (it is looked for again next time).</summary>
     public static AppBuildInfo? Instance => s_Instance ??= InitBuildInfo();
 
-    /// <summary>Reads the file in its field order; a broken file raises a <see cref="VxEngine.ContentFormatException"/> naming it.</summary>
+    /// <summary>Reads the file in its field order; a broken file raises a <see cref="VxEngine.Content.ContentFormatException"/> naming it.</summary>
     public static AppBuildInfo? InitBuildInfo()
     {
         byte[]? bytes = AssetTools.LoadSyncFromStreamingAssets(FileName);
@@ -44,7 +44,7 @@ public sealed class AppBuildInfo
         catch (Exception e) when (e is IOException or FormatException or DecoderFallbackException)
         {
             // Cut short, a length in 7-bit groups that runs on or is negative, or text that is not UTF-8.
-            throw new VxEngine.ContentFormatException(
+            throw new VxEngine.Content.ContentFormatException(
                 FileName,
                 $"broken build information: {e.Message}"
             );

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Runtime.AssetSystem;
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Resource;
 

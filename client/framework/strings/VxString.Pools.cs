@@ -234,7 +234,7 @@ public sealed partial class VxString
     }
 
     /// <summary>A scope of pooled texts, opened by <see cref="Block"/>; disposing it returns them all.</summary>
-    [VxEngine.ScriptBound]
+    [VxEngine.Scripting.ScriptBound]
     public sealed class VxStringBlock : IDisposable
     {
         internal readonly Stack<VxString> m_strings;

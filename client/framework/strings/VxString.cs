@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace VxGame;
 

@@ -2,6 +2,7 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame;
 
 namespace Game.VxStringManagement;

@@ -3,6 +3,8 @@ using ViDizurevoz.Interfaces;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Scripting;
 using VxGame.PlayableController;
 using GameLog = VxGame.Log.Log;
 

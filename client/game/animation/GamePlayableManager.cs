@@ -3,6 +3,10 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
+using VxEngine.Scripting;
 using VxGame.PlayableController;
 
 namespace Game.Animations;

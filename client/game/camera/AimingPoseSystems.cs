@@ -3,6 +3,8 @@ using Game.ComponentManagement;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Worlds;
 
 namespace Game.CameraManagement;
 

@@ -6,6 +6,8 @@ using Game.ViewObject.Components;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
 
 namespace Game.CameraManagement;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.CameraManagement;
 

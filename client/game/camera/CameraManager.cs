@@ -3,6 +3,10 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.Log;
 
 namespace ViDizurevoz.CameraManagement;

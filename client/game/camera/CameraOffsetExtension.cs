@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Cameras;
 
 namespace Game.CameraManagement;
 

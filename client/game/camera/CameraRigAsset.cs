@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
 using VxGame.Log;
 
 namespace Game.CameraManagement;

@@ -4,6 +4,7 @@ using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 using VxGame.Log;
 
 namespace Game.CameraManagement;

@@ -1,5 +1,6 @@
 using ViDizurevoz.Common;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.CameraManagement;
 

@@ -4,6 +4,8 @@ using ViDizurevoz;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.Log;
 
 namespace Game.CameraManagement;

@@ -2,6 +2,11 @@ using System.Numerics;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Content;
+using VxEngine.Scripting;
+using VxEngine.Tweening;
+using VxEngine.Worlds;
 
 namespace Game.CameraManagement;
 

@@ -1,5 +1,7 @@
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Scripting;
 
 namespace Game.CameraManagement;
 

@@ -3,6 +3,9 @@ using Game.ComponentManagement;
 using ViDizurevoz;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.Log;
 
 namespace Game.CameraManagement;

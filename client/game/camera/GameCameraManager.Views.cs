@@ -3,6 +3,8 @@ using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.CameraManagement
 {

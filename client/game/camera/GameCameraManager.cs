@@ -6,6 +6,10 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.Log;
 
 namespace Game.CameraManagement;

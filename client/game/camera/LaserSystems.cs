@@ -7,6 +7,8 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
 using VxGame.Log;
 
 namespace Game.CameraManagement;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.CameraManagement;
 
@@ -26,7 +29,7 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
         hit = default;
         int count =
             radius > 0f
-                ? VxEngine.Physics.SphereCastNonAlloc(
+                ? VxEngine.Physics.Physics.SphereCastNonAlloc(
                     origin,
                     radius,
                     direction,
@@ -35,7 +38,7 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
                     layerMask,
                     QueryTriggerInteraction.Ignore
                 )
-                : VxEngine.Physics.RaycastNonAlloc(
+                : VxEngine.Physics.Physics.RaycastNonAlloc(
                     origin,
                     direction,
                     m_Hits,
@@ -69,7 +72,7 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
         ObstacleCollider[] results
     )
     {
-        int count = VxEngine.Physics.OverlapSphereNonAlloc(
+        int count = VxEngine.Physics.Physics.OverlapSphereNonAlloc(
             center,
             radius,
             m_Overlaps,
@@ -97,7 +100,7 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
             return false;
         var probe = Probe();
         probe.Radius = radius;
-        return VxEngine.Physics.ComputePenetration(
+        return VxEngine.Physics.Physics.ComputePenetration(
             probe,
             center,
             Quaternion.Identity,

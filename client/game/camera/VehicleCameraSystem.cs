@@ -3,6 +3,9 @@ using Game.Vehicle;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace Game.CameraManagement;
 

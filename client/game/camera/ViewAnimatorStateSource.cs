@@ -1,5 +1,6 @@
 using Game.ComponentManagement;
 using VxEngine;
+using VxEngine.Cameras;
 
 namespace Game.CameraManagement;
 

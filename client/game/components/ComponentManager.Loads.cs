@@ -1,6 +1,8 @@
 using ViDizurevoz.PoolSystem.Enums;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.ComponentManagement;
 

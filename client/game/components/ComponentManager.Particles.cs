@@ -5,6 +5,12 @@ using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.GameObjectSystem.Recycler;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Tweening;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.ComponentManagement;
 

@@ -3,6 +3,9 @@ using ViDizurevoz.PoolSystem.Enums;
 using ViDizurevoz.Resource;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.ComponentManagement;
 

@@ -2,6 +2,10 @@ using ViDizurevoz.Core.SimplePool;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using GameLog = VxGame.Log.Log;
 
 namespace ViDizurevoz.ComponentManagement;

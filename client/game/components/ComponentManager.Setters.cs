@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.ComponentManagement;
 

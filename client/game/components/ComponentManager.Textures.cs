@@ -1,6 +1,8 @@
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using GameLog = VxGame.Log.Log;
 
 namespace ViDizurevoz.ComponentManagement;

@@ -4,6 +4,9 @@ using ViDizurevoz.Interfaces;
 using ViDizurevoz.PoolSystem.Models;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.PlayableController;
 using GameLog = VxGame.Log.Log;
 

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace Game.ComponentManagement;
 

@@ -1,6 +1,10 @@
 using Game.Common;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.AIAnimation;
 using GameLog = VxGame.Log.Log;
 
@@ -26,7 +30,7 @@ public sealed partial class GameComponentManager
 {
     readonly Dictionary<int, SkinnedMeshRenderer> m_FaceRenderers = [];
     readonly Dictionary<int, MouthActionData> m_PlayingMouthActions = [];
-    readonly List<VxEngine.Animator> m_FaceSearch = [];
+    readonly List<VxEngine.Animation.Animator> m_FaceSearch = [];
     readonly List<int> m_MouthWalk = [];
     string[] m_MouthShapeNames = [];
 

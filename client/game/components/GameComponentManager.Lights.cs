@@ -4,6 +4,10 @@ using ViDizurevoz.CameraManagement;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Tweening;
 
 namespace Game.ComponentManagement;
 

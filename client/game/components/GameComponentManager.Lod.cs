@@ -1,6 +1,7 @@
 using Game.ViewObject;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.CharacterCombine.Runtime;
 using VxGame.CharacterStreamingLod;
 

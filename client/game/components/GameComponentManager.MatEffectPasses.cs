@@ -1,5 +1,8 @@
 using ViDizurevoz.ComponentManagement;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using GameLog = VxGame.Log.Log;
 
 namespace Game.ComponentManagement;

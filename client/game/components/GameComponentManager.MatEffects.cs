@@ -6,6 +6,8 @@ using ViDizurevoz.PoolSystem.Enums;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using GameLog = VxGame.Log.Log;
 
 namespace Game.ComponentManagement;

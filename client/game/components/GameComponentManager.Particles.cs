@@ -2,6 +2,7 @@ using ViDizurevoz;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.GameObjectSystem.Recycler;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.ComponentManagement;
 

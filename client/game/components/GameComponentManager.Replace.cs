@@ -2,6 +2,9 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using GameLog = VxGame.Log.Log;
 
 namespace Game.ComponentManagement;

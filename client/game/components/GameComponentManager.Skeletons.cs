@@ -2,6 +2,9 @@ using Game.Common;
 using ViDizurevoz.Core;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 
 namespace Game.ComponentManagement;
 

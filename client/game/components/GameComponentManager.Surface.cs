@@ -2,6 +2,9 @@ using ViDizurevoz;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game.ComponentManagement;
 

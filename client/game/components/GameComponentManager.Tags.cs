@@ -5,6 +5,9 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Scripting;
 using VxGame.PlayableController;
 using GameLog = VxGame.Log.Log;
 
@@ -74,7 +77,7 @@ public sealed partial class GameComponentManager
         if (go == null)
             return;
         var tagged = FindTagged(go, tagValue);
-        var engine = tagged?.GetComponent<VxEngine.Animator>();
+        var engine = tagged?.GetComponent<VxEngine.Animation.Animator>();
         if (engine == null)
             return;
         var vx =
@@ -128,7 +131,7 @@ public sealed partial class GameComponentManager
             : null;
 
     [ScriptHidden]
-    public VxEngine.Animator? GetAnimatorWithTag(int viewId, int tagValue) =>
+    public VxEngine.Animation.Animator? GetAnimatorWithTag(int viewId, int tagValue) =>
         Tagged(viewId, tagValue)?.animator;
 
     [ScriptHidden]

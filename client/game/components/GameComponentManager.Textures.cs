@@ -3,6 +3,8 @@ using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using GameLog = VxGame.Log.Log;
 
 namespace Game.ComponentManagement;

@@ -1,5 +1,8 @@
 using Game.DynamicEffect;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Components;
 
 namespace Game.ComponentManagement;

@@ -4,6 +4,10 @@ using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.PlayableController;
 
 namespace Game.ComponentManagement;
@@ -23,7 +27,7 @@ public sealed partial class GameComponentManager : ComponentManager
     readonly Dictionary<long, VxAnimator> m_SingleFrameTargets = [];
     readonly List<KeyValuePair<long, bool>> m_BoolWalk = [];
     readonly List<long> m_TriggerWalk = [];
-    readonly List<VxEngine.Animator> m_AnimatorSearch = [];
+    readonly List<VxEngine.Animation.Animator> m_AnimatorSearch = [];
     const string ON_RESET_SINGLE_FRAME = "onResetAniSingleFrameParams";
 
     /// <summary>The one service, installed as the framework class's single instance on first use.</summary>
@@ -96,8 +100,8 @@ public sealed partial class GameComponentManager : ComponentManager
         if (go == null)
             return;
         var engine = children
-            ? go.GetComponentInChildren<VxEngine.Animator>()
-            : go.GetComponent<VxEngine.Animator>();
+            ? go.GetComponentInChildren<VxEngine.Animation.Animator>()
+            : go.GetComponent<VxEngine.Animation.Animator>();
         if (engine == null)
             return;
         var vx =
@@ -137,7 +141,7 @@ public sealed partial class GameComponentManager : ComponentManager
     public override VxAnimator? GetVxAnimator(int viewId) => m_Animators.GetValueOrDefault(viewId);
 
     [ScriptHidden]
-    public VxEngine.Animator? GetAnimator(int viewId) =>
+    public VxEngine.Animation.Animator? GetAnimator(int viewId) =>
         m_Animators.TryGetValue(viewId, out var vx) ? vx.animator : null;
 
     [ScriptHidden]

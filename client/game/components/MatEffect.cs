@@ -2,6 +2,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace Game;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.PoolSystem.Interfaces;
 using ViDizurevoz.PoolSystem.Models;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.ComponentManagement;
 

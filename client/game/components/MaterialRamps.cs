@@ -1,6 +1,9 @@
 using System.IO.Hashing;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Tweening;
 
 namespace ViDizurevoz.ComponentManagement;
 

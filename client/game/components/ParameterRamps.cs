@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Tweening;
 using VxGame.PlayableController;
 
 namespace Game.ComponentManagement;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.GameObjectSystem.Recycler;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Worlds;
 
 namespace Game.ComponentManagement;
 

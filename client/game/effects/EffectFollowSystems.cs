@@ -6,6 +6,8 @@ using Game.ViewObject.Components;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Worlds;
 using GameLog = VxGame.Log.Log;
 
 namespace Game.Effects;

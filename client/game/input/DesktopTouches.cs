@@ -2,6 +2,8 @@ using System.Numerics;
 using GameMain.UI.JoyStick;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.IO;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.CameraManagement;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace GameMain.UI;
 

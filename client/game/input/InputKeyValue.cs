@@ -1,5 +1,6 @@
 using ViDizurevoz.Core.Common;
 using VxEngine;
+using VxEngine.Scripting;
 
 [assembly: ScriptBoundType(typeof(RecyclableObject<Assets.Scripts.ViDizurevoz.IO.InputKeyValue>))]
 

@@ -1,6 +1,7 @@
 using Assets.Scripts.ViDizurevoz.IO;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.IO;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.IO;
 

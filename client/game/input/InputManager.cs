@@ -5,6 +5,7 @@ using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Scripting;
 
 [assembly: ScriptBoundType(typeof(BaseManager<ViDizurevoz.IO.InputManager>))]
 [assembly: ScriptBoundType(typeof(HashSet<string>))]

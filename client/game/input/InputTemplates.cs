@@ -2,6 +2,7 @@ using Game.UI;
 using GameMain.UI;
 using GameMain.UI.JoyStick;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Core;
 using static VxGame.UI.Runtime.Controls.DisplayTemplates;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.IO;
 using ViDizurevoz.IO.Interfaces;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace ViDizurevoz.Runtime.IO;
 

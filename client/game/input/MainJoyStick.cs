@@ -1,6 +1,9 @@
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Controls;

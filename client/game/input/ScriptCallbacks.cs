@@ -1,5 +1,6 @@
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.IO;
 

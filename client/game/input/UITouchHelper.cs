@@ -4,6 +4,8 @@ using ViDizurevoz.IO.Interfaces;
 using ViDizurevoz.Runtime.IO;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Controls;

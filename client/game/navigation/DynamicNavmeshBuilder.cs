@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using ViDizurevoz.Core.Common;
 using VxEngine;
+using VxEngine.Navigation;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace Game.Navigation;
 

@@ -7,6 +7,8 @@ using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Navigation;
+using VxEngine.Scripting;
 using VxGame.Log;
 
 namespace Game.Navigation;

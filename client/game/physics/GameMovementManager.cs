@@ -6,6 +6,8 @@ using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace Game.Movement;
 

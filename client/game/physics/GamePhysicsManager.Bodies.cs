@@ -4,6 +4,8 @@ using ViDizurevoz;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace Game.Physics;
 
@@ -182,7 +184,7 @@ public sealed partial class GamePhysicsManager
         var t = vo.GameObject!.Transform;
         var rotation = t.Rotation;
         t.Rotation = Quaternion.Identity;
-        VxEngine.Physics.SyncTransforms();
+        VxEngine.Physics.Physics.SyncTransforms();
         foreach (var c in list)
         {
             if (!EngineObject.IsAlive(c))
@@ -192,7 +194,7 @@ public sealed partial class GamePhysicsManager
             max = Vector3.Max(max, b.Max);
         }
         t.Rotation = rotation;
-        VxEngine.Physics.SyncTransforms();
+        VxEngine.Physics.Physics.SyncTransforms();
         return true;
     }
 
@@ -215,7 +217,7 @@ public sealed partial class GamePhysicsManager
         float lift = (min.Y + max.Y) * 0.5f - vo!.GetPosition().Y;
         var center = bottomCenter + new Vector3(0, lift, 0);
         var buffer = TmpQueryColliders;
-        int n = VxEngine.Physics.OverlapBoxNonAlloc(
+        int n = VxEngine.Physics.Physics.OverlapBoxNonAlloc(
             center,
             half,
             buffer,
@@ -239,7 +241,7 @@ public sealed partial class GamePhysicsManager
         var half = (max - min) * 0.5f;
         var center = (min + max) * 0.5f;
         var move = bottomCenter - vo!.GetPosition();
-        int n = VxEngine.Physics.BoxCastNonAlloc(
+        int n = VxEngine.Physics.Physics.BoxCastNonAlloc(
             center,
             half,
             move,
@@ -282,7 +284,7 @@ public sealed partial class GamePhysicsManager
     )
     {
         var buffer = TmpQueryColliders;
-        int n = VxEngine.Physics.OverlapBoxNonAlloc(
+        int n = VxEngine.Physics.Physics.OverlapBoxNonAlloc(
             center,
             halfExtents,
             buffer,
@@ -324,7 +326,7 @@ public sealed partial class GamePhysicsManager
         float scale = MathF.Min(1f, MathF.Max(system.FallCheckSize, 0.5f));
         float r = scale * system.ControllerConfig.Radius;
         float h = hight < 0 ? 0.8f : hight;
-        return !VxEngine.Physics.CheckCapsule(
+        return !VxEngine.Physics.Physics.CheckCapsule(
             p,
             new Vector3(p.X, p.Y - h + r, p.Z),
             r,

@@ -2,6 +2,8 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
 
 namespace Game.Physics;
 
@@ -96,7 +98,7 @@ public sealed partial class GamePhysicsManager
         float implusForce
     )
     {
-        int n = VxEngine.Physics.RaycastNonAlloc(
+        int n = VxEngine.Physics.Physics.RaycastNonAlloc(
             start,
             dir,
             s_DamageHits,

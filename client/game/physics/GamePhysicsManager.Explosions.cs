@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace Game.Physics;
 

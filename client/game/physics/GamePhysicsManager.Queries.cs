@@ -5,6 +5,9 @@ using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.Physics;
 
@@ -297,7 +300,7 @@ public sealed partial class GamePhysicsManager
             return 0;
         }
         Array.Clear(m_ColliderBuffer);
-        return VxEngine.Physics.OverlapSphereNonAlloc(
+        return VxEngine.Physics.Physics.OverlapSphereNonAlloc(
             center,
             radius,
             m_ColliderBuffer,
@@ -324,7 +327,7 @@ public sealed partial class GamePhysicsManager
             return 0;
         }
         Array.Clear(m_ColliderBuffer);
-        return VxEngine.Physics.OverlapCapsuleNonAlloc(
+        return VxEngine.Physics.Physics.OverlapCapsuleNonAlloc(
             center - new Vector3(0, downHeight, 0),
             center + new Vector3(0, upHeight, 0),
             radius,
@@ -351,7 +354,7 @@ public sealed partial class GamePhysicsManager
             return 0;
         }
         Array.Clear(m_ColliderBuffer);
-        return VxEngine.Physics.OverlapBoxNonAlloc(
+        return VxEngine.Physics.Physics.OverlapBoxNonAlloc(
             center,
             halfExtent,
             m_ColliderBuffer,

@@ -3,6 +3,8 @@ using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.Physics;
 
@@ -127,7 +129,7 @@ public sealed partial class GamePhysicsManager
             var aimStart = camOrigin + camDir * Vector3.Dot(muzzle - camOrigin, camDir);
             m_AimScratch.Reset();
             if (
-                VxEngine.Physics.Raycast(
+                VxEngine.Physics.Physics.Raycast(
                     aimStart,
                     camDir,
                     out var aimHit,

@@ -6,6 +6,9 @@ using ViDizurevoz.PhysicsManagement;
 using ViDizurevoz.ViewObject;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game.Physics;
 
@@ -98,7 +101,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
         OnRigidbodyMove += HandleRigidbodyMove;
         InteractiveManager.OnInstanceLoaded += HandleInteractiveLoaded;
         InteractiveManager.OnInstanceUnloaded += HandleInteractiveUnloaded;
-        VxEngine.Physics.SetMaterialNames(PhysicsDefine.PHYSICS_MATERIALS);
+        VxEngine.Physics.Physics.SetMaterialNames(PhysicsDefine.PHYSICS_MATERIALS);
         PhysicsQuality.Default.Apply();
     }
 
@@ -212,9 +215,9 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     public int ColliderToViewId(Collider? collider) => GetViewIdByCollider(collider);
 
     public void SetPhysicsSimulationEnabled(bool enable) =>
-        VxEngine.Physics.AutoSimulation = enable;
+        VxEngine.Physics.Physics.AutoSimulation = enable;
 
-    public bool IsPhysicsSimulationEnabled => VxEngine.Physics.AutoSimulation;
+    public bool IsPhysicsSimulationEnabled => VxEngine.Physics.Physics.AutoSimulation;
 
     // Streamed view objects: their colliders come from the collider instances streaming loads under their id.
 

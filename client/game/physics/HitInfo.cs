@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.PhysicsManagement.Model
 {

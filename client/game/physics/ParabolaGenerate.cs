@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.Physics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.Physics;
 
@@ -242,7 +245,7 @@ public sealed unsafe class PhysicsDestructionManager
             bodies.Add(body);
         }
         // The bodies' new colliders must be in the world before they can be pushed.
-        VxEngine.Physics.SyncTransforms();
+        VxEngine.Physics.Physics.SyncTransforms();
         foreach (var body in bodies)
         {
             var centre = body.WorldCenterOfMass;

@@ -2,6 +2,8 @@ using System.Numerics;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.PhysicsManagement;
 

@@ -3,6 +3,8 @@ using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.PhysicsManagement;
 
@@ -81,7 +83,7 @@ public partial class PhysicsManager
         first.Reset();
         first.HitPos = o + d * distance;
         first.HitNormal = -d;
-        int n = VxEngine.Physics.RaycastNonAlloc(
+        int n = VxEngine.Physics.Physics.RaycastNonAlloc(
             o,
             d,
             s_RaycastHits,

@@ -2,6 +2,8 @@ using System.Numerics;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.PhysicsManagement;
 
@@ -12,7 +14,7 @@ public partial class PhysicsManager
     {
         var info = s_HitInfos[0];
         info.Reset();
-        if (VxEngine.Physics.Raycast(origin, direction, out var hit, distance, layerMask))
+        if (VxEngine.Physics.Physics.Raycast(origin, direction, out var hit, distance, layerMask))
             ConvertRaycastHitToHitInfo(hit, info);
         return info;
     }
@@ -28,7 +30,14 @@ public partial class PhysicsManager
         var info = s_HitInfos[0];
         info.Reset();
         if (
-            VxEngine.Physics.SphereCast(origin, radius, direction, out var hit, distance, layerMask)
+            VxEngine.Physics.Physics.SphereCast(
+                origin,
+                radius,
+                direction,
+                out var hit,
+                distance,
+                layerMask
+            )
         )
             ConvertRaycastHitToHitInfo(hit, info);
         return info;
@@ -46,7 +55,7 @@ public partial class PhysicsManager
         var info = s_HitInfos[0];
         info.Reset();
         if (
-            VxEngine.Physics.CapsuleCast(
+            VxEngine.Physics.Physics.CapsuleCast(
                 point1,
                 point2,
                 radius,
@@ -71,7 +80,7 @@ public partial class PhysicsManager
         direction = VxMath.SafeNormalize(direction);
         foreach (var h in s_HitInfos)
             h.IsHit = false;
-        int n = VxEngine.Physics.RaycastNonAlloc(
+        int n = VxEngine.Physics.Physics.RaycastNonAlloc(
             origin,
             direction,
             s_RaycastHits,
@@ -92,7 +101,7 @@ public partial class PhysicsManager
     )
     {
         direction = VxMath.SafeNormalize(direction);
-        int n = VxEngine.Physics.RaycastNonAlloc(
+        int n = VxEngine.Physics.Physics.RaycastNonAlloc(
             origin,
             direction,
             s_RaycastHits,
@@ -129,7 +138,7 @@ public partial class PhysicsManager
     {
         foreach (var h in s_HitInfos)
             h.IsHit = false;
-        int n = VxEngine.Physics.SphereCastNonAlloc(
+        int n = VxEngine.Physics.Physics.SphereCastNonAlloc(
             startPoint,
             radius,
             direction,
@@ -151,7 +160,13 @@ public partial class PhysicsManager
     {
         var info = s_HitInfos[0];
         info.Reset();
-        int n = VxEngine.Physics.RaycastNonAlloc(origin, direction, s_RaycastHits, dist, layerMask);
+        int n = VxEngine.Physics.Physics.RaycastNonAlloc(
+            origin,
+            direction,
+            s_RaycastHits,
+            dist,
+            layerMask
+        );
         if (n <= 0)
             return info;
         if (!noSort)
@@ -179,7 +194,7 @@ public partial class PhysicsManager
     {
         var info = s_HitInfos[0];
         info.Reset();
-        int n = VxEngine.Physics.CapsuleCastNonAlloc(
+        int n = VxEngine.Physics.Physics.CapsuleCastNonAlloc(
             point1,
             point2,
             radius,
@@ -212,7 +227,12 @@ public partial class PhysicsManager
     public void OverlapSphereNonAlloc(Vector3 pos, float radius, int layerMask, List<int> result)
     {
         result.Clear();
-        int n = VxEngine.Physics.OverlapSphereNonAlloc(pos, radius, m_OverlapColliders, layerMask);
+        int n = VxEngine.Physics.Physics.OverlapSphereNonAlloc(
+            pos,
+            radius,
+            m_OverlapColliders,
+            layerMask
+        );
         for (int i = 0; i < n; i++)
         {
             int id = GetViewIdByCollider(m_OverlapColliders[i]);
@@ -222,7 +242,7 @@ public partial class PhysicsManager
     }
 
     public bool Linecast(Vector3 startPos, Vector3 endPos, int layerMask) =>
-        VxEngine.Physics.Linecast(startPos, endPos, out _, layerMask);
+        VxEngine.Physics.Physics.Linecast(startPos, endPos, out _, layerMask);
 
     public bool SphereSweep(
         Vector3 startPos,
@@ -233,7 +253,16 @@ public partial class PhysicsManager
     )
     {
         var d = endPos - startPos;
-        if (VxEngine.Physics.SphereCast(startPos, radius, d, out var hit, d.Length(), layerMask))
+        if (
+            VxEngine.Physics.Physics.SphereCast(
+                startPos,
+                radius,
+                d,
+                out var hit,
+                d.Length(),
+                layerMask
+            )
+        )
         {
             hitPos = hit.Point;
             return true;
@@ -280,7 +309,7 @@ public partial class PhysicsManager
         while (t <= fMaxtime)
         {
             var p = CalcParabolaPoint(vStart, vVelocity, vAcceleration, t);
-            if (VxEngine.Physics.Linecast(previous, p, out var hit, iLayerMask))
+            if (VxEngine.Physics.Physics.Linecast(previous, p, out var hit, iLayerMask))
             {
                 Points?.Add(hit.Point);
                 s_HitInfos[0].Reset();

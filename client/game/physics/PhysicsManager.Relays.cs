@@ -4,6 +4,7 @@ using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.Runtime.PhysicsManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace ViDizurevoz.PhysicsManagement;
 

@@ -6,6 +6,9 @@ using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.Runtime.PhysicsManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.PhysicsManagement;
 
@@ -61,7 +64,7 @@ public partial class PhysicsManager
         for (int i = 0; i < MAX_HIT_COUNT; i++)
             s_collisionHitInfos[i] = new HitInfo();
         BuildLayerMasks();
-        VxEngine.Physics.Attach();
+        VxEngine.Physics.Physics.Attach();
     }
 
     public virtual void OnStart() { }
@@ -103,7 +106,7 @@ public partial class PhysicsManager
             for (int l2 = 0; l2 < 32; l2++)
                 if (
                     !string.IsNullOrEmpty(Layers.LayerToName(l2))
-                    && !VxEngine.Physics.GetIgnoreLayerCollision(l, l2)
+                    && !VxEngine.Physics.Physics.GetIgnoreLayerCollision(l, l2)
                 )
                     mask |= 1 << l2;
             m_LayerMasks[l] = mask;
@@ -122,7 +125,7 @@ public partial class PhysicsManager
     /// <summary>Edits the engine's matrix for the pair, and the one row of <paramref name="layer1"/> here.</summary>
     public void SetIgnoreLayerCollision(int layer1, int layer2, bool ignore)
     {
-        VxEngine.Physics.IgnoreLayerCollision(layer1, layer2, ignore);
+        VxEngine.Physics.Physics.IgnoreLayerCollision(layer1, layer2, ignore);
         // Only this row changes: scripts that read layer2's mask keep its old bit (relied on).
         if (ignore)
             m_LayerMasks[layer1] &= ~(1 << layer2);

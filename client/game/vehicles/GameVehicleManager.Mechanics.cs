@@ -2,6 +2,8 @@ using System.Numerics;
 using ViDizurevoz.Resource;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 using Settings = Game.Vehicle.VehicleMechanicalPerformanceSettings;
 
 namespace Game.Vehicle;

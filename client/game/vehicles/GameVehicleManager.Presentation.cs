@@ -3,6 +3,8 @@ using Game.Physics;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace Game.Vehicle;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.CameraManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace Game.Vehicle;
 

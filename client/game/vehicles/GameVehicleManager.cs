@@ -11,6 +11,9 @@ using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.Resource;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 
 namespace Game.Vehicle;
 

@@ -3,6 +3,7 @@ using Game.Physics;
 using Game.ViewObject.Components;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
 using static Game.Vehicle.GameVehicleManager;
 
 namespace Game.Vehicle;

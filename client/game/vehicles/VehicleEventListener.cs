@@ -2,6 +2,7 @@ using Game.Physics;
 using ViDizurevoz;
 using ViDizurevoz.PhysicsManagement.Model;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace Game.Vehicle;
 

@@ -3,6 +3,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace Game.Vehicle;
 

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Game.Vehicle.Skidmark;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.Vehicle;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 using static Game.Vehicle.GameVehicleManager;
 
 namespace Game.Vehicle;

@@ -1,5 +1,6 @@
 using VxEngine;
-using static VxEngine.LuaApi;
+using VxEngine.Scripting;
+using static VxEngine.Scripting.LuaApi;
 
 namespace ViDizurevoz.Lua;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 
 namespace VxGame.GI;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 
 namespace VxGame.GI;

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxGame.GI;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.WeatherSystem;
 
 namespace VxGame.LightManager;
@@ -317,7 +320,7 @@ public sealed class LensFlareManager
         float distance = delta.Length();
         if (distance < 1e-5f)
             return false;
-        return VxEngine.Physics.Raycast(from, delta / distance, distance, layer);
+        return VxEngine.Physics.Physics.Raycast(from, delta / distance, distance, layer);
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 
 namespace VxGame.WeatherSystem;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Entities;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.Rendering;
 
 namespace VxGame.WeatherSystem;

@@ -1,5 +1,7 @@
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 using VxGame.WeatherSystem;
 
@@ -214,7 +216,7 @@ public sealed class StreamingLightLoader : StreamingBaseLoader
         return go;
     }
 
-    static VxEngine.Gradient Gradient(SerializedGradient? stored)
+    static VxEngine.Particles.Gradient Gradient(SerializedGradient? stored)
     {
         var g = new Gradient();
         if (
@@ -223,14 +225,16 @@ public sealed class StreamingLightLoader : StreamingBaseLoader
         )
             return g;
         // The engine's gradient holds a bounded number of keys; the stored ones past that are dropped.
-        int nc = Math.Min(colors.Length, VxEngine.Gradient.MaxKeys);
-        int na = Math.Min(alphas.Length, VxEngine.Gradient.MaxKeys);
-        Span<VxEngine.GradientColorKey> c = stackalloc VxEngine.GradientColorKey[nc];
-        Span<VxEngine.GradientAlphaKey> a = stackalloc VxEngine.GradientAlphaKey[na];
+        int nc = Math.Min(colors.Length, VxEngine.Particles.Gradient.MaxKeys);
+        int na = Math.Min(alphas.Length, VxEngine.Particles.Gradient.MaxKeys);
+        Span<VxEngine.Particles.GradientColorKey> c =
+            stackalloc VxEngine.Particles.GradientColorKey[nc];
+        Span<VxEngine.Particles.GradientAlphaKey> a =
+            stackalloc VxEngine.Particles.GradientAlphaKey[na];
         for (int i = 0; i < nc; i++)
-            c[i] = new VxEngine.GradientColorKey(colors[i].color, colors[i].time);
+            c[i] = new VxEngine.Particles.GradientColorKey(colors[i].color, colors[i].time);
         for (int i = 0; i < na; i++)
-            a[i] = new VxEngine.GradientAlphaKey(alphas[i].alpha, alphas[i].time);
+            a[i] = new VxEngine.Particles.GradientAlphaKey(alphas[i].alpha, alphas[i].time);
         g.SetKeys(c, a);
         return g;
     }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.WeatherSystem;
 

@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace VxGame.GpuParticleSystem;
 

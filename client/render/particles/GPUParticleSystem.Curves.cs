@@ -1,5 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.GpuParticleSystem;
 

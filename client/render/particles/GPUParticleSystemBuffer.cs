@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace VxGame.GpuParticleSystem;
 

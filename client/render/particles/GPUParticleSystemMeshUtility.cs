@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace VxGame.GpuParticleSystem;
 

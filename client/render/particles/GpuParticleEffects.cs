@@ -2,6 +2,9 @@ using System.Numerics;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace VxGame.GpuParticleSystem;
 

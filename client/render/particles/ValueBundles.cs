@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace VxGame.GpuParticleSystem;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.CustomAvatar;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace VxGame.QualityManager;
 

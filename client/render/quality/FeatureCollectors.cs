@@ -1,5 +1,7 @@
 using System.Reflection;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.QualityManager;
 

@@ -2,6 +2,7 @@ using ViDizurevoz;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame;
 using VxGame.QualityManager;
 using VxGame.TresselStreaming;

@@ -4,6 +4,8 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.QualityManager;
 
 namespace Game.QualityManagement;

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace VxGame.QualityManager;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxGame.QualityManager;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxGame.QualityManager;
 

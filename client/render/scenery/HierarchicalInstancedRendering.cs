@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxGame.HIMR;
 
@@ -90,8 +93,8 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         }
         m_Pass = new HIMRScriptableRenderPass();
         s_RenderPasses.Add(m_Pass);
-        VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
-        VxEngine.Renderer.ShadowSliceDrawing += s_DrawShadows;
+        VxEngine.Rendering.Renderer.ShadowSliceDrawing -= s_DrawShadows;
+        VxEngine.Rendering.Renderer.ShadowSliceDrawing += s_DrawShadows;
     }
 
     // Every shadow slice of the frame reaches the current pass's shadow entry.
@@ -115,7 +118,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         s_RenderPasses.Remove(m_Pass);
         m_Pass.Release();
         m_Pass = null;
-        VxEngine.Renderer.ShadowSliceDrawing -= s_DrawShadows;
+        VxEngine.Rendering.Renderer.ShadowSliceDrawing -= s_DrawShadows;
     }
 
     public static void EnableDepthPrepass()
@@ -149,7 +152,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         float previous = m_LastTemporalLODLag;
         m_LastTemporalLODLag = state.temporalLag;
         m_Pass.CameraState = state;
-        bool prepass = VxEngine.Renderer.RequiresDepthPrepass(camera);
+        bool prepass = VxEngine.Rendering.Renderer.RequiresDepthPrepass(camera);
         if (prepass != s_EnableDepthPrePass)
         {
             s_EnableDepthPrePass = prepass;
@@ -170,7 +173,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
             return;
         renderer.EnqueuePass(m_Pass);
         // The engine's depth pre-pass calls it, when the camera draws one, before the pass draws its own geometry.
-        VxEngine.Renderer.DrawDepthPrepassCallback.Add(m_Pass.drawDepthPrepass);
+        VxEngine.Rendering.Renderer.DrawDepthPrepassCallback.Add(m_Pass.drawDepthPrepass);
     }
 }
 
@@ -305,7 +308,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
             // The batches draw in the engine's opaque pass, after its own renderers: the fence keeps the
             // culling's wait until then.
             PerformLaterCulling(data);
-            VxEngine.Renderer.ExecuteCommandList(HIMRCollection.s_DrawObjectFence, data);
+            VxEngine.Rendering.Renderer.ExecuteCommandList(HIMRCollection.s_DrawObjectFence, data);
             HIMRCollection.s_DrawObjectFence.Clear();
             return;
         }
@@ -313,7 +316,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
         if (cache.cullingCounter > 0)
         {
             cache.cullingCounter--;
-            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
             return;
         }
         cache.SetCullingMask(data.Camera.CullingMask);
@@ -361,7 +364,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
             cache.rendererIndexList.Count > 0
             || cache.rendererIndexListReuseDepthCullResults.Count > 0
         )
-            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
         cache.SetDirty(false);
         cache.cullingCounter = CullingFrameGap;
     }
@@ -375,7 +378,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
         if (HierarchicalInstancedRendering.s_EnableBatchRenderGroup)
         {
             PerformLaterCulling(data);
-            VxEngine.Renderer.ExecuteCommandList(HIMRCollection.s_DrawObjectFence, data);
+            VxEngine.Rendering.Renderer.ExecuteCommandList(HIMRCollection.s_DrawObjectFence, data);
             HIMRCollection.s_DrawObjectFence.Clear();
             return;
         }
@@ -385,7 +388,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
         if (cache.cullingCounter > 0)
         {
             cache.cullingCounter--;
-            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
             return;
         }
         cache.SetPass(PassType.DepthPrepass);
@@ -407,7 +410,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
                     cache.blockIndex,
                     "HIMR.DrawDepth"
                 );
-            VxEngine.Renderer.ExecuteCommandList(cache.command, data);
+            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
         }
         cache.SetDirty(false);
         cache.cullingCounter = CullingFrameGap;
@@ -425,7 +428,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
         bool batched = HierarchicalInstancedRendering.s_EnableBatchRenderGroup;
         if (batched && !HierarchicalInstancedRendering.s_ShadowCullEarlyDispatch)
         {
-            VxEngine.Renderer.ReplayIntoShadowSlice(HIMRCollection.s_DrawShadowFence);
+            VxEngine.Rendering.Renderer.ReplayIntoShadowSlice(HIMRCollection.s_DrawShadowFence);
             HIMRCollection.s_DrawShadowFence.Clear();
             return;
         }
@@ -455,7 +458,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
             var handle = Schedule(cache, type, planes, lodPosition, true, dirty, default);
             cache.fenceCommand.Clear();
             cache.fenceCommand.WaitForJob(handle);
-            VxEngine.Renderer.ReplayIntoShadowSlice(cache.fenceCommand);
+            VxEngine.Rendering.Renderer.ReplayIntoShadowSlice(cache.fenceCommand);
             if (dirty && !batched)
                 DrawCullingResults(
                     cache.command,
@@ -465,7 +468,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
                     "HIMR.DrawShadow"
                 );
             if (cache.command.Count > 0)
-                VxEngine.Renderer.ReplayIntoShadowSlice(cache.command);
+                VxEngine.Rendering.Renderer.ReplayIntoShadowSlice(cache.command);
         }
         cache.SetDirty(false);
     }
@@ -486,7 +489,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
         );
         cache.fenceCommand.Clear();
         cache.fenceCommand.WaitForJob(handle);
-        VxEngine.Renderer.ExecuteCommandList(cache.fenceCommand, data);
+        VxEngine.Rendering.Renderer.ExecuteCommandList(cache.fenceCommand, data);
     }
 
     /// <summary>

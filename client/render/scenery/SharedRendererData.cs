@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.Rendering;
 
 namespace VxGame.HIMR;

@@ -3,6 +3,7 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Content;
 using VxGame.TresselStreaming;
 
 namespace VxGame.HIMR;

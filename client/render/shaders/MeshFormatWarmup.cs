@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.QualityManager;
 
 namespace VxGame.Rendering.Shaders;

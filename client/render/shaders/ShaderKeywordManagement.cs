@@ -1,6 +1,9 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.QualityManager;
 
 namespace VxGame.Rendering.Shaders;

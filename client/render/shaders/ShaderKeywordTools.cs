@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using ViDizurevoz;
 using ViDizurevoz.Common;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.QualityManager;
 
 namespace VxGame.Rendering.Shaders;

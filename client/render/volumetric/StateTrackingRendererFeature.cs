@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Rendering;
 

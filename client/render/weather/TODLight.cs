@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Particles;
 
 namespace VxGame.WeatherSystem;
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.PostProcessing;
 
 namespace VxGame.WeatherSystem;

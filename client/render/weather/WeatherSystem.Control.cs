@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Rendering;
 using VxGame.Rendering;
 
 namespace VxGame.WeatherSystem;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.Rendering;
 
 namespace VxGame.WeatherSystem;

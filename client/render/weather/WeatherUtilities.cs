@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.WeatherSystem;
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using VxEngine;
+using VxEngine.Canvas;
 using WyvlinkSdk;
 
 namespace WyvlinkLib;

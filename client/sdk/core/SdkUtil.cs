@@ -3,6 +3,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using WyvlinkLib;
 using WyvlinkSdk;
 

@@ -2,6 +2,8 @@ using System.Net.NetworkInformation;
 using System.Numerics;
 using ViDizurevoz.Sdk;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using WyvlinkLib;
 
 namespace ZtSDK.Desktop;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
 using WyvlinkLib;
 
 namespace ZtSDK.Desktop;

@@ -4,6 +4,7 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Sdk;
 using VxEngine;
+using VxEngine.Scripting;
 using WyvlinkLib;
 
 namespace NativeSDK;

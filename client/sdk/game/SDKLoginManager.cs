@@ -4,6 +4,8 @@ using TSDK;
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using ZtSDK;
 using Result = TSDK.Result;
 

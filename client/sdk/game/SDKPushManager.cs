@@ -2,6 +2,7 @@ using TSDK;
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;

@@ -1,6 +1,8 @@
 using TSDK;
 using ViDizurevoz.Core;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Scripting;
 using VxGame.Log;
 using WyvlinkLib;
 using ZtSDK;

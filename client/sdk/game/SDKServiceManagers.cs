@@ -2,9 +2,13 @@ using TSDK;
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 
-[assembly: VxEngine.ScriptBoundType(typeof(System.Collections.Generic.List<TSDK.BulletinItem>))]
-[assembly: VxEngine.ScriptBoundType(typeof(TSDK.BulletinItem))]
+[assembly: VxEngine.Scripting.ScriptBoundType(
+    typeof(System.Collections.Generic.List<TSDK.BulletinItem>)
+)]
+[assembly: VxEngine.Scripting.ScriptBoundType(typeof(TSDK.BulletinItem))]
 
 namespace ViDizurevoz.Sdk;
 

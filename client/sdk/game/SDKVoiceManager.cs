@@ -3,6 +3,7 @@ using TSDK.IMVoice;
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using VxEngine;
+using VxEngine.Scripting;
 using WyvlinkLib;
 
 namespace ViDizurevoz.Sdk;

@@ -246,7 +246,7 @@ public sealed class JSON
     /// </summary>
     public static JSON Parse(string text)
     {
-        using var doc = VxEngine.JsonText.Parse(text, s_DocumentOptions);
+        using var doc = VxEngine.Content.JsonText.Parse(text, s_DocumentOptions);
         return From(doc.RootElement);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using VxEngine;
+using VxEngine.Scripting;
 
 // The lines that the requests hand to scripts.
 [assembly: ScriptBoundType(typeof(List<string>))]

@@ -4,6 +4,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.Sdk;
 

@@ -1,6 +1,8 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Sdk;
 

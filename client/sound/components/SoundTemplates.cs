@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.SoundSystem.RuntimeOptimized;
 using VxGame.SoundSystem.SpatialAudio;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace VxGame.SoundSystem;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.SoundSystem;
 
@@ -501,7 +503,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     public void ListenerToCameraPos()
     {
-        var camera = VxEngine.Camera.Main;
+        var camera = VxEngine.Rendering.Camera.Main;
         if (camera == null)
             return;
         AttachDefaultListenerToGameObject(camera.SceneObject);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using VxGame.SoundSystem;
 using SoundCore = VxGame.SoundSystem.SoundManager;
 

@@ -9,6 +9,7 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Scripting;
 using VxGame.SoundSystem;
 using VxGame.SoundSystem.RuntimeOptimized;
 using EventArgs = ViDizurevoz.Event.EventArgs;

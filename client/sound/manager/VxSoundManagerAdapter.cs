@@ -1,6 +1,8 @@
 using System.Text.Json;
 using ViDizurevoz.Timer;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.SoundSystem;
 
 namespace ViDizurevoz.SoundManagement;

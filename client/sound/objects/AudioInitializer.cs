@@ -1,5 +1,6 @@
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Content;
 
 namespace VxGame.SoundSystem;
 

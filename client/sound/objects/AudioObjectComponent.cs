@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace VxGame.SoundSystem;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Worlds;
 using VxGame.SoundSystem.RuntimeOptimized;
 
 namespace VxGame.SoundSystem.SpatialAudio;

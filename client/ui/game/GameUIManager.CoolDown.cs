@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

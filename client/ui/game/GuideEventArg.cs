@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
 namespace Game.UI;

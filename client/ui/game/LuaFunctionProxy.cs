@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime;
 
 namespace Game.UI;

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime.Models;
 
 // Table (panel) mode: the scripts fill a panel's BindDataSource, its data sources and its row lists directly.

@@ -1,5 +1,6 @@
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
 using VxGame.UI.Runtime.Core;
 using UIDelegateAction = VxGame.UI.Runtime.Core.DelegateAction;
 

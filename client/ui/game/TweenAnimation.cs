@@ -7,6 +7,10 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Scripting;
+using VxEngine.Tweening;
 using VxGame.UI.Runtime.Models;
 
 [assembly: ScriptBoundType(typeof(Tween))]

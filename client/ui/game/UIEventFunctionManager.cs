@@ -1,5 +1,6 @@
 using ViDizurevoz.Common;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Models;
 

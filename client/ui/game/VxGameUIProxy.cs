@@ -5,6 +5,8 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 

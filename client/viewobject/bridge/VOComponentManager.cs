@@ -5,6 +5,7 @@ using ViDizurevoz.Common;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.ViewObject;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.ViewObject.Components;
 

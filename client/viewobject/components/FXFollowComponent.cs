@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Worlds;
 
 namespace Game.ViewObject.Components;
 

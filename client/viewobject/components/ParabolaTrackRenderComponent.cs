@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
 
 namespace Game.ViewObject.Components;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.ViewObject.Components;
 

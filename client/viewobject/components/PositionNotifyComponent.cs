@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Entities;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.ViewObject.Components;

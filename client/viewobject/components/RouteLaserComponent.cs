@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.PhysicsManagement.Model;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.ViewObject.Components;
 

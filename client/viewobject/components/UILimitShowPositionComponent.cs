@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Entities;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.ViewObject.Components;

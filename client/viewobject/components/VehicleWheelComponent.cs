@@ -1,5 +1,6 @@
 using Game.Vehicle;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.ViewObject.Components;
 

@@ -1,5 +1,6 @@
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.ViewObject.Components;
 

@@ -1,5 +1,6 @@
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.ViewObject;
 

@@ -2,6 +2,8 @@ using ViDizurevoz.Common;
 using ViDizurevoz.Core.SimplePool;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 
 namespace Game.ViewObject;
 

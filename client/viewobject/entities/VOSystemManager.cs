@@ -4,6 +4,8 @@ using Game.Movement;
 using Game.Physics;
 using ViDizurevoz.Common;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace Game.ViewObject;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.BuildingStreaming;
 using PlacedBuilding = VxGame.BuildingStreaming.BuildingStreamingManager.Building;
 

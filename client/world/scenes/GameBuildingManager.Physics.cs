@@ -5,6 +5,10 @@ using ViDizurevoz.Common;
 using ViDizurevoz.Core;
 using ViDizurevoz.PhysicsManagement.Model;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.BuildingStreaming;
 
 namespace Game.Building;
@@ -151,7 +155,7 @@ public sealed partial class GameBuildingManager
         var hits = streaming.RaycastHits;
         for (int i = 0; i < used; i++)
             FillFromEntity(pool[i], hits[i], origin);
-        int engine = VxEngine.Physics.RaycastNonAlloc(
+        int engine = VxEngine.Physics.Physics.RaycastNonAlloc(
             origin,
             direction,
             s_RaycastHits,
@@ -187,7 +191,13 @@ public sealed partial class GameBuildingManager
             FillFromEntity(first, hit, origin);
         var second = new HitInfo();
         if (
-            VxEngine.Physics.Raycast(origin, direction, out var engineHit, distance, (int)layerMask)
+            VxEngine.Physics.Physics.Raycast(
+                origin,
+                direction,
+                out var engineHit,
+                distance,
+                (int)layerMask
+            )
         )
             FillFromEngine(second, engineHit);
         if (second.IsHit && (!first.IsHit || second.Distance < first.Distance))
@@ -306,7 +316,7 @@ public sealed partial class GameBuildingManager
             r.HitNormal = hits[i].SurfaceNormal;
             r.Distance = hits[i].Distance;
         }
-        int engine = VxEngine.Physics.OverlapSphereNonAlloc(
+        int engine = VxEngine.Physics.Physics.OverlapSphereNonAlloc(
             center,
             radius,
             s_HitColliders,

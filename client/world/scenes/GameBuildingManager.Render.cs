@@ -1,6 +1,12 @@
 using System.Globalization;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.BuildingStreaming;
 
 namespace Game.Building;

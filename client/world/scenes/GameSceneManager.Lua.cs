@@ -3,6 +3,8 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game.SceneManagement;
 

@@ -6,6 +6,8 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game.SceneManagement;
 

@@ -1,7 +1,7 @@
 namespace ViDizurevoz.Event.Scene;
 
 /// <summary>The argument of the scene events: the scene's name.</summary>
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public class SceneEvent : EventArgs
 {
     public SceneEvent(string sceneName)
@@ -12,27 +12,27 @@ public class SceneEvent : EventArgs
     public string SceneName { get; }
 }
 
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class BeforeSceneUnloadEvent(string sceneName) : SceneEvent(sceneName);
 
 /// <summary>Declared for listeners; the scene manager raises none.</summary>
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class ChangeSceneEvent(string sceneName) : SceneEvent(sceneName);
 
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class OnLoadSceneSuccessEvent(string sceneName) : SceneEvent(sceneName);
 
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class OnLoadSceneFailureEvent(string sceneName) : SceneEvent(sceneName);
 
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class OnUnloadSceneSuccessEvent(string sceneName) : SceneEvent(sceneName);
 
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class OnUnloadSceneFailureEvent(string sceneName) : SceneEvent(sceneName);
 
 /// <summary>Declared for listeners; the scene manager raises none.</summary>
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class OnLoadSceneUpdateEvent(string sceneName, float progress) : SceneEvent(sceneName)
 {
     public float Progress { get; } = progress;

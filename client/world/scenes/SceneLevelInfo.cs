@@ -3,7 +3,7 @@ using ViDizurevoz.Resource;
 namespace ViDizurevoz.SceneManagement.Models;
 
 /// <summary>One scene that is loading or loaded: the name of the scene asset and the folder it lives in.</summary>
-[VxEngine.ScriptBound]
+[VxEngine.Scripting.ScriptBound]
 public sealed class SceneLevelInfo
 {
     public enum LevelState

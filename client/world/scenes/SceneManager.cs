@@ -6,6 +6,8 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.SceneManagement.Models;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.SceneManagement;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace VxGame.TresselStreaming;
 

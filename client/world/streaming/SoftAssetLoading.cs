@@ -1,6 +1,7 @@
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.TresselStreaming;
 

@@ -3,6 +3,7 @@ using ViDizurevoz;
 using ViDizurevoz.PoolSystem.Models;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxGame.TresselStreaming;
 

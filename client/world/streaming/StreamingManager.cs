@@ -3,6 +3,7 @@ using ViDizurevoz;
 using ViDizurevoz.Event;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.TresselStreaming;
 

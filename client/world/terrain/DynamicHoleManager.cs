@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace VxGame.Terrain;
 

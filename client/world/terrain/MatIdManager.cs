@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.Terrain;
 
 namespace VxGame.SectorEditor.TerrainEditor;

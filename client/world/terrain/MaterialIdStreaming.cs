@@ -3,6 +3,7 @@ using System.Numerics;
 using ViDizurevoz.Resource;
 using VirtualTexture;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.SectorEditor;
 
 namespace VxGame.Terrain;

@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace VxGame.Terrain;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace VxGame.Terrain;
 

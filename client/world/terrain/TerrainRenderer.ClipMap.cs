@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.SectorEditor;
 
 namespace VxGame.Terrain;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.SectorEditor.TerrainEditor;
 
 namespace VxGame.Terrain;

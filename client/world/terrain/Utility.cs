@@ -2,6 +2,8 @@ using System.Numerics;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxGame.Terrain;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using VirtualTexture;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace VxGame.Terrain;
 
@@ -109,9 +111,14 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
             | TerrainFeatures.OneVertexEveryFourMeters;
         if ((terrainFeatures & Density) == 0)
             EngineLog.Warning("VxTerrain: vertex Density is not set correctly.");
-        if (VxEngine.Renderer.Description.Contains("mali", StringComparison.OrdinalIgnoreCase))
+        if (
+            VxEngine.Rendering.Renderer.Description.Contains(
+                "mali",
+                StringComparison.OrdinalIgnoreCase
+            )
+        )
             terrainFeatures &= ~TerrainFeatures._ENABLE_CDLOD;
-        EngineLog.Debug("omkel @ " + VxEngine.Renderer.Description);
+        EngineLog.Debug("omkel @ " + VxEngine.Rendering.Renderer.Description);
 
         _terrainRenderer = BuildRenderer(nearMaterial);
         _terrainPhysics = new TerrainPhysics(

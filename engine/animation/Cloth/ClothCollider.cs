@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Animation;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>
 /// A sphere or a capsule on a bone that cloth never enters: a capsule is two spheres of one radius and the segment

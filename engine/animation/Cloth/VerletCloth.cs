@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>
 /// Cloth on a skinned mesh: vertices marked in the mesh's colours (red 0 follows the skin, 1 hangs free) become

@@ -1,6 +1,10 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
+
+using Physics = VxEngine.Physics.Physics;
 
 /// <summary>How carefully a <see cref="GrounderSolver"/> probes the ground under a foot.</summary>
 public enum GrounderQuality

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Animation;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>
 /// An inverse-kinematics solver over bones of one skeleton, run after the animation has written the frame's pose:

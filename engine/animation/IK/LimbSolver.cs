@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>Which limb a <see cref="LimbSolver"/> moves; it decides the bend when the limb is held straight.</summary>
 public enum LimbGoal

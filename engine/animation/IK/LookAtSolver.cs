@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>
 /// Turns a spine chain, a head and eyes toward a target. The way each bone faces is the root's forward direction

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Animation;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Animation;
 
 /// <summary>
 /// A list of transforms that jobs on worker threads read and write, one work item per entry. Scene transforms

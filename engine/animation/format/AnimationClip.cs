@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Animation;
 
-namespace VxEngine;
+namespace VxEngine.Animation.Format;
 
 /// <summary>Keys of one vector channel, sampled linearly (or held, when stepped).</summary>
 public sealed class VectorKeys(float[] times, Vector3[] values, bool step = false)

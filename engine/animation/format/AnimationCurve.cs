@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Animation;
+
+namespace VxEngine.Animation.Format;
 
 /// <summary>What a curve or clip does outside its keys; the numbers are stored in content.</summary>
 public enum AnimationWrapMode

@@ -1,7 +1,8 @@
 using System.IO.Hashing;
 using System.Text;
+using VxEngine.Animation;
 
-namespace VxEngine;
+namespace VxEngine.Animation.Format;
 
 /// <summary>
 /// The hash that animator state, parameter and controller names travel in: the standard CRC-32 of the name's

@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using VxEngine.Animation;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Animation.Format;
 
 /// <summary>
 /// Cooked animation clips (".vxclip", see docs/content-formats.md): bone tracks by path, blend-shape and named

@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>The properties of UI objects that clips can drive.</summary>
 public enum UiProperty

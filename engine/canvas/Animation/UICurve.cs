@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>What a clip or curve does past its end.</summary>
 public enum ClipWrapMode

@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>Where a canvas draws.</summary>
 public enum RenderMode

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Fades, disables or lets clicks through a whole branch: its alpha multiplies every graphic below it, and

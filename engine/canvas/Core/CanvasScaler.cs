@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Canvas;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Sets the scale factor of the screen-space canvas on its object: a fixed factor, or one that follows the

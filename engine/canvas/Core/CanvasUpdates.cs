@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// The canvases' work before each draw: screen canvases take the screen's size and their scale, queued

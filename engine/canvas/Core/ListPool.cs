@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>Reused lists for walks that may nest (a hook can start another walk), so a steady frame makes none.</summary>
 internal static class ListPool<T>

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Clips everything below it to its rectangle; masks inside masks clip to the overlap. Pointers outside the

@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>Conversions between screen pixels and rectangles, for overlays (no camera) and camera-seen canvases.</summary>
 public static class ScreenRects

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// The base of every canvas component: a behaviour that hears when its rectangle, its parent, its canvas or

@@ -1,4 +1,8 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
+
+namespace VxEngine.Canvas;
 
 /// <summary>The base of every handler that events reach.</summary>
 public interface IEventSystemHandler { }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Turns the pointers of <see cref="Input"/> (touches by finger id, the mouse as pointer 0) into events for the

@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>Finds what a pointer is over; the event system asks every enabled raycaster and sorts their hits.</summary>
 public abstract class BaseRaycaster : UIBehaviour

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>Sizes its own rectangle to what its content asks for: its minimum or preferred size, per axis.</summary>
 public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController

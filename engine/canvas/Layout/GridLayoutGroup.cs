@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Canvas;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>Places its children in cells of one size, filling rows or columns from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup

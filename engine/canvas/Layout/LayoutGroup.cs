@@ -1,6 +1,7 @@
 using System.Numerics;
+using VxEngine.Canvas;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// The base of layout groups: it gathers the active children that take part, reports its own sizes from

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// What an element asks of layouts along each axis: a minimum, a preferred size and a share of the extra

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Runs layouts: the sizes are worked out children first and set parents first, all widths before any height

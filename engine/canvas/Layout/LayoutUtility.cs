@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>The sizes layouts read from an object: over its layout elements, the one of highest priority that has an opinion.</summary>
 public static class LayoutUtility

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// What the canvas draws a graphic with: its materials (none draws nothing; the graphic can still be hit), its

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Something a canvas draws: it fills a mesh for its rectangle when it is dirty, and keeps that mesh until

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Draws a sprite in its rectangle: stretched, sliced by the sprite's borders, tiled, or filled part way

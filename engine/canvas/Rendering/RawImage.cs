@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>Draws a whole texture (or the part a UV rectangle picks) in its rectangle; for pictures and render results.</summary>
 public class RawImage : MaskableGraphic

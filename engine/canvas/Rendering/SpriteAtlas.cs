@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Sprites packed onto shared pages, so that many of them draw with one texture and one draw call. The content

@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// The canvas components that templates may hold (docs/content-formats.md): rectangles, canvases, graphics,

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>Reads a template's clip player: its clips of keyed curves, its default clip and how it advances.</summary>
 static class ClipTemplates

@@ -1,6 +1,7 @@
 using System.Reflection;
+using VxEngine.Canvas;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Callbacks written in a template: when a widget on this object raises an event, a method of a component

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using VxEngine.Canvas;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>The weight and slant a text asks for; a font without such a face draws it emboldened or slanted.</summary>
 [Flags]

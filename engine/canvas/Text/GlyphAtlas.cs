@@ -1,6 +1,8 @@
 using SkiaSharp;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>Where a rasterised glyph lies in the atlas and how it sits on the baseline, in pixels at its raster size.</summary>
 internal readonly record struct GlyphInfo(

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>Colours written as in HTML: "#" with 3, 4, 6 or 8 hexadecimal digits (alpha last), or a colour name.</summary>
 public static class HtmlColor

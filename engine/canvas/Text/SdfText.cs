@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// A text drawn from distance-field glyphs: sharp at any size or scale (on a canvas or on a world-space one),

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// The glyphs of words already laid out, by font, size, style and atlas page, so that a layout resolves each word

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>What to do with text wider than its rectangle.</summary>
 /// <summary>What happens to a line longer than the rectangle's width.</summary>

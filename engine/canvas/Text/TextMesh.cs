@@ -1,6 +1,9 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// Text as a mesh in the world, drawn by the mesh renderer on its object from distance-field glyphs: sharp

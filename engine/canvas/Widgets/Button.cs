@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>A control that reports a click (or a submit while selected) to its listeners.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler

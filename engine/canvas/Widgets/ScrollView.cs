@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// A view onto content larger than itself, moved by dragging or the wheel, horizontally and or vertically.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>A bar whose handle shows a position (0..1) and a size (the visible share); dragging the handle or pressing beside it moves it.</summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotentialDragHandler

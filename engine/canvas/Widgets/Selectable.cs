@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// The base of controls that take input: interactable or not (canvas groups above can turn it off too), with

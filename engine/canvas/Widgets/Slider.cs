@@ -1,6 +1,8 @@
 using System.Numerics;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
-namespace VxEngine;
+namespace VxEngine.Canvas;
 
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along it; it shows the value by a fill and a handle.</summary>
 public class Slider : Selectable, IDragHandler, IPotentialDragHandler

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>An on-off control: a click flips it; in a group, turning one on turns the others off.</summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler

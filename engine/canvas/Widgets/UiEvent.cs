@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas;
 
 /// <summary>
 /// A list of listeners that a widget calls: by code (<see cref="AddListener"/>), and stored callbacks that a

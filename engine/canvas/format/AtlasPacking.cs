@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using VxEngine.Canvas;
 
-namespace VxEngine;
+namespace VxEngine.Canvas.Format;
 
 /// <summary>
 /// Packs pictures onto atlas pages: where each one goes, the page images and the index that records the places.

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Canvas;
+
+namespace VxEngine.Canvas.Format;
 
 /// <summary>
 /// The names of the canvas components that templates may hold. The canvas registers a reader for each, and the

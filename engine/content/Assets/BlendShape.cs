@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>A named shape: per-vertex offsets of positions and normals, reached at weight 100.</summary>
 public sealed class BlendShape(string name, Vector3[] deltaPositions, Vector3[] deltaNormals)

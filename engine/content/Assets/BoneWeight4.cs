@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Up to four bones that move one vertex, with weights that sum to one.</summary>
 public struct BoneWeight4

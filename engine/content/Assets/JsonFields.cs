@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Typed reads of the fields of hand-written JSON content: a field of the wrong type fails with the file, the

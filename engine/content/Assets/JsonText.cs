@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// The one way readers of outside JSON parse it. Beyond bad syntax, the parser accepts two things that a later

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Cooked meshes kept as raw vertex streams (".vxmesh"): a layout of attributes, each numbered by kind (0-13),

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Cooked models (".vxmodel", see docs/content-formats.md): a node hierarchy with poses and meshes, in this

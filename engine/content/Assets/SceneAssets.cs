@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Scene files (".scene", see docs/content-formats.md): the scene "NAME" is built from "scenes/NAME.scene", which

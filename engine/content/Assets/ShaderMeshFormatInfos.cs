@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 #pragma warning disable CA1051, IDE1006 // The fields keep the names the warm-up tools write and read.
 

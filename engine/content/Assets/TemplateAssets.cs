@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Object templates written as JSON (".template", see docs/content-formats.md): a hierarchy of named objects with

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Reads one component of a template node from its JSON object and adds it to the node's object.</summary>
 public delegate void TemplateComponentReader(

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Cooked textures kept in their GPU format (".vxtex"): the format's name ("BC1", "BC3", ...), the size, the

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Writes one table file: rows packed in column order after the header word, the strings, arrays and maps they

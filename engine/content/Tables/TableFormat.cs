@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>Kinds of column in a table row; each has a fixed width in the row.</summary>
 public enum TableColumnKind

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>The table index ("index.tidx"): the names of a set's tables and their files, in index order.</summary>
 public static class TableIndexFile

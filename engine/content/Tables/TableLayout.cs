@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>One index of a table as the file describes it.</summary>
 public readonly record struct TableIndexDesc(

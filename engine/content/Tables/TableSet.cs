@@ -1,7 +1,7 @@
 using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Content;
 
 /// <summary>The view of one opened table, at a fixed address for as long as its set lives.</summary>
 [StructLayout(LayoutKind.Sequential)]

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics.Format;
 
 /// <summary>
 /// The convex hull of a set of points, from the collision library's hull computer: its corners and its faces, each

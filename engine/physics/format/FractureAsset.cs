@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using VxEngine.Content;
+using VxEngine.Physics;
 
-namespace VxEngine;
+namespace VxEngine.Physics.Format;
 
 /// <summary>
 /// A pre-fractured object: its pieces (chunks, with their centres and volumes in the model's space) and the bonds

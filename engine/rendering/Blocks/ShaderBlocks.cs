@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // Shader blocks whose layouts are the contract with the shaders (Shaders/blocks.glsl declares them): std140, every
 // vec3, vec4 and matrix on a 16-byte boundary, matrices column by column. Their names, odd spellings included,

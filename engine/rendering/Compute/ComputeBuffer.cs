@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// A structured buffer that compute kernels and shaders read and write: <see cref="Count"/> elements of

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>Which earlier compute writes the following work must see (<see cref="ComputeShader.Barrier"/>).</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>The shader blocks that each camera fills for itself: its per-camera values, its lights and its shadows.</summary>
 internal sealed class CameraBlocks : IDisposable

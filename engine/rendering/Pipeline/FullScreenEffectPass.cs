@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// A screen effect: the camera's picture so far is copied aside, then the material draws over the whole viewport

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>A camera's own settings for the game's render pipeline additions.</summary>
 public sealed class PipelineCameraData : Behaviour

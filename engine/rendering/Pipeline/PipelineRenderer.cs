@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// One way of drawing a camera: the pipeline's own passes (shadows, opaque, skybox, copies, transparent, command

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// A camera's link to the post-processing volumes: the camera blends only the volumes on the layers of

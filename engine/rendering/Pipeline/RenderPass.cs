@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// Where a pass runs in a camera's frame. Passes sort stably by this number, so a feature's pass at

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The static shadow cache's settings: the quality components write them, the static shadow map follows them.
 public sealed partial class RenderPipelineAsset

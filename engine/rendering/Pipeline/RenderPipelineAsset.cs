@@ -1,6 +1,7 @@
 using System.Text.Json;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The render pipeline's settings: its renderers with their features and the switches that change the picture

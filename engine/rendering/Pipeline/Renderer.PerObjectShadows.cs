@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The per-object shadow atlas: each camera draws the casters of the per-object lights it sees into one depth map,
 // a slice per light, and marks those lights' receivers, whose lit shaders then sample the map.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 // The static shadow cache's atlas: pending cascades are drawn from the static casters in the first shadow pass of
 // the frame, and every lit program samples the atlas beside the sun's per-frame map.

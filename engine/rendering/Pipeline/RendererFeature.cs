@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// An addition to a renderer: it makes its passes once in <see cref="Create"/> and, for each camera the renderer

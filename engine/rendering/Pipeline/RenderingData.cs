@@ -1,7 +1,8 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>What the passes of one camera's frame share: the camera, its target and matrices, and the settings in force.</summary>
 public sealed class RenderingData

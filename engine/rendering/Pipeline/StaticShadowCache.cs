@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The sun's cached shadow of the static world: up to four cascades, each a tile of one depth atlas drawn from the

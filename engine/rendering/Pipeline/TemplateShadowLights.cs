@@ -1,6 +1,7 @@
 using System.Text.Json;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Rendering;
 
 /// <summary>
 /// The per-object shadow components that templates may name:

@@ -1,6 +1,13 @@
 using System.Text.Json;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Cameras;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Timeline.Format;
+using VxEngine.Worlds;
 
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>Makes the playable asset of one clip of a track kind from the clip's settings.</summary>
 public delegate PlayableAsset CutsceneClipFactory(CutsceneClip clip, CutsceneBuild build);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>Copies a behaviour template's authored fields, its public instance fields, into a fresh behaviour.</summary>
 internal static class BehaviourCopier

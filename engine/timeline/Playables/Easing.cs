@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>The easing curves, in the order stored files number them (quartic and quintic come before cubic).</summary>
 public enum EaseType

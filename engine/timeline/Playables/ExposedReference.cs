@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>A table of objects by name, through which clips of a shared asset reach objects of one instance.</summary>
 public interface IExposedPropertyTable

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>What a hook is told about the frame being evaluated.</summary>
 public readonly struct FrameData

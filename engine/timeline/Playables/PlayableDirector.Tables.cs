@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 public sealed partial class PlayableDirector
 {

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Animation;
+using VxEngine.Rendering;
+
+namespace VxEngine.Timeline;
 
 /// <summary>
 /// Plays a timeline on its scene object. It builds the timeline's graph, moves its time on the clock it is told

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>What a clip allows beyond playing at full weight between its start and end.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>
 /// The playables of one director's timeline: for each unmuted track a mixer, its clips connected in order. It

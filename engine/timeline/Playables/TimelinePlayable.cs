@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Animation;
+
+namespace VxEngine.Timeline;
 
 /// <summary>
 /// A node of a timeline graph: a track's mixer, whose inputs are the track's clips in order, or one clip. It

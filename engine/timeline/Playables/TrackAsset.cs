@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>
 /// A row of clips with one output. A track type says what it binds to and makes its mixer; a track without a

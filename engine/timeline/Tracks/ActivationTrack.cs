@@ -1,4 +1,4 @@
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>What an activation or control track leaves its object as when the timeline stops.</summary>
 public enum ActivationPostPlayback

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+
+namespace VxEngine.Timeline;
 
 /// <summary>
 /// A clip of an animation track: an animation clip played into the bound animator. Its bone curves drive the

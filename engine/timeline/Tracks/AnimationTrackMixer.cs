@@ -1,7 +1,9 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
 
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>
 /// The mixer of an animation track. Bones go through an engine playable graph of its own (a mixer of one clip node

@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Animation;
+
+namespace VxEngine.Timeline;
 
 /// <summary>
 /// A clip of a control track: while it plays, an object of the instance (named through the director's reference

@@ -1,4 +1,7 @@
-namespace VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
+
+namespace VxEngine.Timeline;
 
 /// <summary>A shot of a virtual camera track: while it plays, the bound brain shows its virtual camera.</summary>
 public sealed class VirtualCameraShot : PlayableAsset

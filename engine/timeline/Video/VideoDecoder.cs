@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>A video file that cannot be opened or decoded; the message names the file.</summary>
 public sealed class VideoException(string path, string problem)

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace VxEngine;
+namespace VxEngine.Timeline;
 
 /// <summary>vxnative's video functions: the flat interface over the system's demuxing, decoding and scaling libraries.</summary>
 internal static unsafe class VideoNative

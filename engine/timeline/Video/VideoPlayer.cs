@@ -1,4 +1,6 @@
-namespace VxEngine;
+using VxEngine.Rendering;
+
+namespace VxEngine.Timeline;
 
 /// <summary>What a video player reports to its <see cref="VideoPlayer.EventReceived"/> handlers.</summary>
 public enum VideoEventType

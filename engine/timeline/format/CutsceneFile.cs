@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using VxEngine.Content;
 
-namespace VxEngine;
+namespace VxEngine.Timeline.Format;
 
 /// <summary>What a director does at the end of a cut-scene, as the file says it.</summary>
 public enum CutsceneWrap

@@ -4,6 +4,8 @@ using ViDizurevoz.PatchManagement.PatchState;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace ViDizurevoz.App.Tests;
 

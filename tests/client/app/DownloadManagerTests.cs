@@ -1,6 +1,7 @@
 using ViDizurevoz.Download;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace ViDizurevoz.App.Tests;
 

@@ -1,6 +1,7 @@
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.PatchManagement.PatchState;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.App.Tests;
 

@@ -1,6 +1,9 @@
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 using State = ViDizurevoz.PatchManagement.PatchState.PatchStateBase.PatchState;
 
 namespace ViDizurevoz.App.Tests;

@@ -3,6 +3,9 @@ using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Download;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 using VxTools.Publisher;
 
 namespace ViDizurevoz.App.Tests;

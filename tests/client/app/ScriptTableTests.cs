@@ -3,6 +3,8 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.Threading;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.App.Tests;
 

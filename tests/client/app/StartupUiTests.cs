@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace ViDizurevoz.App.Tests;
 

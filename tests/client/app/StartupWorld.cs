@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Tests;
 using VxGame.Log;
 

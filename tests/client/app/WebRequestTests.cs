@@ -6,6 +6,8 @@ using ViDizurevoz.Network.Http;
 using ViDizurevoz.Threading;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.App.Tests;
 

@@ -1,5 +1,7 @@
 using ViDizurevoz.Config;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Tests;
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using ViDizurevoz.Config;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Tests;
 

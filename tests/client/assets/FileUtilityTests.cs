@@ -2,6 +2,8 @@ using System.Text;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Tests;
 

@@ -1,6 +1,9 @@
 using System.Text;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Tests;
 

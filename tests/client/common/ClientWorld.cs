@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.Log;
 
 namespace ViDizurevoz.Tests;

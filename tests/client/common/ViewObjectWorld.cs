@@ -7,6 +7,11 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Scripting;
+using VxEngine.Tweening;
 
 namespace ViDizurevoz.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
+using VxEngine.Worlds;
 
 namespace Game.Cutscene.Tests;
 

@@ -3,6 +3,8 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Tests;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using VxGame;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

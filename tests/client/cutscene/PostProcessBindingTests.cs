@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Rendering;
 using VxGame.PostProcessing;
 
 namespace Game.Cutscene.Tests;

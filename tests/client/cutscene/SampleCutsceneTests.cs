@@ -1,6 +1,11 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 
 namespace Game.Cutscene.Tests;
 

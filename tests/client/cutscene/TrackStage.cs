@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
 
 namespace Game.Cutscene.Tests;
 

@@ -4,6 +4,13 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.Runtime.Timeline;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
+using VxEngine.Tweening;
+using VxEngine.Worlds;
 
 namespace Game.Cutscene.Tests;
 

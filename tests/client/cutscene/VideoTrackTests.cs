@@ -1,6 +1,8 @@
 using ViDizurevoz.Runtime.Timeline;
 using VxEngine;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Timeline;
 
 namespace Game.Cutscene.Tests;
 

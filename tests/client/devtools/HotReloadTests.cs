@@ -1,6 +1,9 @@
 using System.Numerics;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.MendrakeEx;
 
@@ -167,7 +170,10 @@ public sealed class HotReloadTests : OffscreenTest
 
         QuilletUploadFileHandle.HotfixResources([path]);
 
-        Assert.Contains("quillet cannot hotfix resource with type VxEngine.Mesh", m_Logged);
+        Assert.Contains(
+            "quillet cannot hotfix resource with type VxEngine.Rendering.Mesh",
+            m_Logged
+        );
         Assert.Equal("planks", m_Textured.MainTexture!.Name);
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.Quillet.Core.Tests.Peer;
 
 namespace VxGame.Quillet.Core.Tests;

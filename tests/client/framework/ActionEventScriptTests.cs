@@ -3,6 +3,7 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Tests;
 

@@ -2,6 +2,7 @@ using Assets.Scripts.ViDizurevoz.Core.Common;
 using ViDizurevoz.Common;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
 using FrameworkPool = ViDizurevoz.Core.SimplePool;
 
 namespace ViDizurevoz.Tests;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using ViDizurevoz.Common;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Log;
 
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

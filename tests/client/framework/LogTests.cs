@@ -1,5 +1,6 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Log;
 
 namespace ViDizurevoz.Tests;

@@ -1,6 +1,7 @@
 using ViDizurevoz.Lua;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Tests;
 

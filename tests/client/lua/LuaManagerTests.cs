@@ -1,5 +1,6 @@
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.Lua.Tests;
 

@@ -1,5 +1,6 @@
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.Log;
 using Log = VxGame.Log.Log;
 

@@ -6,6 +6,7 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.Plugins;
 using ViDizurevoz.Timer;
 using VxEngine;
+using VxEngine.Physics;
 using VxGame.GI;
 using VxGame.TresselStreaming;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.PostProcessing;
 
 namespace VxGame.WeatherSystem.Tests;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.ComponentManagement;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 using VxGame.PostProcessing;
 
 namespace VxGame.WeatherSystem.Tests;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Entities;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace VxGame.WeatherSystem.Tests;
 

@@ -1,5 +1,6 @@
 using ViDizurevoz.Sdk;
 using VxEngine;
+using VxEngine.Canvas;
 using WyvlinkLib;
 using ZtSDK.Desktop;
 

@@ -1,6 +1,7 @@
 using PerformanceSDK;
 using PerformanceSDK.Huawei;
 using VxEngine;
+using VxEngine.Particles;
 using WyvlinkLib;
 using WyvlinkSdk;
 

@@ -1,6 +1,7 @@
 using ViDizurevoz;
 using ViDizurevoz.Sdk;
 using VxEngine;
+using VxEngine.Scripting;
 using ZtSDK.Desktop;
 
 namespace ZtSDK.Tests;

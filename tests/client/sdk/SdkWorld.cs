@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using WyvlinkLib;
 using WyvlinkSdk;
 using ZtSDK.Desktop;

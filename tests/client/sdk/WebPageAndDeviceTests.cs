@@ -6,6 +6,8 @@ using NativeSDK;
 using ViDizurevoz;
 using ViDizurevoz.Sdk;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using WyvlinkLib;
 using ZtSDK.Desktop;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using ViDizurevoz.Core;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Canvas;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace VxGame.SoundSystem.Tests;
 

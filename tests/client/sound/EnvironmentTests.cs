@@ -1,6 +1,8 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.SoundSystem.RuntimeOptimized;
 using VxGame.SoundSystem.SpatialAudio;
 

@@ -6,6 +6,9 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.SoundManagement;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Scripting;
 using Framework = ViDizurevoz.SoundManagement.SoundManager;
 
 namespace VxGame.SoundSystem.Tests;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Canvas;
 
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 

@@ -1,6 +1,8 @@
 using ViDizurevoz.Runtime.Timeline;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
 
 namespace VxGame.SoundSystem.Tests;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Canvas;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.SoundSystem.RuntimeOptimized;
 
 namespace VxGame.SoundSystem.Tests;

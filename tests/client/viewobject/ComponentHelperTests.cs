@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.ViewObject;
 using Game.ViewObject.Components;
 using VxEngine;
+using VxEngine.Physics;
 using VxGame.UI.Runtime.Models;
 
 namespace ViewObjectTests;

@@ -4,6 +4,7 @@ using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace ViewObjectTests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace ViewObjectTests;
 

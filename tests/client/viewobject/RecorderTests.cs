@@ -8,6 +8,7 @@ using ViDizurevoz;
 using ViDizurevoz.Network.Http;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Log;
 
 namespace ViewObjectTests;

@@ -3,6 +3,7 @@ using Game.ViewObject;
 using ViDizurevoz.Event;
 using ViDizurevoz.GameObjectSystem.Managers;
 using VxEngine;
+using VxEngine.Tweening;
 
 namespace ViewObjectTests;
 

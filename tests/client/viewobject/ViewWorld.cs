@@ -5,6 +5,7 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Tests;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Log;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

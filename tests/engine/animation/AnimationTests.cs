@@ -1,5 +1,10 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace AnimationTests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Worlds;
 
 namespace AnimationTests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace AnimationTests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Worlds;
 
 namespace CameraTests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
 
 namespace CameraTests;
 

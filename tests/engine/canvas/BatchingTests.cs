@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

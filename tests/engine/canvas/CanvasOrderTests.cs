@@ -1,7 +1,11 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>How canvases sort with each other and with renderers in sorted queues, and where they are placed.</summary>
 public sealed class CanvasOrderTests : CanvasTest

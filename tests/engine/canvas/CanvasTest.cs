@@ -1,9 +1,13 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>
 /// A canvas test on the shared offscreen window: helpers build overlays and check the pixels drawn.

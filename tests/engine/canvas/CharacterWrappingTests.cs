@@ -1,4 +1,5 @@
 using System.Numerics;
+using VxEngine.Canvas;
 
 namespace VxEngine.Tests;
 

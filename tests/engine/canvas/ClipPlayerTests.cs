@@ -1,7 +1,11 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>Clips of UI properties: curves, wrap modes, speed, the queue.</summary>
 public sealed class ClipPlayerTests : CanvasTest

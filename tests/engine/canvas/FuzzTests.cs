@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>Writes down every event that reaches its object, as "name event".</summary>
 public sealed class EventRecorder

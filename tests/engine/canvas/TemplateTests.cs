@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Content;
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>Counts the calls that templates' stored callbacks make.</summary>
 public sealed class PanelHandler : Behaviour

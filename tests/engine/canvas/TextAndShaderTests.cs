@@ -1,7 +1,12 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>Rich text, links, best fit and fallbacks of texts, and the canvas shaders on pixels.</summary>
 public sealed class TextAndShaderTests : CanvasTest

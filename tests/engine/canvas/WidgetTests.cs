@@ -1,7 +1,10 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>Widgets driven by injected pointers and keys on the stepped clock.</summary>
 public sealed class WidgetTests : CanvasTest

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using VxEngine.Canvas;
 
 namespace VxEngine.Tests;
 

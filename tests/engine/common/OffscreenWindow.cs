@@ -1,3 +1,6 @@
+using VxEngine.Desktop;
+using VxEngine.Rendering;
+
 namespace VxEngine;
 
 /// <summary>

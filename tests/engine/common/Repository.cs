@@ -1,3 +1,5 @@
+using VxEngine.Worlds;
+
 namespace VxEngine.Tests;
 
 /// <summary>The checkout the tests were built from: the first folder above the build that holds <c>./vx</c>.</summary>

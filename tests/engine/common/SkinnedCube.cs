@@ -1,4 +1,6 @@
 using System.Numerics;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

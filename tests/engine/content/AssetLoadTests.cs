@@ -1,3 +1,5 @@
+using VxEngine.Content;
+
 namespace VxEngine.Tests;
 
 public class AssetLoadTests

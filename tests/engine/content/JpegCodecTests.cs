@@ -1,3 +1,5 @@
+using VxEngine.Content;
+
 namespace VxEngine.Tests;
 
 /// <summary>JPEG files that the decoder would loop on, or spend far too long on, are refused by their structure first.</summary>

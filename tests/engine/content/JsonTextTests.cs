@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxEngine.Tests;
 

@@ -1,3 +1,5 @@
+using VxEngine.Content;
+
 namespace VxEngine.Tests;
 
 /// <summary>Files of decoders that keep nothing of their bytes are read into pooled buffers, lent for the decode.</summary>

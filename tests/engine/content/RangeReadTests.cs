@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using VxEngine.Content;
 
 namespace VxEngine.Tests;
 

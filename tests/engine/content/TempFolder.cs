@@ -1,3 +1,5 @@
+using VxEngine.Content;
+
 namespace VxEngine.Tests;
 
 /// <summary>A folder of its own for one test, removed afterwards, with the file system unmounted around it.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using VxEngine.Content;
 
 namespace VxEngine.Tests;
 

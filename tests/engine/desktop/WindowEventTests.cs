@@ -1,6 +1,7 @@
 using System.Numerics;
 using SDL;
 using VxEngine;
+using VxEngine.Desktop;
 using static SDL.SDL3;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

@@ -2,6 +2,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Vx.Generators;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace EntityTests;
 

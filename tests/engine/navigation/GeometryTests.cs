@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Navigation;
+using VxEngine.Physics;
 
 namespace NavigationTests;
 

@@ -1,7 +1,14 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxEngine.Tests;
+
+using Canvas = VxEngine.Canvas.Canvas;
 
 /// <summary>Particles, lines, trails, world-space text and render textures on pixels of the offscreen window.</summary>
 public sealed class DrawingTests : OffscreenTest

@@ -1,5 +1,10 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxEngine.Tests;
 

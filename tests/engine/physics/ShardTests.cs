@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace PhysicsTests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxEngine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

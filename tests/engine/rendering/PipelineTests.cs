@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using Silk.NET.OpenGL;
 using VxEngine;
+using VxEngine.Rendering;
+using Shader = VxEngine.Rendering.Shader;
 
 namespace VxEngine.Tests;
 

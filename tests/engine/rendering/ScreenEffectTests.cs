@@ -1,6 +1,8 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 using VxEngine;
+using VxEngine.Rendering;
+using Shader = VxEngine.Rendering.Shader;
 
 namespace VxEngine.Tests;
 

@@ -3,6 +3,8 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 using VxEngine;
+using VxEngine.Rendering;
+using Shader = VxEngine.Rendering.Shader;
 
 namespace VxEngine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

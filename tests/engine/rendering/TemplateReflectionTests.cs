@@ -1,4 +1,6 @@
 using System.Text;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

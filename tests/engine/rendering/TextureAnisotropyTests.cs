@@ -1,4 +1,5 @@
 using Silk.NET.OpenGL;
+using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Scripting;
 
 [assembly: ScriptBoundType(typeof(List<int>))]
 [assembly: ScriptBoundType(typeof(Dictionary<string, string>))]

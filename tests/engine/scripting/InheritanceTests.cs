@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Scripting;
 using VxGenerated;
 
 namespace VxEngine.Tests;

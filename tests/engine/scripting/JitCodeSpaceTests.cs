@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace VxEngine.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fixtures.Game;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace VxEngine.Tests;
 

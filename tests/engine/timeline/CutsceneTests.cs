@@ -1,6 +1,10 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Timeline;
+using VxEngine.Timeline.Format;
 
 namespace TimelineTests;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Timeline;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
+using VxEngine.Timeline;
 
 namespace TimelineTests;
 

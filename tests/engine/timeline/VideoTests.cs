@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using VxEngine;
+using VxEngine.Timeline;
 
 namespace TimelineTests;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace VxEngine.Tests.Worlds;
 

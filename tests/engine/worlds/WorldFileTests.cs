@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace VxEngine.Tests.Worlds;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxTools.ContentBuilder.Tests;
 

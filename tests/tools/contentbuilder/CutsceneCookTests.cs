@@ -1,5 +1,6 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxTools.ContentBuilder.Tests;
 

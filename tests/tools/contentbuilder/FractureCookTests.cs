@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics.Format;
 using VxEngine.Tests;
 
 namespace VxTools.ContentBuilder.Tests;

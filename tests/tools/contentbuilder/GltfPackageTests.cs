@@ -1,6 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 
 namespace VxTools.ContentBuilder.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace VxTools.ContentBuilder.Tests;
 

@@ -1,5 +1,8 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxTools.ContentBuilder.Tests;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.CharacterCombine.Runtime;
 

@@ -3,6 +3,9 @@ using Game.CustomAvatar;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxTools.ContentBuilder.Tests;
 

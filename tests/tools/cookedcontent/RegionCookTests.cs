@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Content;
 using VxGame.EnvReflection;
 using VxGame.Regions;
 using VxGame.TresselStreaming;

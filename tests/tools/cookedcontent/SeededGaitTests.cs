@@ -1,5 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace VxTools.ContentBuilder.Tests;
 

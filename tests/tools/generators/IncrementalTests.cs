@@ -40,11 +40,11 @@ public class IncrementalTests
     const string Components = """
         namespace Game
         {
-            [VxEngine.Game, VxEngine.ComponentIndex(0)]
-            public sealed class PositionComponent : VxEngine.IComponent { public float x; public float y; }
+            [VxEngine.Game, VxEngine.Entities.ComponentIndex(0)]
+            public sealed class PositionComponent : VxEngine.Entities.IComponent { public float x; public float y; }
 
-            [VxEngine.Game, VxEngine.ComponentIndex(1)]
-            public sealed class PlayerComponent : VxEngine.IComponent { }
+            [VxEngine.Game, VxEngine.Entities.ComponentIndex(1)]
+            public sealed class PlayerComponent : VxEngine.Entities.IComponent { }
         }
         """;
 
@@ -59,7 +59,7 @@ public class IncrementalTests
     const string Walker = """
         namespace Game
         {
-            [VxEngine.ScriptBound]
+            [VxEngine.Scripting.ScriptBound]
             public class Walker { public int Steps(int n) => n; public float speed; }
         }
         """;
@@ -67,7 +67,7 @@ public class IncrementalTests
     const string Runner = """
         namespace Game
         {
-            [VxEngine.ScriptBound]
+            [VxEngine.Scripting.ScriptBound]
             public class Runner : Walker { public int Sprint(int n) => n * 2; }
         }
         """;
@@ -229,7 +229,7 @@ public class IncrementalTests
         var edited = compilation.ReplaceSyntaxTree(
             compilation.SyntaxTrees.ElementAt(1),
             CSharpSyntaxTree.ParseText(
-                Walker.Replace("[VxEngine.ScriptBound]", ""),
+                Walker.Replace("[VxEngine.Scripting.ScriptBound]", ""),
                 path: "probe1.cs",
                 cancellationToken: TestContext.Current.CancellationToken
             )

@@ -1,5 +1,6 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.PatchManagement;
 

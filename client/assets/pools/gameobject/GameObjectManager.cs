@@ -7,6 +7,9 @@ using ViDizurevoz.PoolSystem.Models;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Scripting;
 
 namespace ViDizurevoz.GameObjectSystem.Managers;
 

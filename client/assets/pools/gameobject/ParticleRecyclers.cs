@@ -1,5 +1,6 @@
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Particles;
 
 namespace ViDizurevoz.GameObjectSystem.Recycler;
 

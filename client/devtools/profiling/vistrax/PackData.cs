@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 #pragma warning disable CA1051, CA2227, IDE1006 // Members are named and settable as the report's JSON reads them.
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Worlds;
 using VxGame.Vistrax.Vistra.Profiler.Data;
 
 namespace VxGame.Vistrax.Vistra.Profiler;

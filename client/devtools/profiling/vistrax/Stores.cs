@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.Vistrax.Vistra.Profiler.Data;
 
 #pragma warning disable IDE1006 // Members are named as the report's tools read them.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace VxGame.Quillet.Core;
 

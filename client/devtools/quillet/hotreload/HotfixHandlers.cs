@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Quillet.Core;
 

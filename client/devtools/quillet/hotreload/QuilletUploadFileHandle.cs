@@ -1,6 +1,9 @@
 using System.Text.RegularExpressions;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.MendrakeEx;
 
 namespace VxGame.Quillet.Core;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Quillet.Core;
 

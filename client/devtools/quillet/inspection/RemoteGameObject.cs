@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Quillet.Core;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mendrake.Core.Shared;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Quillet.Core;
 

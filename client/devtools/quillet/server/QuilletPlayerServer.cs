@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxGame.Quillet.Core;
 

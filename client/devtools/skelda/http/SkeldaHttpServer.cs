@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
 
 namespace VxGame.PlayableController;
 

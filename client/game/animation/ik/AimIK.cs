@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Tweening;
+using VxEngine.Worlds;
 using VxGame.PlayableController;
 
 namespace Game.Animations;

@@ -5,6 +5,9 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 
 namespace Game.ViewObject;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Tweening;
+using VxEngine.Worlds;
 using VxGame.PlayableController;
 
 namespace Game.Animations;

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Animation;
 
 namespace VxGame.PlayableController;
 

@@ -175,7 +175,7 @@ public sealed partial class PlayableController
     {
         if (m_ParametersBoundByCurve == null)
             return;
-        var mixer = (VxEngine.Playable)controllerPlayable;
+        var mixer = (VxEngine.Animation.Playable)controllerPlayable;
         for (int i = 0; i < stateMachines!.Length; i++)
         {
             float w = mixer.GetInputWeight(i);

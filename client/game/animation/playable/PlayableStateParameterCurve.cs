@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Animation.Format;
 
 namespace VxGame.PlayableController;
 

@@ -1,5 +1,8 @@
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
 using GameLog = VxGame.Log.Log;
 
 namespace VxGame.PlayableController;
@@ -29,7 +32,7 @@ public sealed class VxAnimator : Behaviour
     public bool isUseCacheController;
     public bool isUsingPlayableController;
     public bool isUsingBakedBindings;
-    public VxEngine.Animator? animator;
+    public VxEngine.Animation.Animator? animator;
     public int animatorHash;
     public PlayableController? controller;
     string m_ControllerAssetPath = "";
@@ -89,7 +92,7 @@ public sealed class VxAnimator : Behaviour
         : isUsingPlayableController ? controller?.layerCount ?? 0
         : animator!.LayerCount;
 
-    public void Init(VxEngine.Animator? engineAnimator)
+    public void Init(VxEngine.Animation.Animator? engineAnimator)
     {
         if (IsAlive(animator) || !IsAlive(engineAnimator))
             return;

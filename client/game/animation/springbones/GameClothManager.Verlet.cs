@@ -2,6 +2,8 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Rendering;
 
 namespace Game.Cloth;
 

@@ -4,6 +4,7 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.Swayrig;
 
 namespace Game.Cloth;

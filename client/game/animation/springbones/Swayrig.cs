@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.Swayrig;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Particles;
+using VxEngine.Worlds;
 
 namespace VxGame.Swayrig;
 

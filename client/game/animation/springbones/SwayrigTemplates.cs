@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VxGame.Swayrig;
 

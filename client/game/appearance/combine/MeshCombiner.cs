@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Numerics;
 using ViDizurevoz.Core.SimplePool;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace VxGame.CharacterCombine.Runtime;
 

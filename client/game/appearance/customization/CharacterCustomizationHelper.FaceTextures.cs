@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.Rendering;
 
 namespace VxGame.CharacterCustomization.Runtime;

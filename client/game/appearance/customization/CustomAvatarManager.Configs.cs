@@ -3,6 +3,9 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Scripting;
 using VxGame.CharacterCustomization.Runtime;
 
 namespace Game.CustomAvatar;

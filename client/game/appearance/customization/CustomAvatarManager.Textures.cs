@@ -4,6 +4,8 @@ using ViDizurevoz.PoolSystem.Enums;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.CharacterCustomization.Runtime;
 
 namespace Game.CustomAvatar;

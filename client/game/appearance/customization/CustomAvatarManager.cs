@@ -6,6 +6,7 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.CharacterCustomization.Runtime;
 
 namespace Game.CustomAvatar;

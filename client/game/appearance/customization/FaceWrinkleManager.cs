@@ -6,6 +6,8 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.CharacterCustomization.Runtime;
 
 namespace Game.CustomAvatar;

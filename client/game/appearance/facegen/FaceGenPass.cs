@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Rendering;
 

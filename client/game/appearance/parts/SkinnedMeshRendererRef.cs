@@ -2,6 +2,8 @@ using System.Collections;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Rendering;
 using VxGame.CharacterCombine.Runtime;
 
 namespace VxGame.CharacterStreamingLod;
@@ -76,7 +78,7 @@ public sealed class SkinnedMeshRendererRef : Behaviour
     int m_LoadedMeshCount;
     int m_LoadedMaterialCount;
     bool m_Initialized;
-    VxEngine.Animator? m_Animator;
+    VxEngine.Animation.Animator? m_Animator;
 
     public bool AutoLoad
     {
@@ -100,7 +102,7 @@ public sealed class SkinnedMeshRendererRef : Behaviour
         if (m_Initialized)
             return;
         m_Initialized = true;
-        m_Animator = SceneObject.GetComponentInChildren<VxEngine.Animator>();
+        m_Animator = SceneObject.GetComponentInChildren<VxEngine.Animation.Animator>();
         if (
             IsAlive(m_Animator)
             && DefaultLodIndex == 0

@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.CharacterStreamingLod;
 
 namespace VxGame.CharacterCombine.Runtime;

@@ -1,5 +1,6 @@
 using Game.ComponentManagement;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Components;
 
 namespace Game.DynamicEffect;

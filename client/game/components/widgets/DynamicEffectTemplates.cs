@@ -1,5 +1,6 @@
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Core;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace Game.Physics;
 

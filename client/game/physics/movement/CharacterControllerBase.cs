@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace Game.Movement;
 
@@ -128,7 +129,7 @@ public abstract class BaseCharacterController
         float r = m_CCTConfig.Radius * sizeScale;
         var p = m_Owner.Position;
         int mask = GamePhysicsManager.Instance.GetLayerMask(m_Owner.SceneObject.Layer);
-        return VxEngine.Physics.CheckCapsule(
+        return VxEngine.Physics.Physics.CheckCapsule(
             p,
             new Vector3(p.X, p.Y - height + r, p.Z),
             r,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz;
 
@@ -23,7 +24,7 @@ public static class MoveUtil
     {
         if (Game.CameraManagement.GameCameraManager.Instance.GetMainCamera() is not null)
             return Game.CameraManagement.DCursor.Instance.YawAxis;
-        var camera = VxEngine.Camera.Main;
+        var camera = VxEngine.Rendering.Camera.Main;
         return EngineObject.IsAlive(camera) ? camera.Transform.EulerAngles.Y : 0f;
     }
 }

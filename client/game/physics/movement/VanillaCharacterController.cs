@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace Game.Movement;
 
@@ -147,18 +148,18 @@ public sealed class VanillaCharacterController : BaseCharacterController
         float r = m_CCT.Radius * 0.8f;
         const QueryTriggerInteraction Ignore = QueryTriggerInteraction.Ignore;
         if (
-            !VxEngine.Physics.CheckSphere(o, r, mask, Ignore)
-            || !VxEngine.Physics.CheckSphere(o + m_CCT.Center, r, mask, Ignore)
+            !VxEngine.Physics.Physics.CheckSphere(o, r, mask, Ignore)
+            || !VxEngine.Physics.Physics.CheckSphere(o + m_CCT.Center, r, mask, Ignore)
         )
             return;
         m_StuckLift = true;
-        if (!VxEngine.Physics.CheckSphere(o + new Vector3(0, h, 0), r, mask, Ignore))
+        if (!VxEngine.Physics.Physics.CheckSphere(o + new Vector3(0, h, 0), r, mask, Ignore))
         {
             m_DeltaMove.Y += h;
             return;
         }
         m_HasDeepStuck = true;
-        if (!VxEngine.Physics.CheckSphere(o + new Vector3(0, 2 * h, 0), r, mask, Ignore))
+        if (!VxEngine.Physics.Physics.CheckSphere(o + new Vector3(0, 2 * h, 0), r, mask, Ignore))
         {
             m_DeltaMove.Y += 2 * h;
             return;
@@ -166,7 +167,7 @@ public sealed class VanillaCharacterController : BaseCharacterController
         // Buried deep: onto the topmost surface above.
         float y = o.Y + 1000f;
         if (
-            VxEngine.Physics.SphereCast(
+            VxEngine.Physics.Physics.SphereCast(
                 new Vector3(o.X, o.Y + 1000f, o.Z),
                 r,
                 -VxMath.WorldUp,
@@ -224,7 +225,7 @@ public sealed class VanillaCharacterController : BaseCharacterController
         if (currentMovingStatus == MovingStatus.SlopingDown)
         {
             if (
-                !VxEngine.Physics.SphereCast(
+                !VxEngine.Physics.Physics.SphereCast(
                     o,
                     r,
                     down,
@@ -255,7 +256,7 @@ public sealed class VanillaCharacterController : BaseCharacterController
         var away = VxMath.SafeNormalize(o - point);
         var probe = o + new Vector3(away.X, 0, away.Z) * r;
         return !(
-            VxEngine.Physics.SphereCast(
+            VxEngine.Physics.Physics.SphereCast(
                 probe,
                 r,
                 down,

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 
 namespace Game.Movement;
 
@@ -140,7 +142,7 @@ public sealed class VxCharacterController : BaseCharacterController
             Vector3.Transform(VxMath.WorldUp, m_CurrentRotation)
             * (pending.Height * 0.5f - pending.Radius);
         int mask = m_LayerMask & ~m_IgnoreStuckLayerMask;
-        return !VxEngine.Physics.CheckCapsule(
+        return !VxEngine.Physics.Physics.CheckCapsule(
             center - axis,
             center + axis,
             pending.Radius,
@@ -223,7 +225,7 @@ public sealed class VxCharacterController : BaseCharacterController
             motion += m_StuckMotion;
         }
         if (!IsZero(carry) || currentMovingStatus == MovingStatus.Jumping)
-            VxEngine.Physics.SyncTransforms();
+            VxEngine.Physics.Physics.SyncTransforms();
         if (previousStand is not null && !IsZero(carry))
         {
             MathLibrary.DecomposeVector(out var vertical, out var horizontal, carry, up);
@@ -298,7 +300,7 @@ public sealed class VxCharacterController : BaseCharacterController
             var dir = VxMath.SafeNormalize(m);
             if (dir == Vector3.Zero)
                 return;
-            int n = VxEngine.Physics.CapsuleCastNonAlloc(
+            int n = VxEngine.Physics.Physics.CapsuleCastNonAlloc(
                 m_CurrentTop + lastActualMove,
                 m_CurrentBottom + lastActualMove,
                 radius,
@@ -406,7 +408,7 @@ public sealed class VxCharacterController : BaseCharacterController
         int mask = m_LayerMask & ~m_IgnoreStuckLayerMask;
         float radius = m_AppliedConfig.Radius;
         float skin = m_AppliedConfig.SkinWidth;
-        int n = VxEngine.Physics.OverlapCapsuleNonAlloc(
+        int n = VxEngine.Physics.Physics.OverlapCapsuleNonAlloc(
             m_CurrentBottom,
             m_CurrentTop,
             radius,
@@ -444,7 +446,7 @@ public sealed class VxCharacterController : BaseCharacterController
             {
                 var offset = m_LastValidPosition - m_CurrentPosition;
                 if (
-                    !VxEngine.Physics.CheckCapsule(
+                    !VxEngine.Physics.Physics.CheckCapsule(
                         m_CurrentBottom + offset,
                         m_CurrentTop + offset,
                         radius,
@@ -496,7 +498,7 @@ public sealed class VxCharacterController : BaseCharacterController
             }
         }
         // Cast back in from outside, along the push direction, to find how far out the surface is.
-        int hits = VxEngine.Physics.CapsuleCastNonAlloc(
+        int hits = VxEngine.Physics.Physics.CapsuleCastNonAlloc(
             m_CurrentBottom - dir * u,
             m_CurrentTop - dir * u,
             radius,

@@ -4,6 +4,7 @@ using ViDizurevoz;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.Movement;
 

@@ -4,6 +4,9 @@ using Game.ViewObject;
 using Game.ViewObject.Components;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.Movement;
 
@@ -100,7 +103,7 @@ public sealed class EntityFallSystem : BaseComponentSystem
     {
         var camera =
             ViDizurevoz.CameraManagement.CameraManager.Instance.GetMainCamera()
-            ?? VxEngine.Camera.Main;
+            ?? VxEngine.Rendering.Camera.Main;
         position = EngineObject.IsAlive(camera) ? camera.Transform.Position : default;
         return EngineObject.IsAlive(camera);
     }
@@ -237,7 +240,7 @@ public sealed class EntityFallSystem : BaseComponentSystem
             {
                 var p = isInput ? new Vector3(input.x, input.y, input.z) : s;
                 if (
-                    VxEngine.Physics.Raycast(
+                    VxEngine.Physics.Physics.Raycast(
                         p + new Vector3(0, POPUP_DIST, 0),
                         -VxMath.WorldUp,
                         out var ray,

@@ -3,6 +3,7 @@ using Game.ViewObject;
 using Game.ViewObject.Components;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.Movement;
 

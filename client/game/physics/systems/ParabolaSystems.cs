@@ -8,6 +8,8 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.PhysicsManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
 using VxGame.Log;
 
 namespace Game.Movement;
@@ -63,7 +65,13 @@ public sealed class ParabolaFlySystem : BaseComponentSystem
                 var step = p - c.CurPosOfTrack;
                 float length = MathF.Max(step.Length(), 0.1f);
                 if (
-                    VxEngine.Physics.Raycast(c.CurPosOfTrack, step, out _, length, c.moveBlockLayer)
+                    VxEngine.Physics.Physics.Raycast(
+                        c.CurPosOfTrack,
+                        step,
+                        out _,
+                        length,
+                        c.moveBlockLayer
+                    )
                 )
                 {
                     m_EndedEntity.Add(e);

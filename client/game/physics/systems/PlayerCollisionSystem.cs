@@ -2,6 +2,8 @@ using System.Numerics;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
 
 namespace Game.Movement;
 

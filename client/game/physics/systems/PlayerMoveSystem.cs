@@ -7,6 +7,10 @@ using ViDizurevoz;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Entities;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace Game.Movement;
 
@@ -100,7 +104,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         m_CCT = null;
     }
 
-    private static float GravityY => VxEngine.Physics.Gravity.Y;
+    private static float GravityY => VxEngine.Physics.Physics.Gravity.Y;
 
     protected override void OnExecute()
     {

@@ -6,6 +6,8 @@ using ViDizurevoz;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
 
 namespace Game.Movement;
 

@@ -5,6 +5,9 @@ using Game.ViewObject.Components;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 using static Game.Vehicle.GameVehicleManager;
 
 namespace Game.Vehicle;
@@ -262,7 +265,7 @@ public sealed class VehicleMoveSystem : BaseComponentSystem
         var forward = body.Transform.Forward;
         float throttle = m is null ? 0 : Math.Clamp(m.Vertical, -1f, 1f);
         float trend = Vector3.Dot(body.Velocity, forward);
-        var g = VxEngine.Physics.Gravity;
+        var g = VxEngine.Physics.Physics.Gravity;
         float uphill =
             throttle == 0 || g == Vector3.Zero
                 ? 0

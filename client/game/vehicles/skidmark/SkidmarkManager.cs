@@ -4,6 +4,7 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.Vehicle.Skidmark;
 

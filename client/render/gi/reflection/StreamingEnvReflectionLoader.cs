@@ -1,6 +1,9 @@
 using System.Text.Json;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 
 namespace VxGame.EnvReflection;

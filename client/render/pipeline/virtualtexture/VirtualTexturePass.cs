@@ -1,6 +1,7 @@
 using System.Numerics;
 using VirtualTexture;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.Rendering.VirtualTexturing;
 

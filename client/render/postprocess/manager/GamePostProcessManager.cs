@@ -1,5 +1,6 @@
 using ViDizurevoz.PostProcessManagement;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.PostProcessing;
 
 namespace Game.PostProcessManagement;

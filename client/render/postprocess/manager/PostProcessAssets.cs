@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.PostProcessing;
 
 namespace ViDizurevoz.PostProcessManagement;

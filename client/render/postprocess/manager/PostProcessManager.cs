@@ -2,6 +2,7 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.PostProcessManagement.Models;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.PostProcessing;
 
 namespace ViDizurevoz.PostProcessManagement;

@@ -1,6 +1,10 @@
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace VxGame.QualityManager;
 

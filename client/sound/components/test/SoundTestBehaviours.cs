@@ -1,5 +1,6 @@
 using System.Collections;
 using VxEngine;
+using VxEngine.Physics;
 using VxGame.SoundSystem;
 
 namespace VxGameEditor.SoundSystem.Test;

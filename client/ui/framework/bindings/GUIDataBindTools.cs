@@ -1,5 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Models;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Core;
 
 namespace VxGame.UI.Runtime.Models

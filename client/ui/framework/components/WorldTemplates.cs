@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 
@@ -139,7 +142,7 @@ static class BoardMeshes
             ? s_Material
             : s_Material = new Material(Shader.Find("hud-meshsprite"), "Board")
             {
-                RenderQueue = VxEngine.Material.TransparentQueue,
+                RenderQueue = VxEngine.Rendering.Material.TransparentQueue,
             };
 
     public static Mesh Quad(Color color)

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Localization;
 

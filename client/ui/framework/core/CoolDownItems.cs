@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Models;
 
 namespace VxGame.UI.Runtime.Core;

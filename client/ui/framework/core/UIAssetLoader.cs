@@ -1,5 +1,8 @@
 using System.Globalization;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Controls;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.UI.Runtime.Core;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.UI.Runtime.Core;
 
 namespace VxGame.UI.Runtime;

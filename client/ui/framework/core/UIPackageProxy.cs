@@ -3,11 +3,11 @@ namespace VxGame.UI.Runtime;
 /// <summary>What the UI framework asks of the game: guides, key events, language, layers and game events.</summary>
 public interface IUIPackageProxy
 {
-    void TriggerGuide(int id, int property, VxEngine.RectTransform? rect, object? component);
+    void TriggerGuide(int id, int property, VxEngine.Canvas.RectTransform? rect, object? component);
     void EnableKeyEvent(bool enable);
     int GetCurrentLanguageId();
     int GetUILayerDefineValue();
-    VxEngine.Texture2D? GetMainCameraRenderTarget();
+    VxEngine.Rendering.Texture2D? GetMainCameraRenderTarget();
     void RegisterEventListener(int eventId, int listener, Action<object?> callback);
     void RemoveEventListener(int eventId, int listener);
 
@@ -15,7 +15,8 @@ public interface IUIPackageProxy
     void OnLayerVisibleChanged(int layer, bool visible);
 
     /// <summary>The camera that renders the world.</summary>
-    VxEngine.Camera? GetMainCamera(int cameraViewId = 0) => VxEngine.Camera.Main;
+    VxEngine.Rendering.Camera? GetMainCamera(int cameraViewId = 0) =>
+        VxEngine.Rendering.Camera.Main;
 
     /// <summary>Whether assets come from packages; the UI framework does not ask.</summary>
     bool IsBundleMode() => true;
@@ -57,7 +58,7 @@ public static class UIPackageProxy
     public static void TriggerGuide(
         int id,
         int property,
-        VxEngine.RectTransform? rect,
+        VxEngine.Canvas.RectTransform? rect,
         object? component
     ) => Proxy?.TriggerGuide(id, property, rect, component);
 
@@ -79,9 +80,9 @@ public static class UIPackageProxy
         Proxy?.GetScreenRTResolution()
         ?? new System.Numerics.Vector2(VxEngine.Device.ScreenWidth, VxEngine.Device.ScreenHeight);
 
-    public static VxEngine.Camera? GetMainCamera(int cameraViewId = 0) =>
-        Proxy != null ? Proxy.GetMainCamera(cameraViewId) : VxEngine.Camera.Main;
+    public static VxEngine.Rendering.Camera? GetMainCamera(int cameraViewId = 0) =>
+        Proxy != null ? Proxy.GetMainCamera(cameraViewId) : VxEngine.Rendering.Camera.Main;
 
-    public static VxEngine.Texture2D? GetMainCameraRenderTarget() =>
+    public static VxEngine.Rendering.Texture2D? GetMainCameraRenderTarget() =>
         Proxy?.GetMainCameraRenderTarget();
 }

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;

@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;

@@ -3,6 +3,8 @@ using ViDizurevoz.IO;
 using ViDizurevoz.IO.Interfaces;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Controls;

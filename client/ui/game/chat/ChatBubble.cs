@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;

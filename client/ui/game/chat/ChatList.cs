@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;

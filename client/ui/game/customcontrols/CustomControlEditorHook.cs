@@ -1,5 +1,6 @@
 using Game.Runtime;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.UI;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Game.SmallMapManagement;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Tweening;
 using VxGame.UI.Runtime.Controls;
 
 namespace Game.UI;

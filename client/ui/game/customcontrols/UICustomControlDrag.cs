@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime;
 
 namespace Game.UI;

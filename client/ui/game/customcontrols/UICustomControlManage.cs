@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime;
 
 namespace Game.UI;

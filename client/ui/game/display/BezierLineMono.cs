@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Tweening;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Models;

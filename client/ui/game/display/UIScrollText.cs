@@ -1,6 +1,9 @@
 using System.Numerics;
 using ViDizurevoz.Timer;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Tweening;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Models;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Models;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 

@@ -4,6 +4,9 @@ using ViDizurevoz;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Controls;
 
 namespace Game.HUDManagement;

@@ -3,6 +3,7 @@ using Game.CameraManagement;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace Game.HUDManagement;
 

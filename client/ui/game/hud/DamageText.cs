@@ -3,6 +3,7 @@ using Game.CameraManagement;
 using Game.HUDManagement;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Controls;
 
 namespace ViDizurevoz.UI.Core.Models;

@@ -2,6 +2,7 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame;
 
 namespace Game.HUDManagement;

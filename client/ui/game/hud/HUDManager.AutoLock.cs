@@ -4,6 +4,8 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Scripting;
 
 namespace Game.HUDManagement;
 

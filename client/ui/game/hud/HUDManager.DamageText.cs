@@ -4,6 +4,7 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.UI.Core.Models;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace Game.HUDManagement;
 

@@ -2,6 +2,8 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

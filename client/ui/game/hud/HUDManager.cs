@@ -6,6 +6,8 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.UI.Core.Models;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using VxGame;
 using VxGame.UI.Runtime.Components;
 

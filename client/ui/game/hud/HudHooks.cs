@@ -1,6 +1,7 @@
 using Game.CameraManagement;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.HUDManagement;
 

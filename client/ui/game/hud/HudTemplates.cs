@@ -1,6 +1,9 @@
 using System.Text.Json;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 

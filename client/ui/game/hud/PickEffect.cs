@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.HUDManagement;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Controls;
 
 namespace Game.HUDManagement

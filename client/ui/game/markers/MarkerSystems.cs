@@ -3,6 +3,8 @@ using Game.CameraManagement;
 using Game.ViewObject.Components;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Rendering;
 using VxGame;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;

@@ -5,6 +5,7 @@ using ViDizurevoz;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.ViewObject.Systems;

@@ -1,6 +1,8 @@
 using ViDizurevoz;
 using ViDizurevoz.Interfaces;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game;
 

@@ -6,6 +6,9 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime;
 
 namespace Game.SmallMapManagement;

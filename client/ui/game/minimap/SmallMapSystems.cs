@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.ViewObject.Systems;

@@ -3,6 +3,8 @@ using Game.CameraManagement;
 using Game.HUDManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Components;
 
 namespace Game.ViewObject.Systems;

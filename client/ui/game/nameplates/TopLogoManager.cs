@@ -3,6 +3,8 @@ using Game.CameraManagement;
 using Game.Common;
 using ViDizurevoz.Common;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Core;

@@ -1,5 +1,7 @@
 using Game.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace GameMain.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.CameraManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Core;
 
 namespace GameMain.UI;

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace GameMain.UI;
 

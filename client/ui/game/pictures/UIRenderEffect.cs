@@ -1,5 +1,6 @@
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;

@@ -1,5 +1,7 @@
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace Game.UI;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace Game.UI;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using ViDizurevoz.Timer;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 

@@ -2,6 +2,8 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxGame.BuildingStreaming;
 

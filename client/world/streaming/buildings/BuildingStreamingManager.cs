@@ -2,6 +2,9 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.BuildingStreaming;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace VxGame.BuildingStreaming;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace VxGame.BuildingStreaming;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxGame.BuildingStreaming;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxGame.TresselStreaming;
 

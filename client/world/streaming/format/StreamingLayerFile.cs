@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
 
 namespace VxGame.TresselStreaming;
 

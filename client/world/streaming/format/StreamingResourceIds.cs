@@ -1,5 +1,6 @@
 using System.Buffers;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxGame.TresselStreaming;
 

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace VxGame.TresselStreaming;
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using ViDizurevoz;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VxGame.TresselStreaming;
 

@@ -2,6 +2,7 @@ using ViDizurevoz;
 using ViDizurevoz.Resource;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace VxGame.TresselStreaming;
 

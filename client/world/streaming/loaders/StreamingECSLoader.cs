@@ -1,5 +1,6 @@
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Worlds;
 
 namespace VxGame.TresselStreaming;
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Animation.Format;
 
 namespace VxGame.TresselStreaming;
 

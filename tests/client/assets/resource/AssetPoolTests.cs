@@ -1,6 +1,7 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Tests;
 

@@ -2,6 +2,8 @@ using ViDizurevoz.Core;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Worlds;
 
 namespace ViDizurevoz.Tests;
 

@@ -1,6 +1,8 @@
 using ViDizurevoz.Config;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Tests;
 using VxTools.ContentBuilder;
 

@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxTools.ContentBuilder;
 
 namespace ViDizurevoz.Tests;

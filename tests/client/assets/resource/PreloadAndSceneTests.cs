@@ -1,5 +1,8 @@
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.Tests;
 

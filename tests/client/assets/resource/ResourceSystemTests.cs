@@ -1,5 +1,7 @@
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Tests;
 

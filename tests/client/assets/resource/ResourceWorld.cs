@@ -1,6 +1,7 @@
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Content;
 using VxGame.Log;
 
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

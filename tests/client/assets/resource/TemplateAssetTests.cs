@@ -1,5 +1,9 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.Tests;
 

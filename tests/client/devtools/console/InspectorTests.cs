@@ -2,6 +2,8 @@ using System.Formats.Nrbf;
 using System.Numerics;
 using Mendrake.Core.Shared;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.Quillet.Core.Console.Tests;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.Profiling;
 using WyvlinkLib;
 

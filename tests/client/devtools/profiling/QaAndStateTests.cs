@@ -3,6 +3,10 @@ using Game.Physics;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Physics;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.Profiling;
 
 namespace VxGame.Quillet.Tests;
@@ -28,7 +32,7 @@ public sealed class QaAndStateTests : IDisposable
     }
 
     /// <summary>The game's script state, with the sample's scripts to load from.</summary>
-    static VxEngine.LuaState OpenScripts()
+    static VxEngine.Scripting.LuaState OpenScripts()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "vx")))

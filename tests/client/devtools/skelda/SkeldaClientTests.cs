@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxGame.Quillet.Skelda.Tests;
 

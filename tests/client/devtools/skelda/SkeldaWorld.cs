@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Worlds;
 using VxGame.PlayableController;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

@@ -4,6 +4,9 @@ using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Event;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 using VxGame.PlayableController;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 

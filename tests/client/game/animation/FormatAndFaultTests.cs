@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Animation.Format;
 using VxGame.PlayableController;
 
 namespace AnimationTests;

@@ -3,6 +3,10 @@ using Game.Animations;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.PlayableController;
 
 namespace AnimationTests;

@@ -4,6 +4,8 @@ using Game.ViewObject;
 using ViDizurevoz.Resource;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace AnimationTests;
 

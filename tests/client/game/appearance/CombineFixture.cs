@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using VxEngine;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.CharacterCombine.Runtime;
 

@@ -4,6 +4,7 @@ using Game.ViewObject;
 using ViDizurevoz.Resource;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.CharacterCustomization.Runtime;
 using VxGame.Rendering;

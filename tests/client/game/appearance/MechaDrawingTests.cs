@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Game.CustomAvatar.Mecha;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace AppearanceTests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.CustomAvatar.Mecha;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace AppearanceTests;
 

@@ -1,6 +1,9 @@
 using System.Text;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.CharacterStreamingLod;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.CharacterCombine.Runtime;
 using VxGame.CharacterStreamingLod;
 

@@ -3,6 +3,8 @@ using Game.CustomAvatar;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.CharacterCustomization.Runtime;
 
 namespace AppearanceTests;

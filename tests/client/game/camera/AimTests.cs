@@ -3,6 +3,8 @@ using Game.CameraManagement;
 using Game.Physics;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace CameraManagerTests;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Game.CameraManagement;
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace CameraManagerTests;
 

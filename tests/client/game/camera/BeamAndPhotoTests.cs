@@ -2,6 +2,10 @@ using System.Numerics;
 using Game.CameraManagement;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Tweening;
 
 namespace CameraManagerTests;
 

@@ -4,6 +4,9 @@ using Game.ViewObject;
 using ViDizurevoz.Common;
 using ViDizurevoz.Tests;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.Log;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

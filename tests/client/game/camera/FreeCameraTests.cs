@@ -1,6 +1,9 @@
 using System.Numerics;
 using Game.CameraManagement;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace CameraManagerTests;
 

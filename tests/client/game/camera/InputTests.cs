@@ -2,6 +2,8 @@ using System.Text;
 using Game.CameraManagement;
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace CameraManagerTests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.CameraManagement;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Physics;
 
 namespace CameraManagerTests;
 

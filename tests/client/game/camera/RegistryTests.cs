@@ -1,6 +1,9 @@
 using System.Numerics;
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using HtmlColor = ViDizurevoz.CameraManagement.HtmlColor;
 
 namespace CameraManagerTests;

@@ -1,6 +1,11 @@
 using System.Text;
 using Game.CameraManagement;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Cameras;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace CameraManagerTests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.CameraManagement;
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using VxEngine.Cameras;
 
 namespace CameraManagerTests;
 

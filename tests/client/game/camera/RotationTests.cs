@@ -3,6 +3,7 @@ using Game.CameraManagement;
 using Game.ViewObject;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace CameraManagerTests;
 

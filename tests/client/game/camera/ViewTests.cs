@@ -3,6 +3,8 @@ using Game.CameraManagement;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Rendering;
 
 namespace CameraManagerTests;
 

@@ -3,6 +3,7 @@ using Game.CameraManagement;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 
 namespace ComponentTests;

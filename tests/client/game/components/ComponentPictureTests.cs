@@ -6,7 +6,10 @@ using ViDizurevoz.CameraManagement;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Tweening;
 
 namespace ComponentTests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Effects;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace ComponentTests;
 

@@ -4,6 +4,10 @@ using Game.ViewObject;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.ComponentManagement;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Content;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace ComponentTests;
 
@@ -182,7 +186,7 @@ public sealed class LightsBoundsFaceTests : MaterialFixture
         var root = new SceneObject("Speaker");
         var head = new SceneObject("Head") { Tag = "Head" };
         head.Transform.SetParent(root.Transform, false);
-        head.AddComponent<VxEngine.Animator>();
+        head.AddComponent<VxEngine.Animation.Animator>();
         var face = head.AddComponent<SkinnedMeshRenderer>();
         var mesh = EngineObject.Instantiate(Mesh.Cube);
         int n = mesh.Positions.Length;

@@ -4,6 +4,10 @@ using Game.ComponentManagement;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace ComponentTests;
 

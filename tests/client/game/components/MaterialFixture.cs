@@ -3,6 +3,7 @@ using Game.ViewObject;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ComponentTests;
 

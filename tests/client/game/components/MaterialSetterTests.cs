@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.ComponentManagement;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ComponentTests;
 

@@ -2,6 +2,7 @@ using Game.ComponentManagement;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ComponentTests;
 

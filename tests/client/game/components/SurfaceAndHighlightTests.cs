@@ -1,5 +1,6 @@
 using Game.ComponentManagement;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ComponentTests;
 

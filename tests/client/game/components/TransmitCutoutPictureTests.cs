@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 
 namespace ComponentTests;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Game;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 
 namespace ComponentTests;
 

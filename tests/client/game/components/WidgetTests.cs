@@ -2,6 +2,12 @@ using System.Text;
 using Game.DynamicEffect;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Particles;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Core;
 

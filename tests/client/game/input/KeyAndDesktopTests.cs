@@ -3,6 +3,7 @@ using ViDizurevoz.Interfaces;
 using ViDizurevoz.IO;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 
 namespace InputTests;
 

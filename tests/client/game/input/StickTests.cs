@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameMain.UI.JoyStick;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Bindings;
 using static VxGame.UI.Tests.ControlPanel;
 

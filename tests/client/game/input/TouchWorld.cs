@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.IO;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Tests;
 
 namespace InputTests;

@@ -4,6 +4,7 @@ using ViDizurevoz.IO;
 using ViDizurevoz.IO.Interfaces;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Bindings;
 using static VxGame.UI.Tests.ControlPanel;
 

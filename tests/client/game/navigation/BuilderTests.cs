@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Navigation;
 using VxEngine;
+using VxEngine.Navigation;
+using VxEngine.Physics;
 
 namespace NavigationClientTests;
 

@@ -5,6 +5,9 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Tests;
 using VxEngine;
+using VxEngine.Navigation;
+using VxEngine.Physics;
+using VxEngine.Scripting;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -3,6 +3,7 @@ using Game.Movement;
 using Game.Physics;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace PhysicsClientTests;
 

@@ -5,6 +5,7 @@ using Game.ViewObject;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace PhysicsClientTests;
 

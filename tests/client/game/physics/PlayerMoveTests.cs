@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Movement;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace PhysicsClientTests;
 

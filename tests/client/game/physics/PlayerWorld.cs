@@ -5,6 +5,8 @@ using Game.ViewObject;
 using ViDizurevoz.Tests;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

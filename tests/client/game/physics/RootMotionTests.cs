@@ -4,6 +4,9 @@ using Game.Movement;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Animation.Format;
+using VxEngine.Rendering;
 
 namespace PhysicsClientTests;
 

@@ -4,6 +4,9 @@ using Game.ViewObject;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 
 namespace PhysicsClientTests;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Physics.Format;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 
 namespace VehicleClientTests;
 

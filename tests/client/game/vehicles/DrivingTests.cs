@@ -2,6 +2,8 @@ using System.Numerics;
 using Game.Vehicle;
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 using static Game.Vehicle.GameVehicleManager;
 
 namespace VehicleClientTests;

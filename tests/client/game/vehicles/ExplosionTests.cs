@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Physics;
 
 namespace VehicleClientTests;
 

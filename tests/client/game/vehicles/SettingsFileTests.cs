@@ -1,5 +1,7 @@
 using Game.Vehicle;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 namespace VehicleClientTests;
 

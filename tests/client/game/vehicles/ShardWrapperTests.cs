@@ -1,6 +1,8 @@
 using System.Text;
 using Game.Physics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Physics;
 
 namespace VehicleClientTests;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Game.Vehicle;
 using Game.Vehicle.Skidmark;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 
 namespace VehicleClientTests;

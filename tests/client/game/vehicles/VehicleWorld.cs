@@ -5,6 +5,8 @@ using Game.ViewObject;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Tests;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.GI;
 using VxGame.WeatherSystem.Tests;
 

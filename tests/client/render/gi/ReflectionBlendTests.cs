@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.EnvReflection;
 using VxGame.Regions;
 using VxGame.TresselStreaming;

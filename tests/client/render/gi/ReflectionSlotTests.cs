@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.EnvReflection;
 using VxGame.TresselStreaming;
 using VxGame.WeatherSystem.Tests;

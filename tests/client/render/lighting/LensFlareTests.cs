@@ -1,5 +1,9 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Cameras;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.LightManager;
 
 namespace VxGame.WeatherSystem.Tests;

@@ -1,5 +1,8 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Particles;
+using VxEngine.Rendering;
 
 namespace VxGame.GpuParticleSystem.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 
 namespace VxGame.GpuParticleSystem.Tests;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Game.Sample;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxGame.QualityManager.Tests;
 

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Worlds;
 using VxGame.WeatherSystem.Tests;
 
 namespace VxGame.QualityManager.Tests;

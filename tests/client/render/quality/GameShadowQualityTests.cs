@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Quality;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.WeatherSystem;
 using VxGame.WeatherSystem.Tests;
 

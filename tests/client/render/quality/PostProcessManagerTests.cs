@@ -2,6 +2,8 @@ using System.Text;
 using ViDizurevoz.PostProcessManagement;
 using ViDizurevoz.PostProcessManagement.Models;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.PostProcessing;
 using VxGame.WeatherSystem.Tests;
 

@@ -3,6 +3,7 @@ using Game.Quality;
 using Game.QualityManagement;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace VxGame.QualityManager.Tests;
 

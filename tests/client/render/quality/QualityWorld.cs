@@ -1,6 +1,8 @@
 using System.Text;
 using Game.QualityManagement;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.QualityManager;
 
 namespace VxGame.QualityManager.Tests;

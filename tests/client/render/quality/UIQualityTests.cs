@@ -1,5 +1,6 @@
 using Game.UI;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Core;
 using VxGame.WeatherSystem.Tests;
 

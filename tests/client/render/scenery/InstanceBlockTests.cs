@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.HIMR;
 using static VxGame.WeatherSystem.Tests.SceneryFixture;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.HIMR;
 using static VxGame.WeatherSystem.Tests.SceneryFixture;
 
@@ -194,7 +195,7 @@ public sealed class SceneryDrawTests : WeatherTest
             // The pass leaves the culling's wait in the frame, for the batches to wait on, and none outlives it.
             Assert.Equal(later ? 1 : 0, probe.PendingAfterScenery);
             Assert.Equal(prepass, HierarchicalInstancedRendering.s_EnableDepthPrePass);
-            Assert.Equal(0, VxEngine.Renderer.PendingFences);
+            Assert.Equal(0, VxEngine.Rendering.Renderer.PendingFences);
 
             box.SetInstanceVisibility(0, false, true);
             column.SetInstanceVisibility(0, false, true);
@@ -258,7 +259,8 @@ public sealed class SceneryDrawTests : WeatherTest
         public FenceProbe()
         {
             m_Pass = new Pass(this);
-            m_AfterDepthCallback = _ => PendingAfterScenery = VxEngine.Renderer.PendingFences;
+            m_AfterDepthCallback = _ =>
+                PendingAfterScenery = VxEngine.Rendering.Renderer.PendingFences;
         }
 
         public override void Create() { }
@@ -266,7 +268,7 @@ public sealed class SceneryDrawTests : WeatherTest
         public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
         {
             if (data.RequiresDepthPrepass)
-                VxEngine.Renderer.DrawDepthPrepassCallback.Add(m_AfterDepthCallback);
+                VxEngine.Rendering.Renderer.DrawDepthPrepassCallback.Add(m_AfterDepthCallback);
             else
                 renderer.EnqueuePass(m_Pass);
         }
@@ -275,7 +277,7 @@ public sealed class SceneryDrawTests : WeatherTest
             : RenderPass("FenceProbe", RenderPassEvent.BeforeRenderingOpaques)
         {
             public override void Execute(RenderingData data) =>
-                owner.PendingAfterScenery = VxEngine.Renderer.PendingFences;
+                owner.PendingAfterScenery = VxEngine.Rendering.Renderer.PendingFences;
         }
     }
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.Rendering;
 
 namespace VxGame.WeatherSystem.Tests;

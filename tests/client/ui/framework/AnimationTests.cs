@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace VxGame.UI.Tests;
 

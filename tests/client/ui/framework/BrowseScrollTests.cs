@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Controls;
 using static VxGame.UI.Tests.ControlPanel;

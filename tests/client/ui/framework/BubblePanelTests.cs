@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Tests;

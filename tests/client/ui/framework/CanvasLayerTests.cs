@@ -1,5 +1,9 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 
 namespace VxGame.UI.Tests;
 

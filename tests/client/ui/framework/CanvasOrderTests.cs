@@ -1,5 +1,8 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Components;
 
 namespace VxGame.UI.Tests;

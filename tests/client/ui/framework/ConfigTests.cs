@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Tests;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

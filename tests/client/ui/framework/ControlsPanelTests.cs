@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Tests;

@@ -1,5 +1,7 @@
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Localization;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;

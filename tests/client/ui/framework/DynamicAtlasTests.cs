@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Controls;
 
@@ -12,7 +15,7 @@ public sealed class DynamicAtlasTests : UITest
 
     public DynamicAtlasTests()
     {
-        VxEngine.TextureAssets.Register();
+        VxEngine.Rendering.TextureAssets.Register();
         VxFileSystem.Cleanup();
         for (int i = 0; i < 40; i++)
             WriteContent($"GUI/icons/i{i}.png", PngCodec.Encode(8, 8, new byte[256]));

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Controls;
@@ -11,7 +14,7 @@ public sealed class ImageElementTests : UITest
 {
     public ImageElementTests()
     {
-        VxEngine.TextureAssets.Register();
+        VxEngine.Rendering.TextureAssets.Register();
         VxFileSystem.Cleanup();
         WriteIconAtlas("sword", "shield", "lost");
         VxFileSystem.SetVxfsDirectory(Content);

@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace VxGame.UI.Tests;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Scripting;
 using VxEngine.Tests;
 
 namespace VxGame.UI.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Components;
 
@@ -10,7 +13,7 @@ public sealed class MeshSpriteTests : UITest
 {
     public MeshSpriteTests()
     {
-        VxEngine.TextureAssets.Register();
+        VxEngine.Rendering.TextureAssets.Register();
         UIMaterialAssets.Register();
         VxFileSystem.Cleanup();
         WriteContent("gui/material/hud/hudmeshsprite.mat", """{ "shader": "hud-meshsprite" }""");

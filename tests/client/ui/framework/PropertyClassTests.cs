@@ -81,7 +81,7 @@ public sealed class PropertyClassTests : UITest
         public void TriggerGuide(
             int id,
             int property,
-            VxEngine.RectTransform? rect,
+            VxEngine.Canvas.RectTransform? rect,
             object? component
         ) { }
 
@@ -91,7 +91,7 @@ public sealed class PropertyClassTests : UITest
 
         public int GetUILayerDefineValue() => 5;
 
-        public VxEngine.Texture2D? GetMainCameraRenderTarget() => null;
+        public VxEngine.Rendering.Texture2D? GetMainCameraRenderTarget() => null;
 
         public void OnLayerVisibleChanged(int layer, bool visible) { }
     }

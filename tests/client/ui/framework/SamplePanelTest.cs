@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
 

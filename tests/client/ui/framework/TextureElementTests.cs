@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Controls;
 
@@ -10,7 +13,7 @@ public sealed class TextureElementTests : UITest
 {
     public TextureElementTests()
     {
-        VxEngine.TextureAssets.Register();
+        VxEngine.Rendering.TextureAssets.Register();
         VxFileSystem.Cleanup();
         foreach (var (folder, w, h) in new[] { ("a", 512, 256), ("b", 256, 512) })
             WriteContent($"GUI/{folder}/icon.png", PngCodec.Encode(w, h, new byte[w * h * 4]));

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

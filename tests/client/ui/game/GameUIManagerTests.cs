@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;

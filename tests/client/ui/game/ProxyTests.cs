@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Scripting;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Models;
 using EventArgs = ViDizurevoz.Event.EventArgs;

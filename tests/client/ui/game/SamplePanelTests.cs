@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.UI.Runtime.Core;
 

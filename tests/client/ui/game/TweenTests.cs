@@ -1,6 +1,7 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Tests;
+using VxEngine.Tweening;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.UI.Tests;

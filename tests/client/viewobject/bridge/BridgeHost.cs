@@ -2,6 +2,8 @@ using Game.ViewObject;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Scripting;
+using VxEngine.Worlds;
 using VxGame.Log;
 using Log = VxGame.Log.Log;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using VxEngine;
+using VxEngine.Entities;
 
 namespace Game.ViewObject.Bridge.Tests;
 

@@ -1,5 +1,7 @@
 using Game.ViewObject;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Worlds;
 
 namespace EntityWorldTests;
 

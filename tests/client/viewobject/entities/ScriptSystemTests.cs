@@ -1,6 +1,7 @@
 using Game.ViewObject;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Scripting;
 using VxGame.Log;
 
 namespace EntityWorldTests;

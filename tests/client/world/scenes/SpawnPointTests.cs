@@ -1,6 +1,7 @@
 using Game.SpawnPointGoManagement;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Content;
 
 namespace ViDizurevoz.Tests;
 

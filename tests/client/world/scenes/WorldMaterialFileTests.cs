@@ -1,6 +1,9 @@
 using Game.Physics;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 
 namespace ViDizurevoz.Tests;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.SceneManagement;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.Core;
 using VxEngine;
+using VxEngine.Physics;
+using VxEngine.Worlds;
 using VxGame.LodDistance;
 using VxGame.TresselStreaming;
 

@@ -1,5 +1,8 @@
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
+using VxEngine.Entities;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.Tests;
 

@@ -1,6 +1,10 @@
 using System.Formats.Nrbf;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Particles;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 using GradientAlphaKey = VxGame.TresselStreaming.GradientAlphaKey;
 using GradientColorKey = VxGame.TresselStreaming.GradientColorKey;

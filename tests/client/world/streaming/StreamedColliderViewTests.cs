@@ -4,6 +4,7 @@ using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxEngine.Physics;
 using VxGame.TresselStreaming;
 
 namespace ViDizurevoz.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.TresselStreaming;
 
 namespace ViDizurevoz.Tests;

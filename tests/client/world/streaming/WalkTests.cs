@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Physics;
 using VxGame.TresselStreaming;
 
 namespace ViDizurevoz.Tests;

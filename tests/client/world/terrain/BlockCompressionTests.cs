@@ -65,12 +65,12 @@ public sealed class BlockCompressionTests
     }
 
     [Theory]
-    [InlineData(VxEngine.TextureFormat.BC1, "ramp")]
-    [InlineData(VxEngine.TextureFormat.BC1, "extremes")]
-    [InlineData(VxEngine.TextureFormat.BC3, "ramp")]
-    [InlineData(VxEngine.TextureFormat.BC3, "noise")]
+    [InlineData(VxEngine.Rendering.TextureFormat.BC1, "ramp")]
+    [InlineData(VxEngine.Rendering.TextureFormat.BC1, "extremes")]
+    [InlineData(VxEngine.Rendering.TextureFormat.BC3, "ramp")]
+    [InlineData(VxEngine.Rendering.TextureFormat.BC3, "noise")]
     public void Colour_blocks_decode_on_the_engine_close_to_colours_on_their_line(
-        VxEngine.TextureFormat format,
+        VxEngine.Rendering.TextureFormat format,
         string kind
     )
     {
@@ -85,19 +85,19 @@ public sealed class BlockCompressionTests
             rgba[4 * i + 2] = (byte)(90 + t[i] * 60 / 255);
             rgba[4 * i + 3] = alpha[i];
         }
-        var block = new byte[format == VxEngine.TextureFormat.BC1 ? 8 : 16];
-        if (format == VxEngine.TextureFormat.BC1)
+        var block = new byte[format == VxEngine.Rendering.TextureFormat.BC1 ? 8 : 16];
+        if (format == VxEngine.Rendering.TextureFormat.BC1)
             BlockCompression.EncodeBC1(rgba, block);
         else
             BlockCompression.EncodeBC3(rgba, block);
 
-        var back = VxEngine.BlockDecoder.Decode(format, 4, 4, block);
+        var back = VxEngine.Rendering.BlockDecoder.Decode(format, 4, 4, block);
 
         for (int i = 0; i < 16; i++)
         {
             for (int c = 0; c < 3; c++)
                 Assert.InRange(back[4 * i + c] - rgba[4 * i + c], -40, 40);
-            if (format == VxEngine.TextureFormat.BC3)
+            if (format == VxEngine.Rendering.TextureFormat.BC3)
                 Assert.InRange(back[4 * i + 3] - rgba[4 * i + 3], -20, 20);
         }
     }

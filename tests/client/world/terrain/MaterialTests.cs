@@ -1,6 +1,8 @@
 using System.Numerics;
 using ViDizurevoz.Resource;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.SectorEditor.TerrainEditor;
 
 namespace VxGame.Terrain.Tests;

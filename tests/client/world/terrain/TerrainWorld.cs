@@ -2,6 +2,9 @@ using System.Numerics;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;
 

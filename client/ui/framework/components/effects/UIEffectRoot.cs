@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

@@ -1,4 +1,8 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Particles;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.UI.Runtime.Components;
 

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

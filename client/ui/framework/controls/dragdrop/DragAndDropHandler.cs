@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Models;
 
 namespace VxGame.UI.Runtime.Controls;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace VxGame.UI.Runtime.Models;
 

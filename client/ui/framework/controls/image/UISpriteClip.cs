@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Models;
 

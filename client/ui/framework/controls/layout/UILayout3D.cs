@@ -1,5 +1,8 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Components;
 
 namespace VxGame.UI.Runtime.Controls;

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Models;
 
 namespace VxGame.UI.Runtime.Controls;

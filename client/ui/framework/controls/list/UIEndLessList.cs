@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

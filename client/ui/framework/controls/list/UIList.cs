@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Core;

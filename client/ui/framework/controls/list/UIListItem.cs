@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;

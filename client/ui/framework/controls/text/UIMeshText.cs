@@ -1,4 +1,7 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Localization;
 using VxGame.UI.Runtime.Models;

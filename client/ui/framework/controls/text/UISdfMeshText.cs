@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Localization;
 using VxGame.UI.Runtime.Models;

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Localization;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Atlas;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Core;

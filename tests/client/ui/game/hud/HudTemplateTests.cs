@@ -2,6 +2,9 @@ using System.Text;
 using Game.HUDManagement;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Core;
 
 namespace Game.UI.Tests.Hud;

@@ -4,6 +4,8 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 
 namespace Game.UI.Tests.Hud;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Game.SmallMapManagement;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Entities;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 
 namespace Game.UI.Tests.Hud;

@@ -4,7 +4,12 @@ using Game.ViewObject;
 using Game.ViewObject.Components;
 using Game.ViewObject.Systems;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Entities;
+using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Models;
 

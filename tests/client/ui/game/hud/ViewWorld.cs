@@ -3,6 +3,7 @@ using Game.CameraManagement;
 using Game.ViewObject;
 using ViDizurevoz.Tests;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.Log;
 
 namespace Game.UI.Tests.Hud;

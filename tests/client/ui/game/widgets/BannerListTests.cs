@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.IO;
 using ViDizurevoz.Runtime.UI.Controls;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Models;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameMain.UI.Chat;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Models;

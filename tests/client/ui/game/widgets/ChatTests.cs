@@ -1,6 +1,8 @@
 using System.Numerics;
 using GameMain.UI.Chat;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 
 namespace Game.UI.Tests;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Game.UI.Runtime.Controls;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Tweening;
 
 namespace Game.UI.Tests;
 

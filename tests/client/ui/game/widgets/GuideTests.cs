@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Event;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.UI.Tests;

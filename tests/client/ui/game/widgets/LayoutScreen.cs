@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace Game.UI.Tests;
 

@@ -1,5 +1,7 @@
 using Game.Runtime;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
 using VxGame.UI.Runtime.Core;
 using static Game.UI.Tests.LayoutScreen;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.UI.Components;
 using VxEngine;
+using VxEngine.Canvas;
 
 namespace Game.UI.Tests;
 

@@ -1,5 +1,6 @@
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
 using VxGame.UI.Runtime.Controls;
 
 namespace Game.UI.Tests;

@@ -2,6 +2,8 @@ using System.Net;
 using Game.Sample;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace Game.UI.Tests;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Game.UI.Tests.Hud;
 using GameMain.UI;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 
 namespace Game.UI.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using GameMain.UI.Chat;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;

@@ -2,6 +2,8 @@ using System.Numerics;
 using GameMain.UI;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;

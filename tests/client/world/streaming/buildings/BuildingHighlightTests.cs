@@ -1,6 +1,9 @@
 using System.Numerics;
 using Game.Building;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxEngine.Rendering;
 using VxEngine.Tests;
 
 namespace VxGame.BuildingStreaming.Tests;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Building;
 using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.BuildingStreaming.Tests;
 

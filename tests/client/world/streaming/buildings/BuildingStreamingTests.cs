@@ -1,6 +1,10 @@
 using System.Numerics;
 using Game.Building;
 using VxEngine;
+using VxEngine.Animation;
+using VxEngine.Canvas;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxGame.BuildingStreaming.Tests;
 

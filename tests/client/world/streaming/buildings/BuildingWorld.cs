@@ -4,6 +4,10 @@ using Game.Building;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Tests;
 using VxEngine;
+using VxEngine.Content;
+using VxEngine.Physics;
+using VxEngine.Rendering;
+using VxEngine.Worlds;
 using VxGame.Log;
 using VxTools.ContentBuilder;
 using Building = VxGame.BuildingStreaming.BuildingStreamingManager.Building;
@@ -35,7 +39,7 @@ public sealed class BuildingWorld : ClientWorld
         TemplateRenderers.Register();
         TemplateColliders.Register();
         ModelObjects.Register();
-        VxEngine.Physics.Attach();
+        VxEngine.Physics.Physics.Attach();
         BuildingTemplates.Register();
         if (World.HasDefaultWorld)
             World.DefaultWorld.Dispose();
