@@ -112,4 +112,9 @@ public sealed partial class LuaManager : IScriptCalls
 
     TResult IScriptCalls.Invoke<T1, T2, TResult>(string function, bool cache, T1 arg1, T2 arg2) =>
         InvokeFunction<T1, T2, TResult>(function, cache, arg1, arg2);
+
+    TResult IScriptCalls.Invoke<TResult>(string function, bool cache) =>
+        InvokeFunction<TResult>(function, cache);
+
+    void IScriptCalls.InitLogPath() => InitLuaLogPath();
 }

@@ -1,3 +1,4 @@
+using ViDizurevoz.Lua;
 using System.Numerics;
 using Game.Physics;
 using Game.SceneManagement;
@@ -5,7 +6,6 @@ using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Common;
 using ViDizurevoz.Core;
 using ViDizurevoz.Event;
-using ViDizurevoz.Lua;
 using ViDizurevoz.Timer;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -140,7 +140,7 @@ public sealed class PluginsManager : Singleton<PluginsManager>
     }
 
     /// <summary>Calls the script function "PlayLightingSound".</summary>
-    public void PlayLightingSound() => LuaManager.Instance.CallFunction("PlayLightingSound", true);
+    public void PlayLightingSound() => ScriptCalls.Call("PlayLightingSound", true);
 
     /// <summary>Disables every GI component there is, loaded or not.</summary>
     public void CloseGI() => SetGIComponents(false);

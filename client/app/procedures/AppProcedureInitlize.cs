@@ -1,5 +1,4 @@
 using ViDizurevoz.Localization;
-using ViDizurevoz.Lua;
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Runtime.AssetSystem;
@@ -21,7 +20,7 @@ public sealed class AppProcedureInitlize : AppProcedureBase
     public override void Enter()
     {
         VxPath.Init();
-        LuaManager.Instance.InitLuaLogPath();
+        ScriptCalls.InitLogPath();
         if (AppBuildInfo.Instance?.PatchEnabled != true)
         {
             Preferences.SetInt(PatchConst.PATCH_FILE_COUNT_RECORD_KEY, 0);

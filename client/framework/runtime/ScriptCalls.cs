@@ -77,6 +77,10 @@ public interface IScriptCalls
         T7 arg7
     );
 
+    /// <summary>Calls a function by name with no arguments and returns its first result converted; a missing function throws.</summary>
+    TResult Invoke<TResult>(string function, bool cache) =>
+        throw new InvalidOperationException("Func not found: " + function);
+
     /// <summary>Calls a function by name and returns its first result converted; a missing function throws.</summary>
     TResult Invoke<T1, TResult>(string function, bool cache, T1 arg1) =>
         throw new InvalidOperationException("Func not found: " + function);
@@ -84,6 +88,9 @@ public interface IScriptCalls
     /// <summary>Calls a function by name with two arguments and returns its first result converted.</summary>
     TResult Invoke<T1, T2, TResult>(string function, bool cache, T1 arg1, T2 arg2) =>
         throw new InvalidOperationException("Func not found: " + function);
+
+    /// <summary>The script host's step that sets the path of the scripts' log.</summary>
+    void InitLogPath() { }
 }
 
 /// <summary>
@@ -196,6 +203,10 @@ public static class ScriptCalls
         T7 arg7
     ) => Host?.Call(function, arg1, arg2, arg3, arg4, arg5, arg6, arg7);
 
+    /// <summary>The first result of a call by name with no arguments; without a script host, the default value.</summary>
+    public static TResult? Invoke<TResult>(string function, bool cache) =>
+        Host is { } host ? host.Invoke<TResult>(function, cache) : default;
+
     /// <summary>The first result of a call by name; without a script host, the default value.</summary>
     public static TResult? Invoke<T1, TResult>(string function, bool cache, T1 arg1) =>
         Host is { } host ? host.Invoke<T1, TResult>(function, cache, arg1) : default;
@@ -203,4 +214,7 @@ public static class ScriptCalls
     /// <summary>The first result of a call by name with two arguments; without a script host, the default value.</summary>
     public static TResult? Invoke<T1, T2, TResult>(string function, bool cache, T1 arg1, T2 arg2) =>
         Host is { } host ? host.Invoke<T1, T2, TResult>(function, cache, arg1, arg2) : default;
+
+    /// <summary>The script host's log path step (empty today); without a script host nothing happens.</summary>
+    public static void InitLogPath() => Host?.InitLogPath();
 }

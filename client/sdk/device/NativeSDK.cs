@@ -1,7 +1,6 @@
 using System.Globalization;
 using ViDizurevoz;
 using ViDizurevoz.Event;
-using ViDizurevoz.Lua;
 using ViDizurevoz.Sdk;
 using VxEngine;
 using VxEngine.Scripting;
@@ -194,7 +193,7 @@ public static class NativeAudioControlManager
     public static void DetectHeadsetPlug(bool plugged)
     {
         if (m_DetectHeadsetPlugCallBack != null)
-            LuaManager.Instance.CallFunction(m_DetectHeadsetPlugCallBack, plugged);
+            ScriptCalls.Call(m_DetectHeadsetPlugCallBack, plugged);
     }
 }
 
@@ -244,7 +243,7 @@ public static class NativeNetworkStatusManager
     public static void DetectNetworkStatusChange(string content)
     {
         if (detectNetworkStatusChangeCallBack != null)
-            LuaManager.Instance.CallFunction(detectNetworkStatusChangeCallBack, content);
+            ScriptCalls.Call(detectNetworkStatusChangeCallBack, content);
     }
 }
 
@@ -263,7 +262,7 @@ public static class NativeScreenShotManager
     public static void DetectScreenShot()
     {
         if (m_DetectScreenShotCallBack != null)
-            LuaManager.Instance.CallFunction(m_DetectScreenShotCallBack);
+            ScriptCalls.Call(m_DetectScreenShotCallBack);
     }
 
     public static void PreventScreenShot() =>

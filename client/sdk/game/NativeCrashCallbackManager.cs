@@ -1,5 +1,4 @@
 using NativeSDK;
-using ViDizurevoz.Lua;
 using VxEngine;
 using WyvlinkLib;
 
@@ -85,7 +84,7 @@ public sealed class NativeCrashCallbackManager : Singleton<NativeCrashCallbackMa
         {
             try
             {
-                traceback = LuaManager.Instance.InvokeFunction<string>("traceback", true) ?? "";
+                traceback = ScriptCalls.Invoke<string>("traceback", true) ?? "";
             }
 #pragma warning disable CA1031 // a missing traceback still sends the environment text
             catch (Exception) { }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using TSDK;
 using ViDizurevoz.Core;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Scripting;
@@ -170,7 +169,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
 
     public void SDKGetHistoryUser(LuaFunction? callback) =>
         Service?.GetHistoryUsers(
-            (result, users) => LuaManager.Instance.CallFunction(callback, users)
+            (result, users) => ScriptCalls.Call(callback, users)
         );
 
     public void DeleteHistoryUser(string userId) => Service?.DeleteHistoryUser(userId);
@@ -248,7 +247,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
         m_LoginCallback = callback;
         Service?.Unbind(
             GetAccountType(accountType),
-            (result, _) => LuaManager.Instance.CallFunction(m_LoginCallback, result.IsSuccess)
+            (result, _) => ScriptCalls.Call(m_LoginCallback, result.IsSuccess)
         );
     }
 
@@ -266,7 +265,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
             return;
         if (service.HasPassedAgeGate())
         {
-            LuaManager.Instance.CallFunction(callback);
+            ScriptCalls.Call(callback);
             return;
         }
         m_checkAgeCallback = callback;
@@ -282,7 +281,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
                             return;
                         service.ModifyAgeGateStatus(passed);
                         if (passed)
-                            LuaManager.Instance.CallFunction(m_checkAgeCallback);
+                            ScriptCalls.Call(m_checkAgeCallback);
                     }
                 );
             }
@@ -329,7 +328,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
             app?.ChannelOp,
             info?.BindedUserInfoCollection
         );
-        LuaManager.Instance.CallFunction(m_LoginCallback, record);
+        ScriptCalls.Call(m_LoginCallback, record);
     }
 
     private void OnSDKLogout(Result ret)
@@ -339,7 +338,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
             service.LogoutEvent -= OnSDKLogout;
             m_LogoutSubscribed = false;
         }
-        LuaManager.Instance.CallFunction(m_LogoutCallback, ret.IsSuccess);
+        ScriptCalls.Call(m_LogoutCallback, ret.IsSuccess);
     }
 
     // The outcome is passed on: a failed reset must not read as a done one.
@@ -347,7 +346,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
     {
         if (m_ResetGuestCallback == null)
             return;
-        LuaManager.Instance.CallFunction(
+        ScriptCalls.Call(
             m_ResetGuestCallback,
             ret.IsSuccess,
             ret.Error,

@@ -1,6 +1,5 @@
 using TSDK;
 using ViDizurevoz.Core;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Scripting;
 using WyvlinkLib;
@@ -114,7 +113,7 @@ public sealed class SDKManager : BaseManager<SDKManager>, ZtExeptionInterface
             serverId,
             cdKey,
             result =>
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     callback,
                     result.IsSuccess,
                     result.Error,
@@ -137,7 +136,7 @@ public sealed class SDKManager : BaseManager<SDKManager>, ZtExeptionInterface
 
     public void SdkDeviceIsEmulator(LuaFunction? callback) =>
         m_SDK?.SdkDeviceIsEmulator(r =>
-            LuaManager.Instance.CallFunction(callback, r.code == 0, r.isEmulator)
+            ScriptCalls.Call(callback, r.code == 0, r.isEmulator)
         );
 
     private void HandleAppsFlyerDeepLinkEvent(Dictionary<string, string> data)

@@ -1,6 +1,5 @@
 using TSDK;
 using ViDizurevoz.Core;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Scripting;
 using Result = TSDK.Result;
@@ -45,7 +44,7 @@ public sealed class SDKPayManager : BaseManager<SDKPayManager>
             role,
             extraInfo,
             (result, orderId, product) =>
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     callback,
                     result.IsSuccess,
                     result.Error,
@@ -63,7 +62,7 @@ public sealed class SDKPayManager : BaseManager<SDKPayManager>
     public void SDKRegisterRedeemPrevOrder(LuaFunction? callback) =>
         Pay.Service?.RegisterCallbackForRedeemPrevOrder(
             (result, orderId, product) =>
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     callback,
                     result.IsSuccess,
                     result.Error,
@@ -79,7 +78,7 @@ public sealed class SDKPayManager : BaseManager<SDKPayManager>
             serverId,
             new Dictionary<string, int> { ["age_enum"] = ageEnum },
             result =>
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     callback,
                     result.IsSuccess,
                     result.Error,
@@ -94,7 +93,7 @@ public sealed class SDKPayManager : BaseManager<SDKPayManager>
             (result, limit) =>
             {
                 if (result.IsSuccess)
-                    LuaManager.Instance.CallFunction(callback, limit ?? "");
+                    ScriptCalls.Call(callback, limit ?? "");
             }
         );
 }

@@ -1,6 +1,5 @@
 using TSDK;
 using ViDizurevoz.Core;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Scripting;
 using Result = TSDK.Result;
@@ -21,7 +20,7 @@ public sealed class SDKPushManager : BaseManager<SDKPushManager>
             (result, identifier) =>
             {
                 if (result.IsSuccess)
-                    LuaManager.Instance.CallFunction(m_SendNotificationCallBack, identifier ?? "");
+                    ScriptCalls.Call(m_SendNotificationCallBack, identifier ?? "");
             }
         );
     }

@@ -1,6 +1,5 @@
 using TSDK;
 using ViDizurevoz.Core;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Scripting;
@@ -29,7 +28,7 @@ public sealed class SDKShareManager : BaseManager<SDKShareManager>
         TSDK.Share.Service?.Share(
             data,
             (result, source) =>
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     m_shareCallback,
                     result.IsSuccess,
                     (int)source,
@@ -85,7 +84,7 @@ public sealed class SDKWebManager : BaseManager<SDKWebManager>
             result =>
             {
                 if (m_FinishShowWebViewCallBack != null)
-                    LuaManager.Instance.CallFunction(m_FinishShowWebViewCallBack, result.IsSuccess);
+                    ScriptCalls.Call(m_FinishShowWebViewCallBack, result.IsSuccess);
             },
             null,
             null
@@ -130,7 +129,7 @@ public sealed class SDKBullectinManager : BaseManager<SDKBullectinManager>
                 if (m_GetSdkBulletinsCallBack == null || !result.IsSuccess)
                     return;
                 var items = info?.BulletinItems;
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     m_GetSdkBulletinsCallBack,
                     items is { Count: > 0 } ? items : null
                 );
@@ -160,7 +159,7 @@ public sealed class SDKMediaUploadManager : BaseManager<SDKMediaUploadManager>
             answer =>
             {
                 if (callback != null)
-                    LuaManager.Instance.CallFunction(
+                    ScriptCalls.Call(
                         callback,
                         answer.code,
                         answer.reviewResult,
@@ -178,7 +177,7 @@ public sealed class SDKMediaUploadManager : BaseManager<SDKMediaUploadManager>
             answer =>
             {
                 if (callback != null)
-                    LuaManager.Instance.CallFunction(callback, answer.url ?? "");
+                    ScriptCalls.Call(callback, answer.url ?? "");
             }
         );
 #pragma warning restore CA1822

@@ -1,7 +1,6 @@
 using TSDK;
 using TSDK.IMVoice;
 using ViDizurevoz.Core;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Scripting;
 using Result = TSDK.Result;
@@ -60,7 +59,7 @@ public sealed class SDKVoiceManager : BaseManager<SDKVoiceManager>
         Voice?.StartRecord(r =>
         {
             if (m_startRecordCallBack != null)
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     m_startRecordCallBack,
                     r.IsSuccess,
                     r.Error,
@@ -107,7 +106,7 @@ public sealed class SDKVoiceManager : BaseManager<SDKVoiceManager>
             (r, info) =>
             {
                 if (m_translateVoiceCallBack != null)
-                    LuaManager.Instance.CallFunction(
+                    ScriptCalls.Call(
                         m_translateVoiceCallBack,
                         r.IsSuccess,
                         info.VoiceContent ?? "",
@@ -121,7 +120,7 @@ public sealed class SDKVoiceManager : BaseManager<SDKVoiceManager>
     private void OnFinishRecord(Result r, FinishRecordInfo info)
     {
         if (r.IsSuccess && m_finishRecordCallBack != null)
-            LuaManager.Instance.CallFunction(
+            ScriptCalls.Call(
                 m_finishRecordCallBack,
                 info.VoiceID ?? "",
                 info.VoiceDuration
@@ -131,7 +130,7 @@ public sealed class SDKVoiceManager : BaseManager<SDKVoiceManager>
     private void OnStartPlay(Result r, PlayInfo info)
     {
         if (m_startPlayCallBack != null)
-            LuaManager.Instance.CallFunction(
+            ScriptCalls.Call(
                 m_startPlayCallBack,
                 r.IsSuccess,
                 info.VoiceID ?? "",
@@ -143,13 +142,13 @@ public sealed class SDKVoiceManager : BaseManager<SDKVoiceManager>
     private void OnFinishPlay(PlayInfo info)
     {
         if (m_finishPlayCallBack != null)
-            LuaManager.Instance.CallFunction(m_finishPlayCallBack, info.VoiceID ?? "");
+            ScriptCalls.Call(m_finishPlayCallBack, info.VoiceID ?? "");
     }
 
     private void OnExceed()
     {
         if (m_exceedLimitCallBack != null)
-            LuaManager.Instance.CallFunction(m_exceedLimitCallBack);
+            ScriptCalls.Call(m_exceedLimitCallBack);
     }
 
     private static void OnCountDown(int leftSeconds) { }

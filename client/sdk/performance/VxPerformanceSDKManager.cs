@@ -1,5 +1,5 @@
+using ViDizurevoz;
 using System.Globalization;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Scripting;
@@ -188,7 +188,7 @@ public sealed class VxPerformanceSDKManager : IPerformanceFacade
         SubscribeThermal(
             callback is null
                 ? null
-                : level => LuaManager.Instance.CallFunction(callback, (int)level)
+                : level => ScriptCalls.Call<int>(callback, (int)level)
         );
 
     [ScriptHidden]
@@ -218,7 +218,7 @@ public sealed class VxPerformanceSDKManager : IPerformanceFacade
         SubscribeCPULimit(
             callback is null
                 ? null
-                : level => LuaManager.Instance.CallFunction(callback, (int)level)
+                : level => ScriptCalls.Call<int>(callback, (int)level)
         );
 
     [ScriptHidden]

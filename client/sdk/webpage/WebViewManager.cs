@@ -1,5 +1,4 @@
 using ViDizurevoz.Core;
-using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Scripting;
@@ -86,13 +85,13 @@ public sealed class WebViewManager : BaseManager<WebViewManager>, IInGameWebView
     public void FinishShowWebView(int statusCode, string url)
     {
         if (m_FinishShowWebViewCallBack != null)
-            LuaManager.Instance.CallFunction(m_FinishShowWebViewCallBack, statusCode, url);
+            ScriptCalls.Call(m_FinishShowWebViewCallBack, statusCode, url);
     }
 
     public void ShowWebViewError(int errorCode, string message)
     {
         if (m_ShowWebErrorCallBack != null)
-            LuaManager.Instance.CallFunction(m_ShowWebErrorCallBack, errorCode, message);
+            ScriptCalls.Call(m_ShowWebErrorCallBack, errorCode, message);
     }
 
     public void ShowWebView() => Page?.Show();

@@ -10,6 +10,7 @@ public class GeneratorTests
 {
     private const string Header = """
         using VxEngine;
+        using VxEngine.Entities;
         namespace Demo;
         public sealed class DemoAttribute : ContextAttribute { public DemoAttribute() : base("Demo") { } }
         """;

@@ -9,14 +9,17 @@ namespace Vx.Generators.Tests;
 public class IncrementalTests
 {
     const string Engine = """
-        namespace VxEngine
+        namespace VxEngine.Entities
         {
             public interface IComponent { }
             public sealed class ComponentIndexAttribute : System.Attribute { public ComponentIndexAttribute(int index) { } }
             public abstract class ContextAttribute : System.Attribute { }
-            public sealed class GameAttribute : ContextAttribute { }
         }
         namespace VxEngine
+        {
+            public sealed class GameAttribute : VxEngine.Entities.ContextAttribute { }
+        }
+        namespace VxEngine.Scripting
         {
             public sealed class LuaState { }
             public sealed class ScriptBoundAttribute : System.Attribute { }
