@@ -184,6 +184,9 @@ public sealed class GameEntry : Behaviour
             return;
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         ViDizurevoz.PatchManagement.PipelineStateWarmup.Install();
+        // Every layer has installed its hooks by now: a development build names any left empty.
+        if (App.IsDevelopmentBuild)
+            LayerHooks.ReportEmpty();
         Initialized = true;
         GameStarted?.Invoke();
     }

@@ -1,4 +1,3 @@
-using ViDizurevoz.Lua;
 using System.Numerics;
 using Game.Physics;
 using Game.SceneManagement;
@@ -6,6 +5,7 @@ using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Common;
 using ViDizurevoz.Core;
 using ViDizurevoz.Event;
+using ViDizurevoz.Lua;
 using ViDizurevoz.Timer;
 using ViDizurevoz.ViewObject;
 using VxEngine;

@@ -42,6 +42,9 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
         GameShadowQuality.OnShadowQualityApply -= m_OnShadowQualityApply;
         GameShadowQuality.OnShadowQualityApply += m_OnShadowQualityApply;
         VxGame.Rendering.VirtualTexturing.VirtualTexturePass.InstallWorldHooks();
+        // From the start, not when the first weather wakes: blocks streamed in before then hand in their rain
+        // shadows too.
+        VxGame.WeatherSystem.GPURainManager.InstallWorldHooks();
         Game.SmallMapManagement.SmallMapManager.SetDepthPrepassMapData = VxGame
             .Rendering
             .DepthOnlyUIPass

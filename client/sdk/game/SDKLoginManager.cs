@@ -168,9 +168,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
     }
 
     public void SDKGetHistoryUser(LuaFunction? callback) =>
-        Service?.GetHistoryUsers(
-            (result, users) => ScriptCalls.Call(callback, users)
-        );
+        Service?.GetHistoryUsers((result, users) => ScriptCalls.Call(callback, users));
 
     public void DeleteHistoryUser(string userId) => Service?.DeleteHistoryUser(userId);
 
@@ -346,12 +344,7 @@ public sealed class SDKLoginManager : BaseManager<SDKLoginManager>
     {
         if (m_ResetGuestCallback == null)
             return;
-        ScriptCalls.Call(
-            m_ResetGuestCallback,
-            ret.IsSuccess,
-            ret.Error,
-            ret.Message ?? ""
-        );
+        ScriptCalls.Call(m_ResetGuestCallback, ret.IsSuccess, ret.Error, ret.Message ?? "");
     }
 
     internal static void Reset() => InstanceSlot = null;

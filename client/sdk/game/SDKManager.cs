@@ -113,12 +113,7 @@ public sealed class SDKManager : BaseManager<SDKManager>, ZtExeptionInterface
             serverId,
             cdKey,
             result =>
-                ScriptCalls.Call(
-                    callback,
-                    result.IsSuccess,
-                    result.Error,
-                    result.Message ?? ""
-                )
+                ScriptCalls.Call(callback, result.IsSuccess, result.Error, result.Message ?? "")
         );
 
     public void SdkAppsFlyInitialize()
@@ -135,9 +130,7 @@ public sealed class SDKManager : BaseManager<SDKManager>, ZtExeptionInterface
     }
 
     public void SdkDeviceIsEmulator(LuaFunction? callback) =>
-        m_SDK?.SdkDeviceIsEmulator(r =>
-            ScriptCalls.Call(callback, r.code == 0, r.isEmulator)
-        );
+        m_SDK?.SdkDeviceIsEmulator(r => ScriptCalls.Call(callback, r.code == 0, r.isEmulator));
 
     private void HandleAppsFlyerDeepLinkEvent(Dictionary<string, string> data)
     {

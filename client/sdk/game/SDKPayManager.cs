@@ -78,12 +78,7 @@ public sealed class SDKPayManager : BaseManager<SDKPayManager>
             serverId,
             new Dictionary<string, int> { ["age_enum"] = ageEnum },
             result =>
-                ScriptCalls.Call(
-                    callback,
-                    result.IsSuccess,
-                    result.Error,
-                    result.Message ?? ""
-                )
+                ScriptCalls.Call(callback, result.IsSuccess, result.Error, result.Message ?? "")
         );
 
     public void SDKFetchPayLimit(string serverId, LuaFunction? callback) =>

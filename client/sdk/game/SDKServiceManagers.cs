@@ -129,10 +129,7 @@ public sealed class SDKBullectinManager : BaseManager<SDKBullectinManager>
                 if (m_GetSdkBulletinsCallBack == null || !result.IsSuccess)
                     return;
                 var items = info?.BulletinItems;
-                ScriptCalls.Call(
-                    m_GetSdkBulletinsCallBack,
-                    items is { Count: > 0 } ? items : null
-                );
+                ScriptCalls.Call(m_GetSdkBulletinsCallBack, items is { Count: > 0 } ? items : null);
             }
         );
     }

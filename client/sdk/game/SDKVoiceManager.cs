@@ -59,12 +59,7 @@ public sealed class SDKVoiceManager : BaseManager<SDKVoiceManager>
         Voice?.StartRecord(r =>
         {
             if (m_startRecordCallBack != null)
-                ScriptCalls.Call(
-                    m_startRecordCallBack,
-                    r.IsSuccess,
-                    r.Error,
-                    r.Message ?? ""
-                );
+                ScriptCalls.Call(m_startRecordCallBack, r.IsSuccess, r.Error, r.Message ?? "");
         });
     }
 
@@ -120,11 +115,7 @@ public sealed class SDKVoiceManager : BaseManager<SDKVoiceManager>
     private void OnFinishRecord(Result r, FinishRecordInfo info)
     {
         if (r.IsSuccess && m_finishRecordCallBack != null)
-            ScriptCalls.Call(
-                m_finishRecordCallBack,
-                info.VoiceID ?? "",
-                info.VoiceDuration
-            );
+            ScriptCalls.Call(m_finishRecordCallBack, info.VoiceID ?? "", info.VoiceDuration);
     }
 
     private void OnStartPlay(Result r, PlayInfo info)

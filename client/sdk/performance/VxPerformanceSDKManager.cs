@@ -1,5 +1,5 @@
-using ViDizurevoz;
 using System.Globalization;
+using ViDizurevoz;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Scripting;
@@ -186,9 +186,7 @@ public sealed class VxPerformanceSDKManager : IPerformanceFacade
 
     public void SubscribeThermalCallBack(LuaFunction? callback) =>
         SubscribeThermal(
-            callback is null
-                ? null
-                : level => ScriptCalls.Call<int>(callback, (int)level)
+            callback is null ? null : level => ScriptCalls.Call<int>(callback, (int)level)
         );
 
     [ScriptHidden]
@@ -216,9 +214,7 @@ public sealed class VxPerformanceSDKManager : IPerformanceFacade
 
     public void SubscribeCPULimitCallBack(LuaFunction? callback) =>
         SubscribeCPULimit(
-            callback is null
-                ? null
-                : level => ScriptCalls.Call<int>(callback, (int)level)
+            callback is null ? null : level => ScriptCalls.Call<int>(callback, (int)level)
         );
 
     [ScriptHidden]

@@ -1,0 +1,21 @@
+using System.Runtime.CompilerServices;
+
+namespace VxEngine.Rendering;
+
+/// <summary>The hooks of this layer that the layers above install: what the animation layer does for skinned models.
+/// The start-up check names any that is still empty.</summary>
+internal static class Hooks
+{
+#pragma warning disable CA2255 // the layer lists its hooks as soon as it loads, before anything can use them
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        const string Layer = "VxEngine.Rendering";
+        LayerHooks.Register(
+            Layer,
+            "ModelObjects.SkinnedRoot",
+            static () => global::VxEngine.Rendering.ModelObjects.SkinnedRoot is not null
+        );
+    }
+}

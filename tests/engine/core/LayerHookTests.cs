@@ -1,0 +1,35 @@
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+public class LayerHookTests : EngineTest
+{
+    private static Action? s_Installed;
+
+    [Fact]
+    public void A_hook_that_nothing_installed_is_named_with_its_layer_until_it_is_filled()
+    {
+        s_Installed = null;
+        LayerHooks.Register("Test.Layer", "Probe.Installed", static () => s_Installed is not null);
+        LayerHooks.Register("Test.Layer", "Probe.Installed", static () => true);
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (type, message, _) =>
+        {
+            if (type == LogType.Error)
+                errors.Add(message);
+        };
+
+        Assert.Contains("Test.Layer: Probe.Installed", LayerHooks.Empty());
+        Assert.Single(LayerHooks.All(), e => e == "Test.Layer: Probe.Installed");
+        Assert.True(LayerHooks.ReportEmpty() >= 1);
+        Engine.Frame(Step);
+        Assert.Contains(
+            errors,
+            e => e.StartsWith("hook Test.Layer: Probe.Installed is empty", StringComparison.Ordinal)
+        );
+
+        s_Installed = static () => { };
+
+        Assert.DoesNotContain("Test.Layer: Probe.Installed", LayerHooks.Empty());
+    }
+}

@@ -1,0 +1,52 @@
+using VxEngine;
+
+namespace VxHost.Tests;
+
+/// <summary>The client's layers list the hooks that the layers above install, and a started client leaves none empty.</summary>
+public sealed class LayerHookTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(
+        Path.GetTempPath(),
+        $"vx-hooks-{Environment.ProcessId}-{Guid.NewGuid():N}"
+    );
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_Root))
+            Directory.Delete(m_Root, recursive: true);
+    }
+
+    [Fact]
+    public void A_started_client_has_installed_every_hook_its_layers_list()
+    {
+        CookedSample.CopyTo(Path.Combine(m_Root, "build", "content"));
+        string scenario = Repository.WriteScenario(
+            m_Root,
+            "start.lua",
+            "assert(Game.booted)\nscenario.quit(0)\n"
+        );
+
+        var (exit, errors) = InProcessClient.Run(m_Root, scenario, frames: 60);
+
+        Assert.True(exit == 0, errors);
+        Assert.DoesNotContain(
+            "is empty: the layer that installs it",
+            errors,
+            StringComparison.Ordinal
+        );
+        var listed = LayerHooks.All();
+        foreach (
+            string layer in new[]
+            {
+                "VxEngine.Rendering",
+                "VxEngine.Scripting",
+                "Vx.Client.Framework",
+                "Vx.Client.Assets",
+                "Vx.Client.World",
+                "Vx.Client.Render",
+                "Vx.Client.App",
+            }
+        )
+            Assert.Contains(listed, e => e.StartsWith(layer + ": ", StringComparison.Ordinal));
+    }
+}
