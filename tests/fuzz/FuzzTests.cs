@@ -30,7 +30,7 @@ public class FuzzTests
             TimeSpan.FromSeconds(4)
         );
 
-        Assert.True(ran > 0);
+        Assert.True(ran > 0, $"was {ran}, expected > 0");
     }
 
     /// <summary>Runs the target named by VX_FUZZ_TARGET for VX_FUZZ_SECONDS; passes at once when none is named.</summary>

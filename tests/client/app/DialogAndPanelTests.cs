@@ -171,7 +171,7 @@ public sealed class DialogAndPanelTests : IDisposable
         m_World.Frames(80);
         Assert.Equal(0, raised);
         m_World.Frames(2);
-        Assert.True(raised >= 1);
+        Assert.True(raised >= 1, $"was {raised}, expected >= 1");
         int before = raised;
         m_World.Frames(1);
         Assert.Equal(before + 1, raised);

@@ -132,8 +132,8 @@ public sealed class DownloadManagerTests : IDisposable
         );
 
         Assert.Equal(["success"], m_Outcomes);
-        Assert.True(most <= 30);
-        Assert.True(frames >= 50);
+        Assert.True(most <= 30, $"was {most}, expected <= 30");
+        Assert.True(frames >= 50, $"was {frames}, expected >= 50");
         Assert.Equal(50, LoggedRequests(50).Count);
     }
 

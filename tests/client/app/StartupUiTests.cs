@@ -228,7 +228,10 @@ public sealed class StartupUiTests : IDisposable
         var splash = StartupPanels.BuildSplash().GetComponent<AppSplash>()!;
         Frame();
         Assert.NotNull(splash.Picture!.Texture);
-        Assert.True(splash.Picture.Texture!.Width > 0);
+        Assert.True(
+            splash.Picture.Texture!.Width > 0,
+            $"was {splash.Picture.Texture!.Width}, expected > 0"
+        );
 
         foreach (var corner in new[] { "LeftTop", "RightBottom", "LeftBottom", "RightTop" })
             Click(splash.Transform.Find(corner)!.SceneObject.GetComponent<Button>()!);

@@ -103,7 +103,8 @@ public sealed class SampleMeetingTests : CutsceneWorld
         Assert.DoesNotContain(Errors, e => e.Contains("muted"));
         Assert.False(orb.SceneObject.ActiveSelf);
         Assert.True(
-            Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position) < 1e-4f
+            Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position) < 1e-4f,
+            $"was {Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position)}, expected < 1e-4f"
         );
         Assert.Same(
             ViewObject(townsman).GetComponent<Animator>(),
@@ -115,7 +116,8 @@ public sealed class SampleMeetingTests : CutsceneWorld
         // Shown again where the hand let it go, with no copy left on the hand.
         Assert.True(orb.SceneObject.ActiveSelf);
         Assert.True(
-            Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position) < 1e-4f
+            Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position) < 1e-4f,
+            $"was {Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position)}, expected < 1e-4f"
         );
         Assert.Equal(0, hand.ChildCount);
         Assert.True(ViewObject(clone).GetComponent<Cinematic.LookAtControl>()!.weight > 0f);

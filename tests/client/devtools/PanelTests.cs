@@ -69,7 +69,10 @@ public sealed class PanelTests : ToolWorld
         Wait(0.2);
         Assert.Null(QuilletRuntimeGUI.NoticeToDraw());
         Assert.Contains("Port : No available ports", panel.InfoLines());
-        Assert.True(panel.DeviceIdShort.Length <= 16);
+        Assert.True(
+            panel.DeviceIdShort.Length <= 16,
+            $"was {panel.DeviceIdShort.Length}, expected <= 16"
+        );
     }
 
     [Fact]
@@ -146,7 +149,10 @@ public sealed class PanelTests : ToolWorld
         Assert.Equal((10f, level - 5f), (box.Rect.X, box.Rect.Y));
         var toggle = pass.Last(c => c.Kind.StartsWith("toggle", StringComparison.Ordinal));
         Assert.Equal(("toggle:off", "Quillet开关面板"), (toggle.Kind, toggle.Text));
-        Assert.True(box.Rect.Y + box.Rect.Height >= toggle.Rect.Y + level * 1.5f);
+        Assert.True(
+            box.Rect.Y + box.Rect.Height >= toggle.Rect.Y + level * 1.5f,
+            $"was {box.Rect.Y + box.Rect.Height} against {toggle.Rect.Y + level * 1.5f}, expected >="
+        );
         Assert.All(labels, l => Assert.True(box.Rect.Width >= l.Rect.Width + 10));
         Assert.DoesNotContain(pass, c => c.Kind == "button" && c.Text.Length == 0);
 

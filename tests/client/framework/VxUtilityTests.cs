@@ -213,7 +213,7 @@ public class VxUtilityTests
         VxUtility.SkeldaUtil.OnProfilerStats(new MemoryStats(7, 0, 0));
         world.Frames(3, 0.6);
 
-        Assert.True(used > 0);
+        Assert.True(used > 0, $"was {used}, expected > 0");
         Assert.False(VxUtility.SkeldaUtil.ProfilerStatsEnabled);
         Assert.Equal("7", VxUtility.SkeldaUtil.GetTotalMemoryUsed());
     }

@@ -81,7 +81,10 @@ public sealed class PatchFileTests
             catch (PatchMakerException) { }
         }
         var made = maker.Build().File;
-        Assert.True(made.MethodBodies.Count > 100);
+        Assert.True(
+            made.MethodBodies.Count > 100,
+            $"was {made.MethodBodies.Count}, expected > 100"
+        );
 
         var back = PatchTranslator.transMidToPatch(
             PatchTranslator.LoadMidPatchFromByte(

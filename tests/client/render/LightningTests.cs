@@ -105,7 +105,7 @@ public sealed class LightningTests : WeatherTest
         }
 
         Assert.True(brightest > Luma(dark) + 0.1f, $"{Luma(dark)} -> {brightest}");
-        Assert.True(pulse > 0.5f);
+        Assert.True(pulse > 0.5f, $"was {pulse}, expected > 0.5f");
     }
 
     [Fact]

@@ -557,7 +557,7 @@ public sealed class RainDrawingTests : WeatherTest
         Step(2);
         var shadow = WeatherSystem.Instance!.RainShadow!;
         int drawn = shadow.RefreshCount;
-        Assert.True(drawn >= 1);
+        Assert.True(drawn >= 1, $"was {drawn}, expected >= 1");
 
         Camera.Transform.Position += new Vector3(3f, 0f, 0f);
         Step(2);

@@ -148,7 +148,10 @@ public sealed class SkyFeatureTests : WeatherTest
 
         var placed = ws.GetMoon()!;
         var r = placed.SceneObject.GetComponent<MeshRenderer>()!;
-        Assert.True(Vector3.Distance(placed.Position, Camera.Transform.Position) > 4000f);
+        Assert.True(
+            Vector3.Distance(placed.Position, Camera.Transform.Position) > 4000f,
+            $"was {Vector3.Distance(placed.Position, Camera.Transform.Position)}, expected > 4000f"
+        );
         Assert.True(r.Bounds.Contains(Camera.Transform.Position), $"moon bounds {r.Bounds}");
         Assert.Equal(sphereBounds, Mesh.Sphere.Bounds);
         var copy = r.Mesh;

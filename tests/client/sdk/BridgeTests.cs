@@ -216,7 +216,7 @@ public sealed class BridgeTests : IDisposable
         Wyvlink.Call("t", null, call, 2000);
         Assert.Null(Wyvlink.CallSync("s", null));
 
-        Assert.True(m_World.Errors > errors);
+        Assert.True(m_World.Errors > errors, $"was {m_World.Errors} against {errors}, expected >");
         Assert.True(m_World.StepUntil(() => call.Endings.Count > 0, 4));
         Assert.Equal(["timeout"], call.Endings);
     }

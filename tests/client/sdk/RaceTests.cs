@@ -40,7 +40,7 @@ public sealed class RaceTests : IDisposable
                 OnTimeout = () => Interlocked.Increment(ref endings[n]),
             };
             ids[i] = BridgeCore.Call("t", null, call);
-            Assert.True(ids[i] > 0);
+            Assert.True(ids[i] > 0, $"was {ids[i]}, expected > 0");
             if (i >= 1000)
                 BridgeCore.HandleMsgFromNative(
                     "{\"source\":1,\"type\":0,\"callback_id\":" + ids[i - 1000] + ",\"code\":0}"

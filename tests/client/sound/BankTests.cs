@@ -274,7 +274,10 @@ public sealed class BankTests : IDisposable
         // The older bank goes; the newer stays, since without the older one the total is within the budget.
         Assert.False(SoundEngine.Current!.IsBankLoaded(SoundIds.Of("Music")));
         Assert.True(SoundEngine.Current.IsBankLoaded(SoundIds.Of("Shots")));
-        Assert.True(banks.TotalBankSize <= banks.BankSizeThresholdInBytes);
+        Assert.True(
+            banks.TotalBankSize <= banks.BankSizeThresholdInBytes,
+            $"was {banks.TotalBankSize} against {banks.BankSizeThresholdInBytes}, expected <="
+        );
     }
 
     [Fact]

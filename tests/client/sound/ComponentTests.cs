@@ -345,7 +345,10 @@ public sealed class ToolTests : IDisposable
         m_World.Engine.TryGetPosition(c.AudioObjectId, out var forced);
 
         Assert.Equal(Vector3.Zero, unchanged.Position);
-        Assert.True(Vector3.Distance(new Vector3(4, 0, 0), forced.Position) < 1e-4f);
+        Assert.True(
+            Vector3.Distance(new Vector3(4, 0, 0), forced.Position) < 1e-4f,
+            $"was {Vector3.Distance(new Vector3(4, 0, 0), forced.Position)}, expected < 1e-4f"
+        );
         ulong id = c.AudioObjectId;
         EngineObject.DestroyNow(so);
         Assert.False(m_World.Engine.IsRegistered(id));

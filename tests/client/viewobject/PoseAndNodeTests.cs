@@ -194,7 +194,7 @@ public sealed class PoseAndNodeTests : ViewWorld
 
         Assert.False(EngineObject.IsAlive(swordObject));
         Assert.Null(Views.GetViewObject(sword));
-        Assert.True(before > 0);
+        Assert.True(before > 0, $"was {before}, expected > 0");
         Assert.Equal(before - 1, References(swordAsset));
         Assert.DoesNotContain(Errors, e => e.Contains("Exception"));
     }

@@ -138,7 +138,10 @@ public sealed class LimbSolverTests : IDisposable
 
         s.Update();
 
-        Assert.True(Vector3.Distance(m_End.Position, target) < 2e-3f);
+        Assert.True(
+            Vector3.Distance(m_End.Position, target) < 2e-3f,
+            $"was {Vector3.Distance(m_End.Position, target)}, expected < 2e-3f"
+        );
         Assert.Equal(l1, Vector3.Distance(m_Upper.Position, m_Middle.Position), 4);
         Assert.Equal(l2, Vector3.Distance(m_Middle.Position, m_End.Position), 4);
     }
@@ -156,7 +159,10 @@ public sealed class LimbSolverTests : IDisposable
         s.TargetPosition = new Vector3(0, 1, 5);
         s.Update();
         var dir = Vector3.Normalize(m_End.Position - m_Upper.Position);
-        Assert.True(Vector3.Dot(dir, Vector3.UnitZ) > 0.999f);
+        Assert.True(
+            Vector3.Dot(dir, Vector3.UnitZ) > 0.999f,
+            $"was {Vector3.Dot(dir, Vector3.UnitZ)}, expected > 0.999f"
+        );
     }
 
     [Fact]
@@ -211,7 +217,10 @@ public sealed class LookAtSolverTests : IDisposable
         var facing = head.Forward;
         var wanted = Vector3.Normalize(target - head.Position);
         if (expectedFacing > 0f)
-            Assert.True(Vector3.Dot(facing, wanted) > 0.999f);
+            Assert.True(
+                Vector3.Dot(facing, wanted) > 0.999f,
+                $"was {Vector3.Dot(facing, wanted)}, expected > 0.999f"
+            );
         else
             Assert.True(VxMath.Approximately(facing, Vector3.UnitZ, 1e-4f));
     }

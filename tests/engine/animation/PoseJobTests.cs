@@ -90,7 +90,7 @@ public sealed class PoseJobTests
         }
         // The crowd really moved: events every loop, root motion only where it is applied.
         Assert.Equal(2, jobs.Events[0]);
-        Assert.True(jobs.Z[0] > 0.5f);
+        Assert.True(jobs.Z[0] > 0.5f, $"was {jobs.Z[0]}, expected > 0.5f");
         Assert.Equal(0f, jobs.Z[1], 3);
     }
 }
@@ -191,6 +191,6 @@ public sealed class EvaluationInAHandlerTests
         Assert.Equal(plain.Hips, evaluated.Hips, 3);
         Assert.Equal(plain.Spine, evaluated.Spine, 3);
         Assert.Equal(plain.Z, evaluated.Z, 3);
-        Assert.True(plain.Z > 0.5f); // it really walked
+        Assert.True(plain.Z > 0.5f, $"was {plain.Z}, expected > 0.5f"); // it really walked
     }
 }

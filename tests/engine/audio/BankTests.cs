@@ -277,7 +277,7 @@ public sealed class BankTests : IDisposable
                 reference.TotalTime.TotalSeconds - 0.01,
                 reference.TotalTime.TotalSeconds + 0.01
             );
-        Assert.True(ogg.Seconds > 0.1f);
+        Assert.True(ogg.Seconds > 0.1f, $"was {ogg.Seconds}, expected > 0.1f");
 
         var wav = AudioDecoder.Decode(File.ReadAllBytes(Wav), "Front_Center.wav");
         Assert.True(wav.Seconds > 0.5f && wav.Channels == 1);

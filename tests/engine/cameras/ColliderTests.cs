@@ -79,7 +79,10 @@ public sealed class ColliderTests : IDisposable
         Run(9); // 0.3 s
         Assert.Equal(-8, m_Camera.Transform.Position.Z, 3);
         Run(8); // past 0.5 s
-        Assert.True(m_Camera.Transform.Position.Z > -4);
+        Assert.True(
+            m_Camera.Transform.Position.Z > -4,
+            $"was {m_Camera.Transform.Position.Z}, expected > -4"
+        );
 
         m_World.Boxes.Remove(wall);
         Run(1);

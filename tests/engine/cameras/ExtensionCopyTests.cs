@@ -40,7 +40,7 @@ public sealed class ExtensionCopyTests : IDisposable
         Engine.Frame(1f / 30f);
         var before = original.Counts();
         Assert.Single(before);
-        Assert.True(before[0] > 0);
+        Assert.True(before[0] > 0, $"was {before[0]}, expected > 0");
 
         var copy = EngineObject.Instantiate(so).GetComponent<StepCounter>()!;
         copy.VirtualCamera!.Priority = so.GetComponent<VirtualCamera>()!.Priority + 1;
@@ -50,6 +50,6 @@ public sealed class ExtensionCopyTests : IDisposable
         Assert.Single(original.Counts());
         var copied = copy.Counts();
         Assert.Single(copied);
-        Assert.True(copied[0] > 0);
+        Assert.True(copied[0] > 0, $"was {copied[0]}, expected > 0");
     }
 }

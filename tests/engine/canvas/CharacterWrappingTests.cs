@@ -45,7 +45,10 @@ public sealed class CharacterWrappingTests : CanvasTest
         Assert.All(byWords.Skip(3), start => Assert.Equal(' ', Words[start - 1]));
         // ... or run on at characters, a line starting inside a word.
         Assert.Contains(byCharacters.Skip(3), start => Words[start - 1] != ' ');
-        Assert.True(byCharacters.Count < byWords.Count);
+        Assert.True(
+            byCharacters.Count < byWords.Count,
+            $"was {byCharacters.Count} against {byWords.Count}, expected <"
+        );
         Assert.Empty(Errors);
     }
 }

@@ -232,8 +232,11 @@ public sealed class LayoutTests : CanvasTest
         Draw();
 
         Assert.True(text.LineCount >= 2, $"{text.LineCount} lines");
-        Assert.True(text.RectTransform.Size.Y >= wide.Y * 1.8f);
-        Assert.True(text.LastLineIndex > 0);
+        Assert.True(
+            text.RectTransform.Size.Y >= wide.Y * 1.8f,
+            $"was {text.RectTransform.Size.Y} against {wide.Y * 1.8f}, expected >="
+        );
+        Assert.True(text.LastLineIndex > 0, $"was {text.LastLineIndex}, expected > 0");
     }
 
     [Fact]

@@ -67,7 +67,10 @@ public sealed class TextAndShaderTests : CanvasTest
 
         int used = text.FontSizeUsed;
         Assert.InRange(used, 7, 40);
-        Assert.True(text.Layout.ContentSize.Y <= 30.01f);
+        Assert.True(
+            text.Layout.ContentSize.Y <= 30.01f,
+            $"was {text.Layout.ContentSize.Y}, expected <= 30.01f"
+        );
         Assert.Contains(text.Layout.Quads, q => q.CharIndex == -1);
     }
 

@@ -9,7 +9,7 @@ public class LifetimeTests : EngineTest
     {
         var o = new SceneObject("lamp");
         int id = o.InstanceId;
-        Assert.True(id < 0);
+        Assert.True(id < 0, $"was {id}, expected < 0");
 
         EngineObject.DestroyNow(o);
 

@@ -17,7 +17,7 @@ public class MathTests
             highest = MathF.Max(highest, x);
         }
         Assert.InRange(x, 9.99f, 10f);
-        Assert.True(highest <= 10f);
+        Assert.True(highest <= 10f, $"was {highest}, expected <= 10f");
 
         var v = Vector3.Zero;
         var p = VxMath.SmoothDamp(Vector3.Zero, new Vector3(0, 0, 5), ref v, 0.3f, 0.1f);

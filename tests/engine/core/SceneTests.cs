@@ -48,7 +48,7 @@ public class SceneTests : EngineTest
         cave.GetRootObjects(roots);
         var bat = Assert.Single(roots);
         Assert.Same(cave, bat.Scene);
-        Assert.True(bat.InstanceId > 0); // made by a scene load
+        Assert.True(bat.InstanceId > 0, $"was {bat.InstanceId}, expected > 0"); // made by a scene load
 
         Scenes.Unload(cave);
 

@@ -120,7 +120,10 @@ public class TransformStoreTests : EngineTest
         var template = new Template("template");
         var inTemplate = template.Add("part");
         var loose = new Transform(); // belongs to no object, so no scene destroys it
-        Assert.True(TransformStore.LiveCount >= 5);
+        Assert.True(
+            TransformStore.LiveCount >= 5,
+            $"was {TransformStore.LiveCount}, expected >= 5"
+        );
 
         Engine.Reset();
 

@@ -109,7 +109,7 @@ public class TransformTests : EngineTest
         t.EulerAngles = new Vector3(0, 90, 0);
         AssertNear(Vector3.UnitX, t.Forward);
         t.EulerAngles = new Vector3(30, 0, 0);
-        Assert.True(t.Forward.Y < 0);
+        Assert.True(t.Forward.Y < 0, $"was {t.Forward.Y}, expected < 0");
     }
 
     [Fact]

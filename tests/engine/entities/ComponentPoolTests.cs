@@ -88,6 +88,9 @@ public class ComponentPoolTests
         Assert.Same(e, again);
         Assert.True(again.IsEnabled);
         Assert.False(again.hasPosition);
-        Assert.True(again.CreationIndex > firstIndex);
+        Assert.True(
+            again.CreationIndex > firstIndex,
+            $"was {again.CreationIndex} against {firstIndex}, expected >"
+        );
     }
 }

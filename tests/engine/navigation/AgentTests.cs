@@ -93,7 +93,7 @@ public sealed class AgentTests : NavigationFixture
         Frames(1);
 
         Assert.True(op.IsDone);
-        Assert.True(op.TileCount <= 4);
+        Assert.True(op.TileCount <= 4, $"was {op.TileCount}, expected <= 4");
         NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
 
@@ -188,7 +188,10 @@ public sealed class AgentTests : NavigationFixture
             Engine.Frame(Step);
 
         Assert.Equal(2, arrivals);
-        Assert.True(Vector3.Distance(agent.NextPosition, new Vector3(-5, 0, 5)) < 0.5f);
+        Assert.True(
+            Vector3.Distance(agent.NextPosition, new Vector3(-5, 0, 5)) < 0.5f,
+            $"was {Vector3.Distance(agent.NextPosition, new Vector3(-5, 0, 5))}, expected < 0.5f"
+        );
     }
 
     [Fact]

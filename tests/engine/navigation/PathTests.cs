@@ -26,7 +26,7 @@ public sealed class PathTests : NavigationFixture
         );
 
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
-        Assert.True(path.CornerCount >= 3);
+        Assert.True(path.CornerCount >= 3, $"was {path.CornerCount}, expected >= 3");
         Assert.True(path.Length > 16f, $"length {path.Length}");
         foreach (var c in path.CornerSpan)
             Assert.True(
@@ -88,7 +88,7 @@ public sealed class PathTests : NavigationFixture
             NavMesh.Raycast(Vector3.Zero, new Vector3(0, 0, 10), out var hit, NavMesh.AllAreas)
         );
         Assert.InRange(hit.Position.Z, 3.5f, 4.6f);
-        Assert.True(hit.Normal.Z < -0.9f);
+        Assert.True(hit.Normal.Z < -0.9f, $"was {hit.Normal.Z}, expected < -0.9f");
 
         Assert.False(
             NavMesh.Raycast(Vector3.Zero, new Vector3(8, 0, 0), out var open, NavMesh.AllAreas)
@@ -145,7 +145,7 @@ public sealed class PathTests : NavigationFixture
         Assert.InRange(cheap, 15.5f, 17f);
         Assert.True(path.Length > 30f, $"length {path.Length}");
         Assert.True(NavMesh.CalculatePath(from, to, ~(1 << 3), path));
-        Assert.True(path.Length > 30f);
+        Assert.True(path.Length > 30f, $"was {path.Length}, expected > 30f");
     }
 
     [Theory]
@@ -218,7 +218,7 @@ public sealed class PathTests : NavigationFixture
         int edges = NavMeshDebug.DrawMesh(surface.NavMeshData!, Color.Gray, Color.Red, Color.Blue);
         NavMeshDebug.DrawPath(path, Color.Green);
 
-        Assert.True(edges > 8);
+        Assert.True(edges > 8, $"was {edges}, expected > 8");
         Assert.Equal(edges + path.CornerCount - 1, DebugLines.Count);
         DebugLines.Clear();
     }
@@ -241,7 +241,7 @@ public sealed class PathTests : NavigationFixture
         op.Complete();
         var path = new NavMeshPath();
 
-        Assert.True(data.Position.X > 99f);
+        Assert.True(data.Position.X > 99f, $"was {data.Position.X}, expected > 99f");
         Assert.True(
             NavMesh.CalculatePath(
                 new Vector3(100, 0, -5),

@@ -81,7 +81,7 @@ public sealed class SimulationTests : IDisposable
         Assert.True(ps.IsEmitting);
         ps.Stop();
         int left = ps.ParticleCount;
-        Assert.True(left > 0);
+        Assert.True(left > 0, $"was {left}, expected > 0");
         Assert.False(ps.IsEmitting);
         Assert.True(ps.IsAlive());
         RunFrames(20);
@@ -187,7 +187,10 @@ public sealed class SimulationTests : IDisposable
         foreach (var particle in ps.Particles)
             Assert.True(inside(particle.Position), $"{type}: {particle.Position} is off the shape");
         // They do not all start in one place.
-        Assert.True(Vector3.Distance(ps.Particles[0].Position, ps.Particles[1].Position) > 1e-3f);
+        Assert.True(
+            Vector3.Distance(ps.Particles[0].Position, ps.Particles[1].Position) > 1e-3f,
+            $"was {Vector3.Distance(ps.Particles[0].Position, ps.Particles[1].Position)}, expected > 1e-3f"
+        );
     }
 
     [Fact]

@@ -90,7 +90,10 @@ public sealed class BodyTests : PhysicsFixture
         }
 
         Assert.True(highest < 0.52f, $"rose to {highest}");
-        Assert.True(crate.Transform.Position.X > -14f);
+        Assert.True(
+            crate.Transform.Position.X > -14f,
+            $"was {crate.Transform.Position.X}, expected > -14f"
+        );
     }
 
     // Box on box has no contact callback: the combine modes must hold on every contact the library makes.

@@ -115,7 +115,7 @@ public sealed class ControllerTests : PhysicsFixture
 
         var p = c.Transform.Position;
         Assert.InRange(p.Z, 2 - 0.1f - 0.3f - 0.06f, 2 - 0.1f - 0.3f); // the skin from the wall's face
-        Assert.True(p.X > 2f); // it kept the sideways part
+        Assert.True(p.X > 2f, $"was {p.X}, expected > 2f"); // it kept the sideways part
         Assert.Contains(contacts.Hits, h => h.Collider == wall && h.Normal.Z < -0.9f);
         Assert.Contains(contacts.Hits, h => h.Normal.Y > 0.9f); // the floor
     }

@@ -46,7 +46,7 @@ public sealed class EventTests : PhysicsFixture
         Assert.Equal("enter floor", rec.Log[0]);
         Assert.Contains("stay", rec.Log);
         Assert.NotNull(seen);
-        Assert.True(seen!.ContactCount > 0);
+        Assert.True(seen!.ContactCount > 0, $"was {seen!.ContactCount}, expected > 0");
         Assert.True(
             seen.GetContact(0).Normal.Y > 0.9f,
             "the normal points up, away from the floor"

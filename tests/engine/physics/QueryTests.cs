@@ -57,7 +57,10 @@ public sealed class QueryTests : PhysicsFixture
 
         Seconds(1f);
 
-        Assert.True(crate.Transform.Position.Y < -1f);
+        Assert.True(
+            crate.Transform.Position.Y < -1f,
+            $"was {crate.Transform.Position.Y}, expected < -1f"
+        );
         Assert.True(Physics.GetIgnoreLayerCollision(5, 3));
     }
 

@@ -77,7 +77,10 @@ public sealed class SweepTests : PhysicsFixture
         Assert.Same(wall, h.Collider);
         Assert.Equal(0f, h.Distance);
         Assert.Equal(Vector3.Zero, h.Point);
-        Assert.True(Vector3.Distance(-dir, h.Normal) < 1e-5f);
+        Assert.True(
+            Vector3.Distance(-dir, h.Normal) < 1e-5f,
+            $"was {Vector3.Distance(-dir, h.Normal)}, expected < 1e-5f"
+        );
 
         var buffer = new RaycastHit[8];
         Assert.Equal(

@@ -51,7 +51,10 @@ public sealed class WheelTests : PhysicsFixture
         Assert.True(car.Body.Velocity.Length() < 0.05f, $"still moving at {car.Body.Velocity}");
         // Spring and weight balance within the travel: neither hanging nor bottomed out.
         Assert.All(car.Wheels, w => Assert.InRange(w.Compression, 0.16f, 0.29f));
-        Assert.True(car.Body.Transform.Position.Y > 0.6f);
+        Assert.True(
+            car.Body.Transform.Position.Y > 0.6f,
+            $"was {car.Body.Transform.Position.Y}, expected > 0.6f"
+        );
     }
 
     [Fact]
@@ -66,7 +69,7 @@ public sealed class WheelTests : PhysicsFixture
         Seconds(3f);
         float speed = Vector3.Dot(car.Body.Velocity, Vector3.UnitZ);
         Assert.True(speed > 4f, $"speed {speed}");
-        Assert.True(car.Wheels[0].Rpm > 0);
+        Assert.True(car.Wheels[0].Rpm > 0, $"was {car.Wheels[0].Rpm}, expected > 0");
 
         foreach (var w in car.Wheels)
         {
@@ -104,7 +107,10 @@ public sealed class WheelTests : PhysicsFixture
 
         Assert.True(worst > minimumSlip, $"slip {worst}");
         // Turning right: heading toward +x.
-        Assert.True(car.Body.Transform.Position.X > 0.5f);
+        Assert.True(
+            car.Body.Transform.Position.X > 0.5f,
+            $"was {car.Body.Transform.Position.X}, expected > 0.5f"
+        );
     }
 
     [Fact]
@@ -151,7 +157,10 @@ public sealed class WheelTests : PhysicsFixture
 
         Assert.Equal(0, events.Entered);
         Assert.True(car.Body.Velocity.Z > before.Z * 0.7f, $"velocity {car.Body.Velocity}");
-        Assert.True(car.Body.Transform.Position.Z > 33f);
+        Assert.True(
+            car.Body.Transform.Position.Z > 33f,
+            $"was {car.Body.Transform.Position.Z}, expected > 33f"
+        );
     }
 
     [Fact]

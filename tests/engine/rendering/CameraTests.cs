@@ -50,7 +50,10 @@ public sealed class CameraTests : RenderTest
         var above = camera.WorldToScreenPoint(new Vector3(0f, 1f, 0f));
         var right = camera.WorldToScreenPoint(new Vector3(1f, 0f, 0f));
 
-        Assert.True(Vector3.Distance(ray.Direction, Vector3.UnitZ) < 1e-5f);
+        Assert.True(
+            Vector3.Distance(ray.Direction, Vector3.UnitZ) < 1e-5f,
+            $"was {Vector3.Distance(ray.Direction, Vector3.UnitZ)}, expected < 1e-5f"
+        );
         Assert.Equal(camera.Near, Vector3.Distance(ray.Origin, camera.Transform.Position), 1e-4f);
         Assert.True(above.Y > Height / 2f, "world up is screen up (origin bottom left)");
         Assert.True(right.X > Width / 2f, "world +x is screen right");

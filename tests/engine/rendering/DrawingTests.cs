@@ -390,7 +390,10 @@ public sealed class DrawingTests : RenderTest
         Engine.Frame(1.0 / 30.0);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(RenderPipeline.CurrentVisibleLights.Count > 100);
+        Assert.True(
+            RenderPipeline.CurrentVisibleLights.Count > 100,
+            $"was {RenderPipeline.CurrentVisibleLights.Count}, expected > 100"
+        );
         Assert.Equal(0, allocated);
     }
 

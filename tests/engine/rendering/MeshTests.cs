@@ -38,7 +38,7 @@ public sealed class MeshTests : RenderTest
             );
             checkedTriangles++;
         }
-        Assert.True(checkedTriangles > 0);
+        Assert.True(checkedTriangles > 0, $"was {checkedTriangles}, expected > 0");
         foreach (var q in p)
             Assert.True(mesh.Bounds.Contains(q));
     }

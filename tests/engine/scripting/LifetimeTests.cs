@@ -112,7 +112,7 @@ public sealed class LifetimeTests : IDisposable
     public void Objects_that_scripts_drop_are_forgotten_after_collection()
     {
         m_State.DoString("local t = {} for i = 1, 100 do t[i] = Fixtures.Game.Counter.New(i) end");
-        Assert.True(m_State.ObjectCount >= 100);
+        Assert.True(m_State.ObjectCount >= 100, $"was {m_State.ObjectCount}, expected >= 100");
 
         m_State.FullCollect();
         m_State.FullCollect();

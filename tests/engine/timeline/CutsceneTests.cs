@@ -37,7 +37,7 @@ public sealed class CutsceneTests
         director.Play();
         stage.Run(3.0f);
         Assert.True(screen.ActiveSelf);
-        Assert.True(lamp.Intensity > 2f);
+        Assert.True(lamp.Intensity > 2f, $"was {lamp.Intensity}, expected > 2f");
         Assert.Equal(new System.Numerics.Vector3(0, 4, -12), camera.Position);
         stage.Run(5.5f);
         Assert.True(ended);

@@ -59,7 +59,7 @@ public sealed class FractureCookTests : IDisposable
                 pairs.Add((Math.Min(b.A, b.B), Math.Max(b.A, b.B))),
                 $"bond {b.A}-{b.B} twice"
             );
-            Assert.True(b.Area > 0);
+            Assert.True(b.Area > 0, $"was {b.Area}, expected > 0");
             // The face lies on both pieces: a step from its centre towards either piece's middle is inside it.
             foreach (var (here, there) in new[] { (b.A, b.B), (b.B, b.A) })
             {
@@ -250,7 +250,7 @@ public sealed class FractureCookTests : IDisposable
         for (int b = 0; b < asset.BondCount; b++)
         {
             var (x, y) = asset.Bond(b);
-            Assert.True(x < y);
+            Assert.True(x < y, $"was {x} against {y}, expected <");
         }
     }
 

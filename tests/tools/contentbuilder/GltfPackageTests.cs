@@ -46,7 +46,7 @@ public sealed class GltfPackageTests
         Assert.Contains(skin.Joints, j => model.Nodes[j].Name == "wrist");
         var mesh = model.Meshes[model.Nodes.Find(n => n.Skin == 0)!.Mesh];
         Assert.Equal(mesh.Positions.Length, mesh.Weights.Length);
-        Assert.True(mesh.Positions.Length > 500);
+        Assert.True(mesh.Positions.Length > 500, $"was {mesh.Positions.Length}, expected > 500");
         foreach (var w in mesh.Weights)
             Assert.Equal(1f, w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3, 3);
         // At rest every vertex, put through its joints, stays where the mesh has it: the joints and their inverse
@@ -126,7 +126,10 @@ public sealed class GltfPackageTests
             $"the tip stays {Vector3.Distance(closed, wrist)} m from the wrist, {Vector3.Distance(tip, wrist)} at rest"
         );
         // The loop ends where it began.
-        Assert.True(Vector3.Distance(track.Position.Values[0], track.Position.Values[^1]) < 1e-4f);
+        Assert.True(
+            Vector3.Distance(track.Position.Values[0], track.Position.Values[^1]) < 1e-4f,
+            $"was {Vector3.Distance(track.Position.Values[0], track.Position.Values[^1])}, expected < 1e-4f"
+        );
     }
 
     [Theory]

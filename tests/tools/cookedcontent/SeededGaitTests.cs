@@ -70,7 +70,10 @@ public sealed class SeededGaitTests : IDisposable
                     track[f].Add(feet[f].Position);
             }
 
-            Assert.True(character.Transform.Position.Z > clip.Length); // it went on its way
+            Assert.True(
+                character.Transform.Position.Z > clip.Length,
+                $"was {character.Transform.Position.Z} against {clip.Length}, expected >"
+            ); // it went on its way
             foreach (var path in track)
             {
                 // Down: within 3 mm of its lowest. Each stretch down may slide a few millimetres at most.
@@ -92,7 +95,7 @@ public sealed class SeededGaitTests : IDisposable
                         $"{name}: a foot down at {landed} slid to {p}"
                     );
                 }
-                Assert.True(down > 10); // it does come down
+                Assert.True(down > 10, $"was {down}, expected > 10"); // it does come down
             }
         }
         finally

@@ -40,7 +40,7 @@ public sealed class GameResourceSystemTests : IDisposable
             m_World.Answer(),
             LoadOperate.Async
         );
-        Assert.True(task > 0);
+        Assert.True(task > 0, $"was {task}, expected > 0");
         var system = ResourceSystem.system!;
         Assert.Equal(1, system.loadTaskQueueChannels[2].Count);
 

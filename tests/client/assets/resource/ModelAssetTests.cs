@@ -77,7 +77,7 @@ public sealed class ModelAssetTests : IDisposable
         int indices = bytes
             .AsSpan()
             .LastIndexOf((ReadOnlySpan<byte>)[0, 0, 0, 0, 1, 0, 0, 0, 2, 0, 0, 0]);
-        Assert.True(indices > 0);
+        Assert.True(indices > 0, $"was {indices}, expected > 0");
         BitConverter.GetBytes(1000).CopyTo(tampered, indices);
         e = Assert.Throws<ContentFormatException>(() =>
             ModelAssets.Parse("models/robot.vxmodel", tampered)

@@ -158,7 +158,7 @@ public sealed class QaAndStateTests : IDisposable
             ViewObjectManager.Instance.GetViewObjectCount(),
             profiler.GameStateFuncs["ViewObject count"]()
         );
-        Assert.True(before >= 0);
+        Assert.True(before >= 0, $"was {before}, expected >= 0");
         profiler.LogGameStateCounts();
     }
 }

@@ -184,7 +184,10 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         Draw();
 
         Assert.Equal(maps + 1, Renderer.ShadowMapsDrawn);
-        Assert.True(Renderer.LastFrameDrawCalls < withShadows);
+        Assert.True(
+            Renderer.LastFrameDrawCalls < withShadows,
+            $"was {Renderer.LastFrameDrawCalls} against {withShadows}, expected <"
+        );
         m_Profiler.EnableShadow();
         Draw();
         Assert.Equal(maps + 2, Renderer.ShadowMapsDrawn);

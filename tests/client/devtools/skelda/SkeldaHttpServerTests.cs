@@ -167,7 +167,7 @@ public sealed class SkeldaHttpServerTests : IDisposable
         try
         {
             var next = SkeldaHttpServer.GetAvailablePort(first, SkeldaHttpServer.PORT_END);
-            Assert.True(next > first);
+            Assert.True(next > first, $"was {next} against {first}, expected >");
             Assert.True(m_World.Logged($"[Runtime]Quillet Port not available = {first}"));
             Assert.Equal(0, SkeldaHttpServer.GetAvailablePort(first, first));
         }

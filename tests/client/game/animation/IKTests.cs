@@ -151,7 +151,10 @@ public sealed class IKComponentTests : IDisposable
 
         hand.SetTarget(m_Arm.Target);
         hand.OnLateUpdate();
-        Assert.True(Vector3.Distance(m_Arm.Hand.Position, m_Arm.Target.Position) < 2e-3f);
+        Assert.True(
+            Vector3.Distance(m_Arm.Hand.Position, m_Arm.Target.Position) < 2e-3f,
+            $"was {Vector3.Distance(m_Arm.Hand.Position, m_Arm.Target.Position)}, expected < 2e-3f"
+        );
 
         hand.SetTweenWeight(0f, 1f);
         var first = hand.m_Tweener;
@@ -188,7 +191,10 @@ public sealed class IKComponentTests : IDisposable
         aim.SetWeight(1f);
 
         aim.OnLateUpdate();
-        Assert.True(Vector3.Dot(turret.Forward, Vector3.UnitZ) > 0.9999f);
+        Assert.True(
+            Vector3.Dot(turret.Forward, Vector3.UnitZ) > 0.9999f,
+            $"was {Vector3.Dot(turret.Forward, Vector3.UnitZ)}, expected > 0.9999f"
+        );
         target.Position = new Vector3(5, 0, 0);
         aim.OnLateUpdate();
         Assert.True(Vector3.Dot(turret.Forward, Vector3.Normalize(new Vector3(1, 0, 1))) > 0.9999f);
@@ -356,7 +362,10 @@ public sealed class AnimatorDrivenIKTests : IDisposable
         if (solved == 0f)
             Assert.Equal(start, arm.Hand.Position);
         if (solved == 1f)
-            Assert.True(Vector3.Distance(arm.Hand.Position, arm.Target.Position) < 2e-3f);
+            Assert.True(
+                Vector3.Distance(arm.Hand.Position, arm.Target.Position) < 2e-3f,
+                $"was {Vector3.Distance(arm.Hand.Position, arm.Target.Position)}, expected < 2e-3f"
+            );
     }
 
     [Fact]

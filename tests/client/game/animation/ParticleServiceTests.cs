@@ -199,7 +199,7 @@ public sealed class ParticleServiceTests : IDisposable
         found[3].Main.StartColor = new MinMaxGradient(gradient);
         m_Service.RegisterParticleSystem(view);
         Engine.Frame(1.0 / 30.0);
-        Assert.True(found[0].ParticleCount > 0);
+        Assert.True(found[0].ParticleCount > 0, $"was {found[0].ParticleCount}, expected > 0");
 
         m_Service.ParticleSystemSetStartColor(view, "#00FF0080");
         Assert.Equal(new Color(0f, 1f, 0f, 128f / 255f), found[0].Main.StartColor.Color);

@@ -157,7 +157,10 @@ public sealed class SpringBoneTests : IDisposable
             rig.Frame(59, speed: 3f); // standing at the last spot
         var settled = tip.Position;
         rig.Frame(59);
-        Assert.True(Vector3.Distance(settled, tip.Position) < 1e-3f);
+        Assert.True(
+            Vector3.Distance(settled, tip.Position) < 1e-3f,
+            $"was {Vector3.Distance(settled, tip.Position)}, expected < 1e-3f"
+        );
         Assert.NotEqual(before, settled);
     }
 
@@ -267,7 +270,10 @@ public sealed class SpringBoneTests : IDisposable
         Assert.Equal([-1, 5, 6, 7], job.m_Particles.Skip(5).Take(4).Select(p => p.m_ParentIndex));
         for (int f = 0; f < 30; f++)
             rigs[2].Frame(f);
-        Assert.True(Vector3.Distance(rigs[2].HairBones[^1].Position, rigs[2].Head.Position) < 0.5f);
+        Assert.True(
+            Vector3.Distance(rigs[2].HairBones[^1].Position, rigs[2].Head.Position) < 0.5f,
+            $"was {Vector3.Distance(rigs[2].HairBones[^1].Position, rigs[2].Head.Position)}, expected < 0.5f"
+        );
     }
 
     [Fact]

@@ -264,7 +264,10 @@ public sealed class FaceGenTests : OffscreenTest
             // The load's answer asks again on its own, and this time the face is composed.
             AnswerLoads();
             Execute(4);
-            Assert.True(m_Pass.Draws > drawsBefore);
+            Assert.True(
+                m_Pass.Draws > drawsBefore,
+                $"was {m_Pass.Draws} against {drawsBefore}, expected >"
+            );
         }
     }
 
@@ -318,7 +321,8 @@ public sealed class FaceGenTests : OffscreenTest
 
         Assert.Equal(new Vector4(0.5f, 0.5f, 1, 0.5f), item.m_MixColor);
         Assert.True(
-            Vector4.Distance(new Vector4(0.2f, 0, 0.4f, 0.2f), item.m_FaceMakeTexUv) < 1e-5f
+            Vector4.Distance(new Vector4(0.2f, 0, 0.4f, 0.2f), item.m_FaceMakeTexUv) < 1e-5f,
+            $"was {Vector4.Distance(new Vector4(0.2f, 0, 0.4f, 0.2f), item.m_FaceMakeTexUv)}, expected < 1e-5f"
         );
         Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 0.4f), item.m_FaceMake3SUv);
         helper.SetMixColor(1, 1, 1, 1, false);

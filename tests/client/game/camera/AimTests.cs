@@ -181,7 +181,7 @@ public sealed class AimTests : CameraWorld
         {
             float d = AutoSkillSelectionSystem.DisPoint2Line(c + f * (i * 1.37f), c, c + f * 100f);
             Assert.False(float.IsNaN(d));
-            Assert.True(d < 0.05f);
+            Assert.True(d < 0.05f, $"was {d}, expected < 0.05f");
         }
         Assert.Equal(
             3f,

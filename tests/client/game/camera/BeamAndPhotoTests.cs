@@ -110,7 +110,7 @@ public sealed class BeamAndPhotoTests : CameraWorld
         runner.SetPosition(new Vector3(-9, 0, 10));
         Frame();
         Assert.Equal(frozen, c.lastIdealEndPos!.Value);
-        Assert.True(frozen.X > 0.5f);
+        Assert.True(frozen.X > 0.5f, $"was {frozen.X}, expected > 0.5f");
     }
 
     [Fact]

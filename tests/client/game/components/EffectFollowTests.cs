@@ -93,7 +93,10 @@ public sealed class EffectFollowTests : MaterialFixture
         system.Execute();
         Assert.Equal(Vector3.Zero, t.Position);
         Assert.Equal(5f, t.LocalScale.Z, 4);
-        Assert.True(Vector3.Distance(Vector3.UnitZ, t.Forward) < 1e-4f);
+        Assert.True(
+            Vector3.Distance(Vector3.UnitZ, t.Forward) < 1e-4f,
+            $"was {Vector3.Distance(Vector3.UnitZ, t.Forward)}, expected < 1e-4f"
+        );
 
         fx.ReplaceFXFollowPointSwitch(true, false);
         bt.Position = new Vector3(0f, 0f, 20f);

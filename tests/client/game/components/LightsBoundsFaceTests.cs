@@ -81,7 +81,10 @@ public sealed class LightsBoundsFaceTests : MaterialFixture
         m_Service.LineRenderersSetPostion(beam, [new Vector3(0, 0, 0), new Vector3(0, 0, 5)], true);
         var t = SceneObject.Find("Beam")!.Transform;
         Assert.Equal(Vector3.Zero, t.Position);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), t.Forward) < 1e-4f);
+        Assert.True(
+            Vector3.Distance(new Vector3(0, 0, 1), t.Forward) < 1e-4f,
+            $"was {Vector3.Distance(new Vector3(0, 0, 1), t.Forward)}, expected < 1e-4f"
+        );
         Assert.Equal(new Vector3(1, 1, 5), t.LocalScale);
         Assert.Throws<ArgumentException>(() =>
             m_Service.LineRenderersSetPostion(beam, [Vector3.One], true)

@@ -126,7 +126,7 @@ public sealed class ManagerTests : PlayerWorld
         Assert.Equal(Vector3.Zero, body.Velocity);
 
         PhysicsManager.CreateVirtualCollision(source, crate, 5f, new Vector3(2, 0, 0));
-        Assert.True(body.Velocity.X > 0);
+        Assert.True(body.Velocity.X > 0, $"was {body.Velocity.X}, expected > 0");
         Assert.True(float.IsFinite(body.Velocity.X));
     }
 

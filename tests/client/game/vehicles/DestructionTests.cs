@@ -147,8 +147,11 @@ public sealed class DestructionTests : VehicleWorld
         }
         Assert.True(freedNear > 0, "no piece near the hit came loose");
         Assert.Equal(0, freedFar);
-        Assert.True(family.ActorCount > 1);
-        Assert.True(PhysicsDestructionManager.Instance.InUse <= PhysicsDestructionManager.PoolSize);
+        Assert.True(family.ActorCount > 1, $"was {family.ActorCount}, expected > 1");
+        Assert.True(
+            PhysicsDestructionManager.Instance.InUse <= PhysicsDestructionManager.PoolSize,
+            $"was {PhysicsDestructionManager.Instance.InUse} against {PhysicsDestructionManager.PoolSize}, expected <="
+        );
         EngineObject.Destroy(wall);
     }
 

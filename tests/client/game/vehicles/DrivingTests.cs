@@ -73,7 +73,7 @@ public sealed class DrivingTests : VehicleWorld
             $"velocity {data.Rigidbody.Velocity}"
         );
         Assert.True(data.CurrentGear > 0, $"gear {data.CurrentGear}, rpm {data.CurrentEngineRpm}");
-        Assert.True(data.CurrentEngineRpm > 900f);
+        Assert.True(data.CurrentEngineRpm > 900f, $"was {data.CurrentEngineRpm}, expected > 900f");
 
         Drive(car, 0, 0, brake: true);
         Seconds(4f);
@@ -166,8 +166,14 @@ public sealed class DrivingTests : VehicleWorld
         Seconds(4f);
 
         var data = Vehicles.VehiclesData[car];
-        Assert.True(data.CurrentRightSteerAngle > data.CurrentLeftSteerAngle);
-        Assert.True(data.CurrentLeftSteerAngle > 0);
+        Assert.True(
+            data.CurrentRightSteerAngle > data.CurrentLeftSteerAngle,
+            $"was {data.CurrentRightSteerAngle} against {data.CurrentLeftSteerAngle}, expected >"
+        );
+        Assert.True(
+            data.CurrentLeftSteerAngle > 0,
+            $"was {data.CurrentLeftSteerAngle}, expected > 0"
+        );
         Assert.True(View(car).GetPosition().X > 1f, $"at {View(car).GetPosition()}");
     }
 

@@ -71,7 +71,10 @@ public sealed unsafe class ShardWrapperTests
         var asset = Read(Row);
         var family = new ShardFamily(asset);
         Assert.Equal(assets + 1, Shard.LiveAssets);
-        Assert.True(ShardWrapper.LiveBytes > bytes);
+        Assert.True(
+            ShardWrapper.LiveBytes > bytes,
+            $"was {ShardWrapper.LiveBytes} against {bytes}, expected >"
+        );
 
         family.Dispose();
         family.Dispose();

@@ -144,7 +144,7 @@ public sealed class ReflectionBlendTests : WeatherTest
         blend.InitCharacterDefaultCube();
         Step();
         Assert.Equal(1, blend.StepsDrawn);
-        Assert.True(blend.LastWeight >= 1f);
+        Assert.True(blend.LastWeight >= 1f, $"was {blend.LastWeight}, expected >= 1f");
 
         // Region 0 maps to the default cube already targeted; its pair cannot be removed.
         blend.RemoveRegionToCubemap(0);

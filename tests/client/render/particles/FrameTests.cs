@@ -147,7 +147,7 @@ public sealed class FrameTests : ParticleTest
         Step(20); // past the end: stopped, the last particles kept and drawn
         Assert.Equal(GPUParticleSystem.GPUParticleSystemState.Stopped, s.state);
         int kept = Alive(s);
-        Assert.True(kept > 0);
+        Assert.True(kept > 0, $"was {kept}, expected > 0");
         Step(2);
         Assert.Equal(kept, Alive(s));
 

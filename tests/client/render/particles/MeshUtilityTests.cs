@@ -224,7 +224,8 @@ public sealed class MeshUtilityTests : ParticleTest
         for (int i = 0; i < t.Length; i += 4)
             Assert.True(
                 Vector3.Distance(new Vector3(1f, 2f, 3f), new Vector3(t[i], t[i + 1], t[i + 2]))
-                    < 0.01f
+                    < 0.01f,
+                $"was {Vector3.Distance(new Vector3(1f, 2f, 3f), new Vector3(t[i], t[i + 1], t[i + 2]))}, expected < 0.01f"
             );
         Assert.Null(GPUParticleSystemMeshUtility.MeshToPosition(new Mesh("empty"), 0, 4));
     }

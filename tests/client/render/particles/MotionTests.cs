@@ -40,7 +40,7 @@ public sealed class MotionTests : ParticleTest
         var a = Relative(near);
         var b = Relative(far);
         Assert.Equal(a.Count, b.Count);
-        Assert.True(a.Count > 30);
+        Assert.True(a.Count > 30, $"was {a.Count}, expected > 30");
         for (int i = 0; i < a.Count; i++)
             Assert.True(
                 Vector3.Distance(a[i], b[i]) < 0.01f,
@@ -105,7 +105,7 @@ public sealed class MotionTests : ParticleTest
 
         Assert.Contains(Positions(free), p => p.Y < -2f);
         var kept = Positions(bounced);
-        Assert.True(kept.Count > 50);
+        Assert.True(kept.Count > 50, $"was {kept.Count}, expected > 50");
         Assert.All(kept, p => Assert.True(p.Y > -0.3f, $"{p} went through the plane"));
         Assert.True(bounced.particleData!.calculateVelocity.IsKeywordEnabled("PLANES"));
     }
@@ -132,7 +132,7 @@ public sealed class MotionTests : ParticleTest
 
         Assert.Contains(Positions(free), p => p.Y < -2f);
         var kept = Positions(bounced);
-        Assert.True(kept.Count > 50);
+        Assert.True(kept.Count > 50, $"was {kept.Count}, expected > 50");
         Assert.All(kept, p => Assert.True(p.Y > -0.6f, $"{p} went through the floor"));
     }
 

@@ -23,7 +23,7 @@ public sealed class SkinnedEmitterTests : ParticleTest
         });
         Step(4);
         var still = Positions(s);
-        Assert.True(still.Count > 50);
+        Assert.True(still.Count > 50, $"was {still.Count}, expected > 50");
         Assert.All(still, p => Assert.True(p.Y is > -0.55f and < 0.55f, $"{p} is off the cube"));
 
         // The top half rises by 2 m: particles born from now on sit on the stretched surface.

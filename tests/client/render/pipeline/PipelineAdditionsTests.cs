@@ -51,7 +51,10 @@ public sealed class PipelineAdditionsTests : WeatherTest
             seen.Add(state.GetTemporalLODTransition());
             Assert.InRange(state.GetTemporalLODTransition(), 0f, 1f);
         }
-        Assert.True(state.m_Time1 - state.m_Time0 >= 0.5f);
+        Assert.True(
+            state.m_Time1 - state.m_Time0 >= 0.5f,
+            $"was {state.m_Time1 - state.m_Time0}, expected >= 0.5f"
+        );
         Assert.True(state.viewOrigin1.X > state.viewOrigin0.X, "the newer sample is further on");
         Assert.Contains(seen, t => t > 0.2f && t < 0.8f);
 

@@ -79,7 +79,10 @@ public sealed class SceneryCullingTests : WeatherTest
 
         Cull(ForwardPlanes(Vector3.Zero), Vector3.Zero);
 
-        Assert.True(block.instancesData.numNodes > 1);
+        Assert.True(
+            block.instancesData.numNodes > 1,
+            $"was {block.instancesData.numNodes}, expected > 1"
+        );
         Assert.Equal("0+40", Text(Runs(data, 0, block)));
     }
 
@@ -123,7 +126,7 @@ public sealed class SceneryCullingTests : WeatherTest
         var fading = new TemporalLODState { temporalLag = 0.5f };
         fading.UpdateTemporalLODTransition(1f, new Vector3(0, 0, -50f));
         fading.UpdateTemporalLODTransition(2f, Vector3.Zero);
-        Assert.True(fading.temporalLag > 0f);
+        Assert.True(fading.temporalLag > 0f, $"was {fading.temporalLag}, expected > 0f");
         Cull(ForwardPlanes(Vector3.Zero), Vector3.Zero, fading);
         Assert.Equal("0+4", Text(Runs(data, 0, block)));
         Assert.Equal("0+4", Text(Runs(data, 1, block)));

@@ -24,7 +24,7 @@ public sealed class InstanceBlockTests : WeatherTest
         try
         {
             Assert.Equal(50, data.numInstances);
-            Assert.True(data.numNodes > 3);
+            Assert.True(data.numNodes > 3, $"was {data.numNodes}, expected > 3");
             Assert.Equal(bytes.Length, (int)InstancedRenderData.BlockLength(50, data.numNodes));
             Assert.Equal(data.numNodes, data.renderBounds[0].subtreeLength);
             Assert.Equal(

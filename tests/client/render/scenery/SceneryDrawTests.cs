@@ -68,7 +68,10 @@ public sealed class SceneryDrawTests : WeatherTest
         );
         var pass = HierarchicalInstancedRendering.s_RenderPasses.Single();
         var drawn = depthPrepass ? pass.PreDepthCache : pass.OpaqueCache;
-        Assert.True(pass.OpaqueCache.command.Count > 0);
+        Assert.True(
+            pass.OpaqueCache.command.Count > 0,
+            $"was {pass.OpaqueCache.command.Count}, expected > 0"
+        );
         int recorded = pass.OpaqueCache.command.Count;
         int replays = pass.OpaqueCache.command.Replays;
 
@@ -79,7 +82,10 @@ public sealed class SceneryDrawTests : WeatherTest
 
         Assert.False(IsRed(after.GetPixel(Width / 2, Height / 2)));
         Assert.Equal(recorded, pass.OpaqueCache.command.Count);
-        Assert.True(pass.OpaqueCache.command.Replays >= replays + 2);
+        Assert.True(
+            pass.OpaqueCache.command.Replays >= replays + 2,
+            $"was {pass.OpaqueCache.command.Replays} against {replays + 2}, expected >="
+        );
         // With the pre-pass the opaque draws read the pre-pass's culling and cull nothing of their own.
         Assert.Equal(depthPrepass, pass.OpaqueCache.rendererIndexList.Count == 0);
         Assert.Equal(depthPrepass, drawn.command.Count > 0 && drawn != pass.OpaqueCache);
@@ -98,7 +104,7 @@ public sealed class SceneryDrawTests : WeatherTest
             Engine.Frame(1.0 / 30.0);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(BatchGroup.DrawCalls > 0);
+        Assert.True(BatchGroup.DrawCalls > 0, $"was {BatchGroup.DrawCalls}, expected > 0");
         Assert.Equal(0, allocated);
     }
 
@@ -117,7 +123,7 @@ public sealed class SceneryDrawTests : WeatherTest
         long many = Calls();
 
         Assert.Equal(few, many);
-        Assert.True(few > 0);
+        Assert.True(few > 0, $"was {few}, expected > 0");
     }
 
     [Theory]

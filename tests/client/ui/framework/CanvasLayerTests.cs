@@ -168,7 +168,10 @@ public sealed class CanvasLayerTests : UITest
         m_UI.OpenUI(2, false, -1);
         m_UI.TryGetPanel(1, out var panel);
         var root = m_Layers.UIRootInstance!;
-        Assert.True(UIAssetLoader.Instance.AssetsInUse > m_AssetsBefore);
+        Assert.True(
+            UIAssetLoader.Instance.AssetsInUse > m_AssetsBefore,
+            $"was {UIAssetLoader.Instance.AssetsInUse} against {m_AssetsBefore}, expected >"
+        );
 
         m_UI.Dispose();
 

@@ -66,8 +66,14 @@ public sealed class ConfigTests : UITest
             collections = ValueChangeCallBack.ActionCollection.PoolCount,
             lists = ListPool<Action<object?>>.Pool.countInactive,
             maps = DictionaryPool<int, ValueChangeCallBack>.Pool.countInactive;
-        Assert.True(callBacks >= config.ValueCallBackPoolInit);
-        Assert.True(collections >= config.ActionCollectionInit);
+        Assert.True(
+            callBacks >= config.ValueCallBackPoolInit,
+            $"was {callBacks} against {config.ValueCallBackPoolInit}, expected >="
+        );
+        Assert.True(
+            collections >= config.ActionCollectionInit,
+            $"was {collections} against {config.ActionCollectionInit}, expected >="
+        );
 
         // A reboot of the game starts the UI again in the same process.
         for (int i = 0; i < 5; i++)

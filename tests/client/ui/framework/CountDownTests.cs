@@ -92,7 +92,10 @@ public sealed class CountDownTests : UITest
             c => Assert.Equal(UIRuntimeTools.GetHashCode("onTimerCountDownChange"), c[keyAt])
         );
         Assert.Equal(0f, m_Script.Calls[0][^1]);
-        Assert.True((float)m_Script.Calls[^1][^1]! > 0.98f);
+        Assert.True(
+            (float)m_Script.Calls[^1][^1]! > 0.98f,
+            $"was {(float)m_Script.Calls[^1][^1]!}, expected > 0.98f"
+        );
     }
 
     [Theory]

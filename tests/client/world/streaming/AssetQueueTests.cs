@@ -163,7 +163,7 @@ public sealed class AssetQueueTests : IDisposable
         var soft = new SoftAsset { ResourceId = StreamWorld.Id(StreamWorld.PostPath) };
         int calls = 0;
         soft.LoadAsync((_, _) => calls++, 0);
-        Assert.True(soft.Task > 0);
+        Assert.True(soft.Task > 0, $"was {soft.Task}, expected > 0");
 
         soft.UnLoad(false);
         Assert.Equal(-1, soft.Task);

@@ -117,7 +117,7 @@ public sealed class EntitySectionTests : IDisposable
         foreach (var st in m_Loader.Streams)
             if (st.Operation is not null)
                 busy++;
-        Assert.True(busy <= 1);
+        Assert.True(busy <= 1, $"was {busy}, expected <= 1");
         Tick(10);
         Assert.Equal(3, Tagged());
     }

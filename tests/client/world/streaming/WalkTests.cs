@@ -89,7 +89,7 @@ public sealed class WalkTests : IDisposable
         m_World.Start([.. layers]);
         Walk(-1, 260);
         var first = Live();
-        Assert.True(first.layerRoots > 5);
+        Assert.True(first.layerRoots > 5, $"was {first.layerRoots}, expected > 5");
 
         // 30 m/s at 30 frames a second: a metre a frame, out to 2 km and back.
         Walk(1, 1960);

@@ -68,7 +68,10 @@ public sealed class CollisionTests
         }
         world.Step(2);
         Assert.InRange(most, 1, 9);
-        Assert.True(terrain.Physics!.ColliderObjectCount <= 12);
+        Assert.True(
+            terrain.Physics!.ColliderObjectCount <= 12,
+            $"was {terrain.Physics!.ColliderObjectCount}, expected <= 12"
+        );
         Assert.True(VxTerrain.PhysicsCompleted);
     }
 

@@ -142,7 +142,10 @@ public sealed class MaterialTests
         Assert.Equal(0f, VxTerrain.GetMaterialIdLoadingProgress());
         // Every slice asks for a base and a mask texture: twice as many loads as slices are in flight.
         VxEngine.Engine.Frame(1.0 / 30.0);
-        Assert.True(terrain.Renderer!.MaterialIdLoadingCount > terrain.Renderer.MaterialIdMaxCount);
+        Assert.True(
+            terrain.Renderer!.MaterialIdLoadingCount > terrain.Renderer.MaterialIdMaxCount,
+            $"was {terrain.Renderer!.MaterialIdLoadingCount} against {terrain.Renderer.MaterialIdMaxCount}, expected >"
+        );
         Assert.Equal(0f, VxTerrain.GetMaterialIdLoadingProgress());
         world.Step(6);
         Assert.Equal(1f, VxTerrain.GetMaterialIdLoadingProgress());

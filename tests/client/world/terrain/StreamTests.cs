@@ -121,9 +121,9 @@ public sealed class StreamTests
         for (int i = 0; i < 10; i++)
             Frame(at);
         var r = terrain.Renderer!;
-        Assert.True(r.FailedReads > 0);
+        Assert.True(r.FailedReads > 0, $"was {r.FailedReads}, expected > 0");
         foreach (var c in Coverage(r))
-            Assert.True(c >= 1);
+            Assert.True(c >= 1, $"was {c}, expected >= 1");
         Assert.Contains(world.Errors, e => e.Contains("Android.bytes~", StringComparison.Ordinal));
     }
 

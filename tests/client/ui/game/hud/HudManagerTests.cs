@@ -342,7 +342,10 @@ public sealed class HudManagerTests : IDisposable
         var so = m_World.Deliver(HudWorld.PickTemplate);
         m_World.Frames(1f);
         // t = 0.5: 0.25 start + 0.5 mid + 0.25 end.
-        Assert.True(Vector3.Distance(new Vector3(100, 50, 0), so.Transform.LocalPosition) < 1e-3f);
+        Assert.True(
+            Vector3.Distance(new Vector3(100, 50, 0), so.Transform.LocalPosition) < 1e-3f,
+            $"was {Vector3.Distance(new Vector3(100, 50, 0), so.Transform.LocalPosition)}, expected < 1e-3f"
+        );
         Assert.False(Hud.LivePickEffects[0].EndShown);
 
         m_World.Frames(1.1f);

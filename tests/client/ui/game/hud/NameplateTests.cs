@@ -54,8 +54,14 @@ public sealed class NameplateTests : ViewWorld
         m_Plates.LateUpdate();
 
         Assert.Single(m_Plates.TopLogoList);
-        Assert.True(Vector3.Distance(new Vector3(0.125f), plate.Transform.LocalScale) < 1e-4f);
-        Assert.True(Quaternion.Dot(camera.Transform.Rotation, plate.Transform.Rotation) > 0.9999f);
+        Assert.True(
+            Vector3.Distance(new Vector3(0.125f), plate.Transform.LocalScale) < 1e-4f,
+            $"was {Vector3.Distance(new Vector3(0.125f), plate.Transform.LocalScale)}, expected < 1e-4f"
+        );
+        Assert.True(
+            Quaternion.Dot(camera.Transform.Rotation, plate.Transform.Rotation) > 0.9999f,
+            $"was {Quaternion.Dot(camera.Transform.Rotation, plate.Transform.Rotation)}, expected > 0.9999f"
+        );
     }
 
     [Fact]
@@ -246,7 +252,10 @@ public sealed class MarkerTests
     public void A_text_box_following_a_heading_of_90_sits_its_right_offset_towards_minus_z()
     {
         var p = TextBoxEffectSystem.Place(new Vector3(5, 0, 5), new Vector3(1, 0, 0), 90f);
-        Assert.True(Vector3.Distance(new Vector3(5, 0, 4), p) < 1e-5f);
+        Assert.True(
+            Vector3.Distance(new Vector3(5, 0, 4), p) < 1e-5f,
+            $"was {Vector3.Distance(new Vector3(5, 0, 4), p)}, expected < 1e-5f"
+        );
     }
 
     [Theory]

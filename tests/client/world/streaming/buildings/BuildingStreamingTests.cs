@@ -272,7 +272,10 @@ public sealed class BuildingStreamingTests : IDisposable
         single.Transform.LocalRotation = Quaternion.Identity;
         Manager.SetPosition(b, new Vector3(0, 0, 0));
         Assert.Equal(Vector3.Zero, single.Transform.Position);
-        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), extra.Transform.Position) < 1e-4f);
+        Assert.True(
+            Vector3.Distance(new Vector3(2, 0, 0), extra.Transform.Position) < 1e-4f,
+            $"was {Vector3.Distance(new Vector3(2, 0, 0), extra.Transform.Position)}, expected < 1e-4f"
+        );
     }
 
     [Fact]
@@ -369,8 +372,11 @@ public sealed class BuildingStreamingTests : IDisposable
             50,
             Ground | Construction
         );
-        Assert.True(all >= 2);
-        Assert.True(manager.HitInfos[0].Distance <= manager.HitInfos[1].Distance);
+        Assert.True(all >= 2, $"was {all}, expected >= 2");
+        Assert.True(
+            manager.HitInfos[0].Distance <= manager.HitInfos[1].Distance,
+            $"was {manager.HitInfos[0].Distance} against {manager.HitInfos[1].Distance}, expected <="
+        );
 
         Assert.False(manager.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, 50, 0).IsHit);
         Assert.Equal(0, Manager.EntityRaycastAll(new Vector3(0, 2, 0), new Vector3(0, 2, 50), 0));
@@ -441,7 +447,7 @@ public sealed class BuildingStreamingTests : IDisposable
         m_World.Step(4);
         var casters = World.DefaultWorld.GetExistingSystem<BuildingWeatherSystem>()!.Casters;
         int listed = casters.Count;
-        Assert.True(listed > 0);
+        Assert.True(listed > 0, $"was {listed}, expected > 0");
         Assert.True(casters.IsAnyShadowCasterChanged());
         Assert.False(casters.IsAnyShadowCasterChanged());
 
