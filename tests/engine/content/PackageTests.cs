@@ -186,17 +186,25 @@ public class PackageTests
         string broken = dir.Package("patch", ("a.txt", "patched"), ("z.txt", "zz"));
         damage(broken);
 
-        var error = Record.Exception(() =>
+        var errors = new List<string>();
+        void Listen(LogType type, string message, string _)
         {
-            var index = PackageIndex.Read(broken + ".idx");
-            if (new FileInfo(broken + ".data").Length < index.DataLength)
-                throw new ContentFormatException(broken + ".data", "truncated");
-        });
+            if (type == LogType.Error)
+                errors.Add(message);
+        }
+        EngineLog.MessageReceived += Listen;
+        try
+        {
+            Assert.False(VxFileSystem.SetVxfsPackage(broken));
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Listen;
+        }
         Assert.Contains(
-            Path.GetFileName(broken),
-            Assert.IsType<ContentFormatException>(error).Message
+            errors,
+            e => e.Contains(Path.GetFileName(broken), StringComparison.Ordinal)
         );
-        Assert.False(VxFileSystem.SetVxfsPackage(broken));
         Assert.Equal("base", Text("a.txt"));
     }
 

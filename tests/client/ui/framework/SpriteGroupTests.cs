@@ -115,15 +115,19 @@ public sealed class SpriteGroupTests : UITest
     }
 
     [Fact]
-    public void An_empty_group_has_no_texture_and_sorting_goes_by_depth()
+    public void An_empty_group_has_no_texture_and_sprites_of_equal_depth_keep_the_order_they_came_in()
     {
         var group = new SpriteGroup();
         Assert.Null(group.GetTexture(out int count));
         Assert.Equal(0, count);
 
-        group.m_SpriteList.Add(new() { Depth = 5 });
-        group.m_SpriteList.Add(new() { Depth = 2 });
+        // Forty sprites over three depths: past the length that a library sort orders by insertion.
+        int[] depths = Enumerable.Range(0, 40).Select(i => (i * 7) % 3).ToArray();
+        for (int i = 0; i < depths.Length; i++)
+            group.m_SpriteList.Add(new() { Depth = depths[i], Position = new Vector3(i, 0, 0) });
         group.Sort();
-        Assert.Equal([2, 5], group.m_SpriteList.Select(s => s.Depth));
+
+        var order = group.m_SpriteList.Select(s => (s.Depth, (int)s.Position.X)).ToArray();
+        Assert.Equal(depths.Select((d, i) => (d, i)).OrderBy(p => p.d).ToArray(), order);
     }
 }

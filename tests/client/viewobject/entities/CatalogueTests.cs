@@ -258,24 +258,46 @@ public class ComponentHelperTests
     }
 
     [Fact]
-    public void A_cloned_wheel_is_new_and_shares_its_settings_asset()
+    public void A_cloned_wheel_is_new_and_carries_every_field_with_the_settings_asset_shared()
     {
+        // Every field set away from its default, so that a field the copy leaves out shows by name.
         var wheel = new VehicleWheelComponent
         {
             PositionType = 2,
+            DriveNodeName = "drive",
+            VisualNodeName = "visual",
+            EffectNodeName = "effect",
             SettingsPath = "wheels/front",
+            IsMotor = true,
+            IsSteer = true,
+            SlipSoundLoopEventId = 7,
+            SlipSoundStopEventId = 8,
             WidthFactor = 1.5f,
             VehicleWheelSettings = new Game.Vehicle.VehicleWheelSettings("wheel"),
         };
+        var fields = typeof(VehicleWheelComponent).GetFields(
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
+        );
+        foreach (var field in fields)
+            Assert.True(
+                field.GetValue(wheel) is { } v
+                    && !v.Equals(
+                        field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : ""
+                    )
+                    && !(v is string text && text.Length == 0),
+                $"{field.Name} is left at its default in the source"
+            );
 
         var copy = wheel.Clone();
 
         Assert.NotSame(wheel, copy);
+        foreach (var field in fields)
+            Assert.True(
+                ReferenceEquals(field.GetValue(wheel), field.GetValue(copy))
+                    || Equals(field.GetValue(wheel), field.GetValue(copy)),
+                $"{field.Name} was not copied"
+            );
         Assert.Same(wheel.VehicleWheelSettings, copy.VehicleWheelSettings);
-        Assert.Equal(
-            (2, "wheels/front", 1.5f),
-            (copy.PositionType, copy.SettingsPath, copy.WidthFactor)
-        );
     }
 
     [Fact]

@@ -187,7 +187,24 @@ public sealed class SpriteGroup
         );
     }
 
-    public void Sort() => m_SpriteList.Sort(SortData);
+    /// <summary>Orders the sprites by depth; sprites of equal depth keep the order they were added in, since
+    /// which one draws over the other shows.</summary>
+    public void Sort()
+    {
+        // An insertion sort: stable, without garbage, and quick on the short lists a group holds.
+        var list = m_SpriteList;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && SortData(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
 
     public void Clear() => m_SpriteList.Clear();
 

@@ -216,12 +216,31 @@ public sealed class MinimapTests : ViewWorld
         Assert.Equal(player.Transform.Position.X / 1000f - 0.1f, m_Map.MapUVRect.X, 4);
     }
 
-    [Fact]
-    public void Icon_ids_decode_into_row_and_column()
+    [Theory]
+    [InlineData(1207, true)] // row 12, column 7
+    [InlineData(1515, true)] // the sheet's last cell
+    [InlineData(1216, false)] // column 16 of a sheet of 16
+    [InlineData(1600, false)] // row 16
+    [InlineData(199, false)] // column 99: the encoding has no column past 99
+    public void An_icon_id_picks_its_row_and_column_of_the_sheet_and_one_past_either_edge_is_refused(
+        int iconId,
+        bool shown
+    )
     {
-        SmallMapManager.IconEncoder.Decode(1207, out int row, out int col);
-        Assert.Equal((12, 7), (row, col));
-        Assert.Equal(1207, SmallMapManager.IconEncoder.Encode(12, 7));
+        var widget = Widget();
+        // Sixteen cells a side.
+        widget.m_IconMaterial!.SetTexture("_MainTex", new Texture2D(512, 512, "gui/hud/icons.png"));
+        m_Map.RegisterSmallMap(RectTransform.Of(widget.SceneObject).Rect, widget);
+        Player(new Vector3(500, 0, 500));
+        int view = Connect(new SceneObject("Icon"));
+
+        SmallMapManager.AddStaticIcon(view, 0, iconId);
+        Update();
+
+        Assert.Equal(
+            shown,
+            !Errors.Any(e => e.Contains("icon id " + iconId, StringComparison.Ordinal))
+        );
     }
 
     [Fact]
