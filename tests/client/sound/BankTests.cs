@@ -228,7 +228,8 @@ public sealed class BankTests : IDisposable
             SoundWorld.ToneLevel(mix, 700, 0, 8192) > 1000,
             string.Join("\n", m_World.Errors)
         );
-        Assert.True(SoundWorld.ToneLevel(mix, 1700, 0, 8192) > 1000);
+        var toneLevel = SoundWorld.ToneLevel(mix, 1700, 0, 8192);
+        Assert.True(toneLevel > 1000, $"was {toneLevel}, expected > 1000");
     }
 
     [Fact]

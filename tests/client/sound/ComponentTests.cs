@@ -336,7 +336,8 @@ public sealed class ToolTests : IDisposable
         {
             positionOffset = new Vector3(0, 0, 1),
         };
-        Assert.True(Vector3.Distance(new Vector3(4, 0, 0), c.GetPosition()) < 1e-4f);
+        var distance = Vector3.Distance(new Vector3(4, 0, 0), c.GetPosition());
+        Assert.True(distance < 1e-4f, $"was {distance}, expected < 1e-4f");
         c.SetPosition(true);
         m_World.Engine.SetPosition(c.AudioObjectId, Vector3.Zero, Vector3.UnitZ, VxMath.WorldUp);
         c.SetPosition(false);

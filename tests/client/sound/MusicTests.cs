@@ -56,7 +56,8 @@ public sealed class MusicTests : IDisposable
         var mix = m_World.TakeMix();
 
         // The night music is there at once; the day music is about half as loud halfway and gone after 1 s.
-        Assert.True(SoundWorld.ToneLevel(mix, 660, 0, 2048) > before * 0.5);
+        var toneLevel = SoundWorld.ToneLevel(mix, 660, 0, 2048);
+        Assert.True(toneLevel > before * 0.5, $"was {toneLevel}, expected > before * 0.5");
         double half = SoundWorld.ToneLevel(mix, 440, SoundWorld.FrameAt(0.5) - 1024, 2048);
         Assert.InRange(half / before, 0.3, 0.7);
         Assert.True(SoundWorld.ToneLevel(mix, 440, SoundWorld.FrameAt(1.1), 4096) < before * 0.02);

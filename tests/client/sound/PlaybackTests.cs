@@ -47,7 +47,8 @@ public sealed class PlaybackTests : IDisposable
         m_World.Frames(3);
         Assert.True(Core.BankManager.IsBankLoaded(SoundIds.Of("Shots")));
         var heard = m_World.TakeMix();
-        Assert.True(SoundWorld.ToneLevel(heard, 1000, 0, heard.Length / 2) > 1000);
+        var toneLevel = SoundWorld.ToneLevel(heard, 1000, 0, heard.Length / 2);
+        Assert.True(toneLevel > 1000, $"was {toneLevel}, expected > 1000");
         m_World.Seconds(0.5);
         Assert.Equal([id], m_World.Ends);
         Assert.False(Core.IsPlayingSound(id));

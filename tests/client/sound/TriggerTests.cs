@@ -117,7 +117,8 @@ public sealed class TriggerTests : IDisposable
         Walk(20, 0, 100);
         var night = m_World.TakeMix();
 
-        Assert.True(SoundWorld.ToneLevel(day, 440, 4096, 4096) > 1000);
+        var toneLevel = SoundWorld.ToneLevel(day, 440, 4096, 4096);
+        Assert.True(toneLevel > 1000, $"was {toneLevel}, expected > 1000");
         Assert.True(SoundWorld.ToneLevel(night, 660, night.Length / 2 - 8192, 4096) > 1000);
         // The day music has faded out under the night music (a little of the night tone leaks into the probe).
         Assert.True(

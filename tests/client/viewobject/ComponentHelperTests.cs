@@ -34,7 +34,8 @@ public sealed class ComponentHelperTests : ViewWorld
         var dir = Vector3.UnitZ;
 
         Assert.True(c.GetTrackTargetDir(ref dir, Vector3.Zero, 0.1f));
-        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, 2, -10)), dir) < 1e-5f);
+        var distance = Vector3.Distance(Vector3.Normalize(new Vector3(0, 2, -10)), dir);
+        Assert.True(distance < 1e-5f, $"was {distance}, expected < 1e-5f");
     }
 
     [Fact]

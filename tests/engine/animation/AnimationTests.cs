@@ -127,7 +127,8 @@ public sealed class AnimationTests
             new Keyframe(1f, 1f, 0f, 0f, 0.9f, 0f)
         );
         Assert.Equal(0.5f, weighted.Evaluate(0.5f), 3);
-        Assert.True(weighted.Evaluate(0.2f) < 0.1f);
+        var evaluate = weighted.Evaluate(0.2f);
+        Assert.True(evaluate < 0.1f, $"was {evaluate}, expected < 0.1f");
         Assert.True(weighted.Evaluate(0.8f) > 0.9f);
     }
 

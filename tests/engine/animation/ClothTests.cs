@@ -194,8 +194,10 @@ public sealed class ClothTests : IDisposable
                         1e-5f
                     )
                 );
-        Assert.True(marked.LowestY() < 3f - 0.9f);
-        Assert.True(MathF.Abs(unmarked.LowestY() - 2f) < 1e-4f);
+        var lowestY = marked.LowestY();
+        Assert.True(lowestY < 3f - 0.9f, $"was {lowestY}, expected < 3f - 0.9f");
+        var abs = MathF.Abs(unmarked.LowestY() - 2f);
+        Assert.True(abs < 1e-4f, $"was {abs}, expected < 1e-4f");
         Assert.True(
             VxMath.Approximately(
                 unmarked.Cloth.GetParticlePosition(0),
@@ -245,7 +247,8 @@ public sealed class ClothTests : IDisposable
         Assert.Equal(0, inside);
         // It was pushed back, not passed: the sheet's middle now bulges behind the start plane.
         int middle = (Sheet.Side / 2 + 1) * Sheet.Side + Sheet.Side / 2;
-        Assert.True(sheet.Cloth.GetParticlePosition(middle).Z < -0.2f);
+        var particlePosition = sheet.Cloth.GetParticlePosition(middle).Z;
+        Assert.True(particlePosition < -0.2f, $"was {particlePosition}, expected < -0.2f");
     }
 
     [Fact]

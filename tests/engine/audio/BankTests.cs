@@ -197,7 +197,8 @@ public sealed class BankTests : IDisposable
         Assert.Equal(AudioResult.Success, Engine.UnloadBank(SoundIds.Of("Tones")));
         var after = m_Rig.Run(0.1);
 
-        Assert.True(AudioRig.Rms(after, 0, 1024) < 1);
+        var rms = AudioRig.Rms(after, 0, 1024);
+        Assert.True(rms < 1, $"was {rms}, expected < 1");
         Assert.Equal([(0UL, id)], m_Rig.Ends);
         Assert.Equal(0u, Engine.PostEvent("Play_Loop", obj));
     }

@@ -94,7 +94,8 @@ public sealed class BrainTests : IDisposable
             path.LargestTurn() <= 90f / 2f * steepest * Dt + 0.05f,
             $"turned {path.LargestTurn()} in one frame"
         );
-        Assert.True(path.Distance(0, 1) > 0);
+        var distance = path.Distance(0, 1);
+        Assert.True(distance > 0, $"was {distance}, expected > 0");
         Assert.Equal(new Vector3(10, 1, 0), path.Last);
         Assert.False(m_Brain.IsBlending);
     }
@@ -214,7 +215,8 @@ public sealed class BrainTests : IDisposable
         shake.Play();
         var path = Run(30);
 
-        Assert.True(path.LargestMove() > 0.01f);
+        var largestMove = path.LargestMove();
+        Assert.True(largestMove > 0.01f, $"was {largestMove}, expected > 0.01f");
         Assert.False(shake.IsPlaying);
         Assert.Equal(new Vector3(0, 1, 0), path.Last);
         Assert.True(VxMath.Approximately(Quaternion.Identity, m_Camera.Transform.Rotation, 1e-6f));

@@ -34,7 +34,8 @@ public sealed class ClipPlayerTests : CanvasTest
         var steep = new UICurve(new UIKey(0f, 0f, 0f, 3f), new UIKey(1f, 1f, 0f, 0f));
 
         Assert.Equal(0.5f, flat.Evaluate(0.5f), 3); // eased in and out, symmetric
-        Assert.True(flat.Evaluate(0.25f) < 0.25f);
+        var evaluate = flat.Evaluate(0.25f);
+        Assert.True(evaluate < 0.25f, $"was {evaluate}, expected < 0.25f");
         Assert.True(steep.Evaluate(0.25f) > flat.Evaluate(0.25f));
     }
 

@@ -21,7 +21,8 @@ public class LayerHookTests : EngineTest
 
         Assert.Contains("Test.Layer: Probe.Installed", LayerHooks.Empty());
         Assert.Single(LayerHooks.All(), e => e == "Test.Layer: Probe.Installed");
-        Assert.True(LayerHooks.ReportEmpty() >= 1);
+        var reportEmpty = LayerHooks.ReportEmpty();
+        Assert.True(reportEmpty >= 1, $"was {reportEmpty}, expected >= 1");
         Engine.Frame(Step);
         Assert.Contains(
             errors,

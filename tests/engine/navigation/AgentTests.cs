@@ -48,7 +48,8 @@ public sealed class AgentTests : NavigationFixture
             Vector3.Distance(agent.NextPosition, new Vector3(0, 0, 5)) < 0.5f,
             $"at {agent.NextPosition}"
         );
-        Assert.True(WalkUntilArrived(agent, 10f) > 0);
+        var walkUntilArrived = WalkUntilArrived(agent, 10f);
+        Assert.True(walkUntilArrived > 0, $"was {walkUntilArrived}, expected > 0");
     }
 
     [Fact]

@@ -133,7 +133,8 @@ public sealed class DrawingTests : OffscreenTest
         Assert.NotNull(tex);
         Assert.Equal(0f, tex.GetPixel(0, 0).A);
         // Bright in the middle, nothing at the quad's corner, which lies outside the disc.
-        Assert.True(Average(frame, Width / 2, Height / 2, 1).R > 0.8f);
+        var average = Average(frame, Width / 2, Height / 2, 1).R;
+        Assert.True(average > 0.8f, $"was {average}, expected > 0.8f");
         AssertPixelWithin(frame, Width / 2 + 24, Height / 2 + 24, Color.Black, 12);
     }
 

@@ -70,10 +70,11 @@ public sealed class QueryTests : PhysicsFixture
         var box = Box("box", Vector3.Zero, new Vector3(2, 2, 2));
         Physics.SyncTransforms();
 
-        Assert.True(
-            Vector3.Distance(new Vector3(1, 0.5f, 0), box.ClosestPoint(new Vector3(3, 0.5f, 0)))
-                < 1e-4f
+        var distance = Vector3.Distance(
+            new Vector3(1, 0.5f, 0),
+            box.ClosestPoint(new Vector3(3, 0.5f, 0))
         );
+        Assert.True(distance < 1e-4f, $"was {distance}, expected < 1e-4f");
         Assert.Equal(
             new Vector3(0.2f, 0.2f, 0.2f),
             box.ClosestPoint(new Vector3(0.2f, 0.2f, 0.2f))

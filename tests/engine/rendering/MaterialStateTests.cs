@@ -231,7 +231,8 @@ public sealed class MaterialStateTests : RenderTest
         var frame = Draw();
         var centre = camera.WorldToScreenPoint(Vector3.Zero);
         var outside = camera.WorldToScreenPoint(new Vector3(4f, 0f, 0f));
-        Assert.True(Brightness(frame.GetPixel((int)centre.X, (int)centre.Y)) > 0.2f);
+        var brightness = Brightness(frame.GetPixel((int)centre.X, (int)centre.Y));
+        Assert.True(brightness > 0.2f, $"was {brightness}, expected > 0.2f");
         Assert.True(Brightness(frame.GetPixel((int)outside.X, (int)outside.Y)) < 0.02f);
     }
 

@@ -24,7 +24,8 @@ public class OctahedralMapTests
         Assert.Equal(u, uv.X, 4);
         Assert.Equal(v, uv.Y, 4);
         var back = OctahedralMapFile.ToDirection(uv);
-        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(x, y, z)), back) < 1e-4f);
+        var distance = Vector3.Distance(Vector3.Normalize(new Vector3(x, y, z)), back);
+        Assert.True(distance < 1e-4f, $"was {distance}, expected < 1e-4f");
     }
 
     [Fact]

@@ -146,7 +146,8 @@ public sealed class RawMeshTests : RenderTest
         Assert.Throws<InvalidOperationException>(() => mesh.Positions = s_Corners);
         AddSun(new Vector3(90f, 0f, 0f));
         var frame = DrawScene(mesh, Unlit(new Color(0.9f, 0.9f, 0.9f)), Unlit(Color.White));
-        Assert.True(Brightness(frame.GetPixel(Width / 4, Height / 2)) > 0.5f);
+        var brightness = Brightness(frame.GetPixel(Width / 4, Height / 2));
+        Assert.True(brightness > 0.5f, $"was {brightness}, expected > 0.5f");
         Assert.True(Brightness(frame.GetPixel(3 * Width / 4, Height / 2)) > 0.5f);
         Assert.Equal(0f, Brightness(frame.GetPixel(Width / 2, Height / 2)));
         Assert.Empty(Errors);

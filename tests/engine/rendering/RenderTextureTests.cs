@@ -57,7 +57,8 @@ public sealed class RenderTextureTests : RenderTest
             $"drawn at {found}, projected to {expected}"
         );
         // The window shows none of it: the camera drew into its texture only.
-        Assert.True(Brightness(frame.GetPixel(Width / 2, Height / 2)) < 0.05f);
+        var brightness = Brightness(frame.GetPixel(Width / 2, Height / 2));
+        Assert.True(brightness < 0.05f, $"was {brightness}, expected < 0.05f");
         var ray = camera.ScreenPointToRay(new Vector3(found, 0));
         float miss = Vector3.Cross(point - ray.Origin, ray.Direction).Length();
         Assert.True(miss < 0.05f, $"the ray back through the pixel misses the marker by {miss}");

@@ -179,7 +179,10 @@ public sealed class ShaderBlockTests : RenderTest
                 Vector3.Normalize(Vector3.One),
             }
         )
-            Assert.True(Vector3.Distance(new Vector3(0.2f, 0.3f, 0.4f), flat.Evaluate(n)) < 1e-5f);
+            Assert.True(
+                Vector3.Distance(new Vector3(0.2f, 0.3f, 0.4f), flat.Evaluate(n)) < 1e-5f,
+                $"was {Vector3.Distance(new Vector3(0.2f, 0.3f, 0.4f), flat.Evaluate(n))} at {n}"
+            );
 
         var sun = new SphericalHarmonicsL2();
         sun.AddDirectionalLight(VxMath.WorldUp, Vector3.One, 1f);

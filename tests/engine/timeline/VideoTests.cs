@@ -60,7 +60,8 @@ public sealed class VideoTests : IDisposable
             [VideoEventType.Prepared, VideoEventType.Started, VideoEventType.FirstFrameReady],
             events
         );
-        Assert.True(texture.GetPixel(3, 3).R > 0.7f);
+        var pixel = texture.GetPixel(3, 3).R;
+        Assert.True(pixel > 0.7f, $"was {pixel}, expected > 0.7f");
 
         for (int i = 0; i < 6; i++)
             Engine.Frame(0.1);

@@ -197,7 +197,8 @@ public sealed class IKComponentTests : IDisposable
         );
         target.Position = new Vector3(5, 0, 0);
         aim.OnLateUpdate();
-        Assert.True(Vector3.Dot(turret.Forward, Vector3.Normalize(new Vector3(1, 0, 1))) > 0.9999f);
+        var dot = Vector3.Dot(turret.Forward, Vector3.Normalize(new Vector3(1, 0, 1)));
+        Assert.True(dot > 0.9999f, $"was {dot}, expected > 0.9999f");
 
         aim.SetPause(true);
         target.Position = new Vector3(-5, 0, 0);

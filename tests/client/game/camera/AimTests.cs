@@ -75,7 +75,11 @@ public sealed class AimTests : CameraWorld
         Frame();
 
         Assert.Equal(enemy, Aim.AutoAimTargetViewId);
-        Assert.True(Cameras.GetMainCameraTargetRotationInfo().YawAxis > before);
+        var mainCameraTargetRotationInfo = Cameras.GetMainCameraTargetRotationInfo().YawAxis;
+        Assert.True(
+            mainCameraTargetRotationInfo > before,
+            $"was {mainCameraTargetRotationInfo}, expected > before"
+        );
     }
 
     [Theory]

@@ -162,7 +162,8 @@ public sealed class BuilderTests : NavigationWorld
                 widest = MathF.Max(widest, MathF.Abs(p.Z));
         }
         Assert.False(Nav.CheckIsNavMoving(id));
-        Assert.True(Vector3.Distance(agent.GetPosition(), new Vector3(10, 0, 0)) < 1f);
+        var distance = Vector3.Distance(agent.GetPosition(), new Vector3(10, 0, 0));
+        Assert.True(distance < 1f, $"was {distance}, expected < 1f");
         Assert.True(widest > 3f, $"passed the crate's line at most {widest} m from the middle");
     }
 }

@@ -35,9 +35,11 @@ public sealed class NavigationManagerTests : NavigationWorld
         Assert.Equal(NavMoveDirType.Forward, Nav.GetPlayerNavMoveDirType());
         Assert.Equal($"start {id};", Global<string>("log"));
         Frames(5);
-        Assert.True(Nav.GetPlayerNaviNextPosition().X > -6f);
+        var playerNaviNextPosition = Nav.GetPlayerNaviNextPosition().X;
+        Assert.True(playerNaviNextPosition > -6f, $"was {playerNaviNextPosition}, expected > -6f");
 
-        Assert.True(WalkUntil(() => !Nav.CheckPlayerIsInNaviMove()) > 0);
+        var walkUntil = WalkUntil(() => !Nav.CheckPlayerIsInNaviMove());
+        Assert.True(walkUntil > 0, $"was {walkUntil}, expected > 0");
         Assert.Equal($"start {id};end {id} true;", Global<string>("log"));
         Assert.True(
             Vector3.Distance(Nav.GetPlayerNaviNextPosition(), new Vector3(6, 0, 1)) < 0.6f,
@@ -61,7 +63,8 @@ public sealed class NavigationManagerTests : NavigationWorld
 
         Assert.True(WalkUntil(() => Global<double>("legs") >= 2) > 0);
         Assert.False(Nav.CheckIsNavMoving(id));
-        Assert.True(Vector3.Distance(Nav.GetNaviNextPosition(id), new Vector3(-6, 0, 4)) < 0.6f);
+        var distance = Vector3.Distance(Nav.GetNaviNextPosition(id), new Vector3(-6, 0, 4));
+        Assert.True(distance < 0.6f, $"was {distance}, expected < 0.6f");
     }
 
     [Theory]

@@ -94,7 +94,8 @@ public sealed class FlightTests : PlayerWorld
         int bullet = SpawnLoaded(Vector3.Zero);
         Bridge.AddBullet(bullet, 2f, -10f, new Vector3(0, 0, 100), false, 0, Vector3.Zero);
         StepSeconds(1f);
-        Assert.True(Position(bullet).Z < 0f);
+        var position = Position(bullet).Z;
+        Assert.True(position < 0f, $"was {position}, expected < 0f");
     }
 
     [Fact]

@@ -62,7 +62,8 @@ public sealed class ModelComponentTests : WeatherTest
 
         smooth.RefreshMVAll(Camera);
         // The first frame of a camera compares with the view's origin: a model 3 m away starts where it is.
-        Assert.True(HeldBack(box) < 1e-6f);
+        var heldBack = HeldBack(box);
+        Assert.True(heldBack < 1e-6f, $"was {heldBack}, expected < 1e-6f");
         smooth.RefreshMVAll(second);
         Assert.True(HeldBack(box) < 1e-6f);
 

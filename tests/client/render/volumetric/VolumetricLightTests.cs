@@ -87,7 +87,8 @@ public sealed class VolumetricLightTests : WeatherTest
                 Vector3.UnitZ,
                 Sun.Transform.LocalToWorldMatrix
             );
-            Assert.True(Vector3.Dot(down, Vector3.Normalize(sunForward)) > 0.999f);
+            var dot = Vector3.Dot(down, Vector3.Normalize(sunForward));
+            Assert.True(dot > 0.999f, $"was {dot}, expected > 0.999f");
         }
         else
             Assert.True(MathF.Abs(gain) < 0.02f, $"nothing added on a phone, got {gain}");

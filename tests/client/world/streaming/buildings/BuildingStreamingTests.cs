@@ -239,12 +239,11 @@ public sealed class BuildingStreamingTests : IDisposable
         Manager.SetRotation(b, new Vector3(0, 90, 0));
         var single = Manager.EntityToCollision[b.EntityBuilding][0].collisionGameObject!;
         Assert.Equal(new Vector3(3, 0, 4), single.Transform.LocalPosition);
-        Assert.True(
-            Quaternion.Dot(
-                single.Transform.LocalRotation,
-                VxMath.EulerToQuaternion(new Vector3(0, 90, 0))
-            ) > 0.9999f
+        var dot = Quaternion.Dot(
+            single.Transform.LocalRotation,
+            VxMath.EulerToQuaternion(new Vector3(0, 90, 0))
         );
+        Assert.True(dot > 0.9999f, $"was {dot}, expected > 0.9999f");
 
         // Several collisions, none at zero with no turn: they all move by the root's step.
         var list = Manager.EntityToCollision[b.EntityBuilding];
