@@ -13,8 +13,9 @@ public static partial class Program
     /// Runs frames until the app quits or the frame count ran out. With a fixed frame time each frame advances the
     /// clock by exactly that much and nothing waits. A boot that failed ends a run that would end by itself (with
     /// --frames or --script) at once; otherwise the window stays up and says that the game failed to start.
+    /// Gives the number of frames run.
     /// </summary>
-    static void RunFrames(DesktopWindow window, HostOptions options)
+    static long RunFrames(DesktopWindow window, HostOptions options)
     {
         int frames = options.Frames;
         double? step = options.FixedFrameTime;
@@ -22,6 +23,7 @@ public static partial class Program
         bool failureShown = false;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        long run = 0;
         for (long frame = 0; frames == 0 || frame < frames; frame++)
         {
             if (BootStatus.Failure != null)
@@ -36,6 +38,7 @@ public static partial class Program
             }
             double now = clock.Elapsed.TotalSeconds;
             Engine.Frame(step ?? now - last);
+            run++;
             last = now;
             window.SwapBuffers();
             if (App.QuitRequested)
@@ -43,6 +46,7 @@ public static partial class Program
             if (step == null)
                 WaitForNextFrame(clock, now);
         }
+        return run;
     }
 
     static void ShowBootFailure(DesktopWindow window)
@@ -78,6 +82,12 @@ sealed class QuitSignals : IDisposable
     readonly PosixSignalRegistration[] m_Registrations;
     int m_Heard;
 
+    /// <summary>The signal that asked the run to end ("SIGINT", "SIGTERM"), if one did.</summary>
+    public string? Heard { get; private set; }
+
+    /// <summary>The exit code a shell gives a process ended by <see cref="Heard"/> (128 + its number).</summary>
+    public int ExitCode => Heard == "SIGINT" ? 130 : 143;
+
     QuitSignals() =>
         m_Registrations = [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
@@ -91,6 +101,7 @@ sealed class QuitSignals : IDisposable
     {
         if (Interlocked.Increment(ref m_Heard) > 1)
             return;
+        Heard = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
         context.Cancel = true;
         App.Quit();
     }

@@ -172,10 +172,13 @@ public static partial class Program
                 options
             );
 
-        RunFrames(window, options);
+        long framesRun = RunFrames(window, options);
         bool reachedGame = GameEntry.Initialized;
+        // A --frames run that a signal ended before its count ran out did not run what was asked: its picture is
+        // not the run's last frame, and it fails.
+        bool cutShort = options.Frames > 0 && framesRun < options.Frames && signals.Heard != null;
 
-        if (options.Screenshot != null && Renderer.HasFrame)
+        if (options.Screenshot != null && Renderer.HasFrame && !cutShort)
         {
             Screenshot.Capture(options.Screenshot);
             EngineLog.Info($"screenshot: {Path.GetFullPath(options.Screenshot)}");
@@ -186,7 +189,7 @@ public static partial class Program
         // The game counts its own frames from its start; say where the run's frames went between the two.
         if (options.Frames > 0 && s_GameStartFrames >= 0)
             Console.WriteLine(
-                $"Vx.Host: {options.Frames} frames run, {s_GameStartFrames} of them before the game started"
+                $"Vx.Host: {framesRun} frames run, {s_GameStartFrames} of them before the game started"
             );
         s_GameStartFrames = -1;
         Engine.Input -= window.PumpEvents;
@@ -194,6 +197,14 @@ public static partial class Program
         ViDizurevoz.Lua.ScriptSources.Clear();
         ViDizurevoz.Lua.ScriptConsole.Enabled = false;
         BackgroundWork.Repeatable = false;
+        if (cutShort)
+        {
+            Console.Error.WriteLine(
+                $"Vx.Host: {signals.Heard} ended the run after {framesRun} of its {options.Frames} frames"
+                    + (options.Screenshot != null ? "; no screenshot was written" : "")
+            );
+            return signals.ExitCode;
+        }
         if (BootStatus.Failure is { } failure)
         {
             // Last, so that it is what a failed run leaves on the screen; the first error is most often the cause.

@@ -96,6 +96,31 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Contains("sample game quits after", host.Output);
     }
 
+    [Theory]
+    [InlineData(PosixSignal.SIGTERM, 15)]
+    [InlineData(PosixSignal.SIGINT, 2)]
+    public void A_frames_run_ended_by_a_signal_says_how_many_frames_ran_writes_no_screenshot_and_fails(
+        PosixSignal signal,
+        int number
+    )
+    {
+        string shot = Path.Combine(m_Root, "cut.png");
+        using var host = new HostProcess(m_Root, "--frames", "1000000", "--screenshot", shot);
+        Assert.True(host.WaitForLine("sample game booted"), host.Errors);
+
+        Assert.Equal(0, kill(host.Id, number));
+        int exit = host.WaitForExit();
+
+        Assert.Equal(128 + number, exit);
+        var said = System.Text.RegularExpressions.Regex.Match(
+            host.Errors,
+            $@"Vx\.Host: {signal} ended the run after (\d+) of its 1000000 frames; no screenshot was written"
+        );
+        Assert.True(said.Success, host.Errors);
+        Assert.Matches($@"Vx\.Host: {said.Groups[1].Value} frames run, \d+ of them", host.Output);
+        Assert.False(File.Exists(shot));
+    }
+
     private byte[] Shot(
         string name,
         int frames,

@@ -1,0 +1,28 @@
+using System.Diagnostics;
+
+namespace VxHost.Tests;
+
+public class VxUsageTests
+{
+    [Fact]
+    public void The_entry_script_alone_prints_its_usage_to_standard_output_with_every_way_to_run()
+    {
+        using var process = Process.Start(VxCommand.StartInfo())!;
+        var errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == 0, errors.Result);
+        Assert.StartsWith("usage: ./vx COMMAND", output, StringComparison.Ordinal);
+        foreach (
+            string said in new[]
+            {
+                "  run [--frames N]",
+                "[--packaged FOLDER]",
+                "  test [FILTER]",
+                "  patch ",
+            }
+        )
+            Assert.Contains(said, output, StringComparison.Ordinal);
+    }
+}
