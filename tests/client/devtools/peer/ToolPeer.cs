@@ -30,15 +30,6 @@ public sealed class ToolPeer : IDisposable
         m_Reader.Start();
     }
 
-    /// <summary>Writes one frame: the big-endian length, then the body.</summary>
-    public void SendFrame(byte[] body)
-    {
-        var frame = new byte[4 + body.Length];
-        BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
-        body.CopyTo(frame, 4);
-        m_Client.GetStream().Write(frame);
-    }
-
     /// <summary>Whether the device closed the connection.</summary>
     public bool Ended => m_Ended;
 
