@@ -210,7 +210,10 @@ public sealed partial class SkeldaClient : Behaviour
                 : $"the console server at {uri.GetLeftPart(UriPartial.Authority)} did not prove that it holds the tool's token (header {ProofHeader})";
     }
 
-    static string? HeaderValue(IReadOnlyDictionary<string, IEnumerable<string>>? headers, string name)
+    static string? HeaderValue(
+        IReadOnlyDictionary<string, IEnumerable<string>>? headers,
+        string name
+    )
     {
         if (headers == null)
             return null;

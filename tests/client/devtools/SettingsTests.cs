@@ -90,7 +90,13 @@ public sealed class SettingsTests : ToolWorld
         bool started
     )
     {
-        var sample = Path.Combine(RepositoryRoot(), "sample", "packaged", "Quillet", "QuilletSettings.json");
+        var sample = Path.Combine(
+            RepositoryRoot(),
+            "sample",
+            "packaged",
+            "Quillet",
+            "QuilletSettings.json"
+        );
         QuilletLoader.SwitchedOn = switchedOn;
 
         Assert.Equal(started, StartTool(File.ReadAllText(sample)));

@@ -67,10 +67,7 @@ public static class ToolToken
         var current = s_Current;
         if (current == null || presented.Length > MaxPresentedBytes)
             return false;
-        return CryptographicOperations.FixedTimeEquals(
-            presented,
-            Encoding.ASCII.GetBytes(current)
-        );
+        return CryptographicOperations.FixedTimeEquals(presented, Encoding.ASCII.GetBytes(current));
     }
 
     /// <summary>Whether the text <paramref name="presented"/> is this run's token.</summary>

@@ -75,9 +75,7 @@ public sealed class ConsoleSandboxTests : IDisposable
     [InlineData("load")]
     public void A_precompiled_chunk_does_not_load(string loader)
     {
-        var (result, error) = Console(
-            $"select(2, {loader}(string.dump(function() return 1 end)))"
-        );
+        var (result, error) = Console($"select(2, {loader}(string.dump(function() return 1 end)))");
 
         Assert.Equal("", error);
         Assert.Contains("wrong mode", result, StringComparison.Ordinal);

@@ -22,6 +22,7 @@ public sealed class RemoteConsoleRunTests : IDisposable
         var path = Path.Combine(m_Persistent, VxGame.Quillet.Core.ToolToken.FileName);
         return File.Exists(path) ? File.ReadAllText(path) : null;
     }
+
     readonly StringBuilder m_Output = new();
 
     public void Dispose()
@@ -279,8 +280,13 @@ public sealed class RemoteConsoleRunTests : IDisposable
         Assert.Equal(documented, reply.Trim());
         // Without the token the same request is refused.
         var refused = RunShell(
-            command.Replace("Authorization: Bearer", "X-Not-Authorization:", StringComparison.Ordinal)
-                .Replace("curl -s", "curl -s -o /dev/null -w '%{http_code}'", StringComparison.Ordinal),
+            command
+                .Replace("Authorization: Bearer", "X-Not-Authorization:", StringComparison.Ordinal)
+                .Replace(
+                    "curl -s",
+                    "curl -s -o /dev/null -w '%{http_code}'",
+                    StringComparison.Ordinal
+                ),
             m_Persistent
         );
         Assert.Equal("401", refused.Trim());

@@ -183,17 +183,22 @@ public sealed class SkeldaClientTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_console_server_that_cannot_prove_it_holds_the_token_is_never_heard(bool wrongToken)
+    public void A_console_server_that_cannot_prove_it_holds_the_token_is_never_heard(
+        bool wrongToken
+    )
     {
         using var impostor = new WebSocketPeer
         {
             Token = () => wrongToken ? new string('0', 64) : null,
-            SendOnConnect = "{\"method\":\"v1.stopUploadLog.request\",\"requestId\":5,\"params\":{}}",
+            SendOnConnect =
+                "{\"method\":\"v1.stopUploadLog.request\",\"requestId\":5,\"params\":{}}",
         };
         var client = m_World.AddClient(SkeldaWorld.SetupFor(impostor));
         client.InitConnection();
 
-        Assert.True(m_World.RunUntil(() => m_World.Logged("did not prove that it holds the tool's token")));
+        Assert.True(
+            m_World.RunUntil(() => m_World.Logged("did not prove that it holds the tool's token"))
+        );
         Assert.False(client.Proxy!.Connected);
         // The challenge went out; the token never did.
         Assert.True(impostor.Targets.TryPeek(out _));
@@ -213,7 +218,9 @@ public sealed class SkeldaClientTests : IDisposable
         var heard = m_World.AddClient(SkeldaWorld.SetupFor(console));
         heard.InitConnection();
         Assert.True(m_World.RunUntil(() => heard.Proxy!.Connected && console.IsConnected));
-        _ = console.SendText("{\"method\":\"v1.stopUploadLog.request\",\"requestId\":6,\"params\":{}}");
+        _ = console.SendText(
+            "{\"method\":\"v1.stopUploadLog.request\",\"requestId\":6,\"params\":{}}"
+        );
         Assert.Contains("\"requestId\":\"6\"", Next(console).Text, StringComparison.Ordinal);
     }
 

@@ -110,8 +110,8 @@ public sealed class WebSocketPeer : IDisposable
         var challenge = lines
             .FirstOrDefault(l =>
                 l.StartsWith(SkeldaClient.ChallengeHeader + ":", StringComparison.OrdinalIgnoreCase)
-            )?[(SkeldaClient.ChallengeHeader.Length + 1)..]
-            .Trim();
+            )
+            ?[(SkeldaClient.ChallengeHeader.Length + 1)..].Trim();
         var token = Token();
         var proof =
             challenge != null && token != null
