@@ -1,6 +1,6 @@
-using static VxEngine.LuaApi;
+using static VxEngine.Scripting.LuaApi;
 
-namespace VxEngine;
+namespace VxEngine.Scripting;
 
 public sealed partial class LuaState
 {

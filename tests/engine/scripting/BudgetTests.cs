@@ -1,3 +1,5 @@
+using VxEngine.Scripting;
+
 namespace VxEngine.Tests;
 
 public sealed class BudgetTests
