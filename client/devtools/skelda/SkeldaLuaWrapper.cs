@@ -19,9 +19,9 @@ public static class SkeldaLuaWrapper
     // The console's environment and its bridge into the game's module. Commands see every global of the game except
     // the libraries the settings keep closed; "_G", "package", "require", "getfenv" and the loaders are views that
     // never hand out the real globals, a closed library or a way to load machine code (precompiled chunks, C
-    // modules). The module's command function runs with this environment for the call, so the chunks it compiles
-    // with loadstring get it too, and they are kept from the JIT so that the budget's count hook sees every
-    // instruction. The result and the error come back as one text, the result's length first.
+    // modules). The module's command function is given this environment, so the chunks it compiles with loadstring
+    // get it too, and they are kept from the JIT so that the budget's count hook sees every instruction. The result
+    // and the error come back as one text, the result's length first; settle mends what a stopped command left.
     const string ConsoleBridge = """
         local allow = ...
         local G = _G
