@@ -56,8 +56,14 @@ public sealed record HostOptions
     /// </summary>
     public string? Persistent { get; init; }
 
+    /// <summary>
+    /// Start the developer tools in this development run (their listeners ask for the run's token), whatever the
+    /// settings file says of switching them on.
+    /// </summary>
+    public bool DevTools { get; init; }
+
     public const string Usage = """
-        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--device phone|desktop] [--root DIR] [--packaged DIR] [--persistent DIR]
+        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--device phone|desktop] [--root DIR] [--packaged DIR] [--persistent DIR] [--devtools]
           --frames N         quit after N frames (default: run until the window closes)
           --dt SECONDS       each frame advances the clock by SECONDS (with --frames: 1/30 unless given)
           --screenshot FILE  write a PNG of the last frame
@@ -72,6 +78,8 @@ public sealed record HostOptions
                              its build patches itself from its server; downloads go to DIR/../persistent
           --persistent DIR   keep preferences, logs and downloads in DIR (default: build/persistent, or the
                              packaged folder's ../persistent)
+          --devtools         start the developer tools (off unless asked): the inspection socket and the remote
+                             console, which ask for the token the run writes to DIR/devtools.token
           --api [NAME]       print the reference of what scripts can reach (the classes whose name contains NAME)
         """;
 
@@ -168,6 +176,9 @@ public sealed record HostOptions
                         break;
                     case "--persistent":
                         options = options with { Persistent = Value() };
+                        break;
+                    case "--devtools":
+                        options = options with { DevTools = true };
                         break;
                     case "-h" or "--help":
                         error = Usage;

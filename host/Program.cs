@@ -101,6 +101,7 @@ public static partial class Program
             ? catalogue
             : null;
         ViDizurevoz.VxLog.VxLogInit();
+        VxGame.Quillet.Core.QuilletLoader.SwitchedOn = options.DevTools;
         StartupHooks.Run(StartupPhase.BeforeSplash);
         // The desktop client also shows its error records on the console it was started from, and the scripts'
         // prints and errors with the source files they come from.

@@ -281,6 +281,18 @@ public static unsafe class LuaApi
     public static extern IntPtr lua_newthread(IntPtr L);
 
     // vxnative.
+    /// <summary>
+    /// Starts an instruction budget: script code that runs more than <paramref name="instructions"/> instructions
+    /// before <see cref="vxn_budget_end"/> is stopped with an error (raised by a count hook, so only where script code
+    /// runs; interpreted code only, since compiled traces do not look at hooks).
+    /// </summary>
+    [DllImport(Vx)]
+    public static extern void vxn_budget_begin(IntPtr L, long instructions);
+
+    /// <summary>Ends the budget and puts back the hook set before; returns 1 when the budget ran out.</summary>
+    [DllImport(Vx)]
+    public static extern int vxn_budget_end(IntPtr L);
+
     /// <summary>Creates a state with the standard libraries open; zero when out of memory.</summary>
     [DllImport(Vx)]
     public static extern IntPtr vxn_newstate();

@@ -46,7 +46,10 @@ public static partial class Targets
             }
         );
 
-    /// <summary>Request texts through the client's envelope checks and a handler reading its "params".</summary>
+    /// <summary>
+    /// Request texts through the client's envelope checks and a handler reading its "params": each one gets a reply or
+    /// the error reply.
+    /// </summary>
     private static IFuzzSession SkeldaEnvelopes()
     {
         var handlers = new Dictionary<string, SkeldaClient.RequestHandlerDelegate>
@@ -69,6 +72,9 @@ public static partial class Targets
                 Text(
                     "{\"method\":\"v1.logFileList.request\",\"requestId\":{\"x\":[1,2]},\"params\":null}"
                 ),
+                Text(
+                    "{\"method\":\"v1.logFileList.request\",\"requestId\":7,\"requestId\":8,\"params\":{\"offset\":1,\"offset\":2}}"
+                ),
             ],
             input =>
             {
@@ -76,7 +82,10 @@ public static partial class Targets
                     System.Text.Encoding.UTF8.GetString(input),
                     handlers
                 );
-                _ = reply?.ToJsonString();
+                // Every request text is answered: a reply, or the error reply; never nothing (an empty HTTP body).
+                if (reply == null)
+                    throw new InvalidOperationException("a request text got no reply");
+                _ = reply.ToJsonString();
             }
         );
     }

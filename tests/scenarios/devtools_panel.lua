@@ -1,5 +1,6 @@
 -- The developer tool's overlay: its secret taps on the two screen halves open the panel, which tells how to reach
 -- the tool. The run's last frame shows the open panel.
+-- devtools: on
 assert(Game and Game.booted, "the sample booted")
 local T = ViDizurevoz.IO.TouchInjection
 local BEGAN, ENDED = 0, 3

@@ -14,7 +14,8 @@ public interface IQuilletPluginRuntime
 
 /// <summary>
 /// Starts the tool by itself from two engine start-up hooks: before the splash it resets the tool's folder, after
-/// the first scene it reads the settings and, in a development build whose settings parse and enable it, creates
+/// the first scene it reads the settings and, in a development build whose settings parse and enable it (or whose
+/// run asked for it), issues the run's token and creates
 /// "QuilletRuntime" with the server and the panel, publishes every handler type and initialises the plug-ins.
 /// </summary>
 public static class QuilletLoader
@@ -23,6 +24,12 @@ public static class QuilletLoader
     static bool s_Loaded;
 
     public static bool Loaded => s_Loaded;
+
+    /// <summary>
+    /// Whether this run was asked for the tools (the host's <c>--devtools</c>): they then start in a development
+    /// build whose settings parse, whatever <see cref="QuilletCoreSettings.EnableQuilletRuntime"/> says.
+    /// </summary>
+    public static bool SwitchedOn { get; set; }
 
     [StartupHook(StartupPhase.BeforeSplash)]
     public static void TryResetQuilletDirectory()
@@ -86,7 +93,7 @@ public static class QuilletLoader
                 );
             return null;
         }
-        if (!QuilletCoreSettings.Instance.EnableQuilletRuntime)
+        if (!QuilletCoreSettings.Instance.EnableQuilletRuntime && !SwitchedOn)
         {
             if (log)
                 EngineLog.Info("QuilletRuntime is not enabled in settings");
@@ -120,6 +127,9 @@ public static class QuilletLoader
             EngineObject.DestroyNow(runtime);
             return false;
         }
+        // Before anything listens: every door of the tool asks for this run's token.
+        ToolToken.Issue();
+        EngineLog.Info("Quillet@StartQuillet the tool's token is in " + ToolToken.FilePath);
         var server = runtime.AddComponent<QuilletPlayerServer>();
         RegisterRPCHandler(server);
         EngineLog.Info("Quillet server started!!!");
@@ -166,6 +176,8 @@ public static class QuilletLoader
     {
         s_OnLoaded = null;
         s_Loaded = false;
+        SwitchedOn = false;
+        ToolToken.Revoke();
         QuilletSettings.Instance = null;
         QuilletPlayerConnection.Reset();
         EditorConnection.Reset();

@@ -41,7 +41,10 @@ public sealed class QuilletCoreSettings : Settings<QuilletCoreSettings>
     [SettingsPropertyLabel("Debug Panel Secret")]
     public string ShowDebugInfoPanelSecret = "";
 
-    /// <summary>Whether the tool starts at all (and then only in a development build).</summary>
+    /// <summary>
+    /// Whether the tool starts without the run asking for it (the host's <c>--devtools</c>); in a development build
+    /// only.
+    /// </summary>
     [SettingsPropertyLabel("是否在设备上启用Quillet服务")]
     public bool EnableQuilletRuntime = true;
 

@@ -183,10 +183,45 @@ public sealed partial class SkeldaClient : Behaviour
         proxy.OnException = OnProxyException;
         proxy.OnMessage = (type, data) => OnMessage(proxy, type, data);
         proxy.BeforeSendAction += SendLogPatch;
+        if (uri.Scheme == "ws")
+            AskForProof(proxy, uri);
         var old = m_WebSocketProxy;
         m_WebSocketProxy = proxy;
         old?.Dispose();
         proxy.Connect(uri);
+    }
+
+    /// <summary>The header that carries the client's challenge to a console server on this machine.</summary>
+    public const string ChallengeHeader = "X-Vx-Challenge";
+
+    /// <summary>The header of the server's handshake answer that carries its proof.</summary>
+    public const string ProofHeader = "X-Vx-Proof";
+
+    // A plain link reaches only this machine, where any user's program may hold the port: the server must answer a
+    // fresh challenge with the proof that it holds the tool's token (which the client never sends) before it is
+    // heard. A secure link is identified by the service's certificate instead.
+    static void AskForProof(WebSocketProxy proxy, Uri uri)
+    {
+        var challenge = ToolToken.NewChallenge();
+        proxy.ClientWebSocket.Options.SetRequestHeader(ChallengeHeader, challenge);
+        proxy.CheckHandshake = headers =>
+            ToolToken.IsProof(challenge, HeaderValue(headers, ProofHeader))
+                ? null
+                : $"the console server at {uri.GetLeftPart(UriPartial.Authority)} did not prove that it holds the tool's token (header {ProofHeader})";
+    }
+
+    static string? HeaderValue(
+        IReadOnlyDictionary<string, IEnumerable<string>>? headers,
+        string name
+    )
+    {
+        if (headers == null)
+            return null;
+        foreach (var (key, values) in headers)
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
+                foreach (var value in values)
+                    return value.Trim();
+        return null;
     }
 
     static void OnProxyException(string stage, Exception e) =>
@@ -239,6 +274,9 @@ public sealed partial class SkeldaClient : Behaviour
     public JsonObject? HandleJsonMessage(string text) =>
         HandleJsonMessage(text, m_RequestHandlersV1);
 
+    // A key given twice would leave it to the reader which value counts: refused as a parse error.
+    static readonly JsonDocumentOptions s_RequestJson = new() { AllowDuplicateProperties = false };
+
     /// <summary>The reply to one request text through a table of handlers.</summary>
     internal static JsonObject? HandleJsonMessage(
         string text,
@@ -249,7 +287,7 @@ public sealed partial class SkeldaClient : Behaviour
         JsonObject? reply = null;
         try
         {
-            error = JsonNode.Parse(text) is JsonObject request
+            error = JsonNode.Parse(text, documentOptions: s_RequestJson) is JsonObject request
                 ? HandleRequest(request, text, handlers, out reply)
                 : "message is not a json object: " + text;
         }

@@ -16,17 +16,130 @@ public static class SkeldaLuaWrapper
     /// <summary>The error text while the settings name no Skelda module.</summary>
     public const string NotSpecified = "skelda module not specified";
 
-    // Loads the game's module by name and runs one console command; both texts come back in one, the result's
-    // length first, since a call hands back one value.
+    // The console's environment and its bridge into the game's module. Commands see every global of the game except
+    // the libraries the settings keep closed; "_G", "package", "require", "getfenv" and the loaders are views that
+    // never hand out the real globals, a closed library or a way to load machine code (precompiled chunks, C
+    // modules). The module's command function is given this environment, so the chunks it compiles with loadstring
+    // get it too, and they are kept from the JIT so that the budget's count hook sees every instruction. The result
+    // and the error come back as one text, the result's length first; settle mends what a stopped command left.
     const string ConsoleBridge = """
-        return function(path, scope, command)
-          local module = require(path)
-          local result, err = module.process_console_command(scope, command)
+        local allow = ...
+        local G = _G
+        local real_load, real_loadfile, real_require = load, loadfile, require
+        local real_getfenv, real_setfenv = getfenv, setfenv
+        local real_package = package
+        local jit_off = jit and jit.off
+        local hidden = { os = not allow.os, io = not allow.io, debug = not allow.debug, ffi = not allow.ffi, module = true }
+        local native = allow.loadlib
+        local env = {}
+        local function closed_message(name)
+          return "console: '" .. name .. "' is closed to the console (SkeldaSettings.ConsoleLibraries opens it)"
+        end
+        local function view(v) if v == G then return env end return v end
+        local function seal(target, index, newindex)
+          return setmetatable(target, { __index = index, __newindex = newindex, __metatable = false })
+        end
+        local loaded_view = seal({}, function(_, k)
+          if hidden[k] then return nil end
+          if k == "package" then return env.package end
+          return view(real_package.loaded[k])
+        end, function(_, k, v)
+          if hidden[k] or k == "_G" or k == "package" then error(closed_message("package.loaded." .. tostring(k)), 2) end
+          real_package.loaded[k] = v
+        end)
+        local preload_view = seal({}, function(_, k)
+          if hidden[k] then return nil end
+          return real_package.preload[k]
+        end, function(_, k, v) real_package.preload[k] = v end)
+        local package_view = seal({}, function(_, k)
+          if k == "loaded" then return loaded_view end
+          if k == "preload" then return preload_view end
+          if k == "seeall" then return function(m) setmetatable(m, { __index = env }) end end
+          if not native and (k == "loadlib" or k == "loaders") then return nil end
+          return real_package[k]
+        end, function(_, k, v)
+          if k == "loaded" or k == "preload" or (not native and (k == "loadlib" or k == "loaders" or k == "cpath")) then
+            error(closed_message("package." .. tostring(k)), 2)
+          end
+          real_package[k] = v
+        end)
+        local function keep_from_jit(f) if f and jit_off then jit_off(f, true) end return f end
+        local function console_load(chunk, name, mode, e)
+          local f, err = real_load(chunk, name, "t", e == nil and env or e)
+          return keep_from_jit(f), err
+        end
+        local function console_loadfile(path, mode, e)
+          local f, err = real_loadfile(path, "t", e == nil and env or e)
+          return keep_from_jit(f), err
+        end
+        -- The game's loaders while a require of the console searches without the native ones; settle puts them back
+        -- also when the budget stopped that require half-way.
+        local saved_loaders, saved_cpath
+        local function settle()
+          if saved_loaders then
+            real_package.loaders, real_package.cpath = saved_loaders, saved_cpath
+            saved_loaders, saved_cpath = nil, nil
+          end
+        end
+        local function console_require(name)
+          local key = tostring(name)
+          if hidden[key] then error(closed_message(key), 2) end
+          local loaded = real_package.loaded[key]
+          if loaded ~= nil or native then return view(loaded ~= nil and loaded or real_require(key)) end
+          -- Without native code only the preloaded modules and the game's script folders are searched.
+          local outer = saved_loaders == nil
+          if outer then
+            saved_loaders, saved_cpath = real_package.loaders, real_package.cpath
+            real_package.loaders, real_package.cpath = { saved_loaders[1], saved_loaders[2] }, ""
+          end
+          local ok, result = pcall(real_require, key)
+          if outer then settle() end
+          if not ok then error(result, 2) end
+          return view(result)
+        end
+        env._G = env
+        env.package = package_view
+        env.require = console_require
+        env.load = console_load
+        env.loadstring = console_load
+        env.loadfile = console_loadfile
+        env.dofile = function(path) return assert(console_loadfile(path))() end
+        env.getfenv = function(f)
+          if f == nil then f = 1 end
+          if type(f) == "number" then
+            if f == 0 then return env end
+            f = f + 1
+          end
+          return view(real_getfenv(f))
+        end
+        seal(env, function(_, k)
+          if hidden[k] then return nil end
+          return view(G[k])
+        end, function(t, k, v)
+          if hidden[k] then rawset(t, k, v) else G[k] = v end
+        end)
+
+        local function run(path, scope, command)
+          local fn = real_require(path).process_console_command
+          if type(fn) ~= "function" then error(path .. ": the module has no function process_console_command", 0) end
+          -- The command function is the console's own: it keeps this environment.
+          real_setfenv(fn, env)
+          local result, err = fn(scope, command)
           result = result == nil and "" or tostring(result)
           err = err == nil and "" or tostring(err)
           return #result .. ":" .. result .. err
         end
+        return { run = run, settle = settle }
         """;
+
+    /// <summary>The libraries the settings may open to the console, by the names they are listed under.</summary>
+    public static readonly string[] ClosedLibraries = ["os", "io", "debug", "ffi", "loadlib"];
+
+    /// <summary>
+    /// The instructions one console command may run before it is stopped with an error: well under a second of
+    /// script code, far more than any command typed at a console needs.
+    /// </summary>
+    public const long ConsoleInstructionBudget = 50_000_000;
 
     const string ReloadBridge = """
         return function(path)
@@ -35,7 +148,9 @@ public static class SkeldaLuaWrapper
         """;
 
     static LuaState? s_State;
+    static string? s_Opened;
     static LuaFunction? s_Console;
+    static LuaFunction? s_Settle;
     static LuaFunction? s_Reload;
 
     static LuaState State =>
@@ -46,14 +161,55 @@ public static class SkeldaLuaWrapper
         SkeldaClient.Instance?.Setup.Settings.SkeldaLuaPath
         ?? SkeldaSetup.Current.Settings.SkeldaLuaPath;
 
+    static string OpenedLibraries =>
+        SkeldaClient.Instance?.Setup.Settings.ConsoleLibraries
+        ?? SkeldaSetup.Current.Settings.ConsoleLibraries;
+
     static void Bind()
     {
         var state = State;
-        if (ReferenceEquals(state, s_State) && s_Console != null)
+        if (!ReferenceEquals(state, s_State))
+        {
+            s_State = state;
+            s_Console = null;
+            s_Settle = null;
+            s_Reload = state.DoString<LuaFunction>(ReloadBridge, "skelda-reload");
+        }
+        var opened = OpenedLibraries ?? "";
+        if (s_Console != null && opened == s_Opened)
             return;
-        s_State = state;
-        s_Console = state.DoString<LuaFunction>(ConsoleBridge, "skelda-console");
-        s_Reload = state.DoString<LuaFunction>(ReloadBridge, "skelda-reload");
+        // The names come from the fixed list, so they go into the table's text as they stand.
+        var allow = new System.Text.StringBuilder("{ ");
+        foreach (
+            var entry in opened.Split(
+                ',',
+                StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries
+            )
+        )
+        {
+            if (Array.IndexOf(ClosedLibraries, entry) < 0)
+            {
+                EngineLog.Warning(
+                    $"SkeldaSettings.ConsoleLibraries: \"{entry}\" is none of {string.Join(", ", ClosedLibraries)}; ignored"
+                );
+                continue;
+            }
+            allow.Append(entry).Append(" = true, ");
+        }
+        allow.Append('}');
+        using var bridge = state.DoString<LuaTable>(
+            "return assert(load("
+                + LuaLiteral.Quote(ConsoleBridge)
+                + ", '=skelda-console'))("
+                + allow
+                + ")",
+            "skelda-console"
+        );
+        s_Console?.Dispose();
+        s_Settle?.Dispose();
+        s_Console = bridge.Get<LuaFunction>("run");
+        s_Settle = bridge.Get<LuaFunction>("settle");
+        s_Opened = opened;
     }
 
     /// <summary>
@@ -67,7 +223,23 @@ public static class SkeldaLuaWrapper
             return ("", NotSpecified);
         command = RewriteTreeCommand(command);
         Bind();
-        var packed = s_Console!.Invoke<string, string, string, string>(path, scope, command);
+        var console = s_Console!;
+        string packed;
+        try
+        {
+            packed = State.WithInstructionBudget(
+                ConsoleInstructionBudget,
+                () => console.Invoke<string, string, string, string>(path, scope, command)
+            );
+        }
+        catch (LuaBudgetException e)
+        {
+            return ("", "console: " + e.Message);
+        }
+        finally
+        {
+            s_Settle!.Call();
+        }
         var colon = packed.IndexOf(':', StringComparison.Ordinal);
         var length = int.Parse(packed.AsSpan(0, colon), CultureInfo.InvariantCulture);
         return (packed.Substring(colon + 1, length), packed[(colon + 1 + length)..]);

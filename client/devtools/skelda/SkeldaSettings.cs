@@ -30,6 +30,13 @@ public sealed class SkeldaSettings : Settings<SkeldaSettings>
 
     [SettingsPropertyLabel("是否使用本地HTTP服务")]
     public bool EnableSkeldaHttpService;
+
+    /// <summary>
+    /// The libraries that console commands may reach, comma-separated, among "os", "io", "debug", "ffi" and "loadlib"
+    /// (package.loadlib and modules of native code); empty, the default, keeps them all closed.
+    /// </summary>
+    [SettingsPropertyLabel("控制台可用的库")]
+    public string ConsoleLibraries = "";
 }
 
 /// <summary>

@@ -26,7 +26,11 @@ public sealed class ClientRunTests
         {
             using var client = new ClientProcess(host, s_Root, work, shot);
             int port = client.WaitForPort();
-            using var peer = new ToolPeer(port);
+            // The tool reads the run's token where the client wrote it, before it listened.
+            using var peer = new ToolPeer(
+                port,
+                File.ReadAllText(Path.Combine(work, "data", ToolToken.FileName))
+            );
 
             // The world, its camera and its crates arrive a while after the game starts (and the tool with it), so
             // the tree is asked for again until a crate stands there with its renderer on the listed object itself.
@@ -379,6 +383,7 @@ public sealed class ClientRunTests
                     "640x360",
                     "--screenshot",
                     shot,
+                    "--devtools",
                 }
             )
                 start.ArgumentList.Add(a);

@@ -95,6 +95,59 @@ public sealed class PlayerServerTests : ToolWorld
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("0000000000000000000000000000000000000000000000000000000000000000")]
+    public void A_peer_without_the_runs_token_is_dropped_and_with_it_is_served(string? wrong)
+    {
+        int connected = 0;
+        QuilletPlayerConnection.RegisterConnection(() => connected++);
+        Assert.True(StartTool(LoopbackAllowed));
+        int port = QuilletPlayerServer.Instance!.Port;
+
+        // No token frame: what it sends first is a call, which is not the token.
+        using var stranger = new ToolPeer(port, wrong);
+        stranger.Call("RequestOperatingSystemName", 7L);
+        RunUntil(
+            () => stranger.Ended && LoggedContaining("did not open with the tool's token"),
+            "the refusal"
+        );
+        Assert.Equal(0, connected);
+        Assert.Null(QuilletPlayerServer.Instance.Proxy);
+        Assert.Null(stranger.ResponseTo(7, out _));
+
+        // The tool reads the token where the run wrote it.
+        using var tool = new ToolPeer(port, File.ReadAllText(ToolToken.FilePath));
+        tool.Call("RequestOperatingSystemName", 8L);
+        RunUntil(() => tool.ResponseTo(8, out var came) is not null || came, "the reply");
+        Assert.IsType<string>(tool.ResponseTo(8, out _));
+        Assert.Equal(1, connected);
+    }
+
+    [Fact]
+    public void Each_start_writes_a_new_token_that_only_this_user_may_read_and_the_stop_removes_it()
+    {
+        Assert.True(StartTool(LoopbackAllowed));
+        var first = File.ReadAllText(ToolToken.FilePath);
+        Assert.Equal(ToolToken.Current, first);
+        Assert.Matches("^[0-9a-f]{64}$", first);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(
+                UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                File.GetUnixFileMode(ToolToken.FilePath)
+            );
+        // Nothing is left beside it.
+        Assert.Single(Directory.GetFiles(App.PersistentDataPath, ToolToken.FileName + "*"));
+        Assert.False(LoggedContaining(first));
+
+        EngineObject.DestroyNow(SceneObject.Find("QuilletRuntime")!);
+        Assert.False(File.Exists(ToolToken.FilePath));
+        Assert.Null(ToolToken.Current);
+
+        Assert.True(StartTool(LoopbackAllowed));
+        Assert.NotEqual(first, File.ReadAllText(ToolToken.FilePath));
+    }
+
+    [Theory]
     [InlineData("127.0.0.1", "127.0.0.1", true)]
     [InlineData("::ffff:127.0.0.1", "127.0.0.1", true)]
     [InlineData("10.0.0.7", " 10.0.0.5 , 10.0.0.7 ", true)]

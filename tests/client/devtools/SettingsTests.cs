@@ -82,6 +82,36 @@ public sealed class SettingsTests : ToolWorld
             );
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_samples_settings_start_the_tool_only_in_a_run_that_asks_for_it(
+        bool switchedOn,
+        bool started
+    )
+    {
+        var sample = Path.Combine(
+            RepositoryRoot(),
+            "sample",
+            "packaged",
+            "Quillet",
+            "QuilletSettings.json"
+        );
+        QuilletLoader.SwitchedOn = switchedOn;
+
+        Assert.Equal(started, StartTool(File.ReadAllText(sample)));
+        Assert.Equal(started, QuilletPlayerServer.Instance != null);
+        Assert.Equal(started, File.Exists(ToolToken.FilePath));
+    }
+
+    static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        return dir!.FullName;
+    }
+
     [Fact]
     public void An_uploaded_settings_file_wins_over_the_packaged_one()
     {

@@ -20,9 +20,12 @@ public sealed class TransportTests : ToolWorld
     }
 
     readonly CancellationTokenSource m_Stop = new();
+    static readonly byte[] s_Secret = "let me in"u8.ToArray();
+
     readonly SimpleTcpServer<Recorder> m_Server = new("127.0.0.1", 0)
     {
         PeerCheck = a => IPAddress.IsLoopback(a),
+        TokenCheck = presented => presented.AsSpan().SequenceEqual(s_Secret),
     };
     readonly TcpClient m_Client = new();
     readonly Task m_Accepting;
@@ -33,10 +36,72 @@ public sealed class TransportTests : ToolWorld
         Recorder.Closes = 0;
         m_Accepting = m_Server.Start(m_Stop.Token);
         m_Client.Connect(IPAddress.Loopback, m_Server.LocalPort);
+        SendFrame(m_Client, s_Secret);
         RunUntil(() => m_Server.ConnectionCount == 1, "the connection");
     }
 
     void Send(params byte[] bytes) => m_Client.GetStream().Write(bytes);
+
+    static void SendFrame(TcpClient client, byte[] body)
+    {
+        var prefix = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(prefix, body.Length);
+        client.GetStream().Write([.. prefix, .. body]);
+    }
+
+    [Theory]
+    [InlineData("let me out", false)]
+    [InlineData("", false)]
+    [InlineData(null, true)]
+    public void A_peer_that_does_not_open_with_the_token_is_closed_before_any_endpoint_is_made(
+        string? first,
+        bool oversized
+    )
+    {
+        using var stranger = new TcpClient();
+        stranger.Connect(IPAddress.Loopback, m_Server.LocalPort);
+        if (oversized)
+            stranger.GetStream().Write([0, 0, 0x10, 0]);
+        else
+            SendFrame(stranger, System.Text.Encoding.UTF8.GetBytes(first!));
+        // What would be a call, right behind the wrong first frame.
+        SendFrame(stranger, [0, 1, 2]);
+
+        RunUntil(() => IsClosedByPeer(stranger), "the stranger's close");
+        Assert.Equal(1, m_Server.ConnectionCount);
+        Assert.Empty(Recorder.Messages);
+        Assert.True(LoggedContaining("did not open with the tool's token"));
+    }
+
+    /// <summary>Whether the other side has closed: the socket reads as ended, or was reset.</summary>
+    internal static bool IsClosedByPeer(TcpClient client)
+    {
+        try
+        {
+            return client.Client.Poll(0, SelectMode.SelectRead)
+                && client.Client.Receive(new byte[1], SocketFlags.Peek) == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_server_without_a_token_check_lets_no_one_in()
+    {
+        using var stop = new CancellationTokenSource();
+        var server = new SimpleTcpServer<Recorder>("127.0.0.1", 0) { PeerCheck = _ => true };
+        var accepting = server.Start(stop.Token);
+        using var peer = new TcpClient();
+        peer.Connect(IPAddress.Loopback, server.LocalPort);
+        SendFrame(peer, s_Secret);
+
+        RunUntil(() => LoggedContaining("did not open with the tool's token"), "the refusal");
+        Assert.Equal(0, server.ConnectionCount);
+        stop.Cancel();
+        RunUntil(() => accepting.IsCompleted, "the server's stop");
+    }
 
     [Fact]
     public void Frames_are_delivered_whole_however_the_bytes_arrive()

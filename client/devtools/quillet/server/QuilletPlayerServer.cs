@@ -11,7 +11,7 @@ namespace VxGame.Quillet.Core;
 
 /// <summary>
 /// Makes the running client reachable by the desktop tool: a TCP server on the first free port from 58000 that
-/// serves only the allowed peers, the in-process editor connection, and the registration with a discovery service
+/// serves only the allowed peers that open with the run's token, the in-process editor connection, and the registration with a discovery service
 /// when one is configured. Replies and device calls go to the newest live connection.
 /// </summary>
 #pragma warning disable CA1001 // the token source lives as long as the server's object; it is cancelled on destroy
@@ -67,6 +67,7 @@ public sealed class QuilletPlayerServer : Behaviour
                 OnConnectionAction = QuilletPlayerConnection.ExecuteQuilletConnection,
                 OnNewConnection = OnNewConnection,
                 PeerCheck = IsAllowedPeer,
+                TokenCheck = static presented => ToolToken.Matches(presented),
             };
             _ = m_SimpleTcpServer.Start(m_CancellationTokenSource.Token);
             EngineLog.Info($"listening on {listen}:{Port}");
@@ -255,7 +256,10 @@ public sealed class QuilletPlayerServer : Behaviour
         EditorConnection.Connected -= OnEditorConnected;
         EditorConnection.Disconnected -= OnEditorDisconnected;
         if (Instance == this)
+        {
             Instance = ServerInstance = null;
+            ToolToken.Revoke();
+        }
         EngineLog.Info("Stopped");
     }
 }

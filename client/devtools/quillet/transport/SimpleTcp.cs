@@ -251,8 +251,8 @@ public sealed class SimpleTcpProxy
 #pragma warning restore CA1001
 
 /// <summary>
-/// The listener: accepts connections, drops at once those the peer check refuses, and gives each other one an
-/// endpoint of type <typeparamref name="T"/> and its loops.
+/// The listener: accepts connections, drops at once those the peer check refuses and those whose first frame is not
+/// the token, and gives each other one an endpoint of type <typeparamref name="T"/> and its loops.
 /// </summary>
 #pragma warning disable CA1001 // the listener is stopped when the accept loop ends
 public sealed class SimpleTcpServer<T>
@@ -266,6 +266,15 @@ public sealed class SimpleTcpServer<T>
 
     /// <summary>Which peers are served; none when unset.</summary>
     public Func<IPAddress, bool>? PeerCheck;
+
+    /// <summary>
+    /// Whether the body of a peer's first frame is the secret that lets it in; none is let in when unset. Nothing
+    /// else of a connection is read, and no endpoint is made for it, before that frame has passed.
+    /// </summary>
+    public Func<byte[], bool>? TokenCheck;
+
+    /// <summary>A peer that has not sent its token frame by then is closed.</summary>
+    public static readonly TimeSpan TokenWait = TimeSpan.FromSeconds(10);
 
     public SimpleTcpServer(string address, int port) =>
         m_TcpListener = new TcpListener(IPAddress.Parse(address), port);
@@ -314,7 +323,7 @@ public sealed class SimpleTcpServer<T>
                     client.Close();
                     continue;
                 }
-                _ = StartConnection(client);
+                _ = AdmitConnection(client, remote, token);
             }
         }
         finally
@@ -322,6 +331,52 @@ public sealed class SimpleTcpServer<T>
             foreach (var proxy in m_Proxies.ToArray())
                 proxy.Close();
             m_TcpListener.Stop();
+        }
+    }
+
+    async Task AdmitConnection(TcpClient client, IPAddress remote, CancellationToken token)
+    {
+        if (!await ReadToken(client, token))
+        {
+            EngineLog.Warning(
+                $"Quillet@Accept refused a connection from {remote}: it did not open with the tool's token"
+            );
+            client.Close();
+            return;
+        }
+        await StartConnection(client);
+    }
+
+    // The first frame, read within the wait: a length no greater than a token's and that many bytes.
+    async Task<bool> ReadToken(TcpClient client, CancellationToken token)
+    {
+        var check = TokenCheck;
+        if (check == null)
+            return false;
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
+        wait.CancelAfter(TokenWait);
+        try
+        {
+            var stream = client.GetStream();
+            var prefix = new byte[4];
+            await stream.ReadExactlyAsync(prefix, wait.Token);
+            int length = BinaryPrimitives.ReadInt32BigEndian(prefix);
+            if (length < 0 || length > ToolToken.MaxPresentedBytes)
+                return false;
+            var presented = new byte[length];
+            await stream.ReadExactlyAsync(presented, wait.Token);
+            return check(presented);
+        }
+        catch (Exception e)
+            when (e
+                    is IOException
+                        or SocketException
+                        or OperationCanceledException
+                        or ObjectDisposedException
+                        or InvalidOperationException
+            )
+        {
+            return false;
         }
     }
 

@@ -12,7 +12,7 @@ namespace VxGame.Quillet.Skelda;
 /// <summary>
 /// The remote development requests over plain HTTP on this device: a tool posts the same JSON text the service would
 /// send and gets the reply as the response. Sockets are read off the frame's thread; the requests are handled in
-/// arrival order in the frame, and only for peers the settings allow.
+/// arrival order in the frame, and only for peers the settings allow that present the run's token.
 /// </summary>
 #pragma warning disable CA1001 // a behaviour ends in OnDestroy, which stops the listener
 public sealed class SkeldaHttpServer : Behaviour
@@ -96,7 +96,7 @@ public sealed class SkeldaHttpServer : Behaviour
             m_Listener = listener;
             _ = AcceptLoop(listener);
             m_HttpServiceStatus = m_HttpPrefix;
-            EngineLog.Info("Skelda http server is listening");
+            EngineLog.Info("Skelda http server is listening on " + m_HttpPrefix);
         }
         catch (Exception e)
         {
@@ -196,6 +196,8 @@ public sealed class SkeldaHttpServer : Behaviour
                 return;
             }
             var refusal = Refusal(request);
+            if (refusal == 0 && !HasToken(request))
+                refusal = 401;
             if (refusal != 0)
             {
                 await Respond(peer, refusal, null);
@@ -258,6 +260,18 @@ public sealed class SkeldaHttpServer : Behaviour
             || IPAddress.TryParse(name, out _);
     }
 
+    /// <summary>
+    /// Whether the request carries this run's token as "Authorization: Bearer TOKEN" (the token file of
+    /// <see cref="ToolToken"/>); a request without it is answered 401 and never handled.
+    /// </summary>
+    public static bool HasToken(HttpRequest request)
+    {
+        const string Scheme = "Bearer ";
+        return request.Headers.TryGetValue("Authorization", out var value)
+            && value.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)
+            && ToolToken.Matches(value[Scheme.Length..].Trim());
+    }
+
     /// <summary>Handles the requests that have arrived, in arrival order.</summary>
     protected override void Update()
     {
@@ -277,7 +291,11 @@ public sealed class SkeldaHttpServer : Behaviour
             }
             catch (Exception e)
             {
+                // Whatever failed, the peer hears of it: never a success with an empty body.
                 EngineLog.Error("Skelda http request failed: " + e.Message);
+                body = Encoding.UTF8.GetBytes(
+                    SkeldaClient.GenSuccessResponse(false, e.Message).ToJsonString()
+                );
             }
             // Written off the frame's thread: a peer that reads slowly holds nothing here.
             _ = Respond(arrived.Peer, 200, body);
@@ -316,6 +334,7 @@ public sealed class SkeldaHttpServer : Behaviour
         {
             200 => "OK",
             400 => "Bad Request",
+            401 => "Unauthorized",
             403 => "Forbidden",
             404 => "Not Found",
             411 => "Length Required",

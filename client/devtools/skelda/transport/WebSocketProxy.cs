@@ -54,6 +54,12 @@ public sealed class WebSocketProxy : IDisposable
         new(),
     ];
 
+    /// <summary>
+    /// Looks at the headers of the server's handshake answer before anything is received: a text refuses the server
+    /// (the link is aborted and the connect fails with it), null lets it in.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, IEnumerable<string>>?, string?>? CheckHandshake;
+
     Action? m_BeforeSendAction;
 
     /// <summary>Runs just before each sending pass; adding and removing swap the handler list atomically.</summary>
@@ -154,7 +160,15 @@ public sealed class WebSocketProxy : IDisposable
                 throw new InvalidOperationException(
                     $"{uri}: only wss reaches the remote development service (plain ws only to this machine)"
                 );
+            if (CheckHandshake != null)
+                ClientWebSocket.Options.CollectHttpResponseDetails = true;
             await ClientWebSocket.ConnectAsync(uri, CancellationTokenSource.Token);
+            var refusal = CheckHandshake?.Invoke(ClientWebSocket.HttpResponseHeaders);
+            if (refusal != null)
+            {
+                ClientWebSocket.Abort();
+                throw new InvalidOperationException(refusal);
+            }
         }
         catch (Exception e)
         {

@@ -16,9 +16,16 @@ public sealed class ToolPeer : IDisposable
     readonly Thread m_Reader;
     volatile bool m_Ended;
 
+    /// <summary>Connects and opens with this run's token, as the desktop tool does.</summary>
     public ToolPeer(int port)
+        : this(port, ToolToken.Current) { }
+
+    /// <summary>Connects and opens with <paramref name="token"/> (none: sends nothing first).</summary>
+    public ToolPeer(int port, string? token)
     {
         m_Client.Connect(System.Net.IPAddress.Loopback, port);
+        if (token != null)
+            SendFrame(System.Text.Encoding.ASCII.GetBytes(token));
         m_Reader = new Thread(ReadLoop) { IsBackground = true };
         m_Reader.Start();
     }

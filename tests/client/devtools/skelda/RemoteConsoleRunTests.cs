@@ -11,14 +11,24 @@ namespace VxGame.Quillet.Skelda.Tests;
 public sealed class RemoteConsoleRunTests : IDisposable
 {
     readonly string m_Persistent = Directory.CreateTempSubdirectory("vx-skelda-run-").FullName;
-    readonly WebSocketPeer m_Peer = new();
+    readonly WebSocketPeer m_Peer;
     Process? m_Client;
+
+    public RemoteConsoleRunTests() => m_Peer = new WebSocketPeer { Token = ReadToken };
+
+    // As a console beside the client does: the token of the client's run, from its persistent folder.
+    string? ReadToken()
+    {
+        var path = Path.Combine(m_Persistent, VxGame.Quillet.Core.ToolToken.FileName);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
     readonly StringBuilder m_Output = new();
 
     public void Dispose()
     {
         if (m_Client is { HasExited: false })
-            m_Client.Kill();
+            m_Client.Kill(entireProcessTree: true);
         m_Client?.Dispose();
         m_Peer.Dispose();
         try
@@ -47,25 +57,37 @@ public sealed class RemoteConsoleRunTests : IDisposable
             }.ToJsonString()
         );
         var root = SkeldaWorld.RepositoryRoot;
-        var start = new ProcessStartInfo("dotnet")
+        Start(
+            "dotnet",
+            root,
+            Path.Combine(root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll"),
+            "--root",
+            root,
+            "--headless",
+            "--size",
+            "320x180",
+            "--persistent",
+            m_Persistent
+        );
+    }
+
+    /// <summary>The repository's ./vx with <paramref name="args"/>, from the repository's folder.</summary>
+    void StartVx(params string[] args)
+    {
+        var root = SkeldaWorld.RepositoryRoot;
+        Start(Path.Combine(root, "vx"), root, args);
+    }
+
+    void Start(string program, string folder, params string[] args)
+    {
+        var start = new ProcessStartInfo(program)
         {
+            WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (
-            var arg in new[]
-            {
-                Path.Combine(root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll"),
-                "--root",
-                root,
-                "--headless",
-                "--size",
-                "320x180",
-                "--persistent",
-                m_Persistent,
-            }
-        )
+        foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
         m_Client = Process.Start(start)!;
@@ -189,7 +211,7 @@ public sealed class RemoteConsoleRunTests : IDisposable
         var port = m_Peer.Port;
         m_Peer.Drop();
         m_Peer.Dispose();
-        using var restarted = new WebSocketPeer(port);
+        using var restarted = new WebSocketPeer(port) { Token = ReadToken };
         Assert.True(Until(() => restarted.IsConnected, 90), Output);
         Assert.Equal(
             "11",
@@ -201,6 +223,90 @@ public sealed class RemoteConsoleRunTests : IDisposable
                     11
                 )["result"]
         );
+    }
+
+    /// <summary>The shell block of <paramref name="doc"/> that holds <paramref name="marker"/>, as it stands.</summary>
+    static string DocumentedBlock(string doc, string marker)
+    {
+        var text = File.ReadAllText(Path.Combine(SkeldaWorld.RepositoryRoot, doc));
+        foreach (var part in text.Split("```sh\n")[1..])
+        {
+            var block = part[..part.IndexOf("```", StringComparison.Ordinal)];
+            if (block.Contains(marker, StringComparison.Ordinal))
+                return block;
+        }
+        throw new InvalidOperationException($"{doc}: no shell block with {marker}");
+    }
+
+    [Fact]
+    public void The_documented_curl_recipe_asks_the_console_of_a_run_with_the_tools_switched_on()
+    {
+        const string Doc = "docs/remote-console.md";
+        var recipe = DocumentedBlock(Doc, "curl");
+        var docText = File.ReadAllText(Path.Combine(SkeldaWorld.RepositoryRoot, Doc));
+        var answers = docText[(docText.IndexOf("answers `", StringComparison.Ordinal) + 9)..];
+        var documented = answers[..answers.IndexOf('`', StringComparison.Ordinal)];
+        // The repository's folder as the recipe sees it: its build/persistent is this run's persistent folder.
+        var persistent = Path.Combine(m_Persistent, "build", "persistent");
+        StartVx(
+            "run",
+            "--no-build",
+            "--headless",
+            "--size",
+            "320x180",
+            "--devtools",
+            "--persistent",
+            persistent
+        );
+        const string Listening = "Skelda http server is listening on http://127.0.0.1:";
+        Assert.True(Until(() => Output.Contains(Listening, StringComparison.Ordinal), 180), Output);
+        var at = Output.IndexOf(Listening, StringComparison.Ordinal) + Listening.Length;
+        var port = Output[at..Output.IndexOf('/', at)];
+        // The service takes the first free port from 58900: another program may hold that one.
+        var command = recipe.Replace(":58900/", ":" + port + "/", StringComparison.Ordinal);
+
+        string reply = "";
+        Assert.True(
+            Until(
+                () =>
+                {
+                    reply = RunShell(command, m_Persistent);
+                    return reply.Contains("Hear ye", StringComparison.Ordinal);
+                },
+                180
+            ),
+            reply + "\n" + Output
+        );
+        Assert.Equal(documented, reply.Trim());
+        // Without the token the same request is refused.
+        var refused = RunShell(
+            command
+                .Replace("Authorization: Bearer", "X-Not-Authorization:", StringComparison.Ordinal)
+                .Replace(
+                    "curl -s",
+                    "curl -s -o /dev/null -w '%{http_code}'",
+                    StringComparison.Ordinal
+                ),
+            m_Persistent
+        );
+        Assert.Equal("401", refused.Trim());
+    }
+
+    static string RunShell(string script, string folder)
+    {
+        var start = new ProcessStartInfo("bash")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        using var shell = Process.Start(start)!;
+        var output = shell.StandardOutput.ReadToEnd();
+        shell.WaitForExit();
+        return output;
     }
 
     readonly List<string> m_Heard = [];

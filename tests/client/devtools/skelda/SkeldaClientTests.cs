@@ -23,6 +23,10 @@ public sealed class SkeldaClientTests : IDisposable
         "{\"method\":\"v1.console.request\",\"requestId\":\"\\ud800\",\"params\":{}}",
         "json parse error "
     )]
+    [InlineData(
+        "{\"method\":\"v1.console.request\",\"requestId\":1,\"requestId\":2,\"params\":{}}",
+        "json parse error "
+    )]
     [InlineData("[1,2]", "message is not a json object: [1,2]")]
     [InlineData("null", "message is not a json object: null")]
     [InlineData("\"text\"", "message is not a json object: ")]
@@ -174,6 +178,50 @@ public sealed class SkeldaClientTests : IDisposable
             "{\"params\":{\"success\":\"True\"},\"method\":\"v1.stopUploadLog.response\",\"requestId\":\"2\"}",
             Next(peer).Text
         );
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_console_server_that_cannot_prove_it_holds_the_token_is_never_heard(
+        bool wrongToken
+    )
+    {
+        using var impostor = new WebSocketPeer
+        {
+            Token = () => wrongToken ? new string('0', 64) : null,
+            SendOnConnect =
+                "{\"method\":\"v1.stopUploadLog.request\",\"requestId\":5,\"params\":{}}",
+        };
+        var client = m_World.AddClient(SkeldaWorld.SetupFor(impostor));
+        client.InitConnection();
+
+        Assert.True(
+            m_World.RunUntil(() => m_World.Logged("did not prove that it holds the tool's token"))
+        );
+        Assert.False(client.Proxy!.Connected);
+        // The challenge went out; the token never did.
+        Assert.True(impostor.Targets.TryPeek(out _));
+        Assert.DoesNotContain(
+            m_World.Logs,
+            l => l.Contains(VxGame.Quillet.Core.ToolToken.Current!, StringComparison.Ordinal)
+        );
+        m_World.Frame();
+        Assert.False(m_World.Logged("HandleStopUploadLogRequest"));
+        Assert.DoesNotContain(impostor.Messages, m => m.Opcode == 1);
+
+        // The real console, which reads the token file, is heard.
+        using var console = new WebSocketPeer
+        {
+            Token = () => File.ReadAllText(VxGame.Quillet.Core.ToolToken.FilePath),
+        };
+        var heard = m_World.AddClient(SkeldaWorld.SetupFor(console));
+        heard.InitConnection();
+        Assert.True(m_World.RunUntil(() => heard.Proxy!.Connected && console.IsConnected));
+        _ = console.SendText(
+            "{\"method\":\"v1.stopUploadLog.request\",\"requestId\":6,\"params\":{}}"
+        );
+        Assert.Contains("\"requestId\":\"6\"", Next(console).Text, StringComparison.Ordinal);
     }
 
     WebSocketPeer.Message Next(WebSocketPeer peer)

@@ -72,6 +72,48 @@ public sealed class SkeldaHttpServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("0000000000000000000000000000000000000000000000000000000000000000")]
+    [InlineData("")]
+    public void A_request_without_the_runs_token_is_refused_and_not_handled(string? token)
+    {
+        var server = Start("127.0.0.1");
+        m_World.AddClient(new SkeldaSetup()).RegisterRequestHandlersV1();
+
+        var refused = Post(server, HttpPeer.RequestWith(token, Stop, server.Port));
+        Assert.Equal((401, ""), refused);
+        Assert.False(m_World.Logged("HandleStopUploadLogRequest"));
+
+        var file = File.ReadAllText(VxGame.Quillet.Core.ToolToken.FilePath);
+        var served = Post(server, HttpPeer.RequestWith(file, Stop, server.Port));
+        Assert.Equal(200, served.Status);
+        Assert.Contains("v1.stopUploadLog.response", served.Body, StringComparison.Ordinal);
+        Assert.True(m_World.Logged("HandleStopUploadLogRequest"));
+    }
+
+    [Theory]
+    [InlineData(
+        "{\"method\":\"v1.stopUploadLog.request\",\"method\":\"v1.clearFiles.request\",\"requestId\":4,\"params\":{}}"
+    )]
+    [InlineData(
+        "{\"method\":\"v1.stopUploadLog.request\",\"requestId\":4,\"params\":{\"a\":1,\"a\":2}}"
+    )]
+    public void A_request_with_a_key_given_twice_gets_the_error_reply(string request)
+    {
+        var server = Start("127.0.0.1");
+        m_World.AddClient(new SkeldaSetup()).RegisterRequestHandlersV1();
+
+        var (status, body) = Post(server, HttpPeer.Request(request, server.Port));
+
+        Assert.Equal(200, status);
+        var reply = System.Text.Json.Nodes.JsonNode.Parse(body)!.AsObject();
+        Assert.Equal("False", (string?)reply["success"]);
+        Assert.StartsWith("json parse error ", (string?)reply["error"], StringComparison.Ordinal);
+        Assert.False(m_World.Logged("HandleStopUploadLogRequest"));
+        Assert.False(m_World.Logged("HandleClearFilesRequest"));
+    }
+
+    [Theory]
     [InlineData("Origin: http://evil.example", 403)]
     [InlineData("X-Other: 1", 200)]
     public void A_request_a_web_page_could_send_is_refused(string header, int status)
@@ -90,7 +132,7 @@ public sealed class SkeldaHttpServerTests : IDisposable
     {
         var server = Start("127.0.0.1");
         var request =
-            $"POST /v1/skeldasdk/ HTTP/1.1\r\nHost: {host}:{server.Port}\r\nContent-Length: {Stop.Length}\r\n\r\n{Stop}";
+            $"POST /v1/skeldasdk/ HTTP/1.1\r\nHost: {host}:{server.Port}\r\nAuthorization: Bearer {VxGame.Quillet.Core.ToolToken.Current}\r\nContent-Length: {Stop.Length}\r\n\r\n{Stop}";
 
         Assert.Equal(status, Post(server, request).Status);
     }

@@ -35,6 +35,8 @@ public sealed class SkeldaWorld : IDisposable
         SynchronizationContext.SetSynchronizationContext(Engine.MainThreadContext);
         EngineLog.MessageReceivedThreaded += OnLog;
         SkeldaSetup.Current = new SkeldaSetup();
+        // The run's token, as the tool's start writes it; peers present it.
+        VxGame.Quillet.Core.ToolToken.Issue();
         Directory.CreateDirectory(Scripts);
         m_Lua = lua;
         if (lua)
@@ -124,6 +126,7 @@ public sealed class SkeldaWorld : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceivedThreaded -= OnLog;
+        VxGame.Quillet.Core.ToolToken.Revoke();
         if (m_Lua)
             LuaManager.Instance.OnDispose();
         Engine.Reset();

@@ -17,7 +17,12 @@ public sealed class HttpPeer : IDisposable
         m_Stream = m_Client.GetStream();
     }
 
-    public static string Request(string body, int port, params string[] headers)
+    /// <summary>A request carrying this run's token, as a tool that read the token file sends it.</summary>
+    public static string Request(string body, int port, params string[] headers) =>
+        RequestWith(VxGame.Quillet.Core.ToolToken.Current, body, port, headers);
+
+    /// <summary>A request carrying <paramref name="token"/> (none: no Authorization header).</summary>
+    public static string RequestWith(string? token, string body, int port, params string[] headers)
     {
         var text = new StringBuilder()
             .Append("POST /v1/skeldasdk/ HTTP/1.1\r\n")
@@ -27,6 +32,8 @@ public sealed class HttpPeer : IDisposable
             .Append("Content-Length: ")
             .Append(Encoding.UTF8.GetByteCount(body))
             .Append("\r\n");
+        if (token != null)
+            text.Append("Authorization: Bearer ").Append(token).Append("\r\n");
         foreach (var header in headers)
             text.Append(header).Append("\r\n");
         return text.Append("\r\n").Append(body).ToString();

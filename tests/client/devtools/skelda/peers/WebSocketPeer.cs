@@ -30,6 +30,15 @@ public sealed class WebSocketPeer : IDisposable
     public int Port { get; }
     public int Connections;
 
+    /// <summary>
+    /// The token the peer proves it holds when the client challenges it (read at each handshake, as a console
+    /// beside the client reads the token file); null answers no challenge.
+    /// </summary>
+    public Func<string?> Token = () => VxGame.Quillet.Core.ToolToken.Current;
+
+    /// <summary>A text message the peer sends right after its handshake answer, before the client says anything.</summary>
+    public string? SendOnConnect;
+
     public WebSocketPeer(int port = 0)
     {
         m_Listener = new TcpListener(IPAddress.Loopback, port);
@@ -98,10 +107,25 @@ public sealed class WebSocketPeer : IDisposable
         var accept = Convert.ToBase64String(
             SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"))
         );
+        var challenge = lines
+            .FirstOrDefault(l =>
+                l.StartsWith(SkeldaClient.ChallengeHeader + ":", StringComparison.OrdinalIgnoreCase)
+            )
+            ?[(SkeldaClient.ChallengeHeader.Length + 1)..].Trim();
+        var token = Token();
+        var proof =
+            challenge != null && token != null
+                ? $"{SkeldaClient.ProofHeader}: {VxGame.Quillet.Core.ToolToken.Proof(token, challenge)}\r\n"
+                : "";
         var reply =
             "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n"
-            + $"Sec-WebSocket-Accept: {accept}\r\n\r\n";
+            + $"Sec-WebSocket-Accept: {accept}\r\n{proof}\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
+        if (SendOnConnect != null)
+        {
+            m_Stream = stream;
+            await SendText(SendOnConnect);
+        }
     }
 
     async Task ReadFrames(NetworkStream stream)
