@@ -109,7 +109,10 @@ public static class JsonFields
         int length = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : -1;
         if (length < min || length > into.Length)
         {
-            string count = min == into.Length ? $"{min}" : $"{min} or {into.Length}";
+            string count =
+                min == into.Length ? $"{min}"
+                : min + 1 == into.Length ? $"{min} or {into.Length}"
+                : $"{min} to {into.Length}";
             throw Wrong(file, field, $"an array of {count} numbers", v);
         }
         int i = 0;

@@ -31,6 +31,35 @@ public class JsonTextTests
                 "a name: text that is not valid Unicode"
             },
             { "syntax", Encoding.ASCII.GetBytes("{\"name\":"), "open JSON object" },
+            {
+                "a key twice",
+                Encoding.ASCII.GetBytes("{\"scale\":1,\"scale\":\"x\"}"),
+                "scale: the key is given twice"
+            },
+            {
+                "a key twice below",
+                Encoding.ASCII.GetBytes("{\"children\":[{},{\"a\":1,\"b\":2,\"a\":3}]}"),
+                "children[1].a: the key is given twice"
+            },
+            {
+                "a key twice, once escaped",
+                Encoding.ASCII.GetBytes("{\"layer\":1,\"l\\u0061yer\":2}"),
+                "layer: the key is given twice"
+            },
+            {
+                "a key twice in a large object",
+                Encoding.ASCII.GetBytes(
+                    "{"
+                        + string.Concat(Enumerable.Range(0, 40).Select(i => $"\"k{i}\":{i},"))
+                        + "\"k7\":0}"
+                ),
+                "k7: the key is given twice"
+            },
+            {
+                "a number too large for a double",
+                Encoding.ASCII.GetBytes("{\"position\":[0,-1e999,0]}"),
+                "position[1]: expected a finite number, found the number -1e999"
+            },
         };
 
     [Theory]
@@ -45,6 +74,18 @@ public class JsonTextTests
 
         Assert.True(e is JsonException, $"{why}: {e}");
         Assert.True(e.Message.Contains(problem, StringComparison.Ordinal), $"{why}: {e.Message}");
+    }
+
+    [Fact]
+    public void Large_objects_of_distinct_keys_and_the_largest_finite_numbers_pass()
+    {
+        var keys = string.Concat(Enumerable.Range(0, 5000).Select(i => $"\"k{i}\":{i},"));
+        using var doc = JsonText.Parse(
+            Encoding.ASCII.GetBytes($"{{{keys}\"max\":1.7e308,\"tiny\":1e-999}}")
+        );
+
+        Assert.Equal(5002, doc.RootElement.EnumerateObject().Count());
+        Assert.Equal(1.7e308, doc.RootElement.GetProperty("max").GetDouble());
     }
 
     [Fact]
@@ -89,6 +130,7 @@ public class JsonTextTests
     [Theory]
     [InlineData("{\"Name\":\"\\ud800\"}")]
     [InlineData("{\"Name\":3}")]
+    [InlineData("{\"Name\":\"a\",\"Name\":\"b\"}")]
     [InlineData("{\"Name\":")]
     public void The_serializer_path_fails_the_same_way(string json)
     {

@@ -245,6 +245,26 @@ public sealed class SceneFileTests : IDisposable
         "objects[0].active: expected true or false, found text"
     )]
     [InlineData("""{ "objects": {} }""", "objects: expected an array of objects, found an object")]
+    [InlineData(
+        """{ "objects": [ { "name": "Crate", "layer": [{ "x": 1 }] } ] }""",
+        "objects[0].layer: expected a whole number from 0 to 31, found an array"
+    )]
+    [InlineData(
+        """{ "objects": [ { "name": "Crate", "scale": [1, "x", 1] } ] }""",
+        "objects[0].scale[1]: expected a finite number, found text"
+    )]
+    [InlineData(
+        """{ "placements": [ { "template": "models/post.template", "position": "models/crate.template" } ] }""",
+        "placements[0].position: expected an array of 3 numbers, found text"
+    )]
+    [InlineData(
+        """{ "placements": [ { "template": "models/post.template", "position": [0, 1e999, 0] } ] }""",
+        "not a scene: placements[0].position[1]: expected a finite number, found the number 1e999"
+    )]
+    [InlineData(
+        """{ "placements": [ { "template": "models/post.template", "template": "models/post.txt" } ] }""",
+        "not a scene: placements[0].template: the key is given twice"
+    )]
     public void A_scene_with_a_wrong_field_fails_naming_it_and_keeps_no_file_it_loaded(
         string json,
         string problem

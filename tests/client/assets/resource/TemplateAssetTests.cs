@@ -95,6 +95,26 @@ public sealed class TemplateAssetTests : IDisposable
     )]
     [InlineData("{ \"name\": \"\\ud800\" }", "not valid Unicode")]
     [InlineData("[1, 2", "not a template")]
+    [InlineData(
+        "{ \"scale\": [{ \"mesh\": 5 }, 1, 0.7] }",
+        "scale[0]: expected a finite number, found an object"
+    )]
+    [InlineData(
+        "{ \"renderer\": { \"mesh\": \"cube\", \"color\": [0.5, 0.5, [1, 2, 3, 4]] } }",
+        "renderer.color[2]: expected a finite number, found an array"
+    )]
+    [InlineData(
+        "{ \"layer\": [{ \"x\": 1 }] }",
+        "layer: expected a whole number from 0 to 31, found an array"
+    )]
+    [InlineData(
+        "{ \"rotation\": [0, 1e999, 0] }",
+        "rotation[1]: expected a finite number, found the number 1e999"
+    )]
+    [InlineData(
+        "{ \"children\": [ { \"scale\": 1, \"scale\": \"big\" } ] }",
+        "children[0].scale: the key is given twice"
+    )]
     public void A_broken_template_fails_with_an_error_that_names_the_file(
         string json,
         string problem
