@@ -56,7 +56,7 @@ public sealed class CutsceneBuild
     public ExposedReference<T> Reference<T>(CutsceneClip clip, string member)
         where T : EngineObject
     {
-        string? name = CutsceneFile.ObjectSetting(clip.Settings, member);
+        string? name = CutsceneFile.ObjectSetting(File, clip.Settings, member);
         if (name is null)
             return default;
         string path = Document.ReferencePath(name) ?? name;
@@ -82,7 +82,7 @@ public sealed class CutsceneBuild
     /// <summary>An animation clip that a setting names, loaded through the loader's clip source; null when none is named.</summary>
     public AnimationClip? Clip(CutsceneClip clip, string member)
     {
-        string? path = CutsceneFile.ObjectSetting(clip.Settings, member);
+        string? path = CutsceneFile.ObjectSetting(File, clip.Settings, member);
         if (path is null)
             return null;
         CutsceneFile.CheckContentPath(File, path, $"\"{member}\"");

@@ -191,34 +191,33 @@ public static class CutsceneFile
 
     /// <summary>
     /// The object path a clip setting names: a member of <paramref name="settings"/> that holds a path of the
-    /// hierarchy, or an exposed reference's name. Null when absent.
+    /// hierarchy, or an exposed reference's name. Null when absent; a member that is not text fails naming
+    /// <paramref name="file"/> and the member.
     /// </summary>
-    public static string? ObjectSetting(JsonElement settings, string member) =>
+    public static string? ObjectSetting(string file, JsonElement settings, string member) =>
         settings.ValueKind == JsonValueKind.Object
-        && settings.TryGetProperty(member, out var v)
-        && v.ValueKind == JsonValueKind.String
-            ? v.GetString()
+            ? Text(file, "\"settings\"", settings, member)
             : null;
 
     private static CutsceneDocument ReadRoot(string file, JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw Fault(file, "the file is not a JSON object");
-        if (Text(root, "format") != FormatName)
+        if (Text(file, "", root, "format") != FormatName)
             throw Fault(file, $"\"format\" is not \"{FormatName}\"");
-        int version =
-            root.TryGetProperty("version", out var v)
-            && v.ValueKind == JsonValueKind.Number
-            && v.TryGetInt32(out int n)
-                ? n
-                : -1;
+        int version = -1;
+        if (root.TryGetProperty("version", out var v))
+            version =
+                v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)
+                    ? n
+                    : throw JsonFields.Wrong(file, "\"version\"", "a whole number", v);
         if (version != Version)
             throw Fault(file, $"version {version} is not {Version}, the one this build reads");
-        string name = Text(root, "name") ?? "";
+        string name = Text(file, "", root, "name") ?? "";
         double duration = root.TryGetProperty("duration", out var d)
             ? Number(file, d, "duration", 0, MaxSeconds)
             : -1;
-        var wrap = (Text(root, "wrap") ?? "none") switch
+        var wrap = (Text(file, "", root, "wrap") ?? "none") switch
         {
             "none" => CutsceneWrap.None,
             "hold" => CutsceneWrap.Hold,
@@ -230,27 +229,33 @@ public static class CutsceneFile
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in Items(file, root, "objects"))
         {
-            string path = ObjectPath(file, Text(o, "path"), "an object");
+            string path = ObjectPath(file, Text(file, "an object", o, "path"), "an object");
             if (!seen.Add(path))
                 throw Fault(file, $"object \"{path}\" is listed twice");
-            string? template = Text(o, "template");
+            string where = $"object \"{path}\"";
+            string? template = Text(file, where, o, "template");
             if (template is not null)
-                CheckRelative(file, template, $"object \"{path}\"");
+                CheckRelative(file, template, where);
             var components = new List<string>();
             foreach (var c in Items(file, o, "components"))
                 components.Add(
                     c.ValueKind == JsonValueKind.String
                         ? c.GetString()!
-                        : throw Fault(file, $"object \"{path}\": a component is not a name")
+                        : throw JsonFields.Wrong(
+                            file,
+                            $"{where}: \"components\"[{components.Count}]",
+                            "a component's name",
+                            c
+                        )
                 );
             objects.Add(
                 new CutsceneObject(
                     path,
                     template,
                     components,
-                    Vector(file, o, "position"),
-                    Vector(file, o, "rotation"),
-                    !o.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False
+                    Vector(file, where, o, "position"),
+                    Vector(file, where, o, "rotation"),
+                    Bool(file, where, o, "active") ?? true
                 )
             );
         }
@@ -259,20 +264,20 @@ public static class CutsceneFile
         if (root.TryGetProperty("references", out var refs))
         {
             if (refs.ValueKind != JsonValueKind.Object)
-                throw Fault(file, "\"references\" is not an object");
+                throw JsonFields.Wrong(file, "\"references\"", "an object", refs);
             foreach (var r in refs.EnumerateObject())
             {
                 if (references.Count >= MaxItems)
                     throw Fault(file, $"more than {MaxItems} references");
+                if (r.Value.ValueKind != JsonValueKind.String)
+                    throw JsonFields.Wrong(
+                        file,
+                        $"\"references\": \"{r.Name}\"",
+                        "the path of an object",
+                        r.Value
+                    );
                 references.Add(
-                    new(
-                        r.Name,
-                        ObjectPath(
-                            file,
-                            r.Value.ValueKind == JsonValueKind.String ? r.Value.GetString() : null,
-                            $"reference \"{r.Name}\""
-                        )
-                    )
+                    new(r.Name, ObjectPath(file, r.Value.GetString(), $"reference \"{r.Name}\""))
                 );
             }
         }
@@ -281,9 +286,11 @@ public static class CutsceneFile
         int clipCount = 0;
         foreach (var t in Items(file, root, "tracks"))
         {
-            string kind = Text(t, "kind") ?? throw Fault(file, $"track {tracks.Count} has no kind");
-            string trackName = Text(t, "name") ?? kind;
-            string? binding = Text(t, "binding");
+            string at = $"track {tracks.Count}";
+            string kind = Text(file, at, t, "kind") ?? throw Fault(file, $"{at} has no kind");
+            string trackName = Text(file, at, t, "name") ?? kind;
+            at = $"track \"{trackName}\"";
+            string? binding = Text(file, at, t, "binding");
             if (binding is not null)
                 binding = ObjectPath(file, binding, $"track \"{trackName}\"");
             var clips = new List<CutsceneClip>();
@@ -294,7 +301,7 @@ public static class CutsceneFile
                 string where = $"track \"{trackName}\" clip {clips.Count}";
                 var settings = c.TryGetProperty("settings", out var s) ? s.Clone() : default;
                 if (settings.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Object))
-                    throw Fault(file, $"{where}: \"settings\" is not an object");
+                    throw JsonFields.Wrong(file, $"{where}: \"settings\"", "an object", settings);
                 clips.Add(
                     new CutsceneClip(
                         Optional(file, c, "start", where, 0, 0, MaxSeconds),
@@ -303,13 +310,13 @@ public static class CutsceneFile
                         Optional(file, c, "speed", where, 1, -100, 100),
                         Optional(file, c, "easeIn", where, 0, 0, MaxSeconds),
                         Optional(file, c, "easeOut", where, 0, 0, MaxSeconds),
-                        Text(c, "pre") ?? "none",
-                        Text(c, "post") ?? "none",
+                        Text(file, where, c, "pre") ?? "none",
+                        Text(file, where, c, "post") ?? "none",
                         settings
                     )
                 );
             }
-            bool muted = t.TryGetProperty("muted", out var m) && m.ValueKind == JsonValueKind.True;
+            bool muted = Bool(file, at, t, "muted") ?? false;
             tracks.Add(new CutsceneTrack(kind, trackName, binding, muted, clips));
         }
         return new CutsceneDocument(name, version, duration, wrap, objects, references, tracks);
@@ -321,24 +328,43 @@ public static class CutsceneFile
         if (!parent.TryGetProperty(member, out var a))
             return list;
         if (a.ValueKind != JsonValueKind.Array)
-            throw Fault(file, $"\"{member}\" is not a list");
+            throw JsonFields.Wrong(file, $"\"{member}\"", "a list", a);
         if (a.GetArrayLength() > MaxItems)
             throw Fault(file, $"\"{member}\" has more than {MaxItems} entries");
         foreach (var e in a.EnumerateArray())
         {
             if (member != "components" && e.ValueKind != JsonValueKind.Object)
-                throw Fault(file, $"an entry of \"{member}\" is not an object");
+                throw JsonFields.Wrong(file, $"\"{member}\"[{list.Count}]", "an object", e);
             list.Add(e);
         }
         return list;
     }
 
-    private static string? Text(JsonElement e, string member) =>
-        e.ValueKind == JsonValueKind.Object
-        && e.TryGetProperty(member, out var v)
-        && v.ValueKind == JsonValueKind.String
-            ? v.GetString()
-            : null;
+    // A member's name as errors give it: "\"wrap\"" at the top level, "object \"A\": \"template\"" below.
+    private static string Member(string where, string member) =>
+        where.Length == 0 ? $"\"{member}\"" : $"{where}: \"{member}\"";
+
+    // A member of the wrong type fails rather than being taken for absent.
+    private static string? Text(string file, string where, JsonElement e, string member)
+    {
+        if (!e.TryGetProperty(member, out var v))
+            return null;
+        if (v.ValueKind != JsonValueKind.String)
+            throw JsonFields.Wrong(file, Member(where, member), "text", v);
+        return v.GetString();
+    }
+
+    private static bool? Bool(string file, string where, JsonElement e, string member)
+    {
+        if (!e.TryGetProperty(member, out var v))
+            return null;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw JsonFields.Wrong(file, Member(where, member), "true or false", v),
+        };
+    }
 
     private static double Number(string file, JsonElement e, string what, double min, double max)
     {
@@ -349,7 +375,7 @@ public static class CutsceneFile
             || d < min
             || d > max
         )
-            throw Fault(file, $"{what} is not a number in {min}..{max}");
+            throw JsonFields.Wrong(file, what, $"a number in {min}..{max}", e);
         return d;
     }
 
@@ -366,16 +392,20 @@ public static class CutsceneFile
             ? Number(file, v, $"{where}: \"{member}\"", min, max)
             : fallback;
 
-    private static Vector3 Vector(string file, JsonElement o, string member)
+    private static Vector3 Vector(string file, string where, JsonElement o, string member)
     {
         if (!o.TryGetProperty(member, out var v))
             return Vector3.Zero;
+        string field = Member(where, member);
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
-            throw Fault(file, $"\"{member}\" is not a list of 3 numbers");
+            throw JsonFields.Wrong(file, field, "a list of 3 numbers", v);
         var f = new float[3];
         int i = 0;
         foreach (var x in v.EnumerateArray())
-            f[i++] = (float)Number(file, x, $"\"{member}\"", -1e6, 1e6);
+        {
+            f[i] = (float)Number(file, x, $"{field}[{i}]", -1e6, 1e6);
+            i++;
+        }
         return new Vector3(f[0], f[1], f[2]);
     }
 
@@ -392,16 +422,17 @@ public static class CutsceneFile
         return path;
     }
 
-    // Paths of content a cut-scene loads stay inside the content root.
+    // Paths of content a cut-scene loads stay inside the content root, and hold no control character, which
+    // the file system would cut the path at or a log would print as a command.
     private static void CheckRelative(string file, string path, string what)
     {
         if (
             path.Length is 0 or > 256
             || Path.IsPathRooted(path)
             || path.Contains('\\')
-            || Array.IndexOf(path.Split('/'), "..") >= 0
+            || !VfsPath.IsSafe(path)
         )
-            throw Fault(file, $"{what}: \"{path}\" is not a content path");
+            throw Fault(file, $"{what}: \"{EngineLog.Printable(path)}\" is not a content path");
     }
 
     /// <summary>Checks that a clip setting's content path stays inside the content root; throws naming the file.</summary>

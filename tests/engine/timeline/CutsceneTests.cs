@@ -125,6 +125,55 @@ public sealed class CutsceneTests
         """{ "format": "vx.cutscene", "version": 1, "tracks": [ { "kind": "control", "clips": [ { "start": "soon" } ] } ] }""",
         "start"
     )]
+    // A value of the wrong type is refused by its member rather than taken for absent.
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "wrap": 0 }""",
+        "\"wrap\": expected text, found the number 0"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "name": 7 }""",
+        "\"name\": expected text, found the number 7"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": "1" }""",
+        "\"version\": expected a whole number, found text"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A", "template": 5 } ] }""",
+        "object \"A\": \"template\": expected text, found the number 5"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A", "template": "models/a\u0000.template" } ] }""",
+        "object \"A\": \"models/a\\u0000.template\" is not a content path"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A", "active": "no" } ] }""",
+        "object \"A\": \"active\": expected true or false, found text"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A", "position": [0, "up", 0] } ] }""",
+        "object \"A\": \"position\"[1]: expected a number in"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "tracks": [ { "kind": "control", "name": 3 } ] }""",
+        "track 0: \"name\": expected text, found the number 3"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "tracks": [ { "kind": "control", "name": "T", "muted": 1 } ] }""",
+        "track \"T\": \"muted\": expected true or false, found the number 1"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "references": { "wide": 4 } }""",
+        "\"references\": \"wide\": expected the path of an object, found the number 4"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "duration": 1e999 }""",
+        "duration: expected a finite number"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "wrap": "loop", "wrap": "none" }""",
+        "wrap: the key is given twice"
+    )]
     public void A_file_that_is_not_a_cutscene_is_refused_naming_it(string json, string problem)
     {
         var e = Assert.Throws<ContentFormatException>(() =>
