@@ -150,45 +150,56 @@ public static class CookedPartObjects
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }
             );
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new ContentFormatException(path, "a material is a JSON object");
-            string shader = root.TryGetProperty("shader", out var s)
-                ? s.GetString() ?? "lit"
-                : "lit";
+            JsonFields.RequireObject(path, "", root);
+            string shader = JsonFields.Text(path, "", root, "shader") ?? "lit";
             var color = Color.White;
             if (root.TryGetProperty("color", out var c))
             {
-                var f = new float[4] { 1, 1, 1, 1 };
-                int i = 0;
-                foreach (var e in c.EnumerateArray())
-                    if (i < 4)
-                        f[i++] = e.GetSingle();
+                Span<float> f = [1, 1, 1, 1];
+                JsonFields.Numbers(path, "color", c, f, shortest: 1);
                 color = new Color(f[0], f[1], f[2], f[3]);
             }
             var floats = new List<(string, float)>();
-            if (root.TryGetProperty("floats", out var fl))
+            if (Member(path, root, "floats") is { } fl)
                 foreach (var p in fl.EnumerateObject())
-                    floats.Add((p.Name, p.Value.GetSingle()));
+                    floats.Add(
+                        (
+                            p.Name,
+                            JsonFields.Finite(path, JsonFields.Join("floats", p.Name), p.Value)
+                        )
+                    );
             var textures = new List<(string, string)>();
-            if (root.TryGetProperty("textures", out var tx))
+            if (Member(path, root, "textures") is { } tx)
                 foreach (var p in tx.EnumerateObject())
                     textures.Add(
                         (
                             p.Name,
-                            p.Value.GetString()
-                                ?? throw new ContentFormatException(
+                            p.Value.ValueKind == JsonValueKind.String
+                                ? p.Value.GetString()!
+                                : throw JsonFields.Wrong(
                                     path,
-                                    $"texture \"{p.Name}\": give a path"
+                                    JsonFields.Join("textures", p.Name),
+                                    "a texture's path",
+                                    p.Value
                                 )
                         )
                     );
             return new MaterialText(shader, color, floats, textures);
         }
-        catch (Exception e)
-            when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
-            throw new ContentFormatException(path, e.Message);
+            throw new ContentFormatException(path, $"not a part material: {e.Message}");
         }
+    }
+
+    // An object member, or null when it is absent; anything but an object fails naming it.
+    private static JsonElement? Member(string path, JsonElement root, string key)
+    {
+        if (!root.TryGetProperty(key, out var v))
+            return null;
+        if (v.ValueKind != JsonValueKind.Object)
+            throw JsonFields.Wrong(path, key, "an object", v);
+        return v;
     }
 
     /// <summary>
