@@ -6,10 +6,17 @@ namespace VxEngine.Content;
 
 /// <summary>
 /// Reads the little-endian numbers, counts and texts of a cooked binary file, checking each against the bytes
-/// that are left before it is read. Every fault is a <see cref="ContentFormatException"/> naming the file.
+/// that are left before it is read: floats are finite, texts are UTF-8, flag words set only the bits their format
+/// defines. Every fault is a <see cref="ContentFormatException"/> naming the file.
 /// </summary>
 public ref struct CookedReader(string path, ReadOnlySpan<byte> bytes)
 {
+    // Throws on bytes that are not UTF-8 instead of putting U+FFFD in their place.
+    static readonly UTF8Encoding s_Utf8 = new(
+        encoderShouldEmitUTF8Identifier: false,
+        throwOnInvalidBytes: true
+    );
+
     readonly ReadOnlySpan<byte> m_Bytes = bytes;
     int m_At;
 
@@ -59,6 +66,42 @@ public ref struct CookedReader(string path, ReadOnlySpan<byte> bytes)
         return f;
     }
 
+    /// <summary>
+    /// The next 16-bit flag word, refused when it sets a bit outside <paramref name="defined"/>: a file written by
+    /// a later format would otherwise be read as if its new fields were not there.
+    /// </summary>
+    public ushort Flags(ushort defined, string what)
+    {
+        ushort flags = U16();
+        if ((flags & ~defined) != 0)
+            throw new ContentFormatException(
+                path,
+                $"byte {m_At - 2}: {what} 0x{flags:X4} set bits this format does not define (0x{flags & ~defined:X4})"
+            );
+        return flags;
+    }
+
+    /// <summary>
+    /// The next rotation (x, y, z, w), made unit length; refused when it is not finite or of length zero, which
+    /// has no direction.
+    /// </summary>
+    public Quaternion Rotation()
+    {
+        int at = m_At;
+        var q = new Quaternion(Finite(), Finite(), Finite(), Finite());
+        double length = Math.Sqrt(
+            (double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W
+        );
+        if (length < 1e-12)
+            throw new ContentFormatException(path, $"byte {at}: a rotation of length zero");
+        return new Quaternion(
+            (float)(q.X / length),
+            (float)(q.Y / length),
+            (float)(q.Z / length),
+            (float)(q.W / length)
+        );
+    }
+
     /// <summary>The next three finite floats.</summary>
     public Vector3 Vector3() => new(Finite(), Finite(), Finite());
 
@@ -86,13 +129,31 @@ public ref struct CookedReader(string path, ReadOnlySpan<byte> bytes)
         return bytes;
     }
 
-    /// <summary>The next text: a 16-bit byte length, then that many bytes of UTF-8.</summary>
+    /// <summary>The next text: a 16-bit byte length, then that many bytes of UTF-8, refused when they are not.</summary>
     public string Text()
     {
         int length = U16();
         Need(length);
-        string s = Encoding.UTF8.GetString(m_Bytes.Slice(m_At, length));
+        string s;
+        try
+        {
+            s = s_Utf8.GetString(m_Bytes.Slice(m_At, length));
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ContentFormatException(path, $"byte {m_At}: text that is not UTF-8");
+        }
         m_At += length;
         return s;
+    }
+
+    /// <summary>Refuses the file unless every byte has been read; <paramref name="after"/> names what was last.</summary>
+    public readonly void End(string after)
+    {
+        if (!AtEnd)
+            throw new ContentFormatException(
+                path,
+                $"{m_Bytes.Length - m_At} bytes follow {after}, at byte {m_At}"
+            );
     }
 }

@@ -148,7 +148,7 @@ public static class ClipAssets
                 path,
                 "a cooked clip of another version: cook it again"
             );
-        bool loop = r.U16() == 1;
+        bool loop = r.Flags(1, "the loop word") == 1;
         var clip = new AnimationClip(r.Text()) { IsLooping = loop };
         clip.Length = r.Finite();
         clip.FrameRate = r.Finite();
@@ -170,9 +170,7 @@ public static class ClipAssets
                 r.Need((long)t.Length * 16);
                 var q = new Quaternion[t.Length];
                 for (int k = 0; k < q.Length; k++)
-                    q[k] = Quaternion.Normalize(
-                        new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite())
-                    );
+                    q[k] = r.Rotation();
                 track.Rotation = new RotationKeys(t, q, (flags & 16) != 0);
             }
             if ((flags & 4) != 0)

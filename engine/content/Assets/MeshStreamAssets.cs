@@ -163,7 +163,10 @@ public static class MeshStreamAssets
                 path,
                 "a cooked stream mesh of another version: cook it again"
             );
-        var mesh = new MeshStreamData { Readable = (r.U16() & ReadableFlag) != 0 };
+        var mesh = new MeshStreamData
+        {
+            Readable = (r.Flags(ReadableFlag, "the flags") & ReadableFlag) != 0,
+        };
         mesh.Name = r.Text();
         mesh.VertexCount = r.Count(MaxVertices, "vertices");
         int attributes = r.Count(MaxAttributes, "attributes", 4);

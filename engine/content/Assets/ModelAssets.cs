@@ -338,7 +338,10 @@ public static class ModelAssets
                 path,
                 "a cooked model of another version: cook it again"
             );
-        ushort flags = r.U16();
+        ushort flags = r.Flags(
+            ColorsFlag | ShadersFlag | TagsFlag | MaterialNamesFlag,
+            "the header's flags"
+        );
         bool colored = (flags & ColorsFlag) != 0;
         bool shaded = (flags & ShadersFlag) != 0;
         bool tagged = (flags & TagsFlag) != 0;
@@ -364,9 +367,7 @@ public static class ModelAssets
                     $"node {i} \"{n.Name}\": nodes nest deeper than {MaxDepth}"
                 );
             n.Position = r.Vector3();
-            n.Rotation = Quaternion.Normalize(
-                new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite())
-            );
+            n.Rotation = r.Rotation();
             n.Scale = r.Vector3();
             n.Mesh = r.I32();
             if (n.Mesh < -1 || n.Mesh >= meshes)
@@ -499,6 +500,7 @@ public static class ModelAssets
         }
         if (nodes == 0)
             throw new ContentFormatException(path, "a model has at least one node");
+        r.End(version >= 2 ? "the last skin" : "the last mesh");
         return model;
     }
 

@@ -75,7 +75,10 @@ public static class TextureBlockAssets
                 path,
                 "a cooked block texture of another version: cook it again"
             );
-        var t = new TextureBlockData { Linear = (r.U16() & LinearFlag) != 0 };
+        var t = new TextureBlockData
+        {
+            Linear = (r.Flags(LinearFlag, "the flags") & LinearFlag) != 0,
+        };
         t.Format = r.Text();
         t.Width = r.I32();
         t.Height = r.I32();

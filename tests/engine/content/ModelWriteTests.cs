@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using VxEngine.Content;
 
@@ -85,5 +86,73 @@ public class ModelWriteTests
         );
         Assert.Contains("arm.vxmodel", e.Message);
         Assert.Contains("node 0 \"arm\": no tag \"Haed\" is defined", e.Message);
+    }
+
+    // The triangle's file: header (16 bytes), then node "arm": name length and bytes (16..21), parent (21),
+    // position (25), rotation x y z w (37..53).
+    public static TheoryData<string, Func<byte[], byte[]>, string> SpoiledFiles =>
+        new()
+        {
+            { "as written", b => b, "" },
+            {
+                "a flag no format defines",
+                b => Set16(b, 6, 0x10),
+                "byte 6: the header's flags 0x0010 set bits this format does not define"
+            },
+            {
+                "a rotation of length zero",
+                b => SetFloat(b, 49, 0),
+                "byte 37: a rotation of length zero"
+            },
+            {
+                "a rotation that is not a number",
+                b => SetFloat(b, 37, float.NaN),
+                "byte 37: a number that is not finite"
+            },
+            {
+                "a name that is not UTF-8",
+                b => Set8(b, 19, 0xFF),
+                "byte 18: text that is not UTF-8"
+            },
+            { "a byte past the end", b => [.. b, 0], "1 bytes follow the last skin" },
+        };
+
+    [Theory]
+    [MemberData(nameof(SpoiledFiles))]
+    public void A_cooked_model_reads_only_as_its_format_defines_it(
+        string why,
+        Func<byte[], byte[]> spoil,
+        string problem
+    )
+    {
+        var bytes = spoil(ModelAssets.Write(Triangle(_ => { })));
+
+        var e = Record.Exception(() => ModelAssets.Parse("arm.vxmodel", bytes));
+
+        if (problem.Length == 0)
+            Assert.True(e is null, $"{why}: {e}");
+        else
+        {
+            Assert.True(e is ContentFormatException, $"{why}: {e}");
+            Assert.StartsWith("arm.vxmodel: " + problem, e.Message);
+        }
+    }
+
+    static byte[] Set8(byte[] b, int at, byte value)
+    {
+        b[at] = value;
+        return b;
+    }
+
+    static byte[] Set16(byte[] b, int at, ushort value)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(at), value);
+        return b;
+    }
+
+    static byte[] SetFloat(byte[] b, int at, float value)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), value);
+        return b;
     }
 }
