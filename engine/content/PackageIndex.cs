@@ -133,6 +133,20 @@ public sealed class PackageIndex
                 file,
                 $"package index version {version}; this build reads version {FormatVersion}"
             );
+        // No flag or reserved field has a meaning yet: an index that sets one was written for a reader that
+        // knows what it changes.
+        ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(bytes[6..]);
+        if (flags != 0)
+            throw new ContentFormatException(
+                file,
+                $"package index flags 0x{flags:X4}; this build defines none"
+            );
+        uint reserved = BinaryPrimitives.ReadUInt32LittleEndian(bytes[20..]);
+        if (reserved != 0)
+            throw new ContentFormatException(
+                file,
+                $"package index header: reserved field at byte 20 is {reserved}, not 0"
+            );
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
         uint namesSize = BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..]);
         uint dataLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes[16..]);
@@ -153,6 +167,12 @@ public sealed class PackageIndex
             var e = entries.Slice(i * EntrySize, EntrySize);
             uint nameOffset = BinaryPrimitives.ReadUInt32LittleEndian(e);
             ushort nameLength = BinaryPrimitives.ReadUInt16LittleEndian(e[4..]);
+            ushort entryReserved = BinaryPrimitives.ReadUInt16LittleEndian(e[6..]);
+            if (entryReserved != 0)
+                throw new ContentFormatException(
+                    file,
+                    $"entry {i}: reserved field is {entryReserved}, not 0"
+                );
             uint offset = BinaryPrimitives.ReadUInt32LittleEndian(e[8..]);
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(e[12..]);
             if (

@@ -33,6 +33,17 @@ public readonly unsafe struct ResConfigRowData
     /// <summary>What the accessors below read: header, id, path, assetName, then six int32 columns.</summary>
     public static readonly VxEngine.Content.TableRowSchema Schema = new(
         1,
+        [
+            "id",
+            "path",
+            "assetName",
+            "assetNameHash",
+            "logicId",
+            "loadChannel",
+            "unloadChannel",
+            "resType",
+            "platform",
+        ],
         VxEngine.Content.TableColumnKind.Int64,
         VxEngine.Content.TableColumnKind.String,
         VxEngine.Content.TableColumnKind.String,

@@ -45,6 +45,12 @@ public static class TableIndexFile
                 file,
                 $"table index version {version}; this build reads version {TableFormat.Version}"
             );
+        ushort reserved = BinaryPrimitives.ReadUInt16LittleEndian(bytes[6..]);
+        if (reserved != 0)
+            throw new ContentFormatException(
+                file,
+                $"table index header: reserved field at byte 6 is {reserved}, not 0"
+            );
         int count = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
         // Each table takes at least 6 bytes (two lengths and one byte of each name), which bounds the count.
         if (count < 0 || count > (bytes.Length - 12) / 6)

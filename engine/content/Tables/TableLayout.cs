@@ -25,8 +25,21 @@ public sealed class TableRowSchema
     /// after the 4-byte header word.
     /// </summary>
     public TableRowSchema(int readerType, params TableColumnKind[] kinds)
+        : this(readerType, [], kinds) { }
+
+    /// <summary>
+    /// As <see cref="TableRowSchema(int, TableColumnKind[])"/>, with the names the reader gives its columns, which
+    /// a refusal names (the file itself numbers its columns only).
+    /// </summary>
+    public TableRowSchema(int readerType, string[] names, params TableColumnKind[] kinds)
     {
+        if (names.Length != 0 && names.Length != kinds.Length)
+            throw new ArgumentException(
+                $"{names.Length} names for {kinds.Length} columns",
+                nameof(names)
+            );
         ReaderType = readerType;
+        Names = names;
         Columns = new (TableColumnKind, int)[kinds.Length];
         int at = 4;
         for (int i = 0; i < kinds.Length; i++)
@@ -47,6 +60,12 @@ public sealed class TableRowSchema
 
     /// <summary>Each leading column's kind and byte offset from the row's start.</summary>
     public (TableColumnKind Kind, int Offset)[] Columns { get; }
+
+    /// <summary>The reader's name of each leading column, or none.</summary>
+    public string[] Names { get; }
+
+    /// <summary>Column <paramref name="i"/> as errors name it: its number, and its name when the reader gives one.</summary>
+    public string Column(int i) => Names.Length > i ? $"column {i} \"{Names[i]}\"" : $"column {i}";
 }
 
 /// <summary>
@@ -122,7 +141,7 @@ public sealed class TableLayout
         {
             var (kind, offset) = schema.Columns[i];
             if (ColumnKinds[i] != kind || ColumnOffsets[i] != offset)
-                return $"column {i} is {ColumnKinds[i]} at byte {ColumnOffsets[i]}, the reader expects {kind} at byte {offset}";
+                return $"{schema.Column(i)} is {ColumnKinds[i]} at byte {ColumnOffsets[i]}, the reader expects {kind} at byte {offset}";
         }
         return null;
     }
@@ -166,6 +185,9 @@ public sealed class TableLayout
                 throw Fail(
                     $"table file version {version}; this build reads version {TableFormat.Version}"
                 );
+            int reserved = (int)((uint)I32(TableFormat.Header.Version) >> 16);
+            if (reserved != 0)
+                throw Fail($"the header's reserved field at byte 6 is {reserved}, not 0");
             int length = I32(TableFormat.Header.FileLength);
             if (length != m_T.Length)
                 throw Fail(

@@ -172,6 +172,9 @@ public class PackageTests
             { "data shorter than the index says", p => Truncate(p + ".data", 3) },
             { "name escaping the root", p => PatchName(p + ".idx", "../a.txt") },
             { "entry count beyond the file", p => Patch(p + ".idx", 8, int.MaxValue) },
+            { "header flags set", p => Patch16(p + ".idx", 6, 1) },
+            { "reserved header field set", p => Patch(p + ".idx", 20, 7) },
+            { "reserved entry field set", p => Patch16(p + ".idx", 24 + 6, 1) },
         };
 
     [Theory]
@@ -285,6 +288,13 @@ public class PackageTests
     {
         var bytes = File.ReadAllBytes(file);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), value);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    private static void Patch16(string file, int at, ushort value)
+    {
+        var bytes = File.ReadAllBytes(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(at), value);
         File.WriteAllBytes(file, bytes);
     }
 

@@ -36,7 +36,11 @@ public unsafe class TableSetTests
         return b.ToBytes();
     }
 
-    private static TableSet Open(TempFolder dir, byte[] table)
+    private static TableSet Open(
+        TempFolder dir,
+        byte[] table,
+        IReadOnlyDictionary<string, TableRowSchema>? schemas = null
+    )
     {
         dir.Package("datas/data", ("config/index.tidx", ""), ("config/sample.tbl", ""));
         using (var p = new VxPackage())
@@ -50,7 +54,7 @@ public unsafe class TableSetTests
             p.FinalizeWrite();
         }
         VxFileSystem.SetVxfsPackage(dir["datas/data"]);
-        var set = new TableSet(enableMmap: true, useVfs: true);
+        var set = new TableSet(enableMmap: true, useVfs: true, schemas);
         Assert.True(set.InitIndex("index.tidx", "config/index.tidx", 0));
         set.OpenAllFiles("config/");
         return set;
@@ -124,6 +128,7 @@ public unsafe class TableSetTests
             { "a string that is not UTF-8", b => b[StringOf(b, 0) + 8] = 0xFF },
             { "a map entry that its chain skips", b => Poke(b, MapOf(b, 0) + 8 + 12 * 1 + 8, 2) },
             { "a negative map key", b => Poke(b, MapOf(b, 0) + 8 + 12 * 2, -7) },
+            { "the header's reserved field set", b => b[6] = 1 },
         };
 
     [Theory]
@@ -194,6 +199,89 @@ public unsafe class TableSetTests
         Assert.Contains("column 1 at byte 4 overlaps", error.Message);
     }
 
+    // What the row type of "sample" reads at fixed offsets: id, path, kind and the map.
+    private static readonly TableRowSchema s_SampleRows = new(
+        7,
+        ["id", "path", "kind", "links"],
+        [.. s_Columns]
+    );
+
+    public static TheoryData<string, TableColumnKind[], int, string> RowLayouts =>
+        new()
+        {
+            { "its own layout", s_Columns, 7, "" },
+            {
+                "an Int32 where the reader takes a string's offset",
+                [
+                    TableColumnKind.Int64,
+                    TableColumnKind.Int32,
+                    TableColumnKind.Int32,
+                    TableColumnKind.IntMap,
+                ],
+                7,
+                "column 1 \"path\" is Int32 at byte 12, the reader expects String at byte 12"
+            },
+            {
+                "another table's layout",
+                [TableColumnKind.Int32, TableColumnKind.Float, TableColumnKind.String],
+                7,
+                "its rows are 16 bytes, the reader expects 24"
+            },
+            {
+                "another reader type",
+                s_Columns,
+                9,
+                "its rows are of reader type 9, the reader expects 7"
+            },
+        };
+
+    [Theory]
+    [MemberData(nameof(RowLayouts))]
+    public void A_table_opens_only_with_the_layout_its_row_type_reads(
+        string why,
+        TableColumnKind[] columns,
+        int readerType,
+        string problem
+    )
+    {
+        var b = new TableBuilder(readerType, columns);
+        b.AddRow([.. columns.Select(Cell)]);
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (t, m, _) =>
+        {
+            if (t == LogType.Error)
+                errors.Add(m);
+        };
+
+        using var dir = new TempFolder();
+        using var set = Open(
+            dir,
+            b.ToBytes(),
+            new Dictionary<string, TableRowSchema> { ["sample"] = s_SampleRows }
+        );
+
+        if (problem.Length == 0)
+            Assert.True(set.GetTableIndex("sample") >= 0, why);
+        else
+        {
+            Assert.Equal(-1, set.GetTableIndex("sample"));
+            Assert.Contains(
+                $"config/sample.tbl: table \"sample\" cannot be read by its row type: {problem}",
+                errors
+            );
+        }
+    }
+
+    private static object Cell(TableColumnKind kind) =>
+        kind switch
+        {
+            TableColumnKind.Int64 => 1L,
+            TableColumnKind.String => "a",
+            TableColumnKind.Float => 1f,
+            TableColumnKind.IntMap => new Dictionary<int, int>(),
+            _ => 1,
+        };
+
     [Fact]
     public void A_missing_or_broken_index_fails_the_set()
     {
@@ -211,6 +299,8 @@ public unsafe class TableSetTests
                 "index.tidx"
             )
         );
+        broken[6] = 1; // the reserved half of the version word
+        Assert.Throws<ContentFormatException>(() => TableIndexFile.Parse(broken, "index.tidx"));
     }
 
     private static void Poke(byte[] b, int at, int value) =>
