@@ -229,7 +229,11 @@ public static class Preferences
     // { "key": { "type": "int" | "float" | "string", "value": ... }, ... }
     private static void ParseJson(byte[] bytes, Dictionary<string, Entry> into)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // A key given twice would leave one of its values unread: the file is refused instead.
+        using var doc = JsonDocument.Parse(
+            bytes,
+            new JsonDocumentOptions { AllowDuplicateProperties = false }
+        );
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the top level is not an object");
         foreach (var property in doc.RootElement.EnumerateObject())
@@ -265,7 +269,12 @@ public static class Preferences
 
     private static float ReadFloat(string key, JsonElement value)
     {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f))
+        // Non-finite values are written as their names below; a number too large for a float is not one of them.
+        if (
+            value.ValueKind == JsonValueKind.Number
+            && value.TryGetSingle(out float f)
+            && float.IsFinite(f)
+        )
             return f;
         if (value.ValueKind == JsonValueKind.String)
         {

@@ -20,6 +20,7 @@ public class PreferencesTests : EngineTest
         Preferences.SetInt("PatchFileCount", 3);
         Preferences.SetFloat("volume", 0.25f);
         Preferences.SetString("PreferredLanguage", "zh");
+        Preferences.SetFloat("far", float.PositiveInfinity);
         Preferences.Save();
 
         Restart();
@@ -27,6 +28,7 @@ public class PreferencesTests : EngineTest
         Assert.Equal(3, Preferences.GetInt("PatchFileCount", 0));
         Assert.Equal(0.25f, Preferences.GetFloat("volume", 1f));
         Assert.Equal("zh", Preferences.GetString("PreferredLanguage", ""));
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("far", 1f));
         Assert.Equal(7, Preferences.GetInt("missing", 7));
     }
 
@@ -49,6 +51,18 @@ public class PreferencesTests : EngineTest
             {
                 "a value of the wrong type",
                 "{ \"a\": { \"type\": \"int\", \"value\": \"1\" } }"u8.ToArray()
+            },
+            {
+                "a key given twice",
+                "{ \"a\": { \"type\": \"int\", \"value\": 1 }, \"a\": { \"type\": \"string\", \"value\": \"x\" } }"u8.ToArray()
+            },
+            {
+                "a member given twice inside an entry",
+                "{ \"a\": { \"type\": \"int\", \"value\": 1, \"value\": 2 } }"u8.ToArray()
+            },
+            {
+                "a float too large to be finite",
+                "{ \"a\": { \"type\": \"float\", \"value\": 1e999 } }"u8.ToArray()
             },
         };
 
