@@ -189,7 +189,7 @@ public static class GIBaker
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = VxEngine.Content.JsonText.Parse(json);
             var r = doc.RootElement;
             string scene =
                 r.GetProperty("scene").GetString()

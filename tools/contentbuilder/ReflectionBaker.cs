@@ -183,7 +183,7 @@ public static class ReflectionBaker
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonText.Parse(json);
             var r = doc.RootElement;
             string scene = r.GetProperty("scene").GetString() ?? "";
             if (scene.Length == 0 || scene.IndexOfAny(['/', '\\', '.']) >= 0)

@@ -88,7 +88,7 @@ public static class SeededBuilding
 
     static Spec Read(string text)
     {
-        using var doc = JsonDocument.Parse(
+        using var doc = JsonText.Parse(
             text,
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }
         );

@@ -53,7 +53,7 @@ public sealed class GIConfig
         var config = new GIConfig();
         try
         {
-            using var doc = JsonDocument.Parse(json.ToArray());
+            using var doc = JsonText.Parse(json.ToArray());
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"{file}: the settings are not an object");
             foreach (var p in doc.RootElement.EnumerateObject())

@@ -77,7 +77,7 @@ public sealed class RuntimeRegionWeatherConfig
             json = json[3..];
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(json.ToArray(), s_Options);
+            using var doc = JsonText.Parse(json.ToArray(), s_Options);
             var root = doc.RootElement;
             if (
                 root.ValueKind != System.Text.Json.JsonValueKind.Object

@@ -69,7 +69,7 @@ public sealed class GPUParticleAsset
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(
+            doc = JsonText.Parse(
                 json.ToArray(),
                 new JsonDocumentOptions
                 {

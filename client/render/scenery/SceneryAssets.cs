@@ -70,7 +70,7 @@ public static class SceneryAssets
     {
         try
         {
-            return JsonDocument.Parse(
+            return JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

@@ -239,7 +239,7 @@ public static class WeatherData
             json = json[3..];
         try
         {
-            return JsonDocument.Parse(json.ToArray(), s_Options);
+            return JsonText.Parse(json.ToArray(), s_Options);
         }
         catch (JsonException e)
         {

@@ -459,7 +459,7 @@ public sealed class BuildingAssetLoader : ViDizurevoz.Core.BaseManager<BuildingA
     {
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 text.Bytes,
                 new System.Text.Json.JsonDocumentOptions
                 {

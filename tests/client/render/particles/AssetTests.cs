@@ -25,7 +25,10 @@ public sealed class AssetTests : ParticleTest
         """{"gravity":{"mode":"Curve","curve":[[0,"NaN"]]}}""",
         "gravity.curve key 0[1]: a finite number"
     )]
-    [InlineData("""{"startSpeed":{"value1":1e999}}""", "startSpeed.value1: a finite number")]
+    [InlineData(
+        """{"startSpeed":{"value1":1e999}}""",
+        "startSpeed.value1: expected a finite number"
+    )]
     [InlineData(
         """{"particleType":"Mesh","meshParticle":"teapot"}""",
         "meshParticle: no mesh \"teapot\""
