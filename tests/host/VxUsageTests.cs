@@ -7,12 +7,13 @@ public class VxUsageTests
     [Fact]
     public void The_entry_script_alone_prints_its_usage_to_standard_output_with_every_way_to_run()
     {
-        using var process = Process.Start(VxCommand.StartInfo())!;
-        var errors = process.StandardError.ReadToEndAsync();
+        var start = VxCommand.StartInfo();
+        start.RedirectStandardError = false;
+        using var process = Process.Start(start)!;
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
 
-        Assert.True(process.ExitCode == 0, errors.Result);
+        Assert.True(process.ExitCode == 0, output);
         Assert.StartsWith("usage: ./vx COMMAND", output, StringComparison.Ordinal);
         foreach (
             string said in new[]
