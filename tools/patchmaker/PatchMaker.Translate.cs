@@ -112,6 +112,7 @@ public sealed partial class PatchMaker
         body.SimplifyMacros();
         InlineArrayData(body);
         FaultsAsCatches(body, m_Module);
+        ArrayContainsOnArrays(body);
         var il = body.Instructions;
         foreach (var h in body.ExceptionHandlers)
             if (h.HandlerType is ExceptionHandlerType.Fault)

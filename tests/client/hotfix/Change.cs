@@ -70,6 +70,9 @@ sealed class Change : IDisposable
 
     public string Name(string name) => m_Prefix + name;
 
+    /// <summary>The patchable assemblies, by their file names without extension.</summary>
+    public IReadOnlyList<string> Assemblies => m_Names;
+
     /// <summary>The patch of every patchable body that differs, or the maker's refusal.</summary>
     public BuildPatch.Made Make() => BuildPatch.Make(Shipped, Changed, m_Names);
 

@@ -407,6 +407,21 @@ public sealed class ChangeTests : IDisposable
             """ + Kinds,
             Kinds
         ),
+        (
+            "an array's Contains",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    int[] seen = [1, 4, 9];
+                    string[] names = ["a", "b"];
+                    return $"{seen.Contains(n)} {seen.Contains(2)} {names.Contains("b")}";
+                }
+            }
+            """,
+            ""
+        ),
     ];
 
     public static TheoryData<string> Corpus => [.. s_Corpus.Select(c => c.Behaviour)];
@@ -532,6 +547,25 @@ public sealed class ChangeTests : IDisposable
                 "fill and return a list instead",
             ]
         ),
+        (
+            "an array's Contains of a computed value",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    int[] seen = [1, 4, 9];
+                    return seen.Contains(n * n).ToString();
+                }
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line",
+                "binds to its span overload since C# 14",
+                "Array.IndexOf(array, x) >= 0 or Enumerable.Contains(array, x)",
+            ]
+        ),
     ];
 
     public static TheoryData<string> Refused => [.. s_Refused.Select(c => c.Behaviour)];
@@ -554,5 +588,104 @@ public sealed class ChangeTests : IDisposable
                 e.Message.Contains(words, StringComparison.Ordinal),
                 $"no \"{words}\" in:\n{e.Message}"
             );
+    }
+
+    [Fact]
+    public void A_refused_change_lists_every_refusal_and_removes_the_previous_patch_so_that_no_stale_one_loads()
+    {
+        using var change = new Change(
+            (
+                "Game",
+                Source(
+                    "Game.Play",
+                    Shipped + "\npublic static class More { public static string Go() => \"\"; }"
+                ),
+                Source(
+                    "Game.Play",
+                    """
+                    public static class Code { public static string Run(int n) => new { N = n }.ToString(); }
+                    public static class More { public static string Go() => new Helper().ToString(); }
+                    public sealed class Helper;
+                    """
+                )
+            )
+        );
+        string output = Path.Combine(MendrakeLoader.GetPatchRootPath(), "vx-patch");
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        File.WriteAllText(output, "an earlier patch");
+        File.WriteAllText(output + PatchSignature.Extension, "its signature");
+        var errors = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(errors);
+        int exit;
+        try
+        {
+            exit = BuildCommand.Run([
+                "--shipped",
+                change.Shipped,
+                "--changed",
+                change.Changed,
+                "--out",
+                output,
+                "--key",
+                Path.Combine(m_Persistent, "key"),
+                .. change.Assemblies,
+            ]);
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        Assert.Equal(1, exit);
+        string said = errors.ToString();
+        Assert.Contains("refused: Game.Play.Code.Run (Game.cs, line 6): an anonymous type", said);
+        Assert.Contains(
+            "refused: Game.Play.More.Go (Game.cs, line 7): Game.Play.Helper is a class",
+            said
+        );
+        Assert.Contains("the previous patch is removed", said);
+        Assert.False(File.Exists(output));
+        Assert.False(File.Exists(output + PatchSignature.Extension));
+    }
+
+    [Fact]
+    public void A_change_that_uses_a_library_nothing_has_loaded_yet_is_made_from_the_build_folders()
+    {
+        // As the engine's animation types are to a change in the client: found beside the build, not by the tool.
+        const string Library = """
+            namespace Game.Engine;
+            public readonly struct Pose(float yaw)
+            {
+                public float Yaw { get; } = yaw;
+                public Pose Turned(float by) => new(Yaw + by);
+            }
+            """;
+        using var change = new Change(
+            ["Engine"],
+            ("Engine", Library, Library),
+            (
+                "Game",
+                Source("Game.Play", Shipped),
+                Source(
+                    "Game.Play",
+                    """
+                    public static class Code
+                    {
+                        public static string Run(int n)
+                        {
+                            var pose = new Game.Engine.Pose(10).Turned(n);
+                            return pose.Yaw.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        }
+                    }
+                    """
+                )
+            )
+        );
+
+        Ship(change);
+
+        Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
+        AssertAlike(change, "Game", "Game.Play.Code", "Run", () => [4]);
     }
 }
