@@ -251,7 +251,10 @@ public sealed class DownloadTask : IDisposable
             false
         );
         State = DownloadState.Error;
-        FailReason = diskFull ? DownloadFailedReason.DiskFull : DownloadFailedReason.Error;
+        FailReason =
+            diskFull ? DownloadFailedReason.DiskFull
+            : request.IsUnreachable ? DownloadFailedReason.NetworkNotReachable
+            : DownloadFailedReason.Error;
         OnTaskFinished?.Invoke(this);
         Dispose();
     }

@@ -229,6 +229,22 @@ public sealed class PatchFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_refuses_connections_is_said_to_be_out_of_reach()
+    {
+        PublishChange();
+        // Nothing listens where the client asks any more.
+        m_World.Proxy.Dispose();
+        m_World.Start();
+
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+
+        Assert.Equal(
+            AppTextContent.Instance.ERROR_MESSAGE_NETWORK_NOT_AVALIBLE,
+            m_World.Dialogs[^1].Message
+        );
+    }
+
+    [Fact]
     public void A_package_index_that_disagrees_with_the_signed_list_is_called_a_failed_check()
     {
         // The index of one build served beside the signed list of another: an entry of the wrong size.
