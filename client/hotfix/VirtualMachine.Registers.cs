@@ -160,7 +160,9 @@ public sealed unsafe partial class VirtualMachine
                     {
                         if (a->Type == ValueType.ChainFieldReference)
                             goto bail;
-                        store(esb, d, a, ms);
+                        // The source stays a slot of its own: the target gets a box of its own too, or a later write
+                        // through either (a call on its address, a store into it) would change both.
+                        copy(esb, d, a, ms);
                     }
                     pc++;
                     continue;

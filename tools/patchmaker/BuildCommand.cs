@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
+using Mendrake.Core;
 
 namespace Mendrake.Tools;
 
 /// <summary>The command line of <c>build</c>: compares the builds, writes and signs the patch, and puts the public key into the settings.</summary>
-static class BuildCommand
+public static class BuildCommand
 {
     public static int Run(string[] args)
     {
@@ -68,6 +69,7 @@ static class BuildCommand
                 Console.WriteLine(
                     "no patchable method differs from the shipped client: no patch written"
                 );
+                RemovePrevious(output);
                 return 0;
             }
             BuildPatch.Write(output, made.Bytes, privateKey);
@@ -79,9 +81,24 @@ static class BuildCommand
         catch (Exception e)
             when (e is PatchMakerException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine(e.Message);
+            foreach (var line in e.Message.Split('\n'))
+                Console.Error.WriteLine(e is PatchMakerException ? "refused: " + line : line);
+            if (output != null)
+                RemovePrevious(output);
             return 1;
         }
+    }
+
+    // A patch made from older source must not go on loading as if it were this one.
+    static void RemovePrevious(string output)
+    {
+        if (!File.Exists(output) && !File.Exists(output + PatchSignature.Extension))
+            return;
+        File.Delete(output);
+        File.Delete(output + PatchSignature.Extension);
+        Console.Error.WriteLine(
+            $"{output}: the previous patch is removed, so that the client runs its shipped bodies until a patch of this source is made"
+        );
     }
 
     // The client accepts only patches signed with the key its settings name.

@@ -29,10 +29,13 @@ public static partial class BuildPatch
     public static Made Make(string shippedDir, string changedDir, IEnumerable<string> assemblies)
     {
         // One maker per assembly: a maker reads one client module and resolves every body it holds there. The
-        // assemblies' patches are merged as the client merges patches it loads one after another.
+        // assemblies' patches are then combined into one, each keeping its own classes, bodies and types.
         PatchMidFile? merged = null;
+        var context = new BuildContext(changedDir, shippedDir);
         var replaced = new List<string>();
         var kept = new List<string>();
+        // Every refusal of the change, in every assembly, so that one run names all there is to rewrite.
+        var refusals = new List<string>();
         foreach (var name in assemblies)
         {
             string shipped = Path.Combine(shippedDir, name + ".dll");
@@ -41,33 +44,68 @@ public static partial class BuildPatch
                 throw new PatchMakerException(
                     $"{name}.dll: not in both builds ({shippedDir}, {changedDir})"
                 );
-            var changedMethods = ChangedMethods(shipped, changed, kept);
+            var changedMethods = ChangedMethods(shipped, changed, kept, refusals);
             if (changedMethods.Count == 0)
                 continue;
-            var assembly = Assembly.LoadFrom(Path.GetFullPath(changed));
+            var assembly = context.Read(changed);
             string stem = name.Replace(".", "", StringComparison.Ordinal);
             var manager =
                 assembly.GetType($"Mendrake{stem}.WrappersManagerImpl{stem}")
                 ?? throw new PatchMakerException(
                     $"{changed}: not made patchable by the hot-fix build step (build it with VxInject=true)"
                 );
-            var maker = new PatchMaker(assembly)
+            var signatures = PatchMaker.WrapperSignatures(shipped);
+            var (types, shippedMethods, bridge) = Shipped(shipped);
+            var fields = NewFields(shipped, changed, refusals)
+                .Select(f => assembly.ManifestModule.ResolveField(f)!)
+                .ToList();
+            var methods = changedMethods
+                .Select(t => assembly.ManifestModule.ResolveMethod(t)!)
+                .ToList();
+            PatchMaker Maker(IEnumerable<MethodBase> replacing)
             {
-                ShippedWrapperSignatures = PatchMaker.WrapperSignatures(shipped),
-            };
-            maker.AddWrappersManager(
-                manager,
-                assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}")
-            );
-            foreach (var token in changedMethods)
-            {
-                var method = assembly.ManifestModule.ResolveMethod(token)!;
-                maker.Replace(method);
-                replaced.Add(method.DeclaringType!.FullName + "." + method.Name);
+                var maker = new PatchMaker(assembly)
+                {
+                    ShippedWrapperSignatures = signatures,
+                    ShippedTypes = types,
+                    ShippedMethods = shippedMethods,
+                    ShippedBridgeInterfaces = bridge,
+                };
+                maker.AddWrappersManager(
+                    manager,
+                    assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}")
+                );
+                foreach (var field in fields)
+                    maker.AddNewField(field);
+                foreach (var method in replacing)
+                    maker.Replace(method);
+                return maker;
             }
-            var mid = PatchMaker.NameKeyed(maker.Build().File);
-            merged = merged == null ? mid : PatchTranslator.mergeMidPatch(merged, mid);
+            try
+            {
+                var mid = PatchMaker.NameKeyed(Maker(methods).Build().File);
+                merged = merged == null ? mid : PatchMaker.Combine(merged, mid);
+                replaced.AddRange(methods.Select(m => m.DeclaringType!.FullName + "." + m.Name));
+            }
+            catch (PatchMakerException whole)
+            {
+                // Each method alone, to name every one that cannot be made and why.
+                int before = refusals.Count;
+                foreach (var method in methods)
+                    try
+                    {
+                        Maker([method]).Build();
+                    }
+                    catch (PatchMakerException e)
+                    {
+                        refusals.Add(e.Message);
+                    }
+                if (refusals.Count == before)
+                    refusals.Add(whole.Message);
+            }
         }
+        if (refusals.Count > 0)
+            throw new PatchMakerException(string.Join("\n", refusals.Distinct()));
         if (merged == null)
             return new Made([], replaced, kept);
         return new Made(SimpleSerializer.SerializeToBytes(merged), replaced, kept);
@@ -91,6 +129,18 @@ public static partial class BuildPatch
         List<string> kept
     )
     {
+        var refusals = new List<string>();
+        var tokens = ChangedMethods(shippedPath, changedPath, kept, refusals);
+        return refusals.Count == 0 ? tokens : throw new PatchMakerException(refusals[0]);
+    }
+
+    static List<int> ChangedMethods(
+        string shippedPath,
+        string changedPath,
+        List<string> kept,
+        List<string> refusals
+    )
+    {
         using var shipped = ModuleDefinition.ReadModule(shippedPath);
         using var changed = ModuleDefinition.ReadModule(changedPath);
         var before = new Dictionary<string, MethodDefinition>(StringComparer.Ordinal);
@@ -104,7 +154,8 @@ public static partial class BuildPatch
             if (!PatchMaker.StripEntryCheck(m))
             {
                 if (
-                    (m.IsConstructor || IsInitAccessor(m))
+                    !IsGenerated(type)
+                    && (m.IsConstructor || IsInitAccessor(m))
                     && m.HasBody
                     && before.TryGetValue(m.FullName, out var shippedBody)
                     && shippedBody.HasBody
@@ -114,14 +165,116 @@ public static partial class BuildPatch
                 continue;
             }
             if (!before.TryGetValue(m.FullName, out var old))
-                throw new PatchMakerException(
-                    $"{m.FullName}: the shipped client has no such method; a patch can only change bodies of existing ones"
+            {
+                refusals.Add(
+                    $"{m.DeclaringType.FullName.Replace('/', '.')}.{m.Name}: the shipped client has no such method; a "
+                        + "patch can only change bodies of existing ones: write it as a local function of the method "
+                        + "that calls it, or ship a new client"
                 );
+                continue;
+            }
             PatchMaker.StripEntryCheck(old);
             if (!SameBody(old, m))
                 tokens.Add(m.MetadataToken.ToInt32());
         }
         return tokens;
+    }
+
+    /// <summary>
+    /// The metadata tokens, in the changed build, of the fields that the change adds to classes the shipped client
+    /// has: the patch keeps their values beside the objects. A field that a constructor or class initialiser sets is
+    /// refused, since those keep their shipped bodies and the field would start at its default instead.
+    /// </summary>
+    public static List<int> NewFields(string shippedPath, string changedPath)
+    {
+        var refused = new List<string>();
+        var tokens = NewFields(shippedPath, changedPath, refused);
+        return refused.Count == 0
+            ? tokens
+            : throw new PatchMakerException(string.Join("\n", refused));
+    }
+
+    static List<int> NewFields(string shippedPath, string changedPath, List<string> refused)
+    {
+        using var shipped = ModuleDefinition.ReadModule(shippedPath);
+        using var changed = ModuleDefinition.ReadModule(
+            changedPath,
+            new ReaderParameters { ReadSymbols = HasSymbols(changedPath) }
+        );
+        var before = new HashSet<string>(StringComparer.Ordinal);
+        var types = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in shipped.GetTypes())
+        {
+            types.Add(type.FullName);
+            foreach (var f in type.Fields)
+                before.Add(f.FullName);
+        }
+        var tokens = new List<int>();
+        foreach (var type in changed.GetTypes())
+        {
+            // Classes the compiler makes for lambdas and iterators are the patch's own, new fields and all.
+            if (!types.Contains(type.FullName) || type.Name.StartsWith('<') || IsGenerated(type))
+                continue;
+            foreach (var f in type.Fields)
+            {
+                if (before.Contains(f.FullName) || f.Name.StartsWith('<') || f.HasConstant)
+                    continue;
+                var setter = type.Methods.FirstOrDefault(m =>
+                    m.IsConstructor
+                    && m.HasBody
+                    && m.Body.Instructions.Any(i =>
+                        i.OpCode.Code is Mono.Cecil.Cil.Code.Stfld or Mono.Cecil.Cil.Code.Stsfld
+                        && i.Operand is FieldReference r
+                        && r.Resolve() == f
+                    )
+                );
+                if (setter != null)
+                    refused.Add(
+                        $"{type.FullName}.{f.Name}{Line(setter, f)}: a new field cannot have an initialiser "
+                            + $"({(setter.IsStatic ? "the class initialiser" : "a constructor")} keeps its shipped body, so "
+                            + "the field would start at its default): declare it without one and set it where it is first used, or ship a new client"
+                    );
+                else
+                    tokens.Add(f.MetadataToken.ToInt32());
+            }
+        }
+        return tokens;
+    }
+
+    // What the shipped build of an assembly has: its types, its methods and what its interface bridge implements.
+    static (HashSet<string> Types, HashSet<string> Methods, HashSet<string> Bridge) Shipped(
+        string path
+    )
+    {
+        using var module = ModuleDefinition.ReadModule(path);
+        string stem = module.Assembly.Name.Name.Replace(".", "", StringComparison.Ordinal);
+        var bridge = module.GetType("Mendrake" + stem, "InterfaceBridge" + stem);
+        return (
+            [.. module.GetTypes().Select(t => t.FullName)],
+            [.. module.GetTypes().SelectMany(t => t.Methods).Select(m => m.FullName)],
+            bridge == null ? [] : [.. bridge.Interfaces.Select(i => i.InterfaceType.FullName)]
+        );
+    }
+
+    // The build step's own classes, which every build makes afresh from the code it rewrites.
+    static bool IsGenerated(TypeDefinition type) =>
+        type.Namespace.StartsWith("Mendrake", StringComparison.Ordinal)
+        || type.DeclaringType != null && IsGenerated(type.DeclaringType);
+
+    static bool HasSymbols(string path) => File.Exists(Path.ChangeExtension(path, ".pdb"));
+
+    // Where the source sets a field: the line of the first store into it that the symbols place.
+    static string Line(MethodDefinition method, FieldDefinition field)
+    {
+        if (!method.DebugInformation.HasSequencePoints)
+            return "";
+        var store = method.Body.Instructions.First(i =>
+            i.Operand is FieldReference r && r.Resolve() == field
+        );
+        for (var at = store; at != null; at = at.Previous)
+            if (method.DebugInformation.GetSequencePoint(at) is { IsHidden: false } point)
+                return $" ({Path.GetFileName(point.Document.Url)}, line {point.StartLine})";
+        return "";
     }
 
     static bool IsInitAccessor(MethodDefinition m) =>

@@ -38,8 +38,9 @@ public sealed partial class PatchMaker
         t.IsByRef ? SignatureName(t.GetElementType()!) + "&"
         : t.IsArray
             ? SignatureName(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]"
-        : t.IsGenericType
-            ? SignatureName(t.GetGenericTypeDefinition()).Split('[')[0]
+        // A definition names itself as its own definition: only a constructed type has arguments to list.
+        : t.IsConstructedGenericType
+            ? SignatureName(t.GetGenericTypeDefinition())
                 + "<"
                 + string.Join(",", t.GetGenericArguments().Select(SignatureName))
                 + ">"

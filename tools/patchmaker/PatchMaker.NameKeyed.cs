@@ -23,11 +23,13 @@ public sealed partial class PatchMaker
             .Range(0, file.NewStaticFields.Count)
             .Select(i => Type(file.NewStaticFields[i].ExternalTypeId) + "::static" + i)
             .ToList();
-        // A patch class without a constructor still needs a key of its own.
+        // A patch class without a constructor still needs a key of its own, one that a patch of another assembly
+        // merged with this one does not have too.
         string Class(int position) =>
             file.AnonymousTypes[position].CtorMethodBodyId < 0
                 ? PatchMidFile.AnonymousTypeInfo.NoCtor
                     + position.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + string.Concat(file.WrappersManagerTypeListName.Take(1).Select(m => "@" + m))
                 : Body(file.AnonymousTypes[position].CtorMethodBodyId);
 
         var mid = new PatchMidFile
@@ -52,7 +54,16 @@ public sealed partial class PatchMaker
             {
                 var ins = code[i];
                 var op = (Code)ins.OpCode;
-                named.Instructions.Add(Named(ins, op, file, methodKeys, staticKeys, Class));
+                var keyed = Named(ins, op, file, methodKeys, staticKeys, Class);
+                // A delegate over an interpreted body takes the body's id as its function pointer: a position,
+                // which must travel as the body's key to stay right when patches merge.
+                if (
+                    op == Code.Ldc_I4
+                    && i + 1 < code.Count
+                    && IsDelegateConstruction(code[i + 1], file)
+                )
+                    keyed.OperandName = Body(ins.Operand);
+                named.Instructions.Add(keyed);
                 int data = PatchTranslator.DataRecords(op, ins.Operand);
                 for (int d = 0; d < data; d++)
                 {
@@ -152,6 +163,19 @@ public sealed partial class PatchMaker
                 }
             );
         return mid;
+    }
+
+    static bool IsDelegateConstruction(PatchFile.InstructionInfo ins, PatchFile file)
+    {
+        if ((Code)ins.OpCode != Code.Newobj || (ins.Operand & 0xFFFF) == 0xFFFF)
+            return false;
+        var ctor = file.ExternalMethods[ins.Operand & 0xFFFF];
+        return ctor.MethodName == ".ctor"
+            && ctor.Parameters.Count == 2
+            && file.ExternalTypes[ctor.Parameters[0].ExternalTypeId]
+                .StartsWith("System.Object,", StringComparison.Ordinal)
+            && file.ExternalTypes[ctor.Parameters[1].ExternalTypeId]
+                .StartsWith("System.IntPtr,", StringComparison.Ordinal);
     }
 
     // Type, name, generic arguments and parameters: what tells one called method from another.

@@ -180,6 +180,12 @@ public sealed partial class PatchMaker
                     )
                 ) == true
         );
+        if (
+            calls.Any(c => c.DeclaringType.FullName == "System.MemoryExtensions")
+            && method.Body.Instructions.Any(IsArrayToSpan)
+        )
+            return "; a call such as array.Contains(x) binds to its span overload since C# 14: write "
+                + "Array.IndexOf(array, x) >= 0 or Enumerable.Contains(array, x)";
         if (inlineArray && takesParams != null)
             return $"; the call {takesParams.DeclaringType.Name}.{takesParams.Name}(a, b, ...) picks its params-span "
                 + $"overload, which lowers the arguments to a span: pass an array, {takesParams.Name}(new[] {{ a, b }})";

@@ -41,14 +41,78 @@ public sealed partial class PatchMaker
         CecilCode.Refanytype,
     ];
 
-    string Where(MethodDefinition method, CecilInstruction? at) =>
-        at == null ? method.FullName : $"{method.FullName} at IL_{at.Offset:x4} ({at.OpCode.Name})";
+    // Where a refusal points the developer: their own method (the one a lambda, local function or iterator was
+    // written in, not the class the compiler made of it) and the line of the source, when the symbols tell.
+    static string Where(MethodDefinition method, CecilInstruction? at) =>
+        Developer(method) + SourceLine(method, at);
+
+    /// <summary>The method as its developer wrote it: a compiler-made method is named after the one it was written in.</summary>
+    internal static string Developer(MethodDefinition method)
+    {
+        var type = method.DeclaringType;
+        string name = method.Name;
+        string? written = WrittenIn(name);
+        while (type.IsNested && type.Name.StartsWith('<'))
+        {
+            written ??= WrittenIn(type.Name);
+            type = type.DeclaringType;
+        }
+        if (written == null && type.Name.StartsWith('<'))
+            return method.FullName;
+        return type.FullName.Replace('/', '.') + "." + (written ?? name);
+    }
+
+    // "<Run>b__0_0", "<Run>g__Local|0_1", "<Run>d__3": the method the compiler made this from.
+    static string? WrittenIn(string name)
+    {
+        if (!name.StartsWith('<'))
+            return null;
+        // The class of a local function's iterator: "<<Run>g__Labels|0_0>d".
+        if (
+            name.StartsWith("<<", StringComparison.Ordinal)
+            && name.LastIndexOf('>') is > 1 and var last
+        )
+            return WrittenIn(name[1..last]);
+        int end = name.IndexOf('>', StringComparison.Ordinal);
+        if (end <= 1)
+            return null;
+        string outer = name[1..end];
+        int local = name.IndexOf("g__", StringComparison.Ordinal);
+        if (local > end)
+        {
+            int bar = name.IndexOf('|', local);
+            return outer + "." + name[(local + 3)..(bar < 0 ? name.Length : bar)];
+        }
+        return outer;
+    }
+
+    static string SourceLine(MethodDefinition method, CecilInstruction? at)
+    {
+        var debug = method.DebugInformation;
+        if (!debug.HasSequencePoints)
+            return "";
+        Mono.Cecil.Cil.SequencePoint? point = null;
+        for (
+            var i = at ?? method.Body.Instructions.FirstOrDefault();
+            i != null && point == null;
+            i = i.Previous
+        )
+            if (debug.GetSequencePoint(i) is { IsHidden: false } p)
+                point = p;
+        point ??= debug.SequencePoints.FirstOrDefault(p => !p.IsHidden);
+        return point == null
+            ? ""
+            : $" ({Path.GetFileName(point.Document.Url)}, line {point.StartLine})";
+    }
 
     Translated Translate(MethodDefinition method)
     {
         StripEntryCheck(method);
         var body = method.Body;
         body.SimplifyMacros();
+        InlineArrayData(body);
+        FaultsAsCatches(body, m_Module);
+        ArrayContainsOnArrays(body);
         var il = body.Instructions;
         foreach (var h in body.ExceptionHandlers)
             if (h.HandlerType is ExceptionHandlerType.Fault)
@@ -133,10 +197,11 @@ public sealed partial class PatchMaker
             int here = start[ins];
             try
             {
+                CheckShipped(ins);
                 Emit(method, ins, here, code, Index, handlers, inStoreyCtor);
             }
             catch (PatchMakerException e)
-                when (!e.Message.StartsWith(method.FullName, StringComparison.Ordinal))
+                when (!e.Message.StartsWith(Developer(method), StringComparison.Ordinal))
             {
                 throw new PatchMakerException(
                     $"{Where(method, ins)}: {e.Message}{(e.Message.Contains("by-reference-like", StringComparison.Ordinal) ? SpanHint(method) : "")}"

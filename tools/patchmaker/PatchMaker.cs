@@ -236,7 +236,10 @@ public sealed partial class PatchMaker
             Override(type, "ToString", 0),
         ];
         if (type.HasInterfaces)
+        {
+            CheckBridge(type);
             info.Slots = Slots(type);
+        }
         return index;
     }
 

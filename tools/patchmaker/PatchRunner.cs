@@ -9,6 +9,10 @@ namespace Mendrake.Tools;
 /// </summary>
 public static class PatchRunner
 {
+    static readonly Func<object, object> s_Clone = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+        .CreateDelegate<Func<object, object>>();
+
     public static object? Invoke(
         VirtualMachine vm,
         int body,
@@ -117,11 +121,10 @@ public static class PatchRunner
                 call.PushUIntPtr(p);
                 return;
         }
-        // A struct argument is the callee's own copy, as it is for a compiled call.
+        // A struct argument is the callee's own copy, as it is for a compiled call; a nullable's value comes boxed as
+        // a plain number, which the runtime would not copy by itself.
         if (t.IsValueType)
-            call.PushValueType(
-                System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value)
-            );
+            call.PushValueType(value == null ? null : s_Clone(value));
         else
             call.PushObject(value);
     }

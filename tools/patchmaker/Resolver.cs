@@ -33,7 +33,20 @@ sealed class Resolver
         };
         if (!m_Assemblies.TryGetValue(name, out var assembly))
         {
-            assembly = Assembly.Load(new AssemblyName(name));
+            // Through the client's own context: a build read from its folders finds its dependencies there too.
+            var context =
+                System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(m_Client)
+                ?? System.Runtime.Loader.AssemblyLoadContext.Default;
+            try
+            {
+                assembly = context.LoadFromAssemblyName(new AssemblyName(name));
+            }
+            catch (FileNotFoundException)
+            {
+                throw new PatchMakerException(
+                    $"assembly {name}, which {type.FullName} comes from, is in neither build's folder"
+                );
+            }
             m_Assemblies[name] = assembly;
         }
         return assembly;

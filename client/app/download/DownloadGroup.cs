@@ -133,7 +133,8 @@ public sealed class DownloadGroup
         }
     }
 
-    // A full disk outweighs a failed check, which outweighs a plain failure: the question names the worst.
+    // A full disk outweighs a failed check, which outweighs a server out of reach, which outweighs a plain failure:
+    // the question names the worst.
     private static DownloadFailedReason FailureOf(IEnumerable<DownloadTask> failed)
     {
         var reason = DownloadFailedReason.Error;
@@ -143,6 +144,11 @@ public sealed class DownloadGroup
                 return DownloadFailedReason.DiskFull;
             if (task.FailReason == DownloadFailedReason.DataCheckFailed)
                 reason = DownloadFailedReason.DataCheckFailed;
+            else if (
+                task.FailReason == DownloadFailedReason.NetworkNotReachable
+                && reason == DownloadFailedReason.Error
+            )
+                reason = DownloadFailedReason.NetworkNotReachable;
         }
         return reason;
     }

@@ -30,6 +30,12 @@ public sealed class DownloadTask : IDisposable
     public string RemoteUrl;
     public DownloadState State;
 
+    /// <summary>
+    /// Whether a file the server does not have (404) ends the task done with no bytes, for the caller to judge: a
+    /// missing signature is then a failed check, not a failed download.
+    /// </summary>
+    public bool MissingIsNoBytes { get; set; }
+
     /// <summary>Why the task ended in <see cref="DownloadState.Error"/>: a plain failure, a failed check or a full disk.</summary>
     public DownloadFailedReason FailReason { get; private set; }
 
@@ -150,6 +156,14 @@ public sealed class DownloadTask : IDisposable
         }
         if (!request.IsDone)
             return;
+        if (MissingIsNoBytes && request.ResponseCode == 404)
+        {
+            State = DownloadState.Done;
+            OnDownloaded?.Invoke(m_Sender, null);
+            OnTaskFinished?.Invoke(this);
+            Dispose();
+            return;
+        }
         if (request.IsHttpError || request.Error.Length > 0)
         {
             Fail(request, request.Error);
@@ -237,7 +251,10 @@ public sealed class DownloadTask : IDisposable
             false
         );
         State = DownloadState.Error;
-        FailReason = diskFull ? DownloadFailedReason.DiskFull : DownloadFailedReason.Error;
+        FailReason =
+            diskFull ? DownloadFailedReason.DiskFull
+            : request.IsUnreachable ? DownloadFailedReason.NetworkNotReachable
+            : DownloadFailedReason.Error;
         OnTaskFinished?.Invoke(this);
         Dispose();
     }

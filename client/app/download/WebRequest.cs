@@ -42,6 +42,7 @@ public sealed class WebRequest : IDisposable
     private int m_ResponseCode;
     private string m_Error = "";
     private bool m_DiskFull;
+    private bool m_Unreachable;
     private byte[]? m_Data;
     private string? m_Md5;
     private long m_BytesReceived;
@@ -88,6 +89,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The handler could not write what arrived because the disk is full.</summary>
     public bool IsDiskFull => m_Done && m_DiskFull;
+
+    /// <summary>Whether the server could not be reached at all: its name did not resolve or it refused the connection.</summary>
+    public bool IsUnreachable => m_Done && m_Unreachable;
 
     /// <summary>The buffered body, once done (null with a handler, or after an error).</summary>
     public byte[]? Data => m_Done ? m_Data : null;
@@ -155,6 +159,10 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException e)
         {
+            m_Unreachable =
+                e.HttpRequestError
+                    is HttpRequestError.NameResolutionError
+                        or HttpRequestError.ConnectionError;
             m_Error =
                 e.HttpRequestError == HttpRequestError.NameResolutionError
                     ? "Cannot resolve destination host: " + e.Message

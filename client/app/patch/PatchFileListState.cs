@@ -36,11 +36,14 @@ public sealed class PatchCheckFileInfo : PatchStateBase
         {
             set.Enter(remote);
             m_DownloadGroup.AddBytesTask(set.RemoteURL, OnFileInfoDownload, set);
-            m_DownloadGroup.AddBytesTask(
-                set.RemoteURL + ContentSignature.Extension,
-                (sender, bytes) => ((PatchDataInfo)sender!).RemoteFileInfoSignature = bytes,
-                set
-            );
+            // A list the server holds unsigned fails its check below, rather than reading as a failed download.
+            m_DownloadGroup
+                .AddBytesTask(
+                    set.RemoteURL + ContentSignature.Extension,
+                    (sender, bytes) => ((PatchDataInfo)sender!).RemoteFileInfoSignature = bytes,
+                    set
+                )
+                .MissingIsNoBytes = true;
         }
         m_DownloadGroup.OnSuccess = OnFilesInfoDownloaded;
         m_DownloadGroup.OnFailure = OnFileInfoDownloadFailed;

@@ -176,11 +176,14 @@ public sealed class PatchCheckVersion : PatchStateBase
         );
         m_DownloadGroup = new DownloadGroup(false);
         m_DownloadGroup.AddBytesTask(m_HeadCodeUrl, (_, bytes) => m_HeadCodeBytes = bytes, this);
-        m_DownloadGroup.AddBytesTask(
-            m_HeadCodeUrl + ContentSignature.Extension,
-            (_, bytes) => m_HeadCodeSignature = bytes,
-            this
-        );
+        // An unsigned head code fails its check, rather than reading as a failed download.
+        m_DownloadGroup
+            .AddBytesTask(
+                m_HeadCodeUrl + ContentSignature.Extension,
+                (_, bytes) => m_HeadCodeSignature = bytes,
+                this
+            )
+            .MissingIsNoBytes = true;
         m_DownloadGroup.OnSuccess = () =>
         {
             OnHeadCodeDownloaded(this, m_HeadCodeBytes);

@@ -308,6 +308,9 @@ public sealed class AppProcedurePanel : Behaviour
 
     public static string SpeedLine(float size_KB, float downloadedSize, float totalSize)
     {
+        // A group with nothing left to count (one that failed and let go of its tasks) has no speed to tell.
+        if (!(totalSize > 0))
+            return "";
         var texts = AppTextContent.Instance;
         var c = CultureInfo.InvariantCulture;
         double left = Math.Ceiling(Math.Abs((totalSize - downloadedSize) / (double)size_KB));

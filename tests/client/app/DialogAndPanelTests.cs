@@ -131,6 +131,13 @@ public sealed class DialogAndPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_download_with_nothing_to_count_shows_no_speed_line_rather_than_nothing_of_nothing_for_hours()
+    {
+        Assert.Equal("", AppProcedurePanel.SpeedLine(0f, 0f, 0f));
+        Assert.Equal("", AppProcedurePanel.SpeedLine(float.NaN, 0f, float.NaN));
+    }
+
+    [Fact]
     public void Progress_shows_as_a_clamped_percent()
     {
         m_Panel.OnStateProgressChange(0.456f);

@@ -210,6 +210,40 @@ public sealed class PatchFaultTests : IDisposable
         Assert.DoesNotContain(m_World.Proxy.Seen, s => s.Contains(".data"));
     }
 
+    [Theory]
+    [InlineData("1/files_info.sig")]
+    [InlineData("head_code.sig")]
+    public void A_signature_the_server_lacks_is_a_failed_check_not_a_failed_download(string file)
+    {
+        PublishChange();
+        File.Delete(Path.Combine(m_World.ServerRoot, file));
+        m_World.Start();
+
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+
+        Assert.Equal(
+            AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
+            m_World.Dialogs[^1].Message
+        );
+        Assert.DoesNotContain(m_World.Proxy.Seen, s => s.Contains(".data"));
+    }
+
+    [Fact]
+    public void A_server_that_refuses_connections_is_said_to_be_out_of_reach()
+    {
+        PublishChange();
+        // Nothing listens where the client asks any more.
+        m_World.Proxy.Dispose();
+        m_World.Start();
+
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+
+        Assert.Equal(
+            AppTextContent.Instance.ERROR_MESSAGE_NETWORK_NOT_AVALIBLE,
+            m_World.Dialogs[^1].Message
+        );
+    }
+
     [Fact]
     public void A_package_index_that_disagrees_with_the_signed_list_is_called_a_failed_check()
     {

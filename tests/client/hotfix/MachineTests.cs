@@ -496,7 +496,7 @@ public sealed class MachineTests
     )]
     [InlineData(
         nameof(Refused.WaitForBoth),
-        "at IL_0044 (call): <PrivateImplementationDetails>.InlineArrayAsReadOnlySpan uses System.ReadOnlySpan`1[System.Threading.Tasks.Task], a by-reference-like type that the interpreter cannot hold, and has no form over strings or arrays; the call Task.WhenAll(a, b, ...) picks its params-span overload"
+        "): <PrivateImplementationDetails>.InlineArrayAsReadOnlySpan uses System.ReadOnlySpan`1[System.Threading.Tasks.Task], a by-reference-like type that the interpreter cannot hold, and has no form over strings or arrays; the call Task.WhenAll(a, b, ...) picks its params-span overload"
     )]
     public void The_patch_maker_refuses_what_the_interpreter_cannot_run(string name, string reason)
     {

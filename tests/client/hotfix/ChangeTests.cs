@@ -1,0 +1,691 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using Mendrake.Core;
+using Mendrake.Tools;
+using VxGame.MendrakeEx;
+
+namespace Mendrake.Tests;
+
+/// <summary>
+/// Changes as a developer makes them, in assemblies compiled from source: the patch maker makes the patch from the
+/// shipped and the changed build as <c>./vx patch</c> does, the client's loader loads it from the patch folder, and
+/// each patched method of the shipped build must answer as the changed build does compiled. What the maker cannot
+/// make run it refuses, naming the developer's method and line and what to write instead.
+/// </summary>
+[Collection(nameof(PatchLoadTests))]
+public sealed class ChangeTests : IDisposable
+{
+    readonly string m_Persistent = Directory.CreateTempSubdirectory("vx-change-run-").FullName;
+    readonly List<string> m_Errors = [];
+    readonly List<string> m_Log = [];
+    readonly ECDsa m_Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public ChangeTests()
+    {
+        MendrakeLoader.Host.PersistentDataPath = m_Persistent;
+        MendrakeLoader.Host.Info = m_Log.Add;
+        GameLog.LogFunction = m => m_Log.Add(m?.ToString() ?? "");
+        MendrakeLoader.Host.Error = m_Errors.Add;
+        GameLog.ErrorFunction = m_Errors.Add;
+        PatchManager.UnloadAll();
+        EnvVar.PatchEnable = true;
+        EnvVar.HasBeenHijacked = true;
+        PatchManager.Signatures = new PatchSignature(
+            Convert.ToBase64String(m_Key.ExportSubjectPublicKeyInfo())
+        );
+    }
+
+    public void Dispose()
+    {
+        PatchManager.UnloadAll();
+        PatchManager.Signatures = null;
+        GameLog.ErrorFunction = null;
+        GameLog.LogFunction = null;
+        EnvVar.PatchLoaded = false;
+        m_Key.Dispose();
+        Directory.Delete(m_Persistent, true);
+    }
+
+    /// <summary>Makes the change's patch, writes it signed into the patch folder and loads it, as a start would.</summary>
+    void Ship(Change change)
+    {
+        var made = change.Make();
+        Assert.NotEmpty(made.Replaced);
+        BuildPatch.Write(
+            Path.Combine(MendrakeLoader.GetPatchRootPath(), "vx-patch"),
+            made.Bytes,
+            m_Key.ExportPkcs8PrivateKey()
+        );
+        Assert.True(
+            MendrakeLoader.TryLoadMendrakePatch(MendrakeLoader.GetPatchRootPath(), out var why),
+            why
+        );
+    }
+
+    /// <summary>What a method of the patched shipped build and of the changed build compiled each answer.</summary>
+    void AssertAlike(
+        Change change,
+        string assembly,
+        string type,
+        string method,
+        Func<object?[]> args
+    )
+    {
+        var expected = Answer(change.LoadChanged(assembly), type, method, args());
+        var patched = Answer(change.Load(assembly), type, method, args());
+        Assert.True(
+            expected == patched,
+            $"{type}.{method}\ncompiled: {expected}\npatched:  {patched}\n{string.Join("\n", m_Log)}"
+        );
+    }
+
+    static string Answer(Assembly assembly, string type, string method, object?[] args)
+    {
+        var m =
+            assembly.GetType(type, throwOnError: true)!.GetMethod(method)
+            ?? throw new ArgumentException($"{type}.{method} not found");
+        return Interpreted.Outcome(() => Interpreted.Compiled(m, null, args), args);
+    }
+
+    const string Shipped =
+        "public static class Code { public static string Run(int n) => \"shipped\"; }";
+
+    static string Source(string ns, string body, string usings = "") =>
+        $$"""
+            using System;
+            using System.Collections.Generic;
+            using System.Linq;
+            {{usings}}
+            namespace {{ns}};
+            {{body}}
+            """;
+
+    [Fact]
+    public void One_change_across_four_assemblies_runs_each_assembly_own_closures_types_and_handlers()
+    {
+        // Each assembly's patch has closures, catch types and type tokens numbered from 0: merged, each must keep its own.
+        static string Closures(string ns, string word) =>
+            Source(
+                ns,
+                $$"""
+                public static class Code
+                {
+                    public static string Run(int n)
+                    {
+                        var parts = new List<string>();
+                        int seen = 0;
+                        Action<int> add = i => { seen += i; parts.Add("{{word}}" + i); };
+                        for (int i = 0; i < n; i++)
+                            add(i);
+                        try
+                        {
+                            if (n > 2)
+                                throw new {{(
+                    word == "core" ? "InvalidOperationException" : "ArgumentException"
+                )}}("{{word}} fails");
+                        }
+                        catch ({{(
+                    word == "core" ? "InvalidOperationException" : "ArgumentException"
+                )}} e)
+                        {
+                            parts.Add(e.Message);
+                        }
+                        parts.Add(typeof(Code).Namespace!);
+                        Func<string, int> length = s => s.Length + seen;
+                        return string.Join(",", parts.Select(p => p + length(p)));
+                    }
+                }
+                """
+            );
+        using var change = new Change(
+            ("Core", Source("Game.Core", Shipped), Closures("Game.Core", "core")),
+            ("World", Source("Game.World", Shipped), Closures("Game.World", "world")),
+            ("Camera", Source("Game.Camera", Shipped), Closures("Game.Camera", "camera")),
+            ("Sample", Source("Game.Sample", Shipped), Closures("Game.Sample", "sample"))
+        );
+
+        Ship(change);
+
+        Assert.Empty(m_Errors);
+        foreach (var name in new[] { "Core", "World", "Camera", "Sample" })
+            AssertAlike(change, name, $"Game.{name}.Code", "Run", () => [4]);
+    }
+
+    // What the shipped code makes of iterators and async methods: the kinds of them a patch can bring too.
+    const string Kinds = """
+        public static class Kinds
+        {
+            public static IEnumerable<string> Names() { yield return "a"; }
+            public static IEnumerable<int> Numbers() { yield return 1; }
+            public static async System.Threading.Tasks.Task<int> Number() { await System.Threading.Tasks.Task.Yield(); return 1; }
+            public static async System.Threading.Tasks.Task<string> Text() { await System.Threading.Tasks.Task.Yield(); return ""; }
+            public static async System.Threading.Tasks.ValueTask<string> Later() { await System.Threading.Tasks.Task.Yield(); return ""; }
+        }
+        """;
+
+    // Everyday changes, each in a class Code whose shipped Run(int n) says "shipped"; extra members of the shipped
+    // class come first where a case needs them.
+    static readonly (string Behaviour, string Changed, string ShippedExtra)[] s_Corpus =
+    [
+        (
+            "closures and LINQ",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    int bonus = n * 2;
+                    var picked = Enumerable.Range(0, n).Where(i => i % 2 == 0).Select(i => i + bonus).ToList();
+                    return string.Join(",", picked) + " " + picked.Sum();
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "a lambda returning a lambda",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    Func<int, Func<int, int>> adder = a => b => a + b;
+                    return adder(n)(3).ToString();
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "a sort by a comparison of tuples",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var list = new List<(string Name, int Score)> { ("b", n), ("a", 2), ("c", 2) };
+                    list.Sort((x, y) => x.Score != y.Score ? x.Score.CompareTo(y.Score) : string.CompareOrdinal(x.Name, y.Name));
+                    return string.Join(",", list.Select(e => e.Name + e.Score));
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "structs, ref and out",
+            """
+            public struct Pair { public int A; public int B; public void Swap() => (A, B) = (B, A); }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    static void Grow(ref Pair p, out int total) { p.A += 10; total = p.A + p.B; }
+                    var p = new Pair { A = n, B = 1 };
+                    var q = p;
+                    p.Swap();
+                    Grow(ref p, out int total);
+                    return $"{p.A} {p.B} {q.A} {q.B} {total}";
+                }
+            }
+            """,
+            "public struct Pair { public int A; public int B; public void Swap() => (A, B) = (B, A); }"
+        ),
+        (
+            "properties, indexers and events",
+            """
+            public sealed class Bag
+            {
+                readonly Dictionary<string, int> m_Items = new();
+                public event Action<string>? Added;
+                public int Count => m_Items.Count;
+                public int this[string key] { get => m_Items.TryGetValue(key, out var v) ? v : -1; set { m_Items[key] = value; Added?.Invoke(key); } }
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var bag = new Bag();
+                    var heard = new List<string>();
+                    bag.Added += k => heard.Add(k);
+                    for (int i = 0; i < n; i++)
+                        bag["k" + i] = i * i;
+                    return $"{bag.Count} {bag["k1"]} {bag["none"]} {string.Join("", heard)}";
+                }
+            }
+            """,
+            """
+            public sealed class Bag
+            {
+                readonly Dictionary<string, int> m_Items = new();
+                public event Action<string>? Added;
+                public int Count => m_Items.Count;
+                public int this[string key] { get => m_Items.TryGetValue(key, out var v) ? v : -1; set { m_Items[key] = value; Added?.Invoke(key); } }
+            }
+            """
+        ),
+        (
+            "exceptions with filters and finally",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var log = new List<string>();
+                    try
+                    {
+                        try { log.Add("try"); if (n > 1) throw new InvalidOperationException("n=" + n); }
+                        finally { log.Add("finally"); }
+                    }
+                    catch (InvalidOperationException e) when (e.Message.EndsWith(n.ToString()))
+                    {
+                        log.Add("caught " + e.Message);
+                    }
+                    return string.Join("|", log);
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "patterns, switches and tuples",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    static string Kind(object? o) => o switch
+                    {
+                        int i when i > 3 => "big " + i,
+                        int i => "int " + i,
+                        string { Length: > 2 } s => "long " + s,
+                        (int a, int b) => $"pair {a + b}",
+                        null => "none",
+                        _ => "other",
+                    };
+                    var (q, r) = (n / 3, n % 3);
+                    return string.Join(";", new object?[] { n, 2, "abc", "x", (q, r), null, 1.5 }.Select(Kind));
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "a constant array",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var primes = new[] { 2, 3, 5, 7, 11, 13 };
+                    var scales = new double[] { 0.5, 1.25, -2 };
+                    var bytes = new byte[] { 1, 2, 3, 250 };
+                    return $"{primes[n % primes.Length]} {scales.Sum()} {bytes.Sum(b => b)} {Array.IndexOf(primes, 7)}";
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "a new static field",
+            """
+            public static class Code
+            {
+                static int s_Calls;
+                public static string Run(int n)
+                {
+                    s_Calls += n;
+                    s_Calls++;
+                    return s_Calls.ToString();
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "a new instance field",
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                string? m_Last;
+                public string Add(int n) { Seen += n; var last = m_Last; m_Last = "n" + n; return last ?? "first"; }
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var c = new Counter();
+                    return c.Add(n) + " " + c.Add(n + 1) + " " + c.Seen;
+                }
+            }
+            """,
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                public string Add(int n) { Seen += n; return "first"; }
+            }
+            """
+        ),
+        (
+            "a capturing iterator",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    string prefix = "#";
+                    IEnumerable<string> Labels()
+                    {
+                        for (int i = 0; i < n; i++)
+                            yield return prefix + i;
+                    }
+                    IEnumerable<int> Doubled(int k) { foreach (var x in Enumerable.Range(0, k)) yield return x * 2 + n; }
+                    return string.Join(",", Labels()) + " " + Doubled(3).Sum();
+                }
+            }
+            """ + Kinds,
+            Kinds
+        ),
+        (
+            "a local async method",
+            """
+            using System.Threading.Tasks;
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    async Task<int> Twice(int x) { await Task.Yield(); return x * 2 + n; }
+                    async ValueTask<string> Named(int x) { int t = await Twice(x); return "t" + t; }
+                    async Task<string> Failing() { await Task.Delay(0); throw new InvalidOperationException("no " + n); }
+                    string failed;
+                    try { failed = Failing().GetAwaiter().GetResult(); }
+                    catch (InvalidOperationException e) { failed = e.Message; }
+                    return Named(n).AsTask().Result + " " + failed;
+                }
+            }
+            """ + Kinds,
+            Kinds
+        ),
+        (
+            "an array's Contains",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    int[] seen = [1, 4, 9];
+                    string[] names = ["a", "b"];
+                    return $"{seen.Contains(n)} {seen.Contains(2)} {names.Contains("b")}";
+                }
+            }
+            """,
+            ""
+        ),
+    ];
+
+    public static TheoryData<string> Corpus => [.. s_Corpus.Select(c => c.Behaviour)];
+
+    [Theory]
+    [MemberData(nameof(Corpus))]
+    public void An_everyday_change_runs_in_the_shipped_client_as_the_changed_build_does(
+        string behaviour
+    )
+    {
+        var (_, changed, extra) = s_Corpus.Single(c => c.Behaviour == behaviour);
+        using var change = new Change(
+            ("Game", Source("Game.Play", extra + "\n" + Shipped), Source("Game.Play", changed))
+        );
+
+        Ship(change);
+
+        Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
+        AssertAlike(change, "Game", "Game.Play.Code", "Run", () => [4]);
+    }
+
+    // Changes the shipped client cannot run: each refusal names the developer's method and line, and what to write.
+    static readonly (
+        string Behaviour,
+        string Changed,
+        string ShippedExtra,
+        string[] Said
+    )[] s_Refused =
+    [
+        (
+            "an anonymous type",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var rows = Enumerable.Range(1, n).Select(i => new { Id = i, Square = i * i });
+                    return string.Join(";", rows.Select(r => r.Id + ":" + r.Square));
+                }
+            }
+            """,
+            "",
+            ["Game.Play.Code.Run (Game.cs, line 10)", "anonymous type", "use a tuple"]
+        ),
+        (
+            "a new class",
+            """
+            public sealed class Helper { public int Twice(int x) => x * 2; }
+            public static class Code
+            {
+                public static string Run(int n) => new Helper().Twice(n).ToString();
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line 9)",
+                "Game.Play.Helper is a class the shipped client lacks",
+            ]
+        ),
+        (
+            "a new field with an initialiser",
+            """
+            public static class Code
+            {
+                static int s_Start = 40;
+                public static string Run(int n) => (s_Start + n).ToString();
+            }
+            """,
+            "",
+            ["Game.Play.Code.s_Start (Game.cs, line 8)", "a new field cannot have an initialiser"]
+        ),
+        (
+            "a new method and an anonymous type, both named",
+            """
+            public static class Code
+            {
+                static int Helper(int x) => x + 1;
+                public static string Run(int n) => new { A = n }.ToString();
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Helper: the shipped client has no such method",
+                "write it as a local function",
+                "Game.Play.Code.Run (Game.cs, line 9): an anonymous type",
+            ]
+        ),
+        (
+            "a local generic function",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    static T MaxOf<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+                    return MaxOf(n, 3) + " " + MaxOf("pear", "apple");
+                }
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line 11)",
+                "the generic method Run.MaxOf<T>",
+                "write it for the types it is used with",
+            ]
+        ),
+        (
+            "an iterator of a kind the shipped client never makes",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    IEnumerable<string> Labels() { for (int i = 0; i < n; i++) yield return "#" + i; }
+                    return string.Join(",", Labels());
+                }
+            }
+            """,
+            "",
+            [
+                "an iterator (Game.Play.Code.Run.Labels (Game.cs, line 10))",
+                "IEnumerable<System.String>",
+                "fill and return a list instead",
+            ]
+        ),
+        (
+            "an array's Contains of a computed value",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    int[] seen = [1, 4, 9];
+                    return seen.Contains(n * n).ToString();
+                }
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line",
+                "binds to its span overload since C# 14",
+                "Array.IndexOf(array, x) >= 0 or Enumerable.Contains(array, x)",
+            ]
+        ),
+    ];
+
+    public static TheoryData<string> Refused => [.. s_Refused.Select(c => c.Behaviour)];
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_change_the_shipped_client_cannot_run_is_refused_naming_the_method_line_and_what_to_write(
+        string behaviour
+    )
+    {
+        var (_, changed, extra, said) = s_Refused.Single(c => c.Behaviour == behaviour);
+        using var change = new Change(
+            ("Game", Source("Game.Play", extra + "\n" + Shipped), Source("Game.Play", changed))
+        );
+
+        var e = Assert.Throws<PatchMakerException>(() => change.Make());
+
+        foreach (var words in said)
+            Assert.True(
+                e.Message.Contains(words, StringComparison.Ordinal),
+                $"no \"{words}\" in:\n{e.Message}"
+            );
+    }
+
+    [Fact]
+    public void A_refused_change_lists_every_refusal_and_removes_the_previous_patch_so_that_no_stale_one_loads()
+    {
+        using var change = new Change(
+            (
+                "Game",
+                Source(
+                    "Game.Play",
+                    Shipped + "\npublic static class More { public static string Go() => \"\"; }"
+                ),
+                Source(
+                    "Game.Play",
+                    """
+                    public static class Code { public static string Run(int n) => new { N = n }.ToString(); }
+                    public static class More { public static string Go() => new Helper().ToString(); }
+                    public sealed class Helper;
+                    """
+                )
+            )
+        );
+        string output = Path.Combine(MendrakeLoader.GetPatchRootPath(), "vx-patch");
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        File.WriteAllText(output, "an earlier patch");
+        File.WriteAllText(output + PatchSignature.Extension, "its signature");
+        var errors = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(errors);
+        int exit;
+        try
+        {
+            exit = BuildCommand.Run([
+                "--shipped",
+                change.Shipped,
+                "--changed",
+                change.Changed,
+                "--out",
+                output,
+                "--key",
+                Path.Combine(m_Persistent, "key"),
+                .. change.Assemblies,
+            ]);
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        Assert.Equal(1, exit);
+        string said = errors.ToString();
+        Assert.Contains("refused: Game.Play.Code.Run (Game.cs, line 6): an anonymous type", said);
+        Assert.Contains(
+            "refused: Game.Play.More.Go (Game.cs, line 7): Game.Play.Helper is a class",
+            said
+        );
+        Assert.Contains("the previous patch is removed", said);
+        Assert.False(File.Exists(output));
+        Assert.False(File.Exists(output + PatchSignature.Extension));
+    }
+
+    [Fact]
+    public void A_change_that_uses_a_library_nothing_has_loaded_yet_is_made_from_the_build_folders()
+    {
+        // As the engine's animation types are to a change in the client: found beside the build, not by the tool.
+        const string Library = """
+            namespace Game.Engine;
+            public readonly struct Pose(float yaw)
+            {
+                public float Yaw { get; } = yaw;
+                public Pose Turned(float by) => new(Yaw + by);
+            }
+            """;
+        using var change = new Change(
+            ["Engine"],
+            ("Engine", Library, Library),
+            (
+                "Game",
+                Source("Game.Play", Shipped),
+                Source(
+                    "Game.Play",
+                    """
+                    public static class Code
+                    {
+                        public static string Run(int n)
+                        {
+                            var pose = new Game.Engine.Pose(10).Turned(n);
+                            return pose.Yaw.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        }
+                    }
+                    """
+                )
+            )
+        );
+
+        Ship(change);
+
+        Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
+        AssertAlike(change, "Game", "Game.Play.Code", "Run", () => [4]);
+    }
+}

@@ -1,0 +1,153 @@
+using Mono.Cecil;
+using CecilInstruction = Mono.Cecil.Cil.Instruction;
+
+namespace Mendrake.Tools;
+
+public sealed partial class PatchMaker
+{
+    /// <summary>
+    /// The full names of the types that the shipped build of this assembly has, when the maker reads a changed
+    /// build: a patch can name only those, and bring only the classes the compiler makes for lambdas, local
+    /// functions and iterators. Null when the assembly read is the shipped one.
+    /// </summary>
+    public HashSet<string>? ShippedTypes { get; set; }
+
+    /// <summary>The full names of the shipped build's methods of this assembly, beside <see cref="ShippedTypes"/>.</summary>
+    public HashSet<string>? ShippedMethods { get; set; }
+
+    /// <summary>
+    /// The interfaces that the shipped client's interface bridge stands behind, by their metadata names: the only
+    /// ones a class of the patch (an iterator, an async method) can implement in the running client.
+    /// </summary>
+    public HashSet<string>? ShippedBridgeInterfaces { get; set; }
+
+    // Refuses an instruction that names a class or method of this assembly that the shipped client lacks.
+    void CheckShipped(CecilInstruction ins)
+    {
+        if (ShippedTypes == null)
+            return;
+        var missing = ins.Operand switch
+        {
+            TypeReference t => Missing(t),
+            MethodReference m => Missing(m.DeclaringType)
+                ?? (
+                    m is GenericInstanceMethod g
+                        ? g.GenericArguments.Select(Missing).FirstOrDefault(x => x != null)
+                        : null
+                ),
+            FieldReference f => Missing(f.DeclaringType),
+            _ => null,
+        };
+        if (missing == null)
+        {
+            CheckShippedMethod(ins);
+            return;
+        }
+        if (missing.Name.StartsWith("<>f__AnonymousType", StringComparison.Ordinal))
+            throw new PatchMakerException(
+                "an anonymous type (new { ... }) is a class the shipped client lacks: use a tuple, (Id: i, Name: n), instead"
+            );
+        throw new PatchMakerException(
+            $"{missing.FullName.Replace('/', '.')} is a class the shipped client lacks: a patch brings only the "
+                + "classes the compiler makes for lambdas, local functions and iterators; write the code into classes "
+                + "the client has, or ship a new client"
+        );
+    }
+
+    void CheckShippedMethod(CecilInstruction ins)
+    {
+        if (
+            ShippedMethods != null
+            && ins.Operand is MethodReference called
+            && called.Resolve() is { } target
+            && target.Module == m_Module
+            && !ShippedMethods.Contains(target.FullName)
+            && !IsPatchClass(target.DeclaringType)
+            && (target.HasGenericParameters || !IsCompilerGeneratedMethod(target))
+        )
+            throw new PatchMakerException(
+                target.HasGenericParameters
+                    ? $"the generic method {WrittenIn(target.Name) ?? target.Name}<{string.Join(", ", target.GenericParameters.Select(g => g.Name))}> "
+                        + "is one the shipped client lacks, and generic code cannot be interpreted: write it for the "
+                        + "types it is used with, or ship a new client"
+                    : $"{target.DeclaringType.FullName.Replace('/', '.')}.{target.Name} is a method the shipped client "
+                        + "lacks: write it as a local function of the method that calls it, or ship a new client"
+            );
+    }
+
+    TypeDefinition? Missing(TypeReference type)
+    {
+        switch (type)
+        {
+            case GenericInstanceType g:
+                return Missing(g.ElementType)
+                    ?? g.GenericArguments.Select(Missing).FirstOrDefault(x => x != null);
+            case TypeSpecification spec:
+                return Missing(spec.ElementType);
+            case GenericParameter:
+                return null;
+        }
+        if (type.Scope != m_Module && type.Module != m_Module)
+            return null;
+        var definition = type.Resolve();
+        if (
+            definition == null
+            || definition.Module != m_Module
+            || ShippedTypes!.Contains(definition.FullName)
+            || IsPatchClass(definition)
+            || definition.FullName == "<PrivateImplementationDetails>"
+        )
+            return null;
+        return definition;
+    }
+
+    // A class of the patch runs in the client behind the shipped interface bridge, which serves only the
+    // interfaces that the shipped code's own compiler-made classes implement.
+    void CheckBridge(TypeDefinition type)
+    {
+        if (ShippedBridgeInterfaces == null)
+            return;
+        var missing = type
+            .Interfaces.Select(i => i.InterfaceType.FullName)
+            .Where(i => !ShippedBridgeInterfaces.Contains(i))
+            .ToList();
+        if (missing.Count == 0)
+            return;
+        string what =
+            type.Interfaces.Any(i =>
+                i.InterfaceType.FullName == "System.Runtime.CompilerServices.IAsyncStateMachine"
+            )
+                ? "an async method"
+            : type.Interfaces.Any(i =>
+                i.InterfaceType.Name.StartsWith("IEnumerable", StringComparison.Ordinal)
+                || i.InterfaceType.Name.StartsWith("IEnumerator", StringComparison.Ordinal)
+            )
+                ? "an iterator"
+            : "a class the compiler made";
+        throw new PatchMakerException(
+            $"{what} ({Located(type)}) implements "
+                + string.Join(", ", missing.Select(Readable))
+                + ", which no code of the shipped client implements, so the client cannot stand behind it: "
+                + (
+                    what == "an iterator" ? "fill and return a list instead, or "
+                    : what == "an async method"
+                        ? "await in a method the shipped client already has as async, or "
+                    : ""
+                )
+                + "ship a new client"
+        );
+    }
+
+    // The developer's method a compiler-made class was written in, at the first line of its code.
+    static string Located(TypeDefinition type)
+    {
+        var body =
+            type.Methods.FirstOrDefault(m => m.Name == "MoveNext")
+            ?? type.Methods.FirstOrDefault(m => !m.IsConstructor)
+            ?? type.Methods[0];
+        return Developer(body) + SourceLine(body, null);
+    }
+
+    static string Readable(string metadataName) =>
+        System.Text.RegularExpressions.Regex.Replace(metadataName, "`\\d+", "").Replace('/', '.');
+}
