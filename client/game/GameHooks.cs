@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game.CameraManagement;
 using Game.ComponentManagement;
-using ViDizurevoz.CameraManagement;
 using Game.Physics;
 using Game.ViewObject;
+using ViDizurevoz.CameraManagement;
 
 namespace Game;
 
