@@ -31,6 +31,8 @@ public class RecordsBenchmark
         views.OnAwake();
         var world = EntityWorldManager.Instance;
         world.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         world.Init();
         LuaManager.Instance.OnAwake();
         var state = LuaManager.LuaState!;

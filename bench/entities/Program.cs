@@ -55,6 +55,8 @@ public class SystemsBenchmark
     public void Setup()
     {
         m_World.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         m_World.Init();
         // The script systems call real script functions through the Lua manager.
         LuaUpdateSystem.ScriptCall = null;

@@ -45,6 +45,8 @@ static class AimTargets
         views.OnReset();
         views.OnAwake();
         EntityWorldManager.Instance.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         EntityWorldManager.Instance.Init();
         Physics.Reset();
         Physics.Attach();

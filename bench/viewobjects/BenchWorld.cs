@@ -71,6 +71,8 @@ public static class BenchWorld
         Views.OnReset();
         Views.OnAwake();
         EntityWorldManager.Instance.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         EntityWorldManager.Instance.Init();
     }
 

@@ -400,7 +400,7 @@ public partial class BaseViewObject : AbstractViewObject
     {
         if (m_IsRegisterRenderers)
         {
-            ViDizurevoz.ComponentManagement.ComponentManager.Instance.UnregisterRenderers(GetId());
+            Game.ViewObject.ViewObjectHooks.UnregisterRenderers?.Invoke(GetId());
             OnUnregisterRenders();
         }
     }

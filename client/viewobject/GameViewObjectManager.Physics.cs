@@ -160,8 +160,8 @@ public sealed partial class GameViewObjectManager
 
     // The player's controller, through the movement systems registered by name.
 
-    private static PlayerMoveSystem? MoveSystem =>
-        EntityWorldManager.Instance.GetSystem("PlayerMoveSystem") as PlayerMoveSystem;
+    private static IPlayerMoveSystem? MoveSystem =>
+        EntityWorldManager.Instance.GetSystem("PlayerMoveSystem") as IPlayerMoveSystem;
 
     public float GetPlayerCharacterControllerHeight() => MoveSystem?.ControllerConfig.Height ?? 0f;
 
@@ -209,7 +209,7 @@ public sealed partial class GameViewObjectManager
     {
         if (
             EntityWorldManager.Instance.GetSystem("PlayerCollisionSystem")
-            is PlayerCollisionSystem collision
+            is IPlayerCollisionSystem collision
         )
             collision.EnableCollision = false;
         MoveSystem?.ClearCCT();
@@ -341,11 +341,9 @@ public sealed partial class GameViewObjectManager
     {
         Vector3 o = Vector3.Zero,
             d = Vector3.Zero;
-        var cameras = Game.CameraManagement.GameCameraManager.Instance;
         var camera = Camera.Main;
-        if (cameras.GetMainCamera() is not null)
-            cameras.GetMainCameraViewCentreRay(out o, out d);
-        else if (EngineObject.IsAlive(camera))
+        bool aimed = ViewObjectHooks.MainCameraViewCentreRay?.Invoke(out o, out d) == true;
+        if (!aimed && EngineObject.IsAlive(camera))
         {
             var ray = camera.ScreenPointToRay(
                 new Vector3(Device.ScreenWidth / 2f, Device.ScreenHeight / 2f, 0)

@@ -42,6 +42,8 @@ public sealed class LayerHookTests : IDisposable
                 "VxEngine.Scripting",
                 "Vx.Client.Framework",
                 "Vx.Client.Assets",
+                "Vx.Client.ViewObject",
+                "Vx.Client.Components",
                 "Vx.Client.World",
                 "Vx.Client.Render",
                 "Vx.Client.App",

@@ -94,7 +94,13 @@ public sealed class LayeringTests
     [
         "Vx.Client.Lua",
         "Vx.Client.Assets",
+        // The game layer: the view objects, then its domains; the managers that call one another both ways
+        // share a project (docs/architecture.md says which).
+        "Vx.Client.ViewObject",
+        "Vx.Client.Navigation",
+        "Vx.Client.Components",
         "Vx.Client",
+        "Vx.Client.Input",
         "Vx.Client.World",
         "Vx.Client.Sound",
         "Vx.Client.GameUI",
@@ -166,6 +172,7 @@ public sealed class LayeringTests
         Assert.Contains(projects, p => p.Name == Framework);
         Assert.Contains(projects, p => p.Name == Content);
         Assert.Contains(projects, p => p.Name == "Vx.Client.World");
+        Assert.Contains(projects, p => p.Name == "Vx.Client.ViewObject");
         Assert.Contains(projects, p => p.Name == "Vx.Tools.Publisher");
     }
 
@@ -174,6 +181,13 @@ public sealed class LayeringTests
     [InlineData(Framework, "Vx.Client", "Vx.Client.Framework references Vx.Client")]
     [InlineData("Vx.Client.Lua", "Vx.Client", "Vx.Client.Lua references Vx.Client")]
     [InlineData("Vx.Client", "Vx.Client.World", "Vx.Client references Vx.Client.World")]
+    [InlineData(
+        "Vx.Client.ViewObject",
+        "Vx.Client.Components",
+        "Vx.Client.ViewObject references Vx.Client.Components"
+    )]
+    [InlineData("Vx.Client.Components", "Vx.Client", "Vx.Client.Components references Vx.Client")]
+    [InlineData("Vx.Client", "Vx.Client.Input", "Vx.Client references Vx.Client.Input")]
     [InlineData("Vx.Client.Sound", "Vx.Client.App", "Vx.Client.Sound references Vx.Client.App")]
     [InlineData("Vx.Client.GameUI", "Vx.Client.App", "Vx.Client.GameUI references Vx.Client.App")]
     [InlineData(

@@ -69,10 +69,34 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client_Assets.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_ViewObject.Classes,
+            VxGenerated.Assemblies.Vx_Client_ViewObject.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_ViewObject.Delegates,
+            VxGenerated.Assemblies.Vx_Client_ViewObject.Reference
+        ),
+        new(
+            VxGenerated.Assemblies.Vx_Client_Navigation.Classes,
+            VxGenerated.Assemblies.Vx_Client_Navigation.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Navigation.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Navigation.Reference
+        ),
+        new(
+            VxGenerated.Assemblies.Vx_Client_Components.Classes,
+            VxGenerated.Assemblies.Vx_Client_Components.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Components.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Components.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client.Classes,
             VxGenerated.Assemblies.Vx_Client.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client.Delegates,
             VxGenerated.Assemblies.Vx_Client.Reference
+        ),
+        new(
+            VxGenerated.Assemblies.Vx_Client_Input.Classes,
+            VxGenerated.Assemblies.Vx_Client_Input.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Input.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Input.Reference
         ),
         new(
             VxGenerated.Assemblies.Vx_Client_World.Classes,

@@ -65,7 +65,7 @@ public sealed partial class GameCameraManager : CameraManager
     public float lastPlayerDragTimeStamp;
 
     [ScriptHidden]
-    public GameCameraManager() { }
+    public GameCameraManager() => GameHooks.Install();
 
     /// <summary>The one camera manager, made as this class when nobody made it yet.</summary>
     public static new GameCameraManager Instance

@@ -43,6 +43,12 @@ public partial class ComponentManager
     readonly List<SkinnedMeshRenderer> m_RendererWalk = [];
     readonly List<Animation> m_AnimationWalk = [];
 
+    // The view objects below release their renderers here as they go.
+    [ScriptHidden]
+    public ComponentManager() =>
+        Game.ViewObject.ViewObjectHooks.UnregisterRenderers = static viewId =>
+            Instance.UnregisterRenderers(viewId);
+
     /// <summary>The one service. It is always the game's: asking here first makes the game class, never this one alone.</summary>
     public static new ComponentManager Instance =>
         InstanceSlot ?? Game.ComponentManagement.GameComponentManager.Instance;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ViDizurevoz;
-using ViDizurevoz.CameraManagement;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -220,7 +219,7 @@ public sealed partial class GameComponentManager
     /// <summary>Shows camera <paramref name="cameraViewId"/>'s target on the view's renderers named <paramref name="canvasName"/>.</summary>
     public void RendererSetTextureToCameraRT(int viewId, int cameraViewId, string canvasName)
     {
-        var target = CameraManager.Instance.GetTargetTexture(cameraViewId);
+        var target = ComponentHooks.CameraTargetTexture?.Invoke(cameraViewId);
         if (target == null || !m_Renderers.TryGetValue(viewId, out var list))
             return;
         CheckCacheMaterials(viewId);

@@ -55,6 +55,9 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     private static int s_ConditionViewId;
     private static readonly RaycastHit[] s_CacheHits = new RaycastHit[256];
 
+    [ScriptHidden]
+    public GamePhysicsManager() => GameHooks.Install();
+
     /// <summary>The single manager; it is also the framework's <see cref="PhysicsManager.Instance"/>.</summary>
     public static new GamePhysicsManager Instance
     {

@@ -59,14 +59,8 @@ public sealed class TrackTargetComponent : IComponent
         if (!(TurnSpeedLimit > 0))
             return targetPos;
         var dir = RotateTowards(curDir, targetPos - curPos, TurnSpeedLimit * delTime);
-        var hit = GamePhysicsManager.Instance.Raycast(
-            curPos,
-            dir,
-            DEFAULT_RAYCAST_DIS,
-            LayerMask,
-            false
-        );
-        return hit.IsHit ? hit.HitPos : curPos + dir * DEFAULT_RAYCAST_DIS;
+        var hit = ViewObjectHooks.Raycast?.Invoke(curPos, dir, DEFAULT_RAYCAST_DIS, LayerMask);
+        return hit is { IsHit: true } ? hit.HitPos : curPos + dir * DEFAULT_RAYCAST_DIS;
     }
 
     /// <summary><paramref name="from"/> turned toward <paramref name="to"/> by at most <paramref name="maxRadians"/>, its length kept.</summary>

@@ -76,6 +76,8 @@ public abstract class ViewObjectWorld : IDisposable
     protected static void StartCameras()
     {
         EntityWorldManager.Instance.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         EntityWorldManager.Instance.Init();
         Physics.Attach();
         Game.Physics.GamePhysicsManager.Instance.OnAwake();

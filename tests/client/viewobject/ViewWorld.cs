@@ -33,6 +33,8 @@ public abstract class ViewWorld : ViewObjectWorld
         Log.PostProcessFunction += m_Listen;
         StartViews(Decode, Factory);
         EntityWorldManager.Instance.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         EntityWorldManager.Instance.Init();
     }
 

@@ -1,4 +1,4 @@
-using Game.CameraManagement;
+using Game.ComponentManagement;
 using Game.ViewObject;
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
@@ -77,10 +77,8 @@ public sealed partial class GameClothManager
     {
         if (!EnableCloth)
             return;
-        var cameras = GameCameraManager.Instance;
-        int main = cameras.GetMainCameraViewId();
-        if (main != 0)
-            SwayrigManager.MainCameraPosition = cameras.GetCameraPosition(main);
+        if (ComponentHooks.MainCameraPosition?.Invoke() is { } position)
+            SwayrigManager.MainCameraPosition = position;
         SwayrigManager.Update();
     }
 

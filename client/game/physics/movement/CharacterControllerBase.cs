@@ -5,18 +5,6 @@ using VxEngine.Physics;
 
 namespace Game.Movement;
 
-/// <summary>The capsule of a character controller and how it climbs.</summary>
-public struct CCTConfig
-{
-    public float Height;
-    public float Radius;
-    public Vector3 Center;
-    public float SlopeLimit;
-    public float StepOffset;
-    public float SkinWidth;
-    public float StepOffsetInAir;
-}
-
 public enum MovingStatus
 {
     Static = 0,

@@ -11,7 +11,7 @@ namespace Game.Movement;
 /// Lets the walking player push loose bodies: each body the controller touched this frame gets the impulse of an
 /// elastic collision with a player of fixed virtual mass.
 /// </summary>
-public sealed class PlayerCollisionSystem : BaseComponentSystem
+public sealed class PlayerCollisionSystem : BaseComponentSystem, IPlayerCollisionSystem
 {
     public const float DEFAULT_BOUCINESS = 0.2f;
     public const float IN_AIR_RATIO = 0.1f;

@@ -19,7 +19,7 @@ namespace Game.Movement;
 /// corrections, water, stick input, jumping and falling), hands it to a character controller that resolves collisions, places the view
 /// object at the result and reports landings, falls, slope sliding and the new position to scripts.
 /// </summary>
-public sealed class PlayerMoveSystem : BaseComponentSystem
+public sealed class PlayerMoveSystem : BaseComponentSystem, IPlayerMoveSystem
 {
     public const float VERTICLE_MAX_SPEED = 16f;
     public const float EPSILON = 0.0001f;

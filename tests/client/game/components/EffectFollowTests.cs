@@ -14,6 +14,8 @@ public sealed class EffectFollowTests : MaterialFixture
     public EffectFollowTests()
     {
         m_World.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         m_World.Init();
     }
 

@@ -29,6 +29,8 @@ public abstract class PlayerWorld : ViewObjectWorld
         PhysicsManager = GamePhysicsManager.Instance;
         PhysicsManager.OnAwake();
         EntityWorldManager.Instance.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         EntityWorldManager.Instance.Init();
         // A camera looking along +z: the stick's forward is +z.
         var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };

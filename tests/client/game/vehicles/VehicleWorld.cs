@@ -30,6 +30,8 @@ public abstract class VehicleWorld : ViewObjectWorld
         LuaManager.Instance.OnAwake();
         GamePhysicsManager.Instance.OnAwake();
         EntityWorldManager.Instance.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         EntityWorldManager.Instance.Init();
         Vehicles = GameVehicleManager.Instance;
         Vehicles.OnReset();

@@ -33,6 +33,8 @@ sealed class BridgeHost : IDisposable
         Views.OnReset();
         Views.OnAwake();
         World.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         World.Init();
         LuaManager.Instance.OnAwake();
         var state = State;

@@ -17,6 +17,8 @@ public sealed class ScriptSystemTests : IDisposable
     public ScriptSystemTests()
     {
         m_World.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         m_World.Init();
         LuaUpdateSystem.ScriptCall = null;
         LuaManager.Instance.OnAwake();

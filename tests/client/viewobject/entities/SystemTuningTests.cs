@@ -50,6 +50,8 @@ public sealed class SystemTuningTests : WorldTest
 
         Assert.False(Tuning.SetPlayerMoveSystemFallCheckSize(before + 1));
         Assert.Equal(before, move.FallCheckSize);
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         World.Init();
     }
 }

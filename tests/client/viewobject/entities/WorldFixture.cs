@@ -15,6 +15,8 @@ public abstract class WorldTest : IDisposable
     protected WorldTest()
     {
         World.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         World.Init();
         LuaUpdateSystem.ScriptCall = Calls.Add;
     }

@@ -269,6 +269,8 @@ public sealed class MinimapTests : ViewWorld
         _ = new Game.HUDManagement.HUDManager();
         var world = Game.ViewObject.EntityWorldManager.Instance;
         world.Dispose();
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         world.Init();
         var tuning = Game.ViewObject.VOSystemManager.Instance;
 
@@ -293,6 +295,8 @@ public sealed class MinimapTests : ViewWorld
         world.Dispose();
         Assert.False(tuning.SetSmallMapSystemMapScale(4f));
         Assert.Equal(2f, icons.MapScale);
+        // The root system lists are the game's, lent as its managers are made.
+        global::Game.GameHooks.Install();
         world.Init();
     }
 
