@@ -115,6 +115,9 @@ public static partial class Targets
         // Render quality, the terrain's virtual texture.
         new("vt-resources", VirtualTextureResourceFiles),
         new("mesh-formats", MeshFormatInfoFiles),
+        // The sound decoder, one target a format it reads.
+        new("ogg-sounds", OggSounds),
+        new("wav-sounds", WavSounds),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
