@@ -93,6 +93,7 @@ public static partial class Targets
         new("widget-templates", WidgetTemplates),
         new("gi-sectors", GISectors),
         new("gi-configs", GIConfigs),
+        new("env-reflection-configs", EnvReflectionConfigs),
         new("tool-messages", ToolMessages),
         new("tool-values", ToolValues),
         new("skelda-websocket-frames", SkeldaWebSocketFrames),
