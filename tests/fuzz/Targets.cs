@@ -47,6 +47,7 @@ public static partial class Targets
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
         new("world-files", WorldFiles),
+        new("world-sources", WorldSources),
         new("building-data", BuildingData),
         new("cutscenes", Cutscenes),
         new("cutscene-sources", CutsceneSources),
