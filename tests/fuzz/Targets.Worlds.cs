@@ -97,4 +97,29 @@ public static partial class Targets
                     when (e.Message.StartsWith("world/fuzz.world", StringComparison.Ordinal)) { }
             }
         );
+
+    // The content builder's compiling of a hand-written animation controller: records, or a refusal naming the
+    // file and the field.
+    private static IFuzzSession ControllerSources() =>
+        new Session(
+            [
+                File.ReadAllBytes(Repository.Sample("animation/hero.controller.json")),
+                File.ReadAllBytes(Repository.Sample("animation/hand.controller.json")),
+            ],
+            input =>
+            {
+                try
+                {
+                    var compiled = VxGame.PlayableController.ControllerJson.Compile(
+                        "fuzz.controller.json",
+                        System.Text.Encoding.UTF8.GetString(input),
+                        _ => { }
+                    );
+                    // What the compiler makes, the controller file must hold.
+                    VxGame.PlayableController.ControllerFile.Write(compiled);
+                }
+                catch (VxGame.PlayableController.ControllerFormatException e)
+                    when (e.Message.StartsWith("fuzz.controller.json: ", StringComparison.Ordinal)) { }
+            }
+        );
 }

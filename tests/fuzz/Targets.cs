@@ -48,6 +48,7 @@ public static partial class Targets
         new("patch-lists", PatchLists),
         new("world-files", WorldFiles),
         new("world-sources", WorldSources),
+        new("controller-sources", ControllerSources),
         new("building-data", BuildingData),
         new("cutscenes", Cutscenes),
         new("cutscene-sources", CutsceneSources),
