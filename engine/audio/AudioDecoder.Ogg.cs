@@ -114,9 +114,7 @@ public static partial class AudioDecoder
             if (page == 0)
                 serial = pageSerial;
             else if (pageSerial != serial)
-                throw new AudioDecodeException(
-                    $"{source}: page {page} belongs to another stream"
-                );
+                throw new AudioDecodeException($"{source}: page {page} belongs to another stream");
             // -1: no packet ends on this page.
             if (position != -1)
             {

@@ -14,7 +14,12 @@ public interface IFuzzSession : IDisposable
 public sealed record FuzzTarget(string Name, Func<IFuzzSession> Start);
 
 /// <summary>What a run did: how many inputs it read, and the one that took longest.</summary>
-public sealed record FuzzReport(int Inputs, TimeSpan Slowest, int SlowestNumber, byte[] SlowestInput)
+public sealed record FuzzReport(
+    int Inputs,
+    TimeSpan Slowest,
+    int SlowestNumber,
+    byte[] SlowestInput
+)
 {
     public override string ToString() =>
         $"{Inputs} inputs, slowest input {Slowest.TotalMilliseconds:F1} ms (number {SlowestNumber}, {SlowestInput.Length} bytes)";
@@ -47,7 +52,10 @@ public static class Fuzzer
         var run = new FuzzRun(target, seed, maxInputs, bound, progress);
         var thread = new Thread(run.Loop) { IsBackground = true, Name = "fuzz " + target.Name };
         thread.Start();
-        var poll = inputLimit is { } l && l < TimeSpan.FromSeconds(1) ? l / 4 : TimeSpan.FromMilliseconds(250);
+        var poll =
+            inputLimit is { } l && l < TimeSpan.FromSeconds(1)
+                ? l / 4
+                : TimeSpan.FromMilliseconds(250);
         while (!thread.Join(poll))
         {
             if (inputLimit is not { } limit || run.Current() is not { } current)

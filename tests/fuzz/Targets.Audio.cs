@@ -44,8 +44,8 @@ public static partial class Targets
             if (clip.Samples.Length % clip.Channels != 0)
                 throw new InvalidOperationException("a clip that ends inside a frame");
         }
-        catch (AudioDecodeException e) when (e.Message.StartsWith(name + ": ", StringComparison.Ordinal))
-        { }
+        catch (AudioDecodeException e)
+            when (e.Message.StartsWith(name + ": ", StringComparison.Ordinal)) { }
     }
 
     /// <summary>A few hundred frames of a rising ramp, with a list chunk before the data as many writers put one.</summary>

@@ -83,7 +83,11 @@ public static partial class Targets
                     );
                 }
                 catch (InvalidDataException e)
-                    when (e.Message.StartsWith("fuzz/EnvReflectionConfig.asset: ", StringComparison.Ordinal)) { }
+                    when (e.Message.StartsWith(
+                            "fuzz/EnvReflectionConfig.asset: ",
+                            StringComparison.Ordinal
+                        )
+                    ) { }
             }
         );
 

@@ -119,7 +119,8 @@ public static partial class Targets
                     VxGame.PlayableController.ControllerFile.Write(compiled);
                 }
                 catch (VxGame.PlayableController.ControllerFormatException e)
-                    when (e.Message.StartsWith("fuzz.controller.json: ", StringComparison.Ordinal)) { }
+                    when (e.Message.StartsWith("fuzz.controller.json: ", StringComparison.Ordinal))
+                { }
             }
         );
 }

@@ -83,7 +83,10 @@ public sealed class GzipAnswerTests
 
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.InRange(allocated, limit, limit + limit / 4);
-        Assert.StartsWith(server.Url + ": the answer is longer than the 8388608 bytes", request.Error);
+        Assert.StartsWith(
+            server.Url + ": the answer is longer than the 8388608 bytes",
+            request.Error
+        );
         Assert.Null(request.Data);
     }
 

@@ -110,7 +110,10 @@ public sealed class PatchFaultTests : IDisposable
 
             Assert.Empty(m_World.Dialogs);
             Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
-            Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+            Assert.Equal(
+                ["keep.txt"],
+                Directory.GetFileSystemEntries(outside).Select(Path.GetFileName)
+            );
             Assert.Null(new DirectoryInfo(link).LinkTarget);
         }
         finally

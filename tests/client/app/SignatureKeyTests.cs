@@ -57,9 +57,16 @@ public sealed class SignatureKeyTests
         byte[] signature = ContentSignature.Sign(content, key.ExportPkcs8PrivateKey());
         byte[] info = key.ExportSubjectPublicKeyInfo();
 
-        Assert.Null(ContentSignature.Verify(content, signature, "files_info", Convert.ToBase64String(info)));
+        Assert.Null(
+            ContentSignature.Verify(content, signature, "files_info", Convert.ToBase64String(info))
+        );
         Assert.NotNull(
-            ContentSignature.Verify(content, signature, "files_info", Convert.ToBase64String([.. info, 0]))
+            ContentSignature.Verify(
+                content,
+                signature,
+                "files_info",
+                Convert.ToBase64String([.. info, 0])
+            )
         );
     }
 }

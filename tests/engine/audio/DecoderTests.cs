@@ -55,7 +55,10 @@ public sealed class DecoderTests
         byte[] bytes = [.. target[..at], .. Sound(from).AsSpan(start, length), .. target[at..]];
 
         var e = await Task.Run(
-            () => Assert.Throws<AudioDecodeException>(() => AudioDecoder.Decode(bytes, "spliced.oga")),
+            () =>
+                Assert.Throws<AudioDecodeException>(() =>
+                    AudioDecoder.Decode(bytes, "spliced.oga")
+                ),
             TestContext.Current.CancellationToken
         );
 

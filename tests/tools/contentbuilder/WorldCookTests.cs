@@ -94,7 +94,10 @@ public sealed class WorldCookTests
         """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "\u0070ositio.": [1, 2, 3] } ] } ] }""",
         "layers[0].items[0].position: missing"
     )]
-    [InlineData("""{ "scene": "a", "seed": 1, "layers": [ { "name": "l" } ] }""", "layers[0].items: missing")]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l" } ] }""",
+        "layers[0].items: missing"
+    )]
     [InlineData(
         """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": 5 } ] }""",
         "layers[0].items: expected a list"
@@ -110,7 +113,10 @@ public sealed class WorldCookTests
         """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "position": [1, 1e39, 3] } ] } ] }""",
         "layers[0].items[0].position: expected 3 numbers"
     )]
-    [InlineData("""{ "scene": "a", "seed": 1, "perChunk": 100000000 }""", "perChunk: expected 0 to 4096")]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "perChunk": 100000000 }""",
+        "perChunk: expected 0 to 4096"
+    )]
     [InlineData("""{ "scene": "a", "seed": 1, "\u0073eed": 2 }""", "seed: given twice")]
     public void A_world_with_a_fault_is_refused_naming_the_file_and_field(
         string text,
@@ -127,7 +133,12 @@ public sealed class WorldCookTests
     [Fact]
     public void The_sample_world_reads()
     {
-        string file = Path.Combine(VxEngine.Tests.Repository.Root, "sample", "world", "fields.world");
+        string file = Path.Combine(
+            VxEngine.Tests.Repository.Root,
+            "sample",
+            "world",
+            "fields.world"
+        );
 
         var world = WorldSource.Parse(File.ReadAllText(file), "world/fields.world");
 

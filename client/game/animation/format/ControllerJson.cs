@@ -67,7 +67,8 @@ public static class ControllerJson
         foreach (var l in List(cx, root, "layers", "the controller"))
         {
             Object(cx, l, $"layer {layers.Count}");
-            string layerName = Str(cx, l, "name", $"layer {layers.Count}") ?? $"Layer{layers.Count}";
+            string layerName =
+                Str(cx, l, "name", $"layer {layers.Count}") ?? $"Layer{layers.Count}";
             string layerWhere = $"layer \"{layerName}\"";
             int blending = Str(cx, l, "blending", layerWhere) switch
             {

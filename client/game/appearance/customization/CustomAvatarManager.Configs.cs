@@ -86,7 +86,10 @@ public sealed partial class CustomAvatarManager
                 return Refuse<CustomApplyParam>(name, $"ApplyConfigs[{i}] is null");
             int missing = c.BoneParams.IndexOf(null!);
             if (missing >= 0)
-                return Refuse<CustomApplyParam>(name, $"ApplyConfigs[{i}].BoneParams[{missing}] is null");
+                return Refuse<CustomApplyParam>(
+                    name,
+                    $"ApplyConfigs[{i}].BoneParams[{missing}] is null"
+                );
         }
         return presets;
     }

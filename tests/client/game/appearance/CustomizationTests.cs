@@ -381,8 +381,14 @@ public sealed class CustomizationTests : IDisposable
     [Theory]
     [InlineData("{\"ApplyConfigs\": null}", "$.ApplyConfigs")]
     [InlineData("{\"ApplyConfigs\": [null]}", "ApplyConfigs[0] is null")]
-    [InlineData("{\"ApplyConfigs\": [{\"BoneParams\": [null]}]}", "ApplyConfigs[0].BoneParams[0] is null")]
-    [InlineData("{\"ApplyConfigs\": [{\"BoneParams\": [{\"value\": null}]}]}", "BoneParams[0].value")]
+    [InlineData(
+        "{\"ApplyConfigs\": [{\"BoneParams\": [null]}]}",
+        "ApplyConfigs[0].BoneParams[0] is null"
+    )]
+    [InlineData(
+        "{\"ApplyConfigs\": [{\"BoneParams\": [{\"value\": null}]}]}",
+        "BoneParams[0].value"
+    )]
     public void Presets_that_are_not_ones_are_refused_naming_the_file_and_the_member(
         string text,
         string member
