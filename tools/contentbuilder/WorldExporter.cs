@@ -636,23 +636,15 @@ public sealed class WorldSource
         return world;
     }
 
-    /// <summary>
-    /// Checks that <paramref name="e"/>, the field <paramref name="at"/>, is an object whose keys appear once each
-    /// (an escaped key is the same key: "\u0070osition" is "position"); returns <paramref name="at"/>.
-    /// </summary>
+    /// <summary>Checks that <paramref name="e"/>, the field <paramref name="at"/>, is an object; returns <paramref name="at"/>.</summary>
     private static string Fields(JsonElement e, string at, string file)
     {
-        string where = at.Length > 0 ? at : "the top level";
         if (e.ValueKind != JsonValueKind.Object)
-            throw new ContentSourceException(file, 0, $"{where}: expected an object");
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in e.EnumerateObject())
-            if (!seen.Add(p.Name))
-                throw new ContentSourceException(
-                    file,
-                    0,
-                    $"{(at.Length > 0 ? at + "." : "")}{p.Name}: given twice"
-                );
+            throw new ContentSourceException(
+                file,
+                0,
+                $"{(at.Length > 0 ? at : "the top level")}: expected an object"
+            );
         return at;
     }
 

@@ -117,7 +117,7 @@ public sealed class WorldCookTests
         """{ "scene": "a", "seed": 1, "perChunk": 100000000 }""",
         "perChunk: expected 0 to 4096"
     )]
-    [InlineData("""{ "scene": "a", "seed": 1, "\u0073eed": 2 }""", "seed: given twice")]
+    [InlineData("""{ "scene": "a", "seed": 1, "\u0073eed": 2 }""", "seed: the key is given twice")]
     public void A_world_with_a_fault_is_refused_naming_the_file_and_field(
         string text,
         string problem
