@@ -24,7 +24,12 @@ public sealed class PatchSignature
         {
             m_PublicKey = Convert.FromBase64String(publicKey);
             using var key = ECDsa.Create();
-            key.ImportSubjectPublicKeyInfo(m_PublicKey, out _);
+            key.ImportSubjectPublicKeyInfo(m_PublicKey, out int read);
+            // The import reads one structure and stops: bytes after it would pass unread.
+            if (read != m_PublicKey.Length)
+                throw new CryptographicException(
+                    $"{m_PublicKey.Length - read} bytes past the end of the key"
+                );
             if (key.KeySize != 256)
                 throw new CryptographicException($"a {key.KeySize}-bit key, not P-256");
         }

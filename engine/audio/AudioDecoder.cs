@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using NVorbis;
 
 namespace VxEngine.Audio;
 
@@ -8,7 +7,7 @@ public sealed class AudioDecodeException(string message, Exception? inner = null
     : Exception(message, inner);
 
 /// <summary>Decodes WAV (PCM 8, 16, 24 or 32-bit, or 32-bit float) and Ogg Vorbis files into 16-bit PCM.</summary>
-public static class AudioDecoder
+public static partial class AudioDecoder
 {
     /// <summary>Longest sound a file may hold, so that a hostile header cannot ask for an endless buffer.</summary>
     public const int MaxSeconds = 600;
@@ -110,64 +109,6 @@ public static class AudioDecoder
             SampleRate = rate,
             Samples = samples,
         };
-    }
-
-    private static BankMedia DecodeOgg(byte[] bytes, string source)
-    {
-        try
-        {
-            using var reader = new VorbisReader(
-                new MemoryStream(bytes, writable: false),
-                closeOnDispose: true
-            );
-            int channels = reader.Channels;
-            int rate = reader.SampleRate;
-            if (channels is not (1 or 2))
-                throw new AudioDecodeException(
-                    $"{source}: {channels} channels (1 or 2 are played)"
-                );
-            if (rate is < 8000 or > 192000)
-                throw new AudioDecodeException($"{source}: sample rate {rate}");
-            long limit = (long)rate * MaxSeconds * channels;
-            var samples = new List<short>(
-                Math.Min((int)Math.Min(reader.TotalSamples * channels, limit), 1 << 22)
-            );
-            var buffer = new float[4096 * channels];
-            int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            {
-                if (samples.Count + read > limit)
-                    throw new AudioDecodeException($"{source}: longer than {MaxSeconds} s");
-                for (int i = 0; i < read; i++)
-                    samples.Add(ToShort(buffer[i]));
-            }
-            return new BankMedia
-            {
-                Channels = channels,
-                SampleRate = rate,
-                Samples = samples.ToArray(),
-            };
-        }
-        catch (AudioDecodeException)
-        {
-            throw;
-        }
-        catch (Exception e)
-            when (e
-                    is InvalidDataException
-                        or ArgumentException
-                        or IndexOutOfRangeException
-                        or EndOfStreamException
-                        or InvalidOperationException
-                        or NotSupportedException
-                        or OverflowException
-            )
-        {
-            throw new AudioDecodeException(
-                $"{source}: not a readable Ogg Vorbis file: {e.Message}",
-                e
-            );
-        }
     }
 
     private static short ToShort(float f)

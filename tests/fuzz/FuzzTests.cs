@@ -1,9 +1,10 @@
 namespace VxFuzz;
 
 /// <summary>
-/// Every reader of outside bytes takes mutated inputs without crashing, hanging, allocating without bound or
-/// letting an exception other than its own error escape. Each run is short, with a fixed seed; "./vx fuzz NAME
-/// [SECONDS]" runs one target for longer through <see cref="One_target_for_longer"/>.
+/// Every reader of outside bytes takes mutated inputs without crashing, allocating without bound or letting an
+/// exception other than its own error escape. Each run is short, with a fixed seed, and its inputs are not timed
+/// (a loaded machine must not fail a test); "./vx fuzz NAME [SECONDS]" runs one target for longer through <see
+/// cref="One_target_for_longer"/>, with a time limit on each input, and names the slowest.
 /// </summary>
 public class FuzzTests
 {
@@ -23,17 +24,22 @@ public class FuzzTests
     public void A_reader_survives_mutated_inputs(string name)
     {
         // The time bound only keeps a slow machine from taking long; the outcome never depends on it.
-        int ran = Fuzzer.Run(
+        var report = Fuzzer.Run(
             Targets.Find(name)!,
             seed: 28,
             maxInputs: 1500,
             TimeSpan.FromSeconds(4)
         );
 
-        Assert.True(ran > 0, $"was {ran}, expected > 0");
+        Assert.True(report.Inputs > 0, $"was {report.Inputs}, expected > 0");
+        TestContext.Current.TestOutputHelper?.WriteLine($"{name}: {report}");
     }
 
-    /// <summary>Runs the target named by VX_FUZZ_TARGET for VX_FUZZ_SECONDS; passes at once when none is named.</summary>
+    /// <summary>
+    /// Runs the target named by VX_FUZZ_TARGET for VX_FUZZ_SECONDS, failing on an input that takes longer than
+    /// VX_FUZZ_INPUT_SECONDS (10 by default); passes at once when none is named. The slowest input is saved as
+    /// build/fuzz/NAME-slowest.bin.
+    /// </summary>
     [Fact]
     public void One_target_for_longer()
     {
@@ -51,14 +57,25 @@ public class FuzzTests
         int seed = int.TryParse(Environment.GetEnvironmentVariable("VX_FUZZ_SEED"), out int v)
             ? v
             : Environment.TickCount;
-        Console.Error.WriteLine($"fuzz {name}: seed {seed}, {seconds} s");
-        int ran = Fuzzer.Run(
+        double limit = double.TryParse(
+            Environment.GetEnvironmentVariable("VX_FUZZ_INPUT_SECONDS"),
+            System.Globalization.CultureInfo.InvariantCulture,
+            out double l
+        )
+            ? l
+            : 10;
+        Console.Error.WriteLine(
+            $"fuzz {name}: seed {seed}, {seconds} s, at most {limit:0.###} s an input"
+        );
+        var report = Fuzzer.Run(
             target,
             seed,
             int.MaxValue,
             TimeSpan.FromSeconds(seconds),
+            TimeSpan.FromSeconds(limit),
             Console.Error
         );
-        Console.Error.WriteLine($"fuzz {name}: {ran} inputs, no fault");
+        string slowest = Fuzzer.Save(name, report.SlowestInput, "slowest");
+        Console.Error.WriteLine($"fuzz {name}: {report}, saved as {slowest}; no fault");
     }
 }

@@ -64,6 +64,33 @@ public static partial class Targets
             }
         );
 
+    // A scene's reflection settings: two map paths, or a refusal naming the file.
+    private static IFuzzSession EnvReflectionConfigs() =>
+        new Session(
+            [
+                Text(
+                    """{ "SceneDefaultTexture": "scene/island/env/default.vxom", "CharacterDefaultTexture": null }"""
+                ),
+                Text("{}"),
+            ],
+            input =>
+            {
+                try
+                {
+                    VxGame.EnvReflection.EnvReflectionConfig.Parse(
+                        "fuzz/EnvReflectionConfig.asset",
+                        input
+                    );
+                }
+                catch (InvalidDataException e)
+                    when (e.Message.StartsWith(
+                            "fuzz/EnvReflectionConfig.asset: ",
+                            StringComparison.Ordinal
+                        )
+                    ) { }
+            }
+        );
+
     // An environment map file: refused by name before anything is allocated, or exactly an edge's square of texels.
     private static IFuzzSession EnvironmentMaps() =>
         new Session(

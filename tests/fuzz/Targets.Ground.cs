@@ -39,7 +39,14 @@ public static partial class Targets
                     cut < 0
                         ? publicKey
                         : Encoding.UTF8.GetString(input, cut + 1, input.Length - cut - 1);
-                bool genuine = sig.AsSpan().SequenceEqual(signature) && keyText == publicKey;
+                // Base64 that spells the same bytes is the same key, whatever its spaces or unused low bits.
+                bool sameKey =
+                    keyText == publicKey
+                    || (
+                        IsBase64(keyText, out var decoded)
+                        && decoded.AsSpan().SequenceEqual(Convert.FromBase64String(publicKey))
+                    );
+                bool genuine = sig.AsSpan().SequenceEqual(signature) && sameKey;
                 var problem = ContentSignature.Verify(content, sig, "fuzz.sig", keyText);
                 if (genuine != (problem == null))
                     throw new InvalidOperationException(
@@ -326,5 +333,19 @@ public static partial class Targets
             },
             () => Directory.Delete(dir, true)
         );
+    }
+
+    private static bool IsBase64(string text, out byte[] bytes)
+    {
+        try
+        {
+            bytes = Convert.FromBase64String(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            bytes = [];
+            return false;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
 using VxEngine.Worlds;
+using VxTools.ContentBuilder;
 
 namespace VxFuzz;
 
@@ -73,4 +74,53 @@ public static partial class Targets
             world.Dispose
         );
     }
+
+    // The content builder's reading of a world's text: a world or a refusal naming the file.
+    private static IFuzzSession WorldSources() =>
+        new Session(
+            [
+                File.ReadAllBytes(Repository.Sample("world/fields.world")),
+                Text(
+                    """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "\u0070osition": [1, 2, 3] } ] } ] }"""
+                ),
+            ],
+            input =>
+            {
+                try
+                {
+                    WorldSource.Parse(
+                        System.Text.Encoding.UTF8.GetString(input),
+                        "world/fuzz.world"
+                    );
+                }
+                catch (ContentSourceException e)
+                    when (e.Message.StartsWith("world/fuzz.world", StringComparison.Ordinal)) { }
+            }
+        );
+
+    // The content builder's compiling of a hand-written animation controller: records, or a refusal naming the
+    // file and the field.
+    private static IFuzzSession ControllerSources() =>
+        new Session(
+            [
+                File.ReadAllBytes(Repository.Sample("animation/hero.controller.json")),
+                File.ReadAllBytes(Repository.Sample("animation/hand.controller.json")),
+            ],
+            input =>
+            {
+                try
+                {
+                    var compiled = VxGame.PlayableController.ControllerJson.Compile(
+                        "fuzz.controller.json",
+                        System.Text.Encoding.UTF8.GetString(input),
+                        _ => { }
+                    );
+                    // What the compiler makes, the controller file must hold.
+                    VxGame.PlayableController.ControllerFile.Write(compiled);
+                }
+                catch (VxGame.PlayableController.ControllerFormatException e)
+                    when (e.Message.StartsWith("fuzz.controller.json: ", StringComparison.Ordinal))
+                { }
+            }
+        );
 }

@@ -47,6 +47,8 @@ public static partial class Targets
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
         new("world-files", WorldFiles),
+        new("world-sources", WorldSources),
+        new("controller-sources", ControllerSources),
         new("building-data", BuildingData),
         new("cutscenes", Cutscenes),
         new("cutscene-sources", CutsceneSources),
@@ -93,6 +95,7 @@ public static partial class Targets
         new("widget-templates", WidgetTemplates),
         new("gi-sectors", GISectors),
         new("gi-configs", GIConfigs),
+        new("env-reflection-configs", EnvReflectionConfigs),
         new("tool-messages", ToolMessages),
         new("tool-values", ToolValues),
         new("skelda-websocket-frames", SkeldaWebSocketFrames),
@@ -115,6 +118,9 @@ public static partial class Targets
         // Render quality, the terrain's virtual texture.
         new("vt-resources", VirtualTextureResourceFiles),
         new("mesh-formats", MeshFormatInfoFiles),
+        // The sound decoder, one target a format it reads.
+        new("ogg-sounds", OggSounds),
+        new("wav-sounds", WavSounds),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

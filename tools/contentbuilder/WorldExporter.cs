@@ -515,6 +515,7 @@ public sealed class WorldSource
         {
             throw new ContentSourceException(file, 0, $"not JSON: {e.Message}");
         }
+        Fields(root, "", file);
         var world = new WorldSource
         {
             Scene = Text(root, "scene", file),
@@ -530,6 +531,8 @@ public sealed class WorldSource
                 0,
                 $"size: expected metres from 1 to {WorldExporter.GridSide * WorldExporter.ChunkSize}"
             );
+        if (world.PerChunk is < 0 or > 4096)
+            throw new ContentSourceException(file, 0, "perChunk: expected 0 to 4096");
         if (world.UnloadDistance < world.LoadDistance)
             throw new ContentSourceException(
                 file,
@@ -545,30 +548,26 @@ public sealed class WorldSource
             world.KeepClear = new Vector4(-1, -1, -2, -2);
         if (root.TryGetProperty("terrain", out _))
             world.Terrain = Text(root, "terrain", file);
-        if (root.TryGetProperty("props", out var props))
+        int i = 0;
+        foreach (var p in Items(root, "props", "", file, required: false))
         {
-            int i = 0;
-            foreach (var p in props.EnumerateArray())
-            {
-                string at = $"props[{i++}]";
-                var scale = p.TryGetProperty("scale", out var s)
-                    ? Numbers(s, 2, at + ".scale", file)
-                    : [1f, 1f];
-                world.Props.Add(
-                    new PropKind(
-                        Text(p, "template", file, at),
-                        p.TryGetProperty("collider", out var c)
-                            ? Text(p, "collider", file, at)
-                            : null,
-                        Number(p, "weight", file, 1, at),
-                        scale[0],
-                        scale[1]
-                    )
-                );
-            }
+            string at = Fields(p, $"props[{i++}]", file);
+            var scale = p.TryGetProperty("scale", out var s)
+                ? Numbers(s, 2, at + ".scale", file)
+                : [1f, 1f];
+            world.Props.Add(
+                new PropKind(
+                    Text(p, "template", file, at),
+                    p.TryGetProperty("collider", out _) ? Text(p, "collider", file, at) : null,
+                    Number(p, "weight", file, 1, at),
+                    scale[0],
+                    scale[1]
+                )
+            );
         }
         if (root.TryGetProperty("scenery", out var scenery))
         {
+            Fields(scenery, "scenery", file);
             world.SceneryLoadDistance = Number(scenery, "loadDistance", file, 400, "scenery");
             world.SceneryUnloadDistance = Number(scenery, "unloadDistance", file, 450, "scenery");
             if (world.SceneryUnloadDistance < world.SceneryLoadDistance)
@@ -577,14 +576,14 @@ public sealed class WorldSource
                     0,
                     "scenery.unloadDistance: must not be below loadDistance"
                 );
-            int i = 0;
-            foreach (var k in scenery.GetProperty("kinds").EnumerateArray())
+            i = 0;
+            foreach (var k in Items(scenery, "kinds", "scenery", file, required: true))
             {
-                string at = $"scenery.kinds[{i++}]";
+                string at = Fields(k, $"scenery.kinds[{i++}]", file);
                 var scale = k.TryGetProperty("scale", out var s)
                     ? Numbers(s, 2, at + ".scale", file)
                     : [1f, 1f];
-                var bounds = Numbers(k.GetProperty("bounds"), 6, at + ".bounds", file);
+                var bounds = Numbers(Required(k, "bounds", at, file), 6, at + ".bounds", file);
                 int per = (int)Number(k, "perChunk", file, 0, at);
                 if (per < 0 || per > 4096)
                     throw new ContentSourceException(file, 0, $"{at}.perChunk: expected 0 to 4096");
@@ -602,43 +601,80 @@ public sealed class WorldSource
                 );
             }
         }
-        if (root.TryGetProperty("layers", out var layers))
+        i = 0;
+        foreach (var l in Items(root, "layers", "", file, required: false))
         {
-            int i = 0;
-            foreach (var l in layers.EnumerateArray())
+            string at = Fields(l, $"layers[{i++}]", file);
+            var items = new List<Placement>();
+            int k = 0;
+            foreach (var item in Items(l, "items", at, file, required: true))
             {
-                string at = $"layers[{i++}]";
-                var items = new List<Placement>();
-                int k = 0;
-                foreach (var item in l.GetProperty("items").EnumerateArray())
-                {
-                    string it = $"{at}.items[{k++}]";
-                    var pos = Numbers(item.GetProperty("position"), 3, it + ".position", file);
-                    items.Add(
-                        new Placement(
-                            Text(item, "template", file, it),
-                            item.TryGetProperty("collider", out _)
-                                ? Text(item, "collider", file, it)
-                                : null,
-                            new Vector3(pos[0], pos[1], pos[2]),
-                            Number(item, "yaw", file, 0, it),
-                            Number(item, "scale", file, 1, it)
-                        )
-                    );
-                }
-                world.Placed.Add(
-                    new PlacedLayer(
-                        Text(l, "name", file, at),
-                        (int)Number(l, "region", file, 0, at),
-                        Number(l, "loadDistance", file, world.LoadDistance, at),
-                        Number(l, "unloadDistance", file, world.UnloadDistance, at),
-                        items
+                string it = Fields(item, $"{at}.items[{k++}]", file);
+                var pos = Numbers(Required(item, "position", it, file), 3, it + ".position", file);
+                items.Add(
+                    new Placement(
+                        Text(item, "template", file, it),
+                        item.TryGetProperty("collider", out _)
+                            ? Text(item, "collider", file, it)
+                            : null,
+                        new Vector3(pos[0], pos[1], pos[2]),
+                        Number(item, "yaw", file, 0, it),
+                        Number(item, "scale", file, 1, it)
                     )
                 );
             }
+            world.Placed.Add(
+                new PlacedLayer(
+                    Text(l, "name", file, at),
+                    (int)Number(l, "region", file, 0, at),
+                    Number(l, "loadDistance", file, world.LoadDistance, at),
+                    Number(l, "unloadDistance", file, world.UnloadDistance, at),
+                    items
+                )
+            );
         }
         return world;
     }
+
+    /// <summary>Checks that <paramref name="e"/>, the field <paramref name="at"/>, is an object; returns <paramref name="at"/>.</summary>
+    private static string Fields(JsonElement e, string at, string file)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new ContentSourceException(
+                file,
+                0,
+                $"{(at.Length > 0 ? at : "the top level")}: expected an object"
+            );
+        return at;
+    }
+
+    private static JsonElement Required(JsonElement e, string name, string at, string file) =>
+        e.TryGetProperty(name, out var v)
+            ? v
+            : throw new ContentSourceException(file, 0, $"{at}.{name}: missing");
+
+    /// <summary>The items of the list <paramref name="name"/>, none when it is left out and not required.</summary>
+    private static JsonElement.ArrayEnumerator Items(
+        JsonElement e,
+        string name,
+        string at,
+        string file,
+        bool required
+    )
+    {
+        string field = at.Length > 0 ? $"{at}.{name}" : name;
+        if (!e.TryGetProperty(name, out var v))
+        {
+            if (required)
+                throw new ContentSourceException(file, 0, $"{field}: missing");
+            v = s_NoItems;
+        }
+        if (v.ValueKind != JsonValueKind.Array)
+            throw new ContentSourceException(file, 0, $"{field}: expected a list");
+        return v.EnumerateArray();
+    }
+
+    private static readonly JsonElement s_NoItems = JsonDocument.Parse("[]").RootElement.Clone();
 
     private static string Text(JsonElement e, string name, string file, string at = "")
     {
@@ -672,7 +708,7 @@ public sealed class WorldSource
         int i = 0;
         foreach (var x in e.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number)
+            if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()))
                 throw new ContentSourceException(file, 0, $"{field}: expected {count} numbers");
             v[i++] = x.GetSingle();
         }

@@ -188,8 +188,11 @@ public sealed class WebRequest : IDisposable
     private async Task ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
     {
         using var hash = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        // The body as it arrives, decompressed as it is read: an answer that expands past the limit is refused
+        // having held no more than the limit and one read.
         using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var buffered = Handler == null ? new MemoryStream() : null;
+        var buffered = Handler == null ? new List<byte[]>() : null;
+        long length = 0;
         var chunk = new byte[ChunkSize];
         while (true)
         {
@@ -200,13 +203,14 @@ public sealed class WebRequest : IDisposable
             Interlocked.Add(ref m_BytesReceived, read);
             if (buffered != null)
             {
-                if (buffered.Length + read > MaxBufferedBytes)
+                if (length + read > MaxBufferedBytes)
                 {
                     m_Error =
-                        $"the answer is longer than the {MaxBufferedBytes} bytes that may be held in memory";
+                        $"{Url}: the answer is longer than the {MaxBufferedBytes} bytes that may be held in memory";
                     return;
                 }
-                buffered.Write(chunk, 0, read);
+                buffered.Add(chunk[..read]);
+                length += read;
             }
             else if (!Handler!.ReceiveData(chunk, read))
             {
@@ -217,6 +221,16 @@ public sealed class WebRequest : IDisposable
         Handler?.CompleteContent();
         if (hash != null)
             m_Md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
-        m_Data = buffered?.ToArray();
+        if (buffered != null)
+        {
+            var data = new byte[length];
+            int at = 0;
+            foreach (var piece in buffered)
+            {
+                piece.CopyTo(data, at);
+                at += piece.Length;
+            }
+            m_Data = data;
+        }
     }
 }

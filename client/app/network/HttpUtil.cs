@@ -25,7 +25,14 @@ public static class HttpUtil
     // The client's own time-out cannot change once it has sent a request: this one is applied per request instead.
     private static TimeSpan s_Timeout = TimeSpan.FromSeconds(100);
 
-    static HttpUtil() => m_Client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+    /// <summary>The longest answer read into memory, after decompression; a longer one fails its request.</summary>
+    public const long MaxAnswerBytes = 64L * 1024 * 1024;
+
+    static HttpUtil()
+    {
+        m_Client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        m_Client.MaxResponseContentBufferSize = MaxAnswerBytes;
+    }
 
     public static void SetTimeout(double seconds) => s_Timeout = TimeSpan.FromSeconds(seconds);
 

@@ -97,9 +97,5 @@ public static class PatchAppInit
             File.Delete(path);
     }
 
-    public static void DeleteFolder(string folderPath)
-    {
-        if (Directory.Exists(P + folderPath))
-            Directory.Delete(P + folderPath, true);
-    }
+    public static void DeleteFolder(string folderPath) => PatchFolders.Remove(P + folderPath);
 }

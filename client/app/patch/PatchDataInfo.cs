@@ -75,9 +75,7 @@ public abstract class PatchDataInfo
         PatchList.Clear();
         RemoteFileInfoBytes = null;
         RemoteFileInfoSignature = null;
-        var temp = P + DownloadTempFolderName;
-        if (Directory.Exists(temp))
-            Directory.Delete(temp, true);
+        PatchFolders.Remove(P + DownloadTempFolderName);
         IsCompleted = true;
     }
 

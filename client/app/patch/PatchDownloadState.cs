@@ -40,6 +40,8 @@ public sealed class PatchDownloadFile : PatchStateBase
         foreach (var set in PatchManager.Instance.PatchDataInfos)
         {
             set.CombinePatchFiles();
+            if (set.DownloadingList.Count > 0)
+                PatchFolders.Make(VxPath.PersistentDataPath + set.DownloadTempFolderName);
             foreach (var group in set.DownloadingList)
             {
                 // A run of empty files has no range to ask for; its digests are checked all the same.

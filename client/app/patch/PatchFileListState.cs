@@ -167,7 +167,7 @@ public sealed class PatchCheckFileInfo : PatchStateBase
                     name
                 );
                 string local = P + PatchConst.PATCH_TEMP_FOLDER_NAME + name + ".idx";
-                Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+                PatchFolders.Make(Path.GetDirectoryName(local)!);
                 m_DownloadGroup ??= new DownloadGroup(true);
                 var task = m_DownloadGroup.AddTask(
                     address,
@@ -284,8 +284,6 @@ public sealed class PatchCheckFileInfo : PatchStateBase
         foreach (var package in m_VxPackageMap.Values)
             package.Dispose();
         m_VxPackageMap.Clear();
-        var temp = P + PatchConst.PATCH_TEMP_FOLDER_NAME;
-        if (Directory.Exists(temp))
-            Directory.Delete(temp, true);
+        PatchFolders.Remove(P + PatchConst.PATCH_TEMP_FOLDER_NAME);
     }
 }

@@ -198,12 +198,8 @@ public sealed class AppProcedureInitlize : AppProcedureBase
             File.Delete(path);
     }
 
-    public static void DeleteFolder(string folderPath)
-    {
-        var path = VxPath.PersistentDataPath + folderPath;
-        if (Directory.Exists(path))
-            Directory.Delete(path, recursive: true);
-    }
+    public static void DeleteFolder(string folderPath) =>
+        PatchFolders.Remove(VxPath.PersistentDataPath + folderPath);
 
     public static void DeleteVxfsFile(string fileName)
     {

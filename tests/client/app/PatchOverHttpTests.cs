@@ -88,6 +88,41 @@ public sealed class PatchFaultTests : IDisposable
         Path.Combine(m_World.World.Persistent, "ResTemp", "patch.0.tempdata");
 
     [Theory]
+    [InlineData("IndexTemp", false)]
+    [InlineData("ResTemp", false)]
+    [InlineData("IndexTemp", true)]
+    [InlineData("ResTemp", true)]
+    public void A_temporary_folder_that_is_a_link_becomes_a_folder_and_what_it_named_is_left_alone(
+        string folder,
+        bool dangling
+    )
+    {
+        PublishChange();
+        string outside = Directory.CreateTempSubdirectory("vx-outside-").FullName;
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "not the game's");
+        string link = Path.Combine(m_World.World.Persistent, folder);
+        Directory.CreateSymbolicLink(link, dangling ? Path.Combine(outside, "gone") : outside);
+        try
+        {
+            m_World.Start();
+
+            m_World.RunUntil(() => PatchWorld.ChainDone || m_World.Dialogs.Count > 0);
+
+            Assert.Empty(m_World.Dialogs);
+            Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
+            Assert.Equal(
+                ["keep.txt"],
+                Directory.GetFileSystemEntries(outside).Select(Path.GetFileName)
+            );
+            Assert.Null(new DirectoryInfo(link).LinkTarget);
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Theory]
     [InlineData(FaultProxy.Fault.Cut, 0.02)]
     [InlineData(FaultProxy.Fault.Stall, 1.0)]
     [InlineData(FaultProxy.Fault.Flip, 0.02)]

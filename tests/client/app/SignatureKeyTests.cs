@@ -13,9 +13,15 @@ public sealed class SignatureKeyTests
     public static TheoryData<string, string> Keys()
     {
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var rsa = RSA.Create(2048);
         return new()
         {
+            // The genuine key with junk after it: the import stopped at the key's end and took it.
+            {
+                Convert.ToBase64String([.. p256.ExportSubjectPublicKeyInfo(), .. "junk"u8]),
+                "4 bytes past its end"
+            },
             { UnknownCurve, "not a base64 P-256 public key" },
             { Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()), "384-bit" },
             {
@@ -41,5 +47,26 @@ public sealed class SignatureKeyTests
         Assert.NotNull(problem);
         Assert.StartsWith("files_info: ", problem);
         Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void A_key_with_bytes_after_it_accepts_not_even_its_own_signature()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        byte[] content = [1, 2, 3];
+        byte[] signature = ContentSignature.Sign(content, key.ExportPkcs8PrivateKey());
+        byte[] info = key.ExportSubjectPublicKeyInfo();
+
+        Assert.Null(
+            ContentSignature.Verify(content, signature, "files_info", Convert.ToBase64String(info))
+        );
+        Assert.NotNull(
+            ContentSignature.Verify(
+                content,
+                signature,
+                "files_info",
+                Convert.ToBase64String([.. info, 0])
+            )
+        );
     }
 }

@@ -206,6 +206,10 @@ public sealed class PatchLoadTests : IDisposable
         "MFkwEwYHKoZIzj0CAQYIKoZIzj0DBQcDQgAEiSu+j+GXyiir14gYsUJ2wtDDtmrbluIuiF0Bd2QFsQ09GfjB/R2yoz/MdNSFJkRACSN12pICOdDtCWRJ11wCzw=="
     )]
     [InlineData("not base64 at all")]
+    // A P-256 key followed by the bytes "junk": the import stopped at the key's end and took it.
+    [InlineData(
+        "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE5XDbwXyDjYiAQHxGSZ5dKUfsSYD31SK/IgneWNxj8Ga7Jqwix29/DVkFh3tJ3cHTHXmRVOxahQ1Ih73QrecnS2p1bms="
+    )]
     public void A_configured_key_that_is_no_usable_curve_key_is_refused_as_a_setting(string key)
     {
         // The first is a P-256 key under the identifier of a curve this platform does not know.

@@ -108,6 +108,29 @@ public sealed class BankCookTests : IDisposable
         Assert.Contains("outside the bank's folder", e.Message);
     }
 
+    [Fact(Timeout = 60_000)]
+    public async Task A_damaged_ogg_medium_stops_the_cook_naming_the_bank_and_the_file()
+    {
+        // A public sound with a range of its own pages copied into one of its pages: the Vorbis reader read on at
+        // its end for ever, and the banks step with it.
+        byte[] ogg = File.ReadAllBytes(
+            "/usr/share/sounds/freedesktop/stereo/phone-outgoing-calling.oga"
+        );
+        File.WriteAllBytes(
+            Path.Combine(m_Dir, "ring.ogg"),
+            [.. ogg[..1515], .. ogg.AsSpan(2551, 82), .. ogg[1515..]]
+        );
+        string json = """{ "name": "B", "media": [ { "name": "ring", "file": "ring.ogg" } ] }""";
+
+        var e = await Task.Run(
+            () => Assert.Throws<ContentSourceException>(() => Cook(json, "B.bank.json")),
+            TestContext.Current.CancellationToken
+        );
+
+        Assert.StartsWith("B.bank.json", e.Message);
+        Assert.Contains("medium \"ring\": ring.ogg: ", e.Message);
+    }
+
     [Theory]
     // Past the bank format's limit on names; the format's writer threw its own error, uncaught.
     [InlineData(

@@ -88,6 +88,36 @@ public sealed class WorldCookTests
         """{ "scene": "a", "seed": 1, "props": [ { "weight": 1 } ] }""",
         "props[0].template"
     )]
+    // Faults that escaped the reader as the JSON library's own errors, naming neither the file nor the field: a
+    // required key lost (here an escaped one, cut), a list or an object of another type, a number out of range.
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "\u0070ositio.": [1, 2, 3] } ] } ] }""",
+        "layers[0].items[0].position: missing"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l" } ] }""",
+        "layers[0].items: missing"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": 5 } ] }""",
+        "layers[0].items: expected a list"
+    )]
+    [InlineData("""{ "scene": "a", "seed": 1, "props": [ 5 ] }""", "props[0]: expected an object")]
+    [InlineData("""{ "scene": "a", "seed": 1, "scenery": 3 }""", "scenery: expected an object")]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "scenery": { "kinds": [ { "data": "d" } ] } }""",
+        "scenery.kinds[0].bounds: missing"
+    )]
+    [InlineData("""[ "scene" ]""", "the top level: expected an object")]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "position": [1, 1e39, 3] } ] } ] }""",
+        "layers[0].items[0].position: expected 3 numbers"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "perChunk": 100000000 }""",
+        "perChunk: expected 0 to 4096"
+    )]
+    [InlineData("""{ "scene": "a", "seed": 1, "\u0073eed": 2 }""", "seed: the key is given twice")]
     public void A_world_with_a_fault_is_refused_naming_the_file_and_field(
         string text,
         string problem
@@ -98,5 +128,32 @@ public sealed class WorldCookTests
         );
         Assert.StartsWith("world/bad.world", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void The_sample_world_reads()
+    {
+        string file = Path.Combine(
+            VxEngine.Tests.Repository.Root,
+            "sample",
+            "world",
+            "fields.world"
+        );
+
+        var world = WorldSource.Parse(File.ReadAllText(file), "world/fields.world");
+
+        Assert.Equal("Fields", world.Scene);
+        Assert.NotEmpty(world.Placed);
+    }
+
+    [Fact]
+    public void A_key_written_with_escapes_is_read_as_the_key_it_spells()
+    {
+        var world = WorldSource.Parse(
+            """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "\u0070osition": [1, 2, 3] } ] } ] }""",
+            "world/escaped.world"
+        );
+
+        Assert.Equal(new Vector3(1, 2, 3), world.Placed[0].Items[0].Position);
     }
 }

@@ -29,7 +29,12 @@ public static class ContentSignature
         try
         {
             using var ecdsa = ECDsa.Create();
-            ecdsa.ImportSubjectPublicKeyInfo(Convert.FromBase64String(key), out _);
+            byte[] bytes = Convert.FromBase64String(key);
+            ecdsa.ImportSubjectPublicKeyInfo(bytes, out int read);
+            // The import reads one structure and stops: bytes after it would pass unread.
+            if (read != bytes.Length)
+                return source
+                    + $": the patch public key holds {bytes.Length - read} bytes past its end (PatchPublicKey)";
             if (ecdsa.KeySize != 256)
                 return source + $": the patch public key is a {ecdsa.KeySize}-bit key, not P-256";
             return ecdsa.VerifyData(content, signature, HashAlgorithmName.SHA256)

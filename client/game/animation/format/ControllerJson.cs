@@ -33,35 +33,44 @@ public static class ControllerJson
         using var doc = ParseDocument(file, json);
         var root = doc.RootElement;
         var cx = new Context(file, warn);
+        if (root.ValueKind != JsonValueKind.Object)
+            throw cx.Error("the top level is not an object");
         string name =
-            Str(root, "name")
+            Str(cx, root, "name", "the controller")
             ?? Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(file));
-        if (root.TryGetProperty("parameters", out var ps))
-            foreach (var p in ps.EnumerateArray())
-                AddParameter(cx, p);
+        foreach (var p in List(cx, root, "parameters", "the controller"))
+            AddParameter(cx, p);
         if (root.TryGetProperty("clips", out var clips))
+        {
+            if (clips.ValueKind != JsonValueKind.Object)
+                throw cx.Error("\"clips\" is not an object");
             foreach (var c in clips.EnumerateObject())
             {
-                int id = c.Value.TryGetProperty("id", out var idv)
-                    ? idv.GetInt32()
-                    : throw cx.Error($"clip \"{c.Name}\": no \"id\"");
-                float length = c.Value.TryGetProperty("length", out var lv)
-                    ? lv.GetSingle()
-                    : throw cx.Error($"clip \"{c.Name}\": no \"length\"");
+                string where = $"clip \"{c.Name}\"";
+                Object(cx, c.Value, where);
+                int id = c.Value.TryGetProperty("id", out _)
+                    ? Int(cx, c.Value, "id", 0, where)
+                    : throw cx.Error($"{where}: no \"id\"");
+                float length = c.Value.TryGetProperty("length", out _)
+                    ? Float(cx, c.Value, "length", 0f, where)
+                    : throw cx.Error($"{where}: no \"length\"");
                 if (length <= 0f)
                     throw cx.Error($"clip \"{c.Name}\": its length must be above 0");
                 cx.Clips[c.Name] = (cx.ClipIds.Count, length);
                 cx.ClipIds.Add(id);
             }
-        var layersJson = root.TryGetProperty("layers", out var ls)
-            ? ls
-            : throw cx.Error("no \"layers\"");
+        }
+        if (!root.TryGetProperty("layers", out _))
+            throw cx.Error("no \"layers\"");
         var layers = new List<LayerConstant>();
         var machines = new List<StateMachineConstant>();
-        foreach (var l in layersJson.EnumerateArray())
+        foreach (var l in List(cx, root, "layers", "the controller"))
         {
-            string layerName = Str(l, "name") ?? $"Layer{layers.Count}";
-            int blending = Str(l, "blending") switch
+            Object(cx, l, $"layer {layers.Count}");
+            string layerName =
+                Str(cx, l, "name", $"layer {layers.Count}") ?? $"Layer{layers.Count}";
+            string layerWhere = $"layer \"{layerName}\"";
+            int blending = Str(cx, l, "blending", layerWhere) switch
             {
                 null or "override" => 0,
                 "additive" => 1,
@@ -70,12 +79,20 @@ public static class ControllerJson
                 ),
             };
             layers.Add(
-                new LayerConstant(layerName, blending, Float(l, "weight", 1f), Int(l, "mask", 0))
+                new LayerConstant(
+                    layerName,
+                    blending,
+                    Float(cx, l, "weight", 1f, layerWhere),
+                    Int(cx, l, "mask", 0, layerWhere)
+                )
             );
             machines.Add(CompileLayer(cx, l, layerName));
         }
         var curves = new ParameterCurve[]?[cx.ClipIds.Count];
         if (root.TryGetProperty("parameterCurves", out var pc))
+        {
+            if (pc.ValueKind != JsonValueKind.Object)
+                throw cx.Error("\"parameterCurves\" is not an object");
             foreach (var entry in pc.EnumerateObject())
             {
                 if (!cx.Clips.TryGetValue(entry.Name, out var clip))
@@ -86,14 +103,20 @@ public static class ControllerJson
                     continue;
                 }
                 var list = new List<ParameterCurve>();
+                if (entry.Value.ValueKind != JsonValueKind.Array)
+                    throw cx.Error($"the curves of clip \"{entry.Name}\": not a list");
                 foreach (var c in entry.Value.EnumerateArray())
                 {
-                    string param = Str(c, "parameter") ?? "";
-                    uint index = ParamOf(cx, param, $"curve of clip \"{entry.Name}\"");
+                    string where = $"curve of clip \"{entry.Name}\"";
+                    Object(cx, c, where);
+                    string param = Str(cx, c, "parameter", where) ?? "";
+                    uint index = ParamOf(cx, param, where);
                     var keys = new List<CurveKey>();
-                    foreach (var k in c.GetProperty("keys").EnumerateArray())
+                    if (!c.TryGetProperty("keys", out _))
+                        throw cx.Error($"{where}: no \"keys\"");
+                    foreach (var k in List(cx, c, "keys", where))
                     {
-                        var f = k.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                        var f = Numbers(cx, k, $"{where}: a key");
                         if (f.Length < 2)
                             throw cx.Error(
                                 $"curve of clip \"{entry.Name}\": a key needs at least time and value"
@@ -110,11 +133,17 @@ public static class ControllerJson
                         );
                     }
                     list.Add(
-                        new ParameterCurve(index, [.. keys], Int(c, "pre", 1), Int(c, "post", 1))
+                        new ParameterCurve(
+                            index,
+                            [.. keys],
+                            Int(cx, c, "pre", 1, where),
+                            Int(cx, c, "post", 1, where)
+                        )
                     );
                 }
                 curves[clip.Index] = [.. list];
             }
+        }
         return new ControllerConstant(
             [.. layers],
             [.. machines],
@@ -146,8 +175,11 @@ public static class ControllerJson
 
     static void AddParameter(Context cx, JsonElement p)
     {
-        string name = Str(p, "name") ?? throw cx.Error("a parameter without a \"name\"");
-        int type = Str(p, "type") switch
+        Object(cx, p, "a parameter");
+        string name =
+            Str(cx, p, "name", "a parameter") ?? throw cx.Error("a parameter without a \"name\"");
+        string where = $"parameter \"{name}\"";
+        int type = Str(cx, p, "type", where) switch
         {
             "float" => ParameterType.Float,
             "int" => ParameterType.Int,
@@ -168,7 +200,7 @@ public static class ControllerJson
                 b = d.GetBoolean();
             else
             {
-                f = d.GetSingle();
+                f = Float(cx, p, "default", 0f, where);
                 i = (int)f;
             }
         }
@@ -188,12 +220,14 @@ public static class ControllerJson
 
     static StateMachineConstant CompileLayer(Context cx, JsonElement l, string layerName)
     {
-        var statesJson = l.TryGetProperty("states", out var s) ? s.EnumerateArray().ToArray() : [];
+        string layerWhere = $"layer \"{layerName}\"";
+        var statesJson = List(cx, l, "states", layerWhere).ToArray();
         var stateIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < statesJson.Length; i++)
         {
+            Object(cx, statesJson[i], $"{layerWhere}: state {i}");
             string name =
-                Str(statesJson[i], "name")
+                Str(cx, statesJson[i], "name", $"{layerWhere}: state {i}")
                 ?? throw cx.Error($"layer \"{layerName}\": a state without a \"name\"");
             if (!stateIndex.TryAdd(name, i))
                 throw cx.Error($"layer \"{layerName}\": state \"{name}\" appears twice");
@@ -203,7 +237,8 @@ public static class ControllerJson
         for (int i = 0; i < statesJson.Length; i++)
         {
             var sj = statesJson[i];
-            string name = Str(sj, "name")!;
+            string name = Str(cx, sj, "name", layerWhere)!;
+            string where = $"state \"{name}\"";
             BlendTreeConstant? tree = null;
             if (
                 sj.TryGetProperty("motion", out var motion)
@@ -211,41 +246,43 @@ public static class ControllerJson
             )
             {
                 var nodes = new List<BlendTreeNodeConstant>();
-                AddMotion(cx, motion, nodes, $"state \"{name}\"");
+                AddMotion(cx, motion, nodes, where);
                 tree = new BlendTreeConstant([.. nodes]);
                 uint leaves = (uint)nodes.Count(n => n.clipIndex != ControllerUtil.None);
                 maxClips = Math.Max(maxClips, leaves);
             }
-            uint speedParam = Str(sj, "speedParameter") is { } sp
-                ? ParamOf(cx, sp, $"state \"{name}\"")
+            uint speedParam = Str(cx, sj, "speedParameter", where) is { } sp
+                ? ParamOf(cx, sp, where)
                 : ControllerUtil.None;
             states[i] = new StateConstant(
                 name,
                 AnimatorHash.Of(name),
                 AnimatorHash.Of(layerName + "." + name),
-                Transitions(cx, sj, "transitions", stateIndex, $"state \"{name}\""),
+                Transitions(cx, sj, "transitions", stateIndex, where),
                 tree,
-                Bool(sj, "loop", true),
-                Bool(sj, "footIK", false),
-                Float(sj, "speed", 1f),
+                Bool(cx, sj, "loop", true, where),
+                Bool(cx, sj, "footIK", false, where),
+                Float(cx, sj, "speed", 1f, where),
                 speedParam
             );
         }
         uint defaultState = 0;
-        if (Str(l, "defaultState") is { } ds)
+        if (Str(cx, l, "defaultState", layerWhere) is { } ds)
             defaultState = stateIndex.TryGetValue(ds, out int d)
                 ? (uint)d
                 : throw cx.Error($"layer \"{layerName}\": default state \"{ds}\" does not exist");
         var entry = new List<TransitionConst>();
-        if (l.TryGetProperty("entry", out var en))
-            foreach (var e in en.EnumerateArray())
-                entry.Add(
-                    new TransitionConst(
-                        StateOf(cx, e, stateIndex, "entry transition"),
-                        Conditions(cx, e, "entry transition"),
-                        Bool(e, "exit", false)
-                    )
-                );
+        foreach (var e in List(cx, l, "entry", layerWhere))
+        {
+            Object(cx, e, "entry transition");
+            entry.Add(
+                new TransitionConst(
+                    StateOf(cx, e, stateIndex, "entry transition"),
+                    Conditions(cx, e, "entry transition"),
+                    Bool(cx, e, "exit", false, "entry transition")
+                )
+            );
+        }
         return new StateMachineConstant(
             states,
             Transitions(cx, l, "anyState", stateIndex, "any-state transition"),
@@ -257,7 +294,7 @@ public static class ControllerJson
 
     static uint StateOf(Context cx, JsonElement t, Dictionary<string, int> stateIndex, string where)
     {
-        string to = Str(t, "to") ?? throw cx.Error($"{where}: no \"to\"");
+        string to = Str(cx, t, "to", where) ?? throw cx.Error($"{where}: no \"to\"");
         if (to == "entry")
             return 30000;
         return stateIndex.TryGetValue(to, out int i)
@@ -273,14 +310,14 @@ public static class ControllerJson
         string where
     )
     {
-        if (!owner.TryGetProperty(property, out var list))
-            return [];
         var result = new List<StateTransitionConst>();
-        foreach (var t in list.EnumerateArray())
+        foreach (var t in List(cx, owner, property, where))
         {
+            Object(cx, t, $"{where}: a transition");
+            // A null exit time is none.
             bool hasExit =
-                t.TryGetProperty("exitTime", out var et) && et.ValueKind == JsonValueKind.Number;
-            int source = Str(t, "interruption") switch
+                t.TryGetProperty("exitTime", out var et) && et.ValueKind != JsonValueKind.Null;
+            int source = Str(cx, t, "interruption", where) switch
             {
                 null or "none" => 0,
                 "current" => 1,
@@ -296,12 +333,12 @@ public static class ControllerJson
                     StateOf(cx, t, stateIndex, where),
                     Conditions(cx, t, where),
                     hasExit,
-                    hasExit ? et.GetSingle() : 0f,
-                    Bool(t, "fixedDuration", true),
-                    Float(t, "duration", 0.25f),
-                    Float(t, "offset", 0f),
-                    Bool(t, "toSelf", false),
-                    Bool(t, "ordered", false),
+                    hasExit ? Float(cx, t, "exitTime", 0f, where) : 0f,
+                    Bool(cx, t, "fixedDuration", true, where),
+                    Float(cx, t, "duration", 0.25f, where),
+                    Float(cx, t, "offset", 0f, where),
+                    Bool(cx, t, "toSelf", false, where),
+                    Bool(cx, t, "ordered", false, where),
                     source
                 )
             );
@@ -311,15 +348,14 @@ public static class ControllerJson
 
     static ConditionConst[] Conditions(Context cx, JsonElement t, string where)
     {
-        if (!t.TryGetProperty("conditions", out var list))
-            return [];
         var result = new List<ConditionConst>();
-        foreach (var c in list.EnumerateArray())
+        foreach (var c in List(cx, t, "conditions", where))
         {
+            Object(cx, c, $"{where}: a condition");
             string param =
-                Str(c, "parameter")
+                Str(cx, c, "parameter", where)
                 ?? throw cx.Error($"{where}: a condition without a \"parameter\"");
-            int mode = Str(c, "mode") switch
+            int mode = Str(cx, c, "mode", where) switch
             {
                 "if" => 1,
                 "ifNot" => 2,
@@ -338,7 +374,9 @@ public static class ControllerJson
                 );
                 continue;
             }
-            result.Add(new ConditionConst(AnimatorHash.Of(param), mode, Float(c, "value", 0f)));
+            result.Add(
+                new ConditionConst(AnimatorHash.Of(param), mode, Float(cx, c, "value", 0f, where))
+            );
         }
         return [.. result];
     }
@@ -378,8 +416,10 @@ public static class ControllerJson
             );
             return self;
         }
+        if (motion.ValueKind != JsonValueKind.Object)
+            throw cx.Error($"{where}: a motion is a clip name or has \"blend\"");
         string kind =
-            Str(motion, "blend")
+            Str(cx, motion, "blend", where)
             ?? throw cx.Error($"{where}: a motion is a clip name or has \"blend\"");
         uint type = kind switch
         {
@@ -392,9 +432,15 @@ public static class ControllerJson
                 $"{where}: blend \"{kind}\" is not 1d, 2d-simple, 2d-freeform, 2d-cartesian or direct"
             ),
         };
-        uint x = Str(motion, "parameter") is { } px ? ParamOf(cx, px, where) : ControllerUtil.None;
-        uint y = Str(motion, "parameterY") is { } py ? ParamOf(cx, py, where) : ControllerUtil.None;
-        var children = motion.GetProperty("children").EnumerateArray().ToArray();
+        uint x = Str(cx, motion, "parameter", where) is { } px
+            ? ParamOf(cx, px, where)
+            : ControllerUtil.None;
+        uint y = Str(cx, motion, "parameterY", where) is { } py
+            ? ParamOf(cx, py, where)
+            : ControllerUtil.None;
+        if (!motion.TryGetProperty("children", out _))
+            throw cx.Error($"{where}: a blend without \"children\"");
+        var children = List(cx, motion, "children", where).ToArray();
         nodes.Add(default); // filled once the children have their indices
         var childIndices = new uint[children.Length];
         var thresholds = new float[children.Length];
@@ -403,13 +449,15 @@ public static class ControllerJson
         for (int i = 0; i < children.Length; i++)
         {
             var c = children[i];
-            thresholds[i] = Float(c, "threshold", i);
+            string child = $"{where}: child {i}";
+            Object(cx, c, child);
+            thresholds[i] = Float(cx, c, "threshold", i, child);
             if (c.TryGetProperty("position", out var pos))
             {
-                var xy = pos.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                var xy = Numbers(cx, pos, $"{child}: \"position\"");
                 positions[i] = new Vector2(xy.Length > 0 ? xy[0] : 0f, xy.Length > 1 ? xy[1] : 0f);
             }
-            direct[i] = Str(c, "parameter") is { } dp
+            direct[i] = Str(cx, c, "parameter", child) is { } dp
                 ? ParamOf(cx, dp, where)
                 : ControllerUtil.None;
             var childMotion =
@@ -429,7 +477,7 @@ public static class ControllerJson
             : new Blend2dDataConstant([], [], [], [], []);
         node.blendDirectData = new BlendDirectDataConstant(
             type == 4 ? direct : [],
-            Bool(motion, "normalized", false)
+            Bool(cx, motion, "normalized", false, where)
         );
         nodes[self] = node;
         return self;
@@ -511,31 +559,78 @@ public static class ControllerJson
         return from.X * to.Y - from.Y * to.X < 0f ? -angle : angle;
     }
 
-    static string? Str(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object
-        && e.TryGetProperty(name, out var v)
-        && v.ValueKind == JsonValueKind.String
+    // Each reader takes the object it reads from and where that lies in the file, which a fault names. A member
+    // left out or null takes its default; one of another type is a fault.
+
+    static void Object(Context cx, JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw cx.Error($"{where}: not an object");
+    }
+
+    static bool Present(JsonElement e, string name, out JsonElement v) =>
+        e.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null;
+
+    static string? Str(Context cx, JsonElement e, string name, string where)
+    {
+        if (!Present(e, name, out var v))
+            return null;
+        return v.ValueKind == JsonValueKind.String
             ? v.GetString()
-            : null;
+            : throw cx.Error($"{where}: \"{name}\" is not text");
+    }
 
-    static float Float(JsonElement e, string name, float fallback) =>
-        e.ValueKind == JsonValueKind.Object
-        && e.TryGetProperty(name, out var v)
-        && v.ValueKind == JsonValueKind.Number
-            ? v.GetSingle()
-            : fallback;
+    static float Float(Context cx, JsonElement e, string name, float fallback, string where)
+    {
+        if (!Present(e, name, out var v))
+            return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
+            throw cx.Error($"{where}: \"{name}\" is not a finite number");
+        return v.GetSingle();
+    }
 
-    static int Int(JsonElement e, string name, int fallback) =>
-        e.ValueKind == JsonValueKind.Object
-        && e.TryGetProperty(name, out var v)
-        && v.ValueKind == JsonValueKind.Number
-            ? v.GetInt32()
-            : fallback;
+    static int Int(Context cx, JsonElement e, string name, int fallback, string where)
+    {
+        if (!Present(e, name, out var v))
+            return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+            throw cx.Error($"{where}: \"{name}\" is not a 32-bit whole number");
+        return i;
+    }
 
-    static bool Bool(JsonElement e, string name, bool fallback) =>
-        e.ValueKind == JsonValueKind.Object
-        && e.TryGetProperty(name, out var v)
-        && (v.ValueKind == JsonValueKind.True || v.ValueKind == JsonValueKind.False)
+    static bool Bool(Context cx, JsonElement e, string name, bool fallback, string where)
+    {
+        if (!Present(e, name, out var v))
+            return fallback;
+        return v.ValueKind is JsonValueKind.True or JsonValueKind.False
             ? v.GetBoolean()
-            : fallback;
+            : throw cx.Error($"{where}: \"{name}\" is neither true nor false");
+    }
+
+    /// <summary>The items of the list <paramref name="name"/>; none when it is left out.</summary>
+    static JsonElement.ArrayEnumerator List(Context cx, JsonElement e, string name, string where)
+    {
+        if (!Present(e, name, out var v))
+            return s_NoItems.EnumerateArray();
+        return v.ValueKind == JsonValueKind.Array
+            ? v.EnumerateArray()
+            : throw cx.Error($"{where}: \"{name}\" is not a list");
+    }
+
+    static float[] Numbers(Context cx, JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+            throw cx.Error($"{where}: not a list of numbers");
+        var f = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()))
+                throw cx.Error($"{where}: not a list of finite numbers");
+            f[i++] = x.GetSingle();
+        }
+        return f;
+    }
+
+    static readonly JsonElement s_NoItems = JsonDocument.Parse("[]").RootElement.Clone();
 }

@@ -14,7 +14,12 @@ namespace Game.CustomAvatar;
 // hand-written JSON texts named by logic ids in the game settings.
 public sealed partial class CustomAvatarManager
 {
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    // A null where a member is not nullable (a list, a name) is refused by the serializer, naming the member's path.
+    static readonly JsonSerializerOptions s_Json = new()
+    {
+        IncludeFields = true,
+        RespectNullableAnnotations = true,
+    };
 
     /// <summary>Starts an asynchronous load of a configuration text by logic id; tests answer it themselves.</summary>
     internal static Func<int, AssetCallBack, int> s_LoadConfig = static (logicId, callback) =>
@@ -33,19 +38,33 @@ public sealed partial class CustomAvatarManager
         var config = Parse<BaseCustomChacterParamConfig>(text, name);
         if (config == null)
             return null;
-        foreach (var bones in config.boneParmConfigList)
+        for (int i = 0; i < config.boneParmConfigList.Count; i++)
         {
-            if (bones?.boneParams == null)
+            var bones = config.boneParmConfigList[i];
+            if (bones == null)
                 return Refuse<BaseCustomChacterParamConfig>(
                     name,
-                    "a bone parameter set without parameters"
+                    $"boneParmConfigList[{i}] is null"
                 );
-            foreach (var p in bones.boneParams)
+            for (int j = 0; j < bones.boneParams.Count; j++)
             {
-                if (p == null || p.controlItemValues.Count < p.controlItemKeys.Count)
+                var p = bones.boneParams[j];
+                if (p == null)
                     return Refuse<BaseCustomChacterParamConfig>(
                         name,
-                        $"bone parameter set {bones.id}: a parameter has fewer values than keys"
+                        $"boneParmConfigList[{i}].boneParams[{j}] is null"
+                    );
+                if (p.controlItemValues.Count < p.controlItemKeys.Count)
+                    return Refuse<BaseCustomChacterParamConfig>(
+                        name,
+                        $"boneParmConfigList[{i}].boneParams[{j}]: fewer controlItemValues than controlItemKeys"
+                    );
+                // The serializer leaves the items of a list unchecked; a key becomes a map's key.
+                int missing = p.controlItemKeys.IndexOf(null!);
+                if (missing >= 0)
+                    return Refuse<BaseCustomChacterParamConfig>(
+                        name,
+                        $"boneParmConfigList[{i}].boneParams[{j}].controlItemKeys[{missing}] is null"
                     );
                 p.OnAfterDeserialize();
             }
@@ -60,9 +79,18 @@ public sealed partial class CustomAvatarManager
         var presets = Parse<CustomApplyParam>(text, name);
         if (presets == null)
             return null;
-        foreach (var c in presets.ApplyConfigs)
-            if (c?.BlendShapeParams == null || c.BoneParams == null)
-                return Refuse<CustomApplyParam>(name, "a preset without its lists");
+        for (int i = 0; i < presets.ApplyConfigs.Count; i++)
+        {
+            var c = presets.ApplyConfigs[i];
+            if (c == null)
+                return Refuse<CustomApplyParam>(name, $"ApplyConfigs[{i}] is null");
+            int missing = c.BoneParams.IndexOf(null!);
+            if (missing >= 0)
+                return Refuse<CustomApplyParam>(
+                    name,
+                    $"ApplyConfigs[{i}].BoneParams[{missing}] is null"
+                );
+        }
         return presets;
     }
 

@@ -21,12 +21,12 @@ public sealed class EnvReflectionConfig
     public SoftAsset CharacterDefaultTexture;
 
     /// <summary>Reads the settings; throws <see cref="InvalidDataException"/> naming <paramref name="path"/>.</summary>
-    public static EnvReflectionConfig Parse(string path, ReadOnlySpan<byte> bytes)
+    public static EnvReflectionConfig Parse(string path, ReadOnlyMemory<byte> bytes)
     {
         try
         {
-            var reader = new Utf8JsonReader(bytes);
-            using var doc = JsonDocument.ParseValue(ref reader);
+            // Checked for text that cannot become a string, which reading a map path would throw for.
+            using var doc = JsonText.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"{path}: not a JSON object");
             return new EnvReflectionConfig

@@ -152,6 +152,50 @@ public sealed class FormatAndFaultTests : IDisposable
         );
     }
 
+    [Theory]
+    // Each escaped the compiler as the JSON library's own error, naming neither the file nor the field.
+    [InlineData("[]", "the top level is not an object")]
+    [InlineData("""{ "layers": 5 }""", "the controller: \"layers\" is not a list")]
+    [InlineData(
+        """{ "clips": { "walk": { "id": 2147483648, "length": 1 } }, "layers": [] }""",
+        "clip \"walk\": \"id\" is not a 32-bit whole number"
+    )]
+    [InlineData(
+        """{ "clips": { "walk": { "id": 1, "length": 1e39 } }, "layers": [] }""",
+        "clip \"walk\": \"length\" is not a finite number"
+    )]
+    [InlineData(
+        """{ "layers": [ { "name": "Base", "weight": "1" } ] }""",
+        "layer \"Base\": \"weight\" is not a finite number"
+    )]
+    [InlineData(
+        """{ "layers": [ { "name": "Base", "states": [ { "name": "A", "motion": { "blend": "1d" } } ] } ] }""",
+        "state \"A\": a blend without \"children\""
+    )]
+    [InlineData(
+        """{ "layers": [ { "name": "Base", "states": [ { "name": "A", "transitions": [ 3 ] } ] } ] }""",
+        "state \"A\": a transition: not an object"
+    )]
+    [InlineData(
+        """{ "clips": { "w": { "id": 1, "length": 1 } }, "parameterCurves": { "w": [ { "keys": [ [0, "a"] ] } ] }, "layers": [] }""",
+        "curve of clip \"w\": a key: not a list of finite numbers"
+    )]
+    [InlineData(
+        """{ "layers": [ { "name": "Base", "states": [ { "name": "A", "motion": { "blend": "2d-simple", "children": [ { "clip": "w", "position": 1 } ] } } ] } ] }""",
+        "state \"A\": child 0: \"position\": not a list of numbers"
+    )]
+    public void A_controller_with_a_fault_is_refused_naming_the_file_and_the_field(
+        string json,
+        string problem
+    )
+    {
+        var e = Assert.Throws<ControllerFormatException>(() =>
+            ControllerJson.Compile("bad.controller.json", json, _ => { })
+        );
+
+        Assert.Equal("bad.controller.json: " + problem, e.Message);
+    }
+
     [Fact]
     public void A_clip_load_that_fails_answers_with_none_so_the_graph_plays_on()
     {

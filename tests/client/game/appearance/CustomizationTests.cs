@@ -345,14 +345,59 @@ public sealed class CustomizationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"partConfigs\": 3}")]
+    [InlineData("{\"partConfigs\": 3}", "$.partConfigs")]
     [InlineData(
-        "{\"boneParmConfigList\": [{\"boneParams\": [{\"controlItemKeys\": [\"txBound1\"]}]}]}"
+        "{\"boneParmConfigList\": [{\"boneParams\": [{\"controlItemKeys\": [\"txBound1\"]}]}]}",
+        "boneParmConfigList[0].boneParams[0]: fewer controlItemValues"
     )]
-    [InlineData("null")]
-    public void A_base_configuration_that_is_not_one_is_refused_naming_its_file(string text)
+    [InlineData("null", "empty")]
+    // A null key became the key of a map and threw out of the reader; null lists threw when walked.
+    [InlineData(
+        "{\"boneParmConfigList\": [{\"boneParams\": [{\"controlItemKeys\": [\"a\", null], \"controlItemValues\": [1, 2]}]}]}",
+        "boneParmConfigList[0].boneParams[0].controlItemKeys[1] is null"
+    )]
+    [InlineData("{\"boneParmConfigList\": null}", "$.boneParmConfigList")]
+    [InlineData("{\"boneParmConfigList\": [null]}", "boneParmConfigList[0] is null")]
+    [InlineData(
+        "{\"boneParmConfigList\": [{\"boneParams\": [{\"controlItemKeys\": null}]}]}",
+        "$.boneParmConfigList[0].boneParams[0].controlItemKeys"
+    )]
+    [InlineData(
+        "{\"boneParmConfigList\": [{\"boneParams\": [{\"partName\": null}]}]}",
+        "$.boneParmConfigList[0].boneParams[0].partName"
+    )]
+    public void A_base_configuration_that_is_not_one_is_refused_naming_its_file_and_the_member(
+        string text,
+        string member
+    )
     {
         Assert.Null(CustomAvatarManager.ParseBaseConfig(text, "avatar/broken.json"));
-        Assert.Contains(m_Errors, e => e.Contains("avatar/broken.json"));
+        Assert.Contains(
+            m_Errors,
+            e => e.Contains("avatar/broken.json") && e.Contains(member, StringComparison.Ordinal)
+        );
+    }
+
+    [Theory]
+    [InlineData("{\"ApplyConfigs\": null}", "$.ApplyConfigs")]
+    [InlineData("{\"ApplyConfigs\": [null]}", "ApplyConfigs[0] is null")]
+    [InlineData(
+        "{\"ApplyConfigs\": [{\"BoneParams\": [null]}]}",
+        "ApplyConfigs[0].BoneParams[0] is null"
+    )]
+    [InlineData(
+        "{\"ApplyConfigs\": [{\"BoneParams\": [{\"value\": null}]}]}",
+        "BoneParams[0].value"
+    )]
+    public void Presets_that_are_not_ones_are_refused_naming_the_file_and_the_member(
+        string text,
+        string member
+    )
+    {
+        Assert.Null(CustomAvatarManager.ParsePresets(text, "avatar/presets.json"));
+        Assert.Contains(
+            m_Errors,
+            e => e.Contains("avatar/presets.json") && e.Contains(member, StringComparison.Ordinal)
+        );
     }
 }

@@ -135,4 +135,26 @@ public sealed class ReflectionSlotTests : WeatherTest
             e => e.Contains("init error, globalSize: 2, runtimeSize: 7", StringComparison.Ordinal)
         );
     }
+
+    [Theory]
+    // Bytes that are not UTF-8 in a map path, and half a character: reading the path threw past the reader.
+    [InlineData("{\"SceneDefaultTexture\": \"env/a\xFF.vxom\"}", "SceneDefaultTexture")]
+    [InlineData("{\"CharacterDefaultTexture\": \"env/\\ud800.vxom\"}", "CharacterDefaultTexture")]
+    [InlineData("{\"SceneDefaultTexture\": 5}", "SceneDefaultTexture")]
+    [InlineData("{\"SceneDefaultTexture\": \"env/a.vxom\"} {}", "")]
+    public void Reflection_settings_that_cannot_be_read_are_refused_naming_the_file_and_the_member(
+        string text,
+        string member
+    )
+    {
+        // \xFF stands for the one byte that no UTF-8 text holds.
+        byte[] bytes = [.. System.Text.Encoding.Latin1.GetBytes(text)];
+
+        var e = Assert.Throws<InvalidDataException>(() =>
+            EnvReflectionConfig.Parse("Scene/Island/ReleaseData/EnvReflectionConfig.asset", bytes)
+        );
+
+        Assert.StartsWith("Scene/Island/ReleaseData/EnvReflectionConfig.asset: ", e.Message);
+        Assert.Contains(member, e.Message);
+    }
 }
