@@ -1,0 +1,179 @@
+using System.Reflection;
+
+namespace Mendrake.Core;
+
+// Fusions: a register operation folded into the one before it where that one's result has no other use.
+
+sealed unsafe partial class RegisterDecoder
+{
+    // Whether the operation before the last, in the same block, may be folded into the last one. A last operation
+    // that begins a block is entered by jumps of its own and stays.
+    bool FoldsIntoLast()
+    {
+        int last = m_Ops.Count - 1;
+        return last >= 1 && last - 1 >= m_BlockOp && m_BlockOp != last;
+    }
+
+    /// <summary>Replaces the last two operations with <paramref name="fused"/>, which takes over the last one's jump.</summary>
+    void ReplaceLastTwo(ROp fused)
+    {
+        int last = m_Ops.Count - 1;
+        m_Ops[last - 1] = fused;
+        m_Ops.RemoveAt(last);
+        int j = m_Jumps.Count - 1;
+        m_Jumps[j] = (last - 1, m_Jumps[j].Ip);
+    }
+
+    /// <summary>
+    /// Folds the branch just emitted into the character or length fetched before it, when the fetch is one of its
+    /// operands. The pair hands over before the fetch: every operand is checked before anything is written.
+    /// </summary>
+    bool FuseFetch()
+    {
+        if (!FoldsIntoLast())
+            return false;
+        var fetch = m_Ops[^2];
+        var branch = m_Ops[^1];
+        if (fetch.Code is not (RCode.Strchar or RCode.Strlen))
+            return false;
+        int side;
+        if (branch.A == fetch.D && branch.B != fetch.D)
+            side = 0;
+        else if (branch.B == fetch.D && branch.A != fetch.D)
+            side = 1;
+        else
+            return false;
+        fetch.Code = fetch.Code == RCode.Strchar ? RCode.StrcharBr : RCode.StrlenBr;
+        fetch.C = side == 0 ? branch.B : branch.A;
+        fetch.E = side;
+        fetch.Aux = branch.Aux;
+        if (fetch.Code == RCode.StrcharBr && branch.Aux == (int)Code.Beq)
+            fetch.Code = RCode.StrcharBeq;
+        else if (fetch.Code == RCode.StrcharBr && branch.Aux == (int)Code.Bne_Un)
+            fetch.Code = RCode.StrcharBne;
+        ReplaceLastTwo(fetch);
+        return true;
+    }
+
+    /// <summary>
+    /// Folds the sum just emitted into the product before it, when the product is the sum's left operand and lives
+    /// only in its stack slot: nothing but the sum reads it, and handing over before the product loses nothing.
+    /// </summary>
+    void FuseProduct()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var product = m_Ops[^2];
+        var sum = m_Ops[^1];
+        if (
+            product.Code != RCode.Mul
+            || sum.Code != RCode.Add
+            || sum.A != product.D
+            || sum.B == product.D
+            || product.D < Slot(0)
+            || product.D >= ConstantBase
+        )
+            return;
+        product.Code = RCode.MulAdd;
+        product.C = sum.B;
+        product.D = sum.D;
+        m_Ops[^2] = product;
+        m_Ops.RemoveAt(m_Ops.Count - 1);
+    }
+
+    /// <summary>
+    /// Folds the widening just emitted into the integer sum, difference or product before it, when that result lives
+    /// only in its stack slot. The pair takes integers only: any other kind hands over before the arithmetic.
+    /// </summary>
+    void FuseWidening()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var arithmetic = m_Ops[^2];
+        var widening = m_Ops[^1];
+        RCode fused;
+        switch (arithmetic.Code)
+        {
+            case RCode.Add:
+                fused = RCode.AddI8;
+                break;
+            case RCode.Sub:
+                fused = RCode.SubI8;
+                break;
+            case RCode.Mul:
+                fused = RCode.MulI8;
+                break;
+            default:
+                return;
+        }
+        if (
+            widening.Code != RCode.ConvI8
+            || widening.A != arithmetic.D
+            || arithmetic.D < Slot(0)
+            || arithmetic.D >= ConstantBase
+        )
+            return;
+        arithmetic.Code = fused;
+        arithmetic.D = widening.D;
+        m_Ops[^2] = arithmetic;
+        m_Ops.RemoveAt(m_Ops.Count - 1);
+    }
+
+    /// <summary>Folds a Brtrue or Brfalse just emitted into the character class it tests.</summary>
+    void FuseClass()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var test = m_Ops[^2];
+        var branch = m_Ops[^1];
+        if (
+            test.Code
+                is not (
+                    RCode.IsDigit
+                    or RCode.IsLetter
+                    or RCode.IsLetterOrDigit
+                    or RCode.IsWhiteSpace
+                )
+            || branch.A != test.D
+        )
+            return;
+        test.Aux = (int)test.Code;
+        test.Code = RCode.ClassBr;
+        test.E = branch.Code == RCode.Brtrue ? 1 : 0;
+        ReplaceLastTwo(test);
+    }
+
+    /// <summary>
+    /// Folds the comparison just emitted into the sum before it, when the comparison's left operand is that sum.
+    /// The pair can then only hand over before the sum: with an integer on the left, a comparison reads its right
+    /// operand as an integer too, as the stack form does.
+    /// </summary>
+    void FuseSum(RCode fused)
+    {
+        int last = m_Ops.Count - 1;
+        if (last < 1)
+            return;
+        var sum = m_Ops[last - 1];
+        var compare = m_Ops[last];
+        if (sum.Code != RCode.Add || compare.A != sum.D)
+            return;
+        // The comparison may begin a block of its own, as the test at the foot of a loop does, which the loop's first
+        // jump enters: it then stays for that jump, and the sum steps over it.
+        bool starts = m_BlockOp == last;
+        if (!starts && last - 1 < m_BlockOp)
+            return;
+        sum.Code = fused;
+        sum.C = compare.B;
+        sum.E = compare.D;
+        sum.Aux = compare.Aux | (starts ? 1 << 8 : 0);
+        m_Ops[last - 1] = sum;
+        int j = m_Jumps.Count - 1;
+        if (starts)
+            m_Jumps.Add((last - 1, m_Jumps[j].Ip));
+        else
+        {
+            m_Ops.RemoveAt(last);
+            m_Jumps[j] = (last - 1, m_Jumps[j].Ip);
+        }
+    }
+}
