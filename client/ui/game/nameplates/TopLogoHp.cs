@@ -102,37 +102,25 @@ namespace VxGame.UI.Runtime.Controls
         public override void RegistDataBind(object? obj) =>
             m_BindInfo?.InitDataBinding(this, obj as UIDataSource, BindAction);
 
-        public void BindAction(int type, PropertyObject property)
-        {
-            switch ((DynamicPropertyType)type)
-            {
-                case DynamicPropertyType.Color when property is PropertyString s:
-                    s.RegisterAction(this, OnColorChange);
-                    OnColorChange(s.Value);
-                    break;
-                case DynamicPropertyType.FillAmount when property is PropertyFloat f:
-                    f.RegisterAction(this, OnMiddleFillChange);
-                    OnMiddleFillChange(f.Value);
-                    break;
-                case DynamicPropertyType.Custom when property is PropertyFloat f:
-                    f.RegisterAction(this, OnFrontFillChange);
-                    OnFrontFillChange(f.Value);
-                    break;
-            }
-        }
+        public void BindAction(int type, PropertyObject property) =>
+            Apply(type, property, subscribe: true);
 
-        public override bool BindData(int type, PropertyObject property)
+        public override bool BindData(int type, PropertyObject property) =>
+            Apply(type, property, subscribe: false);
+
+        /// <summary>Applies a bound colour or fill, subscribing to it in node mode.</summary>
+        bool Apply(int type, PropertyObject property, bool subscribe)
         {
             switch ((DynamicPropertyType)type)
             {
                 case DynamicPropertyType.Color when property is PropertyString s:
-                    OnColorChange(s.Value);
+                    s.Deliver(this, s.Value, OnColorChange, subscribe);
                     return true;
                 case DynamicPropertyType.FillAmount when property is PropertyFloat f:
-                    OnMiddleFillChange(f.Value);
+                    f.Deliver(this, f.Value, OnMiddleFillChange, subscribe);
                     return true;
                 case DynamicPropertyType.Custom when property is PropertyFloat f:
-                    OnFrontFillChange(f.Value);
+                    f.Deliver(this, f.Value, OnFrontFillChange, subscribe);
                     return true;
                 default:
                     return false;

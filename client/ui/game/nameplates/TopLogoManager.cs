@@ -186,37 +186,25 @@ public class TopLogoRoot : BaseElementMono
     public override void RegistDataBind(object? obj) =>
         m_BindInfo?.InitDataBinding(this, obj as UIDataSource, OnPropertyBind);
 
-    public void OnPropertyBind(int type, PropertyObject property)
-    {
-        switch ((DynamicPropertyType)type)
-        {
-            case DynamicPropertyType.Active when property is PropertyBoolean b:
-                b.RegisterAction(this, OnActiveChange);
-                OnActiveChange(b.Value);
-                break;
-            case DynamicPropertyType.LocalScale when property is PropertyVxVector3 v:
-                v.RegisterAction(this, OnLocalScaleChange);
-                OnLocalScaleChange(v.Value);
-                break;
-            case DynamicPropertyType.Position when property is PropertyVxVector3 v:
-                v.RegisterAction(this, OnPositionChange);
-                OnPositionChange(v.Value);
-                break;
-        }
-    }
+    public void OnPropertyBind(int type, PropertyObject property) =>
+        Apply(type, property, subscribe: true);
 
-    public override bool BindData(int type, PropertyObject property)
+    public override bool BindData(int type, PropertyObject property) =>
+        Apply(type, property, subscribe: false);
+
+    /// <summary>Applies a bound activity, scale or position, subscribing to it in node mode.</summary>
+    bool Apply(int type, PropertyObject property, bool subscribe)
     {
         switch ((DynamicPropertyType)type)
         {
             case DynamicPropertyType.Active when property is PropertyBoolean b:
-                OnActiveChange(b.Value);
+                b.Deliver(this, b.Value, OnActiveChange, subscribe);
                 return true;
             case DynamicPropertyType.LocalScale when property is PropertyVxVector3 v:
-                OnLocalScaleChange(v.Value);
+                v.Deliver(this, v.Value, OnLocalScaleChange, subscribe);
                 return true;
             case DynamicPropertyType.Position when property is PropertyVxVector3 v:
-                OnPositionChange(v.Value);
+                v.Deliver(this, v.Value, OnPositionChange, subscribe);
                 return true;
             default:
                 return false;
