@@ -100,11 +100,11 @@ public sealed class TopLogoManager : Singleton<TopLogoManager>
 /// </summary>
 public class TopLogoRoot : BaseElementMono
 {
-    public Vector3 m_TargetPosition;
-    public Transform? m_Transform;
-    public Vector3 m_TargetScale = Vector3.One;
-    public bool m_active = true;
-    public bool m_IsVisible = true;
+    internal Vector3 m_TargetPosition;
+    internal Transform? m_Transform;
+    internal Vector3 m_TargetScale = Vector3.One;
+    internal bool m_active = true;
+    internal bool m_IsVisible = true;
     bool m_Registered;
 
     public bool propertyActive => m_active;

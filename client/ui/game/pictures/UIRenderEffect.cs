@@ -17,7 +17,7 @@ public class UIRenderEffect : UIEffect, IDataCustomPropertyType
     public const int NULL_MODEL_CAMERA_VIEW_ID = -1;
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
 
-    public string m_TargetGOName = "";
+    internal string m_TargetGOName = "";
     int m_CurModelCameraViewId = NULL_MODEL_CAMERA_VIEW_ID;
     bool m_IsEffectLoaded;
     Action<int>? m_OnCamera;

@@ -20,13 +20,13 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(55, "FillAmount3DColor", "string")]
 public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
     Action<bool>? m_SetLayoutDirty;
     MaterialPropertyBlock? propertyBlock;
     MeshRenderer? m_renderer;
-    public Color m_fillAmount3DColor = Color.White;
-    public float m_fillAmount3D;
+    internal Color m_fillAmount3DColor = Color.White;
+    internal float m_fillAmount3D;
     static readonly int s_FillV = Shader.PropertyToID("_FillV");
     static readonly int s_FillColor = Shader.PropertyToID("_FillColor");
 

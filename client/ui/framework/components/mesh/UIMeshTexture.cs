@@ -11,7 +11,7 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(4, "Color", "string")]
 public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
     Action<object?>? m_Bind;
     Action<int, PropertyObject>? m_OnPropertyBind;
