@@ -210,23 +210,29 @@ public sealed partial class Animator
         int depth = m_Depth;
         try
         {
-            var pose = Rent();
-            Evaluate(output.Source.Node!, pose, deltaTime, 1f, additive: false);
-            pose.Resolve(
-                m_BoneCount,
-                m_Channels.Count,
-                m_DefP,
-                m_DefR,
-                m_DefS,
-                m_ChannelDefaults,
-                additive: false
-            );
-            Apply(pose, output.Weight);
+            Apply(EvaluateRoot(output.Source.Node!, deltaTime), output.Weight);
         }
         finally
         {
             m_Depth = depth;
         }
+    }
+
+    /// <summary>Rents a pose and works out an output's whole tree into it; the pose stays rented.</summary>
+    Pose EvaluateRoot(PlayableNode root, float deltaTime)
+    {
+        var pose = Rent();
+        Evaluate(root, pose, deltaTime, 1f, additive: false);
+        pose.Resolve(
+            m_BoneCount,
+            m_Channels.Count,
+            m_DefP,
+            m_DefR,
+            m_DefS,
+            m_ChannelDefaults,
+            additive: false
+        );
+        return pose;
     }
 
     void BindTree(PlayableNode node)

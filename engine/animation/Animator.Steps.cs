@@ -106,18 +106,7 @@ public sealed partial class Animator
             {
                 ref var p = ref pending[i];
                 // Each output's pose stays rented until the bones are written: the next one rents above it.
-                var pose = Rent();
-                Evaluate(p.Output.Source.Node!, pose, p.DeltaTime, 1f, additive: false);
-                pose.Resolve(
-                    m_BoneCount,
-                    m_Channels.Count,
-                    m_DefP,
-                    m_DefR,
-                    m_DefS,
-                    m_ChannelDefaults,
-                    additive: false
-                );
-                p.Pose = pose;
+                p.Pose = EvaluateRoot(p.Output.Source.Node!, p.DeltaTime);
             }
         }
         catch (Exception e)

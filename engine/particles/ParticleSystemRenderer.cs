@@ -30,7 +30,7 @@ public enum ParticleSystemSortMode
 /// instead, between that canvas's neighbours in sorting order. Its material is usually shared;
 /// <see cref="MaterialRenderer.InstanceMaterials"/> gives it a copy of its own to change.
 /// </summary>
-public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, IDisposable
+public sealed class ParticleSystemRenderer : SortedRenderer, ISortedDrawable, IDisposable
 {
     static Material? s_Default;
 
@@ -41,7 +41,6 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
     long m_BuiltFrame = -1;
     Mesh? m_ShapeMesh;
     ParticleRenderMode m_ShapeMode = (ParticleRenderMode)(-1);
-    int m_SortingLayerId;
     long m_CanvasFrame = -1;
     Canvas? m_Canvas;
     bool m_Registered;
@@ -83,28 +82,8 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
     /// <summary>Values drawn over the material's (null for none); the renderer keeps the block, not a copy.</summary>
     public MaterialPropertyBlock? PropertyBlock { get; set; }
 
-    /// <summary>The sorting layer among canvases and transparent renderers.</summary>
-    public int SortingLayerId
-    {
-        get => m_SortingLayerId;
-        set => m_SortingLayerId = value;
-    }
-
-    /// <summary>The sorting layer by name; an unknown name logs and keeps "Default".</summary>
-    public string SortingLayerName
-    {
-        get => SortingLayer.IdToName(m_SortingLayerId);
-        set
-        {
-            int id = SortingLayer.NameToId(value);
-            if (id < 0)
-                EngineLog.Error($"particle renderer \"{Name}\": no sorting layer \"{value}\"");
-            m_SortingLayerId = Math.Max(0, id);
-        }
-    }
-
-    /// <summary>The order within its sorting layer: higher draws later, over lower.</summary>
-    public int SortingOrder { get; set; }
+    /// <inheritdoc/>
+    protected override string SortingErrorKind => "particle renderer";
 
     /// <summary>The particles drawn by the last draw.</summary>
     public int DrawnParticleCount => Batch.InstanceCount;
@@ -150,7 +129,7 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
 
     Material DrawMaterial => IsAlive(Material) ? Material : DefaultMaterial;
 
-    int ISortedDrawable.SortingLayerValue => SortingLayer.ValueOf(m_SortingLayerId);
+    int ISortedDrawable.SortingLayerValue => SortingLayer.ValueOf(SortingLayerId);
 
     int ISortedDrawable.RenderQueue => DrawMaterial.RenderQueue;
 

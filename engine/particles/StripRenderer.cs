@@ -18,13 +18,12 @@ public enum LineTextureMode
 /// What lines and trails share: a strip through points that turns to face the camera, with a width curve and a
 /// colour gradient along it (0 at the first point, 1 at the last), drawn in one draw in the sorted pass.
 /// </summary>
-public abstract class StripRenderer : MaterialRenderer, ISortedDrawable, IDisposable
+public abstract class StripRenderer : SortedRenderer, ISortedDrawable, IDisposable
 {
     ParticleBatch m_Batch = new();
     int m_BatchOwnerId;
     ParticleVertex[] m_Vertices = [];
     int[] m_Indices = [];
-    int m_SortingLayerId;
     bool m_Registered;
     AnimationCurve m_WidthCurve = new(new Keyframe(0f, 1f));
     Gradient m_ColorGradient = new();
@@ -110,29 +109,6 @@ public abstract class StripRenderer : MaterialRenderer, ISortedDrawable, IDispos
     /// <summary>How the texture runs along the strip.</summary>
     public LineTextureMode TextureMode { get; set; }
 
-    /// <summary>The sorting layer among canvases and transparent renderers.</summary>
-    public int SortingLayerId
-    {
-        get => m_SortingLayerId;
-        set => m_SortingLayerId = value;
-    }
-
-    /// <summary>The sorting layer by name; an unknown name logs and keeps "Default".</summary>
-    public string SortingLayerName
-    {
-        get => SortingLayer.IdToName(m_SortingLayerId);
-        set
-        {
-            int id = SortingLayer.NameToId(value);
-            if (id < 0)
-                EngineLog.Error($"renderer \"{Name}\": no sorting layer \"{value}\"");
-            m_SortingLayerId = Math.Max(0, id);
-        }
-    }
-
-    /// <summary>The order within its sorting layer.</summary>
-    public int SortingOrder { get; set; }
-
     /// <summary>Vertices of the last build (two per point).</summary>
     public int VertexCount => Batch.VertexCount;
 
@@ -156,7 +132,7 @@ public abstract class StripRenderer : MaterialRenderer, ISortedDrawable, IDispos
 
     Material DrawMaterial => IsAlive(Material) ? Material : DefaultMaterial;
 
-    int ISortedDrawable.SortingLayerValue => SortingLayer.ValueOf(m_SortingLayerId);
+    int ISortedDrawable.SortingLayerValue => SortingLayer.ValueOf(SortingLayerId);
 
     int ISortedDrawable.RenderQueue => DrawMaterial.RenderQueue;
 

@@ -17,7 +17,7 @@ public enum ShadowCastingMode
 }
 
 /// <summary>Draws a mesh at its transform: sub-mesh i with material i (the last material serves the rest).</summary>
-public sealed partial class MeshRenderer : MaterialRenderer
+public sealed partial class MeshRenderer : SortedRenderer
 {
     internal int m_RegisteredIndex = -1;
 

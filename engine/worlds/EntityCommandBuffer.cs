@@ -27,7 +27,7 @@ public sealed class EntityCommandBuffer
         public Op Op;
         public WorldEntity Entity;
         public int Type;
-        public int DataOffset; // into m_Data, or into m_Objects for shared values; the flag for SetEnabled
+        internal int DataOffset; // into m_Data, or into m_Objects for shared values; the flag for SetEnabled
         public int SortKey;
         public int Order;
     }

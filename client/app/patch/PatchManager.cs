@@ -29,7 +29,7 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     private State m_CurrentState = State.None;
 
     /// <summary>An asset of the patch panel that patching holds until it finishes; nothing sets it today.</summary>
-    public EngineObject? m_PanelAsset;
+    internal EngineObject? m_PanelAsset;
 
     // Insertion order is the run order: a list of pairs keeps it where a dictionary does not promise to.
     private readonly List<KeyValuePair<State, PatchStateBase>> m_States = new(9);

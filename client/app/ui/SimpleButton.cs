@@ -15,9 +15,9 @@ public sealed class SimpleButton : UIButton
     public UiEvent m_OnPointerUp = new();
 
     /// <summary>The object's clip player, or null: found each time the button is enabled.</summary>
-    public ClipPlayer? m_Animation;
+    internal ClipPlayer? m_Animation;
 
-    public bool m_IsPointOver;
+    internal bool m_IsPointOver;
 
     protected override void OnCopied()
     {

@@ -6,7 +6,7 @@ namespace ViDizurevoz.Resource;
 [Serializable]
 public struct SoftReference
 {
-    public EngineObject? m_Referenced;
+    internal EngineObject? m_Referenced;
     public EngineObject? Loaded;
     public string FilePath;
     public string SubName;

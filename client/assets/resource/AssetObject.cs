@@ -93,7 +93,7 @@ public struct LoadTask
     public ResourceId resource;
     public int subAssetName;
     public AssetCallBack callback;
-    public uint m_value;
+    internal uint m_value;
 
     public bool isCancel
     {

@@ -15,10 +15,10 @@ public sealed class CinematicActorRef : Behaviour
     public List<string> actorParent = [];
     public List<AttachTransformInfo> attachTransformInfos = [];
     public List<AdditionalItemInfo> additionalItemInfos = [];
-    public int m_PreTotalPartCount;
+    internal int m_PreTotalPartCount;
     public static string s_Empty = "";
-    public List<SceneObject> m_DeleteChildList = [];
-    public string m_TimelineParticleSuffix = "[Timeline]";
+    internal List<SceneObject> m_DeleteChildList = [];
+    internal string m_TimelineParticleSuffix = "[Timeline]";
 
     /// <summary>Rebuilds the actors, then creates each extra item under its path below the timeline object.</summary>
     public void RebuildRef(SceneObject timelineObject)

@@ -11,8 +11,8 @@ namespace Cinematic;
 /// </summary>
 public sealed class LookAtControl : Behaviour
 {
-    public Vector3 m_TargetPosition;
-    public Animator? m_animator;
+    internal Vector3 m_TargetPosition;
+    internal Animator? m_animator;
     public float weight;
 
     private Transform? m_Head;

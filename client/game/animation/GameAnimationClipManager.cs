@@ -13,8 +13,8 @@ namespace Game.ViewObject;
 /// <summary>One cached clip and the uses handed out of it.</summary>
 public struct AnimationClipCache
 {
-    public AnimationClip? m_Clip;
-    public int m_RefCount;
+    internal AnimationClip? m_Clip;
+    internal int m_RefCount;
 
     public void Init(AnimationClip clip)
     {

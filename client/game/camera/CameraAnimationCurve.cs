@@ -24,10 +24,10 @@ public sealed class CameraAnimationCurve : EngineObject
     public bool EnableFOVCurve;
     public CameraCurve? FOVCurve;
 
-    public float m_xCurveScale = 1f,
+    internal float m_xCurveScale = 1f,
         m_yCurveScale = 1f,
         m_zCurveScale = 1f;
-    public float m_yawCurveScale = 1f,
+    internal float m_yawCurveScale = 1f,
         m_pitchCurveScale = 1f,
         m_rollCurveScale = 1f;
 

@@ -12,7 +12,7 @@ namespace Game.CameraManagement;
 /// </summary>
 public sealed class CameraColliderExtension : CameraCollider
 {
-    public CameraStage m_ApplyAfter = CameraStage.Body;
+    internal CameraStage m_ApplyAfter = CameraStage.Body;
 
     public override void PostPipelineStage(
         VirtualCameraBase camera,

@@ -12,16 +12,16 @@ namespace Game.CameraManagement;
 /// </summary>
 public sealed class CameraOffsetExtension : CameraExtension
 {
-    public Vector3 m_Offset;
-    public Vector3 m_Rotation;
-    public CameraStage m_ApplyAfter = CameraStage.Aim;
-    public bool m_EnableExtraCameraInput;
-    public ICameraInput? m_ExtraCameraInput;
-    public bool m_EnableOffsetTween;
-    public Vector3 m_OffsetTween;
-    public float m_OffsetTweenTime;
-    public bool m_OffsetTweenActive;
-    public float m_OffsetTweenCurrentTime;
+    internal Vector3 m_Offset;
+    internal Vector3 m_Rotation;
+    internal CameraStage m_ApplyAfter = CameraStage.Aim;
+    internal bool m_EnableExtraCameraInput;
+    internal ICameraInput? m_ExtraCameraInput;
+    internal bool m_EnableOffsetTween;
+    internal Vector3 m_OffsetTween;
+    internal float m_OffsetTweenTime;
+    internal bool m_OffsetTweenActive;
+    internal float m_OffsetTweenCurrentTime;
 
     public void SetTweenActive(bool active)
     {

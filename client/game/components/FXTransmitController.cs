@@ -18,15 +18,15 @@ public sealed class FXTransmitController : Behaviour
     /// <summary>One animated part of the effect.</summary>
     public sealed class Info
     {
-        public Transform? m_gameObject;
-        public AnimationCurve? m_ScaleCurveX;
-        public AnimationCurve? m_ScaleCurveY;
-        public AnimationCurve? m_ScaleCurveZ;
-        public AnimationCurve? m_AlphaCurve;
-        public bool m_Alpha;
-        public bool m_Scale;
-        public Material? m_Material;
-        public int m_shaderPropertyID;
+        internal Transform? m_gameObject;
+        internal AnimationCurve? m_ScaleCurveX;
+        internal AnimationCurve? m_ScaleCurveY;
+        internal AnimationCurve? m_ScaleCurveZ;
+        internal AnimationCurve? m_AlphaCurve;
+        internal bool m_Alpha;
+        internal bool m_Scale;
+        internal Material? m_Material;
+        internal int m_shaderPropertyID;
 
         /// <summary>Applies the part at a point of its curves (0 to 1; reversed when <paramref name="inverse"/>).</summary>
         public void ApplyAnima(float normalTime, bool inverse)
@@ -60,17 +60,17 @@ public sealed class FXTransmitController : Behaviour
     /// </summary>
     public const int CUTOUT_STENCIL_BIT = 16;
 
-    public List<Info> m_controls = [];
-    public Transform? m_WaveMesh;
-    public Material? m_WaveMeshMaterial;
-    public AnimationCurve? m_m_WaveMeshClipCurve;
-    public Transform? m_ParticleRoot;
+    internal List<Info> m_controls = [];
+    internal Transform? m_WaveMesh;
+    internal Material? m_WaveMeshMaterial;
+    internal AnimationCurve? m_m_WaveMeshClipCurve;
+    internal Transform? m_ParticleRoot;
     public readonly List<(Material Material, int Property, float Original)> m_ParticleMaterials =
     [];
-    public AnimationCurve? m_ParticleAlphaCurve;
-    public float m_Duration = 1f;
-    public bool m_Fadeinout;
-    public LuaFunction? m_Callback;
+    internal AnimationCurve? m_ParticleAlphaCurve;
+    internal float m_Duration = 1f;
+    internal bool m_Fadeinout;
+    internal LuaFunction? m_Callback;
 
     /// <summary>The play runs with stencil cut-out support on; a fade-out switches it off at its end.</summary>
     public static bool SupportStencilCutout { get; private set; }

@@ -181,52 +181,60 @@ public sealed partial class GameComponentManager
         Material material,
         MatEffect matEffect,
         MaterialPoperty cacheProperties
-    )
-    {
-        foreach (var p in matEffect.FloatProperties)
-        {
-            int id = GetPropertyId(p.Name);
-            if (!material.HasProperty(id))
-                continue;
-            cacheProperties.FloatMap.TryAdd(MaterialPoperty.RendererKey(id), material.GetFloat(id));
-            material.SetFloat(id, p.Value);
-        }
-    }
+    ) =>
+        ApplyFixed(
+            material,
+            matEffect.FloatProperties,
+            cacheProperties.FloatMap,
+            static (m, id) => m.GetFloat(id),
+            static (m, id, v) => m.SetFloat(id, v)
+        );
 
     [ScriptHidden]
     public void ApplyVectorProperty(
         Material material,
         MatEffect matEffect,
         MaterialPoperty cacheProperties
-    )
-    {
-        foreach (var p in matEffect.VectorProperties)
-        {
-            int id = GetPropertyId(p.Name);
-            if (!material.HasProperty(id))
-                continue;
-            cacheProperties.VectorMap.TryAdd(
-                MaterialPoperty.RendererKey(id),
-                material.GetVector(id)
-            );
-            material.SetVector(id, p.Value);
-        }
-    }
+    ) =>
+        ApplyFixed(
+            material,
+            matEffect.VectorProperties,
+            cacheProperties.VectorMap,
+            static (m, id) => m.GetVector(id),
+            static (m, id, v) => m.SetVector(id, v)
+        );
 
     [ScriptHidden]
     public void ApplyColorProperty(
         Material material,
         MatEffect matEffect,
         MaterialPoperty cacheProperties
+    ) =>
+        ApplyFixed(
+            material,
+            matEffect.ColorProperties,
+            cacheProperties.ColorMap,
+            static (m, id) => m.GetColor(id),
+            static (m, id, v) => m.SetColor(id, v)
+        );
+
+    // Records the material's value under the per-renderer key, when it has none yet, then sets the effect's.
+    void ApplyFixed<TProperty, T>(
+        Material material,
+        List<TProperty> properties,
+        Dictionary<long, T> record,
+        Func<Material, int, T> get,
+        Action<Material, int, T> set
     )
+        where TProperty : struct, IMatFixedProperty<T>
     {
-        foreach (var p in matEffect.ColorProperties)
+        foreach (var p in properties)
         {
-            int id = GetPropertyId(p.Name);
+            int id = GetPropertyId(p.PropertyName);
             if (!material.HasProperty(id))
                 continue;
-            cacheProperties.ColorMap.TryAdd(MaterialPoperty.RendererKey(id), material.GetColor(id));
-            material.SetColor(id, p.Value);
+            record.TryAdd(MaterialPoperty.RendererKey(id), get(material, id));
+            set(material, id, p.PropertyValue);
         }
     }
 
@@ -278,21 +286,11 @@ public sealed partial class GameComponentManager
     )
     {
         foreach (var p in matEffect.FloatProperties)
-            RevertFloat(material, p.Name, cacheProperties);
+            RevertFixed(material, p.Name, cacheProperties.FloatMap, s_SetFloat);
         foreach (var c in matEffect.EnterCurves)
-            RevertFloat(material, c.Name, cacheProperties);
+            RevertFixed(material, c.Name, cacheProperties.FloatMap, s_SetFloat);
         foreach (var c in matEffect.ExitCurves)
-            RevertFloat(material, c.Name, cacheProperties);
-    }
-
-    void RevertFloat(Material material, string name, MaterialPoperty record)
-    {
-        int id = GetPropertyId(name);
-        if (
-            material.HasProperty(id)
-            && record.FloatMap.TryGetValue(MaterialPoperty.RendererKey(id), out float v)
-        )
-            material.SetFloat(id, v);
+            RevertFixed(material, c.Name, cacheProperties.FloatMap, s_SetFloat);
     }
 
     [ScriptHidden]
@@ -303,14 +301,12 @@ public sealed partial class GameComponentManager
     )
     {
         foreach (var p in matEffect.VectorProperties)
-        {
-            int id = GetPropertyId(p.Name);
-            if (
-                material.HasProperty(id)
-                && cacheProperties.VectorMap.TryGetValue(MaterialPoperty.RendererKey(id), out var v)
-            )
-                material.SetVector(id, v);
-        }
+            RevertFixed(
+                material,
+                p.Name,
+                cacheProperties.VectorMap,
+                static (m, id, v) => m.SetVector(id, v)
+            );
     }
 
     [ScriptHidden]
@@ -321,14 +317,31 @@ public sealed partial class GameComponentManager
     )
     {
         foreach (var p in matEffect.ColorProperties)
-        {
-            int id = GetPropertyId(p.Name);
-            if (
-                material.HasProperty(id)
-                && cacheProperties.ColorMap.TryGetValue(MaterialPoperty.RendererKey(id), out var c)
-            )
-                material.SetColor(id, c);
-        }
+            RevertFixed(
+                material,
+                p.Name,
+                cacheProperties.ColorMap,
+                static (m, id, v) => m.SetColor(id, v)
+            );
+    }
+
+    static readonly Action<Material, int, float> s_SetFloat = static (m, id, v) =>
+        m.SetFloat(id, v);
+
+    // Puts back the value recorded under the per-renderer key; the record stays for the next play.
+    void RevertFixed<T>(
+        Material material,
+        string name,
+        Dictionary<long, T> record,
+        Action<Material, int, T> set
+    )
+    {
+        int id = GetPropertyId(name);
+        if (
+            material.HasProperty(id)
+            && record.TryGetValue(MaterialPoperty.RendererKey(id), out var v)
+        )
+            set(material, id, v);
     }
 
     [ScriptHidden]

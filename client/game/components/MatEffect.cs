@@ -9,25 +9,41 @@ using VxEngine.Rendering;
 
 namespace Game;
 
+/// <summary>A fixed value of a material effect, of one kind: the passes treat floats, vectors and colours alike.</summary>
+public interface IMatFixedProperty<T>
+{
+    string PropertyName { get; }
+    T PropertyValue { get; }
+}
+
 /// <summary>A fixed float of a material effect.</summary>
-public struct MatFloatProperty(string name, float value)
+public struct MatFloatProperty(string name, float value) : IMatFixedProperty<float>
 {
     public string Name = name;
     public float Value = value;
+
+    readonly string IMatFixedProperty<float>.PropertyName => Name;
+    readonly float IMatFixedProperty<float>.PropertyValue => Value;
 }
 
 /// <summary>A fixed four-float vector of a material effect.</summary>
-public struct MatVectorProperty(string name, Vector4 value)
+public struct MatVectorProperty(string name, Vector4 value) : IMatFixedProperty<Vector4>
 {
     public string Name = name;
     public Vector4 Value = value;
+
+    readonly string IMatFixedProperty<Vector4>.PropertyName => Name;
+    readonly Vector4 IMatFixedProperty<Vector4>.PropertyValue => Value;
 }
 
 /// <summary>A fixed colour of a material effect.</summary>
-public struct MatColorProperty(string name, Color value)
+public struct MatColorProperty(string name, Color value) : IMatFixedProperty<Color>
 {
     public string Name = name;
     public Color Value = value;
+
+    readonly string IMatFixedProperty<Color>.PropertyName => Name;
+    readonly Color IMatFixedProperty<Color>.PropertyValue => Value;
 }
 
 /// <summary>A fixed texture of a material effect; a texture named by its file is read on first use, on the main thread.</summary>

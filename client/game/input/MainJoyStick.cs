@@ -30,7 +30,7 @@ public sealed class MainJoyStick : TouchJoyStick
     /// <summary>Height of the sprint flag above the drag start, in the stick's units.</summary>
     public float SprintOffset_Y = 200f;
 
-    public JoyStickSprintFlag? m_SprintFlag;
+    internal JoyStickSprintFlag? m_SprintFlag;
     PropertyBoolean? m_PropertySprint;
     Canvas? m_Canvas;
     RectTransform? m_Rect;

@@ -33,7 +33,7 @@ public sealed class UITouchHelper
         IGUIControlWithUserEvent,
         IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
 
     /// <summary>Report tap positions relative to the element's rectangle (read when the element starts).</summary>
     public bool NormalizedPosition;

@@ -19,7 +19,7 @@ public sealed class SparseArray
     private const int Columns = GIConfig.BlockWidth * GIConfig.BlockWidth;
 
     public Vector2Int m_Sector = new(-1, -1);
-    public readonly int m_UnitSize = 8;
+    internal readonly int m_UnitSize = 8;
 
     // All columns' runs in one array, column by column; each column's start and run count beside it.
     private readonly ulong[] m_Runs = new ulong[GIConfig.BlockSize];

@@ -17,15 +17,15 @@ public sealed class VxLensFlare : Behaviour
 {
     public const float DISABLE_THRESHOLD = 0.1f;
 
-    public Texture2D? m_Texture;
-    public Vector2 m_Size = Vector2.One;
+    internal Texture2D? m_Texture;
+    internal Vector2 m_Size = Vector2.One;
     public Vector4 m_UV = new(1f, 1f, 0f, 0f);
-    public Color m_Color = Color.White;
-    public Vector4 m_PosOffsetAndRotation;
+    internal Color m_Color = Color.White;
+    internal Vector4 m_PosOffsetAndRotation;
     public Vector2 m_MinMaxDistance = new(-1f, 100f);
-    public Vector2 m_FadeDistance;
+    internal Vector2 m_FadeDistance;
     public Vector2 m_MinMaxScale = new(0f, 1f);
-    public List<Vector3> m_AdditionalControlPoints = [];
+    internal List<Vector3> m_AdditionalControlPoints = [];
 
     TODLight? m_TodLight;
     bool m_CallBackRegister;

@@ -10,8 +10,8 @@ public class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TValue>
     where TKey : notnull
 {
 #pragma warning disable CA1051, IDE1006 // The stored lists.
-    public List<TKey> m_Keys = [];
-    public List<TValue> m_Values = [];
+    internal List<TKey> m_Keys = [];
+    internal List<TValue> m_Values = [];
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>Fills the two lists from the dictionary.</summary>

@@ -28,14 +28,14 @@ public sealed class VxLightData : Behaviour
 {
     public const float DISABLE_THRESHOLD = 0.1f;
 
-    public int m_Priority;
-    public float m_LightAttenuationDistance;
-    public float m_FakeLightLoadDistance;
-    public float m_LoadDistance;
-    public bool m_UseFakeLight;
-    public Color m_FakeLightColor = Color.White;
-    public float m_FakeLightQuadSize;
-    public bool m_UseShadowQualityLevel;
+    internal int m_Priority;
+    internal float m_LightAttenuationDistance;
+    internal float m_FakeLightLoadDistance;
+    internal float m_LoadDistance;
+    internal bool m_UseFakeLight;
+    internal Color m_FakeLightColor = Color.White;
+    internal float m_FakeLightQuadSize;
+    internal bool m_UseShadowQualityLevel;
 
     Light? m_Light;
     Transform? m_Transform;

@@ -53,10 +53,10 @@ public sealed class StaticShadowMap : RendererFeature
         public string name = "";
         public Matrix4x4 viewMatrix = Matrix4x4.Identity;
         public Matrix4x4 projectionMatrix = Matrix4x4.Identity;
-        public Vector4 m_StaticSphere;
-        public Vector4 m_CascadeSphere;
-        public bool m_ShadowConfigValid;
-        public bool m_NeedUpdate;
+        internal Vector4 m_StaticSphere;
+        internal Vector4 m_CascadeSphere;
+        internal bool m_ShadowConfigValid;
+        internal bool m_NeedUpdate;
     }
 
     static readonly List<StaticShadowMap> s_Instances = [];
@@ -107,9 +107,9 @@ public sealed class StaticShadowMap : RendererFeature
     SetupErrorCode m_LastCode = SetupErrorCode.Success;
 
 #pragma warning disable CA1051, IDE1006 // The tree's settings, as the sparse shadow tree writes them.
-    public SSTShadowMode m_SSTMainLightShadowMode;
-    public Vector4 m_SSTMainLightShadowCascadeFlags;
-    public StaticShadowMapMode m_Mode;
+    internal SSTShadowMode m_SSTMainLightShadowMode;
+    internal Vector4 m_SSTMainLightShadowCascadeFlags;
+    internal StaticShadowMapMode m_Mode;
 #pragma warning restore CA1051, IDE1006
 
     static readonly Action s_ForceUpdate = ForceUpdate;

@@ -10,10 +10,10 @@ namespace VxGame.PostProcessing;
 public sealed class MotionBlurController : Behaviour
 {
 #pragma warning disable CA1051, IDE1006 // Settings as content and scripts write them.
-    public bool m_MotionBlur;
-    public int m_MotionBlurQualityLevel = 1;
-    public float m_MotionBlurIntensity = 0.1f;
-    public float m_MotionBlurVelocityClamp = 0.5f;
+    internal bool m_MotionBlur;
+    internal int m_MotionBlurQualityLevel = 1;
+    internal float m_MotionBlurIntensity = 0.1f;
+    internal float m_MotionBlurVelocityClamp = 0.5f;
 #pragma warning restore CA1051, IDE1006
 
     CameraMotionBlurFeature? m_CameraMotionBlurFeature;

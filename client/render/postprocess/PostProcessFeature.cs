@@ -175,10 +175,10 @@ public sealed class CameraMotionBlurFeature : RendererFeature
     FullScreenEffectPass? m_Pass;
 
 #pragma warning disable CA1051, IDE1006 // The controller writes these by name.
-    public bool m_IsEnable;
-    public int m_QualityLevel = 1;
-    public float m_Intensity = 0.1f;
-    public float m_MotionVelocityClamp = 0.5f;
+    internal bool m_IsEnable;
+    internal int m_QualityLevel = 1;
+    internal float m_Intensity = 0.1f;
+    internal float m_MotionVelocityClamp = 0.5f;
 #pragma warning restore CA1051, IDE1006
 
     static CameraMotionBlurFeature() =>

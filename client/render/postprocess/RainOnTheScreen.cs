@@ -11,7 +11,7 @@ public sealed class PostProcessRenderContext
 
     /// <summary>Whether the lens drops of the rain are drawn this frame and should bend the picture.</summary>
 #pragma warning disable CA1051, IDE1006 // The name the rain feature writes.
-    public bool m_IsRainEffectEnabled;
+    internal bool m_IsRainEffectEnabled;
 #pragma warning restore CA1051, IDE1006
 }
 

@@ -190,10 +190,10 @@ public sealed class PassCache : IDisposable
     /// <summary>Holds the wait for the culling job before the draws that read its records.</summary>
     public readonly CommandList fenceCommand = new("HIMR fence");
     public int cameraMask = -1;
-    public PassType m_PassType;
+    internal PassType m_PassType;
     public int blockIndex;
     public int cullingCounter;
-    public bool m_Dirty = true;
+    internal bool m_Dirty = true;
 
     // The culling last scheduled for the cache: its job reads the job record until it ends.
     internal JobHandle m_LastJob;

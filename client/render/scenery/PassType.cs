@@ -45,9 +45,9 @@ public sealed class TemporalLODState
     public Vector3 viewOrigin0;
     public Vector3 viewOrigin1;
     public float temporalLag;
-    public float m_Time0;
-    public float m_Time1;
-    public float m_LastRenderTime;
+    internal float m_Time0;
+    internal float m_Time1;
+    internal float m_LastRenderTime;
 
     /// <summary>Moves the state on to this camera frame's time and viewer position.</summary>
     public void UpdateTemporalLODTransition(float time, Vector3 position)

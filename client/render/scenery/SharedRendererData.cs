@@ -79,7 +79,7 @@ public sealed unsafe partial class SharedRendererData : EngineObject
     internal UnsafeList<nint>** m_rangeEnvBuffers;
     internal UnsafeList<uint>** m_rangeSizes;
     internal readonly MaterialPropertyBlock[] m_PropertyBlocks = new MaterialPropertyBlock[Slots];
-    public bool m_SharedProperyUsed = true;
+    internal bool m_SharedProperyUsed = true;
     internal uint* m_totalInstanceCountss;
     internal InstanceRunRecord* InstanceRanges;
     internal CullingJobOutput* m_JobOutputs;

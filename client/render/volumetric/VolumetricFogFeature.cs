@@ -39,7 +39,7 @@ public sealed class VolumetricFogFeature : StateTrackingRendererFeature
 {
     public const string FeatureName = "VolumetricFogFeature";
 
-    public ComputeShader? m_AccumComputeShader;
+    internal ComputeShader? m_AccumComputeShader;
     public DownsampleFactor _DownSampleFactor = DownsampleFactor.Downsample16x;
     public GridSize _GridSizeZ = GridSize.GridSize64;
     public float MaxFogDistance = 100f;

@@ -22,9 +22,9 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
 {
     public const string FeatureName = "VolumetricLightFeature";
 
-    public Shader? m_CompositeShader;
-    public Shader? m_RaymarchingShader;
-    public Shader? m_LightVolumeShader;
+    internal Shader? m_CompositeShader;
+    internal Shader? m_RaymarchingShader;
+    internal Shader? m_LightVolumeShader;
 
     /// <summary>
     /// The technique on computers: RayMarching looks best, LightVolume costs less; when it is off, or on phones,
@@ -383,8 +383,8 @@ public readonly record struct LightVolumeTarget(RenderingData Data, RenderTextur
 public sealed class VolumetricLightPass : RenderPass
 {
 #pragma warning disable CA1051, IDE1006 // The names the feature sets.
-    public RenderTextureFormat m_TexFormat = RenderTextureFormat.ARGBHalf;
-    public PipelineRenderer? m_Renderer;
+    internal RenderTextureFormat m_TexFormat = RenderTextureFormat.ARGBHalf;
+    internal PipelineRenderer? m_Renderer;
 #pragma warning restore CA1051, IDE1006
 
     RenderTexture? m_Buffer;
@@ -444,7 +444,7 @@ public sealed class CompositeLightPass : RenderPass
     readonly FullScreenEffectPass m_Composite;
 
 #pragma warning disable CA1051, IDE1006 // The name the feature knows it by.
-    public Material? m_CompositeMaterial;
+    internal Material? m_CompositeMaterial;
 #pragma warning restore CA1051, IDE1006
 
     public CompositeLightPass(VolumetricLightPass source, Shader? compositeShader)

@@ -8,7 +8,7 @@ namespace VxGame.WeatherSystem;
 public sealed class GlobalRainParameter
 {
     /// <summary>Drops along one side of a rain region in one layer.</summary>
-    public int m_ParticleCountPerRegionSide = 32;
+    internal int m_ParticleCountPerRegionSide = 32;
 
     /// <summary>Texels of one layer across.</summary>
     public int TextureWidth => m_ParticleCountPerRegionSide;

@@ -10,19 +10,19 @@ namespace VxGame.WeatherSystem;
 public sealed class GPURainResources
 {
     /// <summary>The rain kernels, in the order of <see cref="GPURainSimulation.Kernels"/>.</summary>
-    public ComputeShader? m_RainParticleCS;
+    internal ComputeShader? m_RainParticleCS;
 
     /// <summary>The drop shader.</summary>
-    public Shader? m_RainParticleRenderShader;
+    internal Shader? m_RainParticleRenderShader;
 
     /// <summary>The splash shader (the drop shader's second pass).</summary>
-    public Shader? m_RainSplashShader;
+    internal Shader? m_RainSplashShader;
 
     /// <summary>The drop sprite.</summary>
-    public Texture2D? m_RainDropTexture;
+    internal Texture2D? m_RainDropTexture;
 
     /// <summary>The splash sheet of 2 x 2 frames.</summary>
-    public Texture2D? m_RainSplashTexture;
+    internal Texture2D? m_RainSplashTexture;
 
     /// <summary>Fills what is missing with the built-in shaders and the generated sprites.</summary>
     public void Create()

@@ -107,22 +107,22 @@ public sealed class GPURainShadow
     public SSTStreamingSceneData? m_SSTSceneData;
 
     /// <summary>Side of the mapped square, world units.</summary>
-    public float m_ShadowMapRange = 128f;
+    internal float m_ShadowMapRange = 128f;
 
     /// <summary>Share of the range, centred on the camera, that must lie inside the map.</summary>
-    public float m_VisibleRatio = 0.95f;
+    internal float m_VisibleRatio = 0.95f;
 
     /// <summary>Texels along a side of the map.</summary>
-    public int m_ShadowMapResolution = 512;
+    internal int m_ShadowMapResolution = 512;
 
     /// <summary>Redraws every frame (a developer switch).</summary>
-    public bool m_DebugForceRefresh;
+    internal bool m_DebugForceRefresh;
 
     /// <summary>Height of the map's eye.</summary>
-    public float m_SSTCameraMaxHeight;
+    internal float m_SSTCameraMaxHeight;
 
     /// <summary>Depth range of the map; -1 until the first drawing.</summary>
-    public float m_SSTCameraRange = -1f;
+    internal float m_SSTCameraRange = -1f;
 
     MaterialPropertyBlock? m_Props;
     AdditionalRainShadowCasters[] m_CachedShadowCasters = [];

@@ -545,7 +545,7 @@ public sealed class SSTSceneData : SSTBasicSceneData
 public sealed class SSTSceneDataHolder : Behaviour
 {
     /// <summary>The scene's trees.</summary>
-    public SSTSceneData? m_sceneData;
+    internal SSTSceneData? m_sceneData;
 
     /// <inheritdoc/>
     protected override void Update()

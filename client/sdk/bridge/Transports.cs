@@ -86,9 +86,14 @@ public static class AndroidUtils
     }
 }
 
-/// <summary>The iOS placeholder: builds the texts and sends nothing.</summary>
-public static class IosUtils
+/// <summary>
+/// A platform with no native side yet: builds the same texts as Android and sends nothing. Its platforms keep
+/// their own names (<see cref="IosUtils"/>, <see cref="WebGlUtils"/>) so that each gains a real send on its own.
+/// </summary>
+public abstract class PlaceholderTransport
 {
+    private protected PlaceholderTransport() { }
+
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
@@ -121,39 +126,16 @@ public static class IosUtils
     }
 }
 
-/// <summary>The web placeholder: builds the texts and sends nothing.</summary>
-public static class WebGlUtils
+/// <summary>The iOS placeholder: builds the texts and sends nothing.</summary>
+public sealed class IosUtils : PlaceholderTransport
 {
-    public static void Init() { }
+    IosUtils() { }
+}
 
-    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(
-            StringExt.UnicodeToUtf8(
-                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
-            )
-        );
-
-    public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(
-            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
-        );
-
-    public static void SendEventNative(string target, JSON? data) =>
-        CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
-
-    public static void CallNative(string msg)
-    {
-        if (LogUtils.IsDebug)
-            LogUtils.D("CallNative:" + LogUtils.Route(msg));
-    }
-
-    public static object? CallNativeSync(string msg)
-    {
-        if (LogUtils.IsDebug)
-            LogUtils.D("CallNativeSync:" + LogUtils.Route(msg));
-        LogUtils.D("CallNativeSync result:");
-        return MsgUtils.ParseResult("");
-    }
+/// <summary>The web placeholder: builds the texts and sends nothing.</summary>
+public sealed class WebGlUtils : PlaceholderTransport
+{
+    WebGlUtils() { }
 }
 
 /// <summary>Settings of the editor's mock tool; nothing in the client reads them.</summary>

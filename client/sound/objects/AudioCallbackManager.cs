@@ -13,10 +13,10 @@ public static class AudioCallbackManager
 
     public sealed class EventCallbackPackage
     {
-        public bool m_bNotifyEndOfEvent;
-        public EventCallback? m_Callback;
-        public object? m_Cookie;
-        public uint m_playingID;
+        internal bool m_bNotifyEndOfEvent;
+        internal EventCallback? m_Callback;
+        internal object? m_Cookie;
+        internal uint m_playingID;
         public ulong Key;
 
         /// <summary>No package for flags 0; otherwise a package, with the end-of-event bit added to the flags.</summary>
@@ -51,8 +51,8 @@ public static class AudioCallbackManager
 
     public sealed class BankCallbackPackage
     {
-        public Action<object?, uint, int>? m_Callback;
-        public object? m_Cookie;
+        internal Action<object?, uint, int>? m_Callback;
+        internal object? m_Cookie;
         public ulong Key;
 
         public static BankCallbackPackage Create(

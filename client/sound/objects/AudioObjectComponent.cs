@@ -61,7 +61,7 @@ public sealed class AudioObjectComponent : Behaviour
     public bool isStaticObject;
     public bool autoUpdatePosition = true;
     public bool isRegistered;
-    public AudioPositionOffsetData? m_positionOffsetData;
+    internal AudioPositionOffsetData? m_positionOffsetData;
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage(
         "Style",

@@ -13,7 +13,7 @@ public enum AudioAPI
 
 public sealed class PlatformAdvancedSettings
 {
-    public AudioAPI m_AudioAPI = AudioAPI.Default;
+    internal AudioAPI m_AudioAPI = AudioAPI.Default;
 }
 
 /// <summary>

@@ -11,8 +11,8 @@ namespace VirtualTexture;
 /// </summary>
 public sealed class TerrainVTLoader : Behaviour
 {
-    public VxTerrain? m_Terrain;
-    public EngineObject? m_Resources;
+    internal VxTerrain? m_Terrain;
+    internal EngineObject? m_Resources;
     private static VxTerrain? s_Terrain;
     private static EngineObject? s_Resources;
     private static SceneObject? s_CurrentLoader;

@@ -14,8 +14,8 @@ public sealed class SceneProfiler : WorldSystem
 {
 #pragma warning disable CA1051, IDE1006 // Named as the report's tools read them.
     public bool startFlag;
-    public readonly List<RenderMesh> m_LoadedSceneTags = [];
-    public readonly List<int> m_LoadedSceneTagIndex = [];
+    internal readonly List<RenderMesh> m_LoadedSceneTags = [];
+    internal readonly List<int> m_LoadedSceneTagIndex = [];
 #pragma warning restore CA1051, IDE1006
 
     readonly List<WorldEntity> m_Entities = [];

@@ -57,7 +57,7 @@ public sealed class StaticMeshDataManger
 
     public static StaticMeshDataManger Instance => s_Instance ??= new StaticMeshDataManger();
 
-    public readonly Dictionary<string, MeshPackData> m_ResourcePackDataDict = [];
+    internal readonly Dictionary<string, MeshPackData> m_ResourcePackDataDict = [];
 
     public List<string> GetPackDataJsonStrings() =>
         PackDataJson.GetPackDataJsonStrings(m_ResourcePackDataDict.Values);
@@ -70,9 +70,9 @@ public sealed class StaticMaterialManger
 
     public static StaticMaterialManger Instance => s_Instance ??= new StaticMaterialManger();
 
-    public readonly Dictionary<string, MaterialPackData> m_MaterialPackDataDict = [];
+    internal readonly Dictionary<string, MaterialPackData> m_MaterialPackDataDict = [];
 
-    public readonly HashSet<Material> m_MaterialSets = [];
+    internal readonly HashSet<Material> m_MaterialSets = [];
 
     public List<string> GetPackDataJsonStrings() =>
         PackDataJson.GetPackDataJsonStrings(m_MaterialPackDataDict.Values);
@@ -85,11 +85,11 @@ public sealed class StaticTextureManger
 
     public static StaticTextureManger Instance => s_Instance ??= new StaticTextureManger();
 
-    public readonly Dictionary<string, TexturePackData> m_TexturePackDataDict = [];
+    internal readonly Dictionary<string, TexturePackData> m_TexturePackDataDict = [];
 
-    public readonly HashSet<Texture2D> m_TextureSets = [];
+    internal readonly HashSet<Texture2D> m_TextureSets = [];
 
-    public readonly Dictionary<Texture2D, int> m_TextureCountDict = [];
+    internal readonly Dictionary<Texture2D, int> m_TextureCountDict = [];
 
     public List<string> GetPackDataJsonStrings() =>
         PackDataJson.GetPackDataJsonStrings(m_TexturePackDataDict.Values);
@@ -106,9 +106,9 @@ public sealed class StaticDataManager
     public static StaticDataManager Instance => s_Instance ??= new StaticDataManager();
 
 #pragma warning disable CA1051 // Read by the collection when one runs.
-    public bool m_UsePipelineBatcher = true;
-    public bool m_SupportsDynamicBatching = true;
-    public bool m_FirstCallBack = true;
+    internal bool m_UsePipelineBatcher = true;
+    internal bool m_SupportsDynamicBatching = true;
+    internal bool m_FirstCallBack = true;
 #pragma warning restore CA1051
 
     /// <summary>Raised when a collection has ended; adding and removing handlers is safe from any thread.</summary>

@@ -10,8 +10,8 @@ namespace Game.Animations;
 /// <summary>The aim direction both aim components smooth: half-way from the last one each frame.</summary>
 internal struct AimDirection
 {
-    public bool m_LastAimDirValid;
-    public Vector3 m_LastAimDir;
+    internal bool m_LastAimDirValid;
+    internal Vector3 m_LastAimDir;
 
     public Vector3 Next(Vector3 aim)
     {
@@ -30,20 +30,20 @@ internal struct AimDirection
 /// </summary>
 public sealed class GameHumanoidAimIK
 {
-    public bool m_Enable;
-    public Transform? m_RootNode;
-    public Transform? m_SpineNode;
-    public Transform? m_ChestNode;
-    public Transform? m_Target;
-    public float m_MaxYawDiff;
-    public float m_MaxPitchDiff;
-    public bool m_Pause;
-    public Vector3 m_PauseTargetPos;
-    public bool m_LastAimDirValid;
-    public Vector3 m_LastAimDir;
-    public float m_Weight;
-    public VxAnimator? m_Animator;
-    public Tween? m_Tweener;
+    internal bool m_Enable;
+    internal Transform? m_RootNode;
+    internal Transform? m_SpineNode;
+    internal Transform? m_ChestNode;
+    internal Transform? m_Target;
+    internal float m_MaxYawDiff;
+    internal float m_MaxPitchDiff;
+    internal bool m_Pause;
+    internal Vector3 m_PauseTargetPos;
+    internal bool m_LastAimDirValid;
+    internal Vector3 m_LastAimDir;
+    internal float m_Weight;
+    internal VxAnimator? m_Animator;
+    internal Tween? m_Tweener;
 
     // What this component last wrote, so that a frame whose animation left a bone alone does not stack on it.
     Quaternion m_SpineWritten,
@@ -171,20 +171,20 @@ public sealed class GameHumanoidAimIK
 /// <summary>Turns one node (a turret, a head, a weapon mount) to look at a target, within per-axis angle limits.</summary>
 public sealed class GameNodeAimIK
 {
-    public bool m_Enable;
-    public bool m_NeedFixTransforms;
-    public Transform? m_BindNode;
-    public Quaternion m_BindNodeDefaultLocalRotation;
-    public Transform? m_Target;
-    public float m_LimitX;
-    public float m_LimitY;
-    public float m_LimitZ;
-    public bool m_Pause;
-    public Vector3 m_PauseTargetPos;
-    public bool m_LastAimDirValid;
-    public Vector3 m_LastAimDir;
-    public float m_Weight;
-    public Tween? m_Tweener;
+    internal bool m_Enable;
+    internal bool m_NeedFixTransforms;
+    internal Transform? m_BindNode;
+    internal Quaternion m_BindNodeDefaultLocalRotation;
+    internal Transform? m_Target;
+    internal float m_LimitX;
+    internal float m_LimitY;
+    internal float m_LimitZ;
+    internal bool m_Pause;
+    internal Vector3 m_PauseTargetPos;
+    internal bool m_LastAimDirValid;
+    internal Vector3 m_LastAimDir;
+    internal float m_Weight;
+    internal Tween? m_Tweener;
 
     public void Initiate(
         Transform bindNode,

@@ -136,10 +136,10 @@ public sealed class GameFootIK
     public readonly VxLimbIK m_LeftFoot = new();
     public readonly VxLimbIK m_RightFoot = new();
     public readonly VxGrounderHumanoidIK m_Grounder = new();
-    public VxAnimator? m_Animator;
-    public int m_AnimWeightHashId;
-    public Tween? m_Tweener;
-    public float m_Weight;
+    internal VxAnimator? m_Animator;
+    internal int m_AnimWeightHashId;
+    internal Tween? m_Tweener;
+    internal float m_Weight;
 
     public void Initiate(
         Transform root,

@@ -11,11 +11,11 @@ namespace Game.Animations;
 /// </summary>
 public abstract class GameHandIK : VxLimbIK
 {
-    public VxAnimator? m_Animator;
-    public int m_AnimWeightHashId;
-    public Tween? m_Tweener;
-    public float m_Weight;
-    public bool m_TargetIsNull = true;
+    internal VxAnimator? m_Animator;
+    internal int m_AnimWeightHashId;
+    internal Tween? m_Tweener;
+    internal float m_Weight;
+    internal bool m_TargetIsNull = true;
 
     protected abstract LimbGoal HandGoal { get; }
 
@@ -86,8 +86,8 @@ public sealed class GameRightHandIK : GameHandIK
 /// <summary>Turns spine and head toward a target; solves only once the character's animator has loaded.</summary>
 public sealed class GameLookAtIK : VxLookAtIK
 {
-    public VxAnimator? m_Animator;
-    public Tween? m_Tweener;
+    internal VxAnimator? m_Animator;
+    internal Tween? m_Tweener;
 
     public void SetAnimator(VxAnimator? animator) => m_Animator = animator;
 

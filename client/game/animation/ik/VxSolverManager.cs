@@ -12,10 +12,10 @@ public class VxSolverManager
 {
     public bool enable;
     public Transform? rootTransform;
-    public bool m_NeedFixTransforms;
-    public bool m_UseFixedUpdate;
-    public bool m_UpdateFrame;
-    public bool m_SkipSolverUpdate;
+    internal bool m_NeedFixTransforms;
+    internal bool m_UseFixedUpdate;
+    internal bool m_UpdateFrame;
+    internal bool m_SkipSolverUpdate;
 
     public void Initiate(Transform root, bool needFixTransforms, bool useFixedUpdate)
     {

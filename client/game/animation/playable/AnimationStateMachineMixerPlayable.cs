@@ -10,9 +10,9 @@ namespace VxGame.PlayableController;
 /// </summary>
 public struct AnimationStateMachineMixerPlayable
 {
-    public PlayableGraph m_PlayableGraph;
-    public AnimationMixerPlayable m_MixerPlayable;
-    public PlayableStateMachine m_StateMachine;
+    internal PlayableGraph m_PlayableGraph;
+    internal AnimationMixerPlayable m_MixerPlayable;
+    internal PlayableStateMachine m_StateMachine;
 
     public static AnimationStateMachineMixerPlayable Create(
         PlayableGraph graph,

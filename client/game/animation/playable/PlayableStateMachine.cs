@@ -16,8 +16,8 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
     public readonly PlayableController controller;
     internal Dictionary<int, float>? m_ParametersValue;
     internal HashSet<int>? m_ParametersId;
-    public bool m_InterruptedEmptyState;
-    public int m_InterruptedPoseIndex = 2;
+    internal bool m_InterruptedEmptyState;
+    internal int m_InterruptedPoseIndex = 2;
     internal PlayableStateParameterCurve[][]? m_ParameterCurves;
     readonly int m_ClipInputs;
     List<int>? m_IdWalk;

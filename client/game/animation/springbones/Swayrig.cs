@@ -54,39 +54,39 @@ public sealed class Swayrig : Behaviour
     /// <summary>Per-frame values at 30 frames a second times this give values per second.</summary>
     public const float SWAYRIG_PARAMETER_COFF = 30f;
 
-    public Transform? m_Root;
-    public SwayrigMaterial? m_MaterialProperty;
-    public bool m_IncludeChild = true;
-    public UpdateMode m_UpdateMode = UpdateMode.Normal;
-    public PatternMode m_PatternMode = PatternMode.Tree;
-    public PhysicsQuality m_Quality = PhysicsQuality.Full;
-    public float m_Damping = 0.1f;
-    public AnimationCurve? m_DampingDistrib;
-    public float m_Elasticity = 0.1f;
-    public AnimationCurve? m_ElasticityDistrib;
-    public float m_Stiffness = 0.1f;
-    public AnimationCurve? m_StiffnessDistrib;
-    public float m_Inert;
-    public AnimationCurve? m_InertDistrib;
-    public float m_Radius;
-    public AnimationCurve? m_RadiusDistrib;
-    public float m_EndLength;
-    public Vector3 m_EndOffset;
-    public Vector3 m_Gravity;
-    public Vector3 m_Force;
-    public bool m_ColliderOn = true;
-    public List<SwayrigColliderBase> m_Colliders = [];
-    public List<Transform> m_Exclusions = [];
-    public FreezeAxis m_FreezeAxis = FreezeAxis.None;
-    public bool m_DistantDisable;
-    public Transform? m_ReferenceObject;
-    public float m_DistanceToObject = 20f;
-    public MaterialRenderer? m_Renderer;
+    internal Transform? m_Root;
+    internal SwayrigMaterial? m_MaterialProperty;
+    internal bool m_IncludeChild = true;
+    internal UpdateMode m_UpdateMode = UpdateMode.Normal;
+    internal PatternMode m_PatternMode = PatternMode.Tree;
+    internal PhysicsQuality m_Quality = PhysicsQuality.Full;
+    internal float m_Damping = 0.1f;
+    internal AnimationCurve? m_DampingDistrib;
+    internal float m_Elasticity = 0.1f;
+    internal AnimationCurve? m_ElasticityDistrib;
+    internal float m_Stiffness = 0.1f;
+    internal AnimationCurve? m_StiffnessDistrib;
+    internal float m_Inert;
+    internal AnimationCurve? m_InertDistrib;
+    internal float m_Radius;
+    internal AnimationCurve? m_RadiusDistrib;
+    internal float m_EndLength;
+    internal Vector3 m_EndOffset;
+    internal Vector3 m_Gravity;
+    internal Vector3 m_Force;
+    internal bool m_ColliderOn = true;
+    internal List<SwayrigColliderBase> m_Colliders = [];
+    internal List<Transform> m_Exclusions = [];
+    internal FreezeAxis m_FreezeAxis = FreezeAxis.None;
+    internal bool m_DistantDisable;
+    internal Transform? m_ReferenceObject;
+    internal float m_DistanceToObject = 20f;
+    internal MaterialRenderer? m_Renderer;
 
     // Run-time state.
-    public bool m_Enabled;
-    public int m_Index = -1;
-    public int m_SetLevel;
+    internal bool m_Enabled;
+    internal int m_Index = -1;
+    internal int m_SetLevel;
 
     // State of the main-thread path.
     internal Vector3 m_LocalGravity;
@@ -240,10 +240,10 @@ public sealed class Swayrig : Behaviour
 /// <summary>The base of the colliders that keep chains off the body; it registers itself for its whole life.</summary>
 public abstract class SwayrigColliderBase : Behaviour
 {
-    public Direction m_Direction = Direction.Y;
-    public Vector3 m_Center;
-    public Bound m_Bound = Bound.Outside;
-    public int m_Index = -1;
+    internal Direction m_Direction = Direction.Y;
+    internal Vector3 m_Center;
+    internal Bound m_Bound = Bound.Outside;
+    internal int m_Index = -1;
 
     /// <summary>A stable key for this collider: its object's instance id.</summary>
     internal int Key => InstanceId;
@@ -264,8 +264,8 @@ public abstract class SwayrigColliderBase : Behaviour
 /// <summary>A sphere, or a capsule when its scaled height is positive, along <see cref="SwayrigColliderBase.m_Direction"/>.</summary>
 public sealed class SwayrigCollider : SwayrigColliderBase
 {
-    public float m_Radius = 0.5f;
-    public float m_Height;
+    internal float m_Radius = 0.5f;
+    internal float m_Height;
 
     public override Vector3 Collide(Vector3 position, float particleRadius) =>
         SwayrigsJob.CollideOne(
@@ -296,12 +296,12 @@ public sealed class SwayrigPlaneCollider : SwayrigColliderBase
 /// <summary>A reusable set of spring values for chains.</summary>
 public sealed class SwayrigMaterial
 {
-    public float m_Damping = 0.1f;
-    public AnimationCurve? m_DampingDistrib;
-    public float m_Elasticity = 0.1f;
-    public AnimationCurve? m_ElasticityDistrib;
-    public float m_Stiffness = 0.1f;
-    public AnimationCurve? m_StiffnessDistrib;
-    public float m_Inert;
-    public AnimationCurve? m_InertDistrib;
+    internal float m_Damping = 0.1f;
+    internal AnimationCurve? m_DampingDistrib;
+    internal float m_Elasticity = 0.1f;
+    internal AnimationCurve? m_ElasticityDistrib;
+    internal float m_Stiffness = 0.1f;
+    internal AnimationCurve? m_StiffnessDistrib;
+    internal float m_Inert;
+    internal AnimationCurve? m_InertDistrib;
 }

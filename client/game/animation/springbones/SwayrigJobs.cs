@@ -32,80 +32,80 @@ public struct RigidTransform
 [StructLayout(LayoutKind.Sequential)]
 public struct Particle
 {
-    public int m_Index;
-    public int m_ParentIndex;
-    public int m_LeftSiblingIndex;
-    public int m_RightSiblingIndex;
-    public int m_ChildCount;
-    public float m_Damping;
-    public float m_Elasticity;
-    public float m_Stiffness;
-    public float m_Inert;
-    public float m_Radius;
-    public float m_BoneLength;
-    public Vector3 m_ActualGlobalPosition;
-    public Quaternion m_ActualGlobalRotation;
-    public Vector3 m_PrevActualGlobalPosition;
-    public RigidTransform m_IdealLocalCache;
-    public RigidTransform m_IdealGlobalCache;
-    public RigidTransform m_ActualLocalCache;
-    public float m_IdealLength;
-    public float m_IdealLeftLength;
-    public float m_IdealRightLength;
-    public bool m_IsRootBone;
-    public bool m_IsEndBone;
+    internal int m_Index;
+    internal int m_ParentIndex;
+    internal int m_LeftSiblingIndex;
+    internal int m_RightSiblingIndex;
+    internal int m_ChildCount;
+    internal float m_Damping;
+    internal float m_Elasticity;
+    internal float m_Stiffness;
+    internal float m_Inert;
+    internal float m_Radius;
+    internal float m_BoneLength;
+    internal Vector3 m_ActualGlobalPosition;
+    internal Quaternion m_ActualGlobalRotation;
+    internal Vector3 m_PrevActualGlobalPosition;
+    internal RigidTransform m_IdealLocalCache;
+    internal RigidTransform m_IdealGlobalCache;
+    internal RigidTransform m_ActualLocalCache;
+    internal float m_IdealLength;
+    internal float m_IdealLeftLength;
+    internal float m_IdealRightLength;
+    internal bool m_IsRootBone;
+    internal bool m_IsEndBone;
 }
 
 /// <summary>Scratch space of one particle for one step.</summary>
 public struct ParticleWorkspaceData
 {
-    public Vector3 m_IdealDirection;
-    public Vector3 m_ActualDirection;
+    internal Vector3 m_IdealDirection;
+    internal Vector3 m_ActualDirection;
 }
 
 /// <summary>One chain's record in its size class.</summary>
 public struct SwayrigData
 {
-    public int m_Index;
-    public int m_ParticleOffset;
-    public int m_ParticleCount;
-    public PatternMode m_PatternMode;
-    public Vector3 m_Force;
-    public Vector3 m_Gravity;
-    public Vector3 m_LocalGravity;
-    public float m_ObjectScale;
-    public Vector3 m_ObjectMove;
-    public Vector3 m_ObjectPrevPosition;
-    public float m_BoneTotalLength;
-    public bool m_CollidersEnable;
+    internal int m_Index;
+    internal int m_ParticleOffset;
+    internal int m_ParticleCount;
+    internal PatternMode m_PatternMode;
+    internal Vector3 m_Force;
+    internal Vector3 m_Gravity;
+    internal Vector3 m_LocalGravity;
+    internal float m_ObjectScale;
+    internal Vector3 m_ObjectMove;
+    internal Vector3 m_ObjectPrevPosition;
+    internal float m_BoneTotalLength;
+    internal bool m_CollidersEnable;
 
     /// <summary>The chain's collider keys (the list the manager keeps for it).</summary>
-    public List<int>? m_ColliderIdsPtr;
+    internal List<int>? m_ColliderIdsPtr;
 }
 
 /// <summary>One registered collider, in its own space as registered and in world space as of this frame.</summary>
 public struct SwayrigColliderData
 {
-    public Direction m_Direction;
-    public Bound m_Bound;
-    public bool m_IsPlane;
-    public Vector3 m_Center;
-    public float m_Radius;
-    public float m_Height;
-    public Vector3 m_Top;
-    public Vector3 m_Bottom;
-    public float m_Distance;
-    public Vector3 m_CurrentPosition;
-    public Vector3 m_CurrentNormal;
-    public Vector3 m_CurrentTop;
-    public Vector3 m_CurrentBottom;
+    internal Direction m_Direction;
+    internal Bound m_Bound;
+    internal bool m_IsPlane;
+    internal Vector3 m_Center;
+    internal float m_Radius;
+    internal float m_Height;
+    internal Vector3 m_Top;
+    internal Vector3 m_Bottom;
+    internal float m_Distance;
+    internal Vector3 m_CurrentPosition;
+    internal Vector3 m_CurrentNormal;
+    internal Vector3 m_CurrentTop;
+    internal Vector3 m_CurrentBottom;
 }
 
 /// <summary>Moves every registered collider into world space; one work item per collider.</summary>
 public struct ColliderUpdateJob : IJobParallelForTransform, IDisposable
 {
-    public List<SwayrigColliderData> m_CollidersData;
-    public Dictionary<int, int> m_ColliderMap;
+    internal List<SwayrigColliderData> m_CollidersData;
+    internal Dictionary<int, int> m_ColliderMap;
 
     public ColliderUpdateJob(int capacity)
     {
@@ -154,14 +154,14 @@ public struct ColliderUpdateJob : IJobParallelForTransform, IDisposable
 /// </summary>
 public struct SwayrigsJob : IJobParallelForTransform, IDisposable
 {
-    public int m_ParticleCount;
-    public float m_CurrentDeltaTime;
-    public List<SwayrigData> m_Swayrigs;
-    public List<bool> m_ValidateList;
-    public List<Particle> m_Particles;
-    public List<ParticleWorkspaceData> m_ParticleMemory;
-    public List<SwayrigColliderData> m_CollidersData;
-    public Dictionary<int, int> m_CollidersMap;
+    internal int m_ParticleCount;
+    internal float m_CurrentDeltaTime;
+    internal List<SwayrigData> m_Swayrigs;
+    internal List<bool> m_ValidateList;
+    internal List<Particle> m_Particles;
+    internal List<ParticleWorkspaceData> m_ParticleMemory;
+    internal List<SwayrigColliderData> m_CollidersData;
+    internal Dictionary<int, int> m_CollidersMap;
 
     public SwayrigsJob(
         int particleCount,
@@ -452,11 +452,11 @@ public struct SwayrigsJob : IJobParallelForTransform, IDisposable
 /// </summary>
 public struct ApplyTransformJob : IJobParallelForTransform
 {
-    public int m_ParticleCount;
-    public bool m_IsInit;
-    public List<SwayrigData> m_Swayrigs;
-    public List<bool> m_ValidateList;
-    public List<Particle> m_Particles;
+    internal int m_ParticleCount;
+    internal bool m_IsInit;
+    internal List<SwayrigData> m_Swayrigs;
+    internal List<bool> m_ValidateList;
+    internal List<Particle> m_Particles;
 
     public readonly void Execute(int index, TransformAccess transform)
     {

@@ -10,31 +10,31 @@ namespace VxGame.Swayrig;
 /// <summary>One registered chain.</summary>
 public sealed class SwayrigInfo
 {
-    public Swayrig m_Bone = null!;
-    public List<NodeInfo> m_Tree = [];
+    internal Swayrig m_Bone = null!;
+    internal List<NodeInfo> m_Tree = [];
 
     /// <summary>0..98, spreads throttled chains over frames.</summary>
-    public int m_RandomId;
+    internal int m_RandomId;
 }
 
 /// <summary>Per size class: the transforms the jobs work over, the chains' collider keys and the last job.</summary>
 public sealed class SwayrigJobInfo
 {
-    public JobHandle m_Handle;
-    public TransformAccessArray m_Roots = null!;
-    public TransformAccessArray m_Nodes = null!;
-    public List<List<int>> m_ColliderIds = null!;
+    internal JobHandle m_Handle;
+    internal TransformAccessArray m_Roots = null!;
+    internal TransformAccessArray m_Nodes = null!;
+    internal List<List<int>> m_ColliderIds = null!;
 }
 
 /// <summary>One node of a chain's tree, breadth first.</summary>
 public struct NodeInfo
 {
-    public Transform? m_Node;
-    public int m_ParentIndex;
-    public int m_Depth;
-    public int m_LeftSiblingIndex;
-    public int m_RightSiblingIndex;
-    public int m_ChildCount;
+    internal Transform? m_Node;
+    internal int m_ParentIndex;
+    internal int m_Depth;
+    internal int m_LeftSiblingIndex;
+    internal int m_RightSiblingIndex;
+    internal int m_ChildCount;
 }
 
 /// <summary>

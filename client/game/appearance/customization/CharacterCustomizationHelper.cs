@@ -14,27 +14,27 @@ namespace VxGame.CharacterCustomization.Runtime;
 #pragma warning disable IDE1006
 public sealed partial class CharacterCustomizationHelper
 {
-    public Material[] m_BaseFaceMaterials = [];
-    public SkinnedMeshRenderer[] m_FaceRenderers = [];
-    public int m_boneParmConfigId;
-    public readonly List<GroupCharacterCustomizationBone> m_GroupCharacterCustomizationBones = [];
-    public readonly Dictionary<int, float> m_setBlendShapeParams = [];
+    internal Material[] m_BaseFaceMaterials = [];
+    internal SkinnedMeshRenderer[] m_FaceRenderers = [];
+    internal int m_boneParmConfigId;
+    internal readonly List<GroupCharacterCustomizationBone> m_GroupCharacterCustomizationBones = [];
+    internal readonly Dictionary<int, float> m_setBlendShapeParams = [];
     public readonly Dictionary<
         string,
         GroupCharacterCustomizationBone
     > m_GroupCharacterCustomizationBonesDict = [];
-    public readonly Dictionary<int, Transform> m_BoneObjCache = [];
+    internal readonly Dictionary<int, Transform> m_BoneObjCache = [];
     public float CharacterCustomizationRange = 1f;
-    public SceneObject? m_SkeletonGO;
-    public SceneObject? m_HeadGO;
-    public bool m_isStartCacheApply;
-    public bool m_isReadyApplyBone;
-    public bool m_isReadySetFaceTex;
-    public string m_readySetFaceTexPropertyName = "";
-    public Texture2D? m_readySetFaceTexture;
-    public bool m_isReadyApplyBlendShape;
-    public readonly Dictionary<int, float> m_readyApplyBlendShape = [];
-    public int m_skeletonViewId = -1;
+    internal SceneObject? m_SkeletonGO;
+    internal SceneObject? m_HeadGO;
+    internal bool m_isStartCacheApply;
+    internal bool m_isReadyApplyBone;
+    internal bool m_isReadySetFaceTex;
+    internal string m_readySetFaceTexPropertyName = "";
+    internal Texture2D? m_readySetFaceTexture;
+    internal bool m_isReadyApplyBlendShape;
+    internal readonly Dictionary<int, float> m_readyApplyBlendShape = [];
+    internal int m_skeletonViewId = -1;
 
     static readonly List<SkinnedMeshRenderer> s_Renderers = [];
     static readonly List<Transform> s_Transforms = [];

@@ -210,6 +210,6 @@ public sealed class ApplyBoneData
 /// <summary>Carries a character's helper on its scene object.</summary>
 public sealed class CharacterCustomizationMono : Behaviour
 {
-    public CharacterCustomizationHelper? m_Helper;
+    internal CharacterCustomizationHelper? m_Helper;
 }
 #pragma warning restore IDE1006

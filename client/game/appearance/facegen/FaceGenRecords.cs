@@ -19,40 +19,40 @@ public enum FaceGenDrawType
 /// <summary>The base layer of a face: skin textures and the colours they are tinted with.</summary>
 public sealed class FaceGenBaseItem
 {
-    public List<Texture2D?> m_FaceMakeAlbedoTex = [];
-    public List<Texture2D?> m_FaceMake3STex = [];
-    public List<Texture2D?> m_FaceMakeNormalTex = [];
-    public Texture2D? m_FaceMakeTROTex;
-    public Texture2D? m_FaceMakeMaskTex = Texture2D.White;
-    public Color m_BaseColor = Color.White;
-    public Color m_MixColor = Color.White;
-    public float m_MixContrast = 1f;
-    public float m_ColorRate = 1f;
-    public float m_MixNormalX;
-    public float m_MixNormalY;
+    internal List<Texture2D?> m_FaceMakeAlbedoTex = [];
+    internal List<Texture2D?> m_FaceMake3STex = [];
+    internal List<Texture2D?> m_FaceMakeNormalTex = [];
+    internal Texture2D? m_FaceMakeTROTex;
+    internal Texture2D? m_FaceMakeMaskTex = Texture2D.White;
+    internal Color m_BaseColor = Color.White;
+    internal Color m_MixColor = Color.White;
+    internal float m_MixContrast = 1f;
+    internal float m_ColorRate = 1f;
+    internal float m_MixNormalX;
+    internal float m_MixNormalY;
 }
 
 /// <summary>One make-up layer (brows, eye shadow, lips, a tattoo) laid over the base in its own rectangle.</summary>
 public sealed class FaceGenItem
 {
-    public int m_SlotId;
-    public Texture2D? m_FaceMakeTex;
-    public Texture2D? m_FaceMakeNormal;
-    public Texture2D? m_FaceMakeMix;
-    public Texture2D? m_FaceMake3S;
-    public Vector4 m_FaceMakeTexUv;
-    public Vector4 m_FaceMakeTexOriginalUv;
-    public Vector4 m_FaceMakeNormalUv;
-    public Vector4 m_FaceMakeNormalOriginalUv;
-    public Vector4 m_FaceMakeMixUv;
-    public Vector4 m_FaceMakeMixOriginalUv;
-    public Vector4 m_FaceMake3SUv;
-    public Vector4 m_FaceMake3SOriginalUv;
+    internal int m_SlotId;
+    internal Texture2D? m_FaceMakeTex;
+    internal Texture2D? m_FaceMakeNormal;
+    internal Texture2D? m_FaceMakeMix;
+    internal Texture2D? m_FaceMake3S;
+    internal Vector4 m_FaceMakeTexUv;
+    internal Vector4 m_FaceMakeTexOriginalUv;
+    internal Vector4 m_FaceMakeNormalUv;
+    internal Vector4 m_FaceMakeNormalOriginalUv;
+    internal Vector4 m_FaceMakeMixUv;
+    internal Vector4 m_FaceMakeMixOriginalUv;
+    internal Vector4 m_FaceMake3SUv;
+    internal Vector4 m_FaceMake3SOriginalUv;
     public Vector4 m_MixColor = new(0, 0, 0, 1);
-    public float m_Thickness = 1f;
-    public float m_Heavy = 0.5f;
-    public float m_HeavyMin;
-    public float m_HeavyMax = 0.8f;
+    internal float m_Thickness = 1f;
+    internal float m_Heavy = 0.5f;
+    internal float m_HeavyMin;
+    internal float m_HeavyMax = 0.8f;
 }
 
 /// <summary>

@@ -61,4 +61,21 @@ public static class FaceShapeNames
         "noseSneer_L",
         "noseSneer_R",
     ];
+
+    /// <summary>
+    /// The 32 shapes lip sync moves, in the order of its frames' weights: every shape but the brows' and the eyes'.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Mouth = WithoutBrowsAndEyes();
+
+    static string[] WithoutBrowsAndEyes()
+    {
+        var mouth = new List<string>(All.Count);
+        foreach (var name in All)
+            if (
+                !name.StartsWith("brow", StringComparison.Ordinal)
+                && !name.StartsWith("eye", StringComparison.Ordinal)
+            )
+                mouth.Add(name);
+        return [.. mouth];
+    }
 }

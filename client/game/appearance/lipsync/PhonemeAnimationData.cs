@@ -94,41 +94,7 @@ public sealed partial class PhonemeAnimationData
     ];
 
     // The mouth positions 0 to 31, the weight positions of every frame.
-    static readonly string[] s_Mouth =
-    [
-        "cheekPuff",
-        "cheekSquint_L",
-        "cheekSquint_R",
-        "jawForward",
-        "jawLeft",
-        "jawOpen",
-        "jawRight",
-        "mouthClose",
-        "mouthDimple_L",
-        "mouthDimple_R",
-        "mouthFrown_L",
-        "mouthFrown_R",
-        "mouthFunnel",
-        "mouthLeft",
-        "mouthLowerDown_L",
-        "mouthLowerDown_R",
-        "mouthPress_L",
-        "mouthPress_R",
-        "mouthPucker",
-        "mouthRight",
-        "mouthRollLower",
-        "mouthRollUpper",
-        "mouthShrugLower",
-        "mouthShrugUpper",
-        "mouthSmile_L",
-        "mouthSmile_R",
-        "mouthStretch_L",
-        "mouthStretch_R",
-        "mouthUpperUp_L",
-        "mouthUpperUp_R",
-        "noseSneer_L",
-        "noseSneer_R",
-    ];
+    static readonly string[] s_Mouth = [.. FaceShapeNames.Mouth];
 
     // Each reduced phoneme and the labels that reduce to it.
     static readonly (string Reduced, string[] Labels)[] s_Reductions =

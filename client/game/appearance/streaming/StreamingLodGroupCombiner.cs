@@ -48,7 +48,7 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
     bool m_SixParts;
     CombineState m_CombineState = CombineState.Completed;
     int m_ForceLodIndex = NoForce;
-    public int m_CurrentLodIndex = -1;
+    internal int m_CurrentLodIndex = -1;
     int m_UncombinedMaterialCount;
     List<RendererRefInfo> m_WaitCombineMeshInfos = [];
     Dictionary<SkinnedMeshRendererRef, List<Material?>> m_CombinedRendererRefToMaterials = [];
@@ -61,7 +61,7 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
     bool m_IsPlayer;
     bool m_RefInfoChanged;
     bool m_MaterialInfoChanged;
-    public List<SkinnedMeshRenderer> m_CurrentUsedRenderers = [];
+    internal List<SkinnedMeshRenderer> m_CurrentUsedRenderers = [];
     List<SkinnedMeshRenderer> m_IdleRenderers = [];
 
     public Action? OnLoadCompletedCallBack;

@@ -6,9 +6,9 @@ namespace Game.DynamicEffect;
 /// <summary>The widget of something that cannot be used yet: one of three captions says why.</summary>
 public class DynamicEffectDisable : DynamicEffectBase
 {
-    public TextMesh? m_DisableText;
-    public TextMesh? m_NameText;
-    public TextMesh? m_ConditionText;
+    internal TextMesh? m_DisableText;
+    internal TextMesh? m_NameText;
+    internal TextMesh? m_ConditionText;
 
     public override void SetDisableText(int status, string text)
     {

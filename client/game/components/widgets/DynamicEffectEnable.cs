@@ -11,13 +11,13 @@ namespace Game.DynamicEffect;
 /// </summary>
 public class DynamicEffectEnable : DynamicEffectBase
 {
-    public MeshTexture? m_Icon;
-    public TextMesh? m_Text;
-    public SceneObject? m_ProgressRoot;
-    public TextMesh? m_ProgressText;
-    public SceneObject? m_ProgressBg;
-    public MeshSprite? m_ProgressBar;
-    public MeshSprite? m_WarningIcon;
+    internal MeshTexture? m_Icon;
+    internal TextMesh? m_Text;
+    internal SceneObject? m_ProgressRoot;
+    internal TextMesh? m_ProgressText;
+    internal SceneObject? m_ProgressBg;
+    internal MeshSprite? m_ProgressBar;
+    internal MeshSprite? m_WarningIcon;
 
     public override void SetIcon(string spriteName)
     {

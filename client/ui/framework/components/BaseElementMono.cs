@@ -14,7 +14,7 @@ public class BaseElementMono
         INodeBindingElement,
         IDataCustomPropertyType
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public RectTransform? rectTransform;
     protected bool isUIAwaked;
 

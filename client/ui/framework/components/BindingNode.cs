@@ -15,10 +15,10 @@ public sealed class BindingNode : Behaviour
     public int Key;
 
     /// <summary>A list or collection element that shows the node's children as rows.</summary>
-    public Component? m_ListComponent;
-    public Component? m_CollectionComponent;
-    public DataSourceBinding?[] m_Bindings = [];
-    public BindingNode?[] m_ChildNodes = [];
+    internal Component? m_ListComponent;
+    internal Component? m_CollectionComponent;
+    internal DataSourceBinding?[] m_Bindings = [];
+    internal BindingNode?[] m_ChildNodes = [];
 
     BindingNodeData? m_NodeData;
 
@@ -226,9 +226,9 @@ public sealed class BindingNode : Behaviour
 /// <summary>Hands one data source of a node to the elements that show it, and plays clips on request by name.</summary>
 public sealed class DataSourceBinding : Behaviour
 {
-    public int m_Key;
-    public Component?[] m_PropBinding = [];
-    public UIAnimationPlayer[] m_Animations = [];
+    internal int m_Key;
+    internal Component?[] m_PropBinding = [];
+    internal UIAnimationPlayer[] m_Animations = [];
 
     Action<string, bool, bool>? m_Play;
     Action<string>? m_Stop;

@@ -7,7 +7,7 @@ namespace VxGame.UI.Runtime.Components;
 /// <summary>An inner canvas of a panel that draws at a fixed offset above the panel's own order.</summary>
 public sealed class UINestedCanvas : Behaviour
 {
-    public int m_OriginOrder;
+    internal int m_OriginOrder;
     Canvas? m_Canvas;
     GraphicRaycaster? m_Raycaster;
 
@@ -41,7 +41,7 @@ public sealed class UINestedCanvas : Behaviour
 /// <summary>A hierarchy of 3D drawables under a panel that sorts as one, at a fixed offset above the panel's order.</summary>
 public sealed class UISortingGroup : Behaviour
 {
-    public int m_OriginOrder;
+    internal int m_OriginOrder;
     bool m_HasUpdateOrder;
 
     public int OriginOrder => m_OriginOrder;

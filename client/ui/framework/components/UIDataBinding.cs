@@ -33,7 +33,7 @@ namespace VxGame.UI.Runtime.Components
         public RectTransform? PanelRectNode;
         public RectTransform? FullScreenRectNode;
         public RectTransform? FullScreenBGRectNode;
-        public List<Component> m_BindComponentList = [];
+        internal List<Component> m_BindComponentList = [];
 
         internal BindDataSource? bindDataSource;
         Dictionary<int, ValueChangeCallBack>? callBacks;
@@ -222,8 +222,8 @@ namespace VxGame.UI.Runtime.Components
         public string OpenAnimationName = "";
         public ClipPlayer? CloseAnimation;
         public string CloseAnimationName = "";
-        public Canvas?[] m_ChildCanvas = [];
-        public GraphicRaycaster?[] m_ChildRaycaster = [];
+        internal Canvas?[] m_ChildCanvas = [];
+        internal GraphicRaycaster?[] m_ChildRaycaster = [];
 
         /// <summary>Switches the nested canvases and raycasters; an inactive panel object shows none.</summary>
         public void SetVisible(bool visible)

@@ -57,9 +57,9 @@ public class CoolDownItem : BaseTickItem
     public PropertyString? propertyText;
     public double deltaTime;
     public double alreadyInCDStartTicks;
-    public string? m_TextFormat;
-    public bool m_FillFromOneToZero;
-    public bool m_ShowSecondOnly;
+    internal string? m_TextFormat;
+    internal bool m_FillFromOneToZero;
+    internal bool m_ShowSecondOnly;
     public int m_TimeFormatFuncIdx = (int)FormatFuncIdx.Normal;
 
     // The whole seconds last written: the text is built again only when they change.
@@ -183,11 +183,11 @@ public class CoolDownItem : BaseTickItem
 /// <summary>A cool-down shown as the elapsed share in percent, with a text colour that warns at the start.</summary>
 public sealed class CoolDownItem_Progress : CoolDownItem
 {
-    public double m_WarningTicks;
-    public PropertyString? m_PropertyColor;
-    public string? m_WarningColor;
-    public string? m_NormalColor;
-    public bool m_ChangeColor;
+    internal double m_WarningTicks;
+    internal PropertyString? m_PropertyColor;
+    internal string? m_WarningColor;
+    internal string? m_NormalColor;
+    internal bool m_ChangeColor;
     long m_ShownPercent = long.MinValue;
 
     internal override bool Drives(PropertyObject property) =>
@@ -217,11 +217,11 @@ public sealed class CoolDownItem_Progress : CoolDownItem
 /// <summary>A cool-down shown as a clock, "01:05" or "01:01:01", whose colour warns near the end.</summary>
 public sealed class CoolDownItem_Time : CoolDownItem
 {
-    public double m_WarningTicks;
-    public PropertyVxVector3? m_PropertyColor;
-    public Vector3 m_WarningColor;
-    public Vector3 m_NormalColor;
-    public bool m_ChangeColor;
+    internal double m_WarningTicks;
+    internal PropertyVxVector3? m_PropertyColor;
+    internal Vector3 m_WarningColor;
+    internal Vector3 m_NormalColor;
+    internal bool m_ChangeColor;
     long m_ShownClock = long.MinValue;
 
     public override int GetPropertyId() => propertyText?.GetHashCode() ?? 0;
@@ -283,10 +283,10 @@ public sealed class ProgressItem : BaseTickItem
         public const int USE_RELATIVE_VALUE = 1;
         public const int USE_PERCENT_VALUE = 2;
 
-        public PropertyFloat? m_FloatProperty;
-        public PropertyString? m_TextProperty;
-        public string m_Format = "";
-        public int m_ValueType;
+        internal PropertyFloat? m_FloatProperty;
+        internal PropertyString? m_TextProperty;
+        internal string m_Format = "";
+        internal int m_ValueType;
         public float maxNum = 100f;
 
         public int GetId() => m_FloatProperty?.GetHashCode() ?? m_TextProperty?.GetHashCode() ?? 0;

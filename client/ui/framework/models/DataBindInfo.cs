@@ -20,17 +20,17 @@ public sealed partial class DataBindInfo
     public string Comment = "";
     public string EventComment = "";
     public bool EventIsNest;
-    public string m_FieldKey = "";
-    public int m_ElementId;
-    public List<UIEventType> m_Events;
-    public List<EventInfo>? m_BindEvents;
-    public List<UIEventInfo>? m_UIEvents;
-    public List<PropInfo> m_Properties;
-    public List<AnimationInfo>? m_Animations;
-    public List<SoundInfo>? m_SoundInfos;
-    public ClipPlayer? m_AnimationHost;
-    public ClipPlayer? m_DataBindingAniHost;
-    public BindingNode? m_BindingNode;
+    internal string m_FieldKey = "";
+    internal int m_ElementId;
+    internal List<UIEventType> m_Events;
+    internal List<EventInfo>? m_BindEvents;
+    internal List<UIEventInfo>? m_UIEvents;
+    internal List<PropInfo> m_Properties;
+    internal List<AnimationInfo>? m_Animations;
+    internal List<SoundInfo>? m_SoundInfos;
+    internal ClipPlayer? m_AnimationHost;
+    internal ClipPlayer? m_DataBindingAniHost;
+    internal BindingNode? m_BindingNode;
 
     internal UIDataBinding? m_RootBinding;
     internal int SourceKeyCode;

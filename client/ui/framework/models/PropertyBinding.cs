@@ -118,6 +118,14 @@ public abstract partial class PropertyBinding<T> : PropertyObject
     PropertyNotifyEvent<T>? m_Notifications;
     int m_NotificationCount;
 
+    /// <summary>Hands the element the property's value, first subscribing it to later changes when asked.</summary>
+    public void Deliver(Behaviour owner, T value, Action<T> action, bool subscribe)
+    {
+        if (subscribe)
+            RegisterAction(owner, action);
+        action(value);
+    }
+
     /// <summary>Subscribes the element, replacing and moving to the end any subscription it had.</summary>
     public void RegisterAction(Behaviour owner, Action<T> action)
     {

@@ -25,16 +25,16 @@ public class UIScrollBannerList
         IPointerUpHandler,
         IPointerClickHandler
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public float LeftOffsetX = -500;
     public float RightOffsetX = 500;
     public float LeftDisappearX = -600;
     public float RightDisappearX = 600;
     public bool EnableRaycastAlways;
-    public float m_Slope = 0.847457f;
-    public float m_Rot = -0.08f;
-    public float m_Touch_Factor = 1;
-    public float m_Max_Scroll_Speed = 50;
+    internal float m_Slope = 0.847457f;
+    internal float m_Rot = -0.08f;
+    internal float m_Touch_Factor = 1;
+    internal float m_Max_Scroll_Speed = 50;
     public float animInterval = 0.2f;
     protected RectTransform? rectTransform;
     protected bool isInClick;

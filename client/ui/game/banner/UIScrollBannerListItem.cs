@@ -15,7 +15,7 @@ namespace ViDizurevoz.Runtime.UI.Controls;
 /// </summary>
 public class UIScrollBannerListItem : UIBehaviour, IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     protected RectTransform? rectTransform;
     public Animation? Animation;
     protected int cellIndex;

@@ -29,7 +29,7 @@ public abstract class CircularRing
     public float scrollAngleSpeed = 100;
     public float scrollCorrectTime = 0.3f;
     public float limitClickTime = 0.2f;
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 

@@ -8,8 +8,8 @@ namespace Game.UI;
 /// </summary>
 public class UIArcList : UIList
 {
-    public UIArcScrollView? m_arcScrollView;
-    public UICircularScrollView? m_circularScrollView;
+    internal UIArcScrollView? m_arcScrollView;
+    internal UICircularScrollView? m_circularScrollView;
 
     public override void RecaculateLayout()
     {

@@ -27,7 +27,7 @@ public class UIArcScrollView
     public RectTransform? content;
     public float scrollSpeed = 100;
     public float scrollCorrectTime = 0.3f;
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 

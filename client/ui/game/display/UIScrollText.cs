@@ -15,14 +15,14 @@ namespace VxGame.UI.Runtime.Controls;
 /// </summary>
 public class UIScrollText : UIBehaviour, INodeBindingElement, IBindInfoHolder
 {
-    public UISdfText? m_Text;
+    internal UISdfText? m_Text;
 
     /// <summary>Units a second; below 1 the text does not scroll.</summary>
     public int Speed = 30;
 
     /// <summary>Seconds at each end; 0 or less, none.</summary>
     public float PauseTime = 1f;
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     RectTransform? m_RectTransform;
     int m_Step;
     int m_TimerHandleId;

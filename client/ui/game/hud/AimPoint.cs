@@ -20,7 +20,7 @@ public class AimPoint
     public const string NODE_NAME_FOR_AIM_ON_SCOPE = "HP_IronSightLookAt";
 
     // Read by the camera's aim ray.
-    public bool m_IsFollowNode;
+    internal bool m_IsFollowNode;
     protected RectTransform? m_RectTransform;
     protected SceneObject? m_Object;
     protected float m_TgtSpread;

@@ -19,12 +19,12 @@ public class UIDpAnimEffect : UIImage
 {
     public const string FramePath = "gui/animation/frames/{0}.png";
 
-    public bool m_Foward = true;
-    public float m_Delaytime;
-    public string[] m_AnimationNames = [];
-    public bool m_AutoPlay;
-    public int m_LoopCount = 1;
-    public float m_FPS = 60f;
+    internal bool m_Foward = true;
+    internal float m_Delaytime;
+    internal string[] m_AnimationNames = [];
+    internal bool m_AutoPlay;
+    internal int m_LoopCount = 1;
+    internal float m_FPS = 60f;
     public RectTransform? BloodTransform;
     protected bool isEffectAwaked;
     protected bool m_IsPlaying;

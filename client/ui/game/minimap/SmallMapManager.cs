@@ -46,7 +46,7 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     /// <summary>One icon on a view object.</summary>
     public sealed class MapIcon
     {
-        public float m_DistanceSqr;
+        internal float m_DistanceSqr;
         public int viewId;
         public int showInRange;
         public int iconId;

@@ -18,9 +18,9 @@ namespace GameMain.UI;
 /// </summary>
 public class UISmallMap : BaseElementMono
 {
-    public RectTransform? m_RootRect;
-    public Material? m_IconMaterial;
-    public UITexture? m_MapUITexture;
+    internal RectTransform? m_RootRect;
+    internal Material? m_IconMaterial;
+    internal UITexture? m_MapUITexture;
 
     public RectTransform? RootRect => m_RootRect;
 
@@ -29,10 +29,10 @@ public class UISmallMap : BaseElementMono
     public UITexture? MapUITexture => m_MapUITexture;
 
     /// <summary>Where the map element lies below this one, when a template names it rather than setting it.</summary>
-    public string m_MapPath = "";
+    internal string m_MapPath = "";
 
     /// <summary>The map picture a template gives the map element.</summary>
-    public Texture2D? m_MapPicture;
+    internal Texture2D? m_MapPicture;
 
     bool m_Registered;
 
@@ -115,7 +115,7 @@ public class UISmallMap : BaseElementMono
 /// <summary>A minimap that moves its own map window, player arrow and icon layer every frame, without the manager.</summary>
 public class SmallMapMono : BaseElementMono
 {
-    public float m_Scale;
+    internal float m_Scale;
     public UITexture? MapTexture;
     public RectTransform? PlayerPoint;
     public RectTransform? IconsMap1;

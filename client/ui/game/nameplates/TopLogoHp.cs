@@ -51,18 +51,18 @@ namespace VxGame.UI.Runtime.Controls
             new(VertexAttribute.TexCoord5, VertexAttributeFormat.Float32, 2, 3),
         ];
 
-        public Sprite? m_Sprite;
-        public bool m_AutoNativeSize;
-        public Vector2 m_Size = Vector2.One;
-        public Color m_BackColor = Color.White;
-        public Color m_MiddleColor = Color.White;
-        public Color m_FrontColor = Color.White;
-        public TopLogoFillDirection m_FillDirection = TopLogoFillDirection.Horizontal;
-        public float m_MiddleFill = 1f;
-        public float m_FrontFill = 1f;
+        internal Sprite? m_Sprite;
+        internal bool m_AutoNativeSize;
+        internal Vector2 m_Size = Vector2.One;
+        internal Color m_BackColor = Color.White;
+        internal Color m_MiddleColor = Color.White;
+        internal Color m_FrontColor = Color.White;
+        internal TopLogoFillDirection m_FillDirection = TopLogoFillDirection.Horizontal;
+        internal float m_MiddleFill = 1f;
+        internal float m_FrontFill = 1f;
         protected bool m_IsUIAwoken;
         Mesh? m_Mesh;
-        public MeshRenderer? m_MeshRenderer;
+        internal MeshRenderer? m_MeshRenderer;
         Material? m_Material;
         MaterialPropertyBlock? m_Block;
 
@@ -102,37 +102,25 @@ namespace VxGame.UI.Runtime.Controls
         public override void RegistDataBind(object? obj) =>
             m_BindInfo?.InitDataBinding(this, obj as UIDataSource, BindAction);
 
-        public void BindAction(int type, PropertyObject property)
-        {
-            switch ((DynamicPropertyType)type)
-            {
-                case DynamicPropertyType.Color when property is PropertyString s:
-                    s.RegisterAction(this, OnColorChange);
-                    OnColorChange(s.Value);
-                    break;
-                case DynamicPropertyType.FillAmount when property is PropertyFloat f:
-                    f.RegisterAction(this, OnMiddleFillChange);
-                    OnMiddleFillChange(f.Value);
-                    break;
-                case DynamicPropertyType.Custom when property is PropertyFloat f:
-                    f.RegisterAction(this, OnFrontFillChange);
-                    OnFrontFillChange(f.Value);
-                    break;
-            }
-        }
+        public void BindAction(int type, PropertyObject property) =>
+            Apply(type, property, subscribe: true);
 
-        public override bool BindData(int type, PropertyObject property)
+        public override bool BindData(int type, PropertyObject property) =>
+            Apply(type, property, subscribe: false);
+
+        /// <summary>Applies a bound colour or fill, subscribing to it in node mode.</summary>
+        bool Apply(int type, PropertyObject property, bool subscribe)
         {
             switch ((DynamicPropertyType)type)
             {
                 case DynamicPropertyType.Color when property is PropertyString s:
-                    OnColorChange(s.Value);
+                    s.Deliver(this, s.Value, OnColorChange, subscribe);
                     return true;
                 case DynamicPropertyType.FillAmount when property is PropertyFloat f:
-                    OnMiddleFillChange(f.Value);
+                    f.Deliver(this, f.Value, OnMiddleFillChange, subscribe);
                     return true;
                 case DynamicPropertyType.Custom when property is PropertyFloat f:
-                    OnFrontFillChange(f.Value);
+                    f.Deliver(this, f.Value, OnFrontFillChange, subscribe);
                     return true;
                 default:
                     return false;
@@ -312,7 +300,7 @@ namespace GameMain.UI
         }
 
         /// <summary>Where the three rectangles lie below the bar, when a template names them.</summary>
-        public string m_BloodPath = "",
+        internal string m_BloodPath = "",
             m_MaskPath = "",
             m_TrailPath = "";
 

@@ -100,11 +100,11 @@ public sealed class TopLogoManager : Singleton<TopLogoManager>
 /// </summary>
 public class TopLogoRoot : BaseElementMono
 {
-    public Vector3 m_TargetPosition;
-    public Transform? m_Transform;
-    public Vector3 m_TargetScale = Vector3.One;
-    public bool m_active = true;
-    public bool m_IsVisible = true;
+    internal Vector3 m_TargetPosition;
+    internal Transform? m_Transform;
+    internal Vector3 m_TargetScale = Vector3.One;
+    internal bool m_active = true;
+    internal bool m_IsVisible = true;
     bool m_Registered;
 
     public bool propertyActive => m_active;
@@ -186,37 +186,25 @@ public class TopLogoRoot : BaseElementMono
     public override void RegistDataBind(object? obj) =>
         m_BindInfo?.InitDataBinding(this, obj as UIDataSource, OnPropertyBind);
 
-    public void OnPropertyBind(int type, PropertyObject property)
-    {
-        switch ((DynamicPropertyType)type)
-        {
-            case DynamicPropertyType.Active when property is PropertyBoolean b:
-                b.RegisterAction(this, OnActiveChange);
-                OnActiveChange(b.Value);
-                break;
-            case DynamicPropertyType.LocalScale when property is PropertyVxVector3 v:
-                v.RegisterAction(this, OnLocalScaleChange);
-                OnLocalScaleChange(v.Value);
-                break;
-            case DynamicPropertyType.Position when property is PropertyVxVector3 v:
-                v.RegisterAction(this, OnPositionChange);
-                OnPositionChange(v.Value);
-                break;
-        }
-    }
+    public void OnPropertyBind(int type, PropertyObject property) =>
+        Apply(type, property, subscribe: true);
 
-    public override bool BindData(int type, PropertyObject property)
+    public override bool BindData(int type, PropertyObject property) =>
+        Apply(type, property, subscribe: false);
+
+    /// <summary>Applies a bound activity, scale or position, subscribing to it in node mode.</summary>
+    bool Apply(int type, PropertyObject property, bool subscribe)
     {
         switch ((DynamicPropertyType)type)
         {
             case DynamicPropertyType.Active when property is PropertyBoolean b:
-                OnActiveChange(b.Value);
+                b.Deliver(this, b.Value, OnActiveChange, subscribe);
                 return true;
             case DynamicPropertyType.LocalScale when property is PropertyVxVector3 v:
-                OnLocalScaleChange(v.Value);
+                v.Deliver(this, v.Value, OnLocalScaleChange, subscribe);
                 return true;
             case DynamicPropertyType.Position when property is PropertyVxVector3 v:
-                OnPositionChange(v.Value);
+                v.Deliver(this, v.Value, OnPositionChange, subscribe);
                 return true;
             default:
                 return false;

@@ -14,7 +14,7 @@ namespace GameMain.UI;
 public class TopLogoMeshText : UISdfMeshText
 {
     /// <summary>The font materials a bound index picks from.</summary>
-    public Material[]? m_MaterialPresets;
+    internal Material[]? m_MaterialPresets;
 
     Action<int>? m_OnMaterial;
 

@@ -22,7 +22,7 @@ public class UIDrag
         IDragHandler,
         IEndDragHandler
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;
     protected RectTransform? m_RectTransform;

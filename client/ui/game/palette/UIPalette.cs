@@ -24,7 +24,7 @@ public class UIPalette
         IDragHandler,
         IEndDragHandler
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;
     public Image? ThumbControlInPress;

@@ -13,7 +13,7 @@ public class UIBGTexturePicker : UIBehaviour
 {
     static readonly int s_UseUITexture = Shader.PropertyToID("_UseUITexture");
 
-    public bool m_IsBGTexturePicker;
+    internal bool m_IsBGTexturePicker;
     RawImage? m_RawImage;
 
     protected override void Awake()

@@ -19,9 +19,9 @@ public class UIGlowTexture : VxGame.UI.Runtime.Controls.UITexture, IDataCustomPr
     public const string GlowMaterialPath = "gui/material/spriteoutline.mat";
     public const string OutlineColorName = "_OutlineColor";
 
-    public float m_TweenTime = 0.8f;
-    public float m_BaseIntensity;
-    public float m_IntensityRange = 1f;
+    internal float m_TweenTime = 0.8f;
+    internal float m_BaseIntensity;
+    internal float m_IntensityRange = 1f;
     protected bool m_IsGlow;
     protected bool m_stopByDisable;
     protected Color m_BaseColor = Color.White;

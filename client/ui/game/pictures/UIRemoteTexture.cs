@@ -19,9 +19,9 @@ public enum DefaultTextureMode
 /// </summary>
 public class UIRemoteTexture : UITexture, IDataCustomPropertyType
 {
-    public DefaultTextureMode m_DefaultTextureMode;
+    internal DefaultTextureMode m_DefaultTextureMode;
     public List<Texture2D> Textures = [];
-    public Texture2D? m_DefaultTexture;
+    internal Texture2D? m_DefaultTexture;
     public string remoteUrltemp = "";
 
     Action<Texture2D?>? m_OnTextureLoad;

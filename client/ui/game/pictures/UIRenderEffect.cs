@@ -17,7 +17,7 @@ public class UIRenderEffect : UIEffect, IDataCustomPropertyType
     public const int NULL_MODEL_CAMERA_VIEW_ID = -1;
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
 
-    public string m_TargetGOName = "";
+    internal string m_TargetGOName = "";
     int m_CurModelCameraViewId = NULL_MODEL_CAMERA_VIEW_ID;
     bool m_IsEffectLoaded;
     Action<int>? m_OnCamera;
@@ -37,26 +37,19 @@ public class UIRenderEffect : UIEffect, IDataCustomPropertyType
     public override void Bind(object? obj)
     {
         base.Bind(obj);
-        if (
-            obj is PropertyInt i
-            && m_BindInfo != null
-            && m_BindInfo.TryGetProperty(i.Key, out int type)
-            && type == (int)UICustomPropertyType.RTCameraViewId
-        )
-            OnCameraChange(i.Value);
+        if (CameraViewBinding.TryRead(m_BindInfo, obj, out int viewId))
+            OnCameraChange(viewId);
     }
 
     protected override void BindAction(int propertyType, PropertyObject propertyObject)
     {
         base.BindAction(propertyType, propertyObject);
-        if (
-            propertyType == (int)UICustomPropertyType.RTCameraViewId
-            && propertyObject is PropertyInt i
-        )
-        {
-            i.RegisterAction(this, m_OnCamera ??= OnCameraChange);
-            OnCameraChange(i.Value);
-        }
+        CameraViewBinding.Subscribe(
+            propertyType,
+            propertyObject,
+            this,
+            m_OnCamera ??= OnCameraChange
+        );
     }
 
     void OnCameraChange(int viewId)
@@ -101,6 +94,5 @@ public class UIRenderEffect : UIEffect, IDataCustomPropertyType
         m_Found.Clear();
     }
 
-    public (int id, string name)[]? GetCustomPropertyTypes() =>
-        UICustomPropertyTypeUtils.SplitUICustomPropertyTypes([UICustomPropertyType.RTCameraViewId]);
+    public (int id, string name)[]? GetCustomPropertyTypes() => CameraViewBinding.PropertyTypes();
 }

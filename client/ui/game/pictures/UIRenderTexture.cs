@@ -29,26 +29,19 @@ public class UIRenderTexture : UITexture, IDataCustomPropertyType
     public override void Bind(object? obj)
     {
         base.Bind(obj);
-        if (
-            obj is PropertyInt i
-            && m_BindInfo != null
-            && m_BindInfo.TryGetProperty(i.Key, out int type)
-            && type == (int)UICustomPropertyType.RTCameraViewId
-        )
-            SwitchCamera(i.Value);
+        if (CameraViewBinding.TryRead(m_BindInfo, obj, out int viewId))
+            SwitchCamera(viewId);
     }
 
     protected override void BindAction(int propertyType, PropertyObject propertyObject)
     {
         base.BindAction(propertyType, propertyObject);
-        if (
-            propertyType == (int)UICustomPropertyType.RTCameraViewId
-            && propertyObject is PropertyInt i
-        )
-        {
-            i.RegisterAction(this, m_OnCamera ??= OnCameraChange);
-            OnCameraChange(i.Value);
-        }
+        CameraViewBinding.Subscribe(
+            propertyType,
+            propertyObject,
+            this,
+            m_OnCamera ??= OnCameraChange
+        );
     }
 
     void OnCameraChange(int viewId)
@@ -98,8 +91,7 @@ public class UIRenderTexture : UITexture, IDataCustomPropertyType
             );
     }
 
-    public (int id, string name)[]? GetCustomPropertyTypes() =>
-        UICustomPropertyTypeUtils.SplitUICustomPropertyTypes([UICustomPropertyType.RTCameraViewId]);
+    public (int id, string name)[]? GetCustomPropertyTypes() => CameraViewBinding.PropertyTypes();
 
     protected override void OnDestroy()
     {

@@ -12,7 +12,7 @@ namespace VxGame.UI.Runtime.Components;
 /// </summary>
 public sealed class ImageMirrorEffect : MeshEffect
 {
-    public MirrorType m_MirrorType;
+    internal MirrorType m_MirrorType;
     Image? m_Image;
     UITexture? m_UITexture;
     Sprite? m_ActiveSprite;

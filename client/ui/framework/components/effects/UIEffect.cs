@@ -32,13 +32,13 @@ public class UIEffect : UIBehaviour, IDataBindElement, INodeBindingElement, IBin
     public const string MaskClipKeyword = "MASK_CLIP";
     public const int DefaultRenderQueue = 2990;
 
-    public string m_EffectPath = "";
+    internal string m_EffectPath = "";
     public bool AutoLoad = true;
-    public bool m_SyncLoad;
-    public DataBindInfo? m_BindInfo;
-    public bool m_enableMaskClip;
+    internal bool m_SyncLoad;
+    internal DataBindInfo? m_BindInfo;
+    internal bool m_enableMaskClip;
     public static readonly int ID_MaskRect = Shader.PropertyToID("_MaskRect");
-    public EffectPos m_DrawLayer;
+    internal EffectPos m_DrawLayer;
     RectTransform? m_Rect;
     SceneObject? m_Effect;
     Template? m_EffectTemplate;
@@ -51,7 +51,7 @@ public class UIEffect : UIBehaviour, IDataBindElement, INodeBindingElement, IBin
     bool m_Alive = true;
     ParticleSystemRenderer[] particles = [];
     UIRectClipMask? mask;
-    public bool m_UnLoadOnDisable;
+    internal bool m_UnLoadOnDisable;
 
     readonly List<ParticleSystemRenderer> m_Found = [];
     Action<object?>? m_Bind;

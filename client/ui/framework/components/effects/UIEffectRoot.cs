@@ -12,11 +12,11 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindProp(50, "ParticleAnimation", "animation")]
 public class UIEffectRoot : UIBehaviour, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public string m_EffectPath = "";
+    internal string m_EffectPath = "";
     bool m_IsUIAwaked;
-    public bool m_SyncLoad;
-    public bool m_LoadWhenStart = true;
-    public DataBindInfo? m_BindInfo;
+    internal bool m_SyncLoad;
+    internal bool m_LoadWhenStart = true;
+    internal DataBindInfo? m_BindInfo;
     Template? m_EffectTemplate;
     protected SceneObject? EffectInstance;
     RectTransform? Rect;

@@ -13,21 +13,21 @@ namespace VxGame.UI.Runtime.Components;
 /// </summary>
 public class MeshSprite : UIBehaviour
 {
-    public Sprite? m_Sprite;
-    public Vector2 m_Size;
-    public bool m_AuoNativeSize = true;
-    public Color m_Color = Color.White;
-    public float m_FillAmount = 1f;
-    public FillDirection m_FillDirection;
-    public Material? m_EffectMaterail;
-    public float m_Disturbance;
-    public bool m_AddDisturbUV;
-    public MeshRenderer? m_Filter;
-    public MeshRenderer? m_Renderer;
-    public bool m_EnableMask;
+    internal Sprite? m_Sprite;
+    internal Vector2 m_Size;
+    internal bool m_AuoNativeSize = true;
+    internal Color m_Color = Color.White;
+    internal float m_FillAmount = 1f;
+    internal FillDirection m_FillDirection;
+    internal Material? m_EffectMaterail;
+    internal float m_Disturbance;
+    internal bool m_AddDisturbUV;
+    internal MeshRenderer? m_Filter;
+    internal MeshRenderer? m_Renderer;
+    internal bool m_EnableMask;
     public Color m_BaseColor = new(1, 1, 1, 0);
-    public Color m_HightLightColor = Color.White;
-    public string m_SpriteName = "";
+    internal Color m_HightLightColor = Color.White;
+    internal string m_SpriteName = "";
     public SpriteData? spriteData;
     SpriteMesh? m_Mesh;
     bool m_VertexCountDirty = true;

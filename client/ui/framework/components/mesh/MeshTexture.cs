@@ -8,17 +8,17 @@ namespace VxGame.UI.Runtime.Components;
 /// <summary>A whole texture (an icon file) drawn as a quad mesh of its own in the world, with a horizontal fill.</summary>
 public class MeshTexture : UIBehaviour
 {
-    public Texture2D? m_Texture;
-    public float m_FillAmount = 1f;
-    public Vector2 m_Size = Vector2.One;
-    public bool m_AutoSetNativeSize;
-    public Material? m_EffectMaterail;
-    public MeshRenderer? m_Filter;
-    public MeshRenderer? m_Renderer;
-    public Color m_Color = Color.White;
-    public bool m_AddDisturbUV;
-    public float m_Disturbance;
-    public string m_TextureName = "";
+    internal Texture2D? m_Texture;
+    internal float m_FillAmount = 1f;
+    internal Vector2 m_Size = Vector2.One;
+    internal bool m_AutoSetNativeSize;
+    internal Material? m_EffectMaterail;
+    internal MeshRenderer? m_Filter;
+    internal MeshRenderer? m_Renderer;
+    internal Color m_Color = Color.White;
+    internal bool m_AddDisturbUV;
+    internal float m_Disturbance;
+    internal string m_TextureName = "";
     SpriteMesh? m_Mesh;
     public TextureData? textureData;
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");

@@ -20,13 +20,13 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(55, "FillAmount3DColor", "string")]
 public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
     Action<bool>? m_SetLayoutDirty;
     MaterialPropertyBlock? propertyBlock;
     MeshRenderer? m_renderer;
-    public Color m_fillAmount3DColor = Color.White;
-    public float m_fillAmount3D;
+    internal Color m_fillAmount3DColor = Color.White;
+    internal float m_fillAmount3D;
     static readonly int s_FillV = Shader.PropertyToID("_FillV");
     static readonly int s_FillColor = Shader.PropertyToID("_FillColor");
 
@@ -63,101 +63,58 @@ public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, I
         UIAwake();
     }
 
-    public void UIAwake()
-    {
-        if (isUIAwaked)
-            return;
-        isUIAwaked = true;
-        m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
-        m_BindInfo?.AttachBinding(SceneObject, m_Bind ??= Bind, false, null, null);
-    }
+    public void UIAwake() =>
+        MeshBinding.Awake(this, ref isUIAwaked, ref m_BindInfo, m_Bind ??= Bind);
 
-    public virtual void RegistDataBind(object? obj)
-    {
-        if (m_BindInfo != null)
-            m_BindInfo.InitDataBinding(
-                this,
-                obj as UIDataSource,
-                m_OnPropertyBind ??= OnPropertyBind
-            );
-    }
+    public virtual void RegistDataBind(object? obj) =>
+        MeshBinding.Register(m_BindInfo, this, obj, m_OnPropertyBind ??= OnPropertyBind);
 
-    public void OnPropertyBind(int propertyType, PropertyObject propertyObject)
-    {
-        switch ((DynamicPropertyType)propertyType, propertyObject)
-        {
-            case (DynamicPropertyType.Color, PropertyString s):
-                s.RegisterAction(this, m_OnColor ??= OnColorChange);
-                OnColorChange(s.Value);
-                break;
-            case (DynamicPropertyType.FillAmount, PropertyFloat f):
-                f.RegisterAction(this, m_OnFill ??= OnFillAmountChange);
-                OnFillAmountChange(f.Value);
-                break;
-            case (DynamicPropertyType.Sprite, PropertyString s):
-                s.RegisterAction(this, m_OnSprite ??= OnSpriteChange);
-                OnSpriteChange(s.Value);
-                break;
-            case (DynamicPropertyType.ZTest, PropertyBoolean b):
-                b.RegisterAction(this, m_OnZTest ??= SetZTestState);
-                SetZTestState(b.Value);
-                break;
-            case (DynamicPropertyType.MeshSpriteBaseColor, PropertyString s):
-                s.RegisterAction(this, m_OnBaseColor ??= OnBaseColorChange);
-                OnBaseColorChange(s.Value);
-                break;
-            case (DynamicPropertyType.MeshSpriteHighLightColor, PropertyString s):
-                s.RegisterAction(this, m_OnHighLightColor ??= OnHighLightColorChange);
-                OnHighLightColorChange(s.Value);
-                break;
-            case (DynamicPropertyType.FillAmount3D, PropertyFloat f):
-                f.RegisterAction(this, m_OnFill3D ??= OnFillAmount3DChange);
-                OnFillAmount3DChange(f.Value);
-                break;
-            case (DynamicPropertyType.FillAmount3DColor, PropertyString s):
-                s.RegisterAction(this, m_OnFill3DColor ??= OnFillAmountColorChange);
-                OnFillAmountColorChange(s.Value);
-                break;
-        }
-    }
+    public void OnPropertyBind(int propertyType, PropertyObject propertyObject) =>
+        Apply((DynamicPropertyType)propertyType, propertyObject, subscribe: true);
 
     public virtual void Bind(object? obj)
     {
-        if (obj is not PropertyObject property || m_BindInfo == null)
-            return;
-        if (!m_BindInfo.TryGetProperty(property.Key, out int type))
-            return;
-        switch ((DynamicPropertyType)type, property)
+        if (
+            MeshBinding.TryRead(m_BindInfo, obj, out var property, out var type)
+            && !Apply(type, property, subscribe: false)
+        )
+            GUIDataBindTools.BindProperty(property, this, null, m_BindInfo);
+    }
+
+    /// <summary>Applies a bound property this sprite knows, subscribing to it in node mode.</summary>
+    bool Apply(DynamicPropertyType type, PropertyObject property, bool subscribe)
+    {
+        switch (type, property)
         {
             case (DynamicPropertyType.Atlas, _):
-                break;
+                // Bound, but nothing to do: the sprite name already says its atlas.
+                return true;
             case (DynamicPropertyType.Color, PropertyString s):
-                OnColorChange(s.Value);
-                break;
+                s.Deliver(this, s.Value, m_OnColor ??= OnColorChange, subscribe);
+                return true;
             case (DynamicPropertyType.FillAmount, PropertyFloat f):
-                OnFillAmountChange(f.Value);
-                break;
+                f.Deliver(this, f.Value, m_OnFill ??= OnFillAmountChange, subscribe);
+                return true;
             case (DynamicPropertyType.Sprite, PropertyString s):
-                OnSpriteChange(s.Value);
-                break;
+                s.Deliver(this, s.Value, m_OnSprite ??= OnSpriteChange, subscribe);
+                return true;
             case (DynamicPropertyType.ZTest, PropertyBoolean b):
-                SetZTestState(b.Value);
-                break;
+                b.Deliver(this, b.Value, m_OnZTest ??= SetZTestState, subscribe);
+                return true;
             case (DynamicPropertyType.MeshSpriteBaseColor, PropertyString s):
-                OnBaseColorChange(s.Value);
-                break;
+                s.Deliver(this, s.Value, m_OnBaseColor ??= OnBaseColorChange, subscribe);
+                return true;
             case (DynamicPropertyType.MeshSpriteHighLightColor, PropertyString s):
-                OnHighLightColorChange(s.Value);
-                break;
+                s.Deliver(this, s.Value, m_OnHighLightColor ??= OnHighLightColorChange, subscribe);
+                return true;
             case (DynamicPropertyType.FillAmount3D, PropertyFloat f):
-                OnFillAmount3DChange(f.Value);
-                break;
+                f.Deliver(this, f.Value, m_OnFill3D ??= OnFillAmount3DChange, subscribe);
+                return true;
             case (DynamicPropertyType.FillAmount3DColor, PropertyString s):
-                OnFillAmountColorChange(s.Value);
-                break;
+                s.Deliver(this, s.Value, m_OnFill3DColor ??= OnFillAmountColorChange, subscribe);
+                return true;
             default:
-                GUIDataBindTools.BindProperty(property, this, null, m_BindInfo);
-                break;
+                return false;
         }
     }
 

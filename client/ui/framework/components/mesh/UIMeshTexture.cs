@@ -11,7 +11,7 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(4, "Color", "string")]
 public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
     Action<object?>? m_Bind;
     Action<int, PropertyObject>? m_OnPropertyBind;
@@ -35,57 +35,37 @@ public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement,
         UIAwake();
     }
 
-    public void UIAwake()
-    {
-        if (isUIAwaked)
-            return;
-        isUIAwaked = true;
-        m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
-        m_BindInfo?.AttachBinding(SceneObject, m_Bind ??= Bind, false, null, null);
-    }
+    public void UIAwake() =>
+        MeshBinding.Awake(this, ref isUIAwaked, ref m_BindInfo, m_Bind ??= Bind);
 
-    public virtual void RegistDataBind(object? obj)
-    {
-        if (m_BindInfo != null)
-            m_BindInfo.InitDataBinding(
-                this,
-                obj as UIDataSource,
-                m_OnPropertyBind ??= OnPropertyBind
-            );
-    }
+    public virtual void RegistDataBind(object? obj) =>
+        MeshBinding.Register(m_BindInfo, this, obj, m_OnPropertyBind ??= OnPropertyBind);
 
-    public void OnPropertyBind(int propertyType, PropertyObject propertyObject)
-    {
-        switch ((DynamicPropertyType)propertyType, propertyObject)
-        {
-            case (DynamicPropertyType.Color, PropertyString s):
-                s.RegisterAction(this, m_OnColor ??= OnColorChange);
-                OnColorChange(s.Value);
-                break;
-            case (DynamicPropertyType.Texture, PropertyString s):
-                s.RegisterAction(this, m_OnTexture ??= OnTextureChange);
-                OnTextureChange(s.Value);
-                break;
-        }
-    }
+    public void OnPropertyBind(int propertyType, PropertyObject propertyObject) =>
+        Apply((DynamicPropertyType)propertyType, propertyObject, subscribe: true);
 
     public virtual void Bind(object? obj)
     {
-        if (obj is not PropertyObject property || m_BindInfo == null)
-            return;
-        if (!m_BindInfo.TryGetProperty(property.Key, out int type))
-            return;
-        switch ((DynamicPropertyType)type, property)
+        if (
+            MeshBinding.TryRead(m_BindInfo, obj, out var property, out var type)
+            && !Apply(type, property, subscribe: false)
+        )
+            GUIDataBindTools.BindProperty(property, this, null, m_BindInfo);
+    }
+
+    /// <summary>Applies a bound property this texture knows, subscribing to it in node mode.</summary>
+    bool Apply(DynamicPropertyType type, PropertyObject property, bool subscribe)
+    {
+        switch (type, property)
         {
             case (DynamicPropertyType.Color, PropertyString s):
-                OnColorChange(s.Value);
-                break;
+                s.Deliver(this, s.Value, m_OnColor ??= OnColorChange, subscribe);
+                return true;
             case (DynamicPropertyType.Texture, PropertyString s):
-                OnTextureChange(s.Value);
-                break;
+                s.Deliver(this, s.Value, m_OnTexture ??= OnTextureChange, subscribe);
+                return true;
             default:
-                GUIDataBindTools.BindProperty(property, this, null, m_BindInfo);
-                break;
+                return false;
         }
     }
 

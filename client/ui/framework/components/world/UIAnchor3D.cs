@@ -22,7 +22,7 @@ public sealed class UIAnchor3D : Behaviour
 {
     public MeshRenderer? TargetMeshSource;
     public AnchorTypeEnum AnchorType;
-    public Vector2 m_Padding;
+    internal Vector2 m_Padding;
 
     /// <summary>A node whose mesh renderer becomes the target at start, for targets that make their renderer when shown (texts).</summary>
     public Transform? TargetNode;

@@ -25,7 +25,7 @@ public sealed class SpriteInfo(Sprite sp)
 /// <summary>One atlas as loaded: its sprites and the references held on them.</summary>
 public sealed class AtlasInfo(string atlasName)
 {
-    public Dictionary<string, SpriteInfo>? m_Sprites;
+    internal Dictionary<string, SpriteInfo>? m_Sprites;
     public int RefrenceCount;
     public string AtlasName = atlasName;
 

@@ -35,17 +35,17 @@ public class UIButton
     public int index;
     protected RectTransform? rectTransform;
     PropertyObject? m_PropertyClickArg;
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
 
     /// <summary>Play the press and release effects also while the button is not interactable.</summary>
-    public bool m_IsEventShow;
+    internal bool m_IsEventShow;
 
     /// <summary>Throttle interval in seconds; 0 or less throttles nothing.</summary>
-    public float m_ClickInterval;
+    internal float m_ClickInterval;
 
     /// <summary>Throttle group; 0 is a group of this button alone.</summary>
-    public int m_ClickIntervalGroupId;
+    internal int m_ClickIntervalGroupId;
     float lastClickTime;
     bool needTriggerLongTouch;
     float touchStartTime;

@@ -12,8 +12,8 @@ namespace VxGame.UI.Runtime.Controls;
 public class UIIrregularButton : UIButton
 {
     /// <summary>Least alpha, 0 to 1, that the texture must have under the pointer.</summary>
-    public float m_AlphaHitTest;
-    public UITexture? m_TargetTexture;
+    internal float m_AlphaHitTest;
+    internal UITexture? m_TargetTexture;
 
     public override void OnPointerClick(PointerEventData eventData)
     {

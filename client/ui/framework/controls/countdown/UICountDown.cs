@@ -33,9 +33,9 @@ public class UICountDown : UIBehaviour, IDataBindElement, INodeBindingElement, I
     public bool enableTimeScale;
     public TimeUpdateType timeUpdateType = TimeUpdateType.PerSeconds;
     public string timeFormat = "HH:mm:ss";
-    public float m_beginSeconds = 60;
-    public float m_targetSeconds;
-    public DataBindInfo? m_BindInfo;
+    internal float m_beginSeconds = 60;
+    internal float m_targetSeconds;
+    internal DataBindInfo? m_BindInfo;
     public Text? text;
     public SdfText? textSdf;
     public Image? fillImage;

@@ -30,14 +30,14 @@ public class UIDragable
 {
     const float PASS_CLICK_TIME = 0.2f;
 
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 
     /// <summary>When set, reported positions are local to this rectangle.</summary>
-    public RectTransform? m_DragPositionInRect;
+    internal RectTransform? m_DragPositionInRect;
     RectTransform? m_SelfRect;
-    public bool m_EnablePassClick;
+    internal bool m_EnablePassClick;
     float m_TouchTime;
     bool isUIAwaked;
     Action<object?>? m_Bind;

@@ -15,7 +15,7 @@ public class UIDropable
         IBindInfoHolder,
         IDropHandler
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
     PropertyInt? m_PropertyArg;
     bool isUIAwaked;

@@ -162,7 +162,7 @@ public sealed class SpriteData
 /// <summary>The sprites of an image group's child images, drawn as one mesh with the first sprite's texture.</summary>
 public sealed class SpriteGroup
 {
-    public List<SpriteData> m_SpriteList = [];
+    internal List<SpriteData> m_SpriteList = [];
 
     public int Count => m_SpriteList?.Count ?? 0;
 

@@ -10,12 +10,12 @@ namespace VxGame.UI.Runtime.Controls;
 public class UIFrameAnimation : Image
 {
     // Kept as stored by the templates: -1 loops, and every other count, 2 included, plays once.
-    public int m_LoopCount = 1;
-    public bool m_Foward = true;
-    public float m_FPS = 60;
-    public float m_Delaytime;
-    public Sprite?[]? m_Frames;
-    public int m_FrameCount;
+    internal int m_LoopCount = 1;
+    internal bool m_Foward = true;
+    internal float m_FPS = 60;
+    internal float m_Delaytime;
+    internal Sprite?[]? m_Frames;
+    internal int m_FrameCount;
     protected bool m_IsPlaying;
     protected int m_CurFrame = -1;
     float m_Delta;

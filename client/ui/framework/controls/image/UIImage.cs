@@ -34,12 +34,12 @@ public class UIImage : Image, IDataBindElement, INodeBindingElement, IBindInfoHo
     public const int RGB_COLOR_FMT_COUNT = 4;
     public const int RRGGBB_COLOR_FMT_COUNT = 7;
 
-    public DataBindInfo? m_BindInfo;
-    public bool m_SetNativeSizeOnChanged;
-    public bool m_AddDisturbUV;
-    public float m_Disturbance;
-    public float m_RadiusHit;
-    public MirrorType m_MirrorType;
+    internal DataBindInfo? m_BindInfo;
+    internal bool m_SetNativeSizeOnChanged;
+    internal bool m_AddDisturbUV;
+    internal float m_Disturbance;
+    internal float m_RadiusHit;
+    internal MirrorType m_MirrorType;
     bool isUIAwaked;
     string? m_SpriteName;
     bool m_ImageLoaded;

@@ -16,8 +16,8 @@ namespace VxGame.UI.Runtime.Controls;
 public class UIImageGroup : RawImage, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
     public SpriteGroup m_SpriteGroup = new();
-    public Color[] m_GroupColors = [Color.White];
-    public DataBindInfo? m_BindInfo;
+    internal Color[] m_GroupColors = [Color.White];
+    internal DataBindInfo? m_BindInfo;
     public int VertexCount = 4;
     List<int> m_Indices = [];
     static readonly Vector4 s_Tangent = new(1, 0, 0, -1);

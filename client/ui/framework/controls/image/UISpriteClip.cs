@@ -16,7 +16,7 @@ public enum SpriteChangeMode
 [UIBindProp(34, "SpriteClipIndex", "int")]
 public class UISpriteClip : UIImage
 {
-    public SpriteChangeMode m_ChangeMode;
+    internal SpriteChangeMode m_ChangeMode;
     public List<Color> Colors = [];
     public List<Sprite?> Sprites = [];
     Action<int>? m_OnIndex;

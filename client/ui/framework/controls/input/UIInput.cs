@@ -17,7 +17,7 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindEvent(30, "OnInputChange")]
 public class UIInput : InputField, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
     PropertyString? m_PropertyObject;
     bool isUIAwaked;

@@ -19,7 +19,7 @@ public class UISlider
         IBindInfoHolder,
         IBeginDragHandler
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
     PropertyFloat? m_PropertyValue;
     PropertyObject? m_PropertyArg;

@@ -31,7 +31,7 @@ public class TouchJoyStick
     protected const int POINTER_ID_NULL = -100;
     protected const int FIRST_POINT_ID = 0;
 
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 

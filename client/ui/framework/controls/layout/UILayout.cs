@@ -33,9 +33,9 @@ public class UILayout : UILayoutBase
     public Vector2 Margin = Vector2.Zero;
     public Vector2 Space = Vector2.Zero;
     public LayoutContentMode m_ContentMode;
-    public int m_GridColumn = 1;
+    internal int m_GridColumn = 1;
     public int childAlignment;
-    public UILayout? m_ParentLayout;
+    internal UILayout? m_ParentLayout;
 
     public override void RecaculateLayout()
     {

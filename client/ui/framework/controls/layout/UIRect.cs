@@ -10,7 +10,7 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindProp(38, "RedDot", "redDot")]
 public class UIRect : UIBehaviour, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     protected RectTransform? m_Rect;
     bool isUIAwaked;
     CanvasGroup? canvasGroup;

@@ -31,8 +31,8 @@ public class UIEndLessList : UIList
     protected bool hasInited;
     protected List<UIEndLessListItem>? listItems;
     protected UIBindDataSourceList? m_SourceList;
-    public ListDirection m_Direction = ListDirection.Vertical;
-    public bool m_AlignCenter;
+    internal ListDirection m_Direction = ListDirection.Vertical;
+    internal bool m_AlignCenter;
     Vector2 m_MaskSize;
     int m_RowCount = 1;
     int m_ColumnCount = 1;

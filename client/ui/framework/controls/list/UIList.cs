@@ -31,7 +31,7 @@ public class UIList
 {
     public UIListItem? Template;
     public bool ResetPositionOnListChange;
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
     protected int totalChildCount;
     protected List<UIListItem>? childrens;
@@ -49,13 +49,13 @@ public class UIList
     protected Vector2 m_ScrollViewSize;
     bool isHorizontalScroll;
     bool isUIAwaked;
-    public bool m_AutoLayout;
-    public int m_PreloadCount;
-    public bool m_isStaticList;
-    public bool m_AutoFocus;
-    public float m_SlideToBottomCheckInterval = 5;
+    internal bool m_AutoLayout;
+    internal int m_PreloadCount;
+    internal bool m_isStaticList;
+    internal bool m_AutoFocus;
+    internal float m_SlideToBottomCheckInterval = 5;
     protected float m_LastSlideToBottomFuncTime;
-    public UILayout2D? m_layout;
+    internal UILayout2D? m_layout;
     bool m_InFocus = true;
     protected bool m_IsAutoScrollTo;
     float _lastContentPos;

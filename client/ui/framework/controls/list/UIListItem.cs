@@ -20,7 +20,7 @@ public class UIListItem
         IDataCollectionItem,
         IPointerClickHandler
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
 
     /// <summary>The row's key: the row source's key (panel mode) or the node's index (node mode); 0 when cleared.</summary>
@@ -28,7 +28,7 @@ public class UIListItem
     RectTransform? m_Rect;
     bool m_Clickable;
     Action<UIListItem>? m_OnClickAction;
-    public Transform? m_SubListTransform;
+    internal Transform? m_SubListTransform;
     RectTransform? m_ParentTransform;
     UILib?[]? m_ChildLibs;
     SceneObject? m_SceneObject;

@@ -16,11 +16,11 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindEvent(17, "OnPopupListSelected")]
 public class UIPopupList : UIList, IPointerClickHandler
 {
-    public float m_ArrowRotation = 180;
-    public Transform? m_ArrowTransform;
-    public SceneObject? m_ListObject;
-    public UILayout? m_TargetListLayout;
-    public UILayout2D? m_TargetListLayout2D;
+    internal float m_ArrowRotation = 180;
+    internal Transform? m_ArrowTransform;
+    internal SceneObject? m_ListObject;
+    internal UILayout? m_TargetListLayout;
+    internal UILayout2D? m_TargetListLayout2D;
     bool m_IsOpen;
     UIBindDataSourceList? m_SourceList;
     float m_LocalRotation;

@@ -21,8 +21,8 @@ public class UISpawner
 {
     public UIListItem? Template;
     public bool m_UsePool;
-    public int m_PreloadCount;
-    public DataBindInfo? m_BindInfo;
+    internal int m_PreloadCount;
+    internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
     Transform? m_Transform;
     protected int totalChildCount;

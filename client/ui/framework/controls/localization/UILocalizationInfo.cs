@@ -7,10 +7,10 @@ namespace VxGame.UI.Runtime.Localization;
 [Serializable]
 public sealed class UILocalizationInfo
 {
-    public int m_Id;
-    public int m_LengthLimit;
-    public string[]? m_LanguageSet;
-    public UIPanelLocalizationData? m_PanelLoacalizationData;
+    internal int m_Id;
+    internal int m_LengthLimit;
+    internal string[]? m_LanguageSet;
+    internal UIPanelLocalizationData? m_PanelLoacalizationData;
 
     /// <summary>The text to show in the current language; <paramref name="defaultStr"/> is the designer's text.</summary>
     public string GetString(string defaultStr)

@@ -21,7 +21,7 @@ public class UIBrowseScroll
         INodeBindingElement,
         IBindInfoHolder
 {
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public RectTransform? TempItemRect;
     Vector2 m_cellSize;
     public float EnableChangeRate = 0.5f;

@@ -8,8 +8,8 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindProp(29, "TabPanelId", "int")]
 public class UIPart : UIBehaviour
 {
-    public RectTransform? m_Content;
-    public int m_PanelId;
+    internal RectTransform? m_Content;
+    internal int m_PanelId;
     Transform? m_Registered;
 
     public int PanelId => m_PanelId;

@@ -16,7 +16,7 @@ public class UIStateSwitcher : UIBehaviour, IDataBindElement, INodeBindingElemen
     [Serializable]
     public sealed class UIActionEntry
     {
-        public string m_ActionID = "";
+        internal string m_ActionID = "";
         public UiEvent? onCall = new();
 
         public string actionID => m_ActionID;
@@ -24,10 +24,10 @@ public class UIStateSwitcher : UIBehaviour, IDataBindElement, INodeBindingElemen
         public void Invoke() => onCall?.Invoke();
     }
 
-    public string m_CurrActionID = "";
+    internal string m_CurrActionID = "";
     public bool actWhenAwake;
-    public List<UIActionEntry> m_Actions = [];
-    public DataBindInfo? m_BindInfo;
+    internal List<UIActionEntry> m_Actions = [];
+    internal DataBindInfo? m_BindInfo;
     RectTransform? m_Rect;
     bool m_IsUIAwaked;
     Action<object?>? m_Bind;
@@ -35,12 +35,12 @@ public class UIStateSwitcher : UIBehaviour, IDataBindElement, INodeBindingElemen
     Action<string?>? m_OnState;
 
     // What the template configured for each state, kept flat so that a template's copy points at its own nodes.
-    public List<SceneObject> m_ShowTargets = [];
-    public List<bool> m_ShowActive = [];
-    public List<int> m_ShowState = [];
-    public List<Component> m_CallTargets = [];
-    public List<string> m_CallMethods = [];
-    public List<int> m_CallState = [];
+    internal List<SceneObject> m_ShowTargets = [];
+    internal List<bool> m_ShowActive = [];
+    internal List<int> m_ShowState = [];
+    internal List<Component> m_CallTargets = [];
+    internal List<string> m_CallMethods = [];
+    internal List<int> m_CallState = [];
 
     public DataBindInfo? BindInfo => m_BindInfo;
 

@@ -15,9 +15,9 @@ public class UIMeshText : UIBehaviour, IBindInfoHolder
 {
     public string Text = "";
     public bool ZeroIsEmpty;
-    public DataBindInfo? m_BindInfo;
-    public UILocalizationInfo? m_LocalizationInfo;
-    public ContentSizeFitter? m_ContentSizeFitter;
+    internal DataBindInfo? m_BindInfo;
+    internal UILocalizationInfo? m_LocalizationInfo;
+    internal ContentSizeFitter? m_ContentSizeFitter;
     TextMesh? text;
     MeshRenderer? m_MeshRender;
 

@@ -24,10 +24,10 @@ public class UISdfMeshText
         ILocalizedText
 {
     protected DataBindInfo? m_BindInfo;
-    public UILocalizationInfo? m_LocalizationInfo;
-    public bool m_ZeroIsEmpty;
-    public bool m_EnableWrapAutoAlign;
-    public BoxAlignment m_WrapAutoAlign = BoxAlignment.MiddleCenter;
+    internal UILocalizationInfo? m_LocalizationInfo;
+    internal bool m_ZeroIsEmpty;
+    internal bool m_EnableWrapAutoAlign;
+    internal BoxAlignment m_WrapAutoAlign = BoxAlignment.MiddleCenter;
     BoxAlignment m_AlignPreset = BoxAlignment.MiddleCenter;
     bool m_IsUIAwoken;
     Action<bool>? m_SetLayoutDirty;

@@ -32,18 +32,18 @@ public class UISdfText
     public static readonly int THRESHOLD = StableHash.NameHash(UIText.ThresholdName);
 
     public bool ZeroIsEmpty;
-    public DataBindInfo? m_BindInfo;
-    public UILocalizationInfo? m_LocalizationInfo;
-    public bool m_AutoWidthSize;
-    public float m_MinWidthSize;
-    public bool m_AutoHeightSize;
+    internal DataBindInfo? m_BindInfo;
+    internal UILocalizationInfo? m_LocalizationInfo;
+    internal bool m_AutoWidthSize;
+    internal float m_MinWidthSize;
+    internal bool m_AutoHeightSize;
     Action<bool>? m_SetLayoutDirty;
     bool isUIAwaked;
-    public int m_selectedLink = -1;
+    internal int m_selectedLink = -1;
 
     // Spelt as templates store it: on, a line broken inside a word makes the rest of the text break at characters.
-    public bool m_DiasbleCharacterWrapping;
-    public bool m_EnableTypeWriter;
+    internal bool m_DiasbleCharacterWrapping;
+    internal bool m_EnableTypeWriter;
     PropertyFloat? m_PropertyTextWidth;
     Color m_OriginalColor;
     string? m_AuthoredText;

@@ -23,16 +23,16 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
     public const string ThresholdName = "_Threshold";
     public static readonly int THRESHOLD = StableHash.NameHash(ThresholdName);
 
-    public DataBindInfo? m_BindInfo;
+    internal DataBindInfo? m_BindInfo;
     public bool ZeroIsEmpty;
-    public UILocalizationInfo? m_LocalizationInfo;
-    public bool m_AddDisturbUV;
-    public float m_Disturbance;
-    public bool m_EnableTypeWriter;
+    internal UILocalizationInfo? m_LocalizationInfo;
+    internal bool m_AddDisturbUV;
+    internal float m_Disturbance;
+    internal bool m_EnableTypeWriter;
     bool isUIAwaked;
     bool m_FontNeedRebuild;
-    public bool m_AutoWidthSize;
-    public bool m_AutoHeightSize;
+    internal bool m_AutoWidthSize;
+    internal bool m_AutoHeightSize;
     Action<bool>? m_SetLayoutDirty;
 
     // The designer's text, kept so that a change of language can show it again in the new one.

@@ -5,8 +5,8 @@ namespace VxGame.UI.Runtime.Controls;
 /// <summary>A list whose rows are tabs: each tab it adds gets a content node of its own for its sub-panel.</summary>
 public class UITabGroup : UIList
 {
-    public SceneObject? m_ContentsGroup;
-    public SceneObject? m_ContentTemplate;
+    internal SceneObject? m_ContentsGroup;
+    internal SceneObject? m_ContentTemplate;
     List<SceneObject> m_Contents = [];
 
     public IReadOnlyList<SceneObject> Contents => m_Contents;

@@ -34,9 +34,9 @@ public class UIToggle
     public List<Graphic?> ColorTargets = [];
     public Color m_ColorNormal = new(1, 1, 1, 1);
     public Color m_ColorSelected = new(1, 1, 1, 1);
-    public float m_ClickInterval;
-    public int m_ClickIntervalGroupId;
-    public DataBindInfo? m_BindInfo;
+    internal float m_ClickInterval;
+    internal int m_ClickIntervalGroupId;
+    internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
     protected RectTransform? rect;
     PropertyObject? m_PropertyArg;
