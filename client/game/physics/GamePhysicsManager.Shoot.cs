@@ -63,14 +63,21 @@ public sealed partial class GamePhysicsManager
         int tag
     ) => CameraRaycastWithTag(0, screenPoint, dist, layerMask, tag);
 
-    // TODO(game/camera): render-target points convert through the camera manager; a camera without its own
-    // target draws to the window, so the point is a screen point meanwhile.
+    /// <summary>The nearest hit on a camera's ray through a pixel of its render target (no screen scaling).</summary>
     public HitInfo CameraRaycastByRtPoint(
         int cameraViewId,
         Vector3 rtPoint,
         float distance,
         int layerMask
-    ) => CameraRaycast(cameraViewId, rtPoint, distance, layerMask);
+    )
+    {
+        if (!CameraRay(cameraViewId, rtPoint, out var o, out var d, isRtPoint: true))
+        {
+            s_HitInfos[0].Reset();
+            return s_HitInfos[0];
+        }
+        return Raycast(o, d, distance, layerMask);
+    }
 
     public HitInfo GetAimPointRaycastInfo(float distance, int raycastLayerMask) =>
         MainCameraCenterRaycast(distance, raycastLayerMask);

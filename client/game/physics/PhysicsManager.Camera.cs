@@ -13,19 +13,24 @@ namespace ViDizurevoz.PhysicsManagement;
 public partial class PhysicsManager
 {
     // The camera manager's ray for a registered camera (0: the main camera); otherwise the camera component on the
-    // view object, or the engine's main camera.
+    // view object, or the engine's main camera. A render-target point is already in the pixels the camera's rays
+    // take, so it goes to the camera as it is; a screen point is scaled to the main camera's texture first.
     protected static bool CameraRay(
         int cameraViewId,
         Vector3 screenPoint,
         out Vector3 origin,
-        out Vector3 direction
+        out Vector3 direction,
+        bool isRtPoint = false
     )
     {
         var cameras = ViDizurevoz.CameraManagement.CameraManager.Instance;
         int id = cameraViewId == 0 ? cameras.GetMainCameraViewId() : cameraViewId;
         if (id != 0 && cameras.GetCamera(id) is not null)
         {
-            cameras.GetCameraRayByScreenPoint(id, screenPoint, out origin, out direction);
+            if (isRtPoint)
+                cameras.GetCameraRayByRTPoint(id, screenPoint, out origin, out direction);
+            else
+                cameras.GetCameraRayByScreenPoint(id, screenPoint, out origin, out direction);
             return direction != Vector3.Zero;
         }
         Camera? camera =

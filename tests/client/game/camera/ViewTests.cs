@@ -82,6 +82,36 @@ public sealed class ViewTests : CameraWorld
     }
 
     [Fact]
+    public void A_cast_by_render_target_point_goes_through_that_pixel_of_the_texture()
+    {
+        // A 640 x 360 scene texture on the 1280 x 720 screen: texture pixel (480, 180) is screen pixel (960, 360).
+        var (id, camera) = MainAt(new Vector3(0, 2, 0), 0);
+        Cameras.CreateTargetTexture(id, 640, 360);
+        AdapterUtils.SceneResolution = new Vector2(640, 360);
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 2, 20);
+        wall.AddComponent<VxEngine.Physics.BoxCollider>().Size = new Vector3(200, 200, 1);
+        VxEngine.Physics.Physics.SyncTransforms();
+
+        var rtPoint = new Vector3(480, 180, 0);
+        var hit = Game.Physics.GamePhysicsManager.Instance.CameraRaycastByRtPoint(
+            id,
+            rtPoint,
+            100f,
+            -1
+        );
+
+        var ray = camera.ScreenPointToRay(rtPoint);
+        var expected = ray.Origin + ray.Direction * ((19.5f - ray.Origin.Z) / ray.Direction.Z);
+        Assert.True(hit.IsHit);
+        Assert.True(
+            VxMath.Approximately(hit.HitPos, expected, 1e-3f),
+            $"hit {hit.HitPos}, the pixel's ray meets the wall at {expected}"
+        );
+        Assert.True(hit.HitPos.X > 0.5f && MathF.Abs(hit.HitPos.Y - 2f) < 1e-2f); // right of centre, level
+    }
+
+    [Fact]
     public void Target_textures_are_named_given_away_and_shared_as_the_scripts_expect()
     {
         var (main, _) = MainAt(Vector3.Zero, 0);
