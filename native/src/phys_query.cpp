@@ -144,11 +144,15 @@ struct RayCallback : btCollisionWorld::RayResultCallback
     btVector3 from, to;
     HitList* list;
     float length;
+    // The compound child being tested on its own (-1: the object's whole shape).
+    int child = -1;
 
     btScalar addSingleResult(btCollisionWorld::LocalRayResult& r, bool normalInWorldSpace) override
     {
         int child, triangle;
         vxp_hit_part(object, r.m_localShapeInfo, child, triangle);
+        if (this->child >= 0)
+            child = this->child;
         btVector3 n = vxp_hit_normal(object, r.m_hitNormalLocal, normalInWorldSpace);
         float d = r.m_hitFraction * length;
         btVector3 p = from.lerp(to, r.m_hitFraction);
@@ -246,6 +250,103 @@ void vxp_convex_parts(const btCollisionShape* shape, const btTransform& t, const
     }
 }
 
+// A ray against a box, exactly: the slab test in the box's own space on its outer surface. The general convex
+// cast steps towards the surface by the distance GJK finds, gives up after a few dozen steps or when a step does
+// not advance, and stops a millimetre short; on a box many times longer than the ray that distance is too coarse
+// for the ray's length, so short rays onto a large box (a ground slab) missed or hit a millimetre above it. A ray
+// that starts inside the box hits it at once, against its own direction. Only boxes with a thin margin come
+// here: the outer box stands for their surface.
+bool vxp_ray_box(const btBoxShape* box, const btTransform& t, const btVector3& from, const btVector3& to,
+                 btScalar& fraction, btVector3& normal)
+{
+    btTransform inv = t.inverse();
+    btVector3 a = inv * from, d = inv * to - a;
+    btVector3 h = box->getHalfExtentsWithMargin();
+    btScalar tmin = 0, tmax = 1, sign = 0;
+    int axis = -1;
+    for (int i = 0; i < 3; i++)
+    {
+        if (btFabs(d[i]) < btScalar(1e-12))
+        {
+            if (a[i] < -h[i] || a[i] > h[i])
+                return false;
+            continue;
+        }
+        btScalar r = 1 / d[i];
+        btScalar t0 = (-h[i] - a[i]) * r, t1 = (h[i] - a[i]) * r, s = -1;
+        if (t0 > t1)
+        {
+            btSwap(t0, t1);
+            s = 1;
+        }
+        if (t0 > tmin)
+        {
+            tmin = t0;
+            axis = i;
+            sign = s;
+        }
+        if (t1 < tmax)
+            tmax = t1;
+        if (tmin > tmax)
+            return false;
+    }
+    fraction = tmin;
+    if (axis < 0)
+    {
+        normal = from - to;
+        normal.safeNormalize();
+    }
+    else
+    {
+        btVector3 n(0, 0, 0);
+        n[axis] = sign;
+        normal = t.getBasis() * n;
+    }
+    return true;
+}
+
+// The exact test of one shape: boxes (alone or as compound children) analytically, everything else by the
+// collision world's own ray test.
+void vxp_ray_shape(const btCollisionShape* shape, const btTransform& t, const btTransform& tf, const btTransform& tt,
+                   int child, RayCallback& cb)
+{
+    const btCollisionObject* o = cb.object;
+    // Boxes that stand still or are moved by the game keep a margin of a few millimetres and so their sharp
+    // outer box; a moving box's wider margin rounds its edges, and the rays see those as the simulation does.
+    if (shape->getShapeType() == BOX_SHAPE_PROXYTYPE && shape->getMargin() <= btScalar(0.005))
+    {
+        btScalar fraction;
+        btVector3 n;
+        if (vxp_ray_box((const btBoxShape*)shape, t, cb.from, cb.to, fraction, n) &&
+            fraction <= cb.m_closestHitFraction)
+        {
+            cb.list->add(o, child, -1, fraction * cb.length, cb.from.lerp(cb.to, fraction), n);
+            if (cb.list->nearestOnly)
+                cb.m_closestHitFraction = fraction;
+        }
+        return;
+    }
+    if (shape->isCompound())
+    {
+        const btCompoundShape* c = (const btCompoundShape*)shape;
+        for (int i = 0; i < c->getNumChildShapes(); i++)
+        {
+            btTransform ct = t * c->getChildTransform(i);
+            btVector3 a, b;
+            c->getChildShape(i)->getAabb(ct, a, b);
+            btScalar param = 1;
+            btVector3 normal;
+            if (!btRayAabb(cb.from, cb.to, a, b, param, normal) && !TestPointAgainstAabb2(a, b, cb.from))
+                continue;
+            vxp_ray_shape(c->getChildShape(i), ct, tf, tt, i, cb);
+        }
+        return;
+    }
+    cb.child = child;
+    btCollisionWorld::rayTestSingle(tf, tt, const_cast<btCollisionObject*>(o), shape, t, cb);
+    cb.child = -1;
+}
+
 // The one ray body: each broadphase candidate the ray's leaf test lets through goes to the exact test, the
 // nearest hit so far shortening the ray for the next. A general ray first tests the candidate's own box against
 // it, which pays where a large object's leaf is loose about it. Wheel is a suspension's ray: the nearest solid hit
@@ -276,7 +377,7 @@ void vxp_ray(VxpWorld* w, const btVector3& from, const btVector3& to, float dist
         }
         cb.object = o;
         cb.m_closestHitFraction = (Wheel || list.nearestOnly) && list.count ? list.hits[0].distance / distance : 1;
-        btCollisionWorld::rayTestSingle(tf, tt, o, o->getCollisionShape(), o->getWorldTransform(), cb);
+        vxp_ray_shape(o->getCollisionShape(), o->getWorldTransform(), tf, tt, -1, cb);
     });
 }
 
@@ -316,7 +417,7 @@ VXP_API int vxp_raycast_object(btCollisionObject* o, const float* origin, const 
     cb.length = distance;
     cb.object = o;
     btTransform tf(btQuaternion::getIdentity(), from), tt(btQuaternion::getIdentity(), to);
-    btCollisionWorld::rayTestSingle(tf, tt, o, o->getCollisionShape(), o->getWorldTransform(), cb);
+    vxp_ray_shape(o->getCollisionShape(), o->getWorldTransform(), tf, tt, -1, cb);
     return list.count;
 }
 
