@@ -85,9 +85,11 @@ public sealed unsafe class AsyncLoadSceneOperation
         {
             try
             {
-                if (m_FileSize <= 0)
+                // An empty section has nothing to read and never starts; its owner does not make one.
+                if (m_FileSize == 0)
+                    return;
+                if (m_FileSize < 0)
                 {
-                    // An empty range would never be read: it fails at once instead of holding its slot.
                     Fail($"{m_ScenePath}: the section's size is {m_FileSize}");
                     return;
                 }

@@ -122,13 +122,34 @@ public sealed class EntitySectionTests : IDisposable
         Assert.Equal(3, Tagged());
     }
 
-    [Fact]
-    public void An_empty_section_fails_instead_of_holding_its_slot()
+    // An empty section never starts (its owner does not make one); a negative size is refused as a failure.
+    [Theory]
+    [InlineData(0, AsyncLoadSceneOperation.LoadingStatus.NotStarted, false)]
+    [InlineData(-4, AsyncLoadSceneOperation.LoadingStatus.Completed, true)]
+    public void A_section_of_no_bytes_stays_not_started_and_a_negative_size_fails(
+        int size,
+        AsyncLoadSceneOperation.LoadingStatus status,
+        bool failed
+    )
     {
-        m_Loader.LoadAsync(m_Root, Section(3, size: 0));
-        Tick(3);
-        Assert.True(m_Loader.Completed());
-        Assert.Contains(m_World.Errors, e => e.Contains("size is 0"));
-        Assert.Equal(0, Tagged());
+        using var w = new World("empty section");
+        var op = new AsyncLoadSceneOperation(
+            StreamWorld.Id(Block),
+            0,
+            size,
+            0,
+            [],
+            w.EntityManager,
+            "empty",
+            0
+        );
+        for (int i = 0; i < 3; i++)
+        {
+            op.Update();
+            m_World.Step();
+        }
+        Assert.Equal(status, op.Status);
+        Assert.Equal(failed, op.ErrorStatus is not null);
+        op.Dispose(true);
     }
 }
