@@ -25,17 +25,14 @@ public sealed partial class BuildingStreamingManager
 
     /// <summary>
     /// Moves an instance root and its collision objects: one collision stands at the root; of several, the one at
-    /// zero with no turn is the base that the others keep their local offsets from. Without such a base they all
-    /// move by the root's step, so that none stays behind.
+    /// zero with no turn is the base that the others keep their local offsets from. Without such a base only the
+    /// root moves.
     /// </summary>
     public void SetEntityPosition(WorldEntity rootEntity, Vector3 pos)
     {
         var m = m_EntityManager;
         if (m is null || !m.Exists(rootEntity))
             return;
-        var before = m.HasComponent<Translation>(rootEntity)
-            ? m.GetComponentData<Translation>(rootEntity).Value
-            : pos;
         m.SetComponentData(rootEntity, new Translation { Value = pos });
         if (!_entityToCollision.TryGetValue(rootEntity, out var collisions))
             return;
@@ -53,14 +50,9 @@ public sealed partial class BuildingStreamingManager
                 baseIndex = i;
                 break;
             }
+        // Without a base collision to measure the others from, only the entity moves.
         if (baseIndex < 0)
-        {
-            var step = pos - before;
-            foreach (var c in collisions)
-                if (EngineObject.IsAlive(c.collisionGameObject))
-                    c.collisionGameObject!.Transform.Position += step;
             return;
-        }
         var baseObject = collisions[baseIndex].collisionGameObject;
         if (!EngineObject.IsAlive(baseObject))
             return;

@@ -245,7 +245,7 @@ public sealed class BuildingStreamingTests : IDisposable
         );
         Assert.True(dot > 0.9999f, $"was {dot}, expected > 0.9999f");
 
-        // Several collisions, none at zero with no turn: they all move by the root's step.
+        // Several collisions, none at zero with no turn: only the entity moves.
         var list = Manager.EntityToCollision[b.EntityBuilding];
         var extra = new SceneObject("extra");
         extra.Transform.Position = new Vector3(5, 0, 4);
@@ -259,8 +259,12 @@ public sealed class BuildingStreamingTests : IDisposable
             }
         );
         Manager.SetPosition(b, new Vector3(3, 0, 14));
-        Assert.Equal(new Vector3(3, 0, 14), single.Transform.Position);
-        Assert.Equal(new Vector3(5, 0, 14), extra.Transform.Position);
+        Assert.Equal(
+            new Vector3(3, 0, 14),
+            Manager.EntityManager!.GetComponentData<Translation>(b.EntityBuilding).Value
+        );
+        Assert.Equal(new Vector3(3, 0, 4), single.Transform.Position);
+        Assert.Equal(new Vector3(5, 0, 4), extra.Transform.Position);
 
         // With a base at zero, the others keep their offsets from it.
         list[0] = list[0] with
