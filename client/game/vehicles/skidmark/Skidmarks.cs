@@ -35,8 +35,8 @@ public sealed class Skidmarks : Behaviour
     public int maxMarks = 2048;
     public Material? skidmarksMaterial;
 
-    // White, so that the mark takes its material's colour (the template's "color"); only its opacity varies.
-    private Color tint = new(1, 1, 1, 1);
+    // The colour of marks added by opacity: black, its alpha set by each add.
+    private Color black = new(0, 0, 0, 1);
     private Color[] colors = [];
     private bool haveSetBounds;
 
@@ -94,7 +94,7 @@ public sealed class Skidmarks : Behaviour
 
     protected override void OnDestroy() => Engine.EndOfFrame -= Upload;
 
-    /// <summary>A mark of the material's colour at <paramref name="opacity"/>; -1 when nothing was added.</summary>
+    /// <summary>A black mark at <paramref name="opacity"/>; -1 when nothing was added.</summary>
     public int AddSkidMark(
         Vector3 pos,
         Vector3 normal,
@@ -107,11 +107,11 @@ public sealed class Skidmarks : Behaviour
             return -1;
         opacity = MathF.Min(opacity, MAX_OPACITY);
         // Stored as the byte the colour will be uploaded as: 0.5 gives 127.
-        tint = tint with
+        black = black with
         {
             A = (int)(opacity * 255f) / 255f,
         };
-        return AddSkidMark(pos, normal, tint, lastIndex, widthFactor);
+        return AddSkidMark(pos, normal, black, lastIndex, widthFactor);
     }
 
     /// <summary>A mark of a colour: the slot written, <paramref name="lastIndex"/> when too close, -1 for nothing.</summary>

@@ -65,12 +65,9 @@ public sealed class SkidmarkDrawTests : IDisposable
     }
 
     [Theory]
-    [InlineData("skidmarks.template", false)]
-    [InlineData("dirt_skidmarks.template", true)]
-    public void A_trail_laid_across_the_ground_darkens_it_in_its_template_colour_where_the_wheel_ran(
-        string file,
-        bool brown
-    )
+    [InlineData("skidmarks.template")]
+    [InlineData("dirt_skidmarks.template")]
+    public void A_trail_laid_across_the_ground_leaves_a_black_mark_where_the_wheel_ran(string file)
     {
         var eye = new SceneObject("camera").AddComponent<Camera>();
         eye.Transform.Position = new Vector3(0f, 3f, 0f);
@@ -101,10 +98,10 @@ public sealed class SkidmarkDrawTests : IDisposable
             marked.G < bare.G * 0.6f,
             $"{file}: the ground {bare} shows no mark where the trail runs: {marked}"
         );
-        // The template's "color": dirt leaves brown ruts, tarmac dark grey ones.
+        // Marks laid by opacity are black whatever the template's colour.
         Assert.True(
-            brown == marked.R > marked.B + 0.05f,
-            $"{file}: the mark {marked} is {(brown ? "not brown" : "tinted")}"
+            MathF.Max(marked.R, MathF.Max(marked.G, marked.B)) < 0.02f,
+            $"{file}: the mark {marked} is not black"
         );
         Assert.True(
             faint.G > marked.G + 0.05f && faint.G < bare.G - 0.02f,
