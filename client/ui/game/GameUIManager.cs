@@ -21,6 +21,8 @@ using VxGame.UI.Runtime.Models;
 [assembly: ScriptBoundType(typeof(PropertyVxVector3))]
 [assembly: ScriptBoundType(typeof(BindDataSource))]
 [assembly: ScriptBoundType(typeof(UIDataSource))]
+[assembly: ScriptBoundType(typeof(UISceneTools))]
+[assembly: ScriptBoundType(typeof(UIEngineTools))]
 
 namespace Game.UI;
 

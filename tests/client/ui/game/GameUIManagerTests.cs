@@ -76,6 +76,48 @@ public sealed class GameUIManagerTests : IDisposable
         );
     }
 
+    // Scripts written for either tool class find theirs, with the operations it registers.
+    [Fact]
+    public void Scripts_reach_both_ui_tool_classes_by_their_own_names()
+    {
+        m_World.Manager.OnStart();
+        m_World.Run(
+            """
+            local engine = VxGame.UI.Runtime.UIEngineTools
+            local scene = VxGame.UI.Runtime.UISceneTools
+            missing = {}
+            for _, name in ipairs({ "SetGraphics", "SetTransformActive", "DestroyTransform", "SetTextValue",
+                "SetSdfTextValue", "SetTransformLocalPosition", "SetTransformRotationByEuler", "SetTransformScale",
+                "SetRectNodeAnchorPosition", "SetRectNodeAnchors", "SetRectNodePivot", "SetCanvasEnable",
+                "SetScreenScaler", "SetRaycasterEnable" }) do
+                if type(engine[name]) ~= "function" then missing[#missing + 1] = "UIEngineTools." .. name end
+            end
+            for _, name in ipairs({ "SetRectTransformAnchorPosition", "SetRectTransformAnchors",
+                "SetRectTransformPivot", "SetCanvasScaler", "SetGraphicRaycasterEnable" }) do
+                if type(scene[name]) ~= "function" then missing[#missing + 1] = "UISceneTools." .. name end
+            end
+            missing = table.concat(missing, " ")
+            engine.SetRectNodePivot("Canvas_Main", 0, 1)
+            engine.SetScreenScaler(2, 1280, 720, 0.5, 100)
+            engine.SetRaycasterEnable(2, false)
+            scene.SetRectTransformAnchorPosition("Canvas_Main", 4, 5)
+            engine.SetRectNodePivot("no/such/node", 0.3, 0.3)
+            """
+        );
+
+        Assert.Equal("", m_World.Lua.DoString<string>("return missing"));
+        var layers = UICanvasLayerManager.Instance;
+        var rect = layers.GetCanvasComponent<RectTransform>(UILayer.Main)!;
+        Assert.Equal(new Vector2(0f, 1f), rect.Pivot);
+        Assert.Equal(new Vector2(4f, 5f), rect.AnchoredPosition);
+        var scaler = layers.GetCanvasComponent<CanvasScaler>(UILayer.Main)!;
+        Assert.Equal(
+            (new Vector2(1280, 720), 0.5f, 100f),
+            (scaler.ReferenceResolution, scaler.MatchWidthOrHeight, scaler.ReferencePixelsPerUnit)
+        );
+        Assert.False(layers.GetCanvasComponent<GraphicRaycaster>(UILayer.Main)!.Enabled);
+    }
+
     [Theory]
     [InlineData(0, new[] { true, true, true })]
     [InlineData(6, new[] { false, false, true })] // bits 1 and 2: Hud and Main
