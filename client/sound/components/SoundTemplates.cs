@@ -17,7 +17,9 @@ namespace VxGame.SoundSystem;
 /// <c>{ "type": "PartialMultiplePositionSoundEmitter", "positions": [[0, 2, 0]] }</c>,
 /// <c>{ "type": "BuildingAudioEnvironment", "areas": [ { "size": [8, 4, 6], "bus": "Reverb_Hall", "occlusion": 60 } ] }</c>,
 /// <c>{ "type": "Sound3D", "event": "Play_Fountain", "mode": "Simple_Mode" }</c> and
-/// <c>{ "type": "AudioActionPlayer", "actionId": 10001 }</c>.
+/// <c>{ "type": "AudioActionPlayer", "actionId": 10001 }</c>, one area of its own <c>{ "type":
+/// "AudioOcclusionEnvironment", "size": [4, 3, 4], "bus": "Reverb_Cave", "occlusion": 40 }</c> and an emitter's audio
+/// object <c>{ "type": "AudioObjectComponent", "static": true, "offset": [0, 1.6, 0] }</c>.
 /// </summary>
 public static class SoundTemplates
 {
@@ -29,6 +31,8 @@ public static class SoundTemplates
         TemplateComponents.Register(nameof(BuildingAudioEnvironment), ReadBuilding);
         TemplateComponents.Register(nameof(Sound3D), ReadSound3D);
         TemplateComponents.Register(nameof(AudioActionPlayer), ReadActionPlayer);
+        TemplateComponents.Register(nameof(AudioOcclusionEnvironment), ReadOcclusion);
+        TemplateComponents.Register(nameof(AudioObjectComponent), ReadAudioObject);
     }
 
     static void ReadTrigger(SceneObject node, JsonElement data, TemplateReadContext context)
@@ -103,36 +107,66 @@ public static class SoundTemplates
             if (list.ValueKind != JsonValueKind.Array)
                 throw new FormatException("\"areas\" must be an array");
             foreach (var a in list.EnumerateArray())
-            {
-                string bus = Text(a, "bus");
-                areas.Add(
-                    new AudioEnvironmentData
-                    {
-                        Name = Text(a, "name"),
-                        TriggerType = AudioTriggerType.Environment,
-                        Collider = new TriggerCollider
-                        {
-                            Type = TriggerShapeType.Rect,
-                            Bound = new TriggerBounds(
-                                Vector(a, "centre", Vector3.Zero),
-                                Vector(a, "size", Vector3.One) / 2
-                            ),
-                        },
-                        AuxBus =
-                            bus.Length > 0
-                                ? new AudioAuxBus(bus, VxEngine.Audio.SoundIds.Of(bus))
-                                : null,
-                        AuxBusValue = Float(a, "send", 1),
-                        Occlusion = Float(a, "occlusion", 0),
-                        Obstruction = Float(a, "obstruction", 0),
-                        ClusterId = (int)Float(a, "cluster", 0),
-                        Priority = Float(a, "priority", 0),
-                        InDoor = !a.TryGetProperty("indoor", out var i) || i.GetBoolean(),
-                    }
-                );
-            }
+                areas.Add(ReadArea(a));
         }
         building.SubAreas = [.. areas];
+    }
+
+    // One area: { "name", "centre", "size", "bus", "send", "occlusion", "obstruction", "cluster", "priority", "indoor" }.
+    static AudioEnvironmentData ReadArea(JsonElement a)
+    {
+        string bus = Text(a, "bus");
+        return new AudioEnvironmentData
+        {
+            Name = Text(a, "name"),
+            TriggerType = AudioTriggerType.Environment,
+            Collider = new TriggerCollider
+            {
+                Type = TriggerShapeType.Rect,
+                Bound = new TriggerBounds(
+                    Vector(a, "centre", Vector3.Zero),
+                    Vector(a, "size", Vector3.One) / 2
+                ),
+            },
+            AuxBus = bus.Length > 0 ? new AudioAuxBus(bus, VxEngine.Audio.SoundIds.Of(bus)) : null,
+            AuxBusValue = Float(a, "send", 1),
+            Occlusion = Float(a, "occlusion", 0),
+            Obstruction = Float(a, "obstruction", 0),
+            ClusterId = (int)Float(a, "cluster", 0),
+            Priority = Float(a, "priority", 0),
+            InDoor = !a.TryGetProperty("indoor", out var i) || i.GetBoolean(),
+        };
+    }
+
+    // One area of its own, read as an area of a building is; the component's fields follow its record.
+    static void ReadOcclusion(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var area = ReadArea(data);
+        var zone = node.AddComponent<AudioOcclusionEnvironment>();
+        zone.m_RumtimeData = area;
+        zone.AuxBus = area.AuxBus?.Name ?? "";
+        zone.SetAuxBusId(area.AuxBus?.Id ?? 0);
+        zone.Occlusion = area.Occlusion;
+        zone.Obstruction = area.Obstruction;
+        zone.Priority = area.Priority;
+        zone.IsDefault = area.IsDefault = data.TryGetProperty("default", out var d) && d.GetBoolean();
+        zone.ExcludeOthers = area.ExcludeOthers =
+            !data.TryGetProperty("excludeOthers", out var e) || e.GetBoolean();
+    }
+
+    static void ReadAudioObject(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var o = node.AddComponent<AudioObjectComponent>();
+        o.isEnvironmentAware =
+            !data.TryGetProperty("environmentAware", out var aware) || aware.GetBoolean();
+        o.isStaticObject = data.TryGetProperty("static", out var st) && st.GetBoolean();
+        o.autoUpdatePosition =
+            !data.TryGetProperty("autoUpdatePosition", out var follow) || follow.GetBoolean();
+        if (data.TryGetProperty("offset", out _))
+            o.m_positionOffsetData = new AudioPositionOffsetData
+            {
+                positionOffset = Vector(data, "offset", Vector3.Zero),
+            };
     }
 
     static void ReadSound3D(SceneObject node, JsonElement data, TemplateReadContext context)

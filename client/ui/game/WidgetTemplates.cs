@@ -143,6 +143,7 @@ public static class WidgetTemplates
         );
         UITemplates.Add<UIOperatingRecord>("UIOperatingRecord", (_, _, _) => { });
         UITemplates.Add<UIOperatingRecordManager>("UIOperatingRecordManager", (_, _, _) => { });
+        ElementTemplates.Register();
     }
 
     static void ReadRing(CircularRing c, JsonElement d, TemplateReadContext x)
@@ -351,7 +352,7 @@ public static class WidgetTemplates
 
     // The framework's record, with the game's own property ids: "customProperties": [{ "key": "text", "type":
     // "ChatBubbleContent" }].
-    static DataBindInfo BindInfo(JsonElement d, TemplateReadContext x)
+    internal static DataBindInfo BindInfo(JsonElement d, TemplateReadContext x)
     {
         var info = UITemplates.ReadBindInfo(d, x);
         // The game's own events by name: "gameEvents": [{ "event": "OnCircularClickIndex", "handler": "onTap" }].
@@ -391,7 +392,7 @@ public static class WidgetTemplates
     }
 
     // One entry of a list of paths, found once the whole template is read.
-    static void RefPath<T>(TemplateReadContext x, string path, Action<T> set)
+    internal static void RefPath<T>(TemplateReadContext x, string path, Action<T> set)
         where T : Component =>
         x.Defer(_ =>
         {
@@ -401,7 +402,7 @@ public static class WidgetTemplates
                 x.Error($"no {typeof(T).Name} at \"{path}\"");
         });
 
-    static string[] Strings(JsonElement d, string key)
+    internal static string[] Strings(JsonElement d, string key)
     {
         if (!d.TryGetProperty(key, out var v))
             return [];
@@ -417,7 +418,7 @@ public static class WidgetTemplates
         return result;
     }
 
-    static float[] Floats(JsonElement d, string key, int atLeast = 0)
+    internal static float[] Floats(JsonElement d, string key, int atLeast = 0)
     {
         var result = new List<float>();
         if (d.TryGetProperty(key, out var v))

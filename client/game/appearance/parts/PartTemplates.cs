@@ -22,6 +22,19 @@ public static class PartTemplates
     {
         TemplateComponents.Register(nameof(SkinnedMeshRendererRef), ReadPart);
         TemplateComponents.Register(nameof(LODGroup), ReadGroup);
+        // The carrier of a character's customization helper: { "type": "CharacterCustomizationMono" }; the helper
+        // is given to it when the character is customized.
+        TemplateComponents.Register(
+            nameof(VxGame.CharacterCustomization.Runtime.CharacterCustomizationMono),
+            (node, _, _) =>
+            {
+                if (
+                    node.GetComponent<VxGame.CharacterCustomization.Runtime.CharacterCustomizationMono>()
+                    is null
+                )
+                    node.AddComponent<VxGame.CharacterCustomization.Runtime.CharacterCustomizationMono>();
+            }
+        );
     }
 
     static void ReadPart(SceneObject node, JsonElement data, TemplateReadContext context)

@@ -1,0 +1,199 @@
+using System.Reflection;
+using System.Text;
+using VxEngine;
+using VxEngine.Content;
+
+namespace ViDizurevoz.App.Tests;
+
+/// <summary>Every component type of the client is one that some template can make.</summary>
+public sealed class TemplateComponentTests : IDisposable
+{
+    private readonly StartupWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    // Component types no template makes, each with why: most are added by the code that needs them; the ones
+    // marked as made by nothing yet are open, and leave this list when a template or its code makes them.
+    private static readonly Dictionary<string, string> s_MadeByCode = new(StringComparer.Ordinal)
+    {
+        ["Cinematic.CinematicActor"] = "added by CutsceneTrackKinds",
+        ["Cinematic.CinematicActorRef"] = "added by CutsceneTrackKinds",
+        ["Cinematic.CinematicGUI"] = "added by CutsceneTrackKinds",
+        ["Cinematic.LookAtControl"] = "added by CutsceneTrackKinds",
+        ["Cinematic.TimelineBindingRef"] = "added by CutsceneTrackKinds",
+        ["Game.CameraManagement.CameraColliderExtension"] = "added by CameraRigAsset",
+        ["Game.CameraManagement.CameraOffsetExtension"] = "added by CameraRigAsset",
+        ["Game.CameraManagement.FreeCameraController"] = "added by FollowCameraRig",
+        ["Game.CameraManagement.GameCameraInput"] = "added by GameCameraManager.Input",
+        ["Game.DynamicEffect.DynamicEffectBase"] = "no template or code makes it yet",
+        ["Game.FXTransmitController"] = "no template or code makes it yet",
+        ["Game.Movement.CCTMoveListener"] = "added by CharacterControllerBase",
+        ["Game.Movement.DebugClimbOver"] = "no template or code makes it yet",
+        ["Game.Movement.UniversalCollisionListener"] = "no template or code makes it yet",
+        ["Game.Physics.DynamicCollisionEventListener"] = "added by GamePhysicsManager",
+        ["Game.Physics.ParabolaGenerate"] = "added by ParabolaGenerate",
+        ["Game.Physics.PiecesInfo"] = "added by PiecesInfo",
+        ["Game.Physics.ShardModelFamily"] = "added by PhysicsDestructionManager",
+        ["Game.QualityManagement.DebugQualityView"] = "no template or code makes it yet",
+        ["Game.UI.UICustomControlDrag"] = "added by UICustomControl.Editor",
+        ["Game.Vehicle.VehicleEventListener"] = "added by GameVehicleManager",
+        ["GameMain.UI.UIRenderEffect"] = "no template or code makes it yet",
+        ["NativeSDK.NativeSDKManager"] = "made by its singleton on first use",
+        ["PerformanceSDK.PerformanceSDKAdapterCallBack"] = "added by VxPerformanceSDKManager",
+        ["ViDizurevoz.AppProcedure.AppProcedureDialog"] = "no template or code makes it yet",
+        ["ViDizurevoz.AppProcedure.AppProcedureMono"] = "added by AppManager",
+        ["ViDizurevoz.CameraManagement.CameraInput"] = "no template or code makes it yet",
+        ["ViDizurevoz.GameObjectSystem.Recycler.ParticleResourceMono"] = "added by GameObjectManager",
+        ["ViDizurevoz.LifecycleHandler"] = "added by GameEntry",
+        ["ViDizurevoz.Lua.ScriptScenario"] = "added by ScriptScenario",
+        ["ViDizurevoz.Resource.ResourceMono"] = "no template or code makes it yet",
+        ["ViDizurevoz.Runtime.Conroutine.CoroutineHost"] = "no template or code makes it yet",
+        ["ViDizurevoz.Runtime.PhysicsManagement.PhysicsEventListener"] = "added by PhysicsManager.Relays",
+        ["ViDizurevoz.Sdk.NativeCrashCallbackManager"] = "made by its singleton on first use",
+        ["ViDizurevoz.Sdk.WebPageView"] = "added by DesktopSdkHost.Media",
+        ["ViDizurevoz.SoundManagement.APIPerformanceTester"] = "added by APIPerformanceTester",
+        ["VirtualTexture.TerrainVTLoader"] = "added by TerrainVTLoader",
+        ["VxGame.BatchLODGroup"] = "no template or code makes it yet",
+        ["VxGame.CharacterCombine.Runtime.StreamingLodGroupCombiner"] = "added by GameComponentManager.Lod",
+        ["VxGame.CharacterStreamingLod.VisibleNotification"] = "no template or code makes it yet",
+        ["VxGame.GpuParticleSystem.GPUParticleSystem"] = "added by GpuParticleEffects",
+        ["VxGame.GpuParticleSystem.GPUParticleSystemInstanceRenderer"] = "added by GPUParticleSystemMeshUtility",
+        ["VxGame.GpuParticleSystem.SetCameraDepthNormalRenderMode"] = "no template or code makes it yet",
+        ["VxGame.HIMR.HierarchicalInstancedMeshRenderer"] = "added by StreamingHIMRLoader",
+        ["VxGame.HIMR.TreeWindComponent"] = "added by HierarchicalInstancedRendering",
+        ["VxGame.HIMR.WindUpdateModule"] = "added by WindSupportManager",
+        ["VxGame.LightManager.LightManagerTicker"] = "added by WeatherSystem",
+        ["VxGame.PlayableController.VxAnimator"] = "added by GameComponentManager.Tags",
+        ["VxGame.PostProcessing.MotionBlurController"] = "no template or code makes it yet",
+        ["VxGame.PostProcessing.PostProcessController"] = "added by GameCutsceneManager.Binding",
+        ["VxGame.PostProcessing.PostProcessVolume"] = "added by PostProcessProfileHandler",
+        ["VxGame.QualityManager.EffectLevelSetting"] = "no template or code makes it yet",
+        ["VxGame.QualityManager.EffectQualitySetting"] = "no template or code makes it yet",
+        ["VxGame.QualityManager.ParticleCustomizer"] = "no template or code makes it yet",
+        ["VxGame.SoundSystem.AudioInitializer"] = "added by SoundManager",
+        ["VxGame.SoundSystem.AudioListener"] = "added by SoundManager",
+        ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] = "no template or code makes it yet",
+        ["VxGame.SoundSystem.GameObjectDebugHelper"] = "no template or code makes it yet",
+        ["VxGame.SoundSystem.RainDemoHelper"] = "no template or code makes it yet",
+        ["VxGame.SoundSystem.Sound3DPositioner"] = "no template or code makes it yet",
+        ["VxGame.SoundSystem.SoundEnvironment"] = "no template or code makes it yet",
+        ["VxGame.Terrain.VxTerrain"] = "added by TerrainSceneLoader",
+        ["VxGame.TresselStreaming.RegionTrigger"] = "no template or code makes it yet",
+        ["VxGame.TresselStreaming.StreamingLayerDebuger"] = "no template or code makes it yet",
+        ["VxGame.TresselStreaming.StreamingLoadDistance"] = "no template or code makes it yet",
+        ["VxGame.TresselStreaming.StreamingManager"] = "added by SampleStreaming",
+        ["VxGame.UI.Runtime.Atlas.DynamicAtlas"] = "added by UIDataBinding",
+        ["VxGame.UI.Runtime.Components.UIMeshLayoutElement"] = "no template or code makes it yet",
+        ["VxGame.UI.Runtime.Controls.UIIrregularButton"] = "no template or code makes it yet",
+        ["VxGame.UI.Runtime.Controls.UILayout3D"] = "no template or code makes it yet",
+        ["VxGame.UI.Runtime.Controls.UIMeshText"] = "no template or code makes it yet",
+        ["VxGame.UI.Runtime.Controls.UISdfInput"] = "no template or code makes it yet",
+        ["VxGame.UI.Runtime.Controls.UISdfMeshText"] = "no template or code makes it yet",
+        ["VxGame.WeatherSystem.GPURainDebug"] = "no template or code makes it yet",
+        ["VxGame.WeatherSystem.LightningObject"] = "added by WeatherSystem",
+        ["VxGame.WeatherSystem.RainParticle"] = "no template or code makes it yet",
+        ["VxGame.WeatherSystem.SSTSceneDataHolder"] = "no template or code makes it yet",
+        ["VxGame.WeatherSystem.Sunflare"] = "added by SampleWeather",
+        ["VxGame.WeatherSystem.TODLight"] = "added by StreamingLightLoader",
+        ["VxGame.WeatherSystem.WeatherOverride"] = "no template or code makes it yet",
+        ["VxGame.WeatherSystem.WeatherSystem"] = "added by SampleWeather",
+        ["VxGameEditor.SoundSystem.Test.HRTFDemo"] = "no template or code makes it yet",
+        ["VxGameEditor.SoundSystem.Test.SpatialAudioTest"] = "no template or code makes it yet",
+        ["VxGameEditor.SoundSystem.Test.VxAudioTestPlayerController"] = "no template or code makes it yet",
+        ["WyvlinkLib.Loom"] = "added by Loom",
+        ["WyvlinkSdk.Wyvlink"] = "added by Wyvlink",
+        ["ZtSDK.Desktop.DesktopSdkHost"] = "added by DesktopSdkHost",
+        ["ZtSDK.Desktop.DesktopToast"] = "added by DesktopToast",
+        ["ZtSDK.ZtSDKManager"] = "added by ZtSDKManager",
+    };
+
+    private static List<Assembly> ClientAssemblies()
+    {
+        var folder = AppContext.BaseDirectory;
+        var found = new List<Assembly>();
+        foreach (var file in Directory.GetFiles(folder, "Vx.Client*.dll"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (name.EndsWith(".Tests", StringComparison.Ordinal))
+                continue;
+            found.Add(Assembly.Load(new AssemblyName(name)));
+        }
+        return found;
+    }
+
+    private static IEnumerable<Type> Types(Assembly a)
+    {
+        try
+        {
+            return a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null)!;
+        }
+    }
+
+    // The client's template readers, registered as the client's start-up registers them.
+    private static void RegisterAll(List<Assembly> assemblies)
+    {
+        foreach (var a in assemblies)
+        foreach (var t in Types(a))
+        {
+            if (!t.IsAbstract || !t.IsSealed || !t.Name.EndsWith("Templates", StringComparison.Ordinal))
+                continue;
+            var register = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, []);
+            register?.Invoke(null, null);
+        }
+        Game.SpawnPointGoManagement.SpawnPointGoManager.RegisterTemplateComponent();
+    }
+
+    // The component types each registered name makes, read from a one-node template of it.
+    private static HashSet<Type> MadeByTemplates()
+    {
+        var made = new HashSet<Type>();
+        foreach (var name in TemplateComponents.Names.ToList())
+        {
+            var json = "{ \"name\": \"probe\", \"components\": [ { \"type\": \"" + name + "\" } ] }";
+            try
+            {
+                foreach (var asset in TemplateAssets.Decode("probe/" + name + ".template", Encoding.UTF8.GetBytes(json)))
+                {
+                    if (asset is not Template template)
+                        continue;
+                    var so = (SceneObject)EngineObject.Instantiate(template);
+                    var all = new List<Component>();
+                    so.GetComponentsInChildren(all, true);
+                    foreach (var c in all)
+                        made.Add(c.GetType());
+                }
+            }
+            catch (Exception)
+            {
+                // A reader that needs more than an empty entry still names its type: it is registered.
+            }
+        }
+        return made;
+    }
+
+    [Fact]
+    public void Every_component_type_of_the_client_can_be_made_from_a_template()
+    {
+        var assemblies = ClientAssemblies();
+        RegisterAll(assemblies);
+        var made = MadeByTemplates();
+        var names = TemplateComponents.Names.ToHashSet(StringComparer.Ordinal);
+
+        var missing = new List<string>();
+        foreach (var a in assemblies)
+        foreach (var t in Types(a))
+        {
+            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t))
+                continue;
+            if (made.Contains(t) || names.Contains(t.Name) || s_MadeByCode.ContainsKey(t.FullName!))
+                continue;
+            missing.Add($"{t.FullName} ({a.GetName().Name})");
+        }
+        missing.Sort(StringComparer.Ordinal);
+        Assert.True(missing.Count == 0, $"{missing.Count} component types no template can make:\n" + string.Join("\n", missing));
+    }
+}
