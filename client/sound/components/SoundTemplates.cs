@@ -149,7 +149,8 @@ public static class SoundTemplates
         zone.Occlusion = area.Occlusion;
         zone.Obstruction = area.Obstruction;
         zone.Priority = area.Priority;
-        zone.IsDefault = area.IsDefault = data.TryGetProperty("default", out var d) && d.GetBoolean();
+        zone.IsDefault = area.IsDefault =
+            data.TryGetProperty("default", out var d) && d.GetBoolean();
         zone.ExcludeOthers = area.ExcludeOthers =
             !data.TryGetProperty("excludeOthers", out var e) || e.GetBoolean();
     }

@@ -38,7 +38,11 @@ public static class ElementTemplates
                 for (int i = 0; i < paths.Length; i++)
                 {
                     int at = i;
-                    WidgetTemplates.RefPath<Transform>(x, paths[i], t => c.GoList[at] = t.SceneObject);
+                    WidgetTemplates.RefPath<Transform>(
+                        x,
+                        paths[i],
+                        t => c.GoList[at] = t.SceneObject
+                    );
                 }
             }
         );
@@ -78,7 +82,11 @@ public static class ElementTemplates
                 for (int i = 0; i < points.Length; i++)
                 {
                     int at = i;
-                    WidgetTemplates.RefPath<RectTransform>(x, points[i], r => c.ChildPointArray[at] = r);
+                    WidgetTemplates.RefPath<RectTransform>(
+                        x,
+                        points[i],
+                        r => c.ChildPointArray[at] = r
+                    );
                 }
             }
         );
@@ -118,7 +126,8 @@ public static class ElementTemplates
         );
         UITemplates.Add<UIBGTexturePicker>(
             nameof(UIBGTexturePicker),
-            (c, d, _) => c.m_IsBGTexturePicker = UITemplates.Bool(d, "isPicker", c.m_IsBGTexturePicker)
+            (c, d, _) =>
+                c.m_IsBGTexturePicker = UITemplates.Bool(d, "isPicker", c.m_IsBGTexturePicker)
         );
         UITemplates.Add<UIDpAnimEffect>(nameof(UIDpAnimEffect), ReadBarEffect);
         UITemplates.Add<UIMonsterDpAnimEffect>(nameof(UIMonsterDpAnimEffect), ReadBarEffect);

@@ -43,22 +43,27 @@ public sealed class TemplateComponentTests : IDisposable
         ["ViDizurevoz.AppProcedure.AppProcedureDialog"] = "no template or code makes it yet",
         ["ViDizurevoz.AppProcedure.AppProcedureMono"] = "added by AppManager",
         ["ViDizurevoz.CameraManagement.CameraInput"] = "no template or code makes it yet",
-        ["ViDizurevoz.GameObjectSystem.Recycler.ParticleResourceMono"] = "added by GameObjectManager",
+        ["ViDizurevoz.GameObjectSystem.Recycler.ParticleResourceMono"] =
+            "added by GameObjectManager",
         ["ViDizurevoz.LifecycleHandler"] = "added by GameEntry",
         ["ViDizurevoz.Lua.ScriptScenario"] = "added by ScriptScenario",
         ["ViDizurevoz.Resource.ResourceMono"] = "no template or code makes it yet",
         ["ViDizurevoz.Runtime.Conroutine.CoroutineHost"] = "no template or code makes it yet",
-        ["ViDizurevoz.Runtime.PhysicsManagement.PhysicsEventListener"] = "added by PhysicsManager.Relays",
+        ["ViDizurevoz.Runtime.PhysicsManagement.PhysicsEventListener"] =
+            "added by PhysicsManager.Relays",
         ["ViDizurevoz.Sdk.NativeCrashCallbackManager"] = "made by its singleton on first use",
         ["ViDizurevoz.Sdk.WebPageView"] = "added by DesktopSdkHost.Media",
         ["ViDizurevoz.SoundManagement.APIPerformanceTester"] = "added by APIPerformanceTester",
         ["VirtualTexture.TerrainVTLoader"] = "added by TerrainVTLoader",
         ["VxGame.BatchLODGroup"] = "no template or code makes it yet",
-        ["VxGame.CharacterCombine.Runtime.StreamingLodGroupCombiner"] = "added by GameComponentManager.Lod",
+        ["VxGame.CharacterCombine.Runtime.StreamingLodGroupCombiner"] =
+            "added by GameComponentManager.Lod",
         ["VxGame.CharacterStreamingLod.VisibleNotification"] = "no template or code makes it yet",
         ["VxGame.GpuParticleSystem.GPUParticleSystem"] = "added by GpuParticleEffects",
-        ["VxGame.GpuParticleSystem.GPUParticleSystemInstanceRenderer"] = "added by GPUParticleSystemMeshUtility",
-        ["VxGame.GpuParticleSystem.SetCameraDepthNormalRenderMode"] = "no template or code makes it yet",
+        ["VxGame.GpuParticleSystem.GPUParticleSystemInstanceRenderer"] =
+            "added by GPUParticleSystemMeshUtility",
+        ["VxGame.GpuParticleSystem.SetCameraDepthNormalRenderMode"] =
+            "no template or code makes it yet",
         ["VxGame.HIMR.HierarchicalInstancedMeshRenderer"] = "added by StreamingHIMRLoader",
         ["VxGame.HIMR.TreeWindComponent"] = "added by HierarchicalInstancedRendering",
         ["VxGame.HIMR.WindUpdateModule"] = "added by WindSupportManager",
@@ -99,7 +104,8 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.WeatherSystem.WeatherSystem"] = "added by SampleWeather",
         ["VxGameEditor.SoundSystem.Test.HRTFDemo"] = "no template or code makes it yet",
         ["VxGameEditor.SoundSystem.Test.SpatialAudioTest"] = "no template or code makes it yet",
-        ["VxGameEditor.SoundSystem.Test.VxAudioTestPlayerController"] = "no template or code makes it yet",
+        ["VxGameEditor.SoundSystem.Test.VxAudioTestPlayerController"] =
+            "no template or code makes it yet",
         ["WyvlinkLib.Loom"] = "added by Loom",
         ["WyvlinkSdk.Wyvlink"] = "added by Wyvlink",
         ["ZtSDK.Desktop.DesktopSdkHost"] = "added by DesktopSdkHost",
@@ -139,7 +145,11 @@ public sealed class TemplateComponentTests : IDisposable
         foreach (var a in assemblies)
         foreach (var t in Types(a))
         {
-            if (!t.IsAbstract || !t.IsSealed || !t.Name.EndsWith("Templates", StringComparison.Ordinal))
+            if (
+                !t.IsAbstract
+                || !t.IsSealed
+                || !t.Name.EndsWith("Templates", StringComparison.Ordinal)
+            )
                 continue;
             var register = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, []);
             register?.Invoke(null, null);
@@ -153,10 +163,16 @@ public sealed class TemplateComponentTests : IDisposable
         var made = new HashSet<Type>();
         foreach (var name in TemplateComponents.Names.ToList())
         {
-            var json = "{ \"name\": \"probe\", \"components\": [ { \"type\": \"" + name + "\" } ] }";
+            var json =
+                "{ \"name\": \"probe\", \"components\": [ { \"type\": \"" + name + "\" } ] }";
             try
             {
-                foreach (var asset in TemplateAssets.Decode("probe/" + name + ".template", Encoding.UTF8.GetBytes(json)))
+                foreach (
+                    var asset in TemplateAssets.Decode(
+                        "probe/" + name + ".template",
+                        Encoding.UTF8.GetBytes(json)
+                    )
+                )
                 {
                     if (asset is not Template template)
                         continue;
@@ -187,13 +203,20 @@ public sealed class TemplateComponentTests : IDisposable
         foreach (var a in assemblies)
         foreach (var t in Types(a))
         {
-            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t))
+            if (
+                t.IsAbstract
+                || t.ContainsGenericParameters
+                || !typeof(Component).IsAssignableFrom(t)
+            )
                 continue;
             if (made.Contains(t) || names.Contains(t.Name) || s_MadeByCode.ContainsKey(t.FullName!))
                 continue;
             missing.Add($"{t.FullName} ({a.GetName().Name})");
         }
         missing.Sort(StringComparer.Ordinal);
-        Assert.True(missing.Count == 0, $"{missing.Count} component types no template can make:\n" + string.Join("\n", missing));
+        Assert.True(
+            missing.Count == 0,
+            $"{missing.Count} component types no template can make:\n" + string.Join("\n", missing)
+        );
     }
 }

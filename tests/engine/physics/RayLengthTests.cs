@@ -41,7 +41,12 @@ public sealed class RayLengthTests : PhysicsFixture
             Vector3.Zero,
             Vector3.Transform(new Vector3(width * 0.4f, 0, -width * 0.35f), box.Transform.Rotation),
         };
-        var tilts = new[] { Vector3.Zero, new Vector3(0.3f, 0, 0.2f), new Vector3(-0.05f, 0, 0.6f) };
+        var tilts = new[]
+        {
+            Vector3.Zero,
+            new Vector3(0.3f, 0, 0.2f),
+            new Vector3(-0.05f, 0, 0.6f),
+        };
 
         foreach (float length in s_Lengths)
         foreach (var target in targets)
@@ -54,7 +59,9 @@ public sealed class RayLengthTests : PhysicsFixture
             if (hit != hits)
                 failures.Add($"{length} m from {origin} along {dir}: hit {hit}");
             else if (hit && Vector3.Distance(info.Point, target) > MathF.Max(1e-3f, length * 1e-4f))
-                failures.Add($"{length} m from {origin} along {dir}: hit at {info.Point}, not {target}");
+                failures.Add(
+                    $"{length} m from {origin} along {dir}: hit at {info.Point}, not {target}"
+                );
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
