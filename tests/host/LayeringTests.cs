@@ -104,6 +104,8 @@ public sealed class LayeringTests
         "Vx.Client.World",
         "Vx.Client.Sound",
         "Vx.Client.GameUI",
+        // GPU particle effects stand beside the rest of render, on the view objects alone.
+        "Vx.Client.Particles",
         "Vx.Client.Render",
         "Vx.Client.Cutscene",
         "Vx.Client.Sdk",
@@ -188,6 +190,11 @@ public sealed class LayeringTests
     )]
     [InlineData("Vx.Client.Components", "Vx.Client", "Vx.Client.Components references Vx.Client")]
     [InlineData("Vx.Client", "Vx.Client.Input", "Vx.Client references Vx.Client.Input")]
+    [InlineData(
+        "Vx.Client.Particles",
+        "Vx.Client.Render",
+        "Vx.Client.Particles references Vx.Client.Render"
+    )]
     [InlineData("Vx.Client.Sound", "Vx.Client.App", "Vx.Client.Sound references Vx.Client.App")]
     [InlineData("Vx.Client.GameUI", "Vx.Client.App", "Vx.Client.GameUI references Vx.Client.App")]
     [InlineData(

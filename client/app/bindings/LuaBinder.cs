@@ -117,6 +117,12 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client_GameUI.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_Particles.Classes,
+            VxGenerated.Assemblies.Vx_Client_Particles.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Particles.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Particles.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client_Render.Classes,
             VxGenerated.Assemblies.Vx_Client_Render.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client_Render.Delegates,
