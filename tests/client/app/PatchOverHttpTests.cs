@@ -153,7 +153,8 @@ public sealed class PatchFaultTests : IDisposable
         (float Done, float Total, float Speed) counted = (-1, -1, -1);
         PatchProxy.OnPatchStateChange = states.Add;
         PatchProxy.OnProgressBarChange = p => bar = p;
-        PatchProxy.OnDownloadProgressChange = (done, total, speed) => counted = (done, total, speed);
+        PatchProxy.OnDownloadProgressChange = (done, total, speed) =>
+            counted = (done, total, speed);
 
         // One piece of the answer has come and the rest is held back: the screen names the state and moves its bar
         // by the bytes that came.
@@ -168,11 +169,22 @@ public sealed class PatchFaultTests : IDisposable
             state == State.CheckFileInfo ? texts.STATE_DIFF_FILES : texts.STATE_DOWNLOAD_FILE,
             states[^1]
         );
-        Assert.True(counted.Total >= counted.Done && counted.Done >= 0, $"{counted.Done} KB of {counted.Total} KB");
+        Assert.True(
+            counted.Total >= counted.Done && counted.Done >= 0,
+            $"{counted.Done} KB of {counted.Total} KB"
+        );
         if (state == State.DownloadPatchFiles)
             Assert.Contains(
-                string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F2}", counted.Total / 1024),
-                AppProcedurePanel.SpeedLine(Math.Max(counted.Speed, 0.001f), counted.Done, counted.Total)
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "{0:F2}",
+                    counted.Total / 1024
+                ),
+                AppProcedurePanel.SpeedLine(
+                    Math.Max(counted.Speed, 0.001f),
+                    counted.Done,
+                    counted.Total
+                )
             );
 
         m_World.Proxy.Let(100000);
