@@ -148,22 +148,27 @@ public static partial class BuildPatch
         foreach (var m in type.Methods)
             before[m.FullName] = m;
         var tokens = new List<int>();
+        var checkedMethods = new HashSet<MethodDefinition>();
+        var restarted = new List<MethodDefinition>();
         foreach (var type in changed.GetTypes())
         foreach (var m in type.Methods)
         {
             if (!PatchMaker.StripEntryCheck(m))
             {
-                if (
-                    !IsGenerated(type)
-                    && (m.IsConstructor || IsInitAccessor(m))
-                    && m.HasBody
+                bool changedBody =
+                    m.HasBody
                     && before.TryGetValue(m.FullName, out var shippedBody)
                     && shippedBody.HasBody
-                    && !SameBody(shippedBody, m)
-                )
+                    && !SameBody(shippedBody, m);
+                if (!IsGenerated(type) && (m.IsConstructor || IsInitAccessor(m)) && changedBody)
                     kept.Add(m.DeclaringType.FullName + "." + m.Name);
+                // An iterator's or async method's steps have no entry check of their own: the method that starts
+                // them is patched instead, and its patch runs the changed steps.
+                else if (changedBody && StartedBy(type) is { } start)
+                    restarted.Add(start);
                 continue;
             }
+            checkedMethods.Add(m);
             if (!before.TryGetValue(m.FullName, out var old))
             {
                 refusals.Add(
@@ -177,8 +182,33 @@ public static partial class BuildPatch
             if (!SameBody(old, m))
                 tokens.Add(m.MetadataToken.ToInt32());
         }
+        foreach (var start in restarted.Distinct())
+        {
+            if (!checkedMethods.Contains(start))
+                refusals.Add(
+                    $"{start.DeclaringType.FullName.Replace('/', '.')}.{start.Name}: the body of this iterator or async "
+                        + "method changed, and the client cannot start a patched one in its place (it has no entry "
+                        + "check): ship a new client"
+                );
+            else if (!tokens.Contains(start.MetadataToken.ToInt32()))
+                tokens.Add(start.MetadataToken.ToInt32());
+        }
         return tokens;
     }
+
+    // The method whose iterator or async state machine the compiler made as this class.
+    static MethodDefinition? StartedBy(TypeDefinition type) =>
+        type.DeclaringType?.Methods.FirstOrDefault(m =>
+            m.CustomAttributes.Any(a =>
+                a.AttributeType.FullName
+                    is "System.Runtime.CompilerServices.IteratorStateMachineAttribute"
+                        or "System.Runtime.CompilerServices.AsyncStateMachineAttribute"
+                        or "System.Runtime.CompilerServices.AsyncIteratorStateMachineAttribute"
+                && a.ConstructorArguments.Count == 1
+                && a.ConstructorArguments[0].Value is TypeReference machine
+                && machine.FullName == type.FullName
+            )
+        );
 
     /// <summary>
     /// The metadata tokens, in the changed build, of the fields that the change adds to classes the shipped client

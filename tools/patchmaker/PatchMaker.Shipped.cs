@@ -103,16 +103,17 @@ public sealed partial class PatchMaker
 
     // A class of the patch runs in the client behind the shipped interface bridge, which serves only the
     // interfaces that the shipped code's own compiler-made classes implement.
-    void CheckBridge(TypeDefinition type)
+    // False, with the refusal kept for the end of the build, when it cannot.
+    bool StandsBehindBridge(TypeDefinition type)
     {
         if (ShippedBridgeInterfaces == null)
-            return;
+            return true;
         var missing = type
             .Interfaces.Select(i => i.InterfaceType.FullName)
             .Where(i => !ShippedBridgeInterfaces.Contains(i))
             .ToList();
         if (missing.Count == 0)
-            return;
+            return true;
         string what =
             type.Interfaces.Any(i =>
                 i.InterfaceType.FullName == "System.Runtime.CompilerServices.IAsyncStateMachine"
@@ -124,10 +125,11 @@ public sealed partial class PatchMaker
             )
                 ? "an iterator"
             : "a class the compiler made";
-        throw new PatchMakerException(
-            $"{what} ({Located(type)}) implements "
+        m_BridgeRefusals.Add(
+            $"{Developer(FirstBody(type))}: {what} ({Located(type)}) implements "
                 + string.Join(", ", missing.Select(Readable))
-                + ", which no code of the shipped client implements, so the client cannot stand behind it: "
+                + $", which no shipped code of {m_Module.Assembly.Name.Name} implements, so the client cannot stand "
+                + "behind it: "
                 + (
                     what == "an iterator" ? "fill and return a list instead, or "
                     : what == "an async method"
@@ -136,17 +138,20 @@ public sealed partial class PatchMaker
                 )
                 + "ship a new client"
         );
+        return false;
     }
 
     // The developer's method a compiler-made class was written in, at the first line of its code.
     static string Located(TypeDefinition type)
     {
-        var body =
-            type.Methods.FirstOrDefault(m => m.Name == "MoveNext")
-            ?? type.Methods.FirstOrDefault(m => !m.IsConstructor)
-            ?? type.Methods[0];
+        var body = FirstBody(type);
         return Developer(body) + SourceLine(body, null);
     }
+
+    static MethodDefinition FirstBody(TypeDefinition type) =>
+        type.Methods.FirstOrDefault(m => m.Name == "MoveNext")
+        ?? type.Methods.FirstOrDefault(m => !m.IsConstructor)
+        ?? type.Methods[0];
 
     static string Readable(string metadataName) =>
         System.Text.RegularExpressions.Regex.Replace(metadataName, "`\\d+", "").Replace('/', '.');

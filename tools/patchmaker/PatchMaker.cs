@@ -20,6 +20,7 @@ public sealed partial class PatchMaker
     readonly Resolver m_Resolver;
 
     readonly List<MethodDefinition> m_Bodies = [];
+    readonly List<string> m_BridgeRefusals = [];
     readonly Dictionary<MethodDefinition, int> m_BodyIndex = [];
     readonly Dictionary<MethodBase, int> m_Replaced = [];
 
@@ -235,11 +236,8 @@ public sealed partial class PatchMaker
             Override(type, "GetHashCode", 0),
             Override(type, "ToString", 0),
         ];
-        if (type.HasInterfaces)
-        {
-            CheckBridge(type);
+        if (type.HasInterfaces && StandsBehindBridge(type))
             info.Slots = Slots(type);
-        }
         return index;
     }
 
@@ -328,7 +326,12 @@ public sealed partial class PatchMaker
         if (!m_StaticIndex.TryGetValue(field, out int index))
         {
             index = m_Statics.Count;
-            m_Statics.Add((m_Resolver.Type(field.FieldType), field.DeclaringType));
+            // A static holding one of the patch's own classes (the lambda cache's single instance) is held as an
+            // object: that class lives in the patch, and the shipped client may have no class of its name.
+            var type = PatchClass(field.FieldType) is { IsValueType: false }
+                ? typeof(object)
+                : m_Resolver.Type(field.FieldType);
+            m_Statics.Add((type, field.DeclaringType));
             m_StaticIndex[field] = index;
             if (
                 field.DeclaringType.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic) is
@@ -378,6 +381,10 @@ public sealed partial class PatchMaker
             handlers.Add(translated.Handlers);
             debug.Add(translated.Debug);
         }
+        // Said together, after every body: a method with an iterator and an async method the client cannot stand
+        // behind names both.
+        if (m_BridgeRefusals.Count > 0)
+            throw new PatchMakerException(string.Join("\n", m_BridgeRefusals));
         var names = m_Bodies.Select(m => m.DeclaringType.FullName + "::" + m.Name).ToArray();
 
         var cctors = new int[m_Statics.Count];

@@ -46,6 +46,7 @@ public sealed class DownloadGroup
         {
             OnTaskFinished = OnTaskFinished,
             OnProgressChange = OnTaskProgressChange,
+            OnSizeLearned = size => m_TotalSize += size,
         };
         m_LocalFileSize += task.DownloadedSize;
         m_DownloadedSize += task.DownloadedSize;

@@ -25,6 +25,9 @@ public sealed class DownloadTask : IDisposable
 
     public Action<DownloadTask>? OnTaskFinished;
     public Action<long>? OnProgressChange;
+
+    /// <summary>The size the answer gives, once, for a task added without one (a list or an index file).</summary>
+    public Action<long>? OnSizeLearned;
     public Action<object?, byte[]?>? OnDownloaded;
     public string LocalPath;
     public string RemoteUrl;
@@ -47,6 +50,8 @@ public sealed class DownloadTask : IDisposable
     private readonly object? m_Sender;
     private readonly DownloadMode m_DownloadMode;
     private Task<string?>? m_Digest;
+    private long m_Reported;
+    private bool m_SizeLearned;
 
     public DownloadTask(
         string remoteUrl,
@@ -114,6 +119,7 @@ public sealed class DownloadTask : IDisposable
                 m_BreakOffset = length;
         }
         m_Digest = null;
+        m_Reported = 0;
         var request = new WebRequest(RemoteUrl) { ExpectedStatus = m_ResponseCode };
         if (m_DownloadMode == DownloadMode.RangeOffset)
         {
@@ -148,7 +154,10 @@ public sealed class DownloadTask : IDisposable
         var request = m_Request;
         if (request == null)
             return;
-        m_Handler?.ReportProgress();
+        if (m_Handler != null)
+            m_Handler.ReportProgress();
+        else
+            ReportBuffered(request);
         if (m_Handler != null && m_Handler.IsTimeOut() && !request.IsDone)
         {
             Fail(request, "no byte for " + CustomDownloadHandler.SilenceSeconds + " seconds");
@@ -226,12 +235,34 @@ public sealed class DownloadTask : IDisposable
             false
         );
         State = DownloadState.Error;
+        // A retry asks for the whole body again: what this attempt counted goes back.
+        if (m_Handler == null && m_Reported > 0)
+        {
+            OnProgressChange?.Invoke(-m_Reported);
+            m_Reported = 0;
+        }
         FailReason = DownloadFailedReason.DataCheckFailed;
         OnTaskFinished?.Invoke(this);
         Dispose();
         if (File.Exists(LocalPath))
             File.Delete(LocalPath);
         return false;
+    }
+
+    // A body held in memory (a list, an index file) counts as it arrives too, so that a slow one shows how far it is.
+    private void ReportBuffered(WebRequest request)
+    {
+        if (FileSize == 0 && !m_SizeLearned && request.ContentLength > 0)
+        {
+            m_SizeLearned = true;
+            OnSizeLearned?.Invoke(request.ContentLength);
+        }
+        long received = request.BytesReceived;
+        if (received > m_Reported)
+        {
+            OnProgressChange?.Invoke(received - m_Reported);
+            m_Reported = received;
+        }
     }
 
     private void Fail(WebRequest request, string error) => Fail(request, error, request.IsDiskFull);
@@ -251,6 +282,12 @@ public sealed class DownloadTask : IDisposable
             false
         );
         State = DownloadState.Error;
+        // A retry asks for the whole body again: what this attempt counted goes back.
+        if (m_Handler == null && m_Reported > 0)
+        {
+            OnProgressChange?.Invoke(-m_Reported);
+            m_Reported = 0;
+        }
         FailReason =
             diskFull ? DownloadFailedReason.DiskFull
             : request.IsUnreachable ? DownloadFailedReason.NetworkNotReachable

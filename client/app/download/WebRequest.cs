@@ -46,6 +46,7 @@ public sealed class WebRequest : IDisposable
     private byte[]? m_Data;
     private string? m_Md5;
     private long m_BytesReceived;
+    private long m_ContentLength = -1;
     private int m_Started;
 
     public WebRequest(string url, string method = "GET")
@@ -102,6 +103,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Body bytes received so far.</summary>
     public long BytesReceived => Interlocked.Read(ref m_BytesReceived);
 
+    /// <summary>The body's length as the answer's headers give it; -1 until they have come, or when they do not say.</summary>
+    public long ContentLength => Interlocked.Read(ref m_ContentLength);
+
     public void SetRequestHeader(string name, string value) => m_Headers.Add(new(name, value));
 
     /// <summary>Starts the exchange on a worker; calling it again does nothing.</summary>
@@ -141,6 +145,7 @@ public sealed class WebRequest : IDisposable
                 .ConfigureAwait(false);
             int code = (int)response.StatusCode;
             Volatile.Write(ref m_ResponseCode, code);
+            Interlocked.Exchange(ref m_ContentLength, response.Content.Headers.ContentLength ?? -1);
             bool wanted = ExpectedStatus != 0 ? code == ExpectedStatus : code < 300;
             if (!wanted)
             {

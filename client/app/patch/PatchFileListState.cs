@@ -271,7 +271,19 @@ public sealed class PatchCheckFileInfo : PatchStateBase
     public override PatchState Update()
     {
         if (!m_Completed)
+        {
+            // The lists and index files can take long on a slow line: the screen follows them as it does the files.
+            if (m_DownloadGroup is { } group)
+            {
+                PatchProxy.OnProgressBarChange?.Invoke(group.GetProgress());
+                PatchProxy.OnDownloadProgressChange?.Invoke(
+                    group.GetDownloadedSize(),
+                    group.GetTotalSize(),
+                    group.GetSpeed()
+                );
+            }
             return CurrentState;
+        }
         return WaitForProgress(0) ? CurrentState : NextState;
     }
 

@@ -20,7 +20,22 @@ public sealed class FaultProxy : IDisposable
         IgnoreRange,
         NotFound,
         ServerError,
+
+        /// <summary>The body goes out one piece of <see cref="PieceBytes"/> at a time, each when the test lets it.</summary>
+        Trickle,
     }
+
+    /// <summary>The size of a trickled body's pieces.</summary>
+    public int PieceBytes { get; set; } = 1024;
+
+    private readonly SemaphoreSlim m_Pieces = new(0);
+    private long m_TrickledBytes;
+
+    /// <summary>Body bytes of trickled answers written to the client so far.</summary>
+    public long TrickledBytes => Interlocked.Read(ref m_TrickledBytes);
+
+    /// <summary>Lets <paramref name="pieces"/> more pieces of trickled bodies go out.</summary>
+    public void Let(int pieces) => m_Pieces.Release(pieces);
 
     private readonly TcpListener m_Listener;
     private readonly int m_Target;
@@ -167,6 +182,21 @@ public sealed class FaultProxy : IDisposable
             {
                 await to.WriteAsync(buffer.AsMemory(0, (int)bodyStart + 16));
                 return false;
+            }
+            if (fault == Fault.Trickle && headEnd >= 0)
+            {
+                int start = (int)Math.Min(bodyStart, read);
+                await to.WriteAsync(buffer.AsMemory(0, start));
+                for (int at = start; at < read; )
+                {
+                    await m_Pieces.WaitAsync(m_Stop.Token);
+                    int piece = Math.Min(PieceBytes, read - at);
+                    await to.WriteAsync(buffer.AsMemory(at, piece));
+                    Interlocked.Add(ref m_TrickledBytes, piece);
+                    at += piece;
+                }
+                sent += read;
+                continue;
             }
             await to.WriteAsync(buffer.AsMemory(0, read));
             sent += read;

@@ -170,6 +170,63 @@ public sealed class PatchFaultTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/1/files_info", State.CheckFileInfo, 16)]
+    [InlineData("/1/patch.data", State.DownloadPatchFiles, 1024)]
+    public void A_slow_download_shows_its_state_and_how_far_it_has_come_while_it_runs(
+        string path,
+        State state,
+        int piece
+    )
+    {
+        PublishChange();
+        m_World.Proxy.PieceBytes = piece;
+        m_World.Proxy.Add(path, FaultProxy.Fault.Trickle);
+        m_World.Start();
+        var states = new List<string>();
+        float bar = -1;
+        (float Done, float Total, float Speed) counted = (-1, -1, -1);
+        PatchProxy.OnPatchStateChange = states.Add;
+        PatchProxy.OnProgressBarChange = p => bar = p;
+        PatchProxy.OnDownloadProgressChange = (done, total, speed) =>
+            counted = (done, total, speed);
+
+        // One piece of the answer has come and the rest is held back: the screen names the state and moves its bar
+        // by the bytes that came.
+        m_World.Proxy.Let(1);
+        m_World.RunUntil(
+            () => m_World.Proxy.TrickledBytes >= piece && bar is > 0 and < 1,
+            maxFrames: 2000
+        );
+        Assert.Equal(state, PatchManager.Instance.CurrentStateKey);
+        var texts = AppTextContent.Instance;
+        Assert.Equal(
+            state == State.CheckFileInfo ? texts.STATE_DIFF_FILES : texts.STATE_DOWNLOAD_FILE,
+            states[^1]
+        );
+        Assert.True(
+            counted.Total >= counted.Done && counted.Done >= 0,
+            $"{counted.Done} KB of {counted.Total} KB"
+        );
+        if (state == State.DownloadPatchFiles)
+            Assert.Contains(
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "{0:F2}",
+                    counted.Total / 1024
+                ),
+                AppProcedurePanel.SpeedLine(
+                    Math.Max(counted.Speed, 0.001f),
+                    counted.Done,
+                    counted.Total
+                )
+            );
+
+        m_World.Proxy.Let(100000);
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+        Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
+    }
+
     [Fact]
     public void A_download_cut_off_by_a_stopped_client_resumes_from_its_file_at_the_next_start()
     {

@@ -388,6 +388,49 @@ public sealed class ChangeTests : IDisposable
             Kinds
         ),
         (
+            "a shipped iterator whose body changed, counted by a method that walks it",
+            """
+            public static class Grid
+            {
+                public static IEnumerable<int> Cells(int n)
+                {
+                    for (int i = 0; i < n * 3; i++)
+                        if (i % 3 != 1)
+                            yield return i * 5;
+                }
+                public static int CountCells(int n)
+                {
+                    int count = 0;
+                    foreach (var cell in Cells(n))
+                        if (cell % 2 == 0)
+                            count += cell;
+                    return count;
+                }
+            }
+            public static class Code
+            {
+                public static string Run(int n) => Grid.CountCells(n) + " " + string.Join(",", Grid.Cells(2));
+            }
+            """,
+            """
+            public static class Grid
+            {
+                public static IEnumerable<int> Cells(int n)
+                {
+                    for (int i = 0; i < n; i++)
+                        yield return i;
+                }
+                public static int CountCells(int n)
+                {
+                    int count = 0;
+                    foreach (var cell in Cells(n))
+                        count++;
+                    return count;
+                }
+            }
+            """
+        ),
+        (
             "a local async method",
             """
             using System.Threading.Tasks;
@@ -545,6 +588,27 @@ public sealed class ChangeTests : IDisposable
                 "an iterator (Game.Play.Code.Run.Labels (Game.cs, line 10))",
                 "IEnumerable<System.String>",
                 "fill and return a list instead",
+            ]
+        ),
+        (
+            "an iterator and an async method in one method, neither of a kind the shipped client makes",
+            """
+            using System.Threading.Tasks;
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    IEnumerable<string> Labels() { for (int i = 0; i < n; i++) yield return "#" + i; }
+                    async Task<int> Twice(int x) { await Task.Yield(); return x * 2; }
+                    return string.Join(",", Labels()) + Twice(n).IsCompleted;
+                }
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run.Labels: an iterator (",
+                "Game.Play.Code.Run.Twice: an async method (",
+                "which no shipped code of Vx.Change",
             ]
         ),
         (
