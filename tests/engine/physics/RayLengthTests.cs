@@ -53,7 +53,7 @@ public sealed class RayLengthTests : PhysicsFixture
         foreach (var tilt in tilts)
         foreach (var (reach, hits) in new[] { (0.1f, true), (1.5f, false) })
         {
-            var dir = Vector3.Normalize(-Vector3.UnitY + tilt);
+            var dir = Vector3.Normalize(-VxMath.WorldUp + tilt);
             var origin = target - dir * (length * reach);
             bool hit = Physics.Raycast(origin, dir, out var info, length, Physics.AllLayers);
             if (hit != hits)
@@ -73,9 +73,9 @@ public sealed class RayLengthTests : PhysicsFixture
         Physics.SyncTransforms();
         var origin = new Vector3(3, -0.02f, 4);
 
-        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 0.01f, Physics.AllLayers));
+        Assert.True(Physics.Raycast(origin, -VxMath.WorldUp, out var hit, 0.01f, Physics.AllLayers));
         Assert.Equal(0f, hit.Distance);
         Assert.Equal(origin, hit.Point);
-        Assert.True(VxMath.Approximately(hit.Normal, Vector3.UnitY, 1e-5f), $"{hit.Normal}");
+        Assert.True(VxMath.Approximately(hit.Normal, VxMath.WorldUp, 1e-5f), $"{hit.Normal}");
     }
 }
