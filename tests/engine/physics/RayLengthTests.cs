@@ -73,7 +73,9 @@ public sealed class RayLengthTests : PhysicsFixture
         Physics.SyncTransforms();
         var origin = new Vector3(3, -0.02f, 4);
 
-        Assert.True(Physics.Raycast(origin, -VxMath.WorldUp, out var hit, 0.01f, Physics.AllLayers));
+        Assert.True(
+            Physics.Raycast(origin, -VxMath.WorldUp, out var hit, 0.01f, Physics.AllLayers)
+        );
         Assert.Equal(0f, hit.Distance);
         Assert.Equal(origin, hit.Point);
         Assert.True(VxMath.Approximately(hit.Normal, VxMath.WorldUp, 1e-5f), $"{hit.Normal}");
