@@ -128,14 +128,7 @@ public sealed class SimpleTcpProxy
             {
                 read = await m_Stream.ReadAsync(buffer.AsMemory(position, count - position), token);
             }
-            catch (Exception e)
-                when (e
-                        is IOException
-                            or SocketException
-                            or OperationCanceledException
-                            or ObjectDisposedException
-                            or InvalidOperationException
-                )
+            catch (Exception e) when (StreamFaults.Lost(e))
             {
                 if (e is not (ObjectDisposedException or OperationCanceledException) && !m_IsClosed)
                     EngineLog.Warning("Quillet@FullReadAsync " + e.Message);
@@ -225,14 +218,7 @@ public sealed class SimpleTcpProxy
                         await stream.WriteAsync(message.Data, token);
                     message.TaskCompletionSource?.TrySetResult(true);
                 }
-                catch (Exception e)
-                    when (e
-                            is IOException
-                                or SocketException
-                                or OperationCanceledException
-                                or ObjectDisposedException
-                                or InvalidOperationException
-                    )
+                catch (Exception e) when (StreamFaults.Lost(e))
                 {
                     message.TaskCompletionSource?.TrySetException(e);
                     if (!m_IsClosed)
@@ -367,14 +353,7 @@ public sealed class SimpleTcpServer<T>
             await stream.ReadExactlyAsync(presented, wait.Token);
             return check(presented);
         }
-        catch (Exception e)
-            when (e
-                    is IOException
-                        or SocketException
-                        or OperationCanceledException
-                        or ObjectDisposedException
-                        or InvalidOperationException
-            )
+        catch (Exception e) when (StreamFaults.Lost(e))
         {
             return false;
         }
@@ -404,3 +383,15 @@ public sealed class SimpleTcpServer<T>
     }
 }
 #pragma warning restore CA1001
+
+/// <summary>The failures that mean a peer's stream is gone or was closed under a read or write.</summary>
+static class StreamFaults
+{
+    public static bool Lost(Exception e) =>
+        e
+            is IOException
+                or SocketException
+                or OperationCanceledException
+                or ObjectDisposedException
+                or InvalidOperationException;
+}
