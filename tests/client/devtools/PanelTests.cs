@@ -197,7 +197,9 @@ public sealed class PanelTests : ToolWorld
             c =>
                 Assert.True(
                     c.Rect.X >= area.Rect.X
-                        && c.Rect.X + c.Rect.Width <= area.Rect.X + area.Rect.Width, $"child {c.Rect}, area {area.Rect}")
+                        && c.Rect.X + c.Rect.Width <= area.Rect.X + area.Rect.Width,
+                    $"child {c.Rect}, area {area.Rect}"
+                )
         );
 
         PressOn(panel, "是否允许本设备被发现");

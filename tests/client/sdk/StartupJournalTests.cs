@@ -108,7 +108,10 @@ public sealed class StartupJournalTests : IDisposable
         Assert.DoesNotContain("failed", id);
         Assert.Empty(host.ShownNotifications);
 
-        Assert.True(m_World.StepUntil(() => host.ShownNotifications.Count > 0, 2.2), $"notifications: {host.ShownNotifications.Count}");
+        Assert.True(
+            m_World.StepUntil(() => host.ShownNotifications.Count > 0, 2.2),
+            $"notifications: {host.ShownNotifications.Count}"
+        );
         Assert.Equal(("Ferry", "The ferry leaves"), host.ShownNotifications[0]);
     }
 

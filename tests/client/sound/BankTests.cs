@@ -171,7 +171,9 @@ public sealed class BankTests : IDisposable
         );
         Assert.True(
             Core.AudioObjectManager.TryGetSwitch(walker, Surface, out uint recorded)
-                && recorded == Stone, $"recorded {recorded}, expected {Stone}");
+                && recorded == Stone,
+            $"recorded {recorded}, expected {Stone}"
+        );
     }
 
     [Fact]

@@ -281,7 +281,10 @@ public sealed class BankTests : IDisposable
         Assert.True(ogg.Seconds > 0.1f, $"was {ogg.Seconds}, expected > 0.1f");
 
         var wav = AudioDecoder.Decode(File.ReadAllBytes(Wav), "Front_Center.wav");
-        Assert.True(wav.Seconds > 0.5f && wav.Channels == 1, $"{wav.Seconds} s, {wav.Channels} channels");
+        Assert.True(
+            wav.Seconds > 0.5f && wav.Channels == 1,
+            $"{wav.Seconds} s, {wav.Channels} channels"
+        );
 
         var random = new Random(99);
         foreach (string file in new[] { Ogg, Wav })

@@ -19,7 +19,9 @@ public sealed class SkeldaHttpServerTests : IDisposable
         Assert.True(
             m_World.RunUntil(() =>
                 server.Port != 0 && server.HttpServiceStatus == server.HttpPrefix
-            ), $"port {server.Port}, status \"{server.HttpServiceStatus}\", prefix \"{server.HttpPrefix}\"");
+            ),
+            $"port {server.Port}, status \"{server.HttpServiceStatus}\", prefix \"{server.HttpPrefix}\""
+        );
         return server;
     }
 
@@ -30,7 +32,8 @@ public sealed class SkeldaHttpServerTests : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
-    void Done(Task task) => Assert.True(m_World.RunUntil(() => task.IsCompleted), $"request: {task.Status}");
+    void Done(Task task) =>
+        Assert.True(m_World.RunUntil(() => task.IsCompleted), $"request: {task.Status}");
 
     (int Status, string Body) Post(SkeldaHttpServer server, string request)
     {

@@ -17,7 +17,10 @@ public sealed class WebSocketProxyTests : IDisposable
     {
         proxy ??= new WebSocketProxy();
         proxy.Connect(m_Peer.Uri());
-        Assert.True(m_World.RunUntil(() => proxy.Connected && m_Peer.IsConnected), $"proxy connected: {proxy.Connected}, peer: {m_Peer.IsConnected}");
+        Assert.True(
+            m_World.RunUntil(() => proxy.Connected && m_Peer.IsConnected),
+            $"proxy connected: {proxy.Connected}, peer: {m_Peer.IsConnected}"
+        );
         return proxy;
     }
 
@@ -121,7 +124,9 @@ public sealed class WebSocketProxyTests : IDisposable
                     return true;
                 },
                 seconds: 0.5
-            ), "the cleared channel still sent a message");
+            ),
+            "the cleared channel still sent a message"
+        );
     }
 
     [Fact]
@@ -168,7 +173,10 @@ public sealed class WebSocketProxyTests : IDisposable
         Assert.True(m_World.RunUntil(() => sent.IsCompleted), $"send: {sent.Status}");
         m_Peer.Drop();
 
-        Assert.True(m_World.RunUntil(() => !proxy.Connected && failures.Count > 0), $"proxy connected: {proxy.Connected}, failures: {failures.Count}");
+        Assert.True(
+            m_World.RunUntil(() => !proxy.Connected && failures.Count > 0),
+            $"proxy connected: {proxy.Connected}, failures: {failures.Count}"
+        );
         Assert.Empty(received);
         Assert.Contains("RECEIVE", failures);
     }

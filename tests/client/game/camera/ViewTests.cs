@@ -108,7 +108,10 @@ public sealed class ViewTests : CameraWorld
             VxMath.Approximately(hit.HitPos, expected, 1e-3f),
             $"hit {hit.HitPos}, the pixel's ray meets the wall at {expected}"
         );
-        Assert.True(hit.HitPos.X > 0.5f && MathF.Abs(hit.HitPos.Y - 2f) < 1e-2f, $"hit at {hit.HitPos}"); // right of centre, level
+        Assert.True(
+            hit.HitPos.X > 0.5f && MathF.Abs(hit.HitPos.Y - 2f) < 1e-2f,
+            $"hit at {hit.HitPos}"
+        ); // right of centre, level
     }
 
     [Fact]

@@ -61,7 +61,9 @@ public sealed class GameUIManagerTests : IDisposable
         Assert.True(m_World.Lua.DoString<bool>("return early.panel"));
         Assert.Equal(0, m_World.Lua.DoString<int>("return early.sound"));
         Assert.False(
-            UIManager.Instance.TryGetPanel(PanelId, out var panel) && panel!.PanelObject != null, $"panel {PanelId} still holds {panel?.PanelObject}");
+            UIManager.Instance.TryGetPanel(PanelId, out var panel) && panel!.PanelObject != null,
+            $"panel {PanelId} still holds {panel?.PanelObject}"
+        );
 
         m_World.Manager.OnStart();
         m_World.Frame();
