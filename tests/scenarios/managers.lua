@@ -62,11 +62,18 @@ assert(Effects.ConvertLuaLevelToEffectLevel(1) == 2 and Effects.ConvertEffectLev
 fx:ClearMaxShowPartCount()
 assert(fx:GetMaxShowPartCount() == 0, "the most particles shown was not cleared")
 
--- The animation switches, set and set back.
-Playables:SetEnableAnimationQuality(true)
+-- The animation clip cache: a clip loaded to keep stays cached with its memory counted.
+local Clips = Game.ViewObject.GameAnimationClipManager.Instance
 Playables:SetEnablePlayable(true)
-Playables:SetEnableForceSyncLoad(false)
-Playables:SetEnableBakedBindings(true)
+Playables:SetEnableAnimationQuality(true)
+assert(Clips:GetClipMemorySize("no such clip") == 0, "a clip that is not cached has a size")
+Playables:PreLoadClip(3004, true)
+assert(Clips:CheckAnimationClipInCache(3004), "the wave kept for long is not cached")
+assert(Clips:GetClipMemorySize("wave") > 0, "the cached wave has no size")
+Clips:SetMemorySizeToDisposeHalf(4)
+assert(Clips.MemorySizeToDisposeHalf == 4, "the memory threshold did not change")
+local before = Game.ViewObject.GameAnimationClipManager.TotalMemorySize
+assert(before > 0, "the cached wave is not counted in the memory total")
 
 -- The plug-ins: the player stands in the world, the hour can be set through them, and the plaza has no water.
 assert(Plugins:IsPlayerValid(), "the plug-ins see no player")
