@@ -17,18 +17,11 @@ local function waitFor(what, done, frames)
 end
 
 waitFor("the player's camera", function() return cams:GetMainCameraViewId() ~= 0 end)
--- The harbour's own scenes play at the start: they are stopped, the meeting after the arrival too.
-for _ = 1, 3 do
-    if manager:CheckInCutscene() then
-        manager:StopCutscene()
-    end
-    scenario.frame(1)
-end
-assert(not manager:CheckInCutscene(), "the harbour's scenes did not stop")
+assert(not manager:CheckInCutscene(), "a cut-scene plays before the scenario asked for one")
 
 local captions = #Game.cutscene.captions
 local ended = Game.cutscene.ended
-manager:PlayCutscene(3, "cutscenes/harbour_evening.cutscene", true)
+Game.cutscene.PlayEvening()
 waitFor("the evening", function() return manager:CheckInCutscene() end)
 
 -- Time runs at the game's speed, then at half while the gull glides (3.5 s to 5 s of the scene).
@@ -45,6 +38,7 @@ RuntimeUtil.SwitchEngineApi(false)
 
 assert(Game.weather.current == 1, "the shower at 5 s did not bring rain")
 waitFor("the keeper's caption", function() return #Game.cutscene.captions > captions end, 120)
+assert(Game.cutscene.captions[#Game.cutscene.captions] == 1004, "the caption shown is not the keeper's")
 waitFor("the end of the evening", function() return not manager:CheckInCutscene() end, 300)
 assert(Game.cutscene.ended > ended, "onExitCutscene did not come at the end")
 scenario.say("the evening played every kind of track and ended")
