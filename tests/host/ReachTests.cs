@@ -39,20 +39,12 @@ public sealed class ReachTests : IDisposable
     static readonly string[] s_ClassesNotReachedYet =
     [
         "ViDizurevoz.ActionEvent.ActionEventManager",
-        "ViDizurevoz.Utility.VxPersistance",
         "VxGame.VxString.VxStringBlock",
-        "Game.VxStringManagement.VxStringManager",
         "ViDizurevoz.Core.BaseManager_ActionEventManager",
         "ViDizurevoz.Event.EventArgs",
         "ViDizurevoz.Event.IntEvent",
-        "ViDizurevoz.Common.Singleton_VxPersistance",
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
         "ViDizurevoz.ComponentManagement.MatEffectArgs",
-        "Game.ViewObject.GameAnimationClipManager",
-        "Game.Animations.GamePlayableManager",
-        "VxGame.CharacterCustomization.Runtime.CharacterCustomizationBoneParam",
-        "ViDizurevoz.CameraManagement.CameraRotationInfo",
-        "Game.Movement.GameMovementManager",
         "Game.ViewObject.VOSystemManager",
         "ViDizurevoz.Event.Scene.SceneEvent",
         "ViDizurevoz.Event.Scene.BeforeSceneUnloadEvent",
@@ -73,17 +65,8 @@ public sealed class ReachTests : IDisposable
         "VxGame.UI.Runtime.UIEngineTools",
         "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",
-        "VxGame.QualityManager.EffectProxyMgr",
         "ViDizurevoz.Sdk.SDKCallbackResult",
-        "ViDizurevoz.Sdk.SDKReportManager",
-        "ViDizurevoz.Sdk.SDKWebManager",
-        "ViDizurevoz.Sdk.SDKBullectinManager",
-        "ViDizurevoz.Sdk.SDKMediaUploadManager",
-        "ViDizurevoz.Sdk.SDKKRTManager",
-        "ViDizurevoz.Sdk.SDKVoiceManager",
-        "PerformanceSDK.VxPerformanceSDKManager",
         "TSDK.BulletinItem",
-        "ViDizurevoz.Plugins.PluginsManager",
     ];
 
     static readonly string[] s_ComponentsNotReachedYet =
@@ -149,22 +132,6 @@ public sealed class ReachTests : IDisposable
         "UISzieBind",
         "UITabGroup",
         "WorldChatList",
-    ];
-
-    static readonly string[] s_KindsNotReachedYet =
-    [
-        "timeDilation",
-        "cameraFov",
-        "cameraStencil",
-        "mayaCamera",
-        "rt",
-        "weatherHourRecorder",
-        "weatherControllerEvent",
-        "vxAnimatorControl",
-        "expression",
-        "mouth",
-        "extractAnimationClip",
-        "soundAction",
     ];
 
     readonly string m_Root = Path.Combine(
@@ -258,7 +225,9 @@ public sealed class ReachTests : IDisposable
                 || c.Members.Any(m =>
                     MemberName(m) is { Length: >= 6 } n
                     && owners[n] == 1
-                    && Regex.IsMatch(scripts, $@"[:.]{Regex.Escape(n)}\b")
+                    && m.Kind != "constructor"
+                    // A segment of a module path ("Assets.Scripts.ViDizurevoz") is not a member.
+                    && Regex.IsMatch(scripts, $@"[:.]{Regex.Escape(n)}\b(?!\.[A-Z])")
                 )
             )
                 named.Add(c.FullName);
@@ -325,7 +294,7 @@ public sealed class ReachTests : IDisposable
         foreach (Match m in Regex.Matches(File.ReadAllText(file), "\"kind\"\\s*:\\s*\"(\\w+)\""))
             used.Add(m.Groups[1].Value);
 
-        AssertReached([.. kinds.Where(k => !used.Contains(k))], s_KindsNotReachedYet, "cut-scene track kinds");
+        AssertReached([.. kinds.Where(k => !used.Contains(k))], [], "cut-scene track kinds");
     }
 
     [Fact]
