@@ -4,8 +4,8 @@ using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Content;
 using VxEngine.Scripting;
-using VxGame.LodDistance;
 using VxEngine.Timeline.Format;
+using VxGame.LodDistance;
 using VxGame.TresselStreaming;
 using VxTools.ContentBuilder;
 
@@ -22,7 +22,8 @@ public sealed class ReachTests : IDisposable
     // What nothing in a game calls, by design: the line says so in the words of the class's own contract.
     static readonly Dictionary<string, string> s_NoCaller = new(StringComparer.Ordinal)
     {
-        ["PCUtils"] = "bindings to the desktop window functions of Windows; no caller in this client",
+        ["PCUtils"] =
+            "bindings to the desktop window functions of Windows; no caller in this client",
     };
 
     // Streamed asset types whose loaders stand ready but which the content builder writes for no world yet: the
@@ -173,7 +174,11 @@ public sealed class ReachTests : IDisposable
     }
 
     static bool Names(string text, string name) =>
-        Regex.IsMatch(text, $@"(?<![\w]){Regex.Escape(name)}(?![\w])", RegexOptions.CultureInvariant);
+        Regex.IsMatch(
+            text,
+            $@"(?<![\w]){Regex.Escape(name)}(?![\w])",
+            RegexOptions.CultureInvariant
+        );
 
     /// <summary>
     /// Fails naming what is missing and not on <paramref name="pending"/>, and what is on it but reached now.
@@ -231,10 +236,7 @@ public sealed class ReachTests : IDisposable
                 )
             )
                 named.Add(c.FullName);
-        var reachedTypes = named
-            .Select(n => types.GetValueOrDefault(n))
-            .OfType<Type>()
-            .ToList();
+        var reachedTypes = named.Select(n => types.GetValueOrDefault(n)).OfType<Type>().ToList();
 
         var missing = new List<string>();
         foreach (var c in classes)
@@ -255,7 +257,8 @@ public sealed class ReachTests : IDisposable
             missing,
             s_ClassesNotReachedYet,
             "script-bound classes",
-            classes.ToDictionary(c => c.FullName, Operations));
+            classes.ToDictionary(c => c.FullName, Operations)
+        );
     }
 
     /// <summary>The name a script calls a member by.</summary>
@@ -354,7 +357,9 @@ public sealed class ReachTests : IDisposable
             if (s_NotCookedYet.Contains(type))
             {
                 if (reached)
-                    stillUncooked.Add($"{type} streams now: take it off the list of types not cooked yet");
+                    stillUncooked.Add(
+                        $"{type} streams now: take it off the list of types not cooked yet"
+                    );
                 continue;
             }
             if (!reached)
@@ -368,9 +373,7 @@ public sealed class ReachTests : IDisposable
     static void LoadClient()
     {
         foreach (string dll in Directory.EnumerateFiles(AppContext.BaseDirectory, "Vx.Client*.dll"))
-            System.Reflection.Assembly.Load(
-                System.Reflection.AssemblyName.GetAssemblyName(dll)
-            );
+            System.Reflection.Assembly.Load(System.Reflection.AssemblyName.GetAssemblyName(dll));
     }
 
     /// <summary>The client's types by full name.</summary>
