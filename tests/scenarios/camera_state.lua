@@ -1,6 +1,7 @@
 -- The game camera's shared state as the scripts switch it: eye mode holds the character still and hands back with
 -- a call to "onCameraEyeModeExiting"; the camera's height smoothing takes its bounds; the main camera's ray cast is
--- reported to a script only once it is switched on, and again when it changes or a second has passed.
+-- reported to a script only once it is switched on, and again when it changes or a second has passed; a view object
+-- is set before a notice board's face, looking into it.
 local cams = Game.CameraManagement.GameCameraManager.Instance
 
 for _ = 1, 600 do
@@ -62,6 +63,36 @@ cams:UnregisterMainCameraRaycast()
 local count = #reports
 scenario.frame(40)
 assert(#reports == count, "the report went on after it was unregistered")
+
+-- A view object placed at the notice board's face, facing into it, whichever way the board is turned.
+local Views = Game.ViewObject.GameViewObjectManager.Instance
+local one = Vector3.New(1, 1, 1)
+local function made(id)
+    for _ = 1, 60 do
+        if Views:GetGameObject(id) then
+            return id
+        end
+        scenario.frame(1)
+    end
+    error("view object " .. id .. " never loaded")
+end
+local visitor = made(Views:CreateViewObject(1, "models/sword.template", true, Vector3.New(0, 1, -6), Vector3.New(0, 0, 0), one))
+for _, case in ipairs({
+    { yaw = 0, at = { 5, 1.6, 4.97 }, facing = 0 },
+    { yaw = 90, at = { 4.97, 1.6, 5 }, facing = 90 },
+}) do
+    local board = made(Views:CreateViewObject(1, "models/notice_board.template", true, Vector3.New(5, 0, 5), Vector3.New(0, case.yaw, 0), one))
+    assert(not cams:SetViewObjectFocusToSceneScreen(visitor, board, "corner_min", "no_such_corner", "corner_height", 1),
+        "a board without the corner was taken")
+    assert(cams:SetViewObjectFocusToSceneScreen(visitor, board, "corner_min", "corner_width", "corner_height", 1),
+        "the board's face was not taken")
+    local p, r = Views:GetPosition(visitor), Views:GetRotation(visitor)
+    assert(math.abs(p.x - case.at[1]) < 1e-3 and math.abs(p.y - case.at[2]) < 1e-3 and math.abs(p.z - case.at[3]) < 1e-3,
+        string.format("board turned %d: the visitor stands at %.3f %.3f %.3f", case.yaw, p.x, p.y, p.z))
+    local off = (r.y - case.facing + 540) % 360 - 180
+    assert(math.abs(off) < 0.1 and math.abs(r.z) < 1e-3, string.format("board turned %d: the visitor faces %.1f", case.yaw, r.y))
+    Views:DestroyViewObject(board, true, true)
+end
 
 scenario.say("eye mode held and handed back, smoothing eased to 3, " .. count .. " ray cast reports")
 scenario.quit(0)
