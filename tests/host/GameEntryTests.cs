@@ -91,6 +91,21 @@ public sealed class GameEntryTests : IDisposable
     }
 
     [Fact]
+    public void The_game_s_binding_list_names_its_managers_in_order_with_the_developer_tools_found_in_place()
+    {
+        var types = new Game.Lua.CustomSettingGameType().GetCustomSettingGameType();
+
+        Assert.Equal(typeof(ViDizurevoz.SoundManagement.SoundManager), types[0]);
+        Assert.Equal(typeof(List<long>), types[48]);
+        // The three developer-tool types sit above start-up and are found by name.
+        Assert.Equal("StreamingDataCollector", types[20].Name);
+        Assert.Equal(typeof(ViDizurevoz.SceneManagement.TriggerInfo), types[21]);
+        Assert.Equal("GameScenePerformanceProfiler", types[28].Name);
+        Assert.Equal("GameStatePerformanceProfiler", types[29].Name);
+        Assert.Equal(types.Count, types.Distinct().Count());
+    }
+
+    [Fact]
     public void The_manager_list_keeps_the_timer_manager_at_its_place_among_the_managers_that_exist()
     {
         var managers = GameManagers.Create();
