@@ -210,6 +210,11 @@ public sealed class WorldCookTests
 
         Assert.Equal("Fields", world.Scene);
         Assert.NotEmpty(world.Placed);
+        // Its rain shadow lies on the grid the sample's weather reads (SampleRain): 2 km from (-512, -512).
+        Assert.Equal(
+            new RainShadowBaker.Grid(new Vector2(-512, -512), 2048, 100, 110, 300, 350),
+            world.RainShadow
+        );
     }
 
     [Fact]
