@@ -31,7 +31,8 @@ internal static class Hooks
         LayerHooks.Register(
             Layer,
             "StreamingAssetSSTData.RemoveTree",
-            static () => global::VxGame.TresselStreaming.StreamingAssetSSTData.RemoveTree is not null
+            static () =>
+                global::VxGame.TresselStreaming.StreamingAssetSSTData.RemoveTree is not null
         );
         LayerHooks.Register(
             Layer,

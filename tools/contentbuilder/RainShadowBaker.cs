@@ -70,11 +70,11 @@ public static class RainShadowBaker
     /// One layer a tree over the world's area [0, size) on both axes, each holding the tree's block record; the
     /// block bytes are handed back beside them for the cook to place.
     /// </summary>
-    public static IEnumerable<(StreamingLayer Layer, StreamingAssetSSTData Record, byte[] Block)> Layers(
-        Grid grid,
-        float size,
-        Func<float, float, float> heightAt
-    )
+    public static IEnumerable<(
+        StreamingLayer Layer,
+        StreamingAssetSSTData Record,
+        byte[] Block
+    )> Layers(Grid grid, float size, Func<float, float, float> heightAt)
     {
         int trees = grid.ForestSize / TreeSize;
         for (int ty = 0; ty < trees; ty++)
@@ -84,7 +84,9 @@ public static class RainShadowBaker
                 z0 = grid.Origin.Y + ty * TreeSize;
             if (x0 + TreeSize <= 0 || z0 + TreeSize <= 0 || x0 >= size || z0 >= size)
                 continue;
-            var block = StreamingAssetSSTData.Encode([(new Vector2Int(tx, ty), Tree(grid, tx, ty, heightAt))]);
+            var block = StreamingAssetSSTData.Encode([
+                (new Vector2Int(tx, ty), Tree(grid, tx, ty, heightAt)),
+            ]);
             var record = new StreamingAssetSSTData();
             var bounds = new Bounds(
                 new Vector3(x0 + TreeSize / 2f, grid.Top - grid.Depth / 2f, z0 + TreeSize / 2f),
@@ -92,7 +94,11 @@ public static class RainShadowBaker
             );
             var centre = bounds.Center;
             var chunk = new Vector2Int(
-                Math.Clamp((int)(centre.X / WorldExporter.ChunkSize), 0, WorldExporter.GridSide - 1),
+                Math.Clamp(
+                    (int)(centre.X / WorldExporter.ChunkSize),
+                    0,
+                    WorldExporter.GridSide - 1
+                ),
                 Math.Clamp((int)(centre.Z / WorldExporter.ChunkSize), 0, WorldExporter.GridSide - 1)
             );
             var layer = new StreamingLayer

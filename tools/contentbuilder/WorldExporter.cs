@@ -334,7 +334,10 @@ public sealed class WorldSource
     // A prop's box is the one its streamed records carry: 2 x 4 x 2 of its scale, standing on its position.
     void Occlude(Placement item)
     {
-        var key = ((int)MathF.Floor(item.Position.X / WorldExporter.ChunkSize), (int)MathF.Floor(item.Position.Z / WorldExporter.ChunkSize));
+        var key = (
+            (int)MathF.Floor(item.Position.X / WorldExporter.ChunkSize),
+            (int)MathF.Floor(item.Position.Z / WorldExporter.ChunkSize)
+        );
         if (!m_Occluders.TryGetValue(key, out var list))
             m_Occluders[key] = list = [];
         list.Add(item);
@@ -665,9 +668,18 @@ public sealed class WorldSource
         if (root.TryGetProperty("rainShadow", out var rain))
         {
             Fields(rain, "rainShadow", file);
-            var origin = Numbers(Required(rain, "origin", "rainShadow", file), 2, "rainShadow.origin", file);
+            var origin = Numbers(
+                Required(rain, "origin", "rainShadow", file),
+                2,
+                "rainShadow.origin",
+                file
+            );
             int forest = (int)Number(rain, "forestSize", file, null, "rainShadow");
-            if (forest < RainShadowBaker.TreeSize || forest > 8192 || forest % RainShadowBaker.TreeSize != 0)
+            if (
+                forest < RainShadowBaker.TreeSize
+                || forest > 8192
+                || forest % RainShadowBaker.TreeSize != 0
+            )
                 throw new ContentSourceException(
                     file,
                     0,

@@ -44,29 +44,27 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
         types.Add(typeof(Game.Runtime.GameRuntimeUtil));
         AddFound(types, "VxGame.Profiling.GameScenePerformanceProfiler" + DevTools);
         AddFound(types, "VxGame.Profiling.GameStatePerformanceProfiler" + DevTools);
-        types.AddRange(
-            [
-                typeof(VxGame.CharacterCustomization.Runtime.CharacterCustomizationBoneParam),
-                typeof(Game.CustomAvatar.CustomAvatarManager),
-                typeof(Game.CustomAvatar.FaceWrinkleManager),
-                typeof(Game.UI.TweenAnimation),
-                typeof(Game.ViewObject.GameIKManager),
-                typeof(Game.UI.UIEventFunctionManager),
-                typeof(VxGame.UI.Runtime.Components.ToplogoInfo),
-                typeof(Game.QualityManagement.GameQualityManager),
-                typeof(Game.ViewObject.EyeLookAtManager),
-                typeof(Game.Building.GameBuildingManager),
-                typeof(Game.SmallMapManagement.SmallMapManager),
-                typeof(ViDizurevoz.WebViewHelper),
-                typeof(VxGame.QualityManager.EffectProxyMgr),
-                typeof(LuaArrAccessManager),
-                typeof(LuaJitArrAccess),
-                typeof(Game.VxStringManagement.VxStringManager),
-                typeof(NativeSDK.NativeSDKManager),
-                typeof(PerformanceSDK.VxPerformanceSDKManager),
-                typeof(List<long>),
-            ]
-        );
+        types.AddRange([
+            typeof(VxGame.CharacterCustomization.Runtime.CharacterCustomizationBoneParam),
+            typeof(Game.CustomAvatar.CustomAvatarManager),
+            typeof(Game.CustomAvatar.FaceWrinkleManager),
+            typeof(Game.UI.TweenAnimation),
+            typeof(Game.ViewObject.GameIKManager),
+            typeof(Game.UI.UIEventFunctionManager),
+            typeof(VxGame.UI.Runtime.Components.ToplogoInfo),
+            typeof(Game.QualityManagement.GameQualityManager),
+            typeof(Game.ViewObject.EyeLookAtManager),
+            typeof(Game.Building.GameBuildingManager),
+            typeof(Game.SmallMapManagement.SmallMapManager),
+            typeof(ViDizurevoz.WebViewHelper),
+            typeof(VxGame.QualityManager.EffectProxyMgr),
+            typeof(LuaArrAccessManager),
+            typeof(LuaJitArrAccess),
+            typeof(Game.VxStringManagement.VxStringManager),
+            typeof(NativeSDK.NativeSDKManager),
+            typeof(PerformanceSDK.VxPerformanceSDKManager),
+            typeof(List<long>),
+        ]);
         types.AddRange(VxGame.UI.Runtime.UIRuntimeTools.GetWrapTypes());
         return types;
     }

@@ -73,7 +73,9 @@ public sealed class WebViewHelper : Singleton<WebViewHelper>
     {
         if (Pages == null)
             EngineLog.Warning(
-                "WebViewHelper." + call + ": the SDK has not started, so there is no web view to show a page in"
+                "WebViewHelper."
+                    + call
+                    + ": the SDK has not started, so there is no web view to show a page in"
             );
         return Pages;
     }

@@ -21,7 +21,9 @@ public static class BuildInfoFile
         writer.Write(bundle);
         writer.Write(7);
         writer.Write(0);
-        foreach (var text in new[] { releaseTag, "", "", appVersion, "Vx", "en_us", "Test", resUrl })
+        foreach (
+            var text in new[] { releaseTag, "", "", appVersion, "Vx", "en_us", "Test", resUrl }
+        )
             writer.Write(text);
         AppBuildInfo.Reset();
     }

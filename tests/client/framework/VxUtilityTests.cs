@@ -201,7 +201,10 @@ public class VxUtilityTests
             () => VxUtility.SkeldaUtil.ReadCurrentLuaScriptFile("client/ui/panel.lua"),
         ];
         foreach (var call in refused)
-            Assert.Contains("not implemented", Assert.Throws<NotImplementedException>(call).Message);
+            Assert.Contains(
+                "not implemented",
+                Assert.Throws<NotImplementedException>(call).Message
+            );
         Assert.False(Directory.Exists(Path.Combine(world.Folder, "quillet")));
     }
 

@@ -59,7 +59,10 @@ public sealed class ApplyTests : WeatherTest
         ws.ApplyValue(p, false);
 
         Assert.True(
-            VxMath.Approximately(-Vector3.UnitY, Game.Runtime.GameRuntimeUtil.GetMainlightDir()),
+            VxMath.Approximately(
+                new Vector3(0f, -1f, 0f),
+                Game.Runtime.GameRuntimeUtil.GetMainlightDir()
+            ),
             $"{Game.Runtime.GameRuntimeUtil.GetMainlightDir()}"
         );
         EngineObject.Destroy(ws.SceneObject);

@@ -104,7 +104,10 @@ public sealed class WorldCookTests
             {
                 Assert.Equal((250f, 300f), (info.loadDistance, info.unloadDistance));
                 var bytes = files.Single(f => f.Path == block).Bytes;
-                var layer = StreamingLayerFile.Read(bytes.AsSpan(info.FileOffset, info.FileSize), block);
+                var layer = StreamingLayerFile.Read(
+                    bytes.AsSpan(info.FileOffset, info.FileSize),
+                    block
+                );
                 var asset = Assert.Single(layer.m_Assets);
                 Assert.Equal(StreamingAssetType.SSTRain, asset.type);
                 var record = (StreamingAssetSSTData)asset.m_data!;

@@ -132,11 +132,11 @@ public sealed class StreamingAssetSSTData : StreamingAssetBlockData
             at = at[4..];
         }
         foreach (var (_, words) in trees)
-            foreach (var w in words)
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(at, w);
-                at = at[4..];
-            }
+        foreach (var w in words)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(at, w);
+            at = at[4..];
+        }
         return bytes;
     }
 

@@ -124,7 +124,8 @@ public sealed class RendererRegistryTests : IDisposable
         var gone = new Material(Shader.Lit, "Gone");
         renderers[2].Materials = [gone];
         EngineObject.DestroyNow(gone);
-        renderers[0].SceneObject.AddComponent<VxGame.CharacterStreamingLod.SkinnedMeshRendererRef>();
+        renderers[0]
+            .SceneObject.AddComponent<VxGame.CharacterStreamingLod.SkinnedMeshRendererRef>();
         m_Service.RegisterRendererRef(view, false, false);
         m_Service.RegisterRenderers(view, false);
 

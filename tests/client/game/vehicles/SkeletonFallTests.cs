@@ -34,7 +34,19 @@ public sealed class SkeletonFallTests : VehicleWorld
         go.Layer = 12;
         go.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.05f, 0.05f);
         var bridge = VOComponentManager.Instance;
-        bridge.AddEntityFallConfig(creature, true, 1, 0.4f, 1f, 0.8f, 1.2f, false, false, skeleton, 0f);
+        bridge.AddEntityFallConfig(
+            creature,
+            true,
+            1,
+            0.4f,
+            1f,
+            0.8f,
+            1.2f,
+            false,
+            false,
+            skeleton,
+            0f
+        );
         bridge.AddEntityMoveInput(creature, 0, 4, 6, 0);
         try
         {

@@ -70,12 +70,16 @@ public sealed class BlockLoaderTests : IDisposable
     public void A_streamed_shadow_tree_block_hands_its_trees_to_the_rain_and_takes_them_back_on_unload()
     {
         StreamingPayloads.Register();
-        var block = StreamingAssetSSTData.Encode([(new(3, 4), [0x40000001u]), (new(5, 6), [7u, 8u, 9u])]);
+        var block = StreamingAssetSSTData.Encode([
+            (new(3, 4), [0x40000001u]),
+            (new(5, 6), [7u, 8u, 9u]),
+        ]);
         m_World.WriteFile("scene/test/rain.bin", [.. "head"u8, .. block]);
         StreamWorld.Register("scene/test/rain.bin");
         var added = new List<(Vector2Int, uint, uint)>();
         var removed = new List<Vector2Int>();
-        StreamingAssetSSTData.AddTree = (tree, words, offset, size) => added.Add((tree, offset, size));
+        StreamingAssetSSTData.AddTree = (tree, words, offset, size) =>
+            added.Add((tree, offset, size));
         StreamingAssetSSTData.RemoveTree = removed.Add;
         try
         {
