@@ -35,7 +35,10 @@ public static class RainShadowTemplates
         )
             throw new ContentFormatException(context.Path, $"{where}: expected a profile's path");
         if (!VfsPath.IsSafe(path))
-            throw new ContentFormatException(context.Path, $"{where}: \"{path}\" leaves the content");
+            throw new ContentFormatException(
+                context.Path,
+                $"{where}: \"{path}\" leaves the content"
+            );
         // A profile that does not read is logged by the weather with its own file's name.
         var profile =
             WeatherData.LoadProfile(path)
