@@ -329,7 +329,8 @@ public sealed class GameEntry : Behaviour
     {
         if (Instance != null && s_StartupBegan)
         {
-            // TODO(app): run the logic interface's quit action if one is installed.
+            // The start hook ran before the managers did, so the quit hook runs even after a failed boot.
+            VxGame.LogicInterface.Dispose?.Invoke();
             // A game whose boot failed never started, so it does not quit either.
             if (Initialized)
                 LuaManager.Instance.OnGameQuit();

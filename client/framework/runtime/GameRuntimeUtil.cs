@@ -187,16 +187,12 @@ public partial class GameRuntimeUtil
         }
     }
 
+    /// <summary>The weather's main light, as its layer answers it; installed by that layer at start-up.</summary>
+    [ScriptHidden]
+    public static Func<Vector3>? MainLightDirection { get; set; }
+
     /// <summary>The forward direction of the main light; zero without a weather system or a main light.</summary>
-    public static Vector3 GetMainlightDir()
-    {
-        // TODO(world/environment): WeatherSystem.Instance?.Context.GetMainLight(), its transform's forward.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.GetMainlightDir",
-            "the world/environment module: WeatherSystem.Instance?.Context.GetMainLight(), its transform's forward"
-        );
-        return Vector3.Zero;
-    }
+    public static Vector3 GetMainlightDir() => MainLightDirection?.Invoke() ?? Vector3.Zero;
 
     /// <summary>The Euler angles, in degrees, of the rotation that looks along <paramref name="forward"/>.</summary>
     public static Vector3 GetLookAtRot(Vector3 forward) =>

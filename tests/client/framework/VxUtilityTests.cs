@@ -185,6 +185,30 @@ public class VxUtilityTests
     }
 
     [Fact]
+    public void The_service_s_own_file_operations_refuse_in_the_client_and_adding_a_search_path_changes_nothing()
+    {
+        using var world = new FrameworkWorld();
+        VxPath.Init();
+
+        VxUtility.SkeldaUtil.AddSkeldaSearchPath(["client/ui"]);
+
+        Action[] refused =
+        [
+            () => VxUtility.SkeldaUtil.RemoveSkeldaSearchPath(["client/ui"]),
+            () => VxUtility.SkeldaUtil.ReadSkeldaFile("client/ui/panel.lua"),
+            () => VxUtility.SkeldaUtil.IsSkeldaFileExists("client/ui/panel.lua"),
+            () => VxUtility.SkeldaUtil.IsSkeldaDirectoryExists(),
+            () => VxUtility.SkeldaUtil.ReadCurrentLuaScriptFile("client/ui/panel.lua"),
+        ];
+        foreach (var call in refused)
+            Assert.Contains(
+                "not implemented",
+                Assert.Throws<NotImplementedException>(call).Message
+            );
+        Assert.False(Directory.Exists(Path.Combine(world.Folder, "quillet")));
+    }
+
+    [Fact]
     public void The_log_folder_is_listed_and_read()
     {
         using var world = new FrameworkWorld();
