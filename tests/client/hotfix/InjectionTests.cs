@@ -92,7 +92,7 @@ public sealed class InjectionTests : IDisposable
         var maker = Interpreted.Maker();
         maker.Replace(M(type, target), M(type, body));
         PatchManager.LoadPatchMidFile(
-            SimpleSerializer.SerializeToBytes(PatchMaker.NameKeyed(maker.Build().File))
+            SimpleSerializer.SerializeToBytes(PatchMaker.NameKeyed(maker.Build()))
         );
     }
 
