@@ -64,7 +64,7 @@ namespace Vx.Bench.Hotfix
                 }
                 catch (PatchMakerException) { }
             }
-            var mid = PatchMaker.NameKeyed(maker.Build().File);
+            var mid = PatchMaker.NameKeyed(maker.Build());
             // Loading redirects nothing, so that the fixtures keep running compiled; everything else loads in full.
             mid.InterpretMethods.Clear();
             int made = mid.MethodBodies.Count;

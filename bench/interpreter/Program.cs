@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using HotfixFixtures;
 using Mendrake.Core;
 using Mendrake.Tools;
+using MendrakeVxClientHotfixFixtures;
 using Vx.Bench;
 using Vx.Bench.Interpreter;
 using static Vx.Bench.FigureFields;
@@ -15,7 +16,8 @@ return BenchRunner.Main(
     ("interpreter.loop", LoopBenchmark.Report),
     ("interpreter.calls", CallBenchmark.Report),
     ("interpreter.structs", StructBenchmark.Report),
-    ("interpreter.real", RealBenchmark.Report)
+    ("interpreter.real", RealBenchmark.Report),
+    ("interpreter.corpus", CorpusBenchmark.Report)
 );
 
 namespace Vx.Bench.Interpreter
@@ -233,6 +235,61 @@ namespace Vx.Bench.Interpreter
             BenchFigures.Print(
                 "interpreter.structs",
                 $"{Measured(ns / Copies, "ns"):F2} per iteration of q = p; p = q; interpreted, {Against(compiled / Copies, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2}; {Bytes((double)bytes / Copies):F2} bytes per iteration ({bytes} per run of {Copies}; aim 0)"
+            );
+        }
+    }
+
+    /// <summary>
+    /// The road test's corpus of everyday code (closures, LINQ, structs, events, exceptions, patterns, an iterator,
+    /// async functions), one run of it, interpreted and compiled.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class CorpusBenchmark
+    {
+        const string Seed = "Vx.Client.Framework";
+        VirtualMachine m_Machine = null!;
+        int m_Body;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            // Its closures, iterator and state machines are classes of the patch, made through the fixtures' bridge.
+            var maker = new PatchMaker(typeof(Numbers).Assembly);
+            maker.AddWrappersManager(
+                typeof(WrappersManagerImplVxClientHotfixFixtures),
+                typeof(InterfaceBridgeVxClientHotfixFixtures)
+            );
+            m_Body = maker.Replace(
+                typeof(VxHost.Tests.HotfixCorpusProbe).GetMethod(
+                    nameof(VxHost.Tests.HotfixCorpusProbe.Answer)
+                )!
+            );
+            m_Machine = maker.Build().Machine;
+            if (Interpreted() != Compiled())
+                throw new InvalidOperationException("the corpus answers otherwise interpreted");
+        }
+
+        [Benchmark]
+        public string? Interpreted()
+        {
+            var call = Call.Begin();
+            call.PushObject(Seed);
+            m_Machine.Execute(m_Body, ref call, 1, 0);
+            return call.GetObject(0) as string;
+        }
+
+        [Benchmark(Baseline = true)]
+        public string Compiled() => VxHost.Tests.HotfixCorpusProbe.Answer(Seed);
+
+        public static void Report()
+        {
+            var figures = Figures.Of<CorpusBenchmark>();
+            var (ns, bytes) = figures(nameof(Interpreted));
+            var (compiled, compiledBytes) = figures(nameof(Compiled));
+            Console.WriteLine(
+                $"interpreter.corpus: the everyday corpus once: {Figures.F(ns / 1000)} us interpreted, "
+                    + $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x; "
+                    + $"{bytes} bytes interpreted, {compiledBytes} compiled"
             );
         }
     }
