@@ -79,6 +79,7 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
 
         m_Profiler.StartRecordOverdraw(changeCamera: true);
         Assert.Equal(1 << Layers.NameToLayer("Hidden"), m_Camera.CullingMask);
+        Assert.False(m_Camera.AllowHDR);
         // Asked after one frame, delivered at the start of a later one.
         for (int i = 0; i < 4; i++)
             Draw();
@@ -96,6 +97,7 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         Assert.Equal("0", m_Profiler.GetOverDrawRate());
         Assert.Equal(~0, m_Camera.CullingMask);
         Assert.Equal(CameraClearFlags.SolidColor, m_Camera.ClearFlags);
+        Assert.True(m_Camera.AllowHDR);
         Assert.Null(SceneObject.Find("OverdrawCam"));
         Assert.Null(SceneObject.Find("previewMainCamera"));
         // A read-back still on its way changes nothing now.
