@@ -46,19 +46,23 @@ public sealed partial class GameScenePerformanceProfiler
         PipelineAsset().DepthPrepass = false;
     }
 
-    // TODO(render): a delayed depth prepass, a final blit pass and its SMAA form, and interlaced rendering have no
-    // pass in this pipeline.
+    // TODO(render): a delayed depth prepass has no pass in this pipeline.
     public void EnableDelayPreDepth() { }
 
     public void DisableDelayPreDepth() { }
 
-    public void EnableFinalBlit() { }
+    /// <summary>The scene image reaches the window through a final blit pass, with the UI drawn over the blit.</summary>
+    public void EnableFinalBlit() => PipelineAsset().RequireFinalBlit = true;
 
-    public void DisableFinalBlit() { }
+    public void DisableFinalBlit() => PipelineAsset().RequireFinalBlit = false;
 
-    public void EnableFinalBlitWithSMAA() { }
+    /// <summary>
+    /// The final blit with edge smoothing; the pipeline smooths with its fast approximate filter, as it ships no
+    /// tables for the morphological one.
+    /// </summary>
+    public void EnableFinalBlitWithSMAA() => PipelineAsset().RequireFinalBlitWithSmaa = true;
 
-    public void DisableFinalBlitWithSMAA() { }
+    public void DisableFinalBlitWithSMAA() => PipelineAsset().RequireFinalBlitWithSmaa = false;
 
     /// <summary>The scene image smoothed along its edges by the final anti-aliasing pass.</summary>
     public void EnableFinalBlitWithFXAA() => PipelineAsset().Fxaa = true;
