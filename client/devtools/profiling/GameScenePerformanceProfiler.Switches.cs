@@ -155,10 +155,14 @@ public sealed partial class GameScenePerformanceProfiler
         SetRendererFeatureState(VirtualTextureFeatureName, false);
     }
 
-    // TODO(render): temporal level-of-detail lag; levels switch at once in this pipeline.
-    public void SetTemporalLodLag(float lag) => Finite(lag, nameof(lag));
+    /// <summary>Frames a level-of-detail group waits, asked for the same new level, before it shows it.</summary>
+    public void SetTemporalLodLag(float lag)
+    {
+        Finite(lag, nameof(lag));
+        PipelineAsset().TemporalLodLag = lag;
+    }
 
-    public float GetLodLag() => 0f;
+    public float GetLodLag() => PipelineAsset().TemporalLodLag;
 
     // ---- post-processing ----
 

@@ -80,4 +80,41 @@ public sealed class PipelineSwitchTests : OffscreenTest
         Assert.Equal(hard, EdgePixels(Draw()));
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData(0f, new[] { 1, 1, 1, 1 })]
+    [InlineData(3f, new[] { 0, 0, 1, 1 })]
+    [InlineData(2.5f, new[] { 0, 0, 1, 1 })]
+    public void A_temporal_lag_holds_the_old_level_for_its_frames(float lag, int[] levels)
+    {
+        MeshRenderer Level(string name)
+        {
+            var so = new SceneObject(name);
+            so.Transform.Position = new Vector3(3f, 0f, 0f);
+            var r = so.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Cube;
+            r.Material = new Material(Shader.Lit);
+            return r;
+        }
+        var group = new SceneObject("Group").AddComponent<LODGroup>();
+        var near = Level("Near");
+        var far = Level("Far");
+        group.SetLODs([new LOD(0.1f, [near]), new LOD(0f, [far])]);
+        m_Profiler.SetTemporalLodLag(lag);
+        Assert.Equal(lag, m_Profiler.GetLodLag());
+        Draw();
+        Assert.Equal(0, group.CurrentLod);
+
+        Camera.Main!.Transform.Position = new Vector3(0f, 0f, -50f);
+        var seen = new int[levels.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            Draw();
+            seen[i] = group.CurrentLod;
+            Assert.Equal(seen[i] == 0, near.Enabled);
+            Assert.Equal(seen[i] == 1, far.Enabled);
+        }
+        Assert.Equal(levels, seen);
+        m_Profiler.SetTemporalLodLag(0f);
+    }
 }
