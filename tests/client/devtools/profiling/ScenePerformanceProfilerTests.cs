@@ -169,6 +169,40 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
     }
 
     [Fact]
+    public void The_memory_figures_count_the_live_meshes_and_clips_with_their_bytes()
+    {
+        static ulong Number(string text) =>
+            ulong.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var memory = new MemoryStats(1000, 10, 0);
+        m_Profiler.OnProfilerStats(null, memory);
+        ulong meshes = Number(m_Profiler.GetMeshCount()),
+            meshBytes = Number(m_Profiler.GetMeshBytes()),
+            clips = Number(m_Profiler.GetAnimationClipCount()),
+            clipBytes = Number(m_Profiler.GetAnimationClipBytes());
+
+        var plane = Mesh.CreatePlane(2f, 4);
+        var clip = new VxEngine.Animation.Format.AnimationClip("Walk");
+        clip.AddBone("hips").Position = new VxEngine.Animation.Format.VectorKeys(
+            [0f, 1f],
+            [Vector3.Zero, Vector3.One]
+        );
+        m_Profiler.OnProfilerStats(null, memory);
+
+        Assert.Equal(meshes + 1, Number(m_Profiler.GetMeshCount()));
+        Assert.Equal(
+            meshBytes + (ulong)ScenePerformanceProfiler.RuntimeMemorySize(plane),
+            Number(m_Profiler.GetMeshBytes())
+        );
+        Assert.Equal(clips + 1, Number(m_Profiler.GetAnimationClipCount()));
+        Assert.Equal(clipBytes + 2 * 4 + 2 * 12, Number(m_Profiler.GetAnimationClipBytes()));
+
+        EngineObject.DestroyNow(plane);
+        EngineObject.DestroyNow(clip);
+        m_Profiler.OnProfilerStats(null, memory);
+        Assert.Equal((meshes, clips), (Number(m_Profiler.GetMeshCount()), Number(m_Profiler.GetAnimationClipCount())));
+    }
+
+    [Fact]
     public void Switching_shadows_off_on_the_main_camera_stops_the_shadow_map_and_its_draws()
     {
         Cube(Vector3.Zero);
