@@ -251,10 +251,16 @@ public sealed partial class GameScenePerformanceProfiler
         LODGroup.MaximumLOD = maximumLODLevel;
     }
 
-    // TODO(render): a master texture limit, upload buffer and texture streaming (budgets, scans) have no system in
-    // this renderer: textures load whole.
-    public void SetTextureQuality(int bias) { }
+    /// <summary>The master texture limit: mip levels dropped from every texture; a negative count is refused.</summary>
+    public void SetTextureQuality(int bias)
+    {
+        if (bias < 0)
+            throw Refused(nameof(SetTextureQuality), nameof(bias), bias);
+        Texture2D.MasterTextureLimit = bias;
+    }
 
+    // TODO(render): the texture quality component's override, an upload buffer and texture streaming (budgets,
+    // scans) have no system in this renderer: textures load whole, less the master texture limit.
     public void SetMasterTextureOverride(int masterTextureLimit) { }
 
     public void SetAsyncUploadBufferSize(int buffSize) { }

@@ -214,7 +214,7 @@ public class ScenePerformanceProfiler : Singleton<ScenePerformanceProfiler>
     internal static long RuntimeMemorySize(object? o) =>
         o switch
         {
-            Texture2D t when EngineObject.IsAlive(t) => (long)t.Width * t.Height * 4,
+            Texture2D t when EngineObject.IsAlive(t) => t.ResidentBytes,
             RenderTexture r when EngineObject.IsAlive(r) => (long)r.Width
                 * r.Height
                 * r.Channels

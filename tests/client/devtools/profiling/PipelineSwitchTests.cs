@@ -117,4 +117,25 @@ public sealed class PipelineSwitchTests : OffscreenTest
         Assert.Equal(levels, seen);
         m_Profiler.SetTemporalLodLag(0f);
     }
+
+    [Fact]
+    public void The_texture_quality_drops_mip_levels_seen_in_the_texture_memory_figure()
+    {
+        static ulong Bytes(GameScenePerformanceProfiler p)
+        {
+            p.OnProfilerStats(null, new MemoryStats(0, 0, 0));
+            return ulong.Parse(p.GetTextureBytes(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var texture = new Texture2D(64, 64, "Ground");
+        var full = Bytes(m_Profiler);
+
+        m_Profiler.SetTextureQuality(1);
+        var dropped = Bytes(m_Profiler);
+
+        Assert.Equal(1, texture.DroppedMipLevels);
+        Assert.Equal(full - 64 * 64 * 4 + 32 * 32 * 4, dropped);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_Profiler.SetTextureQuality(-1));
+        m_Profiler.SetTextureQuality(0);
+        Assert.Equal(full, Bytes(m_Profiler));
+    }
 }
