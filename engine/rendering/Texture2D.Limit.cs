@@ -57,7 +57,10 @@ public sealed partial class Texture2D
         {
             int nw = Math.Max(1, w / 2),
                 nh = Math.Max(1, h / 2);
-            var next = level == drop - 1 && m_Reduced.Length == nw * nh * 4 ? m_Reduced : new byte[nw * nh * 4];
+            var next =
+                level == drop - 1 && m_Reduced.Length == nw * nh * 4
+                    ? m_Reduced
+                    : new byte[nw * nh * 4];
             for (int y = 0; y < nh; y++)
             for (int x = 0; x < nw; x++)
             for (int c = 0; c < 4; c++)

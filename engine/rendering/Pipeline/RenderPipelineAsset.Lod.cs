@@ -14,7 +14,11 @@ public sealed partial class RenderPipelineAsset
         set
         {
             if (!float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a lag is a finite number of frames");
+                throw new ArgumentOutOfRangeException(
+                    nameof(value),
+                    value,
+                    "a lag is a finite number of frames"
+                );
             m_TemporalLodLag = MathF.Max(0f, value);
         }
     }

@@ -124,7 +124,10 @@ public sealed class PipelineSwitchTests : OffscreenTest
         static ulong Bytes(GameScenePerformanceProfiler p)
         {
             p.OnProfilerStats(null, new MemoryStats(0, 0, 0));
-            return ulong.Parse(p.GetTextureBytes(), System.Globalization.CultureInfo.InvariantCulture);
+            return ulong.Parse(
+                p.GetTextureBytes(),
+                System.Globalization.CultureInfo.InvariantCulture
+            );
         }
         var texture = new Texture2D(64, 64, "Ground");
         var full = Bytes(m_Profiler);

@@ -199,7 +199,10 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         EngineObject.DestroyNow(plane);
         EngineObject.DestroyNow(clip);
         m_Profiler.OnProfilerStats(null, memory);
-        Assert.Equal((meshes, clips), (Number(m_Profiler.GetMeshCount()), Number(m_Profiler.GetAnimationClipCount())));
+        Assert.Equal(
+            (meshes, clips),
+            (Number(m_Profiler.GetMeshCount()), Number(m_Profiler.GetAnimationClipCount()))
+        );
     }
 
     [Fact]
