@@ -2,7 +2,8 @@ namespace VxEngine.Rendering;
 
 // The master texture limit: a quality setting that drops the finest mip levels of every texture with pixels, so
 // that each goes to the GPU at a half, a quarter, ... of its size. A texture another image copies from, or a compute
-// program reads, keeps every level: those copy level for level at the texture's own size.
+// program reads, keeps every level: those copy level for level at the texture's own size. Compressed blocks keep
+// theirs too.
 public sealed partial class Texture2D
 {
     static int s_MasterTextureLimit;
@@ -21,7 +22,7 @@ public sealed partial class Texture2D
 
     /// <summary>The levels this texture's GPU copy leaves out: the limit, leaving at least one level.</summary>
     public int DroppedMipLevels =>
-        m_KeepsEveryLevel ? 0 : Math.Min(s_MasterTextureLimit, GpuMipCount - 1);
+        m_KeepsEveryLevel || m_Blocks != null ? 0 : Math.Min(s_MasterTextureLimit, GpuMipCount - 1);
 
     /// <summary>Bytes of the finest level the GPU holds: four a texel, after the master texture limit.</summary>
     public long ResidentBytes
