@@ -47,7 +47,7 @@ public sealed class GameEntry : Behaviour
         // A second entry (an offline scene opened while one runs) keeps the first as the instance.
         Instance ??= this;
         Clock.TargetFrameRate = TargetFrameRate;
-        // TODO(devtools): hide the engine's developer console.
+        VxEngine.Canvas.DevelopmentConsole.Visible = false;
         SceneObject.KeepAlive(SceneObject);
         // The dispatcher of hosted components lives beside the entry and survives scene loads with it.
         SceneObject.AddComponent<LifecycleHandler>();

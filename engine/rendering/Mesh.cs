@@ -25,7 +25,10 @@ public sealed partial class Mesh : EngineObject
 
     /// <summary>An empty mesh named <paramref name="name"/>, with one empty sub-mesh.</summary>
     public Mesh(string name = "Mesh")
-        : base(name) { }
+        : base(name) => Loaded.Add(this);
+
+    /// <summary>Every live mesh, for tools that count them and their bytes.</summary>
+    public static LoadedObjects<Mesh> Loaded { get; } = new();
 
     /// <summary>Setting them also fits <see cref="Bounds"/> around them.</summary>
     public Vector3[] Positions

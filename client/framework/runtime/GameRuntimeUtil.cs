@@ -110,14 +110,9 @@ public partial class GameRuntimeUtil
 
     public static int getGlobalMaximumLOD() => Shader.GlobalMaximumLod;
 
-    public static void SetDevelopmentConsoleVisisble(bool enable)
-    {
-        // TODO(engine/desktop): show or hide the engine's development console.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.SetDevelopmentConsoleVisisble",
-            "the engine/desktop module: show or hide the engine's development console"
-        );
-    }
+    /// <summary>Shows or hides the engine's development console (the last errors logged, at the foot of the screen).</summary>
+    public static void SetDevelopmentConsoleVisisble(bool enable) =>
+        VxEngine.Canvas.DevelopmentConsole.Visible = enable;
 
     /// <summary>The running platform's name.</summary>
     public static string GetPlatform() =>

@@ -162,7 +162,7 @@ public sealed class PostProcessTests : WeatherTest
     }
 
     [Fact]
-    public void A_camera_s_post_process_layer_picks_the_volumes_it_reads_and_reads_none_while_off()
+    public void A_camera_s_post_process_layer_picks_the_volumes_it_reads_and_reads_none_while_it_or_the_pipeline_data_is_off()
     {
         AddWeather(null).ApplyValue(Day(), false);
         var plain = Draw().GetPixel(Width / 2, 3);
@@ -177,10 +177,19 @@ public sealed class PostProcessTests : WeatherTest
         layer.volumeLayer = -1;
         layer.Enabled = false;
         var off = Draw().GetPixel(Width / 2, 3);
+        // The camera's pipeline data switches post-processing off as well, whatever the layer says.
+        layer.Enabled = true;
+        var data = Camera.SceneObject.AddComponent<PipelineCameraData>();
+        data.m_RenderPostProcessing = false;
+        var dataOff = Draw().GetPixel(Width / 2, 3);
+        data.m_RenderPostProcessing = true;
+        var dataOn = Draw().GetPixel(Width / 2, 3);
 
         Assert.True(read.G > plain.G + 0.1f, $"{plain} -> {read}");
         Assert.Equal(plain, other);
         Assert.Equal(plain, off);
+        Assert.Equal(plain, dataOff);
+        Assert.Equal(read, dataOn);
     }
 
     [Fact]

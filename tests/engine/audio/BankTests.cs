@@ -48,6 +48,20 @@ public sealed class BankTests : IDisposable
     }
 
     [Fact]
+    public void The_media_in_memory_are_counted_with_their_bytes_until_their_bank_unloads()
+    {
+        var bank = Footsteps();
+        long bytes = 0;
+        foreach (var m in bank.Media)
+            bytes += m.Bytes;
+
+        Engine.LoadBank(bank);
+        Assert.Equal((bank.Media.Count, bytes), Engine.LoadedMedia);
+        Engine.UnloadBank(bank.Id);
+        Assert.Equal((0, 0L), Engine.LoadedMedia);
+    }
+
+    [Fact]
     public void A_switch_container_plays_the_child_of_the_object_s_switch_value()
     {
         Engine.LoadBank(Footsteps());

@@ -191,4 +191,17 @@ public sealed class ViewTests : CameraWorld
     {
         Assert.Equal(Vector3.Zero, AdapterUtils.ScreenPointToRTPoint(new Vector3(5, 5, 0), 3));
     }
+
+    [Fact]
+    public void The_HDR_switch_reaches_the_named_camera_only()
+    {
+        var (id, camera) = MainAt(Vector3.Zero, 0);
+
+        Cameras.SetCameraAllowHDR(id, false);
+        Cameras.SetCameraAllowHDR(id + 1000, true);
+        Assert.False(camera.AllowHDR);
+
+        Cameras.SetCameraAllowHDR(id, true);
+        Assert.True(camera.AllowHDR);
+    }
 }

@@ -77,6 +77,24 @@ public sealed class GameUIManagerTests : IDisposable
         );
     }
 
+    [Fact]
+    public void Starting_switches_the_GUI_callbacks_off_and_the_UI_camera_s_switches_follow_the_calls()
+    {
+        m_World.StartScripts();
+        m_World.Manager.OnStart();
+        Assert.False(GuiCallbacks.Enabled);
+        m_World.UI.SetEngineOnGUIActive(true);
+        Assert.True(GuiCallbacks.Enabled);
+
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        var data = camera.SceneObject.AddComponent<PipelineCameraData>();
+        UICanvasLayerManager.Instance.UICamera = camera;
+        m_World.UI.SetPostProcessActive(false);
+        Assert.Equal((false, false), (camera.AllowHDR, data.m_RenderPostProcessing));
+        m_World.UI.SetPostProcessActive(true);
+        Assert.Equal((true, true), (camera.AllowHDR, data.m_RenderPostProcessing));
+    }
+
     // Scripts written for either tool class find theirs, with the operations it registers.
     [Fact]
     public void Scripts_reach_both_ui_tool_classes_by_their_own_names()
