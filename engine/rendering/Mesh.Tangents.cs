@@ -70,7 +70,7 @@ public sealed partial class Mesh
             if (t.LengthSquared() < 1e-12f)
                 t = Vector3.Cross(
                     normal,
-                    MathF.Abs(normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX
+                    MathF.Abs(normal.Y) < 0.99f ? VxMath.WorldUp : new Vector3(1f, 0f, 0f)
                 );
             t = Vector3.Normalize(t);
             float w = Vector3.Dot(Vector3.Cross(normal, t), alongV[i]) < 0f ? -1f : 1f;

@@ -15,7 +15,7 @@ public sealed class NormalMapTests : RenderTest
         var mesh = new Mesh("Square")
         {
             Positions = [new(-1f, 0f, -1f), new(1f, 0f, -1f), new(-1f, 0f, 1f), new(1f, 0f, 1f)],
-            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Normals = [VxMath.WorldUp, VxMath.WorldUp, VxMath.WorldUp, VxMath.WorldUp],
             Uvs = [new(u0, 0f), new(u1, 0f), new(u0, 1f), new(u1, 1f)],
             Indices = [0, 2, 1, 2, 3, 1],
         };
