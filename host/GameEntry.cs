@@ -169,6 +169,7 @@ public sealed class GameEntry : Behaviour
         VxGameAssetLoadProxy.LoadDatas();
         VxConfigSystem.LoadVxConfigSystem();
         InitManagedPackages();
+        ViDizurevoz.PatchManagement.PatchHooks.Install();
         var core = GameCoreEntry.Instance;
         core.InitCore(GameManagers.Create());
         core.ManagerDisposed -= s_LogDisposed;

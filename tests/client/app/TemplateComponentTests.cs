@@ -71,7 +71,7 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.HIMR.WindUpdateModule"] = "added by WindSupportManager",
         ["VxGame.LightManager.LightManagerTicker"] = "added by WeatherSystem",
         ["VxGame.PlayableController.VxAnimator"] = "added by GameComponentManager.Tags",
-        ["VxGame.PostProcessing.MotionBlurController"] = "no template or code makes it yet",
+        ["VxGame.PostProcessing.MotionBlurController"] = "added by the sample's world",
         ["VxGame.PostProcessing.PostProcessController"] = "added by GameCutsceneManager.Binding",
         ["VxGame.PostProcessing.PostProcessVolume"] = "added by PostProcessProfileHandler",
         ["VxGame.QualityManager.EffectLevelSetting"] = "no template or code makes it yet",

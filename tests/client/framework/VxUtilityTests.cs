@@ -124,6 +124,35 @@ public class VxUtilityTests
         Assert.Null(path);
     }
 
+    [Theory]
+    [InlineData(2, 3, false, 0)]
+    [InlineData(2, 3, true, 6)]
+    [InlineData(1, 4, true, 6)]
+    [InlineData(3, 2, true, 3)]
+    public void The_debug_view_draws_the_control_polygon_and_every_segment(
+        int controlPoints,
+        int samples,
+        bool debugView,
+        int lines
+    )
+    {
+        VxEngine.Rendering.DebugLines.Clear();
+
+        var path = VxUtility.BezierUtil.GenerateBezierSamplePath(
+            new(0, 0, 0),
+            new(1, 1, 0),
+            new(2, 1, 0),
+            new(3, 0, 0),
+            controlPoints,
+            samples,
+            debugView
+        );
+
+        Assert.Equal(lines, VxEngine.Rendering.DebugLines.Count);
+        VxEngine.Rendering.DebugLines.Clear();
+        VxUtility.BezierUtil.ReleaseBezierSamplePathPoints(ref path);
+    }
+
     [Fact]
     public void Any_other_control_point_count_samples_toward_the_origin()
     {

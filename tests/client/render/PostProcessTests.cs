@@ -192,6 +192,26 @@ public sealed class PostProcessTests : WeatherTest
         Assert.Equal(read, dataOn);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_quality_level_switches_the_blur_of_controllers_live_and_enabled_later(bool on)
+    {
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
+        var feature = (CameraMotionBlurFeature)
+            RenderPipeline.Asset.Renderers[0].FindFeature(CameraMotionBlurFeature.FeatureName)!;
+        var live = new SceneObject("Live").AddComponent<MotionBlurController>();
+        live.m_MotionBlur = !on;
+
+        new Game.Quality.MotionBlurQuality { motionBlur = on, motionBlurQualityLevel = 2 }.Apply();
+        Draw();
+        var later = new SceneObject("Later").AddComponent<MotionBlurController>();
+        VxGame.QualityManager.QualityManager.ResetStatics();
+
+        Assert.Equal((on, 2), (feature.m_IsEnable, feature.m_QualityLevel));
+        Assert.Equal((on, on), (live.MotionBlur, later.MotionBlur));
+    }
+
     [Fact]
     public void A_motion_blur_controller_drives_the_default_renderer_s_blur_and_switches_it_off_when_destroyed()
     {
