@@ -32,6 +32,7 @@ internal sealed partial class GpuMesh
         }
         if (m_ExtraBuffers[0] == 0)
             m_ExtraBuffers[0] = gl.CreateBuffer();
+        Bytes += (long)tangents.Length * sizeof(Vector4);
         fixed (Vector4* t = tangents)
             gl.NamedBufferData(
                 m_ExtraBuffers[0],

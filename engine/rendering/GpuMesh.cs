@@ -58,6 +58,9 @@ internal sealed partial class GpuMesh : IDisposable
 
     public int IndexCount { get; private set; }
 
+    /// <summary>Bytes of the vertex, tangent and index buffers of the last upload.</summary>
+    public long Bytes { get; private set; }
+
     /// <summary>The first attribute location of the per-instance matrices.</summary>
     public const uint InstanceLocation = 4;
 
@@ -110,6 +113,7 @@ internal sealed partial class GpuMesh : IDisposable
             );
         }
         IndexCount = indices.Length;
+        Bytes = (long)vertices.Length * GpuVertex.Stride + (long)indices.Length * sizeof(uint);
         m_IndexType = DrawElementsType.UnsignedInt;
         m_IndexSize = sizeof(uint);
         m_NoNormals = m_NoColors = false;
@@ -138,12 +142,14 @@ internal sealed partial class GpuMesh : IDisposable
         for (int i = 0; i < m_ExtraBuffers.Length; i++)
             m_ExtraBuffers[i] = gl.CreateBuffer();
         gl.VertexArrayElementBuffer(Vao, m_IndexBuffer);
+        long total = indices.Length;
         for (int stream = 0; stream < 4; stream++)
         {
             uint buffer = stream == 0 ? m_VertexBuffer : m_ExtraBuffers[stream - 1];
             var bytes = streams[stream];
             if (bytes is { Length: > 0 })
             {
+                total += bytes.Length;
                 fixed (byte* b = bytes)
                     gl.NamedBufferData(buffer, (nuint)bytes.Length, b, BufferUsageARB.StaticDraw);
             }
@@ -203,6 +209,7 @@ internal sealed partial class GpuMesh : IDisposable
         m_IndexSize = wideIndices ? sizeof(uint) : sizeof(ushort);
         m_IndexType = wideIndices ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort;
         IndexCount = indices.Length / m_IndexSize;
+        Bytes = total;
     }
 
     // Binding 1 holds the instance matrices, so streams 1 to 3 sit at bindings 2 to 4.
@@ -376,6 +383,7 @@ internal sealed partial class GpuMesh : IDisposable
                     gl.DeleteBuffer(b);
         }
         Vao = m_VertexBuffer = m_IndexBuffer = 0;
+        Bytes = 0;
         Array.Clear(m_ExtraBuffers);
         m_RawLayout = false;
     }

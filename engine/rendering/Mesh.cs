@@ -242,6 +242,9 @@ public sealed partial class Mesh : EngineObject
         return !m_Broken && m_Gpu is { IndexCount: > 0 } ? m_Gpu : null;
     }
 
+    /// <summary>Bytes its buffers take on the GPU since the last upload; 0 before one. Readable or not.</summary>
+    public long GpuBytes => Alive(m_Gpu?.Bytes ?? 0);
+
     internal (int First, int Count) SubMeshRange(int subMesh)
     {
         if (m_Layout != null)

@@ -219,6 +219,8 @@ public class ScenePerformanceProfiler : Singleton<ScenePerformanceProfiler>
                 * r.Height
                 * r.Channels
                 * BytesPerChannel(r.Format),
+            // A mesh that let its CPU copy go after upload is counted by what it holds on the GPU.
+            Mesh m when EngineObject.IsAlive(m) && !m.IsReadable => m.GpuBytes,
             Mesh m when EngineObject.IsAlive(m) => (long)m.Positions.Length
                 * (3 + 3 + 2 + 4)
                 * sizeof(float)

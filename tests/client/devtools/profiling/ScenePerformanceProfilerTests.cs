@@ -196,6 +196,19 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         Assert.Equal(clips + 1, Number(m_Profiler.GetAnimationClipCount()));
         Assert.Equal(clipBytes + 2 * 4 + 2 * 12, Number(m_Profiler.GetAnimationClipBytes()));
 
+        // A mesh that let its CPU copy go after upload still counts, by what its buffers hold on the GPU
+        // (its indices can no longer be read to count them).
+        var released = Mesh.CreatePlane(2f, 4);
+        released.UploadMeshData(markNoLongerReadable: true);
+        m_Profiler.OnProfilerStats(null, memory);
+        long releasedBytes = ScenePerformanceProfiler.RuntimeMemorySize(released);
+        Assert.True(releasedBytes > 0, $"a released mesh counted {releasedBytes} bytes");
+        Assert.Equal(
+            meshBytes + (ulong)ScenePerformanceProfiler.RuntimeMemorySize(plane) + (ulong)releasedBytes,
+            Number(m_Profiler.GetMeshBytes())
+        );
+
+        EngineObject.DestroyNow(released);
         EngineObject.DestroyNow(plane);
         EngineObject.DestroyNow(clip);
         m_Profiler.OnProfilerStats(null, memory);
