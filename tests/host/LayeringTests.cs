@@ -80,7 +80,8 @@ public sealed class LayeringTests
         ["Vx.Client.PlayableFormat"] = [AnimationFormat],
         ["Vx.Client.AppearanceFormat"] = [],
         ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas", "Vx.Engine.Particles"],
-        [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],
+        // The development console draws its lines on the engine's canvas.
+        [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering, "Vx.Engine.Canvas"],
         ["Vx.Client.PatchFormat"] = [Core, Content],
         // The scene statistics profiler's run-time side stands on the engine alone; the developer tool finds it by
         // its name, and only the host ships it.
