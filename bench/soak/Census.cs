@@ -111,6 +111,7 @@ static partial class Census
     static readonly Dictionary<GLObjectKind, FigureInfo> s_Gl = [];
     static readonly Dictionary<StreamingAssetType, FigureInfo> s_StreamedByType = [];
     static readonly Dictionary<StreamingAssetType, int> s_Held = [];
+    static readonly HashSet<StreamingAssetType> s_HeardLoaded = [];
     static readonly List<SceneObject> s_Roots = [];
     static readonly List<Component> s_ComponentList = [];
 
@@ -183,6 +184,10 @@ static partial class Census
         int held = 0;
         foreach (var (type, count) in s_Held)
         {
+            // Some loaders (regions, reflections, triggers) raise no load event, only the unload that every loader
+            // raises: those kinds cannot be counted from the events.
+            if (!s_HeardLoaded.Contains(type))
+                continue;
             held += count;
             if (!s_StreamedByType.TryGetValue(type, out var figure))
                 s_StreamedByType[type] = figure = new FigureInfo(

@@ -7,7 +7,8 @@ using Vx.Bench.Soak;
 // collection, a census of memory, handles, GL objects, scene objects, entities, pools, script memory, sound and
 // streaming, with the minute's median and 99th percentile frame. It ends with each figure's growth from the first
 // window to the last, its slope after warm-up and whether it grows (aim: no count grows, memory within 1 % after
-// warm-up, a flat frame), and the samples in build/bench/soak.tsv. The client draws a small picture (320x180,
+// warm-up, a flat frame), and the samples in build/bench/soak.tsv, written anew after every minute. Ctrl-C (or
+// a TERM) ends the run early with the table of the minutes played. The client draws a small picture (320x180,
 // no multisampling, as the scenarios do) unless other client options follow the minutes.
 // Usage: Vx.Bench.Soak [MINUTES [CLIENT OPTIONS...]]
 BenchFigures.Attach();
@@ -21,16 +22,26 @@ if (!Directory.Exists(Path.Combine(root, "build", "content")))
     Console.Error.WriteLine("soak: the sample is not cooked (build/content): run ./vx cook first");
     return 1;
 }
-string persistent = Path.Combine(root, "build", "bench", "soak-persistent");
+
+// A folder of the run's own, as on a fresh machine, so that two soaks never share one.
+string persistent = Path.Combine(
+    root,
+    "build",
+    "bench",
+    "soak-persistent",
+    Environment.ProcessId.ToString(c)
+);
 if (Directory.Exists(persistent))
     Directory.Delete(persistent, recursive: true);
+string samples = Path.Combine(root, "build", "bench", "soak.tsv");
 var run = new SoakRun(
     new SoakOptions(
         minutes,
         root,
         persistent,
         Path.Combine(AppContext.BaseDirectory, "soak.lua"),
-        client
+        client,
+        samples
     )
 );
 int rc = run.Run();
@@ -40,7 +51,6 @@ if (table.SampleCount == 0)
     Console.Error.WriteLine($"soak: the client ended with {rc} before its first minute");
     return 1;
 }
-File.WriteAllText(Path.Combine(root, "build", "bench", "soak.tsv"), table.Tsv());
 Console.WriteLine();
 Console.Write(table.Format());
 var verdicts = table.Verdicts();

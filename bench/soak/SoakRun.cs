@@ -13,7 +13,8 @@ sealed record SoakOptions(
     string Root,
     string Persistent,
     string Tour,
-    string[] ClientOptions
+    string[] ClientOptions,
+    string SamplesFile
 );
 
 /// <summary>
@@ -225,6 +226,9 @@ sealed class SoakRun
                 $"soak: minute {minute} sampled after {wall:F0} s of wall time, tour {m_Tour}"
             )
         );
+        File.WriteAllText(m_Options.SamplesFile, m_Table.Tsv());
+        if (minute % 5 == 0)
+            Console.Write(m_Table.Format());
         // The frame that took the census is not one of the next minute's.
         m_LastFrameTicks = 0;
     }
