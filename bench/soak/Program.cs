@@ -34,13 +34,19 @@ string persistent = Path.Combine(
 if (Directory.Exists(persistent))
     Directory.Delete(persistent, recursive: true);
 string samples = Path.Combine(root, "build", "bench", "soak.tsv");
+
+// The client runs as the published build and patches itself once from the local server as it first starts.
+using var patched = new PatchedBuild(
+    root,
+    Path.Combine(root, "build", "bench", "soak-publish", Environment.ProcessId.ToString(c))
+);
 var run = new SoakRun(
     new SoakOptions(
         minutes,
         root,
         persistent,
         Path.Combine(AppContext.BaseDirectory, "soak.lua"),
-        client,
+        [.. client, "--packaged", patched.PackagedFolder],
         samples
     )
 );
@@ -61,6 +67,9 @@ Console.WriteLine(
         c,
         $"soak.growing: {growing} figures growing of {verdicts.Count}, over {table.SampleCount} minutes of game time with {run.Reboots} reboots (aim: 0)"
     )
+);
+Console.WriteLine(
+    $"soak.patch: {(run.SawPatchedLine ? 1 : 0)} patch downloaded from the local server and applied, {patched.Requests} requests served (aim: 1)"
 );
 Console.WriteLine(
     string.Create(

@@ -93,6 +93,9 @@ sealed class SoakRun
 
     public int Reboots => m_Reboots;
 
+    /// <summary>Whether a boot ran the patched build's script.</summary>
+    public bool SawPatchedLine { get; private set; }
+
     /// <summary>Runs the client until the last minute's census; the client's exit code.</summary>
     public int Run()
     {
@@ -158,6 +161,11 @@ sealed class SoakRun
         state.SetGlobal("__soak_path", m_Options.Tour);
         state.SetGlobal("__soak_tour", m_Tour);
         m_Touring = true;
+        if (
+            state.DoString<object>("return require('sample.welcome').text", "=soak")
+            is string welcome
+        )
+            SawPatchedLine |= welcome == PatchedBuild.PatchedLine;
         try
         {
             m_Step = state.DoString<LuaFunction>(
