@@ -186,15 +186,18 @@ public sealed class SoakTable
         var verdicts = Verdicts();
         var text = new StringBuilder();
         double minutes = m_Minutes.Count > 0 ? m_Minutes[^1] : 0;
+        int width = 6;
+        foreach (var v in verdicts)
+            width = Math.Max(width, v.Figure.Name.Length);
         text.Append(
             c,
-            $"{"figure", -44} {"unit", -6} {"first", 12} {"last", 12} {"growth", 12} {"slope/min", 11}  verdict (slope after {WarmupMinutes(minutes):F1} min)\n"
+            $"{"figure".PadRight(width)} {"unit", -6} {"first", 12} {"last", 12} {"growth", 12} {"slope/min", 11}  verdict (slope after {WarmupMinutes(minutes):F1} min)\n"
         );
         foreach (var v in verdicts)
         {
             text.Append(
                 c,
-                $"{v.Figure.Name, -44} {v.Figure.Unit, -6} {v.First, 12:0.##} {v.Last, 12:0.##} {v.Growth, 12:+0.##;-0.##;0} {v.SlopePerMinute, 11:+0.###;-0.###;0}  {(v.Grows ? "GROWS" : "flat")}\n"
+                $"{v.Figure.Name.PadRight(width)} {v.Figure.Unit, -6} {v.First, 12:0.##} {v.Last, 12:0.##} {v.Growth, 12:+0.##;-0.##;0} {v.SlopePerMinute, 11:+0.###;-0.###;0}  {(v.Grows ? "GROWS" : "flat")}\n"
             );
         }
         foreach (var v in verdicts)

@@ -34,7 +34,7 @@ public sealed unsafe class UStructPool<T> : ICountedPool
         PoolCensus.Add(this);
     }
 
-    public string PoolName => "record pool of " + typeof(T).Name;
+    public string PoolName => "record pool of " + PoolCensus.NameOf(typeof(T));
 
     public int PoolSize => countAll;
 

@@ -41,7 +41,7 @@ public abstract class ManagedPool<T> : IPool<T>, IDestroyAble, ICountedPool
         PoolCensus.Add(this);
     }
 
-    public string PoolName => GetType().Name + " of " + typeof(T).Name;
+    public string PoolName => PoolCensus.NameOf(GetType());
 
     public int PoolSize => m_Array.Length;
 

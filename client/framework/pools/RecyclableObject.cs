@@ -90,7 +90,7 @@ public abstract class RecyclableObject<T>
     {
         public CacheCensus() => PoolCensus.Add(this);
 
-        public string PoolName => "recycled " + typeof(T).Name;
+        public string PoolName => "recycled " + PoolCensus.NameOf(typeof(T));
 
         public int PoolSize => -1;
 

@@ -20,7 +20,7 @@ public class SimplePool<T> : IPool<T>, IDestroyAble, ICountedPool
         PoolCensus.Add(this);
     }
 
-    public string PoolName => GetType().Name + " of " + typeof(T).Name;
+    public string PoolName => PoolCensus.NameOf(GetType());
 
     public int PoolSize => -1;
 

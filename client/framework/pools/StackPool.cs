@@ -18,7 +18,7 @@ internal sealed class StackPool<T> : ICountedPool
         PoolCensus.Add(this);
     }
 
-    public string PoolName => "collection pool of " + typeof(T).Name;
+    public string PoolName => "collection pool of " + PoolCensus.NameOf(typeof(T));
 
     public int PoolSize => CountAll;
 

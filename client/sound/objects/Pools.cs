@@ -42,7 +42,7 @@ public class ObjectArrayPool<T> : ICountedPool
         PoolCensus.Add(this);
     }
 
-    public string PoolName => "sound slots of " + typeof(T).Name;
+    public string PoolName => "sound slots of " + PoolCensus.NameOf(typeof(T));
 
     public int PoolSize => m_Capacity;
 
@@ -123,7 +123,7 @@ public sealed class SimplePool<T> : IAudioObjPool, ICountedPool
         PoolCensus.Add(this);
     }
 
-    public string PoolName => "sound pool of " + typeof(T).Name;
+    public string PoolName => "sound pool of " + PoolCensus.NameOf(typeof(T));
 
     public int PoolSize => m_CreateCount;
 

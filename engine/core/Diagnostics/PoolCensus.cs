@@ -42,6 +42,20 @@ public static class PoolCensus
             Prune(into);
     }
 
+    /// <summary>A type's name as C# writes it, generic arguments included (<c>List&lt;Vector3&gt;</c>), for pool names.</summary>
+    public static string NameOf(Type type)
+    {
+        if (!type.IsGenericType)
+            return type.Name;
+        string name = type.Name;
+        int tick = name.IndexOf('`', StringComparison.Ordinal);
+        var arguments = type.GetGenericArguments();
+        var names = new string[arguments.Length];
+        for (int i = 0; i < arguments.Length; i++)
+            names[i] = NameOf(arguments[i]);
+        return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", names) + ">";
+    }
+
     static void Prune(List<ICountedPool>? into)
     {
         s_addsSincePrune = 0;

@@ -35,4 +35,11 @@ public sealed class PoolCensusTests
         Assert.False(Listed("dropped"));
         GC.KeepAlive(kept);
     }
+
+    [Theory]
+    [InlineData(typeof(int), "Int32")]
+    [InlineData(typeof(List<string>), "List<String>")]
+    [InlineData(typeof(Dictionary<string, List<int>>), "Dictionary<String, List<Int32>>")]
+    public void A_pool_is_named_by_its_type_as_code_writes_it(Type type, string name) =>
+        Assert.Equal(name, PoolCensus.NameOf(type));
 }

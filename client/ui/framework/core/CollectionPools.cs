@@ -10,7 +10,7 @@ internal sealed class ObjectPool<T> : ICountedPool
 
     public ObjectPool() => PoolCensus.Add(this);
 
-    public string PoolName => "UI pool of " + typeof(T).Name;
+    public string PoolName => "UI pool of " + PoolCensus.NameOf(typeof(T));
 
     public int PoolSize => countAll;
 
