@@ -165,7 +165,8 @@ static partial class Census
 
         if (LuaManager.LuaState is { IsDisposed: false } lua)
         {
-            lua.DoString("collectgarbage('collect')", "=soak");
+            // A full collection that also forgets the client objects whose userdata it freed.
+            lua.FullCollect();
             table.Add(
                 s_Lua,
                 lua.DoString<double>("return collectgarbage('count')", "=soak") / 1024.0
