@@ -108,6 +108,20 @@ static partial class Census
         "",
         FigureKind.Count
     );
+    static readonly FigureInfo s_Materials = new(
+        "materials",
+        "engine/rendering materials",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Textures = new(
+        "textures (2D)",
+        "engine/rendering textures",
+        "",
+        FigureKind.Count
+    );
+    static readonly List<Material> s_MaterialList = [];
+    static readonly List<Texture2D> s_TextureList = [];
     static readonly Dictionary<GLObjectKind, FigureInfo> s_Gl = [];
     static readonly Dictionary<StreamingAssetType, FigureInfo> s_StreamedByType = [];
     static readonly Dictionary<StreamingAssetType, int> s_Held = [];
@@ -153,6 +167,13 @@ static partial class Census
                 );
             table.Add(figure, GLObjects.Live(kind));
         }
+
+        Material.Loaded.CopyTo(s_MaterialList);
+        table.Add(s_Materials, s_MaterialList.Count);
+        s_MaterialList.Clear();
+        Texture2D.Loaded.CopyTo(s_TextureList);
+        table.Add(s_Textures, s_TextureList.Count);
+        s_TextureList.Clear();
 
         table.Add(s_SceneObjects, SceneObject.LiveCount);
         table.Add(s_Scenes, Scenes.Count);
