@@ -31,7 +31,8 @@ internal static class Graphics
 
     public static void Initialize(Func<string, nint> getProcAddress)
     {
-        var gl = GL.GetApi(name => getProcAddress(name));
+        var load = GLObjects.Counting(getProcAddress);
+        var gl = GL.GetApi(name => load(name));
         gl.GetInteger(GetPName.MajorVersion, out int major);
         gl.GetInteger(GetPName.MinorVersion, out int minor);
         if (major < 4 || (major == 4 && minor < 5))

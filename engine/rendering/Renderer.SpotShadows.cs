@@ -76,10 +76,7 @@ public static partial class Renderer
         if (program.SpotShadowMapLocation < 0)
             return;
         var gl = Graphics.Gl;
-        gl.BindTextureUnit(
-            SpotShadowUnit,
-            s_SpotShadow is { DepthTexture: not 0 } ? s_SpotShadow.DepthTexture : 0
-        );
+        gl.BindTextureUnit(SpotShadowUnit, ShadowOrNone(s_SpotShadow?.DepthTexture ?? 0));
     }
 
     static void ReleaseSpotShadow()

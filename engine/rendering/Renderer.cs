@@ -81,6 +81,7 @@ public static partial class Renderer
         Graphics.Initialize(getProcAddress);
         var gl = Graphics.Gl;
         s_EmptyVao = gl.CreateVertexArray();
+        CreateNoShadow();
         // Only sRGB targets (render textures) encode what is written; the scene and present images are not sRGB.
         gl.Enable(EnableCap.FramebufferSrgb);
         s_ShadowProgram = BuildInternal("shadow");
@@ -125,6 +126,7 @@ public static partial class Renderer
         s_CompositeProgram?.Dispose();
         Shader.ReleaseAll();
         Graphics.Gl.DeleteVertexArray(s_EmptyVao);
+        ReleaseNoShadow();
         s_Present = s_Shadow = null;
         s_ShadowProgram = s_CompositeProgram = null;
         Graphics.Shutdown();
@@ -578,10 +580,7 @@ public static partial class Renderer
         BindStaticShadows(program);
         BindSpotShadow(program);
         if (program.ShadowMapLocation >= 0)
-            Graphics.Gl.BindTextureUnit(
-                ShadowMapUnit,
-                s_Shadow is { DepthTexture: not 0 } ? s_Shadow.DepthTexture : 0
-            );
+            Graphics.Gl.BindTextureUnit(ShadowMapUnit, ShadowOrNone(s_Shadow?.DepthTexture ?? 0));
     }
 
     static void Composite(RenderTarget source, int width, int height)

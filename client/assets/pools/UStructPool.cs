@@ -10,7 +10,7 @@ namespace ViDizurevoz.Resource;
 /// in maps and chains. Grows by whole subpages of a fixed number of records, up to 64 subpages, never shrinks.
 /// A hook can run on each record handed out and on each taken back.
 /// </summary>
-public sealed unsafe class UStructPool<T>
+public sealed unsafe class UStructPool<T> : ICountedPool
     where T : unmanaged
 {
     internal const int MAX_SUBPAGES = 64;
@@ -31,7 +31,14 @@ public sealed unsafe class UStructPool<T>
         this.elementCount = Math.Max(1, elementCount);
         m_ActionOnGet = actionOnGet;
         m_ActionOnRelease = actionOnRelease;
+        PoolCensus.Add(this);
     }
+
+    public string PoolName => "record pool of " + PoolCensus.NameOf(typeof(T));
+
+    public int PoolSize => countAll;
+
+    public int PoolFree => countAll - countActive;
 
     public int countAll => subpageCount * elementCount;
 

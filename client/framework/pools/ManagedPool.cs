@@ -1,5 +1,6 @@
 using ViDizurevoz.PoolSystem.Enums;
 using ViDizurevoz.PoolSystem.Interfaces;
+using VxEngine;
 
 namespace ViDizurevoz.PoolSystem.Models;
 
@@ -7,7 +8,7 @@ namespace ViDizurevoz.PoolSystem.Models;
 /// Idle items in a plain array with a count, a growth policy, a hard maximum and callbacks for spawn, release and a
 /// full pool. How a new item is made is up to the concrete pool.
 /// </summary>
-public abstract class ManagedPool<T> : IPool<T>, IDestroyAble
+public abstract class ManagedPool<T> : IPool<T>, IDestroyAble, ICountedPool
 {
     public const int DEFAULT_MAX_CAPACITY = -1;
     public const ExtendType DEFAULT_EXTEND = ExtendType.Double;
@@ -37,7 +38,14 @@ public abstract class ManagedPool<T> : IPool<T>, IDestroyAble
         m_OnRelease = onRelease;
         m_OnPoolFull = onPoolFull;
         m_Array = new T[m_InitCapacity];
+        PoolCensus.Add(this);
     }
+
+    public string PoolName => PoolCensus.NameOf(GetType());
+
+    public int PoolSize => m_Array.Length;
+
+    public int PoolFree => m_DataCount;
 
     /// <summary>The number of idle items.</summary>
     public int Count => m_DataCount;

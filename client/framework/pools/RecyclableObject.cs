@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace ViDizurevoz.Core.Common;
 
 /// <summary>
@@ -10,6 +12,7 @@ public abstract class RecyclableObject<T>
 {
     private static readonly Queue<T> s_CachedObjects = new();
     private static readonly int s_cacheSize = 20;
+    private static readonly CacheCensus s_Census = new();
 
     private bool m_IsRecycled;
     private bool m_IsCanRecycled = true;
@@ -81,4 +84,16 @@ public abstract class RecyclableObject<T>
     public void DontRecyled() => m_IsCanRecycled = false;
 
     public abstract void Reset();
+
+    // The cache of T, as the pool census lists it; made with the cache and kept as long.
+    private sealed class CacheCensus : ICountedPool
+    {
+        public CacheCensus() => PoolCensus.Add(this);
+
+        public string PoolName => "recycled " + PoolCensus.NameOf(typeof(T));
+
+        public int PoolSize => -1;
+
+        public int PoolFree => s_CachedObjects.Count;
+    }
 }

@@ -1,9 +1,10 @@
 using ViDizurevoz.PoolSystem.Interfaces;
+using VxEngine;
 
 namespace ViDizurevoz.PoolSystem.Models;
 
 /// <summary>A stack of idle items with a most-kept count; allocates its stack only on the first release.</summary>
-public class SimplePool<T> : IPool<T>, IDestroyAble
+public class SimplePool<T> : IPool<T>, IDestroyAble, ICountedPool
     where T : new()
 {
     public const int DEFAULT_INIT_CAPACITY = 8;
@@ -16,7 +17,14 @@ public class SimplePool<T> : IPool<T>, IDestroyAble
     {
         m_InitCapacity = initCapacity;
         m_MaxCapacity = maxCapacity;
+        PoolCensus.Add(this);
     }
+
+    public string PoolName => PoolCensus.NameOf(GetType());
+
+    public int PoolSize => -1;
+
+    public int PoolFree => Count;
 
     /// <summary>The number of idle items.</summary>
     public int Count => stack?.Count ?? 0;

@@ -1,7 +1,9 @@
+using VxEngine;
+
 namespace ViDizurevoz.PoolSystem.Models;
 
 /// <summary>The idle stack behind both collection pools: objects made on demand, callbacks on get and release.</summary>
-internal sealed class StackPool<T>
+internal sealed class StackPool<T> : ICountedPool
     where T : new()
 {
     private readonly Stack<T> m_Stack;
@@ -13,7 +15,14 @@ internal sealed class StackPool<T>
         m_Stack = new Stack<T>(capacity);
         m_ActionOnGet = actionOnGet;
         m_ActionOnRelease = actionOnRelease;
+        PoolCensus.Add(this);
     }
+
+    public string PoolName => "collection pool of " + PoolCensus.NameOf(typeof(T));
+
+    public int PoolSize => CountAll;
+
+    public int PoolFree => m_Stack.Count;
 
     /// <summary>The number of objects this pool has made.</summary>
     public int CountAll { get; private set; }

@@ -127,6 +127,8 @@ public class AudioObjectManager
         UnRegisterSceneObjectAudioRef(reference);
         m_InstanceId2Reference.Remove(instanceId);
         reference.Reset();
+        // Back to the pool: holders drop the reference (or keep only its id) when they give it back.
+        m_GameObjRefPool.ReleaseToPool(reference);
         return reference.RefCount;
     }
 

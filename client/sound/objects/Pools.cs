@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace VxGame.SoundSystem;
 
 /// <summary>A pooled object that is put back to its first state when it returns.</summary>
@@ -25,7 +27,7 @@ public interface IAudioObjPool
 }
 
 /// <summary>A fixed number of objects made once and handed out by slot; free slots are reused oldest first.</summary>
-public class ObjectArrayPool<T>
+public class ObjectArrayPool<T> : ICountedPool
     where T : IReusableObject, new()
 {
     protected readonly int m_Capacity;
@@ -37,7 +39,14 @@ public class ObjectArrayPool<T>
     {
         m_Capacity = Math.Max(0, capacity);
         m_UsedSlots = manageUsedSlots ? new HashSet<int>(m_Capacity) : null;
+        PoolCensus.Add(this);
     }
+
+    public string PoolName => "sound slots of " + PoolCensus.NameOf(typeof(T));
+
+    public int PoolSize => m_Capacity;
+
+    public int PoolFree => m_FreeSlots.Count;
 
     public int Capacity => m_Capacity;
 
@@ -102,7 +111,7 @@ public class ObjectArrayPool<T>
 }
 
 /// <summary>A stack of reusable objects that makes a new one whenever it is empty; objects return unchanged.</summary>
-public sealed class SimplePool<T> : IAudioObjPool
+public sealed class SimplePool<T> : IAudioObjPool, ICountedPool
     where T : new()
 {
     private int m_CreateCount;
@@ -111,7 +120,14 @@ public sealed class SimplePool<T> : IAudioObjPool
     public SimplePool(int initialCapacity)
     {
         m_Pool = initialCapacity >= 1 ? new Stack<T>(initialCapacity) : new Stack<T>();
+        PoolCensus.Add(this);
     }
+
+    public string PoolName => "sound pool of " + PoolCensus.NameOf(typeof(T));
+
+    public int PoolSize => m_CreateCount;
+
+    public int PoolFree => m_Pool.Count;
 
     public void CreateObjectsInPool(int number)
     {

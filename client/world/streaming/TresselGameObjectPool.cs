@@ -9,7 +9,7 @@ namespace VxGame.TresselStreaming;
 /// on, returned objects wait hidden in a queue and come back reset; with it off (the default) they are simply
 /// made and destroyed.
 /// </summary>
-public sealed class TresselGameObjectPool
+public sealed class TresselGameObjectPool : ICountedPool
 {
     /// <summary>The pooling switch; nothing in the game sets it.</summary>
     public static bool s_Enbale;
@@ -22,6 +22,14 @@ public sealed class TresselGameObjectPool
     public int MaxGoCount;
 
     public static TresselGameObjectPool Instance => s_Instance ??= new TresselGameObjectPool();
+
+    TresselGameObjectPool() => PoolCensus.Add(this);
+
+    public string PoolName => "streaming scene objects";
+
+    public int PoolSize => -1;
+
+    public int PoolFree => m_Pool.Count;
 
     /// <summary>Idle objects in the queue.</summary>
     public int Count => m_Pool.Count;

@@ -236,7 +236,7 @@ public static partial class Renderer
         if (program.PerObjectShadowMapLocation >= 0)
             Graphics.Gl.BindTextureUnit(
                 PerObjectShadowUnit,
-                HasPerObjectMap ? s_PerObjectMap!.DepthTexture : 0
+                ShadowOrNone(HasPerObjectMap ? s_PerObjectMap!.DepthTexture : 0)
             );
     }
 

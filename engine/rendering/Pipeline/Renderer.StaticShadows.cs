@@ -163,7 +163,7 @@ public static partial class Renderer
         if (program.StaticShadowMapLocation < 0)
             return;
         var gl = Graphics.Gl;
-        uint depth = s_StaticAtlas is { DepthTexture: not 0 } ? s_StaticAtlas.DepthTexture : 0;
+        uint depth = ShadowOrNone(s_StaticAtlas?.DepthTexture ?? 0);
         gl.BindTextureUnit(StaticShadowUnit, depth);
         if (program.StaticShadowDepthLocation < 0)
             return;

@@ -69,6 +69,25 @@ public sealed class ComponentTests : IDisposable
         Assert.True(Core.AudioObjectManager.IsAudioObjectRegistered(late.AudioObjectId));
     }
 
+    [Fact]
+    public void The_audio_objects_of_scene_objects_that_come_and_go_are_reused_from_the_pool()
+    {
+        m_World.Start();
+        var objects = Core.AudioObjectManager;
+        int before = objects.ReferenceCount;
+        var first = new SceneObject("first").AddComponent<AudioActionPlayer>();
+        var reference = first.AudioObjectRef;
+        ulong firstId = first.AudioObjectId;
+        first.UnregisterSoundBehaviour();
+
+        var second = new SceneObject("second").AddComponent<AudioActionPlayer>();
+
+        Assert.Same(reference, second.AudioObjectRef);
+        Assert.NotEqual(firstId, second.AudioObjectId);
+        Assert.False(objects.IsAudioObjectRegistered(firstId));
+        Assert.Equal(before + 1, objects.ReferenceCount);
+    }
+
     private (SoundTrigger trigger, Collider child, SceneObject player) TriggerWithPlayer(
         TriggerBase.TriggerType type,
         Action<SoundTrigger> setUp

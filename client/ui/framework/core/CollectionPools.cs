@@ -1,10 +1,20 @@
+using VxEngine;
+
 namespace VxGame.UI.Runtime.Core;
 
 /// <summary>A stack of free objects of one kind; makes a new one when it runs dry and never drops any.</summary>
-internal sealed class ObjectPool<T>
+internal sealed class ObjectPool<T> : ICountedPool
     where T : new()
 {
     readonly Stack<T> m_Stack = new();
+
+    public ObjectPool() => PoolCensus.Add(this);
+
+    public string PoolName => "UI pool of " + PoolCensus.NameOf(typeof(T));
+
+    public int PoolSize => countAll;
+
+    public int PoolFree => m_Stack.Count;
 
     /// <summary>How many objects <see cref="Get"/> had to make.</summary>
     public int countAll { get; private set; }

@@ -1,0 +1,308 @@
+using System.Runtime.InteropServices;
+using Game.ViewObject;
+using ViDizurevoz.Lua;
+using VxEngine;
+using VxEngine.Audio;
+using VxEngine.Rendering;
+using VxGame.TresselStreaming;
+
+namespace Vx.Bench.Soak;
+
+/// <summary>
+/// Reads every figure the soak follows, after a full collection: the process's memory and handles, the live OpenGL
+/// objects by kind, the engine's scene objects, components and entities, the pools, the scripts' memory, the sound
+/// engine's voices and banks and the streamed assets the world holds.
+/// </summary>
+static partial class Census
+{
+    static readonly FigureInfo s_Heap = new(
+        "managed heap",
+        "the managed heap",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_Gen2 = new(
+        "managed gen-2",
+        "the managed heap",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_Resident = new(
+        "resident memory",
+        "the process",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_Native = new(
+        "native heap",
+        "native libraries (malloc)",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_Files = new(
+        "open files",
+        "the process's file handles",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Sockets = new(
+        "open sockets",
+        "the process's sockets",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Threads = new("threads", "the process", "", FigureKind.Count);
+    static readonly FigureInfo s_SceneObjects = new(
+        "scene objects",
+        "engine/core scenes",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Components = new(
+        "components in scenes",
+        "engine/core scenes",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Scenes = new(
+        "scenes loaded",
+        "engine/core scenes",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Entities = new(
+        "entities",
+        "client/viewobject entities",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Lua = new(
+        "Lua memory",
+        "client/lua script state",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_LuaRefs = new(
+        "Lua objects held",
+        "client/lua bindings",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Voices = new("sound voices", "engine/audio", "", FigureKind.Count);
+    static readonly FigureInfo s_Playing = new(
+        "sounds playing",
+        "engine/audio",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Banks = new("sound banks", "engine/audio", "", FigureKind.Count);
+    static readonly FigureInfo s_SoundObjects = new(
+        "sound objects",
+        "engine/audio",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Streamed = new(
+        "streamed assets held",
+        "client/world streaming",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Materials = new(
+        "materials",
+        "engine/rendering materials",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_Textures = new(
+        "textures (2D)",
+        "engine/rendering textures",
+        "",
+        FigureKind.Count
+    );
+    static readonly List<Material> s_MaterialList = [];
+    static readonly List<Texture2D> s_TextureList = [];
+    static readonly Dictionary<GLObjectKind, FigureInfo> s_Gl = [];
+    static readonly Dictionary<StreamingAssetType, FigureInfo> s_StreamedByType = [];
+    static readonly Dictionary<StreamingAssetType, int> s_Held = [];
+    static readonly HashSet<StreamingAssetType> s_HeardLoaded = [];
+    static readonly List<SceneObject> s_Roots = [];
+    static readonly List<Component> s_ComponentList = [];
+
+    /// <summary>Starts counting what the world streams in and out; the held count is loads less unloads.</summary>
+    public static void Listen()
+    {
+        StreamingManager.OnAssetLoad += (type, _, _) =>
+            s_Held[type] = s_Held.GetValueOrDefault(type) + 1;
+        StreamingManager.OnAssetUnload += (type, _, _) =>
+            s_Held[type] = s_Held.GetValueOrDefault(type) - 1;
+    }
+
+    /// <summary>Collects fully and adds every figure to the table's current sample.</summary>
+    public static void Take(SoakTable table)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        const double MB = 1024.0 * 1024.0;
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        table.Add(s_Heap, GC.GetTotalMemory(false) / MB);
+        table.Add(s_Gen2, info.GenerationInfo[2].SizeAfterBytes / MB);
+        var status = ProcStatus();
+        table.Add(s_Resident, status.GetValueOrDefault("VmRSS") / 1024.0);
+        table.Add(s_Threads, status.GetValueOrDefault("Threads"));
+        table.Add(s_Native, NativeHeapBytes() / MB);
+        var (files, sockets) = Handles();
+        table.Add(s_Files, files);
+        table.Add(s_Sockets, sockets);
+
+        foreach (var kind in Enum.GetValues<GLObjectKind>())
+        {
+            if (!s_Gl.TryGetValue(kind, out var figure))
+                s_Gl[kind] = figure = new FigureInfo(
+                    "GL " + kind,
+                    "engine/rendering",
+                    "",
+                    FigureKind.Count
+                );
+            table.Add(figure, GLObjects.Live(kind));
+        }
+
+        Material.Loaded.CopyTo(s_MaterialList);
+        table.Add(s_Materials, s_MaterialList.Count);
+        s_MaterialList.Clear();
+        Texture2D.Loaded.CopyTo(s_TextureList);
+        table.Add(s_Textures, s_TextureList.Count);
+        s_TextureList.Clear();
+
+        table.Add(s_SceneObjects, SceneObject.LiveCount);
+        table.Add(s_Scenes, Scenes.Count);
+        table.Add(s_Components, ComponentsInScenes());
+        int entities = 0;
+        if (Contexts.sharedInstance is { } contexts)
+            foreach (var context in contexts.allContexts)
+                entities += context.Count;
+        table.Add(s_Entities, entities);
+
+        if (LuaManager.LuaState is { IsDisposed: false } lua)
+        {
+            // A full collection that also forgets the client objects whose userdata it freed.
+            lua.FullCollect();
+            table.Add(
+                s_Lua,
+                lua.DoString<double>("return collectgarbage('count')", "=soak") / 1024.0
+            );
+            table.Add(s_LuaRefs, lua.ObjectCount);
+        }
+
+        if (SoundEngine.Current is { } sound)
+        {
+            table.Add(s_Voices, sound.VoiceCount);
+            table.Add(s_Playing, sound.PlayingCount);
+            table.Add(s_Banks, sound.LoadedBanks.Count);
+            table.Add(s_SoundObjects, sound.ObjectCount);
+        }
+
+        int held = 0;
+        foreach (var (type, count) in s_Held)
+        {
+            // Some loaders (regions, reflections, triggers) raise no load event, only the unload that every loader
+            // raises: those kinds cannot be counted from the events.
+            if (!s_HeardLoaded.Contains(type))
+                continue;
+            held += count;
+            if (!s_StreamedByType.TryGetValue(type, out var figure))
+                s_StreamedByType[type] = figure = new FigureInfo(
+                    "streamed " + type,
+                    "client/world streaming",
+                    "",
+                    FigureKind.Count
+                );
+            table.Add(figure, count);
+        }
+        table.Add(s_Streamed, held);
+
+        TakePools(table);
+    }
+
+    static int ComponentsInScenes()
+    {
+        int count = 0;
+        for (int i = 0; i < Scenes.Count; i++)
+        {
+            Scenes.GetAt(i).GetRootObjects(s_Roots);
+            foreach (var root in s_Roots)
+            {
+                root.GetComponentsInChildren(s_ComponentList, includeInactive: true);
+                count += s_ComponentList.Count;
+            }
+        }
+        return count;
+    }
+
+    // VmRSS in kB and the thread count, from the kernel's own account of the process.
+    static Dictionary<string, long> ProcStatus()
+    {
+        var values = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon <= 0)
+                continue;
+            var rest = line[(colon + 1)..].Trim();
+            int space = rest.IndexOf(' ', StringComparison.Ordinal);
+            if (long.TryParse(space < 0 ? rest : rest[..space], out long v))
+                values[line[..colon]] = v;
+        }
+        return values;
+    }
+
+    static (int Files, int Sockets) Handles()
+    {
+        int files = 0,
+            sockets = 0;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            string? target;
+            try
+            {
+                target = new FileInfo(fd).LinkTarget;
+            }
+            catch (IOException)
+            {
+                // The handle that listed the folder closes as it is read.
+                continue;
+            }
+            if (target != null && target.StartsWith("socket:", StringComparison.Ordinal))
+                sockets++;
+            else
+                files++;
+        }
+        return (files, sockets);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MallInfo2
+    {
+        public nuint Arena,
+            Ordblks,
+            Smblks,
+            Hblks,
+            Hblkhd,
+            Usmblks,
+            Fsmblks,
+            Uordblks,
+            Fordblks,
+            Keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 Mallinfo2();
+
+    // What the C libraries hold through malloc: the blocks in use and the large ones mapped on their own.
+    static double NativeHeapBytes()
+    {
+        var m = Mallinfo2();
+        return (double)m.Uordblks + m.Hblkhd;
+    }
+}

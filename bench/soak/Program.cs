@@ -1,0 +1,89 @@
+using System.Globalization;
+using Vx.Bench;
+using Vx.Bench.Soak;
+
+// soak: the whole sample played for MINUTES minutes of game time (60 by default) on the stepped clock, a tour of
+// every place and system over and over, the game rebooted every ten minutes; every minute, after a full
+// collection, a census of memory, handles, GL objects, scene objects, entities, pools, script memory, sound and
+// streaming, with the minute's median and 99th percentile frame. It ends with each figure's growth from the first
+// window to the last, its slope after warm-up and whether it grows (aim: no count grows, memory within 1 % after
+// warm-up, a flat frame), and the samples in build/bench/soak.tsv, written anew after every minute. Ctrl-C (or
+// a TERM) ends the run early with the table of the minutes played. The client draws a small picture (320x180,
+// no multisampling, as the scenarios do) unless other client options follow the minutes.
+// Usage: Vx.Bench.Soak [MINUTES [CLIENT OPTIONS...]]
+BenchFigures.Attach();
+var c = CultureInfo.InvariantCulture;
+double minutes =
+    args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, c, out var m) && m > 0 ? m : 60;
+string[] client = args.Length > 1 ? args[1..] : ["--size", "320x180", "--no-msaa"];
+string root = FindRoot();
+if (!Directory.Exists(Path.Combine(root, "build", "content")))
+{
+    Console.Error.WriteLine("soak: the sample is not cooked (build/content): run ./vx cook first");
+    return 1;
+}
+
+// A folder of the run's own, as on a fresh machine, so that two soaks never share one.
+string persistent = Path.Combine(
+    root,
+    "build",
+    "bench",
+    "soak-persistent",
+    Environment.ProcessId.ToString(c)
+);
+if (Directory.Exists(persistent))
+    Directory.Delete(persistent, recursive: true);
+string samples = Path.Combine(root, "build", "bench", "soak.tsv");
+
+// The client runs as the published build and patches itself once from the local server as it first starts.
+using var patched = new PatchedBuild(
+    root,
+    Path.Combine(root, "build", "bench", "soak-publish", Environment.ProcessId.ToString(c))
+);
+var run = new SoakRun(
+    new SoakOptions(
+        minutes,
+        root,
+        persistent,
+        Path.Combine(AppContext.BaseDirectory, "soak.lua"),
+        [.. client, "--packaged", patched.PackagedFolder],
+        samples
+    )
+);
+int rc = run.Run();
+var table = run.Table;
+if (table.SampleCount == 0)
+{
+    Console.Error.WriteLine($"soak: the client ended with {rc} before its first minute");
+    return 1;
+}
+Console.WriteLine();
+Console.Write(table.Format());
+var verdicts = table.Verdicts();
+int growing = verdicts.Count(v => v.Grows);
+var walls = run.WallPerMinute.Order().ToList();
+Console.WriteLine(
+    string.Create(
+        c,
+        $"soak.growing: {growing} figures growing of {verdicts.Count}, over {table.SampleCount} minutes of game time with {run.Reboots} reboots (aim: 0)"
+    )
+);
+Console.WriteLine(
+    $"soak.patch: {(run.SawPatchedLine ? 1 : 0)} patch downloaded from the local server and applied, {patched.Requests} requests served (aim: 1)"
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"soak.wall_per_minute: {walls[walls.Count / 2]:F1} s median wall time per game minute ({SoakRun.FrameSeconds * 1000:F1} ms frames, {walls[^1]:F1} s the slowest)"
+    )
+);
+return rc == 0 && growing == 0 ? 0 : 1;
+
+static string FindRoot()
+{
+    var dir = new DirectoryInfo(AppContext.BaseDirectory);
+    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+        dir = dir.Parent;
+    return dir?.FullName
+        ?? throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
+}

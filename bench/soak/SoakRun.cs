@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game;
+using ViDizurevoz.Lua;
+using VxEngine;
+using VxEngine.Scripting;
+
+namespace Vx.Bench.Soak;
+
+/// <summary>What the run asks for: its length in minutes of game time, and where the client's folders are.</summary>
+sealed record SoakOptions(
+    double Minutes,
+    string Root,
+    string Persistent,
+    string Tour,
+    string[] ClientOptions,
+    string SamplesFile
+);
+
+/// <summary>
+/// Plays the whole sample in this process on the stepped clock for a number of game minutes: the tour script runs
+/// as a scenario in the client's script state, started again after every reboot, and every game minute the census
+/// is taken after a full collection, with the minute's median and 99th percentile frame. Every ten minutes the
+/// game reboots.
+/// </summary>
+sealed class SoakRun
+{
+    /// <summary>The fixed frame time of the stepped clock.</summary>
+    public const double FrameSeconds = 1.0 / 30.0;
+
+    const int FramesPerMinute = 1800;
+    const int RebootEveryMinutes = 10;
+
+    // The coroutine runner of the tour, as the client's own scenarios run: resumed once a frame, "scenario.frame"
+    // waits, "scenario.say" prints. A tour never ends by itself; an error in it ends this boot's tour.
+    const string Runner = """
+        local path, tour = ...
+        local chunk, err = loadfile(path)
+        if not chunk then error(err, 0) end
+        local co = coroutine.create(chunk)
+        scenario = { picture = false }
+        soak = { tour = tour }
+        function scenario.frame(n)
+            for _ = 1, (n or 1) do coroutine.yield() end
+        end
+        function scenario.quit() coroutine.yield() end
+        function scenario.say(...)
+            local parts = {}
+            for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+            io.stdout:write(table.concat(parts, " "), "\n")
+            io.stdout:flush()
+        end
+        return function()
+            if coroutine.status(co) == "dead" then return "the tour ended" end
+            local ok, e = coroutine.resume(co)
+            if not ok then return debug.traceback(co, tostring(e)) end
+            return nil
+        end
+        """;
+
+    readonly SoakOptions m_Options;
+    readonly SoakTable m_Table = new();
+    readonly Stopwatch m_Wall = Stopwatch.StartNew();
+    readonly List<double> m_FrameMs = new(FramesPerMinute);
+    readonly FigureInfo m_FrameMedian = new(
+        "frame median",
+        "the whole frame",
+        "ms",
+        FigureKind.FrameTime
+    );
+    readonly FigureInfo m_FrameP99 = new(
+        "frame 99th percentile",
+        "the whole frame",
+        "ms",
+        FigureKind.FrameTime
+    );
+    LuaFunction? m_Step;
+    bool m_Touring;
+    long m_Frames;
+    long m_LastFrameTicks;
+    int m_StartIn = -1;
+    int m_Tour = 1;
+    int m_Reboots;
+    double m_LastSampleWall;
+    readonly List<double> m_WallPerMinute = [];
+
+    public SoakRun(SoakOptions options) => m_Options = options;
+
+    public SoakTable Table => m_Table;
+
+    /// <summary>Wall-clock seconds that each game minute took.</summary>
+    public IReadOnlyList<double> WallPerMinute => m_WallPerMinute;
+
+    public int Reboots => m_Reboots;
+
+    /// <summary>Whether a boot ran the patched build's script.</summary>
+    public bool SawPatchedLine { get; private set; }
+
+    /// <summary>Runs the client until the last minute's census; the client's exit code.</summary>
+    public int Run()
+    {
+        Census.Listen();
+        GameEntry.GameStarted += OnGameStarted;
+        Engine.EndOfFrame += OnEndOfFrame;
+        try
+        {
+            return VxHost.Program.Main([
+                "--root",
+                m_Options.Root,
+                "--headless",
+                "--dt",
+                FrameSeconds.ToString("R", CultureInfo.InvariantCulture),
+                "--persistent",
+                m_Options.Persistent,
+                .. m_Options.ClientOptions,
+            ]);
+        }
+        finally
+        {
+            GameEntry.GameStarted -= OnGameStarted;
+            Engine.EndOfFrame -= OnEndOfFrame;
+        }
+    }
+
+    // The world loads at the end of the frame that started the game; the tour starts a few frames later.
+    void OnGameStarted() => m_StartIn = 3;
+
+    void OnEndOfFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (m_LastFrameTicks != 0 && m_Touring)
+            m_FrameMs.Add((now - m_LastFrameTicks) * 1000.0 / Stopwatch.Frequency);
+        m_LastFrameTicks = now;
+        if (m_StartIn > 0 && --m_StartIn == 0)
+            StartTour();
+        if (!m_Touring)
+            return;
+        if (m_Step != null)
+            StepTour();
+        m_Frames++;
+        if (m_Frames % FramesPerMinute != 0)
+            return;
+        int minute = (int)(m_Frames / FramesPerMinute);
+        Sample(minute);
+        if (minute >= m_Options.Minutes)
+        {
+            m_Step?.Dispose();
+            m_Step = null;
+            m_Touring = false;
+            App.Quit();
+        }
+        else if (minute % RebootEveryMinutes == 0)
+            Reboot();
+    }
+
+    void StartTour()
+    {
+        var state = LuaManager.LuaState;
+        if (state == null)
+            return;
+        state.SetGlobal("__soak_path", m_Options.Tour);
+        state.SetGlobal("__soak_tour", m_Tour);
+        m_Touring = true;
+        if (
+            state.DoString<object>("return require('sample.welcome').text", "=soak")
+            is string welcome
+        )
+            SawPatchedLine |= welcome == PatchedBuild.PatchedLine;
+        try
+        {
+            m_Step = state.DoString<LuaFunction>(
+                "return (function(...) " + Runner + " end)(__soak_path, __soak_tour)",
+                "=soak"
+            );
+        }
+        finally
+        {
+            state.SetGlobal<string?>("__soak_path", null);
+            state.SetGlobal<object?>("__soak_tour", null);
+        }
+    }
+
+    void StepTour()
+    {
+        if (!m_Step!.IsAlive)
+        {
+            Console.Error.WriteLine("soak: the tour's script state closed without a reboot");
+            m_Step = null;
+            return;
+        }
+        object? verdict;
+        try
+        {
+            verdict = m_Step.Invoke<object>();
+        }
+        catch (LuaException e)
+        {
+            verdict = e.Message;
+        }
+        if (verdict is string failure)
+        {
+            Console.Error.WriteLine("soak: the tour stopped: " + ScriptSources.Name(failure));
+            // Frames go on without it until the next reboot, so that the census still follows the world left standing.
+            m_Step.Dispose();
+            m_Step = null;
+        }
+    }
+
+    void Sample(int minute)
+    {
+        m_Table.BeginSample(minute);
+        m_FrameMs.Sort();
+        if (m_FrameMs.Count > 0)
+        {
+            m_Table.Add(m_FrameMedian, m_FrameMs[m_FrameMs.Count / 2]);
+            m_Table.Add(
+                m_FrameP99,
+                m_FrameMs[Math.Min(m_FrameMs.Count - 1, m_FrameMs.Count * 99 / 100)]
+            );
+        }
+        m_FrameMs.Clear();
+        if (
+            LuaManager.LuaState?.DoString<object>("return soak and soak.tour", "=soak")
+            is double tour
+        )
+            m_Tour = (int)tour;
+        Census.Take(m_Table);
+        double wall = m_Wall.Elapsed.TotalSeconds;
+        m_WallPerMinute.Add(wall - m_LastSampleWall);
+        m_LastSampleWall = wall;
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"soak: minute {minute} sampled after {wall:F0} s of wall time, tour {m_Tour}"
+            )
+        );
+        File.WriteAllText(m_Options.SamplesFile, m_Table.Tsv());
+        if (minute % 5 == 0)
+            Console.Write(m_Table.Format());
+        // The frame that took the census is not one of the next minute's.
+        m_LastFrameTicks = 0;
+    }
+
+    void Reboot()
+    {
+        m_Step?.Dispose();
+        m_Step = null;
+        m_Touring = false;
+        m_Reboots++;
+        Console.WriteLine($"soak: reboot {m_Reboots}");
+        LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()", "=soak");
+        m_LastFrameTicks = 0;
+    }
+}
