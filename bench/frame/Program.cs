@@ -15,7 +15,7 @@ using static Vx.Bench.FigureFields;
 // frame.floor in the one window; it shows what the client's multisampling alone costs those triangles. The aim is
 // still taken against frame.floor.
 // frame.replay: a run of the client traced at the GL by Debian's apitrace (in a child process: the tracer is loaded
-// as the process starts), whose last frame the tracer's player draws again and again on the same GL, stopped
+// as the process starts), whose frames after the warm-up the tracer's player draws again on the same GL, stopped
 // between its turns of frames, which alternate with the client's measured turns in this run. The client's frame
 // against it is everything the engine adds to the GL work of its frame; --no-replay leaves it out.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
@@ -101,10 +101,12 @@ if (noReplay == null)
 {
     var trace = Path.Combine(ClientFrames.FindRoot(), "build", "bench", "frame.trace");
     Directory.CreateDirectory(Path.GetDirectoryName(trace)!);
-    noReplay = ReplayFrames.Capture(trace, 1, options);
-    // The traced run draws the warm-up and two frames more; the player loops the last.
+    // The traced run draws the warm-up and then enough frames for the player's turns, each of which leaves out the
+    // frame it was stopped in.
+    int turns = (frames + ClientFrames.AlternateRun - 1) / ClientFrames.AlternateRun;
+    noReplay = ReplayFrames.Capture(trace, (turns + 1) * (ClientFrames.AlternateRun + 1), options);
     if (noReplay == null)
-        player = ReplayFrames.Player.Start(trace, ClientFrames.Warmup + 2, out noReplay);
+        player = ReplayFrames.Player.Start(trace, ClientFrames.Warmup, out noReplay);
 }
 var replayTurns = new List<double>();
 ClientReport? client;
@@ -148,7 +150,7 @@ BenchFigures.Print(
 if (replayRatio is double r)
     BenchFigures.Print(
         "frame.replay",
-        $"{Measured(ClientFrames.Median(player!.Frames), "ms"):F2} median frame, the client's last traced frame played again on the same GL with no engine (same draws, shaders, state, targets and triangles), in {replayTurns.Count} turns of {ClientFrames.AlternateRun} frames with the client's; the client is {Ratio(r):F2} it (aim: {Aim("at most 1.15x")})"
+        $"{Measured(ClientFrames.Median(player!.Frames), "ms"):F2} median frame, the client's traced frames after the warm-up played again on the same GL with no engine (same draws, shaders, state, targets and triangles), in {replayTurns.Count} turns of {ClientFrames.AlternateRun} frames with the client's; the client is {Ratio(r):F2} it (aim: {Aim("at most 1.15x")})"
     );
 else
     Console.WriteLine($"frame.replay: not run: {noReplay}");

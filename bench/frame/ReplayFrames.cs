@@ -5,9 +5,9 @@ using System.Runtime.InteropServices;
 namespace Vx.Bench.Frame;
 
 /// <summary>
-/// The client's own frame with no engine: a run of the client is traced at the GL (every call, its data and its
-/// state), and the trace's last frame is replayed over and over by the tracer's player on the same GL, in turns
-/// with the client's measured frames in this run. The player draws the same draws with the same shaders, state,
+/// The client's own frames with no engine: a run of the client is traced at the GL (every call, its data and its
+/// state), and the tracer's player plays the trace's frames after the warm-up on the same GL, in turns with the
+/// client's measured frames in this run. The player draws the same draws with the same shaders, state,
 /// targets and triangles; what the client takes above it is what the engine adds (scene walks, culling, sorting,
 /// state tracking, uniform uploads, scripts).
 /// </summary>
@@ -97,12 +97,20 @@ static partial class ReplayFrames
         return false;
     }
 
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int Signal(int pid, int signal);
+    [LibraryImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    static void Signal(Process process, int signal)
+    {
+        if (Kill(process.Id, signal) != 0 && !process.HasExited)
+            throw new InvalidOperationException(
+                $"the trace's player could not be sent signal {signal}: error {Marshal.GetLastPInvokeError()}"
+            );
+    }
 
     /// <summary>
-    /// The player of one trace, looping its last frame and held stopped between its turns, so that it never runs
-    /// beside the client. Each frame it plays it reports the moment it finished, on the machine's monotonic clock.
+    /// The player of one trace, held stopped between its turns so that it never runs beside the client. Each frame
+    /// it plays it reports the moment it finished, on the machine's monotonic clock.
     /// </summary>
     public sealed class Player : IDisposable
     {
@@ -121,11 +129,11 @@ static partial class ReplayFrames
         }
 
         /// <summary>
-        /// Starts the player over <paramref name="trace"/> and lets it run until it plays the trace's last frame
-        /// again, past its first <paramref name="traceFrames"/> frames; null, with <paramref name="why"/>, when it
-        /// does not get there.
+        /// Starts the player over <paramref name="trace"/> and lets it play the trace's first
+        /// <paramref name="warmup"/> frames (the client's start and warm-up) before it is stopped for its first
+        /// turn; null, with <paramref name="why"/>, when it does not get there.
         /// </summary>
-        public static Player? Start(string trace, int traceFrames, out string why)
+        public static Player? Start(string trace, int warmup, out string why)
         {
             var start = new ProcessStartInfo("eglretrace")
             {
@@ -154,13 +162,13 @@ static partial class ReplayFrames
             process.EnableRaisingEvents = true;
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            if (!player.WaitFor(traceFrames + 2, long.MinValue, TimeSpan.FromMinutes(30), out _))
+            if (!player.WaitFor(warmup - 1, long.MinValue, TimeSpan.FromMinutes(30), out _))
             {
-                why = player.Failure("did not reach the trace's end");
+                why = player.Failure("did not play the warm-up");
                 player.Dispose();
                 return null;
             }
-            Signal(process.Id, SigStop);
+            Signal(process, SigStop);
             why = "";
             return player;
         }
@@ -172,9 +180,9 @@ static partial class ReplayFrames
         public double Turn(int frames)
         {
             long resumed = PlayedFrames.Now();
-            Signal(m_Process.Id, SigCont);
+            Signal(m_Process, SigCont);
             bool played = WaitFor(frames, resumed, TimeSpan.FromMinutes(5), out var turn);
-            Signal(m_Process.Id, SigStop);
+            Signal(m_Process, SigStop);
             if (!played)
                 throw new InvalidOperationException(Failure("stopped playing"));
             Frames.AddRange(turn!);
@@ -228,7 +236,7 @@ static partial class ReplayFrames
         {
             if (!m_Process.HasExited)
             {
-                Signal(m_Process.Id, SigCont);
+                Signal(m_Process, SigCont);
                 m_Process.Kill();
                 m_Process.WaitForExit();
             }
