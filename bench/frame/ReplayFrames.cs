@@ -144,7 +144,7 @@ static partial class ReplayFrames
             // client's offscreen driver does.
             start.Environment["WAFFLE_PLATFORM"] = "surfaceless_egl";
             foreach (
-                var a in new[] { "--headless", "--benchmark", "--loop=-1", "--pframe-times", trace }
+                var a in new[] { "--headless", "--benchmark", "--pframe-times", trace }
             )
                 start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
