@@ -143,9 +143,7 @@ static partial class ReplayFrames
             // No display: the player's window library makes its context on a surfaceless EGL display, as the
             // client's offscreen driver does.
             start.Environment["WAFFLE_PLATFORM"] = "surfaceless_egl";
-            foreach (
-                var a in new[] { "--headless", "--benchmark", "--pframe-times", trace }
-            )
+            foreach (var a in new[] { "--headless", "--benchmark", "--pframe-times", trace })
                 start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
             var player = new Player(process);
