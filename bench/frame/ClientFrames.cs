@@ -21,7 +21,8 @@ sealed record ClientReport(
     double OnMedianMs,
     double OffMedianMs,
     IReadOnlyList<PassLine> Passes,
-    IReadOnlyList<PassLine> OffPasses
+    IReadOnlyList<PassLine> OffPasses,
+    IReadOnlyList<double> TurnMedians
 )
 {
     public void Print() =>
@@ -68,7 +69,7 @@ static class ClientFrames
 {
     public const int Width = 1280;
     public const int Height = 720;
-    const int Warmup = 150;
+    public const int Warmup = 150;
 
     static readonly Stopwatch s_Clock = Stopwatch.StartNew();
     static readonly List<double> s_FrameStarts = [];
@@ -78,6 +79,7 @@ static class ClientFrames
     static readonly List<long> s_Triangles = [];
     static readonly List<long> s_PrepassTriangles = [];
     static readonly List<bool> s_SettingOn = [];
+    static readonly List<double> s_Pauses = [];
     static readonly Dictionary<string, (PassLine Line, List<double> Times, int Order)> s_Passes =
     [];
     static readonly Dictionary<
@@ -102,7 +104,8 @@ static class ClientFrames
         PrepassMode prepass = PrepassMode.Settings,
         bool passes = false,
         bool prepassRenderers = false,
-        Alternation? alternate = null
+        Alternation? alternate = null,
+        Action? betweenTurns = null
     )
     {
         string root = FindRoot();
@@ -118,6 +121,11 @@ static class ClientFrames
         Engine.Input += () =>
         {
             int frame = s_FrameStarts.Count;
+            // Another side's turn comes between two of the client's: its time is taken out of the frame before.
+            double paused = Now();
+            if (betweenTurns != null && frame > Warmup && (frame - Warmup) % AlternateRun == 0)
+                betweenTurns();
+            s_Pauses.Add(Now() - paused);
             s_FrameStarts.Add(Now());
             if (frame == 0)
                 settingsPrepass = RenderPipeline.Asset.DepthPrepass;
@@ -178,15 +186,26 @@ static class ClientFrames
         var present = new List<double>();
         var withSetting = new List<double>();
         var withoutSetting = new List<double>();
+        var turn = new List<double>();
+        var turns = new List<double>();
         int offset = s_FrameStarts.Count - s_RenderEnds.Count;
         for (int i = Warmup; i < Warmup + frames; i++)
         {
             double start = s_FrameStarts[i + offset];
-            double frame = s_FrameStarts[i + offset + 1] - start;
+            double pause = s_Pauses[i + offset + 1];
+            double frame = s_FrameStarts[i + offset + 1] - start - pause;
             whole.Add(frame);
             update.Add(s_RenderStarts[i] - start);
             render.Add(s_RenderEnds[i] - s_RenderStarts[i]);
-            present.Add(s_FrameStarts[i + offset + 1] - s_RenderEnds[i]);
+            present.Add(s_FrameStarts[i + offset + 1] - s_RenderEnds[i] - pause);
+            // A turn's median is taken without its first frame, which follows the other side's turn.
+            if ((i - Warmup) % AlternateRun != 0)
+                turn.Add(frame);
+            if ((i - Warmup) % AlternateRun == AlternateRun - 1)
+            {
+                turns.Add(Median(turn));
+                turn.Clear();
+            }
             // The first frame of a turn pays for the switch (the scenery sorts its registry again): left out.
             if ((i - Warmup) % AlternateRun != 0)
                 (s_SettingOn[i + offset] ? withSetting : withoutSetting).Add(frame);
@@ -203,7 +222,8 @@ static class ClientFrames
             withSetting.Count > 0 ? Median(withSetting) : double.NaN,
             withoutSetting.Count > 0 ? Median(withoutSetting) : double.NaN,
             Lines(s_Passes),
-            Lines(s_OffPasses)
+            Lines(s_OffPasses),
+            turns
         );
     }
 
@@ -245,7 +265,7 @@ static class ClientFrames
         return values[values.Count / 2];
     }
 
-    static string FindRoot()
+    public static string FindRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))

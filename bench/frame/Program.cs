@@ -14,6 +14,10 @@ using static Vx.Bench.FigureFields;
 // pixel, 16-bit float colour, 24-bit depth), resolved into the window by one blit a frame, in turns with
 // frame.floor in the one window; it shows what the client's multisampling alone costs those triangles. The aim is
 // still taken against frame.floor.
+// frame.replay: a run of the client traced at the GL by Debian's apitrace (in a child process: the tracer is loaded
+// as the process starts), whose frames after the warm-up the tracer's player draws again on the same GL, stopped
+// between its turns of frames, which alternate with the client's measured turns in this run. The client's frame
+// against it is everything the engine adds to the GL work of its frame; --no-replay leaves it out.
 // --alternate-depth-prepass turns the pre-pass on and off in turns within the one run and gives the client's frame
 // with and without it, so that both sides see the same load; --prepass-renderers has the mesh renderers join the
 // pre-pass; --alternate-front-to-back measures the order of opaque draws the same way, --alternate-light-lists
@@ -23,9 +27,13 @@ using static Vx.Bench.FigureFields;
 // of an alternation.
 // Usage: Vx.Bench.Frame [FRAMES [--no-depth-prepass | --alternate-depth-prepass] [--prepass-renderers]
 //        [--alternate-front-to-back | --alternate-light-lists | --alternate-msaa | --alternate-keyword WORDS]
-//        [--passes] [CLIENT OPTIONS...]]
-BenchFigures.Attach();
+//        [--passes] [--no-replay] [CLIENT OPTIONS...]]
 var c = CultureInfo.InvariantCulture;
+
+// The client alone, traced by the bench's own run for its replay: it reports nothing.
+if (args.Length > 1 && args[0] == ReplayFrames.CaptureArgument)
+    return ClientFrames.Run(int.Parse(args[1], c), args[2..]) == null ? 1 : 0;
+BenchFigures.Attach();
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, c, out var n) ? n : 60;
 
 // Arguments after the frame count go to the client as they are (--no-msaa, say), but for the bench's own
@@ -37,6 +45,7 @@ var prepass =
     : PrepassMode.Settings;
 bool depthPrepass = prepass != PrepassMode.Off;
 bool passes = options.Remove("--passes");
+bool replay = !options.Remove("--no-replay");
 bool renderers = options.Remove("--prepass-renderers");
 Alternation? alternate = null;
 if (options.Remove("--alternate-front-to-back"))
@@ -81,9 +90,48 @@ else if (options.IndexOf("--alternate-keyword") is int k and >= 0 && k + 1 < opt
 }
 if (prepass == PrepassMode.Alternate)
     alternate = null;
-var client = ClientFrames.Run(frames, [.. options], prepass, passes, renderers, alternate);
+
+// The replay takes turns with the client's plain frames; an alternation of the client's own has them already.
+string? noReplay =
+    !replay ? "--no-replay"
+    : alternate != null || prepass == PrepassMode.Alternate ? "the client alternates a setting"
+    : ReplayFrames.Missing();
+ReplayFrames.Player? player = null;
+if (noReplay == null)
+{
+    var trace = Path.Combine(ClientFrames.FindRoot(), "build", "bench", "frame.trace");
+    Directory.CreateDirectory(Path.GetDirectoryName(trace)!);
+    // The traced run draws the warm-up and then enough frames for the player's turns, each of which leaves out the
+    // frame it was stopped in.
+    int turns = (frames + ClientFrames.AlternateRun - 1) / ClientFrames.AlternateRun;
+    noReplay = ReplayFrames.Capture(trace, (turns + 1) * (ClientFrames.AlternateRun + 1), options);
+    if (noReplay == null)
+        player = ReplayFrames.Player.Start(trace, ClientFrames.Warmup, out noReplay);
+}
+var replayTurns = new List<double>();
+ClientReport? client;
+using (player)
+    client = ClientFrames.Run(
+        frames,
+        [.. options],
+        prepass,
+        passes,
+        renderers,
+        alternate,
+        player == null ? null : () => replayTurns.Add(player.Turn(ClientFrames.AlternateRun))
+    );
 if (client == null)
     return 1;
+
+// Each turn of the client's against the player's turn that followed it.
+double? replayRatio = null;
+if (player != null && replayTurns.Count > 0)
+{
+    var ratios = new double[Math.Min(replayTurns.Count, client.TurnMedians.Count)];
+    for (int i = 0; i < ratios.Length; i++)
+        ratios[i] = client.TurnMedians[i] / replayTurns[i];
+    replayRatio = Paired.Median(ratios);
+}
 long shaded = client.Triangles - client.PrepassTriangles;
 var (floor, floorMsaa) = FloorFrames.Run(shaded, frames, Renderer.MultisampleCount);
 client.Print();
@@ -97,8 +145,15 @@ BenchFigures.Print(
 );
 BenchFigures.Print(
     "frame.client",
-    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {client.DrawCalls} draw calls, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}"
+    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {(replayRatio is double rr ? rr.ToString("F2", c) + "x its replay (aim: at most 1.15x), " : "")}{client.DrawCalls} draw calls, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}"
 );
+if (replayRatio is double r)
+    BenchFigures.Print(
+        "frame.replay",
+        $"{Measured(ClientFrames.Median(player!.Frames), "ms"):F2} median frame, the client's traced frames after the warm-up played again on the same GL with no engine (same draws, shaders, state, targets and triangles), in {replayTurns.Count} turns of {ClientFrames.AlternateRun} frames with the client's; the client is {Ratio(r):F2} it (aim: {Aim("at most 1.15x")})"
+    );
+else
+    Console.WriteLine($"frame.replay: not run: {noReplay}");
 if (prepass == PrepassMode.Alternate)
     BenchFigures.Print(
         "frame.client_prepass",
