@@ -30,7 +30,6 @@ public sealed class ReachTests : IDisposable
     // sample cannot hold one until it does. A type that starts to stream leaves this list.
     static readonly HashSet<StreamingAssetType> s_NotCookedYet =
     [
-        StreamingAssetType.ECS,
         StreamingAssetType.Light,
         StreamingAssetType.Audio,
         StreamingAssetType.SSTRain,
