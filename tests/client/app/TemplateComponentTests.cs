@@ -74,6 +74,7 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.PostProcessing.MotionBlurController"] = "added by the sample's world",
         ["VxGame.PostProcessing.PostProcessController"] = "added by GameCutsceneManager.Binding",
         ["VxGame.PostProcessing.PostProcessVolume"] = "added by PostProcessProfileHandler",
+        ["VxGame.QualityManager.EffectLevelSetting"] = "no template or code makes it yet",
         ["VxGame.SoundSystem.AudioInitializer"] = "added by SoundManager",
         ["VxGame.SoundSystem.AudioListener"] = "added by SoundManager",
         ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] = "drawing switches of an authoring tool; no run-time behaviour",
