@@ -63,7 +63,9 @@ public static class EntitySectionBaker
     )
     {
         if (section.Items.Count == 0)
-            throw new ArgumentException($"section \"{section.Name}\" has no items: it would be empty");
+            throw new ArgumentException(
+                $"section \"{section.Name}\" has no items: it would be empty"
+            );
         var local = new Bounds(new Vector3(0, section.Box.Y / 2, 0), section.Box);
         var mesh = new ObjectReference(MeshPath(scene, section.Name));
         var material = new ObjectReference(MaterialPath(scene, section.Name));
@@ -114,7 +116,10 @@ public static class EntitySectionBaker
             throw new InvalidOperationException($"section \"{section.Name}\" baked to no bytes");
         var softRefs = new SoftAsset[objects.Length];
         for (int i = 0; i < objects.Length; i++)
-            softRefs[i] = new SoftAsset { ResourceId = StreamingResourceIds.Of(objects[i].Name, "") };
+            softRefs[i] = new SoftAsset
+            {
+                ResourceId = StreamingResourceIds.Of(objects[i].Name, ""),
+            };
         var record = new StreamingAssetECSData
         {
             softRefs = softRefs,
@@ -184,7 +189,7 @@ public static class EntitySectionBaker
         var uv = new List<Vector2>();
         var indices = new List<ushort>();
         Vector3 x = Vector3.UnitX,
-            up = Vector3.UnitY,
+            up = new(0, 1, 0),
             z = Vector3.UnitZ;
         (Vector3 N, Vector3 U, Vector3 V)[] faces =
         [

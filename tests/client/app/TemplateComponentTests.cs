@@ -25,7 +25,8 @@ public sealed class TemplateComponentTests : IDisposable
         ["Game.CameraManagement.CameraOffsetExtension"] = "added by CameraRigAsset",
         ["Game.CameraManagement.FreeCameraController"] = "added by FollowCameraRig",
         ["Game.CameraManagement.GameCameraInput"] = "added by GameCameraManager.Input",
-        ["Game.DynamicEffect.DynamicEffectBase"] = "the widget effect base: made as DynamicEffectEnable or DynamicEffectDisable",
+        ["Game.DynamicEffect.DynamicEffectBase"] =
+            "the widget effect base: made as DynamicEffectEnable or DynamicEffectDisable",
         ["Game.FXTransmitController"] = "no template or code makes it yet",
         ["Game.Movement.CCTMoveListener"] = "added by CharacterControllerBase",
         ["Game.Movement.DebugClimbOver"] =
@@ -42,15 +43,19 @@ public sealed class TemplateComponentTests : IDisposable
         ["GameMain.UI.UIRenderEffect"] = "no template or code makes it yet",
         ["NativeSDK.NativeSDKManager"] = "made by its singleton on first use",
         ["PerformanceSDK.PerformanceSDKAdapterCallBack"] = "added by VxPerformanceSDKManager",
-        ["ViDizurevoz.AppProcedure.AppProcedureDialog"] = "the dialog base: made as the AppProcedureMessageBox that StartupTemplates reads",
+        ["ViDizurevoz.AppProcedure.AppProcedureDialog"] =
+            "the dialog base: made as the AppProcedureMessageBox that StartupTemplates reads",
         ["ViDizurevoz.AppProcedure.AppProcedureMono"] = "added by AppManager",
-        ["ViDizurevoz.CameraManagement.CameraInput"] = "the camera input base: made as the GameCameraInput that GameCameraManager.Input adds",
+        ["ViDizurevoz.CameraManagement.CameraInput"] =
+            "the camera input base: made as the GameCameraInput that GameCameraManager.Input adds",
         ["ViDizurevoz.GameObjectSystem.Recycler.ParticleResourceMono"] =
             "added by GameObjectManager",
         ["ViDizurevoz.LifecycleHandler"] = "added by GameEntry",
         ["ViDizurevoz.Lua.ScriptScenario"] = "added by ScriptScenario",
-        ["ViDizurevoz.Resource.ResourceMono"] = "the recycler base: made as the ParticleResourceMono that GameObjectManager adds",
-        ["ViDizurevoz.Runtime.Conroutine.CoroutineHost"] = "a scene behaviour on which routines can be started; nothing in the client creates one",
+        ["ViDizurevoz.Resource.ResourceMono"] =
+            "the recycler base: made as the ParticleResourceMono that GameObjectManager adds",
+        ["ViDizurevoz.Runtime.Conroutine.CoroutineHost"] =
+            "a scene behaviour on which routines can be started; nothing in the client creates one",
         ["ViDizurevoz.Runtime.PhysicsManagement.PhysicsEventListener"] =
             "added by PhysicsManager.Relays",
         ["ViDizurevoz.Sdk.NativeCrashCallbackManager"] = "made by its singleton on first use",
@@ -77,7 +82,8 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.QualityManager.EffectLevelSetting"] = "no template or code makes it yet",
         ["VxGame.SoundSystem.AudioInitializer"] = "added by SoundManager",
         ["VxGame.SoundSystem.AudioListener"] = "added by SoundManager",
-        ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] = "drawing switches of an authoring tool; no run-time behaviour",
+        ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] =
+            "drawing switches of an authoring tool; no run-time behaviour",
         ["VxGame.SoundSystem.GameObjectDebugHelper"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGame.SoundSystem.RainDemoHelper"] =

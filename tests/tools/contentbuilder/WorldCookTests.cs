@@ -255,7 +255,10 @@ public sealed class WorldCookTests
         string[] paths = [mesh, material];
         for (int i = 0; i < table.Length; i++)
         {
-            int at = Array.FindIndex(paths, p => StreamingResourceIds.Of(p, "") == section.softRefs[i].ResourceId);
+            int at = Array.FindIndex(
+                paths,
+                p => StreamingResourceIds.Of(p, "") == section.softRefs[i].ResourceId
+            );
             Assert.True(at >= 0, $"soft reference {i} names neither the mesh nor the material");
             table[i] = new VxEngine.Worlds.ObjectReference(paths[at]);
             names.Add(paths[at]);

@@ -46,7 +46,13 @@ public static class EffectTemplates
         c.maxDistance = max;
     }
 
-    static int Int(JsonElement d, string key, int fallback, TemplateReadContext x, string? at = null)
+    static int Int(
+        JsonElement d,
+        string key,
+        int fallback,
+        TemplateReadContext x,
+        string? at = null
+    )
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
