@@ -30,7 +30,6 @@ public sealed class ReachTests : IDisposable
     // sample cannot hold one until it does. A type that starts to stream leaves this list.
     static readonly HashSet<StreamingAssetType> s_NotCookedYet =
     [
-        StreamingAssetType.ECS,
         StreamingAssetType.Light,
         StreamingAssetType.Audio,
     ];
@@ -79,6 +78,7 @@ public sealed class ReachTests : IDisposable
         "CharacterCustomizationMono",
         "DragAndDropHandler",
         "DynamicEffectDisable",
+        "EffectQualitySetting",
         "GIManager",
         "GridLayoutGroup",
         "GyroscopeMove",
@@ -89,6 +89,7 @@ public sealed class ReachTests : IDisposable
         "LayoutElement",
         "MountedSound",
         "ParabolaFlyFx",
+        "ParticleCustomizer",
         "PiecesInfo",
         "RectTransform",
         "SceneSpawnPointRecorder",
@@ -97,6 +98,8 @@ public sealed class ReachTests : IDisposable
         "SmallMapMaskMono",
         "SmallMapMono",
         "Sound3D",
+        "Sound3DPositioner",
+        "SoundEnvironment",
         "SwayrigPlaneCollider",
         "UIArcScrollowHotAreaMgr",
         "UIBGTexturePicker",
@@ -114,8 +117,10 @@ public sealed class ReachTests : IDisposable
         "UIGoClip",
         "UIImageGroup",
         "UILayout2D",
+        "UILayout3D",
         "UILayoutElement",
         "UILib",
+        "UIMeshLayoutElement",
         "UIMeshSprite",
         "UIMeshTexture",
         "UIMonsterDpAnimEffect",

@@ -80,6 +80,7 @@ public static class WorldExporter
     )
     {
         StreamingPayloads.Register();
+        StreamingAssetECSData.Register();
         var chunks = new SortedDictionary<(int, int), List<StreamingLayer>>();
         foreach (var layer in world.Layers())
         {
@@ -89,6 +90,8 @@ public static class WorldExporter
             list.Add(layer);
         }
         var files = new List<(string, byte[])>();
+        foreach (var section in world.Sections)
+            files.AddRange(EntitySectionBaker.Files(world.Scene, section));
         var graph = new StreamingSceneFile.Graph { Resources = [.. world.ResourcePaths()] };
         string root = "scene/" + world.Scene.ToLowerInvariant() + "/releasedata/tressel";
         layerCount = assetCount = 0;
@@ -110,6 +113,16 @@ public static class WorldExporter
                         himr.FileOffset = (int)block.Length;
                         himr.FileSize = instanceBlock.Length;
                         block.Write(instanceBlock);
+                    }
+                    else if (
+                        asset.m_data is StreamingAssetECSData section
+                        && world.SectionBlocks.TryGetValue(section, out var sectionBlock)
+                    )
+                    {
+                        section.BlockFileResourceId = blockId;
+                        section.FileOffset = (int)block.Length;
+                        section.FileSize = sectionBlock.Length;
+                        block.Write(sectionBlock);
                     }
                     else if (
                         asset.m_data is StreamingAssetSSTData trees
@@ -188,6 +201,12 @@ public sealed class WorldSource
     /// <summary>The baked instance block of each scenery record, filled as the layers are made.</summary>
     public readonly Dictionary<StreamingAssetHIMRData, byte[]> SceneryBlocks = [];
 
+    /// <summary>Props drawn by the entity world, one streamed section each.</summary>
+    public List<EntitySectionBaker.Section> Sections = [];
+
+    /// <summary>The world file of each section record, filled as the layers are made.</summary>
+    public readonly Dictionary<StreamingAssetECSData, byte[]> SectionBlocks = [];
+
     /// <summary>The rain shadow's grid, or none: without one the world casts no rain shadow of its own.</summary>
     public RainShadowBaker.Grid? RainShadow;
 
@@ -251,6 +270,11 @@ public sealed class WorldSource
             paths.Add(kind.Data);
         foreach (var path in ExtraResources)
             paths.Add(path);
+        foreach (var section in Sections)
+        {
+            paths.Add(EntitySectionBaker.MeshPath(Scene, section.Name));
+            paths.Add(EntitySectionBaker.MaterialPath(Scene, section.Name));
+        }
         foreach (var layer in Placed)
         foreach (var item in layer.Items)
         {
@@ -319,6 +343,12 @@ public sealed class WorldSource
             foreach (var item in layer.Items)
                 Occlude(item);
             yield return Build(layer.Name, layer.Region, layer.Load, layer.Unload, layer.Items);
+        }
+        foreach (var section in Sections)
+        {
+            var (layer, record, bytes) = EntitySectionBaker.Bake(Scene, section);
+            SectionBlocks[record] = bytes;
+            yield return layer;
         }
         // Last: every prop that keeps rain off the ground has been placed by now.
         if (RainShadow != null)
@@ -733,6 +763,65 @@ public sealed class WorldSource
                     (int)Number(l, "region", file, 0, at),
                     Number(l, "loadDistance", file, world.LoadDistance, at),
                     Number(l, "unloadDistance", file, world.UnloadDistance, at),
+                    items
+                )
+            );
+        }
+        i = 0;
+        var sectionNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var sec in Items(root, "sections", "", file, required: false))
+        {
+            string at = Fields(sec, $"sections[{i++}]", file);
+            string name = Text(sec, "name", file, at);
+            if (!EntitySectionBaker.IsName(name))
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"{at}.name: expected 1 to 64 lower-case letters, digits, \"_\" or \"-\""
+                );
+            if (!sectionNames.Add(name))
+                throw new ContentSourceException(file, 0, $"{at}.name: \"{name}\" is named twice");
+            var box = Numbers(Required(sec, "box", at, file), 3, at + ".box", file);
+            if (box[0] <= 0 || box[1] <= 0 || box[2] <= 0)
+                throw new ContentSourceException(file, 0, $"{at}.box: expected sizes above 0");
+            var color = sec.TryGetProperty("color", out var c)
+                ? Numbers(c, 4, at + ".color", file)
+                : [1f, 1f, 1f, 1f];
+            float load = Number(sec, "loadDistance", file, world.LoadDistance, at);
+            float unload = Number(sec, "unloadDistance", file, world.UnloadDistance, at);
+            if (unload < load)
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"{at}.unloadDistance: must not be below loadDistance"
+                );
+            var items = new List<EntitySectionBaker.Item>();
+            int k = 0;
+            foreach (var item in Items(sec, "items", at, file, required: true))
+            {
+                string it = Fields(item, $"{at}.items[{k++}]", file);
+                var pos = Numbers(Required(item, "position", it, file), 3, it + ".position", file);
+                float scale = Number(item, "scale", file, 1, it);
+                if (scale <= 0)
+                    throw new ContentSourceException(file, 0, $"{it}.scale: expected more than 0");
+                items.Add(
+                    new EntitySectionBaker.Item(
+                        new Vector3(pos[0], pos[1], pos[2]),
+                        Number(item, "yaw", file, 0, it),
+                        scale
+                    )
+                );
+            }
+            // A section of no entities would be stored as a range of no bytes, which never loads.
+            if (items.Count == 0)
+                throw new ContentSourceException(file, 0, $"{at}.items: expected at least one");
+            world.Sections.Add(
+                new EntitySectionBaker.Section(
+                    name,
+                    new Vector3(box[0], box[1], box[2]),
+                    new Vector4(color[0], color[1], color[2], color[3]),
+                    load,
+                    unload,
                     items
                 )
             );

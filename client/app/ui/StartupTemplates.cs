@@ -29,6 +29,7 @@ public static class StartupTemplates
         VxGame.GI.GITemplates.Register();
         VxGame.PostProcessing.ModelTemplates.Register();
         VxGame.Rendering.VirtualTexturing.DecalTemplates.Register();
+        VxGame.QualityManager.EffectTemplates.Register();
         Add<SimpleButton>(
             "SimpleButton",
             (c, d, x) =>

@@ -19,7 +19,10 @@ namespace VxGame.SoundSystem;
 /// <c>{ "type": "Sound3D", "event": "Play_Fountain", "mode": "Simple_Mode" }</c> and
 /// <c>{ "type": "AudioActionPlayer", "actionId": 10001 }</c>, one area of its own <c>{ "type":
 /// "AudioOcclusionEnvironment", "size": [4, 3, 4], "bus": "Reverb_Cave", "occlusion": 40 }</c> and an emitter's audio
-/// object <c>{ "type": "AudioObjectComponent", "static": true, "offset": [0, 1.6, 0] }</c>.
+/// object <c>{ "type": "AudioObjectComponent", "static": true, "offset": [0, 1.6, 0] }</c>, and the marker
+/// <c>{ "type": "Sound3DPositioner" }</c> whose node places a sound, and an environment trigger that sets the
+/// player's aux send to its bus while the player is inside <c>{ "type": "SoundEnvironment", "environment":
+/// "Reverb_Cave" }</c>.
 /// </summary>
 public static class SoundTemplates
 {
@@ -33,6 +36,11 @@ public static class SoundTemplates
         TemplateComponents.Register(nameof(AudioActionPlayer), ReadActionPlayer);
         TemplateComponents.Register(nameof(AudioOcclusionEnvironment), ReadOcclusion);
         TemplateComponents.Register(nameof(AudioObjectComponent), ReadAudioObject);
+        TemplateComponents.Register(nameof(SoundEnvironment), ReadEnvironment);
+        TemplateComponents.Register(
+            nameof(Sound3DPositioner),
+            (node, _, _) => node.AddComponent<Sound3DPositioner>()
+        );
     }
 
     static void ReadTrigger(SceneObject node, JsonElement data, TemplateReadContext context)
@@ -54,6 +62,24 @@ public static class SoundTemplates
             t.EnvironmentName.Length > 0 ? VxEngine.Audio.SoundIds.Of(t.EnvironmentName) : 0;
         t.BuildSendLists();
         // Overlaps are reported only where one side has a body: a trigger placed alone gets a kinematic one.
+        if (node.GetComponent<Rigidbody>() == null)
+        {
+            var body = node.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+    }
+
+    static void ReadEnvironment(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var t = node.AddComponent<SoundEnvironment>();
+        t.EnvironmentName = Text(data, "environment");
+        t.EnvironmentId =
+            t.EnvironmentName.Length > 0 ? VxEngine.Audio.SoundIds.Of(t.EnvironmentName) : 0;
+        // Its awake step ran as it was added: the sends are built again with the id now known.
+        t.auxEnterSendValues.Reset();
+        if (t.EnvironmentId != 0)
+            t.auxEnterSendValues.Add(t.EnvironmentId, 1f);
         if (node.GetComponent<Rigidbody>() == null)
         {
             var body = node.AddComponent<Rigidbody>();

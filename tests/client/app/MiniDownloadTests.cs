@@ -127,4 +127,38 @@ public sealed class MiniDownloadTests : IDisposable
         Assert.All(m_Progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(6000 / 1024, m_Speeds[^1].Total);
     }
+
+    [Fact]
+    public void A_package_the_server_lacks_fails_the_group_on_its_answer_not_after_the_silence()
+    {
+        // "b.data" was cut short on a run before, and the server has no such file any more.
+        File.Delete(Path.Combine(m_Root, "b.data"));
+        Directory.CreateDirectory(Path.GetDirectoryName(Local("b.data"))!);
+        File.WriteAllBytes(Local("b.data"), Bytes("b.data", 2000)[..500]);
+        var step = new AppProcedureMiniDownload();
+        step.Enter();
+        AppProcedureDialog.Instance!.OnButtonOKClick();
+        double start = VxEngine.Clock.RealTimeSinceStartup;
+
+        // From its first frame on the panel's own message box takes the questions: wait on the dialog in use.
+        RunUntil(step, () => AppProcedureDialog.Instance is { IsShown: true });
+
+        var dialog = AppProcedureDialog.Instance!;
+        Assert.Equal(AppTextContent.Instance.APP_MINI_DOWNLOAD_DOWNLOAD_ERROR, dialog.Message);
+        Assert.Equal(DownloadGroupState.Error, step.Group!.State);
+        // The answer's status ended the task: the stepped clock is nowhere near the range handler's silence.
+        Assert.True(
+            VxEngine.Clock.RealTimeSinceStartup - start < CustomDownloadHandler.SilenceSeconds,
+            $"the failure came after {VxEngine.Clock.RealTimeSinceStartup - start} s"
+        );
+        var failure = Assert.Single(m_World.Errors, e => e.Contains("/b.data"));
+        Assert.Contains("responseCode: 404", failure);
+        Assert.DoesNotContain(CustomDownloadHandler.SilenceSeconds + " seconds", failure);
+        Assert.Contains(
+            m_Server.Requests(),
+            r => r.Path == "/b.data" && r.Range == "bytes=500-1999" && r.Status == 404
+        );
+        // The partial file is kept for a later resume.
+        Assert.Equal(500, new FileInfo(Local("b.data")).Length);
+    }
 }

@@ -25,7 +25,8 @@ public sealed class TemplateComponentTests : IDisposable
         ["Game.CameraManagement.CameraOffsetExtension"] = "added by CameraRigAsset",
         ["Game.CameraManagement.FreeCameraController"] = "added by FollowCameraRig",
         ["Game.CameraManagement.GameCameraInput"] = "added by GameCameraManager.Input",
-        ["Game.DynamicEffect.DynamicEffectBase"] = "no template or code makes it yet",
+        ["Game.DynamicEffect.DynamicEffectBase"] =
+            "the widget effect base: made as DynamicEffectEnable or DynamicEffectDisable",
         ["Game.FXTransmitController"] = "no template or code makes it yet",
         ["Game.Movement.CCTMoveListener"] = "added by CharacterControllerBase",
         ["Game.Movement.DebugClimbOver"] =
@@ -42,15 +43,19 @@ public sealed class TemplateComponentTests : IDisposable
         ["GameMain.UI.UIRenderEffect"] = "no template or code makes it yet",
         ["NativeSDK.NativeSDKManager"] = "made by its singleton on first use",
         ["PerformanceSDK.PerformanceSDKAdapterCallBack"] = "added by VxPerformanceSDKManager",
-        ["ViDizurevoz.AppProcedure.AppProcedureDialog"] = "no template or code makes it yet",
+        ["ViDizurevoz.AppProcedure.AppProcedureDialog"] =
+            "the dialog base: made as the AppProcedureMessageBox that StartupTemplates reads",
         ["ViDizurevoz.AppProcedure.AppProcedureMono"] = "added by AppManager",
-        ["ViDizurevoz.CameraManagement.CameraInput"] = "no template or code makes it yet",
+        ["ViDizurevoz.CameraManagement.CameraInput"] =
+            "the camera input base: made as the GameCameraInput that GameCameraManager.Input adds",
         ["ViDizurevoz.GameObjectSystem.Recycler.ParticleResourceMono"] =
             "added by GameObjectManager",
         ["ViDizurevoz.LifecycleHandler"] = "added by GameEntry",
         ["ViDizurevoz.Lua.ScriptScenario"] = "added by ScriptScenario",
-        ["ViDizurevoz.Resource.ResourceMono"] = "no template or code makes it yet",
-        ["ViDizurevoz.Runtime.Conroutine.CoroutineHost"] = "no template or code makes it yet",
+        ["ViDizurevoz.Resource.ResourceMono"] =
+            "the recycler base: made as the ParticleResourceMono that GameObjectManager adds",
+        ["ViDizurevoz.Runtime.Conroutine.CoroutineHost"] =
+            "a scene behaviour on which routines can be started; nothing in the client creates one",
         ["ViDizurevoz.Runtime.PhysicsManagement.PhysicsEventListener"] =
             "added by PhysicsManager.Relays",
         ["ViDizurevoz.Sdk.NativeCrashCallbackManager"] = "made by its singleton on first use",
@@ -75,17 +80,14 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.PostProcessing.PostProcessController"] = "added by GameCutsceneManager.Binding",
         ["VxGame.PostProcessing.PostProcessVolume"] = "added by PostProcessProfileHandler",
         ["VxGame.QualityManager.EffectLevelSetting"] = "no template or code makes it yet",
-        ["VxGame.QualityManager.EffectQualitySetting"] = "no template or code makes it yet",
-        ["VxGame.QualityManager.ParticleCustomizer"] = "no template or code makes it yet",
         ["VxGame.SoundSystem.AudioInitializer"] = "added by SoundManager",
         ["VxGame.SoundSystem.AudioListener"] = "added by SoundManager",
-        ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] = "no template or code makes it yet",
+        ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] =
+            "drawing switches of an authoring tool; no run-time behaviour",
         ["VxGame.SoundSystem.GameObjectDebugHelper"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGame.SoundSystem.RainDemoHelper"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
-        ["VxGame.SoundSystem.Sound3DPositioner"] = "no template or code makes it yet",
-        ["VxGame.SoundSystem.SoundEnvironment"] = "no template or code makes it yet",
         ["VxGame.Terrain.VxTerrain"] = "added by TerrainSceneLoader",
         ["VxGame.TresselStreaming.RegionTrigger"] =
             "authored in the region files: the content builder cooks it into trigger records",
@@ -95,9 +97,7 @@ public sealed class TemplateComponentTests : IDisposable
             "an authoring component with no run-time behaviour of its own",
         ["VxGame.TresselStreaming.StreamingManager"] = "added by SampleStreaming",
         ["VxGame.UI.Runtime.Atlas.DynamicAtlas"] = "added by UIDataBinding",
-        ["VxGame.UI.Runtime.Components.UIMeshLayoutElement"] = "no template or code makes it yet",
         ["VxGame.UI.Runtime.Controls.UIIrregularButton"] = "no template or code makes it yet",
-        ["VxGame.UI.Runtime.Controls.UILayout3D"] = "no template or code makes it yet",
         ["VxGame.UI.Runtime.Controls.UIMeshText"] = "no template or code makes it yet",
         ["VxGame.UI.Runtime.Controls.UISdfInput"] = "no template or code makes it yet",
         ["VxGame.UI.Runtime.Controls.UISdfMeshText"] = "no template or code makes it yet",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
 using VxGame.TresselStreaming;
 using VxTools.ContentBuilder;
 
@@ -187,6 +188,19 @@ public sealed class WorldCookTests
         "perChunk: expected 0 to 4096"
     )]
     [InlineData("""{ "scene": "a", "seed": 1, "\u0073eed": 2 }""", "seed: the key is given twice")]
+    // A section of no items would be a range of no bytes, which never loads; a name lands in a path.
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "sections": [ { "name": "s", "box": [1, 1, 1], "items": [] } ] }""",
+        "sections[0].items: expected at least one"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "sections": [ { "name": "../s", "box": [1, 1, 1], "items": [ { "position": [0, 0, 0] } ] } ] }""",
+        "sections[0].name: expected 1 to 64 lower-case letters"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "sections": [ { "name": "s", "box": [1, 0, 1], "items": [ { "position": [0, 0, 0] } ] } ] }""",
+        "sections[0].box: expected sizes above 0"
+    )]
     public void A_world_with_a_fault_is_refused_naming_the_file_and_field(
         string text,
         string problem
@@ -197,6 +211,75 @@ public sealed class WorldCookTests
         );
         Assert.StartsWith("world/bad.world", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void An_entity_section_cooks_its_mesh_material_and_a_world_file_range_whose_table_its_soft_references_name()
+    {
+        const string Text = """
+            { "scene": "Meadow", "seed": 7, "size": 256,
+              "sections": [ { "name": "stones", "box": [0.5, 1, 0.5], "color": [0.2, 0.4, 0.6, 1], "loadDistance": 90,
+                "unloadDistance": 110, "items": [ { "position": [70, 0, 10] }, { "position": [74, 0, 12], "yaw": 90, "scale": 2 } ] } ] }
+            """;
+        var files = WorldExporter.Cook(WorldSource.Parse(Text, "world/meadow.world"), out _, out _);
+        var byPath = files.ToDictionary(f => f.Path, f => f.Bytes, StringComparer.Ordinal);
+        var graph = StreamingSceneFile.Read(byPath[StreamingSceneFile.PathOf("Meadow")], "layers");
+        string mesh = EntitySectionBaker.MeshPath("Meadow", "stones");
+        string material = EntitySectionBaker.MaterialPath("Meadow", "stones");
+        Assert.Equal("world/meadow/sections/stones.vxmesh", mesh);
+        // The run-time ids of the soft references resolve through the graph's resources.
+        Assert.Contains(mesh, graph.Resources);
+        Assert.Contains(material, graph.Resources);
+        var box = (MeshStreamAssets.MeshStreamData)MeshStreamAssets.Parse(mesh, byPath[mesh]);
+        Assert.Equal(36, box.IndexCount);
+        Assert.Contains("\"lit\"", System.Text.Encoding.UTF8.GetString(byPath[material]));
+
+        var (info, block) = Assert.Single(graph.Layers);
+        Assert.Equal((1, 0), (info.sectorIndex.x, info.sectorIndex.y));
+        var layer = StreamingLayerFile.Read(
+            byPath[block].AsSpan(info.FileOffset, info.FileSize),
+            block
+        );
+        var asset = Assert.Single(layer.m_Assets);
+        Assert.Equal(StreamingAssetType.ECS, asset.type);
+        var section = Assert.IsType<StreamingAssetECSData>(asset.m_data);
+        Assert.Equal(StreamingResourceIds.Of(block, ""), section.BlockFileResourceId);
+        Assert.True(section.FileSize > 0);
+        Assert.Equal(2, section.sceneSize);
+        Assert.Equal(2, section.sharedComponentCount);
+
+        // The range is a world file; its object table, slot for slot, is what the soft references load.
+        var names = new List<string>();
+        using var world = new VxEngine.Worlds.World("read back");
+        var table = new EngineObject?[section.softRefs.Length];
+        string[] paths = [mesh, material];
+        for (int i = 0; i < table.Length; i++)
+        {
+            int at = Array.FindIndex(
+                paths,
+                p => StreamingResourceIds.Of(p, "") == section.softRefs[i].ResourceId
+            );
+            Assert.True(at >= 0, $"soft reference {i} names neither the mesh nor the material");
+            table[i] = new VxEngine.Worlds.ObjectReference(paths[at]);
+            names.Add(paths[at]);
+        }
+        var entities = VxEngine.Worlds.WorldFile.Read(
+            byPath[block].AsSpan(section.FileOffset, section.FileSize),
+            "section",
+            world.EntityManager,
+            table
+        );
+        Assert.Equal(2, entities.Length);
+        var m = world.EntityManager;
+        var drawn = m.GetSharedComponentData<VxEngine.Worlds.RenderMesh>(entities[1]);
+        Assert.Equal(mesh, drawn.Mesh!.Name);
+        Assert.Equal(material, drawn.Material!.Name);
+        var l2w = m.GetComponentData<VxEngine.Worlds.LocalToWorld>(entities[1]).Value;
+        Assert.Equal(new Vector3(74, 0, 12), l2w.Translation);
+        // Scale 2, standing on its point: the box reaches 2 m up.
+        var bounds = m.GetComponentData<VxEngine.Worlds.WorldRenderBounds>(entities[1]).Value;
+        Assert.Equal(2f, bounds.Max.Y, 3);
+        Assert.Equal(0f, bounds.Min.Y, 3);
     }
 
     [Fact]
@@ -218,6 +301,10 @@ public sealed class WorldCookTests
             new RainShadowBaker.Grid(new Vector2(-512, -512), 2048, 100, 110, 300, 350),
             world.RainShadow
         );
+        // The gateway's waystones are drawn by the entity world.
+        var section = Assert.Single(world.Sections);
+        Assert.Equal("waystones", section.Name);
+        Assert.NotEmpty(section.Items);
     }
 
     [Fact]

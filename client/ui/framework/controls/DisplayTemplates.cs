@@ -20,6 +20,19 @@ public static class DisplayTemplates
         UIPanelLocalizationData.Register();
         UITemplates.Add<UILayout>("UILayout", ReadLayout);
         UITemplates.Add<UILayout2D>("UILayout2D", ReadLayout2D);
+        UITemplates.Add<UILayout3D>(
+            "UILayout3D",
+            (c, d, _) =>
+            {
+                c.Direction = EnumOr(d, "direction", c.Direction);
+                c.Space = Vec2(d, "space", c.Space);
+            }
+        );
+        UITemplates.Add<VxGame.UI.Runtime.Components.UIMeshLayoutElement>(
+            "UIMeshLayoutElement",
+            (c, d, x) =>
+                UITemplates.Ref<MeshRenderer>(d, x, "meshDrawer", r => c.TargetMeshDrawer = r)
+        );
         UITemplates.Add<UILayoutElement>(
             "UILayoutElement",
             (c, d, _) => c.IgnoreLayout = UITemplates.Bool(d, "ignoreLayout", true)

@@ -1,8 +1,10 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Entities;
+using VxEngine.Rendering;
 using VxEngine.Worlds;
 using VxGame.TresselStreaming;
+using VxTools.ContentBuilder;
 
 namespace ViDizurevoz.Tests;
 
@@ -120,6 +122,51 @@ public sealed class EntitySectionTests : IDisposable
         Assert.True(busy <= 1, $"was {busy}, expected <= 1");
         Tick(10);
         Assert.Equal(3, Tagged());
+    }
+
+    [Fact]
+    public void The_sample_s_cooked_section_streams_into_entities_that_draw_its_mesh_and_material()
+    {
+        var source = WorldSource.Parse(
+            File.ReadAllText(VxEngine.Tests.Repository.Sample("world/fields.world")),
+            "world/fields.world"
+        );
+        var section = Assert.Single(source.Sections);
+        CookedPartObjects.Register();
+        foreach (var (path, bytes) in EntitySectionBaker.Files(source.Scene, section))
+        {
+            m_World.WriteFile(path, bytes);
+            StreamWorld.Register(path);
+        }
+        var (layer, record, world) = EntitySectionBaker.Bake(source.Scene, section);
+        const string SectionBlock = "scene/fields/sections.bin";
+        m_World.WriteFile(SectionBlock, world);
+        StreamWorld.Register(SectionBlock);
+        record.BlockFileResourceId = StreamWorld.Id(SectionBlock);
+
+        m_Loader.LoadAsync(m_Root, Assert.Single(layer.m_Assets));
+        for (int i = 0; i < 20 && !m_Loader.Completed(); i++)
+            Tick();
+
+        Assert.True(m_Loader.Completed());
+        Assert.Equal(section.Items.Count, Tagged());
+        var render = World.DefaultWorld.GetOrCreateSystem<EntityRenderSystem>();
+        render.Update();
+        // One batch: the loaded mesh with the loaded material, every waystone an instance of it.
+        Assert.Equal(1, render.Group.BatchCount);
+        var query = Live.CreateEntityQuery(
+            ComponentType.ReadOnly<RenderMesh>(),
+            ComponentType.ReadOnly<SceneTag>()
+        );
+        foreach (var e in query.ToEntityArray())
+        {
+            var drawn = Live.GetSharedComponentData<RenderMesh>(e);
+            var mesh = Assert.IsType<Mesh>(drawn.Mesh);
+            Assert.Equal(36, mesh.GetSubMesh(0).IndexCount);
+            var material = Assert.IsType<Material>(drawn.Material);
+            Assert.Equal(section.Color.X, material.Color.R, 3);
+        }
+        Assert.Empty(m_World.Errors);
     }
 
     // An empty section never starts (its owner does not make one); a negative size is refused as a failure.
