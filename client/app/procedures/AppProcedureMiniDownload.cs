@@ -162,8 +162,14 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
 
     public override void Update()
     {
-        if (m_ResDownloadGroup is not { } group)
-            return;
+        if (m_ResDownloadGroup is { } group)
+            ReportProgress(group);
+    }
+
+    // The panel hears the running group each frame, and once more as it completes: bytes that all arrive within
+    // one frame would otherwise end the group before the panel heard it whole.
+    static void ReportProgress(DownloadGroup group)
+    {
         AppProcedureEvent.OnMiniDownloadProgress?.Invoke(group.GetProgress());
         AppProcedureEvent.OnMiniDownloadSpeed?.Invoke(
             group.GetSpeed(),
@@ -205,6 +211,8 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
 
     public void OnDownloadCompleted()
     {
+        if (m_ResDownloadGroup is { } group)
+            ReportProgress(group);
         m_Missing = null;
         m_ResDownloadGroup = null;
         IsFinished = true;

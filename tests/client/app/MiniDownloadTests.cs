@@ -123,7 +123,8 @@ public sealed class MiniDownloadTests : IDisposable
         // The panel heard the running group every frame, in KB: from the bytes already there towards the whole.
         Assert.Equal(m_Progress.Count, m_Speeds.Count);
         Assert.Equal(1200f / 6000f, m_Progress[0], 3);
-        Assert.True(m_Progress[^1] > m_Progress[0], $"progress stayed at {m_Progress[^1]}");
+        // However the bytes fell into frames, the panel hears the download whole as it completes.
+        Assert.Equal(1f, m_Progress[^1], 3);
         Assert.All(m_Progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(6000 / 1024, m_Speeds[^1].Total);
     }
