@@ -119,6 +119,9 @@ public sealed class CameraRigAsset : EngineObject
                     ? CustomCameraFlag.AutoLookAt
                     : CustomCameraFlag.Default;
                 camera.StandbyUpdate = Enum(entry, "standby", StandbyUpdateMode.RoundRobin);
+                // A child may carry its own offset, which scripts address by the child's name.
+                if (entry.TryGetProperty("offset", out var childOffset))
+                    Offset(so.AddComponent<CameraOffsetExtension>(), childOffset);
                 made[name] = camera;
             }
 

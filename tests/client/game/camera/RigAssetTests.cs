@@ -19,7 +19,8 @@ public sealed class RigAssetTests : CameraWorld
           "offset": { "offset": [0.5, 0, 0] },
           "cameras": [
             { "name": "Walk", "kind": "freelook", "priority": 10, "autoLookAt": true, "orbits": [[4, 2], [2, 5], [0.5, 3]] },
-            { "name": "Aim", "kind": "vcam", "priority": 5, "followOffset": [0.6, 1.6, -2], "composer": true }
+            { "name": "Aim", "kind": "vcam", "priority": 5, "followOffset": [0.6, 1.6, -2], "composer": true,
+              "offset": { "tween": [0.4, 0, 0], "tweenTime": 0.5 } }
           ],
           "states": [{ "state": "Aim", "camera": "Aim" }, { "state": "Scope", "camera": "Scope" }]
         }
@@ -56,6 +57,14 @@ public sealed class RigAssetTests : CameraWorld
             (collider.CameraRadius, collider.Damping, collider.m_ApplyAfter)
         );
         Assert.Equal(0.5f, rig.SceneObject.GetComponent<CameraOffsetExtension>()!.m_Offset.X);
+        // A child's own offset lives on that child alone, and its tween may run.
+        Assert.Null(walk.GetExtension<CameraOffsetExtension>());
+        var own = aim.GetExtension<CameraOffsetExtension>()!;
+        own.SetTweenActive(true);
+        Assert.Equal(
+            (0.4f, 0.5f, true),
+            (own.m_OffsetTween.X, own.m_OffsetTweenTime, own.m_OffsetTweenActive)
+        );
     }
 
     [Fact]
