@@ -131,6 +131,8 @@ public static partial class Renderer
     {
         if (s_CameraBlocks.Remove(camera, out var blocks))
             blocks.Dispose();
+        camera.m_OcclusionPyramid?.Dispose();
+        camera.m_OcclusionPyramid = null;
     }
 
     /// <summary>The pipeline's own passes of a camera after its clear: shadows, geometry, copies, sky, debug lines.</summary>
@@ -342,6 +344,7 @@ public static partial class Renderer
         int mask = camera.CullingMask;
         s_VisibleCount = 0;
         s_SortedRenderers.Clear();
+        var occlusion = OcclusionViewOf(camera);
         foreach (var r in s_MeshRenderers)
         {
             if (
@@ -357,6 +360,11 @@ public static partial class Renderer
             var bounds = r.Mesh.Bounds.Transformed(model);
             if (!IsVisible(bounds) || !CoversAPixel(bounds))
                 continue;
+            if (occlusion.IsValid && !occlusion.IsVisible(bounds.Center, bounds.Extents))
+            {
+                OcclusionCulled++;
+                continue;
+            }
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
                 continue;
@@ -729,7 +737,7 @@ public static partial class Renderer
             );
             EndPassRecord(record);
             record = BeginPassRecord(camera, "DepthPyramid");
-            DepthPyramid.CaptureMain(data);
+            DepthPyramid.Capture(data);
             EndPassRecord(record);
         }
     }

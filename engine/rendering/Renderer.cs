@@ -432,6 +432,7 @@ public static partial class Renderer
         );
         s_LightViewProj = view * projection;
         float depthRange = reach + radius;
+        s_ShadowDepthRange = depthRange;
         var sun = RenderSettings.Sun;
         bool sunAlive = EngineObject.IsAlive(sun);
         s_ShadowBias = texel * 0.5f / depthRange * (sunAlive ? sun!.ShadowBias : 1f);
@@ -452,11 +453,19 @@ public static partial class Renderer
         ShadowMapsDrawn++;
         int record = BeginPassRecord(CameraRecordName(camera), "ShadowMap");
         // With the static world's shadow cached, this map holds only what moves.
-        DrawCasters(
-            s_LightViewProj,
-            camera.Transform.Position,
-            StaticShadowCache.IsActive ? false : null
-        );
+        s_ShadowOcclusion = ShadowOcclusionViewOf(camera);
+        try
+        {
+            DrawCasters(
+                s_LightViewProj,
+                camera.Transform.Position,
+                StaticShadowCache.IsActive ? false : null
+            );
+        }
+        finally
+        {
+            s_ShadowOcclusion = default;
+        }
         EndPassRecord(record);
     }
 
@@ -525,7 +534,8 @@ public static partial class Renderer
             if (staticCasters is { } only && r.StaticShadowCaster != only)
                 continue;
             var model = r.Transform.LocalToWorldMatrix;
-            if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
+            var bounds = r.Mesh.Bounds.Transformed(model);
+            if (!IsVisible(bounds) || (s_ShadowOcclusion.IsValid && !ShadowMayShow(bounds)))
                 continue;
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
