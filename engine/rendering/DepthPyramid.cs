@@ -23,8 +23,6 @@ public sealed unsafe partial class DepthPyramid : IDisposable
     float m_Near;
     float m_Far;
     bool m_Orthographic;
-    float m_DepthBias;
-    float m_DepthScale = 1f;
     bool m_Valid;
     bool m_Disposed;
 
@@ -46,7 +44,7 @@ public sealed unsafe partial class DepthPyramid : IDisposable
     /// <summary>Pyramids built since the run began, for tests and statistics.</summary>
     public int Builds { get; private set; }
 
-    /// <summary>A view for jobs; valid until the next <see cref="Build"/>.</summary>
+    /// <summary>A view for jobs, comparing with the pipeline's depth bias and scale as they are now; valid until the next <see cref="Build"/>.</summary>
     public DepthPyramidView View =>
         m_Valid
             ? new DepthPyramidView(
@@ -60,8 +58,8 @@ public sealed unsafe partial class DepthPyramid : IDisposable
                     m_Near,
                     m_Far,
                     m_Orthographic,
-                    m_DepthBias,
-                    m_DepthScale
+                    RenderPipeline.Asset.HiZDepthBias,
+                    RenderPipeline.Asset.HiZDepthScale
                 )
             )
             : default;
@@ -164,9 +162,6 @@ public sealed unsafe partial class DepthPyramid : IDisposable
         m_Near = near;
         m_Far = far;
         m_Orthographic = orthographic;
-        var asset = RenderPipeline.Asset;
-        m_DepthBias = asset.HiZDepthBias;
-        m_DepthScale = asset.HiZDepthScale;
         m_Valid = true;
         Builds++;
     }

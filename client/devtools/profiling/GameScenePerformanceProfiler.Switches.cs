@@ -99,9 +99,15 @@ public sealed partial class GameScenePerformanceProfiler
     public override void SetSAOActive(bool isActive) =>
         SetRendererFeatureState("SAOFeature", isActive);
 
-    // TODO(render): the screen-space ambient occlusion effect's global switch, once the pipeline has the effect.
-    public override void SetSSAOActive(bool isActive) =>
-        SetRendererFeatureState("NewSSAOFeature", isActive);
+    /// <summary>
+    /// The ambient occlusion's feature active or inactive, then the effect's global switch: off, no profile's
+    /// ambient occlusion is drawn.
+    /// </summary>
+    public override void SetSSAOActive(bool isActive)
+    {
+        SetRendererFeatureState(ScreenSpaceAmbientOcclusionFeature.FeatureName, isActive);
+        SSAO.SSAOEnable = isActive;
+    }
 
     /// <summary>The instanced scenery's feature active.</summary>
     public void OpenHIMR() => SetRendererFeatureState(HIMRFeatureName, true);
