@@ -82,7 +82,9 @@ public sealed unsafe partial class DepthPyramid
             return;
         if (data.Width <= 0 || data.Height <= 0)
             return;
-        var pyramid = main ? Main ??= new DepthPyramid() : camera.m_OcclusionPyramid ??= new DepthPyramid();
+        var pyramid = main
+            ? Main ??= new DepthPyramid()
+            : camera.m_OcclusionPyramid ??= new DepthPyramid();
         pyramid.CaptureFrom(data);
     }
 
@@ -175,7 +177,10 @@ public sealed unsafe partial class DepthPyramid
                 );
             }
             gl.BindBuffer(BufferTargetARB.PixelPackBuffer, 0);
-            m_ReadbackFence = gl.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None);
+            m_ReadbackFence = gl.FenceSync(
+                SyncCondition.SyncGpuCommandsComplete,
+                SyncBehaviorFlags.None
+            );
             m_PendingViewProj = data.ViewProjection;
             m_PendingNear = near;
             m_PendingFar = far;
@@ -240,12 +245,24 @@ public sealed unsafe partial class DepthPyramid
             s_ReduceKernel = BuildKernel(gl);
             s_KernelGeneration = Graphics.Generation;
             s_KernelSourceSize = gl.GetUniformLocation(s_ReduceKernel, "vx_SourceSize");
-            gl.ProgramUniform1(s_ReduceKernel, gl.GetUniformLocation(s_ReduceKernel, "vx_Source"), 0);
+            gl.ProgramUniform1(
+                s_ReduceKernel,
+                gl.GetUniformLocation(s_ReduceKernel, "vx_Source"),
+                0
+            );
         }
         gl.UseProgram(s_ReduceKernel);
         gl.ProgramUniform2(s_ReduceKernel, s_KernelSourceSize, sw, sh);
         gl.BindTextureUnit(0, source);
-        gl.BindImageTexture(0, m_LevelTextures[level], 0, false, 0, BufferAccessARB.WriteOnly, InternalFormat.R32f);
+        gl.BindImageTexture(
+            0,
+            m_LevelTextures[level],
+            0,
+            false,
+            0,
+            BufferAccessARB.WriteOnly,
+            InternalFormat.R32f
+        );
         gl.DispatchCompute((uint)(lw + 7) / 8, (uint)(lh + 7) / 8, 1);
         gl.MemoryBarrier(
             MemoryBarrierMask.TextureFetchBarrierBit | MemoryBarrierMask.ShaderImageAccessBarrierBit
@@ -290,8 +307,16 @@ public sealed unsafe partial class DepthPyramid
             LevelSize(l, out int lw, out int lh);
             uint texture = gl.CreateTexture(TextureTarget.Texture2D);
             gl.TextureStorage2D(texture, 1, SizedInternalFormat.R32f, (uint)lw, (uint)lh);
-            gl.TextureParameter(texture, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
-            gl.TextureParameter(texture, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
+            gl.TextureParameter(
+                texture,
+                TextureParameterName.TextureMinFilter,
+                (int)TextureMinFilter.Nearest
+            );
+            gl.TextureParameter(
+                texture,
+                TextureParameterName.TextureMagFilter,
+                (int)TextureMagFilter.Nearest
+            );
             m_LevelTextures[l] = texture;
             uint fb = gl.CreateFramebuffer();
             gl.NamedFramebufferTexture(fb, FramebufferAttachment.ColorAttachment0, texture, 0);
@@ -347,8 +372,16 @@ public sealed unsafe partial class DepthPyramid
             (uint)width,
             (uint)height
         );
-        gl.TextureParameter(depth, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
-        gl.TextureParameter(depth, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
+        gl.TextureParameter(
+            depth,
+            TextureParameterName.TextureMinFilter,
+            (int)TextureMinFilter.Nearest
+        );
+        gl.TextureParameter(
+            depth,
+            TextureParameterName.TextureMagFilter,
+            (int)TextureMagFilter.Nearest
+        );
         gl.NamedFramebufferTexture(fb, FramebufferAttachment.DepthAttachment, depth, 0);
         gl.NamedFramebufferDrawBuffer(fb, ColorBuffer.None);
         gl.NamedFramebufferReadBuffer(fb, GLEnum.None);

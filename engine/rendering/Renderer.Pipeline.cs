@@ -231,7 +231,10 @@ public static partial class Renderer
         d.IsSceneTarget = isScene;
         d.ResolvableScene = lastOnScene ? s_Scene : null;
         d.View = camera.ViewMatrix;
-        d.Projection = camera.Projection(w / (float)h);
+        d.Projection =
+            isScene && s_InterlacedFrame
+                ? InterlacedProjection(camera, w, h)
+                : camera.Projection(w / (float)h);
         d.ViewProjection = d.View * d.Projection;
         s_SortEye = camera.Transform.Position;
         d.RequiresDepthTexture = camera.RequiresDepthTexture ?? asset.DepthTexture;

@@ -117,6 +117,7 @@ public static partial class Renderer
         ReleaseStaticShadows();
         s_ShadowMapKept = false;
         ReleaseSceneTargets();
+        ReleaseInterlacing();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
         ReleaseSpotShadow();
@@ -215,12 +216,14 @@ public static partial class Renderer
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
+        // While interlacing, the cameras on the screen draw half the rows (drawnH) into the scene image.
+        int drawnH = BeginInterlacing(sceneH);
         s_Present!.EnsureSize(width, height);
 
         s_SortedCameras.Clear();
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
-        BeginSceneFormat(sceneW, sceneH);
+        BeginSceneFormat(sceneW, drawnH);
 
         int prepare = BeginPassRecord("", "Prepare");
         SkinAll();
@@ -274,12 +277,12 @@ public static partial class Renderer
             }
             else
             {
-                UseSceneFormatOf(camera, sceneW, sceneH);
+                UseSceneFormatOf(camera, sceneW, drawnH);
                 int record = BeginPassRecord(CameraRecordName(camera), "Camera");
                 RenderCamera(
                     camera,
                     sceneW,
-                    sceneH,
+                    drawnH,
                     s_Scene.Framebuffer,
                     true,
                     ReferenceEquals(camera, lastOnScene)
@@ -288,7 +291,14 @@ public static partial class Renderer
             }
         }
         int finish = BeginPassRecord("", "Finish");
-        FinishFrame(sceneW, sceneH, width, height);
+        if (s_InterlacedFrame)
+        {
+            var drawn = FinishInterlacing(sceneW, sceneH);
+            FinishFrame(sceneW, sceneH, width, height);
+            s_Scene = drawn;
+        }
+        else
+            FinishFrame(sceneW, sceneH, width, height);
         EndPassRecord(finish);
         // Drawing outside the frame (a camera rendered on demand) goes into the samples again.
         s_Scene.EndResolvedDrawing();

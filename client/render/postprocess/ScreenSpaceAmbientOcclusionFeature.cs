@@ -26,10 +26,7 @@ public sealed class ScreenSpaceAmbientOcclusionFeature : RendererFeature
 
     /// <inheritdoc/>
     public override void Create() =>
-        m_Pass = new FullScreenEffectPass(
-            "SSAO",
-            RenderPassEvent.BeforeRenderingPostProcessing - 1
-        )
+        m_Pass = new FullScreenEffectPass("SSAO", RenderPassEvent.BeforeRenderingPostProcessing - 1)
         {
             Material = new Material(Shader.Find("postfx-ssao"), "PostProcessSSAO"),
         };

@@ -245,7 +245,34 @@ public sealed class PipelineSwitchTests : OffscreenTest
         Assert.False(DepthPyramid.UseComputeShader || DepthPyramid.WaitForReadback);
         Assert.Throws<ArgumentOutOfRangeException>(() => m_Profiler.SetHiZDepthScale(0f));
         m_Profiler.SetHiZDepthScale(2f);
-        Assert.Equal((5f, 2f), (RenderPipeline.Asset.HiZDepthBias, RenderPipeline.Asset.HiZDepthScale));
+        Assert.Equal(
+            (5f, 2f),
+            (RenderPipeline.Asset.HiZDepthBias, RenderPipeline.Asset.HiZDepthScale)
+        );
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Interlacing_puts_the_forward_renderer_in_place_and_draws_half_the_rows_until_switched_off()
+    {
+        var asset = RenderPipeline.Asset;
+        asset.AddRenderer(new PipelineRenderer(DeferredName));
+        asset.DefaultRendererIndex = 1;
+        long before = Renderer.InterlacedFrames;
+
+        GameScenePerformanceProfiler.EnableInterlacedRendering();
+        Draw();
+        Assert.Equal(0, asset.DefaultRendererIndex);
+        Assert.Equal(1, Renderer.InterlacedFrames - before);
+        Assert.Contains(Renderer.LastFramePasses.ToArray(), r => r.Pass == "Interlace");
+
+        asset.DefaultRendererIndex = 1;
+        GameScenePerformanceProfiler.DisableInterlacedRendering();
+        Draw();
+        Assert.Equal(1, asset.DefaultRendererIndex);
+        Assert.Equal(1, Renderer.InterlacedFrames - before);
+        Assert.Empty(Errors);
+    }
+
+    const string DeferredName = GameScenePerformanceProfiler.DeferredRendererName;
 }
