@@ -20,6 +20,9 @@ public sealed unsafe partial class DepthPyramid : IDisposable
     int m_Height;
     int m_Levels;
     Matrix4x4 m_ViewProj;
+    float m_Near;
+    float m_Far;
+    bool m_Orthographic;
     bool m_Valid;
     bool m_Disposed;
 
@@ -41,41 +44,47 @@ public sealed unsafe partial class DepthPyramid : IDisposable
     /// <summary>Pyramids built since the run began, for tests and statistics.</summary>
     public int Builds { get; private set; }
 
-    /// <summary>A view for jobs; valid until the next <see cref="Build"/>.</summary>
+    /// <summary>A view for jobs, comparing with the pipeline's depth bias and scale as they are now; valid until the next <see cref="Build"/>.</summary>
     public DepthPyramidView View =>
         m_Valid
-            ? new DepthPyramidView(m_Data, m_Offsets, m_Width, m_Height, m_Levels, m_ViewProj)
+            ? new DepthPyramidView(
+                m_Data,
+                m_Offsets,
+                m_Width,
+                m_Height,
+                m_Levels,
+                m_ViewProj,
+                new DepthPyramidView.Comparison(
+                    m_Near,
+                    m_Far,
+                    m_Orthographic,
+                    RenderPipeline.Asset.HiZDepthBias,
+                    RenderPipeline.Asset.HiZDepthScale
+                )
+            )
             : default;
 
     /// <summary>
     /// Builds the pyramid from a depth picture (rows from the bottom, depth 0 near to 1 far) drawn with
-    /// <paramref name="viewProj"/>. The finest level is the picture halved, rounding up.
+    /// <paramref name="viewProj"/>. The finest level is the picture halved, rounding up. With the camera's
+    /// <paramref name="near"/> and <paramref name="far"/> planes the pipeline's depth bias and scale apply to the
+    /// tests; without them boxes are compared with the depths as they are.
     /// </summary>
-    public void Build(ReadOnlySpan<float> depth, int width, int height, in Matrix4x4 viewProj)
+    public void Build(
+        ReadOnlySpan<float> depth,
+        int width,
+        int height,
+        in Matrix4x4 viewProj,
+        float near = 0f,
+        float far = 0f,
+        bool orthographic = false
+    )
     {
         if (width <= 0 || height <= 0 || depth.Length < width * height)
             throw new ArgumentException("depth picture smaller than its size");
-        int w = Math.Max(1, (width + 1) / 2),
-            h = Math.Max(1, (height + 1) / 2);
-        int total = 0,
-            levels = 0;
-        for (
-            int lw = w, lh = h;
-            levels < MaxLevels;
-            lw = Math.Max(1, (lw + 1) / 2), lh = Math.Max(1, (lh + 1) / 2)
-        )
-        {
-            m_Offsets[levels++] = total;
-            total += lw * lh;
-            if (lw == 1 && lh == 1)
-                break;
-        }
-        if (total > m_Capacity)
-        {
-            NativeMemory.Free(m_Data);
-            m_Data = (float*)NativeMemory.Alloc((nuint)(total * sizeof(float)));
-            m_Capacity = total;
-        }
+        Layout(width, height);
+        int w = m_Width,
+            h = m_Height;
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
@@ -91,7 +100,7 @@ public sealed unsafe partial class DepthPyramid : IDisposable
         }
         int pw = w,
             ph = h;
-        for (int l = 1; l < levels; l++)
+        for (int l = 1; l < m_Levels; l++)
         {
             int lw = Math.Max(1, (pw + 1) / 2),
                 lh = Math.Max(1, (ph + 1) / 2);
@@ -113,13 +122,79 @@ public sealed unsafe partial class DepthPyramid : IDisposable
             pw = lw;
             ph = lh;
         }
+        Validate(viewProj, near, far, orthographic);
+    }
+
+    /// <summary>Sizes and places the levels for a picture of this size; the memory is made large enough.</summary>
+    int Layout(int width, int height)
+    {
+        int w = Math.Max(1, (width + 1) / 2),
+            h = Math.Max(1, (height + 1) / 2);
+        int total = 0,
+            levels = 0;
+        for (
+            int lw = w, lh = h;
+            levels < MaxLevels;
+            lw = Math.Max(1, (lw + 1) / 2), lh = Math.Max(1, (lh + 1) / 2)
+        )
+        {
+            m_Offsets[levels++] = total;
+            total += lw * lh;
+            if (lw == 1 && lh == 1)
+                break;
+        }
+        if (total > m_Capacity)
+        {
+            NativeMemory.Free(m_Data);
+            m_Data = (float*)NativeMemory.Alloc((nuint)(total * sizeof(float)));
+            m_Capacity = total;
+        }
         m_Width = w;
         m_Height = h;
         m_Levels = levels;
+        return total;
+    }
+
+    // The levels hold a picture drawn with this view: boxes are tested against it from now on.
+    void Validate(in Matrix4x4 viewProj, float near, float far, bool orthographic)
+    {
         m_ViewProj = viewProj;
+        m_Near = near;
+        m_Far = far;
+        m_Orthographic = orthographic;
         m_Valid = true;
         Builds++;
     }
+
+    /// <summary>The depth at texel (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="level"/>, rows from the bottom.</summary>
+    public float DepthAt(int level, int x, int y)
+    {
+        if (!m_Valid || (uint)level >= (uint)m_Levels)
+            throw new ArgumentOutOfRangeException(nameof(level));
+        int lw = m_Width,
+            lh = m_Height;
+        for (int l = 0; l < level; l++)
+        {
+            lw = Math.Max(1, (lw + 1) / 2);
+            lh = Math.Max(1, (lh + 1) / 2);
+        }
+        if ((uint)x >= (uint)lw || (uint)y >= (uint)lh)
+            throw new ArgumentOutOfRangeException(nameof(x));
+        return m_Data[m_Offsets[level] + y * lw + x];
+    }
+
+    /// <summary>Texels across and up of <paramref name="level"/>.</summary>
+    public (int Width, int Height) SizeOf(int level)
+    {
+        LevelSize(level, out int w, out int h);
+        return (w, h);
+    }
+
+    /// <summary>The levels, finest first.</summary>
+    public int Levels => m_Valid ? m_Levels : 0;
+
+    /// <summary>Whether boxes are tested against a picture now.</summary>
+    public bool IsValid => m_Valid;
 
     /// <summary>Forgets the picture: boxes are no longer tested until the next build.</summary>
     public void Invalidate() => m_Valid = false;
@@ -130,6 +205,7 @@ public sealed unsafe partial class DepthPyramid : IDisposable
         if (m_Disposed)
             return;
         m_Disposed = true;
+        ReleaseGpu();
         NativeMemory.Free(m_Data);
         NativeMemory.Free(m_Offsets);
         m_Data = null;
@@ -149,6 +225,38 @@ public readonly unsafe struct DepthPyramidView
     readonly int m_Height;
     readonly int m_Levels;
     readonly Matrix4x4 m_ViewProj;
+    readonly Comparison m_Comparison;
+
+    // How a box's depth meets a texel's: as they are, or in metres from the camera with the pipeline's bias and scale.
+    internal readonly struct Comparison(
+        float near,
+        float far,
+        bool orthographic,
+        float bias,
+        float scale
+    )
+    {
+        readonly float m_Near = near,
+            m_Far = far,
+            m_Bias = bias,
+            m_Scale = scale;
+        readonly bool m_Orthographic = orthographic;
+
+        // With neither bias nor scale, or without the planes to measure in metres, the depths compare as they are.
+        readonly bool m_Exact = (bias == 0f && scale == 1f) || !(far > near && near > 0f);
+
+        public bool InFront(float boxDepth, float texelDepth)
+        {
+            if (m_Exact)
+                return boxDepth <= texelDepth;
+            return Metres(boxDepth) <= Metres(texelDepth) * m_Scale + m_Bias;
+        }
+
+        float Metres(float d) =>
+            m_Orthographic
+                ? m_Near + d * (m_Far - m_Near)
+                : m_Near * m_Far / (m_Far - d * (m_Far - m_Near));
+    }
 
     internal DepthPyramidView(
         float* data,
@@ -156,9 +264,11 @@ public readonly unsafe struct DepthPyramidView
         int width,
         int height,
         int levels,
-        in Matrix4x4 viewProj
+        in Matrix4x4 viewProj,
+        Comparison comparison
     )
     {
+        m_Comparison = comparison;
         m_Data = data;
         m_Offsets = offsets;
         m_Width = width;
@@ -172,7 +282,8 @@ public readonly unsafe struct DepthPyramidView
 
     /// <summary>
     /// Whether any part of the box may be in front of what the picture shows: false only when the box lies wholly
-    /// behind the farthest depth of every texel it covers. A box reaching behind the camera counts as visible.
+    /// behind the farthest depth of every texel it covers (by more than the pipeline's depth bias, against that
+    /// depth times its scale, when they are set). A box reaching behind the camera counts as visible.
     /// </summary>
     public bool IsVisible(Vector3 center, Vector3 extents)
     {
@@ -228,7 +339,7 @@ public readonly unsafe struct DepthPyramidView
         float* texels = m_Data + m_Offsets[level];
         for (int y = y0; y <= y1; y++)
         for (int x = x0; x <= x1; x++)
-            if (nearest <= texels[y * lw + x])
+            if (m_Comparison.InFront(nearest, texels[y * lw + x]))
                 return true;
         return false;
     }

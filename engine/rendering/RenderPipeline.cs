@@ -42,6 +42,7 @@ public static class RenderPipeline
         var old = s_Asset;
         s_Asset = new RenderPipelineAsset();
         old?.Dispose();
+        DepthPyramid.ResetSwitches();
     }
 
     /// <summary>Uploads of shader blocks in the last drawn frame (one per camera per block that changed is the aim).</summary>

@@ -131,6 +131,8 @@ public static partial class Renderer
     {
         if (s_CameraBlocks.Remove(camera, out var blocks))
             blocks.Dispose();
+        camera.m_OcclusionPyramid?.Dispose();
+        camera.m_OcclusionPyramid = null;
     }
 
     /// <summary>The pipeline's own passes of a camera after its clear: shadows, geometry, copies, sky, debug lines.</summary>
@@ -229,7 +231,10 @@ public static partial class Renderer
         d.IsSceneTarget = isScene;
         d.ResolvableScene = lastOnScene ? s_Scene : null;
         d.View = camera.ViewMatrix;
-        d.Projection = camera.Projection(w / (float)h);
+        d.Projection =
+            isScene && s_InterlacedFrame
+                ? InterlacedProjection(camera, w, h)
+                : camera.Projection(w / (float)h);
         d.ViewProjection = d.View * d.Projection;
         s_SortEye = camera.Transform.Position;
         d.RequiresDepthTexture = camera.RequiresDepthTexture ?? asset.DepthTexture;
@@ -342,6 +347,7 @@ public static partial class Renderer
         int mask = camera.CullingMask;
         s_VisibleCount = 0;
         s_SortedRenderers.Clear();
+        var occlusion = OcclusionViewOf(camera);
         foreach (var r in s_MeshRenderers)
         {
             if (
@@ -357,6 +363,11 @@ public static partial class Renderer
             var bounds = r.Mesh.Bounds.Transformed(model);
             if (!IsVisible(bounds) || !CoversAPixel(bounds))
                 continue;
+            if (occlusion.IsValid && !occlusion.IsVisible(bounds.Center, bounds.Extents))
+            {
+                OcclusionCulled++;
+                continue;
+            }
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
                 continue;
@@ -729,7 +740,7 @@ public static partial class Renderer
             );
             EndPassRecord(record);
             record = BeginPassRecord(camera, "DepthPyramid");
-            DepthPyramid.CaptureMain(data);
+            DepthPyramid.Capture(data);
             EndPassRecord(record);
         }
     }

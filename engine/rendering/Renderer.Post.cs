@@ -159,7 +159,8 @@ public static partial class Renderer
     static void FinishFrame(int sceneW, int sceneH, int width, int height)
     {
         var asset = RenderPipeline.Asset;
-        bool scaled = sceneW != width || sceneH != height;
+        // The UI never draws into the kept interlaced picture: half its rows would show it a frame late.
+        bool scaled = sceneW != width || sceneH != height || s_InterlacedFrame;
         bool smooth = asset.Fxaa || asset.RequireFinalBlitWithSmaa;
         if (!scaled && !smooth && !asset.RequireFinalBlit)
         {

@@ -118,6 +118,7 @@ public static partial class Renderer
         ReleaseStaticShadows();
         s_ShadowMapKept = false;
         ReleaseSceneTargets();
+        ReleaseInterlacing();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
         ReleaseSpotShadow();
@@ -217,12 +218,14 @@ public static partial class Renderer
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
+        // While interlacing, the cameras on the screen draw half the rows (drawnH) into the scene image.
+        int drawnH = BeginInterlacing(sceneH);
         s_Present!.EnsureSize(width, height);
 
         s_SortedCameras.Clear();
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
-        BeginSceneFormat(sceneW, sceneH);
+        BeginSceneFormat(sceneW, drawnH);
 
         int prepare = BeginPassRecord("", "Prepare");
         SkinAll();
@@ -276,12 +279,12 @@ public static partial class Renderer
             }
             else
             {
-                UseSceneFormatOf(camera, sceneW, sceneH);
+                UseSceneFormatOf(camera, sceneW, drawnH);
                 int record = BeginPassRecord(CameraRecordName(camera), "Camera");
                 RenderCamera(
                     camera,
                     sceneW,
-                    sceneH,
+                    drawnH,
                     s_Scene.Framebuffer,
                     true,
                     ReferenceEquals(camera, lastOnScene)
@@ -290,7 +293,14 @@ public static partial class Renderer
             }
         }
         int finish = BeginPassRecord("", "Finish");
-        FinishFrame(sceneW, sceneH, width, height);
+        if (s_InterlacedFrame)
+        {
+            var drawn = FinishInterlacing(sceneW, sceneH);
+            FinishFrame(sceneW, sceneH, width, height);
+            s_Scene = drawn;
+        }
+        else
+            FinishFrame(sceneW, sceneH, width, height);
         EndPassRecord(finish);
         // Drawing outside the frame (a camera rendered on demand) goes into the samples again.
         s_Scene.EndResolvedDrawing();
@@ -434,6 +444,7 @@ public static partial class Renderer
         );
         s_LightViewProj = view * projection;
         float depthRange = reach + radius;
+        s_ShadowDepthRange = depthRange;
         var sun = RenderSettings.Sun;
         bool sunAlive = EngineObject.IsAlive(sun);
         s_ShadowBias = texel * 0.5f / depthRange * (sunAlive ? sun!.ShadowBias : 1f);
@@ -454,11 +465,19 @@ public static partial class Renderer
         ShadowMapsDrawn++;
         int record = BeginPassRecord(CameraRecordName(camera), "ShadowMap");
         // With the static world's shadow cached, this map holds only what moves.
-        DrawCasters(
-            s_LightViewProj,
-            camera.Transform.Position,
-            StaticShadowCache.IsActive ? false : null
-        );
+        s_ShadowOcclusion = ShadowOcclusionViewOf(camera);
+        try
+        {
+            DrawCasters(
+                s_LightViewProj,
+                camera.Transform.Position,
+                StaticShadowCache.IsActive ? false : null
+            );
+        }
+        finally
+        {
+            s_ShadowOcclusion = default;
+        }
         EndPassRecord(record);
     }
 
@@ -527,7 +546,8 @@ public static partial class Renderer
             if (staticCasters is { } only && r.StaticShadowCaster != only)
                 continue;
             var model = r.Transform.LocalToWorldMatrix;
-            if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
+            var bounds = r.Mesh.Bounds.Transformed(model);
+            if (!IsVisible(bounds) || (s_ShadowOcclusion.IsValid && !ShadowMayShow(bounds)))
                 continue;
             var gpu = r.Mesh.Prepare();
             if (gpu == null)

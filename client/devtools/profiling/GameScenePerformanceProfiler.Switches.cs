@@ -82,10 +82,16 @@ public sealed partial class GameScenePerformanceProfiler
     public static void SwitchDefaultRenderPipelineToDeferred() =>
         SetScriptableRendererDataByName(DeferredRendererName);
 
-    // TODO(render): interlaced rendering; until then it only puts the forward renderer in place.
-    public static void EnableInterlacedRendering() => SwitchDefaultRenderPipelineToForward();
+    /// <summary>The forward renderer becomes the default, then the scene draws half its rows a frame, in turn.</summary>
+    public static void EnableInterlacedRendering()
+    {
+        SwitchDefaultRenderPipelineToForward();
+        RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.LineInterlaced;
+    }
 
-    public static void DisableInterlacedRendering() { }
+    /// <summary>The scene draws every row again; the default renderer stays as it is.</summary>
+    public static void DisableInterlacedRendering() =>
+        RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.None;
 
     /// <summary>Makes the renderer of that name the default; a name the settings lack changes nothing.</summary>
     private static void SetScriptableRendererDataByName(string name)
@@ -99,9 +105,15 @@ public sealed partial class GameScenePerformanceProfiler
     public override void SetSAOActive(bool isActive) =>
         SetRendererFeatureState("SAOFeature", isActive);
 
-    // TODO(render): the screen-space ambient occlusion effect's global switch, once the pipeline has the effect.
-    public override void SetSSAOActive(bool isActive) =>
-        SetRendererFeatureState("NewSSAOFeature", isActive);
+    /// <summary>
+    /// The ambient occlusion's feature active or inactive, then the effect's global switch: off, no profile's
+    /// ambient occlusion is drawn.
+    /// </summary>
+    public override void SetSSAOActive(bool isActive)
+    {
+        SetRendererFeatureState(ScreenSpaceAmbientOcclusionFeature.FeatureName, isActive);
+        SSAO.SSAOEnable = isActive;
+    }
 
     /// <summary>The instanced scenery's feature active.</summary>
     public void OpenHIMR() => SetRendererFeatureState(HIMRFeatureName, true);

@@ -84,13 +84,30 @@ public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfi
 
     // ---- camera and occlusion ----
 
-    // TODO(render): per-camera baked occlusion culling and shadow occlusion culling; this pipeline culls by its
-    // depth pyramid alone (OpenHiZ).
-    public override void OpenOCWithShadowCulling() => MainCamera();
+    /// <summary>
+    /// The main camera culls its renderers by the depth its last frame drew, and the sun's shadow casters whose
+    /// shadow would fall only on what that frame hid.
+    /// </summary>
+    public override void OpenOCWithShadowCulling()
+    {
+        var camera = MainCamera();
+        camera.UseOcclusionCulling = true;
+        CameraSettings().m_ShadowOcclusionCulling = true;
+    }
 
-    public override void OpenOC() => MainCamera();
+    /// <summary>The main camera culls its renderers by occlusion; its shadow casters are all drawn.</summary>
+    public override void OpenOC()
+    {
+        var camera = MainCamera();
+        camera.UseOcclusionCulling = true;
+        CameraSettings().m_ShadowOcclusionCulling = false;
+    }
 
-    public override void CloseOC() => MainCamera();
+    /// <summary>
+    /// The main camera culls nothing by occlusion; its shadow occlusion setting stays as it was, and takes effect
+    /// again with the camera's occlusion culling.
+    /// </summary>
+    public override void CloseOC() => MainCamera().UseOcclusionCulling = false;
 
     /// <summary>Occlusion culling by the main camera's depth pyramid on; nothing without a main camera.</summary>
     public void OpenHiZ()
@@ -139,16 +156,29 @@ public sealed partial class GameScenePerformanceProfiler : ScenePerformanceProfi
             EngineStats.FrameMeasured -= s_WarmupStep;
     }
 
-    // TODO(render): the pyramid built by compute or by draws, waiting for its read-back, and its depth bias and
-    // scale: the depth pyramid has one fixed way.
+    /// <summary>The depth pyramid's levels reduced by a compute kernel (true) or by draws (false); the pyramid is the same.</summary>
+    public void HiZUseComputeShader(bool flag) => DepthPyramid.UseComputeShader = flag;
 
-    public void HiZUseComputeShader(bool flag) { }
+    /// <summary>
+    /// Each capture of the depth pyramid waits for its read-back (true), or takes it up at the next capture
+    /// (false), culling from a picture a frame older.
+    /// </summary>
+    public void SetHiZWaitAsyncReadBackFlag(bool flag) => DepthPyramid.WaitForReadback = flag;
 
-    public void SetHiZWaitAsyncReadBackFlag(bool flag) { }
+    /// <summary>Metres a box must lie behind the depth pyramid's picture before occlusion culling hides it.</summary>
+    public void SetHiZDepthBias(float bias) =>
+        PipelineAsset().HiZDepthBias = Finite(bias, nameof(bias));
 
-    public void SetHiZDepthBias(float bias) => Finite(bias, nameof(bias));
-
-    public void SetHiZDepthScale(float scale) => Finite(scale, nameof(scale));
+    /// <summary>What the pyramid's distances are multiplied by before boxes are compared with them; above 0.</summary>
+    public void SetHiZDepthScale(float scale)
+    {
+        if (!(Finite(scale, nameof(scale)) > 0f))
+            throw new ArgumentOutOfRangeException(
+                nameof(scale),
+                "scene profiler: a depth scale of 0 or below is refused"
+            );
+        PipelineAsset().HiZDepthScale = scale;
+    }
 
     // ---- shadows and lighting ----
 

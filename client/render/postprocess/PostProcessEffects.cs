@@ -149,3 +149,25 @@ public sealed class AutoExposureSimple : PostProcessEffectSettings
 
     public override bool IsOn => enabled.value && manualMode.value;
 }
+
+/// <summary>
+/// Ambient occlusion on the screen: creases, corners and the ground under things darken, worked out from the
+/// camera's depth. Drawn by the renderer's "NewSSAOFeature" before the other screen effects.
+/// </summary>
+public sealed class SSAO : PostProcessEffectSettings
+{
+    /// <summary>The global switch: while false no profile's ambient occlusion is drawn (a profiling switch; on by default).</summary>
+    public static bool SSAOEnable = true;
+
+    public PostProcessParameter<float> intensity = new(0f);
+    public PostProcessParameter<float> radius = new(0.5f);
+
+    public SSAO()
+    {
+        Register("intensity", intensity);
+        Register("radius", radius);
+    }
+
+    public override bool IsOn =>
+        SSAOEnable && enabled.value && intensity.value > 0f && radius.value > 0f;
+}

@@ -59,6 +59,8 @@ public sealed class PostProcessFeature : RendererFeature
         var renderers = asset.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
+            if (renderers[i].FindFeature(ScreenSpaceAmbientOcclusionFeature.FeatureName) == null)
+                renderers[i].AddFeature(new ScreenSpaceAmbientOcclusionFeature());
             if (renderers[i].FindFeature(FeatureName) == null)
                 renderers[i].AddFeature(new PostProcessFeature());
             if (renderers[i].FindFeature(CameraMotionBlurFeature.FeatureName) == null)

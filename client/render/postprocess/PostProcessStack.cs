@@ -46,6 +46,7 @@ public static class PostProcessStack
             [nameof(DepthOfField)] = static () => new DepthOfField(),
             [nameof(RadialBlur)] = static () => new RadialBlur(),
             [nameof(AutoExposureSimple)] = static () => new AutoExposureSimple(),
+            [nameof(SSAO)] = static () => new SSAO(),
         };
 
     /// <summary>The settings the volumes blended to for the last camera drawn, of type <typeparamref name="T"/>.</summary>

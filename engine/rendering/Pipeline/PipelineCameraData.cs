@@ -12,6 +12,12 @@ public sealed class PipelineCameraData : Behaviour
 
     /// <summary>Whether the post-processing volumes reach this camera (on by default).</summary>
     public bool m_RenderPostProcessing = true;
+
+    /// <summary>
+    /// Whether the sun's shadow casters are culled by the camera's depth pyramid too, while the camera culls by
+    /// occlusion (off by default).
+    /// </summary>
+    public bool m_ShadowOcclusionCulling;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>Takes another camera's settings.</summary>
@@ -20,7 +26,13 @@ public sealed class PipelineCameraData : Behaviour
         m_UseStaticShadow = other.m_UseStaticShadow;
         m_RenderShadows = other.m_RenderShadows;
         m_RenderPostProcessing = other.m_RenderPostProcessing;
+        m_ShadowOcclusionCulling = other.m_ShadowOcclusionCulling;
     }
+
+    /// <summary>Whether <paramref name="camera"/>'s data culls shadow casters by occlusion; not without data.</summary>
+    public static bool CullsShadowsByOcclusion(Camera camera) =>
+        camera.SceneObject.GetComponent<PipelineCameraData>() is { Enabled: true } data
+        && data.m_ShadowOcclusionCulling;
 
     /// <summary>Whether <paramref name="camera"/> uses the static shadow cache: its data says so, or it has none.</summary>
     public static bool UsesStaticShadow(Camera camera) =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxGame.PostProcessing;
 using VxGame.Profiling;
 
 namespace VxGame.Quillet.Tests;
@@ -144,4 +145,134 @@ public sealed class PipelineSwitchTests : OffscreenTest
         Assert.True(Bytes(m_Profiler) > dropped);
         GC.KeepAlive(texture);
     }
+
+    [Fact]
+    public void The_ambient_occlusion_switch_darkens_the_crease_where_the_floor_meets_the_wall()
+    {
+        SceneObject.Find("Cube")!.GetComponent<MeshRenderer>()!.Enabled = false;
+        MeshRenderer Slab(string name, Vector3 position, Vector3 scale)
+        {
+            var so = new SceneObject(name);
+            so.Transform.Position = position;
+            so.Transform.LocalScale = scale;
+            var r = so.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Cube;
+            r.Material = new Material(Shader.Lit) { Color = Color.White };
+            return r;
+        }
+        Slab("Floor", new Vector3(0f, -1.6f, 0f), new Vector3(20f, 0.2f, 20f));
+        Slab("Wall", new Vector3(0f, 0f, 1f), new Vector3(20f, 20f, 0.2f));
+        var profile = new PostProcessProfile { Name = "ao" };
+        var ao = profile.AddSettings<SSAO>();
+        ao.intensity.Override(1.5f);
+        ao.radius.Override(1f);
+        new SceneObject("PostProcess").AddComponent<PostProcessVolume>().sharedProfile = profile;
+        try
+        {
+            m_Profiler.SetSSAOActive(false);
+            var plain = Draw();
+            Assert.DoesNotContain(Renderer.LastFramePasses.ToArray(), r => r.Pass == "SSAO");
+            m_Profiler.SetSSAOActive(true);
+            var shaded = Draw();
+            Assert.Contains(Renderer.LastFramePasses.ToArray(), r => r.Pass == "SSAO");
+
+            // Down the middle column: the rows by the crease darken, the open wall above keeps its light.
+            float creaseDrop = 0f;
+            for (int y = 0; y < Height / 2; y++)
+                creaseDrop = MathF.Max(creaseDrop, Drop(plain, shaded, Width / 2, y));
+            Assert.True(creaseDrop > 0.1f, $"the crease darkened by {creaseDrop}");
+            Assert.True(Drop(plain, shaded, Width / 2, Height - 10) < 0.02f);
+
+            m_Profiler.SetSSAOActive(false);
+            Assert.Equal(plain.Rgba, Draw().Rgba);
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            SSAO.SSAOEnable = true;
+        }
+    }
+
+    static float Drop(FrameImage before, FrameImage after, int x, int y)
+    {
+        Color a = before.GetPixel(x, y),
+            b = after.GetPixel(x, y);
+        return (a.R + a.G + a.B - b.R - b.G - b.B) / 3f;
+    }
+
+    [Fact]
+    public void The_occlusion_switches_cull_what_the_wall_hides_and_leave_the_shadow_setting_to_the_camera()
+    {
+        SceneObject.Find("Cube")!.GetComponent<MeshRenderer>()!.Enabled = false;
+        var wall = new SceneObject("Wall");
+        wall.Transform.LocalScale = new Vector3(40f, 40f, 0.2f);
+        var r = wall.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        r.Material = new Material(Shader.Lit);
+        var hidden = new SceneObject("Hidden");
+        hidden.Transform.Position = new Vector3(0f, 0f, 3f);
+        var h = hidden.AddComponent<MeshRenderer>();
+        h.Mesh = Mesh.Sphere;
+        h.Material = new Material(Shader.Lit);
+        var camera = Camera.Main!;
+
+        m_Profiler.OpenOCWithShadowCulling();
+        Draw();
+        long before = Renderer.OcclusionCulled;
+        Draw();
+        Assert.Equal(1, Renderer.OcclusionCulled - before);
+        var settings = camera.SceneObject.GetComponent<PipelineCameraData>()!;
+        Assert.True(camera.UseOcclusionCulling && settings.m_ShadowOcclusionCulling);
+
+        m_Profiler.CloseOC();
+        before = Renderer.OcclusionCulled;
+        Draw();
+        Assert.Equal(0, Renderer.OcclusionCulled - before);
+        Assert.True(settings.m_ShadowOcclusionCulling);
+
+        m_Profiler.OpenOC();
+        Assert.True(camera.UseOcclusionCulling);
+        Assert.False(settings.m_ShadowOcclusionCulling);
+
+        // A bias beyond the 2.6 m between the wall and the sphere lets the sphere be drawn.
+        m_Profiler.SetHiZDepthBias(5f);
+        m_Profiler.HiZUseComputeShader(false);
+        m_Profiler.SetHiZWaitAsyncReadBackFlag(false);
+        before = Renderer.OcclusionCulled;
+        Draw();
+        Draw();
+        Assert.Equal(0, Renderer.OcclusionCulled - before);
+        Assert.False(DepthPyramid.UseComputeShader || DepthPyramid.WaitForReadback);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_Profiler.SetHiZDepthScale(0f));
+        m_Profiler.SetHiZDepthScale(2f);
+        Assert.Equal(
+            (5f, 2f),
+            (RenderPipeline.Asset.HiZDepthBias, RenderPipeline.Asset.HiZDepthScale)
+        );
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Interlacing_puts_the_forward_renderer_in_place_and_draws_half_the_rows_until_switched_off()
+    {
+        var asset = RenderPipeline.Asset;
+        asset.AddRenderer(new PipelineRenderer(DeferredName));
+        asset.DefaultRendererIndex = 1;
+        long before = Renderer.InterlacedFrames;
+
+        GameScenePerformanceProfiler.EnableInterlacedRendering();
+        Draw();
+        Assert.Equal(0, asset.DefaultRendererIndex);
+        Assert.Equal(1, Renderer.InterlacedFrames - before);
+        Assert.Contains(Renderer.LastFramePasses.ToArray(), r => r.Pass == "Interlace");
+
+        asset.DefaultRendererIndex = 1;
+        GameScenePerformanceProfiler.DisableInterlacedRendering();
+        Draw();
+        Assert.Equal(1, asset.DefaultRendererIndex);
+        Assert.Equal(1, Renderer.InterlacedFrames - before);
+        Assert.Empty(Errors);
+    }
+
+    const string DeferredName = GameScenePerformanceProfiler.DeferredRendererName;
 }

@@ -1,0 +1,155 @@
+using System.Numerics;
+using VxEngine;
+using VxEngine.Rendering;
+
+namespace VxEngine.Tests;
+
+/// <summary>
+/// A camera's occlusion culling: renderers and shadow casters behind a wall that its last frame drew are left out,
+/// and the depth pyramid's options change how the pyramid is built and what it hides.
+/// </summary>
+public sealed class OcclusionCullingTests : RenderTest
+{
+    // A camera 10 m in front of a wall that fills its view, a cube 3 m behind the wall, the sun overhead.
+    static (Camera Camera, MeshRenderer Hidden) WallScene(bool main)
+    {
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        if (main)
+            camera.SceneObject.Tag = Camera.MainCameraTag;
+        AddSun(new Vector3(90f, 0f, 0f), shadows: LightShadows.Hard);
+        var wall = AddMesh("Wall", Mesh.Cube, Color.White, Vector3.Zero);
+        wall.Transform.LocalScale = new Vector3(40f, 40f, 0.2f);
+        // A sphere: were it a cube, its shadow would be drawn in one instanced draw with the wall's.
+        var hidden = AddMesh("Hidden", Mesh.Sphere, Color.White, new Vector3(0f, 0f, 3f));
+        return (camera, hidden);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_renderer_behind_the_wall_is_culled_with_the_camera_switch_on_and_drawn_with_it_off(
+        bool main
+    )
+    {
+        var (camera, _) = WallScene(main);
+        Draw();
+        int all = DrawCallsNextFrame();
+
+        camera.UseOcclusionCulling = true;
+        Draw(); // the first frame builds the camera's pyramid
+        long before = Renderer.OcclusionCulled;
+        int culled = DrawCallsNextFrame();
+        Assert.Equal(1, Renderer.OcclusionCulled - before);
+        Assert.True(culled < all, $"{all} draws without, {culled} with");
+
+        camera.UseOcclusionCulling = false;
+        Assert.Equal(all, DrawCallsNextFrame());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Shadow_casters_whose_shadow_falls_behind_the_wall_are_culled_only_with_shadow_culling_on()
+    {
+        var (camera, _) = WallScene(main: true);
+        var settings = camera.SceneObject.AddComponent<PipelineCameraData>();
+        camera.UseOcclusionCulling = true;
+        Draw();
+        long before = Renderer.ShadowCastersOcclusionCulled;
+        int casters = DrawCallsNextFrame();
+        Assert.Equal(before, Renderer.ShadowCastersOcclusionCulled);
+
+        settings.m_ShadowOcclusionCulling = true;
+        int culled = DrawCallsNextFrame();
+        Assert.Equal(1, Renderer.ShadowCastersOcclusionCulled - before);
+        Assert.True(culled < casters, $"{casters} draws without, {culled} with");
+
+        // Without the camera's own occlusion culling the shadow setting culls nothing.
+        camera.UseOcclusionCulling = false;
+        DrawCallsNextFrame();
+        Assert.Equal(1, Renderer.ShadowCastersOcclusionCulled - before);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_kernel_and_the_draws_build_the_same_pyramid()
+    {
+        WallScene(main: true);
+        var sphere = AddMesh("Near", Mesh.Cube, Color.White, new Vector3(1f, -1f, -4f));
+        DepthPyramid.UseComputeShader = true;
+        Draw();
+        var byKernel = Texels(DepthPyramid.Main!);
+
+        DepthPyramid.UseComputeShader = false;
+        Draw();
+        var byDraws = Texels(DepthPyramid.Main!);
+
+        Assert.Equal(byKernel, byDraws);
+        // The sphere nearer than the wall shows in the finest level: the pyramid holds the picture, not a constant.
+        Assert.True(byKernel.Distinct().Count() > 1);
+        Assert.Empty(Errors);
+        GC.KeepAlive(sphere);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void Without_waiting_for_its_read_back_the_pyramid_arrives_a_frame_later(
+        bool wait,
+        int framesUntilBuilt
+    )
+    {
+        WallScene(main: true);
+        DepthPyramid.WaitForReadback = wait;
+        DepthPyramid.Main?.Invalidate();
+        int frames = 0;
+        while (DepthPyramid.Main is not { IsValid: true } && frames < 5)
+        {
+            Draw();
+            frames++;
+        }
+        Assert.Equal(framesUntilBuilt, frames);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(1f, 1f, true)]
+    [InlineData(5f, 1f, false)]
+    [InlineData(0f, 1.2f, true)]
+    [InlineData(0f, 1.5f, false)]
+    public void The_depth_bias_and_scale_change_what_the_wall_hides(
+        float bias,
+        float scale,
+        bool culled
+    )
+    {
+        // The sphere's bounds begin 12.5 m from the camera, the wall's face 9.9 m.
+        var (camera, _) = WallScene(main: true);
+        RenderPipeline.Asset.HiZDepthBias = bias;
+        RenderPipeline.Asset.HiZDepthScale = scale;
+        camera.UseOcclusionCulling = true;
+        Draw();
+        long before = Renderer.OcclusionCulled;
+        Draw();
+        Assert.Equal(culled ? 1 : 0, Renderer.OcclusionCulled - before);
+    }
+
+    static int DrawCallsNextFrame()
+    {
+        Draw();
+        return Renderer.LastFrameDrawCalls;
+    }
+
+    static float[] Texels(DepthPyramid pyramid)
+    {
+        var texels = new List<float>();
+        for (int l = 0; l < pyramid.Levels; l++)
+        {
+            var (w, h) = pyramid.SizeOf(l);
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                texels.Add(pyramid.DepthAt(l, x, y));
+        }
+        return [.. texels];
+    }
+}
