@@ -921,6 +921,51 @@ public sealed unsafe partial class VirtualMachine
                     return f.argumentBase;
                 }
 
+                // ---- addresses and fields
+                case RCode.Address:
+                    d->Type = ValueType.StackReference;
+                    Value.SetLong(d, (long)a);
+                    pc++;
+                    continue;
+                case RCode.Ldfld:
+                    if (LoadFieldDirect(r.C, a, d, ms, esb))
+                    {
+                        pc++;
+                        continue;
+                    }
+                    // Read from where it was loaded: the value takes its own slot first, as the step expects.
+                    if (a != d)
+                        copy(esb, d, a, ms);
+                    goto case RCode.Step;
+                case RCode.Stfld:
+                    if (StoreFieldDirect(r.C, a, b, ms, esb))
+                    {
+                        pc++;
+                        continue;
+                    }
+                    goto case RCode.Step;
+                case RCode.Ldflda:
+                    if (FieldAddressDirect(r.C, a, ms, esb))
+                    {
+                        pc++;
+                        continue;
+                    }
+                    goto case RCode.Step;
+                case RCode.Ldind:
+                    if (LoadIndirectDirect(a, ms, esb))
+                    {
+                        pc++;
+                        continue;
+                    }
+                    goto case RCode.Step;
+                case RCode.Stind:
+                    if (StoreIndirectDirect(a, b, ms, esb))
+                    {
+                        pc++;
+                        continue;
+                    }
+                    goto case RCode.Step;
+
                 // ---- everything else
                 case RCode.Step:
                 {
