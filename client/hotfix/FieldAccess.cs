@@ -55,7 +55,8 @@ abstract unsafe class FieldAccess
                     field.IsInitOnly
                 )!;
         }
-        catch (Exception e) when (e is NotSupportedException or InvalidProgramException or ArgumentException)
+        catch (Exception e)
+            when (e is NotSupportedException or InvalidProgramException or ArgumentException)
         {
             return None;
         }

@@ -119,7 +119,8 @@ sealed unsafe partial class RegisterDecoder
                 );
                 PushPlaced(ip);
                 return next;
-            case Code.Ldfld when m_Stack[m_Depth - 1].Slot >= 0
+            case Code.Ldfld
+                when m_Stack[m_Depth - 1].Slot >= 0
                     && m_Stack[m_Depth - 1].Slot != Slot(m_Depth - 1):
             {
                 // A field of a local or argument is read where the local is: a struct is not copied to read one field.

@@ -99,6 +99,74 @@ public sealed unsafe partial class VirtualMachine
         return result;
     }
 
+    /// <summary>
+    /// An address, or a field operation through the field's accessor, or else the step that runs its instruction, as
+    /// the loop's own step does. Kept out of the loop, whose every other operation pays for its size. Sets
+    /// <paramref name="carryOn"/> when the loop goes on with the next operation; otherwise returns what the loop
+    /// returns: the caller's new top, or null to hand over to the stack form.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    Value* FieldOperation(
+        ref Frame f,
+        ref ROp r,
+        RegisterForm form,
+        Value* d,
+        Value* a,
+        Value* b,
+        out bool carryOn
+    )
+    {
+        var ms = f.managedStack;
+        var esb = f.evaluationStackBase;
+        carryOn = true;
+        switch (r.Code)
+        {
+            case RCode.Address:
+                d->Type = ValueType.StackReference;
+                Value.SetLong(d, (long)a);
+                return null;
+            case RCode.Ldfld:
+                if (LoadFieldDirect(r.C, a, d, ms, esb))
+                    return null;
+                // Read from where it was loaded: the value takes its own slot first, as the step expects.
+                if (a != d)
+                    copy(esb, d, a, ms);
+                break;
+            case RCode.Stfld:
+                if (StoreFieldDirect(r.C, a, b, ms, esb))
+                    return null;
+                break;
+            case RCode.Ldflda:
+                if (FieldAddressDirect(r.C, a, ms, esb))
+                    return null;
+                break;
+            case RCode.Ldind:
+                if (LoadIndirectDirect(a, ms, esb))
+                    return null;
+                break;
+            default:
+                if (StoreIndirectDirect(a, b, ms, esb))
+                    return null;
+                break;
+        }
+        f.ip = f.code + r.Ip;
+        f.top = f.stackBottom + r.Depth;
+        var returned = Step(ref f);
+        if (returned != null)
+        {
+            carryOn = false;
+            return returned;
+        }
+        if (form.Constants.Length > 0)
+            WriteConstants(form, (byte*)f.argumentBase);
+        if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
+        {
+            Interlocked.Increment(ref m_Handovers);
+            carryOn = false;
+        }
+        return null;
+    }
+
     static void WriteConstants(RegisterForm form, byte* fp) =>
         form
             .Constants.AsSpan()
@@ -923,48 +991,20 @@ public sealed unsafe partial class VirtualMachine
 
                 // ---- addresses and fields
                 case RCode.Address:
-                    d->Type = ValueType.StackReference;
-                    Value.SetLong(d, (long)a);
-                    pc++;
-                    continue;
                 case RCode.Ldfld:
-                    if (LoadFieldDirect(r.C, a, d, ms, esb))
-                    {
-                        pc++;
-                        continue;
-                    }
-                    // Read from where it was loaded: the value takes its own slot first, as the step expects.
-                    if (a != d)
-                        copy(esb, d, a, ms);
-                    goto case RCode.Step;
                 case RCode.Stfld:
-                    if (StoreFieldDirect(r.C, a, b, ms, esb))
-                    {
-                        pc++;
-                        continue;
-                    }
-                    goto case RCode.Step;
                 case RCode.Ldflda:
-                    if (FieldAddressDirect(r.C, a, ms, esb))
-                    {
-                        pc++;
-                        continue;
-                    }
-                    goto case RCode.Step;
                 case RCode.Ldind:
-                    if (LoadIndirectDirect(a, ms, esb))
-                    {
-                        pc++;
-                        continue;
-                    }
-                    goto case RCode.Step;
                 case RCode.Stind:
-                    if (StoreIndirectDirect(a, b, ms, esb))
+                {
+                    var returned = FieldOperation(ref f, ref r, form, d, a, b, out bool carryOn);
+                    if (carryOn)
                     {
                         pc++;
                         continue;
                     }
-                    goto case RCode.Step;
+                    return returned;
+                }
 
                 // ---- everything else
                 case RCode.Step:

@@ -40,7 +40,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
-        ["fields of every kind"] = (typeof(Values), nameof(Values.FieldKinds), () => [5], [], false),
+        ["fields of every kind"] = (
+            typeof(Values),
+            nameof(Values.FieldKinds),
+            () => [5],
+            [],
+            false
+        ),
         ["characters and client calls"] = (
             typeof(RealCode),
             nameof(RealCode.Tokenize),
@@ -165,7 +171,10 @@ public sealed unsafe class RegisterFormTests
     [Fact]
     public void Fields_of_a_struct_are_read_and_written_in_place_without_garbage()
     {
-        var (vm, body) = Patch(Interpreted.Method(typeof(Everyday), nameof(Everyday.FieldLoop)), []);
+        var (vm, body) = Patch(
+            Interpreted.Method(typeof(Everyday), nameof(Everyday.FieldLoop)),
+            []
+        );
         object? Run(int n)
         {
             var call = Call.Begin();
