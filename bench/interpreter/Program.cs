@@ -202,40 +202,65 @@ namespace Vx.Bench.Interpreter
         }
     }
 
-    /// <summary>A struct copied back and forth between two locals, interpreted and compiled.</summary>
+    /// <summary>
+    /// Structs in an interpreted loop, beside the same loop compiled: fields of a struct read and written in place
+    /// (p.X += p.Y), and a struct copied back and forth between two locals.
+    /// </summary>
     [MemoryDiagnoser]
     public class StructBenchmark
     {
-        public const int Copies = 1_000_000;
-        VirtualMachine m_Machine = null!;
-        int m_Body;
+        public const int Steps = 1_000_000;
+        VirtualMachine m_Fields = null!;
+        VirtualMachine m_Copies = null!;
+        int m_FieldBody,
+            m_CopyBody;
 
         [GlobalSetup]
-        public void Setup() =>
-            (m_Machine, m_Body) = Figures.Patch(typeof(Everyday), nameof(Everyday.CopyLoop));
+        public void Setup()
+        {
+            (m_Fields, m_FieldBody) = Figures.Patch(typeof(Everyday), nameof(Everyday.FieldLoop));
+            (m_Copies, m_CopyBody) = Figures.Patch(typeof(Everyday), nameof(Everyday.CopyLoop));
+        }
 
-        [Benchmark]
-        public object? Interpreted()
+        static object? Run(VirtualMachine vm, int body)
         {
             var call = Call.Begin();
             call.PushValueType(new Vec(1, 2));
-            call.PushInt32(Copies);
-            m_Machine.Execute(m_Body, ref call, 2, 0);
+            call.PushInt32(Steps);
+            vm.Execute(body, ref call, 2, 0);
             return call.GetObject(0);
         }
 
+        [Benchmark]
+        public object? Fields() => Run(m_Fields, m_FieldBody);
+
+        [Benchmark]
+        public Vec FieldsCompiled() => Everyday.FieldLoop(new Vec(1, 2), Steps);
+
+        [Benchmark]
+        public object? Copies() => Run(m_Copies, m_CopyBody);
+
         [Benchmark(Baseline = true)]
-        public Vec Compiled() => Everyday.CopyLoop(new Vec(1, 2), Copies);
+        public Vec CopiesCompiled() => Everyday.CopyLoop(new Vec(1, 2), Steps);
 
         public static void Report()
         {
             var figures = Figures.Of<StructBenchmark>();
-            var (ns, bytes) = figures(nameof(Interpreted));
-            var (compiled, _) = figures(nameof(Compiled));
-            BenchFigures.Print(
-                "interpreter.structs",
-                $"{Measured(ns / Copies, "ns"):F2} per iteration of q = p; p = q; interpreted, {Against(compiled / Copies, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2}; {Bytes((double)bytes / Copies):F2} bytes per iteration ({bytes} per run of {Copies}; aim 0)"
-            );
+            foreach (
+                var (name, method, what) in new[]
+                {
+                    ("interpreter.structs", nameof(Fields), "p.X += p.Y;"),
+                    ("interpreter.structs.copy", nameof(Copies), "q = p; p = q;"),
+                }
+            )
+            {
+                var (ns, bytes) = figures(method);
+                var (compiled, _) = figures(method + "Compiled");
+                BenchFigures.Print(
+                    name,
+                    $"{Measured(ns / Steps, "ns"):F2} per iteration of {what} interpreted, {Against(compiled / Steps, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 30x")}); {Bytes((double)bytes / Steps):F2} bytes per iteration ({bytes} per run of {Steps}; aim 0)"
+                );
+            }
         }
     }
 

@@ -105,6 +105,48 @@ sealed unsafe partial class RegisterDecoder
                 PushPlaced(ip);
                 return next;
             }
+            case Code.Ldarga when (uint)op < (uint)m_Args:
+            case Code.Ldloca when (uint)op < (uint)m_Locals:
+                // Writes only its own slot and cannot fail, like a constant.
+                Add(
+                    new ROp
+                    {
+                        Code = RCode.Address,
+                        D = Slot(m_Depth),
+                        A = ins.Code == Code.Ldarga ? Arg(op) : Local(op),
+                    },
+                    ip
+                );
+                PushPlaced(ip);
+                return next;
+            case Code.Ldfld
+                when m_Stack[m_Depth - 1].Slot >= 0
+                    && m_Stack[m_Depth - 1].Slot != Slot(m_Depth - 1):
+            {
+                // A field of a local or argument is read where the local is: a struct is not copied to read one field.
+                int src = m_Stack[m_Depth - 1].Slot;
+                Place(m_Depth - 2);
+                int at = Add(
+                    new ROp
+                    {
+                        Code = RCode.Ldfld,
+                        D = Slot(m_Depth - 1),
+                        A = src,
+                        C = op,
+                        Target = next,
+                        Aux = m_Depth,
+                    },
+                    ip
+                );
+                // When the accessor does not take it, the value is put in its slot and the step runs this instruction.
+                var ldfld = m_Ops[at];
+                ldfld.Ip = ip;
+                ldfld.Depth = m_Depth;
+                m_Ops[at] = ldfld;
+                m_Stack[m_Depth - 1] = (Slot(m_Depth - 1), ip);
+                m_Placed = m_Depth;
+                return next;
+            }
             case Code.Pop:
                 m_Depth--;
                 if (m_Placed > m_Depth)
@@ -405,10 +447,24 @@ sealed unsafe partial class RegisterDecoder
                     m_Depth = -1;
                     return next;
                 }
+                // A field read, write or address, and a read or write through one, is a step that tries the field's own
+                // accessor first.
                 Add(
                     new ROp
                     {
-                        Code = RCode.Step,
+                        Code = ins.Code switch
+                        {
+                            Code.Ldfld => RCode.Ldfld,
+                            Code.Stfld => RCode.Stfld,
+                            Code.Ldflda => RCode.Ldflda,
+                            >= Code.Ldind_I1 and <= Code.Ldind_Ref => RCode.Ldind,
+                            (>= Code.Stind_Ref and <= Code.Stind_R8) or Code.Stind_I => RCode.Stind,
+                            _ => RCode.Step,
+                        },
+                        D = pushes > 0 ? Slot(m_Depth - pops) : 0,
+                        A = pops > 0 ? Slot(m_Depth - pops) : 0,
+                        B = pops > 1 ? Slot(m_Depth - pops + 1) : 0,
+                        C = op,
                         Target = next,
                         Aux = m_Depth - pops + pushes,
                     },

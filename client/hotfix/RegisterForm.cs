@@ -121,6 +121,18 @@ enum RCode
     RetValue,
     RetVoid,
 
+    // The address of an argument or local (A: its offset), as a reference into the frame.
+    Address,
+
+    // A field of the object, struct or referenced local in A read into D, or B written into it, or its address taken
+    // (C: the field); a read or a write through the field reference in A. Their Target and Aux are those of Step,
+    // which runs them when the field or the value is not one they take directly.
+    Ldfld,
+    Stfld,
+    Ldflda,
+    Ldind,
+    Stind,
+
     // Any other instruction, run by the stack form's step with the stack in place (Target: the instruction that
     // follows, Aux: the depth it leaves); and the way out to the stack form for good.
     Step,

@@ -30,8 +30,54 @@ public sealed unsafe partial class VirtualMachine
                 + v->Value2
         );
 
+    /// <summary>
+    /// Reads through a reference to a client field, as <c>ldflda</c> leaves it, with the field's accessor; false,
+    /// changing nothing, for the reflection path to take.
+    /// </summary>
+    bool LoadIndirectDirect(Value* r, object?[] managedStack, Value* evaluationStackBase) =>
+        r->Type == ValueType.FieldReference
+        && r->Value2 >= 0
+        && managedStack[r->Value1] is { } target
+        && Access(r->Value2).Load(target, r, managedStack, (int)(r - evaluationStackBase));
+
+    /// <summary>Writes through a reference to a client field with the field's accessor; false for the reflection path.</summary>
+    bool StoreIndirectDirect(Value* p, Value* v, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (
+            p->Type != ValueType.FieldReference
+            || p->Value2 < 0
+            || managedStack[p->Value1] is not { } target
+            || !Access(p->Value2).Store(target, v, managedStack)
+        )
+            return false;
+        if (v->Type >= ValueType.Object)
+            managedStack[v - evaluationStackBase] = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the address of a client field of an object or struct on the stack, or of one held by the local or
+    /// argument the stack refers to; false, changing nothing, for every other case.
+    /// </summary>
+    bool FieldAddressDirect(int id, Value* o, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (id < 0 || (uint)id >= (uint)fieldInfos.Length || fieldInfos[id] == null)
+            return false;
+        var target = DirectTarget(o, managedStack);
+        if (target == null)
+            return false;
+        int own = (int)(o - evaluationStackBase);
+        managedStack[own] = target;
+        o->Type = ValueType.FieldReference;
+        o->Value1 = own;
+        o->Value2 = id;
+        return true;
+    }
+
     void LoadIndirect(Code code, Value* r, object?[] managedStack, Value* evaluationStackBase)
     {
+        if (LoadIndirectDirect(r, managedStack, evaluationStackBase))
+            return;
         int own = (int)(r - evaluationStackBase);
         switch (r->Type)
         {
@@ -138,6 +184,8 @@ public sealed unsafe partial class VirtualMachine
         Value* evaluationStackBase
     )
     {
+        if (StoreIndirectDirect(p, v, managedStack, evaluationStackBase))
+            return;
         switch (p->Type)
         {
             case ValueType.StackReference:
@@ -268,8 +316,84 @@ public sealed unsafe partial class VirtualMachine
         );
     }
 
+    FieldAccess?[] m_FieldAccess = [];
+
+    /// <summary>The accessor of client field <paramref name="id"/>, built on its first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    FieldAccess Access(int id)
+    {
+        var known = m_FieldAccess;
+        return (uint)id < (uint)known.Length && known[id] is { } access ? access : MakeAccess(id);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    FieldAccess MakeAccess(int id)
+    {
+        var field = (uint)id < (uint)fieldInfos.Length ? fieldInfos[id] : null;
+        var access = field == null ? FieldAccess.None : FieldAccess.For(field);
+        var known = m_FieldAccess;
+        if (known.Length < fieldInfos.Length)
+        {
+            // Threads that race here may each keep their own table: an accessor lost is only built again.
+            Array.Resize(ref known, fieldInfos.Length);
+            m_FieldAccess = known;
+        }
+        if ((uint)id < (uint)known.Length)
+            known[id] = access;
+        return access;
+    }
+
+    /// <summary>
+    /// What a field instruction works on, when the field's accessor may reach it in place: an object or a struct on
+    /// the stack, or one held by the local or argument that the stack refers to. Null for anything else.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static object? DirectTarget(Value* o, object?[] managedStack)
+    {
+        if (o->Type == ValueType.StackReference)
+            o = (Value*)Value.GetLong(o);
+        return o->Type is ValueType.Object or ValueType.ValueType ? managedStack[o->Value1] : null;
+    }
+
+    /// <summary>
+    /// Reads a client field of <paramref name="o"/> into <paramref name="into"/> through the field's accessor; false,
+    /// changing nothing, for the reflection path to take.
+    /// </summary>
+    bool LoadFieldDirect(
+        int id,
+        Value* o,
+        Value* into,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    ) =>
+        id >= 0
+        && DirectTarget(o, managedStack) is { } target
+        && Access(id).Load(target, into, managedStack, (int)(into - evaluationStackBase));
+
+    /// <summary>Writes a client field through its accessor; false, changing nothing, for the reflection path to take.</summary>
+    bool StoreFieldDirect(
+        int id,
+        Value* o,
+        Value* v,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
+    {
+        if (
+            id < 0
+            || DirectTarget(o, managedStack) is not { } target
+            || !Access(id).Store(target, v, managedStack)
+        )
+            return false;
+        managedStack[o - evaluationStackBase] = null;
+        managedStack[v - evaluationStackBase] = null;
+        return true;
+    }
+
     void LoadField(int id, Value* o, object?[] managedStack, Value* evaluationStackBase)
     {
+        if (LoadFieldDirect(id, o, o, managedStack, evaluationStackBase))
+            return;
         if (id < 0)
         {
             if (
@@ -317,6 +441,8 @@ public sealed unsafe partial class VirtualMachine
 
     void StoreField(int id, Value* o, Value* v, object?[] managedStack, Value* evaluationStackBase)
     {
+        if (StoreFieldDirect(id, o, v, managedStack, evaluationStackBase))
+            return;
         if (id < 0)
         {
             if (
@@ -380,6 +506,8 @@ public sealed unsafe partial class VirtualMachine
 
     void FieldAddress(int id, Value* o, object?[] managedStack, Value* evaluationStackBase)
     {
+        if (FieldAddressDirect(id, o, managedStack, evaluationStackBase))
+            return;
         int own = (int)(o - evaluationStackBase);
         bool throughValue = id >= 0 && FieldType(id).IsValueType;
         if (throughValue && o->Type == ValueType.ChainFieldReference)

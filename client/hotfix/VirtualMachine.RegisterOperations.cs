@@ -36,10 +36,37 @@ public sealed unsafe partial class VirtualMachine
             _ => char.IsWhiteSpace(c),
         };
 
-    /// <summary>Two doubles, two longs, or a long and a shift count; false for what the stack form must do.</summary>
+    /// <summary>Two floats, two doubles, two longs, or a long and a shift count; false for what the stack form must do.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool WideArithmetic(RCode code, Value* d, Value* a, Value* b)
     {
+        if (a->Type == ValueType.Float && b->Type == ValueType.Float)
+        {
+            // Single precision throughout, as compiled code and the stack form keep it.
+            float x = Value.GetFloat(a),
+                y = Value.GetFloat(b);
+            float result;
+            switch (code)
+            {
+                case RCode.Add:
+                    result = x + y;
+                    break;
+                case RCode.Sub:
+                    result = x - y;
+                    break;
+                case RCode.Mul:
+                    result = x * y;
+                    break;
+                case RCode.Div:
+                    result = x / y;
+                    break;
+                default:
+                    return false;
+            }
+            d->Value1 = BitConverter.SingleToInt32Bits(result);
+            d->Type = ValueType.Float;
+            return true;
+        }
         if (a->Type == ValueType.Double && b->Type == ValueType.Double)
         {
             double x = Value.GetDouble(a),

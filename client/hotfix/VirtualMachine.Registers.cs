@@ -99,6 +99,74 @@ public sealed unsafe partial class VirtualMachine
         return result;
     }
 
+    /// <summary>
+    /// An address, or a field operation through the field's accessor, or else the step that runs its instruction, as
+    /// the loop's own step does. Kept out of the loop, whose every other operation pays for its size. Sets
+    /// <paramref name="carryOn"/> when the loop goes on with the next operation; otherwise returns what the loop
+    /// returns: the caller's new top, or null to hand over to the stack form.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    Value* FieldOperation(
+        ref Frame f,
+        ref ROp r,
+        RegisterForm form,
+        Value* d,
+        Value* a,
+        Value* b,
+        out bool carryOn
+    )
+    {
+        var ms = f.managedStack;
+        var esb = f.evaluationStackBase;
+        carryOn = true;
+        switch (r.Code)
+        {
+            case RCode.Address:
+                d->Type = ValueType.StackReference;
+                Value.SetLong(d, (long)a);
+                return null;
+            case RCode.Ldfld:
+                if (LoadFieldDirect(r.C, a, d, ms, esb))
+                    return null;
+                // Read from where it was loaded: the value takes its own slot first, as the step expects.
+                if (a != d)
+                    copy(esb, d, a, ms);
+                break;
+            case RCode.Stfld:
+                if (StoreFieldDirect(r.C, a, b, ms, esb))
+                    return null;
+                break;
+            case RCode.Ldflda:
+                if (FieldAddressDirect(r.C, a, ms, esb))
+                    return null;
+                break;
+            case RCode.Ldind:
+                if (LoadIndirectDirect(a, ms, esb))
+                    return null;
+                break;
+            default:
+                if (StoreIndirectDirect(a, b, ms, esb))
+                    return null;
+                break;
+        }
+        f.ip = f.code + r.Ip;
+        f.top = f.stackBottom + r.Depth;
+        var returned = Step(ref f);
+        if (returned != null)
+        {
+            carryOn = false;
+            return returned;
+        }
+        if (form.Constants.Length > 0)
+            WriteConstants(form, (byte*)f.argumentBase);
+        if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
+        {
+            Interlocked.Increment(ref m_Handovers);
+            carryOn = false;
+        }
+        return null;
+    }
+
     static void WriteConstants(RegisterForm form, byte* fp) =>
         form
             .Constants.AsSpan()
@@ -919,6 +987,23 @@ public sealed unsafe partial class VirtualMachine
                     if (form.FrameSlots > 0)
                         Array.Clear(ms, baseIndex, form.FrameSlots);
                     return f.argumentBase;
+                }
+
+                // ---- addresses and fields
+                case RCode.Address:
+                case RCode.Ldfld:
+                case RCode.Stfld:
+                case RCode.Ldflda:
+                case RCode.Ldind:
+                case RCode.Stind:
+                {
+                    var returned = FieldOperation(ref f, ref r, form, d, a, b, out bool carryOn);
+                    if (carryOn)
+                    {
+                        pc++;
+                        continue;
+                    }
+                    return returned;
                 }
 
                 // ---- everything else

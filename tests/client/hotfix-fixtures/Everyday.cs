@@ -244,6 +244,14 @@ public static class Everyday
         return new Vec(p.X, q.Y);
     }
 
+    /// <summary>The struct field loop of the benchmark: two field reads and a field write of a struct argument a step.</summary>
+    public static Vec FieldLoop(Vec p, int n)
+    {
+        for (int i = 0; i < n; i++)
+            p.X += p.Y;
+        return p;
+    }
+
     // ---- characters and elements out of range
     public static int CharAt(string s, int i) => s[i] + s.Length;
 

@@ -28,6 +28,41 @@ public struct Line
     public Vec B;
 }
 
+/// <summary>A field of every kind that the interpreter's stack holds.</summary>
+public struct Kinds
+{
+    public bool Flag;
+    public byte U8;
+    public sbyte I8;
+    public short I16;
+    public ushort U16;
+    public char Letter;
+    public int I32;
+    public uint U32;
+    public long I64;
+    public ulong U64;
+    public nint Native;
+    public float F32;
+    public double F64;
+    public Colour Colour;
+    public Big Big;
+    public string? Text;
+    public object? Thing;
+    public int? Maybe;
+    public Vec Point;
+
+    public override readonly string ToString() =>
+        $"{Flag} {U8} {I8} {I16} {U16} {Letter} {I32} {U32} {I64} {U64} {Native} {F32} {F64} {Colour} {Big} [{Text}] [{Thing}] [{Maybe}] {Point}";
+}
+
+public sealed class KindsHolder
+{
+    public Kinds Kinds;
+    public int Count;
+    public string? Name;
+    public Colour Colour;
+}
+
 public sealed class Holder
 {
     public Line Line;
@@ -126,6 +161,57 @@ public static class Values
         Helper.AddTo(ref h.Count, 5);
         Helper.AddTo(ref h.Count, 2);
         return h.Count;
+    }
+
+    /// <summary>Fields of every kind read and written in a struct local, through a reference, a box and a class.</summary>
+    public static string FieldKinds(int n)
+    {
+        var k = default(Kinds);
+        // Each read widened, so that a field read with the wrong sign or width shows.
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sum += k.I8 + k.I16 + k.U16 + k.U8 + k.Letter + (k.Flag ? 1 : 0) + k.I32;
+            sum += k.U32 + (long)k.U64 + k.I64 + k.Native + (long)k.Colour + (long)k.Big;
+            k.Flag = !k.Flag;
+            k.U8 += 100;
+            k.I8 -= 50;
+            k.I16 -= 20000;
+            k.U16 += 40000;
+            k.Letter = (char)('a' + i);
+            k.I32 -= 7;
+            k.U32 -= 3;
+            k.I64 += 1L << 40;
+            k.U64 -= 5;
+            k.Native += 9;
+            k.F32 += 0.5f;
+            k.F64 += 0.25;
+            k.Colour = k.Colour == Colour.Blue ? Colour.Green : Colour.Blue;
+            k.Big = k.Big == Big.Huge ? Big.Small : Big.Huge;
+            k.Text += i;
+            k.Thing = k.Thing == null ? i : null;
+            k.Maybe = k.Maybe == null ? i : null;
+            k.Point.X += i;
+        }
+        object boxed = k;
+        var point = k.Point;
+        point.Y = 99;
+        var holder = new KindsHolder { Kinds = k, Colour = k.Colour };
+        holder.Count += n;
+        holder.Name = k.Text;
+        var back = holder.Kinds;
+        back.I32 = 1;
+        Double(ref k);
+        k.U16 = ((Kinds)boxed).U16;
+        return $"{sum} {k} | {point} | {holder.Kinds} {holder.Count} {holder.Name} {holder.Colour} | {back.I32} | {boxed}";
+    }
+
+    static void Double(ref Kinds k)
+    {
+        k.I32 *= 2;
+        k.F64 *= 2;
+        k.Text = "!" + k.Text;
+        k.Point.Y -= 1;
     }
 
     public static object BoxInt(int i) => i;

@@ -92,6 +92,11 @@ public sealed class EverydayTests
                 nameof(Everyday.CopyLoop),
                 () => [new Vec(1, 2), 3]
             ),
+            ["struct field loop"] = (
+                typeof(Everyday),
+                nameof(Everyday.FieldLoop),
+                () => [new Vec(1, 0.5f), 5]
+            ),
             ["CRC-32"] = (
                 typeof(RealCode),
                 nameof(RealCode.Crc32),

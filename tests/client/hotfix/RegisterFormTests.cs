@@ -33,6 +33,20 @@ public sealed unsafe class RegisterFormTests
             false
         ),
         ["doubles"] = (typeof(RealCode), nameof(RealCode.Mandelbrot), () => [16, 40], [], false),
+        ["fields of a struct read and written in place"] = (
+            typeof(Everyday),
+            nameof(Everyday.FieldLoop),
+            () => [new Vec(0.5f, 0.25f), 50],
+            [],
+            false
+        ),
+        ["fields of every kind"] = (
+            typeof(Values),
+            nameof(Values.FieldKinds),
+            () => [5],
+            [],
+            false
+        ),
         ["characters and client calls"] = (
             typeof(RealCode),
             nameof(RealCode.Tokenize),
@@ -152,6 +166,38 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(compiled, inStack);
         if (handsOver is bool expected)
             Assert.Equal(expected, registers.Handovers > 0);
+    }
+
+    [Fact]
+    public void Fields_of_a_struct_are_read_and_written_in_place_without_garbage()
+    {
+        var (vm, body) = Patch(
+            Interpreted.Method(typeof(Everyday), nameof(Everyday.FieldLoop)),
+            []
+        );
+        object? Run(int n)
+        {
+            var call = Call.Begin();
+            call.PushValueType(new Vec(1, 0.5f));
+            call.PushInt32(n);
+            vm.Execute(body, ref call, 2, 0);
+            return call.GetObject(0);
+        }
+
+        // The least of a few runs, so that the runtime's own work on this thread (type loads, tier-up) is not counted.
+        object? result = null;
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            result = Run(1000);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(Everyday.FieldLoop(new Vec(1, 0.5f), 1000), result);
+        Assert.Equal(0, vm.Handovers);
+        // The argument's box and the result's: none for each step.
+        Assert.InRange(allocated, 0, 200);
     }
 
     const string Walked = "aZ\u00e9!\\{ 9m\uffff";
@@ -477,22 +523,23 @@ public sealed unsafe class RegisterFormTests
     }
 
     [Fact]
-    public void An_operand_of_another_kind_hands_over_and_the_stack_form_finishes_the_sum()
+    public void An_operation_it_does_not_take_hands_over_and_the_stack_form_finishes_it()
     {
+        // The remainder of two doubles is left to the stack form.
         var vm = Machine([
             Header(1, 2),
-            R4(1.5f),
+            .. Constant(7.5),
             I(Code.Stloc, 0),
             I(Code.Ldloc, 0),
-            R4(2.25f),
-            I(Code.Add),
+            .. Constant(2.0),
+            I(Code.Rem),
             I(Code.Ret, 1),
         ]);
 
         var call = Call.Begin();
         vm.Execute(0, ref call, 0, 0);
 
-        Assert.Equal(3.75f, call.GetSingle(0));
+        Assert.Equal(1.5, call.GetDouble(0));
         Assert.Equal(1, vm.Handovers);
     }
 
