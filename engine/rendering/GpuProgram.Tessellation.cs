@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Silk.NET.OpenGL;
 
 namespace VxEngine.Rendering;
@@ -16,7 +15,12 @@ internal readonly record struct TessellationSources(
 // the context which one is in use, and only while such a program exists.
 internal sealed partial class GpuProgram
 {
-    static readonly ConcurrentDictionary<(uint Handle, int Generation), byte> s_Tessellated = new();
+    // Keys are the handle and the context generation; finalizers forget their programs too, hence the lock.
+    static readonly HashSet<ulong> s_Tessellated = [];
+    static readonly Lock s_Lock = new();
+    static volatile int s_TessellatedCount;
+
+    static ulong Key(uint handle, int generation) => ((ulong)(uint)generation << 32) | handle;
 
     /// <summary>Whether the program has tessellation stages.</summary>
     public bool IsTessellated { get; private set; }
@@ -24,22 +28,34 @@ internal sealed partial class GpuProgram
     void MarkTessellated()
     {
         IsTessellated = true;
-        s_Tessellated[(Handle, m_Generation)] = 0;
+        lock (s_Lock)
+        {
+            s_Tessellated.Add(Key(Handle, m_Generation));
+            s_TessellatedCount = s_Tessellated.Count;
+        }
     }
 
     void ForgetTessellated()
     {
-        if (IsTessellated)
-            s_Tessellated.TryRemove((Handle, m_Generation), out _);
+        if (!IsTessellated)
+            return;
+        lock (s_Lock)
+        {
+            s_Tessellated.Remove(Key(Handle, m_Generation));
+            s_TessellatedCount = s_Tessellated.Count;
+        }
     }
 
     /// <summary>Whether the program in use now has tessellation stages; sets the patch size when it has.</summary>
     internal static bool PatchesInUse(GL gl)
     {
-        if (s_Tessellated.IsEmpty)
+        if (s_TessellatedCount == 0)
             return false;
-        gl.GetInteger(GetPName.CurrentProgram, out int current);
-        if (!s_Tessellated.ContainsKey(((uint)current, Graphics.Generation)))
+        int current = gl.GetInteger(GetPName.CurrentProgram);
+        bool tessellated;
+        lock (s_Lock)
+            tessellated = s_Tessellated.Contains(Key((uint)current, Graphics.Generation));
+        if (!tessellated)
             return false;
         gl.PatchParameter(PatchParameterName.Vertices, 3);
         return true;

@@ -32,12 +32,7 @@ public sealed partial class Shader
             fragmentSource,
             name + ".frag",
             null,
-            new TessellationSources(
-                controlSource,
-                name + ".tesc",
-                evaluationSource,
-                name + ".tese"
-            )
+            new TessellationSources(controlSource, name + ".tesc", evaluationSource, name + ".tese")
         );
 
     // Both files or none: one stage alone is a broken shader, reported when it is read.

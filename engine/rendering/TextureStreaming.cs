@@ -116,7 +116,9 @@ public static class TextureStreaming
                 $"texture streaming: budget {s_Budget:0.##} MB, {SumBytes(streamed, null) / (double)MB:0.##} MB in {streamed.Count} textures, upload buffer {s_UploadBuffer} MB"
             ),
         };
-        foreach (var (category, budget) in s_CategoryBudgets.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (
+            var (category, budget) in s_CategoryBudgets.OrderBy(p => p.Key, StringComparer.Ordinal)
+        )
         {
             int n = 0;
             foreach (var t in streamed)
@@ -148,7 +150,8 @@ public static class TextureStreaming
         foreach (var t in streamed)
         {
             int coarsest = t.GpuMipCount - 1;
-            target[t] = s_Need.TryGetValue(t, out int need) ? Math.Min(need, coarsest)
+            target[t] =
+                s_Need.TryGetValue(t, out int need) ? Math.Min(need, coarsest)
                 : DiscardUnusedMips ? coarsest
                 : t.StreamedDrop;
         }
@@ -179,7 +182,12 @@ public static class TextureStreaming
 
     // Drops one more level from the largest texture (the unseen ones first) until the textures of the category
     // fit its budget.
-    static void Fit(List<Texture2D> streamed, Dictionary<Texture2D, int> target, string? category, long budget)
+    static void Fit(
+        List<Texture2D> streamed,
+        Dictionary<Texture2D, int> target,
+        string? category,
+        long budget
+    )
     {
         long total = 0;
         foreach (var t in streamed)
@@ -237,8 +245,7 @@ public static class TextureStreaming
             // Wholly behind the camera: not on screen.
             if (distance > radius && Vector3.Dot(toCentre, forward) < -radius)
                 continue;
-            float pixels =
-                distance <= radius ? screen : radius / (distance * tanHalf) * screen;
+            float pixels = distance <= radius ? screen : radius / (distance * tanHalf) * screen;
             s_Textures.Clear();
             foreach (var m in r.Materials)
                 if (EngineObject.IsAlive(m))

@@ -83,7 +83,8 @@ public sealed class TextureStreamingSystem
 
     public void PrintBudget() => BudgetManager.PrintBudget();
 
-    public void SetBudget(string category, float budget) => BudgetManager.SetBudget(category, budget);
+    public void SetBudget(string category, float budget) =>
+        BudgetManager.SetBudget(category, budget);
 }
 
 /// <summary>The megabytes each category of streamed textures may hold, and the log of what they hold.</summary>

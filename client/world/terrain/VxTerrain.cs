@@ -222,7 +222,9 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
     {
         // A world material file: through the file system's ".mat" decoder it would be read as a canvas material.
         if (!IsAlive(tessellationMaterial))
-            tessellationMaterial = ViDizurevoz.SceneManagement.WorldMaterialFiles.Load(TessellationMaterialPath);
+            tessellationMaterial = ViDizurevoz.SceneManagement.WorldMaterialFiles.Load(
+                TessellationMaterialPath
+            );
         if (!IsAlive(tessellationMaterial) || !IsAlive(nearMaterial))
         {
             // Without the material the terrain keeps its near material.

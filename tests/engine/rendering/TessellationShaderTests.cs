@@ -26,7 +26,10 @@ public sealed class TessellationShaderTests : RenderTest
                 vert,
                 "#version 450 core\nlayout(location = 0) in vec3 a_Position;\nvoid main() { gl_Position = vec4(a_Position, 1.0); }\n"
             );
-            File.WriteAllText(frag, "#version 450 core\nout vec4 o;\nvoid main() { o = vec4(1.0); }\n");
+            File.WriteAllText(
+                frag,
+                "#version 450 core\nout vec4 o;\nvoid main() { o = vec4(1.0); }\n"
+            );
             if (control)
                 File.WriteAllText(
                     Path.Combine(folder, "t.tesc"),

@@ -24,8 +24,12 @@ public sealed class TextureStreamingTests : RenderTest
     static Texture2D Shown(int side, string name = "Shown", float x = 0f)
     {
         var texture = new Texture2D(side, side, name);
-        AddMesh(name, Mesh.CreatePlane(1f, 1), Color.White, new Vector3(x, 0f, 0f))
-            .Material!.MainTexture = texture;
+        AddMesh(
+            name,
+            Mesh.CreatePlane(1f, 1),
+            Color.White,
+            new Vector3(x, 0f, 0f)
+        ).Material!.MainTexture = texture;
         return texture;
     }
 
@@ -82,13 +86,19 @@ public sealed class TextureStreamingTests : RenderTest
 
         Assert.Equal(1, prop.StreamedMipLevels);
         Assert.Equal(0, other.StreamedMipLevels);
-        Assert.Contains(TextureStreaming.DescribeBudgets(), l => l.Contains("\"Props\" budget 0.1 MB"));
+        Assert.Contains(
+            TextureStreaming.DescribeBudgets(),
+            l => l.Contains("\"Props\" budget 0.1 MB")
+        );
     }
 
     [Theory]
     [InlineData(4, 1)]
     [InlineData(12, 3)]
-    public void Finer_levels_come_back_no_faster_than_the_upload_buffer_allows(int megabytes, int firstFrame)
+    public void Finer_levels_come_back_no_faster_than_the_upload_buffer_allows(
+        int megabytes,
+        int firstFrame
+    )
     {
         // Tall enough a screen that a 1 m plane up close needs every level of a 1024 texture.
         Device.SetScreenSize(1024, 1024);

@@ -83,7 +83,10 @@ public sealed class TextureStreamingSwitchTests : OffscreenTest
         Assert.Equal(6, late.StreamedMipLevels);
 
         m_Profiler.PrintBudget();
-        Assert.Contains(m_Lines, l => l.Contains("category \"Ground\" budget 0", StringComparison.Ordinal));
+        Assert.Contains(
+            m_Lines,
+            l => l.Contains("category \"Ground\" budget 0", StringComparison.Ordinal)
+        );
 
         m_Profiler.SetTextureStreamingEnable(false);
         Assert.Null(TextureStreamingSystem.Instance);

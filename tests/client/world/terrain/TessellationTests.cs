@@ -78,6 +78,19 @@ public sealed class TessellationTests
     [Fact]
     public void Tessellation_displaces_the_near_ground_and_switching_it_off_restores_it()
     {
+        try
+        {
+            Displaces();
+        }
+        finally
+        {
+            // The baked folder serves every test of the run: the others see it as it was.
+            Directory.Delete(Path.Combine(TerrainWorld.Bake(512), "Shader"), true);
+        }
+    }
+
+    static void Displaces()
+    {
         using var world = LowOverTheGround(out var terrain);
         var flat = Settle(world);
 
