@@ -304,11 +304,11 @@ internal sealed partial class GpuMesh : IDisposable
     /// <summary>Whether the indices list points rather than triangles.</summary>
     public bool Points { get; set; }
 
-    // Points take their size from the vertex shader's gl_PointSize.
+    // Points take their size from the vertex shader's gl_PointSize; a tessellated program takes triangles as patches.
     PrimitiveType Primitive(GL gl)
     {
         if (!Points)
-            return PrimitiveType.Triangles;
+            return GpuProgram.PatchesInUse(gl) ? PrimitiveType.Patches : PrimitiveType.Triangles;
         gl.Enable(EnableCap.ProgramPointSize);
         return PrimitiveType.Points;
     }

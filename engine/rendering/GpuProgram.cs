@@ -4,7 +4,7 @@ using Silk.NET.OpenGL;
 namespace VxEngine.Rendering;
 
 /// <summary>A linked shader program with its uniforms looked up once, by name.</summary>
-internal sealed class GpuProgram : IDisposable
+internal sealed partial class GpuProgram : IDisposable
 {
     const int FirstReservedUnit = 11;
 
@@ -130,11 +130,29 @@ internal sealed class GpuProgram : IDisposable
         string vertexFile,
         string fragmentSource,
         string fragmentFile,
-        out string error
+        out string error,
+        TessellationSources? tessellation = null
     )
     {
         var gl = Graphics.Gl;
         error = "";
+        uint tcs = 0,
+            tes = 0;
+        if (tessellation is { } t)
+        {
+            tcs = CompileStage(
+                ShaderType.TessControlShader,
+                ExpandIncludes(t.ControlSource, t.ControlFile, ref error),
+                t.ControlFile,
+                ref error
+            );
+            tes = CompileStage(
+                ShaderType.TessEvaluationShader,
+                ExpandIncludes(t.EvaluationSource, t.EvaluationFile, ref error),
+                t.EvaluationFile,
+                ref error
+            );
+        }
         var vs = CompileStage(
             ShaderType.VertexShader,
             ExpandIncludes(vertexSource, vertexFile, ref error),
@@ -147,22 +165,23 @@ internal sealed class GpuProgram : IDisposable
             fragmentFile,
             ref error
         );
-        if (vs == 0 || fs == 0)
+        uint[] stages = tessellation != null ? [vs, tcs, tes, fs] : [vs, fs];
+        if (Array.IndexOf(stages, 0u) >= 0)
         {
-            if (vs != 0)
-                gl.DeleteShader(vs);
-            if (fs != 0)
-                gl.DeleteShader(fs);
+            foreach (var stage in stages)
+                if (stage != 0)
+                    gl.DeleteShader(stage);
             return null;
         }
         var program = gl.CreateProgram();
-        gl.AttachShader(program, vs);
-        gl.AttachShader(program, fs);
+        foreach (var stage in stages)
+            gl.AttachShader(program, stage);
         gl.LinkProgram(program);
-        gl.DetachShader(program, vs);
-        gl.DetachShader(program, fs);
-        gl.DeleteShader(vs);
-        gl.DeleteShader(fs);
+        foreach (var stage in stages)
+        {
+            gl.DetachShader(program, stage);
+            gl.DeleteShader(stage);
+        }
         gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
         if (linked == 0)
         {
@@ -172,6 +191,8 @@ internal sealed class GpuProgram : IDisposable
             return null;
         }
         var result = new GpuProgram(program);
+        if (tessellation != null)
+            result.MarkTessellated();
         result.ReadUniforms();
         ConstantBuffer.ConnectBlocks(program);
         return result;
@@ -434,6 +455,7 @@ internal sealed class GpuProgram : IDisposable
 
     public void Dispose()
     {
+        ForgetTessellated();
         if (IsCurrent && Graphics.IsReady)
         {
             Graphics.Gl.DeleteProgram(Handle);
@@ -442,5 +464,9 @@ internal sealed class GpuProgram : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    ~GpuProgram() => GpuGarbage.Enqueue(GpuGarbage.Kind.Program, Handle, m_Generation);
+    ~GpuProgram()
+    {
+        ForgetTessellated();
+        GpuGarbage.Enqueue(GpuGarbage.Kind.Program, Handle, m_Generation);
+    }
 }

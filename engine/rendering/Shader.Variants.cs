@@ -361,7 +361,8 @@ public sealed partial class Shader
 
     bool Names(string keyword) =>
         m_VertexSource.Contains(keyword, StringComparison.Ordinal)
-        || m_FragmentSource.Contains(keyword, StringComparison.Ordinal);
+        || m_FragmentSource.Contains(keyword, StringComparison.Ordinal)
+        || TessellationNames(keyword);
 
     string? m_DepthOnlyChecked;
     bool m_HasDepthOnlyPass;
@@ -460,12 +461,15 @@ public sealed partial class Shader
                     .Append(parts[i], equals + 1, parts[i].Length - equals - 1)
                     .Append('\n');
         }
+        if (m_Tessellation != null)
+            defines.Append("#define ").Append(TessellationDefine).Append(" 1\n");
         var program = GpuProgram.Build(
             WithDefines(m_VertexSource, defines.ToString()),
             m_VertexFile,
             WithDefines(m_FragmentSource, defines.ToString()),
             m_FragmentFile,
-            out var error
+            out var error,
+            TessellationWith(defines.ToString())
         );
         // A shader whose plain build failed has said so already.
         if (program == null && Error == null)
@@ -494,7 +498,7 @@ public sealed partial class Shader
         return program;
     }
 
-    static string WithDefines(string source, string defines)
+    internal static string WithDefines(string source, string defines)
     {
         // The defines go right after the #version line, which must stay first.
         int line = source.IndexOf('\n');

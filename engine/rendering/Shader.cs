@@ -23,7 +23,8 @@ public sealed partial class Shader : EngineObject
         string vertexFile,
         string fragmentSource,
         string fragmentFile,
-        string? loadError
+        string? loadError,
+        TessellationSources? tessellation = null
     )
         : base(name)
     {
@@ -31,6 +32,20 @@ public sealed partial class Shader : EngineObject
         string includeError = "";
         vertexSource = GpuProgram.ExpandIncludes(vertexSource, vertexFile, ref includeError);
         fragmentSource = GpuProgram.ExpandIncludes(fragmentSource, fragmentFile, ref includeError);
+        if (tessellation is { } t)
+            m_Tessellation = t with
+            {
+                ControlSource = GpuProgram.ExpandIncludes(
+                    t.ControlSource,
+                    t.ControlFile,
+                    ref includeError
+                ),
+                EvaluationSource = GpuProgram.ExpandIncludes(
+                    t.EvaluationSource,
+                    t.EvaluationFile,
+                    ref includeError
+                ),
+            };
         if (includeError.Length > 0)
             loadError ??= includeError;
         m_VertexSource = vertexSource;
@@ -112,23 +127,31 @@ public sealed partial class Shader : EngineObject
         return true;
     }
 
-    /// <summary>A shader from two GLSL files. A missing file is reported like a compile error.</summary>
+    /// <summary>
+    /// A shader from two GLSL files, and the tessellation stages beside the vertex file (the same name with .tesc and
+    /// .tese) when both are there. A missing file is reported like a compile error.
+    /// </summary>
     public static Shader Load(string name, string vertexPath, string fragmentPath)
     {
         string vs = "",
             fs = "";
         string? error = null;
+        TessellationSources? tessellation = null;
         try
         {
             vs = File.ReadAllText(vertexPath);
             fs = File.ReadAllText(fragmentPath);
+            tessellation = ReadTessellation(vertexPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var missing = File.Exists(vertexPath) ? fragmentPath : vertexPath;
+            var missing =
+                !File.Exists(vertexPath) ? vertexPath
+                : !File.Exists(fragmentPath) ? fragmentPath
+                : MissingTessellationStage(vertexPath) ?? fragmentPath;
             error = $"{missing}: cannot read shader file: {e.Message}";
         }
-        return new Shader(name, vs, vertexPath, fs, fragmentPath, error);
+        return new Shader(name, vs, vertexPath, fs, fragmentPath, error, tessellation);
     }
 
     /// <summary>A shader from source text; <paramref name="name"/> stands for the file in errors.</summary>
@@ -158,11 +181,12 @@ public sealed partial class Shader : EngineObject
     {
         m_Built = true;
         m_Program = GpuProgram.Build(
-            m_VertexSource,
+            WithTessellationDefine(m_VertexSource),
             m_VertexFile,
-            m_FragmentSource,
+            WithTessellationDefine(m_FragmentSource),
             m_FragmentFile,
-            out var error
+            out var error,
+            TessellationWith("")
         );
         if (m_Program == null)
         {

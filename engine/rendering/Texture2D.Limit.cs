@@ -20,9 +20,14 @@ public sealed partial class Texture2D
         set => s_MasterTextureLimit = Math.Max(0, value);
     }
 
-    /// <summary>The levels this texture's GPU copy leaves out: the limit, leaving at least one level.</summary>
+    /// <summary>
+    /// The levels this texture's GPU copy leaves out: the limit or what mip streaming drops, whichever is more,
+    /// leaving at least one level.
+    /// </summary>
     public int DroppedMipLevels =>
-        m_KeepsEveryLevel || m_Blocks != null ? 0 : Math.Min(s_MasterTextureLimit, GpuMipCount - 1);
+        m_KeepsEveryLevel || m_Blocks != null
+            ? 0
+            : Math.Min(Math.Max(s_MasterTextureLimit, m_StreamedDrop), GpuMipCount - 1);
 
     /// <summary>Bytes of the finest level the GPU holds: four a texel, after the master texture limit.</summary>
     public long ResidentBytes

@@ -4,6 +4,7 @@ using VxEngine;
 using VxEngine.Rendering;
 using VxGame.HIMR;
 using VxGame.PostProcessing;
+using VxGame.QualityManager;
 using VxGame.Rendering;
 using VxGame.Rendering.VirtualTexturing;
 using VxGame.Terrain;
@@ -271,21 +272,50 @@ public sealed partial class GameScenePerformanceProfiler
         Texture2D.MasterTextureLimit = bias;
     }
 
-    // TODO(render): the texture quality component's override, an upload buffer and texture streaming (budgets,
-    // scans) have no system in this renderer: textures load whole, less the master texture limit.
-    public void SetMasterTextureOverride(int masterTextureLimit) { }
+    /// <summary>The master texture limit every quality level gives way to; below 0 lifts the override.</summary>
+    public void SetMasterTextureOverride(int masterTextureLimit) =>
+        TextureQuality.masterTextureLimitOverride = masterTextureLimit;
 
-    public void SetAsyncUploadBufferSize(int buffSize) { }
+    /// <summary>Megabytes of mip levels streaming uploads a frame at most, 2 to 2047; others are refused.</summary>
+    public void SetAsyncUploadBufferSize(int buffSize)
+    {
+        if (buffSize is < 2 or > 2047)
+            throw Refused(nameof(SetAsyncUploadBufferSize), nameof(buffSize), buffSize);
+        TextureStreaming.AsyncUploadBufferSize = buffSize;
+    }
 
-    public void SetTextureStreamingEnable(bool enable) { }
+    /// <summary>The global texture-streaming switch: textures stream while it and the quality's are on.</summary>
+    public void SetTextureStreamingEnable(bool enable) =>
+        TextureQuality.UpdateTextureStreamingGlobalEnable(enable);
 
-    public void SetTextureStreamingTotalBudget(int budget) { }
+    /// <summary>
+    /// Megabytes that streamed textures may hold together; from now on levels no camera needs are dropped. A
+    /// negative budget is refused.
+    /// </summary>
+    public void SetTextureStreamingTotalBudget(int budget)
+    {
+        if (budget < 0)
+            throw Refused(nameof(SetTextureStreamingTotalBudget), nameof(budget), budget);
+        TextureStreaming.MemoryBudget = budget;
+        TextureStreaming.DiscardUnusedMips = true;
+    }
 
-    public void SetBudget(string categoryName, float budget) { }
+    /// <summary>
+    /// The megabytes of one category of textures, while streaming runs; from now on levels no camera needs are
+    /// dropped either way.
+    /// </summary>
+    public void SetBudget(string categoryName, float budget)
+    {
+        ArgumentNullException.ThrowIfNull(categoryName);
+        TextureStreamingSystem.Instance?.SetBudget(categoryName, Finite(budget, nameof(budget)));
+        TextureStreaming.DiscardUnusedMips = true;
+    }
 
-    public void PrintBudget() { }
+    /// <summary>The streaming's budgets and what they hold, in the log, while streaming runs.</summary>
+    public void PrintBudget() => TextureStreamingSystem.Instance?.PrintBudget();
 
-    public void ScanAllTextures() { }
+    /// <summary>Every loaded texture taken into streaming, while it runs.</summary>
+    public void ScanAllTextures() => TextureStreamingSystem.Instance?.ScanAllTextures();
 
     /// <summary>
     /// Every 2D texture in memory samples with anisotropic filtering level <paramref name="level"/> (0 or 1 is off);

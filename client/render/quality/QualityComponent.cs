@@ -28,6 +28,7 @@ public abstract class QualityComponent
         Register<AAQuality>();
         Register<LaunchQuality>();
         Register<RenderPipelineQuality>();
+        Register<TextureQuality>();
         Register<VxGame.GI.GIQuality>();
         Register<VxGame.Rendering.DitherFadeSwitch>();
         Game.Quality.GameQualityComponents.RegisterAll();

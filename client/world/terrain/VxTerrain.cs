@@ -210,17 +210,26 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
 
     public void ForceRefreshMaterial() => _terrainRenderer?.SetMaterial(true);
 
+    /// <summary>Where the tessellation material's file lies.</summary>
+    public const string TessellationMaterialPath = "Shader/TerrainTessellationMaterial.mat";
+
+    /// <summary>
+    /// The near ground drawn split finely and displaced by its materials' heights: the near material's properties
+    /// copied into the tessellation material, with its displacement and tessellation factors, and the renderer
+    /// built again with it. The material file is read once and kept until the terrain is disabled.
+    /// </summary>
     public void EnableTerrainTessellation()
     {
+        // A world material file: through the file system's ".mat" decoder it would be read as a canvas material.
         if (!IsAlive(tessellationMaterial))
-            tessellationMaterial = Utility.LoadAsset<Material>(
-                "Shader/TerrainTessellationMaterial.mat"
+            tessellationMaterial = ViDizurevoz.SceneManagement.WorldMaterialFiles.Load(
+                TessellationMaterialPath
             );
         if (!IsAlive(tessellationMaterial) || !IsAlive(nearMaterial))
         {
-            // Without the material (this renderer has no tessellation stage) the terrain keeps its near material.
+            // Without the material the terrain keeps its near material.
             EngineLog.Warning(
-                "VxTerrain: the tessellation material \"Shader/TerrainTessellationMaterial.mat\" is missing."
+                $"VxTerrain: the tessellation material \"{TessellationMaterialPath}\" could not be loaded; the near material stays."
             );
             return;
         }
@@ -269,11 +278,8 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
         if (ContainsFeature(TerrainFeatures.DynamicHole))
             DynamicHoleManager.Instance?.Dispose();
         if (IsAlive(tessellationMaterial))
-        {
-            var t = tessellationMaterial;
-            Utility.Release(ref t);
-            tessellationMaterial = null;
-        }
+            Destroy(tessellationMaterial!);
+        tessellationMaterial = null;
     }
 
     public static int GetMaterialIdLoadingCount()

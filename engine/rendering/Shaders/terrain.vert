@@ -139,7 +139,11 @@ void main()
     v_Cell = cell;
     v_Slice = atlas.x;
     v_Color = a_Color;
+#ifdef VX_TESSELLATION
+    gl_Position = vec4(world, 1.0); // the evaluation stage displaces and projects
+#else
     gl_Position = vx_ViewProj * vec4(world, 1.0);
+#endif
 }
 #else
 void main()
@@ -182,6 +186,10 @@ void main()
     v_Cell = cell;
     v_Slice = slice;
     v_Color = a_Color;
+#ifdef VX_TESSELLATION
+    gl_Position = vec4(world, 1.0); // the evaluation stage displaces and projects
+#else
     gl_Position = vx_ViewProj * vec4(world, 1.0);
+#endif
 }
 #endif
