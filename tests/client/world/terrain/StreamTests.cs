@@ -270,15 +270,15 @@ public sealed class StreamTests
         // The physics world takes the objects of the colliders it let go for the ones that come.
         Assert.Equal(0, least.PhysicsWorld);
         // What stays is each load's new asset: a sector's terrain data; a texture, with its GPU record when a
-        // renderer runs (as it does in this process after a drawing test; 144 bytes since a texture can be the
-        // view of a render texture, or of its depth, can hold compressed blocks, keeps its anisotropy level and
-        // what the master texture limit dropped from its GPU copy),
+        // renderer runs (as it does in this process after a drawing test; 160 bytes since a texture can be the
+        // view of a render texture, or of its depth, can hold compressed blocks, keeps its anisotropy level, what
+        // the master texture limit dropped from its GPU copy, and its mip streaming's levels and budget category),
         // and the weak entry that lists it among the loaded textures for the developer tools. An asset is a new
         // object each time: one destroyed never lives again. The resource and file systems' records, paths,
         // names, file buffers and the one-object arrays of the files are reused (each load took 32 bytes for
         // its array before).
         const long TerrainDataBytes = 72,
-            TextureBytes = 144,
+            TextureBytes = 160,
             GpuTextureBytes = 24,
             LoadedEntryBytes = 24;
         Assert.True(least.Sectors > 0 && least.Textures > 0, "no asset was loaded");
