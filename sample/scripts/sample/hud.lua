@@ -197,6 +197,29 @@ local function struck()
     hp.Value = hpValue
 end
 
+-- A cut-scene has the screen to itself: the HUD (its marks, its map and its bars) and the play screen's stick hide
+-- while one plays, and come back when it ends.
+Hud.hidden = false
+local function hideDuringCutscenes()
+    local playing = Game.cutscene ~= nil and Game.cutscene.InCutscene()
+    if playing ~= Hud.hidden then
+        Hud.hidden = playing
+        local ui = Game.UI.GameUIManager.Instance
+        local play = Game.playInput and Game.playInput.PANEL_ID
+        if playing then
+            ui:HidePanel(HUD_ID)
+            if play then
+                ui:HidePanel(play)
+            end
+        else
+            ui:ShowPanel(HUD_ID)
+            if play then
+                ui:ShowPanel(play)
+            end
+        end
+    end
+end
+
 function Hud.Update(deltaTime)
     if not hud then
         return
@@ -208,6 +231,7 @@ function Hud.Update(deltaTime)
         end
         openPanel()
     end
+    hideDuringCutscenes()
     if not mapReady and time > 0.4 then
         setUpMap()
         lockOn()
