@@ -10,6 +10,8 @@ local Hud = {}
 local HUD_ID, HUD_LAYER = 1601, 1
 Hud.PANEL_ID, Hud.LAYER = HUD_ID, HUD_LAYER
 local NUMBER = 1
+-- Canvas offsets of the numbers in turn: three apart across the dummy, each a little higher than the last.
+local FAN = { { -70, 0 }, { 0, 30 }, { 70, 60 } }
 -- The damage number's template, by the resource id its row of the resource table gives it.
 local NUMBER_TEMPLATE = 913380
 -- The map: 256 m around the plaza at two map units a metre, the world's origin at the map's centre.
@@ -167,7 +169,10 @@ local function strike()
     end
     local p = manager:GetNodePosition(enemy, "HP_head")
     local damage = math.random(18, 95)
-    hud:CreateDamageText(false, p, math.random(-30, 30), 10, NUMBER, tostring(damage))
+    -- Each number rises from its own place in a fan over the dummy, so that one still rising is never printed
+    -- over by the next.
+    local slot = Hud.numbers % #FAN + 1
+    hud:CreateDamageText(false, p, FAN[slot][1], FAN[slot][2], NUMBER, tostring(damage))
     -- The dummy's bar drops at once and its pale trail follows a little later; it stands up again when empty.
     if Hud.enemyPlate then
         enemyHp = enemyHp - damage / 900
@@ -247,7 +252,7 @@ function Hud.Update(deltaTime)
         end
     end
     if time >= nextNumber then
-        nextNumber = time + 0.35
+        nextNumber = time + 0.6
         strike()
     end
     if time >= nextHit then
