@@ -26,14 +26,7 @@ public sealed class StartScreenTests
         var shot = Path.Combine(root, "out.png");
         try
         {
-            CookedSample.CopyTo(Path.Combine(root, "build", "content"));
-            // The errors the sample world logs on purpose at every start are declared there.
-            var errors = Path.Combine(root, "tests", "scenarios");
-            Directory.CreateDirectory(errors);
-            File.Copy(
-                Path.Combine(Repository.Root, "tests", "scenarios", "world-errors.txt"),
-                Path.Combine(errors, "world-errors.txt")
-            );
+            Directory.CreateDirectory(root);
             var script = Path.Combine(root, "start.lua");
             File.WriteAllText(
                 script,
@@ -52,7 +45,9 @@ public sealed class StartScreenTests
                     Screenshot = shot,
                     Width = Width,
                     Height = Height,
-                    Root = root,
+                    // The content ./vx cooks, with the scenarios' list of the errors the world logs on purpose.
+                    Root = Repository.Root,
+                    Persistent = Path.Combine(root, "persistent"),
                     Script = script,
                     Device = DeviceKind.Desktop,
                 }
