@@ -1,7 +1,5 @@
-using VxEngine;
 using VxEngine.Content;
 using VxEngine.Rendering;
-using VxHost;
 
 namespace VxHost.Tests;
 
@@ -35,25 +33,25 @@ public sealed class StartScreenTests
                     + "for _ = 1, 30 do scenario.frame(1) end\n"
                     + "scenario.quit(0)\n"
             );
-            ViDizurevoz.AppBuildInfo.Reset();
-            Engine.Reset();
-            int exit = Program.Run(
-                new HostOptions
-                {
-                    Headless = true,
-                    Frames = 600,
-                    Screenshot = shot,
-                    Width = Width,
-                    Height = Height,
-                    // The content ./vx cooks, with the scenarios' list of the errors the world logs on purpose.
-                    Root = Repository.Root,
-                    Persistent = Path.Combine(root, "persistent"),
-                    Script = script,
-                    Device = DeviceKind.Desktop,
-                }
+            // A process of its own, as ./vx runs it: the content ./vx cooks, with the scenarios' list of the errors
+            // the world logs on purpose.
+            using var host = new HostProcess(
+                Repository.Root,
+                "--persistent",
+                Path.Combine(root, "persistent"),
+                "--frames",
+                "600",
+                "--screenshot",
+                shot,
+                "--size",
+                $"{Width}x{Height}",
+                "--no-msaa",
+                "--device",
+                "desktop",
+                "--script",
+                script
             );
-
-            Assert.Equal(0, exit);
+            Assert.True(host.WaitForExit() == 0, host.Errors);
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot), shot);
             var image = new FrameImage(w, h, rgba);
             // The launcher's first button, 150 by 44 units at 22 units from the top left of a canvas 1080 units

@@ -114,7 +114,9 @@ local function addPlate(view, name, head)
         name = factory.CreateStringProperty(HUD_ID, source, UIKeys.hash("name")),
         hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp")),
         trail = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("trail")),
+        shown = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("shown")),
     }
+    plate.shown.Value = not Hud.hidden
     plate.name.Value = name
     plate.hp.Value = 1
     plate.trail.Value = 1
@@ -202,8 +204,8 @@ local function struck()
     hp.Value = hpValue
 end
 
--- A cut-scene has the screen to itself: the HUD (its marks, its map and its bars) and the play screen's stick hide
--- while one plays, and come back when it ends.
+-- A cut-scene has the screen to itself: the HUD (its marks, its map and its bars), the nameplates and the play
+-- screen's stick hide while one plays, and come back when it ends.
 Hud.hidden = false
 local function hideDuringCutscenes()
     local playing = Game.cutscene ~= nil and Game.cutscene.InCutscene()
@@ -211,6 +213,9 @@ local function hideDuringCutscenes()
         Hud.hidden = playing
         local ui = Game.UI.GameUIManager.Instance
         local play = Game.playInput and Game.playInput.PANEL_ID
+        for i = 1, #plates do
+            plates[i].shown.Value = not playing
+        end
         if playing then
             ui:HidePanel(HUD_ID)
             if play then
