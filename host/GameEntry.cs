@@ -47,7 +47,7 @@ public sealed class GameEntry : Behaviour
         // A second entry (an offline scene opened while one runs) keeps the first as the instance.
         Instance ??= this;
         Clock.TargetFrameRate = TargetFrameRate;
-        // TODO(devtools): hide the engine's developer console.
+        VxEngine.Canvas.DevelopmentConsole.Visible = false;
         SceneObject.KeepAlive(SceneObject);
         // The dispatcher of hosted components lives beside the entry and survives scene loads with it.
         SceneObject.AddComponent<LifecycleHandler>();
@@ -169,6 +169,7 @@ public sealed class GameEntry : Behaviour
         VxGameAssetLoadProxy.LoadDatas();
         VxConfigSystem.LoadVxConfigSystem();
         InitManagedPackages();
+        ViDizurevoz.PatchManagement.PatchHooks.Install();
         var core = GameCoreEntry.Instance;
         core.InitCore(GameManagers.Create());
         core.ManagerDisposed -= s_LogDisposed;
@@ -329,7 +330,8 @@ public sealed class GameEntry : Behaviour
     {
         if (Instance != null && s_StartupBegan)
         {
-            // TODO(app): run the logic interface's quit action if one is installed.
+            // The start hook ran before the managers did, so the quit hook runs even after a failed boot.
+            VxGame.LogicInterface.Dispose?.Invoke();
             // A game whose boot failed never started, so it does not quit either.
             if (Initialized)
                 LuaManager.Instance.OnGameQuit();

@@ -111,6 +111,8 @@ public static class SampleWorld
         var camera = eye.AddComponent<Camera>();
         camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
         camera.Far = 400f;
+        // Off until a quality level switches it on.
+        eye.AddComponent<VxGame.PostProcessing.MotionBlurController>();
         FollowCameraRig.Build(eye, scene);
         SampleCourse.Build();
         SampleScenery.Build();

@@ -9,6 +9,7 @@ using VxEngine.Physics;
 using VxEngine.Worlds;
 using VxGame.PlayableController;
 using VxGame.Swayrig;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Animation;
 
@@ -51,11 +52,9 @@ static class IKSprings
         workers.Print();
         inline.Print();
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"animation.ik_springs: {workers.MedianFrameMs:F3} ms a frame on the main thread with the chains on {Jobs.WorkerCount} workers, {inline.MedianFrameMs:F3} ms with them on the main thread; {workers.MedianFrameMs / baseline.MedianFrameMs:F2}x the baseline's {baseline.MedianFrameMs:F3} ms (animation.characters' workload); {workers.ThreadBytesPerFrame:F0} managed bytes a frame on the main thread (the frame's-thread path {inline.ThreadBytesPerFrame:F0}; aim 0)"
-            )
+        BenchFigures.Print(
+            "animation.ik_springs",
+            $"{Measured(workers.MedianFrameMs, "ms"):F3} a frame on the main thread with the chains on {Jobs.WorkerCount} workers, {Against(inline.MedianFrameMs, "ms"):F3} with them on the main thread; {Ratio(workers.MedianFrameMs / baseline.MedianFrameMs):F2} the baseline's {baseline.MedianFrameMs:F3} ms (animation.characters' workload); {Bytes(workers.ThreadBytesPerFrame):F0} managed bytes a frame on the main thread (the frame's-thread path {inline.ThreadBytesPerFrame:F0}; aim 0)"
         );
     }
 

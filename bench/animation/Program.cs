@@ -10,6 +10,7 @@ using VxEngine.Animation;
 using VxEngine.Animation.Format;
 using VxEngine.Worlds;
 using VxGame.PlayableController;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Animation;
 
@@ -62,17 +63,13 @@ public static class Program
         double speedUp = ratios[ratios.Count / 2];
         int threads = Jobs.WorkerCount + 1;
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"animation.characters: {jobsMid.MedianFrameMs:F3} ms a frame on the job path, managed path {managedMid.MedianFrameMs:F3} ms: {1 / speedUp:F2}x (aim: at most 1x), {jobsMid.ThreadBytesPerFrame:F0} managed bytes a frame (the managed path {managedMid.ThreadBytesPerFrame:F0}; aim 0)"
-            )
+        BenchFigures.Print(
+            "animation.characters",
+            $"{Measured(jobsMid.MedianFrameMs, "ms"):F3} a frame on the job path, managed path {Against(managedMid.MedianFrameMs, "ms"):F3}: {Ratio(1 / speedUp):F2} (aim: {Aim("at most 1x")}), {Bytes(jobsMid.ThreadBytesPerFrame):F0} managed bytes a frame (the managed path {managedMid.ThreadBytesPerFrame:F0}; aim 0)"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"animation.characters_speedup: {speedUp:F2} times one thread on {Jobs.WorkerCount} workers and the frame's thread, {speedUp / threads:F2} a thread (median of {CharacterRounds} paired rounds, load average {LoadAverage()})"
-            )
+        BenchFigures.Print(
+            "animation.characters_speedup",
+            $"{Measured(speedUp, "times"):F2} one thread on {Jobs.WorkerCount} workers and the frame's thread, {speedUp / threads:F2} a thread (median of {CharacterRounds} paired rounds, load average {LoadAverage()})"
         );
     }
 
@@ -187,11 +184,9 @@ public static class Program
             }
         );
         report.Print();
-        Console.WriteLine(
-            string.Create(
-                System.Globalization.CultureInfo.InvariantCulture,
-                $"animation.components: {report.MedianFrameMs:F3} ms a frame for 200 animators, 2000 records and {heard / (600 + 120)} state reports (aim: 0 bytes), {report.ThreadBytesPerFrame:F0} managed bytes a frame"
-            )
+        BenchFigures.Print(
+            "animation.components",
+            $"{Measured(report.MedianFrameMs, "ms"):F3} a frame for 200 animators, 2000 records and {heard / (600 + 120)} state reports (aim: {Aim("0 bytes")}), {Bytes(report.ThreadBytesPerFrame):F0} managed bytes a frame"
         );
     }
 }

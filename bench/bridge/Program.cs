@@ -3,6 +3,7 @@ using Vx.Bench;
 using Vx.Bench.Bridge;
 using VxEngine;
 using VxGame.Log;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Bridge [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 var benchmarks = new (string Name, Action Run)[] { ("bridge.records", RunRecords) };
@@ -19,10 +20,8 @@ static void RunRecords()
     var (direct, directBytes) = BenchRunner.Figures(summary, nameof(RecordsBenchmark.Direct));
     double perRecord = records / RecordsBenchmark.ChangesPerFrame,
         perDirect = direct / RecordsBenchmark.ChangesPerFrame;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"bridge.records: {perRecord:F1} ns per change as a record (written by the script and applied), {perDirect:F1} ns per change as a direct bound call: {perRecord / perDirect:F2}x; {RecordsBenchmark.ChangesPerFrame} changes a frame: {records / 1000:F1} us against {direct / 1000:F1} us; {recordBytes} managed bytes per frame for the records (aim 0), {directBytes} for the direct calls"
-        )
+    BenchFigures.Print(
+        "bridge.records",
+        $"{Measured(perRecord, "ns"):F1} per change as a record (written by the script and applied), {Against(perDirect, "ns"):F1} per change as a direct bound call: {Ratio(perRecord / perDirect):F2}; {RecordsBenchmark.ChangesPerFrame} changes a frame: {records / 1000:F1} us against {direct / 1000:F1} us; {Bytes(recordBytes)} managed bytes per frame for the records (aim {Aim("0")}), {directBytes} for the direct calls"
     );
 }

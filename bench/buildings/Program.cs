@@ -10,6 +10,7 @@ using VxEngine.Rendering;
 using VxEngine.Worlds;
 using VxGame.BuildingStreaming;
 using VxTools.ContentBuilder;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Buildings [NAME...]. 2,000 buildings of 25 entities streamed from one cooked building through
 // the building streaming manager: the time until every one has arrived, then standing frames (the manager's update,
@@ -156,17 +157,21 @@ static void Stream()
     Console.WriteLine(
         $"{Buildings} buildings of 25 entities ({entities} entities in the default world), {p.Length} culled each pass"
     );
-    Console.WriteLine(
-        $"buildings.spawn: {spawn.Elapsed.TotalMilliseconds:F1} ms, {updates} manager updates until all {arrived} had arrived"
+    BenchFigures.Print(
+        "buildings.spawn",
+        $"{Measured(spawn.Elapsed.TotalMilliseconds, "ms"):F1}, {updates} manager updates until all {arrived} had arrived"
     );
-    Console.WriteLine(
-        $"buildings.cull: {cull:F2} ms a culling frame (LOD, distance culling, transforms); plain array walk {baseline:F2} ms: {cull / baseline:F2}x"
+    BenchFigures.Print(
+        "buildings.cull",
+        $"{Measured(cull, "ms"):F2} a culling frame (LOD, distance culling, transforms); plain array walk {Against(baseline, "ms"):F2}: {Ratio(cull / baseline):F2}"
     );
-    Console.WriteLine(
-        $"buildings.rays: {Median(rayMs):F2} ms for {Rays} rays a frame ({hits} hit)"
+    BenchFigures.Print(
+        "buildings.rays",
+        $"{Measured(Median(rayMs), "ms"):F2} for {Rays} rays a frame ({hits} hit)"
     );
-    Console.WriteLine(
-        $"buildings.frame: {Median(frameMs):F2} ms a standing frame, {bytes} managed bytes a frame"
+    BenchFigures.Print(
+        "buildings.frame",
+        $"{Measured(Median(frameMs), "ms"):F2} a standing frame, {Bytes(bytes)} managed bytes a frame"
     );
     ResourceSystem.Dispose();
     BackgroundWork.Repeatable = false;

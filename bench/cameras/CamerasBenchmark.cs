@@ -5,6 +5,7 @@ using Vx.Bench;
 using VxEngine;
 using VxEngine.Cameras;
 using VxEngine.Rendering;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Cameras [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 return BenchRunner.Main(args, ("cameras.update", RunUpdate));
@@ -14,11 +15,9 @@ static void RunUpdate()
     var summary = BenchRunner.Run<CamerasUpdate>();
     var (ours, bytes) = BenchRunner.Figures(summary, nameof(CamerasUpdate.WithColliders));
     var (bare, _) = BenchRunner.Figures(summary, nameof(CamerasUpdate.WithoutColliders));
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"cameras.update: {ours / 1000:F1} µs per frame for 20 virtual cameras with colliders, 2 blending, one live with noise; {bare / 1000:F1} µs without colliders: {ours / bare:F2}x; {bytes} managed bytes per frame (aim 0)"
-        )
+    BenchFigures.Print(
+        "cameras.update",
+        $"{Measured(ours / 1000, "µs"):F1} per frame for 20 virtual cameras with colliders, 2 blending, one live with noise; {Against(bare / 1000, "µs"):F1} without colliders: {Ratio(ours / bare):F2}; {Bytes(bytes)} managed bytes per frame (aim {Aim("0")})"
     );
 }
 

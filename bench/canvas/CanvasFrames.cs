@@ -5,6 +5,7 @@ using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Canvas.Format;
 using VxEngine.Rendering;
+using static Vx.Bench.FigureFields;
 
 namespace VxBench.Canvas;
 
@@ -108,11 +109,10 @@ static class CanvasFrames
             }
         );
         report.Print();
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"  canvas.rebuild: {report.MedianFrameMs:F3} ms a frame (median), {report.ThreadBytesPerFrame:F1} managed bytes a frame; aim 0 bytes in a steady frame"
-            )
+        BenchFigures.Print(
+            "canvas.rebuild",
+            $"{Measured(report.MedianFrameMs, "ms"):F3} a frame (median), {Bytes(report.ThreadBytesPerFrame):F1} managed bytes a frame; aim 0 bytes in a steady frame",
+            indent: "  "
         );
     }
 
@@ -148,11 +148,10 @@ static class CanvasFrames
         );
         report.Print();
         int pages = atlas.Pages.Count + GlyphAtlas.PageCount;
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"  canvas.draw: {drawCalls} draw calls a frame for 2,200 elements ({pages} pages with one material: aim {pages}), {report.MedianFrameMs:F3} ms a frame (median)"
-            )
+        BenchFigures.Print(
+            "canvas.draw",
+            $"{Measured(drawCalls, "draw calls")} a frame for 2,200 elements ({pages} pages with one material: aim {Aim(pages)}), {report.MedianFrameMs:F3} ms a frame (median)",
+            indent: "  "
         );
     }
 }

@@ -3,6 +3,7 @@ using Vx.Bench;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Worlds;
+using static Vx.Bench.FigureFields;
 
 namespace VxBench.Canvas;
 
@@ -68,11 +69,9 @@ public static class LatinShaping
         long before = GC.GetAllocatedBytesForCurrentThread();
         Layout();
         long bytesPerString = (GC.GetAllocatedBytesForCurrentThread() - before) / strings.Length;
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"canvas.text_latin: {figures.FirstNs / 1000.0:F2} µs a Latin string laid out ({bytesPerString} B a string), raw shaping {figures.SecondNs / 1000.0:F2} µs: {figures.Ratio:F2}x the baseline"
-            )
+        BenchFigures.Print(
+            "canvas.text_latin",
+            $"{Measured(figures.FirstNs / 1000.0, "µs"):F2} a Latin string laid out ({Bytes(bytesPerString)} B a string), raw shaping {Against(figures.SecondNs / 1000.0, "µs"):F2}: {Ratio(figures.Ratio):F2} the baseline"
         );
     }
 

@@ -4,6 +4,7 @@ using SkiaSharp;
 using Vx.Bench;
 using VxEngine;
 using VxEngine.Canvas;
+using static Vx.Bench.FigureFields;
 
 namespace VxBench.Canvas;
 
@@ -21,11 +22,10 @@ public class TextLayout
         var summary = BenchRunner.Run<TextLayout>();
         var (ours, ourBytes) = BenchRunner.Figures(summary, nameof(Layout));
         var (skia, _) = BenchRunner.Figures(summary, nameof(SkiaMeasure));
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"  canvas.text: {ours / 1000.0 / 1000.0:F2} µs a string laid out ({ourBytes / 1000.0:F1} bytes a string), Skia's measure {skia / 1000.0 / 1000.0:F2} µs: {ours / skia:F2}x the baseline"
-            )
+        BenchFigures.Print(
+            "canvas.text",
+            $"{Measured(ours / 1000.0 / 1000.0, "µs"):F2} a string laid out ({Bytes(ourBytes / 1000.0):F1} bytes a string), Skia's measure {Against(skia / 1000.0 / 1000.0, "µs"):F2}: {Ratio(ours / skia):F2} the baseline",
+            indent: "  "
         );
     }
 

@@ -7,6 +7,7 @@ using Vx.Bench;
 using VxEngine;
 using VxEngine.Animation.Format;
 using VxEngine.Rendering;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Components;
 
@@ -200,11 +201,9 @@ public static class Program
         report.Print();
         // One character leaves and comes back every third frame.
         double perRegistration = (report.ThreadBytesPerFrame - steady.ThreadBytesPerFrame) * 3;
-        Console.WriteLine(
-            string.Create(
-                System.Globalization.CultureInfo.InvariantCulture,
-                $"components.effects: {report.MedianFrameMs:F3} ms a frame for {Characters} characters x 5 renderers with effects, 20 re-registered a second; the same work by hand {hand.MedianFrameMs:F3} ms; ratio {report.MedianFrameMs / Math.Max(hand.MedianFrameMs, 1e-6):F2}x; live materials {before} -> {after} (aim: flat); {report.ThreadBytesPerFrame:F0} managed bytes a frame (aim 0): {steady.ThreadBytesPerFrame:F0} without re-registrations, {perRegistration:F0} per re-registration (its five new instance copies; by hand {hand.ThreadBytesPerFrame * 3:F0})"
-            )
+        BenchFigures.Print(
+            "components.effects",
+            $"{Measured(report.MedianFrameMs, "ms"):F3} a frame for {Characters} characters x 5 renderers with effects, 20 re-registered a second; the same work by hand {Against(hand.MedianFrameMs, "ms"):F3}; ratio {Ratio(report.MedianFrameMs / Math.Max(hand.MedianFrameMs, 1e-6)):F2}; live materials {before} -> {after} (aim: {Aim("flat")}); {Bytes(report.ThreadBytesPerFrame):F0} managed bytes a frame (aim 0): {steady.ThreadBytesPerFrame:F0} without re-registrations, {perRegistration:F0} per re-registration (its five new instance copies; by hand {hand.ThreadBytesPerFrame * 3:F0})"
         );
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using ViDizurevoz;
 using VxEngine;
 using VxGame.Log;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Core;
 
@@ -73,11 +74,9 @@ public static class LogRun
         var total = Threads * RecordsPerThread;
         var perSecond = total / clock.Elapsed.TotalSeconds;
         var bytesPerRecord = (double)allocated.Sum() / total;
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"core.log: {perSecond:F0} records per second from {Threads} threads into the file sink (aim at least 10000); {whole} of {total} records whole and in order; {bytesPerRecord:F1} bytes allocated per record"
-            )
+        BenchFigures.Print(
+            "core.log",
+            $"{Measured(perSecond, "records"):F0} per second from {Threads} threads into the file sink (aim {Aim("at least 10000")}); {whole} of {total} records whole and in order; {Bytes(bytesPerRecord):F1} bytes allocated per record"
         );
         Directory.Delete(folder, recursive: true);
         Engine.Reset();

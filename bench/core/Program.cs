@@ -3,6 +3,7 @@ using Vx.Bench;
 using Vx.Bench.Core;
 using VxEngine;
 using VxGame.Log;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Core [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 var benchmarks = new (string Name, Action Run)[]
@@ -25,11 +26,9 @@ static void RunEvents()
         BenchRunner.Run<EventBenchmark>(),
         nameof(EventBenchmark.Frame)
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"core.events: {ns:F1} ns per dispatch to {EventBenchmark.ListenersPerId} listeners ({EventBenchmark.EventsPerFrame} events a frame, {ns * EventBenchmark.EventsPerFrame / 1000:F1} us a frame), {bytes * EventBenchmark.EventsPerFrame} bytes per frame (aim 0)"
-        )
+    BenchFigures.Print(
+        "core.events",
+        $"{Measured(ns, "ns"):F1} per dispatch to {EventBenchmark.ListenersPerId} listeners ({EventBenchmark.EventsPerFrame} events a frame, {ns * EventBenchmark.EventsPerFrame / 1000:F1} us a frame), {Bytes(bytes * EventBenchmark.EventsPerFrame)} bytes per frame (aim {Aim("0")})"
     );
 }
 
@@ -39,11 +38,9 @@ static void RunTimers()
     var (tickNs, tickBytes) = BenchRunner.Figures(summary, nameof(TimerBenchmark.TenMinutes));
     var (gapNs, gapBytes) = BenchRunner.Figures(summary, nameof(TimerBenchmark.AfterGap));
     var perFrame = tickBytes * (double)TimerBenchmark.Ticks / TimerBenchmark.Frames;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"core.timers: {tickNs:F1} ns per tick with {TimerBenchmark.Timers} live timers ({TimerBenchmark.Ticks} ticks in {TimerBenchmark.Frames} frames), {perFrame:F0} bytes per frame (aim 0); first update after a {TimerBenchmark.GapMs / 1000} s gap: {gapNs / 1e6:F2} ms, {gapBytes} bytes"
-        )
+    BenchFigures.Print(
+        "core.timers",
+        $"{Measured(tickNs, "ns"):F1} per tick with {TimerBenchmark.Timers} live timers ({TimerBenchmark.Ticks} ticks in {TimerBenchmark.Frames} frames), {Bytes(perFrame):F0} bytes per frame (aim {Aim("0")}); first update after a {TimerBenchmark.GapMs / 1000} s gap: {gapNs / 1e6:F2} ms, {gapBytes} bytes"
     );
 }
 
@@ -53,10 +50,8 @@ static void RunManagers()
         BenchRunner.Run<ManagerBenchmark>(),
         nameof(ManagerBenchmark.Frames)
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"core.managers: {ns:F1} ns per frame through the fixed, update, pre-late and late passes of 34 managers, {bytes} bytes per frame (aim 0)"
-        )
+    BenchFigures.Print(
+        "core.managers",
+        $"{Measured(ns, "ns"):F1} per frame through the fixed, update, pre-late and late passes of 34 managers, {Bytes(bytes)} bytes per frame (aim {Aim("0")})"
     );
 }

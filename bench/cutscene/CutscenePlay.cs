@@ -2,11 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Game.Cutscene;
+using Vx.Bench;
 using VxEngine;
 using VxEngine.Animation;
 using VxEngine.Canvas;
 using VxEngine.Rendering;
 using VxEngine.Timeline;
+using static Vx.Bench.FigureFields;
 
 /// <summary>
 /// A 60 s cut-scene of 40 tracks and 300 clips over 6 characters, built from a file with the game's track kinds:
@@ -71,8 +73,9 @@ internal static class CutscenePlay
         Console.WriteLine(
             $"cut-scene: {Length:0} s, {tracks} tracks, {clips} clips, {Characters} characters; {frames} frames played"
         );
-        Console.WriteLine(
-            $"cutscene.play: {frame.Elapsed.TotalMilliseconds / Math.Max(1, frames):F3} ms per frame (the engine's whole frame), {bytes} managed bytes per frame (aim 0); start from the file {cm:F2} ms, from a pre-created instance {wm:F2} ms; {cm / wm:F2}x"
+        BenchFigures.Print(
+            "cutscene.play",
+            $"{Measured(frame.Elapsed.TotalMilliseconds / Math.Max(1, frames), "ms"):F3} per frame (the engine's whole frame), {Bytes(bytes)} managed bytes per frame (aim {Aim("0")}); start from the file {cm:F2} ms, from a pre-created instance {Against(wm, "ms"):F2}; {Ratio(cm / wm):F2}"
         );
         Engine.Reset();
     }

@@ -4,6 +4,7 @@ using VxEngine;
 using VxEngine.Rendering;
 using VxEngine.Timeline;
 using VxTools.ContentBuilder;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Cutscene [NAME...]. cutscene.video: the sample clip decoded and uploaded into a texture frame by
 // frame, as the video player does, against the same file decoded and converted by the codec libraries from C in
@@ -85,7 +86,8 @@ static void Video()
         Console.WriteLine(
             $"clip: {Path.GetFileName(clip)}, {info.Width}x{info.Height}, {frames} frames (the libraries' own: {native})"
         );
-    Console.WriteLine(
-        $"cutscene.video: {Median(ours):F3} ms per frame, {bytes} managed bytes; the codec libraries' own decode from C {Median(theirs):F3} ms per frame; {Median(ours) / Median(theirs):F2}x (aim <= 1.2x)"
+    BenchFigures.Print(
+        "cutscene.video",
+        $"{Measured(Median(ours), "ms"):F3} per frame, {Bytes(bytes)} managed bytes; the codec libraries' own decode from C {Against(Median(theirs), "ms"):F3} per frame; {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.2x")})"
     );
 }

@@ -7,6 +7,7 @@ using Vx.Bench;
 using VxEngine;
 using VxEngine.Entities;
 using VxGame.Quillet.Core;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.DevTools [NAME...].
 // devtools.tree: the scene tree request on 50,000 objects, 5,000 of them same-named siblings, against the same tree
@@ -87,11 +88,9 @@ static void Tree()
     }
     double same = Build(sameNames: true);
     double unique = Build(sameNames: false);
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"devtools.tree: {same:F2} ms for the tree of 50,000 objects with 5,000 same-named siblings, walked and encoded; the same tree with unique names: {unique:F2} ms; ratio {same / unique:F2}x"
-        )
+    BenchFigures.Print(
+        "devtools.tree",
+        $"{Measured(same, "ms"):F2} for the tree of 50,000 objects with 5,000 same-named siblings, walked and encoded; the same tree with unique names: {Against(unique, "ms"):F2}; ratio {Ratio(same / unique):F2}"
     );
 }
 
@@ -130,11 +129,9 @@ static void Idle()
     var bare = Frames(3000);
     Start(tool: true);
     var idle = Frames(3000);
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"devtools.idle: {idle.Ms * 1000:F2} us per frame with the tool on and idle, {idle.Bytes} managed bytes per frame; without the tool: {bare.Ms * 1000:F2} us; ratio {idle.Ms / bare.Ms:F2}x"
-        )
+    BenchFigures.Print(
+        "devtools.idle",
+        $"{Measured(idle.Ms * 1000, "us"):F2} per frame with the tool on and idle, {Bytes(idle.Bytes)} managed bytes per frame; without the tool: {Against(bare.Ms * 1000, "us"):F2}; ratio {Ratio(idle.Ms / bare.Ms):F2}"
     );
 }
 
@@ -200,10 +197,8 @@ static void Upload()
             && Engine.MainThreadContext.Pending == 0
     );
     double seconds = watch.Elapsed.TotalSeconds;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"devtools.upload: {Total / (1024.0 * 1024.0) / seconds:F1} MB/s for 100 MB in 64 KB chunks, worst frame {upload.Worst:F2} ms (idle frames: worst {bare.Worst:F2} ms); the frame budget at 60 Hz: 16.67 ms; ratio {upload.Worst / 16.67:F2}x"
-        )
+    BenchFigures.Print(
+        "devtools.upload",
+        $"{Measured(Total / (1024.0 * 1024.0) / seconds, "MB/s"):F1} for 100 MB in 64 KB chunks, worst frame {upload.Worst:F2} ms (idle frames: worst {bare.Worst:F2} ms); the frame budget at 60 Hz: {Against(16.67, "ms"):F2}; ratio {Ratio(upload.Worst / 16.67):F2}"
     );
 }

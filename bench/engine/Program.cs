@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vx.Bench;
 using Vx.Bench.Engine;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Engine [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 return BenchRunner.Main(
@@ -34,17 +35,12 @@ static void RunTransformShape<T>(string name, string what)
         rebuiltNs = rounds[1];
     var c = CultureInfo.InvariantCulture;
     int reads = shape.Reads;
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"{name}: {engineNs / reads:F2} ns per read ({shape.Roots * shape.NodesPerRoot} transforms, {shape.Depth} deep, {reads} leaves read, {what}), {engineBytes} bytes per frame"
-        )
+    BenchFigures.Print(
+        name,
+        $"{Measured(engineNs / reads, "ns"):F2} per read ({shape.Roots * shape.NodesPerRoot} transforms, {shape.Depth} deep, {reads} leaves read, {what}), {Bytes(engineBytes)} bytes per frame"
     );
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"  baseline, matrix arrays with local matrices kept: {baselineNs / reads:F2} ns per read; ratio {engineNs / baselineNs:F2}x (aim at most 1.3x)"
-        )
+    BenchFigures.PrintBaseline(
+        $"  baseline, matrix arrays with local matrices kept: {Against(baselineNs / reads, "ns"):F2} per read; ratio {Ratio(engineNs / baselineNs):F2} (aim {Aim("at most 1.3x")})"
     );
     Console.WriteLine(
         string.Create(
@@ -67,17 +63,12 @@ static void RunTransformShape<T>(string name, string what)
         wholeShape.MatricesWhole
     );
     double wholeNs = wholeRounds[0];
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"{name}.matrices: {matrixNs / reads:F2} ns per read (the same, each leaf's whole world matrix read), {matrixBytes} bytes per frame"
-        )
+    BenchFigures.Print(
+        $"{name}.matrices",
+        $"{Measured(matrixNs / reads, "ns"):F2} per read (the same, each leaf's whole world matrix read), {Bytes(matrixBytes)} bytes per frame"
     );
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"  baseline, matrix arrays with local matrices kept, whole matrices read: {wholeNs / reads:F2} ns per read; ratio {matrixNs / wholeNs:F2}x"
-        )
+    BenchFigures.PrintBaseline(
+        $"  baseline, matrix arrays with local matrices kept, whole matrices read: {Against(wholeNs / reads, "ns"):F2} per read; ratio {Ratio(matrixNs / wholeNs):F2}"
     );
 }
 
@@ -130,11 +121,9 @@ static void RunFrame()
     var summary = BenchRunner.Run<FrameBenchmark>();
     var (frameNs, bytes) = BenchRunner.Figures(summary, nameof(FrameBenchmark.Frames));
     var c = CultureInfo.InvariantCulture;
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"engine.frame: {frameNs / FrameBenchmark.Behaviours:F2} ns per behaviour per frame ({FrameBenchmark.Behaviours} behaviours), {bytes} bytes per frame (aim 0)"
-        )
+    BenchFigures.Print(
+        "engine.frame",
+        $"{Measured(frameNs / FrameBenchmark.Behaviours, "ns"):F2} per behaviour per frame ({FrameBenchmark.Behaviours} behaviours), {Bytes(bytes)} bytes per frame (aim {Aim("0")})"
     );
 
     // The same workload through the frame harness, for the worst frame.

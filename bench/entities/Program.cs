@@ -9,6 +9,7 @@ using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Game.ViewObject;
 using ViDizurevoz.Lua;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Entities;
 
@@ -35,8 +36,9 @@ public static class Program
                 continue;
             var name = report.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo;
             long bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1;
-            Console.WriteLine(
-                $"{name}: {stats.Mean:F1} ns per {Unit(name)}, {bytes} bytes allocated (target 0 bytes)"
+            BenchFigures.Print(
+                name,
+                $"{Measured(stats.Mean, "ns"):F1} per {Unit(name)}, {Bytes(bytes)} bytes allocated (target {Aim("0 bytes")})"
             );
         }
     }

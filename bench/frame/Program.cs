@@ -3,6 +3,7 @@ using Vx.Bench;
 using Vx.Bench.Frame;
 using VxEngine;
 using VxEngine.Rendering;
+using static Vx.Bench.FigureFields;
 
 // frame.client: the sample world's frame, the whole client in this process (start-up, streaming, scripts,
 // physics, rendering at 1280x720 on the machine's GL), measured frame end to frame end after the world settled.
@@ -86,37 +87,27 @@ if (client == null)
 long shaded = client.Triangles - client.PrepassTriangles;
 var (floor, floorMsaa) = FloorFrames.Run(shaded, frames, Renderer.MultisampleCount);
 client.Print();
-Console.WriteLine(
-    string.Create(
-        c,
-        $"frame.floor: {floor:F2} ms median frame, {shaded} triangles in one draw at {ClientFrames.Width}x{ClientFrames.Height}"
-    )
+BenchFigures.Print(
+    "frame.floor",
+    $"{Measured(floor, "ms"):F2} median frame, {shaded} triangles in one draw at {ClientFrames.Width}x{ClientFrames.Height}"
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"frame.floor_msaa: {floorMsaa:F2} ms median frame, the same draw into a target of {Renderer.MultisampleCount} samples a pixel, resolved once into the window; the client is {client.MedianMs / floorMsaa:F2}x it"
-    )
+BenchFigures.Print(
+    "frame.floor_msaa",
+    $"{Measured(floorMsaa, "ms"):F2} median frame, the same draw into a target of {Renderer.MultisampleCount} samples a pixel, resolved once into the window; the client is {client.MedianMs / floorMsaa:F2}x it"
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"frame.client: {client.MedianMs:F2} ms median frame, {client.MedianMs / floor:F2}x the floor (aim: at most 1.3x), {client.DrawCalls} draw calls, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}"
-    )
+BenchFigures.Print(
+    "frame.client",
+    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {client.DrawCalls} draw calls, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}"
 );
 if (prepass == PrepassMode.Alternate)
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"frame.client_prepass: {client.OnMedianMs:F2} ms median frame, with the depth pre-pass; {client.OffMedianMs:F2} ms without: {client.OnMedianMs / client.OffMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
-        )
+    BenchFigures.Print(
+        "frame.client_prepass",
+        $"{Measured(client.OnMedianMs, "ms"):F2} median frame, with the depth pre-pass; {Against(client.OffMedianMs, "ms"):F2} without: {Ratio(client.OnMedianMs / client.OffMedianMs):F3} (turns of {ClientFrames.AlternateRun} frames in one run)"
     );
 if (alternate != null)
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"{alternate.Figure}: {client.OnMedianMs:F2} ms median frame, {alternate.On}; {client.OffMedianMs:F2} ms {alternate.Off}: {client.OnMedianMs / client.OffMedianMs:F3}x (turns of {ClientFrames.AlternateRun} frames in one run)"
-        )
+    BenchFigures.Print(
+        alternate.Figure,
+        $"{Measured(client.OnMedianMs, "ms"):F2} median frame, {alternate.On}; {Against(client.OffMedianMs, "ms"):F2} {alternate.Off}: {Ratio(client.OnMedianMs / client.OffMedianMs):F3} (turns of {ClientFrames.AlternateRun} frames in one run)"
     );
 if (passes)
 {

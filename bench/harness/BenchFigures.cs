@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Vx.Bench;
 
@@ -16,12 +15,13 @@ public sealed record BenchFigure(
 );
 
 /// <summary>
-/// Gathers every figure a benchmark program reports, from the lines it prints ("name: value unit ..., baseline:
-/// ratio x (aim ...), bytes") and from the frame harness's reports, and hands them on when the program ends: into
-/// the file that <see cref="FiguresFileVariable"/> names (one tab-separated line a figure, which <c>./vx bench</c>
-/// turns into one table of every program's figures), or as a table of its own when run by hand.
+/// Gathers every figure a benchmark program reports, each from the fields the program gives (<see cref="Print"/>
+/// marks them in the line it prints; <see cref="Add"/> takes them whole), and hands them on when the program ends:
+/// into the file that <see cref="FiguresFileVariable"/> names (one tab-separated line a figure, which
+/// <c>./vx bench</c> turns into one table of every program's figures), or as a table of its own when run by hand.
+/// The prose of a line is for the reader: nothing is read back from it.
 /// </summary>
-public static partial class BenchFigures
+public static class BenchFigures
 {
     /// <summary>The environment variable that names the file the figures are appended to.</summary>
     public const string FiguresFileVariable = "VX_BENCH_FIGURES";
@@ -40,13 +40,12 @@ public static partial class BenchFigures
         }
     }
 
-    /// <summary>Starts reading what the program prints; each benchmark program calls it as it loads.</summary>
+    /// <summary>Hands the figures on as the program ends; each benchmark program calls it as it loads.</summary>
     public static void Attach()
     {
         if (s_Console != null)
             return;
         s_Console = Console.Out;
-        Console.SetOut(TextWriter.Synchronized(new LineReader(s_Console)));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
     }
 
@@ -57,177 +56,139 @@ public static partial class BenchFigures
             s_Figures.Add(figure);
     }
 
-    // A figure's line may be indented under a heading of its program; its name is what marks it as a figure.
-    [GeneratedRegex(@"^\s*([a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+):\s+(.*)$")]
-    private static partial Regex FigureLine();
+    /// <summary>Prints <paramref name="text"/> without taking a figure from it.</summary>
+    public static void PrintAdded(string text) => Console.WriteLine(text);
 
-    [GeneratedRegex(
-        @"(-?\d+(?:\.\d+)?(?:[eE][-+]?\d+)?)\s+([^\s,;:()]+(?:\s+[^\s,;:()0-9][^\s,;:()]*){0,4})"
-    )]
-    private static partial Regex Quantity();
-
-    [GeneratedRegex(@"(\d+(?:\.\d+)?)x\b")]
-    private static partial Regex RatioText();
-
-    [GeneratedRegex(@"\((?:aim|target):?\s*([^)]*)\)")]
-    private static partial Regex AimText();
-
-    [GeneratedRegex(@"(-?\d+(?:\.\d+)?)\s+(?:managed\s+)?bytes")]
-    private static partial Regex BytesText();
-
-    /// <summary>Reads one printed line: a new figure, or the baseline of the figure above it. Null when it is neither.</summary>
-    public static BenchFigure? Parse(string line, BenchFigure? previous = null)
+    /// <summary>
+    /// Prints "<paramref name="name"/>: <paramref name="text"/>" and adds the figure its marked holes give: the
+    /// value (<see cref="FigureFields.Measured"/>, which must be there), and where marked, the baseline
+    /// (<see cref="FigureFields.Against"/>), the ratio to it (<see cref="FigureFields.Ratio"/>), the aim
+    /// (<see cref="FigureFields.Aim"/>) and the managed bytes (<see cref="FigureFields.Bytes"/>). The first mark of
+    /// each kind counts. The line is formatted with the invariant culture.
+    /// </summary>
+    public static void Print(string name, FormattableString text, string indent = "")
     {
-        var figure = FigureLine().Match(line);
-        if (figure.Success)
-        {
-            string text = WithoutDescription(figure.Groups[2].Value);
-            var value = Quantity().Match(text);
-            if (!value.Success)
-                return null;
-            var ratio = StatedRatio(text, value.Index + value.Length);
-            string baseline = "";
-            if (ratio != null)
-            {
-                // The baseline is the last quantity before the ratio other than the figure's own.
-                foreach (Match q in Quantity().Matches(text[..ratio.Index]))
-                    if (q.Index > value.Index)
-                        baseline = q.Value;
-            }
-            return new BenchFigure(
-                figure.Groups[1].Value,
-                Number(value.Groups[1].Value),
-                value.Groups[2].Value.Trim(),
-                baseline,
-                ratio != null ? Number(ratio.Groups[1].Value) : null,
-                Aim(text),
-                Bytes(text)
-            );
-        }
-        // An indented line under a figure that has no ratio yet may give it: "  baseline, ...: 3.1 ns; ratio 1.5x".
-        if (previous is { Ratio: null } && line.StartsWith("  ", StringComparison.Ordinal))
-        {
-            var ratio = StatedRatio(line, 0);
-            if (ratio == null)
-                return null;
-            var quantity = Quantity().Match(line);
-            return previous with
-            {
-                Baseline = quantity.Success && quantity.Index < ratio.Index ? quantity.Value : "",
-                Ratio = Number(ratio.Groups[1].Value),
-                Aim = previous.Aim.Length > 0 ? previous.Aim : Aim(line),
-            };
-        }
-        return null;
+        Add(Figure(name, text));
+        Console.WriteLine(indent + name + ": " + text.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
-    /// The ratio a line states against its baseline, after <paramref name="from"/>. A line may name other multiples
-    /// too: an aim or an aside in brackets ("(aim at most 1.3x)", "(0.5x the old figure)") and a count inside a
-    /// phrase ("multisampled 4x"). The stated one is the first that opens a clause of its own, "ratio 2x" or
-    /// ": 2x" before ", 2x" or "; 2x"; failing those, the first outside brackets.
+    /// Prints a line under the figure printed last that gives its baseline and ratio ("  baseline, the same without
+    /// it: {Against(...)}; ratio {Ratio(...)}"), and puts the marked fields into that figure.
     /// </summary>
-    static Match? StatedRatio(string text, int from)
+    public static void PrintBaseline(FormattableString text)
     {
-        Match? best = null;
-        int bestRank = int.MaxValue;
-        foreach (Match ratio in RatioText().Matches(text, from))
-        {
-            if (InBrackets(text, ratio.Index))
-                continue;
-            string before = text[..ratio.Index];
-            int rank =
-                before.EndsWith("ratio ", StringComparison.Ordinal)
-                || before.EndsWith(": ", StringComparison.Ordinal)
-                    ? 0
-                : before.EndsWith(", ", StringComparison.Ordinal)
-                || before.EndsWith("; ", StringComparison.Ordinal)
-                    ? 1
-                : 2;
-            if (rank < bestRank)
-            {
-                best = ratio;
-                bestRank = rank;
-            }
-        }
-        return best;
-    }
-
-    static bool InBrackets(string text, int index)
-    {
-        int depth = 0;
-        for (int i = 0; i < index; i++)
-        {
-            if (text[i] == '(')
-                depth++;
-            else if (text[i] == ')' && depth > 0)
-                depth--;
-        }
-        return depth > 0;
-    }
-
-    // A line may say what it measured before its figure ("CRC-32 over 64 KiB: 12.5 us ..."): the numbers of that
-    // description are not the figure. A description starts with a word and ends at the first ": " after which a
-    // quantity follows at once.
-    static string WithoutDescription(string text)
-    {
-        if (text.Length == 0 || !char.IsLetter(text[0]))
-            return text;
-        int colon = text.IndexOf(": ", StringComparison.Ordinal);
-        if (colon < 0)
-            return text;
-        string rest = text[(colon + 2)..].TrimStart();
-        var value = Quantity().Match(rest);
-        return value.Success && value.Index == 0 ? rest : text;
-    }
-
-    static string Aim(string text)
-    {
-        var aim = AimText().Match(text);
-        return aim.Success ? aim.Groups[1].Value.Trim() : "";
-    }
-
-    static double? Bytes(string text)
-    {
-        var bytes = BytesText().Match(text);
-        return bytes.Success ? Number(bytes.Groups[1].Value) : null;
-    }
-
-    static double Number(string text) =>
-        double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-
-    [ThreadStatic]
-    static bool t_Quiet;
-
-    /// <summary>Prints <paramref name="text"/> without reading it for figures (its figures were added already).</summary>
-    public static void PrintAdded(string text)
-    {
-        t_Quiet = true;
-        try
-        {
-            Console.WriteLine(text);
-        }
-        finally
-        {
-            t_Quiet = false;
-        }
-    }
-
-    internal static void Read(string line)
-    {
-        if (t_Quiet)
-            return;
+        var marks = Marks(text);
         lock (s_Lock)
         {
-            var previous = s_Figures.Count > 0 ? s_Figures[^1] : null;
-            var figure = Parse(line, previous);
-            if (figure == null)
-                return;
-            if (FigureLine().IsMatch(line))
-                s_Figures.Add(figure);
-            else
-                s_Figures[^1] = figure;
+            if (s_Figures.Count == 0)
+                throw new InvalidOperationException(
+                    "a baseline line was printed before any figure: " + text.Format
+                );
+            var last = s_Figures[^1];
+            s_Figures[^1] = last with
+            {
+                Baseline = marks.Baseline is { } b
+                    ? b.ToString(b.Format, CultureInfo.InvariantCulture)
+                    : last.Baseline,
+                Ratio = marks.Ratio?.Value ?? last.Ratio,
+                Aim = marks.Aim?.Text ?? last.Aim,
+            };
         }
+        Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The figure that <see cref="Print"/> adds for a line.</summary>
+    public static BenchFigure Figure(string name, FormattableString text)
+    {
+        var (value, baseline, ratio, aim, bytes) = Marks(text);
+        if (value is not { } v)
+            throw new ArgumentException(
+                $"bench figure \"{name}\": its line marks no value (a Measured hole)",
+                nameof(text)
+            );
+        return new BenchFigure(
+            name,
+            v.Value,
+            v.Unit,
+            baseline?.ToString(baseline.Value.Format, CultureInfo.InvariantCulture) ?? "",
+            ratio?.Value,
+            aim?.Text ?? "",
+            bytes?.Value
+        );
+    }
+
+    // The first mark of each kind in a line, the value and baseline with the format of their holes.
+    static (
+        FigureFields.ValueMark? Value,
+        FigureFields.BaselineMark? Baseline,
+        FigureFields.RatioMark? Ratio,
+        FigureFields.AimMark? Aim,
+        FigureFields.BytesMark? Bytes
+    ) Marks(FormattableString text)
+    {
+        FigureFields.ValueMark? value = null;
+        FigureFields.BaselineMark? baseline = null;
+        FigureFields.RatioMark? ratio = null;
+        FigureFields.AimMark? aim = null;
+        FigureFields.BytesMark? bytes = null;
+        string[] formats = HoleFormats(text.Format);
+        var arguments = text.GetArguments();
+        for (int i = 0; i < arguments.Length; i++)
+        {
+            string? format = i < formats.Length ? formats[i] : null;
+            switch (arguments[i])
+            {
+                case FigureFields.ValueMark m when value == null:
+                    value = m with { Format = format };
+                    break;
+                case FigureFields.BaselineMark a when baseline == null:
+                    baseline = a with { Format = format };
+                    break;
+                case FigureFields.RatioMark r when ratio == null:
+                    ratio = r;
+                    break;
+                case FigureFields.AimMark t when aim == null:
+                    aim = t;
+                    break;
+                case FigureFields.BytesMark b when bytes == null:
+                    bytes = b;
+                    break;
+            }
+        }
+        return (value, baseline, ratio, aim, bytes);
+    }
+
+    // The format of each hole of a composite format ("{0:F2}" gives "F2"), by argument index.
+    static string[] HoleFormats(string format)
+    {
+        var found = new List<(int Index, string? Format)>();
+        for (int i = 0; i < format.Length; i++)
+        {
+            if (format[i] != '{')
+                continue;
+            if (i + 1 < format.Length && format[i + 1] == '{')
+            {
+                i++;
+                continue;
+            }
+            int close = format.IndexOf('}', i);
+            string hole = format[(i + 1)..close];
+            int colon = hole.IndexOf(':');
+            string head = colon < 0 ? hole : hole[..colon];
+            int comma = head.IndexOf(',');
+            int index = int.Parse(
+                comma < 0 ? head : head[..comma],
+                NumberStyles.Integer,
+                CultureInfo.InvariantCulture
+            );
+            found.Add((index, colon < 0 ? null : hole[(colon + 1)..]));
+            i = close;
+        }
+        var formats = new string[found.Count == 0 ? 0 : found.Max(f => f.Index) + 1];
+        foreach (var (index, f) in found)
+            formats[index] = f!;
+        return formats;
     }
 
     /// <summary>Hands the figures on: to the figures file when one is named, otherwise as a table on the console.</summary>
@@ -299,43 +260,4 @@ public static partial class BenchFigures
         value is { } v ? v.ToString("0.###", CultureInfo.InvariantCulture) : "";
 
     static string Clean(string text) => text.Replace('\t', ' ').Replace('\n', ' ');
-
-    /// <summary>Passes what the program prints through, reading each whole line for figures.</summary>
-    sealed class LineReader(TextWriter inner) : TextWriter
-    {
-        readonly StringBuilder m_Line = new();
-
-        public override Encoding Encoding => inner.Encoding;
-
-        public override void Write(char value)
-        {
-            inner.Write(value);
-            if (value == '\n')
-            {
-                string line = m_Line.ToString().TrimEnd('\r');
-                m_Line.Clear();
-                Read(line);
-            }
-            else
-            {
-                m_Line.Append(value);
-            }
-        }
-
-        public override void Write(string? value)
-        {
-            if (value == null)
-                return;
-            foreach (char c in value)
-                Write(c);
-        }
-
-        public override void WriteLine(string? value)
-        {
-            Write(value);
-            Write('\n');
-        }
-
-        public override void Flush() => inner.Flush();
-    }
 }

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using HotfixFixtures;
 using Mendrake.Tools;
 using Mono.Cecil;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Hotfix;
 
@@ -74,10 +75,9 @@ public class EntryCheckBenchmark
         b.Injected();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var figures = Paired.Run(() => (int)b.Injected(), () => (int)b.Plain(), Calls, rounds: 31);
-        Console.WriteLine(
-            $"hotfix.entry_check: {F(figures.FirstNs)} ns per call with the entry check and no patch, "
-                + $"{F(figures.SecondNs)} ns per call in the same build without the build step, in alternating rounds: "
-                + $"{F(figures.Ratio)}x (aim at most 1.1x); {bytes} bytes per 10 million calls"
+        BenchFigures.Print(
+            "hotfix.entry_check",
+            $"{Measured(figures.FirstNs, "ns"):F2} per call with the entry check and no patch, {Against(figures.SecondNs, "ns"):F2} per call in the same build without the build step, in alternating rounds: {Ratio(figures.Ratio):F2} (aim {Aim("at most 1.1x")}); {Bytes(bytes)} bytes per 10 million calls"
         );
     }
 

@@ -8,6 +8,7 @@ using Mendrake.Tools;
 using MendrakeVxClientHotfixFixtures;
 using Vx.Bench;
 using Vx.Bench.Hotfix;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Hotfix [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 VirtualMachine.Info = null;
@@ -63,7 +64,7 @@ namespace Vx.Bench.Hotfix
                 }
                 catch (PatchMakerException) { }
             }
-            var mid = PatchMaker.NameKeyed(maker.Build().File);
+            var mid = PatchMaker.NameKeyed(maker.Build());
             // Loading redirects nothing, so that the fixtures keep running compiled; everything else loads in full.
             mid.InterpretMethods.Clear();
             int made = mid.MethodBodies.Count;
@@ -119,9 +120,9 @@ namespace Vx.Bench.Hotfix
             long size = SimpleSerializer.SerializeToBytes(mid).Length;
             var summary = BenchRunner.Run<LoadBenchmark>();
             var (ns, bytes) = BenchRunner.Figures(summary, nameof(Load));
-            Console.WriteLine(
-                $"hotfix.load: {(ns / 1e6).ToString("F2", CultureInfo.InvariantCulture)} ms from file to a ready machine, "
-                    + $"{mid.MethodBodies.Count} bodies, {instructions} instructions, a file of {size / 1024} KiB, {bytes} bytes"
+            BenchFigures.Print(
+                "hotfix.load",
+                $"{Measured(ns / 1e6, "ms"):F2} from file to a ready machine, {mid.MethodBodies.Count} bodies, {instructions} instructions, a file of {size / 1024} KiB, {Bytes(bytes)} bytes"
             );
             // Where the bytes go: each step of the load on its own, on this thread.
             var load = new LoadBenchmark();
@@ -143,10 +144,9 @@ namespace Vx.Bench.Hotfix
                 using (var stream = new MemoryStream(fileBytes, writable: false))
                     GC.KeepAlive(System.Formats.Nrbf.NrbfDecoder.Decode(stream));
                 long decoded = GC.GetAllocatedBytesForCurrentThread() - beforeDecode;
-                Console.WriteLine(
-                    $"hotfix.load_bytes: {total / Bodies} bytes per body, {total} bytes for {Bodies} bodies "
-                        + $"(reading the file {afterRead - start}, of which the decoder's records {decoded}; translating {afterTranslate - afterRead}, making the machine {afterLoad - afterTranslate}); "
-                        + $"{((double)total / Bodies / BaselineBytesPerBody).ToString("F2", CultureInfo.InvariantCulture)}x the first measure's {BaselineBytesPerBody} (aim 0.5x), the decoder alone {decoded / Bodies}"
+                BenchFigures.Print(
+                    "hotfix.load_bytes",
+                    $"{Measured(total / Bodies, "bytes")} per body, {total} bytes for {Bodies} bodies (reading the file {afterRead - start}, of which the decoder's records {decoded}; translating {afterTranslate - afterRead}, making the machine {afterLoad - afterTranslate}); {Ratio((double)total / Bodies / BaselineBytesPerBody):F2} the first measure's {Against(BaselineBytesPerBody)} (aim {Aim("0.5x")}), the decoder alone {decoded / Bodies}"
                 );
             }
             finally

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Hotfix;
 
@@ -35,17 +36,19 @@ public static class StartupBenchmark
             startOff = start[false].Min();
         double buildOn = build[true].Min(),
             buildOff = build[false].Min();
-        Console.WriteLine(
-            $"hotfix.startup: {F(startOn)} ms from launch to \"{Booted}\" with the build step (no patch loaded)"
+        BenchFigures.Print(
+            "hotfix.startup",
+            $"{Measured(startOn, "ms"):F1} from launch to \"{Booted}\" with the build step (no patch loaded)"
         );
-        Console.WriteLine(
-            $"  baseline, the client built without it: {F(startOff)} ms; ratio {F(startOn / startOff)}x"
+        BenchFigures.PrintBaseline(
+            $"  baseline, the client built without it: {Against(startOff, "ms"):F1}; ratio {Ratio(startOn / startOff):F1}"
         );
-        Console.WriteLine(
-            $"hotfix.startup.build: {F(buildOn)} ms to build the client with the rewrite (Vx.Client, Vx.Client.Framework, Vx.Client.UI, Vx.Sample)"
+        BenchFigures.Print(
+            "hotfix.startup.build",
+            $"{Measured(buildOn, "ms"):F1} to build the client with the rewrite (Vx.Client, Vx.Client.Framework, Vx.Client.UI, Vx.Sample)"
         );
-        Console.WriteLine(
-            $"  baseline, the same build without it: {F(buildOff)} ms; ratio {F(buildOn / buildOff)}x"
+        BenchFigures.PrintBaseline(
+            $"  baseline, the same build without it: {Against(buildOff, "ms"):F1}; ratio {Ratio(buildOn / buildOff):F1}"
         );
     }
 

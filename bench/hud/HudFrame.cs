@@ -16,6 +16,7 @@ using VxEngine.Content;
 using VxEngine.Physics;
 using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Hud;
 
@@ -41,17 +42,12 @@ static class HudFrame
         var on = Frame(hud: true);
         var off = Frame(hud: false);
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"hud.frame: {on.Ms:F3} ms a frame for {Characters} nameplates, {Icons} minimap icons ({on.Redraws} target redraws) and {NumbersPerSecond:F0} damage numbers a second ({on.Live} live, {on.Loads} loads), {on.Bytes:F1} managed bytes a frame (aim 0), {on.Draws} draw calls"
-            )
+        BenchFigures.Print(
+            "hud.frame",
+            $"{Measured(on.Ms, "ms"):F3} a frame for {Characters} nameplates, {Icons} minimap icons ({on.Redraws} target redraws) and {NumbersPerSecond:F0} damage numbers a second ({on.Live} live, {on.Loads} loads), {Bytes(on.Bytes):F1} managed bytes a frame (aim {Aim("0")}), {on.Draws} draw calls"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"  baseline, the same scene and frames with the HUD off: {off.Ms:F3} ms, {off.Bytes:F1} bytes, {off.Draws} draw calls; ratio {on.Ms / off.Ms:F2}x"
-            )
+        BenchFigures.PrintBaseline(
+            $"  baseline, the same scene and frames with the HUD off: {Against(off.Ms, "ms"):F3}, {off.Bytes:F1} bytes, {off.Draws} draw calls; ratio {Ratio(on.Ms / off.Ms):F2}"
         );
     }
 

@@ -6,6 +6,7 @@ using ViDizurevoz.IO;
 using ViDizurevoz.Runtime.IO;
 using VxEngine;
 using VxEngine.Canvas;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Input;
 
@@ -121,11 +122,9 @@ public static class TouchesBenchmark
             throw new InvalidOperationException(
                 $"{tracker.HandlerCount} handlers registered, not {Targets}"
             );
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"input.touches: {touchUs:F1} us per frame for {Fingers} touches over {Targets} raycast targets, against {idleUs:F1} us for the same frame with no finger down: {touchUs / idleUs:F2}x (aim: 0 managed bytes per frame); {leastBytes} managed bytes per frame"
-            )
+        BenchFigures.Print(
+            "input.touches",
+            $"{Measured(touchUs, "us"):F1} per frame for {Fingers} touches over {Targets} raycast targets, against {Against(idleUs, "us"):F1} for the same frame with no finger down: {Ratio(touchUs / idleUs):F2} (aim: {Aim("0 managed bytes per frame")}); {Bytes(leastBytes)} managed bytes per frame"
         );
     }
 }

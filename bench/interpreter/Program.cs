@@ -3,8 +3,10 @@ using BenchmarkDotNet.Attributes;
 using HotfixFixtures;
 using Mendrake.Core;
 using Mendrake.Tools;
+using MendrakeVxClientHotfixFixtures;
 using Vx.Bench;
 using Vx.Bench.Interpreter;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Interpreter [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 // Every figure is taken beside its compiled baseline in one process, so that the ratio is fair on a busy machine.
@@ -14,7 +16,8 @@ return BenchRunner.Main(
     ("interpreter.loop", LoopBenchmark.Report),
     ("interpreter.calls", CallBenchmark.Report),
     ("interpreter.structs", StructBenchmark.Report),
-    ("interpreter.real", RealBenchmark.Report)
+    ("interpreter.real", RealBenchmark.Report),
+    ("interpreter.corpus", CorpusBenchmark.Report)
 );
 
 namespace Vx.Bench.Interpreter
@@ -68,9 +71,9 @@ namespace Vx.Bench.Interpreter
             var figures = Figures.Of<LoopBenchmark>();
             var (ns, bytes) = figures(nameof(Interpreted));
             var (compiled, _) = figures(nameof(Compiled));
-            Console.WriteLine(
-                $"interpreter.loop: {Figures.F(ns / Steps)} ns per step interpreted, {Figures.F(compiled / Steps)} ns compiled, "
-                    + $"ratio {Figures.F(ns / compiled)}x (aim: at most 15x), {bytes} bytes per run"
+            BenchFigures.Print(
+                "interpreter.loop",
+                $"{Measured(ns / Steps, "ns"):F2} per step interpreted, {Against(compiled / Steps, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 15x")}), {Bytes(bytes)} bytes per run"
             );
         }
     }
@@ -185,16 +188,16 @@ namespace Vx.Bench.Interpreter
             )
             {
                 var (ns, bytes) = figures(method);
-                Console.WriteLine(
-                    $"interpreter.calls.{name}: {Figures.F(ns / calls)} ns per call, {Figures.F((double)bytes / calls)} bytes per call"
+                BenchFigures.Print(
+                    $"interpreter.calls.{name}",
+                    $"{Measured(ns / calls, "ns"):F2} per call, {Bytes((double)bytes / calls):F2} bytes per call"
                 );
             }
             var (alone, aloneBytes) = figures(nameof(AdapterAlone));
             var (direct, _) = figures(nameof(DirectAlone));
-            Console.WriteLine(
-                $"interpreter.calls: the adapter alone {Figures.F(alone / Calls)} ns a call with its frame, {aloneBytes} bytes per "
-                    + $"{Calls} calls; a direct call {Figures.F(direct / Calls)} ns; ratio {Figures.F(alone / direct)}x (aim: 0 bytes, at most 3x); "
-                    + $"the whole interpreted loop is {Figures.F(figures(nameof(Adapter)).Ns / compiled)}x the compiled loop"
+            BenchFigures.Print(
+                "interpreter.calls",
+                $"the adapter alone {Measured(alone / Calls, "ns"):F2} a call with its frame, {Bytes(aloneBytes)} bytes per {Calls} calls; a direct call {Against(direct / Calls, "ns"):F2}; ratio {Ratio(alone / direct):F2} (aim: {Aim("0 bytes, at most 3x")}); the whole interpreted loop is {figures(nameof(Adapter)).Ns / compiled:F2}x the compiled loop"
             );
         }
     }
@@ -229,10 +232,64 @@ namespace Vx.Bench.Interpreter
             var figures = Figures.Of<StructBenchmark>();
             var (ns, bytes) = figures(nameof(Interpreted));
             var (compiled, _) = figures(nameof(Compiled));
+            BenchFigures.Print(
+                "interpreter.structs",
+                $"{Measured(ns / Copies, "ns"):F2} per iteration of q = p; p = q; interpreted, {Against(compiled / Copies, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2}; {Bytes((double)bytes / Copies):F2} bytes per iteration ({bytes} per run of {Copies}; aim 0)"
+            );
+        }
+    }
+
+    /// <summary>
+    /// The road test's corpus of everyday code (closures, LINQ, structs, events, exceptions, patterns, an iterator,
+    /// async functions), one run of it, interpreted and compiled.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class CorpusBenchmark
+    {
+        const string Seed = "Vx.Client.Framework";
+        VirtualMachine m_Machine = null!;
+        int m_Body;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            // Its closures, iterator and state machines are classes of the patch, made through the fixtures' bridge.
+            var maker = new PatchMaker(typeof(Numbers).Assembly);
+            maker.AddWrappersManager(
+                typeof(WrappersManagerImplVxClientHotfixFixtures),
+                typeof(InterfaceBridgeVxClientHotfixFixtures)
+            );
+            m_Body = maker.Replace(
+                typeof(VxHost.Tests.HotfixCorpusProbe).GetMethod(
+                    nameof(VxHost.Tests.HotfixCorpusProbe.Answer)
+                )!
+            );
+            m_Machine = maker.Build().Machine;
+            if (Interpreted() != Compiled())
+                throw new InvalidOperationException("the corpus answers otherwise interpreted");
+        }
+
+        [Benchmark]
+        public string? Interpreted()
+        {
+            var call = Call.Begin();
+            call.PushObject(Seed);
+            m_Machine.Execute(m_Body, ref call, 1, 0);
+            return call.GetObject(0) as string;
+        }
+
+        [Benchmark(Baseline = true)]
+        public string Compiled() => VxHost.Tests.HotfixCorpusProbe.Answer(Seed);
+
+        public static void Report()
+        {
+            var figures = Figures.Of<CorpusBenchmark>();
+            var (ns, bytes) = figures(nameof(Interpreted));
+            var (compiled, compiledBytes) = figures(nameof(Compiled));
             Console.WriteLine(
-                $"interpreter.structs: {Figures.F(ns / Copies)} ns per iteration of q = p; p = q; interpreted, "
-                    + $"{Figures.F(compiled / Copies)} ns compiled, ratio {Figures.F(ns / compiled)}x; {Figures.F((double)bytes / Copies)} bytes per iteration "
-                    + $"({bytes} per run of {Copies}; aim 0)"
+                $"interpreter.corpus: the everyday corpus once: {Figures.F(ns / 1000)} us interpreted, "
+                    + $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x; "
+                    + $"{bytes} bytes interpreted, {compiledBytes} compiled"
             );
         }
     }
@@ -338,9 +395,9 @@ namespace Vx.Bench.Interpreter
             {
                 var (ns, bytes) = figures(name);
                 var (compiled, _) = figures(name + "Compiled");
-                Console.WriteLine(
-                    $"interpreter.real.{name.ToLowerInvariant()}: {what}: {Figures.F(ns / 1000)} us interpreted, "
-                        + $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x (aim: at most 30x), {bytes} bytes per run"
+                BenchFigures.Print(
+                    $"interpreter.real.{name.ToLowerInvariant()}",
+                    $"{what}: {Measured(ns / 1000, "us"):F2} interpreted, {Against(compiled / 1000, "us"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 30x")}), {Bytes(bytes)} bytes per run"
                 );
             }
         }

@@ -3,6 +3,7 @@ using Vx.Bench;
 using Vx.Bench.Lua;
 using VxEngine;
 using VxGame.Log;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Lua [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 var benchmarks = new (string Name, Action Run)[]
@@ -56,11 +57,9 @@ static void RunBoundCall()
         var (plainNs, _) = BenchRunner.Figures(summary, plain);
         double perBound = boundNs / BoundCallBenchmark.Calls,
             perPlain = plainNs / BoundCallBenchmark.Calls;
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"{figure}: {perBound:F1} ns per {shape}, {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most {aim:F1}x); {bytes} managed bytes per {BoundCallBenchmark.Calls} calls"
-            )
+        BenchFigures.Print(
+            figure,
+            $"{Measured(perBound, "ns"):F1} per {shape}, {Against(perPlain, "ns"):F1} per plain C call: {Ratio(perBound / perPlain):F2} (aim at most {aim:F1}x); {Bytes(bytes)} managed bytes per {BoundCallBenchmark.Calls} calls"
         );
     }
 }
@@ -77,11 +76,9 @@ static void Alternating()
     try
     {
         var figures = Paired.Run(() => (int)bound.Loop(Calls), () => (int)plain.Loop(Calls), Calls);
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"lua.bound_call.add_alternating: {figures.FirstNs:F1} ns per minimal bound call add(i, 1), {figures.SecondNs:F1} ns per plain C call, in alternating rounds: {figures.Ratio:F2}x (aim at most 1.3x)"
-            )
+        BenchFigures.Print(
+            "lua.bound_call.add_alternating",
+            $"{Measured(figures.FirstNs, "ns"):F1} per minimal bound call add(i, 1), {Against(figures.SecondNs, "ns"):F1} per plain C call, in alternating rounds: {Ratio(figures.Ratio):F2} (aim {Aim("at most 1.3x")})"
         );
     }
     finally
@@ -100,11 +97,9 @@ static void RunCallFunction()
     var c = new CallFunctionBenchmark();
     const int Frames = 1000;
     long bytes = SteadyBytes(c.Setup, c.Frame, c.Cleanup, Frames) / Frames;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"lua.call_function: {ns / CallFunctionBenchmark.CallsPerFrame:F1} ns per cached CallFunction (int, vector), {CallFunctionBenchmark.CallsPerFrame} a frame: {ns / 1000:F1} us a frame, {bytes} managed bytes per frame (aim 0)"
-        )
+    BenchFigures.Print(
+        "lua.call_function",
+        $"{Measured(ns / CallFunctionBenchmark.CallsPerFrame, "ns"):F1} per cached CallFunction (int, vector), {CallFunctionBenchmark.CallsPerFrame} a frame: {ns / 1000:F1} us a frame, {Bytes(bytes)} managed bytes per frame (aim {Aim("0")})"
     );
 }
 
@@ -114,11 +109,9 @@ static void RunArrays()
         BenchRunner.Run<ArraysBenchmark>(),
         nameof(ArraysBenchmark.Frame)
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"lua.arrays: {ns / ArraysBenchmark.Slots:F2} ns per shared-array slot ({ArraysBenchmark.Slots} a frame: {ns / 1000:F1} us), {bytes} managed bytes per frame (aim 0)"
-        )
+    BenchFigures.Print(
+        "lua.arrays",
+        $"{Measured(ns / ArraysBenchmark.Slots, "ns"):F2} per shared-array slot ({ArraysBenchmark.Slots} a frame: {ns / 1000:F1} us), {Bytes(bytes)} managed bytes per frame (aim {Aim("0")})"
     );
 }
 

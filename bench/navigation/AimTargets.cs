@@ -11,6 +11,7 @@ using VxEngine;
 using VxEngine.Content;
 using VxEngine.Physics;
 using VxEngine.Rendering;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Navigation;
 
@@ -123,8 +124,9 @@ static class AimTargets
         }
         Array.Sort(times);
         var aim = (AutoAimSystem)EntityWorldManager.Instance.GetSystem("AutoAimSystem")!;
-        Console.WriteLine(
-            $"aim.targets: {times[Frames / 2]:F3} ms a frame (median, worst {times[^1]:F3} ms) for {Targets} targets with magnetism, the lock-on and {Rays}-ray bursts, {bytes} managed bytes a frame; target held: {(aim.AutoAimTargetViewId != 0 ? "yes" : "no")}, locked on {AutoLockTargets.AutoLockCount}"
+        BenchFigures.Print(
+            "aim.targets",
+            $"{Measured(times[Frames / 2], "ms"):F3} a frame (median, worst {times[^1]:F3} ms) for {Targets} targets with magnetism, the lock-on and {Rays}-ray bursts, {Bytes(bytes)} managed bytes a frame; target held: {(aim.AutoAimTargetViewId != 0 ? "yes" : "no")}, locked on {AutoLockTargets.AutoLockCount}"
         );
         Engine.Reset();
         try

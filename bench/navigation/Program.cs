@@ -5,6 +5,7 @@ using VxEngine;
 using VxEngine.Navigation;
 using VxEngine.Physics;
 using VxEngine.Worlds;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Navigation [NAME...]. A 2 km world of terrain sectors and scattered boxes, baked in 64 m tiles;
 // each benchmark prints its figures and, where it has one, the ratio to the library's own calls from C.
@@ -133,8 +134,9 @@ static unsafe void Paths()
         bytes = Math.Max(bytes, used);
         complete = c;
     }
-    Console.WriteLine(
-        $"navigation.paths: {best:F2} µs per query, {Queries} queries a frame of 10 to 60 m ({complete} complete), {bytes} managed bytes a frame; Detour's own from C {baseline:F2} µs; ratio {best / baseline:F2}x (aim <= 1.2x)"
+    BenchFigures.Print(
+        "navigation.paths",
+        $"{Measured(best, "µs"):F2} per query, {Queries} queries a frame of 10 to 60 m ({complete} complete), {Bytes(bytes)} managed bytes a frame; Detour's own from C {Against(baseline, "µs"):F2}; ratio {Ratio(best / baseline):F2} (aim {Aim("<= 1.2x")})"
     );
 }
 
@@ -181,8 +183,9 @@ static void Rebake()
             },
         }
     );
-    Console.WriteLine(
-        $"navigation.rebake: {report.WorstFrameMs:F2} ms worst main-thread frame, median {report.MedianFrameMs:F3} ms, {rebakes} rebakes of a 64 m tile on the workers while 18 agents walk, {report.ThreadBytesPerFrame:F0} managed bytes a frame"
+    BenchFigures.Print(
+        "navigation.rebake",
+        $"{Measured(report.WorstFrameMs, "ms"):F2} worst main-thread frame, median {report.MedianFrameMs:F3} ms, {rebakes} rebakes of a 64 m tile on the workers while 18 agents walk, {Bytes(report.ThreadBytesPerFrame):F0} managed bytes a frame"
     );
     int onMesh = 0;
     foreach (var a in agents)

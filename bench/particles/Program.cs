@@ -5,6 +5,7 @@ using VxEngine;
 using VxEngine.Animation.Format;
 using VxEngine.Particles;
 using VxEngine.Rendering;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Particles [NAME...]. Whole frames of the real engine loop (simulation and drawing) in one
 // process, against the same systems with their over-life modules off.
@@ -18,29 +19,19 @@ static void Simulate()
     var frame = Run(overLife: true, draw: true);
     var plainFrame = Run(overLife: false, draw: true);
     var c = CultureInfo.InvariantCulture;
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"particles.simulate: {step.Ms:F3} ms a step for {step.Particles} particles in 100 systems ({step.Lights} lights), {step.Bytes:F0} managed bytes a frame"
-        )
+    BenchFigures.Print(
+        "particles.simulate",
+        $"{Measured(step.Ms, "ms"):F3} a step for {step.Particles} particles in 100 systems ({step.Lights} lights), {Bytes(step.Bytes):F0} managed bytes a frame"
     );
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"  baseline, the same systems without over-life modules: {plainStep.Ms:F3} ms; ratio {step.Ms / plainStep.Ms:F2}x (aim <= 2x)"
-        )
+    BenchFigures.PrintBaseline(
+        $"  baseline, the same systems without over-life modules: {Against(plainStep.Ms, "ms"):F3}; ratio {Ratio(step.Ms / plainStep.Ms):F2} (aim {Aim("<= 2x")})"
     );
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"particles.frame: {frame.Ms:F3} ms a frame drawn, {frame.Bytes:F0} managed bytes a frame, {frame.Draws} draw calls (aim 100, one per system and material)"
-        )
+    BenchFigures.Print(
+        "particles.frame",
+        $"{Measured(frame.Ms, "ms"):F3} a frame drawn, {Bytes(frame.Bytes):F0} managed bytes a frame, {frame.Draws} draw calls (aim {Aim("100, one per system and material")})"
     );
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"  baseline, drawn without over-life modules: {plainFrame.Ms:F3} ms; ratio {frame.Ms / plainFrame.Ms:F2}x (aim <= 2x)"
-        )
+    BenchFigures.PrintBaseline(
+        $"  baseline, drawn without over-life modules: {Against(plainFrame.Ms, "ms"):F3}; ratio {Ratio(frame.Ms / plainFrame.Ms):F2} (aim {Aim("<= 2x")})"
     );
 }
 

@@ -7,6 +7,7 @@ using VxEngine.Rendering;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;
+using static Vx.Bench.FigureFields;
 
 /// <summary>
 /// 200 world-space bars (mesh sprites) with a text each over 200 objects, 50 of the bars driven by cool-downs and
@@ -19,17 +20,12 @@ static class WorldUi
         var moving = Frame(moving: true);
         var still = Frame(moving: false);
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"particles.worldui: {moving.Ms:F3} ms a frame for 200 bars and texts and 50 cool-downs, {moving.Bytes:F0} managed bytes a frame (aim 0), {moving.Draws} draw calls"
-            )
+        BenchFigures.Print(
+            "particles.worldui",
+            $"{Measured(moving.Ms, "ms"):F3} a frame for 200 bars and texts and 50 cool-downs, {Bytes(moving.Bytes):F0} managed bytes a frame (aim {Aim("0")}), {moving.Draws} draw calls"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"  baseline, the same bars and texts standing still: {still.Ms:F3} ms, {still.Bytes:F0} bytes, {still.Draws} draw calls; ratio {moving.Ms / still.Ms:F2}x"
-            )
+        BenchFigures.PrintBaseline(
+            $"  baseline, the same bars and texts standing still: {Against(still.Ms, "ms"):F3}, {still.Bytes:F0} bytes, {still.Draws} draw calls; ratio {Ratio(moving.Ms / still.Ms):F2}"
         );
     }
 

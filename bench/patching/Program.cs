@@ -4,6 +4,8 @@ using ViDizurevoz.App.Tests;
 using ViDizurevoz.Download;
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.PatchManagement.PatchState;
+using Vx.Bench;
+using static Vx.Bench.FigureFields;
 
 // patching.compare: two file lists of 100,000 entries with 5,000 changed, parsed and compared as the file-list
 // state does. patching.download: 5,000 changed files (500 MB) in runs of five between unchanged files, fetched from
@@ -73,11 +75,9 @@ static int Compare()
         GC.KeepAlive(set);
     }
     times.Sort();
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"patching.compare: {times[times.Count / 2]:F1} ms median of {times.Count}, {times[^1]:F1} ms worst, {Entries} entries with {changes} changes, peak {peak / (1024.0 * 1024):F1} MB held (two maps and the changes)"
-        )
+    BenchFigures.Print(
+        "patching.compare",
+        $"{Measured(times[times.Count / 2], "ms"):F1} median of {times.Count}, {times[^1]:F1} ms worst, {Entries} entries with {changes} changes, peak {peak / (1024.0 * 1024):F1} MB held (two maps and the changes)"
     );
     if (changes != Changed)
     {
@@ -247,35 +247,25 @@ static int Download(int files, long total, string work)
     double mb = bytes / (1024.0 * 1024);
     double clientRate = mb / clientSeconds;
     double curlRate = mb / curlSeconds;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"patching.download: {clientRate:F0} MB/s, {files} files in {set.DownloadingList.Count} ranges ({mb:F0} MB) from nginx, curl {curlRate:F0} MB/s: {clientRate / curlRate:F2}x (aim at least 0.8x)"
-        )
+    BenchFigures.Print(
+        "patching.download",
+        $"{Measured(clientRate, "MB/s"):F0}, {files} files in {set.DownloadingList.Count} ranges ({mb:F0} MB) from nginx, curl {Against(curlRate, "MB/s"):F0}: {Ratio(clientRate / curlRate):F2} (aim {Aim("at least 0.8x")})"
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"patching.download_requests: {requests} requests for {set.DownloadingList.Count} ranges"
-        )
+    BenchFigures.Print(
+        "patching.download_requests",
+        $"{Measured(requests, "requests")} for {set.DownloadingList.Count} ranges"
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"patching.download_digests: {mb / digest.Elapsed.TotalSeconds:F0} MB/s checked on a worker"
-        )
+    BenchFigures.Print(
+        "patching.download_digests",
+        $"{Measured(mb / digest.Elapsed.TotalSeconds, "MB/s"):F0} checked on a worker"
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"patching.download_heap: {(heapPeak - heapBefore) / (1024.0 * 1024):F1} MB peak managed heap above the start for {mb:F0} MB downloaded (aim independent of the total)"
-        )
+    BenchFigures.Print(
+        "patching.download_heap",
+        $"{Measured((heapPeak - heapBefore) / (1024.0 * 1024), "MB"):F1} peak managed heap above the start for {mb:F0} MB downloaded (aim {Aim("independent of the total")})"
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"patching.download_frame: {longest:F2} ms longest frame of {frames} while downloading (aim under 16 ms)"
-        )
+    BenchFigures.Print(
+        "patching.download_frame",
+        $"{Measured(longest, "ms"):F2} longest frame of {frames} while downloading (aim {Aim("under 16 ms")})"
     );
     return 0;
 }

@@ -6,6 +6,7 @@ using Vx.Bench;
 using VxEngine;
 using VxEngine.Physics;
 using VxEngine.Worlds;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Physics [NAME...]. Whole-frame workloads, timed with a stopwatch over repeated frames in one
 // process; each prints its median frame and its ratio to the same work done by the library's own C calls.
@@ -108,8 +109,9 @@ static unsafe void Queries()
         if (frame > 0)
             theirs.Add(sw.Elapsed.TotalMilliseconds);
     }
-    Console.WriteLine(
-        $"physics.rays: {Median(ours):F2} ms a frame of {Rays} rays among 5000 boxes and a height field ({hitsOurs} hits, the library's own {hitsTheirs}), {bytes} managed bytes; the library's own from C {Median(theirs):F2} ms: {Median(ours) / Median(theirs):F2}x (aim <= 1.3x)"
+    BenchFigures.Print(
+        "physics.rays",
+        $"{Measured(Median(ours), "ms"):F2} a frame of {Rays} rays among 5000 boxes and a height field ({hitsOurs} hits, the library's own {hitsTheirs}), {Bytes(bytes)} managed bytes; the library's own from C {Against(Median(theirs), "ms"):F2}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.3x")})"
     );
 
     // 10,000 controller moves a frame on the same ground.
@@ -145,8 +147,9 @@ static unsafe void Queries()
             moveBytes = Math.Max(moveBytes, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
-    Console.WriteLine(
-        $"physics.moves: {Median(moves):F2} ms a frame of 10000 controller moves, {moveBytes} managed bytes"
+    BenchFigures.Print(
+        "physics.moves",
+        $"{Measured(Median(moves), "ms"):F2} a frame of 10000 controller moves, {Bytes(moveBytes)} managed bytes"
     );
 }
 
@@ -245,16 +248,20 @@ static unsafe void Step()
     Console.WriteLine(
         $"phases ms: sync {PhysicsWorld.PhaseTicks[0] * 1000.0 / Stopwatch.Frequency / 120:F2} step {PhysicsWorld.PhaseTicks[1] * 1000.0 / Stopwatch.Frequency / 120:F2} write {PhysicsWorld.PhaseTicks[2] * 1000.0 / Stopwatch.Frequency / 120:F2} events {PhysicsWorld.PhaseTicks[3] * 1000.0 / Stopwatch.Frequency / 120:F2}"
     );
-    Console.WriteLine(
-        $"physics.step: {Median(ours):F3} ms a step of 1000 dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Median(theirs):F3} ms: {Median(ours) / Median(theirs):F2}x (aim <= 1.1x)"
+    BenchFigures.Print(
+        "physics.step",
+        $"{Measured(Median(ours), "ms"):F3} a step of 1000 dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Against(Median(theirs), "ms"):F3}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.1x")})"
     );
-    Console.WriteLine(
-        program != null
-            ? $"physics.step_program: {Median(ours):F3} ms a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Median(separate):F3} ms a step with its contact gathering, in alternating steps: {Median(paired):F2}x (aim <= 1.1x); contact points after the last step: {ourContacts} here, {programContacts} there"
-            : $"physics.step_program: the standalone program was not run: {why}"
-    );
-    Console.WriteLine(
-        $"physics.step_standalone: {Median(ours):F3} ms a step, a plain world of the library's defaults {Median(standalone):F3} ms: {Median(ours) / Median(standalone):F2}x (aim <= 1.1x)"
+    if (program != null)
+        BenchFigures.Print(
+            "physics.step_program",
+            $"{Measured(Median(ours), "ms"):F3} a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Against(Median(separate), "ms"):F3} a step with its contact gathering, in alternating steps: {Ratio(Median(paired)):F2} (aim {Aim("<= 1.1x")}); contact points after the last step: {ourContacts} here, {programContacts} there"
+        );
+    else
+        Console.WriteLine($"physics.step_program: the standalone program was not run: {why}");
+    BenchFigures.Print(
+        "physics.step_standalone",
+        $"{Measured(Median(ours), "ms"):F3} a step, a plain world of the library's defaults {Against(Median(standalone), "ms"):F3}: {Ratio(Median(ours) / Median(standalone)):F2} (aim {Aim("<= 1.1x")})"
     );
 }
 
@@ -294,7 +301,8 @@ static void Entities()
             bytes = Math.Max(bytes, GC.GetTotalAllocatedBytes(true) - before);
         }
     }
-    Console.WriteLine(
-        $"physics.entities: {Median(times):F2} ms a frame of 5000 batched capsule casts (1000 entities within 30 m, pitch and roll on) on {PhysicsBatch.WorkerCount + 1} threads, {bytes} managed bytes"
+    BenchFigures.Print(
+        "physics.entities",
+        $"{Measured(Median(times), "ms"):F2} a frame of 5000 batched capsule casts (1000 entities within 30 m, pitch and roll on) on {PhysicsBatch.WorkerCount + 1} threads, {Bytes(bytes)} managed bytes"
     );
 }

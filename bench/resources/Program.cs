@@ -36,6 +36,16 @@ foreach (var report in summary.Reports)
         )
     );
 }
+Vx.Bench.BenchFigures.Add(
+    new Vx.Bench.BenchFigure(
+        "resources.pool",
+        pool,
+        "ns",
+        baseline.ToString("F1", CultureInfo.InvariantCulture) + " ns",
+        pool / baseline,
+        "well below 1, and 0 bytes when warm"
+    )
+);
 Console.WriteLine(
     string.Create(
         CultureInfo.InvariantCulture,

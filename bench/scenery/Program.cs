@@ -12,6 +12,7 @@ using VxGame.GI;
 using VxGame.HIMR;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;
+using static Vx.Bench.FigureFields;
 
 // scenery.cull: 200,000 instances in 60 kinds of scenery (blocks of about 400) culled for one camera and four
 // shadow cascades a frame on the workers, against the baseline of testing every instance's box on one thread
@@ -192,17 +193,13 @@ for (int round = 0; round < 5; round++)
     }
     brute = Math.Min(brute, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 }
-Console.WriteLine(
-    string.Create(
-        c,
-        $"scenery.cull: {all.Count} instances in {HIMRCollection.renderGroups.Count} groups, a camera and 4 cascades: {total / Rounds:F3} ms a frame on {Jobs.WorkerCount} workers (best {best:F3}), main thread {schedule / Rounds:F3} ms scheduling and {wait / Rounds:F3} ms waiting, {mainBytes} managed bytes a frame on the main thread ({allBytes} in the whole process); {visible} instances drawn by the camera"
-    )
+BenchFigures.Print(
+    "scenery.cull",
+    $"{all.Count} instances in {HIMRCollection.renderGroups.Count} groups, a camera and 4 cascades: {Measured(total / Rounds, "ms"):F3} a frame on {Jobs.WorkerCount} workers (best {best:F3}), main thread {schedule / Rounds:F3} ms scheduling and {wait / Rounds:F3} ms waiting, {Bytes(mainBytes)} managed bytes a frame on the main thread ({allBytes} in the whole process); {visible} instances drawn by the camera"
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"scenery.cull_baseline: every instance's box tested on one thread: {brute:F3} ms ({bruteVisible} in the camera's view): the tree's culling takes {total / Rounds / brute:F3}x of it"
-    )
+BenchFigures.Print(
+    "scenery.cull_baseline",
+    $"every instance's box tested on one thread: {Measured(brute, "ms"):F3} ({bruteVisible} in the camera's view): the tree's culling takes {Ratio(total / Rounds / brute):F3} of it"
 );
 for (int p = 0; p < 5; p++)
     jobs[p].Release();
@@ -405,17 +402,13 @@ run.Print();
 long drawn = BatchGroup.DrawCalls - draws;
 long giSlices = GIManager.SlicesUploaded - slicesBefore,
     giReads = GILoader.SectorReads - giReadsBefore;
-Console.WriteLine(
-    string.Create(
-        c,
-        $"scenery.fly_figures: {32 * 32 * 98} instances, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {run.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0), at most {maxReads} terrain node reads in flight, {drawn} batch draws in the last frame; {errors} errors"
-    )
+BenchFigures.Print(
+    "scenery.fly_figures",
+    $"{32 * 32 * 98} instances, worst frame {Measured(run.WorstFrameMs, "ms"):F2}, median {run.MedianFrameMs:F2} ms, {Bytes(run.ThreadBytesPerFrame):F0} managed bytes per frame (aim {Aim("0")}), at most {maxReads} terrain node reads in flight, {drawn} batch draws in the last frame; {errors} errors"
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"scenery.fly_gi: {giSlices} GI slices uploaded, {giReads} GI sector reads ({gi.Loader?.FailedSectors ?? 0} refused) of {pathSectors.Count} sectors on the path; {(loadFrames > 0 ? loadBytes / (double)loadFrames : 0):F0} managed bytes a frame on {loadFrames} frames that load GI, {(quietFrames > 0 ? quietBytes / (double)quietFrames : 0):F0} on {quietFrames} frames that do not; {GIManager.BytesUploaded} B of cell runs uploaded since start"
-    )
+BenchFigures.Print(
+    "scenery.fly_gi",
+    $"{Measured(giSlices, "GI slices")} uploaded, {giReads} GI sector reads ({gi.Loader?.FailedSectors ?? 0} refused) of {pathSectors.Count} sectors on the path; {Bytes(loadFrames > 0 ? loadBytes / (double)loadFrames : 0):F0} managed bytes a frame on {loadFrames} frames that load GI, {(quietFrames > 0 ? quietBytes / (double)quietFrames : 0):F0} on {quietFrames} frames that do not; {GIManager.BytesUploaded} B of cell runs uploaded since start"
 );
 
 // The baseline: the same flight with the scenery switched off.
@@ -436,11 +429,9 @@ var bare = FrameHarness.Run(
         },
     }
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"scenery.fly_baseline: median {run.MedianFrameMs:F2} ms with the scenery, {bare.MedianFrameMs:F2} ms without: {run.MedianFrameMs / bare.MedianFrameMs:F2}x; {run.ThreadBytesPerFrame:F0} vs {bare.ThreadBytesPerFrame:F0} managed bytes per frame"
-    )
+BenchFigures.Print(
+    "scenery.fly_baseline",
+    $"median {Measured(run.MedianFrameMs, "ms"):F2} with the scenery, {Against(bare.MedianFrameMs, "ms"):F2} without: {Ratio(run.MedianFrameMs / bare.MedianFrameMs):F2}; {run.ThreadBytesPerFrame:F0} vs {Bytes(bare.ThreadBytesPerFrame):F0} managed bytes per frame"
 );
 return errors == 0 ? 0 : 1;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vx.Bench;
 using Vx.Bench.Sdk;
 using VxEngine;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Sdk [NAME...]. sdk.roundtrip: 10,000 bridge round trips with 1,000 pending, each a request
 // written, read by the native side and answered, the answer read, matched and delivered as a record, against the
@@ -26,11 +27,9 @@ static void RoundTrip()
     var (parse, _) = BenchRunner.Figures(summary, nameof(RoundTripBenchmark.ClassLibraryParse));
     double perTrip = bridge / RoundTripBenchmark.Trips / 1000,
         perParse = parse / RoundTripBenchmark.Trips / 1000;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"sdk.roundtrip: {perTrip:F2} us per round trip with {RoundTripBenchmark.Pending} pending, {bridgeBytes / RoundTripBenchmark.Trips / 2} managed bytes per message; the class library's parse of the same two texts: {perParse:F2} us; ratio {perTrip / perParse:F2}x"
-        )
+    BenchFigures.Print(
+        "sdk.roundtrip",
+        $"{Measured(perTrip, "us"):F2} per round trip with {RoundTripBenchmark.Pending} pending, {Bytes(bridgeBytes / RoundTripBenchmark.Trips / 2)} managed bytes per message; the class library's parse of the same two texts: {Against(perParse, "us"):F2}; ratio {Ratio(perTrip / perParse):F2}"
     );
 }
 
@@ -39,10 +38,8 @@ static void Zones()
     var summary = BenchRunner.Run<ZonesBenchmark>();
     var (mapper, mapperBytes) = BenchRunner.Figures(summary, nameof(ZonesBenchmark.Mapper));
     var (stj, _) = BenchRunner.Figures(summary, nameof(ZonesBenchmark.ClassLibraryDeserializer));
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"sdk.zones: {mapper / 1e6:F2} ms for a zone answer of {ZonesBenchmark.Servers} servers through the mapper and conversion, {mapperBytes / 1024} KB; the class library's deserializer on the same text: {stj / 1e6:F2} ms; ratio {mapper / stj:F2}x"
-        )
+    BenchFigures.Print(
+        "sdk.zones",
+        $"{Measured(mapper / 1e6, "ms"):F2} for a zone answer of {ZonesBenchmark.Servers} servers through the mapper and conversion, {mapperBytes / 1024} KB; the class library's deserializer on the same text: {Against(stj / 1e6, "ms"):F2}; ratio {Ratio(mapper / stj):F2}"
     );
 }

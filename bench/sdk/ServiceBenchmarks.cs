@@ -7,6 +7,7 @@ using VxEngine;
 using WyvlinkSdk;
 using ZtSDK;
 using ZtSDK.Desktop;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Sdk;
 
@@ -66,11 +67,9 @@ public static class ServiceBenchmarks
         var (busy, bytes) = Frames(3000);
         int ends = DesktopSdkHost.Current!.FrameEnds;
         monitor.LogSceneEnd();
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"sdk.frame: {busy * 1000:F1} us a frame with the frame-end task and the monitor, {bytes / 3000.0:F2} managed bytes a frame, {ends} frame ends in 3600 frames; frames without them: {idle * 1000:F1} us and {idleBytes / 3000.0:F2} managed bytes a frame; ratio {busy / idle:F2}x"
-            )
+        BenchFigures.Print(
+            "sdk.frame",
+            $"{Measured(busy * 1000, "us"):F1} a frame with the frame-end task and the monitor, {Bytes(bytes / 3000.0):F2} managed bytes a frame, {ends} frame ends in 3600 frames; frames without them: {Against(idle * 1000, "us"):F1} and {idleBytes / 3000.0:F2} managed bytes a frame; ratio {Ratio(busy / idle):F2}"
         );
         Engine.Reset();
     }
@@ -137,11 +136,9 @@ public static class ServiceBenchmarks
         var (busy, bytes) = Frames(0, () => done == Count, paced: true);
         int counted = Math.Max(1, events - eventsBefore);
         listener.Stop();
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"sdk.downloads: {busy:F3} ms a frame on the main thread with {Count} downloads running, {bytes / counted} managed bytes per progress event ({events} events, {done} finished); idle frames: {idle:F3} ms; ratio {busy / idle:F2}x"
-            )
+        BenchFigures.Print(
+            "sdk.downloads",
+            $"{Measured(busy, "ms"):F3} a frame on the main thread with {Count} downloads running, {Bytes(bytes / counted)} managed bytes per progress event ({events} events, {done} finished); idle frames: {Against(idle, "ms"):F3}; ratio {Ratio(busy / idle):F2}"
         );
         Engine.Reset();
     }

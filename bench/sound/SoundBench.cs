@@ -4,6 +4,7 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Audio;
 using VxGame.SoundSystem;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench;
 
@@ -280,17 +281,13 @@ static class SoundBench
                 $"{SoundEngine.Current.VoiceCount} voices play, not 60"
             );
         var (mix, blockMs) = SoundRig.MixTimes();
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.objects: main thread {report.MedianFrameMs * 1000:F0} us per frame (median; {report.MedianFrameMs / (1000.0 / 30) * 100:F2}% of a 33.3 ms frame), {report.ThreadBytesPerFrame:F1} managed bytes per frame (aim 0)"
-            )
+        BenchFigures.Print(
+            "sound.objects",
+            $"main thread {Measured(report.MedianFrameMs * 1000, "us"):F0} per frame (median; {report.MedianFrameMs / (1000.0 / 30) * 100:F2}% of a 33.3 ms frame), {Bytes(report.ThreadBytesPerFrame):F1} managed bytes per frame (aim {Aim("0")})"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.objects: mixing 60 voices takes {mix[mix.Length / 2]:F3} ms per {blockMs:F1} ms block (median): {mix[mix.Length / 2] / blockMs:F3}x the block's length (aim well below 1)"
-            )
+        BenchFigures.Print(
+            "sound.objects",
+            $"mixing 60 voices takes {Measured(mix[mix.Length / 2], "ms"):F3} per {Against(blockMs, "ms"):F1} block (median): {Ratio(mix[mix.Length / 2] / blockMs):F3} the block's length (aim {Aim("well below 1")})"
         );
     }
 
@@ -355,23 +352,17 @@ static class SoundBench
         int packages =
             AudioCallbackManager.LiveEventPackages + AudioCallbackManager.LiveBankPackages;
         var banks = rig.Core.BankManager;
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.plays: {started} plays started, {refused} culled or refused over 60 s; main thread {report.MedianFrameMs * 1000:F0} us per frame (median), {report.ThreadBytesPerFrame:F1} managed bytes per frame"
-            )
+        BenchFigures.Print(
+            "sound.plays",
+            $"{started} plays started, {refused} culled or refused over 60 s; main thread {Measured(report.MedianFrameMs * 1000, "us"):F0} per frame (median), {Bytes(report.ThreadBytesPerFrame):F1} managed bytes per frame"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.plays: left behind: {handlers} handlers, {leakedObjects} audio objects, {leakedSlots} emitter slots, {packages} callback packages (aim 0 each)"
-            )
+        BenchFigures.Print(
+            "sound.plays",
+            $"left behind: {Measured(handlers, "handlers")}, {leakedObjects} audio objects, {leakedSlots} emitter slots, {packages} callback packages (aim {Aim("0 each")})"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.plays: banks {banks.TotalBankSize / 1024:F0} KB at the end, peak {peakBytes / 1024:F0} KB, against a budget of {banks.BankSizeThresholdInBytes / 1024:F0} KB: {banks.TotalBankSize / banks.BankSizeThresholdInBytes:F2}x at the end, {peakBytes / banks.BankSizeThresholdInBytes:F2}x at the peak (aim near 1)"
-            )
+        BenchFigures.Print(
+            "sound.plays",
+            $"banks {Measured(banks.TotalBankSize / 1024, "KB"):F0} at the end, peak {peakBytes / 1024:F0} KB, against a budget of {Against(banks.BankSizeThresholdInBytes / 1024, "KB"):F0}: {Ratio(banks.TotalBankSize / banks.BankSizeThresholdInBytes):F2} at the end, {peakBytes / banks.BankSizeThresholdInBytes:F2}x at the peak (aim {Aim("near 1")})"
         );
         if (handlers != 0 || leakedObjects != 0 || leakedSlots != 0 || packages != 0)
             throw new InvalidOperationException(

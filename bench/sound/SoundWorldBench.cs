@@ -7,6 +7,7 @@ using VxEngine.Rendering;
 using VxEngine.Worlds;
 using VxGame.SoundSystem;
 using VxGame.SoundSystem.RuntimeOptimized;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench;
 
@@ -137,17 +138,13 @@ static class SoundWorldBench
         report.Print();
         int voices = SoundEngine.Current!.VoiceCount;
         var (mix, blockMs) = SoundRig.MixTimes();
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.world: {voices} voices, {environments.EnvironmentCount} environments, {SoundTriggerManager.Instance.TriggerCount} trigger areas, 500 moving emitters; main thread {report.MedianFrameMs:F3} ms per frame (median; worst {report.WorstFrameMs:F3} ms), {report.ThreadBytesPerFrame:F1} managed bytes per frame (aim 0)"
-            )
+        BenchFigures.Print(
+            "sound.world",
+            $"{voices} voices, {environments.EnvironmentCount} environments, {SoundTriggerManager.Instance.TriggerCount} trigger areas, 500 moving emitters; main thread {Measured(report.MedianFrameMs, "ms"):F3} per frame (median; worst {report.WorstFrameMs:F3} ms), {Bytes(report.ThreadBytesPerFrame):F1} managed bytes per frame (aim {Aim("0")})"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.world: mixing takes {mix[mix.Length / 2]:F3} ms per {blockMs:F1} ms block (median): {mix[mix.Length / 2] / blockMs:F3}x the block's length"
-            )
+        BenchFigures.Print(
+            "sound.world",
+            $"mixing takes {Measured(mix[mix.Length / 2], "ms"):F3} per {Against(blockMs, "ms"):F1} block (median): {Ratio(mix[mix.Length / 2] / blockMs):F3} the block's length"
         );
         s_WorldMs = report.MedianFrameMs;
         _ = playerRef;
@@ -242,23 +239,17 @@ static class SoundWorldBench
         int packages =
             AudioCallbackManager.LiveEventPackages + AudioCallbackManager.LiveBankPackages;
         var banks = core.BankManager;
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.churn: {taken} effects taken from the pool over 60 s ({dry} times the pool was dry); main thread {report.MedianFrameMs:F3} ms per frame (median), {report.ThreadBytesPerFrame:F1} managed bytes per frame"
-            )
+        BenchFigures.Print(
+            "sound.churn",
+            $"{taken} effects taken from the pool over 60 s ({dry} times the pool was dry); main thread {Measured(report.MedianFrameMs, "ms"):F3} per frame (median), {Bytes(report.ThreadBytesPerFrame):F1} managed bytes per frame"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.churn: left behind: {handlers} handlers, {leakedObjects} audio objects, {leakedReferences} scene-object references, {registered} registered effects, {packages} callback packages (aim 0 each)"
-            )
+        BenchFigures.Print(
+            "sound.churn",
+            $"left behind: {Measured(handlers, "handlers")}, {leakedObjects} audio objects, {leakedReferences} scene-object references, {registered} registered effects, {packages} callback packages (aim {Aim("0 each")})"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"sound.churn: banks {banks.TotalBankSize / 1024:F0} KB at the end, peak {peakBytes / 1024:F0} KB, against a budget of {banks.BankSizeThresholdInBytes / 1024:F0} KB: {banks.TotalBankSize / banks.BankSizeThresholdInBytes:F2}x at the end, {peakBytes / banks.BankSizeThresholdInBytes:F2}x at the peak (aim near 1)"
-            )
+        BenchFigures.Print(
+            "sound.churn",
+            $"banks {Measured(banks.TotalBankSize / 1024, "KB"):F0} at the end, peak {peakBytes / 1024:F0} KB, against a budget of {Against(banks.BankSizeThresholdInBytes / 1024, "KB"):F0}: {Ratio(banks.TotalBankSize / banks.BankSizeThresholdInBytes):F2} at the end, {peakBytes / banks.BankSizeThresholdInBytes:F2}x at the peak (aim {Aim("near 1")})"
         );
         if (
             handlers != 0

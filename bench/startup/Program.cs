@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vx.Bench;
+using static Vx.Bench.FigureFields;
 
 // startup.boot: the client started as its own process, headless, ten times: from the process start to the first
 // frame of the sample world (its "sample game booted" line), and the share of that time from each start-up
@@ -69,11 +71,9 @@ for (int run = 0; run < Runs; run++)
 totals.Sort();
 double sum = shares.Values.Sum();
 int rebootFailed = VxBench.Startup.Reboots.Run(root);
-Console.WriteLine(
-    string.Create(
-        CultureInfo.InvariantCulture,
-        $"startup.boot: {totals[Runs / 2]:F0} ms median of {Runs} runs, {totals[^1]:F0} ms worst, process start to the sample world's first frame"
-    )
+BenchFigures.Print(
+    "startup.boot",
+    $"{Measured(totals[Runs / 2], "ms"):F0} median of {Runs} runs, {totals[^1]:F0} ms worst, process start to the sample world's first frame"
 );
 foreach (var (name, ms) in shares.Where(s => s.Key.Length > 0))
     Console.WriteLine(

@@ -4,8 +4,10 @@ using Game;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
+using Vx.Bench;
 using VxEngine;
 using VxEngine.Scripting;
+using static Vx.Bench.FigureFields;
 
 namespace VxBench.Startup;
 
@@ -67,17 +69,13 @@ public static class Reboots
         GameEntry.Instance?.Dispose();
         Engine.Reset();
         var sorted = times.Order().ToList();
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"startup.reboot: {sorted[Count / 2]:F0} ms per reboot median of {Count}, {sorted[^1]:F0} ms worst, script request to the new game's start"
-            )
+        BenchFigures.Print(
+            "startup.reboot",
+            $"{Measured(sorted[Count / 2], "ms"):F0} per reboot median of {Count}, {sorted[^1]:F0} ms worst, script request to the new game's start"
         );
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"startup.reboot_heap: {heaps[^1]:F1} MB managed heap after the last reboot, {heaps[0]:F1} MB after the first, {heaps[^1] - heaps[4]:F1} MB growth over the last 15 (aim flat)"
-            )
+        BenchFigures.Print(
+            "startup.reboot_heap",
+            $"{Measured(heaps[^1], "MB"):F1} managed heap after the last reboot, {heaps[0]:F1} MB after the first, {heaps[^1] - heaps[4]:F1} MB growth over the last 15 (aim {Aim("flat")})"
         );
         Console.WriteLine(
             "  heap after each reboot (MB): "

@@ -3,10 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using Game.SceneManagement;
 using ViDizurevoz.SceneManagement;
+using Vx.Bench;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Rendering;
 using VxEngine.Worlds;
+using static Vx.Bench.FigureFields;
 
 // Area triggers: 10,000 circles and rectangles (a third of them turned) over a 2 km square, and 100 entities
 // walking straight lines across it at 30 m/s, each tested against its own copy of the triggers every frame.
@@ -82,11 +84,9 @@ for (int f = 0; f < WarmFrames + Frames; f++)
 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 Array.Sort(times);
 
-Console.WriteLine(
-    string.Create(
-        CultureInfo.InvariantCulture,
-        $"streaming.triggers: {times[Frames / 2]:F1} us per frame median, {times[^1]:F1} us worst, {Triggers} triggers and {Entities} entities, {reports} reports, {bytes / Frames} bytes per frame (aim 0 bytes)"
-    )
+BenchFigures.Print(
+    "streaming.triggers",
+    $"{Measured(times[Frames / 2], "us"):F1} per frame median, {times[^1]:F1} us worst, {Triggers} triggers and {Entities} entities, {reports} reports, {Bytes(bytes / Frames)} bytes per frame (aim {Aim("0 bytes")})"
 );
 
 // Arguments: a world size in square kilometres (0.25, 1 or 4) walks that world alone, printing its figures;
@@ -155,6 +155,18 @@ static int WalkGrowth()
             $"{(i > 1 ? ", " : "")}{exponent:F2} exponent of the mean tick from {WalkBench.SquareKilometres(sides[i - 1]):0.##} to {WalkBench.SquareKilometres(sides[i]):0.##} km²"
         );
     }
+    // The figure is the first step's exponent, the one the line gives first.
+    BenchFigures.Add(
+        new BenchFigure(
+            "streaming.walk.growth",
+            Math.Log(ticks[1] / ticks[0])
+                / Math.Log(
+                    WalkBench.SquareKilometres(sides[1]) / WalkBench.SquareKilometres(sides[0])
+                ),
+            "exponent",
+            Aim: "1.00 or less"
+        )
+    );
     line.Append(" (aim 1.00 or less); mean ticks");
     for (int i = 0; i < sides.Length; i++)
         line.Append(inv, $" {WalkBench.SquareKilometres(sides[i]):0.##} km²: {ticks[i]:F1} us");

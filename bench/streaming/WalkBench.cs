@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using ViDizurevoz.Resource;
+using Vx.Bench;
 using VxEngine;
 using VxEngine.Content;
 using VxEngine.Physics;
@@ -9,6 +10,7 @@ using VxEngine.Rendering;
 using VxGame;
 using VxGame.Log;
 using VxGame.TresselStreaming;
+using static Vx.Bench.FigureFields;
 
 /// <summary>
 /// A 2 km walk at 30 m/s over a generated world of 8,000 layers and 100,000 assets in block files on disk (a square
@@ -275,50 +277,37 @@ static class WalkBench
         // A growth run prints only the figures it compares between sizes.
         if (print && pooledRoots)
         {
-            Console.WriteLine(
-                string.Create(
-                    inv,
-                    $"streaming.walk.pooled.steady: {bytesBefore / steadyTicks} managed bytes per tick while walking with the root pool on"
-                )
+            BenchFigures.Print(
+                "streaming.walk.pooled.steady",
+                $"{Measured(bytesBefore / steadyTicks, "managed bytes")} per tick while walking with the root pool on"
             );
-            Console.WriteLine(
-                string.Create(
-                    inv,
-                    $"streaming.walk.pooled.memory: {returned / 1024} KB managed after the walk back with the root pool on, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x; {idleRoots} idle roots pooled"
-                )
+            BenchFigures.Print(
+                "streaming.walk.pooled.memory",
+                $"{Measured(returned / 1024, "KB")} managed after the walk back with the root pool on, first visit {Against(firstVisit / 1024, "KB")}: {Ratio((double)returned / firstVisit):F2}; {idleRoots} idle roots pooled"
             );
         }
         else if (print)
         {
-            Console.WriteLine(
-                string.Create(
-                    inv,
-                    $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {layerCount} layers, {assetCount} assets, {firstLayers} layers loaded at the first visit"
-                )
+            BenchFigures.Print(
+                "streaming.walk.median",
+                $"{Measured(ticks[ticks.Count / 2], "us"):F1} per tick, {layerCount} layers, {assetCount} assets, {firstLayers} layers loaded at the first visit"
             );
-            Console.WriteLine(
-                string.Create(inv, $"streaming.walk.worst: {ticks[^1]:F1} us per tick")
+            BenchFigures.Print("streaming.walk.worst", $"{Measured(ticks[^1], "us"):F1} per tick");
+            BenchFigures.Print(
+                "streaming.walk.reads",
+                $"{Measured(maxReads, "reads")} in flight at most"
             );
-            Console.WriteLine(
-                string.Create(inv, $"streaming.walk.reads: {maxReads} reads in flight at most")
+            BenchFigures.Print(
+                "streaming.walk.steady",
+                $"{Measured(bytesBefore / steadyTicks, "managed bytes")} per tick while walking"
             );
-            Console.WriteLine(
-                string.Create(
-                    inv,
-                    $"streaming.walk.steady: {bytesBefore / steadyTicks} managed bytes per tick while walking"
-                )
+            BenchFigures.Print(
+                "streaming.walk.memory",
+                $"{Measured(returned / 1024, "KB")} managed after the walk back, first visit {Against(firstVisit / 1024, "KB")}: {Ratio((double)returned / firstVisit):F2} (aim {Aim("1.00x")}); {returnedObjects} live scene objects and {returnedLayers} layers loaded after it, {firstObjects} and {firstLayers} at the first visit"
             );
-            Console.WriteLine(
-                string.Create(
-                    inv,
-                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x); {returnedObjects} live scene objects and {returnedLayers} layers loaded after it, {firstObjects} and {firstLayers} at the first visit"
-                )
-            );
-            Console.WriteLine(
-                string.Create(
-                    inv,
-                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the end; {releasedObjects} live scene objects"
-                )
+            BenchFigures.Print(
+                "streaming.walk.pools",
+                $"{Measured(released / 1024, "KB")} managed once the pools are emptied: {Ratio((double)released / firstVisit):F2} the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the end; {releasedObjects} live scene objects"
             );
         }
         manager.Destroy();

@@ -2,6 +2,7 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Vx.Bench;
 using VxGame;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Strings [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 return BenchRunner.Main(args, ("strings.format", RunFormat));
@@ -14,11 +15,9 @@ static void RunFormat()
         summary,
         nameof(StringsFormat.StringFormatFrame)
     );
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"strings.format: {ours:F1} ns per label with VxString, {theirs:F1} ns with string.Format: {ours / theirs:F2}x; {ourBytes} bytes per label against {theirBytes} (aim 0)"
-        )
+    BenchFigures.Print(
+        "strings.format",
+        $"{Measured(ours, "ns"):F1} per label with VxString, {Against(theirs, "ns"):F1} with string.Format: {Ratio(ours / theirs):F2}; {Bytes(ourBytes)} bytes per label against {theirBytes} (aim {Aim("0")})"
     );
 }
 

@@ -10,6 +10,7 @@ using VxGame;
 using VxGame.SectorEditor.TerrainEditor;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;
+using static Vx.Bench.FigureFields;
 
 // terrain.fly: a camera flies 2,048 m over the baked 2 km terrain at 30 m/s, 60 m above the ground, drawn in an
 // offscreen window; the terrain streams its node records, colliders and materials on the way. terrain.fly_cdlod
@@ -86,11 +87,9 @@ void Place(int f)
 // One flight in each level-of-detail mode, in the same process: stitched first, then continuous (morphing).
 var report = Fly("terrain.fly", false);
 var cdlod = Fly("terrain.fly_cdlod", true);
-Console.WriteLine(
-    string.Create(
-        c,
-        $"terrain.fly_modes: continuous median {cdlod.Report.MedianFrameMs:F2} ms vs stitched {report.Report.MedianFrameMs:F2} ms: {cdlod.Report.MedianFrameMs / report.Report.MedianFrameMs:F2}x; draw calls {cdlod.Draws:F2} vs {report.Draws:F2} per frame; {cdlod.Report.ThreadBytesPerFrame:F0} vs {report.Report.ThreadBytesPerFrame:F0} managed bytes per frame"
-    )
+BenchFigures.Print(
+    "terrain.fly_modes",
+    $"continuous median {Measured(cdlod.Report.MedianFrameMs, "ms"):F2} vs stitched {Against(report.Report.MedianFrameMs, "ms"):F2}: {Ratio(cdlod.Report.MedianFrameMs / report.Report.MedianFrameMs):F2}; draw calls {cdlod.Draws:F2} vs {report.Draws:F2} per frame; {cdlod.Report.ThreadBytesPerFrame:F0} vs {Bytes(report.Report.ThreadBytesPerFrame):F0} managed bytes per frame"
 );
 TerrainScript.SetContinuous(false);
 
@@ -134,11 +133,9 @@ TerrainScript.SetContinuous(false);
         }
     );
     run.Print();
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"{name}_pools: {TerrainData.GridsMade - grids} sector grids and {TextureAssets.PixelBuffersMade - pixels} pixel buffers made over the flight (aim 0) for its {terrain.Physics!.LoadsStarted - sectors} collider sector and {terrain.Renderer!.MaterialIdStreaming.LoadsStarted - textures} texture loads, warm-up included; the pass before it made {warmGrids} grids, {warmBytes / 1024} KB"
-        )
+    BenchFigures.Print(
+        $"{name}_pools",
+        $"{TerrainData.GridsMade - grids} sector grids and {TextureAssets.PixelBuffersMade - pixels} pixel buffers made over the flight (aim {Aim("0")}) for its {terrain.Physics!.LoadsStarted - sectors} collider sector and {terrain.Renderer!.MaterialIdStreaming.LoadsStarted - textures} texture loads, warm-up included; the pass before it made {warmGrids} grids, {Measured(warmBytes / 1024, "KB")}"
     );
     double firstHalf = 0,
         secondHalf = 0;
@@ -157,17 +154,13 @@ TerrainScript.SetContinuous(false);
         meanReads += reads[i];
     }
     meanReads /= frames - 1;
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"{name}_draws: {secondHalf:F2} draw calls per frame over the second kilometre, first kilometre {firstHalf:F2} draw calls: {secondHalf / firstHalf:F2}x (aim 1x: independent of the distance flown)"
-        )
+    BenchFigures.Print(
+        $"{name}_draws",
+        $"{Measured(secondHalf, "draw calls"):F2} per frame over the second kilometre, first kilometre {Against(firstHalf, "draw calls"):F2}: {Ratio(secondHalf / firstHalf):F2} (aim {Aim("1x: independent of the distance flown")})"
     );
-    Console.WriteLine(
-        string.Create(
-            c,
-            $"{name}_reads: {meanReads:F2} node reads in flight per frame on average, {maxReads} at most, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {run.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0)"
-        )
+    BenchFigures.Print(
+        $"{name}_reads",
+        $"{Measured(meanReads, "node reads"):F2} in flight per frame on average, {maxReads} at most, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {Bytes(run.ThreadBytesPerFrame):F0} managed bytes per frame (aim {Aim("0")})"
     );
     return (run, (firstHalf + secondHalf) / 2);
 }
@@ -186,11 +179,9 @@ var bare = FrameHarness.Run(
             cameraObject.Transform.Position = new Vector3(1024f, 200f, f * Speed * (float)Dt),
     }
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"terrain.fly_bytes: {report.Report.ThreadBytesPerFrame:F0} managed bytes per frame with the stitched terrain, {cdlod.Report.ThreadBytesPerFrame:F0} with the continuous one, without it {bare.ThreadBytesPerFrame:F0} bytes: {(report.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x and {(cdlod.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x (aim 1x: the terrain adds none)"
-    )
+BenchFigures.Print(
+    "terrain.fly_bytes",
+    $"{Measured(report.Report.ThreadBytesPerFrame, "managed bytes"):F0} per frame with the stitched terrain, {cdlod.Report.ThreadBytesPerFrame:F0} with the continuous one, without it {Against(bare.ThreadBytesPerFrame, "bytes"):F0}: {Ratio((report.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1)):F2} and {(cdlod.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x (aim {Aim("1x: the terrain adds none")})"
 );
 terrainObject.SetActive(true);
 
@@ -243,17 +234,12 @@ for (int round = 0; round < 5; round++)
     }
     baseline = Math.Min(baseline, Stopwatch.GetElapsedTime(start).TotalNanoseconds / Lookups);
 }
-Console.WriteLine(
-    string.Create(
-        c,
-        $"terrain.height: {best:F1} ns per height and material-id lookup, {bytes} bytes for {Lookups} lookups (aim 0 bytes)"
-    )
+BenchFigures.Print(
+    "terrain.height",
+    $"{Measured(best, "ns"):F1} per height and material-id lookup, {Bytes(bytes)} bytes for {Lookups} lookups (aim {Aim("0 bytes")})"
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"  baseline, a bilinear read of a plain height array: {baseline:F1} ns; ratio {best / baseline:F2}x (aim: a small multiple)"
-    )
+BenchFigures.PrintBaseline(
+    $"  baseline, a bilinear read of a plain height array: {Against(baseline, "ns"):F1}; ratio {Ratio(best / baseline):F2} (aim: {Aim("a small multiple")})"
 );
 if (sink == 12345.678f)
     Console.WriteLine("");

@@ -6,6 +6,7 @@ using VxEngine.Canvas;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.UI;
 
@@ -26,14 +27,17 @@ public static class ChatBenchmark
         {
             var (chatMs, chatWorst, rows, bytes) = Measure(chat: true);
             var (listMs, _, _, _) = Measure(chat: false);
-            void Line(FormattableString text) =>
-                Console.WriteLine(FormattableString.Invariant(text));
-            Line(
-                $"ui.chat: {chatMs:F3} ms median frame (worst {chatWorst:F3}) at 100 messages and 20 new a second while scrolling, against {listMs:F3} ms for the endless list of 100 rows scrolled alike: {chatMs / listMs:F2}x"
+            BenchFigures.Print(
+                "ui.chat",
+                $"{Measured(chatMs, "ms"):F3} median frame (worst {chatWorst:F3}) at 100 messages and 20 new a second while scrolling, against {Against(listMs, "ms"):F3} for the endless list of 100 rows scrolled alike: {Ratio(chatMs / listMs):F2}"
             );
-            Line($"ui.chat.rows: {rows} row views alive throughout (constant)");
-            Line(
-                $"ui.chat.bytes: {bytes} managed bytes in the least scrolling frame without a new message (aim 0)"
+            BenchFigures.Print(
+                "ui.chat.rows",
+                $"{Measured(rows, "row views")} alive throughout (constant)"
+            );
+            BenchFigures.Print(
+                "ui.chat.bytes",
+                $"{Measured(bytes, "managed bytes")} in the least scrolling frame without a new message (aim {Aim("0")})"
             );
         }
         finally

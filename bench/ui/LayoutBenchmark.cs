@@ -5,6 +5,7 @@ using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Entities;
 using VxGame.UI.Runtime.Controls;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.UI;
 
@@ -101,11 +102,9 @@ public static class LayoutBenchmark
         }
         itemUs /= Frames;
         allUs /= Frames;
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"ui.layout: {itemUs:F1} us per frame for {Groups} groups of {Children} with one child resized, against {allUs:F1} us laying out every group each frame: {allUs / itemUs:F2}x (aim: at most one item-triggered run per group per frame); {leastBytes} managed bytes per frame; most runs of one group in a frame {mostRuns}"
-            )
+        BenchFigures.Print(
+            "ui.layout",
+            $"{Measured(itemUs, "us"):F1} per frame for {Groups} groups of {Children} with one child resized, against {Against(allUs, "us"):F1} laying out every group each frame: {Ratio(allUs / itemUs):F2} (aim: {Aim("at most one item-triggered run per group per frame")}); {Bytes(leastBytes)} managed bytes per frame; most runs of one group in a frame {mostRuns}"
         );
         if (mostRuns > 1)
             throw new InvalidOperationException(

@@ -8,6 +8,7 @@ using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Components;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.UI;
 
@@ -128,16 +129,21 @@ public static class ListBenchmark
         Array.Sort(frameMs);
         string mode = nodeMode ? "node" : "panel";
         float travelled = content.AnchoredPosition.Y;
-        void Line(FormattableString text) => Console.WriteLine(FormattableString.Invariant(text));
-        Line($"ui.list.{mode}.bind: {bindMs:F2} ms to bind {Rows} rows");
-        Line(
-            $"ui.list.{mode}.fling: {frameMs[Frames / 2]:F3} ms median frame of a {Frames}-frame fling, worst {frameMs[^1]:F3} ms"
+        BenchFigures.Print(
+            $"ui.list.{mode}.bind",
+            $"{Measured(bindMs, "ms"):F2} to bind {Rows} rows"
         );
-        Line(
-            $"ui.list.{mode}.rows: {alive} row objects alive, viewport bound {bound}: {alive / (double)bound:F2}x (aim at most 1)"
+        BenchFigures.Print(
+            $"ui.list.{mode}.fling",
+            $"{Measured(frameMs[Frames / 2], "ms"):F3} median frame of a {Frames}-frame fling, worst {frameMs[^1]:F3} ms"
         );
-        Line(
-            $"ui.list.{mode}.bytes: {leastBytes} managed bytes per scrolling frame, the least of {Frames - 30} (aim 0)"
+        BenchFigures.Print(
+            $"ui.list.{mode}.rows",
+            $"{Measured(alive, "row objects")} alive, viewport bound {Against(bound)}: {Ratio(alive / (double)bound):F2} (aim {Aim("at most 1")})"
+        );
+        BenchFigures.Print(
+            $"ui.list.{mode}.bytes",
+            $"{Measured(leastBytes, "managed bytes")} per scrolling frame, the least of {Frames - 30} (aim {Aim("0")})"
         );
         if (alive > bound || travelled <= 0)
             throw new InvalidOperationException(

@@ -5,6 +5,7 @@ using VxEngine.Canvas;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.UI;
 
@@ -75,6 +76,14 @@ public static class PanelsBenchmark
                     inv,
                     $", {Exponent(ms, i):F2} from {s_Sizes[i - 1]:N0} to {s_Sizes[i]:N0}"
                 );
+            BenchFigures.Add(
+                new BenchFigure(
+                    "ui.panels.growth",
+                    Exponent(ms, s_Sizes.Length - 1),
+                    "exponent",
+                    Aim: "1.00 or less"
+                )
+            );
             line.Append(" (aim 1.00 or less); warm opens");
             for (int i = 0; i < s_Sizes.Length; i++)
                 line.Append(inv, $" {s_Sizes[i]:N0}: {ms[i]:F3} ms");
@@ -222,11 +231,9 @@ public static class PanelsBenchmark
             && sources == UIRecyclePool<UIDataSource>.GetPoolCount()
             && flags == PropertyPool<PropertyBoolean>.GetObjectCountInUsing()
             && assets == UIAssetLoader.Instance.AssetsInUse;
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"ui.panels: {warmMs:F3} ms per warm open of a {Elements}-element panel, {firstMs:F3} ms for the first: {firstMs / warmMs:F2}x; {leastBytes} managed bytes per warm open; after {Cycles} opens and closes the pools and loaded assets are {(back ? "back at their base" : "NOT back at their base")}"
-            )
+        BenchFigures.Print(
+            "ui.panels",
+            $"{Measured(warmMs, "ms"):F3} per warm open of a {Elements}-element panel, {Against(firstMs, "ms"):F3} for the first: {Ratio(firstMs / warmMs):F2}; {Bytes(leastBytes)} managed bytes per warm open; after {Cycles} opens and closes the pools and loaded assets are {(back ? "back at their base" : "NOT back at their base")}"
         );
         Console.WriteLine(
             string.Create(

@@ -4,6 +4,7 @@ using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Scripting;
 using VxGame.UI.Runtime.Core;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.UI;
 
@@ -33,11 +34,9 @@ public class PropertiesBenchmark
         var (bare, _) = BenchRunner.Figures(summary, nameof(UnboundFrame));
         double perSet = bound / 1000 / SetsPerFrame,
             perBare = bare / 1000 / SetsPerFrame;
-        Console.WriteLine(
-            string.Create(
-                CultureInfo.InvariantCulture,
-                $"ui.properties: {perSet:F3} µs per set from Lua through the whole chain to {Properties} bound elements and the frame that lays them out, {perBare:F3} µs per set on properties no element is bound to, with its frame: {perSet / perBare:F2}x; {SetsPerFrame} sets a frame; {bytes} managed bytes per frame (aim 0)"
-            )
+        BenchFigures.Print(
+            "ui.properties",
+            $"{Measured(perSet, "µs"):F3} per set from Lua through the whole chain to {Properties} bound elements and the frame that lays them out, {Against(perBare, "µs"):F3} per set on properties no element is bound to, with its frame: {Ratio(perSet / perBare):F2}; {SetsPerFrame} sets a frame; {Bytes(bytes)} managed bytes per frame (aim {Aim("0")})"
         );
     }
 

@@ -12,6 +12,7 @@ using VxEngine.Content;
 using VxEngine.Rendering;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Models;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.UI;
 
@@ -36,17 +37,12 @@ public static class WidgetsBenchmark
         var on = Measure(server, widgets: true);
         var off = Measure(server, widgets: false);
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"ui.widgets: {on.Ms:F3} ms a frame for {Count} arc lists, {Count} banner carousels and {Count} remote textures live ({on.Shown} shown), {on.Draws} draw calls, {on.Bytes:F1} managed bytes a frame"
-            )
+        BenchFigures.Print(
+            "ui.widgets",
+            $"{Measured(on.Ms, "ms"):F3} a frame for {Count} arc lists, {Count} banner carousels and {Count} remote textures live ({on.Shown} shown), {on.Draws} draw calls, {Bytes(on.Bytes):F1} managed bytes a frame"
         );
-        Console.WriteLine(
-            string.Create(
-                c,
-                $"  baseline, the same screen standing still without the widgets: {off.Ms:F3} ms, {off.Draws} draw calls; ratio {on.Ms / off.Ms:F2}x"
-            )
+        BenchFigures.PrintBaseline(
+            $"  baseline, the same screen standing still without the widgets: {Against(off.Ms, "ms"):F3}, {off.Draws} draw calls; ratio {Ratio(on.Ms / off.Ms):F2}"
         );
     }
 

@@ -8,6 +8,7 @@ using VxEngine.Canvas;
 using VxEngine.Content;
 using VxEngine.Physics;
 using VxEngine.Worlds;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Vehicles [NAME...]. Whole-frame workloads timed with a stopwatch over repeated frames in one
 // process: cars on wheel colliders over a height field laying skid marks, and a wall broken by ten hits.
@@ -186,11 +187,13 @@ static unsafe void Drive()
     Console.WriteLine(
         $"vehicles: {Cars} cars on 80 wheel colliders over a height field, laying skid marks, mean speed {speed / Cars:F1} m/s"
     );
-    Console.WriteLine(
-        $"vehicles.drive: {frame50:F3} ms a frame (physics step, wheels, skid marks), {bytes} managed bytes a frame"
+    BenchFigures.Print(
+        "vehicles.drive",
+        $"{Measured(frame50, "ms"):F3} a frame (physics step, wheels, skid marks), {Bytes(bytes)} managed bytes a frame"
     );
-    Console.WriteLine(
-        $"vehicles.wheels: {wheels50:F4} ms for the 80 wheels, plain Bullet rays from C {rays50:F4} ms: {Median(ratios):F2}x (aim <= 1.5x)"
+    BenchFigures.Print(
+        "vehicles.wheels",
+        $"{Measured(wheels50, "ms"):F4} for the 80 wheels, plain Bullet rays from C {Against(rays50, "ms"):F4}: {Ratio(Median(ratios)):F2} (aim {Aim("<= 1.5x")})"
     );
 }
 
@@ -266,7 +269,8 @@ static void Break()
         worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
         most = Math.Max(most, pool.InUse);
     }
-    Console.WriteLine(
-        $"destruction.break: worst frame {worst:F2} ms over ten hits on a 200-piece wall ({family.ActorCount} actors); at most {most} pooled bodies in use (aim <= 50)"
+    BenchFigures.Print(
+        "destruction.break",
+        $"worst frame {Measured(worst, "ms"):F2} over ten hits on a 200-piece wall ({family.ActorCount} actors); at most {most} pooled bodies in use (aim {Aim("<= 50")})"
     );
 }

@@ -8,6 +8,7 @@ using Vx.Bench;
 using VxBench.Vfs;
 using VxEngine;
 using VxEngine.Content;
+using static Vx.Bench.FigureFields;
 
 var config = Vx.Bench.BenchRunner.Config;
 
@@ -87,11 +88,9 @@ static void TableBuild()
         times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
     mount.Cleanup();
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"vfs.table_build: {Paired.Median(times):F2} ms at the first lookup after mounting {Inputs.MountFiles} files (median of {Mounts} mounts)"
-        )
+    BenchFigures.Print(
+        "vfs.table_build",
+        $"{Measured(Paired.Median(times), "ms"):F2} at the first lookup after mounting {Inputs.MountFiles} files (median of {Mounts} mounts)"
     );
 }
 
@@ -103,11 +102,9 @@ static void MixedLookupAlternating()
     lookups.Setup();
     var figures = Paired.Run(lookups.LookupMixed, lookups.FrozenMixed, Inputs.Lookups);
     lookups.Cleanup();
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"vfs.lookup_mixed: {figures.FirstNs:F1} ns per mixed-case lookup, {figures.SecondNs:F1} ns per FrozenDictionary lookup (case-blind), in alternating rounds: {figures.Ratio:F2}x (aim at most 1.1x)"
-        )
+    BenchFigures.Print(
+        "vfs.lookup_mixed",
+        $"{Measured(figures.FirstNs, "ns"):F1} per mixed-case lookup, {Against(figures.SecondNs, "ns"):F1} per FrozenDictionary lookup (case-blind), in alternating rounds: {FigureFields.Ratio(figures.Ratio):F2} (aim {Aim("at most 1.1x")})"
     );
 }
 
@@ -151,11 +148,9 @@ static void AgainstBest(Summary[] summaries, string name, string shape, string f
         b = MeanOf(summaries, second);
     (string peer, double best) = b < a || double.IsNaN(a) ? (second, b) : (first, a);
     double ns = MeanOf(summaries, name);
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"{name}: {ns:F1} ns per {shape}, {best:F1} ns per {peer} lookup: {ns / best:F2}x (aim at most 1.1x); {Bytes(summaries, name)} bytes"
-        )
+    BenchFigures.Print(
+        name,
+        $"{Measured(ns, "ns"):F1} per {shape}, {Against(best, "ns"):F1} per {peer} lookup: {FigureFields.Ratio(ns / best):F2} (aim {Aim("at most 1.1x")}); {FigureFields.Bytes(Bytes(summaries, name))} bytes"
     );
 }
 
@@ -170,10 +165,7 @@ static void Ratio(
     double Mean(string n) => MeanOf(summaries, n);
     double ratio = higherIsBetter ? Mean(baseline) / Mean(name) : Mean(name) / Mean(baseline);
     string what = higherIsBetter ? "throughput against" : "time against";
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"  {name} {what} {baseline}: {ratio:F2}x ({aim})"
-        )
+    BenchFigures.PrintBaseline(
+        $"  {name} {what} {baseline}: {FigureFields.Ratio(ratio):F2} ({aim})"
     );
 }

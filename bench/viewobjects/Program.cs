@@ -8,6 +8,7 @@ using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using VxEngine;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.ViewObjects;
 
@@ -26,8 +27,9 @@ public static class Program
             var summary = BenchmarkRunner.Run<NodesBenchmark>(config);
             foreach (var report in summary.Reports)
                 if (report.ResultStatistics is { } stats)
-                    Console.WriteLine(
-                        $"viewobjects.nodes: {stats.Mean:F1} ns per read, {report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1} bytes per read (target 0 bytes)"
+                    BenchFigures.Print(
+                        "viewobjects.nodes",
+                        $"{Measured(stats.Mean, "ns"):F1} per read, {Bytes(report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1)} bytes per read (target {Aim("0 bytes")})"
                     );
         }
         return 0;

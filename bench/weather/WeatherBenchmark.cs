@@ -3,6 +3,7 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
 using VxGame.WeatherSystem;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Weather;
 
@@ -88,9 +89,7 @@ static class WeatherBenchmark
             }
         );
         double uploads = (ConstantBuffer.FlushCount - before) / (double)(frames + warmup);
-        Console.WriteLine(
-            string.Create(CultureInfo.InvariantCulture, $"{name}: {updates} frame updates")
-        );
+        BenchFigures.Print(name, $"{Measured(updates, "frame updates")} updates");
         if (blend && !ws.IsBlending)
             throw new InvalidOperationException(
                 "weather.blend: the blend ended before the run did"

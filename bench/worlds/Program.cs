@@ -4,6 +4,7 @@ using Vx.Bench;
 using VxEngine;
 using VxEngine.Rendering;
 using VxEngine.Worlds;
+using static Vx.Bench.FigureFields;
 
 // Usage: Vx.Bench.Worlds [NAME...]. 2,000 buildings of 25 entities in one entity world: the time to spawn them
 // from a template, then standing frames (the world's update and the render system's culling pass), against the
@@ -93,14 +94,17 @@ static void Buildings()
     Console.WriteLine(
         $"{Buildings} buildings of {PartsEach + 1} entities ({entities} entities), {visible} drawn in the last frame (the plain walk: {baseVisible})"
     );
-    Console.WriteLine(
-        $"worlds.spawn: {spawn.Elapsed.TotalMilliseconds:F1} ms, {Buildings} buildings instantiated and updated once"
+    BenchFigures.Print(
+        "worlds.spawn",
+        $"{Measured(spawn.Elapsed.TotalMilliseconds, "ms"):F1}, {Buildings} buildings instantiated and updated once"
     );
-    Console.WriteLine(
-        $"worlds.update: {Median(updateMs):F2} ms, the world's update in a standing frame"
+    BenchFigures.Print(
+        "worlds.update",
+        $"{Measured(Median(updateMs), "ms"):F2}, the world's update in a standing frame"
     );
-    Console.WriteLine(
-        $"worlds.frame: {frame:F2} ms, a standing frame (update and culling); plain array walk {baseline:F2} ms: {frame / baseline:F2}x (aim <= 3x), {bytes} managed bytes"
+    BenchFigures.Print(
+        "worlds.frame",
+        $"{Measured(frame, "ms"):F2}, a standing frame (update and culling); plain array walk {Against(baseline, "ms"):F2}: {Ratio(frame / baseline):F2} (aim {Aim("<= 3x")}), {Bytes(bytes)} managed bytes"
     );
 }
 

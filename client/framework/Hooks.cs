@@ -46,6 +46,16 @@ internal static class Hooks
         );
         LayerHooks.Register(
             Layer,
+            "GameRuntimeUtil.MainLightDirection",
+            static () => global::Game.Runtime.GameRuntimeUtil.MainLightDirection is not null
+        );
+        LayerHooks.Register(
+            Layer,
+            "MatIdHelper.Lookup",
+            static () => global::ViDizurevoz.MatIdHelper.Lookup is not null
+        );
+        LayerHooks.Register(
+            Layer,
             "GameRuntimeUtil.Reboot",
             static () => global::Game.Runtime.GameRuntimeUtil.Reboot is not null
         );

@@ -22,6 +22,9 @@ public sealed class ObjectClone
         public readonly System.Type Type = type;
 
         public abstract void Copy(object target, object source);
+
+        /// <summary>Copies when both boxes hold this copier's type; false, changing nothing, when either does not.</summary>
+        public abstract bool TryCopy(object target, object source);
     }
 
     sealed class Copier<T>() : Copier(typeof(T))
@@ -30,6 +33,16 @@ public sealed class ObjectClone
         public override void Copy(object target, object source) =>
             System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) =
                 System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
+
+        // A type test of a box against a struct type compares its type's handle in place; asking each box for its
+        // type is a call, and cost the copy loop a third of its time.
+        public override bool TryCopy(object target, object source)
+        {
+            if (source is not T || target is not T)
+                return false;
+            Copy(target, source);
+            return true;
+        }
     }
 
     readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, object?> m_Zeroes =
@@ -60,6 +73,21 @@ public sealed class ObjectClone
                 static t => (Copier)Activator.CreateInstance(typeof(Copier<>).MakeGenericType(t))!
             );
         copier.Copy(target, source);
+    }
+
+    /// <summary>
+    /// Copies the value in <paramref name="source"/> into <paramref name="target"/> when both boxes hold one type;
+    /// false, changing nothing, when they do not.
+    /// </summary>
+    public bool TryCopyInto(object target, object source)
+    {
+        if (m_LastCopier is { } last && last.TryCopy(target, source))
+            return true;
+        var type = source.GetType();
+        if (type != target.GetType())
+            return false;
+        CopyInto(target, source, type);
+        return true;
     }
 
     /// <summary>Sets the value in a box to its type's zero; false for a type that has no zero box.</summary>

@@ -17,6 +17,13 @@ public sealed class NewFieldInfo
     /// <summary>The key of the static new fields, which belong to no object.</summary>
     public const int STATIC_OBJECT_KEY = 0;
 
+    string? m_StaticName;
+
+    // A value's name in its table. The static new fields of every class share one table, so there a field is named
+    // with its class: by its name alone, two classes' fields of one name were one field.
+    string TableName(object? obj) =>
+        obj == null ? m_StaticName ??= DeclaringType.FullName + "::" + Name : Name;
+
     // Per object key, the values of that object's new fields by name.
     static readonly Dictionary<int, Dictionary<string, object?>> newFieldValues = [];
 
@@ -51,7 +58,7 @@ public sealed class NewFieldInfo
         lock (s_Lock)
             if (
                 newFieldValues.TryGetValue(key, out var table)
-                && table.TryGetValue(Name, out var value)
+                && table.TryGetValue(TableName(obj), out var value)
             )
                 return value;
         return SetDefaultValue(obj);
@@ -69,7 +76,7 @@ public sealed class NewFieldInfo
                 if (obj != null)
                     objHash2FieldRef[key] = new WeakReference(obj);
             }
-            table[Name] = value;
+            table[TableName(obj)] = value;
         }
     }
 
@@ -77,7 +84,8 @@ public sealed class NewFieldInfo
     {
         int key = ObjectToIndex(obj);
         lock (s_Lock)
-            return newFieldValues.TryGetValue(key, out var table) && table.ContainsKey(Name);
+            return newFieldValues.TryGetValue(key, out var table)
+                && table.ContainsKey(TableName(obj));
     }
 
     public object? SetDefaultValue(object? obj)

@@ -239,6 +239,16 @@ public static partial class PatchManager
             var declared = itf.GetMethods(
                 BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly
             );
+            if (s.ImplementMethodBodyIds.Count != declared.Length)
+                throw new InvalidDataException(
+                    "MendrakeError: a slot of "
+                        + itf
+                        + " names "
+                        + s.ImplementMethodBodyIds.Count
+                        + " bodies for its "
+                        + declared.Length
+                        + " methods"
+                );
             for (int j = 0; j < declared.Length; j++)
             {
                 if (!itfMethodToId.TryGetValue(declared[j], out int id))

@@ -64,17 +64,41 @@ public static unsafe partial class PatchManager
     /// </summary>
     public static VirtualMachine Load(PatchFile patchFile)
     {
-        var patch = patchFile;
+        string stage = "reading its header";
+        try
+        {
+            return Load(patchFile, ref stage);
+        }
+        // A refusal already says what it refused; any other failure is a fault of the loader or of the patch that no
+        // check caught, and says where the load was, so that it can be found from the log alone.
+        catch (Exception e) when (e is not (InvalidDataException or PatchFormatException))
+        {
+            throw new PatchLoadException(stage, e);
+        }
+    }
+
+    static VirtualMachine Load(PatchFile patch, ref string stage)
+    {
         CheckMagic(patch);
+        stage = "checking its table positions";
         CheckPositions(patch);
+        stage = "resolving its interface bridges";
         var bridges = ResolveBridges(patch);
+        stage = "resolving its types";
         var externTypes = ResolveTypes(patch);
+        stage = "reading its exception handlers";
         var handlers = ReadHandlers(patch, externTypes);
+        stage = "resolving its methods";
         var externMethods = ResolveMethods(patch, externTypes);
+        stage = "resolving its fields";
         var fieldInfos = ResolveFields(patch, externTypes, out var newFields);
+        stage = "resolving its new static fields";
         var staticTypes = ResolveStatics(patch, externTypes, out var cctors);
+        stage = "reading its interface bridges' method ids";
         var itfMethodToId = InterfaceMethodIds(bridges, out var maxIds);
+        stage = "reading its classes";
         var storeys = ReadStoreys(patch, externTypes, itfMethodToId, maxIds, out var storeyFaults);
+        stage = "checking what its bodies call";
         var unrunnable = UnrunnableBodies(
             patch,
             externTypes,
@@ -82,6 +106,7 @@ public static unsafe partial class PatchManager
             fieldInfos,
             storeyFaults
         );
+        stage = "building its machine";
         var machine = Machine(
             patch,
             externTypes,
@@ -93,8 +118,11 @@ public static unsafe partial class PatchManager
             cctors,
             storeys
         );
+        stage = "creating its wrappers managers";
         var managers = CreateManagers(patch, machine);
+        stage = "resolving its id maps";
         var idMaps = ResolveIdMaps(patch);
+        stage = "resolving the methods it replaces";
         var methods = ResolveReplaced(
             patch,
             externTypes,
@@ -103,6 +131,7 @@ public static unsafe partial class PatchManager
             out var mapIds,
             out int size
         );
+        stage = "checking its new classes";
         CheckNewClasses(patch);
         for (int i = 0; i < methods.Length; i++)
             if (unrunnable[bodies[i]] is { } reason)
@@ -117,14 +146,19 @@ public static unsafe partial class PatchManager
                 );
                 methods[i] = null;
             }
+        stage = "creating its wrappers";
         var wrappers = CreateWrappers(patch, managers, bodies, methods);
         // The bodies that compiled code enters are decoded for the register loop now; the others on their first run.
         for (int i = 0; i < methods.Length; i++)
             if (methods[i] is { } replaced)
+            {
+                stage = "decoding body " + patch.MethodBodyNames[bodies[i]];
                 machine.PrepareRegisters(
                     bodies[i],
                     replaced.GetParameters().Length + (replaced.IsStatic ? 0 : 1)
                 );
+            }
+        stage = "redirecting the methods it replaces";
         Redirect(patch, managers, methods, wrappers, mapIds, size);
         return machine;
     }
@@ -300,16 +334,20 @@ public static unsafe partial class PatchManager
         return staticTypes;
     }
 
-    // Each bridge's interface methods by the ids their implementations carry, and the highest id of each bridge.
-    static Dictionary<MethodInfo, int> InterfaceMethodIds(
+    // Each bridge's interface methods by the ids its implementations carry, and its highest id, by the bridge's
+    // position in the patch. A map of each bridge's own: the bridges of two assemblies number the same interface
+    // method apart (each numbers only the interfaces its assembly needs), so the ids of one would place a class's
+    // slots of the other wrong, or past the end of its table.
+    static Dictionary<int, Dictionary<MethodInfo, int>> InterfaceMethodIds(
         List<(Type Type, int Position)> bridges,
         out Dictionary<int, int> maxIds
     )
     {
-        var itfMethodToId = new Dictionary<MethodInfo, int>();
+        var byBridge = new Dictionary<int, Dictionary<MethodInfo, int>>();
         maxIds = new Dictionary<int, int>();
         foreach (var (bridge, position) in bridges)
         {
+            var itfMethodToId = new Dictionary<MethodInfo, int>();
             int maxId = 0;
             foreach (var itf in bridge.GetInterfaces())
             {
@@ -329,14 +367,15 @@ public static unsafe partial class PatchManager
                 }
             }
             maxIds[position] = maxId;
+            byBridge[position] = itfMethodToId;
         }
-        return itfMethodToId;
+        return byBridge;
     }
 
     static AnonymousStoreyInfo[] ReadStoreys(
         PatchFile patch,
         Type?[] externTypes,
-        Dictionary<MethodInfo, int> itfMethodToId,
+        Dictionary<int, Dictionary<MethodInfo, int>> itfMethodToId,
         Dictionary<int, int> maxIds,
         out string?[] faults
     )
@@ -353,7 +392,12 @@ public static unsafe partial class PatchManager
                 try
                 {
                     slots = maxIds.TryGetValue(a.InterfaceBridgeTypeId, out int maxId)
-                        ? readSlotInfo(a.Slots, itfMethodToId, externTypes, maxId)
+                        ? readSlotInfo(
+                            a.Slots,
+                            itfMethodToId[a.InterfaceBridgeTypeId],
+                            externTypes,
+                            maxId
+                        )
                         : throw new InvalidDataException(
                             "the interface bridge it needs is not in this client"
                         );

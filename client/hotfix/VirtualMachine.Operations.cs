@@ -231,13 +231,7 @@ public sealed unsafe partial class VirtualMachine
             return false;
         var source = managedStack[src->Value1];
         var target = managedStack[dst - evaluationStackBase];
-        if (source == null || target == null)
-            return false;
-        var type = source.GetType();
-        if (type != target.GetType())
-            return false;
-        objectClone.CopyInto(target, source, type);
-        return true;
+        return source != null && target != null && objectClone.TryCopyInto(target, source);
     }
 
     /// <summary>

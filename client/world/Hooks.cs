@@ -25,13 +25,14 @@ internal static class Hooks
         );
         LayerHooks.Register(
             Layer,
-            "RainShadowHooks.AddTree",
-            static () => global::VxGame.TresselStreaming.RainShadowHooks.AddTree is not null
+            "StreamingAssetSSTData.AddTree",
+            static () => global::VxGame.TresselStreaming.StreamingAssetSSTData.AddTree is not null
         );
         LayerHooks.Register(
             Layer,
-            "RainShadowHooks.RemoveTree",
-            static () => global::VxGame.TresselStreaming.RainShadowHooks.RemoveTree is not null
+            "StreamingAssetSSTData.RemoveTree",
+            static () =>
+                global::VxGame.TresselStreaming.StreamingAssetSSTData.RemoveTree is not null
         );
         LayerHooks.Register(
             Layer,

@@ -37,6 +37,20 @@ public sealed unsafe partial class SoundEngine
     private readonly Queue<(string Name, ulong Cookie, BankLoadCallback? Callback)> m_BankRequests =
         new();
 
+    /// <summary>The sampled sounds in memory (of loaded banks and loaded on their own) and the bytes they take.</summary>
+    public (int Count, long Bytes) LoadedMedia
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var m in m_Media.Values)
+                bytes += m.Media.Bytes;
+            foreach (var m in m_External.Values)
+                bytes += m.Media.Bytes;
+            return (m_Media.Count + m_External.Count, bytes);
+        }
+    }
+
     /// <summary>Whether a bank of that id is loaded.</summary>
     public bool IsBankLoaded(uint bankId) => m_Banks.ContainsKey(bankId);
 

@@ -453,25 +453,30 @@ public sealed unsafe partial class SoundEngine
                 }
                 if (bus.Slot == 0)
                     continue;
-                uint filter = m_SendFilters[index * m_SendsPerSource + slot];
-                OpenAl.alFilterf(
-                    filter,
-                    OpenAl.AL_LOWPASS_GAIN,
-                    Math.Clamp(sends[i].Level * scale, 0f, 1f)
-                );
-                OpenAl.alFilterf(filter, OpenAl.AL_LOWPASS_GAINHF, 1f);
-                OpenAl.alSource3i(
-                    source,
-                    OpenAl.AL_AUXILIARY_SEND_FILTER,
-                    (int)bus.Slot,
-                    slot,
-                    (int)filter
-                );
-                slot++;
+                float level = Math.Clamp(sends[i].Level * scale, 0f, 1f);
+                Send(index, source, slot++, bus.Slot, level);
+                // The effect the bus's channel configuration adds, where a send is left for it.
+                uint shareSet = ShareSetSlot(sends[i].AuxBusId);
+                if (shareSet != 0 && slot < m_SendsPerSource)
+                    Send(index, source, slot++, shareSet, level);
             }
         }
         for (; slot < m_SendsPerSource; slot++)
             OpenAl.alSource3i(source, OpenAl.AL_AUXILIARY_SEND_FILTER, 0, slot, 0);
+    }
+
+    private void Send(int index, uint source, int slot, uint effectSlot, float level)
+    {
+        uint filter = m_SendFilters[index * m_SendsPerSource + slot];
+        OpenAl.alFilterf(filter, OpenAl.AL_LOWPASS_GAIN, level);
+        OpenAl.alFilterf(filter, OpenAl.AL_LOWPASS_GAINHF, 1f);
+        OpenAl.alSource3i(
+            source,
+            OpenAl.AL_AUXILIARY_SEND_FILTER,
+            (int)effectSlot,
+            slot,
+            (int)filter
+        );
     }
 
     /// <summary>Full within the near distance, then falling as near ÷ distance, and faded to silence over the last tenth before the far distance.</summary>

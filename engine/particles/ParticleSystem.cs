@@ -369,8 +369,6 @@ public sealed partial class ParticleSystem : Behaviour
             Step(dt);
     }
 
-    // TODO(rendering): the lit shaders add these point lights to the sun; until then they are gathered, capped and
-    // counted, and light nothing.
     /// <summary>
     /// The lights that the active systems' particles carry this frame, into <paramref name="into"/>; returns how
     /// many were written.

@@ -27,6 +27,7 @@ public sealed partial class CommandList : IDisposable
         Wait,
         DrawRuns,
         Keyword,
+        DrawInstanced,
     }
 
     readonly record struct Command(
@@ -226,6 +227,7 @@ public sealed partial class CommandList : IDisposable
         ThrowIfReleased();
         m_Commands.Clear();
         m_Immediate.Clear();
+        ClearInstanceSets();
     }
 
     /// <summary>Releases the list: it leaves every camera it was added to and can no longer be recorded.</summary>
@@ -275,6 +277,9 @@ public sealed partial class CommandList : IDisposable
                     break;
                 case Op.DrawRuns:
                     ReplayRuns(gl, c, setPassUniforms);
+                    break;
+                case Op.DrawInstanced:
+                    ReplayInstanced(gl, c, setPassUniforms);
                     break;
                 case Op.Keyword:
                     if (c.On)

@@ -5,8 +5,8 @@ using Silk.NET.OpenGL;
 namespace VxEngine.Rendering;
 
 /// <summary>
-/// Lines drawn over the scene for a while, for seeing colliders, casts and paths while developing. Every camera
-/// draws them after its scene; a line with depth test off shows through what is in front of it.
+/// Lines drawn over the scene for a while, for seeing colliders, casts and paths while developing. In a development
+/// build every camera draws them after its scene; a line with depth test off shows through what is in front of it.
 /// </summary>
 public static class DebugLines
 {
@@ -133,7 +133,8 @@ public static class DebugLines
     /// <summary>Draws the lines for one camera; the renderer calls this after the camera's scene.</summary>
     internal static unsafe void Render(in Matrix4x4 viewProj)
     {
-        if (s_Lines.Count == 0)
+        // A shipped build collects what its code asks for but never shows it.
+        if (s_Lines.Count == 0 || !App.IsDevelopmentBuild)
             return;
         var gl = Graphics.Gl;
         if (s_Program is null || !s_Program.IsCurrent || s_Generation != Graphics.Generation)

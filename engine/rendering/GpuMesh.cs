@@ -24,7 +24,7 @@ internal struct GpuVertex
 }
 
 /// <summary>The vertex and index buffers of one mesh on the GPU.</summary>
-internal sealed class GpuMesh : IDisposable
+internal sealed partial class GpuMesh : IDisposable
 {
     public uint Vao { get; private set; }
     uint m_VertexBuffer;
@@ -78,6 +78,8 @@ internal sealed class GpuMesh : IDisposable
         if (!IsCurrent)
         {
             m_Generation = Graphics.Generation;
+            // Buffers of a lost context are gone with it.
+            Array.Clear(m_ExtraBuffers);
             Vao = gl.CreateVertexArray();
             m_VertexBuffer = gl.CreateBuffer();
             m_IndexBuffer = gl.CreateBuffer();
@@ -111,6 +113,7 @@ internal sealed class GpuMesh : IDisposable
         m_IndexType = DrawElementsType.UnsignedInt;
         m_IndexSize = sizeof(uint);
         m_NoNormals = m_NoColors = false;
+        m_NoTangents = true;
     }
 
     /// <summary>
@@ -153,7 +156,7 @@ internal sealed class GpuMesh : IDisposable
                     (uint)strides[stream]
                 );
         }
-        m_NoNormals = m_NoColors = true;
+        m_NoNormals = m_NoColors = m_NoTangents = true;
         Span<int> offsets = stackalloc int[4];
         bool hasNormal = false,
             hasColor = false,
@@ -181,6 +184,7 @@ internal sealed class GpuMesh : IDisposable
                 continue;
             m_NoNormals &= location != 1;
             m_NoColors &= location != 3;
+            m_NoTangents &= location != TangentLocation;
             var (type, normalized) = GlFormat(a.Format);
             gl.EnableVertexArrayAttrib(Vao, (uint)location);
             gl.VertexArrayAttribFormat(
@@ -251,6 +255,8 @@ internal sealed class GpuMesh : IDisposable
             gl.VertexAttrib3(1, 0f, 1f, 0f);
         if (m_NoColors)
             gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
+        if (m_NoTangents)
+            gl.VertexAttrib4(TangentLocation, 1f, 0f, 0f, 1f);
     }
 
     // Locations 4 to 11: the instance's model and normal matrices, a column each, read from binding 1 one step an

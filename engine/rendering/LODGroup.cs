@@ -11,7 +11,7 @@ public struct LOD
     /// <summary>The camera distance up to which this level shows, in a distance-based group.</summary>
     public float distanceToCamera;
 
-    /// <summary>Kept for authored groups; levels switch at once.</summary>
+    /// <summary>Kept for authored groups; levels switch without a fade (after the pipeline's temporal lag).</summary>
     public float fadeTransitionWidth;
 
     /// <summary>The renderers enabled while this level shows.</summary>
@@ -32,6 +32,9 @@ public struct LOD
 public sealed class LODGroup : Behaviour
 {
     LOD[] m_Lods = [];
+    int m_PendingLod = -1;
+    int m_PendingFrames;
+    bool m_Chosen;
 
     /// <summary>Switch distances and heights are scaled by this quality setting: above 1 keeps finer levels farther.</summary>
     public static float LodBias
@@ -103,7 +106,25 @@ public sealed class LODGroup : Behaviour
             return;
         int level = SelectLevel(camera!.Transform.Position, camera.FieldOfView);
         if (level == CurrentLod)
+        {
+            m_PendingFrames = 0;
             return;
+        }
+        // With a lag, a new level shows once it has been asked for that many frames in a row: an object on the
+        // border between two levels keeps one instead of flickering between them. The first choice shows at once.
+        int lag = (int)MathF.Ceiling(RenderPipeline.Asset.TemporalLodLag);
+        if (lag > 0 && m_Chosen && CurrentLod != -2)
+        {
+            if (level != m_PendingLod)
+            {
+                m_PendingLod = level;
+                m_PendingFrames = 0;
+            }
+            if (++m_PendingFrames < lag)
+                return;
+        }
+        m_PendingFrames = 0;
+        m_Chosen = true;
         CurrentLod = level;
         for (int k = 0; k < m_Lods.Length; k++)
             foreach (var r in m_Lods[k].renderers ?? [])

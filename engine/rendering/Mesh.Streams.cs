@@ -232,6 +232,7 @@ public sealed partial class Mesh
         m_Normals = [];
         m_Uvs = [];
         m_Colors = [];
+        m_Tangents = [];
         m_Dirty = true;
     }
 
@@ -355,6 +356,7 @@ public sealed partial class Mesh
         m_Normals = [];
         m_Uvs = [];
         m_Colors = [];
+        m_Tangents = [];
         for (int s = 0; s < m_SubMeshes.Count; s++)
             m_SubMeshes[s] = [];
     }

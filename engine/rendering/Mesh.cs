@@ -3,8 +3,8 @@ using System.Numerics;
 namespace VxEngine.Rendering;
 
 /// <summary>
-/// Triangles with per-vertex positions, normals, texture coordinates and colours, split into sub-meshes that each
-/// take one material. Front faces wind clockwise. The arrays are the mesh's own: after changing one, set it again;
+/// Triangles with per-vertex positions, normals, tangents, texture coordinates and colours, split into sub-meshes
+/// that each take one material. Front faces wind clockwise. The arrays are the mesh's own: after changing one, set it again;
 /// changes reach the GPU at the next draw.
 /// </summary>
 public sealed partial class Mesh : EngineObject
@@ -22,10 +22,14 @@ public sealed partial class Mesh : EngineObject
     bool m_Dirty = true;
     bool m_Broken;
     int[] m_SubMeshStarts = [0];
+    int[] m_SubMeshLengths = [0];
 
     /// <summary>An empty mesh named <paramref name="name"/>, with one empty sub-mesh.</summary>
     public Mesh(string name = "Mesh")
-        : base(name) { }
+        : base(name) => Loaded.Add(this);
+
+    /// <summary>Every live mesh, for tools that count them and their bytes.</summary>
+    public static LoadedObjects<Mesh> Loaded { get; } = new();
 
     /// <summary>Setting them also fits <see cref="Bounds"/> around them.</summary>
     public Vector3[] Positions
@@ -244,6 +248,11 @@ public sealed partial class Mesh : EngineObject
             return subMesh < m_RawRanges.Length ? m_RawRanges[subMesh] : (0, 0);
         if (subMesh >= m_SubMeshes.Count)
             return (0, 0);
+        // A mesh whose data was let go keeps the lengths it uploaded.
+        if (!m_Readable)
+            return subMesh < m_SubMeshLengths.Length
+                ? (m_SubMeshStarts[subMesh], m_SubMeshLengths[subMesh])
+                : (0, 0);
         return (m_SubMeshStarts[subMesh], m_SubMeshes[subMesh].Length);
     }
 
@@ -262,6 +271,7 @@ public sealed partial class Mesh : EngineObject
         CheckLength(m_Normals.Length, n, nameof(Normals));
         CheckLength(m_Uvs.Length, n, nameof(Uvs));
         CheckLength(m_Colors.Length, n, nameof(Colors));
+        CheckLength(m_Tangents.Length, n, nameof(Tangents));
         var vertices = Staging(ref s_StagingVertices, n);
         for (int i = 0; i < n; i++)
         {
@@ -287,11 +297,15 @@ public sealed partial class Mesh : EngineObject
         }
         int total = 0;
         if (m_SubMeshStarts.Length != m_SubMeshes.Count)
+        {
             m_SubMeshStarts = new int[m_SubMeshes.Count];
+            m_SubMeshLengths = new int[m_SubMeshes.Count];
+        }
         for (int s = 0; s < m_SubMeshes.Count; s++)
         {
             CheckIndices(m_SubMeshes[s]);
             m_SubMeshStarts[s] = total;
+            m_SubMeshLengths[s] = m_SubMeshes[s].Length;
             total += m_SubMeshes[s].Length;
         }
         var indices = Staging(ref s_StagingIndices, total);
@@ -303,6 +317,7 @@ public sealed partial class Mesh : EngineObject
         }
         m_Gpu ??= new GpuMesh();
         m_Gpu.Upload(vertices, indices);
+        UploadTangents();
     }
 
     // Uploads run on the main thread, which owns the context, so one staging buffer serves every mesh: a mesh that
@@ -359,6 +374,7 @@ public sealed partial class Mesh : EngineObject
             m_Normals = (Vector3[])m_Normals.Clone(),
             m_Uvs = (Vector2[])m_Uvs.Clone(),
             m_Colors = (Color[])m_Colors.Clone(),
+            m_Tangents = (Vector4[])m_Tangents.Clone(),
             m_Bounds = m_Bounds,
         };
         copy.m_SubMeshes.Clear();

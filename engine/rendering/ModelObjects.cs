@@ -40,6 +40,9 @@ public static class ModelObjects
             };
             meshes[i].SetIndices(d.Indices);
             meshes[i].RecalculateBounds();
+            // Any of the model's materials may take a normal map, which reads along the tangents.
+            if (d.Normals.Length == d.Positions.Length && d.Uvs.Length == d.Positions.Length)
+                meshes[i].RecalculateTangents();
             if (d.Colors.Length == d.Positions.Length && d.Colors.Length > 0)
             {
                 var colors = new Color[d.Colors.Length];

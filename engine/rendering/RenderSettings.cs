@@ -90,6 +90,7 @@ public static class RenderSettings
     {
         RenderPipeline.ResetAsset();
         StaticShadowCache.Reset();
+        Texture2D.MasterTextureLimit = 0;
         AmbientMode = AmbientMode.Flat;
         AmbientColor = s_DefaultAmbient;
         AmbientSkyColor = new(0.576f, 0.718f, 1f);

@@ -509,16 +509,12 @@ public static partial class Renderer
             s_PointRecords[j + 1] = item;
         }
         int n = Math.Min(s_PointRecords.Count, settings.AdditionalLightsLimit);
-        if (s_LightSpheres.Length < n)
-            s_LightSpheres = new Vector4[Math.Max(n, s_LightSpheres.Length * 2)];
-        s_LightSphereCount = n;
         for (int i = 0; i < n; i++)
         {
             var r = s_PointRecords[i];
             var l = r.Light;
             var p = l.Transform.Position;
             data._AdditionalLightsPosition[i] = new Vector4(p, 1f / (l.Range * l.Range));
-            s_LightSpheres[i] = data._AdditionalLightsPosition[i];
             var c = r.FinalColor;
             // A spot's cone: its direction and the cosine of its outer half angle, the inner one in the colour's w.
             float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f);
@@ -537,6 +533,12 @@ public static partial class Renderer
                     : new Vector4(0f, 0f, 0f, -2f);
         }
         ChooseShadowedSpot(n);
+        n = AppendEffectLights(ref data, n, settings.AdditionalLightsLimit);
+        if (s_LightSpheres.Length < n)
+            s_LightSpheres = new Vector4[Math.Max(n, s_LightSpheres.Length * 2)];
+        s_LightSphereCount = n;
+        for (int i = 0; i < n; i++)
+            s_LightSpheres[i] = data._AdditionalLightsPosition[i];
         return n;
     }
 

@@ -152,14 +152,16 @@ public static partial class Renderer
 
     /// <summary>
     /// After the cameras: the UI over the scene and the picture to the window. At render scale 1 without
-    /// anti-aliasing the UI draws straight over the scene image; otherwise the scene is first filtered (FXAA) or
-    /// scaled into an image of the window's size, and the UI draws over that, so it stays sharp.
+    /// anti-aliasing or a required final blit the UI draws straight over the scene image; otherwise the scene is
+    /// first filtered (FXAA) or scaled into an image of the window's size ("FinalBlit"), and the UI draws over
+    /// that, so it stays sharp.
     /// </summary>
     static void FinishFrame(int sceneW, int sceneH, int width, int height)
     {
         var asset = RenderPipeline.Asset;
         bool scaled = sceneW != width || sceneH != height;
-        if (!scaled && !asset.Fxaa)
+        bool smooth = asset.Fxaa || asset.RequireFinalBlitWithSmaa;
+        if (!scaled && !smooth && !asset.RequireFinalBlit)
         {
             DrawOverlayPass(s_Scene!, sceneW, sceneH, width, height);
             Composite(s_Scene!, width, height);
@@ -169,7 +171,7 @@ public static partial class Renderer
         s_Full ??= new RenderTarget(SizedInternalFormat.Rgba16f);
         s_Full.EnsureSize(width, height);
         s_Scene!.Resolve();
-        var program = asset.Fxaa
+        var program = smooth
             ? s_FxaaProgram ??= BuildInternal("fxaa", "composite")
             : s_CopyProgram ??= BuildInternal("copy", "composite");
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Full.Framebuffer);
@@ -183,7 +185,9 @@ public static partial class Renderer
         );
         gl.BindTextureUnit(0, s_Scene.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
+        int blit = BeginPassRecord("", "FinalBlit");
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        EndPassRecord(blit);
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.CullFace);
         gl.DepthMask(true);

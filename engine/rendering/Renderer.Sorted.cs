@@ -74,7 +74,7 @@ public static partial class Renderer
         s_SortedRenderers.Clear();
         if (s_SortedPass.Count == 0)
             return;
-        SortStable(s_SortedPass);
+        SortInGroups(s_SortedPass);
         var context = new SortedDrawContext(camera, viewProj, width, height);
         foreach (var d in s_SortedPass)
             d.Draw(context);

@@ -62,7 +62,7 @@ public static partial class Renderer
         {
             s_Multisampling = value;
             if (s_Scene != null)
-                s_Scene.Samples = value ? Math.Min(MultisampleCount, Graphics.MaxSamples) : 1;
+                SetSceneSamples(value ? Math.Min(MultisampleCount, Graphics.MaxSamples) : 1);
         }
     }
 
@@ -85,7 +85,7 @@ public static partial class Renderer
         gl.Enable(EnableCap.FramebufferSrgb);
         s_ShadowProgram = BuildInternal("shadow");
         s_CompositeProgram = BuildInternal("composite");
-        s_Scene = new RenderTarget(SizedInternalFormat.Rgba16f);
+        CreateSceneTargets();
         s_Present = new RenderTarget(SizedInternalFormat.Rgba8);
         s_Shadow = new RenderTarget(default, hasColor: false, depthCompare: true);
         Multisampling = s_Multisampling;
@@ -116,7 +116,7 @@ public static partial class Renderer
         ReleasePerObjectShadows();
         ReleaseStaticShadows();
         s_ShadowMapKept = false;
-        s_Scene?.Dispose();
+        ReleaseSceneTargets();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
         ReleaseSpotShadow();
@@ -125,7 +125,7 @@ public static partial class Renderer
         s_CompositeProgram?.Dispose();
         Shader.ReleaseAll();
         Graphics.Gl.DeleteVertexArray(s_EmptyVao);
-        s_Scene = s_Present = s_Shadow = null;
+        s_Present = s_Shadow = null;
         s_ShadowProgram = s_CompositeProgram = null;
         Graphics.Shutdown();
     }
@@ -215,20 +215,19 @@ public static partial class Renderer
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
-        s_Scene!.EnsureSize(sceneW, sceneH);
-        s_Scene.EndResolvedDrawing();
         s_Present!.EnsureSize(width, height);
 
         s_SortedCameras.Clear();
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
+        BeginSceneFormat(sceneW, sceneH);
 
         int prepare = BeginPassRecord("", "Prepare");
         SkinAll();
         EnsureDefaultGlobals();
         PrepareLight();
 
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
         gl.Disable(EnableCap.ScissorTest);
         gl.ColorMask(true, true, true, true);
         gl.DepthMask(true);
@@ -275,6 +274,7 @@ public static partial class Renderer
             }
             else
             {
+                UseSceneFormatOf(camera, sceneW, sceneH);
                 int record = BeginPassRecord(CameraRecordName(camera), "Camera");
                 RenderCamera(
                     camera,

@@ -359,13 +359,16 @@ public sealed partial class Texture2D : EngineObject
         }
         if (BindBlocks(unit))
             return;
-        if (m_Dirty || m_Gpu is not { IsCurrent: true })
+        if (m_Dirty || m_Gpu is not { IsCurrent: true } || LimitChanged)
         {
             m_Gpu ??= new GpuTexture();
+            int drop = DroppedMipLevels;
+            var (w, h, pixels) = PixelsAfterDrop(drop);
+            m_UploadedDrop = drop;
             m_Gpu.Upload(
-                Width,
-                Height,
-                m_Pixels,
+                w,
+                h,
+                pixels,
                 !m_IsLinear,
                 m_Filter == FilterMode.Bilinear,
                 m_Wrap == WrapMode.Repeat
@@ -381,6 +384,7 @@ public sealed partial class Texture2D : EngineObject
     {
         if (!Graphics.IsReady)
             return 0;
+        KeepEveryLevel();
         Bind(0);
         if (m_Blocks != null)
             return m_BlockGpu?.Handle ?? 0;

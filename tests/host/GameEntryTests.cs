@@ -41,6 +41,8 @@ public sealed class GameEntryTests : IDisposable
     public void Dispose()
     {
         GameEntry.Instance?.Dispose();
+        VxGame.LogicInterface.Initialize = null;
+        VxGame.LogicInterface.Dispose = null;
         Engine.Reset();
         BackgroundWork.Repeatable = false;
     }
@@ -63,6 +65,9 @@ public sealed class GameEntryTests : IDisposable
             );
         var fired = 0;
         TimerManager.Instance.AddTimer(50, () => fired++, 100, -1);
+        // The game's own start and quit hooks: the quit one runs before any manager is disposed.
+        VxGame.LogicInterface.Initialize = () => m_Log.Add("logic started");
+        VxGame.LogicInterface.Dispose = () => m_Log.Add("logic quit");
 
         for (var frame = 0; frame < 30; frame++)
             Engine.Frame(1.0 / 30);
@@ -74,9 +79,30 @@ public sealed class GameEntryTests : IDisposable
         Assert.InRange(fired, 9, 10);
         Assert.Equal([(502, 1), (503, 0), (502, 0), (504, null)], heard);
         Assert.Contains("GAME_CORE_ENTRY|disposed TimerManager", m_Log);
+        Assert.Single(m_Log, "logic started");
+        Assert.Single(m_Log, "logic quit");
+        Assert.True(
+            m_Log.IndexOf("logic quit") < m_Log.IndexOf("GAME_CORE_ENTRY|disposed TimerManager"),
+            "the quit hook ran after the managers were disposed"
+        );
         Assert.Null(GameEntry.Instance);
         Assert.False(GameEntry.Initialized);
         Assert.Empty(GameCoreEntry.Instance.Managers);
+    }
+
+    [Fact]
+    public void The_game_s_binding_list_names_its_managers_in_order_with_the_developer_tools_found_in_place()
+    {
+        var types = new Game.Lua.CustomSettingGameType().GetCustomSettingGameType();
+
+        Assert.Equal(typeof(ViDizurevoz.SoundManagement.SoundManager), types[0]);
+        Assert.Equal(typeof(List<long>), types[48]);
+        // The three developer-tool types sit above start-up and are found by name.
+        Assert.Equal("StreamingDataCollector", types[20].Name);
+        Assert.Equal(typeof(ViDizurevoz.SceneManagement.TriggerInfo), types[21]);
+        Assert.Equal("GameScenePerformanceProfiler", types[28].Name);
+        Assert.Equal("GameStatePerformanceProfiler", types[29].Name);
+        Assert.Equal(types.Count, types.Distinct().Count());
     }
 
     [Fact]

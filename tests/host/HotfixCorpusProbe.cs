@@ -5,7 +5,7 @@ namespace VxHost.Tests;
 /// the two marker lines into a method of each assembly that the client runs at start, and compares what the
 /// patched client says with what this compiled copy answers for the same assembly name.
 /// </summary>
-static class HotfixCorpusProbe
+public static class HotfixCorpusProbe
 {
     public static string Answer(string seed)
     {

@@ -198,7 +198,9 @@ public sealed class HotfixRoadTests : IDisposable
             "client/devtools/quillet/QuilletLoader.cs",
             "public static bool StartQuillet()"
         ),
-        ("Vx.Sample", "sample/SampleUIModel.cs", "public static int Covered(int cameraViewId)"),
+        // The world's builder, which runs once the game has started: the figure's coverage (asked a second after its
+        // picture comes) may not be asked within a short run.
+        ("Vx.Sample", "sample/SampleWorld.cs", "public static void Build(Scene scene)"),
     ];
 
     // The corpus's iterator as a list filled at once: what the maker says to write where the shipped assembly has
@@ -410,11 +412,7 @@ public sealed class HotfixRoadTests : IDisposable
         );
     }
 
-    // TODO(hotfix): the patch this change makes (every assembly's methods merged into one) loads with
-    // "IndexOutOfRangeException: Index was outside the bounds of the array" in the loader, and no method is patched.
-    [Fact(
-        Skip = "the loader fails on the merged patch of every assembly with an IndexOutOfRangeException"
-    )]
+    [Fact]
     public void One_patch_of_everyday_code_in_every_assembly_runs_in_the_shipped_client_as_the_changed_build_answers()
     {
         CopyRepository();

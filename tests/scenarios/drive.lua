@@ -18,6 +18,10 @@ while not (Vehicles.registered[Vehicles.car] and Vehicles.startedAt and Game.pla
 end
 assert(Vehicles.registered[Vehicles.car], "the car was never registered")
 local car, player = Vehicles.car, Game.player.id
+-- A wheel on the terrain finds its surface through these: grass as grass, dirt as dirt.
+local physics = Game.Physics.GamePhysicsManager.Instance
+assert(physics:GetMatIdFromTerrain(0) == 1 and physics:GetMatIdFromTerrain(2) == 2,
+    "the terrain's surfaces are not registered as the vehicles' materials")
 -- VX_DRIVE_WALL=N skips the drive: the player stands south-west of the brick wall, looking past it, the wall is
 -- struck near its south end, and the run ends N frames later; VX_DRIVE_BLAST=M also blows the rubble heap apart M
 -- frames after the blow, seen from south of the heap with the wall beyond it.

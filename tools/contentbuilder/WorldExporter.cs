@@ -111,6 +111,16 @@ public static class WorldExporter
                         himr.FileSize = instanceBlock.Length;
                         block.Write(instanceBlock);
                     }
+                    else if (
+                        asset.m_data is StreamingAssetSSTData trees
+                        && world.RainShadowBlocks.TryGetValue(trees, out var treeBlock)
+                    )
+                    {
+                        trees.BlockFileResourceId = blockId;
+                        trees.FileOffset = (int)block.Length;
+                        trees.FileSize = treeBlock.Length;
+                        block.Write(treeBlock);
+                    }
                 layer.BlockFileResourceId = blockId;
                 byte[] bytes = StreamingLayerFile.Write(layer);
                 graph.Layers.Add(
@@ -177,6 +187,15 @@ public sealed class WorldSource
 
     /// <summary>The baked instance block of each scenery record, filled as the layers are made.</summary>
     public readonly Dictionary<StreamingAssetHIMRData, byte[]> SceneryBlocks = [];
+
+    /// <summary>The rain shadow's grid, or none: without one the world casts no rain shadow of its own.</summary>
+    public RainShadowBaker.Grid? RainShadow;
+
+    /// <summary>The shadow-tree block of each rain shadow record, filled as the layers are made.</summary>
+    public readonly Dictionary<StreamingAssetSSTData, byte[]> RainShadowBlocks = [];
+
+    // What stands in the rain, filed by chunk: the scattered and hand-placed props, as the layers place them.
+    readonly Dictionary<(int, int), List<Placement>> m_Occluders = [];
 
     /// <summary>
     /// A kind of instanced scenery: its shared data file, how many to a chunk, its size range, the local bounds of
@@ -285,6 +304,7 @@ public sealed class WorldSource
                 )
                     continue;
                 items.Add(new Placement(kind.Template, kind.Collider, at, yaw, scale));
+                Occlude(items[^1]);
             }
             if (items.Count > 0)
                 yield return Build($"props", 0, LoadDistance, UnloadDistance, items);
@@ -295,9 +315,53 @@ public sealed class WorldSource
                 if (SceneryLayer(x, z) is { } layer)
                     yield return layer;
         foreach (var layer in Placed)
+        {
+            foreach (var item in layer.Items)
+                Occlude(item);
             yield return Build(layer.Name, layer.Region, layer.Load, layer.Unload, layer.Items);
+        }
+        // Last: every prop that keeps rain off the ground has been placed by now.
+        if (RainShadow != null)
+            foreach (var (layer, record, block) in RainShadowBaker.Layers(RainShadow, Size, TopAt))
+            {
+                RainShadowBlocks[record] = block;
+                yield return layer;
+            }
         foreach (var layer in Extra)
             yield return layer;
+    }
+
+    // A prop's box is the one its streamed records carry: 2 x 4 x 2 of its scale, standing on its position.
+    void Occlude(Placement item)
+    {
+        var key = (
+            (int)MathF.Floor(item.Position.X / WorldExporter.ChunkSize),
+            (int)MathF.Floor(item.Position.Z / WorldExporter.ChunkSize)
+        );
+        if (!m_Occluders.TryGetValue(key, out var list))
+            m_Occluders[key] = list = [];
+        list.Add(item);
+    }
+
+    /// <summary>The top of what stands at a point: the ground, or a prop's box over it.</summary>
+    float TopAt(float x, float z)
+    {
+        float top = Ground?.Invoke(x, z) ?? 0f;
+        int cx = (int)MathF.Floor(x / WorldExporter.ChunkSize),
+            cz = (int)MathF.Floor(z / WorldExporter.ChunkSize);
+        for (int dx = -1; dx <= 1; dx++)
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            if (!m_Occluders.TryGetValue((cx + dx, cz + dz), out var list))
+                continue;
+            foreach (var item in list)
+                if (
+                    MathF.Abs(x - item.Position.X) <= item.Scale
+                    && MathF.Abs(z - item.Position.Z) <= item.Scale
+                )
+                    top = MathF.Max(top, item.Position.Y + 3 * item.Scale);
+        }
+        return top;
     }
 
     // Forests: a smooth field over the area, high in patches a few hundred metres across.
@@ -600,6 +664,46 @@ public sealed class WorldSource
                     )
                 );
             }
+        }
+        if (root.TryGetProperty("rainShadow", out var rain))
+        {
+            Fields(rain, "rainShadow", file);
+            var origin = Numbers(
+                Required(rain, "origin", "rainShadow", file),
+                2,
+                "rainShadow.origin",
+                file
+            );
+            int forest = (int)Number(rain, "forestSize", file, null, "rainShadow");
+            if (
+                forest < RainShadowBaker.TreeSize
+                || forest > 8192
+                || forest % RainShadowBaker.TreeSize != 0
+            )
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"rainShadow.forestSize: expected a multiple of {RainShadowBaker.TreeSize} up to 8192"
+                );
+            float depth = Number(rain, "depth", file, null, "rainShadow");
+            if (depth <= 0)
+                throw new ContentSourceException(file, 0, "rainShadow.depth: expected more than 0");
+            float load = Number(rain, "loadDistance", file, 300, "rainShadow");
+            float unload = Number(rain, "unloadDistance", file, 350, "rainShadow");
+            if (unload < load)
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    "rainShadow.unloadDistance: must not be below loadDistance"
+                );
+            world.RainShadow = new RainShadowBaker.Grid(
+                new Vector2(origin[0], origin[1]),
+                forest,
+                Number(rain, "top", file, null, "rainShadow"),
+                depth,
+                load,
+                unload
+            );
         }
         i = 0;
         foreach (var l in Items(root, "layers", "", file, required: false))

@@ -46,6 +46,12 @@ public sealed partial class Injector
         m_Namespace = "Mendrake" + m_Stem;
     }
 
+    string m_Listing = "";
+
+    /// <summary>Where the readable listing of what an assembly was given lies: beside the assembly.</summary>
+    public static string ListingPath(string assembly) =>
+        Path.ChangeExtension(assembly, ".patchable.g.cs");
+
     /// <summary>The part of an assembly's name that its generated classes carry: the name without its dots.</summary>
     public static string StemOf(string assemblyName) => assemblyName.Replace(".", "");
 
@@ -82,6 +88,7 @@ public sealed partial class Injector
             return new Result(true, 0, 0, 0, 0);
         var result = injector.Run();
         module.Write(path, new WriterParameters { WriteSymbols = symbols });
+        File.WriteAllText(ListingPath(path), injector.m_Listing);
         return result;
     }
 
@@ -112,6 +119,7 @@ public sealed partial class Injector
             proxies += AddBaseProxies(type);
         DefineCompareExchange(types);
         FinishManager();
+        m_Listing = Listing(patchable);
         return new Result(false, patchable.Count, m_Wrappers.Count, bridgeMethods, proxies);
     }
 

@@ -83,7 +83,7 @@ public static partial class BuildPatch
             }
             try
             {
-                var mid = PatchMaker.NameKeyed(Maker(methods).Build().File);
+                var mid = PatchMaker.NameKeyed(Maker(methods).Build());
                 merged = merged == null ? mid : PatchMaker.Combine(merged, mid);
                 replaced.AddRange(methods.Select(m => m.DeclaringType!.FullName + "." + m.Name));
             }

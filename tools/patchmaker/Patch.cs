@@ -20,6 +20,9 @@ public sealed unsafe class Patch
     /// </summary>
     public Core.Shared.PatchFile File { get; internal set; } = new();
 
+    /// <summary>The key of each new static of <see cref="File"/>, in its order: the field it is.</summary>
+    public IReadOnlyList<string> StaticKeys { get; }
+
     internal Patch(
         List<Instruction[]> bodies,
         List<ExceptionHandler[]> handlers,
@@ -32,6 +35,7 @@ public sealed unsafe class Patch
         m_Bodies = [.. bodies];
         m_Names = names;
         m_Replaced = new Dictionary<MethodBase, int>(maker.Replaced);
+        StaticKeys = [.. maker.StaticKeys];
 
         var codes = (Instruction**)NativeMemory.Alloc((nuint)(bodies.Count * sizeof(Instruction*)));
         var lengths = new int[bodies.Count];

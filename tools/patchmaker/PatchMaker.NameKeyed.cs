@@ -10,7 +10,14 @@ public sealed partial class PatchMaker
     /// what it points to. Numbers that the format carries as numbers (catch types, virtual tables, debug indices,
     /// plain constants) stay as they are.
     /// </summary>
-    public static PatchMidFile NameKeyed(PatchFile file)
+    public static PatchMidFile NameKeyed(Patch patch) => NameKeyed(patch.File, patch.StaticKeys);
+
+    /// <summary>
+    /// The same for the stored form alone, which does not say which field each new static is: its keys are then its
+    /// positions, qualified by the patch's assembly, which keep it apart from another assembly's patch merged with
+    /// it but not from a later patch of the same assembly.
+    /// </summary>
+    public static PatchMidFile NameKeyed(PatchFile file, IReadOnlyList<string>? staticKeys = null)
     {
         string Body(int id) => file.MethodBodyNames[id];
         string Type(int id) => file.ExternalTypes[id];
@@ -19,9 +26,20 @@ public sealed partial class PatchMaker
         for (int i = 0; i < methodKeys.Count; i++)
             if (methodKeys.IndexOf(methodKeys[i]) != i)
                 methodKeys[i] += "#" + i;
-        var staticKeys = Enumerable
+        // A new static is keyed by the field it is, so that a merge never gives two fields one value: keyed by its type
+        // and position, the first bool static of every assembly was one static of the merged patch.
+        var statics = Enumerable
             .Range(0, file.NewStaticFields.Count)
-            .Select(i => Type(file.NewStaticFields[i].ExternalTypeId) + "::static" + i)
+            .Select(i =>
+                staticKeys != null
+                    ? staticKeys[i]
+                    : Type(file.NewStaticFields[i].ExternalTypeId)
+                        + "::static"
+                        + i.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        + string.Concat(
+                            file.WrappersManagerTypeListName.Take(1).Select(m => "@" + m)
+                        )
+            )
             .ToList();
         // A patch class without a constructor still needs a key of its own, one that a patch of another assembly
         // merged with this one does not have too.
@@ -54,7 +72,7 @@ public sealed partial class PatchMaker
             {
                 var ins = code[i];
                 var op = (Code)ins.OpCode;
-                var keyed = Named(ins, op, file, methodKeys, staticKeys, Class);
+                var keyed = Named(ins, op, file, methodKeys, statics, Class);
                 // A delegate over an interpreted body takes the body's id as its function pointer: a position,
                 // which must travel as the body's key to stay right when patches merge.
                 if (
@@ -110,7 +128,7 @@ public sealed partial class PatchMaker
                         file.NewStaticFields[i].DeclaringTypeCtorBodyId < 0
                             ? PatchMidFile.NewFieldInfo.NoCctor
                             : Body(file.NewStaticFields[i].DeclaringTypeCtorBodyId),
-                    FullName = staticKeys[i],
+                    FullName = statics[i],
                 }
             );
         for (int position = 0; position < file.AnonymousTypes.Count; position++)

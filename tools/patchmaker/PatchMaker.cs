@@ -406,6 +406,18 @@ public sealed partial class PatchMaker
     internal Dictionary<int, NewFieldInfo> NewFields => m_NewFields;
     internal IEnumerable<AnonymousStoreyInfo> StoreyInfos => m_Storeys.Select(s => s.Info);
     internal IEnumerable<Type> StaticTypes => m_Statics.Select(s => s.Type);
+
+    // What each new static is: its assembly, class and name.
+    internal IEnumerable<string> StaticKeys =>
+        m_StaticIndex
+            .OrderBy(s => s.Value)
+            .Select(s =>
+                s.Key.Module.Assembly.Name.Name
+                + "|"
+                + s.Key.DeclaringType.FullName
+                + "::"
+                + s.Key.Name
+            );
     internal IReadOnlyList<Type> WrappersManagers => m_WrappersManagers;
     internal IReadOnlyDictionary<MethodBase, int> Replaced => m_Replaced;
 }

@@ -253,7 +253,8 @@ public static class LuaBinderVx
         "System.Collections.Generic.List_int",
         "System.Collections.Generic.Dictionary_string_string",
         "Game.CameraManagement.FreeCameraOperateType",
-        // TODO(lua): the binding runtime's injection station.
+        // Last would come the binding runtime's own module; ours has no method-injection station to register:
+        // patched methods run through the hot-fix interpreter instead.
     ];
 
     public static void Bind(LuaState state)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using ViDizurevoz.Download;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 using VxEngine.Canvas;
@@ -55,7 +56,11 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
 
     /// <summary>The packages still to download, with the bytes each has already.</summary>
     private List<(VxfsDataInfo Info, long Present)>? m_Missing;
+    private DownloadGroup? m_ResDownloadGroup;
     private float m_TimeStartDownload;
+
+    /// <summary>The running download of the missing packages; none before the check finds any, or after.</summary>
+    public DownloadGroup? Group => m_ResDownloadGroup;
 
     /// <summary>The packages that <see cref="CheckDownloads"/> found missing or short; null when none.</summary>
     public IReadOnlyList<(VxfsDataInfo Info, long Present)>? Missing => m_Missing;
@@ -95,6 +100,8 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
             return;
         }
         m_Missing = null;
+        m_ResDownloadGroup = null;
+        var url = AppBuildInfo.Instance?.AppResUrl ?? "";
         foreach (var entry in list.datas)
         {
             var local = new FileInfo(dir + entry.name);
@@ -102,27 +109,26 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
             if (present >= entry.size)
                 continue;
             (m_Missing ??= new()).Add((entry, present));
+            // A range from the bytes already there: a download cut short goes on where it stopped.
+            (m_ResDownloadGroup ??= new DownloadGroup(checkCarrierDataNetwork: true)).AddTask(
+                url + entry.name,
+                local.FullName,
+                DownloadTask.DownloadMode.RangeOffset,
+                entry.size
+            );
         }
-        if (m_Missing == null)
+        if (m_ResDownloadGroup == null)
         {
             OnDownloadCompleted();
             return;
         }
+        m_ResDownloadGroup.OnFailure = OnDownloadFailure;
         AppProcedureEvent.ShowMiniDownloadPanel?.Invoke(true);
         DownloadConfirmCheck();
     }
 
-    /// <summary>The bytes still to download.</summary>
-    public long NeedBytes()
-    {
-        long need = 0;
-        if (m_Missing != null)
-        {
-            foreach (var (info, present) in m_Missing)
-                need += info.size - present;
-        }
-        return need;
-    }
+    /// <summary>The bytes still to download: the group's total less what is on disk already.</summary>
+    public long NeedBytes() => (long)(m_ResDownloadGroup?.GetTotalSizeNeedDownload() ?? 0);
 
     /// <summary>The question before a download: its size in MB above 1,048,576 bytes, else in KB.</summary>
     public static string ConfirmText(long need)
@@ -146,30 +152,61 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
 
     public void StartDownload()
     {
+        if (m_ResDownloadGroup == null)
+            return;
+        m_ResDownloadGroup.OnSuccess = OnDownloadCompleted;
+        m_ResDownloadGroup.StartDownload();
         m_TimeStartDownload = (float)Clock.RealTimeSinceStartup;
         AppManager.TrackSDKEvent(AppProcedureSDKEventId.CDN_MINIPACK_REQUEST, 0);
-        // TODO(app): download the missing packages (resuming from the bytes present, from AppResUrl + name) through
-        // a download group of the download manager, then OnDownloadCompleted; until then the download fails.
-        VxLog.Error(
-            "GameStartUp",
-            "small data packages cannot be downloaded yet: " + m_Missing!.Count + " missing",
-            false
-        );
-        AppProcedureDialog.ShowUserConfirm(
-            AppTextContent.Instance.APP_MINI_DOWNLOAD_DOWNLOAD_ERROR,
-            CheckDownloads,
-            App.Quit
-        );
     }
 
     public override void Update()
     {
-        // TODO(app): raise OnMiniDownloadProgress and OnMiniDownloadSpeed from the running download group.
+        if (m_ResDownloadGroup is not { } group)
+            return;
+        AppProcedureEvent.OnMiniDownloadProgress?.Invoke(group.GetProgress());
+        AppProcedureEvent.OnMiniDownloadSpeed?.Invoke(
+            group.GetSpeed(),
+            group.GetDownloadedSize(),
+            group.GetTotalSize()
+        );
+    }
+
+    /// <summary>Asks the player what to do about a failed download; cancelling always quits.</summary>
+    public void OnDownloadFailure(DownloadFailedReason reason)
+    {
+        var texts = AppTextContent.Instance;
+        var manager = DownloadManager.Instance;
+        switch (reason)
+        {
+            case DownloadFailedReason.Error:
+                AppProcedureDialog.ShowUserConfirm(
+                    texts.APP_MINI_DOWNLOAD_DOWNLOAD_ERROR,
+                    manager.Retry,
+                    App.Quit
+                );
+                break;
+            case DownloadFailedReason.NetworkNotReachable:
+                AppProcedureDialog.ShowUserConfirm(
+                    texts.ERROR_MESSAGE_NETWORK_NOT_AVALIBLE,
+                    manager.Retry,
+                    App.Quit
+                );
+                break;
+            case DownloadFailedReason.CarrierDataNetworkNotAllowed:
+                AppProcedureDialog.ShowUserConfirm(
+                    texts.APP_MINI_DOWNLOAD_NETWORK_CARRIE_DATA,
+                    manager.AllowCarrierDataNetwork,
+                    App.Quit
+                );
+                break;
+        }
     }
 
     public void OnDownloadCompleted()
     {
         m_Missing = null;
+        m_ResDownloadGroup = null;
         IsFinished = true;
         AppManager.TrackSDKEvent(
             AppProcedureSDKEventId.CDN_MINIPACK_REQUEST,
@@ -180,6 +217,7 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
     public override void Exit()
     {
         m_Missing = null;
+        m_ResDownloadGroup = null;
         AppProcedureEvent.ShowMiniDownloadPanel?.Invoke(false);
     }
 

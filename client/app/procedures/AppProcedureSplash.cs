@@ -49,7 +49,8 @@ public sealed class AppProcedureSplash : AppProcedureBase
 
     public override void Update() { }
 
-    // TODO(assets): unload the assets nothing uses any more.
+    // Nothing is left to unload: the engine frees an asset file as its last load is released, and the splash
+    // scene's own objects went with its unload.
     public override void Exit() { }
 
     public override void Destroy() => Engine.EndOfFrame -= LoadSplash;

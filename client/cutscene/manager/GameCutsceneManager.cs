@@ -350,6 +350,7 @@ public sealed partial class GameCutsceneManager
         to.RequiresDepthTexture = from.RequiresDepthTexture;
         to.RequiresOpaqueTexture = from.RequiresOpaqueTexture;
         to.Depth = from.Depth;
+        to.AllowHDR = from.AllowHDR;
     }
 
     /// <summary>Moves the game's free camera (index 1) onto the cut-scene camera, so that it takes over seamlessly.</summary>

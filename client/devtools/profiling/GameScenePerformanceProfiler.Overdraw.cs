@@ -62,7 +62,7 @@ public sealed partial class GameScenePerformanceProfiler
             main.ClearFlags = CameraClearFlags.SolidColor;
             main.CullingMask = 1 << Layers.NameToLayer("Hidden");
             main.RequiresDepthTexture = false;
-            // TODO(render): HDR off; the scene image is always drawn in half floats.
+            main.AllowHDR = false;
         }
 
         float aspect =
@@ -216,5 +216,6 @@ public sealed partial class GameScenePerformanceProfiler
         to.RequiresOpaqueTexture = from.RequiresOpaqueTexture;
         to.Depth = from.Depth;
         to.TargetTexture = from.TargetTexture;
+        to.AllowHDR = from.AllowHDR;
     }
 }

@@ -46,19 +46,23 @@ public sealed partial class GameScenePerformanceProfiler
         PipelineAsset().DepthPrepass = false;
     }
 
-    // TODO(render): a delayed depth prepass, a final blit pass and its SMAA form, and interlaced rendering have no
-    // pass in this pipeline.
+    // TODO(render): a delayed depth prepass has no pass in this pipeline.
     public void EnableDelayPreDepth() { }
 
     public void DisableDelayPreDepth() { }
 
-    public void EnableFinalBlit() { }
+    /// <summary>The scene image reaches the window through a final blit pass, with the UI drawn over the blit.</summary>
+    public void EnableFinalBlit() => PipelineAsset().RequireFinalBlit = true;
 
-    public void DisableFinalBlit() { }
+    public void DisableFinalBlit() => PipelineAsset().RequireFinalBlit = false;
 
-    public void EnableFinalBlitWithSMAA() { }
+    /// <summary>
+    /// The final blit with edge smoothing; the pipeline smooths with its fast approximate filter, as it ships no
+    /// tables for the morphological one.
+    /// </summary>
+    public void EnableFinalBlitWithSMAA() => PipelineAsset().RequireFinalBlitWithSmaa = true;
 
-    public void DisableFinalBlitWithSMAA() { }
+    public void DisableFinalBlitWithSMAA() => PipelineAsset().RequireFinalBlitWithSmaa = false;
 
     /// <summary>The scene image smoothed along its edges by the final anti-aliasing pass.</summary>
     public void EnableFinalBlitWithFXAA() => PipelineAsset().Fxaa = true;
@@ -151,10 +155,14 @@ public sealed partial class GameScenePerformanceProfiler
         SetRendererFeatureState(VirtualTextureFeatureName, false);
     }
 
-    // TODO(render): temporal level-of-detail lag; levels switch at once in this pipeline.
-    public void SetTemporalLodLag(float lag) => Finite(lag, nameof(lag));
+    /// <summary>Frames a level-of-detail group waits, asked for the same new level, before it shows it.</summary>
+    public void SetTemporalLodLag(float lag)
+    {
+        Finite(lag, nameof(lag));
+        PipelineAsset().TemporalLodLag = lag;
+    }
 
-    public float GetLodLag() => 0f;
+    public float GetLodLag() => PipelineAsset().TemporalLodLag;
 
     // ---- post-processing ----
 
@@ -243,10 +251,16 @@ public sealed partial class GameScenePerformanceProfiler
         LODGroup.MaximumLOD = maximumLODLevel;
     }
 
-    // TODO(render): a master texture limit, upload buffer and texture streaming (budgets, scans) have no system in
-    // this renderer: textures load whole.
-    public void SetTextureQuality(int bias) { }
+    /// <summary>The master texture limit: mip levels dropped from every texture; a negative count is refused.</summary>
+    public void SetTextureQuality(int bias)
+    {
+        if (bias < 0)
+            throw Refused(nameof(SetTextureQuality), nameof(bias), bias);
+        Texture2D.MasterTextureLimit = bias;
+    }
 
+    // TODO(render): the texture quality component's override, an upload buffer and texture streaming (budgets,
+    // scans) have no system in this renderer: textures load whole, less the master texture limit.
     public void SetMasterTextureOverride(int masterTextureLimit) { }
 
     public void SetAsyncUploadBufferSize(int buffSize) { }

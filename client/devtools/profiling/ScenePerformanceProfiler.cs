@@ -5,6 +5,8 @@ using ViDizurevoz.Common;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Animation.Format;
+using VxEngine.Audio;
 using VxEngine.Canvas;
 using VxEngine.Physics;
 using VxEngine.Rendering;
@@ -51,6 +53,8 @@ public class ScenePerformanceProfiler : Singleton<ScenePerformanceProfiler>
     private readonly Action<MemoryStats> m_OnMemory;
     private readonly List<Texture2D> m_Textures = [];
     private readonly List<Material> m_Materials = [];
+    private readonly List<Mesh> m_Meshes = [];
+    private readonly List<AnimationClip> m_Clips = [];
     private bool m_Subscribed;
     private ProfilerCapture? m_Capture;
 
@@ -127,8 +131,23 @@ public class ScenePerformanceProfiler : Singleton<ScenePerformanceProfiler>
         Material.Loaded.CopyTo(m_Materials);
         m_MaterialCount = m_Materials.Count;
         m_Materials.Clear();
-        // TODO(engine): meshes, animation clips and sound clips keep no list of the live ones, so their counts and
-        // bytes (and the materials' bytes) stay 0.
+        Mesh.Loaded.CopyTo(m_Meshes);
+        m_MeshCount = m_Meshes.Count;
+        ulong meshBytes = 0;
+        foreach (var mesh in m_Meshes)
+            meshBytes += (ulong)RuntimeMemorySize(mesh);
+        m_MeshBytes = meshBytes;
+        m_Meshes.Clear();
+        AnimationClip.Loaded.CopyTo(m_Clips);
+        m_AnimationClipCount = m_Clips.Count;
+        ulong clipBytes = 0;
+        foreach (var clip in m_Clips)
+            clipBytes += (ulong)clip.KeyBytes;
+        m_AnimationClipBytes = clipBytes;
+        m_Clips.Clear();
+        var (sounds, soundBytes) = SoundEngine.Current?.LoadedMedia ?? (0, 0);
+        m_AudioCount = sounds;
+        m_AudioBytes = (ulong)soundBytes;
         m_AssetCount = ResourceSystem.IsStarted
             ? ResourceSystem.getQuilletResourceInfo().assetMapping
             : 0;
@@ -136,7 +155,8 @@ public class ScenePerformanceProfiler : Singleton<ScenePerformanceProfiler>
 
     /// <summary>Bytes the profiler itself holds for its measuring.</summary>
     protected virtual ulong ProfilerBytes() =>
-        (ulong)(m_Textures.Capacity + m_Materials.Capacity) * (ulong)IntPtr.Size;
+        (ulong)(m_Textures.Capacity + m_Materials.Capacity + m_Meshes.Capacity + m_Clips.Capacity)
+        * (ulong)IntPtr.Size;
 
     private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -194,7 +214,7 @@ public class ScenePerformanceProfiler : Singleton<ScenePerformanceProfiler>
     internal static long RuntimeMemorySize(object? o) =>
         o switch
         {
-            Texture2D t when EngineObject.IsAlive(t) => (long)t.Width * t.Height * 4,
+            Texture2D t when EngineObject.IsAlive(t) => t.ResidentBytes,
             RenderTexture r when EngineObject.IsAlive(r) => (long)r.Width
                 * r.Height
                 * r.Channels

@@ -1,5 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.PoolSystem.Models;
+using VxEngine;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz;
 
@@ -64,7 +66,8 @@ public static partial class VxUtility
             bool debugView
         )
         {
-            // TODO(engine/rendering): with debugView, draw the control polygon and the segments as debug lines.
+            if (debugView)
+                DrawControlPolygon(startPos, midPos1, midPos2, endPos, controlPointNum);
             var points = s_SamplePathPointListPool.Spawn();
             var previous = startPos;
             var traveled = 0f;
@@ -84,9 +87,33 @@ public static partial class VxUtility
                 traveled += sample.distance;
                 sample.distanceTraveled = traveled;
                 points.Add(sample);
+                if (debugView)
+                    DebugLines.Draw(previous, point, Color.Red, DebugSeconds, depthTest: false);
                 previous = point;
             }
             return points;
+        }
+
+        // The debug view's lines stay a while and show through the scene, so that a path under the ground is seen.
+        private const float DebugSeconds = 5f;
+        private static readonly Color s_ControlColor = new(1f, 1f, 0f);
+
+        private static void DrawControlPolygon(
+            Vector3 startPos,
+            Vector3 midPos1,
+            Vector3 midPos2,
+            Vector3 endPos,
+            int controlPointNum
+        )
+        {
+            DebugLines.Draw(startPos, midPos1, s_ControlColor, DebugSeconds, depthTest: false);
+            if (controlPointNum == 2)
+            {
+                DebugLines.Draw(midPos1, midPos2, s_ControlColor, DebugSeconds, depthTest: false);
+                DebugLines.Draw(midPos2, endPos, s_ControlColor, DebugSeconds, depthTest: false);
+            }
+            else if (controlPointNum == 1)
+                DebugLines.Draw(midPos1, endPos, s_ControlColor, DebugSeconds, depthTest: false);
         }
 
         /// <summary>

@@ -72,13 +72,11 @@ public static partial class VxUtility
             TouchSkeldaDirectory();
         }
 
-        /// <summary>Search paths belong to the remote development service; until it exists, adding one does nothing.</summary>
-        public static void AddSkeldaSearchPath(string[] paths) =>
-            NotYetBuilt.Log("SkeldaUtil.AddSkeldaSearchPath", SkeldaService);
-
-        // Named by every operation that waits for the remote development service.
-        const string SkeldaService =
-            "the devtools module: the remote development service's search paths and files";
+        /// <summary>
+        /// Has no effect: reloaded scripts are found through the persistent folder that
+        /// <see cref="TouchSkeldaDirectory"/> mounts, not through extra search paths.
+        /// </summary>
+        public static void AddSkeldaSearchPath(string[] paths) { }
 
         public static void ReadOriginLuaScriptFile(string luaFilePath) { }
 
@@ -148,24 +146,26 @@ public static partial class VxUtility
         public static string GetTotalMemoryUsed() =>
             m_BytesUsedTotal.ToString(CultureInfo.InvariantCulture);
 
-        /// <summary>Does nothing, as its <see cref="AddSkeldaSearchPath"/> does (it threw while the add was silent).</summary>
         public static void RemoveSkeldaSearchPath(string[] paths) =>
-            NotYetBuilt.Log("SkeldaUtil.RemoveSkeldaSearchPath", SkeldaService);
+            throw NotOnClient(nameof(RemoveSkeldaSearchPath), string.Join(", ", paths ?? []));
 
         public static byte[] ReadSkeldaFile(string fileRelativePath) =>
-            throw NotBuilt(nameof(ReadSkeldaFile), fileRelativePath);
+            throw NotOnClient(nameof(ReadSkeldaFile), fileRelativePath);
 
         public static bool IsSkeldaFileExists(string fileRelativePath) =>
-            throw NotBuilt(nameof(IsSkeldaFileExists), fileRelativePath);
+            throw NotOnClient(nameof(IsSkeldaFileExists), fileRelativePath);
 
         public static bool IsSkeldaDirectoryExists() =>
-            throw NotBuilt(nameof(IsSkeldaDirectoryExists), GetSkeldaDirectoryRelativePath());
+            throw NotOnClient(nameof(IsSkeldaDirectoryExists), GetSkeldaDirectoryRelativePath());
 
         public static byte[] ReadCurrentLuaScriptFile(string luaFilePath) =>
-            throw NotBuilt(nameof(ReadCurrentLuaScriptFile), luaFilePath);
+            throw NotOnClient(nameof(ReadCurrentLuaScriptFile), luaFilePath);
 
-        // These answer from the remote development service's own files, which no local folder can stand in for.
-        static NotImplementedException NotBuilt(string operation, string path) =>
-            new($"SkeldaUtil.{operation}(\"{path}\") is not built: it waits for {SkeldaService}");
+        // The remote development service answers these from its own copies of the scripts; the client keeps none,
+        // so a script that asks the client is told so rather than handed an empty answer.
+        static NotImplementedException NotOnClient(string operation, string path) =>
+            new(
+                $"SkeldaUtil.{operation}(\"{path}\") is not implemented in the client: the remote development service answers it from its own files"
+            );
     }
 }

@@ -110,14 +110,9 @@ public partial class GameRuntimeUtil
 
     public static int getGlobalMaximumLOD() => Shader.GlobalMaximumLod;
 
-    public static void SetDevelopmentConsoleVisisble(bool enable)
-    {
-        // TODO(engine/desktop): show or hide the engine's development console.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.SetDevelopmentConsoleVisisble",
-            "the engine/desktop module: show or hide the engine's development console"
-        );
-    }
+    /// <summary>Shows or hides the engine's development console (the last errors logged, at the foot of the screen).</summary>
+    public static void SetDevelopmentConsoleVisisble(bool enable) =>
+        VxEngine.Canvas.DevelopmentConsole.Visible = enable;
 
     /// <summary>The running platform's name.</summary>
     public static string GetPlatform() =>
@@ -187,16 +182,12 @@ public partial class GameRuntimeUtil
         }
     }
 
+    /// <summary>The weather's main light, as its layer answers it; installed by that layer at start-up.</summary>
+    [ScriptHidden]
+    public static Func<Vector3>? MainLightDirection { get; set; }
+
     /// <summary>The forward direction of the main light; zero without a weather system or a main light.</summary>
-    public static Vector3 GetMainlightDir()
-    {
-        // TODO(world/environment): WeatherSystem.Instance?.Context.GetMainLight(), its transform's forward.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.GetMainlightDir",
-            "the world/environment module: WeatherSystem.Instance?.Context.GetMainLight(), its transform's forward"
-        );
-        return Vector3.Zero;
-    }
+    public static Vector3 GetMainlightDir() => MainLightDirection?.Invoke() ?? Vector3.Zero;
 
     /// <summary>The Euler angles, in degrees, of the rotation that looks along <paramref name="forward"/>.</summary>
     public static Vector3 GetLookAtRot(Vector3 forward) =>

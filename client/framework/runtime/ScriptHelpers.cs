@@ -66,13 +66,17 @@ public interface IInGameWebView
 [ScriptBound]
 public sealed class WebViewHelper : Singleton<WebViewHelper>
 {
-    /// <summary>The in-game web page; without one every call says so once and does nothing.</summary>
+    /// <summary>The SDK's web view manager, installed by the SDK step of start-up; before it, a call warns and does nothing.</summary>
     public static IInGameWebView? Pages { get; set; }
 
     private static IInGameWebView? Door(string call)
     {
         if (Pages == null)
-            NotYetBuilt.Log("WebViewHelper." + call, "no in-game web page is installed");
+            EngineLog.Warning(
+                "WebViewHelper."
+                    + call
+                    + ": the SDK has not started, so there is no web view to show a page in"
+            );
         return Pages;
     }
 
@@ -136,14 +140,12 @@ public sealed class WebViewHelper : Singleton<WebViewHelper>
 /// <summary>The scripts' door to the terrain material under a position.</summary>
 public sealed class MatIdHelper : Singleton<MatIdHelper>
 {
+    /// <summary>The terrain's lookup, installed by the terrain layer at start-up.</summary>
+    [ScriptHidden]
+    public static Func<Vector3, int>? Lookup { get; set; }
+
     /// <summary>The terrain material id under a world position; -1 without a readable material map.</summary>
-    public int GetMatId(Vector3 worldPos)
-    {
-        // TODO(world/environment): MatIdManager.GetMatId(worldPos) once terrain has material maps.
-        NotYetBuilt.Log(
-            "MatIdHelper.GetMatId",
-            "the world/environment module: MatIdManager.GetMatId(worldPos) once terrain has material maps"
-        );
-        return -1;
-    }
+#pragma warning disable CA1822 // scripts call it on the instance
+    public int GetMatId(Vector3 worldPos) => Lookup?.Invoke(worldPos) ?? -1;
+#pragma warning restore CA1822
 }

@@ -185,6 +185,7 @@ public partial class CameraManager
     {
         m_UIModelCameraViewId = cameraViewId;
         RegisterCamera(cameraViewId);
+        UseUIModelRenderer(GetCamera(cameraViewId));
     }
 
     public void UnregisterUIModelCamera(int cameraViewId)

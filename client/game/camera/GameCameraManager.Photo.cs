@@ -224,9 +224,9 @@ public sealed partial class GameCameraManager
             camera.Enabled = true;
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.ClearColor = new Color(0f, 0f, 0f, 0f);
-            // A disabled post-process layer reads no volume. The scene image has one format for every camera, so
-            // there is no high dynamic range to switch off.
+            // A disabled post-process layer reads no volume.
             SetHeadshotPostProcessing(camera, false);
+            camera.AllowHDR = false;
         }
         int id = GetMainCameraViewId();
         SetPositionForFree(id, p.camFrom, 0);
@@ -288,6 +288,7 @@ public sealed partial class GameCameraManager
         {
             main.ClearFlags = CameraClearFlags.Skybox;
             SetHeadshotPostProcessing(main, true);
+            main.AllowHDR = true;
         }
         string path =
             p.takePhotoRequestType == HEADSHOT_TYPE

@@ -52,13 +52,11 @@ namespace ViDizurevoz.CameraManagement
                 src.TargetTexture = dest.TargetTexture;
         }
 
+        /// <summary>The camera's high-dynamic-range switch: off, it draws into an 8-bit scene image.</summary>
         public void SetCameraAllowHDR(int cameraViewId, bool allow)
         {
-            // TODO(render): the camera's high-dynamic-range switch; the scene target has one format for every camera.
-            NotYetBuilt.Log(
-                "CameraManager.SetCameraAllowHDR",
-                "the render module: the camera's high-dynamic-range switch; the scene target has one format for every camera"
-            );
+            if (GetCamera(cameraViewId) is { } camera)
+                camera.AllowHDR = allow;
         }
 
         [ScriptHidden]

@@ -105,7 +105,13 @@ public partial class ComponentManager
         {
             if (!EngineObject.IsAlive(r))
                 continue;
-            // TODO(game/components): skip renderers without shared materials when the view has character part references.
+            // A character part still streaming its mesh in draws with nothing yet: caching it would record no materials.
+            if (HasRendererRef(viewId))
+            {
+                var shared = r.Materials;
+                if (shared.Length == 0 || !EngineObject.IsAlive(shared[0]))
+                    continue;
+            }
             m_CacheSharedMaterials[r] = r.Materials;
             // A renderer marked for the combiner keeps the materials it is shown with: merging swaps them.
             if (
@@ -344,4 +350,7 @@ public partial class ComponentManager
 
     /// <summary>Runs after the renderer data is cleared; the game part forgets its material effects here.</summary>
     protected virtual void OnRendererDataCleared() { }
+
+    /// <summary>Whether a character part reference is registered under the view id; the game's service keeps them.</summary>
+    protected virtual bool HasRendererRef(int viewId) => false;
 }

@@ -164,6 +164,8 @@ public sealed partial class GameComponentManager
             ScriptCalls.Call(ON_STREAMING_VIEW_OBJECT_LOAD_FAILED, true, rendererRefViewId);
     }
 
+    protected override bool HasRendererRef(int viewId) => m_RendererRefs.ContainsKey(viewId);
+
     public void UnregisterRendererRef(int rendererRefViewId)
     {
         if (!m_RendererRefs.Remove(rendererRefViewId, out var reference))

@@ -132,10 +132,15 @@ public static class MendrakeLoader
         }
         catch (Exception e)
         {
-            // One line: the refusals name the file and say why; the trace says nothing more to a reader of the log.
             retString =
                 $"[MendrakeProcess] TryLoadMendrakePatch failed e={e.GetType().FullName}: {e.Message}";
-            Host.Error(retString);
+            // A refusal names the file and says why in one line; any other failure is a fault, and its stack is what
+            // finds it.
+            Host.Error(
+                e is InvalidDataException or Mendrake.Core.Shared.PatchFormatException
+                    ? retString
+                    : retString + "\n" + e
+            );
             return false;
         }
     }

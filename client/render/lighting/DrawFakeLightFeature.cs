@@ -30,6 +30,13 @@ public sealed class DrawFakeLightFeature : RendererFeature
         m_RenderPass!.Setup(data);
     }
 
+    /// <inheritdoc/>
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+            m_RenderPass?.Dispose();
+    }
+
     /// <summary>Adds the feature to the active renderer unless it is there already.</summary>
     public static DrawFakeLightFeature Install() =>
         VxGame.Rendering.DefaultRenderer.Install(
@@ -42,17 +49,15 @@ public sealed class DrawFakeLightFeature : RendererFeature
 /// Draws every glow quad the light manager picked for this camera in one draw, then the lens flares, with the
 /// shared unit quad.
 /// </summary>
-public sealed class DrawFakeLightPass : RenderPass
+public sealed class DrawFakeLightPass : RenderPass, IDisposable
 {
     static readonly int s_ColorID = Shader.PropertyToID("_Color");
     static readonly int s_ArgsID = Shader.PropertyToID("_Args");
-    static readonly int s_MatricesID = Shader.PropertyToID("_InstanceMatrices");
-    static readonly int s_QuadID = Shader.PropertyToID("_Quad");
 
     Mesh? m_Mesh;
     Material? m_FakeLightMaterial;
+    readonly CommandList m_MainCommand = new("Draw Fake Light Pass");
     readonly MaterialPropertyBlock m_Mpb = new();
-    readonly Vector4[] m_MatrixRows = new Vector4[LightManager.MaxFakeLights * 4];
     readonly Vector4[] m_Quad = new Vector4[4];
 
     /// <summary>Glow draws made, for tests and statistics.</summary>
@@ -63,6 +68,12 @@ public sealed class DrawFakeLightPass : RenderPass
 
     /// <summary>The unit quad shared with the lens flares (corners at plus and minus 1).</summary>
     public Mesh? Mesh => m_Mesh;
+
+    /// <summary>Releases the pass's command list; the shared quad and material stay.</summary>
+    public void Dispose() => m_MainCommand.Dispose();
+
+    /// <summary>The pass's command list, cleared and recorded again every time it runs.</summary>
+    public CommandList MainCommand => m_MainCommand;
 
     /// <summary>Whether the glow material was loaded (only once a glow was wanted).</summary>
     public bool MaterialLoaded => m_FakeLightMaterial != null;
@@ -109,33 +120,34 @@ public sealed class DrawFakeLightPass : RenderPass
     /// <inheritdoc/>
     public override void Execute(RenderingData data)
     {
+        m_MainCommand.Clear();
         LightManager.Instance.GetFakeLightArg(
             out var matrices,
             out var args,
             out var colors,
             out int count
         );
-        if (count != 0 && EngineObject.IsAlive(m_FakeLightMaterial))
+        if (count != 0 && EngineObject.IsAlive(m_FakeLightMaterial) && EngineObject.IsAlive(m_Mesh))
         {
             m_Mpb.Clear();
             m_Mpb.SetVectorArray(s_ColorID, colors);
             m_Mpb.SetVectorArray(s_ArgsID, args);
-            CopyRows(matrices, count, m_MatrixRows);
-            m_Mpb.SetVectorArray(s_MatricesID, m_MatrixRows);
-            m_Mpb.SetVectorArray(s_QuadID, m_Quad);
-            Renderer.DrawProceduralNow(
-                data,
-                m_FakeLightMaterial,
-                ProceduralTopology.Quads,
-                count * 4,
+            m_MainCommand.DrawMeshInstanced(
+                m_Mesh!,
+                0,
+                m_FakeLightMaterial!,
+                ShaderPass.ForwardLit,
+                matrices,
+                Math.Min(count, matrices.Length),
                 m_Mpb
             );
+            Renderer.ExecuteCommandList(m_MainCommand, data);
             FakeLightDraws++;
         }
         LensFlareManager.Instance.DrawLensFlare(data, m_Mesh, m_Quad);
     }
 
-    /// <summary>Each matrix as four rows, as the shaders read them.</summary>
+    /// <summary>Each matrix as four rows, as the lens flare shader reads them.</summary>
     internal static void CopyRows(Matrix4x4[] matrices, int count, Vector4[] rows)
     {
         for (int i = 0; i < count; i++)

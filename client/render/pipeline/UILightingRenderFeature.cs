@@ -1,4 +1,5 @@
 using System.Numerics;
+using ViDizurevoz.CameraManagement;
 using VxEngine;
 using VxEngine.Content;
 using VxEngine.Rendering;
@@ -99,6 +100,17 @@ public sealed class UILightingRenderFeature : RendererFeature
         Shader.SetGlobalTexture(_GI_IndirectColor, (Texture2D?)null);
         Shader.SetGlobalTexture(_GI_IndirectSH, (Texture2D?)null);
         Shader.SetGlobalTexture(_GI_GlobalMapID, (Texture2D?)null);
+    }
+
+    /// <summary>
+    /// Gives the renderer that the UI-model camera draws with (<see cref="CameraManager.UIModelRendererName"/>) this
+    /// feature, making the renderer when <paramref name="asset"/> has none.
+    /// </summary>
+    public static void EnsureOn(RenderPipelineAsset asset)
+    {
+        var renderer = asset.Renderers[CameraManager.EnsureUIModelRenderer(asset)];
+        if (renderer.FindFeature(FeatureName) == null)
+            renderer.AddFeature(new UILightingRenderFeature());
     }
 
     /// <summary>

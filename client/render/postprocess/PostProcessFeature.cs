@@ -54,6 +54,8 @@ public sealed class PostProcessFeature : RendererFeature
     /// <summary>Puts a post-processing feature into every renderer of <paramref name="asset"/> that lacks one.</summary>
     public static void EnsureOn(RenderPipelineAsset asset)
     {
+        // The UI-model renderer first, so that it takes the effects below as every renderer does.
+        Rendering.UILightingRenderFeature.EnsureOn(asset);
         var renderers = asset.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {

@@ -131,10 +131,12 @@ public static class PostProcessStack
 
     static void OnBeginCamera(Camera camera)
     {
-        // A camera with a post-process layer reads only its layer's volumes, and none while the layer is off.
+        // A camera with a post-process layer reads only its layer's volumes, and none while the layer is off or its
+        // pipeline data has post-processing off.
         var layer = camera.SceneObject.GetComponent<PostProcessLayer>();
         s_CameraLayers =
-            layer == null ? -1
+            !PipelineCameraData.RendersPostProcessing(camera) ? 0
+            : layer == null ? -1
             : layer.Enabled ? layer.volumeLayer
             : 0;
         BlendAll();

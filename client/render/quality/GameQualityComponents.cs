@@ -20,6 +20,7 @@ public static class GameQualityComponents
         QualityComponent.Register<EffectQuality>();
         QualityComponent.Register<VxStreamingQuality>();
         QualityComponent.Register<UIModelCameraQuality>();
+        QualityComponent.Register<MotionBlurQuality>();
         QualityComponent.Register<TerrainQuality>();
         QualityComponent.Register<AudioQuality>();
         QualityComponent.Register<Game.UI.UIQuality>();
@@ -169,6 +170,16 @@ public sealed class VxStreamingQuality : StreamingQuality
         );
         return true;
     }
+}
+
+/// <summary>Camera motion blur at a quality level: on or off and its sample level, for every camera's controller.</summary>
+public sealed class MotionBlurQuality : QualityComponent
+{
+    public bool motionBlur;
+    public int motionBlurQualityLevel = 1;
+
+    public override void Apply() =>
+        VxGame.PostProcessing.MotionBlurController.ApplyQuality(motionBlur, motionBlurQualityLevel);
 }
 
 /// <summary>Picks the renderer of the camera that draws the UI's character models.</summary>

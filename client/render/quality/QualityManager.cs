@@ -264,5 +264,6 @@ public sealed class QualityManager
         LightSetting.OnLightLevelChanged = null;
         WeatherQuality.Reset();
         LaunchQuality.Reset();
+        VxGame.PostProcessing.MotionBlurController.ResetQuality();
     }
 }

@@ -55,15 +55,23 @@ public sealed class ShaderKeywordManagement
     [ScriptHidden]
     public ShaderKeywordManagement() => m_OnPatchFinished = OnPatchFinished;
 
-    // TODO(client/app): install these over PatchProxy.OnPatchFinished, and PipelineSupportsFramebufferFetch.
-    /// <summary>Where the patch step reports that it finished; installed by start-up.</summary>
+    /// <summary>Where the patch step reports that it finished; the app layer installs it at start-up.</summary>
     public static Action<Action>? SubscribePatchFinished { get; set; }
 
     /// <summary>Removes the patch handler again; installed by start-up.</summary>
     public static Action<Action>? UnsubscribePatchFinished { get; set; }
 
-    /// <summary>Whether the pipeline renders with framebuffer fetch; answered by the pipeline's settings.</summary>
-    public static Func<bool> PipelineSupportsFramebufferFetch { get; set; } = static () => false;
+    /// <summary>Whether the pipeline renders with framebuffer fetch: its default renderer's switch.</summary>
+    public static Func<bool> PipelineSupportsFramebufferFetch { get; set; } =
+        DefaultRendererFetches;
+
+    static bool DefaultRendererFetches()
+    {
+        var asset = RenderPipeline.Asset;
+        return (
+            asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0]
+        ).SupportsFramebufferFetch;
+    }
 
     public WarmUpState State => m_WarmUpState;
 

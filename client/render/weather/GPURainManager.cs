@@ -58,9 +58,9 @@ public sealed class GPURainManager
     {
         RainShadowHooks.AddCasters = static c => Instance.AddAdditionRainShadowCasters(c);
         RainShadowHooks.RemoveCasters = static c => Instance.RemoveAdditionRainShadowCasters(c);
-        RainShadowHooks.AddTree = static (tree, words, offset, size) =>
+        StreamingAssetSSTData.AddTree = static (tree, words, offset, size) =>
             Instance.AddRainShadowTreeData(tree, words, offset, size);
-        RainShadowHooks.RemoveTree = static tree => Instance.RemoveRainShadowTreeData(tree);
+        StreamingAssetSSTData.RemoveTree = static tree => Instance.RemoveRainShadowTreeData(tree);
     }
 
     /// <summary>The simulation of the drops.</summary>

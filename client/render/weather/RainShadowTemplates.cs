@@ -8,7 +8,9 @@ namespace VxGame.WeatherSystem;
 
 /// <summary>
 /// Lets templates keep the rain off what stands under them: <c>{ "type": "RainShadowCaster" }</c> on a node with a
-/// renderer (a roof, an awning) draws that renderer into the rain shadow while the node is active.
+/// renderer (a roof, an awning) draws that renderer into the rain shadow while the node is active. And lets a
+/// template hold the weather to one profile while it is active: <c>{ "type": "WeatherOverride", "profile":
+/// "weather/storm.profile" }</c>.
 /// </summary>
 public static class RainShadowTemplates
 {
@@ -20,6 +22,31 @@ public static class RainShadowTemplates
             return;
         s_Registered = true;
         TemplateComponents.Register(nameof(RainShadowCaster), Read);
+        TemplateComponents.Register(nameof(WeatherOverride), ReadOverride);
+    }
+
+    static void ReadOverride(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        string where = context.FieldPath + ".profile";
+        if (
+            !d.TryGetProperty("profile", out var named)
+            || named.ValueKind != JsonValueKind.String
+            || named.GetString() is not { Length: > 0 } path
+        )
+            throw new ContentFormatException(context.Path, $"{where}: expected a profile's path");
+        if (!VfsPath.IsSafe(path))
+            throw new ContentFormatException(
+                context.Path,
+                $"{where}: \"{path}\" leaves the content"
+            );
+        // A profile that does not read is logged by the weather with its own file's name.
+        var profile =
+            WeatherData.LoadProfile(path)
+            ?? throw new ContentFormatException(
+                context.Path,
+                $"{where}: the profile \"{path}\" did not load"
+            );
+        node.AddComponent<WeatherOverride>()._overrideProfile = profile;
     }
 
     static void Read(SceneObject node, JsonElement d, TemplateReadContext context)

@@ -111,6 +111,13 @@ public sealed partial class WeatherSystem : Behaviour
         }
     }
 
+    /// <summary>The forward direction of the scene's weather's main light; zero without either.</summary>
+    public static Vector3 MainLightForward()
+    {
+        var light = Instance?.Context.GetMainLight();
+        return IsAlive(light) ? light!.Transform.Forward : Vector3.Zero;
+    }
+
     /// <summary>Whether a live weather system is cached; it does not search.</summary>
     public static bool IsVaild => IsAlive(_instance);
 

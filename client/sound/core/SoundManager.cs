@@ -553,17 +553,34 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     public AudioQualityLevel GetQualityLevel() => m_QualityLevel;
 
+    // The effect each configuration renders the 3D buses through: short ids of effects of the game's sound
+    // project, which its banks must define.
+    const uint AmbisonicShareSetId = 0x8588AFBF;
+    const uint HeightShareSetId = 0xD2C74172;
+
     /// <summary>
-    /// Sets the channel configuration of the 3D-audio buses. The mixer here has no such buses (OpenAL pans to the
-    /// output it opened), so only the choice is checked and kept.
+    /// Sets the channel configuration of every 3D-audio bus the database lists, with the effect in its last slot that
+    /// the configuration asks for; a value outside <see cref="ChannelConfig"/> changes no bus.
     /// </summary>
     public void SetHRTFBusChannelConfig(ChannelConfig index)
     {
         if (!m_ResourceDataBase.TryGetHRTFBusIds(out var buses) || buses.Count == 0)
             return;
-        if (index is < ChannelConfig.Stereo or > ChannelConfig.Height)
+        var (config, shareSet) = index switch
+        {
+            ChannelConfig.Stereo => (BusChannelConfig.Stereo, 0u),
+            ChannelConfig.Ambisonic => (BusChannelConfig.Ambisonic, AmbisonicShareSetId),
+            ChannelConfig.Height => (BusChannelConfig.Height, HeightShareSetId),
+            _ => ((BusChannelConfig)(-1), 0u),
+        };
+        if (config < BusChannelConfig.Stereo)
             return;
         HRTFBusChannelConfig = index;
+        var engine = SoundEngine.Current;
+        if (engine == null)
+            return;
+        foreach (uint bus in buses)
+            engine.SetBusConfig(bus, config, shareSet);
     }
 
     public ChannelConfig HRTFBusChannelConfig { get; private set; }

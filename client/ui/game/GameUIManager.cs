@@ -85,7 +85,7 @@ public sealed partial class GameUIManager
             Device.WindowResized += m_OnWindowResized;
             RunEarlyCalls();
         }
-        // TODO(engine): switch off the engine's immediate-mode GUI callbacks; the engine has none.
+        GuiCallbacks.Enabled = false;
     }
 
     void IUpdater.OnUpdate(float elapseSeconds, float realElapseSeconds)
@@ -324,16 +324,19 @@ public sealed partial class GameUIManager
             camera!.Enabled = active;
     }
 
+    /// <summary>The UI camera's high-dynamic-range switch, and its pipeline data's post-processing switch when it has the data.</summary>
     public void SetPostProcessActive(bool active)
     {
-        // TODO(render): the UI camera's high-dynamic-range and post-processing switches; the engine's cameras
-        // share one scene target and have no post-processing.
+        var camera = UICanvasLayerManager.Instance.UICamera;
+        if (!EngineObject.IsAlive(camera))
+            return;
+        camera!.AllowHDR = active;
+        if (camera.SceneObject.GetComponent<PipelineCameraData>() is { } data)
+            data.m_RenderPostProcessing = active;
     }
 
-    public void SetEngineOnGUIActive(bool active)
-    {
-        // TODO(engine): the engine has no immediate-mode GUI callbacks to switch.
-    }
+    /// <summary>Switches the behaviours' immediate-mode GUI callbacks, and what they draw, on or off.</summary>
+    public void SetEngineOnGUIActive(bool active) => GuiCallbacks.Enabled = active;
 
     /// <summary>Draws the scene into a texture at reduced resolution and shows it on the picture at a path below the UI root.</summary>
     public void SetMainCameraRT(string uiPath, int limitHeight, float multi)

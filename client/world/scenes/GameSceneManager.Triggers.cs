@@ -60,6 +60,8 @@ public sealed partial class GameSceneManager : SceneManager
         base.OnAwake();
         SpawnPointGoManager.RegisterTemplateComponent();
         VxGame.TresselStreaming.RegionConfigFile.Register();
+        // Scripts ask the terrain's material under a point through the framework, which cannot call up.
+        MatIdHelper.Lookup = VxGame.SectorEditor.TerrainEditor.MatIdManager.GetMatId;
     }
 
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)

@@ -61,7 +61,8 @@ public static class RainShadowMapTest
 
 /// <summary>
 /// How the world reaches the rain, which sits above it: the rain installs these at start-up. Until then streamed
-/// trees and caster sets go nowhere, as they would with no rain shadow in the scene.
+/// caster sets go nowhere (streamed trees have their own door, on
+/// <see cref="StreamingAssetSSTData"/>), as they would with no rain shadow in the scene.
 /// </summary>
 public static class RainShadowHooks
 {
@@ -70,10 +71,4 @@ public static class RainShadowHooks
 
     /// <summary>Takes a caster set off the rain.</summary>
     public static Action<AdditionalRainShadowCasters>? RemoveCasters { get; set; }
-
-    /// <summary>One streamed tree arrives: its coordinate, the block's words, its first word and its word count.</summary>
-    public static Action<Vector2Int, uint[], uint, uint>? AddTree { get; set; }
-
-    /// <summary>One streamed tree leaves.</summary>
-    public static Action<Vector2Int>? RemoveTree { get; set; }
 }

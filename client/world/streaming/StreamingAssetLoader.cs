@@ -79,8 +79,6 @@ public static class StreamingAssetLoader
     private static IStreamingLoader LoaderOf(StreamingAssetType type)
     {
         // Loaders of higher layers join by discovery (the lights' loader lives with the lights).
-        // TODO(world/environment): the shadow-tree block loader (StreamingAssetSSTData) joins the registry by
-        // discovery; until then such assets end the tick here.
         if (s_loaders == null || !s_loaders.TryGetValue(type, out var loader))
             throw new InvalidOperationException(
                 $"streaming: no loader serves assets of type {type} ({(int)type})"

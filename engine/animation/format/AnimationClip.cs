@@ -164,7 +164,36 @@ public sealed class AnimationClip : EngineObject
 
     /// <summary>An empty clip named <paramref name="name"/>, of length 0 and not looping.</summary>
     public AnimationClip(string name = "Clip")
-        : base(name) { }
+        : base(name) => Loaded.Add(this);
+
+    /// <summary>Every live clip, for tools that count them and their bytes.</summary>
+    public static LoadedObjects<AnimationClip> Loaded { get; } = new();
+
+    /// <summary>Bytes the clip's keys and events take in memory (times, values and curve keys).</summary>
+    public long KeyBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var b in m_Bones)
+            {
+                if (b.Position is { } p)
+                    bytes += p.Times.LongLength * 4 + p.Values.LongLength * 12;
+                if (b.Rotation is { } r)
+                    bytes += r.Times.LongLength * 4 + r.Values.LongLength * 16;
+                if (b.Scale is { } s)
+                    bytes += s.Times.LongLength * 4 + s.Values.LongLength * 12;
+            }
+            unsafe
+            {
+                foreach (var t in m_BlendShapes)
+                    bytes += (long)t.Curve.Length * sizeof(Keyframe);
+                foreach (var t in m_Properties)
+                    bytes += (long)t.Curve.Length * sizeof(Keyframe);
+            }
+            return bytes + m_Events.Count * 32L;
+        }
+    }
 
     /// <summary>Seconds from the first to the last key; the clip's time runs 0..Length.</summary>
     public float Length { get; set; }

@@ -104,6 +104,12 @@ public abstract class Behaviour : Component
     /// </summary>
     protected virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Runs once a frame after LateUpdate while the behaviour is live and <see cref="GuiCallbacks.Enabled"/>: the
+    /// immediate-mode controls it draws then show above every camera's picture in the same frame.
+    /// </summary>
+    protected virtual void OnGUI() { }
+
     /// <summary>Runs on every live behaviour when the application pauses (true) or resumes (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
 
@@ -169,6 +175,8 @@ public abstract class Behaviour : Component
 
     internal void CallOnApplicationQuit() => OnApplicationQuit();
 
+    internal void CallOnGUI() => OnGUI();
+
     private protected override void ResetCopiedState()
     {
         m_awake = false;
@@ -190,6 +198,7 @@ internal sealed class BehaviourHooks
     public bool LateUpdate;
     public bool FixedUpdate;
     public bool Application;
+    public bool Gui;
 
     public static BehaviourHooks Of(Type type)
     {
@@ -202,6 +211,7 @@ internal sealed class BehaviourHooks
                 Update = Overrides(type, "Update"),
                 LateUpdate = Overrides(type, "LateUpdate"),
                 FixedUpdate = Overrides(type, "FixedUpdate"),
+                Gui = Overrides(type, "OnGUI"),
                 Application =
                     Overrides(type, "OnApplicationPause", typeof(bool))
                     || Overrides(type, "OnApplicationFocus", typeof(bool))

@@ -6,7 +6,7 @@ namespace VxEngine;
 /// </summary>
 internal sealed class HookList
 {
-    public const int KindCount = 4;
+    public const int KindCount = 5;
 
     public enum Kind
     {
@@ -14,6 +14,7 @@ internal sealed class HookList
         LateUpdate,
         FixedUpdate,
         Application,
+        Gui,
     }
 
     private readonly Kind m_kind;
@@ -109,6 +110,9 @@ internal sealed class HookList
                 break;
             case Kind.FixedUpdate:
                 b.CallFixedUpdate();
+                break;
+            case Kind.Gui:
+                b.CallOnGUI();
                 break;
             case Kind.Application when what == AppEvent.Pause:
                 b.CallOnApplicationPause(value);

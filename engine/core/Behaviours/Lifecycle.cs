@@ -63,6 +63,7 @@ internal static class Lifecycle
         Engine.s_update.Remove(b);
         Engine.s_lateUpdate.Remove(b);
         Engine.s_fixedUpdate.Remove(b);
+        Engine.s_gui.Remove(b);
         Engine.s_application.Remove(b);
         try
         {
@@ -110,6 +111,8 @@ internal static class Lifecycle
             Engine.s_lateUpdate.Add(b);
         if (hooks.FixedUpdate)
             Engine.s_fixedUpdate.Add(b);
+        if (hooks.Gui)
+            Engine.s_gui.Add(b);
     }
 
     /// <summary>After SetActive: brings the subtree's behaviours in line with its new active state.</summary>

@@ -48,6 +48,7 @@ public static class Engine
     internal static readonly HookList s_lateUpdate = new(HookList.Kind.LateUpdate);
     internal static readonly HookList s_fixedUpdate = new(HookList.Kind.FixedUpdate);
     internal static readonly HookList s_application = new(HookList.Kind.Application);
+    internal static readonly HookList s_gui = new(HookList.Kind.Gui);
     internal static readonly List<Behaviour> s_pendingStarts = new(64);
     private static readonly List<EngineObject> s_pendingDestroys = new(64);
     private static readonly List<EngineObject> s_destroying = new(64);
@@ -196,6 +197,7 @@ public static class Engine
         Phase = FramePhase.LateUpdate;
         Lifecycle.RunStarts();
         s_lateUpdate.Run();
+        GuiCallbacks.RunPass(s_gui);
 
         Phase = FramePhase.Render;
         s_render.Raise();
@@ -253,6 +255,8 @@ public static class Engine
         s_update.Clear();
         s_lateUpdate.Clear();
         s_fixedUpdate.Clear();
+        s_gui.Clear();
+        GuiCallbacks.Reset();
         s_application.Clear();
         Routines.Clear();
         s_input.Clear();

@@ -9,6 +9,9 @@ public sealed class PipelineCameraData : Behaviour
 
     /// <summary>Whether the main light's shadow map is drawn for this camera (on by default); off lights everything fully.</summary>
     public bool m_RenderShadows = true;
+
+    /// <summary>Whether the post-processing volumes reach this camera (on by default).</summary>
+    public bool m_RenderPostProcessing = true;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>Takes another camera's settings.</summary>
@@ -16,6 +19,7 @@ public sealed class PipelineCameraData : Behaviour
     {
         m_UseStaticShadow = other.m_UseStaticShadow;
         m_RenderShadows = other.m_RenderShadows;
+        m_RenderPostProcessing = other.m_RenderPostProcessing;
     }
 
     /// <summary>Whether <paramref name="camera"/> uses the static shadow cache: its data says so, or it has none.</summary>
@@ -23,6 +27,12 @@ public sealed class PipelineCameraData : Behaviour
         camera.SceneObject.GetComponent<PipelineCameraData>() is not { } data
         || !data.Enabled
         || data.m_UseStaticShadow;
+
+    /// <summary>Whether the post-processing volumes reach <paramref name="camera"/>: its data says so, or it has none.</summary>
+    public static bool RendersPostProcessing(Camera camera) =>
+        camera.SceneObject.GetComponent<PipelineCameraData>() is not { } data
+        || !data.Enabled
+        || data.m_RenderPostProcessing;
 
     /// <summary>Whether <paramref name="camera"/> draws shadows: its data says so, or it has none.</summary>
     public static bool RendersShadows(Camera camera) =>

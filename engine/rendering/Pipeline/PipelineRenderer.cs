@@ -28,6 +28,12 @@ public sealed class PipelineRenderer : IDisposable
     /// </summary>
     public Material? OverrideMaterial { get; set; }
 
+    /// <summary>
+    /// Whether the renderer's shaders may read the target they draw into (framebuffer fetch); off unless the
+    /// device was found to support it. Variants warmed for a renderer without it leave the fetching keyword out.
+    /// </summary>
+    public bool SupportsFramebufferFetch { get; set; }
+
     /// <summary>The features, in the order their passes are enqueued.</summary>
     public IReadOnlyList<RendererFeature> Features => m_Features;
 

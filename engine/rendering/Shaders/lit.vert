@@ -21,6 +21,10 @@ layout(location = 2) in vec2 a_Uv;
 layout(location = 3) in vec4 a_Color;
 layout(location = 4) in mat4 a_InstanceModel;
 layout(location = 8) in mat4 a_InstanceNormal;
+#ifdef _NORMALMAP
+layout(location = 12) in vec4 a_Tangent;
+out vec4 v_Tangent;
+#endif
 
 out vec3 v_WorldPos;
 out vec3 v_Normal;
@@ -40,6 +44,10 @@ void main()
 #endif
     v_WorldPos = world.xyz;
     v_Normal = mat3(normalMatrix) * a_Normal;
+#ifdef _NORMALMAP
+    // A tangent lies in the surface, so the model matrix carries it; w keeps its handedness.
+    v_Tangent = vec4(mat3(model) * a_Tangent.xyz, a_Tangent.w);
+#endif
     v_Uv = a_Uv;
     v_Color = a_Color;
     gl_Position = vx_ViewProj * world;

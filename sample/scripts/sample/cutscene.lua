@@ -2,7 +2,8 @@
 -- scripts show the captions it announces in a bar at the bottom and give it its title, and when it ends the
 -- player's camera is back where it was. The meeting follows it: a clone of the player's character and a townsman
 -- are made for it, the scripts hand the townsman to the cut-scene ("onGetBindNpc"), draw the bubble it asks for
--- over his head and set the hour it asks for; both characters go when it ends.
+-- over his head and set the hour it asks for; both characters go when it ends. Evening on the harbour closes the
+-- opening: the lighthouse keeper at his lantern while the light goes and a shower comes in.
 local UIKeys = require("framework.ui_keys")
 
 local Cutscene = { played = 0, ended = 0, captions = {}, meetings = 0, bubbles = 0, hours = {} }
@@ -10,6 +11,7 @@ local Cutscene = { played = 0, ended = 0, captions = {}, meetings = 0, bubbles =
 local CUTSCENE_ID = 1
 local PATH = "cutscenes/harbour_arrival.cutscene"
 local MEETING_ID, MEETING_PATH = 2, "cutscenes/harbour_meeting.cutscene"
+local EVENING_ID, EVENING_PATH = 3, "cutscenes/harbour_evening.cutscene"
 local PANEL_ID, BUBBLE_PANEL_ID = 1010, 1011
 local MAIN_LAYER = 2
 local K = UIKeys.keys({ "Caption", "line", "Bubble", "spot" })
@@ -26,6 +28,7 @@ local CAPTIONS = {
     [1001] = "The evening boat comes in to the harbour.",
     [1002] = "The lamps of the plaza are lit for the arrivals.",
     [1003] = "The townsman shows the way to the market before nightfall.",
+    [1004] = "The lighthouse keeper lights his lantern as the rain comes in.",
 }
 local TEXTS = { [2001] = "The Harbour" }
 local BUBBLES = { [3001] = "Welcome! The boat was late tonight." }
@@ -72,6 +75,9 @@ function onExitCutscene(id)
         views:DestroyViewObject(clone, true, true)
         views:DestroyViewObject(townsman, true, true)
         clone, townsman, cloneReady, townsmanReady = nil, nil, false, false
+        if scenario == nil then
+            Cutscene.PlayEvening()
+        end
     end
 end
 
@@ -185,6 +191,11 @@ end
 function Cutscene.Play()
     requested = true
     manager:PlayCutscene(CUTSCENE_ID, PATH, true)
+end
+
+-- Plays the evening on the harbour now.
+function Cutscene.PlayEvening()
+    manager:PlayCutscene(EVENING_ID, EVENING_PATH, true)
 end
 
 -- The cut-scene hands the view back to the main camera at its end, so it waits for that camera to exist. A

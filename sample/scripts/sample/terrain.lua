@@ -8,11 +8,21 @@ local TerrainScript = VxGame.Terrain.TerrainScript
 local SCENE = "fields"
 local EVENT_STREAMING, EVENT_BEFORE_UNLOAD = 15, 6
 
+-- What each of the terrain's surfaces (its material list in terrain.json, by index) drives like, as the physics
+-- material ids the vehicles know (vehicles.lua): grass and meadow as grass, dirt and sand as dirt, rock and snow as
+-- stone. Without them a wheel on the terrain finds no material and keeps the last one it had.
+local STONE, GRASS, DIRT = 0, 1, 2
+Terrain.surfaces = { [0] = GRASS, [1] = GRASS, [2] = DIRT, [3] = STONE, [4] = STONE, [5] = DIRT }
+
 Terrain.loaded = false
 -- The level-of-detail mode: stitched patches (false) or the continuous, morphing one (true).
 Terrain.continuous = false
 
 function Terrain.Start()
+    local physics = Game.Physics.GamePhysicsManager.Instance
+    for id, material in pairs(Terrain.surfaces) do
+        physics:RegisterTerrainId(id, material)
+    end
     Terrain.loaded = TerrainScript.Load("terrain/sample")
     if not Terrain.loaded then
         print("the sample terrain did not load")

@@ -37,6 +37,11 @@ local function SetWeather(w)
     end
 end
 
+-- A cut-scene's weather event asks for a weather by its number (0 clear, 1 rain, 2 storm).
+function onWeatherController(weatherId)
+    SetWeather(weatherId)
+end
+
 function Weather.Start()
     -- Noon at once, then every change blends.
     Control.SetWeatherLerpTime(0)

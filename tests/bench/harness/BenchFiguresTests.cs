@@ -1,54 +1,103 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Vx.Bench;
+using static Vx.Bench.FigureFields;
 
 namespace Vx.Bench.Tests;
 
-/// <summary>The figures the benchmark programs print become rows of one table.</summary>
+/// <summary>The figures the benchmark programs report become rows of one table, read from the fields they mark.</summary>
 public sealed class BenchFiguresTests
 {
+    // One line in each form the benchmark programs print, with the figure the table must read from it. The prose
+    // may hold other numbers and multiples (a sample count, a ratio about another figure, "60 voices"): only the
+    // marked holes count.
+    public static TheoryData<
+        string,
+        FormattableString,
+        string,
+        double,
+        string,
+        string,
+        double?,
+        string,
+        double?
+    > Lines =>
+        new()
+        {
+            {
+                "frame.floor_msaa",
+                $"{Measured(7.125, "ms"):F2} median frame, the same draw into a target of {4} samples a pixel, resolved once into the window; the client is {38.9 / 7.125:F2}x it",
+                "frame.floor_msaa: 7.12 ms median frame, the same draw into a target of 4 samples a pixel, resolved once into the window; the client is 5.46x it",
+                7.125,
+                "ms",
+                "",
+                null,
+                "",
+                null
+            },
+            {
+                "frame.client",
+                $"{Measured(38.9, "ms"):F2} median frame, {Ratio(38.9 / 9.5):F2} the floor (aim: {Aim("at most 1.3x")}), {438} draw calls",
+                "frame.client: 38.90 ms median frame, 4.09x the floor (aim: at most 1.3x), 438 draw calls",
+                38.9,
+                "ms",
+                "",
+                38.9 / 9.5,
+                "at most 1.3x",
+                null
+            },
+            {
+                "sound.objects",
+                $"mixing 60 voices takes {Measured(0.352, "ms"):F3} per {Against(21.3, "ms"):F1} block (median): {Ratio(0.352 / 21.3):F3} the block's length (aim {Aim("well below 1")})",
+                "sound.objects: mixing 60 voices takes 0.352 ms per 21.3 ms block (median): 0.017x the block's length (aim well below 1)",
+                0.352,
+                "ms",
+                "21.3 ms",
+                0.352 / 21.3,
+                "well below 1",
+                null
+            },
+            {
+                "lua.bound_call.add_alternating",
+                $"{Measured(21.04, "ns"):F1} per minimal bound call add(i, 1), {Against(16.2, "ns"):F1} per plain C call, in alternating rounds: {Ratio(1.2987):F2} (aim {Aim("at most 1.3x")})",
+                "lua.bound_call.add_alternating: 21.0 ns per minimal bound call add(i, 1), 16.2 ns per plain C call, in alternating rounds: 1.30x (aim at most 1.3x)",
+                21.04,
+                "ns",
+                "16.2 ns",
+                1.2987,
+                "at most 1.3x",
+                null
+            },
+            {
+                "ui.list.node.rows",
+                $"{Measured(23, "row objects")} alive, viewport bound {Against(20)}: {Ratio(23 / 20.0):F2} (aim {Aim("at most 1")})",
+                "ui.list.node.rows: 23 row objects alive, viewport bound 20: 1.15x (aim at most 1)",
+                23,
+                "row objects",
+                "20",
+                1.15,
+                "at most 1",
+                null
+            },
+            {
+                "core.log",
+                $"{Measured(52000, "records"):F0} per second from {4} threads (aim {Aim("at least 10000")}); {Bytes(12.5):F1} bytes allocated per record",
+                "core.log: 52000 records per second from 4 threads (aim at least 10000); 12.5 bytes allocated per record",
+                52000,
+                "records",
+                "",
+                null,
+                "at least 10000",
+                12.5
+            },
+        };
+
     [Theory]
-    [InlineData(
-        "lua.bound_call: 21.0 ns per bound call (int, vector), 16.0 ns per plain C call: 1.31x (aim at most 1.5x); 0 managed bytes per 1000 calls",
-        "lua.bound_call",
-        21.0,
-        "ns per bound call",
-        "16.0 ns per plain C call",
-        1.31,
-        "at most 1.5x",
-        0.0
-    )]
-    [InlineData(
-        "strings.format: 212.3 ns per label with VxString, 298.8 ns with string.Format: 0.71x; 0 bytes per label against 312 (aim 0)",
-        "strings.format",
-        212.3,
-        "ns per label with VxString",
-        "298.8 ns with string.Format",
-        0.71,
-        "0",
-        0.0
-    )]
-    [InlineData(
-        "core.log: 52000 records per second from 4 threads into the file sink (aim at least 10000); 200 of 200 records whole and in order; 12.5 bytes allocated per record",
-        "core.log",
-        52000.0,
-        "records per second from",
-        "",
-        null,
-        "at least 10000",
-        12.5
-    )]
-    [InlineData(
-        "entities.replace: 35.2 ns per replace, 0 bytes allocated (target 0 bytes)",
-        "entities.replace",
-        35.2,
-        "ns per replace",
-        "",
-        null,
-        "0 bytes",
-        0.0
-    )]
-    public void A_printed_figure_gives_its_value_baseline_ratio_aim_and_bytes(
-        string line,
+    [MemberData(nameof(Lines))]
+    public void A_line_gives_the_figure_of_its_marked_holes_and_prints_as_written(
         string name,
+        FormattableString text,
+        string printed,
         double value,
         string unit,
         string baseline,
@@ -57,177 +106,73 @@ public sealed class BenchFiguresTests
         double? bytes
     )
     {
-        Assert.Equal(
-            new BenchFigure(name, value, unit, baseline, ratio, aim, bytes),
-            BenchFigures.Parse(line)
-        );
-    }
-
-    // Lines as the programs print them, whose rows once read another number than the one they name: a number in
-    // the description, an indented line, a figure printed under a heading, a figure made by subtracting two
-    // separate means, and multiples other than the one stated against the baseline (an aside, a count of
-    // samples, an aim).
-    [Theory]
-    [InlineData(
-        "interpreter.real.crc32: CRC-32 over 64 KiB: 812.4 us interpreted, 61.2 us compiled, ratio 13.27x (aim: at most 30x), 0 bytes per run",
-        "interpreter.real.crc32",
-        812.4,
-        "us interpreted",
-        "61.2 us compiled",
-        13.27
-    )]
-    [InlineData(
-        "interpreter.real.tokenize: tokenizer over 20 KB: 402.5 us interpreted, 80.5 us compiled, ratio 5x (aim: at most 30x), 0 bytes per run",
-        "interpreter.real.tokenize",
-        402.5,
-        "us interpreted",
-        "80.5 us compiled",
-        5.0
-    )]
-    [InlineData(
-        "interpreter.real.mandelbrot: Mandelbrot 64x64, 100 iterations: 3300 us interpreted, 330 us compiled, ratio 10x (aim: at most 30x), 0 bytes per run",
-        "interpreter.real.mandelbrot",
-        3300.0,
-        "us interpreted",
-        "330 us compiled",
-        10.0
-    )]
-    [InlineData(
-        "  canvas.text: 1.42 µs a string laid out (0.0 bytes a string), Skia's measure 0.57 µs: 2.49x the baseline",
-        "canvas.text",
-        1.42,
-        "µs a string laid out",
-        "0.57 µs",
-        2.49
-    )]
-    [InlineData(
-        "physics.step: 19.900 ms a step of 1000 dynamic bodies on a height field (steps of 1/30 s alternating with the library's own), the library's own step from C 18.400 ms: 1.08x (aim <= 1.1x)",
-        "physics.step",
-        19.9,
-        "ms a step of",
-        "18.400 ms",
-        1.08
-    )]
-    [InlineData(
-        "physics.step_program: 16.160 ms a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, 13.532 ms a step with its contact gathering, in alternating steps: 1.19x (aim <= 1.1x); contact points after the last step: 4002 here, 3941 there",
-        "physics.step_program",
-        16.16,
-        "ms a step",
-        "13.532 ms a step with its",
-        1.19
-    )]
-    [InlineData(
-        "frame.client: 431.30 ms median frame, 4.21x the floor (aim: at most 1.3x), 1520 draw calls, 2100000 triangles shaded, no depth pre-pass",
-        "frame.client",
-        431.3,
-        "ms median frame",
-        "",
-        4.21
-    )]
-    [InlineData(
-        "frame.client: 431.30 ms median frame (0.5x the last figure), 4.21x the floor (aim: at most 1.3x)",
-        "frame.client",
-        431.3,
-        "ms median frame",
-        "",
-        4.21
-    )]
-    [InlineData(
-        "frame.client_msaa: 40.10 ms median frame, the scene multisampled 4x, single samples 18.20 ms: 2.20x (aim: at most 1.5x)",
-        "frame.client_msaa",
-        40.1,
-        "ms median frame",
-        "18.20 ms",
-        2.2
-    )]
-    [InlineData(
-        "frame.lens: 12.00 ms median frame, 0.5x the last figure, the bare frame 2.85 ms: 4.21x",
-        "frame.lens",
-        12.0,
-        "ms median frame",
-        "2.85 ms",
-        4.21
-    )]
-    [InlineData(
-        "entities.spawn: 35.2 ns per spawn (aim at most 1.5x)",
-        "entities.spawn",
-        35.2,
-        "ns per spawn",
-        "",
-        null
-    )]
-    [InlineData(
-        "vfs.table_build: 11.67 ms at the first lookup after mounting 50000 files (median of 15 mounts)",
-        "vfs.table_build",
-        11.67,
-        "ms at the first lookup",
-        "",
-        null
-    )]
-    public void Each_row_reads_the_figure_it_names(
-        string line,
-        string name,
-        double value,
-        string unit,
-        string baseline,
-        double? ratio
-    )
-    {
-        var figure = BenchFigures.Parse(line)!;
+        var figure = BenchFigures.Figure(name, text);
 
         Assert.Equal(
-            (name, value, unit, baseline, ratio),
-            (figure.Name, figure.Value, figure.Unit, figure.Baseline, figure.Ratio)
+            (name, value, unit, baseline, aim, bytes),
+            (figure.Name, figure.Value, figure.Unit, figure.Baseline, figure.Aim, figure.Bytes)
         );
+        if (ratio is { } r)
+            Assert.Equal(r, figure.Ratio!.Value, 6);
+        else
+            Assert.Null(figure.Ratio);
+        Assert.Equal(printed, name + ": " + text.ToString(CultureInfo.InvariantCulture));
     }
 
     [Fact]
-    public void An_indented_figure_under_a_figure_without_a_ratio_is_a_row_of_its_own()
+    public void A_line_without_a_value_is_refused_naming_its_figure()
     {
-        var above = BenchFigures.Parse("canvas.rebuild: 12.0 us a panel, 0 bytes")!;
-
-        var figure = BenchFigures.Parse(
-            "  canvas.text: 1.42 µs a string laid out, Skia's measure 0.57 µs: 2.49x the baseline",
-            above
+        var refused = Assert.Throws<ArgumentException>(() =>
+            BenchFigures.Figure("sound.plays", $"{3} handlers left behind (aim {Aim("0 each")})")
         );
-
-        Assert.Equal("canvas.text", figure?.Name);
+        Assert.Contains("\"sound.plays\"", refused.Message);
     }
 
-    [Theory]
-    [InlineData("// Benchmark: StringsFormat.VxStringFrame: ShortRun")]
-    [InlineData("WorkloadActual   1: 16 op, 3398000.00 ns, 212.3750 us/op")]
-    [InlineData("== lua.bound_call")]
-    [InlineData("| Method | Mean | Error |")]
-    [InlineData("lua.bound_call: no result")]
-    public void Lines_that_are_not_figures_give_none(string line) =>
-        Assert.Null(BenchFigures.Parse(line));
-
     [Fact]
-    public void An_indented_baseline_line_gives_the_figure_above_its_ratio()
+    public void A_baseline_line_gives_the_figure_above_it_its_baseline_ratio_and_aim()
     {
-        var figure = BenchFigures.Parse(
-            "engine.transform: 4.20 ns per read (4096 transforms, 8 deep, roots moved every frame), 0 bytes per frame"
-        )!;
-
-        var withBaseline = BenchFigures.Parse(
-            "  baseline, matrix arrays with local matrices kept: 2.10 ns per read; ratio 2.00x (aim at most 2x)",
-            figure
+        BenchFigures.Print(
+            "particles.frame",
+            $"{Measured(1.5, "ms"):F3} a frame drawn, {Bytes(0):F0} managed bytes a frame"
+        );
+        BenchFigures.PrintBaseline(
+            $"  baseline, drawn without over-life modules: {Against(1.2, "ms"):F3}; ratio {Ratio(1.25):F2} (aim {Aim("<= 2x")})"
         );
 
+        var figure = BenchFigures.All[^1];
         Assert.Equal(
-            figure with
-            {
-                Baseline = "2.10 ns per read",
-                Ratio = 2.0,
-                Aim = "at most 2x",
-            },
-            withBaseline
+            ("particles.frame", 1.5, "1.200 ms", 1.25, "<= 2x", 0.0),
+            (figure.Name, figure.Value, figure.Baseline, figure.Ratio, figure.Aim, figure.Bytes)
         );
-        // A second ratio under the same figure is only commentary.
-        Assert.Null(
-            BenchFigures.Parse("  rebuilt each frame: 3.00 ns per read; ratio 1.40x", withBaseline)
+    }
+
+    // Every figure a program prints goes through the marks: a line printed as plain text under a figure's name
+    // ("name: 12.3 ms ...") gives the table nothing, which is how rows came to be read from the wrong clause.
+    [Fact]
+    public void No_benchmark_program_prints_a_figure_as_plain_text()
+    {
+        var bench = Path.Combine(RepoRoot(), "bench");
+        var plain = new Regex(
+            @"Console\.(?:Out\.)?Write(?:Line)?\(\s*(?:string\.Create\([^,]+,\s*)?\$""\s*(?:[a-z][a-z0-9_]*(?:\.[a-z0-9_{}]+)+|\{[^}]+\}[a-z0-9_.]*): \{"
         );
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(bench, "*.cs", SearchOption.AllDirectories))
+        {
+            string text = File.ReadAllText(file);
+            foreach (Match m in plain.Matches(text))
+                found.Add(
+                    $"{Path.GetRelativePath(bench, file)}:{text[..m.Index].Count(c => c == '\n') + 1}"
+                );
+        }
+        Assert.True(found.Count == 0, "figures printed as plain text: " + string.Join(", ", found));
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "bench", "harness")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("no bench/harness above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ public static class BuildInfoFile
         bool splash = false,
         bool bundle = true,
         string appVersion = "1.0.0",
-        string releaseTag = "test"
+        string releaseTag = "test",
+        string resUrl = ""
     )
     {
         using var stream = File.Create(Path.Combine(world.Packaged, AppBuildInfo.FileName));
@@ -20,7 +21,9 @@ public static class BuildInfoFile
         writer.Write(bundle);
         writer.Write(7);
         writer.Write(0);
-        foreach (var text in new[] { releaseTag, "", "", appVersion, "Vx", "en_us", "Test", "" })
+        foreach (
+            var text in new[] { releaseTag, "", "", appVersion, "Vx", "en_us", "Test", resUrl }
+        )
             writer.Write(text);
         AppBuildInfo.Reset();
     }

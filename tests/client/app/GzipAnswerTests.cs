@@ -79,7 +79,10 @@ public sealed class GzipAnswerTests
         long before = GC.GetTotalAllocatedBytes(precise: true);
 
         request.SendWebRequest();
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromMinutes(2)));
+        Assert.True(
+            SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromMinutes(2)),
+            $"the request was not done after two minutes: {request.IsDone}"
+        );
 
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.InRange(allocated, limit, limit + limit / 4);

@@ -28,13 +28,15 @@ public sealed class TemplateComponentTests : IDisposable
         ["Game.DynamicEffect.DynamicEffectBase"] = "no template or code makes it yet",
         ["Game.FXTransmitController"] = "no template or code makes it yet",
         ["Game.Movement.CCTMoveListener"] = "added by CharacterControllerBase",
-        ["Game.Movement.DebugClimbOver"] = "no template or code makes it yet",
+        ["Game.Movement.DebugClimbOver"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["Game.Movement.UniversalCollisionListener"] = "no template or code makes it yet",
         ["Game.Physics.DynamicCollisionEventListener"] = "added by GamePhysicsManager",
         ["Game.Physics.ParabolaGenerate"] = "added by ParabolaGenerate",
         ["Game.Physics.PiecesInfo"] = "added by PiecesInfo",
         ["Game.Physics.ShardModelFamily"] = "added by PhysicsDestructionManager",
-        ["Game.QualityManagement.DebugQualityView"] = "no template or code makes it yet",
+        ["Game.QualityManagement.DebugQualityView"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["Game.UI.UICustomControlDrag"] = "added by UICustomControl.Editor",
         ["Game.Vehicle.VehicleEventListener"] = "added by GameVehicleManager",
         ["GameMain.UI.UIRenderEffect"] = "no template or code makes it yet",
@@ -69,7 +71,7 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.HIMR.WindUpdateModule"] = "added by WindSupportManager",
         ["VxGame.LightManager.LightManagerTicker"] = "added by WeatherSystem",
         ["VxGame.PlayableController.VxAnimator"] = "added by GameComponentManager.Tags",
-        ["VxGame.PostProcessing.MotionBlurController"] = "no template or code makes it yet",
+        ["VxGame.PostProcessing.MotionBlurController"] = "added by the sample's world",
         ["VxGame.PostProcessing.PostProcessController"] = "added by GameCutsceneManager.Binding",
         ["VxGame.PostProcessing.PostProcessVolume"] = "added by PostProcessProfileHandler",
         ["VxGame.QualityManager.EffectLevelSetting"] = "no template or code makes it yet",
@@ -78,14 +80,19 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.SoundSystem.AudioInitializer"] = "added by SoundManager",
         ["VxGame.SoundSystem.AudioListener"] = "added by SoundManager",
         ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] = "no template or code makes it yet",
-        ["VxGame.SoundSystem.GameObjectDebugHelper"] = "no template or code makes it yet",
-        ["VxGame.SoundSystem.RainDemoHelper"] = "no template or code makes it yet",
+        ["VxGame.SoundSystem.GameObjectDebugHelper"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
+        ["VxGame.SoundSystem.RainDemoHelper"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGame.SoundSystem.Sound3DPositioner"] = "no template or code makes it yet",
         ["VxGame.SoundSystem.SoundEnvironment"] = "no template or code makes it yet",
         ["VxGame.Terrain.VxTerrain"] = "added by TerrainSceneLoader",
-        ["VxGame.TresselStreaming.RegionTrigger"] = "no template or code makes it yet",
-        ["VxGame.TresselStreaming.StreamingLayerDebuger"] = "no template or code makes it yet",
-        ["VxGame.TresselStreaming.StreamingLoadDistance"] = "no template or code makes it yet",
+        ["VxGame.TresselStreaming.RegionTrigger"] =
+            "authored in the region files: the content builder cooks it into trigger records",
+        ["VxGame.TresselStreaming.StreamingLayerDebuger"] =
+            "an authoring component with no run-time behaviour of its own",
+        ["VxGame.TresselStreaming.StreamingLoadDistance"] =
+            "an authoring component with no run-time behaviour of its own",
         ["VxGame.TresselStreaming.StreamingManager"] = "added by SampleStreaming",
         ["VxGame.UI.Runtime.Atlas.DynamicAtlas"] = "added by UIDataBinding",
         ["VxGame.UI.Runtime.Components.UIMeshLayoutElement"] = "no template or code makes it yet",
@@ -94,18 +101,20 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.UI.Runtime.Controls.UIMeshText"] = "no template or code makes it yet",
         ["VxGame.UI.Runtime.Controls.UISdfInput"] = "no template or code makes it yet",
         ["VxGame.UI.Runtime.Controls.UISdfMeshText"] = "no template or code makes it yet",
-        ["VxGame.WeatherSystem.GPURainDebug"] = "no template or code makes it yet",
+        ["VxGame.WeatherSystem.GPURainDebug"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGame.WeatherSystem.LightningObject"] = "added by WeatherSystem",
         ["VxGame.WeatherSystem.RainParticle"] = "no template or code makes it yet",
         ["VxGame.WeatherSystem.SSTSceneDataHolder"] = "no template or code makes it yet",
         ["VxGame.WeatherSystem.Sunflare"] = "added by SampleWeather",
         ["VxGame.WeatherSystem.TODLight"] = "added by StreamingLightLoader",
-        ["VxGame.WeatherSystem.WeatherOverride"] = "no template or code makes it yet",
         ["VxGame.WeatherSystem.WeatherSystem"] = "added by SampleWeather",
-        ["VxGameEditor.SoundSystem.Test.HRTFDemo"] = "no template or code makes it yet",
-        ["VxGameEditor.SoundSystem.Test.SpatialAudioTest"] = "no template or code makes it yet",
+        ["VxGameEditor.SoundSystem.Test.HRTFDemo"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
+        ["VxGameEditor.SoundSystem.Test.SpatialAudioTest"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGameEditor.SoundSystem.Test.VxAudioTestPlayerController"] =
-            "no template or code makes it yet",
+            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["WyvlinkLib.Loom"] = "added by Loom",
         ["WyvlinkSdk.Wyvlink"] = "added by Wyvlink",
         ["ZtSDK.Desktop.DesktopSdkHost"] = "added by DesktopSdkHost",

@@ -197,7 +197,8 @@ public sealed class PanelTests : ToolWorld
             c =>
                 Assert.True(
                     c.Rect.X >= area.Rect.X
-                        && c.Rect.X + c.Rect.Width <= area.Rect.X + area.Rect.Width
+                        && c.Rect.X + c.Rect.Width <= area.Rect.X + area.Rect.Width,
+                    $"child {c.Rect}, area {area.Rect}"
                 )
         );
 
@@ -227,6 +228,6 @@ public sealed class PanelTests : ToolWorld
             han > latin * 2,
             $"two Chinese characters ({han}) are wider than two narrow letters ({latin})"
         );
-        Assert.True(button.Rect.Width > 0 && button.Rect.Height > 0);
+        Assert.True(button.Rect.Width > 0 && button.Rect.Height > 0, $"button {button.Rect}");
     }
 }

@@ -58,6 +58,22 @@ public class CollectionPoolTests
     }
 
     [Fact]
+    public void The_asset_pipeline_s_pool_runs_its_load_callback_type_on_get_and_release()
+    {
+        var seen = new List<string>();
+        DelegateAction<Thing> onGet = _ => seen.Add("get");
+        DelegateAction<Thing> onRelease = _ => seen.Add("release");
+        var pool = new ObjectPool<Thing>(onGet, onRelease);
+
+        var thing = pool.Get();
+        pool.Release(thing);
+
+        Assert.Same(thing, pool.Get());
+        Assert.Equal(["get", "release", "get"], seen);
+        Assert.Equal(1, pool.countAll);
+    }
+
+    [Fact]
     public void A_disposable_handle_gives_its_list_back_once()
     {
         var handle = FrameworkPool.ListPool<Thing>.GetDisposable();

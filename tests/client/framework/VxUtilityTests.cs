@@ -124,6 +124,35 @@ public class VxUtilityTests
         Assert.Null(path);
     }
 
+    [Theory]
+    [InlineData(2, 3, false, 0)]
+    [InlineData(2, 3, true, 6)]
+    [InlineData(1, 4, true, 6)]
+    [InlineData(3, 2, true, 3)]
+    public void The_debug_view_draws_the_control_polygon_and_every_segment(
+        int controlPoints,
+        int samples,
+        bool debugView,
+        int lines
+    )
+    {
+        VxEngine.Rendering.DebugLines.Clear();
+
+        var path = VxUtility.BezierUtil.GenerateBezierSamplePath(
+            new(0, 0, 0),
+            new(1, 1, 0),
+            new(2, 1, 0),
+            new(3, 0, 0),
+            controlPoints,
+            samples,
+            debugView
+        );
+
+        Assert.Equal(lines, VxEngine.Rendering.DebugLines.Count);
+        VxEngine.Rendering.DebugLines.Clear();
+        VxUtility.BezierUtil.ReleaseBezierSamplePathPoints(ref path);
+    }
+
     [Fact]
     public void Any_other_control_point_count_samples_toward_the_origin()
     {
@@ -182,6 +211,30 @@ public class VxUtilityTests
         var root = Path.Combine(world.Folder, "quillet/reload/persist");
         Assert.Equal("return 1", File.ReadAllText(Path.Combine(root, "lua/ui/panel.lua")));
         Assert.False(File.Exists(Path.Combine(world.Folder, "quillet/x")));
+    }
+
+    [Fact]
+    public void The_service_s_own_file_operations_refuse_in_the_client_and_adding_a_search_path_changes_nothing()
+    {
+        using var world = new FrameworkWorld();
+        VxPath.Init();
+
+        VxUtility.SkeldaUtil.AddSkeldaSearchPath(["client/ui"]);
+
+        Action[] refused =
+        [
+            () => VxUtility.SkeldaUtil.RemoveSkeldaSearchPath(["client/ui"]),
+            () => VxUtility.SkeldaUtil.ReadSkeldaFile("client/ui/panel.lua"),
+            () => VxUtility.SkeldaUtil.IsSkeldaFileExists("client/ui/panel.lua"),
+            () => VxUtility.SkeldaUtil.IsSkeldaDirectoryExists(),
+            () => VxUtility.SkeldaUtil.ReadCurrentLuaScriptFile("client/ui/panel.lua"),
+        ];
+        foreach (var call in refused)
+            Assert.Contains(
+                "not implemented",
+                Assert.Throws<NotImplementedException>(call).Message
+            );
+        Assert.False(Directory.Exists(Path.Combine(world.Folder, "quillet")));
     }
 
     [Fact]

@@ -151,6 +151,82 @@ public sealed class ChangeTests : IDisposable
             AssertAlike(change, name, $"Game.{name}.Code", "Run", () => [4]);
     }
 
+    [Fact]
+    public void Iterators_of_two_assemblies_whose_bridges_number_the_enumerator_apart_each_run_in_one_patch()
+    {
+        // The first assembly's bridge serves async code, then iterators; the second's iterators alone: the one
+        // interface method has another slot in each, and each assembly's iterator must step through its own.
+        const string Iterator = """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    IEnumerable<int> Up() { for (int i = 0; i < n; i++) yield return i * 3; }
+                    return string.Join(",", Up());
+                }
+            }
+            """;
+        const string Async = """
+            public static class Later
+            {
+                public static async System.Threading.Tasks.Task<int> Number() { await System.Threading.Tasks.Task.Yield(); return 1; }
+            }
+            """;
+        const string Numbers =
+            "public static class Numbers { public static IEnumerable<int> Ones() { yield return 1; } }";
+        using var change = new Change(
+            (
+                "Both",
+                Source("Game.Both", Async + Shipped + Numbers),
+                Source("Game.Both", Async + Iterator + Numbers)
+            ),
+            (
+                "Only",
+                Source("Game.Only", Shipped + Numbers),
+                Source("Game.Only", Iterator + Numbers)
+            )
+        );
+
+        Ship(change);
+
+        Assert.Empty(m_Errors);
+        AssertAlike(change, "Both", "Game.Both.Code", "Run", () => [4]);
+        AssertAlike(change, "Only", "Game.Only.Code", "Run", () => [4]);
+    }
+
+    [Fact]
+    public void New_statics_and_lambda_caches_of_two_assemblies_in_one_patch_are_fields_of_their_own()
+    {
+        // Each assembly's first new static is a number, and its lambda cache holds a delegate of one type: the merged
+        // patch must hold two of each.
+        static string Counting(string ns, string step) =>
+            Source(
+                ns,
+                $$"""
+                public static class Code
+                {
+                    static int s_Total;
+                    public static string Run(int n)
+                    {
+                        s_Total += n;
+                        Func<int, int> step = x => {{step}};
+                        return "total " + s_Total + ", step " + step(n);
+                    }
+                }
+                """
+            );
+        using var change = new Change(
+            ("Core", Source("Game.Core", Shipped), Counting("Game.Core", "x * 2")),
+            ("World", Source("Game.World", Shipped), Counting("Game.World", "x + 100"))
+        );
+
+        Ship(change);
+
+        Assert.Empty(m_Errors);
+        AssertAlike(change, "Core", "Game.Core.Code", "Run", () => [4]);
+        AssertAlike(change, "World", "Game.World.Code", "Run", () => [4]);
+    }
+
     // What the shipped code makes of iterators and async methods: the kinds of them a patch can bring too.
     const string Kinds = """
         public static class Kinds

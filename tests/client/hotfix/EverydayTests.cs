@@ -226,6 +226,17 @@ public sealed class EverydayTests
                 nameof(Forms.SealedCalls),
                 () => ["r"]
             ),
+            // The road test's corpus of everyday code, whole, for a short and a long seed.
+            ["the everyday corpus"] = (
+                typeof(VxHost.Tests.HotfixCorpusProbe),
+                nameof(VxHost.Tests.HotfixCorpusProbe.Answer),
+                () => ["Vx.Client"]
+            ),
+            ["the everyday corpus, long seed"] = (
+                typeof(VxHost.Tests.HotfixCorpusProbe),
+                nameof(VxHost.Tests.HotfixCorpusProbe.Answer),
+                () => ["Vx.Client.Navigation.Extra"]
+            ),
         };
 
     public static TheoryData<string> Cases => [.. s_Cases.Keys];

@@ -92,7 +92,7 @@ public sealed class InjectionTests : IDisposable
         var maker = Interpreted.Maker();
         maker.Replace(M(type, target), M(type, body));
         PatchManager.LoadPatchMidFile(
-            SimpleSerializer.SerializeToBytes(PatchMaker.NameKeyed(maker.Build().File))
+            SimpleSerializer.SerializeToBytes(PatchMaker.NameKeyed(maker.Build()))
         );
     }
 
@@ -298,6 +298,84 @@ public sealed class InjectionTests : IDisposable
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void The_build_step_writes_out_what_it_added_beside_the_assembly_for_a_reader()
+    {
+        const string Code = """
+            namespace Game.Core;
+            public static class Code
+            {
+                public static bool Split(int value, ref int low, out long high)
+                {
+                    high = value / 10;
+                    low = value % 10;
+                    return high > 0;
+                }
+                public static async System.Threading.Tasks.Task<int> Later()
+                {
+                    await System.Threading.Tasks.Task.Yield();
+                    return 1;
+                }
+            }
+            """;
+        using var change = new Change(("Core", Code, Code));
+        string dll = Path.Combine(change.Shipped, change.Name("Core") + ".dll");
+        string stem = Injector.StemOf(change.Name("Core"));
+
+        var listing = File.ReadAllText(Injector.ListingPath(dll)).Replace("\r", "");
+
+        using var module = ModuleDefinition.ReadModule(dll);
+        var wrappers = module
+            .GetType("Mendrake" + stem, "DynamicMethodWrapper" + stem)
+            .Methods.Where(m => m.Name.StartsWith("__Gen_Wrap_", StringComparison.Ordinal))
+            .ToList();
+        Assert.Contains($"namespace Mendrake{stem};", listing);
+        // Every wrapper the assembly has, and the id of the method with its wrapper as the entry check calls it.
+        foreach (var wrapper in wrappers)
+            Assert.Contains($" {wrapper.Name}(", listing);
+        var split = module
+            .GetType("Game.Core.Code")
+            .Methods.Single(m => m.Name == "Split")
+            .Body.Instructions.Select(i => i.Operand)
+            .OfType<MethodReference>()
+            .First(m => m.Name.StartsWith("__Gen_Wrap_", StringComparison.Ordinal));
+        int id = (int)
+            module
+                .GetType("Mendrake" + stem, "IDMAP0" + stem)
+                .Fields.Single(f => f.Name == "Game-Core-Code-Split0")
+                .Constant;
+        Assert.Contains(
+            $"    Game-Core-Code-Split0 = {id}, // bool Split(int value, ref int low, out long high) enters {split.Name}\n",
+            listing
+        );
+        // The wrapper's body: the reference slots first, then the arguments, then the slots read back and the result.
+        Assert.Contains(
+            $$"""
+                public bool {{split.Name}}(int P0, ref int P1, out long P2)
+                {
+                    var call = Call.Begin();
+                    call.PushInt32(P1);
+                    call.PushInt64(0L);
+                    if (anonObj != null)
+                        call.PushObject(anonObj);
+                    call.PushInt32(P0);
+                    call.PushRef(0);
+                    call.PushRef(1);
+                    virtualMachine.Execute(methodId, ref call, 3 + (anonObj != null ? 1 : 0), 2);
+                    P1 = call.GetInt32(0);
+                    P2 = call.GetInt64(1);
+                    return call.GetBoolean(2);
+                }
+            """,
+            listing
+        );
+        // The bridge serves the async method's state machine, each interface method under the slot id it carries.
+        Assert.Matches(
+            @"\[IDTag\(\d+\)\]\n    void System\.Runtime\.CompilerServices\.IAsyncStateMachine\.SetStateMachine\(",
+            listing
+        );
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class PatchFileTests
             Interpreted.Method(typeof(Redirected), nameof(Redirected.Greeting)),
             Interpreted.Method(typeof(Redirected), nameof(Redirected.NewGreeting))
         );
-        return PatchMaker.NameKeyed(maker.Build().File);
+        return PatchMaker.NameKeyed(maker.Build());
     }
 
     static string Json(object o) =>

@@ -46,7 +46,7 @@ public sealed class PatchLoadTests : IDisposable
         maker.Replace(M(nameof(Redirected.Greeting)), M(nameof(Redirected.NewGreeting)));
         if (twice)
             maker.Replace(M(nameof(Redirected.Twice)), M(nameof(Redirected.Thrice)));
-        return PatchMaker.NameKeyed(maker.Build().File);
+        return PatchMaker.NameKeyed(maker.Build());
     }
 
     static byte[] Bytes(PatchMidFile mid) => SimpleSerializer.SerializeToBytes(mid);
@@ -104,6 +104,22 @@ public sealed class PatchLoadTests : IDisposable
             { "missing body", "bodies and holds" },
             { "truncated", "patch bytes: not an object-graph stream" },
         };
+
+    [Fact]
+    public void A_fault_that_no_check_names_says_what_the_load_was_doing_and_keeps_its_cause()
+    {
+        var file = PatchTranslator.transMidToPatch(Greeting());
+        file.InterfaceBridgeTypeListName = null!;
+
+        var e = Assert.Throws<PatchLoadException>(() => PatchManager.Load(file));
+
+        Assert.StartsWith(
+            "MendrakeError: the patch failed to load while resolving its interface bridges: System.NullReferenceException",
+            e.Message
+        );
+        Assert.IsType<NullReferenceException>(e.InnerException);
+        Assert.Equal("compiled greeting", Redirected.Greeting());
+    }
 
     [Theory]
     [MemberData(nameof(BadPatches))]

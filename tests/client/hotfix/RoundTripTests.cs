@@ -65,7 +65,7 @@ public sealed class RoundTripTests : IDisposable
     {
         var maker = Interpreted.Maker();
         replace(maker);
-        var mid = PatchMaker.NameKeyed(maker.Build().File);
+        var mid = PatchMaker.NameKeyed(maker.Build());
         change(mid);
         var bytes = SimpleSerializer.SerializeToBytes(mid);
         BuildPatch.Write(

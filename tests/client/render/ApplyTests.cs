@@ -47,6 +47,30 @@ public sealed class ApplyTests : WeatherTest
     }
 
     [Fact]
+    public void Scripts_read_the_main_light_s_direction_from_the_weather_once_the_quality_manager_wakes()
+    {
+        Game.Runtime.GameRuntimeUtil.MainLightDirection = null;
+        new Game.QualityManagement.GameQualityManager().OnAwake();
+        Assert.Equal(Vector3.Zero, Game.Runtime.GameRuntimeUtil.GetMainlightDir());
+
+        var ws = AddWeather(null);
+        var p = Day();
+        p.SceneLightDirection = new Vector3(90f, 0f, 0f);
+        ws.ApplyValue(p, false);
+
+        Assert.True(
+            VxMath.Approximately(
+                new Vector3(0f, -1f, 0f),
+                Game.Runtime.GameRuntimeUtil.GetMainlightDir()
+            ),
+            $"{Game.Runtime.GameRuntimeUtil.GetMainlightDir()}"
+        );
+        EngineObject.Destroy(ws.SceneObject);
+        Step();
+        Assert.Equal(Vector3.Zero, Game.Runtime.GameRuntimeUtil.GetMainlightDir());
+    }
+
+    [Fact]
     public void A_rainless_profile_dries_the_ground_but_keeps_the_last_rain_values()
     {
         var ws = AddWeather(null);

@@ -49,6 +49,43 @@ public sealed class LoadTests : WeatherTest
     }
 
     [Fact]
+    public void A_template_s_weather_override_holds_its_profile_while_active_and_a_bad_one_is_dropped_by_name()
+    {
+        var ws = AddWeather(WeatherData.LoadList("weather/good.list"));
+        Assert.Equal(1.25f, Sun.Intensity);
+        RainShadowTemplates.Register();
+        Template Read(string profile) =>
+            Assert.IsType<Template>(
+                TemplateAssets.Decode(
+                    "models/night_zone.template",
+                    Encoding.UTF8.GetBytes(
+                        $$"""{ "name": "zone", "components": [ { "type": "WeatherOverride", "profile": "{{profile}}" } ] }"""
+                    )
+                )[0]
+            );
+
+        var zone = (SceneObject)EngineObject.Instantiate(Read("weather/night.profile"));
+        Assert.Equal(0.25f, Sun.Intensity);
+        zone.SetActive(false);
+        Assert.Equal(1.25f, Sun.Intensity);
+
+        // A profile that does not read, or lies outside the content, leaves the node without the override, said by name.
+        foreach (var bad in new[] { "weather/bad.profile", "../secret.profile" })
+        {
+            var node = (SceneObject)EngineObject.Instantiate(Read(bad));
+            Assert.Null(node.GetComponent<WeatherOverride>());
+            Assert.Contains(
+                Errors,
+                e =>
+                    e.Contains("models/night_zone.template", StringComparison.Ordinal)
+                    && e.Contains(bad, StringComparison.Ordinal)
+            );
+        }
+        Assert.Equal(1.25f, Sun.Intensity);
+        Assert.NotNull(ws);
+    }
+
+    [Fact]
     public void A_script_list_with_a_bad_profile_is_refused_by_name_and_the_weather_stays_on_the_last_good_one()
     {
         var good = WeatherData.LoadList("weather/good.list");

@@ -162,7 +162,7 @@ public sealed class PostProcessTests : WeatherTest
     }
 
     [Fact]
-    public void A_camera_s_post_process_layer_picks_the_volumes_it_reads_and_reads_none_while_off()
+    public void A_camera_s_post_process_layer_picks_the_volumes_it_reads_and_reads_none_while_it_or_the_pipeline_data_is_off()
     {
         AddWeather(null).ApplyValue(Day(), false);
         var plain = Draw().GetPixel(Width / 2, 3);
@@ -177,10 +177,39 @@ public sealed class PostProcessTests : WeatherTest
         layer.volumeLayer = -1;
         layer.Enabled = false;
         var off = Draw().GetPixel(Width / 2, 3);
+        // The camera's pipeline data switches post-processing off as well, whatever the layer says.
+        layer.Enabled = true;
+        var data = Camera.SceneObject.AddComponent<PipelineCameraData>();
+        data.m_RenderPostProcessing = false;
+        var dataOff = Draw().GetPixel(Width / 2, 3);
+        data.m_RenderPostProcessing = true;
+        var dataOn = Draw().GetPixel(Width / 2, 3);
 
         Assert.True(read.G > plain.G + 0.1f, $"{plain} -> {read}");
         Assert.Equal(plain, other);
         Assert.Equal(plain, off);
+        Assert.Equal(plain, dataOff);
+        Assert.Equal(read, dataOn);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_quality_level_switches_the_blur_of_controllers_live_and_enabled_later(bool on)
+    {
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
+        var feature = (CameraMotionBlurFeature)
+            RenderPipeline.Asset.Renderers[0].FindFeature(CameraMotionBlurFeature.FeatureName)!;
+        var live = new SceneObject("Live").AddComponent<MotionBlurController>();
+        live.m_MotionBlur = !on;
+
+        new Game.Quality.MotionBlurQuality { motionBlur = on, motionBlurQualityLevel = 2 }.Apply();
+        Draw();
+        var later = new SceneObject("Later").AddComponent<MotionBlurController>();
+        VxGame.QualityManager.QualityManager.ResetStatics();
+
+        Assert.Equal((on, 2), (feature.m_IsEnable, feature.m_QualityLevel));
+        Assert.Equal((on, on), (live.MotionBlur, later.MotionBlur));
     }
 
     [Fact]

@@ -181,7 +181,7 @@ public sealed class RainProfileTests : WeatherTest
         Assert.Equal(new Color(0f, 0f, 0f, 0.9f), p.FarRainBaseColor);
 
         // No weather: the drift runs along +x.
-        Assert.True(p.Velocity.X > 0f && p.Velocity.Z == 0f);
+        Assert.True(p.Velocity.X > 0f && p.Velocity.Z == 0f, $"velocity {p.Velocity}");
         AddWeather(List((0, Day())));
         new SceneObject("Wind")
         {

@@ -19,7 +19,7 @@ public sealed class AccountFlowTests : IDisposable
         m_World.Host();
         int? code = null;
         SDKManager.Instance.SDKInit((_, c) => code = c);
-        Assert.True(m_World.StepUntil(() => code != null, 2));
+        Assert.True(m_World.StepUntil(() => code != null, 2), "the start-up never answered");
         Assert.Equal(0, code);
     }
 
@@ -33,7 +33,10 @@ public sealed class AccountFlowTests : IDisposable
             end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("login") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("login") != "nil", 2),
+            "the login never answered"
+        );
     }
 
     /// <summary>The same device after a restart: a new process with the same data folder.</summary>
@@ -65,7 +68,10 @@ public sealed class AccountFlowTests : IDisposable
             end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("again") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("again") != "nil", 2),
+            "the second login never answered"
+        );
         Assert.Equal("true", SdkWorld.Global("auto"));
         Assert.Equal(first, SdkWorld.Global("again"));
     }
@@ -80,7 +86,10 @@ public sealed class AccountFlowTests : IDisposable
             ViDizurevoz.Sdk.SDKLoginManager.Instance:SDKAutoLoginWithoutUI(function(r) again = r.errorCode end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("again") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("again") != "nil", 2),
+            "the second login never answered"
+        );
         Assert.Equal(
             ErrorCode.AccountNoneHistoryAccount.ToString(
                 System.Globalization.CultureInfo.InvariantCulture
@@ -119,7 +128,7 @@ public sealed class AccountFlowTests : IDisposable
         List<ZoneInfo>? zones = null;
         Result? result = null;
         Role.Service!.FetchZonesList("1.0", (r, z) => (result, zones) = (r, z));
-        Assert.True(m_World.StepUntil(() => result != null, 2));
+        Assert.True(m_World.StepUntil(() => result != null, 2), "no result came");
         Assert.Equal(0, result!.Error);
         Assert.Equal(["Harbour Coast", "Pine Ridge"], zones!.Select(z => z.ZoneName ?? ""));
         Assert.Equal(ServerOnlineLoad.Auto, zones![1].Servers[0].OnlineLoad);
@@ -138,7 +147,10 @@ public sealed class AccountFlowTests : IDisposable
             end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("bought") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("bought") != "nil", 2),
+            "the purchase never answered"
+        );
         Assert.Matches("^true d[0-9A-F]{20} vx.coins.small$", SdkWorld.Global("bought"));
 
         // The store takes 5 s to settle the chest: the run ends before it tells the client.
@@ -156,7 +168,10 @@ public sealed class AccountFlowTests : IDisposable
             end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("redeemed") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("redeemed") != "nil", 2),
+            "the redemption never answered"
+        );
         Assert.Equal("true vx.coins.large", SdkWorld.Global("redeemed"));
     }
 
@@ -196,9 +211,15 @@ public sealed class AccountFlowTests : IDisposable
             redeem2 = redeem
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("gifts[1]") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("gifts[1]") != "nil", 2),
+            "the first gift never answered"
+        );
         SdkWorld.Lua("redeem2()");
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("gifts[2]") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("gifts[2]") != "nil", 2),
+            "the second gift never answered"
+        );
         Assert.Equal("true 0", SdkWorld.Global("gifts[1]"));
         Assert.Equal("false -20002", SdkWorld.Global("gifts[2]"));
         Assert.DoesNotContain("HARBOUR-2026", m_World.AllLog());
@@ -214,7 +235,10 @@ public sealed class AccountFlowTests : IDisposable
             ViDizurevoz.Sdk.SDKLoginManager.Instance:SDKResetGuest(function(ok, code) reset = tostring(ok) .. " " .. code end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("reset") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("reset") != "nil", 2),
+            "the reset never answered"
+        );
         Assert.StartsWith("false ", SdkWorld.Global("reset"));
     }
 }

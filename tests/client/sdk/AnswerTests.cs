@@ -80,7 +80,7 @@ public sealed class AnswerTests : IDisposable, ZtExeptionInterface
         PayLimitResult? result = null;
         Sdk.SdkFetchPayLimitV2("jp", r => result = r);
 
-        Assert.True(m_World.StepUntil(() => result != null, 62));
+        Assert.True(m_World.StepUntil(() => result != null, 62), "no result came");
 
         Assert.Equal(-321, result!.code);
         Assert.Equal("request time out", result.message);

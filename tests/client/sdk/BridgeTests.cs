@@ -143,7 +143,10 @@ public sealed class BridgeTests : IDisposable
         double start = SdkWorld.Now;
         Wyvlink.Call("t", null, call, own);
 
-        Assert.True(m_World.StepUntil(() => call.Endings.Count > 0, 70));
+        Assert.True(
+            m_World.StepUntil(() => call.Endings.Count > 0, 70),
+            $"endings: {call.Endings.Count}"
+        );
 
         double took = SdkWorld.Now - start;
         Assert.InRange(took, limit, limit + 1 + SdkWorld.Frame * 2);
@@ -168,7 +171,11 @@ public sealed class BridgeTests : IDisposable
     {
         var ids = Enumerable.Range(0, 10000).Select(_ => MsgUtils.GetCallBackId()).ToArray();
 
-        Assert.True(ids.Zip(ids.Skip(1)).All(p => p.Second > p.First));
+        Assert.True(
+            ids.Zip(ids.Skip(1)).All(p => p.Second > p.First),
+            "out of order: "
+                + string.Join(", ", ids.Zip(ids.Skip(1)).Where(p => p.Second <= p.First).Take(3))
+        );
     }
 
     [Fact]
@@ -217,7 +224,10 @@ public sealed class BridgeTests : IDisposable
         Assert.Null(Wyvlink.CallSync("s", null));
 
         Assert.True(m_World.Errors > errors, $"was {m_World.Errors} against {errors}, expected >");
-        Assert.True(m_World.StepUntil(() => call.Endings.Count > 0, 4));
+        Assert.True(
+            m_World.StepUntil(() => call.Endings.Count > 0, 4),
+            $"endings: {call.Endings.Count}"
+        );
         Assert.Equal(["timeout"], call.Endings);
     }
 }

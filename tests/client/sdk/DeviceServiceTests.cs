@@ -164,7 +164,7 @@ public sealed class DeviceServiceTests : IDisposable
             (r, page) => got = (r, page)
         );
 
-        Assert.True(m_World.StepUntil(() => got != null, 1));
+        Assert.True(m_World.StepUntil(() => got != null, 1), "no answer came");
         Assert.Equal(0, got!.Value.Result.Error);
         Assert.NotEmpty(got.Value.Page!.BulletinItems);
         Assert.All(got.Value.Page.BulletinItems, b => Assert.False(string.IsNullOrEmpty(b.Title)));

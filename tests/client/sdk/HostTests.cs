@@ -23,7 +23,7 @@ public sealed class HostTests : IDisposable
         new BridgeStartupSdk().Init((done, code) => answer = (done, code));
 
         Assert.Null(answer);
-        Assert.True(m_World.StepUntil(() => answer != null, 1));
+        Assert.True(m_World.StepUntil(() => answer != null, 1), "no answer came");
         Assert.Equal((true, 0), answer);
         m_World.Step();
         Assert.Contains(("requestSdkMonitorEvent", "tsdk_morva_sdk_init"), host.MonitorEntries);
@@ -39,7 +39,7 @@ public sealed class HostTests : IDisposable
 
         new BridgeStartupSdk().Init((done, code) => answer = (done, code));
 
-        Assert.True(m_World.StepUntil(() => answer != null, 70));
+        Assert.True(m_World.StepUntil(() => answer != null, 70), "no answer came");
         Assert.InRange(SdkWorld.Now - start, 60, 61 + 2 * SdkWorld.Frame);
         Assert.Equal((false, -321), answer);
     }
@@ -184,7 +184,7 @@ public sealed class HostTests : IDisposable
             r => second.Add(r.productId)
         );
         // The catalogue's store settles the chest in 5 s.
-        Assert.True(m_World.StepUntil(() => second.Count > 0, 6));
+        Assert.True(m_World.StepUntil(() => second.Count > 0, 6), $"second: {second.Count}");
 
         Assert.Equal(["vx.coins.small"], first);
         Assert.Equal(["vx.coins.large"], second);

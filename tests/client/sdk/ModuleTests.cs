@@ -55,7 +55,7 @@ public sealed class ModuleTests : IDisposable
             results.Add
         );
         ZtPushMgr.instance.SDK.SDKRemoveAllLocalPush();
-        Assert.True(m_World.StepUntil(() => results.Count > 0, 62));
+        Assert.True(m_World.StepUntil(() => results.Count > 0, 62), $"results: {results.Count}");
 
         Assert.Equal(-321, results.Single().code);
         Assert.Equal(

@@ -33,7 +33,7 @@ public sealed class StartupJournalTests : IDisposable
         var sdk = new BridgeStartupSdk();
 
         sdk.Init((done, code) => answer = (done, code));
-        Assert.True(m_World.StepUntil(() => answer != null, 2));
+        Assert.True(m_World.StepUntil(() => answer != null, 2), "no answer came");
         sdk.SetLanguage("en");
         m_World.Step(3);
 
@@ -60,7 +60,7 @@ public sealed class StartupJournalTests : IDisposable
         (bool, int)? answer = null;
 
         new BridgeStartupSdk().Init((done, code) => answer = (done, code));
-        Assert.True(m_World.StepUntil(() => answer != null, 2));
+        Assert.True(m_World.StepUntil(() => answer != null, 2), "no answer came");
         m_World.Step(3);
 
         // Start-up shows its retry dialog for this code.
@@ -75,9 +75,9 @@ public sealed class StartupJournalTests : IDisposable
         m_World.Host();
         int answers = 0;
         SDKManager.Instance.SDKInit((_, _) => answers++);
-        Assert.True(m_World.StepUntil(() => answers == 1, 2));
+        Assert.True(m_World.StepUntil(() => answers == 1, 2), $"answers: {answers}");
         SDKManager.Instance.SDKInit((_, _) => answers++);
-        Assert.True(m_World.StepUntil(() => answers == 2, 2));
+        Assert.True(m_World.StepUntil(() => answers == 2, 2), $"answers: {answers}");
         var voice = (TSDK.IMVoice.IMVoice)Voice.Service!.IMVoice;
         var finished =
             typeof(TSDK.IMVoice.IMVoice)
@@ -104,11 +104,14 @@ public sealed class StartupJournalTests : IDisposable
             ),
             (r, identifier) => id = r.IsSuccess ? identifier : "failed " + r.Error
         );
-        Assert.True(m_World.StepUntil(() => id != null, 1));
+        Assert.True(m_World.StepUntil(() => id != null, 1), "no id came");
         Assert.DoesNotContain("failed", id);
         Assert.Empty(host.ShownNotifications);
 
-        Assert.True(m_World.StepUntil(() => host.ShownNotifications.Count > 0, 2.2));
+        Assert.True(
+            m_World.StepUntil(() => host.ShownNotifications.Count > 0, 2.2),
+            $"notifications: {host.ShownNotifications.Count}"
+        );
         Assert.Equal(("Ferry", "The ferry leaves"), host.ShownNotifications[0]);
     }
 

@@ -262,7 +262,7 @@ public sealed class WebPageAndDeviceTests : IDisposable
         m_World.Host();
         int? code = null;
         SDKManager.Instance.SDKInit((_, c) => code = c);
-        Assert.True(m_World.StepUntil(() => code != null, 2));
+        Assert.True(m_World.StepUntil(() => code != null, 2), "the start-up never answered");
         Directory.CreateDirectory(App.PersistentDataPath);
         File.WriteAllBytes(Path.Combine(App.PersistentDataPath, "shot.png"), [1, 2, 3]);
         SdkWorld.Lua(
@@ -272,7 +272,10 @@ public sealed class WebPageAndDeviceTests : IDisposable
             media:LuaUploadGameImage("shot.png", "token", nil, function(code, passed, url) uploaded = code .. " " .. tostring(passed) .. " " .. url end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("uploaded") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("uploaded") != "nil", 2),
+            "the upload never answered"
+        );
         Assert.StartsWith("0 true file://", SdkWorld.Global("uploaded"));
 
         SdkWorld.Lua(
@@ -281,7 +284,10 @@ public sealed class WebPageAndDeviceTests : IDisposable
             ViDizurevoz.Sdk.SDKMediaUploadManager.Instance:LuaUploadGameImage("../../etc/passwd", "t", nil, function(code) outside = code end)
             """
         );
-        Assert.True(m_World.StepUntil(() => SdkWorld.Global("outside") != "nil", 2));
+        Assert.True(
+            m_World.StepUntil(() => SdkWorld.Global("outside") != "nil", 2),
+            "the outside call never answered"
+        );
         Assert.Equal("9", SdkWorld.Global("outside"));
     }
 }

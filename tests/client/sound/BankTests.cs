@@ -171,7 +171,8 @@ public sealed class BankTests : IDisposable
         );
         Assert.True(
             Core.AudioObjectManager.TryGetSwitch(walker, Surface, out uint recorded)
-                && recorded == Stone
+                && recorded == Stone,
+            $"recorded {recorded}, expected {Stone}"
         );
     }
 

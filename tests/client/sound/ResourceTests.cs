@@ -55,7 +55,10 @@ public sealed class ResourceTests
 
         Assert.Equal([1u, 3u], cache.IterBanks().ToArray());
         Assert.False(cache.Pop(3f, out _, out _));
-        Assert.True(cache.Pop(3.5f, out uint key, out float time) && key == 1 && time == 3f);
+        Assert.True(
+            cache.Pop(3.5f, out uint key, out float time) && key == 1 && time == 3f,
+            $"key {key}, time {time}"
+        );
     }
 
     private static AudioResourceDataBase Database()
@@ -112,18 +115,22 @@ public sealed class ResourceTests
     {
         var db = Database();
 
-        Assert.True(db.TryGetEventId("b", out uint b) && b == 6);
+        Assert.True(db.TryGetEventId("b", out uint b) && b == 6, $"id {b}");
         Assert.False(db.TryGetEventName(0, out _));
         Assert.Equal(1, db.TryGetEvent("b", out var e) ? e!.InnerIndex : -1);
         // The switch is found by its name alone, across groups.
-        Assert.True(db.TryGetSwitchId("G1", "y", out uint g, out uint s) && g == 1 && s == 22);
+        Assert.True(
+            db.TryGetSwitchId("G1", "y", out uint g, out uint s) && g == 1 && s == 22,
+            $"group {g}, switch {s}"
+        );
         Assert.False(db.TryGetSwitchName(1, 22, out string? group, out string? name));
         Assert.Equal(("G1", (string?)null), (group, name));
         Assert.True(db.IsDividingBankSwitchGroup(1));
         Assert.True(
             db.TryGetBank(100, out var bank)
                 && bank!.SubBankInfo!.TryGetBankBySwitchId(11, out var sub)
-                && sub!.Id == 101
+                && sub!.Id == 101,
+            "bank 100 holds no sub-bank 101 under switch 11"
         );
         Assert.Equal(11u, bank.GetDefaultSwitch());
     }

@@ -48,6 +48,20 @@ public sealed class BankTests : IDisposable
     }
 
     [Fact]
+    public void The_media_in_memory_are_counted_with_their_bytes_until_their_bank_unloads()
+    {
+        var bank = Footsteps();
+        long bytes = 0;
+        foreach (var m in bank.Media)
+            bytes += m.Bytes;
+
+        Engine.LoadBank(bank);
+        Assert.Equal((bank.Media.Count, bytes), Engine.LoadedMedia);
+        Engine.UnloadBank(bank.Id);
+        Assert.Equal((0, 0L), Engine.LoadedMedia);
+    }
+
+    [Fact]
     public void A_switch_container_plays_the_child_of_the_object_s_switch_value()
     {
         Engine.LoadBank(Footsteps());
@@ -281,7 +295,10 @@ public sealed class BankTests : IDisposable
         Assert.True(ogg.Seconds > 0.1f, $"was {ogg.Seconds}, expected > 0.1f");
 
         var wav = AudioDecoder.Decode(File.ReadAllBytes(Wav), "Front_Center.wav");
-        Assert.True(wav.Seconds > 0.5f && wav.Channels == 1);
+        Assert.True(
+            wav.Seconds > 0.5f && wav.Channels == 1,
+            $"{wav.Seconds} s, {wav.Channels} channels"
+        );
 
         var random = new Random(99);
         foreach (string file in new[] { Ogg, Wav })

@@ -169,6 +169,58 @@ public sealed class MixTests : IDisposable
             Assert.True(level < 5, $"tail {level:0}");
     }
 
+    [Theory]
+    [InlineData(BusChannelConfig.Stereo, false)]
+    [InlineData(BusChannelConfig.Height, true)]
+    public void A_bus_s_channel_configuration_adds_its_effect_to_what_is_sent_into_it(
+        BusChannelConfig config,
+        bool longerTail
+    )
+    {
+        // A short room, and the long effect a wider configuration renders it down through.
+        var bank = AudioRig.ToneBank();
+        bank.Buses.Add(
+            new AuxBusDef
+            {
+                Id = SoundIds.Of("Room"),
+                Name = "Room",
+                DecayTime = 0.1f,
+            }
+        );
+        bank.Buses.Add(
+            new AuxBusDef
+            {
+                Id = SoundIds.Of("Wide"),
+                Name = "Wide",
+                DecayTime = 8f,
+                Gain = 1f,
+            }
+        );
+        Engine.LoadBank(bank);
+        Assert.Equal(
+            AudioResult.Success,
+            Engine.SetBusConfig(
+                SoundIds.Of("Room"),
+                config,
+                config == BusChannelConfig.Stereo ? 0u : SoundIds.Of("Wide")
+            )
+        );
+        ulong emitter = m_Rig.Emitter(5, new Vector3(0, 0, 1));
+        Engine.SetEmitterAuxSends(emitter, [new AuxSend(SoundIds.Of("Room"), 1f)]);
+        uint id = Engine.PostEvent(SoundIds.Of("Play_Loop"), emitter);
+        m_Rig.Run(0.3);
+        Engine.StopPlayingId(id, 0);
+
+        var tail = m_Rig.Run(0.6);
+
+        double late = AudioRig.Rms(tail, 0, 16384, 24576);
+        Assert.Equal(config, Engine.GetBusConfig(SoundIds.Of("Room")));
+        if (longerTail)
+            Assert.True(late > 20, $"late tail {late:0}");
+        else
+            Assert.True(late < 5, $"late tail {late:0}");
+    }
+
     [Fact]
     public void A_send_to_a_bus_no_bank_defines_plays_dry()
     {

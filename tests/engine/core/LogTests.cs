@@ -103,7 +103,14 @@ public class LogFilterTests : EngineTest
         RunFrames(120, 1.0 / 60.0);
 
         Assert.InRange(reports.Count, 2, 3);
-        Assert.All(reports, r => Assert.True(r.TotalBytesUsed > 0 && r.ManagedBytes > 0));
+        Assert.All(
+            reports,
+            r =>
+                Assert.True(
+                    r.TotalBytesUsed > 0 && r.ManagedBytes > 0,
+                    $"total {r.TotalBytesUsed}, managed {r.ManagedBytes}"
+                )
+        );
     }
 }
 

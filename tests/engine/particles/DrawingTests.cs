@@ -81,6 +81,56 @@ public sealed class DrawingTests : OffscreenTest
         return new Color(red / n, green / n, blue / n);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 20)]
+    [InlineData(true, 3)]
+    public void Sparks_light_the_ground_under_them_with_as_many_lights_as_the_pipeline_allows(
+        bool lights,
+        int maxLights
+    )
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        AddCamera(new Vector3(0f, 4f, -4f), Vector3.Zero);
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = Mesh.Plane;
+        ground.Material = new Material(Shader.Lit) { Color = Color.White };
+        // No renderer: the sparks themselves stay unseen, so that every lit pixel is the ground's.
+        var so = new SceneObject("Sparks");
+        so.SetActive(false);
+        so.Transform.Position = new Vector3(0f, 0.4f, 0f);
+        var sparks = so.AddComponent<ParticleSystem>();
+        sparks.Main.StartLifetime = 10f;
+        sparks.Main.StartSpeed = 0f;
+        sparks.Main.StartColor = new Color(1f, 0.6f, 0.2f);
+        sparks.Emission.RateOverTime = 0f;
+        sparks.Emission.SetBursts([new ParticleSystemBurst(0f, 40)]);
+        sparks.Lights.Enabled = lights;
+        sparks.Lights.MaxLights = maxLights;
+        sparks.Lights.Range = 3f;
+        sparks.Lights.SizeAffectsRange = false;
+        sparks.Lights.Intensity = 0.5f;
+        so.SetActive(true);
+
+        Draw();
+        var frame = Draw();
+
+        int limit = RenderPipeline.Asset.AdditionalLightsLimit;
+        Assert.Equal(lights ? Math.Min(maxLights, limit) : 0, Renderer.EffectLightsDrawn);
+        var under = Average(frame, Width / 2, Height / 2, 2);
+        var far = Average(frame, 4, 4, 2);
+        Assert.True(far.R < 0.02f, $"the ground out of the sparks' reach is {far}");
+        if (!lights)
+            Assert.True(under.R < 0.02f, $"unlit ground is {under}");
+        else
+        {
+            Assert.True(
+                under.R > 0.2f && under.R > under.B * 1.5f,
+                $"the ground under the sparks is {under}"
+            );
+        }
+    }
+
     [Fact]
     public void The_particle_shader_compiles()
     {

@@ -410,9 +410,15 @@ public sealed class SimulationTests : IDisposable
         Assert.Equal(["Root", "First", "Inner", "Second"], found.ConvertAll(p => p.Name));
 
         root.Stop(clear: true);
-        Assert.True(found.TrueForAll(p => !p.IsEmitting));
+        Assert.True(
+            found.TrueForAll(p => !p.IsEmitting),
+            $"emitting: {found.Count(p => p.IsEmitting)} of {found.Count}"
+        );
         root.Play();
-        Assert.True(found.TrueForAll(p => p.IsEmitting));
+        Assert.True(
+            found.TrueForAll(p => p.IsEmitting),
+            $"emitting: {found.Count(p => p.IsEmitting)} of {found.Count}"
+        );
     }
 
     [Fact]

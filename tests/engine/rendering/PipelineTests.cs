@@ -234,7 +234,10 @@ public sealed class PipelineTests : RenderTest
             var frame = Draw();
             // The scene is coarse: along the cube's edge, its pixels come in runs of four.
             Assert.True(frame.GetPixel(81, 5).G > 0.9f);
-            Assert.True(frame.GetPixel(80, 5).G < 0.1f && frame.GetPixel(82, 5).G < 0.1f);
+            Assert.True(
+                frame.GetPixel(80, 5).G < 0.1f && frame.GetPixel(82, 5).G < 0.1f,
+                $"pixels {frame.GetPixel(80, 5)}, {frame.GetPixel(82, 5)}"
+            );
         }
         finally
         {

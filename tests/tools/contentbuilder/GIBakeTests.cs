@@ -34,9 +34,15 @@ public sealed class GIBakeTests
 
         Assert.True(inside.Rgb.X > 0.25f, $"the wall's own cell holds red {inside.Rgb.X}");
         Assert.True(inside.Rgb.X > 5 * inside.Rgb.Y, "the wall's light is red");
-        Assert.True(inside.Rgb.X > sunlit.Rgb.X && sunlit.Rgb.X > shaded.Rgb.X);
+        Assert.True(
+            inside.Rgb.X > sunlit.Rgb.X && sunlit.Rgb.X > shaded.Rgb.X,
+            $"inside {inside.Rgb.X}, sunlit {sunlit.Rgb.X}, shaded {shaded.Rgb.X}"
+        );
         // Each side's light comes from the wall.
-        Assert.True(shaded.Direction.X > 100 && sunlit.Direction.X < -100);
+        Assert.True(
+            shaded.Direction.X > 100 && sunlit.Direction.X < -100,
+            $"directions: shaded {shaded.Direction.X}, sunlit {sunlit.Direction.X}"
+        );
     }
 
     [Fact]

@@ -244,6 +244,9 @@ public sealed class GltfSkinTests : IDisposable
         );
         // The sample's hips collider is 0.15 m round the body's middle: a cape at rest lies outside it.
         Assert.True(capeFront < -0.15f, $"{capeFront}");
-        Assert.True(cape.Max(p => p.X) - cape.Min(p => p.X) >= 0.42f);
+        Assert.True(
+            cape.Max(p => p.X) - cape.Min(p => p.X) >= 0.42f,
+            $"the cape spans {cape.Max(p => p.X) - cape.Min(p => p.X)} m"
+        );
     }
 }

@@ -77,6 +77,67 @@ public sealed class WorldCookTests
         Assert.Equal((3, new Vector2Int(4, 0)), (gate.RegionId, gate.sectorIndex));
     }
 
+    [Fact]
+    public void A_rain_shadow_streams_a_tree_a_block_with_the_tops_of_the_props_over_flat_ground()
+    {
+        // A 256 m world on a grid from (-128, -128): 2 x 2 of its 4 x 4 trees overlap the world, and one post
+        // 2 m high (scale 0.5 gives a box 3 x 0.5 tall) stands at (140, 0, 20).
+        const string Rainy = """
+            {
+              "scene": "Rainy", "seed": 7, "size": 256,
+              "rainShadow": { "origin": [-128, -128], "forestSize": 512, "top": 100, "depth": 110, "loadDistance": 250, "unloadDistance": 300 },
+              "layers": [ { "name": "gate", "items": [ { "template": "world/post.template", "position": [140, 0, 20], "scale": 0.5 } ] } ],
+            }
+            """;
+        var files = WorldExporter.Cook(WorldSource.Parse(Rainy, "world/rainy.world"), out _, out _);
+        var graph = StreamingSceneFile.Read(
+            files.Single(f => f.Path == StreamingSceneFile.PathOf("Rainy")).Bytes,
+            "layers.json"
+        );
+
+        var trees = new Dictionary<Vector2Int, uint[]>();
+        StreamingAssetSSTData.AddTree = (tree, words, offset, size) =>
+            trees[tree] = words[(int)offset..(int)(offset + size)];
+        try
+        {
+            foreach (var (info, block) in graph.Layers.Where(l => l.Layer.name == "rainshadow"))
+            {
+                Assert.Equal((250f, 300f), (info.loadDistance, info.unloadDistance));
+                var bytes = files.Single(f => f.Path == block).Bytes;
+                var layer = StreamingLayerFile.Read(
+                    bytes.AsSpan(info.FileOffset, info.FileSize),
+                    block
+                );
+                var asset = Assert.Single(layer.m_Assets);
+                Assert.Equal(StreamingAssetType.SSTRain, asset.type);
+                var record = (StreamingAssetSSTData)asset.m_data!;
+                unsafe
+                {
+                    fixed (byte* range = bytes.AsSpan(record.FileOffset, record.FileSize))
+                        record.InstantiateFromBlockData(range, record.FileSize);
+                }
+            }
+        }
+        finally
+        {
+            StreamingAssetSSTData.AddTree = null;
+        }
+
+        Assert.Equal(4, trees.Count);
+        // Flat ground at 0 is one plane at (0 + 10) / 110 of the span.
+        uint ground = (uint)MathF.Round(10f / 110f * 65535f);
+        Assert.Equal([0x40000000u | ground], trees[new Vector2Int(1, 1)]);
+        // The post's tree, (2, 1): a grid whose leaf over the post stands at its top, 1.5 m, the rest at the ground.
+        var grid = trees[new Vector2Int(2, 1)];
+        Assert.Equal(513, grid.Length);
+        Assert.Equal(0x80000000u, grid[0]);
+        int leaf = ((20 + 128 - 128) / 4) * 32 + (140 + 128 - 256) / 4;
+        uint pair = grid[1 + leaf / 2];
+        uint top = (leaf & 1) == 0 ? pair & 0xFFFF : pair >> 16;
+        Assert.Equal((uint)MathF.Round(11.5f / 110f * 65535f), top);
+        Assert.Equal(ground, grid[1] & 0xFFFF);
+    }
+
     [Theory]
     [InlineData("""{ "seed": 1 }""", "scene: expected text")]
     [InlineData("""{ "scene": "a", "seed": 1, "size": 5000 }""", "size:")]
@@ -109,6 +170,14 @@ public sealed class WorldCookTests
         "scenery.kinds[0].bounds: missing"
     )]
     [InlineData("""[ "scene" ]""", "the top level: expected an object")]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "rainShadow": { "origin": [0, 0], "forestSize": 100, "top": 50, "depth": 60 } }""",
+        "rainShadow.forestSize: expected a multiple of 128"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "rainShadow": { "origin": [0, 0], "forestSize": 256, "top": 50, "depth": 0 } }""",
+        "rainShadow.depth: expected more than 0"
+    )]
     [InlineData(
         """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "position": [1, 1e39, 3] } ] } ] }""",
         "layers[0].items[0].position: expected 3 numbers"
@@ -144,6 +213,11 @@ public sealed class WorldCookTests
 
         Assert.Equal("Fields", world.Scene);
         Assert.NotEmpty(world.Placed);
+        // Its rain shadow lies on the grid the sample's weather reads (SampleRain): 2 km from (-512, -512).
+        Assert.Equal(
+            new RainShadowBaker.Grid(new Vector2(-512, -512), 2048, 100, 110, 300, 350),
+            world.RainShadow
+        );
     }
 
     [Fact]

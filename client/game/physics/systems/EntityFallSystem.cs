@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.ComponentManagement;
 using Game.Physics;
 using Game.ViewObject;
 using Game.ViewObject.Components;
@@ -126,7 +127,15 @@ public sealed class EntityFallSystem : BaseComponentSystem
             var r = vo.GetRotation();
             if (Vector3.Distance(p, cameraPos) > VIEW_DISTANCE)
                 continue;
-            // TODO(game/components): skip it when the animator of skeletonViewId is not visible.
+            // An entity whose skeleton is drawn nowhere is not put on the ground: nobody would see it stand.
+            if (
+                config.skeletonViewId != 0
+                && GameComponentManager.Instance.GetVxAnimator(config.skeletonViewId)
+                    is { } skeleton
+                && EngineObject.IsAlive(skeleton.animator)
+                && !skeleton.animator!.IsVisible
+            )
+                continue;
             if (EntityBatchData.count >= EntityBatchData.CAPACITY)
                 continue; // past the store: its move record passes through ungrounded
             if (!entity.hasEntityFall)

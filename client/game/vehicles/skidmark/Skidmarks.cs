@@ -205,6 +205,7 @@ public sealed class Skidmarks : Behaviour
         meshUpdated = false;
         marksMesh.Positions = vertices;
         marksMesh.Normals = normals;
+        marksMesh.Tangents = tangents;
         marksMesh.Colors = colors;
         marksMesh.Uvs = uvs;
         marksMesh.Indices = triangles;

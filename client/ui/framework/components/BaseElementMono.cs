@@ -59,8 +59,12 @@ public class BaseElementMono
     public virtual void RegistDataBind(object? obj) =>
         m_BindInfo?.InitDataBinding(this, obj as UIDataSource, null);
 
+    /// <summary>The property kinds this element applies itself on both routes, or none.</summary>
+    protected virtual IPropertyRoutes? OwnProperties => null;
+
     /// <summary>Handles a property kind itself; false leaves it to the generic handling.</summary>
-    public virtual bool BindData(int customType, PropertyObject property) => false;
+    public virtual bool BindData(int customType, PropertyObject property) =>
+        OwnProperties?.Apply(this, customType, property, subscribe: false) ?? false;
 
     public virtual (int id, string name)[]? GetCustomPropertyTypes() => null;
 

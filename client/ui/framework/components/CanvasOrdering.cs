@@ -1,5 +1,6 @@
 using VxEngine;
 using VxEngine.Canvas;
+using VxEngine.Rendering;
 using VxEngine.Worlds;
 
 namespace VxGame.UI.Runtime.Components;
@@ -43,6 +44,7 @@ public sealed class UISortingGroup : Behaviour
 {
     internal int m_OriginOrder;
     bool m_HasUpdateOrder;
+    SortingGroup? m_SortingGroup;
 
     public int OriginOrder => m_OriginOrder;
 
@@ -55,7 +57,12 @@ public sealed class UISortingGroup : Behaviour
         {
             m_HasUpdateOrder = true;
             SortingOrder = panelCanvasOrder + m_OriginOrder;
-            // TODO(rendering): hand the order to a sorting group of 3D drawables, once the renderer sorts them in groups.
+            // A panel asset declares the group by this component alone, so the engine's group is made with it.
+            if (!IsAlive(m_SortingGroup))
+                m_SortingGroup =
+                    SceneObject.GetComponent<SortingGroup>()
+                    ?? SceneObject.AddComponent<SortingGroup>();
+            m_SortingGroup.SortingOrder = SortingOrder;
         }
         return panelCanvasOrder + m_OriginOrder;
     }

@@ -118,12 +118,16 @@ public abstract partial class PropertyBinding<T> : PropertyObject
     PropertyNotifyEvent<T>? m_Notifications;
     int m_NotificationCount;
 
-    /// <summary>Hands the element the property's value, first subscribing it to later changes when asked.</summary>
-    public void Deliver(Behaviour owner, T value, Action<T> action, bool subscribe)
+    /// <summary>
+    /// Hands the element the property's value, first subscribing it to later changes when asked. Always true: a
+    /// route of <see cref="PropertyRoutes{TElement}"/> says so that it took the property.
+    /// </summary>
+    public bool Deliver(Behaviour owner, T value, Action<T> action, bool subscribe)
     {
         if (subscribe)
             RegisterAction(owner, action);
         action(value);
+        return true;
     }
 
     /// <summary>Subscribes the element, replacing and moving to the end any subscription it had.</summary>

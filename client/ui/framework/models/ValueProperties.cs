@@ -6,7 +6,7 @@ namespace VxGame.UI.Runtime.Models;
 // The value properties: a set that changes the value tells the data source, then every subscriber in order.
 
 /// <summary>A flag that a panel shows.</summary>
-public sealed class PropertyBoolean : PropertyBinding<bool>
+public sealed class PropertyBoolean : PropertyBinding<bool>, IValueProperty<bool>
 {
     bool m_Value;
     bool m_ValueInited;
@@ -47,7 +47,7 @@ public sealed class PropertyBoolean : PropertyBinding<bool>
 }
 
 /// <summary>A whole number that a panel shows.</summary>
-public sealed class PropertyInt : PropertyBinding<int>
+public sealed class PropertyInt : PropertyBinding<int>, IValueProperty<int>
 {
     int m_Value;
 
@@ -81,7 +81,7 @@ public sealed class PropertyInt : PropertyBinding<int>
 }
 
 /// <summary>A number that a panel shows; it can also follow a game event that carries a float.</summary>
-public sealed class PropertyFloat : PropertyBinding<float>
+public sealed class PropertyFloat : PropertyBinding<float>, IValueProperty<float>
 {
     float m_Value;
     List<int>? m_EventIds;
@@ -140,7 +140,7 @@ public sealed class PropertyFloat : PropertyBinding<float>
 }
 
 /// <summary>A text that a panel shows.</summary>
-public sealed class PropertyString : PropertyBinding<string?>
+public sealed class PropertyString : PropertyBinding<string?>, IValueProperty<string?>
 {
     string? m_Value = "";
 
@@ -168,7 +168,7 @@ public sealed class PropertyString : PropertyBinding<string?>
 }
 
 /// <summary>Three floats that a panel shows: a position, a scale, a rotation or a size.</summary>
-public sealed class PropertyVxVector3 : PropertyBinding<Vector3>
+public sealed class PropertyVxVector3 : PropertyBinding<Vector3>, IValueProperty<Vector3>
 {
     // Smaller moves than this are no change (a squared length).
     const float Epsilon = 9.9999994e-11f;

@@ -39,6 +39,14 @@ namespace VxGame.UI.Runtime.Controls
         ];
         static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
 
+        // A colour or fill, as a single value or subscribed.
+        static readonly PropertyRoutes<UITopLogoHp> s_Bound = new()
+        {
+            { DynamicPropertyType.Color, (e, v) => e.OnColorChange(v) },
+            { DynamicPropertyType.FillAmount, (e, v) => e.OnMiddleFillChange(v) },
+            { DynamicPropertyType.Custom, (e, v) => e.OnFrontFillChange(v) },
+        };
+
         static readonly VertexAttributeDescriptor[] s_Layout =
         [
             new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3, 0),
@@ -103,29 +111,9 @@ namespace VxGame.UI.Runtime.Controls
             m_BindInfo?.InitDataBinding(this, obj as UIDataSource, BindAction);
 
         public void BindAction(int type, PropertyObject property) =>
-            Apply(type, property, subscribe: true);
+            s_Bound.Apply(this, type, property, subscribe: true);
 
-        public override bool BindData(int type, PropertyObject property) =>
-            Apply(type, property, subscribe: false);
-
-        /// <summary>Applies a bound colour or fill, subscribing to it in node mode.</summary>
-        bool Apply(int type, PropertyObject property, bool subscribe)
-        {
-            switch ((DynamicPropertyType)type)
-            {
-                case DynamicPropertyType.Color when property is PropertyString s:
-                    s.Deliver(this, s.Value, OnColorChange, subscribe);
-                    return true;
-                case DynamicPropertyType.FillAmount when property is PropertyFloat f:
-                    f.Deliver(this, f.Value, OnMiddleFillChange, subscribe);
-                    return true;
-                case DynamicPropertyType.Custom when property is PropertyFloat f:
-                    f.Deliver(this, f.Value, OnFrontFillChange, subscribe);
-                    return true;
-                default:
-                    return false;
-            }
-        }
+        protected override IPropertyRoutes OwnProperties => s_Bound;
 
         /// <summary>A colour text that parses becomes the front colour; others change nothing.</summary>
         public void OnColorChange(string? text)

@@ -100,6 +100,14 @@ public sealed class TopLogoManager : Singleton<TopLogoManager>
 /// </summary>
 public class TopLogoRoot : BaseElementMono
 {
+    // Activity, scale or position, as a single value or subscribed.
+    static readonly PropertyRoutes<TopLogoRoot> s_Bound = new()
+    {
+        { DynamicPropertyType.Active, (e, v) => e.OnActiveChange(v) },
+        { DynamicPropertyType.LocalScale, (e, v) => e.OnLocalScaleChange(v) },
+        { DynamicPropertyType.Position, (e, v) => e.OnPositionChange(v) },
+    };
+
     internal Vector3 m_TargetPosition;
     internal Transform? m_Transform;
     internal Vector3 m_TargetScale = Vector3.One;
@@ -187,27 +195,7 @@ public class TopLogoRoot : BaseElementMono
         m_BindInfo?.InitDataBinding(this, obj as UIDataSource, OnPropertyBind);
 
     public void OnPropertyBind(int type, PropertyObject property) =>
-        Apply(type, property, subscribe: true);
+        s_Bound.Apply(this, type, property, subscribe: true);
 
-    public override bool BindData(int type, PropertyObject property) =>
-        Apply(type, property, subscribe: false);
-
-    /// <summary>Applies a bound activity, scale or position, subscribing to it in node mode.</summary>
-    bool Apply(int type, PropertyObject property, bool subscribe)
-    {
-        switch ((DynamicPropertyType)type)
-        {
-            case DynamicPropertyType.Active when property is PropertyBoolean b:
-                b.Deliver(this, b.Value, OnActiveChange, subscribe);
-                return true;
-            case DynamicPropertyType.LocalScale when property is PropertyVxVector3 v:
-                v.Deliver(this, v.Value, OnLocalScaleChange, subscribe);
-                return true;
-            case DynamicPropertyType.Position when property is PropertyVxVector3 v:
-                v.Deliver(this, v.Value, OnPositionChange, subscribe);
-                return true;
-            default:
-                return false;
-        }
-    }
+    protected override IPropertyRoutes OwnProperties => s_Bound;
 }

@@ -17,10 +17,15 @@ public class UIRenderEffect : UIEffect, IDataCustomPropertyType
     public const int NULL_MODEL_CAMERA_VIEW_ID = -1;
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
 
+    // The camera's view id, at bind time and on every change.
+    static readonly PropertyRoutes<UIRenderEffect> s_Bound = new()
+    {
+        { UICustomPropertyType.RTCameraViewId, (e, v) => e.OnCameraChange(v) },
+    };
+
     internal string m_TargetGOName = "";
     int m_CurModelCameraViewId = NULL_MODEL_CAMERA_VIEW_ID;
     bool m_IsEffectLoaded;
-    Action<int>? m_OnCamera;
     readonly List<MeshRenderer> m_Found = [];
 
     /// <summary>The camera view id shown, or <see cref="NULL_MODEL_CAMERA_VIEW_ID"/>.</summary>
@@ -31,26 +36,9 @@ public class UIRenderEffect : UIEffect, IDataCustomPropertyType
         base.OnCopied();
         m_CurModelCameraViewId = NULL_MODEL_CAMERA_VIEW_ID;
         m_IsEffectLoaded = false;
-        m_OnCamera = null;
     }
 
-    public override void Bind(object? obj)
-    {
-        base.Bind(obj);
-        if (CameraViewBinding.TryRead(m_BindInfo, obj, out int viewId))
-            OnCameraChange(viewId);
-    }
-
-    protected override void BindAction(int propertyType, PropertyObject propertyObject)
-    {
-        base.BindAction(propertyType, propertyObject);
-        CameraViewBinding.Subscribe(
-            propertyType,
-            propertyObject,
-            this,
-            m_OnCamera ??= OnCameraChange
-        );
-    }
+    protected override IPropertyRoutes OwnProperties => s_Bound;
 
     void OnCameraChange(int viewId)
     {

@@ -13,8 +13,19 @@ namespace GameMain.UI;
 /// </summary>
 public class UIRenderTexture : UITexture, IDataCustomPropertyType
 {
+    // The camera's view id: a single value switches; a subscription switches and sizes the picture, at once and on
+    // every change.
+    static readonly PropertyRoutes<UIRenderTexture> s_Bound = new()
+    {
+        {
+            UICustomPropertyType.RTCameraViewId,
+            (e, p, s) =>
+                p is PropertyInt v
+                && v.Deliver(e, v.Value, s ? e.OnCameraChange : e.SwitchCamera, s)
+        },
+    };
+
     bool m_IsCreated;
-    Action<int>? m_OnCamera;
 
     /// <summary>Whether the picture owns the still it shows.</summary>
     public bool OwnsTexture => m_IsCreated;
@@ -23,26 +34,9 @@ public class UIRenderTexture : UITexture, IDataCustomPropertyType
     {
         base.OnCopied();
         m_IsCreated = false;
-        m_OnCamera = null;
     }
 
-    public override void Bind(object? obj)
-    {
-        base.Bind(obj);
-        if (CameraViewBinding.TryRead(m_BindInfo, obj, out int viewId))
-            SwitchCamera(viewId);
-    }
-
-    protected override void BindAction(int propertyType, PropertyObject propertyObject)
-    {
-        base.BindAction(propertyType, propertyObject);
-        CameraViewBinding.Subscribe(
-            propertyType,
-            propertyObject,
-            this,
-            m_OnCamera ??= OnCameraChange
-        );
-    }
+    protected override IPropertyRoutes OwnProperties => s_Bound;
 
     void OnCameraChange(int viewId)
     {

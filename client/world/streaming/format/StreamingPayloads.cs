@@ -120,6 +120,7 @@ public static class StreamingPayloads
     public const string CollisionType = "VxGame.TresselStreaming.StreamingAssetCollisionData";
     public const string CollisionPieceType = "VxGame.TresselStreaming.CollisionSoftRef";
     public const string HIMRType = "VxGame.TresselStreaming.StreamingAssetHIMRData";
+    public const string SSTType = "VxGame.TresselStreaming.StreamingAssetSSTData";
 
     private static int s_Registered;
 
@@ -164,6 +165,27 @@ public static class StreamingPayloads
                     .Add("softRef", StreamingLayerFile.Values.Of(d.softRef))
                     .Add("name", d.name)
                     .Add("position", StreamingLayerFile.Values.Of(d.position))
+                    .Add("FileOffset", d.FileOffset)
+                    .Add("FileSize", d.FileSize)
+                    .Add("BlockFileResourceId", d.BlockFileResourceId)
+        );
+        StreamingLayerFile.RegisterPayload(
+            SSTType,
+            r =>
+            {
+                var data = new StreamingAssetSSTData
+                {
+                    FileOffset = r.Int("FileOffset"),
+                    FileSize = r.Int("FileSize"),
+                    BlockFileResourceId = r.Long("BlockFileResourceId"),
+                };
+                // The range is read later from the block file: refuse one that cannot lie inside any file now.
+                if (data.FileOffset < 0 || data.FileSize < 0)
+                    throw r.Fail($"range {data.FileOffset}+{data.FileSize} is negative");
+                return data;
+            },
+            d =>
+                new GraphObject(SSTType, StreamingLayerFile.Library)
                     .Add("FileOffset", d.FileOffset)
                     .Add("FileSize", d.FileSize)
                     .Add("BlockFileResourceId", d.BlockFileResourceId)

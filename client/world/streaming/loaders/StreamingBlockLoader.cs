@@ -6,17 +6,6 @@ using VxEngine.Content;
 
 namespace VxGame.TresselStreaming;
 
-/// <summary>A payload whose content is a byte range of a block file, built from those bytes once read.</summary>
-public abstract class StreamingAssetBlockData : StreamingAssetData
-{
-    public int FileOffset;
-    public int FileSize;
-    public long BlockFileResourceId;
-
-    /// <summary>Builds the asset from its bytes; the memory is freed right after, so keep a copy if needed.</summary>
-    public abstract unsafe void InstantiateFromBlockData(byte* rawBytes, int size);
-}
-
 /// <summary>
 /// The base of loaders whose payload is a byte range of a block file: each load reads its range asynchronously
 /// and hands the bytes to the payload to build from, in the tick that sees the read finished.

@@ -1,24 +1,24 @@
 #version 450 core
-// Glow quads standing in for far lights, drawn from vertex ids alone: quad q is light q; its place and size come
-// from "_InstanceMatrices" (four rows a light), and it turns to face the camera about the light's position.
+// Glow quads standing in for far lights, one instance a light: the instance matrix places the unit quad at the
+// light and sizes it, and the quad turns to face the camera about the light's position.
 #include "blocks.glsl"
 uniform mat4 vx_ViewProj;
-uniform vec4 _InstanceMatrices[128];
-uniform vec4 _Quad[4];
 uniform vec4 _Color[32];
 uniform vec4 _Args[32];
+
+layout(location = 0) in vec3 a_Position;
+layout(location = 4) in mat4 a_InstanceModel;
 
 out vec2 v_Corner;
 out vec4 v_Color;
 
 void main()
 {
-    int q = gl_VertexID / 4, c = gl_VertexID % 4;
-    mat4 m = mat4(_InstanceMatrices[q * 4], _InstanceMatrices[q * 4 + 1], _InstanceMatrices[q * 4 + 2],
-                  _InstanceMatrices[q * 4 + 3]);
+    int q = gl_InstanceID;
+    mat4 m = a_InstanceModel;
     vec3 centre = m[3].xyz;
     float size = length(m[0].xyz);
-    vec2 corner = _Quad[c].xy;
+    vec2 corner = a_Position.xy;
     vec3 right = engine_CameraToWorld[0].xyz;
     vec3 up = engine_CameraToWorld[1].xyz;
     vec4 color = _Color[q];

@@ -79,6 +79,7 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
 
         m_Profiler.StartRecordOverdraw(changeCamera: true);
         Assert.Equal(1 << Layers.NameToLayer("Hidden"), m_Camera.CullingMask);
+        Assert.False(m_Camera.AllowHDR);
         // Asked after one frame, delivered at the start of a later one.
         for (int i = 0; i < 4; i++)
             Draw();
@@ -96,6 +97,7 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         Assert.Equal("0", m_Profiler.GetOverDrawRate());
         Assert.Equal(~0, m_Camera.CullingMask);
         Assert.Equal(CameraClearFlags.SolidColor, m_Camera.ClearFlags);
+        Assert.True(m_Camera.AllowHDR);
         Assert.Null(SceneObject.Find("OverdrawCam"));
         Assert.Null(SceneObject.Find("previewMainCamera"));
         // A read-back still on its way changes nothing now.
@@ -164,6 +166,43 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
 
         Assert.Equal(batched + 5, oneByOne);
         Assert.Equal("0", m_Profiler.GetInstancedTriangles());
+    }
+
+    [Fact]
+    public void The_memory_figures_count_the_live_meshes_and_clips_with_their_bytes()
+    {
+        static ulong Number(string text) =>
+            ulong.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var memory = new MemoryStats(1000, 10, 0);
+        m_Profiler.OnProfilerStats(null, memory);
+        ulong meshes = Number(m_Profiler.GetMeshCount()),
+            meshBytes = Number(m_Profiler.GetMeshBytes()),
+            clips = Number(m_Profiler.GetAnimationClipCount()),
+            clipBytes = Number(m_Profiler.GetAnimationClipBytes());
+
+        var plane = Mesh.CreatePlane(2f, 4);
+        var clip = new VxEngine.Animation.Format.AnimationClip("Walk");
+        clip.AddBone("hips").Position = new VxEngine.Animation.Format.VectorKeys(
+            [0f, 1f],
+            [Vector3.Zero, Vector3.One]
+        );
+        m_Profiler.OnProfilerStats(null, memory);
+
+        Assert.Equal(meshes + 1, Number(m_Profiler.GetMeshCount()));
+        Assert.Equal(
+            meshBytes + (ulong)ScenePerformanceProfiler.RuntimeMemorySize(plane),
+            Number(m_Profiler.GetMeshBytes())
+        );
+        Assert.Equal(clips + 1, Number(m_Profiler.GetAnimationClipCount()));
+        Assert.Equal(clipBytes + 2 * 4 + 2 * 12, Number(m_Profiler.GetAnimationClipBytes()));
+
+        EngineObject.DestroyNow(plane);
+        EngineObject.DestroyNow(clip);
+        m_Profiler.OnProfilerStats(null, memory);
+        Assert.Equal(
+            (meshes, clips),
+            (Number(m_Profiler.GetMeshCount()), Number(m_Profiler.GetAnimationClipCount()))
+        );
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class LauncherTests
     static void Start(SkeldaWorld world)
     {
         var init = new SkeldaPluginRuntimeLauncher().InitTask();
-        Assert.True(world.RunUntil(() => init.IsCompleted));
+        Assert.True(world.RunUntil(() => init.IsCompleted), $"start-up task: {init.Status}");
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class LauncherTests
         Assert.Equal(["127.0.0.1", "192.168.0.9"], client.Setup.AllowedPeerAddresses);
         var http = runtime.GetComponent<SkeldaHttpServer>();
         Assert.NotNull(http);
-        Assert.True(world.RunUntil(() => http.Port != 0));
+        Assert.True(world.RunUntil(() => http.Port != 0), $"port: {http.Port}");
         Assert.True(world.Logged("Skelda not enabled: project key not specified"));
         Assert.NotNull(world.State.GetTable("ObjectPropertyTree"));
     }

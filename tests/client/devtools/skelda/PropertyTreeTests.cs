@@ -143,7 +143,13 @@ public sealed class PropertyTreeTests : IDisposable
         Assert.Equal("number", d.ValueType);
         Assert.Empty(d.ChildLists!);
         Assert.Null(SkeldaRpcHandler.TreeModel!.Find(deep.Id));
-        Assert.True(t.ChildLists!.Single(c => c.Name == "c").Id > before.Values.Max());
+        Assert.True(
+            t.ChildLists!.Single(c => c.Name == "c").Id > before.Values.Max(),
+            "the new table 'c' took an id already used: "
+                + t.ChildLists!.Single(c => c.Name == "c").Id
+                + " against up to "
+                + before.Values.Max()
+        );
         Assert.Null(SkeldaRpcHandler.GetNewTableInfoReply(12345));
     }
 

@@ -140,7 +140,10 @@ public sealed class SkeldaClientTests : IDisposable
 
         client.InitConnection();
 
-        Assert.True(m_World.RunUntil(() => peer.IsConnected));
+        Assert.True(
+            m_World.RunUntil(() => peer.IsConnected),
+            $"peer connected: {peer.IsConnected}"
+        );
         Assert.True(peer.Targets.TryPeek(out var target));
         Assert.StartsWith(
             $"/v1/endpoints/sdk/demo/{Uri.EscapeDataString(Device.UniqueId)}?sdkVersion=1.1.5&deviceModel=",
@@ -151,7 +154,8 @@ public sealed class SkeldaClientTests : IDisposable
         Assert.True(
             m_World.RunUntil(() =>
                 m_World.Logged("Skelda successfully connected to ws://127.0.0.1:")
-            )
+            ),
+            "the log never said the client connected"
         );
     }
 
@@ -161,7 +165,10 @@ public sealed class SkeldaClientTests : IDisposable
         using var peer = new WebSocketPeer();
         var client = m_World.AddClient(SkeldaWorld.SetupFor(peer));
         client.InitConnection();
-        Assert.True(m_World.RunUntil(() => client.Proxy!.Connected && peer.IsConnected));
+        Assert.True(
+            m_World.RunUntil(() => client.Proxy!.Connected && peer.IsConnected),
+            $"proxy connected: {client.Proxy!.Connected}, peer: {peer.IsConnected}"
+        );
 
         _ = peer.SendFrame(
             2,
@@ -197,7 +204,8 @@ public sealed class SkeldaClientTests : IDisposable
         client.InitConnection();
 
         Assert.True(
-            m_World.RunUntil(() => m_World.Logged("did not prove that it holds the tool's token"))
+            m_World.RunUntil(() => m_World.Logged("did not prove that it holds the tool's token")),
+            "the log never said the console failed the token proof"
         );
         Assert.False(client.Proxy!.Connected);
         // The challenge went out; the token never did.
@@ -217,7 +225,10 @@ public sealed class SkeldaClientTests : IDisposable
         };
         var heard = m_World.AddClient(SkeldaWorld.SetupFor(console));
         heard.InitConnection();
-        Assert.True(m_World.RunUntil(() => heard.Proxy!.Connected && console.IsConnected));
+        Assert.True(
+            m_World.RunUntil(() => heard.Proxy!.Connected && console.IsConnected),
+            $"proxy connected: {heard.Proxy!.Connected}, console: {console.IsConnected}"
+        );
         _ = console.SendText(
             "{\"method\":\"v1.stopUploadLog.request\",\"requestId\":6,\"params\":{}}"
         );
@@ -243,11 +254,17 @@ public sealed class SkeldaClientTests : IDisposable
         var port = peer.Port;
         var client = m_World.AddClient(SkeldaWorld.SetupFor(peer));
         client.InitConnection();
-        Assert.True(m_World.RunUntil(() => client.Proxy!.Connected));
+        Assert.True(
+            m_World.RunUntil(() => client.Proxy!.Connected),
+            $"proxy connected: {client.Proxy!.Connected}"
+        );
 
         peer.Drop();
         peer.Dispose();
-        Assert.True(m_World.RunUntil(() => !client.Proxy!.Connected));
+        Assert.True(
+            m_World.RunUntil(() => !client.Proxy!.Connected),
+            $"proxy connected: {client.Proxy!.Connected}"
+        );
         using var restarted = new WebSocketPeer(port);
 
         Assert.True(
@@ -255,7 +272,8 @@ public sealed class SkeldaClientTests : IDisposable
                 () => client.Proxy!.Connected && restarted.IsConnected,
                 seconds: 20,
                 frame: 0.1
-            )
+            ),
+            $"proxy connected: {client.Proxy!.Connected}, restarted peer: {restarted.IsConnected}"
         );
         Assert.True(m_World.Logged("Skelda client has lost connection, try reconnect..."));
         _ = restarted.SendText(

@@ -19,7 +19,8 @@ public sealed class SkeldaHttpServerTests : IDisposable
         Assert.True(
             m_World.RunUntil(() =>
                 server.Port != 0 && server.HttpServiceStatus == server.HttpPrefix
-            )
+            ),
+            $"port {server.Port}, status \"{server.HttpServiceStatus}\", prefix \"{server.HttpPrefix}\""
         );
         return server;
     }
@@ -27,11 +28,12 @@ public sealed class SkeldaHttpServerTests : IDisposable
     /// <summary>The task's result once the frames have run until it finished.</summary>
     T Done<T>(Task<T> task)
     {
-        Assert.True(m_World.RunUntil(() => task.IsCompleted));
+        Assert.True(m_World.RunUntil(() => task.IsCompleted), $"request: {task.Status}");
         return task.GetAwaiter().GetResult();
     }
 
-    void Done(Task task) => Assert.True(m_World.RunUntil(() => task.IsCompleted));
+    void Done(Task task) =>
+        Assert.True(m_World.RunUntil(() => task.IsCompleted), $"request: {task.Status}");
 
     (int Status, string Body) Post(SkeldaHttpServer server, string request)
     {

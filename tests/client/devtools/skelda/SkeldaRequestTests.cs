@@ -241,7 +241,10 @@ public sealed class SkeldaRequestTests : IDisposable
         using var peer = new WebSocketPeer();
         var client = m_World.AddClient(SkeldaWorld.SetupFor(peer));
         client.InitConnection();
-        Assert.True(m_World.RunUntil(() => client.Proxy!.Connected));
+        Assert.True(
+            m_World.RunUntil(() => client.Proxy!.Connected),
+            $"proxy connected: {client.Proxy!.Connected}"
+        );
         LogFile("big.log", SkeldaClient.FILE_CHUNK_SIZE, 0);
         var path = Path.Combine(m_World.LogFolder, "big.log");
 
@@ -286,7 +289,10 @@ public sealed class SkeldaRequestTests : IDisposable
         using var peer = new WebSocketPeer();
         var client = m_World.AddClient(SkeldaWorld.SetupFor(peer));
         client.InitConnection();
-        Assert.True(m_World.RunUntil(() => client.Proxy!.Connected));
+        Assert.True(
+            m_World.RunUntil(() => client.Proxy!.Connected),
+            $"proxy connected: {client.Proxy!.Connected}"
+        );
         client.HandleJsonMessage(
             "{\"method\":\"v1.startUploadLog.request\",\"requestId\":1,\"params\":{}}"
         );

@@ -17,7 +17,10 @@ public sealed class WebSocketProxyTests : IDisposable
     {
         proxy ??= new WebSocketProxy();
         proxy.Connect(m_Peer.Uri());
-        Assert.True(m_World.RunUntil(() => proxy.Connected && m_Peer.IsConnected));
+        Assert.True(
+            m_World.RunUntil(() => proxy.Connected && m_Peer.IsConnected),
+            $"proxy connected: {proxy.Connected}, peer: {m_Peer.IsConnected}"
+        );
         return proxy;
     }
 
@@ -121,7 +124,8 @@ public sealed class WebSocketProxyTests : IDisposable
                     return true;
                 },
                 seconds: 0.5
-            )
+            ),
+            "the cleared channel still sent a message"
         );
     }
 
@@ -147,7 +151,7 @@ public sealed class WebSocketProxyTests : IDisposable
             TestContext.Current.CancellationToken
         );
 
-        Assert.True(m_World.RunUntil(() => received.Count > 0));
+        Assert.True(m_World.RunUntil(() => received.Count > 0), $"received: {received.Count}");
         var (type, data) = Assert.Single(received);
         Assert.Equal(WebSocketMessageType.Binary, type);
         Assert.Equal(payload, data);
@@ -166,10 +170,13 @@ public sealed class WebSocketProxyTests : IDisposable
         Connect(proxy);
 
         var sent = m_Peer.SendFrame(1, "{\"method\":\"v1.cons"u8.ToArray(), fin: false);
-        Assert.True(m_World.RunUntil(() => sent.IsCompleted));
+        Assert.True(m_World.RunUntil(() => sent.IsCompleted), $"send: {sent.Status}");
         m_Peer.Drop();
 
-        Assert.True(m_World.RunUntil(() => !proxy.Connected && failures.Count > 0));
+        Assert.True(
+            m_World.RunUntil(() => !proxy.Connected && failures.Count > 0),
+            $"proxy connected: {proxy.Connected}, failures: {failures.Count}"
+        );
         Assert.Empty(received);
         Assert.Contains("RECEIVE", failures);
     }
@@ -189,7 +196,7 @@ public sealed class WebSocketProxyTests : IDisposable
 
         _ = m_Peer.SendFrame(2, new byte[1001], fin: true);
 
-        Assert.True(m_World.RunUntil(() => closed.Count > 0));
+        Assert.True(m_World.RunUntil(() => closed.Count > 0), $"closed: {closed.Count}");
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, closed[0]);
         Assert.Empty(received);
         Assert.False(proxy.Connected);
@@ -213,7 +220,7 @@ public sealed class WebSocketProxyTests : IDisposable
         var failures = new List<(string, Exception)>();
         using var refused = new WebSocketProxy { OnException = (s, e) => failures.Add((s, e)) };
         refused.Connect(new Uri("ws://10.1.2.3:9000/x"));
-        Assert.True(m_World.RunUntil(() => failures.Count > 0));
+        Assert.True(m_World.RunUntil(() => failures.Count > 0), $"failures: {failures.Count}");
         Assert.Equal("CONNECT", failures[0].Item1);
         Assert.Equal(System.Net.WebSockets.WebSocketState.None, refused.WebSocketState);
 

@@ -117,6 +117,32 @@ public sealed class RendererRegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_character_part_s_renderers_are_cached_only_once_their_materials_are_in()
+    {
+        var (view, renderers) = View("Hero", 3);
+        renderers[1].Materials = [];
+        var gone = new Material(Shader.Lit, "Gone");
+        renderers[2].Materials = [gone];
+        EngineObject.DestroyNow(gone);
+        renderers[0]
+            .SceneObject.AddComponent<VxGame.CharacterStreamingLod.SkinnedMeshRendererRef>();
+        m_Service.RegisterRendererRef(view, false, false);
+        m_Service.RegisterRenderers(view, false);
+
+        m_Service.CheckCacheMaterials(view);
+
+        Assert.NotNull(m_Service.GetCachedMaterials(renderers[0]));
+        Assert.Null(m_Service.GetCachedMaterials(renderers[1]));
+        Assert.Null(m_Service.GetCachedMaterials(renderers[2]));
+        // Without a part reference every renderer is cached, whatever it draws with.
+        var (plain, others) = View("Crate", 2);
+        others[1].Materials = [];
+        m_Service.RegisterRenderers(plain, false);
+        m_Service.CheckCacheMaterials(plain);
+        Assert.NotNull(m_Service.GetCachedMaterials(others[1]));
+    }
+
+    [Fact]
     public void Restoring_and_unregistering_leave_no_instance_material_behind()
     {
         var shared = new Material(Shader.Lit, "Skin") { Color = Color.White };

@@ -108,7 +108,10 @@ public sealed class ViewTests : CameraWorld
             VxMath.Approximately(hit.HitPos, expected, 1e-3f),
             $"hit {hit.HitPos}, the pixel's ray meets the wall at {expected}"
         );
-        Assert.True(hit.HitPos.X > 0.5f && MathF.Abs(hit.HitPos.Y - 2f) < 1e-2f); // right of centre, level
+        Assert.True(
+            hit.HitPos.X > 0.5f && MathF.Abs(hit.HitPos.Y - 2f) < 1e-2f,
+            $"hit at {hit.HitPos}"
+        ); // right of centre, level
     }
 
     [Fact]
@@ -187,5 +190,18 @@ public sealed class ViewTests : CameraWorld
     public void Without_a_main_camera_screen_to_texture_logs_and_answers_zero()
     {
         Assert.Equal(Vector3.Zero, AdapterUtils.ScreenPointToRTPoint(new Vector3(5, 5, 0), 3));
+    }
+
+    [Fact]
+    public void The_HDR_switch_reaches_the_named_camera_only()
+    {
+        var (id, camera) = MainAt(Vector3.Zero, 0);
+
+        Cameras.SetCameraAllowHDR(id, false);
+        Cameras.SetCameraAllowHDR(id + 1000, true);
+        Assert.False(camera.AllowHDR);
+
+        Cameras.SetCameraAllowHDR(id, true);
+        Assert.True(camera.AllowHDR);
     }
 }

@@ -57,11 +57,17 @@ public sealed class NavigationManagerTests : NavigationWorld
         );
         Assert.True(Nav.StartNavigation(id, new Vector3(-2, 0, 0), 0.2f, 1, true));
 
-        Assert.True(WalkUntil(() => Global<double>("legs") >= 1) > 0);
+        Assert.True(
+            WalkUntil(() => Global<double>("legs") >= 1) > 0,
+            "legs: " + Global<double>("legs")
+        );
         Assert.True(Global<bool>("again"), Global<string>("err"));
         Assert.True(Nav.CheckIsNavMoving(id));
 
-        Assert.True(WalkUntil(() => Global<double>("legs") >= 2) > 0);
+        Assert.True(
+            WalkUntil(() => Global<double>("legs") >= 2) > 0,
+            "legs: " + Global<double>("legs")
+        );
         Assert.False(Nav.CheckIsNavMoving(id));
         var distance = Vector3.Distance(Nav.GetNaviNextPosition(id), new Vector3(-6, 0, 4));
         Assert.True(distance < 0.6f, $"was {distance}, expected < 0.6f");
@@ -90,7 +96,10 @@ public sealed class NavigationManagerTests : NavigationWorld
         {
             // Off the mesh and outside the surface: it waits for a bake that cannot reach it, then fails.
             Assert.True(started);
-            Assert.True(WalkUntil(() => Global<string>("log").Contains($"end {id} false")) >= 0);
+            Assert.True(
+                WalkUntil(() => Global<string>("log").Contains($"end {id} false")) >= 0,
+                "log: " + Global<string>("log")
+            );
             Assert.False(Nav.CheckIsNavMoving(id));
         }
         else
@@ -114,9 +123,15 @@ public sealed class NavigationManagerTests : NavigationWorld
         Assert.Equal(16, Nav.FreeAgentTypeCount);
         Assert.False(Nav.CheckIsNavMoving(a)); // waiting for its bake
 
-        Assert.True(WalkUntil(() => Nav.CheckIsNavMoving(a) && Nav.CheckIsNavMoving(b)) >= 0);
+        Assert.True(
+            WalkUntil(() => Nav.CheckIsNavMoving(a) && Nav.CheckIsNavMoving(b)) >= 0,
+            $"moving: {Nav.CheckIsNavMoving(a)}, {Nav.CheckIsNavMoving(b)}"
+        );
         Assert.Contains($"start {a};", Global<string>("log"));
-        Assert.True(WalkUntil(() => !Nav.CheckIsNavMoving(a) && !Nav.CheckIsNavMoving(b)) > 0);
+        Assert.True(
+            WalkUntil(() => !Nav.CheckIsNavMoving(a) && !Nav.CheckIsNavMoving(b)) > 0,
+            $"moving: {Nav.CheckIsNavMoving(a)}, {Nav.CheckIsNavMoving(b)}"
+        );
         Assert.Contains($"end {a} true;", Global<string>("log"));
         Assert.Contains($"end {b} true;", Global<string>("log"));
         Assert.Equal(18, Nav.FreeAgentTypeCount);

@@ -43,7 +43,10 @@ public sealed class FlightTests : PlayerWorld
 
         while (!c.IsFlyEnd)
             Step();
-        Assert.True(c.CurDuration > 2f && c.CurDuration < 2f + FrameSeconds * 1.01f);
+        Assert.True(
+            c.CurDuration > 2f && c.CurDuration < 2f + FrameSeconds * 1.01f,
+            $"duration {c.CurDuration}"
+        );
         Assert.Equal(new Vector3(20, 0, 0), Position(shot));
         Step();
         Step();

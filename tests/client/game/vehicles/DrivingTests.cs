@@ -144,7 +144,10 @@ public sealed class DrivingTests : VehicleWorld
             Seconds(4f);
             Vehicles.UnregisterVehicle(car);
 
-            Assert.True(sound.Calls.Count(c => c == "object do 32") >= 4);
+            Assert.True(
+                sound.Calls.Count(c => c == "object do 32") >= 4,
+                "calls: " + string.Join(", ", sound.Calls)
+            );
             Assert.Equal(
                 4,
                 sound.Calls.Count(c => c.StartsWith("unref Vis", StringComparison.Ordinal))

@@ -81,7 +81,10 @@ public sealed unsafe class ShardWrapperTests
         asset.Dispose();
         asset.Dispose();
 
-        Assert.True(asset.ptr == null && family.ptr == null);
+        Assert.True(
+            asset.ptr == null && family.ptr == null,
+            $"asset {(nint)asset.ptr}, family {(nint)family.ptr}"
+        );
         Assert.Equal(assets, Shard.LiveAssets);
         Assert.Equal(bytes, ShardWrapper.LiveBytes);
     }

@@ -87,6 +87,8 @@ public sealed class SkidmarkDrawTests : IDisposable
 
         var marks = EngineObject.Instantiate(SampleTemplate(file)).GetComponent<Skidmarks>()!;
         var marked = Trail(marks, 1f);
+        // The mesh carries the marks' tangents, across the trail, for the shaders that read them.
+        Assert.Equal(new Vector4(-1f, 0f, 0f, 1f), marks.MarksMesh!.Tangents[4]);
         // Each vehicle's marks are a mesh of their own, not the template's shared by all.
         var faintMarks = EngineObject.Instantiate(SampleTemplate(file)).GetComponent<Skidmarks>()!;
         Assert.NotSame(marks.MarksMesh, faintMarks.MarksMesh);

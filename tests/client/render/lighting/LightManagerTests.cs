@@ -274,8 +274,10 @@ public sealed class LightManagerTests : WeatherTest
         Assert.Empty(Errors);
         Assert.Equal(0, drawsNear);
         Assert.False(loadedNear, "no glow yet, so no glow material");
-        // Both glows in one draw a frame.
+        // Both glows in one instanced draw a frame, recorded afresh into the pass's own list.
         Assert.Equal(2, feature.Pass.FakeLightDraws);
+        Assert.Equal("Draw Fake Light Pass", feature.Pass.MainCommand.Name);
+        Assert.Equal(1, feature.Pass.MainCommand.Count);
         Manager.GetFakeLightArg(out _, out _, out _, out int glows);
         Assert.Equal(2, glows);
         var glow = far.GetPixel((int)spot.X, (int)spot.Y);

@@ -172,7 +172,10 @@ public sealed class MeshUtilityTests : ParticleTest
         );
         Assert.Equal((64, 64), Size(two));
         Assert.Equal(new Color(1f, 0f, 0f), Rounded(two.GetPixel(10, 0)));
-        Assert.True(two.GetPixel(0, 63).B > 0.97f && two.GetPixel(0, 63).R > 0.01f);
+        Assert.True(
+            two.GetPixel(0, 63).B > 0.97f && two.GetPixel(0, 63).R > 0.01f,
+            $"pixel {two.GetPixel(0, 63)}"
+        );
         var gradient = new Gradient();
         gradient.SetKeys([new(Color.Black, 0f), new(Color.White, 1f)], [new(1f, 0f)]);
         var g = GPUParticleSystemTextureHelper.BakeColor(gradient, size);

@@ -31,4 +31,41 @@ public sealed class UILightingTests : WeatherTest
         Assert.Equal(0.5f, feature.weather.data._CharacterEnvReflectionIntensity);
         Assert.Equal(0f, feature.gi!.data._GI_enable);
     }
+
+    [Fact]
+    public void The_ui_model_renderer_lights_its_cameras_neutrally_beside_a_scene_camera_lit_by_the_ambient()
+    {
+        Sun.Intensity = 0f;
+        RenderSettings.AmbientColor = Color.White;
+        var box = new SceneObject("Model").AddComponent<MeshRenderer>();
+        box.Mesh = Mesh.Cube;
+        box.Material = new Material(Shader.Lit) { Color = Color.White };
+        box.Transform.Position = new Vector3(0f, 2f, -7f);
+        var asset = RenderPipeline.Asset;
+        PostProcessFeature.EnsureOn(asset);
+        int index = asset.IndexOfRenderer(
+            ViDizurevoz.CameraManagement.CameraManager.UIModelRendererName
+        );
+        var picture = RenderTexture.GetTemporary(Width, Height);
+        var uiCamera = new SceneObject("UI Model Camera").AddComponent<Camera>();
+        uiCamera.Transform.SetPositionAndRotation(
+            Camera.Transform.Position,
+            Camera.Transform.Rotation
+        );
+        uiCamera.TargetTexture = picture;
+        uiCamera.RendererIndex = index;
+
+        var scene = Draw().GetPixel(Width / 2, Height / 2);
+        var model = picture.ReadPixels();
+
+        Assert.NotNull(asset.Renderers[index].FindFeature(UILightingRenderFeature.FeatureName));
+        Assert.Null(asset.Renderers[0].FindFeature(UILightingRenderFeature.FeatureName));
+        Assert.True(scene.G > 0.5f, $"the scene camera is lit by the ambient: {scene}");
+        int i = (Height / 2 * Width + Width / 2) * 4;
+        Assert.True(
+            model![i + 1] < 25,
+            $"the model camera's picture has no ambient: {model[i + 1]}"
+        );
+        RenderTexture.ReleaseTemporary(picture);
+    }
 }

@@ -71,10 +71,10 @@ public sealed class CanvasOrderTests : UITest
         Assert.Equal(101, panel.PanelObject.GetComponent<Canvas>()!.SortingOrder);
         Assert.Equal(106, Order("Effect"));
         Assert.Equal(109, Order("Effect/Badge"));
-        Assert.Equal(
-            103,
-            root.Find("Model")!.SceneObject.GetComponent<UISortingGroup>()!.SortingOrder
-        );
+        var model = root.Find("Model")!.SceneObject;
+        Assert.Equal(103, model.GetComponent<UISortingGroup>()!.SortingOrder);
+        // The renderer sorts the models under it at that order, among the panel's canvases.
+        Assert.Equal(103, model.GetComponent<VxEngine.Rendering.SortingGroup>()!.SortingOrder);
         // A nested canvas without a canvas of its own still counts; the highest is 101 + 9.
         Assert.Equal(110, highest);
         Assert.Empty(Errors);

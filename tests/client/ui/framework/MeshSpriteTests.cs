@@ -4,7 +4,9 @@ using VxEngine.Canvas;
 using VxEngine.Content;
 using VxEngine.Rendering;
 using VxGame.UI.Runtime.Atlas;
+using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Components;
+using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Tests;
 
@@ -322,5 +324,84 @@ public sealed class MeshSpriteTests : UITest
         EngineObject.DestroyNow(a.SceneObject);
         EngineObject.DestroyNow(b.SceneObject);
         Assert.Equal(held - 2, UIAssetLoader.Instance.AssetsInUse);
+    }
+}
+
+/// <summary>The bound mesh sprite and mesh texture take their own kinds on both binding routes, and later values too.</summary>
+public sealed class MeshBindingTests : UITest
+{
+    static DisplayPanel<T> Panel<T>(
+        bool nodeMode,
+        params (string, DynamicPropertyType)[] properties
+    )
+        where T : Behaviour, IBindInfoHolder, new() =>
+        new(
+            nodeMode,
+            (element, info) =>
+            {
+                element.SceneObject.AddComponent<MeshRenderer>();
+                switch (element)
+                {
+                    case UIMeshSprite s:
+                        s.m_BindInfo = info;
+                        break;
+                    case UIMeshTexture t:
+                        t.m_BindInfo = info;
+                        break;
+                }
+            },
+            properties
+        );
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_sprite_takes_its_fill_colour_and_depth_test_and_follows_later_values(
+        bool nodeMode
+    )
+    {
+        var panel = Panel<UIMeshSprite>(
+            nodeMode,
+            ("fill", DynamicPropertyType.FillAmount),
+            ("tint", DynamicPropertyType.Color),
+            ("depth", DynamicPropertyType.ZTest),
+            ("wrong", DynamicPropertyType.FillAmount3DColor)
+        );
+        var fill = panel.Source.AddFloat(DisplayPanel<UIMeshSprite>.Key("fill"));
+        fill.Value = 0.25f;
+        panel.Source.AddString(DisplayPanel<UIMeshSprite>.Key("tint")).Value = "#FF0000";
+        panel.Source.AddBoolean(DisplayPanel<UIMeshSprite>.Key("depth")).Value = true;
+        // A kind whose property is of another type is left to the generic handling.
+        panel.Source.AddFloat(DisplayPanel<UIMeshSprite>.Key("wrong")).Value = 3f;
+        panel.Bind();
+
+        var sprite = panel.Element;
+        Assert.Equal(0.25f, sprite.m_FillAmount);
+        Assert.Equal((1f, 0f, 0f), (sprite.m_Color.R, sprite.m_Color.G, sprite.m_Color.B));
+        Assert.Equal(Color.White, sprite.m_fillAmount3DColor);
+        fill.Value = 0.75f;
+        Assert.Equal(0.75f, sprite.m_FillAmount);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_texture_takes_its_colour_and_follows_later_values(bool nodeMode)
+    {
+        var panel = Panel<UIMeshTexture>(nodeMode, ("tint", DynamicPropertyType.Color));
+        var tint = panel.Source.AddString(DisplayPanel<UIMeshTexture>.Key("tint"));
+        tint.Value = "#00FF00";
+        panel.Bind();
+
+        Assert.Equal(
+            (0f, 1f, 0f),
+            (panel.Element.m_Color.R, panel.Element.m_Color.G, panel.Element.m_Color.B)
+        );
+        tint.Value = "#0000FF";
+        Assert.Equal(
+            (0f, 0f, 1f),
+            (panel.Element.m_Color.R, panel.Element.m_Color.G, panel.Element.m_Color.B)
+        );
     }
 }

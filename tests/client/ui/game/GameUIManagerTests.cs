@@ -61,7 +61,8 @@ public sealed class GameUIManagerTests : IDisposable
         Assert.True(m_World.Lua.DoString<bool>("return early.panel"));
         Assert.Equal(0, m_World.Lua.DoString<int>("return early.sound"));
         Assert.False(
-            UIManager.Instance.TryGetPanel(PanelId, out var panel) && panel!.PanelObject != null
+            UIManager.Instance.TryGetPanel(PanelId, out var panel) && panel!.PanelObject != null,
+            $"panel {PanelId} still holds {panel?.PanelObject}"
         );
 
         m_World.Manager.OnStart();
@@ -74,6 +75,24 @@ public sealed class GameUIManagerTests : IDisposable
         Assert.False(
             UICanvasLayerManager.Instance.TryGetLayerGroup((int)UILayer.Hud)!.IsGroupShow()
         );
+    }
+
+    [Fact]
+    public void Starting_switches_the_GUI_callbacks_off_and_the_UI_camera_s_switches_follow_the_calls()
+    {
+        m_World.StartScripts();
+        m_World.Manager.OnStart();
+        Assert.False(GuiCallbacks.Enabled);
+        m_World.UI.SetEngineOnGUIActive(true);
+        Assert.True(GuiCallbacks.Enabled);
+
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        var data = camera.SceneObject.AddComponent<PipelineCameraData>();
+        UICanvasLayerManager.Instance.UICamera = camera;
+        m_World.UI.SetPostProcessActive(false);
+        Assert.Equal((false, false), (camera.AllowHDR, data.m_RenderPostProcessing));
+        m_World.UI.SetPostProcessActive(true);
+        Assert.Equal((true, true), (camera.AllowHDR, data.m_RenderPostProcessing));
     }
 
     // Scripts written for either tool class find theirs, with the operations it registers.

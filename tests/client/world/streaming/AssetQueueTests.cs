@@ -170,7 +170,7 @@ public sealed class AssetQueueTests : IDisposable
         soft.UnLoad(false);
         m_World.Step(2);
 
-        Assert.True(soft.isEmpty == false && calls <= 1);
+        Assert.True(soft.isEmpty == false && calls <= 1, $"empty {soft.isEmpty}, calls {calls}");
         Assert.True(new SoftAsset().isEmpty);
     }
 

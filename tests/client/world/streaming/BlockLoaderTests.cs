@@ -14,12 +14,6 @@ public sealed class CountedBlockData : StreamingAssetBlockData
         Built = System.Text.Encoding.UTF8.GetString(rawBytes, size);
 }
 
-/// <summary>A loader over block ranges, for a type no loader of the client serves yet.</summary>
-public sealed class CountedBlockLoader : StreamingBlockLoader
-{
-    public override StreamingAssetType GetAssetType() => StreamingAssetType.SSTRain;
-}
-
 public sealed class BlockLoaderTests : IDisposable
 {
     private readonly StreamWorld m_World = new();
@@ -70,6 +64,62 @@ public sealed class BlockLoaderTests : IDisposable
             e => e.StartsWith("Streaming|block read of 40 bytes at 12")
         );
         Assert.True(StreamingAssetLoader.Completed());
+    }
+
+    [Fact]
+    public void A_streamed_shadow_tree_block_hands_its_trees_to_the_rain_and_takes_them_back_on_unload()
+    {
+        StreamingPayloads.Register();
+        var block = StreamingAssetSSTData.Encode([
+            (new(3, 4), [0x40000001u]),
+            (new(5, 6), [7u, 8u, 9u]),
+        ]);
+        m_World.WriteFile("scene/test/rain.bin", [.. "head"u8, .. block]);
+        StreamWorld.Register("scene/test/rain.bin");
+        var added = new List<(Vector2Int, uint, uint)>();
+        var removed = new List<Vector2Int>();
+        StreamingAssetSSTData.AddTree = (tree, words, offset, size) =>
+            added.Add((tree, offset, size));
+        StreamingAssetSSTData.RemoveTree = removed.Add;
+        try
+        {
+            // The record as a layer file stores it, read back.
+            var layer = StreamingLayerFile.Read(
+                StreamingLayerFile.Write(
+                    new StreamingLayer
+                    {
+                        name = "rain",
+                        m_Assets =
+                        [
+                            new StreamingAsset
+                            {
+                                type = StreamingAssetType.SSTRain,
+                                m_data = new StreamingAssetSSTData
+                                {
+                                    BlockFileResourceId = StreamWorld.Id("scene/test/rain.bin"),
+                                    FileOffset = 4,
+                                    FileSize = block.Length,
+                                },
+                            },
+                        ],
+                    }
+                ),
+                "rain layer"
+            );
+            var asset = layer.m_Assets[0];
+
+            StreamingAssetLoader.TryLoadAsset(m_Root, asset);
+            StreamingAssetLoader.Update();
+            StreamingAssetLoader.UnLoadAsset(m_Root, asset);
+
+            Assert.Equal([(new Vector2Int(3, 4), 0u, 1u), (new Vector2Int(5, 6), 1u, 3u)], added);
+            Assert.Equal([new Vector2Int(3, 4), new Vector2Int(5, 6)], removed);
+        }
+        finally
+        {
+            StreamingAssetSSTData.AddTree = null;
+            StreamingAssetSSTData.RemoveTree = null;
+        }
     }
 
     [Fact]

@@ -219,7 +219,10 @@ public sealed class DrawTests
         var r = world.Terrain!.Renderer!;
         Assert.Equal(TextureFormat.BC5, r.NormalMapAtlas!.Format);
         Assert.Equal(TextureFormat.BC7, r.GlobalMapAtlas!.Format);
-        Assert.True(r.NormalMapAtlas.SliceWrites > 0 && r.GlobalMapAtlas.SliceWrites > 0);
+        Assert.True(
+            r.NormalMapAtlas.SliceWrites > 0 && r.GlobalMapAtlas.SliceWrites > 0,
+            $"slice writes: normal map {r.NormalMapAtlas.SliceWrites}, global map {r.GlobalMapAtlas.SliceWrites}"
+        );
 
         // Normals that all lie flat towards -x: every slice rewritten with blocks of x = 0, z = 128.
         var blocks = new byte[r.NormalMapAtlas.SliceBytes];

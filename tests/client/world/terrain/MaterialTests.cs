@@ -164,6 +164,15 @@ public sealed class MaterialTests
         Assert.Equal(expected, MatIdManager.GetMatId(new Vector3(12.7f, 5f, 40.2f)));
         Assert.Equal(-1, MatIdManager.GetMatId(new Vector3(-3f, 0f, 5f)));
         Assert.InRange(TerrainScript.MaterialId(300f, 300f), 0, 5);
+
+        // Scripts reach the same lookup through the framework's door, which the scene manager opens as it wakes.
+        ViDizurevoz.MatIdHelper.Lookup = null;
+        Assert.Equal(-1, ViDizurevoz.MatIdHelper.Instance.GetMatId(new Vector3(12.7f, 5f, 40.2f)));
+        Game.SceneManagement.GameSceneManager.Instance!.OnAwake();
+        Assert.Equal(
+            expected,
+            ViDizurevoz.MatIdHelper.Instance.GetMatId(new Vector3(12.7f, 5f, 40.2f))
+        );
     }
 
     sealed class Disposer(EngineObject? o) : IDisposable

@@ -213,7 +213,10 @@ public sealed class PartsTests : IDisposable
         // X 32, Z 0 lies 153 m off, beyond 3 × 32 m, and is drawn at level 1.
         var at = new Vector3(200f, 0f, 32f);
         CullAt(r, at, BatchCullingMode.RendererObjects);
-        Assert.True(r.RequestedCount > 0 && r.RequestedCount <= r.AtlasSlotCount);
+        Assert.True(
+            r.RequestedCount > 0 && r.RequestedCount <= r.AtlasSlotCount,
+            $"requested {r.RequestedCount} of {r.AtlasSlotCount} slots"
+        );
         Assert.Equal(0, r.DroppedPatches);
         // Nothing resident: every patch is drawn from the root's record (level 7 = stitched 5) in slice 0.
         int near = FindNear(r, 32f, 0f, 2f);

@@ -140,7 +140,11 @@ public class UIEffect : UIBehaviour, IDataBindElement, INodeBindingElement, IBin
                 GUIDataBindTools.BindProperty(property, this, m_Rect, m_BindInfo);
                 break;
         }
+        OwnProperties?.Apply(this, type, property, subscribe: false);
     }
+
+    /// <summary>The property kinds a derived element applies after this one has handled each property, or none.</summary>
+    protected virtual IPropertyRoutes? OwnProperties => null;
 
     public virtual void RegistDataBind(object? obj)
     {
@@ -157,6 +161,7 @@ public class UIEffect : UIBehaviour, IDataBindElement, INodeBindingElement, IBin
             b.RegisterAction(this, m_OnRedDot ??= OnRedDotChanged);
             OnRedDotChanged(b.Value);
         }
+        OwnProperties?.Apply(this, propertyType, propertyObject, subscribe: true);
     }
 
     void OnRedDotChanged(bool active)

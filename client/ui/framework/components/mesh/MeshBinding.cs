@@ -5,7 +5,7 @@ using VxGame.UI.Runtime.Models;
 namespace VxGame.UI.Runtime.Components;
 
 /// <summary>
-/// What the bound mesh sprite and mesh texture share: waking their binding once, handing it a data source, and reading which of its properties a bound change is.
+/// What the bound mesh sprite and mesh texture share: waking their binding once, handing it a data source, and handing a bound change to its routes.
 /// </summary>
 static class MeshBinding
 {
@@ -32,22 +32,21 @@ static class MeshBinding
         Action<int, PropertyObject> onPropertyBind
     ) => info?.InitDataBinding(owner, source as UIDataSource, onPropertyBind);
 
-    /// <summary>Panel mode: the bound property a change carries, and which of the element's properties it is.</summary>
-    public static bool TryRead(
+    /// <summary>Panel mode: a declared property of a kind the element routes goes to it, any other to the generic handling.</summary>
+    public static void Bind<TElement>(
         DataBindInfo? info,
+        TElement owner,
         object? change,
-        out PropertyObject property,
-        out DynamicPropertyType type
+        PropertyRoutes<TElement> routes
     )
+        where TElement : Behaviour
     {
-        type = default;
-        property = null!;
-        if (change is not PropertyObject p || info == null)
-            return false;
-        if (!info.TryGetProperty(p.Key, out int t))
-            return false;
-        property = p;
-        type = (DynamicPropertyType)t;
-        return true;
+        if (
+            change is PropertyObject property
+            && info != null
+            && info.TryGetProperty(property.Key, out int type)
+            && !routes.Apply(owner, type, property, subscribe: false)
+        )
+            GUIDataBindTools.BindProperty(property, owner, null, info);
     }
 }

@@ -20,6 +20,21 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(55, "FillAmount3DColor", "string")]
 public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
+    // Sprite, colours, fills and the depth test, as a single value or subscribed. The atlas is bound but takes
+    // nothing: the sprite name already says its atlas.
+    static readonly PropertyRoutes<UIMeshSprite> s_Bound = new()
+    {
+        { DynamicPropertyType.Atlas, (_, _, _) => true },
+        { DynamicPropertyType.Color, (e, v) => e.OnColorChange(v) },
+        { DynamicPropertyType.FillAmount, (e, v) => e.OnFillAmountChange(v) },
+        { DynamicPropertyType.Sprite, (e, v) => e.OnSpriteChange(v) },
+        { DynamicPropertyType.ZTest, (e, v) => e.SetZTestState(v) },
+        { DynamicPropertyType.MeshSpriteBaseColor, (e, v) => e.OnBaseColorChange(v) },
+        { DynamicPropertyType.MeshSpriteHighLightColor, (e, v) => e.OnHighLightColorChange(v) },
+        { DynamicPropertyType.FillAmount3D, (e, v) => e.OnFillAmount3DChange(v) },
+        { DynamicPropertyType.FillAmount3DColor, (e, v) => e.OnFillAmountColorChange(v) },
+    };
+
     internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
     Action<bool>? m_SetLayoutDirty;
@@ -32,14 +47,6 @@ public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, I
 
     Action<object?>? m_Bind;
     Action<int, PropertyObject>? m_OnPropertyBind;
-    Action<string?>? m_OnSprite;
-    Action<string?>? m_OnColor;
-    Action<string?>? m_OnBaseColor;
-    Action<string?>? m_OnHighLightColor;
-    Action<float>? m_OnFill;
-    Action<float>? m_OnFill3D;
-    Action<string?>? m_OnFill3DColor;
-    Action<bool>? m_OnZTest;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 
@@ -52,9 +59,6 @@ public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, I
         m_renderer = null;
         m_Bind = null;
         m_OnPropertyBind = null;
-        m_OnSprite = m_OnColor = m_OnBaseColor = m_OnHighLightColor = m_OnFill3DColor = null;
-        m_OnFill = m_OnFill3D = null;
-        m_OnZTest = null;
     }
 
     protected override void Awake()
@@ -70,53 +74,9 @@ public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, I
         MeshBinding.Register(m_BindInfo, this, obj, m_OnPropertyBind ??= OnPropertyBind);
 
     public void OnPropertyBind(int propertyType, PropertyObject propertyObject) =>
-        Apply((DynamicPropertyType)propertyType, propertyObject, subscribe: true);
+        s_Bound.Apply(this, propertyType, propertyObject, subscribe: true);
 
-    public virtual void Bind(object? obj)
-    {
-        if (
-            MeshBinding.TryRead(m_BindInfo, obj, out var property, out var type)
-            && !Apply(type, property, subscribe: false)
-        )
-            GUIDataBindTools.BindProperty(property, this, null, m_BindInfo);
-    }
-
-    /// <summary>Applies a bound property this sprite knows, subscribing to it in node mode.</summary>
-    bool Apply(DynamicPropertyType type, PropertyObject property, bool subscribe)
-    {
-        switch (type, property)
-        {
-            case (DynamicPropertyType.Atlas, _):
-                // Bound, but nothing to do: the sprite name already says its atlas.
-                return true;
-            case (DynamicPropertyType.Color, PropertyString s):
-                s.Deliver(this, s.Value, m_OnColor ??= OnColorChange, subscribe);
-                return true;
-            case (DynamicPropertyType.FillAmount, PropertyFloat f):
-                f.Deliver(this, f.Value, m_OnFill ??= OnFillAmountChange, subscribe);
-                return true;
-            case (DynamicPropertyType.Sprite, PropertyString s):
-                s.Deliver(this, s.Value, m_OnSprite ??= OnSpriteChange, subscribe);
-                return true;
-            case (DynamicPropertyType.ZTest, PropertyBoolean b):
-                b.Deliver(this, b.Value, m_OnZTest ??= SetZTestState, subscribe);
-                return true;
-            case (DynamicPropertyType.MeshSpriteBaseColor, PropertyString s):
-                s.Deliver(this, s.Value, m_OnBaseColor ??= OnBaseColorChange, subscribe);
-                return true;
-            case (DynamicPropertyType.MeshSpriteHighLightColor, PropertyString s):
-                s.Deliver(this, s.Value, m_OnHighLightColor ??= OnHighLightColorChange, subscribe);
-                return true;
-            case (DynamicPropertyType.FillAmount3D, PropertyFloat f):
-                f.Deliver(this, f.Value, m_OnFill3D ??= OnFillAmount3DChange, subscribe);
-                return true;
-            case (DynamicPropertyType.FillAmount3DColor, PropertyString s):
-                s.Deliver(this, s.Value, m_OnFill3DColor ??= OnFillAmountColorChange, subscribe);
-                return true;
-            default:
-                return false;
-        }
-    }
+    public virtual void Bind(object? obj) => MeshBinding.Bind(m_BindInfo, this, obj, s_Bound);
 
     public void OnSpriteChange(string? spriteName)
     {

@@ -11,12 +11,17 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(4, "Color", "string")]
 public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
+    // The texture's name and colour, as a single value or subscribed.
+    static readonly PropertyRoutes<UIMeshTexture> s_Bound = new()
+    {
+        { DynamicPropertyType.Color, (e, v) => e.OnColorChange(v) },
+        { DynamicPropertyType.Texture, (e, v) => e.OnTextureChange(v) },
+    };
+
     internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
     Action<object?>? m_Bind;
     Action<int, PropertyObject>? m_OnPropertyBind;
-    Action<string?>? m_OnTexture;
-    Action<string?>? m_OnColor;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 
@@ -26,7 +31,6 @@ public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement,
         isUIAwaked = false;
         m_Bind = null;
         m_OnPropertyBind = null;
-        m_OnTexture = m_OnColor = null;
     }
 
     protected override void Awake()
@@ -42,32 +46,9 @@ public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement,
         MeshBinding.Register(m_BindInfo, this, obj, m_OnPropertyBind ??= OnPropertyBind);
 
     public void OnPropertyBind(int propertyType, PropertyObject propertyObject) =>
-        Apply((DynamicPropertyType)propertyType, propertyObject, subscribe: true);
+        s_Bound.Apply(this, propertyType, propertyObject, subscribe: true);
 
-    public virtual void Bind(object? obj)
-    {
-        if (
-            MeshBinding.TryRead(m_BindInfo, obj, out var property, out var type)
-            && !Apply(type, property, subscribe: false)
-        )
-            GUIDataBindTools.BindProperty(property, this, null, m_BindInfo);
-    }
-
-    /// <summary>Applies a bound property this texture knows, subscribing to it in node mode.</summary>
-    bool Apply(DynamicPropertyType type, PropertyObject property, bool subscribe)
-    {
-        switch (type, property)
-        {
-            case (DynamicPropertyType.Color, PropertyString s):
-                s.Deliver(this, s.Value, m_OnColor ??= OnColorChange, subscribe);
-                return true;
-            case (DynamicPropertyType.Texture, PropertyString s):
-                s.Deliver(this, s.Value, m_OnTexture ??= OnTextureChange, subscribe);
-                return true;
-            default:
-                return false;
-        }
-    }
+    public virtual void Bind(object? obj) => MeshBinding.Bind(m_BindInfo, this, obj, s_Bound);
 
     public void OnTextureChange(string? textureName)
     {

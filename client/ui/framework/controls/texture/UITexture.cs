@@ -147,10 +147,19 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
 
     public virtual void Bind(object? obj)
     {
-        if (obj is PropertyObject property && m_BindInfo != null)
-            if (m_BindInfo.TryGetProperty(property.Key, out int type))
-                OnDynamicPropertyChange(type, property);
+        if (
+            obj is PropertyObject property
+            && m_BindInfo != null
+            && m_BindInfo.TryGetProperty(property.Key, out int type)
+        )
+        {
+            OnDynamicPropertyChange(type, property);
+            OwnProperties?.Apply(this, type, property, subscribe: false);
+        }
     }
+
+    /// <summary>The property kinds a derived element applies after this one has handled each property, or none.</summary>
+    protected virtual IPropertyRoutes? OwnProperties => null;
 
     protected virtual void OnDynamicPropertyChange(int pType, PropertyObject property)
     {
@@ -221,6 +230,7 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
                 OnColorSelect(s.Value);
                 break;
         }
+        OwnProperties?.Apply(this, propertyType, propertyObject, subscribe: true);
     }
 
     void OnColorChange(string? text)

@@ -139,7 +139,10 @@ public sealed class HudManagerTests : IDisposable
         Number(value: "2");
         objects.Add(m_World.Deliver(() => HudWorld.DamageTemplate()));
         Assert.True(oldest.InFastFadeOutMode());
-        Assert.False(Hud.LiveDamageTexts.First(t => t.Value == "1").InFastFadeOutMode());
+        Assert.False(
+            Hud.LiveDamageTexts.First(t => t.Value == "1").InFastFadeOutMode(),
+            "the damage text \"1\" is fading out fast"
+        );
 
         // Halfway through the fade the text has half its alpha, not none.
         m_World.Frame(0.075f);
@@ -319,7 +322,10 @@ public sealed class HudManagerTests : IDisposable
         Hud.AutoLockNodeNames = ["b"];
         Hud.ShowAutoLock("lock", 0);
 
-        Assert.False(Hud.AutoLocks.Single(m => m.FollowViewId == 11).IsActive());
+        Assert.False(
+            Hud.AutoLocks.Single(m => m.FollowViewId == 11).IsActive(),
+            "the lock-on marker of view 11 is still active"
+        );
         Assert.True(markerB.IsActive());
         Assert.Equal(Vector3.One, markerB.SceneObject!.Transform.LocalScale);
     }

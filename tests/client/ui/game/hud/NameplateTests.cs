@@ -139,7 +139,10 @@ public sealed class NameplateTests : ViewWorld
             .TextMesh;
         Assert.Equal("Training Dummy", label.Text);
         // Outlined, so that it reads over a bright sky.
-        Assert.True(label.OutlineWidth > 0f && label.OutlineColor.R < 0.2f);
+        Assert.True(
+            label.OutlineWidth > 0f && label.OutlineColor.R < 0.2f,
+            $"outline {label.OutlineWidth}, colour {label.OutlineColor}"
+        );
         var bar =
             plate.SceneObject.GetComponentInChildren<VxGame.UI.Runtime.Controls.UITopLogoHp>()!;
         Assert.NotNull(bar.Mesh);

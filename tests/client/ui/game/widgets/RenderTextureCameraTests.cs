@@ -26,8 +26,16 @@ public sealed class RenderTextureCameraTests : ViewWorld
     [Fact]
     public void Removing_a_model_clears_the_model_camera_only_while_it_draws_that_models_texture()
     {
-        var (view, _) = NewCamera("UI Model Camera");
+        var (view, camera) = NewCamera("UI Model Camera");
         Cameras.RegisterUIModelCamera(view);
+        // It draws with a renderer of its own, the one the render layer lights neutrally.
+        Assert.Equal(
+            RenderPipeline.Asset.IndexOfRenderer(
+                ViDizurevoz.CameraManagement.CameraManager.UIModelRendererName
+            ),
+            camera.RendererIndex
+        );
+        Assert.True(camera.RendererIndex > 0);
         var manager = UIRenderTextureManager.Instance;
         manager.GetUIModelRenderTexture(1, 200, 300, 0);
         var second = manager.GetUIModelRenderTexture(2, 200, 300, 0);

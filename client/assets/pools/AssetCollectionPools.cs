@@ -2,8 +2,8 @@ using ViDizurevoz.PoolSystem.Models;
 
 namespace ViDizurevoz.Utilities;
 
-// The asset pipeline's copy of the collection pools: the same design, without the double-release check.
-// TODO(assets): take the load callback delegate type (DelegateAction<T>) once the resource identifiers exist.
+// The asset pipeline's copy of the collection pools: the framework's design, with the asset pipeline's callback
+// type and without the double-release check.
 
 /// <summary>A stack pool of default-constructible objects with optional get and release callbacks.</summary>
 public sealed class ObjectPool<T>
@@ -11,9 +11,13 @@ public sealed class ObjectPool<T>
 {
     private readonly StackPool<T> m_Stack;
 
-    public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
+    public ObjectPool(DelegateAction<T>? actionOnGet, DelegateAction<T>? actionOnRelease)
     {
-        m_Stack = new StackPool<T>(32, actionOnGet, actionOnRelease);
+        m_Stack = new StackPool<T>(
+            32,
+            actionOnGet is null ? null : actionOnGet.Invoke,
+            actionOnRelease is null ? null : actionOnRelease.Invoke
+        );
     }
 
     public int countAll => m_Stack.CountAll;
@@ -74,27 +78,27 @@ public interface IDestroy
 public class Singleton<T>
     where T : class, IAwake, IDestroy, new()
 {
-    private static T? instance;
+    private static T? s_Instance;
 
     public static T Instance
     {
         get
         {
-            if (instance == null)
+            if (s_Instance == null)
             {
-                instance = new T();
+                s_Instance = new T();
                 // Stored first: Instance read from inside Awake is this same object.
-                instance.Awake();
+                s_Instance.Awake();
             }
-            return instance;
+            return s_Instance;
         }
     }
 
     public static void Dispose()
     {
-        if (instance == null)
+        if (s_Instance == null)
             return;
-        instance.Destroy();
-        instance = null;
+        s_Instance.Destroy();
+        s_Instance = null;
     }
 }

@@ -1,0 +1,92 @@
+-- The SDK's services that a player meets only through the game: the operator's bulletins, a screenshot uploaded
+-- and fetched again by its id, the SDK's web page, the voice chat made ready, the performance monitor's scene
+-- marks, the error reporter's custom events and the performance kit's channel. On the desktop the SDK host answers
+-- a frame or two later.
+-- The performance kit says once, as an error, that it serves phones only.
+-- expect error: Only User In Android Platform Or Editor
+local Sdk = ViDizurevoz.Sdk
+local RuntimeUtil = Game.Runtime.GameRuntimeUtil
+
+local function waitFor(what, done)
+    for _ = 1, 120 do
+        if done() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error(what .. " never came")
+end
+
+-- The bulletins of the player's language, as the catalogue lists them.
+local bulletins
+Sdk.SDKBullectinManager.Instance:GetSdkBulletins("guest", "en", "", 1, "101", "1", "", function(items)
+    bulletins = items or false
+end)
+waitFor("the bulletins", function() return bulletins ~= nil end)
+assert(bulletins and bulletins.Count == 2, "the bulletins are not the catalogue's two")
+local titles = {}
+for i = 0, bulletins.Count - 1 do
+    titles[#titles + 1] = bulletins[i].Title
+end
+assert(table.concat(titles, "|"):find("The ferry runs again", 1, true), "no ferry bulletin: " .. table.concat(titles, "|"))
+
+-- A screenshot in the data folder goes up, and its id brings back where it is kept.
+local shot = RuntimeUtil.GetPersistentPath() .. "/harbour_shot.png"
+local file = assert(io.open(shot, "wb"))
+file:write("\137PNG\r\n\26\n")
+file:close()
+local uploaded
+Sdk.SDKMediaUploadManager.Instance:LuaUploadGameImage(shot, "token", { album = "harbour" }, function(code, review, url)
+    uploaded = { code = code, review = review, url = url }
+end)
+waitFor("the upload's answer", function() return uploaded ~= nil end)
+assert(uploaded.code == 0 and uploaded.review == true, "the upload failed with code " .. tostring(uploaded.code))
+local id = uploaded.url:match("([0-9A-F]+)%.png$")
+assert(id, "the uploaded image's address names no id: " .. uploaded.url)
+local fetched
+Sdk.SDKMediaUploadManager.Instance:LuaDownloadImage(id, function(address)
+    fetched = address
+end)
+waitFor("the fetched image's address", function() return fetched ~= nil end)
+assert(fetched == uploaded.url, "the image fetched by its id lies at " .. tostring(fetched))
+
+-- The SDK's own web page answers once it has shown or failed: here no server stands on the port it names.
+local opened
+Sdk.SDKWebManager.Instance:ShowSdkWebViewController("News", "http://127.0.0.1:9/news.html", "game", 0, function(ok)
+    opened = ok
+end)
+waitFor("the web page's answer", function() return opened ~= nil end)
+assert(opened == false, "a page that nobody serves was said to show")
+
+-- Voice chat is made ready before anything is recorded.
+local voice = Sdk.SDKVoiceManager.Instance
+voice:VoiceSDKInit()
+assert(voice.Inited, "voice chat is not ready after VoiceSDKInit")
+voice:StopPlayVoice()
+voice:ReleaseVoice()
+
+-- The performance monitor's marks of a scene and the reporter's custom facts: the host takes them without a word.
+local krt = Sdk.SDKKRTManager.Instance
+krt:krtSDKLogSceneStart("harbour")
+krt:AddGlobalInfo("build", "sample")
+krt:LogSceneInfo("visitors", 3)
+krt:krtSDKLogSceneLoaded()
+krt:krtSDKLogSceneEnd()
+local report = Sdk.SDKReportManager.Instance
+assert(report:Init(), "the error reporter did not start")
+report:InitCustomInfo({ zone = "harbour" })
+report:InitTagList({ build = "sample" })
+-- Its metric and category are JSON objects.
+report:SDKCustomEvent("ferry_boarded", "{\"count\": 1}", "{\"kind\": \"travel\"}", "dock 3")
+
+-- The performance kit has no channel on the desktop: turned off, it does not start.
+local perf = PerformanceSDK.VxPerformanceSDKManager.GetFacade()
+perf:EnableTurbo(false)
+assert(perf:InitSDK() == false, "the performance kit started while turned off")
+local channel = perf:GetCurrentChannel()
+assert(channel == perf:GetPerformanceSDKChannel(), "the kit names two channels")
+perf:MainScene()
+perf:Idle()
+
+scenario.say("bulletins " .. bulletins.Count .. ", image " .. id .. " up and back, web page answered, voice ready")
+scenario.quit(0)
