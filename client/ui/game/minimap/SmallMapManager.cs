@@ -194,6 +194,10 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     [ScriptHidden]
     public void OnDispose() => OnReset();
 
+    /// <summary>Whether a registered minimap widget is alive and shown in its panel now.</summary>
+    public bool IsMapShown =>
+        m_SmallMap is { } map && EngineObject.IsAlive(map) && map.SceneObject.ActiveInHierarchy;
+
     /// <summary>
     /// The render pipeline's UI depth pre-pass, which keeps where the map sits on screen (the render layer, above
     /// this one, installs it).
