@@ -29,6 +29,7 @@ local mapReady, lastCell = false, nil
 local PLATE = "gui/hud/nameplate.template"
 -- Each nameplate's properties and how to find its character's head.
 local plates = {}
+Hud.plates = plates
 local enemyHp = 1
 
 Hud.numbers, Hud.hints = 0, 0
