@@ -35,8 +35,17 @@ public sealed record HostOptions
     /// <summary>The frame time the run steps by, or null for the real clock.</summary>
     public double? FixedFrameTime => FrameTime ?? (Frames > 0 ? DefaultFrameTime : null);
 
-    /// <summary>The kind of device the client says it runs on; the phone by default, so that both branches run.</summary>
-    public VxEngine.DeviceKind Device { get; init; } = VxEngine.DeviceKind.Phone;
+    /// <summary>
+    /// The kind of device the client says it runs on: the machine's own unless <c>--device</c> names another, so
+    /// that a desktop draws a desktop's picture and either branch can still be run anywhere.
+    /// </summary>
+    public VxEngine.DeviceKind Device { get; init; } = MachineDevice;
+
+    /// <summary>The kind of device this machine is: a phone on a phone's system, a desktop on any other.</summary>
+    public static VxEngine.DeviceKind MachineDevice =>
+        OperatingSystem.IsAndroid() || OperatingSystem.IsIOS()
+            ? VxEngine.DeviceKind.Phone
+            : VxEngine.DeviceKind.Desktop;
 
     /// <summary>Smooth edges with 4x multisampling.</summary>
     public bool Multisampling { get; init; } = true;
@@ -72,7 +81,7 @@ public sealed record HostOptions
           --script FILE.lua  run a Lua scenario against the running client
           --loose            read sample/ as it is instead of the packages cooked into build/content
           --no-msaa          draw without multisampling (edges are smoothed 4x by default)
-          --device KIND      the kind of device the client reports: phone (the default) or desktop
+          --device KIND      the kind of device the client reports: phone or desktop (default: this machine's)
           --root DIR         the folder that holds sample/ and build/ (default: the current folder)
           --packaged DIR     run from a published packaged folder (./vx publish writes build/publish/packaged):
                              its build patches itself from its server; downloads go to DIR/../persistent

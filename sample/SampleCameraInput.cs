@@ -58,6 +58,9 @@ public sealed class SampleCameraInput : Behaviour
         }
         free.Priority = on ? 100 : 0;
         fly.Enabled = on;
+        // The free camera is the user's: no aim assist of a script turns the view while it flies, nor after.
+        if (on)
+            GameCameraManager.Instance.SetAutoAimActive(false, false);
         // While the keys fly the free camera they leave the movement stick alone.
         ViDizurevoz.IO.DesktopTouches.MovementKeys = !on;
     }

@@ -110,7 +110,11 @@ public static class SampleWorld
         eye.Transform.LookAt(new Vector3(0f, 1f, 5f), new Vector3(0f, 1f, 0f));
         var camera = eye.AddComponent<Camera>();
         camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
-        camera.Far = 400f;
+        // Far enough for the sea and the hills to reach the horizon.
+        camera.Far = 1200f;
+        // What is put away on the hidden layer (hidden nameplates, parked pool copies, switched-off interactive
+        // objects) stays out of the picture; the cut-scenes' cameras take this mask from the main one.
+        camera.CullingMask = ~ViDizurevoz.Core.LayerDefine.Hidden;
         // Off until a quality level switches it on.
         eye.AddComponent<VxGame.PostProcessing.MotionBlurController>();
         FollowCameraRig.Build(eye, scene);

@@ -1,6 +1,8 @@
 -- The sample game's entry script. The client runs it at start-up, then calls onGameInit and onGameBoost;
 -- the native core calls onGameUpdate every frame and onLogicTick at the logic rate (20 a second).
 local SharedArrays = require("framework.shared_arrays")
+-- First, so that every module that answers one of the client's calls itself defines it after.
+local Heard = require("sample.heard")
 local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
@@ -45,6 +47,7 @@ local Guide = require("sample.guide")
 local FogLane = require("sample.foglane")
 local Profiler = require("sample.profiler")
 local Booth = require("sample.booth")
+local DevPanels = require("sample.dev_panels")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -70,6 +73,7 @@ end
 
 function onGameBoost(isPublish)
     Game.booted = true
+    Heard.Start()
     Game.terrain = Terrain
     Game.town = Town
     Town.Populate()
@@ -121,7 +125,12 @@ function onGameBoost(isPublish)
     Resolution.Start()
     Game.regions = Regions
     Regions.Start()
-    print("sample game booted" .. (isPublish and " (publishing build)" or ""))
+    Game.devPanels = DevPanels
+    DevPanels.Start()
+    -- The settings' publishing flag is on in every cooked build; what a reader needs is whether this run is a
+    -- developer's own or a shipped one.
+    local development = Game.Runtime.GameRuntimeUtil.IsDevelopmentRun()
+    print("sample game booted (" .. (development and "development run" or "shipped build") .. ")")
     Welcome.Start()
     Game.hotfixProbe = Hotfix.Report()
     Game.cutscene = Cutscene

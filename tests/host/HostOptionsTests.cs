@@ -48,13 +48,18 @@ public sealed class HostOptionsTests
     }
 
     [Fact]
-    public void Without_options_the_window_runs_until_closed_at_1280_by_720()
+    public void Without_options_the_window_runs_until_closed_at_1280_by_720_as_this_machine()
     {
         var options = HostOptions.Parse([], out _)!;
 
+        // The tests run on a desktop: its client is a desktop's, at full render scale; a phone is asked for.
         Assert.Equal(
-            (0, 1280, 720, false, VxEngine.DeviceKind.Phone),
+            (0, 1280, 720, false, VxEngine.DeviceKind.Desktop),
             (options.Frames, options.Width, options.Height, options.Headless, options.Device)
+        );
+        Assert.Equal(
+            VxEngine.DeviceKind.Phone,
+            HostOptions.Parse(["--device", "phone"], out _)!.Device
         );
     }
 

@@ -4,6 +4,7 @@ using Game.Sample;
 using VxEngine;
 using VxEngine.Cameras;
 using VxEngine.Content;
+using VxEngine.Physics;
 using VxEngine.Rendering;
 
 namespace Game.Sample.Tests;
@@ -24,6 +25,8 @@ public sealed class CameraRigTests : IDisposable
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(s_Sample);
         CameraRigAsset.Register();
+        TemplateAssets.Register();
+        TemplateColliders.Register();
         Engine.Input += () =>
         {
             m_Input?.Invoke();
@@ -64,6 +67,25 @@ public sealed class CameraRigTests : IDisposable
         Assert.NotNull(Rig.SceneObject.GetComponent<CameraColliderExtension>());
     }
 
+    [Theory]
+    [InlineData("world/fields/trunk_collider.template")]
+    [InlineData("world/fields/post_collider.template")]
+    public void Trees_and_posts_stop_the_player_but_the_camera_looks_past_them_unlike_pillars(
+        string path
+    )
+    {
+        var template = VxFileSystem.LoadAsset<Template>(path);
+        Assert.NotNull(template);
+        var thin = EngineObject.Instantiate(template!, null, false);
+        var collider = Rig.SceneObject.GetComponent<CameraColliderExtension>()!;
+        int blocks = collider.CollideAgainst & ~collider.TransparentLayers;
+
+        Assert.NotNull(thin.GetComponent<Collider>());
+        Assert.Equal(0, blocks & (1 << thin.Layer));
+        // Pillars and crates stand on the default layer, which the camera keeps out of.
+        Assert.NotEqual(0, blocks & 1);
+    }
+
     [Fact]
     public void F_blends_to_the_free_camera_where_the_view_is_and_back_again()
     {
@@ -90,5 +112,17 @@ public sealed class CameraRigTests : IDisposable
         Press(Key.F);
         Assert.Equal("Follow", Rig.LiveChild!.SceneObject.Name);
         Assert.True(Rig.IsBlending);
+    }
+
+    [Fact]
+    public void A_scripts_aim_assist_is_switched_off_when_the_free_camera_flies()
+    {
+        Engine.Frame(1.0 / 30);
+        GameCameraManager.Instance.SetAutoAimActive(true, false);
+
+        Press(Key.F);
+
+        Assert.Equal("Free", Rig.LiveChild!.SceneObject.Name);
+        Assert.False(GameCameraManager.Instance.GetAutoAimActive());
     }
 }

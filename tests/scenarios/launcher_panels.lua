@@ -15,7 +15,7 @@ local function until_(what, test)
     error("timed out waiting for " .. what)
 end
 
--- Nothing but the bar shows at the start; the display opens from it.
+-- No panel is open at the start (nor the bar, until F1); the display opens from the bar.
 assert(not Game.display.open and not T.open and not C.open, "a panel was open before the bar was pressed")
 L.Press("Display")
 until_("the display panel to show", function()

@@ -4,6 +4,9 @@ assert(Game and Game.resolution, "the resolution switch's script was not loaded"
 local R = Game.resolution
 local DeviceInfo = ViDizurevoz.Common.DeviceInfo
 
+-- The switch is a developer's panel: F1 shows it.
+ViDizurevoz.IO.KeyInjection.Press("F1")
+
 local function until_(what, test)
     for _ = 1, 300 do
         if test() then

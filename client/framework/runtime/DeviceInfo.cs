@@ -18,4 +18,7 @@ public static class DeviceInfo
 
     /// <summary>The device's name.</summary>
     public static string DeviceName => Environment.MachineName;
+
+    /// <summary>Whether the device is played by touch (a phone or a tablet): touch controls show only there.</summary>
+    public static bool IsTouchScreen => Device.Kind != DeviceKind.Desktop;
 }

@@ -210,6 +210,9 @@ public partial class GameRuntimeUtil
     /// <summary>The test level; 3 (secret) when the SDK layer has not installed its answer.</summary>
     public static int GetBetaTestLevel() => BetaTestLevel?.Invoke() ?? 3;
 
+    /// <summary>Whether this is a development run (built here, developer tools allowed) rather than a shipped build.</summary>
+    public static bool IsDevelopmentRun() => App.IsDevelopmentBuild;
+
     public static bool IsPCDistribution() => false;
 
     public static bool IsPCDefaultTogglesOn() => false;

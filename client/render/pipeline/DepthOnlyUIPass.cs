@@ -32,6 +32,13 @@ public sealed class DepthOnlyUIPass : RenderPass
     public static float m_UVRadius = 0.5f;
 #pragma warning restore CA2211
 
+    /// <summary>
+    /// Whether the minimap is on screen now (the installer asks the minimap manager). While it is not (its panel
+    /// hidden, as in a cut-scene), the pass does not run: the depth it writes would keep the world out of a disc
+    /// that no map covers, and the camera's clear colour would show there.
+    /// </summary>
+    public static Func<bool>? MapShown { get; set; }
+
     Material? m_PreUIDepthMaterial;
     int cachedWidth = -1;
     int cachedHeight = -1;
@@ -60,6 +67,7 @@ public sealed class DepthOnlyUIPass : RenderPass
     {
         s_MapPosition = s_ScreenOffset = Vector2.Zero;
         s_MapDirty = 0;
+        MapShown = null;
     }
 
     /// <summary>Writes the map's depth over the camera's target.</summary>
@@ -115,7 +123,10 @@ public sealed class DepthOnlyUIPass : RenderPass
     }
 }
 
-/// <summary>Runs the <see cref="DepthOnlyUIPass"/> for the main camera once the minimap has told it where it sits.</summary>
+/// <summary>
+/// Runs the <see cref="DepthOnlyUIPass"/> for the main camera once the minimap has told it where it sits, while the
+/// minimap is on screen.
+/// </summary>
 public sealed class DepthOnlyUIFeature : RendererFeature
 {
     public const string FeatureName = "DepthOnlyUIPass";
@@ -144,7 +155,11 @@ public sealed class DepthOnlyUIFeature : RendererFeature
 
     public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
     {
-        if (DepthOnlyUIPass.s_MapDirty > 0 && ReferenceEquals(data.Camera, Camera.Main))
+        if (
+            DepthOnlyUIPass.s_MapDirty > 0
+            && ReferenceEquals(data.Camera, Camera.Main)
+            && DepthOnlyUIPass.MapShown?.Invoke() != false
+        )
             renderer.EnqueuePass(m_Pass);
     }
 }

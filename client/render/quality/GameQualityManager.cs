@@ -53,6 +53,8 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
             .Rendering
             .DepthOnlyUIPass
             .SetMapData;
+        VxGame.Rendering.DepthOnlyUIPass.MapShown = static () =>
+            Game.SmallMapManagement.SmallMapManager.Instance.IsMapShown;
         VxGame.Rendering.DepthOnlyUIFeature.Install();
     }
 

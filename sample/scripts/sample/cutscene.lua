@@ -59,6 +59,7 @@ end
 
 function onExitCutscene(id)
     Cutscene.ended = Cutscene.ended + 1
+    Cutscene.hourHeld = false
     if line then
         ui:ClosePanel(PANEL_ID)
         line = nil
@@ -111,8 +112,10 @@ function onStopBubble(bubbleId)
     end
 end
 
--- The hour a cut-scene asks for, blended over four seconds; the day's own cycle waits while it plays.
+-- The hour a cut-scene asks for, blended over four seconds; the day's own cycle holds the sky there until that
+-- cut-scene ends.
 function onChangeWeatherHour(hour)
+    Cutscene.hourHeld = true
     local Control = VxGame.WeatherSystem.WeatherControl
     Control.SetWeatherLerpTime(4)
     Control.SetWeatherHour(math.floor(hour))
@@ -211,6 +214,11 @@ function Cutscene.Update()
     if settled >= SETTLE_FRAMES then
         Cutscene.Play()
     end
+end
+
+-- Whether the cut-scene that plays has set the hour of the day through its weather track.
+function Cutscene.HoldsHour()
+    return Cutscene.hourHeld == true and Cutscene.InCutscene()
 end
 
 function Cutscene.InCutscene()

@@ -1,7 +1,7 @@
 -- The village's GPU particle effects: sparks from the smith's forge that bounce on the cobbles, smoke from a
 -- chimney, some 18,000 bits of debris whirled over the field by the pillars while the storm blows, crates tumbling
 -- on the plaza, fireflies trailing over the pond with ripples under them, embers from a brazier, flickering flames,
--- shooting stars, a drizzle that bounces on whatever the camera sees, and a glow that rises from the walking hero's
+-- shooting stars, a drizzle that bounces on whatever the camera sees while it rains, and a glow that rises from the walking hero's
 -- body.
 local Effects = VxGame.GpuParticleSystem.GpuParticleEffects
 
@@ -37,9 +37,26 @@ function GpuParticles.Start()
     play("banners", -2.5, 0.0, 4.0)
     local meteors = play("meteors", -6.0, 7.0, 10.0)
     Effects.Turn(meteors, Vector3.New(0, 90, 0))
-    local drizzle = play("drizzle", -1.0, 5.0, 0.0)
-    Effects.CollideWithView(drizzle)
     print(string.format("gpu particles: %d effects playing", Effects.Count))
+end
+
+-- The drizzle falls only while the weather is wet: in fair weather its drops would hang in the sunlit air as
+-- white specks over the whole view.
+local drizzle = nil
+local function followRain()
+    local wet = Game.weather ~= nil and Game.weather.current ~= 0
+    if wet and not drizzle then
+        drizzle = play("drizzle", -1.0, 5.0, 0.0)
+        if drizzle ~= 0 then
+            Effects.CollideWithView(drizzle)
+        end
+    elseif not wet and drizzle then
+        if drizzle ~= 0 then
+            Effects.Remove(drizzle)
+        end
+        placed.drizzle = nil
+        drizzle = nil
+    end
 end
 
 local function followStorm()
@@ -58,6 +75,7 @@ end
 function GpuParticles.Update(deltaTime)
     time = time + deltaTime
     followStorm()
+    followRain()
     -- The hero loads a moment after the start: its glow follows once its skinned mesh is there.
     if not auraTried and Game.hero and Game.hero.viewId and time > 1 then
         auraTried = true

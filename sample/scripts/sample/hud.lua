@@ -10,6 +10,8 @@ local Hud = {}
 local HUD_ID, HUD_LAYER = 1601, 1
 Hud.PANEL_ID, Hud.LAYER = HUD_ID, HUD_LAYER
 local NUMBER = 1
+-- Canvas offsets of the numbers in turn: three apart across the dummy, each a little higher than the last.
+local FAN = { { -70, 0 }, { 0, 30 }, { 70, 60 } }
 -- The damage number's template, by the resource id its row of the resource table gives it.
 local NUMBER_TEMPLATE = 913380
 -- The map: 256 m around the plaza at two map units a metre, the world's origin at the map's centre.
@@ -27,6 +29,7 @@ local mapReady, lastCell = false, nil
 local PLATE = "gui/hud/nameplate.template"
 -- Each nameplate's properties and how to find its character's head.
 local plates = {}
+Hud.plates = plates
 local enemyHp = 1
 
 Hud.numbers, Hud.hints = 0, 0
@@ -112,7 +115,9 @@ local function addPlate(view, name, head)
         name = factory.CreateStringProperty(HUD_ID, source, UIKeys.hash("name")),
         hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp")),
         trail = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("trail")),
+        shown = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("shown")),
     }
+    plate.shown.Value = not Hud.hidden
     plate.name.Value = name
     plate.hp.Value = 1
     plate.trail.Value = 1
@@ -167,7 +172,10 @@ local function strike()
     end
     local p = manager:GetNodePosition(enemy, "HP_head")
     local damage = math.random(18, 95)
-    hud:CreateDamageText(false, p, math.random(-30, 30), 10, NUMBER, tostring(damage))
+    -- Each number rises from its own place in a fan over the dummy, so that one still rising is never printed
+    -- over by the next.
+    local slot = Hud.numbers % #FAN + 1
+    hud:CreateDamageText(false, p, FAN[slot][1], FAN[slot][2], NUMBER, tostring(damage))
     -- The dummy's bar drops at once and its pale trail follows a little later; it stands up again when empty.
     if Hud.enemyPlate then
         enemyHp = enemyHp - damage / 900
@@ -197,6 +205,32 @@ local function struck()
     hp.Value = hpValue
 end
 
+-- A cut-scene has the screen to itself: the HUD (its marks, its map and its bars), the nameplates and the play
+-- screen's stick hide while one plays, and come back when it ends.
+Hud.hidden = false
+local function hideDuringCutscenes()
+    local playing = Game.cutscene ~= nil and Game.cutscene.InCutscene()
+    if playing ~= Hud.hidden then
+        Hud.hidden = playing
+        local ui = Game.UI.GameUIManager.Instance
+        local play = Game.playInput and Game.playInput.PANEL_ID
+        for i = 1, #plates do
+            plates[i].shown.Value = not playing
+        end
+        if playing then
+            ui:HidePanel(HUD_ID)
+            if play then
+                ui:HidePanel(play)
+            end
+        else
+            ui:ShowPanel(HUD_ID)
+            if play then
+                ui:ShowPanel(play)
+            end
+        end
+    end
+end
+
 function Hud.Update(deltaTime)
     if not hud then
         return
@@ -208,6 +242,7 @@ function Hud.Update(deltaTime)
         end
         openPanel()
     end
+    hideDuringCutscenes()
     if not mapReady and time > 0.4 then
         setUpMap()
         lockOn()
@@ -223,7 +258,7 @@ function Hud.Update(deltaTime)
         end
     end
     if time >= nextNumber then
-        nextNumber = time + 0.35
+        nextNumber = time + 0.6
         strike()
     end
     if time >= nextHit then

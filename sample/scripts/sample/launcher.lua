@@ -1,7 +1,7 @@
--- A column of buttons at the left that opens and closes the sample's panels (the greeting, the controls, the
--- table-mode list, the display, the bag and the sparks), so that only the HUD and this column show when the game
--- starts; a few lines below it name the keys. It hears the events of the panels made after it first and hands the others on to the
--- display's dispatcher.
+-- A column of buttons at the left that opens and closes the sample's test panels (the greeting, the controls, the
+-- table-mode list, the display, the bag and the sparks); a few lines below it name the keys. It is a developer's
+-- column: hidden when the game starts, shown and hidden by F1 (sample.dev_panels). It hears the events of the
+-- panels made after it first and hands the others on to the display's dispatcher.
 local UIKeys = require("framework.ui_keys")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
@@ -158,7 +158,21 @@ function Launcher.Start()
     ui:SetPanelEventFunction(route)
     ui:CreatePanel(PANEL_ID, "ui/launcher.template", MAIN_LAYER, 0, 0)
     factory.CreateDataSource(PANEL_ID, K.Launcher, 0)
-    ui:NavigationTo(PANEL_ID, true, false, false)
+end
+
+-- Shows or hides the column; it is opened the first time it shows.
+Launcher.shown = false
+local opened = false
+function Launcher.Show(shown)
+    if shown and not opened then
+        opened = true
+        ui:NavigationTo(PANEL_ID, true, false, false)
+    elseif shown then
+        ui:ShowPanel(PANEL_ID)
+    elseif opened then
+        ui:HidePanel(PANEL_ID)
+    end
+    Launcher.shown = shown
 end
 
 Launcher.PANEL_ID = PANEL_ID

@@ -1,7 +1,8 @@
 -- The play screen's touch controls: the movement stick walks the player (pushed far up it sprints, and the
 -- sprint flag shows), the look area turns the camera under a finger's drag and zooms it with a pinch, both at
 -- once with two fingers. On the desktop the mouse is a finger, the wheel a pinch and WASD a finger on the
--- stick (shift pushes it into the sprint zone); keys registered here reach onHandleCSKeyEvent.
+-- stick (shift pushes it into the sprint zone), which is not drawn there; keys registered here reach
+-- onHandleCSKeyEvent. On a touch screen a button at the top shows the developer's panels, as F1 does.
 local UIKeys = require("framework.ui_keys")
 
 local PlayInput = {}
@@ -19,7 +20,7 @@ local LOOK_SENSITIVITY = 1
 local GESTURE_ZOOM_IN, GESTURE_ZOOM_OUT = 2, 3
 local MOVED = 1
 
-local K = UIKeys.keys({ "show", "Play", "sprint", "onLook", "onZoom", "onStickMove", "onStickEnd" })
+local K = UIKeys.keys({ "show", "Play", "sprint", "touch", "onLook", "onZoom", "onStickMove", "onStickEnd", "onToolsClick" })
 local ui, factory, cameras, input
 local sprint
 
@@ -45,6 +46,12 @@ local function cameraId()
 end
 
 local handlers = {}
+
+handlers[K.onToolsClick] = function()
+    if Game.devPanels then
+        Game.devPanels.Toggle()
+    end
+end
 
 handlers[K.onStickMove] = function(direction, delta, isSprint, height)
     PlayInput.stick.x, PlayInput.stick.y = direction.x, direction.y
@@ -121,6 +128,10 @@ function PlayInput.Open()
     local source = factory.CreateDataSource(PANEL_ID, K.Play, 0)
     sprint = factory.CreateBooleanProperty(PANEL_ID, source, K.sprint)
     sprint.Value = false
+    -- The stick and the tools button are drawn on a touch screen only; the desktop plays them with keys.
+    local touch = factory.CreateBooleanProperty(PANEL_ID, source, K.touch)
+    touch.Value = ViDizurevoz.Common.DeviceInfo.IsTouchScreen
+    PlayInput.touch = touch.Value
     ui:NavigationTo(PANEL_ID, true, false, false)
     PlayInput.open = true
 end

@@ -1,5 +1,5 @@
--- The sample's resolution switch: a panel opened by script, whose button the script hears through a function
--- it put into the panel's data source. Each click halves the pixel count the game draws (the window shows the
+-- The sample's resolution switch: a developer's panel opened by script (F1 shows and hides it with the other
+-- developer's panels), whose button the script hears through a function it put into the panel's data source. Each click halves the pixel count the game draws (the window shows the
 -- picture scaled, and clicks still land on their buttons) or gives it back.
 local UIKeys = require("framework.ui_keys")
 
@@ -53,7 +53,21 @@ function Resolution.Start()
     Game.UI.UIEventFunctionManager.Instance:AddUIEventToDataSource(data, K.eventDispatcher, onPanelEvent)
     size = panel:AddSource(K.Resolution):AddString(K.size)
     showSize()
-    ui:NavigationTo(PANEL_ID, true, false, false)
+end
+
+-- Shows or hides the switch; it is opened the first time it shows.
+Resolution.shown = false
+local opened = false
+function Resolution.Show(shown)
+    if shown and not opened then
+        opened = true
+        ui:NavigationTo(PANEL_ID, true, false, false)
+    elseif shown then
+        ui:ShowPanel(PANEL_ID)
+    elseif opened then
+        ui:HidePanel(PANEL_ID)
+    end
+    Resolution.shown = shown
 end
 
 Resolution.PANEL_ID = PANEL_ID

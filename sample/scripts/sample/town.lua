@@ -1,4 +1,4 @@
--- Loads the plaza scene and fills the world around it with models from the sample's templates: each is asked for through the pooled object
+-- Loads the plaza and harbour scenes and fills the world around it with models from the sample's templates: each is asked for through the pooled object
 -- manager, arrives in a later frame as the resource system's channels allow, and is set down on its ring.
 local Town = {}
 
@@ -54,6 +54,11 @@ function Town.Update()
     if Town.plazaPending then
         Town.plazaPending = false
         Town.plaza = ViDizurevoz.Resource.SceneLoading.Load("scenes/plaza.scene")
+        Town.harbourPending = true
+    elseif Town.harbourPending then
+        -- The harbour and its sea to the south, a frame later: scenes load one at a time.
+        Town.harbourPending = false
+        Town.harbour = ViDizurevoz.Resource.SceneLoading.Load("scenes/harbour.scene")
     end
 end
 

@@ -22,6 +22,7 @@ local STORM_AT, STRIKES, CLEAR_AT, CYCLE = 13.0, { 15.0, 16.5 }, 19.0, 23.0
 local function SetHour(h)
     if h ~= hour then
         hour = h
+        Weather.hour = h
         Control.SetWeatherHour(h)
         print(string.format("weather: %02d:00 at %.1f s", h, t))
     end
@@ -50,12 +51,13 @@ function Weather.Start()
 end
 
 function Weather.Update(deltaTime)
-    -- A cut-scene sets the hour it needs; the day takes up its own again once the cut-scene ends.
-    if Game.cutscene and Game.cutscene.InCutscene() then
+    -- The day's clock goes on through a cut-scene; only one whose track set an hour holds the sky at that hour,
+    -- and the day takes up its own again once that cut-scene ends.
+    t = t + deltaTime
+    if Game.cutscene and Game.cutscene.HoldsHour() then
         hour = nil
         return
     end
-    t = t + deltaTime
     local c = (t / HOUR) % CYCLE
     if c < NIGHT_FROM then
         if rainbow then

@@ -81,12 +81,20 @@ public sealed class AutoLock
 
     public bool IsPlaying() => Alive && m_Animation != null && m_Animation.IsPlaying;
 
-    /// <summary>Moves the marker to its target's screen point; it stays put while the target is gone.</summary>
+    /// <summary>
+    /// Moves the marker to its target's screen point; it stays put while the target is gone, and is off the canvas
+    /// while the target is behind the camera.
+    /// </summary>
     public void Update()
     {
         if (!Alive || ViewObjectManager.Instance.GetViewObject(m_FollowViewId) == null)
             return;
         var world = ViewObjectManager.Instance.GetNodePosition(m_FollowViewId, m_NodeName);
+        if (HUDManager.BehindMainCamera(world))
+        {
+            HUDManager.Place(m_Transform!, HUDManager.OffCanvas);
+            return;
+        }
         AdapterUtils.World2CanvasPoint(
             GameCameraManager.Instance.GetMainCameraViewId(),
             world,

@@ -126,8 +126,14 @@ public sealed class DamageText
             Place();
     }
 
+    // A number struck behind the camera is not drawn (its projection would land mirrored in front).
     void Place()
     {
+        if (HUDManager.BehindMainCamera(m_AssignPos))
+        {
+            HUDManager.Place(m_Transform!, HUDManager.OffCanvas);
+            return;
+        }
         AdapterUtils.World2CanvasPoint(
             GameCameraManager.Instance.GetMainCameraViewId(),
             m_AssignPos,

@@ -238,6 +238,22 @@ public sealed partial class HUDManager
     /// Puts an item at a local position of its container. A rectangle is moved through its anchored position, so
     /// that the layout, which places rectangles from their anchors, keeps it there.
     /// </summary>
+    /// <summary>Where a mark of a point behind the camera goes: off the canvas, so that it is not drawn.</summary>
+    internal static readonly Vector3 OffCanvas = new(-100000f, -100000f, 0f);
+
+    /// <summary>
+    /// Whether a world point lies behind the main camera (or in its plane). Its projection lands mirrored on the
+    /// screen, so a mark placed there would show a target behind the player in front of it.
+    /// </summary>
+    internal static bool BehindMainCamera(Vector3 world)
+    {
+        var camera = ViDizurevoz.Utility.AdapterUtils.Cameras?.GetMainCamera();
+        if (!EngineObject.IsAlive(camera))
+            return false;
+        var eye = camera!.Transform;
+        return Vector3.Dot(world - eye.Position, eye.Forward) <= 0f;
+    }
+
     internal static void Place(Transform t, Vector3 local)
     {
         if (t.SceneObject.GetComponent<RectTransform>() is { } rect)

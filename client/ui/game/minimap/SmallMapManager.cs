@@ -194,6 +194,13 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     [ScriptHidden]
     public void OnDispose() => OnReset();
 
+    /// <summary>Whether a registered minimap widget is alive, shown in its panel now and has its map picture.</summary>
+    public bool IsMapShown =>
+        m_SmallMap is { } map
+        && EngineObject.IsAlive(map)
+        && map.SceneObject.ActiveInHierarchy
+        && map.MapUITexture is { Texture: not null };
+
     /// <summary>
     /// The render pipeline's UI depth pre-pass, which keeps where the map sits on screen (the render layer, above
     /// this one, installs it).

@@ -134,4 +134,26 @@ public sealed class PipelineAdditionsTests : WeatherTest
         Assert.Equal(0.25f, feature.Pass.PreUIDepthMaterial!.GetFloat("offsetUIRadius"), 5);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_hidden_minimap_leaves_the_world_drawn_where_it_would_sit()
+    {
+        var wall = new SceneObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = Mesh.Cube;
+        wall.Material = new Material(Shader.Lit) { Color = Color.Red };
+        wall.Transform.Position = new Vector3(0f, 2f, 0f);
+        wall.Transform.LocalScale = new Vector3(40f, 40f, 1f);
+        DepthOnlyUIFeature.Install();
+        bool shown = true;
+        DepthOnlyUIPass.MapShown = () => shown;
+        DepthOnlyUIPass.SetMapData(Vector2.Zero, MapRect(new Vector2(-300f, -300f)));
+        int cx = (int)(Width * (1f - 300f / 1620f)),
+            cy = (int)(Height * (1f - 300f / 1080f));
+
+        Assert.False(Draw().GetPixel(cx, cy).R > 0.3f, "the map's place is kept while it shows");
+        shown = false;
+        var hidden = Draw().GetPixel(cx, cy);
+        Assert.True(hidden.R > 0.3f, $"the wall under a hidden map, found {hidden}");
+        Assert.Empty(Errors);
+    }
 }

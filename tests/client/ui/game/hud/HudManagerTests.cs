@@ -106,6 +106,23 @@ public sealed class HudManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_number_struck_behind_the_camera_is_not_drawn_and_one_in_front_is()
+    {
+        m_World.LookAlongZ();
+        Hud.SetDamageTextConfigInfo(1, NumberTemplate, 1, 1, 1, 1, 10);
+        Hud.CreateDamageText(false, new Vector3(1, 2, -200), 0, 0, 1, "54");
+        var behind = m_World.Deliver(() => HudWorld.DamageTemplate());
+        Hud.CreateDamageText(false, new Vector3(1, 2, 20), 0, 0, 1, "12");
+        var ahead = m_World.Deliver(() => HudWorld.DamageTemplate());
+
+        m_World.Frames(0.1f);
+
+        // The stand-in projection would put both at (650, 380), one mirrored from behind.
+        Assert.Equal(HUDManager.OffCanvas, behind.Transform.LocalPosition);
+        Assert.Equal(new Vector3(650, 380, 0), ahead.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_crowd_past_its_limit_fades_the_oldest_fast_and_a_reused_number_is_visible_again()
     {
         Hud.SetDamageTextConfigInfo(1, NumberTemplate, 1, 1, 1, 1, 2);

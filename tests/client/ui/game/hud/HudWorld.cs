@@ -27,10 +27,19 @@ public sealed class HudWorld : IDisposable
 
     sealed class Cameras : IScreenCameras
     {
-        public Camera? GetMainCamera() => null;
+        public Camera? Main;
+
+        public Camera? GetMainCamera() => Main;
 
         public Vector3 World2ScreenPoint(int cameraViewId, Vector3 worldPos) =>
             new(640f + 10f * worldPos.X, 360f + 10f * worldPos.Y, worldPos.Z);
+    }
+
+    /// <summary>A main camera at the origin looking along +z (without one, nothing counts as behind the camera).</summary>
+    public void LookAlongZ()
+    {
+        var eye = new SceneObject("Eye");
+        ((Cameras)AdapterUtils.Cameras!).Main = eye.AddComponent<Camera>();
     }
 
     public readonly List<Load> Pending = [];

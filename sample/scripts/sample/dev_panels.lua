@@ -1,0 +1,25 @@
+-- What only a developer needs stays off the game's screen: the launcher's column of test panels with its key
+-- hints, and the resolution switch. F1 shows and hides them; a touch screen, which has no F1, has a "Tools"
+-- button at the top of its play screen for it. The game's own screen is the HUD, the minimap and, on a touch
+-- screen, the stick.
+local PanelKey = require("sample.panel_key")
+local Launcher = require("sample.launcher")
+local Resolution = require("sample.resolution")
+
+local DevPanels = { shown = false }
+
+function DevPanels.Show(shown)
+    DevPanels.shown = shown
+    Launcher.Show(shown)
+    Resolution.Show(shown)
+end
+
+function DevPanels.Toggle()
+    DevPanels.Show(not DevPanels.shown)
+end
+
+function DevPanels.Start()
+    PanelKey.Listen("f1", DevPanels.Toggle)
+end
+
+return DevPanels

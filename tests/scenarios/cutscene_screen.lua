@@ -1,0 +1,42 @@
+-- While the harbour arrival plays, the HUD (its marks, map and bars) and the play screen hide, and the day's clock
+-- goes on: the arrival has no weather track to hold the hour. When it ends the HUD and the play screen are back.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local SceneObject = VxEngine.SceneObject
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local manager = Game.Cutscene.GameCutsceneManager.Instance
+
+local function until_(what, test)
+    for _ = 1, 600 do
+        if test() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error("timed out waiting for " .. what)
+end
+
+-- A panel's object is named after its template's root and its id.
+local HUD, PLAY = "Hud_" .. Game.hud.PANEL_ID, "Play_" .. Game.playInput.PANEL_ID
+
+local function shown(name)
+    local so = SceneObject.Find(name)
+    return so ~= nil and so.ActiveInHierarchy
+end
+
+until_("the player's camera and the HUD", function()
+    return cams:GetMainCameraViewId() ~= 0 and shown(HUD) and shown(PLAY)
+end)
+local before = Game.weather.hour
+Game.cutscene.Play()
+assert(manager:CheckInCutscene(), "the arrival did not start")
+scenario.frame(3)
+assert(not shown(HUD) and not shown(PLAY), "the HUD or the play screen showed over the cut-scene")
+-- Two of the day's hours (four seconds each) go by in the ten seconds it plays here.
+scenario.frame(10 * 30)
+assert(manager:CheckInCutscene(), "the arrival ended before ten seconds")
+assert(Game.weather.hour ~= before, "the day's clock stood still through a cut-scene without a weather track")
+manager:StopCutscene()
+scenario.frame(3)
+assert(shown(HUD) and shown(PLAY), "the HUD and the play screen did not come back after the cut-scene")
+scenario.say(string.format("the HUD hid through the arrival, and the hour went from %d to %d", before, Game.weather.hour))
+scenario.quit(0)
