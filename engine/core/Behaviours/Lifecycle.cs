@@ -271,7 +271,8 @@ internal static class Lifecycle
         for (int i = 1; i < all.Count; i++)
         {
             var o = all[i];
-            if (o.m_transform.RootUnchecked != root.m_transform)
+            // One that an OnDestroy destroyed on its own has left its place already.
+            if (!o.IsDestroyed && o.m_transform.RootUnchecked != root.m_transform)
                 Unlink(o);
         }
         foreach (var o in all)
