@@ -12,6 +12,12 @@ namespace ViDizurevoz.Lua;
 /// still only for the picture to settle can wait less when nobody looks. A chunk that returns ends with 0; a
 /// script error ends with 1.
 /// <para>
+/// <c>scenario.reboot()</c> reboots the game as scripts do (<c>GameRuntimeUtil.ResetGame</c>). The scenario's
+/// script state closes with the game, so once the new game has started the file runs again from its top, in the
+/// new state, with <c>scenario.reboots</c> counting the reboots so far (0 on the first run). A reboot that the
+/// scenario did not ask for ends it with 1.
+/// </para>
+/// <para>
 /// A scenario that ended well still fails when the game logged an error (an error, assert or exception record)
 /// that it does not expect. It names what it expects on lines of its own, <c>-- expect error: TEXT</c>: each
 /// such error must come at least once, and every error that came must contain one of the texts. Errors that the
@@ -22,18 +28,23 @@ namespace ViDizurevoz.Lua;
 public sealed class ScriptScenario : Behaviour
 {
     const string Runner = """
-        local path, picture = ...
+        local path, picture, reboots = ...
         local chunk, err = loadfile(path)
         if not chunk then error(err, 0) end
         local co = coroutine.create(chunk)
-        local result
-        scenario = { picture = picture }
+        local result, rebooting
+        scenario = { picture = picture, reboots = reboots }
         function scenario.frame(n)
             for _ = 1, (n or 1) do coroutine.yield() end
         end
         function scenario.quit(code)
             result = code or 0
             coroutine.yield()
+        end
+        function scenario.reboot()
+            rebooting = true
+            coroutine.yield()
+            error("the game did not reboot", 0)
         end
         function scenario.say(...)
             local parts = {}
@@ -46,6 +57,7 @@ public sealed class ScriptScenario : Behaviour
             local ok, e = coroutine.resume(co)
             if not ok then return debug.traceback(co, tostring(e)) end
             if result then return result end
+            if rebooting then return true end
             if coroutine.status(co) == "dead" then return 0 end
             return nil
         end
@@ -67,6 +79,9 @@ public sealed class ScriptScenario : Behaviour
     Func<bool> m_Ready = static () => true;
     Func<string?> m_BootFailure = static () => null;
     int m_Frames;
+    int m_StartWait;
+    int m_Reboots;
+    bool m_Rebooting;
     bool m_Picture;
 
     /// <summary>The run's verdict once the scenario ended; null while it runs.</summary>
@@ -200,10 +215,13 @@ public sealed class ScriptScenario : Behaviour
             ?? throw new InvalidOperationException("the client has no script state");
         state.SetGlobal("__scenario_path", m_Path);
         state.SetGlobal("__scenario_picture", m_Picture);
+        state.SetGlobal("__scenario_reboots", m_Reboots);
         try
         {
             m_Step = state.DoString<LuaFunction>(
-                "return (function(...) " + Runner + " end)(__scenario_path, __scenario_picture)",
+                "return (function(...) "
+                    + Runner
+                    + " end)(__scenario_path, __scenario_picture, __scenario_reboots)",
                 "=scenario"
             );
         }
@@ -211,6 +229,7 @@ public sealed class ScriptScenario : Behaviour
         {
             state.SetGlobal<string?>("__scenario_path", null);
             state.SetGlobal<object?>("__scenario_picture", null);
+            state.SetGlobal<object?>("__scenario_reboots", null);
         }
     }
 
@@ -228,7 +247,7 @@ public sealed class ScriptScenario : Behaviour
             }
             if (!m_Ready())
             {
-                if (++m_Frames >= StartFrames)
+                if (++m_StartWait >= StartFrames)
                 {
                     Console.Error.WriteLine(
                         $"scenario failed: the game had not started after {StartFrames} frames"
@@ -251,8 +270,16 @@ public sealed class ScriptScenario : Behaviour
         if (m_Step!.State.IsDisposed)
         {
             // The scenario lived in the script state of the game it ran in; a reboot closed it.
-            Console.Error.WriteLine("scenario failed: the game rebooted, which ends the scenario");
             m_Step = null;
+            if (m_Rebooting)
+            {
+                // Asked for: the file runs again in the new game's state once that game has started.
+                m_Rebooting = false;
+                m_Reboots++;
+                m_StartWait = 0;
+                return;
+            }
+            Console.Error.WriteLine("scenario failed: the game rebooted, which ends the scenario");
             Finish(1);
             return;
         }
@@ -266,7 +293,13 @@ public sealed class ScriptScenario : Behaviour
             verdict = e.Message;
         }
         m_Frames++;
-        if (verdict is double code)
+        if (verdict is true)
+        {
+            m_Rebooting = true;
+            // The reboot runs when this frame ends; the next frame finds the scenario's state closed.
+            Game.Runtime.GameRuntimeUtil.ResetGame();
+        }
+        else if (verdict is double code)
             Finish((int)code);
         else if (verdict is string failure)
         {

@@ -265,11 +265,16 @@ internal static class Lifecycle
         }
         if (root.IsDestroyed)
             return; // destroyed again from its own OnDestroy
-        var t = root.m_transform;
-        if (t.ParentUnchecked is null)
-            root.m_scene?.RemoveRoot(root);
-        else
-            t.UnlinkFromParent();
+        Unlink(root);
+        // An OnDestroy may have moved an object of the subtree elsewhere (a pool taking back what it lent): it dies
+        // all the same, so it leaves the parent or scene it went to rather than stay there destroyed.
+        for (int i = 1; i < all.Count; i++)
+        {
+            var o = all[i];
+            // One that an OnDestroy destroyed on its own has left its place already.
+            if (!o.IsDestroyed && o.m_transform.RootUnchecked != root.m_transform)
+                Unlink(o);
+        }
         foreach (var o in all)
         {
             var components = o.m_components;
@@ -277,6 +282,15 @@ internal static class Lifecycle
                 components[c].DestroyWithOwner();
             o.MarkDestroyed();
         }
+    }
+
+    private static void Unlink(SceneObject o)
+    {
+        var t = o.m_transform;
+        if (t.ParentUnchecked is null)
+            o.m_scene?.RemoveRoot(o);
+        else
+            t.UnlinkFromParent();
     }
 
     private static void CollectAll(SceneObject o, List<SceneObject> all)

@@ -20,6 +20,44 @@ public class LifetimeTests : EngineTest
         var e = Assert.Throws<ObjectDestroyedException>(() => o.Transform);
         Assert.Contains("\"lamp\"", e.Message);
     }
+
+    // Hands its children back elsewhere as it goes, as a pool that lent them would.
+    private sealed class GivesBack : Behaviour
+    {
+        public Transform? To;
+
+        protected override void OnDestroy()
+        {
+            while (Transform.ChildCount > 0)
+                Transform.GetChild(0).SetParent(To, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_that_OnDestroy_moves_out_of_a_dying_tree_dies_and_leaves_the_place_it_went_to(
+        bool underAnotherObject
+    )
+    {
+        var keeper = new SceneObject("keeper");
+        var wall = new SceneObject("wall");
+        var body = new SceneObject("body");
+        var piece = new SceneObject("piece");
+        body.Transform.SetParent(wall.Transform);
+        piece.Transform.SetParent(body.Transform);
+        wall.AddComponent<GivesBack>().To = underAnotherObject ? keeper.Transform : null;
+        var scene = wall.Scene;
+
+        EngineObject.DestroyNow(wall);
+
+        Assert.False(EngineObject.IsAlive(body));
+        Assert.False(EngineObject.IsAlive(piece));
+        var roots = new List<SceneObject>();
+        scene.GetRootObjects(roots);
+        Assert.All(roots, r => Assert.True(EngineObject.IsAlive(r), r.Name + " is destroyed"));
+        Assert.Equal(0, keeper.Transform.ChildCount);
+    }
 }
 
 public class ApplicationTests : EngineTest
