@@ -1,4 +1,4 @@
--- Loads the plaza and harbour scenes and fills the world around it with models from the sample's templates: each is asked for through the pooled object
+-- Loads the plaza and the seafront (the harbour: quay, pier, boats, lighthouse, the sea) scenes and fills the world around it with models from the sample's templates: each is asked for through the pooled object
 -- manager, arrives in a later frame as the resource system's channels allow, and is set down on its ring.
 local Town = {}
 
@@ -58,7 +58,7 @@ function Town.Update()
     elseif Town.harbourPending then
         -- The harbour and its sea to the south, a frame later: scenes load one at a time.
         Town.harbourPending = false
-        Town.harbour = ViDizurevoz.Resource.SceneLoading.Load("scenes/harbour.scene")
+        Town.harbour = ViDizurevoz.Resource.SceneLoading.Load("scenes/seafront.scene")
     end
 end
 
