@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vx.Bench;
 using Vx.Bench.Soak;
+using static Vx.Bench.FigureFields;
 
 // soak: the whole sample played for MINUTES minutes of game time (60 by default) on the stepped clock, a tour of
 // every place and system over and over, the game rebooted every ten minutes; every minute, after a full
@@ -62,20 +63,17 @@ Console.Write(table.Format());
 var verdicts = table.Verdicts();
 int growing = verdicts.Count(v => v.Grows);
 var walls = run.WallPerMinute.Order().ToList();
-Console.WriteLine(
-    string.Create(
-        c,
-        $"soak.growing: {growing} figures growing of {verdicts.Count}, over {table.SampleCount} minutes of game time with {run.Reboots} reboots (aim: 0)"
-    )
+BenchFigures.Print(
+    "soak.growing",
+    $"{Measured(growing, "figures")} growing of {verdicts.Count}, over {table.SampleCount} minutes of game time with {run.Reboots} reboots (aim: {Aim(0)})"
 );
-Console.WriteLine(
-    $"soak.patch: {(run.SawPatchedLine ? 1 : 0)} patch downloaded from the local server and applied, {patched.Requests} requests served (aim: 1)"
+BenchFigures.Print(
+    "soak.patch",
+    $"{Measured(run.SawPatchedLine ? 1 : 0, "patches")} downloaded from the local server and applied, {patched.Requests} requests served (aim: {Aim(1)})"
 );
-Console.WriteLine(
-    string.Create(
-        c,
-        $"soak.wall_per_minute: {walls[walls.Count / 2]:F1} s median wall time per game minute ({SoakRun.FrameSeconds * 1000:F1} ms frames, {walls[^1]:F1} s the slowest)"
-    )
+BenchFigures.Print(
+    "soak.wall_per_minute",
+    $"{Measured(walls[walls.Count / 2], "s"):F1} median wall time per game minute ({SoakRun.FrameSeconds * 1000:F1} ms frames, {walls[^1]:F1} s the slowest)"
 );
 return rc == 0 && growing == 0 ? 0 : 1;
 

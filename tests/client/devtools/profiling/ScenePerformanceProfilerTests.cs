@@ -204,7 +204,9 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         long releasedBytes = ScenePerformanceProfiler.RuntimeMemorySize(released);
         Assert.True(releasedBytes > 0, $"a released mesh counted {releasedBytes} bytes");
         Assert.Equal(
-            meshBytes + (ulong)ScenePerformanceProfiler.RuntimeMemorySize(plane) + (ulong)releasedBytes,
+            meshBytes
+                + (ulong)ScenePerformanceProfiler.RuntimeMemorySize(plane)
+                + (ulong)releasedBytes,
             Number(m_Profiler.GetMeshBytes())
         );
 
