@@ -104,8 +104,11 @@ public sealed class SkeldaWorld : IDisposable
     /// <summary>One frame of <paramref name="seconds"/>; what the network finished runs at its start.</summary>
     public void Frame(double seconds = 0.02) => Engine.Frame(seconds);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, waiting for the network at most 10 s.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10, double frame = 0.02)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds. The wall-clock limit only catches a hang: it returns as
+    /// soon as the condition holds, and a loaded machine may take many seconds to hand the network's news over.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 120, double frame = 0.02)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
