@@ -22,6 +22,10 @@ public static class RenderPipeline
     internal static readonly Hook<Camera> EndFrameHook = new("end-frame");
     internal static readonly Hook<Camera> VisibleLightsHook = new("visible-light");
 
+    // A reset engine counts its frames from 0 again: the frame last raised is forgotten with it, or the first
+    // frame after a reset that matches the last one's number would start without its listeners.
+    static RenderPipeline() => Engine.AddResetHook(static () => s_RaisedFrame = -1);
+
     /// <summary>The settings in force; a default asset (one renderer, no features) until one is set.</summary>
     public static RenderPipelineAsset Asset
     {

@@ -71,6 +71,24 @@ public sealed class PipelineTests : RenderTest
     }
 
     [Fact]
+    public void The_first_frame_after_a_reset_starts_with_its_listeners_though_its_number_was_drawn_before()
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        Draw();
+        Engine.Reset();
+        int raised = 0;
+        void Count() => raised++;
+        RenderPipeline.BeginFrame += Count;
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+
+        Draw();
+        Draw();
+
+        RenderPipeline.BeginFrame -= Count;
+        Assert.Equal(2, raised);
+    }
+
+    [Fact]
     public void A_frame_runs_its_hooks_and_passes_in_order_and_passes_of_one_event_as_enqueued()
     {
         var camera = SceneWithCube(Color.White);
