@@ -5,6 +5,8 @@ namespace VxHost.Tests;
 /// <c>./vx api RuntimeUtil</c> prints the two classes whose name holds it, the framework's and the game's, with the
 /// functions the guide shows, and no other class.
 /// </summary>
+// Runs ./vx in a process of its own: beside the tests that share the engine.
+[Collection(nameof(ApiRecipeTests))]
 public sealed class ApiRecipeTests
 {
     [Fact]

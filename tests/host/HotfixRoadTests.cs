@@ -9,14 +9,14 @@ namespace VxHost.Tests;
 /// client again without building, which must say the new text. The patch is compiled in another folder than the
 /// shipped client was, as on a team's own machine.
 /// </summary>
-// Everything here runs in a copy of the tree, in processes of its own: beside the tests that share the engine.
-[Collection(nameof(HotfixRoadTests))]
-public sealed class HotfixRoadTests : IDisposable
+// Everything here runs in a copy of the tree, in processes of its own: beside the tests that share the engine, and
+// each road beside the others (each builds a changed client of its own, which takes most of its minute).
+public abstract class HotfixRoadTests : IDisposable
 {
-    const string Shipped = "String in TestMendrake1: MendrakeString10629";
-    const string Fixed = "String in TestMendrake1: fixed on the road";
+    protected const string Shipped = "String in TestMendrake1: MendrakeString10629";
+    protected const string Fixed = "String in TestMendrake1: fixed on the road";
 
-    readonly string m_Copy = Path.Combine(
+    protected readonly string m_Copy = Path.Combine(
         Path.GetTempPath(),
         "vx-road-" + Guid.NewGuid().ToString("N")
     );
@@ -28,10 +28,11 @@ public sealed class HotfixRoadTests : IDisposable
             Directory.Delete(m_Copy, recursive: true);
         }
         catch (DirectoryNotFoundException) { }
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The files git knows of, as they stand in the working tree: what a fresh clone holds.</summary>
-    void CopyRepository()
+    protected void CopyRepository()
     {
         var (code, listed) = Run(
             Repository.Root,
@@ -59,7 +60,7 @@ public sealed class HotfixRoadTests : IDisposable
     }
 
     /// <summary>The repository's shipped client, its cooked content and native library, into the copy's build.</summary>
-    void ShipRepositoryBuild()
+    protected void ShipRepositoryBuild()
     {
         string built = Path.Combine(Repository.Root, "build");
         string flag = Path.Combine(built, "obj", "Vx.Client", "debug", "vx-inject.flag");
@@ -81,7 +82,7 @@ public sealed class HotfixRoadTests : IDisposable
         File.SetLastWriteTimeUtc(library, DateTime.UtcNow.AddMinutes(1));
     }
 
-    static void CopyFolder(string from, string to)
+    protected static void CopyFolder(string from, string to)
     {
         if (!Directory.Exists(from))
             return;
@@ -93,7 +94,7 @@ public sealed class HotfixRoadTests : IDisposable
         }
     }
 
-    static (int Code, string Output) Run(string folder, string program, params string[] args)
+    protected static (int Code, string Output) Run(string folder, string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program, args)
         {
@@ -110,10 +111,10 @@ public sealed class HotfixRoadTests : IDisposable
         return (process.ExitCode, output + error.Result);
     }
 
-    (int Code, string Output) Vx(params string[] args) => Run(m_Copy, "bash", ["vx", .. args]);
+    protected (int Code, string Output) Vx(params string[] args) => Run(m_Copy, "bash", ["vx", .. args]);
 
     // Everyday code changed: other numbers, a longer countdown, and a delegate type no shipped code makes.
-    static readonly (string Shipped, string Changed)[] s_EverydayChanges =
+    protected static readonly (string Shipped, string Changed)[] s_EverydayChanges =
     [
         ("s => s > 10", "s => s > 5"),
         ("Down(3)", "Down(4)"),
@@ -124,12 +125,12 @@ public sealed class HotfixRoadTests : IDisposable
     ];
 
     // What the compiled code answers before and after the change.
-    const string EverydayShipped = "24,60 | 3 2 1 | 13 | gate 3.5 | 9.00";
-    const string EverydayChanged = "24,60,18 | 4 3 2 1 | 14 | gate 4.5 | 12.00";
+    protected const string EverydayShipped = "24,60 | 3 2 1 | 13 | gate 3.5 | 9.00";
+    protected const string EverydayChanged = "24,60,18 | 4 3 2 1 | 14 | gate 4.5 | 12.00";
 
     // The shipped client's run: what it must say is text, so it draws a small picture with one sample a pixel,
     // which a machine without a GPU draws in a third of the time of the full window.
-    static readonly string[] s_ShippedRun =
+    protected static readonly string[] s_ShippedRun =
     [
         "run",
         "--no-build",
@@ -143,7 +144,7 @@ public sealed class HotfixRoadTests : IDisposable
 
     // One method of each patchable assembly that the client runs once it has loaded its patches, at start or in the
     // first frames: the change brings the corpus into each, and a new static field makes it say its answer once.
-    static readonly (string Assembly, string File, string Method)[] s_CorpusHosts =
+    protected static readonly (string Assembly, string File, string Method)[] s_CorpusHosts =
     [
         (
             "Vx.Client.Framework",
@@ -205,7 +206,7 @@ public sealed class HotfixRoadTests : IDisposable
 
     // The corpus's iterator as a list filled at once: what the maker says to write where the shipped assembly has
     // no iterator of its own that stands behind a patch's. It answers alike, as nothing it reads changes later.
-    const string DownAsList = """
+    protected const string DownAsList = """
         IEnumerable<int> Down(int count)
         {
             var down = new List<int>();
@@ -217,7 +218,7 @@ public sealed class HotfixRoadTests : IDisposable
         """;
 
     // The corpus's asynchronous functions as completed tasks made at once, which answer alike.
-    const string AsyncAsCompleted = """
+    protected const string AsyncAsCompleted = """
         static Task<int> Sum(int x, int y) => Task.FromResult(x + y);
         static ValueTask<string> Guarded(string text)
         {
@@ -235,8 +236,8 @@ public sealed class HotfixRoadTests : IDisposable
 
     // The assemblies whose shipped code has an iterator over numbers, or an async method, behind which a patch's
     // own runs; in the others the maker refuses them.
-    static readonly string[] s_IteratorAssemblies = ["Vx.Client.Framework"];
-    static readonly string[] s_AsyncAssemblies =
+    protected static readonly string[] s_IteratorAssemblies = ["Vx.Client.Framework"];
+    protected static readonly string[] s_AsyncAssemblies =
     [
         "Vx.Client.Framework",
         "Vx.Client.GameUI",
@@ -250,7 +251,7 @@ public sealed class HotfixRoadTests : IDisposable
     /// The corpus's statements, as the probe compiled into these tests has them; its iterator as a list and its
     /// async functions as completed tasks where asked.
     /// </summary>
-    static string CorpusBody(bool iterator, bool async)
+    protected static string CorpusBody(bool iterator, bool async)
     {
         var text = File.ReadAllText(
             Path.Combine(Repository.Root, "tests", "host", "HotfixCorpusProbe.cs")
@@ -269,7 +270,7 @@ public sealed class HotfixRoadTests : IDisposable
         return body;
     }
 
-    static string Between(string text, string begin, string end)
+    protected static string Between(string text, string begin, string end)
     {
         int from = text.IndexOf(begin, StringComparison.Ordinal);
         int to = text.IndexOf(end, StringComparison.Ordinal);
@@ -281,7 +282,7 @@ public sealed class HotfixRoadTests : IDisposable
     }
 
     /// <summary>Every changed file with the corpus brought in; iterators and async functions where asked.</summary>
-    void WriteCorpus(bool everywhere)
+    protected void WriteCorpus(bool everywhere)
     {
         foreach (var (assembly, file, method) in s_CorpusHosts)
         {
@@ -298,7 +299,7 @@ public sealed class HotfixRoadTests : IDisposable
     }
 
     /// <summary>The refusal of a compiler-made class in the host method's file, of its kind and assembly.</summary>
-    static bool RefusalOf(
+    protected static bool RefusalOf(
         string line,
         string function,
         string kind,
@@ -316,7 +317,7 @@ public sealed class HotfixRoadTests : IDisposable
     /// Brings the corpus into the method: a new static field before it, and at the top of its body a local function
     /// that holds the corpus and a line that says its answer, once.
     /// </summary>
-    static string WithCorpus(string text, string assembly, string method, string body)
+    protected static string WithCorpus(string text, string assembly, string method, string body)
     {
         int at = text.IndexOf(method, StringComparison.Ordinal);
         Assert.True(at >= 0, $"{assembly}: no \"{method}\"");
@@ -360,7 +361,12 @@ public sealed class HotfixRoadTests : IDisposable
             + said
             + text[(open + 1)..];
     }
+}
 
+/// <summary>A corpus of code kinds the shipped client lacks, refused at once.</summary>
+[Collection(nameof(HotfixRefusalRoadTests))]
+public sealed class HotfixRefusalRoadTests : HotfixRoadTests
+{
     [Fact]
     public void Iterators_and_async_functions_in_every_assembly_are_refused_at_once_where_the_shipped_code_has_none_of_their_kind()
     {
@@ -411,7 +417,12 @@ public sealed class HotfixRoadTests : IDisposable
             )
         );
     }
+}
 
+/// <summary>Everyday code in every assembly, made into one patch that the shipped client runs.</summary>
+[Collection(nameof(HotfixCorpusRoadTests))]
+public sealed class HotfixCorpusRoadTests : HotfixRoadTests
+{
     [Fact]
     public void One_patch_of_everyday_code_in_every_assembly_runs_in_the_shipped_client_as_the_changed_build_answers()
     {
@@ -449,7 +460,12 @@ public sealed class HotfixRoadTests : IDisposable
         Assert.True(said.Count == answers.Count, patch.Output + "\n" + patched.Output);
         Assert.Equal(answers.Order(StringComparer.Ordinal), said.Order(StringComparer.Ordinal));
     }
+}
 
+/// <summary>A method's text changed as a developer fixing a bug would, patched and run.</summary>
+[Collection(nameof(HotfixChangeRoadTests))]
+public sealed class HotfixChangeRoadTests : HotfixRoadTests
+{
     [Fact]
     public void A_patch_made_from_changed_code_is_loaded_by_the_shipped_client_which_answers_as_the_changed_build()
     {

@@ -7,6 +7,8 @@ namespace VxHost.Tests;
 /// The start screen as a player first sees it: the game's own HUD and nothing of a developer's, whose panels (the
 /// launcher's column of test panels and the resolution switch) F1 shows.
 /// </summary>
+// Each client in a process of its own: beside the tests that share the engine.
+[Collection(nameof(StartScreenTests))]
 public sealed class StartScreenTests
 {
     const int Width = 320,
