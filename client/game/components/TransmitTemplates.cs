@@ -43,10 +43,7 @@ public static class TransmitTemplates
         var parts = new List<(string Path, FXTransmitController.Info Info)>();
         if (d.TryGetProperty("controls", out var controls))
         {
-            if (
-                controls.ValueKind != JsonValueKind.Array
-                || controls.GetArrayLength() > MaxItems
-            )
+            if (controls.ValueKind != JsonValueKind.Array || controls.GetArrayLength() > MaxItems)
                 throw JsonFields.Wrong(
                     file,
                     JsonFields.Join(at, "controls"),
@@ -95,8 +92,7 @@ public static class TransmitTemplates
         x.Defer(_ =>
         {
             Transform Find(string key, string path) =>
-                x.Find(path)?.Transform
-                ?? Refuse(fx, $"{key}: no node \"{path}\" in the template");
+                x.Find(path)?.Transform ?? Refuse(fx, $"{key}: no node \"{path}\" in the template");
             for (int i = 0; i < parts.Count; i++)
             {
                 var info = parts[i].Info;

@@ -117,7 +117,11 @@ public sealed class StartupUiTests : IDisposable
         var root = StartupPanels.Build()!;
         var answers = new List<string>();
 
-        AppProcedureDialog.ShowUserConfirm("Download the update now?", () => answers.Add("ok"), null);
+        AppProcedureDialog.ShowUserConfirm(
+            "Download the update now?",
+            () => answers.Add("ok"),
+            null
+        );
 
         var panel = root.GetComponentInChildren<AppProcedurePanel>(includeInactive: true)!;
         var box = (AppProcedureMessageBox)panel.MessageBox!;

@@ -55,13 +55,26 @@ public sealed class TemplateReaderTests : IDisposable
 
         Assert.True(a.isImportant);
         Assert.Equal(
-            [first.Transform.Find("Sparks")!.SceneObject, first.Transform.Find("Glow/Core")!.SceneObject],
+            [
+                first.Transform.Find("Sparks")!.SceneObject,
+                first.Transform.Find("Glow/Core")!.SceneObject,
+            ],
             a.units.Select(u => u.target)
         );
         Assert.Same(second.Transform.Find("Sparks")!.SceneObject, b.units[0].target);
         Assert.Equal((EnumEffectLevel.High, 40), (a.units[0].level, a.units[0].parctCount));
         // The first copy at the basic level hides its own sparks; the second's stay.
-        EffectProxyMgr.Instance.InitEffectLevelCfg(3, [], [0, 0, 0, 0], [0, 0, 0, 0], 1, 8, [], [], 0f);
+        EffectProxyMgr.Instance.InitEffectLevelCfg(
+            3,
+            [],
+            [0, 0, 0, 0],
+            [0, 0, 0, 0],
+            1,
+            8,
+            [],
+            [],
+            0f
+        );
         a.ShowEffect(3, true, false);
         Assert.False(first.Transform.Find("Sparks")!.SceneObject.ActiveSelf);
         Assert.True(second.Transform.Find("Sparks")!.SceneObject.ActiveSelf);
@@ -129,7 +142,10 @@ public sealed class TemplateReaderTests : IDisposable
                 | VxGame.GpuParticleSystem.DepthTextureMode.DepthNormals,
             depth.renderMode
         );
-        Assert.Same(so.Transform.Find("Eye")!.SceneObject.GetComponent<VxEngine.Rendering.Camera>(), depth.depthCamera);
+        Assert.Same(
+            so.Transform.Find("Eye")!.SceneObject.GetComponent<VxEngine.Rendering.Camera>(),
+            depth.depthCamera
+        );
         var fx = so.GetComponent<Game.FXTransmitController>()!;
         Assert.Equal(2f, fx.m_Duration);
         Assert.Same(so.Transform.Find("Wave"), fx.m_WaveMesh);
@@ -171,10 +187,7 @@ public sealed class TemplateReaderTests : IDisposable
         """{ "type": "UniversalCollisionListener", "viewId": "twelve" }""",
         "viewId: expected"
     )]
-    [InlineData(
-        """{ "type": "VisibleNotification", "combined": 1 }""",
-        "combined: expected"
-    )]
+    [InlineData("""{ "type": "VisibleNotification", "combined": 1 }""", "combined: expected")]
     [InlineData(
         """{ "type": "SetCameraDepthNormalRenderMode", "renderMode": "Everything" }""",
         "renderMode: expected one of None, Depth, DepthNormals, MotionVectors"
@@ -203,7 +216,10 @@ public sealed class TemplateReaderTests : IDisposable
         var so = Make($$"""{ "name": "fx", "components": [ {{component}} ] }""");
 
         // The component is left out and the fault logged, naming the file and the field.
-        string type = System.Text.Json.JsonDocument.Parse(component).RootElement.GetProperty("type").GetString()!;
+        string type = System
+            .Text.Json.JsonDocument.Parse(component)
+            .RootElement.GetProperty("type")
+            .GetString()!;
         var left = new List<Component>();
         so.GetComponentsInChildren(left, true);
         Assert.DoesNotContain(left, c => c.GetType().Name == type);

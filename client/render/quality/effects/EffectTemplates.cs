@@ -84,7 +84,13 @@ public static class EffectTemplates
                         target.GetString()!,
                         new EffectUnit
                         {
-                            targetType = Enum(u, "targetType", EnumEffectUnitType.WholeObject, x, where),
+                            targetType = Enum(
+                                u,
+                                "targetType",
+                                EnumEffectUnitType.WholeObject,
+                                x,
+                                where
+                            ),
                             level = Enum(u, "level", EnumEffectLevel.High, x, where),
                             parctCount = count,
                         }

@@ -73,10 +73,16 @@ public sealed class ElementTemplateTests : IDisposable
         Assert.Equal("Ferry", plate.TextMesh.Text);
         var button = so.Transform.Find("Go")!.SceneObject.GetComponent<UIIrregularButton>()!;
         Assert.Equal((0.5f, 3), (button.m_AlphaHitTest, button.index));
-        Assert.Same(so.Transform.Find("Shape")!.SceneObject.GetComponent<UITexture>(), button.m_TargetTexture);
+        Assert.Same(
+            so.Transform.Find("Shape")!.SceneObject.GetComponent<UITexture>(),
+            button.m_TargetTexture
+        );
         Assert.NotNull(so.Transform.Find("Name")!.SceneObject.GetComponent<UISdfInput>());
         var portrait = so.Transform.Find("Portrait")!.SceneObject.GetComponent<UIRenderEffect>()!;
-        Assert.Equal(("Screen", "effects/portrait.template"), (portrait.m_TargetGOName, portrait.m_EffectPath));
+        Assert.Equal(
+            ("Screen", "effects/portrait.template"),
+            (portrait.m_TargetGOName, portrait.m_EffectPath)
+        );
     }
 
     [Theory]
@@ -88,10 +94,7 @@ public sealed class ElementTemplateTests : IDisposable
         """{ "type": "UIMeshText", "color": "sea" }""",
         "\"color\": \"sea\" is not a colour"
     )]
-    [InlineData(
-        """{ "type": "UISdfMeshText", "wrapAlignment": "Sideways" }""",
-        "wrapAlignment"
-    )]
+    [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": "Sideways" }""", "wrapAlignment")]
     [InlineData("""{ "type": "UIRenderEffect" }""", "\"targetName\" must name the renderers")]
     public void A_bad_field_is_refused_naming_the_template_and_the_field(
         string component,
