@@ -64,6 +64,9 @@ public sealed class AppProcedurePanel : Behaviour
         FitScreen(Device.ScreenWidth, Device.ScreenHeight);
         AppProcedureEvent.ShowMiniDownloadPanel = EnterMiniDownloadProcedure;
         AppProcedureEvent.ShowPatchPanel = EnterPatchProcedure;
+        // A panel made by code is given its dialog after it woke.
+        if (IsAlive(MessageBox))
+            AppProcedureDialog.Instance = MessageBox;
     }
 
     private void InitPanel()
