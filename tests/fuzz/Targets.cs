@@ -22,6 +22,7 @@ public static partial class Targets
         new("table-text", TableText),
         new("preferences", PreferencesFile),
         new("templates", Templates),
+        new("world-materials", WorldMaterials),
         new("particle-templates", ParticleTemplateFiles),
         new("panel-templates", PanelTemplates),
         new("ui-config", UIConfig),
@@ -411,8 +412,28 @@ public static partial class Targets
         TemplateRenderers.Register();
         TemplateColliders.Register();
         VxGame.Swayrig.SwayrigTemplates.Register();
+        VxGame.QualityManager.EffectTemplates.Register();
+        VxGame.SceneryTemplates.Register();
+        VxGame.GpuParticleSystem.ParticleTemplates.Register();
+        VxGame.WeatherSystem.RainShadowTemplates.Register();
+        VxGame.CharacterStreamingLod.PartTemplates.Register();
+        Game.Movement.MovementTemplates.Register();
+        Game.TransmitTemplates.Register();
+        TemplateCameras.Register();
         foreach (var file in Directory.GetFiles(Repository.Sample("models"), "*.template"))
             seeds.Add(File.ReadAllBytes(file));
+        seeds.Add(
+            """
+            { "name": "fx", "components": [
+                { "type": "EffectLevelSetting", "units": [ { "target": "Body", "targetType": "Particle", "level": "Mid", "parctCount": 40 } ] },
+                { "type": "FXTransmitController", "duration": 2, "waveMesh": "Body", "particleAlphaCurve": 0.4,
+                  "controls": [ { "gameObject": "Body", "scale": true, "scaleCurveX": [[0, 0], [1, 2]], "alpha": true } ] },
+                { "type": "SetCameraDepthNormalRenderMode", "renderMode": ["Depth"], "depthCamera": "Eye" },
+                { "type": "UniversalCollisionListener", "viewId": 3 }, { "type": "BatchLODGroup" }, { "type": "RainParticle" },
+                { "type": "VisibleNotification", "lodIndex": 1, "combined": true } ],
+              "children": [ { "name": "Body" }, { "name": "Eye", "camera": {} } ] }
+            """u8.ToArray()
+        );
         return new Session(
             seeds,
             input =>
@@ -424,6 +445,27 @@ public static partial class Targets
                 }
                 catch (ContentFormatException) { }
                 ClearScene();
+            },
+            () => StopEngine(dir)
+        );
+    }
+
+    /// <summary>The world's material files, as the file system decodes them into materials.</summary>
+    private static IFuzzSession WorldMaterials()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        var seeds = new List<byte[]>();
+        foreach (var file in Directory.GetFiles(Repository.Sample("materials"), "*.mat.json"))
+            seeds.Add(File.ReadAllBytes(file));
+        return new Session(
+            seeds,
+            input =>
+            {
+                var text = new TextAsset("fuzz.mat", input);
+                if (Game.Building.BuildingAssetLoader.ReadMaterial(text) is { } material)
+                    EngineObject.DestroyNow(material);
+                EngineObject.DestroyNow(text);
             },
             () => StopEngine(dir)
         );

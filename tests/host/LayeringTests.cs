@@ -79,6 +79,7 @@ public sealed class LayeringTests
         ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat, Worlds],
         ["Vx.Client.PlayableFormat"] = [AnimationFormat],
         ["Vx.Client.AppearanceFormat"] = [],
+        ["Vx.Client.CutsceneKinds"] = [],
         ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas", "Vx.Engine.Particles"],
         // The development console draws its lines on the engine's canvas.
         [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering, "Vx.Engine.Canvas"],
@@ -126,6 +127,7 @@ public sealed class LayeringTests
         "Vx.Client.TerrainFormat",
         "Vx.Client.WorldFormat",
         "Vx.Client.PatchFormat",
+        "Vx.Client.CutsceneKinds",
         // The interpreter references nothing: the tools that run patches in the client may reach it.
         "Vx.Client.Hotfix",
         "VxGame.Mendrake.Runtime",
@@ -149,6 +151,7 @@ public sealed class LayeringTests
             "Vx.Client.AppearanceFormat",
             "Vx.Client.WorldFormat",
             "Vx.Client.TerrainFormat",
+            "Vx.Client.CutsceneKinds",
             "Vx.Engine.TimelineFormat",
             "Vx.Engine.Worlds",
             "Vx.Engine.PhysicsFormat",

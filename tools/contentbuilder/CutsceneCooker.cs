@@ -1,3 +1,4 @@
+using Game.Cutscene;
 using VxEngine;
 using VxEngine.Content;
 using VxEngine.Timeline.Format;
@@ -7,15 +8,15 @@ namespace VxTools.ContentBuilder;
 /// <summary>
 /// Reads every cut-scene file of the source before it is packed: a file that is not of the format fails the cook,
 /// naming it; a track that cannot play (an unknown kind, a clip past the end, a binding to an object the cut-scene
-/// does not have) is noted by name, since the game mutes it and plays the rest.
+/// does not have) is noted by name, since the game mutes it and plays the rest. The kinds that play are the
+/// engine's and the game's.
 /// </summary>
 public static class CutsceneCooker
 {
     public static int CheckAll(
         IEnumerable<string> files,
         Func<string, string> relative,
-        TextWriter log,
-        IReadOnlyCollection<string>? gameKinds = null
+        TextWriter log
     )
     {
         int count = 0;
@@ -23,7 +24,7 @@ public static class CutsceneCooker
         {
             if (!file.EndsWith(CutsceneFile.Extension, StringComparison.OrdinalIgnoreCase))
                 continue;
-            foreach (var note in Check(relative(file), File.ReadAllBytes(file), gameKinds))
+            foreach (var note in Check(relative(file), File.ReadAllBytes(file)))
                 log.WriteLine($"  note: {note}");
             count++;
         }
@@ -31,11 +32,7 @@ public static class CutsceneCooker
     }
 
     /// <summary>The notes of one file; throws a <see cref="ContentSourceException"/> when it is not a cut-scene.</summary>
-    public static List<string> Check(
-        string file,
-        byte[] bytes,
-        IReadOnlyCollection<string>? gameKinds = null
-    )
+    public static List<string> Check(string file, byte[] bytes)
     {
         CutsceneDocument document;
         try
@@ -49,7 +46,7 @@ public static class CutsceneCooker
         var notes = new List<string>();
         foreach (
             var p in document.Check(k =>
-                CutsceneFile.EngineKinds.Contains(k) || gameKinds?.Contains(k) == true
+                CutsceneFile.EngineKinds.Contains(k) || GameTrackKinds.Names.Contains(k)
             )
         )
             notes.Add($"{file}: track \"{p.Track}\": {p.Message}; the game mutes it");

@@ -25,6 +25,14 @@ public class AppProcedureDialog : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    // A template's dialog wakes as the template is read, before it leaves the scene for the template: it is in no
+    // loaded scene and never shows, so it takes no question.
+    private static AppProcedureDialog? Shown()
+    {
+        var dialog = Instance;
+        return IsAlive(dialog) && dialog!.SceneObject.Scene.IsLoaded ? dialog : null;
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this))
@@ -85,8 +93,8 @@ public class AppProcedureDialog : Behaviour
         bool enableContinue
     )
     {
-        var dialog = Instance;
-        if (!IsAlive(dialog))
+        var dialog = Shown();
+        if (dialog is null)
         {
             NoDialog(message);
             return;
@@ -101,8 +109,8 @@ public class AppProcedureDialog : Behaviour
     /// <summary>A one-button notice.</summary>
     public static void ShowDialog(string message, string textButton, Action? action)
     {
-        var dialog = Instance;
-        if (!IsAlive(dialog))
+        var dialog = Shown();
+        if (dialog is null)
         {
             NoDialog(message);
             return;

@@ -50,13 +50,23 @@ public sealed class AppProcedurePanel : Behaviour
     public int CurrentTipIndex => m_CurrentTipIndex;
     public bool TipsFinished => m_TipsFinished;
 
+    // The panel's dialog takes questions from the moment the panel is made: one asked in the same frame (a
+    // patch state's, as the UI root is built) would otherwise find no dialog, or a template's that nobody sees.
+    protected override void Awake()
+    {
+        if (IsAlive(MessageBox))
+            AppProcedureDialog.Instance = MessageBox;
+    }
+
     protected override void Start()
     {
         InitPanel();
         FitScreen(Device.ScreenWidth, Device.ScreenHeight);
         AppProcedureEvent.ShowMiniDownloadPanel = EnterMiniDownloadProcedure;
         AppProcedureEvent.ShowPatchPanel = EnterPatchProcedure;
-        AppProcedureDialog.Instance = MessageBox;
+        // A panel made by code is given its dialog after it woke.
+        if (IsAlive(MessageBox))
+            AppProcedureDialog.Instance = MessageBox;
     }
 
     private void InitPanel()

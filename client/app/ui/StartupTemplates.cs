@@ -30,6 +30,8 @@ public static class StartupTemplates
         VxGame.PostProcessing.ModelTemplates.Register();
         VxGame.Rendering.VirtualTexturing.DecalTemplates.Register();
         VxGame.QualityManager.EffectTemplates.Register();
+        VxGame.SceneryTemplates.Register();
+        VxGame.GpuParticleSystem.ParticleTemplates.Register();
         Add<SimpleButton>(
             "SimpleButton",
             (c, d, x) =>

@@ -21,32 +21,7 @@ namespace Game.Cutscene;
 public static class CutsceneTrackKinds
 {
     /// <summary>The game's track kinds, by the name files give them.</summary>
-    public static readonly IReadOnlyList<string> Kinds =
-    [
-        "timeDilation",
-        "captionEvent",
-        "bubble",
-        "textAnimation",
-        "cameraFov",
-        "cameraStencil",
-        "mayaCamera",
-        "lightControl",
-        "exposureControl",
-        "lookAtControl",
-        "rawImageFade",
-        "rt",
-        "weatherHour",
-        "weatherHourRecorder",
-        "weatherControllerEvent",
-        "vxAnimatorControl",
-        "playVideo",
-        "expression",
-        "mouth",
-        "hangUp",
-        "extractAnimationClip",
-        "soundEvent",
-        "soundAction",
-    ];
+    public static IReadOnlyList<string> Kinds => GameTrackKinds.Names;
 
     /// <summary>The cut-scene canvases' extension: templates under the names the tracks load.</summary>
     public const string CanvasExtension = ".prefab";

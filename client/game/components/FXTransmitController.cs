@@ -15,8 +15,8 @@ namespace Game;
 /// </summary>
 public sealed class FXTransmitController : Behaviour
 {
-    /// <summary>One animated part of the effect.</summary>
-    public sealed class Info
+    /// <summary>One animated part of the effect; a value, so that a copy of the effect animates its own parts.</summary>
+    public struct Info
     {
         internal Transform? m_gameObject;
         internal AnimationCurve? m_ScaleCurveX;
@@ -29,7 +29,7 @@ public sealed class FXTransmitController : Behaviour
         internal int m_shaderPropertyID;
 
         /// <summary>Applies the part at a point of its curves (0 to 1; reversed when <paramref name="inverse"/>).</summary>
-        public void ApplyAnima(float normalTime, bool inverse)
+        public readonly void ApplyAnima(float normalTime, bool inverse)
         {
             float t = Math.Clamp(normalTime, 0f, 1f);
             if (inverse)
@@ -92,8 +92,9 @@ public sealed class FXTransmitController : Behaviour
 
     void InitMaterials()
     {
-        foreach (var info in m_controls)
+        for (int i = 0; i < m_controls.Count; i++)
         {
+            var info = m_controls[i];
             if (
                 !info.m_Alpha
                 || info.m_gameObject?.SceneObject.GetComponent<MaterialRenderer>() is not { } r
@@ -102,6 +103,7 @@ public sealed class FXTransmitController : Behaviour
                 continue;
             info.m_Material = OwnCopy(r);
             info.m_shaderPropertyID = info.m_Material.HasProperty(s_Alpha) ? s_Alpha : s_Brightness;
+            m_controls[i] = info;
         }
         if (
             m_WaveMesh?.SceneObject.GetComponent<MaterialRenderer>() is
@@ -128,12 +130,15 @@ public sealed class FXTransmitController : Behaviour
 
     void ReleaseMaterials()
     {
-        foreach (var info in m_controls)
-            if (EngineObject.IsAlive(info.m_Material))
-            {
-                EngineObject.DestroyNow(info.m_Material);
-                info.m_Material = null;
-            }
+        for (int i = 0; i < m_controls.Count; i++)
+        {
+            var info = m_controls[i];
+            if (!EngineObject.IsAlive(info.m_Material))
+                continue;
+            EngineObject.DestroyNow(info.m_Material);
+            info.m_Material = null;
+            m_controls[i] = info;
+        }
         foreach (var (m, _, _) in m_ParticleMaterials)
             if (EngineObject.IsAlive(m))
                 EngineObject.DestroyNow(m);

@@ -48,6 +48,7 @@ public sealed partial class GameComponentManager : ComponentManager
         ActionEventAnimators.Connect();
         MatEffect.Register();
         Game.DynamicEffect.DynamicEffectTemplates.Register();
+        TransmitTemplates.Register();
         PerObjectShadowmapPass.GetMaterialsByRenderer += m_GetMaterials;
         GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
     }

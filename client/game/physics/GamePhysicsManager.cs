@@ -99,6 +99,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     {
         base.OnAwake();
         RegisterFractureAssets();
+        Game.Movement.MovementTemplates.Register();
         OnRigidbodyAwake += HandleRigidbodyAwake;
         OnRigidbodySleep += HandleRigidbodySleep;
         OnRigidbodyMove += HandleRigidbodyMove;

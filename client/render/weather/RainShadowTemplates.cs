@@ -10,7 +10,8 @@ namespace VxGame.WeatherSystem;
 /// Lets templates keep the rain off what stands under them: <c>{ "type": "RainShadowCaster" }</c> on a node with a
 /// renderer (a roof, an awning) draws that renderer into the rain shadow while the node is active. And lets a
 /// template hold the weather to one profile while it is active: <c>{ "type": "WeatherOverride", "profile":
-/// "weather/storm.profile" }</c>.
+/// "weather/storm.profile" }</c>. And marks a rain particle object, whose drop, streak and mist systems it finds by
+/// name ("rain_drop", "rain_medium", "rain_mist"): <c>{ "type": "RainParticle" }</c>.
 /// </summary>
 public static class RainShadowTemplates
 {
@@ -23,6 +24,15 @@ public static class RainShadowTemplates
         s_Registered = true;
         TemplateComponents.Register(nameof(RainShadowCaster), Read);
         TemplateComponents.Register(nameof(WeatherOverride), ReadOverride);
+        TemplateComponents.Register(
+            nameof(RainParticle),
+            (node, d, x) =>
+            {
+                JsonFields.RequireObject(x.Path, x.FieldPath, d);
+                if (node.GetComponent<RainParticle>() is null)
+                    node.AddComponent<RainParticle>();
+            }
+        );
     }
 
     static void ReadOverride(SceneObject node, JsonElement d, TemplateReadContext context)

@@ -124,10 +124,28 @@ public sealed class MonitorService : IMonitorService
     public void LogEvent(string eventName, string? metric, string? category, string? extraValue) =>
         _mainSDK.SdkLogEvent(
             eventName,
-            metric == null ? null : JSON.Parse(metric),
-            category == null ? null : JSON.Parse(category),
+            EventField(eventName, "metric", metric),
+            EventField(eventName, "category", category),
             JSON.From(extraValue)
         );
+
+    // The parser's own message names neither the event nor the argument: the caller could not tell which is bad.
+    private static JSON? EventField(string eventName, string field, string? text)
+    {
+        if (text == null)
+            return null;
+        try
+        {
+            return JSON.Parse(text);
+        }
+        catch (global::System.Text.Json.JsonException e)
+        {
+            throw new FormatException(
+                $"event \"{eventName}\": the {field} is not a JSON text: {e.Message}",
+                e
+            );
+        }
+    }
 
     public void UploadFile(
         UploadFileInfo uploadFileInfo,

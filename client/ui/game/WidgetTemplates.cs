@@ -29,7 +29,8 @@ namespace Game.UI;
 /// <c>{ "type": "UIMultilevelList", "subList": "Menu/List/Sub", "itemHeight": 44, "subItemHeight": 32 }</c> and
 /// <c>{ "type": "MountedSound", "enableSound": "ui_open" }</c>; <c>{ "type": "UIScrollText", "text": "News/Text",
 /// "speed": 90 }</c>; <c>{ "type": "PhoneInfoMono", "battery": "Phone/Battery/Fill", "wifi": "Phone/WiFi", "mobile":
-/// "Phone/Mobile", "lag": "Phone/Lag" }</c>.
+/// "Phone/Mobile", "lag": "Phone/Lag" }</c>; <c>{ "type": "UIRenderEffect", "effect": "effects/portrait.template",
+/// "targetName": "Screen" }</c>.
 /// </summary>
 public static class WidgetTemplates
 {
@@ -69,6 +70,20 @@ public static class WidgetTemplates
             {
                 DisplayTemplates.Base("RawImage", c, d, x);
                 c.m_BindInfo = BindInfo(d, x);
+            }
+        );
+        // An effect holder whose renderers named "targetName" show a camera's picture: the UIEffect's keys too.
+        UITemplates.Add<UIRenderEffect>(
+            "UIRenderEffect",
+            (c, d, x) =>
+            {
+                string target = UITemplates.Str(d, "targetName", "");
+                if (target.Length == 0)
+                    throw new FormatException(
+                        "\"targetName\" must name the renderers that show the camera's picture"
+                    );
+                DisplayTemplates.Base("UIEffect", c, d, x);
+                c.m_TargetGOName = target;
             }
         );
         UITemplates.Add<Game.UI.Runtime.Controls.UIGlowTexture>(

@@ -92,6 +92,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
         Game.Navigation.DynamicNavmeshBuilder.FindTerrain = static () =>
             VxGame.Terrain.VxTerrain.Instance;
         Game.Physics.PhysicsDestructionManager.LoadMaterial = WorldMaterialFiles.Load;
+        WorldMaterialFiles.Register();
         m_DontUnloadScene = Scenes.Active;
         if (m_DontUnloadScene is not { IsLoaded: true })
             VxLog.Error(LogModule, "Assistant Dont Unload Scene is invalid.", false);

@@ -7,6 +7,8 @@ local Campfire = {}
 local TEMPLATE = "models/campfire.template"
 -- The registered systems' order: the flames, then the smoke below them.
 local FLAMES, SMOKE = "flames", "smoke"
+-- The effect owner type of props (FX_OWNER_TYPE.Other).
+local OTHER_OWNER = 8
 
 local manager, components, fire
 
@@ -34,6 +36,8 @@ function Campfire.Loaded(viewId, loaded)
     components:ParticleSystemApplyEmissionMulti(fire, 2)
     components:ParticleSystemSetEmissionProcess(fire, SMOKE, 0, 12, 3)
     components:ParticleSystemSetEmission(fire, FLAMES, 30)
+    -- Its effect levels, as a prop's: below the middle effect level only the flames burn, without smoke.
+    VxGame.QualityManager.EffectProxyMgr.Instance:ApplyEffectLevel(fire, OTHER_OWNER, true)
     return true
 end
 

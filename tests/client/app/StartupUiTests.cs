@@ -112,6 +112,29 @@ public sealed class StartupUiTests : IDisposable
     }
 
     [Fact]
+    public void A_question_asked_in_the_frame_the_ui_root_is_built_shows_on_its_dialog()
+    {
+        var root = StartupPanels.Build()!;
+        var answers = new List<string>();
+
+        AppProcedureDialog.ShowUserConfirm(
+            "Download the update now?",
+            () => answers.Add("ok"),
+            null
+        );
+
+        var panel = root.GetComponentInChildren<AppProcedurePanel>(includeInactive: true)!;
+        var box = (AppProcedureMessageBox)panel.MessageBox!;
+        Assert.Same(box, AppProcedureDialog.Instance);
+        Assert.True(box.IsShown);
+        Assert.True(box.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Download the update now?", box.Message);
+        Frame();
+        Click(box.ButtonRight!);
+        Assert.Equal(["ok"], answers);
+    }
+
+    [Fact]
     public void A_notice_shows_only_the_centre_button_with_the_default_caption_and_a_press_runs_it()
     {
         var panel = BuildPanel();

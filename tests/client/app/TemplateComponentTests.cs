@@ -27,11 +27,9 @@ public sealed class TemplateComponentTests : IDisposable
         ["Game.CameraManagement.GameCameraInput"] = "added by GameCameraManager.Input",
         ["Game.DynamicEffect.DynamicEffectBase"] =
             "the widget effect base: made as DynamicEffectEnable or DynamicEffectDisable",
-        ["Game.FXTransmitController"] = "no template or code makes it yet",
         ["Game.Movement.CCTMoveListener"] = "added by CharacterControllerBase",
         ["Game.Movement.DebugClimbOver"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
-        ["Game.Movement.UniversalCollisionListener"] = "no template or code makes it yet",
         ["Game.Physics.DynamicCollisionEventListener"] = "added by GamePhysicsManager",
         ["Game.Physics.ParabolaGenerate"] = "added by ParabolaGenerate",
         ["Game.Physics.PiecesInfo"] = "added by PiecesInfo",
@@ -40,7 +38,6 @@ public sealed class TemplateComponentTests : IDisposable
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["Game.UI.UICustomControlDrag"] = "added by UICustomControl.Editor",
         ["Game.Vehicle.VehicleEventListener"] = "added by GameVehicleManager",
-        ["GameMain.UI.UIRenderEffect"] = "no template or code makes it yet",
         ["NativeSDK.NativeSDKManager"] = "made by its singleton on first use",
         ["PerformanceSDK.PerformanceSDKAdapterCallBack"] = "added by VxPerformanceSDKManager",
         ["ViDizurevoz.AppProcedure.AppProcedureDialog"] =
@@ -62,15 +59,11 @@ public sealed class TemplateComponentTests : IDisposable
         ["ViDizurevoz.Sdk.WebPageView"] = "added by DesktopSdkHost.Media",
         ["ViDizurevoz.SoundManagement.APIPerformanceTester"] = "added by APIPerformanceTester",
         ["VirtualTexture.TerrainVTLoader"] = "added by TerrainVTLoader",
-        ["VxGame.BatchLODGroup"] = "no template or code makes it yet",
         ["VxGame.CharacterCombine.Runtime.StreamingLodGroupCombiner"] =
             "added by GameComponentManager.Lod",
-        ["VxGame.CharacterStreamingLod.VisibleNotification"] = "no template or code makes it yet",
         ["VxGame.GpuParticleSystem.GPUParticleSystem"] = "added by GpuParticleEffects",
         ["VxGame.GpuParticleSystem.GPUParticleSystemInstanceRenderer"] =
             "added by GPUParticleSystemMeshUtility",
-        ["VxGame.GpuParticleSystem.SetCameraDepthNormalRenderMode"] =
-            "no template or code makes it yet",
         ["VxGame.HIMR.HierarchicalInstancedMeshRenderer"] = "added by StreamingHIMRLoader",
         ["VxGame.HIMR.TreeWindComponent"] = "added by HierarchicalInstancedRendering",
         ["VxGame.HIMR.WindUpdateModule"] = "added by WindSupportManager",
@@ -79,7 +72,6 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.PostProcessing.MotionBlurController"] = "added by the sample's world",
         ["VxGame.PostProcessing.PostProcessController"] = "added by GameCutsceneManager.Binding",
         ["VxGame.PostProcessing.PostProcessVolume"] = "added by PostProcessProfileHandler",
-        ["VxGame.QualityManager.EffectLevelSetting"] = "no template or code makes it yet",
         ["VxGame.SoundSystem.AudioInitializer"] = "added by SoundManager",
         ["VxGame.SoundSystem.AudioListener"] = "added by SoundManager",
         ["VxGame.SoundSystem.BuildingAudioCompGenerateHelper"] =
@@ -97,14 +89,9 @@ public sealed class TemplateComponentTests : IDisposable
             "an authoring component with no run-time behaviour of its own",
         ["VxGame.TresselStreaming.StreamingManager"] = "added by SampleStreaming",
         ["VxGame.UI.Runtime.Atlas.DynamicAtlas"] = "added by UIDataBinding",
-        ["VxGame.UI.Runtime.Controls.UIIrregularButton"] = "no template or code makes it yet",
-        ["VxGame.UI.Runtime.Controls.UIMeshText"] = "no template or code makes it yet",
-        ["VxGame.UI.Runtime.Controls.UISdfInput"] = "no template or code makes it yet",
-        ["VxGame.UI.Runtime.Controls.UISdfMeshText"] = "no template or code makes it yet",
         ["VxGame.WeatherSystem.GPURainDebug"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGame.WeatherSystem.LightningObject"] = "added by WeatherSystem",
-        ["VxGame.WeatherSystem.RainParticle"] = "no template or code makes it yet",
         ["VxGame.WeatherSystem.SSTSceneDataHolder"] = "no template or code makes it yet",
         ["VxGame.WeatherSystem.Sunflare"] = "added by SampleWeather",
         ["VxGame.WeatherSystem.TODLight"] = "added by StreamingLightLoader",

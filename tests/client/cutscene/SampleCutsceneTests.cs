@@ -14,6 +14,16 @@ public sealed class SampleCutsceneTests : CutsceneWorld
     private static string Sample(string path) => Repository.Sample(path);
 
     [Fact]
+    public void Every_kind_the_content_builder_takes_as_the_game_s_is_one_the_game_plays()
+    {
+        var loader = CutsceneTrackKinds.CreateLoader();
+
+        var unplayed = GameTrackKinds.Names.Where(k => !loader.IsKnown(k)).ToList();
+
+        Assert.Empty(unplayed);
+    }
+
+    [Fact]
     public void The_harbour_arrival_opens_from_black_under_its_title_and_ends_restored()
     {
         Record(

@@ -110,4 +110,22 @@ public sealed class ReportTests : IDisposable
         Assert.Empty(host.ExceptionReports);
         Assert.Empty(SDKReportManager.Instance.hash2CountDict);
     }
+
+    [Theory]
+    [InlineData("{\"count\": ", "{}", "the metric is not a JSON text")]
+    [InlineData("{}", "travel", "the category is not a JSON text")]
+    public void A_custom_event_whose_metric_or_category_is_not_json_fails_naming_the_event(
+        string metric,
+        string category,
+        string problem
+    )
+    {
+        StartReporting();
+        SdkWorld.Lua(
+            $"local ok, e = pcall(function() ViDizurevoz.Sdk.SDKReportManager.Instance:SDKCustomEvent('ferry_boarded', [[{metric}]], [[{category}]], '') end) failure = e"
+        );
+
+        var failure = SdkWorld.Global("failure");
+        Assert.Contains("event \"ferry_boarded\": " + problem, failure);
+    }
 }

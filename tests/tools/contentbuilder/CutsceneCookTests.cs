@@ -1,6 +1,7 @@
 using System.Text;
 using VxEngine;
 using VxEngine.Canvas;
+using VxEngine.Tests;
 
 namespace VxTools.ContentBuilder.Tests;
 
@@ -17,16 +18,12 @@ public sealed class CutsceneCookTests : IDisposable
             { "format": "vx.cutscene", "version": 1, "duration": 2, "objects": [ { "path": "Prop" } ],
               "tracks": [
                 { "kind": "captions", "name": "Words" },
+                { "kind": "captionEvent", "name": "Caption" },
                 { "kind": "activation", "name": "Prop", "binding": "Prop", "clips": [ { "start": 1, "duration": 3 } ] },
                 { "kind": "activation", "name": "Fine", "binding": "Prop" } ] }
             """;
 
         var notes = CutsceneCooker.Check("cutscenes/a.cutscene", Encoding.UTF8.GetBytes(json));
-        var withGameKinds = CutsceneCooker.Check(
-            "cutscenes/a.cutscene",
-            Encoding.UTF8.GetBytes(json),
-            ["captions"]
-        );
 
         Assert.Equal(2, notes.Count);
         Assert.StartsWith(
@@ -39,7 +36,6 @@ public sealed class CutsceneCookTests : IDisposable
             notes[1],
             StringComparison.Ordinal
         );
-        Assert.Single(withGameKinds);
         var e = Assert.Throws<ContentSourceException>(() =>
             CutsceneCooker.Check(
                 "cutscenes/b.cutscene",
@@ -47,6 +43,19 @@ public sealed class CutsceneCookTests : IDisposable
             )
         );
         Assert.StartsWith("cutscenes/b.cutscene", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_sample_s_cut_scenes_have_no_track_the_game_would_mute()
+    {
+        var files = Directory.GetFiles(Path.Combine(Repository.Root, "sample", "cutscenes"));
+        var log = new StringWriter();
+
+        int read = CutsceneCooker.CheckAll(files, Path.GetFileName, log);
+
+        // Every one of the game's kinds plays: the evening's cut-scene has a track of each.
+        Assert.True(read >= 4, $"only {read} cut-scenes read");
+        Assert.Equal("", log.ToString());
     }
 
     [Fact]

@@ -14,7 +14,8 @@ namespace VxGame.CharacterStreamingLod;
 /// "materialParts": ["UpBody"] }] }</c> gives each entry's node a skinned renderer over stand-in bones of those names
 /// (bound to a skeleton's bones by name when the part is dressed) and names its assets by path, whose resource ids
 /// it registers; <c>{ "type": "LODGroup", "levels": [{ "distance": 6, "renderers": ["path/to/node"] }] }</c> makes
-/// a distance-based group of the renderers at those paths.
+/// a distance-based group of the renderers at those paths; <c>{ "type": "VisibleNotification", "lodIndex": 1 }</c>
+/// marks a combined level's renderer.
 /// </summary>
 public static class PartTemplates
 {
@@ -22,6 +23,26 @@ public static class PartTemplates
     {
         TemplateComponents.Register(nameof(SkinnedMeshRendererRef), ReadPart);
         TemplateComponents.Register(nameof(LODGroup), ReadGroup);
+        // The marker of a combined level's renderer, whose materials the component service leaves as they are:
+        // { "type": "VisibleNotification", "lodIndex": 1, "viewId": 0, "combined": true }.
+        TemplateComponents.Register(
+            nameof(VisibleNotification),
+            (node, d, x) =>
+            {
+                JsonFields.RequireObject(x.Path, x.FieldPath, d);
+                int lod = JsonFields.Int(x.Path, x.FieldPath, d, "lodIndex", 0, 255) ?? 0;
+                int viewId =
+                    JsonFields.Int(x.Path, x.FieldPath, d, "viewId", int.MinValue, int.MaxValue)
+                    ?? 0;
+                bool combined = JsonFields.Bool(x.Path, x.FieldPath, d, "combined") ?? false;
+                var marker =
+                    node.GetComponent<VisibleNotification>()
+                    ?? node.AddComponent<VisibleNotification>();
+                marker.LodIndex = lod;
+                marker.ViewId = viewId;
+                marker.Combined = combined;
+            }
+        );
         // The carrier of a character's customization helper: { "type": "CharacterCustomizationMono" }; the helper
         // is given to it when the character is customized.
         TemplateComponents.Register(

@@ -60,14 +60,19 @@ public struct EffectLevelCfg
     public int LightNumLimit;
 }
 
-/// <summary>One part of an effect and the lowest level at which it still shows.</summary>
-public sealed class EffectUnit
+/// <summary>
+/// One part of an effect and the lowest level at which it still shows. A value, so that a copy of an effect gets
+/// units of its own, naming its own parts.
+/// </summary>
+public struct EffectUnit
 {
     public SceneObject? target;
     public EnumEffectUnitType targetType;
-    public EnumEffectLevel level = EnumEffectLevel.High;
+    public EnumEffectLevel level;
     public Behaviour? cachedComp;
     public int parctCount;
+
+    public EffectUnit() => level = EnumEffectLevel.High;
 }
 
 /// <summary>
@@ -301,8 +306,9 @@ public sealed class EffectLevelSetting : Behaviour
     {
         int lights = 0,
             particles = 0;
-        foreach (var u in units)
+        for (int i = 0; i < units.Count; i++)
         {
+            var u = units[i];
             if (!EngineObject.IsAlive(u.target))
                 continue;
             bool hide =
@@ -312,7 +318,9 @@ public sealed class EffectLevelSetting : Behaviour
                     && canShowLight >= 0
                     && lights >= canShowLight
                 );
-            SetShown(u, !hide);
+            SetShown(ref u, !hide);
+            // The unit's component lookup is kept.
+            units[i] = u;
             if (hide)
                 continue;
             if (u.targetType == EnumEffectUnitType.Particle)
@@ -329,7 +337,7 @@ public sealed class EffectLevelSetting : Behaviour
         curShowParcNum = particles;
     }
 
-    static void SetShown(EffectUnit u, bool shown)
+    static void SetShown(ref EffectUnit u, bool shown)
     {
         if (
             u.targetType

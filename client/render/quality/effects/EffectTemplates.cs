@@ -7,7 +7,9 @@ namespace VxGame.QualityManager;
 /// <summary>
 /// Lets effect templates carry their quality components: the overall quality an object needs <c>{ "type": "EffectQualitySetting", "qualityLimit": 2 }</c>, and the
 /// distance band a renderer shows in <c>{ "type": "ParticleCustomizer", "priority": "High", "minDistance": 5,
-/// "maxDistance": 60 }</c>.
+/// "maxDistance": 60 }</c>, and the parts an effect shows by level <c>{ "type": "EffectLevelSetting", "isImportant":
+/// false, "units": [ { "target": "Sparks", "targetType": "Particle", "level": "Mid", "parctCount": 40 } ] }</c>,
+/// each unit's target a node's path from the template's root ("" for the root itself).
 /// </summary>
 public static class EffectTemplates
 {
@@ -27,6 +29,94 @@ public static class EffectTemplates
             }
         );
         TemplateComponents.Register(nameof(ParticleCustomizer), ReadCustomizer);
+        TemplateComponents.Register(nameof(EffectLevelSetting), ReadLevels);
+    }
+
+    /// <summary>The most units one effect lists.</summary>
+    public const int MaxUnits = 1024;
+
+    static void ReadLevels(SceneObject node, JsonElement d, TemplateReadContext x)
+    {
+        string at = x.FieldPath;
+        bool important = EffectLevelSetting.IsImportantDefault;
+        if (d.TryGetProperty("isImportant", out var flag))
+            important = flag.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new ContentFormatException(
+                    x.Path,
+                    $"{at}.isImportant: expected true or false"
+                ),
+            };
+        var units = new List<(string Target, EffectUnit Unit)>();
+        if (d.TryGetProperty("units", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array)
+                throw new ContentFormatException(x.Path, $"{at}.units: expected an array");
+            if (list.GetArrayLength() > MaxUnits)
+                throw new ContentFormatException(
+                    x.Path,
+                    $"{at}.units: {list.GetArrayLength()} units, more than {MaxUnits}"
+                );
+            int i = 0;
+            foreach (var u in list.EnumerateArray())
+            {
+                string where = $"{at}.units[{i++}]";
+                if (u.ValueKind != JsonValueKind.Object)
+                    throw new ContentFormatException(x.Path, $"{where}: expected an object");
+                if (
+                    !u.TryGetProperty("target", out var target)
+                    || target.ValueKind != JsonValueKind.String
+                )
+                    throw new ContentFormatException(
+                        x.Path,
+                        $"{where}.target: expected a node's path from the root"
+                    );
+                int count = Int(u, "parctCount", 0, x, where);
+                if (count < 0)
+                    throw new ContentFormatException(
+                        x.Path,
+                        $"{where}.parctCount: must not be negative"
+                    );
+                units.Add(
+                    (
+                        target.GetString()!,
+                        new EffectUnit
+                        {
+                            targetType = Enum(
+                                u,
+                                "targetType",
+                                EnumEffectUnitType.WholeObject,
+                                x,
+                                where
+                            ),
+                            level = Enum(u, "level", EnumEffectLevel.High, x, where),
+                            parctCount = count,
+                        }
+                    )
+                );
+            }
+        }
+        var setting = node.AddComponent<EffectLevelSetting>();
+        setting.isImportant = important;
+        // The parts exist once the whole template is read; a unit whose part is missing leaves the effect out.
+        x.Defer(_ =>
+        {
+            for (int i = 0; i < units.Count; i++)
+            {
+                var (path, unit) = units[i];
+                if (x.Find(path) is not { } part)
+                {
+                    EngineObject.DestroyNow(setting);
+                    throw new InvalidOperationException(
+                        $"{at}.units[{i}].target: no node \"{path}\" in the template; the EffectLevelSetting is left out"
+                    );
+                }
+                unit.target = part;
+                setting.units.Add(unit);
+            }
+        });
     }
 
     // Every field is checked before the component is added: a bad one leaves the node without it.

@@ -46,6 +46,21 @@ public static class ControlTemplates
                 c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
             }
         );
+        UITemplates.Add<UISdfInput>("UISdfInput", (c, d, x) => Base("UIInput", c, d, x));
+        // A button that counts a press only where its picture is at least "alphaHitTest" opaque (0 to 1; 0 takes
+        // the whole rectangle); the picture is the UITexture at "targetTexture".
+        UITemplates.Add<UIIrregularButton>(
+            "UIIrregularButton",
+            (c, d, x) =>
+            {
+                float alpha = Float(d, "alphaHitTest", 0);
+                if (alpha is < 0 or > 1)
+                    throw new FormatException("\"alphaHitTest\" must lie between 0 and 1");
+                ReadButton(c, d, x);
+                c.m_AlphaHitTest = alpha;
+                UITemplates.Ref<UITexture>(d, x, "targetTexture", t => c.m_TargetTexture = t);
+            }
+        );
         UITemplates.Add<UIListItem>("UIListItem", ReadListItem);
         UITemplates.Add<UIEndLessListItem>("UIEndLessListItem", ReadListItem);
         UITemplates.Add<UIList>("UIList", (c, d, x) => ReadList(c, d, x));

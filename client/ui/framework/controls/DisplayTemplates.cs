@@ -76,6 +76,29 @@ public static class DisplayTemplates
                 c.m_LocalizationInfo = ReadLocalization(d, x);
             }
         );
+        // World-space texts over the text mesh of their object: the mesh's "text", "fontSize" and "color".
+        UITemplates.Add<UIMeshText>(
+            "UIMeshText",
+            (c, d, x) =>
+            {
+                ReadTextMesh(c.SceneObject, d);
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.ZeroIsEmpty = UITemplates.Bool(d, "zeroIsEmpty", false);
+                c.m_LocalizationInfo = ReadLocalization(d, x);
+            }
+        );
+        UITemplates.Add<UISdfMeshText>(
+            "UISdfMeshText",
+            (c, d, x) =>
+            {
+                ReadTextMesh(c.SceneObject, d);
+                c.BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.m_ZeroIsEmpty = UITemplates.Bool(d, "zeroIsEmpty", false);
+                c.m_EnableWrapAutoAlign = UITemplates.Bool(d, "wrapAutoAlign", false);
+                c.m_WrapAutoAlign = EnumOr(d, "wrapAlignment", c.m_WrapAutoAlign);
+                c.m_LocalizationInfo = ReadLocalization(d, x);
+            }
+        );
         UITemplates.Add<UICountDown>(
             "UICountDown",
             (c, d, x) =>
@@ -274,6 +297,24 @@ public static class DisplayTemplates
     }
 
     /// <summary>Applies the keys of the engine component the element derives from.</summary>
+    // The text mesh a world-space text element drives, made beside it with its authored text, size and colour.
+    static void ReadTextMesh(SceneObject node, JsonElement d)
+    {
+        string text = UITemplates.Str(d, "text", "");
+        int size = UITemplates.Int(d, "fontSize", 0);
+        if (size < 0)
+            throw new FormatException("\"fontSize\" must not be negative");
+        var color = Color.White;
+        string named = UITemplates.Str(d, "color", "");
+        if (named.Length > 0 && !HtmlColor.TryParse(named, ref color))
+            throw new FormatException($"\"color\": \"{named}\" is not a colour");
+        var mesh = node.GetComponent<TextMesh>() ?? node.AddComponent<TextMesh>();
+        mesh.Text = text;
+        if (size > 0)
+            mesh.FontSize = size;
+        mesh.Color = color;
+    }
+
     internal static void Base(string type, Component c, JsonElement d, TemplateReadContext x)
     {
         if (TemplateComponents.TryGetReader(type, out var reader))

@@ -62,7 +62,19 @@ public static class UITemplates
             {
                 if (data.ValueKind != JsonValueKind.Object)
                     throw new FormatException("must be a JSON object");
-                apply(node.GetComponent<T>() ?? node.AddComponent<T>(), data, context);
+                var found = node.GetComponent<T>();
+                var c = found ?? node.AddComponent<T>();
+                try
+                {
+                    apply(c, data, context);
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException)
+                {
+                    // A component whose fields do not read is left out, as the template's other readers leave theirs.
+                    if (found is null)
+                        EngineObject.DestroyNow(c);
+                    throw;
+                }
             }
         );
 

@@ -1,0 +1,34 @@
+using VxEngine;
+using VxEngine.Content;
+
+namespace Game.Movement;
+
+/// <summary>
+/// Lets templates carry the collision relay: <c>{ "type": "UniversalCollisionListener", "viewId": 12 }</c> tags the
+/// object's collision and trigger callbacks with that view id; whoever owns the object sets the handlers.
+/// </summary>
+public static class MovementTemplates
+{
+    static bool s_Registered;
+
+    public static void Register()
+    {
+        if (s_Registered)
+            return;
+        s_Registered = true;
+        TemplateComponents.Register(
+            nameof(UniversalCollisionListener),
+            (node, d, x) =>
+            {
+                JsonFields.RequireObject(x.Path, x.FieldPath, d);
+                int viewId =
+                    JsonFields.Int(x.Path, x.FieldPath, d, "viewId", int.MinValue, int.MaxValue)
+                    ?? 0;
+                var listener =
+                    node.GetComponent<UniversalCollisionListener>()
+                    ?? node.AddComponent<UniversalCollisionListener>();
+                listener.ViewId = viewId;
+            }
+        );
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text;
+using System.Text.Json;
+using GameMain.UI;
+using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxGame.UI.Runtime.Controls;
+using VxGame.UI.Runtime.Core;
+
+namespace Game.UI.Tests;
+
+/// <summary>The readers of the world-space texts, the irregular button, the distance-field input and the render effect.</summary>
+public sealed class ElementTemplateTests : IDisposable
+{
+    readonly List<string> m_Errors = [];
+
+    public ElementTemplateTests()
+    {
+        Engine.Reset();
+        EngineLog.ConsoleEcho = false;
+        EngineLog.MessageReceivedThreaded += OnLog;
+        TemplateAssets.Register();
+        CanvasTemplates.Register();
+        UITemplates.Register();
+        WidgetTemplates.Register();
+    }
+
+    void OnLog(LogType type, string message, string? stackTrace)
+    {
+        if (type is LogType.Error or LogType.Exception)
+            lock (m_Errors)
+                m_Errors.Add(message);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        Engine.Reset();
+    }
+
+    static SceneObject Make(string json) =>
+        (SceneObject)
+            EngineObject.Instantiate(
+                TemplateAssets
+                    .Decode("probe/reader.template", Encoding.UTF8.GetBytes(json))
+                    .OfType<Template>()
+                    .Single()
+            );
+
+    [Fact]
+    public void World_texts_irregular_buttons_sdf_inputs_and_render_effects_read_their_fields()
+    {
+        var so = Make(
+            """
+            { "name": "panel", "rect": { "size": [200, 100] }, "children": [
+                { "name": "Label", "components": [ { "type": "UIMeshText", "text": "Harbour", "fontSize": 24, "color": "#ff8000" } ] },
+                { "name": "Plate", "components": [ { "type": "UISdfMeshText", "text": "Ferry", "wrapAutoAlign": true, "wrapAlignment": "UpperLeft" } ] },
+                { "name": "Shape", "rect": { "size": [64, 64] }, "components": [ { "type": "UITexture" } ] },
+                { "name": "Go", "rect": { "size": [64, 64] }, "components": [
+                    { "type": "UIIrregularButton", "alphaHitTest": 0.5, "targetTexture": "Shape", "index": 3 } ] },
+                { "name": "Name", "rect": { "size": [120, 30] }, "components": [ { "type": "UISdfInput" } ] },
+                { "name": "Portrait", "rect": { "size": [64, 64] }, "components": [
+                    { "type": "UIRenderEffect", "effect": "effects/portrait.template", "autoLoad": false, "targetName": "Screen" } ] } ] }
+            """
+        );
+
+        var label = so.Transform.Find("Label")!.SceneObject.GetComponent<TextMesh>()!;
+        Assert.Equal(("Harbour", 24), (label.Text, label.FontSize));
+        Assert.NotNull(so.Transform.Find("Label")!.SceneObject.GetComponent<UIMeshText>());
+        var plate = so.Transform.Find("Plate")!.SceneObject.GetComponent<UISdfMeshText>()!;
+        Assert.True(plate.m_EnableWrapAutoAlign);
+        Assert.Equal(BoxAlignment.UpperLeft, plate.m_WrapAutoAlign);
+        Assert.Equal("Ferry", plate.TextMesh.Text);
+        var button = so.Transform.Find("Go")!.SceneObject.GetComponent<UIIrregularButton>()!;
+        Assert.Equal((0.5f, 3), (button.m_AlphaHitTest, button.index));
+        Assert.Same(
+            so.Transform.Find("Shape")!.SceneObject.GetComponent<UITexture>(),
+            button.m_TargetTexture
+        );
+        Assert.NotNull(so.Transform.Find("Name")!.SceneObject.GetComponent<UISdfInput>());
+        var portrait = so.Transform.Find("Portrait")!.SceneObject.GetComponent<UIRenderEffect>()!;
+        Assert.Equal(
+            ("Screen", "effects/portrait.template"),
+            (portrait.m_TargetGOName, portrait.m_EffectPath)
+        );
+    }
+
+    [Theory]
+    [InlineData(
+        """{ "type": "UIIrregularButton", "alphaHitTest": 2 }""",
+        "\"alphaHitTest\" must lie between 0 and 1"
+    )]
+    [InlineData(
+        """{ "type": "UIMeshText", "color": "sea" }""",
+        "\"color\": \"sea\" is not a colour"
+    )]
+    [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": "Sideways" }""", "wrapAlignment")]
+    [InlineData("""{ "type": "UIRenderEffect" }""", "\"targetName\" must name the renderers")]
+    public void A_bad_field_is_refused_naming_the_template_and_the_field(
+        string component,
+        string problem
+    )
+    {
+        var so = Make($$"""{ "name": "panel", "components": [ {{component}} ] }""");
+
+        // The component is left out and the fault logged, naming the file and the field.
+        string type = JsonDocument.Parse(component).RootElement.GetProperty("type").GetString()!;
+        var left = new List<Component>();
+        so.GetComponentsInChildren(left, true);
+        Assert.DoesNotContain(left, c => c.GetType().Name == type);
+        var error = Assert.Single(m_Errors, e => e.Contains(problem));
+        Assert.Contains("probe/reader.template", error);
+    }
+}

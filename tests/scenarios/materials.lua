@@ -1,0 +1,44 @@
+-- Materials by logic id, as the game data names them: the buildings' unfilled and highlight materials (1055,
+-- 1469, world material files) put on a crate, replacing all its slots and then riding behind them.
+local Views = Game.ViewObject.GameViewObjectManager.Instance
+local Components = Game.ComponentManagement.GameComponentManager.Instance
+
+local crate = Views:CreateViewObject(1, "models/crate.template", true, Vector3.New(2, 0, -6), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+for _ = 1, 60 do
+    if Views:GetGameObject(crate) then
+        break
+    end
+    scenario.frame(1)
+end
+local root = Views:GetGameObject(crate)
+assert(root, "the crate did not load")
+Components:RegisterRenderers(crate, false)
+
+local replaced
+function onReplaceAllMaterialCompleted(viewId)
+    if viewId == crate then
+        replaced = true
+    end
+end
+Components:ReplaceAllMaterialByLogicId(crate, 1055)
+for _ = 1, 30 do
+    if replaced then
+        break
+    end
+    scenario.frame(1)
+end
+assert(replaced, "the unfilled material (1055) never replaced the crate's")
+
+-- The lid hangs under the crate's root: its one slot gains the highlight behind it.
+local slots = Components:GetFirstRendererMatsCount(crate, root.Name)
+assert(slots == 1, "the lid has " .. tostring(slots) .. " slots before the highlight")
+Components:AddMaterial(crate, 1469, "")
+for _ = 1, 30 do
+    if Components:GetFirstRendererMatsCount(crate, root.Name) == 2 then
+        break
+    end
+    scenario.frame(1)
+end
+assert(Components:GetFirstRendererMatsCount(crate, root.Name) == 2, "the highlight material (1469) was not added behind the lid's")
+scenario.say("the crate took the unfilled material and the highlight behind it")
+scenario.quit(0)
