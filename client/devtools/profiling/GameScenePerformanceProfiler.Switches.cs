@@ -47,7 +47,8 @@ public sealed partial class GameScenePerformanceProfiler
         PipelineAsset().DepthPrepass = false;
     }
 
-    // TODO(render): a delayed depth prepass has no pass in this pipeline.
+    // TODO(render): the pipeline has no delayed form of its depth prepass, and its settings name only the switch,
+    // never what it would delay or to when; these stay empty until the pipeline defines that pass.
     public void EnableDelayPreDepth() { }
 
     public void DisableDelayPreDepth() { }
