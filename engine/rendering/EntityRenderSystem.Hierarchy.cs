@@ -3,18 +3,28 @@ using VxEngine.Worlds;
 namespace VxEngine.Rendering;
 
 // Culling through a bounding-volume hierarchy: while it is on, the boxes of every instance go into one tree once a
-// frame (built anew when the chunks changed, else refitted), and each pass walks the tree in place of testing
-// every box. The instances drawn, and their order, are the same as without it.
+// frame (built anew when the chunks changed, refitted when a chunk's matrices or boxes were written, else kept),
+// and each pass walks the tree in place of testing every box. The instances drawn, and their order, are the same
+// as without it.
 public sealed partial class EntityRenderSystem
 {
     readonly BoundsHierarchy m_Tree = new();
     readonly List<EntityChunk> m_TreeChunks = [];
     readonly List<int> m_TreeLengths = [];
+    readonly List<ulong> m_TreeVersions = [];
     bool[] m_Inside = new bool[64];
     bool m_TreeBuilt;
 
     /// <summary>Times the hierarchy was built anew rather than refitted, for tests.</summary>
     public int HierarchyBuilds { get; private set; }
+
+    /// <summary>Times the hierarchy was refitted around moved boxes, for tests.</summary>
+    public int HierarchyRefits { get; private set; }
+
+    // The write versions of a chunk's matrices and boxes, together.
+    static ulong VersionOf(EntityChunk chunk) =>
+        ((ulong)chunk.ChangeVersion(TypeManager.IndexOf<LocalToWorld>()) << 32)
+        | chunk.ChangeVersion(TypeManager.IndexOf<WorldRenderBounds>());
 
     void UpdateHierarchy()
     {
@@ -49,15 +59,33 @@ public sealed partial class EntityRenderSystem
         m_Tree.Resize(count);
         if (m_Inside.Length < count)
             m_Inside = new bool[Math.Max(count, m_Inside.Length * 2)];
-        m_TreeChunks.Clear();
-        m_TreeLengths.Clear();
+        bool moved = false;
+        if (!same)
+        {
+            m_TreeChunks.Clear();
+            m_TreeLengths.Clear();
+            m_TreeVersions.Clear();
+        }
+        at = 0;
         foreach (var b in m_Batches)
         {
-            for (int c = 0; c < b.Chunks.Count; c++)
+            for (int c = 0; c < b.Chunks.Count; c++, at++)
             {
                 var chunk = b.Chunks[c];
-                m_TreeChunks.Add(chunk);
-                m_TreeLengths.Add(chunk.Length);
+                ulong version = VersionOf(chunk);
+                if (same)
+                {
+                    if (m_TreeVersions[at] == version)
+                        continue;
+                    m_TreeVersions[at] = version;
+                    moved = true;
+                }
+                else
+                {
+                    m_TreeChunks.Add(chunk);
+                    m_TreeLengths.Add(chunk.Length);
+                    m_TreeVersions.Add(version);
+                }
                 var l2w = chunk.Read(l2wType);
                 var bounds = chunk.Read(boundsType);
                 int start = b.SlotStarts[c];
@@ -65,12 +93,15 @@ public sealed partial class EntityRenderSystem
                     m_Tree.Set(start + i, BoxOf(bounds, l2w, i));
             }
         }
-        if (same)
-            m_Tree.Refit();
-        else
+        if (!same)
         {
             m_Tree.Build();
             HierarchyBuilds++;
+        }
+        else if (moved)
+        {
+            m_Tree.Refit();
+            HierarchyRefits++;
         }
         BVHCullingSwitches.FirstRun = false;
         m_TreeBuilt = true;

@@ -142,6 +142,9 @@ public sealed partial class EntityRenderSystem : WorldSystem, IDisposable
                         );
                     for (int i = 0; i < l2w.Length; i++)
                     {
+                        // The tree's answer is the cheapest test, so it goes first; all must hold alike.
+                        if (slots >= 0 && !m_Inside[slots + i])
+                            continue;
                         if (visible.Length > 0 && !visible[i].Value)
                             continue;
                         if (lod.Length > 0 && !InBand(lod[i], camera, bias))
@@ -152,12 +155,7 @@ public sealed partial class EntityRenderSystem : WorldSystem, IDisposable
                             && !InBand(rootLod[i].Lod, camera, bias)
                         )
                             continue;
-                        if (slots >= 0)
-                        {
-                            if (!m_Inside[slots + i])
-                                continue;
-                        }
-                        else
+                        if (slots < 0)
                         {
                             tests++;
                             if (!Inside(context.CullingPlanes, BoxOf(bounds, l2w, i)))

@@ -199,6 +199,10 @@ public sealed class EntityRenderingTests : RenderTest
             m_World.Update();
             var refitted = Draw();
             Assert.Equal(1, system.HierarchyBuilds);
+            Assert.Equal(1, system.HierarchyRefits);
+            // A standing frame leaves the tree as it is.
+            m_World.Update();
+            Assert.Equal(1, system.HierarchyRefits);
             BVHCullingSwitches.DisableBVH();
             m_World.Update();
             Assert.Equal(0, DifferingPixels(Draw(), refitted));
