@@ -113,7 +113,10 @@ internal sealed class BoundsHierarchy
         {
             int k = m_Order[i];
             var c = m_Centre[k];
-            m_Keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            m_Keys[i] =
+                axis == 0 ? c.X
+                : axis == 1 ? c.Y
+                : c.Z;
         }
         Array.Sort(m_Keys, m_Order, start, count);
         int half = count / 2;
@@ -206,7 +209,12 @@ internal sealed class BoundsHierarchy
 
     // False when the box is wholly outside one of the planes left in the mask; the planes it is wholly inside are
     // taken out of the mask.
-    static bool Classify(ReadOnlySpan<Vector4> planes, Vector3 centre, Vector3 extents, ref int mask)
+    static bool Classify(
+        ReadOnlySpan<Vector4> planes,
+        Vector3 centre,
+        Vector3 extents,
+        ref int mask
+    )
     {
         for (int p = 0; p < planes.Length && p < 8; p++)
         {

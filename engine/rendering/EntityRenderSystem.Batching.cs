@@ -130,7 +130,10 @@ public sealed partial class EntityRenderSystem
                 int at = first + v;
                 m.Positions[at] = Vector3.Transform(positions[v], model);
                 m.Normals[at] = Vector3.Normalize(
-                    Vector3.TransformNormal(normals.Length == nv ? normals[v] : Vector3.UnitY, normal)
+                    Vector3.TransformNormal(
+                        normals.Length == nv ? normals[v] : Vector3.UnitY,
+                        normal
+                    )
                 );
                 m.Uvs[at] = uvs.Length == nv ? uvs[v] : default;
                 m.Colors[at] = colors.Length == nv ? colors[v] : Color.White;

@@ -189,8 +189,11 @@ public sealed partial class EntityRenderSystem : WorldSystem, IDisposable
         return default;
     }
 
-    static Bounds BoxOf(ReadOnlySpan<WorldRenderBounds> bounds, ReadOnlySpan<LocalToWorld> l2w, int i) =>
-        bounds.Length > 0 ? bounds[i].Value : new Bounds(l2w[i].Position, Vector3.Zero);
+    static Bounds BoxOf(
+        ReadOnlySpan<WorldRenderBounds> bounds,
+        ReadOnlySpan<LocalToWorld> l2w,
+        int i
+    ) => bounds.Length > 0 ? bounds[i].Value : new Bounds(l2w[i].Position, Vector3.Zero);
 
     static bool InBand(in LodRequirement r, Vector3 camera, float bias)
     {

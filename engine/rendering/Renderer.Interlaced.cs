@@ -112,7 +112,11 @@ public static partial class Renderer
         gl.UseProgram(program.Handle);
         gl.ProgramUniform1(program.Handle, program.Location("vx_Half"), 0);
         gl.ProgramUniform1(program.Handle, program.Location("vx_Parity"), s_InterlaceParity);
-        gl.ProgramUniform1(program.Handle, program.Location("vx_Checkerboard"), s_Checkerboard ? 1 : 0);
+        gl.ProgramUniform1(
+            program.Handle,
+            program.Location("vx_Checkerboard"),
+            s_Checkerboard ? 1 : 0
+        );
         gl.ProgramUniform1(
             program.Handle,
             program.Location("vx_AllRows"),

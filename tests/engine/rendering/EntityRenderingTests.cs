@@ -194,7 +194,9 @@ public sealed class EntityRenderingTests : RenderTest
 
             // A cube moved into the view is refitted into the tree, not rebuilt, and drawn.
             var m = m_World.EntityManager;
-            var moved = m.CreateEntityQuery(ComponentType.ReadOnly<Translation>()).ToEntityArray()[0];
+            var moved = m.CreateEntityQuery(ComponentType.ReadOnly<Translation>()).ToEntityArray()[
+                0
+            ];
             m.SetComponentData(moved, new Translation { Value = new Vector3(0f, 1f, 0f) });
             m_World.Update();
             var refitted = Draw();
@@ -234,7 +236,12 @@ public sealed class EntityRenderingTests : RenderTest
             Mesh[] meshes = [Mesh.Cube, Mesh.CreateCube(0.6f), Mesh.Cone, Mesh.Sphere];
             for (int i = 0; i < meshes.Length; i++)
             {
-                var e = Cube(material, new Vector3(i * 1.5f - 2.25f, 0f, 0f), 1f, EntityShadowMode.Off);
+                var e = Cube(
+                    material,
+                    new Vector3(i * 1.5f - 2.25f, 0f, 0f),
+                    1f,
+                    EntityShadowMode.Off
+                );
                 var key = m_World!.EntityManager.GetSharedComponentData<RenderMesh>(e);
                 key.Mesh = meshes[i];
                 m_World.EntityManager.SetSharedComponentData(e, key);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
-using VxEngine.Worlds;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 using VxGame.PostProcessing;
 using VxGame.Profiling;
 using VxGame.TresselStreaming;
@@ -292,9 +292,18 @@ public sealed class PipelineSwitchTests : OffscreenTest
                 ComponentType.ReadWrite<RenderBounds>(),
                 ComponentType.ReadWrite<WorldRenderBounds>()
             );
-            m.SetComponentData(e, new Translation { Value = new Vector3(i % 20 * 2f - 20f, -2f, i / 20 * 2f) });
-            m.SetComponentData(e, new RenderBounds { Value = new Bounds(Vector3.Zero, new Vector3(0.5f)) });
-            m.AddSharedComponentData(e, new RenderMesh { Mesh = meshes[i % 3], Material = material });
+            m.SetComponentData(
+                e,
+                new Translation { Value = new Vector3(i % 20 * 2f - 20f, -2f, i / 20 * 2f) }
+            );
+            m.SetComponentData(
+                e,
+                new RenderBounds { Value = new Bounds(Vector3.Zero, new Vector3(0.5f)) }
+            );
+            m.AddSharedComponentData(
+                e,
+                new RenderMesh { Mesh = meshes[i % 3], Material = material }
+            );
         }
         try
         {
