@@ -29,6 +29,8 @@ public sealed partial class EntityRenderSystem
         public bool Appended;
     }
 
+    // A mesh without normals is lit as facing up.
+    static readonly Vector3 s_Up = new(0f, 1f, 0f);
     static readonly Matrix4x4[] s_MergedInstance = [Matrix4x4.Identity, Matrix4x4.Identity];
     readonly Dictionary<RenderMesh, Merge> m_Merges = [];
     readonly List<Merge> m_MergeList = [];
@@ -131,7 +133,7 @@ public sealed partial class EntityRenderSystem
                 m.Positions[at] = Vector3.Transform(positions[v], model);
                 m.Normals[at] = Vector3.Normalize(
                     Vector3.TransformNormal(
-                        normals.Length == nv ? normals[v] : Vector3.UnitY,
+                        normals.Length == nv ? normals[v] : s_Up,
                         normal
                     )
                 );
