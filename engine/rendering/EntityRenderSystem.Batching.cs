@@ -38,8 +38,10 @@ public sealed partial class EntityRenderSystem
     /// <summary>Draws of merged meshes the last camera pass made in place of one draw per mesh.</summary>
     public int LastMergedDraws { get; private set; }
 
-    static bool Mergeable(Mesh mesh, int subMesh) =>
-        mesh.IsReadable
+    static bool Mergeable(Mesh mesh, Material material, int subMesh) =>
+        EngineObject.IsAlive(mesh)
+        && EngineObject.IsAlive(material)
+        && mesh.IsReadable
         && !mesh.UsesRawStreams
         && mesh.VertexCount > 0
         && mesh.VertexCount <= DynamicBatchVertexLimit
@@ -65,7 +67,7 @@ public sealed partial class EntityRenderSystem
             return;
         foreach (var b in m_Batches)
         {
-            if (b.Chunks.Count == 0 || !Mergeable((Mesh)b.Key.Mesh!, b.Key.SubMesh))
+            if (b.Chunks.Count == 0 || !Mergeable((Mesh)b.Key.Mesh!, (Material)b.Key.Material!, b.Key.SubMesh))
                 continue;
             var key = MergeKey(b.Key);
             if (!m_Merges.TryGetValue(key, out var merge))

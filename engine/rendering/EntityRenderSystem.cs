@@ -170,7 +170,8 @@ public sealed partial class EntityRenderSystem : WorldSystem, IDisposable
                 }
             }
             total += n;
-            if (b.Merge is { } merge)
+            // A mesh let go since the update draws nothing, merged or not.
+            if (b.Merge is { } merge && EngineObject.IsAlive(b.Key.Mesh))
             {
                 Append(merge, (Mesh)b.Key.Mesh!, b.Key.SubMesh, b.Instances, n);
                 n = 0;

@@ -271,8 +271,12 @@ public sealed class EntityRenderingTests : RenderTest
                 DifferingPixels(apart, merged) < Width * Height / 200,
                 $"{DifferingPixels(apart, merged)} pixels differ"
             );
+            // A member's mesh destroyed while its entities still name it leaves the others merged.
+            EngineObject.DestroyNow(meshes[1]);
+            Assert.Equal(2 * passes, DrawsOf(out _));
+            Assert.Equal(1, system.LastMergedDraws);
             RenderMeshSystemSwitches.DisableDynamicRenderMeshBatch();
-            Assert.Equal(separate, DrawsOf(out _));
+            Assert.Equal(separate - passes, DrawsOf(out _));
             Assert.Empty(Errors);
         }
         finally
