@@ -67,7 +67,10 @@ public sealed partial class EntityRenderSystem
             return;
         foreach (var b in m_Batches)
         {
-            if (b.Chunks.Count == 0 || !Mergeable((Mesh)b.Key.Mesh!, (Material)b.Key.Material!, b.Key.SubMesh))
+            if (
+                b.Chunks.Count == 0
+                || !Mergeable((Mesh)b.Key.Mesh!, (Material)b.Key.Material!, b.Key.SubMesh)
+            )
                 continue;
             var key = MergeKey(b.Key);
             if (!m_Merges.TryGetValue(key, out var merge))
@@ -134,10 +137,7 @@ public sealed partial class EntityRenderSystem
                 int at = first + v;
                 m.Positions[at] = Vector3.Transform(positions[v], model);
                 m.Normals[at] = Vector3.Normalize(
-                    Vector3.TransformNormal(
-                        normals.Length == nv ? normals[v] : s_Up,
-                        normal
-                    )
+                    Vector3.TransformNormal(normals.Length == nv ? normals[v] : s_Up, normal)
                 );
                 m.Uvs[at] = uvs.Length == nv ? uvs[v] : default;
                 m.Colors[at] = colors.Length == nv ? colors[v] : Color.White;
