@@ -89,6 +89,27 @@ static void Buildings()
             baseMs.Add(sw.Elapsed.TotalMilliseconds);
     }
 
+    // The same standing frames culled through the bounding-volume hierarchy: refitted in each update, walked in
+    // each pass.
+    int flatTests = render.LastCullingTests;
+    var treeMs = new List<double>();
+    int treeVisible = 0,
+        treeTests = 0;
+    BVHCullingSwitches.EnableBVH();
+    for (int f = 0; f < Frames + Warmup; f++)
+    {
+        Frustum(planes, new Vector3(0, 30, 0), f * 9f);
+        long start = Stopwatch.GetTimestamp();
+        world.Update();
+        BatchGroup.CullForTest(planes, new Vector3(0, 30, 0), BatchCullingMode.RendererObjects);
+        long end = Stopwatch.GetTimestamp();
+        if (f >= Warmup)
+            treeMs.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+        treeVisible = render.LastVisibleCount;
+        treeTests = render.LastCullingTests;
+    }
+    BVHCullingSwitches.DisableBVH();
+
     double frame = Median(frameMs);
     double baseline = Median(baseMs);
     Console.WriteLine(
@@ -105,6 +126,13 @@ static void Buildings()
     BenchFigures.Print(
         "worlds.frame",
         $"{Measured(frame, "ms"):F2}, a standing frame (update and culling); plain array walk {Against(baseline, "ms"):F2}: {Ratio(frame / baseline):F2} (aim {Aim("<= 3x")}), {Bytes(bytes)} managed bytes"
+    );
+    Console.WriteLine(
+        $"through the hierarchy: {treeVisible} drawn in the last frame, {treeTests} box tests against {flatTests}"
+    );
+    BenchFigures.Print(
+        "worlds.frame_bvh",
+        $"{Measured(Median(treeMs), "ms"):F2}, the standing frame culled through the bounding-volume hierarchy; without it {Against(frame, "ms"):F2}: {Ratio(Median(treeMs) / frame):F2}"
     );
 }
 

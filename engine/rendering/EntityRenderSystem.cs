@@ -12,7 +12,7 @@ namespace VxEngine.Rendering;
 /// are never drawn.
 /// </summary>
 [UpdateInGroup(typeof(PresentationSystemGroup))]
-public sealed class EntityRenderSystem : WorldSystem, IDisposable
+public sealed partial class EntityRenderSystem : WorldSystem, IDisposable
 {
     sealed class Batch
     {
@@ -20,6 +20,11 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
         public RenderMesh Key;
         public readonly List<EntityChunk> Chunks = [];
         public Matrix4x4[] Instances = new Matrix4x4[64];
+
+        // Where each chunk's instances start among the hierarchy's boxes, and how many it had then.
+        public readonly List<int> SlotStarts = [];
+        public readonly List<int> SlotLengths = [];
+        public Merge? Merge;
     }
 
     readonly Dictionary<RenderMesh, Batch> m_ByKey = [];
@@ -32,6 +37,12 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
 
     /// <summary>Instances drawn by the last camera pass, for tests and statistics.</summary>
     public int LastVisibleCount { get; private set; }
+
+    /// <summary>
+    /// Box-against-frustum tests the last camera pass made: one per instance left by its flags and bands, or, with
+    /// the hierarchy, one per node and per instance of the leaves that straddle the frustum.
+    /// </summary>
+    public int LastCullingTests { get; private set; }
 
     /// <summary>Instances drawn by the last shadow pass.</summary>
     public int LastShadowCasterCount { get; private set; }
@@ -80,6 +91,8 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
             }
             batch.Chunks.Add(chunk);
         }
+        UpdateHierarchy();
+        AssignMerges();
     }
 
     JobHandle Cull(BatchGroup group, BatchCullingContext context)
@@ -93,6 +106,11 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
         var lodType = EntityManager.GetComponentTypeHandle<LodRequirement>(true);
         var rootLodType = EntityManager.GetComponentTypeHandle<RootLodRequirement>(true);
         int total = 0;
+        bool tree = m_TreeBuilt && BVHCullingSwitches.Enabled;
+        int tests = tree ? m_Tree.Cull(context.CullingPlanes, m_Inside) : 0;
+        bool merging = m_MergeList.Count > 0;
+        if (merging)
+            BeginMerges(m_MergeList);
         foreach (var b in m_Batches)
         {
             var mode = b.Key.CastShadows;
@@ -102,10 +120,16 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
                 : mode == EntityShadowMode.ShadowsOnly;
             if (!skip && EntityManager.World.IsCreated)
             {
-                foreach (var chunk in b.Chunks)
+                for (int c = 0; c < b.Chunks.Count; c++)
                 {
+                    var chunk = b.Chunks[c];
                     if (chunk.Length == 0)
                         continue;
+                    // A chunk that changed since the tree was fitted is tested box by box.
+                    int slots =
+                        tree && c < b.SlotStarts.Count && b.SlotLengths[c] == chunk.Length
+                            ? b.SlotStarts[c]
+                            : -1;
                     var l2w = chunk.Read(l2wType);
                     var bounds = chunk.Read(boundsType);
                     var visible = chunk.Read(visibleType);
@@ -118,6 +142,9 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
                         );
                     for (int i = 0; i < l2w.Length; i++)
                     {
+                        // The tree's answer is the cheapest test, so it goes first; all must hold alike.
+                        if (slots >= 0 && !m_Inside[slots + i])
+                            continue;
                         if (visible.Length > 0 && !visible[i].Value)
                             continue;
                         if (lod.Length > 0 && !InBand(lod[i], camera, bias))
@@ -128,12 +155,12 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
                             && !InBand(rootLod[i].Lod, camera, bias)
                         )
                             continue;
-                        var box =
-                            bounds.Length > 0
-                                ? bounds[i].Value
-                                : new Bounds(l2w[i].Position, Vector3.Zero);
-                        if (!Inside(context.CullingPlanes, box))
-                            continue;
+                        if (slots < 0)
+                        {
+                            tests++;
+                            if (!Inside(context.CullingPlanes, BoxOf(bounds, l2w, i)))
+                                continue;
+                        }
                         ref readonly var model = ref l2w[i].Value;
                         b.Instances[n * 2] = model;
                         Matrix4x4.Invert(model, out var inverse);
@@ -142,15 +169,32 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
                     }
                 }
             }
-            group.SetInstanceMatrices(b.Index, n, b.Instances);
             total += n;
+            // A mesh let go since the update draws nothing, merged or not.
+            if (b.Merge is { } merge && EngineObject.IsAlive(b.Key.Mesh))
+            {
+                Append(merge, (Mesh)b.Key.Mesh!, b.Key.SubMesh, b.Instances, n);
+                n = 0;
+            }
+            group.SetInstanceMatrices(b.Index, n, b.Instances);
         }
+        int merged = merging ? FinishMerges(group) : 0;
         if (shadows)
             LastShadowCasterCount = total;
         else
+        {
             LastVisibleCount = total;
+            LastCullingTests = tests;
+            LastMergedDraws = merged;
+        }
         return default;
     }
+
+    static Bounds BoxOf(
+        ReadOnlySpan<WorldRenderBounds> bounds,
+        ReadOnlySpan<LocalToWorld> l2w,
+        int i
+    ) => bounds.Length > 0 ? bounds[i].Value : new Bounds(l2w[i].Position, Vector3.Zero);
 
     static bool InBand(in LodRequirement r, Vector3 camera, float bias)
     {
@@ -179,6 +223,7 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
     /// <summary>Disposes the batch group.</summary>
     public void Dispose()
     {
+        DestroyMerges();
         m_Group?.Dispose();
         m_Group = null;
     }

@@ -232,7 +232,7 @@ public static partial class Renderer
         d.ResolvableScene = lastOnScene ? s_Scene : null;
         d.View = camera.ViewMatrix;
         d.Projection =
-            isScene && s_InterlacedFrame
+            isScene && HalfHeightFrame
                 ? InterlacedProjection(camera, w, h)
                 : camera.Projection(w / (float)h);
         d.ViewProjection = d.View * d.Projection;
@@ -675,6 +675,7 @@ public static partial class Renderer
                 );
             }
             gl.Disable(EnableCap.ScissorTest);
+            MaskCheckerboard(data);
         }
     }
 

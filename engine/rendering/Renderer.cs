@@ -219,7 +219,7 @@ public static partial class Renderer
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
         // While interlacing, the cameras on the screen draw half the rows (drawnH) into the scene image.
-        int drawnH = BeginInterlacing(sceneH);
+        int drawnH = BeginInterlacing(sceneW, sceneH);
         s_Present!.EnsureSize(width, height);
 
         s_SortedCameras.Clear();

@@ -47,7 +47,8 @@ public sealed partial class GameScenePerformanceProfiler
         PipelineAsset().DepthPrepass = false;
     }
 
-    // TODO(render): a delayed depth prepass has no pass in this pipeline.
+    // TODO(render): the pipeline has no delayed form of its depth prepass, and its settings name only the switch,
+    // never what it would delay or to when; these stay empty until the pipeline defines that pass.
     public void EnableDelayPreDepth() { }
 
     public void DisableDelayPreDepth() { }
@@ -379,23 +380,29 @@ public sealed partial class GameScenePerformanceProfiler
             terrain.DisableTerrainTessellation();
     }
 
-    // TODO(render): bounding-volume culling, hierarchical levels of detail and dynamic batching of the entity
-    // renderer have no switch in this renderer.
-    public static void EnableBVH() { }
+    /// <summary>The entity renderer culls through its bounding-volume hierarchy, built afresh at its next run.</summary>
+    public static void EnableBVH() => BVHCullingSwitches.EnableBVH();
 
-    public static void DisableBVH() { }
+    public static void DisableBVH() => BVHCullingSwitches.DisableBVH();
 
-    public static void EnableVxHLOD() { }
+    /// <summary>The entity renderer draws hierarchical-level-of-detail proxy layers; streaming loads them.</summary>
+    public static void EnableVxHLOD() => RenderMeshSystemSwitches.EnableVxHLOD();
 
-    public static void DisableVxHLOD() { }
+    /// <summary>Both kinds of streamed layers again, then no proxy layers.</summary>
+    public static void DisableVxHLOD() => RenderMeshSystemSwitches.DisableVxHLOD();
 
-    public static void EnableVxHLODOnly() { }
+    /// <summary>Proxy layers drawn, and only they: streaming unloads the ordinary layers.</summary>
+    public static void EnableVxHLODOnly() => RenderMeshSystemSwitches.EnableVxHLODOnly();
 
-    public static void DisableVxHLODOnly() { }
+    /// <summary>Both kinds of streamed layers again.</summary>
+    public static void DisableVxHLODOnly() => RenderMeshSystemSwitches.DisableVxHLODOnly();
 
-    public static void EnableDynamicRenderMeshBatch() { }
+    /// <summary>Small entity meshes sharing a material are merged into one draw each pass.</summary>
+    public static void EnableDynamicRenderMeshBatch() =>
+        RenderMeshSystemSwitches.EnableDynamicRenderMeshBatch();
 
-    public static void DisableDynamicRenderMeshBatch() { }
+    public static void DisableDynamicRenderMeshBatch() =>
+        RenderMeshSystemSwitches.DisableDynamicRenderMeshBatch();
 
     /// <summary>The world streaming's per-tick limits.</summary>
     public static void SetTresselStreamingLoadParam(

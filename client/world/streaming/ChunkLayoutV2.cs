@@ -17,11 +17,19 @@ public static class StreamingRenderSettings
     /// <summary>The quality level-of-detail bias: every streaming distance is divided by it; the streaming quality component sets it.</summary>
     public static float LodBias = 1f;
 
-    /// <summary>Whether the renderer draws hierarchical-LOD proxy layers.</summary>
-    public static bool HasHLOD;
+    /// <summary>Whether the entity renderer draws hierarchical-LOD proxy layers (its switch).</summary>
+    public static bool HasHLOD
+    {
+        get => RenderMeshSystemSwitches.HasVxHLOD;
+        set => RenderMeshSystemSwitches.HasVxHLOD = value;
+    }
 
-    /// <summary>Bit 1: ordinary layers allowed; bit 2: HLOD layers allowed.</summary>
-    public static byte StreamingLayerMask = 3;
+    /// <summary>Bit 1: ordinary layers allowed; bit 2: HLOD layers allowed (the entity renderer's switch).</summary>
+    public static byte StreamingLayerMask
+    {
+        get => RenderMeshSystemSwitches.StreamingLayerMask;
+        set => RenderMeshSystemSwitches.StreamingLayerMask = value;
+    }
 }
 
 /// <summary>The key of a distance record: the chunk and the layer's place in that chunk's list.</summary>

@@ -33,6 +33,7 @@ public sealed class StreamingManager : Behaviour
     private int m_Ticks = -1;
     private Vector3 m_LastPos;
     private bool m_NeedForceTickDriver;
+    private int m_RenderSwitchesVersion = RenderMeshSystemSwitches.StreamingVersion;
     private bool m_Enable;
     private int m_TotalTaskCount = int.MinValue;
     private float m_Progress;
@@ -239,8 +240,14 @@ public sealed class StreamingManager : Behaviour
     {
         var reference = LogicInterface.StreamingRefPosition();
         RegionManager.Update(reference, m_LastPos);
-        bool force = RegionManager.CheckDirty() || m_NeedForceTickDriver;
+        // A change of the renderer's layer switches re-decides every layer now, not after the next walk.
+        int renderVersion = RenderMeshSystemSwitches.StreamingVersion;
+        bool force =
+            RegionManager.CheckDirty()
+            || m_NeedForceTickDriver
+            || renderVersion != m_RenderSwitchesVersion;
         m_NeedForceTickDriver = false;
+        m_RenderSwitchesVersion = renderVersion;
         foreach (var driver in Drivers)
             driver.Tick(reference, m_LastPos, force);
         m_LastPos = reference;

@@ -141,4 +141,147 @@ public sealed class EntityRenderingTests : RenderTest
         float on = ShadeUnder(EntityShadowMode.On);
         Assert.True(on < off - 0.2f, $"under the cube: {on} with its shadow, {off} without");
     }
+
+    // A field of cubes far wider than the view, drawn with the hierarchy off and on.
+    void Field(Material material, int side, float spacing)
+    {
+        for (int x = 0; x < side; x++)
+        for (int z = 0; z < side; z++)
+            Cube(material, new Vector3((x - side / 2) * spacing, -1f, z * spacing), 0.8f);
+    }
+
+    static int DifferingPixels(FrameImage a, FrameImage b)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            Color p = a.GetPixel(x, y),
+                q = b.GetPixel(x, y);
+            if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.02f)
+                n++;
+        }
+        return n;
+    }
+
+    [Fact]
+    public void The_bounding_volume_hierarchy_draws_the_same_picture_with_fewer_culling_tests()
+    {
+        try
+        {
+            Renderer.Multisampling = false;
+            AddSun(new Vector3(50f, 30f, 0f));
+            AddCamera(new Vector3(0f, 2f, -6f), new Vector3(0f, 0f, 10f));
+            Field(new Material(Shader.Lit) { Color = new Color(0.8f, 0.6f, 0.2f) }, 40, 3f);
+            m_World!.Update();
+            var flat = Draw();
+            var system = m_World.GetExistingSystem<EntityRenderSystem>()!;
+            int visible = system.LastVisibleCount,
+                flatTests = system.LastCullingTests;
+            Assert.True(visible > 20 && visible < 1600, $"{visible} cubes in view");
+            Assert.Equal(1600, flatTests);
+
+            BVHCullingSwitches.EnableBVH();
+            m_World.Update();
+            var tree = Draw();
+            Assert.Equal(visible, system.LastVisibleCount);
+            Assert.True(
+                system.LastCullingTests < flatTests / 2,
+                $"{system.LastCullingTests} tests with the tree, {flatTests} without"
+            );
+            Assert.Equal(0, DifferingPixels(flat, tree));
+            Assert.Equal(1, system.HierarchyBuilds);
+
+            // A cube moved into the view is refitted into the tree, not rebuilt, and drawn.
+            var m = m_World.EntityManager;
+            var moved = m.CreateEntityQuery(ComponentType.ReadOnly<Translation>()).ToEntityArray()[
+                0
+            ];
+            m.SetComponentData(moved, new Translation { Value = new Vector3(0f, 1f, 0f) });
+            m_World.Update();
+            var refitted = Draw();
+            Assert.Equal(1, system.HierarchyBuilds);
+            Assert.Equal(1, system.HierarchyRefits);
+            // A standing frame leaves the tree as it is.
+            m_World.Update();
+            Assert.Equal(1, system.HierarchyRefits);
+            BVHCullingSwitches.DisableBVH();
+            m_World.Update();
+            Assert.Equal(0, DifferingPixels(Draw(), refitted));
+            Assert.Equal(1600, system.LastCullingTests);
+
+            // Switched on again, the tree is built afresh.
+            BVHCullingSwitches.EnableBVH();
+            m_World.Update();
+            Draw();
+            Assert.Equal(2, system.HierarchyBuilds);
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            BVHCullingSwitches.DisableBVH();
+        }
+    }
+
+    [Fact]
+    public void Dynamic_batching_draws_small_meshes_of_one_material_in_one_draw_and_the_same_picture()
+    {
+        try
+        {
+            Renderer.Multisampling = false;
+            RenderSettings.AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+            AddSun(new Vector3(50f, 30f, 0f));
+            AddCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
+            var material = new Material(Shader.Lit) { Color = new Color(0.2f, 0.7f, 0.9f) };
+            Mesh[] meshes = [Mesh.Cube, Mesh.CreateCube(0.6f), Mesh.Cone, Mesh.Sphere];
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                var e = Cube(
+                    material,
+                    new Vector3(i * 1.5f - 2.25f, 0f, 0f),
+                    1f,
+                    EntityShadowMode.Off
+                );
+                var key = m_World!.EntityManager.GetSharedComponentData<RenderMesh>(e);
+                key.Mesh = meshes[i];
+                m_World.EntityManager.SetSharedComponentData(e, key);
+            }
+            // A second cube of the same mesh is instanced into the merged draw as well.
+            Cube(material, new Vector3(0f, 1.5f, 0f), 0.5f, EntityShadowMode.Off);
+            var system = m_World!.GetOrCreateSystem<EntityRenderSystem>();
+
+            int DrawsOf(out FrameImage frame)
+            {
+                m_World.Update();
+                long before = BatchGroup.DrawCalls;
+                frame = Draw();
+                return (int)(BatchGroup.DrawCalls - before);
+            }
+
+            // Four meshes, four draws in each pass that draws the view.
+            int separate = DrawsOf(out var apart);
+            int passes = separate / 4;
+            Assert.True(passes >= 1 && separate == passes * 4, $"{separate} draws");
+            RenderMeshSystemSwitches.EnableDynamicRenderMeshBatch();
+            // The sphere has more vertices than a merged mesh takes: it still draws by itself.
+            Assert.Equal(2 * passes, DrawsOf(out var merged));
+            Assert.Equal(1, system.LastMergedDraws);
+            Assert.Equal(5, system.LastVisibleCount);
+            Assert.True(
+                DifferingPixels(apart, merged) < Width * Height / 200,
+                $"{DifferingPixels(apart, merged)} pixels differ"
+            );
+            // A member's mesh destroyed while its entities still name it leaves the others merged.
+            EngineObject.DestroyNow(meshes[1]);
+            Assert.Equal(2 * passes, DrawsOf(out _));
+            Assert.Equal(1, system.LastMergedDraws);
+            RenderMeshSystemSwitches.DisableDynamicRenderMeshBatch();
+            Assert.Equal(separate - passes, DrawsOf(out _));
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            RenderMeshSystemSwitches.DisableDynamicRenderMeshBatch();
+        }
+    }
 }

@@ -64,6 +64,74 @@ public sealed class InterlacedRenderingTests : RenderTest
         AssertPixel(interlaced, Width / 2, Height / 2, full.GetPixel(Width / 2, Height / 2));
     }
 
+    [Fact]
+    public void A_checkerboard_change_reaches_every_other_pixel_in_one_frame_and_every_pixel_in_the_next()
+    {
+        Renderer.Multisampling = false;
+        try
+        {
+            var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.Checkerboard;
+            long masks = Renderer.CheckerboardMasks;
+            Assert.Equal(Width * Height, Count(Draw(), white: true));
+
+            camera.ClearColor = Color.Black;
+            var half = Draw();
+            Assert.Equal(1, Renderer.CheckerboardMasks - masks);
+            Assert.Equal(Width * Height / 2, Count(half, white: false));
+            // The new pixels and the kept ones alternate along rows and along columns.
+            for (int y = 1; y < Height; y++)
+            for (int x = 1; x < Width; x++)
+            {
+                bool dark = half.GetPixel(x, y).R < 0.5f;
+                Assert.NotEqual(dark, half.GetPixel(x - 1, y).R < 0.5f);
+                Assert.NotEqual(dark, half.GetPixel(x, y - 1).R < 0.5f);
+            }
+            Assert.Equal(Width * Height, Count(Draw(), white: false));
+
+            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.None;
+            camera.ClearColor = Color.White;
+            Assert.Equal(Width * Height, Count(Draw(), white: true));
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            Renderer.Multisampling = true;
+        }
+    }
+
+    [Fact]
+    public void A_checkerboard_frame_of_a_still_scene_matches_the_full_one()
+    {
+        Renderer.Multisampling = false;
+        try
+        {
+            var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            AddSun(new Vector3(30f, 20f, 0f));
+            AddMesh("Cube", Mesh.Cube, Color.White, Vector3.Zero, 2f);
+            var full = Draw();
+            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.Checkerboard;
+            Draw();
+            Draw();
+            var checkerboard = Draw();
+            // Each cell was drawn where it always is, in the frames whose cells are open to it.
+            int differing = 0;
+            for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (MathF.Abs(full.GetPixel(x, y).G - checkerboard.GetPixel(x, y).G) > 0.02f)
+                    differing++;
+            Assert.Equal(0, differing);
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.None;
+            Renderer.Multisampling = true;
+        }
+    }
+
     static int Count(FrameImage frame, bool white)
     {
         int n = 0;

@@ -2,8 +2,10 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxEngine.Worlds;
 using VxGame.PostProcessing;
 using VxGame.Profiling;
+using VxGame.TresselStreaming;
 
 namespace VxGame.Quillet.Tests;
 
@@ -272,6 +274,103 @@ public sealed class PipelineSwitchTests : OffscreenTest
         Assert.Equal(1, asset.DefaultRendererIndex);
         Assert.Equal(1, Renderer.InterlacedFrames - before);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_entity_switches_cull_through_the_hierarchy_and_merge_small_meshes_into_fewer_draws()
+    {
+        using var world = new World("switches");
+        var system = world.GetOrCreateSystem<EntityRenderSystem>();
+        var m = world.EntityManager;
+        var material = new Material(Shader.Lit) { Color = Color.White };
+        Mesh[] meshes = [Mesh.Cube, Mesh.CreateCube(0.5f), Mesh.Cone];
+        for (int i = 0; i < 300; i++)
+        {
+            var e = m.CreateEntity(
+                ComponentType.ReadWrite<Translation>(),
+                ComponentType.ReadWrite<LocalToWorld>(),
+                ComponentType.ReadWrite<RenderBounds>(),
+                ComponentType.ReadWrite<WorldRenderBounds>()
+            );
+            m.SetComponentData(
+                e,
+                new Translation { Value = new Vector3(i % 20 * 2f - 20f, -2f, i / 20 * 2f) }
+            );
+            m.SetComponentData(
+                e,
+                new RenderBounds { Value = new Bounds(Vector3.Zero, new Vector3(0.5f)) }
+            );
+            m.AddSharedComponentData(
+                e,
+                new RenderMesh { Mesh = meshes[i % 3], Material = material }
+            );
+        }
+        try
+        {
+            int DrawsOfAFrame()
+            {
+                world.Update();
+                long before = BatchGroup.DrawCalls;
+                Draw();
+                return (int)(BatchGroup.DrawCalls - before);
+            }
+
+            int draws = DrawsOfAFrame();
+            int tests = system.LastCullingTests;
+            int visible = system.LastVisibleCount;
+            Assert.Equal(300, tests);
+
+            GameScenePerformanceProfiler.EnableBVH();
+            Assert.Equal(draws, DrawsOfAFrame());
+            Assert.Equal(visible, system.LastVisibleCount);
+            Assert.True(system.LastCullingTests < tests, $"{system.LastCullingTests} tests");
+            GameScenePerformanceProfiler.DisableBVH();
+            DrawsOfAFrame();
+            Assert.Equal(tests, system.LastCullingTests);
+
+            GameScenePerformanceProfiler.EnableDynamicRenderMeshBatch();
+            Assert.Equal(draws / 3, DrawsOfAFrame());
+            GameScenePerformanceProfiler.DisableDynamicRenderMeshBatch();
+            Assert.Equal(draws, DrawsOfAFrame());
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            GameScenePerformanceProfiler.DisableBVH();
+            GameScenePerformanceProfiler.DisableDynamicRenderMeshBatch();
+        }
+    }
+
+    public static TheoryData<bool, string, bool, byte> HlodSwitches =>
+        new()
+        {
+            { false, nameof(GameScenePerformanceProfiler.EnableVxHLOD), true, 3 },
+            { false, nameof(GameScenePerformanceProfiler.EnableVxHLODOnly), true, 2 },
+            { true, nameof(GameScenePerformanceProfiler.DisableVxHLODOnly), true, 3 },
+            { true, nameof(GameScenePerformanceProfiler.DisableVxHLOD), false, 3 },
+        };
+
+    [Theory]
+    [MemberData(nameof(HlodSwitches))]
+    public void The_proxy_layer_switches_set_what_world_streaming_loads(
+        bool fromProxiesOnly,
+        string name,
+        bool hlod,
+        byte mask
+    )
+    {
+        try
+        {
+            if (fromProxiesOnly)
+                GameScenePerformanceProfiler.EnableVxHLODOnly();
+            typeof(GameScenePerformanceProfiler).GetMethod(name)!.Invoke(null, null);
+            Assert.Equal(hlod, StreamingRenderSettings.HasHLOD);
+            Assert.Equal(mask, StreamingRenderSettings.StreamingLayerMask);
+        }
+        finally
+        {
+            GameScenePerformanceProfiler.DisableVxHLOD();
+        }
     }
 
     const string DeferredName = GameScenePerformanceProfiler.DeferredRendererName;

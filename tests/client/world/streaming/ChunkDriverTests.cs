@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 
 namespace ViDizurevoz.Tests;
@@ -99,6 +100,42 @@ public sealed class ChunkDriverTests : IDisposable
         {
             StreamingRenderSettings.HasHLOD = false;
             StreamingManager.MaxViewDistance = 1500;
+        }
+    }
+
+    [Fact]
+    public void The_renderer_s_hlod_switches_choose_the_loaded_layers_without_the_player_moving()
+    {
+        var near = m_World.LayerWithPost("near", new Vector3(500, 0, 500), 300, 400);
+        var proxy = m_World.LayerWithPost("proxy", new Vector3(520, 0, 500), 1200, 1300);
+        proxy.IsHLOD = true;
+        m_World.Position = new Vector3(500, 0, 520);
+        try
+        {
+            m_World.Start(near, proxy);
+            m_World.StepUntilComplete();
+            Assert.Equal(StreamingLayerLoadingState.Loaded, near.State);
+            Assert.Equal(StreamingLayerLoadingState.NotLoaded, proxy.State);
+
+            var steps = new (Action Switch, bool Near, bool Proxy)[]
+            {
+                (RenderMeshSystemSwitches.EnableVxHLOD, true, true),
+                (RenderMeshSystemSwitches.EnableVxHLODOnly, false, true),
+                (RenderMeshSystemSwitches.DisableVxHLODOnly, true, true),
+                (RenderMeshSystemSwitches.EnableVxHLODOnly, false, true),
+                (RenderMeshSystemSwitches.DisableVxHLOD, true, false),
+            };
+            foreach (var (flip, nearLoaded, proxyLoaded) in steps)
+            {
+                flip();
+                m_World.StepUntilComplete();
+                Assert.Equal(nearLoaded, near.State == StreamingLayerLoadingState.Loaded);
+                Assert.Equal(proxyLoaded, proxy.State == StreamingLayerLoadingState.Loaded);
+            }
+        }
+        finally
+        {
+            RenderMeshSystemSwitches.DisableVxHLOD();
         }
     }
 
