@@ -33,6 +33,28 @@ namespace Vx.Bench.Interpreter
             return method => BenchRunner.Figures(summary, method);
         }
 
+        /// <summary>The bytes one call of <paramref name="run"/> allocates on this thread, after a first call.</summary>
+        public static long BytesOfOneRun(Action run)
+        {
+            run();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        /// <summary>The machine's load over the last minute, as the figures' lines report it.</summary>
+        public static string Load()
+        {
+            try
+            {
+                return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            }
+            catch (IOException)
+            {
+                return "unknown";
+            }
+        }
+
         /// <summary>A patch that replaces one fixture method; with the body to run.</summary>
         public static (VirtualMachine Machine, int Body) Patch(Type type, string method)
         {
@@ -243,22 +265,30 @@ namespace Vx.Bench.Interpreter
         [Benchmark(Baseline = true)]
         public Vec CopiesCompiled() => Everyday.CopyLoop(new Vec(1, 2), Steps);
 
+        // Interpreted and compiled in alternating rounds, each timed by this thread's processor time, so that a loaded
+        // machine weighs on both alike: an interpreted run is seventy times as long and would be preempted as often.
         public static void Report()
         {
-            var figures = Figures.Of<StructBenchmark>();
+            var b = new StructBenchmark();
+            b.Setup();
             foreach (
-                var (name, method, what) in new[]
+                var (name, interpreted, compiled, what) in new (string, Func<object?>, Func<Vec>, string)[]
                 {
-                    ("interpreter.structs", nameof(Fields), "p.X += p.Y;"),
-                    ("interpreter.structs.copy", nameof(Copies), "q = p; p = q;"),
+                    ("interpreter.structs", b.Fields, b.FieldsCompiled, "p.X += p.Y;"),
+                    ("interpreter.structs.copy", b.Copies, b.CopiesCompiled, "q = p; p = q;"),
                 }
             )
             {
-                var (ns, bytes) = figures(method);
-                var (compiled, _) = figures(method + "Compiled");
+                var f = Paired.Run(
+                    () => interpreted() is Vec v ? (int)v.X : 0,
+                    () => (int)compiled().X,
+                    Steps,
+                    threadTime: true
+                );
+                long bytes = Figures.BytesOfOneRun(() => interpreted());
                 BenchFigures.Print(
                     name,
-                    $"{Measured(ns / Steps, "ns"):F2} per iteration of {what} interpreted, {Against(compiled / Steps, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 30x")}); {Bytes((double)bytes / Steps):F2} bytes per iteration ({bytes} per run of {Steps}; aim 0)"
+                    $"{Measured(f.FirstNs, "ns"):F2} per iteration of {what} interpreted, {Against(f.SecondNs, "ns"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 30x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}); {Bytes((double)bytes / Steps):F2} bytes per iteration ({bytes} per run of {Steps}; aim 0)"
                 );
             }
         }
