@@ -236,6 +236,8 @@ public sealed unsafe partial class VirtualMachine
         byte* fp = (byte*)f.argumentBase;
         object?[] ms = f.managedStack;
         Value* esb = f.evaluationStackBase;
+        // The managed slot of the frame's first value: an operation's managed slots follow from its own offsets.
+        int fpSlot = (int)((Value*)fp - esb);
         bool constants = form.Constants.Length > 0;
         if (constants)
             WriteConstants(form, fp);
@@ -294,10 +296,10 @@ public sealed unsafe partial class VirtualMachine
                         && a2->Type == ValueType.ValueType
                         && d2->Type == ValueType.ValueType
                         && ms[a->Value1] is { } from
-                        && ms[d - esb] is { } to
+                        && ms[fpSlot + r.B] is { } to
                         && objectClone.TryBlit(to, from)
                         && ms[a2->Value1] is { } from2
-                        && ms[d2 - esb] is { } to2
+                        && ms[fpSlot + r.Aux] is { } to2
                         && objectClone.TryBlit(to2, from2)
                     ) { }
                     else if (!MovePair(d, a, d2, a2, ms, esb))
