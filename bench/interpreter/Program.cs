@@ -215,11 +215,14 @@ namespace Vx.Bench.Interpreter
                     $"{Measured(ns / calls, "ns"):F2} per call, {Bytes((double)bytes / calls):F2} bytes per call"
                 );
             }
-            var (alone, aloneBytes) = figures(nameof(AdapterAlone));
-            var (direct, _) = figures(nameof(DirectAlone));
+            // The adapter alone against the direct call in alternating rounds of this thread's processor time.
+            var b = new CallBenchmark();
+            b.Setup();
+            var paired = Paired.Run(b.AdapterAlone, b.DirectAlone, Calls, threadTime: true);
+            long aloneBytes = Figures.BytesOfOneRun(() => b.AdapterAlone());
             BenchFigures.Print(
                 "interpreter.calls",
-                $"the adapter alone {Measured(alone / Calls, "ns"):F2} a call with its frame, {Bytes(aloneBytes)} bytes per {Calls} calls; a direct call {Against(direct / Calls, "ns"):F2}; ratio {Ratio(alone / direct):F2} (aim: {Aim("0 bytes, at most 3x")}); the whole interpreted loop is {figures(nameof(Adapter)).Ns / compiled:F2}x the compiled loop"
+                $"the adapter alone {Measured(paired.FirstNs, "ns"):F2} a call with its frame, {Bytes(aloneBytes)} bytes per {Calls} calls; a direct call {Against(paired.SecondNs, "ns"):F2}; ratio {Ratio(paired.Ratio):F2} (aim: {Aim("0 bytes, at most 3x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}); the whole interpreted loop is {figures(nameof(Adapter)).Ns / compiled:F2}x the compiled loop"
             );
         }
     }
@@ -336,15 +339,32 @@ namespace Vx.Bench.Interpreter
         [Benchmark(Baseline = true)]
         public string Compiled() => VxHost.Tests.HotfixCorpusProbe.Answer(Seed);
 
+        // Runs of the corpus in one timed round of each side.
+        const int Runs = 16;
+
+        static int Repeat(Func<string?> run)
+        {
+            int n = 0;
+            for (int i = 0; i < Runs; i++)
+                n += run()!.Length;
+            return n;
+        }
+
         public static void Report()
         {
-            var figures = Figures.Of<CorpusBenchmark>();
-            var (ns, bytes) = figures(nameof(Interpreted));
-            var (compiled, compiledBytes) = figures(nameof(Compiled));
-            Console.WriteLine(
-                $"interpreter.corpus: the everyday corpus once: {Figures.F(ns / 1000)} us interpreted, "
-                    + $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x; "
-                    + $"{bytes} bytes interpreted, {compiledBytes} compiled"
+            var b = new CorpusBenchmark();
+            b.Setup();
+            var f = Paired.Run(
+                () => Repeat(b.Interpreted),
+                () => Repeat(b.Compiled),
+                Runs,
+                threadTime: true
+            );
+            long bytes = Figures.BytesOfOneRun(() => b.Interpreted());
+            long compiledBytes = Figures.BytesOfOneRun(() => b.Compiled());
+            BenchFigures.Print(
+                "interpreter.corpus",
+                $"the everyday corpus once: {Measured(f.FirstNs / 1000, "us"):F2} interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}); {Bytes(bytes)} bytes interpreted, {compiledBytes} compiled"
             );
         }
     }
