@@ -366,7 +366,118 @@ namespace Vx.Bench.Interpreter
                 "interpreter.corpus",
                 $"the everyday corpus once: {Measured(f.FirstNs / 1000, "us"):F2} interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}); {Bytes(bytes)} bytes interpreted, {compiledBytes} compiled"
             );
+            CorpusCases.Report();
         }
+    }
+
+    /// <summary>
+    /// Each case of the corpus by itself (its closures, queries, structs and the rest are functions of their own),
+    /// interpreted against compiled, with the arguments the corpus hands it for the benchmark's seed. Both sides are
+    /// called through reflection's kind of call, the interpreted one through the patch runner.
+    /// </summary>
+    static class CorpusCases
+    {
+        const string Seed = "Vx.Client.Framework";
+        const int Runs = 64;
+
+        static readonly int[] s_Primes = [2, 3, 5, 7, 11, 13, 17, 19, 23, 29];
+
+        static (string Name, object?[] Args)[] Cases() =>
+            [
+                ("Closures", [Seed.Length]),
+                ("Queries", [Seed, s_Primes]),
+                ("Structs", [Seed.Length]),
+                ("Indexers", [Seed, new List<int> { 230, 190, 110, 70, 30 }]),
+                ("Events", []),
+                ("Exceptions", [new List<int> { -230, 190, 110, 70, 30 }]),
+                ("Patterns", [Seed.Length, s_Primes]),
+                ("Nullables", [Seed.Length]),
+                ("Iterator", [1, 2]),
+                ("Awaits", [29, 2, Seed]),
+            ];
+
+        // The compiler names a local function "<Answer>g__Name|..."; the corpus's cases are such functions.
+        static System.Reflection.MethodInfo Case(string name) =>
+            typeof(VxHost.Tests.HotfixCorpusProbe)
+                .GetMethods(
+                    System.Reflection.BindingFlags.Static
+                        | System.Reflection.BindingFlags.NonPublic
+                        | System.Reflection.BindingFlags.Public
+                )
+                .Single(m => m.Name.Contains("g__" + name + "|", StringComparison.Ordinal));
+
+        public static void Report()
+        {
+            var maker = new PatchMaker(typeof(Numbers).Assembly);
+            maker.AddWrappersManager(
+                typeof(WrappersManagerImplVxClientHotfixFixtures),
+                typeof(InterfaceBridgeVxClientHotfixFixtures)
+            );
+            var cases = Cases();
+            var bodies = new int[cases.Length];
+            var methods = new System.Reflection.MethodInfo[cases.Length];
+            for (int i = 0; i < cases.Length; i++)
+            {
+                methods[i] = Case(cases[i].Name);
+                bodies[i] = maker.Replace(methods[i]);
+            }
+            var vm = maker.Build().Machine;
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (name, args) = cases[i];
+                var method = methods[i];
+                int body = bodies[i];
+                object? Interpreted() => PatchRunner.Invoke(vm, body, method, null, args);
+                object? Compiled() => method.Invoke(null, args);
+                if (Describe(Interpreted()) != Describe(Compiled()))
+                    throw new InvalidOperationException(
+                        $"the corpus's case {name} answers otherwise interpreted: {Describe(Interpreted())} against {Describe(Compiled())}"
+                    );
+                var f = Paired.Run(
+                    () => Repeat(Interpreted),
+                    () => Repeat(Compiled),
+                    Runs,
+                    threadTime: true
+                );
+                BenchFigures.Print(
+                    "interpreter.corpus." + name.ToLowerInvariant(),
+                    $"{Measured(f.FirstNs / 1000, "us"):F2} a call interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()})"
+                );
+            }
+        }
+
+        static int Repeat(Func<object?> run)
+        {
+            int n = 0;
+            for (int i = 0; i < Runs; i++)
+                n += run() == null ? 0 : 1;
+            return n;
+        }
+
+        // A case's answer as text: tuples and lists by their items, so that two answers compare by what they hold.
+        static string Describe(object? value) =>
+            value switch
+            {
+                null => "null",
+                string text => text,
+                System.Runtime.CompilerServices.ITuple tuple => "("
+                    + string.Join(
+                        ", ",
+                        Enumerable.Range(0, tuple.Length).Select(i => Describe(tuple[i]))
+                    )
+                    + ")",
+                System.Collections.IDictionary map => "{"
+                    + string.Join(
+                        ", ",
+                        map.Keys.Cast<object>().Select(k => Describe(k) + ": " + Describe(map[k]))
+                    )
+                    + "}",
+                System.Collections.IEnumerable items => "["
+                    + string.Join(", ", items.Cast<object?>().Select(Describe))
+                    + "]",
+                IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+                _ => value.ToString() ?? "",
+            };
     }
 
     /// <summary>Real code: a CRC-32 over 64 KiB, a tokenizer over 20 KB of JSON, a sieve and a Mandelbrot set.</summary>
