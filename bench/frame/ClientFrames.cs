@@ -84,12 +84,8 @@ static class ClientFrames
     static readonly List<long> s_PrepassTriangles = [];
     static readonly List<bool> s_SettingOn = [];
     static readonly List<double> s_Pauses = [];
-    static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_Passes =
-    [];
-    static readonly Dictionary<
-        string,
-        (PassLine Line, List<double> Times)
-    > s_OffPasses = [];
+    static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_Passes = [];
+    static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_OffPasses = [];
 
     // The steps' keys in the order the table shows them.
     static readonly List<string> s_PassOrder = [];
@@ -257,7 +253,10 @@ static class ClientFrames
     // map, drawn for the main camera in the pass of whichever camera comes first) is shown under the camera that drew
     // it, named for the one it was drawn for. A step first seen in a later frame (a map redrawn every few frames)
     // takes its place after the step before it in that frame, not at the table's end.
-    static void KeepPasses(Dictionary<string, (PassLine Line, List<double> Times)> into, List<string> order)
+    static void KeepPasses(
+        Dictionary<string, (PassLine Line, List<double> Times)> into,
+        List<string> order
+    )
     {
         var seen = new Dictionary<string, int>();
         string top = "";

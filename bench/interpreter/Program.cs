@@ -275,7 +275,12 @@ namespace Vx.Bench.Interpreter
             var b = new StructBenchmark();
             b.Setup();
             foreach (
-                var (name, interpreted, compiled, what) in new (string, Func<object?>, Func<Vec>, string)[]
+                var (name, interpreted, compiled, what) in new (
+                    string,
+                    Func<object?>,
+                    Func<Vec>,
+                    string
+                )[]
                 {
                     ("interpreter.structs", b.Fields, b.FieldsCompiled, "p.X += p.Y;"),
                     ("interpreter.structs.copy", b.Copies, b.CopiesCompiled, "q = p; p = q;"),

@@ -56,7 +56,9 @@ public static class HotfixCorpusProbe
         }
 
         // Structs copied by value, a field passed by reference, a result given out.
-        static (System.Numerics.Vector2 Point, System.Numerics.Vector2 Copy, int Bumps) Structs(int length)
+        static (System.Numerics.Vector2 Point, System.Numerics.Vector2 Copy, int Bumps) Structs(
+            int length
+        )
         {
             var point = new System.Numerics.Vector2(1.5f, length);
             var copy = point;

@@ -178,10 +178,7 @@ public sealed unsafe class RegisterFormTests
     [Fact]
     public void A_struct_copied_between_locals_stays_in_the_register_loop_without_garbage()
     {
-        var (vm, body) = Patch(
-            Interpreted.Method(typeof(Everyday), nameof(Everyday.CopyLoop)),
-            []
-        );
+        var (vm, body) = Patch(Interpreted.Method(typeof(Everyday), nameof(Everyday.CopyLoop)), []);
         object? Run(int n)
         {
             var call = Call.Begin();
