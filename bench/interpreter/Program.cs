@@ -90,12 +90,13 @@ namespace Vx.Bench.Interpreter
 
         public static void Report()
         {
-            var figures = Figures.Of<LoopBenchmark>();
-            var (ns, bytes) = figures(nameof(Interpreted));
-            var (compiled, _) = figures(nameof(Compiled));
+            var b = new LoopBenchmark();
+            b.Setup();
+            var f = Paired.Run(b.Interpreted, b.Compiled, Steps, threadTime: true);
+            long bytes = Figures.BytesOfOneRun(() => b.Interpreted());
             BenchFigures.Print(
                 "interpreter.loop",
-                $"{Measured(ns / Steps, "ns"):F2} per step interpreted, {Against(compiled / Steps, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 15x")}), {Bytes(bytes)} bytes per run"
+                $"{Measured(f.FirstNs, "ns"):F2} per step interpreted, {Against(f.SecondNs, "ns"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 15x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
             );
         }
     }
@@ -573,22 +574,43 @@ namespace Vx.Bench.Interpreter
 
         public static void Report()
         {
-            var figures = Figures.Of<RealBenchmark>();
+            var r = new RealBenchmark();
+            r.Setup();
             foreach (
-                var (name, what) in new[]
+                var (name, what, interpreted, compiled) in new (
+                    string,
+                    string,
+                    Func<int>,
+                    Func<int>
+                )[]
                 {
-                    (nameof(Crc32), "CRC-32 over 64 KiB"),
-                    (nameof(Tokenize), "tokenizer over 20 KB"),
-                    (nameof(Sieve), "sieve below 100,000"),
-                    (nameof(Mandelbrot), "Mandelbrot 64x64, 100 iterations"),
+                    (
+                        nameof(Crc32),
+                        "CRC-32 over 64 KiB",
+                        () => (int)r.Crc32(),
+                        () => (int)r.Crc32Compiled()
+                    ),
+                    (
+                        nameof(Tokenize),
+                        "tokenizer over 20 KB",
+                        () => (int)r.Tokenize(),
+                        () => (int)r.TokenizeCompiled()
+                    ),
+                    (nameof(Sieve), "sieve below 100,000", r.Sieve, r.SieveCompiled),
+                    (
+                        nameof(Mandelbrot),
+                        "Mandelbrot 64x64, 100 iterations",
+                        r.Mandelbrot,
+                        r.MandelbrotCompiled
+                    ),
                 }
             )
             {
-                var (ns, bytes) = figures(name);
-                var (compiled, _) = figures(name + "Compiled");
+                var f = Paired.Run(interpreted, compiled, 1, rounds: 21, threadTime: true);
+                long bytes = Figures.BytesOfOneRun(() => interpreted());
                 BenchFigures.Print(
                     $"interpreter.real.{name.ToLowerInvariant()}",
-                    $"{what}: {Measured(ns / 1000, "us"):F2} interpreted, {Against(compiled / 1000, "us"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 30x")}), {Bytes(bytes)} bytes per run"
+                    $"{what}: {Measured(f.FirstNs / 1000, "us"):F2} interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 30x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
                 );
             }
         }

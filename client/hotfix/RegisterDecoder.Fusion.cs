@@ -96,9 +96,6 @@ sealed unsafe partial class RegisterDecoder
         first.Code = RCode.CopyPair;
         first.C = second.D;
         first.E = second.A;
-        // The targets' managed slots, counted from the frame's first value.
-        first.B = first.D / Value.Size;
-        first.Aux = second.D / Value.Size;
         m_Ops[^2] = first;
         m_Ops.RemoveAt(m_Ops.Count - 1);
     }

@@ -195,10 +195,26 @@ public sealed unsafe partial class VirtualMachine
         return MoveStruct(d, a, ms, esb);
     }
 
-    // Two copies in a row, out of the loop: the loop's every operation pays for its size.
+    // Two copies in a row, out of the loop: the loop's every operation pays for its size. Two structs of a type
+    // without references, the usual pair, move as bytes without another call.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb) =>
-        Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
+    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb)
+    {
+        if (
+            a->Type == ValueType.ValueType
+            && d->Type == ValueType.ValueType
+            && a2->Type == ValueType.ValueType
+            && d2->Type == ValueType.ValueType
+            && ms[a->Value1] is { } from
+            && ms[d - esb] is { } to
+            && objectClone.TryBlit(to, from)
+            && ms[a2->Value1] is { } from2
+            && ms[d2 - esb] is { } to2
+            && objectClone.TryBlit(to2, from2)
+        )
+            return true;
+        return Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
+    }
 
     /// <summary>
     /// The copy of a struct, or of any kind the loop does not move itself: into the target's own box when it holds
@@ -236,8 +252,6 @@ public sealed unsafe partial class VirtualMachine
         byte* fp = (byte*)f.argumentBase;
         object?[] ms = f.managedStack;
         Value* esb = f.evaluationStackBase;
-        // The managed slot of the frame's first value: an operation's managed slots follow from its own offsets.
-        int fpSlot = (int)((Value*)fp - esb);
         bool constants = form.Constants.Length > 0;
         if (constants)
             WriteConstants(form, fp);
@@ -288,20 +302,16 @@ public sealed unsafe partial class VirtualMachine
                 {
                     var d2 = (Value*)(fp + r.C);
                     var a2 = (Value*)(fp + r.E);
-                    // Two structs of a type without references, the usual pair, move as bytes here; anything else
-                    // (or a second that does not) moves both out of the loop, the first again, which changes nothing.
+                    // Two plain values move here; anything else moves out of the loop, whose every operation pays
+                    // for its size (a second that hands over has the first moved again, which changes nothing).
                     if (
-                        a->Type == ValueType.ValueType
-                        && d->Type == ValueType.ValueType
-                        && a2->Type == ValueType.ValueType
-                        && d2->Type == ValueType.ValueType
-                        && ms[a->Value1] is { } from
-                        && ms[fpSlot + r.B] is { } to
-                        && objectClone.TryBlit(to, from)
-                        && ms[a2->Value1] is { } from2
-                        && ms[fpSlot + r.Aux] is { } to2
-                        && objectClone.TryBlit(to2, from2)
-                    ) { }
+                        a->Type < ValueType.ChainFieldReference
+                        && a2->Type < ValueType.ChainFieldReference
+                    )
+                    {
+                        *d = *a;
+                        *d2 = *a2;
+                    }
                     else if (!MovePair(d, a, d2, a2, ms, esb))
                         goto bail;
                     pc++;
