@@ -34,7 +34,10 @@ sealed record ClientReport(
         );
 }
 
-/// <summary>One step of the client's frame: its place, its last frame's counts and its median time.</summary>
+/// <summary>
+/// One step of the client's frame: its place, its last frame's counts, its median time over the frames it ran in and
+/// how many of the recorded frames those were (a map redrawn every few frames runs in some of them).
+/// </summary>
 sealed record PassLine(
     string Camera,
     string Pass,
@@ -42,7 +45,8 @@ sealed record PassLine(
     int DrawCalls,
     long Triangles,
     long Samples,
-    double MedianMs
+    double MedianMs,
+    int Frames = 0
 );
 
 /// <summary>A setting the measured frames turn on and off in turns, named for the report.</summary>
@@ -80,12 +84,12 @@ static class ClientFrames
     static readonly List<long> s_PrepassTriangles = [];
     static readonly List<bool> s_SettingOn = [];
     static readonly List<double> s_Pauses = [];
-    static readonly Dictionary<string, (PassLine Line, List<double> Times, int Order)> s_Passes =
-    [];
-    static readonly Dictionary<
-        string,
-        (PassLine Line, List<double> Times, int Order)
-    > s_OffPasses = [];
+    static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_Passes = [];
+    static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_OffPasses = [];
+
+    // The steps' keys in the order the table shows them.
+    static readonly List<string> s_PassOrder = [];
+    static readonly List<string> s_OffPassOrder = [];
 
     /// <summary>Frames in one turn of the alternating pre-pass.</summary>
     public const int AlternateRun = 8;
@@ -150,11 +154,11 @@ static class ClientFrames
             s_Triangles.Add(Renderer.LastFrameTriangles);
             s_PrepassTriangles.Add(Renderer.LastFrameDepthPrepassTriangles);
             if (Renderer.RecordPasses)
-                KeepPasses(
-                    s_SettingOn[^1] || (alternate == null && prepass != PrepassMode.Alternate)
-                        ? s_Passes
-                        : s_OffPasses
-                );
+            {
+                bool on =
+                    s_SettingOn[^1] || (alternate == null && prepass != PrepassMode.Alternate);
+                KeepPasses(on ? s_Passes : s_OffPasses, on ? s_PassOrder : s_OffPassOrder);
+            }
         };
         var persistent = Path.Combine(root, "build", "bench", "frame-persistent");
         if (Directory.Exists(persistent))
@@ -221,36 +225,60 @@ static class ClientFrames
             s_PrepassTriangles[last],
             withSetting.Count > 0 ? Median(withSetting) : double.NaN,
             withoutSetting.Count > 0 ? Median(withoutSetting) : double.NaN,
-            Lines(s_Passes),
-            Lines(s_OffPasses),
+            Lines(s_Passes, s_PassOrder),
+            Lines(s_OffPasses, s_OffPassOrder),
             turns
         );
     }
 
     static List<PassLine> Lines(
-        Dictionary<string, (PassLine Line, List<double> Times, int Order)> passes
+        Dictionary<string, (PassLine Line, List<double> Times)> passes,
+        List<string> order
     )
     {
         var lines = new List<PassLine>();
-        foreach (var (line, times, _) in passes.Values.OrderBy(p => p.Order))
-            lines.Add(line with { MedianMs = Median(times) });
+        foreach (var key in order)
+            lines.Add(
+                passes[key].Line with
+                {
+                    MedianMs = Median(passes[key].Times),
+                    Frames = passes[key].Times.Count,
+                }
+            );
         return lines;
     }
 
     // Steps are told apart by camera, name and depth; a name that comes twice in one frame (a camera's two
-    // shadow slices of one name, say) is numbered by its turn.
-    static void KeepPasses(Dictionary<string, (PassLine Line, List<double> Times, int Order)> into)
+    // shadow slices of one name, say) is numbered by its turn. A step drawn inside another camera's pass (the sun's
+    // map, drawn for the main camera in the pass of whichever camera comes first) is shown under the camera that drew
+    // it, named for the one it was drawn for. A step first seen in a later frame (a map redrawn every few frames)
+    // takes its place after the step before it in that frame, not at the table's end.
+    static void KeepPasses(
+        Dictionary<string, (PassLine Line, List<double> Times)> into,
+        List<string> order
+    )
     {
         var seen = new Dictionary<string, int>();
+        string top = "";
+        int place = 0;
         foreach (var r in Renderer.LastFramePasses)
         {
-            string key = r.Camera + "/" + r.Pass + "/" + r.Depth;
+            if (r.Depth == 0)
+                top = r.Camera;
+            var line = r.ToLine();
+            if (r.Depth > 0 && r.Camera.Length > 0 && r.Camera != top)
+                line = line with { Camera = top, Pass = $"{r.Pass} (for {r.Camera})" };
+            string key = line.Camera + "/" + line.Pass + "/" + r.Depth;
             seen[key] = seen.GetValueOrDefault(key) + 1;
             key += "#" + seen[key];
             if (!into.TryGetValue(key, out var entry))
-                entry = (r.ToLine(), [], into.Count);
+            {
+                entry = (line, []);
+                order.Insert(place, key);
+            }
+            place = order.IndexOf(key) + 1;
             entry.Times.Add(r.Milliseconds);
-            into[key] = entry with { Line = r.ToLine() };
+            into[key] = entry with { Line = line };
         }
     }
 

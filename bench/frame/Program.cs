@@ -176,16 +176,16 @@ return 0;
 void PrintPasses(IReadOnlyList<PassLine> lines, string side)
 {
     Console.WriteLine(
-        $"  where the frame goes{side} (the GL finished around each step; a step includes those under it):"
+        $"  where the frame goes{side} (the GL finished around each step; a step includes those under it; ms is the median of the frames it ran in):"
     );
     Console.WriteLine(
-        "  camera               step                          draws   triangles      samples        ms"
+        "  camera               step                          draws   triangles      samples        ms  frames"
     );
     foreach (var p in lines)
         Console.WriteLine(
             string.Create(
                 c,
-                $"  {p.Camera, -20} {new string(' ', p.Depth * 2) + p.Pass, -28} {p.DrawCalls, 7} {p.Triangles, 11} {(p.Samples < 0 ? "" : p.Samples.ToString(c)), 12} {p.MedianMs, 9:F2}"
+                $"  {p.Camera, -20} {new string(' ', p.Depth * 2) + p.Pass, -28} {p.DrawCalls, 7} {p.Triangles, 11} {(p.Samples < 0 ? "" : p.Samples.ToString(c)), 12} {p.MedianMs, 9:F2} {p.Frames, 7}"
             )
         );
 }

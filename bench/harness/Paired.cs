@@ -15,13 +15,21 @@ public static class Paired
     /// Runs <paramref name="first"/> and <paramref name="second"/> <paramref name="rounds"/> times each after a
     /// warm-up; each call does <paramref name="operations"/> operations, and the figures are per operation.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="threadTime"/> each round is timed by the processor time of this thread rather than by
+    /// the wall clock: on a machine loaded past its cores a long run is preempted many times and a short one seldom,
+    /// so wall-clock ratios between sides of very different lengths grow with the load; processor time does not.
+    /// </remarks>
     public static PairedFigures Run(
         Func<int> first,
         Func<int> second,
         int operations,
-        int rounds = 41
+        int rounds = 41,
+        bool threadTime = false
     )
     {
+        if (threadTime && !ThreadClock.Available)
+            threadTime = false;
         ArgumentOutOfRangeException.ThrowIfLessThan(rounds, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(operations, 1);
         int sink = 0;
@@ -42,13 +50,13 @@ public static class Paired
             // Which side goes first alternates, so neither always inherits the other's cache state.
             if ((r & 1) == 0)
             {
-                a[r] = Time(first, ref sink);
-                b[r] = Time(second, ref sink);
+                a[r] = Time(first, ref sink, threadTime);
+                b[r] = Time(second, ref sink, threadTime);
             }
             else
             {
-                b[r] = Time(second, ref sink);
-                a[r] = Time(first, ref sink);
+                b[r] = Time(second, ref sink, threadTime);
+                a[r] = Time(first, ref sink, threadTime);
             }
             ratios[r] = a[r] / b[r];
         }
@@ -58,8 +66,14 @@ public static class Paired
 
     const int WarmCalls = 60;
 
-    static double Time(Func<int> run, ref int sink)
+    static double Time(Func<int> run, ref int sink, bool threadTime = false)
     {
+        if (threadTime)
+        {
+            double begun = ThreadClock.Nanoseconds();
+            sink += run();
+            return ThreadClock.Nanoseconds() - begun;
+        }
         long start = Stopwatch.GetTimestamp();
         sink += run();
         return Stopwatch.GetElapsedTime(start).TotalNanoseconds;
@@ -71,5 +85,48 @@ public static class Paired
         Array.Sort(values);
         int n = values.Length;
         return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
+    }
+}
+
+/// <summary>The processor time the calling thread has used, in nanoseconds, where the system gives it (Linux).</summary>
+public static partial class ThreadClock
+{
+    const int ThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Whether the thread's processor time can be read here.</summary>
+    public static bool Available { get; } = Probe();
+
+    static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            return ClockGetTime(ThreadCpuTime, out _) == 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The thread's processor time so far.</summary>
+    public static double Nanoseconds()
+    {
+        ClockGetTime(ThreadCpuTime, out var t);
+        return t.Seconds * 1e9 + t.Nanoseconds;
     }
 }

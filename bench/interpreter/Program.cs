@@ -33,6 +33,28 @@ namespace Vx.Bench.Interpreter
             return method => BenchRunner.Figures(summary, method);
         }
 
+        /// <summary>The bytes one call of <paramref name="run"/> allocates on this thread, after a first call.</summary>
+        public static long BytesOfOneRun(Action run)
+        {
+            run();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        /// <summary>The machine's load over the last minute, as the figures' lines report it.</summary>
+        public static string Load()
+        {
+            try
+            {
+                return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            }
+            catch (IOException)
+            {
+                return "unknown";
+            }
+        }
+
         /// <summary>A patch that replaces one fixture method; with the body to run.</summary>
         public static (VirtualMachine Machine, int Body) Patch(Type type, string method)
         {
@@ -68,12 +90,13 @@ namespace Vx.Bench.Interpreter
 
         public static void Report()
         {
-            var figures = Figures.Of<LoopBenchmark>();
-            var (ns, bytes) = figures(nameof(Interpreted));
-            var (compiled, _) = figures(nameof(Compiled));
+            var b = new LoopBenchmark();
+            b.Setup();
+            var f = Paired.Run(b.Interpreted, b.Compiled, Steps, threadTime: true);
+            long bytes = Figures.BytesOfOneRun(() => b.Interpreted());
             BenchFigures.Print(
                 "interpreter.loop",
-                $"{Measured(ns / Steps, "ns"):F2} per step interpreted, {Against(compiled / Steps, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 15x")}), {Bytes(bytes)} bytes per run"
+                $"{Measured(f.FirstNs, "ns"):F2} per step interpreted, {Against(f.SecondNs, "ns"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 15x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
             );
         }
     }
@@ -193,11 +216,14 @@ namespace Vx.Bench.Interpreter
                     $"{Measured(ns / calls, "ns"):F2} per call, {Bytes((double)bytes / calls):F2} bytes per call"
                 );
             }
-            var (alone, aloneBytes) = figures(nameof(AdapterAlone));
-            var (direct, _) = figures(nameof(DirectAlone));
+            // The adapter alone against the direct call in alternating rounds of this thread's processor time.
+            var b = new CallBenchmark();
+            b.Setup();
+            var paired = Paired.Run(b.AdapterAlone, b.DirectAlone, Calls, threadTime: true);
+            long aloneBytes = Figures.BytesOfOneRun(() => b.AdapterAlone());
             BenchFigures.Print(
                 "interpreter.calls",
-                $"the adapter alone {Measured(alone / Calls, "ns"):F2} a call with its frame, {Bytes(aloneBytes)} bytes per {Calls} calls; a direct call {Against(direct / Calls, "ns"):F2}; ratio {Ratio(alone / direct):F2} (aim: {Aim("0 bytes, at most 3x")}); the whole interpreted loop is {figures(nameof(Adapter)).Ns / compiled:F2}x the compiled loop"
+                $"the adapter alone {Measured(paired.FirstNs, "ns"):F2} a call with its frame, {Bytes(aloneBytes)} bytes per {Calls} calls; a direct call {Against(paired.SecondNs, "ns"):F2}; ratio {Ratio(paired.Ratio):F2} (aim: {Aim("0 bytes, at most 3x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}); the whole interpreted loop is {figures(nameof(Adapter)).Ns / compiled:F2}x the compiled loop"
             );
         }
     }
@@ -243,22 +269,35 @@ namespace Vx.Bench.Interpreter
         [Benchmark(Baseline = true)]
         public Vec CopiesCompiled() => Everyday.CopyLoop(new Vec(1, 2), Steps);
 
+        // Interpreted and compiled in alternating rounds, each timed by this thread's processor time, so that a loaded
+        // machine weighs on both alike: an interpreted run is seventy times as long and would be preempted as often.
         public static void Report()
         {
-            var figures = Figures.Of<StructBenchmark>();
+            var b = new StructBenchmark();
+            b.Setup();
             foreach (
-                var (name, method, what) in new[]
+                var (name, interpreted, compiled, what) in new (
+                    string,
+                    Func<object?>,
+                    Func<Vec>,
+                    string
+                )[]
                 {
-                    ("interpreter.structs", nameof(Fields), "p.X += p.Y;"),
-                    ("interpreter.structs.copy", nameof(Copies), "q = p; p = q;"),
+                    ("interpreter.structs", b.Fields, b.FieldsCompiled, "p.X += p.Y;"),
+                    ("interpreter.structs.copy", b.Copies, b.CopiesCompiled, "q = p; p = q;"),
                 }
             )
             {
-                var (ns, bytes) = figures(method);
-                var (compiled, _) = figures(method + "Compiled");
+                var f = Paired.Run(
+                    () => interpreted() is Vec v ? (int)v.X : 0,
+                    () => (int)compiled().X,
+                    Steps,
+                    threadTime: true
+                );
+                long bytes = Figures.BytesOfOneRun(() => interpreted());
                 BenchFigures.Print(
                     name,
-                    $"{Measured(ns / Steps, "ns"):F2} per iteration of {what} interpreted, {Against(compiled / Steps, "ns"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 30x")}); {Bytes((double)bytes / Steps):F2} bytes per iteration ({bytes} per run of {Steps}; aim 0)"
+                    $"{Measured(f.FirstNs, "ns"):F2} per iteration of {what} interpreted, {Against(f.SecondNs, "ns"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 30x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}); {Bytes((double)bytes / Steps):F2} bytes per iteration ({bytes} per run of {Steps}; aim 0)"
                 );
             }
         }
@@ -306,17 +345,145 @@ namespace Vx.Bench.Interpreter
         [Benchmark(Baseline = true)]
         public string Compiled() => VxHost.Tests.HotfixCorpusProbe.Answer(Seed);
 
+        // Runs of the corpus in one timed round of each side.
+        const int Runs = 16;
+
+        static int Repeat(Func<string?> run)
+        {
+            int n = 0;
+            for (int i = 0; i < Runs; i++)
+                n += run()!.Length;
+            return n;
+        }
+
         public static void Report()
         {
-            var figures = Figures.Of<CorpusBenchmark>();
-            var (ns, bytes) = figures(nameof(Interpreted));
-            var (compiled, compiledBytes) = figures(nameof(Compiled));
-            Console.WriteLine(
-                $"interpreter.corpus: the everyday corpus once: {Figures.F(ns / 1000)} us interpreted, "
-                    + $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x; "
-                    + $"{bytes} bytes interpreted, {compiledBytes} compiled"
+            var b = new CorpusBenchmark();
+            b.Setup();
+            var f = Paired.Run(
+                () => Repeat(b.Interpreted),
+                () => Repeat(b.Compiled),
+                Runs,
+                threadTime: true
             );
+            long bytes = Figures.BytesOfOneRun(() => b.Interpreted());
+            long compiledBytes = Figures.BytesOfOneRun(() => b.Compiled());
+            BenchFigures.Print(
+                "interpreter.corpus",
+                $"the everyday corpus once: {Measured(f.FirstNs / 1000, "us"):F2} interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}); {Bytes(bytes)} bytes interpreted, {compiledBytes} compiled"
+            );
+            CorpusCases.Report();
         }
+    }
+
+    /// <summary>
+    /// Each case of the corpus by itself (its closures, queries, structs and the rest are functions of their own),
+    /// interpreted against compiled, with the arguments the corpus hands it for the benchmark's seed. Both sides are
+    /// called through reflection's kind of call, the interpreted one through the patch runner.
+    /// </summary>
+    static class CorpusCases
+    {
+        const string Seed = "Vx.Client.Framework";
+        const int Runs = 64;
+
+        static readonly int[] s_Primes = [2, 3, 5, 7, 11, 13, 17, 19, 23, 29];
+
+        static (string Name, object?[] Args)[] Cases() =>
+            [
+                ("Closures", [Seed.Length]),
+                ("Queries", [Seed, s_Primes]),
+                ("Structs", [Seed.Length]),
+                ("Indexers", [Seed, new List<int> { 230, 190, 110, 70, 30 }]),
+                ("Events", []),
+                ("Exceptions", [new List<int> { -230, 190, 110, 70, 30 }]),
+                ("Patterns", [Seed.Length, s_Primes]),
+                ("Nullables", [Seed.Length]),
+                ("Iterator", [1, 2]),
+                ("Awaits", [29, 2, Seed]),
+            ];
+
+        // The compiler names a local function "<Answer>g__Name|..."; the corpus's cases are such functions.
+        static System.Reflection.MethodInfo Case(string name) =>
+            typeof(VxHost.Tests.HotfixCorpusProbe)
+                .GetMethods(
+                    System.Reflection.BindingFlags.Static
+                        | System.Reflection.BindingFlags.NonPublic
+                        | System.Reflection.BindingFlags.Public
+                )
+                .Single(m => m.Name.Contains("g__" + name + "|", StringComparison.Ordinal));
+
+        public static void Report()
+        {
+            var maker = new PatchMaker(typeof(Numbers).Assembly);
+            maker.AddWrappersManager(
+                typeof(WrappersManagerImplVxClientHotfixFixtures),
+                typeof(InterfaceBridgeVxClientHotfixFixtures)
+            );
+            var cases = Cases();
+            var bodies = new int[cases.Length];
+            var methods = new System.Reflection.MethodInfo[cases.Length];
+            for (int i = 0; i < cases.Length; i++)
+            {
+                methods[i] = Case(cases[i].Name);
+                bodies[i] = maker.Replace(methods[i]);
+            }
+            var vm = maker.Build().Machine;
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (name, args) = cases[i];
+                var method = methods[i];
+                int body = bodies[i];
+                object? Interpreted() => PatchRunner.Invoke(vm, body, method, null, args);
+                object? Compiled() => method.Invoke(null, args);
+                if (Describe(Interpreted()) != Describe(Compiled()))
+                    throw new InvalidOperationException(
+                        $"the corpus's case {name} answers otherwise interpreted: {Describe(Interpreted())} against {Describe(Compiled())}"
+                    );
+                var f = Paired.Run(
+                    () => Repeat(Interpreted),
+                    () => Repeat(Compiled),
+                    Runs,
+                    threadTime: true
+                );
+                BenchFigures.Print(
+                    "interpreter.corpus." + name.ToLowerInvariant(),
+                    $"{Measured(f.FirstNs / 1000, "us"):F2} a call interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()})"
+                );
+            }
+        }
+
+        static int Repeat(Func<object?> run)
+        {
+            int n = 0;
+            for (int i = 0; i < Runs; i++)
+                n += run() == null ? 0 : 1;
+            return n;
+        }
+
+        // A case's answer as text: tuples and lists by their items, so that two answers compare by what they hold.
+        static string Describe(object? value) =>
+            value switch
+            {
+                null => "null",
+                string text => text,
+                System.Runtime.CompilerServices.ITuple tuple => "("
+                    + string.Join(
+                        ", ",
+                        Enumerable.Range(0, tuple.Length).Select(i => Describe(tuple[i]))
+                    )
+                    + ")",
+                System.Collections.IDictionary map => "{"
+                    + string.Join(
+                        ", ",
+                        map.Keys.Cast<object>().Select(k => Describe(k) + ": " + Describe(map[k]))
+                    )
+                    + "}",
+                System.Collections.IEnumerable items => "["
+                    + string.Join(", ", items.Cast<object?>().Select(Describe))
+                    + "]",
+                IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+                _ => value.ToString() ?? "",
+            };
     }
 
     /// <summary>Real code: a CRC-32 over 64 KiB, a tokenizer over 20 KB of JSON, a sieve and a Mandelbrot set.</summary>
@@ -407,22 +574,43 @@ namespace Vx.Bench.Interpreter
 
         public static void Report()
         {
-            var figures = Figures.Of<RealBenchmark>();
+            var r = new RealBenchmark();
+            r.Setup();
             foreach (
-                var (name, what) in new[]
+                var (name, what, interpreted, compiled) in new (
+                    string,
+                    string,
+                    Func<int>,
+                    Func<int>
+                )[]
                 {
-                    (nameof(Crc32), "CRC-32 over 64 KiB"),
-                    (nameof(Tokenize), "tokenizer over 20 KB"),
-                    (nameof(Sieve), "sieve below 100,000"),
-                    (nameof(Mandelbrot), "Mandelbrot 64x64, 100 iterations"),
+                    (
+                        nameof(Crc32),
+                        "CRC-32 over 64 KiB",
+                        () => (int)r.Crc32(),
+                        () => (int)r.Crc32Compiled()
+                    ),
+                    (
+                        nameof(Tokenize),
+                        "tokenizer over 20 KB",
+                        () => (int)r.Tokenize(),
+                        () => (int)r.TokenizeCompiled()
+                    ),
+                    (nameof(Sieve), "sieve below 100,000", r.Sieve, r.SieveCompiled),
+                    (
+                        nameof(Mandelbrot),
+                        "Mandelbrot 64x64, 100 iterations",
+                        r.Mandelbrot,
+                        r.MandelbrotCompiled
+                    ),
                 }
             )
             {
-                var (ns, bytes) = figures(name);
-                var (compiled, _) = figures(name + "Compiled");
+                var f = Paired.Run(interpreted, compiled, 1, rounds: 21, threadTime: true);
+                long bytes = Figures.BytesOfOneRun(() => interpreted());
                 BenchFigures.Print(
                     $"interpreter.real.{name.ToLowerInvariant()}",
-                    $"{what}: {Measured(ns / 1000, "us"):F2} interpreted, {Against(compiled / 1000, "us"):F2} compiled, ratio {Ratio(ns / compiled):F2} (aim: {Aim("at most 30x")}), {Bytes(bytes)} bytes per run"
+                    $"{what}: {Measured(f.FirstNs / 1000, "us"):F2} interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 30x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
                 );
             }
         }

@@ -16,10 +16,21 @@ public sealed class ObjectClone
     // The copier last used: most copies in a loop are of one type, and a look-up costs more than the copy.
     Copier? m_LastCopier;
 
+    // The copier of the type last copied when it holds no references: such a copy is a move of bytes, done in place
+    // without a call (a struct with references needs the collector's barriers). One reference, so that a machine
+    // used from two threads never pairs one type's table with another's size.
+    Copier? m_Blit;
+
     // A virtual call on an instance of the type's own class costs less than a delegate over a static method.
-    abstract class Copier(System.Type type)
+    abstract class Copier(System.Type type, int blitSize)
     {
         public readonly System.Type Type = type;
+
+        /// <summary>The method table of the type's boxes.</summary>
+        public readonly nint Table = type.TypeHandle.Value;
+
+        /// <summary>The size of the value when it holds no references; 0 when it does.</summary>
+        public readonly int BlitSize = blitSize;
 
         public abstract void Copy(object target, object source);
 
@@ -27,7 +38,13 @@ public sealed class ObjectClone
         public abstract bool TryCopy(object target, object source);
     }
 
-    sealed class Copier<T>() : Copier(typeof(T))
+    sealed class Copier<T>()
+        : Copier(
+            typeof(T),
+            System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>()
+                ? 0
+                : System.Runtime.CompilerServices.Unsafe.SizeOf<T>()
+        )
         where T : struct
     {
         public override void Copy(object target, object source) =>
@@ -73,6 +90,75 @@ public sealed class ObjectClone
                 static t => (Copier)Activator.CreateInstance(typeof(Copier<>).MakeGenericType(t))!
             );
         copier.Copy(target, source);
+        if (copier.BlitSize > 0)
+            m_Blit = copier;
+    }
+
+    // The first field of any object: what lies after its method table. A box's value starts there.
+    sealed class RawData
+    {
+#pragma warning disable CA1051, CS0649 // Never written: only its place in an object is used.
+        public byte Data;
+#pragma warning restore CA1051, CS0649
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    static ref byte Payload(object box) =>
+        ref System.Runtime.CompilerServices.Unsafe.As<RawData>(box).Data;
+
+    // The method table sits just before the first field; read through a reference into the object, so that the
+    // collector may move it meanwhile.
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    static nint TableOf(object box) =>
+        System.Runtime.CompilerServices.Unsafe.As<byte, nint>(
+            ref System.Runtime.CompilerServices.Unsafe.Subtract(ref Payload(box), IntPtr.Size)
+        );
+
+    /// <summary>
+    /// Copies the value of <paramref name="source"/> into <paramref name="target"/> as bytes when both are boxes of
+    /// the type last copied and it holds no references; false, changing nothing, otherwise (then
+    /// <see cref="TryCopyInto"/> decides).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    public bool TryBlit(object target, object source)
+    {
+        var blit = m_Blit;
+        if (blit == null)
+            return false;
+        nint table = blit.Table;
+        if (TableOf(source) != table || TableOf(target) != table)
+            return false;
+        ref byte from = ref Payload(source);
+        ref byte to = ref Payload(target);
+        switch (blit.BlitSize)
+        {
+            case 8:
+                System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref to) =
+                    System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref from);
+                break;
+            case 4:
+                System.Runtime.CompilerServices.Unsafe.As<byte, int>(ref to) =
+                    System.Runtime.CompilerServices.Unsafe.As<byte, int>(ref from);
+                break;
+            case 16:
+                System.Runtime.CompilerServices.Unsafe.As<byte, decimal>(ref to) =
+                    System.Runtime.CompilerServices.Unsafe.As<byte, decimal>(ref from);
+                break;
+            default:
+                System.Runtime.CompilerServices.Unsafe.CopyBlockUnaligned(
+                    ref to,
+                    ref from,
+                    (uint)blit.BlitSize
+                );
+                break;
+        }
+        return true;
     }
 
     /// <summary>

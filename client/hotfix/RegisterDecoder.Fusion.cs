@@ -82,6 +82,25 @@ sealed unsafe partial class RegisterDecoder
     }
 
     /// <summary>
+    /// Folds the copy just emitted into a copy before it, so that both run in one step. Should the second hand over,
+    /// the stack form starts again from the first, which wrote only its own target and reads the same again.
+    /// </summary>
+    void FuseCopies()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var first = m_Ops[^2];
+        var second = m_Ops[^1];
+        if (first.Code != RCode.Copy || second.Code != RCode.Copy)
+            return;
+        first.Code = RCode.CopyPair;
+        first.C = second.D;
+        first.E = second.A;
+        m_Ops[^2] = first;
+        m_Ops.RemoveAt(m_Ops.Count - 1);
+    }
+
+    /// <summary>
     /// Folds the widening just emitted into the integer sum, difference or product before it, when that result lives
     /// only in its stack slot. The pair takes integers only: any other kind hands over before the arithmetic.
     /// </summary>

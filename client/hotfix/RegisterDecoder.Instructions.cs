@@ -168,6 +168,8 @@ sealed unsafe partial class RegisterDecoder
                     },
                     ip
                 );
+                if (!placed)
+                    FuseCopies();
                 m_Depth--;
                 m_Placed = m_Depth;
                 return next;

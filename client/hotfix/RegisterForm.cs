@@ -6,10 +6,12 @@ namespace Mendrake.Core;
 enum RCode
 {
     // Moves. Load: a local, argument or constant onto the evaluation stack; Store: the evaluation stack into a local
-    // or argument; Copy: a local, argument or constant straight into another.
+    // or argument; Copy: a local, argument or constant straight into another; CopyPair: two copies in a row, A into
+    // D and then E into C (q = p; p = q, the two halves of a swap, a struct handed from one local to another).
     Load,
     Store,
     Copy,
+    CopyPair,
     Dup,
     Ldnull,
 

@@ -173,6 +173,76 @@ public sealed unsafe partial class VirtualMachine
             .CopyTo(new Span<Value>(fp + form.ConstantBase, form.Constants.Length));
 
     /// <summary>
+    /// Copies one local, argument or constant straight into another; false, changing nothing, when the source is a
+    /// reference into a chain of fields, which the stack form copies.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Move(Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        if (a->Type < ValueType.ChainFieldReference)
+        {
+            *d = *a;
+            return true;
+        }
+        if (a->Type == ValueType.Object)
+        {
+            int index = (int)(d - esb);
+            ms[index] = ms[a->Value1];
+            d->Type = ValueType.Object;
+            d->Value1 = index;
+            return true;
+        }
+        return MoveStruct(d, a, ms, esb);
+    }
+
+    // Two copies in a row, out of the loop: the loop's every operation pays for its size. Two structs of a type
+    // without references, the usual pair, move as bytes without another call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb)
+    {
+        if (
+            a->Type == ValueType.ValueType
+            && d->Type == ValueType.ValueType
+            && a2->Type == ValueType.ValueType
+            && d2->Type == ValueType.ValueType
+            && ms[a->Value1] is { } from
+            && ms[d - esb] is { } to
+            && objectClone.TryBlit(to, from)
+            && ms[a2->Value1] is { } from2
+            && ms[d2 - esb] is { } to2
+            && objectClone.TryBlit(to2, from2)
+        )
+            return true;
+        return Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
+    }
+
+    /// <summary>
+    /// The copy of a struct, or of any kind the loop does not move itself: into the target's own box when it holds
+    /// one of the struct's type (as bytes in place when the type holds no references), else into a box of its own.
+    /// False, changing nothing, for a reference into a chain of fields.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool MoveStruct(Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        if (
+            a->Type == ValueType.ValueType
+            && d->Type == ValueType.ValueType
+            && ms[a->Value1] is { } source
+            && ms[d - esb] is { } target
+            && objectClone.TryBlit(target, source)
+        )
+            return true;
+        if (a->Type == ValueType.ValueType && CopyStruct(a, d, ms, esb))
+            return true;
+        if (a->Type == ValueType.ChainFieldReference)
+            return false;
+        // The source stays a slot of its own: the target gets a box of its own too, or a later write through either
+        // (a call on its address, a store into it) would change both.
+        copy(esb, d, a, ms);
+        return true;
+    }
+
+    /// <summary>
     /// Runs the frame in the register form. Returns the caller's new top when the method returned; null when the
     /// stack form is to carry on, with the instruction and top to carry on from in the frame.
     /// </summary>
@@ -224,16 +294,29 @@ public sealed unsafe partial class VirtualMachine
                         d->Type = ValueType.Object;
                         d->Value1 = index;
                     }
-                    else if (a->Type != ValueType.ValueType || !CopyStruct(a, d, ms, esb))
-                    {
-                        if (a->Type == ValueType.ChainFieldReference)
-                            goto bail;
-                        // The source stays a slot of its own: the target gets a box of its own too, or a later write
-                        // through either (a call on its address, a store into it) would change both.
-                        copy(esb, d, a, ms);
-                    }
+                    else if (!MoveStruct(d, a, ms, esb))
+                        goto bail;
                     pc++;
                     continue;
+                case RCode.CopyPair:
+                {
+                    var d2 = (Value*)(fp + r.C);
+                    var a2 = (Value*)(fp + r.E);
+                    // Two plain values move here; anything else moves out of the loop, whose every operation pays
+                    // for its size (a second that hands over has the first moved again, which changes nothing).
+                    if (
+                        a->Type < ValueType.ChainFieldReference
+                        && a2->Type < ValueType.ChainFieldReference
+                    )
+                    {
+                        *d = *a;
+                        *d2 = *a2;
+                    }
+                    else if (!MovePair(d, a, d2, a2, ms, esb))
+                        goto bail;
+                    pc++;
+                    continue;
+                }
                 case RCode.Store:
                     if (a->Type < ValueType.ChainFieldReference)
                         *d = *a;

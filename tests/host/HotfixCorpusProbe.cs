@@ -11,148 +11,207 @@ public static class HotfixCorpusProbe
     {
         // corpus begins
 #pragma warning disable RS0030 // the tasks are read once they have completed: nothing blocks
+        // Each case is a function of its own, so that it can be timed alone; the last line puts their answers together.
+        int[] primes = [2, 3, 5, 7, 11, 13, 17, 19, 23, 29];
+        var (fromClosures, calls) = Closures(seed.Length);
+        var (picked, cases, hasSeven) = Queries(seed, primes);
+        var (point, copy, bumps) = Structs(seed.Length);
+        var (counts, list, dots) = Indexers(seed, picked);
+        var heard = Events();
+        var (caught, finallies) = Exceptions(list);
+        var (size, shape, lo, hi) = Patterns(seed.Length, primes);
+        int? lifted = Nullables(seed.Length);
+        var (folded, down) = Iterator(calls, dots);
+        var (sumText, guardedText) = Awaits(lo, hi, seed);
+
         // Closures: a counter that two lambdas share, and a function that makes functions.
-        int calls = 0;
-        Func<int, int> twice = x =>
+        static (int FromClosures, int Calls) Closures(int length)
         {
-            calls++;
-            return x * 2;
-        };
-        Func<int, Func<int, int>> adder = a => b => a + b + calls;
-        int fromClosures = adder(twice(seed.Length))(3);
+            int calls = 0;
+            Func<int, int> twice = x =>
+            {
+                calls++;
+                return x * 2;
+            };
+            Func<int, Func<int, int>> adder = a => b => a + b + calls;
+            return (adder(twice(length))(3), calls);
+        }
 
         // A constant array, and queries over it and over the text.
-        int[] primes = [2, 3, 5, 7, 11, 13, 17, 19, 23, 29];
-        var picked = primes
-            .Where(p => p % 4 == 3 || p == seed.Length)
-            .OrderByDescending(p => p)
-            .Select(p => p * 10)
-            .ToList();
-        var cases = seed.GroupBy(c => char.IsUpper(c))
-            .Select(g => (Upper: g.Key, Count: g.Count()))
-            .OrderBy(g => g.Upper)
-            .ToList();
-        bool hasSeven = primes.Contains(7);
+        static (List<int> Picked, List<(bool Upper, int Count)> Cases, bool HasSeven) Queries(
+            string seed,
+            int[] primes
+        )
+        {
+            var picked = primes
+                .Where(p => p % 4 == 3 || p == seed.Length)
+                .OrderByDescending(p => p)
+                .Select(p => p * 10)
+                .ToList();
+            var cases = seed.GroupBy(c => char.IsUpper(c))
+                .Select(g => (Upper: g.Key, Count: g.Count()))
+                .OrderBy(g => g.Upper)
+                .ToList();
+            return (picked, cases, primes.Contains(7));
+        }
 
         // Structs copied by value, a field passed by reference, a result given out.
-        var point = new System.Numerics.Vector2(1.5f, seed.Length);
-        var copy = point;
-        copy.X += 10;
-        Bump(ref point.X, out int bumps);
-        static void Bump(ref float value, out int times)
+        static (System.Numerics.Vector2 Point, System.Numerics.Vector2 Copy, int Bumps) Structs(
+            int length
+        )
         {
-            value *= 2;
-            times = 1;
+            var point = new System.Numerics.Vector2(1.5f, length);
+            var copy = point;
+            copy.X += 10;
+            Bump(ref point.X, out int bumps);
+            static void Bump(ref float value, out int times)
+            {
+                value *= 2;
+                times = 1;
+            }
+            return (point, copy, bumps);
         }
 
         // Properties and indexers.
-        var counts = new Dictionary<char, int>();
-        foreach (char c in seed)
-            counts[c] = counts.TryGetValue(c, out int n) ? n + 1 : 1;
-        var list = new List<int>(picked) { Capacity = 16 };
-        list[0] = -list[0];
-        int dots = counts.TryGetValue('.', out int d) ? d : 0;
+        static (Dictionary<char, int> Counts, List<int> List, int Dots) Indexers(
+            string seed,
+            List<int> picked
+        )
+        {
+            var counts = new Dictionary<char, int>();
+            foreach (char c in seed)
+                counts[c] = counts.TryGetValue(c, out int n) ? n + 1 : 1;
+            var list = new List<int>(picked) { Capacity = 16 };
+            list[0] = -list[0];
+            int dots = counts.TryGetValue('.', out int d) ? d : 0;
+            return (counts, list, dots);
+        }
 
         // Handlers added and removed as an event's accessors do.
-        Action<string>? said = null;
-        var heard = new List<string>();
-        Action<string> first = s => heard.Add("a:" + s.Length);
-        said += first;
-        said += s => heard.Add("b:" + s.ToUpperInvariant());
-        said?.Invoke("ok");
-        said -= first;
-        said?.Invoke("xy");
+        static List<string> Events()
+        {
+            Action<string>? said = null;
+            var heard = new List<string>();
+            Action<string> first = s => heard.Add("a:" + s.Length);
+            said += first;
+            said += s => heard.Add("b:" + s.ToUpperInvariant());
+            said?.Invoke("ok");
+            said -= first;
+            said?.Invoke("xy");
+            return heard;
+        }
 
         // An exception caught through a filter, past a finally.
-        string caught;
-        int finallies = 0;
-        try
+        static (string Caught, int Finallies) Exceptions(List<int> list)
         {
+            string caught;
+            int finallies = 0;
             try
             {
-                _ = list[99];
-                caught = "none";
+                try
+                {
+                    _ = list[99];
+                    caught = "none";
+                }
+                finally
+                {
+                    finallies++;
+                }
             }
-            finally
+            catch (ArgumentOutOfRangeException e) when (e.ParamName == "index")
             {
-                finallies++;
+                caught = "range";
             }
-        }
-        catch (ArgumentOutOfRangeException e) when (e.ParamName == "index")
-        {
-            caught = "range";
-        }
-        catch (Exception)
-        {
-            caught = "other";
+            catch (Exception)
+            {
+                caught = "other";
+            }
+            return (caught, finallies);
         }
 
         // Patterns and tuples.
-        string size = seed.Length switch
+        static (string Size, string Shape, int Lo, int Hi) Patterns(int length, int[] primes)
         {
-            < 12 => "short",
-            < 20 => "medium",
-            _ => "long",
-        };
-        string shape = primes is [2, 3, .., var last] ? "to " + last : "none";
-        var (lo, hi) = (primes[0], primes[^1]);
-        (lo, hi) = (hi, lo);
-        (int Sum, int Max) Fold(IEnumerable<int> xs)
-        {
-            int sum = 0,
-                max = int.MinValue;
-            foreach (var x in xs)
+            string size = length switch
             {
-                sum += x;
-                max = Math.Max(max, x);
-            }
-            return (sum, max);
+                < 12 => "short",
+                < 20 => "medium",
+                _ => "long",
+            };
+            string shape = primes is [2, 3, .., var last] ? "to " + last : "none";
+            var (lo, hi) = (primes[0], primes[^1]);
+            (lo, hi) = (hi, lo);
+            return (size, shape, lo, hi);
         }
 
         // Lifted nullable arithmetic.
-        int? maybe = seed.Length,
-            none = null;
-        int? lifted = (maybe + none) ?? (maybe * 2);
+        static int? Nullables(int length)
+        {
+            int? maybe = length,
+                none = null;
+            return (maybe + none) ?? (maybe * 2);
+        }
 
-        // An iterator that captures, and asynchronous functions that await completed work and a fault.
-        // iterator begins
-        IEnumerable<int> Down(int count)
+        // An iterator that captures, folded by a function that gives out a tuple.
+        static ((int Sum, int Max) Folded, string Down) Iterator(int calls, int dots)
         {
-            for (int i = count; i > 0; i--)
-                yield return i + calls;
-        }
-        // iterator ends
-        var folded = Fold(Down(dots + 3));
-        // async begins
-        static async Task<int> Sum(int x, int y)
-        {
-            int a = await Task.FromResult(x);
-            int b = await Task.FromResult(y);
-            return a + b;
-        }
-        static async ValueTask<string> Guarded(string text)
-        {
-            try
+            // iterator begins
+            IEnumerable<int> Down(int count)
             {
-                await Task.FromException(new InvalidOperationException(text));
-                return "no fault";
+                for (int i = count; i > 0; i--)
+                    yield return i + calls;
             }
-            catch (InvalidOperationException e)
+            // iterator ends
+            (int Sum, int Max) Fold(IEnumerable<int> xs)
             {
-                return "fault " + e.Message;
+                int sum = 0,
+                    max = int.MinValue;
+                foreach (var x in xs)
+                {
+                    sum += x;
+                    max = Math.Max(max, x);
+                }
+                return (sum, max);
             }
+            return (Fold(Down(dots + 3)), string.Join(" ", Down(2)));
         }
-        // async ends
-        var sumTask = Sum(lo, hi);
-        var guardedTask = Guarded(seed[..3]);
-        string sumText = sumTask.IsCompleted ? sumTask.Result.ToString() : "pending";
-        string guardedText = guardedTask.IsCompleted ? guardedTask.Result : "pending";
+
+        // Asynchronous functions that await completed work and a fault.
+        static (string Sum, string Guarded) Awaits(int lo, int hi, string seed)
+        {
+            // async begins
+            static async Task<int> Sum(int x, int y)
+            {
+                int a = await Task.FromResult(x);
+                int b = await Task.FromResult(y);
+                return a + b;
+            }
+            static async ValueTask<string> Guarded(string text)
+            {
+                try
+                {
+                    await Task.FromException(new InvalidOperationException(text));
+                    return "no fault";
+                }
+                catch (InvalidOperationException e)
+                {
+                    return "fault " + e.Message;
+                }
+            }
+            // async ends
+            var sumTask = Sum(lo, hi);
+            var guardedTask = Guarded(seed[..3]);
+            return (
+                sumTask.IsCompleted ? sumTask.Result.ToString() : "pending",
+                guardedTask.IsCompleted ? guardedTask.Result : "pending"
+            );
+        }
 #pragma warning restore RS0030
 
         return $"{fromClosures} {calls} | {string.Join(",", picked)} | {string.Join(",", cases)} {hasSeven}"
             + $" | {point.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {copy.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {bumps}"
             + $" | {list[0]} {list.Count} {counts.Count} {dots} | {string.Join(" ", heard)} | {caught} {finallies}"
-            + $" | {size} {shape} {lo}-{hi} {folded} | {lifted} | {string.Join(" ", Down(2))} | {sumText} {guardedText}";
+            + $" | {size} {shape} {lo}-{hi} {folded} | {lifted} | {down} | {sumText} {guardedText}";
         // corpus ends
     }
 }

@@ -404,6 +404,8 @@ public sealed partial class GPUParticleSystem
         cam.CullingMask = 1 << (smeLayer & 31);
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.ClearColor = new Color(0f, 0f, 0f, 0f);
+        // Its picture is the surface's positions: the screen's effects (tint, bloom, grading) would change them.
+        go.AddComponent<PipelineCameraData>().m_RenderPostProcessing = false;
         skinnedMeshEmitterCam = cam;
         skinnedMeshEmitterCamTransform = t;
     }

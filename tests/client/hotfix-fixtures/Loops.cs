@@ -116,6 +116,27 @@ public static class Loops
         return p.X * 3 + p.Y + other.A.X + line.B.Y;
     }
 
+    /// <summary>Structs with and without references swapped through a third local, in turn.</summary>
+    public static string Swaps(int steps)
+    {
+        var a = new Named { Name = "a", Count = 1 };
+        var b = new Named { Name = "b", Count = 2 };
+        var u = new Vec(1, 2);
+        var v = new Vec(3, 4);
+        for (int i = 0; i < steps; i++)
+        {
+            var t = a;
+            a = b;
+            b = t;
+            var w = u;
+            u = v;
+            v = w;
+            a.Count += i;
+            u.X += a.Count;
+        }
+        return a.Name + b.Name + a.Count + b.Count + u.X + v.X + u.Y + v.Y;
+    }
+
     public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
     /// <summary>Structs made, copied and read in a loop.</summary>

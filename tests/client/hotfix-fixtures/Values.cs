@@ -28,6 +28,13 @@ public struct Line
     public Vec B;
 }
 
+/// <summary>A struct that holds a reference: copied through its type, never as bytes.</summary>
+public struct Named
+{
+    public string Name;
+    public int Count;
+}
+
 /// <summary>A field of every kind that the interpreter's stack holds.</summary>
 public struct Kinds
 {

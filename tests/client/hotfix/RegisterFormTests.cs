@@ -113,6 +113,13 @@ public sealed unsafe class RegisterFormTests
             [],
             null
         ),
+        ["structs with and without references swapped"] = (
+            typeof(Loops),
+            nameof(Loops.Swaps),
+            () => [7],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
@@ -166,6 +173,33 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(compiled, inStack);
         if (handsOver is bool expected)
             Assert.Equal(expected, registers.Handovers > 0);
+    }
+
+    [Fact]
+    public void A_struct_copied_between_locals_stays_in_the_register_loop_without_garbage()
+    {
+        var (vm, body) = Patch(Interpreted.Method(typeof(Everyday), nameof(Everyday.CopyLoop)), []);
+        object? Run(int n)
+        {
+            var call = Call.Begin();
+            call.PushValueType(new Vec(1, 0.5f));
+            call.PushInt32(n);
+            vm.Execute(body, ref call, 2, 0);
+            return call.GetObject(0);
+        }
+
+        object? result = null;
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            result = Run(1000);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(Everyday.CopyLoop(new Vec(1, 0.5f), 1000), result);
+        Assert.Equal(0, vm.Handovers);
+        Assert.InRange(allocated, 0, 200);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxGame.PostProcessing;
 
 namespace VxGame.GpuParticleSystem.Tests;
 
@@ -38,6 +39,48 @@ public sealed class SkinnedEmitterTests : ParticleTest
         );
         Assert.Equal("SME", s.sme!.Name);
         Assert.Equal("SME Positions", s.skinnedMeshEmitterPositionTexture!.Name);
+        Assert.Empty(Errors);
+    }
+
+    // The position texture holds positions, not a picture: the screen's tint, bloom and grading must not reach it.
+    [Fact]
+    public void The_screen_s_effects_leave_the_skinned_surface_s_positions_as_they_are()
+    {
+        var profile = new PostProcessProfile { Name = "look" };
+        var tint = profile.AddSettings<ColorTint>();
+        tint.color.Override(new Color(1f, 0f, 0f));
+        tint.amount.Override(0.8f);
+        var grading = profile.AddSettings<ColorGrading>();
+        grading.postExposure.Override(2f);
+        var bloom = profile.AddSettings<Bloom>();
+        bloom.intensity.Override(4f);
+        bloom.threshold.Override(0.1f);
+        var volume = new SceneObject("Look").AddComponent<PostProcessVolume>();
+        volume.isGlobal = true;
+        volume.sharedProfile = profile;
+        var (body, _) = SkinnedCube.Add("Body");
+        var s = AddSystem(p =>
+        {
+            p.emitterShape = GPUParticleSystem.EmitterShape.SkinnedMeshRenderer;
+            p.skinnedMeshEmitter = body;
+            p.skinnedMeshEmitterResolution = 32;
+            p.startSpeed = new FloatCurveBundle(0f, 0f);
+            p.emissionRate = new FloatCurveBundle(3000f, 3000f);
+            p.startLifetime = new FloatCurveBundle(0.2f, 0.2f);
+        });
+
+        Step(6);
+
+        var born = Positions(s);
+        Assert.True(born.Count > 50, $"was {born.Count}, expected > 50");
+        Assert.All(
+            born,
+            p =>
+                Assert.True(
+                    MathF.Abs(p.X) < 0.55f && MathF.Abs(p.Y) < 0.55f && MathF.Abs(p.Z) < 0.55f,
+                    $"{p} is off the cube"
+                )
+        );
         Assert.Empty(Errors);
     }
 }
