@@ -13,16 +13,16 @@ namespace VxGame.Rendering.Shaders;
 /// <summary>One shader compile that happened while the game ran, as the report lists it.</summary>
 public sealed class ShaderCollectInfo
 {
-    internal string platform = "";
-    internal string keys = "";
-    internal string shadername = "";
-    internal string pass = "";
-    internal string stage = "";
-    internal string scenename = "";
-    internal string cameraName = "";
-    internal float millisecond;
-    internal int codeSize;
-    internal int globalMaximumLOD;
+    public string platform = "";
+    public string keys = "";
+    public string shadername = "";
+    public string pass = "";
+    public string stage = "";
+    public string scenename = "";
+    public string cameraName = "";
+    public float millisecond;
+    public int codeSize;
+    public int globalMaximumLOD;
 }
 
 /// <summary>
