@@ -44,7 +44,13 @@ public sealed class GuiSlot
         label.Transform.SetParent(root.Transform, false);
         RectTransform
             .Of(label)
-            .SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), -labelInset, Vector2.Zero);
+            .SetLayout(
+                Vector2.Zero,
+                Vector2.One,
+                new Vector2(0.5f, 0.5f),
+                -labelInset,
+                Vector2.Zero
+            );
         var text = label.AddComponent<Text>();
         text.RaycastTarget = false;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
