@@ -5,15 +5,19 @@ namespace VxTools.ContentBuilder;
 /// <summary>The six faces of an axis-aligned box as seeded models write it: four corners and two triangles a face.</summary>
 static class BoxFaces
 {
+    static readonly Vector3 s_Right = new(1, 0, 0);
+    static readonly Vector3 s_Up = new(0, 1, 0);
+    static readonly Vector3 s_Forward = new(0, 0, 1);
+
     // Each face: its normal and two axes across it, so that its corners go clockwise seen from outside.
     static readonly (Vector3 N, Vector3 U, Vector3 V)[] s_Faces =
     [
-        (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-        (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-        (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+        (s_Forward, -s_Right, s_Up),
+        (-s_Forward, s_Right, s_Up),
+        (s_Right, s_Forward, s_Up),
+        (-s_Right, -s_Forward, s_Up),
+        (s_Up, s_Right, s_Forward),
+        (-s_Up, s_Right, -s_Forward),
     ];
 
     /// <summary>
