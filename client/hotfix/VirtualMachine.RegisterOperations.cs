@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -43,52 +44,16 @@ public sealed unsafe partial class VirtualMachine
         if (a->Type == ValueType.Float && b->Type == ValueType.Float)
         {
             // Single precision throughout, as compiled code and the stack form keep it.
-            float x = Value.GetFloat(a),
-                y = Value.GetFloat(b);
-            float result;
-            switch (code)
-            {
-                case RCode.Add:
-                    result = x + y;
-                    break;
-                case RCode.Sub:
-                    result = x - y;
-                    break;
-                case RCode.Mul:
-                    result = x * y;
-                    break;
-                case RCode.Div:
-                    result = x / y;
-                    break;
-                default:
-                    return false;
-            }
+            if (!FloatOperation(code, Value.GetFloat(a), Value.GetFloat(b), out float result))
+                return false;
             d->Value1 = BitConverter.SingleToInt32Bits(result);
             d->Type = ValueType.Float;
             return true;
         }
         if (a->Type == ValueType.Double && b->Type == ValueType.Double)
         {
-            double x = Value.GetDouble(a),
-                y = Value.GetDouble(b);
-            double result;
-            switch (code)
-            {
-                case RCode.Add:
-                    result = x + y;
-                    break;
-                case RCode.Sub:
-                    result = x - y;
-                    break;
-                case RCode.Mul:
-                    result = x * y;
-                    break;
-                case RCode.Div:
-                    result = x / y;
-                    break;
-                default:
-                    return false;
-            }
+            if (!FloatOperation(code, Value.GetDouble(a), Value.GetDouble(b), out double result))
+                return false;
             Value.SetDouble(d, result);
             d->Type = ValueType.Double;
             return true;
@@ -141,6 +106,30 @@ public sealed unsafe partial class VirtualMachine
         Value.SetLong(d, value);
         d->Type = ValueType.Long;
         return true;
+    }
+
+    /// <summary>The four operations both float widths have; false for one they leave to the stack form.</summary>
+    static bool FloatOperation<T>(RCode code, T x, T y, out T result)
+        where T : IFloatingPointIeee754<T>
+    {
+        switch (code)
+        {
+            case RCode.Add:
+                result = x + y;
+                return true;
+            case RCode.Sub:
+                result = x - y;
+                return true;
+            case RCode.Mul:
+                result = x * y;
+                return true;
+            case RCode.Div:
+                result = x / y;
+                return true;
+            default:
+                result = T.Zero;
+                return false;
+        }
     }
 
     /// <summary>A comparison of two doubles or two longs: 1 or 0; -1 for what the stack form must do.</summary>

@@ -25,7 +25,7 @@ public partial class BaseViewObject : AbstractViewObject
     private static Dictionary<MeshRenderer, ShadowCastingMode>? m_TempOffSSCRenderers;
 
     /// <summary>The scene object; a placeholder cube after a failed asynchronous load.</summary>
-    public SceneObject? GameObject;
+    internal SceneObject? GameObject;
 
     private bool selfCreateGo = true;
     private bool m_NeedLuaCallback;

@@ -30,7 +30,7 @@ public sealed class SoundEngineOptions
     public int MaxVoices = 64;
 
     /// <summary>The language whose media localised sounds and external files play.</summary>
-    public string Language = "English(US)";
+    internal string Language = "English(US)";
 
     /// <summary>The bytes of a bank by its name, or null when there is none.</summary>
     public Func<string, byte[]?>? ReadBank;

@@ -83,35 +83,19 @@ public sealed partial class CommandList
 
     void ReplayInstanced(GL gl, in Command c, Action<GpuProgram> setPassUniforms)
     {
-        if (!EngineObject.IsAlive(c.Mesh) || !EngineObject.IsAlive(c.Material))
-            return;
-        var gpu = c.Mesh!.Prepare();
-        if (gpu == null)
-            return;
-        var (first, count) = c.Mesh.SubMeshRange(c.SubMesh);
-        if (count == 0)
+        if (!Drawable(c, out var gpu, out int first, out int count))
             return;
         var set = m_InstanceSets[(int)((long)c.Record >> 32)];
         int instances = (int)(uint)((long)c.Record & 0xFFFFFFFF);
         var material = c.Material!;
         bool blended = material.RenderQueue >= Material.SortedQueue;
-        var program = material.Shader.ProgramFor(c.Pass, material);
-        gl.UseProgram(program.Handle);
-        setPassUniforms(program);
-        material.Apply(program);
-        c.Block?.Apply(program);
+        var program = UseMaterial(gl, material, c, setPassUniforms);
         program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
         program.Set(program.ReceiveShadowsLocation, 1f);
         program.SetPerObjectReceiver(0);
         if (blended)
         {
-            gl.Enable(EnableCap.Blend);
-            gl.BlendFuncSeparate(
-                BlendingFactor.SrcAlpha,
-                BlendingFactor.OneMinusSrcAlpha,
-                BlendingFactor.One,
-                BlendingFactor.OneMinusSrcAlpha
-            );
+            Blend(gl);
             gl.DepthMask(false);
             gl.Disable(EnableCap.CullFace);
             if (material.HasRenderState)

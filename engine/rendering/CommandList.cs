@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Silk.NET.OpenGL;
 
@@ -290,20 +291,10 @@ public sealed partial class CommandList : IDisposable
                 case Op.FullScreen:
                     if (!EngineObject.IsAlive(c.Material))
                         break;
-                    var program = c.Material!.Shader.ProgramFor(c.Pass, c.Material);
-                    gl.UseProgram(program.Handle);
-                    setPassUniforms(program);
-                    c.Material.Apply(program);
-                    c.Block?.Apply(program);
+                    UseMaterial(gl, c.Material!, c, setPassUniforms);
                     gl.Disable(EnableCap.DepthTest);
                     gl.Disable(EnableCap.CullFace);
-                    gl.Enable(EnableCap.Blend);
-                    gl.BlendFuncSeparate(
-                        BlendingFactor.SrcAlpha,
-                        BlendingFactor.OneMinusSrcAlpha,
-                        BlendingFactor.One,
-                        BlendingFactor.OneMinusSrcAlpha
-                    );
+                    Blend(gl);
                     gl.BindVertexArray(emptyVao);
                     gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
                     GpuMesh.DrawCalls++;
@@ -317,23 +308,13 @@ public sealed partial class CommandList : IDisposable
 
     static void ReplayRuns(GL gl, in Command c, Action<GpuProgram> setPassUniforms)
     {
-        if (!EngineObject.IsAlive(c.Mesh) || !EngineObject.IsAlive(c.Material))
-            return;
-        var gpu = c.Mesh!.Prepare();
-        if (gpu == null)
-            return;
-        var (first, count) = c.Mesh.SubMeshRange(c.SubMesh);
-        if (count == 0)
+        if (!Drawable(c, out var gpu, out int first, out int count))
             return;
         int n = BatchGroup.GatherRuns(c.Record);
         if (n == 0)
             return;
         var material = c.Material!;
-        var program = material.Shader.ProgramFor(c.Pass, material);
-        gl.UseProgram(program.Handle);
-        setPassUniforms(program);
-        material.Apply(program);
-        c.Block?.Apply(program);
+        var program = UseMaterial(gl, material, c, setPassUniforms);
         program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
         program.Set(program.ReceiveShadowsLocation, 1f);
         program.SetPerObjectReceiver(0);
@@ -346,21 +327,11 @@ public sealed partial class CommandList : IDisposable
 
     static void ReplayDraw(GL gl, in Command c, Action<GpuProgram> setPassUniforms)
     {
-        if (!EngineObject.IsAlive(c.Mesh) || !EngineObject.IsAlive(c.Material))
-            return;
-        var gpu = c.Mesh!.Prepare();
-        if (gpu == null)
-            return;
-        var (first, count) = c.Mesh.SubMeshRange(c.SubMesh);
-        if (count == 0)
+        if (!Drawable(c, out var gpu, out int first, out int count))
             return;
         var material = c.Material!;
         bool blended = material.RenderQueue >= Material.SortedQueue;
-        var program = material.Shader.ProgramFor(c.Pass, material);
-        gl.UseProgram(program.Handle);
-        setPassUniforms(program);
-        material.Apply(program);
-        c.Block?.Apply(program);
+        var program = UseMaterial(gl, material, c, setPassUniforms);
         Matrix4x4.Invert(c.Matrix, out var inverse);
         program.SetInstanced(false);
         program.SetObject(c.Matrix, Matrix4x4.Transpose(inverse));
@@ -368,13 +339,7 @@ public sealed partial class CommandList : IDisposable
         program.SetPerObjectReceiver(0);
         if (blended)
         {
-            gl.Enable(EnableCap.Blend);
-            gl.BlendFuncSeparate(
-                BlendingFactor.SrcAlpha,
-                BlendingFactor.OneMinusSrcAlpha,
-                BlendingFactor.One,
-                BlendingFactor.OneMinusSrcAlpha
-            );
+            Blend(gl);
             gl.DepthMask(false);
         }
         gpu.Draw(first, count);
@@ -383,5 +348,52 @@ public sealed partial class CommandList : IDisposable
             gl.DepthMask(true);
             gl.Disable(EnableCap.Blend);
         }
+    }
+
+    /// <summary>The command's uploaded mesh and its sub-mesh's range; false when its mesh or material is gone or the range is empty.</summary>
+    static bool Drawable(
+        in Command c,
+        [NotNullWhen(true)] out GpuMesh? gpu,
+        out int first,
+        out int count
+    )
+    {
+        gpu = null;
+        first = count = 0;
+        if (!EngineObject.IsAlive(c.Mesh) || !EngineObject.IsAlive(c.Material))
+            return false;
+        gpu = c.Mesh!.Prepare();
+        if (gpu == null)
+            return false;
+        (first, count) = c.Mesh.SubMeshRange(c.SubMesh);
+        return count > 0;
+    }
+
+    /// <summary>Binds the material's program for the command's pass with the pass's uniforms, the material and the command's block.</summary>
+    static GpuProgram UseMaterial(
+        GL gl,
+        Material material,
+        in Command c,
+        Action<GpuProgram> setPassUniforms
+    )
+    {
+        var program = material.Shader.ProgramFor(c.Pass, material);
+        gl.UseProgram(program.Handle);
+        setPassUniforms(program);
+        material.Apply(program);
+        c.Block?.Apply(program);
+        return program;
+    }
+
+    /// <summary>Straight alpha over what is drawn, the alpha channel kept as coverage.</summary>
+    static void Blend(GL gl)
+    {
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFuncSeparate(
+            BlendingFactor.SrcAlpha,
+            BlendingFactor.OneMinusSrcAlpha,
+            BlendingFactor.One,
+            BlendingFactor.OneMinusSrcAlpha
+        );
     }
 }

@@ -328,28 +328,9 @@ public sealed unsafe partial class DepthPyramid
     static uint BuildKernel(GL gl)
     {
         var file = Path.Combine(Shader.Folder, "depth-pyramid.comp");
-        uint shader = gl.CreateShader(ShaderType.ComputeShader);
-        gl.ShaderSource(shader, File.ReadAllText(file));
-        gl.CompileShader(shader);
-        gl.GetShader(shader, ShaderParameterName.CompileStatus, out int compiled);
-        if (compiled == 0)
-        {
-            string log = gl.GetShaderInfoLog(shader).Trim();
-            gl.DeleteShader(shader);
-            throw new InvalidOperationException($"{file}: {log}");
-        }
-        uint program = gl.CreateProgram();
-        gl.AttachShader(program, shader);
-        gl.LinkProgram(program);
-        gl.DetachShader(program, shader);
-        gl.DeleteShader(shader);
-        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
-        if (linked == 0)
-        {
-            string log = gl.GetProgramInfoLog(program).Trim();
-            gl.DeleteProgram(program);
-            throw new InvalidOperationException($"{file}: link failed: {log}");
-        }
+        uint program = GpuProgram.LinkCompute(gl, File.ReadAllText(file), out var failure);
+        if (program == 0)
+            throw new InvalidOperationException($"{file}: {failure}");
         return program;
     }
 

@@ -267,6 +267,35 @@ internal sealed partial class GpuProgram : IDisposable
         }
     }
 
+    /// <summary>Compiles and links one compute stage; 0 and what the compiler or linker said on failure.</summary>
+    internal static uint LinkCompute(GL gl, string source, out string failure)
+    {
+        failure = "";
+        var shader = gl.CreateShader(ShaderType.ComputeShader);
+        gl.ShaderSource(shader, source);
+        gl.CompileShader(shader);
+        gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
+        if (ok == 0)
+        {
+            failure = $"compile failed: {gl.GetShaderInfoLog(shader).Trim()}";
+            gl.DeleteShader(shader);
+            return 0;
+        }
+        var program = gl.CreateProgram();
+        gl.AttachShader(program, shader);
+        gl.LinkProgram(program);
+        gl.DetachShader(program, shader);
+        gl.DeleteShader(shader);
+        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
+        if (linked == 0)
+        {
+            failure = $"link failed: {gl.GetProgramInfoLog(program).Trim()}";
+            gl.DeleteProgram(program);
+            return 0;
+        }
+        return program;
+    }
+
     static uint CompileStage(ShaderType type, string source, string file, ref string error)
     {
         var gl = Graphics.Gl;

@@ -231,28 +231,9 @@ internal sealed class SkinningProgram
     {
         var gl = Graphics.Gl;
         var file = Path.Combine(Shader.Folder, "skin.comp");
-        var shader = gl.CreateShader(ShaderType.ComputeShader);
-        gl.ShaderSource(shader, File.ReadAllText(file));
-        gl.CompileShader(shader);
-        gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
-        if (ok == 0)
-        {
-            var log = gl.GetShaderInfoLog(shader).Trim();
-            gl.DeleteShader(shader);
-            throw new InvalidOperationException($"{file}: compile failed: {log}");
-        }
-        var program = gl.CreateProgram();
-        gl.AttachShader(program, shader);
-        gl.LinkProgram(program);
-        gl.DetachShader(program, shader);
-        gl.DeleteShader(shader);
-        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
-        if (linked == 0)
-        {
-            var log = gl.GetProgramInfoLog(program).Trim();
-            gl.DeleteProgram(program);
-            throw new InvalidOperationException($"{file}: link failed: {log}");
-        }
+        var program = GpuProgram.LinkCompute(gl, File.ReadAllText(file), out var failure);
+        if (program == 0)
+            throw new InvalidOperationException($"{file}: {failure}");
         return new SkinningProgram(program);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using ViDizurevoz.App.Tests;
 using VxEngine;
 using VxEngine.Canvas;
@@ -14,7 +13,6 @@ namespace VxHost.Tests;
 /// </summary>
 public sealed class PublishedRunTests : IDisposable
 {
-    const string WelcomeScript = "lua/sample/welcome.lua";
     const string PatchedLine = "Welcome to the patched build";
 
     readonly string m_Folder = Path.Combine(
@@ -31,66 +29,17 @@ public sealed class PublishedRunTests : IDisposable
         catch (DirectoryNotFoundException) { }
     }
 
-    /// <summary>The cooked sample with one script changed: its data package written anew, the rest copied.</summary>
-    static void WriteNewBuild(string baseFolder, string target, string script, string text)
-    {
-        foreach (var file in Directory.GetFiles(Path.Combine(baseFolder, "languages")))
-        {
-            Directory.CreateDirectory(Path.Combine(target, "languages"));
-            File.Copy(file, Path.Combine(target, "languages", Path.GetFileName(file)));
-        }
-        var from = Path.Combine(baseFolder, "datas", "data");
-        var index = PackageIndex.Read(from + PackageIndex.IndexExtension);
-        Directory.CreateDirectory(Path.Combine(target, "datas"));
-        using var package = new VxPackage();
-        Assert.True(package.InitializeWriteFromPath(Path.Combine(target, "datas", "data")));
-        foreach (var entry in index.Entries)
-        {
-            Assert.True(
-                entry.Path == script
-                    ? package.UpdateFile(entry.Path, Encoding.UTF8.GetBytes(text))
-                    : package.UpdateFile(
-                        entry.Path,
-                        from + PackageIndex.DataExtension,
-                        entry.Offset,
-                        (int)entry.Size,
-                        true
-                    )
-            );
-        }
-        Assert.True(package.FinalizeWrite());
-    }
-
     [Fact]
     public void A_published_build_patches_itself_from_the_server_and_enters_the_game_with_the_new_script()
     {
-        var cooked = Path.Combine(Repository.Root, "build", "content");
         var published = Path.Combine(m_Folder, "publish");
-        var served = Path.Combine(published, "server");
-        Directory.CreateDirectory(served);
-        using var server = new ContentServer(served, Path.Combine(m_Folder, "nginx"));
-
-        var build = Path.Combine(m_Folder, "new");
-        WriteNewBuild(
-            cooked,
-            build,
-            WelcomeScript,
-            $"local Welcome = {{ text = \"{PatchedLine}\" }}\n"
-                + "function Welcome.Start() print(\"[sample] \" .. Welcome.text) end\n"
-                + "return Welcome\n"
+        using var server = PublishedSample.Serve(m_Folder);
+        var publisher = PublishedSample.Publish(
+            Path.Combine(Repository.Root, "build", "content"),
+            m_Folder,
+            server,
+            PatchedLine
         );
-        var publisher = new Publisher(
-            new PublishOptions
-            {
-                BaseFolder = cooked,
-                NewFolder = build,
-                Output = published,
-                Url = server.Url,
-                KeyFile = Path.Combine(m_Folder, "key.der"),
-            },
-            TextWriter.Null
-        );
-        publisher.Publish();
         Assert.Equal(1, publisher.Changed["patch"]);
 
         var scenario = Repository.WriteScenario(

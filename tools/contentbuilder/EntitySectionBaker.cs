@@ -188,39 +188,7 @@ public static class EntitySectionBaker
         var rest = new List<float>();
         var uv = new List<Vector2>();
         var indices = new List<ushort>();
-        Vector3 x = Vector3.UnitX,
-            up = new(0, 1, 0),
-            z = Vector3.UnitZ;
-        (Vector3 N, Vector3 U, Vector3 V)[] faces =
-        [
-            (z, -x, up),
-            (-z, x, up),
-            (x, z, up),
-            (-x, -z, up),
-            (up, x, z),
-            (-up, x, -z),
-        ];
-        foreach (var (n, u, v) in faces)
-        {
-            int first = uv.Count;
-            for (int k = 0; k < 4; k++)
-            {
-                float su = (k == 1 || k == 2) ? 1f : -1f,
-                    sv = k >= 2 ? 1f : -1f;
-                var p = centre + (n + u * su + v * sv) * half;
-                rest.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
-                uv.Add(new Vector2((su + 1f) * 0.5f, (sv + 1f) * 0.5f));
-            }
-            // Corners 0 (-u -v), 1 (+u -v), 2 (+u +v), 3 (-u +v): clockwise seen from outside.
-            indices.AddRange([
-                (ushort)first,
-                (ushort)(first + 1),
-                (ushort)(first + 2),
-                (ushort)first,
-                (ushort)(first + 2),
-                (ushort)(first + 3),
-            ]);
-        }
+        BoxFaces.Add(centre, half, rest, uv, indices);
         return new MeshStreamAssets.MeshStreamData
         {
             Name = section.Name,

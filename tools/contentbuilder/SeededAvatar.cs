@@ -650,42 +650,10 @@ public static class SeededAvatar
     )
     {
         uint bone = (uint)BoneIndex(box.Bone);
-        // Each face: its normal and two axes across it, so that its corners go clockwise seen from outside.
-        Vector3 x = Vector3.UnitX,
-            up = new(0, 1, 0),
-            z = Vector3.UnitZ;
-        (Vector3 N, Vector3 U, Vector3 V)[] faces =
-        [
-            (z, -x, up),
-            (-z, x, up),
-            (x, z, up),
-            (-x, -z, up),
-            (up, x, z),
-            (-up, x, -z),
-        ];
-        foreach (var (n, u, v) in faces)
-        {
-            int first = uv.Count;
-            for (int k = 0; k < 4; k++)
-            {
-                float su = (k == 1 || k == 2) ? 1f : -1f,
-                    sv = k >= 2 ? 1f : -1f;
-                var p = box.Center + (n + u * su + v * sv) * box.Half;
-                rest.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
-                uv.Add(new Vector2((su + 1f) * 0.5f, (sv + 1f) * 0.5f));
-                skin.Add(new Skin { W0 = 1f, B0 = bone });
-            }
-            // Corners 0 (-u -v), 1 (+u -v), 2 (+u +v), 3 (-u +v); u × v points along -n, so this order is clockwise
-            // seen from outside.
-            ix.AddRange([
-                (ushort)first,
-                (ushort)(first + 1),
-                (ushort)(first + 2),
-                (ushort)first,
-                (ushort)(first + 2),
-                (ushort)(first + 3),
-            ]);
-        }
+        int first = uv.Count;
+        BoxFaces.Add(box.Center, box.Half, rest, uv, ix);
+        for (int i = first; i < uv.Count; i++)
+            skin.Add(new Skin { W0 = 1f, B0 = bone });
     }
 
     /// <summary>A part's texture: its colour with a lighter band and a seeded speckle, BC1 with every level.</summary>

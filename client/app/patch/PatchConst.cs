@@ -50,14 +50,14 @@ public static partial class PatchUtil
 /// <summary>A question of the patch system to the player: one button (<see cref="ButtonType"/> 1) or two (0).</summary>
 public class PatchDialogInfo
 {
-    public int ButtonType;
-    public string Message;
+    internal int ButtonType;
+    internal string Message;
 
     /// <summary>Empty: the dialog's own caption.</summary>
-    public string TextButtonOK;
-    public string TextButtonCancel;
-    public Action? OnUserConfirmOK;
-    public Action? OnUserConfirmCancel;
+    internal string TextButtonOK;
+    internal string TextButtonCancel;
+    internal Action? OnUserConfirmOK;
+    internal Action? OnUserConfirmCancel;
 
     public PatchDialogInfo(
         string message,
@@ -76,7 +76,7 @@ public class PatchDialogInfo
 /// <summary>A question that also carries the size to download, in KB.</summary>
 public class PatchDialogInfo_DownloadFiles : PatchDialogInfo
 {
-    public float TotalSizeNeedDownload;
+    internal float TotalSizeNeedDownload;
 
     public PatchDialogInfo_DownloadFiles(
         string message,

@@ -14,14 +14,14 @@ public abstract class PatchDataInfo
 {
     public string DownloadTempFolderName = "";
     public string PatchDownloadUrlRoot = "";
-    public string TargetPackageFilePath = "";
-    public byte[]? RemoteFileInfoBytes;
+    internal string TargetPackageFilePath = "";
+    internal byte[]? RemoteFileInfoBytes;
 
     /// <summary>The detached signature of <see cref="RemoteFileInfoBytes"/>.</summary>
-    public byte[]? RemoteFileInfoSignature;
-    public string RemoteURL = "";
+    internal byte[]? RemoteFileInfoSignature;
+    internal string RemoteURL = "";
     public Dictionary<string, PatchFileInfo>? LocalFilesInfo;
-    public Dictionary<string, PatchFileInfo>? BaseFilesInfo;
+    internal Dictionary<string, PatchFileInfo>? BaseFilesInfo;
     public Dictionary<string, PatchFileInfo>? RemoteFilesInfo;
     public List<PatchDownloadItem> PatchList = new();
     public List<PatchDownloadGroup> DownloadingList = new();
@@ -228,9 +228,9 @@ public sealed class PatchDownloadGroup
     public const long MaxSize = int.MaxValue;
 
     public int TempIndex;
-    public int RemotePackageIndex;
+    internal int RemotePackageIndex;
     public ulong BufferOffset;
-    public string LocalSavePath;
+    internal string LocalSavePath;
     public string Url;
 
     /// <summary>The sum of its files' sizes, in bytes (64-bit: a run can pass 2 GiB before it is split).</summary>

@@ -11,7 +11,7 @@ namespace ViDizurevoz.PatchManagement.PatchState;
 /// </summary>
 public sealed class PatchDownloadFile : PatchStateBase
 {
-    public int MaxDownloadCountLimit = 50;
+    internal int MaxDownloadCountLimit = 50;
     private bool m_DownloadCompleted;
     private DownloadGroup? m_DownloadGroup;
     private float m_TimeStartDownload;

@@ -29,16 +29,16 @@ public abstract class PatchStateBase
         Max = 17,
     }
 
-    public bool NetworkRequired;
-    public bool NeedCarrierNetworkTips;
+    internal bool NetworkRequired;
+    internal bool NeedCarrierNetworkTips;
 
     /// <summary>The stage text shown while the state runs.</summary>
-    public string CurrentStageName = "";
-    public PatchState CurrentState;
-    public PatchState NextState;
+    internal string CurrentStageName = "";
+    internal PatchState CurrentState;
+    internal PatchState NextState;
 
     /// <summary>The least time in seconds that the state shows before it may move on.</summary>
-    public float MinSecondsDelay = 1.0f;
+    internal float MinSecondsDelay = 1.0f;
     protected float m_WaitForSeconds;
 
     public static long s_TotalNeedDownlodSize;

@@ -128,8 +128,8 @@ public sealed class ShaderPreload : PatchPreloadInfo
         public List<VariantInfo> variants { get; set; } = new();
     }
 
-    public List<string> keys = new();
-    public bool supportsFramebufferFetch;
+    internal List<string> keys = new();
+    internal bool supportsFramebufferFetch;
     private VariantList? m_Asset;
     private int m_WarmupIndex = -1;
     private VariantInfo? m_VariantInfo;
@@ -138,7 +138,7 @@ public sealed class ShaderPreload : PatchPreloadInfo
     private bool m_InfoNull = true;
 
     /// <summary>The shader names compiled so far, in order.</summary>
-    public readonly List<string> Compiled = new();
+    internal readonly List<string> Compiled = new();
 
     public override void Init()
     {

@@ -40,9 +40,9 @@ public readonly struct SpinLockHolder : IDisposable
 public class SwapContainer<T>
     where T : new()
 {
-    public T In = new();
-    public T Out = new();
-    public readonly SimpleSpinLock Lock = new();
+    internal T In = new();
+    internal T Out = new();
+    internal readonly SimpleSpinLock Lock = new();
 
     public void Swap()
     {

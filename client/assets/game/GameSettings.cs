@@ -14,9 +14,9 @@ public sealed class GameSettings
 
     private static GameSettings? s_Instance;
 
-    public int UIRenderDataIndex;
-    public int BaseCustomAvatarParamConfigPath;
-    public int CustomApplyParamPath;
+    internal int UIRenderDataIndex;
+    internal int BaseCustomAvatarParamConfigPath;
+    internal int CustomApplyParamPath;
 
     private GameSettings() => LoadSettingInfo();
 

@@ -20,7 +20,7 @@ public sealed class PackagesProxy
 
     public Func<int>? GetRestPSOCount;
     public StartWarmup? StartWarmupPSO;
-    public CountWarmup? GetPSOCount;
+    internal CountWarmup? GetPSOCount;
     public Action? FinishPSOWarmup;
 
     private IStreamingGameObjectManager? m_StreamingGameObjectManger;

@@ -393,24 +393,24 @@ public static class BitScan
 /// <summary>Subpage statistics of the allocator, for the diagnostics snapshot.</summary>
 public sealed class ChunkInfo
 {
-    public int[] subpageSize = [];
-    public int[] subpageElementCount = [];
-    public int[][] subpageCountAll = [];
-    public int[][] subpageAllocated = [];
-    public int[][] subpageRest = [];
+    internal int[] subpageSize = [];
+    internal int[] subpageElementCount = [];
+    internal int[][] subpageCountAll = [];
+    internal int[][] subpageAllocated = [];
+    internal int[][] subpageRest = [];
 }
 
 /// <summary>The geometry of the asset pool memory as the configuration states it; the allocator uses the same numbers as constants.</summary>
 [Serializable]
 public sealed class AssetPoolConfig
 {
-    public int ASSET_POOL_SIZE = 1024;
-    public int[] SUBPAGE_SIZE = [1, 2, 4, 8, 16];
-    public int[] SUBPAGE_ELEMENT_COUNT = [1024, 256, 128, 32, 16];
-    public int DEPTH = 7;
-    public int PAGE_SHIFT = 6;
-    public int PAGE_SIZE = 64;
-    public int PAGE_COUNT_PER_CHUNK = 128;
-    public int CHUNK_SIZE = 448;
-    public int BYTEMAP_COUNT = 256;
+    internal int ASSET_POOL_SIZE = 1024;
+    internal int[] SUBPAGE_SIZE = [1, 2, 4, 8, 16];
+    internal int[] SUBPAGE_ELEMENT_COUNT = [1024, 256, 128, 32, 16];
+    internal int DEPTH = 7;
+    internal int PAGE_SHIFT = 6;
+    internal int PAGE_SIZE = 64;
+    internal int PAGE_COUNT_PER_CHUNK = 128;
+    internal int CHUNK_SIZE = 448;
+    internal int BYTEMAP_COUNT = 256;
 }

@@ -13,16 +13,16 @@ public sealed class PreloadAssetQueue
     /// <summary>One preloaded resource.</summary>
     public sealed class AssetPreload
     {
-        public ResourceId resource;
+        internal ResourceId resource;
 
         /// <summary>Game time in whole seconds from which the entry may be released; unbounded while loading or pinned.</summary>
-        public int timeout;
-        public EngineObject? asset;
-        public int instanceCount;
-        public int delayTime;
-        public bool isClear;
-        public bool isJobDone;
-        public bool isPin;
+        internal int timeout;
+        internal EngineObject? asset;
+        internal int instanceCount;
+        internal int delayTime;
+        internal bool isClear;
+        internal bool isJobDone;
+        internal bool isPin;
     }
 
     private static readonly Comparison<AssetPreload> s_FallingTimeout = (a, b) =>

@@ -8,23 +8,23 @@ namespace ViDizurevoz.Resource;
 [Serializable]
 public sealed class ResourceSystemConfig
 {
-    public int[] CHANNEL_LOADASSET_MAX = [150, 150];
-    public int[] CHANNEL_ASHCAN_MAX = [0, 0];
+    internal int[] CHANNEL_LOADASSET_MAX = [150, 150];
+    internal int[] CHANNEL_ASHCAN_MAX = [0, 0];
     public int[] CALLBACK_TIME = [int.MaxValue, 30000];
-    public int UNLOAD_TIME = 10000;
-    public int UNLOAD_WAIT_TIME = 5;
-    public int ASSET_MAPPING_CAPACITY = 1024;
-    public int SUBASSET_MAPPING_CAPACITY = 64;
-    public int OBJECTREF_MAPPING_CAPACITY = 8096;
-    public int LOADTASK_MAPPING_CAPACITY = 8096;
-    public int LOADTASK_QUEUE_CAPACITY = 128;
-    public int CALLBACK_QUEUE_CAPACITY = 64;
-    public int UNLOADASSET_QUEUE_CAPACITY = 128;
-    public int ASSETOBJECT_POOL_CAPACITY = 1024;
-    public int LOADTASK_POOL_CAPACITY = 2048;
-    public int SUBASSET_POOL_CAPACITY = 1024;
-    public int TYPE_CAPACITY = 256;
-    public AssetPoolConfig assetPoolConfig = new();
+    internal int UNLOAD_TIME = 10000;
+    internal int UNLOAD_WAIT_TIME = 5;
+    internal int ASSET_MAPPING_CAPACITY = 1024;
+    internal int SUBASSET_MAPPING_CAPACITY = 64;
+    internal int OBJECTREF_MAPPING_CAPACITY = 8096;
+    internal int LOADTASK_MAPPING_CAPACITY = 8096;
+    internal int LOADTASK_QUEUE_CAPACITY = 128;
+    internal int CALLBACK_QUEUE_CAPACITY = 64;
+    internal int UNLOADASSET_QUEUE_CAPACITY = 128;
+    internal int ASSETOBJECT_POOL_CAPACITY = 1024;
+    internal int LOADTASK_POOL_CAPACITY = 2048;
+    internal int SUBASSET_POOL_CAPACITY = 1024;
+    internal int TYPE_CAPACITY = 256;
+    internal AssetPoolConfig assetPoolConfig = new();
 
     public void ChangeUnloadTime(int time) => UNLOAD_TIME = time;
 
@@ -58,18 +58,18 @@ public sealed class WatchingResourceInfo
     public int loadAssetTask;
     public int pool;
     public int AssetPoolChunk;
-    public int[] loadAssetTaskPerChannels = [];
-    public int[] loadTaskQueuePerChannels = [];
+    internal int[] loadAssetTaskPerChannels = [];
+    internal int[] loadTaskQueuePerChannels = [];
     public int[] unloadAssetQueuePerChannels = [];
-    public int[] CallbackTime = [];
-    public int[] callbackQueuePerChannels = [];
+    internal int[] CallbackTime = [];
+    internal int[] callbackQueuePerChannels = [];
     public int assetObjectPoolCount;
     public int subAssetObjectPoolCount;
     public int loadTaskPoolCount;
     public int loadAssetTaskPoolCount;
-    public int[] subpageSize = [];
-    public int[] subpageElementCount = [];
-    public int[][] subpageCountAll = [];
-    public int[][] subpageAllocated = [];
-    public int[][] subpageRest = [];
+    internal int[] subpageSize = [];
+    internal int[] subpageElementCount = [];
+    internal int[][] subpageCountAll = [];
+    internal int[][] subpageAllocated = [];
+    internal int[][] subpageRest = [];
 }

@@ -96,10 +96,10 @@ public sealed class TypeMap
 /// <summary>One load in flight through the proxy, shared by every task of its resource that arrives while it runs.</summary>
 public sealed class LoadAssetTask
 {
-    public ResourceId resource;
-    public int priority = 100000;
-    public AssetLoadOperation? request;
-    public readonly List<int> taskList = new(3);
+    internal ResourceId resource;
+    internal int priority = 100000;
+    internal AssetLoadOperation? request;
+    internal readonly List<int> taskList = new(3);
 
     /// <summary>The record that counted this load was unloaded while it ran; whoever stores its result counts it again.</summary>
     internal bool recordGone;

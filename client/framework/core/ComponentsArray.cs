@@ -31,11 +31,11 @@ public sealed class ComponentsArray<T>
 {
     public const int LIST_CAPACITY = 64;
 
-    public ExcuteHandler<T>[] array = new ExcuteHandler<T>[LIST_CAPACITY];
-    public bool isAddDirty;
-    public bool isRemoveDirty;
-    public int count;
-    public int toAddCount;
+    internal ExcuteHandler<T>[] array = new ExcuteHandler<T>[LIST_CAPACITY];
+    internal bool isAddDirty;
+    internal bool isRemoveDirty;
+    internal int count;
+    internal int toAddCount;
 
     // Prepare type → the component types that named it and are not ordered after it yet.
     private readonly Dictionary<Type, List<Type>> dependMapping = new();

@@ -6,15 +6,15 @@ namespace ViDizurevoz;
 /// <summary>What the watching mode recorded of one component at one position of a hook.</summary>
 public sealed class LifecycleComponentExcuteInfo
 {
-    public string ComponentName = "";
+    internal string ComponentName = "";
 
     /// <summary>The last call's duration in 100 ns units.</summary>
-    public long ExcuteTime;
-    public int Priority;
-    public int PrePriority;
-    public string PrepareCompontnName = "";
-    public bool ExcuteCorrect;
-    public bool Enable;
+    internal long ExcuteTime;
+    internal int Priority;
+    internal int PrePriority;
+    internal string PrepareCompontnName = "";
+    internal bool ExcuteCorrect;
+    internal bool Enable;
 }
 
 /// <summary>What the watching mode recorded of one hook.</summary>
@@ -22,14 +22,14 @@ public sealed class LifecycleMethodExcuteInfo
 {
     public const int MaxPositions = 100;
 
-    public string MethodName = "";
-    public int ComponentItemCount;
-    public int AddItemCount;
-    public int RemoveItemCount;
+    internal string MethodName = "";
+    internal int ComponentItemCount;
+    internal int AddItemCount;
+    internal int RemoveItemCount;
 
     /// <summary>The hook's total duration in 100 ns units.</summary>
-    public long ExcuteTime;
-    public readonly LifecycleComponentExcuteInfo[] ComponentExcuteInfos = CreatePositions();
+    internal long ExcuteTime;
+    internal readonly LifecycleComponentExcuteInfo[] ComponentExcuteInfos = CreatePositions();
 
     private static LifecycleComponentExcuteInfo[] CreatePositions()
     {
@@ -43,8 +43,8 @@ public sealed class LifecycleMethodExcuteInfo
 /// <summary>The watching records: per hook index, the last run and the current order.</summary>
 public sealed class LifecycleExcuteInfo
 {
-    public readonly LifecycleMethodExcuteInfo[] MethodInfoList = Create();
-    public readonly LifecycleMethodExcuteInfo[] PriorityInfoList = Create();
+    internal readonly LifecycleMethodExcuteInfo[] MethodInfoList = Create();
+    internal readonly LifecycleMethodExcuteInfo[] PriorityInfoList = Create();
 
     private static LifecycleMethodExcuteInfo[] Create()
     {

@@ -6,22 +6,22 @@ namespace ViDizurevoz.ActionEvent;
 /// </summary>
 public class ActionEventData
 {
-    public StateMachineEventData[]? Data;
+    internal StateMachineEventData[]? Data;
 
     /// <summary>One animator controller's events.</summary>
     public class StateMachineEventData
     {
         /// <summary>The controller hash, the key in the data module.</summary>
-        public int Hash;
-        public LayerEventData[] Layers = [];
+        internal int Hash;
+        internal LayerEventData[] Layers = [];
     }
 
     /// <summary>One animator layer's events.</summary>
     public class LayerEventData
     {
         /// <summary>The animator layer index, from 0 (the module's layer key minus 1).</summary>
-        public int Index;
-        public StateEventData[] States = [];
+        internal int Index;
+        internal StateEventData[] States = [];
     }
 
     /// <summary>
@@ -31,10 +31,10 @@ public class ActionEventData
     public class StateEventData
     {
         /// <summary>The state's short name hash.</summary>
-        public int StateHash;
-        public EnterEvent[] EnterEvents = [];
-        public ExitEvent[] ExitEvents = [];
-        public FrameEvent[] FrameEvents = [];
+        internal int StateHash;
+        internal EnterEvent[] EnterEvents = [];
+        internal ExitEvent[] ExitEvents = [];
+        internal FrameEvent[] FrameEvents = [];
     }
 
     /// <summary>Fires when the state starts playing, or (full) when it becomes current by replacing another.</summary>

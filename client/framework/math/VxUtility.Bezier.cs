@@ -13,12 +13,12 @@ public static partial class VxUtility
         /// <summary>One segment of a sampled path.</summary>
         public sealed class SamplePathPoint
         {
-            public Vector3 current;
-            public Vector3 next;
-            public float distance;
+            internal Vector3 current;
+            internal Vector3 next;
+            internal float distance;
 
             /// <summary>The path length from the start to the end of this segment.</summary>
-            public float distanceTraveled;
+            internal float distanceTraveled;
         }
 
         private static readonly SimplePool<List<SamplePathPoint>> s_SamplePathPointListPool = new(

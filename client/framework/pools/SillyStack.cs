@@ -4,7 +4,7 @@ namespace ViDizurevoz.GameObjectSystem.Core;
 public sealed class SillyStack<T>
 {
     /// <summary>Run by <see cref="Clear"/> for every element, bottom to top.</summary>
-    public Action<T>? OnClearElement;
+    internal Action<T>? OnClearElement;
 
     private T[] m_ObjectArray;
     private int m_ArraySize;

@@ -10,20 +10,20 @@ public sealed class AppBuildInfo
 
     private static AppBuildInfo? s_Instance;
 
-    public bool PatchEnabled;
-    public bool SplashStartup;
-    public bool DebugLocalLua;
-    public bool BundleMode;
-    public int EngineVersion;
-    public int ClientTag;
+    internal bool PatchEnabled;
+    internal bool SplashStartup;
+    internal bool DebugLocalLua;
+    internal bool BundleMode;
+    internal int EngineVersion;
+    internal int ClientTag;
     public string ReleaseTag = "";
-    public string HeadCodeUrl = "";
-    public string AppChannelMark = "";
-    public string AppVersion = "";
-    public string EngineLabel = "";
-    public string DefaultLanguage = "";
-    public string DisplayName = "";
-    public string AppResUrl = "";
+    internal string HeadCodeUrl = "";
+    internal string AppChannelMark = "";
+    internal string AppVersion = "";
+    internal string EngineLabel = "";
+    internal string DefaultLanguage = "";
+    internal string DisplayName = "";
+    internal string AppResUrl = "";
 
     /// <summary>The build information; null while the file is missing (it is looked for again next time).</summary>
     public static AppBuildInfo? Instance => s_Instance ??= InitBuildInfo();

@@ -130,14 +130,14 @@ public sealed class CameraAnimationCurve : EngineObject
     /// <summary>The curves of a file, as an asset not yet made: parsing may run off the main thread.</summary>
     public sealed class Parsed
     {
-        public CameraCurve? XCurve,
+        internal CameraCurve? XCurve,
             YCurve,
             ZCurve,
             YawCurve,
             PitchCurve,
             RollCurve,
             FOVCurve;
-        public bool EnableFOVCurve;
+        internal bool EnableFOVCurve;
     }
 
     static CameraAnimationCurve Build(string path, Parsed p) =>

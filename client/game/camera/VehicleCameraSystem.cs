@@ -25,12 +25,12 @@ public sealed class VehicleCameraSystem : BaseComponentSystem
     public const bool DRAG_USE_LARP = true;
 
     public string[]? CameraNames;
-    public Vector3 CameraNodeOffset = new(0, 1, 0);
-    public float RollbackSpeedFactor = 0.3f;
-    public float RollbackTimeLimitDriver = 1.5f;
-    public float RollbackTimeLimitPassenger = 5f;
-    public float RollbackVelocityLimit = 2f;
-    public bool InDragMode;
+    internal Vector3 CameraNodeOffset = new(0, 1, 0);
+    internal float RollbackSpeedFactor = 0.3f;
+    internal float RollbackTimeLimitDriver = 1.5f;
+    internal float RollbackTimeLimitPassenger = 5f;
+    internal float RollbackVelocityLimit = 2f;
+    internal bool InDragMode;
 
     private string? m_CameraTarget;
     private float enterActionEndTime;

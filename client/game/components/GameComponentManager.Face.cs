@@ -13,10 +13,10 @@ namespace Game.ComponentManagement;
 /// <summary>A mouth action being played: frames of mouth blend-shape weights (0 to 1) and the time of each.</summary>
 public sealed class MouthActionData
 {
-    public float playTime;
-    public int dataIndex;
-    public List<float[]> clipData = [];
-    public List<float> timeData = [];
+    internal float playTime;
+    internal int dataIndex;
+    internal List<float[]> clipData = [];
+    internal List<float> timeData = [];
 
     // The mesh index of each mouth shape, found once for the mesh and name list they were found on.
     internal int[] shapeIndex = [];

@@ -8,11 +8,11 @@ public sealed class MatEffectPlayInfo : IResetAble
 {
     static SimplePool<MatEffectPlayInfo> s_Pool = new(4, 16);
 
-    public int InstanceId;
-    public float PlayedTime;
-    public int ViewId;
-    public MatEffect? MatEffect;
-    public List<int>? materialIndexes;
+    internal int InstanceId;
+    internal float PlayedTime;
+    internal int ViewId;
+    internal MatEffect? MatEffect;
+    internal List<int>? materialIndexes;
 
     public static MatEffectPlayInfo Create(
         int viewId,

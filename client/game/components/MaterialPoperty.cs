@@ -16,45 +16,45 @@ public class MaterialPoperty : IResetAble, IDestroyAble
     static SimplePool<MaterialPoperty> s_Pool = new(128, 512);
 
     /// <summary>Prior float values.</summary>
-    public readonly Dictionary<long, float> FloatMap = new(8);
+    internal readonly Dictionary<long, float> FloatMap = new(8);
 
     /// <summary>Prior colours.</summary>
-    public readonly Dictionary<long, Color> ColorMap = new(4);
+    internal readonly Dictionary<long, Color> ColorMap = new(4);
 
     /// <summary>Prior vectors.</summary>
-    public readonly Dictionary<long, Vector4> VectorMap = new(4);
+    internal readonly Dictionary<long, Vector4> VectorMap = new(4);
 
     /// <summary>Prior render queues; read by <see cref="ComponentManager.RestoreMaterial"/>.</summary>
-    public readonly Dictionary<long, int> RenderQueueMap = new(4);
+    internal readonly Dictionary<long, int> RenderQueueMap = new(4);
 
     /// <summary>Prior textures, per-material keys only.</summary>
-    public readonly Dictionary<long, Texture2D?> TextureMap = new(4);
+    internal readonly Dictionary<long, Texture2D?> TextureMap = new(4);
 
     /// <summary>Prior override tags of a material effect.</summary>
-    public readonly Dictionary<string, string> TagMap = new(4);
+    internal readonly Dictionary<string, string> TagMap = new(4);
 
     /// <summary>Keyword states before a material effect.</summary>
-    public readonly Dictionary<string, bool> KeyWordState = new(4);
+    internal readonly Dictionary<string, bool> KeyWordState = new(4);
 
     /// <summary>The render queue before a material effect.</summary>
-    public int RenderQueue;
+    internal int RenderQueue;
 
     /// <summary>
     /// What a keyword (key: the material's instance id high, the keyword's hash low) or a render queue (key: the
     /// material's instance id) was before the first of the material effects now holding it, and which plays hold it:
     /// the last of overlapping effects to stop puts back the state from before the first.
     /// </summary>
-    public readonly Dictionary<long, EffectHold> KeywordHolds = new(4);
+    internal readonly Dictionary<long, EffectHold> KeywordHolds = new(4);
 
     /// <summary>Render queues held by material effects, as <see cref="KeywordHolds"/>.</summary>
-    public readonly Dictionary<long, EffectHold> QueueHolds = new(4);
+    internal readonly Dictionary<long, EffectHold> QueueHolds = new(4);
 
     /// <summary>A state held by running material effects.</summary>
     public sealed class EffectHold
     {
-        public bool Enabled;
-        public int Queue;
-        public readonly List<int> Plays = new(2);
+        internal bool Enabled;
+        internal int Queue;
+        internal readonly List<int> Plays = new(2);
     }
 
     static readonly Stack<EffectHold> s_FreeHolds = new();

@@ -46,12 +46,12 @@ public sealed partial class InputTouchHelper
     bool m_OffScreenLogged;
 
     /// <summary>Touches processed this frame, at most <see cref="MAX_TOUCH_NUMBER"/>.</summary>
-    public int CacheCount;
+    internal int CacheCount;
 
     bool m_IsTwoFingerMode;
 
     /// <summary>Switches on the delivery to handlers that touches move onto; off unless set.</summary>
-    public bool EnableDynamicHandler;
+    internal bool EnableDynamicHandler;
 
     public static InputTouchHelper Instance => m_Instance ??= new InputTouchHelper();
 

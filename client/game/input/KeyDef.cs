@@ -11,8 +11,8 @@ public sealed class KeyDef
     /// <summary>Dead zone on the axis value and on its changes.</summary>
     public static float SENSE_EPSILON = 0.001f;
 
-    public string Name;
-    public bool NeedUpdate;
+    internal string Name;
+    internal bool NeedUpdate;
     float m_Value;
     bool m_IsPressed;
     Action<bool>? OnKeyStateHandler;

@@ -25,13 +25,13 @@ public sealed class TwoFingerGesture
 
     const float m_MaxAngleCos = -0.7f;
 
-    public int FirstFingerID = -1;
-    public int SecondFingerId = -1;
-    public Vector3 FirstOrigin;
-    public Vector3 SecondOrigin;
+    internal int FirstFingerID = -1;
+    internal int SecondFingerId = -1;
+    internal Vector3 FirstOrigin;
+    internal Vector3 SecondOrigin;
 
     /// <summary>The distance between the fingers in the previous frame minus the distance now, in pixels.</summary>
-    public float DeltaDis;
+    internal float DeltaDis;
 
     bool m_IsWaste = true;
     GestureType m_Gesture = GestureType.None;

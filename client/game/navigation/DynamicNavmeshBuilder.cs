@@ -66,7 +66,7 @@ public sealed class DynamicNavmeshBuilder
     public static Func<INavTerrain?> FindTerrain = static () => null;
 
     /// <summary>Called with the requester's view id when its bake has ended.</summary>
-    public Action<int>? OnBakeEndCallback;
+    internal Action<int>? OnBakeEndCallback;
 
     private INavTerrain? m_VxTerrain;
     private readonly Stack<SceneObject> m_CacheTempTerrain = new();

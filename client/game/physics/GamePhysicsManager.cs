@@ -428,7 +428,7 @@ public sealed class PhysicsQuality
 {
     public static readonly PhysicsQuality Default = new();
 
-    public int PhysicsFixedFPS = 30;
+    internal int PhysicsFixedFPS = 30;
 
     /// <summary>Sets the engine's fixed step; a rate of 0 or less keeps the step as it is.</summary>
     public void Apply()

@@ -24,15 +24,15 @@ public sealed unsafe class PhysicsDestructionManager
         s_Instance ??= new PhysicsDestructionManager();
 
     /// <summary>Idle bodies: kinematic, detached.</summary>
-    public readonly List<Rigidbody> sleepingRigidbodyPool = new(PoolSize);
+    internal readonly List<Rigidbody> sleepingRigidbodyPool = new(PoolSize);
 
     /// <summary>Bodies in use, oldest use first.</summary>
-    public readonly List<Rigidbody> rigidbodyPool = new(PoolSize);
+    internal readonly List<Rigidbody> rigidbodyPool = new(PoolSize);
 
     private readonly HashSet<ShardModelFamily> _modelFamilySet = new();
 
     /// <summary>The destruction library's serializer, made once.</summary>
-    public readonly void* serializer;
+    internal readonly void* serializer;
 
     /// <summary>The material whose shader baked skinned pieces draw with.</summary>
     public const string CHARACTER_ITEM_MATERIAL_PATH = "Shader/CharacterItem.mat";

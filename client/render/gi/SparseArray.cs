@@ -18,7 +18,7 @@ public sealed class SparseArray
 
     private const int Columns = GIConfig.BlockWidth * GIConfig.BlockWidth;
 
-    public Vector2Int m_Sector = new(-1, -1);
+    internal Vector2Int m_Sector = new(-1, -1);
     internal readonly int m_UnitSize = 8;
 
     // All columns' runs in one array, column by column; each column's start and run count beside it.

@@ -143,12 +143,12 @@ public sealed class LensFlareManager
     /// <summary>What the manager keeps of one registered flare.</summary>
     public sealed class LensFlareData
     {
-        public VxLensFlare lensFlare = null!;
-        public Transform transform = null!;
-        public bool visible;
-        public bool draw;
-        public Matrix4x4 matrix;
-        public float intensity = 1f;
+        internal VxLensFlare lensFlare = null!;
+        internal Transform transform = null!;
+        internal bool visible;
+        internal bool draw;
+        internal Matrix4x4 matrix;
+        internal float intensity = 1f;
     }
 
     public const int BatchSize = 32;

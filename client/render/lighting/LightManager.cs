@@ -18,27 +18,27 @@ public sealed class LightManager
     /// <summary>What the manager keeps of one registered light.</summary>
     public sealed class RuntimeData
     {
-        public Light light = null!;
-        public AdditionalLightData? additionalLightData;
-        public VxLightData lightData = null!;
-        public Transform transform = null!;
-        public VolumetricLightBeam? lightBeam;
+        internal Light light = null!;
+        internal AdditionalLightData? additionalLightData;
+        internal VxLightData lightData = null!;
+        internal Transform transform = null!;
+        internal VolumetricLightBeam? lightBeam;
 
         /// <summary>x: the quad size squared; y: the cosine of half the spot angle, -1 for a point light.</summary>
-        public Vector2 args;
+        internal Vector2 args;
 
         /// <summary>The glow's colour, fixed at registration: intensity x fake colour / pi, the alpha kept.</summary>
-        public Vector4 fakeLightColor;
+        internal Vector4 fakeLightColor;
 
         /// <summary>
         /// The glow's place: its light's position and rotation at the last fill (at registration until then), the
         /// quad size on every axis.
         /// </summary>
-        public Matrix4x4 fakeLightMatrix;
-        public bool enable;
-        public bool useFake;
-        public float attenuation = 1f;
-        public bool visible;
+        internal Matrix4x4 fakeLightMatrix;
+        internal bool enable;
+        internal bool useFake;
+        internal float attenuation = 1f;
+        internal bool visible;
     }
 
     /// <summary>A light competing for the pipeline's slots: its index in the working list and its sort key.</summary>

@@ -12,18 +12,18 @@ public sealed class LightResourcesData
 
     public sealed class ShaderResources
     {
-        public Shader? fakePointLightShader;
-        public Shader? lensFlareShader;
+        internal Shader? fakePointLightShader;
+        internal Shader? lensFlareShader;
     }
 
     public sealed class MaterialResources
     {
-        public Material? fakePointLightMat;
-        public Material? lensFlareMat;
+        internal Material? fakePointLightMat;
+        internal Material? lensFlareMat;
     }
 
-    public ShaderResources? shaderResources;
-    public MaterialResources? materialResources;
+    internal ShaderResources? shaderResources;
+    internal MaterialResources? materialResources;
 
     static LightResourcesData? s_Loaded;
 

@@ -50,9 +50,9 @@ public sealed class StaticShadowMap : RendererFeature
     /// <summary>One cascade's cache.</summary>
     public sealed class StaticShadowMapState
     {
-        public string name = "";
-        public Matrix4x4 viewMatrix = Matrix4x4.Identity;
-        public Matrix4x4 projectionMatrix = Matrix4x4.Identity;
+        internal string name = "";
+        internal Matrix4x4 viewMatrix = Matrix4x4.Identity;
+        internal Matrix4x4 projectionMatrix = Matrix4x4.Identity;
         internal Vector4 m_StaticSphere;
         internal Vector4 m_CascadeSphere;
         internal bool m_ShadowConfigValid;

@@ -10,9 +10,9 @@ public sealed class Bloom : PostProcessEffectSettings
 {
     public PostProcessParameter<float> intensity = new(0f);
     public PostProcessParameter<float> threshold = new(1f);
-    public PostProcessParameter<float> spread = new(1f);
-    public PostProcessParameter<Color> tint = new(Color.White);
-    public PostProcessParameter<bool> lowQuality = new(false);
+    internal PostProcessParameter<float> spread = new(1f);
+    internal PostProcessParameter<Color> tint = new(Color.White);
+    internal PostProcessParameter<bool> lowQuality = new(false);
 
     /// <summary>Whether bloom draws at all, whatever the volumes say (a profiling switch; on by default).</summary>
     public static bool BloomEnable = true;
@@ -50,7 +50,7 @@ public sealed class ColorGrading : PostProcessEffectSettings
     public PostProcessParameter<float> postExposure = new(0f);
     public PostProcessParameter<float> contrast = new(0f);
     public PostProcessParameter<float> saturation = new(0f);
-    public PostProcessParameter<Color> colorFilter = new(Color.White);
+    internal PostProcessParameter<Color> colorFilter = new(Color.White);
 
     public ColorGrading()
     {
@@ -75,9 +75,9 @@ public sealed class ColorGrading : PostProcessEffectSettings
 public sealed class Vignette : PostProcessEffectSettings
 {
     public PostProcessParameter<float> intensity = new(0f);
-    public PostProcessParameter<float> smoothness = new(0.2f);
-    public PostProcessParameter<Color> color = new(Color.Black);
-    public PostProcessParameter<Vector2> center = new(new Vector2(0.5f, 0.5f));
+    internal PostProcessParameter<float> smoothness = new(0.2f);
+    internal PostProcessParameter<Color> color = new(Color.Black);
+    internal PostProcessParameter<Vector2> center = new(new Vector2(0.5f, 0.5f));
 
     public Vignette()
     {
@@ -93,9 +93,9 @@ public sealed class Vignette : PostProcessEffectSettings
 /// <summary>What lies away from the focus distance blurs.</summary>
 public sealed class DepthOfField : PostProcessEffectSettings
 {
-    public PostProcessParameter<float> focusDistance = new(10f);
-    public PostProcessParameter<float> focusRange = new(10f);
-    public PostProcessParameter<float> maxBlur = new(0f);
+    internal PostProcessParameter<float> focusDistance = new(10f);
+    internal PostProcessParameter<float> focusRange = new(10f);
+    internal PostProcessParameter<float> maxBlur = new(0f);
 
     public DepthOfField()
     {
@@ -110,9 +110,9 @@ public sealed class DepthOfField : PostProcessEffectSettings
 /// <summary>Streaks outwards from a point of the screen: speed, a hit.</summary>
 public sealed class RadialBlur : PostProcessEffectSettings
 {
-    public PostProcessParameter<float> strength = new(0f);
-    public PostProcessParameter<float> radius = new(0.1f);
-    public PostProcessParameter<Vector2> center = new(new Vector2(0.5f, 0.5f));
+    internal PostProcessParameter<float> strength = new(0f);
+    internal PostProcessParameter<float> radius = new(0.1f);
+    internal PostProcessParameter<Vector2> center = new(new Vector2(0.5f, 0.5f));
 
     public RadialBlur()
     {
@@ -134,8 +134,8 @@ public sealed class AutoExposureSimple : PostProcessEffectSettings
     /// <summary>The grey that a manual exposure maps the average to.</summary>
     public const float MiddleGrey = 0.18f;
 
-    public PostProcessParameter<bool> manualMode = new(false);
-    public PostProcessParameter<float> averageBrightness = new(MiddleGrey);
+    internal PostProcessParameter<bool> manualMode = new(false);
+    internal PostProcessParameter<float> averageBrightness = new(MiddleGrey);
 
     public AutoExposureSimple()
     {

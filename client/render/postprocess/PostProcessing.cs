@@ -231,10 +231,10 @@ public abstract class PostProcessEffectSettings
 public sealed class ColorTint : PostProcessEffectSettings
 {
     /// <summary>The colour the picture goes towards (sRGB).</summary>
-    public PostProcessParameter<Color> color = new(Color.White);
+    internal PostProcessParameter<Color> color = new(Color.White);
 
     /// <summary>How far, 0..1.</summary>
-    public PostProcessParameter<float> amount = new(0f);
+    internal PostProcessParameter<float> amount = new(0f);
 
     public ColorTint()
     {

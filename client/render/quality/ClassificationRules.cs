@@ -9,8 +9,8 @@ namespace VxGame.QualityManager;
 /// <summary>One authored rule: a pattern found in a GPU name, SoC name or device model, and the class it gives.</summary>
 public sealed class ClassificationRule
 {
-    public string regexPattern = "";
-    public Classification targetClassification;
+    internal string regexPattern = "";
+    internal Classification targetClassification;
     internal Regex? m_Regex;
 
     internal bool IsFoundIn(string text)
@@ -34,8 +34,8 @@ public sealed class ClassificationRule
 /// <summary>A memory range in GB (both ends inclusive) and the class a device in it is lowered to.</summary>
 public sealed class MemoryRule
 {
-    public float[] memoryRange = [0f, 0f];
-    public Classification targetClassification;
+    internal float[] memoryRange = [0f, 0f];
+    internal Classification targetClassification;
 }
 
 /// <summary>
@@ -47,14 +47,14 @@ public sealed class ClassificationRules
     public const string AssetPath = "Adapter/Quality/ClassificationRules.asset";
     const string CpuInfoPath = "/proc/cpuinfo";
 
-    public List<ClassificationRule> adrenoRules = [];
-    public List<ClassificationRule> maliRules = [];
-    public List<ClassificationRule> powervrRules = [];
-    public List<ClassificationRule> appleRules = [];
-    public List<ClassificationRule> maliFallbackRules = [];
-    public List<ClassificationRule> deviceFallbackRules = [];
-    public List<MemoryRule> iOSMemoryRules = [];
-    public List<MemoryRule> androidMemoryRules = [];
+    internal List<ClassificationRule> adrenoRules = [];
+    internal List<ClassificationRule> maliRules = [];
+    internal List<ClassificationRule> powervrRules = [];
+    internal List<ClassificationRule> appleRules = [];
+    internal List<ClassificationRule> maliFallbackRules = [];
+    internal List<ClassificationRule> deviceFallbackRules = [];
+    internal List<MemoryRule> iOSMemoryRules = [];
+    internal List<MemoryRule> androidMemoryRules = [];
 
     /// <summary>Reads the "/proc/cpuinfo" text; settable for tests.</summary>
     public static Func<string?> ReadCpuInfo { get; set; } = DefaultCpuInfo;
@@ -439,7 +439,7 @@ public sealed class DeviceList
             );
     }
 
-    public List<DeviceInfo> deviceInfos = [];
+    internal List<DeviceInfo> deviceInfos = [];
 
     /// <summary>Entries by model; a later entry of one model replaces an earlier one.</summary>
     public Dictionary<string, DeviceInfo> Devices { get; } = new(StringComparer.Ordinal);

@@ -37,18 +37,18 @@ public sealed class ProfileRedirector
     /// <summary>One entry: which platforms and classes it serves, its profile and recommended level.</summary>
     public sealed class ProfileInfo
     {
-        public string name = "";
-        public Platform platform;
-        public Classification minClassification;
-        public Classification maxClassification;
-        public QualityProfile profile = null!;
-        public int defaultLevel;
+        internal string name = "";
+        internal Platform platform;
+        internal Classification minClassification;
+        internal Classification maxClassification;
+        internal QualityProfile profile = null!;
+        internal int defaultLevel;
     }
 
     public const string SafeModeSwitch = "-quality_safe_mode";
 
-    public List<ProfileInfo> profileInfos = [];
-    public int fallbackIndex;
+    internal List<ProfileInfo> profileInfos = [];
+    internal int fallbackIndex;
 
     /// <summary>
     /// The profile and recommended level for the device: true when an entry matched (or in safe mode), false when
@@ -184,11 +184,11 @@ public sealed class DeviceListForGraphicsConfig
     /// <summary>One device's workaround.</summary>
     public sealed class DeviceGraphicsConfig
     {
-        public string deviceModel = "";
-        public bool disableConditionFastMath;
+        internal string deviceModel = "";
+        internal bool disableConditionFastMath;
     }
 
-    public List<DeviceGraphicsConfig> deviceConfigs = [];
+    internal List<DeviceGraphicsConfig> deviceConfigs = [];
 
     /// <summary>Records by exact device model; a later one of a model replaces an earlier one.</summary>
     public Dictionary<string, DeviceGraphicsConfig> devices { get; } = new(StringComparer.Ordinal);

@@ -5,15 +5,15 @@ namespace VxGame.QualityManager;
 /// <summary>A named quality level of a profile.</summary>
 public sealed class QualityLevel
 {
-    public string key = "";
-    public QualityLevelProfile profile = null!;
+    internal string key = "";
+    internal QualityLevelProfile profile = null!;
 }
 
 /// <summary>An ordered list of named quality levels; a level's index is its place in the list.</summary>
 public sealed class QualityProfile
 {
-    public string name = "";
-    public List<QualityLevel> qualityLevels = [];
+    internal string name = "";
+    internal List<QualityLevel> qualityLevels = [];
     readonly Dictionary<string, QualityLevelProfile> _keyProfiles = new(StringComparer.Ordinal);
     readonly Dictionary<int, QualityLevelProfile> _levelProfiles = [];
     readonly Dictionary<int, string> _levelKeys = [];
@@ -101,9 +101,9 @@ public sealed class QualityProfile
 /// </summary>
 public sealed class QualityLevelProfile
 {
-    public string name = "";
-    public List<QualityToggle> qualityToggles = [];
-    public List<int> toggleLevels = [];
+    internal string name = "";
+    internal List<QualityToggle> qualityToggles = [];
+    internal List<int> toggleLevels = [];
 
 #pragma warning disable IDE1006
     internal HardwareFeatures _combinedHardwareFeatures;

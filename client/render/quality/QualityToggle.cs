@@ -8,10 +8,10 @@ namespace VxGame.QualityManager;
 /// </summary>
 public sealed class QualityToggle
 {
-    public string name = "";
-    public List<int> keys = [];
-    public List<QualityComponent> values = [];
-    public int requestScore = 60;
+    internal string name = "";
+    internal List<int> keys = [];
+    internal List<QualityComponent> values = [];
+    internal int requestScore = 60;
     readonly SortedDictionary<int, List<QualityComponent>> m_Components = [];
 
     /// <summary>Components by toggle level, each list in first-appearance order without repeats.</summary>

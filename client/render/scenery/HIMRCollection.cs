@@ -8,7 +8,7 @@ namespace VxGame.HIMR;
 public sealed unsafe class RenderGroup
 {
     public SharedRendererData rendererData = null!;
-    public UnsafeList<InstancedRenderData>* instancesDataList;
+    internal UnsafeList<InstancedRenderData>* instancesDataList;
     public List<HierarchicalInstancedMeshRenderer> himrList = [];
 }
 

@@ -258,10 +258,10 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
     public static int CullingFrameGap { get; set; } = 1;
 
     /// <summary>The pass's shadow slice entry, made once.</summary>
-    public readonly ShadowSliceCallback drawShadows;
+    internal readonly ShadowSliceCallback drawShadows;
 
     /// <summary>The pass's depth pre-pass entry, made once.</summary>
-    public readonly Action<RenderingData> drawDepthPrepass;
+    internal readonly Action<RenderingData> drawDepthPrepass;
 
     readonly PassCache m_OpaquePassCache = new()
     {

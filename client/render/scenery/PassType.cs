@@ -42,9 +42,9 @@ public sealed class TemporalLODState
     /// <summary>The lag a camera's state starts with (the pipeline's per-camera setting), in seconds.</summary>
     public static float DefaultTemporalLag { get; set; } = 0.5f;
 
-    public Vector3 viewOrigin0;
-    public Vector3 viewOrigin1;
-    public float temporalLag;
+    internal Vector3 viewOrigin0;
+    internal Vector3 viewOrigin1;
+    internal float temporalLag;
     internal float m_Time0;
     internal float m_Time1;
     internal float m_LastRenderTime;

@@ -8,9 +8,9 @@ namespace VxGame.HIMR;
 /// <summary>Both ends of the wind support of one shared data: the live tree's renderer and how many blocks use it.</summary>
 public sealed class HimrRendererPair
 {
-    public SharedRendererData himrSharedRendererData = null!;
-    public MeshRenderer? himrPrefanInstanceMeshRenderer;
-    public int _referenceCount;
+    internal SharedRendererData himrSharedRendererData = null!;
+    internal MeshRenderer? himrPrefanInstanceMeshRenderer;
+    internal int _referenceCount;
 }
 
 /// <summary>

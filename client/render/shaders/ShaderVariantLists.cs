@@ -23,7 +23,7 @@ public sealed class VariantInfo
 /// </summary>
 public sealed class ShaderVariantCollectionRef
 {
-    public List<VariantInfo> variants = [];
+    internal List<VariantInfo> variants = [];
 
     /// <summary>The most entries a list may hold.</summary>
     public const int MaxVariants = 65536;
@@ -129,7 +129,7 @@ public sealed class ShaderVariantCollectionRef
 /// <summary>The hashes of the variant list paths that exist in the build ("svcMapConfig.txt").</summary>
 public sealed class SvcFileMapConfig
 {
-    public HashSet<int> cacheHashCodes = [];
+    internal HashSet<int> cacheHashCodes = [];
 
     public static SvcFileMapConfig Read(string file, ReadOnlySpan<byte> json)
     {
@@ -187,12 +187,12 @@ public sealed class WarmupShaderNamesConfig
     /// <summary>One variant by name.</summary>
     public sealed class ShaderVariant
     {
-        public string shaderName = "";
-        public List<string> keywords = [];
-        public ShaderPass passType;
+        internal string shaderName = "";
+        internal List<string> keywords = [];
+        internal ShaderPass passType;
     }
 
-    public List<ShaderVariant> shaderVariantList = [];
+    internal List<ShaderVariant> shaderVariantList = [];
 
     /// <summary>Appends every entry whose shader is found, at level 0, to the list; the others are skipped.</summary>
     public void AddShaderVariant(ShaderVariantCollectionRef svcRef)

@@ -40,12 +40,12 @@ public sealed class VolumetricFogFeature : StateTrackingRendererFeature
     public const string FeatureName = "VolumetricFogFeature";
 
     internal ComputeShader? m_AccumComputeShader;
-    public DownsampleFactor _DownSampleFactor = DownsampleFactor.Downsample16x;
-    public GridSize _GridSizeZ = GridSize.GridSize64;
-    public float MaxFogDistance = 100f;
-    public float FogDepthDistributionScale = 8f;
-    public float HistoryBlendWeight = 0.95f;
-    public int HistorySampleCount = 8;
+    internal DownsampleFactor _DownSampleFactor = DownsampleFactor.Downsample16x;
+    internal GridSize _GridSizeZ = GridSize.GridSize64;
+    internal float MaxFogDistance = 100f;
+    internal float FogDepthDistributionScale = 8f;
+    internal float HistoryBlendWeight = 0.95f;
+    internal int HistorySampleCount = 8;
 
     internal RenderFog3DSinglePass? m_RenderFogPass;
 

@@ -12,7 +12,7 @@ public sealed class VolumetricFogManager
     static readonly Action<Camera> s_OnEnd = OnCameraRenderingEnd;
 
     /// <summary>The fog volumes in the order they were enabled.</summary>
-    public readonly List<VolumetricFogRenderer> Fogs = [];
+    internal readonly List<VolumetricFogRenderer> Fogs = [];
 
     /// <summary>The camera being drawn; null between cameras.</summary>
     public static Camera? CurrentCamera { get; private set; }

@@ -10,10 +10,10 @@ namespace VxGame.WeatherSystem;
 public sealed class RainShadowRefreshResult
 {
     /// <summary>World position to map coordinates (u, v in 0..1, depth in 0..1).</summary>
-    public Matrix4x4 WorldToShadowMatrix;
+    internal Matrix4x4 WorldToShadowMatrix;
 
     /// <summary>The caster version at the drawing.</summary>
-    public int ShadowCastersVersion;
+    internal int ShadowCastersVersion;
 }
 
 /// <summary>Renderers drawn into the rain shadow map, listed by hand (the debug component's pick).</summary>

@@ -30,7 +30,7 @@ public sealed class RainOnTheWindowFeature : RendererFeature
     }
 
 #pragma warning disable IDE1006 // The names the renderer's settings use.
-    public readonly Settings settings = new();
+    internal readonly Settings settings = new();
     RainOnTheWindowPass? rainOnTheWindowPass;
     int m_renderTargetHandle;
 #pragma warning restore IDE1006
@@ -140,9 +140,9 @@ public sealed class RainOnTheWindowPass : RenderPass
 
 #pragma warning disable IDE1006 // The names the renderer's settings use.
     readonly string m_ProfilerTag;
-    public float downSample = 6f;
-    public Material? overrideMaterial;
-    public int temporaryTexture;
+    internal float downSample = 6f;
+    internal Material? overrideMaterial;
+    internal int temporaryTexture;
 #pragma warning restore IDE1006
 
     RenderTexture? m_Texture;

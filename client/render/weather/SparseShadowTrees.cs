@@ -566,20 +566,20 @@ public sealed class SSTSceneDataHolder : Behaviour
 public sealed class SSTSectorData
 {
     /// <summary>The sector's place in the sector grid.</summary>
-    public Vector2Int sectorCoord;
+    internal Vector2Int sectorCoord;
 
     /// <summary>The words of each tree, by column and row.</summary>
-    public uint[,][] treeDatas = new uint[0, 0][];
+    internal uint[,][] treeDatas = new uint[0, 0][];
 
     /// <summary>The sector's rectangle of the tree grid (x, y, width, height, in texels).</summary>
-    public (int x, int y, int width, int height) forestRect;
+    internal (int x, int y, int width, int height) forestRect;
 
     /// <summary>The sector's depth offset.</summary>
-    public float zOffset;
+    internal float zOffset;
 
     /// <summary>World to the sector's shadow space.</summary>
-    public Matrix4x4 globalShadowTransform = Matrix4x4.Identity;
+    internal Matrix4x4 globalShadowTransform = Matrix4x4.Identity;
 
     /// <summary>The baked direction's view.</summary>
-    public Matrix4x4 viewMatrix = Matrix4x4.Identity;
+    internal Matrix4x4 viewMatrix = Matrix4x4.Identity;
 }

@@ -89,19 +89,19 @@ namespace ViDizurevoz.PhysicsManagement.Model
     /// <summary>How a view object takes part in the simulation; kept after disabling so a later enable restores it.</summary>
     public sealed class DynamicAttributes
     {
-        public bool enabled;
-        public bool hasGravity;
-        public float mass = 1f;
-        public Vector3? centerOfMass;
-        public float linearDamp;
-        public float angularDamp;
+        internal bool enabled;
+        internal bool hasGravity;
+        internal float mass = 1f;
+        internal Vector3? centerOfMass;
+        internal float linearDamp;
+        internal float angularDamp;
     }
 
     /// <summary>The rigid body of a simulated view object and whether it was awake at the previous step.</summary>
     public sealed class MotionData
     {
-        public bool isAwakeLastFrame;
-        public Rigidbody? rigidbody;
+        internal bool isAwakeLastFrame;
+        internal Rigidbody? rigidbody;
     }
 }
 

@@ -22,10 +22,10 @@ public sealed class RuntimeRegionManager
     /// <summary>The winner of one region type.</summary>
     public sealed class DetectResult
     {
-        public int tempId;
-        public int priority = int.MinValue;
-        public int lastTopId;
-        public RegionType type;
+        internal int tempId;
+        internal int priority = int.MinValue;
+        internal int lastTopId;
+        internal RegionType type;
     }
 
     /// <summary>Compared with the squared distance moved: detection runs after about 0.71 m.</summary>

@@ -17,16 +17,16 @@ namespace Game.Building;
 public sealed class BuildingObject : IIDAble
 {
     readonly int m_InstanceId;
-    public int IsRoot;
-    public int CustomTag;
-    public Vector3 Position;
-    public Vector3 Rotation;
-    public Vector3 Scale = Vector3.One;
+    internal int IsRoot;
+    internal int CustomTag;
+    internal Vector3 Position;
+    internal Vector3 Rotation;
+    internal Vector3 Scale = Vector3.One;
     byte m_BuildingId;
     byte m_TypeId;
     LuaFunction? m_LuaCallback;
     Action<int, PlacedBuilding>? m_CsCallback;
-    public string? TemplatePath;
+    internal string? TemplatePath;
     public PlacedBuilding? Building;
     bool m_Destroyed;
 

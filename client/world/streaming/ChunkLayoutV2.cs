@@ -7,8 +7,8 @@ namespace VxGame.TresselStreaming;
 /// <summary>The grid a chunk driver keeps: metres per chunk side and chunks per grid side.</summary>
 public sealed class ChunkConfig
 {
-    public int ChunkSize = 64;
-    public int SideLength = 32;
+    internal int ChunkSize = 64;
+    internal int SideLength = 32;
 }
 
 /// <summary>The renderer's switches that the layout's distance decisions read.</summary>
@@ -108,11 +108,11 @@ public struct LayerDistanceInfo
 /// </summary>
 public sealed class ChunkLayoutV2
 {
-    public int SideLength;
-    public int ChunkSize;
-    public bool FirstTick;
-    public float loadDistance;
-    public float unloadDistance;
+    internal int SideLength;
+    internal int ChunkSize;
+    internal bool FirstTick;
+    internal float loadDistance;
+    internal float unloadDistance;
 
     private List<StreamingLayerInfo>[] m_Layers = [];
     private Vector2Int[] iterationOffsets = [];

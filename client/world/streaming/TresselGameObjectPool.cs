@@ -18,8 +18,8 @@ public sealed class TresselGameObjectPool : ICountedPool
     private readonly Queue<SceneObject> m_Pool = new();
 
     // Counters without a reader, kept for tools that show them.
-    public int GoCount;
-    public int MaxGoCount;
+    internal int GoCount;
+    internal int MaxGoCount;
 
     public static TresselGameObjectPool Instance => s_Instance ??= new TresselGameObjectPool();
 

@@ -41,16 +41,16 @@ public sealed class MatIdConfig : EngineObject
 [Serializable]
 public sealed class SceneMaterialProfile
 {
-    public List<int> materialId = [];
+    internal List<int> materialId = [];
 }
 
 /// <summary>One material's textures and blending parameters, as authored.</summary>
 [Serializable]
 public sealed class MaterialConfig
 {
-    public string baseMapPath = "";
-    public string maskMapPath = "";
-    public float jitter;
-    public float tilling;
-    public float heightBlendBias;
+    internal string baseMapPath = "";
+    internal string maskMapPath = "";
+    internal float jitter;
+    internal float tilling;
+    internal float heightBlendBias;
 }

@@ -141,7 +141,7 @@ public class PointerEventData : BaseEventData
     public RaycastResult PointerCurrentRaycast;
 
     /// <summary>The topmost hit under the pointer when it was pressed.</summary>
-    public RaycastResult PointerPressRaycast;
+    internal RaycastResult PointerPressRaycast;
 
     /// <summary>The objects the pointer is over, from the hit object up.</summary>
     public List<SceneObject> Hovered { get; } = [];

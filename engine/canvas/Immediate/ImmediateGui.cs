@@ -14,16 +14,7 @@ public static class ImmediateGui
     /// <summary>The sorting order of the canvas: above the developer tools' overlays.</summary>
     public const int SortingOrder = 32500;
 
-    sealed class Slot
-    {
-        public required SceneObject Root;
-        public required RectTransform Rect;
-        public required RawImage Back;
-        public required Text Text;
-        public Rect Shown = new(float.NaN, 0f, 0f, 0f);
-    }
-
-    static readonly List<Slot> s_Slots = [];
+    static readonly List<GuiSlot> s_Slots = [];
     static readonly Action s_Begin = Begin;
     static readonly Action s_End = End;
     static SceneObject? s_Root;
@@ -43,34 +34,17 @@ public static class ImmediateGui
     )
     {
         var slot = NextSlot();
-        if (!slot.Root.ActiveSelf)
-            slot.Root.SetActive(true);
-        if (slot.Shown != rect)
-        {
-            slot.Shown = rect;
-            slot.Rect.SetLayout(
-                new Vector2(0f, 1f),
-                new Vector2(0f, 1f),
-                new Vector2(0f, 1f),
-                new Vector2(rect.Width, rect.Height),
-                new Vector2(rect.X, -rect.Y)
-            );
-        }
+        slot.Show(rect, text, fontSize, textColor);
         slot.Back.Enabled = background.A > 0f;
         if (slot.Back.Color != background)
             slot.Back.Color = background;
-        slot.Text.Value = text;
-        if (slot.Text.FontSize != fontSize)
-            slot.Text.FontSize = fontSize;
-        if (slot.Text.Color != textColor)
-            slot.Text.Color = textColor;
     }
 
     /// <summary>Text without a background.</summary>
     public static void Label(Rect rect, string text, Color color, int fontSize = 14) =>
         Box(rect, text, new Color(0f, 0f, 0f, 0f), color, fontSize);
 
-    static Slot NextSlot()
+    static GuiSlot NextSlot()
     {
         if (!EngineObject.IsAlive(s_Root))
             CreateRoot();
@@ -97,43 +71,14 @@ public static class ImmediateGui
     static void End()
     {
         for (int i = s_Used; i < s_Slots.Count; i++)
-        {
-            if (s_Slots[i].Root.ActiveSelf)
-                s_Slots[i].Root.SetActive(false);
-        }
+            s_Slots[i].Hide();
         s_LastPass = s_Used;
     }
 
-    static Slot NewSlot()
+    static GuiSlot NewSlot()
     {
-        var root = new SceneObject("Control");
-        root.Transform.SetParent(s_Root!.Transform, false);
-        var rect = RectTransform.Of(root);
-        var back = root.AddComponent<RawImage>();
-        back.RaycastTarget = false;
-        var label = new SceneObject("Text");
-        label.Transform.SetParent(root.Transform, false);
-        RectTransform
-            .Of(label)
-            .SetLayout(
-                Vector2.Zero,
-                Vector2.One,
-                new Vector2(0.5f, 0.5f),
-                new Vector2(-8f, -4f),
-                Vector2.Zero
-            );
-        var text = label.AddComponent<Text>();
-        text.RaycastTarget = false;
-        text.Alignment = BoxAlignment.UpperLeft;
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        text.VerticalOverflow = VerticalWrapMode.Overflow;
-        var slot = new Slot
-        {
-            Root = root,
-            Rect = rect,
-            Back = back,
-            Text = text,
-        };
+        var slot = GuiSlot.Create(s_Root!.Transform, new Vector2(8f, 4f));
+        slot.Text.Alignment = BoxAlignment.UpperLeft;
         s_Slots.Add(slot);
         return slot;
     }

@@ -398,28 +398,12 @@ public sealed class ComputeShader
                 $"#define KERNEL_{k.Name} 1\n#define {k.Name} main\nlayout(local_size_x = {k.X}, local_size_y = {k.Y}, local_size_z = {k.Z}) in;\n#line 1\n"
             )
             + body;
-        var shader = gl.CreateShader(ShaderType.ComputeShader);
-        gl.ShaderSource(shader, source);
-        gl.CompileShader(shader);
-        gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
-        if (ok == 0 || error.Length > 0)
+        // An include that failed is the compile's failure: the compiler is not handed a file with a piece missing.
+        string failure = "compile failed: " + error;
+        uint program = error.Length > 0 ? 0 : GpuProgram.LinkCompute(gl, source, out failure);
+        if (program == 0)
         {
-            Error =
-                $"{File}: kernel {k.Name}: compile failed: {error}{gl.GetShaderInfoLog(shader).Trim()}";
-            gl.DeleteShader(shader);
-            EngineLog.Error(Error);
-            return false;
-        }
-        var program = gl.CreateProgram();
-        gl.AttachShader(program, shader);
-        gl.LinkProgram(program);
-        gl.DetachShader(program, shader);
-        gl.DeleteShader(shader);
-        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
-        if (linked == 0)
-        {
-            Error = $"{File}: kernel {k.Name}: link failed: {gl.GetProgramInfoLog(program).Trim()}";
-            gl.DeleteProgram(program);
+            Error = $"{File}: kernel {k.Name}: {failure}";
             EngineLog.Error(Error);
             return false;
         }

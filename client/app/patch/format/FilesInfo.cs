@@ -7,9 +7,9 @@ namespace ViDizurevoz.PatchManagement;
 /// <summary>One entry of a file list: the digest, size and package number of a file.</summary>
 public sealed class PatchFileInfo
 {
-    public string Hash = "";
-    public long Size;
-    public int Index;
+    internal string Hash = "";
+    internal long Size;
+    internal int Index;
 
     public PatchFileInfo() { }
 
@@ -32,10 +32,10 @@ public enum PatchFileAction
 public sealed class PatchDownloadItem
 {
     public long Size;
-    public int PackageIndex;
+    internal int PackageIndex;
     public uint BufferOffset;
-    public PatchFileAction ModifyType;
-    public string Path;
+    internal PatchFileAction ModifyType;
+    internal string Path;
     public string Hash;
 
     public PatchDownloadItem(

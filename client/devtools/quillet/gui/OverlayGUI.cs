@@ -86,18 +86,9 @@ public sealed class OverlayGUI
     const float AreaPadding = 4f;
     const float AreaSpacing = 4f;
 
-    sealed class Slot
-    {
-        public required SceneObject Root;
-        public required RectTransform Rect;
-        public required RawImage Back;
-        public required Text Text;
-        public Rect Shown = new(float.NaN, 0f, 0f, 0f);
-    }
-
     readonly SceneObject m_Root;
     readonly Canvas m_Canvas;
-    readonly List<Slot> m_Slots = [];
+    readonly List<GuiSlot> m_Slots = [];
     readonly List<Drawn> m_Drawn = [];
     readonly List<Drawn> m_LastDrawn = [];
     readonly TextLayouter m_Measure = new();
@@ -157,8 +148,7 @@ public sealed class OverlayGUI
             Current = null;
         for (int i = m_Used; i < m_Slots.Count; i++)
         {
-            if (m_Slots[i].Root.ActiveSelf)
-                m_Slots[i].Root.SetActive(false);
+            m_Slots[i].Hide();
         }
         m_LastDrawn.Clear();
         m_LastDrawn.AddRange(m_Drawn);
@@ -289,60 +279,17 @@ public sealed class OverlayGUI
         m_Drawn.Add(new Drawn(kind, rect, text));
         var slot = m_Used < m_Slots.Count ? m_Slots[m_Used] : NewSlot();
         m_Used++;
-        if (!slot.Root.ActiveSelf)
-            slot.Root.SetActive(true);
-        if (slot.Shown != rect)
-        {
-            slot.Shown = rect;
-            slot.Rect.SetLayout(
-                new Vector2(0f, 1f),
-                new Vector2(0f, 1f),
-                new Vector2(0f, 1f),
-                new Vector2(rect.Width, rect.Height),
-                new Vector2(rect.X, -rect.Y)
-            );
-        }
+        slot.Show(rect, text, style.FontSize, style.TextColor);
         slot.Back.Enabled = background != null;
         if (background != null && !ReferenceEquals(slot.Back.Texture, background))
             slot.Back.Texture = background;
-        slot.Text.Value = text;
-        if (slot.Text.FontSize != style.FontSize)
-            slot.Text.FontSize = style.FontSize;
-        if (slot.Text.Color != style.TextColor)
-            slot.Text.Color = style.TextColor;
         if (slot.Text.Alignment != style.Alignment)
             slot.Text.Alignment = style.Alignment;
     }
 
-    Slot NewSlot()
+    GuiSlot NewSlot()
     {
-        var root = new SceneObject("Control");
-        root.Transform.SetParent(m_Root.Transform, false);
-        var rect = RectTransform.Of(root);
-        var back = root.AddComponent<RawImage>();
-        back.RaycastTarget = false;
-        var label = new SceneObject("Text");
-        label.Transform.SetParent(root.Transform, false);
-        RectTransform
-            .Of(label)
-            .SetLayout(
-                Vector2.Zero,
-                Vector2.One,
-                new Vector2(0.5f, 0.5f),
-                new Vector2(-4f, 0f),
-                Vector2.Zero
-            );
-        var text = label.AddComponent<Text>();
-        text.RaycastTarget = false;
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        text.VerticalOverflow = VerticalWrapMode.Overflow;
-        var slot = new Slot
-        {
-            Root = root,
-            Rect = rect,
-            Back = back,
-            Text = text,
-        };
+        var slot = GuiSlot.Create(m_Root.Transform, new Vector2(4f, 0f));
         m_Slots.Add(slot);
         return slot;
     }

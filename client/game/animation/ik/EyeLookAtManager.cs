@@ -52,7 +52,7 @@ public sealed class GameEyeLookAt
     internal float m_maxEyeOutAngle;
     internal float m_maxEyeUpAngle;
     internal float m_maxEyeDownAngle;
-    public LOOK_AT_TYPE hasTargetType;
+    internal LOOK_AT_TYPE hasTargetType;
     internal Vector3 m_targetPos;
     internal Transform? m_targetTran;
     internal EYE_TYPE m_eyeType;

@@ -10,12 +10,12 @@ namespace Game.Animations;
 /// <summary>Owns the ground-probing solver of one character.</summary>
 public class VxGrounder
 {
-    public bool enable;
-    public Transform? rootTransform;
-    public float weight = 1f;
-    public readonly GrounderSolver solver = new();
-    public Action? OnPreGrounder;
-    public Action? OnPostGrounder;
+    internal bool enable;
+    internal Transform? rootTransform;
+    internal float weight = 1f;
+    internal readonly GrounderSolver solver = new();
+    internal Action? OnPreGrounder;
+    internal Action? OnPostGrounder;
 
     public virtual void Initiate(Transform root) => rootTransform = root;
 
@@ -43,14 +43,14 @@ public class VxGrounder
 /// </summary>
 public sealed class VxGrounderHumanoidIK : VxGrounder
 {
-    public VxLimbIK[] legs = [];
-    public Transform? pelvis;
-    public Transform[] feet = [];
-    public Quaternion[] footRotations = [Quaternion.Identity, Quaternion.Identity];
-    public Vector3 animatedPelvisLocalPosition;
-    public Vector3 solvedPelvisLocalPosition;
-    public int solvedFeet;
-    public bool solved;
+    internal VxLimbIK[] legs = [];
+    internal Transform? pelvis;
+    internal Transform[] feet = [];
+    internal Quaternion[] footRotations = [Quaternion.Identity, Quaternion.Identity];
+    internal Vector3 animatedPelvisLocalPosition;
+    internal Vector3 solvedPelvisLocalPosition;
+    internal int solvedFeet;
+    internal bool solved;
 
     readonly Action m_OnSolverUpdate;
     readonly Action m_OnPostSolverUpdate;
@@ -133,9 +133,9 @@ public sealed class VxGrounderHumanoidIK : VxGrounder
 /// <summary>Plants a humanoid's feet on uneven ground, scaled by a scripted and an animation-driven weight.</summary>
 public sealed class GameFootIK
 {
-    public readonly VxLimbIK m_LeftFoot = new();
-    public readonly VxLimbIK m_RightFoot = new();
-    public readonly VxGrounderHumanoidIK m_Grounder = new();
+    internal readonly VxLimbIK m_LeftFoot = new();
+    internal readonly VxLimbIK m_RightFoot = new();
+    internal readonly VxGrounderHumanoidIK m_Grounder = new();
     internal VxAnimator? m_Animator;
     internal int m_AnimWeightHashId;
     internal Tween? m_Tweener;

@@ -10,8 +10,8 @@ namespace Game.Animations;
 /// </summary>
 public class VxSolverManager
 {
-    public bool enable;
-    public Transform? rootTransform;
+    internal bool enable;
+    internal Transform? rootTransform;
     internal bool m_NeedFixTransforms;
     internal bool m_UseFixedUpdate;
     internal bool m_UpdateFrame;
@@ -74,7 +74,7 @@ public abstract class VxIK : VxSolverManager
 /// <summary>A two-bone limb: arm or leg.</summary>
 public class VxLimbIK : VxIK
 {
-    public readonly LimbSolver solver = new();
+    internal readonly LimbSolver solver = new();
 
     public override IKSolver GetIKSolver() => solver;
 
@@ -93,7 +93,7 @@ public class VxLimbIK : VxIK
 /// <summary>Spine, head and eyes turned toward a target.</summary>
 public class VxLookAtIK : VxIK
 {
-    public readonly LookAtSolver solver = new();
+    internal readonly LookAtSolver solver = new();
 
     public override IKSolver GetIKSolver() => solver;
 

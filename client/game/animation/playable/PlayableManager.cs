@@ -10,8 +10,8 @@ namespace VxGame.PlayableController;
 /// <summary>One use-counted object.</summary>
 public sealed class ReferenceCount<T>(T obj)
 {
-    public T refObj = obj;
-    public int refCount = 1;
+    internal T refObj = obj;
+    internal int refCount = 1;
 
     public void IncRef() => refCount++;
 

@@ -6,9 +6,9 @@ namespace VxGame.PlayableController;
 /// <summary>The parameter curves of one clip input of one side, at most three.</summary>
 public sealed class PlayableStateParameterCurve(int capacity)
 {
-    public int curveCount;
-    public readonly uint[] parameterIds = new uint[capacity];
-    public readonly AnimationCurve?[] parameterCurves = new AnimationCurve?[capacity];
+    internal int curveCount;
+    internal readonly uint[] parameterIds = new uint[capacity];
+    internal readonly AnimationCurve?[] parameterCurves = new AnimationCurve?[capacity];
 
     public void SetCurves(ParameterCurve[]? curves)
     {

@@ -11,8 +11,8 @@ public sealed class StreamingLodGroupCombinerManager
 {
     static StreamingLodGroupCombinerManager? s_Instance;
 
-    public readonly Dictionary<Texture2D, List<string?>> CombinedTextureToTextureNames = [];
-    public readonly Dictionary<Texture2D, int> CombinedTextureRefCount = [];
+    internal readonly Dictionary<Texture2D, List<string?>> CombinedTextureToTextureNames = [];
+    internal readonly Dictionary<Texture2D, int> CombinedTextureRefCount = [];
 
     // The slots each atlas was laid out with: names alone would hand a character an atlas whose parts sit elsewhere.
     readonly Dictionary<Texture2D, List<Rect>> m_CombinedTextureRects = [];

@@ -46,10 +46,10 @@ public enum PartTypeStatus
 public sealed partial class CharacterCustomizationHelper
 {
     public const int VALID_BLENT_TEXTURE_NUM = 4;
-    public Color m_default_base_color = new(0.46666667f, 0.32156864f, 0.25882354f, 1f);
+    internal Color m_default_base_color = new(0.46666667f, 0.32156864f, 0.25882354f, 1f);
     internal readonly string[] m_BaseFaceMaterialSlots = ["_BaseMap", "_NormalMap", "_MaskMap"];
     internal FaceGenRtSize m_RTSize = FaceGenRtSize.ExtremelyHigh;
-    public FaceGenBaseItem m_CharacterCustomizationBaseItem = new();
+    internal FaceGenBaseItem m_CharacterCustomizationBaseItem = new();
     internal readonly List<FaceGenItem> m_CharacterCustomizationItems = [];
     internal readonly Dictionary<int, FaceGenItem> m_CharacterCustomizationItemDict = [];
     internal readonly Dictionary<int, List<RenderTexture>> m_ObjTextureCache = [];

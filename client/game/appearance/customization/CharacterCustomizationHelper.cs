@@ -19,12 +19,12 @@ public sealed partial class CharacterCustomizationHelper
     internal int m_boneParmConfigId;
     internal readonly List<GroupCharacterCustomizationBone> m_GroupCharacterCustomizationBones = [];
     internal readonly Dictionary<int, float> m_setBlendShapeParams = [];
-    public readonly Dictionary<
+    internal readonly Dictionary<
         string,
         GroupCharacterCustomizationBone
     > m_GroupCharacterCustomizationBonesDict = [];
     internal readonly Dictionary<int, Transform> m_BoneObjCache = [];
-    public float CharacterCustomizationRange = 1f;
+    internal float CharacterCustomizationRange = 1f;
     internal SceneObject? m_SkeletonGO;
     internal SceneObject? m_HeadGO;
     internal bool m_isStartCacheApply;

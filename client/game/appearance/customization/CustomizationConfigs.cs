@@ -165,11 +165,11 @@ public enum PartParamType
 /// <summary>One part's slider and the bones it moves.</summary>
 public sealed class GroupCharacterCustomizationBone
 {
-    public string name = "";
-    public List<SubCharacterCustomizationBone> subbCharacterCustomizationBones = [];
-    public ulong mask;
-    public float valRange = 0.5f;
-    public List<float> posRangeX = [],
+    internal string name = "";
+    internal List<SubCharacterCustomizationBone> subbCharacterCustomizationBones = [];
+    internal ulong mask;
+    internal float valRange = 0.5f;
+    internal List<float> posRangeX = [],
         posRangeY = [],
         posRangeZ = [],
         scaleRangeX = [],
@@ -183,17 +183,17 @@ public sealed class GroupCharacterCustomizationBone
 /// <summary>One bone a part moves, with its bounds and the pose it had when the sliders were set up.</summary>
 public sealed class SubCharacterCustomizationBone
 {
-    public string boneName = "";
-    public int id;
-    public string name = "";
-    public int paramId;
-    public System.Numerics.Vector3 posBoundMin,
+    internal string boneName = "";
+    internal int id;
+    internal string name = "";
+    internal int paramId;
+    internal System.Numerics.Vector3 posBoundMin,
         posBoundMax;
-    public System.Numerics.Vector3 scaleBoundMin = System.Numerics.Vector3.One,
+    internal System.Numerics.Vector3 scaleBoundMin = System.Numerics.Vector3.One,
         scaleBoundMax = System.Numerics.Vector3.One;
-    public System.Numerics.Vector3 rotBoundMin,
+    internal System.Numerics.Vector3 rotBoundMin,
         rotBoundMax;
-    public System.Numerics.Vector3 originPos,
+    internal System.Numerics.Vector3 originPos,
         originScale,
         originEuleragles;
 }
@@ -201,8 +201,8 @@ public sealed class SubCharacterCustomizationBone
 /// <summary>The pose one bone is given while the sliders are applied.</summary>
 public sealed class ApplyBoneData
 {
-    public string boneName = "";
-    public System.Numerics.Vector3 applyPos,
+    internal string boneName = "";
+    internal System.Numerics.Vector3 applyPos,
         applyScale,
         applyEuleragles;
 }

@@ -70,12 +70,12 @@ public sealed class WrinkleHelper
         e => e.Value
     );
 
-    public SceneObject? headGO;
-    public Material? faceMaterial;
-    public SkinnedMeshRenderer? headSkinRenderer;
-    public readonly float[] blendShapeArray = new float[WrinkleSlotCount];
-    public readonly Dictionary<string, int> blendShapeToIndex = [];
-    public bool IsActive;
+    internal SceneObject? headGO;
+    internal Material? faceMaterial;
+    internal SkinnedMeshRenderer? headSkinRenderer;
+    internal readonly float[] blendShapeArray = new float[WrinkleSlotCount];
+    internal readonly Dictionary<string, int> blendShapeToIndex = [];
+    internal bool IsActive;
 
     // The mesh index of every wrinkle shape in table order (-1 when missing), and of each damping driver and its
     // damped slots, found again whenever the renderer changes.

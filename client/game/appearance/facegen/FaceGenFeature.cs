@@ -6,8 +6,8 @@ namespace VxGame.Rendering;
 /// <summary>The two shaders a face generation pass is built from.</summary>
 public sealed class ShaderResources
 {
-    public Shader? GenAlbedoPs;
-    public Shader? GenNormalPs;
+    internal Shader? GenAlbedoPs;
+    internal Shader? GenNormalPs;
 }
 
 /// <summary>
@@ -23,7 +23,7 @@ public sealed class FaceGenFeature : RendererFeature
     static FaceGenPass? s_FaceGenPass;
 
     /// <summary>The shaders; both must be set for the pass to be made.</summary>
-    public ShaderResources shaders = new();
+    internal ShaderResources shaders = new();
 
     static FaceGenFeature() => RegisterType(FeatureName, static () => new FaceGenFeature());
 

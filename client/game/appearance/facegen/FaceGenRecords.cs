@@ -48,7 +48,7 @@ public sealed class FaceGenItem
     internal Vector4 m_FaceMakeMixOriginalUv;
     internal Vector4 m_FaceMake3SUv;
     internal Vector4 m_FaceMake3SOriginalUv;
-    public Vector4 m_MixColor = new(0, 0, 0, 1);
+    internal Vector4 m_MixColor = new(0, 0, 0, 1);
     internal float m_Thickness = 1f;
     internal float m_Heavy = 0.5f;
     internal float m_HeavyMin;
@@ -61,12 +61,12 @@ public sealed class FaceGenItem
 /// </summary>
 public sealed class FaceMakeTask
 {
-    public FaceGenBaseItem faceMakeBaseItem = new();
-    public List<FaceGenItem> faceMakeItemList = [];
-    public Material? applyMaterial;
-    public FaceGenDrawType materialType;
-    public RenderTexture? applyTexture;
-    public string bindSlot = "";
-    public Action<FaceGenDrawType>? callBack;
+    internal FaceGenBaseItem faceMakeBaseItem = new();
+    internal List<FaceGenItem> faceMakeItemList = [];
+    internal Material? applyMaterial;
+    internal FaceGenDrawType materialType;
+    internal RenderTexture? applyTexture;
+    internal string bindSlot = "";
+    internal Action<FaceGenDrawType>? callBack;
 }
 #pragma warning restore IDE1006

@@ -3,8 +3,8 @@ namespace VxGame.AIAnimation;
 /// <summary>A phoneme label and what it stands for.</summary>
 public sealed class PhonemeItem
 {
-    public string key = "";
-    public string value = "";
+    internal string key = "";
+    internal string value = "";
 
     public PhonemeItem() { }
 
@@ -20,8 +20,8 @@ public sealed class PhonemeItem
 /// </summary>
 public sealed class PhonemeBSItem
 {
-    public string key = "";
-    public float[] values = [];
+    internal string key = "";
+    internal float[] values = [];
 
     public PhonemeBSItem() { }
 
@@ -39,32 +39,32 @@ public sealed class PhonemeBSItem
 public sealed partial class PhonemeAnimationData
 {
     // The head meshes' face shapes; the content builder names a head's shapes from the same list.
-    public string[] ModelBlendShapeNames = [.. FaceShapeNames.All];
+    internal string[] ModelBlendShapeNames = [.. FaceShapeNames.All];
 
-    public string[] ModelMouthBlendShapeNames = [.. s_Mouth];
+    internal string[] ModelMouthBlendShapeNames = [.. s_Mouth];
 
-    public string[] InitialsKeyFrameFive = ["w", "f", "zh", "r", "j", "c", "z"];
+    internal string[] InitialsKeyFrameFive = ["w", "f", "zh", "r", "j", "c", "z"];
 
-    public string[] InitialsDelKey = ["d", "g"];
+    internal string[] InitialsDelKey = ["d", "g"];
 
-    public string[] SingleFinals = ["a", "o", "e", "i", "u", "v"];
+    internal string[] SingleFinals = ["a", "o", "e", "i", "u", "v"];
 
-    public PhonemeItem[] PhonemeMapValues = BuildMap();
+    internal PhonemeItem[] PhonemeMapValues = BuildMap();
 
-    public PhonemeBSItem[] PhonemeBlendShapeValue = [new("bz", new float[32])];
+    internal PhonemeBSItem[] PhonemeBlendShapeValue = [new("bz", new float[32])];
 
-    public PhonemeBSItem[] InitialsBS = BuildInitials();
+    internal PhonemeBSItem[] InitialsBS = BuildInitials();
 
-    public PhonemeBSItem[] FinalsBS = BuildFinals();
+    internal PhonemeBSItem[] FinalsBS = BuildFinals();
 
-    public PhonemeBSItem[] SpellBlendShape =
+    internal PhonemeBSItem[] SpellBlendShape =
     [
         new("i", SyllableI()),
         new("u", Final("u")),
         new("v", Final("v")),
     ];
 
-    public PhonemeItem[] SpellMerge =
+    internal PhonemeItem[] SpellMerge =
     [
         new("di", "i"),
         new("yi", "i"),
@@ -74,7 +74,7 @@ public sealed partial class PhonemeAnimationData
         new("ju", "v"),
     ];
 
-    public PhonemeItem[] ThreeSyllable =
+    internal PhonemeItem[] ThreeSyllable =
     [
         new("ia", "i"),
         new("ian", "i"),

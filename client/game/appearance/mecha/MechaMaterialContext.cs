@@ -18,15 +18,15 @@ public sealed class MechaBaseMaterial
     public float BaseMetallicStrength;
     public float BaseRoughnessStrength;
     public float BaseNormalStrength;
-    public Color ScratchTint;
-    public float ScratchMetallicStrength;
-    public float ScratchRoughnessStrength;
-    public Color AbrasionTint;
-    public float AbrasionMetallicStrength;
-    public float AbrasionRoughnessStrength;
+    internal Color ScratchTint;
+    internal float ScratchMetallicStrength;
+    internal float ScratchRoughnessStrength;
+    internal Color AbrasionTint;
+    internal float AbrasionMetallicStrength;
+    internal float AbrasionRoughnessStrength;
     public Color DirtTint;
     public float DirtStrength;
-    public Vector4 TillingOffset = new(1f, 1f, 0f, 0f);
+    internal Vector4 TillingOffset = new(1f, 1f, 0f, 0f);
 
     /// <summary>A new array of this material's 20 packed floats.</summary>
     public float[] PackedParams

@@ -29,7 +29,7 @@ public struct CCTHit
 /// </summary>
 public abstract class BaseCharacterController
 {
-    public bool hasGravity;
+    internal bool hasGravity;
 
     protected Transform m_Owner;
     protected CapsuleCollider? m_MainCollision;

@@ -17,9 +17,9 @@ public sealed class PlayerCollisionSystem : BaseComponentSystem, IPlayerCollisio
     public const float IN_AIR_RATIO = 0.1f;
     public const float MIN_SPEED = 0.05f;
 
-    public float VirtualMass = 50f;
+    internal float VirtualMass = 50f;
     public float MaxImpulse = 300f;
-    public float MaxCollisionSpeed = 10f;
+    internal float MaxCollisionSpeed = 10f;
 
     private readonly Group<GameEntity> m_Group;
     private readonly List<GameEntity> m_Buffer = new(2);

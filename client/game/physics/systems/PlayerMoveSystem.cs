@@ -47,14 +47,14 @@ public sealed class PlayerMoveSystem : BaseComponentSystem, IPlayerMoveSystem
         StepOffsetInAir = 0.26f,
     };
 
-    public float FallActionHeight = FALL_NEED_ACTION_HEIGHT;
+    internal float FallActionHeight = FALL_NEED_ACTION_HEIGHT;
     public float FallCheckSize = FALL_CHECK_DEFAULT_SIZE;
     public float FallInitSpeed = FALL_INIT_DEFAULT_SPEED;
     public bool UseNewMovement = true;
     public Vector3 playerMoveDir = new(0f, 1f, 0f);
-    public bool UsePlayerRootMotionTrans;
-    public float PlayerRootMotionTransXZScale = 1f;
-    public float PlayerRootMotionTransYScale = 1f;
+    internal bool UsePlayerRootMotionTrans;
+    internal float PlayerRootMotionTransXZScale = 1f;
+    internal float PlayerRootMotionTransYScale = 1f;
 
     private readonly Group<GameEntity> m_Group;
     private readonly List<GameEntity> m_Buffer = new(2);

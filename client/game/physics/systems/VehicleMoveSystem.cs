@@ -27,7 +27,7 @@ public sealed class VehicleMoveSystem : BaseComponentSystem
     public const float CLIMBING_SLOPE = 0.2588f;
 
     public float WheelHitCheckVelocityY = -3f;
-    public float WheelHitCheckSuspensionAcceY = 4.3f;
+    internal float WheelHitCheckSuspensionAcceY = 4.3f;
 
     private Vector3 m_MainVehicleLastVelocity;
     private float m_MainVehicleLastTime;

@@ -45,12 +45,12 @@ public sealed class EnvReflectionManager
     /// <summary>One loaded streamed reflection asset.</summary>
     public sealed class LoadedCube
     {
-        public int regionId;
-        public int cubeId;
-        public SoftAsset cubeSoftAsset;
-        public Vector3 center;
-        public float xzLength;
-        public float distance;
+        internal int regionId;
+        internal int cubeId;
+        internal SoftAsset cubeSoftAsset;
+        internal Vector3 center;
+        internal float xzLength;
+        internal float distance;
     }
 
     private static EnvReflectionManager? s_Instance;

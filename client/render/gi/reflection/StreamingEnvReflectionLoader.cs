@@ -15,10 +15,10 @@ namespace VxGame.EnvReflection;
 public sealed class EnvReflectionConfig
 {
     /// <summary>The scene's default environment map.</summary>
-    public SoftAsset SceneDefaultTexture;
+    internal SoftAsset SceneDefaultTexture;
 
     /// <summary>Not read by the client.</summary>
-    public SoftAsset CharacterDefaultTexture;
+    internal SoftAsset CharacterDefaultTexture;
 
     /// <summary>Reads the settings; throws <see cref="InvalidDataException"/> naming <paramref name="path"/>.</summary>
     public static EnvReflectionConfig Parse(string path, ReadOnlyMemory<byte> bytes)

@@ -345,23 +345,23 @@ public sealed class BatchCpuFeedBackJob
 {
 #pragma warning disable CA1051 // Filled by the pass before each run.
     /// <summary>Pages along each side of the page table.</summary>
-    public int PageTableSize = 1;
+    internal int PageTableSize = 1;
 
     /// <summary>Texels of the virtual texture a metre of terrain.</summary>
-    public float PixelPerMeter;
+    internal float PixelPerMeter;
 
     /// <summary>Metres of terrain a page covers along each side.</summary>
-    public float PageWorldSize = 1f;
+    internal float PageWorldSize = 1f;
 
     /// <summary>Pages round the camera's own, in each direction.</summary>
-    public int Radius;
+    internal int Radius;
 
-    public Vector3 Position;
-    public Vector3 Forward;
+    internal Vector3 Position;
+    internal Vector3 Forward;
 #pragma warning restore CA1051
 
     /// <summary>The pages found, in the order they are wanted.</summary>
-    public readonly List<int> Pages = [];
+    internal readonly List<int> Pages = [];
 
     int m_X,
         m_Z;

@@ -4,18 +4,18 @@ namespace VxGame.UI.Runtime.Models
     [Serializable]
     public sealed class PropInfo
     {
-        public string Key = "";
+        internal string Key = "";
 
         /// <summary>A <see cref="Bindings.DynamicPropertyType"/> value or a game-defined id.</summary>
-        public int PropType;
+        internal int PropType;
     }
 
     /// <summary>One event handler an element declares, by the script handler's name.</summary>
     [Serializable]
     public sealed class EventInfo
     {
-        public int EventType;
-        public string BindFunctionName = "";
+        internal int EventType;
+        internal string BindFunctionName = "";
     }
 }
 
@@ -25,8 +25,8 @@ namespace VxGame.UI.Runtime
     [Serializable]
     public sealed class UIEventInfo
     {
-        public int EventType;
-        public int FunctionKey;
+        internal int EventType;
+        internal int FunctionKey;
     }
 
     /// <summary>Declares a property id that an element class offers, with the kind of property it expects.</summary>

@@ -9,11 +9,11 @@ namespace VxGame.UI.Runtime.Models
     [Serializable]
     public sealed class AnimationInfo
     {
-        public string Animation = "";
-        public UIEventType TriggerEvent;
-        public int TriggerEventId;
-        public int AnimationKey;
-        public ClipPlayer? AnimationHost;
+        internal string Animation = "";
+        internal UIEventType TriggerEvent;
+        internal int TriggerEventId;
+        internal int AnimationKey;
+        internal ClipPlayer? AnimationHost;
 
         public void Play(bool forward, bool queuePlay) =>
             UIClipPlay.Play(AnimationHost, Animation, forward, queuePlay);
@@ -29,9 +29,9 @@ namespace VxGame.UI.Runtime.Models
     [Serializable]
     public sealed class SoundInfo
     {
-        public string SoundName = "";
-        public UIEventType TriggerEvent;
-        public int TriggerEventId;
+        internal string SoundName = "";
+        internal UIEventType TriggerEvent;
+        internal int TriggerEventId;
 
         public void Play(bool forward) { }
     }
@@ -62,7 +62,7 @@ namespace VxGame.UI.Runtime.Components
     [Serializable]
     public sealed class UIAnimationPlayer
     {
-        public ClipPlayer? AnimationTarget;
+        internal ClipPlayer? AnimationTarget;
 
         public void Play(string name, bool forward, bool queuePlay) =>
             Models.UIClipPlay.Play(AnimationTarget, name, forward, queuePlay);
@@ -78,7 +78,7 @@ namespace VxGame.UI.Runtime.Components
     [Serializable]
     public class UIEffectPlayer
     {
-        public string PlayName = "";
+        internal string PlayName = "";
 
         public virtual void Play(string name, bool forward, bool queuePlay) { }
 

@@ -79,7 +79,7 @@ public enum UIEventType
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class EventParamAttribute : Attribute
 {
-    public string param;
+    internal string param;
 
     public EventParamAttribute(string param) => this.param = param;
 }

@@ -22,11 +22,11 @@ public abstract class BaseTickItem
         Short = 2,
     }
 
-    public State CoolState = State.None;
-    public bool AutoRemove = true;
+    internal State CoolState = State.None;
+    internal bool AutoRemove = true;
 
     /// <summary>A property it drives went back to its pool: it writes nothing more and leaves at the next update.</summary>
-    public bool Expired;
+    internal bool Expired;
 
     public abstract int GetPropertyId();
 
@@ -52,15 +52,15 @@ public class CoolDownItem : BaseTickItem
 {
     static readonly DateTime timeStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public double ticks;
-    public PropertyFloat? propertyFileAmount;
-    public PropertyString? propertyText;
-    public double deltaTime;
-    public double alreadyInCDStartTicks;
+    internal double ticks;
+    internal PropertyFloat? propertyFileAmount;
+    internal PropertyString? propertyText;
+    internal double deltaTime;
+    internal double alreadyInCDStartTicks;
     internal string? m_TextFormat;
     internal bool m_FillFromOneToZero;
     internal bool m_ShowSecondOnly;
-    public int m_TimeFormatFuncIdx = (int)FormatFuncIdx.Normal;
+    internal int m_TimeFormatFuncIdx = (int)FormatFuncIdx.Normal;
 
     // The whole seconds last written: the text is built again only when they change.
     long m_ShownSeconds = long.MinValue;
@@ -287,7 +287,7 @@ public sealed class ProgressItem : BaseTickItem
         internal PropertyString? m_TextProperty;
         internal string m_Format = "";
         internal int m_ValueType;
-        public float maxNum = 100f;
+        internal float maxNum = 100f;
 
         public int GetId() => m_FloatProperty?.GetHashCode() ?? m_TextProperty?.GetHashCode() ?? 0;
 
@@ -319,8 +319,8 @@ public sealed class ProgressItem : BaseTickItem
         }
     }
 
-    public PropertyFloat? PropertyFloat;
-    public float MaxValue = 1f;
+    internal PropertyFloat? PropertyFloat;
+    internal float MaxValue = 1f;
     float m_TargetValue = 1f;
     float m_Duration;
     float m_Speed;

@@ -6,8 +6,8 @@ public interface IUIAssetLoaderProxy { }
 /// <summary>A layer's visibility change, as a record the host may pass on to its listeners.</summary>
 public sealed class UILayerStateChangeEvent
 {
-    public int Layer;
-    public bool Value;
+    internal int Layer;
+    internal bool Value;
 
     public static UILayerStateChangeEvent CreateEx(int layer, bool value) =>
         new() { Layer = layer, Value = value };

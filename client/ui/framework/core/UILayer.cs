@@ -4,7 +4,7 @@ namespace VxGame.UI.Runtime.Core;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class LayerOrderAttribute(int order) : Attribute
 {
-    public int Order = order;
+    internal int Order = order;
 }
 
 /// <summary>The canvas layers that panels open on; stored with panel ids and in scripts as numbers.</summary>

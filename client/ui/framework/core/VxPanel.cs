@@ -32,15 +32,15 @@ public sealed partial class VxPanel
     /// <summary>Raised for every state change of a panel that has an object: (object name, shown).</summary>
     public static event Action<string, bool>? OnStateChangeEvent;
 
-    public readonly BindDataSource DataSource = new();
-    public Transform? ParentTransform;
-    public PanelState PanelState;
-    public SceneObject? PanelObject;
-    public Action<VxPanel>? OnPanelOpenAction;
-    public UIPanelDataBinding? PanelDataBinding;
-    public RectTransform? Background;
-    public UIEventHandler? EventDispatcher;
-    public BindingNodeData? RootNodeData;
+    internal readonly BindDataSource DataSource = new();
+    internal Transform? ParentTransform;
+    internal PanelState PanelState;
+    internal SceneObject? PanelObject;
+    internal Action<VxPanel>? OnPanelOpenAction;
+    internal UIPanelDataBinding? PanelDataBinding;
+    internal RectTransform? Background;
+    internal UIEventHandler? EventDispatcher;
+    internal BindingNodeData? RootNodeData;
 
     Dictionary<int, BindDataSource>? m_LibBindSources;
     Template? m_PrefabAsset;

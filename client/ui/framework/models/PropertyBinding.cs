@@ -19,10 +19,10 @@ public sealed class PropertyNotifyEvent<T>(Behaviour monoTarget, Action<T> onVal
     const int ChainLimit = 100;
     static readonly Action s_OnLoop = () => UILog.Error("function call loop error!");
 
-    public Behaviour? MonoTarget = monoTarget;
-    public Action<T>? OnValueChange = onValueChange;
-    public PropertyNotifyEvent<T>? PreEvent;
-    public PropertyNotifyEvent<T>? NextEvent;
+    internal Behaviour? MonoTarget = monoTarget;
+    internal Action<T>? OnValueChange = onValueChange;
+    internal PropertyNotifyEvent<T>? PreEvent;
+    internal PropertyNotifyEvent<T>? NextEvent;
 
     /// <summary>Unhooks the entry; its predecessor link stays, so a pass in progress ends after it.</summary>
     public void Destroy()

@@ -10,7 +10,7 @@ public sealed class ValueChangeCallBack
 {
     static readonly Stack<ValueChangeCallBack> m_Pool = new(20);
 
-    public bool InUse;
+    internal bool InUse;
     Dictionary<int, ActionCollection>? m_OnValueChanged;
 
     /// <summary>Fills the pool up to its configured first size; a second start adds none.</summary>
@@ -83,7 +83,7 @@ public sealed class ValueChangeCallBack
     {
         static readonly Stack<ActionCollection> m_Pool = new(100);
 
-        public bool InUse;
+        internal bool InUse;
         Action<object?>? m_Action;
         List<Action<object?>>? m_ActionList;
 

@@ -6,9 +6,9 @@ namespace Game.UI;
 /// <summary>One custom control in the registry: its scene object, its name's hash, and how the editor found it.</summary>
 public sealed class ControlData
 {
-    public SceneObject? controlBody;
-    public int nameHash;
-    public bool beforeCreateActive;
+    internal SceneObject? controlBody;
+    internal int nameHash;
+    internal bool beforeCreateActive;
     UICustomControl? m_Control;
 
     public ControlData(SceneObject? controlBody)

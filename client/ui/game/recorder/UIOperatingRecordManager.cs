@@ -17,8 +17,8 @@ public enum OperatingType
 /// <summary>A recorded element and its index in the log.</summary>
 public sealed class OperatingRecord
 {
-    public SceneObject? OperatingGameObject;
-    public int goPos;
+    internal SceneObject? OperatingGameObject;
+    internal int goPos;
 }
 
 /// <summary>One press, move or release waiting to be written.</summary>

@@ -28,7 +28,7 @@ public sealed class AnimationBuildingStreamingLoader
     int _idleStreamCount = EntityBuildingStreamingLoader.StreamCount;
 
     /// <summary>Heard with a path whose template did not load.</summary>
-    public Action<string>? LoadFailed;
+    internal Action<string>? LoadFailed;
 
     /// <summary>Slots not in use.</summary>
     public int IdleStreamCount => _idleStreamCount;

@@ -39,7 +39,7 @@ public sealed class EntityBuildingStreamingLoader
     readonly BuildingStreamingManager m_Manager;
 
     /// <summary>Heard with a path whose template will never come (its info, world file or read failed).</summary>
-    public Action<string>? LoadFailed;
+    internal Action<string>? LoadFailed;
 
     /// <summary>A loader feeding <paramref name="manager"/>'s default world, with its five slot worlds.</summary>
     public EntityBuildingStreamingLoader(BuildingStreamingManager manager)

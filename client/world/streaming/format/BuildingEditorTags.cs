@@ -27,7 +27,7 @@ public sealed class CameraFocusTag
 
     public Vector3 center;
     public Vector3 normal;
-    public float height;
+    internal float height;
 
     /// <summary>The tag in a node's extras; null without one. Throws <see cref="FormatException"/> saying what is wrong.</summary>
     public static CameraFocusTag? From(JsonNode? extras)

@@ -20,10 +20,10 @@ public sealed class StreamingSceneInfo() : EngineObject("StreamingSceneInfo")
 
     public sealed class LayerEntry
     {
-        public string name = "";
-        public float loadDistance;
-        public float unloadBias;
-        public StreamingType type;
+        internal string name = "";
+        internal float loadDistance;
+        internal float unloadBias;
+        internal StreamingType type;
     }
 }
 
@@ -56,13 +56,13 @@ public sealed class RuntimeConfig
 
     public static RuntimeConfig Instance => s_Instance ??= new RuntimeConfig();
 
-    public string ScenePath = "";
-    public string StreamingFilePath = "";
-    public string BlockPathFormatter = "";
-    public string StreamingProxyLodsInfo = "";
-    public string StreamingRegionConfigPath = "";
+    internal string ScenePath = "";
+    internal string StreamingFilePath = "";
+    internal string BlockPathFormatter = "";
+    internal string StreamingProxyLodsInfo = "";
+    internal string StreamingRegionConfigPath = "";
     public string EnvReflectionConfigPath = "";
-    public StreamingSceneInfo? CurrentSceneInfo;
+    internal StreamingSceneInfo? CurrentSceneInfo;
     internal bool m_SceneInfoReady;
 
     /// <summary>Whether a scene description was delivered for the current scene.</summary>

@@ -12,7 +12,7 @@ public sealed class StreamingAssetTriggerData : StreamingAssetData
     private const string TriggerTypeEnum = "VxGame.TresselStreaming.RegionTriggerType";
 
     /// <summary>Stored; the trigger loader does not load it.</summary>
-    public SoftAsset softRef;
+    internal SoftAsset softRef;
     public int instanceId;
     public int regionId;
     public Vector3 position;

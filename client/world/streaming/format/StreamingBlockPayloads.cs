@@ -29,9 +29,9 @@ public sealed class StreamingAssetSSTData : StreamingAssetBlockData
     /// <summary>Takes one streamed tree off the rain.</summary>
     public static Action<Vector2Int>? RemoveTree { get; set; }
 
-    public Vector2Int[] TreeCoords = [];
-    public uint[] TreeOffsets = [];
-    public uint[] TreeData = [];
+    internal Vector2Int[] TreeCoords = [];
+    internal uint[] TreeOffsets = [];
+    internal uint[] TreeData = [];
 
     public override unsafe void InstantiateFromBlockData(byte* rawBytes, int size)
     {

@@ -23,13 +23,13 @@ public sealed class StreamingAssetPrefabData : StreamingAssetData
 /// <summary>A sound emitter object: one soft reference placed at a stored world pose.</summary>
 public sealed class StreamingAssetAudioData : StreamingAssetData
 {
-    public SoftAsset softRef;
+    internal SoftAsset softRef;
 
     /// <summary>Stored; the loader does not read it.</summary>
     public int id;
-    public Vector3 position;
-    public Quaternion rotation = Quaternion.Identity;
-    public Vector3 lossyScale = Vector3.One;
+    internal Vector3 position;
+    internal Quaternion rotation = Quaternion.Identity;
+    internal Vector3 lossyScale = Vector3.One;
 
     public override int SoftAssetCount() => 1;
 
@@ -43,8 +43,8 @@ public sealed class CollisionSoftRef
 {
     public SoftAsset softRef;
     public Vector3 position;
-    public Quaternion rotation = Quaternion.Identity;
-    public Vector3 lossyScale = Vector3.One;
+    internal Quaternion rotation = Quaternion.Identity;
+    internal Vector3 lossyScale = Vector3.One;
 }
 
 /// <summary>A named group of collider pieces, possibly under an interactive id (-1: none).</summary>
@@ -53,15 +53,15 @@ public sealed class StreamingAssetCollisionData : StreamingAssetData
     public CollisionSoftRef[] softRefs = [];
 
     /// <summary>Stored; the loader does not read it.</summary>
-    public int id;
+    internal int id;
     public Vector3 position;
     public Quaternion rotation = Quaternion.Identity;
     public Vector3 lossyScale = Vector3.One;
     public string name = "";
-    public int interactiveId = -1;
+    internal int interactiveId = -1;
 
     /// <summary>Stored; the loader does not read it.</summary>
-    public string interactivePath = "";
+    internal string interactivePath = "";
 
     private string? m_RootName;
 

@@ -17,9 +17,9 @@ public abstract unsafe class StreamingBlockLoader : StreamingBaseLoader
     /// <summary>One read in flight.</summary>
     public sealed class LoadingAsset
     {
-        public StreamingAsset asset = null!;
-        public byte* rawBytes;
-        public RangeRead? readHandle;
+        internal StreamingAsset asset = null!;
+        internal byte* rawBytes;
+        internal RangeRead? readHandle;
     }
 
     public static List<LoadingAsset> s_LoadingAssets = [];

@@ -22,18 +22,18 @@ public sealed class StreamingAssetLightData : StreamingAssetData
     public float intensity;
     public float spotAngle;
     public float innerSpotAngle;
-    public float bounceIntensity;
+    internal float bounceIntensity;
 
     /// <summary>All layers unless the record says otherwise.</summary>
-    public int cullingMask = -1;
+    internal int cullingMask = -1;
 
     /// <summary>0 none, 1 hard, 2 soft.</summary>
     public int shadows;
-    public Vector4 boundingSphereOverride;
-    public bool useBoundingSphereOverride;
-    public Vector3 boundingBoxSizeOverride;
-    public Vector3 boundingBoxCenterOverride;
-    public bool useBoundingBoxOverride;
+    internal Vector4 boundingSphereOverride;
+    internal bool useBoundingSphereOverride;
+    internal Vector3 boundingBoxSizeOverride;
+    internal Vector3 boundingBoxCenterOverride;
+    internal bool useBoundingBoxOverride;
     public bool useCorrectLightAttenuation;
     public float volumetricFogIntensity;
     public int priority;

@@ -53,8 +53,8 @@ public readonly record struct TerrainQuadTreeSize(
 [Serializable]
 public sealed class QuadTreeNode
 {
-    public byte[] heightMap = [];
-    public byte[] splatMap = [];
-    public byte[] normalMap = [];
-    public byte[] globalMap = [];
+    internal byte[] heightMap = [];
+    internal byte[] splatMap = [];
+    internal byte[] normalMap = [];
+    internal byte[] globalMap = [];
 }

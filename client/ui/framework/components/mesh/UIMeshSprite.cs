@@ -18,7 +18,7 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(47, "MeshSpriteHighLightColor", "string")]
 [UIBindProp(54, "FillAmount3D", "float")]
 [UIBindProp(55, "FillAmount3DColor", "string")]
-public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, IBindInfoHolder
+public class UIMeshSprite : MeshSprite, IBoundMesh<UIMeshSprite>
 {
     // Sprite, colours, fills and the depth test, as a single value or subscribed. The atlas is bound but takes
     // nothing: the sprite name already says its atlas.
@@ -45,10 +45,15 @@ public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, I
     static readonly int s_FillV = Shader.PropertyToID("_FillV");
     static readonly int s_FillColor = Shader.PropertyToID("_FillColor");
 
-    Action<object?>? m_Bind;
-    Action<int, PropertyObject>? m_OnPropertyBind;
+    static PropertyRoutes<UIMeshSprite> IBoundMesh<UIMeshSprite>.Routes => s_Bound;
+    ref DataBindInfo? IBoundMesh<UIMeshSprite>.Record => ref m_BindInfo;
+    ref bool IBoundMesh<UIMeshSprite>.Awaked => ref isUIAwaked;
 
-    public DataBindInfo? BindInfo => m_BindInfo;
+    protected override void Awake()
+    {
+        base.Awake();
+        ((IDataBindElement)this).UIAwake();
+    }
 
     protected override void OnCopied()
     {
@@ -57,26 +62,7 @@ public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, I
         m_SetLayoutDirty = null;
         propertyBlock = null;
         m_renderer = null;
-        m_Bind = null;
-        m_OnPropertyBind = null;
     }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        UIAwake();
-    }
-
-    public void UIAwake() =>
-        MeshBinding.Awake(this, ref isUIAwaked, ref m_BindInfo, m_Bind ??= Bind);
-
-    public virtual void RegistDataBind(object? obj) =>
-        MeshBinding.Register(m_BindInfo, this, obj, m_OnPropertyBind ??= OnPropertyBind);
-
-    public void OnPropertyBind(int propertyType, PropertyObject propertyObject) =>
-        s_Bound.Apply(this, propertyType, propertyObject, subscribe: true);
-
-    public virtual void Bind(object? obj) => MeshBinding.Bind(m_BindInfo, this, obj, s_Bound);
 
     public void OnSpriteChange(string? spriteName)
     {

@@ -9,7 +9,7 @@ namespace VxGame.UI.Runtime.Components;
 /// <summary>A mesh texture driven by bound properties: its texture name and colour.</summary>
 [UIBindProp(13, "Texture", "string")]
 [UIBindProp(4, "Color", "string")]
-public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement, IBindInfoHolder
+public class UIMeshTexture : MeshTexture, IBoundMesh<UIMeshTexture>
 {
     // The texture's name and colour, as a single value or subscribed.
     static readonly PropertyRoutes<UIMeshTexture> s_Bound = new()
@@ -20,35 +20,22 @@ public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement,
 
     internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;
-    Action<object?>? m_Bind;
-    Action<int, PropertyObject>? m_OnPropertyBind;
 
-    public DataBindInfo? BindInfo => m_BindInfo;
+    static PropertyRoutes<UIMeshTexture> IBoundMesh<UIMeshTexture>.Routes => s_Bound;
+    ref DataBindInfo? IBoundMesh<UIMeshTexture>.Record => ref m_BindInfo;
+    ref bool IBoundMesh<UIMeshTexture>.Awaked => ref isUIAwaked;
 
     protected override void OnCopied()
     {
         base.OnCopied();
         isUIAwaked = false;
-        m_Bind = null;
-        m_OnPropertyBind = null;
     }
 
     protected override void Awake()
     {
         base.Awake();
-        UIAwake();
+        ((IDataBindElement)this).UIAwake();
     }
-
-    public void UIAwake() =>
-        MeshBinding.Awake(this, ref isUIAwaked, ref m_BindInfo, m_Bind ??= Bind);
-
-    public virtual void RegistDataBind(object? obj) =>
-        MeshBinding.Register(m_BindInfo, this, obj, m_OnPropertyBind ??= OnPropertyBind);
-
-    public void OnPropertyBind(int propertyType, PropertyObject propertyObject) =>
-        s_Bound.Apply(this, propertyType, propertyObject, subscribe: true);
-
-    public virtual void Bind(object? obj) => MeshBinding.Bind(m_BindInfo, this, obj, s_Bound);
 
     public void OnTextureChange(string? textureName)
     {

@@ -10,8 +10,8 @@ namespace VxGame.UI.Runtime.Atlas;
 [Serializable]
 public sealed class AtlasSet(string name)
 {
-    public string AtlasName = name;
-    public List<string> Sprites = [];
+    internal string AtlasName = name;
+    internal List<string> Sprites = [];
 
     public void Add(string spriteName) => Sprites.Add(spriteName);
 }
@@ -22,8 +22,8 @@ public sealed class AtlasSet(string name)
 /// </summary>
 public sealed class AtlasMap
 {
-    public List<AtlasSet> AtlasList = [];
-    public Dictionary<string, int>? SpriteIndexes;
+    internal List<AtlasSet> AtlasList = [];
+    internal Dictionary<string, int>? SpriteIndexes;
 
     /// <summary>Indexes the sprite names; a name listed twice fails with an error naming it, the index incomplete.</summary>
     public void ConstructSpriteIndexes()

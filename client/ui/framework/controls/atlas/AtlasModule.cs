@@ -8,8 +8,8 @@ namespace VxGame.UI.Runtime.Atlas;
 /// <summary>One loaded sprite and the references held on it.</summary>
 public sealed class SpriteInfo(Sprite sp)
 {
-    public Sprite Sprite = sp;
-    public int RefrenceCount;
+    internal Sprite Sprite = sp;
+    internal int RefrenceCount;
 
     public void AddRef() => RefrenceCount++;
 
@@ -26,8 +26,8 @@ public sealed class SpriteInfo(Sprite sp)
 public sealed class AtlasInfo(string atlasName)
 {
     internal Dictionary<string, SpriteInfo>? m_Sprites;
-    public int RefrenceCount;
-    public string AtlasName = atlasName;
+    internal int RefrenceCount;
+    internal string AtlasName = atlasName;
 
     /// <summary>A loaded sprite with one more reference counted, or null.</summary>
     public Sprite? Get(string spriteName)
@@ -82,7 +82,7 @@ public sealed class AtlasModule
 
     public static AtlasModule Instance => s_Instance ??= new AtlasModule();
 
-    public readonly Dictionary<string, AtlasInfo> m_Atlas = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, AtlasInfo> m_Atlas = new(StringComparer.Ordinal);
     readonly Queue<RenderTexture> m_DynamicAtlas = new(4);
 
     // The pictures behind the sprites this module made, so that a sprite's last unload gives its picture back.

@@ -10,19 +10,19 @@ namespace VxGame.UI.Runtime.Atlas;
 [Serializable]
 public sealed class TextureAsset
 {
-    public float width,
+    internal float width,
         height,
         uv_x,
         uv_y;
-    public string name = "";
+    internal string name = "";
 }
 
 /// <summary>One packed texture file (its path without ".png") and the textures inside it.</summary>
 [Serializable]
 public sealed class TextureAssets(TextureAsset[] assets)
 {
-    public string texturePath = "";
-    public TextureAsset[] assets = assets;
+    internal string texturePath = "";
+    internal TextureAsset[] assets = assets;
 
     public TextureAsset? Get(string textureName)
     {
@@ -39,7 +39,7 @@ public sealed class TextureAssets(TextureAsset[] assets)
 /// </summary>
 public sealed class TextureAssetsMap
 {
-    public List<TextureAssets> Assets = new(2);
+    internal List<TextureAssets> Assets = new(2);
 
     /// <summary>The first file's texture of that name, and the file's path; null when no file has it.</summary>
     public TextureAsset? GetTexture(string textureName, out string filePath)

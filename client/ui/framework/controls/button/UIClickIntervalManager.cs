@@ -13,11 +13,11 @@ public sealed class UIClickIntervalManager : UISingleton<UIClickIntervalManager>
     /// <summary>One group: its interval, its last accepted click and the controls registered in it.</summary>
     public sealed class IntervalGroup
     {
-        public int Id;
-        public float Interval;
+        internal int Id;
+        internal float Interval;
 
         /// <summary>Unscaled game time of the last accepted click; 0 when the group is made.</summary>
-        public float LastClickTime;
+        internal float LastClickTime;
         List<int>? m_Controls;
 
         public void AddItem(int instanceId)

@@ -55,8 +55,8 @@ public sealed class LayoutItem
 {
     readonly ILayoutOwner? m_Owner;
 
-    public readonly RectTransform? rectTransform;
-    public readonly Transform? transform;
+    internal readonly RectTransform? rectTransform;
+    internal readonly Transform? transform;
 
     public LayoutItem(RectTransform rectTransform)
     {

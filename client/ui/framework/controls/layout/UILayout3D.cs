@@ -26,7 +26,7 @@ public class UILayout3D : UIBehaviour
     /// </summary>
     public sealed class Layout3DItem(Transform transform)
     {
-        public readonly Transform transform = transform;
+        internal readonly Transform transform = transform;
         int setNum;
 
         public bool IsDirty { get; private set; }

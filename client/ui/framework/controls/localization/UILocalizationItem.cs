@@ -4,7 +4,7 @@ namespace VxGame.UI.Runtime.Localization;
 [Serializable]
 public sealed class UILocalizationItem(int id, string value, int lengthLimit)
 {
-    public int Id = id;
-    public int Length = lengthLimit;
-    public string Value = value;
+    internal int Id = id;
+    internal int Length = lengthLimit;
+    internal string Value = value;
 }

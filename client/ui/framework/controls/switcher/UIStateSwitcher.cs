@@ -17,7 +17,7 @@ public class UIStateSwitcher : UIBehaviour, IDataBindElement, INodeBindingElemen
     public sealed class UIActionEntry
     {
         internal string m_ActionID = "";
-        public UiEvent? onCall = new();
+        internal UiEvent? onCall = new();
 
         public string actionID => m_ActionID;
 

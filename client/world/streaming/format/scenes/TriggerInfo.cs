@@ -231,11 +231,11 @@ public class TriggerInfo
 /// <summary>A list of triggers stored as one record with one property.</summary>
 public sealed class TriggerList
 {
-    public List<TriggerInfo>? TriggerInfos;
+    internal List<TriggerInfo>? TriggerInfos;
 }
 
 /// <summary>An array of triggers stored as one record with one property.</summary>
 public sealed class TriggerArray
 {
-    public TriggerInfo[]? TriggerInfos;
+    internal TriggerInfo[]? TriggerInfos;
 }
