@@ -197,7 +197,8 @@ public sealed unsafe partial class DesktopWindow : IMouseEventPlatform
         {
             if (!SDL_PushEvent(p))
                 throw new InvalidOperationException(
-                    "window: the mouse event was not queued: " + (SDL_GetError() ?? "no reason given")
+                    "window: the mouse event was not queued: "
+                        + (SDL_GetError() ?? "no reason given")
                 );
         }
     }

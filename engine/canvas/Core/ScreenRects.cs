@@ -72,7 +72,10 @@ public static class ScreenRects
     {
         // A rectangle scaled flat to a line or a point (how the HUD parks what it hides) covers nothing; its
         // inverse would send every point to the origin, inside it.
-        if (IsFlat(rect) || !ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local))
+        if (
+            IsFlat(rect)
+            || !ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local)
+        )
             return false;
         var r = rect.Rect;
         return local.X >= r.X + padding.X
@@ -84,7 +87,10 @@ public static class ScreenRects
     static bool IsFlat(RectTransform rect)
     {
         var m = rect.Transform.LocalToWorldMatrix;
-        var across = Vector3.Cross(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23));
+        var across = Vector3.Cross(
+            new Vector3(m.M11, m.M12, m.M13),
+            new Vector3(m.M21, m.M22, m.M23)
+        );
         return !(across.LengthSquared() > 1e-20f);
     }
 
