@@ -5,8 +5,11 @@ using static SDL.SDL3;
 
 namespace VxEngine.Desktop;
 
-/// <summary>Keyboard, mouse and text events into <see cref="Input"/>; the left button also acts as finger 0.</summary>
-public sealed unsafe partial class DesktopWindow
+/// <summary>
+/// Keyboard, mouse and text events into <see cref="Input"/>; the left button also acts as finger 0. Mouse events the
+/// game posts (<see cref="MouseEvents"/>) join the system's queue and are handled as they are.
+/// </summary>
+public sealed unsafe partial class DesktopWindow : IMouseEventPlatform
 {
     /// <summary>The finger id that the mouse's left button plays.</summary>
     public const int MouseFingerId = 0;
@@ -27,6 +30,7 @@ public sealed unsafe partial class DesktopWindow
         SDL_StartTextInput(m_Window);
         TextInput.Platform = this;
         Cursor.Platform = this;
+        MouseEvents.Platform = this;
         StartGamepads();
     }
 
@@ -133,6 +137,72 @@ public sealed unsafe partial class DesktopWindow
         return true;
     }
 
+    /// <inheritdoc/>
+    public void PostMouseButton(int button, bool down, Vector2 screenPosition)
+    {
+        byte sdlButton = button switch
+        {
+            0 => 1,
+            1 => 3,
+            2 => 2,
+            3 => 4,
+            4 => 5,
+            _ => throw new ArgumentOutOfRangeException(
+                nameof(button),
+                button,
+                "a mouse button is 0 (left), 1 (right), 2 (middle), 3 or 4"
+            ),
+        };
+        var p = ToPoints(screenPosition);
+        var e = new SDL_Event();
+        e.button.type = down
+            ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
+            : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        e.button.windowID = SDL_GetWindowID(m_Window);
+        e.button.button = sdlButton;
+        e.button.down = down;
+        e.button.clicks = 1;
+        e.button.x = p.X;
+        e.button.y = p.Y;
+        Post(ref e);
+    }
+
+    /// <inheritdoc/>
+    public void PostMouseMove(Vector2 screenPosition)
+    {
+        var p = ToPoints(screenPosition);
+        var e = new SDL_Event();
+        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.windowID = SDL_GetWindowID(m_Window);
+        e.motion.x = p.X;
+        e.motion.y = p.Y;
+        Post(ref e);
+    }
+
+    /// <inheritdoc/>
+    public void PostMouseWheel(Vector2 steps)
+    {
+        var e = new SDL_Event();
+        e.wheel.type = SDL_EventType.SDL_EVENT_MOUSE_WHEEL;
+        e.wheel.windowID = SDL_GetWindowID(m_Window);
+        e.wheel.x = steps.X;
+        e.wheel.y = steps.Y;
+        e.wheel.direction = SDL_MouseWheelDirection.SDL_MOUSEWHEEL_NORMAL;
+        Post(ref e);
+    }
+
+    static void Post(ref SDL_Event e)
+    {
+        fixed (SDL_Event* p = &e)
+        {
+            if (!SDL_PushEvent(p))
+                throw new InvalidOperationException(
+                    "window: the mouse event was not queued: "
+                        + (SDL_GetError() ?? "no reason given")
+                );
+        }
+    }
+
     bool HoldRelease(in SDL_Event e)
     {
         m_HeldRelease = e;
@@ -158,6 +228,18 @@ public sealed unsafe partial class DesktopWindow
         float sx = w > 0 ? Width / (float)w : 1f;
         float sy = h > 0 ? Height / (float)h : 1f;
         return Device.WindowToScreen(new Vector2(x * sx, Height - y * sy));
+    }
+
+    /// <summary>The inverse of <see cref="ToPixels"/>: the game's screen pixels as window points from the top left.</summary>
+    Vector2 ToPoints(Vector2 screen)
+    {
+        int w,
+            h;
+        SDL_GetWindowSize(m_Window, &w, &h);
+        float sx = w > 0 ? Width / (float)w : 1f;
+        float sy = h > 0 ? Height / (float)h : 1f;
+        var window = Device.ScreenToWindow(screen);
+        return new Vector2(window.X / sx, (Height - window.Y) / sy);
     }
 
     static int MapButton(byte sdlButton) =>

@@ -205,6 +205,8 @@ public sealed unsafe partial class DesktopWindow : IDisposable
                 TextInput.Platform = null;
             if (ReferenceEquals(Cursor.Platform, this))
                 Cursor.Platform = null;
+            if (ReferenceEquals(MouseEvents.Platform, this))
+                MouseEvents.Platform = null;
             Device.SetBatteryReader(null);
             SDL_DestroyWindow(m_Window);
             m_Window = null;

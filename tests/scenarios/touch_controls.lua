@@ -45,6 +45,7 @@ until_("the sprint switch", function()
     return P.stick.sprinting
 end)
 assert(P.stick.height >= 200, "the finger is 200 px above the press: " .. tostring(P.stick.height))
+local sprintHeight = P.stick.height
 assert(P.look.dx > 0, "the look finger moved right")
 T.Queue(1, stick.x, stick.y + 260, ENDED)
 T.Queue(2, lookX + 78, lookY, ENDED)
@@ -72,5 +73,43 @@ assert(P.zoom.fov < fov, "the view narrowed: " .. tostring(P.zoom.fov) .. " from
 T.Queue(3, cx - 150, lookY, ENDED)
 T.Queue(4, cx + 150, lookY, ENDED)
 scenario.frame(2)
-scenario.say(string.format("stick and look together, sprint at %.0f px, pinch narrowed the view to %.1f degrees", P.stick.height, P.zoom.fov))
+-- One finger alone, 200 px across the look area, turns the camera, and so does a drag of the mouse's left button
+-- (a phone with a mouse plugged in): each of them again once the camera has turned, when the HUD's direction
+-- hints lie parked flat over the middle of the screen.
+local function turned(from, to)
+    return (to - from + 540) % 360 - 180
+end
+local function drag(press, move, release)
+    local before = Game.camera.State().yaw
+    local x, y = T.ScreenWidth * 0.4, lookY
+    press(x, y)
+    scenario.frame(2)
+    for step = 1, 10 do
+        move(x + step * 20, y)
+        scenario.frame(1)
+    end
+    release(x + 200, y)
+    scenario.frame(20)
+    return turned(before, Game.camera.State().yaw)
+end
+local M = ViDizurevoz.IO.MouseInjection
+for round = 1, 2 do
+    local byFinger = drag(function(x, y)
+        T.Queue(5, x, y, BEGAN)
+    end, function(x, y)
+        T.Queue(5, x, y, MOVED)
+    end, function(x, y)
+        T.Queue(5, x, y, ENDED)
+    end)
+    assert(byFinger > 30, "round " .. round .. ": a 200 px drag of one finger did not turn the camera: " .. byFinger)
+    local byMouse = drag(function(x, y)
+        M.MoveTo(x, y)
+        M.Down(0, x, y)
+    end, M.MoveTo, function(x, y)
+        M.Up(0, x, y)
+    end)
+    assert(byMouse > 30, "round " .. round .. ": a 200 px drag of the mouse did not turn the camera: " .. byMouse)
+end
+
+scenario.say(string.format("stick and look together, sprint at %.0f px, pinch narrowed the view to %.1f degrees", sprintHeight, P.zoom.fov))
 scenario.quit(0)

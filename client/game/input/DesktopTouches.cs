@@ -134,6 +134,7 @@ public static class DesktopTouches
     {
         TouchInjection.Apply();
         KeyInjection.Apply();
+        MouseInjection.Apply();
         if (!App.IsFocused)
             return;
         Keys();
@@ -305,5 +306,6 @@ public static class DesktopTouches
         s_PadLook = new() { Id = PadLookFinger };
         s_PinchIdle = 0;
         MovementKeys = true;
+        MouseInjection.Clear();
     }
 }

@@ -70,13 +70,28 @@ public static class ScreenRects
         Vector4 padding
     )
     {
-        if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local))
+        // A rectangle scaled flat to a line or a point (how the HUD parks what it hides) covers nothing; its
+        // inverse would send every point to the origin, inside it.
+        if (
+            IsFlat(rect)
+            || !ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local)
+        )
             return false;
         var r = rect.Rect;
         return local.X >= r.X + padding.X
             && local.Y >= r.Y + padding.Y
             && local.X <= r.XMax - padding.Z
             && local.Y <= r.YMax - padding.W;
+    }
+
+    static bool IsFlat(RectTransform rect)
+    {
+        var m = rect.Transform.LocalToWorldMatrix;
+        var across = Vector3.Cross(
+            new Vector3(m.M11, m.M12, m.M13),
+            new Vector3(m.M21, m.M22, m.M23)
+        );
+        return !(across.LengthSquared() > 1e-20f);
     }
 
     /// <summary>Screen pixels of a world point as the camera sees it (an overlay's world is already pixels).</summary>

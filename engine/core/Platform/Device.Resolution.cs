@@ -73,6 +73,18 @@ public static partial class Device
         );
     }
 
+    /// <summary>The inverse of <see cref="WindowToScreen"/>: a position in the game's screen pixels in window pixels.</summary>
+    public static Vector2 ScreenToWindow(Vector2 screenPixel)
+    {
+        if (!HasBackBuffer)
+            return screenPixel;
+        var (x, y, w, h) = ScreenViewport;
+        return new Vector2(
+            x + screenPixel.X * w / s_backBufferWidth,
+            y + screenPixel.Y * h / s_backBufferHeight
+        );
+    }
+
     static void RaiseIfScreenChanged(int oldWidth, int oldHeight)
     {
         if (ScreenWidth != oldWidth || ScreenHeight != oldHeight)

@@ -314,6 +314,28 @@ public sealed class PointerEventTests : CanvasTest
         Assert.Null(m_Events.CurrentSelectedObject);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    public void A_graphic_scaled_flat_takes_no_pointer_and_what_lies_behind_it_does(
+        float scaleX,
+        float scaleY
+    )
+    {
+        Target("Back", 0f, 0f, 200f, 200f);
+        var parked = Target("Parked", 90f, 90f, 20f, 20f);
+        parked.Transform.LocalScale = new Vector3(scaleX, scaleY, 1f);
+        var hits = new List<RaycastResult>();
+
+        foreach (var at in new[] { new Vector2(20f, 20f), new Vector2(100f, 100f) })
+        {
+            hits.Clear();
+            m_Events.RaycastAll(new PointerEventData { Position = at }, hits);
+            Assert.Equal(["Back"], hits.ConvertAll(h => h.SceneObject!.Name));
+        }
+    }
+
     [Fact]
     public void Raycast_all_lists_every_hit_topmost_first()
     {

@@ -296,4 +296,53 @@ public sealed unsafe class WindowEventTests : IDisposable
         Button(1, down: false, windowX, windowY);
         Frame();
     }
+
+    [Theory]
+    [InlineData(0, 0)] // no back buffer
+    [InlineData(100, 50)] // a back buffer of half the window's pixels
+    [InlineData(50, 50)] // a square one between bars
+    public void Mouse_events_the_game_posts_take_a_real_mouses_road_to_the_same_screen_pixels(
+        int width,
+        int height
+    )
+    {
+        Device.SetScreenSize(Width, Height);
+        Device.SetResolution(width, height);
+        var at = new Vector2(Device.ScreenWidth * 0.25f, Device.ScreenHeight * 0.5f);
+        var to = at + new Vector2(12f, -6f);
+        Assert.Same(m_Window, MouseEvents.Platform);
+
+        MouseEvents.Platform!.PostMouseMove(at);
+        MouseEvents.Platform.PostMouseButton(0, down: true, at);
+        Frame();
+        AssertNear(at, Input.MousePosition);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        AssertNear(at, Input.GetTouch(0).Position);
+
+        MouseEvents.Platform.PostMouseMove(to);
+        MouseEvents.Platform.PostMouseWheel(new Vector2(0f, 2f));
+        Frame();
+        AssertNear(to - at, Input.MouseDelta);
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(0f, 2f), Input.MouseScroll);
+
+        // Released in the same pump as a press, a button shows down in one frame and up in the next.
+        MouseEvents.Platform.PostMouseButton(0, down: false, to);
+        MouseEvents.Platform.PostMouseButton(1, down: true, to);
+        MouseEvents.Platform.PostMouseButton(1, down: false, to);
+        Frame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Assert.True(Input.GetMouseButtonDown(1));
+        Frame();
+        Assert.True(Input.GetMouseButtonUp(1));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            MouseEvents.Platform.PostMouseButton(5, down: true, at)
+        );
+    }
+
+    static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"{actual} is not {expected}");
 }

@@ -260,10 +260,9 @@ public sealed class RemoteConsoleRunTests : IDisposable
         );
         const string Listening = "Skelda http server is listening on http://127.0.0.1:";
         Assert.True(Until(() => Output.Contains(Listening, StringComparison.Ordinal), 180), Output);
-        var at = Output.IndexOf(Listening, StringComparison.Ordinal) + Listening.Length;
-        var port = Output[at..Output.IndexOf('/', at)];
-        // The service takes the first free port from 58900: another program may hold that one.
-        var command = recipe.Replace(":58900/", ":" + port + "/", StringComparison.Ordinal);
+        // Run as it stands: the recipe reads the address from the run's log, whichever port was free.
+        var command = recipe;
+        Assert.DoesNotContain(":58900", command, StringComparison.Ordinal);
 
         string reply = "";
         Assert.True(
