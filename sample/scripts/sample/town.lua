@@ -104,6 +104,7 @@ end
 
 Town.count = #SPOTS
 Town.arrived = 0
+Town.scenes = SCENES
 
 function Town.Populate(count)
     Town.count = math.min(count or Town.count, #SPOTS)
