@@ -5,8 +5,9 @@ using VxEngine.Rendering;
 namespace Game.Sample;
 
 /// <summary>
-/// The particle texture the sample's fountain names, painted by code: "droplets", a 2 x 2 sheet of water drops
-/// that its particles step through.
+/// The particle textures the sample's templates name, painted by code: "droplets", a 2 x 2 sheet of water drops
+/// that the fountain's particles step through, and "soft", a white disc fading to its edge, so that flames and smoke
+/// read as tongues and puffs rather than squares.
 /// </summary>
 public static class SampleEffects
 {
@@ -15,6 +16,26 @@ public static class SampleEffects
     public static void Register()
     {
         ParticleTemplates.RegisterTexture("droplets", Droplets());
+        ParticleTemplates.RegisterTexture("soft", Soft());
+    }
+
+    static Texture2D Soft()
+    {
+        const int Side = Cell;
+        var rgba = new byte[Side * Side * 4];
+        for (int y = 0; y < Side; y++)
+        for (int x = 0; x < Side; x++)
+        {
+            float u = (x + 0.5f) / Side * 2 - 1,
+                v = (y + 0.5f) / Side * 2 - 1;
+            float a = Math.Clamp(1 - (u * u + v * v), 0, 1);
+            int i = (y * Side + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)(a * a * 255);
+        }
+        var texture = new Texture2D(Side, Side, "soft") { Wrap = WrapMode.Clamp };
+        texture.SetPixels(rgba);
+        return texture;
     }
 
     // Each cell a drop of another shape: round, long, split in two and a small ring.

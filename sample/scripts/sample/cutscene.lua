@@ -128,9 +128,11 @@ function onTriggerCutsceneCaption(captionId)
     showCaption(text)
 end
 
+-- The bar goes with its caption: an empty bar would stand at the foot of the screen until the cut-scene ends.
 function onStopCutsceneCaption(captionId)
     if line then
-        line.Value = ""
+        ui:ClosePanel(PANEL_ID)
+        line = nil
     end
 end
 

@@ -84,7 +84,8 @@ function Effects.Start()
     Effects.torch = create(TORCH, TORCH_X + TORCH_RADIUS, TORCH_Z)
     Effects.crate = create(CRATE, -4.2, -3.2, 20)
     Effects.sentry = create(SENTRY, 1.6, -2.0, 0)
-    Effects.workbench = create(WORKBENCH, 2.9, -4.8, 0)
+    -- The fletcher's bench stands by the smithy (scenes/square.scene), clear of the square's panels.
+    Effects.workbench = create(WORKBENCH, 10.4, 12.5, 0)
 end
 
 -- Called for every loaded view object; true when it was one of these.

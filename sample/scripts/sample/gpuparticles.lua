@@ -1,8 +1,8 @@
--- The village's GPU particle effects: sparks from the smith's forge that bounce on the cobbles, smoke from a
--- chimney, some 18,000 bits of debris whirled over the field by the pillars while the storm blows, crates tumbling
--- on the plaza, fireflies trailing over the pond with ripples under them, embers from a brazier, flickering flames,
--- shooting stars, a drizzle that bounces on whatever the camera sees while it rains, and a glow that rises from the walking hero's
--- body.
+-- The town's GPU particle effects, each where it belongs: at the smithy's hearth the sparks that bounce on its floor,
+-- the flames and the embers over the coals and the smoke from its chimney; crates tumbling off the stacks in the
+-- goods yard's lane; fireflies over the pond with ripples under them; some 18,000 bits of debris whirled over the
+-- field by the pillars while the storm blows; shooting stars high over the town at night; a drizzle that bounces on
+-- whatever the camera sees while it rains, and a glow that rises from the walking hero's body.
 local Effects = VxGame.GpuParticleSystem.GpuParticleEffects
 
 local GpuParticles = {}
@@ -25,18 +25,23 @@ local function play(name, x, y, z)
     return id
 end
 
+-- The smithy's hearth (scenes/square.scene), the top of its chimney and the floor the sparks bounce on.
+local HEARTH = { x = 12.4, y = 0.96, z = 9.6 }
+local CHIMNEY_TOP = { x = 13.3, y = 5.8, z = 9.6 }
+local SMITHY_FLOOR = 0.1
+local POND = { x = -20, z = 4, water = 0.08 }
+
 function GpuParticles.Start()
-    local forge = play("forge_sparks", 1.6, 0.4, -2.0)
-    Effects.AddGround(forge, 0.02, 0.45)
-    play("chimney_smoke", 5.0, 3.2, 4.0)
-    local crates = play("tumbling_crates", 3.5, 0.3, 3.0)
+    local forge = play("forge_sparks", HEARTH.x, HEARTH.y, HEARTH.z)
+    Effects.AddGround(forge, SMITHY_FLOOR, 0.45)
+    -- The hearth's flames (the effect keeps its old name, "banners") and the embers that rise from them.
+    play("banners", HEARTH.x, HEARTH.y, HEARTH.z)
+    play("embers", HEARTH.x, HEARTH.y + 0.05, HEARTH.z)
+    play("chimney_smoke", CHIMNEY_TOP.x, CHIMNEY_TOP.y, CHIMNEY_TOP.z)
+    local crates = play("tumbling_crates", -0.5, 0.3, 34.0)
     Effects.AddGround(crates, 0.0, 0.3)
-    play("fireflies", -4.5, 0.6, 1.5)
-    play("ripples", -4.5, 0.03, 1.5)
-    play("embers", 0.0, 0.2, 1.0)
-    play("banners", -2.5, 0.0, 4.0)
-    local meteors = play("meteors", -6.0, 7.0, 10.0)
-    Effects.Turn(meteors, Vector3.New(0, 90, 0))
+    play("fireflies", POND.x, 0.6, POND.z)
+    play("ripples", POND.x, POND.water, POND.z)
     print(string.format("gpu particles: %d effects playing", Effects.Count))
 end
 
@@ -72,10 +77,30 @@ local function followStorm()
     end
 end
 
+-- Shooting stars cross the sky high over the town by night only: by day their streaks would hang in the blue.
+local meteors = nil
+local function followNight()
+    local hour = Game.weather and Game.weather.hour
+    local night = hour ~= nil and (hour >= 20 or hour < 5)
+    if night and not meteors then
+        meteors = play("meteors", -40.0, 90.0, 160.0)
+        if meteors ~= 0 then
+            Effects.Turn(meteors, Vector3.New(0, 90, 0))
+        end
+    elseif not night and meteors then
+        if meteors ~= 0 then
+            Effects.Remove(meteors)
+        end
+        placed.meteors = nil
+        meteors = nil
+    end
+end
+
 function GpuParticles.Update(deltaTime)
     time = time + deltaTime
     followStorm()
     followRain()
+    followNight()
     -- The hero loads a moment after the start: its glow follows once its skinned mesh is there.
     if not auraTried and Game.hero and Game.hero.viewId and time > 1 then
         auraTried = true

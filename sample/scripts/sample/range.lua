@@ -1,5 +1,5 @@
--- The range beside the plaza: two training dummies, an enemy and a friend, that the camera's aim assist tells
--- apart; a stone thrown on the arc its trajectory preview draws; a drone that flies out and homes on the enemy; a
+-- The range on the training ground north of the square (scenes/training.scene): two training dummies on its sand,
+-- an enemy and a friend, that the camera's aim assist tells apart; a stone thrown on the arc its trajectory preview draws; a drone that flies out and homes on the enemy; a
 -- laser from a lamp that stops at a pillar; a photo of the plaza; and a crate dropped in the walker's way, which
 -- it walks round.
 local Range = {}
@@ -43,8 +43,8 @@ function Range.Start()
     components = Game.ViewObject.VOComponentManager.Instance
     cameras = Game.CameraManagement.GameCameraManager.Instance
     nav = Game.Navigation.NavigationManager.Instance
-    Range.enemy = dummy(-1.5, 10, ENEMY)
-    Range.friend = dummy(-5, 7, FRIEND)
+    Range.enemy = dummy(-2.6, 13.2, ENEMY)
+    Range.friend = dummy(-7.2, 12.4, FRIEND)
 
     -- A lamp whose beam runs to the far pillar and stops on it, a spark where it stops.
     local lamp = create(LAMP, 4.5, 0, 9)
