@@ -24,6 +24,8 @@ public sealed class ReachTests : IDisposable
     {
         ["PCUtils"] =
             "bindings to the desktop window functions of Windows; no caller in this client",
+        ["ChangeSceneEvent"] = "declared for listeners and never raised",
+        ["OnLoadSceneUpdateEvent"] = "declared for listeners and never raised",
     };
 
     // Streamed asset types whose loaders stand ready but which the content builder writes for no world yet: the
@@ -38,21 +40,10 @@ public sealed class ReachTests : IDisposable
     static readonly string[] s_ClassesNotReachedYet =
     [
         "ViDizurevoz.ActionEvent.ActionEventManager",
-        "VxGame.VxString.VxStringBlock",
         "ViDizurevoz.Core.BaseManager_ActionEventManager",
-        "ViDizurevoz.Event.EventArgs",
-        "ViDizurevoz.Event.IntEvent",
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
-        "ViDizurevoz.ComponentManagement.MatEffectArgs",
-        "Game.ViewObject.VOSystemManager",
-        "ViDizurevoz.Event.Scene.SceneEvent",
-        "ViDizurevoz.Event.Scene.BeforeSceneUnloadEvent",
-        "ViDizurevoz.Event.Scene.ChangeSceneEvent",
-        "ViDizurevoz.Event.Scene.OnLoadSceneSuccessEvent",
         "ViDizurevoz.Event.Scene.OnLoadSceneFailureEvent",
-        "ViDizurevoz.Event.Scene.OnUnloadSceneSuccessEvent",
         "ViDizurevoz.Event.Scene.OnUnloadSceneFailureEvent",
-        "ViDizurevoz.Event.Scene.OnLoadSceneUpdateEvent",
         "ViDizurevoz.SceneManagement.Models.SceneLevelInfo",
         "VxGame.UI.Runtime.Models.PropertyObject",
         "VxGame.UI.Runtime.Models.PropertyBoolean",

@@ -101,4 +101,12 @@ waitFor(function() return #R.events >= before + 4 end, 600, "the change of scene
 local change = table.concat({ R.events[before + 1], R.events[before + 2], R.events[before + 3], R.events[before + 4] }, ", ")
 scenario.say("change of scene: " .. change)
 assert(change == "6, 10, 15, 7", "a change of scene raised " .. change)
+-- Each event's argument is its own kind and names its scene: the fields unload, the harbour loads.
+local named = {}
+for i = before + 1, before + 4 do
+    named[#named + 1] = tostring(R.scenes[i])
+end
+named = table.concat(named, ", ")
+assert(named == "fields, fields, harbour, harbour", "the change of scene's events named " .. named)
+assert(R.scenes[1] == "fields" and R.scenes[2] == "fields", "the first load's events named " .. tostring(R.scenes[1]) .. ", " .. tostring(R.scenes[2]))
 scenario.quit(0)

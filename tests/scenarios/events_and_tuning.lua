@@ -1,0 +1,83 @@
+-- What the game's scripts do out of sight: raise their own events with an integer or no argument and hear them
+-- back; tune the player's movement systems by name; play a hologram on a statue for a
+-- shorter time than its file gives; and build a timer's text in a block of pooled texts.
+local Events = ViDizurevoz.Event.EventManager.Instance
+local IntEvent, EventArgs = ViDizurevoz.Event.IntEvent, ViDizurevoz.Event.EventArgs
+local views = Game.ViewObject.GameViewObjectManager.Instance
+local components = Game.ViewObject.VOComponentManager.Instance
+local Components = Game.ComponentManagement.GameComponentManager.Instance
+local Systems = Game.ViewObject.VOSystemManager.Instance
+local VxString = VxGame.VxString
+
+-- The script's own events, forwarded to onHandleCSEvent, which hands them to the listeners the script set.
+local DOOR_OPENED, BELL_RUNG = 9101, 9102
+local heard = {}
+local function hear(id, args)
+    heard[#heard + 1] = { id = id, args = args }
+end
+Game.eventListeners[DOOR_OPENED] = hear
+Game.eventListeners[BELL_RUNG] = hear
+Events:RegisterLuaEventListener(DOOR_OPENED)
+Events:RegisterLuaEventListener(BELL_RUNG)
+Events:ExecuteEvent(DOOR_OPENED, IntEvent.New(7))
+Events:ExecuteEvent(BELL_RUNG, EventArgs.New())
+Events:RemoveLuaEventListener(BELL_RUNG)
+Events:ExecuteEvent(BELL_RUNG, EventArgs.New())
+assert(#heard == 2, #heard .. " of the script's events were heard, not 2")
+assert(heard[1].id == DOOR_OPENED and getmetatable(heard[1].args) == IntEvent and heard[1].args.Value == 7,
+    "the door's event did not carry its integer")
+assert(heard[2].id == BELL_RUNG and getmetatable(heard[2].args) == EventArgs, "the bell's event did not carry a plain argument")
+scenario.say("the script's events came back: door " .. heard[1].args.Value .. ", bell once")
+
+-- The player's movement systems take their tuning by name.
+assert(Systems:SetPlayerMoveSystemFallActionHeight(2.5), "the player's move system took no fall height")
+assert(Systems:SetPlayerCollisionSystemVirtualMass(80), "the player's collision system took no mass")
+assert(Systems:SetPlayerCollisionSystemEnableCollision(true), "the player's collision system is missing")
+
+-- A hologram on a statue, for half a second instead of its file's two.
+local P = views:GetPosition(Game.player.id)
+local statue = views:CreateViewObject(0, "models/statue.template", true, Vector3.New(P.x + 2, P.y, P.z + 2), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+for _ = 1, 90 do
+    if views:GetGameObject(statue) then
+        break
+    end
+    scenario.frame(1)
+end
+Components:RegisterRenderers(statue, false)
+local HOLOGRAM = 77
+local removedAt
+local sampleRemoved = onRemoveMatEffect
+function onRemoveMatEffect(instanceId, viewId)
+    if instanceId == HOLOGRAM then
+        removedAt = Game.time
+    elseif sampleRemoved then
+        sampleRemoved(instanceId, viewId)
+    end
+end
+local args = ViDizurevoz.ComponentManagement.MatEffectArgs.New()
+args:AddFloatArg("_Duration", 0.5)
+args:AddFloatArg("_HighlightIntensity", 3)
+local started = Game.time
+Components:PlayMatEffect(statue, "effects/hologram.mateffect", HOLOGRAM, nil, args)
+for _ = 1, 120 do
+    if removedAt then
+        break
+    end
+    scenario.frame(1)
+end
+assert(removedAt, "the hologram never ended")
+local lasted = removedAt - started
+scenario.say(string.format("the hologram lasted %.2f s", lasted))
+assert(lasted > 0.4 and lasted < 1.5, "the hologram lasted " .. lasted .. " s, not about half a second and its exit")
+views:DestroyViewObject(statue, true, true)
+
+-- A timer's text, built in a block: what is kept past the block is interned.
+local block = VxString.Block()
+assert(tostring(block):match("^VxString.VxStringBlock: "), "a block of texts is " .. tostring(block))
+local minutes, seconds = VxString.FormatInt(4, 2), VxString.FormatInt(7, 2)
+local text = VxString.Format("{0}:{1}", minutes, seconds):Intern()
+block:Dispose()
+assert(text == "04:07", "the timer's text was " .. text)
+
+scenario.say("events heard, systems tuned, hologram shortened, timer text built")
+scenario.quit(0)
