@@ -44,7 +44,6 @@ public sealed class ReachTests : IDisposable
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
         "ViDizurevoz.Event.Scene.OnLoadSceneFailureEvent",
         "ViDizurevoz.Event.Scene.OnUnloadSceneFailureEvent",
-        "ViDizurevoz.SceneManagement.Models.SceneLevelInfo",
         "VxGame.UI.Runtime.Models.PropertyObject",
         "VxGame.UI.Runtime.Models.PropertyBoolean",
         "VxGame.UI.Runtime.Models.PropertyInt",
@@ -56,7 +55,6 @@ public sealed class ReachTests : IDisposable
         "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",
         "ViDizurevoz.Sdk.SDKCallbackResult",
-        "TSDK.BulletinItem",
     ];
 
     static readonly string[] s_ComponentsNotReachedYet =

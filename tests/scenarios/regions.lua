@@ -108,5 +108,10 @@ for i = before + 1, before + 4 do
 end
 named = table.concat(named, ", ")
 assert(named == "fields, fields, harbour, harbour", "the change of scene's events named " .. named)
+-- The scene manager keeps the harbour as its current scene, loaded, and the fields as the last.
+local current, last = scenes.CurrentSceneInfo, scenes.LastSceneInfo
+assert(current and current.SceneName == "harbour" and current.PathName == "harbour" and current:IsLoadedCompleted(),
+    "the current scene is not the loaded harbour")
+assert(last == nil or last.SceneName == "fields", "the last scene is " .. tostring(last and last.SceneName))
 assert(R.scenes[1] == "fields" and R.scenes[2] == "fields", "the first load's events named " .. tostring(R.scenes[1]) .. ", " .. tostring(R.scenes[2]))
 scenario.quit(0)

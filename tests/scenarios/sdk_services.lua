@@ -26,8 +26,13 @@ waitFor("the bulletins", function() return bulletins ~= nil end)
 assert(bulletins and bulletins.Count == 2, "the bulletins are not the catalogue's two")
 local titles = {}
 for i = 0, bulletins.Count - 1 do
-    titles[#titles + 1] = bulletins[i].Title
+    local item = bulletins[i]
+    assert(getmetatable(item) == TSDK.BulletinItem, "a bulletin came as " .. tostring(item))
+    assert(item.Language == "en" and item.Priority == i + 1, "bulletin " .. i .. " is not the catalogue's: "
+        .. tostring(item.Language) .. ", priority " .. item.Priority)
+    titles[#titles + 1] = item.Title
 end
+assert(bulletins[0].BID == "b1" and bulletins[1].BID == "b2", "the bulletins' ids are not the catalogue's")
 assert(table.concat(titles, "|"):find("The ferry runs again", 1, true), "no ferry bulletin: " .. table.concat(titles, "|"))
 
 -- A screenshot in the data folder goes up, and its id brings back where it is kept.
