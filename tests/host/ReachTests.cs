@@ -50,8 +50,6 @@ public sealed class ReachTests : IDisposable
         "VxGame.UI.Runtime.Models.PropertyFloat",
         "VxGame.UI.Runtime.Models.PropertyString",
         "VxGame.UI.Runtime.Models.PropertyVxVector3",
-        "VxGame.UI.Runtime.UISceneTools",
-        "VxGame.UI.Runtime.UIEngineTools",
         "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",
         "ViDizurevoz.Sdk.SDKCallbackResult",
@@ -68,7 +66,6 @@ public sealed class ReachTests : IDisposable
         "DragAndDropHandler",
         "DynamicEffectDisable",
         "EffectQualitySetting",
-        "GIManager",
         "GridLayoutGroup",
         "GyroscopeMove",
         "HorizontalLayoutGroup",
@@ -81,7 +78,6 @@ public sealed class ReachTests : IDisposable
         "ParticleCustomizer",
         "PiecesInfo",
         "RectTransform",
-        "SceneSpawnPointRecorder",
         "Scrollbar",
         "SkinnedMeshRendererRef",
         "SmallMapMaskMono",
@@ -145,7 +141,20 @@ public sealed class ReachTests : IDisposable
 
     /// <summary>The text of every script and content file of the sample and the scenarios.</summary>
     static string Content() =>
-        Read(["*.lua", "*.template", "*.prefab", "*.json", "*.cutscene", "*.asset", "*.table"]);
+        Read(
+            [
+                "*.lua",
+                "*.template",
+                "*.prefab",
+                "*.scene",
+                "*.world",
+                "*.building",
+                "*.json",
+                "*.cutscene",
+                "*.asset",
+                "*.table",
+            ]
+        );
 
     static string Read(string[] patterns)
     {

@@ -1,6 +1,7 @@
 -- What the game's scripts do out of sight: raise their own events with an integer or no argument and hear them
 -- back; tune the player's movement systems by name; play a hologram on a statue for a
--- shorter time than its file gives; and build a timer's text in a block of pooled texts.
+-- shorter time than its file gives; build a timer's text in a block of pooled texts; and hide, show and move
+-- nodes of the HUD by their path.
 local Events = ViDizurevoz.Event.EventManager.Instance
 local IntEvent, EventArgs = ViDizurevoz.Event.IntEvent, ViDizurevoz.Event.EventArgs
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -79,5 +80,26 @@ local text = VxString.Format("{0}:{1}", minutes, seconds):Intern()
 block:Dispose()
 assert(text == "04:07", "the timer's text was " .. text)
 
-scenario.say("events heard, systems tuned, hologram shortened, timer text built")
+-- The HUD's nodes by their path below the UI root: the crate hint hidden and shown again, the player's arrow
+-- moved. The engine's own classes are opened only to read the nodes back.
+local UISceneTools, UIEngineTools = VxGame.UI.Runtime.UISceneTools, VxGame.UI.Runtime.UIEngineTools
+local HINT, ARROW = "Canvas_Hud/Hud_1601/Hints/CrateHint", "Canvas_Hud/Hud_1601/PlayerArrow"
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local root = VxEngine.SceneObject.Find("UIRoot").Transform
+local function node(path)
+    return assert(root:Find(path), "no UI node " .. path)
+end
+UISceneTools.SetTransformActive(HINT, false)
+assert(not node(HINT).SceneObject.ActiveSelf, "the crate hint stayed shown")
+UIEngineTools.SetTransformActive(HINT, true)
+assert(node(HINT).SceneObject.ActiveSelf, "the crate hint stayed hidden")
+local was = node(ARROW).LocalPosition
+UISceneTools.SetTransformLocalPosition(ARROW, 12, -8, 0)
+local moved = node(ARROW).LocalPosition
+assert(moved.x == 12 and moved.y == -8, string.format("the arrow stands at %.1f %.1f", moved.x, moved.y))
+UIEngineTools.SetTransformLocalPosition(ARROW, was.x, was.y, was.z)
+UISceneTools.SetTransformActive("Canvas_Hud/no such node", false)
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+
+scenario.say("events heard, systems tuned, hologram shortened, timer text built, HUD nodes moved")
 scenario.quit(0)
