@@ -141,20 +141,18 @@ public sealed class ReachTests : IDisposable
 
     /// <summary>The text of every script and content file of the sample and the scenarios.</summary>
     static string Content() =>
-        Read(
-            [
-                "*.lua",
-                "*.template",
-                "*.prefab",
-                "*.scene",
-                "*.world",
-                "*.building",
-                "*.json",
-                "*.cutscene",
-                "*.asset",
-                "*.table",
-            ]
-        );
+        Read([
+            "*.lua",
+            "*.template",
+            "*.prefab",
+            "*.scene",
+            "*.world",
+            "*.building",
+            "*.json",
+            "*.cutscene",
+            "*.asset",
+            "*.table",
+        ]);
 
     static string Read(string[] patterns)
     {

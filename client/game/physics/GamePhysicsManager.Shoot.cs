@@ -43,6 +43,7 @@ public sealed partial class GamePhysicsManager
             VxMath.SafeNormalize(shotDir),
             hits > 0 && s_HitInfos[firstHit].IsHit ? s_HitInfos[firstHit].Distance : range
         );
+
     private readonly Random m_Random = new(20261228);
 
     public HitInfo CameraRaycastWithViewId(

@@ -252,7 +252,10 @@ public sealed class PanelTests : ToolWorld
             Wait(0.1);
             PressOn(panel, "Quillet开关面板");
             Wait(0.1);
-            Assert.Contains(panel.LastPass, c => c.Kind == "box" && c.Text == BallisticTestSwitch.Name);
+            Assert.Contains(
+                panel.LastPass,
+                c => c.Kind == "box" && c.Text == BallisticTestSwitch.Name
+            );
 
             PressOn(panel, BallisticTestSwitch.ToggleText);
             Assert.True(VxGame.Profiling.BallisticTestInfo.IsTesting);

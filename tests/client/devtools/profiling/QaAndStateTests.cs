@@ -112,7 +112,9 @@ public sealed class QaAndStateTests : IDisposable
         // One record: the muzzle, the camera's ray from its near plane along z, the aim ray level with the muzzle,
         // and the shot from the muzzle to the wall's face 5.9 m ahead of the camera.
         string shot = Assert.Single(BallisticTestInfo.TestResult);
-        var numbers = shot.Replace("{", "").Replace("}", "").Split(',')
+        var numbers = shot.Replace("{", "")
+            .Replace("}", "")
+            .Split(',')
             .Select(n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture))
             .ToArray();
         Assert.Equal(16, numbers.Length);
