@@ -52,7 +52,6 @@ public sealed class ReachTests : IDisposable
         "VxGame.UI.Runtime.Models.PropertyVxVector3",
         "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",
-        "ViDizurevoz.Sdk.SDKCallbackResult",
     ];
 
     static readonly string[] s_ComponentsNotReachedYet =
