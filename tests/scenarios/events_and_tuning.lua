@@ -1,6 +1,6 @@
 -- What the game's scripts do out of sight: raise their own events with an integer or no argument and hear them
 -- back; tune the player's movement systems by name; play a hologram on a statue for a
--- shorter time than its file gives; build a timer's text in a block of pooled texts; and hide, show and move
+-- shorter time than its file gives; build a timer's text in a block of pooled texts; fill a progress and its mirrors; and hide, show and move
 -- nodes of the HUD by their path.
 local Events = ViDizurevoz.Event.EventManager.Instance
 local IntEvent, EventArgs = ViDizurevoz.Event.IntEvent, ViDizurevoz.Event.EventArgs
@@ -79,6 +79,21 @@ local minutes, seconds = VxString.FormatInt(4, 2), VxString.FormatInt(7, 2)
 local text = VxString.Format("{0}:{1}", minutes, seconds):Intern()
 block:Dispose()
 assert(text == "04:07", "the timer's text was " .. text)
+
+-- A progress that fills a bar to three quarters over a second, mirrored as a percentage and its text.
+local Models = VxGame.UI.Runtime.Models
+local UI = Game.UI.GameUIManager.Instance
+local bar, percent, label = Models.PropertyFloat.New(), Models.PropertyFloat.New(), Models.PropertyString.New()
+local progress = UI:StartProgress(bar, 200, 150, 1.0, false, 0)
+assert(progress ~= 0 and UI:BindProgressRelevant(progress, percent, label, "{0}", 2, 100) ~= 0, "the progress took no mirror")
+scenario.frame(15)
+local halfway = percent.Value
+scenario.frame(30)
+scenario.say(string.format("the progress stood at %.0f %% after half a second, then %s", halfway, label.Value))
+assert(halfway > 30 and halfway < 45, "the mirror stood at " .. halfway .. " after half a second")
+assert(bar.Value == 0.75 and percent.Value == 75 and label.Value == "75", "the progress ended at "
+    .. bar.Value .. ", " .. percent.Value .. ", \"" .. tostring(label.Value) .. "\"")
+UI:RemoveProgress(progress)
 
 -- The HUD's nodes by their path below the UI root: the crate hint hidden and shown again, the player's arrow
 -- moved. The engine's own classes are opened only to read the nodes back.
