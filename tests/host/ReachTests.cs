@@ -46,7 +46,6 @@ public sealed class ReachTests : IDisposable
         "ViDizurevoz.Event.Scene.OnUnloadSceneFailureEvent",
         "VxGame.UI.Runtime.Models.PropertyBoolean",
         "VxGame.UI.Runtime.Models.PropertyInt",
-        "VxGame.UI.Runtime.Models.PropertyVxVector3",
         "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",
     ];

@@ -1,6 +1,6 @@
 -- What the game's scripts do out of sight: raise their own events with an integer or no argument and hear them
 -- back; tune the player's movement systems by name; play a hologram on a statue for a
--- shorter time than its file gives; build a timer's text in a block of pooled texts; fill a progress and its mirrors; and hide, show and move
+-- shorter time than its file gives; build a timer's text in a block of pooled texts; fill a progress and its mirrors; run a round's clock that turns red; and hide, show and move
 -- nodes of the HUD by their path.
 local Events = ViDizurevoz.Event.EventManager.Instance
 local IntEvent, EventArgs = ViDizurevoz.Event.IntEvent, ViDizurevoz.Event.EventArgs
@@ -94,6 +94,18 @@ assert(halfway > 30 and halfway < 45, "the mirror stood at " .. halfway .. " aft
 assert(bar.Value == 0.75 and percent.Value == 75 and label.Value == "75", "the progress ended at "
     .. bar.Value .. ", " .. percent.Value .. ", \"" .. tostring(label.Value) .. "\"")
 UI:RemoveProgress(progress)
+
+-- A round's clock of twelve seconds: white, then red for its last ten.
+local clock, tint = Models.PropertyString.New(), Models.PropertyVxVector3.New()
+local round = UI:StartCDTextTime(0, 12, 12, clock, tint, "#FFFFFF", "#FF0000", 10, "")
+scenario.frame(30)
+local early, earlyTint = clock.Value, tint.Value
+scenario.frame(60)
+local late, lateTint = clock.Value, tint.Value
+UI:RemoveCD(round)
+scenario.say("the round's clock read " .. early .. ", then " .. late)
+assert((early == "00:11" or early == "00:10") and earlyTint.y == 1, "a second in, the clock read " .. early .. " in green " .. earlyTint.y)
+assert((late == "00:09" or late == "00:08") and lateTint.x == 1 and lateTint.y == 0, "three seconds in, the clock read " .. late .. " in green " .. lateTint.y)
 
 -- The HUD's nodes by their path below the UI root: the crate hint hidden and shown again, the player's arrow
 -- moved. The engine's own classes are opened only to read the nodes back.
