@@ -57,6 +57,8 @@ local FORWARDED_EVENTS = { 502, 503, 504 }
 
 -- Kept inside the client's own Game table, whose modules (Game.Runtime and the rest) stay reachable.
 Game = Game or {}
+-- Listeners of the events scripts raise themselves, by event id: onHandleCSEvent hands each its events.
+Game.eventListeners = Game.eventListeners or {}
 Game.booted, Game.publish, Game.frames, Game.ticks, Game.time, Game.lastEvent = false, false, 0, 0, 0, nil
 Game.countdown = Countdown.Label(ROUND_SECONDS)
 Game.overlay = Overlay
@@ -195,8 +197,15 @@ end
 
 function onHandleCSEvent(eventId, eventArgs)
     Game.lastEvent = eventId
-    Regions.OnEvent(eventId, eventArgs)
-    Terrain.OnSceneEvent(eventId, eventArgs)
+    -- A script's own event goes to the listener it set; only scene events carry a scene's name.
+    local listener = Game.eventListeners[eventId]
+    if listener then
+        listener(eventId, eventArgs)
+        return
+    end
+    if Regions.OnEvent(eventId, eventArgs) then
+        Terrain.OnSceneEvent(eventId, eventArgs)
+    end
     Quality.OnEvent(eventId)
 end
 

@@ -24,6 +24,8 @@ public sealed class ReachTests : IDisposable
     {
         ["PCUtils"] =
             "bindings to the desktop window functions of Windows; no caller in this client",
+        ["ChangeSceneEvent"] = "declared for listeners and never raised",
+        ["OnLoadSceneUpdateEvent"] = "declared for listeners and never raised",
     };
 
     // Streamed asset types whose loaders stand ready but which the content builder writes for no world yet: the
@@ -38,34 +40,14 @@ public sealed class ReachTests : IDisposable
     static readonly string[] s_ClassesNotReachedYet =
     [
         "ViDizurevoz.ActionEvent.ActionEventManager",
-        "VxGame.VxString.VxStringBlock",
         "ViDizurevoz.Core.BaseManager_ActionEventManager",
-        "ViDizurevoz.Event.EventArgs",
-        "ViDizurevoz.Event.IntEvent",
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
-        "ViDizurevoz.ComponentManagement.MatEffectArgs",
-        "Game.ViewObject.VOSystemManager",
-        "ViDizurevoz.Event.Scene.SceneEvent",
-        "ViDizurevoz.Event.Scene.BeforeSceneUnloadEvent",
-        "ViDizurevoz.Event.Scene.ChangeSceneEvent",
-        "ViDizurevoz.Event.Scene.OnLoadSceneSuccessEvent",
         "ViDizurevoz.Event.Scene.OnLoadSceneFailureEvent",
-        "ViDizurevoz.Event.Scene.OnUnloadSceneSuccessEvent",
         "ViDizurevoz.Event.Scene.OnUnloadSceneFailureEvent",
-        "ViDizurevoz.Event.Scene.OnLoadSceneUpdateEvent",
-        "ViDizurevoz.SceneManagement.Models.SceneLevelInfo",
-        "VxGame.UI.Runtime.Models.PropertyObject",
         "VxGame.UI.Runtime.Models.PropertyBoolean",
         "VxGame.UI.Runtime.Models.PropertyInt",
-        "VxGame.UI.Runtime.Models.PropertyFloat",
-        "VxGame.UI.Runtime.Models.PropertyString",
-        "VxGame.UI.Runtime.Models.PropertyVxVector3",
-        "VxGame.UI.Runtime.UISceneTools",
-        "VxGame.UI.Runtime.UIEngineTools",
         "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",
-        "ViDizurevoz.Sdk.SDKCallbackResult",
-        "TSDK.BulletinItem",
     ];
 
     static readonly string[] s_ComponentsNotReachedYet =
@@ -81,7 +63,6 @@ public sealed class ReachTests : IDisposable
         "DynamicEffectDisable",
         "EffectQualitySetting",
         "FXTransmitController",
-        "GIManager",
         "GridLayoutGroup",
         "GyroscopeMove",
         "HorizontalLayoutGroup",
@@ -95,7 +76,6 @@ public sealed class ReachTests : IDisposable
         "PiecesInfo",
         "RainParticle",
         "RectTransform",
-        "SceneSpawnPointRecorder",
         "Scrollbar",
         "SetCameraDepthNormalRenderMode",
         "SkinnedMeshRendererRef",
@@ -167,7 +147,18 @@ public sealed class ReachTests : IDisposable
 
     /// <summary>The text of every script and content file of the sample and the scenarios.</summary>
     static string Content() =>
-        Read(["*.lua", "*.template", "*.prefab", "*.json", "*.cutscene", "*.asset", "*.table"]);
+        Read([
+            "*.lua",
+            "*.template",
+            "*.prefab",
+            "*.scene",
+            "*.world",
+            "*.building",
+            "*.json",
+            "*.cutscene",
+            "*.asset",
+            "*.table",
+        ]);
 
     static string Read(string[] patterns)
     {

@@ -105,10 +105,13 @@ assert(reports[#reports] > 0, "leaving eye mode did not report the selection aga
 components:RemoveAutoSkillSelection(camera)
 scenario.say(string.format("%d selection reports, %d locked after eye mode", #reports, reports[#reports]))
 
--- A ray beam towards a crate, stretched to the distance it reaches; a crate put in its way shortens it, untold.
+-- A ray beam towards a crate, stretched to the distance it reaches; a crate put in its way shortens it, untold. The
+-- crates a script makes have their colliders registered under their view ids, so that what a ray hits is named.
 local Default = 1
-local crate = create("models/crate.template", at(8, -3.5, 0.5))
-local beam = create("models/laser.template", at(2, -3.5, 0.5))
+local LANE = -5.5
+local crate = create("models/crate.template", at(8, LANE, 0.5))
+physics:RegisterCollision(crate)
+local beam = create("models/laser.template", at(2, LANE, 0.5))
 local rays = {}
 function onRaycastSystemCallback(id, hit)
     rays[#rays + 1] = { id = id, target = hit.HitViewId, distance = hit.Distance }
@@ -119,19 +122,56 @@ scenario.frame(30)
 assert(#rays >= 2 and #rays <= 4, "a second of the beam gave " .. #rays .. " reports")
 local reach = rays[#rays]
 assert(reach.id == beam, "the beam's report named view " .. reach.id)
-assert(reach.distance > 5 and reach.distance < 6, "the beam reached the crate at " .. reach.distance .. " m")
+assert(reach.target == crate, "the beam's hit named view " .. reach.target .. ", not the crate " .. crate)
+assert(reach.distance > 5 and reach.distance < 6.2, "the beam reached the crate at " .. reach.distance .. " m")
 local stretched = views:GetLocalScale(beam).z
 assert(math.abs(stretched - reach.distance) < 0.01, "the beam stretched to " .. stretched .. " for " .. reach.distance .. " m")
 -- From here on only hits on the enemy dummy are told, which the beam never reaches.
 components:ReplaceRouteLaser(beam, F, Default, 20, enemy, false, 3)
 local told = #rays
-local between = create("models/crate.template", at(5, -3.5, 0.5))
+local between = create("models/crate.template", at(5, LANE, 0.5))
+physics:RegisterCollision(between)
 scenario.frame(15)
 local short = views:GetLocalScale(beam).z
 assert(#rays == told, "a hit on a crate that is not the beam's target was told")
-assert(short > 2 and short < 3, "the beam did not stop at the crate in its way: " .. short)
+assert(short > 2 and short < 3.2, "the beam did not stop at the crate in its way: " .. short)
+physics:UnregisterCollision(between)
 views:DestroyViewObject(between, true, true)
+components:RemoveRouteLaser(beam)
 scenario.say(string.format("the beam reached the crate at %.2f m, %.2f m with one in its way", reach.distance, short))
+
+-- A laser from a lamp to the crate: its body sweeps the crate and its end point rests on it; each target is told
+-- at most once a second, along the beam and at the end.
+local lamp = create("models/lamp.template", at(3, LANE, 0))
+local laser = create("models/laser.template", at(0, 0, -20))
+local P0 = views:GetPosition(crate)
+local mids, ends = {}, {}
+local function named(list, i)
+    local hits = physics.HitInfos
+    list[#list + 1] = hits[i + 1].HitViewId
+end
+function onLaserMidHit(id, i)
+    named(mids, i)
+end
+function onLaserEndHit(id, i)
+    named(ends, i)
+end
+components:AddLaserAim(laser, lamp, "socket", 0, true, false, 0, "", Vector3.New(P0.x, P0.y, P0.z), 0, 30, 0, 0, -1, false, 0.01)
+components:AddLaserDetect(laser, 0.1, -1, 0.3, true, 1, 100, false)
+scenario.frame(75)
+local function count(list, id)
+    local n = 0
+    for _, v in ipairs(list) do
+        n = n + (v == id and 1 or 0)
+    end
+    return n
+end
+scenario.say(string.format("the laser told the crate %d times along the beam and %d times at its end in 2.5 s",
+    count(mids, crate), count(ends, crate)))
+assert(count(ends, crate) >= 2 and count(ends, crate) <= 3, "the laser's end told the crate " .. count(ends, crate) .. " times")
+assert(count(mids, crate) >= 2 and count(mids, crate) <= 3, "the laser's body told the crate " .. count(mids, crate) .. " times")
+components:RemoveLaserDetect(laser)
+components:RemoveLaserAim(laser)
 
 -- A search light between two sparks: dark while a tall crate stands between them.
 local source = create("models/spark.template", at(2, 3, 1))

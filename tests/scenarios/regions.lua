@@ -101,4 +101,17 @@ waitFor(function() return #R.events >= before + 4 end, 600, "the change of scene
 local change = table.concat({ R.events[before + 1], R.events[before + 2], R.events[before + 3], R.events[before + 4] }, ", ")
 scenario.say("change of scene: " .. change)
 assert(change == "6, 10, 15, 7", "a change of scene raised " .. change)
+-- Each event's argument is its own kind and names its scene: the fields unload, the harbour loads.
+local named = {}
+for i = before + 1, before + 4 do
+    named[#named + 1] = tostring(R.scenes[i])
+end
+named = table.concat(named, ", ")
+assert(named == "fields, fields, harbour, harbour", "the change of scene's events named " .. named)
+-- The scene manager keeps the harbour as its current scene, loaded, and the fields as the last.
+local current, last = scenes.CurrentSceneInfo, scenes.LastSceneInfo
+assert(current and current.SceneName == "harbour" and current.PathName == "harbour" and current:IsLoadedCompleted(),
+    "the current scene is not the loaded harbour")
+assert(last == nil or last.SceneName == "fields", "the last scene is " .. tostring(last and last.SceneName))
+assert(R.scenes[1] == "fields" and R.scenes[2] == "fields", "the first load's events named " .. tostring(R.scenes[1]) .. ", " .. tostring(R.scenes[2]))
 scenario.quit(0)

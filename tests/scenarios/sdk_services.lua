@@ -26,8 +26,13 @@ waitFor("the bulletins", function() return bulletins ~= nil end)
 assert(bulletins and bulletins.Count == 2, "the bulletins are not the catalogue's two")
 local titles = {}
 for i = 0, bulletins.Count - 1 do
-    titles[#titles + 1] = bulletins[i].Title
+    local item = bulletins[i]
+    assert(getmetatable(item) == TSDK.BulletinItem, "a bulletin came as " .. tostring(item))
+    assert(item.Language == "en" and item.Priority == i + 1, "bulletin " .. i .. " is not the catalogue's: "
+        .. tostring(item.Language) .. ", priority " .. item.Priority)
+    titles[#titles + 1] = item.Title
 end
+assert(bulletins[0].BID == "b1" and bulletins[1].BID == "b2", "the bulletins' ids are not the catalogue's")
 assert(table.concat(titles, "|"):find("The ferry runs again", 1, true), "no ferry bulletin: " .. table.concat(titles, "|"))
 
 -- A screenshot in the data folder goes up, and its id brings back where it is kept.
@@ -89,4 +94,27 @@ perf:MainScene()
 perf:Idle()
 
 scenario.say("bulletins " .. bulletins.Count .. ", image " .. id .. " up and back, web page answered, voice ready")
+-- An account code for moving the account to another device: made with a password, which never comes back in
+-- the clear, and asked for again by the account.
+local Login = Sdk.SDKLoginManager.Instance
+local made, refused, asked
+Login:SDKCreateAccountCode("lantern-7", function(code, password)
+    made = { code = code, password = password }
+end, function(code, message)
+    refused = code .. " " .. message
+end)
+waitFor("the account code", function() return made or refused end)
+assert(made, "the account code was refused: " .. tostring(refused))
+assert(#made.code >= 8 and made.password ~= "lantern-7", "the account code came back as " .. made.code .. " with its password")
+Login:SDKQueryAccountCode(function(ok, code, password, errorCode, message)
+    asked = { ok = ok, code = code }
+end)
+waitFor("the account code's query", function() return asked end)
+assert(asked.ok and asked.code == made.code, "the account asked for its code and got " .. tostring(asked.code))
+-- The scripts' own record of an answer: success is a code of 0.
+local answer = Sdk.SDKCallbackResult.New()
+answer.code, answer.message = -20002, "gift code used"
+assert(not answer.IsSuccess and answer:ToString() == "{code = -20002message = gift code used}", "the answer reads " .. answer:ToString())
+scenario.say("account code " .. made.code .. " made and asked for again")
+
 scenario.quit(0)

@@ -22,7 +22,30 @@ public static class BallisticTestInfo
 
     public static bool IsTesting { get; private set; }
 
-    public static void StartBallisticTest() => IsTesting = true;
+    /// <summary>Starts the test: from now on each shot the camera aims is recorded, until the test stops.</summary>
+    public static void StartBallisticTest()
+    {
+        // Listened once: the recorder itself asks whether a test runs.
+        Game.Physics.GamePhysicsManager.ShotAimed -= s_RecordShot;
+        Game.Physics.GamePhysicsManager.ShotAimed += s_RecordShot;
+        IsTesting = true;
+    }
+
+    static readonly Action<Vector3, Vector3, Vector3, Vector3, Vector3, float> s_RecordShot =
+        RecordShot;
+
+    static void RecordShot(
+        Vector3 muzzle,
+        Vector3 cameraStart,
+        Vector3 cameraDir,
+        Vector3 rayStart,
+        Vector3 dir,
+        float distance
+    )
+    {
+        if (IsTesting)
+            PushTestResult(muzzle, cameraStart, cameraDir, rayStart, dir, distance);
+    }
 
     public static void StopBallisticTest() => IsTesting = false;
 

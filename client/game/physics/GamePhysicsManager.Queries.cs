@@ -151,6 +151,7 @@ public sealed partial class GamePhysicsManager
             aim.HitPos = aimStart + camDir * shootDistance;
         var shotDir = aim.HitPos - muzzlePos;
         int count = RaycastAll(muzzlePos, shotDir, shootDistance, shootLayerMask, false);
+        TellShot(muzzlePos, camOrigin, camDir, aimStart, shotDir, 0, count, shootDistance);
         if (count > 0)
         {
             if (count + 1 > 255)

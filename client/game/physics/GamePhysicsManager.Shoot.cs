@@ -5,6 +5,7 @@ using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Physics;
 using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace Game.Physics;
 
@@ -15,6 +16,34 @@ public sealed partial class GamePhysicsManager
     public const int MAX_SHOOT_RAYS = MAX_RAYCAST_NUM - 1;
 
     private readonly HitInfo m_AimScratch = new();
+
+    /// <summary>
+    /// Told of every shot the camera aims: the muzzle, the camera's ray start and direction, where the shot's aim
+    /// ray starts, the shot's direction and how far it went. QA tools listen while a ballistic test runs.
+    /// </summary>
+    [ScriptHidden]
+    public static event Action<Vector3, Vector3, Vector3, Vector3, Vector3, float>? ShotAimed;
+
+    // The distance is the first hit's, or the whole range when the shot hit nothing.
+    private static void TellShot(
+        Vector3 muzzle,
+        Vector3 camOrigin,
+        Vector3 camDir,
+        Vector3 aimStart,
+        Vector3 shotDir,
+        int firstHit,
+        int hits,
+        float range
+    ) =>
+        ShotAimed?.Invoke(
+            muzzle,
+            camOrigin,
+            camDir,
+            aimStart,
+            VxMath.SafeNormalize(shotDir),
+            hits > 0 && s_HitInfos[firstHit].IsHit ? s_HitInfos[firstHit].Distance : range
+        );
+
     private readonly Random m_Random = new(20261228);
 
     public HitInfo CameraRaycastWithViewId(
@@ -149,6 +178,7 @@ public sealed partial class GamePhysicsManager
                 m_AimScratch.HitPos = aimStart + camDir * shootDistance;
             var shotDir = m_AimScratch.HitPos - muzzle;
             int count = RaycastAllMulti(muzzle, shotDir, shootDistance, shootLayerMask, s, false);
+            TellShot(muzzle, camOrigin, camDir, aimStart, shotDir, s, count, shootDistance);
             int used;
             if (count > 0)
             {

@@ -9,8 +9,19 @@ local Regions = {}
 local SCENE = "fields"
 local SPACE = 1
 local SCENE_EVENTS = { [6] = "before unload", [7] = "loaded", [10] = "unloaded", [15] = "streaming" }
+-- What each scene event carries: its argument's class, which names the scene.
+local Scene = ViDizurevoz.Event.Scene
+local ARGUMENTS = {
+    [6] = Scene.BeforeSceneUnloadEvent,
+    [7] = Scene.OnLoadSceneSuccessEvent,
+    [10] = Scene.OnUnloadSceneSuccessEvent,
+    [15] = Scene.OnLoadSceneSuccessEvent,
+}
 
 Regions.events = {}
+-- Per scene event, in the same order: the scene its argument names, or false when the argument is not the
+-- event's own class.
+Regions.scenes = {}
 Regions.areas = {}
 Regions.waiting = false
 
@@ -50,6 +61,11 @@ function Regions.OnEvent(eventId, args)
         return false
     end
     Regions.events[#Regions.events + 1] = eventId
+    local own = args ~= nil and getmetatable(args) == ARGUMENTS[eventId]
+    Regions.scenes[#Regions.events] = own and args.SceneName
+    if not own then
+        print(string.format("regions: scene event %d came with an argument of another kind: %s", eventId, tostring(args)))
+    end
     print(string.format("scene event %d (%s) %s", eventId, name, args and args.SceneName or ""))
     if eventId == 7 and Regions.waiting then
         Regions.Land()

@@ -230,4 +230,53 @@ public sealed class PanelTests : ToolWorld
         );
         Assert.True(button.Rect.Width > 0 && button.Rect.Height > 0, $"button {button.Rect}");
     }
+
+    [Fact]
+    public void The_ballistic_test_switch_loads_the_qa_script_and_records_until_it_is_switched_off()
+    {
+        Device.SetScreenSize(1280, 720);
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "vx")))
+            root = root.Parent!;
+        ViDizurevoz.Lua.LuaManager.Instance.OnAwake();
+        try
+        {
+            var state = ViDizurevoz.Lua.LuaManager.LuaState!;
+            ViDizurevoz.Lua.LuaBaseLibs.Open(state);
+            state.InitPackagePath();
+            state.AddSearchPath(Path.Combine(root.FullName, "sample", "scripts"));
+            ViDizurevoz.Lua.LuaBinder.Bind(state);
+            var panel = Panel("L");
+            new BallisticTestSwitch().Init();
+            panel.DisplayDebugPanel(true);
+            Wait(0.1);
+            PressOn(panel, "Quillet开关面板");
+            Wait(0.1);
+            Assert.Contains(
+                panel.LastPass,
+                c => c.Kind == "box" && c.Text == BallisticTestSwitch.Name
+            );
+
+            PressOn(panel, BallisticTestSwitch.ToggleText);
+            Assert.True(VxGame.Profiling.BallisticTestInfo.IsTesting);
+            Assert.Equal(0, state.DoString<int>("return ShotTest.Report()"));
+            // The QA script finished the test: the switch shows it off.
+            Assert.False(VxGame.Profiling.BallisticTestInfo.IsTesting);
+            Wait(0.1);
+            Assert.Equal(
+                "toggle:off",
+                panel.LastPass.Single(c => c.Text == BallisticTestSwitch.ToggleText).Kind
+            );
+            PressOn(panel, BallisticTestSwitch.ToggleText);
+            Assert.True(VxGame.Profiling.BallisticTestInfo.IsTesting);
+            Wait(0.1);
+            PressOn(panel, BallisticTestSwitch.ToggleText);
+            Assert.False(VxGame.Profiling.BallisticTestInfo.IsTesting);
+        }
+        finally
+        {
+            VxGame.Profiling.BallisticTestInfo.StopBallisticTest();
+            ViDizurevoz.Lua.LuaManager.Instance.OnDispose();
+        }
+    }
 }

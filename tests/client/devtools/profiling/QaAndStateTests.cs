@@ -5,6 +5,7 @@ using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Particles;
 using VxEngine.Physics;
+using VxEngine.Rendering;
 using VxEngine.Scripting;
 using VxEngine.Worlds;
 using VxGame.Profiling;
@@ -88,6 +89,40 @@ public sealed class QaAndStateTests : IDisposable
         // A second registration loads the script again over the names of the first.
         BallisticTestInfo.Regist();
         Assert.Equal(0, state.DoString<int>("return ShotTest.Report()"));
+    }
+
+    [Fact]
+    public void Shots_the_camera_aims_are_recorded_while_the_test_runs_and_not_after_it_stops()
+    {
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 6);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+        Physics.SyncTransforms();
+        var muzzle = new Vector3(0.5f, -0.2f, 1);
+        var physics = GamePhysicsManager.Instance;
+
+        physics.MainCameraShootRaycast(Vector3.Zero, muzzle, 30, -1, -1);
+        BallisticTestInfo.StartBallisticTest();
+        physics.MainCameraShootRaycast(Vector3.Zero, muzzle, 30, -1, -1);
+        BallisticTestInfo.StopBallisticTest();
+        physics.MainCameraShootRaycast(Vector3.Zero, muzzle, 30, -1, -1);
+
+        // One record: the muzzle, the camera's ray from its near plane along z, the aim ray level with the muzzle,
+        // and the shot from the muzzle to the wall's face 5.9 m ahead of the camera.
+        string shot = Assert.Single(BallisticTestInfo.TestResult);
+        var numbers = shot.Replace("{", "")
+            .Replace("}", "")
+            .Split(',')
+            .Select(n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture))
+            .ToArray();
+        Assert.Equal(16, numbers.Length);
+        Assert.Equal([0.5f, -0.2f, 1f, 0f, 0f, 0.3f, 0f, 0f, 1f, 0f, 0f, 1f], numbers[..12]);
+        var dir = Vector3.Normalize(new Vector3(0, 0, 5.9f) - muzzle);
+        Assert.Equal(dir.X, numbers[12], 3);
+        Assert.Equal(dir.Z, numbers[14], 3);
+        Assert.Equal((new Vector3(0, 0, 5.9f) - muzzle).Length(), numbers[15], 2);
     }
 
     [Theory]
