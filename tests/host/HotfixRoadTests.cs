@@ -94,7 +94,11 @@ public abstract class HotfixRoadTests : IDisposable
         }
     }
 
-    protected static (int Code, string Output) Run(string folder, string program, params string[] args)
+    protected static (int Code, string Output) Run(
+        string folder,
+        string program,
+        params string[] args
+    )
     {
         var psi = new ProcessStartInfo(program, args)
         {
@@ -111,7 +115,8 @@ public abstract class HotfixRoadTests : IDisposable
         return (process.ExitCode, output + error.Result);
     }
 
-    protected (int Code, string Output) Vx(params string[] args) => Run(m_Copy, "bash", ["vx", .. args]);
+    protected (int Code, string Output) Vx(params string[] args) =>
+        Run(m_Copy, "bash", ["vx", .. args]);
 
     // Everyday code changed: other numbers, a longer countdown, and a delegate type no shipped code makes.
     protected static readonly (string Shipped, string Changed)[] s_EverydayChanges =
