@@ -141,8 +141,14 @@ static partial class Census
     /// <summary>Collects fully and adds every figure to the table's current sample.</summary>
     public static void Take(SoakTable table)
     {
+        // The two heaps hold each other's objects: the scripts' collection frees the client objects that only dead
+        // script values held, and the finalizers of the managed handles to script values let the second one free
+        // those. So the managed heap is measured with neither side's garbage in it.
+        var scripts = LuaManager.LuaState is { IsDisposed: false } state ? state : null;
+        scripts?.FullCollect();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        scripts?.FullCollect();
         GC.Collect();
         const double MB = 1024.0 * 1024.0;
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
@@ -186,8 +192,6 @@ static partial class Census
 
         if (LuaManager.LuaState is { IsDisposed: false } lua)
         {
-            // A full collection that also forgets the client objects whose userdata it freed.
-            lua.FullCollect();
             table.Add(
                 s_Lua,
                 lua.DoString<double>("return collectgarbage('count')", "=soak") / 1024.0

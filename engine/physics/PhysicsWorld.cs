@@ -599,6 +599,7 @@ internal static unsafe class PhysicsWorld
         public bool Entered;
         public readonly Collision ForA = new();
         public readonly Collision ForB = new();
+        public bool Pooled;
     }
 
     private enum EventKind
@@ -660,6 +661,7 @@ internal static unsafe class PhysicsWorld
             if (!s_pairs.TryGetValue(key, out var pair))
             {
                 pair = s_pairPool.Count > 0 ? s_pairPool.Pop() : new Pair();
+                pair.Pooled = false;
                 pair.A = first;
                 pair.B = second;
                 pair.ObjectA = swap ? k.B : k.A;
@@ -710,7 +712,7 @@ internal static unsafe class PhysicsWorld
             var (kind, pair) = s_events[i];
             Dispatch(kind, pair);
             if (kind == EventKind.Exit)
-                s_pairPool.Push(pair);
+                Recycle(pair);
         }
         s_events.Clear();
     }
@@ -873,10 +875,25 @@ internal static unsafe class PhysicsWorld
                 s_gone.Add(key);
         foreach (var key in s_gone)
         {
-            s_pairPool.Push(s_pairs[key]);
+            Recycle(s_pairs[key]);
             s_pairs.Remove(key);
         }
         s_gone.Clear();
+    }
+
+    // A pair goes back to the pool holding nothing: its colliders and contacts would otherwise keep destroyed
+    // objects, and the scenes around them, alive for as long as the pair waits there. A pair forgotten while its
+    // exit was still to be handled comes back once, not twice.
+    private static void Recycle(Pair pair)
+    {
+        if (pair.Pooled)
+            return;
+        pair.Pooled = true;
+        pair.A = null!;
+        pair.B = null!;
+        pair.ForA.Forget();
+        pair.ForB.Forget();
+        s_pairPool.Push(pair);
     }
 
     /// <summary>Re-applies every object's collision filter, after the layer matrix changed.</summary>

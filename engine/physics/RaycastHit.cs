@@ -150,6 +150,17 @@ public sealed class Collision
             Array.Resize(ref m_contacts, m_contacts.Length * 2);
         m_contacts[ContactCount++] = c;
     }
+
+    /// <summary>Lets go of both colliders and every contact, so that a pooled record keeps no object alive.</summary>
+    internal void Forget()
+    {
+        Array.Clear(m_contacts);
+        ContactCount = 0;
+        Impulse = Vector3.Zero;
+        RelativeVelocity = Vector3.Zero;
+        Collider = null!;
+        ThisCollider = null!;
+    }
 }
 
 /// <summary>A behaviour that hears about collisions of its object's colliders and of its body.</summary>

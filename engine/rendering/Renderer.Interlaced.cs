@@ -134,6 +134,9 @@ public static partial class Renderer
         return drawn;
     }
 
+    // A new engine run shows a new world: the rows kept from the last one are not this picture's other half.
+    static void ForgetInterlacedPicture() => s_InterlacedFresh = true;
+
     static void ReleaseInterlacing()
     {
         s_Interlaced?.Dispose();

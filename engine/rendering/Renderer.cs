@@ -91,6 +91,7 @@ public static partial class Renderer
         s_Shadow = new RenderTarget(default, hasColor: false, depthCompare: true);
         Multisampling = s_Multisampling;
         CreateGlobalBlocks();
+        Engine.AddResetHook(ForgetInterlacedPicture);
         Attach();
     }
 

@@ -1,10 +1,6 @@
 -- The game reboots as scripts ask for it and boots again with everything working. The scenario runs first in the
 -- game before the reboot, where the brick wall is struck and the rubble heap blown apart (their pieces hang on the
 -- pooled rigid bodies), then again from the top in the new game.
--- The reboot unloads the old game's scene after the splash scene's load has already destroyed it, which the
--- streaming and the resource system say:
--- expect error: StreamingManager should destroyed by `BEFORE_SCENE_UNLOAD` event but not on disable!
--- expect error: Scene/fields/fields.scene
 local Control = VxGame.WeatherSystem.WeatherControl
 local physics = Game.Physics.GamePhysicsManager.Instance
 local Vehicles = Game.vehicles

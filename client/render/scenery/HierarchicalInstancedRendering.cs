@@ -73,16 +73,30 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         return feature;
     }
 
-    /// <summary>The level-of-detail fade state of a camera, made on first use.</summary>
+    /// <summary>
+    /// The level-of-detail fade state of a camera, made on first use. A new camera first clears out the states of
+    /// cameras that were destroyed (every cut-scene brings its own), which would otherwise keep them and the objects
+    /// around them alive.
+    /// </summary>
     public static TemporalLODState GetTemporalLODState(Camera camera)
     {
         if (!s_States.TryGetValue(camera, out var state))
+        {
+            foreach (var seen in s_States.Keys)
+                if (!VxEngine.EngineObject.IsAlive(seen))
+                    s_Gone.Add(seen);
+            foreach (var gone in s_Gone)
+                s_States.Remove(gone);
+            s_Gone.Clear();
             s_States.Add(
                 camera,
                 state = new TemporalLODState { temporalLag = TemporalLODState.DefaultTemporalLag }
             );
+        }
         return state;
     }
+
+    static readonly List<Camera> s_Gone = [];
 
     public override void Create()
     {

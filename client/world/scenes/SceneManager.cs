@@ -44,6 +44,12 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
     // must not write a value back.
     private bool m_HasSavedUnloadWaitTime;
 
+    private Action<Scene>? m_OnSceneUnloading;
+    private Action<Scene>? m_OnSceneUnloaded;
+
+    // The scene the engine is unloading by other means than this manager, between its two notifications.
+    private SceneLevelInfo? m_UnloadedElsewhere;
+
     /// <summary>The player's view object, refreshed on event 201.</summary>
     protected AbstractViewObject? m_Player;
 
@@ -110,6 +116,10 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
             this,
             OnStopCutScene
         );
+        m_OnSceneUnloading ??= OnSceneUnloading;
+        m_OnSceneUnloaded ??= OnSceneUnloaded;
+        Scenes.Unloading += m_OnSceneUnloading;
+        Scenes.Unloaded += m_OnSceneUnloaded;
     }
 
     public virtual void OnUpdate(float elapseSeconds, float realElapseSeconds)
@@ -127,6 +137,9 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
             UnloadScene();
         EventManager.Instance.RemoveEventListener(EventDefine.ON_PLAYER_ID_UPDATE, this);
         EventManager.Instance.RemoveEventListener(EventDefine.ON_STOP_CUT_SCENE, this);
+        Scenes.Unloading -= m_OnSceneUnloading;
+        Scenes.Unloaded -= m_OnSceneUnloaded;
+        m_UnloadedElsewhere = null;
         m_Player = null;
         CurrentSceneInfo = null;
         LastSceneInfo = null;
@@ -256,6 +269,38 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
         );
         if (handler == null)
             OnUnloaded(last, null);
+    }
+
+    // A reboot's single-mode load of the splash scene unloads the game's scene before the game is disposed. That
+    // ends the scene as this manager's own unload does: event 6 while its objects still live (so world streaming
+    // ends by it), event 10 once it is gone, and the scene is no longer current, so disposing unloads nothing twice.
+    private void OnSceneUnloading(Scene scene)
+    {
+        var current = CurrentSceneInfo;
+        if (current == null || !current.IsLoadedCompleted() || scene.Name != current.SceneName)
+            return;
+        CurrentSceneInfo = null;
+        if (m_EnableProgressUpdate)
+            EndTurbo();
+        m_EnableProgressUpdate = false;
+        m_LoadHandle = null;
+        m_UnloadedElsewhere = current;
+        EventManager.Instance.ExecuteEvent(
+            EventDefine.BEFORE_SCENE_UNLOAD,
+            new BeforeSceneUnloadEvent(current.SceneName)
+        );
+    }
+
+    private void OnSceneUnloaded(Scene scene)
+    {
+        var gone = m_UnloadedElsewhere;
+        if (gone == null || scene.Name != gone.SceneName)
+            return;
+        m_UnloadedElsewhere = null;
+        EventManager.Instance.ExecuteEvent(
+            EventDefine.ON_UNLOAD_SCENE_SUCCESS,
+            new OnUnloadSceneSuccessEvent(gone.SceneName)
+        );
     }
 
     private void OnUnloaded(SceneLevelInfo last, SceneHandler? handler)

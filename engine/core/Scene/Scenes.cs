@@ -23,6 +23,12 @@ public static class Scenes
     /// <summary>Raised after a scene was loaded and built.</summary>
     public static event Action<Scene, SceneLoadMode>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene starts to unload, while its objects still live; a single load raises it for every scene
+    /// it unloads before it destroys any.
+    /// </summary>
+    public static event Action<Scene>? Unloading;
+
     /// <summary>Raised after a scene was unloaded and its objects destroyed.</summary>
     public static event Action<Scene>? Unloaded;
 
@@ -103,8 +109,14 @@ public static class Scenes
 
         if (mode == SceneLoadMode.Single)
         {
-            for (int i = s_loaded.Count - 1; i >= 0; i--)
-                UnloadCore(s_loaded[i]);
+            // Every scene that goes hears so before any of them loses an object: what one scene holds may end
+            // what lives in another (a game's scene ends the streaming that a scene loaded after it runs).
+            var leaving = s_loaded.ToArray();
+            for (int i = leaving.Length - 1; i >= 0; i--)
+                Guard.Invoke(Unloading, leaving[i]);
+            for (int i = leaving.Length - 1; i >= 0; i--)
+                if (leaving[i].IsLoaded)
+                    UnloadCore(leaving[i], announced: true);
         }
 
         var scene = new Scene(name, loaded: true);
@@ -119,7 +131,7 @@ public static class Scenes
         catch
         {
             s_building = null;
-            UnloadCore(scene);
+            UnloadCore(scene, announced: false);
             throw;
         }
         finally
@@ -141,11 +153,13 @@ public static class Scenes
             );
         if (!scene.IsLoaded)
             return;
-        UnloadCore(scene);
+        UnloadCore(scene, announced: false);
     }
 
-    private static void UnloadCore(Scene scene)
+    private static void UnloadCore(Scene scene, bool announced)
     {
+        if (!announced)
+            Guard.Invoke(Unloading, scene);
         for (int i = scene.m_roots.Count - 1; i >= 0; i--)
         {
             if (i < scene.m_roots.Count)
@@ -296,6 +310,7 @@ public static class Scenes
     internal static void Reset()
     {
         Loaded = null;
+        Unloading = null;
         Unloaded = null;
         s_loaded.Clear();
         s_builders.Clear();

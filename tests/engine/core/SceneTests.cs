@@ -38,6 +38,34 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void A_single_load_announces_every_scene_it_unloads_before_any_object_dies()
+    {
+        Scenes.Load("town", SceneLoadMode.Single);
+        var well = SceneObject.Find("well")!;
+        Scenes.Load("cave", SceneLoadMode.Additive);
+        var bat = SceneObject.Find("bat")!;
+        // The empty scene that the first load left behind goes as well; it is not looked at here.
+        Scenes.Unloading += s =>
+            m_events.Add(
+                $"unloading {s.Name} well {EngineObject.IsAlive(well)} bat {EngineObject.IsAlive(bat)}"
+            );
+        Scenes.Register("square", s => new SceneObject("fountain"));
+
+        Scenes.Load("square", SceneLoadMode.Single);
+
+        Assert.Equal(
+            [
+                "unloading cave well True bat True",
+                "unloading town well True bat True",
+                "unloaded cave",
+                "unloaded town",
+                "loaded square Single",
+            ],
+            m_events.FindAll(e => !e.Contains("Untitled"))[^5..]
+        );
+    }
+
+    [Fact]
     public void An_additive_load_keeps_the_active_scene_and_unloading_destroys_its_objects()
     {
         var town = Scenes.Load("town", SceneLoadMode.Single);

@@ -58,6 +58,60 @@ public sealed class EventTests : PhysicsFixture
         Assert.Equal("exit floor", rec.Log[^1]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collision_that_ended_keeps_no_destroyed_object_alive(bool liftedOff)
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = DropBall();
+        Seconds(1f);
+        if (liftedOff)
+        {
+            // The pair ends by its exit, then the ball goes.
+            Lift(ball);
+            Frames(2);
+        }
+        DestroyBall(ball);
+        Frames(2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(ball.IsAlive, "the ball's object is still held after it was destroyed");
+    }
+
+    // Made and touched out of line, so that no local of the test holds the ball.
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    private static WeakReference DropBall()
+    {
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 1, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<Recorder>();
+        return new WeakReference(ball);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    private static void Lift(WeakReference ball)
+    {
+        var so = (SceneObject)ball.Target!;
+        so.GetComponent<Rigidbody>()!.IsKinematic = true;
+        so.Transform.Position = new Vector3(0, 5, 0);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    private static void DestroyBall(WeakReference ball) =>
+        EngineObject.Destroy((SceneObject)ball.Target!);
+
     [Fact]
     public void A_body_resting_on_a_turned_floor_enters_once_and_then_stays()
     {

@@ -272,6 +272,9 @@ public class UITransformBinding : RecycleableObject
         transform = null;
         sceneObject = null;
         rectTransform = null;
+        // A pooled binding holds no control: it would keep the control's closed panel alive while it waits.
+        target = null;
+        m_ElementId = 0;
         UIRecyclePool<UITransformBinding>.Recyle(this);
     }
 

@@ -317,6 +317,8 @@ public class ChatList : UIList
         var rows = list.GetBindDataSources(true);
         m_DataSourceList.Clear();
         m_DataSourceList.AddRange(rows);
+        // The rows came in a pooled list, which goes back once they are copied.
+        VxGame.UI.Runtime.Core.ListPool<BindDataSource>.Release(rows);
         list.OnScrollToIndexAction = m_ScrollToIndex ??= OnScrollToIndex;
         OnRowsChanged(m_DataSourceList.Count, nodeMode: false);
         UpdateList();

@@ -32,7 +32,15 @@ public sealed class GuideManager : ViDizurevoz.Common.Singleton<GuideManager>
             this.component = component;
         }
 
-        public void AddRectTransform(RectTransform rect) => rectTransform.Add(rect);
+        /// <summary>
+        /// Appends a transform. The destroyed ones go first: none of them can be the answer again, and each would
+        /// keep its closed panel's whole tree alive while the control is reported anew at every open.
+        /// </summary>
+        public void AddRectTransform(RectTransform rect)
+        {
+            rectTransform.RemoveAll(static r => !EngineObject.IsAlive(r));
+            rectTransform.Add(rect);
+        }
 
         /// <summary>The newest live rectangle; destroyed ones at the end are dropped on the way.</summary>
         public RectTransform? GetRectTransform()

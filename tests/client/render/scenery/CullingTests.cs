@@ -17,6 +17,35 @@ public sealed class SceneryCullingTests : WeatherTest
     protected override void Cleanup() => Reset();
 
     [Fact]
+    public void The_fade_state_of_a_destroyed_camera_goes_when_a_new_camera_asks_for_one()
+    {
+        var gone = CameraUsedAndDestroyed();
+        var next = new SceneObject("Next camera").AddComponent<Camera>();
+
+        // A frame lets the engine drop what it still listed of the destroyed camera.
+        Engine.Frame(1.0 / 30.0);
+        var state = HierarchicalInstancedRendering.GetTemporalLODState(next);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive, "the destroyed camera is still held by its fade state");
+        Assert.Same(state, HierarchicalInstancedRendering.GetTemporalLODState(next));
+    }
+
+    // Made out of line, so that no local of the test holds the camera.
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    static WeakReference CameraUsedAndDestroyed()
+    {
+        var camera = new SceneObject("Cut-scene camera").AddComponent<Camera>();
+        HierarchicalInstancedRendering.GetTemporalLODState(camera);
+        EngineObject.DestroyNow(camera.SceneObject);
+        return new WeakReference(camera);
+    }
+
+    [Fact]
     public void Five_planes_make_two_packets_whose_filler_lanes_never_cull_and_touching_boxes_are_culled()
     {
         Span<PlanePacket4> packets = stackalloc PlanePacket4[2];

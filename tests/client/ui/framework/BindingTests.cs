@@ -1,6 +1,7 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Canvas;
+using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
 using VxGame.UI.Runtime.Components;
 
@@ -62,6 +63,33 @@ public sealed class BindingTests : UITest
         }
         root.SetActive(true);
         return (root, panel, ok);
+    }
+
+    [Fact]
+    public void A_recycled_transform_binding_keeps_no_control_alive()
+    {
+        var control = BoundRecycledAndDestroyed();
+        Engine.Frame(1.0 / 30.0);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(control.IsAlive, "the pooled binding still holds the destroyed control");
+    }
+
+    sealed class Control : Behaviour { }
+
+    // Made out of line, so that no local of the test holds the control.
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    static WeakReference BoundRecycledAndDestroyed()
+    {
+        var control = new SceneObject("Button").AddComponent<Control>();
+        UITransformBinding.Create(control).Recycle();
+        EngineObject.DestroyNow(control.SceneObject);
+        return new WeakReference(control);
     }
 
     [Fact]

@@ -98,6 +98,37 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_the_engine_unloads_by_itself_ends_as_an_unload_and_is_not_unloaded_again()
+    {
+        m_Scenes.OnStart();
+        m_Scenes.LoadScene("town");
+        m_Loader.Completed = true;
+        Frames(2);
+        m_Heard.Clear();
+        var roots = new List<SceneObject>();
+        Scenes.Get("town")!.GetRootObjects(roots);
+        var hall = Assert.Single(roots);
+        bool hallAliveAt6 = false;
+        EventManager.Instance.RegisterEventListener(
+            6,
+            hall,
+            _ => hallAliveAt6 = EngineObject.IsAlive(hall)
+        );
+
+        int errors = m_World.Errors.Count;
+
+        // A reboot's splash scene comes in single mode, over the game's scene, before the game is disposed.
+        Scenes.Load("harbour", SceneLoadMode.Single);
+        m_Scenes.OnDispose();
+
+        Assert.Equal(["6 town", "10 town"], m_Heard);
+        Assert.True(hallAliveAt6);
+        Assert.Null(m_Scenes.CurrentSceneInfo);
+        Assert.Equal(errors, m_World.Errors.Count);
+        EventManager.Instance.RemoveEventListener(6, hall);
+    }
+
+    [Fact]
     public void A_repeated_request_and_one_made_during_a_load_are_ignored()
     {
         m_Scenes.LoadScene("town");

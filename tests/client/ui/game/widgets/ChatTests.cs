@@ -104,6 +104,21 @@ public sealed class ChatTests : IDisposable
     float[] Heights() => m_List.Rects.Select(r => r.m_Rect.Height).ToArray();
 
     [Fact]
+    public void Rows_bound_as_a_table_again_and_again_borrow_one_pooled_list()
+    {
+        var rows = new UIBindDataSourceList(100);
+        rows.Add();
+        rows.Add();
+        m_List.OnDataListChange(rows);
+        int made = VxGame.UI.Runtime.Core.ListPool<BindDataSource>.Pool.countAll;
+
+        for (int i = 0; i < 5; i++)
+            m_List.OnDataListChange(rows);
+
+        Assert.Equal(made, VxGame.UI.Runtime.Core.ListPool<BindDataSource>.Pool.countAll);
+    }
+
+    [Fact]
     public void At_the_cap_the_oldest_row_leaves_and_the_newest_stays_in_view()
     {
         ChatList.maxBubbleCount = 3;

@@ -82,6 +82,43 @@ public sealed class GuideTests : IDisposable
         Assert.Equal((Vector3.Zero, Vector3.Zero), (position, size));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_control_reported_at_every_open_keeps_no_closed_panel_alive(int property)
+    {
+        var closed = new List<WeakReference>();
+        for (int open = 0; open < 3; open++)
+            closed.Add(OpenAndClose(property));
+        var live = Control("Ok", new(10, 10), new(30, 30));
+        Report(7001, property, live, null);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(closed, panel => Assert.False(panel.IsAlive));
+        Vector3 size;
+        if (property == 0)
+            m_Guide.GetGuideElementPositionAndSize(7001, out _, out size);
+        else
+            m_Guide.GetGuideElementPositionAndSize(7001, property, out _, out size);
+        Assert.Equal(new Vector3(30, 30, 0), size);
+    }
+
+    // A panel whose control is reported, then closed; made out of line so that no local of the test holds it.
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    WeakReference OpenAndClose(int property)
+    {
+        var rect = Control("Ok", Vector2.Zero, new(50, 20));
+        Report(7001, property, rect, null);
+        var panel = new WeakReference(rect.SceneObject);
+        EngineObject.DestroyNow(rect.SceneObject);
+        return panel;
+    }
+
     [Fact]
     public void Static_and_dynamic_elements_are_apart_and_panels_clean_by_thousands()
     {
