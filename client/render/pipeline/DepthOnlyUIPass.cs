@@ -32,6 +32,9 @@ public sealed class DepthOnlyUIPass : RenderPass
     public static float m_UVRadius = 0.5f;
 #pragma warning restore CA2211
 
+    /// <summary>The minimap's own rectangle, whose drawn place on the screen the hole follows.</summary>
+    static RectTransform? s_MapRect;
+
     /// <summary>
     /// Whether the minimap is on screen now (the installer asks the minimap manager). While it is not (its panel
     /// hidden, as in a cut-scene), the pass does not run: the depth it writes would keep the world out of a disc
@@ -43,6 +46,7 @@ public sealed class DepthOnlyUIPass : RenderPass
     int cachedWidth = -1;
     int cachedHeight = -1;
     int cachedDirty = -1;
+    Vector4 cachedBox = new(float.NaN);
 
     public DepthOnlyUIPass()
         : base("UI DepthOnlyPass", RenderPassEvent.BeforeRenderingOpaques - 1) { }
@@ -59,6 +63,7 @@ public sealed class DepthOnlyUIPass : RenderPass
         ArgumentNullException.ThrowIfNull(mapRect);
         s_MapPosition = -mapRect.AnchoredPosition;
         s_ScreenOffset = screenOffset;
+        s_MapRect = mapRect;
         s_MapDirty++;
     }
 
@@ -67,6 +72,7 @@ public sealed class DepthOnlyUIPass : RenderPass
     {
         s_MapPosition = s_ScreenOffset = Vector2.Zero;
         s_MapDirty = 0;
+        s_MapRect = null;
         MapShown = null;
     }
 
@@ -85,19 +91,60 @@ public sealed class DepthOnlyUIPass : RenderPass
         }
         int w = data.TargetWidth,
             h = data.TargetHeight;
-        if (w != cachedWidth || h != cachedHeight || s_MapDirty != cachedDirty)
+        // Where the map is drawn now, laid out by its canvas: the canvas fits the design to the screen, and the
+        // scene image has the screen's proportions at any render scale. Without a canvas, the design's own sums.
+        var box = MapOnScreen() ?? DesignBox(w, h);
+        if (w != cachedWidth || h != cachedHeight || s_MapDirty != cachedDirty || box != cachedBox)
         {
             cachedWidth = w;
             cachedHeight = h;
             cachedDirty = s_MapDirty;
-            Compute(w, h);
+            cachedBox = box;
+            Recomputes++;
+            m_PreUIDepthMaterial!.SetVector(s_OffsetUISize, box);
+            m_PreUIDepthMaterial.SetFloat(s_OffsetUIRadius, m_UVRadius * m_UVRadius);
         }
         data.DrawFullScreen(m_PreUIDepthMaterial);
     }
 
-    void Compute(int w, int h)
+    /// <summary>
+    /// The map's square as its canvas lays it out, in 0..1 of the screen (left, top, right, bottom, y down from the
+    /// top); null while the map has no canvas. A turned map keeps its centre and its sides' lengths.
+    /// </summary>
+    static Vector4? MapOnScreen()
     {
-        Recomputes++;
+        var rect = s_MapRect;
+        if (!EngineObject.IsAlive(rect) || !rect.SceneObject.ActiveInHierarchy)
+            return null;
+        var root = Canvas.FindCanvas(rect.Transform)?.RootCanvas;
+        if (root is null || root.SceneObject.GetComponent<RectTransform>() is not { } screen)
+            return null;
+        var camera = root.EventCamera;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        screen.GetWorldCorners(corners);
+        Vector2 bottom = ScreenRects.WorldToScreenPoint(camera, corners[0]),
+            top = ScreenRects.WorldToScreenPoint(camera, corners[1]),
+            right = ScreenRects.WorldToScreenPoint(camera, corners[3]);
+        float sw = right.X - bottom.X,
+            sh = top.Y - bottom.Y;
+        if (!(MathF.Abs(sw) > 0f) || !(MathF.Abs(sh) > 0f))
+            return null;
+        rect.GetWorldCorners(corners);
+        Span<Vector2> map = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+            map[i] = ScreenRects.WorldToScreenPoint(camera, corners[i]);
+        var centre = (map[0] + map[1] + map[2] + map[3]) * 0.25f;
+        float halfW = Vector2.Distance(map[1], map[2]) * 0.5f / MathF.Abs(sw),
+            halfH = Vector2.Distance(map[0], map[1]) * 0.5f / MathF.Abs(sh);
+        float x = (centre.X - bottom.X) / sw,
+            y = (top.Y - centre.Y) / sh;
+        var box = new Vector4(x - halfW, y - halfH, x + halfW, y + halfH);
+        return float.IsFinite(box.X + box.Y + box.Z + box.W) ? box : null;
+    }
+
+    /// <summary>The map's square from its anchored place in the design resolution fitted to a w x h screen.</summary>
+    static Vector4 DesignBox(int w, int h)
+    {
         float rw = m_UIResolution.X,
             rh = m_UIResolution.Y;
         float uiW,
@@ -115,11 +162,12 @@ public sealed class DepthOnlyUIPass : RenderPass
         float x0 = uiW - s_MapPosition.X - s_ScreenOffset.X;
         float y0 = s_MapPosition.Y + s_ScreenOffset.Y;
         const float Half = MAP_TARGET_SIZE / 2f;
-        m_PreUIDepthMaterial!.SetVector(
-            s_OffsetUISize,
-            new Vector4((x0 - Half) / uiW, (y0 - Half) / uiH, (x0 + Half) / uiW, (y0 + Half) / uiH)
+        return new Vector4(
+            (x0 - Half) / uiW,
+            (y0 - Half) / uiH,
+            (x0 + Half) / uiW,
+            (y0 + Half) / uiH
         );
-        m_PreUIDepthMaterial.SetFloat(s_OffsetUIRadius, m_UVRadius * m_UVRadius);
     }
 }
 
@@ -158,6 +206,8 @@ public sealed class DepthOnlyUIFeature : RendererFeature
         if (
             DepthOnlyUIPass.s_MapDirty > 0
             && ReferenceEquals(data.Camera, Camera.Main)
+            // A photo or any picture into a texture of its own has no HUD over it: no hole either.
+            && data.IsSceneTarget
             && DepthOnlyUIPass.MapShown?.Invoke() != false
         )
             renderer.EnqueuePass(m_Pass);

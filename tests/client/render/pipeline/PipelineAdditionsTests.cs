@@ -156,4 +156,117 @@ public sealed class PipelineAdditionsTests : WeatherTest
         Assert.True(hidden.R > 0.3f, $"the wall under a hidden map, found {hidden}");
         Assert.Empty(Errors);
     }
+
+    static void AddWall()
+    {
+        var wall = new SceneObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = Mesh.Cube;
+        wall.Material = new Material(Shader.Lit) { Color = Color.Red };
+        wall.Transform.Position = new Vector3(0f, 2f, 0f);
+        wall.Transform.LocalScale = new Vector3(40f, 40f, 1f);
+    }
+
+    static bool IsWall(Color c) => c.R > 0.3f && c.G < 0.1f;
+
+    /// <summary>
+    /// The sample's minimap on a HUD canvas laid out for 1280 x 720 (not the pipeline's own 1920 x 1080), 210
+    /// units square, 128 in from the right edge and 340 down from the top.
+    /// </summary>
+    static RectTransform HudMap()
+    {
+        var canvas = new SceneObject("Hud").AddComponent<Canvas>();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280f, 720f);
+        scaler.MatchWidthOrHeight = 0f; // 96 x 64 is narrower than the design: by width, 1280 x 853.3
+        var map = new SceneObject("SmallMap").AddComponent<RectTransform>();
+        map.Transform.SetParent(canvas.Transform, false);
+        map.AnchorMin = map.AnchorMax = Vector2.One;
+        map.Pivot = new Vector2(0.5f, 0.5f);
+        map.SizeDelta = new Vector2(210f, 210f);
+        map.AnchoredPosition = new Vector2(-128f, -340f);
+        Canvas.UpdateAll();
+        return map;
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0.334f, 0f)]
+    [InlineData(0.5f, 45f)] // the map turns with the camera; its disc stays where it was
+    public void The_hole_lies_under_the_map_as_its_canvas_lays_it_out_at_any_render_scale(
+        float renderScale,
+        float turn
+    )
+    {
+        AddWall();
+        RenderSettings.RenderScale = renderScale;
+        DepthOnlyUIFeature.Install();
+        var map = HudMap();
+        map.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(
+            Vector3.UnitZ,
+            turn * MathF.PI / 180f
+        );
+        Canvas.UpdateAll();
+        DepthOnlyUIPass.SetMapData(Vector2.Zero, map);
+
+        var frame = Draw();
+
+        // The map's centre: 1152 of 1280 across, 340 of 853.3 down; its radius 105 units, 7.9 pixels.
+        float scale = Width / 1280f;
+        int cx = (int)(1152f * scale),
+            cy = (int)(Height - 340f * scale);
+        int r = (int)(105f * scale);
+        // A scene pixel drawn smaller spreads over more screen pixels when it is scaled up: the edge blurs by that.
+        int m = (int)MathF.Ceiling(2f / renderScale);
+        Assert.False(IsWall(frame.GetPixel(cx, cy)), "no wall at the map's centre");
+        foreach (var (dx, dy) in new[] { (r - m, 0), (-(r - m), 0), (0, r - m), (0, -(r - m)) })
+            Assert.False(
+                IsWall(frame.GetPixel(cx + dx, cy + dy)),
+                $"no wall {dx}, {dy} from the centre"
+            );
+        // Left of it, above and below (its right edge is near the screen's).
+        foreach (var (dx, dy) in new[] { (-(r + m), 0), (0, r + m), (0, -(r + m)) })
+        {
+            var p = frame.GetPixel(cx + dx, cy + dy);
+            Assert.True(
+                IsWall(p),
+                $"the wall {dx}, {dy} from the centre, outside the map, found {p}"
+            );
+        }
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_picture_the_main_camera_takes_into_a_texture_keeps_no_hole()
+    {
+        AddWall();
+        DepthOnlyUIFeature.Install();
+        DepthOnlyUIPass.SetMapData(Vector2.Zero, HudMap());
+        Renderer.RecordPasses = true;
+        try
+        {
+            Draw();
+            Assert.Contains(Renderer.LastFramePasses.ToArray(), p => p.Pass == "UI DepthOnlyPass");
+
+            var photo = new RenderTexture(Width, Height) { Name = "Photo" };
+            Camera.TargetTexture = photo;
+            Draw();
+            Assert.Contains(
+                Renderer.LastFramePasses.ToArray(),
+                p => p.Camera == Camera.SceneObject.Name
+            );
+            Assert.DoesNotContain(
+                Renderer.LastFramePasses.ToArray(),
+                p => p.Pass == "UI DepthOnlyPass"
+            );
+            Camera.TargetTexture = null;
+            photo.Release();
+        }
+        finally
+        {
+            Renderer.RecordPasses = false;
+        }
+        Assert.Empty(Errors);
+    }
 }
