@@ -134,9 +134,44 @@ public sealed class ObjectClone
         nint table = blit.Table;
         if (TableOf(source) != table || TableOf(target) != table)
             return false;
-        ref byte from = ref Payload(source);
-        ref byte to = ref Payload(target);
-        switch (blit.BlitSize)
+        Blit(ref Payload(target), ref Payload(source), blit.BlitSize);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="TryBlit"/> for two copies in a row, <paramref name="source"/> into <paramref name="target"/> and
+    /// then <paramref name="source2"/> into <paramref name="target2"/>; all four boxes are checked before either is
+    /// written, so a false changes nothing.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    public bool TryBlitPair(object target, object source, object target2, object source2)
+    {
+        // Read once: the copies write through references the compiler cannot tell from this object's fields.
+        var blit = m_Blit;
+        if (blit == null)
+            return false;
+        nint table = blit.Table;
+        if (
+            TableOf(source) != table
+            || TableOf(target) != table
+            || TableOf(source2) != table
+            || TableOf(target2) != table
+        )
+            return false;
+        int size = blit.BlitSize;
+        Blit(ref Payload(target), ref Payload(source), size);
+        Blit(ref Payload(target2), ref Payload(source2), size);
+        return true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    static void Blit(ref byte to, ref byte from, int size)
+    {
+        switch (size)
         {
             case 8:
                 System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref to) =
@@ -154,11 +189,10 @@ public sealed class ObjectClone
                 System.Runtime.CompilerServices.Unsafe.CopyBlockUnaligned(
                     ref to,
                     ref from,
-                    (uint)blit.BlitSize
+                    (uint)size
                 );
                 break;
         }
-        return true;
     }
 
     /// <summary>

@@ -207,10 +207,9 @@ public sealed unsafe partial class VirtualMachine
             && d2->Type == ValueType.ValueType
             && ms[a->Value1] is { } from
             && ms[d - esb] is { } to
-            && objectClone.TryBlit(to, from)
             && ms[a2->Value1] is { } from2
             && ms[d2 - esb] is { } to2
-            && objectClone.TryBlit(to2, from2)
+            && objectClone.TryBlitPair(to, from, to2, from2)
         )
             return true;
         return Move(d, a, ms, esb) && Move(d2, a2, ms, esb);

@@ -116,6 +116,28 @@ public static class Loops
         return p.X * 3 + p.Y + other.A.X + line.B.Y;
     }
 
+    /// <summary>
+    /// Two copies in a row of two struct types of different sizes, neither holding references, after a copy of the
+    /// first type alone.
+    /// </summary>
+    public static float CopiesOfTwoSizes(Vec start, int steps)
+    {
+        var p = start;
+        var q = default(Vec);
+        var r = default(Vec);
+        var line = new Line { A = new Vec(5, 6), B = new Vec(7, 8) };
+        var other = default(Line);
+        for (int i = 0; i < steps; i++)
+        {
+            q = p;
+            other = line;
+            r = q;
+            line.B = new Vec(r.X + i, other.B.Y);
+            p = new Vec(other.B.X, q.X);
+        }
+        return p.X * 3 + p.Y + q.X + r.Y * 7 + other.A.X + other.B.Y * 5 + line.B.X;
+    }
+
     /// <summary>Structs with and without references swapped through a third local, in turn.</summary>
     public static string Swaps(int steps)
     {

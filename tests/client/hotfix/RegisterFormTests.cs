@@ -113,6 +113,13 @@ public sealed unsafe class RegisterFormTests
             [],
             null
         ),
+        ["copies of two struct sizes in a row"] = (
+            typeof(Loops),
+            nameof(Loops.CopiesOfTwoSizes),
+            () => [new Vec(1, 2), 9],
+            [],
+            false
+        ),
         ["structs with and without references swapped"] = (
             typeof(Loops),
             nameof(Loops.Swaps),
