@@ -22,7 +22,8 @@ sealed record ClientReport(
     double OffMedianMs,
     IReadOnlyList<PassLine> Passes,
     IReadOnlyList<PassLine> OffPasses,
-    IReadOnlyList<double> TurnMedians
+    IReadOnlyList<double> TurnMedians,
+    SceneSize Scene
 )
 {
     public void Print() =>
@@ -48,6 +49,15 @@ sealed record PassLine(
     double MedianMs,
     int Frames = 0
 );
+
+/// <summary>
+/// The size of the image the client's cameras drew into in its last measured frame (the window's at the render
+/// scale) and its samples a pixel: the step table's samples are read against these.
+/// </summary>
+sealed record SceneSize(int Width, int Height, int SamplesPerPixel)
+{
+    public long Samples => (long)Width * Height * SamplesPerPixel;
+}
 
 /// <summary>A setting the measured frames turn on and off in turns, named for the report.</summary>
 sealed record Alternation(string Figure, string On, string Off, Action<bool> Set);
@@ -84,6 +94,7 @@ static class ClientFrames
     static readonly List<long> s_PrepassTriangles = [];
     static readonly List<bool> s_SettingOn = [];
     static readonly List<double> s_Pauses = [];
+    static SceneSize s_Scene = new(Width, Height, 1);
     static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_Passes = [];
     static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_OffPasses = [];
 
@@ -153,6 +164,13 @@ static class ClientFrames
             s_DrawCalls.Add(Renderer.LastFrameDrawCalls);
             s_Triangles.Add(Renderer.LastFrameTriangles);
             s_PrepassTriangles.Add(Renderer.LastFrameDepthPrepassTriangles);
+            // As the renderer sizes its scene image.
+            float scale = RenderSettings.RenderScale;
+            s_Scene = new SceneSize(
+                Math.Max(1, (int)MathF.Round(Width * scale)),
+                Math.Max(1, (int)MathF.Round(Height * scale)),
+                Renderer.Multisampling ? Renderer.MultisampleCount : 1
+            );
             if (Renderer.RecordPasses)
             {
                 bool on =
@@ -227,7 +245,8 @@ static class ClientFrames
             withoutSetting.Count > 0 ? Median(withoutSetting) : double.NaN,
             Lines(s_Passes, s_PassOrder),
             Lines(s_OffPasses, s_OffPassOrder),
-            turns
+            turns,
+            s_Scene
         );
     }
 

@@ -167,16 +167,31 @@ if (alternate != null)
 if (passes)
 {
     bool sides = alternate != null || prepass == PrepassMode.Alternate;
-    PrintPasses(client.Passes, sides ? $" ({alternate?.On ?? "with the depth pre-pass"})" : "");
+    PrintPasses(
+        client.Passes,
+        sides ? $" ({alternate?.On ?? "with the depth pre-pass"})" : "",
+        client.Scene
+    );
     if (sides)
-        PrintPasses(client.OffPasses, $" ({alternate?.Off ?? "without the depth pre-pass"})");
+        PrintPasses(
+            client.OffPasses,
+            $" ({alternate?.Off ?? "without the depth pre-pass"})",
+            client.Scene
+        );
 }
 return 0;
 
-void PrintPasses(IReadOnlyList<PassLine> lines, string side)
+void PrintPasses(IReadOnlyList<PassLine> lines, string side, SceneSize scene)
 {
     Console.WriteLine(
         $"  where the frame goes{side} (the GL finished around each step; a step includes those under it; ms is the median of the frames it ran in):"
+    );
+    // Samples are the scene image's, at the render scale: against the window's pixels they would read as overdraw.
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"  the scene image is {scene.Width}x{scene.Height} at {scene.SamplesPerPixel} samples a pixel, {scene.Samples} samples: a step's samples against these are the share of the picture it shaded"
+        )
     );
     Console.WriteLine(
         "  camera               step                          draws   triangles      samples        ms  frames"
