@@ -129,7 +129,8 @@ public static class TemplateComponents
     /// node gets one unless it has one.
     /// </summary>
     public static void Register<T>()
-        where T : Component, new() => Register<T, bool>(static (_, _) => true, static (_, _) => { });
+        where T : Component, new() =>
+        Register<T, bool>(static (_, _) => true, static (_, _) => { });
 
     /// <summary>
     /// Registers the reader of a component that templates name by its class name: <paramref name="read"/> takes the
