@@ -19,7 +19,7 @@ public unsafe class AnonymousStorey
 {
     internal readonly Value[] unmanagedFields;
     internal readonly object?[] managedFields;
-    public readonly int typeId;
+    internal readonly int typeId;
     protected internal readonly VirtualMachine virtualMachine;
     readonly int equalMethodId;
     readonly int finalizeMethodId;

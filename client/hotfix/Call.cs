@@ -9,10 +9,10 @@ namespace Mendrake.Core;
 public unsafe struct Call
 {
     public Value* argumentBase;
-    public Value* evaluationStackBase;
-    public object?[] managedStack;
+    internal Value* evaluationStackBase;
+    internal object?[] managedStack;
     public Value* currentTop;
-    public Value** topWriteBack;
+    internal Value** topWriteBack;
 
     /// <summary>Opens a frame at the calling thread's published top; opening reserves nothing.</summary>
     public static Call Begin() => BeginForStack(ThreadStackInfo.Stack);

@@ -24,13 +24,13 @@ public sealed class ObjectClone
     // A virtual call on an instance of the type's own class costs less than a delegate over a static method.
     abstract class Copier(System.Type type, int blitSize)
     {
-        public readonly System.Type Type = type;
+        internal readonly System.Type Type = type;
 
         /// <summary>The method table of the type's boxes.</summary>
-        public readonly nint Table = type.TypeHandle.Value;
+        internal readonly nint Table = type.TypeHandle.Value;
 
         /// <summary>The size of the value when it holds no references; 0 when it does.</summary>
-        public readonly int BlitSize = blitSize;
+        internal readonly int BlitSize = blitSize;
 
         public abstract void Copy(object target, object source);
 
@@ -98,7 +98,7 @@ public sealed class ObjectClone
     sealed class RawData
     {
 #pragma warning disable CA1051, CS0649 // Never written: only its place in an object is used.
-        public byte Data;
+        internal byte Data;
 #pragma warning restore CA1051, CS0649
     }
 
@@ -247,8 +247,8 @@ public sealed class ObjectClone
 /// </summary>
 public sealed class FieldAddr
 {
-    public object? Object;
-    public int[] FieldIdList = [];
+    internal object? Object;
+    internal int[] FieldIdList = [];
 }
 
 /// <summary>The conversions between stack values and the objects that the client's world speaks.</summary>

@@ -147,16 +147,16 @@ enum RCode
 /// </summary>
 struct ROp
 {
-    public RCode Code;
-    public int D;
-    public int A;
-    public int B;
-    public int Target;
-    public int Aux;
-    public int C;
-    public int E;
-    public int Ip;
-    public int Depth;
+    internal RCode Code;
+    internal int D;
+    internal int A;
+    internal int B;
+    internal int Target;
+    internal int Aux;
+    internal int C;
+    internal int E;
+    internal int Ip;
+    internal int Depth;
 }
 
 /// <summary>

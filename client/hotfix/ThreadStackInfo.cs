@@ -25,8 +25,8 @@ public sealed unsafe class ThreadStackInfo
     [ThreadStatic]
     static ThreadStackInfo? localSlot;
 
-    public readonly UnmanagedStack* UnmanagedStack;
-    public readonly object?[] ManagedStack;
+    internal readonly UnmanagedStack* UnmanagedStack;
+    internal readonly object?[] ManagedStack;
     readonly IntPtr evaluationStackHandler;
     readonly IntPtr unmanagedStackHandler;
 

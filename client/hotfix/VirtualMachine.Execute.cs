@@ -278,25 +278,25 @@ public sealed unsafe partial class VirtualMachine
     /// <summary>The state of one running frame that its failure handling needs.</summary>
     struct Frame
     {
-        public Instruction* code;
-        public Value* argumentBase;
-        public Value* localBase;
-        public Value* stackBottom;
-        public Value* stackLimit;
-        public object?[] managedStack;
-        public Value* evaluationStackBase;
-        public int methodIndex;
-        public int refCount;
-        public Value** topWriteBack;
-        public Instruction* ip;
-        public Value* top;
-        public int leaveTarget;
-        public Exception? lastCaught;
+        internal Instruction* code;
+        internal Value* argumentBase;
+        internal Value* localBase;
+        internal Value* stackBottom;
+        internal Value* stackLimit;
+        internal object?[] managedStack;
+        internal Value* evaluationStackBase;
+        internal int methodIndex;
+        internal int refCount;
+        internal Value** topWriteBack;
+        internal Instruction* ip;
+        internal Value* top;
+        internal int leaveTarget;
+        internal Exception? lastCaught;
 
         // While a filter runs: the failure it was shown, where that happened, and the filter's handler entry.
-        public Exception? filtered;
-        public int filterIpc;
-        public int filterHandler;
+        internal Exception? filtered;
+        internal int filterIpc;
+        internal int filterHandler;
     }
 
     /// <summary>

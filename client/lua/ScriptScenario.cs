@@ -7,7 +7,9 @@ namespace ViDizurevoz.Lua;
 /// Runs a Lua scenario file inside the running client, for tests of the whole client: the file's chunk
 /// runs as a coroutine, resumed once per frame after the frame's updates, with a global table
 /// <c>scenario</c>: <c>scenario.frame(n)</c> waits n frames, <c>scenario.quit(code)</c> ends the run
-/// with an exit code, <c>scenario.say(...)</c> writes a line to standard output, and
+/// with an exit code, <c>scenario.wait_for(what, test, frames)</c> waits until <c>test()</c> is true (600 frames at
+/// the most, or <c>frames</c>; then it fails naming <c>what</c>), <c>scenario.say(...)</c> writes a line to standard
+/// output, and
 /// <c>scenario.picture</c> is true when the run ends by writing a screenshot, so that a scenario that stands
 /// still only for the picture to settle can wait less when nobody looks. A chunk that returns ends with 0; a
 /// script error ends with 1.
@@ -36,6 +38,13 @@ public sealed class ScriptScenario : Behaviour
         scenario = { picture = picture, reboots = reboots }
         function scenario.frame(n)
             for _ = 1, (n or 1) do coroutine.yield() end
+        end
+        function scenario.wait_for(what, test, frames)
+            for _ = 1, (frames or 600) do
+                if test() then return end
+                coroutine.yield()
+            end
+            error("timed out waiting for " .. what, 2)
         end
         function scenario.quit(code)
             result = code or 0

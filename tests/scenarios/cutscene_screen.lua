@@ -7,15 +7,7 @@ local SceneObject = VxEngine.SceneObject
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local manager = Game.Cutscene.GameCutsceneManager.Instance
 
-local function until_(what, test)
-    for _ = 1, 600 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
-end
+local until_ = scenario.wait_for
 
 -- A panel's object is named after its template's root and its id.
 local HUD, PLAY = "Hud_" .. Game.hud.PANEL_ID, "Play_" .. Game.playInput.PANEL_ID

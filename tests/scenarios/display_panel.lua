@@ -3,15 +3,7 @@
 assert(Game and Game.display, "the display panel's script was not loaded")
 local D = Game.display
 
-local function until_(what, test)
-    for _ = 1, 600 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
-end
+local until_ = scenario.wait_for
 
 -- The panel opens from the launcher bar, as a player opens it.
 Game.launcher.Press("Display")

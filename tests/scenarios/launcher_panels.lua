@@ -5,15 +5,7 @@ local L = Game.launcher
 local T = require("sample.table_list")
 local C = Game.controls
 
-local function until_(what, test)
-    for _ = 1, 600 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
-end
+local until_ = scenario.wait_for
 
 -- No panel is open at the start (nor the bar, until F1); the display opens from the bar.
 assert(not Game.display.open and not T.open and not C.open, "a panel was open before the bar was pressed")

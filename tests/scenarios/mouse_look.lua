@@ -9,15 +9,7 @@ local T = ViDizurevoz.IO.TouchInjection
 local M = ViDizurevoz.IO.MouseInjection
 Game.hero.Hold()
 
-local function until_(what, test)
-    for _ = 1, 600 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
-end
+local until_ = scenario.wait_for
 
 until_("the play screen, the camera and the player", function()
     return P.open and Game.camera.State().cameraId ~= nil and Game.player.position ~= nil

@@ -7,13 +7,7 @@ local Q = Game.quality
 local GameQuality = Game.QualityManagement.GameQualityManager
 
 local function until_(what, test)
-    for _ = 1, 400 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
+    scenario.wait_for(what, test, 400)
 end
 
 until_("four level switches", function()

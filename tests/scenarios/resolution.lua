@@ -8,13 +8,7 @@ local DeviceInfo = ViDizurevoz.Common.DeviceInfo
 ViDizurevoz.IO.KeyInjection.Press("F1")
 
 local function until_(what, test)
-    for _ = 1, 300 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
+    scenario.wait_for(what, test, 300)
 end
 
 until_("the switch to open", function()

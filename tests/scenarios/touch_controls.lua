@@ -10,15 +10,7 @@ local P = Game.playInput
 local T = ViDizurevoz.IO.TouchInjection
 local BEGAN, MOVED, ENDED = 0, 1, 3
 
-local function until_(what, test)
-    for _ = 1, 600 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
-end
+local until_ = scenario.wait_for
 
 until_("the play screen to open", function()
     local _, found = T.StickCentre()

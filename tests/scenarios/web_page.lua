@@ -7,13 +7,7 @@ assert(Game and Game.account, "the account script was not loaded")
 local A = Game.account
 
 local function until_(what, test)
-    for _ = 1, 3000 do
-        if test() then
-            return
-        end
-        scenario.frame(1)
-    end
-    error("timed out waiting for " .. what)
+    scenario.wait_for(what, test, 3000)
 end
 
 A.OpenNews("file:///etc/hostname")

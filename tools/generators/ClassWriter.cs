@@ -36,12 +36,12 @@ sealed class ClassWriter
     // A callable shape: a method, a constructor or an operator.
     sealed class Callable
     {
-        public IMethodSymbol Method = null!;
-        public bool IsStatic;
-        public string? Operator;
-        public bool IsConstructor;
-        public List<IParameterSymbol> Visible = new();
-        public int Required;
+        internal IMethodSymbol Method = null!;
+        internal bool IsStatic;
+        internal string? Operator;
+        internal bool IsConstructor;
+        internal List<IParameterSymbol> Visible = new();
+        internal int Required;
     }
 
     static readonly Dictionary<string, (string Meta, string Op, bool Unary)> s_Operators = new()

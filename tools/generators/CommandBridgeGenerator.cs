@@ -86,17 +86,17 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
 
     private sealed class Param
     {
-        public string Name = "";
-        public string Type = "";
-        public Kind Kind;
+        internal string Name = "";
+        internal string Type = "";
+        internal Kind Kind;
     }
 
     private sealed class Bridged
     {
-        public string Name = "";
-        public int Index;
-        public Role Role;
-        public readonly List<Param> Params = new();
+        internal string Name = "";
+        internal int Index;
+        internal Role Role;
+        internal readonly List<Param> Params = new();
 
         public int Slots => Params.Sum(p => p.Kind == Kind.Vector ? 3 : 1);
     }

@@ -566,17 +566,17 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     /// </summary>
     internal sealed class ComponentModel : System.IEquatable<ComponentModel>
     {
-        public string ClassName = "";
-        public string Name = "";
-        public string FullName = "";
-        public int Index;
-        public SourcePlace? Location;
-        public bool IsComponent;
-        public string? ContextName;
-        public string? ContextNamespace;
-        public bool HasPublicFields;
-        public readonly List<FieldModel> Fields = new();
-        public readonly List<string> ClassAttributes = new();
+        internal string ClassName = "";
+        internal string Name = "";
+        internal string FullName = "";
+        internal int Index;
+        internal SourcePlace? Location;
+        internal bool IsComponent;
+        internal string? ContextName;
+        internal string? ContextNamespace;
+        internal bool HasPublicFields;
+        internal readonly List<FieldModel> Fields = new();
+        internal readonly List<string> ClassAttributes = new();
 
         public bool Equals(ComponentModel? other) =>
             other is not null

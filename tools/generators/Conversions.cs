@@ -7,13 +7,13 @@ namespace VxGenerators;
 sealed class Conversion
 {
     /// <summary>Reads the argument at position "{0}".</summary>
-    public string Check = "";
+    internal string Check = "";
 
     /// <summary>Pushes the value "{0}".</summary>
-    public string Push = "";
+    internal string Push = "";
 
     /// <summary>Tests the argument at position "{0}" (for telling overloads apart).</summary>
-    public string Test = "";
+    internal string Test = "";
 }
 
 static class Conversions

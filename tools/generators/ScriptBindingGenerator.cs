@@ -62,9 +62,9 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 
     sealed class Target
     {
-        public INamedTypeSymbol Type = null!;
-        public bool Lazy;
-        public string? Module;
+        internal INamedTypeSymbol Type = null!;
+        internal bool Lazy;
+        internal string? Module;
     }
 
     /// <summary>One type's binding, as the text it writes.</summary>

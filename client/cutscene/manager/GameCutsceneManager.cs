@@ -27,13 +27,13 @@ public enum CutsceneState
 /// <summary>One instance of a cut-scene: the script's id, the loaded asset and the live copy the manager owns.</summary>
 public sealed class CutsceneInfo
 {
-    public int CutsceneId;
+    internal int CutsceneId;
 
     /// <summary>The asset system's object; the manager holds one load reference of it.</summary>
-    public EngineObject? OriginalAsset;
+    internal EngineObject? OriginalAsset;
 
     /// <summary>The live copy of the asset's hierarchy, kept across scene loads.</summary>
-    public SceneObject? CutsceneRoot;
+    internal SceneObject? CutsceneRoot;
 }
 
 /// <summary>

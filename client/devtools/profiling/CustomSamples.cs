@@ -64,16 +64,16 @@ public static class CustomSamples
 {
     private sealed class Running(ICustomSample sample, List<Timed> samples)
     {
-        public readonly ICustomSample Sample = sample;
-        public readonly List<Timed> Samples = samples;
+        internal readonly ICustomSample Sample = sample;
+        internal readonly List<Timed> Samples = samples;
     }
 
     private sealed class Timed(string name, Action take, double interval, double due)
     {
-        public readonly string Name = name;
-        public readonly Action Take = take;
-        public readonly double Interval = interval;
-        public double Due = due;
+        internal readonly string Name = name;
+        internal readonly Action Take = take;
+        internal readonly double Interval = interval;
+        internal double Due = due;
     }
 
     private static readonly List<Running> s_Running = new();

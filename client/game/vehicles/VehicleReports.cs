@@ -3,26 +3,26 @@ namespace Game.Vehicle;
 /// <summary>What the driving model reports of a vehicle, for scripts.</summary>
 public sealed class VehicleInfo
 {
-    public float AirResistance;
-    public float AirDownForce;
-    public float BrakeTorque;
-    public float GearRatio;
-    public float EngineRpm;
-    public bool IsEngineOverloaded;
-    public float EngineTorque;
-    public GameVehicleManager.VehicleStatus VehicleStatus;
-    public GameVehicleManager.MotionStatus MotionStatus;
+    internal float AirResistance;
+    internal float AirDownForce;
+    internal float BrakeTorque;
+    internal float GearRatio;
+    internal float EngineRpm;
+    internal bool IsEngineOverloaded;
+    internal float EngineTorque;
+    internal GameVehicleManager.VehicleStatus VehicleStatus;
+    internal GameVehicleManager.MotionStatus MotionStatus;
 }
 
 /// <summary>What the driving model reports of one wheel, for scripts.</summary>
 public sealed class WheelInfo
 {
-    public float Rpm;
-    public float MotorTorque;
-    public float BrakeTorque;
-    public bool IsGrounded;
-    public float ForwardFriction;
-    public float SidewaysFriction;
-    public float SteerAngle;
-    public float LocalAngle;
+    internal float Rpm;
+    internal float MotorTorque;
+    internal float BrakeTorque;
+    internal bool IsGrounded;
+    internal float ForwardFriction;
+    internal float SidewaysFriction;
+    internal float SteerAngle;
+    internal float LocalAngle;
 }

@@ -16,14 +16,6 @@ public static class SceneryTemplates
         if (s_Registered)
             return;
         s_Registered = true;
-        TemplateComponents.Register(
-            nameof(BatchLODGroup),
-            (node, d, x) =>
-            {
-                JsonFields.RequireObject(x.Path, x.FieldPath, d);
-                if (node.GetComponent<BatchLODGroup>() is null)
-                    node.AddComponent<BatchLODGroup>();
-            }
-        );
+        TemplateComponents.Register<BatchLODGroup>();
     }
 }

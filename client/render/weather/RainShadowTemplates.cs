@@ -24,15 +24,7 @@ public static class RainShadowTemplates
         s_Registered = true;
         TemplateComponents.Register(nameof(RainShadowCaster), Read);
         TemplateComponents.Register(nameof(WeatherOverride), ReadOverride);
-        TemplateComponents.Register(
-            nameof(RainParticle),
-            (node, d, x) =>
-            {
-                JsonFields.RequireObject(x.Path, x.FieldPath, d);
-                if (node.GetComponent<RainParticle>() is null)
-                    node.AddComponent<RainParticle>();
-            }
-        );
+        TemplateComponents.Register<RainParticle>();
     }
 
     static void ReadOverride(SceneObject node, JsonElement d, TemplateReadContext context)

@@ -141,9 +141,9 @@ public sealed class WebGlUtils : PlaceholderTransport
 /// <summary>Settings of the editor's mock tool; nothing in the client reads them.</summary>
 public sealed class WrenboSettingsModel
 {
-    public string ip = "";
-    public bool verified;
-    public bool isiOSPlatform;
+    internal string ip = "";
+    internal bool verified;
+    internal bool isiOSPlatform;
 }
 
 /// <summary>The editor transport: hands message objects to the editor's mock tool, which a build has not.</summary>

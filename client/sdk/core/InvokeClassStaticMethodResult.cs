@@ -11,12 +11,12 @@ namespace ZtSDK;
 /// </summary>
 public sealed class InvokeClassStaticMethodResult
 {
-    public string Namespace = "";
-    public string Class = "";
-    public string Method = "";
-    public object? Return;
-    public bool Void;
-    public Exception? Exception;
+    internal string Namespace = "";
+    internal string Class = "";
+    internal string Method = "";
+    internal object? Return;
+    internal bool Void;
+    internal Exception? Exception;
 
     // The SDK's classes that can be asked for by name; a module is present when its class is listed.
     private static readonly Dictionary<string, Type> s_BuildClasses = new(StringComparer.Ordinal);

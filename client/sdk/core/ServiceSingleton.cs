@@ -59,7 +59,7 @@ public interface ZtExeptionInterface
 /// <summary>What the exception hook receives: the exception that was caught.</summary>
 public sealed class ZtExeption(Exception exception)
 {
-    public Exception exception = exception;
+    internal Exception exception = exception;
 
     public override string ToString() => exception.ToString();
 }
@@ -67,8 +67,8 @@ public sealed class ZtExeption(Exception exception)
 /// <summary>The main SDK holder: the request layer, the exception hook, and the bridge's 60 s default time-out.</summary>
 public sealed class ZtSDKMgr : ServiceSingleton<ZtSDKMgr>
 {
-    public MainSDK SDK;
-    public ZtExeptionInterface? exceptionCallback;
+    internal MainSDK SDK;
+    internal ZtExeptionInterface? exceptionCallback;
 
     private ZtSDKMgr()
     {

@@ -26,20 +26,20 @@ internal sealed class HostDownloader(string root)
 
     private sealed class HostTask
     {
-        public string Id = "";
-        public string Url = "";
-        public string FileName = "";
-        public string Target = "";
-        public string Md5 = "";
-        public long ThrottleBytesPerSecond;
-        public readonly object Lock = new();
-        public int Status;
-        public long Downloaded;
-        public long Total;
-        public long Speed;
-        public bool Subscribed;
-        public CancellationTokenSource? Running;
-        public bool Deleting;
+        internal string Id = "";
+        internal string Url = "";
+        internal string FileName = "";
+        internal string Target = "";
+        internal string Md5 = "";
+        internal long ThrottleBytesPerSecond;
+        internal readonly object Lock = new();
+        internal int Status;
+        internal long Downloaded;
+        internal long Total;
+        internal long Speed;
+        internal bool Subscribed;
+        internal CancellationTokenSource? Running;
+        internal bool Deleting;
     }
 
     private static readonly HttpClient s_Http = new(

@@ -29,9 +29,9 @@ public static class JsonMapper
         FieldInfo[] ordered
     )
     {
-        public readonly Func<object> Make = make;
-        public readonly Dictionary<string, FieldInfo> ByName = byName;
-        public readonly FieldInfo[] Ordered = ordered;
+        internal readonly Func<object> Make = make;
+        internal readonly Dictionary<string, FieldInfo> ByName = byName;
+        internal readonly FieldInfo[] Ordered = ordered;
     }
 
     private static readonly ConcurrentDictionary<Type, Plan> s_Plans = new();

@@ -214,7 +214,7 @@ public sealed class KRTMemoryUsageTimer(uint delay, int period) : KRTTimer(delay
 /// <summary>The performance monitor module: it speaks to the native library, not the bridge.</summary>
 public class BaseKRTSDK
 {
-    public readonly KRTMonitor monitor = new();
+    internal readonly KRTMonitor monitor = new();
 
     public BaseKRTSDK()
     {

@@ -59,10 +59,10 @@ public class LocationResultName
 
 public sealed class LocationCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Error)
 {
-    public Action<LocationCallback>? LocationCallback;
-    public Action<ZtNearPoiDataResult>? GETPoiDataCallBack;
-    public Action<CallbackResult>? deletePoiDataCallBack;
-    public Action<CallbackResult>? reportPoiDataCallBack;
+    internal Action<LocationCallback>? LocationCallback;
+    internal Action<ZtNearPoiDataResult>? GETPoiDataCallBack;
+    internal Action<CallbackResult>? deletePoiDataCallBack;
+    internal Action<CallbackResult>? reportPoiDataCallBack;
 
     public void OnLocationCallBack(JSON? data)
     {

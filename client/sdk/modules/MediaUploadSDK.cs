@@ -84,14 +84,14 @@ public class FetchGameRescaleImagesResult : CallbackResult
 
 public sealed class MediaUploadCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Warning)
 {
-    public Action<AccessLocalImageResult>? accessLocalImageCallback;
-    public Action<UploadGameImageProgress>? progressCallback;
-    public Action<UploadGameImageCompletion>? completionCallback;
-    public Action<FetchGameImageResult>? fetchGameImageCallback;
-    public Action<FetchGameImagesResult>? fetchGameImagesCallback;
-    public Action<FastRequestReviewResult>? fastRequestReviewCallback;
-    public Action<FetchGameRescaleImageResult>? fetchGameRescaleImageCallback;
-    public Action<FetchGameRescaleImagesResult>? fetchGameRescaleImagesCallback;
+    internal Action<AccessLocalImageResult>? accessLocalImageCallback;
+    internal Action<UploadGameImageProgress>? progressCallback;
+    internal Action<UploadGameImageCompletion>? completionCallback;
+    internal Action<FetchGameImageResult>? fetchGameImageCallback;
+    internal Action<FetchGameImagesResult>? fetchGameImagesCallback;
+    internal Action<FastRequestReviewResult>? fastRequestReviewCallback;
+    internal Action<FetchGameRescaleImageResult>? fetchGameRescaleImageCallback;
+    internal Action<FetchGameRescaleImagesResult>? fetchGameRescaleImagesCallback;
 
     public void OnAccessLocalImageCallback(JSON? data) =>
         Deliver("OnAccessLocalImageCallback", data, accessLocalImageCallback);

@@ -47,7 +47,7 @@ public class PushMethodName
 /// </summary>
 public sealed class PushCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Debug)
 {
-    public Action<LocalPushResult>? localPushResult;
+    internal Action<LocalPushResult>? localPushResult;
 
     public override void OnFailCallBack(int code, string failMsg) =>
         OnSuccess?.Invoke(AnswerCodes.FailureAnswer(code, failMsg));

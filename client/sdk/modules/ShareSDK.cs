@@ -120,7 +120,7 @@ public class ZtShareBehindStatusResult : CallbackResult
 
 public sealed class ZtShareCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Debug)
 {
-    public Action<ZtShareResult>? shareCallback;
+    internal Action<ZtShareResult>? shareCallback;
 
     public void OnShareContentCallBack(JSON? data) => Deliver(null, data, shareCallback);
 }

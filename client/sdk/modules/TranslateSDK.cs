@@ -38,8 +38,8 @@ public class CheckNeedTranslateRet : CallbackResult
 
 public sealed class TranslateCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Warning)
 {
-    public Action<TranslateRet>? translateCallback;
-    public Action<CheckNeedTranslateRet>? checkNeedTranslateCallback;
+    internal Action<TranslateRet>? translateCallback;
+    internal Action<CheckNeedTranslateRet>? checkNeedTranslateCallback;
 
     public override void OnFailCallBack(int code, string failMsg)
     {

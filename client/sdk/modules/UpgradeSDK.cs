@@ -37,8 +37,8 @@ public class DownloadUpdateResult : CallbackResult
 
 public sealed class UpgradeCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Debug)
 {
-    public Action<CheckUpgradeResult>? checkUpgradeCallback;
-    public Action<DownloadUpdateResult>? downloadUpgradeCallback;
+    internal Action<CheckUpgradeResult>? checkUpgradeCallback;
+    internal Action<DownloadUpdateResult>? downloadUpgradeCallback;
 
     public void OnCheckUpgradeCallback(JSON? data) =>
         Deliver("onCheckUpgradeCallback", data, checkUpgradeCallback);

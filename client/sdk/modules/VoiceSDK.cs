@@ -124,12 +124,12 @@ public interface IASRVoiceRecordCallback
 
 public sealed class VoiceCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Error)
 {
-    public IIMVoiceRecordCallback? iMVoiceRecordCallback;
-    public IIMVoicePlayCallback? iMVoicePlayCallback;
-    public Action<VoiceTranslateResult>? voiceTranslateCallback;
-    public Action<FetchLocalPathResult>? fetchLocalPathCallback;
-    public IASRVoiceRecordCallback? asrVoiceRecordCallback;
-    public Action<ASRTranslateResult>? asrTranslateCallback;
+    internal IIMVoiceRecordCallback? iMVoiceRecordCallback;
+    internal IIMVoicePlayCallback? iMVoicePlayCallback;
+    internal Action<VoiceTranslateResult>? voiceTranslateCallback;
+    internal Action<FetchLocalPathResult>? fetchLocalPathCallback;
+    internal IASRVoiceRecordCallback? asrVoiceRecordCallback;
+    internal Action<ASRTranslateResult>? asrTranslateCallback;
 
     /// <summary>The voice handler's name for the shared time-out path.</summary>
     public void OnTimeoutCallback() => OnTimeoutCallBack();

@@ -42,12 +42,12 @@ public class CallbackResult : IJsonRecord
 /// <summary>The layer's own result, distinct from the public one.</summary>
 public sealed class Result
 {
-    public ErrorCode Error;
-    public int ExtraCode1;
-    public long ExtraCode2;
-    public string? Message;
-    public string? ExtraMessage;
-    public string? ExtraInfo;
+    internal ErrorCode Error;
+    internal int ExtraCode1;
+    internal long ExtraCode2;
+    internal string? Message;
+    internal string? ExtraMessage;
+    internal string? ExtraInfo;
 
     public Result(ErrorCode errorCode) => Error = errorCode;
 

@@ -83,7 +83,7 @@ public static class AnswerCodes
 /// </summary>
 public partial class ZtWLCallbackHandler : BridgeCallBack
 {
-    public Action<CallbackResult>? initCallback,
+    internal Action<CallbackResult>? initCallback,
         triggerInitCallback,
         logoutCallback,
         webViewExitCallback,
@@ -91,52 +91,52 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
         cdKeyCallBack,
         uploadFileCallBack,
         modifyCookieUseStatusCallback;
-    public Action<LoginResultRet>? loginCallback,
+    internal Action<LoginResultRet>? loginCallback,
         loginWithAccountCodeCallback;
-    public Action<ResetGuestResult>? resetGuestCallback;
-    public Action<BindLoginResultRet>? bindLoginCallback;
-    public Action<LoginWithPoorNetworkResultRet>? loginWithPoorNetworkCallback;
-    public Action<BindIndependentResult>? bindPhoneCallback,
+    internal Action<ResetGuestResult>? resetGuestCallback;
+    internal Action<BindLoginResultRet>? bindLoginCallback;
+    internal Action<LoginWithPoorNetworkResultRet>? loginWithPoorNetworkCallback;
+    internal Action<BindIndependentResult>? bindPhoneCallback,
         bindAuthCallback;
-    public Action<RealNameAuthRet>? realNameCallback;
-    public Action<RealNameResultRet>? checkRealNameCallback;
-    public Action<BulletinRet>? bulletinCallBack;
-    public Action<OnWebViewCustomParamResult>? customParamWebviewCallback;
-    public Action<EmulatorResult>? isEmulatorCallBack;
-    public Action<VerifiedResult>? isVerifiedCallBack;
-    public Action<HasOpenFriendChainPermissionResultRet>? hasOpenFriendChainPermissionCallback;
-    public Action<FriendChainSDKResultRet>? fetchFriendChainCallBack;
-    public Action<OnExitResult>? onExitCallBack;
-    public Action<PayRequestProductResult>? requestProductCallBack;
-    public Action<PayBuyProductResult>? buyProductCallBack,
+    internal Action<RealNameAuthRet>? realNameCallback;
+    internal Action<RealNameResultRet>? checkRealNameCallback;
+    internal Action<BulletinRet>? bulletinCallBack;
+    internal Action<OnWebViewCustomParamResult>? customParamWebviewCallback;
+    internal Action<EmulatorResult>? isEmulatorCallBack;
+    internal Action<VerifiedResult>? isVerifiedCallBack;
+    internal Action<HasOpenFriendChainPermissionResultRet>? hasOpenFriendChainPermissionCallback;
+    internal Action<FriendChainSDKResultRet>? fetchFriendChainCallBack;
+    internal Action<OnExitResult>? onExitCallBack;
+    internal Action<PayRequestProductResult>? requestProductCallBack;
+    internal Action<PayBuyProductResult>? buyProductCallBack,
         extraPayCallback,
         receiveRewardsCallback;
-    public Action<LocationResult>? LocationCallBack;
-    public Action<ZonesListResult>? zoneListCallBack;
-    public Action<RolesListResult>? roleListCallBack;
-    public Action<ServersAndRolesResult>? serverAndRoleCallBack;
-    public Action<PingServersResult>? pingCallBack;
-    public Action<ZtShowPrivacyResult>? showPrivacyCallBack;
-    public Action<BatteryInfoCallbackResult>? batteryCallbackResult;
-    public Action<HeadsetInfoCallbackResult>? headsetCallbackResult;
-    public Action<HistoryUserResult>? historyUserCallback;
-    public Action<QueryProductResult>? queryProductCallback;
-    public Action<PayLimitResult>? setPayLimitCallback,
+    internal Action<LocationResult>? LocationCallBack;
+    internal Action<ZonesListResult>? zoneListCallBack;
+    internal Action<RolesListResult>? roleListCallBack;
+    internal Action<ServersAndRolesResult>? serverAndRoleCallBack;
+    internal Action<PingServersResult>? pingCallBack;
+    internal Action<ZtShowPrivacyResult>? showPrivacyCallBack;
+    internal Action<BatteryInfoCallbackResult>? batteryCallbackResult;
+    internal Action<HeadsetInfoCallbackResult>? headsetCallbackResult;
+    internal Action<HistoryUserResult>? historyUserCallback;
+    internal Action<QueryProductResult>? queryProductCallback;
+    internal Action<PayLimitResult>? setPayLimitCallback,
         fetchPayLimitCallback;
-    public Action<CreateSuccessionResult>? createSuccessionCallback;
-    public Action<QuerySuccessionResult>? querySuccessionCallback;
-    public Action<ChangeSuccessionResult>? changeSuccessionCallback;
-    public Action<QuerySdkOpenIdResult>? querySdkOpenIdCallback;
-    public Action<JudgeAgeGateResult>? judgeAgeGateCallback;
-    public Action<AgeGateResult>? ageGateCallback;
-    public Action<QueryIsCookieUsedResult>? queryIsCookieUsedCallback;
-    public Action<AccountCodeResult>? createAccountCodeCallback,
+    internal Action<CreateSuccessionResult>? createSuccessionCallback;
+    internal Action<QuerySuccessionResult>? querySuccessionCallback;
+    internal Action<ChangeSuccessionResult>? changeSuccessionCallback;
+    internal Action<QuerySdkOpenIdResult>? querySdkOpenIdCallback;
+    internal Action<JudgeAgeGateResult>? judgeAgeGateCallback;
+    internal Action<AgeGateResult>? ageGateCallback;
+    internal Action<QueryIsCookieUsedResult>? queryIsCookieUsedCallback;
+    internal Action<AccountCodeResult>? createAccountCodeCallback,
         queryAccountCodeCallback,
         modifyAccountCodeCallback;
 
-    public IUserCenter? userCenter;
-    public IChannelExtraCallbackCenter? channelExtraCallbackCenter;
-    public IRequestPermissionCallback? permissionRequestCallback;
+    internal IUserCenter? userCenter;
+    internal IChannelExtraCallbackCenter? channelExtraCallbackCenter;
+    internal IRequestPermissionCallback? permissionRequestCallback;
 
     private static Action<CallbackResult>? s_NoShowCallback;
 

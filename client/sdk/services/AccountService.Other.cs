@@ -27,12 +27,12 @@ public enum AccountActionType
 
 public class AccountAction
 {
-    public AccountActionType ActionType;
+    internal AccountActionType ActionType;
 }
 
 public sealed class EnableFacebookAction : AccountAction
 {
-    public bool Enable;
+    internal bool Enable;
 
     public EnableFacebookAction(bool enable)
     {

@@ -35,13 +35,13 @@ public sealed class UserDetailInfo
 /// <summary>The logged-in account; <see cref="Token"/> is a credential and is never logged.</summary>
 public sealed class AccountInfo
 {
-    public AccountType AccountType;
-    public string? OpenID;
-    public string? Token;
-    public string? UserID;
-    public bool IsVerified;
-    public bool IsGuest;
-    public List<UserDetailInfo>? BindedUserInfoCollection = [];
+    internal AccountType AccountType;
+    internal string? OpenID;
+    internal string? Token;
+    internal string? UserID;
+    internal bool IsVerified;
+    internal bool IsGuest;
+    internal List<UserDetailInfo>? BindedUserInfoCollection = [];
 }
 
 public delegate void AccountLoginEventHandler(Result result, AccountInfo? info);

@@ -34,8 +34,8 @@ public enum PermissionCode
 /// <summary>Whether every permission asked for was granted, and each one's answer by name.</summary>
 public sealed class PermissionInfo
 {
-    public bool IsAllGranted;
-    public Dictionary<string, PermissionCode> GrantResults = new(StringComparer.Ordinal);
+    internal bool IsAllGranted;
+    internal Dictionary<string, PermissionCode> GrantResults = new(StringComparer.Ordinal);
 }
 
 public delegate void RequestPermissionDelegate(Result result, PermissionInfo permissionInfo);

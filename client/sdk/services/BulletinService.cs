@@ -8,16 +8,16 @@ namespace TSDK;
 /// <summary>A request for one page of bulletins of a scene; every text but the scene is left for the caller.</summary>
 public sealed class BulletinConfig
 {
-    public string? Language;
-    public string? Region;
-    public int Scene;
-    public string? ServerId;
-    public string? OpenId;
-    public string? ZoneId;
-    public string? RoleId;
+    internal string? Language;
+    internal string? Region;
+    internal int Scene;
+    internal string? ServerId;
+    internal string? OpenId;
+    internal string? ZoneId;
+    internal string? RoleId;
 
     /// <summary>A JSON object of extra request fields, or null.</summary>
-    public string? ExtraInfo;
+    internal string? ExtraInfo;
 
     public BulletinConfig(int scene) => Scene = scene;
 }
@@ -25,13 +25,13 @@ public sealed class BulletinConfig
 /// <summary>One page of the operator's announcements.</summary>
 public sealed class BulletinInfo
 {
-    public List<BulletinItem> BulletinItems = [];
-    public int TotalPage;
-    public int CurrentPage;
-    public int PageSize;
+    internal List<BulletinItem> BulletinItems = [];
+    internal int TotalPage;
+    internal int CurrentPage;
+    internal int PageSize;
 
     /// <summary>The page's filter object as JSON text, or null.</summary>
-    public string? Filters;
+    internal string? Filters;
 }
 
 /// <summary>One announcement.</summary>

@@ -101,7 +101,7 @@ public sealed class CdKeyService : IService, ICdKeyService
 /// <summary>The bridge listener of deep-link data; its subscriber set is the one at the time of Initialize.</summary>
 public sealed class AppsFlyerCallbackHandler : BridgeCallBack
 {
-    public AppsFlyerDeepLinkEventHandler? DeepLinkEventHandler;
+    internal AppsFlyerDeepLinkEventHandler? DeepLinkEventHandler;
 
     public AppsFlyerCallbackHandler() => OnSuccess = OnDeepLink;
 

@@ -8,43 +8,43 @@ namespace TSDK;
 /// <summary>The base of the content-delivery and network events; the name is the monitor event's.</summary>
 public class DiagnosisCdnEvent
 {
-    public string StartEventName = "";
-    public string? ExtraValueJson;
+    internal string StartEventName = "";
+    internal string? ExtraValueJson;
 }
 
 public sealed class DownloadCdnResourceFail : DiagnosisCdnEvent
 {
-    public string? CdnIP;
-    public string? URL;
-    public string? ErrorCode;
-    public string? ErrorMessage;
+    internal string? CdnIP;
+    internal string? URL;
+    internal string? ErrorCode;
+    internal string? ErrorMessage;
 
     public DownloadCdnResourceFail() => StartEventName = "cdn_file_download_fail";
 }
 
 public sealed class StartUpdateCdnResource : DiagnosisCdnEvent
 {
-    public string? ResourceVersion;
+    internal string? ResourceVersion;
 
     public StartUpdateCdnResource() => StartEventName = "cdn_res_update_start";
 }
 
 public sealed class UpdateSuccessCdnResource : DiagnosisCdnEvent
 {
-    public string? BundleVersion;
-    public double SuccessRate;
-    public double Duration;
-    public double Size;
-    public int FileCount;
+    internal string? BundleVersion;
+    internal double SuccessRate;
+    internal double Duration;
+    internal double Size;
+    internal int FileCount;
 
     public UpdateSuccessCdnResource() => StartEventName = "cdn_res_update_finish";
 }
 
 public sealed class UpdateCdnResourceFail : DiagnosisCdnEvent
 {
-    public string? ResourceVersion;
-    public int ErrorCode;
-    public string? ErrorMessage;
+    internal string? ResourceVersion;
+    internal int ErrorCode;
+    internal string? ErrorMessage;
 
     public UpdateCdnResourceFail() => StartEventName = "cdn_res_update_fail";
 }
@@ -52,13 +52,13 @@ public sealed class UpdateCdnResourceFail : DiagnosisCdnEvent
 /// <summary>A network quality sample of one game server.</summary>
 public sealed class GameNetQuality : DiagnosisCdnEvent
 {
-    public string? ServerIP;
-    public string? ServerType;
-    public double PingAverage;
-    public double PingMinimum;
-    public double PingMaximum;
-    public double PingStdDev;
-    public double PacketLossRate;
+    internal string? ServerIP;
+    internal string? ServerType;
+    internal double PingAverage;
+    internal double PingMinimum;
+    internal double PingMaximum;
+    internal double PingStdDev;
+    internal double PacketLossRate;
 
     public GameNetQuality() => StartEventName = "game_net_quality";
 }

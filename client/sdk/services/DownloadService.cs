@@ -20,26 +20,26 @@ public enum DownloadStatus
 /// <summary>What a handler is told about one file.</summary>
 public sealed class DownloadInfo
 {
-    public DownloadStatus Status;
-    public double Progress;
-    public string? FileName;
-    public string? FilePath;
-    public string? URL;
-    public string? CurrentUrl;
-    public long DownloadedSize;
-    public long TotalSize;
-    public long DownloadSpeed;
+    internal DownloadStatus Status;
+    internal double Progress;
+    internal string? FileName;
+    internal string? FilePath;
+    internal string? URL;
+    internal string? CurrentUrl;
+    internal long DownloadedSize;
+    internal long TotalSize;
+    internal long DownloadSpeed;
 }
 
 public sealed class MultiDownloadInfo
 {
-    public DownloadStatus Status;
-    public double Progress;
-    public long DownloadedSize;
-    public long TotalSize;
-    public long DownloadSpeed;
-    public long DownloadedFilesCount;
-    public long TotalFilesCount;
+    internal DownloadStatus Status;
+    internal double Progress;
+    internal long DownloadedSize;
+    internal long TotalSize;
+    internal long DownloadSpeed;
+    internal long DownloadedFilesCount;
+    internal long TotalFilesCount;
 }
 
 /// <summary>The native event record of one file.</summary>
@@ -60,40 +60,40 @@ public class DownloadStatusInfo : CallbackResult
 
 public sealed class MultiDownloadStatusInfo
 {
-    public double progress;
-    public int statusCode;
-    public long downloadedSize;
-    public long totalSize;
-    public long downloadedFilesCount;
-    public long totalFilesCount;
-    public long downloadSpeed;
-    public string? eventName;
-    public string? taskId;
-    public DownloadStatusInfo? failedStatusInfo;
+    internal double progress;
+    internal int statusCode;
+    internal long downloadedSize;
+    internal long totalSize;
+    internal long downloadedFilesCount;
+    internal long totalFilesCount;
+    internal long downloadSpeed;
+    internal string? eventName;
+    internal string? taskId;
+    internal DownloadStatusInfo? failedStatusInfo;
 }
 
 public sealed class DownloadTaskConfig(string url)
 {
-    public string? URL = url;
-    public string? Md5Value = "";
-    public string? FileName = "";
-    public string? FilePath = "";
-    public List<string>? BackupURLList;
-    public long ExpectFileLength;
-    public bool OnlyWifi;
-    public long ThrottleNetSpeed;
-    public bool EnableBackgroundDownloadForIOS;
-    public bool PreCheckFileLength;
-    public int RetryCount = 3;
-    public bool AutoResume;
+    internal string? URL = url;
+    internal string? Md5Value = "";
+    internal string? FileName = "";
+    internal string? FilePath = "";
+    internal List<string>? BackupURLList;
+    internal long ExpectFileLength;
+    internal bool OnlyWifi;
+    internal long ThrottleNetSpeed;
+    internal bool EnableBackgroundDownloadForIOS;
+    internal bool PreCheckFileLength;
+    internal int RetryCount = 3;
+    internal bool AutoResume;
 }
 
 public sealed class DownloadMultiTaskConfig(List<DownloadTaskConfig>? taskConfigs)
 {
-    public List<DownloadTaskConfig>? taskConfigs = taskConfigs;
-    public bool showNotification;
-    public string? notificationName = "";
-    public bool autoResume;
+    internal List<DownloadTaskConfig>? taskConfigs = taskConfigs;
+    internal bool showNotification;
+    internal string? notificationName = "";
+    internal bool autoResume;
 }
 
 public delegate void DownloadStartEventHandler(DownloadInfo downloadInfo);
@@ -277,8 +277,8 @@ public static class DownloadInnerTools
 /// <summary>The bridge listener through which one of the native downloader's event streams arrives.</summary>
 public sealed class DownloadEventHandler : BridgeCallBack
 {
-    public Action<string, Result, DownloadInfo, string>? downloadEvent;
-    public DownloadMultiEventHandler? multiDownloadEvent;
+    internal Action<string, Result, DownloadInfo, string>? downloadEvent;
+    internal DownloadMultiEventHandler? multiDownloadEvent;
 
     public DownloadEventHandler()
     {

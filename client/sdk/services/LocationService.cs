@@ -11,22 +11,22 @@ namespace TSDK;
 /// <summary>The player's coarse location as the native side names it.</summary>
 public sealed class LocationInfo
 {
-    public string Country = "";
-    public string CountryASCII = "";
-    public string CountryCode = "";
-    public string AdministrativeArea = "";
-    public string AdministrativeAreaASCII = "";
-    public string City = "";
-    public string CityASCII = "";
-    public string District = "";
-    public string DistrictASCII = "";
-    public double Latitude;
-    public double Longitude;
-    public long CountryGeoNameId;
-    public long AdministrativeAreaGeoNameId;
-    public long CityGeoNameId;
-    public long DistrictGeoNameId;
-    public bool IsDisputed;
+    internal string Country = "";
+    internal string CountryASCII = "";
+    internal string CountryCode = "";
+    internal string AdministrativeArea = "";
+    internal string AdministrativeAreaASCII = "";
+    internal string City = "";
+    internal string CityASCII = "";
+    internal string District = "";
+    internal string DistrictASCII = "";
+    internal double Latitude;
+    internal double Longitude;
+    internal long CountryGeoNameId;
+    internal long AdministrativeAreaGeoNameId;
+    internal long CityGeoNameId;
+    internal long DistrictGeoNameId;
+    internal bool IsDisputed;
 
     public override string ToString()
     {

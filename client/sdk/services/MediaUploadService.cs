@@ -59,34 +59,34 @@ public readonly record struct MediaUploadReviewConfig
 
 public sealed class MediaUploadLocalImage
 {
-    public string? URI;
-    public string? Path;
-    public int Width;
-    public int Height;
-    public string? MIME;
-    public string? Format;
-    public long Size;
+    internal string? URI;
+    internal string? Path;
+    internal int Width;
+    internal int Height;
+    internal string? MIME;
+    internal string? Format;
+    internal long Size;
 }
 
 public sealed class MediaUploadRemoteImage
 {
-    public bool PassedReview;
-    public string? Path;
-    public string? URL;
-    public string? URI;
-    public MediaUploadLocalImage? LocalImage;
+    internal bool PassedReview;
+    internal string? Path;
+    internal string? URL;
+    internal string? URI;
+    internal MediaUploadLocalImage? LocalImage;
 }
 
 public sealed class MediaUploadGameRescaleImage
 {
-    public string? TaskID;
-    public string? URL;
+    internal string? TaskID;
+    internal string? URL;
 }
 
 public sealed class MediaUploadGameRescaleImages
 {
-    public string? TaskID;
-    public Dictionary<string, string> List = new(StringComparer.Ordinal);
+    internal string? TaskID;
+    internal Dictionary<string, string> List = new(StringComparer.Ordinal);
 }
 
 public delegate void MediaUploadSelectImageDelegate(

@@ -47,62 +47,62 @@ public sealed class GiftType(string? value)
 
 public sealed class ProductActivity
 {
-    public long ActivityID;
-    public ActivityType? ActivityType;
-    public GiftType? GiftType;
-    public long StartTime;
-    public long EndTime;
-    public int Version;
-    public bool Active;
-    public int CoinNumber;
-    public string? ItemID;
-    public int ItemNumber;
-    public string? Desc;
+    internal long ActivityID;
+    internal ActivityType? ActivityType;
+    internal GiftType? GiftType;
+    internal long StartTime;
+    internal long EndTime;
+    internal int Version;
+    internal bool Active;
+    internal int CoinNumber;
+    internal string? ItemID;
+    internal int ItemNumber;
+    internal string? Desc;
 }
 
 public sealed class Product
 {
-    public string? AppID;
-    public string? ProductID;
-    public string? ProductName;
-    public long Price;
-    public string? PriceDesc;
-    public string? CurrencyType;
-    public ProductStatus Status;
-    public long CreateTime;
-    public long UpdateTime;
-    public GoodsType GoodsType;
-    public string? ExtraDiscountInfo;
-    public List<ProductActivity> Activities = [];
-    public string? ActivityJSONStringForCreateOrder;
+    internal string? AppID;
+    internal string? ProductID;
+    internal string? ProductName;
+    internal long Price;
+    internal string? PriceDesc;
+    internal string? CurrencyType;
+    internal ProductStatus Status;
+    internal long CreateTime;
+    internal long UpdateTime;
+    internal GoodsType GoodsType;
+    internal string? ExtraDiscountInfo;
+    internal List<ProductActivity> Activities = [];
+    internal string? ActivityJSONStringForCreateOrder;
 }
 
 public sealed class ProductAccumulationDetail
 {
-    public int CoinNumber;
-    public string? ItemID;
-    public int ItemNumber;
-    public int LevelNumber;
+    internal int CoinNumber;
+    internal string? ItemID;
+    internal int ItemNumber;
+    internal int LevelNumber;
 }
 
 public sealed class ProductAccumulation
 {
-    public long CurrentSum;
-    public int Version;
-    public GiftType? GiftType;
-    public long StartTime;
-    public long EndTime;
-    public long AccumulationID;
-    public List<ProductAccumulationDetail> Details = [];
-    public string? Desc;
+    internal long CurrentSum;
+    internal int Version;
+    internal GiftType? GiftType;
+    internal long StartTime;
+    internal long EndTime;
+    internal long AccumulationID;
+    internal List<ProductAccumulationDetail> Details = [];
+    internal string? Desc;
 }
 
 public sealed class ProductPriceInfo
 {
-    public string? ProductID;
-    public string? PriceDesc;
-    public string? CurrencyType;
-    public long Price;
+    internal string? ProductID;
+    internal string? PriceDesc;
+    internal string? CurrencyType;
+    internal long Price;
 }
 
 public delegate void PayRequestProductDelegate(

@@ -5,9 +5,9 @@ namespace TSDK;
 /// <summary>A point of interest to store in one of the SDK's location data sets.</summary>
 public sealed class CurrentPoiData
 {
-    public string DataSetName;
-    public string PoiUid;
-    public Dictionary<string, string> Properties;
+    internal string DataSetName;
+    internal string PoiUid;
+    internal Dictionary<string, string> Properties;
 
     public CurrentPoiData(string dataSetName, string poiUid, Dictionary<string, string> properties)
     {
@@ -20,9 +20,9 @@ public sealed class CurrentPoiData
 /// <summary>One condition on the properties of the points looked for, passed on as the native filter.</summary>
 public sealed class PointOfInformationFilter
 {
-    public string? PropertyName;
-    public string? Operator;
-    public string? ConstantValue;
+    internal string? PropertyName;
+    internal string? Operator;
+    internal string? ConstantValue;
 }
 
 /// <summary>A search for points of a data set; a position of 360, 360 means a search without one.</summary>
@@ -31,13 +31,13 @@ public sealed class TargetRangeOfPoi
     public const int Uninitialized = -1;
     public const double LatAndLongUninitialized = 360.0;
 
-    public string? DataSetName;
-    public double MinimumDistanceFromPoint = Uninitialized;
-    public double MaximumDistanceFromPoint = Uninitialized;
-    public double Longitude = LatAndLongUninitialized;
-    public double Latitude = LatAndLongUninitialized;
-    public int LimitedNumberOfSet = Uninitialized;
-    public List<PointOfInformationFilter>? Filters;
+    internal string? DataSetName;
+    internal double MinimumDistanceFromPoint = Uninitialized;
+    internal double MaximumDistanceFromPoint = Uninitialized;
+    internal double Longitude = LatAndLongUninitialized;
+    internal double Latitude = LatAndLongUninitialized;
+    internal int LimitedNumberOfSet = Uninitialized;
+    internal List<PointOfInformationFilter>? Filters;
 
     public TargetRangeOfPoi(
         string dataSetName,
@@ -83,9 +83,9 @@ public sealed class TargetRangeOfPoi
 /// <summary>One point found near a position.</summary>
 public sealed class NearPoiData
 {
-    public string? UniqueIdentifier;
-    public double DistanceFromPoint;
-    public Dictionary<string, string> Properties = new(StringComparer.Ordinal);
-    public double Longitude;
-    public double Latitude;
+    internal string? UniqueIdentifier;
+    internal double DistanceFromPoint;
+    internal Dictionary<string, string> Properties = new(StringComparer.Ordinal);
+    internal double Longitude;
+    internal double Latitude;
 }

@@ -7,25 +7,25 @@ namespace TSDK;
 
 public sealed class PushContent(string? title, string? content)
 {
-    public string? Title = title;
-    public string? Content = content;
-    public string? SubTitle;
-    public string? Identifier;
-    public string? UserInfo;
+    internal string? Title = title;
+    internal string? Content = content;
+    internal string? SubTitle;
+    internal string? Identifier;
+    internal string? UserInfo;
 }
 
 public sealed class PushTime(int hour, int minute, int second)
 {
-    public int Hour = hour;
-    public int Minute = minute;
-    public int Second = second;
+    internal int Hour = hour;
+    internal int Minute = minute;
+    internal int Second = second;
 }
 
 public sealed class PushDate
 {
-    public int Year;
-    public int Month;
-    public int Day;
+    internal int Year;
+    internal int Month;
+    internal int Day;
 
     public PushDate(int day) => Day = day;
 
@@ -48,19 +48,19 @@ public enum RepeatType
 
 public sealed class PushClock
 {
-    public RepeatType Type;
-    public PushTime? Time;
-    public PushDate? Date;
-    public int Weekday;
-    public int Week;
+    internal RepeatType Type;
+    internal PushTime? Time;
+    internal PushDate? Date;
+    internal int Weekday;
+    internal int Week;
 }
 
 public class Notification
 {
-    public PushClock? Clock;
-    public PushContent? Content;
-    public long TimeInterval;
-    public bool IsRepeat;
+    internal PushClock? Clock;
+    internal PushContent? Content;
+    internal long TimeInterval;
+    internal bool IsRepeat;
 
     protected Notification(PushContent? content)
     {

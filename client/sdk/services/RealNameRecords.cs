@@ -20,9 +20,9 @@ public enum RealNameAuthType
 /// <summary>How far the player's real name is verified, their age and the play-time notice that goes with it.</summary>
 public sealed class RealNameAuthResult
 {
-    public RealNameAuthLevel AuthLevel;
-    public int Age;
-    public string? AntiAdditionTips;
+    internal RealNameAuthLevel AuthLevel;
+    internal int Age;
+    internal string? AntiAdditionTips;
 
     public static RealNameAuthResult From(ZtSDK.RealNameAuthRet answer)
     {
@@ -42,9 +42,9 @@ public sealed class RealNameAuthResult
 /// <summary>The player's verified name and identity number; neither is ever written to a log.</summary>
 public sealed class RealNameInfo
 {
-    public bool IsVerified;
-    public string? RealName;
-    public string? IdentityNumber;
+    internal bool IsVerified;
+    internal string? RealName;
+    internal string? IdentityNumber;
 
     public static RealNameInfo From(ZtSDK.RealNameVerifyRet answer)
     {

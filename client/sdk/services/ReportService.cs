@@ -18,18 +18,18 @@ public enum MonitorLogLevel
 /// <summary>One exception report; the filter and extra texts hold JSON objects or nothing.</summary>
 public sealed class ExceptionInfo
 {
-    public string? Name;
-    public string? Reason;
-    public string? Stack;
-    public string? FilterJson;
-    public string? ExtraParamsJson;
+    internal string? Name;
+    internal string? Reason;
+    internal string? Stack;
+    internal string? FilterJson;
+    internal string? ExtraParamsJson;
 }
 
 public sealed class UploadFileInfo(string path, string type, string scene)
 {
-    public string Path = path;
-    public string Type = type;
-    public string Scene = scene;
+    internal string Path = path;
+    internal string Type = type;
+    internal string Scene = scene;
 }
 
 public delegate void UploadFileDelegate(Result uploadFileCallback);

@@ -31,58 +31,58 @@ public enum ServerOnlineLoad
 
 public sealed class ServerTag
 {
-    public string? TagName;
-    public int TagValue;
+    internal string? TagName;
+    internal int TagValue;
 }
 
 public sealed class ServerInfo
 {
-    public int ServerId;
-    public string? ServerName;
-    public ServerType ServerType;
-    public string? ServerEntry;
-    public int RealServerId;
-    public bool IsMerged;
-    public ServerStatus ServerStatus;
-    public ServerOnlineLoad OnlineLoad;
-    public string? ExtraInfo;
-    public List<ServerTag> Tags = [];
-    public int OpenTimestamp;
-    public Dictionary<string, string>? ExtraKV;
-    public string? PingAddr;
-    public int Time;
+    internal int ServerId;
+    internal string? ServerName;
+    internal ServerType ServerType;
+    internal string? ServerEntry;
+    internal int RealServerId;
+    internal bool IsMerged;
+    internal ServerStatus ServerStatus;
+    internal ServerOnlineLoad OnlineLoad;
+    internal string? ExtraInfo;
+    internal List<ServerTag> Tags = [];
+    internal int OpenTimestamp;
+    internal Dictionary<string, string>? ExtraKV;
+    internal string? PingAddr;
+    internal int Time;
 }
 
 public sealed class ZoneInfo
 {
-    public string? ZoneName;
-    public int ZoneID;
-    public string? ChannelID;
-    public string? ExtraInfo;
-    public Dictionary<string, string>? ExtraKV;
-    public List<ServerInfo> Servers = [];
+    internal string? ZoneName;
+    internal int ZoneID;
+    internal string? ChannelID;
+    internal string? ExtraInfo;
+    internal Dictionary<string, string>? ExtraKV;
+    internal List<ServerInfo> Servers = [];
 }
 
 public sealed class RoleInfo
 {
-    public string? RoleId;
-    public string? RoleName;
-    public string? RoleLevel;
-    public int RealServerId;
-    public string? ServerName;
-    public long LoginTime;
-    public string? AvatarUrl;
-    public string? Job;
-    public string? ExtraInfo;
+    internal string? RoleId;
+    internal string? RoleName;
+    internal string? RoleLevel;
+    internal int RealServerId;
+    internal string? ServerName;
+    internal long LoginTime;
+    internal string? AvatarUrl;
+    internal string? Job;
+    internal string? ExtraInfo;
 }
 
 /// <summary>The role a purchase is made for.</summary>
 public sealed class RoleInfoForPay
 {
-    public string? RoleID;
-    public string? RoleName;
-    public string? RoleLevel;
-    public int RoleVipLevel;
+    internal string? RoleID;
+    internal string? RoleName;
+    internal string? RoleLevel;
+    internal int RoleVipLevel;
 }
 
 public delegate void FetchZonesListDelegate(Result result, List<ZoneInfo>? zones);

@@ -158,12 +158,12 @@ public sealed class MobileServiceProvider : IServiceProvider
 /// <summary>The outcome of every public SDK operation: 0 for success, else a code of <see cref="ErrorCode"/>.</summary>
 public sealed class Result
 {
-    public int Error;
-    public string? Message;
-    public int ExtraCode1;
-    public string? ExtraMessage1;
-    public int ExtraCode2;
-    public string? ExtraMessage2;
+    internal int Error;
+    internal string? Message;
+    internal int ExtraCode1;
+    internal string? ExtraMessage1;
+    internal int ExtraCode2;
+    internal string? ExtraMessage2;
 
     public Result(int errorCode) => Error = errorCode;
 

@@ -27,24 +27,24 @@ public enum UpgradeDownloadStatus
 
 public sealed class UpgradeInfo
 {
-    public bool NeedUpgrade;
-    public string? ChannelId;
-    public string? Url;
-    public string? BackupUrl;
-    public UrlType UrlType;
-    public string? Text;
-    public string? MinVersion;
-    public string? MaxVersion;
-    public string? TargetVersion;
-    public bool IsForceUpgrade;
-    public UpgradeType UpgradeType;
+    internal bool NeedUpgrade;
+    internal string? ChannelId;
+    internal string? Url;
+    internal string? BackupUrl;
+    internal UrlType UrlType;
+    internal string? Text;
+    internal string? MinVersion;
+    internal string? MaxVersion;
+    internal string? TargetVersion;
+    internal bool IsForceUpgrade;
+    internal UpgradeType UpgradeType;
 }
 
 public sealed class UpgradeDownloadInfo
 {
-    public UpgradeDownloadStatus Status;
-    public long CurBytes;
-    public long TotalBytes;
+    internal UpgradeDownloadStatus Status;
+    internal long CurBytes;
+    internal long TotalBytes;
 }
 
 public delegate void CheckForceUpgradeDelegate(Result result, UpgradeInfo upgradeInfo);

@@ -14,10 +14,10 @@ public enum WebOrientation
 /// <summary>The page the SDK's own web view window opens, with its title.</summary>
 public sealed class WebviewParameter
 {
-    public string? Title;
-    public string? URL;
-    public string Source = "";
-    public WebOrientation Orientation = WebOrientation.Autorotate;
+    internal string? Title;
+    internal string? URL;
+    internal string Source = "";
+    internal WebOrientation Orientation = WebOrientation.Autorotate;
 
     public WebviewParameter(string? title, string? url)
     {

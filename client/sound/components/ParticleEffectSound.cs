@@ -72,12 +72,12 @@ public sealed class ParticleEffectSoundData
 /// <summary>Where an effect's timeline stands.</summary>
 public sealed class ParticleEffectSoundState
 {
-    public ulong AudioObjectId;
-    public ParticleEffectSoundData? Data;
-    public bool IsSoundPlayed;
-    public bool IsPlaying;
-    public float StartTime;
-    public int NextTriggerIdx;
+    internal ulong AudioObjectId;
+    internal ParticleEffectSoundData? Data;
+    internal bool IsSoundPlayed;
+    internal bool IsPlaying;
+    internal float StartTime;
+    internal int NextTriggerIdx;
 
     public void SetPlayState()
     {

@@ -51,8 +51,8 @@ public sealed class PartialMultiplePositionSoundEmitter : BaseSoundBehaviour
 /// <summary>Distances of gathered spots to the player, and their indices in ascending order of distance.</summary>
 public sealed class PositionComparer
 {
-    public readonly List<int> Indexes = new(32);
-    public readonly List<float> Distances = new(32);
+    internal readonly List<int> Indexes = new(32);
+    internal readonly List<float> Distances = new(32);
 
     public void Init(List<Vector3> positions, Vector3 playerPosition)
     {

@@ -27,8 +27,8 @@ public sealed class Sound3DPositioner : Behaviour
 /// <summary>The MultiPosition_Mode emitters of one event; the first member owns the shared instance.</summary>
 public sealed class Sound3DMultiPosEvent
 {
-    public bool eventIsPlaying;
-    public readonly List<Sound3D> sound3dList = [];
+    internal bool eventIsPlaying;
+    internal readonly List<Sound3D> sound3dList = [];
 
     public void FinishedPlaying(object? cookie, SoundCallbackType type, object? info) =>
         eventIsPlaying = false;

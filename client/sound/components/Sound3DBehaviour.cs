@@ -20,9 +20,9 @@ public sealed class MultiPosSoundAgent
 {
     public const string AudioObjectName = "MultiPosSoundAgent";
 
-    public readonly List<Sound3DData> sound3dList = [];
-    public int SoundHandlerId;
-    public ReusableAudioObject? AudioObject;
+    internal readonly List<Sound3DData> sound3dList = [];
+    internal int SoundHandlerId;
+    internal ReusableAudioObject? AudioObject;
 
     private readonly List<Vector3> m_Positions = new(4);
 

@@ -10,15 +10,15 @@ public sealed class ResourceMonitor
     public const int MAX_TICK = 2000000;
     public const float MB_RATE = 1f / 1048576f;
 
-    public SoundEngineSummary Summary;
-    public float MaxCPUCost;
-    public float MeanCPUCost;
-    public double TotalCPUCost;
-    public float LastCPUCost;
-    public float MaxReservedMemoryInMB;
-    public float LastReservedMemoryInMB;
-    public float LastUsedMemoryInMB;
-    public int tick;
+    internal SoundEngineSummary Summary;
+    internal float MaxCPUCost;
+    internal float MeanCPUCost;
+    internal double TotalCPUCost;
+    internal float LastCPUCost;
+    internal float MaxReservedMemoryInMB;
+    internal float LastReservedMemoryInMB;
+    internal float LastUsedMemoryInMB;
+    internal int tick;
 
     public void Reset()
     {

@@ -27,20 +27,20 @@ public sealed class SoundEventHandler : IReusableObject
 {
     public const int INVALID_SOUND_EVENT_HANDLER_ID = 0;
 
-    public int Id;
-    public uint AudioPlayingId;
-    public uint EventId;
-    public ulong AudioObjectId;
-    public SoundState State;
-    public bool RequestTerminal;
-    public uint BankId;
-    public Callback_int_string? PostedCallBack;
-    public Callback_int_string? StoppedCallBack;
-    public bool UseExternalSource;
+    internal int Id;
+    internal uint AudioPlayingId;
+    internal uint EventId;
+    internal ulong AudioObjectId;
+    internal SoundState State;
+    internal bool RequestTerminal;
+    internal uint BankId;
+    internal Callback_int_string? PostedCallBack;
+    internal Callback_int_string? StoppedCallBack;
+    internal bool UseExternalSource;
 
     /// <summary>This handler's own copy of the external sources of its post, taken when it started.</summary>
-    public VxEngine.Audio.ExternalSource[]? ExternalSources;
-    public uint ExternalSourceCount;
+    internal VxEngine.Audio.ExternalSource[]? ExternalSources;
+    internal uint ExternalSourceCount;
     private string? m_EventName;
 
     public string? EventName
@@ -120,8 +120,8 @@ public sealed class SoundEventDensityCullingSet
 
     private struct Record
     {
-        public float Time;
-        public Vector3 Position;
+        internal float Time;
+        internal Vector3 Position;
     }
 
     private readonly Record[] m_EventQue = new Record[RecordSize];

@@ -301,16 +301,16 @@ public static class SoundSystemUtils
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SoundSystemAudioActionIdAttribute : Attribute
 {
-    public string LabelText = "";
-    public string Category = "";
-    public bool IsMusicCategory;
+    internal string LabelText = "";
+    internal string Category = "";
+    internal bool IsMusicCategory;
 }
 
 /// <summary>Marks a field that holds an event name, for the editor's picker.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SoundSystemAudioEventAttribute : Attribute
 {
-    public string Default = "";
+    internal string Default = "";
 }
 
 /// <summary>Marks a field that holds an audio environment, for the editor's picker.</summary>

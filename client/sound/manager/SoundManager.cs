@@ -26,7 +26,7 @@ public enum AudioOutputDeviceType
 
 public sealed class AudioDeviceStatus
 {
-    public AudioOutputDeviceType OutputDeviceType;
+    internal AudioOutputDeviceType OutputDeviceType;
 
     public AudioDeviceStatus(bool headsetPlugged) =>
         OutputDeviceType = headsetPlugged

@@ -9,7 +9,7 @@ namespace ViDizurevoz.SoundManagement;
 /// <summary>The audio object of a view object: a scene object reference that remembers its view id.</summary>
 public sealed class ViewObjectReference : SceneObjectAudioRef
 {
-    public int ViewId;
+    internal int ViewId;
 
     public override void Reset()
     {

@@ -17,7 +17,7 @@ public static class AudioCallbackManager
         internal EventCallback? m_Callback;
         internal object? m_Cookie;
         internal uint m_playingID;
-        public ulong Key;
+        internal ulong Key;
 
         /// <summary>No package for flags 0; otherwise a package, with the end-of-event bit added to the flags.</summary>
         public static EventCallbackPackage? Create(
@@ -53,7 +53,7 @@ public static class AudioCallbackManager
     {
         internal Action<object?, uint, int>? m_Callback;
         internal object? m_Cookie;
-        public ulong Key;
+        internal ulong Key;
 
         public static BankCallbackPackage Create(
             Action<object?, uint, int>? callback,

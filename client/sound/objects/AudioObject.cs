@@ -90,9 +90,9 @@ public abstract class AudioObject
 /// <summary>A slot of the fixed pool of audio objects: the core's global objects and temporary emitters.</summary>
 public sealed class ReusableAudioObject : AudioObject, IReusableObject
 {
-    public string InnerName = "";
-    public float ActiveTime;
-    public bool AutoReleaseWhenNoPlayingSound = true;
+    internal string InnerName = "";
+    internal float ActiveTime;
+    internal bool AutoReleaseWhenNoPlayingSound = true;
 
     public override void Reset()
     {

@@ -33,7 +33,7 @@ public sealed class AudioListenerList
 /// <summary>An emitter's offset from its object, in the object's local axes.</summary>
 public sealed class AudioPositionOffsetData
 {
-    public Vector3 positionOffset;
+    internal Vector3 positionOffset;
 }
 
 /// <summary>A component of the sound integration that reacts to the destroy trigger of its object.</summary>

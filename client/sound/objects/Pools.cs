@@ -12,9 +12,9 @@ public interface IReusableObject
 public sealed class ReusableObjectWrapper<T>
     where T : IReusableObject, new()
 {
-    public bool Active;
-    public int Index;
-    public T Object = default!;
+    internal bool Active;
+    internal int Index;
+    internal T Object = default!;
 }
 
 /// <summary>What the pools of the sound system tell diagnostics.</summary>

@@ -7,9 +7,9 @@ namespace VxGame.SoundSystem;
 /// <summary>The last position an audio object sent: position, forward and up.</summary>
 public sealed class AudioObjectPositionData
 {
-    public Vector3 position;
-    public Vector3 forward = Vector3.UnitZ;
-    public Vector3 up = VxMath.WorldUp;
+    internal Vector3 position;
+    internal Vector3 forward = Vector3.UnitZ;
+    internal Vector3 up = VxMath.WorldUp;
 }
 
 /// <summary>At most four sends into aux buses, refilled in place by their owner.</summary>

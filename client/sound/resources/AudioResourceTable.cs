@@ -114,9 +114,9 @@ public sealed class AudioResourceTable
 /// <summary>Authoring form of a switch-divided bank (the tools that write the id table use it).</summary>
 public sealed class SwitchMediaBank
 {
-    public List<string> Switches = [];
-    public string SwitchGroup = "";
-    public string BankName = "";
+    internal List<string> Switches = [];
+    internal string SwitchGroup = "";
+    internal string BankName = "";
 
     public void GenerateRecommendBankName() =>
         BankName = PartialSwitchMediaBankConfig.Prefix + SwitchGroup + "_" + Switches[0];
@@ -125,5 +125,5 @@ public sealed class SwitchMediaBank
 public sealed class PartialSwitchMediaBankConfig
 {
     public const string Prefix = "AutoSplitSwitch_";
-    public List<SwitchMediaBank> Configs = [];
+    internal List<SwitchMediaBank> Configs = [];
 }

@@ -2,8 +2,8 @@ namespace VxGame.SoundSystem;
 
 public sealed class LRUBankCacheItem<TKey, TValue>(TKey key, TValue value)
 {
-    public TKey key = key;
-    public TValue value = value;
+    internal TKey key = key;
+    internal TValue value = value;
 }
 
 /// <summary>The banks nobody plays, oldest use first, with the time each was last used.</summary>

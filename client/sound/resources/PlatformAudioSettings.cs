@@ -22,10 +22,10 @@ public sealed class PlatformAdvancedSettings
 /// </summary>
 public sealed class AndroidAudioSettings
 {
-    public readonly PlatformAdvancedSettings AdvancedSettings = new();
+    internal readonly PlatformAdvancedSettings AdvancedSettings = new();
 
     /// <summary>The device model the rule looks at; the engine's device model by default.</summary>
-    public string DeviceModel = Device.Model;
+    internal string DeviceModel = Device.Model;
 
     public bool IsHuaweiAndroidPhone => DeviceModel.Contains("HUAWEI", StringComparison.Ordinal);
 

@@ -124,6 +124,34 @@ public static class TemplateComponents
         s_Readers[type] = reader;
     }
 
+    /// <summary>
+    /// Registers the reader of a marker component that templates name by its class name and that has no fields: the
+    /// node gets one unless it has one.
+    /// </summary>
+    public static void Register<T>()
+        where T : Component, new() =>
+        Register<T, bool>(static (_, _) => true, static (_, _) => { });
+
+    /// <summary>
+    /// Registers the reader of a component that templates name by its class name: <paramref name="read"/> takes the
+    /// component's fields from the template's object for it, and only when they are all sound is the node's
+    /// component of that type (added when it has none) handed them by <paramref name="apply"/>.
+    /// </summary>
+    public static void Register<T, TFields>(
+        Func<JsonElement, TemplateReadContext, TFields> read,
+        Action<T, TFields> apply
+    )
+        where T : Component, new() =>
+        Register(
+            typeof(T).Name,
+            (node, d, x) =>
+            {
+                JsonFields.RequireObject(x.Path, x.FieldPath, d);
+                var fields = read(d, x);
+                apply(node.GetComponent<T>() ?? node.AddComponent<T>(), fields);
+            }
+        );
+
     /// <summary>Whether templates may name the component type <paramref name="type"/>.</summary>
     public static bool IsRegistered(string type) => s_Readers.ContainsKey(type);
 

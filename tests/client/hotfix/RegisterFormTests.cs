@@ -182,40 +182,13 @@ public sealed unsafe class RegisterFormTests
             Assert.Equal(expected, registers.Handovers > 0);
     }
 
-    [Fact]
-    public void A_struct_copied_between_locals_stays_in_the_register_loop_without_garbage()
+    [Theory]
+    [InlineData(nameof(Everyday.CopyLoop))]
+    [InlineData(nameof(Everyday.FieldLoop))]
+    public void A_struct_loop_stays_in_the_register_loop_without_garbage(string method)
     {
-        var (vm, body) = Patch(Interpreted.Method(typeof(Everyday), nameof(Everyday.CopyLoop)), []);
-        object? Run(int n)
-        {
-            var call = Call.Begin();
-            call.PushValueType(new Vec(1, 0.5f));
-            call.PushInt32(n);
-            vm.Execute(body, ref call, 2, 0);
-            return call.GetObject(0);
-        }
-
-        object? result = null;
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 4; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            result = Run(1000);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(Everyday.CopyLoop(new Vec(1, 0.5f), 1000), result);
-        Assert.Equal(0, vm.Handovers);
-        Assert.InRange(allocated, 0, 200);
-    }
-
-    [Fact]
-    public void Fields_of_a_struct_are_read_and_written_in_place_without_garbage()
-    {
-        var (vm, body) = Patch(
-            Interpreted.Method(typeof(Everyday), nameof(Everyday.FieldLoop)),
-            []
-        );
+        // CopyLoop copies the struct between locals; FieldLoop reads and writes its fields in place.
+        var (vm, body) = Patch(Interpreted.Method(typeof(Everyday), method), []);
         object? Run(int n)
         {
             var call = Call.Begin();
@@ -235,7 +208,11 @@ public sealed unsafe class RegisterFormTests
             allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(Everyday.FieldLoop(new Vec(1, 0.5f), 1000), result);
+        var compiled =
+            method == nameof(Everyday.CopyLoop)
+                ? Everyday.CopyLoop(new Vec(1, 0.5f), 1000)
+                : Everyday.FieldLoop(new Vec(1, 0.5f), 1000);
+        Assert.Equal(compiled, result);
         Assert.Equal(0, vm.Handovers);
         // The argument's box and the result's: none for each step.
         Assert.InRange(allocated, 0, 200);

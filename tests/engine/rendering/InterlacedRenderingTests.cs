@@ -8,40 +8,20 @@ namespace VxEngine.Tests;
 public sealed class InterlacedRenderingTests : RenderTest
 {
     [Fact]
-    public void A_change_reaches_alternate_rows_in_one_frame_and_every_row_in_the_next()
-    {
-        Renderer.Multisampling = false;
-        try
-        {
-            var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.LineInterlaced;
-            long before = Renderer.InterlacedFrames;
-            var first = Draw();
-            Assert.Equal(1, Renderer.InterlacedFrames - before);
-            Assert.Equal(Width * Height, Count(first, white: true));
-
-            camera.ClearColor = Color.Black;
-            var half = Draw();
-            Assert.Equal(Width * Height / 2, Count(half, white: false));
-            // The new rows alternate with the kept ones.
-            for (int y = 1; y < Height; y++)
-                Assert.NotEqual(
-                    half.GetPixel(Width / 2, y).R > 0.5f,
-                    half.GetPixel(Width / 2, y - 1).R > 0.5f
-                );
-            Assert.Equal(Width * Height, Count(Draw(), white: false));
-
-            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.None;
-            camera.ClearColor = Color.White;
-            Assert.Equal(Width * Height, Count(Draw(), white: true));
-            Assert.Empty(Errors);
-        }
-        finally
-        {
-            Renderer.Multisampling = true;
-        }
-    }
+    public void A_change_reaches_alternate_rows_in_one_frame_and_every_row_in_the_next() =>
+        A_change_reaches_half_the_pixels_then_all(
+            InterlacedRenderingMode.LineInterlaced,
+            () => Renderer.InterlacedFrames,
+            half =>
+            {
+                // The new rows alternate with the kept ones.
+                for (int y = 1; y < Height; y++)
+                    Assert.NotEqual(
+                        half.GetPixel(Width / 2, y).R > 0.5f,
+                        half.GetPixel(Width / 2, y - 1).R > 0.5f
+                    );
+            }
+        );
 
     [Fact]
     public void An_interlaced_frame_of_a_still_scene_matches_the_full_one()
@@ -65,41 +45,22 @@ public sealed class InterlacedRenderingTests : RenderTest
     }
 
     [Fact]
-    public void A_checkerboard_change_reaches_every_other_pixel_in_one_frame_and_every_pixel_in_the_next()
-    {
-        Renderer.Multisampling = false;
-        try
-        {
-            var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.Checkerboard;
-            long masks = Renderer.CheckerboardMasks;
-            Assert.Equal(Width * Height, Count(Draw(), white: true));
-
-            camera.ClearColor = Color.Black;
-            var half = Draw();
-            Assert.Equal(1, Renderer.CheckerboardMasks - masks);
-            Assert.Equal(Width * Height / 2, Count(half, white: false));
-            // The new pixels and the kept ones alternate along rows and along columns.
-            for (int y = 1; y < Height; y++)
-            for (int x = 1; x < Width; x++)
+    public void A_checkerboard_change_reaches_every_other_pixel_in_one_frame_and_every_pixel_in_the_next() =>
+        A_change_reaches_half_the_pixels_then_all(
+            InterlacedRenderingMode.Checkerboard,
+            () => Renderer.CheckerboardMasks,
+            half =>
             {
-                bool dark = half.GetPixel(x, y).R < 0.5f;
-                Assert.NotEqual(dark, half.GetPixel(x - 1, y).R < 0.5f);
-                Assert.NotEqual(dark, half.GetPixel(x, y - 1).R < 0.5f);
+                // The new pixels and the kept ones alternate along rows and along columns.
+                for (int y = 1; y < Height; y++)
+                for (int x = 1; x < Width; x++)
+                {
+                    bool dark = half.GetPixel(x, y).R < 0.5f;
+                    Assert.NotEqual(dark, half.GetPixel(x - 1, y).R < 0.5f);
+                    Assert.NotEqual(dark, half.GetPixel(x, y - 1).R < 0.5f);
+                }
             }
-            Assert.Equal(Width * Height, Count(Draw(), white: false));
-
-            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.None;
-            camera.ClearColor = Color.White;
-            Assert.Equal(Width * Height, Count(Draw(), white: true));
-            Assert.Empty(Errors);
-        }
-        finally
-        {
-            Renderer.Multisampling = true;
-        }
-    }
+        );
 
     [Fact]
     public void A_checkerboard_frame_of_a_still_scene_matches_the_full_one()
@@ -128,6 +89,41 @@ public sealed class InterlacedRenderingTests : RenderTest
         finally
         {
             RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.None;
+            Renderer.Multisampling = true;
+        }
+    }
+
+    // A white clear turned black: the first frame after it draws half the pixels anew, in the mode's pattern (one
+    // pass counted by the mode's counter), and the next frame the rest; full frames come back with the mode off.
+    void A_change_reaches_half_the_pixels_then_all(
+        InterlacedRenderingMode mode,
+        Func<long> passes,
+        Action<FrameImage> pattern
+    )
+    {
+        Renderer.Multisampling = false;
+        try
+        {
+            var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            RenderPipeline.Asset.InterlacedRendering = mode;
+            Assert.Equal(Width * Height, Count(Draw(), white: true));
+
+            camera.ClearColor = Color.Black;
+            long before = passes();
+            var half = Draw();
+            Assert.Equal(1, passes() - before);
+            Assert.Equal(Width * Height / 2, Count(half, white: false));
+            pattern(half);
+            Assert.Equal(Width * Height, Count(Draw(), white: false));
+
+            RenderPipeline.Asset.InterlacedRendering = InterlacedRenderingMode.None;
+            camera.ClearColor = Color.White;
+            Assert.Equal(Width * Height, Count(Draw(), white: true));
+            Assert.Empty(Errors);
+        }
+        finally
+        {
             Renderer.Multisampling = true;
         }
     }

@@ -8,15 +8,15 @@ namespace VxGame.Quillet.Core;
 /// <summary>How one control of the overlay looks: its text's size, colour and place, and its background.</summary>
 public sealed class PanelStyle
 {
-    public int FontSize = 14;
-    public Color TextColor = Color.White;
-    public BoxAlignment Alignment = BoxAlignment.UpperLeft;
+    internal int FontSize = 14;
+    internal Color TextColor = Color.White;
+    internal BoxAlignment Alignment = BoxAlignment.UpperLeft;
 
     /// <summary>The background; none draws no background.</summary>
-    public Texture2D? Background;
+    internal Texture2D? Background;
 
     /// <summary>The background of a toggle that is on, or of a button held down; the plain one when null.</summary>
-    public Texture2D? OnBackground;
+    internal Texture2D? OnBackground;
 
     public PanelStyle Copy() => (PanelStyle)MemberwiseClone();
 }

@@ -247,17 +247,17 @@ public sealed class SimpleTcpServer<T>
     readonly TcpListener m_TcpListener;
     readonly HashSet<SimpleTcpProxy> m_Proxies = [];
 
-    public Action<SimpleTcpProxy>? OnNewConnection;
-    public Action? OnConnectionAction;
+    internal Action<SimpleTcpProxy>? OnNewConnection;
+    internal Action? OnConnectionAction;
 
     /// <summary>Which peers are served; none when unset.</summary>
-    public Func<IPAddress, bool>? PeerCheck;
+    internal Func<IPAddress, bool>? PeerCheck;
 
     /// <summary>
     /// Whether the body of a peer's first frame is the secret that lets it in; none is let in when unset. Nothing
     /// else of a connection is read, and no endpoint is made for it, before that frame has passed.
     /// </summary>
-    public Func<byte[], bool>? TokenCheck;
+    internal Func<byte[], bool>? TokenCheck;
 
     /// <summary>A peer that has not sent its token frame by then is closed.</summary>
     public static readonly TimeSpan TokenWait = TimeSpan.FromSeconds(10);

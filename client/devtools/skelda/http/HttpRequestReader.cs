@@ -5,10 +5,10 @@ namespace VxGame.Quillet.Skelda;
 /// <summary>One HTTP/1.1 request as the local service reads it: the request line, the headers it looks at, the body.</summary>
 public sealed class HttpRequest
 {
-    public string Method = "";
-    public string Target = "";
-    public readonly Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
-    public byte[] Body = [];
+    internal string Method = "";
+    internal string Target = "";
+    internal readonly Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
+    internal byte[] Body = [];
 }
 
 /// <summary>Why a request could not be read, with the status it is answered with.</summary>

@@ -40,14 +40,14 @@ public sealed class WebSocketProxy : IDisposable
     /// <summary>The largest message this proxy accepts; <see cref="MAX_RECEIVED_MESSAGE_BYTE_COUNT"/> unless set lower.</summary>
     public int MaxReceivedMessageBytes { get; init; } = MAX_RECEIVED_MESSAGE_BYTE_COUNT;
 
-    public Action? OnConnected;
-    public Action<WebSocketMessageType, byte[]>? OnMessage;
-    public Action<WebSocketCloseStatus>? OnDisconnected;
-    public Action<string, Exception>? OnException;
-    public readonly ClientWebSocket ClientWebSocket = new();
-    public readonly CancellationTokenSource CancellationTokenSource = new();
-    public readonly CancellationTokenSource CloseCancellationTokenSource = new();
-    public readonly ConcurrentQueue<(WebSocketMessageType Type, byte[] Data)>[] SendBuffers =
+    internal Action? OnConnected;
+    internal Action<WebSocketMessageType, byte[]>? OnMessage;
+    internal Action<WebSocketCloseStatus>? OnDisconnected;
+    internal Action<string, Exception>? OnException;
+    internal readonly ClientWebSocket ClientWebSocket = new();
+    internal readonly CancellationTokenSource CancellationTokenSource = new();
+    internal readonly CancellationTokenSource CloseCancellationTokenSource = new();
+    internal readonly ConcurrentQueue<(WebSocketMessageType Type, byte[] Data)>[] SendBuffers =
     [
         new(),
         new(),
@@ -58,7 +58,7 @@ public sealed class WebSocketProxy : IDisposable
     /// Looks at the headers of the server's handshake answer before anything is received: a text refuses the server
     /// (the link is aborted and the connect fails with it), null lets it in.
     /// </summary>
-    public Func<IReadOnlyDictionary<string, IEnumerable<string>>?, string?>? CheckHandshake;
+    internal Func<IReadOnlyDictionary<string, IEnumerable<string>>?, string?>? CheckHandshake;
 
     Action? m_BeforeSendAction;
 

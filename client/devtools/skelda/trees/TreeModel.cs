@@ -162,8 +162,8 @@ public sealed class ClientTreeModel : TreeModel
 /// <summary>What a console path resolved to: the object, or an error when it cannot be resolved.</summary>
 public sealed class ObjectInfo
 {
-    public object? Instance;
-    public bool Error;
+    internal object? Instance;
+    internal bool Error;
 }
 
 /// <summary>The code console's session: its locals by name and its own id.</summary>

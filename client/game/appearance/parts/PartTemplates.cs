@@ -25,22 +25,19 @@ public static class PartTemplates
         TemplateComponents.Register(nameof(LODGroup), ReadGroup);
         // The marker of a combined level's renderer, whose materials the component service leaves as they are:
         // { "type": "VisibleNotification", "lodIndex": 1, "viewId": 0, "combined": true }.
-        TemplateComponents.Register(
-            nameof(VisibleNotification),
-            (node, d, x) =>
-            {
-                JsonFields.RequireObject(x.Path, x.FieldPath, d);
-                int lod = JsonFields.Int(x.Path, x.FieldPath, d, "lodIndex", 0, 255) ?? 0;
-                int viewId =
+        TemplateComponents.Register<VisibleNotification, (int Lod, int ViewId, bool Combined)>(
+            static (d, x) =>
+                (
+                    JsonFields.Int(x.Path, x.FieldPath, d, "lodIndex", 0, 255) ?? 0,
                     JsonFields.Int(x.Path, x.FieldPath, d, "viewId", int.MinValue, int.MaxValue)
-                    ?? 0;
-                bool combined = JsonFields.Bool(x.Path, x.FieldPath, d, "combined") ?? false;
-                var marker =
-                    node.GetComponent<VisibleNotification>()
-                    ?? node.AddComponent<VisibleNotification>();
-                marker.LodIndex = lod;
-                marker.ViewId = viewId;
-                marker.Combined = combined;
+                        ?? 0,
+                    JsonFields.Bool(x.Path, x.FieldPath, d, "combined") ?? false
+                ),
+            static (marker, f) =>
+            {
+                marker.LodIndex = f.Lod;
+                marker.ViewId = f.ViewId;
+                marker.Combined = f.Combined;
             }
         );
         // The carrier of a character's customization helper: { "type": "CharacterCustomizationMono" }; the helper

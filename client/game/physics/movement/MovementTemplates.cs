@@ -16,19 +16,10 @@ public static class MovementTemplates
         if (s_Registered)
             return;
         s_Registered = true;
-        TemplateComponents.Register(
-            nameof(UniversalCollisionListener),
-            (node, d, x) =>
-            {
-                JsonFields.RequireObject(x.Path, x.FieldPath, d);
-                int viewId =
-                    JsonFields.Int(x.Path, x.FieldPath, d, "viewId", int.MinValue, int.MaxValue)
-                    ?? 0;
-                var listener =
-                    node.GetComponent<UniversalCollisionListener>()
-                    ?? node.AddComponent<UniversalCollisionListener>();
-                listener.ViewId = viewId;
-            }
+        TemplateComponents.Register<UniversalCollisionListener, int>(
+            static (d, x) =>
+                JsonFields.Int(x.Path, x.FieldPath, d, "viewId", int.MinValue, int.MaxValue) ?? 0,
+            static (listener, viewId) => listener.ViewId = viewId
         );
     }
 }

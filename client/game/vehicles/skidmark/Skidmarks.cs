@@ -11,13 +11,13 @@ namespace Game.Vehicle.Skidmark;
 /// <summary>One section of a tyre trail: a point on the ground with its two edges.</summary>
 public sealed class MarkSection
 {
-    public Vector3 Pos;
-    public Vector3 Normal;
-    public Vector4 Tangent;
-    public Vector3 Posl;
-    public Vector3 Posr;
-    public Color Colour;
-    public int LastIndex;
+    internal Vector3 Pos;
+    internal Vector3 Normal;
+    internal Vector4 Tangent;
+    internal Vector3 Posl;
+    internal Vector3 Posr;
+    internal Color Colour;
+    internal int LastIndex;
 }
 
 /// <summary>

@@ -13,15 +13,7 @@ public sealed class SkinnedEmitterTests : ParticleTest
     public void Particles_are_born_on_the_skinned_surface_as_its_bones_bend_it()
     {
         var (body, upper) = SkinnedCube.Add("Body");
-        var s = AddSystem(p =>
-        {
-            p.emitterShape = GPUParticleSystem.EmitterShape.SkinnedMeshRenderer;
-            p.skinnedMeshEmitter = body;
-            p.skinnedMeshEmitterResolution = 32;
-            p.startSpeed = new FloatCurveBundle(0f, 0f);
-            p.emissionRate = new FloatCurveBundle(3000f, 3000f);
-            p.startLifetime = new FloatCurveBundle(0.2f, 0.2f);
-        });
+        var s = AddSkinnedSystem(body);
         Step(4);
         var still = Positions(s);
         Assert.True(still.Count > 50, $"was {still.Count}, expected > 50");
@@ -59,15 +51,7 @@ public sealed class SkinnedEmitterTests : ParticleTest
         volume.isGlobal = true;
         volume.sharedProfile = profile;
         var (body, _) = SkinnedCube.Add("Body");
-        var s = AddSystem(p =>
-        {
-            p.emitterShape = GPUParticleSystem.EmitterShape.SkinnedMeshRenderer;
-            p.skinnedMeshEmitter = body;
-            p.skinnedMeshEmitterResolution = 32;
-            p.startSpeed = new FloatCurveBundle(0f, 0f);
-            p.emissionRate = new FloatCurveBundle(3000f, 3000f);
-            p.startLifetime = new FloatCurveBundle(0.2f, 0.2f);
-        });
+        var s = AddSkinnedSystem(body);
 
         Step(6);
 
@@ -83,4 +67,16 @@ public sealed class SkinnedEmitterTests : ParticleTest
         );
         Assert.Empty(Errors);
     }
+
+    // Still particles, many and short-lived, born on the surface of the skinned mesh.
+    static GPUParticleSystem AddSkinnedSystem(SkinnedMeshRenderer body) =>
+        AddSystem(p =>
+        {
+            p.emitterShape = GPUParticleSystem.EmitterShape.SkinnedMeshRenderer;
+            p.skinnedMeshEmitter = body;
+            p.skinnedMeshEmitterResolution = 32;
+            p.startSpeed = new FloatCurveBundle(0f, 0f);
+            p.emissionRate = new FloatCurveBundle(3000f, 3000f);
+            p.startLifetime = new FloatCurveBundle(0.2f, 0.2f);
+        });
 }

@@ -10,36 +10,21 @@ using VxGame.UI.Runtime.Core;
 namespace Game.UI.Tests.Hud;
 
 /// <summary>HUD templates read from files: what is wrong in one node is reported by file and node, the rest is built.</summary>
-public sealed class HudTemplateTests : IDisposable
+public sealed class HudTemplateTests : TemplateReaderTest
 {
-    readonly List<string> m_Errors = [];
     readonly string m_Folder = Directory.CreateTempSubdirectory("vx-hud-templates-").FullName;
 
     public HudTemplateTests()
+        : base(HudTemplates.Register)
     {
-        Engine.Reset();
-        EngineLog.ConsoleEcho = false;
-        EngineLog.MessageReceivedThreaded += OnLog;
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(m_Folder);
-        TemplateAssets.Register();
-        CanvasTemplates.Register();
-        UITemplates.Register();
-        HudTemplates.Register();
     }
 
-    void OnLog(LogType type, string message, string? stackTrace)
+    public override void Dispose()
     {
-        if (type is LogType.Error or LogType.Exception)
-            lock (m_Errors)
-                m_Errors.Add(message);
-    }
-
-    public void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= OnLog;
         VxFileSystem.Cleanup();
-        Engine.Reset();
+        base.Dispose();
         Directory.Delete(m_Folder, recursive: true);
     }
 
@@ -59,21 +44,17 @@ public sealed class HudTemplateTests : IDisposable
                     { "name": "Fill", "rect": { "sizeDelta": [220, 14] } },
                     { "name": "Mask", "rect": { "sizeDelta": [220, 14] } } ] } ] }
             """;
-        var template = TemplateAssets
-            .Decode("ui/broken_hud.template", Encoding.UTF8.GetBytes(text))
-            .OfType<Template>()
-            .Single();
-        var hud = EngineObject.Instantiate(template);
+        var hud = Make("ui/broken_hud.template", text);
 
         Assert.Contains(
-            m_Errors,
+            Errors,
             e =>
                 e.Contains("ui/broken_hud.template")
                 && e.Contains("SmallMap")
                 && e.Contains("gui/hud/gone.png")
         );
         Assert.Contains(
-            m_Errors,
+            Errors,
             e => e.Contains("ui/broken_hud.template") && e.Contains("\"Mask/Trail\"")
         );
         var map = hud.GetComponentInChildren<UISmallMap>()!;
@@ -95,15 +76,11 @@ public sealed class HudTemplateTests : IDisposable
               "sourceKey": "Plate", "properties": [ { "key": "style", "type": "Material" } ],
               "presets": [ { "outlineColor": "#000000", "outlineWidth": 0.1 }, { "outlineColor": "#FFCC00", "outlineWidth": 0.3 } ] } ] }
             """;
-        var template = TemplateAssets
-            .Decode("ui/plate.template", Encoding.UTF8.GetBytes(text))
-            .OfType<Template>()
-            .Single();
-        var plate = EngineObject.Instantiate(template).GetComponent<TopLogoMeshText>()!;
+        var plate = Make("ui/plate.template", text).GetComponent<TopLogoMeshText>()!;
 
         Assert.Equal("Ava", plate.TextMesh.Text);
         Assert.Equal(2, plate.m_MaterialPresets!.Length);
         Assert.Equal(0.3f, plate.m_MaterialPresets[1].GetFloat("_OutlineWidth"), 3);
-        Assert.Empty(m_Errors);
+        Assert.Empty(Errors);
     }
 }

@@ -10,42 +10,9 @@ using VxGame.UI.Runtime.Core;
 namespace Game.UI.Tests;
 
 /// <summary>The readers of the world-space texts, the irregular button, the distance-field input and the render effect.</summary>
-public sealed class ElementTemplateTests : IDisposable
+public sealed class ElementTemplateTests() : TemplateReaderTest(WidgetTemplates.Register)
 {
-    readonly List<string> m_Errors = [];
-
-    public ElementTemplateTests()
-    {
-        Engine.Reset();
-        EngineLog.ConsoleEcho = false;
-        EngineLog.MessageReceivedThreaded += OnLog;
-        TemplateAssets.Register();
-        CanvasTemplates.Register();
-        UITemplates.Register();
-        WidgetTemplates.Register();
-    }
-
-    void OnLog(LogType type, string message, string? stackTrace)
-    {
-        if (type is LogType.Error or LogType.Exception)
-            lock (m_Errors)
-                m_Errors.Add(message);
-    }
-
-    public void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        Engine.Reset();
-    }
-
-    static SceneObject Make(string json) =>
-        (SceneObject)
-            EngineObject.Instantiate(
-                TemplateAssets
-                    .Decode("probe/reader.template", Encoding.UTF8.GetBytes(json))
-                    .OfType<Template>()
-                    .Single()
-            );
+    static SceneObject Make(string json) => Make("probe/reader.template", json);
 
     [Fact]
     public void World_texts_irregular_buttons_sdf_inputs_and_render_effects_read_their_fields()
@@ -108,7 +75,7 @@ public sealed class ElementTemplateTests : IDisposable
         var left = new List<Component>();
         so.GetComponentsInChildren(left, true);
         Assert.DoesNotContain(left, c => c.GetType().Name == type);
-        var error = Assert.Single(m_Errors, e => e.Contains(problem));
+        var error = Assert.Single(Errors, e => e.Contains(problem));
         Assert.Contains("probe/reader.template", error);
     }
 }
