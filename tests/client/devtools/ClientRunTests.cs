@@ -11,6 +11,8 @@ namespace VxGame.Quillet.Core.Tests;
 /// The whole client run as its own process, with a desktop tool in another process reaching it over loopback: what
 /// the tool changes must show in the picture, not just in the inspector's answer.
 /// </summary>
+/// <remarks>The client runs in a process of its own, so this goes beside the tests that share the engine's state.</remarks>
+[Collection(nameof(ClientRunTests))]
 public sealed class ClientRunTests
 {
     static readonly string s_Root = FindRoot();
