@@ -383,6 +383,9 @@ public sealed class ClientRunTests
                     "--headless",
                     "--size",
                     "640x360",
+                    // What the picture is checked for is a share of the crate's paint, which smoothed edges do not
+                    // change; a machine without a GPU draws a frame in less than half the time without them.
+                    "--no-msaa",
                     "--screenshot",
                     shot,
                     "--devtools",
