@@ -1,7 +1,5 @@
 using ViDizurevoz.Resource;
 using VxEngine;
-using VxEngine.Tests;
-using VxTools.ContentBuilder;
 
 [assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 
@@ -22,8 +20,8 @@ public sealed class AssetsWorld : ClientWorld
             }
         ) => AppBuildInfo.Reset();
 
-    /// <summary>Cooks the sample into the packaged folder.</summary>
-    public void CookSample() => new Cooker(Repository.Sample(), Packaged, TextWriter.Null).Cook();
+    /// <summary>Puts the cooked sample into the packaged folder.</summary>
+    public void CookSample() => CookedSample.CopyTo(Packaged);
 
     protected override void Release()
     {

@@ -11,6 +11,8 @@ namespace VxGame.Quillet.Core.Tests;
 /// The whole client run as its own process, with a desktop tool in another process reaching it over loopback: what
 /// the tool changes must show in the picture, not just in the inspector's answer.
 /// </summary>
+/// <remarks>The client runs in a process of its own, so this goes beside the tests that share the engine's state.</remarks>
+[Collection(nameof(ClientRunTests))]
 public sealed class ClientRunTests
 {
     static readonly string s_Root = FindRoot();
@@ -381,6 +383,9 @@ public sealed class ClientRunTests
                     "--headless",
                     "--size",
                     "640x360",
+                    // What the picture is checked for is a share of the crate's paint, which smoothed edges do not
+                    // change; a machine without a GPU draws a frame in less than half the time without them.
+                    "--no-msaa",
                     "--screenshot",
                     shot,
                     "--devtools",

@@ -4,7 +4,6 @@ using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
 using VxEngine.Tests;
-using VxTools.ContentBuilder;
 
 namespace ViDizurevoz.Tests;
 
@@ -18,7 +17,7 @@ public sealed class GameResourceSystemTests : IDisposable
         ResourceSystem.Dispose();
         Utilities.Singleton<ResourceUtilities>.Dispose();
         string packaged = Path.Combine(m_World.Folder, "cooked");
-        new Cooker(Repository.Sample(), packaged, TextWriter.Null).Cook();
+        CookedSample.CopyTo(packaged);
         Assert.True(VxFileSystem.SetVxfsPackage(Path.Combine(packaged, "datas", "data")));
         VxGameAssetLoadProxy.Init();
         Assert.True(VxConfigSystem.LoadVxConfigSystem());
