@@ -61,6 +61,10 @@ until_("the dimmer screen", function() return math.abs(Sdk:GetScreenBrightness()
 tap(0, -80)
 until_("the link's answer", function() return S.answers == 1 end)
 assert(S.linked, "the Google account was not linked")
+-- The green mark shows by the panel's flag.
+local mark = S.props.linked
+assert(getmetatable(mark) == VxGame.UI.Runtime.Models.PropertyBoolean and mark.Value and mark.ValueIsAvailable,
+    "the linked mark's flag reads " .. tostring(mark))
 tap(0, -80)
 until_("the unlink's answer", function() return S.answers == 2 end)
 assert(not S.linked, "the Google account is still linked")

@@ -11,7 +11,7 @@ local Settings = { open = false, clicks = 0, linked = false, answers = 0 }
 local PANEL_ID = 1760
 local MAIN_LAYER = 2
 local K = UIKeys.keys({
-    "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link",
+    "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
     "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick",
 })
 
@@ -53,6 +53,7 @@ end
 local function showLink()
     if props then
         props.link.Value = Settings.linked and "Google account: linked (tap to unlink)" or "Link a Google account"
+        props.linked.Value = Settings.linked
     end
 end
 
@@ -114,7 +115,13 @@ function Settings.Open()
     local data = ui:CreatePanel(PANEL_ID, "ui/settings.template", MAIN_LAYER, 0, 0)
     Game.UI.UIEventFunctionManager.Instance:AddUIEventToDataSource(data:AddSource(K.vxData), K.eventDispatcher, onPanelEvent)
     local s = data:AddSource(K.Settings)
-    props = { effects = s:AddString(K.effects), brightness = s:AddString(K.brightness), link = s:AddString(K.link) }
+    props = {
+        effects = s:AddString(K.effects),
+        brightness = s:AddString(K.brightness),
+        link = s:AddString(K.link),
+        linked = s:AddBoolean(K.linked),
+    }
+    Settings.props = props
     shownBrightness = nil
     -- The account says which outside accounts its login brought.
     Settings.linked = Game.account and Game.account.linked and Game.account.linked.Google or Settings.linked
@@ -128,7 +135,7 @@ end
 function Settings.Close()
     ui:ClosePanel(PANEL_ID)
     Settings.open = false
-    props = nil
+    props, Settings.props = nil, nil
 end
 
 Settings.Toggle = PanelKey.Toggle(Settings)
