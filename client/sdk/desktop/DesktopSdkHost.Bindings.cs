@@ -13,7 +13,7 @@ namespace ZtSDK.Desktop;
 // the conflict a phone reports, and connecting with the outside account brings its user back.
 public sealed partial class DesktopSdkHost
 {
-    private sealed class Binding
+    internal sealed class Binding
     {
         public int Type;
         public long Puid;
@@ -28,38 +28,46 @@ public sealed partial class DesktopSdkHost
 
     /// <summary>Outside account kinds: those a player can bind (not a guest, a password account or none).</summary>
     private static bool Outside(int type) =>
-        type
-            is >= (int)ZtUserType.ZtUserTypePhone
-                and <= (int)ZtUserType.ZtUsertypeApple;
+        type is >= (int)ZtUserType.ZtUserTypePhone and <= (int)ZtUserType.ZtUsertypeApple;
 
-    private List<Binding> Bindings
+    private List<Binding> Bindings =>
+        m_Bindings ??= ParseBindings(
+            ReadState("bindings.json"),
+            Path.Combine(StateFolder, "bindings.json")
+        );
+
+    /// <summary>
+    /// The bindings a stored list holds; entries of no outside kind or no user are left out, and a value that is not
+    /// a list gives none, with an error naming the file.
+    /// </summary>
+    internal static List<Binding> ParseBindings(JSON? stored, string path)
     {
-        get
+        var list = new List<Binding>();
+        if (stored == null)
+            return list;
+        if (!stored.IsArray)
         {
-            if (m_Bindings != null)
-                return m_Bindings;
-            m_Bindings = [];
-            var stored = ReadState("bindings.json");
-            if (stored is { IsArray: true })
-                foreach (var o in stored.Items)
-                {
-                    var b = new Binding
-                    {
-                        Type = o["type"] is { IsNumber: true } t ? (int)t.AsLong : 0,
-                        Puid = o["puid"] is { IsNumber: true } p ? p.AsLong : 0,
-                        UserId = o["userId"]?.TextForm() ?? "",
-                        OpenId = o["openId"]?.TextForm() ?? "",
-                    };
-                    if (Outside(b.Type) && b.UserId.Length > 0)
-                        m_Bindings.Add(b);
-                }
-            else if (stored != null)
-                EngineLog.Error(
-                    Path.Combine(StateFolder, "bindings.json")
-                        + ": not a list of bindings; the device starts with none"
-                );
-            return m_Bindings;
+            EngineLog.Error(path + ": not a list of bindings; the device starts with none");
+            return list;
         }
+        foreach (var o in stored.Items)
+        {
+            if (!o.IsObject)
+                continue;
+            var b = new Binding
+            {
+                Type =
+                    o["type"] is { IsNumber: true } t && t.AsDouble is >= 0 and <= 1000
+                        ? (int)t.AsLong
+                        : 0,
+                Puid = o["puid"] is { IsNumber: true } p ? p.AsLong : 0,
+                UserId = o["userId"]?.TextForm() ?? "",
+                OpenId = o["openId"]?.TextForm() ?? "",
+            };
+            if (Outside(b.Type) && b.UserId.Length > 0 && BindingOf(list, b.Type) == null)
+                list.Add(b);
+        }
+        return list;
     }
 
     private void StoreBindings()
@@ -76,9 +84,11 @@ public sealed partial class DesktopSdkHost
         WriteState("bindings.json", Bindings.Count == 0 ? null : list);
     }
 
-    private Binding? BindingOf(int type)
+    private Binding? BindingOf(int type) => BindingOf(Bindings, type);
+
+    private static Binding? BindingOf(List<Binding> list, int type)
     {
-        foreach (var b in Bindings)
+        foreach (var b in list)
             if (b.Type == type)
                 return b;
         return null;
@@ -92,7 +102,9 @@ public sealed partial class DesktopSdkHost
     }
 
     private static string NickName(int type) =>
-        ((ZtUserType)type).ToString().Replace("ZtUserType", "", StringComparison.Ordinal)
+        ((ZtUserType)type)
+            .ToString()
+            .Replace("ZtUserType", "", StringComparison.Ordinal)
             .Replace("ZtUsertype", "", StringComparison.Ordinal) + " player";
 
     /// <summary>The account's bound outside accounts, as the login record lists them.</summary>
@@ -204,7 +216,11 @@ public sealed partial class DesktopSdkHost
             result = Code(AccountError.AccountNotLoggedIn, "not logged in");
         else
         {
-            for (int t = (int)ZtUserType.ZtUserTypeGoogle; t <= (int)ZtUserType.ZtUsertypeApple; t++)
+            for (
+                int t = (int)ZtUserType.ZtUserTypeGoogle;
+                t <= (int)ZtUserType.ZtUsertypeApple;
+                t++
+            )
                 if (BindingOf(t) == null)
                 {
                     chosen = t;

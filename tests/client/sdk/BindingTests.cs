@@ -98,9 +98,7 @@ public sealed class BindingTests : IDisposable
             "again"
         );
         Assert.Equal("1", again);
-        var state = File.ReadAllText(
-            Path.Combine(m_World.DataFolder, "sdk-host", "bindings.json")
-        );
+        var state = File.ReadAllText(Path.Combine(m_World.DataFolder, "sdk-host", "bindings.json"));
         Assert.DoesNotContain(Account.Service!.GetLoginRecord().Token!, state);
 
         Assert.Equal("true", UnbindGoogle());
@@ -137,7 +135,10 @@ public sealed class BindingTests : IDisposable
         service.ForceMultipleBind(true, (r, i) => forced = (r, i));
         Assert.True(m_World.StepUntil(() => forced != null, 2));
         Assert.True(forced!.Value.Result.IsSuccess);
-        Assert.Equal(AccountType.Google, forced.Value.Info.BindedUserInfoCollection![0].AccountType);
+        Assert.Equal(
+            AccountType.Google,
+            forced.Value.Info.BindedUserInfoCollection![0].AccountType
+        );
 
         // Connecting with the outside account logs in as the user it is bound to now, with a new token.
         var token = service.GetLoginRecord().Token;
