@@ -48,6 +48,7 @@ local FogLane = require("sample.foglane")
 local Profiler = require("sample.profiler")
 local Booth = require("sample.booth")
 local DevPanels = require("sample.dev_panels")
+local Settings = require("sample.settings")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -157,6 +158,8 @@ function onGameBoost(isPublish)
     Game.profiler = Profiler
     Game.booth = Booth
     Booth.Start()
+    Game.settings = Settings
+    Settings.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -178,6 +181,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Widgets.Update(deltaTime)
     Dials.Update(deltaTime)
     Gallery.Update()
+    Settings.Update()
     Guide.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)

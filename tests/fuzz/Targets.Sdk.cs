@@ -75,6 +75,26 @@ public static partial class Targets
             }
         );
 
+    /// <summary>The desktop SDK host's stored bindings: any text gives a list of sound bindings or none.</summary>
+    private static IFuzzSession SdkHostBindings() =>
+        new Session(
+            [
+                Text(
+                    "[{\"type\":5,\"puid\":123456789,\"userId\":\"u1\",\"openId\":\"o1\"},{\"type\":6,\"userId\":\"u2\"}]"
+                ),
+                Text("{\"type\":5}"),
+            ],
+            input =>
+            {
+                var stored = JSON.TryParse(System.Text.Encoding.UTF8.GetString(input));
+                foreach (var b in DesktopSdkHost.ParseBindings(stored, "bindings.json"))
+                    if (b.UserId.Length == 0 || b.Type is < 2 or > 11)
+                        throw new InvalidOperationException(
+                            "a binding of no user or kind was kept"
+                        );
+            }
+        );
+
     private static string RepoRootForSdk()
     {
         var dir = AppContext.BaseDirectory;

@@ -76,6 +76,7 @@ public static partial class Targets
         new("packed-names", PackedNames),
         new("sdk-bridge-messages", SdkBridgeMessages),
         new("sdk-catalogues", SdkCatalogues),
+        new("sdk-host-bindings", SdkHostBindings),
         new("sdk-answers", SdkAnswers),
         new("gpu-particle-effects", GpuParticleEffects),
         new("quality-profiles", QualityProfiles),

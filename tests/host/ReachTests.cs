@@ -44,7 +44,6 @@ public sealed class ReachTests : IDisposable
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
         "ViDizurevoz.Event.Scene.OnLoadSceneFailureEvent",
         "ViDizurevoz.Event.Scene.OnUnloadSceneFailureEvent",
-        "VxGame.UI.Runtime.Models.PropertyBoolean",
         "VxGame.UI.Runtime.Models.PropertyInt",
         "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",

@@ -46,6 +46,7 @@ public sealed partial class DesktopSdkHost
             "getBatteryLevel" => SyncAnswer(0, "", 100),
             "isHeadsetPlugged" => SyncAnswer(0, "", false),
             _ => SyncService(target, param)
+                ?? SyncDevice(target)
                 ?? SyncAnswer(
                     BridgeCore.ERROR_UNSUPPORT,
                     "the desktop host has no target " + target,
@@ -67,6 +68,7 @@ public sealed partial class DesktopSdkHost
             .Set("channelId", "desktop");
         if (account.AccountCode != null)
             user.Set("accountCode", account.AccountCode);
+        user.Set("connectInfos", ConnectInfos(account));
         return Ok()
             .Set("token", account.Token)
             .Set("sdkOpenId", account.OpenId)
@@ -93,7 +95,11 @@ public sealed partial class DesktopSdkHost
 
     private void Serve(string target, JSON? param, long callbackId)
     {
-        if (ServeService(target, param, callbackId) || ServeMedia(target, param, callbackId))
+        if (
+            ServeService(target, param, callbackId)
+            || ServeMedia(target, param, callbackId)
+            || ServeBindings(target, param, callbackId)
+        )
             return;
         switch (target)
         {

@@ -153,6 +153,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
         }
         m_Batch.Clear();
         UpdateServices();
+        UpdateBindings();
     }
 
     private void Handle(JSON message)

@@ -9,6 +9,7 @@ using ZtSDK;
 using Result = TSDK.Result;
 
 // The records that the login manager hands to scripts.
+[assembly: ScriptBoundType(typeof(TSDK.UserDetailInfo))]
 [assembly: ScriptBoundType(typeof(List<TSDK.UserDetailInfo>))]
 [assembly: ScriptBoundType(typeof(List<TSDK.AccountInfo>))]
 

@@ -89,6 +89,12 @@ local function onLogin(result)
         return
     end
     Account.userId = result.userId
+    -- The outside accounts linked to this one, by kind.
+    Account.linked = {}
+    for i = 0, (result.detailInfos and result.detailInfos.Count or 0) - 1 do
+        local name = result.detailInfos[i].NickName or ""
+        Account.linked[name:match("^(%S+)") or name] = true
+    end
     print(string.format("[account] logged in as %s%s", result.userId, result.isGuest and " (guest)" or ""))
     Requests.Zones(GAME_VERSION, onZones)
     Requests.Bulletins("en", onBulletins)

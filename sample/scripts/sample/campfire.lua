@@ -11,6 +11,8 @@ local FLAMES, SMOKE = "flames", "smoke"
 local OTHER_OWNER = 8
 
 local manager, components, fire
+-- Whether the fire has loaded and its systems are registered.
+local ready = false
 
 -- Where it burns; the quality script hurts a player who steps into it.
 Campfire.AT = Vector3.New(1.0, 0, -5.5)
@@ -36,9 +38,17 @@ function Campfire.Loaded(viewId, loaded)
     components:ParticleSystemApplyEmissionMulti(fire, 2)
     components:ParticleSystemSetEmissionProcess(fire, SMOKE, 0, 12, 3)
     components:ParticleSystemSetEmission(fire, FLAMES, 30)
-    -- Its effect levels, as a prop's: below the middle effect level only the flames burn, without smoke.
-    VxGame.QualityManager.EffectProxyMgr.Instance:ApplyEffectLevel(fire, OTHER_OWNER, true)
+    ready = true
+    Campfire.ShowEffects()
     return true
+end
+
+-- Its effect levels, as a prop's: below the middle effect level only the flames burn, without smoke. Shown again
+-- whenever the effect level changes.
+function Campfire.ShowEffects()
+    if ready then
+        VxGame.QualityManager.EffectProxyMgr.Instance:ApplyEffectLevel(fire, OTHER_OWNER, true)
+    end
 end
 
 return Campfire

@@ -162,6 +162,13 @@ end
 -- What the quality components hand to scripts.
 function onApplyEffectQuality(level)
     Quality.effectLevel = level
+    VxGame.QualityManager.EffectProxyMgr.Instance:SetEffectQualityLevel(level)
+    if Game.campfire then
+        Game.campfire.ShowEffects()
+    end
+    if Game.settings then
+        Game.settings.EffectsChanged()
+    end
 end
 
 function onShadowQualityApply(dynamicShadows, perObjectShadows, playerShadow)

@@ -1,0 +1,76 @@
+-- The settings screen: Esc opens it over the plaza; taps on its buttons step the effect level (the campfire's
+-- smoke goes below Medium and comes back at it), dim the screen a quarter through the SDK, which reads the window's
+-- brightness back, and link and unlink the player's Google account. Esc closes it.
+assert(Game and Game.settings and Game.campfire and Game.quality, "the settings screen's scripts were not loaded")
+local S = Game.settings
+local Q = Game.quality
+local DeviceInfo = ViDizurevoz.Common.DeviceInfo
+local Effects = VxGame.QualityManager.EffectProxyMgr.Instance
+local Sdk = ViDizurevoz.Sdk.SDKManager.Instance
+
+local function until_(what, test)
+    for _ = 1, 300 do
+        if test() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error("timed out waiting for " .. what)
+end
+
+-- The plaza's own quality steps end on High (effects at their top level) at 2.5 s; the account logs in meanwhile.
+until_("the quality steps and the login", function()
+    return Q.switches >= 3 and Q.effectLevel == 3 and Game.account.userId ~= nil
+end)
+scenario.frame(2)
+local smoking = Effects:GetCurShowPartCount()
+
+ViDizurevoz.IO.KeyInjection.Press("Escape")
+until_("the settings screen to open", function() return S.open end)
+scenario.frame(3)
+
+-- The buttons stand round the middle of the UI's canvas, 720 units high (y grows upwards in the window).
+local w, h = DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight
+local k = h / 720
+local function tap(x, y)
+    local clicks = S.clicks
+    sample_tap_window_x, sample_tap_window_y = w / 2 + x * k, h / 2 + y * k
+    until_("a click at " .. x .. ", " .. y, function() return S.clicks > clicks end)
+    scenario.frame(2)
+end
+
+-- High, then Basic, Low and Medium: the smoke (200 of the fire's particles) goes at Basic and comes back at Medium.
+local seen = {}
+for _, want in ipairs({ 0, 1, 2 }) do
+    tap(0, 80)
+    until_("effect level " .. want, function() return Q.effectLevel == want end)
+    scenario.frame(1)
+    seen[#seen + 1] = Effects:GetCurShowPartCount()
+end
+assert(Effects.CurEffectQualityLevel == 2, "the effect level in force is " .. Effects.CurEffectQualityLevel)
+assert(seen[1] == smoking - 200 and seen[2] == smoking - 200, string.format(
+    "below Medium the smoke still counts: %d particles at High, %d at Basic, %d at Low", smoking, seen[1], seen[2]))
+assert(seen[3] == smoking, "at Medium the smoke did not come back: " .. seen[3] .. " of " .. smoking)
+
+-- A quarter dimmer: the window's dimming layer takes it, and the SDK reads it back. (The tap is in the upper half
+-- of the button: one on the row's middle line is taken by the account button below.)
+tap(-232, 16)
+until_("the dimmer screen", function() return math.abs(Sdk:GetScreenBrightness() - 0.75) < 1e-4 end)
+
+-- The Google account linked, then unlinked.
+tap(0, -80)
+until_("the link's answer", function() return S.answers == 1 end)
+assert(S.linked, "the Google account was not linked")
+-- The green mark shows by the panel's flag.
+local mark = S.props.linked
+assert(getmetatable(mark) == VxGame.UI.Runtime.Models.PropertyBoolean and mark.Value and mark.ValueIsAvailable,
+    "the linked mark's flag reads " .. tostring(mark))
+tap(0, -80)
+until_("the unlink's answer", function() return S.answers == 2 end)
+assert(not S.linked, "the Google account is still linked")
+
+ViDizurevoz.IO.KeyInjection.Press("Escape")
+until_("the settings screen to close", function() return not S.open end)
+scenario.say(string.format("settings: smoke %d -> %d -> %d particles, brightness %.2f, Google linked and unlinked",
+    smoking, seen[1], seen[3], Sdk:GetScreenBrightness()))
+scenario.quit(0)
