@@ -42,8 +42,17 @@ public partial class PhysicsManager
     public event Action<int, Rigidbody?>? OnRigidbodyMove;
 
     protected static readonly RaycastHit[] s_RaycastHits = new RaycastHit[MAX_HIT_COUNT];
-    protected static readonly HitInfo[] s_HitInfos = new HitInfo[MAX_HIT_COUNT];
-    protected static readonly HitInfo[] s_collisionHitInfos = new HitInfo[MAX_HIT_COUNT];
+    // Filled from the start, so that a query made before the manager wakes answers a miss instead of throwing.
+    protected static readonly HitInfo[] s_HitInfos = NewHitInfos();
+    protected static readonly HitInfo[] s_collisionHitInfos = NewHitInfos();
+
+    static HitInfo[] NewHitInfos()
+    {
+        var infos = new HitInfo[MAX_HIT_COUNT];
+        for (int i = 0; i < infos.Length; i++)
+            infos[i] = new HitInfo();
+        return infos;
+    }
 
     private readonly List<Collider> m_CollectBuffer = new(16);
 
