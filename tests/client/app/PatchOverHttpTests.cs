@@ -251,12 +251,11 @@ public sealed class PatchFaultTests : IDisposable
         for (int pieces = 1; pieces <= 3; pieces++)
         {
             m_World.Proxy.Let(1);
-            m_World.RunUntil(
-                () =>
-                    m_World.Proxy.TrickledBytes >= pieces * piece
-                    && Panel() is { } p
-                    && p.TextProcessName!.Value == stateText
-                    && Percent(p) > (shown.Count > 0 ? shown[^1] : 0)
+            m_World.RunUntil(() =>
+                m_World.Proxy.TrickledBytes >= pieces * piece
+                && Panel() is { } p
+                && p.TextProcessName!.Value == stateText
+                && Percent(p) > (shown.Count > 0 ? shown[^1] : 0)
             );
             var panel = Panel()!;
             Assert.Equal(state, PatchManager.Instance.CurrentStateKey);
@@ -264,7 +263,10 @@ public sealed class PatchFaultTests : IDisposable
             shown.Add(Percent(panel));
             // The files come with their sizes: the line says how much of how much has come.
             if (state == State.DownloadPatchFiles)
-                Assert.Matches(@"\d+\.\d\d ?MB(/| of )\d+\.\d\d ?MB", panel.TextDownloadSpeed!.Value);
+                Assert.Matches(
+                    @"\d+\.\d\d ?MB(/| of )\d+\.\d\d ?MB",
+                    panel.TextDownloadSpeed!.Value
+                );
         }
 
         m_World.Proxy.Let(100000);
