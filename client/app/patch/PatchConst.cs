@@ -111,6 +111,24 @@ public static class PatchProxy
     public static Action? OnPatchFinished;
     public static Action<PatchDialogInfo>? DisplayDialog;
     public static Action? OnPatchRequest;
+
+    /// <summary>
+    /// Raises a download group's bar and speed line. A group that is not moving (one that failed and waits on the
+    /// player's answer, or has not started) has no speed or time left to tell: it reports nothing to count, which
+    /// the panel shows as no line rather than nothing of nothing for more than an hour.
+    /// </summary>
+    public static void ReportDownload(Download.DownloadGroup group)
+    {
+        OnProgressBarChange?.Invoke(group.GetProgress());
+        if (group.State == Download.DownloadGroupState.Downloading)
+            OnDownloadProgressChange?.Invoke(
+                group.GetDownloadedSize(),
+                group.GetTotalSize(),
+                group.GetSpeed()
+            );
+        else
+            OnDownloadProgressChange?.Invoke(group.GetDownloadedSize(), 0, 0);
+    }
 }
 
 /// <summary>Event ids of the patch system for scripts; the state machine raises none of them.</summary>

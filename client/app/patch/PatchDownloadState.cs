@@ -245,12 +245,7 @@ public sealed class PatchDownloadFile : PatchStateBase
 #pragma warning restore RS0030
         if (m_DownloadGroup == null)
             return CurrentState;
-        PatchProxy.OnProgressBarChange?.Invoke(m_DownloadGroup.GetProgress());
-        PatchProxy.OnDownloadProgressChange?.Invoke(
-            m_DownloadGroup.GetDownloadedSize(),
-            m_DownloadGroup.GetTotalSize(),
-            m_DownloadGroup.GetSpeed()
-        );
+        PatchProxy.ReportDownload(m_DownloadGroup);
         return CurrentState;
     }
 

@@ -274,14 +274,7 @@ public sealed class PatchCheckFileInfo : PatchStateBase
         {
             // The lists and index files can take long on a slow line: the screen follows them as it does the files.
             if (m_DownloadGroup is { } group)
-            {
-                PatchProxy.OnProgressBarChange?.Invoke(group.GetProgress());
-                PatchProxy.OnDownloadProgressChange?.Invoke(
-                    group.GetDownloadedSize(),
-                    group.GetTotalSize(),
-                    group.GetSpeed()
-                );
-            }
+                PatchProxy.ReportDownload(group);
             return CurrentState;
         }
         return WaitForProgress(0) ? CurrentState : NextState;

@@ -178,6 +178,9 @@ public abstract class PatchStateBase
         string errorText
     )
     {
+        // The transfer has stopped: its speed line goes while the question waits, rather than standing at no speed
+        // with more than an hour left.
+        PatchProxy.OnDownloadProgressChange?.Invoke(0, 0, 0);
         var manager = Download.DownloadManager.Instance;
         switch (reason)
         {

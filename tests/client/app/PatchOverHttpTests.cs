@@ -227,6 +227,89 @@ public sealed class PatchFaultTests : IDisposable
         Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
     }
 
+    [Theory]
+    [InlineData("/1/files_info", State.CheckFileInfo, 16)]
+    [InlineData("/1/patch.data", State.DownloadPatchFiles, 1024)]
+    public void The_start_up_panel_follows_a_slow_download_piece_by_piece(
+        string path,
+        State state,
+        int piece
+    )
+    {
+        PublishChange();
+        // The sample's own start-up panel, which the chain finds and gives the patch system's hooks.
+        BuildPanel();
+        m_World.Proxy.PieceBytes = piece;
+        m_World.Proxy.Add(path, FaultProxy.Fault.Trickle);
+        m_World.Start();
+        var texts = AppTextContent.Instance;
+        string stateText =
+            state == State.CheckFileInfo ? texts.STATE_DIFF_FILES : texts.STATE_DOWNLOAD_FILE;
+
+        // Each piece that comes moves the bar; the state's name stays, and never reads as done.
+        var shown = new List<int>();
+        for (int pieces = 1; pieces <= 3; pieces++)
+        {
+            m_World.Proxy.Let(1);
+            m_World.RunUntil(() =>
+                m_World.Proxy.TrickledBytes >= pieces * piece
+                && Panel() is { } p
+                && p.TextProcessName!.Value == stateText
+                && Percent(p) > (shown.Count > 0 ? shown[^1] : 0)
+            );
+            var panel = Panel()!;
+            Assert.Equal(state, PatchManager.Instance.CurrentStateKey);
+            Assert.InRange(Percent(panel), 1, 99);
+            shown.Add(Percent(panel));
+            // The files come with their sizes: the line says how much of how much has come.
+            if (state == State.DownloadPatchFiles)
+                Assert.Matches(
+                    @"\d+\.\d\d ?MB(/| of )\d+\.\d\d ?MB",
+                    panel.TextDownloadSpeed!.Value
+                );
+        }
+
+        m_World.Proxy.Let(100000);
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+        Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
+    }
+
+    [Fact]
+    public void A_failed_file_download_leaves_no_speed_line_of_nothing_on_the_panel()
+    {
+        PublishChange();
+        BuildPanel();
+        m_World.Proxy.Add("/1/patch.data", FaultProxy.Fault.ServerError);
+        m_World.Start();
+
+        m_World.RunUntil(() => AppProcedureDialog.Instance is { IsShown: true });
+        var panel = Panel()!;
+        Assert.Equal(State.DownloadPatchFiles, PatchManager.Instance.CurrentStateKey);
+        // The transfer has stopped: nothing brings a speed line back while the question waits.
+        m_World.World.Frames(5, 0.02);
+        Assert.Equal("", panel.TextDownloadSpeed!.Value);
+    }
+
+    // The sample's start-up panel, made where the game makes its environment: after a first start has wiped the
+    // file system, before the chain looks for the panel and gives it the patch system's hooks.
+    private void BuildPanel() =>
+        AppProcedureEvent.OnAppEnvironmentInit = () =>
+        {
+            m_World.World.MountSample();
+            Assert.NotNull(StartupPanels.Build());
+        };
+
+    private static AppProcedurePanel? Panel() =>
+        SceneObject.Find(ViDizurevozSettings.Instance.AppUIRootName) is { } root
+            ? root.GetComponentInChildren<AppProcedurePanel>(includeInactive: true)
+            : null;
+
+    private static int Percent(AppProcedurePanel panel) =>
+        int.Parse(
+            panel.TextPercent!.Value.TrimEnd('%'),
+            System.Globalization.CultureInfo.InvariantCulture
+        );
+
     [Fact]
     public void A_download_cut_off_by_a_stopped_client_resumes_from_its_file_at_the_next_start()
     {

@@ -152,6 +152,51 @@ public sealed class ChangeTests : IDisposable
     }
 
     [Fact]
+    public void Six_assemblies_each_saying_their_answer_once_keep_their_own_statics_and_lambda_caches_in_one_patch()
+    {
+        // The shape of a change that brings the same code into many assemblies: in each, new statics of the same
+        // types at the same positions, a lambda cache and a closure. Every assembly answers once, then says it did.
+        static string Once(string ns, int step) =>
+            Source(
+                ns,
+                $$"""
+                public static class Code
+                {
+                    static bool s_Said;
+                    static int s_Calls;
+                    public static string Run(int n)
+                    {
+                        if (s_Said)
+                            return "said, " + s_Calls;
+                        s_Said = true;
+                        s_Calls += n;
+                        Func<int, int> twice = x => x * 2 + {{step}};
+                        Func<int, int> add = x => x + n + {{step}};
+                        return "{{ns}} " + twice(n) + " " + add(s_Calls);
+                    }
+                }
+                """
+            );
+        var names = new[] { "Core", "Assets", "World", "Sound", "Render", "Sample" };
+        using var change = new Change(
+            names
+                .Select(
+                    (name, i) =>
+                        (name, Source("Game." + name, Shipped), Once("Game." + name, i * 10))
+                )
+                .ToArray()
+        );
+
+        Ship(change);
+
+        Assert.Empty(m_Errors);
+        foreach (var name in names)
+            AssertAlike(change, name, $"Game.{name}.Code", "Run", () => [3]);
+        foreach (var name in names)
+            AssertAlike(change, name, $"Game.{name}.Code", "Run", () => [3]);
+    }
+
+    [Fact]
     public void Iterators_of_two_assemblies_whose_bridges_number_the_enumerator_apart_each_run_in_one_patch()
     {
         // The first assembly's bridge serves async code, then iterators; the second's iterators alone: the one
