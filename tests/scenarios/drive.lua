@@ -8,8 +8,9 @@ local Vehicles = Game.vehicles
 local Commands = require("framework.shared_arrays").Commands
 local manager = Game.ViewObject.GameViewObjectManager.Instance
 local vm = Game.Vehicle.GameVehicleManager.Instance
--- The sample's lap starts 2 s after the drive does; its first hard stop is from 6.5 s to 7.5 s into it.
-local LAP_START, BRAKE_FROM, BRAKE_TO = 2, 6.5, 7.5
+-- The sample's lap starts 2 s after the drive does (the car stands until then); its hard stop is from 7.3 s to
+-- 8.3 s into it.
+local LAP_START, BRAKE_FROM, BRAKE_TO = 2, 7.3, 8.3
 local frames = 0
 while not (Vehicles.registered[Vehicles.car] and Vehicles.startedAt and Game.player and Game.player.id)
     and frames < 600 do
@@ -45,7 +46,7 @@ if wallFrames then
     -- The wall runs east-west, 4.8 m long: the blow lands on its south face near the west end.
     physics:ApplyImplusDamage(Vehicles.wall, Vector3.New(w.x - 1.8, 0.9, w.z - 0.2), Vector3.New(0, 0, 1), 400, 1.3, 3)
     local at = manager:GetPosition(player)
-    scenario.say(string.format("the wall at %.1f %.1f %.1f was struck near its south end, seen from %.1f %.1f %.1f",
+    scenario.say(string.format("the wall at %.1f %.1f %.1f was struck near its west end, seen from %.1f %.1f %.1f",
         w.x, w.y, w.z, at.x, at.y, at.z))
     for f = 1, wallFrames do
         if f == blastAt then

@@ -25,15 +25,17 @@ local ENTER_AT, LEAVE_AT = 2, 16
 local WALL_AT = Vector3.New(-14, 0, 37.5)
 local RUIN_AT = Vector3.New(-19.5, 0, 37.5)
 
--- The lap: seconds from the start of the drive, throttle, steering, brake. Out of the bay onto the forecourt, left
--- onto the road and west along it towards the square, a hard stop before the square, and the car stands there
--- until the player gets out.
+-- The lap: seconds from the player getting in, throttle, steering, brake. Slowly out of the bay onto the forecourt,
+-- a tight left turn onto the road, west along it towards the square, a hard stop before the square, and the car
+-- stands there until the player gets out.
 local LAP = {
-    { 0, 0.6, 0, false },
-    { 2.2, 0.5, -1, false },
-    { 4.2, 0.6, 0, false },
-    { 6.5, 0, 0, true },
+    { 0, 0.3, 0, false },
+    { 3.1, 0.3, -1, false },
+    { 6.6, 0.4, 0, false },
+    { 7.3, 0, 0, true },
 }
+-- Before its lap starts (a scripted run may seat the player sooner) the car stands.
+local STAND = { 0, 0, 0, true }
 local MOTO_LAP = { { 0, 0.7, 0, false }, { 2, 0.8, 0.8, false }, { 5, 0.6, -0.6, false }, { 8, 0, 0, true } }
 
 local manager, vm, physics, skid
@@ -166,6 +168,9 @@ function Vehicles.Break(from)
 end
 
 local function step(lap, t)
+    if t < 0 then
+        return STAND
+    end
     local current = lap[1]
     for _, s in ipairs(lap) do
         if t >= s[1] then
