@@ -82,11 +82,7 @@ public static partial class Program
             // folders, and the area triggers from beside them.
             string cooked = Path.Combine(root, "build", "content");
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentPackageFolder = cooked;
-            if (
-                File.Exists(
-                    cooked + ViDizurevoz.SceneManagement.AreaTriggerFile.AreaFile
-                )
-            )
+            if (File.Exists(cooked + ViDizurevoz.SceneManagement.AreaTriggerFile.AreaFile))
                 ViDizurevoz.SceneManagement.AreaTriggerFile.DataFolder = cooked;
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(
                 Path.Combine(root, "sample")

@@ -59,19 +59,21 @@ public static class SampleCourse
             );
         Block(
             "Landing",
-            Yard + new Vector3(-9.75f, 0.625f, -5f), new Vector3(2f, 1.25f, 2.5f), stone);
+            Yard + new Vector3(-9.75f, 0.625f, -5f),
+            new Vector3(2f, 1.25f, 2.5f),
+            stone
+        );
         // A slope of 50°, rising towards +z beside the stairs.
         var slope = Block(
             "Slope",
-            Yard + new Vector3(-9.5f, 0f, -1.5f), new Vector3(3f, 0.2f, 5f), stone);
+            Yard + new Vector3(-9.5f, 0f, -1.5f),
+            new Vector3(3f, 0.2f, 5f),
+            stone
+        );
         slope.Transform.EulerAngles = new Vector3(-50f, 0f, 0f);
         // A wall corner to glide along.
-        Block(
-            "Wall A",
-            Yard + new Vector3(-8f, 1f, -8.5f), new Vector3(8f, 2f, 0.3f), stone);
-        Block(
-            "Wall B",
-            Yard + new Vector3(-12.15f, 1f, -6f), new Vector3(0.3f, 2f, 5f), stone);
+        Block("Wall A", Yard + new Vector3(-8f, 1f, -8.5f), new Vector3(8f, 2f, 0.3f), stone);
+        Block("Wall B", Yard + new Vector3(-12.15f, 1f, -6f), new Vector3(0.3f, 2f, 5f), stone);
         // A platform that moves back and forth at knee height.
         var platform = Block(
             "Platform",
