@@ -75,8 +75,15 @@ public static partial class Program
         // Set anew for every run, so that a second client of this process reads only its own folders.
         ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Clear();
         ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = null;
+        ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentPackageFolder = null;
         if (options.Loose)
         {
+            // What only the cook makes comes from the packages cooked into build/content, beneath the loose
+            // folders, and the area triggers from beside them.
+            string cooked = Path.Combine(root, "build", "content");
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentPackageFolder = cooked;
+            if (File.Exists(cooked + ViDizurevoz.SceneManagement.AreaTriggerFile.AreaFile))
+                ViDizurevoz.SceneManagement.AreaTriggerFile.DataFolder = cooked;
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(
                 Path.Combine(root, "sample")
             );

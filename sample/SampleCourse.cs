@@ -6,16 +6,20 @@ using VxEngine.Rendering;
 namespace Game.Sample;
 
 /// <summary>
-/// The solid side of the sample world: colliders on the ground and the props, and a small course for the player:
-/// stairs, a 50° slope too steep to stand on, a wall corner to glide along and a platform that moves.
+/// The solid side of the sample world: colliders on the ground and the props, and a small course for the player
+/// in the yard behind the training ground, west of the goods yard: stairs, a 50° slope too steep to stand on, a
+/// wall corner to glide along and a platform that moves.
 /// </summary>
 public static class SampleCourse
 {
     /// <summary>The name of the player's scene object, for a camera that follows it.</summary>
     public const string PlayerName = "Player";
 
-    /// <summary>Where the course starts; the player is placed here.</summary>
+    /// <summary>Where the player starts, on the square's south side.</summary>
     public static readonly Vector3 Start = new(-2f, 0f, -5f);
+
+    /// <summary>Where the course lies: its pieces are placed from here.</summary>
+    public static readonly Vector3 Yard = new(-9f, 0f, 31f);
 
     public static void Build()
     {
@@ -49,21 +53,31 @@ public static class SampleCourse
         for (int i = 0; i < 5; i++)
             Block(
                 $"Step {i}",
-                new Vector3(-6f - i * 0.5f, 0.125f + i * 0.125f, -5f),
+                Yard + new Vector3(-6f - i * 0.5f, 0.125f + i * 0.125f, -5f),
                 new Vector3(0.5f, 0.25f + i * 0.25f, 2.5f),
                 stone
             );
-        Block("Landing", new Vector3(-9.75f, 0.625f, -5f), new Vector3(2f, 1.25f, 2.5f), stone);
+        Block(
+            "Landing",
+            Yard + new Vector3(-9.75f, 0.625f, -5f),
+            new Vector3(2f, 1.25f, 2.5f),
+            stone
+        );
         // A slope of 50°, rising towards +z beside the stairs.
-        var slope = Block("Slope", new Vector3(-9.5f, 0f, -1.5f), new Vector3(3f, 0.2f, 5f), stone);
+        var slope = Block(
+            "Slope",
+            Yard + new Vector3(-9.5f, 0f, -1.5f),
+            new Vector3(3f, 0.2f, 5f),
+            stone
+        );
         slope.Transform.EulerAngles = new Vector3(-50f, 0f, 0f);
         // A wall corner to glide along.
-        Block("Wall A", new Vector3(-8f, 1f, -8.5f), new Vector3(8f, 2f, 0.3f), stone);
-        Block("Wall B", new Vector3(-12.15f, 1f, -6f), new Vector3(0.3f, 2f, 5f), stone);
+        Block("Wall A", Yard + new Vector3(-8f, 1f, -8.5f), new Vector3(8f, 2f, 0.3f), stone);
+        Block("Wall B", Yard + new Vector3(-12.15f, 1f, -6f), new Vector3(0.3f, 2f, 5f), stone);
         // A platform that moves back and forth at knee height.
         var platform = Block(
             "Platform",
-            new Vector3(-6f, 0.2f, 2f),
+            Yard + new Vector3(-6f, 0.2f, 2f),
             new Vector3(2.5f, 0.4f, 2.5f),
             wood
         );

@@ -6,13 +6,18 @@ using VxEngine.Rendering;
 namespace Game.Sample;
 
 /// <summary>
-/// The small world that <c>./vx run</c> shows: a textured ground, crates, stones, pillars and spheres under an
-/// evening sun with shadows, and a camera to walk around it. Everything is made from seeded code.
+/// The small world that <c>./vx run</c> shows: a textured ground, cargo crates on the quay, a ring of stones on
+/// the green, the training ground's pillars and their painted balls under an evening sun with shadows, and a
+/// camera to walk around it. Everything is made from seeded code.
 /// </summary>
 public static class SampleWorld
 {
     public const string SceneName = "Sample";
     const uint Seed = 20261228;
+
+    /// <summary>Where the quay's cargo crates stand, and the middle of the ring of stones.</summary>
+    public static readonly Vector3 Cargo = new(-40f, 0f, -95.5f);
+    public static readonly Vector3 StoneRing = new(-20f, 0f, -12f);
 
     public static void Build(Scene scene)
     {
@@ -39,20 +44,22 @@ public static class SampleWorld
         var planks = SampleTextures.Planks(256, Seed + 1);
         var crate = Lit(Color.White, planks, 1f);
         var random = new Noise(Seed + 2);
+        // Cargo landed on the quay west of the pier, waiting to be carted up the harbour street.
         for (int i = 0; i < 7; i++)
         {
             float angle = i * 0.9f + random.Lattice(i, 1) * 0.5f;
-            float distance = 4f + random.Lattice(i, 2) * 6f;
+            float distance = 1.5f + random.Lattice(i, 2) * 2.5f;
             float size = 0.8f + random.Lattice(i, 3) * 0.9f;
             var box = Spawn(
                 $"Crate {i}",
                 Mesh.Cube,
                 crate,
-                new Vector3(
-                    MathF.Sin(angle) * distance,
-                    size * 0.5f,
-                    MathF.Cos(angle) * distance + 4f
-                )
+                Cargo
+                    + new Vector3(
+                        MathF.Sin(angle) * distance * 1.6f,
+                        size * 0.5f,
+                        MathF.Cos(angle) * distance * 0.6f
+                    )
             );
             box.Transform.LocalScale = new Vector3(size);
             box.Transform.EulerAngles = new Vector3(0f, random.Lattice(i, 4) * 90f, 0f);
@@ -62,6 +69,7 @@ public static class SampleWorld
         top.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         top.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
 
+        // An old ring of stones on the green south-west of the square.
         var stone = Lit(new Color(0.62f, 0.6f, 0.57f), null, 1f);
         for (int i = 0; i < 12; i++)
         {
@@ -70,7 +78,7 @@ public static class SampleWorld
                 $"Stone {i}",
                 SampleMeshes.Rock(Seed + 10 + (uint)i, 0.6f + random.Lattice(i, 5) * 0.4f),
                 stone,
-                new Vector3(MathF.Sin(angle) * 14f, 0.25f, MathF.Cos(angle) * 14f + 6f)
+                StoneRing + new Vector3(MathF.Sin(angle) * 5f, 0.25f, MathF.Cos(angle) * 5f)
             );
             rock.Transform.EulerAngles = new Vector3(0f, i * 47f, 0f);
         }

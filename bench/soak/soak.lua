@@ -79,8 +79,8 @@ steps[#steps + 1] = { "cross the fields", function()
     scenario.frame(60)
 end }
 
--- The car's lap, once a boot: the player gets in, the sample steers the lap and gets out; the wall breaks where the
--- car meets it (struck by hand when the lap misses it) and the heap beside it is blown apart.
+-- The car's lap, once a boot: the player gets in, the sample steers the lap along the road and gets out; the wall
+-- in the training ground's yard is struck on its south face and the heap beside it is blown apart.
 steps[#steps + 1] = { "drive the car", function()
     local Vehicles = Game.vehicles
     if Vehicles.left or not waitFor(function() return Vehicles.registered[Vehicles.car] and Vehicles.startedAt end, 300) then
@@ -92,11 +92,13 @@ steps[#steps + 1] = { "drive the car", function()
     Vehicles.driving = true
     waitFor(function() return Vehicles.left end, 900)
     if not Vehicles.broken then
-        physics:ApplyImplusDamage(Vehicles.wall, Vector3.New(33.8, 0.9, 6.2), Vector3.New(1, 0, 0), 400, 1.3, 3)
+        local w = views:GetPosition(Vehicles.wall)
+        physics:ApplyImplusDamage(Vehicles.wall, Vector3.New(w.x - 1.8, 0.9, w.z - 0.2), Vector3.New(0, 0, 1), 400, 1.3, 3)
         Vehicles.broken = true
     end
     if not Vehicles.exploded then
-        physics:DoExplodeObjectByViewId(Vehicles.ruin, 0, Vector3.New(38, 0.3, -5), 4, 6, 1, 1)
+        local r = views:GetPosition(Vehicles.ruin)
+        physics:DoExplodeObjectByViewId(Vehicles.ruin, 0, Vector3.New(r.x, 0.3, r.z - 1), 4, 6, 1, 1)
         Vehicles.exploded = true
     end
     scenario.frame(90)

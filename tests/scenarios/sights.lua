@@ -26,9 +26,11 @@ local function stand(x, z, yaw, pitch)
 end
 
 local function sword()
-    stand(-8.0, -4.2, 345, 0.45)
-    local ids = Game.views.Ids()
+    -- South-east of the character on the slope, looking past it.
     local holder = Game.lifelike.State().slope
+    local at = views:GetPosition(holder)
+    stand(at.x + 1.5, at.z - 2.7, 345, 0.45)
+    local ids = Game.views.Ids()
     local a, b = views:GetNodePosition(ids.sword, "grip"), views:GetNodePosition(holder, "RightHand")
     local d = math.sqrt((a.x - b.x) ^ 2 + (a.y - b.y) ^ 2 + (a.z - b.z) ^ 2)
     scenario.say(string.format("the sword's grip at %.2f %.2f %.2f, the hand at %.2f %.2f %.2f", a.x, a.y, a.z, b.x, b.y, b.z))

@@ -26,6 +26,13 @@ public static class VxGameAssetLoadProxy
 
     public static string? DevelopmentLanguageFolder;
 
+    /// <summary>
+    /// The cooked folder whose data packages a development run mounts beneath <see cref="DevelopmentDataFolders"/>,
+    /// so that what only the cook makes (models cooked from glTF, broken pieces, baked light, building
+    /// information) still loads while every loose file wins over its cooked copy; null: none.
+    /// </summary>
+    public static string? DevelopmentPackageFolder;
+
     /// <summary>Hosts the game's resource system with the lifecycle dispatcher, which then drives its frame passes.</summary>
     public static void Init()
     {
@@ -134,7 +141,29 @@ public static class VxGameAssetLoadProxy
                 VxFileSystem.SetVxfsDirectory(folder);
             return;
         }
+        MountDevelopmentPackages(dataName);
         foreach (string folder in DevelopmentDataFolders)
             VxFileSystem.SetVxfsDirectory(folder);
+    }
+
+    // Mounted first, so that the loose folders mounted after them serve every path they hold.
+    private static void MountDevelopmentPackages(string dataName)
+    {
+        if (DevelopmentPackageFolder is not { } cooked)
+            return;
+        int mounted = 0;
+        for (int index = 0; index < 10; index++)
+        {
+            var (idx, pkg) = VxFile.Names(dataName, index);
+            if (
+                File.Exists(Path.Combine(cooked, idx))
+                && VxFileSystem.SetVxfsPackage(Path.Combine(cooked, pkg))
+            )
+                mounted++;
+        }
+        if (mounted == 0)
+            EngineLog.Warning(
+                $"{cooked}: no cooked {dataName} package to read beneath the loose folders: what only the cook makes (models cooked from glTF, broken pieces, baked light, building information) does not load; ./vx cook makes it"
+            );
     }
 }

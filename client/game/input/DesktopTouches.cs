@@ -16,7 +16,10 @@ namespace ViDizurevoz.IO;
 /// </summary>
 public static class DesktopTouches
 {
-    /// <summary>Finger ids of the desktop's own fingers (0 is the mouse).</summary>
+    /// <summary>The finger id the window gives the mouse's left button.</summary>
+    public const int MouseFinger = 0;
+
+    /// <summary>Finger ids of the desktop's own fingers.</summary>
     public const int KeyFinger = 1;
     public const int PinchFirstFinger = 2;
     public const int PinchSecondFinger = 3;

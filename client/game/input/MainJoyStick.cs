@@ -17,7 +17,7 @@ namespace GameMain.UI.JoyStick;
 /// frame tells the scripts the direction, the drag delta, whether the finger is in the sprint zone and how far
 /// above the press it is.
 /// </summary>
-public sealed class MainJoyStick : TouchJoyStick
+public sealed class MainJoyStick : TouchJoyStick, IPointerFilter
 {
     const string LogModule = "MainJoyStick";
 
@@ -144,6 +144,14 @@ public sealed class MainJoyStick : TouchJoyStick
         child.AnchoredPosition =
             local - new Vector2(r.X + anchor.X * r.Width, r.Y + anchor.Y * r.Height);
     }
+
+    /// <summary>
+    /// On a desktop the stick is not drawn and the keys and the pad steer it: the mouse passes it by to what lies
+    /// behind (the look area), as if the stick were not there.
+    /// </summary>
+    public bool TakesPointer(int pointerId) =>
+        ViDizurevoz.Common.DeviceInfo.IsTouchScreen
+        || pointerId != ViDizurevoz.IO.DesktopTouches.MouseFinger;
 
     public override void OnPointerDown(PointerEventData eventData)
     {

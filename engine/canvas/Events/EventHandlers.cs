@@ -125,6 +125,16 @@ public interface ICancelHandler : IEventSystemHandler
     void OnCancel(BaseEventData eventData);
 }
 
+/// <summary>
+/// A graphic that takes some pointers only (a control that only the desktop's own fingers may press, letting the
+/// mouse through to what lies behind).
+/// </summary>
+public interface IPointerFilter
+{
+    /// <summary>Whether the pointer with this id may hit the graphic; false lets it through to what lies behind.</summary>
+    bool TakesPointer(int pointerId);
+}
+
 /// <summary>Lets a component refuse pointers at some points of its object (and everything below it).</summary>
 public interface IRaycastFilter
 {

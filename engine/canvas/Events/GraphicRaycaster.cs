@@ -37,6 +37,7 @@ public abstract class BaseRaycaster : UIBehaviour
 public class GraphicRaycaster : BaseRaycaster
 {
     static readonly List<RaycastResult> s_Sorted = [];
+    int m_PointerId;
 
     /// <summary>Whether graphics seen from behind are skipped.</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
@@ -65,6 +66,7 @@ public class GraphicRaycaster : BaseRaycaster
         }
         s_Sorted.Clear();
         int depth = 0;
+        m_PointerId = eventData.PointerId;
         Walk(canvas.Transform, canvas, point, camera, ref depth, true);
         // Topmost first: deeper in the drawing order means drawn later, over the others.
         s_Sorted.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
@@ -108,6 +110,7 @@ public class GraphicRaycaster : BaseRaycaster
             int d = depth++;
             if (
                 graphic.RaycastTarget
+                && (graphic is not IPointerFilter filter || filter.TakesPointer(m_PointerId))
                 && Hits(graphic, point, camera, out var world, out float distance)
             )
             {

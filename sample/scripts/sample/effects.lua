@@ -1,6 +1,6 @@
--- The plaza's effects and world-space UI: a fountain beside the campfire, a torch carried round in a circle
--- (its trail shows where it went), a crate whose floating label sits on a board that follows the text, a guard
--- whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
+-- The town's effects and world-space UI: a fountain beside the campfire, a torch carried round in a circle
+-- (its trail shows where it went), a supply crate at the market whose floating label sits on a board that follows
+-- the text, a guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
 -- of forty icons drawn from three pictures, and sparks that fly between two panels and stay inside a scroll view.
 local UIKeys = require("framework.ui_keys")
 
@@ -82,8 +82,9 @@ function Effects.Start()
     components = Game.ComponentManagement.GameComponentManager.Instance
     Effects.fountain = create(FOUNTAIN, -1.4, -5.6)
     Effects.torch = create(TORCH, TORCH_X + TORCH_RADIUS, TORCH_Z)
-    Effects.crate = create(CRATE, -4.2, -3.2, 20)
-    Effects.sentry = create(SENTRY, 1.6, -2.0, 0)
+    -- The supply crate waits at the market's south end; the sentry keeps watch over the training ground.
+    Effects.crate = create(CRATE, -8.4, -1.8, 20)
+    Effects.sentry = create(SENTRY, 9.4, 14.4, 270)
     -- The fletcher's bench stands by the smithy (scenes/square.scene), clear of the square's panels.
     Effects.workbench = create(WORKBENCH, 10.4, 12.5, 0)
 end

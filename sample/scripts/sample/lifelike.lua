@@ -14,9 +14,10 @@ local CLOTH_COLLIDERS = {
     { "LeftLowerLeg", 0.08, 0.45, 0, -0.2, 0 },
     { "RightLowerLeg", 0.08, 0.45, 0, -0.2, 0 },
 }
--- Across the line between the first two steps, facing along them; and on the slope, facing across it.
-local STAIRS = { x = -6.25, y = 0.25, z = -4.6, yaw = 0 }
-local SLOPE = { x = -9.5, y = 0.156, z = -1.5, yaw = 90 }
+-- Across the line between the first two steps, facing along them; and on the slope, facing across it. The course
+-- lies in the yard behind the training ground (SampleCourse.cs).
+local STAIRS = { x = -15.25, y = 0.25, z = 26.4, yaw = 0 }
+local SLOPE = { x = -18.5, y = 0.156, z = 29.5, yaw = 90 }
 
 local manager, components, cloth, ik, eyes, cameras
 local ponytail, cape, orb, stairsNpc, slopeNpc

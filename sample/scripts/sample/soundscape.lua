@@ -1,15 +1,15 @@
 -- Places that sound like places. The fields' trigger asset gives the meadow south of the plaza its own music
 -- and plays the river north of it from its whole length as one sound. A hut ahead of the player has a radio
 -- and its own reverb; standing in it muffles the world outside and the indoor callback reports it. A carriage
--- gate slides through the player, chiming as the player's probe passes in and out. A burst of sparks taken
+-- gate slides to and fro across the head of the harbour street, chiming as the player's probe passes in and out. A burst of sparks taken
 -- from its pool replays its timed sounds each time, and rain drums on the hut's roof. Once the sound core is
 -- up, the cost of a burst of each sound call is printed.
 local Soundscape = {}
 
 local HUT, GATE, BURST = "models/hut.template", "models/gate.template", "models/spark_burst.template"
 local HUT_X, HUT_Z = 6, 3
--- The gate slides along x = -2, through the player's starting spot at z = -5, and back.
-local GATE_X, GATE_NEAR, GATE_FAR, GATE_SPEED = -2, -9, -1, 4
+-- The gate slides across the harbour street's head at z = -11.5, between its two statues, and back.
+local GATE_Z, GATE_NEAR, GATE_FAR, GATE_SPEED = -11.5, -2.5, 2.5, 4
 local BURST_EVERY = 2.5
 local API_CALLS = 200
 
@@ -32,7 +32,7 @@ function Soundscape.Start()
     objects = ViDizurevoz.GameObjectSystem.Managers.GameObjectManager.Instance
     sound:SetViewObjectAudioEnvironmentChangedCallback(onIndoorChanged)
     hut = views:CreateViewObject(0, HUT, true, Vector3.New(HUT_X, 0, HUT_Z), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
-    gate = views:CreateViewObject(0, GATE, true, Vector3.New(GATE_X, 0, GATE_NEAR), Vector3.New(0, 90, 0),
+    gate = views:CreateViewObject(0, GATE, true, Vector3.New(GATE_NEAR, 0, GATE_Z), Vector3.New(0, 0, 0),
         Vector3.New(1, 1, 1))
     -- Rain drops start switched off; the hut's roof has two spots.
     sound:SetRainDropEffectEnabled(true)
@@ -81,9 +81,9 @@ function Soundscape.Update(deltaTime)
     -- Back and forth at a steady speed: a triangle wave between the two ends.
     local span = GATE_FAR - GATE_NEAR
     local phase = (time * GATE_SPEED) % (2 * span)
-    local z = GATE_NEAR + (phase < span and phase or 2 * span - phase)
+    local x = GATE_NEAR + (phase < span and phase or 2 * span - phase)
     if views:GetGameObject(gate) ~= nil then
-        views:SetPosition(gate, GATE_X, 0, z)
+        views:SetPosition(gate, x, 0, GATE_Z)
     end
     if time >= nextBurst then
         nextBurst = nextBurst + BURST_EVERY

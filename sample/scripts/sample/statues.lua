@@ -1,6 +1,6 @@
--- Two twin statues west of the campfire and a monitor east of it. Every few seconds the left statue burns away
--- (a material effect) and comes back; the right one wears a warm highlight rim; the monitor shows what a security
--- camera behind the fire sees.
+-- Two twin statues flank the head of the harbour street at the square's south edge, and a monitor stands at the
+-- market's south end. Every few seconds the left statue burns away (a material effect) and comes back; the right
+-- one wears a warm highlight rim; the monitor shows what a security camera on a post looks at along the stalls.
 local Statues = {}
 
 local STATUE = "models/statue.template"
@@ -25,10 +25,10 @@ function Statues.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     components = Game.ComponentManagement.GameComponentManager.Instance
     cameras = Game.CameraManagement.GameCameraManager.Instance
-    left = create(STATUE, -4.0, -7.0, 0)
-    right = create(STATUE, -2.2, -7.0, 0)
-    monitor = create(MONITOR, 3.6, -7.0, 0)
-    camera = create(SECURITY_CAMERA, 1.0, -10.5, 0)
+    left = create(STATUE, -6.4, -11.5, 0)
+    right = create(STATUE, 6.4, -11.5, 0)
+    monitor = create(MONITOR, -12.8, -1.4, 0)
+    camera = create(SECURITY_CAMERA, -10.6, -2.4, 0)
 end
 
 local function showCamera()

@@ -1,7 +1,8 @@
--- The car park east of the plaza: a red hatchback and a blue motorcycle. A few seconds after the arrival
--- cut-scene, the player gets into the car and drives the course round the car park onto the grass, brakes hard (skid marks and dust by the
--- ground under each wheel), swings into the brick wall by the road, which breaks where it is hit, and gets out
--- again. The motorcycle leans through its own lap, its shock following the rear wheel.
+-- The garage east of the square: a red hatchback and a blue motorcycle. A few seconds after the arrival
+-- cut-scene, the player gets into the car and drives its lap, brakes hard (skid marks and dust by the ground under
+-- each wheel) and gets out again. The motorcycle leans through its own lap, its shock following the rear wheel.
+-- The training ground's yard keeps a brick wall that breaks where it is struck, and a heap of rubble blown apart
+-- after it.
 local Commands = require("framework.shared_arrays").Commands
 
 local Vehicles = {}
@@ -19,20 +20,22 @@ local TYRE_MARKS, RUTS = 0, 1
 -- Vehicles ride on their own layer, which the player's capsule passes through: a rider sits inside the body.
 local PLAYER_LAYER, VEHICLE_LAYER = 23, 25
 local ENTER_AT, LEAVE_AT = 2, 16
-local WALL_AT = Vector3.New(34, 0, 8)
--- A heap of rubble further along, blown apart a little after the drive.
-local RUIN_AT = Vector3.New(38, 0, -4)
+-- The wall runs east-west across the back of the yard behind the training ground (SampleCourse.cs), struck from
+-- the south a little after the drive; the heap of rubble west of it is blown apart a second later.
+local WALL_AT = Vector3.New(-14, 0, 37.5)
+local RUIN_AT = Vector3.New(-19.5, 0, 37.5)
 
--- The lap: seconds from the start of the drive, throttle, steering, brake.
+-- The lap: seconds from the player getting in, throttle, steering, brake. Slowly out of the bay onto the forecourt,
+-- a tight left turn onto the road, west along it towards the square, a hard stop before the square, and the car
+-- stands there until the player gets out.
 local LAP = {
-    { 0, 1, 0, false },
-    { 2.5, 1, 0.5, false },
-    { 4.5, 1, 0, false },
-    { 6.5, 0, 0, true },
-    { 7.5, 1, -0.6, false },
-    { 10, 1, 0.25, false },
-    { 12.5, 0, 0, true },
+    { 0, 0.3, 0, false },
+    { 3.1, 0.3, -1, false },
+    { 6.6, 0.4, 0, false },
+    { 7.3, 0, 0, true },
 }
+-- Before its lap starts (a scripted run may seat the player sooner) the car stands.
+local STAND = { 0, 0, 0, true }
 local MOTO_LAP = { { 0, 0.7, 0, false }, { 2, 0.8, 0.8, false }, { 5, 0.6, -0.6, false }, { 8, 0, 0, true } }
 
 local manager, vm, physics, skid
@@ -63,7 +66,7 @@ function Vehicles.Start()
     skid:AddSkidmarkType(RUTS, "models/dirt_skidmarks.template")
     Vehicles.car = create(CAR, 24, 0.9, -8, 0)
     Vehicles.moto = create(MOTO, 29, 0.8, -8, 0)
-    Vehicles.wall = create(WALL, WALL_AT.x, WALL_AT.y, WALL_AT.z, 90)
+    Vehicles.wall = create(WALL, WALL_AT.x, WALL_AT.y, WALL_AT.z, 0)
     Vehicles.ruin = create(HEAP, RUIN_AT.x, RUIN_AT.y, RUIN_AT.z, 0)
 end
 
@@ -165,6 +168,9 @@ function Vehicles.Break(from)
 end
 
 local function step(lap, t)
+    if t < 0 then
+        return STAND
+    end
     local current = lap[1]
     for _, s in ipairs(lap) do
         if t >= s[1] then
@@ -219,7 +225,7 @@ function Vehicles.Update(now)
         end
     end
     if not Vehicles.broken and time >= LEAVE_AT + 1 then
-        Vehicles.Break(WALL_AT + Vector3.New(-1.5, 0.8, 0))
+        Vehicles.Break(WALL_AT + Vector3.New(0, 0.8, -1.5))
     end
     if not Vehicles.exploded and time >= LEAVE_AT + 2 then
         Vehicles.exploded = true

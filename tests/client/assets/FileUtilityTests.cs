@@ -55,6 +55,59 @@ public sealed class FileUtilityTests : IDisposable
         Assert.EndsWith("patch", VxFileSystem.MountNames[^1]);
     }
 
+    // A loose run: the loose folders serve what they hold, the cooked package beneath them what only the cook makes;
+    // without a cooked package that is said once, in one warning naming the folder.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_development_run_reads_cooked_only_files_from_the_cooked_package_beneath_its_loose_folders(
+        bool cooked
+    )
+    {
+        string cookedFolder = Path.Combine(m_World.Folder, "cooked");
+        if (cooked)
+        {
+            Directory.CreateDirectory(Path.Combine(cookedFolder, "datas"));
+            using var package = new VxPackage();
+            package.InitializeWriteFromPath(Path.Combine(cookedFolder, "datas/data"));
+            package.UpdateFile("models/hero.vxmodel", Encoding.UTF8.GetBytes("cooked model"));
+            package.UpdateFile("scenes/plaza.scene", Encoding.UTF8.GetBytes("stale scene"));
+            package.FinalizeWrite();
+        }
+        string loose = Path.Combine(m_World.Folder, "sample");
+        Directory.CreateDirectory(Path.Combine(loose, "scenes"));
+        File.WriteAllText(Path.Combine(loose, "scenes/plaza.scene"), "loose scene");
+        var warnings = new List<string>();
+        void Heard(LogType type, string message, string stack)
+        {
+            if (type == LogType.Warning)
+                lock (warnings)
+                    warnings.Add(message);
+        }
+        EngineLog.MessageReceivedThreaded += Heard;
+        VxGameAssetLoadProxy.DevelopmentDataFolders.Add(loose);
+        VxGameAssetLoadProxy.DevelopmentPackageFolder = cookedFolder;
+        try
+        {
+            VxGameAssetLoadProxy.InitData("datas/data", true);
+        }
+        finally
+        {
+            VxGameAssetLoadProxy.DevelopmentDataFolders.Clear();
+            VxGameAssetLoadProxy.DevelopmentPackageFolder = null;
+            EngineLog.MessageReceivedThreaded -= Heard;
+        }
+
+        Assert.Equal("loose scene", Text("scenes/plaza.scene"));
+        Assert.Equal(cooked, VxFileSystem.Exists("models/hero.vxmodel"));
+        if (cooked)
+            Assert.Equal("cooked model", Text("models/hero.vxmodel"));
+        var said = warnings.FindAll(w => w.Contains("no cooked datas/data package"));
+        Assert.Equal(cooked ? 0 : 1, said.Count);
+        if (!cooked)
+            Assert.StartsWith(cookedFolder, said[0]);
+    }
+
     [Fact]
     public void Digests_are_lower_case_hex_and_a_missing_file_is_logged()
     {

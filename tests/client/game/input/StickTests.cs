@@ -14,10 +14,22 @@ public sealed class StickTests : TouchWorld
     JoyStickSprintFlag m_Flag = null!;
     PropertyBoolean m_Sprint = null!;
 
-    void AddStick(float canvasScale = 1f)
+    LookArea? m_Look;
+
+    /// <summary>The screen behind the stick, as the play screen's look area lies behind it.</summary>
+    sealed class LookArea : Image, IPointerDownHandler
+    {
+        public readonly List<int> Presses = [];
+
+        public void OnPointerDown(PointerEventData eventData) => Presses.Add(eventData.PointerId);
+    }
+
+    void AddStick(float canvasScale = 1f, bool lookBehind = false)
     {
         if (canvasScale != 1f)
             Panel.Root.GetComponent<Canvas>()!.ScaleFactor = canvasScale;
+        if (lookBehind)
+            m_Look = Panel.Add<LookArea>("Look", 0, 0, 800, 600);
         m_Stick = Panel.Add<MainJoyStick>("Stick", 0, 0, 400, 600);
         var graphic = Panel.Add<Image>("Graphic", 0, 0, 10, 10, m_Stick.SceneObject);
         graphic.RaycastTarget = false;
@@ -111,5 +123,32 @@ public sealed class StickTests : TouchWorld
         var thumb = m_Stick.ThumbControlInPress!.Transform.LocalPosition;
         var area = m_Stick.ControlArea!.Transform.LocalPosition;
         Assert.Equal(units, thumb.X - area.X, 2);
+    }
+
+    // The desktop does not draw the stick: a mouse press there turns the camera, and only the keys' finger
+    // (and the pad's) steers the stick. A touch screen's first finger is finger 0 too, and takes the stick.
+    [Theory]
+    [InlineData(DeviceKind.Desktop, 0, false)]
+    [InlineData(DeviceKind.Desktop, 1, true)]
+    [InlineData(DeviceKind.Phone, 0, true)]
+    public void On_a_desktop_the_mouse_passes_the_stick_by_to_the_look_area(
+        DeviceKind kind,
+        int finger,
+        bool stickTakes
+    )
+    {
+        var before = Device.Kind;
+        Device.Kind = kind;
+        try
+        {
+            AddStick(lookBehind: true);
+            Frame(T(finger, 200, 100, TouchPhase.Began));
+            Assert.Equal(stickTakes ? finger : -100, m_Stick.OwnerPointerId);
+            Assert.Equal(stickTakes ? [] : new[] { finger }, m_Look!.Presses);
+        }
+        finally
+        {
+            Device.Kind = before;
+        }
     }
 }
