@@ -41,6 +41,27 @@ using var patched = new PatchedBuild(
     root,
     Path.Combine(root, "build", "bench", "soak-publish", Environment.ProcessId.ToString(c))
 );
+// The hot-fix: this very client changed in one method, built aside, its signed patch served beside the update.
+string configuration =
+    new DirectoryInfo(AppContext.BaseDirectory).Name == "debug" ? "Debug" : "Release";
+SoakHotfix hotfix;
+try
+{
+    hotfix = SoakHotfix.Make(
+        root,
+        AppContext.BaseDirectory,
+        configuration,
+        Path.Combine(root, "build", "bench", "soak-hotfix", Environment.ProcessId.ToString(c)),
+        Path.Combine(patched.PackagedFolder, "settings", "VxSettingInfo.json"),
+        patched.ServedFolder,
+        Console.Out
+    );
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("soak: the hot-fix patch could not be made: " + e.Message);
+    return 1;
+}
 var run = new SoakRun(
     new SoakOptions(
         minutes,
@@ -48,7 +69,8 @@ var run = new SoakRun(
         persistent,
         Path.Combine(AppContext.BaseDirectory, "soak.lua"),
         [.. client, "--packaged", patched.PackagedFolder],
-        samples
+        samples,
+        patched.Url
     )
 );
 int rc = run.Run();
@@ -72,10 +94,14 @@ BenchFigures.Print(
     $"{Measured(run.SawPatchedLine ? 1 : 0, "patches")} downloaded from the local server and applied, {patched.Requests} requests served (aim: {Aim(1)})"
 );
 BenchFigures.Print(
+    "soak.hotfix",
+    $"{Measured(run.HotfixApplied ? 1 : 0, "patches")} hot-fix patches of {hotfix.Replaced.Count} methods downloaded, loaded and seen in the running client, holding through {run.HotfixHeldBoots} of {run.Reboots} reboots (aim: {Aim(1)})"
+);
+BenchFigures.Print(
     "soak.wall_per_minute",
     $"{Measured(walls[walls.Count / 2], "s"):F1} median wall time per game minute ({SoakRun.FrameSeconds * 1000:F1} ms frames, {walls[^1]:F1} s the slowest)"
 );
-return rc == 0 && growing == 0 ? 0 : 1;
+return rc == 0 && growing == 0 && run.HotfixApplied ? 0 : 1;
 
 static string FindRoot()
 {
