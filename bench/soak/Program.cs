@@ -9,7 +9,10 @@ using static Vx.Bench.FigureFields;
 // streaming, with the minute's median and 99th percentile frame. It ends with each figure's growth from the first
 // window to the last, its slope after warm-up and whether it grows (aim: no count grows, memory within 1 % after
 // warm-up, a flat frame), and the samples in build/bench/soak.tsv, written anew after every minute. Ctrl-C (or
-// a TERM) ends the run early with the table of the minutes played. The client draws a small picture (320x180,
+// a TERM) ends the run early with the table of the minutes played. Before it starts, the client is changed in one
+// method and built aside, and the signed hot-fix patch of that change is served beside the downloaded update; the
+// first boot downloads and loads it, and the run fails unless the method then answers as changed. It is built
+// patchable for that (./vx bench soak builds it so). The client draws a small picture (320x180,
 // no multisampling, as the scenarios do) unless other client options follow the minutes.
 // Usage: Vx.Bench.Soak [MINUTES [CLIENT OPTIONS...]]
 BenchFigures.Attach();
@@ -41,6 +44,7 @@ using var patched = new PatchedBuild(
     root,
     Path.Combine(root, "build", "bench", "soak-publish", Environment.ProcessId.ToString(c))
 );
+
 // The hot-fix: this very client changed in one method, built aside, its signed patch served beside the update.
 string configuration =
     new DirectoryInfo(AppContext.BaseDirectory).Name == "debug" ? "Debug" : "Release";

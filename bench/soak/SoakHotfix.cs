@@ -169,7 +169,9 @@ public sealed class SoakHotfix
         process.WaitForExit();
         string said = output + error.GetAwaiter().GetResult();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{what} failed (exit {process.ExitCode}):\n{said}");
+            throw new InvalidOperationException(
+                $"{what} failed (exit {process.ExitCode}):\n{said}"
+            );
         return said;
     }
 

@@ -1,7 +1,7 @@
 using Game.Runtime;
 using Mendrake.Core;
-using Vx.Bench.Soak;
 using ViDizurevoz.App.Tests;
+using Vx.Bench.Soak;
 using VxGame.MendrakeEx;
 
 namespace Vx.Bench.Tests;
@@ -32,11 +32,17 @@ public sealed class HotfixTests : IDisposable
             served,
             TextWriter.Null
         );
-        Assert.Contains(hotfix.Replaced, m => m.Contains("TestMendrake2", StringComparison.Ordinal));
+        Assert.Contains(
+            hotfix.Replaced,
+            m => m.Contains("TestMendrake2", StringComparison.Ordinal)
+        );
         using var server = new ContentServer(served, Path.Combine(m_Folder, "nginx"));
         MendrakeLoader.Host.PersistentDataPath = Path.Combine(m_Folder, "persistent");
         EnvVar.HasBeenHijacked = MendrakeLoader.PrepareEntryChecks();
-        Assert.True(EnvVar.HasBeenHijacked, "the test's client is not patchable (build it with VxInject=true)");
+        Assert.True(
+            EnvVar.HasBeenHijacked,
+            "the test's client is not patchable (build it with VxInject=true)"
+        );
         PatchManager.Signatures = new PatchSignature(hotfix.PublicKey);
         Assert.Equal(SoakHotfix.ShippedText, GameRuntimeUtil.TestMendrake2());
 
@@ -53,7 +59,10 @@ public sealed class HotfixTests : IDisposable
         SoakHotfix.Apply(server.Url);
 
         Assert.Equal(SoakHotfix.PatchedText, GameRuntimeUtil.TestMendrake2());
-        Assert.Contains(server.Requests(), r => r.Path == "/" + SoakHotfix.ServedPath && r.Status == 200);
+        Assert.Contains(
+            server.Requests(),
+            r => r.Path == "/" + SoakHotfix.ServedPath && r.Status == 200
+        );
     }
 
     static string Root()
