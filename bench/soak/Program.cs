@@ -99,7 +99,7 @@ BenchFigures.Print(
 );
 BenchFigures.Print(
     "soak.hotfix",
-    $"{Measured(run.HotfixApplied ? 1 : 0, "patches")} hot-fix patches of {hotfix.Replaced.Count} methods downloaded, loaded and seen in the running client, holding through {run.HotfixHeldBoots} of {run.Reboots} reboots (aim: {Aim(1)})"
+    $"{Measured(run.HotfixApplied ? 1 : 0, "patches")} of the hot-fix built aside ({hotfix.Replaced.Count} methods) downloaded, loaded and seen in the running client, holding through {run.HotfixHeldBoots} of {run.Reboots} reboots (aim: {Aim(1)})"
 );
 BenchFigures.Print(
     "soak.wall_per_minute",
