@@ -29,6 +29,12 @@ sealed class PatchedBuild : IDisposable
             .PackagedFolder;
     }
 
+    /// <summary>The folder the server serves.</summary>
+    public string ServedFolder => m_Server.Root;
+
+    /// <summary>The server's address, ending in a slash.</summary>
+    public string Url => m_Server.Url;
+
     /// <summary>The requests the server answered, a line each.</summary>
     public int Requests => m_Server.Requests().Count;
 

@@ -9,7 +9,10 @@ using static Vx.Bench.FigureFields;
 // streaming, with the minute's median and 99th percentile frame. It ends with each figure's growth from the first
 // window to the last, its slope after warm-up and whether it grows (aim: no count grows, memory within 1 % after
 // warm-up, a flat frame), and the samples in build/bench/soak.tsv, written anew after every minute. Ctrl-C (or
-// a TERM) ends the run early with the table of the minutes played. The client draws a small picture (320x180,
+// a TERM) ends the run early with the table of the minutes played. Before it starts, the client is changed in one
+// method and built aside, and the signed hot-fix patch of that change is served beside the downloaded update; the
+// first boot downloads and loads it, and the run fails unless the method then answers as changed. It is built
+// patchable for that (./vx bench soak builds it so). The client draws a small picture (320x180,
 // no multisampling, as the scenarios do) unless other client options follow the minutes.
 // Usage: Vx.Bench.Soak [MINUTES [CLIENT OPTIONS...]]
 BenchFigures.Attach();
@@ -41,6 +44,28 @@ using var patched = new PatchedBuild(
     root,
     Path.Combine(root, "build", "bench", "soak-publish", Environment.ProcessId.ToString(c))
 );
+
+// The hot-fix: this very client changed in one method, built aside, its signed patch served beside the update.
+string configuration =
+    new DirectoryInfo(AppContext.BaseDirectory).Name == "debug" ? "Debug" : "Release";
+SoakHotfix hotfix;
+try
+{
+    hotfix = SoakHotfix.Make(
+        root,
+        AppContext.BaseDirectory,
+        configuration,
+        Path.Combine(root, "build", "bench", "soak-hotfix", Environment.ProcessId.ToString(c)),
+        Path.Combine(patched.PackagedFolder, "settings", "VxSettingInfo.json"),
+        patched.ServedFolder,
+        Console.Out
+    );
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("soak: the hot-fix patch could not be made: " + e.Message);
+    return 1;
+}
 var run = new SoakRun(
     new SoakOptions(
         minutes,
@@ -48,7 +73,8 @@ var run = new SoakRun(
         persistent,
         Path.Combine(AppContext.BaseDirectory, "soak.lua"),
         [.. client, "--packaged", patched.PackagedFolder],
-        samples
+        samples,
+        patched.Url
     )
 );
 int rc = run.Run();
@@ -72,10 +98,14 @@ BenchFigures.Print(
     $"{Measured(run.SawPatchedLine ? 1 : 0, "patches")} downloaded from the local server and applied, {patched.Requests} requests served (aim: {Aim(1)})"
 );
 BenchFigures.Print(
+    "soak.hotfix",
+    $"{Measured(run.HotfixApplied ? 1 : 0, "patches")} of the hot-fix built aside ({hotfix.Replaced.Count} methods) downloaded, loaded and seen in the running client, holding through {run.HotfixHeldBoots} of {run.Reboots} reboots (aim: {Aim(1)})"
+);
+BenchFigures.Print(
     "soak.wall_per_minute",
     $"{Measured(walls[walls.Count / 2], "s"):F1} median wall time per game minute ({SoakRun.FrameSeconds * 1000:F1} ms frames, {walls[^1]:F1} s the slowest)"
 );
-return rc == 0 && growing == 0 ? 0 : 1;
+return rc == 0 && growing == 0 && run.HotfixApplied ? 0 : 1;
 
 static string FindRoot()
 {

@@ -14,7 +14,8 @@ sealed record SoakOptions(
     string Persistent,
     string Tour,
     string[] ClientOptions,
-    string SamplesFile
+    string SamplesFile,
+    string? HotfixUrl = null
 );
 
 /// <summary>
@@ -96,6 +97,12 @@ sealed class SoakRun
     /// <summary>Whether a boot ran the patched build's script.</summary>
     public bool SawPatchedLine { get; private set; }
 
+    /// <summary>Whether the hot-fix patch was downloaded, loaded, and its changed method answered as changed.</summary>
+    public bool HotfixApplied { get; private set; }
+
+    /// <summary>The boots after a reboot in which the patched method still answered as changed.</summary>
+    public int HotfixHeldBoots { get; private set; }
+
     /// <summary>Runs the client until the last minute's census; the client's exit code.</summary>
     public int Run()
     {
@@ -166,6 +173,7 @@ sealed class SoakRun
             is string welcome
         )
             SawPatchedLine |= welcome == PatchedBuild.PatchedLine;
+        CheckHotfix(state);
         try
         {
             m_Step = state.DoString<LuaFunction>(
@@ -178,6 +186,48 @@ sealed class SoakRun
             state.SetGlobal<string?>("__soak_path", null);
             state.SetGlobal<object?>("__soak_tour", null);
         }
+    }
+
+    // The first boot downloads and loads the hot-fix before its tour; every boot after a reboot says whether the
+    // patched method still answers as changed.
+    void CheckHotfix(LuaState state)
+    {
+        if (m_Options.HotfixUrl == null)
+            return;
+        const string Ask = "return Game.Runtime.GameRuntimeUtil.TestMendrake2()";
+        string? said = state.DoString<object>(Ask, "=soak") as string;
+        if (HotfixApplied || m_Reboots > 0)
+        {
+            if (said == SoakHotfix.PatchedText)
+                HotfixHeldBoots++;
+            else
+                Console.Error.WriteLine(
+                    $"soak: after reboot {m_Reboots} the hot-fix no longer holds: \"{said}\""
+                );
+            return;
+        }
+        if (said != SoakHotfix.ShippedText)
+        {
+            Console.Error.WriteLine($"soak: the client before its hot-fix says \"{said}\"");
+            return;
+        }
+        try
+        {
+            SoakHotfix.Apply(m_Options.HotfixUrl);
+        }
+        // Whatever stops it (the server, the signature, the loader) is said, and the run ends failed.
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("soak: the hot-fix patch was not applied: " + e.Message);
+            return;
+        }
+        said = state.DoString<object>(Ask, "=soak") as string;
+        HotfixApplied = said == SoakHotfix.PatchedText;
+        Console.WriteLine(
+            HotfixApplied
+                ? "soak: hot-fix patch downloaded and loaded; the patched method answers as changed"
+                : $"soak: the hot-fix patch loaded, but the method still says \"{said}\""
+        );
     }
 
     void StepTour()

@@ -42,6 +42,13 @@ public partial class UICustomControl
 
     public void StartModify() => SceneObject.SetActive(true);
 
+    /// <summary>Drops the drag handle of an editor that closed, so that the closed editor's tree can go.</summary>
+    internal void ForgetHandle()
+    {
+        createImage = null;
+        m_UiCustomControlDrag = null;
+    }
+
     /// <summary>
     /// The selection moved to <paramref name="newControl"/>: a parent shows its child while either is selected,
     /// and the panel of the control's UI part opens with it.

@@ -461,6 +461,15 @@ public partial class UICustomControlManage
             Bindoggle.OnToggleValueChangeCallBack -= m_OnBindToggle;
         if (ReferenceEquals(Instance, this))
             Instance = null;
+        // The drag handles were made under this root and die with it; a static or a control that kept one would
+        // keep the whole closed editor. The next editor makes them anew.
+        if (ReferenceEquals(parentTransformTarget, Transform))
+        {
+            parentTransformTarget = null;
+            selectTarget = null;
+            for (int i = 0; i < controls.Count; i++)
+                controls[i].Control?.ForgetHandle();
+        }
         base.OnDestroy();
     }
 }

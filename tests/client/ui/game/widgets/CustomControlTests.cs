@@ -279,6 +279,48 @@ public sealed class CustomControlTests : IDisposable
         Assert.False(fight.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_closed_editor_lets_its_tree_go()
+    {
+        var root = OpenAndClose();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.False(root.IsAlive, "the closed editor's root is still reachable");
+    }
+
+    [Fact]
+    public void Closing_the_editor_leaves_no_control_or_static_on_its_drag_handles()
+    {
+        var (fight, jump) = TwoButtons();
+        OpenAndClose();
+
+        Assert.Null(UICustomControlManage.parentTransformTarget);
+        Assert.Null(UICustomControlManage.selectTarget);
+        Assert.Null(fight.createImage);
+        Assert.Null(jump.createImage);
+        // The next editor makes them anew.
+        m_Screen.OpenEditor();
+        Assert.True(EngineObject.IsAlive(fight.createImage));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    WeakReference OpenAndClose()
+    {
+        var editor = m_Screen.OpenEditor();
+        var root = new WeakReference(editor.Transform);
+        UICustomControlManage.BeforeNeedCreate(false, null, null);
+        EngineObject.Destroy(editor.SceneObject);
+        m_Screen.Editor = null!;
+        Engine.Frame(1.0 / 30.0);
+        return root;
+    }
+
     sealed class Vec2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
