@@ -1,6 +1,6 @@
 -- The soak's tour of the sample, played over and over until the bench reboots the game or ends the run: the player
--- walks and runs the course, crosses the streamed fields and the forest and comes back, drives the car's lap into the
--- wall, watches the harbour's arrival, turns the weather through rain, storm and night, opens and closes every panel
+-- walks and runs the course, crosses the streamed fields and the forest and comes back, drives the car's lap on the
+-- road, strikes the course yard's wall and heap, watches the harbour's arrival, turns the weather through rain, storm and night, opens and closes every panel
 -- and widget, switches every quality level and changes scene. The range throws its stones, the drone homes and the
 -- HUD, minimap and nameplates follow by themselves. A step that fails says so and the tour goes on: the bench counts
 -- what grows, not what this script checks. soak.tour is the tour's number since the soak began, so that the steps
