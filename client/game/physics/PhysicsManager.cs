@@ -42,6 +42,7 @@ public partial class PhysicsManager
     public event Action<int, Rigidbody?>? OnRigidbodyMove;
 
     protected static readonly RaycastHit[] s_RaycastHits = new RaycastHit[MAX_HIT_COUNT];
+
     // Filled from the start, so that a query made before the manager wakes answers a miss instead of throwing.
     protected static readonly HitInfo[] s_HitInfos = NewHitInfos();
     protected static readonly HitInfo[] s_collisionHitInfos = NewHitInfos();
