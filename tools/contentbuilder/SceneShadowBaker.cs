@@ -12,7 +12,7 @@ namespace VxTools.ContentBuilder;
 /// a texel a side ("texel" metres). A leaf of 4 x 4 texels keeps the nearest depth under it, so a shadow reaches no
 /// more than a leaf past its caster. The objects that only receive (a floor) are named in "receivers". The settings:
 /// <c>{ "scene": "scenes/courtyard.scene", "output": "scenes/courtyard.sst", "sun": [50, -35, 0],
-/// "area": [x0, z0, x1, z1], "texel": 0.0625, "selfShadowBias": 0.15, "receivers": ["floor"] }</c>, the sun as the
+/// "area": [x0, z0, x1, z1], "texel": 0.03125, "selfShadowBias": 0.3, "receivers": ["floor"] }</c>, the sun as the
 /// main light's Euler angles in degrees.
 /// </summary>
 public static class SceneShadowBaker
