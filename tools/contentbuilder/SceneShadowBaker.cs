@@ -21,6 +21,9 @@ public static class SceneShadowBaker
     public const int LeafSize = 4;
     const int Leaves = TreeSize / LeafSize;
 
+    /// <summary>The widest grid the bake makes, in texels a side.</summary>
+    public const int MaxBakedForest = 8192;
+
     /// <summary>One caster: a unit box or ball centred at the origin, placed in the world by its matrix.</summary>
     public sealed record Caster(string Name, bool Ball, Matrix4x4 LocalToWorld);
 
@@ -255,9 +258,11 @@ public static class SceneShadowBaker
         max.Z += 1f;
         int texels = (int)MathF.Ceiling(MathF.Max(max.X - min.X, max.Y - min.Y) / s.Texel);
         int forest = Math.Max(TreeSize, (texels + TreeSize - 1) / TreeSize * TreeSize);
-        if (forest > SSTSceneFile.MaxForestSize)
-            throw new InvalidOperationException(
-                $"{s.Output}: {forest} texels a side is more than {SSTSceneFile.MaxForestSize}; take a larger texel"
+        // Every texel is sixteen rays a caster: a grid this wide already takes a while.
+        if (forest > MaxBakedForest)
+            throw new ContentFormatException(
+                s.Output,
+                $"a grid of {forest} texels a side is more than the {MaxBakedForest} baked; take a larger texel or a smaller area"
             );
         float zRange = max.Z - min.Z;
         var toTrees =
