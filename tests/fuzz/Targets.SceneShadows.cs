@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using VxEngine.Content;
 using VxGame.TresselStreaming;
 using VxTools.ContentBuilder;
@@ -58,12 +57,12 @@ public static partial class Targets
                 {
                     SceneShadowBaker.Read(text, "fuzz.sst.json");
                 }
-                catch (Exception e) when (e is ContentFormatException or JsonException) { }
+                catch (ContentFormatException) { }
                 try
                 {
                     SceneShadowBaker.Casters(text, "fuzz.scene", ["floor"]);
                 }
-                catch (Exception e) when (e is ContentFormatException or JsonException) { }
+                catch (ContentFormatException) { }
             }
         );
 

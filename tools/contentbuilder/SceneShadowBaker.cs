@@ -45,23 +45,11 @@ public static class SceneShadowBaker
         foreach (var file in Directory.GetFiles(root, "*.sst.json").Order(StringComparer.Ordinal))
         {
             string name = Path.GetRelativePath(source, file).Replace('\\', '/');
-            Settings settings;
-            List<Caster> casters;
-            try
-            {
-                settings = Read(File.ReadAllText(file), name);
-                string scene = Path.Combine(source, settings.Scene);
-                if (!File.Exists(scene))
-                    throw new ContentFormatException(
-                        name,
-                        $"scene: \"{settings.Scene}\" is not there"
-                    );
-                casters = Casters(File.ReadAllText(scene), settings.Scene, settings.Receivers);
-            }
-            catch (JsonException e)
-            {
-                throw new ContentFormatException(name, $"not JSON: {e.Message}");
-            }
+            var settings = Read(File.ReadAllText(file), name);
+            string scene = Path.Combine(source, settings.Scene);
+            if (!File.Exists(scene))
+                throw new ContentFormatException(name, $"scene: \"{settings.Scene}\" is not there");
+            var casters = Casters(File.ReadAllText(scene), settings.Scene, settings.Receivers);
             var baked = Bake(settings, casters);
             log.WriteLine(
                 $"  shadow trees {settings.Output}: {casters.Count} casters, {baked.GlobalTable.Length} trees, {baked.TreeData.Length} words"
@@ -71,7 +59,22 @@ public static class SceneShadowBaker
     }
 
     /// <summary>Reads a settings file; a bad one is refused naming it and the field.</summary>
-    public static Settings Read(string json, string file)
+    public static Settings Read(string json, string file) => Guarded(file, () => ReadSettings(json, file));
+
+    // The JSON reader throws its own errors for text that does not parse, or for escapes it cannot decode.
+    static T Guarded<T>(string file, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new ContentFormatException(file, $"not readable JSON: {e.Message}");
+        }
+    }
+
+    static Settings ReadSettings(string json, string file)
     {
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
@@ -141,7 +144,9 @@ public static class SceneShadowBaker
         string json,
         string file,
         IReadOnlyCollection<string> receivers
-    )
+    ) => Guarded(file, () => ReadCasters(json, file, receivers));
+
+    static List<Caster> ReadCasters(string json, string file, IReadOnlyCollection<string> receivers)
     {
         using var doc = JsonDocument.Parse(
             json,
