@@ -232,7 +232,7 @@ public static class SceneShadowBaker
     public static Matrix4x4 SunView(Vector3 euler)
     {
         var dir = Vector3.Transform(Vector3.UnitZ, VxMath.EulerToQuaternion(euler));
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : VxMath.WorldUp;
         return Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, dir, up);
     }
 
