@@ -68,7 +68,15 @@ public static partial class Targets
 
     private static SSTSceneFile SmallBake() =>
         SceneShadowBaker.Bake(
-            new SceneShadowBaker.Settings("a.scene", "a.sst", new(52f, -35f, 0f), new(0f, 0f, 4f, 4f), 0.25f, 0.2f, []),
+            new SceneShadowBaker.Settings(
+                "a.scene",
+                "a.sst",
+                new(52f, -35f, 0f),
+                new(0f, 0f, 4f, 4f),
+                0.25f,
+                0.2f,
+                []
+            ),
             SceneShadowBaker.Casters(
                 """{ "objects": [ { "position": [2, 1, 2], "renderer": { "mesh": "cube" } } ] }""",
                 "a.scene",

@@ -59,7 +59,8 @@ public static class SceneShadowBaker
     }
 
     /// <summary>Reads a settings file; a bad one is refused naming it and the field.</summary>
-    public static Settings Read(string json, string file) => Guarded(file, () => ReadSettings(json, file));
+    public static Settings Read(string json, string file) =>
+        Guarded(file, () => ReadSettings(json, file));
 
     // The JSON reader throws its own errors for text that does not parse, or for escapes it cannot decode.
     static T Guarded<T>(string file, Func<T> read)
@@ -105,7 +106,10 @@ public static class SceneShadowBaker
         if (r.TryGetProperty("receivers", out var list))
         {
             if (list.ValueKind != JsonValueKind.Array)
-                throw new ContentFormatException(file, "receivers: expected a list of object names");
+                throw new ContentFormatException(
+                    file,
+                    "receivers: expected a list of object names"
+                );
             foreach (var e in list.EnumerateArray())
                 receivers.Add(
                     e.ValueKind == JsonValueKind.String
@@ -186,7 +190,8 @@ public static class SceneShadowBaker
             )
             {
                 string mesh =
-                    renderer.TryGetProperty("mesh", out var m) && m.ValueKind == JsonValueKind.String
+                    renderer.TryGetProperty("mesh", out var m)
+                    && m.ValueKind == JsonValueKind.String
                         ? m.GetString()!
                         : "cube";
                 if (mesh is "cube" or "sphere")
@@ -336,11 +341,7 @@ public static class SceneShadowBaker
     }
 
     static Vector3 Corner(int k) =>
-        new(
-            (k & 1) == 0 ? -0.5f : 0.5f,
-            (k & 2) == 0 ? -0.5f : 0.5f,
-            (k & 4) == 0 ? -0.5f : 0.5f
-        );
+        new((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f);
 
     // The light-space depth of the nearest caster along the light through (lx, ly), or float.MaxValue.
     static float Depth(
@@ -371,8 +372,14 @@ public static class SceneShadowBaker
             leave = float.MaxValue;
         for (int a = 0; a < 3; a++)
         {
-            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
-            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float oa =
+                a == 0 ? o.X
+                : a == 1 ? o.Y
+                : o.Z;
+            float da =
+                a == 0 ? d.X
+                : a == 1 ? d.Y
+                : d.Z;
             if (MathF.Abs(da) < 1e-9f)
             {
                 if (oa < -0.5f || oa > 0.5f)

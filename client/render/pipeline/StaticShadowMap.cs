@@ -344,7 +344,13 @@ public sealed class StaticShadowMap : RendererFeature
             RenderStaticShadowMapCount[i]++;
             // The engine draws this cascade's tile before the frame's opaque objects: the baked trees' depths
             // when it is decoded from them, and the static casters over them.
-            StaticShadowCache.SetCascade(i, s.m_StaticSphere, s.viewMatrix, redraw: true, decodeFrom);
+            StaticShadowCache.SetCascade(
+                i,
+                s.m_StaticSphere,
+                s.viewMatrix,
+                redraw: true,
+                decodeFrom
+            );
         }
     }
 

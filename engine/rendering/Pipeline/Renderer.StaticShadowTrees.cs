@@ -30,11 +30,7 @@ public static partial class Renderer
     /// Writes the trees' depths into cascade <paramref name="cascade"/>'s tile, which is bound with its viewport
     /// set; false (the tile left as cleared) when the values lack a buffer or the decode cannot build.
     /// </summary>
-    static bool DecodeTreesIntoTile(
-        int cascade,
-        in StaticShadowCache.Cascade c,
-        RenderTarget atlas
-    )
+    static bool DecodeTreesIntoTile(int cascade, in StaticShadowCache.Cascade c, RenderTarget atlas)
     {
         var trees = c.Trees!;
         var table = trees.GetBuffer(s_TreeGlobalTable);

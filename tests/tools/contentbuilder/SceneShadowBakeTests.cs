@@ -76,7 +76,9 @@ public sealed class SceneShadowBakeTests
         Assert.InRange(held!.Value, Depth(f, top) - 0.4f, Depth(f, top) + 0.01f);
         Assert.Null(DepthAt(f, new Vector3(-3f, 0f, -3f)));
         // The floor behind the crate, seen from the sun, lies deeper than what the trees hold there: in shadow.
-        var sun = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, VxEngine.VxMath.EulerToQuaternion(new(52f, -35f, 0f))));
+        var sun = Vector3.Normalize(
+            Vector3.Transform(Vector3.UnitZ, VxEngine.VxMath.EulerToQuaternion(new(52f, -35f, 0f)))
+        );
         var shaded = top + sun * (2f / -sun.Y);
         Assert.True(DepthAt(f, shaded) < Depth(f, shaded) - 0.5f);
     }
@@ -91,7 +93,13 @@ public sealed class SceneShadowBakeTests
         Assert.Equal(f.ViewMatrix, back.ViewMatrix);
         Assert.Equal(
             (f.ZRange, f.ForestSize, f.SectorSize, f.MaxTreeDataSize, f.SelfShadowBias),
-            (back.ZRange, back.ForestSize, back.SectorSize, back.MaxTreeDataSize, back.SelfShadowBias)
+            (
+                back.ZRange,
+                back.ForestSize,
+                back.SectorSize,
+                back.MaxTreeDataSize,
+                back.SelfShadowBias
+            )
         );
         Assert.Equal(f.GlobalTable, back.GlobalTable);
         Assert.Equal(f.TreeData, back.TreeData);
@@ -113,7 +121,12 @@ public sealed class SceneShadowBakeTests
             { "negative words", Counts + 12, -1, "outside 0.." },
             { "table entry past the words", Counts + 16 + 4 + 4, 1 << 20, "past the" },
             { "not a tree", Counts + 16 + 4 + 4 + 4, 0x12345678, "neither a plane nor a grid" },
-            { "a grid that runs past", Counts + 16 + 4 + 4 + 4, unchecked((int)0x80000000u), "runs 513 words" },
+            {
+                "a grid that runs past",
+                Counts + 16 + 4 + 4 + 4,
+                unchecked((int)0x80000000u),
+                "runs 513 words"
+            },
             { "not finite", 12, 0x7FC00000, "not a finite number" },
         };
 
@@ -157,11 +170,26 @@ public sealed class SceneShadowBakeTests
     }
 
     [Theory]
-    [InlineData("""{ "output": "a.sst", "sun": [1, 2, 3], "area": [0, 0, 1, 1], "texel": 1 }""", "scene: missing")]
-    [InlineData("""{ "scene": "../a.scene", "output": "a.sst", "sun": [1, 2, 3], "area": [0, 0, 1, 1], "texel": 1 }""", "leaves the content")]
-    [InlineData("""{ "scene": "a.scene", "output": "a.sst", "sun": [1, 2, 3], "area": [1, 0, 0, 1], "texel": 1 }""", "area:")]
-    [InlineData("""{ "scene": "a.scene", "output": "a.sst", "sun": [1, 2, 3], "area": [0, 0, 1, 1], "texel": 0 }""", "texel: 0")]
-    [InlineData("""{ "scene": "a.scene", "output": "a.sst", "sun": [1, 2], "area": [0, 0, 1, 1], "texel": 1 }""", "sun")]
+    [InlineData(
+        """{ "output": "a.sst", "sun": [1, 2, 3], "area": [0, 0, 1, 1], "texel": 1 }""",
+        "scene: missing"
+    )]
+    [InlineData(
+        """{ "scene": "../a.scene", "output": "a.sst", "sun": [1, 2, 3], "area": [0, 0, 1, 1], "texel": 1 }""",
+        "leaves the content"
+    )]
+    [InlineData(
+        """{ "scene": "a.scene", "output": "a.sst", "sun": [1, 2, 3], "area": [1, 0, 0, 1], "texel": 1 }""",
+        "area:"
+    )]
+    [InlineData(
+        """{ "scene": "a.scene", "output": "a.sst", "sun": [1, 2, 3], "area": [0, 0, 1, 1], "texel": 0 }""",
+        "texel: 0"
+    )]
+    [InlineData(
+        """{ "scene": "a.scene", "output": "a.sst", "sun": [1, 2], "area": [0, 0, 1, 1], "texel": 1 }""",
+        "sun"
+    )]
     public void Bad_settings_are_refused_naming_the_file_and_the_field(string json, string reason)
     {
         var e = Assert.Throws<ContentFormatException>(() =>
@@ -174,7 +202,10 @@ public sealed class SceneShadowBakeTests
     [Fact]
     public void The_cook_writes_the_file_the_settings_name_and_refuses_a_grid_too_wide_to_bake()
     {
-        string source = Path.Combine(Path.GetTempPath(), "vx-sst-cook-" + Guid.NewGuid().ToString("N"));
+        string source = Path.Combine(
+            Path.GetTempPath(),
+            "vx-sst-cook-" + Guid.NewGuid().ToString("N")
+        );
         try
         {
             Directory.CreateDirectory(Path.Combine(source, "shadows"));
@@ -189,7 +220,11 @@ public sealed class SceneShadowBakeTests
 
             File.WriteAllText(
                 Path.Combine(source, "shadows", "yard.sst.json"),
-                SettingsJson.Replace("[-4, -4, 4, 4]", "[-400, -400, 400, 400]", StringComparison.Ordinal)
+                SettingsJson.Replace(
+                    "[-4, -4, 4, 4]",
+                    "[-400, -400, 400, 400]",
+                    StringComparison.Ordinal
+                )
             );
             var e = Assert.Throws<ContentFormatException>(() =>
                 SceneShadowBaker.CookAll(source, TextWriter.Null).ToList()

@@ -129,8 +129,15 @@ public sealed class SSTSceneFile
             offsets = TakeInt(ref at),
             table = TakeInt(ref at),
             words = TakeInt(ref at);
-        foreach (var (count, name) in (ReadOnlySpan<(int, string)>)
-            [(planes, "defaultPlane"), (offsets, "zOffsets"), (table, "globalTable"), (words, "treeData")])
+        foreach (
+            var (count, name) in (ReadOnlySpan<(int, string)>)
+                [
+                    (planes, "defaultPlane"),
+                    (offsets, "zOffsets"),
+                    (table, "globalTable"),
+                    (words, "treeData"),
+                ]
+        )
             if (count < 0 || count > MaxEntries)
                 throw new ContentFormatException(
                     file,

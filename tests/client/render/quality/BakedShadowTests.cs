@@ -27,7 +27,9 @@ public sealed class BakedShadowTests : WeatherTest
         """;
 
     readonly StaticShadowMap m_Map = new();
-    FrameImage? m_Cast, m_Baked, m_None;
+    FrameImage? m_Cast,
+        m_Baked,
+        m_None;
     string m_Log = "";
 
     public BakedShadowTests()
@@ -168,7 +170,8 @@ public sealed class BakedShadowTests : WeatherTest
             if (cast[i] != baked[i])
             {
                 differ++;
-                m_Log += $" {GroundProbes[i]} cast {cast[i]} {Brightness(m_Cast!, GroundProbes[i]):0.00} baked {Brightness(m_Baked!, GroundProbes[i]):0.00};";
+                m_Log +=
+                    $" {GroundProbes[i]} cast {cast[i]} {Brightness(m_Cast!, GroundProbes[i]):0.00} baked {Brightness(m_Baked!, GroundProbes[i]):0.00};";
             }
         }
         Assert.True(shadowed >= 12, $"{shadowed} of {counted} probes in the cast shadow");
