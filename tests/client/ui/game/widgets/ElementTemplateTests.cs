@@ -4,6 +4,7 @@ using GameMain.UI;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 
@@ -95,6 +96,8 @@ public sealed class ElementTemplateTests : IDisposable
         "\"color\": \"sea\" is not a colour"
     )]
     [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": "Sideways" }""", "wrapAlignment")]
+    [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": "1" }""", "not \"1\"")]
+    [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": " -3" }""", "not \" -3\"")]
     [InlineData("""{ "type": "UIRenderEffect" }""", "\"targetName\" must name the renderers")]
     public void A_bad_field_is_refused_naming_the_template_and_the_field(
         string component,
@@ -108,6 +111,8 @@ public sealed class ElementTemplateTests : IDisposable
         var left = new List<Component>();
         so.GetComponentsInChildren(left, true);
         Assert.DoesNotContain(left, c => c.GetType().Name == type);
+        // Nor is anything it added as it woke or read: a text mesh and its renderer would show an orphaned text.
+        Assert.DoesNotContain(left, c => c is TextMesh or MeshRenderer);
         var error = Assert.Single(m_Errors, e => e.Contains(problem));
         Assert.Contains("probe/reader.template", error);
     }
