@@ -31,6 +31,10 @@ public sealed class BakedShadowTests : WeatherTest
         m_Baked,
         m_None;
     string m_Log = "";
+    readonly string m_Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-baked-shadow-" + Guid.NewGuid().ToString("N")
+    );
 
     public BakedShadowTests()
     {
