@@ -65,6 +65,8 @@ public static partial class Targets
         new("weather-lists", WeatherLists),
         new("rain-profiles", RainProfiles),
         new("shadow-tree-blocks", ShadowTreeBlocks),
+        new("scene-shadow-trees", SceneShadowTrees),
+        new("scene-shadow-settings", SceneShadowSettings),
         new("ui-materials", UIMaterials),
         new("signatures", Signatures),
         new("preload-lists", PreloadLists),

@@ -122,6 +122,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         generated.AddRange(TerrainBaker.CookAll(source, log));
         generated.AddRange(GIBaker.CookAll(source, log));
         generated.AddRange(ReflectionBaker.CookAll(source, log));
+        generated.AddRange(SceneShadowBaker.CookAll(source, log));
         var files = ContentFiles(source, true)
             .FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
         CheckTemplates(files, sprites);

@@ -57,6 +57,9 @@ public sealed class StaticShadowMap : RendererFeature
         internal Vector4 m_CascadeSphere;
         internal bool m_ShadowConfigValid;
         internal bool m_NeedUpdate;
+
+        // Whether the baked trees cover this cascade this frame (see IsCacheDecodedFromSST).
+        internal bool m_CoveredByTrees;
     }
 
     static readonly List<StaticShadowMap> s_Instances = [];
@@ -111,6 +114,46 @@ public sealed class StaticShadowMap : RendererFeature
     internal Vector4 m_SSTMainLightShadowCascadeFlags;
     internal StaticShadowMapMode m_Mode;
 #pragma warning restore CA1051, IDE1006
+
+    // The baked trees' values the decoded cascades were last made from; another set (or none) makes them again.
+    MaterialPropertyBlock? m_Trees;
+    Bounds m_TreeBounds;
+    static readonly int s_TreeViewMatrix = Shader.PropertyToID("_SSTMainLightShadowViewMatrix");
+    static readonly int s_TreeShadowToWorld = Shader.PropertyToID("_SSTShadowToWorld");
+    static readonly int s_TreeForestSize = Shader.PropertyToID("_ForestSize");
+    static readonly int s_TreeZRange = Shader.PropertyToID("_ZRange");
+
+    /// <summary>The world box the baked trees in use cover, or none.</summary>
+    public Bounds? TreeCoverage => m_Trees != null ? m_TreeBounds : null;
+
+    // The world box of the tree grid's corners, through the whole depth span.
+    static Bounds TreeBounds(MaterialPropertyBlock trees)
+    {
+        var toWorld = trees.GetMatrix(s_TreeShadowToWorld);
+        float side = trees.GetFloat(s_TreeForestSize);
+        float depth = trees.GetFloat(s_TreeZRange);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var p = Vector3.Transform(
+                new Vector3((k & 1) * side, ((k >> 1) & 1) * side, ((k >> 2) & 1) * depth),
+                toWorld
+            );
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds((min + max) * 0.5f, max - min);
+    }
+
+    bool TreesReach(Vector4 sphere)
+    {
+        if (m_Trees == null)
+            return false;
+        var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        var nearest = Vector3.Clamp(c, m_TreeBounds.Min, m_TreeBounds.Max);
+        return Vector3.DistanceSquared(nearest, c) <= sphere.W * sphere.W;
+    }
 
     static readonly Action s_ForceUpdate = ForceUpdate;
     static readonly Action<Bounds> s_ObjectChanged = UpdateCacheIfCollideWithObject;
@@ -214,9 +257,16 @@ public sealed class StaticShadowMap : RendererFeature
             Array.Fill(map.m_ForceUpdate, true);
     }
 
+    /// <summary>
+    /// Whether the cascade's cache is decoded from the baked trees: the tree mode decodes, the cascade's flag is 1,
+    /// and trees are in use that reach into the cascade. Elsewhere (a scene without a bake, a cascade beyond it)
+    /// the cache is drawn from the static casters and follows the sun.
+    /// </summary>
     public bool IsCacheDecodedFromSST(int cascade) =>
         m_SSTMainLightShadowMode == SSTShadowMode.DecodeToStaticShadowMap
-        && Flag(m_SSTMainLightShadowCascadeFlags, cascade) == 1f;
+        && Flag(m_SSTMainLightShadowCascadeFlags, cascade) == 1f
+        && cascade < m_StaticShadowMapStates.Length
+        && m_StaticShadowMapStates[cascade].m_CoveredByTrees;
 
     static float Flag(Vector4 v, int i) =>
         i switch
@@ -251,6 +301,14 @@ public sealed class StaticShadowMap : RendererFeature
         StaticShadowCache.Resolution = m_MainLightShadowmapResolution;
         StaticShadowCache.Strength = RenderSettings.Sun!.ShadowStrength;
         ApplyLookupSettings();
+        var trees = WeatherSystem.SSTConfig.IsUsingSSTMainLightShadows
+            ? WeatherSystem.SSTConfig.MainLightShadowProperty
+            : null;
+        if (!ReferenceEquals(trees, m_Trees))
+        {
+            m_Trees = trees;
+            m_TreeBounds = trees != null ? TreeBounds(trees) : default;
+        }
         CalculateCacheUpdateFlags(data.Camera);
         for (int i = 0; i < m_StaticShadowMapStates.Length; i++)
         {
@@ -258,7 +316,13 @@ public sealed class StaticShadowMap : RendererFeature
             if (!s.m_NeedUpdate)
             {
                 // Kept as cached, unless the engine's atlas lost it (then it is drawn again in place).
-                StaticShadowCache.SetCascade(i, s.m_StaticSphere, s.viewMatrix, redraw: false);
+                StaticShadowCache.SetCascade(
+                    i,
+                    s.m_StaticSphere,
+                    s.viewMatrix,
+                    redraw: false,
+                    IsCacheDecodedFromSST(i) ? m_Trees : null
+                );
                 continue;
             }
             // The cache now covers a little more than the cascade, so that small moves keep it.
@@ -269,13 +333,24 @@ public sealed class StaticShadowMap : RendererFeature
                 s.m_CascadeSphere.Z,
                 s.m_CascadeSphere.W * (1f + bias.X) + bias.Y
             );
+            var decodeFrom = IsCacheDecodedFromSST(i) ? m_Trees : null;
             BuildMatrices(s);
+            // The trees hold depths along the direction they were baked in: their cascade looks that way.
+            if (decodeFrom != null)
+                s.viewMatrix = BakedView(s, decodeFrom.GetMatrix(s_TreeViewMatrix));
             s.m_ShadowConfigValid = true;
             // Cleared once drawn: a forced redraw happens once, not every frame after.
             m_ForceUpdate[i] = false;
             RenderStaticShadowMapCount[i]++;
-            // The engine draws the static casters into this cascade's tile before the frame's opaque objects.
-            StaticShadowCache.SetCascade(i, s.m_StaticSphere, s.viewMatrix, redraw: true);
+            // The engine draws this cascade's tile before the frame's opaque objects: the baked trees' depths
+            // when it is decoded from them, and the static casters over them.
+            StaticShadowCache.SetCascade(
+                i,
+                s.m_StaticSphere,
+                s.viewMatrix,
+                redraw: true,
+                decodeFrom
+            );
         }
     }
 
@@ -322,6 +397,21 @@ public sealed class StaticShadowMap : RendererFeature
         );
         Copy(ref m_ESMData, asset.StaticShadowESMData, ref changed);
         Copy(ref m_StaticShadowDither, asset.StaticShadowDither, ref changed);
+        var treeMode = (SSTShadowMode)asset.SSTMainLightShadowMode;
+        // Lit shaders here do not read the trees themselves: that mode leaves every cascade drawn.
+        if (treeMode == SSTShadowMode.SampleInPixelShader)
+            treeMode = SSTShadowMode.Disabled;
+        if (treeMode != m_SSTMainLightShadowMode)
+        {
+            m_SSTMainLightShadowMode = treeMode;
+            changed = true;
+        }
+        var flags = asset.SSTMainLightShadowCascadeFlags;
+        if (flags != m_SSTMainLightShadowCascadeFlags)
+        {
+            m_SSTMainLightShadowCascadeFlags = flags;
+            changed = true;
+        }
         Copy(ref m_UseRobustShadowBias, asset.UseRobustShadowBias, ref changed);
         if (m_UseRobustShadowBias)
         {
@@ -423,6 +513,13 @@ public sealed class StaticShadowMap : RendererFeature
             var centre = t.Position + t.Forward * mid;
             var s = m_StaticShadowMapStates[i];
             s.m_CascadeSphere = new Vector4(centre, MathF.Max(rFar, rNear));
+            // Coming under the trees, or leaving them, changes what the cache is made from.
+            bool covered = TreesReach(s.m_CascadeSphere);
+            if (covered != s.m_CoveredByTrees)
+            {
+                s.m_CoveredByTrees = covered;
+                s.m_ShadowConfigValid = false;
+            }
             var sc = new Vector3(s.m_StaticSphere.X, s.m_StaticSphere.Y, s.m_StaticSphere.Z);
             bool inside = Vector3.Distance(centre, sc) < s.m_StaticSphere.W - s.m_CascadeSphere.W;
             s.m_NeedUpdate = IsCacheDecodedFromSST(i)
@@ -434,6 +531,14 @@ public sealed class StaticShadowMap : RendererFeature
             m_AllCacheDecodeFromSST &= IsCacheDecodedFromSST(i);
             near = far;
         }
+    }
+
+    // The baked view's rotation about the cache's centre, so that its lookups match the drawn cascades'.
+    static Matrix4x4 BakedView(StaticShadowMapState s, Matrix4x4 baked)
+    {
+        baked.M41 = baked.M42 = baked.M43 = 0f;
+        var centre = new Vector3(s.m_StaticSphere.X, s.m_StaticSphere.Y, s.m_StaticSphere.Z);
+        return Matrix4x4.CreateTranslation(-centre) * baked;
     }
 
     void BuildMatrices(StaticShadowMapState s)

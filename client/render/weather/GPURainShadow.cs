@@ -346,6 +346,8 @@ public sealed class GPURainShadow
         var range = m_Props.GetVector(Shader.PropertyToID("_VisibleTreeRange"));
         cs.SetVector("_VisibleTreeRange", range);
         cs.SetFloat("_ZRange", m_Props.GetFloat(Shader.PropertyToID("_ZRange")));
+        // The rain map keeps the trees' depths as they are; its readers add their own bias.
+        cs.SetFloat("_SSTSelfShadowBias", 0f);
         cs.SetInt("_ForestSize", (int)m_SSTSceneData!.forestSize);
         cs.SetInt("_SectorSize", (int)Math.Max(1u, m_SSTSceneData.sectorSize));
         cs.SetInt("_ZOffsetCount", m_SSTSceneData.zOffsets.Length);

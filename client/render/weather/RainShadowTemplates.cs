@@ -3,6 +3,7 @@ using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
 using VxEngine.Rendering;
+using VxGame.TresselStreaming;
 
 namespace VxGame.WeatherSystem;
 
@@ -11,7 +12,9 @@ namespace VxGame.WeatherSystem;
 /// renderer (a roof, an awning) draws that renderer into the rain shadow while the node is active. And lets a
 /// template hold the weather to one profile while it is active: <c>{ "type": "WeatherOverride", "profile":
 /// "weather/storm.profile" }</c>. And marks a rain particle object, whose drop, streak and mist systems it finds by
-/// name ("rain_drop", "rain_medium", "rain_mist"): <c>{ "type": "RainParticle" }</c>.
+/// name ("rain_drop", "rain_medium", "rain_mist"): <c>{ "type": "RainParticle" }</c>. And gives a scene its baked
+/// main-light shadow: <c>{ "type": "SSTSceneDataHolder", "sceneData": "scenes/courtyard.sst" }</c> reads the
+/// content builder's shadow-tree file, whose trees then shadow the main light while the holder is enabled.
 /// </summary>
 public static class RainShadowTemplates
 {
@@ -25,6 +28,7 @@ public static class RainShadowTemplates
         TemplateComponents.Register(nameof(RainShadowCaster), Read);
         TemplateComponents.Register(nameof(WeatherOverride), ReadOverride);
         TemplateComponents.Register<RainParticle>();
+        TemplateComponents.Register(nameof(SSTSceneDataHolder), ReadSceneTrees);
     }
 
     static void ReadOverride(SceneObject node, JsonElement d, TemplateReadContext context)
@@ -49,6 +53,39 @@ public static class RainShadowTemplates
                 $"{where}: the profile \"{path}\" did not load"
             );
         node.AddComponent<WeatherOverride>()._overrideProfile = profile;
+    }
+
+    static void ReadSceneTrees(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        string where = context.FieldPath + ".sceneData";
+        if (
+            !d.TryGetProperty("sceneData", out var named)
+            || named.ValueKind != JsonValueKind.String
+            || named.GetString() is not { Length: > 0 } path
+        )
+            throw new ContentFormatException(
+                context.Path,
+                $"{where}: expected the path of a baked shadow-tree file"
+            );
+        if (!VfsPath.IsSafe(path))
+            throw new ContentFormatException(
+                context.Path,
+                $"{where}: \"{path}\" leaves the content"
+            );
+        var bytes =
+            VxFileSystem.ReadAll(path)
+            ?? throw new ContentFormatException(context.Path, $"{where}: no file \"{path}\"");
+        SSTSceneFile file;
+        try
+        {
+            file = SSTSceneFile.Read(path, bytes);
+        }
+        catch (ContentFormatException e)
+        {
+            throw new ContentFormatException(context.Path, $"{where}: {e.Message}");
+        }
+        var holder = node.AddComponent<SSTSceneDataHolder>();
+        holder.m_sceneData = SSTSceneData.FromFile(file);
     }
 
     static void Read(SceneObject node, JsonElement d, TemplateReadContext context)

@@ -469,6 +469,23 @@ public sealed class SSTSceneData : SSTBasicSceneData
     public SSTSceneData(SSTUsage usage = SSTUsage.MainLightShadow)
         : base(usage) { }
 
+    /// <summary>The trees of a baked file (its arrays taken as they are); its buffers are made on first use.</summary>
+    public static SSTSceneData FromFile(SSTSceneFile file) =>
+        new((SSTUsage)file.Usage)
+        {
+            globalShadowTransform = file.GlobalShadowTransform,
+            viewMatrix = file.ViewMatrix,
+            zRange = file.ZRange,
+            forestSize = file.ForestSize,
+            sectorSize = file.SectorSize,
+            maxTreeDataSize = file.MaxTreeDataSize,
+            selfShadowBias = file.SelfShadowBias,
+            defaultPlane = file.DefaultPlane,
+            zOffsets = file.ZOffsets,
+            globalTable = file.GlobalTable,
+            treeData = file.TreeData,
+        };
+
     /// <summary>Makes the three buffers from the arrays; leaves everything released when one is missing.</summary>
     public void SetupBuffer()
     {
@@ -546,6 +563,17 @@ public sealed class SSTSceneDataHolder : Behaviour
 {
     /// <summary>The scene's trees.</summary>
     internal SSTSceneData? m_sceneData;
+
+    /// <summary>The scene's trees, or none.</summary>
+    public SSTSceneData? SceneData => m_sceneData;
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        // The trees were read for this holder alone: their buffers go with it.
+        if (IsAlive(m_sceneData))
+            DestroyNow(m_sceneData!);
+    }
 
     /// <inheritdoc/>
     protected override void Update()

@@ -138,16 +138,25 @@ public sealed class SDKReportManager : BaseManager<SDKReportManager>
                 RemoveCurrentLeastHashcode();
             hash2CountDict[key] = 1;
         }
-        Report.Service?.Monitor.ReportException(
-            new ExceptionInfo
-            {
-                Name = name,
-                Reason = reason,
-                Stack = stack,
-                FilterJson = logFilterData,
-                ExtraParamsJson = logExtraData,
-            }
-        );
+        try
+        {
+            Report.Service?.Monitor.ReportException(
+                new ExceptionInfo
+                {
+                    Name = name,
+                    Reason = reason,
+                    Stack = stack,
+                    FilterJson = logFilterData,
+                    ExtraParamsJson = logExtraData,
+                }
+            );
+        }
+        catch (FormatException e)
+        {
+            // Called from the log itself: the record goes on as written, and a warning (never reported) says why
+            // this report was not sent.
+            VxLog.Warning("SDK", e.Message + "; the report is not sent", false);
+        }
     }
 
     /// <summary>A hash of the text that stays the same for the life of the process (FNV-1a).</summary>

@@ -98,12 +98,8 @@ public sealed class MonitorService : IMonitorService
 
     public void ReportException(ExceptionInfo exceptionInfo)
     {
-        var filter = string.IsNullOrEmpty(exceptionInfo.FilterJson)
-            ? null
-            : JSON.Parse(exceptionInfo.FilterJson);
-        var extra = string.IsNullOrEmpty(exceptionInfo.ExtraParamsJson)
-            ? null
-            : JSON.Parse(exceptionInfo.ExtraParamsJson);
+        var filter = ExceptionField(exceptionInfo.Name, "filter", exceptionInfo.FilterJson);
+        var extra = ExceptionField(exceptionInfo.Name, "extra data", exceptionInfo.ExtraParamsJson);
         _mainSDK.SdkLogException(
             exceptionInfo.Name,
             exceptionInfo.Reason,
@@ -128,6 +124,25 @@ public sealed class MonitorService : IMonitorService
             EventField(eventName, "category", category),
             JSON.From(extraValue)
         );
+
+    // A report whose filter or extra parameters are not JSON is refused as a whole, naming which: the parser's
+    // own error would name neither, and a half report would reach the monitor without what it is filed by.
+    private static JSON? ExceptionField(string? name, string field, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return null;
+        try
+        {
+            return JSON.Parse(text);
+        }
+        catch (global::System.Text.Json.JsonException e)
+        {
+            throw new FormatException(
+                $"exception \"{name}\": the {field} is not a JSON text: {e.Message}",
+                e
+            );
+        }
+    }
 
     // The parser's own message names neither the event nor the argument: the caller could not tell which is bad.
     private static JSON? EventField(string eventName, string field, string? text)

@@ -116,6 +116,20 @@ public sealed partial class RenderPipelineAsset
     /// </summary>
     public bool CanSwitchMainLightShadowsKeyword { get; set; }
 
+    /// <summary>
+    /// How baked sparse shadow trees of the main light reach its static cascades, when a scene provides them: 0
+    /// not at all, 1 sampled by the lit shaders (not drawn by this pipeline: taken as 0), 2 decoded into the static
+    /// cascades that <see cref="SSTMainLightShadowCascadeFlags"/> marks. Kept in 0..2.
+    /// </summary>
+    public int SSTMainLightShadowMode
+    {
+        get;
+        set => field = Math.Clamp(value, 0, 2);
+    } = 2;
+
+    /// <summary>Per static cascade, 1 where its cache is decoded from the baked trees (any other value: drawn).</summary>
+    public Vector4 SSTMainLightShadowCascadeFlags { get; set; } = Vector4.One;
+
     /// <summary>Whether chosen objects get shadow maps of their own (per-object shadows).</summary>
     public bool PerObjectShadowMap { get; set; }
 }

@@ -48,6 +48,8 @@ public static partial class Renderer
             gl.Clear(ClearBufferMask.DepthBufferBit);
             s_PassStamp++;
             int record = BeginPassRecord(CameraRecordName(camera), s_CascadeRecordNames[i]);
+            if (c.Trees != null && DecodeTreesIntoTile(i, c, atlas))
+                StaticShadowCache.CountDecoded(i);
             DrawCasters(c.WorldToClip, camera.Transform.Position, staticCasters: true);
             EndPassRecord(record);
             gl.Disable(EnableCap.ScissorTest);
@@ -197,6 +199,7 @@ public static partial class Renderer
 
     static void ReleaseStaticShadows()
     {
+        ReleaseTreeDecode();
         s_StaticAtlas?.Dispose();
         s_StaticAtlas = null;
         if (

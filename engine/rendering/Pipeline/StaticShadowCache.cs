@@ -6,7 +6,7 @@ namespace VxEngine.Rendering;
 /// The sun's cached shadow of the static world: up to four cascades, each a tile of one depth atlas drawn from the
 /// static shadow casters only and kept until the game asks for it again. While the cache is active the sun's
 /// per-frame shadow map draws only what is not static, and lit surfaces take the darker of the two. The game
-/// decides each frame which cascades to redraw (<see cref="SetCascade"/>); the engine draws them in the next shadow
+/// decides each frame which cascades to redraw (<see cref="SetCascade(int, Vector4, in Matrix4x4, bool)"/>); the engine draws them in the next shadow
 /// pass.
 /// </summary>
 public static class StaticShadowCache
@@ -24,6 +24,7 @@ public static class StaticShadowCache
         public float DepthTexel;
         public bool Valid;
         public bool Pending;
+        public MaterialPropertyBlock? Trees;
     }
 
     static readonly Cascade[] s_Cascades = new Cascade[MaxCascades];
@@ -114,7 +115,24 @@ public static class StaticShadowCache
     /// sun's view (world to light space, +z along the light). With <paramref name="redraw"/> the tile is drawn
     /// again from the static casters in the next shadow pass; without, the tile keeps what it holds.
     /// </summary>
-    public static void SetCascade(int cascade, Vector4 sphere, in Matrix4x4 view, bool redraw)
+    public static void SetCascade(int cascade, Vector4 sphere, in Matrix4x4 view, bool redraw) =>
+        SetCascade(cascade, sphere, view, redraw, trees: null);
+
+    /// <summary>
+    /// Places cascade <paramref name="cascade"/> as <see cref="SetCascade(int, Vector4, in Matrix4x4, bool)"/>
+    /// does; with <paramref name="trees"/>, a redraw first decodes the baked sparse shadow trees those values
+    /// describe into the tile ("_SSTWorldToShadow", "_SSTShadowToWorld", "_ZRange", "_ForestSize", "_SectorSize",
+    /// "_SSTSelfShadowBias", "_VisibleTreeRange" and the buffers "_SSTGlobalTable", "_SSTBuffer", "_ZOffsets"),
+    /// and the static casters the bake does not hold are drawn over them. The view must look along the baked
+    /// direction, or the decoded depths fall in the wrong places.
+    /// </summary>
+    public static void SetCascade(
+        int cascade,
+        Vector4 sphere,
+        in Matrix4x4 view,
+        bool redraw,
+        MaterialPropertyBlock? trees
+    )
     {
         ArgumentOutOfRangeException.ThrowIfNegative(cascade);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(cascade, MaxCascades);
@@ -150,6 +168,7 @@ public static class StaticShadowCache
         c.DepthTexel = c.Texel / (2f * r + Reach);
         c.Valid = true;
         c.Pending = true;
+        c.Trees = trees;
     }
 
     /// <summary>Where cascade <paramref name="cascade"/>'s tile starts in the atlas, in texels.</summary>
@@ -193,9 +212,17 @@ public static class StaticShadowCache
         Exponential = Vector2.Zero;
         Invalidate();
         Array.Clear(s_SlicesDrawn);
+        Array.Clear(s_SlicesDecoded);
     }
 
     internal static ref Cascade At(int cascade) => ref s_Cascades[cascade];
 
     internal static void CountDrawn(int cascade) => s_SlicesDrawn[cascade]++;
+
+    static readonly long[] s_SlicesDecoded = new long[MaxCascades];
+
+    /// <summary>Slices of cascade <paramref name="cascade"/> decoded from baked trees since the run began.</summary>
+    public static long SlicesDecoded(int cascade) => s_SlicesDecoded[cascade];
+
+    internal static void CountDecoded(int cascade) => s_SlicesDecoded[cascade]++;
 }

@@ -92,7 +92,6 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.WeatherSystem.GPURainDebug"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGame.WeatherSystem.LightningObject"] = "added by WeatherSystem",
-        ["VxGame.WeatherSystem.SSTSceneDataHolder"] = "no template or code makes it yet",
         ["VxGame.WeatherSystem.Sunflare"] = "added by SampleWeather",
         ["VxGame.WeatherSystem.TODLight"] = "added by StreamingLightLoader",
         ["VxGame.WeatherSystem.WeatherSystem"] = "added by SampleWeather",

@@ -128,4 +128,49 @@ public sealed class ReportTests : IDisposable
         var failure = SdkWorld.Global("failure");
         Assert.Contains("event \"ferry_boarded\": " + problem, failure);
     }
+
+    [Theory]
+    [InlineData("{\"Branch\": ", "", "the filter is not a JSON text")]
+    [InlineData("", "[1, 2", "the extra data is not a JSON text")]
+    public void An_exception_report_whose_filter_or_extra_data_is_not_json_is_refused_naming_it(
+        string filter,
+        string extra,
+        string problem
+    )
+    {
+        var host = StartReporting();
+
+        var e = Assert.Throws<FormatException>(() =>
+            TSDK.Report.Service!.Monitor.ReportException(
+                new TSDK.ExceptionInfo
+                {
+                    Name = "boot",
+                    Reason = "it broke",
+                    Stack = "here",
+                    FilterJson = filter,
+                    ExtraParamsJson = extra,
+                }
+            )
+        );
+
+        Assert.Contains("exception \"boot\": " + problem, e.Message);
+        m_World.Step(3);
+        Assert.Empty(host.ExceptionReports);
+    }
+
+    [Fact]
+    public void A_logged_error_whose_report_cannot_be_made_is_not_sent_and_the_next_report_goes()
+    {
+        var host = StartReporting();
+        SDKReportManager.Instance.logExtraData = "{\"oops\"";
+
+        SDKReportManager.Instance.SDKRecordLog("DEFAULT|first failure", 0);
+        m_World.Step(3);
+        Assert.Empty(host.ExceptionReports);
+
+        SDKReportManager.Instance.logExtraData = "";
+        SDKReportManager.Instance.SDKRecordLog("DEFAULT|second failure", 0);
+        m_World.Step(3);
+        Assert.Contains("second failure", Assert.Single(host.ExceptionReports).Reason);
+    }
 }

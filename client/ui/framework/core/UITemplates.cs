@@ -63,6 +63,8 @@ public static class UITemplates
                 if (data.ValueKind != JsonValueKind.Object)
                     throw new FormatException("must be a JSON object");
                 var found = node.GetComponent<T>();
+                var before = new List<Component>();
+                node.GetComponents(before);
                 var c = found ?? node.AddComponent<T>();
                 try
                 {
@@ -70,9 +72,13 @@ public static class UITemplates
                 }
                 catch (Exception e) when (e is FormatException or InvalidOperationException)
                 {
-                    // A component whose fields do not read is left out, as the template's other readers leave theirs.
-                    if (found is null)
-                        EngineObject.DestroyNow(c);
+                    // A component whose fields do not read is left out, as the template's other readers leave
+                    // theirs, and with it what it or its reader added to the node (a text mesh, a renderer).
+                    var now = new List<Component>();
+                    node.GetComponents(now);
+                    for (int i = now.Count - 1; i >= 0; i--)
+                        if (!before.Contains(now[i]) && EngineObject.IsAlive(now[i]))
+                            EngineObject.DestroyNow(now[i]);
                     throw;
                 }
             }
@@ -334,20 +340,36 @@ public static class UITemplates
         };
     }
 
+    /// <summary>
+    /// A value of <typeparamref name="T"/> written by its name. A number, even as text ("2"), is refused: it would
+    /// take any value, named or not, and silently change meaning when the members are reordered.
+    /// </summary>
     internal static T Enum<T>(JsonElement d, string key)
         where T : struct, System.Enum
     {
         Span<char> chars = stackalloc char[64];
-        if (
-            !d.TryGetProperty(key, out var v)
-            || v.ValueKind != JsonValueKind.String
-            || !(
-                JsonText.TryCopyText(v, chars, out int n)
-                    ? System.Enum.TryParse(chars[..n], out T value)
-                    : System.Enum.TryParse(v.GetString(), out value)
-            )
-        )
+        if (!d.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String)
             throw new FormatException($"\"{key}\" must name a {typeof(T).Name}");
+        var text = JsonText.TryCopyText(v, chars, out int n) ? chars[..n] : v.GetString().AsSpan();
+        bool flags = typeof(T).IsDefined(typeof(FlagsAttribute), false);
+        if (
+            HasNumber(text)
+            || !System.Enum.TryParse(text, out T value)
+            || (!flags && !System.Enum.IsDefined(value))
+        )
+            throw new FormatException($"\"{key}\" must name a {typeof(T).Name}, not \"{text}\"");
         return value;
+    }
+
+    // Whether any part of a name list ("A, B") is a number.
+    static bool HasNumber(ReadOnlySpan<char> text)
+    {
+        foreach (var range in text.Split(','))
+        {
+            var part = text[range].Trim();
+            if (part.Length == 0 || char.IsAsciiDigit(part[0]) || part[0] is '-' or '+')
+                return true;
+        }
+        return false;
     }
 }

@@ -1,5 +1,6 @@
 #version 450 core
-// Decodes the sparse shadow trees under the rain shadow map into one map depth a texel (1 where nothing covers).
+// Decodes sparse shadow trees into one map depth a texel (1 where nothing covers): the rain shadow map's, and the
+// static shadow cascades' of the main light, whose receivers want the trees pushed back by their self-shadow bias.
 // A tree is a run of words: a plane (top bits 01, a 16-bit height in the low bits) or a grid of 32 x 32 leaves of
 // 4 x 4 texels (top bits 10, then 512 words of two 16-bit heights each, leaf 2i in the low half). A height counts
 // up from the far end of the tree's depth span: 0 is nothing above the bottom.
@@ -10,6 +11,7 @@ uniform mat4 _CSMShadowToSST;
 uniform mat4 _SSTToCSMShadow;
 uniform vec4 _VisibleTreeRange;
 uniform float _ZRange;
+uniform float _SSTSelfShadowBias;
 uniform int _ForestSize;
 uniform int _SectorSize;
 uniform int _ZOffsetCount;
@@ -51,7 +53,7 @@ void DecodeTrees()
             int sectors = max(_ForestSize / max(_SectorSize, 1), 1);
             ivec2 s = texel / max(_SectorSize, 1);
             int si = clamp(s.y * sectors + s.x, 0, max(_ZOffsetCount - 1, 0));
-            float z = (_ZOffsetCount > 0 ? zOffsets[si] : 0.0) + (1.0 - h) * _ZRange;
+            float z = (_ZOffsetCount > 0 ? zOffsets[si] : 0.0) + (1.0 - h) * _ZRange + _SSTSelfShadowBias;
             vec4 map = _SSTToCSMShadow * vec4(sst.xy, z, 1.0);
             depth = clamp(map.z, 0.0, 1.0);
         }

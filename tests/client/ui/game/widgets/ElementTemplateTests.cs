@@ -4,6 +4,7 @@ using GameMain.UI;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
+using VxEngine.Rendering;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 
@@ -62,6 +63,8 @@ public sealed class ElementTemplateTests() : TemplateReaderTest(WidgetTemplates.
         "\"color\": \"sea\" is not a colour"
     )]
     [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": "Sideways" }""", "wrapAlignment")]
+    [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": "1" }""", "not \"1\"")]
+    [InlineData("""{ "type": "UISdfMeshText", "wrapAlignment": " -3" }""", "not \" -3\"")]
     [InlineData("""{ "type": "UIRenderEffect" }""", "\"targetName\" must name the renderers")]
     public void A_bad_field_is_refused_naming_the_template_and_the_field(
         string component,
@@ -75,6 +78,8 @@ public sealed class ElementTemplateTests() : TemplateReaderTest(WidgetTemplates.
         var left = new List<Component>();
         so.GetComponentsInChildren(left, true);
         Assert.DoesNotContain(left, c => c.GetType().Name == type);
+        // Nor is anything it added as it woke or read: a text mesh and its renderer would show an orphaned text.
+        Assert.DoesNotContain(left, c => c is TextMesh or MeshRenderer);
         var error = Assert.Single(Errors, e => e.Contains(problem));
         Assert.Contains("probe/reader.template", error);
     }
