@@ -17,10 +17,9 @@ end)
 assert(Game.UI.TweenAnimation.Instance.SettingsLoaded, "the tween settings did not load")
 scenario.frame(2)
 local w, h = DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight
--- The button stands 24 design units from the right and 112 from the bottom, and is 400 by 64, on a canvas 1080
--- units high;
--- the window shows the game's pixels one to one at the start.
-local x, y = w - (24 + 200) * h / 1080, (112 + 32) * h / 1080
+-- The button stands 24 design units from the right and 112 from the bottom, and is 400 by 64, on the UI's canvas,
+-- 720 units high; the window shows the game's pixels one to one at the start.
+local x, y = w - (24 + 200) * h / 720, (112 + 32) * h / 720
 
 local function tap()
     sample_tap_window_x, sample_tap_window_y = x, y

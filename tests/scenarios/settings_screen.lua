@@ -52,9 +52,8 @@ assert(seen[1] == smoking - 200 and seen[2] == smoking - 200, string.format(
     "below Medium the smoke still counts: %d particles at High, %d at Basic, %d at Low", smoking, seen[1], seen[2]))
 assert(seen[3] == smoking, "at Medium the smoke did not come back: " .. seen[3] .. " of " .. smoking)
 
--- A quarter dimmer: the window's dimming layer takes it, and the SDK reads it back. (The tap is in the upper half
--- of the button: one on the row's middle line is taken by the account button below.)
-tap(-232, 16)
+-- A quarter dimmer, tapped on the "-" button's middle: the window's dimming layer takes it, and the SDK reads it back.
+tap(-232, 0)
 until_("the dimmer screen", function() return math.abs(Sdk:GetScreenBrightness() - 0.75) < 1e-4 end)
 
 -- The Google account linked, then unlinked.
