@@ -2,7 +2,9 @@
 -- player held above the ground, until the world there is complete; walking east through the gate loads the east
 -- meadow's region and its lanterns stream in, walking back west unloads them two seconds later; area triggers
 -- reach the script on entering and leaving, a turned rectangle included, and leaving the triggers' box still
--- reports the exit; a change of scene then raises 6, 10, 15, 7.
+-- reports the exit; a change of scene then raises 6, 10, 15, 7, and a scene that does not exist raises 9.
+-- expect error: Scene/no_such_scene/no_such_scene.scene
+-- expect error: sceneManager :Loaded scene 'no_such_scene' is invalid.
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
 local SceneObject = VxEngine.SceneObject
 local R = Game.regions
@@ -114,4 +116,20 @@ assert(current and current.SceneName == "harbour" and current.PathName == "harbo
     "the current scene is not the loaded harbour")
 assert(last == nil or last.SceneName == "fields", "the last scene is " .. tostring(last and last.SceneName))
 assert(R.scenes[1] == "fields" and R.scenes[2] == "fields", "the first load's events named " .. tostring(R.scenes[1]) .. ", " .. tostring(R.scenes[2]))
+
+-- A scene that does not exist: the harbour unloads, the load fails with event 9 naming the missing scene, and the
+-- manager stays on it (no retry) until it is unloaded; the harbour then loads again.
+before = #R.events
+scenes:LoadScene("no_such_scene")
+waitFor(function() return #R.events >= before + 3 end, 300, "the missing scene's load did not end")
+change = table.concat({ R.events[before + 1], R.events[before + 2], R.events[before + 3] }, ", ")
+assert(change == "6, 10, 9" and R.scenes[before + 3] == "no_such_scene",
+    string.format("the missing scene raised %s, the last naming %s", change, tostring(R.scenes[before + 3])))
+assert(not scenes.CurrentSceneInfo:IsLoadedCompleted(), "the missing scene counts as loaded")
+scenes:UnloadScene()
+before = #R.events
+scenes:LoadScene("harbour")
+waitFor(function() return #R.events >= before + 2 end, 600, "the harbour did not load after the failed scene")
+assert(R.events[before + 1] == 15 and R.events[before + 2] == 7, "after the failed scene the harbour raised "
+    .. R.events[before + 1] .. ", " .. R.events[before + 2])
 scenario.quit(0)

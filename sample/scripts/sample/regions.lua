@@ -8,13 +8,18 @@ local Regions = {}
 
 local SCENE = "fields"
 local SPACE = 1
-local SCENE_EVENTS = { [6] = "before unload", [7] = "loaded", [10] = "unloaded", [15] = "streaming" }
+local SCENE_EVENTS = {
+    [6] = "before unload", [7] = "loaded", [9] = "load failed", [10] = "unloaded", [11] = "unload failed",
+    [15] = "streaming",
+}
 -- What each scene event carries: its argument's class, which names the scene.
 local Scene = ViDizurevoz.Event.Scene
 local ARGUMENTS = {
     [6] = Scene.BeforeSceneUnloadEvent,
     [7] = Scene.OnLoadSceneSuccessEvent,
+    [9] = Scene.OnLoadSceneFailureEvent,
     [10] = Scene.OnUnloadSceneSuccessEvent,
+    [11] = Scene.OnUnloadSceneFailureEvent,
     [15] = Scene.OnLoadSceneSuccessEvent,
 }
 
