@@ -42,8 +42,6 @@ public sealed class ReachTests : IDisposable
         "ViDizurevoz.ActionEvent.ActionEventManager",
         "ViDizurevoz.Core.BaseManager_ActionEventManager",
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
-        "VxGame.UI.Runtime.Models.PropertyInt",
-        "VxGame.UI.Runtime.Models.UIBindDataSourceList",
         "Game.PostProcessManagement.GamePostProcessManager",
     ];
 

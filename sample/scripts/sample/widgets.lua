@@ -135,6 +135,11 @@ function Widgets.Said()
     return count
 end
 
+-- The chat's row list and the bubble's properties while the panel is open.
+function Widgets.Chat()
+    return rows, bubble
+end
+
 Widgets.Toggle = PanelKey.Toggle(Widgets)
 
 function Widgets.Start()
