@@ -37,12 +37,15 @@ if (args.Length > 1 && args[0] == ReplayFrames.CaptureArgument)
 {
     var captured = new List<string>(args[2..]);
     bool capturePasses = captured.Remove("--passes");
-    return ClientFrames.Run(
-        int.Parse(args[1], c),
-        [.. captured],
-        passes: capturePasses,
-        stepsOut: capturePasses ? Environment.GetEnvironmentVariable(ReplayFrames.StepsVariable) : null
-    ) == null
+    return
+        ClientFrames.Run(
+            int.Parse(args[1], c),
+            [.. captured],
+            passes: capturePasses,
+            stepsOut: capturePasses
+                ? Environment.GetEnvironmentVariable(ReplayFrames.StepsVariable)
+                : null
+        ) == null
         ? 1
         : 0;
 }
@@ -182,6 +185,7 @@ if (alternate != null)
         alternate.Figure,
         $"{Measured(client.OnMedianMs, "ms"):F2} median frame, {alternate.On}; {Against(client.OffMedianMs, "ms"):F2} {alternate.Off}: {Ratio(client.OnMedianMs / client.OffMedianMs):F3} (turns of {ClientFrames.AlternateRun} frames in one run)"
     );
+
 // The replay's split by step: the traced frames played once more with each call's CPU time profiled, summed
 // between the glFinish calls the traced client made around each step.
 StepTimes? replaySteps = null;
@@ -249,7 +253,11 @@ void PrintReplaySteps(IReadOnlyList<PassLine> lines, StepTimes times)
         if (times.Median(p.Key) is not double ms)
             continue;
         var step = (p.Camera.Length > 0 ? p.Camera + "/" : "") + p.Pass.Trim();
-        string name = "frame.replay_step." + string.Concat(step.Select(ch => char.IsAsciiLetterOrDigit(ch) || ch is '/' or '_' ? ch : '_'));
+        string name =
+            "frame.replay_step."
+            + string.Concat(
+                step.Select(ch => char.IsAsciiLetterOrDigit(ch) || ch is '/' or '_' ? ch : '_')
+            );
         named[name] = named.GetValueOrDefault(name) + 1;
         if (named[name] > 1)
             name += "_" + named[name].ToString(c);

@@ -116,7 +116,9 @@ static partial class ReplayFrames
         };
         start.Environment["WAFFLE_PLATFORM"] = "surfaceless_egl";
         // Every call, however short: the steps' sums leave none out.
-        foreach (var a in new[] { "--headless", "--benchmark", "--pcpu", "--min-cpu-time=0", trace })
+        foreach (
+            var a in new[] { "--headless", "--benchmark", "--pcpu", "--min-cpu-time=0", trace }
+        )
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var errors = new List<string>();
@@ -126,7 +128,10 @@ static partial class ReplayFrames
         try
         {
             times = ReplayProfile.SumSteps(
-                ReplayProfile.ReadFrames(process.StandardOutput, "the player's profile of " + trace),
+                ReplayProfile.ReadFrames(
+                    process.StandardOutput,
+                    "the player's profile of " + trace
+                ),
                 steps
             );
         }
@@ -141,7 +146,9 @@ static partial class ReplayFrames
         if (process.ExitCode != 0)
         {
             lock (errors)
-                why = $"the profiling player ended with {process.ExitCode}: " + string.Join(" / ", errors.TakeLast(5));
+                why =
+                    $"the profiling player ended with {process.ExitCode}: "
+                    + string.Join(" / ", errors.TakeLast(5));
             return null;
         }
         why = "";

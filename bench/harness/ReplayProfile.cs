@@ -39,7 +39,11 @@ public static class ReplayProfile
                 cpuDuration = Array.IndexOf(header, "cpu_dura");
                 columns = header.Length;
                 if (callNo < 0 || cpuDuration < 0 || header[^1] != "name")
-                    throw Bad(name, number, "its header names no \"no\", \"cpu_dura\" or \"name\" column");
+                    throw Bad(
+                        name,
+                        number,
+                        "its header names no \"no\", \"cpu_dura\" or \"name\" column"
+                    );
                 continue;
             }
             if (line == "frame_end")
@@ -54,9 +58,18 @@ public static class ReplayProfile
                 throw Bad(name, number, "a call comes before the header that names its columns");
             var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (fields.Length != columns)
-                throw Bad(name, number, $"a call has {fields.Length} columns, the header {columns}");
+                throw Bad(
+                    name,
+                    number,
+                    $"a call has {fields.Length} columns, the header {columns}"
+                );
             if (
-                !long.TryParse(fields[callNo], NumberStyles.None, CultureInfo.InvariantCulture, out long no)
+                !long.TryParse(
+                    fields[callNo],
+                    NumberStyles.None,
+                    CultureInfo.InvariantCulture,
+                    out long no
+                )
                 || !long.TryParse(
                     fields[cpuDuration],
                     NumberStyles.AllowLeadingSign,
@@ -176,7 +189,11 @@ public static class ReplayProfile
 /// The replay's time for each step, by the step table's key: one figure in milliseconds for each frame it ran in;
 /// how many frames were summed, and how many were left out because the profile's boundaries did not match them.
 /// </summary>
-public sealed record StepTimes(IReadOnlyDictionary<string, List<double>> Times, int Frames, int Unmatched)
+public sealed record StepTimes(
+    IReadOnlyDictionary<string, List<double>> Times,
+    int Frames,
+    int Unmatched
+)
 {
     /// <summary>The median of a step's frames, or null when it ran in none of them.</summary>
     public double? Median(string key)

@@ -10,7 +10,10 @@ public static partial class Targets
     {
         const string header =
             "# call no gpu_start gpu_dura cpu_start cpu_dura vsize_start vsize_dura rss_start rss_dura pixels program name\n";
-        List<List<(int, string)>> steps = [[(0, "A"), (1, "B"), (0, "C")]];
+        List<List<(int, string)>> steps =
+        [
+            [(0, "A"), (1, "B"), (0, "C")],
+        ];
         return new Session(
             [
                 Text(
@@ -24,7 +27,16 @@ public static partial class Targets
                         + "call 205 0 0 3105300 80 0 0 0 0 0 0 glFinish\n"
                         + "call 206 0 0 3105400 50 0 0 0 0 0 0 glFinish\nframe_end\n"
                 ),
-                File.ReadAllBytes(Path.Combine(Repository.Root, "tests", "bench", "harness", "fixtures", "replay.prof")),
+                File.ReadAllBytes(
+                    Path.Combine(
+                        Repository.Root,
+                        "tests",
+                        "bench",
+                        "harness",
+                        "fixtures",
+                        "replay.prof"
+                    )
+                ),
             ],
             input =>
             {
@@ -41,14 +53,28 @@ public static partial class Targets
     private static IFuzzSession ReplayStepFiles() =>
         new Session(
             [
-                Text("frame\n0 Camera/Camera/0#1\n1 Camera/Cull/1#1\n2 Camera/Renderers/2#1\n0 /Prepare/0#1\nframe\n"),
-                File.ReadAllBytes(Path.Combine(Repository.Root, "tests", "bench", "harness", "fixtures", "replay.steps")),
+                Text(
+                    "frame\n0 Camera/Camera/0#1\n1 Camera/Cull/1#1\n2 Camera/Renderers/2#1\n0 /Prepare/0#1\nframe\n"
+                ),
+                File.ReadAllBytes(
+                    Path.Combine(
+                        Repository.Root,
+                        "tests",
+                        "bench",
+                        "harness",
+                        "fixtures",
+                        "replay.steps"
+                    )
+                ),
             ],
             input =>
             {
                 try
                 {
-                    ReplaySteps.Read(new StringReader(Encoding.UTF8.GetString(input)), "fuzz.steps");
+                    ReplaySteps.Read(
+                        new StringReader(Encoding.UTF8.GetString(input)),
+                        "fuzz.steps"
+                    );
                 }
                 catch (FormatException) { }
             }

@@ -9,8 +9,7 @@ public sealed class ReplayProfileTests
     const string Header =
         "# call no gpu_start gpu_dura cpu_start cpu_dura vsize_start vsize_dura rss_start rss_dura pixels program name";
 
-    static string Fixture(string name) =>
-        Path.Combine(AppContext.BaseDirectory, "fixtures", name);
+    static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "fixtures", name);
 
     static List<List<ProfiledCall>> Read(string text, string name = "test.prof") =>
         [.. ReplayProfile.ReadFrames(new StringReader(text), name)];
@@ -37,10 +36,22 @@ public sealed class ReplayProfileTests
     [InlineData("# call no gpu_start name", 1, "no \"no\", \"cpu_dura\"")]
     [InlineData(Header + "\ncall 1 0 0 0 5 0 glFinish", 2, "8 columns, the header 13")]
     [InlineData(Header + "\ncall x 0 0 0 5 0 0 0 0 0 0 glFinish", 2, "not a whole number")]
-    [InlineData(Header + "\ncall 1 0 0 0 99999999999999999999 0 0 0 0 0 0 glFinish", 2, "not a whole number")]
-    [InlineData(Header + "\nframe_end\ncall 1 0 0 0 5 0 0 0 0 0 0 \u001b[31mglFinish", 3, "not a GL entry point")]
+    [InlineData(
+        Header + "\ncall 1 0 0 0 99999999999999999999 0 0 0 0 0 0 glFinish",
+        2,
+        "not a whole number"
+    )]
+    [InlineData(
+        Header + "\nframe_end\ncall 1 0 0 0 5 0 0 0 0 0 0 \u001b[31mglFinish",
+        3,
+        "not a GL entry point"
+    )]
     [InlineData(Header + "\ncall 1 0 0 0 5 0 0 0 0 0 0 gl\u00e9Finish", 2, "not a GL entry point")]
-    public void A_bad_profile_is_refused_naming_the_file_and_its_line(string text, int line, string why)
+    public void A_bad_profile_is_refused_naming_the_file_and_its_line(
+        string text,
+        int line,
+        string why
+    )
     {
         var e = Assert.Throws<FormatException>(() => Read(text));
         Assert.StartsWith($"test.prof:{line}: ", e.Message);
@@ -53,7 +64,13 @@ public sealed class ReplayProfileTests
         var frames = Read(
             $"apitrace: warning: something\n{Header}\n{Call(3, "glClear", -40)}\nframe 1 2 3\nframe_end\n{Call(4, "glFlush", 7)}"
         );
-        Assert.Equal([[new ProfiledCall(3, "glClear", 0)], [new ProfiledCall(4, "glFlush", 7)]], frames);
+        Assert.Equal(
+            [
+                [new ProfiledCall(3, "glClear", 0)],
+                [new ProfiledCall(4, "glFlush", 7)],
+            ],
+            frames
+        );
     }
 
     // Steps A (a camera) holding B and C, then D; the client finishes the GL as each one begins and ends.
@@ -123,7 +140,13 @@ public sealed class ReplayProfileTests
         ReplaySteps.Write(to, [(0, "Camera/Camera/0#1"), (1, "Camera/Shadow\nslice/1#1")]);
         ReplaySteps.Write(to, []);
         var frames = ReplaySteps.Read(new StringReader(to.ToString()), "t.steps");
-        Assert.Equal([[(0, "Camera/Camera/0#1"), (1, "Camera/Shadow slice/1#1")], []], frames);
+        Assert.Equal(
+            [
+                [(0, "Camera/Camera/0#1"), (1, "Camera/Shadow slice/1#1")],
+                [],
+            ],
+            frames
+        );
 
         foreach (
             var (text, line) in new[]
