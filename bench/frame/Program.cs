@@ -261,10 +261,18 @@ void PrintReplaySteps(IReadOnlyList<PassLine> lines, StepTimes times)
         named[name] = named.GetValueOrDefault(name) + 1;
         if (named[name] > 1)
             name += "_" + named[name].ToString(c);
-        BenchFigures.Print(
-            name,
-            $"{Measured(ms, "ms"):F2} in the replay's calls, {step} in {times.Times[p.Key].Count} frames; the client's step {Against(p.MedianMs, "ms"):F2}: {Ratio(p.MedianMs / ms):F2} it",
-            "  "
-        );
+        // A step the replay spent almost nothing in (a cull, an empty pass) has no ratio worth reading.
+        if (ms < 0.05)
+            BenchFigures.Print(
+                name,
+                $"{Measured(ms, "ms"):F2} in the replay's calls, {step} in {times.Times[p.Key].Count} frames; the client's step {Against(p.MedianMs, "ms"):F2}",
+                "  "
+            );
+        else
+            BenchFigures.Print(
+                name,
+                $"{Measured(ms, "ms"):F2} in the replay's calls, {step} in {times.Times[p.Key].Count} frames; the client's step {Against(p.MedianMs, "ms"):F2}: {Ratio(p.MedianMs / ms):F2} it",
+                "  "
+            );
     }
 }
