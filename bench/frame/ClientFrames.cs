@@ -47,7 +47,8 @@ sealed record PassLine(
     long Triangles,
     long Samples,
     double MedianMs,
-    int Frames = 0
+    int Frames = 0,
+    string Key = ""
 );
 
 /// <summary>
@@ -120,9 +121,11 @@ static class ClientFrames
         bool passes = false,
         bool prepassRenderers = false,
         Alternation? alternate = null,
-        Action? betweenTurns = null
+        Action? betweenTurns = null,
+        string? stepsOut = null
     )
     {
+        var steps = stepsOut != null ? new StreamWriter(stepsOut) : null;
         string root = FindRoot();
         if (!Directory.Exists(Path.Combine(root, "build", "content")))
         {
@@ -175,7 +178,14 @@ static class ClientFrames
             {
                 bool on =
                     s_SettingOn[^1] || (alternate == null && prepass != PrepassMode.Alternate);
-                KeepPasses(on ? s_Passes : s_OffPasses, on ? s_PassOrder : s_OffPassOrder);
+                var frameSteps = FrameSteps();
+                KeepPasses(
+                    frameSteps,
+                    on ? s_Passes : s_OffPasses,
+                    on ? s_PassOrder : s_OffPassOrder
+                );
+                if (steps != null)
+                    ReplaySteps.Write(steps, [.. frameSteps.Select(f => (f.Line.Depth, f.Key))]);
             }
         };
         var persistent = Path.Combine(root, "build", "bench", "frame-persistent");
@@ -195,6 +205,7 @@ static class ClientFrames
             persistent,
             .. options,
         ]);
+        steps?.Dispose();
         if (rc != 0 || s_RenderEnds.Count < Warmup + frames + 1)
         {
             Console.Error.WriteLine(
@@ -262,6 +273,7 @@ static class ClientFrames
                 {
                     MedianMs = Median(passes[key].Times),
                     Frames = passes[key].Times.Count,
+                    Key = key,
                 }
             );
         return lines;
@@ -272,14 +284,11 @@ static class ClientFrames
     // map, drawn for the main camera in the pass of whichever camera comes first) is shown under the camera that drew
     // it, named for the one it was drawn for. A step first seen in a later frame (a map redrawn every few frames)
     // takes its place after the step before it in that frame, not at the table's end.
-    static void KeepPasses(
-        Dictionary<string, (PassLine Line, List<double> Times)> into,
-        List<string> order
-    )
+    static List<(string Key, PassLine Line)> FrameSteps()
     {
+        var steps = new List<(string, PassLine)>();
         var seen = new Dictionary<string, int>();
         string top = "";
-        int place = 0;
         foreach (var r in Renderer.LastFramePasses)
         {
             if (r.Depth == 0)
@@ -289,14 +298,27 @@ static class ClientFrames
                 line = line with { Camera = top, Pass = $"{r.Pass} (for {r.Camera})" };
             string key = line.Camera + "/" + line.Pass + "/" + r.Depth;
             seen[key] = seen.GetValueOrDefault(key) + 1;
-            key += "#" + seen[key];
+            steps.Add((key + "#" + seen[key], line));
+        }
+        return steps;
+    }
+
+    static void KeepPasses(
+        List<(string Key, PassLine Line)> steps,
+        Dictionary<string, (PassLine Line, List<double> Times)> into,
+        List<string> order
+    )
+    {
+        int place = 0;
+        foreach (var (key, line) in steps)
+        {
             if (!into.TryGetValue(key, out var entry))
             {
                 entry = (line, []);
                 order.Insert(place, key);
             }
             place = order.IndexOf(key) + 1;
-            entry.Times.Add(r.Milliseconds);
+            entry.Times.Add(line.MedianMs);
             into[key] = entry with { Line = line };
         }
     }

@@ -31,8 +31,24 @@ using static Vx.Bench.FigureFields;
 var c = CultureInfo.InvariantCulture;
 
 // The client alone, traced by the bench's own run for its replay: it reports nothing.
+// With --passes the GL is finished around each of its steps as in the bench's own run, so that the trace's
+// glFinish calls mark where each step begins and ends; the steps of each frame are written beside the trace.
 if (args.Length > 1 && args[0] == ReplayFrames.CaptureArgument)
-    return ClientFrames.Run(int.Parse(args[1], c), args[2..]) == null ? 1 : 0;
+{
+    var captured = new List<string>(args[2..]);
+    bool capturePasses = captured.Remove("--passes");
+    return
+        ClientFrames.Run(
+            int.Parse(args[1], c),
+            [.. captured],
+            passes: capturePasses,
+            stepsOut: capturePasses
+                ? Environment.GetEnvironmentVariable(ReplayFrames.StepsVariable)
+                : null
+        ) == null
+        ? 1
+        : 0;
+}
 BenchFigures.Attach();
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, c, out var n) ? n : 60;
 
@@ -97,14 +113,19 @@ string? noReplay =
     : alternate != null || prepass == PrepassMode.Alternate ? "the client alternates a setting"
     : ReplayFrames.Missing();
 ReplayFrames.Player? player = null;
+var trace = Path.Combine(ClientFrames.FindRoot(), "build", "bench", "frame.trace");
 if (noReplay == null)
 {
-    var trace = Path.Combine(ClientFrames.FindRoot(), "build", "bench", "frame.trace");
     Directory.CreateDirectory(Path.GetDirectoryName(trace)!);
     // The traced run draws the warm-up and then enough frames for the player's turns, each of which leaves out the
     // frame it was stopped in.
     int turns = (frames + ClientFrames.AlternateRun - 1) / ClientFrames.AlternateRun;
-    noReplay = ReplayFrames.Capture(trace, (turns + 1) * (ClientFrames.AlternateRun + 1), options);
+    noReplay = ReplayFrames.Capture(
+        trace,
+        (turns + 1) * (ClientFrames.AlternateRun + 1),
+        options,
+        passes
+    );
     if (noReplay == null)
         player = ReplayFrames.Player.Start(trace, ClientFrames.Warmup, out noReplay);
 }
@@ -164,6 +185,13 @@ if (alternate != null)
         alternate.Figure,
         $"{Measured(client.OnMedianMs, "ms"):F2} median frame, {alternate.On}; {Against(client.OffMedianMs, "ms"):F2} {alternate.Off}: {Ratio(client.OnMedianMs / client.OffMedianMs):F3} (turns of {ClientFrames.AlternateRun} frames in one run)"
     );
+
+// The replay's split by step: the traced frames played once more with each call's CPU time profiled, summed
+// between the glFinish calls the traced client made around each step.
+StepTimes? replaySteps = null;
+string noSteps = noReplay ?? "";
+if (passes && player != null)
+    replaySteps = ReplayFrames.ProfileSteps(trace, out noSteps);
 if (passes)
 {
     bool sides = alternate != null || prepass == PrepassMode.Alternate;
@@ -172,6 +200,10 @@ if (passes)
         sides ? $" ({alternate?.On ?? "with the depth pre-pass"})" : "",
         client.Scene
     );
+    if (replaySteps != null)
+        PrintReplaySteps(client.Passes, replaySteps);
+    else
+        Console.WriteLine($"  the replay's split by step: not run: {noSteps}");
     if (sides)
         PrintPasses(
             client.OffPasses,
@@ -203,4 +235,44 @@ void PrintPasses(IReadOnlyList<PassLine> lines, string side, SceneSize scene)
                 $"  {p.Camera, -20} {new string(' ', p.Depth * 2) + p.Pass, -28} {p.DrawCalls, 7} {p.Triangles, 11} {(p.Samples < 0 ? "" : p.Samples.ToString(c)), 12} {p.MedianMs, 9:F2} {p.Frames, 7}"
             )
         );
+}
+
+// One figure for each step the replay timed: the sum of its calls' CPU times in the profiled replay against the
+// client's own time for the step.
+void PrintReplaySteps(IReadOnlyList<PassLine> lines, StepTimes times)
+{
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"  the replay's split by step ({times.Frames} traced frames summed between the client's glFinish around each step; {times.Unmatched} left out whose boundaries did not match its steps; ms is the median of the frames it ran in):"
+        )
+    );
+    var named = new Dictionary<string, int>();
+    foreach (var p in lines)
+    {
+        if (times.Median(p.Key) is not double ms)
+            continue;
+        var step = (p.Camera.Length > 0 ? p.Camera + "/" : "") + p.Pass.Trim();
+        string name =
+            "frame.replay_step."
+            + string.Concat(
+                step.Select(ch => char.IsAsciiLetterOrDigit(ch) || ch is '/' or '_' ? ch : '_')
+            );
+        named[name] = named.GetValueOrDefault(name) + 1;
+        if (named[name] > 1)
+            name += "_" + named[name].ToString(c);
+        // A step the replay spent almost nothing in (a cull, an empty pass) has no ratio worth reading.
+        if (ms < 0.05)
+            BenchFigures.Print(
+                name,
+                $"{Measured(ms, "ms"):F2} in the replay's calls, {step} in {times.Times[p.Key].Count} frames; the client's step {Against(p.MedianMs, "ms"):F2}",
+                "  "
+            );
+        else
+            BenchFigures.Print(
+                name,
+                $"{Measured(ms, "ms"):F2} in the replay's calls, {step} in {times.Times[p.Key].Count} frames; the client's step {Against(p.MedianMs, "ms"):F2}: {Ratio(p.MedianMs / ms):F2} it",
+                "  "
+            );
+    }
 }

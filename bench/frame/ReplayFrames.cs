@@ -16,6 +16,11 @@ static partial class ReplayFrames
     /// <summary>The argument that makes this program a traced client run instead of a benchmark.</summary>
     public const string CaptureArgument = "--trace-capture";
 
+    /// <summary>
+    /// The environment variable that tells a traced client run with --passes where to write its frames' steps.
+    /// </summary>
+    public const string StepsVariable = "VX_FRAME_TRACE_STEPS";
+
     const int SigCont = 18;
     const int SigStop = 19;
 
@@ -32,15 +37,23 @@ static partial class ReplayFrames
     /// Runs this program again as the client alone, <paramref name="frames"/> frames under the tracer, into
     /// <paramref name="trace"/>; null when it worked, else what went wrong.
     /// </summary>
-    public static string? Capture(string trace, int frames, IReadOnlyList<string> options)
+    public static string? Capture(
+        string trace,
+        int frames,
+        IReadOnlyList<string> options,
+        bool passes = false
+    )
     {
-        if (File.Exists(trace))
-            File.Delete(trace);
+        foreach (var old in new[] { trace, StepsPath(trace) })
+            if (File.Exists(old))
+                File.Delete(old);
         var start = new ProcessStartInfo("apitrace")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (passes)
+            start.Environment[StepsVariable] = StepsPath(trace);
         foreach (
             var a in new[]
             {
@@ -56,6 +69,8 @@ static partial class ReplayFrames
             }
         )
             start.ArgumentList.Add(a);
+        if (passes)
+            start.ArgumentList.Add("--passes");
         foreach (var o in options)
             start.ArgumentList.Add(o);
         using var process = Process.Start(start)!;
@@ -70,6 +85,74 @@ static partial class ReplayFrames
         lock (log)
             return $"the traced client ended with {process.ExitCode}: "
                 + string.Join(" / ", log.TakeLast(5));
+    }
+
+    /// <summary>Where a traced run with --passes writes its frames' steps.</summary>
+    public static string StepsPath(string trace) => trace + ".steps";
+
+    /// <summary>
+    /// Plays <paramref name="trace"/> once more with each call's CPU time profiled and sums the calls of each
+    /// step the traced client recorded between its glFinish boundaries; null, with <paramref name="why"/>, when
+    /// the player or its profile fails.
+    /// </summary>
+    public static StepTimes? ProfileSteps(string trace, out string why)
+    {
+        List<List<(int Depth, string Key)>> steps;
+        string stepsPath = StepsPath(trace);
+        try
+        {
+            using var reader = new StreamReader(stepsPath);
+            steps = ReplaySteps.Read(reader, stepsPath);
+        }
+        catch (Exception e) when (e is IOException or FormatException)
+        {
+            why = e.Message;
+            return null;
+        }
+        var start = new ProcessStartInfo("eglretrace")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["WAFFLE_PLATFORM"] = "surfaceless_egl";
+        // Every call, however short: the steps' sums leave none out.
+        foreach (
+            var a in new[] { "--headless", "--benchmark", "--pcpu", "--min-cpu-time=0", trace }
+        )
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = new List<string>();
+        process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
+        process.BeginErrorReadLine();
+        StepTimes times;
+        try
+        {
+            times = ReplayProfile.SumSteps(
+                ReplayProfile.ReadFrames(
+                    process.StandardOutput,
+                    "the player's profile of " + trace
+                ),
+                steps
+            );
+        }
+        catch (FormatException e)
+        {
+            process.Kill();
+            process.WaitForExit();
+            why = e.Message;
+            return null;
+        }
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            lock (errors)
+                why =
+                    $"the profiling player ended with {process.ExitCode}: "
+                    + string.Join(" / ", errors.TakeLast(5));
+            return null;
+        }
+        why = "";
+        return times;
     }
 
     static void Keep(List<string> log, string? line)

@@ -17,6 +17,8 @@ public static partial class Targets
     public static readonly FuzzTarget[] All =
     [
         new("packages", Packages),
+        new("replay-profiles", ReplayProfiles),
+        new("replay-steps", ReplayStepFiles),
         new("table-index", TableIndex),
         new("tables", Tables),
         new("table-text", TableText),
