@@ -91,6 +91,8 @@ public abstract class MaterialRenderer : Behaviour
         }
         var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
         copy.InstanceOwner = this;
+        // Copies destroyed before the renderer are dropped, so a long-lived renderer does not keep them all.
+        m_Instances?.RemoveAll(m => !EngineObject.IsAlive(m));
         (m_Instances ??= []).Add(copy);
         return copy;
     }

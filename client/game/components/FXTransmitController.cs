@@ -146,9 +146,17 @@ public sealed class FXTransmitController : Behaviour
             EngineObject.DestroyNow(m_WaveMeshMaterial);
         m_WaveMeshMaterial = null;
         m_ParticleMaterials.Clear();
+        // Every copy made for the play goes, not only those it animates: a particle whose material has neither
+        // property, and the other slots of a renderer with several, got copies too, and each enable makes new ones.
         foreach (var (r, shared) in m_SharedMaterials)
-            if (EngineObject.IsAlive(r))
-                r.Materials = shared;
+        {
+            if (!EngineObject.IsAlive(r))
+                continue;
+            foreach (var m in r.Materials)
+                if (r.OwnsInstance(m) && Array.IndexOf(shared, m) < 0)
+                    EngineObject.DestroyNow(m);
+            r.Materials = shared;
+        }
         m_SharedMaterials.Clear();
     }
 

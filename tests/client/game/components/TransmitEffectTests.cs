@@ -68,4 +68,39 @@ public sealed class TransmitEffectTests : MaterialFixture
             Engine.Frame(0.05f);
         Assert.Equal(new Vector3(2f, 2f, 2f), part.Transform.LocalScale);
     }
+
+    [Fact]
+    public void Each_enable_makes_its_copies_anew_and_the_disable_destroys_them_all()
+    {
+        // A particle whose material the play does not animate, and a second slot beside an animated one: both get
+        // copies on enable, and a pooled effect enabled again and again must not keep them.
+        var root = new SceneObject("Portal");
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.SetParent(root.Transform, false);
+        var plain = new SceneObject("Plain").AddComponent<MeshRenderer>();
+        plain.SceneObject.Transform.SetParent(sparks.Transform, false);
+        plain.Mesh = Mesh.Cube;
+        plain.Material = new Material(Character);
+        var twoSlots = new SceneObject("Two").AddComponent<MeshRenderer>();
+        twoSlots.SceneObject.Transform.SetParent(sparks.Transform, false);
+        twoSlots.Mesh = Mesh.Cube;
+        var fxShared = new Material(Shader.Find("fx"));
+        var second = new Material(Character);
+        twoSlots.Materials = [fxShared, second];
+        root.SetActive(false);
+        var fx = root.AddComponent<FXTransmitController>();
+        fx.m_ParticleRoot = sparks.Transform;
+
+        for (int round = 0; round < 3; round++)
+        {
+            root.SetActive(true);
+            Assert.True(plain.OwnsInstance(plain.Materials[0]));
+            Assert.True(twoSlots.OwnsInstance(twoSlots.Materials[1]));
+            root.SetActive(false);
+            Assert.Equal(0, plain.InstanceMaterialCount);
+            Assert.Equal(0, twoSlots.InstanceMaterialCount);
+            Assert.Same(fxShared, twoSlots.Materials[0]);
+            Assert.Same(second, twoSlots.Materials[1]);
+        }
+    }
 }
