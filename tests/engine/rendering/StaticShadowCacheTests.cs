@@ -215,7 +215,8 @@ public sealed class StaticShadowCacheTests : RenderTest
     public void Whether_baked_trees_shadow_a_point_follows_the_cascade_over_it_and_the_cache_in_use()
     {
         Scene(staticCrate: true);
-        var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, -Vector3.UnitY, Vector3.UnitZ);
+        var dir = RenderSettings.Sun!.Transform.Forward;
+        var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, dir, VxMath.WorldUp);
         var sphere = new Vector4(0f, 0f, 0f, 10f);
         var inside = new Vector3(3f, 0f, 2f);
 
