@@ -225,4 +225,24 @@ public static class StaticShadowCache
     public static long SlicesDecoded(int cascade) => s_SlicesDecoded[cascade];
 
     internal static void CountDecoded(int cascade) => s_SlicesDecoded[cascade]++;
+
+    /// <summary>
+    /// Whether the cache is in use and a cascade over <paramref name="position"/> takes its depths from baked trees:
+    /// the nearest cascade whose sphere holds the point decides, as the lookups pick it.
+    /// </summary>
+    public static bool TreesShadow(Vector3 position)
+    {
+        if (!IsActive)
+            return false;
+        for (int i = 0; i < CascadeCount; i++)
+        {
+            ref var c = ref s_Cascades[i];
+            if (!c.Valid)
+                continue;
+            var centre = new Vector3(c.Sphere.X, c.Sphere.Y, c.Sphere.Z);
+            if (Vector3.DistanceSquared(centre, position) <= c.Sphere.W * c.Sphere.W)
+                return c.Trees != null;
+        }
+        return false;
+    }
 }

@@ -1,6 +1,6 @@
 -- The quality levels at work: the game starts on the level the device is recommended, drops to Low (a coarse
 -- picture, no shadows, 30 frames a second), climbs to High (full resolution, shadows, 60 frames a second, edge
--- smoothing), and one toggle later (shadows off) the level in force is "Custom". Every switch calls back here and
+-- smoothing), and one toggle later (shadows off) the level in force is "Custom"; two seconds on, High again. Every switch calls back here and
 -- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and the player who
 -- steps into the campfire is burnt: a red vignette flashes for two seconds and fades out through its exit effect.
 -- On a display stand by the plaza a figure casts a crisp shadow of its own onto the stand, from the stand's own
@@ -25,6 +25,8 @@ local STEPS = {
     { at = 1.0, level = 0 },
     { at = 2.5, level = 2 },
     { at = 4.0, toggle = { "ShadowToggle", 0 } },
+    -- Back to High: the tour ends with the sun's shadows on, as a player would play.
+    { at = 6.0, level = 2 },
 }
 
 Quality.switches, Quality.events, Quality.effectLevel = 0, 0, nil

@@ -210,4 +210,26 @@ public sealed class StaticShadowCacheTests : RenderTest
         Assert.Equal(dark, under < open * 0.5f);
         Assert.True(under < open * 0.95f, "still some shadow");
     }
+
+    [Fact]
+    public void Whether_baked_trees_shadow_a_point_follows_the_cascade_over_it_and_the_cache_in_use()
+    {
+        Scene(staticCrate: true);
+        var dir = RenderSettings.Sun!.Transform.Forward;
+        var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, dir, VxMath.WorldUp);
+        var sphere = new Vector4(0f, 0f, 0f, 10f);
+        var inside = new Vector3(3f, 0f, 2f);
+
+        StaticShadowCache.SetCascade(0, sphere, view, redraw: true, new MaterialPropertyBlock());
+        Assert.True(StaticShadowCache.TreesShadow(inside));
+        Assert.False(StaticShadowCache.TreesShadow(new Vector3(30f, 0f, 0f)));
+
+        StaticShadowCache.IsActive = false;
+        Assert.False(StaticShadowCache.TreesShadow(inside));
+
+        // Drawn from the casters, not the trees.
+        StaticShadowCache.IsActive = true;
+        StaticShadowCache.SetCascade(0, sphere, view, redraw: true, null);
+        Assert.False(StaticShadowCache.TreesShadow(inside));
+    }
 }
