@@ -5,13 +5,8 @@ local cams = Game.CameraManagement.GameCameraManager.Instance
 local views = Game.ViewObject.GameViewObjectManager.Instance
 
 Game.hero.Hold()
-local frames = 0
-repeat
-    scenario.frame(1)
-    frames = frames + 1
-until Game.camera.State().target or frames >= 900
+scenario.wait_for("the camera to follow the player", function() return Game.camera.State().target end, 900)
 local s = Game.camera.State()
-assert(s.target, "the camera never followed the player")
 Control.SetWeatherLerpTime(0)
 Control.SetWeather(0)
 -- Held at a clear noon, the sun high over the lane; the camera a little above the player, looking along the lane.

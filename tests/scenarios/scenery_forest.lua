@@ -4,13 +4,8 @@ local cams = Game.CameraManagement.GameCameraManager.Instance
 local views = Game.ViewObject.GameViewObjectManager.Instance
 
 Game.hero.Hold()
-local frames = 0
-repeat
-    scenario.frame(1)
-    frames = frames + 1
-until Game.camera.State().target or frames >= 900
+scenario.wait_for("the camera to follow the player", function() return Game.camera.State().target end, 900)
 local s = Game.camera.State()
-assert(s.target, "the camera never followed the player")
 views:SetPosition(s.target, 175, 0, 170)
 cams:ForceSetMainCameraYawPitchAxis(40, 0.35, true)
 -- The scenery layers round the new place stream in over a few seconds, which only the picture waits for.
