@@ -556,6 +556,18 @@ public sealed class SSTSceneData : SSTBasicSceneData
 
     /// <inheritdoc/>
     protected override void OnObjectDestroyed() => Disable();
+
+    /// <summary>The same trees with buffers of their own, made on first use.</summary>
+    protected override EngineObject CreateCopy()
+    {
+        var copy = new SSTSceneData(usage)
+        {
+            globalTable = (uint[]?)globalTable?.Clone(),
+            treeData = (uint[]?)treeData?.Clone(),
+        };
+        copy.CopyFrom(this);
+        return copy;
+    }
 }
 
 /// <summary>Holds a scene's baked trees and updates them once a frame.</summary>
@@ -564,8 +576,25 @@ public sealed class SSTSceneDataHolder : Behaviour
     /// <summary>The scene's trees.</summary>
     internal SSTSceneData? m_sceneData;
 
+    // The id this holder was made with: a copy (a scene's object taken out of its template) has another.
+    int m_MadeAs;
+
+    public SSTSceneDataHolder() => m_MadeAs = InstanceId;
+
     /// <summary>The scene's trees, or none.</summary>
     public SSTSceneData? SceneData => m_sceneData;
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        if (m_MadeAs == InstanceId)
+            return;
+        // A copy is made field by field and would share its original's trees, which the original destroys with
+        // itself (a scene's template goes as soon as its objects are taken out of it): a copy holds its own.
+        m_MadeAs = InstanceId;
+        if (IsAlive(m_sceneData))
+            m_sceneData = Instantiate(m_sceneData!);
+    }
 
     /// <inheritdoc/>
     protected override void OnDestroy()

@@ -244,6 +244,36 @@ public sealed class BakedShadowTests : WeatherTest
         Errors.Clear();
     }
 
+    [Fact]
+    public void A_scene_s_holder_keeps_its_trees_after_the_template_it_was_taken_from_is_gone()
+    {
+        File.WriteAllBytes(Path.Combine(m_Folder, "good.sst"), Bake().Write());
+        Assert.True(VxFileSystem.SetVxfsDirectory(m_Folder));
+
+        // A scene file builds each object as a template, copies it into the scene and destroys the template.
+        SceneAssets.Build(
+            "scenes/yard.scene",
+            Encoding.UTF8.GetBytes(
+                "{ \"objects\": [ { \"name\": \"yard\", \"components\": [ { \"type\": \"SSTSceneDataHolder\", "
+                    + "\"sceneData\": \"good.sst\" } ] } ] }"
+            )
+        );
+        var holder = SceneObject.Find("yard")?.GetComponent<SSTSceneDataHolder>();
+        Assert.NotNull(holder);
+        Assert.True(EngineObject.IsAlive(holder!.SceneData));
+        Draw();
+        Assert.True(SSTConfig.IsUsingSSTMainLightShadows);
+        Assert.True(m_Map.IsCacheDecodedFromSST(0));
+
+        // Two copies of one template: the first one destroyed takes only its own trees.
+        var first = Instantiate("good.sst");
+        var second = Instantiate("good.sst");
+        var trees = second.GetComponent<SSTSceneDataHolder>()!.SceneData;
+        EngineObject.DestroyNow(first);
+        Assert.True(EngineObject.IsAlive(trees));
+        Assert.NotSame(holder.SceneData, trees);
+    }
+
     static SceneObject Instantiate(string sst)
     {
         var json =
