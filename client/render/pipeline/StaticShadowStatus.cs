@@ -15,6 +15,10 @@ public static class StaticShadowStatus
     public static bool FromTreesAt(float x, float y, float z) =>
         StaticShadowCache.TreesShadow(new Vector3(x, y, z));
 
+    /// <summary>Whether the cached shadow falls on the world point (x, y, z): a read-back from the GPU, for checks.</summary>
+    public static bool ShadowedAt(float x, float y, float z) =>
+        StaticShadowCache.Shadows(new Vector3(x, y, z));
+
     /// <summary>Cascade tiles decoded from baked trees since the run began.</summary>
     public static long SlicesDecoded()
     {

@@ -73,6 +73,38 @@ public static partial class Renderer
         }
     }
 
+    /// <summary>The depth the static atlas holds at texel (x, y), 0..1; NaN when there is no atlas or no such texel.</summary>
+    internal static unsafe float ReadStaticShadowDepth(int x, int y)
+    {
+        var atlas = s_StaticAtlas;
+        if (
+            atlas is null
+            || atlas.DepthTexture == 0
+            || !Graphics.IsReady
+            || x < 0
+            || y < 0
+            || x >= atlas.Width
+            || y >= atlas.Height
+        )
+            return float.NaN;
+        float depth = float.NaN;
+        Graphics.Gl.GetTextureSubImage(
+            atlas.DepthTexture,
+            0,
+            x,
+            y,
+            0,
+            1,
+            1,
+            1,
+            PixelFormat.DepthComponent,
+            PixelType.Float,
+            sizeof(float),
+            &depth
+        );
+        return depth;
+    }
+
     static void FillStaticShadowBlock(ref StaticMainLightShadowBuffer data)
     {
         if (StaticShadowCache.IsActive)

@@ -227,6 +227,34 @@ public static class StaticShadowCache
     internal static void CountDecoded(int cascade) => s_SlicesDecoded[cascade]++;
 
     /// <summary>
+    /// Whether the cache shadows the world point <paramref name="position"/>: the point lies farther from the sun
+    /// than the depth its cascade's tile holds over it, by more than two texels of depth (the nearest cascade whose
+    /// sphere holds the point decides, as the lookups pick it). Reads one texel back from the GPU, so it is for
+    /// checks, not for every frame; a tile not drawn yet shadows nothing.
+    /// </summary>
+    public static bool Shadows(Vector3 position)
+    {
+        if (!IsActive)
+            return false;
+        for (int i = 0; i < CascadeCount; i++)
+        {
+            ref var c = ref s_Cascades[i];
+            if (!c.Valid)
+                continue;
+            var centre = new Vector3(c.Sphere.X, c.Sphere.Y, c.Sphere.Z);
+            if (Vector3.DistanceSquared(centre, position) > c.Sphere.W * c.Sphere.W)
+                continue;
+            if (c.Pending)
+                return false;
+            var p = Vector3.Transform(position, c.WorldToShadow);
+            var (w, h) = AtlasSize;
+            float stored = Renderer.ReadStaticShadowDepth((int)(p.X * w), (int)(p.Y * h));
+            return !float.IsNaN(stored) && p.Z > stored + 2f * c.DepthTexel;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Whether the cache is in use and a cascade over <paramref name="position"/> takes its depths from baked trees:
     /// the nearest cascade whose sphere holds the point decides, as the lookups pick it.
     /// </summary>

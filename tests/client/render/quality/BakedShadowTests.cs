@@ -149,6 +149,7 @@ public sealed class BakedShadowTests : WeatherTest
         Draw();
         m_None = Draw();
         var none = Shadowed(m_None);
+        int readBefore = GroundProbes.Count(g => StaticShadowStatus.ShadowedAt(g.X, g.Y, g.Z));
         AddHolder(Bake());
         Draw();
         m_Baked = Draw();
@@ -179,6 +180,17 @@ public sealed class BakedShadowTests : WeatherTest
             }
         }
         Assert.True(shadowed >= 12, $"{shadowed} of {counted} probes in the cast shadow");
+        // What a script reads back of the cache agrees with the drawn frame: ground drawn in the shadow reads as
+        // shadowed (the ground hidden under a block does too), and open ground reads as open.
+        int unread = 0;
+        for (int i = 0; i < GroundProbes.Length; i++)
+            if (
+                baked[i] && !StaticShadowStatus.ShadowedAt(GroundProbes[i].X, 0f, GroundProbes[i].Z)
+            )
+                unread++;
+        Assert.True(unread <= shadowed / 5, $"{unread} probes drawn in the shadow read as open");
+        Assert.False(StaticShadowStatus.ShadowedAt(1.5f, 0f, -1f));
+        Assert.Equal(0, readBefore);
         // Leaves of a quarter metre and the two lookups' biases move an edge by a probe at most here and there.
         Assert.True(
             differ <= shadowed / 5,
