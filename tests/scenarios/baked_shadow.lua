@@ -1,7 +1,8 @@
 -- The walled courtyard east of the square takes its main-light shadow from the trees baked with the content: the
 -- scene's holder announces them, and the static shadow cascades over the courtyard are decoded from them while its
--- walls, arch and globe cast nothing themselves. The player stands in the courtyard at noon, looking north, on the
--- desktop, where the static shadows are on at High. (The render tests hold the decoded shadow to the one the
+-- walls, arch and globe cast nothing themselves. The player stands in the courtyard at noon by the arch, seen from
+-- high behind and looking south-east, against the sun, so that the shadows fall towards the camera; on the desktop,
+-- where the static shadows are on at High. (The render tests hold the decoded shadow to the one the
 -- geometry casts.)
 -- device: desktop
 local Control = VxGame.WeatherSystem.WeatherControl
@@ -14,8 +15,8 @@ scenario.wait_for("the camera to follow the player", function() return Game.came
 local s = Game.camera.State()
 
 local function stand()
-    views:SetPosition(s.target, 44, 0, 28)
-    cams:ForceSetMainCameraYawPitchAxis(10, 0.6, true)
+    views:SetPosition(s.target, 44.5, 0, 31)
+    cams:ForceSetMainCameraYawPitchAxis(150, 0.85, true)
     Control.SetWeatherHour(12)
 end
 
@@ -36,13 +37,21 @@ assert(Status.InUse, "the static shadow cache is not in use")
 assert(Status.ShadowedAt(LINTEL[1], LINTEL[2], LINTEL[3]),
     string.format("no baked shadow of the arch's lintel at (%.1f, %.1f); %d tiles decoded", LINTEL[1], LINTEL[3],
         Status.SlicesDecoded()))
-assert(not Status.ShadowedAt(OPEN[1], OPEN[2], OPEN[3]),
-    string.format("the open floor at (%.1f, %.1f) reads as shadowed", OPEN[1], OPEN[3]))
+assert(Status.FromTreesAt(OPEN[1], OPEN[2], OPEN[3]) and not Status.ShadowedAt(OPEN[1], OPEN[2], OPEN[3]),
+    string.format("the open floor at (%.1f, %.1f) reads as shadowed, or not from the trees", OPEN[1], OPEN[3]))
 scenario.say(string.format("the courtyard's shadows come from its baked trees: %d tiles decoded",
     Status.SlicesDecoded()))
 
-for _ = 1, scenario.picture and 150 or 0 do
-    stand()
-    scenario.frame(1)
+-- A picture shows the courtyard as a player sees it once the sample's quality tour has ended back on High.
+if scenario.picture then
+    local quality = Game.QualityManagement.GameQualityManager.Instance
+    scenario.wait_for("the quality tour to end on High", function()
+        stand()
+        return Game.quality.switches >= 5 and quality.CurrentLevelKey == "High"
+    end, 900)
+    for _ = 1, 10 do
+        stand()
+        scenario.frame(1)
+    end
 end
 scenario.quit(0)
