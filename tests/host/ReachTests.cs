@@ -42,7 +42,6 @@ public sealed class ReachTests : IDisposable
         "ViDizurevoz.ActionEvent.ActionEventManager",
         "ViDizurevoz.Core.BaseManager_ActionEventManager",
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
-        "Game.PostProcessManagement.GamePostProcessManager",
         // The courtyard's check waits on its baked trees being decoded in the running game, which they are not yet.
         "VxGame.Rendering.StaticShadowStatus",
     ];
