@@ -39,8 +39,6 @@ public sealed class ReachTests : IDisposable
     // What no place of the sample reaches yet. The test fails for one that is reached, so the lists only shrink.
     static readonly string[] s_ClassesNotReachedYet =
     [
-        "ViDizurevoz.ActionEvent.ActionEventManager",
-        "ViDizurevoz.Core.BaseManager_ActionEventManager",
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
         // The courtyard's check waits on its baked trees being decoded in the running game, which they are not yet.
         "VxGame.Rendering.StaticShadowStatus",
