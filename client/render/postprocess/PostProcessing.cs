@@ -453,7 +453,10 @@ public sealed class PostProcessVolume : Behaviour
     public static PostProcessVolume? Find(string name)
     {
         foreach (var v in s_All)
-            if (EngineObject.IsAlive(v) && string.Equals(v.SceneObject.Name, name, StringComparison.Ordinal))
+            if (
+                EngineObject.IsAlive(v)
+                && string.Equals(v.SceneObject.Name, name, StringComparison.Ordinal)
+            )
                 return v;
         return null;
     }

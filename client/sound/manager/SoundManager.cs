@@ -589,7 +589,8 @@ public sealed class SoundManager
 
     /// <summary>Whether a state group is in the named state now.</summary>
 #pragma warning disable CA1822 // scripts call it on the instance
-    public bool IsState(string stateGroup, string state) => SoundManagerCore.IsState(stateGroup, state);
+    public bool IsState(string stateGroup, string state) =>
+        SoundManagerCore.IsState(stateGroup, state);
 #pragma warning restore CA1822
 
     public int DoAudioAction(uint actionId, int viewId, string? eventNameSuffix)
