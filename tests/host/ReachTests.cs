@@ -66,7 +66,6 @@ public sealed class ReachTests : IDisposable
         "PiecesInfo",
         "RainParticle",
         "RectTransform",
-        "Scrollbar",
         "SkinnedMeshRendererRef",
         "SmallMapMaskMono",
         "SmallMapMono",
