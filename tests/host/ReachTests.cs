@@ -55,7 +55,6 @@ public sealed class ReachTests : IDisposable
         "DragAndDropHandler",
         "DynamicEffectDisable",
         "EffectQualitySetting",
-        "GridLayoutGroup",
         "GyroscopeMove",
         "ImageMirrorEffect",
         "InputField",
