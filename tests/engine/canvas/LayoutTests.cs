@@ -215,7 +215,9 @@ public sealed class LayoutTests : CanvasTest
     [Theory]
     [InlineData(GridLayoutGroup.Axis.Horizontal)]
     [InlineData(GridLayoutGroup.Axis.Vertical)]
-    public void An_empty_grid_lays_out_and_places_the_first_child_it_gains(GridLayoutGroup.Axis axis)
+    public void An_empty_grid_lays_out_and_places_the_first_child_it_gains(
+        GridLayoutGroup.Axis axis
+    )
     {
         var root = Root(100f, 100f);
         var grid = root.SceneObject.AddComponent<GridLayoutGroup>();
