@@ -57,6 +57,19 @@ public sealed unsafe partial class SoundEngine
     public bool IsPlaying(uint playingId) => m_PlayingById.ContainsKey(playingId);
 
     /// <summary>
+    /// Fills <paramref name="eventIds"/> (cleared first) with the events of the posts on an object that are still
+    /// heard (that still have a voice), in the order they were posted; an event posted twice is listed twice.
+    /// </summary>
+    public void GetPlayingEvents(ulong objectId, List<uint> eventIds)
+    {
+        ArgumentNullException.ThrowIfNull(eventIds);
+        eventIds.Clear();
+        foreach (var p in m_Playings)
+            if (p.Object.Id == objectId && p.Voices > 0)
+                eventIds.Add(p.EventId);
+    }
+
+    /// <summary>
     /// Runs an event's actions on an object. Returns the playing id, or 0 when the event is not loaded or the
     /// object is not registered. An accepted post always reports one end (with <see cref="PostFlags.EndOfEvent"/>
     /// and a callback), in a later pump, also when it started no voice.

@@ -39,10 +39,7 @@ public sealed class ReachTests : IDisposable
     // What no place of the sample reaches yet. The test fails for one that is reached, so the lists only shrink.
     static readonly string[] s_ClassesNotReachedYet =
     [
-        "ViDizurevoz.ActionEvent.ActionEventManager",
-        "ViDizurevoz.Core.BaseManager_ActionEventManager",
         "Game.SpawnPointGoManagement.SpawnPointGoManager",
-        "Game.PostProcessManagement.GamePostProcessManager",
     ];
 
     static readonly string[] s_ComponentsNotReachedYet =
@@ -56,20 +53,16 @@ public sealed class ReachTests : IDisposable
         "DragAndDropHandler",
         "DynamicEffectDisable",
         "EffectQualitySetting",
-        "GridLayoutGroup",
         "GyroscopeMove",
-        "HorizontalLayoutGroup",
         "ImageMirrorEffect",
         "InputField",
         "LODGroup",
-        "LayoutElement",
         "MountedSound",
         "ParabolaFlyFx",
         "ParticleCustomizer",
         "PiecesInfo",
         "RainParticle",
         "RectTransform",
-        "Scrollbar",
         "SkinnedMeshRendererRef",
         "SmallMapMaskMono",
         "SmallMapMono",

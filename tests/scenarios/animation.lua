@@ -1,6 +1,7 @@
 -- The sample character answers the shared parameter array in the frame it is written: standing still, then
 -- one frame after its speed is set to a run, its root motion carries it, and the player it rides, at running
--- pace; a record of an unknown opcode ends the records of its frame.
+-- pace; a record of an unknown opcode ends the records of its frame. Its wave's action events fire: its nameplate
+-- greets while it waves, its hand at the top of the wave is counted, and the greeting goes when the wave ends.
 local SharedArrays = require("framework.shared_arrays")
 local Clock = VxEngine.Clock
 local hero = Game.hero
@@ -50,4 +51,21 @@ scenario.frame(20)
 local names = components:GetAnimationNames(id)
 assert(names[1] == components:AnimatorsNameToHash("Locomotion"), "layer 0 is in Locomotion")
 assert(names[2] == components:AnimatorsNameToHash("Wave"), "layer 1 waves: the records after the unknown opcode were dropped")
+
+-- The wave's action events: it began (the nameplate greets), the hand reaches the top half-way through the clip,
+-- and once the wave is let go the greeting goes.
+local function plate()
+    for _, p in ipairs(Game.hud.plates) do
+        if p.view == id then
+            return p.name.Value
+        end
+    end
+end
+scenario.wait_for("the hand at the top of the wave", function() return hero.handsHigh >= 1 end, 60)
+assert(hero.waves == 1 and hero.waving, "the wave's enter event fired " .. hero.waves .. " times")
+assert(plate() == "Hero: Hello!", "the waving hero's nameplate reads " .. tostring(plate()))
+SharedArrays.AnimParams.SetBool(id, WAVE, false)
+scenario.wait_for("the wave's exit event", function() return not hero.waving end, 60)
+assert(plate() == "Hero", "after the wave the nameplate reads " .. tostring(plate()))
+scenario.say(string.format("the wave's action events: %d wave, hand at the top %d time(s)", hero.waves, hero.handsHigh))
 scenario.quit(0)

@@ -2,7 +2,8 @@
 -- the shoulder in half a second and back at once; a skill's auto selection locks on the enemy dummy, not the friend,
 -- turns to the friend when it asks for friends, and drops to nothing in eye mode; a ray beam stretches to the crate
 -- it reaches and tells of it, and says nothing of a crate put in its way once it asks for another target; a search
--- light goes dark while a crate stands between its source and its target.
+-- light goes dark while a crate stands between its source and its target. The range's drone, once it has homed on
+-- the enemy dummy, shrinks away through its transmit effect and says so when the effect has run.
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local components = Game.ViewObject.VOComponentManager.Instance
@@ -190,5 +191,10 @@ views:DestroyViewObject(wall, true, true)
 scenario.frame(3)
 assert(lit(), "the search light did not come back once the crate went")
 
-scenario.say("offset eased, selection locked by camp, beam and search light blocked")
+local range = Game.range
+scenario.wait_for("the drone's transmit effect to run", function() return range.droneGone end, 300)
+local body = views:GetGameObject(range.drone).Transform:Find("Body")
+assert(body.LocalScale.x < 0.01, "the drone's body kept its scale " .. tostring(body.LocalScale.x) .. " after it shrank away")
+
+scenario.say("offset eased, selection locked by camp, beam and search light blocked, the drone shrank away")
 scenario.quit(0)

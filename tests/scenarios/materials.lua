@@ -1,5 +1,7 @@
 -- Materials by logic id, as the game data names them: the buildings' unfilled and highlight materials (1055,
--- 1469, world material files) put on a crate, replacing all its slots and then riding behind them.
+-- 1469, world material files) put on a crate, replacing all its slots and then riding behind them. The supply
+-- crate at the market glows (the highlight behind its own material) while the player stands by it, and stops once
+-- the player walks off.
 local Views = Game.ViewObject.GameViewObjectManager.Instance
 local Components = Game.ComponentManagement.GameComponentManager.Instance
 
@@ -41,4 +43,17 @@ for _ = 1, 30 do
 end
 assert(Components:GetFirstRendererMatsCount(crate, root.Name) == 2, "the highlight material (1469) was not added behind the lid's")
 scenario.say("the crate took the unfilled material and the highlight behind it")
+
+local market = Game.effects.crate
+local lid = Views:GetGameObject(market).Name
+local function slots()
+    return Components:GetFirstRendererMatsCount(market, lid)
+end
+Game.hero.Hold()
+local at = Views:GetPosition(market)
+Views:SetPosition(Game.player.id, at.x + 1.5, 0, at.z)
+scenario.wait_for("the market crate to glow", function() return slots() == 2 end, 60)
+Views:SetPosition(Game.player.id, at.x + 6, 0, at.z)
+scenario.wait_for("the market crate's glow to go", function() return slots() == 1 end, 60)
+scenario.say("the market crate glowed while the player stood by it")
 scenario.quit(0)

@@ -1,5 +1,7 @@
 -- The resolution switch: a tap at the button's place in the window halves the pixels the game draws, and a
--- second tap at the same window place still lands on the button, which now lies on other back-buffer pixels.
+-- second tap at the same window place still lands on the button, which now lies on other back-buffer pixels. Above
+-- it the sound test panel: its toggle switches 3D audio for headphones on and off (the "Spatial" state the events
+-- set), and its buttons start and stop the player's looping shot, read back from what the player's audio object plays.
 assert(Game and Game.resolution, "the resolution switch's script was not loaded")
 local R = Game.resolution
 local DeviceInfo = ViDizurevoz.Common.DeviceInfo
@@ -38,4 +40,31 @@ until_("the second click", function()
 end)
 assert(DeviceInfo.ScreenWidth == w and DeviceInfo.ScreenHeight == h, "the resolution did not come back")
 scenario.say(string.format("resolution switch: %dx%d, %dx%d and back, both clicks landed", w, h, w / 2, h / 2))
+
+-- The sound test panel's board: 400 by 136 units, 24 from the right and 188 from the bottom.
+local sound = ViDizurevoz.SoundManagement.SoundManager.Instance
+local player = Game.player.id
+local function tapAt(fromRight, fromBottom)
+    sample_tap_window_x, sample_tap_window_y = w - fromRight * h / 720, fromBottom * h / 720
+    scenario.frame(2)
+end
+local function shooting()
+    for _, name in ipairs(sound:GetPlayingEvents(player)) do
+        if name == "Play_Shoot_Loop" then
+            return true
+        end
+    end
+    return false
+end
+assert(sound:IsState("Spatial", "Speakers") or not sound:IsState("Spatial", "HRTF"), "3D audio for headphones was on at the start")
+tapAt(224, 288)
+until_("3D audio for headphones", function() return sound:IsState("Spatial", "HRTF") end)
+assert(not shooting(), "the player shot before the button was pressed")
+tapAt(322, 224)
+until_("the player's looping shot", shooting)
+tapAt(126, 224)
+until_("the shot to stop", function() return not shooting() end)
+tapAt(224, 288)
+until_("plain speakers", function() return sound:IsState("Spatial", "Speakers") end)
+scenario.say("sound test: 3D audio for headphones on, the looping shot started and stopped, speakers again")
 scenario.quit(0)

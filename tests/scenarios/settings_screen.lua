@@ -1,6 +1,7 @@
 -- The settings screen: Esc opens it over the plaza; taps on its buttons step the effect level (the campfire's
 -- smoke goes below Medium and comes back at it), dim the screen a quarter through the SDK, which reads the window's
--- brightness back, and link and unlink the player's Google account. Esc closes it.
+-- brightness back, link and unlink the player's Google account, and switch the glow off and on: the bloom of the
+-- plaza's post-process volume, read back from the volume's own profile. Esc closes it.
 assert(Game and Game.settings and Game.campfire and Game.quality, "the settings screen's scripts were not loaded")
 local S = Game.settings
 local Q = Game.quality
@@ -68,8 +69,26 @@ tap(0, -80)
 until_("the unlink's answer", function() return S.answers == 2 end)
 assert(not S.linked, "the Google account is still linked")
 
+-- The glow off and on again: the bloom the plaza's volume holds (its sun bloom request) stops taking part, then
+-- takes part again, with its intensity as the request's asset gave it.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local volume = assert(VxGame.PostProcessing.PostProcessVolume.Find("PostProcess"), "no post-process volume named PostProcess")
+local bloom = assert(volume.profile:FindSettings("Bloom"), "the plaza's volume holds no bloom")
+assert(bloom.TypeName == "Bloom" and bloom.active and bloom.IsOn, "the plaza's bloom was not on before the glow button")
+local intensity = bloom:GetNumber("intensity")
+assert(intensity > 0, "the plaza's bloom has intensity " .. intensity)
+local glow = {}
+for _, want in ipairs({ false, true }) do
+    tap(0, -160)
+    assert(S.glow == want and bloom.active == want, string.format("after a tap on the glow the bloom is active %s, the screen says %s",
+        tostring(bloom.active), tostring(S.glow)))
+    glow[#glow + 1] = S.props.glow.Value
+end
+assert(glow[1]:find("off") and glow[2]:find("on"), "the glow button reads " .. glow[1] .. " then " .. glow[2])
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+
 ViDizurevoz.IO.KeyInjection.Press("Escape")
 until_("the settings screen to close", function() return not S.open end)
-scenario.say(string.format("settings: smoke %d -> %d -> %d particles, brightness %.2f, Google linked and unlinked",
-    smoking, seen[1], seen[3], Sdk:GetScreenBrightness()))
+scenario.say(string.format("settings: smoke %d -> %d -> %d particles, brightness %.2f, Google linked and unlinked, glow %.2f off and on",
+    smoking, seen[1], seen[3], Sdk:GetScreenBrightness(), intensity))
 scenario.quit(0)

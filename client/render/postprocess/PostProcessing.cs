@@ -1,4 +1,8 @@
 using VxEngine;
+using VxEngine.Scripting;
+
+// A volume is a component, bound as the engine's classes are: opened only while RuntimeUtil.EnableUseEngineAPI is on.
+[assembly: ScriptBoundType(typeof(VxGame.PostProcessing.PostProcessVolume), Lazy = true)]
 
 namespace VxGame.PostProcessing;
 
@@ -111,15 +115,18 @@ public sealed class PostProcessParameter<T> : PostProcessParameterBase
 /// whether it takes part (<see cref="active"/>, <see cref="enabled"/>), and how long a timed request keeps it on.
 /// </summary>
 #pragma warning disable CA1051, IDE1006 // Lower-case members are the names scripts and profiles use.
+[ScriptBound]
 public abstract class PostProcessEffectSettings
 {
     /// <summary>The asset the setting was made from: its profile, or the effect file a request loaded.</summary>
+    [ScriptHidden]
     public object? asset;
 
     /// <summary>Whether the setting takes part in blending.</summary>
     public bool active = true;
 
     /// <summary>Whether the effect is switched on.</summary>
+    [ScriptHidden]
     public PostProcessParameter<bool> enabled = new(true, true);
 
     /// <summary>Seconds the effect has played of a timed request.</summary>
@@ -134,7 +141,30 @@ public abstract class PostProcessEffectSettings
     readonly List<PostProcessParameterBase> m_Parameters = [];
 
     /// <summary>The setting's parameters by which arguments and files name them; <see cref="enabled"/> first.</summary>
+    [ScriptHidden]
     public IReadOnlyList<PostProcessParameterBase> Parameters => m_Parameters;
+
+    /// <summary>The effect's type name, as requests and profiles name it ("Bloom").</summary>
+    public string TypeName => GetType().Name;
+
+    /// <summary>
+    /// The value of a parameter as a number: a float as it is, a bool as 1 or 0. A name the effect lacks, or a
+    /// parameter of another kind (a colour, a vector), is refused naming it.
+    /// </summary>
+    public float GetNumber(string name) =>
+        FindParameter(name) switch
+        {
+            PostProcessParameter<float> f => f.value,
+            PostProcessParameter<bool> b => b.value ? 1f : 0f,
+            null => throw new ArgumentException(
+                $"post-processing: {TypeName} has no parameter \"{name}\"",
+                nameof(name)
+            ),
+            _ => throw new ArgumentException(
+                $"post-processing: {TypeName}'s parameter \"{name}\" is not a number",
+                nameof(name)
+            ),
+        };
 
     protected PostProcessEffectSettings() => Register("enabled", enabled);
 
@@ -147,6 +177,7 @@ public abstract class PostProcessEffectSettings
     }
 
     /// <summary>The parameter of a name, or none.</summary>
+    [ScriptHidden]
     public PostProcessParameterBase? FindParameter(string name)
     {
         foreach (var p in m_Parameters)
@@ -159,6 +190,7 @@ public abstract class PostProcessEffectSettings
     /// Sets parameters by name from numbers, bools and 2- or 3-component vectors; with <paramref name="muteAll"/>,
     /// every parameter but <see cref="enabled"/> first stops overriding. Names the effect lacks are passed over.
     /// </summary>
+    [ScriptHidden]
     public virtual void SetArgs(IReadOnlyDictionary<string, object?> args, bool muteAll)
     {
         if (muteAll)
@@ -173,6 +205,7 @@ public abstract class PostProcessEffectSettings
     public virtual bool IsOn => enabled.value;
 
     /// <summary>A copy of this setting: the same type, values, flags and timing, held by no profile.</summary>
+    [ScriptHidden]
     public PostProcessEffectSettings Clone()
     {
         var c = (PostProcessEffectSettings)Activator.CreateInstance(GetType())!;
@@ -186,6 +219,7 @@ public abstract class PostProcessEffectSettings
     }
 
     /// <summary>Takes every value and override flag of <paramref name="other"/>, a setting of the same type.</summary>
+    [ScriptHidden]
     public void CopyFrom(PostProcessEffectSettings other)
     {
         if (other.GetType() != GetType())
@@ -199,6 +233,7 @@ public abstract class PostProcessEffectSettings
     }
 
     /// <summary>Sets parameters by number; with <paramref name="muteAll"/> every other parameter stops overriding.</summary>
+    [ScriptHidden]
     public virtual void SetArgs(IReadOnlyDictionary<string, float> args, bool muteAll)
     {
         var boxed = new Dictionary<string, object?>(args.Count, StringComparer.Ordinal);
@@ -309,6 +344,7 @@ public sealed class ColorTint : PostProcessEffectSettings
 }
 
 /// <summary>A set of effect settings, at most one of each type.</summary>
+[ScriptBound]
 public sealed class PostProcessProfile
 {
     readonly List<PostProcessEffectSettings> m_Settings = [];
@@ -317,7 +353,20 @@ public sealed class PostProcessProfile
     public string Name { get; set; } = "";
 
     /// <summary>The settings, in the order they were added.</summary>
+    [ScriptHidden]
     public IReadOnlyList<PostProcessEffectSettings> settings => m_Settings;
+
+    /// <summary>How many settings the profile holds.</summary>
+    public int SettingCount => m_Settings.Count;
+
+    /// <summary>The setting whose type has this name ("Bloom"), or none.</summary>
+    public PostProcessEffectSettings? FindSettings(string typeName)
+    {
+        foreach (var s in m_Settings)
+            if (string.Equals(s.GetType().Name, typeName, StringComparison.Ordinal))
+                return s;
+        return null;
+    }
 
     /// <summary>Adds a setting of a type the profile does not hold yet; a second of one type is refused.</summary>
     public T AddSettings<T>()
@@ -336,6 +385,7 @@ public sealed class PostProcessProfile
     /// Adds a setting, taking the place of one of the same type (which leaves the profile); answers the setting the
     /// profile now holds for that type.
     /// </summary>
+    [ScriptHidden]
     public PostProcessEffectSettings? AddSettings(PostProcessEffectSettings setting)
     {
         ArgumentNullException.ThrowIfNull(setting);
@@ -352,9 +402,11 @@ public sealed class PostProcessProfile
     }
 
     /// <summary>Takes a setting out of the profile; false when it is not there.</summary>
+    [ScriptHidden]
     public bool RemoveSettings(PostProcessEffectSettings setting) => m_Settings.Remove(setting);
 
     /// <summary>A profile holding copies of this one's settings.</summary>
+    [ScriptHidden]
     public PostProcessProfile Copy()
     {
         var p = new PostProcessProfile { Name = Name };
@@ -394,7 +446,20 @@ public sealed class PostProcessVolume : Behaviour
     static readonly List<PostProcessVolume> s_All = [];
 
     /// <summary>Enabled volumes, in the order they were enabled.</summary>
+    [ScriptHidden]
     public static IReadOnlyList<PostProcessVolume> All => s_All;
+
+    /// <summary>The first enabled volume on a scene object of this name, or none: how scripts find a volume.</summary>
+    public static PostProcessVolume? Find(string name)
+    {
+        foreach (var v in s_All)
+            if (
+                EngineObject.IsAlive(v)
+                && string.Equals(v.SceneObject.Name, name, StringComparison.Ordinal)
+            )
+                return v;
+        return null;
+    }
 
     /// <summary>Whether the volume applies everywhere.</summary>
     public bool isGlobal = true;

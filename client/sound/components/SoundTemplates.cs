@@ -7,6 +7,7 @@ using VxEngine.Physics;
 using VxEngine.Rendering;
 using VxGame.SoundSystem.RuntimeOptimized;
 using VxGame.SoundSystem.SpatialAudio;
+using VxGameEditor.SoundSystem.Test;
 
 namespace VxGame.SoundSystem;
 
@@ -22,7 +23,9 @@ namespace VxGame.SoundSystem;
 /// object <c>{ "type": "AudioObjectComponent", "static": true, "offset": [0, 1.6, 0] }</c>, and the marker
 /// <c>{ "type": "Sound3DPositioner" }</c> whose node places a sound, and an environment trigger that sets the
 /// player's aux send to its bus while the player is inside <c>{ "type": "SoundEnvironment", "environment":
-/// "Reverb_Cave" }</c>.
+/// "Reverb_Cave" }</c>; and the sound test scene's controls: <c>{ "type": "HRTFDemo", "enableHRTFEventName":
+/// "Enable_HRTF", "disableHRTFEventName": "Disable_HRTF" }</c> (a toggle's target) and <c>{ "type":
+/// "VxAudioTestPlayerController" }</c> (the shot buttons' target).
 /// </summary>
 public static class SoundTemplates
 {
@@ -41,6 +44,20 @@ public static class SoundTemplates
             nameof(Sound3DPositioner),
             (node, _, _) => node.AddComponent<Sound3DPositioner>()
         );
+        TemplateComponents.Register(nameof(HRTFDemo), ReadHrtfDemo);
+        TemplateComponents.Register(
+            nameof(VxAudioTestPlayerController),
+            (node, _, _) => node.AddComponent<VxAudioTestPlayerController>()
+        );
+    }
+
+    static void ReadHrtfDemo(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var demo = node.AddComponent<HRTFDemo>();
+        if (data.TryGetProperty("enableHRTFEventName", out _))
+            demo.EnableHRTFEventName = Text(data, "enableHRTFEventName");
+        if (data.TryGetProperty("disableHRTFEventName", out _))
+            demo.DisableHRTFEventName = Text(data, "disableHRTFEventName");
     }
 
     static void ReadTrigger(SceneObject node, JsonElement data, TemplateReadContext context)

@@ -49,6 +49,29 @@ public sealed partial class SoundManager
         m_FrameworkAdapter?.EndSample();
     }
 
+    /// <summary>Whether a state group is in the state of this name now (set by a call or by an event's action).</summary>
+    public static bool IsState(string? stateGroup, string? stateName) =>
+        !string.IsNullOrEmpty(stateGroup)
+        && !string.IsNullOrEmpty(stateName)
+        && SoundEngine.Current is { } engine
+        && engine.GetState(SoundIds.Of(stateGroup)) == SoundIds.Of(stateName);
+
+    private readonly List<uint> m_PlayingEventIds = [];
+
+    /// <summary>The names of the events an audio object plays now, in the order they were posted.</summary>
+    public string[] GetPlayingEventNames(ulong audioObjectId)
+    {
+        if (SoundEngine.Current is not { } engine)
+            return [];
+        engine.GetPlayingEvents(audioObjectId, m_PlayingEventIds);
+        var names = new string[m_PlayingEventIds.Count];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = ResourceDataBase.TryGetEventName(m_PlayingEventIds[i], out var name)
+                ? name ?? ""
+                : m_PlayingEventIds[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage(
         "Style",
         "IDE1006",

@@ -578,6 +578,21 @@ public sealed class SoundManager
     public void SetLocalizationLanguage(string language) =>
         m_SoundManager?.SetLocalizationLanguage(language);
 
+    /// <summary>
+    /// The names of the events a view object's audio object plays now (-1 is the global object), in the order
+    /// they were posted; none for a view that plays nothing or has no audio object.
+    /// </summary>
+    public string[] GetPlayingEvents(int viewId) =>
+        m_SoundManager != null && TryGetAudioObjectIdByViewId(viewId, false, out ulong id)
+            ? m_SoundManager.GetPlayingEventNames(id)
+            : [];
+
+    /// <summary>Whether a state group is in the named state now.</summary>
+#pragma warning disable CA1822 // scripts call it on the instance
+    public bool IsState(string stateGroup, string state) =>
+        SoundManagerCore.IsState(stateGroup, state);
+#pragma warning restore CA1822
+
     public int DoAudioAction(uint actionId, int viewId, string? eventNameSuffix)
     {
         if (m_SoundManager == null || !TryGetAudioObjectIdByViewId(viewId, true, out ulong id))

@@ -212,13 +212,22 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             cellsPrimary = cellsX;
             actualX = Math.Clamp(cellsX, 1, Math.Max(1, n));
-            actualY = Math.Clamp(cellsY, 1, (int)MathF.Ceiling(n / (float)cellsPrimary));
+            // A grid with no children yet still has one row: the bound must not fall below the floor.
+            actualY = Math.Clamp(
+                cellsY,
+                1,
+                Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPrimary))
+            );
         }
         else
         {
             cellsPrimary = cellsY;
             actualY = Math.Clamp(cellsY, 1, Math.Max(1, n));
-            actualX = Math.Clamp(cellsX, 1, (int)MathF.Ceiling(n / (float)cellsPrimary));
+            actualX = Math.Clamp(
+                cellsX,
+                1,
+                Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPrimary))
+            );
         }
         var required = new Vector2(
             actualX * m_CellSize.X + (actualX - 1) * m_Spacing.X,

@@ -1,10 +1,11 @@
 -- What only a developer needs stays off the game's screen: the launcher's column of test panels with its key
--- hints, and the resolution switch. F1 shows and hides them; a touch screen, which has no F1, has a "Tools"
+-- hints, the resolution switch and the sound test panel. F1 shows and hides them; a touch screen, which has no F1, has a "Tools"
 -- button at the top of its play screen for it. The game's own screen is the HUD, the minimap and, on a touch
 -- screen, the stick.
 local PanelKey = require("sample.panel_key")
 local Launcher = require("sample.launcher")
 local Resolution = require("sample.resolution")
+local SoundTest = require("sample.sound_test")
 
 local DevPanels = { shown = false }
 
@@ -12,6 +13,7 @@ function DevPanels.Show(shown)
     DevPanels.shown = shown
     Launcher.Show(shown)
     Resolution.Show(shown)
+    SoundTest.Show(shown)
 end
 
 function DevPanels.Toggle()
@@ -19,6 +21,8 @@ function DevPanels.Toggle()
 end
 
 function DevPanels.Start()
+    SoundTest.Start()
+    Game.soundTest = SoundTest
     PanelKey.Listen("f1", DevPanels.Toggle)
 end
 

@@ -1,6 +1,6 @@
 -- The town's effects and world-space UI: a fountain beside the campfire, a torch carried round in a circle
 -- (its trail shows where it went), a supply crate at the market whose floating label sits on a board that follows
--- the text, a guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
+-- the text and which glows while the player stands by it, a guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
 -- of forty icons drawn from three pictures, and sparks that fly between two panels and stay inside a scroll view.
 local UIKeys = require("framework.ui_keys")
 
@@ -9,6 +9,9 @@ local Effects = {}
 local FOUNTAIN, TORCH = "models/fountain.template", "models/torch.template"
 local CRATE, SENTRY = "models/supply_crate.template", "models/sentry.template"
 local WORKBENCH = "models/workbench.template"
+-- The highlight material (by logic id, as the game data names it) the crate takes behind its own while the player
+-- is within reach of it.
+local HIGHLIGHT, CRATE_REACH = 1469, 2.5
 -- The guard's skill charges in four seconds; the workbench takes ten to make an arrow and stalls at 70% for two.
 local CHARGE_SECONDS, CRAFT_SECONDS, STALL_AT, STALL_SECONDS = 4, 10, 0.7, 2
 local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1501, 1502, 1503
@@ -93,6 +96,9 @@ end
 function Effects.Loaded(viewId, loaded)
     if viewId == Effects.sentry then
         components:RegisterMeshSprite(viewId)
+    elseif viewId == Effects.crate and loaded then
+        components:RegisterRenderers(viewId, false)
+        Effects.crateReady = true
     elseif viewId == Effects.workbench then
         -- First what it makes; once work starts, the bar with its value.
         components:RegisterDynamicEffect(viewId)
@@ -139,10 +145,28 @@ local function craftStep(deltaTime)
     components:DynamicEffectSetProgressText(view, string.format("%d%%", math.floor(craft * 100)))
 end
 
+-- The crate glows while the player is within reach, and stops once the player walks off.
+local function highlightCrate()
+    local p = Game.player and Game.player.position
+    if not Effects.crateReady or not p then
+        return
+    end
+    local at = manager:GetPosition(Effects.crate)
+    local dx, dz = p.x - at.x, p.z - at.z
+    local near = dx * dx + dz * dz < CRATE_REACH * CRATE_REACH
+    if near and not Effects.crateGlows then
+        components:AddMaterial(Effects.crate, HIGHLIGHT, "")
+    elseif not near and Effects.crateGlows then
+        components:RemoveCacheAddMaterial(Effects.crate)
+    end
+    Effects.crateGlows = near
+end
+
 function Effects.Update(deltaTime)
     if not manager then
         return
     end
+    highlightCrate()
     time = time + deltaTime
     if Effects.bagOpen and not Effects.bagFilled and time > 1 then
         fillBag()

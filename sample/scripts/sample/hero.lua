@@ -2,7 +2,8 @@
 -- blend tree), its clips' root motion carries the player along the way it faces through the player's
 -- character controller, so it climbs, slides and stops at walls like the player does; it turns as fast as it
 -- goes so that it keeps to one circle, and now and then waves on its upper-body layer while its legs keep
--- walking. Parameters go through the shared array.
+-- walking. Parameters go through the shared array. Its wave's action events (sample.action_events) greet: while
+-- it waves its nameplate says hello, and each time its hand is at the top of a wave is counted.
 local SharedArrays = require("framework.shared_arrays")
 local Commands = SharedArrays.Commands
 local Hero = {}
@@ -17,6 +18,9 @@ local RADIUS = 2
 local START = Vector3.New(0, 0, 0)
 local RAMP = 0.6
 local SPEED, WAVE
+local agent
+local ActionEvents = ViDizurevoz.ActionEvent.ActionEventManager
+Hero.waves, Hero.handsHigh, Hero.waving = 0, 0, false
 
 function Hero.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
@@ -82,10 +86,19 @@ local function ride()
     riding = true
 end
 
+-- Once its controller is in (it loads after the model), the hero's animator states report action events.
+local function becomeAgent()
+    if not agent and components:GetAnimatorControllerHash(hero, true) ~= 0 then
+        ActionEvents.Instance:RegisterActionEventAgent(hero)
+        agent = true
+    end
+end
+
 function Hero.Update(deltaTime)
     if not ready then
         return
     end
+    becomeAgent()
     ride()
     if held then
         return
@@ -126,6 +139,55 @@ function Hero.Run(runSpeed)
     if dressed then
         components:SetRendererEnable(coat, runSpeed < 3)
     end
+end
+
+-- What the wave's action events do.
+local function greet(text)
+    if Game.hud and Game.hud.Rename then
+        Game.hud.Rename(hero, text)
+    end
+end
+
+function Hero.WaveBegins()
+    Hero.waves, Hero.waving = Hero.waves + 1, true
+    greet("Hero: Hello!")
+end
+
+function Hero.WaveEnds()
+    Hero.waving = false
+    greet("Hero")
+end
+
+function Hero.HandHigh()
+    Hero.handsHigh = Hero.handsHigh + 1
+end
+
+-- The client's three action event calls: the event's number in its list names the method of the data module's
+-- event, which this module answers for the hero.
+local function handle(viewId, controller, layer, state, list, number)
+    if viewId ~= hero then
+        return
+    end
+    local data = require("sample.action_events")
+    local events = data[controller] and data[controller][layer] and data[controller][layer][state]
+    local event = events and events[list][number]
+    local method = event and Hero[event.Method]
+    if not method then
+        error(string.format("action event %d of list %d of state %d has no method here", number, list, state))
+    end
+    method()
+end
+
+function onHandleCSActionEnterEvent(viewId, controller, layer, state, number)
+    handle(viewId, controller, layer, state, 1, number)
+end
+
+function onHandleCSActionExitEvent(viewId, controller, layer, state, number)
+    handle(viewId, controller, layer, state, 2, number)
+end
+
+function onHandleCSActionFrameEvent(viewId, controller, layer, state, number)
+    handle(viewId, controller, layer, state, 3, number)
 end
 
 function Hero.Riding()

@@ -128,6 +128,15 @@ local function addPlate(view, name, head)
     return plate
 end
 
+-- Renames the nameplate over a character.
+function Hud.Rename(view, name)
+    for _, plate in ipairs(plates) do
+        if plate.view == view then
+            plate.name.Value = name
+        end
+    end
+end
+
 local function addPlates()
     local enemy = Game.range and Game.range.enemy
     local hero = Game.hero and Game.hero.viewId

@@ -1,11 +1,12 @@
 -- The range on the training ground north of the square (scenes/training.scene): two training dummies on its sand,
--- an enemy and a friend, that the camera's aim assist tells apart; a stone thrown on the arc its trajectory preview draws; a drone that flies out and homes on the enemy; a
+-- an enemy and a friend, that the camera's aim assist tells apart; a stone thrown on the arc its trajectory preview draws; a drone that flies out, homes on the enemy and shrinks away there; a
 -- laser from a lamp that stops at a pillar; a photo of the plaza; and a crate dropped in the walker's way, which
 -- it walks round.
 local Range = {}
 
 local DUMMY, LASER, SPARK = "models/dummy.template", "models/laser.template", "models/spark.template"
 local TRAJECTORY, ROCK, CRATE, LAMP = "models/trajectory.template", "models/rock.template", "models/crate.template", "models/lamp.template"
+local DRONE = "models/drone.template"
 
 local ENEMY, FRIEND = 1, 2
 -- The layers stones and the preview stop on: all but the player's own (23). Layer 31 stays out too: with its bit
@@ -24,7 +25,7 @@ local crate, crateAt, crateTime, crateReported = nil, nil, nil, false
 local CRATE_SETTLE = 0.5
 
 Range.enemy, Range.friend, Range.drone, Range.laser = nil, nil, nil, nil
-Range.throws, Range.landed, Range.droneEnded, Range.photo = 0, 0, false, nil
+Range.throws, Range.landed, Range.droneEnded, Range.droneGone, Range.photo = 0, 0, false, false, nil
 
 local function create(template, x, y, z)
     return manager:CreateViewObject(0, template, true, Vector3.New(x, y, z), Vector3.New(0, 180, 0), Vector3.New(1, 1, 1))
@@ -53,7 +54,7 @@ function Range.Start()
     components:AddLaserAim(Range.laser, lamp, "socket", 0, true, false, 0, "", Vector3.New(9, 2.5, 19.5), 0, 30, 0, spark, -1, true, 0.01)
 
     -- The drone flies out straight, then after half a second turns onto the enemy dummy.
-    Range.drone = create(ROCK, 3, 2.2, -1)
+    Range.drone = create(DRONE, 3, 2.2, -1)
     components:AddTraceFly(Range.drone, 5, Vector3.New(6, 2.2, 10), Range.enemy, 4, 0.5, 1.2)
 
     -- The preview of a throw from the player's head, along the camera's heading raised by the throw's angle.
@@ -164,6 +165,11 @@ function onTraceFlyEnd(viewId)
         components:RemoveTraceFly(viewId)
         local p = manager:GetPosition(viewId)
         print(string.format("range: the drone ended its flight at (%.1f, %.1f)", p.x, p.z))
+        -- It shrinks away through its transmit effect.
+        Game.ComponentManagement.GameComponentManager.Instance:PlayTransmitEffect(viewId, false, function()
+            Range.droneGone = true
+            print("range: the drone shrank away")
+        end)
     end
 end
 

@@ -1,24 +1,28 @@
 -- The game's settings screen, which Esc opens and closes. It loads the effect levels of the game's props at the
 -- start (what each overall effect setting shows of an effect, and how many particles may be on screen), and
 -- offers the player three choices: the effect level (below Medium the campfire burns without smoke), the screen's
--- brightness, in quarters (the SDK sets it on the window and reads it back), and the Google account linked to the
--- player's, linked and unlinked through the SDK's account service.
+-- brightness, in quarters (the SDK sets it on the window and reads it back), the Google account linked to the
+-- player's, linked and unlinked through the SDK's account service, and the glow round bright things: the bloom of
+-- every post-process volume switched off and on through the post-process manager.
 local UIKeys = require("framework.ui_keys")
 local PanelKey = require("sample.panel_key")
 
-local Settings = { open = false, clicks = 0, linked = false, answers = 0 }
+local Settings = { open = false, clicks = 0, linked = false, answers = 0, glow = true }
 
 local PANEL_ID = 1760
 local MAIN_LAYER = 2
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
-    "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick",
+    "glow", "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick", "onGlowClick",
 })
 
 local GameQuality = Game.QualityManagement.GameQualityManager
 local EffectProxy = VxGame.QualityManager.EffectProxyMgr
 local Sdk = ViDizurevoz.Sdk.SDKManager.Instance
 local Login = ViDizurevoz.Sdk.SDKLoginManager.Instance
+local PostProcess = Game.PostProcessManagement.GamePostProcessManager
+-- The effect type the glow button switches in every volume.
+local GLOW_EFFECT = "Bloom"
 
 -- The overall effect settings, least first; the overall toggle's level n hands effect level n to the scripts.
 local EFFECT_TOGGLE = "OverallToggle"
@@ -54,6 +58,12 @@ local function showLink()
     if props then
         props.link.Value = Settings.linked and "Google account: linked (tap to unlink)" or "Link a Google account"
         props.linked.Value = Settings.linked
+    end
+end
+
+local function showGlow()
+    if props then
+        props.glow.Value = Settings.glow and "Glow: on (tap to turn off)" or "Glow: off (tap to turn on)"
     end
 end
 
@@ -102,6 +112,10 @@ local function onPanelEvent(key)
         setBrightness(-BRIGHTNESS_STEP)
     elseif key == K.onBrighterClick then
         setBrightness(BRIGHTNESS_STEP)
+    elseif key == K.onGlowClick then
+        Settings.glow = not Settings.glow
+        PostProcess.SetPostProcessSettingActive(GLOW_EFFECT, Settings.glow)
+        showGlow()
     elseif key == K.onLinkClick then
         if Settings.linked then
             Login:SDKUnBindThirdPartyWithoutUI("Google", onUnlinked)
@@ -120,6 +134,7 @@ function Settings.Open()
         brightness = s:AddString(K.brightness),
         link = s:AddString(K.link),
         linked = s:AddBoolean(K.linked),
+        glow = s:AddString(K.glow),
     }
     Settings.props = props
     shownBrightness = nil
@@ -128,6 +143,7 @@ function Settings.Open()
     showEffects()
     showBrightness()
     showLink()
+    showGlow()
     ui:NavigationTo(PANEL_ID, true, false, false)
     Settings.open = true
 end

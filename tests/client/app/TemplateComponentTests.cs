@@ -95,11 +95,7 @@ public sealed class TemplateComponentTests : IDisposable
         ["VxGame.WeatherSystem.Sunflare"] = "added by SampleWeather",
         ["VxGame.WeatherSystem.TODLight"] = "added by StreamingLightLoader",
         ["VxGame.WeatherSystem.WeatherSystem"] = "added by SampleWeather",
-        ["VxGameEditor.SoundSystem.Test.HRTFDemo"] =
-            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGameEditor.SoundSystem.Test.SpatialAudioTest"] =
-            "a developer or demo component that a scene adds by hand; no game template makes it",
-        ["VxGameEditor.SoundSystem.Test.VxAudioTestPlayerController"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["WyvlinkLib.Loom"] = "added by Loom",
         ["WyvlinkSdk.Wyvlink"] = "added by Wyvlink",

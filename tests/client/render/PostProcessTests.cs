@@ -96,6 +96,33 @@ public sealed class PostProcessTests : WeatherTest
         Assert.False(t.color.overrideState);
     }
 
+    [Fact]
+    public void Scripts_read_a_setting_by_type_name_and_its_numbers_and_a_name_it_lacks_is_refused()
+    {
+        var p = new PostProcessProfile { Name = "glow" };
+        var bloom = p.AddSettings<Bloom>();
+        bloom.intensity.Override(0.35f);
+        p.AddSettings<ColorTint>();
+
+        var found = p.FindSettings("Bloom")!;
+
+        Assert.Same(bloom, found);
+        Assert.Null(p.FindSettings("Vignette"));
+        Assert.Equal((0.35f, 1f), (found.GetNumber("intensity"), found.GetNumber("enabled")));
+        Assert.Contains(
+            "Bloom has no parameter \"glare\"",
+            Assert.Throws<ArgumentException>(() => found.GetNumber("glare")).Message,
+            StringComparison.Ordinal
+        );
+        Assert.Contains(
+            "ColorTint's parameter \"color\" is not a number",
+            Assert
+                .Throws<ArgumentException>(() => p.FindSettings("ColorTint")!.GetNumber("color"))
+                .Message,
+            StringComparison.Ordinal
+        );
+    }
+
     static PostProcessVolume Exposure(float averageBrightness, bool manual)
     {
         var volume = new SceneObject("Exposure").AddComponent<PostProcessVolume>();

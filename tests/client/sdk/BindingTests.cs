@@ -222,4 +222,27 @@ public sealed class BindingTests : IDisposable
         m_World.Step(5);
         Assert.Single(battery);
     }
+
+    [Theory]
+    [InlineData(
+        "ViDizurevoz.Sdk.SDKLoginManager.Instance:SDKLoginWithoutUI(\"Guest\", function(r) reached = true error(\"login callback broke\") end)"
+    )]
+    [InlineData(
+        "ViDizurevoz.Sdk.SDKLoginManager.Instance:SDKBindThirdPartyWithoutUI(\"Google\", function(r) reached = true error(\"bind callback broke\") end)"
+    )]
+    [InlineData(
+        "ViDizurevoz.Sdk.SDKLoginManager.Instance:SDKUnBindThirdPartyWithoutUI(\"Google\", function(ok) reached = true error(\"unbind callback broke\") end)"
+    )]
+    public void A_script_error_inside_a_login_or_bind_callback_is_logged_naming_it(string chunk)
+    {
+        Start();
+        if (!chunk.Contains("LoginWithoutUI", StringComparison.Ordinal))
+            GuestLogin();
+        int errors = m_World.Errors;
+
+        Run("reached = nil " + chunk, "reached");
+
+        Assert.True(m_World.Errors > errors, "no error was logged: " + m_World.AllLog());
+        Assert.Contains("callback broke", m_World.AllLog(), StringComparison.Ordinal);
+    }
 }

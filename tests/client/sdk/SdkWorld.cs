@@ -40,7 +40,8 @@ public sealed class SilentNative : INativeClass
 
 /// <summary>
 /// A fresh engine and bridge on a stepped clock: frames of a thirtieth of a second, the time-out timer ticked on
-/// each whole second of engine time as the real one would be. The log is captured.
+/// each whole second of engine time as the real one would be. The log is captured, the framework log's records
+/// (a script error in a callback among them) with the engine's.
 /// </summary>
 public sealed class SdkWorld : IDisposable
 {
@@ -63,6 +64,8 @@ public sealed class SdkWorld : IDisposable
         );
         EngineLog.Filter = LogType.Debug;
         EngineLog.MessageReceivedThreaded += OnLog;
+        m_Write = OnFrameworkLog;
+        VxGame.Log.Log.WriteFunction = m_Write;
         ResetSdk();
         if (lua)
         {
@@ -74,6 +77,7 @@ public sealed class SdkWorld : IDisposable
     }
 
     private readonly bool m_Lua;
+    private readonly VxGame.Log.LogTextHandler m_Write;
 
     /// <summary>Runs a chunk of script.</summary>
     public static void Lua(string chunk) => ViDizurevoz.Lua.LuaManager.LuaState!.DoString(chunk);
@@ -114,6 +118,13 @@ public sealed class SdkWorld : IDisposable
         TSDK.SdkLogger.Level = TSDK.LogLevel.Info;
         LogUtils.DEBUG = false;
         NativeClasses.Unregister(AndroidUtils.ClassName);
+    }
+
+    private void OnFrameworkLog(VxGame.Log.LogLevel level, ReadOnlySpan<char> text)
+    {
+        var type = level >= VxGame.Log.LogLevel.Error ? LogType.Error : LogType.Log;
+        lock (Log)
+            Log.Add((type, text.ToString()));
     }
 
     private void OnLog(LogType type, string message, string stackTrace)
@@ -193,6 +204,8 @@ public sealed class SdkWorld : IDisposable
         if (m_Lua)
             ViDizurevoz.Lua.LuaManager.Instance.OnDispose();
         EngineLog.MessageReceivedThreaded -= OnLog;
+        if (ReferenceEquals(VxGame.Log.Log.WriteFunction, m_Write))
+            VxGame.Log.Log.WriteFunction = null;
         ResetSdk();
         Engine.Reset();
     }

@@ -296,6 +296,28 @@ public sealed class MixTests : IDisposable
     }
 
     [Fact]
+    public void An_object_lists_the_events_it_plays_until_their_voices_end()
+    {
+        Engine.LoadBank(AudioRig.ToneBank());
+        ulong obj = m_Rig.Emitter(9, new Vector3(0, 0, 1));
+        ulong other = m_Rig.Emitter(10, new Vector3(0, 0, 1));
+        var events = new List<uint>();
+        uint loop = Engine.PostEvent(SoundIds.Of("Play_Loop"), obj);
+        Engine.PostEvent(SoundIds.Of("Play_Tone"), obj);
+        m_Rig.Run(0.05);
+
+        Engine.GetPlayingEvents(obj, events);
+        Assert.Equal([SoundIds.Of("Play_Loop"), SoundIds.Of("Play_Tone")], events);
+        Engine.GetPlayingEvents(other, events);
+        Assert.Empty(events);
+
+        Engine.StopPlayingId(loop, 0);
+        m_Rig.Run(2.2);
+        Engine.GetPlayingEvents(obj, events);
+        Assert.Empty(events);
+    }
+
+    [Fact]
     public void Seek_moves_a_voice_to_a_fraction_of_its_length()
     {
         Engine.LoadBank(AudioRig.ToneBank());

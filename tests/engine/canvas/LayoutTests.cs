@@ -212,6 +212,26 @@ public sealed class LayoutTests : CanvasTest
         AssertCorners(first, firstX, firstY, firstX + 40f, firstY + 40f);
     }
 
+    [Theory]
+    [InlineData(GridLayoutGroup.Axis.Horizontal)]
+    [InlineData(GridLayoutGroup.Axis.Vertical)]
+    public void An_empty_grid_lays_out_and_places_the_first_child_it_gains(
+        GridLayoutGroup.Axis axis
+    )
+    {
+        var root = Root(100f, 100f);
+        var grid = root.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(40f, 40f);
+        grid.StartAxis = axis;
+        grid.Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
+
+        LayoutRebuilder.RebuildImmediate(root);
+        var first = Child(root, "First");
+        LayoutRebuilder.RebuildImmediate(root);
+
+        AssertCorners(first, 0f, 60f, 40f, 100f);
+    }
+
     [Fact]
     public void A_text_in_a_fitter_takes_its_preferred_size_and_wraps_to_more_lines_when_narrow()
     {
