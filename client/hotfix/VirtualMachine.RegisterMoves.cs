@@ -124,6 +124,14 @@ public sealed unsafe partial class VirtualMachine
         return Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
     }
 
+    /// <summary>A store of a struct or any other boxed kind: the target takes the box, and the source's slot lets go of it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void StoreBoxed(Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        store(esb, d, a, ms);
+        ms[a - esb] = null;
+    }
+
     /// <summary>
     /// The copy of a struct, or of any kind the loop does not move itself: into the target's own box when it holds
     /// one of the struct's type (as bytes in place when the type holds no references), else into a box of its own.

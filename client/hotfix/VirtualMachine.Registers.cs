@@ -26,18 +26,19 @@ public sealed unsafe partial class VirtualMachine
         bool constants = form.Constants.Length > 0;
         if (constants)
             WriteConstants(form, fp);
-        ref ROp ops = ref MemoryMarshal.GetArrayDataReference(form.Ops);
-        int pc = 0;
-        ref ROp r = ref ops;
         UnmanagedStack* stackRecord = null;
-
+        fixed (ROp* opsBase = form.Ops)
+        {
+        // The operation is a pointer, one live value instead of an index and an array, and the three slot
+        // pointers are read again after any call within an operation: a value live across a call would be kept in
+        // memory for the whole loop, and stored and loaded at every operation.
+        ROp* r = opsBase;
         while (true)
         {
-            r = ref Unsafe.Add(ref ops, pc);
-            Value* d = (Value*)(fp + r.D);
-            Value* a = (Value*)(fp + r.A);
-            Value* b = (Value*)(fp + r.B);
-            switch (r.Code)
+            Value* d = (Value*)(fp + r->D);
+            Value* a = (Value*)(fp + r->A);
+            Value* b = (Value*)(fp + r->B);
+            switch (r->Code)
             {
                 // ---- moves
                 case RCode.Load:
@@ -53,7 +54,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else
                         copy(esb, d, a, ms);
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Copy:
                     if (a->Type < ValueType.ChainFieldReference)
@@ -67,12 +68,12 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!MoveStruct(d, a, ms, esb))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.CopyPair:
                 {
-                    var d2 = (Value*)(fp + r.C);
-                    var a2 = (Value*)(fp + r.E);
+                    var d2 = (Value*)(fp + r->C);
+                    var a2 = (Value*)(fp + r->E);
                     // Two plain values move here; anything else moves out of the loop, whose every operation pays
                     // for its size (a second that hands over has the first moved again, which changes nothing).
                     if (
@@ -85,7 +86,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!MovePair(d, a, d2, a2, ms, esb))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.Store:
@@ -94,11 +95,8 @@ public sealed unsafe partial class VirtualMachine
                     else if (a->Type == ValueType.Object)
                         StoreShared(d, a, ms, esb);
                     else
-                    {
-                        store(esb, d, a, ms);
-                        ms[a - esb] = null;
-                    }
-                    pc++;
+                        StoreBoxed(d, a, ms, esb);
+                    r++;
                     continue;
                 case RCode.Ldnull:
                 {
@@ -106,7 +104,7 @@ public sealed unsafe partial class VirtualMachine
                     ms[index] = null;
                     d->Type = ValueType.Object;
                     d->Value1 = index;
-                    pc++;
+                    r++;
                     continue;
                 }
 
@@ -129,7 +127,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.Add, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Sub:
                     if (a->Type == ValueType.Integer)
@@ -149,7 +147,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.Sub, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Mul:
                     if (a->Type == ValueType.Integer)
@@ -169,7 +167,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.Mul, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.AddI8:
                 case RCode.SubI8:
@@ -180,17 +178,17 @@ public sealed unsafe partial class VirtualMachine
                     int x = a->Value1,
                         y = b->Value1;
                     int result =
-                        r.Code == RCode.AddI8 ? x + y
-                        : r.Code == RCode.SubI8 ? x - y
+                        r->Code == RCode.AddI8 ? x + y
+                        : r->Code == RCode.SubI8 ? x - y
                         : x * y;
                     Value.SetLong(d, result);
                     d->Type = ValueType.Long;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.MulAdd:
                 {
-                    Value* c = (Value*)(fp + r.C);
+                    Value* c = (Value*)(fp + r->C);
                     if (a->Type == ValueType.Integer)
                     {
                         d->Value1 = a->Value1 * b->Value1 + c->Value1;
@@ -219,7 +217,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.Div:
@@ -227,7 +225,7 @@ public sealed unsafe partial class VirtualMachine
                     {
                         Value.SetDouble(d, Value.GetDouble(a) / Value.GetDouble(b));
                         d->Type = ValueType.Double;
-                        pc++;
+                        r++;
                         continue;
                     }
                     goto case RCode.RemUn;
@@ -241,7 +239,7 @@ public sealed unsafe partial class VirtualMachine
                             y = b->Value1;
                         if (y == 0 || y == -1 && x == int.MinValue)
                             goto bail;
-                        d->Value1 = r.Code switch
+                        d->Value1 = r->Code switch
                         {
                             RCode.Div => x / y,
                             RCode.Rem => x % y,
@@ -250,9 +248,9 @@ public sealed unsafe partial class VirtualMachine
                         };
                         d->Type = ValueType.Integer;
                     }
-                    else if (!WideArithmetic(r.Code, d, a, b))
+                    else if (!WideArithmetic(r->Code, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.And:
                     if (a->Type == ValueType.Integer)
@@ -262,7 +260,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.And, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Or:
                     if (a->Type == ValueType.Integer)
@@ -272,7 +270,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.Or, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Xor:
                     if (a->Type == ValueType.Integer)
@@ -282,7 +280,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.Xor, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Shl:
                     if (a->Type == ValueType.Integer)
@@ -292,7 +290,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.Shl, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Shr:
                     if (a->Type == ValueType.Integer)
@@ -302,7 +300,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.Shr, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.ShrUn:
                     if (a->Type == ValueType.Integer)
@@ -312,29 +310,29 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else if (!WideArithmetic(RCode.ShrUn, d, a, b))
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Neg:
                 case RCode.Not:
                     if (a->Type == ValueType.Integer)
                     {
-                        d->Value1 = r.Code == RCode.Neg ? -a->Value1 : ~a->Value1;
+                        d->Value1 = r->Code == RCode.Neg ? -a->Value1 : ~a->Value1;
                         d->Type = ValueType.Integer;
                     }
                     else if (a->Type == ValueType.Long)
                     {
                         long x = Value.GetLong(a);
-                        Value.SetLong(d, r.Code == RCode.Neg ? -x : ~x);
+                        Value.SetLong(d, r->Code == RCode.Neg ? -x : ~x);
                         d->Type = ValueType.Long;
                     }
-                    else if (a->Type == ValueType.Double && r.Code == RCode.Neg)
+                    else if (a->Type == ValueType.Double && r->Code == RCode.Neg)
                     {
                         Value.SetDouble(d, -Value.GetDouble(a));
                         d->Type = ValueType.Double;
                     }
                     else
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
 
                 // ---- comparisons
@@ -346,7 +344,7 @@ public sealed unsafe partial class VirtualMachine
                 {
                     int result;
                     if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                        result = r.Code switch
+                        result = r->Code switch
                         {
                             RCode.Ceq => a->Value1 == b->Value1 ? 1 : 0,
                             RCode.Cgt => a->Value1 > b->Value1 ? 1 : 0,
@@ -354,11 +352,15 @@ public sealed unsafe partial class VirtualMachine
                             RCode.CgtUn => (uint)a->Value1 > (uint)b->Value1 ? 1 : 0,
                             _ => (uint)a->Value1 < (uint)b->Value1 ? 1 : 0,
                         };
-                    else if ((result = WideCompare((Code)r.Aux, a, b)) < 0)
-                        goto bail;
+                    else
+                    {
+                        if ((result = WideCompare((Code)r->Aux, a, b)) < 0)
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                    }
                     d->Type = ValueType.Integer;
                     d->Value1 = result;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.CltBr:
@@ -368,11 +370,15 @@ public sealed unsafe partial class VirtualMachine
                         result = a->Value1 < b->Value1 ? 1 : 0;
                     else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
                         result = Value.GetLong(a) < Value.GetLong(b) ? 1 : 0;
-                    else if ((result = WideCompare(Code.Clt, a, b)) < 0)
-                        goto bail;
+                    else
+                    {
+                        if ((result = WideCompare(Code.Clt, a, b)) < 0)
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                    }
                     d->Type = ValueType.Integer;
                     d->Value1 = result;
-                    pc = result == r.Aux ? r.Target : pc + 1;
+                    r = result == r->Aux ? opsBase + r->Target : r + 1;
                     continue;
                 }
                 case RCode.CgtBr:
@@ -380,11 +386,15 @@ public sealed unsafe partial class VirtualMachine
                     int result;
                     if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                         result = a->Value1 > b->Value1 ? 1 : 0;
-                    else if ((result = WideCompare(Code.Cgt, a, b)) < 0)
-                        goto bail;
+                    else
+                    {
+                        if ((result = WideCompare(Code.Cgt, a, b)) < 0)
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                    }
                     d->Type = ValueType.Integer;
                     d->Value1 = result;
-                    pc = result == r.Aux ? r.Target : pc + 1;
+                    r = result == r->Aux ? opsBase + r->Target : r + 1;
                     continue;
                 }
                 case RCode.CeqBr:
@@ -392,11 +402,15 @@ public sealed unsafe partial class VirtualMachine
                     int result;
                     if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                         result = a->Value1 == b->Value1 ? 1 : 0;
-                    else if ((result = WideCompare(Code.Ceq, a, b)) < 0)
-                        goto bail;
+                    else
+                    {
+                        if ((result = WideCompare(Code.Ceq, a, b)) < 0)
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                    }
                     d->Type = ValueType.Integer;
                     d->Value1 = result;
-                    pc = result == r.Aux ? r.Target : pc + 1;
+                    r = result == r->Aux ? opsBase + r->Target : r + 1;
                     continue;
                 }
 
@@ -406,7 +420,7 @@ public sealed unsafe partial class VirtualMachine
                 case RCode.AddBgt:
                 case RCode.AddBle:
                 {
-                    var c = (Value*)(fp + r.C);
+                    var c = (Value*)(fp + r->C);
                     bool taken;
                     if (a->Type == ValueType.Integer)
                     {
@@ -414,7 +428,7 @@ public sealed unsafe partial class VirtualMachine
                         d->Type = ValueType.Integer;
                         d->Value1 = x;
                         int y = c->Value1;
-                        taken = r.Code switch
+                        taken = r->Code switch
                         {
                             RCode.AddCltBr or RCode.AddBlt => x < y,
                             RCode.AddBge => x >= y,
@@ -432,7 +446,7 @@ public sealed unsafe partial class VirtualMachine
                         Value.SetDouble(d, x);
                         d->Type = ValueType.Double;
                         double y = Value.GetDouble(c);
-                        taken = r.Code switch
+                        taken = r->Code switch
                         {
                             RCode.AddCltBr or RCode.AddBlt => x < y,
                             RCode.AddBge => x >= y,
@@ -442,15 +456,15 @@ public sealed unsafe partial class VirtualMachine
                     }
                     else
                         goto bail;
-                    if (r.Code == RCode.AddCltBr)
+                    if (r->Code == RCode.AddCltBr)
                     {
-                        var e = (Value*)(fp + r.E);
+                        var e = (Value*)(fp + r->E);
                         e->Type = ValueType.Integer;
                         e->Value1 = taken ? 1 : 0;
-                        taken = (taken ? 1 : 0) == (r.Aux & 0xFF);
+                        taken = (taken ? 1 : 0) == (r->Aux & 0xFF);
                     }
                     // Aux's second byte: the comparison's own operation follows, for the jumps into it; step over it.
-                    pc = taken ? r.Target : pc + 1 + (r.Aux >> 8);
+                    r = taken ? opsBase + r->Target : r + 1 + (r->Aux >> 8);
                     continue;
                 }
 
@@ -463,7 +477,7 @@ public sealed unsafe partial class VirtualMachine
                     else
                         goto bail;
                     d->Type = ValueType.Long;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.ConvU8:
                     if (a->Type == ValueType.Integer)
@@ -473,7 +487,7 @@ public sealed unsafe partial class VirtualMachine
                     else
                         goto bail;
                     d->Type = ValueType.Long;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.ConvR8:
                     if (a->Type == ValueType.Integer)
@@ -485,7 +499,7 @@ public sealed unsafe partial class VirtualMachine
                     else
                         goto bail;
                     d->Type = ValueType.Double;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.ConvI4:
                 case RCode.ConvI1:
@@ -500,7 +514,7 @@ public sealed unsafe partial class VirtualMachine
                         x = a->Value1; // the low half
                     else
                         goto bail;
-                    d->Value1 = r.Code switch
+                    d->Value1 = r->Code switch
                     {
                         RCode.ConvI1 => (sbyte)x,
                         RCode.ConvI2 => (short)x,
@@ -509,7 +523,7 @@ public sealed unsafe partial class VirtualMachine
                         _ => x,
                     };
                     d->Type = ValueType.Integer;
-                    pc++;
+                    r++;
                     continue;
                 }
 
@@ -521,15 +535,17 @@ public sealed unsafe partial class VirtualMachine
                 {
                     if (a->Type != ValueType.Integer)
                         goto bail;
-                    d->Value1 = Classed(r.Code, (char)a->Value1) ? 1 : 0;
+                    bool yes = Classed(r->Code, (char)a->Value1);
+                    d = (Value*)(fp + r->D);
+                    d->Value1 = yes ? 1 : 0;
                     d->Type = ValueType.Integer;
-                    pc++;
+                    r++;
                     continue;
                 }
 
                 // ---- branches
                 case RCode.Br:
-                    pc = r.Target;
+                    r = opsBase + r->Target;
                     continue;
                 case RCode.Brtrue:
                 case RCode.Brfalse:
@@ -543,48 +559,48 @@ public sealed unsafe partial class VirtualMachine
                         zero = Value.GetLong(a) == 0;
                     else
                         goto bail;
-                    pc = zero == (r.Code == RCode.Brfalse) ? r.Target : pc + 1;
+                    r = zero == (r->Code == RCode.Brfalse) ? opsBase + r->Target : r + 1;
                     continue;
                 }
                 case RCode.Beq:
                     if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                     {
-                        pc = a->Value1 == b->Value1 ? r.Target : pc + 1;
+                        r = a->Value1 == b->Value1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
                     goto wideBranch;
                 case RCode.BneUn:
                     if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                     {
-                        pc = a->Value1 != b->Value1 ? r.Target : pc + 1;
+                        r = a->Value1 != b->Value1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
                     goto wideBranch;
                 case RCode.Bge:
                     if (a->Type == ValueType.Integer)
                     {
-                        pc = a->Value1 >= b->Value1 ? r.Target : pc + 1;
+                        r = a->Value1 >= b->Value1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
                     goto wideBranch;
                 case RCode.Bgt:
                     if (a->Type == ValueType.Integer)
                     {
-                        pc = a->Value1 > b->Value1 ? r.Target : pc + 1;
+                        r = a->Value1 > b->Value1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
                     goto wideBranch;
                 case RCode.Ble:
                     if (a->Type == ValueType.Integer)
                     {
-                        pc = a->Value1 <= b->Value1 ? r.Target : pc + 1;
+                        r = a->Value1 <= b->Value1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
                     goto wideBranch;
                 case RCode.Blt:
                     if (a->Type == ValueType.Integer)
                     {
-                        pc = a->Value1 < b->Value1 ? r.Target : pc + 1;
+                        r = a->Value1 < b->Value1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
                     goto wideBranch;
@@ -594,10 +610,10 @@ public sealed unsafe partial class VirtualMachine
                 case RCode.BltUn:
                     wideBranch:
                     {
-                        int taken = WideBranch((Code)r.Aux, a, b);
+                        int taken = WideBranch((Code)r->Aux, a, b);
                         if (taken < 0)
                             goto bail;
-                        pc = taken == 1 ? r.Target : pc + 1;
+                        r = taken == 1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
 
@@ -608,45 +624,46 @@ public sealed unsafe partial class VirtualMachine
                         goto bail;
                     var array = ms[a->Value1];
                     int i = b->Value1;
+                    int element;
                     if (array is byte[] bytes && (uint)i < (uint)bytes.Length)
-                        d->Value1 = bytes[i];
+                        element = bytes[i];
                     else if (array is bool[] flags && (uint)i < (uint)flags.Length)
-                        d->Value1 = flags[i] ? 1 : 0;
+                        element = flags[i] ? 1 : 0;
                     else
                         goto bail;
+                    d = (Value*)(fp + r->D);
+                    d->Value1 = element;
                     d->Type = ValueType.Integer;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.LdelemI4:
                 {
                     // An array of unsigned integers passes as one of integers: the bits are the same.
-                    if (
-                        a->Type != ValueType.Object
-                        || !IsIndex(b)
-                        || ms[a->Value1] is not int[] ints
-                        || (uint)b->Value1 >= (uint)ints.Length
-                    )
+                    if (a->Type != ValueType.Object || !IsIndex(b))
                         goto bail;
-                    d->Value1 = ints[b->Value1];
+                    int i = b->Value1;
+                    if (ms[a->Value1] is not int[] ints || (uint)i >= (uint)ints.Length)
+                        goto bail;
+                    d = (Value*)(fp + r->D);
+                    d->Value1 = ints[i];
                     d->Type = ValueType.Integer;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.LdelemRef:
                 {
-                    if (
-                        a->Type != ValueType.Object
-                        || !IsIndex(b)
-                        || ms[a->Value1] is not object?[] objects
-                        || (uint)b->Value1 >= (uint)objects.Length
-                    )
+                    if (a->Type != ValueType.Object || !IsIndex(b))
                         goto bail;
+                    int i = b->Value1;
+                    if (ms[a->Value1] is not object?[] objects || (uint)i >= (uint)objects.Length)
+                        goto bail;
+                    d = (Value*)(fp + r->D);
                     int index = (int)(d - esb);
-                    ms[index] = objects[b->Value1];
+                    ms[index] = objects[i];
                     d->Type = ValueType.Object;
                     d->Value1 = index;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.Ldelem:
@@ -654,10 +671,11 @@ public sealed unsafe partial class VirtualMachine
                     if (a->Type != ValueType.Object || !IsIndex(b))
                         goto bail;
                     Value element = *a;
-                    if (!LoadNumberElement((Code)r.Aux, ms[a->Value1], b->Value1, &element))
+                    if (!LoadNumberElement((Code)r->Aux, ms[a->Value1], b->Value1, &element))
                         goto bail;
+                    d = (Value*)(fp + r->D);
                     *d = element;
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.Stelem:
@@ -665,17 +683,18 @@ public sealed unsafe partial class VirtualMachine
                         a->Type != ValueType.Object
                         || !IsIndex(d)
                         || b->Type >= ValueType.StackReference
-                        || !StoreElementFast((Code)r.Aux, ms[a->Value1], d->Value1, b)
+                        || !StoreElementFast((Code)r->Aux, ms[a->Value1], d->Value1, b)
                     )
                         goto bail;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Ldlen:
                     if (a->Type != ValueType.Object || ms[a->Value1] is not Array counted)
                         goto bail;
+                    d = (Value*)(fp + r->D);
                     d->Type = ValueType.Integer;
                     d->Value1 = counted.Length;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Strchar:
                     if (
@@ -687,19 +706,19 @@ public sealed unsafe partial class VirtualMachine
                         goto bail;
                     d->Value1 = text[b->Value1];
                     d->Type = ValueType.Integer;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.Strlen:
                     if (a->Type != ValueType.Object || ms[a->Value1] is not string measured)
                         goto bail;
                     d->Type = ValueType.Integer;
                     d->Value1 = measured.Length;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.StrcharBeq:
                 case RCode.StrcharBne:
                 {
-                    Value* c = (Value*)(fp + r.C);
+                    Value* c = (Value*)(fp + r->C);
                     if (
                         a->Type != ValueType.Object
                         || b->Type != ValueType.Integer
@@ -711,12 +730,12 @@ public sealed unsafe partial class VirtualMachine
                     int fetched = compared[b->Value1];
                     d->Value1 = fetched;
                     d->Type = ValueType.Integer;
-                    pc = (fetched == c->Value1) == (r.Code == RCode.StrcharBeq) ? r.Target : pc + 1;
+                    r = (fetched == c->Value1) == (r->Code == RCode.StrcharBeq) ? opsBase + r->Target : r + 1;
                     continue;
                 }
                 case RCode.StrcharBr:
                 {
-                    Value* c = (Value*)(fp + r.C);
+                    Value* c = (Value*)(fp + r->C);
                     if (
                         a->Type != ValueType.Object
                         || b->Type != ValueType.Integer
@@ -728,12 +747,12 @@ public sealed unsafe partial class VirtualMachine
                     int fetched = searched[b->Value1];
                     d->Value1 = fetched;
                     d->Type = ValueType.Integer;
-                    pc = IntBranch(r, fetched, c->Value1) ? r.Target : pc + 1;
+                    r = IntBranch(in *r, fetched, c->Value1) ? opsBase + r->Target : r + 1;
                     continue;
                 }
                 case RCode.StrlenBr:
                 {
-                    Value* c = (Value*)(fp + r.C);
+                    Value* c = (Value*)(fp + r->C);
                     if (
                         a->Type != ValueType.Object
                         || c->Type != ValueType.Integer
@@ -743,24 +762,25 @@ public sealed unsafe partial class VirtualMachine
                     int length = bounded.Length;
                     d->Value1 = length;
                     d->Type = ValueType.Integer;
-                    pc = IntBranch(r, length, c->Value1) ? r.Target : pc + 1;
+                    r = IntBranch(in *r, length, c->Value1) ? opsBase + r->Target : r + 1;
                     continue;
                 }
                 case RCode.Select:
                     if (a->Type != ValueType.Integer || b->Type != ValueType.Integer)
                         goto bail;
-                    d->Value1 = IntCompare((Code)r.Aux, a->Value1, b->Value1) ? r.E : r.C;
+                    d->Value1 = IntCompare((Code)r->Aux, a->Value1, b->Value1) ? r->E : r->C;
                     d->Type = ValueType.Integer;
-                    pc++;
+                    r++;
                     continue;
                 case RCode.ClassBr:
                 {
                     if (a->Type != ValueType.Integer)
                         goto bail;
-                    bool yes = Classed((RCode)r.Aux, (char)a->Value1);
+                    bool yes = Classed((RCode)r->Aux, (char)a->Value1);
+                    d = (Value*)(fp + r->D);
                     d->Value1 = yes ? 1 : 0;
                     d->Type = ValueType.Integer;
-                    pc = yes == (r.E != 0) ? r.Target : pc + 1;
+                    r = yes == (r->E != 0) ? opsBase + r->Target : r + 1;
                     continue;
                 }
 
@@ -772,25 +792,24 @@ public sealed unsafe partial class VirtualMachine
                 case RCode.Call:
                 {
                     // A failure in the callee is this instruction's: the frame's handling must see where it stands.
-                    f.ip = f.code + r.Ip;
-                    f.top = a + r.B;
-                    int m = r.Aux;
-                    var top = Execute(unmanagedCodes[m], a, ms, esb, r.B, m, 0, null);
+                    f.ip = f.code + r->Ip;
+                    f.top = a + r->B;
+                    int m = r->Aux;
+                    var top = Execute(unmanagedCodes[m], a, ms, esb, r->B, m, 0, null);
                     if (constants)
                         WriteConstants(form, fp);
-                    if (top != f.stackBottom + r.Target)
+                    if (top != f.stackBottom + r->Target)
                     {
                         f.top = top;
                         goto after;
                     }
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.CallExtern:
                 {
-                    f.ip = f.code + r.Ip;
-                    f.top = a + r.B;
-                    var invoker = externInvokers[r.Aux & 0xFFFF] ?? Invoker(r.Aux & 0xFFFF);
+                    f.ip = f.code + r->Ip;
+                    f.top = a + r->B;
                     var call = new Call
                     {
                         argumentBase = a,
@@ -799,6 +818,7 @@ public sealed unsafe partial class VirtualMachine
                         managedStack = ms,
                         topWriteBack = null,
                     };
+                    var invoker = externInvokers[r->Aux & 0xFFFF] ?? Invoker(r->Aux & 0xFFFF);
                     // Compiled code that calls back into patched code builds its frames above this one, and above its
                     // constants too, so that they need not be written again.
                     if (stackRecord == null)
@@ -806,12 +826,12 @@ public sealed unsafe partial class VirtualMachine
                     stackRecord->Top = (Value*)(fp + form.ConstantEnd);
                     invoker(this, ref call, false);
                     var top = call.currentTop;
-                    if (top != f.stackBottom + r.Target)
+                    if (top != f.stackBottom + r->Target)
                     {
                         f.top = top;
                         goto after;
                     }
-                    pc++;
+                    r++;
                     continue;
                 }
                 case RCode.RetValue:
@@ -851,10 +871,10 @@ public sealed unsafe partial class VirtualMachine
                 case RCode.Ldind:
                 case RCode.Stind:
                 {
-                    var returned = FieldOperation(ref f, ref r, form, d, a, b, out bool carryOn);
+                    var returned = FieldOperation(ref f, ref *r, form, d, a, b, out bool carryOn);
                     if (carryOn)
                     {
-                        pc++;
+                        r++;
                         continue;
                     }
                     return returned;
@@ -863,19 +883,19 @@ public sealed unsafe partial class VirtualMachine
                 // ---- everything else
                 case RCode.Step:
                 {
-                    f.ip = f.code + r.Ip;
-                    f.top = f.stackBottom + r.Depth;
+                    f.ip = f.code + r->Ip;
+                    f.top = f.stackBottom + r->Depth;
                     var returned = Step(ref f);
                     if (returned != null)
                         return returned;
                     if (constants)
                         WriteConstants(form, fp);
-                    if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
+                    if (f.ip != f.code + r->Target || f.top != f.stackBottom + r->Aux)
                     {
                         Interlocked.Increment(ref m_Handovers);
                         return null;
                     }
-                    pc++;
+                    r++;
                     continue;
                 }
                 default:
@@ -884,15 +904,16 @@ public sealed unsafe partial class VirtualMachine
         }
 
         bail:
-        f.ip = f.code + r.Ip;
-        f.top = f.stackBottom + r.Depth;
+        f.ip = f.code + r->Ip;
+        f.top = f.stackBottom + r->Depth;
         Interlocked.Increment(ref m_Handovers);
         return null;
 
         // The instruction ran, but left the stack otherwise than decoded: the stack form goes on after it.
         after:
-        f.ip = f.code + r.Ip + 1;
+        f.ip = f.code + r->Ip + 1;
         Interlocked.Increment(ref m_Handovers);
         return null;
+    }
     }
 }
