@@ -75,7 +75,9 @@ public sealed unsafe partial class VirtualMachine
                     var d2 = (Value*)(fp + r->C);
                     var a2 = (Value*)(fp + r->E);
                     // Two plain values move here; anything else moves out of the loop, whose every operation pays
-                    // for its size (a second that hands over has the first moved again, which changes nothing).
+                    // for its size (a second that hands over has the first moved again, which changes nothing). The
+                    // plain copy goes on by itself: joined with the call's way on, it would keep the operation in
+                    // memory.
                     if (
                         a->Type < ValueType.ChainFieldReference
                         && a2->Type < ValueType.ChainFieldReference
@@ -83,8 +85,10 @@ public sealed unsafe partial class VirtualMachine
                     {
                         *d = *a;
                         *d2 = *a2;
+                        r++;
+                        continue;
                     }
-                    else if (!MovePair(d, a, d2, a2, ms, esb))
+                    if (!MovePair(d, a, d2, a2, ms, esb))
                         goto bail;
                     r++;
                     continue;
