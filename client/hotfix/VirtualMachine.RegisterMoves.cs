@@ -104,25 +104,39 @@ public sealed unsafe partial class VirtualMachine
         return MoveStruct(d, a, ms, esb);
     }
 
-    // Two copies in a row, out of the loop: the loop's every operation pays for its size. Two structs of a type
-    // without references, the usual pair, move as bytes without another call.
+    /// <summary>
+    /// The usual pair of struct copies: two structs of a type without references, each into a box of its own of the
+    /// type, moved as bytes; false, changing nothing, for any other pair. It calls nothing for the common sizes, so
+    /// entering it saves none of the registers that a call must keep; it reads its slots from the operation, so that
+    /// the loop hands it few arguments.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb)
+    bool BlitPair(ROp* r, byte* fp, object?[] ms, Value* esb)
     {
-        if (
-            a->Type == ValueType.ValueType
+        var d = (Value*)(fp + r->D);
+        var a = (Value*)(fp + r->A);
+        var d2 = (Value*)(fp + r->C);
+        var a2 = (Value*)(fp + r->E);
+        return a->Type == ValueType.ValueType
             && d->Type == ValueType.ValueType
             && a2->Type == ValueType.ValueType
             && d2->Type == ValueType.ValueType
             && ms[a->Value1] is { } from
-            && ms[d - esb] is { } to
+            && ms[SlotIndex(d, esb)] is { } to
             && ms[a2->Value1] is { } from2
-            && ms[d2 - esb] is { } to2
-            && objectClone.TryBlitPair(to, from, to2, from2)
-        )
-            return true;
-        return Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
+            && ms[SlotIndex(d2, esb)] is { } to2
+            && objectClone.TryBlitPair(to, from, to2, from2);
     }
+
+    // A slot's index from its address, by a division of 32 bits: the stack's slots lie well within that, and the
+    // pointer difference would divide 64 bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint SlotIndex(Value* v, Value* esb) => (uint)((byte*)v - (byte*)esb) / (uint)Value.Size;
+
+    // Any other pair of copies, out of the loop: the loop's every operation pays for its size.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb) =>
+        Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
 
     /// <summary>A store of a struct or any other boxed kind: the target takes the box, and the source's slot lets go of it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
