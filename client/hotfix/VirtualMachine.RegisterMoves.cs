@@ -171,5 +171,4 @@ public sealed unsafe partial class VirtualMachine
         copy(esb, d, a, ms);
         return true;
     }
-
 }
