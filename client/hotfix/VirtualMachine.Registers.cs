@@ -28,9 +28,10 @@ public sealed unsafe partial class VirtualMachine
         UnmanagedStack* stackRecord = null;
         fixed (ROp* opsBase = form.Ops)
         {
-            // The operation is a pointer, one live value instead of an index and an array, and an operation that
-            // calls out before it writes its target reads the target's address again after the call: a value live
-            // across a call is kept in memory for the whole loop, and stored and loaded at every operation.
+            // The operation is a pointer, one live value instead of an index and an array. An operation that calls
+            // out before it writes its target reads the target's address again after the call, and one that other
+            // operations also jump into reads its slots' addresses again on entry: a slot address live across a
+            // call, or into a block the switch shares with other ways in, is stored at every operation.
             ROp* r = opsBase;
             while (true)
             {
@@ -239,6 +240,8 @@ public sealed unsafe partial class VirtualMachine
                     case RCode.DivUn:
                     case RCode.RemUn:
                         // A zero divisor, and the most negative number over -1, fail: the stack form raises that.
+                        a = (Value*)(fp + r->A);
+                        b = (Value*)(fp + r->B);
                         if (a->Type == ValueType.Integer)
                         {
                             int x = a->Value1,
@@ -616,6 +619,8 @@ public sealed unsafe partial class VirtualMachine
                     case RCode.BltUn:
                         wideBranch:
                         {
+                            a = (Value*)(fp + r->A);
+                            b = (Value*)(fp + r->B);
                             int taken = WideBranch((Code)r->Aux, a, b);
                             if (taken < 0)
                                 goto bail;
@@ -803,6 +808,7 @@ public sealed unsafe partial class VirtualMachine
                         goto case RCode.Call;
                     case RCode.Call:
                     {
+                        a = (Value*)(fp + r->A);
                         // A failure in the callee is this instruction's: the frame's handling must see where it stands.
                         f.ip = f.code + r->Ip;
                         f.top = a + r->B;
