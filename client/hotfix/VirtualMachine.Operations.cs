@@ -167,55 +167,60 @@ public sealed unsafe partial class VirtualMachine
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool StoreElementFast(Code code, object? array, int i, Value* v)
     {
+        // The value is read before the array's type is tested: a test may call out, and the value's slot would
+        // then be kept in memory all through the register loop that inlines this.
+        var type = v->Type;
+        long bits = Value.GetLong(v);
+        int low = (int)bits;
         switch (code)
         {
             case Code.Stelem_I1
-                when v->Type == ValueType.Integer
+                when type == ValueType.Integer
                     && array is byte[] bytes
                     && (uint)i < (uint)bytes.Length:
-                bytes[i] = (byte)v->Value1;
+                bytes[i] = (byte)low;
                 return true;
             case Code.Stelem_I1
-                when v->Type == ValueType.Integer
+                when type == ValueType.Integer
                     && array is bool[] flags
                     && (uint)i < (uint)flags.Length:
-                flags[i] = v->Value1 != 0;
+                flags[i] = low != 0;
                 return true;
             case Code.Stelem_I2
-                when v->Type == ValueType.Integer
+                when type == ValueType.Integer
                     && array is char[] chars
                     && (uint)i < (uint)chars.Length:
-                chars[i] = (char)v->Value1;
+                chars[i] = (char)low;
                 return true;
             case Code.Stelem_I2
-                when v->Type == ValueType.Integer
+                when type == ValueType.Integer
                     && array is short[] shorts
                     && (uint)i < (uint)shorts.Length:
-                shorts[i] = (short)v->Value1;
+                shorts[i] = (short)low;
                 return true;
             case Code.Stelem_I4
-                when v->Type == ValueType.Integer
+                when type == ValueType.Integer
                     && array is int[] ints
                     && (uint)i < (uint)ints.Length:
-                ints[i] = v->Value1;
+                ints[i] = low;
                 return true;
             case Code.Stelem_I8
-                when v->Type == ValueType.Long
+                when type == ValueType.Long
                     && array is long[] longs
                     && (uint)i < (uint)longs.Length:
-                longs[i] = Value.GetLong(v);
+                longs[i] = bits;
                 return true;
             case Code.Stelem_R4
-                when v->Type == ValueType.Float
+                when type == ValueType.Float
                     && array is float[] floats
                     && (uint)i < (uint)floats.Length:
-                floats[i] = Value.GetFloat(v);
+                floats[i] = BitConverter.Int32BitsToSingle(low);
                 return true;
             case Code.Stelem_R8
-                when v->Type == ValueType.Double
+                when type == ValueType.Double
                     && array is double[] doubles
                     && (uint)i < (uint)doubles.Length:
-                doubles[i] = Value.GetDouble(v);
+                doubles[i] = BitConverter.Int64BitsToDouble(bits);
                 return true;
             default:
                 return false;

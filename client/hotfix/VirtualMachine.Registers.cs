@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Mendrake.Core;
 
@@ -13,234 +12,6 @@ namespace Mendrake.Core;
 /// </summary>
 public sealed unsafe partial class VirtualMachine
 {
-    RegisterForm?[] m_Registers = [];
-
-    /// <summary>Whether this machine's methods may run in the register loop; off, they all run in the stack form.</summary>
-    public bool RegistersEnabled { get; set; } = true;
-
-    /// <summary>
-    /// How many frames the register loop of this machine has handed over to the stack form: a patched loop that
-    /// runs slowly shows here.
-    /// </summary>
-    public long Handovers => m_Handovers;
-
-    long m_Handovers;
-
-    /// <summary>
-    /// Decodes method <paramref name="methodIndex"/> for the register loop ahead of its first run, for frames of
-    /// <paramref name="argsCount"/> arguments; false when it will run in the stack form.
-    /// </summary>
-    public bool PrepareRegisters(int methodIndex, int argsCount)
-    {
-        if ((uint)methodIndex >= (uint)m_Registers.Length)
-            return false;
-        var form = m_Registers[methodIndex] ??= Decode(methodIndex, argsCount);
-        return form.ArgsCount == argsCount && form.Ops.Length > 0;
-    }
-
-    RegisterForm Decode(int methodIndex, int argsCount)
-    {
-        try
-        {
-            return RegisterDecoder.Decode(
-                this,
-                unmanagedCodes[methodIndex],
-                m_CodeLengths[methodIndex],
-                argsCount
-            );
-        }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
-        {
-            // A body the decoder cannot follow still runs, in the stack form, which reports what is wrong with it.
-            return RegisterForm.None;
-        }
-    }
-
-    /// <summary>The register form of a method for frames of this many arguments, decoded on its first run; null if none.</summary>
-    RegisterForm? Registers(int methodIndex, Instruction* pc, int argsCount)
-    {
-        var forms = m_Registers;
-        if (!RegistersEnabled || (uint)methodIndex >= (uint)forms.Length)
-            return null;
-        if (pc != unmanagedCodes[methodIndex])
-            return null;
-        // Decoded once; threads that race here decode the same form, and either may be kept.
-        var form = forms[methodIndex] ??= Decode(methodIndex, argsCount);
-        return form.ArgsCount == argsCount ? form : null;
-    }
-
-    /// <summary>Whether body <paramref name="m"/> returns a value: 1, 0, or -1 when that cannot be told.</summary>
-    internal int ResultCount(int m)
-    {
-        if ((uint)m >= (uint)m_CodeLengths.Length)
-            return -1;
-        var code = unmanagedCodes[m];
-        int length = m_CodeLengths[m];
-        int result = -1;
-        for (int i = 1; i < length; i++)
-        {
-            switch (code[i].Code)
-            {
-                case Code.Ret:
-                    int r = code[i].Operand != 0 ? 1 : 0;
-                    if (result >= 0 && result != r)
-                        return -1;
-                    result = r;
-                    break;
-                case Code.Ldc_I8:
-                case Code.Ldc_R8:
-                    i++;
-                    break;
-                case Code.Switch:
-                    i += (code[i].Operand + 1) / 2;
-                    break;
-            }
-        }
-        return result;
-    }
-
-    /// <summary>
-    /// An address, or a field operation through the field's accessor, or else the step that runs its instruction, as
-    /// the loop's own step does. Kept out of the loop, whose every other operation pays for its size. Sets
-    /// <paramref name="carryOn"/> when the loop goes on with the next operation; otherwise returns what the loop
-    /// returns: the caller's new top, or null to hand over to the stack form.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    Value* FieldOperation(
-        ref Frame f,
-        ref ROp r,
-        RegisterForm form,
-        Value* d,
-        Value* a,
-        Value* b,
-        out bool carryOn
-    )
-    {
-        var ms = f.managedStack;
-        var esb = f.evaluationStackBase;
-        carryOn = true;
-        switch (r.Code)
-        {
-            case RCode.Address:
-                d->Type = ValueType.StackReference;
-                Value.SetLong(d, (long)a);
-                return null;
-            case RCode.Ldfld:
-                if (LoadFieldDirect(r.C, a, d, ms, esb))
-                    return null;
-                // Read from where it was loaded: the value takes its own slot first, as the step expects.
-                if (a != d)
-                    copy(esb, d, a, ms);
-                break;
-            case RCode.Stfld:
-                if (StoreFieldDirect(r.C, a, b, ms, esb))
-                    return null;
-                break;
-            case RCode.Ldflda:
-                if (FieldAddressDirect(r.C, a, ms, esb))
-                    return null;
-                break;
-            case RCode.Ldind:
-                if (LoadIndirectDirect(a, ms, esb))
-                    return null;
-                break;
-            default:
-                if (StoreIndirectDirect(a, b, ms, esb))
-                    return null;
-                break;
-        }
-        f.ip = f.code + r.Ip;
-        f.top = f.stackBottom + r.Depth;
-        var returned = Step(ref f);
-        if (returned != null)
-        {
-            carryOn = false;
-            return returned;
-        }
-        if (form.Constants.Length > 0)
-            WriteConstants(form, (byte*)f.argumentBase);
-        if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
-        {
-            Interlocked.Increment(ref m_Handovers);
-            carryOn = false;
-        }
-        return null;
-    }
-
-    static void WriteConstants(RegisterForm form, byte* fp) =>
-        form
-            .Constants.AsSpan()
-            .CopyTo(new Span<Value>(fp + form.ConstantBase, form.Constants.Length));
-
-    /// <summary>
-    /// Copies one local, argument or constant straight into another; false, changing nothing, when the source is a
-    /// reference into a chain of fields, which the stack form copies.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool Move(Value* d, Value* a, object?[] ms, Value* esb)
-    {
-        if (a->Type < ValueType.ChainFieldReference)
-        {
-            *d = *a;
-            return true;
-        }
-        if (a->Type == ValueType.Object)
-        {
-            int index = (int)(d - esb);
-            ms[index] = ms[a->Value1];
-            d->Type = ValueType.Object;
-            d->Value1 = index;
-            return true;
-        }
-        return MoveStruct(d, a, ms, esb);
-    }
-
-    // Two copies in a row, out of the loop: the loop's every operation pays for its size. Two structs of a type
-    // without references, the usual pair, move as bytes without another call.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb)
-    {
-        if (
-            a->Type == ValueType.ValueType
-            && d->Type == ValueType.ValueType
-            && a2->Type == ValueType.ValueType
-            && d2->Type == ValueType.ValueType
-            && ms[a->Value1] is { } from
-            && ms[d - esb] is { } to
-            && ms[a2->Value1] is { } from2
-            && ms[d2 - esb] is { } to2
-            && objectClone.TryBlitPair(to, from, to2, from2)
-        )
-            return true;
-        return Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
-    }
-
-    /// <summary>
-    /// The copy of a struct, or of any kind the loop does not move itself: into the target's own box when it holds
-    /// one of the struct's type (as bytes in place when the type holds no references), else into a box of its own.
-    /// False, changing nothing, for a reference into a chain of fields.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    bool MoveStruct(Value* d, Value* a, object?[] ms, Value* esb)
-    {
-        if (
-            a->Type == ValueType.ValueType
-            && d->Type == ValueType.ValueType
-            && ms[a->Value1] is { } source
-            && ms[d - esb] is { } target
-            && objectClone.TryBlit(target, source)
-        )
-            return true;
-        if (a->Type == ValueType.ValueType && CopyStruct(a, d, ms, esb))
-            return true;
-        if (a->Type == ValueType.ChainFieldReference)
-            return false;
-        // The source stays a slot of its own: the target gets a box of its own too, or a later write through either
-        // (a call on its address, a store into it) would change both.
-        copy(esb, d, a, ms);
-        return true;
-    }
-
     /// <summary>
     /// Runs the frame in the register form. Returns the caller's new top when the method returned; null when the
     /// stack form is to carry on, with the instruction and top to carry on from in the frame.
@@ -254,873 +25,921 @@ public sealed unsafe partial class VirtualMachine
         bool constants = form.Constants.Length > 0;
         if (constants)
             WriteConstants(form, fp);
-        ref ROp ops = ref MemoryMarshal.GetArrayDataReference(form.Ops);
-        int pc = 0;
-        ref ROp r = ref ops;
         UnmanagedStack* stackRecord = null;
-
-        while (true)
+        fixed (ROp* opsBase = form.Ops)
         {
-            r = ref Unsafe.Add(ref ops, pc);
-            Value* d = (Value*)(fp + r.D);
-            Value* a = (Value*)(fp + r.A);
-            Value* b = (Value*)(fp + r.B);
-            switch (r.Code)
+            // The operation is a pointer, one live value instead of an index and an array. An operation that calls
+            // out before it writes its target reads the target's address again after the call, and one that other
+            // operations also jump into reads its slots' addresses again on entry: a slot address live across a
+            // call, or into a block the switch shares with other ways in, is stored at every operation.
+            ROp* r = opsBase;
+            while (true)
             {
-                // ---- moves
-                case RCode.Load:
-                case RCode.Dup:
-                    if (a->Type < ValueType.ChainFieldReference)
-                        *d = *a;
-                    else if (a->Type == ValueType.Object)
-                    {
-                        int index = (int)(d - esb);
-                        ms[index] = ms[a->Value1];
-                        d->Type = ValueType.Object;
-                        d->Value1 = index;
-                    }
-                    else
-                        copy(esb, d, a, ms);
-                    pc++;
-                    continue;
-                case RCode.Copy:
-                    if (a->Type < ValueType.ChainFieldReference)
-                        *d = *a;
-                    else if (a->Type == ValueType.Object)
-                    {
-                        int index = (int)(d - esb);
-                        ms[index] = ms[a->Value1];
-                        d->Type = ValueType.Object;
-                        d->Value1 = index;
-                    }
-                    else if (!MoveStruct(d, a, ms, esb))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.CopyPair:
+                Value* d = (Value*)(fp + r->D);
+                Value* a = (Value*)(fp + r->A);
+                Value* b = (Value*)(fp + r->B);
+                switch (r->Code)
                 {
-                    var d2 = (Value*)(fp + r.C);
-                    var a2 = (Value*)(fp + r.E);
-                    // Two plain values move here; anything else moves out of the loop, whose every operation pays
-                    // for its size (a second that hands over has the first moved again, which changes nothing).
-                    if (
-                        a->Type < ValueType.ChainFieldReference
-                        && a2->Type < ValueType.ChainFieldReference
-                    )
+                    // ---- moves
+                    case RCode.Load:
+                    case RCode.Dup:
+                        if (a->Type < ValueType.ChainFieldReference)
+                            *d = *a;
+                        else if (a->Type == ValueType.Object)
+                        {
+                            int index = (int)(d - esb);
+                            ms[index] = ms[a->Value1];
+                            d->Type = ValueType.Object;
+                            d->Value1 = index;
+                        }
+                        else
+                            copy(esb, d, a, ms);
+                        r++;
+                        continue;
+                    case RCode.Copy:
+                        if (a->Type < ValueType.ChainFieldReference)
+                            *d = *a;
+                        else if (a->Type == ValueType.Object)
+                        {
+                            int index = (int)(d - esb);
+                            ms[index] = ms[a->Value1];
+                            d->Type = ValueType.Object;
+                            d->Value1 = index;
+                        }
+                        else if (!MoveStruct(d, a, ms, esb))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.CopyPair:
                     {
-                        *d = *a;
-                        *d2 = *a2;
-                    }
-                    else if (!MovePair(d, a, d2, a2, ms, esb))
-                        goto bail;
-                    pc++;
-                    continue;
-                }
-                case RCode.Store:
-                    if (a->Type < ValueType.ChainFieldReference)
-                        *d = *a;
-                    else if (a->Type == ValueType.Object)
-                        StoreShared(d, a, ms, esb);
-                    else
-                    {
-                        store(esb, d, a, ms);
-                        ms[a - esb] = null;
-                    }
-                    pc++;
-                    continue;
-                case RCode.Ldnull:
-                {
-                    int index = (int)(d - esb);
-                    ms[index] = null;
-                    d->Type = ValueType.Object;
-                    d->Value1 = index;
-                    pc++;
-                    continue;
-                }
-
-                // ---- arithmetic: integers first, then doubles and longs of one kind
-                case RCode.Add:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 + b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
-                    {
-                        Value.SetDouble(d, Value.GetDouble(a) + Value.GetDouble(b));
-                        d->Type = ValueType.Double;
-                    }
-                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
-                    {
-                        Value.SetLong(d, Value.GetLong(a) + Value.GetLong(b));
-                        d->Type = ValueType.Long;
-                    }
-                    else if (!WideArithmetic(RCode.Add, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Sub:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 - b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
-                    {
-                        Value.SetDouble(d, Value.GetDouble(a) - Value.GetDouble(b));
-                        d->Type = ValueType.Double;
-                    }
-                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
-                    {
-                        Value.SetLong(d, Value.GetLong(a) - Value.GetLong(b));
-                        d->Type = ValueType.Long;
-                    }
-                    else if (!WideArithmetic(RCode.Sub, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Mul:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 * b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
-                    {
-                        Value.SetDouble(d, Value.GetDouble(a) * Value.GetDouble(b));
-                        d->Type = ValueType.Double;
-                    }
-                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
-                    {
-                        Value.SetLong(d, Value.GetLong(a) * Value.GetLong(b));
-                        d->Type = ValueType.Long;
-                    }
-                    else if (!WideArithmetic(RCode.Mul, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.AddI8:
-                case RCode.SubI8:
-                case RCode.MulI8:
-                {
-                    if (a->Type != ValueType.Integer)
-                        goto bail;
-                    int x = a->Value1,
-                        y = b->Value1;
-                    int result =
-                        r.Code == RCode.AddI8 ? x + y
-                        : r.Code == RCode.SubI8 ? x - y
-                        : x * y;
-                    Value.SetLong(d, result);
-                    d->Type = ValueType.Long;
-                    pc++;
-                    continue;
-                }
-                case RCode.MulAdd:
-                {
-                    Value* c = (Value*)(fp + r.C);
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 * b->Value1 + c->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (
-                        a->Type == ValueType.Double
-                        && b->Type == ValueType.Double
-                        && c->Type == ValueType.Double
-                    )
-                    {
-                        Value.SetDouble(
-                            d,
-                            Value.GetDouble(a) * Value.GetDouble(b) + Value.GetDouble(c)
-                        );
-                        d->Type = ValueType.Double;
-                    }
-                    else if (
-                        a->Type == ValueType.Long
-                        && b->Type == ValueType.Long
-                        && c->Type == ValueType.Long
-                    )
-                    {
-                        Value.SetLong(d, Value.GetLong(a) * Value.GetLong(b) + Value.GetLong(c));
-                        d->Type = ValueType.Long;
-                    }
-                    else
-                        goto bail;
-                    pc++;
-                    continue;
-                }
-                case RCode.Div:
-                    if (a->Type == ValueType.Double && b->Type == ValueType.Double)
-                    {
-                        Value.SetDouble(d, Value.GetDouble(a) / Value.GetDouble(b));
-                        d->Type = ValueType.Double;
-                        pc++;
+                        var d2 = (Value*)(fp + r->C);
+                        var a2 = (Value*)(fp + r->E);
+                        // Two plain values move here; anything else moves out of the loop, whose every operation pays
+                        // for its size (a second that hands over has the first moved again, which changes nothing). The
+                        // plain copy goes on by itself: joined with the call's way on, it would keep the operation in
+                        // memory.
+                        if (
+                            a->Type < ValueType.ChainFieldReference
+                            && a2->Type < ValueType.ChainFieldReference
+                        )
+                        {
+                            *d = *a;
+                            *d2 = *a2;
+                            r++;
+                            continue;
+                        }
+                        if (!BlitPair(r, fp, ms, esb) && !MovePair(d, a, d2, a2, ms, esb))
+                            goto bail;
+                        r++;
                         continue;
                     }
-                    goto case RCode.RemUn;
-                case RCode.Rem:
-                case RCode.DivUn:
-                case RCode.RemUn:
-                    // A zero divisor, and the most negative number over -1, fail: the stack form raises that.
-                    if (a->Type == ValueType.Integer)
+                    case RCode.Store:
+                        if (a->Type < ValueType.ChainFieldReference)
+                            *d = *a;
+                        else if (a->Type == ValueType.Object)
+                            StoreShared(d, a, ms, esb);
+                        else
+                            StoreBoxed(d, a, ms, esb);
+                        r++;
+                        continue;
+                    case RCode.Ldnull:
                     {
+                        int index = (int)(d - esb);
+                        ms[index] = null;
+                        d->Type = ValueType.Object;
+                        d->Value1 = index;
+                        r++;
+                        continue;
+                    }
+
+                    // ---- arithmetic: integers first, then doubles and longs of one kind
+                    case RCode.Add:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 + b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                        {
+                            Value.SetDouble(d, Value.GetDouble(a) + Value.GetDouble(b));
+                            d->Type = ValueType.Double;
+                        }
+                        else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                        {
+                            Value.SetLong(d, Value.GetLong(a) + Value.GetLong(b));
+                            d->Type = ValueType.Long;
+                        }
+                        else if (!WideArithmetic(RCode.Add, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Sub:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 - b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                        {
+                            Value.SetDouble(d, Value.GetDouble(a) - Value.GetDouble(b));
+                            d->Type = ValueType.Double;
+                        }
+                        else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                        {
+                            Value.SetLong(d, Value.GetLong(a) - Value.GetLong(b));
+                            d->Type = ValueType.Long;
+                        }
+                        else if (!WideArithmetic(RCode.Sub, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Mul:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 * b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                        {
+                            Value.SetDouble(d, Value.GetDouble(a) * Value.GetDouble(b));
+                            d->Type = ValueType.Double;
+                        }
+                        else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                        {
+                            Value.SetLong(d, Value.GetLong(a) * Value.GetLong(b));
+                            d->Type = ValueType.Long;
+                        }
+                        else if (!WideArithmetic(RCode.Mul, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.AddI8:
+                    case RCode.SubI8:
+                    case RCode.MulI8:
+                    {
+                        if (a->Type != ValueType.Integer)
+                            goto bail;
                         int x = a->Value1,
                             y = b->Value1;
-                        if (y == 0 || y == -1 && x == int.MinValue)
-                            goto bail;
-                        d->Value1 = r.Code switch
-                        {
-                            RCode.Div => x / y,
-                            RCode.Rem => x % y,
-                            RCode.DivUn => (int)((uint)x / (uint)y),
-                            _ => (int)((uint)x % (uint)y),
-                        };
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (!WideArithmetic(r.Code, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.And:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 & b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (!WideArithmetic(RCode.And, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Or:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 | b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (!WideArithmetic(RCode.Or, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Xor:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 ^ b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (!WideArithmetic(RCode.Xor, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Shl:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 << b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (!WideArithmetic(RCode.Shl, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Shr:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = a->Value1 >> b->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (!WideArithmetic(RCode.Shr, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.ShrUn:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = (int)((uint)a->Value1 >> b->Value1);
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (!WideArithmetic(RCode.ShrUn, d, a, b))
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Neg:
-                case RCode.Not:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        d->Value1 = r.Code == RCode.Neg ? -a->Value1 : ~a->Value1;
-                        d->Type = ValueType.Integer;
-                    }
-                    else if (a->Type == ValueType.Long)
-                    {
-                        long x = Value.GetLong(a);
-                        Value.SetLong(d, r.Code == RCode.Neg ? -x : ~x);
+                        int result =
+                            r->Code == RCode.AddI8 ? x + y
+                            : r->Code == RCode.SubI8 ? x - y
+                            : x * y;
+                        Value.SetLong(d, result);
                         d->Type = ValueType.Long;
+                        r++;
+                        continue;
                     }
-                    else if (a->Type == ValueType.Double && r.Code == RCode.Neg)
+                    case RCode.MulAdd:
                     {
-                        Value.SetDouble(d, -Value.GetDouble(a));
-                        d->Type = ValueType.Double;
-                    }
-                    else
-                        goto bail;
-                    pc++;
-                    continue;
-
-                // ---- comparisons
-                case RCode.Ceq:
-                case RCode.Cgt:
-                case RCode.CgtUn:
-                case RCode.Clt:
-                case RCode.CltUn:
-                {
-                    int result;
-                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                        result = r.Code switch
+                        Value* c = (Value*)(fp + r->C);
+                        if (a->Type == ValueType.Integer)
                         {
-                            RCode.Ceq => a->Value1 == b->Value1 ? 1 : 0,
-                            RCode.Cgt => a->Value1 > b->Value1 ? 1 : 0,
-                            RCode.Clt => a->Value1 < b->Value1 ? 1 : 0,
-                            RCode.CgtUn => (uint)a->Value1 > (uint)b->Value1 ? 1 : 0,
-                            _ => (uint)a->Value1 < (uint)b->Value1 ? 1 : 0,
-                        };
-                    else if ((result = WideCompare((Code)r.Aux, a, b)) < 0)
-                        goto bail;
-                    d->Type = ValueType.Integer;
-                    d->Value1 = result;
-                    pc++;
-                    continue;
-                }
-                case RCode.CltBr:
-                {
-                    int result;
-                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                        result = a->Value1 < b->Value1 ? 1 : 0;
-                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
-                        result = Value.GetLong(a) < Value.GetLong(b) ? 1 : 0;
-                    else if ((result = WideCompare(Code.Clt, a, b)) < 0)
-                        goto bail;
-                    d->Type = ValueType.Integer;
-                    d->Value1 = result;
-                    pc = result == r.Aux ? r.Target : pc + 1;
-                    continue;
-                }
-                case RCode.CgtBr:
-                {
-                    int result;
-                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                        result = a->Value1 > b->Value1 ? 1 : 0;
-                    else if ((result = WideCompare(Code.Cgt, a, b)) < 0)
-                        goto bail;
-                    d->Type = ValueType.Integer;
-                    d->Value1 = result;
-                    pc = result == r.Aux ? r.Target : pc + 1;
-                    continue;
-                }
-                case RCode.CeqBr:
-                {
-                    int result;
-                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                        result = a->Value1 == b->Value1 ? 1 : 0;
-                    else if ((result = WideCompare(Code.Ceq, a, b)) < 0)
-                        goto bail;
-                    d->Type = ValueType.Integer;
-                    d->Value1 = result;
-                    pc = result == r.Aux ? r.Target : pc + 1;
-                    continue;
-                }
-
-                case RCode.AddCltBr:
-                case RCode.AddBlt:
-                case RCode.AddBge:
-                case RCode.AddBgt:
-                case RCode.AddBle:
-                {
-                    var c = (Value*)(fp + r.C);
-                    bool taken;
-                    if (a->Type == ValueType.Integer)
-                    {
-                        int x = a->Value1 + b->Value1;
-                        d->Type = ValueType.Integer;
-                        d->Value1 = x;
-                        int y = c->Value1;
-                        taken = r.Code switch
+                            d->Value1 = a->Value1 * b->Value1 + c->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (
+                            a->Type == ValueType.Double
+                            && b->Type == ValueType.Double
+                            && c->Type == ValueType.Double
+                        )
                         {
-                            RCode.AddCltBr or RCode.AddBlt => x < y,
-                            RCode.AddBge => x >= y,
-                            RCode.AddBgt => x > y,
-                            _ => x <= y,
-                        };
-                    }
-                    else if (
-                        a->Type == ValueType.Double
-                        && b->Type == ValueType.Double
-                        && c->Type == ValueType.Double
-                    )
-                    {
-                        double x = Value.GetDouble(a) + Value.GetDouble(b);
-                        Value.SetDouble(d, x);
-                        d->Type = ValueType.Double;
-                        double y = Value.GetDouble(c);
-                        taken = r.Code switch
+                            Value.SetDouble(
+                                d,
+                                Value.GetDouble(a) * Value.GetDouble(b) + Value.GetDouble(c)
+                            );
+                            d->Type = ValueType.Double;
+                        }
+                        else if (
+                            a->Type == ValueType.Long
+                            && b->Type == ValueType.Long
+                            && c->Type == ValueType.Long
+                        )
                         {
-                            RCode.AddCltBr or RCode.AddBlt => x < y,
-                            RCode.AddBge => x >= y,
-                            RCode.AddBgt => x > y,
-                            _ => x <= y,
-                        };
-                    }
-                    else
-                        goto bail;
-                    if (r.Code == RCode.AddCltBr)
-                    {
-                        var e = (Value*)(fp + r.E);
-                        e->Type = ValueType.Integer;
-                        e->Value1 = taken ? 1 : 0;
-                        taken = (taken ? 1 : 0) == (r.Aux & 0xFF);
-                    }
-                    // Aux's second byte: the comparison's own operation follows, for the jumps into it; step over it.
-                    pc = taken ? r.Target : pc + 1 + (r.Aux >> 8);
-                    continue;
-                }
-
-                // ---- conversions
-                case RCode.ConvI8:
-                    if (a->Type == ValueType.Integer)
-                        Value.SetLong(d, a->Value1);
-                    else if (a->Type == ValueType.Long)
-                        Value.SetLong(d, Value.GetLong(a));
-                    else
-                        goto bail;
-                    d->Type = ValueType.Long;
-                    pc++;
-                    continue;
-                case RCode.ConvU8:
-                    if (a->Type == ValueType.Integer)
-                        Value.SetLong(d, (uint)a->Value1);
-                    else if (a->Type == ValueType.Long)
-                        Value.SetLong(d, Value.GetLong(a));
-                    else
-                        goto bail;
-                    d->Type = ValueType.Long;
-                    pc++;
-                    continue;
-                case RCode.ConvR8:
-                    if (a->Type == ValueType.Integer)
-                        Value.SetDouble(d, a->Value1);
-                    else if (a->Type == ValueType.Double)
-                        Value.SetLong(d, Value.GetLong(a));
-                    else if (a->Type == ValueType.Long)
-                        Value.SetDouble(d, Value.GetLong(a));
-                    else
-                        goto bail;
-                    d->Type = ValueType.Double;
-                    pc++;
-                    continue;
-                case RCode.ConvI4:
-                case RCode.ConvI1:
-                case RCode.ConvI2:
-                case RCode.ConvU1:
-                case RCode.ConvU2:
-                {
-                    int x;
-                    if (a->Type == ValueType.Integer)
-                        x = a->Value1;
-                    else if (a->Type == ValueType.Long)
-                        x = a->Value1; // the low half
-                    else
-                        goto bail;
-                    d->Value1 = r.Code switch
-                    {
-                        RCode.ConvI1 => (sbyte)x,
-                        RCode.ConvI2 => (short)x,
-                        RCode.ConvU1 => (byte)x,
-                        RCode.ConvU2 => (ushort)x,
-                        _ => x,
-                    };
-                    d->Type = ValueType.Integer;
-                    pc++;
-                    continue;
-                }
-
-                // ---- pure calls on a character
-                case RCode.IsDigit:
-                case RCode.IsLetter:
-                case RCode.IsLetterOrDigit:
-                case RCode.IsWhiteSpace:
-                {
-                    if (a->Type != ValueType.Integer)
-                        goto bail;
-                    d->Value1 = Classed(r.Code, (char)a->Value1) ? 1 : 0;
-                    d->Type = ValueType.Integer;
-                    pc++;
-                    continue;
-                }
-
-                // ---- branches
-                case RCode.Br:
-                    pc = r.Target;
-                    continue;
-                case RCode.Brtrue:
-                case RCode.Brfalse:
-                {
-                    bool zero;
-                    if (a->Type == ValueType.Integer)
-                        zero = a->Value1 == 0;
-                    else if (a->Type is ValueType.Object)
-                        zero = ms[a->Value1] == null;
-                    else if (a->Type == ValueType.Long)
-                        zero = Value.GetLong(a) == 0;
-                    else
-                        goto bail;
-                    pc = zero == (r.Code == RCode.Brfalse) ? r.Target : pc + 1;
-                    continue;
-                }
-                case RCode.Beq:
-                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                    {
-                        pc = a->Value1 == b->Value1 ? r.Target : pc + 1;
-                        continue;
-                    }
-                    goto wideBranch;
-                case RCode.BneUn:
-                    if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                    {
-                        pc = a->Value1 != b->Value1 ? r.Target : pc + 1;
-                        continue;
-                    }
-                    goto wideBranch;
-                case RCode.Bge:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        pc = a->Value1 >= b->Value1 ? r.Target : pc + 1;
-                        continue;
-                    }
-                    goto wideBranch;
-                case RCode.Bgt:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        pc = a->Value1 > b->Value1 ? r.Target : pc + 1;
-                        continue;
-                    }
-                    goto wideBranch;
-                case RCode.Ble:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        pc = a->Value1 <= b->Value1 ? r.Target : pc + 1;
-                        continue;
-                    }
-                    goto wideBranch;
-                case RCode.Blt:
-                    if (a->Type == ValueType.Integer)
-                    {
-                        pc = a->Value1 < b->Value1 ? r.Target : pc + 1;
-                        continue;
-                    }
-                    goto wideBranch;
-                case RCode.BgeUn:
-                case RCode.BgtUn:
-                case RCode.BleUn:
-                case RCode.BltUn:
-                    wideBranch:
-                    {
-                        int taken = WideBranch((Code)r.Aux, a, b);
-                        if (taken < 0)
+                            Value.SetLong(
+                                d,
+                                Value.GetLong(a) * Value.GetLong(b) + Value.GetLong(c)
+                            );
+                            d->Type = ValueType.Long;
+                        }
+                        else
                             goto bail;
-                        pc = taken == 1 ? r.Target : pc + 1;
+                        r++;
+                        continue;
+                    }
+                    case RCode.Div:
+                        if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                        {
+                            Value.SetDouble(d, Value.GetDouble(a) / Value.GetDouble(b));
+                            d->Type = ValueType.Double;
+                            r++;
+                            continue;
+                        }
+                        goto case RCode.RemUn;
+                    case RCode.Rem:
+                    case RCode.DivUn:
+                    case RCode.RemUn:
+                        // A zero divisor, and the most negative number over -1, fail: the stack form raises that.
+                        a = (Value*)(fp + r->A);
+                        b = (Value*)(fp + r->B);
+                        if (a->Type == ValueType.Integer)
+                        {
+                            int x = a->Value1,
+                                y = b->Value1;
+                            if (y == 0 || y == -1 && x == int.MinValue)
+                                goto bail;
+                            d->Value1 = r->Code switch
+                            {
+                                RCode.Div => x / y,
+                                RCode.Rem => x % y,
+                                RCode.DivUn => (int)((uint)x / (uint)y),
+                                _ => (int)((uint)x % (uint)y),
+                            };
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (!WideArithmetic(r->Code, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.And:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 & b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (!WideArithmetic(RCode.And, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Or:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 | b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (!WideArithmetic(RCode.Or, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Xor:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 ^ b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (!WideArithmetic(RCode.Xor, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Shl:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 << b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (!WideArithmetic(RCode.Shl, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Shr:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = a->Value1 >> b->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (!WideArithmetic(RCode.Shr, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.ShrUn:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = (int)((uint)a->Value1 >> b->Value1);
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (!WideArithmetic(RCode.ShrUn, d, a, b))
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Neg:
+                    case RCode.Not:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            d->Value1 = r->Code == RCode.Neg ? -a->Value1 : ~a->Value1;
+                            d->Type = ValueType.Integer;
+                        }
+                        else if (a->Type == ValueType.Long)
+                        {
+                            long x = Value.GetLong(a);
+                            Value.SetLong(d, r->Code == RCode.Neg ? -x : ~x);
+                            d->Type = ValueType.Long;
+                        }
+                        else if (a->Type == ValueType.Double && r->Code == RCode.Neg)
+                        {
+                            Value.SetDouble(d, -Value.GetDouble(a));
+                            d->Type = ValueType.Double;
+                        }
+                        else
+                            goto bail;
+                        r++;
+                        continue;
+
+                    // ---- comparisons
+                    case RCode.Ceq:
+                    case RCode.Cgt:
+                    case RCode.CgtUn:
+                    case RCode.Clt:
+                    case RCode.CltUn:
+                    {
+                        int result;
+                        if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                            result = r->Code switch
+                            {
+                                RCode.Ceq => a->Value1 == b->Value1 ? 1 : 0,
+                                RCode.Cgt => a->Value1 > b->Value1 ? 1 : 0,
+                                RCode.Clt => a->Value1 < b->Value1 ? 1 : 0,
+                                RCode.CgtUn => (uint)a->Value1 > (uint)b->Value1 ? 1 : 0,
+                                _ => (uint)a->Value1 < (uint)b->Value1 ? 1 : 0,
+                            };
+                        else
+                        {
+                            if ((result = WideCompare((Code)r->Aux, a, b)) < 0)
+                                goto bail;
+                            d = (Value*)(fp + r->D);
+                        }
+                        d->Type = ValueType.Integer;
+                        d->Value1 = result;
+                        r++;
+                        continue;
+                    }
+                    case RCode.CltBr:
+                    {
+                        int result;
+                        if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                            result = a->Value1 < b->Value1 ? 1 : 0;
+                        else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                            result = Value.GetLong(a) < Value.GetLong(b) ? 1 : 0;
+                        else
+                        {
+                            if ((result = WideCompare(Code.Clt, a, b)) < 0)
+                                goto bail;
+                            d = (Value*)(fp + r->D);
+                        }
+                        d->Type = ValueType.Integer;
+                        d->Value1 = result;
+                        r = result == r->Aux ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
+                    case RCode.CgtBr:
+                    {
+                        int result;
+                        if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                            result = a->Value1 > b->Value1 ? 1 : 0;
+                        else
+                        {
+                            if ((result = WideCompare(Code.Cgt, a, b)) < 0)
+                                goto bail;
+                            d = (Value*)(fp + r->D);
+                        }
+                        d->Type = ValueType.Integer;
+                        d->Value1 = result;
+                        r = result == r->Aux ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
+                    case RCode.CeqBr:
+                    {
+                        int result;
+                        if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                            result = a->Value1 == b->Value1 ? 1 : 0;
+                        else
+                        {
+                            if ((result = WideCompare(Code.Ceq, a, b)) < 0)
+                                goto bail;
+                            d = (Value*)(fp + r->D);
+                        }
+                        d->Type = ValueType.Integer;
+                        d->Value1 = result;
+                        r = result == r->Aux ? opsBase + r->Target : r + 1;
                         continue;
                     }
 
-                // ---- elements and characters
-                case RCode.LdelemU1:
-                {
-                    if (a->Type != ValueType.Object || !IsIndex(b))
-                        goto bail;
-                    var array = ms[a->Value1];
-                    int i = b->Value1;
-                    if (array is byte[] bytes && (uint)i < (uint)bytes.Length)
-                        d->Value1 = bytes[i];
-                    else if (array is bool[] flags && (uint)i < (uint)flags.Length)
-                        d->Value1 = flags[i] ? 1 : 0;
-                    else
-                        goto bail;
-                    d->Type = ValueType.Integer;
-                    pc++;
-                    continue;
-                }
-                case RCode.LdelemI4:
-                {
-                    // An array of unsigned integers passes as one of integers: the bits are the same.
-                    if (
-                        a->Type != ValueType.Object
-                        || !IsIndex(b)
-                        || ms[a->Value1] is not int[] ints
-                        || (uint)b->Value1 >= (uint)ints.Length
-                    )
-                        goto bail;
-                    d->Value1 = ints[b->Value1];
-                    d->Type = ValueType.Integer;
-                    pc++;
-                    continue;
-                }
-                case RCode.LdelemRef:
-                {
-                    if (
-                        a->Type != ValueType.Object
-                        || !IsIndex(b)
-                        || ms[a->Value1] is not object?[] objects
-                        || (uint)b->Value1 >= (uint)objects.Length
-                    )
-                        goto bail;
-                    int index = (int)(d - esb);
-                    ms[index] = objects[b->Value1];
-                    d->Type = ValueType.Object;
-                    d->Value1 = index;
-                    pc++;
-                    continue;
-                }
-                case RCode.Ldelem:
-                {
-                    if (a->Type != ValueType.Object || !IsIndex(b))
-                        goto bail;
-                    Value element = *a;
-                    if (!LoadNumberElement((Code)r.Aux, ms[a->Value1], b->Value1, &element))
-                        goto bail;
-                    *d = element;
-                    pc++;
-                    continue;
-                }
-                case RCode.Stelem:
-                    if (
-                        a->Type != ValueType.Object
-                        || !IsIndex(d)
-                        || b->Type >= ValueType.StackReference
-                        || !StoreElementFast((Code)r.Aux, ms[a->Value1], d->Value1, b)
-                    )
-                        goto bail;
-                    pc++;
-                    continue;
-                case RCode.Ldlen:
-                    if (a->Type != ValueType.Object || ms[a->Value1] is not Array counted)
-                        goto bail;
-                    d->Type = ValueType.Integer;
-                    d->Value1 = counted.Length;
-                    pc++;
-                    continue;
-                case RCode.Strchar:
-                    if (
-                        a->Type != ValueType.Object
-                        || b->Type != ValueType.Integer
-                        || ms[a->Value1] is not string text
-                        || (uint)b->Value1 >= (uint)text.Length
-                    )
-                        goto bail;
-                    d->Value1 = text[b->Value1];
-                    d->Type = ValueType.Integer;
-                    pc++;
-                    continue;
-                case RCode.Strlen:
-                    if (a->Type != ValueType.Object || ms[a->Value1] is not string measured)
-                        goto bail;
-                    d->Type = ValueType.Integer;
-                    d->Value1 = measured.Length;
-                    pc++;
-                    continue;
-                case RCode.StrcharBeq:
-                case RCode.StrcharBne:
-                {
-                    Value* c = (Value*)(fp + r.C);
-                    if (
-                        a->Type != ValueType.Object
-                        || b->Type != ValueType.Integer
-                        || c->Type != ValueType.Integer
-                        || ms[a->Value1] is not string compared
-                        || (uint)b->Value1 >= (uint)compared.Length
-                    )
-                        goto bail;
-                    int fetched = compared[b->Value1];
-                    d->Value1 = fetched;
-                    d->Type = ValueType.Integer;
-                    pc = (fetched == c->Value1) == (r.Code == RCode.StrcharBeq) ? r.Target : pc + 1;
-                    continue;
-                }
-                case RCode.StrcharBr:
-                {
-                    Value* c = (Value*)(fp + r.C);
-                    if (
-                        a->Type != ValueType.Object
-                        || b->Type != ValueType.Integer
-                        || c->Type != ValueType.Integer
-                        || ms[a->Value1] is not string searched
-                        || (uint)b->Value1 >= (uint)searched.Length
-                    )
-                        goto bail;
-                    int fetched = searched[b->Value1];
-                    d->Value1 = fetched;
-                    d->Type = ValueType.Integer;
-                    pc = IntBranch(r, fetched, c->Value1) ? r.Target : pc + 1;
-                    continue;
-                }
-                case RCode.StrlenBr:
-                {
-                    Value* c = (Value*)(fp + r.C);
-                    if (
-                        a->Type != ValueType.Object
-                        || c->Type != ValueType.Integer
-                        || ms[a->Value1] is not string bounded
-                    )
-                        goto bail;
-                    int length = bounded.Length;
-                    d->Value1 = length;
-                    d->Type = ValueType.Integer;
-                    pc = IntBranch(r, length, c->Value1) ? r.Target : pc + 1;
-                    continue;
-                }
-                case RCode.Select:
-                    if (a->Type != ValueType.Integer || b->Type != ValueType.Integer)
-                        goto bail;
-                    d->Value1 = IntCompare((Code)r.Aux, a->Value1, b->Value1) ? r.E : r.C;
-                    d->Type = ValueType.Integer;
-                    pc++;
-                    continue;
-                case RCode.ClassBr:
-                {
-                    if (a->Type != ValueType.Integer)
-                        goto bail;
-                    bool yes = Classed((RCode)r.Aux, (char)a->Value1);
-                    d->Value1 = yes ? 1 : 0;
-                    d->Type = ValueType.Integer;
-                    pc = yes == (r.E != 0) ? r.Target : pc + 1;
-                    continue;
-                }
-
-                // ---- calls and returns
-                case RCode.Callvirt:
-                    if (a->Type != ValueType.Object || ms[a->Value1] == null)
-                        goto bail;
-                    goto case RCode.Call;
-                case RCode.Call:
-                {
-                    // A failure in the callee is this instruction's: the frame's handling must see where it stands.
-                    f.ip = f.code + r.Ip;
-                    f.top = a + r.B;
-                    int m = r.Aux;
-                    var top = Execute(unmanagedCodes[m], a, ms, esb, r.B, m, 0, null);
-                    if (constants)
-                        WriteConstants(form, fp);
-                    if (top != f.stackBottom + r.Target)
+                    case RCode.AddCltBr:
+                    case RCode.AddBlt:
+                    case RCode.AddBge:
+                    case RCode.AddBgt:
+                    case RCode.AddBle:
                     {
-                        f.top = top;
-                        goto after;
-                    }
-                    pc++;
-                    continue;
-                }
-                case RCode.CallExtern:
-                {
-                    f.ip = f.code + r.Ip;
-                    f.top = a + r.B;
-                    var invoker = externInvokers[r.Aux & 0xFFFF] ?? Invoker(r.Aux & 0xFFFF);
-                    var call = new Call
-                    {
-                        argumentBase = a,
-                        currentTop = a,
-                        evaluationStackBase = esb,
-                        managedStack = ms,
-                        topWriteBack = null,
-                    };
-                    // Compiled code that calls back into patched code builds its frames above this one, and above its
-                    // constants too, so that they need not be written again.
-                    if (stackRecord == null)
-                        stackRecord = ThreadStackInfo.Stack.UnmanagedStack;
-                    stackRecord->Top = (Value*)(fp + form.ConstantEnd);
-                    invoker(this, ref call, false);
-                    var top = call.currentTop;
-                    if (top != f.stackBottom + r.Target)
-                    {
-                        f.top = top;
-                        goto after;
-                    }
-                    pc++;
-                    continue;
-                }
-                case RCode.RetValue:
-                {
-                    if (a->Type == ValueType.ChainFieldReference)
-                        goto bail;
-                    if (f.topWriteBack != null)
-                        *f.topWriteBack = f.argumentBase - f.refCount;
-                    var result = *a;
-                    var to = f.argumentBase;
-                    int baseIndex = (int)(to - esb);
-                    *to = result;
-                    if (result.Type >= ValueType.Object && result.Value1 != baseIndex)
-                    {
-                        ms[baseIndex] = ms[result.Value1];
-                        to->Value1 = baseIndex;
-                    }
-                    if (form.FrameSlots > 1)
-                        Array.Clear(ms, baseIndex + 1, form.FrameSlots - 1);
-                    return to + 1;
-                }
-                case RCode.RetVoid:
-                {
-                    if (f.topWriteBack != null)
-                        *f.topWriteBack = f.argumentBase - f.refCount;
-                    int baseIndex = (int)(f.argumentBase - esb);
-                    if (form.FrameSlots > 0)
-                        Array.Clear(ms, baseIndex, form.FrameSlots);
-                    return f.argumentBase;
-                }
-
-                // ---- addresses and fields
-                case RCode.Address:
-                case RCode.Ldfld:
-                case RCode.Stfld:
-                case RCode.Ldflda:
-                case RCode.Ldind:
-                case RCode.Stind:
-                {
-                    var returned = FieldOperation(ref f, ref r, form, d, a, b, out bool carryOn);
-                    if (carryOn)
-                    {
-                        pc++;
+                        var c = (Value*)(fp + r->C);
+                        bool taken;
+                        if (a->Type == ValueType.Integer)
+                        {
+                            int x = a->Value1 + b->Value1;
+                            d->Type = ValueType.Integer;
+                            d->Value1 = x;
+                            int y = c->Value1;
+                            taken = r->Code switch
+                            {
+                                RCode.AddCltBr or RCode.AddBlt => x < y,
+                                RCode.AddBge => x >= y,
+                                RCode.AddBgt => x > y,
+                                _ => x <= y,
+                            };
+                        }
+                        else if (
+                            a->Type == ValueType.Double
+                            && b->Type == ValueType.Double
+                            && c->Type == ValueType.Double
+                        )
+                        {
+                            double x = Value.GetDouble(a) + Value.GetDouble(b);
+                            Value.SetDouble(d, x);
+                            d->Type = ValueType.Double;
+                            double y = Value.GetDouble(c);
+                            taken = r->Code switch
+                            {
+                                RCode.AddCltBr or RCode.AddBlt => x < y,
+                                RCode.AddBge => x >= y,
+                                RCode.AddBgt => x > y,
+                                _ => x <= y,
+                            };
+                        }
+                        else
+                            goto bail;
+                        if (r->Code == RCode.AddCltBr)
+                        {
+                            var e = (Value*)(fp + r->E);
+                            e->Type = ValueType.Integer;
+                            e->Value1 = taken ? 1 : 0;
+                            taken = (taken ? 1 : 0) == (r->Aux & 0xFF);
+                        }
+                        // Aux's second byte: the comparison's own operation follows, for the jumps into it; step over it.
+                        r = taken ? opsBase + r->Target : r + 1 + (r->Aux >> 8);
                         continue;
                     }
-                    return returned;
-                }
 
-                // ---- everything else
-                case RCode.Step:
-                {
-                    f.ip = f.code + r.Ip;
-                    f.top = f.stackBottom + r.Depth;
-                    var returned = Step(ref f);
-                    if (returned != null)
+                    // ---- conversions
+                    case RCode.ConvI8:
+                        if (a->Type == ValueType.Integer)
+                            Value.SetLong(d, a->Value1);
+                        else if (a->Type == ValueType.Long)
+                            Value.SetLong(d, Value.GetLong(a));
+                        else
+                            goto bail;
+                        d->Type = ValueType.Long;
+                        r++;
+                        continue;
+                    case RCode.ConvU8:
+                        if (a->Type == ValueType.Integer)
+                            Value.SetLong(d, (uint)a->Value1);
+                        else if (a->Type == ValueType.Long)
+                            Value.SetLong(d, Value.GetLong(a));
+                        else
+                            goto bail;
+                        d->Type = ValueType.Long;
+                        r++;
+                        continue;
+                    case RCode.ConvR8:
+                        if (a->Type == ValueType.Integer)
+                            Value.SetDouble(d, a->Value1);
+                        else if (a->Type == ValueType.Double)
+                            Value.SetLong(d, Value.GetLong(a));
+                        else if (a->Type == ValueType.Long)
+                            Value.SetDouble(d, Value.GetLong(a));
+                        else
+                            goto bail;
+                        d->Type = ValueType.Double;
+                        r++;
+                        continue;
+                    case RCode.ConvI4:
+                    case RCode.ConvI1:
+                    case RCode.ConvI2:
+                    case RCode.ConvU1:
+                    case RCode.ConvU2:
+                    {
+                        int x;
+                        if (a->Type == ValueType.Integer)
+                            x = a->Value1;
+                        else if (a->Type == ValueType.Long)
+                            x = a->Value1; // the low half
+                        else
+                            goto bail;
+                        d->Value1 = r->Code switch
+                        {
+                            RCode.ConvI1 => (sbyte)x,
+                            RCode.ConvI2 => (short)x,
+                            RCode.ConvU1 => (byte)x,
+                            RCode.ConvU2 => (ushort)x,
+                            _ => x,
+                        };
+                        d->Type = ValueType.Integer;
+                        r++;
+                        continue;
+                    }
+
+                    // ---- pure calls on a character
+                    case RCode.IsDigit:
+                    case RCode.IsLetter:
+                    case RCode.IsLetterOrDigit:
+                    case RCode.IsWhiteSpace:
+                    {
+                        if (a->Type != ValueType.Integer)
+                            goto bail;
+                        bool yes = Classed(r->Code, (char)a->Value1);
+                        d = (Value*)(fp + r->D);
+                        d->Value1 = yes ? 1 : 0;
+                        d->Type = ValueType.Integer;
+                        r++;
+                        continue;
+                    }
+
+                    // ---- branches
+                    case RCode.Br:
+                        r = opsBase + r->Target;
+                        continue;
+                    case RCode.Brtrue:
+                    case RCode.Brfalse:
+                    {
+                        bool zero;
+                        if (a->Type == ValueType.Integer)
+                            zero = a->Value1 == 0;
+                        else if (a->Type is ValueType.Object)
+                            zero = ms[a->Value1] == null;
+                        else if (a->Type == ValueType.Long)
+                            zero = Value.GetLong(a) == 0;
+                        else
+                            goto bail;
+                        r = zero == (r->Code == RCode.Brfalse) ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
+                    case RCode.Beq:
+                        if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                        {
+                            r = a->Value1 == b->Value1 ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+                        goto wideBranch;
+                    case RCode.BneUn:
+                        if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
+                        {
+                            r = a->Value1 != b->Value1 ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+                        goto wideBranch;
+                    case RCode.Bge:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            r = a->Value1 >= b->Value1 ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+                        goto wideBranch;
+                    case RCode.Bgt:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            r = a->Value1 > b->Value1 ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+                        goto wideBranch;
+                    case RCode.Ble:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            r = a->Value1 <= b->Value1 ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+                        goto wideBranch;
+                    case RCode.Blt:
+                        if (a->Type == ValueType.Integer)
+                        {
+                            r = a->Value1 < b->Value1 ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+                        goto wideBranch;
+                    case RCode.BgeUn:
+                    case RCode.BgtUn:
+                    case RCode.BleUn:
+                    case RCode.BltUn:
+                        wideBranch:
+                        {
+                            a = (Value*)(fp + r->A);
+                            b = (Value*)(fp + r->B);
+                            int taken = WideBranch((Code)r->Aux, a, b);
+                            if (taken < 0)
+                                goto bail;
+                            r = taken == 1 ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+
+                    // ---- elements and characters
+                    case RCode.LdelemU1:
+                    {
+                        if (a->Type != ValueType.Object || !IsIndex(b))
+                            goto bail;
+                        var array = ms[a->Value1];
+                        int i = b->Value1;
+                        int element;
+                        if (array is byte[] bytes && (uint)i < (uint)bytes.Length)
+                            element = bytes[i];
+                        else if (array is bool[] flags && (uint)i < (uint)flags.Length)
+                            element = flags[i] ? 1 : 0;
+                        else
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                        d->Value1 = element;
+                        d->Type = ValueType.Integer;
+                        r++;
+                        continue;
+                    }
+                    case RCode.LdelemI4:
+                    {
+                        // An array of unsigned integers passes as one of integers: the bits are the same.
+                        if (a->Type != ValueType.Object || !IsIndex(b))
+                            goto bail;
+                        int i = b->Value1;
+                        if (ms[a->Value1] is not int[] ints || (uint)i >= (uint)ints.Length)
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                        d->Value1 = ints[i];
+                        d->Type = ValueType.Integer;
+                        r++;
+                        continue;
+                    }
+                    case RCode.LdelemRef:
+                    {
+                        if (a->Type != ValueType.Object || !IsIndex(b))
+                            goto bail;
+                        int i = b->Value1;
+                        if (
+                            ms[a->Value1] is not object?[] objects
+                            || (uint)i >= (uint)objects.Length
+                        )
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                        int index = (int)(d - esb);
+                        ms[index] = objects[i];
+                        d->Type = ValueType.Object;
+                        d->Value1 = index;
+                        r++;
+                        continue;
+                    }
+                    case RCode.Ldelem:
+                    {
+                        if (a->Type != ValueType.Object || !IsIndex(b))
+                            goto bail;
+                        Value element = *a;
+                        if (!LoadNumberElement((Code)r->Aux, ms[a->Value1], b->Value1, &element))
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                        *d = element;
+                        r++;
+                        continue;
+                    }
+                    case RCode.Stelem:
+                        if (
+                            a->Type != ValueType.Object
+                            || !IsIndex(d)
+                            || b->Type >= ValueType.StackReference
+                            || !StoreElementFast((Code)r->Aux, ms[a->Value1], d->Value1, b)
+                        )
+                            goto bail;
+                        r++;
+                        continue;
+                    case RCode.Ldlen:
+                        if (a->Type != ValueType.Object || ms[a->Value1] is not Array counted)
+                            goto bail;
+                        d = (Value*)(fp + r->D);
+                        d->Type = ValueType.Integer;
+                        d->Value1 = counted.Length;
+                        r++;
+                        continue;
+                    case RCode.Strchar:
+                        if (
+                            a->Type != ValueType.Object
+                            || b->Type != ValueType.Integer
+                            || ms[a->Value1] is not string text
+                            || (uint)b->Value1 >= (uint)text.Length
+                        )
+                            goto bail;
+                        d->Value1 = text[b->Value1];
+                        d->Type = ValueType.Integer;
+                        r++;
+                        continue;
+                    case RCode.Strlen:
+                        if (a->Type != ValueType.Object || ms[a->Value1] is not string measured)
+                            goto bail;
+                        d->Type = ValueType.Integer;
+                        d->Value1 = measured.Length;
+                        r++;
+                        continue;
+                    case RCode.StrcharBeq:
+                    case RCode.StrcharBne:
+                    {
+                        Value* c = (Value*)(fp + r->C);
+                        if (
+                            a->Type != ValueType.Object
+                            || b->Type != ValueType.Integer
+                            || c->Type != ValueType.Integer
+                            || ms[a->Value1] is not string compared
+                            || (uint)b->Value1 >= (uint)compared.Length
+                        )
+                            goto bail;
+                        int fetched = compared[b->Value1];
+                        d->Value1 = fetched;
+                        d->Type = ValueType.Integer;
+                        r =
+                            (fetched == c->Value1) == (r->Code == RCode.StrcharBeq)
+                                ? opsBase + r->Target
+                                : r + 1;
+                        continue;
+                    }
+                    case RCode.StrcharBr:
+                    {
+                        Value* c = (Value*)(fp + r->C);
+                        if (
+                            a->Type != ValueType.Object
+                            || b->Type != ValueType.Integer
+                            || c->Type != ValueType.Integer
+                            || ms[a->Value1] is not string searched
+                            || (uint)b->Value1 >= (uint)searched.Length
+                        )
+                            goto bail;
+                        int fetched = searched[b->Value1];
+                        d->Value1 = fetched;
+                        d->Type = ValueType.Integer;
+                        r = IntBranch(in *r, fetched, c->Value1) ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
+                    case RCode.StrlenBr:
+                    {
+                        Value* c = (Value*)(fp + r->C);
+                        if (
+                            a->Type != ValueType.Object
+                            || c->Type != ValueType.Integer
+                            || ms[a->Value1] is not string bounded
+                        )
+                            goto bail;
+                        int length = bounded.Length;
+                        d->Value1 = length;
+                        d->Type = ValueType.Integer;
+                        r = IntBranch(in *r, length, c->Value1) ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
+                    case RCode.Select:
+                        if (a->Type != ValueType.Integer || b->Type != ValueType.Integer)
+                            goto bail;
+                        d->Value1 = IntCompare((Code)r->Aux, a->Value1, b->Value1) ? r->E : r->C;
+                        d->Type = ValueType.Integer;
+                        r++;
+                        continue;
+                    case RCode.ClassBr:
+                    {
+                        if (a->Type != ValueType.Integer)
+                            goto bail;
+                        bool yes = Classed((RCode)r->Aux, (char)a->Value1);
+                        d = (Value*)(fp + r->D);
+                        d->Value1 = yes ? 1 : 0;
+                        d->Type = ValueType.Integer;
+                        r = yes == (r->E != 0) ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
+
+                    // ---- calls and returns
+                    case RCode.Callvirt:
+                        if (a->Type != ValueType.Object || ms[a->Value1] == null)
+                            goto bail;
+                        goto case RCode.Call;
+                    case RCode.Call:
+                    {
+                        a = (Value*)(fp + r->A);
+                        // A failure in the callee is this instruction's: the frame's handling must see where it stands.
+                        f.ip = f.code + r->Ip;
+                        f.top = a + r->B;
+                        int m = r->Aux;
+                        var top = Execute(unmanagedCodes[m], a, ms, esb, r->B, m, 0, null);
+                        if (constants)
+                            WriteConstants(form, fp);
+                        if (top != f.stackBottom + r->Target)
+                        {
+                            f.top = top;
+                            goto after;
+                        }
+                        r++;
+                        continue;
+                    }
+                    case RCode.CallExtern:
+                    {
+                        f.ip = f.code + r->Ip;
+                        f.top = a + r->B;
+                        var call = new Call
+                        {
+                            argumentBase = a,
+                            currentTop = a,
+                            evaluationStackBase = esb,
+                            managedStack = ms,
+                            topWriteBack = null,
+                        };
+                        var invoker = externInvokers[r->Aux & 0xFFFF] ?? Invoker(r->Aux & 0xFFFF);
+                        // Compiled code that calls back into patched code builds its frames above this one, and above its
+                        // constants too, so that they need not be written again.
+                        if (stackRecord == null)
+                            stackRecord = ThreadStackInfo.Stack.UnmanagedStack;
+                        stackRecord->Top = (Value*)(fp + form.ConstantEnd);
+                        invoker(this, ref call, false);
+                        var top = call.currentTop;
+                        if (top != f.stackBottom + r->Target)
+                        {
+                            f.top = top;
+                            goto after;
+                        }
+                        r++;
+                        continue;
+                    }
+                    case RCode.RetValue:
+                    {
+                        if (a->Type == ValueType.ChainFieldReference)
+                            goto bail;
+                        if (f.topWriteBack != null)
+                            *f.topWriteBack = f.argumentBase - f.refCount;
+                        var result = *a;
+                        var to = f.argumentBase;
+                        int baseIndex = (int)(to - esb);
+                        *to = result;
+                        if (result.Type >= ValueType.Object && result.Value1 != baseIndex)
+                        {
+                            ms[baseIndex] = ms[result.Value1];
+                            to->Value1 = baseIndex;
+                        }
+                        if (form.FrameSlots > 1)
+                            Array.Clear(ms, baseIndex + 1, form.FrameSlots - 1);
+                        return to + 1;
+                    }
+                    case RCode.RetVoid:
+                    {
+                        if (f.topWriteBack != null)
+                            *f.topWriteBack = f.argumentBase - f.refCount;
+                        int baseIndex = (int)(f.argumentBase - esb);
+                        if (form.FrameSlots > 0)
+                            Array.Clear(ms, baseIndex, form.FrameSlots);
+                        return f.argumentBase;
+                    }
+
+                    // ---- addresses and fields
+                    case RCode.Address:
+                    case RCode.Ldfld:
+                    case RCode.Stfld:
+                    case RCode.Ldflda:
+                    case RCode.Ldind:
+                    case RCode.Stind:
+                    {
+                        var returned = FieldOperation(
+                            ref f,
+                            ref *r,
+                            form,
+                            d,
+                            a,
+                            b,
+                            out bool carryOn
+                        );
+                        if (carryOn)
+                        {
+                            r++;
+                            continue;
+                        }
                         return returned;
-                    if (constants)
-                        WriteConstants(form, fp);
-                    if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
-                    {
-                        Interlocked.Increment(ref m_Handovers);
-                        return null;
                     }
-                    pc++;
-                    continue;
+
+                    // ---- everything else
+                    case RCode.Step:
+                    {
+                        f.ip = f.code + r->Ip;
+                        f.top = f.stackBottom + r->Depth;
+                        var returned = Step(ref f);
+                        if (returned != null)
+                            return returned;
+                        if (constants)
+                            WriteConstants(form, fp);
+                        if (f.ip != f.code + r->Target || f.top != f.stackBottom + r->Aux)
+                        {
+                            Interlocked.Increment(ref m_Handovers);
+                            return null;
+                        }
+                        r++;
+                        continue;
+                    }
+                    default:
+                        goto bail;
                 }
-                default:
-                    goto bail;
             }
+
+            bail:
+            f.ip = f.code + r->Ip;
+            f.top = f.stackBottom + r->Depth;
+            Interlocked.Increment(ref m_Handovers);
+            return null;
+
+            // The instruction ran, but left the stack otherwise than decoded: the stack form goes on after it.
+            after:
+            f.ip = f.code + r->Ip + 1;
+            Interlocked.Increment(ref m_Handovers);
+            return null;
         }
-
-        bail:
-        f.ip = f.code + r.Ip;
-        f.top = f.stackBottom + r.Depth;
-        Interlocked.Increment(ref m_Handovers);
-        return null;
-
-        // The instruction ran, but left the stack otherwise than decoded: the stack form goes on after it.
-        after:
-        f.ip = f.code + r.Ip + 1;
-        Interlocked.Increment(ref m_Handovers);
-        return null;
     }
 }

@@ -72,55 +72,69 @@ public sealed unsafe partial class DepthPyramid
     /// depth is copied at full size (which also resolves a multisampled target) and scaled down to
     /// <see cref="CaptureWidth"/> texels across, the levels are reduced from that on the GPU and read back. The
     /// scaling keeps one sample in each block, so a gap narrower than a block may be missed: what lies behind it is
-    /// then taken for hidden for the frame.
+    /// then taken for hidden for the frame. With <paramref name="resolved"/> the camera's depth was already copied,
+    /// single-sampled and at full size, into that framebuffer, and is scaled down from there.
     /// </summary>
-    internal static void Capture(RenderingData data)
+    internal static void Capture(RenderingData data, uint resolved = 0)
     {
         var camera = data.Camera;
-        bool main = camera == Camera.Main;
-        if (!(main && UseOcclusionCulling) && !camera.UseOcclusionCulling)
+        if (!Captures(camera))
             return;
         if (data.Width <= 0 || data.Height <= 0)
             return;
-        var pyramid = main
-            ? Main ??= new DepthPyramid()
-            : camera.m_OcclusionPyramid ??= new DepthPyramid();
-        pyramid.CaptureFrom(data);
+        var pyramid =
+            camera == Camera.Main
+                ? Main ??= new DepthPyramid()
+                : camera.m_OcclusionPyramid ??= new DepthPyramid();
+        pyramid.CaptureFrom(data, resolved);
     }
 
-    void CaptureFrom(RenderingData data)
+    /// <summary>Whether <see cref="Capture"/> builds a pyramid for the camera: whether anything culls by it.</summary>
+    internal static bool Captures(Camera camera) =>
+        camera == Camera.Main && UseOcclusionCulling || camera.UseOcclusionCulling;
+
+    void CaptureFrom(RenderingData data, uint resolved)
     {
         var gl = Graphics.Gl;
         int w = data.Width,
             h = data.Height;
         int sh = Math.Max(1, CaptureWidth * h / w);
-        if (w != m_ResolveWidth || h != m_ResolveHeight || sh != m_SmallHeight)
+        if (sh != m_SmallHeight)
         {
             ReleaseTargets(gl);
-            m_ResolveFramebuffer = Target(gl, w, h, out m_ResolveDepth);
             m_SmallFramebuffer = Target(gl, CaptureWidth, sh, out m_SmallDepth);
-            m_ResolveWidth = w;
-            m_ResolveHeight = h;
             m_SmallHeight = sh;
         }
         // A read-back left from the frame before is taken up first: the GPU finished it long since.
         TakeUpReadback(gl);
+        if (resolved == 0)
+        {
+            // The full-size copy is made when first needed: a pyramid built from the depth copy never needs it.
+            if (w != m_ResolveWidth || h != m_ResolveHeight)
+            {
+                ReleaseResolve(gl);
+                m_ResolveFramebuffer = Target(gl, w, h, out m_ResolveDepth);
+                m_ResolveWidth = w;
+                m_ResolveHeight = h;
+            }
+            gl.BlitNamedFramebuffer(
+                data.Framebuffer,
+                m_ResolveFramebuffer,
+                data.X,
+                data.Y,
+                data.X + w,
+                data.Y + h,
+                0,
+                0,
+                w,
+                h,
+                ClearBufferMask.DepthBufferBit,
+                BlitFramebufferFilter.Nearest
+            );
+            resolved = m_ResolveFramebuffer;
+        }
         gl.BlitNamedFramebuffer(
-            data.Framebuffer,
-            m_ResolveFramebuffer,
-            data.X,
-            data.Y,
-            data.X + w,
-            data.Y + h,
-            0,
-            0,
-            w,
-            h,
-            ClearBufferMask.DepthBufferBit,
-            BlitFramebufferFilter.Nearest
-        );
-        gl.BlitNamedFramebuffer(
-            m_ResolveFramebuffer,
+            resolved,
             m_SmallFramebuffer,
             0,
             0,
@@ -382,15 +396,25 @@ public sealed unsafe partial class DepthPyramid
 
     void ReleaseTargets(GL gl)
     {
+        ReleaseResolve(gl);
+        if (m_SmallFramebuffer != 0)
+        {
+            gl.DeleteFramebuffer(m_SmallFramebuffer);
+            gl.DeleteTexture(m_SmallDepth);
+        }
+        m_SmallFramebuffer = m_SmallDepth = 0;
+        m_SmallHeight = 0;
+    }
+
+    void ReleaseResolve(GL gl)
+    {
         if (m_ResolveFramebuffer != 0)
         {
             gl.DeleteFramebuffer(m_ResolveFramebuffer);
             gl.DeleteTexture(m_ResolveDepth);
-            gl.DeleteFramebuffer(m_SmallFramebuffer);
-            gl.DeleteTexture(m_SmallDepth);
         }
-        m_ResolveFramebuffer = m_ResolveDepth = m_SmallFramebuffer = m_SmallDepth = 0;
-        m_ResolveWidth = m_ResolveHeight = m_SmallHeight = 0;
+        m_ResolveFramebuffer = m_ResolveDepth = 0;
+        m_ResolveWidth = m_ResolveHeight = 0;
     }
 
     // What the pyramid holds on the GPU, while its context lives.

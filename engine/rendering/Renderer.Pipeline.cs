@@ -243,6 +243,7 @@ public static partial class Renderer
         d.NeutralAmbient = false;
         s_DepthPrepassDrawn = false;
         s_PrepassRenderers = false;
+        s_DepthCopyResolved = false;
 
         RenderPipeline.BeginCameraHook.Raise(camera);
         renderer.BeginCamera();
@@ -270,8 +271,10 @@ public static partial class Renderer
         for (int i = 0; i < passes.Count; i++)
             passes[i].Configure(d);
         s_PassStamp++;
+        s_Passes = passes;
         for (int i = 0; i < passes.Count; i++)
         {
+            s_PassIndex = i;
             int record = BeginPassRecord(cameraName, passes[i].Name);
             try
             {
@@ -283,6 +286,8 @@ public static partial class Renderer
             }
             EndPassRecord(record);
         }
+        s_Passes = null;
+        s_DepthCopyResolved = false;
         EndFences();
         for (int i = 0; i < passes.Count; i++)
             passes[i].FrameCleanup(d);
@@ -741,7 +746,16 @@ public static partial class Renderer
             );
             EndPassRecord(record);
             record = BeginPassRecord(camera, "DepthPyramid");
-            DepthPyramid.Capture(data);
+            if (DepthPyramid.Captures(data.Camera) && DepthCopyComesNext(data))
+            {
+                // The depth copy would resolve the same depth again before anything draws: it is resolved once,
+                // here, and the pyramid is scaled down from the copy.
+                ResolveDepthCopy(data);
+                s_DepthCopyResolved = true;
+                DepthPyramid.Capture(data, s_DepthCopy!.Framebuffer);
+            }
+            else
+                DepthPyramid.Capture(data);
             EndPassRecord(record);
         }
     }

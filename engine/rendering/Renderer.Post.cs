@@ -101,24 +101,61 @@ public static partial class Renderer
 
         public override void Execute(RenderingData data)
         {
-            var target = s_DepthCopy!;
-            Graphics.Gl.BlitNamedFramebuffer(
-                data.Framebuffer,
-                target.Framebuffer,
-                0,
-                0,
-                data.TargetWidth,
-                data.TargetHeight,
-                0,
-                0,
-                data.TargetWidth,
-                data.TargetHeight,
-                ClearBufferMask.DepthBufferBit,
-                BlitFramebufferFilter.Nearest
-            );
+            if (!s_DepthCopyResolved)
+                ResolveDepthCopy(data);
+            s_DepthCopyResolved = false;
             // Programs that read it pick the new copy up with their next pass values.
             s_PassStamp++;
         }
+    }
+
+    static void ResolveDepthCopy(RenderingData data) =>
+        Graphics.Gl.BlitNamedFramebuffer(
+            data.Framebuffer,
+            s_DepthCopy!.Framebuffer,
+            0,
+            0,
+            data.TargetWidth,
+            data.TargetHeight,
+            0,
+            0,
+            data.TargetWidth,
+            data.TargetHeight,
+            ClearBufferMask.DepthBufferBit,
+            BlitFramebufferFilter.Nearest
+        );
+
+    // The camera's passes as they run, and which of them runs now.
+    static IReadOnlyList<RenderPass>? s_Passes;
+    static int s_PassIndex;
+
+    /// <summary>The depth copy of the last camera that made one; 0 before any.</summary>
+    internal static uint DepthCopyTexture => s_DepthCopy?.DepthTexture ?? 0;
+
+    // Whether this camera's depth copy was already made, by the opaque pass, for its depth pyramid.
+    static bool s_DepthCopyResolved;
+
+    /// <summary>
+    /// Whether the depth copy is made right after the running opaque pass with nothing drawn in between (only
+    /// the after-opaque command lists run between, and the camera has none), over the camera's whole target, as
+    /// the pyramid reads it: the copy then holds just what the pyramid would resolve.
+    /// </summary>
+    static bool DepthCopyComesNext(RenderingData data)
+    {
+        var passes = s_Passes;
+        int i = s_PassIndex;
+        return passes != null
+            && data.RequiresDepthTexture
+            && s_DepthCopy != null
+            && data.X == 0
+            && data.Y == 0
+            && data.Width == data.TargetWidth
+            && data.Height == data.TargetHeight
+            && i + 2 < passes.Count
+            && passes[i] == s_OpaquePass
+            && passes[i + 1] == s_AfterOpaquePass
+            && data.Camera.GetCommandListCount(CameraEvent.AfterOpaque) == 0
+            && passes[i + 2] == s_CopyDepthPass;
     }
 
     sealed class CopyColorPass() : RenderPass("CopyColor", RenderPassEvent.AfterRenderingSkybox)

@@ -134,6 +134,67 @@ public sealed class OcclusionCullingTests : RenderTest
         Assert.Equal(culled ? 1 : 0, Renderer.OcclusionCulled - before);
     }
 
+    [Fact]
+    public void The_pyramid_is_the_same_whether_or_not_the_camera_also_copies_its_depth()
+    {
+        WallScene(main: true);
+        AddMesh("Near", Mesh.Cube, Color.White, new Vector3(1f, -1f, -4f));
+        RenderPipeline.Asset.DepthTexture = false;
+        Draw();
+        var alone = Texels(DepthPyramid.Main!);
+
+        // With a depth copy the pyramid is scaled down from the copy rather than from a resolve of its own.
+        RenderPipeline.Asset.DepthTexture = true;
+        Draw();
+        Assert.NotEqual(0u, Renderer.DepthCopyTexture);
+        Assert.Equal(alone, Texels(DepthPyramid.Main!));
+        Assert.True(alone.Distinct().Count() > 1, "the pyramid holds one depth throughout");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_depth_copy_holds_what_the_lists_after_the_opaque_pass_drew()
+    {
+        var (camera, _) = WallScene(main: true);
+        RenderPipeline.Asset.DepthTexture = true;
+        Draw();
+        float wall = DepthCopyAt(Width / 2, Height / 2);
+
+        // A cube 5 m nearer than the wall, drawn between the opaque pass and the copy, whose depth the copy must hold.
+        using var list = new CommandList("Nearer");
+        list.DrawMesh(
+            Mesh.Cube,
+            Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0f, 0f, -5f),
+            new Material(Shader.Lit)
+        );
+        camera.AddCommandList(CameraEvent.AfterOpaque, list);
+        Draw();
+        float nearer = DepthCopyAt(Width / 2, Height / 2);
+        Assert.NotEqual(wall, nearer);
+        Assert.Equal(wall, DepthCopyAt(2, 2));
+        Assert.Empty(Errors);
+    }
+
+    static unsafe float DepthCopyAt(int x, int y)
+    {
+        var gl = Graphics.Gl;
+        uint texture = Renderer.DepthCopyTexture;
+        gl.GetTextureLevelParameter(texture, 0, Silk.NET.OpenGL.GLEnum.TextureWidth, out int w);
+        gl.GetTextureLevelParameter(texture, 0, Silk.NET.OpenGL.GLEnum.TextureHeight, out int h);
+        var depth = new float[w * h];
+        fixed (float* p = depth)
+            gl.GetTextureImage(
+                texture,
+                0,
+                Silk.NET.OpenGL.PixelFormat.DepthComponent,
+                Silk.NET.OpenGL.PixelType.Float,
+                (uint)(depth.Length * sizeof(float)),
+                p
+            );
+        // The copy is at the scene image's size, which the render scale may make larger than the window.
+        return depth[y * h / Height * w + x * w / Width];
+    }
+
     static int DrawCallsNextFrame()
     {
         Draw();

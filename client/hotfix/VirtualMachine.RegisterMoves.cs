@@ -1,0 +1,174 @@
+using System.Runtime.CompilerServices;
+
+namespace Mendrake.Core;
+
+/// <summary>
+/// The register loop's operations that run out of it: field operations and the copies of structs, kept out of
+/// the loop, whose every operation pays for its size.
+/// </summary>
+public sealed unsafe partial class VirtualMachine
+{
+    /// <summary>
+    /// An address, or a field operation through the field's accessor, or else the step that runs its instruction, as
+    /// the loop's own step does. Kept out of the loop, whose every other operation pays for its size. Sets
+    /// <paramref name="carryOn"/> when the loop goes on with the next operation; otherwise returns what the loop
+    /// returns: the caller's new top, or null to hand over to the stack form.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    Value* FieldOperation(
+        ref Frame f,
+        ref ROp r,
+        RegisterForm form,
+        Value* d,
+        Value* a,
+        Value* b,
+        out bool carryOn
+    )
+    {
+        var ms = f.managedStack;
+        var esb = f.evaluationStackBase;
+        carryOn = true;
+        switch (r.Code)
+        {
+            case RCode.Address:
+                d->Type = ValueType.StackReference;
+                Value.SetLong(d, (long)a);
+                return null;
+            case RCode.Ldfld:
+                if (LoadFieldDirect(r.C, a, d, ms, esb))
+                    return null;
+                // Read from where it was loaded: the value takes its own slot first, as the step expects.
+                if (a != d)
+                    copy(esb, d, a, ms);
+                break;
+            case RCode.Stfld:
+                if (StoreFieldDirect(r.C, a, b, ms, esb))
+                    return null;
+                break;
+            case RCode.Ldflda:
+                if (FieldAddressDirect(r.C, a, ms, esb))
+                    return null;
+                break;
+            case RCode.Ldind:
+                if (LoadIndirectDirect(a, ms, esb))
+                    return null;
+                break;
+            default:
+                if (StoreIndirectDirect(a, b, ms, esb))
+                    return null;
+                break;
+        }
+        f.ip = f.code + r.Ip;
+        f.top = f.stackBottom + r.Depth;
+        var returned = Step(ref f);
+        if (returned != null)
+        {
+            carryOn = false;
+            return returned;
+        }
+        if (form.Constants.Length > 0)
+            WriteConstants(form, (byte*)f.argumentBase);
+        if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
+        {
+            Interlocked.Increment(ref m_Handovers);
+            carryOn = false;
+        }
+        return null;
+    }
+
+    static void WriteConstants(RegisterForm form, byte* fp) =>
+        form
+            .Constants.AsSpan()
+            .CopyTo(new Span<Value>(fp + form.ConstantBase, form.Constants.Length));
+
+    /// <summary>
+    /// Copies one local, argument or constant straight into another; false, changing nothing, when the source is a
+    /// reference into a chain of fields, which the stack form copies.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Move(Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        if (a->Type < ValueType.ChainFieldReference)
+        {
+            *d = *a;
+            return true;
+        }
+        if (a->Type == ValueType.Object)
+        {
+            int index = (int)(d - esb);
+            ms[index] = ms[a->Value1];
+            d->Type = ValueType.Object;
+            d->Value1 = index;
+            return true;
+        }
+        return MoveStruct(d, a, ms, esb);
+    }
+
+    /// <summary>
+    /// The usual pair of struct copies: two structs of a type without references, each into a box of its own of the
+    /// type, moved as bytes; false, changing nothing, for any other pair. It calls nothing for the common sizes, so
+    /// entering it saves none of the registers that a call must keep; it reads its slots from the operation, so that
+    /// the loop hands it few arguments.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool BlitPair(ROp* r, byte* fp, object?[] ms, Value* esb)
+    {
+        var d = (Value*)(fp + r->D);
+        var a = (Value*)(fp + r->A);
+        var d2 = (Value*)(fp + r->C);
+        var a2 = (Value*)(fp + r->E);
+        return a->Type == ValueType.ValueType
+            && d->Type == ValueType.ValueType
+            && a2->Type == ValueType.ValueType
+            && d2->Type == ValueType.ValueType
+            && ms[a->Value1] is { } from
+            && ms[SlotIndex(d, esb)] is { } to
+            && ms[a2->Value1] is { } from2
+            && ms[SlotIndex(d2, esb)] is { } to2
+            && objectClone.TryBlitPair(to, from, to2, from2);
+    }
+
+    // A slot's index from its address, by a division of 32 bits: the stack's slots lie well within that, and the
+    // pointer difference would divide 64 bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint SlotIndex(Value* v, Value* esb) => (uint)((byte*)v - (byte*)esb) / (uint)Value.Size;
+
+    // Any other pair of copies, out of the loop: the loop's every operation pays for its size.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb) =>
+        Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
+
+    /// <summary>A store of a struct or any other boxed kind: the target takes the box, and the source's slot lets go of it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void StoreBoxed(Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        store(esb, d, a, ms);
+        ms[a - esb] = null;
+    }
+
+    /// <summary>
+    /// The copy of a struct, or of any kind the loop does not move itself: into the target's own box when it holds
+    /// one of the struct's type (as bytes in place when the type holds no references), else into a box of its own.
+    /// False, changing nothing, for a reference into a chain of fields.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool MoveStruct(Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        if (
+            a->Type == ValueType.ValueType
+            && d->Type == ValueType.ValueType
+            && ms[a->Value1] is { } source
+            && ms[d - esb] is { } target
+            && objectClone.TryBlit(target, source)
+        )
+            return true;
+        if (a->Type == ValueType.ValueType && CopyStruct(a, d, ms, esb))
+            return true;
+        if (a->Type == ValueType.ChainFieldReference)
+            return false;
+        // The source stays a slot of its own: the target gets a box of its own too, or a later write through either
+        // (a call on its address, a store into it) would change both.
+        copy(esb, d, a, ms);
+        return true;
+    }
+}
