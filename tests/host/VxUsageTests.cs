@@ -26,4 +26,16 @@ public class VxUsageTests
         )
             Assert.Contains(said, output, StringComparison.Ordinal);
     }
+
+    // Formatting rewrites the whole tree: an option it does not know must stop it before it touches a file.
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--check", "extra")]
+    public void Format_refuses_what_it_does_not_know_and_changes_nothing(params string[] args)
+    {
+        var (code, output) = VxCommand.Run(["format", .. args]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("format takes only --check", output, StringComparison.Ordinal);
+    }
 }
