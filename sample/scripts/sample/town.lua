@@ -73,7 +73,7 @@ for k = 0, 4 do
 end
 goods(CRATE, 34.5, -9, 5, 41)
 goods(BARREL, 35, -13, 6, 42)
-goods(CRATE, 15.2, 12, 3, 43)
+goods(CRATE, 15.6, 9.6, 3, 43)
 goods(BARREL, 9.6, 12.2, 3, 44)
 goods(BARREL, -14.5, 20.5, 2, 45)
 
