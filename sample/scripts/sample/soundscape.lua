@@ -40,6 +40,11 @@ function Soundscape.Start()
     sound:SetRainDropEffectEnabled(true)
 end
 
+-- The hut's view id, for whoever wants to look at it.
+function Soundscape.Hut()
+    return hut
+end
+
 -- Called from onViewObjectLoaded: true when the view object was one of ours.
 function Soundscape.Loaded(viewId, loaded)
     if viewId == hut then
