@@ -34,9 +34,9 @@ local place = os.getenv("VX_PLACE")
 if place then
     -- Where the player stands, and the camera's yaw and pitch.
     local P = {
-        hut = { hut.x - 0.4, hut.z - 3.6, 350, 0.25 },
-        inside = { hut.x - 2.8, hut.z + 1.6, 130, 0.3 },
-        fire = { fire.x - 6.5, fire.z - 3, 65, 0.3 },
+        hut = { hut.x - 3, hut.z - 7.5, 20, 0.2 },
+        inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
+        fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
         yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
         market = { -3.6, 4.2, 290, 0.3 },
         square = { -2, -7, 0, 0.3 },
