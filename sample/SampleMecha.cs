@@ -19,8 +19,8 @@ public static class SampleMecha
         Plates = 1,
         Joints = 2;
 
-    // Beside the booth's character, its armour plates facing south as the character does.
-    static readonly Vector3 s_At = new(-3.4f, 0f, 1.5f);
+    // Beside the booth's character at the market, its armour plates facing east onto the square as the character does.
+    static readonly Vector3 s_At = new(-7.6f, 0f, 4.9f);
 
     static MechaMaterialContext? s_Context;
 
@@ -57,6 +57,8 @@ public static class SampleMecha
         s_Context = new MechaMaterialContext(slots, [material]);
         var so = new SceneObject("Mecha");
         so.Transform.Position = s_At;
+        // The body is built with its plates towards -z; turned to face +x.
+        so.Transform.EulerAngles = new Vector3(0f, 270f, 0f);
         var renderer = so.AddComponent<MeshRenderer>();
         renderer.Mesh = Body();
         renderer.Material = material;

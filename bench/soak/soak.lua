@@ -1,10 +1,11 @@
 -- The soak's tour of the sample, played over and over until the bench reboots the game or ends the run: the player
--- walks and runs the course, crosses the streamed fields and the forest and comes back, drives the car's lap on the
--- road, strikes the course yard's wall and heap, watches the harbour's arrival, turns the weather through rain, storm and night, opens and closes every panel
--- and widget, switches every quality level and changes scene. The range throws its stones, the drone homes and the
--- HUD, minimap and nameplates follow by themselves. A step that fails says so and the tour goes on: the bench counts
--- what grows, not what this script checks. soak.tour is the tour's number since the soak began, so that the steps
--- played once a boot (the drive, the wall) come round again after each reboot.
+-- walks and runs the course, visits the hut's room, the campfire, the goods yard and the market, crosses the streamed
+-- fields and the forest and comes back, drives the car's lap on the road, strikes the course yard's wall and heap,
+-- watches the harbour's arrival, turns the weather through rain, storm and night, opens and closes every panel and
+-- widget, switches every quality level and changes scene. The range throws its stones, the drone homes and the HUD,
+-- minimap and nameplates follow by themselves. A step that fails says so and the tour goes on: the bench counts what
+-- grows, not what this script checks. soak.tour is the tour's number since the soak began, so that the steps played
+-- once a boot (the drive, the wall) come round again after each reboot.
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
 local Commands = require("framework.shared_arrays").Commands
 local Control = VxGame.WeatherSystem.WeatherControl
@@ -62,6 +63,28 @@ steps[#steps + 1] = { "walk the course", function()
         stick(turn, 45, 1)
         cams:ForceSetMainCameraYawPitchAxis(turn + 45, 0.3, true)
     end
+end }
+
+-- Round the town's places: into the hut's room by the road (its reverb and the muffled world outside), to the
+-- campfire in the ring of stones, along the goods yard's lane past the crates that slide, turn and grow, and to the
+-- booth at the market, looking round at each.
+steps[#steps + 1] = { "visit the places", function()
+    local hut = Game.soundscape.HUT_AT
+    local fire = Game.campfire.AT
+    local crate = Game.player.CRATE_AT
+    -- Where the player stands and which way the camera looks: x, z, yaw.
+    for _, place in ipairs({
+        { hut.x, hut.z - 3.7, 0 },
+        { hut.x - 2.5, hut.z, 90 },
+        { fire.x - 3, fire.z, 90 },
+        { crate.x, crate.z - 4, 0 },
+        { -5.5, 6.6, 270 },
+    }) do
+        walk(place[1], place[2], 1)
+        cams:ForceSetMainCameraYawPitchAxis(place[3], 0.3, true)
+        scenario.frame(45)
+    end
+    walk(0, 0, 1)
 end }
 
 -- Out over the fields east, through the gate to the east meadow and its circle, north to the forest, and back: the

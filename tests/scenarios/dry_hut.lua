@@ -1,4 +1,4 @@
--- A storm over the hut by the plaza: the rain slants down in front of its open side and splashes on the paving,
+-- A storm over the hut by the road east of the square: the rain slants down in front of its open side and splashes on the paving,
 -- while the floor under its roof stays dry. The player stands in the hut and looks out through the open side: the
 -- dry floor in front, the rain splashing on the ground beyond; the drops on the lens are wiped off for the view.
 local Control = VxGame.WeatherSystem.WeatherControl
@@ -16,10 +16,11 @@ assert(s.target, "the camera never followed the player")
 Control.SetWeatherLerpTime(0)
 Control.SetWeather(2)
 Game.Runtime.GameRuntimeUtil.SetDefaultScriptableRendererFeatureActive("RainOnTheWindowFeature", false)
--- The sample's day moves on by itself: noon is held so that the floor is seen by daylight, five seconds for the
+-- In the hut's west half, beside the red screen, looking south out of the open side. The sample's day moves on by itself: noon is held so that the floor is seen by daylight, five seconds for the
 -- picture to settle (half a second when no screenshot is taken).
+local hut = Game.soundscape.HUT_AT
 for _ = 1, scenario.picture and 150 or 15 do
-    views:SetPosition(s.target, 6, 0, 2.5)
+    views:SetPosition(s.target, hut.x - 2.5, 0, hut.z - 0.5)
     cams:ForceSetMainCameraYawPitchAxis(180, 0.7, true)
     Control.SetWeatherHour(12)
     scenario.frame(1)

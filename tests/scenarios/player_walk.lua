@@ -1,5 +1,5 @@
 -- The sample's player walks where the script's stick points, stands on the ground, and pushes the crate in its
--- way; the crate's waking and moving come back to the script.
+-- way in the goods yard; the crate's waking and moving come back to the script.
 local Player = Game.player
 -- The sample's character rides the player and walks it by root motion: held still, only the stick moves it.
 Game.hero.Hold()
@@ -9,6 +9,9 @@ while not (Player.position and Player.cratePosition) and frames < 120 do
     frames = frames + 1
 end
 assert(Player.position, "the player never reported its position")
+-- To the goods yard's lane, 2.5 m short of the crate that stands there to be pushed.
+local views = Game.ViewObject.GameViewObjectManager.Instance
+views:SetPosition(Player.id, Player.CRATE_AT.x, 0, Player.CRATE_AT.z - 2.5)
 scenario.frame(30)
 local start = Player.position
 scenario.say(string.format("player stands at %.2f %.2f %.2f", start.x, start.y, start.z))

@@ -1,6 +1,6 @@
--- The player stands south-west of the statue by the red wall with the camera behind it, and walks east over
--- the border of the misty east side: the weather blends to the mist over 3 seconds, and the polished statue's
--- reflection cross-fades to the misty sky over 2. The run ends a chosen number of frames after the crossing
+-- The player stands south of the plaza with the camera behind it, and walks east over the border of the misty
+-- east side: the weather blends to the mist over 3 seconds, and the reflection of the polished statue in the hut
+-- east of the square cross-fades to the misty sky over 2. The run ends a chosen number of frames after the crossing
 -- (VX_BORDER_FRAMES, 105 by default; below 0 it ends before the walk), so that shots before, during and after
 -- the blend can be compared.
 local R = Game.regions
@@ -20,7 +20,7 @@ local function waitFor(condition, limit, what)
 end
 
 local target
--- The camera's target stands at (x, z), the camera behind it looking north-east at the statue by the red wall.
+-- The camera's target stands at (x, z), the camera behind it looking north-east.
 local function place(x, z)
     views:SetPosition(target, x, 0, z)
     cams:ForceSetMainCameraYawPitchAxis(20, 0.2, true)
@@ -36,7 +36,7 @@ for _ = 1, 30 do
 end
 waitFor(function() return not Control.IsBlending() end, 300, "the weather kept blending before the walk")
 
--- The red wall throws its light back onto the ball on its sunlit east side: the baked cells give the ball's side
+-- The hut's red wall throws its light back onto the ball on its sunlit east side: the baked cells give the ball's side
 -- towards the wall a red bounce, and its far side next to none.
 local ball = views:GetPosition(Game.gi.Ball())
 local GI = VxGame.GI.BakedLight
@@ -85,11 +85,12 @@ if after >= 95 then
     assert(not Control.IsBlending(), "the weather still blended 3 s after the crossing")
     scenario.say("3 s after the crossing the mist is in")
 end
--- VX_BORDER_LOOK: end looking south from north-west of the polished statue, the red wall east of it: the statue
--- mirrors the misty sky, and its side towards the wall takes on the wall's red.
+-- VX_BORDER_LOOK: end in the hut, looking south from north-west of the polished statue, the red wall east of it:
+-- the statue mirrors the room and the misty sky beyond its open side, and its side towards the wall takes on the
+-- wall's red.
 if os.getenv("VX_BORDER_LOOK") then
     local statue = views:GetPosition(Game.gi.Statue())
-    local x, z = statue.x - 1.4, statue.z + 2.6
+    local x, z = statue.x - 1.4, statue.z + 1.9
     local yaw = math.deg(math.atan2(statue.x - x, statue.z - z)) + 12
     for _ = 1, 15 do
         views:SetPosition(target, x, 0, z)

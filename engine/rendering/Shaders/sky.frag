@@ -55,9 +55,13 @@ void main()
         float cells = 120.0 * max(_StarParams.z, 1.0);
         vec3 cell = floor(d * cells);
         float star = step(1.0 - 0.02 * _StarParams.z, hash(cell));
-        vec3 centre = (cell + 0.5) / cells;
-        float spot = 1.0 - clamp(length(d - normalize(centre)) * cells / max(_StarParams.x, 0.1), 0.0, 1.0);
-        sky += vec3(star * spot * _StarParams.y) * clamp(h * 6.0, 0.0, 1.0);
+        vec3 centre = normalize((cell + 0.5) / cells);
+        // A star shines only from a cell that holds its own centre, and as a point a third of the cell across at
+        // most: a star whose centre lay in a neighbour, or wider than its cell, was cut by the cell's faces into a
+        // flake.
+        star *= all(equal(floor(centre * cells), cell)) ? 1.0 : 0.0;
+        float spot = 1.0 - clamp(length(d - centre) * cells / clamp(_StarParams.x * 0.3, 0.05, 0.3), 0.0, 1.0);
+        sky += vec3(star * spot * spot * _StarParams.y * 2.0) * clamp(h * 6.0, 0.0, 1.0);
     }
 #endif
 

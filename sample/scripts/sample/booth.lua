@@ -1,4 +1,4 @@
--- The dressing booth by the plaza: a character put together from six parts (upper body, lower body, gloves, shoes,
+-- The dressing booth at the market, before the middle stall: a character put together from six parts (upper body, lower body, gloves, shoes,
 -- mask, bag) on one skeleton, with a head of its own. Near the camera the parts show as they are; farther than the
 -- near level's distance they load again and are merged into one mesh with shared atlases. At the booth the face is
 -- customised as a player would: the sliders reshape the jaw, nose, brow and cheeks in turn, the skin takes a tint
@@ -23,7 +23,7 @@ local SMILE_L, SMILE_R = 43, 44
 local SPEECH = "[0.0,'a',0.3,'b',0.6,'o',0.9,'b',1.2,'a',1.5,'Idle',1.8,'Idle']"
 -- Seconds of a round: talking first, then smiling.
 local ROUND, TALK = 6, 2.5
-local AT = { x = -2, y = 0, z = 1.5, yaw = 180 }
+local AT = { x = -7.6, y = 0, z = 6.6, yaw = 90 }
 -- The mecha's paints for its armour plates (its base material slot 1), one every RECOLOUR seconds.
 local PLATES, RECOLOUR = 1, 3
 local PAINTS = { { 0.85, 0.55, 0.18 }, { 0.15, 0.4, 0.85 }, { 0.8, 0.12, 0.1 }, { 0.9, 0.9, 0.85 } }

@@ -1,4 +1,4 @@
--- A campfire by the plaza: its flames and smoke are particle systems of the template. Once it has loaded the
+-- A campfire in the ring of stones on the green south-west of the square: its flames and smoke are particle systems of the template. Once it has loaded the
 -- script registers them (flames first, then the smoke below them), lights the smoke and ramps its rate up, and
 -- makes the flames' bursts bigger; a recycler records the template's settings, so that the instance goes back to
 -- its pool the way it came.
@@ -15,7 +15,7 @@ local manager, components, fire
 local ready = false
 
 -- Where it burns; the quality script hurts a player who steps into it.
-Campfire.AT = Vector3.New(1.0, 0, -5.5)
+Campfire.AT = Vector3.New(-20, 0, -12)
 
 function Campfire.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance

@@ -15,13 +15,14 @@ local EVENING_ID, EVENING_PATH = 3, "cutscenes/harbour_evening.cutscene"
 local PANEL_ID, BUBBLE_PANEL_ID = 1010, 1011
 local MAIN_LAYER = 2
 local K = UIKeys.keys({ "Caption", "line", "Bubble", "spot" })
--- The meeting's characters: the player's own model with its state machine, standing face to face.
+-- The meeting's characters: the player's own model with its state machine, standing face to face on the harbour
+-- street, where the arrivals come up from the quay.
 local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
-local CLONE_AT, CLONE_YAW = Vector3.New(-1.2, 0, -8.4), 90
+local CLONE_AT, CLONE_YAW = Vector3.New(-1.2, 0, -20.4), 90
 -- The townsman comes from a few steps away and walks up to the clone while the meeting opens. The meeting's walk
 -- clip carries him by its root motion, so that his feet keep to the ground, and its idle clip stops him about
 -- 2.5 m short of the clone.
-local TOWNSMAN_FROM, TOWNSMAN_YAW = Vector3.New(3.8, 0, -8.4), 270
+local TOWNSMAN_FROM, TOWNSMAN_YAW = Vector3.New(3.8, 0, -20.4), 270
 local TOWNSMAN_NUMBER = 2001
 
 local CAPTIONS = {

@@ -1,5 +1,5 @@
--- The town's effects and world-space UI: a fountain beside the campfire, a torch carried round in a circle
--- (its trail shows where it went), a supply crate at the market whose floating label sits on a board that follows
+-- The town's effects and world-space UI: the plaza fountain's water, a torch carried round the campfire in the
+-- ring of stones (its trail shows where it went), a supply crate at the market whose floating label sits on a board that follows
 -- the text and which glows while the player stands by it, a guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
 -- of forty icons drawn from three pictures, and sparks that fly between two panels and stay inside a scroll view.
 local UIKeys = require("framework.ui_keys")
@@ -16,8 +16,10 @@ local HIGHLIGHT, CRATE_REACH = 1469, 2.5
 local CHARGE_SECONDS, CRAFT_SECONDS, STALL_AT, STALL_SECONDS = 4, 10, 0.7, 2
 local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1501, 1502, 1503
 local MAIN_LAYER, FLOATING_LAYER = 2, 5
--- The torch's circle on the plaza.
-local TORCH_X, TORCH_Z, TORCH_RADIUS = -3.4, -6.6, 0.5
+-- The torch's circle round the campfire (campfire.lua), inside the ring of stones, at a walk.
+local TORCH_X, TORCH_Z, TORCH_RADIUS, TORCH_SPEED = -20, -12, 2.4, 0.55
+-- The water's basin and spout stand on the plaza fountain's pool (scenes/plaza.scene), its jet out of the spout.
+local FOUNTAIN_AT = Vector3.New(0, 0.9, 4)
 local GEMS = { "icons/gem_sun.png", "icons/gem_moon.png", "icons/gem_star.png" }
 local K = UIKeys.keys({ "Bag" })
 
@@ -27,8 +29,8 @@ local time = 0
 local CAPTION_SECONDS = 1.5
 local craft, stalled, captioned = 0, 0, 0
 
-local function create(path, x, z, yaw)
-    return manager:CreateViewObject(0, path, true, Vector3.New(x, 0, z), Vector3.New(0, yaw or 0, 0), Vector3.New(1, 1, 1))
+local function create(path, x, z, yaw, y)
+    return manager:CreateViewObject(0, path, true, Vector3.New(x, y or 0, z), Vector3.New(0, yaw or 0, 0), Vector3.New(1, 1, 1))
 end
 
 local icons = {}
@@ -83,7 +85,7 @@ function Effects.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
     components = Game.ComponentManagement.GameComponentManager.Instance
-    Effects.fountain = create(FOUNTAIN, -1.4, -5.6)
+    Effects.fountain = create(FOUNTAIN, FOUNTAIN_AT.x, FOUNTAIN_AT.z, 0, FOUNTAIN_AT.y)
     Effects.torch = create(TORCH, TORCH_X + TORCH_RADIUS, TORCH_Z)
     -- The supply crate waits at the market's south end; the sentry keeps watch over the training ground.
     Effects.crate = create(CRATE, -8.4, -1.8, 20)
@@ -175,7 +177,7 @@ function Effects.Update(deltaTime)
     if Effects.workbenchReady then
         craftStep(deltaTime)
     end
-    local a = time * 1.6
+    local a = time * TORCH_SPEED
     manager:SetPosition(Effects.torch, TORCH_X + TORCH_RADIUS * math.cos(a), 0, TORCH_Z + TORCH_RADIUS * math.sin(a))
 end
 

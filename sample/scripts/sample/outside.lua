@@ -3,7 +3,8 @@
 local Outside = {}
 
 local HAND, CRATE, CONTROLLER = "models/outside/hand.vxmodel", "models/crate.template", "animation/hand"
-local AT = { x = 4.2, z = -6.2 }
+-- East of the fletcher's workbench by the smithy (effects.lua).
+local AT = { x = 12.4, z = 13.8 }
 -- The package's hand hangs from its wrist, fingers down, so that at this size they sank into the crate; turned
 -- over it stands on the crate's lid (y 1.1) with the fingers up, turned to the path east of the workbench.
 local UPRIGHT = { y = 1.5, yaw = 20, roll = 180 }

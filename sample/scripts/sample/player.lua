@@ -1,5 +1,5 @@
 -- The player and the physics of the sample: an avatar that the stick moves (the keyboard's, after Tab, or a
--- script's through Commands.ReplaceJoyStickInput), a crate that it can push, whose waking, moving and sleeping
+-- script's through Commands.ReplaceJoyStickInput), a crate in the goods yard's lane that it can push, whose waking, moving and sleeping
 -- come back here, and the collision reports of that crate.
 local Commands = require("framework.shared_arrays").Commands
 
@@ -9,6 +9,8 @@ local PLAYER, CRATE = "models/player.template", "models/crate.template"
 local WALK_SPEED = 3.5
 
 Player.id, Player.crate = nil, nil
+-- The crate to push stands in the goods yard's lane north of the training ground (views.lua).
+Player.CRATE_AT = Vector3.New(-1.5, 0.5, 25.5)
 Player.position = nil
 Player.crateAwake, Player.crateMoves, Player.crateSleeps = false, 0, 0
 Player.landings, Player.jumps = 0, 0
@@ -20,7 +22,7 @@ function Player.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     physics = Game.Physics.GamePhysicsManager.Instance
     Player.id = manager:CreateViewObject(0, PLAYER, true, Vector3.New(-2, 0, -5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
-    Player.crate = manager:CreateViewObject(0, CRATE, true, Vector3.New(-2, 0.5, -2.5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+    Player.crate = manager:CreateViewObject(0, CRATE, true, Player.CRATE_AT, Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
 end
 
 -- Called from onViewObjectLoaded: true when the view object was one of ours.

@@ -11,7 +11,9 @@ local NIGHT_AFTER = 40
 Sound.steps, Sound.stepEnds, Sound.surface = 0, 0, "Grass"
 
 local sound, views
-local walker, fountain
+local walker
+-- The plaza fountain's water (effects.lua) is heard from where it stands, once it has loaded.
+local fountainHeard = false
 local time, nextStep, night = 0, 0.5, false
 
 local function onStepEnded()
@@ -28,8 +30,6 @@ function Sound.Start()
     sound:PlayOneShot2D("Play_Greeting")
     walker = views:CreateViewObject(0, "models/crate.template", true, Vector3.New(RADIUS, 0.25, CIRCLE_CENTRE_Z),
         Vector3.New(0, 0, 0), Vector3.New(0.5, 0.5, 0.5))
-    fountain = views:CreateViewObject(0, "models/crate.template", true, Vector3.New(-8, 0.5, 6),
-        Vector3.New(0, 45, 0), Vector3.New(1, 1, 1))
 end
 
 -- The view that steps: the player's when there is one, else the walking crate.
@@ -52,9 +52,10 @@ function Sound.Update(deltaTime)
     if views:GetGameObject(walker) ~= nil then
         views:SetPosition(walker, x, 0.25, z)
     end
-    if fountain and views:GetGameObject(fountain) ~= nil then
+    local fountain = Game.effects and Game.effects.fountain
+    if not fountainHeard and fountain and views:GetGameObject(fountain) ~= nil then
         sound:PlayOneShotInterruptInPos("Play_Fountain", fountain)
-        fountain = nil
+        fountainHeard = true
     end
     if time >= nextStep then
         nextStep = nextStep + STEP_SECONDS

@@ -1,19 +1,21 @@
 -- Places that sound like places. The fields' trigger asset gives the meadow south of the plaza its own music
--- and plays the river north of it from its whole length as one sound. A hut ahead of the player has a radio
--- and its own reverb; standing in it muffles the world outside and the indoor callback reports it. A carriage
+-- and plays the river north of it from its whole length as one sound. The hut by the road east of the square has
+-- a radio and its own reverb; standing in it muffles the world outside and the indoor callback reports it. A carriage
 -- gate slides to and fro across the head of the harbour street, chiming as the player's probe passes in and out. A burst of sparks taken
 -- from its pool replays its timed sounds each time, and rain drums on the hut's roof. Once the sound core is
 -- up, the cost of a burst of each sound call is printed.
 local Soundscape = {}
 
 local HUT, GATE, BURST = "models/hut.template", "models/gate.template", "models/spark_burst.template"
-local HUT_X, HUT_Z = 6, 3
+-- The hut's room holds the red screen of the baked light (scenes/hut.scene); its open side faces the road.
+local HUT_X, HUT_Z = 17, 4.5
 -- The gate slides across the harbour street's head at z = -11.5, between its two statues, and back.
 local GATE_Z, GATE_NEAR, GATE_FAR, GATE_SPEED = -11.5, -2.5, 2.5, 4
 local BURST_EVERY = 2.5
 local API_CALLS = 200
 
 Soundscape.indoor = {}
+Soundscape.HUT_AT = Vector3.New(HUT_X, 0, HUT_Z)
 Soundscape.bursts = 0
 Soundscape.apiReport = nil
 
@@ -36,6 +38,11 @@ function Soundscape.Start()
         Vector3.New(1, 1, 1))
     -- Rain drops start switched off; the hut's roof has two spots.
     sound:SetRainDropEffectEnabled(true)
+end
+
+-- The hut's view id, for whoever wants to look at it.
+function Soundscape.Hut()
+    return hut
 end
 
 -- Called from onViewObjectLoaded: true when the view object was one of ours.

@@ -1,5 +1,5 @@
 -- Loads the town's scenes (the plaza, the harbour, the square's houses, market and smithy, the training ground, the
--- road, the garage and the walled courtyard east of the square, whose shadows are baked) and furnishes the town with models from the sample's templates: lamps along its streets,
+-- road, the garage and the walled courtyard east of the square, whose shadows are baked, and the hut's room) and furnishes the town with models from the sample's templates: lamps along its streets,
 -- the wood north-west of the pond, stones in the wood and by the water, and the goods of the market, the quay,
 -- the harbour street and the garage. Each is asked for through the pooled object manager, arrives in a later
 -- frame as the resource system's channels allow, and is set down at its spot.
@@ -16,6 +16,7 @@ local SCENES = {
     "scenes/training.scene",
     "scenes/garage.scene",
     "scenes/courtyard.scene",
+    "scenes/hut.scene",
 }
 
 -- A fixed hash of a spot's number, 0 to 1, so that the wood and the heaps of goods read as grown and stacked by
@@ -72,7 +73,7 @@ for k = 0, 4 do
 end
 goods(CRATE, 34.5, -9, 5, 41)
 goods(BARREL, 35, -13, 6, 42)
-goods(CRATE, 15.2, 12, 3, 43)
+goods(CRATE, 15.6, 9.6, 3, 43)
 goods(BARREL, 9.6, 12.2, 3, 44)
 goods(BARREL, -14.5, 20.5, 2, 45)
 

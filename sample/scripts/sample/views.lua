@@ -1,6 +1,6 @@
 -- The sample's view objects: a goods yard north of the plaza, 200 crates in stacks along a lane and round its
 -- corners, that appear at the per-frame load limit, the nearest stacks first; a sword in the hand of the
--- character on the slope; crates that move, turn and grow; and one wrong path, out behind the yard, which reports
+-- character on the slope; crates in the yard's lane that slide, turn and grow; and one wrong path, out behind the yard, which reports
 -- false to onViewObjectLoaded and shows the placeholder cube there, as a model that fails to load does.
 local Views = {}
 
@@ -76,9 +76,10 @@ function Views.Start()
         site = site + 1
     end
     sword = create(SWORD, 0, 0, -50, 0)
-    mover = create(CRATE, 0, -5, 0.5, -1)
-    turner = create(CRATE, 0, -2.5, 0.5, -3)
-    grower = create(CRATE, 0, 0, 0.5, -4)
+    -- In the lane between the stacks, clear of the crate the player pushes (player.lua).
+    mover = create(CRATE, 0, -4, 0.5, 28)
+    turner = create(CRATE, 0, 2.5, 0.5, 29)
+    grower = create(CRATE, 0, 2.5, 0.5, 35)
     wrong = create(MISSING, 0, 10, 0.5, 48)
     print(string.format("sample: view object %d loads %s, which does not exist, to show the placeholder cube;", wrong, MISSING))
     print("sample: the two load errors that follow for it are expected")
@@ -114,7 +115,7 @@ function onViewObjectLoaded(viewId, loaded)
         print(string.format("sample: view object %d did not load; it shows as a cube", viewId))
     end
     if viewId == mover then
-        manager:DoMove(mover, -5, 0.5, 3, 2)
+        manager:DoMove(mover, -4, 0.5, 33, 2)
     elseif viewId == turner then
         manager:DoRotate(turner, 0, 720, 0, 6, 1)
     elseif viewId == grower then

@@ -92,9 +92,9 @@ public sealed class SampleMeetingTests : CutsceneWorld
         Write("models/hero@wave.vxclip", Clip("wave"));
         Write("models/hero@walk.vxclip", Clip("walk"));
         Write("models/hero@idle.vxclip", Clip("idle"));
-        var cloneAt = new Vector3(-1.2f, 0, -8.4f);
+        var cloneAt = new Vector3(-1.2f, 0, -20.4f);
         int clone = View(cloneAt);
-        int townsman = View(new Vector3(1.3f, 0, -8.4f));
+        int townsman = View(new Vector3(1.3f, 0, -20.4f));
         var hand = new SceneObject("RightHand").Transform;
         hand.SetParent(ViewObject(clone).Transform, false);
         hand.LocalPosition = new Vector3(0.3f, 1.1f, 0.2f);

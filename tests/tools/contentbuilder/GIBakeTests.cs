@@ -5,7 +5,7 @@ namespace VxTools.ContentBuilder.Tests;
 
 public sealed class GIBakeTests
 {
-    // A thin red wall standing north-south, its east face towards the sun: the sample plaza's.
+    // A thin red wall standing north-south, its east face towards the sun, like the screen in the sample's hut.
     static readonly GIBaker.Settings Plaza = GIBaker.Read(
         """
         {

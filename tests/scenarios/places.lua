@@ -1,0 +1,59 @@
+-- The town's places hold what belongs to them: the baked light's statue and grey ball stand inside the walls of the
+-- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green.
+-- VX_PLACE=hut, inside, fire, yard, market, square, street or sign ends standing there at the hour VX_HOUR (noon
+-- by default), the camera behind the player, for a picture of that place.
+local views = Game.ViewObject.GameViewObjectManager.Instance
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local Control = VxGame.WeatherSystem.WeatherControl
+Game.hero.Hold()
+scenario.wait_for("the camera and the hut's pieces", function()
+    return Game.camera.State().target and views:GetGameObject(Game.gi.Statue()) and views:GetGameObject(Game.gi.Ball())
+end, 900)
+
+local hut, fire, crate = Game.soundscape.HUT_AT, Game.campfire.AT, Game.player.CRATE_AT
+-- Inside the hut's walls: 9 m across and 6 m deep, less the walls' thickness.
+for name, id in pairs({ statue = Game.gi.Statue(), ball = Game.gi.Ball() }) do
+    local p = views:GetPosition(id)
+    assert(math.abs(p.x - hut.x) < 4.2 and math.abs(p.z - hut.z) < 2.7,
+        string.format("the %s at (%.1f, %.1f) stands outside the hut's room at (%.1f, %.1f)", name, p.x, p.z, hut.x, hut.z))
+end
+scenario.say(string.format("the statue and the grey ball stand in the hut's room at (%.1f, %.1f)", hut.x, hut.z))
+
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local _ = VxEngine.SceneObject, VxEngine.Transform
+for i = 0, 11 do
+    local stone = VxEngine.SceneObject.Find("Stone " .. i)
+    assert(stone, "the ring has no stone " .. i)
+    local p = stone.Transform.Position
+    local d = math.sqrt((p.x - fire.x) ^ 2 + (p.z - fire.z) ^ 2)
+    assert(math.abs(d - 5) < 0.5, string.format("stone %d stands %.1f m from the campfire", i, d))
+end
+scenario.say("the campfire burns in the middle of the ring of stones")
+
+local place = os.getenv("VX_PLACE")
+if place then
+    -- Where the player stands, and the camera's yaw and pitch.
+    local P = {
+        hut = { hut.x - 3, hut.z - 7.5, 20, 0.2 },
+        inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
+        fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
+        yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
+        market = { -3.6, 4.2, 290, 0.3 },
+        square = { -2, -7, 0, 0.3 },
+        street = { 0.5, -14, 180, 0.25 },
+        sign = { 14.0, 12.2, 300, 0.35 },
+    }
+    local p = assert(P[place], "VX_PLACE names no place: " .. place)
+    local hour = tonumber(os.getenv("VX_HOUR") or "12")
+    local target = Game.camera.State().target
+    Control.SetWeatherLerpTime(0)
+    Control.SetWeather(0)
+    for _ = 1, 45 do
+        views:SetPosition(target, p[1], 0, p[2])
+        cams:ForceSetMainCameraYawPitchAxis(p[3], p[4], true)
+        Control.SetWeatherHour(hour)
+        scenario.frame(1)
+    end
+    scenario.say(string.format("standing at the %s (%.1f, %.1f) at %d o'clock", place, p[1], p[2], hour))
+end
+scenario.quit(0)
