@@ -32,7 +32,10 @@ public abstract class HotfixRoadTests : IDisposable
     }
 
     /// <summary>The files git knows of, as they stand in the working tree: what a fresh clone holds.</summary>
-    protected void CopyRepository()
+    protected void CopyRepository() => CopyRepository(m_Copy);
+
+    /// <summary>The files git knows of, as they stand in the working tree, into <paramref name="copy"/>.</summary>
+    internal static void CopyRepository(string copy)
     {
         var (code, listed) = Run(
             Repository.Root,
@@ -47,7 +50,7 @@ public abstract class HotfixRoadTests : IDisposable
         foreach (var relative in listed.Split('\0', StringSplitOptions.RemoveEmptyEntries))
         {
             var from = Path.Combine(Repository.Root, relative);
-            var to = Path.Combine(m_Copy, relative);
+            var to = Path.Combine(copy, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             try
             {
@@ -60,7 +63,10 @@ public abstract class HotfixRoadTests : IDisposable
     }
 
     /// <summary>The repository's shipped client, its cooked content and native library, into the copy's build.</summary>
-    protected void ShipRepositoryBuild()
+    protected void ShipRepositoryBuild() => ShipRepositoryBuild(m_Copy);
+
+    /// <summary>The repository's shipped client, its cooked content and native library, into <paramref name="copy"/>.</summary>
+    internal static void ShipRepositoryBuild(string copy)
     {
         string built = Path.Combine(Repository.Root, "build");
         string flag = Path.Combine(built, "obj", "Vx.Client", "debug", "vx-inject.flag");
@@ -68,7 +74,7 @@ public abstract class HotfixRoadTests : IDisposable
             File.Exists(flag) && File.ReadAllText(flag).Trim() == "true",
             "the repository's client is not built patchable: ./vx test or ./vx run builds it so"
         );
-        string to = Path.Combine(m_Copy, "build");
+        string to = Path.Combine(copy, "build");
         CopyFolder(
             Path.Combine(built, "bin", "Vx.Host", "debug"),
             Path.Combine(to, "bin", "Vx.Host", "debug")
@@ -94,7 +100,7 @@ public abstract class HotfixRoadTests : IDisposable
         }
     }
 
-    protected static (int Code, string Output) Run(
+    internal static (int Code, string Output) Run(
         string folder,
         string program,
         params string[] args
