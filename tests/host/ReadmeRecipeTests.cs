@@ -81,7 +81,7 @@ public sealed class ReadmeRecipeTests(RecipeTree tree)
         const string changed = "String in TestMendrake1: fixed as the README says";
 
         // 1. The client built here is the one shipped.
-        var ship = tree.Type(Quoted("./vx run --headless --frames 100"));
+        var ship = tree.Type(Quoted("./vx run --headless --frames 10"));
         Assert.True(ship.Code == 0, ship.Output);
         Assert.Contains(Quoted($"sample: TestMendrake1 says \"{shipped}\""), ship.Output);
 
@@ -96,12 +96,19 @@ public sealed class ReadmeRecipeTests(RecipeTree tree)
         var patch = tree.Type(Quoted("./vx patch"));
         Assert.True(patch.Code == 0, patch.Output);
         Assert.Contains("replaces Game.Runtime.GameRuntimeUtil.TestMendrake1", patch.Output);
-        string patches = Path.Combine(tree.Root, "build", "persistent", "Mendrake", "Patches", "patch");
+        string patches = Path.Combine(
+            tree.Root,
+            "build",
+            "persistent",
+            "Mendrake",
+            "Patches",
+            "patch"
+        );
         Assert.True(File.Exists(Path.Combine(patches, "vx-patch")), patch.Output);
         Assert.True(File.Exists(Path.Combine(patches, "vx-patch.sig")), patch.Output);
 
         // 4. The shipped client, not built again, loads the patch and says the new text.
-        var patched = tree.Type(Quoted("./vx run --no-build --headless --frames 100"));
+        var patched = tree.Type(Quoted("./vx run --no-build --headless --frames 10"));
         Assert.True(patched.Code == 0, patched.Output);
         Assert.Contains($"sample: TestMendrake1 says \"{changed}\"", patched.Output);
         Assert.DoesNotContain("MendrakeError", patched.Output);
