@@ -167,14 +167,17 @@ public sealed class RoadTree : CopiedTree
 [CollectionDefinition(nameof(RoadTree))]
 public sealed class RoadTreeCollection : ICollectionFixture<RoadTree>;
 
-/// <summary>The tree of the README's first run, where its client is built as on a new machine.</summary>
+/// <summary>
+/// The tree of the README's recipes that build the client, as on a new machine: its first run, the four hot-fix
+/// steps and a fuzz run; whichever comes first builds the client whole, and the others build only what changed.
+/// </summary>
 public sealed class RecipeTree() : CopiedTree("recipes");
 
 [CollectionDefinition(nameof(RecipeTree))]
 public sealed class RecipeTreeCollection : ICollectionFixture<RecipeTree>;
 
-/// <summary>The tree of the README's four hot-fix steps, whose client is built by their first step.</summary>
-public sealed class HotfixRecipeTree() : CopiedTree("hotfix-recipe");
+/// <summary>The tree of the README's commands that build nothing: they read the sources alone.</summary>
+public sealed class SourceTree() : CopiedTree("sources");
 
-[CollectionDefinition(nameof(HotfixRecipeTree))]
-public sealed class HotfixRecipeTreeCollection : ICollectionFixture<HotfixRecipeTree>;
+[CollectionDefinition(nameof(SourceTree))]
+public sealed class SourceTreeCollection : ICollectionFixture<SourceTree>;

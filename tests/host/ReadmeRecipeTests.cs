@@ -31,43 +31,33 @@ static class Readme
     public static string Listed(string start) => Line(start).Split('#')[0].Trim();
 }
 
-/// <summary>The first run the README shows, and the commands that build nothing, in a copy of the tree.</summary>
+/// <summary>The first run the README shows, in the recipes' copy of the tree.</summary>
 [Collection(nameof(RecipeTree))]
 public sealed class ReadmeRunRecipeTests(RecipeTree tree)
 {
     [Fact]
-    public void A_headless_run_of_120_frames_builds_the_client_and_saves_its_last_frame_at_the_default_size()
+    public void A_headless_run_of_120_frames_builds_the_client_and_saves_its_last_frame_at_the_size_asked()
     {
         tree.Restore();
-        var run = tree.Type(Readme.Quoted("./vx run --headless --frames 120 --screenshot out.png"));
+        var run = tree.Type(
+            Readme.Quoted("./vx run --headless --frames 120 --size 640x360 --screenshot out.png")
+        );
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains("Vx.Host: 120 frames run", run.Output);
 
-        // The window's default drawable area, 1280x720, as a PNG's header gives it.
+        // The window's drawable area, as a PNG's header gives it.
         var png = File.ReadAllBytes(Path.Combine(tree.Root, "out.png"));
         Assert.True(png.Length > 24, $"out.png holds {png.Length} bytes");
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10], png[..8]);
         Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
-        Assert.Equal(1280u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)));
-        Assert.Equal(720u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20)));
-    }
-
-    [Fact]
-    public void A_test_filter_that_matches_no_project_fails_before_building_and_lists_the_projects()
-    {
-        tree.Restore();
-        var run = tree.Type(Readme.Listed("./vx test FILTER").Replace("FILTER", "nosuchproject"));
-        Assert.True(run.Code != 0, run.Output);
-        Assert.Contains("no test project matches 'nosuchproject'", run.Output);
-        Assert.Contains("Vx.Engine.Rendering.Tests", run.Output);
-        Assert.Contains("0 passed, 1 failed", run.Output);
-        Assert.DoesNotContain("building", run.Output);
+        Assert.Equal(640u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(360u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20)));
     }
 }
 
-/// <summary>The four hot-fix steps as the README numbers them, in a copy of the tree of their own.</summary>
-[Collection(nameof(HotfixRecipeTree))]
-public sealed class ReadmeHotfixRecipeTests(HotfixRecipeTree tree)
+/// <summary>The four hot-fix steps as the README numbers them, and a fuzz run, in the recipes' copy of the tree.</summary>
+[Collection(nameof(RecipeTree))]
+public sealed class ReadmeHotfixRecipeTests(RecipeTree tree)
 {
     [Fact]
     public void The_four_hot_fix_steps_ship_a_client_patch_a_changed_method_and_the_shipped_client_says_the_change()
@@ -129,8 +119,8 @@ public sealed class ReadmeHotfixRecipeTests(HotfixRecipeTree tree)
 }
 
 /// <summary>
-/// The fast loop and the format check, in the hot-fix roads' tree, which builds no test project of its own and
-/// whose roads put their sources back before these start.
+/// The fast loop, in the hot-fix roads' tree, which builds no test project of its own and whose roads put their
+/// sources back before it starts.
 /// </summary>
 [Collection(nameof(RoadTree))]
 public sealed class ReadmeLoopRecipeTests(RoadTree tree)
@@ -150,6 +140,23 @@ public sealed class ReadmeLoopRecipeTests(RoadTree tree)
         );
         Assert.True(tests.Code == 0, tests.Output);
         Assert.Matches(@"Total: \d+, Errors: 0, Failed: 0", tests.Output);
+    }
+}
+
+/// <summary>The README's commands that build nothing, in a copy of the tree that nothing builds in.</summary>
+[Collection(nameof(SourceTree))]
+public sealed class ReadmeSourceRecipeTests(SourceTree tree)
+{
+    [Fact]
+    public void A_test_filter_that_matches_no_project_fails_before_building_and_lists_the_projects()
+    {
+        tree.Restore();
+        var run = tree.Type(Readme.Listed("./vx test FILTER").Replace("FILTER", "nosuchproject"));
+        Assert.True(run.Code != 0, run.Output);
+        Assert.Contains("no test project matches 'nosuchproject'", run.Output);
+        Assert.Contains("Vx.Engine.Rendering.Tests", run.Output);
+        Assert.Contains("0 passed, 1 failed", run.Output);
+        Assert.DoesNotContain("building", run.Output);
     }
 
     // One run: the suite's own check passes the sources as they stand, so the one file named is the one changed.
