@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace VxHost.Tests;
 
 /// <summary>
@@ -9,114 +7,30 @@ namespace VxHost.Tests;
 /// client again without building, which must say the new text. The patch is compiled in another folder than the
 /// shipped client was, as on a team's own machine.
 /// </summary>
-// Everything here runs in a copy of the tree, in processes of its own: beside the tests that share the engine, and
-// each road beside the others (each builds a changed client of its own, which takes most of its minute).
+// The roads share one copy and run one after another: the first builds the changed client aside whole, and each
+// later one builds only the assemblies whose sources changed since. Beside them run the tests that share the engine.
 public abstract class HotfixRoadTests : IDisposable
 {
     protected const string Shipped = "String in TestMendrake1: MendrakeString10629";
     protected const string Fixed = "String in TestMendrake1: fixed on the road";
 
-    protected readonly string m_Copy = Path.Combine(
-        Path.GetTempPath(),
-        "vx-road-" + Guid.NewGuid().ToString("N")
-    );
+    protected readonly RoadTree m_Tree;
+    protected readonly string m_Copy;
+
+    protected HotfixRoadTests(RoadTree tree)
+    {
+        m_Tree = tree;
+        m_Copy = tree.Root;
+        tree.Restore();
+    }
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(m_Copy, recursive: true);
-        }
-        catch (DirectoryNotFoundException) { }
+        m_Tree.Restore();
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>The files git knows of, as they stand in the working tree: what a fresh clone holds.</summary>
-    protected void CopyRepository()
-    {
-        var (code, listed) = Run(
-            Repository.Root,
-            "git",
-            "ls-files",
-            "--cached",
-            "--others",
-            "--exclude-standard",
-            "-z"
-        );
-        Assert.True(code == 0, listed);
-        foreach (var relative in listed.Split('\0', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var from = Path.Combine(Repository.Root, relative);
-            var to = Path.Combine(m_Copy, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            try
-            {
-                File.Copy(from, to);
-            }
-            // Deleted since it was listed (a file another test made and removed): a clone would not have it.
-            catch (FileNotFoundException) { }
-            catch (DirectoryNotFoundException) { }
-        }
-    }
-
-    /// <summary>The repository's shipped client, its cooked content and native library, into the copy's build.</summary>
-    protected void ShipRepositoryBuild()
-    {
-        string built = Path.Combine(Repository.Root, "build");
-        string flag = Path.Combine(built, "obj", "Vx.Client", "debug", "vx-inject.flag");
-        Assert.True(
-            File.Exists(flag) && File.ReadAllText(flag).Trim() == "true",
-            "the repository's client is not built patchable: ./vx test or ./vx run builds it so"
-        );
-        string to = Path.Combine(m_Copy, "build");
-        CopyFolder(
-            Path.Combine(built, "bin", "Vx.Host", "debug"),
-            Path.Combine(to, "bin", "Vx.Host", "debug")
-        );
-        CopyFolder(Path.Combine(built, "content"), Path.Combine(to, "content"));
-        CopyFolder(Path.Combine(built, "npm"), Path.Combine(to, "npm"));
-        Directory.CreateDirectory(Path.Combine(to, "native"));
-        string library = Path.Combine(to, "native", "libvxnative.so");
-        File.Copy(Path.Combine(built, "native", "libvxnative.so"), library);
-        // Newer than the copied native sources, so that the copy's set-up keeps it as built.
-        File.SetLastWriteTimeUtc(library, DateTime.UtcNow.AddMinutes(1));
-    }
-
-    protected static void CopyFolder(string from, string to)
-    {
-        if (!Directory.Exists(from))
-            return;
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    protected static (int Code, string Output) Run(
-        string folder,
-        string program,
-        params string[] args
-    )
-    {
-        var psi = new ProcessStartInfo(program, args)
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // The copy builds into its own folder; nothing of the repository's build is shared or written.
-        psi.Environment.Remove("VxInject");
-        using var process = Process.Start(psi)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
-    }
-
-    protected (int Code, string Output) Vx(params string[] args) =>
-        Run(m_Copy, "bash", ["vx", .. args]);
+    protected (int Code, string Output) Vx(params string[] args) => m_Tree.Vx(args);
 
     // Everyday code changed: other numbers, a longer countdown, and a delegate type no shipped code makes.
     protected static readonly (string Shipped, string Changed)[] s_EverydayChanges =
@@ -296,10 +210,7 @@ public abstract class HotfixRoadTests : IDisposable
                 everywhere || s_IteratorAssemblies.Contains(assembly),
                 everywhere || s_AsyncAssemblies.Contains(assembly)
             );
-            File.WriteAllText(
-                Path.Combine(m_Copy, file),
-                WithCorpus(shipped, assembly, method, body)
-            );
+            m_Tree.Change(file, WithCorpus(shipped, assembly, method, body));
         }
     }
 
@@ -369,15 +280,12 @@ public abstract class HotfixRoadTests : IDisposable
 }
 
 /// <summary>A corpus of code kinds the shipped client lacks, refused at once.</summary>
-[Collection(nameof(HotfixRefusalRoadTests))]
-public sealed class HotfixRefusalRoadTests : HotfixRoadTests
+[Collection(nameof(RoadTree))]
+public sealed class HotfixRefusalRoadTests(RoadTree tree) : HotfixRoadTests(tree)
 {
     [Fact]
     public void Iterators_and_async_functions_in_every_assembly_are_refused_at_once_where_the_shipped_code_has_none_of_their_kind()
     {
-        CopyRepository();
-        ShipRepositoryBuild();
-
         // Iterators and async functions in every assembly: refused in each whose shipped code has none of their
         // kind, all at once, naming the developer's method and what to write instead; no patch is left to load.
         WriteCorpus(everywhere: true);
@@ -425,15 +333,12 @@ public sealed class HotfixRefusalRoadTests : HotfixRoadTests
 }
 
 /// <summary>Everyday code in every assembly, made into one patch that the shipped client runs.</summary>
-[Collection(nameof(HotfixCorpusRoadTests))]
-public sealed class HotfixCorpusRoadTests : HotfixRoadTests
+[Collection(nameof(RoadTree))]
+public sealed class HotfixCorpusRoadTests(RoadTree tree) : HotfixRoadTests(tree)
 {
     [Fact]
     public void One_patch_of_everyday_code_in_every_assembly_runs_in_the_shipped_client_as_the_changed_build_answers()
     {
-        CopyRepository();
-        ShipRepositoryBuild();
-
         // Written as the refusals say: the whole corpus in every assembly makes one patch.
         WriteCorpus(everywhere: false);
         var patch = Vx("patch");
@@ -468,28 +373,26 @@ public sealed class HotfixCorpusRoadTests : HotfixRoadTests
 }
 
 /// <summary>A method's text changed as a developer fixing a bug would, patched and run.</summary>
-[Collection(nameof(HotfixChangeRoadTests))]
-public sealed class HotfixChangeRoadTests : HotfixRoadTests
+[Collection(nameof(RoadTree))]
+public sealed class HotfixChangeRoadTests(RoadTree tree) : HotfixRoadTests(tree)
 {
     [Fact]
     public void A_patch_made_from_changed_code_is_loaded_by_the_shipped_client_which_answers_as_the_changed_build()
     {
-        CopyRepository();
-        ShipRepositoryBuild();
-
         var shipped = Vx(s_ShippedRun);
         Assert.True(shipped.Code == 0, shipped.Output);
         Assert.Contains($"TestMendrake1 says \"{Shipped}\"", shipped.Output);
         Assert.Contains($"TestMendrakeEveryday says \"{EverydayShipped}\"", shipped.Output);
 
-        var source = Path.Combine(m_Copy, "client", "framework", "runtime", "GameRuntimeUtil.cs");
-        var text = File.ReadAllText(source).Replace(Shipped, Fixed, StringComparison.Ordinal);
+        const string source = "client/framework/runtime/GameRuntimeUtil.cs";
+        var text = File.ReadAllText(Path.Combine(m_Copy, source))
+            .Replace(Shipped, Fixed, StringComparison.Ordinal);
         foreach (var (before, after) in s_EverydayChanges)
         {
             Assert.Contains(before, text);
             text = text.Replace(before, after, StringComparison.Ordinal);
         }
-        File.WriteAllText(source, text);
+        m_Tree.Change(source, text);
         var patch = Vx("patch");
         Assert.True(patch.Code == 0, patch.Output);
         // Only the changed methods: the two builds name compiler-made classes alike.

@@ -1,0 +1,183 @@
+using System.Buffers.Binary;
+
+namespace VxHost.Tests;
+
+/// <summary>The README's commands, which the tests type as it gives them and fail on once it no longer does.</summary>
+static class Readme
+{
+    static readonly string s_Text = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
+
+    /// <summary>The command as the README quotes it in backticks, which must stand there word for word.</summary>
+    public static string Quoted(string command)
+    {
+        Assert.True(
+            s_Text.Contains("`" + command + "`", StringComparison.Ordinal),
+            $"README.md no longer gives `{command}`"
+        );
+        return command;
+    }
+
+    /// <summary>The line of the README's list of commands that starts with <paramref name="start"/>.</summary>
+    public static string Line(string start)
+    {
+        foreach (var line in s_Text.Split('\n'))
+            if (line.StartsWith(start + " ", StringComparison.Ordinal))
+                return line;
+        Assert.Fail($"README.md no longer lists \"{start}\"");
+        return "";
+    }
+
+    /// <summary>The command of that line, without what it says of it.</summary>
+    public static string Listed(string start) => Line(start).Split('#')[0].Trim();
+}
+
+/// <summary>The first run the README shows, in the recipes' copy of the tree.</summary>
+[Collection(nameof(RecipeTree))]
+public sealed class ReadmeRunRecipeTests(RecipeTree tree)
+{
+    [Fact]
+    public void A_headless_run_of_120_frames_builds_the_client_and_saves_its_last_frame_at_the_size_asked()
+    {
+        tree.Restore();
+        var run = tree.Type(
+            Readme.Quoted("./vx run --headless --frames 120 --size 640x360 --screenshot out.png")
+        );
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("Vx.Host: 120 frames run", run.Output);
+
+        // The window's drawable area, as a PNG's header gives it.
+        var png = File.ReadAllBytes(Path.Combine(tree.Root, "out.png"));
+        Assert.True(png.Length > 24, $"out.png holds {png.Length} bytes");
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10], png[..8]);
+        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
+        Assert.Equal(640u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(360u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20)));
+    }
+}
+
+/// <summary>The four hot-fix steps as the README numbers them, and a fuzz run, in the recipes' copy of the tree.</summary>
+[Collection(nameof(RecipeTree))]
+public sealed class ReadmeHotfixRecipeTests(RecipeTree tree)
+{
+    [Fact]
+    public void The_four_hot_fix_steps_ship_a_client_patch_a_changed_method_and_the_shipped_client_says_the_change()
+    {
+        const string shipped = "String in TestMendrake1: MendrakeString10629";
+        const string changed = "String in TestMendrake1: fixed as the README says";
+        tree.Restore();
+
+        // 1. The client built here is the one shipped.
+        var ship = tree.Type(Readme.Quoted("./vx run --headless --frames 10"));
+        Assert.True(ship.Code == 0, ship.Output);
+        Assert.Contains(Readme.Quoted($"sample: TestMendrake1 says \"{shipped}\""), ship.Output);
+
+        // 2. The method's text changed, in the file the README names.
+        string file = Readme.Quoted("client/framework/runtime/GameRuntimeUtil.cs");
+        string text = File.ReadAllText(Path.Combine(tree.Root, file));
+        Assert.Contains(shipped, text);
+        tree.Change(file, text.Replace(shipped, changed, StringComparison.Ordinal));
+
+        // 3. The patch and its signature, where the README says they go.
+        var patch = tree.Type(Readme.Quoted("./vx patch"));
+        Assert.True(patch.Code == 0, patch.Output);
+        Assert.Contains("replaces Game.Runtime.GameRuntimeUtil.TestMendrake1", patch.Output);
+        string patches = Path.Combine(
+            tree.Root,
+            "build",
+            "persistent",
+            "Mendrake",
+            "Patches",
+            "patch"
+        );
+        Assert.True(File.Exists(Path.Combine(patches, "vx-patch")), patch.Output);
+        Assert.True(File.Exists(Path.Combine(patches, "vx-patch.sig")), patch.Output);
+
+        // 4. The shipped client, not built again, loads the patch and says the new text.
+        var patched = tree.Type(Readme.Quoted("./vx run --no-build --headless --frames 10"));
+        Assert.True(patched.Code == 0, patched.Output);
+        Assert.Contains($"sample: TestMendrake1 says \"{changed}\"", patched.Output);
+        Assert.DoesNotContain("MendrakeError", patched.Output);
+    }
+
+    [Fact]
+    public void Fuzzing_one_named_reader_for_a_few_seconds_ends_without_a_fault()
+    {
+        tree.Restore();
+        Assert.Contains("./vx fuzz list names them", Readme.Line("./vx fuzz NAME [S]"));
+        var list = tree.Type("./vx fuzz list");
+        Assert.True(list.Code == 0, list.Output);
+        var names = list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("packages", names);
+
+        var run = tree.Type(
+            Readme.Listed("./vx fuzz NAME [S]").Replace("NAME", "packages").Replace("[S]", "3")
+        );
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("fuzz packages: seed ", run.Output);
+        Assert.Contains(", 3 s,", run.Output);
+    }
+}
+
+/// <summary>
+/// The fast loop, in the hot-fix roads' tree, which builds no test project of its own and whose roads put their
+/// sources back before it starts.
+/// </summary>
+[Collection(nameof(RoadTree))]
+public sealed class ReadmeLoopRecipeTests(RoadTree tree)
+{
+    [Fact]
+    public void The_fast_loop_builds_one_test_project_and_runs_its_tests()
+    {
+        tree.Restore();
+        var build = tree.Type(
+            Readme.Quoted("dotnet build tests/engine/rendering/Vx.Engine.Rendering.Tests.csproj")
+        );
+        Assert.True(build.Code == 0, build.Output);
+        var tests = tree.Type(
+            Readme.Quoted(
+                "dotnet build/bin/Vx.Engine.Rendering.Tests/debug/Vx.Engine.Rendering.Tests.dll"
+            )
+        );
+        Assert.True(tests.Code == 0, tests.Output);
+        Assert.Matches(@"Total: \d+, Errors: 0, Failed: 0", tests.Output);
+    }
+}
+
+/// <summary>The README's commands that build nothing, in a copy of the tree that nothing builds in.</summary>
+[Collection(nameof(SourceTree))]
+public sealed class ReadmeSourceRecipeTests(SourceTree tree)
+{
+    [Fact]
+    public void A_test_filter_that_matches_no_project_fails_before_building_and_lists_the_projects()
+    {
+        tree.Restore();
+        var run = tree.Type(Readme.Listed("./vx test FILTER").Replace("FILTER", "nosuchproject"));
+        Assert.True(run.Code != 0, run.Output);
+        Assert.Contains("no test project matches 'nosuchproject'", run.Output);
+        Assert.Contains("Vx.Engine.Rendering.Tests", run.Output);
+        Assert.Contains("0 passed, 1 failed", run.Output);
+        Assert.DoesNotContain("building", run.Output);
+    }
+
+    // One run: the suite's own check passes the sources as they stand, so the one file named is the one changed.
+    [Fact]
+    public void The_format_check_names_the_one_file_that_is_not_formatted_and_changes_nothing()
+    {
+        tree.Restore();
+        Assert.Contains("(--check: change nothing", Readme.Line("./vx format"));
+        const string file = "engine/core/Time/Clock.cs";
+        string flat = File.ReadAllText(Path.Combine(tree.Root, file))
+            .Replace("\n    ", "\n", StringComparison.Ordinal);
+        tree.Change(file, flat);
+
+        var check = tree.Type(Readme.Listed("./vx format") + " --check");
+        Assert.True(check.Code != 0, check.Output);
+        var named = check
+            .Output.Split('\n')
+            .Where(l => l.StartsWith("  ", StringComparison.Ordinal) && l.TrimEnd().EndsWith(".cs"))
+            .Select(l => l.Trim())
+            .ToList();
+        Assert.Equal([file], named);
+        Assert.Equal(flat, File.ReadAllText(Path.Combine(tree.Root, file)));
+    }
+}
