@@ -436,7 +436,7 @@ public sealed class EffectQualitySetting : Behaviour
     public bool curActive = true;
 
     /// <summary>Reads the toggle level; the game quality manager's by default.</summary>
-    public static Func<string, int> CurrentToggleLevel { get; set; } =
+    internal static Func<string, int> CurrentToggleLevel { get; set; } =
         name => Game.QualityManagement.GameQualityManager.Instance.GetCurrentToggleLevel(name);
 
     protected override void Update()
