@@ -22,7 +22,7 @@ public sealed class RegionManager
     private readonly Dictionary<int, TriggerInfo> m_GateTriggersIn = new();
 
     /// <summary>The scopes that hold the reference position; the streaming manager empties it when the player is transported.</summary>
-    public readonly Dictionary<int, TriggerInfo> m_ScopeTriggersIn = new();
+    internal readonly Dictionary<int, TriggerInfo> m_ScopeTriggersIn = new();
 
     private readonly Dictionary<int, Dictionary<int, bool>> m_ConnectionStates = new();
     private readonly Dictionary<int, List<int>> m_RegionToConnections = new();
