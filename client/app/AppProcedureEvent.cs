@@ -7,13 +7,13 @@ namespace ViDizurevoz.AppProcedure;
 public static class AppProcedureEvent
 {
     /// <summary>The splash has shown for its time (raised every frame until the splash is gone).</summary>
-    public static Action? OnAppSplashFinished;
+    internal static Action? OnAppSplashFinished;
 
     /// <summary>The start-up texts are loaded: the game prepares what the start-up panel shows.</summary>
     public static Action? OnAppEnvironmentInit;
 
     /// <summary>The chain is through: the start-up panels go.</summary>
-    public static Action? OnAppStartGamePlay;
+    internal static Action? OnAppStartGamePlay;
 
     /// <summary>The game starts its SDK (and its privacy consent); without it the SDK procedure finishes at once.</summary>
     public static Action? OnSdkPrivacyProtection;
@@ -22,10 +22,10 @@ public static class AppProcedureEvent
     public static Func<bool>? IsSDKInitSuccess;
 
     // Declared for the game; nothing raises them.
-    public static Action? OnSDKInitlize;
-    public static Action? OnPatchStart;
-    public static Action? OnPatchEnd;
-    public static Action<float>? OnConfirmViaCarrierDataNetwork;
+    internal static Action? OnSDKInitlize;
+    internal static Action? OnPatchStart;
+    internal static Action? OnPatchEnd;
+    internal static Action<float>? OnConfirmViaCarrierDataNetwork;
 
     /// <summary>The game starts: handed to the patch manager, which raises it on entering the game.</summary>
     public static Action? OnGameStartUp;
@@ -37,16 +37,16 @@ public static class AppProcedureEvent
     public static Action<int, float>? SDKTrackEvent;
 
     /// <summary>The small download starts (true) or ends (false).</summary>
-    public static Action<bool>? ShowMiniDownloadPanel;
+    internal static Action<bool>? ShowMiniDownloadPanel;
 
     /// <summary>Speed in KB/s, downloaded and total KB.</summary>
-    public static Action<float, float, float>? OnMiniDownloadSpeed;
+    internal static Action<float, float, float>? OnMiniDownloadSpeed;
 
     /// <summary>Progress of the small download, 0..1.</summary>
-    public static Action<float>? OnMiniDownloadProgress;
+    internal static Action<float>? OnMiniDownloadProgress;
 
     /// <summary>The patch procedure starts (true) or ends (false).</summary>
-    public static Action<bool>? ShowPatchPanel;
+    internal static Action<bool>? ShowPatchPanel;
 }
 
 /// <summary>The action ids of the start-up tracking call.</summary>

@@ -47,8 +47,35 @@ public sealed class LayerHookTests : IDisposable
                 "Vx.Client.World",
                 "Vx.Client.Render",
                 "Vx.Client.App",
+                "Vx.Client",
+                "Vx.Client.Navigation",
+                "Vx.Client.GameUI",
+                "Vx.Sample",
             }
         )
             Assert.Contains(listed, e => e.StartsWith(layer + ": ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_hook_that_still_holds_its_default_counts_as_empty()
+    {
+        var installed = Game.Physics.GamePhysicsManager.CheckInCutscene;
+        try
+        {
+            Game.Physics.GamePhysicsManager.CheckInCutscene = Game.Physics
+                .GamePhysicsManager
+                .NoCutscene;
+            Assert.Contains("Vx.Client: GamePhysicsManager.CheckInCutscene", LayerHooks.Empty());
+
+            Game.Physics.GamePhysicsManager.CheckInCutscene = static () => false;
+            Assert.DoesNotContain(
+                "Vx.Client: GamePhysicsManager.CheckInCutscene",
+                LayerHooks.Empty()
+            );
+        }
+        finally
+        {
+            Game.Physics.GamePhysicsManager.CheckInCutscene = installed;
+        }
     }
 }

@@ -185,77 +185,51 @@ public static class GIBaker
     }
 
     /// <summary>Reads a bake's settings; a fault names the file and the field.</summary>
-    public static Settings Read(string json, string file)
+    public static Settings Read(string json, string file) =>
+        BakeSettingsJson.Read(json, file, ReadRoot);
+
+    static Settings ReadRoot(JsonElement r)
     {
-        try
-        {
-            using var doc = VxEngine.Content.JsonText.Parse(json);
-            var r = doc.RootElement;
-            string scene =
-                r.GetProperty("scene").GetString()
-                ?? throw new FormatException("\"scene\" is empty");
-            if (scene.Length == 0 || scene.IndexOfAny(['/', '\\', '.']) >= 0)
-                throw new FormatException($"\"scene\" must be a plain scene name, not \"{scene}\"");
-            var range = Vec(r.GetProperty("mapRange"), 4);
-            var mapRange = new Vector4(range[0], range[1], range[2], range[3]);
-            if (
-                mapRange.X % 64 != 0
-                || mapRange.Y % 64 != 0
-                || mapRange.Z % 64 != 0
-                || mapRange.W % 64 != 0
-            )
-                throw new FormatException("\"mapRange\" must lie on the 64 m sectors");
-            if (mapRange.Z - mapRange.X < 256 || mapRange.W - mapRange.Y < 256)
-                throw new FormatException(
-                    "\"mapRange\" must be at least 256 m each way, the volume's width"
-                );
-            var sun = r.GetProperty("sun");
-            var surfaces = new List<Surface>();
-            foreach (var e in r.GetProperty("surfaces").EnumerateArray())
-                surfaces.Add(
-                    new Surface(
-                        e.GetProperty("name").GetString() ?? "",
-                        V3(e.GetProperty("center")),
-                        V3(e.GetProperty("size")),
-                        V3(e.GetProperty("color"))
-                    )
-                );
-            return new Settings(
-                scene,
-                mapRange,
-                r.TryGetProperty("normalOffset", out var n) ? n.GetSingle() : 0.5f,
-                V3(sun.GetProperty("direction")),
-                V3(sun.GetProperty("color")),
-                r.TryGetProperty("reach", out var reach) ? reach.GetSingle() : 6f,
-                [.. surfaces]
+        string scene =
+            r.GetProperty("scene").GetString() ?? throw new FormatException("\"scene\" is empty");
+        if (scene.Length == 0 || scene.IndexOfAny(['/', '\\', '.']) >= 0)
+            throw new FormatException($"\"scene\" must be a plain scene name, not \"{scene}\"");
+        var range = Vec(r.GetProperty("mapRange"), 4);
+        var mapRange = new Vector4(range[0], range[1], range[2], range[3]);
+        if (
+            mapRange.X % 64 != 0
+            || mapRange.Y % 64 != 0
+            || mapRange.Z % 64 != 0
+            || mapRange.W % 64 != 0
+        )
+            throw new FormatException("\"mapRange\" must lie on the 64 m sectors");
+        if (mapRange.Z - mapRange.X < 256 || mapRange.W - mapRange.Y < 256)
+            throw new FormatException(
+                "\"mapRange\" must be at least 256 m each way, the volume's width"
             );
-        }
-        catch (Exception e)
-            when (e
-                    is JsonException
-                        or KeyNotFoundException
-                        or InvalidOperationException
-                        or FormatException
-            )
-        {
-            throw new InvalidDataException($"{file}: {e.Message}");
-        }
+        var sun = r.GetProperty("sun");
+        var surfaces = new List<Surface>();
+        foreach (var e in r.GetProperty("surfaces").EnumerateArray())
+            surfaces.Add(
+                new Surface(
+                    e.GetProperty("name").GetString() ?? "",
+                    V3(e.GetProperty("center")),
+                    V3(e.GetProperty("size")),
+                    V3(e.GetProperty("color"))
+                )
+            );
+        return new Settings(
+            scene,
+            mapRange,
+            r.TryGetProperty("normalOffset", out var n) ? n.GetSingle() : 0.5f,
+            V3(sun.GetProperty("direction")),
+            V3(sun.GetProperty("color")),
+            r.TryGetProperty("reach", out var reach) ? reach.GetSingle() : 6f,
+            [.. surfaces]
+        );
     }
 
-    static Vector3 V3(JsonElement e)
-    {
-        var v = Vec(e, 3);
-        return new Vector3(v[0], v[1], v[2]);
-    }
+    static Vector3 V3(JsonElement e) => BakeSettingsJson.V3(e);
 
-    static float[] Vec(JsonElement e, int n)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n)
-            throw new FormatException($"expected {n} numbers");
-        var v = new float[n];
-        int i = 0;
-        foreach (var x in e.EnumerateArray())
-            v[i++] = x.GetSingle();
-        return v;
-    }
+    static float[] Vec(JsonElement e, int n) => BakeSettingsJson.Numbers(e, n);
 }

@@ -179,76 +179,57 @@ public static class ReflectionBaker
         return (byte)MathF.Round(srgb * 255f);
     }
 
-    public static Settings Read(string json, string file)
+    public static Settings Read(string json, string file) =>
+        BakeSettingsJson.Read(json, file, ReadRoot);
+
+    static Settings ReadRoot(JsonElement r)
     {
-        try
+        string scene = r.GetProperty("scene").GetString() ?? "";
+        if (scene.Length == 0 || scene.IndexOfAny(['/', '\\', '.']) >= 0)
+            throw new FormatException($"\"scene\" must be a plain scene name, not \"{scene}\"");
+        int edge = r.TryGetProperty("edge", out var e) ? e.GetInt32() : 512;
+        if (edge <= 0 || edge > OctahedralMapFile.MaxEdge || (edge & (edge - 1)) != 0)
+            throw new FormatException(
+                $"\"edge\" {edge} is not a power of two up to {OctahedralMapFile.MaxEdge}"
+            );
+        var boxes = new List<Box>();
+        foreach (var b in r.GetProperty("surfaces").EnumerateArray())
         {
-            using var doc = JsonText.Parse(json);
-            var r = doc.RootElement;
-            string scene = r.GetProperty("scene").GetString() ?? "";
-            if (scene.Length == 0 || scene.IndexOfAny(['/', '\\', '.']) >= 0)
-                throw new FormatException($"\"scene\" must be a plain scene name, not \"{scene}\"");
-            int edge = r.TryGetProperty("edge", out var e) ? e.GetInt32() : 512;
-            if (edge <= 0 || edge > OctahedralMapFile.MaxEdge || (edge & (edge - 1)) != 0)
-                throw new FormatException(
-                    $"\"edge\" {edge} is not a power of two up to {OctahedralMapFile.MaxEdge}"
-                );
-            var boxes = new List<Box>();
-            foreach (var b in r.GetProperty("surfaces").EnumerateArray())
-            {
-                var centre = V3(b.GetProperty("center"));
-                var half = V3(b.GetProperty("size")) / 2f;
-                boxes.Add(new Box(centre - half, centre + half, V3(b.GetProperty("color"))));
-            }
-            var maps = new List<Map>();
-            foreach (var m in r.GetProperty("maps").EnumerateArray())
-            {
-                string name = m.GetProperty("name").GetString() ?? "";
-                if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0)
-                    throw new FormatException($"map name \"{name}\" must be a plain name");
-                maps.Add(
-                    new Map(
-                        name,
-                        V3(m.GetProperty("capture")),
-                        m.TryGetProperty("sky", out var sky) ? V3(sky) : null,
-                        m.TryGetProperty("horizon", out var horizon) ? V3(horizon) : null,
-                        m.TryGetProperty("ground", out var ground) ? V3(ground) : null
-                    )
-                );
-            }
-            if (maps.Count == 0)
-                throw new FormatException(
-                    "\"maps\" is empty: the first map is the scene's default"
-                );
-            var sun = r.GetProperty("sun");
-            return new Settings(
-                scene,
-                edge,
-                V3(r.GetProperty("sky")),
-                V3(r.GetProperty("horizon")),
-                V3(r.GetProperty("ground")),
-                V3(sun.GetProperty("direction")),
-                V3(sun.GetProperty("color")),
-                [.. boxes],
-                [.. maps]
+            var centre = V3(b.GetProperty("center"));
+            var half = V3(b.GetProperty("size")) / 2f;
+            boxes.Add(new Box(centre - half, centre + half, V3(b.GetProperty("color"))));
+        }
+        var maps = new List<Map>();
+        foreach (var m in r.GetProperty("maps").EnumerateArray())
+        {
+            string name = m.GetProperty("name").GetString() ?? "";
+            if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0)
+                throw new FormatException($"map name \"{name}\" must be a plain name");
+            maps.Add(
+                new Map(
+                    name,
+                    V3(m.GetProperty("capture")),
+                    m.TryGetProperty("sky", out var sky) ? V3(sky) : null,
+                    m.TryGetProperty("horizon", out var horizon) ? V3(horizon) : null,
+                    m.TryGetProperty("ground", out var ground) ? V3(ground) : null
+                )
             );
         }
-        catch (Exception e)
-            when (e
-                    is JsonException
-                        or KeyNotFoundException
-                        or InvalidOperationException
-                        or FormatException
-            )
-        {
-            throw new InvalidDataException($"{file}: {e.Message}");
-        }
+        if (maps.Count == 0)
+            throw new FormatException("\"maps\" is empty: the first map is the scene's default");
+        var sun = r.GetProperty("sun");
+        return new Settings(
+            scene,
+            edge,
+            V3(r.GetProperty("sky")),
+            V3(r.GetProperty("horizon")),
+            V3(r.GetProperty("ground")),
+            V3(sun.GetProperty("direction")),
+            V3(sun.GetProperty("color")),
+            [.. boxes],
+            [.. maps]
+        );
     }
 
-    static Vector3 V3(JsonElement e)
-    {
-        if (e.GetArrayLength() != 3)
-            throw new FormatException("a vector needs 3 numbers");
-        return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
-    }
+    static Vector3 V3(JsonElement e) => BakeSettingsJson.V3(e);
 }

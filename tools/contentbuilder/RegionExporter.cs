@@ -269,20 +269,20 @@ public sealed record EnvironmentRegion(
 /// <summary>The regions of one streamed world as authored.</summary>
 public sealed class RegionSource
 {
-    public string Scene = "";
-    public RegionConfig Config = new();
-    public List<StreamingAssetTriggerData> Gates = [];
-    public List<StreamingAssetTriggerData> Scopes = [];
-    public List<(int SceneId, SerializedTrigger Triggers)> AreaTriggers = [];
+    public string Scene { get; set; } = "";
+    public RegionConfig Config { get; set; } = new();
+    public List<StreamingAssetTriggerData> Gates { get; set; } = [];
+    public List<StreamingAssetTriggerData> Scopes { get; set; } = [];
+    public List<(int SceneId, SerializedTrigger Triggers)> AreaTriggers { get; set; } = [];
 
     /// <summary>Hand-placed layers that belong to a region and stream only while it is enabled.</summary>
-    public List<WorldSource.PlacedLayer> Layers = [];
+    public List<WorldSource.PlacedLayer> Layers { get; set; } = [];
 
     /// <summary>The profile list shown outside every weather region, or none.</summary>
-    public string? DefaultWeatherList;
+    public string? DefaultWeatherList { get; set; }
 
     /// <summary>The weather and reflection regions.</summary>
-    public List<EnvironmentRegion> Environment = [];
+    public List<EnvironmentRegion> Environment { get; set; } = [];
 
     /// <summary>
     /// The scene's region weather configuration in its stored form (region ids to profile lists, 0 the default),

@@ -171,47 +171,47 @@ public static class WorldExporter
 /// </summary>
 public sealed class WorldSource
 {
-    public string Scene = "";
-    public uint Seed;
-    public float Size = 2048;
-    public int PerChunk;
-    public float LoadDistance = 160;
-    public float UnloadDistance = 200;
-    public Vector4 KeepClear; // x0, z0, x1, z1
+    public string Scene { get; set; } = "";
+    public uint Seed { get; set; }
+    public float Size { get; set; } = 2048;
+    public int PerChunk { get; set; }
+    public float LoadDistance { get; set; } = 160;
+    public float UnloadDistance { get; set; } = 200;
+    public Vector4 KeepClear { get; set; } // x0, z0, x1, z1
 
     /// <summary>The baked terrain ("terrain/NAME" of the sample) whose ground the scattered props stand on, or none.</summary>
-    public string? Terrain;
+    public string? Terrain { get; set; }
 
     /// <summary>The ground height under a point for the scattered props; flat at 0 without a terrain.</summary>
-    public Func<float, float, float>? Ground;
-    public List<PropKind> Props = [];
-    public List<PlacedLayer> Placed = [];
+    public Func<float, float, float>? Ground { get; set; }
+    public List<PropKind> Props { get; set; } = [];
+    public List<PlacedLayer> Placed { get; set; } = [];
 
     /// <summary>Layers built elsewhere (the region triggers, weather and reflection regions), cooked as they are.</summary>
-    public List<StreamingLayer> Extra = [];
+    public List<StreamingLayer> Extra { get; set; } = [];
 
     /// <summary>Paths that soft references of the extra layers name.</summary>
-    public List<string> ExtraResources = [];
+    public List<string> ExtraResources { get; set; } = [];
 
     /// <summary>Instanced scenery scattered over the area, one block per kind and chunk.</summary>
-    public List<SceneryKind> Scenery = [];
-    public float SceneryLoadDistance = 400;
-    public float SceneryUnloadDistance = 450;
+    public List<SceneryKind> Scenery { get; set; } = [];
+    public float SceneryLoadDistance { get; set; } = 400;
+    public float SceneryUnloadDistance { get; set; } = 450;
 
     /// <summary>The baked instance block of each scenery record, filled as the layers are made.</summary>
-    public readonly Dictionary<StreamingAssetHIMRData, byte[]> SceneryBlocks = [];
+    public Dictionary<StreamingAssetHIMRData, byte[]> SceneryBlocks { get; } = [];
 
     /// <summary>Props drawn by the entity world, one streamed section each.</summary>
-    public List<EntitySectionBaker.Section> Sections = [];
+    public List<EntitySectionBaker.Section> Sections { get; set; } = [];
 
     /// <summary>The world file of each section record, filled as the layers are made.</summary>
-    public readonly Dictionary<StreamingAssetECSData, byte[]> SectionBlocks = [];
+    public Dictionary<StreamingAssetECSData, byte[]> SectionBlocks { get; } = [];
 
     /// <summary>The rain shadow's grid, or none: without one the world casts no rain shadow of its own.</summary>
-    public RainShadowBaker.Grid? RainShadow;
+    public RainShadowBaker.Grid? RainShadow { get; set; }
 
     /// <summary>The shadow-tree block of each rain shadow record, filled as the layers are made.</summary>
-    public readonly Dictionary<StreamingAssetSSTData, byte[]> RainShadowBlocks = [];
+    public Dictionary<StreamingAssetSSTData, byte[]> RainShadowBlocks { get; } = [];
 
     // What stands in the rain, filed by chunk: the scattered and hand-placed props, as the layers place them.
     readonly Dictionary<(int, int), List<Placement>> m_Occluders = [];

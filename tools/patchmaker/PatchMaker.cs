@@ -42,15 +42,15 @@ public sealed partial class PatchMaker
 
     sealed class StoreyClass
     {
-        public required TypeDefinition Type;
-        public required List<FieldDefinition> Fields;
-        public AnonymousStoreyInfo Info = new();
+        internal required TypeDefinition Type;
+        internal required List<FieldDefinition> Fields;
+        internal AnonymousStoreyInfo Info = new();
     }
 
     sealed class Table<T>
         where T : notnull
     {
-        public readonly List<T> Items = [];
+        internal readonly List<T> Items = [];
         readonly Dictionary<T, int> m_Index = [];
 
         public int this[T item]

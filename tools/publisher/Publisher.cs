@@ -12,33 +12,33 @@ namespace VxTools.Publisher;
 /// <summary>What to publish: the build the client ships (the base), the build to publish, and where.</summary>
 public sealed class PublishOptions
 {
-    public required string BaseFolder;
-    public required string NewFolder;
-    public required string Output;
+    public required string BaseFolder { get; set; }
+    public required string NewFolder { get; set; }
+    public required string Output { get; set; }
 
     /// <summary>The server address the client asks, ending in "/": head code, version documents and patches lie under it.</summary>
-    public string Url = "http://127.0.0.1:8080/";
-    public long PatchVersion = 1;
-    public int ResVersion = 1;
-    public int HotfixVersion;
-    public int FrameworkVersion = 1;
-    public int EngineVersion = 1;
-    public int PkgVersion = 1;
-    public int ReviewPkgVersion = 1000;
-    public string SpMark = "";
-    public string LuaCode = "";
+    public string Url { get; set; } = "http://127.0.0.1:8080/";
+    public long PatchVersion { get; set; } = 1;
+    public int ResVersion { get; set; } = 1;
+    public int HotfixVersion { get; set; }
+    public int FrameworkVersion { get; set; } = 1;
+    public int EngineVersion { get; set; } = 1;
+    public int PkgVersion { get; set; } = 1;
+    public int ReviewPkgVersion { get; set; } = 1000;
+    public string SpMark { get; set; } = "";
+    public string LuaCode { get; set; } = "";
 
     /// <summary>
     /// The one language to publish; null publishes every language the new build has, so that a client asking for
     /// its device's language finds its lists whichever it is.
     /// </summary>
-    public string? Language;
+    public string? Language { get; set; }
 
     /// <summary>The private key (PKCS#8, DER); created beside when it does not exist yet.</summary>
-    public required string KeyFile;
+    public required string KeyFile { get; set; }
 
     /// <summary>Server data files are split after this many bytes.</summary>
-    public long SplitSize = 0x60000000;
+    public long SplitSize { get; set; } = 0x60000000;
 }
 
 /// <summary>
@@ -57,7 +57,7 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
         Path.Combine(ServerFolder, o.PatchVersion.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Files per set that went into the server packages.</summary>
-    public readonly Dictionary<string, int> Changed = new();
+    public Dictionary<string, int> Changed { get; } = new();
 
     private string m_DefaultLanguage = "en_us";
 
@@ -199,8 +199,8 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
 
     private sealed class Package(string path, List<FileData> files)
     {
-        public readonly string Path = path;
-        public readonly List<FileData> Files = files;
+        internal readonly string Path = path;
+        internal readonly List<FileData> Files = files;
     }
 
     private static Package Read(string path)

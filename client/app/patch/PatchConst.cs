@@ -95,22 +95,22 @@ public class PatchDialogInfo_DownloadFiles : PatchDialogInfo
 /// </summary>
 public static class PatchProxy
 {
-    public static Action<Action>? ShowPanel;
-    public static Action? ClosePanel;
+    internal static Action<Action>? ShowPanel;
+    internal static Action? ClosePanel;
 
     /// <summary>A state was entered: its stage text.</summary>
-    public static Action<string>? OnPatchStateChange;
+    internal static Action<string>? OnPatchStateChange;
 
     /// <summary>Downloaded KB, total KB, speed in KB/s.</summary>
-    public static Action<float, float, float>? OnDownloadProgressChange;
+    internal static Action<float, float, float>? OnDownloadProgressChange;
 
     /// <summary>Progress of the current state, 0..1.</summary>
-    public static Action<float>? OnProgressBarChange;
-    public static Action? OnPatchPause;
-    public static Action? OnPatchContinue;
-    public static Action? OnPatchFinished;
-    public static Action<PatchDialogInfo>? DisplayDialog;
-    public static Action? OnPatchRequest;
+    internal static Action<float>? OnProgressBarChange;
+    internal static Action? OnPatchPause;
+    internal static Action? OnPatchContinue;
+    internal static Action? OnPatchFinished;
+    internal static Action<PatchDialogInfo>? DisplayDialog;
+    internal static Action? OnPatchRequest;
 
     /// <summary>
     /// Raises a download group's bar and speed line. A group that is not moving (one that failed and waits on the

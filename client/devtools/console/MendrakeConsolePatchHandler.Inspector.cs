@@ -374,11 +374,7 @@ public static partial class MendrakeConsolePatchHandler
     static void AddFieldsAndPropertiesSingle(TreeNodeValueObject node, object obj, bool readOnly)
     {
         var type = obj.GetType();
-        foreach (
-            var field in type.GetFields(
-                BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static
-            )
-        )
+        foreach (var field in InspectedFields.Of(type))
         {
             var value = field.GetValue(obj);
             node.ChildLists.Add(
@@ -633,10 +629,7 @@ public static partial class MendrakeConsolePatchHandler
             return null;
         }
         var type = obj.GetType();
-        var field = type.GetField(
-            element,
-            BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static
-        );
+        var field = InspectedFields.Find(type, element);
         if (field != null)
         {
             if (write)

@@ -20,7 +20,7 @@ public static class SkeldaRpcHandler
     public static TreeModel? TreeModel;
 
     /// <summary>Called with the root of each new tree, where the desktop tool's "UpdateObjectPropertyTree" goes.</summary>
-    public static Action<TreeNodeValueObject>? TreeSent;
+    internal static Action<TreeNodeValueObject>? TreeSent;
 
     /// <summary>The value record of a script value: its text, its type and whether it may be edited.</summary>
     public sealed record NodeTypeInfo(string Result, string Type, bool ReadOnly);

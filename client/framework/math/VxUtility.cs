@@ -196,7 +196,7 @@ public static partial class VxUtility
         /// <summary>
         /// Seconds since start-up, read live: a section lies within one frame, where the engine's clock stands still.
         /// </summary>
-        public static Func<double> TimeSource { get; set; } =
+        internal static Func<double> TimeSource { get; set; } =
             static () => Stopwatch.GetElapsedTime(s_Started).TotalSeconds;
 
         private static readonly long s_Started = Stopwatch.GetTimestamp();

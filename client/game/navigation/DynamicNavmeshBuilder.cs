@@ -63,7 +63,10 @@ public sealed class DynamicNavmeshBuilder
     public const string TEMP_TERRAIN_MESH_NAME = "DynamicNavMeshBuilder Terrain";
 
     /// <summary>Finds the scene's terrain; the world layer installs it (none: no terrain is baked).</summary>
-    public static Func<INavTerrain?> FindTerrain = static () => null;
+    public static Func<INavTerrain?> FindTerrain = NoTerrain;
+
+    /// <summary>The default of <see cref="FindTerrain"/>: the start-up check tells an unset hook by it.</summary>
+    internal static INavTerrain? NoTerrain() => null;
 
     /// <summary>Called with the requester's view id when its bake has ended.</summary>
     internal Action<int>? OnBakeEndCallback;

@@ -154,11 +154,17 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     /// from the world layer above); a world that no scene load brought (a scene added by file, a test's world) is
     /// whole.
     /// </summary>
-    public static Func<bool> IsPlayerPosNearByLoadComplete = static () => true;
+    public static Func<bool> IsPlayerPosNearByLoadComplete = WorldWhole;
+
+    /// <summary>The default of <see cref="IsPlayerPosNearByLoadComplete"/>: the start-up check tells an unset hook by it.</summary>
+    internal static bool WorldWhole() => true;
 
     /// <summary>Whether a cut-scene plays; none do until the cut-scene manager exists.</summary>
     // Installed by the cut-scene manager, which stands above the game.
-    public static Func<bool> CheckInCutscene = () => false;
+    public static Func<bool> CheckInCutscene = NoCutscene;
+
+    /// <summary>The default of <see cref="CheckInCutscene"/>: the start-up check tells an unset hook by it.</summary>
+    internal static bool NoCutscene() => false;
 
     private void UpdateLogicGravity()
     {
@@ -252,7 +258,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     }
 
     /// <summary>The colliders of the collider instances loaded now under a serialized id.</summary>
-    public static Func<int, Collider[]> GetLoadedCollision = id =>
+    internal static Func<int, Collider[]> GetLoadedCollision = id =>
     {
         var found = new List<Collider>();
         InteractiveManager.Instance.GetLoadedCollision(id, found);

@@ -202,13 +202,13 @@ public sealed class RegionWeatherManager : IRegionEnvntReceiver
     string m_sceneName = "";
 
     /// <summary>Loads assets by path; the game installs the asset system's loader (null when missing).</summary>
-    public static Func<string, object?> LoadAsset { get; set; } = WeatherAssets.Load;
+    internal static Func<string, object?> LoadAsset { get; set; } = WeatherAssets.Load;
 
     /// <summary>Releases a loaded asset.</summary>
-    public static Action<object> UnloadAsset { get; set; } = WeatherAssets.Release;
+    internal static Action<object> UnloadAsset { get; set; } = WeatherAssets.Release;
 
     /// <summary>The top weather region's id now (0 for none).</summary>
-    public static Func<int> TopRegionId { get; set; } =
+    internal static Func<int> TopRegionId { get; set; } =
         () =>
             RuntimeRegionManager.HasInstance
                 ? RuntimeRegionManager.Instance.GetTopPriorityRegionId(RegionType.Weather)

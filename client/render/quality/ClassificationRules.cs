@@ -57,10 +57,10 @@ public sealed class ClassificationRules
     internal List<MemoryRule> androidMemoryRules = [];
 
     /// <summary>Reads the "/proc/cpuinfo" text; settable for tests.</summary>
-    public static Func<string?> ReadCpuInfo { get; set; } = DefaultCpuInfo;
+    internal static Func<string?> ReadCpuInfo { get; set; } = DefaultCpuInfo;
 
     /// <summary>Loads the known-device list; settable for tests.</summary>
-    public static Func<DeviceList?> LoadDeviceList { get; set; } =
+    internal static Func<DeviceList?> LoadDeviceList { get; set; } =
         () => QualityAssets.Load<DeviceList>(DeviceList.AssetPath);
 
     /// <summary>The platform the memory rules look at; the record's platform by default.</summary>

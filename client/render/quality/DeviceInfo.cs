@@ -12,31 +12,31 @@ namespace VxGame.QualityManager;
 /// </summary>
 public sealed class DeviceInfo
 {
-    public int Score;
-    public int Level;
-    public Classification Classification;
-    public string? MatchedRule;
-    public ProfileRedirector.Platform Platform;
+    internal int Score;
+    internal int Level;
+    internal Classification Classification;
+    internal string? MatchedRule;
+    internal ProfileRedirector.Platform Platform;
 
 #pragma warning disable IDE1006 // The underscored names are the record's own.
-    public string _aid = "";
-    public string _deviceModel = "";
-    public string _graphicsDeviceName = "";
-    public string _graphicsDeviceVersion = "";
-    public string _systemMemorySize = "";
-    public string _systemMemorySizeInKb = "";
-    public string _processorCount = "";
-    public string _processorFrequency = "";
+    internal string _aid = "";
+    internal string _deviceModel = "";
+    internal string _graphicsDeviceName = "";
+    internal string _graphicsDeviceVersion = "";
+    internal string _systemMemorySize = "";
+    internal string _systemMemorySizeInKb = "";
+    internal string _processorCount = "";
+    internal string _processorFrequency = "";
 #pragma warning restore IDE1006
 
     /// <summary>The application's package identifier sent to the benchmark service; a setting.</summary>
     public static string ApplicationIdentifier { get; set; } = "vx.client";
 
     /// <summary>The GPU name; the graphics driver's renderer string unless set (tests).</summary>
-    public static Func<string> GraphicsDeviceName { get; set; } = () => GraphicsDevice.Name;
+    internal static Func<string> GraphicsDeviceName { get; set; } = () => GraphicsDevice.Name;
 
     /// <summary>The graphics API version text; the driver's unless set (tests).</summary>
-    public static Func<string> GraphicsDeviceVersion { get; set; } = () => GraphicsDevice.Version;
+    internal static Func<string> GraphicsDeviceVersion { get; set; } = () => GraphicsDevice.Version;
 
     /// <summary>Builds the record: the engine's facts, then the class by rule or by benchmark.</summary>
     public DeviceInfo(ClassificationRules rules)

@@ -77,7 +77,7 @@ public interface IBakedOcclusionCuller
 /// <summary>The job-side handle of a pass's depth pyramid; the empty handle tests nothing.</summary>
 public readonly struct HiZBufferJobProxy
 {
-    public readonly DepthPyramidView View;
+    internal readonly DepthPyramidView View;
 
     public HiZBufferJobProxy(DepthPyramidView view) => View = view;
 

@@ -14,24 +14,24 @@ public unsafe partial struct CullingWithHierarchyJob
     public const int MaxPackets = 4;
 
     public CullingJobData* jobDataArray;
-    public int jobDataLength;
+    internal int jobDataLength;
     public fixed float cullingPlanes[MaxPackets * 16];
-    public int cullingPlanePackets;
-    public bool isFrustumCulling;
-    public bool isShadowCulling;
-    public bool useHiZBuffer;
-    public HiZBufferJobProxy hiZBufferJobProxy;
-    public bool useBakedOcclusionCulling;
-    public GCHandle bakedOcclusionBuffer;
+    internal int cullingPlanePackets;
+    internal bool isFrustumCulling;
+    internal bool isShadowCulling;
+    internal bool useHiZBuffer;
+    internal HiZBufferJobProxy hiZBufferJobProxy;
+    internal bool useBakedOcclusionCulling;
+    internal GCHandle bakedOcclusionBuffer;
 
     /// <summary>The shadow light's baked occlusion culler (an <see cref="IBakedOcclusionCuller"/>), when it has one.</summary>
-    public GCHandle bakedShadowCuller;
-    public Vector3 lightAxisX;
-    public Vector3 lightAxisY;
-    public Vector3 lightAxisZ;
-    public Vector4 cascadeLightSpaceSphere;
-    public bool popInvMatrix;
-    public bool popEnvReflection;
+    internal GCHandle bakedShadowCuller;
+    internal Vector3 lightAxisX;
+    internal Vector3 lightAxisY;
+    internal Vector3 lightAxisZ;
+    internal Vector4 cascadeLightSpaceSphere;
+    internal bool popInvMatrix;
+    internal bool popEnvReflection;
 
     public readonly bool Valid => jobDataArray != null;
 

@@ -194,19 +194,19 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
 /// <summary>A pass's culling state of one kind: its groups, its job record and its frame gap.</summary>
 public sealed class PassCache : IDisposable
 {
-    public readonly List<int> rendererIndexList = [];
-    public readonly List<int> rendererIndexListReuseDepthCullResults = [];
-    public CullingWithHierarchyJob jobData;
+    internal readonly List<int> rendererIndexList = [];
+    internal readonly List<int> rendererIndexListReuseDepthCullResults = [];
+    internal CullingWithHierarchyJob jobData;
 
     /// <summary>The recorded draws, replayed by reference while the cache stays clean.</summary>
-    public readonly CommandList command = new("HIMR");
+    internal readonly CommandList command = new("HIMR");
 
     /// <summary>Holds the wait for the culling job before the draws that read its records.</summary>
-    public readonly CommandList fenceCommand = new("HIMR fence");
-    public int cameraMask = -1;
+    internal readonly CommandList fenceCommand = new("HIMR fence");
+    internal int cameraMask = -1;
     internal PassType m_PassType;
-    public int blockIndex;
-    public int cullingCounter;
+    internal int blockIndex;
+    internal int cullingCounter;
     internal bool m_Dirty = true;
 
     // The culling last scheduled for the cache: its job reads the job record until it ends.

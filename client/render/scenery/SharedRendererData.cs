@@ -18,8 +18,8 @@ public sealed class InstancedMeshLOD
 /// <summary>A texture with its UV distribution metric, kept for texture streaming.</summary>
 public sealed class TextureStreamingData
 {
-    public Texture2D? texture2D;
-    public float uvDistributionMetric;
+    internal Texture2D? texture2D;
+    internal float uvDistributionMetric;
 
     public override bool Equals(object? obj) =>
         obj is TextureStreamingData o

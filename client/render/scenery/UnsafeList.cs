@@ -10,8 +10,8 @@ public unsafe struct UnsafeList<T>
     where T : unmanaged
 {
     public T* Ptr;
-    public int Length;
-    public int Capacity;
+    internal int Length;
+    internal int Capacity;
 
     /// <summary>A list with room for <paramref name="capacity"/> values, allocated now.</summary>
     public static UnsafeList<T>* Create(int capacity)

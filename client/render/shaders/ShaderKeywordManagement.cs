@@ -39,7 +39,7 @@ public sealed class ShaderKeywordManagement
     static readonly List<ShaderVariantCollectionRef> m_cacheSvcRef = [];
 
     /// <summary>Reads a file's bytes; the virtual file system unless set (tests).</summary>
-    public static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
+    internal static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
 
     SvcFileMapConfig? svcFileConfig;
     readonly HashSet<int> m_CacheWarmUp = [];
@@ -62,7 +62,7 @@ public sealed class ShaderKeywordManagement
     public static Action<Action>? UnsubscribePatchFinished { get; set; }
 
     /// <summary>Whether the pipeline renders with framebuffer fetch: its default renderer's switch.</summary>
-    public static Func<bool> PipelineSupportsFramebufferFetch { get; set; } =
+    internal static Func<bool> PipelineSupportsFramebufferFetch { get; set; } =
         DefaultRendererFetches;
 
     static bool DefaultRendererFetches()

@@ -51,10 +51,10 @@ public sealed partial class ShaderKeywordTools : Singleton<ShaderKeywordTools>
     public static string ServiceUrl { get; set; } = "";
 
     /// <summary>Uploads a written report (address, file, time-out in seconds); the web request manager by default.</summary>
-    public static Action<string, string, int>? Upload { get; set; }
+    internal static Action<string, string, int>? Upload { get; set; }
 
     /// <summary>The local time that names a report; the wall clock unless a test fixes it.</summary>
-    public static Func<DateTime> LocalTime { get; set; } = () => DateTime.Now;
+    internal static Func<DateTime> LocalTime { get; set; } = () => DateTime.Now;
 
     /// <summary>The compiles recorded and not yet reported.</summary>
     public IReadOnlyList<ShaderCollectInfo> Records => m_CollectInfos;

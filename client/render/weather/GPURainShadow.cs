@@ -131,7 +131,7 @@ public sealed class GPURainShadow
     RenderTexture? m_Decoded;
 
     /// <summary>Raised by one whenever the set of extra casters or a caster changed.</summary>
-    public int ShadowCastersVersion;
+    internal int ShadowCastersVersion;
 
     /// <summary>Map drawings so far, for statistics and benchmarks.</summary>
     public int RefreshCount { get; private set; }

@@ -59,10 +59,10 @@ public sealed class GPURainSimulation
     public struct PendingIntensity
     {
         /// <summary>Rain clock seconds (remapped) at which it was set.</summary>
-        public float time;
+        internal float time;
 
         /// <summary>Layers alive.</summary>
-        public float intensity;
+        internal float intensity;
     }
 
     /// <summary>The remapped clock starts here.</summary>

@@ -34,17 +34,7 @@ public static class RainShadowTemplates
     static void ReadOverride(SceneObject node, JsonElement d, TemplateReadContext context)
     {
         string where = context.FieldPath + ".profile";
-        if (
-            !d.TryGetProperty("profile", out var named)
-            || named.ValueKind != JsonValueKind.String
-            || named.GetString() is not { Length: > 0 } path
-        )
-            throw new ContentFormatException(context.Path, $"{where}: expected a profile's path");
-        if (!VfsPath.IsSafe(path))
-            throw new ContentFormatException(
-                context.Path,
-                $"{where}: \"{path}\" leaves the content"
-            );
+        string path = ContentPath(d, "profile", where, "a profile's path", context);
         // A profile that does not read is logged by the weather with its own file's name.
         var profile =
             WeatherData.LoadProfile(path)
@@ -58,20 +48,13 @@ public static class RainShadowTemplates
     static void ReadSceneTrees(SceneObject node, JsonElement d, TemplateReadContext context)
     {
         string where = context.FieldPath + ".sceneData";
-        if (
-            !d.TryGetProperty("sceneData", out var named)
-            || named.ValueKind != JsonValueKind.String
-            || named.GetString() is not { Length: > 0 } path
-        )
-            throw new ContentFormatException(
-                context.Path,
-                $"{where}: expected the path of a baked shadow-tree file"
-            );
-        if (!VfsPath.IsSafe(path))
-            throw new ContentFormatException(
-                context.Path,
-                $"{where}: \"{path}\" leaves the content"
-            );
+        string path = ContentPath(
+            d,
+            "sceneData",
+            where,
+            "the path of a baked shadow-tree file",
+            context
+        );
         var bytes =
             VxFileSystem.ReadAll(path)
             ?? throw new ContentFormatException(context.Path, $"{where}: no file \"{path}\"");
@@ -86,6 +69,29 @@ public static class RainShadowTemplates
         }
         var holder = node.AddComponent<SSTSceneDataHolder>();
         holder.m_sceneData = SSTSceneData.FromFile(file);
+    }
+
+    /// <summary>The content path in the string property <paramref name="name"/>; refused when missing or when it leaves the content.</summary>
+    static string ContentPath(
+        JsonElement d,
+        string name,
+        string where,
+        string expected,
+        TemplateReadContext context
+    )
+    {
+        if (
+            !d.TryGetProperty(name, out var named)
+            || named.ValueKind != JsonValueKind.String
+            || named.GetString() is not { Length: > 0 } path
+        )
+            throw new ContentFormatException(context.Path, $"{where}: expected {expected}");
+        if (!VfsPath.IsSafe(path))
+            throw new ContentFormatException(
+                context.Path,
+                $"{where}: \"{path}\" leaves the content"
+            );
+        return path;
     }
 
     static void Read(SceneObject node, JsonElement d, TemplateReadContext context)

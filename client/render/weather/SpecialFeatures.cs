@@ -7,12 +7,12 @@ namespace VxGame.WeatherSystem;
 public sealed class SpecialFeatureState
 {
 #pragma warning disable CA1051, IDE1006
-    public SceneObject? featureObject;
-    public bool enable;
-    public float alpha;
-    public bool isLoading;
-    public float startFadeTime;
-    public readonly List<Material> matList = [];
+    internal SceneObject? featureObject;
+    internal bool enable;
+    internal float alpha;
+    internal bool isLoading;
+    internal float startFadeTime;
+    internal readonly List<Material> matList = [];
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>Starts a fade in from 0; the frame step shows the object again.</summary>

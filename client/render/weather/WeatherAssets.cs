@@ -12,8 +12,8 @@ public static class WeatherAssets
 {
     sealed class Entry(object asset)
     {
-        public readonly object Asset = asset;
-        public int Holders = 1;
+        internal readonly object Asset = asset;
+        internal int Holders = 1;
     }
 
     static readonly Dictionary<string, Entry> s_ByPath = new(StringComparer.OrdinalIgnoreCase);

@@ -12,7 +12,7 @@ public struct HourType
     public WeatherProfile? DefaultProfile;
 
     /// <summary>The profile for rain, or none.</summary>
-    public WeatherProfile? FirstSpecialProfile;
+    internal WeatherProfile? FirstSpecialProfile;
 
     /// <summary>The profile for storm, or none.</summary>
     public WeatherProfile? SecondSpecialProfile;

@@ -490,8 +490,8 @@ public sealed partial class WeatherSystem : Behaviour
 /// <summary>The wanted state of the four special sky features, as a scene presets it.</summary>
 public sealed class SpecialCompomentState
 {
-    public bool rainbowEnable;
-    public bool auroraEnable;
-    public bool meteorEnable;
-    public bool FlurrEnable;
+    internal bool rainbowEnable;
+    internal bool auroraEnable;
+    internal bool meteorEnable;
+    internal bool FlurrEnable;
 }

@@ -7,8 +7,8 @@ namespace VxGame.SoundSystem;
 /// <summary>A set of rain-drop spots, in this object's local space; the nearest few of all sets are heard.</summary>
 public sealed class PartialMultiplePositionSoundEmitter : BaseSoundBehaviour
 {
-    public static Action<PartialMultiplePositionSoundEmitter>? OnEnabledCallback;
-    public static Action<PartialMultiplePositionSoundEmitter>? OnDisabledCallback;
+    internal static Action<PartialMultiplePositionSoundEmitter>? OnEnabledCallback;
+    internal static Action<PartialMultiplePositionSoundEmitter>? OnDisabledCallback;
 
     public List<Vector3> Positions = [];
 

@@ -5,13 +5,13 @@ namespace Game.Movement;
 /// <summary>The capsule of a character controller and how it climbs.</summary>
 public struct CCTConfig
 {
-    public float Height;
-    public float Radius;
-    public Vector3 Center;
-    public float SlopeLimit;
-    public float StepOffset;
-    public float SkinWidth;
-    public float StepOffsetInAir;
+    internal float Height;
+    internal float Radius;
+    internal Vector3 Center;
+    internal float SlopeLimit;
+    internal float StepOffset;
+    internal float SkinWidth;
+    internal float StepOffsetInAir;
 }
 
 /// <summary>

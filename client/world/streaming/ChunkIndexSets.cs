@@ -94,10 +94,10 @@ internal static class ChunkDisc
 /// <summary>Puts every chunk of the disc around <see cref="RefrenceIndex"/> into one set.</summary>
 public struct BuildIndexSetJob
 {
-    public Vector2Int RefrenceIndex;
-    public int SideLength;
-    public Vector2Int[] IterationOffsets;
-    public IndexSetWritter Set;
+    internal Vector2Int RefrenceIndex;
+    internal int SideLength;
+    internal Vector2Int[] IterationOffsets;
+    internal IndexSetWritter Set;
 
     internal static readonly Action<int, BuildIndexSetJob> Run = (i, job) => job.Execute(i);
 
@@ -112,10 +112,10 @@ public struct BuildIndexSetJob
 /// <summary>Puts every chunk of the last disc (around <see cref="RefrenceIndex"/>, the last centre) into A.</summary>
 public struct BuildIndexSetLeaveJob
 {
-    public Vector2Int RefrenceIndex;
-    public int SideLength;
-    public Vector2Int[] IterationOffsets;
-    public IndexSetWritter Last;
+    internal Vector2Int RefrenceIndex;
+    internal int SideLength;
+    internal Vector2Int[] IterationOffsets;
+    internal IndexSetWritter Last;
 
     internal static readonly Action<int, BuildIndexSetLeaveJob> Run = (i, job) => job.Execute(i);
 
@@ -130,12 +130,12 @@ public struct BuildIndexSetLeaveJob
 /// <summary>Sorts every chunk of the current disc: kept (B) when the last disc (A) holds it, entering (C) otherwise.</summary>
 public struct BuildIndexSetEnterJob
 {
-    public Vector2Int RefrenceIndex;
-    public int SideLength;
-    public Vector2Int[] IterationOffsets;
-    public IndexSetWritter Last;
-    public IndexSetUnionWritter Kept;
-    public IndexSetEnterWritter Entering;
+    internal Vector2Int RefrenceIndex;
+    internal int SideLength;
+    internal Vector2Int[] IterationOffsets;
+    internal IndexSetWritter Last;
+    internal IndexSetUnionWritter Kept;
+    internal IndexSetEnterWritter Entering;
 
     internal static readonly Action<int, BuildIndexSetEnterJob> Run = (i, job) => job.Execute(i);
 
@@ -154,11 +154,11 @@ public struct BuildIndexSetEnterJob
 /// <summary>Puts every chunk of the last disc that was not kept (B) into the leaving set (D).</summary>
 public struct BuildIndexSetCutJob
 {
-    public Vector2Int RefrenceIndex;
-    public int SideLength;
-    public Vector2Int[] IterationOffsets;
-    public IndexSetWritter Kept;
-    public IndexSetLeaveWritter Leaving;
+    internal Vector2Int RefrenceIndex;
+    internal int SideLength;
+    internal Vector2Int[] IterationOffsets;
+    internal IndexSetWritter Kept;
+    internal IndexSetLeaveWritter Leaving;
 
     internal static readonly Action<int, BuildIndexSetCutJob> Run = (i, job) => job.Execute(i);
 
@@ -176,17 +176,17 @@ public struct BuildIndexSetCutJob
 /// </summary>
 public struct CalcDistanceJob
 {
-    public Vector3 refPosition;
-    public float lodBias;
-    public HashSet<int> enableRegionIds;
-    public float maxLoadDistance;
-    public float editorConfigMaxLoadDistance;
-    public bool hasHLOD;
-    public byte streamingLayerMask;
-    public LayerDistanceInfo[] Records;
+    internal Vector3 refPosition;
+    internal float lodBias;
+    internal HashSet<int> enableRegionIds;
+    internal float maxLoadDistance;
+    internal float editorConfigMaxLoadDistance;
+    internal bool hasHLOD;
+    internal byte streamingLayerMask;
+    internal LayerDistanceInfo[] Records;
 
     /// <summary>Where the first form of the layout keeps each record's squared distance; null in the second.</summary>
-    public float[]? distanceSqr;
+    internal float[]? distanceSqr;
 
     internal static readonly Action<int, CalcDistanceJob> Run = (i, job) => job.Execute(i);
 

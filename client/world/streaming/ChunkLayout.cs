@@ -11,10 +11,10 @@ namespace VxGame.TresselStreaming;
 /// </summary>
 public struct ChunkLayout
 {
-    public int SideLength;
-    public int ChunkSize;
-    public float loadDistance;
-    public float unloadDistance;
+    internal int SideLength;
+    internal int ChunkSize;
+    internal float loadDistance;
+    internal float unloadDistance;
 
     private List<StreamingLayerInfo>[] m_Layers;
     private Vector2Int[] iterationOffsets;

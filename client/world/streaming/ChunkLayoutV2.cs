@@ -41,19 +41,19 @@ public readonly record struct LayerInfoIndex(int ChunkIndex, int LayerIndex)
 /// <summary>One layer's distance record, kept while its chunk is in the disc around the reference point.</summary>
 public struct LayerDistanceInfo
 {
-    public int ChunkIndex;
-    public int LayerIndex;
-    public Bounds Bounds;
-    public float loadDistance;
-    public float unloadDistance;
-    public float nearLoadDistance;
-    public float nearUnloadDistance;
-    public float LoadPriority;
-    public int regionId;
-    public bool isHLOD;
+    internal int ChunkIndex;
+    internal int LayerIndex;
+    internal Bounds Bounds;
+    internal float loadDistance;
+    internal float unloadDistance;
+    internal float nearLoadDistance;
+    internal float nearUnloadDistance;
+    internal float LoadPriority;
+    internal int regionId;
+    internal bool isHLOD;
 
     /// <summary>0: no decision yet (or keep), 1: load, 2: unload. Survives from tick to tick.</summary>
-    public int loadResult;
+    internal int loadResult;
 
     /// <summary>A new record of the layer at <paramref name="layerIndex"/> of chunk <paramref name="chunk"/>.</summary>
     internal static LayerDistanceInfo Of(int chunk, int layerIndex, StreamingLayerInfo layer) =>

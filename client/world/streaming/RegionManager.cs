@@ -22,7 +22,7 @@ public sealed class RegionManager
     private readonly Dictionary<int, TriggerInfo> m_GateTriggersIn = new();
 
     /// <summary>The scopes that hold the reference position; the streaming manager empties it when the player is transported.</summary>
-    public readonly Dictionary<int, TriggerInfo> m_ScopeTriggersIn = new();
+    internal readonly Dictionary<int, TriggerInfo> m_ScopeTriggersIn = new();
 
     private readonly Dictionary<int, Dictionary<int, bool>> m_ConnectionStates = new();
     private readonly Dictionary<int, List<int>> m_RegionToConnections = new();
@@ -41,7 +41,7 @@ public sealed class RegionManager
     /// The time of unload requests in 100-nanosecond ticks: the engine clock's real time, unscaled, so that a
     /// stepped clock steps the delay too; tests may set their own.
     /// </summary>
-    public static Func<long> UtcNowTicks = () => (long)(Clock.RealTimeSinceStartup * 10_000_000);
+    internal static Func<long> UtcNowTicks = () => (long)(Clock.RealTimeSinceStartup * 10_000_000);
 
     public RegionManager(RegionConfig? regionConfig)
     {

@@ -19,9 +19,9 @@ public static unsafe class StreamingLayerLoader
     /// <summary>One layer read in flight: the record, its read and the memory it reads into.</summary>
     public sealed class LoadingInfo : IDisposable
     {
-        public StreamingLayerInfo? layerInfo;
-        public RangeRead? handle;
-        public ReadCommand cmd;
+        internal StreamingLayerInfo? layerInfo;
+        internal RangeRead? handle;
+        internal ReadCommand cmd;
 
         /// <summary>Waits for the read, frees what is still held and forgets the record.</summary>
         public void Dispose()
@@ -43,9 +43,9 @@ public static unsafe class StreamingLayerLoader
     /// <summary>Where a layer read goes: the memory, and the offset and size of the range.</summary>
     public struct ReadCommand
     {
-        public nint Buffer;
-        public long Offset;
-        public int Size;
+        internal nint Buffer;
+        internal long Offset;
+        internal int Size;
     }
 
     private static readonly List<LoadingInfo> s_LoadingInfoList = [];

@@ -34,7 +34,7 @@ public sealed class MaterialIdStreaming : IDisposable
     public static Texture2DArray? ReuseMaskMapArray;
     private readonly Material _nearMaterial;
     private int _loadingCount;
-    public readonly int MaxCount;
+    internal readonly int MaxCount;
     private int _currentKey = -1;
     private bool m_Disposed;
 
@@ -204,10 +204,10 @@ public sealed class MaterialIdStreaming : IDisposable
 
     private sealed class LoadTarget
     {
-        public string Path = "";
-        public int Slice;
-        public bool Mask;
-        public byte Id;
+        internal string Path = "";
+        internal int Slice;
+        internal bool Mask;
+        internal byte Id;
     }
 
     private void OnLoaded(StatusCode status, ResourceId resource, EngineObject? asset, object? data)

@@ -28,7 +28,7 @@ public sealed class TerrainPhysics : IDisposable
     private readonly int[] _requestList = new int[64];
     private int _requestCount;
     private readonly int _loadRange = 2;
-    public int loadingCount;
+    internal int loadingCount;
     private readonly int _layer;
     private readonly Stack<SceneObject> _pool = new(16);
     private readonly HashSet<int> m_LoadingKeys = new(16);

@@ -407,10 +407,10 @@ public sealed partial class TerrainRenderer : IDisposable
     )
     {
         public const int HalfSectorSize = 32;
-        public readonly TerrainRenderer _renderer = renderer;
-        public readonly Vector4[] _planes = planes;
-        public readonly HiZBufferJobProxy _hiZBufferJobProxy = hiZ;
-        public readonly bool _useOc = useOc;
+        internal readonly TerrainRenderer _renderer = renderer;
+        internal readonly Vector4[] _planes = planes;
+        internal readonly HiZBufferJobProxy _hiZBufferJobProxy = hiZ;
+        internal readonly bool _useOc = useOc;
     }
 
     /// <summary>One continuous pass's culling job; its patches are 16 × 2^L m, so half a patch is 8 × 2^L.</summary>
@@ -422,10 +422,10 @@ public sealed partial class TerrainRenderer : IDisposable
     )
     {
         public const int HalfSectorSize = 8;
-        public readonly TerrainRenderer _renderer = renderer;
-        public readonly Vector4[] _planes = planes;
-        public readonly HiZBufferJobProxy _hiZBufferJobProxy = hiZ;
-        public readonly bool _useOc = useOc;
+        internal readonly TerrainRenderer _renderer = renderer;
+        internal readonly Vector4[] _planes = planes;
+        internal readonly HiZBufferJobProxy _hiZBufferJobProxy = hiZ;
+        internal readonly bool _useOc = useOc;
     }
 
     /// <summary>The stitched culling job at one visited position: visible unless outside one plane.</summary>

@@ -34,7 +34,7 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
     private float _validateTime;
     private bool _timerActive;
     private int _cachedLayer;
-    public static Action<VxTerrain>? ApplyQuality;
+    internal static Action<VxTerrain>? ApplyQuality;
     private static VxTerrain? _instance;
     public Material? tessellationMaterial;
 

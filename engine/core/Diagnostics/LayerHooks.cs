@@ -41,13 +41,20 @@ public static class LayerHooks
     /// <summary>The listed hooks that nothing has installed, as "layer: name", in the order they were listed.</summary>
     public static IReadOnlyList<string> Empty()
     {
-        lock (s_lock)
+        // Each check runs outside the lock and by position: a check that first touches a layer's assembly runs that
+        // layer's registration, which adds entries to the end of the list (entries are never removed).
+        var empty = new List<string>();
+        for (int i = 0; ; i++)
         {
-            var empty = new List<string>();
-            foreach (var e in s_entries)
-                if (!e.Installed())
-                    empty.Add(e.Layer + ": " + e.Name);
-            return empty;
+            Entry e;
+            lock (s_lock)
+            {
+                if (i >= s_entries.Count)
+                    return empty;
+                e = s_entries[i];
+            }
+            if (!e.Installed())
+                empty.Add(e.Layer + ": " + e.Name);
         }
     }
 

@@ -24,6 +24,10 @@ public sealed class InspectionTests : ToolWorld
         public Offset offset;
         public List<Vector3> points = [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero];
         public int[] many = [.. Enumerable.Range(0, 25)];
+        internal float m_Pace = 1f;
+        private int m_Laps = 3;
+
+        public int Laps => m_Laps;
     }
 
     static PropertyData Data(object value, string typeName) =>
@@ -77,6 +81,21 @@ public sealed class InspectionTests : ToolWorld
         Assert.Equal(4f, mover.settings.speed);
         Assert.Equal(Vector3.One, mover.points[3]);
         Assert.Equal(new Vector3(0f, 1f, 0f), mover.offset.shift); // written back through the struct's owner
+    }
+
+    [Fact]
+    public void Fields_that_are_not_public_are_listed_and_changed_by_path()
+    {
+        var mover = new SceneObject("m").AddComponent<Mover>();
+
+        var component = new ComponentData(mover);
+        Assert.Contains(component.PropertyDatas, p => p.Name == "m_Pace");
+        Assert.Contains(component.PropertyDatas, p => p.Name == "m_Laps");
+
+        RemoteGameObject.ChangeProperty(mover, "m_Pace", Data(2.5f, "Single"));
+        RemoteGameObject.ChangeProperty(mover, "m_Laps", Data(8, "Int32"));
+        Assert.Equal(2.5f, mover.m_Pace);
+        Assert.Equal(8, mover.Laps);
     }
 
     [Theory]

@@ -14,14 +14,7 @@ public sealed class AccountFlowTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
-    private void Start()
-    {
-        m_World.Host();
-        int? code = null;
-        SDKManager.Instance.SDKInit((_, c) => code = c);
-        Assert.True(m_World.StepUntil(() => code != null, 2), "the start-up never answered");
-        Assert.Equal(0, code);
-    }
+    private void Start() => Assert.Equal(0, m_World.StartSdk());
 
     private void GuestLogin()
     {

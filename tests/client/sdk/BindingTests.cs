@@ -17,13 +17,7 @@ public sealed class BindingTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
-    private void Start()
-    {
-        m_World.Host();
-        int? code = null;
-        SDKManager.Instance.SDKInit((_, c) => code = c);
-        Assert.True(m_World.StepUntil(() => code != null, 2), "the start-up never answered");
-    }
+    private void Start() => m_World.StartSdk();
 
     private string Run(string chunk, string global)
     {

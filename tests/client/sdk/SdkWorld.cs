@@ -163,6 +163,16 @@ public sealed class SdkWorld : IDisposable
         return DesktopSdkHost.Install(path);
     }
 
+    /// <summary>Installs the desktop host and starts the SDK as the game does; returns the start-up's answer code.</summary>
+    public int StartSdk()
+    {
+        Host();
+        int? code = null;
+        ViDizurevoz.Sdk.SDKManager.Instance.SDKInit((_, c) => code = c);
+        Assert.True(StepUntil(() => code != null, 2), "the start-up never answered");
+        return code!.Value;
+    }
+
     public static string RepoRoot()
     {
         var dir = AppContext.BaseDirectory;

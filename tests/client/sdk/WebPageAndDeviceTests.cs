@@ -259,10 +259,7 @@ public sealed class WebPageAndDeviceTests : IDisposable
     [Fact]
     public void An_image_upload_through_the_desktop_host_is_stored_and_fetched_back_by_its_id()
     {
-        m_World.Host();
-        int? code = null;
-        SDKManager.Instance.SDKInit((_, c) => code = c);
-        Assert.True(m_World.StepUntil(() => code != null, 2), "the start-up never answered");
+        m_World.StartSdk();
         Directory.CreateDirectory(App.PersistentDataPath);
         File.WriteAllBytes(Path.Combine(App.PersistentDataPath, "shot.png"), [1, 2, 3]);
         SdkWorld.Lua(

@@ -33,4 +33,21 @@ public class LayerHookTests : EngineTest
 
         Assert.DoesNotContain("Test.Layer: Probe.Installed", LayerHooks.Empty());
     }
+
+    [Fact]
+    public void A_check_that_loads_a_layer_which_lists_more_hooks_is_counted_with_them()
+    {
+        // As when a check first touches an assembly whose registration then runs.
+        LayerHooks.Register(
+            "Test.Loader",
+            "Probe.Loads",
+            static () =>
+            {
+                LayerHooks.Register("Test.Loaded", "Probe.Late", static () => false);
+                return true;
+            }
+        );
+
+        Assert.Contains("Test.Loaded: Probe.Late", LayerHooks.Empty());
+    }
 }

@@ -109,7 +109,7 @@ public sealed class ComponentData
 
     public static bool IsSupport(FieldInfo field, string fatherName)
     {
-        if (field.IsInitOnly || !field.IsPublic || field.IsLiteral)
+        if (field.IsInitOnly || field.IsLiteral)
             return false;
         return IsShown(field.FieldType, field.Name, fatherName, fatherName);
     }
@@ -198,11 +198,7 @@ public sealed class ComponentData
             )
                 list.Add(entry);
         }
-        foreach (
-            var field in type.GetFields(
-                BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static
-            )
-        )
+        foreach (var field in InspectedFields.Of(type))
         {
             if (!IsSupport(field, fatherName))
                 continue;

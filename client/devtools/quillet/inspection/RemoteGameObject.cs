@@ -273,7 +273,7 @@ public static class RemoteGameObject
                 property.SetValue(father, changed);
             return father;
         }
-        var field = type.GetField(segment, BindingFlags.Public | BindingFlags.Instance);
+        var field = InspectedFields.Find(type, segment);
         if (field != null)
         {
             if (last)
@@ -288,7 +288,7 @@ public static class RemoteGameObject
                 field.SetValue(father, changed);
             return father;
         }
-        throw new MissingMemberException($"{type.Name} has no public member \"{segment}\"");
+        throw new MissingMemberException($"{type.Name} has no member \"{segment}\"");
     }
 
     public static void ModifyValue(Material mat, PropertyData data)

@@ -111,7 +111,7 @@ public sealed class ControllerConstant(
 
 public struct LayerConstant(string name, int blendingMode, float defaultWeight, int maskId)
 {
-    public string name = name;
+    internal string name = name;
     public int blendingMode = blendingMode;
     public float defaultWeight = defaultWeight;
     public int maskId = maskId;
@@ -144,7 +144,7 @@ public struct StateConstant(
     uint speedMultiplierId
 )
 {
-    public string name = name;
+    internal string name = name;
     public int nameHash = nameHash;
     public int fullPathHash = fullPathHash;
     public StateTransitionConst[] transitions = transitions;
@@ -203,7 +203,7 @@ public struct ParameterConstant(
     bool defaultBool
 )
 {
-    public string name = name;
+    internal string name = name;
     public int id = id;
     public int type = type;
     public int defaultInt = defaultInt;

@@ -16,14 +16,14 @@ public static class ControllerJson
 {
     sealed class Context(string file, Action<string> warn)
     {
-        public readonly string File = file;
-        public readonly Action<string> Warn = warn;
-        public readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
-        public readonly List<ParameterConstant> Parameters = [];
+        internal readonly string File = file;
+        internal readonly Action<string> Warn = warn;
+        internal readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
+        internal readonly List<ParameterConstant> Parameters = [];
         public readonly Dictionary<string, (int Index, float Length)> Clips = new(
             StringComparer.Ordinal
         );
-        public readonly List<int> ClipIds = [];
+        internal readonly List<int> ClipIds = [];
 
         public ControllerFormatException Error(string message) => new(File, message);
     }

@@ -7,80 +7,80 @@ namespace VxGame.PlayableController;
 
 public struct ConditionConstData
 {
-    public int paramIndex;
-    public int conditionMode;
-    public float value;
+    internal int paramIndex;
+    internal int conditionMode;
+    internal float value;
 }
 
 public struct StateTransitionConstData
 {
-    public uint destinationState;
-    public ConditionConstData[] conditions;
-    public bool hasExitTime;
-    public float exitTime;
-    public bool hasFixedDuration;
-    public float transitionDuration;
-    public float transitionOffset;
-    public bool canTransitionToSelf;
-    public bool orderedInterruption;
-    public int interruptionSource;
+    internal uint destinationState;
+    internal ConditionConstData[] conditions;
+    internal bool hasExitTime;
+    internal float exitTime;
+    internal bool hasFixedDuration;
+    internal float transitionDuration;
+    internal float transitionOffset;
+    internal bool canTransitionToSelf;
+    internal bool orderedInterruption;
+    internal int interruptionSource;
 }
 
 public struct TransitionConstData
 {
-    public uint destinationState;
-    public ConditionConstData[] conditions;
-    public bool isExit;
+    internal uint destinationState;
+    internal ConditionConstData[] conditions;
+    internal bool isExit;
 }
 
 public struct Blend2dDataConstantData
 {
-    public Vector2[] childPositionArray;
-    public float[] childMagnitudeArray;
-    public Vector2[] childPairVectorArray;
-    public float[] childPairAvgMagInvArray;
-    public uint[][] childNeighborListArray;
+    internal Vector2[] childPositionArray;
+    internal float[] childMagnitudeArray;
+    internal Vector2[] childPairVectorArray;
+    internal float[] childPairAvgMagInvArray;
+    internal uint[][] childNeighborListArray;
 }
 
 public struct BlendDirectDataConstantData
 {
-    public uint[] childBlendEventIDArray;
-    public bool normalizedBlendValues;
+    internal uint[] childBlendEventIDArray;
+    internal bool normalizedBlendValues;
 }
 
 public struct BlendTreeNodeConstantData
 {
-    public uint blendType;
-    public uint blendEventID;
-    public uint blendEventYID;
-    public uint[] childIndices;
-    public float[] blend1dData;
-    public Blend2dDataConstantData blend2dData;
-    public BlendDirectDataConstantData blendDirectData;
-    public uint clipID;
-    public float duration;
-    public float clipDuration;
+    internal uint blendType;
+    internal uint blendEventID;
+    internal uint blendEventYID;
+    internal uint[] childIndices;
+    internal float[] blend1dData;
+    internal Blend2dDataConstantData blend2dData;
+    internal BlendDirectDataConstantData blendDirectData;
+    internal uint clipID;
+    internal float duration;
+    internal float clipDuration;
 }
 
 public struct StateConstantData
 {
-    public int nameHash;
-    public int fullPathHash;
-    public StateTransitionConstData[] transitions;
-    public BlendTreeNodeConstantData[] blendTree;
-    public bool loop;
-    public bool iKOnFeet;
-    public float speed;
-    public uint speedMultiplierId;
+    internal int nameHash;
+    internal int fullPathHash;
+    internal StateTransitionConstData[] transitions;
+    internal BlendTreeNodeConstantData[] blendTree;
+    internal bool loop;
+    internal bool iKOnFeet;
+    internal float speed;
+    internal uint speedMultiplierId;
 }
 
 public struct StateMachineConstantData
 {
-    public StateConstantData[] states;
-    public StateTransitionConstData[] anyStateTransitions;
-    public TransitionConstData[] entryTransitions;
-    public uint maxBlendedClipCount;
-    public uint defaultStateIndex;
+    internal StateConstantData[] states;
+    internal StateTransitionConstData[] anyStateTransitions;
+    internal TransitionConstData[] entryTransitions;
+    internal uint maxBlendedClipCount;
+    internal uint defaultStateIndex;
 
     /// <summary>The most nodes of any state's blend tree: the size of the layer's work lists.</summary>
     public readonly int MaxNodeCount

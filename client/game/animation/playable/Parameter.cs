@@ -3,16 +3,16 @@ namespace VxGame.PlayableController;
 /// <summary>The live value of one controller parameter; only the field of its type means anything.</summary>
 public struct Parameter
 {
-    public int id;
-    public int type;
-    public int intVal;
-    public float floatVal;
-    public bool boolVal;
-    public bool isValid;
-    public int triggerIndex;
-    public int defaultIntVal;
-    public float defaultFloatVal;
-    public bool defaultBoolVal;
+    internal int id;
+    internal int type;
+    internal int intVal;
+    internal float floatVal;
+    internal bool boolVal;
+    internal bool isValid;
+    internal int triggerIndex;
+    internal int defaultIntVal;
+    internal float defaultFloatVal;
+    internal bool defaultBoolVal;
 
     public static readonly Parameter INVALID = new(-1);
 

@@ -3,7 +3,7 @@ namespace VxGame.PlayableController;
 public sealed partial class PlayableController
 {
     internal Parameter[] m_Parameters = [];
-    public readonly Dictionary<int, int> parametersMap;
+    internal readonly Dictionary<int, int> parametersMap;
     int[] m_TriggerParams = [];
     internal bool[] m_TriggerResetArray = [];
     Dictionary<int, float>? m_ParametersBoundByCurve;

@@ -8,11 +8,11 @@ namespace VxGame.PlayableController;
 /// <summary>What a controller reports of a layer's state.</summary>
 public struct AnimatorStateInfo
 {
-    public int fullPathHash;
-    public int shortNameHash;
-    public bool loop;
-    public float normalizedTime;
-    public float length;
+    internal int fullPathHash;
+    internal int shortNameHash;
+    internal bool loop;
+    internal float normalizedTime;
+    internal float length;
 }
 
 /// <summary>
@@ -27,18 +27,18 @@ public sealed partial class PlayableController
     public const int LOD_1_FRAME_COUNT = 2;
     public const int LOD_2_FRAME_COUNT = 4;
 
-    public readonly ControllerConstantSet constantSet;
-    public readonly int nameHashCode;
-    public readonly VxAnimator? animator;
-    public int LODLevel;
-    public PlayableStateMachine[]? stateMachines;
-    public PlayableStateMachineJob[]? stateMachineJobs;
+    internal readonly ControllerConstantSet constantSet;
+    internal readonly int nameHashCode;
+    internal readonly VxAnimator? animator;
+    internal int LODLevel;
+    internal PlayableStateMachine[]? stateMachines;
+    internal PlayableStateMachineJob[]? stateMachineJobs;
     internal StateMachineJobChain? m_JobChain;
-    public StateMachineWorkData[]? stateMachinesWorkData;
-    public AnimationLayerMixerPlayable controllerPlayable;
-    public AnimationStateMachineMixerPlayable[]? playables;
-    public readonly PlayableGraph playableGraph;
-    public AnimationQuality animationQuality = AnimationQuality.Full;
+    internal StateMachineWorkData[]? stateMachinesWorkData;
+    internal AnimationLayerMixerPlayable controllerPlayable;
+    internal AnimationStateMachineMixerPlayable[]? playables;
+    internal readonly PlayableGraph playableGraph;
+    internal AnimationQuality animationQuality = AnimationQuality.Full;
     float[] m_LayerWeights = [];
     bool m_Pause;
     int m_FrameCount;
@@ -47,7 +47,7 @@ public sealed partial class PlayableController
         m_LODLevel2Distance = 60f;
     internal float m_UpdateTime;
     bool m_NeedUpdate;
-    public bool isLoadFinish;
+    internal bool isLoadFinish;
 
     public PlayableController(
         ControllerConstantSet constantSet,

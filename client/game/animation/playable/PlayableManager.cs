@@ -59,18 +59,22 @@ public static class PlayableManager
     public static bool EnableStateMachineJobs;
     public static Vector3 MainCameraPosition;
 
-    public static Func<int, AnimationClip?> GetClipFromCache = static _ => null;
-    public static Action<int, bool> PreLoadClip = static (_, _) => { };
-    public static Func<int, bool, AnimationClip?> LoadClip = static (_, _) => null;
-    public static Action<int, bool, Action<AnimationClip?>> LoadClipAsync = static (_, _, _) => { };
-    public static Action<AnimationClip?> UnloadClip = static _ => { };
-    public static Func<int, AvatarMask?> LoadMask = static _ => null;
+    internal static Func<int, AnimationClip?> GetClipFromCache = static _ => null;
+    internal static Action<int, bool> PreLoadClip = static (_, _) => { };
+    internal static Func<int, bool, AnimationClip?> LoadClip = static (_, _) => null;
+    internal static Action<int, bool, Action<AnimationClip?>> LoadClipAsync = static (
+        _,
+        _,
+        _
+    ) => { };
+    internal static Action<AnimationClip?> UnloadClip = static _ => { };
+    internal static Func<int, AvatarMask?> LoadMask = static _ => null;
 
     /// <summary>Reads a controller asset's bytes by resource id; none when it is missing. Installed by the game.</summary>
-    public static Func<long, byte[]?> LoadControllerBytes = static _ => null;
+    internal static Func<long, byte[]?> LoadControllerBytes = static _ => null;
 
     /// <summary>Where the main camera is, when there is one; installed by the game.</summary>
-    public static Func<Vector3?> MainCamera = static () =>
+    internal static Func<Vector3?> MainCamera = static () =>
         Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
 
     static readonly HashSet<PlayableController> m_Controllers = [];

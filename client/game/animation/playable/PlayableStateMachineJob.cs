@@ -9,8 +9,8 @@ public sealed class PlayableStateMachineJob(
     bool[] triggerResetArray
 )
 {
-    public readonly uint StateMachineIndex = stateMachineIndex;
-    public readonly StateMachineConstantData StateMachineConstant = stateMachineConstant;
+    internal readonly uint StateMachineIndex = stateMachineIndex;
+    internal readonly StateMachineConstantData StateMachineConstant = stateMachineConstant;
     readonly StateMachineWorkData[] m_Data = data;
     readonly Parameter[] m_Parameters = parameters;
     readonly bool[] m_TriggerResetArray = triggerResetArray;

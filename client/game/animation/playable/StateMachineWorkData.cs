@@ -4,10 +4,10 @@ namespace VxGame.PlayableController;
 
 public struct BlendTreeNodeOutputData
 {
-    public float blendValue;
-    public uint ID;
-    public float clipDuration;
-    public int nodeIndex;
+    internal float blendValue;
+    internal uint ID;
+    internal float clipDuration;
+    internal int nodeIndex;
 
     public static BlendTreeNodeOutputData Empty =>
         new() { ID = ControllerUtil.None, clipDuration = 1f };
@@ -15,38 +15,38 @@ public struct BlendTreeNodeOutputData
 
 public struct GotoStateInfoData
 {
-    public int stateId;
-    public float normalizedTimeOffset;
-    public float denormalizedTimeOffset;
-    public float transitionDuration;
-    public float transitionTime;
-    public bool fixedTransition;
-    public TransitionInterruptionSource dynamicInterruptSource;
+    internal int stateId;
+    internal float normalizedTimeOffset;
+    internal float denormalizedTimeOffset;
+    internal float transitionDuration;
+    internal float transitionTime;
+    internal bool fixedTransition;
+    internal TransitionInterruptionSource dynamicInterruptSource;
 }
 
 public struct StateMachineInputData
 {
-    public float deltaTime;
-    public float speed;
-    public bool needEvaluateBlendTree;
-    public GotoStateInfoData gotoStateInfo;
-    public uint layerIndex;
+    internal float deltaTime;
+    internal float speed;
+    internal bool needEvaluateBlendTree;
+    internal GotoStateInfoData gotoStateInfo;
+    internal uint layerIndex;
 }
 
 public struct StateMachineOutputData
 {
-    public bool interruptedTransition;
-    public bool endTransition;
-    public bool iKOnFeet;
+    internal bool interruptedTransition;
+    internal bool endTransition;
+    internal bool iKOnFeet;
 }
 
 public struct StateMachineMemoryData
 {
-    public float motionSetAutoWeight;
+    internal float motionSetAutoWeight;
     public uint currentStateIndex,
         nextStateIndex;
-    public int transitionIndex;
-    public int transitionSourceStateIndex;
+    internal int transitionIndex;
+    internal int transitionSourceStateIndex;
     public float currentStateTime,
         nextStateTime;
     public float transitionDuration,
@@ -59,15 +59,15 @@ public struct StateMachineMemoryData
         exitStateDuration;
     public float currentStateDuration,
         nextStateDuration;
-    public float nextStateBaseDuration;
-    public float interruptedStateDuration;
+    internal float nextStateBaseDuration;
+    internal float interruptedStateDuration;
     public bool inInterruptedTransition,
         inTransition,
         inDynamicTransition,
         activeGotoState,
         fixedTransition,
         cleanAfterTransition;
-    public TransitionInterruptionSource dynamicInterruptSource;
+    internal TransitionInterruptionSource dynamicInterruptSource;
     public bool needStartCurrentState,
         needStartNextState;
 }
@@ -80,11 +80,11 @@ public struct StateMachineWorkspaceData
         nextMaxBlendedClip;
     public float currentDuration,
         nextDuration;
-    public float[] blendArray;
-    public float[] tempWeightArray;
-    public int[] tempCropArray;
-    public Vector2[] childInputVectorArray;
-    public uint maxBlendedClipCount;
+    internal float[] blendArray;
+    internal float[] tempWeightArray;
+    internal int[] tempCropArray;
+    internal Vector2[] childInputVectorArray;
+    internal uint maxBlendedClipCount;
 }
 
 public struct TransitionInputData
@@ -97,8 +97,8 @@ public struct TransitionInputData
 
 public struct TransitionOutputData
 {
-    public bool doTransition;
-    public float relativeTimeError;
+    internal bool doTransition;
+    internal float relativeTimeError;
 
     public void Reset() => this = default;
 }
@@ -106,18 +106,18 @@ public struct TransitionOutputData
 /// <summary>All that one layer's state machine changes, in one record that both update paths and the graph step share.</summary>
 public struct StateMachineWorkData
 {
-    public bool IsCreated;
-    public StateMachineWorkspaceData Workspace;
-    public StateMachineInputData Input;
-    public StateMachineOutputData Output;
-    public StateMachineMemoryData Memory;
-    public bool InterruptedEmptyState;
+    internal bool IsCreated;
+    internal StateMachineWorkspaceData Workspace;
+    internal StateMachineInputData Input;
+    internal StateMachineOutputData Output;
+    internal StateMachineMemoryData Memory;
+    internal bool InterruptedEmptyState;
     public uint CurrentLoadingState,
         NextLoadingState;
     public bool[] CurrentLoadingMask,
         NextLoadingMask;
-    public TransitionInputData TransitionInput;
-    public TransitionOutputData TransitionOutput;
+    internal TransitionInputData TransitionInput;
+    internal TransitionOutputData TransitionOutput;
 
     public StateMachineWorkData(in StateMachineConstantData data, int clipInputCount)
     {

@@ -13,9 +13,9 @@ public struct ControllerSet
     public long PlayableAssetId,
         BindingsId,
         ControllerId;
-    public ControllerConstantSet? PlayableConstant;
-    public AnimatorController? RtController;
-    public TextAsset? Bindings;
+    internal ControllerConstantSet? PlayableConstant;
+    internal AnimatorController? RtController;
+    internal TextAsset? Bindings;
 }
 
 /// <summary>

@@ -8,11 +8,11 @@ namespace VxGame.CharacterCombine.Runtime;
 /// <summary>Copies each vertex's bytes of one stream into the merged stream, whose vertices may be wider.</summary>
 public struct VerticesCombineJob
 {
-    public Memory<byte> destinationPtr;
-    public ReadOnlyMemory<byte> sourcePtr;
-    public int targetStride;
-    public int sourceStride;
-    public int vertexCount;
+    internal Memory<byte> destinationPtr;
+    internal ReadOnlyMemory<byte> sourcePtr;
+    internal int targetStride;
+    internal int sourceStride;
+    internal int vertexCount;
 
     public readonly void Execute()
     {
@@ -26,16 +26,16 @@ public struct VerticesCombineJob
 /// <summary>Moves each vertex's first texture coordinates into its slot of the atlas.</summary>
 public struct UVChannelCombineJob
 {
-    public ReadOnlyMemory<byte> sourcePtr;
-    public Memory<byte> destinationPtr;
-    public float uvX;
-    public float uvY;
-    public float targetWidth;
-    public float targetHeight;
-    public int vertexCount;
+    internal ReadOnlyMemory<byte> sourcePtr;
+    internal Memory<byte> destinationPtr;
+    internal float uvX;
+    internal float uvY;
+    internal float targetWidth;
+    internal float targetHeight;
+    internal int vertexCount;
 
     /// <summary>When set, only these vertices (of a second sub-mesh with a slot of its own) are moved.</summary>
-    public int[]? vertices;
+    internal int[]? vertices;
 
     public readonly void Execute()
     {
@@ -64,14 +64,14 @@ public struct UVChannelCombineJob
 /// <summary>Copies the skinning weights, the first half of each vertex's words in the skin stream.</summary>
 public struct BoneWeightCombineJob
 {
-    public ReadOnlyMemory<byte> sourcePtr;
-    public Memory<byte> destinationPtr;
-    public int vertexCount;
-    public int sourceDimension;
-    public int targetDimension;
-    public int halfSourceDimension;
-    public int halfDestinationDimension;
-    public int boneOffset;
+    internal ReadOnlyMemory<byte> sourcePtr;
+    internal Memory<byte> destinationPtr;
+    internal int vertexCount;
+    internal int sourceDimension;
+    internal int targetDimension;
+    internal int halfSourceDimension;
+    internal int halfDestinationDimension;
+    internal int boneOffset;
 
     public readonly void Execute()
     {
@@ -86,15 +86,15 @@ public struct BoneWeightCombineJob
 /// <summary>Writes each vertex's bone indices, the second half of its words, through the bone remap table.</summary>
 public struct BoneIndiceCombineJob
 {
-    public ReadOnlyMemory<byte> sourceIndexPtr;
-    public Memory<byte> destinationIndexPtr;
-    public int[] boneIndices;
-    public int vertexCount;
-    public int sourceDimension;
-    public int targetDimension;
-    public int halfSourceDimension;
-    public int halfDestinationDimension;
-    public int boneOffset;
+    internal ReadOnlyMemory<byte> sourceIndexPtr;
+    internal Memory<byte> destinationIndexPtr;
+    internal int[] boneIndices;
+    internal int vertexCount;
+    internal int sourceDimension;
+    internal int targetDimension;
+    internal int halfSourceDimension;
+    internal int halfDestinationDimension;
+    internal int boneOffset;
 
     public readonly void Execute()
     {
@@ -111,13 +111,13 @@ public struct BoneIndiceCombineJob
 /// <summary>Copies one sub-mesh's indices into the merged index list, offset by its mesh's first merged vertex.</summary>
 public struct IndiceCombineJob
 {
-    public int indexCount;
-    public int indexOffset;
-    public int vertexOffset;
-    public ReadOnlyMemory<byte> sourceUint16Ptr;
-    public ReadOnlyMemory<byte> sourceUint32Ptr;
-    public Memory<byte> destinationUint16Ptr;
-    public Memory<byte> destinationUint32Ptr;
+    internal int indexCount;
+    internal int indexOffset;
+    internal int vertexOffset;
+    internal ReadOnlyMemory<byte> sourceUint16Ptr;
+    internal ReadOnlyMemory<byte> sourceUint32Ptr;
+    internal Memory<byte> destinationUint16Ptr;
+    internal Memory<byte> destinationUint32Ptr;
 
     public readonly void Execute()
     {

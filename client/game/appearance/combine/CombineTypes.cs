@@ -64,22 +64,22 @@ public struct MeshJobHandle
     public JobHandle Handle;
 
     /// <summary>The frame by which the merge is collected.</summary>
-    public long Delay;
+    internal long Delay;
     public Mesh Instance;
-    public List<Transform> Bones;
+    internal List<Transform> Bones;
 
     /// <summary>The combiner's finishing step, run once the jobs are done.</summary>
     public Action CallBack;
 
     /// <summary>Per source mesh, its bones' places in the merged bone list.</summary>
-    public int[]? BoneIndices;
+    internal int[]? BoneIndices;
 }
 
 /// <summary>One attribute of the merged vertex layout.</summary>
 public struct VertexAttributeInfo
 {
-    public VertexAttribute Attribute;
-    public VertexAttributeFormat Format;
-    public int Dimension;
-    public int Stream;
+    internal VertexAttribute Attribute;
+    internal VertexAttributeFormat Format;
+    internal int Dimension;
+    internal int Stream;
 }

@@ -7,15 +7,15 @@ namespace VxGame.CharacterCombine.Runtime;
 /// <summary>One atlas: the compressed sources, each one's slot and covered fraction, and who hears of the atlas.</summary>
 public struct TextureCombineRequest : IEquatable<TextureCombineRequest>
 {
-    public TextureFormat Format;
-    public List<Texture2D?> SubTextures;
-    public List<Rect> SubRects;
-    public Action<Texture2D>? CallBack;
-    public int CombinedWidth;
-    public int CombinedHeight;
-    public bool IsLinear;
-    public List<Vector2> UvScales;
-    public string? TextureName;
+    internal TextureFormat Format;
+    internal List<Texture2D?> SubTextures;
+    internal List<Rect> SubRects;
+    internal Action<Texture2D>? CallBack;
+    internal int CombinedWidth;
+    internal int CombinedHeight;
+    internal bool IsLinear;
+    internal List<Vector2> UvScales;
+    internal string? TextureName;
 
     public readonly bool Equals(TextureCombineRequest other) =>
         Format == other.Format
@@ -46,27 +46,27 @@ public struct TextureCombineRequest : IEquatable<TextureCombineRequest>
 /// <summary>An atlas whose block copies are running.</summary>
 public struct TextureJobHandle
 {
-    public JobHandle Handle;
-    public long Delay;
-    public Texture2D Instance;
-    public Action CallBack;
+    internal JobHandle Handle;
+    internal long Delay;
+    internal Texture2D Instance;
+    internal Action CallBack;
 }
 
 /// <summary>Copies one source's blocks, row by row, into its place in the atlas's block grid.</summary>
 public struct TextureCombineJob
 {
-    public ReadOnlyMemory<byte> src;
-    public Memory<byte> dst;
-    public int dstbx;
-    public int dstby;
-    public int blocksPerRow;
-    public int widthStep;
-    public int blocksPerColumn;
-    public int bytes;
-    public int offset;
+    internal ReadOnlyMemory<byte> src;
+    internal Memory<byte> dst;
+    internal int dstbx;
+    internal int dstby;
+    internal int blocksPerRow;
+    internal int widthStep;
+    internal int blocksPerColumn;
+    internal int bytes;
+    internal int offset;
 
     /// <summary>Blocks of one source row, when the region was clipped to the atlas and copies fewer.</summary>
-    public int sourceRowBlocks;
+    internal int sourceRowBlocks;
 
     public readonly void Execute()
     {

@@ -32,15 +32,15 @@ public enum Part
 /// <summary>One level-of-detail entry of a part: the mesh and materials its renderer shows, by resource id.</summary>
 public struct RendererRefInfo : IEquatable<RendererRefInfo>
 {
-    public int lodIndex;
-    public string meshPath;
-    public string meshSubName;
-    public long meshResourceId;
-    public SkinnedMeshRenderer? renderer;
-    public List<Part> materialPartList;
-    public List<string> materialPaths;
-    public List<long> materialResourceIds;
-    public Part partName;
+    internal int lodIndex;
+    internal string meshPath;
+    internal string meshSubName;
+    internal long meshResourceId;
+    internal SkinnedMeshRenderer? renderer;
+    internal List<Part> materialPartList;
+    internal List<string> materialPaths;
+    internal List<long> materialResourceIds;
+    internal Part partName;
 
     public readonly bool Equals(RendererRefInfo o) =>
         lodIndex == o.lodIndex

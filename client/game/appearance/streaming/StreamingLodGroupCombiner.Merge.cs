@@ -8,15 +8,15 @@ namespace VxGame.CharacterCombine.Runtime;
 /// <summary>The merged output of one shader group: the renderer it shows on and the group's material.</summary>
 public struct CombinedOutput
 {
-    public SkinnedMeshRenderer? Renderer;
-    public Material Material;
+    internal SkinnedMeshRenderer? Renderer;
+    internal Material Material;
 }
 
 /// <summary>The level-0 materials of a part, which every level of a merged part uses.</summary>
 public struct PartMaterialInfo
 {
-    public List<long> MaterialPaths;
-    public List<Part> MaterialParts;
+    internal List<long> MaterialPaths;
+    internal List<Part> MaterialParts;
 }
 
 // Merge planning: groups by shader, slots in a fixed atlas layout chosen by part, one atlas per texture property.

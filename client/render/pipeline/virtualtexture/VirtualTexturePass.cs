@@ -30,7 +30,7 @@ public sealed class VirtualTexturePass : RenderPass
     /// Whether the terrain's material textures are still loading (the terrain installs it); the pass waits while it
     /// answers true, so that no page is baked from half-loaded materials.
     /// </summary>
-    public static Func<bool>? GetMatIDStreaming;
+    internal static Func<bool>? GetMatIDStreaming;
 
     /// <summary>Set to bake every held page again at the next update; cleared by it.</summary>
     public static bool ForceRebake;

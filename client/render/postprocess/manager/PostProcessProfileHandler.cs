@@ -31,7 +31,8 @@ public sealed class PostProcessProfileHandler
     public static PostProcessLoad Load { get; set; } = PostProcessAssets.LoadThroughResources;
 
     /// <summary>Releases a loaded effect file; the resource system by default.</summary>
-    public static Action<object?> Release { get; set; } = PostProcessAssets.ReleaseThroughResources;
+    internal static Action<object?> Release { get; set; } =
+        PostProcessAssets.ReleaseThroughResources;
 
     public PostProcessProfileHandler(string volumeName, int layer, int priority)
     {

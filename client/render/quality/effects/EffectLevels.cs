@@ -53,11 +53,11 @@ public enum FX_OWNER_TYPE
 /// <summary>One owner type's effect configuration, as scripts give it.</summary>
 public struct EffectLevelCfg
 {
-    public int[]? AdjustByWarn;
-    public int[]? AttenuationDisList;
-    public int[]? AdjustByOwner;
-    public int LightMinLevel;
-    public int LightNumLimit;
+    internal int[]? AdjustByWarn;
+    internal int[]? AttenuationDisList;
+    internal int[]? AdjustByOwner;
+    internal int LightMinLevel;
+    internal int LightNumLimit;
 }
 
 /// <summary>
@@ -66,11 +66,11 @@ public struct EffectLevelCfg
 /// </summary>
 public struct EffectUnit
 {
-    public SceneObject? target;
-    public EnumEffectUnitType targetType;
-    public EnumEffectLevel level;
-    public Behaviour? cachedComp;
-    public int parctCount;
+    internal SceneObject? target;
+    internal EnumEffectUnitType targetType;
+    internal EnumEffectLevel level;
+    internal Behaviour? cachedComp;
+    internal int parctCount;
 
     public EffectUnit() => level = EnumEffectLevel.High;
 }
@@ -436,7 +436,7 @@ public sealed class EffectQualitySetting : Behaviour
     public bool curActive = true;
 
     /// <summary>Reads the toggle level; the game quality manager's by default.</summary>
-    public static Func<string, int> CurrentToggleLevel { get; set; } =
+    internal static Func<string, int> CurrentToggleLevel { get; set; } =
         name => Game.QualityManagement.GameQualityManager.Instance.GetCurrentToggleLevel(name);
 
     protected override void Update()

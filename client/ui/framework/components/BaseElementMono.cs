@@ -15,7 +15,7 @@ public class BaseElementMono
         IDataCustomPropertyType
 {
     internal DataBindInfo? m_BindInfo;
-    public RectTransform? rectTransform;
+    internal RectTransform? rectTransform;
     protected bool isUIAwaked;
 
     Action<object?>? m_BindData;

@@ -24,11 +24,11 @@ public abstract class CircularRing
         IPointerUpHandler,
         IPointerClickHandler
 {
-    public float ringMinWidth = 120;
-    public float ringMaxWidth = 200;
-    public float scrollAngleSpeed = 100;
-    public float scrollCorrectTime = 0.3f;
-    public float limitClickTime = 0.2f;
+    internal float ringMinWidth = 120;
+    internal float ringMaxWidth = 200;
+    internal float scrollAngleSpeed = 100;
+    internal float scrollCorrectTime = 0.3f;
+    internal float limitClickTime = 0.2f;
     internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;

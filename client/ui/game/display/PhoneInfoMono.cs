@@ -77,10 +77,10 @@ public class PhoneInfoMono : BaseElementMono
     static readonly Color s_Green = new(0f, 1f, 0f, 1f);
 
     /// <summary>How a measurement starts; a test puts a stand-in here.</summary>
-    public static Func<string, LagPing> StartPing = LagPing.Start;
+    internal static Func<string, LagPing> StartPing = LagPing.Start;
 
     /// <summary>How the network kind is read (0 none, 1 mobile data, 2 local network); a test puts a stand-in here.</summary>
-    public static Func<int> NetworkKind = GameRuntimeUtil.GetInternetReachability;
+    internal static Func<int> NetworkKind = GameRuntimeUtil.GetInternetReachability;
 
     public UIImage? Battery;
     public UIImage? Icon4G;

@@ -11,23 +11,23 @@ namespace ViDizurevoz.UI.Core.Models;
 /// <summary>One kind of damage number: its template, the random stretch of its float path and its crowd limit.</summary>
 public struct DamageTextConfigInfo
 {
-    public int Id;
-    public long ResId;
-    public float AdjustScaleX;
-    public float AdjustScaleX2;
-    public float AdjustScaleY;
-    public float AdjustScaleY2;
-    public int StartFastFadeOutNum;
+    internal int Id;
+    internal long ResId;
+    internal float AdjustScaleX;
+    internal float AdjustScaleX2;
+    internal float AdjustScaleY;
+    internal float AdjustScaleY2;
+    internal int StartFastFadeOutNum;
 }
 
 /// <summary>What one damage number shows and how its path is stretched.</summary>
 public struct DamageTextInfo
 {
-    public int Id;
-    public string Value;
-    public float AdjustScaleX;
-    public float AdjustScaleY;
-    public int StartFastFadeOutNum;
+    internal int Id;
+    internal string Value;
+    internal float AdjustScaleX;
+    internal float AdjustScaleY;
+    internal int StartFastFadeOutNum;
 }
 
 /// <summary>

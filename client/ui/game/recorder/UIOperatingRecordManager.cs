@@ -24,11 +24,11 @@ public sealed class OperatingRecord
 /// <summary>One press, move or release waiting to be written.</summary>
 public struct RecordData
 {
-    public int goIndex;
-    public int recordFramePos;
-    public int recordPosX;
-    public int recordPosY;
-    public OperatingType operatingType;
+    internal int goIndex;
+    internal int recordFramePos;
+    internal int recordPosX;
+    internal int recordPosY;
+    internal OperatingType operatingType;
 }
 
 /// <summary>

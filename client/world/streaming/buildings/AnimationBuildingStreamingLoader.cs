@@ -15,7 +15,7 @@ public sealed class AnimationBuildingStreamingLoader
     /// <summary>One slot.</summary>
     public struct AnimationBuildingStream
     {
-        public bool InLoading;
+        internal bool InLoading;
     }
 
     readonly Queue<string> _pendingLoadPaths = new();

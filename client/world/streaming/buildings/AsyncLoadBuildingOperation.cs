@@ -38,10 +38,10 @@ public sealed unsafe class AsyncLoadBuildingOperation : IDisposable
     /// <summary>The deserialisation, run on a worker after the file's read.</summary>
     struct AsyncLoadBuildingJob
     {
-        public AsyncLoadBuildingOperation LoadingOperationHandle;
-        public EngineObject?[] ObjectReferencesHandle;
-        public ExclusiveEntityTransaction Transaction;
-        public nint FileContent;
+        internal AsyncLoadBuildingOperation LoadingOperationHandle;
+        internal EngineObject?[] ObjectReferencesHandle;
+        internal ExclusiveEntityTransaction Transaction;
+        internal nint FileContent;
     }
 
     /// <summary>An operation over the file at <paramref name="buildingPath"/>, <paramref name="buildingSize"/> bytes long.</summary>

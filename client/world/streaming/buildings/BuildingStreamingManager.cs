@@ -35,21 +35,21 @@ public sealed partial class BuildingStreamingManager
     /// <summary>One request, copied into every queue that serves it.</summary>
     public struct BuildingCreateRequest
     {
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public Vector3 Scale;
-        public Building Building;
-        public Action<Building?> CallBack;
-        public BuildingCullingData BuildingCullingData;
-        public bool ContainAnimationBuilding;
+        internal Vector3 Position;
+        internal Quaternion Rotation;
+        internal Vector3 Scale;
+        internal Building Building;
+        internal Action<Building?> CallBack;
+        internal BuildingCullingData BuildingCullingData;
+        internal bool ContainAnimationBuilding;
     }
 
     /// <summary>A collision still to be made for an instance.</summary>
     public struct BuildingCollisionInfo
     {
-        public long resouce; // the stored spelling
-        public Vector3 localPosition;
-        public Quaternion localRotation;
+        internal long resouce; // the stored spelling
+        internal Vector3 localPosition;
+        internal Quaternion localRotation;
 
         public override readonly string ToString() =>
             $"BuildingCollisionInfo(resouce: {resouce}, localPosition: {localPosition}, localRotation: {localRotation})";

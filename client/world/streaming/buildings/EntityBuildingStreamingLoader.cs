@@ -22,10 +22,10 @@ public sealed class EntityBuildingStreamingLoader
     public struct EntityStream
     {
         public World? World;
-        public AsyncLoadBuildingOperation? Operation;
-        public bool InLoading;
-        public string? Path;
-        public BuildingReferenceInfoAsset? BuildingInfoAsset;
+        internal AsyncLoadBuildingOperation? Operation;
+        internal bool InLoading;
+        internal string? Path;
+        internal BuildingReferenceInfoAsset? BuildingInfoAsset;
     }
 
     readonly Queue<string> _pendingLoadPaths = new();

@@ -59,6 +59,24 @@ public sealed class Browsed
     public int Throws => throw new InvalidOperationException("no");
 }
 
+/// <summary>State that only the type's own layer may change, as most of a running game's is.</summary>
+public class Guarded
+{
+    private int m_Base = 4;
+
+    public int Base => m_Base;
+}
+
+public sealed class Held : Guarded
+{
+    internal float m_Speed = 2f;
+    private string m_Name = "held";
+
+    public string Name => m_Name;
+
+    public int Count { get; set; } = 7;
+}
+
 public sealed class Inner
 {
     public int x = 9;

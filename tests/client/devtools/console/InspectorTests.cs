@@ -99,6 +99,32 @@ public sealed class InspectorTests : ConsoleWorld
     }
 
     [Fact]
+    public void Fields_that_are_not_public_show_their_state_and_take_writes()
+    {
+        var held = new Held();
+        MendrakeConsolePatchHandler.Runtime.Locals["__TREE_ROOT_OBJECT__NAME"] = held;
+        MendrakeConsolePatchHandler.BuildTreeModel("held");
+
+        // The base's own private field shows too; the property's backing field shows only as the property.
+        string[] names = [.. Node("held").ChildLists.Select(c => c.Name!)];
+        Assert.Equal(["m_Speed", "m_Name", "m_Base", "Name", "Count", "Base"], names);
+        Assert.Equal(
+            "held",
+            MendrakeConsolePatchHandler.GetObjectResultByPath("held.m_Name").Result
+        );
+        Assert.Equal(4, MendrakeConsolePatchHandler.GetObjectResultByPath("held.m_Base").Result);
+
+        Assert.True(
+            MendrakeConsolePatchHandler.ChangeNode(Node("held.m_Speed").Id, Value((object)5.5f))
+        );
+        Assert.Equal(5.5f, held.m_Speed);
+        Assert.True(
+            MendrakeConsolePatchHandler.ChangeNode(Node("held.m_Base").Id, Value((object)9))
+        );
+        Assert.Equal(9, held.Base);
+    }
+
+    [Fact]
     public void Writes_change_the_live_object_and_a_write_that_changes_nothing_answers_false()
     {
         MendrakeConsolePatchHandler.BuildTreeModel("root");

@@ -88,11 +88,11 @@ public sealed class SpriteData
     // never draw with each other's material.
     static readonly Dictionary<(int, int), Material> s_Materials = new(1);
 
-    public Sprite? Sprite;
-    public bool Sliced;
-    public Vector2 Size;
-    public string SpriteName = "";
-    public Material? Material;
+    internal Sprite? Sprite;
+    internal bool Sliced;
+    internal Vector2 Size;
+    internal string SpriteName = "";
+    internal Material? Material;
 
     /// <summary>Materials in the shared cache (tests).</summary>
     public static int CachedMaterials => s_Materials.Count;

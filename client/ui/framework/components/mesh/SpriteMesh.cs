@@ -41,14 +41,14 @@ public sealed class SpriteMesh
     int m_UploadedCount = -1;
     int[]? m_UploadedTriangles;
 
-    public readonly Vector3[] Positions = new Vector3[16];
-    public readonly Vector2[] Uv0 = new Vector2[16];
-    public readonly Vector2[] Uv1 = new Vector2[16];
-    public readonly Vector2[] Uv2 = new Vector2[16];
-    public readonly Vector2[] Uv3 = new Vector2[16];
-    public readonly Vector4[] Colors = new Vector4[16];
-    public readonly Vector3[] Normals = new Vector3[16];
-    public readonly Vector4[] Tangents = new Vector4[16];
+    internal readonly Vector3[] Positions = new Vector3[16];
+    internal readonly Vector2[] Uv0 = new Vector2[16];
+    internal readonly Vector2[] Uv1 = new Vector2[16];
+    internal readonly Vector2[] Uv2 = new Vector2[16];
+    internal readonly Vector2[] Uv3 = new Vector2[16];
+    internal readonly Vector4[] Colors = new Vector4[16];
+    internal readonly Vector3[] Normals = new Vector3[16];
+    internal readonly Vector4[] Tangents = new Vector4[16];
 
     public SpriteMesh(string name) => Mesh = new Mesh(name);
 

@@ -12,9 +12,9 @@ public sealed class TextureData
     static readonly Dictionary<(int, int), Material> s_Materials = new(1);
     static readonly int[] s_Triangles = [0, 1, 3, 3, 2, 0];
 
-    public Texture2D? Texture;
-    public string TextureName = "";
-    public Material? Material;
+    internal Texture2D? Texture;
+    internal string TextureName = "";
+    internal Material? Material;
     bool m_AddDisturbUV;
     float m_Disturbance;
     Vector2 m_Size;

@@ -109,7 +109,7 @@ public sealed class DynamicAtlas : Behaviour
 /// <summary>One shared render texture of the dynamic atlas and its slots.</summary>
 public sealed class DynamicAtlasInfo
 {
-    public string AtlasName = "";
+    internal string AtlasName = "";
     RenderTexture? m_RT;
     int m_RenderTextureSize;
     Dictionary<string, TextureInfo> m_NameToTexture = new(StringComparer.Ordinal);
@@ -296,9 +296,9 @@ public sealed class DynamicAtlasInfo
 /// <summary>One slot of a dynamic atlas.</summary>
 public sealed class TextureInfo(Rect uvRect, Rect texRect)
 {
-    public bool Empty = true;
-    public Rect UVRect = uvRect;
-    public Rect TexRect = texRect;
+    internal bool Empty = true;
+    internal Rect UVRect = uvRect;
+    internal Rect TexRect = texRect;
     int m_RefCount;
 
     // Whether the icon's pixels are in the slot; elements that asked before wait for them.

@@ -19,11 +19,11 @@ public sealed class SpriteData
 
     public const int IMG_VERTEX_COUNT = 4;
 
-    public Sprite? Sp;
-    public TextureType TexType;
-    public Vector3 Position;
-    public Vector2 Size;
-    public int Depth;
+    internal Sprite? Sp;
+    internal TextureType TexType;
+    internal Vector3 Position;
+    internal Vector2 Size;
+    internal int Depth;
 
     static readonly int[] s_Indices = BuildIndices();
 

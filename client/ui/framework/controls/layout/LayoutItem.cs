@@ -156,7 +156,7 @@ internal sealed class LayoutItems
 {
     List<LayoutItem>? m_Items;
     Dictionary<Transform, LayoutItem>? m_ByTransform;
-    public bool AnyDirty;
+    internal bool AnyDirty;
 
     public int Count => m_Items?.Count ?? 0;
 

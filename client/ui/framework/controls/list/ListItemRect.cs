@@ -7,14 +7,14 @@ namespace VxGame.UI.Runtime.Controls;
 /// <summary>One cell of an endless list: the row's rectangle in the content's coordinates, y up, (x, y) its lower left corner.</summary>
 public sealed class ListItemRect
 {
-    public int Index;
-    public Rect m_Rect;
+    internal int Index;
+    internal Rect m_Rect;
 
     /// <summary>Node mode: the cell overlapped the window at the last check and has data.</summary>
-    public bool IsVisible;
+    internal bool IsVisible;
 
     /// <summary>Node mode: the row item that shows this row.</summary>
-    public UIListItem? TargetListItem;
+    internal UIListItem? TargetListItem;
     int m_NodeDataHashCode = -1;
 
     public ListItemRect(float x, float y, float width, float height, int index)
