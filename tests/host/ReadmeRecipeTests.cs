@@ -29,6 +29,18 @@ static class Readme
 
     /// <summary>The command of that line, without what it says of it.</summary>
     public static string Listed(string start) => Line(start).Split('#')[0].Trim();
+
+    /// <summary>
+    /// The recipes that build the whole client from nothing in a copy of the tree (a first run, and the hot-fix
+    /// steps with their build aside) cost about 800 processor-seconds, more than the suite's ten minutes on eight
+    /// cores can hold beside everything else: they run when VX_TEST_RECIPES=1 is set
+    /// (<c>VX_TEST_RECIPES=1 ./vx test host</c>) and are reported as skipped otherwise, never as passed.
+    /// </summary>
+    public static void RequireClientBuildingRecipes() =>
+        Assert.SkipUnless(
+            Environment.GetEnvironmentVariable("VX_TEST_RECIPES") == "1",
+            "builds the client from nothing in a copy of the tree: set VX_TEST_RECIPES=1 to run it"
+        );
 }
 
 /// <summary>The first run the README shows, in the recipes' copy of the tree.</summary>
@@ -38,6 +50,7 @@ public sealed class ReadmeRunRecipeTests(RecipeTree tree)
     [Fact]
     public void A_headless_run_of_120_frames_builds_the_client_and_saves_its_last_frame_at_the_size_asked()
     {
+        Readme.RequireClientBuildingRecipes();
         tree.Restore();
         var run = tree.Type(
             Readme.Quoted("./vx run --headless --frames 120 --size 640x360 --screenshot out.png")
@@ -64,6 +77,7 @@ public sealed class ReadmeHotfixRecipeTests(RecipeTree tree)
     {
         const string shipped = "String in TestMendrake1: MendrakeString10629";
         const string changed = "String in TestMendrake1: fixed as the README says";
+        Readme.RequireClientBuildingRecipes();
         tree.Restore();
 
         // 1. The client built here is the one shipped.
