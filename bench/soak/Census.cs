@@ -203,7 +203,8 @@ static partial class Census
         // file-backed pages are libraries and mapped files, which only grow as more of them is read; shared
         // memory is what the GL driver shows the window through. Malloc's figures say whether its growth is blocks
         // in use or free blocks it keeps; what anonymous memory none of the heaps accounts for is the JIT's code,
-        // thread stacks and the libraries' own maps (luajit's allocator maps its own).
+        // thread stacks and the libraries' own maps (luajit's allocator maps its own). That last figure is for its
+        // change: it can lie below zero, as the managed heap and malloc count memory no page backs yet.
         var rollup = KernelFigures("/proc/self/smaps_rollup");
         double anonymous = rollup.GetValueOrDefault("Anonymous") / 1024.0;
         table.Add(s_Anonymous, anonymous);
