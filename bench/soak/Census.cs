@@ -39,6 +39,48 @@ static partial class Census
         "MB",
         FigureKind.Memory
     );
+    static readonly FigureInfo s_Anonymous = new(
+        "resident anonymous",
+        "the process (heaps, code, stacks)",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_FileBacked = new(
+        "resident file-backed",
+        "the process (libraries, mapped files)",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_Shared = new(
+        "resident shared memory",
+        "the process (the GL driver's window images)",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_Committed = new(
+        "managed committed",
+        "the managed heap",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_NativeHeld = new(
+        "native heap held",
+        "native libraries (malloc)",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_NativeFree = new(
+        "native heap free",
+        "native libraries (malloc)",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_OtherAnonymous = new(
+        "anonymous outside the heaps",
+        "the process (code, stacks, own maps)",
+        "MB",
+        FigureKind.Memory
+    );
     static readonly FigureInfo s_Files = new(
         "open files",
         "the process's file handles",
@@ -154,10 +196,31 @@ static partial class Census
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         table.Add(s_Heap, GC.GetTotalMemory(false) / MB);
         table.Add(s_Gen2, info.GenerationInfo[2].SizeAfterBytes / MB);
-        var status = ProcStatus();
+        var status = KernelFigures("/proc/self/status");
         table.Add(s_Resident, status.GetValueOrDefault("VmRSS") / 1024.0);
         table.Add(s_Threads, status.GetValueOrDefault("Threads"));
-        table.Add(s_Native, NativeHeapBytes() / MB);
+        // Resident memory apart: anonymous pages are the heaps (managed, malloc, the scripts'), code and stacks;
+        // file-backed pages are libraries and mapped files, which only grow as more of them is read; shared
+        // memory is what the GL driver shows the window through. Malloc's figures say whether its growth is blocks
+        // in use or free blocks it keeps; what anonymous memory none of the heaps accounts for is the JIT's code,
+        // thread stacks and the libraries' own maps (luajit's allocator maps its own). That last figure is for its
+        // change: it can lie below zero, as the managed heap and malloc count memory no page backs yet.
+        var rollup = KernelFigures("/proc/self/smaps_rollup");
+        double anonymous = rollup.GetValueOrDefault("Anonymous") / 1024.0;
+        table.Add(s_Anonymous, anonymous);
+        double shared = rollup.GetValueOrDefault("Pss_Shmem") / 1024.0;
+        table.Add(s_FileBacked, rollup.GetValueOrDefault("Rss") / 1024.0 - anonymous - shared);
+        table.Add(s_Shared, shared);
+        double committed = info.TotalCommittedBytes / MB;
+        table.Add(s_Committed, committed);
+        var malloc = Mallinfo2();
+        table.Add(s_Native, ((double)malloc.Uordblks + malloc.Hblkhd) / MB);
+        double mallocHeld = ((double)malloc.Arena + malloc.Hblkhd) / MB;
+        table.Add(s_NativeHeld, mallocHeld);
+        table.Add(s_NativeFree, malloc.Fordblks / MB);
+        double luaMB =
+            scripts?.DoString<double>("return collectgarbage('count')", "=soak") / 1024.0 ?? 0;
+        table.Add(s_OtherAnonymous, anonymous - committed - mallocHeld - luaMB);
         var (files, sockets) = Handles();
         table.Add(s_Files, files);
         table.Add(s_Sockets, sockets);
@@ -190,13 +253,10 @@ static partial class Census
                 entities += context.Count;
         table.Add(s_Entities, entities);
 
-        if (LuaManager.LuaState is { IsDisposed: false } lua)
+        if (scripts != null)
         {
-            table.Add(
-                s_Lua,
-                lua.DoString<double>("return collectgarbage('count')", "=soak") / 1024.0
-            );
-            table.Add(s_LuaRefs, lua.ObjectCount);
+            table.Add(s_Lua, luaMB);
+            table.Add(s_LuaRefs, scripts.ObjectCount);
         }
 
         if (SoundEngine.Current is { } sound)
@@ -244,11 +304,12 @@ static partial class Census
         return count;
     }
 
-    // VmRSS in kB and the thread count, from the kernel's own account of the process.
-    static Dictionary<string, long> ProcStatus()
+    // "Name: value [kB]" lines of the kernel's own account of the process: /proc/self/status (VmRSS, threads) and
+    // /proc/self/smaps_rollup (its sums over every mapping).
+    static Dictionary<string, long> KernelFigures(string path)
     {
         var values = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var line in File.ReadLines("/proc/self/status"))
+        foreach (var line in File.ReadLines(path))
         {
             int colon = line.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0)
@@ -300,13 +361,8 @@ static partial class Census
             Keepcost;
     }
 
+    // Summed over every arena: in use (uordblks) and mapped on their own (hblkhd) is what the C libraries hold;
+    // arena is what malloc took from the system for its arenas, fordblks the free blocks within them.
     [LibraryImport("libc", EntryPoint = "mallinfo2")]
     private static partial MallInfo2 Mallinfo2();
-
-    // What the C libraries hold through malloc: the blocks in use and the large ones mapped on their own.
-    static double NativeHeapBytes()
-    {
-        var m = Mallinfo2();
-        return (double)m.Uordblks + m.Hblkhd;
-    }
 }

@@ -12,8 +12,10 @@ using static Vx.Bench.FigureFields;
 // a TERM) ends the run early with the table of the minutes played. Before it starts, the client is changed in one
 // method and built aside, and the signed hot-fix patch of that change is served beside the downloaded update; the
 // first boot downloads and loads it, and the run fails unless the method then answers as changed. It is built
-// patchable for that (./vx bench soak builds it so). The client draws a small picture (320x180,
-// no multisampling, as the scenarios do) unless other client options follow the minutes.
+// patchable for that (./vx bench soak builds it so). The soak is about growth, not the picture: the client draws
+// a small one (320x180, no multisampling, as the scenarios do) unless other client options follow the minutes, and
+// its scene at render scale 1 whatever the quality level sets (the desktop's levels set 2, four times the pixels);
+// every system still does its work, only the software GL shades fewer pixels.
 // Usage: Vx.Bench.Soak [MINUTES [CLIENT OPTIONS...]]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
@@ -74,7 +76,8 @@ var run = new SoakRun(
         Path.Combine(AppContext.BaseDirectory, "soak.lua"),
         [.. client, "--packaged", patched.PackagedFolder],
         samples,
-        patched.Url
+        patched.Url,
+        RenderScale: 1f
     )
 );
 int rc = run.Run();

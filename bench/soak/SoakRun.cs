@@ -3,6 +3,7 @@ using System.Globalization;
 using Game;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Rendering;
 using VxEngine.Scripting;
 
 namespace Vx.Bench.Soak;
@@ -15,14 +16,15 @@ sealed record SoakOptions(
     string Tour,
     string[] ClientOptions,
     string SamplesFile,
-    string? HotfixUrl = null
+    string? HotfixUrl = null,
+    float? RenderScale = null
 );
 
 /// <summary>
 /// Plays the whole sample in this process on the stepped clock for a number of game minutes: the tour script runs
 /// as a scenario in the client's script state, started again after every reboot, and every game minute the census
 /// is taken after a full collection, with the minute's median and 99th percentile frame. Every ten minutes the
-/// game reboots.
+/// game reboots. With a render scale the scene is drawn at it whatever the quality level sets.
 /// </summary>
 sealed class SoakRun
 {
@@ -60,6 +62,7 @@ sealed class SoakRun
         """;
 
     readonly SoakOptions m_Options;
+    readonly Action m_PinScale;
     readonly SoakTable m_Table = new();
     readonly Stopwatch m_Wall = Stopwatch.StartNew();
     readonly List<double> m_FrameMs = new(FramesPerMinute);
@@ -85,7 +88,11 @@ sealed class SoakRun
     double m_LastSampleWall;
     readonly List<double> m_WallPerMinute = [];
 
-    public SoakRun(SoakOptions options) => m_Options = options;
+    public SoakRun(SoakOptions options)
+    {
+        m_Options = options;
+        m_PinScale = PinScale;
+    }
 
     public SoakTable Table => m_Table;
 
@@ -109,6 +116,8 @@ sealed class SoakRun
         Census.Listen();
         GameEntry.GameStarted += OnGameStarted;
         Engine.EndOfFrame += OnEndOfFrame;
+        if (m_Options.RenderScale != null)
+            Renderer.Preparing += m_PinScale;
         try
         {
             return VxHost.Program.Main([
@@ -126,8 +135,12 @@ sealed class SoakRun
         {
             GameEntry.GameStarted -= OnGameStarted;
             Engine.EndOfFrame -= OnEndOfFrame;
+            Renderer.Preparing -= m_PinScale;
         }
     }
+
+    // Each frame before the scene image is sized: the quality level may have set its own scale since the last.
+    void PinScale() => RenderSettings.RenderScale = m_Options.RenderScale!.Value;
 
     // The world loads at the end of the frame that started the game; the tour starts a few frames later.
     void OnGameStarted() => m_StartIn = 3;

@@ -50,6 +50,13 @@ public sealed class RectTransform : Component
     // A root canvas places its own transform from the screen or its camera.
     internal bool m_DrivenByCanvas;
 
+    /// <summary>A destroyed rectangle leaves the layout queue, so that nothing keeps its tree alive.</summary>
+    protected override void OnObjectDestroyed()
+    {
+        LayoutRebuilder.Forget(this);
+        base.OnObjectDestroyed();
+    }
+
     /// <summary>Raised after any rectangle in the scene changed size or place (layout and masks listen).</summary>
     public static event Action<RectTransform>? AnyRectChanged;
 

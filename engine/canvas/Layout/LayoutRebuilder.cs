@@ -73,6 +73,17 @@ public static class LayoutRebuilder
     /// <summary>The layouts waiting for the next run.</summary>
     internal static int QueuedCount => s_Queue.Count;
 
+    /// <summary>
+    /// Takes a destroyed rectangle out of the queue: one marked in the frame it went (its graphic's disable
+    /// marks it) would otherwise keep its whole closed tree alive until the next run, or for good once no
+    /// canvas runs layouts any more.
+    /// </summary>
+    internal static void Forget(RectTransform rect)
+    {
+        if (s_Queued.Remove(rect))
+            s_Queue.Remove(rect);
+    }
+
     internal static void Reset()
     {
         s_Queue.Clear();

@@ -3,6 +3,7 @@
 -- text field (while it has the keyboard the player does not walk) and the touch stick beside a jump button.
 -- Every panel event arrives in one dispatcher as (panel id, handler key, node id, arguments...).
 local UIKeys = require("framework.ui_keys")
+local Recent = require("framework.recent")
 
 local Controls = {}
 
@@ -25,10 +26,7 @@ Controls.jumps = 0
 Controls.open = false
 
 local function note(what)
-    Controls.events[#Controls.events + 1] = what
-    if #Controls.events > 50 then
-        table.remove(Controls.events, 1)
-    end
+    Recent.add(Controls.events, what)
 end
 
 local function set(name, value)

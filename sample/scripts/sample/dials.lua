@@ -5,6 +5,7 @@
 -- the wheel, the ring, the arc of places or the field come back here as the dials' own events and show on the
 -- panel's bottom line.
 local UIKeys = require("framework.ui_keys")
+local Recent = require("framework.recent")
 local PanelKey = require("sample.panel_key")
 
 local Dials = {}
@@ -43,7 +44,7 @@ Dials.PANEL_ID = PANEL_ID
 Dials.events = {}
 
 local function show(text)
-    Dials.events[#Dials.events + 1] = text
+    Recent.add(Dials.events, text)
     if props then
         props.status.Value = text
     end

@@ -2,6 +2,7 @@
 -- a language switch that changes every fixed text of the open panels, a round count-down whose text and bar
 -- agree (its dot turns red in the last ten seconds), and a floating note that closes on a tap outside it.
 local UIKeys = require("framework.ui_keys")
+local Recent = require("framework.recent")
 local Greeting = require("sample.greeting")
 
 local Display = {}
@@ -24,7 +25,7 @@ local props = {}
 local step, clock = 0, 0
 
 local function note(event)
-    Display.events[#Display.events + 1] = event
+    Recent.add(Display.events, event)
 end
 
 local function setLanguage(code)

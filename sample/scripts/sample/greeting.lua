@@ -2,6 +2,7 @@
 -- button whose click closes it again. Every panel event arrives in one dispatcher as
 -- (panel id, handler key, node id, arguments...), the key being the hash of the handler's name.
 local UIKeys = require("framework.ui_keys")
+local Recent = require("framework.recent")
 
 local Greeting = {}
 
@@ -15,12 +16,12 @@ local ui, factory
 
 local function onPanelEvent(panelId, key, nodeId, arg)
     if key == K.show then
-        Greeting.events[#Greeting.events + 1] = "show"
+        Recent.add(Greeting.events, "show")
         print(string.format("[ui] panel %d shown (node %d)", panelId, nodeId))
     elseif key == K.stateChange then
-        Greeting.events[#Greeting.events + 1] = "stateChange " .. tostring(arg)
+        Recent.add(Greeting.events, "stateChange " .. tostring(arg))
     elseif key == K.onOkClick then
-        Greeting.events[#Greeting.events + 1] = "onOkClick"
+        Recent.add(Greeting.events, "onOkClick")
         print(string.format("[ui] panel %d: OK clicked (node %d)", panelId, nodeId))
         ui:ClosePanel(panelId)
     end

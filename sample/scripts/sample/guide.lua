@@ -5,6 +5,7 @@
 -- The friend's head shot is fetched from the sample's picture server on this machine, and the friend's figure
 -- turns in a picture beside it, drawn live by the UI-model camera.
 local UIKeys = require("framework.ui_keys")
+local Recent = require("framework.recent")
 local PanelKey = require("sample.panel_key")
 local Figure = require("sample.figure")
 
@@ -39,7 +40,7 @@ Guide.records = 0
 Guide.logPath = nil
 
 local function show(text)
-    Guide.events[#Guide.events + 1] = text
+    Recent.add(Guide.events, text)
     print("[guide] " .. text)
     if props then
         props.status.Value = text

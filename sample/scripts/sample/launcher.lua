@@ -3,6 +3,7 @@
 -- column: hidden when the game starts, shown and hidden by F1 (sample.dev_panels). It hears the events of the
 -- panels made after it first and hands the others on to the display's dispatcher.
 local UIKeys = require("framework.ui_keys")
+local Recent = require("framework.recent")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
 local Display = require("sample.display")
@@ -31,7 +32,7 @@ local greetingOpen = false
 Launcher.events = {}
 
 local function note(what)
-    Launcher.events[#Launcher.events + 1] = what
+    Recent.add(Launcher.events, what)
 end
 
 -- The greeting closes itself from its OK button; its events say so.

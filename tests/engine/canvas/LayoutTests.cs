@@ -110,7 +110,7 @@ public sealed class LayoutTests : CanvasTest
     }
 
     [Fact]
-    public void A_layout_marked_again_waits_once_and_after_its_run_can_be_marked_again()
+    public void A_layout_marked_again_waits_once_and_after_its_run_can_be_marked_again_until_destroyed()
     {
         var root = Root(200f, 100f);
         var children = new RectTransform[500];
@@ -129,6 +129,10 @@ public sealed class LayoutTests : CanvasTest
         LayoutRebuilder.MarkForRebuild(children[7]);
         LayoutRebuilder.MarkForRebuild(children[7]);
         Assert.Equal(1, LayoutRebuilder.QueuedCount);
+
+        // A rectangle destroyed before the run leaves the queue: it would hold its whole tree until then.
+        EngineObject.DestroyNow(children[7].SceneObject);
+        Assert.Equal(0, LayoutRebuilder.QueuedCount);
     }
 
     [Fact]

@@ -279,9 +279,13 @@ public sealed class CustomControlTests : IDisposable
         Assert.False(fight.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void A_closed_editor_lets_its_tree_go()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_closed_editor_lets_its_tree_go(bool controlsOnScreen)
     {
+        if (controlsOnScreen)
+            TwoButtons();
         var root = OpenAndClose();
         for (int i = 0; i < 3; i++)
         {
