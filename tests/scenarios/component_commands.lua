@@ -4,6 +4,9 @@
 -- The malformed record is refused by two error lines:
 -- expect error: VOComponent ReadSharedVOComponentData modifyType error!!!!
 -- expect error: VOComponent ReadSharedVOComponentData stopped at the record in slot 5
+-- The two models are not shipped, and the scenario waits for both loads to fail:
+-- expect error: (models/hero)
+-- expect error: (models/car)
 local SharedArrays = require("framework.shared_arrays")
 local Commands = SharedArrays.Commands
 assert(SharedArrays.supported, "shared arrays are off on this script engine")
@@ -14,7 +17,10 @@ local Bridge = Game.ViewObject.VOComponentManager.Instance
 local zero = Vector3.New(0, 0, 0)
 
 -- The models are not shipped: their loads fail, which the view objects and their entities outlive.
-function onViewObjectLoaded(viewId, loaded) end
+local reported = {}
+function onViewObjectLoaded(viewId, loaded)
+    reported[viewId] = loaded
+end
 
 local hero = Views:CreateViewObject(0, "models/hero", false, zero, zero, Vector3.New(1, 1, 1))
 local car = Views:CreateViewObject(0, "models/car", false, zero, zero, Vector3.New(1, 1, 1))
@@ -53,6 +59,11 @@ Commands.ReplaceJoyStickInput(hero, 0, 0, false)
 scenario.frame(1)
 assert(Bridge:HasJoyStickInput(hero), "the frame after a malformed record did not work")
 
+-- The failures arrive when the loader gets to them: waited for, so that the errors come in every run.
+scenario.wait_for("both models' loads to fail", function()
+    return reported[hero] ~= nil and reported[car] ~= nil
+end)
+assert(not reported[hero] and not reported[car], "a model that is not shipped loaded")
 Views:DestroyViewObject(car, false, true)
 Views:DestroyViewObject(hero, false, true)
 scenario.say("component commands: same-step query, same-frame arrival and recovery after a bad record")
