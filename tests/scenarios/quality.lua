@@ -1,7 +1,7 @@
 -- The quality levels from Lua: the recommended level, Low, High, then one toggle gives "Custom"; every switch calls
--- back and raises event 460, and sets how finely the hero animates. The player who steps into the campfire is burnt: the hit vignette shows, then goes
--- through its exit effect once the player is out. The terrain's virtual texture holds pages round the camera with
--- the plaza's decal.
+-- back, raises event 460 and sets how finely the hero animates. The player who steps into the campfire is burnt:
+-- the hit vignette shows, then goes through its exit effect once the player is out. The terrain's virtual texture
+-- holds pages round the camera with the plaza's decal.
 assert(Game and Game.quality, "the quality script was not loaded")
 local Q = Game.quality
 local GameQuality = Game.QualityManagement.GameQualityManager

@@ -1,7 +1,9 @@
 -- The town's effects and world-space UI: a fountain beside the campfire, a torch carried round in a circle
 -- (its trail shows where it went), a supply crate at the market whose floating label sits on a board that follows
--- the text and which glows, its wood warming and its lid showing a gem, while the player stands by it, a guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
--- of forty icons drawn from three pictures, and sparks that fly between two panels and stay inside a scroll view.
+-- the text and which glows, its wood warming and its lid showing a gem, while the player stands by it, a guard on
+-- the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and how
+-- far it has got, a bag of forty icons drawn from three pictures, and sparks that fly between two panels and stay
+-- inside a scroll view.
 local UIKeys = require("framework.ui_keys")
 
 local Effects = {}
