@@ -16,6 +16,13 @@ public abstract class MaterialRenderer : Behaviour
     // The id of the renderer the list belongs to: a copied renderer starts with its original's fields.
     int m_InstancesOwnerId;
 
+    /// <summary>The renderer on a scene object, or none: how scripts reach one.</summary>
+    public static MaterialRenderer? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<MaterialRenderer>();
+    }
+
     /// <summary>The first material; null draws with <see cref="Material.Default"/>.</summary>
     public Material? Material
     {

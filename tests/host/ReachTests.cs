@@ -37,10 +37,7 @@ public sealed class ReachTests : IDisposable
     ];
 
     // What no place of the sample reaches yet. The test fails for one that is reached, so the lists only shrink.
-    static readonly string[] s_ClassesNotReachedYet =
-    [
-        "Game.SpawnPointGoManagement.SpawnPointGoManager",
-    ];
+    static readonly string[] s_ClassesNotReachedYet = [];
 
     static readonly string[] s_ComponentsNotReachedYet =
     [

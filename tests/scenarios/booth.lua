@@ -1,5 +1,6 @@
 -- The dressing booth's character, seen from afar and then from close by. It is set down far in front of the
--- camera, beyond its near level, so its six parts load and are merged into one mesh; then it is set down close by,
+-- camera, beyond its near level, so its six parts load and are merged into one mesh (a preset tried on there holds
+-- it at its finest level for a while, merged there); then it is set down close by,
 -- the parts load again as they are, the face's lipstick is composed and reported, the skeleton plays its idle
 -- loop and the face talks; the mecha beside it takes a new paint on its armour plates. VX_BOOTH_SHOT=far ends the
 -- run while the character shows merged, so that a shot taken at the end shows it; otherwise it ends at the booth.
@@ -59,6 +60,21 @@ if os.getenv("VX_BOOTH_SHOT") == "far" then
     scenario.quit(0)
     return
 end
+
+-- A preset tried on far off: the character is held at its finest level, merged there, until the hold ends; then
+-- the distance chooses again and the parts merge at the far level.
+Booth.Preset(1)
+waitFor("was not held at its finest level for the preset", 600, function()
+    local now = Booth.State()
+    return now.held and now.merged and now.mergedLevel == 0
+end)
+waitFor("did not go back to the far level once the preset's hold ended", 600, function()
+    local now = Booth.State()
+    return now.merged and now.mergedLevel == 1
+end)
+assert(not Booth.State().held, "the preset's hold did not end")
+s = Booth.State()
+scenario.say("a preset far off held the finest level, merged at 0, then the far level again")
 
 -- Close by, between the player and the camera: the near level loads and shows the parts as they are.
 local levels = s.loadedLevels

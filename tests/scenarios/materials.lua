@@ -1,6 +1,6 @@
 -- Materials by logic id, as the game data names them: the buildings' unfilled and highlight materials (1055,
 -- 1469, world material files) put on a crate, replacing all its slots and then riding behind them. The supply
--- crate at the market glows (the highlight behind its own material) while the player stands by it, and stops once
+-- crate at the market glows (the highlight behind its own material, its wood warmed, its lid marked with a gem) while the player stands by it, and stops once
 -- the player walks off.
 local Views = Game.ViewObject.GameViewObjectManager.Instance
 local Components = Game.ComponentManagement.GameComponentManager.Instance
@@ -49,11 +49,33 @@ local lid = Views:GetGameObject(market).Name
 local function slots()
     return Components:GetFirstRendererMatsCount(market, lid)
 end
+-- The lid's own material, read back through the engine's renderer: its colour as the crate's operations leave it.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+-- Engine classes open on first use by name: a material handed back before its class opened would read as a bare object.
+assert(VxEngine.Rendering.Material and VxEngine.Rendering.Texture2D, "the engine's materials are not open to scripts")
+local lidMaterial = VxEngine.Rendering.MaterialRenderer.Of(Views:GetGameObject(market).Transform:Find("lid").SceneObject).Material
+local function wood()
+    local c = lidMaterial:GetVector("BaseColor")
+    return string.format("%.2f %.2f %.2f", c.x, c.y, c.z)
+end
 Game.hero.Hold()
 local at = Views:GetPosition(market)
 Views:SetPosition(Game.player.id, at.x + 1.5, 0, at.z)
 scenario.wait_for("the market crate to glow", function() return slots() == 2 end, 60)
+lidMaterial = VxEngine.Rendering.MaterialRenderer.Of(Views:GetGameObject(market).Transform:Find("lid").SceneObject).Material
+local warm = wood()
+-- Its lid shows the mark of what it holds once the picture has loaded.
+local function mark()
+    local t = lidMaterial:GetTexture("BaseMap")
+    return t and t.Name
+end
+scenario.wait_for("the crate's lid to show its mark", function() return mark() ~= nil end, 30)
+assert(mark() == "gem_sun", "the crate's lid shows " .. tostring(mark()))
+assert(warm == "0.88 0.63 0.31", "the glowing crate's lid has the colour " .. warm)
 Views:SetPosition(Game.player.id, at.x + 6, 0, at.z)
 scenario.wait_for("the market crate's glow to go", function() return slots() == 1 end, 60)
-scenario.say("the market crate glowed while the player stood by it")
+assert(wood() == "0.40 0.27 0.14" and mark() == nil,
+    string.format("once the player left the crate's lid kept the colour %s and the mark %s", wood(), tostring(mark())))
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+scenario.say("the market crate glowed, its lid " .. warm .. " with its gem mark, while the player stood by it")
 scenario.quit(0)

@@ -1,7 +1,7 @@
 -- The quality levels from Lua: the recommended level, Low, High, then one toggle gives "Custom"; every switch calls
--- back and raises event 460. The player who steps into the campfire is burnt: the hit vignette shows, then goes
--- through its exit effect once the player is out. The terrain's virtual texture holds pages round the camera with
--- the plaza's decal.
+-- back, raises event 460 and sets how finely the hero animates. The player who steps into the campfire is burnt:
+-- the hit vignette shows, then goes through its exit effect once the player is out. The terrain's virtual texture
+-- holds pages round the camera with the plaza's decal.
 assert(Game and Game.quality, "the quality script was not loaded")
 local Q = Game.quality
 local GameQuality = Game.QualityManagement.GameQualityManager
@@ -16,6 +16,21 @@ end)
 local q = GameQuality.Instance
 assert(q.CurrentLevelKey == "Custom", "after a toggle the level is " .. tostring(q.CurrentLevelKey))
 assert(Q.events >= 4, "event 460 was raised " .. Q.events .. " times for " .. Q.switches .. " switches")
+
+-- The hero's animation follows the level: full at the top level, low at the lowest, read back from its animator.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local heroAnimator = VxGame.PlayableController.VxAnimator.Of(Game.ViewObject.GameViewObjectManager.Instance:GetGameObject(Game.hero.Id()))
+assert(heroAnimator and heroAnimator.isUsingPlayableController, "the hero has no playable animator")
+local animation = {}
+for _, level in ipairs({ q.MaxQualityLevel, 0, q.MaxQualityLevel }) do
+    local before = Q.events
+    q:SetQualityLevel(level, nil)
+    until_("the switch to level " .. level, function() return Q.events > before end)
+    animation[#animation + 1] = tostring(heroAnimator.quality)
+end
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(table.concat(animation, " ") == "0 2 0", "the hero animated at qualities " .. table.concat(animation, " "))
+scenario.say("quality: the hero animated at qualities " .. table.concat(animation, ", ") .. " for the top, lowest and top levels")
 
 -- Nothing hurts the player before it steps into the fire.
 assert(Q.hits == 0 and not Q.Hurting(), "the hit vignette showed before anything hit the player")

@@ -1,5 +1,6 @@
 -- The streamed fields load as the current scene (events 15, then 7). A teleport to a spawn point waits, the
--- player held above the ground, until the world there is complete; walking east through the gate loads the east
+-- player held above the ground, until the world there is complete; the gate there opens and closes, its posts'
+-- colliders changing layer; walking east through the gate loads the east
 -- meadow's region and its lanterns stream in, walking back west unloads them two seconds later; area triggers
 -- reach the script on entering and leaving, a turned rectangle included, and leaving the triggers' box still
 -- reports the exit; a change of scene then raises 6, 10, 15, 7, and a scene that does not exist raises 9.
@@ -63,6 +64,17 @@ local landed = player()
 scenario.say(string.format("teleport waited %d frames, then the player stood at %.1f %.2f %.1f", waited, landed.x, landed.y, landed.z))
 assert(math.abs(landed.x - 112) < 0.5 and math.abs(landed.z - 46) < 0.5, "the player did not land on spawn point 1")
 assert(R.events[#R.events] == 7, "the streaming update did not end with event 7")
+
+-- The gate beside the spawn point: opened, its posts' colliders go to "Hidden"; closed again, they take the layer
+-- the sample chose for shown pieces ("Permeable", 26), not the default "Ground".
+local posts = assert(SceneObject.Find("post_collider_coll"), "the gate's posts streamed no colliders")
+local layers = {}
+for _, open in ipairs({ true, false }) do
+    R.SetGateOpen(open)
+    layers[#layers + 1] = posts.Layer
+end
+assert(layers[1] == 11 and layers[2] == 26, "the gate's posts took layers " .. table.concat(layers, ", "))
+scenario.say("the gate opened and closed: its posts on layers " .. table.concat(layers, ", "))
 
 -- East through the gate: the east meadow's region loads and its lanterns stream in.
 assert(SceneObject.Find(LANTERNS) == nil, "the lanterns streamed before the gate was passed")

@@ -240,12 +240,17 @@ public sealed class WorldSource
         float MaxScale
     );
 
+    /// <summary>
+    /// One placed prop; its collider group streams under <paramref name="InteractiveId"/> when it has one (-1: none),
+    /// so that a script can switch the group off and on by that id.
+    /// </summary>
     public sealed record Placement(
         string Template,
         string? Collider,
         Vector3 Position,
         float Yaw,
-        float Scale
+        float Scale,
+        int InteractiveId = -1
     );
 
     public sealed record PlacedLayer(
@@ -554,6 +559,7 @@ public sealed class WorldSource
                     m_data = new StreamingAssetCollisionData
                     {
                         name = Path.GetFileNameWithoutExtension(item.Collider),
+                        interactiveId = item.InteractiveId,
                         position = item.Position,
                         rotation = rotation,
                         lossyScale = new Vector3(item.Scale),
@@ -745,6 +751,26 @@ public sealed class WorldSource
             {
                 string it = Fields(item, $"{at}.items[{k++}]", file);
                 var pos = Numbers(Required(item, "position", it, file), 3, it + ".position", file);
+                int interactive = -1;
+                if (item.TryGetProperty("interactiveId", out var idValue))
+                {
+                    if (!item.TryGetProperty("collider", out _))
+                        throw new ContentSourceException(
+                            file,
+                            0,
+                            $"{it}.interactiveId: only an item with a collider streams under an interactive id"
+                        );
+                    if (
+                        idValue.ValueKind != JsonValueKind.Number
+                        || !idValue.TryGetInt32(out interactive)
+                        || interactive < 1
+                    )
+                        throw new ContentSourceException(
+                            file,
+                            0,
+                            $"{it}.interactiveId: expected a whole number from 1"
+                        );
+                }
                 items.Add(
                     new Placement(
                         Text(item, "template", file, it),
@@ -753,7 +779,8 @@ public sealed class WorldSource
                             : null,
                         new Vector3(pos[0], pos[1], pos[2]),
                         Number(item, "yaw", file, 0, it),
-                        Number(item, "scale", file, 1, it)
+                        Number(item, "scale", file, 1, it),
+                        interactive
                     )
                 );
             }

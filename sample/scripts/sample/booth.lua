@@ -3,7 +3,7 @@
 -- near level's distance they load again and are merged into one mesh with shared atlases. At the booth the face is
 -- customised as a player would: the sliders reshape the jaw, nose, brow and cheeks in turn, the skin takes a tint
 -- and lipstick is composed into the face's textures (the client calls onAllFaceGenTaskFinish when that is done),
--- a preset is applied, and the face talks (a phoneme text moves its mouth shapes) and then smiles, which wrinkles it.
+-- a preset is applied (shown at the finest level for a while), and the face talks (a phoneme text moves its mouth shapes) and then smiles, which wrinkles it.
 -- Beside it stands a small mecha whose armour plates take a new paint every few seconds.
 local Booth = {}
 
@@ -26,6 +26,8 @@ local ROUND, TALK = 6, 2.5
 local AT = { x = -7.6, y = 0, z = 6.6, yaw = 90 }
 -- The mecha's paints for its armour plates (its base material slot 1), one every RECOLOUR seconds.
 local PLATES, RECOLOUR = 1, 3
+-- The level a preset is shown at, for how many seconds; a level below -1 hands the choice back to the distance.
+local FINEST_LEVEL, PRESET_HOLD, BY_DISTANCE = 0, 2, -2
 local PAINTS = { { 0.85, 0.55, 0.18 }, { 0.15, 0.4, 0.85 }, { 0.8, 0.12, 0.1 }, { 0.9, 0.9, 0.85 } }
 
 local manager, components, avatars, wrinkles, cameras, mecha
@@ -43,6 +45,7 @@ local state = {
     talks = 0,
     animating = false,
     recolours = 0,
+    held = 0,
 }
 
 function Booth.Start()
@@ -173,7 +176,7 @@ function onCharacterMeshLoadFinish(combinerViewId)
     end
     state.loadedLevels = state.loadedLevels + 1
     state.merged = false
-    if cameraDistance() > Booth.NEAR then
+    if state.held > 0 or cameraDistance() > Booth.NEAR then
         components:StartStreamingCombine(skeleton)
     end
 end
@@ -219,6 +222,12 @@ function Booth.Update(deltaTime)
     if not assembled then
         return
     end
+    if state.held > 0 then
+        state.held = state.held - deltaTime
+        if state.held <= 0 then
+            components:SetForceLOD(skeleton, BY_DISTANCE)
+        end
+    end
     local round = math.floor(time / ROUND)
     local paint = math.floor(time / RECOLOUR)
     time = time + deltaTime
@@ -260,9 +269,13 @@ function Booth.PlatesTint()
 end
 
 -- Applies preset 1, 2 or 3 of the sample's presets to the face.
+-- A preset tried on holds the character at its finest level for a while, wherever the camera is, so that the new
+-- look shows in full (far off its parts are merged at that level); then the camera's distance chooses again.
 function Booth.Preset(id)
     if assembled then
         avatars:ApplyCustomConfigInfo(skeleton, id)
+        components:SetForceLOD(skeleton, FINEST_LEVEL)
+        state.held = PRESET_HOLD
     end
 end
 
@@ -277,6 +290,7 @@ function Booth.State()
         talks = state.talks,
         animating = state.animating,
         recolours = state.recolours,
+        held = state.held > 0,
         talking = talking,
         skeleton = skeleton,
         head = head,

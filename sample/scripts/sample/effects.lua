@@ -1,7 +1,9 @@
 -- The town's effects and world-space UI: the plaza fountain's water, a torch carried round the campfire in the
--- ring of stones (its trail shows where it went), a supply crate at the market whose floating label sits on a board that follows
--- the text and which glows while the player stands by it, a guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
--- of forty icons drawn from three pictures, and sparks that fly between two panels and stay inside a scroll view.
+-- ring of stones (its trail shows where it went), a supply crate at the market whose floating label sits on a board
+-- that follows the text and which glows, its wood warming and its lid showing a gem, while the player stands by it, a
+-- guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and
+-- how far it has got, a bag of forty icons drawn from three pictures, and sparks that fly between two panels and stay
+-- inside a scroll view.
 local UIKeys = require("framework.ui_keys")
 
 local Effects = {}
@@ -12,6 +14,10 @@ local WORKBENCH = "models/workbench.template"
 -- The highlight material (by logic id, as the game data names it) the crate takes behind its own while the player
 -- is within reach of it.
 local HIGHLIGHT, CRATE_REACH = 1469, 2.5
+-- The crate's wood warms to this colour while it glows; its own colours come back as the player walks off.
+local WARM_WOOD = "#E0A050"
+-- While it glows, its lid also shows the mark of what it holds: a gem.
+local SUPPLY_MARK = "GUI/icons/gem_sun.png"
 -- The guard's skill charges in four seconds; the workbench takes ten to make an arrow and stalls at 70% for two.
 local CHARGE_SECONDS, CRAFT_SECONDS, STALL_AT, STALL_SECONDS = 4, 10, 0.7, 2
 local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1501, 1502, 1503
@@ -158,7 +164,10 @@ local function highlightCrate()
     local near = dx * dx + dz * dz < CRATE_REACH * CRATE_REACH
     if near and not Effects.crateGlows then
         components:AddMaterial(Effects.crate, HIGHLIGHT, "")
+        components:RendererSetColorValue(Effects.crate, "BaseColor", WARM_WOOD)
+        components:SetSpecifyMaterialTexture(Effects.crate, "BaseMap", "lid", SUPPLY_MARK)
     elseif not near and Effects.crateGlows then
+        components:RestoreMaterial(Effects.crate)
         components:RemoveCacheAddMaterial(Effects.crate)
     end
     Effects.crateGlows = near

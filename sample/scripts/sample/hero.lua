@@ -91,6 +91,17 @@ local function becomeAgent()
     if not agent and components:GetAnimatorControllerHash(hero, true) ~= 0 then
         ActionEvents.Instance:RegisterActionEventAgent(hero)
         agent = true
+        components:SetAnimationQuality(hero, Hero.animationQuality)
+    end
+end
+
+-- How finely the hero animates (0 every frame, 1 every few frames away from the camera, 2 also without its blend
+-- trees far off), which the quality level chooses; it takes effect once the controller is in.
+Hero.animationQuality = 0
+function Hero.SetAnimationQuality(quality)
+    Hero.animationQuality = quality
+    if agent then
+        components:SetAnimationQuality(hero, quality)
     end
 end
 

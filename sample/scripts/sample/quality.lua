@@ -46,6 +46,10 @@ local stand, figure, standing = nil, nil, 0
 local rug, decal
 Quality.staticRedraws = -1
 
+-- The characters' animation follows the level: full at the top, thinned out with distance below it, and without
+-- blend trees far off at the lowest.
+local ANIMATION_FULL, ANIMATION_NORMAL, ANIMATION_LOW = 0, 1, 2
+
 local function Report()
     local q = GameQuality.Instance
     Quality.switches = Quality.switches + 1
@@ -158,6 +162,12 @@ end
 function Quality.OnEvent(eventId)
     if eventId == QUALITY_EVENT then
         Quality.events = Quality.events + 1
+        local q = GameQuality.Instance
+        if Game.hero then
+            local level = q.CurrentLevel
+            Game.hero.SetAnimationQuality(level >= q.MaxQualityLevel and ANIMATION_FULL
+                or level <= 0 and ANIMATION_LOW or ANIMATION_NORMAL)
+        end
     end
 end
 

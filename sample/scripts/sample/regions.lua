@@ -47,9 +47,19 @@ function Regions.Init()
     end
 end
 
+-- The gate's posts east of the plaza stream their colliders under one interactive id (sample/world/fields.world).
+local GATE_ID = 4001
+-- The layers the streamed interactive pieces take: shown, "Permeable", which stops the player but which the
+-- follow camera looks past (the posts' own layer; the default would put them on "Ground", where the camera bumps
+-- into them); hidden, "Hidden", out of every physics query.
+local SHOWN_LAYER, HIDDEN_LAYER = 26, 11
+
 function Regions.Start()
     scenes = Game.SceneManagement.GameSceneManager.Instance
     views = Game.ViewObject.GameViewObjectManager.Instance
+    Game.SpawnPointGoManagement.SpawnPointGoManager.Instance:SetSpawnPointDefaultLayer(SHOWN_LAYER, HIDDEN_LAYER)
+    -- The gate as a view object: the game opens it (its posts leave the physics queries) and closes it again.
+    Regions.gate = views:CreateStreamingViewObject(GATE_ID, Vector3.New(120, 0, 46))
     scenes:LoadScene(SCENE)
     if scenes:IsTriggerNotLoaded(SPACE) then
         scenes:ClearCurrentSceneTrigger()
@@ -99,6 +109,15 @@ function Regions.TeleportToSpawnPoint(spawnPointId)
     views:DisconnectSpawnPoint(id)
     Regions.Teleport(p.x, p.y, p.z)
     return true
+end
+
+-- Opens the gate (its posts no longer stop anyone) or closes it.
+function Regions.SetGateOpen(open)
+    if open then
+        views:DisableStreamingViewObject(Regions.gate)
+    else
+        views:EnableStreamingViewObject(Regions.gate)
+    end
 end
 
 function Regions.Land()

@@ -79,6 +79,37 @@ public sealed class WorldCookTests
     }
 
     [Fact]
+    public void A_placed_collider_streams_under_its_interactive_id_and_one_without_under_none()
+    {
+        var world = WorldSource.Parse(
+            """
+            { "scene": "Gate", "seed": 1, "size": 64, "perChunk": 0, "layers": [ { "name": "gate", "items": [
+              { "template": "post.template", "collider": "post_collider.template", "position": [10, 0, 10], "interactiveId": 4001 },
+              { "template": "post.template", "collider": "post_collider.template", "position": [10, 0, 20] } ] } ] }
+            """,
+            "world/gate.world"
+        );
+        var files = WorldExporter.Cook(world, out _, out _);
+        var graph = StreamingSceneFile.Read(
+            files.Single(f => f.Path == StreamingSceneFile.PathOf("Gate")).Bytes,
+            "layers.json"
+        );
+        var ids = new List<(float, int)>();
+        foreach (var (info, block) in graph.Layers)
+        {
+            var bytes = files.Single(f => f.Path == block).Bytes;
+            foreach (
+                var asset in StreamingLayerFile
+                    .Read(bytes.AsSpan(info.FileOffset, info.FileSize), block)
+                    .m_Assets
+            )
+                if (asset.m_data is StreamingAssetCollisionData c)
+                    ids.Add((c.position.Z, c.interactiveId));
+        }
+        Assert.Equal([(10f, 4001), (20f, -1)], ids.Order());
+    }
+
+    [Fact]
     public void A_rain_shadow_streams_a_tree_a_block_with_the_tops_of_the_props_over_flat_ground()
     {
         // A 256 m world on a grid from (-128, -128): 2 x 2 of its 4 x 4 trees overlap the world, and one post
@@ -200,6 +231,22 @@ public sealed class WorldCookTests
     [InlineData(
         """{ "scene": "a", "seed": 1, "sections": [ { "name": "s", "box": [1, 0, 1], "items": [ { "position": [0, 0, 0] } ] } ] }""",
         "sections[0].box: expected sizes above 0"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "position": [1, 2, 3], "interactiveId": 4 } ] } ] }""",
+        "layers[0].items[0].interactiveId: only an item with a collider"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "collider": "c", "position": [1, 2, 3], "interactiveId": "4" } ] } ] }""",
+        "layers[0].items[0].interactiveId: expected a whole number from 1"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "collider": "c", "position": [1, 2, 3], "interactiveId": 1e12 } ] } ] }""",
+        "layers[0].items[0].interactiveId: expected a whole number from 1"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "collider": "c", "position": [1, 2, 3], "interactiveId": 0 } ] } ] }""",
+        "layers[0].items[0].interactiveId: expected a whole number from 1"
     )]
     public void A_world_with_a_fault_is_refused_naming_the_file_and_field(
         string text,

@@ -504,6 +504,13 @@ public sealed class VxAnimator : Behaviour
             animator!.Speed = m_Speed;
     }
 
+    /// <summary>The animator component on a scene object, or none: how scripts reach one.</summary>
+    public static VxAnimator? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<VxAnimator>();
+    }
+
     public AnimationQuality quality
     {
         get => controller?.animationQuality ?? AnimationQuality.Full;
