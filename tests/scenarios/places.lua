@@ -30,6 +30,34 @@ for i = 0, 11 do
 end
 scenario.say("the campfire burns in the middle of the ring of stones")
 
+-- The player walks into the hut's room past the red screen's west side and out again: the indoor callback says
+-- indoors once on the way in and outdoors once on the way out, never flickering at the floor.
+local Player, cursor = Game.player, Game.CameraManagement.DCursor.Instance
+local reports = Game.soundscape.indoor
+local function walk(north, arrived)
+    local steps = 0
+    repeat
+        local yaw = math.rad(cursor.YawAxis)
+        Player.Stick(-math.sin(yaw) * north, math.cos(yaw) * north)
+        scenario.frame(1)
+        steps = steps + 1
+    until arrived(Player.position) or steps >= 600
+    Player.Stick(0, 0)
+    scenario.frame(10)
+    assert(arrived(Player.position), string.format("the player stopped at (%.1f, %.1f) on the way", Player.position.x, Player.position.z))
+end
+views:SetPosition(Player.id, hut.x - 2, 0, hut.z - 6)
+scenario.frame(30)
+local before = #reports
+assert(before == 0 or reports[before] == false, "the player is reported indoors before entering the hut")
+walk(1, function(p) return p.z > hut.z end)
+assert(#reports == before + 1 and reports[#reports] == true,
+    string.format("walking into the hut gave %d indoor reports, the last %s", #reports - before, tostring(reports[#reports])))
+walk(-1, function(p) return p.z < hut.z - 5 end)
+assert(#reports == before + 2 and reports[#reports] == false,
+    string.format("walking out of the hut gave %d reports in all, the last %s", #reports - before, tostring(reports[#reports])))
+scenario.say("walking into the hut reports indoors, and walking out reports outdoors")
+
 local place = os.getenv("VX_PLACE")
 if place then
     -- Where the player stands, and the camera's yaw and pitch.
