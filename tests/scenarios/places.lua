@@ -1,5 +1,6 @@
 -- The town's places hold what belongs to them: the baked light's statue and grey ball stand inside the walls of the
--- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green.
+-- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green. Walking into the
+-- hut reports the player indoors and walking out outdoors, and the screen's baked red fades with the sun at night.
 -- VX_PLACE=hut, inside, fire, yard, market, square, street or sign ends standing there at the hour VX_HOUR (noon
 -- by default), the camera behind the player, for a picture of that place.
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -57,6 +58,23 @@ walk(-1, function(p) return p.z < hut.z - 5 end)
 assert(#reports == before + 2 and reports[#reports] == false,
     string.format("walking out of the hut gave %d reports in all, the last %s", #reports - before, tostring(reports[#reports])))
 scenario.say("walking into the hut reports indoors, and walking out reports outdoors")
+
+-- The red screen's baked bounce on the grey ball follows the sun: at midnight, under the moon, it is a small part
+-- of what it is at noon.
+local ballAt = views:GetPosition(Game.gi.Ball())
+local function bounceAt(hour)
+    Control.SetWeatherLerpTime(0)
+    Control.SetWeather(0)
+    for _ = 1, 20 do
+        Control.SetWeatherHour(hour)
+        scenario.frame(1)
+    end
+    return VxGame.GI.BakedLight.BounceAt(Vector3.New(ballAt.x - 0.4, 0.4, ballAt.z), Vector3.New(-1, 0, 0)).x
+end
+local noon, midnight = bounceAt(12), bounceAt(0)
+assert(noon > 0.15 and midnight < 0.5 * noon,
+    string.format("the ball takes %.3f of the screen's red at noon and %.3f at midnight", noon, midnight))
+scenario.say(string.format("the screen's red on the ball: %.2f at noon, %.2f at midnight", noon, midnight))
 
 local place = os.getenv("VX_PLACE")
 if place then
