@@ -54,9 +54,13 @@ public static partial class Targets
                 try
                 {
                     var c = GIConfig.Parse(input, "fuzz/GIConfig.asset");
-                    if (c.mapRange.Z <= c.mapRange.X || !float.IsFinite(c.normalOffset))
+                    if (
+                        c.mapRange.Z <= c.mapRange.X
+                        || !float.IsFinite(c.normalOffset)
+                        || !(c.bakedLight >= 0 && float.IsFinite(c.bakedLight))
+                    )
                         throw new InvalidOperationException(
-                            "an empty or unreadable map was accepted"
+                            "an empty or unreadable map, or a light below zero, was accepted"
                         );
                 }
                 catch (InvalidDataException e)

@@ -1,5 +1,6 @@
 -- The town's places hold what belongs to them: the baked light's statue and grey ball stand inside the walls of the
--- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green.
+-- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green. Walking into the
+-- hut reports the player indoors and walking out outdoors, and the screen's baked red fades with the sun at night.
 -- VX_PLACE=hut, inside, fire, yard, market, square, street or sign ends standing there at the hour VX_HOUR (noon
 -- by default), the camera behind the player, for a picture of that place.
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -29,6 +30,51 @@ for i = 0, 11 do
     assert(math.abs(d - 5) < 0.5, string.format("stone %d stands %.1f m from the campfire", i, d))
 end
 scenario.say("the campfire burns in the middle of the ring of stones")
+
+-- The player walks into the hut's room past the red screen's west side and out again: the indoor callback says
+-- indoors once on the way in and outdoors once on the way out, never flickering at the floor.
+local Player, cursor = Game.player, Game.CameraManagement.DCursor.Instance
+local reports = Game.soundscape.indoor
+local function walk(north, arrived)
+    local steps = 0
+    repeat
+        local yaw = math.rad(cursor.YawAxis)
+        Player.Stick(-math.sin(yaw) * north, math.cos(yaw) * north)
+        scenario.frame(1)
+        steps = steps + 1
+    until arrived(Player.position) or steps >= 600
+    Player.Stick(0, 0)
+    scenario.frame(10)
+    assert(arrived(Player.position), string.format("the player stopped at (%.1f, %.1f) on the way", Player.position.x, Player.position.z))
+end
+views:SetPosition(Player.id, hut.x - 2, 0, hut.z - 6)
+scenario.frame(30)
+local before = #reports
+assert(before == 0 or reports[before] == false, "the player is reported indoors before entering the hut")
+walk(1, function(p) return p.z > hut.z end)
+assert(#reports == before + 1 and reports[#reports] == true,
+    string.format("walking into the hut gave %d indoor reports, the last %s", #reports - before, tostring(reports[#reports])))
+walk(-1, function(p) return p.z < hut.z - 5 end)
+assert(#reports == before + 2 and reports[#reports] == false,
+    string.format("walking out of the hut gave %d reports in all, the last %s", #reports - before, tostring(reports[#reports])))
+scenario.say("walking into the hut reports indoors, and walking out reports outdoors")
+
+-- The red screen's baked bounce on the grey ball follows the sun: at midnight, under the moon, it is a small part
+-- of what it is at noon.
+local ballAt = views:GetPosition(Game.gi.Ball())
+local function bounceAt(hour)
+    Control.SetWeatherLerpTime(0)
+    Control.SetWeather(0)
+    for _ = 1, 20 do
+        Control.SetWeatherHour(hour)
+        scenario.frame(1)
+    end
+    return VxGame.GI.BakedLight.BounceAt(Vector3.New(ballAt.x - 0.4, 0.4, ballAt.z), Vector3.New(-1, 0, 0)).x
+end
+local noon, midnight = bounceAt(12), bounceAt(0)
+assert(noon > 0.15 and midnight < 0.5 * noon,
+    string.format("the ball takes %.3f of the screen's red at noon and %.3f at midnight", noon, midnight))
+scenario.say(string.format("the screen's red on the ball: %.2f at noon, %.2f at midnight", noon, midnight))
 
 local place = os.getenv("VX_PLACE")
 if place then

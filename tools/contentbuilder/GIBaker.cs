@@ -9,7 +9,8 @@ namespace VxTools.ContentBuilder;
 /// Every 2 m cell of the map receives the light the nearby boxes throw back, fading to nothing at the bake's reach,
 /// with the direction it comes from. Writes the scene's GI settings and one file of 32 x 32 x 100 cells per 64 m
 /// sector, as the client's GI loader reads them: 8 bytes a cell, little-endian, bounce rgb in bytes 0-2, the sky's
-/// occlusion in byte 3, the direction (biased by 128) in bytes 4-6, and a zero top byte.
+/// occlusion in byte 3, the direction (biased by 128) in bytes 4-6, and a zero top byte. The settings record the
+/// sun's brightness, so that the client dims the bounce as its own light fades.
 /// </summary>
 public static class GIBaker
 {
@@ -74,13 +75,21 @@ public static class GIBaker
     static string ConfigJson(Settings s) =>
         string.Format(
             CultureInfo.InvariantCulture,
-            "{{ \"normalOffset\": {0}, \"mapRange\": [{1}, {2}, {3}, {4}] }}\n",
+            "{{ \"normalOffset\": {0}, \"mapRange\": [{1}, {2}, {3}, {4}], \"bakedLight\": {5} }}\n",
             s.NormalOffset,
             s.MapRange.X,
             s.MapRange.Y,
             s.MapRange.Z,
-            s.MapRange.W
+            s.MapRange.W,
+            Luminance(s.SunColor)
         );
+
+    /// <summary>
+    /// How bright the sun of the bake is, as the client weighs its main light: the client scales the bounce by its
+    /// light now against this.
+    /// </summary>
+    public static float Luminance(Vector3 color) =>
+        0.2126f * color.X + 0.7152f * color.Y + 0.0722f * color.Z;
 
     /// <summary>One sector's cells.</summary>
     public static byte[] Sector(Settings s, int sx, int sz)

@@ -45,6 +45,12 @@ public sealed class GIConfig
     public float minHeight;
     public bool enableExport = true;
     public bool enableInteriorVolume;
+
+    /// <summary>
+    /// The brightness (luminance) of the main light the bounce was baked under; the bounce is scaled by the main
+    /// light's brightness now against it. 0: not recorded, and the bounce shows as baked.
+    /// </summary>
+    public float bakedLight;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>The settings in <paramref name="json"/>; a field left out keeps its default. Throws naming the file.</summary>
@@ -87,6 +93,11 @@ public sealed class GIConfig
                     case "enableInteriorVolume":
                         config.enableInteriorVolume = p.Value.GetBoolean();
                         break;
+                    case "bakedLight":
+                        config.bakedLight = Number(file, p);
+                        if (config.bakedLight < 0)
+                            throw new InvalidDataException($"{file}: \"bakedLight\" is below zero");
+                        break;
                     default:
                         throw new InvalidDataException($"{file}: no setting \"{p.Name}\"");
                 }
@@ -110,7 +121,8 @@ public sealed class GIConfig
         string.Format(
             CultureInfo.InvariantCulture,
             "{{ \"normalOffset\": {0}, \"mapRange\": [{1}, {2}, {3}, {4}], \"minColor\": {5}, \"aoRemap\": [{6}, {7}], "
-                + "\"indirectRemap\": [{8}, {9}], \"minHeight\": {10}, \"enableExport\": {11}, \"enableInteriorVolume\": {12} }}\n",
+                + "\"indirectRemap\": [{8}, {9}], \"minHeight\": {10}, \"enableExport\": {11}, \"enableInteriorVolume\": {12}, "
+                + "\"bakedLight\": {13} }}\n",
             normalOffset,
             mapRange.X,
             mapRange.Y,
@@ -123,7 +135,8 @@ public sealed class GIConfig
             indirectRemap.Y,
             minHeight,
             enableExport ? "true" : "false",
-            enableInteriorVolume ? "true" : "false"
+            enableInteriorVolume ? "true" : "false",
+            bakedLight
         );
 
     /// <summary>The scene's settings, or null (logged by the caller) when the file is missing or damaged.</summary>

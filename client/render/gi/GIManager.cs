@@ -213,7 +213,40 @@ public sealed unsafe class GIManager : Behaviour
                 ? giConfig.indirectRemap
                 : new Vector2(0, 1);
         return (new Vector3(remap.X) + rgb * (remap.Y - remap.X))
-            * MathF.Max(1f + Vector3.Dot(normal, direction), 0f);
+            * MathF.Max(1f + Vector3.Dot(normal, direction), 0f)
+            * IndirectScale;
+    }
+
+    /// <summary>
+    /// How strong the bounce shows now: the main light's brightness against the brightness the scene was baked
+    /// under (1 when the bake recorded none), up to four times the baked light.
+    /// </summary>
+    public float IndirectScale { get; private set; } = 1f;
+
+    /// <summary>The scale for the main light of this frame: the sun setting, else the light the renderer last lit by.</summary>
+    private float CurrentIndirectScale()
+    {
+        float baked = giConfig?.bakedLight ?? 0f;
+        if (baked <= 0f)
+            return 1f;
+        var light = RenderSettings.Sun;
+        if (!IsAlive(light) || !light!.IsActiveAndEnabled)
+            light = Renderer.MainLight;
+        if (!IsAlive(light) || !light!.IsActiveAndEnabled)
+            return 0f;
+        var c = light.Color.Linear * MathF.Max(light.Intensity, 0f);
+        float now = 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+        return Math.Clamp(now / baked, 0f, 4f);
+    }
+
+    // Published only when it changes: a steady sky writes nothing.
+    private void PublishIndirectScale(bool always)
+    {
+        float scale = CurrentIndirectScale();
+        if (!always && scale == IndirectScale)
+            return;
+        IndirectScale = scale;
+        GIShaderValues.Scale(scale);
     }
 
     // The cell at absolute cell (x, level, z) in the ring; an empty cell where no sector is held.
@@ -351,6 +384,7 @@ public sealed unsafe class GIManager : Behaviour
         Shader.SetGlobalTexture(GIShaderValues.IndirectColor, m_IndirectColorTex);
         Shader.SetGlobalTexture(GIShaderValues.IndirectSH, m_IndirectSHTex);
         Shader.SetGlobalTexture(GIShaderValues.GlobalMap, m_GlobalMap);
+        PublishIndirectScale(always: false);
         m_Center = GetGIPos();
         if (!m_GILoader.Update(m_Center))
             return;
@@ -503,6 +537,7 @@ public sealed unsafe class GIManager : Behaviour
             c.indirectRemap,
             c.normalOffset
         );
+        PublishIndirectScale(always: true);
         Shader.SetGlobalTexture(GIShaderValues.GlobalMap, m_GlobalMap);
     }
 

@@ -17,6 +17,7 @@ static class GIShaderValues
     public static readonly int AORemap = Shader.PropertyToID("_GI_AORemapMinMax");
     public static readonly int IndirectRemap = Shader.PropertyToID("_GI_IndirectRemapMinMax");
     public static readonly int NormalOffset = Shader.PropertyToID("_GI_NormalOffset");
+    public static readonly int IndirectScale = Shader.PropertyToID("_GI_IndirectScale");
     public static readonly int GlobalMap = Shader.PropertyToID("_GI_GlobalMap");
     public static readonly int IndirectColor = Shader.PropertyToID("_GI_IndirectColor");
     public static readonly int IndirectSH = Shader.PropertyToID("_GI_IndirectSH");
@@ -63,6 +64,18 @@ static class GIShaderValues
         Shader.SetGlobalVector(AORemap, new Vector4(ao, 0f, 0f));
         Shader.SetGlobalVector(IndirectRemap, new Vector4(indirect, 0f, 0f));
         Shader.SetGlobalFloat(NormalOffset, normalOffset);
+    }
+
+    public static void Scale(float scale)
+    {
+        if (Buffers)
+        {
+            var block = Wrapper<_GI>.Instance;
+            block.data._GI_IndirectScale = scale;
+            block.Flush();
+        }
+        else
+            Shader.SetGlobalFloat(IndirectScale, scale);
     }
 
     public static void Off()

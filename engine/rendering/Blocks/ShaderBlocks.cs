@@ -220,7 +220,7 @@ public struct _Weather
 }
 
 /// <summary>The baked global illumination volume the scene stands in.</summary>
-[StructLayout(LayoutKind.Explicit, Size = 96)]
+[StructLayout(LayoutKind.Explicit, Size = 112)]
 public struct _GI
 {
     /// <summary>The block's name in the shaders.</summary>
@@ -252,6 +252,10 @@ public struct _GI
 
     [FieldOffset(88)]
     public Vector2 _GI_IndirectRemapMinMax;
+
+    /// <summary>How strong the main light is now against the light the bounce was baked under (1: the same).</summary>
+    [FieldOffset(96)]
+    public float _GI_IndirectScale;
 }
 
 /// <summary>The player's position, for shaders that bend grass and ripple water around it.</summary>

@@ -81,6 +81,10 @@ layout(std140) uniform _GI
     float GI_pad3;
     vec2 _GI_AORemapMinMax;
     vec2 _GI_IndirectRemapMinMax;
+    float _GI_IndirectScale;
+    float GI_pad4;
+    float GI_pad5;
+    float GI_pad6;
 };
 
 layout(std140) uniform _CharacterPosCb

@@ -52,7 +52,8 @@ vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
     vec3 d = texture(_GI_IndirectSH, uvw).rgb * 2.0 - 1.0;
     vec2 remap = _GI_IndirectRemapMinMax.y > _GI_IndirectRemapMinMax.x ? _GI_IndirectRemapMinMax : vec2(0.0, 1.0);
     vec2 ao = _GI_AORemapMinMax.y > _GI_AORemapMinMax.x ? _GI_AORemapMinMax : vec2(0.0, 1.0);
-    vec3 bounce = (remap.x + c.rgb * (remap.y - remap.x)) * max(1.0 + dot(n, d), 0.0);
+    // Baked under one light, the bounce follows the main light's strength now: at night it all but goes out.
+    vec3 bounce = (remap.x + c.rgb * (remap.y - remap.x)) * max(1.0 + dot(n, d), 0.0) * _GI_IndirectScale;
     return vec4(bounce, 1.0 - clamp(ao.x + c.a * (ao.y - ao.x), 0.0, 1.0));
 }
 

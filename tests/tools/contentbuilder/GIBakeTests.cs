@@ -46,6 +46,21 @@ public sealed class GIBakeTests
     }
 
     [Fact]
+    public void The_settings_record_how_bright_the_sun_of_the_bake_was()
+    {
+        var (path, bytes) = GIBaker.Bake(Plaza).First();
+        using var settings = System.Text.Json.JsonDocument.Parse(bytes);
+
+        Assert.Equal("Scene/plaza/ReleaseData/GIConfig.asset", path);
+        // The sun's colour (1, 0.95, 0.85) weighed as the client weighs its main light.
+        Assert.Equal(
+            0.2126f + 0.7152f * 0.95f + 0.0722f * 0.85f,
+            settings.RootElement.GetProperty("bakedLight").GetSingle(),
+            4
+        );
+    }
+
+    [Fact]
     public void Cells_beyond_the_reach_stay_empty_and_the_sector_holds_the_walls_cells_where_the_loader_reads_them()
     {
         Assert.Equal(GIBaker.EmptyCell, GIBaker.CellAt(Plaza, new Vector3(9, 1, 1)));

@@ -85,6 +85,42 @@ public sealed class GITests : GIWorld
     }
 
     [Fact]
+    public void The_bounce_fades_with_the_main_light_it_was_baked_under()
+    {
+        // Baked under the test's sun as it shines now; then the sun falls to a tenth, as at night.
+        var red = Cell(new Color(0.9f, 0.08f, 0.05f), 0f, new Vector3(1f, 0f, 0f));
+        WriteRing(
+            4,
+            (x, level, z) => x >= 64 && x < 80 && z >= 64 && z < 80 && level < 6 ? red : Empty
+        );
+        var c = Sun.Color.Linear * Sun.Intensity;
+        WriteConfig(256, 256, bakedLight: 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z);
+        var gi = AddManager();
+        Settle(gi);
+        var probe = new Vector3(140f, 1f, 139f);
+        var day = BakedLight.BounceAt(probe, Vector3.UnitX);
+        var dayLit = Draw().GetPixel(Width / 2, Height / 2);
+
+        Sun.Intensity *= 0.1f;
+        Step();
+        var night = BakedLight.BounceAt(probe, Vector3.UnitX);
+        var nightLit = Draw().GetPixel(Width / 2, Height / 2);
+        GIManager.EnableGI = false;
+        Step();
+        var nightPlain = Draw().GetPixel(Width / 2, Height / 2);
+
+        Assert.True(day.X > 0.5f, $"day bounce {day}");
+        Assert.InRange(night.X, day.X * 0.099f, day.X * 0.101f);
+        // At night the ball's red is all but gone: a tenth of the bounce over the moonlit grey.
+        Assert.True(
+            nightLit.R - nightPlain.R < 0.1f * (dayLit.R - nightPlain.R) + 0.02f,
+            $"{nightPlain} -> {nightLit}, day {dayLit}"
+        );
+        Assert.InRange(gi.IndirectScale, 0.099f, 0.101f);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_volume_matches_the_baked_cells_with_no_seam_after_walking_three_hundred_metres()
     {
         // Every cell distinct enough that a row written at the wrong place, or not at all, shows.

@@ -65,11 +65,15 @@ public abstract class GIWorld : WeatherTest
             | D(direction.Z) << 48;
     }
 
-    protected void WriteConfig(float maxX, float maxZ) =>
+    protected void WriteConfig(float maxX, float maxZ, float bakedLight = 0f) =>
         Write(
             $"Scene/{SceneName}/ReleaseData/GIConfig.asset",
             System.Text.Encoding.UTF8.GetBytes(
-                new GIConfig { mapRange = new Vector4(0, 0, maxX, maxZ) }.ToJson()
+                new GIConfig
+                {
+                    mapRange = new Vector4(0, 0, maxX, maxZ),
+                    bakedLight = bakedLight,
+                }.ToJson()
             )
         );
 
