@@ -4,6 +4,7 @@
 -- panels made after it first and hands the others on to the display's dispatcher.
 local UIKeys = require("framework.ui_keys")
 local Recent = require("framework.recent")
+local ShownPanel = require("framework.shown_panel")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
 local Display = require("sample.display")
@@ -162,19 +163,9 @@ function Launcher.Start()
 end
 
 -- Shows or hides the column; it is opened the first time it shows.
-Launcher.shown = false
-local opened = false
-function Launcher.Show(shown)
-    if shown and not opened then
-        opened = true
-        ui:NavigationTo(PANEL_ID, true, false, false)
-    elseif shown then
-        ui:ShowPanel(PANEL_ID)
-    elseif opened then
-        ui:HidePanel(PANEL_ID)
-    end
-    Launcher.shown = shown
-end
+Launcher.Show = ShownPanel.Switch(Launcher, PANEL_ID, function()
+    return ui
+end)
 
 Launcher.PANEL_ID = PANEL_ID
 return Launcher

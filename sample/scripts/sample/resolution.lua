@@ -2,6 +2,7 @@
 -- developer's panels), whose button the script hears through a function it put into the panel's data source. Each click halves the pixel count the game draws (the window shows the
 -- picture scaled, and clicks still land on their buttons) or gives it back.
 local UIKeys = require("framework.ui_keys")
+local ShownPanel = require("framework.shown_panel")
 
 local Resolution = {}
 
@@ -56,19 +57,9 @@ function Resolution.Start()
 end
 
 -- Shows or hides the switch; it is opened the first time it shows.
-Resolution.shown = false
-local opened = false
-function Resolution.Show(shown)
-    if shown and not opened then
-        opened = true
-        ui:NavigationTo(PANEL_ID, true, false, false)
-    elseif shown then
-        ui:ShowPanel(PANEL_ID)
-    elseif opened then
-        ui:HidePanel(PANEL_ID)
-    end
-    Resolution.shown = shown
-end
+Resolution.Show = ShownPanel.Switch(Resolution, PANEL_ID, function()
+    return ui
+end)
 
 Resolution.PANEL_ID = PANEL_ID
 Resolution.keys = K
