@@ -234,24 +234,14 @@ public static class StaticShadowCache
     /// </summary>
     public static bool Shadows(Vector3 position)
     {
-        if (!IsActive)
+        int i = CascadeOver(position);
+        if (i < 0 || s_Cascades[i].Pending)
             return false;
-        for (int i = 0; i < CascadeCount; i++)
-        {
-            ref var c = ref s_Cascades[i];
-            if (!c.Valid)
-                continue;
-            var centre = new Vector3(c.Sphere.X, c.Sphere.Y, c.Sphere.Z);
-            if (Vector3.DistanceSquared(centre, position) > c.Sphere.W * c.Sphere.W)
-                continue;
-            if (c.Pending)
-                return false;
-            var p = Vector3.Transform(position, c.WorldToShadow);
-            var (w, h) = AtlasSize;
-            float stored = Renderer.ReadStaticShadowDepth((int)(p.X * w), (int)(p.Y * h));
-            return !float.IsNaN(stored) && p.Z > stored + 2f * c.DepthTexel;
-        }
-        return false;
+        ref var c = ref s_Cascades[i];
+        var p = Vector3.Transform(position, c.WorldToShadow);
+        var (w, h) = AtlasSize;
+        float stored = Renderer.ReadStaticShadowDepth((int)(p.X * w), (int)(p.Y * h));
+        return !float.IsNaN(stored) && p.Z > stored + 2f * c.DepthTexel;
     }
 
     /// <summary>
@@ -260,8 +250,16 @@ public static class StaticShadowCache
     /// </summary>
     public static bool TreesShadow(Vector3 position)
     {
+        int i = CascadeOver(position);
+        return i >= 0 && s_Cascades[i].Trees != null;
+    }
+
+    // The nearest valid cascade whose sphere holds the point, as the lookups pick it, or -1 (also while the cache
+    // is not in use).
+    static int CascadeOver(Vector3 position)
+    {
         if (!IsActive)
-            return false;
+            return -1;
         for (int i = 0; i < CascadeCount; i++)
         {
             ref var c = ref s_Cascades[i];
@@ -269,8 +267,8 @@ public static class StaticShadowCache
                 continue;
             var centre = new Vector3(c.Sphere.X, c.Sphere.Y, c.Sphere.Z);
             if (Vector3.DistanceSquared(centre, position) <= c.Sphere.W * c.Sphere.W)
-                return c.Trees != null;
+                return i;
         }
-        return false;
+        return -1;
     }
 }
