@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Mendrake.Core;
 
@@ -80,8 +81,7 @@ public sealed class ObjectClone
     public void CopyInto(object target, object source) =>
         CopyInto(target, source, source.GetType());
 
-    /// <summary>The same, for a caller that knows the boxes' type already.</summary>
-    public void CopyInto(object target, object source, System.Type type)
+    Copier CopierOf(System.Type type)
     {
         var copier = m_LastCopier;
         if (copier == null || copier.Type != type)
@@ -89,6 +89,13 @@ public sealed class ObjectClone
                 type,
                 static t => (Copier)Activator.CreateInstance(typeof(Copier<>).MakeGenericType(t))!
             );
+        return copier;
+    }
+
+    /// <summary>The same, for a caller that knows the boxes' type already.</summary>
+    public void CopyInto(object target, object source, System.Type type)
+    {
+        var copier = CopierOf(type);
         copier.Copy(target, source);
         if (copier.BlitSize > 0)
             m_Blit = copier;
@@ -139,20 +146,47 @@ public sealed class ObjectClone
     }
 
     /// <summary>
-    /// <see cref="TryBlit"/> for two copies in a row, <paramref name="source"/> into <paramref name="target"/> and
-    /// then <paramref name="source2"/> into <paramref name="target2"/>; all four boxes are checked before either is
-    /// written, so a false changes nothing.
+    /// The key that <see cref="TryBlitPair(long, object, object, object, object)"/> takes for boxes of the type of
+    /// <paramref name="box"/>; <see cref="NoKey"/> for a type that it does not copy.
+    /// </summary>
+    public long KeyOf(object box)
+    {
+        long key = KeyOf(CopierOf(box.GetType()));
+        return key == 0 ? NoKey : key;
+    }
+
+    /// <summary>A key that no box matches, kept by a caller that asked once for a type that has none.</summary>
+    public const long NoKey = 1;
+
+    // A type's table and size in one word, so that a copy that keeps it reads both at once and a machine used from
+    // two threads never pairs one type's table with another's size. Only the sizes that the keyed copy moves without a
+    // call have a key, and only a table within 48 bits, as user addresses are.
+    static long KeyOf(Copier copier)
+    {
+        ulong table = (ulong)copier.Table;
+        return table >> 48 == 0 && copier.BlitSize is 4 or 8 or 12 or 16
+            ? (long)(table | ((ulong)copier.BlitSize << 48))
+            : 0;
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="target"/> and then <paramref name="source2"/> into
+    /// <paramref name="target2"/> as bytes, for a caller that keeps the key of the type it copies: all four boxes must
+    /// be of that type, of one of the common sizes (4, 8, 12 or 16 bytes), which move without a call. All four are
+    /// checked before either is written, so a false changes nothing; a key of 0 or <see cref="NoKey"/> matches no box.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(
         System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
     )]
-    public bool TryBlitPair(object target, object source, object target2, object source2)
+    public static bool TryBlitPair(
+        long key,
+        object target,
+        object source,
+        object target2,
+        object source2
+    )
     {
-        // Read once: the copies write through references the compiler cannot tell from this object's fields.
-        var blit = m_Blit;
-        if (blit == null)
-            return false;
-        nint table = blit.Table;
+        nint table = (nint)(key & 0xFFFF_FFFF_FFFF);
         if (
             TableOf(source) != table
             || TableOf(target) != table
@@ -160,11 +194,43 @@ public sealed class ObjectClone
             || TableOf(target2) != table
         )
             return false;
-        int size = blit.BlitSize;
-        Blit(ref Payload(target), ref Payload(source), size);
-        Blit(ref Payload(target2), ref Payload(source2), size);
-        return true;
+        // Two floats tested first, by themselves: a switch over all four sizes tests them in a tree.
+        int size = (int)((ulong)key >> 48);
+        if (size == 8)
+        {
+            Move<long>(target, source, 0);
+            Move<long>(target2, source2, 0);
+            return true;
+        }
+        switch (size)
+        {
+            case 12:
+                Move<long>(target, source, 0);
+                Move<int>(target, source, 8);
+                Move<long>(target2, source2, 0);
+                Move<int>(target2, source2, 8);
+                return true;
+            case 16:
+                Move<decimal>(target, source, 0);
+                Move<decimal>(target2, source2, 0);
+                return true;
+            case 4:
+                Move<int>(target, source, 0);
+                Move<int>(target2, source2, 0);
+                return true;
+            default:
+                return false;
+        }
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    static void Move<T>(object target, object source, int offset)
+        where T : unmanaged =>
+        Unsafe.As<byte, T>(ref Unsafe.Add(ref Payload(target), offset)) = Unsafe.As<byte, T>(
+            ref Unsafe.Add(ref Payload(source), offset)
+        );
 
     [System.Runtime.CompilerServices.MethodImpl(
         System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining

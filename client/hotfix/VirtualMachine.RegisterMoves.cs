@@ -108,10 +108,11 @@ public sealed unsafe partial class VirtualMachine
     /// The usual pair of struct copies: two structs of a type without references, each into a box of its own of the
     /// type, moved as bytes; false, changing nothing, for any other pair. It calls nothing for the common sizes, so
     /// entering it saves none of the registers that a call must keep; it reads its slots from the operation, so that
-    /// the loop hands it few arguments.
+    /// the loop hands it few arguments. The first pair at an operation goes by <see cref="MovePair"/>, which leaves the
+    /// key of its type in the operation for this one.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    bool BlitPair(ROp* r, byte* fp, object?[] ms, Value* esb)
+    static bool BlitPair(ROp* r, byte* fp, object?[] ms, Value* esb)
     {
         var d = (Value*)(fp + r->D);
         var a = (Value*)(fp + r->A);
@@ -125,18 +126,34 @@ public sealed unsafe partial class VirtualMachine
             && ms[SlotIndex(d, esb)] is { } to
             && ms[a2->Value1] is { } from2
             && ms[SlotIndex(d2, esb)] is { } to2
-            && objectClone.TryBlitPair(to, from, to2, from2);
+            && ObjectClone.TryBlitPair(*BlitKey(r), to, from, to2, from2);
     }
+
+    // A pair of struct copies keeps the key of the type it copied last in its operation, where the loop has it at
+    // hand: a word otherwise unused by copies, aligned, so written and read whole.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long* BlitKey(ROp* r) => (long*)&r->Target;
 
     // A slot's index from its address, by a division of 32 bits: the stack's slots lie well within that, and the
     // pointer difference would divide 64 bits.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint SlotIndex(Value* v, Value* esb) => (uint)((byte*)v - (byte*)esb) / (uint)Value.Size;
 
-    // Any other pair of copies, out of the loop: the loop's every operation pays for its size.
+    // Any other pair of copies, out of the loop: the loop's every operation pays for its size. The first pair of
+    // structs at an operation leaves the key of their type in it, so that the next goes by BlitPair.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    bool MovePair(Value* d, Value* a, Value* d2, Value* a2, object?[] ms, Value* esb) =>
-        Move(d, a, ms, esb) && Move(d2, a2, ms, esb);
+    bool MovePair(ROp* r, byte* fp, object?[] ms, Value* esb)
+    {
+        var d = (Value*)(fp + r->D);
+        var a = (Value*)(fp + r->A);
+        var d2 = (Value*)(fp + r->C);
+        var a2 = (Value*)(fp + r->E);
+        if (!Move(d, a, ms, esb) || !Move(d2, a2, ms, esb))
+            return false;
+        if (*BlitKey(r) == 0 && d->Type == ValueType.ValueType && ms[SlotIndex(d, esb)] is { } box)
+            *BlitKey(r) = objectClone.KeyOf(box);
+        return true;
+    }
 
     /// <summary>A store of a struct or any other boxed kind: the target takes the box, and the source's slot lets go of it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

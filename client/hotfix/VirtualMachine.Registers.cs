@@ -88,7 +88,7 @@ public sealed unsafe partial class VirtualMachine
                             r++;
                             continue;
                         }
-                        if (!BlitPair(r, fp, ms, esb) && !MovePair(d, a, d2, a2, ms, esb))
+                        if (!BlitPair(r, fp, ms, esb) && !MovePair(r, fp, ms, esb))
                             goto bail;
                         r++;
                         continue;

@@ -138,6 +138,26 @@ public static class Loops
         return p.X * 3 + p.Y + q.X + r.Y * 7 + other.A.X + other.B.Y * 5 + line.B.X;
     }
 
+    /// <summary>Two copies in a row of a struct of 12 bytes, then two of one of 24, each step: a rotation of three.</summary>
+    public static long CopiesOfOddSizes(int steps)
+    {
+        var a = new Point3(1, 2, 3);
+        var b = new Point3(4, 5, 6);
+        var u = new Wide(7, 8, 9);
+        var v = new Wide(10, 11, 12);
+        for (int i = 0; i < steps; i++)
+        {
+            var t = a;
+            a = b;
+            b = new Point3(t.Z, t.X + i, t.Y);
+            var w = u;
+            u = v;
+            v = new Wide(w.C, w.A + i, w.B);
+        }
+        long sum = u.A + u.B * 11 + u.C * 13 + v.C * 17 + v.A * 19;
+        return sum * 1000 + a.X + a.Y * 3 + a.Z * 5 + b.Z * 7 + b.X * 9;
+    }
+
     /// <summary>Structs with and without references swapped through a third local, in turn.</summary>
     public static string Swaps(int steps)
     {

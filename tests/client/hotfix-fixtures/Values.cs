@@ -28,6 +28,22 @@ public struct Line
     public Vec B;
 }
 
+/// <summary>Three integers: twelve bytes, the size of a position.</summary>
+public struct Point3(int x, int y, int z)
+{
+    public int X = x;
+    public int Y = y;
+    public int Z = z;
+}
+
+/// <summary>Three longs: a struct without references of a size copied the long way.</summary>
+public struct Wide(long a, long b, long c)
+{
+    public long A = a;
+    public long B = b;
+    public long C = c;
+}
+
 /// <summary>A struct that holds a reference: copied through its type, never as bytes.</summary>
 public struct Named
 {

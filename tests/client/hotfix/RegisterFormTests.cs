@@ -120,6 +120,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["copies of structs of 12 and 24 bytes, two in a row"] = (
+            typeof(Loops),
+            nameof(Loops.CopiesOfOddSizes),
+            () => [9],
+            [],
+            false
+        ),
         ["structs with and without references swapped"] = (
             typeof(Loops),
             nameof(Loops.Swaps),
