@@ -47,7 +47,10 @@ public sealed class ReadmeBenchRecipeTests(BenchTree tree)
         Assert.Contains("the benchmark program in bench/NAME", Readme.Line("./vx bench NAME"));
         var run = tree.Type(Readme.Listed("./vx bench NAME").Replace("NAME", "worlds"));
         Assert.True(run.Code == 0, run.Output);
-        Assert.Contains(Readme.Quoted("build/bench/logs/NAME.log").Replace("NAME", "worlds"), run.Output);
+        Assert.Contains(
+            Readme.Quoted("build/bench/logs/NAME.log").Replace("NAME", "worlds"),
+            run.Output
+        );
         Assert.Matches(@"(?m)^name +value +unit +baseline +ratio +aim +bytes$", run.Output);
         Assert.Matches(@"(?m)^worlds\.frame +[0-9.]+ +ms ", run.Output);
         Assert.True(File.Exists(Path.Combine(tree.Root, "build", "bench", "logs", "worlds.log")));
