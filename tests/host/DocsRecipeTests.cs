@@ -25,7 +25,8 @@ static class Docs
 public sealed class ScriptingGuideRecipeTests(RecipeTree tree)
 {
     // Two runs of 120 frames at the full 1280x720 with edges smoothed, about 4 processor-seconds a frame without a
-    // GPU: some 16 processor-minutes, beside the build of the client when this comes first.
+    // GPU and four minutes a run on 15 cores: some 16 processor-minutes, beside the build of the client when this
+    // comes first.
     [Fact]
     public void A_headless_run_of_120_frames_writes_the_same_screenshot_bytes_the_second_time()
     {

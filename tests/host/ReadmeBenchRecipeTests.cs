@@ -10,7 +10,8 @@ namespace VxHost.Tests;
 public sealed class ReadmeTestFilterRecipeTests(RecipeTree tree)
 {
     // ./vx test builds the whole solution before it runs anything: from nothing in the copy, several processor-
-    // minutes more than the client alone; the one test project then takes a second.
+    // minutes more than the client alone (with the repeatable run beside it, 11 minutes and some 24 processor-minutes
+    // on 15 cores); the one test project then takes a second.
     [Fact]
     public void A_test_filter_runs_only_the_project_it_names_and_counts_its_tests()
     {
@@ -39,7 +40,7 @@ public sealed class BenchTreeCollection : ICollectionFixture<BenchTree>;
 public sealed class ReadmeBenchRecipeTests(BenchTree tree)
 {
     // The cheapest program: its build is the engine's core, desktop, rendering and entity world projects in
-    // release (about 20 s on the machine the suite runs on) and it runs for about 4 s, none of the client.
+    // release, none of the client, and it runs for about 4 s: the test takes about 20 s, the copy of the tree with it.
     [Fact]
     public void Benchmarking_one_program_prints_the_table_of_its_figures_and_writes_them_as_json()
     {
