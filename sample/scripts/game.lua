@@ -154,6 +154,7 @@ function onGameBoost(isPublish)
     Gallery.Start()
     Game.guide = Guide
     Guide.Start()
+    Game.fogLane = FogLane
     FogLane.Start()
     Game.profiler = Profiler
     Game.booth = Booth

@@ -1,6 +1,6 @@
--- The sun's shafts over the lane drawn by light volumes instead of ray marching: a grid hung from the volume's top
--- face down to where the sun's shadow stops the light, its lit length added over the picture. A phone runs without
--- shafts whatever is chosen (run with --device desktop to see them).
+-- The sun's shafts in the harbour's mist drawn by light volumes instead of ray marching: a grid hung from the
+-- volume's top face down to where the sun's shadow stops the light, its lit length added over the picture. A phone
+-- runs without shafts whatever is chosen (run with --device desktop to see them).
 local Control = VxGame.WeatherSystem.WeatherControl
 local Volumetric = VxGame.Rendering.VolumetricControl
 local cams = Game.CameraManagement.GameCameraManager.Instance
@@ -9,8 +9,10 @@ local views = Game.ViewObject.GameViewObjectManager.Instance
 Game.hero.Hold()
 scenario.wait_for("the camera to follow the player", function() return Game.camera.State().target end, 900)
 local s = Game.camera.State()
-views:SetPosition(s.target, 0, 0, 8)
-cams:ForceSetMainCameraYawPitchAxis(0, 0.05, true)
+-- On the quay at the mist's landward end, looking out through the shafts over the water.
+local lane = Game.fogLane.AT
+views:SetPosition(s.target, lane.x, 0, lane.z + Game.fogLane.HALF_LENGTH + 2)
+cams:ForceSetMainCameraYawPitchAxis(180, 0.05, true)
 Control.SetWeatherLerpTime(0)
 Volumetric.SetVolumetricLightTech(1)
 local tech = Volumetric.GetVolumetricLightTech()

@@ -53,17 +53,17 @@ until_("the terrain's decal and pages", function()
 end)
 scenario.say(string.format("quality: %d switches, %d events, level %s; %d decal(s), %d pages held",
     Q.switches, Q.events, q.CurrentLevelKey, q.TerrainDecals, q.VirtualTexturePages))
--- VX_QUALITY_LOOK=rug or decal: end looking down at the fur rug by the fountain (the player a step beyond it, the
--- camera high behind, so that it lies low in the middle of the view) or at the red decal east of the plaza (the player
--- short of it, so that the wide mark fills the view above the player).
-local LOOK_YAW = { rug = 90, decal = 0 }
+-- VX_QUALITY_LOOK=rug or decal: end looking down at the fur rug before the market's stall (the player a step short
+-- of it on the square's side, the camera high behind, so that it lies in the middle of the view beyond the player) or
+-- at the red decal east of the plaza (the player short of it, so that the wide mark fills the view above the player).
+local LOOK_YAW = { rug = 270, decal = 0 }
 local look = os.getenv("VX_QUALITY_LOOK")
 if look then
     local cams = Game.CameraManagement.GameCameraManager.Instance
     local id = assert(({ rug = Q.Rug(), decal = Q.Decal() })[look], "VX_QUALITY_LOOK is rug or decal")
     local p = views:GetPosition(id)
     local yaw = LOOK_YAW[look]
-    local beyond = look == "decal" and -3.5 or 1.5
+    local beyond = look == "decal" and -3.5 or -1.5
     local x, z = p.x + math.sin(math.rad(yaw)) * beyond, p.z + math.cos(math.rad(yaw)) * beyond
     local target = Game.camera.State().target
     for _ = 1, 30 do

@@ -1,6 +1,12 @@
--- A lane of low mist in front of the plaza, with light shafts where the sun falls through it: the fog volume stays
--- put in the world while the camera walks, and on a computer the shafts follow the sun.
+-- A bank of sea mist over the harbour's water, west of the pier and inside the breakwater, with light shafts where
+-- the sun falls through it: the fog volume lies out from the quay's edge in a lane 26 m long, stays put in the
+-- world while the camera moves, and on a computer the shafts follow the sun.
 local FogLane = {}
+
+-- The middle of the lane, on the water: it runs 13 m each way along z, from the quay's edge out towards the
+-- breakwater, and 5 m each way along x.
+FogLane.AT = Vector3.New(-8, 0, -114)
+FogLane.HALF_LENGTH = 13
 
 function FogLane.Start()
     local Objects = ViDizurevoz.GameObjectSystem.Managers.GameObjectManager.Instance
@@ -8,9 +14,9 @@ function FogLane.Start()
         if lane == nil then
             return
         end
-        lane.Transform.Position = Vector3.New(0, 0, 14)
+        lane.Transform.Position = FogLane.AT
         FogLane.lane = lane
-        print("foglane: mist over the lane in front of the plaza")
+        print("foglane: mist over the harbour's water")
     end)
 end
 

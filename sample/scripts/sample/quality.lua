@@ -3,13 +3,13 @@
 -- smoothing), and one toggle later (shadows off) the level in force is "Custom"; two seconds on, High again. Every switch calls back here and
 -- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and the player who
 -- steps into the campfire is burnt: a red vignette flashes for two seconds and fades out through its exit effect.
--- On a display stand by the plaza a figure casts a crisp shadow of its own onto the stand, from the stand's own
--- display light (a per-object shadow light), which stays when the level switches the sun's shadows off. The sun's cached shadow of the static world
--- is redrawn only when the view leaves what it covers: the count of redrawn tiles is printed when it changes, and
--- holds still while the player stands.
--- Beside the fountain lies a fur rug (shells of fur over a woven base) with a price tag that keeps still on screen
--- however the camera jitters; east of the plaza a red mark is painted on the grass through the terrain's virtual
--- texture, baked into the pages round the camera.
+-- On the quay, west of the foot of the harbour street, the harbour's monument stands on its display plate and casts a
+-- crisp shadow of its own onto it, from the plate's own display light (a per-object shadow light), which stays when
+-- the level switches the sun's shadows off. The sun's cached shadow of the static world is redrawn only when the view
+-- leaves what it covers: the count of redrawn tiles is printed when it changes, and holds still while the player
+-- stands. Before the market's northern stall a fur rug is laid out for sale (shells of fur over a woven base), with a
+-- price tag that keeps still on screen however the camera jitters; east of the plaza a red mark is painted on the
+-- grass through the terrain's virtual texture, baked into the pages round the camera.
 local Quality = {}
 
 local GameQuality = Game.QualityManagement.GameQualityManager
@@ -41,7 +41,7 @@ local inFire = false
 
 local STAND = "models/shadow_stand.template"
 local FIGURE = "models/statue.template"
-local STAND_AT = Vector3.New(5.0, 0, -3.0)
+local STAND_AT = Vector3.New(-13.0, 0, -92.0)
 local stand, figure, standing = nil, nil, 0
 local rug, decal
 Quality.staticRedraws = -1
@@ -71,7 +71,8 @@ function Quality.Start()
 
     local views = Game.ViewObject.GameViewObjectManager.Instance
     local one = Vector3.New(1, 1, 1)
-    rug = views:CreateViewObject(0, "models/fur_rug.template", true, Vector3.New(-2.4, 0.04, 1.2), Vector3.New(0, 15, 0), one)
+    -- Along the stall's counter, its tag on the side towards the square.
+    rug = views:CreateViewObject(0, "models/fur_rug.template", true, Vector3.New(-7.4, 0.04, 10.2), Vector3.New(0, 270, 0), one)
     -- On the terrain east of the plaza, past the edge of the plaza's own ground (200 m across round the origin),
     -- which lies over the terrain and would hide what is painted on it.
     decal = views:CreateViewObject(0, "models/terrain_decal.template", true, Vector3.New(110.0, 0, 12.0), Vector3.New(0, 30, 0), one)
