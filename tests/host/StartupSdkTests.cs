@@ -12,19 +12,15 @@ public sealed class StartupSdkTests : IDisposable
 {
     private readonly FailingSdk m_Sdk = new();
 
+    private readonly string m_Data = Path.Combine(
+        Path.GetTempPath(),
+        "vx-sdk-" + Guid.NewGuid().ToString("N")
+    );
+
     public StartupSdkTests()
     {
         Engine.Reset();
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(
-                    Path.GetTempPath(),
-                    "vx-sdk-" + Guid.NewGuid().ToString("N")
-                ),
-                ConsoleEcho = false,
-            }
-        );
+        Engine.Initialize(new EngineOptions { PersistentDataPath = m_Data, ConsoleEcho = false });
         VxGame.Log.Log.LogInit();
         Preferences.SetString("PreferredLanguage", "en_us");
         SampleScripts.Use();
@@ -36,6 +32,8 @@ public sealed class StartupSdkTests : IDisposable
         StartupSdk.Current = new BridgeStartupSdk();
         GameEntry.Instance?.Dispose();
         Engine.Reset();
+        if (Directory.Exists(m_Data))
+            Directory.Delete(m_Data, recursive: true);
     }
 
     /// <summary>Fails its first initialisations with the given codes, then succeeds.</summary>

@@ -35,9 +35,7 @@ public sealed class AccountFlowTests : IDisposable
     /// <summary>The same device after a restart: a new process with the same data folder.</summary>
     private void Restart()
     {
-        var folder = m_World.DataFolder;
-        m_World.Dispose();
-        m_World = new SdkWorld(folder, lua: true);
+        m_World = m_World.Restarted(lua: true);
         Start();
     }
 

@@ -66,9 +66,7 @@ public sealed class BindingTests : IDisposable
 
     private void Restart()
     {
-        var folder = m_World.DataFolder;
-        m_World.Dispose();
-        m_World = new SdkWorld(folder, lua: true);
+        m_World = m_World.Restarted(lua: true);
         Start();
     }
 

@@ -50,11 +50,15 @@ public sealed class SdkWorld : IDisposable
     public readonly List<(LogType Type, string Text)> Log = [];
     private double m_NextTick = 1;
 
-    /// <summary>The data folder of this run; a second world given it is the same device after a restart.</summary>
+    /// <summary>The data folder of this run; <see cref="Restarted"/> hands it to the same device after a restart.</summary>
     public readonly string DataFolder;
+
+    // The world that made its data folder deletes it when disposed, unless it handed the folder on by a restart.
+    private bool m_OwnsFolder;
 
     public SdkWorld(string? dataFolder = null, bool lua = false)
     {
+        m_OwnsFolder = dataFolder == null;
         DataFolder =
             dataFolder
             ?? Path.Combine(Path.GetTempPath(), "vx-sdk-" + Guid.NewGuid().ToString("N"));
@@ -209,6 +213,18 @@ public sealed class SdkWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The same device after a restart: this world ends as a process would, and a new one starts on its data folder,
+    /// which it then owns.
+    /// </summary>
+    public SdkWorld Restarted(bool lua)
+    {
+        bool owned = m_OwnsFolder;
+        m_OwnsFolder = false;
+        Dispose();
+        return new SdkWorld(DataFolder, lua) { m_OwnsFolder = owned };
+    }
+
     public void Dispose()
     {
         if (m_Lua)
@@ -218,5 +234,12 @@ public sealed class SdkWorld : IDisposable
             VxGame.Log.Log.WriteFunction = null;
         ResetSdk();
         Engine.Reset();
+        // A writer the engine's reset has not yet stopped can still be adding a file: a folder left then is harmless.
+        if (m_OwnsFolder && Directory.Exists(DataFolder))
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException) { }
     }
 }
