@@ -79,7 +79,6 @@ public sealed class ReachTests : IDisposable
         "UIDropable",
         "UIEffectRoot",
         "UIElementRelocateLayer",
-        "UIFrameAnimation",
         "UIGoClip",
         "UIImageGroup",
         "UIIrregularButton",
