@@ -53,7 +53,6 @@ public sealed class ReachTests : IDisposable
         "GyroscopeMove",
         "ImageMirrorEffect",
         "InputField",
-        "LODGroup",
         "MountedSound",
         "ParabolaFlyFx",
         "ParticleCustomizer",
