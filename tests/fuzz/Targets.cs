@@ -429,7 +429,14 @@ public static partial class Targets
         VxEngine.Rendering.ModelObjects.Register();
         var model = new ModelAssets.ModelData();
         model.Nodes.Add(new ModelAssets.Node { Name = "Root" });
-        model.Nodes.Add(new ModelAssets.Node { Name = "Bone", Parent = 0, Tag = "Head" });
+        model.Nodes.Add(
+            new ModelAssets.Node
+            {
+                Name = "Bone",
+                Parent = 0,
+                Tag = "Head",
+            }
+        );
         Directory.CreateDirectory(Path.Combine(dir, "models"));
         File.WriteAllBytes(Path.Combine(dir, "models/hero.vxmodel"), ModelAssets.Write(model));
         VxFileSystem.SetVxfsDirectory(dir);

@@ -186,7 +186,12 @@ public static class TemplateAssets
 
     // A copy of a cooked model's root, with its bones, meshes and animator, for a node that nests one. Only cooked
     // models nest, so a template can never nest itself.
-    private static SceneObject NestModel(string file, string field, string model, ref BuildState state)
+    private static SceneObject NestModel(
+        string file,
+        string field,
+        string model,
+        ref BuildState state
+    )
     {
         if (!model.EndsWith(ModelExtension, StringComparison.OrdinalIgnoreCase))
             throw new ContentFormatException(

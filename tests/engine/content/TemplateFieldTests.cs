@@ -200,7 +200,10 @@ public class TemplateFieldTests
     [Theory]
     [InlineData("\"tag\": \"Nope\"", "children[0].tag: no tag \"Nope\" is defined")]
     [InlineData("\"tag\": 20013", "children[0].tag: expected text")]
-    [InlineData("\"model\": \"models/probe.template\"", "children[0].model: expected a cooked model")]
+    [InlineData(
+        "\"model\": \"models/probe.template\"",
+        "children[0].model: expected a cooked model"
+    )]
     [InlineData("\"model\": \"models/missing.vxmodel\"", "children[0].model: no model")]
     [InlineData("\"model\": \"models/puppet.vxmodel\", \"tag\": \"Nope\"", "children[0].tag")]
     public void A_bad_tag_or_model_fails_the_load_naming_the_field_and_releases_what_it_nested(

@@ -321,7 +321,10 @@ public sealed class BindingTests : IDisposable
                 )
             );
             LuaState.LazyGate = () => true;
-            Assert.Equal(7, m_State.DoString<int>("return Fixtures.Game.ThingMaker.Make().Size", "=x"));
+            Assert.Equal(
+                7,
+                m_State.DoString<int>("return Fixtures.Game.ThingMaker.Make().Size", "=x")
+            );
         }
         finally
         {
