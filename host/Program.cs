@@ -154,6 +154,7 @@ public static partial class Program
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
         SampleOverlayHooks.Install();
         CanvasTemplates.Register();
+        SampleIcons.RegisterAtlases();
         ParticleTemplates.Register();
         // The world comes with every start of the game, also after a reboot.
         GameEntry.GameStarted += LoadWorldAfterStartup;

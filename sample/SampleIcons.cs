@@ -1,4 +1,6 @@
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
 using VxEngine.Content;
 
 namespace Game.Sample;
@@ -54,6 +56,52 @@ public static class SampleIcons
         );
         SampleHud.Paint(root);
         VxFileSystem.SetVxfsDirectory(root);
+    }
+
+    /// <summary>
+    /// Registers the sprite atlases that the sample's panels name, before the game starts: a panel may open before
+    /// the world is built.
+    /// </summary>
+    public static void RegisterAtlases() =>
+        CanvasTemplates.RegisterAtlas(SpriteAtlas.Pack(ClockAtlas, ClockFrames()));
+
+    /// <summary>
+    /// The atlas of the round clock's flip-book (the display panel's "Ticker"): "sample_fx/tick_0" to "tick_7", a
+    /// ring of eight dots whose bright one goes round, registered for templates to name.
+    /// </summary>
+    public const string ClockAtlas = "sample_fx";
+    const int ClockTicks = 8;
+
+    static List<AtlasPacking.Entry> ClockFrames()
+    {
+        var frames = new List<AtlasPacking.Entry>(ClockTicks);
+        for (int f = 0; f < ClockTicks; f++)
+        {
+            var pixels = new byte[Size * Size * 4];
+            for (int dot = 0; dot < ClockTicks; dot++)
+            {
+                // Clockwise from the top, as a clock's hand goes.
+                float a = dot * MathF.Tau / ClockTicks;
+                float cx = Size / 2f + MathF.Sin(a) * Size * 0.36f;
+                float cy = Size / 2f + MathF.Cos(a) * Size * 0.36f;
+                byte shade = (byte)(dot == f ? 255 : 90);
+                for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                {
+                    float dx = x + 0.5f - cx,
+                        dy = y + 0.5f - cy;
+                    if (dx * dx + dy * dy > Size * Size * 0.006f)
+                        continue;
+                    int i = (y * Size + x) * 4;
+                    pixels[i] = shade;
+                    pixels[i + 1] = shade;
+                    pixels[i + 2] = (byte)(dot == f ? 160 : 90);
+                    pixels[i + 3] = 255;
+                }
+            }
+            frames.Add(new AtlasPacking.Entry($"tick_{f}", Size, Size, pixels));
+        }
+        return frames;
     }
 
     // A disc, a crescent, a four-pointed star, a leaf, a ring and a bar, each in its own colour, on a clear ground.

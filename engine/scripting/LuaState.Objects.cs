@@ -42,8 +42,13 @@ public sealed unsafe partial class LuaState
         if (m_ClassForType.TryGetValue(type, out int r))
             return r;
         r = m_FallbackClassRef;
+        bool keep = true;
         for (var t = type; t != null; t = t.BaseType)
         {
+            // A lazily bound class opens with its first object, not only when a script names it.
+            TryOpenLazyClassOf(t);
+            if (HasShutLazyClass(t))
+                keep = false;
             if (m_ClassRefs.TryGetValue(t, out int found))
             {
                 r = found;
@@ -57,7 +62,8 @@ public sealed unsafe partial class LuaState
                     r = found;
                     break;
                 }
-        m_ClassForType[type] = r;
+        if (keep)
+            m_ClassForType[type] = r;
         return r;
     }
 

@@ -11,6 +11,7 @@ public sealed unsafe partial class LuaState
     readonly List<(Type Type, Type Base)> m_PendingBases = [];
     readonly Dictionary<string, ScriptBinding> m_Lazy = new(StringComparer.Ordinal);
     readonly HashSet<string> m_LazyModules = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, ScriptBinding> m_LazyByType = [];
 
     /// <summary>Decides whether lazily registered classes may open; while it says no, touching one is a script error.</summary>
     public static Func<bool>? LazyGate { get; set; }
@@ -69,6 +70,7 @@ public sealed unsafe partial class LuaState
             if (binding.Lazy)
             {
                 m_Lazy[binding.FullName] = binding;
+                m_LazyByType[binding.Type] = binding;
                 if (m_LazyModules.Add(binding.Module))
                     InstallLazyOpener();
             }
@@ -256,6 +258,47 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
     }
 
+    // Registration works on the main thread's stack, whichever thread touched the name, and leaves it as it was.
+    void OpenLazy(ScriptBinding binding)
+    {
+        var main = L;
+        int top = lua_gettop(main);
+        int baseTop = m_BaseTop;
+        m_BaseTop = top;
+        try
+        {
+            int n = BeginModules(binding.Module);
+            binding.Register(this);
+            EndModules(n);
+        }
+        finally
+        {
+            lua_settop(main, top);
+            m_BaseTop = baseTop;
+        }
+    }
+
+    /// <summary>
+    /// Opens the lazily bound class of <paramref name="type"/> when it has one that is not open yet and the gate
+    /// allows it, so that an object returned before any script named its class still arrives with its members.
+    /// False when there is nothing to open or the gate is shut.
+    /// </summary>
+    bool TryOpenLazyClassOf(Type type)
+    {
+        if (
+            m_ClassRefs.ContainsKey(type)
+            || !m_LazyByType.TryGetValue(type, out var binding)
+            || !(LazyGate?.Invoke() ?? false)
+        )
+            return false;
+        OpenLazy(binding);
+        return true;
+    }
+
+    // Whether a type has a lazily bound class that the gate kept shut: the class found for it must not be kept.
+    bool HasShutLazyClass(Type type) =>
+        !m_ClassRefs.ContainsKey(type) && m_LazyByType.ContainsKey(type);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int LazyIndex(IntPtr L)
     {
@@ -270,15 +313,7 @@ public sealed unsafe partial class LuaState
                     continue;
                 if (!(LazyGate?.Invoke() ?? false))
                     throw new InvalidOperationException($"{fullName}: {LazyGateMessage}");
-                // Registration works on the main thread's stack, whichever thread touched the name.
-                var main = state.L;
-                int top = lua_gettop(main);
-                state.m_BaseTop = top;
-                int n = state.BeginModules(binding.Module);
-                binding.Register(state);
-                state.EndModules(n);
-                lua_settop(main, top);
-                state.m_BaseTop = 0;
+                state.OpenLazy(binding);
                 RawGetField(L, 1, key);
                 return 1;
             }

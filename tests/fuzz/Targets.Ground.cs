@@ -270,6 +270,9 @@ public static partial class Targets
                         + " \"children\": [ { \"name\": \"Button\", \"components\": [ { \"type\": \"Button\", \"targetGraphic\": \"\" } ] } ] }"
                 ),
                 Text("{ \"name\": \"Empty\" }"),
+                Text(
+                    "{ \"name\": \"Stand\", \"tag\": \"Puppet\", \"children\": [ { \"name\": \"M\", \"model\": \"models/hero.vxmodel\" } ] }"
+                ),
             ],
             input =>
             {

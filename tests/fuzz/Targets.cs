@@ -425,6 +425,21 @@ public static partial class Targets
         Game.Movement.MovementTemplates.Register();
         Game.TransmitTemplates.Register();
         TemplateCameras.Register();
+        // A cooked model for nodes to nest, with a tagged bone.
+        VxEngine.Rendering.ModelObjects.Register();
+        var model = new ModelAssets.ModelData();
+        model.Nodes.Add(new ModelAssets.Node { Name = "Root" });
+        model.Nodes.Add(
+            new ModelAssets.Node
+            {
+                Name = "Bone",
+                Parent = 0,
+                Tag = "Head",
+            }
+        );
+        Directory.CreateDirectory(Path.Combine(dir, "models"));
+        File.WriteAllBytes(Path.Combine(dir, "models/hero.vxmodel"), ModelAssets.Write(model));
+        VxFileSystem.SetVxfsDirectory(dir);
         foreach (var file in Directory.GetFiles(Repository.Sample("models"), "*.template"))
             seeds.Add(File.ReadAllBytes(file));
         seeds.Add(

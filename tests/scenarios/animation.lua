@@ -68,4 +68,35 @@ SharedArrays.AnimParams.SetBool(id, WAVE, false)
 scenario.wait_for("the wave's exit event", function() return not hero.waving end, 60)
 assert(plate() == "Hero", "after the wave the nameplate reads " .. tostring(plate()))
 scenario.say(string.format("the wave's action events: %d wave, hand at the top %d time(s)", hero.waves, hero.handsHigh))
+
+-- The puppeteer at the market's north end and his marionette, a character nested in his template under the
+-- "Puppet" tag with an animator of its own: they take turns to wave, one while the other's hand hangs.
+local lifelike = Game.lifelike.State()
+local puppeteer, PUPPET = lifelike.puppeteer, lifelike.puppetTag
+scenario.wait_for("the puppeteer and his marionette to load", function()
+    return Game.lifelike.Ready(puppeteer) and components:GetAnimatorControllerHashWithTag(puppeteer, PUPPET) ~= 0
+end, 120)
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local body = views:GetGameObject(puppeteer).Transform
+local marionette = body:Find("Marionette")
+assert(marionette and marionette.SceneObject.Tag == "Puppet", "the puppeteer's template has no tagged marionette")
+local HAND = "Root/Hips/Spine/SpineA/Chest/RightUpperArm/RightLowerArm/RightHand"
+local function hands()
+    -- Each hand's height over its own feet, in the character's own size (the marionette is 0.4 of it).
+    local small = (marionette:Find(HAND).Position.y - marionette.Position.y) / marionette.LocalScale.y
+    return small, body:Find(HAND).Position.y - body.Position.y
+end
+-- Which of the two waves while the other's hand hangs, or nil while both hang or both wave (one animator driving both).
+local function alone()
+    local small, big = hands()
+    if small > 1.6 and big < 1.1 then
+        return "the marionette"
+    elseif big > 1.6 and small < 1.1 then
+        return "the puppeteer"
+    end
+end
+scenario.wait_for("one of the two to wave while the other's hand hangs", function() return alone() ~= nil end, 240)
+local who = alone()
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+scenario.say(who .. " waved on its own animator while the other's hand hung: the marionette is tagged below the puppeteer")
 scenario.quit(0)

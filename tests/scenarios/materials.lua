@@ -78,4 +78,28 @@ assert(wood() == "0.40 0.27 0.14" and mark() == nil,
     string.format("once the player left the crate's lid kept the colour %s and the mark %s", wood(), tostring(mark())))
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
 scenario.say("the market crate glowed, its lid " .. warm .. " with its gem mark, while the player stood by it")
+
+-- The sentry by the smithy is drawn in full near the camera and as one box from across the square: its template's
+-- level-of-detail group switches the renderers by the camera's distance.
+local sentry = Game.effects.sentry
+local guard = Views:GetGameObject(sentry).Transform
+local function shown(name)
+    return VxEngine.Rendering.MaterialRenderer.Of(guard:Find(name).SceneObject).Enabled
+end
+local function level()
+    if shown("body") and shown("head") and not shown("far") then
+        return "near"
+    elseif shown("far") and not shown("body") and not shown("head") then
+        return "far"
+    end
+    return "between"
+end
+local post = Views:GetPosition(sentry)
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+Views:SetPosition(Game.player.id, post.x - 3, 0, post.z)
+scenario.wait_for("the sentry to be drawn in full by the player", function() return level() == "near" end, 60)
+Views:SetPosition(Game.player.id, post.x - 40, 0, post.z)
+scenario.wait_for("the sentry to be drawn as one box from afar", function() return level() == "far" end, 60)
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+scenario.say("the sentry showed its near level by the player and its far level 40 m off")
 scenario.quit(0)

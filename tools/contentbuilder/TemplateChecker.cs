@@ -63,6 +63,7 @@ public static class TemplateChecker
         foreach (var (path, node) in nodes)
         {
             string shown = path.Length == 0 ? Name(root, file) : path;
+            CheckTagAndModel(file, shown, node, faults);
             if (
                 !node.TryGetProperty("components", out var components)
                 || components.ValueKind != JsonValueKind.Array
@@ -138,6 +139,43 @@ public static class TemplateChecker
             }
         }
         return faults;
+    }
+
+    // A tag must be one the game's tag table lists, and a nested model a cooked one: the loader refuses either
+    // otherwise, and a cook should not ship what will not load.
+    static void CheckTagAndModel(string file, string shown, JsonElement node, List<string> faults)
+    {
+        if (node.TryGetProperty("tag", out var tag))
+        {
+            string? name = TextOf(tag);
+            if (name == null)
+                faults.Add($"{file}: node \"{shown}\": \"tag\" must be the name of a tag");
+            else if (Tags.NameToValue(name) < 0)
+                faults.Add($"{file}: node \"{shown}\": \"tag\" names no tag \"{name}\"");
+        }
+        if (
+            node.TryGetProperty("model", out var model)
+            && TextOf(model)?.EndsWith(ModelAssets.Extension, StringComparison.OrdinalIgnoreCase)
+                != true
+        )
+            faults.Add(
+                $"{file}: node \"{shown}\": \"model\" must name a cooked model (\"{ModelAssets.Extension}\")"
+            );
+    }
+
+    // Text that is valid Unicode, or null (an escape that is half a character cannot become a string).
+    static string? TextOf(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+            return null;
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     static string Name(JsonElement e, string file) =>

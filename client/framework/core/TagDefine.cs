@@ -65,4 +65,8 @@ public static class TagDefine
 
     public const string PreHitCollider = "PreHitCollider";
     public const int PreHitColliderTagValue = 20012;
+
+    // The sample's marionette, a model nested in its puppeteer's template with an animator of its own.
+    public const string Puppet = "Puppet";
+    public const int PuppetTagValue = 20013;
 }

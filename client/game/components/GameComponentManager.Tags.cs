@@ -18,7 +18,7 @@ public sealed partial class GameComponentManager
 {
     const string ON_LOAD_SUCC_ANIMATION_CLIP = "onAnimationClipLoadCompleted";
     readonly Dictionary<int, Dictionary<long, AnimationClip>> m_AnimationClipCaches = [];
-    readonly Dictionary<int, string> m_TagOriginalPath = [];
+    readonly Dictionary<long, string> m_TagOriginalPath = [];
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_LoadClipCallBack;
     readonly List<SceneObject> m_TagWalk = [];
 
@@ -95,7 +95,8 @@ public sealed partial class GameComponentManager
         tags[tagValue] = vx;
     }
 
-    static int TagKey(int viewId, int tag) => HashCode.Combine(viewId, tag);
+    // The view id in the high half, the tag in the low: one key per pair, where a hash of the two could collide.
+    static long TagKey(int viewId, int tag) => ((long)viewId << 32) | (uint)tag;
 
     /// <summary>Removes the tag's animator: it is cleared and its previous controller path given back.</summary>
     public void UnregisterAnimatorWithTag(int viewId, int tagValue)

@@ -6,8 +6,9 @@ namespace VxEngine.Content;
 
 /// <summary>
 /// Object templates written as JSON (".template", see docs/content-formats.md): a hierarchy of named objects with
-/// their pose, layer and activity. A model's bones are plain named children, so scripts can find them and parent
-/// things to them. The other fields of a node ("renderer", "collider") belong to the projects that make those
+/// their pose, layer, tag and activity. A model's bones are plain named children, so scripts can find them and parent
+/// things to them; a node may nest a cooked model ("model"), and is then a copy of the model's root with its bones,
+/// meshes and animator. The other fields of a node ("renderer", "collider") belong to the projects that make those
 /// objects, which register their readers here (<see cref="RegisterField"/>).
 /// </summary>
 public static class TemplateAssets
@@ -129,7 +130,14 @@ public static class TemplateAssets
             // Components that name other nodes are finished once every node exists.
             state.Components.Root = root;
             state.Components.RunDeferred();
-            return [new Template(root)];
+            var template = new Template(root);
+            if (state.Models != null)
+            {
+                var models = state.Models;
+                state.Models = null;
+                template.ReleaseWith(() => ReleaseModels(models));
+            }
+            return [template];
         }
         catch (InvalidOperationException e)
         {
@@ -151,6 +159,15 @@ public static class TemplateAssets
         if (EngineObject.IsAlive(state.Root))
             EngineObject.DestroyNow(state.Root);
         state.Components.DestroyOwned();
+        if (state.Models != null)
+            ReleaseModels(state.Models);
+        state.Models = null;
+    }
+
+    private static void ReleaseModels(List<Template> models)
+    {
+        foreach (var model in models)
+            VxFileSystem.UnloadAsset(model);
     }
 
     private struct BuildState(string path)
@@ -159,6 +176,56 @@ public static class TemplateAssets
         public readonly TemplateReadContext Components = new(path);
         public int Objects;
         public SceneObject? Root;
+
+        // The models that nodes nest, each load held until the template goes.
+        public List<Template>? Models;
+    }
+
+    /// <summary>The extension of the cooked models that a node may nest.</summary>
+    private const string ModelExtension = ".vxmodel";
+
+    // A copy of a cooked model's root, with its bones, meshes and animator, for a node that nests one. Only cooked
+    // models nest, so a template can never nest itself.
+    private static SceneObject NestModel(
+        string file,
+        string field,
+        string model,
+        ref BuildState state
+    )
+    {
+        if (!model.EndsWith(ModelExtension, StringComparison.OrdinalIgnoreCase))
+            throw new ContentFormatException(
+                file,
+                $"{field}: expected a cooked model (\"{ModelExtension}\"), found \"{model}\""
+            );
+        Template? loaded;
+        try
+        {
+            loaded = VxFileSystem.LoadAsset<Template>(model);
+        }
+        catch (ContentFormatException e)
+        {
+            throw new ContentFormatException(file, $"{field}: {e.Message}");
+        }
+        if (loaded == null)
+            throw new ContentFormatException(file, $"{field}: no model \"{model}\"");
+        (state.Models ??= []).Add(loaded);
+        return EngineObject.Instantiate(loaded);
+    }
+
+    // A tag by its name in the project's tag list.
+    private static int? Tag(string file, string where, JsonElement e)
+    {
+        string? tag = JsonFields.Text(file, where, e, "tag");
+        if (tag == null)
+            return null;
+        int value = Tags.NameToValue(tag);
+        if (value < 0)
+            throw new ContentFormatException(
+                file,
+                $"{JsonFields.Join(where, "tag")}: no tag \"{tag}\" is defined"
+            );
+        return value;
     }
 
     private static SceneObject Build(
@@ -183,6 +250,8 @@ public static class TemplateAssets
         var scale = JsonFields.Scale(file, where, e, "scale");
         int? layer = JsonFields.Int(file, where, e, "layer", 0, 31);
         bool active = JsonFields.Bool(file, where, e, "active") ?? true;
+        int? tag = Tag(file, where, e);
+        string? model = JsonFields.Text(file, where, e, "model");
         JsonElement children = default;
         if (e.TryGetProperty("children", out children) && children.ValueKind != JsonValueKind.Array)
             throw JsonFields.Wrong(
@@ -192,7 +261,14 @@ public static class TemplateAssets
                 children
             );
 
-        var so = new SceneObject(name);
+        SceneObject so;
+        if (model != null)
+        {
+            so = NestModel(file, JsonFields.Join(where, "model"), model, ref state);
+            so.Name = name;
+        }
+        else
+            so = new SceneObject(name);
         state.Root ??= so;
         if (parent != null)
             so.Transform.SetParent(parent, keepWorldPose: false);
@@ -201,6 +277,8 @@ public static class TemplateAssets
         so.Transform.LocalScale = scale;
         if (layer is int l)
             so.Layer = l;
+        if (tag is int t)
+            so.TagId = t;
         state.Components.Root = state.Root;
         state.Components.NodePath = NodePath(so, state.Root ?? so);
         foreach (var field in s_KnownFields)

@@ -125,6 +125,7 @@ public static class Tags
         "Head",
         "SwayrigRoot",
         "PreHitCollider",
+        "Puppet",
     ];
 
     private static readonly Dictionary<string, int> s_byName = new(StringComparer.Ordinal);

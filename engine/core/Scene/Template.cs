@@ -7,6 +7,7 @@ namespace VxEngine;
 public sealed class Template : EngineObject
 {
     private readonly SceneObject m_root;
+    private List<Action>? m_releases;
 
     /// <summary>Takes <paramref name="root"/> and everything below it out of its scene (and off its parent).</summary>
     public Template(SceneObject root)
@@ -66,10 +67,26 @@ public sealed class Template : EngineObject
 
     internal static Template Wrap(SceneObject storedRoot) => new(storedRoot.Name, storedRoot);
 
+    /// <summary>
+    /// Runs <paramref name="release"/> when the template is destroyed: what its objects share with another file
+    /// (the meshes of a model it nests) stays loaded until then.
+    /// </summary>
+    public void ReleaseWith(Action release)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        ThrowIfDestroyed();
+        (m_releases ??= []).Add(release);
+    }
+
     /// <summary>Destroys the template's objects with it.</summary>
     protected override void OnObjectDestroyed()
     {
         if (IsAlive(m_root))
             DestroyNow(m_root);
+        if (m_releases == null)
+            return;
+        foreach (var release in m_releases)
+            release();
+        m_releases = null;
     }
 }

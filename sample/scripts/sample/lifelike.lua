@@ -2,6 +2,9 @@
 -- settles when it stops (spring bones, kept out of the head), a cape of cloth that falls and flutters behind it
 -- (the cape model's marked vertices, kept off the back and legs by capsules), and eyes that follow the camera. Two more of them stand by the stairs: one across two steps with its feet planted on both, reaching
 -- for an orb that drifts in front of it, the other on the steep slope, feet on the stone, looking at the player.
+-- At the market's north end a puppeteer works a marionette on a box: the marionette is a small copy of the same
+-- character nested in the puppeteer's template under the "Puppet" tag, with an animator of its own, so it waves
+-- while the puppeteer stands idle, and rests while the puppeteer waves to the passers-by.
 local Lifelike = {}
 
 local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
@@ -18,12 +21,18 @@ local CLOTH_COLLIDERS = {
 -- lies in the yard behind the training ground (SampleCourse.cs).
 local STAIRS = { x = -15.25, y = 0.25, z = 26.4, yaw = 0 }
 local SLOPE = { x = -18.5, y = 0.156, z = 29.5, yaw = 90 }
+-- Beside the market's north banner, turned to the square.
+local PUPPETEER, MARKET_END = "models/puppeteer.template", { x = -9.9, y = 0, z = 13.4, yaw = 110 }
+-- The game's tag table's "Puppet" (Game.Common.TagDefine.PuppetTagValue).
+local PUPPET = 20013
+-- Seconds of the show's round: the marionette waves for the first part, the puppeteer for the rest.
+local SHOW, PUPPET_TURN = 6, 4
 
 local manager, components, cloth, ik, eyes, cameras
-local ponytail, cape, orb, stairsNpc, slopeNpc
+local ponytail, cape, orb, stairsNpc, slopeNpc, puppeteer
 local loaded = {}
 local dressed, time = false, 0
-local IK_WEIGHT
+local IK_WEIGHT, WAVE
 
 function Lifelike.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
@@ -33,12 +42,14 @@ function Lifelike.Start()
     eyes = Game.ViewObject.EyeLookAtManager.Instance
     cameras = Game.CameraManagement.GameCameraManager.Instance
     IK_WEIGHT = components:AnimatorsNameToHash("IKWeight")
+    WAVE = components:AnimatorsNameToHash("Wave")
     local one = Vector3.New(1, 1, 1)
     ponytail = manager:CreateViewObject(0, PONYTAIL, true, Vector3.New(0, -50, 0), Vector3.New(0, 0, 0), one)
     cape = manager:CreateViewObject(0, CAPE, true, Vector3.New(0, -50, 0), Vector3.New(0, 0, 0), one)
     orb = manager:CreateViewObject(0, ORB, true, Vector3.New(STAIRS.x + 0.3, 1.4, STAIRS.z + 0.35), Vector3.New(0, 0, 0), one)
     stairsNpc = manager:CreateViewObject(0, MODEL, true, Vector3.New(STAIRS.x, STAIRS.y, STAIRS.z), Vector3.New(0, STAIRS.yaw, 0), one)
     slopeNpc = manager:CreateViewObject(0, MODEL, true, Vector3.New(SLOPE.x, SLOPE.y, SLOPE.z), Vector3.New(0, SLOPE.yaw, 0), one)
+    puppeteer = manager:CreateViewObject(0, PUPPETEER, true, Vector3.New(MARKET_END.x, MARKET_END.y, MARKET_END.z), Vector3.New(0, MARKET_END.yaw, 0), one)
 end
 
 -- Feet on the ground under them: steps up to half a metre, the pelvis lowered to the lower foot.
@@ -66,6 +77,11 @@ local function setUp(viewId)
         ik:SetRightHandIKTarget(viewId, orb, "glow")
         ik:SetRightHandIKEnable(viewId, true)
         ik:SetRightHandIKWeight(viewId, 1, 1)
+    elseif viewId == puppeteer then
+        components:RegisterAnimator(viewId, CONTROLLER)
+        -- The marionette's own animator, below the puppeteer's: found by its tag, given the same state machine.
+        components:RegisterAnimatorWithTag(viewId, PUPPET, CONTROLLER)
+        components:SetAnimatorSpeedWithTag(viewId, PUPPET, 1.4)
     elseif viewId == slopeNpc then
         ik:RegisterLookAtIK(viewId, "Head", "SpineA", "Chest", "", "")
         ik:SetLookAtIKPartWeight(viewId, 0.5, 0.6)
@@ -77,7 +93,7 @@ end
 
 -- Called from onViewObjectLoaded: true when the view object was one of ours.
 function Lifelike.Loaded(viewId, ok)
-    if viewId ~= ponytail and viewId ~= cape and viewId ~= orb and viewId ~= stairsNpc and viewId ~= slopeNpc then
+    if viewId ~= ponytail and viewId ~= cape and viewId ~= orb and viewId ~= stairsNpc and viewId ~= slopeNpc and viewId ~= puppeteer then
         return false
     end
     loaded[viewId] = ok
@@ -118,6 +134,11 @@ function Lifelike.Update(deltaTime)
     if loaded[orb] then
         manager:SetPosition(orb, STAIRS.x + 0.3 + 0.12 * math.sin(time * 1.3), 1.4 + 0.15 * math.sin(time * 2.1), STAIRS.z + 0.35 + 0.1 * math.cos(time * 1.3))
     end
+    if loaded[puppeteer] then
+        local puppetsTurn = time % SHOW < PUPPET_TURN
+        components:AniSetBoolWithTag(puppeteer, PUPPET, WAVE, puppetsTurn)
+        components:AniSetBool(puppeteer, WAVE, not puppetsTurn)
+    end
     local camera = cameras:GetMainCameraViewId()
     if camera ~= 0 then
         local at = cameras:GetCameraPosition(camera)
@@ -134,7 +155,8 @@ function Lifelike.Ready(viewId)
 end
 
 function Lifelike.State()
-    return { dressed = dressed, ponytail = ponytail, cape = cape, stairs = stairsNpc, slope = slopeNpc, orb = orb }
+    return { dressed = dressed, ponytail = ponytail, cape = cape, stairs = stairsNpc, slope = slopeNpc, orb = orb,
+        puppeteer = puppeteer, puppetTag = PUPPET }
 end
 
 return Lifelike

@@ -151,6 +151,82 @@ public class TemplateFieldTests
         Assert.True(parse < bytes.Length / 4, $"{parse} bytes to parse {bytes.Length}");
     }
 
+    // A stand-in for cooked models: each load of "models/puppet.vxmodel" gives a root with one bone.
+    static List<Template> MountPuppetModel(TempFolder dir)
+    {
+        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("models/puppet.vxmodel", "x")));
+        var made = new List<Template>();
+        VxFileSystem.RegisterDecoder(
+            ".vxmodel",
+            (_, _) =>
+            {
+                var model = new Template("puppet");
+                model.Add("Bone");
+                made.Add(model);
+                return [model];
+            }
+        );
+        return made;
+    }
+
+    [Fact]
+    public void A_node_nests_a_model_with_a_tag_and_the_model_stays_loaded_while_the_template_lives()
+    {
+        using var dir = new TempFolder();
+        var models = MountPuppetModel(dir);
+
+        var template = (Template)
+            Decode(
+                """
+                { "name": "root", "children": [
+                  { "name": "Marionette", "tag": "Puppet", "model": "models/puppet.vxmodel", "position": [0, 1, 0],
+                    "children": [ { "name": "Hat" } ] }
+                ] }
+                """
+            )[0];
+
+        var node = template.Root.Transform.Find("Marionette")!.SceneObject;
+        Assert.Equal("Puppet", node.Tag);
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 0), node.Transform.LocalPosition);
+        Assert.NotNull(node.Transform.Find("Bone"));
+        Assert.NotNull(node.Transform.Find("Hat"));
+        Assert.Equal("Untagged", template.Root.Tag);
+        var model = Assert.Single(models);
+        Assert.True(EngineObject.IsAlive(model));
+        EngineObject.DestroyNow(template);
+        Assert.False(EngineObject.IsAlive(model));
+    }
+
+    [Theory]
+    [InlineData("\"tag\": \"Nope\"", "children[0].tag: no tag \"Nope\" is defined")]
+    [InlineData("\"tag\": 20013", "children[0].tag: expected text")]
+    [InlineData(
+        "\"model\": \"models/probe.template\"",
+        "children[0].model: expected a cooked model"
+    )]
+    [InlineData("\"model\": \"models/missing.vxmodel\"", "children[0].model: no model")]
+    [InlineData("\"model\": \"models/puppet.vxmodel\", \"tag\": \"Nope\"", "children[0].tag")]
+    public void A_bad_tag_or_model_fails_the_load_naming_the_field_and_releases_what_it_nested(
+        string fields,
+        string fault
+    )
+    {
+        using var dir = new TempFolder();
+        var models = MountPuppetModel(dir);
+
+        var e = Assert.Throws<ContentFormatException>(() =>
+            Decode(
+                "{ \"name\": \"root\", \"children\": [ { \"model\": \"models/puppet.vxmodel\" }, { \"name\": \"bad\", "
+                    + fields.Replace("children[0]", "")
+                    + " } ] }"
+            )
+        );
+
+        Assert.Contains("models/probe.template", e.Message);
+        Assert.Contains(fault.Replace("children[0]", "children[1]"), e.Message);
+        Assert.All(models, m => Assert.False(EngineObject.IsAlive(m)));
+    }
+
     static int CountNodes(SceneObject node)
     {
         int n = 1;

@@ -305,4 +305,30 @@ public sealed class BindingTests : IDisposable
             LuaState.LazyGate = null;
         }
     }
+
+    // An object whose lazily bound class no script has named yet arrives with its members while the gate is open;
+    // with the gate shut it is a bare object, and opening the gate later still gives the next one its members.
+    [Fact]
+    public void A_lazy_class_opens_with_its_first_object()
+    {
+        try
+        {
+            LuaState.LazyGate = () => false;
+            Assert.True(
+                m_State.DoString<bool>(
+                    "local t = Fixtures.Game.ThingMaker.Make(); return not pcall(function() return t.Size end)",
+                    "=x"
+                )
+            );
+            LuaState.LazyGate = () => true;
+            Assert.Equal(
+                7,
+                m_State.DoString<int>("return Fixtures.Game.ThingMaker.Make().Size", "=x")
+            );
+        }
+        finally
+        {
+            LuaState.LazyGate = null;
+        }
+    }
 }

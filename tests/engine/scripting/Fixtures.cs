@@ -84,6 +84,15 @@ public sealed class SpecialCounter : Counter
 public sealed class EngineThing
 {
     public static int Answer => 42;
+
+    public int Size => 7;
+}
+
+/// <summary>Hands out an <see cref="EngineThing"/> to a script that may never have named its class.</summary>
+[ScriptBound]
+public static class ThingMaker
+{
+    public static EngineThing Make() => new();
 }
 
 /// <summary>Static members whose arguments and results are all plain values, so that calls take the direct entry.</summary>

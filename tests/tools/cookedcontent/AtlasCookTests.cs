@@ -120,6 +120,29 @@ public sealed class AtlasCookTests : IDisposable
         Assert.Contains($"node \"Bad\": {fault}", e.Message);
     }
 
+    [Theory]
+    [InlineData("\"tag\": \"Nope\"", "\"tag\" names no tag \"Nope\"")]
+    [InlineData("\"tag\": 20013", "\"tag\" must be the name of a tag")]
+    [InlineData("\"model\": \"models/hero.template\"", "\"model\" must name a cooked model")]
+    public void A_template_with_a_bad_tag_or_model_stops_the_cook_naming_the_file_node_and_field(
+        string fields,
+        string fault
+    )
+    {
+        Picture("sample/ui/icons.atlas/red.png", 4, 4, 255, 0, 0);
+        Write(
+            "sample/models/stand.template",
+            $$"""
+            { "name": "Stand", "children": [ { "name": "Bad", {{fields}} } ] }
+            """
+        );
+
+        var e = Assert.Throws<ContentSourceException>(() => Cooker().Cook());
+
+        Assert.Contains("stand.template", e.Message);
+        Assert.Contains($"node \"Bad\": {fault}", e.Message);
+    }
+
     [Fact]
     public void A_template_of_good_references_cooks()
     {
@@ -128,7 +151,7 @@ public sealed class AtlasCookTests : IDisposable
             "sample/ui/panel.template",
             """
             { "name": "Panel", "components": [ { "type": "Canvas" } ], "children": [
-              { "name": "Icon", "components": [ { "type": "Image", "sprite": "icons/red" } ] },
+              { "name": "Icon", "tag": "Puppet", "components": [ { "type": "Image", "sprite": "icons/red" } ] },
               { "name": "Go", "components": [ { "type": "Button", "targetGraphic": "Icon", "onClick": [ { "target": "", "method": "Open" } ] } ] } ] }
             """
         );

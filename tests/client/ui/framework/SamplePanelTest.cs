@@ -1,5 +1,6 @@
 using VxEngine;
 using VxEngine.Canvas;
+using VxEngine.Canvas.Format;
 using VxEngine.Content;
 using VxEngine.Tests;
 using VxGame.UI.Runtime.Controls;
@@ -16,6 +17,17 @@ public abstract class SamplePanelTest : UITest
     {
         TemplateAssets.Register();
         CanvasTemplates.Register();
+        // The atlas of the round clock's frames, which the sample paints and registers as the game starts.
+        CanvasTemplates.RegisterAtlas(
+            SpriteAtlas.Pack(
+                "sample_fx",
+                [
+                    .. Enumerable
+                        .Range(0, 8)
+                        .Select(i => new AtlasPacking.Entry($"tick_{i}", 2, 2, new byte[16])),
+                ]
+            )
+        );
         UITemplates.Register();
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(Repository.Sample());
