@@ -112,7 +112,6 @@ public sealed class ReadmeHotfixRecipeTests(RecipeTree tree)
         Assert.Contains($"sample: TestMendrake1 says \"{changed}\"", patched.Output);
         Assert.DoesNotContain("MendrakeError", patched.Output);
     }
-
 }
 
 /// <summary>

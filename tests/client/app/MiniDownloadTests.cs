@@ -121,10 +121,7 @@ public sealed class MiniDownloadTests : IDisposable
             Assert.Equal(Bytes(name, size), File.ReadAllBytes(Local(name)));
         var requests = m_Server.Requests();
         // Asked once, from what was there: what came before the cut is not asked again.
-        Assert.Equal(
-            "bytes=1200-2999",
-            Assert.Single(requests, r => r.Path == "/a.data").Range
-        );
+        Assert.Equal("bytes=1200-2999", Assert.Single(requests, r => r.Path == "/a.data").Range);
         Assert.Null(step.Group);
         // The panel heard the running group every frame, in KB: from the bytes already there towards the whole.
         Assert.Equal(m_Progress.Count, m_Speeds.Count);
