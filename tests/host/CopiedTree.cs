@@ -11,17 +11,31 @@ namespace VxHost.Tests;
 /// </summary>
 public abstract class CopiedTree : IDisposable
 {
-    public string Root { get; }
+    readonly string m_Root;
+    bool m_Copied;
+
+    /// <summary>
+    /// The copy's root, copied when it is first asked for: a collection whose tests are all skipped copies nothing.
+    /// </summary>
+    public string Root
+    {
+        get
+        {
+            if (!m_Copied)
+            {
+                m_Copied = true;
+                CopyRepository(m_Root);
+                ShipSetUp(m_Root);
+            }
+            return m_Root;
+        }
+    }
 
     // The copied text of each file a test changed, written back when the next one starts.
     readonly Dictionary<string, string> m_Changed = new(StringComparer.Ordinal);
 
-    protected CopiedTree(string name)
-    {
-        Root = Path.Combine(Path.GetTempPath(), $"vx-{name}-{Guid.NewGuid():N}");
-        CopyRepository(Root);
-        ShipSetUp(Root);
-    }
+    protected CopiedTree(string name) =>
+        m_Root = Path.Combine(Path.GetTempPath(), $"vx-{name}-{Guid.NewGuid():N}");
 
     /// <summary>Writes a changed source file, whose copied text <see cref="Restore"/> puts back.</summary>
     public void Change(string relative, string text)
@@ -38,6 +52,8 @@ public abstract class CopiedTree : IDisposable
     /// </summary>
     public void Restore()
     {
+        if (!m_Copied)
+            return;
         foreach (var (relative, text) in m_Changed)
             File.WriteAllText(Path.Combine(Root, relative), text);
         m_Changed.Clear();
@@ -61,7 +77,8 @@ public abstract class CopiedTree : IDisposable
     {
         try
         {
-            Directory.Delete(Root, recursive: true);
+            if (m_Copied)
+                Directory.Delete(m_Root, recursive: true);
         }
         catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);
@@ -168,8 +185,8 @@ public sealed class RoadTree : CopiedTree
 public sealed class RoadTreeCollection : ICollectionFixture<RoadTree>;
 
 /// <summary>
-/// The tree of the README's recipes that build the client, as on a new machine: its first run, the four hot-fix
-/// steps and a fuzz run; whichever comes first builds the client whole, and the others build only what changed.
+/// The tree of the README's recipes that build the client, as on a new machine: its first run and the four hot-fix
+/// steps; whichever comes first builds the client whole, and the other builds only what changed.
 /// </summary>
 public sealed class RecipeTree() : CopiedTree("recipes");
 

@@ -68,7 +68,7 @@ public sealed class ReadmeRunRecipeTests(RecipeTree tree)
     }
 }
 
-/// <summary>The four hot-fix steps as the README numbers them, and a fuzz run, in the recipes' copy of the tree.</summary>
+/// <summary>The four hot-fix steps as the README numbers them, in the recipes' copy of the tree.</summary>
 [Collection(nameof(RecipeTree))]
 public sealed class ReadmeHotfixRecipeTests(RecipeTree tree)
 {
@@ -112,20 +112,31 @@ public sealed class ReadmeHotfixRecipeTests(RecipeTree tree)
         Assert.Contains($"sample: TestMendrake1 says \"{changed}\"", patched.Output);
         Assert.DoesNotContain("MendrakeError", patched.Output);
     }
+}
 
+/// <summary>
+/// A fuzz run as the README lists it, in the repository itself: the suite has built the fuzz project as the
+/// command builds it, so the command's build finds it up to date and what it tries is the fuzz run.
+/// </summary>
+[Collection(nameof(ReadmeFuzzRecipeTests))]
+public sealed class ReadmeFuzzRecipeTests
+{
     [Fact]
     public void Fuzzing_one_named_reader_for_a_few_seconds_ends_without_a_fault()
     {
-        tree.Restore();
         Assert.Contains("./vx fuzz list names them", Readme.Line("./vx fuzz NAME [S]"));
-        var list = tree.Type("./vx fuzz list");
+        var list = VxCommand.Run("fuzz", "list");
         Assert.True(list.Code == 0, list.Output);
         var names = list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("packages", names);
 
-        var run = tree.Type(
-            Readme.Listed("./vx fuzz NAME [S]").Replace("NAME", "packages").Replace("[S]", "3")
-        );
+        var words = Readme
+            .Listed("./vx fuzz NAME [S]")
+            .Replace("NAME", "packages")
+            .Replace("[S]", "3")
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+        var run = VxCommand.Run(words[1..]);
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains("fuzz packages: seed ", run.Output);
         Assert.Contains(", 3 s,", run.Output);

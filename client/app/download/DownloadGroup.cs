@@ -183,15 +183,24 @@ public sealed class DownloadGroup
             reason = DownloadFailedReason.CarrierDataNetworkNotAllowed;
         if (reason is not { } why)
             return false;
+        // What came before the cut is kept: if that was all the group waited for, it has succeeded (or failed on
+        // its own answers) and does not ask about the network.
+        FinishAnswered();
+        if (m_GroupState is DownloadGroupState.Success or DownloadGroupState.Error)
+            return false;
         m_GroupState = DownloadGroupState.NetworkError;
         Stop();
         OnFailure?.Invoke(why);
         return true;
     }
 
-    /// <summary>Stops the running tasks (a range file keeps what it has) and queues them to retry.</summary>
+    /// <summary>
+    /// Stops the running tasks (a range file keeps what it has) and queues them to retry; a task whose answer has
+    /// come finishes with it instead.
+    /// </summary>
     public void Stop()
     {
+        FinishAnswered();
         for (int i = m_DownloadingList.Count - 1; i >= 0; i--)
         {
             var task = m_DownloadingList[i];
@@ -204,8 +213,28 @@ public sealed class DownloadGroup
         m_DownloadingList.Clear();
     }
 
+    /// <summary>The tasks started and not yet finished.</summary>
+    public IReadOnlyList<DownloadTask> Running => m_DownloadingList;
+
+    // A request answered but not yet ticked is finished now, as its next tick would: dropping it would throw its
+    // body away, and the retry of a range file already whole would ask for all of it again.
+    private void FinishAnswered()
+    {
+        for (int i = m_DownloadingList.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_DownloadingList.Count)
+                continue;
+            var task = m_DownloadingList[i];
+            if (task.State == DownloadTask.DownloadState.Downloading && task.IsAnswered)
+                task.Tick();
+        }
+    }
+
     public void RetryFailedList()
     {
+        // A group that finished while stopped has nothing to retry.
+        if (m_GroupState == DownloadGroupState.Success)
+            return;
         if (m_FailedList.Count == 0)
         {
             m_GroupState = DownloadGroupState.None;

@@ -48,7 +48,8 @@ public sealed class DownloadManager : Singleton<DownloadManager>, IAppComponent,
             if (!stopped && group.IsNetworkError())
             {
                 // Every group stops, newer ones too: their running tasks are re-queued rather than lost.
-                foreach (var other in m_TaskGroups)
+                // Over a copy: a group that finishes as it stops may start another.
+                foreach (var other in m_TaskGroups.ToArray())
                     if (!ReferenceEquals(other, group) && !other.IsCompleted())
                         other.Stop();
                 stopped = true;

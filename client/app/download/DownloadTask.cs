@@ -149,6 +149,9 @@ public sealed class DownloadTask : IDisposable
         State = DownloadState.Downloading;
     }
 
+    /// <summary>Whether the running request has its answer, which the next <see cref="Tick"/> handles.</summary>
+    public bool IsAnswered => m_Request is { IsDone: true };
+
     public void Tick()
     {
         var request = m_Request;

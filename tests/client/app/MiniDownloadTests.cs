@@ -103,8 +103,11 @@ public sealed class MiniDownloadTests : IDisposable
         Assert.Equal(AppProcedureMiniDownload.ConfirmText(4800), dialog.Message);
         Assert.Equal(4800, step.NeedBytes());
         dialog.OnButtonOKClick();
-        // The first package starts, then the network goes: the group stops and asks.
+        // The first package starts, its answer comes whole, and the network goes before the next frame handles it:
+        // the group keeps what came, stops and asks. The panel hears the group first with none of its bytes yet.
+        step.Update();
         DownloadManager.Instance.Update();
+        AwaitAnswer(step.Group!);
         m_Reach = NetworkReachability.NotReachable;
         RunUntil(step, () => dialog.IsShown);
         Assert.Equal(AppTextContent.Instance.ERROR_MESSAGE_NETWORK_NOT_AVALIBLE, dialog.Message);
@@ -117,8 +120,8 @@ public sealed class MiniDownloadTests : IDisposable
         foreach (var (name, size) in s_Packages)
             Assert.Equal(Bytes(name, size), File.ReadAllBytes(Local(name)));
         var requests = m_Server.Requests();
-        Assert.Contains(requests, r => r.Path == "/a.data" && r.Range == "bytes=1200-2999");
-        Assert.DoesNotContain(requests, r => r.Path == "/a.data" && r.Range == "bytes=0-2999");
+        // Asked once, from what was there: what came before the cut is not asked again.
+        Assert.Equal("bytes=1200-2999", Assert.Single(requests, r => r.Path == "/a.data").Range);
         Assert.Null(step.Group);
         // The panel heard the running group every frame, in KB: from the bytes already there towards the whole.
         Assert.Equal(m_Progress.Count, m_Speeds.Count);
@@ -127,6 +130,44 @@ public sealed class MiniDownloadTests : IDisposable
         Assert.Equal(1f, m_Progress[^1], 3);
         Assert.All(m_Progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(6000 / 1024, m_Speeds[^1].Total);
+    }
+
+    [Fact]
+    public void A_cut_after_the_last_answer_has_come_finishes_the_download_without_asking()
+    {
+        // Only "c.data" is missing.
+        foreach (var (name, size) in s_Packages[..2])
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Local(name))!);
+            File.WriteAllBytes(Local(name), Bytes(name, size));
+        }
+        var step = new AppProcedureMiniDownload();
+        var dialog = AppProcedureDialog.Instance!;
+        step.Enter();
+        dialog.OnButtonOKClick();
+        DownloadManager.Instance.Update();
+        AwaitAnswer(step.Group!);
+        var group = step.Group!;
+        bool failed = false;
+        group.OnFailure += _ => failed = true;
+
+        m_Reach = NetworkReachability.NotReachable;
+        RunUntil(step, () => step.IsFinished);
+
+        Assert.False(failed);
+        Assert.Equal(DownloadGroupState.Success, group.State);
+        Assert.Equal(Bytes("c.data", 1000), File.ReadAllBytes(Local("c.data")));
+        Assert.Single(m_Server.Requests(), r => r.Path == "/c.data");
+    }
+
+    /// <summary>Waits, without a frame, until the group's running task has its answer from the server.</summary>
+    private static void AwaitAnswer(DownloadGroup group)
+    {
+        var task = Assert.Single(group.Running);
+        // A guard against a server that never answers, not a limit on how long it may take.
+        for (int i = 0; i < 100000 && !task.IsAnswered; i++)
+            Thread.Sleep(1);
+        Assert.True(task.IsAnswered, "the content server did not answer " + task.RemoteUrl);
     }
 
     [Fact]
