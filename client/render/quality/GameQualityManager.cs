@@ -45,6 +45,7 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
         // From the start, not when the first weather wakes: blocks streamed in before then hand in their rain
         // shadows too.
         VxGame.WeatherSystem.GPURainManager.InstallWorldHooks();
+        VxGame.WeatherSystem.RainOnTheWindowFeature.InstallComponentHook();
         Game.Runtime.GameRuntimeUtil.MainLightDirection = VxGame
             .WeatherSystem
             .WeatherSystem
