@@ -46,6 +46,7 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
         // shadows too.
         VxGame.WeatherSystem.GPURainManager.InstallWorldHooks();
         VxGame.WeatherSystem.RainOnTheWindowFeature.InstallComponentHook();
+        VxGame.Rendering.StaticShadowMap.InstallEngineHooks();
         Game.Runtime.GameRuntimeUtil.MainLightDirection = VxGame
             .WeatherSystem
             .WeatherSystem
