@@ -16,6 +16,20 @@ internal static class Hooks
         const string Layer = "Vx.Client";
         LayerHooks.Register(
             Layer,
+            "VehicleEventListener.TerrainMatIdAt",
+            static () =>
+                global::Game.Vehicle.VehicleEventListener.TerrainMatIdAt
+                != (Func<System.Numerics.Vector3, int>)
+                    global::Game.Vehicle.VehicleEventListener.NoTerrain
+        );
+        LayerHooks.Register(
+            Layer,
+            "GameCameraManager.MainCameraChanged",
+            static () =>
+                global::Game.CameraManagement.GameCameraManager.MainCameraChanged is not null
+        );
+        LayerHooks.Register(
+            Layer,
             "GamePhysicsManager.IsPlayerPosNearByLoadComplete",
             static () =>
                 global::Game.Physics.GamePhysicsManager.IsPlayerPosNearByLoadComplete

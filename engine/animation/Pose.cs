@@ -10,14 +10,14 @@ namespace VxEngine.Animation;
 /// </summary>
 internal sealed class Pose
 {
-    public Vector3[] P = [];
-    public Vector4[] R = [];
-    public Vector3[] S = [];
-    public float[] W = [];
-    public float[] F = [];
-    public float[] FW = [];
-    public Vector3 Root;
-    public float RootW;
+    internal Vector3[] P = [];
+    internal Vector4[] R = [];
+    internal Vector3[] S = [];
+    internal float[] W = [];
+    internal float[] F = [];
+    internal float[] FW = [];
+    internal Vector3 Root;
+    internal float RootW;
 
     public void EnsureSize(int bones, int channels)
     {

@@ -82,10 +82,10 @@ public struct SoundPosition
     public Vector3 Position;
 
     /// <summary>The direction the object faces, a unit vector in world space; a listener hears along it.</summary>
-    public Vector3 Forward;
+    internal Vector3 Forward;
 
     /// <summary>The object's up, a unit vector in world space, at right angles to <see cref="Forward"/>.</summary>
-    public Vector3 Up;
+    internal Vector3 Up;
 
     /// <summary>
     /// A place standing at <paramref name="position"/>, facing <paramref name="forward"/> with <paramref name="up"/>
@@ -112,7 +112,7 @@ public struct AuxSend
     public uint AuxBusId;
 
     /// <summary>How much of the object's sound goes into the bus, 0 (none) to 1 (all of it).</summary>
-    public float Level;
+    internal float Level;
 
     /// <summary>A send of <paramref name="level"/> (0 to 1) into the bus <paramref name="auxBusId"/>.</summary>
     public AuxSend(uint auxBusId, float level)
@@ -131,18 +131,18 @@ public struct ExternalSource
     /// <summary>
     /// The id of the slot's name, matched with the <see cref="SoundNode.Slot"/> of an external sound.
     /// </summary>
-    public uint Cookie;
+    internal uint Cookie;
 
     /// <summary>
     /// The file to play in the slot, read through the options' external reader in the current language; null plays
     /// nothing.
     /// </summary>
-    public string? FileName;
+    internal string? FileName;
 
     /// <summary>
     /// The file's codec as the caller names it; the decoder finds the format from the bytes and does not read it.
     /// </summary>
-    public uint Codec;
+    internal uint Codec;
 
     /// <summary>A source for the slot <paramref name="cookie"/> playing <paramref name="fileName"/>.</summary>
     public ExternalSource(uint cookie, string? fileName, uint codec)
@@ -166,10 +166,10 @@ public struct SoundEngineSummary
     public long UsedMemory;
 
     /// <summary>Voices that exist now, heard or fading out.</summary>
-    public int VoiceCount;
+    internal int VoiceCount;
 
     /// <summary>Posts whose end has not been reported yet.</summary>
-    public int PlayingCount;
+    internal int PlayingCount;
 }
 
 /// <summary>The 32-bit ids of names (events, banks, switches, states, parameters, buses).</summary>

@@ -92,7 +92,7 @@ public struct LocalizedMedia
     /// <summary>
     /// The id of the language's name (see <see cref="SoundIds.Of"/>), compared with the engine's current language.
     /// </summary>
-    public uint Language;
+    internal uint Language;
 
     /// <summary>The id of the medium played in that language.</summary>
     public uint Media;

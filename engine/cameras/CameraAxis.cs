@@ -10,16 +10,16 @@ public sealed class CameraAxis
     public float Value;
 
     /// <summary>The lowest value of the axis.</summary>
-    public float MinValue;
+    internal float MinValue;
 
     /// <summary>The highest value of the axis.</summary>
-    public float MaxValue = 1f;
+    internal float MaxValue = 1f;
 
     /// <summary>Whether the value goes round from one limit to the other instead of stopping.</summary>
-    public bool Wrap;
+    internal bool Wrap;
 
     /// <summary>How the axis goes back to its centre after it has been left alone; off until enabled.</summary>
-    public AxisRecentering Recentering = new();
+    internal AxisRecentering Recentering = new();
 
     float m_LastGood = float.NaN;
 
@@ -52,7 +52,7 @@ public sealed class AxisRecentering
     public bool Enabled;
 
     /// <summary>Seconds the axis must be left alone before recentring starts.</summary>
-    public float WaitTime = 1f;
+    internal float WaitTime = 1f;
 
     /// <summary>Seconds, roughly, that recentring takes to reach the centre.</summary>
     public float RecenteringTime = 2f;

@@ -542,18 +542,18 @@ internal readonly record struct SubEmitterEntry(ParticleSystemSubEmitterType Typ
 /// </summary>
 internal sealed class ParticleModuleSet
 {
-    public MainModule Main = new();
-    public EmissionModule Emission = new();
-    public ShapeModule Shape = new();
-    public VelocityOverLifetimeModule Velocity = new();
-    public LimitVelocityOverLifetimeModule Limit = new();
-    public ForceOverLifetimeModule Force = new();
-    public ColorOverLifetimeModule Color = new();
-    public SizeOverLifetimeModule Size = new();
-    public RotationOverLifetimeModule Rotation = new();
-    public TextureSheetAnimationModule Sheet = new();
-    public LightsModule Lights = new();
-    public SubEmittersModule SubEmitters;
+    internal MainModule Main = new();
+    internal EmissionModule Emission = new();
+    internal ShapeModule Shape = new();
+    internal VelocityOverLifetimeModule Velocity = new();
+    internal LimitVelocityOverLifetimeModule Limit = new();
+    internal ForceOverLifetimeModule Force = new();
+    internal ColorOverLifetimeModule Color = new();
+    internal SizeOverLifetimeModule Size = new();
+    internal RotationOverLifetimeModule Rotation = new();
+    internal TextureSheetAnimationModule Sheet = new();
+    internal LightsModule Lights = new();
+    internal SubEmittersModule SubEmitters;
 
     public ParticleModuleSet(ParticleSystem owner) => SubEmitters = new SubEmittersModule(owner);
 

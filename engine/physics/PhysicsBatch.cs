@@ -7,22 +7,22 @@ namespace VxEngine.Physics;
 public struct CapsuleCastCommand
 {
     /// <summary>The centre of the capsule's first sphere, in world space.</summary>
-    public Vector3 Point1;
+    internal Vector3 Point1;
 
     /// <summary>The centre of the capsule's second sphere, in world space.</summary>
-    public Vector3 Point2;
+    internal Vector3 Point2;
 
     /// <summary>The radius of the capsule in metres.</summary>
-    public float Radius;
+    internal float Radius;
 
     /// <summary>The direction of the sweep, in world space; it need not be of unit length.</summary>
-    public Vector3 Direction;
+    internal Vector3 Direction;
 
     /// <summary>How far the capsule is swept, in metres.</summary>
-    public float Distance;
+    internal float Distance;
 
     /// <summary>The layers the cast sees, as a mask of bits by layer.</summary>
-    public int LayerMask;
+    internal int LayerMask;
 
     /// <summary>
     /// A cast of the capsule from <paramref name="point1"/> to <paramref name="point2"/> with <paramref

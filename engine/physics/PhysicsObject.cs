@@ -11,23 +11,23 @@ namespace VxEngine.Physics;
 internal sealed class PhysicsObject
 {
     public int Id;
-    public nint Handle;
-    public Collider? Single;
-    public Rigidbody? Body;
+    internal nint Handle;
+    internal Collider? Single;
+    internal Rigidbody? Body;
     public readonly List<Collider> Children = new(2);
-    public nint Compound;
-    public Vector3 SyncedPosition;
-    public Quaternion SyncedRotation;
-    public int Layer;
-    public int MaterialVersion = -1;
-    public PhysicsMaterial? MaterialSeen;
-    public bool Kinematic;
+    internal nint Compound;
+    internal Vector3 SyncedPosition;
+    internal Quaternion SyncedRotation;
+    internal int Layer;
+    internal int MaterialVersion = -1;
+    internal PhysicsMaterial? MaterialSeen;
+    internal bool Kinematic;
 
     // The pose of the last two steps, for bodies drawn between steps.
-    public Vector3 PreviousPosition;
-    public Quaternion PreviousRotation;
-    public Vector3 StepPosition;
-    public Quaternion StepRotation;
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation;
+    internal Vector3 StepPosition;
+    internal Quaternion StepRotation;
 
     /// <summary>Forgets everything of the object it was, for the pool; its id is given when it is taken again.</summary>
     public void Clear()

@@ -70,13 +70,13 @@ public struct FrictionCurve
 public struct SuspensionSpring
 {
     /// <summary>Force per metre of compression.</summary>
-    public float Spring;
+    internal float Spring;
 
     /// <summary>Force per metre a second of compression speed.</summary>
-    public float Damper;
+    internal float Damper;
 
     /// <summary>Where along the travel the spring rests, 0 extended to 1 compressed.</summary>
-    public float TargetPosition;
+    internal float TargetPosition;
 
     /// <summary>A spring with its damper and rest point.</summary>
     public SuspensionSpring(float spring, float damper, float targetPosition)
@@ -97,13 +97,13 @@ public struct WheelHit
     public Vector3 Normal;
 
     /// <summary>The rolling direction along the ground.</summary>
-    public Vector3 ForwardDir;
+    internal Vector3 ForwardDir;
 
     /// <summary>The direction across the wheel along the ground.</summary>
-    public Vector3 SidewaysDir;
+    internal Vector3 SidewaysDir;
 
     /// <summary>The suspension's push, newtons.</summary>
-    public float Force;
+    internal float Force;
 
     /// <summary>Tyre surface speed minus ground speed along the wheel, metres a second.</summary>
     public float ForwardSlip;

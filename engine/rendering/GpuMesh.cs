@@ -54,7 +54,7 @@ internal sealed partial class GpuMesh : IDisposable
     public static long InstancedTriangles;
 
     /// <summary>A small number of this mesh, the lowest part of an opaque draw's sort key.</summary>
-    public readonly int SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFFF;
+    internal readonly int SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFFF;
 
     public int IndexCount { get; private set; }
 

@@ -55,17 +55,17 @@ internal sealed partial class GpuProgram : IDisposable
     public uint Handle { get; private set; }
 
     /// <summary>The render pass that last set this program's shared values.</summary>
-    public int PassStamp;
+    internal int PassStamp;
 
     /// <summary>The view-projection last sent to <see cref="ViewProjLocation"/> (by whoever sent it).</summary>
-    public Matrix4x4 PassViewProj;
+    internal Matrix4x4 PassViewProj;
     public Uniform[] Uniforms { get; private set; } = [];
 
     readonly int m_Generation;
     static int s_NextSortId;
 
     /// <summary>A small number of this program, the highest part of an opaque draw's sort key.</summary>
-    public readonly int SortId;
+    internal readonly int SortId;
 
     // Where the renderer's own values live, looked up once at link; -1 where the program lacks one.
     public int ModelLocation { get; private set; } = -1;

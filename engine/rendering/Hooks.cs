@@ -14,6 +14,17 @@ internal static class Hooks
         const string Layer = "VxEngine.Rendering";
         LayerHooks.Register(
             Layer,
+            "StaticShadowCache.ForceUpdateHandler",
+            static () => global::VxEngine.Rendering.StaticShadowCache.ForceUpdateHandler is not null
+        );
+        LayerHooks.Register(
+            Layer,
+            "StaticShadowCache.ObjectChangedHandler",
+            static () =>
+                global::VxEngine.Rendering.StaticShadowCache.ObjectChangedHandler is not null
+        );
+        LayerHooks.Register(
+            Layer,
             "ModelObjects.SkinnedRoot",
             static () => global::VxEngine.Rendering.ModelObjects.SkinnedRoot is not null
         );

@@ -334,6 +334,9 @@ public sealed class PerObjectShadowmapPass : Behaviour
     /// <summary>Where the pass asks for a renderer's current materials; handlers are combined into it.</summary>
     public static GetMaterialsByRendererAction? GetMaterialsByRenderer { get; set; }
 
+    // The two callbacks around the map's drawing are a game's to fill (the client installs only the material
+    // lookup above); the start-up check leaves them out.
+
     /// <summary>Called before the map is drawn for a camera.</summary>
     public static Action? OnBeforePerObjectMapRender { get; set; }
 

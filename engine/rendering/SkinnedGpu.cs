@@ -23,7 +23,7 @@ internal sealed class SkinnedGpu : IDisposable
             W3;
     }
 
-    public readonly Mesh Output;
+    internal readonly Mesh Output;
     uint m_Skin,
         m_Shapes,
         m_Bones,
@@ -209,7 +209,7 @@ internal sealed class SkinnedGpu : IDisposable
 /// <summary>The compute shader that skins vertices; built once per context from Shaders/skin.comp.</summary>
 internal sealed class SkinningProgram
 {
-    public readonly uint Handle;
+    internal readonly uint Handle;
     public readonly int VertexCount,
         ShapeCount,
         BoneCount;

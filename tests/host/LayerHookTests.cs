@@ -54,6 +54,17 @@ public sealed class LayerHookTests : IDisposable
             }
         )
             Assert.Contains(listed, e => e.StartsWith(layer + ": ", StringComparison.Ordinal));
+        // Scripts cut terrain holes and set the lens drops through these from the first frame, before a terrain loads
+        // or a storm starts.
+        foreach (
+            string hook in new[]
+            {
+                "Vx.Client.Components: GameComponentManager.AddTerrainHole",
+                "Vx.Client.Components: GameComponentManager.RemoveTerrainHole",
+                "Vx.Client.Components: GameComponentManager.RainOnWindowParams",
+            }
+        )
+            Assert.Contains(hook, listed);
     }
 
     [Fact]

@@ -13,6 +13,9 @@ Control.SetWeatherLerpTime(0)
 Control.SetWeather(2)
 scenario.frame(10)
 components:setRainOnWindowParams(1.6, 12)
+local speed, turn = Control.LensDropSpeed(), Control.LensDropRotation()
+assert(math.abs(speed - 1.6) < 1e-5 and math.abs(turn - 12) < 1e-5,
+    string.format("the lens drops did not take the script's speed and rotation: %s, %s", speed, turn))
 -- The drops gather over a few seconds, which only the picture waits for.
 scenario.frame(scenario.picture and 110 or 20)
 scenario.say("drops run down the lens over the stormy plaza")

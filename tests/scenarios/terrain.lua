@@ -31,10 +31,29 @@ assert(Terrain.GroundHeight(40, 40) ~= Terrain.GroundHeight(40, 40), "no hole in
 Terrain.FillHole(key)
 assert(math.abs(Terrain.GroundHeight(40, 40) - ground) < 0.001, "the hole was not filled again")
 
+-- The component service cuts a hole under a view object for the scripts: it reaches the terrain loaded after
+-- start-up, opens its collider and is drawn, and its key fills it again.
+local views = Game.ViewObject.GameViewObjectManager.Instance
+local components = Game.ComponentManagement.GameComponentManager.Instance
+-- The player, held, stands on the terrain's corner by the plaza.
+Game.hero.Hold()
+views:SetPosition(Game.player.id, 40, ground, 40)
+local at = views:GetPosition(Game.player.id)
+local under = Terrain.GroundHeight(at.x, at.z)
+assert(under == under, string.format("no collider under the player at %.1f, %.1f", at.x, at.z))
+local drawn = TerrainScript.HolesDrawn()
+local hole = components:CreateHole(Game.player.id, 3)
+assert(hole ~= 0, "the component service cut no hole")
+local open = Terrain.GroundHeight(at.x, at.z)
+assert(open ~= open, "the component service's hole left the collider under the player whole: " .. tostring(open))
+assert(TerrainScript.HolesDrawn() == drawn + 1, "the component service's hole is not drawn: " .. TerrainScript.HolesDrawn())
+components:RemoveHole(hole)
+assert(math.abs(Terrain.GroundHeight(at.x, at.z) - under) < 0.001, "the component service's hole was not filled")
+assert(TerrainScript.HolesDrawn() == drawn, "the filled hole is still drawn")
+scenario.say(string.format("a hole under the player at %.0f, %.0f cut and filled through the component service", at.x, at.z))
+
 -- Far out among the hills, dropped from high above: the colliders there load around the player, who lands on
 -- the terrain itself, not on anything flat under the hills.
-local views = Game.ViewObject.GameViewObjectManager.Instance
-Game.hero.Hold()
 local falls = Game.player.falls
 views:SetPosition(Game.player.id, 1500, 400, 1500)
 local landed, p, g = false, nil, nil

@@ -95,7 +95,14 @@ public class PatchDialogInfo_DownloadFiles : PatchDialogInfo
 /// </summary>
 public static class PatchProxy
 {
+    // ShowPanel and ClosePanel are raised by nothing, and OnPatchRequest (raised once by the version check when a
+    // newer patch exists) is installed by no panel of the client: all three are a game's to fill, so the start-up
+    // check leaves them out.
+
+    /// <summary>Shows a game's own patch panel, then calls back.</summary>
     internal static Action<Action>? ShowPanel;
+
+    /// <summary>Closes a game's own patch panel.</summary>
     internal static Action? ClosePanel;
 
     /// <summary>A state was entered: its stage text.</summary>
@@ -110,6 +117,8 @@ public static class PatchProxy
     internal static Action? OnPatchContinue;
     internal static Action? OnPatchFinished;
     internal static Action<PatchDialogInfo>? DisplayDialog;
+
+    /// <summary>A newer patch exists: raised once by the version check, for a game that asks first.</summary>
     internal static Action? OnPatchRequest;
 
     /// <summary>

@@ -11,10 +11,10 @@ namespace Game.Navigation;
 /// <summary>A pending bake: who asked, on which surface, for which path.</summary>
 public sealed class BakeRequest : RecyclableObject<BakeRequest>
 {
-    public int viewId;
-    public Vector3 startPos;
-    public Vector3 endPos;
-    public NavMeshSurface? surface;
+    internal int viewId;
+    internal Vector3 startPos;
+    internal Vector3 endPos;
+    internal NavMeshSurface? surface;
 
     public static BakeRequest CreateEx(
         int viewId,

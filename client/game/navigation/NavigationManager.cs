@@ -24,9 +24,9 @@ public enum NavMoveDirType
 /// <summary>A registered agent: its engine agent, its direction type and whether it navigates.</summary>
 public sealed class NavInfo : RecyclableObject<NavInfo>
 {
-    public NavMeshAgent? agent;
-    public NavMoveDirType dirType;
-    public bool isNaving;
+    internal NavMeshAgent? agent;
+    internal NavMoveDirType dirType;
+    internal bool isNaving;
 
     // Counts the navigations started on the record, so that a stop due to one leaves a newer one alone.
     internal int generation;

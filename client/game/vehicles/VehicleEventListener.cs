@@ -19,8 +19,11 @@ public sealed class VehicleEventListener : Behaviour, ICollisionHandler, ITrigge
     /// <summary>The body touched something since the manager's last pass.</summary>
     public bool CurrentHit;
 
-    /// <summary>The terrain material id under a point, installed by the terrain; -1 without one.</summary>
-    public static Func<System.Numerics.Vector3, int> TerrainMatIdAt = static _ => -1;
+    /// <summary>The terrain material id under a point, which the world installs when it starts; -1 before.</summary>
+    public static Func<System.Numerics.Vector3, int> TerrainMatIdAt = NoTerrain;
+
+    /// <summary>The material id before the world installs its own: none.</summary>
+    public static int NoTerrain(System.Numerics.Vector3 point) => -1;
 
     public void OnCollisionEnter(Collision collision)
     {

@@ -13,30 +13,30 @@ namespace VxGame.WeatherSystem;
 /// </summary>
 public sealed class LightningMeshGenerator
 {
-    public float MinNormalQuantity = 0.3f;
-    public float MinHitGroundQuantity = 0.6f;
-    public float MinSplittableQuantity = 0.48f;
-    public float MinSplittabThreshold = 0.5f;
-    public float EnhanceSplitRatio = 0.5f;
-    public float StartSharpenRatio = 0.6f;
-    public float MinFractalTimes = 5f;
-    public float MaxFractalTimes = 7f;
-    public float MinThickness = 0.05f;
-    public float MaxThickness = 0.25f;
-    public float MaxDirectionJitter = 25f;
-    public float TrunkTailRatio = 0.3f;
-    public float FixedTrunkLength = 50f;
-    public float TrunkJitterFactor = 0.5f;
-    public float MinTrunkSharpenFalloff = 0.1f;
-    public float MaxBranchLengthFactor = 0.7f;
-    public float BranchJitterFactor = 1f;
-    public float MinBranchSharpenFalloff = 0.3f;
-    public bool HitGround;
-    public Material LightingMaterial = new(Shader.Find("lightning"), "Lightning")
+    internal float MinNormalQuantity = 0.3f;
+    internal float MinHitGroundQuantity = 0.6f;
+    internal float MinSplittableQuantity = 0.48f;
+    internal float MinSplittabThreshold = 0.5f;
+    internal float EnhanceSplitRatio = 0.5f;
+    internal float StartSharpenRatio = 0.6f;
+    internal float MinFractalTimes = 5f;
+    internal float MaxFractalTimes = 7f;
+    internal float MinThickness = 0.05f;
+    internal float MaxThickness = 0.25f;
+    internal float MaxDirectionJitter = 25f;
+    internal float TrunkTailRatio = 0.3f;
+    internal float FixedTrunkLength = 50f;
+    internal float TrunkJitterFactor = 0.5f;
+    internal float MinTrunkSharpenFalloff = 0.1f;
+    internal float MaxBranchLengthFactor = 0.7f;
+    internal float BranchJitterFactor = 1f;
+    internal float MinBranchSharpenFalloff = 0.3f;
+    internal bool HitGround;
+    internal Material LightingMaterial = new(Shader.Find("lightning"), "Lightning")
     {
         RenderQueue = Material.TransparentQueue,
     };
-    public AnimationCurve LightningCurve = new([
+    internal AnimationCurve LightningCurve = new([
         new Keyframe(0f, 0f),
         new Keyframe(0.05f, 1f),
         new Keyframe(0.2f, 0.3f),

@@ -35,9 +35,9 @@ public sealed class FlareAsset
 {
     public Texture2D? flareSprite;
     public bool fadeWithScale;
-    public bool fadeWithAlpha = true;
+    internal bool fadeWithAlpha = true;
     public List<SpriteData> spriteBlocks = [];
-    public FlareTexModel flareTexModel;
+    internal FlareTexModel flareTexModel;
 }
 
 /// <summary>Where the flare stands on screen and how far it has faded.</summary>

@@ -36,7 +36,7 @@ public sealed class GPUParticleSystemBuffer : IDisposable
         positionBuffer_2 = null!;
 
     /// <summary>Velocity pair: the first is the current state.</summary>
-    public RenderTexture velocityBuffer_1 = null!,
+    internal RenderTexture velocityBuffer_1 = null!,
         velocityBuffer_2 = null!;
 
     /// <summary>One random value a texel for the position reset.</summary>
@@ -51,7 +51,7 @@ public sealed class GPUParticleSystemBuffer : IDisposable
         resetPosition = null!;
 
     /// <summary>The one command list every blit is recorded into and run from.</summary>
-    public readonly CommandList commandBuffer = new("GPUParticle");
+    internal readonly CommandList commandBuffer = new("GPUParticle");
 
     readonly Vector4[] vec = new Vector4[4];
     readonly float[] stren = new float[4];

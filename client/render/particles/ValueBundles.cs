@@ -127,23 +127,23 @@ public sealed class Vector3CurveBundle
     public Vector3 value1;
 
     /// <summary>The second vector.</summary>
-    public Vector3 value2;
+    internal Vector3 value2;
 
     /// <summary>The x, y and z curves of the first vector.</summary>
-    public AnimationCurve curve1_1 = GPUParticleSystemEvaluationHelper.Flat(),
+    internal AnimationCurve curve1_1 = GPUParticleSystemEvaluationHelper.Flat(),
         curve1_2 = GPUParticleSystemEvaluationHelper.Flat(),
         curve1_3 = GPUParticleSystemEvaluationHelper.Flat();
 
     /// <summary>The x, y and z curves of the second vector.</summary>
-    public AnimationCurve curve2_1 = GPUParticleSystemEvaluationHelper.Flat(),
+    internal AnimationCurve curve2_1 = GPUParticleSystemEvaluationHelper.Flat(),
         curve2_2 = GPUParticleSystemEvaluationHelper.Flat(),
         curve2_3 = GPUParticleSystemEvaluationHelper.Flat();
 
     /// <summary>The range an editor offers; kept with the effect.</summary>
-    public Vector2 minMax = new(0f, 1f);
+    internal Vector2 minMax = new(0f, 1f);
 
     /// <summary>Where between the two vectors the whole effect sits, 0..1.</summary>
-    public float seed;
+    internal float seed;
 }
 
 /// <summary>A size or rotation over a particle's lifetime, evaluated by the drawing shader.</summary>
@@ -153,31 +153,31 @@ public sealed class ShaderCurveBundle
     public CurveMode mode = CurveMode.Off;
 
     /// <summary>Scale of the ramp.</summary>
-    public float multiplier = 1f;
+    internal float multiplier = 1f;
 
     /// <summary>Bend of the ramp, 0.1 to 15.</summary>
-    public float skew = 1f;
+    internal float skew = 1f;
 
     /// <summary>Whether the ramp runs down instead of up (size only).</summary>
-    public bool invert;
+    internal bool invert;
 
     /// <summary>The first curve over the lifetime.</summary>
-    public AnimationCurve curve1 = new(new Keyframe(0f, 1f));
+    internal AnimationCurve curve1 = new(new Keyframe(0f, 1f));
 
     /// <summary>The second curve over the lifetime.</summary>
-    public AnimationCurve curve2 = new(new Keyframe(0f, 1f));
+    internal AnimationCurve curve2 = new(new Keyframe(0f, 1f));
 
     /// <summary>The range an editor offers; kept with the effect.</summary>
-    public Vector2 minMax = new(0f, 1f);
+    internal Vector2 minMax = new(0f, 1f);
 
     /// <summary>Drawn by re-seeding; no evaluation reads it.</summary>
-    public float seed;
+    internal float seed;
 
     /// <summary>The Bezier form of <see cref="curve1"/> as last uploaded.</summary>
-    public Vector4[] bezier1 = [];
+    internal Vector4[] bezier1 = [];
 
     /// <summary>The Bezier form of <see cref="curve2"/> as last uploaded.</summary>
-    public Vector4[] bezier2 = [];
+    internal Vector4[] bezier2 = [];
 }
 
 /// <summary>The colour over a particle's lifetime.</summary>
@@ -187,22 +187,22 @@ public sealed class ColorGradientBundle
     public ColorMode mode = ColorMode.Gradient;
 
     /// <summary>Brightness multiplier.</summary>
-    public float intensity = 1f;
+    internal float intensity = 1f;
 
     /// <summary>The first colour.</summary>
-    public Color color1 = Color.White;
+    internal Color color1 = Color.White;
 
     /// <summary>The second colour.</summary>
-    public Color color2 = Color.White;
+    internal Color color2 = Color.White;
 
     /// <summary>The first gradient.</summary>
-    public Gradient gradient1 = new();
+    internal Gradient gradient1 = new();
 
     /// <summary>The second gradient.</summary>
-    public Gradient gradient2 = new();
+    internal Gradient gradient2 = new();
 
     /// <summary>Drawn by re-seeding; no evaluation reads it.</summary>
-    public float seed;
+    internal float seed;
 }
 
 /// <summary>Two vectors: the two ends a shader picks between per particle.</summary>
@@ -222,7 +222,7 @@ public struct Vector23
     public Vector3 value1;
 
     /// <summary>The second vector.</summary>
-    public Vector3 value2;
+    internal Vector3 value2;
 }
 
 /// <summary>Turns value bundles into the numbers the particle shaders receive.</summary>

@@ -135,25 +135,25 @@ public sealed class Wrapper<T> : IDisposable
 public sealed class PerCameraConstantBufferCollection : IDisposable
 {
     /// <summary>The main light and the count of additional lights.</summary>
-    public readonly Wrapper<LightBuffer> lightBuffer = new(LightBuffer.BlockName);
+    internal readonly Wrapper<LightBuffer> lightBuffer = new(LightBuffer.BlockName);
 
     /// <summary>The additional lights' positions and colours.</summary>
-    public readonly Wrapper<AdditionalLightsBuffer> additionalLightData = new(
+    internal readonly Wrapper<AdditionalLightsBuffer> additionalLightData = new(
         AdditionalLightsBuffer.BlockName
     );
 
     /// <summary>The main light's cascades.</summary>
-    public readonly Wrapper<MainLightShadowBuffer> mainLightShadowBuffer = new(
+    internal readonly Wrapper<MainLightShadowBuffer> mainLightShadowBuffer = new(
         MainLightShadowBuffer.BlockName
     );
 
     /// <summary>The static shadow cache's cascades.</summary>
-    public readonly Wrapper<StaticMainLightShadowBuffer> staticMainLightShadowBuffer = new(
+    internal readonly Wrapper<StaticMainLightShadowBuffer> staticMainLightShadowBuffer = new(
         StaticMainLightShadowBuffer.BlockName
     );
 
     /// <summary>Time, camera, screen and ambient values of the camera.</summary>
-    public readonly Wrapper<VxPerCamera> perCamera = new(VxPerCamera.BlockName);
+    internal readonly Wrapper<VxPerCamera> perCamera = new(VxPerCamera.BlockName);
 
     /// <summary>Disposes every member.</summary>
     public void Dispose()

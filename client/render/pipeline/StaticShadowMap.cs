@@ -197,7 +197,15 @@ public sealed class StaticShadowMap : RendererFeature
         if (!s_Instances.Contains(this))
             s_Instances.Add(this);
         Array.Fill(m_ForceUpdate, true);
-        // Streaming and the runtime utility lie below this layer and report changes through the engine.
+        InstallEngineHooks();
+    }
+
+    /// <summary>
+    /// Lets streaming and the runtime utility, which lie below this layer, report changes through the engine:
+    /// installed at start-up, and again by each map that wakes after an engine reset. With no live map they do nothing.
+    /// </summary>
+    public static void InstallEngineHooks()
+    {
         StaticShadowCache.ForceUpdateHandler = s_ForceUpdate;
         StaticShadowCache.ObjectChangedHandler = s_ObjectChanged;
     }

@@ -45,6 +45,8 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
         // From the start, not when the first weather wakes: blocks streamed in before then hand in their rain
         // shadows too.
         VxGame.WeatherSystem.GPURainManager.InstallWorldHooks();
+        VxGame.WeatherSystem.RainOnTheWindowFeature.InstallComponentHook();
+        VxGame.Rendering.StaticShadowMap.InstallEngineHooks();
         Game.Runtime.GameRuntimeUtil.MainLightDirection = VxGame
             .WeatherSystem
             .WeatherSystem

@@ -183,19 +183,19 @@ public sealed class GPURainManager
 public sealed class GPURainDebug : Behaviour
 {
     /// <summary>The object the rain centres on instead of the camera.</summary>
-    public SceneObject? CenterObejct;
+    internal SceneObject? CenterObejct;
 
     /// <summary>Freezes the rain clock; L steps it, Shift+L steps it back.</summary>
-    public bool StepMode;
+    internal bool StepMode;
 
     /// <summary>Leaves the near region undrawn.</summary>
-    public bool HideNearRainRegion;
+    internal bool HideNearRainRegion;
 
     /// <summary>Leaves the far region undrawn.</summary>
-    public bool HideFarRainRegion;
+    internal bool HideFarRainRegion;
 
     /// <summary>An object whose renderer is drawn into the rain shadow.</summary>
-    public SceneObject? AdditionalShadowCaster;
+    internal SceneObject? AdditionalShadowCaster;
 
     readonly AdditionalRendererRainShadowCasters m_ShadowCasters = new();
 

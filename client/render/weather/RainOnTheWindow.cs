@@ -88,16 +88,21 @@ public sealed class RainOnTheWindowFeature : RendererFeature
         rainOnTheWindowPass.SetRainParams(rainDropSpeed, rainRotation);
     }
 
-    /// <summary>
-    /// The feature in the default renderer, added when missing with the built-in drop material; it also lets the
-    /// component service set the drops' speed and rotation.
-    /// </summary>
+    /// <summary>Lets the component service below set the drops' speed and rotation; installed at start-up.</summary>
+    public static void InstallComponentHook() =>
+        Game.ComponentManagement.GameComponentManager.RainOnWindowParams = SetRainOnWindowParams;
+
+    /// <summary>The drop speed and rotation that the default renderer's feature draws with; zeros without one.</summary>
+    public static (float Speed, float Rotation) DrawnParams() =>
+        VxGame.Rendering.DefaultRenderer.Get().FindFeature(FeatureName)
+            is RainOnTheWindowFeature { settings.renderMaterial: { } material }
+        && EngineObject.IsAlive(material)
+            ? (material.GetFloat("_RainDropSpeed"), material.GetFloat("_Rotation"))
+            : (0f, 0f);
+
+    /// <summary>The feature in the default renderer, added when missing with the built-in drop material.</summary>
     public static RainOnTheWindowFeature Install()
     {
-        Game.ComponentManagement.GameComponentManager.RainOnWindowParams ??= static (
-            speed,
-            rotation
-        ) => SetRainOnWindowParams(speed, rotation);
         return VxGame.Rendering.DefaultRenderer.Install(
             FeatureName,
             static () =>

@@ -33,13 +33,13 @@ public class SSTBasicSceneData : EngineObject
     public const int LeafSize = 4;
 
     /// <summary>What the trees are for.</summary>
-    public SSTUsage usage;
+    internal SSTUsage usage;
 
     /// <summary>World position to global shadow space (x, y in texels of the tree grid, z depth).</summary>
     public Matrix4x4 globalShadowTransform = Matrix4x4.Identity;
 
     /// <summary>The view matrix of the baked direction (main light shadows).</summary>
-    public Matrix4x4 viewMatrix = Matrix4x4.Identity;
+    internal Matrix4x4 viewMatrix = Matrix4x4.Identity;
 
     /// <summary>Depth span of the tree depths.</summary>
     public float zRange;
@@ -51,25 +51,25 @@ public class SSTBasicSceneData : EngineObject
     public uint sectorSize;
 
     /// <summary>The largest tree in words; also the size of one upload slot.</summary>
-    public uint maxTreeDataSize = 8192;
+    internal uint maxTreeDataSize = 8192;
 
     /// <summary>Depth bias for receivers of their own shadow; the rain shadow's depth bias too.</summary>
-    public float selfShadowBias;
+    internal float selfShadowBias;
 
     /// <summary>The words uploaded for a tree whose data has not arrived: an empty plane by default.</summary>
-    public uint[] defaultPlane = [0x40000000u];
+    internal uint[] defaultPlane = [0x40000000u];
 
     /// <summary>Per-sector depth offsets.</summary>
     public float[] zOffsets = [];
 
     /// <summary>The table of first words, one per tree of the range.</summary>
-    public ComputeBuffer? globalTablebuffer;
+    internal ComputeBuffer? globalTablebuffer;
 
     /// <summary>The tree words.</summary>
-    public ComputeBuffer? dataBuffer;
+    internal ComputeBuffer? dataBuffer;
 
     /// <summary>The per-sector offsets.</summary>
-    public ComputeBuffer? offsetBuffer;
+    internal ComputeBuffer? offsetBuffer;
 
     static readonly int s_WorldToShadow = Shader.PropertyToID("_SSTWorldToShadow");
     static readonly int s_ShadowToWorld = Shader.PropertyToID("_SSTShadowToWorld");

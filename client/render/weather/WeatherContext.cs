@@ -18,13 +18,17 @@ public class WeatherContext(WeatherSystem? weatherSystem)
     WindZone? _windZone;
     PostProcessVolume? _ppsVolume;
 
-    /// <summary>Gives the main light (nothing in the client sets it).</summary>
+    // The three providers below are a game's to fill and may stay empty: nothing in the client sets them, and
+    // without one the context finds the light, wind zone and volume in the scene itself. The start-up check
+    // leaves them out for that reason.
+
+    /// <summary>Gives the main light, for a game that chooses it itself.</summary>
     public static Func<Light?>? GetCurrentLight { get; set; }
 
-    /// <summary>Gives the wind zone.</summary>
+    /// <summary>Gives the wind zone, for a game that chooses it itself.</summary>
     public static Func<WindZone?>? GetCurrentWindZone { get; set; }
 
-    /// <summary>Gives the post-process volume.</summary>
+    /// <summary>Gives the post-process volume, for a game that chooses it itself.</summary>
     public static Func<PostProcessVolume?>? GetCurrentPostProcessVolume { get; set; }
 
     /// <summary>Gives the player's position.</summary>

@@ -69,6 +69,12 @@ public static class WeatherControl
     /// <summary>Strikes running now.</summary>
     public static int RunningStrikes() => LightningObject.Running;
 
+    /// <summary>The fall speed of the drops drawn on the lens.</summary>
+    public static float LensDropSpeed() => RainOnTheWindowFeature.DrawnParams().Speed;
+
+    /// <summary>The angle (degrees) by which the drops' fall turns on the lens.</summary>
+    public static float LensDropRotation() => RainOnTheWindowFeature.DrawnParams().Rotation;
+
     /// <summary>The script's own list, while it holds the weather.</summary>
     internal static WeatherProfileList? ScriptList => s_ScriptList;
 }

@@ -149,7 +149,10 @@ public sealed class WrenboSettingsModel
 /// <summary>The editor transport: hands message objects to the editor's mock tool, which a build has not.</summary>
 public static class WrenboUtils
 {
-    /// <summary>The mock tool's send: the message and whether a result is expected; empty in a build.</summary>
+    /// <summary>
+    /// The mock tool's send: the message and whether a result is expected. It stays empty in a build, which has no
+    /// editor and routes no request here, so the start-up check leaves it out.
+    /// </summary>
     public static Func<JSON, bool, object?>? Send;
 
     public static void Init() { }

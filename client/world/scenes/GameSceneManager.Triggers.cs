@@ -62,6 +62,11 @@ public sealed partial class GameSceneManager : SceneManager
         VxGame.TresselStreaming.RegionConfigFile.Register();
         // Scripts ask the terrain's material under a point through the framework, which cannot call up.
         MatIdHelper.Lookup = VxGame.SectorEditor.TerrainEditor.MatIdManager.GetMatId;
+        Game.Vehicle.VehicleEventListener.TerrainMatIdAt = VxGame
+            .SectorEditor
+            .TerrainEditor
+            .MatIdManager
+            .GetMatId;
     }
 
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)

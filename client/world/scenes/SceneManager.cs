@@ -98,6 +98,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
         Game.Navigation.DynamicNavmeshBuilder.FindTerrain = static () =>
             VxGame.Terrain.VxTerrain.Instance;
         Game.Physics.PhysicsDestructionManager.LoadMaterial = WorldMaterialFiles.Load;
+        VxGame.Terrain.DynamicHoleManager.InstallComponentHooks();
         WorldMaterialFiles.Register();
         m_DontUnloadScene = Scenes.Active;
         if (m_DontUnloadScene is not { IsLoaded: true })

@@ -52,11 +52,19 @@ public sealed class DynamicHoleManager : IDisposable
     )
     {
         _instance = new DynamicHoleManager(material, vertexPerMeter, terrainSize, terrainPhysics);
-        Game.ComponentManagement.GameComponentManager.AddTerrainHole ??= static (x, z, r) =>
-            Instance?.AddHole(x, z, r) ?? 0;
-        Game.ComponentManagement.GameComponentManager.RemoveTerrainHole ??= static key =>
-            Instance?.DeleteHole(key);
         return _instance;
+    }
+
+    /// <summary>
+    /// Lets the component service below cut and fill holes in whichever terrain is current: installed when the
+    /// world starts, so a script's hole reaches a terrain loaded later; with no terrain a cut gives 0.
+    /// </summary>
+    public static void InstallComponentHooks()
+    {
+        Game.ComponentManagement.GameComponentManager.AddTerrainHole = static (x, z, r) =>
+            Instance?.AddHole(x, z, r) ?? 0;
+        Game.ComponentManagement.GameComponentManager.RemoveTerrainHole = static key =>
+            Instance?.DeleteHole(key);
     }
 
     public static DynamicHoleManager? Instance => _instance;

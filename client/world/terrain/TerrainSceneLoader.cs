@@ -70,7 +70,6 @@ public static class TerrainSceneLoader
             so.SetActive(true);
             MatIdManager.Init();
             MatIdManager.Instance.TryCacheSplatMap();
-            Game.Vehicle.VehicleEventListener.TerrainMatIdAt = MatIdManager.GetMatId;
             return terrain;
         }
         catch (Exception e)

@@ -28,6 +28,12 @@ public static class TerrainScript
     /// <summary>Fills a hole that <see cref="AddHole"/> cut.</summary>
     public static void DeleteHole(int key) => DynamicHoleManager.Instance?.DeleteHole(key);
 
+    /// <summary>The holes that the terrain's near material cuts out of the drawn ground ("_DynamicHoleCount").</summary>
+    public static int HolesDrawn() =>
+        VxTerrain.Instance?.nearMaterial is { } near && EngineObject.IsAlive(near)
+            ? (int)near.GetFloat("_DynamicHoleCount")
+            : 0;
+
     /// <summary>The collider's ground height under world x, z; NaN where no collider is loaded or over a hole.</summary>
     public static float GroundHeight(float x, float z)
     {

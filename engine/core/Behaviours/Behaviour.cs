@@ -194,11 +194,11 @@ internal sealed class BehaviourHooks
     private static readonly Dictionary<Type, BehaviourHooks> s_byType = new();
     private static readonly Lock s_lock = new();
 
-    public bool Update;
-    public bool LateUpdate;
-    public bool FixedUpdate;
-    public bool Application;
-    public bool Gui;
+    internal bool Update;
+    internal bool LateUpdate;
+    internal bool FixedUpdate;
+    internal bool Application;
+    internal bool Gui;
 
     public static BehaviourHooks Of(Type type)
     {

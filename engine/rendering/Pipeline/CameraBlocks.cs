@@ -3,15 +3,15 @@ namespace VxEngine.Rendering;
 /// <summary>The shader blocks that each camera fills for itself: its per-camera values, its lights and its shadows.</summary>
 internal sealed class CameraBlocks : IDisposable
 {
-    public readonly ConstantBuffer<VxPerCamera> PerCamera = new(VxPerCamera.BlockName);
-    public readonly ConstantBuffer<LightBuffer> Light = new(LightBuffer.BlockName);
-    public readonly ConstantBuffer<MainLightShadowBuffer> MainLightShadow = new(
+    internal readonly ConstantBuffer<VxPerCamera> PerCamera = new(VxPerCamera.BlockName);
+    internal readonly ConstantBuffer<LightBuffer> Light = new(LightBuffer.BlockName);
+    internal readonly ConstantBuffer<MainLightShadowBuffer> MainLightShadow = new(
         MainLightShadowBuffer.BlockName
     );
-    public readonly ConstantBuffer<StaticMainLightShadowBuffer> StaticMainLightShadow = new(
+    internal readonly ConstantBuffer<StaticMainLightShadowBuffer> StaticMainLightShadow = new(
         StaticMainLightShadowBuffer.BlockName
     );
-    public readonly ConstantBuffer<AdditionalLightsBuffer> AdditionalLights = new(
+    internal readonly ConstantBuffer<AdditionalLightsBuffer> AdditionalLights = new(
         AdditionalLightsBuffer.BlockName
     );
 

@@ -138,11 +138,12 @@ public sealed class RainOnTheWindowTests : WeatherTest
         var ws = Rain();
         Step(2);
         var material = Feature().settings.renderMaterial!;
-        Assert.NotNull(GameComponentManager.RainOnWindowParams);
+        RainOnTheWindowFeature.InstallComponentHook();
 
         GameComponentManager.RainOnWindowParams!(2.5f, 30f);
         Assert.Equal(2.5f, material.GetFloat(s_DropSpeed));
         Assert.Equal(30f, material.GetFloat(s_Rotation));
+        Assert.Equal((2.5f, 30f), RainOnTheWindowFeature.DrawnParams());
 
         ws.GetActiveProfile()!.Rain = false;
         ws.GetActiveProfile()!.GPURainProfile.RainIntensity = 0f;

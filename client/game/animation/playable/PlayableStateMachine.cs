@@ -11,9 +11,9 @@ namespace VxGame.PlayableController;
 /// </summary>
 public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
 {
-    public readonly uint stateMachineIndex;
-    public AnimationStateMachineMixerPlayable stateMachineMixer;
-    public readonly PlayableController controller;
+    internal readonly uint stateMachineIndex;
+    internal AnimationStateMachineMixerPlayable stateMachineMixer;
+    internal readonly PlayableController controller;
     internal Dictionary<int, float>? m_ParametersValue;
     internal HashSet<int>? m_ParametersId;
     internal bool m_InterruptedEmptyState;

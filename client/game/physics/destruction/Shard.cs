@@ -61,7 +61,7 @@ public sealed unsafe class ShardAsset : DisposablePtr
 /// <summary>The live bond healths and actors of one destructible model, in memory of its own; disposing frees it.</summary>
 public sealed unsafe class ShardFamily : DisposablePtr
 {
-    public readonly ShardAsset asset;
+    internal readonly ShardAsset asset;
     private void* m_memory;
 
     public ShardFamily(ShardAsset asset)
@@ -95,10 +95,10 @@ public sealed unsafe class ShardFamily : DisposablePtr
 public sealed unsafe class ShardActor : DisposablePtr
 {
     private uint[]? _visibleChunkIndices;
-    public readonly ShardFamily family;
+    internal readonly ShardFamily family;
 
     /// <summary>What the game hangs on the actor: its rigid body.</summary>
-    public object? userData;
+    internal object? userData;
 
     /// <summary>The family's first actor, holding every chunk.</summary>
     public ShardActor(ShardFamily family, ShardActorDesc desc)

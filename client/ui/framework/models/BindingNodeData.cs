@@ -20,14 +20,14 @@ public sealed class BindingNodeData : RecycleableObject
     public UIEventHandler? EventHandler { get; set; }
 
     /// <summary>False while a binding node is bound to this node.</summary>
-    public bool IsNotifycationCleared = true;
+    internal bool IsNotifycationCleared = true;
 
-    public Action<int, float>? List_ScrollToIndex;
-    public Action? List_Update;
-    public Action? List_ResetPosition;
-    public Action? List_ScrollToTop;
-    public Action? List_ScrollToBottom;
-    public Action? OnNodeDataDestroy;
+    internal Action<int, float>? List_ScrollToIndex;
+    internal Action? List_Update;
+    internal Action? List_ResetPosition;
+    internal Action? List_ScrollToTop;
+    internal Action? List_ScrollToBottom;
+    internal Action? OnNodeDataDestroy;
 
     /// <summary>The node's id towards the scripts.</summary>
     public int Id => GetHashCode();

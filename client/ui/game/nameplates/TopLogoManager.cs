@@ -20,7 +20,7 @@ public sealed class TopLogoManager : Singleton<TopLogoManager>
 
     Camera? m_WorldCamera;
     Transform? m_WorldCameraTransform;
-    public readonly List<TopLogoRoot> TopLogoList = new(20);
+    internal readonly List<TopLogoRoot> TopLogoList = new(20);
     Material? m_TopLogoHpMat;
     bool m_IsTopLogoVisible = true;
 
