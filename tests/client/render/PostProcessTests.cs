@@ -151,7 +151,10 @@ public sealed class PostProcessTests : WeatherTest
 
         var after = Draw().GetPixel(Width / 2, 3);
 
-        Assert.True(before.B > 0.02f && before.R < 0.3f, $"the floor is not dark and warm: {before}");
+        Assert.True(
+            before.B > 0.02f && before.R < 0.3f,
+            $"the floor is not dark and warm: {before}"
+        );
         Assert.True(after.R > 0.5f * before.R, $"the floor went black: {before} -> {after}");
         // Green and blue against red, in linear light, keep most of what they were.
         float greenBefore = Linear(before.G) / Linear(before.R);

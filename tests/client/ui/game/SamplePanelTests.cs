@@ -139,7 +139,10 @@ public sealed class SamplePanelTests : IDisposable
         Color At(float dx, float dy) => frame.GetPixel((int)(centre.X + dx), (int)(centre.Y + dy));
         // Inside the circle the map shows; where the turned square's corners reach, beyond it, the screen.
         foreach (var (dx, dy) in new[] { (0f, -0.85f), (-0.85f, 0f), (0f, 0.5f) })
-            Assert.True(At(dx * half, dy * half) != blue, $"no map at ({dx}, {dy}) of the half size");
+            Assert.True(
+                At(dx * half, dy * half) != blue,
+                $"no map at ({dx}, {dy}) of the half size"
+            );
         foreach (var (dx, dy) in new[] { (0f, 1.3f), (0f, -1.3f), (1.15f, 0f), (-1.3f, 0f) })
             Assert.True(
                 At(dx * half, dy * half) == blue,
