@@ -1,3 +1,4 @@
+using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
 using VxGame.PostProcessing;
@@ -120,6 +121,49 @@ public sealed class PostProcessTests : WeatherTest
                 .Throws<ArgumentException>(() => p.FindSettings("ColorTint")!.GetNumber("color"))
                 .Message,
             StringComparison.Ordinal
+        );
+    }
+
+    // A lamp-lit room at night is dark in linear light: the grade's contrast must deepen it, not cut its green and
+    // blue to nothing and leave only red (a dim brown floor under a warm lamp).
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(30f)]
+    public void Contrast_keeps_the_hue_of_a_dark_warm_picture(float contrast)
+    {
+        AddWeather(null).ApplyValue(Night(), false);
+        var ground = SceneObject.Find("Ground")!.GetComponent<MeshRenderer>()!;
+        ground.Material!.Color = new Color(0.55f, 0.42f, 0.3f);
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.Position = new Vector3(0f, 1f, -6f);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Range = 5f;
+        light.Intensity = 0.15f;
+        light.Color = new Color(1f, 0.8f, 0.55f);
+        var before = Draw().GetPixel(Width / 2, 3);
+        var profile = new PostProcessProfile { Name = "warm" };
+        var grade = profile.AddSettings<ColorGrading>();
+        grade.contrast.Override(contrast);
+        var volume = new SceneObject("Grade").AddComponent<PostProcessVolume>();
+        volume.isGlobal = true;
+        volume.sharedProfile = profile;
+
+        var after = Draw().GetPixel(Width / 2, 3);
+
+        Assert.True(
+            before.B > 0.02f && before.R < 0.3f,
+            $"the floor is not dark and warm: {before}"
+        );
+        Assert.True(after.R > 0.5f * before.R, $"the floor went black: {before} -> {after}");
+        // Green and blue against red, in linear light, keep most of what they were.
+        float greenBefore = Linear(before.G) / Linear(before.R);
+        float greenAfter = Linear(after.G) / Linear(after.R);
+        float blueBefore = Linear(before.B) / Linear(before.R);
+        float blueAfter = Linear(after.B) / Linear(after.R);
+        Assert.True(
+            greenAfter > 0.6f * greenBefore && blueAfter > 0.5f * blueBefore,
+            $"{before} -> {after}: green/red {greenBefore:F2} -> {greenAfter:F2}, blue/red {blueBefore:F2} -> {blueAfter:F2}"
         );
     }
 

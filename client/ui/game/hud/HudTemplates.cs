@@ -12,7 +12,8 @@ namespace Game.HUDManagement;
 /// <summary>
 /// What HUD templates may carry: <c>{ "type": "HUDContainer" }</c> tags a node as one of the HUD's containers;
 /// <c>{ "type": "UISmallMap", "map": "Map", "mapTexture": "gui/hud/minimap.png", "iconSheet":
-/// "gui/hud/minimap_icons.png" }</c> makes the minimap element over its map child; <c>{ "type": "TopLogoHp",
+/// "gui/hud/minimap_icons.png", "clipRadius": 1 }</c> makes the minimap element over its map child, cut round at
+/// that share of half its size (none when left out); <c>{ "type": "TopLogoHp",
 /// "blood": "Fill", "mask": "Mask", "trail": "Mask/Trail" }</c> a sliding bar; <c>{ "type": "TopLogoRoot" }</c>
 /// a nameplate root; <c>{ "type": "TopLogoMeshText", "text": "Ava", "presets": [ { "outlineColor": "#000000",
 /// "outlineWidth": 0.2 } ] }</c> a nameplate text whose bound "Material" index picks its style; <c>{ "type":
@@ -69,6 +70,20 @@ public static class HudTemplates
         widget.m_MapPath = map;
         if (mapTexture.Length > 0)
             widget.m_MapPicture = Picture(mapTexture, x);
+        if (d.TryGetProperty("clipRadius", out var clip))
+        {
+            if (
+                clip.ValueKind == JsonValueKind.Number
+                && clip.TryGetSingle(out float radius)
+                && float.IsFinite(radius)
+                && radius >= 0f
+            )
+                widget.m_ClipRadius = radius;
+            else
+                x.Error(
+                    $"UISmallMap: \"clipRadius\" must be a number of 0 or more, not {clip.GetRawText()}; the map is not cut round"
+                );
+        }
         x.Defer(_ =>
         {
             if (widget.FindMapElement() == null)

@@ -34,6 +34,12 @@ public class UISmallMap : BaseElementMono
     /// <summary>The map picture a template gives the map element.</summary>
     internal Texture2D? m_MapPicture;
 
+    /// <summary>
+    /// The round cut of the map material made for the map element ("_ClipRadius", a share of half the window; 0
+    /// cuts nothing): a map that turns with the camera keeps inside the circle instead of swinging its corners out.
+    /// </summary>
+    internal float m_ClipRadius;
+
     bool m_Registered;
 
     public override void UIAwake()
@@ -57,6 +63,7 @@ public class UISmallMap : BaseElementMono
             return null;
         m_MapUITexture = texture;
         texture.Material = new Material(Shader.Find("minimap"), "SmallMap");
+        texture.Material.SetFloat("_ClipRadius", m_ClipRadius);
         if (m_MapPicture != null)
             texture.Texture = m_MapPicture;
         return texture;

@@ -2,6 +2,7 @@ using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Rendering;
 using VxEngine.Tests;
+using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 
 namespace Game.UI.Tests;
@@ -104,6 +105,49 @@ public sealed class SamplePanelTests : IDisposable
             low.X > box.X + box.Width / 2 && low.Y > box.Y + box.Height / 2,
             $"the minimap's lower left at {low} in a canvas of {box}"
         );
+    }
+
+    // The minimap turns with the camera: cut round, its corners never swing out past the circle it covers.
+    [Fact]
+    public void The_sample_minimap_turned_half_a_right_angle_keeps_inside_its_circle()
+    {
+        OffscreenWindow.Attach(1280, 720);
+        var eye = new SceneObject("Camera");
+        eye.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+        var blue = new Color(0f, 0f, 1f);
+        eye.AddComponent<Camera>().ClearColor = blue;
+        m_World.Manager.OnStart();
+        m_World.UI.CreatePanel(1601, "ui/hud.template", 1, 0, 0);
+        m_World.UI.NavigationTo(1601, true, false, false);
+        for (int i = 0; i < 3; i++)
+            m_World.Frame();
+        Assert.True(UIManager.Instance.TryGetPanel(1601, out var panel));
+        var map = panel!.PanelObject!.Transform.Find("SmallMap")!;
+        // The game paints the map's picture once the world is built: here a plain white one.
+        var picture = new Texture2D(4, 4, "map");
+        picture.SetPixels(Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray());
+        map.Find("Map")!.SceneObject.GetComponent<UITexture>()!.Texture = picture;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        RectTransform.Of(map.SceneObject).GetWorldCorners(c);
+        var centre = (c[0] + c[2]) / 2f;
+        float half = (c[2].X - c[0].X) / 2f;
+
+        map.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, 45f);
+        m_World.Frame();
+        var frame = Screenshot.ReadPixels();
+
+        Color At(float dx, float dy) => frame.GetPixel((int)(centre.X + dx), (int)(centre.Y + dy));
+        // Inside the circle the map shows; where the turned square's corners reach, beyond it, the screen.
+        foreach (var (dx, dy) in new[] { (0f, -0.85f), (-0.85f, 0f), (0f, 0.5f) })
+            Assert.True(
+                At(dx * half, dy * half) != blue,
+                $"no map at ({dx}, {dy}) of the half size"
+            );
+        foreach (var (dx, dy) in new[] { (0f, 1.3f), (0f, -1.3f), (1.15f, 0f), (-1.3f, 0f) })
+            Assert.True(
+                At(dx * half, dy * half) == blue,
+                $"the turned map's corner shows at ({dx}, {dy}) of the half size: {At(dx * half, dy * half)}"
+            );
     }
 
     static List<int> Orders(int panelId)

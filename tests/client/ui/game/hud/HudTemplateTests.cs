@@ -83,4 +83,30 @@ public sealed class HudTemplateTests : TemplateReaderTest
         Assert.Equal(0.3f, plate.m_MaterialPresets[1].GetFloat("_OutlineWidth"), 3);
         Assert.Empty(Errors);
     }
+
+    // The map's round cut is the share of half its size; what is not a number of 0 or more is named and cuts nothing.
+    [Theory]
+    [InlineData("1", 1f, false)]
+    [InlineData("0.8", 0.8f, false)]
+    [InlineData("-1", 0f, true)]
+    [InlineData("\"round\"", 0f, true)]
+    [InlineData("1e39", 0f, true)]
+    public void A_map_s_round_cut_is_read_from_its_template_and_a_bad_one_is_named(
+        string value,
+        float radius,
+        bool refused
+    )
+    {
+        string text =
+            """{ "name": "SmallMap", "components": [ { "type": "UISmallMap", "map": "Map", "clipRadius": """
+            + value
+            + """ } ], "children": [ { "name": "Map", "components": [ { "type": "UITexture" } ] } ] }""";
+        var map = Make("ui/round_map.template", text).GetComponent<UISmallMap>()!;
+
+        Assert.Equal(radius, map.FindMapElement()!.Material!.GetFloat("_ClipRadius"), 3);
+        Assert.Equal(
+            refused,
+            Errors.Exists(e => e.Contains("ui/round_map.template") && e.Contains("clipRadius"))
+        );
+    }
 }
