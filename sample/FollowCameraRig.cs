@@ -20,6 +20,8 @@ public static class FollowCameraRig
     public static void Build(SceneObject eye, Scene scene)
     {
         // The rig keeps out of whatever carries a collider on the default layer: the ground, crates, pillars, balls.
+        // The last game's answerer (a reboot builds the rig again) goes with its probe.
+        (CameraObstacles.Default as IDisposable)?.Dispose();
         CameraObstacles.Default = new Game.CameraManagement.PhysicsCameraObstacles();
 
         var asset = VxFileSystem.LoadAsset<Game.CameraManagement.CameraRigAsset>(RigPath);

@@ -124,6 +124,24 @@ static partial class Census
         "MB",
         FigureKind.Memory
     );
+    static readonly FigureInfo s_LuaFlushed = new(
+        "Lua memory, traces dropped",
+        "client/lua script state",
+        "MB",
+        FigureKind.Memory
+    );
+    static readonly FigureInfo s_LuaTraces = new(
+        "Lua compiled traces",
+        "engine/scripting luajit",
+        "",
+        FigureKind.Count
+    );
+    static readonly FigureInfo s_LuaRegistry = new(
+        "Lua values C# refers to",
+        "engine/scripting references",
+        "",
+        FigureKind.Count
+    );
     static readonly FigureInfo s_LuaRefs = new(
         "Lua objects held",
         "client/lua bindings",
@@ -179,6 +197,24 @@ static partial class Census
         StreamingManager.OnAssetUnload += (type, _, _) =>
             s_Held[type] = s_Held.GetValueOrDefault(type) - 1;
     }
+
+    const string CountTraces = """
+        local util, n = package.loaded['jit.util'], 0
+        if not util then return -1 end
+        for i = 1, 65535 do if util.traceinfo(i) then n = n + 1 end end
+        return n
+        """;
+    const string FlushTraces =
+        "if jit then jit.flush() end collectgarbage('collect') collectgarbage('collect') return collectgarbage('count')";
+
+    // The references C# holds into the state (callbacks, tables, objects): the registry's numbered slots in use.
+    const string CountReferences = """
+        local n = 0
+        for k, v in pairs(debug.getregistry()) do
+            if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end
+        end
+        return n
+        """;
 
     /// <summary>Collects fully and adds every figure to the table's current sample.</summary>
     public static void Take(SoakTable table)
@@ -247,6 +283,7 @@ static partial class Census
         table.Add(s_SceneObjects, SceneObject.LiveCount);
         table.Add(s_Scenes, Scenes.Count);
         table.Add(s_Components, ComponentsInScenes());
+        TakeScenes(table);
         int entities = 0;
         if (Contexts.sharedInstance is { } contexts)
             foreach (var context in contexts.allContexts)
@@ -257,6 +294,12 @@ static partial class Census
         {
             table.Add(s_Lua, luaMB);
             table.Add(s_LuaRefs, scripts.ObjectCount);
+            // What of the script memory is the compiler's traces (bounded by its trace limit): the traces are
+            // counted, dropped and the state collected again, so that the figure after says what the scripts keep.
+            // They are compiled again as the tour goes on.
+            table.Add(s_LuaTraces, scripts.DoString<double>(CountTraces, "=soak"));
+            table.Add(s_LuaFlushed, scripts.DoString<double>(FlushTraces, "=soak") / 1024.0);
+            table.Add(s_LuaRegistry, scripts.DoString<double>(CountReferences, "=soak"));
         }
 
         if (SoundEngine.Current is { } sound)

@@ -15,13 +15,32 @@ using static Vx.Bench.FigureFields;
 // patchable for that (./vx bench soak builds it so). The soak is about growth, not the picture: the client draws
 // a small one (320x180, no multisampling, as the scenarios do) unless other client options follow the minutes, and
 // its scene at render scale 1 whatever the quality level sets (the desktop's levels set 2, four times the pixels);
-// every system still does its work, only the software GL shades fewer pixels.
-// Usage: Vx.Bench.Soak [MINUTES [CLIENT OPTIONS...]]
+// every system still does its work, only the software GL shades fewer pixels. Mesa's software rasterizer draws
+// with two threads unless LP_NUM_THREADS says otherwise: a game minute then takes less processor time than with
+// a thread for every processor, which hand the small picture's tiles to one another more than they draw.
+// --reboot-every N reboots every N minutes instead of ten, so that a short run shows what outlives a reboot.
+// Usage: Vx.Bench.Soak [MINUTES [--reboot-every N] [CLIENT OPTIONS...]]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
 double minutes =
     args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, c, out var m) && m > 0 ? m : 60;
-string[] client = args.Length > 1 ? args[1..] : ["--size", "320x180", "--no-msaa"];
+int rebootEvery = 10;
+int rest = 1;
+if (args.Length > 1 && args[1] == "--reboot-every")
+{
+    if (
+        args.Length < 3
+        || !int.TryParse(args[2], NumberStyles.None, c, out rebootEvery)
+        || rebootEvery < 1
+    )
+    {
+        Console.Error.WriteLine("soak: --reboot-every takes a whole number of minutes, 1 or more");
+        return 2;
+    }
+    rest = 3;
+}
+string[] client = args.Length > rest ? args[rest..] : ["--size", "320x180", "--no-msaa"];
+RasterThreads.LimitUnlessSet(2);
 string root = FindRoot();
 if (!Directory.Exists(Path.Combine(root, "build", "content")))
 {
@@ -77,7 +96,8 @@ var run = new SoakRun(
         [.. client, "--packaged", patched.PackagedFolder],
         samples,
         patched.Url,
-        RenderScale: 1f
+        RenderScale: 1f,
+        RebootEveryMinutes: rebootEvery
     )
 );
 int rc = run.Run();
@@ -107,6 +127,11 @@ BenchFigures.Print(
 BenchFigures.Print(
     "soak.wall_per_minute",
     $"{Measured(walls[walls.Count / 2], "s"):F1} median wall time per game minute ({SoakRun.FrameSeconds * 1000:F1} ms frames, {walls[^1]:F1} s the slowest)"
+);
+var cpus = run.CpuPerMinute.Order().ToList();
+BenchFigures.Print(
+    "soak.cpu_per_minute",
+    $"{Measured(cpus[cpus.Count / 2], "s"):F1} median processor time per game minute, all threads ({RasterThreads.Current} raster threads, {cpus[^1]:F1} s the most)"
 );
 return rc == 0 && growing == 0 && run.HotfixApplied ? 0 : 1;
 

@@ -17,14 +17,15 @@ sealed record SoakOptions(
     string[] ClientOptions,
     string SamplesFile,
     string? HotfixUrl = null,
-    float? RenderScale = null
+    float? RenderScale = null,
+    int RebootEveryMinutes = 10
 );
 
 /// <summary>
 /// Plays the whole sample in this process on the stepped clock for a number of game minutes: the tour script runs
 /// as a scenario in the client's script state, started again after every reboot, and every game minute the census
-/// is taken after a full collection, with the minute's median and 99th percentile frame. Every ten minutes the
-/// game reboots. With a render scale the scene is drawn at it whatever the quality level sets.
+/// is taken after a full collection, with the minute's median and 99th percentile frame. Every ten minutes (or as
+/// often as the options say) the game reboots. With a render scale the scene is drawn at it whatever the quality level sets.
 /// </summary>
 sealed class SoakRun
 {
@@ -32,7 +33,6 @@ sealed class SoakRun
     public const double FrameSeconds = 1.0 / 30.0;
 
     const int FramesPerMinute = 1800;
-    const int RebootEveryMinutes = 10;
 
     // The coroutine runner of the tour, as the client's own scenarios run: resumed once a frame, "scenario.frame"
     // waits, "scenario.say" prints. A tour never ends by itself; an error in it ends this boot's tour.
@@ -86,7 +86,9 @@ sealed class SoakRun
     int m_Tour = 1;
     int m_Reboots;
     double m_LastSampleWall;
+    double m_LastSampleCpu;
     readonly List<double> m_WallPerMinute = [];
+    readonly List<double> m_CpuPerMinute = [];
 
     public SoakRun(SoakOptions options)
     {
@@ -98,6 +100,9 @@ sealed class SoakRun
 
     /// <summary>Wall-clock seconds that each game minute took.</summary>
     public IReadOnlyList<double> WallPerMinute => m_WallPerMinute;
+
+    /// <summary>Processor seconds, of every thread of the process, that each game minute took.</summary>
+    public IReadOnlyList<double> CpuPerMinute => m_CpuPerMinute;
 
     public int Reboots => m_Reboots;
 
@@ -169,7 +174,7 @@ sealed class SoakRun
             m_Touring = false;
             App.Quit();
         }
-        else if (minute % RebootEveryMinutes == 0)
+        else if (minute % m_Options.RebootEveryMinutes == 0)
             Reboot();
     }
 
@@ -289,12 +294,15 @@ sealed class SoakRun
             m_Tour = (int)tour;
         Census.Take(m_Table);
         double wall = m_Wall.Elapsed.TotalSeconds;
+        double cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
         m_WallPerMinute.Add(wall - m_LastSampleWall);
+        m_CpuPerMinute.Add(cpu - m_LastSampleCpu);
         m_LastSampleWall = wall;
+        m_LastSampleCpu = cpu;
         Console.WriteLine(
             string.Create(
                 CultureInfo.InvariantCulture,
-                $"soak: minute {minute} sampled after {wall:F0} s of wall time, tour {m_Tour}"
+                $"soak: minute {minute} sampled after {wall:F0} s of wall time ({m_WallPerMinute[^1]:F0} s, {m_CpuPerMinute[^1]:F0} s of processor time this minute), tour {m_Tour}"
             )
         );
         File.WriteAllText(m_Options.SamplesFile, m_Table.Tsv());

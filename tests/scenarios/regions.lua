@@ -9,6 +9,7 @@
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
 local SceneObject = VxEngine.SceneObject
 local R = Game.regions
+local Recent = require("framework.recent")
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local scenes = Game.SceneManagement.GameSceneManager.Instance
 local LANTERNS = "layer_lanterns_2_0_R1"
@@ -108,19 +109,23 @@ scenario.frame(2)
 assert(heard(R.areas, "exit 102:4"), "leaving the triggers' box did not report the exit")
 scenario.say("areas heard: " .. table.concat(R.areas, ", "))
 
+-- The scene events heard since a mark, and the scenes they named: the lists keep only the latest.
+local function eventsSince(mark, count)
+    waitFor(function() return Recent.heard(R.events) >= mark + count end, 600, "the scene events did not come")
+    local events, named = Recent.since(R.events, mark), Recent.since(R.scenes, mark)
+    for i = 1, count do
+        named[i] = tostring(named[i])
+    end
+    return table.concat(events, ", ", 1, count), table.concat(named, ", ", 1, count)
+end
+
 -- Another scene: the fields unload first.
-local before = #R.events
+local before = Recent.heard(R.events)
 scenes:LoadScene("harbour")
-waitFor(function() return #R.events >= before + 4 end, 600, "the change of scene did not finish")
-local change = table.concat({ R.events[before + 1], R.events[before + 2], R.events[before + 3], R.events[before + 4] }, ", ")
+local change, named = eventsSince(before, 4)
 scenario.say("change of scene: " .. change)
 assert(change == "6, 10, 15, 7", "a change of scene raised " .. change)
 -- Each event's argument is its own kind and names its scene: the fields unload, the harbour loads.
-local named = {}
-for i = before + 1, before + 4 do
-    named[#named + 1] = tostring(R.scenes[i])
-end
-named = table.concat(named, ", ")
 assert(named == "fields, fields, harbour, harbour", "the change of scene's events named " .. named)
 -- The scene manager keeps the harbour as its current scene, loaded, and the fields as the last.
 local current, last = scenes.CurrentSceneInfo, scenes.LastSceneInfo
@@ -131,17 +136,15 @@ assert(R.scenes[1] == "fields" and R.scenes[2] == "fields", "the first load's ev
 
 -- A scene that does not exist: the harbour unloads, the load fails with event 9 naming the missing scene, and the
 -- manager stays on it (no retry) until it is unloaded; the harbour then loads again.
-before = #R.events
+before = Recent.heard(R.events)
 scenes:LoadScene("no_such_scene")
-waitFor(function() return #R.events >= before + 3 end, 300, "the missing scene's load did not end")
-change = table.concat({ R.events[before + 1], R.events[before + 2], R.events[before + 3] }, ", ")
-assert(change == "6, 10, 9" and R.scenes[before + 3] == "no_such_scene",
-    string.format("the missing scene raised %s, the last naming %s", change, tostring(R.scenes[before + 3])))
+change, named = eventsSince(before, 3)
+assert(change == "6, 10, 9" and named:match("no_such_scene$"),
+    string.format("the missing scene raised %s, naming %s", change, named))
 assert(not scenes.CurrentSceneInfo:IsLoadedCompleted(), "the missing scene counts as loaded")
 scenes:UnloadScene()
-before = #R.events
+before = Recent.heard(R.events)
 scenes:LoadScene("harbour")
-waitFor(function() return #R.events >= before + 2 end, 600, "the harbour did not load after the failed scene")
-assert(R.events[before + 1] == 15 and R.events[before + 2] == 7, "after the failed scene the harbour raised "
-    .. R.events[before + 1] .. ", " .. R.events[before + 2])
+change = eventsSince(before, 2)
+assert(change == "15, 7", "after the failed scene the harbour raised " .. change)
 scenario.quit(0)

@@ -329,6 +329,7 @@ public sealed unsafe partial class ResourceSystem
             preloadQueue.Dispose();
         sceneLoads.Clear();
         sceneUnloads.Clear();
+        DestroyHandedOut();
         objectRefMapping.Clear();
         loadAssetTaskSet.Clear();
         m_TasksPerResource.Clear();
@@ -357,6 +358,21 @@ public sealed unsafe partial class ResourceSystem
         loadProxy.Dispose();
         if (system == this)
             system = null;
+    }
+
+    // Instances the ending game was given and never gave back, still where they were made, at the root of the
+    // kept-alive scene: no scene unload takes them, and no release can find them once this record is gone, so a
+    // reboot would leave the old game's world standing beside the new one's. Those placed under another object go
+    // with it.
+    private void DestroyHandedOut()
+    {
+        if (objectRefMapping.Count == 0)
+            return;
+        var roots = new List<SceneObject>();
+        Scenes.KeepAliveScene.GetRootObjects(roots);
+        foreach (var root in roots)
+            if (objectRefMapping.ContainsKey(root.InstanceId) && EngineObject.IsAlive(root))
+                EngineObject.Destroy(root);
     }
 
     private static void ReportLeak(string message, int count)

@@ -8,9 +8,10 @@ namespace Game.CameraManagement;
 
 /// <summary>
 /// The camera's obstacle questions answered by the physics world: casts and overlaps of its colliders (triggers
-/// never count), and penetration measured with a hidden probe sphere, kept for every camera to share.
+/// never count), and penetration measured with a hidden probe sphere, kept for every camera to share until the
+/// answerer is disposed.
 /// </summary>
-public sealed class PhysicsCameraObstacles : ICameraObstacles
+public sealed class PhysicsCameraObstacles : ICameraObstacles, IDisposable
 {
     readonly RaycastHit[] m_Hits = new RaycastHit[16];
     readonly Collider?[] m_Overlaps = new Collider?[16];
@@ -124,5 +125,13 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
         m_Probe = so.AddComponent<SphereCollider>();
         m_Probe.IsTrigger = true;
         return m_Probe;
+    }
+
+    /// <summary>Destroys the probe, which is kept alive across scene loads: a game that ends takes it with it.</summary>
+    public void Dispose()
+    {
+        if (EngineObject.IsAlive(m_Probe))
+            EngineObject.Destroy(m_Probe!.SceneObject);
+        m_Probe = null;
     }
 }

@@ -1,8 +1,9 @@
 -- The streamed fields as the game's current scene: loaded through the scene manager, with the area triggers of
 -- their scene 1 (cooked from sample/world/fields.regions) and a few of the script's own round the plaza. The
--- scene events and every area entered or left are kept here in order and printed; a teleport waits for the
--- ground at its destination before the player stands on it.
+-- latest scene events and areas entered or left are kept here in order (framework.recent) and printed; a teleport
+-- waits for the ground at its destination before the player stands on it.
 local EventManager = ViDizurevoz.Event.EventManager
+local Recent = require("framework.recent")
 
 local Regions = {}
 
@@ -24,8 +25,8 @@ local ARGUMENTS = {
 }
 
 Regions.events = {}
--- Per scene event, in the same order: the scene its argument names, or false when the argument is not the
--- event's own class.
+-- Per scene event, in the same order and as many: the scene its argument names, or false when the argument is
+-- not the event's own class.
 Regions.scenes = {}
 Regions.areas = {}
 Regions.waiting = false
@@ -75,9 +76,9 @@ function Regions.OnEvent(eventId, args)
     if not name then
         return false
     end
-    Regions.events[#Regions.events + 1] = eventId
     local own = args ~= nil and getmetatable(args) == ARGUMENTS[eventId]
-    Regions.scenes[#Regions.events] = own and args.SceneName
+    Recent.add(Regions.events, eventId)
+    Recent.add(Regions.scenes, own and args.SceneName or false)
     if not own then
         print(string.format("regions: scene event %d came with an argument of another kind: %s", eventId, tostring(args)))
     end
@@ -129,12 +130,12 @@ function Regions.Land()
 end
 
 function OnMainPlayerEnterTrigger(id, eventId)
-    Regions.areas[#Regions.areas + 1] = "enter " .. id .. ":" .. eventId
+    Recent.add(Regions.areas, "enter " .. id .. ":" .. eventId)
     print(string.format("area %s entered (event %d)", id, eventId))
 end
 
 function OnMainPlayerExitTrigger(id, eventId)
-    Regions.areas[#Regions.areas + 1] = "exit " .. id .. ":" .. eventId
+    Recent.add(Regions.areas, "exit " .. id .. ":" .. eventId)
     print(string.format("area %s left (event %d)", id, eventId))
 end
 

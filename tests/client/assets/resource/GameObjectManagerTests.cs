@@ -63,6 +63,32 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     }
 
     [Fact]
+    public void When_the_game_ends_the_instances_it_never_gave_back_go_with_its_resource_system()
+    {
+        m_Manager.SetEnablePool(true);
+        var kept = m_Manager.SyncAllocate("models/tree.template")!;
+        var parked = m_Manager.SyncAllocate("models/tree.template")!;
+        var placed = m_Manager.SyncAllocate("models/rock.template")!;
+        m_Manager.Recycle(parked);
+        var holder = new SceneObject("holder");
+        SceneObject.KeepAlive(holder);
+        placed.Transform.SetParent(holder.Transform);
+        var own = new SceneObject("kept by its maker");
+        SceneObject.KeepAlive(own);
+
+        ResourceSystem.Dispose();
+        // The frame's deferred destroys; the system is gone, so no resource step follows.
+        Engine.Frame(1.0 / 30);
+
+        // Never given back and still at the kept-alive root: only the ended game knew of it.
+        Assert.False(EngineObject.IsAlive(kept));
+        Assert.False(EngineObject.IsAlive(parked));
+        // Placed under an object of its own, it is that object's to keep; objects not from the system stay.
+        Assert.True(EngineObject.IsAlive(placed));
+        Assert.True(EngineObject.IsAlive(own));
+    }
+
+    [Fact]
     public void Cancelling_a_running_request_cancels_its_task_and_a_second_cancel_changes_nothing()
     {
         var got = new List<SceneObject?>();

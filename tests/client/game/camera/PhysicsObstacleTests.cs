@@ -80,6 +80,13 @@ public sealed class PhysicsObstacleTests : IDisposable
         );
         Assert.True(Vector3.Dot(direction, new Vector3(0, 0, 1)) > 0.9f, direction.ToString());
         Assert.Equal(0.15f, distance, 2);
+
+        // The probe is kept alive across scene loads; disposed, the answerer takes it with it.
+        var probe = SceneObject.Find("Camera collider probe");
+        Assert.True(EngineObject.IsAlive(probe));
+        m_Obstacles.Dispose();
+        Engine.Frame(1f / 30f);
+        Assert.False(EngineObject.IsAlive(probe));
     }
 
     [Fact]
