@@ -2,7 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using VxEngine;
 using VxEngine.Rendering;
+using System.Numerics;
+using ViDizurevoz.AppProcedure;
+using ViDizurevoz.Lua;
 using VxEngine.Worlds;
+using VxGame.TresselStreaming;
 
 namespace Vx.Bench.Frame;
 
@@ -23,9 +27,25 @@ sealed record ClientReport(
     IReadOnlyList<PassLine> Passes,
     IReadOnlyList<PassLine> OffPasses,
     IReadOnlyList<double> TurnMedians,
-    SceneSize Scene
+    SceneSize Scene,
+    int Streamed,
+    int StreamedInView
 )
 {
+    /// <summary>
+    /// Why the measured frame does not show the world it stands for (far fewer draws than the streamed objects in
+    /// the player's view), or null when it does.
+    /// </summary>
+    public string? NotTheWorld() =>
+        StreamedInView == 0
+            ? $"no streamed object lies in the main camera's view ({Streamed} streamed in)"
+        : DrawCalls < StreamedInView * ClientFrames.DrawsPerStreamedInView
+            ? string.Create(
+                CultureInfo.InvariantCulture,
+                $"the measured frame made {DrawCalls} draw calls for the {StreamedInView} streamed objects in the main camera's view (at least {ClientFrames.DrawsPerStreamedInView:F1} a object expected)"
+            )
+        : null;
+
     public void Print() =>
         Console.WriteLine(
             string.Create(
@@ -77,14 +97,33 @@ enum PrepassMode
 }
 
 /// <summary>
-/// Runs the client in this process on a fixed frame time, headless, and times the frames after a warm-up long enough
-/// for the world around the player to stream in.
+/// Runs the client in this process on a fixed frame time, headless, and times the player's view of the streamed
+/// world: the run plays no opening cut-scene (it is a script run, <c>frame.lua</c> beside this file), and the
+/// measured frames start <see cref="Settle"/> frames after the streaming has loaded everything around the player
+/// (the script ends the sample's quality tour on High first, as a player plays).
 /// </summary>
 static class ClientFrames
 {
     public const int Width = 1280;
     public const int Height = 720;
-    public const int Warmup = 150;
+
+    /// <summary>
+    /// Frames drawn after the world is in before the first measured one: the shaders of what streamed in last
+    /// compile and the sun's cached shadow tiles are drawn in them.
+    /// </summary>
+    public const int Settle = 30;
+
+    /// <summary>Frames the world may take to stream in once the run is ready for it; then the run fails.</summary>
+    public const int StreamingGuard = 3000;
+
+    /// <summary>
+    /// The measured frame draws the world only when it makes at least this share of one draw for each streamed
+    /// object in the player's camera's view (an object draws once or more: shadows, pre-passes).
+    /// </summary>
+    public const double DrawsPerStreamedInView = 0.5;
+
+    /// <summary>The frames before the first measured one, known once the world is in (int.MaxValue until then).</summary>
+    public static int Warmup { get; private set; } = int.MaxValue;
 
     static readonly Stopwatch s_Clock = Stopwatch.StartNew();
     static readonly List<double> s_FrameStarts = [];
@@ -96,6 +135,8 @@ static class ClientFrames
     static readonly List<bool> s_SettingOn = [];
     static readonly List<double> s_Pauses = [];
     static SceneSize s_Scene = new(Width, Height, 1);
+    static int s_Streamed;
+    static int s_InView;
     static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_Passes = [];
     static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_OffPasses = [];
 
@@ -134,6 +175,29 @@ static class ClientFrames
             );
             return null;
         }
+        // The world is in when a streaming step ends with nothing left to load around the player, the start-up
+        // panels gone and the quality tour ended by the script; the measured frames start a few frames on.
+        bool settled = false,
+            streamed = false;
+        int readyFrame = -1;
+        var inWorld = new List<Bounds>();
+        StreamingManager.OnAssetLoad += (type, bounds, _) =>
+        {
+            if (Draws(type))
+                inWorld.Add(bounds);
+        };
+        StreamingManager.OnAssetUnload += (type, bounds, _) =>
+        {
+            if (Draws(type))
+                inWorld.Remove(bounds);
+        };
+        // The start-up chain is through once the game has started and no start-up step runs: its panels are gone.
+        StreamingManager.AfterStreamingUpdate += () =>
+            streamed =
+                settled
+                && Game.GameEntry.Initialized
+                && AppManager.CurrentProcedure == null
+                && StreamingManager.Instance?.Completed() == true;
         // The first handlers of each step: the frame's start, the renderer's start and its end.
         bool settingsPrepass = true;
         Engine.Input += () =>
@@ -164,6 +228,29 @@ static class ClientFrames
         Engine.EndOfFrame += () =>
         {
             s_RenderEnds.Add(Now());
+            int ended = s_RenderEnds.Count;
+            if (Warmup == int.MaxValue && LuaManager.LuaState is { } lua)
+            {
+                settled = settled || lua.DoString<bool>("return frameBenchSettled == true");
+                if (settled && readyFrame < 0)
+                    readyFrame = ended;
+                if (streamed)
+                    Warmup = ended + Settle;
+                else if (readyFrame >= 0 && ended - readyFrame > StreamingGuard)
+                {
+                    Console.Error.WriteLine(
+                        $"frame.client: the start-up had not ended and the world around the player streamed in {StreamingGuard} frames after the quality tour ended"
+                    );
+                    App.Quit();
+                }
+            }
+            if (ended == Warmup + frames)
+            {
+                s_InView = InView(inWorld);
+                s_Streamed = inWorld.Count;
+            }
+            if (ended == Warmup + frames + 1)
+                LuaManager.LuaState?.SetGlobal("frameBenchDone", true);
             s_DrawCalls.Add(Renderer.LastFrameDrawCalls);
             s_Triangles.Add(Renderer.LastFrameTriangles);
             s_PrepassTriangles.Add(Renderer.LastFrameDepthPrepassTriangles);
@@ -195,8 +282,8 @@ static class ClientFrames
             "--root",
             root,
             "--headless",
-            "--frames",
-            (Warmup + frames + 1).ToString(CultureInfo.InvariantCulture),
+            "--script",
+            Path.Combine(root, "bench", "frame", "frame.lua"),
             "--dt",
             "0.0166667",
             "--size",
@@ -206,7 +293,7 @@ static class ClientFrames
             .. options,
         ]);
         steps?.Dispose();
-        if (rc != 0 || s_RenderEnds.Count < Warmup + frames + 1)
+        if (rc != 0 || Warmup == int.MaxValue || s_RenderEnds.Count < Warmup + frames + 1)
         {
             Console.Error.WriteLine(
                 $"frame.client: the client ended with {rc} after {s_RenderEnds.Count} frames"
@@ -257,7 +344,9 @@ static class ClientFrames
             Lines(s_Passes, s_PassOrder),
             Lines(s_OffPasses, s_OffPassOrder),
             turns,
-            s_Scene
+            s_Scene,
+            s_Streamed,
+            s_InView
         );
     }
 
@@ -321,6 +410,41 @@ static class ClientFrames
             entry.Times.Add(line.MedianMs);
             into[key] = entry with { Line = line };
         }
+    }
+
+    // The streamed kinds that put something on screen.
+    static bool Draws(StreamingAssetType type) =>
+        type is StreamingAssetType.GameObject or StreamingAssetType.HIMR or StreamingAssetType.ECS;
+
+    // How many of the streamed objects' boxes the main camera's view holds.
+    static int InView(List<Bounds> boxes)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+            return 0;
+        var m = camera.ViewMatrix * camera.ProjectionMatrix;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        Span<Vector4> planes = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3];
+        int count = 0;
+        foreach (var b in boxes)
+        {
+            bool inside = true;
+            foreach (var p in planes)
+            {
+                var n = new Vector3(p.X, p.Y, p.Z);
+                float r =
+                    MathF.Abs(n.X) * b.Extents.X
+                    + MathF.Abs(n.Y) * b.Extents.Y
+                    + MathF.Abs(n.Z) * b.Extents.Z;
+                inside &= Vector3.Dot(n, b.Center) + p.W + r >= 0;
+            }
+            if (inside)
+                count++;
+        }
+        return count;
     }
 
     static PassLine ToLine(this RenderPassRecord r) =>

@@ -6,7 +6,11 @@ using VxEngine.Rendering;
 using static Vx.Bench.FigureFields;
 
 // frame.client: the sample world's frame, the whole client in this process (start-up, streaming, scripts,
-// physics, rendering at 1280x720 on the machine's GL), measured frame end to frame end after the world settled.
+// physics, rendering at 1280x720 on the machine's GL), measured frame end to frame end. The frame measured is the
+// player's own camera on the streamed world where the game starts: the run (frame.lua) plays no opening
+// cut-scene, ends the sample's quality tour at once on High, waits for the streaming to have loaded everything
+// around the player and then lets a few frames settle. The run fails when the measured frame makes far fewer
+// draws than there are streamed objects in the camera's view: it would be measuring something else.
 // frame.floor: a bare GL program in the same process drawing as many triangles as the client's frame drew, in one
 // draw, into a window of the same size. Their ratio is what the client spends above the cost of its triangles.
 // The floor draws the triangles the client shades: those its depth pre-passes drew a second time are left out.
@@ -37,17 +41,22 @@ if (args.Length > 1 && args[0] == ReplayFrames.CaptureArgument)
 {
     var captured = new List<string>(args[2..]);
     bool capturePasses = captured.Remove("--passes");
-    return
-        ClientFrames.Run(
-            int.Parse(args[1], c),
-            [.. captured],
-            passes: capturePasses,
-            stepsOut: capturePasses
-                ? Environment.GetEnvironmentVariable(ReplayFrames.StepsVariable)
-                : null
-        ) == null
-        ? 1
-        : 0;
+    var traced = ClientFrames.Run(
+        int.Parse(args[1], c),
+        [.. captured],
+        passes: capturePasses,
+        stepsOut: capturePasses
+            ? Environment.GetEnvironmentVariable(ReplayFrames.StepsVariable)
+            : null
+    );
+    if (traced == null)
+        return 1;
+    // The player skips the frames this run took to get to the world.
+    File.WriteAllText(
+        Environment.GetEnvironmentVariable(ReplayFrames.WarmupVariable)!,
+        ClientFrames.Warmup.ToString(c)
+    );
+    return 0;
 }
 BenchFigures.Attach();
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, c, out var n) ? n : 60;
@@ -127,7 +136,11 @@ if (noReplay == null)
         passes
     );
     if (noReplay == null)
-        player = ReplayFrames.Player.Start(trace, ClientFrames.Warmup, out noReplay);
+    {
+        var warmup = ReplayFrames.TracedWarmup(trace, out noReplay);
+        if (warmup is int w)
+            player = ReplayFrames.Player.Start(trace, w, out noReplay);
+    }
 }
 var replayTurns = new List<double>();
 ClientReport? client;
@@ -143,6 +156,11 @@ using (player)
     );
 if (client == null)
     return 1;
+if (client.NotTheWorld() is { } wrong)
+{
+    Console.Error.WriteLine("frame.client: not the world's frame: " + wrong);
+    return 1;
+}
 
 // Each turn of the client's against the player's turn that followed it.
 double? replayRatio = null;
@@ -166,7 +184,7 @@ BenchFigures.Print(
 );
 BenchFigures.Print(
     "frame.client",
-    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {(replayRatio is double rr ? rr.ToString("F2", c) + "x its replay (aim: at most 1.15x), " : "")}{client.DrawCalls} draw calls, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}"
+    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {(replayRatio is double rr ? rr.ToString("F2", c) + "x its replay (aim: at most 1.15x), " : "")}{client.DrawCalls} draw calls for the {client.StreamedInView} streamed objects in view, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}"
 );
 if (replayRatio is double r)
     BenchFigures.Print(

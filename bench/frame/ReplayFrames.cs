@@ -21,6 +21,12 @@ static partial class ReplayFrames
     /// </summary>
     public const string StepsVariable = "VX_FRAME_TRACE_STEPS";
 
+    /// <summary>
+    /// The environment variable that tells a traced client run where to write how many frames it drew before the
+    /// first measured one.
+    /// </summary>
+    public const string WarmupVariable = "VX_FRAME_TRACE_WARMUP";
+
     const int SigCont = 18;
     const int SigStop = 19;
 
@@ -44,7 +50,7 @@ static partial class ReplayFrames
         bool passes = false
     )
     {
-        foreach (var old in new[] { trace, StepsPath(trace) })
+        foreach (var old in new[] { trace, StepsPath(trace), WarmupPath(trace) })
             if (File.Exists(old))
                 File.Delete(old);
         var start = new ProcessStartInfo("apitrace")
@@ -54,6 +60,7 @@ static partial class ReplayFrames
         };
         if (passes)
             start.Environment[StepsVariable] = StepsPath(trace);
+        start.Environment[WarmupVariable] = WarmupPath(trace);
         foreach (
             var a in new[]
             {
@@ -85,6 +92,32 @@ static partial class ReplayFrames
         lock (log)
             return $"the traced client ended with {process.ExitCode}: "
                 + string.Join(" / ", log.TakeLast(5));
+    }
+
+    /// <summary>Where a traced run writes how many frames came before its first measured one.</summary>
+    public static string WarmupPath(string trace) => trace + ".warmup";
+
+    /// <summary>
+    /// The frames the traced run drew before its first measured one, as it wrote them; null, with
+    /// <paramref name="why"/>, when it wrote no count.
+    /// </summary>
+    public static int? TracedWarmup(string trace, out string? why)
+    {
+        string path = WarmupPath(trace);
+        why = null;
+        if (
+            File.Exists(path)
+            && int.TryParse(
+                File.ReadAllText(path).Trim(),
+                NumberStyles.None,
+                CultureInfo.InvariantCulture,
+                out int warmup
+            )
+            && warmup > 0
+        )
+            return warmup;
+        why = $"{path}: the traced run wrote no count of its warm-up frames";
+        return null;
     }
 
     /// <summary>Where a traced run with --passes writes its frames' steps.</summary>

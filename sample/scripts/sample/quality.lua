@@ -160,6 +160,12 @@ function Quality.Update(deltaTime)
     end
 end
 
+-- Ends the tour at once on the level it ends on, for a run that measures the game as a player plays it.
+function Quality.EndTour()
+    next = #STEPS + 1
+    GameQuality.Instance:SetQualityLevel(STEPS[#STEPS].level, Report)
+end
+
 function Quality.OnEvent(eventId)
     if eventId == QUALITY_EVENT then
         Quality.events = Quality.events + 1
