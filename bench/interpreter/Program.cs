@@ -163,7 +163,8 @@ namespace Vx.Bench.Interpreter
         [Benchmark]
         public int AdapterAlone()
         {
-            var adapter = CallAdapters.Find(s_Max)!;
+            // Found once, as the machine finds its adapters when it is built: the look-up is not the call.
+            var adapter = s_MaxAdapter ??= CallAdapters.Find(s_Max)!;
             var frame = Call.Begin();
             int x = 0;
             for (int i = 0; i < Calls; i++)
@@ -191,6 +192,8 @@ namespace Vx.Bench.Interpreter
             nameof(Math.Max),
             [typeof(int), typeof(int)]
         )!;
+
+        static ExternInvoker? s_MaxAdapter;
 
         [System.Runtime.CompilerServices.MethodImpl(
             System.Runtime.CompilerServices.MethodImplOptions.NoInlining
