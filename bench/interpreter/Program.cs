@@ -43,17 +43,7 @@ namespace Vx.Bench.Interpreter
         }
 
         /// <summary>The machine's load over the last minute, as the figures' lines report it.</summary>
-        public static string Load()
-        {
-            try
-            {
-                return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            }
-            catch (IOException)
-            {
-                return "unknown";
-            }
-        }
+        public static string Load() => BenchFigures.LoadAverage();
 
         /// <summary>A patch that replaces one fixture method; with the body to run.</summary>
         public static (VirtualMachine Machine, int Body) Patch(Type type, string method)
