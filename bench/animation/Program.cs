@@ -65,25 +65,12 @@ public static class Program
         var c = System.Globalization.CultureInfo.InvariantCulture;
         BenchFigures.Print(
             "animation.characters",
-            $"{Measured(jobsMid.MedianFrameMs, "ms"):F3} a frame on the job path, managed path {Against(managedMid.MedianFrameMs, "ms"):F3}: {Ratio(1 / speedUp):F2} (aim: {Aim("at most 1x")}), {Bytes(jobsMid.ThreadBytesPerFrame):F0} managed bytes a frame (the managed path {managedMid.ThreadBytesPerFrame:F0}; aim 0)"
+            $"{Measured(jobsMid.MedianFrameMs, "ms"):F3} a frame on the job path, managed path {Against(managedMid.MedianFrameMs, "ms"):F3}: {Ratio(1 / speedUp):F2} (aim: {Aim("at most 1x")}; load {BenchFigures.LoadAverage()}), {Bytes(jobsMid.ThreadBytesPerFrame):F0} managed bytes a frame (the managed path {managedMid.ThreadBytesPerFrame:F0}; aim 0)"
         );
         BenchFigures.Print(
             "animation.characters_speedup",
-            $"{Measured(speedUp, "times"):F2} one thread on {Jobs.WorkerCount} workers and the frame's thread, {speedUp / threads:F2} a thread (median of {CharacterRounds} paired rounds, load average {LoadAverage()})"
+            $"{Measured(speedUp, "times"):F2} one thread on {Jobs.WorkerCount} workers and the frame's thread, {speedUp / threads:F2} a thread (median of {CharacterRounds} paired rounds, load average {BenchFigures.LoadAverage()})"
         );
-    }
-
-    /// <summary>The machine's one-minute load average as the system reports it, or "unknown".</summary>
-    static string LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
     }
 
     static FrameReport RunCharacters(bool jobs)

@@ -23,6 +23,22 @@ public sealed record BenchFigure(
 /// </summary>
 public static class BenchFigures
 {
+    /// <summary>
+    /// The machine's one-minute load average as the system reports it, or "unknown": printed beside a figure, since
+    /// the machine may be shared and a time reads differently under load.
+    /// </summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
     /// <summary>The environment variable that names the file the figures are appended to.</summary>
     public const string FiguresFileVariable = "VX_BENCH_FIGURES";
 

@@ -43,17 +43,7 @@ namespace Vx.Bench.Interpreter
         }
 
         /// <summary>The machine's load over the last minute, as the figures' lines report it.</summary>
-        public static string Load()
-        {
-            try
-            {
-                return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            }
-            catch (IOException)
-            {
-                return "unknown";
-            }
-        }
+        public static string Load() => BenchFigures.LoadAverage();
 
         /// <summary>A patch that replaces one fixture method; with the body to run.</summary>
         public static (VirtualMachine Machine, int Body) Patch(Type type, string method)
@@ -163,7 +153,8 @@ namespace Vx.Bench.Interpreter
         [Benchmark]
         public int AdapterAlone()
         {
-            var adapter = CallAdapters.Find(s_Max)!;
+            // Found once, as the machine finds its adapters when it is built: the look-up is not the call.
+            var adapter = s_MaxAdapter ??= CallAdapters.Find(s_Max)!;
             var frame = Call.Begin();
             int x = 0;
             for (int i = 0; i < Calls; i++)
@@ -191,6 +182,8 @@ namespace Vx.Bench.Interpreter
             nameof(Math.Max),
             [typeof(int), typeof(int)]
         )!;
+
+        static ExternInvoker? s_MaxAdapter;
 
         [System.Runtime.CompilerServices.MethodImpl(
             System.Runtime.CompilerServices.MethodImplOptions.NoInlining

@@ -59,7 +59,7 @@ static void RunBoundCall()
             perPlain = plainNs / BoundCallBenchmark.Calls;
         BenchFigures.Print(
             figure,
-            $"{Measured(perBound, "ns"):F1} per {shape}, {Against(perPlain, "ns"):F1} per plain C call: {Ratio(perBound / perPlain):F2} (aim at most {aim:F1}x); {Bytes(bytes)} managed bytes per {BoundCallBenchmark.Calls} calls"
+            $"{Measured(perBound, "ns"):F1} per {shape}, {Against(perPlain, "ns"):F1} per plain C call: {Ratio(perBound / perPlain):F2} (aim at most {aim:F1}x; load {BenchFigures.LoadAverage()}); {Bytes(bytes)} managed bytes per {BoundCallBenchmark.Calls} calls"
         );
     }
 }
@@ -78,7 +78,7 @@ static void Alternating()
         var figures = Paired.Run(() => (int)bound.Loop(Calls), () => (int)plain.Loop(Calls), Calls);
         BenchFigures.Print(
             "lua.bound_call.add_alternating",
-            $"{Measured(figures.FirstNs, "ns"):F1} per minimal bound call add(i, 1), {Against(figures.SecondNs, "ns"):F1} per plain C call, in alternating rounds: {Ratio(figures.Ratio):F2} (aim {Aim("at most 1.3x")})"
+            $"{Measured(figures.FirstNs, "ns"):F1} per minimal bound call add(i, 1), {Against(figures.SecondNs, "ns"):F1} per plain C call, in alternating rounds: {Ratio(figures.Ratio):F2} (aim {Aim("at most 1.3x")}; load {BenchFigures.LoadAverage()})"
         );
     }
     finally

@@ -111,7 +111,7 @@ static unsafe void Queries()
     }
     BenchFigures.Print(
         "physics.rays",
-        $"{Measured(Median(ours), "ms"):F2} a frame of {Rays} rays among 5000 boxes and a height field ({hitsOurs} hits, the library's own {hitsTheirs}), {Bytes(bytes)} managed bytes; the library's own from C {Against(Median(theirs), "ms"):F2}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.3x")})"
+        $"{Measured(Median(ours), "ms"):F2} a frame of {Rays} rays among 5000 boxes and a height field ({hitsOurs} hits, the library's own {hitsTheirs}), {Bytes(bytes)} managed bytes; the library's own from C {Against(Median(theirs), "ms"):F2}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.3x")}; load {BenchFigures.LoadAverage()})"
     );
 
     // 10,000 controller moves a frame on the same ground.
@@ -250,18 +250,18 @@ static unsafe void Step()
     );
     BenchFigures.Print(
         "physics.step",
-        $"{Measured(Median(ours), "ms"):F3} a step of 1000 dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Against(Median(theirs), "ms"):F3}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.1x")})"
+        $"{Measured(Median(ours), "ms"):F3} a step of 1000 dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Against(Median(theirs), "ms"):F3}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.1x")}; load {BenchFigures.LoadAverage()})"
     );
     if (program != null)
         BenchFigures.Print(
             "physics.step_program",
-            $"{Measured(Median(ours), "ms"):F3} a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Against(Median(separate), "ms"):F3} a step with its contact gathering, in alternating steps: {Ratio(Median(paired)):F2} (aim {Aim("<= 1.1x")}); contact points after the last step: {ourContacts} here, {programContacts} there"
+            $"{Measured(Median(ours), "ms"):F3} a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Against(Median(separate), "ms"):F3} a step with its contact gathering, in alternating steps: {Ratio(Median(paired)):F2} (aim {Aim("<= 1.1x")}; load {BenchFigures.LoadAverage()}); contact points after the last step: {ourContacts} here, {programContacts} there"
         );
     else
         Console.WriteLine($"physics.step_program: the standalone program was not run: {why}");
     BenchFigures.Print(
         "physics.step_standalone",
-        $"{Measured(Median(ours), "ms"):F3} a step, a plain world of the library's defaults {Against(Median(standalone), "ms"):F3}: {Ratio(Median(ours) / Median(standalone)):F2} (aim {Aim("<= 1.1x")})"
+        $"{Measured(Median(ours), "ms"):F3} a step, a plain world of the library's defaults {Against(Median(standalone), "ms"):F3}: {Ratio(Median(ours) / Median(standalone)):F2} (aim {Aim("<= 1.1x")}; load {BenchFigures.LoadAverage()})"
     );
 }
 

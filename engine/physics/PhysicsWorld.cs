@@ -630,6 +630,16 @@ internal static unsafe class PhysicsWorld
                 n = -1 - n;
         }
         long stamp = s_stepCount;
+        // The library lists a manifold's points one after another, all of one pair of objects: a point of the same
+        // two objects and children as the one before it belongs to the same pair (or is skipped as it was), so the
+        // look-ups run once a manifold instead of once a point. Nothing that runs in this walk changes colliders.
+        int lastA = -1,
+            lastB = -1,
+            lastIndexA = 0,
+            lastIndexB = 0;
+        Pair? lastPair = null;
+        bool lastSwap = false,
+            lastTrigger = false;
         for (int i = 0; i < n; i++)
         {
             ref var k = ref s_contacts[i];
@@ -637,50 +647,29 @@ internal static unsafe class PhysicsWorld
             var ob = Get(k.B);
             if (oa is null || ob is null)
                 continue;
-            var ca = ColliderOf(k.A, oa.Body is not null ? k.IndexA : -1);
-            var cb = ColliderOf(k.B, ob.Body is not null ? k.IndexB : -1);
-            if (ca is null || cb is null)
+            int indexA = oa.Body is not null ? k.IndexA : -1;
+            int indexB = ob.Body is not null ? k.IndexB : -1;
+            Pair? pair;
+            bool swap,
+                trigger;
+            if (k.A == lastA && k.B == lastB && indexA == lastIndexA && indexB == lastIndexB)
+            {
+                pair = lastPair;
+                swap = lastSwap;
+                trigger = lastTrigger;
+            }
+            else
+            {
+                lastA = k.A;
+                lastB = k.B;
+                lastIndexA = indexA;
+                lastIndexB = indexB;
+                pair = lastPair = PairOf(k.A, k.B, indexA, indexB, stamp, out swap, out trigger);
+                lastSwap = swap;
+                lastTrigger = trigger;
+            }
+            if (pair is null)
                 continue;
-            var ba = ca.AttachedRigidbody;
-            var bb = cb.AttachedRigidbody;
-            bool trigger = ca.IsTrigger || cb.IsTrigger;
-            if (trigger)
-            {
-                if (ba is null && bb is null)
-                    continue;
-            }
-            else if ((ba is null || ba.IsKinematic) && (bb is null || bb.IsKinematic))
-            {
-                continue;
-            }
-            // One pair per two colliders, the lower instance id first.
-            bool swap = ca.InstanceId > cb.InstanceId;
-            var first = swap ? cb : ca;
-            var second = swap ? ca : cb;
-            long key = ((long)first.InstanceId << 32) | (uint)second.InstanceId;
-            if (!s_pairs.TryGetValue(key, out var pair))
-            {
-                pair = s_pairPool.Count > 0 ? s_pairPool.Pop() : new Pair();
-                pair.Pooled = false;
-                pair.A = first;
-                pair.B = second;
-                pair.ObjectA = swap ? k.B : k.A;
-                pair.ObjectB = swap ? k.A : k.B;
-                pair.Trigger = trigger;
-                pair.Entered = false;
-                pair.SeenAt = -1;
-                s_pairs[key] = pair;
-            }
-            if (pair.SeenAt != stamp)
-            {
-                pair.SeenAt = stamp;
-                pair.ForA.ContactCount = 0;
-                pair.ForB.ContactCount = 0;
-                pair.ForA.Impulse = Vector3.Zero;
-                pair.ForB.Impulse = Vector3.Zero;
-                s_events.Add((pair.Entered ? EventKind.Stay : EventKind.Enter, pair));
-                pair.Entered = true;
-            }
             if (!trigger)
             {
                 // The native normal points from B to A: towards the collider the contact record is for.
@@ -715,6 +704,67 @@ internal static unsafe class PhysicsWorld
                 Recycle(pair);
         }
         s_events.Clear();
+    }
+
+    // The pair that a contact between these two objects' children counts for, made on its first contact, and seen
+    // this step; null for a contact that raises no event.
+    private static Pair? PairOf(
+        int idA,
+        int idB,
+        int indexA,
+        int indexB,
+        long stamp,
+        out bool swap,
+        out bool trigger
+    )
+    {
+        swap = false;
+        trigger = false;
+        var ca = ColliderOf(idA, indexA);
+        var cb = ColliderOf(idB, indexB);
+        if (ca is null || cb is null)
+            return null;
+        var ba = ca.AttachedRigidbody;
+        var bb = cb.AttachedRigidbody;
+        trigger = ca.IsTrigger || cb.IsTrigger;
+        if (trigger)
+        {
+            if (ba is null && bb is null)
+                return null;
+        }
+        else if ((ba is null || ba.IsKinematic) && (bb is null || bb.IsKinematic))
+        {
+            return null;
+        }
+        // One pair per two colliders, the lower instance id first.
+        swap = ca.InstanceId > cb.InstanceId;
+        var first = swap ? cb : ca;
+        var second = swap ? ca : cb;
+        long key = ((long)first.InstanceId << 32) | (uint)second.InstanceId;
+        if (!s_pairs.TryGetValue(key, out var pair))
+        {
+            pair = s_pairPool.Count > 0 ? s_pairPool.Pop() : new Pair();
+            pair.Pooled = false;
+            pair.A = first;
+            pair.B = second;
+            pair.ObjectA = swap ? idB : idA;
+            pair.ObjectB = swap ? idA : idB;
+            pair.Trigger = trigger;
+            pair.Entered = false;
+            pair.SeenAt = -1;
+            s_pairs[key] = pair;
+        }
+        if (pair.SeenAt != stamp)
+        {
+            pair.SeenAt = stamp;
+            pair.ForA.ContactCount = 0;
+            pair.ForB.ContactCount = 0;
+            pair.ForA.Impulse = Vector3.Zero;
+            pair.ForB.Impulse = Vector3.Zero;
+            s_events.Add((pair.Entered ? EventKind.Stay : EventKind.Enter, pair));
+            pair.Entered = true;
+        }
+        return pair;
     }
 
     private static void Dispatch(EventKind kind, Pair pair)

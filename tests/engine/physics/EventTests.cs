@@ -130,6 +130,57 @@ public sealed class EventTests : PhysicsFixture
         Assert.DoesNotContain(rec.Log, l => l.StartsWith("exit"));
     }
 
+    private sealed class PartRecorder : Behaviour, ICollisionHandler
+    {
+        public readonly Dictionary<string, int> Contacts = new();
+
+        public void OnCollisionEnter(Collision c) => Count(c);
+
+        public void OnCollisionStay(Collision c) => Count(c);
+
+        public void OnCollisionExit(Collision c) { }
+
+        private void Count(Collision c)
+        {
+            for (int i = 0; i < c.ContactCount; i++)
+                Assert.Same(c.ThisCollider, c.GetContact(i).ThisCollider);
+            Contacts[c.ThisCollider.Name + " on " + c.Collider.Name] =
+                Contacts.GetValueOrDefault(c.ThisCollider.Name + " on " + c.Collider.Name)
+                + c.ContactCount;
+        }
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("field")]
+    public void Each_collider_of_a_body_resting_on_its_feet_hears_its_own_contacts(string ground)
+    {
+        Floor(ground);
+        var sled = new SceneObject("sled");
+        sled.Transform.Position = new Vector3(0, 0.6f, 0);
+        foreach (var (name, x) in new[] { ("left", -1f), ("right", 1f) })
+        {
+            var foot = new SceneObject(name);
+            foot.Transform.SetParent(sled.Transform, false);
+            foot.Transform.LocalPosition = new Vector3(x, 0, 0);
+            foot.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 2);
+        }
+        sled.AddComponent<Rigidbody>().SleepThreshold = 0;
+        var rec = sled.AddComponent<PartRecorder>();
+
+        Seconds(1f);
+
+        // The body's two colliders touch the ground in points that come one manifold after the other.
+        Assert.True(
+            rec.Contacts.GetValueOrDefault("left on floor") > 0,
+            string.Join(", ", rec.Contacts)
+        );
+        Assert.True(
+            rec.Contacts.GetValueOrDefault("right on floor") > 0,
+            string.Join(", ", rec.Contacts)
+        );
+    }
+
     [Fact]
     public void A_handler_that_destroys_and_adds_colliders_while_called_is_safe()
     {
