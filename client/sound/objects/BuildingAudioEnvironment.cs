@@ -7,8 +7,8 @@ namespace VxGame.SoundSystem.SpatialAudio;
 /// <summary>The areas of a building, handed to the environment manager while the component is enabled.</summary>
 public sealed class BuildingAudioEnvironment : Behaviour
 {
-    public static Action<AudioEnvironmentData>? OnEnvironmentEnabled;
-    public static Action<AudioEnvironmentData>? OnEnvironmentDisabled;
+    internal static Action<AudioEnvironmentData>? OnEnvironmentEnabled;
+    internal static Action<AudioEnvironmentData>? OnEnvironmentDisabled;
     private static readonly Dictionary<int, int> s_GameObjectIds = [];
 
     public AudioEnvironmentData[] SubAreas = [];
@@ -113,8 +113,8 @@ public abstract class AudioEnvironmentZone : Behaviour
 /// </summary>
 public sealed class AudioOcclusionEnvironment : AudioEnvironmentZone
 {
-    public static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentEnabled;
-    public static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentDisabled;
+    internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentEnabled;
+    internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentDisabled;
 
     public string AuxBus = "";
     public uint _AuxBusId;
