@@ -11,8 +11,8 @@ public sealed class BuildingAudioEnvironment : Behaviour
     internal static Action<AudioEnvironmentData>? OnEnvironmentDisabled;
     private static readonly Dictionary<int, int> s_GameObjectIds = [];
 
-    public AudioEnvironmentData[] SubAreas = [];
-    public bool HiddenByParent;
+    internal AudioEnvironmentData[] SubAreas = [];
+    internal bool HiddenByParent;
     private bool m_IsStarted;
 
     protected override void Awake()
@@ -116,16 +116,16 @@ public sealed class AudioOcclusionEnvironment : AudioEnvironmentZone
     internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentEnabled;
     internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentDisabled;
 
-    public string AuxBus = "";
-    public uint _AuxBusId;
+    internal string AuxBus = "";
+    internal uint _AuxBusId;
     public float Occlusion;
     public float Obstruction;
-    public bool IsDefault;
-    public bool ExcludeOthers = true;
+    internal bool IsDefault;
+    internal bool ExcludeOthers = true;
     public float Priority;
 
     // Misspelt as stored with the scenes.
-    public AudioEnvironmentData m_RumtimeData = new();
+    internal AudioEnvironmentData m_RumtimeData = new();
 
     public override uint AuxBusId => _AuxBusId;
 
