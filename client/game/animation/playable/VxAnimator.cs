@@ -29,12 +29,12 @@ public sealed class VxAnimator : Behaviour
 {
     const string Module = "VxAnimator";
 
-    public bool isUseCacheController;
-    public bool isUsingPlayableController;
-    public bool isUsingBakedBindings;
+    internal bool isUseCacheController;
+    internal bool isUsingPlayableController;
+    internal bool isUsingBakedBindings;
     public VxEngine.Animation.Animator? animator;
-    public int animatorHash;
-    public PlayableController? controller;
+    internal int animatorHash;
+    internal PlayableController? controller;
     string m_ControllerAssetPath = "";
     long m_PlayableAssetId,
         m_BindingsId,
