@@ -462,7 +462,7 @@ public sealed class PostProcessVolume : Behaviour
     }
 
     /// <summary>Whether the volume applies everywhere.</summary>
-    internal bool isGlobal = true;
+    public bool isGlobal = true;
 
     /// <summary>Volumes of higher priority blend over those of lower.</summary>
     public float priority;

@@ -29,12 +29,12 @@ public sealed class VxAnimator : Behaviour
 {
     const string Module = "VxAnimator";
 
-    internal bool isUseCacheController;
-    internal bool isUsingPlayableController;
-    internal bool isUsingBakedBindings;
+    public bool isUseCacheController;
+    public bool isUsingPlayableController;
+    public bool isUsingBakedBindings;
     public VxEngine.Animation.Animator? animator;
-    internal int animatorHash;
-    internal PlayableController? controller;
+    public int animatorHash;
+    public PlayableController? controller;
     string m_ControllerAssetPath = "";
     long m_PlayableAssetId,
         m_BindingsId,
