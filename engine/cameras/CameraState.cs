@@ -70,7 +70,7 @@ public struct CameraState
     public Vector3 RawPosition;
 
     /// <summary>The orientation the aim chose, in world space.</summary>
-    public Quaternion RawOrientation;
+    internal Quaternion RawOrientation;
 
     /// <summary>Added to the raw position by noise and extensions.</summary>
     public Vector3 PositionCorrection;

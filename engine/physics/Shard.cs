@@ -87,7 +87,7 @@ public static unsafe class Shard
 
     private sealed class Serializer
     {
-        public string LastError = "";
+        internal string LastError = "";
     }
 
     /// <summary>A serializer handle; one lives as long as the process.</summary>

@@ -12,7 +12,7 @@ public struct LOD
     public float distanceToCamera;
 
     /// <summary>Kept for authored groups; levels switch without a fade (after the pipeline's temporal lag).</summary>
-    public float fadeTransitionWidth;
+    internal float fadeTransitionWidth;
 
     /// <summary>The renderers enabled while this level shows.</summary>
     public MaterialRenderer[] renderers;

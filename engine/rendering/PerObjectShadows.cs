@@ -53,13 +53,13 @@ public sealed class PerObjectShadowedLight : Behaviour
 
 #pragma warning disable CA1051, IDE1006 // Settings as the light's authors and the game write them.
     /// <summary>Whether the last set-up found casters to draw.</summary>
-    public bool valid;
+    internal bool valid;
 
     /// <summary>A light the shadow stands in for; informational.</summary>
-    public Light? lightToBeReplaced;
+    internal Light? lightToBeReplaced;
 
     /// <summary>Where the light shines from.</summary>
-    public ShadowedLightMode shadowedLightMode = ShadowedLightMode.Sun;
+    internal ShadowedLightMode shadowedLightMode = ShadowedLightMode.Sun;
 
     /// <summary>Width and height of the shadow box (directional and sun modes), metres.</summary>
     public float extent = 4f;
@@ -86,13 +86,13 @@ public sealed class PerObjectShadowedLight : Behaviour
     public float shadowStrength = 1f;
 
     /// <summary>World to the light's view, computed each frame.</summary>
-    public Matrix4x4 view = Matrix4x4.Identity;
+    internal Matrix4x4 view = Matrix4x4.Identity;
 
     /// <summary>The light's projection, computed each frame.</summary>
-    public Matrix4x4 projection = Matrix4x4.Identity;
+    internal Matrix4x4 projection = Matrix4x4.Identity;
 
     /// <summary>World to the light's map coordinates (0..1 in every axis), computed each frame.</summary>
-    public Matrix4x4 shadowTransform = Matrix4x4.Identity;
+    internal Matrix4x4 shadowTransform = Matrix4x4.Identity;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>The enabled per-object lights, in the order they were enabled.</summary>
@@ -325,10 +325,10 @@ public sealed class PerObjectShadowmapPass : Behaviour
 
 #pragma warning disable CA1051, IDE1006 // Settings as content writes them.
     /// <summary>The map's side in texels.</summary>
-    public PerObjectShadowResolution shadowResolution = PerObjectShadowResolution._Default;
+    internal PerObjectShadowResolution shadowResolution = PerObjectShadowResolution._Default;
 
     /// <summary>Whether lights whose shadow box the camera does not see are skipped.</summary>
-    public bool enableCameraCulling = true;
+    internal bool enableCameraCulling = true;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>Where the pass asks for a renderer's current materials; handlers are combined into it.</summary>

@@ -26,13 +26,13 @@ public static partial class Renderer
 {
     struct OpenRecord
     {
-        public string Camera;
-        public string Pass;
-        public int Depth;
-        public long DrawCalls;
-        public long Triangles;
-        public long Started;
-        public long Samples;
+        internal string Camera;
+        internal string Pass;
+        internal int Depth;
+        internal long DrawCalls;
+        internal long Triangles;
+        internal long Started;
+        internal long Samples;
     }
 
     // One query counts the samples of one step at a time: the steps that draw geometry, which do not nest.

@@ -9,9 +9,9 @@ public static partial class Renderer
 {
     struct VisibleRenderer
     {
-        public MeshRenderer Renderer;
-        public GpuMesh Gpu;
-        public Matrix4x4 Model;
+        internal MeshRenderer Renderer;
+        internal GpuMesh Gpu;
+        internal Matrix4x4 Model;
     }
 
     static readonly RenderingData s_Data = new();

@@ -210,7 +210,7 @@ internal sealed class SkinnedGpu : IDisposable
 internal sealed class SkinningProgram
 {
     internal readonly uint Handle;
-    public readonly int VertexCount,
+    internal readonly int VertexCount,
         ShapeCount,
         BoneCount;
     readonly int m_Generation;

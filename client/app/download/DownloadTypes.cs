@@ -61,7 +61,7 @@ public static class NetworkReachability
     public const int ViaLocalAreaNetwork = 2;
 
     /// <summary>Replaces the device's answer (tests, and builds that know better); null asks the device.</summary>
-    public static Func<int>? Override;
+    internal static Func<int>? Override;
 
     /// <summary>
     /// The device's answer, except that a client whose content server is on this machine (the build's head-code

@@ -11,15 +11,15 @@ namespace ViDizurevoz.AppProcedure;
 /// </summary>
 public sealed class AppProcedureMessageBox : AppProcedureDialog
 {
-    public Text? TextDialogMessage;
-    public SimpleButton? ButtonLeft;
-    public SimpleButton? ButtonRight;
-    public SimpleButton? ButtonCenter;
-    public SimpleButton? ButtonContinue;
-    public Text? TextButtonLeft;
-    public Text? TextButtonRight;
-    public Text? TextButtonCenter;
-    public Text? TextButtonContinue;
+    internal Text? TextDialogMessage;
+    internal SimpleButton? ButtonLeft;
+    internal SimpleButton? ButtonRight;
+    internal SimpleButton? ButtonCenter;
+    internal SimpleButton? ButtonContinue;
+    internal Text? TextButtonLeft;
+    internal Text? TextButtonRight;
+    internal Text? TextButtonCenter;
+    internal Text? TextButtonContinue;
 
     public override void InitButtons(int buttonCount, string buttonTextOK, string buttonTextCancel)
     {

@@ -17,30 +17,30 @@ public sealed class AppProcedurePanel : Behaviour
     public float NotchSize = 110;
     public float DesignWidth = 1920;
     public float DesignHeight = 1080;
-    public int TexturePlayInterval = 5;
+    internal int TexturePlayInterval = 5;
 
     /// <summary>The dialog of the panel; it becomes the start-up dialog when the panel starts.</summary>
-    public AppProcedureDialog? MessageBox;
+    internal AppProcedureDialog? MessageBox;
 
     private int m_CurrentTipIndex = -1;
     private bool m_TipsFinished;
     private double m_TipsChangedRecord;
 
     // The panel's parts, set by its template; a part that is not set is skipped.
-    public RectTransform? SafeArea;
-    public RectTransform? Background;
-    public Text? TextTitle;
-    public Text? TextDescription;
-    public RawImage? TextureBackground;
-    public Text? TextPercent;
-    public Slider? SliderProgress;
-    public Text? TextProcessName;
-    public Text? TextDownloadSpeed;
-    public SimpleButton? ButtonRepair;
-    public SimpleButton? ButtonPre;
-    public Text? TextClientVersion;
-    public Text? TextEngineVersion;
-    public Text? TextCopyRight;
+    internal RectTransform? SafeArea;
+    internal RectTransform? Background;
+    internal Text? TextTitle;
+    internal Text? TextDescription;
+    internal RawImage? TextureBackground;
+    internal Text? TextPercent;
+    internal Slider? SliderProgress;
+    internal Text? TextProcessName;
+    internal Text? TextDownloadSpeed;
+    internal SimpleButton? ButtonRepair;
+    internal SimpleButton? ButtonPre;
+    internal Text? TextClientVersion;
+    internal Text? TextEngineVersion;
+    internal Text? TextCopyRight;
 
     private Texture2D? m_TipTexture;
 

@@ -18,13 +18,13 @@ public sealed class AppSplash : Behaviour
     public float SplashDuration = 8000;
 
     /// <summary>The digits typed so far.</summary>
-    public string password = "";
+    internal string password = "";
 
     /// <summary>The splash picture, a PNG in the packaged folder (it shows before anything is mounted).</summary>
-    public string PicturePath = "";
+    internal string PicturePath = "";
 
     /// <summary>The image that shows the picture.</summary>
-    public RawImage? Picture;
+    internal RawImage? Picture;
 
     private double m_StartUpTime;
     private Texture2D? m_Texture;

@@ -59,7 +59,7 @@ public readonly unsafe struct RefString
 public readonly unsafe struct BaseArray<T>
     where T : unmanaged
 {
-    public readonly int meta;
+    internal readonly int meta;
     private readonly int m_length;
     private readonly T* m_data;
 

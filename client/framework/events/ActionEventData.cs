@@ -40,15 +40,15 @@ public class ActionEventData
     /// <summary>Fires when the state starts playing, or (full) when it becomes current by replacing another.</summary>
     public struct EnterEvent
     {
-        public string Method;
-        public bool FullEnter;
+        internal string Method;
+        internal bool FullEnter;
     }
 
     /// <summary>Fires when the state has left, or (pre) when a transition out of it starts.</summary>
     public struct ExitEvent
     {
-        public string Method;
-        public bool PreExit;
+        internal string Method;
+        internal bool PreExit;
     }
 
     /// <summary>

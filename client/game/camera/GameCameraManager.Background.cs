@@ -22,16 +22,16 @@ public enum PhotoStep
 /// <summary>A pause-and-take-shot run: the frozen background, the pose of the foreground and who hears the end.</summary>
 public struct PhotoParams
 {
-    public bool working;
-    public PhotoStep step;
-    public Vector3 camFrom;
-    public Vector3 camTo;
-    public int animHash;
-    public LuaFunction? callback;
-    public BackgroundImagePass? renderPass;
-    public int animDirtyFrame;
-    public int renderDirtyFrame;
-    public RenderTexture? photoTexture;
+    internal bool working;
+    internal PhotoStep step;
+    internal Vector3 camFrom;
+    internal Vector3 camTo;
+    internal int animHash;
+    internal LuaFunction? callback;
+    internal BackgroundImagePass? renderPass;
+    internal int animDirtyFrame;
+    internal int renderDirtyFrame;
+    internal RenderTexture? photoTexture;
 }
 
 // What the main camera saw, frozen as the background of the cameras the background-image feature serves: a pause

@@ -13,21 +13,21 @@ namespace Game.CameraManagement;
 /// <summary>A photo request of the main camera, from the call to the saved file.</summary>
 public struct MainCameraTakePhotoParam
 {
-    public int takePhotoRequestType;
-    public bool isTakingPhoto;
-    public int animDirtyFrame;
-    public int renderDirtyFrame;
-    public Vector3 camFrom;
-    public Vector3 camTo;
-    public int animHash;
-    public LuaFunction? callback;
-    public Action<string>? csCallback;
-    public bool keepOnCamera;
-    public bool isOnCamera;
-    public RenderTexture? renderTexture;
-    public int width;
-    public int height;
-    public int saveRetryCount;
+    internal int takePhotoRequestType;
+    internal bool isTakingPhoto;
+    internal int animDirtyFrame;
+    internal int renderDirtyFrame;
+    internal Vector3 camFrom;
+    internal Vector3 camTo;
+    internal int animHash;
+    internal LuaFunction? callback;
+    internal Action<string>? csCallback;
+    internal bool keepOnCamera;
+    internal bool isOnCamera;
+    internal RenderTexture? renderTexture;
+    internal int width;
+    internal int height;
+    internal int saveRetryCount;
 }
 
 // Photos of the main camera: it moves to a pose, waits a few frames for its animation, renders into a texture,

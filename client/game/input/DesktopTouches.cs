@@ -51,9 +51,9 @@ public static class DesktopTouches
 
     struct Finger
     {
-        public int Id;
-        public bool Down;
-        public Vector2 Position;
+        internal int Id;
+        internal bool Down;
+        internal Vector2 Position;
 
         public void Land(Vector2 at)
         {

@@ -30,8 +30,8 @@ public sealed class GyroscopeMove : Behaviour
     public float OffsetX;
     public float OffsetY;
     public float Threshold = 0.5f;
-    public bool SetCameraPos;
-    public int FreeCameraIndex;
+    internal bool SetCameraPos;
+    internal int FreeCameraIndex;
     bool supportGyro;
     float sensitivityX;
     float sensitivityY;

@@ -400,8 +400,8 @@ public struct DynamicCollisionInfo
 public sealed class DynamicCollisionEventListener : Behaviour, ICollisionHandler
 {
     public static readonly List<int> ValidLayers = new(32);
-    public Rigidbody? ownerRigidbody;
-    public int ownerId;
+    internal Rigidbody? ownerRigidbody;
+    internal int ownerId;
 
     public void OnCollisionEnter(Collision collision)
     {

@@ -12,13 +12,13 @@ public sealed class PhysicsEventListener : Behaviour, ICollisionHandler, ITrigge
 {
     public const float DETECT_DISTANCE = 50f;
 
-    public int OwnerViewId;
-    public Action<int, Collision>? CollisionEnterHandler;
-    public Action<int, Collision>? CollisionExitHandler;
-    public Action<int, Collision>? CollisionStayHandler;
-    public Action<int, Collider, Vector3, Vector3, bool, RaycastHit>? TriggerEnterHandler;
-    public Action<int, Collider>? TriggerExitHandler;
-    public Action<int, Collider>? TriggerStayHandler;
+    internal int OwnerViewId;
+    internal Action<int, Collision>? CollisionEnterHandler;
+    internal Action<int, Collision>? CollisionExitHandler;
+    internal Action<int, Collision>? CollisionStayHandler;
+    internal Action<int, Collider, Vector3, Vector3, bool, RaycastHit>? TriggerEnterHandler;
+    internal Action<int, Collider>? TriggerExitHandler;
+    internal Action<int, Collider>? TriggerStayHandler;
     private RaycastHit m_RaycastHit;
     private bool m_PosUpdated;
     private Vector3 m_CachePos;

@@ -14,10 +14,10 @@ public sealed class VehicleEventListener : Behaviour, ICollisionHandler, ITrigge
     public const string LUA_COLLISION_STAY = "onVehicleCollisionStay";
     public const string LUA_TRIGGER_ENTER = "onVehicleTriggerEnter";
 
-    public int OwnerViewId;
+    internal int OwnerViewId;
 
     /// <summary>The body touched something since the manager's last pass.</summary>
-    public bool CurrentHit;
+    internal bool CurrentHit;
 
     /// <summary>The terrain material id under a point, which the world installs when it starts; -1 before.</summary>
     public static Func<System.Numerics.Vector3, int> TerrainMatIdAt = NoTerrain;

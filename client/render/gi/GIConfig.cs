@@ -35,22 +35,22 @@ public sealed class GIConfig
     public const int SectorBytes = BlockSize * 8;
 
 #pragma warning disable CA1051, IDE1006 // The stored settings, named as in the files.
-    public float normalOffset = 1.0f;
+    internal float normalOffset = 1.0f;
 
     /// <summary>The baked map's extent in metres: (min x, min z, max x, max z).</summary>
     public Vector4 mapRange = new(0, 0, 512, 512);
-    public float minColor = 0.05f;
-    public Vector2 aoRemap = new(0, 1);
-    public Vector2 indirectRemap = new(0, 1);
-    public float minHeight;
-    public bool enableExport = true;
-    public bool enableInteriorVolume;
+    internal float minColor = 0.05f;
+    internal Vector2 aoRemap = new(0, 1);
+    internal Vector2 indirectRemap = new(0, 1);
+    internal float minHeight;
+    internal bool enableExport = true;
+    internal bool enableInteriorVolume;
 
     /// <summary>
     /// The brightness (luminance) of the main light the bounce was baked under; the bounce is scaled by the main
     /// light's brightness now against it. 0: not recorded, and the bounce shows as baked.
     /// </summary>
-    public float bakedLight;
+    internal float bakedLight;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>The settings in <paramref name="json"/>; a field left out keeps its default. Throws naming the file.</summary>

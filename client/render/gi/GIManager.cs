@@ -31,7 +31,7 @@ public sealed unsafe class GIManager : Behaviour
     private static readonly int s_IsXY = Shader.PropertyToID("isXYDirection");
 
     /// <summary>The kernel "GISliceUploader"; the engine's own when none is set.</summary>
-    public ComputeShader? UploadShader;
+    internal ComputeShader? UploadShader;
 
     private ComputeBuffer? m_ComputeBuffer;
     private byte* m_SliceData;

@@ -19,12 +19,12 @@ public sealed class VxLensFlare : Behaviour
 
     internal Texture2D? m_Texture;
     internal Vector2 m_Size = Vector2.One;
-    public Vector4 m_UV = new(1f, 1f, 0f, 0f);
+    internal Vector4 m_UV = new(1f, 1f, 0f, 0f);
     internal Color m_Color = Color.White;
     internal Vector4 m_PosOffsetAndRotation;
-    public Vector2 m_MinMaxDistance = new(-1f, 100f);
+    internal Vector2 m_MinMaxDistance = new(-1f, 100f);
     internal Vector2 m_FadeDistance;
-    public Vector2 m_MinMaxScale = new(0f, 1f);
+    internal Vector2 m_MinMaxScale = new(0f, 1f);
     internal List<Vector3> m_AdditionalControlPoints = [];
 
     TODLight? m_TodLight;

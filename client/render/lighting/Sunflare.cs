@@ -66,7 +66,7 @@ public sealed class Sunflare : Behaviour
 
     public Material? material;
     public float fadeoutTime = 0.45f;
-    public bool directionalLight = true;
+    internal bool directionalLight = true;
     public FlareAsset? asset;
 
     List<FlareState> flareDatas = [];

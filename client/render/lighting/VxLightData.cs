@@ -16,7 +16,7 @@ namespace VxGame.LightManager;
 public sealed class AdditionalLightData : Behaviour
 {
     public float volumetricFogIntensity = 1f;
-    public bool useCorrectLightAttenuation;
+    internal bool useCorrectLightAttenuation;
 }
 
 /// <summary>

@@ -14,19 +14,19 @@ public sealed class GPUParticleSystemInstanceRenderer : Behaviour
     public Mesh? mesh;
 
     /// <summary>The drawing material.</summary>
-    public Material? material;
+    internal Material? material;
 
     /// <summary>Instances drawn: the buffer's width x height.</summary>
     public int instanceCount;
 
     /// <summary>Whether the particles take shadows (set by the shadow settings).</summary>
-    public bool receiveShadows;
+    internal bool receiveShadows;
 
     /// <summary>Whether the particles cast static shadows (set by the shadow settings).</summary>
-    public bool shadowCasting;
+    internal bool shadowCasting;
 
     /// <summary>Culling bounds of the draw: 10,000 a side around the origin once started.</summary>
-    public Bounds bounds;
+    internal Bounds bounds;
 
     /// <summary>Stores the mesh, the material and the instance count.</summary>
     public void Init(Mesh mesh, Material material, int instanceCount)

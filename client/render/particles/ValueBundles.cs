@@ -219,7 +219,7 @@ public struct Vector23
     }
 
     /// <summary>The first vector.</summary>
-    public Vector3 value1;
+    internal Vector3 value1;
 
     /// <summary>The second vector.</summary>
     internal Vector3 value2;

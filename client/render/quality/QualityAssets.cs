@@ -15,7 +15,7 @@ public static class QualityAssets
     public const string Folder = "Adapter/Quality/";
 
     /// <summary>Reads a file's bytes; the virtual file system unless set (tests).</summary>
-    public static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
+    internal static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
 
     [ThreadStatic]
     static Dictionary<string, object>? t_Loaded;

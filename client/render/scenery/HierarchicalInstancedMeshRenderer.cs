@@ -12,12 +12,12 @@ namespace VxGame.HIMR;
 public sealed unsafe class HierarchicalInstancedMeshRenderer : Behaviour, IInstancedSceneryRenderer
 {
     public SharedRendererData? rendererData;
-    public byte[]? serializedRenderData;
+    internal byte[]? serializedRenderData;
     public byte* serializedRenderDataPtr;
-    public int serializedRenderDataPtrLength;
+    internal int serializedRenderDataPtrLength;
     public InstancedRenderData instancesData;
-    public int indexInGroup = -1;
-    public bool isRegister2WindManager;
+    internal int indexInGroup = -1;
+    internal bool isRegister2WindManager;
     UnsafeList<int>* m_HiddenInstances;
 
     /// <summary>The last block that failed to load, for the log and tests.</summary>

@@ -147,7 +147,7 @@ public sealed class TreeWindComponent : Behaviour
     public float Frequency = 0.6f;
 
     /// <summary>Direction the wind blows towards, on the ground.</summary>
-    public Vector2 Direction = new(1f, 0.3f);
+    internal Vector2 Direction = new(1f, 0.3f);
 
     protected override void Update()
     {

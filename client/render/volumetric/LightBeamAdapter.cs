@@ -40,7 +40,7 @@ public sealed class VolumetricLightBeam : Behaviour
     }
 
     /// <summary>The beam's colour at full strength; <see cref="dimmer"/> scales it.</summary>
-    public Color color = new(1f, 0.9f, 0.7f, 0.35f);
+    internal Color color = new(1f, 0.9f, 0.7f, 0.35f);
 
     bool m_Shown = true;
     float m_Dimmer = 1f;

@@ -195,13 +195,13 @@ public sealed class VolumetricLightRenderer : Behaviour
     /// <summary>The light volume's grid: 33 x 33 vertices at the origin (the shader places them), 32 x 32 cells.</summary>
     static Mesh? s_QuadMesh;
 
-    public Color VolumetricLightColor = new(20f, 20f, 20f, 1f);
+    internal Color VolumetricLightColor = new(20f, 20f, 20f, 1f);
     public float ExtinctionCoef = 5.5f;
     public float Anisotropy = -0.054f;
     public float MieScatteringCoef = 0.00425f;
     public float RayleighScatteringCoef = 0.00304f;
-    public int RaymarchSteps = 32;
-    public int TessCount = 4;
+    internal int RaymarchSteps = 32;
+    internal int TessCount = 4;
 
     Material? m_Material;
     MeshRenderer? m_MeshRenderer;

@@ -274,7 +274,7 @@ public sealed class WeatherOverride : Behaviour
 {
     /// <summary>The profile shown.</summary>
 #pragma warning disable CA1051, IDE1006
-    public WeatherProfile? _overrideProfile;
+    internal WeatherProfile? _overrideProfile;
 #pragma warning restore CA1051, IDE1006
 
     /// <inheritdoc/>

@@ -19,6 +19,14 @@ public static class StringExt
             return s;
         }
     }
+
+    /// <summary>The cleaned text of a call that the native side answers through the callback id.</summary>
+    internal static string CallText(int type, string target, JSON? param, long callbackId) =>
+        UnicodeToUtf8(MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString());
+
+    /// <summary>The cleaned text of a call that the native side answers at once.</summary>
+    internal static string CallSyncText(int type, string target, JSON? param) =>
+        UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString());
 }
 
 /// <summary>The phone transport: two static methods of the native SDK's bridge class.</summary>
@@ -47,16 +55,10 @@ public static class AndroidUtils
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(
-            StringExt.UnicodeToUtf8(
-                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
-            )
-        );
+        CallNative(StringExt.CallText(type, target, param, callbackId));
 
     public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(
-            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
-        );
+        CallNativeSync(StringExt.CallSyncText(type, target, param));
 
     public static void SendEventNative(string target, JSON? data) =>
         CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketEventMsg(target, data).ToString()));
@@ -97,16 +99,10 @@ public abstract class PlaceholderTransport
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(
-            StringExt.UnicodeToUtf8(
-                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
-            )
-        );
+        CallNative(StringExt.CallText(type, target, param, callbackId));
 
     public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(
-            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
-        );
+        CallNativeSync(StringExt.CallSyncText(type, target, param));
 
     public static void SendEventNative(string target, JSON? data) =>
         CallNative(MsgUtils.PacketEventMsg(target, data).ToString());

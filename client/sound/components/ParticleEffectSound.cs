@@ -184,14 +184,14 @@ public static class ParticleEffectSoundBehaviour
 /// </summary>
 public sealed class ParticleEffectSound : BaseSoundBehaviour
 {
-    public ParticleEffectSoundData? Data;
+    internal ParticleEffectSoundData? Data;
 
     // The older layout of the component, read only to migrate scenes saved with it.
-    public List<DelaySoundTrigger>? triggers;
-    public EffectSoundPositionType effectSoundPositionType;
-    public List<SceneObject?>? largeModeMountPoints;
-    public bool Follow = true;
-    public string eventOnDestroy = "StopAllLocal";
+    internal List<DelaySoundTrigger>? triggers;
+    internal EffectSoundPositionType effectSoundPositionType;
+    internal List<SceneObject?>? largeModeMountPoints;
+    internal bool Follow = true;
+    internal string eventOnDestroy = "StopAllLocal";
 
     private ParticleEffectSoundState? m_State;
 

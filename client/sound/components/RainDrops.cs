@@ -10,10 +10,10 @@ public sealed class PartialMultiplePositionSoundEmitter : BaseSoundBehaviour
     internal static Action<PartialMultiplePositionSoundEmitter>? OnEnabledCallback;
     internal static Action<PartialMultiplePositionSoundEmitter>? OnDisabledCallback;
 
-    public List<Vector3> Positions = [];
+    internal List<Vector3> Positions = [];
 
     /// <summary>Carried with the component; nothing reads it at run time.</summary>
-    public int MaterialId;
+    internal int MaterialId;
 
     private List<Vector3> m_RealPositions = [];
     private bool m_Converted;
@@ -242,8 +242,8 @@ public static class PartialMultiplePositionSoundEmitterManager
 /// <summary>Drives rain sounds from demo controls.</summary>
 public sealed class RainDemoHelper : Behaviour
 {
-    public List<Sound3D>? RainAreas;
-    public SoundTrigger? RainAmb;
+    internal List<Sound3D>? RainAreas;
+    internal SoundTrigger? RainAmb;
 
     public void StartPlaySounds()
     {

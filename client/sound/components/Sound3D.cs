@@ -44,13 +44,13 @@ public sealed class Sound3D : BaseSoundBehaviour, ITriggerHandler
         StringComparer.Ordinal
     );
 
-    public string EnterSoundId = "";
-    public uint EventId;
-    public MultiPositionMode MultiPositionType = MultiPositionMode.MultiSources;
-    public PositionType multiPositionTypeLabel;
-    public List<Sound3DPositioner?> LargeModePositions = [];
-    public int soundHandleID;
-    public int multiplePosModeSoundHandleId;
+    internal string EnterSoundId = "";
+    internal uint EventId;
+    internal MultiPositionMode MultiPositionType = MultiPositionMode.MultiSources;
+    internal PositionType multiPositionTypeLabel;
+    internal List<Sound3DPositioner?> LargeModePositions = [];
+    internal int soundHandleID;
+    internal int multiplePosModeSoundHandleId;
     private bool m_IsPlaying;
     private readonly List<Vector3> m_Positions = new(8);
     private static readonly List<Transform> s_Transforms = new(8);

@@ -3,7 +3,7 @@ namespace VxGame.SoundSystem;
 /// <summary>Runs one integrated sound action on this component's own audio object, from a test control.</summary>
 public sealed class AudioActionPlayer : BaseSoundBehaviour
 {
-    public uint ActionId;
+    internal uint ActionId;
 
     public void Play() => SoundManager.Instance.DoAudioAction(AudioObjectId, ActionId);
 
@@ -13,9 +13,9 @@ public sealed class AudioActionPlayer : BaseSoundBehaviour
 /// <summary>Drawing switches of the tool that generates building areas; nothing at run time.</summary>
 public sealed class BuildingAudioCompGenerateHelper : VxEngine.Behaviour
 {
-    public bool DrawVoxels;
-    public bool DrawConnection;
-    public bool DrawCluster;
-    public bool DrawClusterSphere;
-    public bool DrawCube;
+    internal bool DrawVoxels;
+    internal bool DrawConnection;
+    internal bool DrawCluster;
+    internal bool DrawClusterSphere;
+    internal bool DrawCube;
 }

@@ -45,36 +45,36 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
     )]
     private static readonly HashSet<int> s_triggerLayers = [];
 
-    public string EnterSoundId = "";
+    internal string EnterSoundId = "";
     public float EnterFadeOutTime;
-    public string EnterParam = "";
-    public string EnterParamState = "";
-    public string ExitSoundId = "";
+    internal string EnterParam = "";
+    internal string EnterParamState = "";
+    internal string ExitSoundId = "";
     public float ExitFadeOutTime;
-    public string ExitParam = "";
-    public string ExitParamState = "";
-    public string EnterAmbSoundId = "";
-    public string EnterAmbParam = "";
-    public string EnterAmbParamState = "";
-    public string ExitAmbSoundId = "";
-    public string ExitAmbParam = "";
-    public string ExitAmbParamState = "";
-    public string EnterRTPC = "";
+    internal string ExitParam = "";
+    internal string ExitParamState = "";
+    internal string EnterAmbSoundId = "";
+    internal string EnterAmbParam = "";
+    internal string EnterAmbParamState = "";
+    internal string ExitAmbSoundId = "";
+    internal string ExitAmbParam = "";
+    internal string ExitAmbParamState = "";
+    internal string EnterRTPC = "";
     public float EnterRTPCValue;
-    public string ExitRTPC = "";
+    internal string ExitRTPC = "";
     public float ExitRTPCValue;
-    public uint EnvironmentId;
+    internal uint EnvironmentId;
 
     // Carried with the component; nothing reads them at run time.
     public float EnterFadeInTime;
     public float ExitFadeInTime;
-    public bool MultiLayer;
-    public int Priority;
-    public string EnvironmentName = "";
+    internal bool MultiLayer;
+    internal int Priority;
+    internal string EnvironmentName = "";
 
-    public bool isTriggered;
-    public AuxSendList? auxEnterSendValues;
-    public AuxSendList? auxExitSendValues;
+    internal bool isTriggered;
+    internal AuxSendList? auxEnterSendValues;
+    internal AuxSendList? auxExitSendValues;
 
     public static void AddTriggerLayer(int layer) => s_triggerLayers.Add(layer);
 
@@ -221,9 +221,9 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
 public sealed class SoundEnvironment : TriggerBase, ITriggerHandler
 {
     public uint EnvironmentId;
-    public string EnvironmentName = "";
+    internal string EnvironmentName = "";
     public readonly AuxSendList auxEnterSendValues = new();
-    public readonly AuxSendList auxExitSendValues = new();
+    internal readonly AuxSendList auxExitSendValues = new();
 
     protected override void Awake()
     {

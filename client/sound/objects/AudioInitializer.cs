@@ -14,7 +14,7 @@ public sealed class AudioInitializer : Behaviour
     /// <summary>How the next engine starts; the host or a test may replace it before the sound core starts.</summary>
     public static SoundEngineOptions Options = DefaultOptions();
 
-    public bool TerminateEngineOnDestroy = true;
+    internal bool TerminateEngineOnDestroy = true;
 
     public static SoundEngineOptions DefaultOptions() =>
         new()

@@ -18,7 +18,7 @@ public enum AudioObjectPriority
 public abstract class AudioObject
 {
     /// <summary>Raised for every position an audio object sends; the manager sets it.</summary>
-    public static Action<AudioObject>? OnAudioObjectPositionUpdated;
+    internal static Action<AudioObject>? OnAudioObjectPositionUpdated;
 
     public ulong AudioObjectId;
     public string Name = "";

@@ -57,10 +57,10 @@ public sealed class AudioObjectComponent : Behaviour
     // Ids of scene objects sit above the 32-bit range of the audio object manager's own ids.
     private const ulong SceneObjectIdBase = 1UL << 40;
 
-    public bool isEnvironmentAware = true;
-    public bool isStaticObject;
-    public bool autoUpdatePosition = true;
-    public bool isRegistered;
+    internal bool isEnvironmentAware = true;
+    internal bool isStaticObject;
+    internal bool autoUpdatePosition = true;
+    internal bool isRegistered;
     internal AudioPositionOffsetData? m_positionOffsetData;
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage(

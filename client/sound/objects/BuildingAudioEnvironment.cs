@@ -7,12 +7,12 @@ namespace VxGame.SoundSystem.SpatialAudio;
 /// <summary>The areas of a building, handed to the environment manager while the component is enabled.</summary>
 public sealed class BuildingAudioEnvironment : Behaviour
 {
-    public static Action<AudioEnvironmentData>? OnEnvironmentEnabled;
-    public static Action<AudioEnvironmentData>? OnEnvironmentDisabled;
+    internal static Action<AudioEnvironmentData>? OnEnvironmentEnabled;
+    internal static Action<AudioEnvironmentData>? OnEnvironmentDisabled;
     private static readonly Dictionary<int, int> s_GameObjectIds = [];
 
-    public AudioEnvironmentData[] SubAreas = [];
-    public bool HiddenByParent;
+    internal AudioEnvironmentData[] SubAreas = [];
+    internal bool HiddenByParent;
     private bool m_IsStarted;
 
     protected override void Awake()
@@ -113,19 +113,19 @@ public abstract class AudioEnvironmentZone : Behaviour
 /// </summary>
 public sealed class AudioOcclusionEnvironment : AudioEnvironmentZone
 {
-    public static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentEnabled;
-    public static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentDisabled;
+    internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentEnabled;
+    internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentDisabled;
 
-    public string AuxBus = "";
-    public uint _AuxBusId;
+    internal string AuxBus = "";
+    internal uint _AuxBusId;
     public float Occlusion;
     public float Obstruction;
-    public bool IsDefault;
-    public bool ExcludeOthers = true;
+    internal bool IsDefault;
+    internal bool ExcludeOthers = true;
     public float Priority;
 
     // Misspelt as stored with the scenes.
-    public AudioEnvironmentData m_RumtimeData = new();
+    internal AudioEnvironmentData m_RumtimeData = new();
 
     public override uint AuxBusId => _AuxBusId;
 

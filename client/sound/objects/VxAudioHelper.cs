@@ -21,8 +21,8 @@ public static class VxAudioHelper
     /// <summary>Whether audio objects are registered with display names (the framework's log switch).</summary>
     public static bool UseAudioObjectName;
 
-    public static Action<Component>? OnAudioBehaviourEnabled;
-    public static Action<Component>? OnAudioBehaviourDisabled;
+    internal static Action<Component>? OnAudioBehaviourEnabled;
+    internal static Action<Component>? OnAudioBehaviourDisabled;
 
     private static readonly SimplePool<AudioObjectPositionData> s_AudioObjectPositionDataPool = new(
         64

@@ -58,8 +58,8 @@ public sealed class BankManager
     private IFrameworkAdapter? m_FrameWorkAdapter;
     private readonly List<uint> m_Snapshot = [];
 
-    public Action<AudioBankRef>? OnAfterBankLoaded;
-    public Action<AudioBankRef>? OnBeforeBankUnloaded;
+    internal Action<AudioBankRef>? OnAfterBankLoaded;
+    internal Action<AudioBankRef>? OnBeforeBankUnloaded;
 
     private static SoundSystemSettings? Settings => SoundSystemUtils.GetSettings();
 

@@ -7,7 +7,7 @@ namespace VxGame.SoundSystem;
 /// </summary>
 public sealed class MusicChannel
 {
-    public MusicChannelConfig? Config;
+    internal MusicChannelConfig? Config;
     private int m_EventHandlerId;
     private int m_WaitForFadeoutTimerId;
     private readonly IntegratedAudioAction m_CurActionData = new();

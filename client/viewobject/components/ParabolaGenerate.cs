@@ -15,11 +15,11 @@ public sealed class ParabolaGenerate : Behaviour
     public const string NOSE_NAME = "parabolaNose";
     public const string LINE_NAME = "parabola";
 
-    public LineRenderer? line;
+    internal LineRenderer? line;
     public float stepSize = 0.5f;
-    public int minimumVertices = 100;
-    public SceneObject? parabolaNose;
-    public MeshRenderer? parabolaNoseRenderer;
+    internal int minimumVertices = 100;
+    internal SceneObject? parabolaNose;
+    internal MeshRenderer? parabolaNoseRenderer;
 
     private float m_VerticalDistance;
     private int m_NumVertices;

@@ -26,5 +26,5 @@ public sealed class LuaUpdateSystem : BaseComponentSystem
     /// Where script systems' calls go instead of the script host's cached call by name (tests and benchmarks
     /// record them); null calls the script host.
     /// </summary>
-    public static Action<string>? ScriptCall { get; set; }
+    internal static Action<string>? ScriptCall { get; set; }
 }

@@ -17,7 +17,7 @@ public static class RegionEventHandler
     /// Makes the receivers, in registration order: one of every implementation found in the modules that can see
     /// the interface. Tests put their own receivers here.
     /// </summary>
-    public static Func<IReadOnlyList<IRegionEnvntReceiver>> Discover { get; set; } =
+    internal static Func<IReadOnlyList<IRegionEnvntReceiver>> Discover { get; set; } =
         ReflectionUtility.GetInterfaceInstances<IRegionEnvntReceiver>;
 
     /// <summary>Whether receivers are registered (between <see cref="Init"/> and <see cref="Release"/>).</summary>

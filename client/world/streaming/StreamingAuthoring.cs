@@ -11,9 +11,9 @@ public sealed class StreamingLoadDistance : Component
 /// <summary>A debugging display of one layer: where it is, how far it loads and how far the viewer is.</summary>
 public sealed class StreamingLayerDebuger : Component
 {
-    public Bounds Bounds;
+    internal Bounds Bounds;
     public float LoadDistance;
-    public Vector2Int SectorIndex;
-    public new string Name = "";
+    internal Vector2Int SectorIndex;
+    internal new string Name = "";
     public float CurDistance;
 }

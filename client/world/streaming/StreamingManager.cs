@@ -19,16 +19,16 @@ public sealed class StreamingManager : Behaviour
 
     // Authored with the scene.
     public string SceneName = "";
-    public bool AutoLOD;
-    public bool AutoLODReplace;
+    internal bool AutoLOD;
+    internal bool AutoLODReplace;
     public float EditorConfigMaxLoadDistance = 1500f;
 
     /// <summary>Authoring list only: nothing at run time reads it.</summary>
-    public int[] availableCustomLayerIds = [];
+    internal int[] availableCustomLayerIds = [];
     public StreamingLayerInfo[] m_Layers = [];
 
-    public IStreamingDriver[] Drivers = [];
-    public RegionManager RegionManager = null!;
+    internal IStreamingDriver[] Drivers = [];
+    internal RegionManager RegionManager = null!;
 
     private int m_Ticks = -1;
     private Vector3 m_LastPos;

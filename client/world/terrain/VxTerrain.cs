@@ -16,18 +16,18 @@ namespace VxGame.Terrain;
 public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
 #pragma warning restore CA1001
 {
-    public int terrainSize = 2048;
-    public int terrainHeight = 240;
-    public Material? nearMaterial;
-    public Material? farMaterial;
-    public string terrainQuadTreePath = "";
-    public TerrainQuadTreeHeader? terrainQuadTreeHeader;
-    public TerrainFeatures terrainFeatures;
-    public bool enableVirtualTexture;
-    public int vertexDensity = 2;
+    internal int terrainSize = 2048;
+    internal int terrainHeight = 240;
+    internal Material? nearMaterial;
+    internal Material? farMaterial;
+    internal string terrainQuadTreePath = "";
+    internal TerrainQuadTreeHeader? terrainQuadTreeHeader;
+    internal TerrainFeatures terrainFeatures;
+    internal bool enableVirtualTexture;
+    internal int vertexDensity = 2;
     public float lodBias;
-    public ShadowCastingMode shadowCastingMode;
-    public StreamingConfig? streamingConfig;
+    internal ShadowCastingMode shadowCastingMode;
+    internal StreamingConfig? streamingConfig;
     private TerrainRenderer? _terrainRenderer;
     private TerrainPhysics? _terrainPhysics;
     private TerrainPhysics? _terrainPhysicsOld;
@@ -36,7 +36,7 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
     private int _cachedLayer;
     internal static Action<VxTerrain>? ApplyQuality;
     private static VxTerrain? _instance;
-    public Material? tessellationMaterial;
+    internal Material? tessellationMaterial;
 
     private readonly Action m_Tick;
 

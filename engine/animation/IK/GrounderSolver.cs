@@ -29,12 +29,12 @@ public sealed class GrounderSolver
 {
     struct Foot
     {
-        public Transform Transform;
-        public float Height; // eased offset along the root's up
-        public Quaternion Tilt; // eased rotation offset
-        public Vector3 LastPosition;
-        public bool HasLast;
-        public Vector3 Target;
+        internal Transform Transform;
+        internal float Height; // eased offset along the root's up
+        internal Quaternion Tilt; // eased rotation offset
+        internal Vector3 LastPosition;
+        internal bool HasLast;
+        internal Vector3 Target;
     }
 
     Foot[] m_Feet = [];

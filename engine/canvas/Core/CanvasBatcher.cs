@@ -38,9 +38,9 @@ internal sealed class CanvasBatcher
     // Per grid cell: the deepest depth and its key (-1 when several keys share it), and the deepest depth of any other key.
     struct Cell
     {
-        public int Depth;
-        public int Key;
-        public int OtherDepth;
+        internal int Depth;
+        internal int Key;
+        internal int OtherDepth;
     }
 
     readonly List<Item> m_Items = [];

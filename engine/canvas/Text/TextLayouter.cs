@@ -37,7 +37,7 @@ public struct TextSettings
     public int FontSize;
 
     /// <summary>The style of the whole text; bold and italic tags add to it.</summary>
-    public FontStyle Style;
+    internal FontStyle Style;
 
     /// <summary>Whether tags such as colour, size, b, i, u and link are read instead of shown.</summary>
     public bool RichText;
@@ -69,16 +69,16 @@ public struct TextSettings
     /// <summary>
     /// Whether the size shrinks or grows between <see cref="MinSize"/> and <see cref="MaxSize"/> to fit the rectangle.
     /// </summary>
-    public bool BestFit;
+    internal bool BestFit;
 
     /// <summary>The smallest size best fit may use.</summary>
-    public int MinSize;
+    internal int MinSize;
 
     /// <summary>The largest size best fit may use.</summary>
-    public int MaxSize;
+    internal int MaxSize;
 
     /// <summary>Whether glyphs come from the distance-field pages (sharp at any size and scale).</summary>
-    public bool Sdf;
+    internal bool Sdf;
 
     /// <summary>
     /// Once a line had to break inside a word, break the rest of the text at characters too, instead of going back

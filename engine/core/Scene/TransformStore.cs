@@ -53,10 +53,10 @@ internal static class TransformStore
     /// </summary>
     internal struct Affine
     {
-        public Vector3 Row1;
-        public Vector3 Row2;
-        public Vector3 Row3;
-        public Vector3 Row4;
+        internal Vector3 Row1;
+        internal Vector3 Row2;
+        internal Vector3 Row3;
+        internal Vector3 Row4;
     }
 
     /// <summary>A transform's values relative to its parent.</summary>

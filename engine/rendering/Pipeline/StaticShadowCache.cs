@@ -16,15 +16,15 @@ public static class StaticShadowCache
 
     internal struct Cascade
     {
-        public Vector4 Sphere;
-        public Matrix4x4 View;
-        public Matrix4x4 WorldToClip;
-        public Matrix4x4 WorldToShadow;
-        public float Texel;
-        public float DepthTexel;
-        public bool Valid;
-        public bool Pending;
-        public MaterialPropertyBlock? Trees;
+        internal Vector4 Sphere;
+        internal Matrix4x4 View;
+        internal Matrix4x4 WorldToClip;
+        internal Matrix4x4 WorldToShadow;
+        internal float Texel;
+        internal float DepthTexel;
+        internal bool Valid;
+        internal bool Pending;
+        internal MaterialPropertyBlock? Trees;
     }
 
     static readonly Cascade[] s_Cascades = new Cascade[MaxCascades];

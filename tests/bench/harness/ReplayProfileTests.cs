@@ -28,7 +28,10 @@ public sealed class ReplayProfileTests
         Assert.Equal(new ProfiledCall(116, "glViewport", 7094), frames[0][0]);
         Assert.DoesNotContain(frames[0], c => c.Name == ReplayProfile.Finish);
         Assert.Contains(frames[1], c => c.Name == ReplayProfile.Finish);
-        Assert.All(frames.SelectMany(f => f), c => Assert.True(c.CpuNanoseconds >= 0));
+        Assert.All(
+            frames.SelectMany(f => f),
+            c => Assert.True(c.CpuNanoseconds >= 0, $"was {c.CpuNanoseconds}, expected >= 0")
+        );
     }
 
     [Theory]

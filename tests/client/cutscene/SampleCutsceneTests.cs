@@ -130,7 +130,10 @@ public sealed class SampleMeetingTests : CutsceneWorld
             $"was {Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position)}, expected < 1e-4f"
         );
         Assert.Equal(0, hand.ChildCount);
-        Assert.True(ViewObject(clone).GetComponent<Cinematic.LookAtControl>()!.weight > 0f);
+        Assert.True(
+            ViewObject(clone).GetComponent<Cinematic.LookAtControl>()!.weight > 0f,
+            $"was {ViewObject(clone).GetComponent<Cinematic.LookAtControl>()!.weight}, expected > 0f"
+        );
         Run(3f);
 
         Assert.False(Cutscenes.CheckInCutscene());

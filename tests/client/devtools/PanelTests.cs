@@ -153,7 +153,14 @@ public sealed class PanelTests : ToolWorld
             box.Rect.Y + box.Rect.Height >= toggle.Rect.Y + level * 1.5f,
             $"was {box.Rect.Y + box.Rect.Height} against {toggle.Rect.Y + level * 1.5f}, expected >="
         );
-        Assert.All(labels, l => Assert.True(box.Rect.Width >= l.Rect.Width + 10));
+        Assert.All(
+            labels,
+            l =>
+                Assert.True(
+                    box.Rect.Width >= l.Rect.Width + 10,
+                    $"was {box.Rect.Width}, expected >= {l.Rect.Width + 10}"
+                )
+        );
         Assert.DoesNotContain(pass, c => c.Kind == "button" && c.Text.Length == 0);
 
         panel.BlockDebugPanelSecret(true);

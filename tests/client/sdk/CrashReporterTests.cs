@@ -130,8 +130,14 @@ public sealed class CrashReporterTests : IDisposable
                 as string
         );
         Assert.NotNull(memory);
-        Assert.True(DataUtils.GetInt(memory, "totalPss") > 0);
-        Assert.True(DataUtils.GetInt(memory, "javaHeap") > 0);
+        Assert.True(
+            DataUtils.GetInt(memory, "totalPss") > 0,
+            $"was {DataUtils.GetInt(memory, "totalPss")}, expected > 0"
+        );
+        Assert.True(
+            DataUtils.GetInt(memory, "javaHeap") > 0,
+            $"was {DataUtils.GetInt(memory, "javaHeap")}, expected > 0"
+        );
 
         var activity = (INativeObject)
             NativeObjects.Make("com.vx.engine.VxPlayerActivity").Call("currentActivity")!;

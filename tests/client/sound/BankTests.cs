@@ -163,11 +163,13 @@ public sealed class BankTests : IDisposable
         Assert.True(Core.BankManager.IsBankLoaded(SoundIds.Of("Steps_Stone")));
         Assert.True(
             SoundWorld.ToneLevel(grass, 300, 0, 8192)
-                > 10 * SoundWorld.ToneLevel(grass, 2000, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(grass, 2000, 0, 8192),
+            $"was {SoundWorld.ToneLevel(grass, 300, 0, 8192)}, expected > {10 * SoundWorld.ToneLevel(grass, 2000, 0, 8192)}"
         );
         Assert.True(
             SoundWorld.ToneLevel(stone, 2000, 0, 8192)
-                > 10 * SoundWorld.ToneLevel(stone, 300, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(stone, 300, 0, 8192),
+            $"was {SoundWorld.ToneLevel(stone, 2000, 0, 8192)}, expected > {10 * SoundWorld.ToneLevel(stone, 300, 0, 8192)}"
         );
         Assert.True(
             Core.AudioObjectManager.TryGetSwitch(walker, Surface, out uint recorded)
@@ -193,11 +195,13 @@ public sealed class BankTests : IDisposable
         Assert.Equal("Mandarin", Core.GetCurrentLanguage());
         Assert.True(
             SoundWorld.ToneLevel(english, 500, 0, 8192)
-                > 10 * SoundWorld.ToneLevel(english, 1500, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(english, 1500, 0, 8192),
+            $"was {SoundWorld.ToneLevel(english, 500, 0, 8192)}, expected > {10 * SoundWorld.ToneLevel(english, 1500, 0, 8192)}"
         );
         Assert.True(
             SoundWorld.ToneLevel(mandarin, 1500, 0, 8192)
-                > 10 * SoundWorld.ToneLevel(mandarin, 500, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(mandarin, 500, 0, 8192),
+            $"was {SoundWorld.ToneLevel(mandarin, 1500, 0, 8192)}, expected > {10 * SoundWorld.ToneLevel(mandarin, 500, 0, 8192)}"
         );
         Core.SetLocalizationLanguage("fr_fr");
         Assert.Equal("Mandarin", Core.GetCurrentLanguage());

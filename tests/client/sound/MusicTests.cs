@@ -60,7 +60,10 @@ public sealed class MusicTests : IDisposable
         Assert.True(toneLevel > before * 0.5, $"was {toneLevel}, expected > before * 0.5");
         double half = SoundWorld.ToneLevel(mix, 440, SoundWorld.FrameAt(0.5) - 1024, 2048);
         Assert.InRange(half / before, 0.3, 0.7);
-        Assert.True(SoundWorld.ToneLevel(mix, 440, SoundWorld.FrameAt(1.1), 4096) < before * 0.02);
+        Assert.True(
+            SoundWorld.ToneLevel(mix, 440, SoundWorld.FrameAt(1.1), 4096) < before * 0.02,
+            $"was {SoundWorld.ToneLevel(mix, 440, SoundWorld.FrameAt(1.1), 4096)}, expected < {before * 0.02}"
+        );
         Assert.True(Core.IsPlayingBGM());
     }
 
@@ -82,9 +85,13 @@ public sealed class MusicTests : IDisposable
         int last = during.Length / 2 - 4096;
         Assert.True(
             SoundWorld.ToneLevel(during, 660, last, 4096)
-                < 0.05 * SoundWorld.ToneLevel(during, 440, last, 4096)
+                < 0.05 * SoundWorld.ToneLevel(during, 440, last, 4096),
+            $"was {SoundWorld.ToneLevel(during, 660, last, 4096)}, expected < {0.05 * SoundWorld.ToneLevel(during, 440, last, 4096)}"
         );
-        Assert.True(SoundWorld.ToneLevel(after, 660, SoundWorld.FrameAt(0.5), 4096) > 1000);
+        Assert.True(
+            SoundWorld.ToneLevel(after, 660, SoundWorld.FrameAt(0.5), 4096) > 1000,
+            $"was {SoundWorld.ToneLevel(after, 660, SoundWorld.FrameAt(0.5), 4096)}, expected > 1000"
+        );
     }
 
     [Theory]
@@ -107,7 +114,10 @@ public sealed class MusicTests : IDisposable
         Assert.False(Core.IsPlayingBGM());
         var mix = m_World.TakeMix();
         // The old music ends its own fade by 1.3 s; nothing may follow it.
-        Assert.True(SoundWorld.ToneLevel(mix, 660, SoundWorld.FrameAt(1.5), 8192) < 1);
+        Assert.True(
+            SoundWorld.ToneLevel(mix, 660, SoundWorld.FrameAt(1.5), 8192) < 1,
+            $"was {SoundWorld.ToneLevel(mix, 660, SoundWorld.FrameAt(1.5), 8192)}, expected < 1"
+        );
     }
 
     [Fact]

@@ -69,7 +69,8 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal(0, SoundEngine.Current!.PlayingCount);
         Assert.Empty(m_World.Ends);
         Assert.Equal(0, Core.SoundEventManager.GetUsedEventHandleCount());
-        Assert.True(SoundWorld.ToneLevel(m_World.TakeMix(), 1000, 0, 48000) < 1);
+        double rest = SoundWorld.ToneLevel(m_World.TakeMix(), 1000, 0, 48000);
+        Assert.True(rest < 1, $"was {rest}, expected < 1");
     }
 
     [Fact]
@@ -131,7 +132,8 @@ public sealed class PlaybackTests : IDisposable
         m_World.Seconds(1);
 
         Assert.False(Core.IsPlayingEnvironmentSound());
-        Assert.True(SoundWorld.ToneLevel(m_World.TakeMix(), 440, 0, 48000) < 1);
+        double quiet = SoundWorld.ToneLevel(m_World.TakeMix(), 440, 0, 48000);
+        Assert.True(quiet < 1, $"was {quiet}, expected < 1");
         Assert.Equal(0, SoundEngine.Current!.PlayingCount);
     }
 
@@ -148,8 +150,14 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal(SoundIds.Of("Rain"), SoundEngine.Current!.GetState(SoundIds.Of("Weather")));
         var mix = m_World.TakeMix();
         int end = mix.Length / 2;
-        Assert.True(SoundWorld.ToneLevel(mix, 440, end - 2048, 2048) > 1000);
-        Assert.True(SoundWorld.ToneLevel(mix, 660, end - 2048, 2048) > 1000);
+        Assert.True(
+            SoundWorld.ToneLevel(mix, 440, end - 2048, 2048) > 1000,
+            $"was {SoundWorld.ToneLevel(mix, 440, end - 2048, 2048)}, expected > 1000"
+        );
+        Assert.True(
+            SoundWorld.ToneLevel(mix, 660, end - 2048, 2048) > 1000,
+            $"was {SoundWorld.ToneLevel(mix, 660, end - 2048, 2048)}, expected > 1000"
+        );
     }
 
     [Fact]

@@ -119,11 +119,15 @@ public sealed class TriggerTests : IDisposable
 
         var toneLevel = SoundWorld.ToneLevel(day, 440, 4096, 4096);
         Assert.True(toneLevel > 1000, $"was {toneLevel}, expected > 1000");
-        Assert.True(SoundWorld.ToneLevel(night, 660, night.Length / 2 - 8192, 4096) > 1000);
+        Assert.True(
+            SoundWorld.ToneLevel(night, 660, night.Length / 2 - 8192, 4096) > 1000,
+            $"was {SoundWorld.ToneLevel(night, 660, night.Length / 2 - 8192, 4096)}, expected > 1000"
+        );
         // The day music has faded out under the night music (a little of the night tone leaks into the probe).
         Assert.True(
             SoundWorld.ToneLevel(night, 440, night.Length / 2 - 8192, 4096)
-                < 0.05 * SoundWorld.ToneLevel(night, 660, night.Length / 2 - 8192, 4096)
+                < 0.05 * SoundWorld.ToneLevel(night, 660, night.Length / 2 - 8192, 4096),
+            $"was {SoundWorld.ToneLevel(night, 440, night.Length / 2 - 8192, 4096)}, expected < {0.05 * SoundWorld.ToneLevel(night, 660, night.Length / 2 - 8192, 4096)}"
         );
     }
 
@@ -143,7 +147,10 @@ public sealed class TriggerTests : IDisposable
         m_World.Frames(100);
         var mix = m_World.TakeMix();
 
-        Assert.True(SoundWorld.ToneLevel(mix, 660, mix.Length / 2 - 8192, 4096) > 1000);
+        Assert.True(
+            SoundWorld.ToneLevel(mix, 660, mix.Length / 2 - 8192, 4096) > 1000,
+            $"was {SoundWorld.ToneLevel(mix, 660, mix.Length / 2 - 8192, 4096)}, expected > 1000"
+        );
         Assert.Empty(SoundTriggerManager.Instance.GetAllTriggers());
     }
 
@@ -178,7 +185,8 @@ public sealed class TriggerTests : IDisposable
         // The blip ended long ago; its object is still the record's, not lent to anyone else.
         Assert.Equal(1, m_World.Engine.PlayingCount);
         Assert.Equal(free - 2, Core.AudioObjectManager.FreeReusableCount);
-        Assert.True(SoundWorld.ToneLevel(m_World.TakeMix(), 1000, 8192, 4096) > 1000);
+        double tone = SoundWorld.ToneLevel(m_World.TakeMix(), 1000, 8192, 4096);
+        Assert.True(tone > 1000, $"was {tone}, expected > 1000");
 
         Walk(100, 0, 40);
         Assert.Equal(0, m_World.Engine.PlayingCount);

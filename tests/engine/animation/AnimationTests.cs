@@ -129,7 +129,10 @@ public sealed class AnimationTests
         Assert.Equal(0.5f, weighted.Evaluate(0.5f), 3);
         var evaluate = weighted.Evaluate(0.2f);
         Assert.True(evaluate < 0.1f, $"was {evaluate}, expected < 0.1f");
-        Assert.True(weighted.Evaluate(0.8f) > 0.9f);
+        Assert.True(
+            weighted.Evaluate(0.8f) > 0.9f,
+            $"was {weighted.Evaluate(0.8f)}, expected > 0.9f"
+        );
     }
 
     [Fact]

@@ -291,7 +291,10 @@ public sealed class ClothTests : IDisposable
         float lowest = float.MaxValue;
         foreach (var p in drawn.Mesh!.Positions)
             lowest = MathF.Min(lowest, p.Y);
-        Assert.True(MathF.Abs(lowest - sheet.LowestY()) < 1e-4f);
+        Assert.True(
+            MathF.Abs(lowest - sheet.LowestY()) < 1e-4f,
+            $"was {MathF.Abs(lowest - sheet.LowestY())}, expected < 1e-4f"
+        );
 
         sheet.Cloth.Enabled = false;
         Assert.False(drawn.Enabled);

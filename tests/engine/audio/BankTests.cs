@@ -75,10 +75,12 @@ public sealed class BankTests : IDisposable
         var stone = m_Rig.Run(0.1);
 
         Assert.True(
-            AudioRig.Tone(grass, 0, 300, 0, 2048) > 10 * AudioRig.Tone(grass, 0, 2000, 0, 2048)
+            AudioRig.Tone(grass, 0, 300, 0, 2048) > 10 * AudioRig.Tone(grass, 0, 2000, 0, 2048),
+            $"was {AudioRig.Tone(grass, 0, 300, 0, 2048)}, expected > {10 * AudioRig.Tone(grass, 0, 2000, 0, 2048)}"
         );
         Assert.True(
-            AudioRig.Tone(stone, 0, 2000, 0, 2048) > 10 * AudioRig.Tone(stone, 0, 300, 0, 2048)
+            AudioRig.Tone(stone, 0, 2000, 0, 2048) > 10 * AudioRig.Tone(stone, 0, 300, 0, 2048),
+            $"was {AudioRig.Tone(stone, 0, 2000, 0, 2048)}, expected > {10 * AudioRig.Tone(stone, 0, 300, 0, 2048)}"
         );
     }
 
@@ -107,11 +109,13 @@ public sealed class BankTests : IDisposable
         var mandarin = m_Rig.Run(0.1);
 
         Assert.True(
-            AudioRig.Tone(english, 0, 500, 0, 2048) > 10 * AudioRig.Tone(english, 0, 1500, 0, 2048)
+            AudioRig.Tone(english, 0, 500, 0, 2048) > 10 * AudioRig.Tone(english, 0, 1500, 0, 2048),
+            $"was {AudioRig.Tone(english, 0, 500, 0, 2048)}, expected > {10 * AudioRig.Tone(english, 0, 1500, 0, 2048)}"
         );
         Assert.True(
             AudioRig.Tone(mandarin, 0, 1500, 0, 2048)
-                > 10 * AudioRig.Tone(mandarin, 0, 500, 0, 2048)
+                > 10 * AudioRig.Tone(mandarin, 0, 500, 0, 2048),
+            $"was {AudioRig.Tone(mandarin, 0, 1500, 0, 2048)}, expected > {10 * AudioRig.Tone(mandarin, 0, 500, 0, 2048)}"
         );
     }
 
@@ -228,7 +232,8 @@ public sealed class BankTests : IDisposable
 
         Assert.Equal(AudioResult.BankReadError, Engine.LoadBank("Steps"));
         Assert.Contains(m_Rig.Errors, e => e.Contains("Steps"));
-        Assert.True(AudioRig.Rms(m_Rig.Run(0.1), 0) > 100);
+        double rms = AudioRig.Rms(m_Rig.Run(0.1), 0);
+        Assert.True(rms > 100, $"was {rms}, expected > 100");
     }
 
     [Fact]

@@ -86,7 +86,10 @@ public sealed class MixTests : IDisposable
         double mid = AudioRig.Tone(fade, 0, 1000, half - AudioRig.Block / 2, AudioRig.Block);
         Assert.InRange(mid / before, 0.35, 0.65);
         int end = (int)(0.5 * AudioRig.Rate) + AudioRig.Block * 2;
-        Assert.True(AudioRig.Rms(fade, 0, end) < 1);
+        Assert.True(
+            AudioRig.Rms(fade, 0, end) < 1,
+            $"was {AudioRig.Rms(fade, 0, end)}, expected < 1"
+        );
         Assert.Equal([(77UL, id)], m_Rig.Ends);
         Assert.False(Engine.IsPlaying(id));
     }
@@ -229,7 +232,8 @@ public sealed class MixTests : IDisposable
         Engine.SetEmitterAuxSends(emitter, [new AuxSend(SoundIds.Of("Nowhere"), 1f)]);
         Engine.PostEvent(SoundIds.Of("Play_Loop"), emitter);
 
-        Assert.True(AudioRig.Rms(m_Rig.Run(0.2), 0, 2048) > 100);
+        double rms = AudioRig.Rms(m_Rig.Run(0.2), 0, 2048);
+        Assert.True(rms > 100, $"was {rms}, expected > 100");
     }
 
     [Fact]
@@ -248,7 +252,7 @@ public sealed class MixTests : IDisposable
 
         var mix = m_Rig.Run(0.1);
 
-        Assert.True(AudioRig.Rms(mix, 0) > 100);
+        Assert.True(AudioRig.Rms(mix, 0) > 100, $"was {AudioRig.Rms(mix, 0)}, expected > 100");
         m_Rig.Run(0.5);
         Assert.Single(m_Rig.Ends);
     }

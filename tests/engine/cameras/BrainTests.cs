@@ -221,6 +221,9 @@ public sealed class BrainTests : IDisposable
         Assert.Equal(new Vector3(0, 1, 0), path.Last);
         Assert.True(VxMath.Approximately(Quaternion.Identity, m_Camera.Transform.Rotation, 1e-6f));
         // The fade ends softly: the last shaken frames move little.
-        Assert.True(path.Distance(13, 14) < 0.02f);
+        Assert.True(
+            path.Distance(13, 14) < 0.02f,
+            $"was {path.Distance(13, 14)}, expected < 0.02f"
+        );
     }
 }

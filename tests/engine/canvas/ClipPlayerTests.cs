@@ -36,7 +36,10 @@ public sealed class ClipPlayerTests : CanvasTest
         Assert.Equal(0.5f, flat.Evaluate(0.5f), 3); // eased in and out, symmetric
         var evaluate = flat.Evaluate(0.25f);
         Assert.True(evaluate < 0.25f, $"was {evaluate}, expected < 0.25f");
-        Assert.True(steep.Evaluate(0.25f) > flat.Evaluate(0.25f));
+        Assert.True(
+            steep.Evaluate(0.25f) > flat.Evaluate(0.25f),
+            $"was {steep.Evaluate(0.25f)}, expected > {flat.Evaluate(0.25f)}"
+        );
     }
 
     static (ClipPlayer Player, RectTransform Rect) Make()

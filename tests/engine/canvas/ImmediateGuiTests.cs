@@ -65,11 +65,13 @@ public sealed class ImmediateGuiTests : CanvasTest
         AssertPixel(shown, Width / 2, Height - 4, Color.Blue);
 
         GuiCallbacks.Enabled = false;
-        Assert.True(Draw().GetPixel(Width / 2, 4).B > 0.9f);
+        float blue = Draw().GetPixel(Width / 2, 4).B;
+        Assert.True(blue > 0.9f, $"was {blue}, expected > 0.9f");
         GuiCallbacks.Enabled = true;
         DevelopmentConsole.Visible = false;
         Assert.False(DevelopmentConsole.Visible);
-        Assert.True(Draw().GetPixel(Width / 2, 4).B > 0.9f);
+        blue = Draw().GetPixel(Width / 2, 4).B;
+        Assert.True(blue > 0.9f, $"was {blue}, expected > 0.9f");
         Errors.Clear();
     }
 }

@@ -111,7 +111,14 @@ public class ToolHookTests : EngineTest
         RunFrames(3);
         Assert.Equal(3, frames.Count);
         Assert.Equal([0L, 1L, 2L], frames.ConvertAll(f => f.FrameCount));
-        Assert.All(frames, f => Assert.True(f.AllocatedBytes >= 100_000));
+        Assert.All(
+            frames,
+            f =>
+                Assert.True(
+                    f.AllocatedBytes >= 100_000,
+                    $"was {f.AllocatedBytes}, expected >= 100_000"
+                )
+        );
         Assert.All(frames, f => Assert.Equal(Step, f.RealDeltaSeconds, 9));
     }
 

@@ -147,7 +147,8 @@ public sealed class AgentTests : NavigationFixture
         agent.OffMeshLinkEntered += (_, l) => crossed = l;
         agent.SetDestination(new Vector3(8, 0, 0));
 
-        Assert.True(WalkUntilArrived(agent, 15f) > 0);
+        var walked = WalkUntilArrived(agent, 15f);
+        Assert.True(walked > 0, $"was {walked}, expected > 0");
         Assert.Same(link, crossed);
     }
 

@@ -233,7 +233,10 @@ public sealed class MaterialStateTests : RenderTest
         var outside = camera.WorldToScreenPoint(new Vector3(4f, 0f, 0f));
         var brightness = Brightness(frame.GetPixel((int)centre.X, (int)centre.Y));
         Assert.True(brightness > 0.2f, $"was {brightness}, expected > 0.2f");
-        Assert.True(Brightness(frame.GetPixel((int)outside.X, (int)outside.Y)) < 0.02f);
+        Assert.True(
+            Brightness(frame.GetPixel((int)outside.X, (int)outside.Y)) < 0.02f,
+            $"was {Brightness(frame.GetPixel((int)outside.X, (int)outside.Y))}, expected < 0.02f"
+        );
     }
 
     [Theory]

@@ -57,7 +57,11 @@ public sealed class MeshTests : RenderTest
 
         Assert.All(
             mesh.Normals,
-            normal => Assert.True(Vector3.Distance(normal, -Vector3.UnitZ) < 1e-5f)
+            normal =>
+                Assert.True(
+                    Vector3.Distance(normal, -Vector3.UnitZ) < 1e-5f,
+                    $"was {Vector3.Distance(normal, -Vector3.UnitZ)}, expected < 1e-5f"
+                )
         );
     }
 

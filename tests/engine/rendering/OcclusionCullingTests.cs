@@ -85,7 +85,10 @@ public sealed class OcclusionCullingTests : RenderTest
 
         Assert.Equal(byKernel, byDraws);
         // The sphere nearer than the wall shows in the finest level: the pyramid holds the picture, not a constant.
-        Assert.True(byKernel.Distinct().Count() > 1);
+        Assert.True(
+            byKernel.Distinct().Count() > 1,
+            $"was {byKernel.Distinct().Count()}, expected > 1"
+        );
         Assert.Empty(Errors);
         GC.KeepAlive(sphere);
     }

@@ -57,7 +57,10 @@ public sealed class PassRecordTests : RenderTest
         Assert.Equal(8 + 18, Step("ShadowMap").Triangles);
         Assert.Equal(Renderer.LastFrameTriangles, Step("Camera").Triangles);
         Assert.Equal(0, Renderer.LastFramePasses[0].Depth);
-        Assert.True(Step("ShadowMap").Depth > Step("MainLightShadow").Depth);
+        Assert.True(
+            Step("ShadowMap").Depth > Step("MainLightShadow").Depth,
+            $"was {Step("ShadowMap").Depth}, expected > {Step("MainLightShadow").Depth}"
+        );
         var shadowed = camera.WorldToScreenPoint(new Vector3(0f, 0f, -4.5f));
         var open = camera.WorldToScreenPoint(new Vector3(0f, 0f, 1.5f));
         Assert.True(

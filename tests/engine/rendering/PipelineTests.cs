@@ -223,14 +223,17 @@ public sealed class PipelineTests : RenderTest
         asset.AddRenderer(other);
         RenderPipeline.Asset = asset;
 
-        Assert.True(Draw().GetPixel(2, 2).G < 0.1f);
+        float green = Draw().GetPixel(2, 2).G;
+        Assert.True(green < 0.1f, $"was {green}, expected < 0.1f");
         Assert.True(camera.SetRenderer("Other"));
         Assert.Equal(1, camera.RendererIndex);
-        Assert.True(Draw().GetPixel(2, 2).G > 0.9f);
+        green = Draw().GetPixel(2, 2).G;
+        Assert.True(green > 0.9f, $"was {green}, expected > 0.9f");
         Assert.False(camera.SetRenderer("Missing"));
 
         feature.SetActive(false);
-        Assert.True(Draw().GetPixel(2, 2).G < 0.1f);
+        green = Draw().GetPixel(2, 2).G;
+        Assert.True(green < 0.1f, $"was {green}, expected < 0.1f");
         Assert.Same(feature, other.FindFeature("Corner"));
 
         asset.Dispose();
@@ -251,7 +254,10 @@ public sealed class PipelineTests : RenderTest
             RenderSettings.RenderScale = 0.25f;
             var frame = Draw();
             // The scene is coarse: along the cube's edge, its pixels come in runs of four.
-            Assert.True(frame.GetPixel(81, 5).G > 0.9f);
+            Assert.True(
+                frame.GetPixel(81, 5).G > 0.9f,
+                $"was {frame.GetPixel(81, 5).G}, expected > 0.9f"
+            );
             Assert.True(
                 frame.GetPixel(80, 5).G < 0.1f && frame.GetPixel(82, 5).G < 0.1f,
                 $"pixels {frame.GetPixel(80, 5)}, {frame.GetPixel(82, 5)}"
@@ -629,7 +635,10 @@ public sealed class PipelineTests : RenderTest
         Assert.Equal(leftLit, scrolled.GetPixel(right, Height / 2).R > 0.5f);
         var green = middle.GetPixel(leftLit ? right : left, Height / 2);
         Assert.True(green.G > 0.3f && green.R < 0.1f, $"{green}");
-        Assert.True(Brightness(middle.GetPixel(leftLit ? left : right, Height / 2)) < 0.05f);
+        Assert.True(
+            Brightness(middle.GetPixel(leftLit ? left : right, Height / 2)) < 0.05f,
+            $"was {(Brightness(middle.GetPixel(leftLit ? left : right, Height / 2)))}, expected < 0.05f"
+        );
         Assert.Empty(Errors);
     }
 

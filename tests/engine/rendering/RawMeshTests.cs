@@ -148,7 +148,10 @@ public sealed class RawMeshTests : RenderTest
         var frame = DrawScene(mesh, Unlit(new Color(0.9f, 0.9f, 0.9f)), Unlit(Color.White));
         var brightness = Brightness(frame.GetPixel(Width / 4, Height / 2));
         Assert.True(brightness > 0.5f, $"was {brightness}, expected > 0.5f");
-        Assert.True(Brightness(frame.GetPixel(3 * Width / 4, Height / 2)) > 0.5f);
+        Assert.True(
+            Brightness(frame.GetPixel(3 * Width / 4, Height / 2)) > 0.5f,
+            $"was {Brightness(frame.GetPixel(3 * Width / 4, Height / 2))}, expected > 0.5f"
+        );
         Assert.Equal(0f, Brightness(frame.GetPixel(Width / 2, Height / 2)));
         Assert.Empty(Errors);
     }

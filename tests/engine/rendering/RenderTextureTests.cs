@@ -106,7 +106,10 @@ public sealed class RenderTextureTests : RenderTest
         // Another camera sees the screen show that picture: its own black image amid the green.
         var middle = window.WorldToScreenPoint(new Vector3(0f, 0f, -0.75f));
         var edge = window.WorldToScreenPoint(new Vector3(-0.65f, 0f, -0.75f));
-        Assert.True(Brightness(frame.GetPixel((int)middle.X, (int)middle.Y)) < 0.08f);
+        Assert.True(
+            Brightness(frame.GetPixel((int)middle.X, (int)middle.Y)) < 0.08f,
+            $"was {Brightness(frame.GetPixel((int)middle.X, (int)middle.Y))}, expected < 0.08f"
+        );
         var green = frame.GetPixel((int)edge.X, (int)edge.Y);
         Assert.True(
             green.G > green.R + 0.3f && green.G > green.B + 0.3f,

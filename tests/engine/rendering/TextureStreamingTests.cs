@@ -68,7 +68,10 @@ public sealed class TextureStreamingTests : RenderTest
 
         TextureStreaming.Update();
 
-        Assert.True(TextureStreaming.StreamedBytes <= budget * 1024 * 1024);
+        Assert.True(
+            TextureStreaming.StreamedBytes <= budget * 1024 * 1024,
+            $"was {TextureStreaming.StreamedBytes}, expected <= {budget * 1024 * 1024}"
+        );
         Assert.Equal(dropped, a.StreamedMipLevels + b.StreamedMipLevels);
     }
 
@@ -107,12 +110,18 @@ public sealed class TextureStreamingTests : RenderTest
         TextureStreaming.AsyncUploadBufferSize = megabytes;
         TextureStreaming.Enabled = true;
         TextureStreaming.Update();
-        Assert.All(textures, t => Assert.True(t.StreamedMipLevels > 0));
+        Assert.All(
+            textures,
+            t => Assert.True(t.StreamedMipLevels > 0, $"was {t.StreamedMipLevels}, expected > 0")
+        );
 
         camera.Transform.Position = new Vector3(0f, 0.6f, -0.8f);
         TextureStreaming.Update();
         int restored = textures.Count(t => t.StreamedMipLevels == 0);
-        Assert.True(TextureStreaming.UploadedBytes <= megabytes * 1024L * 1024);
+        Assert.True(
+            TextureStreaming.UploadedBytes <= megabytes * 1024L * 1024,
+            $"was {TextureStreaming.UploadedBytes}, expected <= {megabytes * 1024L * 1024}"
+        );
         TextureStreaming.Update();
         TextureStreaming.Update();
 

@@ -65,7 +65,10 @@ public sealed class VideoTests : IDisposable
 
         for (int i = 0; i < 6; i++)
             Engine.Frame(0.1);
-        Assert.True(texture.GetPixel(3, 3).B > 0.7f);
+        Assert.True(
+            texture.GetPixel(3, 3).B > 0.7f,
+            $"was {texture.GetPixel(3, 3).B}, expected > 0.7f"
+        );
         Assert.Single(events, e => e == VideoEventType.FirstFrameReady);
 
         for (int i = 0; i < 6; i++)

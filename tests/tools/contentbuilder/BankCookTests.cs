@@ -77,7 +77,10 @@ public sealed class BankCookTests : IDisposable
             SoundIds.Of("Stone"),
             banks["Steps_Stone"].GetProperty("SubBankInfo").GetProperty("SwitchIds")[0].GetUInt32()
         );
-        Assert.True(banks["Steps_Grass"].GetProperty("MemSize").GetInt32() > 9000);
+        Assert.True(
+            banks["Steps_Grass"].GetProperty("MemSize").GetInt32() > 9000,
+            $"was {banks["Steps_Grass"].GetProperty("MemSize").GetInt32()}, expected > 9000"
+        );
         var surface = root.GetProperty("SwitchGroups")[0];
         Assert.Equal("Surface", surface.GetProperty("Name").GetString());
     }

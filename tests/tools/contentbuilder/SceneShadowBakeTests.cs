@@ -80,7 +80,10 @@ public sealed class SceneShadowBakeTests
             Vector3.Transform(Vector3.UnitZ, VxEngine.VxMath.EulerToQuaternion(new(52f, -35f, 0f)))
         );
         var shaded = top + sun * (2f / -sun.Y);
-        Assert.True(DepthAt(f, shaded) < Depth(f, shaded) - 0.5f);
+        Assert.True(
+            DepthAt(f, shaded) < Depth(f, shaded) - 0.5f,
+            $"was {DepthAt(f, shaded)}, expected < {Depth(f, shaded) - 0.5f}"
+        );
     }
 
     [Fact]

@@ -291,7 +291,7 @@ public sealed class WorldCookTests
         Assert.Equal(StreamingAssetType.ECS, asset.type);
         var section = Assert.IsType<StreamingAssetECSData>(asset.m_data);
         Assert.Equal(StreamingResourceIds.Of(block, ""), section.BlockFileResourceId);
-        Assert.True(section.FileSize > 0);
+        Assert.True(section.FileSize > 0, $"was {section.FileSize}, expected > 0");
         Assert.Equal(2, section.sceneSize);
         Assert.Equal(2, section.sharedComponentCount);
 

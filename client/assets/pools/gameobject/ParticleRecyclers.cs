@@ -107,7 +107,7 @@ public sealed class ParticleRecycler : BaseRecycler
 /// <summary>The component through which an instance's pool runs its particle recycler when it parks the instance.</summary>
 public sealed class ParticleResourceMono : ResourceMono
 {
-    public ParticleRecycler? particleRecycler;
+    internal ParticleRecycler? particleRecycler;
 
     public override void Recycle() => particleRecycler?.Recycler();
 }

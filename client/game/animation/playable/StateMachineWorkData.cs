@@ -43,42 +43,42 @@ public struct StateMachineOutputData
 public struct StateMachineMemoryData
 {
     internal float motionSetAutoWeight;
-    public uint currentStateIndex,
+    internal uint currentStateIndex,
         nextStateIndex;
     internal int transitionIndex;
     internal int transitionSourceStateIndex;
-    public float currentStateTime,
+    internal float currentStateTime,
         nextStateTime;
-    public float transitionDuration,
+    internal float transitionDuration,
         transitionTime,
         transitionOffset,
         transitionWeight;
-    public float currentStatePreviousTime,
+    internal float currentStatePreviousTime,
         nextStatePreviousTime;
-    public float exitStatePreviousTime,
+    internal float exitStatePreviousTime,
         exitStateDuration;
-    public float currentStateDuration,
+    internal float currentStateDuration,
         nextStateDuration;
     internal float nextStateBaseDuration;
     internal float interruptedStateDuration;
-    public bool inInterruptedTransition,
+    internal bool inInterruptedTransition,
         inTransition,
         inDynamicTransition,
         activeGotoState,
         fixedTransition,
         cleanAfterTransition;
     internal TransitionInterruptionSource dynamicInterruptSource;
-    public bool needStartCurrentState,
+    internal bool needStartCurrentState,
         needStartNextState;
 }
 
 public struct StateMachineWorkspaceData
 {
-    public BlendTreeNodeOutputData[] currentOutputBlendArray,
+    internal BlendTreeNodeOutputData[] currentOutputBlendArray,
         nextOutputBlendArray;
-    public uint currentMaxBlendedClip,
+    internal uint currentMaxBlendedClip,
         nextMaxBlendedClip;
-    public float currentDuration,
+    internal float currentDuration,
         nextDuration;
     internal float[] blendArray;
     internal float[] tempWeightArray;
@@ -89,7 +89,7 @@ public struct StateMachineWorkspaceData
 
 public struct TransitionInputData
 {
-    public float currentTime,
+    internal float currentTime,
         previousTime;
 
     public void Reset() => this = default;
@@ -112,9 +112,9 @@ public struct StateMachineWorkData
     internal StateMachineOutputData Output;
     internal StateMachineMemoryData Memory;
     internal bool InterruptedEmptyState;
-    public uint CurrentLoadingState,
+    internal uint CurrentLoadingState,
         NextLoadingState;
-    public bool[] CurrentLoadingMask,
+    internal bool[] CurrentLoadingMask,
         NextLoadingMask;
     internal TransitionInputData TransitionInput;
     internal TransitionOutputData TransitionOutput;

@@ -10,7 +10,7 @@ namespace VxGame.PlayableController;
 /// <summary>The three assets of a controller set: the controller file, its baked binding set and the engine's own controller.</summary>
 public struct ControllerSet
 {
-    public long PlayableAssetId,
+    internal long PlayableAssetId,
         BindingsId,
         ControllerId;
     internal ControllerConstantSet? PlayableConstant;

@@ -66,13 +66,13 @@ public struct RendererRefInfo : IEquatable<RendererRefInfo>
 /// </summary>
 public sealed class SkinnedMeshRendererRef : Behaviour
 {
-    public List<RendererRefInfo> RendererRefList = [];
+    internal List<RendererRefInfo> RendererRefList = [];
     bool m_AutoLoad = true;
     int m_DefaultLodIndex;
     readonly List<Mesh> m_LoadedMesh = [];
-    public readonly Dictionary<RendererRefInfo, Material?[]> refInfoToMaterials = [];
-    public Action? OnLoadCompletedCallBack;
-    public Action? OnLoadFailedCallBack;
+    internal readonly Dictionary<RendererRefInfo, Material?[]> refInfoToMaterials = [];
+    internal Action? OnLoadCompletedCallBack;
+    internal Action? OnLoadFailedCallBack;
     bool m_AllMaterialsLoadedCompleted;
     bool m_AllMeshesLoadedCompleted;
     int m_LoadedMeshCount;
@@ -275,7 +275,7 @@ public sealed class SkinnedMeshRendererRef : Behaviour
 /// <summary>Marks renderer objects whose materials the component service leaves as they are.</summary>
 public sealed class VisibleNotification : Component
 {
-    public int LodIndex;
-    public int ViewId;
-    public bool Combined;
+    internal int LodIndex;
+    internal int ViewId;
+    internal bool Combined;
 }

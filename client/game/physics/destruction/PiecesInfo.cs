@@ -18,8 +18,8 @@ public sealed class PiecesInfo : Component
     public const int MaxPieces = 4096;
 
     public float TotalMass = 10f;
-    public List<Vector3> PiecePositionList = new();
-    public List<float> PieceMassList = new();
+    internal List<Vector3> PiecePositionList = new();
+    internal List<float> PieceMassList = new();
 
     internal static void Read(SceneObject node, JsonElement data, TemplateReadContext context)
     {

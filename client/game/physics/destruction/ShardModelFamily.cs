@@ -28,7 +28,7 @@ public sealed unsafe class ShardModelFamily : Behaviour
     private readonly Dictionary<Rigidbody, ShardActor> _rigidbodyToActor = new();
     private ShardFractureBuffers _fractureBuffers;
     private void** _newActorsBuffer;
-    public readonly List<Mesh> meshList = new();
+    internal readonly List<Mesh> meshList = new();
 
     // The push of a damage, done on the frame after the hit.
     private bool m_PushPending;

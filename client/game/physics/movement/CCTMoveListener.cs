@@ -10,8 +10,8 @@ public sealed class CCTMoveListener : Behaviour, IControllerColliderHitHandler
 {
     public const int MAX_INFO_LIMIT = 32;
 
-    public CCTHit lastHitInfo;
-    public readonly List<CCTHit> hitInfos = new(MAX_INFO_LIMIT);
+    internal CCTHit lastHitInfo;
+    internal readonly List<CCTHit> hitInfos = new(MAX_INFO_LIMIT);
 
     public void OnCollisionHit(CCTHit hit)
     {
@@ -43,12 +43,12 @@ public sealed class CCTMoveListener : Behaviour, IControllerColliderHitHandler
 public sealed class UniversalCollisionListener : Behaviour, ICollisionHandler, ITriggerHandler
 {
     public int ViewId;
-    public Action<int, Collision>? CollisionEnterHandler;
-    public Action<int, Collision>? CollisionExitHandler;
-    public Action<int, Collision>? CollisionStayHandler;
-    public Action<int, Collider>? TriggerEnterHandler;
-    public Action<int, Collider>? TriggerExitHandler;
-    public Action<int, Collider>? TriggerStayHandler;
+    internal Action<int, Collision>? CollisionEnterHandler;
+    internal Action<int, Collision>? CollisionExitHandler;
+    internal Action<int, Collision>? CollisionStayHandler;
+    internal Action<int, Collider>? TriggerEnterHandler;
+    internal Action<int, Collider>? TriggerExitHandler;
+    internal Action<int, Collider>? TriggerStayHandler;
 
     public void OnCollisionEnter(Collision collision) =>
         CollisionEnterHandler?.Invoke(ViewId, collision);

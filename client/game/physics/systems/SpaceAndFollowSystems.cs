@@ -14,13 +14,13 @@ namespace Game.Movement;
 /// <summary>The fall system's per-entity output record.</summary>
 public struct OutputData
 {
-    public float x,
+    internal float x,
         y,
         z,
         yaw,
         pitch,
         roll;
-    public bool needSetPos,
+    internal bool needSetPos,
         needSetRot;
 
     public void Reset() => this = default;

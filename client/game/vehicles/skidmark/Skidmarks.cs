@@ -32,8 +32,8 @@ public sealed class Skidmarks : Behaviour
     public const float MIN_SQR_DISTANCE = MIN_DISTANCE * MIN_DISTANCE;
     public const float MAX_OPACITY = 1.0f;
 
-    public int maxMarks = 2048;
-    public Material? skidmarksMaterial;
+    internal int maxMarks = 2048;
+    internal Material? skidmarksMaterial;
 
     // The colour of marks added by opacity: black, its alpha set by each add.
     private Color black = new(0, 0, 0, 1);

@@ -421,10 +421,10 @@ public sealed class Decalproxy : Behaviour
 {
 #pragma warning disable CA1051, IDE1006 // Settings as content writes them.
     /// <summary>The material painted into the pages.</summary>
-    public Material? DecalMaterial;
+    internal Material? DecalMaterial;
 
     /// <summary>The id the manager gave, or -1 while not registered.</summary>
-    public int externalId = -1;
+    internal int externalId = -1;
 #pragma warning restore CA1051, IDE1006
 
     DecalManager? m_Manager;

@@ -12,17 +12,17 @@ public sealed class MultiFur : Behaviour
 {
 #pragma warning disable CA1051, IDE1006 // Settings as content writes them.
     /// <summary>How many shells are drawn over the base surface.</summary>
-    public int count = 5;
+    internal int count = 5;
 
     /// <summary>The material of the base surface.</summary>
-    public Material? baseMat;
+    internal Material? baseMat;
 
     /// <summary>The template of every shell.</summary>
-    public Material? furMat;
+    internal Material? furMat;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>The id of "_FurStep", a shell's height in the stack (k / (count + 1)).</summary>
-    public readonly int PROP_ID = Shader.PropertyToID("_FurStep");
+    internal readonly int PROP_ID = Shader.PropertyToID("_FurStep");
 
     MaterialRenderer? m_Renderer;
     Material[] m_Mats = [];

@@ -8,8 +8,8 @@ namespace VxGameEditor.SoundSystem.Test;
 /// <summary>A toggle of a test scene that switches the 3D-audio bus on and off by its events.</summary>
 public sealed class HRTFDemo : Behaviour
 {
-    public string EnableHRTFEventName = "Enable_HRTF";
-    public string DisableHRTFEventName = "Disable_HRTF";
+    internal string EnableHRTFEventName = "Enable_HRTF";
+    internal string DisableHRTFEventName = "Disable_HRTF";
 
     public void OnToggleValueChanged(bool value)
     {
@@ -44,7 +44,7 @@ public sealed class VxAudioTestPlayerController : Behaviour
 /// <summary>Switches the speakers' trigger volumes off and on again so that the physics reports them anew.</summary>
 public sealed class SpatialAudioTest : Behaviour
 {
-    public List<SceneObject> Speakers = [];
+    internal List<SceneObject> Speakers = [];
 
     public IEnumerator FixInsideTrigger()
     {

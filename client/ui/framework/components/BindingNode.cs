@@ -12,7 +12,7 @@ namespace VxGame.UI.Runtime.Components;
 public sealed class BindingNode : Behaviour
 {
     /// <summary>The key under which the parent node data holds this node's data.</summary>
-    public int Key;
+    internal int Key;
 
     /// <summary>A list or collection element that shows the node's children as rows.</summary>
     internal Component? m_ListComponent;

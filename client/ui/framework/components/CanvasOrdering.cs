@@ -78,7 +78,7 @@ public sealed class UISortingGroup : Behaviour
 /// <summary>An inner canvas at an offset above whatever canvas it sits under.</summary>
 public sealed class UISortingOrder : Behaviour
 {
-    public int sortingOrderOffset;
+    internal int sortingOrderOffset;
     Canvas? m_panelCanvas;
     Canvas? m_canvas;
 

@@ -216,12 +216,12 @@ namespace VxGame.UI.Runtime.Components
     /// <summary>The binding on a panel's root, with the panel's sounds, clips and nested canvases.</summary>
     public class UIPanelDataBinding : UIDataBinding
     {
-        public string OpenSound = "";
-        public string CloseSound = "";
-        public ClipPlayer? OpenAnimation;
-        public string OpenAnimationName = "";
-        public ClipPlayer? CloseAnimation;
-        public string CloseAnimationName = "";
+        internal string OpenSound = "";
+        internal string CloseSound = "";
+        internal ClipPlayer? OpenAnimation;
+        internal string OpenAnimationName = "";
+        internal ClipPlayer? CloseAnimation;
+        internal string CloseAnimationName = "";
         internal Canvas?[] m_ChildCanvas = [];
         internal GraphicRaycaster?[] m_ChildRaycaster = [];
 
@@ -246,8 +246,8 @@ namespace VxGame.UI.Runtime.Controls
     /// <summary>A reusable sub-panel with a data source of its own among the panel's library sources.</summary>
     public class UILib : UIDataBinding, IDataBindElement
     {
-        public string LibName = "";
-        public string FieldKey = "";
+        internal string LibName = "";
+        internal string FieldKey = "";
         bool isUIAwaked;
         DataBindingUpdateHandler? m_LibChange;
 

@@ -17,7 +17,7 @@ public class UIScrollBannerListItem : UIBehaviour, IBindInfoHolder
 {
     internal DataBindInfo? m_BindInfo;
     protected RectTransform? rectTransform;
-    public Animation? Animation;
+    internal Animation? Animation;
     protected int cellIndex;
     protected PropertyVxVector3? localPos;
     protected PropertyVxVector3? localRot;

@@ -6,7 +6,7 @@ namespace Game.UI;
 /// <summary>A part of the play screen that fades with a custom control it names but is not under.</summary>
 public class UICustomControlChildMono : Behaviour
 {
-    public string bindName = "";
+    internal string bindName = "";
 
     protected override void Start() =>
         UICustomControlManage.ResponseInitColor(StableHash.NameHash(bindName));

@@ -13,14 +13,14 @@ namespace Game.UI;
 /// </summary>
 public class UICustomControlDrag : UIBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler
 {
-    public SceneObject? realSelf;
-    public UICustomControl? Control;
-    public bool WithFrame = true;
-    public UICustomControlManage? CutomControlManager;
-    public SceneObject? ImageFrame;
-    public Vector2 ScreenSizeHalf;
-    public Vector2 selfSize;
-    public Vector2 point2self;
+    internal SceneObject? realSelf;
+    internal UICustomControl? Control;
+    internal bool WithFrame = true;
+    internal UICustomControlManage? CutomControlManager;
+    internal SceneObject? ImageFrame;
+    internal Vector2 ScreenSizeHalf;
+    internal Vector2 selfSize;
+    internal Vector2 point2self;
     RectTransform? m_RectTransform;
     RectTransform? m_RealSelfTransform;
 

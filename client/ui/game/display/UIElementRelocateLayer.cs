@@ -10,8 +10,8 @@ namespace GameMain.UI;
 /// </summary>
 public class UIElementRelocateLayer : Behaviour
 {
-    public UILayer TargetLayer;
-    public SceneObject? TargetGameObject;
+    internal UILayer TargetLayer;
+    internal SceneObject? TargetGameObject;
 
     SceneObject? m_Element;
 

@@ -18,7 +18,7 @@ public class UIScrollText : UIBehaviour, INodeBindingElement, IBindInfoHolder
     internal UISdfText? m_Text;
 
     /// <summary>Units a second; below 1 the text does not scroll.</summary>
-    public int Speed = 30;
+    internal int Speed = 30;
 
     /// <summary>Seconds at each end; 0 or less, none.</summary>
     public float PauseTime = 1f;

@@ -6,8 +6,8 @@ namespace Game.UI;
 /// <summary>Plays one UI sound when its scene object is shown and another when it is hidden.</summary>
 public class MountedSound : Behaviour
 {
-    public string EnableSound = "";
-    public string DisableSound = "";
+    internal string EnableSound = "";
+    internal string DisableSound = "";
 
     protected override void OnEnable()
     {

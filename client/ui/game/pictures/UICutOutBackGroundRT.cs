@@ -10,7 +10,7 @@ namespace GameMain.UI;
 /// <summary>Shows the part of the captured background picture that lies behind its own rectangle.</summary>
 public class UICutOutBackGroundRT : UIBehaviour
 {
-    public RawImage? rawImage;
+    internal RawImage? rawImage;
     protected RectTransform? m_rectTran;
     protected Camera? m_uiCamara;
     protected Vector2 m_textureSize;

@@ -20,9 +20,9 @@ public enum DefaultTextureMode
 public class UIRemoteTexture : UITexture, IDataCustomPropertyType
 {
     internal DefaultTextureMode m_DefaultTextureMode;
-    public List<Texture2D> Textures = [];
+    internal List<Texture2D> Textures = [];
     internal Texture2D? m_DefaultTexture;
-    public string remoteUrltemp = "";
+    internal string remoteUrltemp = "";
 
     Action<Texture2D?>? m_OnTextureLoad;
     Action<string?>? m_OnUrl;

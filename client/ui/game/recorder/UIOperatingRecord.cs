@@ -10,7 +10,7 @@ public class UIOperatingRecord : UIBehaviour, IPointerDownHandler, IPointerUpHan
     public const float LAZY_LOAD_TIME = 0.2f;
     public const string LAZY_LOAD_FUN_NAME = "LazyWrite";
 
-    public int index;
+    internal int index;
     int m_LastDragPosX = int.MinValue;
     int m_LastDragPosY = int.MinValue;
     bool m_DragLazyWrite;

@@ -13,8 +13,8 @@ using VxGame.UI.Runtime.Core;
 /// </summary>
 public class AjustPanel : UIBehaviour
 {
-    public Vector2 RatioVector;
-    public Vector2 RatioPosVector;
+    internal Vector2 RatioVector;
+    internal Vector2 RatioPosVector;
     RectTransform? m_ParentCanvasRectTransform;
     RectTransform? m_Rect;
 

@@ -12,12 +12,12 @@ public class UISzieBind : UIBehaviour
 {
     public const int INTERVAL = 15;
 
-    public Vector2 MinSize;
+    internal Vector2 MinSize;
 
     /// <summary>Largest size per axis; 0 or less leaves that axis uncapped.</summary>
-    public Vector2 MaxSize;
-    public List<RectTransform?> RectList = [];
-    public int AggregateValue;
+    internal Vector2 MaxSize;
+    internal List<RectTransform?> RectList = [];
+    internal int AggregateValue;
 
     RectTransform? m_RectTransform;
 

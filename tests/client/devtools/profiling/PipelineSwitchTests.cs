@@ -144,7 +144,7 @@ public sealed class PipelineSwitchTests : OffscreenTest
         Assert.True(full - dropped >= 64 * 64 * 4 - 32 * 32 * 4, $"{full} -> {dropped}");
         Assert.Throws<ArgumentOutOfRangeException>(() => m_Profiler.SetTextureQuality(-1));
         m_Profiler.SetTextureQuality(0);
-        Assert.True(Bytes(m_Profiler) > dropped);
+        Assert.True(Bytes(m_Profiler) > dropped, $"was {Bytes(m_Profiler)}, expected > {dropped}");
         GC.KeepAlive(texture);
     }
 
@@ -183,7 +183,10 @@ public sealed class PipelineSwitchTests : OffscreenTest
             for (int y = 0; y < Height / 2; y++)
                 creaseDrop = MathF.Max(creaseDrop, Drop(plain, shaded, Width / 2, y));
             Assert.True(creaseDrop > 0.1f, $"the crease darkened by {creaseDrop}");
-            Assert.True(Drop(plain, shaded, Width / 2, Height - 10) < 0.02f);
+            Assert.True(
+                Drop(plain, shaded, Width / 2, Height - 10) < 0.02f,
+                $"was {Drop(plain, shaded, Width / 2, Height - 10)}, expected < 0.02f"
+            );
 
             m_Profiler.SetSSAOActive(false);
             Assert.Equal(plain.Rgba, Draw().Rgba);

@@ -272,7 +272,10 @@ public sealed class FormatAndFaultTests : IDisposable
         cache.UnloadAnimationClip(one);
         Assert.False(cache.CheckAnimationClipInCache(1));
         Assert.True(cache.CheckAnimationClipInCache(2));
-        Assert.True(cache.GetClipMemorySize("same") > 0);
+        Assert.True(
+            cache.GetClipMemorySize("same") > 0,
+            $"was {cache.GetClipMemorySize("same")}, expected > 0"
+        );
         Assert.Equal(0, cache.GetClipMemorySize("missing"));
     }
 }

@@ -175,12 +175,18 @@ public sealed class FaceGenTests : OffscreenTest
         Assert.Equal(1, m_Pass.SubsurfaceTextures!.Slices);
         Execute(1);
         Assert.Equal(3, m_Pass.SubsurfaceTextures!.Slices);
-        Assert.True(m_Pass.Material!.GetVector("_Tex2ColorAlpha").W > 0);
+        Assert.True(
+            m_Pass.Material!.GetVector("_Tex2ColorAlpha").W > 0,
+            $"was {m_Pass.Material!.GetVector("_Tex2ColorAlpha").W}, expected > 0"
+        );
 
         m_Pass.AppendTask(Task(1));
         Execute(1);
         Assert.Equal(0, m_Pass.Material!.GetVector("_Tex2ColorAlpha").W);
-        Assert.True(m_Pass.Material!.GetVector("_Tex0ColorAlpha").W > 0);
+        Assert.True(
+            m_Pass.Material!.GetVector("_Tex0ColorAlpha").W > 0,
+            $"was {m_Pass.Material!.GetVector("_Tex0ColorAlpha").W}, expected > 0"
+        );
     }
 
     [Fact]

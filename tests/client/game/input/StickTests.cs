@@ -104,7 +104,10 @@ public sealed class StickTests : TouchWorld
         Frame(T(1, 200, 300, TouchPhase.Ended));
 
         var heard = Panel.Heard();
-        Assert.True(heard.IndexOf("OnMouseUp") < heard.IndexOf("OnStickMoveEnd"));
+        Assert.True(
+            heard.IndexOf("OnMouseUp") < heard.IndexOf("OnStickMoveEnd"),
+            $"was {heard.IndexOf("OnMouseUp")}, expected < {heard.IndexOf("OnStickMoveEnd")}"
+        );
         Assert.Equal(-100, m_Stick.OwnerPointerId);
         Assert.False(m_Flag.IsActive);
         // Sprinting, the release does not recentre: the switch stays on until the next press.

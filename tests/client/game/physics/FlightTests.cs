@@ -115,7 +115,7 @@ public sealed class FlightTests : PlayerWorld
         var before = Position(shot);
         StepSeconds(0.5f);
         Assert.Equal(before, Position(shot));
-        Assert.True(Global<double>("ends") >= 2);
+        Assert.True(Global<double>("ends") >= 2, $"was {Global<double>("ends")}, expected >= 2");
     }
 
     [Fact]
@@ -193,7 +193,10 @@ public sealed class FlightTests : PlayerWorld
         Assert.Equal(1.0, Global<double>("arrived"));
         Assert.False(EntityWorldManager.Instance.GetEntity(stone)!.hasParabolaFly);
         // It stops at its last step before the ground, at most one step short of where the preview hit.
-        Assert.True(Vector3.Distance(preview[^1], Position(stone)) < 8f * FrameSeconds + 0.1f);
+        Assert.True(
+            Vector3.Distance(preview[^1], Position(stone)) < 8f * FrameSeconds + 0.1f,
+            $"was {Vector3.Distance(preview[^1], Position(stone))}, expected < {8f * FrameSeconds + 0.1f}"
+        );
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public sealed class ManagerTests : PlayerWorld
 
         Lua("joined = table.concat(events, ',')");
         Assert.Equal("awake,sleep", Global<string>("joined"));
-        Assert.True(Global<double>("moves") > 10);
+        Assert.True(Global<double>("moves") > 10, $"was {Global<double>("moves")}, expected > 10");
         Assert.Equal(0.5, Global<double>("last_y"), 0.05);
         Assert.Equal(1, PhysicsManager.GetRegisteredMotionCount());
     }

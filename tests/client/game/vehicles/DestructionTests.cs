@@ -114,7 +114,11 @@ public sealed class DestructionTests : VehicleWorld
         Assert.Equal(32, pieces.Count);
         Assert.All(
             pieces,
-            p => Assert.True(p.GetComponent<MeshRenderer>()!.Mesh!.Indices.Length >= 12)
+            p =>
+                Assert.True(
+                    p.GetComponent<MeshRenderer>()!.Mesh!.Indices.Length >= 12,
+                    $"was {p.GetComponent<MeshRenderer>()!.Mesh!.Indices.Length}, expected >= 12"
+                )
         );
         Assert.All(pieces, p => Assert.NotNull(p.GetComponent<BoxCollider>()));
         Assert.Equal(32f, root.Mass, 0.01f);

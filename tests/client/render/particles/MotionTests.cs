@@ -159,7 +159,8 @@ public sealed class MotionTests : ParticleTest
         Assert.True(Light(second) - none > 50f, $"light {Light(second)} over {none}");
 
         s.Stop();
-        Assert.True(Light(Draw()) - none < 1f);
+        float gained = Light(Draw()) - none;
+        Assert.True(gained < 1f, $"was {gained}, expected < 1f");
     }
 
     [Theory]

@@ -106,7 +106,10 @@ public sealed class VirtualTextureTests : WeatherTest
         Assert.Equal(2048f, Shader.GetGlobalFloat(Shader.PropertyToID("vt_world_size")));
         Assert.Equal(11, VirtualTextureInfo.WorldSizeMip);
         Assert.Equal(3f, Shader.GetGlobalFloat(Shader.PropertyToID("_HeightBlendScale")));
-        Assert.True(Shader.GetGlobalFloat(Shader.PropertyToID("vt_texture_mip_limit")) <= 5f);
+        Assert.True(
+            Shader.GetGlobalFloat(Shader.PropertyToID("vt_texture_mip_limit")) <= 5f,
+            $"was {Shader.GetGlobalFloat(Shader.PropertyToID("vt_texture_mip_limit"))}, expected <= 5f"
+        );
         Draw();
         Assert.True(Shader.IsGlobalKeywordEnabled(VirtualTexturePass.Keyword));
 
@@ -266,7 +269,10 @@ public sealed class VirtualTextureTests : WeatherTest
         // The camera's page (1, 1) first; the one ahead (2, 1) before the one behind (0, 1), as near.
         Assert.Equal(9, job.Pages.Count);
         Assert.Equal(9, job.Pages[0]);
-        Assert.True(job.Pages.IndexOf(10) < job.Pages.IndexOf(8));
+        Assert.True(
+            job.Pages.IndexOf(10) < job.Pages.IndexOf(8),
+            $"was {job.Pages.IndexOf(10)}, expected < {job.Pages.IndexOf(8)}"
+        );
 
         // At the table's corner the pages off it are left out.
         job.Position = new Vector3(5f, 0f, 5f);

@@ -157,7 +157,10 @@ public sealed class BakedShadowTests : WeatherTest
 
         Assert.True(SSTConfig.IsUsingSSTMainLightShadows);
         Assert.True(m_Map.IsCacheDecodedFromSST(0));
-        Assert.True(StaticShadowCache.SlicesDecoded(0) > 0);
+        Assert.True(
+            StaticShadowCache.SlicesDecoded(0) > 0,
+            $"was {StaticShadowCache.SlicesDecoded(0)}, expected > 0"
+        );
         // Nothing casts without the trees; and only probes whose pixel shows open ground count (not one on a
         // block, or hidden behind it).
         Assert.DoesNotContain(none, n => n);

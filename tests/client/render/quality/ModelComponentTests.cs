@@ -65,7 +65,7 @@ public sealed class ModelComponentTests : WeatherTest
         var heldBack = HeldBack(box);
         Assert.True(heldBack < 1e-6f, $"was {heldBack}, expected < 1e-6f");
         smooth.RefreshMVAll(second);
-        Assert.True(HeldBack(box) < 1e-6f);
+        Assert.True(HeldBack(box) < 1e-6f, $"was {HeldBack(box)}, expected < 1e-6f");
 
         second.Transform.Position += new Vector3(0f, 0.001f, 0f);
         smooth.RefreshMVAll(second);

@@ -99,7 +99,7 @@ public sealed class KeyTests
 
         Assert.Equal(11, used.Count);
         Assert.False(pooled.ContainsKey("stale"));
-        Assert.True(used["BoolCnt"] >= 1);
+        Assert.True(used["BoolCnt"] >= 1, $"was {used["BoolCnt"]}, expected >= 1");
         Assert.Equal(used.Where(p => p.Key != "UsedTotal").Sum(p => p.Value), used["UsedTotal"]);
         Assert.Equal(
             pooled.Where(p => p.Key != "PoolTotal").Sum(p => p.Value),

@@ -51,8 +51,14 @@ public sealed class MirrorEffectTests : UITest
         var v = Picture(MirrorType.Horizontal).MeshVertices.ToArray();
 
         Assert.Equal(12, v.Length);
-        Assert.All(v.AsSpan(0, 6).ToArray(), x => Assert.True(x.Position.X <= 0.001f));
-        Assert.All(v.AsSpan(6, 6).ToArray(), x => Assert.True(x.Position.X >= -0.001f));
+        Assert.All(
+            v.AsSpan(0, 6).ToArray(),
+            x => Assert.True(x.Position.X <= 0.001f, $"was {x.Position.X}, expected <= 0.001f")
+        );
+        Assert.All(
+            v.AsSpan(6, 6).ToArray(),
+            x => Assert.True(x.Position.X >= -0.001f, $"was {x.Position.X}, expected >= -0.001f")
+        );
     }
 
     [Fact]

@@ -263,7 +263,7 @@ public sealed class StreamTests
             streaming.BaseMapArray!.SliceWrites > sliceWrites,
             "no material texture was streamed"
         );
-        Assert.True(physics.LoadedCount is > 0 and <= 9);
+        Assert.InRange(physics.LoadedCount, 1, 9);
         // Sector grids and texture pixels come back from the assets the flight released, and the file bytes
         // were read into buffers lent to the decoders and given back.
         Assert.Equal((0, 0, 0), (least.Grids, least.Pixels, least.LentOut));

@@ -115,7 +115,10 @@ public sealed class TessellationTests
         terrain.DisableTerrainTessellation();
         var back = Settle(world);
 
-        Assert.True(Differing(flat, back) < flat.Width * flat.Height / 200);
+        Assert.True(
+            Differing(flat, back) < flat.Width * flat.Height / 200,
+            $"was {Differing(flat, back)}, expected < {flat.Width * flat.Height / 200}"
+        );
         Assert.Empty(world.Errors);
     }
 

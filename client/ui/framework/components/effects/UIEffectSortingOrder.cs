@@ -9,7 +9,7 @@ namespace VxGame.UI.Runtime.Components;
 /// <summary>Puts the renderer on its object a fixed number of steps above (or below) its canvas.</summary>
 public sealed class UIEffectSortingOrder : Behaviour
 {
-    public int sortingOrderOffset;
+    internal int sortingOrderOffset;
     Canvas? m_panelCanvas;
     ParticleSystemRenderer? m_effectRenderer;
     MeshRenderer? m_meshRenderer;

@@ -20,12 +20,12 @@ public enum AnchorTypeEnum
 /// </summary>
 public sealed class UIAnchor3D : Behaviour
 {
-    public MeshRenderer? TargetMeshSource;
-    public AnchorTypeEnum AnchorType;
+    internal MeshRenderer? TargetMeshSource;
+    internal AnchorTypeEnum AnchorType;
     internal Vector2 m_Padding;
 
     /// <summary>A node whose mesh renderer becomes the target at start, for targets that make their renderer when shown (texts).</summary>
-    public Transform? TargetNode;
+    internal Transform? TargetNode;
     MeshRenderer? m_MeshSource;
     Transform? m_Trans;
     Transform? m_TargetTrans;

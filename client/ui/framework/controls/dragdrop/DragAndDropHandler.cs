@@ -16,7 +16,7 @@ public class DragAndDropHandler : UIBehaviour
     public static DragAndDropHandler? Instance;
 
     /// <summary>Parent under which the drag proxy is made.</summary>
-    public Transform? HanderContainer;
+    internal Transform? HanderContainer;
     Transform? m_ObjectHandle;
     RectTransform? m_DragPanelRect;
     RectTransform? m_HanderContainerRect;

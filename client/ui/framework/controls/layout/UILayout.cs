@@ -29,12 +29,12 @@ public class UILayout : UILayoutBase
         AutoWrap = 2,
     }
 
-    public LayoutDirection Direction;
-    public Vector2 Margin = Vector2.Zero;
-    public Vector2 Space = Vector2.Zero;
-    public LayoutContentMode m_ContentMode;
+    internal LayoutDirection Direction;
+    internal Vector2 Margin = Vector2.Zero;
+    internal Vector2 Space = Vector2.Zero;
+    internal LayoutContentMode m_ContentMode;
     internal int m_GridColumn = 1;
-    public int childAlignment;
+    internal int childAlignment;
     internal UILayout? m_ParentLayout;
 
     public override void RecaculateLayout()

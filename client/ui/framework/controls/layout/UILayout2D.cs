@@ -47,17 +47,17 @@ public class UILayout2D : UILayoutBase
         paddingBottom;
     public float maxHeight,
         maxWidth;
-    public LayoutModel layoutModel;
-    public bool isReverse;
-    public LayoutContentMode layoutContentModel;
-    public int childAlignment;
-    public Vector2 space = Vector2.Zero;
-    public UILayout2D? parentLayout;
-    public int GridColumn = 1;
-    public bool isWrapReverse;
-    public ChildAlignmentHorizontalType insideAlignmentHorizontal =
+    internal LayoutModel layoutModel;
+    internal bool isReverse;
+    internal LayoutContentMode layoutContentModel;
+    internal int childAlignment;
+    internal Vector2 space = Vector2.Zero;
+    internal UILayout2D? parentLayout;
+    internal int GridColumn = 1;
+    internal bool isWrapReverse;
+    internal ChildAlignmentHorizontalType insideAlignmentHorizontal =
         ChildAlignmentHorizontalType.Middle;
-    public ChildAlignmentVecticalType insideAlignmentVertical = ChildAlignmentVecticalType.Middle;
+    internal ChildAlignmentVecticalType insideAlignmentVertical = ChildAlignmentVecticalType.Middle;
     List<RectTransform>? m_activeChildRectList;
     List<Vector2>? m_rowOrCloumnSizeList;
     List<int>? m_rowOrCloumnChildNumList;

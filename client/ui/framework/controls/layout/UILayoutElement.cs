@@ -3,5 +3,5 @@ namespace VxGame.UI.Runtime.Controls;
 /// <summary>Takes its object out of every layout above it.</summary>
 public sealed class UILayoutElement : VxEngine.Canvas.UIBehaviour
 {
-    public bool IgnoreLayout;
+    internal bool IgnoreLayout;
 }

@@ -7,5 +7,5 @@ namespace VxGame.UI.Runtime.Components;
 /// <summary>Names the renderer that a 3D layout measures for its object.</summary>
 public sealed class UIMeshLayoutElement : UIBehaviour
 {
-    public MeshRenderer? TargetMeshDrawer;
+    internal MeshRenderer? TargetMeshDrawer;
 }

@@ -13,10 +13,10 @@ public class UIMouseClickHide : UIBehaviour
 {
     public static bool Enable = true;
 
-    public int PanelId = 100005;
-    public GraphicRaycaster? Raycaster;
-    public int TriggerCount;
-    public bool AutoFindCanvas;
+    internal int PanelId = 100005;
+    internal GraphicRaycaster? Raycaster;
+    internal int TriggerCount;
+    internal bool AutoFindCanvas;
     PointerEventData m_EventDataCurrentPosition = new();
     List<RaycastResult> m_castList = [];
 

@@ -35,7 +35,7 @@ public sealed class RenderTextureCameraTests : ViewWorld
             ),
             camera.RendererIndex
         );
-        Assert.True(camera.RendererIndex > 0);
+        Assert.True(camera.RendererIndex > 0, $"was {camera.RendererIndex}, expected > 0");
         var manager = UIRenderTextureManager.Instance;
         manager.GetUIModelRenderTexture(1, 200, 300, 0);
         var second = manager.GetUIModelRenderTexture(2, 200, 300, 0);

@@ -138,7 +138,10 @@ public sealed class TipTests : IDisposable
             "one\ntwo",
             m_Rich.SceneObject.Transform.Find("text0")!.SceneObject.GetComponent<UISdfText>()!.Value
         );
-        Assert.True(Height > LineHeight() * 1.5f);
+        Assert.True(
+            Height > LineHeight() * 1.5f,
+            $"was {Height}, expected > {LineHeight() * 1.5f}"
+        );
     }
 
     [Fact]
