@@ -63,6 +63,13 @@ public static class WeatherControl
     public static int GetWeatherHour() =>
         WeatherSystem.Instance?.GetWeatherHour() ?? WeatherSystem.Hour;
 
+    /// <summary>Whether an override (a placed <c>WeatherOverride</c>) holds the weather to its profile now.</summary>
+    public static bool IsOverridden() => WeatherSystem.IsOverridden;
+
+    /// <summary>The name of the profile the weather follows now: the override's while one holds it; "" without weather.</summary>
+    public static string ActiveProfileName() =>
+        WeatherSystem.Instance?.GetActiveProfile()?.Name ?? "";
+
     /// <summary>Whether a blend runs now.</summary>
     public static bool IsBlending() => WeatherSystem.Instance?.IsBlending ?? false;
 
