@@ -48,7 +48,6 @@ public sealed class ReachTests : IDisposable
         "GyroscopeMove",
         "ImageMirrorEffect",
         "InputField",
-        "MountedSound",
         "ParabolaFlyFx",
         "PiecesInfo",
         "RainParticle",

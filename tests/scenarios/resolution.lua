@@ -2,7 +2,7 @@
 -- second tap at the same window place still lands on the button, which now lies on other back-buffer pixels. Above
 -- it the sound test panel: its toggle switches 3D audio for headphones on and off (the "Spatial" state the events
 -- set), two of its buttons start and stop the player's looping shot, read back from what the player's audio object
--- plays, and the third strikes the anvil on the panel's own audio object.
+-- plays, and the third strikes the anvil on the panel's own audio object; the panel chimes as it shows and hides.
 assert(Game and Game.resolution, "the resolution switch's script was not loaded")
 local R = Game.resolution
 local DeviceInfo = ViDizurevoz.Common.DeviceInfo
@@ -17,6 +17,17 @@ end
 until_("the switch to open", function()
     return #R.events > 0
 end)
+local sound = ViDizurevoz.SoundManagement.SoundManager.Instance
+local function chimes(event)
+    for _, name in ipairs(sound:GetPlaying2DEvents()) do
+        if name == event then
+            return true
+        end
+    end
+    return false
+end
+-- The sound test panel showed with them, chiming up.
+until_("the sound test panel's chime", function() return chimes("Play_Panel_Open") end)
 assert(Game.UI.TweenAnimation.Instance.SettingsLoaded, "the tween settings did not load")
 scenario.frame(2)
 local w, h = DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight
@@ -44,7 +55,6 @@ scenario.say(string.format("resolution switch: %dx%d, %dx%d and back, both click
 
 -- The sound test panel's board: 520 by 136 units, 24 from the right and 188 from the bottom; its three buttons share
 -- the row below the toggle.
-local sound = ViDizurevoz.SoundManagement.SoundManager.Instance
 local player = Game.player.id
 local function tapAt(fromRight, fromBottom)
     sample_tap_window_x, sample_tap_window_y = w - fromRight * h / 720, fromBottom * h / 720
@@ -83,4 +93,9 @@ until_("the anvil's clang", function() return plays(sound:GetPlayingEventsOn(pan
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
 assert(not plays(sound:GetPlayingEvents(player), "Play_Anvil"), "the anvil rang on the player")
 scenario.say("sound test: the anvil's button played its action on the panel")
+
+-- F1 again hides the panels, the sound test's chiming down.
+ViDizurevoz.IO.KeyInjection.Press("F1")
+until_("the sound test panel's closing chime", function() return chimes("Play_Panel_Close") end)
+scenario.say("sound test: the panel chimed up as it showed and down as it hid")
 scenario.quit(0)

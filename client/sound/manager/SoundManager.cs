@@ -587,6 +587,10 @@ public sealed class SoundManager
             ? m_SoundManager.GetPlayingEventNames(id)
             : [];
 
+    /// <summary>The names of the interface sounds (played in 2D, on no object of the world) playing now.</summary>
+    public string[] GetPlaying2DEvents() =>
+        m_SoundManager?.GetPlayingEventNames(m_SoundManager.Global2DAudioObjectId) ?? [];
+
     /// <summary>
     /// The audio object of a placed scene object: the one its sound components hold, else the middleware's own
     /// for it (an <see cref="AudioObjectComponent"/>'s).
