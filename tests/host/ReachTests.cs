@@ -50,7 +50,6 @@ public sealed class ReachTests : IDisposable
         "InputField",
         "ParabolaFlyFx",
         "PiecesInfo",
-        "RainParticle",
         "RectTransform",
         "SkinnedMeshRendererRef",
         "SmallMapMaskMono",

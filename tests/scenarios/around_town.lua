@@ -1,8 +1,8 @@
 -- Places that sound and look like what they are, read back as the player stands in them: in the smithy the anvil is
 -- an emitter of its own, the forge roars from its hearth and up its chimney while the player is inside and rings
 -- in the smithy's room; the locked bench beside the fletcher's says why it cannot be used; under the garage's roof
--- the player's sounds echo; out on the pier the sea mist holds the weather to itself, and it lifts as the player
--- comes back to the quay.
+-- the player's sounds echo; out on the pier the sea mist holds the weather to itself, its drizzle thickening towards
+-- the pier's end, and it lifts as the player comes back to the quay.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local sound = ViDizurevoz.SoundManagement.SoundManager.Instance
 local Control = VxGame.WeatherSystem.WeatherControl
@@ -94,19 +94,29 @@ scenario.wait_for("the echo to end on the forecourt", function()
 end, 60)
 scenario.say("garage: the player's sounds echo under its roof and not on the forecourt")
 
--- The pier (scenes/seafront.scene), out from the quay at (12, -100).
+-- The pier (scenes/seafront.scene), out from the quay at (12, -100) for 28 m. Near its foot the drizzle in the mist
+-- is drops alone; at its far end streaks fall among them and a mist drifts.
 assert(not Control.IsOverridden(), "the weather was held before anybody went out on the pier")
-views:SetPosition(Player.id, 12, 0.4, -120)
+views:SetPosition(Player.id, 12, 0.4, -108)
 scenario.wait_for("the sea mist on the pier", function()
     return Game.weather.PierMist() and Control.IsOverridden()
 end, 120)
 assert(Control.ActiveProfileName() == "weather/mist.profile", "on the pier the weather follows " .. Control.ActiveProfileName())
-scenario.frame(10)
+scenario.frame(45)
 assert(Control.ActiveProfileName() == "weather/mist.profile", "the day's clock took the pier's weather back")
+local near = Control.RainParticleCounts(Game.weather.PierMist())
+assert(near.x > 0 and near.y == 0 and near.z == 0,
+    string.format("near the pier's foot the drizzle holds %d drops, %d streaks, %d puffs of mist", near.x, near.y, near.z))
+views:SetPosition(Player.id, 12, 0.4, -127)
+scenario.frame(45)
+local far = Control.RainParticleCounts(Game.weather.PierMist())
+assert(far.x > near.x and far.y > 0 and far.z > 0,
+    string.format("at the pier's end the drizzle holds %d drops, %d streaks, %d puffs of mist", far.x, far.y, far.z))
 stand(0, -5)
 scenario.wait_for("the mist to lift", function()
     return not Game.weather.PierMist() and not Control.IsOverridden()
 end, 120)
 assert(Control.ActiveProfileName() ~= "weather/mist.profile", "back on the plaza the weather still follows the mist")
-scenario.say("pier: the sea mist held the weather to weather/mist.profile, and gave it back on the plaza")
+scenario.say(string.format("pier: the sea mist held the weather, its drizzle %d drops near the foot, %d drops, %d streaks and %d puffs at the end",
+    near.x, far.x, far.y, far.z))
 scenario.quit(0)

@@ -77,13 +77,26 @@ local function FollowPierMist()
     end
 end
 
--- Whether the pier's mist stands now.
+-- The drizzle in the pier's mist: light at the quay's end of the pier, thickening to a downpour with a drifting
+-- mist at its far end, blown in from the sea.
+local SEA_WIND, SEA_WIND_STRENGTH = Vector3.New(1, 0, 0.3), 0.5
+local function Drizzle()
+    local p = Game.player and Game.player.position
+    if not mist or not p then
+        return
+    end
+    local along = math.max(0, math.min(1, (PIER_Z + PIER_HALF_LENGTH - p.z) / (2 * PIER_HALF_LENGTH)))
+    Control.SetRainParticles(mist, along, 1, SEA_WIND, SEA_WIND_STRENGTH)
+end
+
+-- The view id of the pier's mist while it stands, or nil.
 function Weather.PierMist()
-    return mist ~= nil
+    return mist
 end
 
 function Weather.Update(deltaTime)
     FollowPierMist()
+    Drizzle()
     -- The day's clock goes on through a cut-scene; only one whose track set an hour holds the sky at that hour,
     -- and the day takes up its own again once that cut-scene ends.
     t = t + deltaTime
