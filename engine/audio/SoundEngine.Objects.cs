@@ -145,6 +145,41 @@ public sealed unsafe partial class SoundEngine
         return true;
     }
 
+    /// <summary>How many positions a registered object sounds from (1 unless it plays at several); 0 when not registered.</summary>
+    public int PositionCount(ulong objectId) =>
+        m_Objects.TryGetValue(objectId, out var state) ? state.PositionCount : 0;
+
+    /// <summary>One of the positions a registered object sounds from; false when it is not registered or has fewer.</summary>
+    public bool TryGetPosition(ulong objectId, int index, out SoundPosition position)
+    {
+        position = default;
+        if (
+            !m_Objects.TryGetValue(objectId, out var state)
+            || (uint)index >= (uint)state.PositionCount
+        )
+            return false;
+        position = state.Positions[index];
+        return true;
+    }
+
+    /// <summary>
+    /// The level at which an object sends to an aux bus: from what the object itself asks for
+    /// (<paramref name="emitter"/>) or from its surroundings; 0 when it does not send there.
+    /// </summary>
+    public float AuxSendLevel(ulong objectId, uint auxBusId, bool emitter)
+    {
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return 0f;
+        var sends = emitter ? state.EmitterSends : state.GameSends;
+        int count = emitter ? state.EmitterSendCount : state.GameSendCount;
+        for (int i = 0; i < count; i++)
+        {
+            if (sends[i].AuxBusId == auxBusId)
+                return sends[i].Level;
+        }
+        return 0f;
+    }
+
     /// <summary>Makes an object the listener; until one is set, the listener stands at the origin facing +z.</summary>
     public AudioResult AddDefaultListener(ulong objectId)
     {

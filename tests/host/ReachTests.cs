@@ -42,30 +42,16 @@ public sealed class ReachTests : IDisposable
     static readonly string[] s_ComponentsNotReachedYet =
     [
         "AjustPanel",
-        "AudioActionPlayer",
-        "AudioObjectComponent",
-        "AudioOcclusionEnvironment",
         "BezierLineMono",
         "CharacterCustomizationMono",
         "DragAndDropHandler",
-        "DynamicEffectDisable",
-        "EffectQualitySetting",
         "GyroscopeMove",
         "ImageMirrorEffect",
         "InputField",
-        "MountedSound",
         "ParabolaFlyFx",
-        "ParticleCustomizer",
-        "PiecesInfo",
-        "RainParticle",
         "RectTransform",
-        "SkinnedMeshRendererRef",
         "SmallMapMaskMono",
         "SmallMapMono",
-        "Sound3D",
-        "Sound3DPositioner",
-        "SoundEnvironment",
-        "SwayrigPlaneCollider",
         "UIArcScrollowHotAreaMgr",
         "UIBGTexturePicker",
         "UIBrowseScroll",
@@ -104,7 +90,6 @@ public sealed class ReachTests : IDisposable
         "UISzieBind",
         "UITabGroup",
         "VisibleNotification",
-        "WeatherOverride",
         "WorldChatList",
     ];
 
@@ -136,6 +121,33 @@ public sealed class ReachTests : IDisposable
             "*.asset",
             "*.table",
         ]);
+
+    /// <summary>
+    /// The templates the content builder writes from the sample's sources as it cooks: the pieces of a breakable
+    /// model and the parts of a seeded avatar. What they carry is reached as what a hand-written template carries.
+    /// </summary>
+    static string CookedTemplates()
+    {
+        var text = new System.Text.StringBuilder();
+        string sample = Path.Combine(Repository.Root, "sample");
+        string build = Path.Combine(Repository.Root, "build");
+        foreach (
+            string file in Directory
+                .EnumerateFiles(sample, "*", SearchOption.AllDirectories)
+                .Order(StringComparer.Ordinal)
+        )
+        {
+            string path = Path.GetRelativePath(sample, file).Replace('\\', '/');
+            var made =
+                FractureCooker.IsBreakable(file) ? FractureCooker.Cook(file, path, build, _ => { })
+                : SeededAvatar.IsAvatar(file) ? SeededAvatar.Cook(file, path)
+                : [];
+            foreach (var (cooked, bytes) in made)
+                if (cooked.EndsWith(".template", StringComparison.Ordinal))
+                    text.Append(System.Text.Encoding.UTF8.GetString(bytes)).Append('\n');
+        }
+        return text.ToString();
+    }
 
     static string Read(string[] patterns)
     {
@@ -296,7 +308,7 @@ public sealed class ReachTests : IDisposable
         var (exit, errors) = InProcessClient.Run(m_Root, scenario, frames: 60);
         Assert.True(exit == 0, errors);
 
-        string content = Content();
+        string content = Content() + CookedTemplates();
         var missing = TemplateComponents
             .Names.Where(n => !s_NoCaller.ContainsKey(n) && !Names(content, n))
             .Order(StringComparer.Ordinal)

@@ -52,6 +52,22 @@ local names = components:GetAnimationNames(id)
 assert(names[1] == components:AnimatorsNameToHash("Locomotion"), "layer 0 is in Locomotion")
 assert(names[2] == components:AnimatorsNameToHash("Wave"), "layer 1 waves: the records after the unknown opcode were dropped")
 
+-- The same read from the animator's own state record (an AnimatorStateInfo): the wave's name and clip, and its time
+-- moving on from one frame to the next.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local animator = VxGame.PlayableController.VxAnimator.Of(views:GetGameObject(id))
+local wave = animator:GetCurrentAnimatorStateInfo(1)
+assert(wave.shortNameHash == WAVE, "the upper layer's state record names " .. tostring(wave.shortNameHash))
+assert(wave.fullPathHash ~= 0 and wave.length > 0, string.format("the wave's record: path %s, %.2f s long",
+    tostring(wave.fullPathHash), wave.length))
+scenario.frame(2)
+local later = animator:GetCurrentAnimatorStateInfo(1)
+assert(later.normalizedTime > wave.normalizedTime, string.format("the wave's time went from %.3f to %.3f",
+    wave.normalizedTime, later.normalizedTime))
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+scenario.say(string.format("the wave's state record: %.2f s long, loop %s, at %.2f", later.length,
+    tostring(later.loop), later.normalizedTime))
+
 -- The wave's action events: it began (the nameplate greets), the hand reaches the top half-way through the clip,
 -- and once the wave is let go the greeting goes.
 local function plate()

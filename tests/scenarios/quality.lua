@@ -48,6 +48,22 @@ end)
 assert(Q.hits == 1, "one step into the fire burnt " .. Q.hits .. " times")
 scenario.say(string.format("quality: the fire burnt the player %d time(s); the vignette has faded", Q.hits))
 
+-- The embers in the fire's ashes are drawn while the camera is within 20 m of them, and not from across the green.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local _ = VxEngine.SceneObject, VxEngine.Transform
+local embers = VxEngine.Rendering.MaterialRenderer.Of(views:GetGameObject(Game.campfire.Id()).Transform:Find("embers").SceneObject)
+local nearby = embers.Enabled
+views:SetPosition(Game.player.id, fire.x + 30, 0, fire.z + 10)
+scenario.frame(10)
+local far = embers.Enabled
+views:SetPosition(Game.player.id, fire.x - 3, 0, fire.z)
+scenario.frame(10)
+local back = embers.Enabled
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(nearby and not far and back, string.format("the embers drawn by the fire %s, 30 m off %s, back by it %s",
+    tostring(nearby), tostring(far), tostring(back)))
+scenario.say("quality: the embers are drawn near the fire and not from 30 m off")
+
 until_("the terrain's decal and pages", function()
     return q.TerrainDecals >= 1 and q.VirtualTexturePages > 0
 end)

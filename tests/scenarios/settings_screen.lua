@@ -1,5 +1,5 @@
 -- The settings screen: Esc opens it over the plaza; taps on its buttons step the effect level (the campfire's
--- smoke goes below Medium and comes back at it), dim the screen a quarter through the SDK, which reads the window's
+-- smoke and embers go below Medium and come back at it), dim the screen a quarter through the SDK, which reads the window's
 -- brightness back, link and unlink the player's Google account, and switch the glow off and on: the bloom of the
 -- plaza's post-process volume, read back from the volume's own profile. Esc closes it.
 assert(Game and Game.settings and Game.campfire and Game.quality, "the settings screen's scripts were not loaded")
@@ -40,14 +40,22 @@ local function tap(x, y)
     scenario.frame(2)
 end
 
--- High, then Basic, Low and Medium: the smoke (200 of the fire's particles) goes at Basic and comes back at Medium.
-local seen = {}
+-- High, then Basic, Low and Medium: the smoke (200 of the fire's particles) goes at Basic and comes back at Medium,
+-- and so do the embers in its ashes, moved to the hidden layer below Medium and back to the default one at it.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local _ = VxEngine.SceneObject, VxEngine.Transform
+local embers = Game.ViewObject.GameViewObjectManager.Instance:GetGameObject(Game.campfire.Id()).Transform:Find("embers").SceneObject
+local seen, layers = {}, { embers.Layer }
 for _, want in ipairs({ 0, 1, 2 }) do
     tap(0, 80)
     until_("effect level " .. want, function() return Q.effectLevel == want end)
     scenario.frame(1)
     seen[#seen + 1] = Effects:GetCurShowPartCount()
+    layers[#layers + 1] = embers.Layer
 end
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(layers[1] == 0 and layers[2] ~= 0 and layers[3] == layers[2] and layers[4] == 0, string.format(
+    "the embers' layers at High, Basic, Low and Medium: %d, %d, %d, %d", layers[1], layers[2], layers[3], layers[4]))
 assert(Effects.CurEffectQualityLevel == 2, "the effect level in force is " .. Effects.CurEffectQualityLevel)
 assert(seen[1] == smoking - 200 and seen[2] == smoking - 200, string.format(
     "below Medium the smoke still counts: %d particles at High, %d at Basic, %d at Low", smoking, seen[1], seen[2]))

@@ -32,6 +32,17 @@ public sealed class RainParticle : Behaviour
     public (ParticleSystem? Drop, ParticleSystem? Medium, ParticleSystem? Mist) NamedSystems =>
         (_rainDrop, _rainMedium, _rainMist);
 
+    /// <summary>How many drops are falling now; 0 before the first change or without a drop system.</summary>
+    public int DropCount => Alive(_rainDrop);
+
+    /// <summary>How many medium streaks are falling now; 0 before the first change or without a streak system.</summary>
+    public int StreakCount => Alive(_rainMedium);
+
+    /// <summary>How many mist puffs drift now; 0 before the first change or without a mist system.</summary>
+    public int MistCount => Alive(_rainMist);
+
+    static int Alive(ParticleSystem? system) => IsAlive(system) ? system!.ParticleCount : 0;
+
     /// <summary>Finds the three named systems and keeps every active system's start colour as it is now.</summary>
     public void Init()
     {

@@ -63,6 +63,46 @@ public static class WeatherControl
     public static int GetWeatherHour() =>
         WeatherSystem.Instance?.GetWeatherHour() ?? WeatherSystem.Hour;
 
+    /// <summary>Whether an override (a placed <c>WeatherOverride</c>) holds the weather to its profile now.</summary>
+    public static bool IsOverridden() => WeatherSystem.IsOverridden;
+
+    /// <summary>The name of the profile the weather follows now: the override's while one holds it; "" without weather.</summary>
+    public static string ActiveProfileName() =>
+        WeatherSystem.Instance?.GetActiveProfile()?.Name ?? "";
+
+    /// <summary>
+    /// Drives the rain particle object of a view object (its <c>RainParticle</c>, on it or below it) for a rain of
+    /// <paramref name="rainIntensity"/> (0..1), its colours' alpha scaled by <paramref name="alpha"/>, blown by the
+    /// wind; false when the view object holds none.
+    /// </summary>
+    public static bool SetRainParticles(
+        int viewId,
+        float rainIntensity,
+        float alpha,
+        Vector3 windDir,
+        float windIntensity
+    )
+    {
+        if (RainParticleOf(viewId) is not { } rain)
+            return false;
+        rain.OnParticleModified(rainIntensity, alpha, windDir, windIntensity);
+        return true;
+    }
+
+    /// <summary>
+    /// How many drops (x), medium streaks (y) and mist puffs (z) the rain particle object of a view object holds
+    /// now; all 0 when it holds none.
+    /// </summary>
+    public static Vector3 RainParticleCounts(int viewId) =>
+        RainParticleOf(viewId) is { } rain
+            ? new Vector3(rain.DropCount, rain.StreakCount, rain.MistCount)
+            : Vector3.Zero;
+
+    static RainParticle? RainParticleOf(int viewId) =>
+        ViDizurevoz.ViewObject.ViewObjectManager.Instance.GetGameObject(viewId) is { } node
+            ? node.GetComponentInChildren<RainParticle>()
+            : null;
+
     /// <summary>Whether a blend runs now.</summary>
     public static bool IsBlending() => WeatherSystem.Instance?.IsBlending ?? false;
 

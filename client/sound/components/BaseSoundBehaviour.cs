@@ -13,6 +13,20 @@ public abstract class BaseSoundBehaviour : Behaviour, IUpdateThis
     public bool IsEnvironmentAware = true;
     private SceneObjectAudioRef? m_AudioObjectRef;
 
+    // The id the component was made with. A copy of a template's component is cloned holding its original's audio
+    // object, and has an id of its own: it takes a reference on its own scene object instead.
+    private int m_MadeAs;
+
+    protected BaseSoundBehaviour() => m_MadeAs = InstanceId;
+
+    private void ForgetOriginal()
+    {
+        if (m_MadeAs == InstanceId)
+            return;
+        m_MadeAs = InstanceId;
+        m_AudioObjectRef = null;
+    }
+
     public int GetId() => InstanceId;
 
     /// <summary>The held audio object's id; 0 while none is held.</summary>
@@ -36,6 +50,7 @@ public abstract class BaseSoundBehaviour : Behaviour, IUpdateThis
     /// <summary>Takes a reference on the scene object's audio object and enters the registry of this kind.</summary>
     public void RegisterSoundBehaviour()
     {
+        ForgetOriginal();
         // A second registration (the registry's sweep after an enable) must not take a second reference.
         if (m_AudioObjectRef == null)
         {
@@ -54,6 +69,7 @@ public abstract class BaseSoundBehaviour : Behaviour, IUpdateThis
     /// <summary>Leaves the registry and drops the reference this component holds (none: nothing is dropped).</summary>
     public void UnregisterSoundBehaviour()
     {
+        ForgetOriginal();
         AudioBehaviourManagerStub.Instance.UnregisterBehaviour(this);
         if (m_AudioObjectRef == null)
             return;

@@ -17,9 +17,11 @@ namespace VxGame.SoundSystem;
 /// <c>{ "type": "ParticleEffectSound", "timeline": [ { "delay": 0, "event": "Play_Spark" } ], "eventOnDestroy": "Stop_Sparks" }</c>,
 /// <c>{ "type": "PartialMultiplePositionSoundEmitter", "positions": [[0, 2, 0]] }</c>,
 /// <c>{ "type": "BuildingAudioEnvironment", "areas": [ { "size": [8, 4, 6], "bus": "Reverb_Hall", "occlusion": 60 } ] }</c>,
-/// <c>{ "type": "Sound3D", "event": "Play_Fountain", "mode": "Simple_Mode" }</c> and
+/// <c>{ "type": "Sound3D", "event": "Play_Fountain", "mode": "Simple_Mode" }</c> (Large_Mode plays from its
+/// <c>"points"</c>, paths of nodes with a <c>Sound3DPositioner</c>) and
 /// <c>{ "type": "AudioActionPlayer", "actionId": 10001 }</c>, one area of its own <c>{ "type":
-/// "AudioOcclusionEnvironment", "size": [4, 3, 4], "bus": "Reverb_Cave", "occlusion": 40 }</c> and an emitter's audio
+/// "AudioOcclusionEnvironment", "triggerId": 7, "size": [4, 3, 4], "bus": "Reverb_Cave", "occlusion": 40 }</c>
+/// (a record stored in world space) and an emitter's audio
 /// object <c>{ "type": "AudioObjectComponent", "static": true, "offset": [0, 1.6, 0] }</c>, and the marker
 /// <c>{ "type": "Sound3DPositioner" }</c> whose node places a sound, and an environment trigger that sets the
 /// player's aux send to its bus while the player is inside <c>{ "type": "SoundEnvironment", "environment":
@@ -185,6 +187,12 @@ public static class SoundTemplates
     static void ReadOcclusion(SceneObject node, JsonElement data, TemplateReadContext context)
     {
         var area = ReadArea(data);
+        // The record goes out as stored, under its own trigger id.
+        float id = Float(data, "triggerId", 0);
+        area.TriggerId =
+            id == MathF.Floor(id) && id >= 0 && id <= int.MaxValue
+                ? (int)id
+                : throw new FormatException("\"triggerId\" must be a whole number from 0");
         var zone = node.AddComponent<AudioOcclusionEnvironment>();
         zone.m_RumtimeData = area;
         zone.AuxBus = area.AuxBus?.Name ?? "";
@@ -218,6 +226,38 @@ public static class SoundTemplates
         var s = node.AddComponent<Sound3D>();
         s.EnterSoundId = Text(data, "event");
         s.multiPositionTypeLabel = Enum(data, "mode", PositionType.Simple_Mode);
+        // The points of Large_Mode: nodes of the template, each with its Sound3DPositioner, by path from the root.
+        if (data.TryGetProperty("points", out var points))
+        {
+            if (points.ValueKind != JsonValueKind.Array)
+                throw new FormatException("\"points\" must be an array of node paths");
+            var paths = new List<string>();
+            foreach (var p in points.EnumerateArray())
+                paths.Add(
+                    p.ValueKind == JsonValueKind.String
+                        ? p.GetString()!
+                        : throw new FormatException("\"points\" must be an array of node paths")
+                );
+            context.Defer(root =>
+            {
+                foreach (string path in paths)
+                {
+                    var marker = context.Find(path)?.GetComponent<Sound3DPositioner>();
+                    if (!EngineObject.IsAlive(marker))
+                        throw new FormatException(
+                            $"\"points\": no node \"{path}\" with a Sound3DPositioner"
+                        );
+                    s.LargeModePositions.Add(marker);
+                }
+            });
+        }
+        // As for a trigger: overlaps are reported only where one side has a body.
+        if (node.GetComponent<Rigidbody>() == null)
+        {
+            var body = node.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
     }
 
     static void ReadActionPlayer(SceneObject node, JsonElement data, TemplateReadContext context) =>

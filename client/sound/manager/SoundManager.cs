@@ -587,6 +587,70 @@ public sealed class SoundManager
             ? m_SoundManager.GetPlayingEventNames(id)
             : [];
 
+    /// <summary>The names of the interface sounds (played in 2D, on no object of the world) playing now.</summary>
+    public string[] GetPlaying2DEvents() =>
+        m_SoundManager?.GetPlayingEventNames(m_SoundManager.Global2DAudioObjectId) ?? [];
+
+    /// <summary>
+    /// The audio object of a placed scene object: the one its sound components hold, else the middleware's own
+    /// for it (an <see cref="AudioObjectComponent"/>'s).
+    /// </summary>
+    ulong AudioObjectOf(SceneObject node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return
+            m_AudioObjectManager != null
+            && m_AudioObjectManager.TryGetGameObjectRef(node, out var reference)
+            ? reference!.AudioObjectId
+            : AudioObjectComponent.IdOf(node);
+    }
+
+    /// <summary>
+    /// The names of the events a placed scene object's audio object plays now (what its sound components post),
+    /// in the order they were posted; none when it plays nothing.
+    /// </summary>
+    public string[] GetPlayingEventsOn(SceneObject node) =>
+        m_SoundManager?.GetPlayingEventNames(AudioObjectOf(node)) ?? [];
+
+    /// <summary>How many points a placed scene object's audio object sounds from; 0 when it is no audio object.</summary>
+    public int GetSoundPositionCount(SceneObject node) =>
+        SoundEngine.Current?.PositionCount(AudioObjectOf(node)) ?? 0;
+
+    /// <summary>The point <paramref name="index"/> (from 0) that a placed scene object's audio object sounds from.</summary>
+    public Vector3 GetSoundPosition(SceneObject node, int index)
+    {
+        return
+            SoundEngine.Current is { } engine
+            && engine.TryGetPosition(AudioObjectOf(node), index, out var at)
+            ? at.Position
+            : throw new ArgumentOutOfRangeException(
+                nameof(index),
+                $"\"{node.Name}\" sounds from {GetSoundPositionCount(node)} point(s), none at {index}"
+            );
+    }
+
+    /// <summary>
+    /// How much of a placed scene object's sound goes into an aux bus by the environment areas it stands in (its
+    /// emitter's sends); 0 when none sends there.
+    /// </summary>
+    public float GetEmitterAuxSend(SceneObject node, string auxBus) =>
+        SoundEngine.Current is { } engine && !string.IsNullOrEmpty(auxBus)
+            ? engine.AuxSendLevel(AudioObjectOf(node), SoundIds.Of(auxBus), emitter: true)
+            : 0f;
+
+    /// <summary>
+    /// How much of the player's sound goes into an aux bus by the environment triggers the player stands in (the
+    /// player's game object sends); 0 when none sends there.
+    /// </summary>
+    public float GetPlayerAuxSend(string auxBus) =>
+        m_SoundManager != null && SoundEngine.Current is { } engine && !string.IsNullOrEmpty(auxBus)
+            ? engine.AuxSendLevel(
+                m_SoundManager.PlayerAudioObjectId,
+                SoundIds.Of(auxBus),
+                emitter: false
+            )
+            : 0f;
+
     /// <summary>Whether a state group is in the named state now.</summary>
 #pragma warning disable CA1822 // scripts call it on the instance
     public bool IsState(string stateGroup, string state) =>

@@ -20,6 +20,9 @@ public sealed class AudioEnvironmentData : BaseTriggerData
     public Matrix4x4 World2Local;
     public int UniqueClusterId;
 
+    /// <summary>A record of its own with the same values (the shape and the bus are shared: neither changes).</summary>
+    public AudioEnvironmentData Copy() => (AudioEnvironmentData)MemberwiseClone();
+
     /// <summary>A component's area is tested in the component's local space.</summary>
     public override bool Contains(Vector3 position) =>
         base.Contains(IsComponent ? Vector3.Transform(position, World2Local) : position);

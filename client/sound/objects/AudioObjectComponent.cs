@@ -68,7 +68,7 @@ public sealed class AudioObjectComponent : Behaviour
         "IDE1006",
         Justification = "stored name"
     )]
-    private readonly AudioListenerList m_listeners = new();
+    private AudioListenerList m_listeners = new();
     private Collider? m_Collider;
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage(
@@ -103,7 +103,25 @@ public sealed class AudioObjectComponent : Behaviour
 
     public AudioComponentEnvironmentData? EnvironmentData => m_envData;
 
-    protected override void Awake() => Init();
+    // The id the component was made with. A copy of a template's component is cloned with its original's
+    // registration and pooled records, and wakes with an id of its own: it registers its own scene object instead.
+    private int m_MadeAs;
+
+    public AudioObjectComponent() => m_MadeAs = InstanceId;
+
+    protected override void Awake()
+    {
+        if (m_MadeAs != InstanceId)
+        {
+            m_MadeAs = InstanceId;
+            m_init = false;
+            isRegistered = false;
+            m_posData = null;
+            m_envData = null;
+            m_listeners = new();
+        }
+        Init();
+    }
 
     public void Init()
     {

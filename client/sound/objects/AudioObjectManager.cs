@@ -134,6 +134,10 @@ public class AudioObjectManager
 
     public int ReferenceCount => m_InstanceId2Reference.Count;
 
+    /// <summary>The audio object that the sound components of a scene object hold, if any holds one.</summary>
+    public bool TryGetGameObjectRef(SceneObject sceneObject, out SceneObjectAudioRef? reference) =>
+        m_InstanceId2Reference.TryGetValue(sceneObject.InstanceId, out reference);
+
     protected void RegisterSceneObjectAudioRef(SceneObjectAudioRef reference)
     {
         RegisterAudioObject(reference);

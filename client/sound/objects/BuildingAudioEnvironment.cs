@@ -145,7 +145,21 @@ public sealed class AudioOcclusionEnvironment : AudioEnvironmentZone
 
     public void OnAfterDeserialize() { }
 
-    protected override void OnEnable() => OnAudioOcclusionEnvironmentEnabled?.Invoke(m_RumtimeData);
+    // The id the component was made with. A copy of a template's component is cloned sharing its original's
+    // record, which the original takes out of the environments when it goes: the copy hands in a record of its own.
+    private int m_MadeAs;
+
+    public AudioOcclusionEnvironment() => m_MadeAs = InstanceId;
+
+    protected override void OnEnable()
+    {
+        if (m_MadeAs != InstanceId)
+        {
+            m_MadeAs = InstanceId;
+            m_RumtimeData = m_RumtimeData.Copy();
+        }
+        OnAudioOcclusionEnvironmentEnabled?.Invoke(m_RumtimeData);
+    }
 
     protected override void OnDisable() =>
         OnAudioOcclusionEnvironmentDisabled?.Invoke(m_RumtimeData);

@@ -1,7 +1,7 @@
 -- A campfire in the ring of stones on the green south-west of the square: its flames and smoke are particle systems of the template. Once it has loaded the
 -- script registers them (flames first, then the smoke below them), lights the smoke and ramps its rate up, and
 -- makes the flames' bursts bigger; a recycler records the template's settings, so that the instance goes back to
--- its pool the way it came.
+-- its pool the way it came. The embers in its ashes glow only at the overall quality's Medium and High.
 local Campfire = {}
 
 local TEMPLATE = "models/campfire.template"
@@ -41,6 +41,11 @@ function Campfire.Loaded(viewId, loaded)
     ready = true
     Campfire.ShowEffects()
     return true
+end
+
+-- The campfire's view id.
+function Campfire.Id()
+    return fire
 end
 
 -- Its effect levels, as a prop's: below the middle effect level only the flames burn, without smoke. Shown again

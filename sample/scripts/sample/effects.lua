@@ -2,7 +2,7 @@
 -- ring of stones (its trail shows where it went), a supply crate at the market whose floating label sits on a board
 -- that follows the text and which glows, its wood warming and its lid showing a gem, while the player stands by it, a
 -- guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and
--- how far it has got, a bag of forty icons drawn from three pictures, and sparks that fly between two panels and stay
+-- how far it has got, the bowyer's bench beside it whose widget says why it cannot be used, a bag of forty icons drawn from three pictures, and sparks that fly between two panels and stay
 -- inside a scroll view.
 local UIKeys = require("framework.ui_keys")
 
@@ -11,6 +11,10 @@ local Effects = {}
 local FOUNTAIN, TORCH = "models/fountain.template", "models/torch.template"
 local CRATE, SENTRY = "models/supply_crate.template", "models/sentry.template"
 local WORKBENCH = "models/workbench.template"
+-- The bowyer's bench beside it, which cannot be used yet: from afar its widget says what it needs, and to a player
+-- at it whose bench it is.
+local LOCKED_BENCH, BENCH_REACH = "models/locked_bench.template", 2.2
+local NEEDS, BENCH_NAME = "Needs an iron vice", "Bowyer's bench"
 -- The highlight material (by logic id, as the game data names it) the crate takes behind its own while the player
 -- is within reach of it.
 local HIGHLIGHT, CRATE_REACH = 1469, 2.5
@@ -98,6 +102,7 @@ function Effects.Start()
     Effects.sentry = create(SENTRY, 9.4, 14.4, 270)
     -- The fletcher's bench stands by the smithy (scenes/square.scene), clear of the square's panels.
     Effects.workbench = create(WORKBENCH, 10.4, 12.5, 0)
+    Effects.lockedBench = create(LOCKED_BENCH, 8.2, 12.5, 0)
 end
 
 -- Called for every loaded view object; true when it was one of these.
@@ -114,12 +119,36 @@ function Effects.Loaded(viewId, loaded)
         components:DynamicEffectSetEnableText(viewId, "Arrows")
         components:DynamicEffectSetEnableState(viewId, 1, "")
         Effects.workbenchReady = true
+    elseif viewId == Effects.lockedBench and loaded then
+        components:RegisterDynamicEffect(viewId)
+        components:DynamicEffectSetDisableText(viewId, 3, NEEDS)
+        Effects.lockedBenchNear = false
     end
     return viewId == Effects.fountain
         or viewId == Effects.torch
         or viewId == Effects.crate
         or viewId == Effects.sentry
         or viewId == Effects.workbench
+        or viewId == Effects.lockedBench
+end
+
+-- At the locked bench its widget names it; walking off, it says again what it needs.
+local function captionLockedBench()
+    local p = Game.player and Game.player.position
+    if Effects.lockedBenchNear == nil or not p then
+        return
+    end
+    local at = manager:GetPosition(Effects.lockedBench)
+    local dx, dz = p.x - at.x, p.z - at.z
+    local near = dx * dx + dz * dz < BENCH_REACH * BENCH_REACH
+    if near ~= Effects.lockedBenchNear then
+        Effects.lockedBenchNear = near
+        if near then
+            components:DynamicEffectSetDisableText(Effects.lockedBench, 2, BENCH_NAME)
+        else
+            components:DynamicEffectSetDisableText(Effects.lockedBench, 3, NEEDS)
+        end
+    end
 end
 
 local function craftStep(deltaTime)
@@ -178,6 +207,7 @@ function Effects.Update(deltaTime)
         return
     end
     highlightCrate()
+    captionLockedBench()
     time = time + deltaTime
     if Effects.bagOpen and not Effects.bagFilled and time > 1 then
         fillBag()

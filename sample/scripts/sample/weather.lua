@@ -1,7 +1,7 @@
 -- The day passing over the plaza: from noon the hours move on, one every four seconds, through the dusk to the night;
 -- then the morning comes back and a storm rolls in over three seconds, strikes the field by the pillars twice and
 -- clears again to a sunny noon under a rainbow. The cycle then starts over. Hours are whole: each new band of the
--- day's list blends over two seconds.
+-- day's list blends over two seconds. Out on the pier the sea mist holds the weather to itself (models/pier_mist.template).
 -- The weather last asked for (0 clear, 1 rain, 2 storm), for the effects that belong to one.
 local Weather = { current = 0 }
 
@@ -11,6 +11,12 @@ local Control = VxGame.WeatherSystem.WeatherControl
 local t, hour, weather = 0, nil, nil
 local struck = {}
 local rainbow = false
+
+-- The pier (scenes/seafront.scene): 5 m wide and 28 m long, from the quay's edge out to sea. The mist stands at
+-- its far end while the player is on it.
+local PIER_X, PIER_Z, PIER_HALF_WIDTH, PIER_HALF_LENGTH = 12, -114, 2.5, 14
+local MIST = "models/pier_mist.template"
+local mist
 
 -- Seconds of one hour: slow enough that a player's first look (and a ten-second run) is by daylight.
 local HOUR = 4.0
@@ -50,7 +56,47 @@ function Weather.Start()
     Control.SetWeatherLerpTime(2)
 end
 
+-- Whether the player stands on the pier now.
+local function OnPier()
+    local p = Game.player and Game.player.position
+    return p ~= nil and math.abs(p.x - PIER_X) <= PIER_HALF_WIDTH and math.abs(p.z - PIER_Z) <= PIER_HALF_LENGTH
+end
+
+-- Places the pier's mist as the player walks onto the pier, and takes it away as the player leaves.
+local function FollowPierMist()
+    local views = Game.ViewObject.GameViewObjectManager.Instance
+    local onPier = OnPier()
+    if onPier and not mist then
+        mist = views:CreateViewObject(0, MIST, true, Vector3.New(PIER_X, 0, PIER_Z - PIER_HALF_LENGTH),
+            Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+        print(string.format("weather: sea mist on the pier at %.1f s", t))
+    elseif not onPier and mist then
+        views:DestroyViewObject(mist)
+        mist = nil
+        print(string.format("weather: the pier's mist lifts at %.1f s", t))
+    end
+end
+
+-- The drizzle in the pier's mist: light at the quay's end of the pier, thickening to a downpour with a drifting
+-- mist at its far end, blown in from the sea.
+local SEA_WIND, SEA_WIND_STRENGTH = Vector3.New(1, 0, 0.3), 0.5
+local function Drizzle()
+    local p = Game.player and Game.player.position
+    if not mist or not p then
+        return
+    end
+    local along = math.max(0, math.min(1, (PIER_Z + PIER_HALF_LENGTH - p.z) / (2 * PIER_HALF_LENGTH)))
+    Control.SetRainParticles(mist, along, 1, SEA_WIND, SEA_WIND_STRENGTH)
+end
+
+-- The view id of the pier's mist while it stands, or nil.
+function Weather.PierMist()
+    return mist
+end
+
 function Weather.Update(deltaTime)
+    FollowPierMist()
+    Drizzle()
     -- The day's clock goes on through a cut-scene; only one whose track set an hour holds the sky at that hour,
     -- and the day takes up its own again once that cut-scene ends.
     t = t + deltaTime

@@ -374,6 +374,34 @@ public sealed class ToolTests : IDisposable
         Assert.False(m_World.Engine.IsRegistered(id));
     }
 
+    [Fact]
+    public void A_copy_of_a_woken_emitter_sounds_from_its_own_scene_object_after_the_original_is_gone()
+    {
+        m_World.Start();
+        var original = new SceneObject("forge");
+        original.Transform.Position = new Vector3(3, 0, 0);
+        original.AddComponent<AudioObjectComponent>();
+        original.AddComponent<AudioActionPlayer>();
+
+        var copy = EngineObject.Instantiate(original);
+        copy.Transform.Position = new Vector3(-5, 0, 2);
+        EngineObject.DestroyNow(original);
+
+        // The action player holds the copy's own reference, not the one its original gave back as it went.
+        Assert.True(Core.AudioObjectManager.TryGetGameObjectRef(copy, out var held));
+        Assert.NotEqual(0UL, held!.AudioObjectId);
+        Assert.Equal(held.AudioObjectId, copy.GetComponent<AudioActionPlayer>()!.AudioObjectId);
+        // The emitter registered the copy under the middleware's own id for it.
+        ulong id = AudioObjectComponent.IdOf(copy);
+        Assert.True(m_World.Engine.IsRegistered(id));
+        copy.GetComponent<AudioObjectComponent>()!.SetPosition(false);
+        Assert.True(m_World.Engine.TryGetPosition(id, out var at));
+        Assert.True(
+            Vector3.Distance(new Vector3(-5, 0, 2), at.Position) < 1e-4f,
+            $"sounds from {at.Position}"
+        );
+    }
+
     [Theory]
     [InlineData(0.9f, 0)]
     [InlineData(3.7f, 3)]

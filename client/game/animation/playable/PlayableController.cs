@@ -2,17 +2,24 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Animation;
 using VxEngine.Animation.Format;
+using VxEngine.Scripting;
 
 namespace VxGame.PlayableController;
 
-/// <summary>What a controller reports of a layer's state.</summary>
+/// <summary>What a controller reports of a layer's state; scripts read it, only the animators fill it in.</summary>
+[ScriptBound]
+[System.Diagnostics.CodeAnalysis.SuppressMessage(
+    "Style",
+    "IDE1006",
+    Justification = "the field names scripts read"
+)]
 public struct AnimatorStateInfo
 {
-    internal int fullPathHash;
-    internal int shortNameHash;
-    internal bool loop;
-    internal float normalizedTime;
-    internal float length;
+    public int fullPathHash { readonly get; internal set; }
+    public int shortNameHash { readonly get; internal set; }
+    public bool loop { readonly get; internal set; }
+    public float normalizedTime { readonly get; internal set; }
+    public float length { readonly get; internal set; }
 }
 
 /// <summary>

@@ -416,6 +416,10 @@ public sealed class ParticleCustomizer : Behaviour
 
     protected override void Update()
     {
+        // An effect placed before the game's camera exists (a level loaded first) takes it once there is one, or
+        // it would never be culled by its distance.
+        if (pRenderer != null && !EngineObject.IsAlive(useCamera))
+            useCamera = CameraManager.Instance.GetMainCamera()?.Transform;
         if (pRenderer == null || !EngineObject.IsAlive(useCamera))
             return;
         float d = System.Numerics.Vector3.Distance(
