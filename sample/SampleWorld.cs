@@ -21,7 +21,6 @@ public static class SampleWorld
 
     public static void Build(Scene scene)
     {
-        SampleIcons.Mount();
         SampleEffects.Register();
         RenderSettings.AmbientColor = new Color(0.34f, 0.38f, 0.46f);
 
