@@ -156,6 +156,10 @@ public static partial class Program
         CanvasTemplates.Register();
         SampleIcons.RegisterAtlases();
         ParticleTemplates.Register();
+        // The sample's painted UI pictures are mounted as the game starts, before its first frame: the HUD and
+        // the panels ask for them at once, while the world is built only at the end of that frame. Every start
+        // again, as a reboot unmounts everything.
+        GameEntry.GameStarted += SampleIcons.Mount;
         // The world comes with every start of the game, also after a reboot.
         GameEntry.GameStarted += LoadWorldAfterStartup;
         GameEntry.GameStarted += NoteGameStartFrame;
@@ -193,6 +197,7 @@ public static partial class Program
             EngineLog.Info($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         }
         Engine.Shutdown();
+        GameEntry.GameStarted -= SampleIcons.Mount;
         GameEntry.GameStarted -= LoadWorldAfterStartup;
         GameEntry.GameStarted -= NoteGameStartFrame;
         // The game counts its own frames from its start; say where the run's frames went between the two.

@@ -26,7 +26,10 @@ public static class SampleIcons
     public static readonly string[] Gems = ["gem_sun", "gem_moon", "gem_star"];
     const int Size = 48;
 
-    /// <summary>Paints the icons once per run and mounts their folder.</summary>
+    /// <summary>
+    /// Paints the icons and the HUD's pictures and mounts their folder; the host calls it as every start of the game
+    /// ends, before the game's first frame, so that no panel or HUD element asks for them before they are there.
+    /// </summary>
     public static void Mount()
     {
         var root = Path.Combine(App.PersistentDataPath, "generated-ui");

@@ -67,6 +67,46 @@ public static class SampleTextures
         return texture;
     }
 
+    /// <summary>
+    /// Stone flags laid in courses, each course's joints offset from the last, with dark joints between: one tile
+    /// holds four courses of flags about a metre long when it covers 4 m.
+    /// </summary>
+    public static Texture2D Flagstones(int size, uint seed)
+    {
+        var noise = new Noise(seed);
+        var pixels = new byte[size * size * 4];
+        var stone = new Color(0.60f, 0.58f, 0.54f);
+        var worn = new Color(0.50f, 0.49f, 0.46f);
+        var joint = new Color(0.27f, 0.26f, 0.24f);
+        const int courses = 4,
+            flags = 4;
+        int course = size / courses,
+            gap = Math.Max(size / 128, 1);
+        for (int y = 0; y < size; y++)
+        {
+            int row = y / course;
+            int inRow = y % course;
+            // Each course's flags are shifted by a seeded share of a flag, so joints never line up across courses.
+            int shift = (int)(noise.Lattice(row, 11) * size / flags);
+            for (int x = 0; x < size; x++)
+            {
+                int sx = (x + shift) % size;
+                int flag = sx * flags / size;
+                int inFlag = sx % (size / flags);
+                float tone = noise.Lattice(row * flags + flag, 13);
+                float grain = noise.Fractal(x * 8f / size, y * 8f / size, 8, 3);
+                var c = Color.Lerp(stone, worn, tone * 0.7f + grain * 0.5f);
+                c *= 0.92f + 0.16f * noise.Lattice(x, y);
+                if (inRow < gap || inFlag < gap)
+                    c = joint;
+                Put(pixels, (y * size + x) * 4, c);
+            }
+        }
+        var texture = new Texture2D(size, size, "Flagstones");
+        texture.SetPixels(pixels);
+        return texture;
+    }
+
     static float Smoothstep(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);

@@ -19,9 +19,14 @@ public static class SampleWorld
     public static readonly Vector3 Cargo = new(-40f, 0f, -95.5f);
     public static readonly Vector3 StoneRing = new(-20f, 0f, -12f);
 
+    // The quay's flags run from the quay's edge at the water (z = -100) this far inland; one texture tile covers
+    // FlagTile metres.
+    const float QuayLand = -100f,
+        QuayDepth = 12f,
+        FlagTile = 4f;
+
     public static void Build(Scene scene)
     {
-        SampleIcons.Mount();
         SampleEffects.Register();
         RenderSettings.AmbientColor = new Color(0.34f, 0.38f, 0.46f);
 
@@ -40,6 +45,22 @@ public static class SampleWorld
                 Mesh.CreatePlane(200f, 20),
                 Lit(Color.White, SampleTextures.Ground(512, Seed), 25f)
             );
+
+        // The quay: a band of stone flags between the grass and the quay's edge at the water, along the whole
+        // waterfront, just over the ground and under the harbour street's cobbles where that comes down to it.
+        var flags = Lit(Color.White, SampleTextures.Flagstones(256, Seed + 3), 1f);
+        flags.SetVector(
+            Material.TilingProperty,
+            new Vector4(200f / FlagTile, QuayDepth / FlagTile, 0f, 0f)
+        );
+        var quay = Spawn(
+            "Quay",
+            Mesh.Cube,
+            flags,
+            new Vector3(0f, 0.005f, QuayLand + QuayDepth * 0.5f)
+        );
+        quay.Transform.LocalScale = new Vector3(200f, 0.01f, QuayDepth);
+        quay.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var planks = SampleTextures.Planks(256, Seed + 1);
         var crate = Lit(Color.White, planks, 1f);

@@ -1,6 +1,7 @@
 -- The sun's shafts in the harbour's mist drawn by light volumes instead of ray marching: a grid hung from the
--- volume's top face down to where the sun's shadow stops the light, its lit length added over the picture. A phone
--- runs without shafts whatever is chosen (run with --device desktop to see them).
+-- volume's top face down to where the sun's shadow stops the light, its lit length added over the picture. It runs
+-- as the desktop: a phone runs without shafts whatever is chosen.
+-- device: desktop
 local Control = VxGame.WeatherSystem.WeatherControl
 local Volumetric = VxGame.Rendering.VolumetricControl
 local cams = Game.CameraManagement.GameCameraManager.Instance
@@ -16,11 +17,11 @@ cams:ForceSetMainCameraYawPitchAxis(180, 0.05, true)
 Control.SetWeatherLerpTime(0)
 Volumetric.SetVolumetricLightTech(1)
 local tech = Volumetric.GetVolumetricLightTech()
-assert(tech == 1 or tech == 2, "the light volumes were not chosen")
+assert(tech == 1, "the light volumes were not chosen on a desktop: technique " .. tostring(tech))
 -- Five seconds settle the picture; with no screenshot to take, half a second.
 for _ = 1, scenario.picture and 150 or 15 do
     Control.SetWeatherHour(16)
     scenario.frame(1)
 end
-scenario.say(tech == 1 and "the sun's shafts drawn by light volumes" or "no shafts on a phone")
+scenario.say("the sun's shafts drawn by light volumes")
 scenario.quit(0)

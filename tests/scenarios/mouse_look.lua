@@ -16,6 +16,16 @@ until_("the play screen, the camera and the player", function()
 end)
 scenario.frame(10)
 
+-- A desktop plays the stick with keys and shows the developer's panels with F1: neither the stick nor the touch
+-- screen's "Tools" button is drawn.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local ui = VxEngine.SceneObject.Find("UIRoot").Transform
+for _, path in ipairs({ "Canvas_Hud/Play_1301/Stick/Graphic", "Canvas_Hud/Play_1301/Tools" }) do
+    local node = assert(ui:Find(path), "no UI node " .. path)
+    assert(not node.SceneObject.ActiveInHierarchy, path .. " is drawn on a desktop")
+end
+assert(P.touch == false, "the play screen takes the desktop for a touch screen")
+
 local function yaw()
     return Game.camera.State().yaw
 end

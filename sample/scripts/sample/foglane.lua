@@ -3,8 +3,8 @@
 -- world while the camera moves, and on a computer the shafts follow the sun.
 local FogLane = {}
 
--- The middle of the lane, on the water: it runs 13 m each way along z, from the quay's edge out towards the
--- breakwater, and 5 m each way along x.
+-- The middle of the lane, on the water: its core runs 13 m each way along z, from the quay's edge out towards the
+-- breakwater, and 4 m each way along x; thinner mist spreads wider round it and further out to sea.
 FogLane.AT = Vector3.New(-8, 0, -114)
 FogLane.HALF_LENGTH = 13
 

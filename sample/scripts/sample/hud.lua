@@ -58,7 +58,7 @@ local function lockOn()
     hud:ShowAutoLock("lock", 1.2)
 end
 
--- The panel opens once the world is built: the minimap's pictures are painted with it.
+-- The panel opens a moment after the game starts (its pictures are mounted before the game's first frame).
 local function openPanel()
     local ui = Game.UI.GameUIManager.Instance
     local factory = VxGame.UI.Runtime.DataBindingFactory
