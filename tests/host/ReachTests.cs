@@ -101,7 +101,6 @@ public sealed class ReachTests : IDisposable
         "UITabGroup",
         "VisibleNotification",
         "WeatherOverride",
-        "WorldChatList",
     ];
 
     readonly string m_Root = Path.Combine(
