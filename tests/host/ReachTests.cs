@@ -41,7 +41,6 @@ public sealed class ReachTests : IDisposable
 
     static readonly string[] s_ComponentsNotReachedYet =
     [
-        "AjustPanel",
         "AudioActionPlayer",
         "AudioObjectComponent",
         "AudioOcclusionEnvironment",
@@ -74,7 +73,6 @@ public sealed class ReachTests : IDisposable
         "UIDpAnimEffect",
         "UIEffectRoot",
         "UIElementRelocateLayer",
-        "UIGoClip",
         "UIImageGroup",
         "UIIrregularButton",
         "UILayout2D",
@@ -97,7 +95,6 @@ public sealed class ReachTests : IDisposable
         "UISortingOrder",
         "UISpawner",
         "UISpriteClip",
-        "UISzieBind",
         "UITabGroup",
         "VisibleNotification",
         "WeatherOverride",
