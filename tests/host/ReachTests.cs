@@ -83,7 +83,6 @@ public sealed class ReachTests : IDisposable
         "UIMeshSprite",
         "UIMeshTexture",
         "UIMonsterDpAnimEffect",
-        "UIMouseClickHide",
         "UINestedCanvas",
         "UIPart",
         "UIRect",

@@ -125,6 +125,15 @@ scenario.say("settings: the profile's name plate was " .. table.concat(widths, "
 
 ViDizurevoz.IO.KeyInjection.Press("Escape")
 until_("the settings screen to close", function() return not S.open end)
+
+-- Open again; a tap beside the board, on the shaded world, closes it too.
+scenario.frame(2)
+ViDizurevoz.IO.KeyInjection.Press("Escape")
+until_("the settings screen to open again", function() return S.open end)
+scenario.frame(3)
+sample_tap_window_x, sample_tap_window_y = w / 2 - 480 * k, h / 2
+until_("a tap beside the board to close the screen", function() return not S.open end)
+assert(S.tappedAway == 1, "the screen closed without the tap beside it")
 scenario.say(string.format("settings: smoke %d -> %d -> %d particles, brightness %.2f, Google linked and unlinked, glow %.2f off and on",
     smoking, seen[1], seen[3], Sdk:GetScreenBrightness(), intensity))
 scenario.quit(0)

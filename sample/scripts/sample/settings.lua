@@ -15,7 +15,7 @@ local MAIN_LAYER = 2
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
     "glow", "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick", "onGlowClick",
-    "page", "name", "onTabGeneralClick", "onTabProfileClick", "onRenameClick",
+    "page", "name", "onTabGeneralClick", "onTabProfileClick", "onRenameClick", "closeUIById",
 })
 -- The pages the tabs show, and the names the profile's button goes through (the plate fits each, up to its widest).
 Settings.GENERAL, Settings.PROFILE = 1, 2
@@ -111,6 +111,12 @@ local function onUnlinked(ok)
 end
 
 local function onPanelEvent(key)
+    if key == K.closeUIById then
+        -- A tap beside the board.
+        Settings.tappedAway = (Settings.tappedAway or 0) + 1
+        Settings.Close()
+        return
+    end
     Settings.clicks = Settings.clicks + 1
     if key == K.onEffectsClick then
         GameQuality.Instance:SetToggle(EFFECT_TOGGLE, (effectLevel() + 1) % 4, Settings.EffectsChanged)
