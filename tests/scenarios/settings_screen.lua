@@ -116,6 +116,19 @@ for i = 1, #S.NAMES do
     widths[#widths + 1] = string.format("%.0f", plate)
     tap(0, -40)
 end
+-- The titles stand in a row 16 units apart by their own widths; the "new" mark stays where it was put.
+local function span(name)
+    local r = rect("Board/Pages/Profile/Titles/" .. name)
+    return r.AnchoredPosition.x - r.SizeDelta.x / 2, r.AnchoredPosition.x + r.SizeDelta.x / 2
+end
+local _, archerEnd = span("Archer")
+local cookStart, cookEnd = span("Cook")
+local sailorStart = span("Sailor")
+assert(math.abs(cookStart - archerEnd - 16) < 0.5 and math.abs(sailorStart - cookEnd - 16) < 0.5, string.format(
+    "the titles are spaced %.1f and %.1f", cookStart - archerEnd, sailorStart - cookEnd))
+assert(cookEnd - cookStart > 100, string.format("the long title is %.0f wide", cookEnd - cookStart))
+local mark = rect("Board/Pages/Profile/Titles/New").AnchoredPosition
+assert(mark.x == 250 and mark.y == 22, string.format("the layout moved the new mark to %.1f %.1f", mark.x, mark.y))
 tap(-240, 198)
 assert(S.page == S.GENERAL and shown("Board/Pages/General") and not shown("Board/Pages/Profile"),
     "the general tab did not bring the general page back")

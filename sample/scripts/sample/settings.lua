@@ -16,7 +16,10 @@ local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
     "glow", "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick", "onGlowClick",
     "page", "name", "onTabGeneralClick", "onTabProfileClick", "onRenameClick", "closeUIById",
+    "title1", "title2", "title3",
 })
+-- The titles the player has earned, shown on the profile.
+Settings.TITLES = { "Archer", "Campfire cook", "Sailor" }
 -- The pages the tabs show, and the names the profile's button goes through (the plate fits each, up to its widest).
 Settings.GENERAL, Settings.PROFILE = 1, 2
 Settings.NAMES = { "Ayla", "Bartholomew of the Harbour", "Li", "Wilhelmina Stormcrow-Fairweather of the Northern Ridge" }
@@ -160,6 +163,9 @@ function Settings.Open()
     Settings.page = Settings.GENERAL
     props.page.Value = Settings.page
     props.name.Value = Settings.NAMES[Settings.nameIndex]
+    for i, title in ipairs(Settings.TITLES) do
+        s:AddString(K["title" .. i]).Value = title
+    end
     Settings.props = props
     shownBrightness = nil
     -- The account says which outside accounts its login brought.
