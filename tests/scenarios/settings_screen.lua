@@ -95,8 +95,66 @@ end
 assert(glow[1]:find("off") and glow[2]:find("on"), "the glow button reads " .. glow[1] .. " then " .. glow[2])
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
 
+-- The shade under the screen covers the whole canvas; the profile tab shows the profile page in place of the
+-- general one, and its name plate fits each name, at least 160 units wide and at most 520.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local board = VxEngine.SceneObject.Find("UIRoot").Transform:Find("Canvas_Main/Settings_" .. S.PANEL_ID)
+assert(board, "no settings screen under the UI root")
+local function rect(path)
+    return VxEngine.Canvas.RectTransform.Of(assert(board:Find(path), "no settings node " .. path).SceneObject)
+end
+local function shown(path)
+    return board:Find(path).SceneObject.ActiveInHierarchy
+end
+local shade = rect("Shade").SizeDelta
+local canvas = VxEngine.Canvas.RectTransform.Of(board.Parent.SceneObject).SizeDelta
+assert(math.abs(shade.x - canvas.x) < 0.5 and math.abs(shade.y - canvas.y) < 0.5,
+    string.format("the shade is %.0f x %.0f on a %.0f x %.0f canvas", shade.x, shade.y, canvas.x, canvas.y))
+assert(shown("Board/Pages/General") and not shown("Board/Pages/Profile"), "the screen did not open on its general page")
+tap(240, 198)
+assert(S.page == S.PROFILE and shown("Board/Pages/Profile") and not shown("Board/Pages/General"),
+    "the profile tab did not show the profile page")
+local widths = {}
+for i = 1, #S.NAMES do
+    scenario.frame(20)
+    local name, plate = rect("Board/Pages/Profile/Plate/Name").SizeDelta.x, rect("Board/Pages/Profile/Plate").SizeDelta.x
+    local want = math.max(160, math.min(520, name))
+    assert(math.abs(plate - want) < 0.5, string.format("the plate is %.0f wide for \"%s\", %.0f wide", plate,
+        S.NAMES[S.nameIndex], name))
+    widths[#widths + 1] = string.format("%.0f", plate)
+    tap(0, -40)
+end
+-- The titles stand in a row 16 units apart by their own widths; the "new" mark stays where it was put.
+local function span(name)
+    local r = rect("Board/Pages/Profile/Titles/" .. name)
+    return r.AnchoredPosition.x - r.SizeDelta.x / 2, r.AnchoredPosition.x + r.SizeDelta.x / 2
+end
+local _, archerEnd = span("Archer")
+local cookStart, cookEnd = span("Cook")
+local sailorStart = span("Sailor")
+assert(math.abs(cookStart - archerEnd - 16) < 0.5 and math.abs(sailorStart - cookEnd - 16) < 0.5, string.format(
+    "the titles are spaced %.1f and %.1f", cookStart - archerEnd, sailorStart - cookEnd))
+assert(cookEnd - cookStart > 100, string.format("the long title is %.0f wide", cookEnd - cookStart))
+local mark = rect("Board/Pages/Profile/Titles/New").AnchoredPosition
+assert(mark.x == 250 and mark.y == 22, string.format("the layout moved the new mark to %.1f %.1f", mark.x, mark.y))
+tap(-240, 198)
+assert(S.page == S.GENERAL and shown("Board/Pages/General") and not shown("Board/Pages/Profile"),
+    "the general tab did not bring the general page back")
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(widths[1] == "160" and widths[4] == "520" and tonumber(widths[2]) > 160, "the plate's widths were " .. table.concat(widths, ", "))
+scenario.say("settings: the profile's name plate was " .. table.concat(widths, ", ") .. " units wide")
+
 ViDizurevoz.IO.KeyInjection.Press("Escape")
 until_("the settings screen to close", function() return not S.open end)
+
+-- Open again; a tap beside the board, on the shaded world, closes it too.
+scenario.frame(2)
+ViDizurevoz.IO.KeyInjection.Press("Escape")
+until_("the settings screen to open again", function() return S.open end)
+scenario.frame(3)
+sample_tap_window_x, sample_tap_window_y = w / 2 - 480 * k, h / 2
+until_("a tap beside the board to close the screen", function() return not S.open end)
+assert(S.tappedAway == 1, "the screen closed without the tap beside it")
 scenario.say(string.format("settings: smoke %d -> %d -> %d particles, brightness %.2f, Google linked and unlinked, glow %.2f off and on",
     smoking, seen[1], seen[3], Sdk:GetScreenBrightness(), intensity))
 scenario.quit(0)

@@ -1,6 +1,7 @@
 -- The widgets panel opens on F4's toggle and its town chat fills; after thirty messages the newest row is the
 -- one at the bottom of the list's view, the list holds a row for each, and the tip has been round all four
--- corners of the screen.
+-- corners of the screen. The world channel above, a line a second, has more lines than its view holds and shows
+-- its newest: the list is scrolled by exactly what overflows the view.
 assert(Game and Game.widgets, "the widgets script was not loaded")
 local W = Game.widgets
 local cutscenes = Game.Cutscene.GameCutsceneManager.Instance
@@ -28,5 +29,19 @@ local seen = table.concat(W.tipCorners, ", ")
 for _, corner in ipairs({ "top left", "top right", "bottom right", "bottom left" }) do
     assert(seen:find(corner, 1, true), "the tip did not visit the " .. corner .. ": " .. seen)
 end
+-- The world channel's lines: the list's content is as tall as its lines, and stands raised by what overflows
+-- its 106-unit view, so that the newest line sits at the view's bottom.
+local said = W.WorldSaid()
+assert(said >= 8, "the world channel said " .. said .. " lines")
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local lines = VxEngine.SceneObject.Find("UIRoot").Transform:Find("Canvas_Main/Widgets_" .. W.PANEL_ID .. "/World/View/Lines")
+assert(lines, "no world channel lines")
+local rect = VxEngine.Canvas.RectTransform.Of(lines.SceneObject)
+local height, raised = rect.SizeDelta.y, rect.AnchoredPosition.y
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(height > 106 and height <= said * 26, string.format("%d world lines stand %.1f units tall", said, height))
+assert(math.abs(raised - (height - 106)) < 0.5, string.format(
+    "the world channel's %.1f units of lines are raised %.1f, not to their end (%.1f)", height, raised, height - 106))
+scenario.say(string.format("world channel: %d lines, %.0f units, raised %.0f to show the newest", said, height, raised))
 scenario.say("chat: " .. W.Said() .. " messages said; tip at the " .. seen)
 scenario.quit(0)

@@ -87,6 +87,8 @@ public static class TemplateChecker
                     unknownTypes.Add(
                         $"{file}: node \"{shown}\": component type \"{type}\" is not the canvas's; the game must register it"
                     );
+                if (type == "UIFrameAnimation" && c.TryGetProperty("frames", out var frames))
+                    CheckFrames(file, shown, frames, sprites, faults);
                 foreach (var p in c.EnumerateObject())
                 {
                     if (
@@ -139,6 +141,51 @@ public static class TemplateChecker
             }
         }
         return faults;
+    }
+
+    // A frame animation's "frames" is a list of sprites: one missing would leave a hole in the loop at run time.
+    // A frame of an atlas that no cook made ("clock/tick_0") is of one the game packs and registers as it starts,
+    // which only the running game can check; so is a frame that names no atlas.
+    static void CheckFrames(
+        string file,
+        string shown,
+        JsonElement frames,
+        IReadOnlySet<string> sprites,
+        List<string> faults
+    )
+    {
+        if (frames.ValueKind != JsonValueKind.Array)
+        {
+            faults.Add($"{file}: node \"{shown}\": \"frames\" must be a list of sprites");
+            return;
+        }
+        int i = 0;
+        foreach (var f in frames.EnumerateArray())
+        {
+            if (f.ValueKind != JsonValueKind.String)
+                faults.Add(
+                    $"{file}: node \"{shown}\": \"frames\" [{i}] must be the name of a sprite"
+                );
+            else if (!sprites.Contains(f.GetString()!) && Cooked(f.GetString()!, sprites))
+                faults.Add(
+                    $"{file}: node \"{shown}\": \"frames\" [{i}]: no sprite \"{f.GetString()}\" in the cooked atlases"
+                );
+            i++;
+        }
+    }
+
+    // Whether the sprite names a cooked atlas; a name without an atlas is looked for in every atlas, the game's own
+    // among them, as it loads.
+    static bool Cooked(string sprite, IReadOnlySet<string> sprites)
+    {
+        int slash = sprite.IndexOf('/');
+        if (slash <= 0)
+            return false;
+        string atlas = sprite[..(slash + 1)];
+        foreach (string s in sprites)
+            if (s.StartsWith(atlas, StringComparison.OrdinalIgnoreCase))
+                return true;
+        return false;
     }
 
     // A tag must be one the game's tag table lists, and a nested model a cooked one: the loader refuses either

@@ -394,6 +394,12 @@ public class EventSystem : UIBehaviour
 
     void HandleEnterExit(PointerEventData data, SceneObject? enter)
     {
+        // What the pointer was over may have been destroyed since (its panel closed under it): it gets no exit.
+        if (!EngineObject.IsAlive(data.PointerEnter))
+            data.PointerEnter = null;
+        for (int i = data.Hovered.Count - 1; i >= 0; i--)
+            if (!EngineObject.IsAlive(data.Hovered[i]))
+                data.Hovered.RemoveAt(i);
         if (enter == null || data.PointerEnter == null)
         {
             for (int i = data.Hovered.Count - 1; i >= 0; i--)

@@ -5,6 +5,7 @@
 -- how far it has got, the bowyer's bench beside it whose widget says why it cannot be used, a bag of forty icons drawn from three pictures, and sparks that fly between two panels and stay
 -- inside a scroll view.
 local UIKeys = require("framework.ui_keys")
+local BagDrag = require("sample.bag_drag")
 
 local Effects = {}
 
@@ -45,6 +46,12 @@ end
 
 local icons = {}
 Effects.bagOpen, Effects.sparksOpen = false, false
+Effects.bagDrag = BagDrag
+-- The bag's slots' picture properties, by slot, while it is open.
+function Effects.BagIcons()
+    return icons
+end
+Effects.BAG_ID = BAG_ID
 
 local function openBag()
     ui:CreatePanel(BAG_ID, "ui/bag.template", MAIN_LAYER, 0, 0)
@@ -52,6 +59,7 @@ local function openBag()
     for i = 1, 40 do
         icons[i] = factory.CreateStringProperty(BAG_ID, source, UIKeys.hash("icon" .. i))
     end
+    BagDrag.Attach(BAG_ID, source, icons, "Canvas_Main/Bag_" .. BAG_ID)
     ui:NavigationTo(BAG_ID, true, false, false)
     Effects.bagOpen = true
 end
@@ -62,6 +70,7 @@ function Effects.ToggleBag()
         ui:ClosePanel(BAG_ID)
         Effects.bagOpen, Effects.bagFilled = false, false
         icons = {}
+        BagDrag.Detach()
     else
         openBag()
     end

@@ -141,6 +141,8 @@ local function route(panelId, key, nodeId, ...)
     local handler = handlers[key]
     if panelId == PANEL_ID and handler then
         handler(...)
+    elseif Effects.bagDrag.OnPanelEvent(panelId, key, nodeId, ...) then
+        return
     elseif Game.dials and Game.dials.OnPanelEvent(panelId, key, nodeId, ...) then
         return
     elseif panelId ~= PANEL_ID and panelId ~= TableList.PANEL_ID and Display.OnPanelEvent then

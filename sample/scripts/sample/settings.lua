@@ -3,7 +3,8 @@
 -- offers the player three choices: the effect level (below Medium the campfire burns without smoke), the screen's
 -- brightness, in quarters (the SDK sets it on the window and reads it back), the Google account linked to the
 -- player's, linked and unlinked through the SDK's account service, and the glow round bright things: the bloom of
--- every post-process volume switched off and on through the post-process manager.
+-- every post-process volume switched off and on through the post-process manager. Those are on its general page;
+-- a tab beside it shows the player's profile, a name plate that fits the name and a button that takes the next one.
 local UIKeys = require("framework.ui_keys")
 local PanelKey = require("sample.panel_key")
 
@@ -14,7 +15,15 @@ local MAIN_LAYER = 2
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
     "glow", "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick", "onGlowClick",
+    "page", "name", "onTabGeneralClick", "onTabProfileClick", "onRenameClick", "closeUIById",
+    "title1", "title2", "title3",
 })
+-- The titles the player has earned, shown on the profile.
+Settings.TITLES = { "Archer", "Campfire cook", "Sailor" }
+-- The pages the tabs show, and the names the profile's button goes through (the plate fits each, up to its widest).
+Settings.GENERAL, Settings.PROFILE = 1, 2
+Settings.NAMES = { "Ayla", "Bartholomew of the Harbour", "Li", "Wilhelmina Stormcrow-Fairweather of the Northern Ridge" }
+Settings.page, Settings.nameIndex = Settings.GENERAL, 1
 
 local GameQuality = Game.QualityManagement.GameQualityManager
 local EffectProxy = VxGame.QualityManager.EffectProxyMgr
@@ -105,6 +114,12 @@ local function onUnlinked(ok)
 end
 
 local function onPanelEvent(key)
+    if key == K.closeUIById then
+        -- A tap beside the board.
+        Settings.tappedAway = (Settings.tappedAway or 0) + 1
+        Settings.Close()
+        return
+    end
     Settings.clicks = Settings.clicks + 1
     if key == K.onEffectsClick then
         GameQuality.Instance:SetToggle(EFFECT_TOGGLE, (effectLevel() + 1) % 4, Settings.EffectsChanged)
@@ -116,6 +131,12 @@ local function onPanelEvent(key)
         Settings.glow = not Settings.glow
         PostProcess.SetPostProcessSettingActive(GLOW_EFFECT, Settings.glow)
         showGlow()
+    elseif key == K.onTabGeneralClick or key == K.onTabProfileClick then
+        Settings.page = key == K.onTabGeneralClick and Settings.GENERAL or Settings.PROFILE
+        props.page.Value = Settings.page
+    elseif key == K.onRenameClick then
+        Settings.nameIndex = Settings.nameIndex % #Settings.NAMES + 1
+        props.name.Value = Settings.NAMES[Settings.nameIndex]
     elseif key == K.onLinkClick then
         if Settings.linked then
             Login:SDKUnBindThirdPartyWithoutUI("Google", onUnlinked)
@@ -135,7 +156,16 @@ function Settings.Open()
         link = s:AddString(K.link),
         linked = s:AddBoolean(K.linked),
         glow = s:AddString(K.glow),
+        page = s:AddInt(K.page),
+        name = s:AddString(K.name),
     }
+    -- The screen opens on its general page.
+    Settings.page = Settings.GENERAL
+    props.page.Value = Settings.page
+    props.name.Value = Settings.NAMES[Settings.nameIndex]
+    for i, title in ipairs(Settings.TITLES) do
+        s:AddString(K["title" .. i]).Value = title
+    end
     Settings.props = props
     shownBrightness = nil
     -- The account says which outside accounts its login brought.

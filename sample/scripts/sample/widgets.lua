@@ -10,13 +10,23 @@ local Widgets = {}
 
 local PANEL_ID = 1733
 local MAIN_LAYER = 2
-local K = UIKeys.keys({ "vxData", "eventDispatcher", "show", "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size" })
+local K = UIKeys.keys({ "vxData", "eventDispatcher", "show", "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size",
+    "World", "lines", "Line" })
 local LINES = {
     "Anyone up for the ridge run?",
     "The smith by the gate fixes bows for free until dusk, bring your own string though",
     "ok",
     "Meet at the campfire when the bell rings; we go north along the river and cross at the old mill",
 }
+
+-- What the world channel hears, one line a second, kept to the last thirty.
+local WORLD_LINES = {
+    "[World] Mira of the harbour found a sun gem at the ridge",
+    "[World] The market's night stalls open at dusk",
+    "[World] Storm warning for the fields after noon",
+    "[World] Tomas reached the top of the course in 41 s",
+}
+local WORLD_EVERY, WORLD_KEEP = 1, 30
 
 -- Where the tip points, in canvas units from the lower left, as it goes round the screen's corners.
 local CORNERS = {
@@ -29,6 +39,7 @@ local TIP_EVERY = 2
 local TIP_TEXT = "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
 
 local ui, data, rows, bubble, tip
+local world, worldKeys, worldClock, worldCount = nil, {}, 0, 0
 local tipClock, corner = 0, 0
 local keys = {}
 local count, clock, step, backlog = 0, 0, 0, 0
@@ -67,6 +78,17 @@ local function say()
     pending = { text = text, mine = count % 4 == 0 }
 end
 
+local function worldSay()
+    worldCount = worldCount + 1
+    local entry = world:Add()
+    worldKeys[#worldKeys + 1] = entry.DataKeyIndex
+    entry:AddSource(K.Line):AddString(K.text).Value = WORLD_LINES[(worldCount - 1) % #WORLD_LINES + 1]
+    if #worldKeys > WORLD_KEEP then
+        world:Remove(table.remove(worldKeys, 1))
+    end
+    data:SetSourceList(K.World, K.lines, world)
+end
+
 -- The tip places itself when its text changes, so the text names the corner it stands in.
 local function tipStep()
     corner = corner % #CORNERS + 1
@@ -101,6 +123,7 @@ function Widgets.Open()
     bubble.style.Value = 1
     bubble.channel.Value = 1
     rows = data:AddSourceList(K.Chat)
+    world, worldKeys, worldClock, worldCount = data:AddSourceList(K.World), {}, 0, 0
     local source = data:AddSource(K.Tip)
     tip = { at = source:AddVector3(K.at), size = source:AddVector3(K.size), text = source:AddString(K.text) }
     tip.at.Value = Vector3.New(1050, 360, 0)
@@ -135,6 +158,11 @@ function Widgets.Said()
     return count
 end
 
+-- How many lines the world channel has heard since the panel opened.
+function Widgets.WorldSaid()
+    return worldCount
+end
+
 -- The chat's row list and the bubble's properties while the panel is open.
 function Widgets.Chat()
     return rows, bubble
@@ -160,6 +188,11 @@ function Widgets.Update(deltaTime)
         backlog = backlog - 1
         say()
         return
+    end
+    worldClock = worldClock + deltaTime
+    if worldClock >= WORLD_EVERY then
+        worldClock = worldClock - WORLD_EVERY
+        worldSay()
     end
     tipClock = tipClock + deltaTime
     if tipClock >= TIP_EVERY then

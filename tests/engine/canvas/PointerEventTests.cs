@@ -273,6 +273,20 @@ public sealed class PointerEventTests : CanvasTest
     }
 
     [Fact]
+    public void A_panel_destroyed_under_the_hovering_mouse_leaves_it_over_what_lies_beneath()
+    {
+        Target("Back", 0f, 0f, 100f, 100f);
+        var shade = Target("Shade", 0f, 0f, 100f, 100f);
+        Frame(() => Input.SetMouse(new Vector2(20f, 20f)));
+        Assert.Equal(["Shade enter"], m_Log);
+
+        EngineObject.DestroyNow(shade.SceneObject);
+        Frame(() => Input.SetMouse(new Vector2(21f, 20f)));
+
+        Assert.Equal(["Shade enter", "Back enter"], m_Log);
+    }
+
+    [Fact]
     public void The_mouse_is_pointer_zero_and_hovers_without_a_button()
     {
         Target("Button", 10f, 10f, 50f, 30f);

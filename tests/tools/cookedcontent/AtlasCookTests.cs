@@ -101,6 +101,18 @@ public sealed class AtlasCookTests : IDisposable
         """{ "type": "Button", "onClick": [ { "target": "Ghost", "method": "Go" } ] }""",
         "callback \"onClick\" names no node \"Ghost\""
     )]
+    [InlineData(
+        """{ "type": "UIFrameAnimation", "frames": ["icons/red", "icons/none"] }""",
+        "\"frames\" [1]: no sprite \"icons/none\""
+    )]
+    [InlineData(
+        """{ "type": "UIFrameAnimation", "frames": ["icons/red", 3] }""",
+        "\"frames\" [1] must be the name of a sprite"
+    )]
+    [InlineData(
+        """{ "type": "UIFrameAnimation", "frames": "icons/red" }""",
+        "\"frames\" must be a list of sprites"
+    )]
     public void A_template_with_a_bad_reference_stops_the_cook_naming_the_file_and_node(
         string component,
         string fault

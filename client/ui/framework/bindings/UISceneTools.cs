@@ -2,7 +2,9 @@ using System.Numerics;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Rendering;
+using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
+using VxGame.UI.Runtime.Models;
 
 namespace VxGame.UI.Runtime;
 
@@ -91,6 +93,30 @@ public static class UISceneTools
         if (Node(nodePath)?.SceneObject.GetComponent<RectTransform>() is { } rect)
             rect.Pivot = new Vector2(x, y);
     }
+
+    /// <summary>
+    /// Starts a drag on the UI's drag layer: a copy of the node follows the finger there, and the drop targets
+    /// receive <paramref name="carried"/>. Nothing happens without a live drag layer.
+    /// </summary>
+    public static void BeginDrag(string nodePath, PropertyObject? carried)
+    {
+        var layer = DragAndDropHandler.Instance;
+        if (EngineObject.IsAlive(layer) && Node(nodePath) is { } node)
+            layer.BeginDrag(node.SceneObject, carried);
+    }
+
+    /// <summary>Takes the drag layer's copy away; what the drag carried stays for the drop it ended in.</summary>
+    public static void EndDrag()
+    {
+        var layer = DragAndDropHandler.Instance;
+        if (EngineObject.IsAlive(layer))
+            layer.EndDrag();
+    }
+
+    /// <summary>Whether the drag layer shows a dragged copy now.</summary>
+    public static bool IsDragging() =>
+        EngineObject.IsAlive(DragAndDropHandler.Instance)
+        && DragAndDropHandler.Instance.DragProxy != null;
 
     public static void SetCanvasEnable(int layer, bool enabled)
     {

@@ -206,9 +206,15 @@ public static class DisplayTemplates
                 c.m_Delaytime = Float(d, "delay", 0);
                 if (d.TryGetProperty("frames", out var frames))
                 {
+                    if (frames.ValueKind != JsonValueKind.Array)
+                        throw new FormatException("\"frames\" must be a list of sprites");
                     var list = new List<Sprite?>();
                     foreach (var e in frames.EnumerateArray())
-                        list.Add(CanvasTemplates.FindSprite(e.GetString() ?? "", x));
+                    {
+                        if (e.ValueKind != JsonValueKind.String)
+                            throw new FormatException("\"frames\" must be a list of sprite names");
+                        list.Add(CanvasTemplates.FindSprite(e.GetString()!, x));
+                    }
                     c.m_Frames = [.. list];
                 }
             }
