@@ -38,6 +38,11 @@ public sealed class PostProcessFeature : RendererFeature
         m_Grading,
         m_Vignette;
 
+    // The bloom's two materials: plain, and grading what it draws (keyword on), so that cameras whose volumes differ
+    // switch materials and never the keyword, which would look the program up again each time.
+    Material? m_BloomPlain,
+        m_BloomGraded;
+
     // The rain's lens drops, between the blurs and the bloom.
     RainOnTheScreenPass? m_RainOnTheScreen;
 
@@ -86,6 +91,9 @@ public sealed class PostProcessFeature : RendererFeature
         m_Dof = Make("DepthOfField", "postfx-dof", 0);
         m_Radial = Make("RadialBlur", "postfx-radialblur", 1);
         m_Bloom = Make("Bloom", "postfx-bloom", 3);
+        m_BloomPlain = m_Bloom.Material;
+        m_BloomGraded = new Material(Shader.Find("postfx-bloom"), "PostProcessBloomGraded");
+        m_BloomGraded.EnableKeyword(GradedKeyword);
         m_Grading = Make("ColorGrading", "postfx-grading", 4);
         m_Vignette = Make("Vignette", "postfx-vignette", 5);
         m_RainOnTheScreen = new RainOnTheScreenPass(
@@ -139,13 +147,13 @@ public sealed class PostProcessFeature : RendererFeature
         bool gradedInBloom = bloom.IsOn && graded && GradeInBloom;
         if (bloom.IsOn)
         {
-            var m = m_Bloom!.Material!;
+            var m = (gradedInBloom ? m_BloomGraded : m_BloomPlain)!;
+            m_Bloom!.Material = m;
             m.SetFloat(s_Threshold, bloom.ThresholdInUse);
             m.SetFloat(s_Intensity, bloom.IntensityInUse);
             m.SetFloat(s_Spread, bloom.spread.value);
             m.SetColor(s_Tint, bloom.tint.value);
             m.SetFloat(s_LowQuality, bloom.lowQuality.value || ForceLowQualityBloom ? 1f : 0f);
-            m.SetKeyword(GradedKeyword, gradedInBloom);
             if (gradedInBloom)
                 SetGrading(m, grading, exposure);
             renderer.EnqueuePass(m_Bloom);
