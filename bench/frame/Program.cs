@@ -292,12 +292,17 @@ void PrintSplit(ClientReport report, IReadOnlyList<PassLine> lines, StepTimes? t
     var submit = new Dictionary<string, double>();
     var replayed = new Dictionary<string, double>();
     var steps = new Dictionary<string, int>();
-    foreach (var p in lines)
+    for (int i = 0; i < lines.Count; i++)
     {
+        var p = lines[i];
         if (FrameSplit.PartOf(p, report.MainCamera) is not { } part)
             continue;
+        // The waits of the steps inside it (each its time after it was submitted) fall within its own submission.
+        double inner = 0;
+        for (int j = i + 1; j < lines.Count && lines[j].Depth > p.Depth; j++)
+            inner += lines[j].MedianMs - lines[j].SubmitMs;
         client[part] = client.GetValueOrDefault(part) + p.MedianMs;
-        submit[part] = submit.GetValueOrDefault(part) + p.SubmitMs;
+        submit[part] = submit.GetValueOrDefault(part) + Math.Max(0, p.SubmitMs - inner);
         steps[part] = steps.GetValueOrDefault(part) + 1;
         if (times?.Median(p.Key) is double ms)
             replayed[part] = replayed.GetValueOrDefault(part) + ms;
