@@ -29,7 +29,8 @@ sealed record ClientReport(
     IReadOnlyList<double> TurnMedians,
     SceneSize Scene,
     int Streamed,
-    int StreamedInView
+    int StreamedInView,
+    string MainCamera
 )
 {
     /// <summary>
@@ -57,7 +58,8 @@ sealed record ClientReport(
 
 /// <summary>
 /// One step of the client's frame: its place, its last frame's counts, its median time over the frames it ran in and
-/// how many of the recorded frames those were (a map redrawn every few frames runs in some of them).
+/// how many of the recorded frames those were (a map redrawn every few frames runs in some of them), and the median
+/// of its time before its closing wait for the GL (the engine's work and the calls handed to the driver).
 /// </summary>
 sealed record PassLine(
     string Camera,
@@ -68,7 +70,8 @@ sealed record PassLine(
     long Samples,
     double MedianMs,
     int Frames = 0,
-    string Key = ""
+    string Key = "",
+    double SubmitMs = 0
 );
 
 /// <summary>
@@ -122,6 +125,12 @@ static class ClientFrames
     /// </summary>
     public const double DrawsPerStreamedInView = 0.5;
 
+    /// <summary>
+    /// How far the traced run's draw calls in its last frame may differ from the client's, as a share of the client's,
+    /// for its replay to stand for the client's frames (the world around a standing player varies a little).
+    /// </summary>
+    public const double TracedDrawsTolerance = 0.1;
+
     /// <summary>The frames before the first measured one, known once the world is in (int.MaxValue until then).</summary>
     public static int Warmup { get; private set; } = int.MaxValue;
 
@@ -137,8 +146,15 @@ static class ClientFrames
     static SceneSize s_Scene = new(Width, Height, 1);
     static int s_Streamed;
     static int s_InView;
-    static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_Passes = [];
-    static readonly Dictionary<string, (PassLine Line, List<double> Times)> s_OffPasses = [];
+    static string s_MainCamera = "";
+    static readonly Dictionary<
+        string,
+        (PassLine Line, List<double> Times, List<double> Submits)
+    > s_Passes = [];
+    static readonly Dictionary<
+        string,
+        (PassLine Line, List<double> Times, List<double> Submits)
+    > s_OffPasses = [];
 
     // The steps' keys in the order the table shows them.
     static readonly List<string> s_PassOrder = [];
@@ -248,6 +264,7 @@ static class ClientFrames
             {
                 s_InView = InView(inWorld);
                 s_Streamed = inWorld.Count;
+                s_MainCamera = Camera.Main?.Name ?? "";
             }
             if (ended == Warmup + frames + 1)
                 LuaManager.LuaState?.SetGlobal("frameBenchDone", true);
@@ -346,12 +363,13 @@ static class ClientFrames
             turns,
             s_Scene,
             s_Streamed,
-            s_InView
+            s_InView,
+            s_MainCamera
         );
     }
 
     static List<PassLine> Lines(
-        Dictionary<string, (PassLine Line, List<double> Times)> passes,
+        Dictionary<string, (PassLine Line, List<double> Times, List<double> Submits)> passes,
         List<string> order
     )
     {
@@ -361,6 +379,7 @@ static class ClientFrames
                 passes[key].Line with
                 {
                     MedianMs = Median(passes[key].Times),
+                    SubmitMs = Median(passes[key].Submits),
                     Frames = passes[key].Times.Count,
                     Key = key,
                 }
@@ -394,7 +413,7 @@ static class ClientFrames
 
     static void KeepPasses(
         List<(string Key, PassLine Line)> steps,
-        Dictionary<string, (PassLine Line, List<double> Times)> into,
+        Dictionary<string, (PassLine Line, List<double> Times, List<double> Submits)> into,
         List<string> order
     )
     {
@@ -403,11 +422,12 @@ static class ClientFrames
         {
             if (!into.TryGetValue(key, out var entry))
             {
-                entry = (line, []);
+                entry = (line, [], []);
                 order.Insert(place, key);
             }
             place = order.IndexOf(key) + 1;
             entry.Times.Add(line.MedianMs);
+            entry.Submits.Add(line.SubmitMs);
             into[key] = entry with { Line = line };
         }
     }
@@ -448,7 +468,16 @@ static class ClientFrames
     }
 
     static PassLine ToLine(this RenderPassRecord r) =>
-        new(r.Camera, r.Pass, r.Depth, r.DrawCalls, r.Triangles, r.Samples, r.Milliseconds);
+        new(
+            r.Camera,
+            r.Pass,
+            r.Depth,
+            r.DrawCalls,
+            r.Triangles,
+            r.Samples,
+            r.Milliseconds,
+            SubmitMs: r.SubmitMilliseconds
+        );
 
     static double Now() => s_Clock.Elapsed.TotalMilliseconds;
 

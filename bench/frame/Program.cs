@@ -54,7 +54,7 @@ if (args.Length > 1 && args[0] == ReplayFrames.CaptureArgument)
     // The player skips the frames this run took to get to the world.
     File.WriteAllText(
         Environment.GetEnvironmentVariable(ReplayFrames.WarmupVariable)!,
-        ClientFrames.Warmup.ToString(c)
+        ReplayFrames.TracedRunText(ClientFrames.Warmup, traced.DrawCalls, traced.Triangles)
     );
     return 0;
 }
@@ -122,6 +122,7 @@ string? noReplay =
     : alternate != null || prepass == PrepassMode.Alternate ? "the client alternates a setting"
     : ReplayFrames.Missing();
 ReplayFrames.Player? player = null;
+(int Warmup, int DrawCalls, long Triangles)? tracedRun = null;
 var trace = Path.Combine(ClientFrames.FindRoot(), "build", "bench", "frame.trace");
 if (noReplay == null)
 {
@@ -137,9 +138,9 @@ if (noReplay == null)
     );
     if (noReplay == null)
     {
-        var warmup = ReplayFrames.TracedWarmup(trace, out noReplay);
-        if (warmup is int w)
-            player = ReplayFrames.Player.Start(trace, w, out noReplay);
+        tracedRun = ReplayFrames.TracedRun(trace, out noReplay);
+        if (tracedRun is { } t)
+            player = ReplayFrames.Player.Start(trace, t.Warmup, out noReplay);
     }
 }
 var replayTurns = new List<double>();
@@ -160,6 +161,25 @@ if (client.NotTheWorld() is { } wrong)
 {
     Console.Error.WriteLine("frame.client: not the world's frame: " + wrong);
     return 1;
+}
+
+// The replay stands for the measured frames only when the traced run drew the same world: its last frame's draws
+// and triangles against the client's.
+if (player != null && tracedRun is { } run)
+{
+    Console.WriteLine(
+        $"  the traced run's last frame: {run.DrawCalls} draw calls and {run.Triangles} triangles; the client's: {client.DrawCalls} and {client.Triangles}"
+    );
+    if (
+        Math.Abs(run.DrawCalls - client.DrawCalls)
+        > client.DrawCalls * ClientFrames.TracedDrawsTolerance
+    )
+    {
+        Console.Error.WriteLine(
+            $"frame.replay: the traced run drew other frames than the client's: {run.DrawCalls} draw calls against {client.DrawCalls}"
+        );
+        return 1;
+    }
 }
 
 // Each turn of the client's against the player's turn that followed it.
@@ -222,6 +242,7 @@ if (passes)
         PrintReplaySteps(client.Passes, replaySteps);
     else
         Console.WriteLine($"  the replay's split by step: not run: {noSteps}");
+    PrintSplit(client, client.Passes, replaySteps);
     if (sides)
         PrintPasses(
             client.OffPasses,
@@ -253,6 +274,58 @@ void PrintPasses(IReadOnlyList<PassLine> lines, string side, SceneSize scene)
                 $"  {p.Camera, -20} {new string(' ', p.Depth * 2) + p.Pass, -28} {p.DrawCalls, 7} {p.Triangles, 11} {(p.Samples < 0 ? "" : p.Samples.ToString(c)), 12} {p.MedianMs, 9:F2} {p.Frames, 7}"
             )
         );
+}
+
+// The frame in its kinds of work: the main thread's time before rendering, then for each part of the rendering
+// the client's time, the part of it spent before the GL was waited for, and the replay's calls for the same steps.
+void PrintSplit(ClientReport report, IReadOnlyList<PassLine> lines, StepTimes? times)
+{
+    Console.WriteLine(
+        "  the frame's split (a part's figures are the sums of its steps' medians; the GL finished around each step, so the client's submission is its engine work and the calls it handed the driver, and the rest of its time the driver's finishing them):"
+    );
+    BenchFigures.Print(
+        "frame.split.update",
+        $"{Measured(report.UpdateMs, "ms"):F2} on the main thread before rendering (input, physics, behaviours, scripts, animation)",
+        "  "
+    );
+    var client = new Dictionary<string, double>();
+    var submit = new Dictionary<string, double>();
+    var replayed = new Dictionary<string, double>();
+    var steps = new Dictionary<string, int>();
+    for (int i = 0; i < lines.Count; i++)
+    {
+        var p = lines[i];
+        if (FrameSplit.PartOf(p, report.MainCamera) is not { } part)
+            continue;
+        // The waits of the steps inside it (each its time after it was submitted) fall within its own submission.
+        double inner = 0;
+        for (int j = i + 1; j < lines.Count && lines[j].Depth > p.Depth; j++)
+            inner += lines[j].MedianMs - lines[j].SubmitMs;
+        client[part] = client.GetValueOrDefault(part) + p.MedianMs;
+        submit[part] = submit.GetValueOrDefault(part) + Math.Max(0, p.SubmitMs - inner);
+        steps[part] = steps.GetValueOrDefault(part) + 1;
+        if (times?.Median(p.Key) is double ms)
+            replayed[part] = replayed.GetValueOrDefault(part) + ms;
+    }
+    foreach (var part in FrameSplit.Parts)
+    {
+        if (!client.TryGetValue(part, out double ms))
+            continue;
+        string name = "frame.split." + part.Replace(' ', '_').Replace('-', '_');
+        string what = $"{steps[part]} steps";
+        if (replayed.TryGetValue(part, out double r) && r >= 0.05)
+            BenchFigures.Print(
+                name,
+                $"{Measured(ms, "ms"):F2} in the client's {part} ({what}), {submit[part]:F2} ms of it submitting; the replay's calls {Against(r, "ms"):F2}: {Ratio(ms / r):F2} them",
+                "  "
+            );
+        else
+            BenchFigures.Print(
+                name,
+                $"{Measured(ms, "ms"):F2} in the client's {part} ({what}), {submit[part]:F2} ms of it submitting{(times == null ? "" : "; the replay spent almost nothing in them")}",
+                "  "
+            );
+    }
 }
 
 // One figure for each step the replay timed: the sum of its calls' CPU times in the profiled replay against the

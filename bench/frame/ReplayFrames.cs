@@ -94,29 +94,40 @@ static partial class ReplayFrames
                 + string.Join(" / ", log.TakeLast(5));
     }
 
-    /// <summary>Where a traced run writes how many frames came before its first measured one.</summary>
+    /// <summary>
+    /// Where a traced run writes how many frames came before its first measured one, and the draw calls and
+    /// triangles of its last measured frame.
+    /// </summary>
     public static string WarmupPath(string trace) => trace + ".warmup";
 
+    /// <summary>What a traced run writes into <see cref="WarmupPath"/>.</summary>
+    public static string TracedRunText(int warmup, int drawCalls, long triangles) =>
+        string.Create(CultureInfo.InvariantCulture, $"{warmup} {drawCalls} {triangles}");
+
     /// <summary>
-    /// The frames the traced run drew before its first measured one, as it wrote them; null, with
-    /// <paramref name="why"/>, when it wrote no count.
+    /// The frames the traced run drew before its first measured one and its last measured frame's draw calls and
+    /// triangles, as it wrote them; null, with <paramref name="why"/>, when it wrote no such line.
     /// </summary>
-    public static int? TracedWarmup(string trace, out string? why)
+    public static (int Warmup, int DrawCalls, long Triangles)? TracedRun(
+        string trace,
+        out string? why
+    )
     {
         string path = WarmupPath(trace);
         why = null;
+        var parts = File.Exists(path)
+            ? File.ReadAllText(path).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            : [];
+        var c = CultureInfo.InvariantCulture;
         if (
-            File.Exists(path)
-            && int.TryParse(
-                File.ReadAllText(path).Trim(),
-                NumberStyles.None,
-                CultureInfo.InvariantCulture,
-                out int warmup
-            )
+            parts.Length == 3
+            && int.TryParse(parts[0], NumberStyles.None, c, out int warmup)
             && warmup > 0
+            && int.TryParse(parts[1], NumberStyles.None, c, out int draws)
+            && long.TryParse(parts[2], NumberStyles.None, c, out long triangles)
         )
-            return warmup;
-        why = $"{path}: the traced run wrote no count of its warm-up frames";
+            return (warmup, draws, triangles);
+        why = $"{path}: the traced run wrote no count of its warm-up frames and its frame's draws";
         return null;
     }
 

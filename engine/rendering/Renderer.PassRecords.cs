@@ -9,6 +9,8 @@ namespace VxEngine.Rendering;
 /// draw calls and triangles, and, when passes are timed, the milliseconds until the GL had finished it. A step's
 /// figures include those of the steps inside it. The steps that shade geometry also count the samples that passed
 /// their depth test (-1 where not counted): against the pixels covered, that is how often a pixel was shaded.
+/// When timed, <see cref="SubmitMilliseconds"/> is the part of the step spent before its closing wait for the GL:
+/// the engine's own work and the calls handed to the driver; the rest is the driver finishing them.
 /// </summary>
 public readonly record struct RenderPassRecord(
     string Camera,
@@ -17,7 +19,8 @@ public readonly record struct RenderPassRecord(
     int DrawCalls,
     long Triangles,
     double Milliseconds,
-    long Samples = -1
+    long Samples = -1,
+    double SubmitMilliseconds = 0
 );
 
 // Where a frame's draws go, step by step, for the developer who asks: each camera, each of its passes and the
@@ -32,6 +35,7 @@ public static partial class Renderer
         internal long DrawCalls;
         internal long Triangles;
         internal long Started;
+        internal long Submitted;
         internal long Samples;
     }
 
@@ -102,9 +106,10 @@ public static partial class Renderer
     {
         if (index < 0 || index >= s_RecordingCount)
             return;
+        ref var r = ref s_Recording[index];
+        long submitted = Stopwatch.GetTimestamp();
         if (TimePasses && Graphics.IsReady)
             Graphics.Gl.Finish();
-        ref var r = ref s_Recording[index];
         if (s_SampleQueryOwner == index)
         {
             var gl = Graphics.Gl;
@@ -115,6 +120,7 @@ public static partial class Renderer
         }
         r.DrawCalls = DrawCalls - r.DrawCalls;
         r.Triangles = GpuMesh.Triangles - r.Triangles;
+        r.Submitted = TimePasses ? submitted - r.Started : 0;
         r.Started = TimePasses ? Stopwatch.GetTimestamp() - r.Started : 0;
         s_RecordingDepth = r.Depth;
     }
@@ -147,7 +153,8 @@ public static partial class Renderer
                 (int)r.DrawCalls,
                 r.Triangles,
                 r.Started * toMs,
-                r.Samples
+                r.Samples,
+                r.Submitted * toMs
             );
             r.Camera = r.Pass = null!;
         }

@@ -104,7 +104,32 @@ public sealed class DepthOnlyUIPass : RenderPass
             m_PreUIDepthMaterial!.SetVector(s_OffsetUISize, box);
             m_PreUIDepthMaterial.SetFloat(s_OffsetUIRadius, m_UVRadius * m_UVRadius);
         }
-        data.DrawFullScreen(m_PreUIDepthMaterial);
+        // The shader writes only the disc: the draw keeps to the square around it.
+        var material = m_PreUIDepthMaterial!;
+        float radius = MathF.Sqrt(MathF.Max(material.GetFloat(s_OffsetUIRadius), 0f));
+        data.DrawFullScreen(material, DiscArea(box, radius));
+    }
+
+    /// <summary>
+    /// The part of the viewport the map's disc can cover (left, bottom, right, top from the bottom left), from its
+    /// square (left, top, right, bottom from the top) and its radius in the square's 0..1 space; empty for an empty
+    /// square.
+    /// </summary>
+    internal static Vector4 DiscArea(Vector4 box, float radius)
+    {
+        float w = box.Z - box.X,
+            h = box.W - box.Y;
+        if (!(w > 0f) || !(h > 0f))
+            return Vector4.Zero;
+        float reach = MathF.Abs(radius);
+        float cx = (box.X + box.Z) * 0.5f,
+            cy = (box.Y + box.W) * 0.5f;
+        return new Vector4(
+            cx - reach * w,
+            1f - (cy + reach * h),
+            cx + reach * w,
+            1f - (cy - reach * h)
+        );
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace VxGame.PostProcessing;
 
 /// <summary>
 /// Draws the blended screen effects of the volumes for each camera, one full-screen pass an effect that is on:
-/// depth of field, radial blur, bloom, colour grading, vignette, in that order. The stack puts one into every
-/// renderer of the settings in force.
+/// depth of field, radial blur, bloom, colour grading, vignette, in that order (bloom and grading share one when
+/// both are on). The stack puts one into every renderer of the settings in force.
 /// </summary>
 public sealed class PostProcessFeature : RendererFeature
 {
@@ -38,6 +38,11 @@ public sealed class PostProcessFeature : RendererFeature
         m_Grading,
         m_Vignette;
 
+    // The bloom's two materials: plain, and grading what it draws (keyword on), so that cameras whose volumes differ
+    // switch materials and never the keyword, which would look the program up again each time.
+    Material? m_BloomPlain,
+        m_BloomGraded;
+
     // The rain's lens drops, between the blurs and the bloom.
     RainOnTheScreenPass? m_RainOnTheScreen;
 
@@ -47,6 +52,15 @@ public sealed class PostProcessFeature : RendererFeature
 
     /// <summary>Whether the picture's bloom takes the low-quality form whatever the volumes say (a quality setting).</summary>
     public static bool ForceLowQualityBloom { get; set; }
+
+    /// <summary>The bloom shader's keyword that has it apply the colour grading too.</summary>
+    const string GradedKeyword = "VX_GRADED";
+
+    /// <summary>
+    /// Whether the colour grading is drawn by the bloom's pass when both are on (on by default); off, each draws
+    /// its own pass, as a comparison of the two pictures needs.
+    /// </summary>
+    internal static bool GradeInBloom { get; set; } = true;
 
     /// <summary>Effect passes enqueued for the last camera drawn.</summary>
     public static int PassesLastCamera { get; private set; }
@@ -77,6 +91,9 @@ public sealed class PostProcessFeature : RendererFeature
         m_Dof = Make("DepthOfField", "postfx-dof", 0);
         m_Radial = Make("RadialBlur", "postfx-radialblur", 1);
         m_Bloom = Make("Bloom", "postfx-bloom", 3);
+        m_BloomPlain = m_Bloom.Material;
+        m_BloomGraded = new Material(Shader.Find("postfx-bloom"), "PostProcessBloomGraded");
+        m_BloomGraded.EnableKeyword(GradedKeyword);
         m_Grading = Make("ColorGrading", "postfx-grading", 4);
         m_Vignette = Make("Vignette", "postfx-vignette", 5);
         m_RainOnTheScreen = new RainOnTheScreenPass(
@@ -121,28 +138,31 @@ public sealed class PostProcessFeature : RendererFeature
         // It decides in its configuration, once the rain's feature has said whether its drops draw.
         renderer.EnqueuePass(m_RainOnTheScreen!);
         var bloom = PostProcessStack.Get<Bloom>();
+        var grading = PostProcessStack.Get<ColorGrading>();
+        var exposure = PostProcessStack.Get<AutoExposureSimple>();
+        // A manual exposure rides on the grading, which with neutral grading changes only the exposure.
+        bool graded = grading.IsOn || exposure.IsOn;
+        // The grading follows the bloom with no pass between (their events are next to each other): the bloom's
+        // shader grades what it draws, and the picture is copied and drawn over once instead of twice.
+        bool gradedInBloom = bloom.IsOn && graded && GradeInBloom;
         if (bloom.IsOn)
         {
-            var m = m_Bloom!.Material!;
+            var m = (gradedInBloom ? m_BloomGraded : m_BloomPlain)!;
+            m_Bloom!.Material = m;
             m.SetFloat(s_Threshold, bloom.ThresholdInUse);
             m.SetFloat(s_Intensity, bloom.IntensityInUse);
             m.SetFloat(s_Spread, bloom.spread.value);
             m.SetColor(s_Tint, bloom.tint.value);
             m.SetFloat(s_LowQuality, bloom.lowQuality.value || ForceLowQualityBloom ? 1f : 0f);
+            if (gradedInBloom)
+                SetGrading(m, grading, exposure);
             renderer.EnqueuePass(m_Bloom);
             passes++;
         }
-        var grading = PostProcessStack.Get<ColorGrading>();
-        var exposure = PostProcessStack.Get<AutoExposureSimple>();
-        // A manual exposure rides on the grading pass, which with neutral grading changes only the exposure.
-        if (grading.IsOn || exposure.IsOn)
+        if (graded && !gradedInBloom)
         {
             var m = m_Grading!.Material!;
-            float stops = (grading.IsOn ? grading.postExposure.value : 0f) + exposure.ExposureStops;
-            m.SetFloat(s_PostExposure, stops);
-            m.SetFloat(s_Contrast, grading.IsOn ? grading.contrast.value : 0f);
-            m.SetFloat(s_Saturation, grading.IsOn ? grading.saturation.value : 0f);
-            m.SetColor(s_ColorFilter, grading.IsOn ? grading.colorFilter.value : Color.White);
+            SetGrading(m, grading, exposure);
             renderer.EnqueuePass(m_Grading);
             passes++;
         }
@@ -158,6 +178,15 @@ public sealed class PostProcessFeature : RendererFeature
             passes++;
         }
         PassesLastCamera = passes;
+    }
+
+    static void SetGrading(Material m, ColorGrading grading, AutoExposureSimple exposure)
+    {
+        float stops = (grading.IsOn ? grading.postExposure.value : 0f) + exposure.ExposureStops;
+        m.SetFloat(s_PostExposure, stops);
+        m.SetFloat(s_Contrast, grading.IsOn ? grading.contrast.value : 0f);
+        m.SetFloat(s_Saturation, grading.IsOn ? grading.saturation.value : 0f);
+        m.SetColor(s_ColorFilter, grading.IsOn ? grading.colorFilter.value : Color.White);
     }
 }
 

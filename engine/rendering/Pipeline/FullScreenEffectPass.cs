@@ -87,10 +87,12 @@ public sealed class FullScreenEffectPass : RenderPass
             Name,
             samples: true
         );
+        var program = material!.Shader.ProgramFor(ShaderPass.ForwardLit, material);
+        int depth = program.Location("_PostDepth");
         // Colour and depth in one copy: every colour target keeps the same depth format (RenderTarget's rule), so
-        // the copy's depth matches whatever the camera draws into.
+        // the copy's depth matches whatever the camera draws into. Depth is copied only for a shader that reads it.
         var copied = ClearBufferMask.ColorBufferBit;
-        if (s_Source.Samples <= 1)
+        if (s_Source.Samples <= 1 && depth >= 0)
             copied |= ClearBufferMask.DepthBufferBit;
         gl.BlitNamedFramebuffer(
             data.Framebuffer,
@@ -112,7 +114,6 @@ public sealed class FullScreenEffectPass : RenderPass
             gl.Enable(EnableCap.ScissorTest);
             gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
         }
-        var program = material!.Shader.ProgramFor(ShaderPass.ForwardLit, material);
         gl.UseProgram(program.Handle);
         material.Apply(program);
         int source = program.Location("_PostSource");
@@ -121,7 +122,6 @@ public sealed class FullScreenEffectPass : RenderPass
             gl.ProgramUniform1(program.Handle, source, SourceUnit);
             gl.BindTextureUnit(SourceUnit, s_Source.ColorTexture);
         }
-        int depth = program.Location("_PostDepth");
         if (depth >= 0)
         {
             gl.ProgramUniform1(program.Handle, depth, DepthUnit);

@@ -82,7 +82,7 @@ public sealed class RenderingData
     static uint s_FullScreenVao;
     static int s_FullScreenGeneration = -1;
 
-    /// <summary>Full-screen draws of <see cref="DrawFullScreen"/> since the engine started.</summary>
+    /// <summary>Full-screen draws of <see cref="DrawFullScreen(Material)"/> since the engine started.</summary>
     public static long FullScreenDraws { get; private set; }
 
     /// <summary>
@@ -123,6 +123,30 @@ public sealed class RenderingData
         gl.DepthMask(true);
         gl.Enable(EnableCap.CullFace);
         gl.Enable(EnableCap.DepthTest);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="material"/> as <see cref="DrawFullScreen(Material)"/> does, but only over
+    /// <paramref name="area"/> of the viewport (left, bottom, right, top in 0..1 of it, from its bottom left): a
+    /// material that draws nothing outside that area costs only the pixels inside it. An empty area draws nothing.
+    /// </summary>
+    public void DrawFullScreen(Material material, Vector4 area)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (!Graphics.IsReady)
+            return;
+        // Rounded outwards, so that the pixels the area touches all draw.
+        int x0 = X + (int)MathF.Floor(Math.Clamp(area.X, 0f, 1f) * Width),
+            y0 = Y + (int)MathF.Floor(Math.Clamp(area.Y, 0f, 1f) * Height),
+            x1 = X + (int)MathF.Ceiling(Math.Clamp(area.Z, 0f, 1f) * Width),
+            y1 = Y + (int)MathF.Ceiling(Math.Clamp(area.W, 0f, 1f) * Height);
+        if (x1 <= x0 || y1 <= y0)
+            return;
+        var gl = Graphics.Gl;
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
+        DrawFullScreen(material);
+        gl.Disable(EnableCap.ScissorTest);
     }
 
     /// <summary>Binds the camera's target and viewport, for a pass that draws into it.</summary>

@@ -1,6 +1,7 @@
 #version 450 core
 // Bloom: what is brighter than "_Threshold" spreads as a soft glow scaled by "_Intensity" and tinted by "_Tint".
-// The low-quality form takes 5 samples in place of 13.
+// The low-quality form takes 5 samples in place of 13. With VX_GRADED the colour grading that would follow as a
+// pass of its own is applied to the result here, saving that pass's copy of the picture and its full-screen draw.
 uniform sampler2D _PostSource;
 uniform vec4 _PostTexelSize;
 uniform float _Threshold;
@@ -8,6 +9,9 @@ uniform float _Intensity;
 uniform float _Spread;
 uniform vec4 _Tint;
 uniform float _LowQuality;
+#ifdef VX_GRADED
+#include "grading.glsl"
+#endif
 
 in vec2 v_Uv;
 out vec4 o_Color;
@@ -36,5 +40,9 @@ void main()
             + Bright(v_Uv + vec2(0.0, d.y)) + Bright(v_Uv - vec2(0.0, d.y))) * w;
         total += 4.0 * w;
     }
-    o_Color = vec4(base + glow / total * _Intensity * _Tint.rgb, 1.0);
+    vec3 c = base + glow / total * _Intensity * _Tint.rgb;
+#ifdef VX_GRADED
+    c = vx_Grade(c);
+#endif
+    o_Color = vec4(c, 1.0);
 }

@@ -167,6 +167,68 @@ public sealed class PostProcessTests : WeatherTest
         );
     }
 
+    // Bloom and grading in one pass draw the picture the two passes drew, with one copy and full-screen draw fewer.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Grading_drawn_by_the_bloom_pass_gives_the_picture_of_the_two_passes(
+        bool exposureOnly
+    )
+    {
+        AddWeather(null).ApplyValue(Day(), false);
+        var profile = new PostProcessProfile { Name = "glow" };
+        var bloom = profile.AddSettings<Bloom>();
+        bloom.intensity.Override(2f);
+        bloom.threshold.Override(0.2f);
+        if (exposureOnly)
+        {
+            var e = profile.AddSettings<AutoExposureSimple>();
+            e.manualMode.Override(true);
+            e.averageBrightness.Override(0.3f);
+        }
+        else
+        {
+            var grade = profile.AddSettings<ColorGrading>();
+            grade.postExposure.Override(0.5f);
+            grade.contrast.Override(20f);
+            grade.saturation.Override(-30f);
+            grade.colorFilter.Override(new Color(1f, 0.9f, 0.8f));
+        }
+        var volume = new SceneObject("Glow").AddComponent<PostProcessVolume>();
+        volume.isGlobal = true;
+        volume.sharedProfile = profile;
+        try
+        {
+            PostProcessFeature.GradeInBloom = false;
+            Draw();
+            long before = FullScreenEffectPass.Executed;
+            var apart = Draw();
+            long passesApart = FullScreenEffectPass.Executed - before;
+            PostProcessFeature.GradeInBloom = true;
+            Draw();
+            before = FullScreenEffectPass.Executed;
+            var together = Draw();
+            long passesTogether = FullScreenEffectPass.Executed - before;
+
+            Assert.Equal(passesApart - 1, passesTogether);
+            int worst = 0;
+            for (int i = 0; i < apart.Rgba.Length; i++)
+                worst = Math.Max(worst, Math.Abs(apart.Rgba[i] - together.Rgba[i]));
+            // The one pass skips the half-float picture between the two: a level of 255 at most.
+            Assert.True(worst <= 1, $"the pictures differ by up to {worst} levels of 255");
+            volume.Enabled = false;
+            var plain = Draw();
+            int changed = 0;
+            for (int i = 0; i < plain.Rgba.Length; i++)
+                changed = Math.Max(changed, Math.Abs(plain.Rgba[i] - together.Rgba[i]));
+            Assert.True(changed > 10, $"the effects changed the picture by {changed} levels only");
+        }
+        finally
+        {
+            PostProcessFeature.GradeInBloom = true;
+        }
+    }
+
     static PostProcessVolume Exposure(float averageBrightness, bool manual)
     {
         var volume = new SceneObject("Exposure").AddComponent<PostProcessVolume>();
