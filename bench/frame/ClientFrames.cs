@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using VxEngine;
-using VxEngine.Rendering;
 using System.Numerics;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
+using VxEngine;
+using VxEngine.Rendering;
 using VxEngine.Worlds;
 using VxGame.TresselStreaming;
 
