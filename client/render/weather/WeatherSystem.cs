@@ -482,6 +482,7 @@ public sealed partial class WeatherSystem : Behaviour
             Destroy(_starCloud!.SceneObject);
         _starCloud = null;
         RainShadow?.m_SSTSceneData?.ClearRainShadowTreeDatas();
+        RainShadow?.Release();
         if (ReferenceEquals(_instance, this))
             _instance = null;
     }
