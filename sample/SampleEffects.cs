@@ -13,10 +13,18 @@ public static class SampleEffects
 {
     const int Cell = 32;
 
+    // Painted once for the process: a reboot registers the same textures again rather than new copies.
+    static Texture2D? s_Droplets,
+        s_Soft;
+
     public static void Register()
     {
-        ParticleTemplates.RegisterTexture("droplets", Droplets());
-        ParticleTemplates.RegisterTexture("soft", Soft());
+        if (!EngineObject.IsAlive(s_Droplets))
+            s_Droplets = Droplets();
+        if (!EngineObject.IsAlive(s_Soft))
+            s_Soft = Soft();
+        ParticleTemplates.RegisterTexture("droplets", s_Droplets!);
+        ParticleTemplates.RegisterTexture("soft", s_Soft!);
     }
 
     static Texture2D Soft()

@@ -27,7 +27,9 @@ public static class SampleWeather
         var weather = holder.AddComponent<WeatherSystem>();
         weather.Enabled = false;
         weather._weatherProfileList = list;
-        weather._weatherResources = Resources();
+        var made = holder.AddComponent<MadeForWeather>();
+        weather._weatherResources = Resources(made.Objects);
+        made.Lightning = weather._weatherResources.LightningAsset;
         SampleRain.Build(weather);
         weather.Enabled = true;
         weather.SeedRandom(20261229);
@@ -35,12 +37,12 @@ public static class SampleWeather
         {
             Transform = { EulerAngles = new Vector3(0f, 60f, 0f) },
         }.AddComponent<WindZone>();
-        Lamps();
+        Lamps(made.Objects);
     }
 
-    static WeatherResources Resources()
+    static WeatherResources Resources(List<EngineObject> made)
     {
-        var moon = new Template("Sky body");
+        var moon = Made(made, new Template("Sky body"));
         var lightning = new LightningMeshGenerator();
         // Bolts of the automatic strikes (1200 m from the clouds) and of ground strikes (60 m), made once, each
         // along its own forward, as the weather places them.
@@ -57,9 +59,9 @@ public static class SampleWeather
         {
             Moon = moon,
             LightningAsset = lightning,
-            SunFlare = SunFlare(),
+            SunFlare = SunFlare(made),
             rainbowPrefab = WeatherResources.AssetPrefix + "models/rainbow.template",
-            ScreenSpaceParticle = ScreenSpaceParticles(),
+            ScreenSpaceParticle = ScreenSpaceParticles(made),
             SSPRainTexture = WeatherResources.AssetPrefix + SampleHud.RainStreaks,
             SSPSandStormTexture = WeatherResources.AssetPrefix + SampleHud.RainStreaks,
             SSPDustTexture = WeatherResources.AssetPrefix + SampleHud.RainStreaks,
@@ -71,20 +73,20 @@ public static class SampleWeather
     /// The storm's streaks close to the camera: a sphere seen from inside and two sheets across the wind, one ahead
     /// and one behind, all drawn with the three scrolling layers of the screen-space particle shader.
     /// </summary>
-    static Template ScreenSpaceParticles()
+    static Template ScreenSpaceParticles(List<EngineObject> made)
     {
-        var template = new Template("Screen-space particles");
+        var template = Made(made, new Template("Screen-space particles"));
         var shader = Shader.Find("screenparticles");
         var zone = template.Add("sphere_zone");
-        Renderer(zone, InsideOut(Mesh.CreateSphere(6f, 16, 8)));
+        Renderer(zone, Made(made, InsideOut(Mesh.CreateSphere(6f, 16, 8))));
         var front = template.Add("front_plane", zone.Transform);
         front.Transform.LocalPosition = new Vector3(0f, 0f, 2.5f);
         front.Transform.LocalScale = new Vector3(8f, 6f, 0.01f);
-        Renderer(front, Mesh.CreateCube());
+        Renderer(front, Made(made, Mesh.CreateCube()));
         var back = template.Add("back_plane", zone.Transform);
         back.Transform.LocalPosition = new Vector3(0f, 0f, -2.5f);
         back.Transform.LocalScale = new Vector3(8f, 6f, 0.01f);
-        Renderer(back, Mesh.CreateCube());
+        Renderer(back, Made(made, Mesh.CreateCube()));
         return template;
 
         void Renderer(SceneObject so, Mesh mesh)
@@ -92,10 +94,10 @@ public static class SampleWeather
             var renderer = so.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.CastShadows = false;
-            renderer.Material = new Material(shader, so.Name)
-            {
-                RenderQueue = Material.TransparentQueue + 50,
-            };
+            renderer.Material = Made(
+                made,
+                new Material(shader, so.Name) { RenderQueue = Material.TransparentQueue + 50 }
+            );
         }
     }
 
@@ -109,21 +111,24 @@ public static class SampleWeather
         return mesh;
     }
 
-    static Template SunFlare()
+    static Template SunFlare(List<EngineObject> made)
     {
-        var flare = new Template("Sun flare");
+        var flare = Made(made, new Template("Sun flare"));
         var root = flare.Root;
         var component = root.AddComponent<Sunflare>();
-        component.material = new Material(Shader.Find("sunflare"), "Sun flare")
-        {
-            RenderQueue = Material.TransparentQueue + 100,
-        };
+        component.material = Made(
+            made,
+            new Material(Shader.Find("sunflare"), "Sun flare")
+            {
+                RenderQueue = Material.TransparentQueue + 100,
+            }
+        );
         var glow = new Rect(0f, 0f, 0.5f, 0.5f);
         var ring = new Rect(0.5f, 0f, 0.5f, 0.5f);
         var dot = new Rect(0f, 0.5f, 0.5f, 0.5f);
         component.asset = new FlareAsset
         {
-            flareSprite = Atlas(64),
+            flareSprite = Made(made, Atlas(64)),
             fadeWithScale = true,
             spriteBlocks =
             [
@@ -175,7 +180,7 @@ public static class SampleWeather
     }
 
     // Lamps round the plaza that follow the hour: dark by day, warm from dusk to dawn.
-    static void Lamps()
+    static void Lamps(List<EngineObject> made)
     {
         var colour = new Gradient();
         colour.SetKeys(
@@ -186,7 +191,7 @@ public static class SampleWeather
             ],
             [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]
         );
-        var post = new Material(Shader.Lit) { Color = new Color(0.2f, 0.2f, 0.22f) };
+        var post = Made(made, new Material(Shader.Lit) { Color = new Color(0.2f, 0.2f, 0.22f) });
         for (int i = 0; i < 3; i++)
         {
             var at = new Vector3(-6f + i * 6f, 0f, 9f);
@@ -223,5 +228,35 @@ public static class SampleWeather
                 }
             );
         }
+    }
+
+    static T Made<T>(List<EngineObject> made, T o)
+        where T : EngineObject
+    {
+        made.Add(o);
+        return o;
+    }
+}
+
+/// <summary>
+/// What the sample made for its weather in code (templates, their meshes and materials, the flare's atlas, the
+/// bolts), destroyed with the weather's holder when the game ends, so that a reboot builds them anew without
+/// leaving the last ones behind.
+/// </summary>
+public sealed class MadeForWeather : Behaviour
+{
+    internal List<EngineObject> Objects { get; } = [];
+
+    internal LightningMeshGenerator? Lightning { get; set; }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        foreach (var o in Objects)
+            if (IsAlive(o))
+                Destroy(o);
+        Objects.Clear();
+        Lightning?.Release();
+        Lightning = null;
     }
 }

@@ -110,6 +110,10 @@ if (table.SampleCount == 0)
 Console.WriteLine();
 Console.Write(table.Format());
 var verdicts = table.Verdicts();
+
+// The names behind the counts: meshes, materials and textures that there are more of at the end than at the start.
+foreach (var (name, first, last) in run.NamesGrown().Take(20))
+    Console.WriteLine($"grew by name: {name} {first} -> {last}");
 int growing = verdicts.Count(v => v.Grows);
 var walls = run.WallPerMinute.Order().ToList();
 BenchFigures.Print(

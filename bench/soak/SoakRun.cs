@@ -293,6 +293,7 @@ sealed class SoakRun
         )
             m_Tour = (int)tour;
         Census.Take(m_Table);
+        m_Names.Add(Census.Names());
         double wall = m_Wall.Elapsed.TotalSeconds;
         double cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
         m_WallPerMinute.Add(wall - m_LastSampleWall);
@@ -306,10 +307,53 @@ sealed class SoakRun
             )
         );
         File.WriteAllText(m_Options.SamplesFile, m_Table.Tsv());
+        File.WriteAllText(Path.ChangeExtension(m_Options.SamplesFile, ".names.tsv"), NamesTsv());
         if (minute % 5 == 0)
             Console.Write(m_Table.Format());
         // The frame that took the census is not one of the next minute's.
         m_LastFrameTicks = 0;
+    }
+
+    readonly List<SortedDictionary<string, int>> m_Names = [];
+
+    /// <summary>The live meshes, materials and textures by name at each sample (see <see cref="Census.Names"/>).</summary>
+    public IReadOnlyList<SortedDictionary<string, int>> NamesByMinute => m_Names;
+
+    /// <summary>
+    /// What grew by name from the first sample to the last, most first: the names behind a growing count.
+    /// </summary>
+    public List<(string Name, int First, int Last)> NamesGrown()
+    {
+        if (m_Names.Count < 2)
+            return [];
+        var first = m_Names[0];
+        return m_Names[^1]
+            .Select(p => (Name: p.Key, First: first.GetValueOrDefault(p.Key), Last: p.Value))
+            .Where(g => g.Last > g.First)
+            .OrderByDescending(g => g.Last - g.First)
+            .ThenBy(g => g.Name, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    // One row a name whose count changed over the run, one column a minute.
+    string NamesTsv()
+    {
+        var all = new SortedSet<string>(m_Names.SelectMany(n => n.Keys), StringComparer.Ordinal);
+        var text = new System.Text.StringBuilder("name");
+        for (int i = 0; i < m_Names.Count; i++)
+            text.Append('\t').Append(i + 1);
+        text.Append('\n');
+        foreach (var name in all)
+        {
+            var counts = m_Names.Select(n => n.GetValueOrDefault(name)).ToList();
+            if (counts.All(c => c == counts[0]))
+                continue;
+            text.Append(name);
+            foreach (int c in counts)
+                text.Append('\t').Append(c);
+            text.Append('\n');
+        }
+        return text.ToString();
     }
 
     void Reboot()

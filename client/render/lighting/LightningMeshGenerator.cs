@@ -46,6 +46,18 @@ public sealed class LightningMeshGenerator
     public List<Mesh> meshes = [];
     readonly List<Mesh> validMeshes = [];
 
+    /// <summary>Destroys the bolts' material and the meshes it holds, for an owner that is done with them.</summary>
+    public void Release()
+    {
+        if (EngineObject.IsAlive(LightingMaterial))
+            EngineObject.Destroy(LightingMaterial);
+        foreach (var mesh in meshes)
+            if (EngineObject.IsAlive(mesh))
+                EngineObject.Destroy(mesh);
+        meshes.Clear();
+        validMeshes.Clear();
+    }
+
     /// <summary>Draws the fractal's random numbers; seeded so that a run's bolts repeat.</summary>
     public System.Random Random { get; set; } = new(7);
 

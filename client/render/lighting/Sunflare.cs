@@ -94,8 +94,12 @@ public sealed class Sunflare : Behaviour
     protected override void OnEnable()
     {
         flareDatas = [new FlareState { flareWorldPosCenter = [], fadeState = 1 }];
-        _totalMesh.Clear();
-        _totalMesh.Add(new Mesh("SunflareMesh"));
+        // One mesh for the flare's life: enabled again, it keeps the one it made.
+        if (_totalMesh.Count == 0 || !IsAlive(_totalMesh[0]))
+        {
+            _totalMesh.Clear();
+            _totalMesh.Add(new Mesh("SunflareMesh"));
+        }
         m_MeshRenderer =
             SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         material?.SetFloat(s_UseBloomId, 1f);
@@ -305,6 +309,9 @@ public sealed class Sunflare : Behaviour
     protected override void OnDestroy()
     {
         RenderPipeline.BeginFrame -= OnBeforeFrame;
+        foreach (var mesh in _totalMesh)
+            if (IsAlive(mesh))
+                Destroy(mesh);
         _totalMesh.Clear();
         material = null;
     }

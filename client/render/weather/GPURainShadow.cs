@@ -382,6 +382,12 @@ public sealed class GPURainShadow
         if (EngineObject.IsAlive(m_Decoded))
             EngineObject.DestroyNow(m_Decoded!);
         m_Decoded = null;
+        if (EngineObject.IsAlive(m_DecodeMaterial))
+            EngineObject.DestroyNow(m_DecodeMaterial!);
+        m_DecodeMaterial = null;
+        if (EngineObject.IsAlive(m_DecodeQuad))
+            EngineObject.DestroyNow(m_DecodeQuad!);
+        m_DecodeQuad = null;
     }
 }
 

@@ -482,6 +482,12 @@ public sealed partial class WeatherSystem : Behaviour
             Destroy(_starCloud!.SceneObject);
         _starCloud = null;
         RainShadow?.m_SSTSceneData?.ClearRainShadowTreeDatas();
+        RainShadow?.Release();
+        // The screen-space particles' copies of their materials are this system's own.
+        foreach (var copy in (ReadOnlySpan<Material?>)[sphere, front, back])
+            if (IsAlive(copy))
+                Destroy(copy!);
+        sphere = front = back = null;
         if (ReferenceEquals(_instance, this))
             _instance = null;
     }

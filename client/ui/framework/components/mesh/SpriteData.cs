@@ -166,6 +166,7 @@ public sealed class SpriteData
         }
         if (cached == null)
         {
+            ForgetMaterialsOfDeadTextures();
             var loader = UIAssetLoader.Instance;
             var template =
                 !isMask ? loader.GetMeshSpriteMat()
@@ -181,6 +182,23 @@ public sealed class SpriteData
             }
         }
         Material = cached;
+    }
+
+    static readonly List<(int, int)> s_DeadKeys = [];
+
+    // A material made for a texture that is gone (its atlas unloaded, a reboot loading it anew) draws nothing
+    // again: it goes before a new one is made, so that the cache keeps only what can still be drawn.
+    static void ForgetMaterialsOfDeadTextures()
+    {
+        foreach (var (key, material) in s_Materials)
+            if (!EngineObject.IsAlive(material) || !EngineObject.IsAlive(material.MainTexture))
+                s_DeadKeys.Add(key);
+        foreach (var key in s_DeadKeys)
+        {
+            if (s_Materials.Remove(key, out var material) && EngineObject.IsAlive(material))
+                EngineObject.Destroy(material);
+        }
+        s_DeadKeys.Clear();
     }
 
     public void FillVertices(SpriteMesh mesh, float fillAmount, FillDirection fillDirection)
