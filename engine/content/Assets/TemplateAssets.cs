@@ -131,10 +131,6 @@ public static class TemplateAssets
             state.Components.Root = root;
             state.Components.RunDeferred();
             var template = new Template(root);
-            // The materials, meshes and clips the readers made for the nodes go with the template, so that a
-            // template unloaded (a reboot, a streamed chunk let go) leaves none of them behind.
-            if (state.Components.TakeOwned() is { } owned)
-                template.ReleaseWith(() => TemplateReadContext.DestroyAll(owned));
             if (state.Models != null)
             {
                 var models = state.Models;

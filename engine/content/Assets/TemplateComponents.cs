@@ -37,8 +37,8 @@ public sealed class TemplateReadContext
     public string FieldPath { get; internal set; } = "";
 
     /// <summary>
-    /// Hands the template an object that a reader made beside the nodes (a material shared by its renderers): it
-    /// is destroyed with the template, or at once when the load fails.
+    /// Hands the template an object that a reader made beside the nodes (a material shared by its renderers), so
+    /// that a load that fails destroys it.
     /// </summary>
     public void Own(EngineObject made) => (m_Owned ??= []).Add(made);
 
@@ -59,23 +59,10 @@ public sealed class TemplateReadContext
     {
         if (m_Owned == null)
             return;
-        DestroyAll(m_Owned);
-        m_Owned.Clear();
-    }
-
-    /// <summary>What the readers made beside the nodes, handed on to the built template (null when nothing).</summary>
-    internal List<EngineObject>? TakeOwned()
-    {
-        var owned = m_Owned;
-        m_Owned = null;
-        return owned;
-    }
-
-    internal static void DestroyAll(List<EngineObject> owned)
-    {
-        foreach (var o in owned)
+        foreach (var o in m_Owned)
             if (EngineObject.IsAlive(o))
                 EngineObject.DestroyNow(o);
+        m_Owned.Clear();
     }
 
     /// <summary>Runs <paramref name="fixup"/> with the root once the whole template is built; its faults name this node.</summary>

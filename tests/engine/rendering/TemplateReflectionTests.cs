@@ -43,19 +43,4 @@ public class TemplateReflectionTests
         Assert.Contains("models/probe.template", e.Message);
         Assert.Contains(problem, e.Message);
     }
-
-    [Fact]
-    public void The_materials_a_template_made_for_its_renderers_go_with_the_template()
-    {
-        var template = Assert.IsType<Template>(
-            Decode("""{ "mesh": "cube", "color": [0.7, 0.2, 0.1] }""")[0]
-        );
-        var material = EngineObject.Instantiate(template).GetComponent<MeshRenderer>()!.Material!;
-        Assert.True(EngineObject.IsAlive(material), "the copy draws with the template's material");
-        EngineObject.DestroyNow(template);
-        Assert.False(
-            EngineObject.IsAlive(material),
-            "a destroyed template left its material alive, so every reboot kept another"
-        );
-    }
 }
