@@ -326,7 +326,7 @@ public sealed class RenderFog3DSinglePass : AbstractRenderFogPass, IDisposable
     static Vector4 AmbientColor()
     {
         var sh = RenderSettings.AmbientHarmonics;
-        var c = 0.5f * (sh.Evaluate(Vector3.UnitY) + sh.Evaluate(Vector3.UnitX));
+        var c = 0.5f * (sh.Evaluate(VxMath.WorldUp) + sh.Evaluate(Vector3.UnitX));
         return new Vector4(Vector3.Max(c, Vector3.Zero), 1f);
     }
 
