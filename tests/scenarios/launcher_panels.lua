@@ -7,6 +7,23 @@ local C = Game.controls
 
 local until_ = scenario.wait_for
 
+-- The memory notice is a developer's read-out: read at login, it stays off the screen until F1 shows the panels.
+local Account = require("sample.account")
+local DevPanels = require("sample.dev_panels")
+local function notice()
+    local so = VxEngine.SceneObject.Find("DesktopToast")
+    local box = so and so.Transform:Find("Box")
+    return box ~= nil and box.SceneObject.ActiveInHierarchy
+end
+until_("the memory breakdown", function()
+    return Account.memory ~= nil
+end)
+scenario.frame(2)
+assert(not notice(), "the memory notice showed before F1")
+DevPanels.Show(true)
+scenario.frame(1)
+assert(notice(), "F1 did not bring up the memory notice")
+
 -- No panel is open at the start (nor the bar, until F1); the display opens from the bar.
 assert(not Game.display.open and not T.open and not C.open, "a panel was open before the bar was pressed")
 L.Press("Display")

@@ -211,6 +211,7 @@ public sealed class RenderFog3DSinglePass : AbstractRenderFogPass, IDisposable
     static readonly int s_InvProjectionId = Shader.PropertyToID("engine_CameraInvProjection");
     static readonly int s_PhaseId = Shader.PropertyToID("_PhaseFunctionParams");
     static readonly int s_MainLightColorId = Shader.PropertyToID("_MainLightColor_workaround");
+    static readonly int s_AmbientId = Shader.PropertyToID("_FogAmbientColor");
     static readonly int s_CountId = Shader.PropertyToID("_VolumetricFogCount");
     static readonly int s_HistoryMatrixId = Shader.PropertyToID("_ViewToPrevFrameViewProjMatrix");
     static readonly int s_HistoryWeightId = Shader.PropertyToID("_FogHistoryWeight");
@@ -287,6 +288,7 @@ public sealed class RenderFog3DSinglePass : AbstractRenderFogPass, IDisposable
             cs.SetMatrix(s_InvProjectionId, invProjection);
             cs.SetVector(s_PhaseId, new Vector4(0.0007214562f, 0.3056f, 0f, 0f));
             cs.SetVector(s_MainLightColorId, MainLightColor());
+            cs.SetVector(s_AmbientId, AmbientColor());
             cs.SetInt(s_CountId, count);
             for (int i = 0; i < MaxFogCount; i++)
             {
@@ -318,6 +320,14 @@ public sealed class RenderFog3DSinglePass : AbstractRenderFogPass, IDisposable
             );
         }
         RegisterCameraHistory(camera, history, hasHistory, data.View * data.Projection);
+    }
+
+    // What the ambient light gives the fog: the mean of the light from above and from the horizon.
+    static Vector4 AmbientColor()
+    {
+        var sh = RenderSettings.AmbientHarmonics;
+        var c = 0.5f * (sh.Evaluate(VxMath.WorldUp) + sh.Evaluate(Vector3.UnitX));
+        return new Vector4(Vector3.Max(c, Vector3.Zero), 1f);
     }
 
     static Vector4 MainLightColor()

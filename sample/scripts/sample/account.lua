@@ -116,15 +116,25 @@ local function onLogin(result)
     Account.device = string.format("%.0f MB in use, brightness %d levels", Device:GetMemoryUsage(),
         Device:GetScreenBrightnessLevel())
     print("[account] device: " .. Account.device)
-    -- The memory plug-in's breakdown, and on a phone in a development build a short notice of it.
+    -- The memory plug-in's breakdown. Its short notice (on a phone in a development build) is a developer's
+    -- read-out: it shows only while the developer's panels do, and again each time F1 brings them up.
     local memory = VxGame.Profiling.AndroidMemoryMgr.GetAndroidPssInfo()
     Account.memory = string.format("PSS %d MB, managed heap %d MB, native heap %d MB", math.floor(memory.totalPss / 1024),
         math.floor(memory.javaHeap / 1024), math.floor(memory.nativeHeap / 1024))
     print("[account] memory: " .. Account.memory)
-    VxGame.Profiling.AndroidMemoryMgr.ShowToast(Account.memory)
+    if require("sample.dev_panels").shown then
+        Account.ShowMemory()
+    end
     Push:SendIntervalNotification("The ferry", "The harbour ferry leaves in a minute.", 2, false, function(id)
         print("[account] reminder " .. id .. " set for two seconds from now")
     end)
+end
+
+-- The memory notice, once the breakdown has been read.
+function Account.ShowMemory()
+    if Account.memory then
+        VxGame.Profiling.AndroidMemoryMgr.ShowToast(Account.memory)
+    end
 end
 
 -- The harbour's news page over the game, in the screen's upper right; the page says whether it loaded.

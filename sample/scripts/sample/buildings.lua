@@ -1,7 +1,8 @@
 -- A street of 200 buildings north of the town, from five building templates: each is asked for when the player
 -- comes within 150 m and let go beyond 200 m, so the street streams in and out as the player walks. Every
 -- building blocks the player and answers rays with its view id; the gatehouses' doors swing; one building is
--- highlighted through the houses in front of it for a few seconds, then restored.
+-- highlighted through the house in front of it for a few seconds when the player first comes to the street's end,
+-- from where the house in front hides it, then restored.
 local Buildings = {}
 
 local KINDS = {
@@ -13,11 +14,13 @@ local KINDS = {
 }
 local COUNT, SPACING, FIRST_Z, SIDE_X = 200, 14, 62, 13
 local LOAD_DISTANCE, UNLOAD_DISTANCE = 150, 200
-local HIGHLIGHT_FROM, HIGHLIGHT_TO = 1.5, 6
+-- The highlight lasts this long, once the player is within reach of the street's south end and short of it.
+local HIGHLIGHT_SECONDS, HIGHLIGHT_REACH = 4.5, 45
 
 Buildings.placed = {} -- slot -> view id
 Buildings.loaded, Buildings.failed, Buildings.released = 0, 0, 0
 Buildings.highlighted = nil
+local highlightUntil
 Buildings.rayReported = false
 
 local manager
@@ -100,13 +103,21 @@ function Buildings.Update(time, deltaTime)
         since = 0
         Buildings.Stream()
     end
-    -- The second house on the west side, behind the first, is shown through it for a while.
+    -- The second house on the west side, behind the first, is shown through it for a while: only from the
+    -- street's south end, where the first house stands between it and the player, so that it reads as a marker of
+    -- a house behind another and not as a box floating over the town.
     local target = Buildings.placed[2]
     if target and manager:IsBuildingObject(target) and Buildings.loaded > 0 then
-        if Buildings.highlighted == nil and time >= HIGHLIGHT_FROM and time < HIGHLIGHT_TO then
-            manager:EnableHighlight(target, 1, 5)
-            Buildings.highlighted = target
-        elseif Buildings.highlighted == target and time >= HIGHLIGHT_TO then
+        if Buildings.highlighted == nil then
+            local x, z = Slot(2)
+            local px, pz = PlayerXZ()
+            local front = select(2, Slot(0))
+            if pz < front and math.sqrt((px - x) ^ 2 + (pz - z) ^ 2) < HIGHLIGHT_REACH then
+                manager:EnableHighlight(target, 1, 5)
+                Buildings.highlighted = target
+                highlightUntil = time + HIGHLIGHT_SECONDS
+            end
+        elseif Buildings.highlighted == target and time >= highlightUntil then
             manager:RestoreBuildingMaterial(target)
             Buildings.highlighted = false
         end

@@ -20,6 +20,8 @@ uniform vec4 _FogGridParameter;
 uniform vec4 _UVConverter;
 uniform vec4 _PhaseFunctionParams;
 uniform vec4 _MainLightColor_workaround;
+// The scene's ambient light (linear) as the fog sees it: from the sky and the horizon.
+uniform vec4 _FogAmbientColor;
 uniform int _VolumetricFogCount;
 uniform float _FogHistoryWeight;
 
@@ -67,9 +69,10 @@ void Accumulate(bool history)
     vec4 p = engine_CameraInvProjection * vec4(screenUv * 2.0 - 1.0, 0.5, 1.0);
     vec3 dir = p.xyz / p.w;
     dir /= max(abs(dir.z), 1e-5);
-    // The main light scattered evenly (x is a small floor, y the share of the light the fog keeps), over a
-    // constant sky term so that fog stays grey, not black, at night.
-    vec3 lightColor = _MainLightColor_workaround.rgb * (_PhaseFunctionParams.x + _PhaseFunctionParams.y) + vec3(0.2);
+    // The main light scattered evenly (x is a small floor, y the share of the light the fog keeps), joined by the
+    // ambient light, so that fog is as bright as the hour: faint under a night sky, never brighter than it.
+    vec3 lightColor = _MainLightColor_workaround.rgb * (_PhaseFunctionParams.x + _PhaseFunctionParams.y)
+                      + _FogAmbientColor.rgb;
     vec3 scattered = vec3(0.0);
     float transmittance = 1.0;
     float near = max(DepthOfSlice(0.0), 0.0);

@@ -146,4 +146,24 @@ public sealed class VolumetricFogTests : WeatherTest
         Assert.True(MathF.Abs(fogged - moved) < 0.05f, $"haze {fogged} then {moved}");
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Fog_under_a_night_sky_stays_as_dark_as_the_night()
+    {
+        Sun.Color = new Color(0.3f, 0.35f, 0.5f);
+        Sun.Intensity = 0.05f;
+        RenderSettings.AmbientMode = AmbientMode.Flat;
+        RenderSettings.AmbientColor = new Color(0.05f, 0.06f, 0.09f);
+        float clear = Luma(Draw().GetPixel(Width / 2, Height / 3));
+
+        Fog(new Vector3(0f, 2f, 0f), new Vector3(10f, 6f, 10f), density: 0.8f);
+        FrameImage hazy = Draw();
+        for (int i = 0; i < 10; i++)
+            hazy = Draw();
+        float fogged = Luma(hazy.GetPixel(Width / 2, Height / 3));
+
+        // Lit by the night's own faint light, it may show a little, but it never glows grey over the dark.
+        Assert.True(fogged < clear + 0.1f, $"night fog {fogged} over clear {clear}");
+        Assert.Empty(Errors);
+    }
 }
