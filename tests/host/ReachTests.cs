@@ -71,7 +71,6 @@ public sealed class ReachTests : IDisposable
         "UIPart",
         "UIRect",
         "UIRenderEffect",
-        "UIScrollResetPosition",
         "UISdfInput",
         "UISelfAdaptive",
         "UISortingGroup",
