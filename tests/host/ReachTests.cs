@@ -68,7 +68,6 @@ public sealed class ReachTests : IDisposable
         "UIMeshTexture",
         "UIMonsterDpAnimEffect",
         "UINestedCanvas",
-        "UIPart",
         "UIRect",
         "UIRenderEffect",
         "UISdfInput",

@@ -114,6 +114,12 @@ assert(shown("Board/Pages/General") and not shown("Board/Pages/Profile"), "the s
 tap(240, 198)
 assert(S.page == S.PROFILE and shown("Board/Pages/Profile") and not shown("Board/Pages/General"),
     "the profile tab did not show the profile page")
+-- The player's card, a panel of its own, stands inside the page's part for it, not on the canvas's layer.
+local card
+until_("the player's card", function()
+    card = board:Find("Board/Pages/Profile/Card/ProfileCard_" .. S.CARD_ID)
+    return card ~= nil and card.SceneObject.ActiveInHierarchy
+end)
 local widths = {}
 for i = 1, #S.NAMES do
     scenario.frame(20)
@@ -140,6 +146,11 @@ assert(mark.x == 250 and mark.y == 22, string.format("the layout moved the new m
 tap(-240, 198)
 assert(S.page == S.GENERAL and shown("Board/Pages/General") and not shown("Board/Pages/Profile"),
     "the general tab did not bring the general page back")
+until_("the player's card to close", function()
+    local c = board:Find("Board/Pages/Profile/Card/ProfileCard_" .. S.CARD_ID)
+    return c == nil or not c.SceneObject.ActiveInHierarchy
+end)
+assert(not S.cardOpen, "the player's card is still open on the general page")
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
 assert(widths[1] == "160" and widths[4] == "520" and tonumber(widths[2]) > 160, "the plate's widths were " .. table.concat(widths, ", "))
 scenario.say("settings: the profile's name plate was " .. table.concat(widths, ", ") .. " units wide")
