@@ -71,7 +71,6 @@ public sealed class ReachTests : IDisposable
         "UIRect",
         "UIRenderEffect",
         "UISdfInput",
-        "UISelfAdaptive",
         "UISortingGroup",
         "UISortingOrder",
         "UISpawner",

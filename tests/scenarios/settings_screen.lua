@@ -120,6 +120,10 @@ until_("the player's card", function()
     card = board:Find("Board/Pages/Profile/Card/ProfileCard_" .. S.CARD_ID)
     return card ~= nil and card.SceneObject.ActiveInHierarchy
 end)
+-- Its back, on the part's bottom edge, grew as it showed from nothing up to its two lines' top, 40 units.
+scenario.frame(2)
+local back = VxEngine.Canvas.RectTransform.Of(card:Find("Back").SceneObject).SizeDelta.y
+assert(math.abs(back - 40) < 0.01, string.format("the card's back is %.1f units tall", back))
 local widths = {}
 for i = 1, #S.NAMES do
     scenario.frame(20)

@@ -128,7 +128,7 @@ local function showCard(shown)
     end
     local data = ui:CreatePanel(CARD_ID, "ui/profile_card.template", MAIN_LAYER, 0, 0)
     local id = Game.account and Game.account.userId
-    data:AddSource(K.Card):AddString(K.card).Value = string.format("Player %s, %d titles earned",
+    data:AddSource(K.Card):AddString(K.card).Value = string.format("Player %s\n%d titles earned",
         id and tostring(id) or "offline", #Settings.TITLES)
     ui:NavigationTo(CARD_ID, true, false, false)
 end
