@@ -52,7 +52,6 @@ public sealed class ReachTests : IDisposable
         "UIArcScrollowHotAreaMgr",
         "UIBGTexturePicker",
         "UIBrowseScroll",
-        "UIContentResize",
         "UICustomControlChildMono",
         "UICutOutBackGroundRT",
         "UIDataBinding",

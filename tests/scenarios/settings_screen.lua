@@ -124,7 +124,7 @@ end)
 scenario.frame(2)
 local back = VxEngine.Canvas.RectTransform.Of(card:Find("Back").SceneObject).SizeDelta.y
 assert(math.abs(back - 40) < 0.01, string.format("the card's back is %.1f units tall", back))
-local widths = {}
+local widths, cardGaps = {}, nil
 for i = 1, #S.NAMES do
     scenario.frame(20)
     local name, plate = rect("Board/Pages/Profile/Plate/Name").SizeDelta.x, rect("Board/Pages/Profile/Plate").SizeDelta.x
@@ -132,6 +132,16 @@ for i = 1, #S.NAMES do
     assert(math.abs(plate - want) < 0.5, string.format("the plate is %.0f wide for \"%s\", %.0f wide", plate,
         S.NAMES[S.nameIndex], name))
     widths[#widths + 1] = string.format("%.0f", plate)
+    -- The card's row lays out again as the name's width changes: the titles stay 12 units after the name.
+    local function box(path)
+        local r = VxEngine.Canvas.RectTransform.Of(card:Find(path).SceneObject)
+        return r.AnchoredPosition.x - r.SizeDelta.x / 2, r.AnchoredPosition.x + r.SizeDelta.x / 2, r.SizeDelta.x
+    end
+    local _, nameEnd, nameWidth = box("Row/Name")
+    local titlesStart = box("Row/Titles")
+    assert(math.abs(titlesStart - nameEnd - 12) < 0.5 and nameWidth > 10, string.format(
+        "on the card the titles start %.1f after \"%s\", %.1f wide", titlesStart - nameEnd, S.NAMES[S.nameIndex], nameWidth))
+    cardGaps = (cardGaps or "") .. string.format(" %.0f", nameWidth)
     tap(0, -40)
 end
 -- The titles stand in a row 16 units apart by their own widths; the "new" mark stays where it was put.
@@ -157,7 +167,7 @@ end)
 assert(not S.cardOpen, "the player's card is still open on the general page")
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
 assert(widths[1] == "160" and widths[4] == "520" and tonumber(widths[2]) > 160, "the plate's widths were " .. table.concat(widths, ", "))
-scenario.say("settings: the profile's name plate was " .. table.concat(widths, ", ") .. " units wide")
+scenario.say("settings: the profile's name plate was " .. table.concat(widths, ", ") .. " units wide; the card's name" .. cardGaps)
 
 ViDizurevoz.IO.KeyInjection.Press("Escape")
 until_("the settings screen to close", function() return not S.open end)

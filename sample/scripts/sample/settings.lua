@@ -19,7 +19,7 @@ local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
     "glow", "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick", "onGlowClick",
     "page", "name", "onTabGeneralClick", "onTabProfileClick", "onRenameClick", "closeUIById",
-    "title1", "title2", "title3", "Card", "card",
+    "title1", "title2", "title3", "Card", "titles",
 })
 -- The titles the player has earned, shown on the profile.
 Settings.TITLES = { "Archer", "Campfire cook", "Sailor" }
@@ -124,12 +124,14 @@ local function showCard(shown)
     Settings.cardOpen = shown
     if not shown then
         ui:ClosePanel(CARD_ID)
+        Settings.cardName = nil
         return
     end
     local data = ui:CreatePanel(CARD_ID, "ui/profile_card.template", MAIN_LAYER, 0, 0)
-    local id = Game.account and Game.account.userId
-    data:AddSource(K.Card):AddString(K.card).Value = string.format("Player %s\n%d titles earned",
-        id and tostring(id) or "offline", #Settings.TITLES)
+    local card = data:AddSource(K.Card)
+    Settings.cardName = card:AddString(K.name)
+    Settings.cardName.Value = Settings.NAMES[Settings.nameIndex]
+    card:AddString(K.titles).Value = #Settings.TITLES .. " titles earned"
     ui:NavigationTo(CARD_ID, true, false, false)
 end
 
@@ -158,6 +160,9 @@ local function onPanelEvent(key)
     elseif key == K.onRenameClick then
         Settings.nameIndex = Settings.nameIndex % #Settings.NAMES + 1
         props.name.Value = Settings.NAMES[Settings.nameIndex]
+        if Settings.cardName then
+            Settings.cardName.Value = props.name.Value
+        end
     elseif key == K.onLinkClick then
         if Settings.linked then
             Login:SDKUnBindThirdPartyWithoutUI("Google", onUnlinked)
