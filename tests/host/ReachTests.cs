@@ -67,7 +67,6 @@ public sealed class ReachTests : IDisposable
         "UIMeshTexture",
         "UIMonsterDpAnimEffect",
         "UINestedCanvas",
-        "UIRect",
         "UIRenderEffect",
         "UISdfInput",
         "UISortingGroup",

@@ -157,9 +157,15 @@ assert(math.abs(cookStart - archerEnd - 16) < 0.5 and math.abs(sailorStart - coo
 assert(cookEnd - cookStart > 100, string.format("the long title is %.0f wide", cookEnd - cookStart))
 local mark = rect("Board/Pages/Profile/Titles/New").AnchoredPosition
 assert(mark.x == 250 and mark.y == 22, string.format("the layout moved the new mark to %.1f %.1f", mark.x, mark.y))
+assert(shown("Board/Pages/Profile/Titles/New"), "the new mark did not show on the profile's first visit")
 tap(-240, 198)
 assert(S.page == S.GENERAL and shown("Board/Pages/General") and not shown("Board/Pages/Profile"),
     "the general tab did not bring the general page back")
+-- Seen once, the titles are no longer new.
+tap(240, 198)
+assert(shown("Board/Pages/Profile/Titles/Archer") and not shown("Board/Pages/Profile/Titles/New"),
+    "the new mark still shows on the profile's second visit")
+tap(-240, 198)
 until_("the player's card to close", function()
     local c = board:Find("Board/Pages/Profile/Card/ProfileCard_" .. S.CARD_ID)
     return c == nil or not c.SceneObject.ActiveInHierarchy

@@ -9,7 +9,7 @@
 local UIKeys = require("framework.ui_keys")
 local PanelKey = require("sample.panel_key")
 
-local Settings = { open = false, clicks = 0, linked = false, answers = 0, glow = true, cardOpen = false }
+local Settings = { open = false, clicks = 0, linked = false, answers = 0, glow = true, cardOpen = false, titleSeen = false }
 
 local PANEL_ID = 1760
 -- The player's card, shown inside the profile page's part for it.
@@ -19,7 +19,7 @@ local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
     "glow", "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick", "onGlowClick",
     "page", "name", "onTabGeneralClick", "onTabProfileClick", "onRenameClick", "closeUIById",
-    "title1", "title2", "title3", "Card", "titles",
+    "title1", "title2", "title3", "Card", "titles", "newTitle",
 })
 -- The titles the player has earned, shown on the profile.
 Settings.TITLES = { "Archer", "Campfire cook", "Sailor" }
@@ -154,6 +154,11 @@ local function onPanelEvent(key)
         PostProcess.SetPostProcessSettingActive(GLOW_EFFECT, Settings.glow)
         showGlow()
     elseif key == K.onTabGeneralClick or key == K.onTabProfileClick then
+        -- The "new" mark goes once the profile page has been seen and left.
+        if Settings.page == Settings.PROFILE then
+            Settings.titleSeen = true
+            props.newTitle.Value = false
+        end
         Settings.page = key == K.onTabGeneralClick and Settings.GENERAL or Settings.PROFILE
         props.page.Value = Settings.page
         showCard(Settings.page == Settings.PROFILE)
@@ -183,12 +188,14 @@ function Settings.Open()
         linked = s:AddBoolean(K.linked),
         glow = s:AddString(K.glow),
         page = s:AddInt(K.page),
+        newTitle = s:AddBoolean(K.newTitle),
         name = s:AddString(K.name),
     }
     -- The screen opens on its general page.
     Settings.page = Settings.GENERAL
     props.page.Value = Settings.page
     props.name.Value = Settings.NAMES[Settings.nameIndex]
+    props.newTitle.Value = not Settings.titleSeen
     for i, title in ipairs(Settings.TITLES) do
         s:AddString(K["title" .. i]).Value = title
     end
