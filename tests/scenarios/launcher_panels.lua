@@ -1,5 +1,6 @@
--- The launcher bar opens and closes the larger panels: the table-mode list with its thousand rows, and the
--- controls panel with its two pages; the greeting closes and opens again.
+-- The launcher bar opens and closes the larger panels: the table-mode list with its thousand rows, wheeled down
+-- and brought back to its first row by its "Top" button, and the controls panel with its two pages; the greeting
+-- closes and opens again.
 assert(Game and Game.launcher, "the launcher's script was not loaded")
 local L = Game.launcher
 local T = require("sample.table_list")
@@ -36,6 +37,34 @@ until_("the display panel to show", function()
 end)
 L.Press("Table")
 assert(T.open and T.rows.Count == T.ROWS, "the table did not open with its rows")
+assert(getmetatable(T.top) == VxGame.UI.Runtime.Models.PropertyFunction and T.top.Value == "ResetPosition",
+    "the table's top function reads " .. tostring(T.top))
+-- The table's box stands 580 units from the canvas's left and 100 up (720 units high); its view's middle is at
+-- (790, 355) and the "Top" button's at (954, 626).
+local M = ViDizurevoz.IO.MouseInjection
+local k = ViDizurevoz.Common.DeviceInfo.ScreenHeight / 720
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local rows = VxEngine.Canvas.RectTransform.Of(VxEngine.SceneObject.Find("UIRoot").Transform
+    :Find("Canvas_Main/Table_" .. T.PANEL_ID .. "/Box/View/Rows").SceneObject)
+local function scrolled()
+    return rows.AnchoredPosition.y
+end
+M.MoveTo(790 * k, 355 * k)
+scenario.frame(2)
+for _ = 1, 3 do
+    M.Wheel(-5)
+    scenario.frame(1)
+end
+until_("the table to scroll down", function() return scrolled() > 100 end)
+local down = scrolled()
+M.MoveTo(954 * k, 626 * k)
+M.Down(0, 954 * k, 626 * k)
+scenario.frame(1)
+M.Up(0, 954 * k, 626 * k)
+until_("the top button's click", function() return T.tops == 1 end)
+local top = scrolled()
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(top == 0, string.format("the table's rows stand at %.1f after the top button, %.1f before", top, down))
 L.Press("Controls")
 until_("the controls panel to open", function()
     return C.open
@@ -65,5 +94,5 @@ assert(not Game.display.open, "the display did not close")
 L.Press("Bag")
 assert(Game.effects.bagOpen, "the bag did not open")
 scenario.frame(20)
-scenario.say("table opened with " .. T.ROWS .. " rows and closed, controls opened and closed, display and bag too")
+scenario.say("table opened with " .. T.ROWS .. " rows, wheeled down " .. math.floor(down) .. " units and back to the top, and closed, controls opened and closed, display and bag too")
 scenario.quit(0)

@@ -114,7 +114,17 @@ assert(shown("Board/Pages/General") and not shown("Board/Pages/Profile"), "the s
 tap(240, 198)
 assert(S.page == S.PROFILE and shown("Board/Pages/Profile") and not shown("Board/Pages/General"),
     "the profile tab did not show the profile page")
-local widths = {}
+-- The player's card, a panel of its own, stands inside the page's part for it, not on the canvas's layer.
+local card
+until_("the player's card", function()
+    card = board:Find("Board/Pages/Profile/Card/ProfileCard_" .. S.CARD_ID)
+    return card ~= nil and card.SceneObject.ActiveInHierarchy
+end)
+-- Its back, on the part's bottom edge, grew as it showed from nothing up to its two lines' top, 40 units.
+scenario.frame(2)
+local back = VxEngine.Canvas.RectTransform.Of(card:Find("Back").SceneObject).SizeDelta.y
+assert(math.abs(back - 40) < 0.01, string.format("the card's back is %.1f units tall", back))
+local widths, cardGaps = {}, nil
 for i = 1, #S.NAMES do
     scenario.frame(20)
     local name, plate = rect("Board/Pages/Profile/Plate/Name").SizeDelta.x, rect("Board/Pages/Profile/Plate").SizeDelta.x
@@ -122,6 +132,16 @@ for i = 1, #S.NAMES do
     assert(math.abs(plate - want) < 0.5, string.format("the plate is %.0f wide for \"%s\", %.0f wide", plate,
         S.NAMES[S.nameIndex], name))
     widths[#widths + 1] = string.format("%.0f", plate)
+    -- The card's row lays out again as the name's width changes: the titles stay 12 units after the name.
+    local function box(path)
+        local r = VxEngine.Canvas.RectTransform.Of(card:Find(path).SceneObject)
+        return r.AnchoredPosition.x - r.SizeDelta.x / 2, r.AnchoredPosition.x + r.SizeDelta.x / 2, r.SizeDelta.x
+    end
+    local _, nameEnd, nameWidth = box("Row/Name")
+    local titlesStart = box("Row/Titles")
+    assert(math.abs(titlesStart - nameEnd - 12) < 0.5 and nameWidth > 10, string.format(
+        "on the card the titles start %.1f after \"%s\", %.1f wide", titlesStart - nameEnd, S.NAMES[S.nameIndex], nameWidth))
+    cardGaps = (cardGaps or "") .. string.format(" %.0f", nameWidth)
     tap(0, -40)
 end
 -- The titles stand in a row 16 units apart by their own widths; the "new" mark stays where it was put.
@@ -137,12 +157,23 @@ assert(math.abs(cookStart - archerEnd - 16) < 0.5 and math.abs(sailorStart - coo
 assert(cookEnd - cookStart > 100, string.format("the long title is %.0f wide", cookEnd - cookStart))
 local mark = rect("Board/Pages/Profile/Titles/New").AnchoredPosition
 assert(mark.x == 250 and mark.y == 22, string.format("the layout moved the new mark to %.1f %.1f", mark.x, mark.y))
+assert(shown("Board/Pages/Profile/Titles/New"), "the new mark did not show on the profile's first visit")
 tap(-240, 198)
 assert(S.page == S.GENERAL and shown("Board/Pages/General") and not shown("Board/Pages/Profile"),
     "the general tab did not bring the general page back")
+-- Seen once, the titles are no longer new.
+tap(240, 198)
+assert(shown("Board/Pages/Profile/Titles/Archer") and not shown("Board/Pages/Profile/Titles/New"),
+    "the new mark still shows on the profile's second visit")
+tap(-240, 198)
+until_("the player's card to close", function()
+    local c = board:Find("Board/Pages/Profile/Card/ProfileCard_" .. S.CARD_ID)
+    return c == nil or not c.SceneObject.ActiveInHierarchy
+end)
+assert(not S.cardOpen, "the player's card is still open on the general page")
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
 assert(widths[1] == "160" and widths[4] == "520" and tonumber(widths[2]) > 160, "the plate's widths were " .. table.concat(widths, ", "))
-scenario.say("settings: the profile's name plate was " .. table.concat(widths, ", ") .. " units wide")
+scenario.say("settings: the profile's name plate was " .. table.concat(widths, ", ") .. " units wide; the card's name" .. cardGaps)
 
 ViDizurevoz.IO.KeyInjection.Press("Escape")
 until_("the settings screen to close", function() return not S.open end)

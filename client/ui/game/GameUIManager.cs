@@ -15,6 +15,7 @@ using VxGame.UI.Runtime.Models;
 [assembly: ScriptBoundType(typeof(DataBindingFactory))]
 [assembly: ScriptBoundType(typeof(PropertyObject))]
 [assembly: ScriptBoundType(typeof(PropertyBoolean))]
+[assembly: ScriptBoundType(typeof(PropertyFunction))]
 [assembly: ScriptBoundType(typeof(PropertyInt))]
 [assembly: ScriptBoundType(typeof(PropertyFloat))]
 [assembly: ScriptBoundType(typeof(PropertyString))]

@@ -4,19 +4,22 @@
 -- brightness, in quarters (the SDK sets it on the window and reads it back), the Google account linked to the
 -- player's, linked and unlinked through the SDK's account service, and the glow round bright things: the bloom of
 -- every post-process volume switched off and on through the post-process manager. Those are on its general page;
--- a tab beside it shows the player's profile, a name plate that fits the name and a button that takes the next one.
+-- a tab beside it shows the player's profile, a name plate that fits the name, a button that takes the next one,
+-- and the player's card, a panel of its own shown inside the page.
 local UIKeys = require("framework.ui_keys")
 local PanelKey = require("sample.panel_key")
 
-local Settings = { open = false, clicks = 0, linked = false, answers = 0, glow = true }
+local Settings = { open = false, clicks = 0, linked = false, answers = 0, glow = true, cardOpen = false, titleSeen = false }
 
 local PANEL_ID = 1760
+-- The player's card, shown inside the profile page's part for it.
+local CARD_ID = 1761
 local MAIN_LAYER = 2
 local K = UIKeys.keys({
     "vxData", "eventDispatcher", "Settings", "effects", "brightness", "link", "linked",
     "glow", "onEffectsClick", "onDimmerClick", "onBrighterClick", "onLinkClick", "onGlowClick",
     "page", "name", "onTabGeneralClick", "onTabProfileClick", "onRenameClick", "closeUIById",
-    "title1", "title2", "title3",
+    "title1", "title2", "title3", "Card", "titles", "newTitle",
 })
 -- The titles the player has earned, shown on the profile.
 Settings.TITLES = { "Archer", "Campfire cook", "Sailor" }
@@ -113,6 +116,25 @@ local function onUnlinked(ok)
     showLink()
 end
 
+-- The card opens with the profile page, inside its part, and closes with it.
+local function showCard(shown)
+    if shown == Settings.cardOpen then
+        return
+    end
+    Settings.cardOpen = shown
+    if not shown then
+        ui:ClosePanel(CARD_ID)
+        Settings.cardName = nil
+        return
+    end
+    local data = ui:CreatePanel(CARD_ID, "ui/profile_card.template", MAIN_LAYER, 0, 0)
+    local card = data:AddSource(K.Card)
+    Settings.cardName = card:AddString(K.name)
+    Settings.cardName.Value = Settings.NAMES[Settings.nameIndex]
+    card:AddString(K.titles).Value = #Settings.TITLES .. " titles earned"
+    ui:NavigationTo(CARD_ID, true, false, false)
+end
+
 local function onPanelEvent(key)
     if key == K.closeUIById then
         -- A tap beside the board.
@@ -132,11 +154,20 @@ local function onPanelEvent(key)
         PostProcess.SetPostProcessSettingActive(GLOW_EFFECT, Settings.glow)
         showGlow()
     elseif key == K.onTabGeneralClick or key == K.onTabProfileClick then
+        -- The "new" mark goes once the profile page has been seen and left.
+        if Settings.page == Settings.PROFILE then
+            Settings.titleSeen = true
+            props.newTitle.Value = false
+        end
         Settings.page = key == K.onTabGeneralClick and Settings.GENERAL or Settings.PROFILE
         props.page.Value = Settings.page
+        showCard(Settings.page == Settings.PROFILE)
     elseif key == K.onRenameClick then
         Settings.nameIndex = Settings.nameIndex % #Settings.NAMES + 1
         props.name.Value = Settings.NAMES[Settings.nameIndex]
+        if Settings.cardName then
+            Settings.cardName.Value = props.name.Value
+        end
     elseif key == K.onLinkClick then
         if Settings.linked then
             Login:SDKUnBindThirdPartyWithoutUI("Google", onUnlinked)
@@ -157,12 +188,14 @@ function Settings.Open()
         linked = s:AddBoolean(K.linked),
         glow = s:AddString(K.glow),
         page = s:AddInt(K.page),
+        newTitle = s:AddBoolean(K.newTitle),
         name = s:AddString(K.name),
     }
     -- The screen opens on its general page.
     Settings.page = Settings.GENERAL
     props.page.Value = Settings.page
     props.name.Value = Settings.NAMES[Settings.nameIndex]
+    props.newTitle.Value = not Settings.titleSeen
     for i, title in ipairs(Settings.TITLES) do
         s:AddString(K["title" .. i]).Value = title
     end
@@ -179,6 +212,7 @@ function Settings.Open()
 end
 
 function Settings.Close()
+    showCard(false)
     ui:ClosePanel(PANEL_ID)
     Settings.open = false
     props, Settings.props = nil, nil
@@ -200,5 +234,6 @@ function Settings.Start()
 end
 
 Settings.PANEL_ID = PANEL_ID
+Settings.CARD_ID = CARD_ID
 Settings.keys = K
 return Settings
