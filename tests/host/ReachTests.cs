@@ -72,7 +72,6 @@ public sealed class ReachTests : IDisposable
         "UISdfInput",
         "UISelfAdaptive",
         "UISortingGroup",
-        "UISortingOrder",
         "UISpawner",
         "UISpriteClip",
         "UITabGroup",

@@ -97,6 +97,18 @@ for _ = 1, 60 do
 end
 assert(hidden, "the player's strip never hid after its fade")
 
+-- The damage numbers' canvas draws five orders above the HUD's own, and the numbers rise in it.
+local orders = read(function()
+    local Canvas = VxEngine.Canvas.Canvas
+    local hud = Canvas.FindCanvas(node("SmallMap").Transform.Parent).SortingOrder
+    local numbers = Canvas.FindCanvas(node("DamageTextContainer").Transform)
+    return { hud = hud, numbers = numbers.SortingOrder, overrides = numbers.OverrideSorting,
+        risen = node("DamageTextContainer").Transform.ChildCount }
+end)
+assert(orders.overrides and orders.numbers == orders.hud + 5, string.format(
+    "the damage numbers' canvas sorts at %d over the HUD's %d", orders.numbers, orders.hud))
+assert(orders.risen > 0, "no damage number rose in its canvas")
+
 -- A cut-scene shuts the map; it opens again as the HUD comes back.
 Game.cutscene.Play()
 for _ = 1, 60 do
@@ -109,4 +121,5 @@ radius = read(function() return mask.Radius end)
 assert(radius <= 0.051, "the minimap's cut stood at " .. radius .. " in the cut-scene")
 scenario.say(string.format("dummy's bar: lost %.3f, strip at %.1f over a bar of %.0f units; own bar flashed at %.2f; map cut shut to %.2f",
     lost, seen.left, width, flash, radius))
+scenario.say(string.format("damage numbers: %d in a canvas at order %d over the HUD's %d", orders.risen, orders.numbers, orders.hud))
 scenario.quit(0)
