@@ -21,7 +21,9 @@ local FOG_CELLS, FOG_CELL_SIZE = 32, 8
 local ENEMY_ICON, CRATE_ICON, FRIEND_ICON = 0, 1, 3
 
 local hud, map, fog, cameras, manager
-local hp, mapRotation
+local hp, mapRotation, targetHp, mapRadius
+-- The minimap's round cut: a dot while it is shut, the whole circle open, and how long it takes to open.
+local MAP_SHUT, MAP_OPEN, MAP_OPENING = 0.05, 1, 0.6
 -- The direction hints' properties: each hint's element, its arrow and its distance text.
 local hints = {}
 local time, nextHit, nextNumber, hpValue = 0, 0.9, 0.5, 1
@@ -66,6 +68,10 @@ local function openPanel()
     local source = factory.CreateDataSource(HUD_ID, UIKeys.hash("Hud"), 0)
     hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp"))
     mapRotation = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("mapRotation"))
+    targetHp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("targetHp"))
+    local targetHpStart = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("targetHpStart"))
+    local mapRadiusTime = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("mapRadiusTime"))
+    mapRadius = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("mapRadius"))
     for _, name in ipairs({ "crateHint", "sentryHint" }) do
         hints[name] = {
             element = factory.CreateIntProperty(HUD_ID, source, UIKeys.hash(name)),
@@ -75,6 +81,12 @@ local function openPanel()
     end
     ui:NavigationTo(HUD_ID, true, false, false)
     hp.Value = hpValue
+    -- The dummy's bar starts full, with nothing to show for it; the map opens from a dot at its centre.
+    targetHpStart.Value = enemyHp
+    targetHp.Value = enemyHp
+    mapRadius.Value = MAP_SHUT
+    mapRadiusTime.Value = MAP_OPENING
+    mapRadius.Value = MAP_OPEN
 end
 
 local function setUpMap()
@@ -193,6 +205,7 @@ local function strike()
         end
         Hud.enemyPlate.hp.Value = enemyHp
     end
+    targetHp.Value = enemyHp
     Hud.numbers = Hud.numbers + 1
 end
 
@@ -226,6 +239,8 @@ local function hideDuringCutscenes()
         for i = 1, #plates do
             plates[i].shown.Value = not playing
         end
+        -- The map shuts behind the cut-scene and opens again as the HUD comes back.
+        mapRadius.Value = playing and MAP_SHUT or MAP_OPEN
         if playing then
             ui:HidePanel(HUD_ID)
             if play then

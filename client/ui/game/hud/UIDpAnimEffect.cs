@@ -46,6 +46,25 @@ public class UIDpAnimEffect : UIImage
     /// <summary>The level last seen, -1 before the first.</summary>
     public float LastFillAmount => lastFillAmount;
 
+    /// <summary>Whether the strip shows (it hides once a change has faded).</summary>
+    public bool Showing => SceneObject.ActiveSelf;
+
+    /// <summary>The share of the bar the strip covers now.</summary>
+    public float Fill => FillAmount;
+
+    /// <summary>The strip's opacity now.</summary>
+    public float Alpha => Color.A;
+
+    /// <summary>Where the strip starts along its bar, in its parent's units.</summary>
+    public float Left => Transform.LocalPosition.X;
+
+    /// <summary>The bar effect on a scene object, or none: how scripts reach one.</summary>
+    public static UIDpAnimEffect? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UIDpAnimEffect>();
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -67,8 +86,20 @@ public class UIDpAnimEffect : UIImage
         Type = ImageType.Filled;
         FillMethod = FillMethodKind.Horizontal;
         SceneObject.SetActive(false);
-        m_FrameAnimationDefaultPos = Transform.LocalPosition;
+        var at = RectTransform.LocalPivotPosition;
+        m_FrameAnimationDefaultPos = new Vector3(at.X, at.Y, Transform.LocalPosition.Z);
         PlaceAboveBar();
+    }
+
+    /// <summary>
+    /// Puts the strip's pivot at a local position. A rectangle's place follows its anchors, and every layout pass
+    /// puts the transform back there, so the strip moves by its anchored position.
+    /// </summary>
+    protected void PlaceAt(Vector3 local)
+    {
+        var rect = RectTransform;
+        var at = rect.LocalPivotPosition;
+        rect.AnchoredPosition += new Vector2(local.X - at.X, local.Y - at.Y);
     }
 
     protected virtual void PlaceAboveBar()
@@ -101,6 +132,29 @@ public class UIDpAnimEffect : UIImage
             return;
         if (!BindEffect(type, property))
             base.Bind(obj);
+    }
+
+    // A panel of binding nodes hands the effect its properties to follow: what the effect plays itself it follows
+    // through the same handling as a value handed over directly; the rest is the image's.
+    protected override void BindAction(int propertyType, PropertyObject propertyObject)
+    {
+        if (!BindEffect(propertyType, propertyObject))
+        {
+            base.BindAction(propertyType, propertyObject);
+            return;
+        }
+        switch (propertyObject)
+        {
+            case PropertyFloat f:
+                f.RegisterAction(this, _ => BindEffect(propertyType, f));
+                break;
+            case PropertyInt i:
+                i.RegisterAction(this, _ => BindEffect(propertyType, i));
+                break;
+            case PropertyString t:
+                t.RegisterAction(this, _ => BindEffect(propertyType, t));
+                break;
+        }
     }
 
     protected virtual bool BindEffect(int type, PropertyObject property)
@@ -288,11 +342,7 @@ public class UIDpAnimEffect : UIImage
         float width = RectTransform.Rect.Width;
         if (d > 0f)
         {
-            Transform.LocalPosition = new Vector3(
-                lastFillAmount * width + m_FrameAnimationDefaultPos.X,
-                0f,
-                0f
-            );
+            PlaceAt(new Vector3(lastFillAmount * width + m_FrameAnimationDefaultPos.X, 0f, 0f));
             FillAmount = 0f;
             m_TweenFillAmount = Tweens.To(() => FillAmount, v => FillAmount = v, d, 2f);
             m_TweenFillAmount.OnComplete = () =>
@@ -303,7 +353,7 @@ public class UIDpAnimEffect : UIImage
         }
         else
         {
-            Transform.LocalPosition = m_FrameAnimationDefaultPos;
+            PlaceAt(m_FrameAnimationDefaultPos);
             FillAmount = lastFillAmount;
             FadeOut(1f, hide: true);
         }
@@ -407,11 +457,7 @@ public class UIMonsterDpAnimEffect : UIDpAnimEffect
         {
             if (bar >= 0)
                 Transform.SiblingIndex = bar + 1;
-            Transform.LocalPosition = new Vector3(
-                lastFillAmount * width + m_FrameAnimationDefaultPos.X,
-                0f,
-                0f
-            );
+            PlaceAt(new Vector3(lastFillAmount * width + m_FrameAnimationDefaultPos.X, 0f, 0f));
             FillAmount = 0f;
             m_TweenFillAmount = Tweens.To(() => FillAmount, FillAndRebuild, d, 2f);
             m_TweenFillAmount.OnComplete = () =>
@@ -425,11 +471,7 @@ public class UIMonsterDpAnimEffect : UIDpAnimEffect
         {
             if (bar >= 0)
                 Transform.SiblingIndex = bar;
-            Transform.LocalPosition = new Vector3(
-                width * newValue + m_FrameAnimationDefaultPos.X,
-                0f,
-                0f
-            );
+            PlaceAt(new Vector3(width * newValue + m_FrameAnimationDefaultPos.X, 0f, 0f));
             FillAmount = -d;
             m_TweenFillAmount = Tweens.To(() => FillAmount, v => FillAmount = v, 0f, 2f);
             m_TweenFillAmount.OnComplete = () => m_TweenFillAmount = null;

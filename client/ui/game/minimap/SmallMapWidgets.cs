@@ -167,6 +167,33 @@ public class SmallMapMono : BaseElementMono
     void OnPlayerUpdate(ViDizurevoz.Event.EventArgs args) =>
         m_Player = ViewObjectManager.Instance.GetPlayer() as BaseViewObject;
 
+    public override void RegistDataBind(object? obj) =>
+        m_BindInfo?.InitDataBinding(this, obj as UIDataSource, BindAction);
+
+    // A data source's properties: followed as they change, and applied at once.
+    void BindAction(int type, PropertyObject property)
+    {
+        switch ((UICustomPropertyType)type)
+        {
+            case UICustomPropertyType.Scale when property is PropertyFloat f:
+                f.RegisterAction(this, OnMapScaleChange);
+                OnMapScaleChange(f.Value);
+                break;
+            case UICustomPropertyType.MapSize when property is PropertyFloat f:
+                f.RegisterAction(this, OnMapSizeChange);
+                OnMapSizeChange(f.Value);
+                break;
+            case UICustomPropertyType.MapOriginPos when property is PropertyVxVector3 v:
+                v.RegisterAction(this, OnMapOriginPosChange);
+                OnMapOriginPosChange(v.Value);
+                break;
+            case UICustomPropertyType.MapRotation when property is PropertyFloat f:
+                f.RegisterAction(this, OnMapRotationChange);
+                OnMapRotationChange(f.Value);
+                break;
+        }
+    }
+
     public override bool BindData(int customType, PropertyObject property)
     {
         switch ((UICustomPropertyType)customType)
@@ -278,7 +305,36 @@ public class SmallMapMaskMono : BaseElementMono
         }
     }
 
+    public override void RegistDataBind(object? obj) =>
+        m_BindInfo?.InitDataBinding(this, obj as UIDataSource, BindAction);
+
+    // A data source's properties: followed as they change, and applied at once.
+    void BindAction(int type, PropertyObject property)
+    {
+        switch ((UICustomPropertyType)type)
+        {
+            case UICustomPropertyType.Duration when property is PropertyFloat f:
+                f.RegisterAction(this, OnDurationChange);
+                OnDurationChange(f.Value);
+                break;
+            case UICustomPropertyType.Radius when property is PropertyFloat f:
+                f.RegisterAction(this, OnMaskRadiusChange);
+                OnMaskRadiusChange(f.Value);
+                break;
+        }
+    }
+
     public void OnDurationChange(float v) => duration = v;
+
+    /// <summary>The clip radius the masked element draws with now, 0 without one.</summary>
+    public float Radius => Texture?.Material?.GetFloat(ClipRadius) ?? 0f;
+
+    /// <summary>The minimap's mask on a scene object, or none: how scripts reach one.</summary>
+    public static SmallMapMaskMono? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<SmallMapMaskMono>();
+    }
 
     /// <summary>Tweens the radius on the material the element renders with; sets it at once before it has rendered.</summary>
     public void OnMaskRadiusChange(float v)
