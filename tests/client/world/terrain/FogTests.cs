@@ -17,6 +17,8 @@ public sealed class FogTests
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
         sun.AddComponent<Light>();
+        // The fog is lit by the sun and by the sky's ambient light, as the hour gives it: a daylight sky here.
+        RenderSettings.AmbientColor = new Color(0.5f, 0.55f, 0.6f);
         var camera = world.AddCamera(new Vector3(300f, 200f, 300f), new Vector3(300f, 0f, 300.1f));
         world.Load();
         world.Step(3);
