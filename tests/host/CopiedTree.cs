@@ -172,17 +172,29 @@ public abstract class CopiedTree : IDisposable
 }
 
 /// <summary>
-/// The tree of the hot-fix roads: the repository's client is the one shipped, and every road's changed client is
-/// built aside in it, each after the last, so only the first builds it whole.
+/// A tree of hot-fix roads: the repository's client is the one shipped, and every road's changed client is built
+/// aside in it, each after the last, so only the first builds it whole.
 /// </summary>
-public sealed class RoadTree : CopiedTree
+public abstract class ShippedTree : CopiedTree
 {
-    public RoadTree()
-        : base("road") => ShipRepositoryClient(Root);
+    protected ShippedTree(string name)
+        : base(name) => ShipRepositoryClient(Root);
 }
+
+/// <summary>The road of a changed method, and the fast loop.</summary>
+public sealed class RoadTree() : ShippedTree("road");
 
 [CollectionDefinition(nameof(RoadTree))]
 public sealed class RoadTreeCollection : ICollectionFixture<RoadTree>;
+
+/// <summary>
+/// The roads of the code corpus, refused and then patched, in a tree of their own so that they run beside the
+/// changed method's road: each tree builds its changed client whole once.
+/// </summary>
+public sealed class CorpusRoadTree() : ShippedTree("corpus-road");
+
+[CollectionDefinition(nameof(CorpusRoadTree))]
+public sealed class CorpusRoadTreeCollection : ICollectionFixture<CorpusRoadTree>;
 
 /// <summary>
 /// The tree of the README's recipes that build the client, as on a new machine: its first run and the four hot-fix

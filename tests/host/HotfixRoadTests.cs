@@ -7,17 +7,18 @@ namespace VxHost.Tests;
 /// client again without building, which must say the new text. The patch is compiled in another folder than the
 /// shipped client was, as on a team's own machine.
 /// </summary>
-// The roads share one copy and run one after another: the first builds the changed client aside whole, and each
-// later one builds only the assemblies whose sources changed since. Beside them run the tests that share the engine.
+// The roads of one tree run one after another: the first builds the changed client aside whole, and each later one
+// builds only the assemblies whose sources changed since. The two trees run side by side, and beside them the tests
+// that share the engine.
 public abstract class HotfixRoadTests : IDisposable
 {
     protected const string Shipped = "String in TestMendrake1: MendrakeString10629";
     protected const string Fixed = "String in TestMendrake1: fixed on the road";
 
-    protected readonly RoadTree m_Tree;
+    protected readonly ShippedTree m_Tree;
     protected readonly string m_Copy;
 
-    protected HotfixRoadTests(RoadTree tree)
+    protected HotfixRoadTests(ShippedTree tree)
     {
         m_Tree = tree;
         m_Copy = tree.Root;
@@ -280,8 +281,8 @@ public abstract class HotfixRoadTests : IDisposable
 }
 
 /// <summary>A corpus of code kinds the shipped client lacks, refused at once.</summary>
-[Collection(nameof(RoadTree))]
-public sealed class HotfixRefusalRoadTests(RoadTree tree) : HotfixRoadTests(tree)
+[Collection(nameof(CorpusRoadTree))]
+public sealed class HotfixRefusalRoadTests(CorpusRoadTree tree) : HotfixRoadTests(tree)
 {
     [Fact]
     public void Iterators_and_async_functions_in_every_assembly_are_refused_at_once_where_the_shipped_code_has_none_of_their_kind()
@@ -333,8 +334,8 @@ public sealed class HotfixRefusalRoadTests(RoadTree tree) : HotfixRoadTests(tree
 }
 
 /// <summary>Everyday code in every assembly, made into one patch that the shipped client runs.</summary>
-[Collection(nameof(RoadTree))]
-public sealed class HotfixCorpusRoadTests(RoadTree tree) : HotfixRoadTests(tree)
+[Collection(nameof(CorpusRoadTree))]
+public sealed class HotfixCorpusRoadTests(CorpusRoadTree tree) : HotfixRoadTests(tree)
 {
     [Fact]
     public void One_patch_of_everyday_code_in_every_assembly_runs_in_the_shipped_client_as_the_changed_build_answers()
