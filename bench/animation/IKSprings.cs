@@ -54,7 +54,7 @@ static class IKSprings
         var c = CultureInfo.InvariantCulture;
         BenchFigures.Print(
             "animation.ik_springs",
-            $"{Measured(workers.MedianFrameMs, "ms"):F3} a frame on the main thread with the chains on {Jobs.WorkerCount} workers, {Against(inline.MedianFrameMs, "ms"):F3} with them on the main thread; {Ratio(workers.MedianFrameMs / baseline.MedianFrameMs):F2} the baseline's {baseline.MedianFrameMs:F3} ms (animation.characters' workload); {Bytes(workers.ThreadBytesPerFrame):F0} managed bytes a frame on the main thread (the frame's-thread path {inline.ThreadBytesPerFrame:F0}; aim 0)"
+            $"{Measured(workers.MedianFrameMs, "ms"):F3} a frame on the main thread with the chains on {Jobs.WorkerCount} workers, {inline.MedianFrameMs:F3} ms with them on the main thread; {Ratio(workers.MedianFrameMs / baseline.MedianFrameMs):F2} the baseline's {Against(baseline.MedianFrameMs, "ms"):F3} (animation.characters' workload); {Bytes(workers.ThreadBytesPerFrame):F0} managed bytes a frame on the main thread (the frame's-thread path {inline.ThreadBytesPerFrame:F0}; aim 0)"
         );
     }
 
