@@ -45,7 +45,6 @@ public sealed class ReachTests : IDisposable
         "CharacterCustomizationMono",
         "GyroscopeMove",
         "ImageMirrorEffect",
-        "InputField",
         "ParabolaFlyFx",
         "SmallMapMono",
         "UIArcScrollowHotAreaMgr",
@@ -65,10 +64,8 @@ public sealed class ReachTests : IDisposable
         "UIMeshTexture",
         "UINestedCanvas",
         "UIRenderEffect",
-        "UISdfInput",
         "UISortingGroup",
         "UISpawner",
-        "UISpriteClip",
         "UITabGroup",
         "VisibleNotification",
     ];

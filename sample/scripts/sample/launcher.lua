@@ -143,6 +143,8 @@ local function route(panelId, key, nodeId, ...)
         handler(...)
     elseif Effects.bagDrag.OnPanelEvent(panelId, key, nodeId, ...) then
         return
+    elseif Effects.bagFind.OnPanelEvent(panelId, key, nodeId, ...) then
+        return
     elseif Game.dials and Game.dials.OnPanelEvent(panelId, key, nodeId, ...) then
         return
     elseif panelId ~= PANEL_ID and panelId ~= TableList.PANEL_ID and Display.OnPanelEvent then
