@@ -44,6 +44,7 @@ local RemoteConsole = require("sample.remote_console")
 local Dials = require("sample.dials")
 local Gallery = require("sample.gallery")
 local Guide = require("sample.guide")
+local Chart = require("sample.chart")
 local FogLane = require("sample.foglane")
 local Profiler = require("sample.profiler")
 local Booth = require("sample.booth")
@@ -154,6 +155,8 @@ function onGameBoost(isPublish)
     Gallery.Start()
     Game.guide = Guide
     Guide.Start()
+    Game.chart = Chart
+    Chart.Start()
     Game.fogLane = FogLane
     FogLane.Start()
     Game.profiler = Profiler

@@ -41,17 +41,12 @@ public sealed class ReachTests : IDisposable
 
     static readonly string[] s_ComponentsNotReachedYet =
     [
-        "BezierLineMono",
         "CharacterCustomizationMono",
         "GyroscopeMove",
-        "ImageMirrorEffect",
-        "ParabolaFlyFx",
-        "SmallMapMono",
         "UIArcScrollowHotAreaMgr",
         "UIBGTexturePicker",
         "UIBrowseScroll",
         "UICustomControlChildMono",
-        "UICutOutBackGroundRT",
         "UIDataBinding",
         "UIEffectRoot",
         "UIElementRelocateLayer",
