@@ -1,7 +1,8 @@
--- The harbour master's chart: F8 opens it over the quay. Its glass shows the cut of the picture taken as it opened
--- that lies behind the board, its crest is half a picture and its mirror image, its map window follows the player,
--- the tide's marks stand at their heights with the curve told where they are, and a ticket bought sends a coin from
--- the purse to the office on a curve. F8 closes it and lets the camera draw the sky again.
+-- The harbour master's chart: it opens as the player comes up to the notice board on the quay. Its glass shows the
+-- cut of the picture taken as it opened that lies behind the board, its crest is half a picture and its mirror
+-- image, its map window follows the player, the tide's marks stand at their heights with the curve told where they
+-- are, and a ticket bought sends a coin from the purse to the office on a curve. Walking off closes it and lets the
+-- camera draw the sky again.
 assert(Game and Game.chart, "the chart's script was not loaded")
 local C = Game.chart
 local cutscenes = Game.Cutscene.GameCutsceneManager.Instance
@@ -10,10 +11,22 @@ if cutscenes:CheckInCutscene() then
 end
 local Runtime = ViDizurevoz.Utility.RuntimeUtil
 local cameras = Game.CameraManagement.GameCameraManager.Instance
+local views = Game.ViewObject.GameViewObjectManager.Instance
+local Player = Game.player
+Game.hero.Hold()
 
-scenario.wait_for("the player's camera", function() return cameras:GetMainCameraViewId() ~= 0 end, 300)
-ViDizurevoz.IO.KeyInjection.Press("F8")
-scenario.wait_for("the chart to open", function() return C.open end, 30)
+scenario.wait_for("the player's camera", function()
+    return cameras:GetMainCameraViewId() ~= 0 and Player.id and views:GetGameObject(Player.id) and Game.camera.State().target
+end, 900)
+-- Four metres north of the board, looking south over it to the sea, the chart stays shut; two metres from it, it
+-- opens, with the camera settled behind the player.
+assert(not C.open, "the chart was open before the player came to the board")
+cameras:ForceSetMainCameraYawPitchAxis(180, 0.5, true)
+views:SetPosition(Player.id, C.BOARD_AT.x, 0, C.BOARD_AT.z + 4)
+scenario.frame(30)
+assert(not C.open, "the chart opened four metres from the board")
+views:SetPosition(Player.id, C.BOARD_AT.x, 0, C.BOARD_AT.z + 2)
+scenario.wait_for("the chart to open at the board", function() return C.open end, 30)
 
 -- Reads a component of a node of the chart through the engine's bindings.
 local function read(path, fn)
@@ -48,19 +61,20 @@ end, 60)
 local vertices = read("Box/Crest", function(n) return VxGame.UI.Runtime.Components.ImageMirrorEffect.Of(n).MeshVertexCount end)
 assert(vertices == 12, "the crest draws " .. vertices .. " vertices, not a quad and its mirror image")
 
--- The map window: 220 units of the 512-unit map, centred on the player's place, two map units a metre from the
--- map's corner at (-128, -128).
+-- The map window: 220 units of the map, centred on the player's place in map units (so many a metre from the
+-- map's corner).
 scenario.frame(2)
 local window = read("Box/MapFrame", function(n) return GameMain.UI.SmallMapMono.Of(n).MapWindow end)
-local p = Game.player.position
-local w = 220 / 512
+local p = Player.position
+local mx, my = (p.x - C.MAP_ORIGIN.x) * C.MAP_SCALE, (p.z - C.MAP_ORIGIN.z) * C.MAP_SCALE
+local w = 220 / C.MAP_SIZE
 assert(near(window.z, w) and near(window.w, w), string.format("the map window is %.3f x %.3f", window.z, window.w))
-assert(near(window.x + w / 2, (p.x + 128) * 2 / 512, 0.02) and near(window.y + w / 2, (p.z + 128) * 2 / 512, 0.02),
+assert(near(window.x + w / 2, mx / C.MAP_SIZE, 0.02) and near(window.y + w / 2, my / C.MAP_SIZE, 0.02),
     string.format("the map window at (%.3f, %.3f) is not centred on the player at (%.1f, %.1f)", window.x, window.y, p.x, p.z))
--- The icons' layer stands moved back by the player's map place, so that the fountain's icon (at its own map place)
--- shows where the fountain lies from the player; the layer's rectangle holds the move, which layout keeps.
+-- The icons' layer stands moved back by the player's map place, so that the landing's icon (at its own map place)
+-- shows where the landing lies from the player; the layer's rectangle holds the move, which layout keeps.
 local layer = read("Box/MapFrame/Icons", function(n) return VxEngine.Canvas.RectTransform.Of(n).AnchoredPosition end)
-assert(near(layer.x, -(p.x + 128) * 2, 3) and near(layer.y, -(p.z + 128) * 2, 3), string.format(
+assert(near(layer.x, -mx, 3) and near(layer.y, -my, 3), string.format(
     "the icons' layer stands at (%.1f, %.1f) for the player at (%.1f, %.1f)", layer.x, layer.y, p.x, p.z))
 
 -- The tide: each mark stands at its height between the low mark (8 units up) and the high one (122); the line at
@@ -107,7 +121,9 @@ assert(curved >= 3, "the coin was seen in flight " .. curved .. " times")
 assert(near(coin.x, office.x, 0.05) and near(coin.y, office.y, 0.05), string.format(
     "the coin landed at (%.2f, %.2f), the office is at (%.2f, %.2f)", coin.x, coin.y, office.x, office.y))
 
+-- The picture waits out the first frames after the quality tour's switch to High, which draw no world.
 if scenario.picture then
+    scenario.frame(30)
     T.Queue(7, bx, by, 0)
     scenario.frame(1)
     T.Queue(7, bx, by, 3)
@@ -116,8 +132,8 @@ if scenario.picture then
     scenario.quit(0)
 end
 
-ViDizurevoz.IO.KeyInjection.Press("F8")
-scenario.wait_for("the chart to close", function() return not C.open end, 30)
+views:SetPosition(Player.id, C.BOARD_AT.x, 0, C.BOARD_AT.z + 6)
+scenario.wait_for("the chart to close as the player walks off", function() return not C.open end, 30)
 assert(cameras:GetBackGroundTexture() == nil, "the background picture stayed after the chart closed")
 scenario.say(string.format("chart: glass %.2f x %.2f of the picture, %d crest vertices, a ticket's coin seen curving %d times",
     rx, ry, vertices, curved))

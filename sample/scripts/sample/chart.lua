@@ -1,17 +1,21 @@
--- The harbour master's chart, which F8 opens and closes. While it is open the main camera's picture of the moment
--- it opened stands as the background, and the chart's glass shows the part of it that lies behind the board. The
--- chart's map window follows the player, the tide table is drawn as a curve through its five marks, and each
--- ticket bought at the ferry's office sends a coin from the purse to the office.
+-- The harbour master's chart, which opens while the player stands before the harbour master's notice board at the
+-- quay's east end (scenes/seafront.scene) and closes as they walk off. While it is open the main camera's picture
+-- of the moment it opened stands as the background, and the chart's glass shows the part of it that lies behind
+-- the board. The chart's map window follows the player, the tide table is drawn as a curve through its five marks,
+-- and each ticket bought at the ferry's office sends a coin from the purse to the office.
 local UIKeys = require("framework.ui_keys")
-local PanelKey = require("sample.panel_key")
 
 local Chart = { open = false, tickets = 0 }
 
 local PANEL_ID = 1740
 local MAIN_LAYER = 2
 Chart.PANEL_ID = PANEL_ID
--- The map is the HUD's: 512 map units from its corner at (-128, -128), two a metre.
-local MAP_ORIGIN, MAP_SCALE, MAP_SIZE = Vector3.New(-128, 0, -128), 2, 512
+-- The map is the HUD's picture, read closer: 1024 map units from its corner at (-128, -128), four a metre.
+local MAP_ORIGIN, MAP_SCALE, MAP_SIZE = Vector3.New(-128, 0, -128), 4, 1024
+Chart.MAP_ORIGIN, Chart.MAP_SCALE, Chart.MAP_SIZE = MAP_ORIGIN, MAP_SCALE, MAP_SIZE
+-- The notice board, and how near the player stands to open the chart and how far to close it again.
+local BOARD_AT, OPEN_WITHIN, CLOSE_BEYOND = Vector3.New(26, 0, -97.5), 2.5, 3.5
+Chart.BOARD_AT = BOARD_AT
 local MAP_PICTURE, CREST = "hud/minimap.png", "icons/gem_moon.png"
 -- The tide's height for each of the next five hours, from low water (0) to high water (1).
 Chart.TIDE = { 0.2, 0.55, 0.9, 0.7, 0.3 }
@@ -22,7 +26,7 @@ local PICTURE_HEIGHT = 720
 local K = UIKeys.keys({ "Chart", "onChartTicket" })
 local ON_TICKET = K.onChartTicket
 
-local ui, cameras, props, purseAt
+local ui, cameras, cutscenes, props, purseAt
 
 local function property(kind, name)
     return VxGame.UI.Runtime.DataBindingFactory["Create" .. kind .. "Property"](PANEL_ID, props.source, UIKeys.hash(name))
@@ -73,7 +77,20 @@ function Chart.Close()
     Chart.open, props = false, nil
 end
 
-Chart.Toggle = PanelKey.Toggle(Chart)
+-- Opens the chart as the player comes up to the board and closes it as they walk off, but never over a cut-scene.
+function Chart.Update()
+    local p = Game.player and Game.player.position
+    if not (ui and p) then
+        return
+    end
+    local dx, dz = p.x - BOARD_AT.x, p.z - BOARD_AT.z
+    local d2 = dx * dx + dz * dz
+    if not Chart.open and d2 < OPEN_WITHIN * OPEN_WITHIN and not cutscenes:CheckInCutscene() then
+        Chart.Open()
+    elseif Chart.open and (d2 > CLOSE_BEYOND * CLOSE_BEYOND or cutscenes:CheckInCutscene()) then
+        Chart.Close()
+    end
+end
 
 -- A ticket: the coin goes back to the purse and flies to the office's counter.
 function Chart.BuyTicket()
@@ -101,7 +118,7 @@ end
 function Chart.Start()
     ui = Game.UI.GameUIManager.Instance
     cameras = Game.CameraManagement.GameCameraManager.Instance
-    PanelKey.Listen("f8", Chart.Toggle)
+    cutscenes = Game.Cutscene.GameCutsceneManager.Instance
 end
 
 return Chart
