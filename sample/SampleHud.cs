@@ -5,7 +5,7 @@ namespace Game.Sample;
 
 /// <summary>
 /// The pictures of the sample's minimap, painted by code beside the generated icons: "GUI/hud/minimap.png", the
-/// 256 m around the plaza at two texels a metre (ground, the two roads and the plaza), and
+/// 256 m around the plaza at two texels a metre (ground, the two roads, the plaza, the sea and the pier), and
 /// "GUI/hud/minimap_icons.png", a sheet of 32-texel icon cells (row 0: an enemy, a crate, a lamp, a friend).
 /// </summary>
 public static class SampleHud
@@ -78,6 +78,12 @@ public static class SampleHud
             float plaza = wx * wx + (wz + 5f) * (wz + 5f);
             if (plaza < 64f)
                 c = new Color(0.70f, 0.68f, 0.62f);
+            // The harbour (scenes/seafront.scene): the sea south of the quay wall, and the pier out into it.
+            if (wz < -100f)
+                c =
+                    MathF.Abs(wx - 12f) < 2.5f
+                        ? new Color(0.50f, 0.38f, 0.26f)
+                        : new Color(0.10f, 0.28f, 0.40f);
             if (x % 64 == 0 || y % 64 == 0)
                 c *= 0.85f;
             int i = (y * MapSize + x) * 4;

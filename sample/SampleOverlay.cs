@@ -8,7 +8,8 @@ namespace Game.Sample;
 
 /// <summary>
 /// The sample's screen overlay: a panel with greetings in English, Chinese and Japanese, pictures from an atlas
-/// packed at start, a button whose clicks the game's script hears, a scroll view and a slider. It is built hidden,
+/// packed at start, a button whose clicks the game's script hears, a scroll view, a slider and a field for the
+/// traveller's name, which the English greeting takes when Enter ends it. It is built hidden,
 /// so that nothing of the game shows over the loading screen, and the O key shows and hides it.
 /// </summary>
 public static class SampleOverlay
@@ -97,7 +98,7 @@ public static class SampleOverlay
         title.OutlineColor = new Color(0.3f, 0.15f, 0.05f);
         title.OutlineWidth = 0.25f;
         title.RaycastTarget = false;
-        Label(
+        var english = Label(
             panel,
             "English",
             "Hello, traveller!",
@@ -147,6 +148,7 @@ public static class SampleOverlay
         Button = MakeButton(panel, atlas);
         MakeScrollView(panel, atlas);
         MakeSlider(panel, atlas);
+        MakeNameField(panel, atlas, english);
 
         Engine.Input -= PollTap;
         Engine.Input += PollTap;
@@ -316,6 +318,44 @@ public static class SampleOverlay
         );
         slider.OnValueChanged.AddListener(v => value.Value = $"Volume {v:0}");
         slider.Value = 60f;
+    }
+
+    // A name takes letters and single spaces, each word capitalised; Enter (or a tap away) ends it and the greeting
+    // above says it. An empty field leaves the greeting as it was.
+    static void MakeNameField(Image panel, SpriteAtlas atlas, Text greeting)
+    {
+        var back = Node<Image>(
+            panel.SceneObject,
+            "Name",
+            new Vector2(0f, 1f),
+            new Vector2(16f, -380f),
+            new Vector2(220f, 28f),
+            new Vector2(0f, 1f)
+        );
+        back.Sprite = atlas.GetSprite("row");
+        back.Type = Image.ImageType.Sliced;
+        var field = back.SceneObject.AddComponent<InputField>();
+        field.ContentType = InputField.ContentTypeKind.Name;
+        field.CharacterLimit = 20;
+        var text = Label(back, "Text", "", 16, new Vector2(8f, 0f), new Vector2(204f, 28f));
+        text.Alignment = BoxAlignment.MiddleLeft;
+        var hint = Label(
+            back,
+            "Hint",
+            "Your name",
+            16,
+            new Vector2(8f, 0f),
+            new Vector2(204f, 28f)
+        );
+        hint.Alignment = BoxAlignment.MiddleLeft;
+        hint.Color = new Color(0.12f, 0.12f, 0.16f, 0.45f);
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.OnEndEdit.AddListener(name =>
+        {
+            if (name.Length > 0)
+                greeting.Value = $"Hello, {name}!";
+        });
     }
 
     static T Node<T>(

@@ -41,18 +41,12 @@ public sealed class ReachTests : IDisposable
 
     static readonly string[] s_ComponentsNotReachedYet =
     [
-        "BezierLineMono",
         "CharacterCustomizationMono",
         "GyroscopeMove",
-        "ImageMirrorEffect",
-        "InputField",
-        "ParabolaFlyFx",
-        "SmallMapMono",
         "UIArcScrollowHotAreaMgr",
         "UIBGTexturePicker",
         "UIBrowseScroll",
         "UICustomControlChildMono",
-        "UICutOutBackGroundRT",
         "UIDataBinding",
         "UIEffectRoot",
         "UIElementRelocateLayer",
@@ -65,10 +59,8 @@ public sealed class ReachTests : IDisposable
         "UIMeshTexture",
         "UINestedCanvas",
         "UIRenderEffect",
-        "UISdfInput",
         "UISortingGroup",
         "UISpawner",
-        "UISpriteClip",
         "UITabGroup",
         "VisibleNotification",
     ];

@@ -68,6 +68,51 @@ assert(Drag.swaps == 1 and Drag.drops == drops, "a drop off the slots moved some
 assert(not Drag.Dragging(), "the lifted copy stayed after a drop off the slots")
 assert(icons[12].Value == first, "the twelfth slot lost its gem: " .. icons[12].Value)
 
+-- The bag's search: a tap on the field at the box's top right takes the keyboard; typing "st" lights the frames
+-- of the thirteen slots that hold a star (the first among them, since the swap) and the others stay dim.
+local Keys = ViDizurevoz.IO.KeyInjection
+local Find = E.bagFind
+local fx, fy = w / 2 + 95 * k, h / 2 + 332 * k
+-- Whether slot n's frame is lit, as its sprite clip draws it: the lit colour is nearly opaque, the dim one faint.
+local slots = "Canvas_Main/Bag_" .. E.BAG_ID .. "/Box/Slots/Icon"
+local function lit(n)
+    ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+    local node = assert(VxEngine.SceneObject.Find("UIRoot").Transform:Find(slots .. n), "no bag slot " .. n)
+    local a = VxGame.UI.Runtime.Controls.UISpriteClip.Of(node.SceneObject).ShownColor.w
+    ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+    assert(a > 0.6 or a < 0.1, string.format("slot %d's frame is drawn at alpha %.2f, neither lit nor dim", n, a))
+    return a > 0.6
+end
+T.Queue(7, fx, fy, BEGAN)
+scenario.frame(1)
+T.Queue(7, fx, fy, ENDED)
+scenario.frame(2)
+Keys.Type("st")
+scenario.wait_for("the search to hear what was typed", function() return Find.changes > 0 end, 30)
+assert(Find.Text() == "st", "the search field reads " .. tostring(Find.Text()))
+assert(Find.found == 13 and lit(1) and lit(3) and not lit(12) and not lit(2), string.format(
+    "typing \"st\" lit %d slots (first %s, third %s, twelfth %s)", Find.found, tostring(lit(1)), tostring(lit(3)),
+    tostring(lit(12))))
+-- A tag typed in the field is only text: it loses its brackets before the script reads it, and finds nothing.
+Keys.Type("<b=1>")
+scenario.wait_for("the search to hear the tag", function() return Find.changes > 1 end, 30)
+assert(Find.Text() == "stb=1" and Find.found == 0 and not lit(1), string.format(
+    "after a typed tag the search reads %q and lit %d slots", tostring(Find.Text()), Find.found))
+-- Backspace takes the text back to "s": the fourteen suns and the thirteen stars.
+for _ = 1, 4 do
+    Keys.Press("Backspace")
+    scenario.frame(2)
+end
+assert(Find.Text() == "s" and Find.found == 27 and lit(1) and lit(12) and not lit(2), string.format(
+    "after four backspaces the search reads %q and lit %d slots", tostring(Find.Text()), Find.found))
+-- Enter ends the editing: keys go back to the game, and typing reaches the field no more.
+Keys.Press("Enter")
+scenario.frame(3)
+local changes = Find.changes
+Keys.Type("x")
+scenario.frame(3)
+assert(Find.changes == changes and Find.Text() == "s", "the field took text after Enter: " .. tostring(Find.Text()))
+
 -- A picture shows the bag with a gem lifted half-way between two slots.
 if scenario.picture then
     local xa, ya = slotAt(5)
@@ -84,4 +129,5 @@ if scenario.picture then
 end
 E.ToggleBag()
 scenario.say("bag: " .. first .. " dragged from slot 1 onto slot 12, which gave back " .. twelfth)
+scenario.say("bag's search: \"st\" lit 13 slots, \"s\" lit " .. Find.found)
 scenario.quit(0)

@@ -7,6 +7,7 @@ namespace ViDizurevoz.IO;
 /// Keys that scripts press, for scenarios that drive the whole client: a queued change is applied at the start of
 /// the next frame's input, as if the key had gone down or up on the keyboard, and every reader of the keyboard sees
 /// it that frame. Keys are named as the engine names them: "F", "Tab", "C", "W", "LeftShift", "Space", ...
+/// Typed text arrives the same way, as the keyboard's text events would bring it while a field takes text.
 /// </summary>
 [ScriptBound]
 public static class KeyInjection
@@ -14,6 +15,7 @@ public static class KeyInjection
     static readonly List<(Key Key, bool Down)> s_Queued = [];
     static readonly List<(Key Key, bool Down)> s_Later = [];
     static readonly List<(Key Key, bool Down)> s_Applying = [];
+    static string s_Typed = "";
 
     /// <summary>Presses a key: down in the next frame, up in the frame after it.</summary>
     public static void Press(string key)
@@ -28,6 +30,16 @@ public static class KeyInjection
 
     /// <summary>Lets a key up in the next frame.</summary>
     public static void Up(string key) => s_Queued.Add((Parse(key), false));
+
+    /// <summary>
+    /// Types text in the next frame, as the keyboard's text events bring it: the field being edited takes it
+    /// through its content type and character limit, and with no field being edited nothing takes it.
+    /// </summary>
+    public static void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        s_Typed += text;
+    }
 
     static Key Parse(string key)
     {
@@ -47,6 +59,11 @@ public static class KeyInjection
 
     internal static void Apply()
     {
+        if (s_Typed.Length > 0)
+        {
+            Input.AddText(s_Typed);
+            s_Typed = "";
+        }
         if (s_Queued.Count == 0 && s_Later.Count == 0)
             return;
         s_Applying.Clear();
@@ -64,5 +81,6 @@ public static class KeyInjection
     {
         s_Queued.Clear();
         s_Later.Clear();
+        s_Typed = "";
     }
 }

@@ -14,7 +14,7 @@ namespace Game.UI;
 /// References are paths below the template's root: <c>{ "type": "UIGoClip", "objects": ["Tab0", "Tab1"] }</c>;
 /// <c>{ "type": "UIElementRelocateLayer", "layer": "Top", "target": "Tip" }</c>; <c>{ "type": "ParabolaFlyFx",
 /// "duration": 0.5, "fixedOrigin": true, "origin": [0, 0, 0] }</c>; <c>{ "type": "BezierLineMono", "graphic": "Line",
-/// "highest": "Top", "lowest": "Bottom", "points": ["P0", "P1"], "endLine": "End", "endLineEnd": "End/Tip" }</c>;
+/// "effectMaterial": "ui-curve", "highest": "Top", "lowest": "Bottom", "points": ["P0", "P1"], "endLine": "End", "endLineEnd": "End/Tip" }</c>;
 /// <c>{ "type": "UISzieBind", "minSize": [0, 0], "maxSize": [400, 300], "rects": ["A", "B"], "aggregate": 0 }</c>;
 /// <c>{ "type": "AjustPanel", "ratio": [1, 1], "ratioPos": [0, 0] }</c>; <c>{ "type": "UISelfAdaptive", "target":
 /// "Body", "adaptive": "Left", "min": 0 }</c>; <c>{ "type": "UICutOutBackGroundRT", "rawImage": "BG" }</c>;
@@ -73,6 +73,13 @@ public static class ElementTemplates
             {
                 c.m_BindInfo = WidgetTemplates.BindInfo(d, x);
                 UITemplates.Ref<Graphic>(d, x, "graphic", g => c.TargetGraphic = g);
+                if (d.TryGetProperty("effectMaterial", out _))
+                {
+                    string name = UITemplates.Str(d, "effectMaterial", "");
+                    c.EffectMaterial = CanvasTemplates.FindMaterial(name);
+                    if (c.EffectMaterial == null)
+                        x.Error($"no material \"{name}\"; the line draws no curve");
+                }
                 UITemplates.Ref<Transform>(d, x, "highest", t => c.HighestPoint = t);
                 UITemplates.Ref<Transform>(d, x, "lowest", t => c.LowestPoint = t);
                 UITemplates.Ref<RectTransform>(d, x, "endLine", r => c.EndPointLine = r);

@@ -2,10 +2,21 @@ using VxEngine.Canvas;
 using VxEngine.Scripting;
 
 // The UI's rectangles, opened to scripts as the engine's classes are: only while RuntimeUtil.EnableUseEngineAPI is
-// on. Scripts read back where layouts put things (RectTransform.Of(node).AnchoredPosition, .SizeDelta), and what
-// the HUD's bar effects and the minimap's round cut show (UIDpAnimEffect.Of(node).Fill, SmallMapMaskMono.Of(node).Radius),
-// and the order a canvas draws in (Canvas.FindCanvas(node.Transform).SortingOrder).
+// on. Scripts read back where layouts put things (RectTransform.Of(node).AnchoredPosition, .SizeDelta), what the
+// HUD's bar effects and the minimap's round cut show (UIDpAnimEffect.Of(node).Fill, SmallMapMaskMono.Of(node)
+// .Radius), the colour a sprite clip's index chose (UISpriteClip.Of(node).ShownColor), what a text field holds
+// (InputField.Of(node).Value, .IsFocused), the window a self-contained minimap shows (SmallMapMono.Of(node)
+// .MapWindow), what a mirror effect drew (ImageMirrorEffect.Of(node).MeshVertexCount), the part of the background a
+// cut-out shows (UICutOutBackGroundRT.Of(node).ShownUv), the points a curve line told its material
+// (BezierLineMono.Of(node).LineMaterial), and the order a canvas draws in (Canvas.FindCanvas(node.Transform)
+// .SortingOrder).
 [assembly: ScriptBoundType(typeof(RectTransform), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Canvas), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Game.UI.Runtime.Controls.UIDpAnimEffect), Lazy = true)]
 [assembly: ScriptBoundType(typeof(GameMain.UI.SmallMapMaskMono), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UISpriteClip), Lazy = true)]
+[assembly: ScriptBoundType(typeof(InputField), Lazy = true)]
+[assembly: ScriptBoundType(typeof(GameMain.UI.SmallMapMono), Lazy = true)]
+[assembly: ScriptBoundType(typeof(GameMain.UI.UICutOutBackGroundRT), Lazy = true)]
+[assembly: ScriptBoundType(typeof(GameMain.UI.BezierLineMono), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Components.ImageMirrorEffect), Lazy = true)]

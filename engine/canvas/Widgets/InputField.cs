@@ -142,6 +142,13 @@ public class InputField
     /// </summary>
     public void SetTextQuietly(string value) => SetText(value, false);
 
+    /// <summary>The text field on a scene object, or none: how scripts reach one.</summary>
+    public static InputField? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<InputField>();
+    }
+
     /// <summary>Where the caret is, between characters of <see cref="Value"/>.</summary>
     public int CaretPosition
     {

@@ -6,6 +6,7 @@
 -- inside a scroll view.
 local UIKeys = require("framework.ui_keys")
 local BagDrag = require("sample.bag_drag")
+local BagFind = require("sample.bag_find")
 
 local Effects = {}
 
@@ -47,6 +48,7 @@ end
 local icons = {}
 Effects.bagOpen, Effects.sparksOpen = false, false
 Effects.bagDrag = BagDrag
+Effects.bagFind = BagFind
 -- The bag's slots' picture properties, by slot, while it is open.
 function Effects.BagIcons()
     return icons
@@ -60,6 +62,7 @@ local function openBag()
         icons[i] = factory.CreateStringProperty(BAG_ID, source, UIKeys.hash("icon" .. i))
     end
     BagDrag.Attach(BAG_ID, source, icons, "Canvas_Main/Bag_" .. BAG_ID)
+    BagFind.Attach(BAG_ID, source, icons)
     ui:NavigationTo(BAG_ID, true, false, false)
     Effects.bagOpen = true
 end
@@ -71,6 +74,7 @@ function Effects.ToggleBag()
         Effects.bagOpen, Effects.bagFilled = false, false
         icons = {}
         BagDrag.Detach()
+        BagFind.Detach()
     else
         openBag()
     end

@@ -143,7 +143,11 @@ local function route(panelId, key, nodeId, ...)
         handler(...)
     elseif Effects.bagDrag.OnPanelEvent(panelId, key, nodeId, ...) then
         return
+    elseif Effects.bagFind.OnPanelEvent(panelId, key, nodeId, ...) then
+        return
     elseif Game.dials and Game.dials.OnPanelEvent(panelId, key, nodeId, ...) then
+        return
+    elseif Game.chart and Game.chart.OnPanelEvent(panelId, key, nodeId, ...) then
         return
     elseif panelId ~= PANEL_ID and panelId ~= TableList.PANEL_ID and Display.OnPanelEvent then
         Display.OnPanelEvent(panelId, key, nodeId, ...)

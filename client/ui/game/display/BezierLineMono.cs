@@ -84,7 +84,15 @@ public class BezierLineMono : BaseElementMono
         }
     }
 
-    Material? LineMaterial =>
+    /// <summary>The curve line on a scene object, or none: how scripts reach one.</summary>
+    public static BezierLineMono? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<BezierLineMono>();
+    }
+
+    /// <summary>The graphic's own copy of the curve material, which is told the points; none without one.</summary>
+    public Material? LineMaterial =>
         TargetGraphic != null && EngineObject.IsAlive(TargetGraphic)
             ? TargetGraphic.Material
             : null;
@@ -136,8 +144,8 @@ public class BezierLineMono : BaseElementMono
         var material = LineMaterial;
         if (material == null)
             return;
-        var camera = UICanvasLayerManager.Instance.UICamera;
-        var s = EngineObject.IsAlive(camera) ? camera.WorldToScreenPoint(p) : Vector3.Zero;
+        // Without a UI camera the canvases are overlays, whose world positions are already screen pixels.
+        var s = ScreenRects.WorldToScreenPoint(UICanvasLayerManager.Instance.UICamera, p);
         material.SetVector(PointId(index), new Vector4(s.X, Device.ScreenHeight - s.Y, 0, 0));
         material.SetFloat(s_ScreenHeight, Device.ScreenHeight);
     }

@@ -66,7 +66,18 @@ public class ParabolaFlyFx : BaseElementMono
     public void ResetPosition()
     {
         if (fixedOrigin)
-            SceneObject.Transform.Position = originPosition;
+            Place(SceneObject.Transform, originPosition);
+    }
+
+    // A rectangle's place is its anchored position, which layout applies to the transform again whenever its
+    // parent's rectangle changes: the move is made there too, or the element would jump back after its flight.
+    static void Place(Transform transform, Vector3 world)
+    {
+        var parent = transform.Parent;
+        GUIDataBindTools.SetLocalPosition(
+            transform,
+            parent != null ? parent.InverseTransformPoint(world) : world
+        );
     }
 
     /// <summary>A flight to a world position; zero only resets.</summary>
@@ -82,10 +93,13 @@ public class ParabolaFlyFx : BaseElementMono
             t =>
             {
                 if (IsAlive(this))
-                    transform.Position = new Vector3(
-                        start.X + (target.X - start.X) * t,
-                        start.Y + (target.Y - start.Y) * t * t,
-                        start.Z + (target.Z - start.Z) * t
+                    Place(
+                        transform,
+                        new Vector3(
+                            start.X + (target.X - start.X) * t,
+                            start.Y + (target.Y - start.Y) * t * t,
+                            start.Z + (target.Z - start.Z) * t
+                        )
                     );
             },
             1f,
@@ -107,10 +121,9 @@ public class ParabolaFlyFx : BaseElementMono
                 if (!IsAlive(this))
                     return;
                 var p = transform.LocalPosition;
-                transform.LocalPosition = new Vector3(
-                    p.X + (r.X - p.X) * t,
-                    p.Y + (r.Y - p.Y) * t * t,
-                    p.Z - p.Z * t
+                GUIDataBindTools.SetLocalPosition(
+                    transform,
+                    new Vector3(p.X + (r.X - p.X) * t, p.Y + (r.Y - p.Y) * t * t, p.Z - p.Z * t)
                 );
             },
             1f,

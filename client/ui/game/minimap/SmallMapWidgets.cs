@@ -234,6 +234,16 @@ public class SmallMapMono : BaseElementMono
             MapTexture.Transform.LocalEulerAngles = new Vector3(0f, 0f, v);
     }
 
+    /// <summary>The window of the map picture shown now, as (x, y, width, height) in its UV space.</summary>
+    public Vector4 MapWindow => new(tempRect.X, tempRect.Y, tempRect.Width, tempRect.Height);
+
+    /// <summary>The self-contained minimap on a scene object, or none: how scripts reach one.</summary>
+    public static SmallMapMono? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<SmallMapMono>();
+    }
+
     public Vector3 WorldToMapPos(Vector3 p)
     {
         var d = (p - m_OriginPos) * m_Scale;
@@ -276,8 +286,9 @@ public class SmallMapMono : BaseElementMono
 
     void MoveIconsMap(Vector3 mapPos)
     {
+        // Through the layer's rectangle: layout places a rectangle's transform again from it.
         if (IconsMap1 != null)
-            IconsMap1.Transform.LocalPosition = -mapPos;
+            VxGame.UI.Runtime.GUIDataBindTools.SetLocalPosition(IconsMap1.Transform, -mapPos);
     }
 }
 

@@ -35,6 +35,34 @@ public class UICutOutBackGroundRT : UIBehaviour
             RefreshTextureUV();
     }
 
+    /// <summary>Whether the picture shows the captured background now.</summary>
+    public bool Showing =>
+        rawImage != null
+        && EngineObject.IsAlive(rawImage)
+        && rawImage.Texture is { } shown
+        && ReferenceEquals(shown, GameCameraManager.Instance.GetBackGroundTexture());
+
+    /// <summary>The part of the background the picture shows, as (x, y, width, height) in its UV space.</summary>
+    public Vector4 ShownUv =>
+        rawImage != null && EngineObject.IsAlive(rawImage)
+            ? new Vector4(
+                rawImage.UvRect.X,
+                rawImage.UvRect.Y,
+                rawImage.UvRect.Width,
+                rawImage.UvRect.Height
+            )
+            : Vector4.Zero;
+
+    /// <summary>The size of the background picture it took, in pixels.</summary>
+    public Vector2 TextureSize => m_textureSize;
+
+    /// <summary>The background cut-out on a scene object, or none: how scripts reach one.</summary>
+    public static UICutOutBackGroundRT? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UICutOutBackGroundRT>();
+    }
+
     /// <summary>Shows the background now, or once it is captured.</summary>
     public void RefreshTextureUV()
     {

@@ -58,6 +58,16 @@ public sealed class ImageMirrorEffect : MeshEffect
         }
     }
 
+    /// <summary>How many vertices the graphic drew with at its last rebuild, its mirrored copies among them.</summary>
+    public int MeshVertexCount => Graphic?.MeshVertices.Length ?? 0;
+
+    /// <summary>The mirror effect on a scene object, or none: how scripts reach one.</summary>
+    public static ImageMirrorEffect? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<ImageMirrorEffect>();
+    }
+
     public override void ChangeMesh(MeshBuilder vh)
     {
         if (!IsActiveAndEnabled || Graphic == null || m_MirrorType == MirrorType.None)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using VxEngine;
 using VxEngine.Canvas;
 using VxGame.UI.Runtime.Bindings;
@@ -36,6 +37,16 @@ public class UISpriteClip : UIImage
     public void ShowSprite(int index) => Sprite = GetSprite(index);
 
     public void ShowColor(int index) => Color = GetColor(index);
+
+    /// <summary>The colour the clip draws in now, as (r, g, b, a): how scripts read back what an index chose.</summary>
+    public Vector4 ShownColor => new(Color.R, Color.G, Color.B, Color.A);
+
+    /// <summary>The sprite clip on a scene object, or none: how scripts reach one.</summary>
+    public static UISpriteClip? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UISpriteClip>();
+    }
 
     void OnIndex(int index)
     {

@@ -301,6 +301,44 @@ public sealed class MinimapTests : ViewWorld
     }
 
     [Fact]
+    public void The_self_contained_map_follows_the_player_and_its_icons_stay_moved_when_its_frame_is_laid_out_again()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject Node(string name, Transform parent)
+        {
+            var so = new SceneObject(name);
+            so.Transform.SetParent(parent, false);
+            RectTransform.Of(so).SizeDelta = new Vector2(200, 200);
+            return so;
+        }
+        var frame = Node("MapFrame", canvas.Transform);
+        var picture = Node("Map", frame.Transform).AddComponent<UITexture>();
+        var icons = Node("Icons", frame.Transform);
+        var map = frame.AddComponent<SmallMapMono>();
+        map.MapTexture = picture;
+        map.IconsMap1 = RectTransform.Of(icons);
+        // Two map units a metre, from a corner at (-100, -100), on a map 1000 units across.
+        map.OnMapScaleChange(2f);
+        map.OnMapOriginPosChange(new Vector3(-100, 0, -100));
+        map.OnMapSizeChange(1000f);
+        Player(new Vector3(150, 0, 50));
+
+        Frame();
+        // The player stands at map (500, 300): a window 200 units wide round it, and the icons moved back by it.
+        Assert.True(
+            Vector4.Distance(new Vector4(0.4f, 0.2f, 0.2f, 0.2f), map.MapWindow) < 1e-5f,
+            $"the window is {map.MapWindow}"
+        );
+        Assert.Equal(new Vector3(-500, -300, 0), icons.Transform.LocalPosition);
+
+        // The frame's rectangle changes, and layout places its children again from their rectangles.
+        RectTransform.Of(frame).SizeDelta = new Vector2(220, 220);
+        Frame();
+        Assert.Equal(new Vector3(-500, -300, 0), icons.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_size_set_before_any_widget_leaves_a_window_of_no_size()
     {
         m_Map.SetMapSize(1000f);

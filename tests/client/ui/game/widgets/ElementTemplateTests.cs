@@ -83,4 +83,31 @@ public sealed class ElementTemplateTests() : TemplateReaderTest(WidgetTemplates.
         var error = Assert.Single(Errors, e => e.Contains(problem));
         Assert.Contains("probe/reader.template", error);
     }
+
+    [Fact]
+    public void A_curve_line_draws_through_its_own_copy_of_the_material_its_template_names()
+    {
+        var so = Make(
+            """
+            { "name": "Tide", "rect": { "size": [300, 120] }, "components": [
+                { "type": "Image" },
+                { "type": "BezierLineMono", "effectMaterial": "ui-curve", "points": ["P0"] } ],
+              "children": [ { "name": "P0", "rect": { "size": [8, 8] } } ] }
+            """
+        );
+        var bad = Make(
+            """{ "name": "Tide", "components": [ { "type": "Image" }, { "type": "BezierLineMono", "effectMaterial": "ui-tide" } ] }"""
+        );
+
+        var line = so.GetComponent<BezierLineMono>()!;
+        var drawn = line.LineMaterial!;
+        Assert.Equal("ui-curve", drawn.Shader.Name);
+        Assert.NotSame(CanvasTemplates.FindMaterial("ui-curve"), drawn);
+        line.OnPointCount(1);
+        Assert.Equal(1f, drawn.GetFloat("_PointCount"));
+        // A material that does not exist is named, and the line keeps the image's own.
+        var error = Assert.Single(Errors, e => e.Contains("\"ui-tide\""));
+        Assert.Contains("probe/reader.template", error);
+        Assert.NotEqual("ui-curve", bad.GetComponent<BezierLineMono>()!.LineMaterial?.Shader.Name);
+    }
 }

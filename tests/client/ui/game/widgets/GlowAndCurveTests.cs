@@ -142,6 +142,9 @@ public sealed class GlowAndCurveTests : IDisposable
         Assert.Equal(150f, marker.Transform.Position.Y, 3);
         Assert.Equal(190f, line.EndPointLine.SizeDelta.Y, 3);
         Assert.Equal(marker.Transform.Position.X, line.EndPointLine.Transform.Position.X, 3);
-        Assert.True(image.Material.HasProperty("_Point2"));
+        // No UI camera: the canvas is an overlay, and the point's screen place is its world place, from the top.
+        var point = image.Material.GetVector("_Point2");
+        Assert.Equal(marker.Transform.Position.X, point.X, 3);
+        Assert.Equal(Device.ScreenHeight - 150f, point.Y, 3);
     }
 }
