@@ -11,6 +11,10 @@ public sealed class AppProcedureSplash : AppProcedureBase
     {
         if (AppBuildInfo.Instance?.SplashStartup != true)
         {
+            // A reboot shows the splash scene while the old game goes; a build that shows no splash has nothing
+            // that would ever unload it, and its picture would stay for the whole game.
+            if (Scenes.Get(AppManager.SplashScene) != null)
+                Engine.EndOfFrame += UnloadRebootSplash;
             IsFinished = true;
             return;
         }
@@ -43,6 +47,13 @@ public sealed class AppProcedureSplash : AppProcedureBase
         if (Scenes.Get(AppManager.SplashScene) is { } splash)
             Scenes.Unload(splash);
         OnSplashUnloaded();
+    }
+
+    private static void UnloadRebootSplash()
+    {
+        Engine.EndOfFrame -= UnloadRebootSplash;
+        if (Scenes.Get(AppManager.SplashScene) is { } splash)
+            Scenes.Unload(splash);
     }
 
     public void OnSplashUnloaded() => IsFinished = true;
