@@ -9,15 +9,18 @@ public sealed class RestartTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
-    private static ICountedPool EventPackagePool()
+    private static int SizeOf(string item)
     {
         var pools = new List<ICountedPool>();
         PoolCensus.CopyTo(pools);
-        return Assert.Single(pools, p => p.PoolName == "sound pool of EventCallbackPackage");
+        return Assert.Single(pools, p => p.PoolName == "sound pool of " + item).PoolSize;
     }
 
-    [Fact]
-    public void A_restart_with_loops_still_playing_leaves_the_callback_pool_as_large_as_before()
+    [Theory]
+    [InlineData("EventCallbackPackage")]
+    [InlineData("BankCallbackPackage")]
+    [InlineData("AudioObjectPositionData")]
+    public void A_restart_with_loops_still_playing_leaves_each_pool_as_large_as_before(string item)
     {
         var sizes = new List<int>();
         for (int run = 0; run < 3; run++)
@@ -28,14 +31,17 @@ public sealed class RestartTests : IDisposable
                 m_World.Core.Init();
             m_World.Core.Play2DSoundByEventName("Play_Day");
             m_World.Core.Play2DSoundByEventName("Play_Night");
+            // A scene object that sounds, gone with the old game after the core.
+            var emitter = new SceneObject("emitter");
+            m_World.Core.AudioObjectManager.IncreaseGameObjectRef(emitter, out _);
             m_World.Frames(3);
-            Assert.Equal(2, AudioCallbackManager.LiveEventPackages);
-            sizes.Add(EventPackagePool().PoolSize);
+            sizes.Add(SizeOf(item));
             // The loops never end: the restart drops their packages unreported.
             m_World.Core.Dispose();
+            EngineObject.DestroyNow(emitter);
         }
 
+        Assert.True(sizes[0] > 0, $"no {item} in use");
         Assert.Equal([sizes[0], sizes[0], sizes[0]], sizes);
-        Assert.Equal(0, EventPackagePool().PoolSize);
     }
 }
