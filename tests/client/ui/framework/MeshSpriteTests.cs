@@ -327,9 +327,16 @@ public sealed class MeshSpriteTests : UITest
     }
 
     [Fact]
-    public void An_icon_in_the_world_that_outlives_the_ui_still_gives_its_texture_back()
+    public void An_icon_in_the_world_that_outlives_the_ui_still_gives_its_texture_and_material_back()
     {
+        static int Materials()
+        {
+            var materials = new List<Material>();
+            Material.Loaded.CopyTo(materials);
+            return materials.Count;
+        }
         int heldBefore = UIAssetLoader.Instance.AssetsInUse;
+        var counts = new List<int>();
         for (int game = 0; game < 3; game++)
         {
             if (game > 0)
@@ -346,7 +353,9 @@ public sealed class MeshSpriteTests : UITest
 
             Assert.False(EngineObject.IsAlive(texture));
             Assert.Equal(heldBefore, UIAssetLoader.Instance.AssetsInUse);
+            counts.Add(Materials());
         }
+        Assert.Equal([counts[0], counts[0], counts[0]], counts);
     }
 }
 
