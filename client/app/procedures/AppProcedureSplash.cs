@@ -11,6 +11,10 @@ public sealed class AppProcedureSplash : AppProcedureBase
     {
         if (AppBuildInfo.Instance?.SplashStartup != true)
         {
+            // A reboot shows the splash scene while the old game goes; a build that shows no splash has nothing
+            // that would ever unload it, and its picture would stay for the whole game.
+            if (Scenes.Get(AppManager.SplashScene) != null)
+                Engine.EndOfFrame += UnloadRebootSplash;
             IsFinished = true;
             return;
         }
@@ -45,13 +49,26 @@ public sealed class AppProcedureSplash : AppProcedureBase
         OnSplashUnloaded();
     }
 
+    private static void UnloadRebootSplash()
+    {
+        Engine.EndOfFrame -= UnloadRebootSplash;
+        if (Scenes.Get(AppManager.SplashScene) is { } splash)
+            Scenes.Unload(splash);
+    }
+
     public void OnSplashUnloaded() => IsFinished = true;
 
     public override void Update() { }
 
-    // Nothing is left to unload: the engine frees an asset file as its last load is released, and the splash
-    // scene's own objects went with its unload.
-    public override void Exit() { }
+    // The engine frees an asset file as its last load is released, and the splash scene's own objects went with its
+    // unload; what a released template made for its copies stays until none of them is left. After a reboot the old
+    // game's world is gone by now, so its templates' materials, meshes and clips go here.
+    public override void Exit()
+    {
+        int released = UnusedAssets.Release();
+        if (released > 0)
+            EngineLog.Info($"start-up: released {released} assets that no object uses any more");
+    }
 
     public override void Destroy() => Engine.EndOfFrame -= LoadSplash;
 }

@@ -72,6 +72,24 @@ public partial class ComponentManager
     [ScriptHidden]
     public int GetRegisteredParticleSystemCount() => m_ParticleSystems.Count;
 
+    // The game ends with effects still registered: their lists go back to the pool and their ramps stop, so that
+    // the next game finds none of the last one's systems under its own view ids.
+    void ClearParticleData()
+    {
+        foreach (var list in m_ParticleSystems.Values)
+        {
+            list.Clear();
+            ListPool<ParticleSystem>.Release(list);
+        }
+        m_ParticleSystems.Clear();
+        foreach (var tween in m_EmissionRamps.Values)
+            if (tween.IsActive)
+                tween.Kill();
+        m_EmissionRamps.Clear();
+        foreach (long rampId in m_FadeRamps.Keys.ToList())
+            StopFade(rampId);
+    }
+
     /// <summary>The registered particle systems of a view id, in the order the setters walk them; null without any.</summary>
     [ScriptHidden]
     public IReadOnlyList<ParticleSystem>? GetParticleSystems(int viewId) =>

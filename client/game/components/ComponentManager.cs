@@ -77,6 +77,7 @@ public partial class ComponentManager
         ClearAnimationData();
         ClearRendererData();
         ClearLightData();
+        ClearParticleData();
         MaterialPoperty.OnDispose();
     }
 

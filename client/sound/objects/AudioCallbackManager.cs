@@ -146,6 +146,18 @@ public static class AudioCallbackManager
 
     public static void Dispose()
     {
+        // The reports of what is still in flight never come now: their packages go back before the pools empty,
+        // so that the next start counts only its own.
+        foreach (var package in s_EventPackages.Values)
+        {
+            package.Reset();
+            s_EventPool.ReleaseToPool(package);
+        }
+        foreach (var package in s_BankPackages.Values)
+        {
+            package.Reset();
+            s_BankPool.ReleaseToPool(package);
+        }
         s_EventPool.Clear();
         s_BankPool.Clear();
         s_EventPackages.Clear();

@@ -47,6 +47,11 @@ public class AudioObjectManager
 
     public virtual void Dispose()
     {
+        // What the objects hold (their position and environment records) goes back to its pools: the objects
+        // themselves are dropped with this manager's maps, and nothing would release them later.
+        foreach (var o in m_RegisteredGameObjects.Values)
+            o.Reset();
+        m_RegisteredGameObjects.Clear();
         m_InstanceId2Reference.Clear();
         m_GameObjRefPool.Clear();
         m_UpdateScheduler.Dispose();

@@ -146,7 +146,12 @@ public sealed class SimplePool<T> : IAudioObjPool, ICountedPool
 
     public void ReleaseToPool(T item) => m_Pool.Push(item);
 
-    public void Clear() => m_Pool.Clear();
+    /// <summary>Drops the idle objects, which the pool then no longer counts as made.</summary>
+    public void Clear()
+    {
+        m_CreateCount -= m_Pool.Count;
+        m_Pool.Clear();
+    }
 
     public string Name => typeof(T).Name;
 

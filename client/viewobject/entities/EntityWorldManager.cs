@@ -87,14 +87,10 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
         {
             foreach (var list in byType.Values)
             {
-                foreach (var entity in list)
-                {
-                    if (entity.IsEnabled)
-                        entity.Destroy();
-                }
-                list.Clear();
+                DestroyAll(list);
+                ListPool<GameEntity>.Release(list);
             }
-            byType.Clear();
+            DictionaryPool<int, List<GameEntity>>.Release(byType);
         }
         m_MultiEntities.Clear();
         m_AllSystems.Clear();

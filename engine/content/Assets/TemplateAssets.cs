@@ -131,6 +131,9 @@ public static class TemplateAssets
             state.Components.Root = root;
             state.Components.RunDeferred();
             var template = new Template(root);
+            // Copies placed from the template share what the readers made, and may outlive it.
+            if (state.Components.TakeOwned() is { } owned)
+                template.ReleaseWith(() => UnusedAssets.Leave(owned));
             if (state.Models != null)
             {
                 var models = state.Models;

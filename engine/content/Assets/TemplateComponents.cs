@@ -37,8 +37,9 @@ public sealed class TemplateReadContext
     public string FieldPath { get; internal set; } = "";
 
     /// <summary>
-    /// Hands the template an object that a reader made beside the nodes (a material shared by its renderers), so
-    /// that a load that fails destroys it.
+    /// Hands the template an object that a reader made beside the nodes (a material shared by its renderers): a load
+    /// that fails destroys it, and a template that goes leaves it to <see cref="UnusedAssets"/>, which destroys it
+    /// once no copy placed from the template draws with it.
     /// </summary>
     public void Own(EngineObject made) => (m_Owned ??= []).Add(made);
 
@@ -63,6 +64,14 @@ public sealed class TemplateReadContext
             if (EngineObject.IsAlive(o))
                 EngineObject.DestroyNow(o);
         m_Owned.Clear();
+    }
+
+    /// <summary>What the readers made beside the nodes, handed on to the built template (null when nothing).</summary>
+    internal List<EngineObject>? TakeOwned()
+    {
+        var owned = m_Owned;
+        m_Owned = null;
+        return owned;
     }
 
     /// <summary>Runs <paramref name="fixup"/> with the root once the whole template is built; its faults name this node.</summary>

@@ -276,6 +276,7 @@ public static class Engine
         Layers.Reset();
         Tags.Reset();
         EngineStats.Reset();
+        UnusedAssets.Reset();
         StartupHooks.Reset();
         MainThreadContext.Clear();
         EngineObject.ResetIds();

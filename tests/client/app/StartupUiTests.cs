@@ -285,4 +285,34 @@ public sealed class StartupUiTests : IDisposable
         Assert.Null(Scenes.Get(AppManager.SplashScene));
         Assert.IsNotType<AppProcedureSplash>(AppManager.CurrentProcedure);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_reboot_the_splash_scene_goes_with_its_picture_whether_the_build_shows_a_splash_or_not(
+        bool splashStartup
+    )
+    {
+        BuildInfoFile.Write(m_World, splash: splashStartup);
+        AppSplash? shown = null;
+        Scenes.Register(
+            AppManager.SplashScene,
+            _ => shown = StartupPanels.BuildSplash().GetComponent<AppSplash>()
+        );
+        Scenes.Register(AppManager.StartupScene, _ => AppManager.StartProcedure());
+        // As a reboot: the splash in single mode, then the start-up scene beside it starts the chain again.
+        Scenes.Load(AppManager.SplashScene, SceneLoadMode.Single);
+        Scenes.Load(AppManager.StartupScene, SceneLoadMode.Additive);
+        Assert.NotNull(shown);
+
+        for (var i = 0; i < 300 && AppManager.CurrentProcedure is AppProcedureSplash; i++)
+            Frame();
+        Frame();
+
+        Assert.Null(Scenes.Get(AppManager.SplashScene));
+        Assert.False(EngineObject.IsAlive(shown));
+        var textures = new List<VxEngine.Rendering.Texture2D>();
+        VxEngine.Rendering.Texture2D.Loaded.CopyTo(textures);
+        Assert.DoesNotContain(textures, t => t.Name == "splash");
+    }
 }

@@ -264,6 +264,10 @@ public sealed partial class CustomAvatarManager
         m_BaseConfigResource = null;
         ReleaseCache(m_CacheTextures);
         ReleaseCache(m_CacheTexturesHD);
+        // A game ends with its characters still registered: each gives back its face textures and materials and
+        // stops listening to the cameras, as an unregistered one does.
+        foreach (var helper in m_Helpers.Values)
+            helper.FinishCharacterCustomizationRuntime();
         m_Helpers.Clear();
         m_faceAnimationDic.Clear();
         m_boneParamConfigDic.Clear();

@@ -734,6 +734,13 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
         m_CombineFailed = m_CurrentCleared = false;
     }
 
+    // A reboot destroys the view objects without unregistering their combiners: what this one made goes with it.
+    protected override void OnDestroy()
+    {
+        Dispose();
+        base.OnDestroy();
+    }
+
     /// <summary>Ends the life cycle: loads in flight are released as they arrive, and all that was loaded or made goes.</summary>
     public void Dispose()
     {

@@ -226,10 +226,14 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         }
     }
 
+    /// <summary>
+    /// Gives back an asset this loader handed out. Accepted after <see cref="Clean"/> too: the world's widgets
+    /// outlive the UI at a reboot, and what they refused to give back would stay loaded for good.
+    /// </summary>
     public void UnloadAsset<T>(T? asset)
         where T : EngineObject
     {
-        if (!m_IsInited || asset == null)
+        if (asset == null)
             return;
         bool released = Source is { } source
             ? source.UnloadAsset(asset)

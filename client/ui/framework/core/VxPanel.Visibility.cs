@@ -172,6 +172,26 @@ public sealed partial class VxPanel
             return;
         m_IsDestroyed = true;
         OnPanelStateChange(false, callback);
+        ReleaseData();
+        if (m_PrefabAsset != null)
+            UIAssetLoader.Instance.UnloadAsset(m_PrefabAsset);
+        m_PrefabAsset = null;
+    }
+
+    /// <summary>Destroys the object and returns the template at once, as the UI shuts down: no close clip, no events.</summary>
+    internal void ReleaseAsset()
+    {
+        DestroyPanelObject();
+        // A panel still open as the UI shuts down was never closed: its data goes back to the pools here.
+        ReleaseData();
+        if (m_PrefabAsset != null)
+            UIAssetLoader.Instance.UnloadAsset(m_PrefabAsset);
+        m_PrefabAsset = null;
+    }
+
+    // The panel's data tree and its maps go back to their pools; a second call finds nothing left.
+    void ReleaseData()
+    {
         if (m_LibBindSources != null)
         {
             DictionaryPool<int, BindDataSource>.Release(m_LibBindSources);
@@ -185,18 +205,6 @@ public sealed partial class VxPanel
         DictionaryPool<int, BindingNodeData>.Release(m_NodeDatas);
         m_SourceDatas = null;
         m_NodeDatas = null;
-        if (m_PrefabAsset != null)
-            UIAssetLoader.Instance.UnloadAsset(m_PrefabAsset);
-        m_PrefabAsset = null;
-    }
-
-    /// <summary>Destroys the object and returns the template at once, as the UI shuts down: no close clip, no events.</summary>
-    internal void ReleaseAsset()
-    {
-        DestroyPanelObject();
-        if (m_PrefabAsset != null)
-            UIAssetLoader.Instance.UnloadAsset(m_PrefabAsset);
-        m_PrefabAsset = null;
     }
 
     public void DestroyPanelObject()

@@ -74,6 +74,32 @@ public sealed class ParticleServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_game_ending_with_effects_registered_gives_their_lists_back_and_stops_their_ramps()
+    {
+        static int ListsOut()
+        {
+            var pools = new List<ICountedPool>();
+            PoolCensus.CopyTo(pools);
+            var lists = pools.Where(p => p.PoolName == "collection pool of List<ParticleSystem>");
+            return lists.Sum(p => p.PoolSize) - lists.Sum(p => p.PoolFree);
+        }
+        int before = ListsOut();
+        var (view, _, _) = Effect("Fire");
+        m_Service.RegisterParticleSystem(view);
+        m_Service.ParticleSystemSetEmissionProcess(view, null, 10f, 0f, 5f);
+        Assert.Equal(before + 1, ListsOut());
+        Assert.Equal(4, m_Service.EmissionRampCount);
+
+        // A reboot disposes the service with the effect still registered.
+        m_Service.OnDispose();
+
+        Assert.Null(m_Service.GetParticleSystems(view));
+        Assert.Equal(0, m_Service.GetRegisteredParticleSystemCount());
+        Assert.Equal(0, m_Service.EmissionRampCount);
+        Assert.Equal(before, ListsOut());
+    }
+
+    [Fact]
     public void Registration_finds_active_systems_depth_first_once_and_a_view_without_any_gets_no_entry()
     {
         var (view, root, found) = Effect("Fire");

@@ -383,6 +383,22 @@ public sealed class FaceGenTests : OffscreenTest
     }
 
     [Fact]
+    public void A_game_ending_with_a_composed_face_gives_its_render_textures_and_face_material_back()
+    {
+        ComposeFirstFace();
+        var set = Helper.m_ObjTextureCache.Values.Single().ToArray();
+        Assert.All(set, rt => Assert.True(rt.IsCreated));
+        var faceMaterial = Helper.m_BaseFaceMaterials[0];
+
+        // A reboot disposes the manager with the character still registered.
+        m_Avatars.OnDispose();
+        Draw();
+
+        Assert.All(set, rt => Assert.False(rt.IsCreated));
+        Assert.False(EngineObject.IsAlive(faceMaterial));
+    }
+
+    [Fact]
     public void A_character_shows_another_ones_composed_face_and_composes_none_of_its_own_meanwhile()
     {
         ComposeFirstFace();

@@ -265,6 +265,28 @@ public sealed class StreamingCombinerTests : CombineFixture
     }
 
     [Fact]
+    public void A_merged_character_destroyed_unregistered_gives_back_its_atlas_and_merged_material()
+    {
+        AddParts();
+        m_Combiner.Apply(false, true);
+        Step(2);
+        m_Combiner.StartStreamingCombine();
+        Step(8);
+        var material = m_Combiner.CurrentUsedRenderers[0].Materials[0];
+        var atlas = material.GetTexture("_BaseMap");
+        Assert.True(EngineObject.IsAlive(atlas));
+
+        // A reboot destroys the view objects without unregistering their combiners first.
+        EngineObject.Destroy(m_Hero);
+        Step();
+
+        Assert.False(EngineObject.IsAlive(material));
+        Assert.False(EngineObject.IsAlive(atlas));
+        Assert.Empty(StreamingLodGroupCombinerManager.Instance.CombinedTextureRefCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_failed_load_shows_what_arrived_unmerged_and_tells_the_owner()
     {
         m_Failing.Add(102);

@@ -325,6 +325,38 @@ public sealed class MeshSpriteTests : UITest
         EngineObject.DestroyNow(b.SceneObject);
         Assert.Equal(held - 2, UIAssetLoader.Instance.AssetsInUse);
     }
+
+    [Fact]
+    public void An_icon_in_the_world_that_outlives_the_ui_still_gives_its_texture_and_material_back()
+    {
+        static int Materials()
+        {
+            var materials = new List<Material>();
+            Material.Loaded.CopyTo(materials);
+            return materials.Count;
+        }
+        int heldBefore = UIAssetLoader.Instance.AssetsInUse;
+        var counts = new List<int>();
+        for (int game = 0; game < 3; game++)
+        {
+            if (game > 0)
+                UIAssetLoader.Instance.Init();
+            var icon = NewTexture();
+            icon.SetTexture("a/icon.png");
+            var texture = icon.textureData!.Texture;
+            Assert.True(EngineObject.IsAlive(texture));
+
+            // A reboot shuts the UI down before the view objects, whose widgets show such icons, are destroyed.
+            UIAssetLoader.Instance.Clean();
+            EngineObject.DestroyNow(icon.SceneObject);
+            Engine.Frame(1.0 / 30);
+
+            Assert.False(EngineObject.IsAlive(texture));
+            Assert.Equal(heldBefore, UIAssetLoader.Instance.AssetsInUse);
+            counts.Add(Materials());
+        }
+        Assert.Equal([counts[0], counts[0], counts[0]], counts);
+    }
 }
 
 /// <summary>The bound mesh sprite and mesh texture take their own kinds on both binding routes, and later values too.</summary>

@@ -161,6 +161,42 @@ public sealed class PanelTests : SamplePanelTest
     }
 
     [Fact]
+    public void A_panel_still_open_when_the_ui_shuts_down_gives_its_data_back()
+    {
+        void Boot()
+        {
+            m_UI.CreatePanel(PanelId, "ui/greeting.template", (int)UILayer.Popup);
+            int source = DataBindingFactory.CreateDataSource(
+                PanelId,
+                UIRuntimeTools.GetHashCode("Greeting"),
+                0
+            );
+            DataBindingFactory.CreateBooleanProperty(
+                PanelId,
+                source,
+                UIRuntimeTools.GetHashCode("titleShown")
+            );
+            m_UI.OpenUI(PanelId, false, -1);
+            // The game ends (a reboot) with the panel open.
+            m_UI.Reset();
+        }
+        Boot();
+        int maps = DictionaryPool<int, UIDataSource>.Pool.countActive;
+        int nodes = UIRecyclePool<BindingNodeData>.GetPoolCount();
+        int sources = UIRecyclePool<UIDataSource>.GetPoolCount();
+        int flags = PropertyPool<PropertyBoolean>.GetObjectCountInUsing();
+
+        for (int i = 0; i < 3; i++)
+            Boot();
+
+        Assert.Equal(maps, DictionaryPool<int, UIDataSource>.Pool.countActive);
+        Assert.Equal(nodes, UIRecyclePool<BindingNodeData>.GetPoolCount());
+        Assert.Equal(sources, UIRecyclePool<UIDataSource>.GetPoolCount());
+        Assert.Equal(flags, PropertyPool<PropertyBoolean>.GetObjectCountInUsing());
+        Assert.Equal(0, m_UI.PanelCount);
+    }
+
+    [Fact]
     public void Opened_panels_sort_from_their_layers_base_with_the_newest_on_top()
     {
         m_UI.CreatePanel(1, "ui/greeting.template", (int)UILayer.Popup);

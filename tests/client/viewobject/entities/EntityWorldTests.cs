@@ -83,6 +83,31 @@ public class EntityWorldTests : WorldTest
     }
 
     [Fact]
+    public void A_reset_with_extra_entities_still_held_gives_their_maps_and_lists_back()
+    {
+        static int SizeOf(string pool)
+        {
+            var pools = new List<ICountedPool>();
+            PoolCensus.CopyTo(pools);
+            return pools
+                .Where(p => p.PoolName == "collection pool of " + pool)
+                .Sum(p => p.PoolSize);
+        }
+        var sizes = new List<(int Maps, int Lists)>();
+        for (int game = 0; game < 3; game++)
+        {
+            World.OnViewObjectCreated(7);
+            World.CreateMultiEntity(7, GameComponentsLookup.Bound);
+            World.CreateMultiEntity(7, GameComponentsLookup.VehicleWheel);
+            // The game ends with the view object still there.
+            World.Reset();
+            sizes.Add((SizeOf("Dictionary<Int32, List<GameEntity>>"), SizeOf("List<GameEntity>")));
+        }
+
+        Assert.Equal([sizes[0], sizes[0], sizes[0]], sizes);
+    }
+
+    [Fact]
     public void Removing_one_kind_of_extra_entity_keeps_the_others()
     {
         World.OnViewObjectCreated(3);

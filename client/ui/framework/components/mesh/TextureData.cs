@@ -72,6 +72,7 @@ public sealed class TextureData
         var key = (UIRuntimeTools.GetHashCode(name), Texture.InstanceId);
         if (!s_Materials.TryGetValue(key, out var material) || !EngineObject.IsAlive(material))
         {
+            ForgetMaterialsOfDeadTextures();
             var template = UIAssetLoader.Instance.GetMeshSpriteMat();
             if (template == null)
             {
@@ -87,6 +88,23 @@ public sealed class TextureData
             material.SetTexture("_MainTex", Texture);
         }
         Material = material;
+    }
+
+    static readonly List<(int, int)> s_DeadKeys = [];
+
+    // A material made for a texture that is gone (its last user let it go, a reboot loading it anew) draws nothing
+    // again: it goes before a new one is made, so that the cache keeps only what can still be drawn.
+    static void ForgetMaterialsOfDeadTextures()
+    {
+        foreach (var (key, material) in s_Materials)
+            if (!EngineObject.IsAlive(material) || !EngineObject.IsAlive(material.MainTexture))
+                s_DeadKeys.Add(key);
+        foreach (var key in s_DeadKeys)
+        {
+            if (s_Materials.Remove(key, out var material) && EngineObject.IsAlive(material))
+                EngineObject.Destroy(material);
+        }
+        s_DeadKeys.Clear();
     }
 
     public void FillVertices(SpriteMesh mesh, float fillAmount)
@@ -120,9 +138,13 @@ public sealed class TextureData
 
     public void Unload()
     {
-        if (m_Loaded && Texture != null)
-            UIAssetLoader.Instance.UnloadAsset(Texture);
+        var texture = Texture;
+        if (m_Loaded && texture != null)
+            UIAssetLoader.Instance.UnloadAsset(texture);
         m_Loaded = false;
         Texture = null;
+        // The last icon to show a texture takes its material with it.
+        if (texture != null && !EngineObject.IsAlive(texture))
+            ForgetMaterialsOfDeadTextures();
     }
 }
