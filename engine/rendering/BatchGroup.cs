@@ -52,7 +52,7 @@ public readonly ref struct BatchCullingContext(
     public readonly BatchCullingMode Mode = mode;
 
     /// <summary>The pass's place in the frame: 0 for the first pass.</summary>
-    public readonly int PassIndex = passIndex;
+    internal readonly int PassIndex = passIndex;
 }
 
 /// <summary>The culling callback: runs once per pass on the main thread and returns the handle of its work.</summary>
