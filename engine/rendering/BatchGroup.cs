@@ -68,19 +68,19 @@ public sealed class BatchGroup : IDisposable
 {
     sealed class Batch
     {
-        public required Mesh Mesh;
-        public int SubMesh;
-        public required Material Material;
-        public int Layer;
-        public ShadowCastingMode Shadows;
-        public bool ReceiveShadows;
-        public bool StaticShadowCaster;
-        public Bounds Bounds;
-        public int InstanceCount;
-        public MaterialPropertyBlock? Block;
-        public ulong SceneCullingMask;
-        public Matrix4x4[]? Instances;
-        public BatchVisibility Visible;
+        internal required Mesh Mesh;
+        internal int SubMesh;
+        internal required Material Material;
+        internal int Layer;
+        internal ShadowCastingMode Shadows;
+        internal bool ReceiveShadows;
+        internal bool StaticShadowCaster;
+        internal Bounds Bounds;
+        internal int InstanceCount;
+        internal MaterialPropertyBlock? Block;
+        internal ulong SceneCullingMask;
+        internal Matrix4x4[]? Instances;
+        internal BatchVisibility Visible;
     }
 
     static readonly List<BatchGroup> s_Groups = [];

@@ -31,11 +31,11 @@ public static class InstanceBlockWriter
 
     struct Node
     {
-        public Vector3 Min,
+        internal Vector3 Min,
             Max,
             PivotMin,
             PivotMax;
-        public int SubtreeLength,
+        internal int SubtreeLength,
             First,
             Last;
     }
