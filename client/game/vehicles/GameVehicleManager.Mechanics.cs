@@ -50,8 +50,8 @@ public sealed class VehicleMechanicalPerformanceData
 
     public sealed class SingleJointPart : JointPart
     {
-        public Transform? AxisNode;
-        public Transform WheelAxisNode = null!;
+        internal Transform? AxisNode;
+        internal Transform WheelAxisNode = null!;
     }
 
     public struct SymmetryNodes
@@ -62,8 +62,8 @@ public sealed class VehicleMechanicalPerformanceData
 
     public sealed class SymmetryJointPart : JointPart
     {
-        public SymmetryNodes? AxisNode;
-        public SymmetryNodes WheelAxisNode;
+        internal SymmetryNodes? AxisNode;
+        internal SymmetryNodes WheelAxisNode;
     }
 
     public sealed class HandlePart
