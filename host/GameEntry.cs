@@ -368,7 +368,7 @@ public sealed class GameEntry : Behaviour
 public sealed class GameOfflineEntry : Behaviour
 {
     /// <summary>Where the player starts in offline mode.</summary>
-    public System.Numerics.Vector3 OfflinePos;
+    internal System.Numerics.Vector3 OfflinePos;
 
     protected override void Start()
     {

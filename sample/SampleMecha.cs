@@ -27,10 +27,10 @@ public static class SampleMecha
     [StructLayout(LayoutKind.Sequential)]
     struct Vertex
     {
-        public Vector3 Position;
-        public Vector3 Normal;
-        public Vector2 Uv;
-        public Vector2 Slot;
+        internal Vector3 Position;
+        internal Vector3 Normal;
+        internal Vector2 Uv;
+        internal Vector2 Slot;
     }
 
     public static void Build()

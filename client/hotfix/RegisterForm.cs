@@ -167,18 +167,18 @@ struct ROp
 /// </summary>
 sealed class RegisterForm
 {
-    public required ROp[] Ops;
-    public required int ArgsCount;
-    public required Value[] Constants;
+    internal required ROp[] Ops;
+    internal required int ArgsCount;
+    internal required Value[] Constants;
 
     /// <summary>Byte offset of the first constant slot.</summary>
-    public required int ConstantBase;
+    internal required int ConstantBase;
 
     /// <summary>Byte offset of the slot after the last constant.</summary>
     public int ConstantEnd => ConstantBase + Constants.Length * Value.Size;
 
     /// <summary>Slots of the frame from its first argument to the top of its deepest stack.</summary>
-    public required int FrameSlots;
+    internal required int FrameSlots;
 
     /// <summary>Stands for a body the register form cannot take: it runs in the stack form.</summary>
     public static readonly RegisterForm None = new()

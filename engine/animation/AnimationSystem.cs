@@ -96,7 +96,7 @@ public static class AnimationSystem
     struct PaddedFlag
     {
         [System.Runtime.InteropServices.FieldOffset(0)]
-        public int Value;
+        internal int Value;
     }
 
     static void StepOnWorkers(float dt, float unscaled)

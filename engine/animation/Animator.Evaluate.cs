@@ -10,18 +10,18 @@ public sealed partial class Animator
 {
     sealed class ClipBinding
     {
-        public int Version = -1;
-        public int[] BoneOfTrack = [];
-        public int[] ChannelOfShape = [];
-        public int[] ChannelOfProperty = [];
-        public int RootTrack = -1;
+        internal int Version = -1;
+        internal int[] BoneOfTrack = [];
+        internal int[] ChannelOfShape = [];
+        internal int[] ChannelOfProperty = [];
+        internal int RootTrack = -1;
     }
 
     struct Channel
     {
-        public SkinnedMeshRenderer? Renderer;
-        public int Shape;
-        public int PropertyHash;
+        internal SkinnedMeshRenderer? Renderer;
+        internal int Shape;
+        internal int PropertyHash;
     }
 
     bool m_Bound;

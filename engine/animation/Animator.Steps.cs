@@ -24,9 +24,9 @@ public sealed partial class Animator
 
     struct PendingOutput
     {
-        public AnimationPlayableOutput Output;
-        public float DeltaTime;
-        public Pose? Pose;
+        internal AnimationPlayableOutput Output;
+        internal float DeltaTime;
+        internal Pose? Pose;
     }
 
     readonly List<PendingOutput> m_Pending = [];

@@ -15,8 +15,8 @@ internal sealed class PlayableNode
 {
     internal struct Port(PlayableNode node, float weight)
     {
-        public PlayableNode? Node = node;
-        public float Weight = weight;
+        internal PlayableNode? Node = node;
+        internal float Weight = weight;
     }
 
     internal readonly List<Port> m_Inputs = [];
@@ -46,8 +46,8 @@ internal sealed class PlayableNode
     public PlayableGraph Graph { get; }
     public PlayableKind Kind { get; }
     public bool IsDestroyed { get; private set; }
-    public double Speed = 1.0;
-    public PlayState PlayState = PlayState.Playing;
+    internal double Speed = 1.0;
+    internal PlayState PlayState = PlayState.Playing;
 
     public void SetInputCount(int count)
     {

@@ -6,24 +6,24 @@ public sealed unsafe partial class SoundEngine
 {
     private sealed class MediaEntry
     {
-        public required BankMedia Media;
-        public uint Buffer;
-        public int Refs;
-        public int Voices;
+        internal required BankMedia Media;
+        internal uint Buffer;
+        internal int Refs;
+        internal int Voices;
     }
 
     private sealed class Shared<T>
     {
-        public required T Value;
-        public int Refs;
+        internal required T Value;
+        internal int Refs;
     }
 
     private sealed class BusEntry
     {
-        public required AuxBusDef Def;
-        public uint Slot;
-        public uint Effect;
-        public int Refs;
+        internal required AuxBusDef Def;
+        internal uint Slot;
+        internal uint Effect;
+        internal int Refs;
     }
 
     private readonly Dictionary<uint, SoundBank> m_Banks = [];

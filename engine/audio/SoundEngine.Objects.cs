@@ -8,21 +8,21 @@ public sealed unsafe partial class SoundEngine
     /// <summary>An audio object as the engine keeps it; voices keep theirs after it is unregistered.</summary>
     private sealed class ObjectState
     {
-        public ulong Id;
-        public string? Name;
-        public bool Registered;
+        internal ulong Id;
+        internal string? Name;
+        internal bool Registered;
 
         // Voices and posts that still use the object; an unregistered one goes back to the pool at 0.
-        public int Holders;
-        public SoundPosition[] Positions = new SoundPosition[1];
-        public int PositionCount = 1;
-        public MultiPositionMode Mode;
-        public readonly Dictionary<uint, uint> Switches = new(4);
-        public readonly Dictionary<uint, float> Parameters = new(4);
-        public readonly AuxSend[] GameSends = new AuxSend[MaxSends];
-        public int GameSendCount;
-        public readonly AuxSend[] EmitterSends = new AuxSend[MaxSends];
-        public int EmitterSendCount;
+        internal int Holders;
+        internal SoundPosition[] Positions = new SoundPosition[1];
+        internal int PositionCount = 1;
+        internal MultiPositionMode Mode;
+        internal readonly Dictionary<uint, uint> Switches = new(4);
+        internal readonly Dictionary<uint, float> Parameters = new(4);
+        internal readonly AuxSend[] GameSends = new AuxSend[MaxSends];
+        internal int GameSendCount;
+        internal readonly AuxSend[] EmitterSends = new AuxSend[MaxSends];
+        internal int EmitterSendCount;
 
         public void Reset(ulong id, string? name)
         {

@@ -11,30 +11,30 @@ public sealed unsafe partial class SoundEngine
     /// <summary>One accepted post: it ends when its last voice ends, or at once when it started none.</summary>
     private sealed class Playing
     {
-        public uint PlayingId;
-        public uint EventId;
-        public ObjectState Object = null!;
-        public SoundEventCallback? Callback;
-        public ulong Cookie;
-        public bool WantsEnd;
-        public int Voices;
+        internal uint PlayingId;
+        internal uint EventId;
+        internal ObjectState Object = null!;
+        internal SoundEventCallback? Callback;
+        internal ulong Cookie;
+        internal bool WantsEnd;
+        internal int Voices;
     }
 
     /// <summary>One medium heard from one object through one or more OpenAL sources.</summary>
     private sealed class Voice
     {
-        public Playing Owner = null!;
-        public SoundNode Node = null!;
-        public MediaEntry? Media;
-        public ObjectState Object = null!;
-        public readonly int[] Sources = new int[MaxSourcesPerVoice];
-        public int SourceCount;
-        public float Volume;
-        public bool Music;
-        public float Fade;
-        public float FadeTarget;
-        public float FadeRate;
-        public bool StopWhenSilent;
+        internal Playing Owner = null!;
+        internal SoundNode Node = null!;
+        internal MediaEntry? Media;
+        internal ObjectState Object = null!;
+        internal readonly int[] Sources = new int[MaxSourcesPerVoice];
+        internal int SourceCount;
+        internal float Volume;
+        internal bool Music;
+        internal float Fade;
+        internal float FadeTarget;
+        internal float FadeRate;
+        internal bool StopWhenSilent;
     }
 
     private readonly List<Voice> m_Voices = new(64);

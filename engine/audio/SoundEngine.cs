@@ -355,13 +355,13 @@ public sealed unsafe partial class SoundEngine : IDisposable
 
     private struct QueuedCallback
     {
-        public bool Bank;
-        public uint Id;
-        public uint PlayingId;
-        public ulong Cookie;
-        public AudioResult Result;
-        public SoundEventCallback? EventCallback;
-        public BankLoadCallback? BankCallback;
+        internal bool Bank;
+        internal uint Id;
+        internal uint PlayingId;
+        internal ulong Cookie;
+        internal AudioResult Result;
+        internal SoundEventCallback? EventCallback;
+        internal BankLoadCallback? BankCallback;
     }
 
     private List<QueuedCallback> m_Pending = new(64);

@@ -67,24 +67,24 @@ public class CameraCollider : CameraExtension
         /// <summary>
         /// The displacement applied in the camera's last update, kept while an occlusion is too short to act on.
         /// </summary>
-        public Vector3 PreviousDisplacement;
+        internal Vector3 PreviousDisplacement;
 
         /// <summary>How far, in metres, the camera was moved in its last update.</summary>
-        public float ColliderDisplacement;
+        internal float ColliderDisplacement;
 
         /// <summary>Whether an obstacle hid the target in the camera's last update.</summary>
-        public bool TargetObscured;
+        internal bool TargetObscured;
 
         /// <summary>
         /// Seconds on the engine clock when the present occlusion began; 0 when the target is in view.
         /// </summary>
-        public float OcclusionStartTime;
+        internal float OcclusionStartTime;
 
         /// <summary>The points, in world space, that the last resolution passed through, for debug drawing.</summary>
-        public readonly List<Vector3> DebugResolutionPath = [];
+        internal readonly List<Vector3> DebugResolutionPath = [];
 
         /// <summary>The shortest distance held while the camera springs back out.</summary>
-        public DistanceSmoothing Smoothing;
+        internal DistanceSmoothing Smoothing;
     }
 
     /// <summary>

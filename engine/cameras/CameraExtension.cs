@@ -10,8 +10,8 @@ public abstract class CameraExtension : Behaviour
     // states of its own rather than share the original's.
     sealed class ExtraStates(CameraExtension owner)
     {
-        public readonly CameraExtension Owner = owner;
-        public readonly Dictionary<VirtualCameraBase, object> ByCamera = [];
+        internal readonly CameraExtension Owner = owner;
+        internal readonly Dictionary<VirtualCameraBase, object> ByCamera = [];
     }
 
     ExtraStates m_ExtraStates;

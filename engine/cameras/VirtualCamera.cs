@@ -293,13 +293,13 @@ public sealed class Composer : CameraAim
 public sealed class ShakeNoise : CameraNoise
 {
     /// <summary>Metres of positional wobble at the start.</summary>
-    public float PositionAmplitude = 0.1f;
+    internal float PositionAmplitude = 0.1f;
 
     /// <summary>Degrees of angular wobble at the start.</summary>
-    public float AngleAmplitude = 1.5f;
+    internal float AngleAmplitude = 1.5f;
 
     /// <summary>Wobbles per second.</summary>
-    public float Frequency = 12f;
+    internal float Frequency = 12f;
 
     /// <summary>Seconds the shake lasts, fading to nothing.</summary>
     public float Duration = 0.5f;

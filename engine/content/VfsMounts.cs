@@ -16,9 +16,9 @@ internal abstract class VfsMount
 /// <summary>A mounted package: its index read at mount, its data file held open for positional reads.</summary>
 internal sealed class PackageMount(string packagePath, SafeFileHandle data) : VfsMount
 {
-    public readonly string PackagePath = packagePath;
-    public readonly string DataPath = packagePath + PackageIndex.DataExtension;
-    public readonly SafeFileHandle Data = data;
+    internal readonly string PackagePath = packagePath;
+    internal readonly string DataPath = packagePath + PackageIndex.DataExtension;
+    internal readonly SafeFileHandle Data = data;
 
     public override string Name => PackagePath;
 
@@ -28,10 +28,10 @@ internal sealed class PackageMount(string packagePath, SafeFileHandle data) : Vf
 /// <summary>A mounted folder, for development: files are read from disk as they are now.</summary>
 internal sealed class FolderMount(string root) : VfsMount
 {
-    public readonly string Root = root;
+    internal readonly string Root = root;
 
     /// <summary>The files found at mount, by the number that their entries hold.</summary>
-    public readonly List<string> Files = [];
+    internal readonly List<string> Files = [];
 
     public override string Name => Root;
 
@@ -44,9 +44,9 @@ internal sealed class FolderMount(string root) : VfsMount
 /// </summary>
 internal readonly struct VfsEntry(VfsMount mount, uint offset, int size)
 {
-    public readonly VfsMount Mount = mount;
-    public readonly uint Offset = offset;
-    public readonly int Size = size;
+    internal readonly VfsMount Mount = mount;
+    internal readonly uint Offset = offset;
+    internal readonly int Size = size;
 
     /// <summary>The loose file of a folder mount; none for a package.</summary>
     public string? FullPath => Mount is FolderMount f ? f.Files[(int)Offset] : null;

@@ -26,11 +26,11 @@ internal sealed class VfsTable
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     struct Item
     {
-        public string? Key;
-        public uint Hash;
-        public uint Offset;
-        public int Size;
-        public int Mount;
+        internal string? Key;
+        internal uint Hash;
+        internal uint Offset;
+        internal int Size;
+        internal int Mount;
     }
 
     // Open addressing with linear probing over about 4/3 as many items as keys; an empty item has no key.

@@ -13,9 +13,9 @@ public static partial class VxFileSystem
 {
     private sealed class LoadedFile
     {
-        public string Path = "";
-        public EngineObject[] Objects = [];
-        public int Loads;
+        internal string Path = "";
+        internal EngineObject[] Objects = [];
+        internal int Loads;
     }
 
     // A decoder that may keep its array, or one that borrows the bytes; one of the two is set.

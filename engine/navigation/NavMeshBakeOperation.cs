@@ -18,15 +18,15 @@ public sealed unsafe class NavMeshBakeOperation
 
     private sealed class Tile
     {
-        public int X;
-        public int Z;
-        public NativeBakeConfig Config;
-        public readonly ColliderTriangles Geometry = new();
-        public NativeLink[] Links = new NativeLink[4];
-        public int LinkCount;
-        public nint Data;
-        public int Size;
-        public int Code;
+        internal int X;
+        internal int Z;
+        internal NativeBakeConfig Config;
+        internal readonly ColliderTriangles Geometry = new();
+        internal NativeLink[] Links = new NativeLink[4];
+        internal int LinkCount;
+        internal nint Data;
+        internal int Size;
+        internal int Code;
     }
 
     private static Collider?[] s_Colliders = new Collider?[256];

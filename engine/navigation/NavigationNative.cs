@@ -8,62 +8,62 @@ namespace VxEngine.Navigation;
 [StructLayout(LayoutKind.Sequential)]
 internal struct NativeBakeConfig
 {
-    public Vector3 Min;
-    public Vector3 Max;
-    public float CellSize;
-    public float CellHeight;
-    public float AgentHeight;
-    public float AgentRadius;
-    public float AgentClimb;
-    public float AgentSlope;
-    public float MinRegionArea;
-    public float MergeRegionArea;
-    public float MaxEdgeLength;
-    public float MaxError;
-    public int TileX;
-    public int TileZ;
-    public int MaxPolys;
+    internal Vector3 Min;
+    internal Vector3 Max;
+    internal float CellSize;
+    internal float CellHeight;
+    internal float AgentHeight;
+    internal float AgentRadius;
+    internal float AgentClimb;
+    internal float AgentSlope;
+    internal float MinRegionArea;
+    internal float MergeRegionArea;
+    internal float MaxEdgeLength;
+    internal float MaxError;
+    internal int TileX;
+    internal int TileZ;
+    internal int MaxPolys;
 }
 
 /// <summary>An off-mesh link as the native bake reads it.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct NativeLink
 {
-    public Vector3 Start;
-    public Vector3 End;
-    public float Radius;
-    public int Bidirectional;
-    public int Area;
-    public uint UserId;
+    internal Vector3 Start;
+    internal Vector3 End;
+    internal float Radius;
+    internal int Bidirectional;
+    internal int Area;
+    internal uint UserId;
 }
 
 /// <summary>One crowd agent's state after an update.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct NativeAgentState
 {
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public Vector3 Target;
-    public float Remaining;
-    public int Active;
-    public int State;
-    public int TargetState;
-    public int Partial;
-    public int Corners;
-    public uint OffMeshUserId;
+    internal Vector3 Position;
+    internal Vector3 Velocity;
+    internal Vector3 Target;
+    internal float Remaining;
+    internal int Active;
+    internal int State;
+    internal int TargetState;
+    internal int Partial;
+    internal int Corners;
+    internal uint OffMeshUserId;
 }
 
 /// <summary>What a crowd agent is told.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct NativeAgentParams
 {
-    public float Radius;
-    public float Height;
-    public float MaxAcceleration;
-    public float MaxSpeed;
-    public float SeparationWeight;
-    public int UpdateFlags;
-    public int AvoidanceType;
+    internal float Radius;
+    internal float Height;
+    internal float MaxAcceleration;
+    internal float MaxSpeed;
+    internal float SeparationWeight;
+    internal int UpdateFlags;
+    internal int AvoidanceType;
 }
 
 /// <summary>vxnative's navigation functions: the flat interface over Recast, Detour and Detour's crowd.</summary>

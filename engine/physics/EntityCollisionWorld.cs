@@ -15,7 +15,7 @@ public struct EntityRaycastHit
     public Vector3 SurfaceNormal;
 
     /// <summary>How far along the ray, 0 at its start and 1 at its end.</summary>
-    public float Fraction;
+    internal float Fraction;
 
     /// <summary>The entity whose collider was hit; Null for no hit.</summary>
     public WorldEntity Entity;
@@ -47,12 +47,12 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
 {
     sealed class Body
     {
-        public nint Handle;
-        public nint Shape;
-        public int Id;
-        public uint Stamp;
-        public PhysicsCollider Collider;
-        public Vector3 Scale;
+        internal nint Handle;
+        internal nint Shape;
+        internal int Id;
+        internal uint Stamp;
+        internal PhysicsCollider Collider;
+        internal Vector3 Scale;
     }
 
     nint m_world;

@@ -9,26 +9,26 @@ namespace VxEngine.Physics;
 [StructLayout(LayoutKind.Sequential)]
 internal struct NativeHit
 {
-    public int Object;
-    public int Child;
-    public int Triangle;
-    public float Distance;
-    public Vector3 Point;
-    public Vector3 Normal;
+    internal int Object;
+    internal int Child;
+    internal int Triangle;
+    internal float Distance;
+    internal Vector3 Point;
+    internal Vector3 Normal;
 }
 
 /// <summary>One touching contact point after a step.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct NativeContact
 {
-    public int A;
-    public int B;
-    public int IndexA;
-    public int IndexB;
-    public Vector3 Point;
-    public Vector3 Normal; // from B towards A
-    public float Impulse;
-    public float Separation;
+    internal int A;
+    internal int B;
+    internal int IndexA;
+    internal int IndexB;
+    internal Vector3 Point;
+    internal Vector3 Normal; // from B towards A
+    internal float Impulse;
+    internal float Separation;
 }
 
 /// <summary>vxnative's physics functions: the flat interface over the collision and rigid-body library.</summary>

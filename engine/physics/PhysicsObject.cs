@@ -10,11 +10,11 @@ namespace VxEngine.Physics;
 /// </summary>
 internal sealed class PhysicsObject
 {
-    public int Id;
+    internal int Id;
     internal nint Handle;
     internal Collider? Single;
     internal Rigidbody? Body;
-    public readonly List<Collider> Children = new(2);
+    internal readonly List<Collider> Children = new(2);
     internal nint Compound;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;

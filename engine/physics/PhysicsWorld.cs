@@ -590,16 +590,16 @@ internal static unsafe class PhysicsWorld
 
     private sealed class Pair
     {
-        public Collider A = null!;
-        public Collider B = null!;
-        public int ObjectA;
-        public int ObjectB;
-        public bool Trigger;
-        public long SeenAt;
-        public bool Entered;
-        public readonly Collision ForA = new();
-        public readonly Collision ForB = new();
-        public bool Pooled;
+        internal Collider A = null!;
+        internal Collider B = null!;
+        internal int ObjectA;
+        internal int ObjectB;
+        internal bool Trigger;
+        internal long SeenAt;
+        internal bool Entered;
+        internal readonly Collision ForA = new();
+        internal readonly Collision ForB = new();
+        internal bool Pooled;
     }
 
     private enum EventKind

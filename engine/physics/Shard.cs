@@ -35,40 +35,40 @@ public static unsafe class Shard
     [StructLayout(LayoutKind.Sequential)]
     private struct AssetData
     {
-        public uint Magic;
-        public uint ChunkCount;
-        public uint BondCount;
-        public uint FamilySize;
-        public ShardChunk* Chunks;
-        public ShardBond* Bonds;
-        public uint* BondNodes; // two per bond
-        public uint* ChunkIndices; // per node
-        public uint* AdjacencyPartition; // nodes + 1
-        public uint* AdjacentNodes; // two per bond
-        public uint* AdjacentBonds;
+        internal uint Magic;
+        internal uint ChunkCount;
+        internal uint BondCount;
+        internal uint FamilySize;
+        internal ShardChunk* Chunks;
+        internal ShardBond* Bonds;
+        internal uint* BondNodes; // two per bond
+        internal uint* ChunkIndices; // per node
+        internal uint* AdjacencyPartition; // nodes + 1
+        internal uint* AdjacentNodes; // two per bond
+        internal uint* AdjacentBonds;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct FamilyData
     {
-        public uint Magic;
-        public uint ActorCapacity;
-        public AssetData* Asset;
-        public float* BondHealths;
-        public float* ChunkHealths;
-        public uint* NodeActors;
-        public uint* NodeLinks;
-        public ActorData* Actors;
+        internal uint Magic;
+        internal uint ActorCapacity;
+        internal AssetData* Asset;
+        internal float* BondHealths;
+        internal float* ChunkHealths;
+        internal uint* NodeActors;
+        internal uint* NodeLinks;
+        internal ActorData* Actors;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct ActorData
     {
-        public FamilyData* Family;
-        public uint Index;
-        public uint Alive;
-        public uint NodeCount;
-        public uint FirstNode;
+        internal FamilyData* Family;
+        internal uint Index;
+        internal uint Alive;
+        internal uint NodeCount;
+        internal uint FirstNode;
     }
 
     private static void Report(

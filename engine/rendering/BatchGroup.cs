@@ -52,7 +52,7 @@ public readonly ref struct BatchCullingContext(
     public readonly BatchCullingMode Mode = mode;
 
     /// <summary>The pass's place in the frame: 0 for the first pass.</summary>
-    public readonly int PassIndex = passIndex;
+    internal readonly int PassIndex = passIndex;
 }
 
 /// <summary>The culling callback: runs once per pass on the main thread and returns the handle of its work.</summary>
@@ -68,19 +68,19 @@ public sealed class BatchGroup : IDisposable
 {
     sealed class Batch
     {
-        public required Mesh Mesh;
-        public int SubMesh;
-        public required Material Material;
-        public int Layer;
-        public ShadowCastingMode Shadows;
-        public bool ReceiveShadows;
-        public bool StaticShadowCaster;
-        public Bounds Bounds;
-        public int InstanceCount;
-        public MaterialPropertyBlock? Block;
-        public ulong SceneCullingMask;
-        public Matrix4x4[]? Instances;
-        public BatchVisibility Visible;
+        internal required Mesh Mesh;
+        internal int SubMesh;
+        internal required Material Material;
+        internal int Layer;
+        internal ShadowCastingMode Shadows;
+        internal bool ReceiveShadows;
+        internal bool StaticShadowCaster;
+        internal Bounds Bounds;
+        internal int InstanceCount;
+        internal MaterialPropertyBlock? Block;
+        internal ulong SceneCullingMask;
+        internal Matrix4x4[]? Instances;
+        internal BatchVisibility Visible;
     }
 
     static readonly List<BatchGroup> s_Groups = [];

@@ -13,13 +13,13 @@ internal sealed class BoundsHierarchy
 
     struct Node
     {
-        public Vector3 Min;
-        public Vector3 Max;
+        internal Vector3 Min;
+        internal Vector3 Max;
 
         // Inner nodes: the children's places (the left one is always the next node); leaves: -1.
-        public int Right;
-        public int Start;
-        public int Count;
+        internal int Right;
+        internal int Start;
+        internal int Count;
     }
 
     Node[] m_Nodes = new Node[16];

@@ -13,8 +13,8 @@ public static class DebugLines
     [StructLayout(LayoutKind.Sequential)]
     private struct Vertex(Vector3 position, Vector4 color)
     {
-        public Vector3 Position = position;
-        public Vector4 Color = color;
+        internal Vector3 Position = position;
+        internal Vector4 Color = color;
     }
 
     private readonly record struct Line(

@@ -13,20 +13,20 @@ public sealed partial class EntityRenderSystem
     /// <summary>The merged mesh of one material, rebuilt each pass from what its members draw.</summary>
     sealed class Merge
     {
-        public int Index;
-        public int Members;
-        public Mesh Mesh = null!;
+        internal int Index;
+        internal int Members;
+        internal Mesh Mesh = null!;
 
-        public Vector3[] Positions = [];
-        public Vector3[] Normals = [];
-        public Vector2[] Uvs = [];
-        public Color[] Colors = [];
-        public Vector4[] Tangents = [];
-        public int[] Indices = [];
-        public int VertexCount;
-        public int IndexCount;
-        public bool AnyTangents;
-        public bool Appended;
+        internal Vector3[] Positions = [];
+        internal Vector3[] Normals = [];
+        internal Vector2[] Uvs = [];
+        internal Color[] Colors = [];
+        internal Vector4[] Tangents = [];
+        internal int[] Indices = [];
+        internal int VertexCount;
+        internal int IndexCount;
+        internal bool AnyTangents;
+        internal bool Appended;
     }
 
     // A mesh without normals is lit as facing up.

@@ -16,15 +16,15 @@ public sealed partial class EntityRenderSystem : WorldSystem, IDisposable
 {
     sealed class Batch
     {
-        public int Index;
-        public RenderMesh Key;
-        public readonly List<EntityChunk> Chunks = [];
-        public Matrix4x4[] Instances = new Matrix4x4[64];
+        internal int Index;
+        internal RenderMesh Key;
+        internal readonly List<EntityChunk> Chunks = [];
+        internal Matrix4x4[] Instances = new Matrix4x4[64];
 
         // Where each chunk's instances start among the hierarchy's boxes, and how many it had then.
-        public readonly List<int> SlotStarts = [];
-        public readonly List<int> SlotLengths = [];
-        public Merge? Merge;
+        internal readonly List<int> SlotStarts = [];
+        internal readonly List<int> SlotLengths = [];
+        internal Merge? Merge;
     }
 
     readonly Dictionary<RenderMesh, Batch> m_ByKey = [];

@@ -7,15 +7,15 @@ namespace VxEngine.Rendering;
 [StructLayout(LayoutKind.Sequential)]
 internal struct GpuVertex
 {
-    public float Px,
+    internal float Px,
         Py,
         Pz;
-    public float Nx,
+    internal float Nx,
         Ny,
         Nz;
-    public float U,
+    internal float U,
         V;
-    public float R,
+    internal float R,
         G,
         B,
         A;

@@ -21,21 +21,21 @@ internal sealed partial class GpuProgram : IDisposable
         int size = 1
     )
     {
-        public readonly string Name = name;
+        internal readonly string Name = name;
 
         /// <summary>The shader property id of the name; 0 for the renderer's own vx_ values.</summary>
-        public readonly int PropertyId = name.StartsWith("vx_", StringComparison.Ordinal)
+        internal readonly int PropertyId = name.StartsWith("vx_", StringComparison.Ordinal)
             ? 0
             : Shader.PropertyToID(name);
-        public readonly int Location = location;
-        public readonly UniformType Type = type;
-        public readonly int Unit = unit;
+        internal readonly int Location = location;
+        internal readonly UniformType Type = type;
+        internal readonly int Unit = unit;
 
         /// <summary>Elements of an array uniform; 1 for a plain one.</summary>
-        public readonly int Size = size;
+        internal readonly int Size = size;
 
         /// <summary>The value the source gives it (first row for vectors), restored when a material leaves it unset.</summary>
-        public readonly Matrix4x4 Initial = initial;
+        internal readonly Matrix4x4 Initial = initial;
 
         public Vector4 InitialVector => new(Initial.M11, Initial.M12, Initial.M13, Initial.M14);
         public bool IsSampler =>

@@ -35,14 +35,14 @@ public sealed partial class Material : EngineObject
 
     internal struct Property
     {
-        public Kind Kind;
-        public Vector4 Vector;
-        public Matrix4x4 Matrix;
-        public Texture2D? Texture;
-        public Texture2DArray? Array;
-        public RenderTexture? Volume;
-        public float[]? Floats;
-        public Vector4[]? Vectors;
+        internal Kind Kind;
+        internal Vector4 Vector;
+        internal Matrix4x4 Matrix;
+        internal Texture2D? Texture;
+        internal Texture2DArray? Array;
+        internal RenderTexture? Volume;
+        internal float[]? Floats;
+        internal Vector4[]? Vectors;
     }
 
     // Keyed by property id, so that drawing finds a value without touching its name.

@@ -11,12 +11,12 @@ public sealed partial class RenderTexture
 {
     sealed class Readback
     {
-        public uint Buffer;
-        public int Generation;
-        public nint Fence;
-        public int Width;
-        public int Height;
-        public FloatReadbackCallback? Done;
+        internal uint Buffer;
+        internal int Generation;
+        internal nint Fence;
+        internal int Width;
+        internal int Height;
+        internal FloatReadbackCallback? Done;
     }
 
     static readonly List<Readback> s_PendingReadbacks = [];

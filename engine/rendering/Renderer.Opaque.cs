@@ -14,31 +14,31 @@ public static partial class Renderer
     /// <summary>One sub-mesh to draw, with what it sorts by.</summary>
     struct DrawItem : IComparable<DrawItem>
     {
-        public ulong Key;
+        internal ulong Key;
 
         /// <summary>Squared distance of the object's origin from the camera.</summary>
-        public float Distance;
+        internal float Distance;
 
         /// <summary>
         /// The <see cref="Distance"/> of the nearest item of the same draw, which orders whole draws within their
         /// program; 0 until the items were sorted once.
         /// </summary>
-        public float RunDistance;
-        public int Order;
-        public GpuProgram Program;
-        public Material Material;
-        public GpuMesh Gpu;
-        public int First;
-        public int Count;
+        internal float RunDistance;
+        internal int Order;
+        internal GpuProgram Program;
+        internal Material Material;
+        internal GpuMesh Gpu;
+        internal int First;
+        internal int Count;
 
         /// <summary>The per-object shadow slices the item receives, a bit per light.</summary>
-        public int Receiver;
+        internal int Receiver;
 
         /// <summary>The additional lights the object's light loop runs over, a bit per light (see <see cref="LightMask"/>).</summary>
-        public int Lights;
+        internal int Lights;
 
         /// <summary>The object's matrices: entries 2i and 2i+1 of the pass's object matrices.</summary>
-        public int Object;
+        internal int Object;
 
         public readonly int CompareTo(DrawItem other)
         {

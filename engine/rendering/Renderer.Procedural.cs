@@ -84,17 +84,17 @@ public static partial class Renderer
 
     sealed class ProceduralDraw : ISortedDrawable
     {
-        public Mesh? Mesh;
-        public int SubMesh;
-        public Material? Material;
-        public Bounds Bounds;
-        public int Instances;
-        public MaterialPropertyBlock? Properties;
-        public bool ReceiveShadows;
-        public int Layer;
-        public int Order;
-        public Matrix4x4 Matrix;
-        public ShadowCastingMode CastShadows;
+        internal Mesh? Mesh;
+        internal int SubMesh;
+        internal Material? Material;
+        internal Bounds Bounds;
+        internal int Instances;
+        internal MaterialPropertyBlock? Properties;
+        internal bool ReceiveShadows;
+        internal int Layer;
+        internal int Order;
+        internal Matrix4x4 Matrix;
+        internal ShadowCastingMode CastShadows;
 
         public int SortingLayerValue => 0;
         public int SortingOrder => 0;

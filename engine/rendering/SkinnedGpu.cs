@@ -13,11 +13,11 @@ internal sealed class SkinnedGpu : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct Skin
     {
-        public int B0,
+        internal int B0,
             B1,
             B2,
             B3;
-        public float W0,
+        internal float W0,
             W1,
             W2,
             W3;

@@ -15,9 +15,9 @@ internal static unsafe class LuaStringCache
 
     private struct Entry
     {
-        public IntPtr Address;
-        public byte[]? Bytes;
-        public string? Value;
+        internal IntPtr Address;
+        internal byte[]? Bytes;
+        internal string? Value;
     }
 
     // Each thread that runs scripts keeps its own entries.

@@ -12,19 +12,19 @@ internal sealed class Archetype
     public const int MaxChunkCapacity = 128;
     const int ChunkBytes = 16 * 1024;
 
-    public readonly int[] Types; // sorted
-    public readonly int[] DataTypes;
-    public readonly int[] DataSizes;
-    public readonly int[] BufferTypes;
-    public readonly int[] SharedTypes;
-    public readonly int Capacity;
-    public readonly bool IsTemplate;
-    public readonly bool IsDisabled;
-    public readonly bool HasState;
-    public readonly bool IsCleanup;
-    public readonly List<EntityChunk> Chunks = [];
-    public readonly Dictionary<int, Archetype> AddEdges = [];
-    public readonly Dictionary<int, Archetype> RemoveEdges = [];
+    internal readonly int[] Types; // sorted
+    internal readonly int[] DataTypes;
+    internal readonly int[] DataSizes;
+    internal readonly int[] BufferTypes;
+    internal readonly int[] SharedTypes;
+    internal readonly int Capacity;
+    internal readonly bool IsTemplate;
+    internal readonly bool IsDisabled;
+    internal readonly bool HasState;
+    internal readonly bool IsCleanup;
+    internal readonly List<EntityChunk> Chunks = [];
+    internal readonly Dictionary<int, Archetype> AddEdges = [];
+    internal readonly Dictionary<int, Archetype> RemoveEdges = [];
 
     // Per type index: the place in Types, or -1; grown as types are numbered.
     int[] m_PlaceOf;

@@ -20,8 +20,8 @@ internal interface IBufferStorage
 internal sealed class BufferStorage<T> : IBufferStorage
     where T : unmanaged
 {
-    public T[] Items = [];
-    public int Count;
+    internal T[] Items = [];
+    internal int Count;
 
     int IBufferStorage.Count => Count;
 

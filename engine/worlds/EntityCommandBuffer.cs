@@ -24,12 +24,12 @@ public sealed class EntityCommandBuffer
 
     struct Command
     {
-        public Op Op;
-        public WorldEntity Entity;
-        public int Type;
+        internal Op Op;
+        internal WorldEntity Entity;
+        internal int Type;
         internal int DataOffset; // into m_Data, or into m_Objects for shared values; the flag for SetEnabled
-        public int SortKey;
-        public int Order;
+        internal int SortKey;
+        internal int Order;
     }
 
     readonly object m_Gate = new();

@@ -6,7 +6,7 @@ namespace VxEngine.Worlds;
 public struct EntityRemapInfo
 {
     /// <summary>The source entity.</summary>
-    public WorldEntity Source;
+    internal WorldEntity Source;
 
     /// <summary>Its new entity in the destination world.</summary>
     public WorldEntity Target;

@@ -12,9 +12,9 @@ public sealed partial class EntityManager
 {
     struct Slot
     {
-        public EntityChunk? Chunk;
-        public int IndexInChunk;
-        public int Version;
+        internal EntityChunk? Chunk;
+        internal int IndexInChunk;
+        internal int Version;
     }
 
     internal readonly SharedComponentStore Shared = new();

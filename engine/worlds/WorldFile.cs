@@ -18,7 +18,7 @@ internal ref struct SpanReader(ReadOnlySpan<byte> data, string name)
     readonly ReadOnlySpan<byte> m_Data = data;
     int m_Position;
 
-    public readonly string Name = name;
+    internal readonly string Name = name;
     public readonly int Remaining => m_Data.Length - m_Position;
     public readonly int Position => m_Position;
 
@@ -249,24 +249,24 @@ public static class WorldFile
 
     sealed class FileType
     {
-        public int Index;
-        public ComponentTypeInfo Info = null!;
-        public object[] SharedValues = [];
-        public byte[][] SharedBytes = [];
+        internal int Index;
+        internal ComponentTypeInfo Info = null!;
+        internal object[] SharedValues = [];
+        internal byte[][] SharedBytes = [];
     }
 
     sealed class FileChunk
     {
-        public int[] Types = [];
-        public int[] Shared = []; // per shared slot, the file's value number
-        public int[] SharedSlots = [];
-        public int[] DataSlots = [];
-        public int[] BufferSlots = [];
-        public int FirstEntity;
-        public int Count;
-        public byte[][] Columns = [];
-        public byte[][][] Buffers = []; // [column][entity] bytes
-        public int[][] BufferCounts = [];
+        internal int[] Types = [];
+        internal int[] Shared = []; // per shared slot, the file's value number
+        internal int[] SharedSlots = [];
+        internal int[] DataSlots = [];
+        internal int[] BufferSlots = [];
+        internal int FirstEntity;
+        internal int Count;
+        internal byte[][] Columns = [];
+        internal byte[][][] Buffers = []; // [column][entity] bytes
+        internal int[][] BufferCounts = [];
     }
 
     /// <summary>

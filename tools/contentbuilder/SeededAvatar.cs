@@ -635,9 +635,9 @@ public static class SeededAvatar
     [StructLayout(LayoutKind.Sequential)]
     struct Skin
     {
-        public float W0,
+        internal float W0,
             W1;
-        public uint B0,
+        internal uint B0,
             B1;
     }
 

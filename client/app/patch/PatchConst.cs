@@ -155,8 +155,8 @@ public static class PatchEvent
 public class PatchConfirmEventArgs : Event.EventArgs
 {
     public int Type { get; set; }
-    public Action? OnUserConfirmOK;
-    public Action? OnUserConfirmCancel;
+    internal Action? OnUserConfirmOK;
+    internal Action? OnUserConfirmCancel;
 
     public void Agree() => OnUserConfirmOK?.Invoke();
 
@@ -165,7 +165,7 @@ public class PatchConfirmEventArgs : Event.EventArgs
 
 public class PatchConfirmDownloadFilesEventArgs : PatchConfirmEventArgs
 {
-    public float DownloadSize;
+    internal float DownloadSize;
 
     public PatchConfirmDownloadFilesEventArgs(int errorType, float downloadSize)
     {
@@ -183,8 +183,8 @@ public class PatchProgressEventArgs : Event.EventArgs
 {
     public float Speed;
     public float Progress;
-    public float SizeDownloaded;
-    public float SizeTotal;
+    internal float SizeDownloaded;
+    internal float SizeTotal;
 
     public PatchProgressEventArgs(
         float speed,

@@ -12,19 +12,19 @@ namespace ViDizurevoz.PatchManagement;
 /// </summary>
 public abstract class PatchDataInfo
 {
-    public string DownloadTempFolderName = "";
-    public string PatchDownloadUrlRoot = "";
+    internal string DownloadTempFolderName = "";
+    internal string PatchDownloadUrlRoot = "";
     internal string TargetPackageFilePath = "";
     internal byte[]? RemoteFileInfoBytes;
 
     /// <summary>The detached signature of <see cref="RemoteFileInfoBytes"/>.</summary>
     internal byte[]? RemoteFileInfoSignature;
     internal string RemoteURL = "";
-    public Dictionary<string, PatchFileInfo>? LocalFilesInfo;
+    internal Dictionary<string, PatchFileInfo>? LocalFilesInfo;
     internal Dictionary<string, PatchFileInfo>? BaseFilesInfo;
-    public Dictionary<string, PatchFileInfo>? RemoteFilesInfo;
-    public List<PatchDownloadItem> PatchList = new();
-    public List<PatchDownloadGroup> DownloadingList = new();
+    internal Dictionary<string, PatchFileInfo>? RemoteFilesInfo;
+    internal List<PatchDownloadItem> PatchList = new();
+    internal List<PatchDownloadGroup> DownloadingList = new();
 
     public bool IsCompleted { get; set; }
 
@@ -227,15 +227,15 @@ public sealed class PatchDownloadGroup
     /// <summary>The largest range one request asks for; longer runs are split.</summary>
     public const long MaxSize = int.MaxValue;
 
-    public int TempIndex;
+    internal int TempIndex;
     internal int RemotePackageIndex;
-    public ulong BufferOffset;
+    internal ulong BufferOffset;
     internal string LocalSavePath;
-    public string Url;
+    internal string Url;
 
     /// <summary>The sum of its files' sizes, in bytes (64-bit: a run can pass 2 GiB before it is split).</summary>
-    public long Size;
-    public List<PatchDownloadItem> ItemList = new();
+    internal long Size;
+    internal List<PatchDownloadItem> ItemList = new();
 
     public PatchDownloadGroup(string localSavePath, string url, int remotePkgIndex, int tempIndex)
     {

@@ -12,8 +12,8 @@ public sealed class PatchFileDownloader : IDisposable
         RequesetError = 2,
     }
 
-    public readonly string Url;
-    public readonly string Hash;
+    internal readonly string Url;
+    internal readonly string Hash;
     public DownloadTask.DownloadState State;
     private readonly Action<DownloadResult, WebRequest?> m_DownloadCallBack;
     private WebRequest? m_Request;

@@ -19,8 +19,8 @@ public sealed unsafe class ConfigHandle : IDisposable
     /// <summary>The file to open and the byte offset inside it.</summary>
     public struct VFSInfo
     {
-        public string RealPath;
-        public int Offset;
+        internal string RealPath;
+        internal int Offset;
     }
 
     public static ConfigHandle CreateConfigHandle(bool enable_mmap_, bool use_ufs) =>

@@ -17,7 +17,7 @@ public unsafe struct AssetPool
     private static AssetPoolChunk? s_Chunk;
     private static UStructPool<AssetPool>? s_Pool;
 
-    public PoolHandle handle;
+    internal PoolHandle handle;
     private uint m_Value;
 
     /// <summary>The allocator of every pool's slot block, made on first use and kept for the process.</summary>

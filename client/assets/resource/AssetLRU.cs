@@ -5,9 +5,9 @@ public sealed unsafe class AssetLRU
 {
     public struct CacheNode
     {
-        public ResourceId resource;
-        public CacheNode* pre;
-        public CacheNode* next;
+        internal ResourceId resource;
+        internal CacheNode* pre;
+        internal CacheNode* next;
     }
 
     private readonly UStructPool<CacheNode> pool;

@@ -24,7 +24,7 @@ public struct AssetSource
     public const int MAX_LOAD = (1 << 8) - 1;
 
     /// <summary>The packed word.</summary>
-    public uint bits;
+    internal uint bits;
 
     public int refCount
     {
@@ -48,9 +48,9 @@ public struct AssetSource
 /// <summary>The record of a resource that loads as one object; a value record in a struct pool.</summary>
 public unsafe struct AssetObject
 {
-    public ResourceId resource;
-    public AssetSource source;
-    public AssetPool* pool;
+    internal ResourceId resource;
+    internal AssetSource source;
+    internal AssetPool* pool;
 
     public readonly AssetPool* assetPool => pool;
 }
@@ -61,11 +61,11 @@ public unsafe struct AssetObject
 /// </summary>
 public unsafe struct SubAssetObject
 {
-    public ResourceId resource;
-    public AssetSource source;
+    internal ResourceId resource;
+    internal AssetSource source;
 
     /// <summary>A <see cref="StrongHandles"/> handle to the list of asset pool addresses.</summary>
-    public uint assets;
+    internal uint assets;
 
     public readonly List<nint>? SubAssets => StrongHandles.Get(assets) as List<nint>;
 
@@ -88,11 +88,11 @@ public unsafe struct SubAssetObject
 /// <summary>One load request, a value record in the task struct pool, found by number.</summary>
 public struct LoadTask
 {
-    public int id;
-    public int priority;
-    public ResourceId resource;
-    public int subAssetName;
-    public AssetCallBack callback;
+    internal int id;
+    internal int priority;
+    internal ResourceId resource;
+    internal int subAssetName;
+    internal AssetCallBack callback;
     internal uint m_value;
 
     public bool isCancel

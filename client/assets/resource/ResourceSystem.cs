@@ -71,14 +71,14 @@ public sealed unsafe partial class ResourceSystem
     /// <summary>How many times an object was handed out and not yet given back, and its resource.</summary>
     public struct ObjectRef
     {
-        public int refCount;
-        public ResourceId resource;
+        internal int refCount;
+        internal ResourceId resource;
 
         /// <summary>
         /// How many of those the sub-asset record handed out: a path loaded both singly and whole has one record
         /// of each kind, and each release goes back to a record that handed the object out.
         /// </summary>
-        public int subRefCount;
+        internal int subRefCount;
     }
 
     private ResourceSystem(ResourceSystemConfig runtimeConfig, ResourceSystemConfig turboConfig)
@@ -457,6 +457,6 @@ public enum VxFSOperate
 /// <summary>One entry of a mount list: a package (its index is the path + ".idx") or a folder.</summary>
 public struct VxFSFile
 {
-    public VxFSOperate operate;
-    public string path;
+    internal VxFSOperate operate;
+    internal string path;
 }

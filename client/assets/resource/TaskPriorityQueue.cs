@@ -11,8 +11,8 @@ public sealed class TaskPriorityQueue
 {
     public struct PriorityItem
     {
-        public int id;
-        public int priority;
+        internal int id;
+        internal int priority;
     }
 
     private static readonly Comparison<PriorityItem> s_Falling = (a, b) =>

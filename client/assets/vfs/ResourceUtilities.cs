@@ -12,10 +12,10 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
 {
     private struct Data
     {
-        public string path;
-        public string assetName;
-        public int loadChannel;
-        public int unloadChannel;
+        internal string path;
+        internal string assetName;
+        internal int loadChannel;
+        internal int unloadChannel;
     }
 
     private Dictionary<ResourceId, Data> mapping = null!;

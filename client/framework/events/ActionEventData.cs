@@ -58,8 +58,8 @@ public class ActionEventData
     public struct FrameEvent
     {
         public string Method;
-        public double Time;
-        public bool Repeat;
-        public bool NotInTransition;
+        internal double Time;
+        internal bool Repeat;
+        internal bool NotInTransition;
     }
 }

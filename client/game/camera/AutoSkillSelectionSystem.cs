@@ -43,10 +43,10 @@ public sealed class AutoSkillSelectionSystem : BaseComponentSystem
     /// <summary>What the system keeps of one candidate.</summary>
     public struct TargetInfo
     {
-        public float Distance;
-        public int TargetViewId;
-        public string? NodeName;
-        public Vector3 NodePos;
+        internal float Distance;
+        internal int TargetViewId;
+        internal string? NodeName;
+        internal Vector3 NodePos;
     }
 
     // Less when the distance is smaller, greater otherwise: never equal, as the reference orders them. One shared

@@ -41,9 +41,9 @@ public partial class ComponentManager
 
     sealed class FadeRamp
     {
-        public Tween? Tween;
-        public ParticleSystemRenderer? Renderer;
-        public MaterialPropertyBlock? Block;
+        internal Tween? Tween;
+        internal ParticleSystemRenderer? Renderer;
+        internal MaterialPropertyBlock? Block;
     }
 
     // ---- Registration ----

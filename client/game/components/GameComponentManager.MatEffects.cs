@@ -50,10 +50,10 @@ public sealed partial class GameComponentManager
     /// <summary>The user data of an effect load.</summary>
     public sealed class MatEffectLoadInfo
     {
-        public int matEffectInstanceId;
-        public int viewId;
-        public List<int>? materialIndexes;
-        public MatEffectArgs? matEffectArgs;
+        internal int matEffectInstanceId;
+        internal int viewId;
+        internal List<int>? materialIndexes;
+        internal MatEffectArgs? matEffectArgs;
     }
 
     /// <summary>Plays running with a timeline, for tests and the benchmark.</summary>

@@ -17,10 +17,10 @@ public sealed partial class GameComponentManager
     /// <summary>The user data of a game-level material load.</summary>
     public new sealed class LoadMaterialInfo
     {
-        public int viewId;
-        public int matIndex;
-        public string nodeName = "";
-        public HashSet<long>? allMatLoadSet;
+        internal int viewId;
+        internal int matIndex;
+        internal string nodeName = "";
+        internal HashSet<long>? allMatLoadSet;
     }
 
     const string ON_REPLACE_ALL_MATERIAL_COMPLETED = "onReplaceAllMaterialCompleted";

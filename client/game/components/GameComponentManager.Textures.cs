@@ -15,9 +15,9 @@ public sealed partial class GameComponentManager
     /// <summary>The user data of a game-level texture load.</summary>
     public new sealed class LoadMaterialTextureInfo
     {
-        public int viewId;
-        public string property = "";
-        public string includeMatName = "";
+        internal int viewId;
+        internal string property = "";
+        internal string includeMatName = "";
     }
 
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnTextureLoaded;

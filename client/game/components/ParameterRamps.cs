@@ -14,14 +14,14 @@ internal sealed class ParameterRamps
 {
     sealed class Ramp
     {
-        public long Key;
-        public VxAnimator? Animator;
-        public int Hash;
-        public float From,
+        internal long Key;
+        internal VxAnimator? Animator;
+        internal int Hash;
+        internal float From,
             To,
             Duration,
             Elapsed;
-        public int Ease;
+        internal int Ease;
     }
 
     readonly List<Ramp> m_Running = [];
@@ -88,12 +88,12 @@ internal sealed class ParameterRamps
 
     sealed class BoneLerp
     {
-        public Transform? Bone;
-        public System.Numerics.Vector3 FromP,
+        internal Transform? Bone;
+        internal System.Numerics.Vector3 FromP,
             ToP;
-        public System.Numerics.Quaternion FromR,
+        internal System.Numerics.Quaternion FromR,
             ToR;
-        public float Duration,
+        internal float Duration,
             Elapsed;
     }
 

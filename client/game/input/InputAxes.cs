@@ -16,14 +16,14 @@ public static class InputAxes
 
     sealed class Axis
     {
-        public Key[] Positive = [];
-        public Key[] Negative = [];
-        public GamepadAxis? Pad;
-        public GamepadButton[] PadButtons = [];
-        public int MouseButton = -1;
+        internal Key[] Positive = [];
+        internal Key[] Negative = [];
+        internal GamepadAxis? Pad;
+        internal GamepadButton[] PadButtons = [];
+        internal int MouseButton = -1;
 
         // 1 = mouse x, 2 = mouse y, 3 = wheel
-        public int Mouse;
+        internal int Mouse;
     }
 
     static readonly Dictionary<string, Axis> s_Axes = Build();

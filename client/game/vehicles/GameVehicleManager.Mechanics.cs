@@ -11,75 +11,75 @@ namespace Game.Vehicle;
 /// <summary>The visible mechanics of one vehicle, resolved to transforms and their rest poses in the vehicle's frame.</summary>
 public sealed class VehicleMechanicalPerformanceData
 {
-    public SpringPart[]? springs;
-    public SingleJointPart[]? joints;
-    public SymmetryJointPart[]? symmetryJoints;
-    public HandlePart[]? handles;
+    internal SpringPart[]? springs;
+    internal SingleJointPart[]? joints;
+    internal SymmetryJointPart[]? symmetryJoints;
+    internal HandlePart[]? handles;
 
     public sealed class SpringPart
     {
-        public Transform UpNode = null!;
-        public Transform DownNode = null!;
-        public Quaternion InitUpRot;
-        public Quaternion InitDownRot;
-        public Vector3 InitUpDir;
+        internal Transform UpNode = null!;
+        internal Transform DownNode = null!;
+        internal Quaternion InitUpRot;
+        internal Quaternion InitDownRot;
+        internal Vector3 InitUpDir;
     }
 
     public struct JointWorkspace
     {
-        public float RodLength;
-        public Quaternion InitRootRot;
-        public Vector3 InitRootDir;
-        public Quaternion InitAxisRot;
-        public Vector3 InitAxisDir;
-        public Vector3 InitWheelAxisOffset;
-        public Quaternion InitWheelLeftAxisRot;
-        public Quaternion InitWheelRightAxisRot;
+        internal float RodLength;
+        internal Quaternion InitRootRot;
+        internal Vector3 InitRootDir;
+        internal Quaternion InitAxisRot;
+        internal Vector3 InitAxisDir;
+        internal Vector3 InitWheelAxisOffset;
+        internal Quaternion InitWheelLeftAxisRot;
+        internal Quaternion InitWheelRightAxisRot;
     }
 
     public abstract class JointPart
     {
-        public Transform RootNode = null!;
-        public float AxisWeight;
-        public WheelData WheelNode = null!;
-        public bool IsSteerJoint;
-        public RotationAixs SteerAxis;
-        public bool IsReverse;
-        public JointWorkspace Workspace;
+        internal Transform RootNode = null!;
+        internal float AxisWeight;
+        internal WheelData WheelNode = null!;
+        internal bool IsSteerJoint;
+        internal RotationAixs SteerAxis;
+        internal bool IsReverse;
+        internal JointWorkspace Workspace;
     }
 
     public sealed class SingleJointPart : JointPart
     {
-        public Transform? AxisNode;
-        public Transform WheelAxisNode = null!;
+        internal Transform? AxisNode;
+        internal Transform WheelAxisNode = null!;
     }
 
     public struct SymmetryNodes
     {
-        public Transform LeftNode;
-        public Transform RightNode;
+        internal Transform LeftNode;
+        internal Transform RightNode;
     }
 
     public sealed class SymmetryJointPart : JointPart
     {
-        public SymmetryNodes? AxisNode;
-        public SymmetryNodes WheelAxisNode;
+        internal SymmetryNodes? AxisNode;
+        internal SymmetryNodes WheelAxisNode;
     }
 
     public sealed class HandlePart
     {
-        public Transform HandleNode = null!;
-        public bool IsVertical;
-        public bool IsStopOnFront;
-        public bool IsStopOnBack;
-        public bool IsStopOnLeft;
-        public bool IsStopOnRight;
-        public RotationAixs SteerAxis;
-        public bool IsReverse;
-        public Vector2 ReferenceAngle;
-        public float AngularSpeed;
-        public Quaternion InitRot;
-        public float LastAngle;
+        internal Transform HandleNode = null!;
+        internal bool IsVertical;
+        internal bool IsStopOnFront;
+        internal bool IsStopOnBack;
+        internal bool IsStopOnLeft;
+        internal bool IsStopOnRight;
+        internal RotationAixs SteerAxis;
+        internal bool IsReverse;
+        internal Vector2 ReferenceAngle;
+        internal float AngularSpeed;
+        internal Quaternion InitRot;
+        internal float LastAngle;
     }
 }
 

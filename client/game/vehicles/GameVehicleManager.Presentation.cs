@@ -62,8 +62,8 @@ public sealed class WheelHitMatData
     private readonly List<int> m_Order = new();
     private readonly Dictionary<int, WheelEffect> m_MatEffectTable;
 
-    public int CurrentMatId = -1;
-    public int LastMatId = -1;
+    internal int CurrentMatId = -1;
+    internal int LastMatId = -1;
 
     public WheelHitMatData(Dictionary<int, WheelEffect> table)
     {

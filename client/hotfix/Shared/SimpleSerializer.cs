@@ -129,10 +129,10 @@ public static partial class SimpleSerializer
     /// </summary>
     sealed class Member
     {
-        public readonly FieldInfo Field;
-        public readonly Kind Kind;
-        public readonly Shape? Element;
-        public readonly string Path;
+        internal readonly FieldInfo Field;
+        internal readonly Kind Kind;
+        internal readonly Shape? Element;
+        internal readonly string Path;
         readonly Delegate m_Set;
         readonly Func<int, System.Collections.IList>? m_NewList;
 
@@ -196,11 +196,11 @@ public static partial class SimpleSerializer
         static readonly Dictionary<Type, Shape> s_Shapes = [];
         static readonly Lock s_Lock = new();
 
-        public readonly Type Type;
-        public readonly string Name;
-        public readonly bool IsRoot;
-        public readonly Func<object> New;
-        public Member[] Members = [];
+        internal readonly Type Type;
+        internal readonly string Name;
+        internal readonly bool IsRoot;
+        internal readonly Func<object> New;
+        internal Member[] Members = [];
 
         Shape(Type type)
         {

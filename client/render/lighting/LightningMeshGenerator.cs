@@ -140,16 +140,16 @@ public sealed class LightningMeshGenerator
     internal sealed class Lightning
     {
         readonly LightningMeshGenerator generator;
-        public Vector3 start,
+        internal Vector3 start,
             end,
             ground;
-        public float voltage,
+        internal float voltage,
             quantity,
             lengthToRoot,
             length;
-        public Lightning root;
-        public readonly List<Seg2D> segs = [];
-        public readonly List<Lightning> children = [];
+        internal Lightning root;
+        internal readonly List<Seg2D> segs = [];
+        internal readonly List<Lightning> children = [];
 
         public Lightning(
             LightningMeshGenerator g,

@@ -18,8 +18,8 @@ public sealed class StreamingLightLoader : StreamingBaseLoader
     /// <summary>A light waiting to be built: the streamed asset and its layer root.</summary>
     public struct AssetProxy
     {
-        public StreamingAsset asset;
-        public SceneObject parent;
+        internal StreamingAsset asset;
+        internal SceneObject parent;
     }
 
     public const int MaxBuiltPerTick = 5;

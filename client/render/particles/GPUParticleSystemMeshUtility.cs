@@ -23,11 +23,11 @@ public static partial class GPUParticleSystemMeshUtility
     [StructLayout(LayoutKind.Sequential)]
     struct HolderVertex
     {
-        public Vector3 Position;
-        public Vector3 Normal;
-        public Vector4 Tangent;
-        public Vector2 Address;
-        public Vector2 Shape;
+        internal Vector3 Position;
+        internal Vector3 Normal;
+        internal Vector4 Tangent;
+        internal Vector2 Address;
+        internal Vector2 Shape;
     }
 
     static readonly VertexAttributeDescriptor[] s_Layout =

@@ -13,9 +13,9 @@ public unsafe partial struct CullingWithHierarchyJob
 {
     public const int MaxPackets = 4;
 
-    public CullingJobData* jobDataArray;
+    internal CullingJobData* jobDataArray;
     internal int jobDataLength;
-    public fixed float cullingPlanes[MaxPackets * 16];
+    internal fixed float cullingPlanes[MaxPackets * 16];
     internal int cullingPlanePackets;
     internal bool isFrustumCulling;
     internal bool isShadowCulling;

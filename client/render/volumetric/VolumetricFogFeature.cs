@@ -24,10 +24,10 @@ public enum GridSize
 /// <summary>A camera's fog volume of its latest fog frame, kept to blend the next frame with.</summary>
 public struct PerCameraRenderData
 {
-    public RenderTexture? rt;
-    public long latestFrame;
-    public int renderIndex;
-    public Matrix4x4 viewProjMatrix;
+    internal RenderTexture? rt;
+    internal long latestFrame;
+    internal int renderIndex;
+    internal Matrix4x4 viewProjMatrix;
 }
 
 /// <summary>

@@ -454,16 +454,16 @@ public static class SSTConfig
 public sealed class SSTSceneData : SSTBasicSceneData
 {
     /// <summary>The first word of every tree of the grid.</summary>
-    public uint[]? globalTable;
+    internal uint[]? globalTable;
 
     /// <summary>The words of every tree.</summary>
-    public uint[]? treeData;
+    internal uint[]? treeData;
 
     /// <summary>The values handed to the pipeline while main light shadows come from the trees.</summary>
-    public MaterialPropertyBlock? mainLightShadowProperty;
+    internal MaterialPropertyBlock? mainLightShadowProperty;
 
     /// <summary>Whether the three buffers are made.</summary>
-    public bool hasSetupBuffer;
+    internal bool hasSetupBuffer;
 
     /// <summary>Baked trees of <paramref name="usage"/>.</summary>
     public SSTSceneData(SSTUsage usage = SSTUsage.MainLightShadow)

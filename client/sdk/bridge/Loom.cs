@@ -10,8 +10,8 @@ public sealed class Loom : Behaviour
 {
     private struct DelayedItem
     {
-        public double time;
-        public Action action;
+        internal double time;
+        internal Action action;
     }
 
     private static Loom? _current;

@@ -15,10 +15,10 @@ public sealed partial class DesktopSdkHost
 {
     internal sealed class Binding
     {
-        public int Type;
-        public long Puid;
-        public string UserId = "";
-        public string OpenId = "";
+        internal int Type;
+        internal long Puid;
+        internal string UserId = "";
+        internal string OpenId = "";
     }
 
     private List<Binding>? m_Bindings;

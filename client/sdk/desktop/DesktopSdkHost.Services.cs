@@ -12,20 +12,20 @@ public sealed partial class DesktopSdkHost
 {
     private sealed class Order
     {
-        public string OrderId = "";
-        public string ProductId = "";
-        public double Due;
-        public bool FromEarlierRun;
+        internal string OrderId = "";
+        internal string ProductId = "";
+        internal double Due;
+        internal bool FromEarlierRun;
     }
 
     private sealed class Scheduled
     {
-        public double Due;
-        public double Interval;
-        public bool Repeat;
-        public string Title = "";
-        public string Body = "";
-        public string Identifier = "";
+        internal double Due;
+        internal double Interval;
+        internal bool Repeat;
+        internal string Title = "";
+        internal string Body = "";
+        internal string Identifier = "";
     }
 
     private readonly List<Order> m_Orders = [];

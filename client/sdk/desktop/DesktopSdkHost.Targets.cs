@@ -8,13 +8,13 @@ public sealed partial class DesktopSdkHost
 {
     private sealed class Account
     {
-        public string UserId = "";
-        public string Token = "";
-        public string OpenId = "";
-        public bool Guest = true;
-        public string? AccountCode;
-        public byte[]? PasswordSalt;
-        public byte[]? PasswordHash;
+        internal string UserId = "";
+        internal string Token = "";
+        internal string OpenId = "";
+        internal bool Guest = true;
+        internal string? AccountCode;
+        internal byte[]? PasswordSalt;
+        internal byte[]? PasswordHash;
     }
 
     private Account? m_Account;

@@ -16,8 +16,8 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
 {
     private readonly struct Incoming(long frame, JSON message)
     {
-        public readonly long Frame = frame;
-        public readonly JSON Message = message;
+        internal readonly long Frame = frame;
+        internal readonly JSON Message = message;
     }
 
     private readonly List<Incoming> m_Inbox = [];

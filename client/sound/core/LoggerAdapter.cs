@@ -7,14 +7,14 @@ public delegate void LogMsgFormat(string msg, params object[] args);
 /// <summary>The sound system's logger; the host fills its functions. Info and debug output only while debug is on.</summary>
 public class LoggerAdapter
 {
-    public LogMsg InfoFunc = _ => { };
-    public LogMsg DebugFunc = _ => { };
-    public LogMsg WarnFunc = _ => { };
-    public LogMsg ErrorFunc = _ => { };
-    public LogMsgFormat InfoFormatFunc = (_, _) => { };
-    public LogMsgFormat DebugFormatFunc = (_, _) => { };
-    public LogMsgFormat WarnFormatFunc = (_, _) => { };
-    public LogMsgFormat ErrorFormatFunc = (_, _) => { };
+    internal LogMsg InfoFunc = _ => { };
+    internal LogMsg DebugFunc = _ => { };
+    internal LogMsg WarnFunc = _ => { };
+    internal LogMsg ErrorFunc = _ => { };
+    internal LogMsgFormat InfoFormatFunc = (_, _) => { };
+    internal LogMsgFormat DebugFormatFunc = (_, _) => { };
+    internal LogMsgFormat WarnFormatFunc = (_, _) => { };
+    internal LogMsgFormat ErrorFormatFunc = (_, _) => { };
     protected bool m_EnableDebug;
 
     public virtual bool EnableDebug

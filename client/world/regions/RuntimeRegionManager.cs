@@ -15,8 +15,8 @@ public sealed class RuntimeRegionManager
     /// <summary>A loaded region with the box of the asset that carried it.</summary>
     public struct RuntimeRegionData
     {
-        public Bounds bounds;
-        public StreamingAssetRegionData streamingRegionData;
+        internal Bounds bounds;
+        internal StreamingAssetRegionData streamingRegionData;
     }
 
     /// <summary>The winner of one region type.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using ViDizurevoz.Resource;
 using VxEngine;
 using VxEngine.Animation;
@@ -301,49 +300,14 @@ public sealed partial class GameBuildingManager
             }
     }
 
-    static readonly Dictionary<string, Color> s_ColorNames = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["red"] = new Color(1, 0, 0, 1),
-        ["green"] = new Color(0, 1, 0, 1),
-        ["blue"] = new Color(0, 0, 1, 1),
-        ["white"] = new Color(1, 1, 1, 1),
-        ["black"] = new Color(0, 0, 0, 1),
-        ["yellow"] = new Color(1, 0.92156863f, 0.015686275f, 1),
-        ["cyan"] = new Color(0, 1, 1, 1),
-        ["magenta"] = new Color(1, 0, 1, 1),
-        ["gray"] = new Color(0.5f, 0.5f, 0.5f, 1),
-        ["grey"] = new Color(0.5f, 0.5f, 0.5f, 1),
-        ["clear"] = new Color(0, 0, 0, 0),
-    };
-
     /// <summary>An HTML colour: "#" with six or eight hexadecimal digits, or a colour name; false otherwise.</summary>
     public static bool TryParseHtmlColor(string? text, out Color color)
     {
+        if (ViDizurevoz.CameraManagement.HtmlColor.TryParse(text, out color))
+            return true;
+        // A text that is no colour gives none, as it always has here, not the camera parser's white.
         color = default;
-        if (string.IsNullOrEmpty(text))
-            return false;
-        if (text[0] != '#')
-            return s_ColorNames.TryGetValue(text, out color);
-        var hex = text.AsSpan(1);
-        if (
-            (hex.Length != 6 && hex.Length != 8)
-            || !uint.TryParse(
-                hex,
-                NumberStyles.AllowHexSpecifier,
-                CultureInfo.InvariantCulture,
-                out uint v
-            )
-        )
-            return false;
-        if (hex.Length == 6)
-            v = v << 8 | 0xFF;
-        color = new Color(
-            (v >> 24 & 0xFF) / 255f,
-            (v >> 16 & 0xFF) / 255f,
-            (v >> 8 & 0xFF) / 255f,
-            (v & 0xFF) / 255f
-        );
-        return true;
+        return false;
     }
 
     /// <summary>Registers the first animator of a building's animated half.</summary>

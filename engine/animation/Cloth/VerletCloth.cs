@@ -23,9 +23,9 @@ public sealed class VerletCloth : Behaviour
 
     struct Edge
     {
-        public int A,
+        internal int A,
             B;
-        public float Rest;
+        internal float Rest;
     }
 
     SkinnedMeshRenderer? m_Source;

@@ -18,13 +18,13 @@ public sealed class TransformAccessArray
 {
     internal struct Entry
     {
-        public Vector3 LocalPosition;
-        public Quaternion LocalRotation;
-        public Vector3 LocalScale;
-        public Matrix4x4 ParentMatrix;
-        public Quaternion ParentRotation;
-        public bool Present;
-        public bool Written;
+        internal Vector3 LocalPosition;
+        internal Quaternion LocalRotation;
+        internal Vector3 LocalScale;
+        internal Matrix4x4 ParentMatrix;
+        internal Quaternion ParentRotation;
+        internal bool Present;
+        internal bool Written;
     }
 
     Transform?[] m_Transforms;
@@ -304,8 +304,8 @@ public static class TransformJobs
     readonly struct Work<TJob>(TJob job, TransformAccessArray array)
         where TJob : struct, IJobParallelForTransform
     {
-        public readonly TJob Job = job;
-        public readonly TransformAccessArray Array = array;
+        internal readonly TJob Job = job;
+        internal readonly TransformAccessArray Array = array;
     }
 
     static class Body<TJob>

@@ -17,22 +17,22 @@ internal sealed class CanvasBatcher
 
     struct Item
     {
-        public int FirstVertex;
-        public int VertexCount;
-        public Graphic Graphic;
-        public int Key;
-        public int Depth;
-        public int Order;
-        public Vector2 Min;
-        public Vector2 Max;
+        internal int FirstVertex;
+        internal int VertexCount;
+        internal Graphic Graphic;
+        internal int Key;
+        internal int Depth;
+        internal int Order;
+        internal Vector2 Min;
+        internal Vector2 Max;
     }
 
     struct Key
     {
-        public Material Material;
-        public Texture2D? Texture;
-        public bool Clip;
-        public Vector4 ClipRect;
+        internal Material Material;
+        internal Texture2D? Texture;
+        internal bool Clip;
+        internal Vector4 ClipRect;
     }
 
     // Per grid cell: the deepest depth and its key (-1 when several keys share it), and the deepest depth of any other key.

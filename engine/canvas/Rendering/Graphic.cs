@@ -295,11 +295,11 @@ public abstract class Graphic : UIBehaviour
 /// <summary>A colour fade in progress.</summary>
 internal struct ColorTween(Color from, Color to, float duration, bool ignoreTimeScale)
 {
-    public Color From = from;
-    public Color To = to;
-    public float Duration = duration;
-    public float Elapsed;
-    public bool IgnoreTimeScale = ignoreTimeScale;
+    internal Color From = from;
+    internal Color To = to;
+    internal float Duration = duration;
+    internal float Elapsed;
+    internal bool IgnoreTimeScale = ignoreTimeScale;
     public readonly bool Active => Duration > 0f;
 }
 

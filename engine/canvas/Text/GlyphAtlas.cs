@@ -35,13 +35,13 @@ public static class GlyphAtlas
 
     sealed class Page
     {
-        public readonly byte[] Pixels = new byte[PageSize * PageSize * 4];
-        public Texture2D Texture;
-        public readonly int Index;
-        public int ShelfX = 4,
+        internal readonly byte[] Pixels = new byte[PageSize * PageSize * 4];
+        internal Texture2D Texture;
+        internal readonly int Index;
+        internal int ShelfX = 4,
             ShelfY,
             ShelfHeight = 4;
-        public bool Dirty = true;
+        internal bool Dirty = true;
 
         public Page(int index)
         {

@@ -12,13 +12,13 @@ static class ShapedWords
     /// <summary>One character of a cached word, as the atlas and its font resolved it.</summary>
     internal struct Glyph
     {
-        public int Codepoint;
-        public int Offset; // UTF-16 units from the word's start
-        public Font Font;
-        public GlyphInfo Info;
-        public float Scale;
-        public float Ascent;
-        public float Descent;
+        internal int Codepoint;
+        internal int Offset; // UTF-16 units from the word's start
+        internal Font Font;
+        internal GlyphInfo Info;
+        internal float Scale;
+        internal float Ascent;
+        internal float Descent;
     }
 
     readonly record struct Run(int Font, int Size, int Raster, int Style, int Page, bool Sdf);

@@ -147,18 +147,18 @@ public sealed class TextLayouter
 {
     struct Styled
     {
-        public int Codepoint;
-        public int SourceIndex;
-        public int Size;
-        public FontStyle Style;
-        public Color Color;
-        public bool Underline;
-        public int Link;
-        public Font Font;
-        public GlyphInfo Glyph;
-        public float Scale; // units per raster pixel
-        public float Ascent;
-        public float Descent;
+        internal int Codepoint;
+        internal int SourceIndex;
+        internal int Size;
+        internal FontStyle Style;
+        internal Color Color;
+        internal bool Underline;
+        internal int Link;
+        internal Font Font;
+        internal GlyphInfo Glyph;
+        internal float Scale; // units per raster pixel
+        internal float Ascent;
+        internal float Descent;
     }
 
     readonly List<Styled> m_Chars = [];

@@ -17,7 +17,7 @@ public sealed class TextMesh : Behaviour
     // Not an engine object, so a copy made from a template keeps its original's token: that is how it knows.
     sealed class Token(TextMesh owner)
     {
-        public readonly TextMesh Owner = owner;
+        internal readonly TextMesh Owner = owner;
     }
 
     Token m_Token;

@@ -52,25 +52,25 @@ public class Selectable
     public struct StateColors
     {
         /// <summary>The tint while in the normal state.</summary>
-        public Color NormalColor;
+        internal Color NormalColor;
 
         /// <summary>The tint while the pointer is over the control.</summary>
-        public Color HighlightedColor;
+        internal Color HighlightedColor;
 
         /// <summary>The tint while the control is pressed.</summary>
-        public Color PressedColor;
+        internal Color PressedColor;
 
         /// <summary>The tint while the control is selected.</summary>
-        public Color SelectedColor;
+        internal Color SelectedColor;
 
         /// <summary>The tint while the control does not take input.</summary>
-        public Color DisabledColor;
+        internal Color DisabledColor;
 
         /// <summary>The tints are multiplied by this (1 keeps them as they are).</summary>
-        public float ColorMultiplier;
+        internal float ColorMultiplier;
 
         /// <summary>Seconds a change of tint takes.</summary>
-        public float FadeDuration;
+        internal float FadeDuration;
 
         /// <summary>
         /// White normally, greys for the other states, half-transparent when disabled, a 0.1 second fade.
@@ -92,16 +92,16 @@ public class Selectable
     public struct StateSprites
     {
         /// <summary>The sprite while the pointer is over the control; null keeps the normal one.</summary>
-        public Sprite? HighlightedSprite;
+        internal Sprite? HighlightedSprite;
 
         /// <summary>The sprite while the control is pressed; null keeps the normal one.</summary>
-        public Sprite? PressedSprite;
+        internal Sprite? PressedSprite;
 
         /// <summary>The sprite while the control is selected; null keeps the normal one.</summary>
-        public Sprite? SelectedSprite;
+        internal Sprite? SelectedSprite;
 
         /// <summary>The sprite while the control does not take input; null keeps the normal one.</summary>
-        public Sprite? DisabledSprite;
+        internal Sprite? DisabledSprite;
     }
 
     static readonly List<Selectable> s_All = [];

@@ -175,13 +175,13 @@ public static class TemplateAssets
 
     private struct BuildState(string path)
     {
-        public readonly string Path = path;
-        public readonly TemplateReadContext Components = new(path);
-        public int Objects;
-        public SceneObject? Root;
+        internal readonly string Path = path;
+        internal readonly TemplateReadContext Components = new(path);
+        internal int Objects;
+        internal SceneObject? Root;
 
         // The models that nodes nest, each load held until the template goes.
-        public List<Template>? Models;
+        internal List<Template>? Models;
     }
 
     /// <summary>The extension of the cooked models that a node may nest.</summary>

@@ -32,11 +32,11 @@ public sealed unsafe class TableSet : IDisposable
 {
     private sealed class OpenTable(TableLayout layout, byte* memory, int length, IDisposable? owner)
     {
-        public readonly TableLayout Layout = layout;
-        public readonly byte* Memory = memory;
-        public readonly int Length = length;
-        public IDisposable? Owner = owner;
-        public TableView* View;
+        internal readonly TableLayout Layout = layout;
+        internal readonly byte* Memory = memory;
+        internal readonly int Length = length;
+        internal IDisposable? Owner = owner;
+        internal TableView* View;
     }
 
     private readonly List<TableIndexEntry> m_Index = [];

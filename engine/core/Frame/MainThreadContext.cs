@@ -11,8 +11,8 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly struct Item(SendOrPostCallback callback, object? state)
     {
-        public readonly SendOrPostCallback Callback = callback;
-        public readonly object? State = state;
+        internal readonly SendOrPostCallback Callback = callback;
+        internal readonly object? State = state;
     }
 
     private readonly ConcurrentQueue<Item> m_queue = new();

@@ -35,16 +35,16 @@ internal static class TransformStore
     internal struct Node
     {
         /// <summary>The parent's slot, or -1 for a root.</summary>
-        public int Parent;
+        internal int Parent;
 
         /// <summary>What is out of date, as the flag constants of <see cref="TransformStore"/>.</summary>
-        public int Flags;
+        internal int Flags;
 
         /// <summary>One child's slot, or -1.</summary>
-        public int FirstChild;
+        internal int FirstChild;
 
         /// <summary>The next child of the same parent, or -1.</summary>
-        public int NextSibling;
+        internal int NextSibling;
     }
 
     /// <summary>
@@ -62,9 +62,9 @@ internal static class TransformStore
     /// <summary>A transform's values relative to its parent.</summary>
     internal struct Pose
     {
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public Vector3 Scale;
+        internal Vector3 Position;
+        internal Quaternion Rotation;
+        internal Vector3 Scale;
     }
 
     /// <summary>

@@ -36,16 +36,16 @@ public sealed class ComputeShader
 {
     sealed class Kernel(string name, int x, int y, int z)
     {
-        public readonly string Name = name;
-        public readonly int X = x,
+        internal readonly string Name = name;
+        internal readonly int X = x,
             Y = y,
             Z = z;
-        public uint Program;
-        public int Generation = -1;
-        public KernelUniform[] Uniforms = [];
-        public KernelBlock[] Blocks = [];
-        public readonly Dictionary<int, object> Textures = [];
-        public readonly Dictionary<int, ComputeBuffer> Buffers = [];
+        internal uint Program;
+        internal int Generation = -1;
+        internal KernelUniform[] Uniforms = [];
+        internal KernelBlock[] Blocks = [];
+        internal readonly Dictionary<int, object> Textures = [];
+        internal readonly Dictionary<int, ComputeBuffer> Buffers = [];
     }
 
     readonly record struct KernelUniform(
@@ -69,13 +69,13 @@ public sealed class ComputeShader
 
     struct Value
     {
-        public ValueKind Kind;
-        public Vector4 Vector;
-        public int X,
+        internal ValueKind Kind;
+        internal Vector4 Vector;
+        internal int X,
             Y,
             Z,
             W;
-        public Matrix4x4 Matrix;
+        internal Matrix4x4 Matrix;
     }
 
     static readonly Dictionary<string, ComputeShader> s_ByName = new(StringComparer.Ordinal);

@@ -15,15 +15,15 @@ public sealed partial class PlayableDirector : Behaviour, IExposedPropertyTable
     // until its first use, notices that the state is not its own, and starts from scratch.
     private sealed class Run(PlayableDirector owner)
     {
-        public readonly PlayableDirector Owner = owner;
-        public TimelineGraph? Graph;
-        public PlayState State = PlayState.Paused;
-        public bool Started;
-        public double Time;
-        public bool Seeked;
-        public Action<PlayableDirector>? Stopped;
-        public Action<PlayableDirector>? Played;
-        public Action<PlayableDirector>? Paused;
+        internal readonly PlayableDirector Owner = owner;
+        internal TimelineGraph? Graph;
+        internal PlayState State = PlayState.Paused;
+        internal bool Started;
+        internal double Time;
+        internal bool Seeked;
+        internal Action<PlayableDirector>? Stopped;
+        internal Action<PlayableDirector>? Played;
+        internal Action<PlayableDirector>? Paused;
     }
 
     private Run? m_Run;

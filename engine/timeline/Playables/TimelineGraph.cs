@@ -21,13 +21,13 @@ public sealed class TimelineGraph
 
     private sealed class TrackRun(TrackAsset track, TimelinePlayable mixer, int clipCount)
     {
-        public readonly TrackAsset Track = track;
-        public readonly TimelinePlayable Mixer = mixer;
-        public readonly TimelinePlayable?[] Clips = new TimelinePlayable?[clipCount];
-        public readonly double[] BlendIn = new double[clipCount];
-        public readonly double[] BlendOut = new double[clipCount];
-        public readonly double[] GapBefore = new double[clipCount];
-        public readonly double[] GapAfter = new double[clipCount];
+        internal readonly TrackAsset Track = track;
+        internal readonly TimelinePlayable Mixer = mixer;
+        internal readonly TimelinePlayable?[] Clips = new TimelinePlayable?[clipCount];
+        internal readonly double[] BlendIn = new double[clipCount];
+        internal readonly double[] BlendOut = new double[clipCount];
+        internal readonly double[] GapBefore = new double[clipCount];
+        internal readonly double[] GapAfter = new double[clipCount];
     }
 
     /// <summary>A playable that writes its result after the engine's animation step (see <see cref="PlayableDirector"/>).</summary>

@@ -20,15 +20,15 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
         Action<Component, float> set
     )
     {
-        public readonly Component Target = target;
-        public readonly string Property = property;
-        public readonly Func<Component, float> Get = get;
-        public readonly Action<Component, float> Set = set;
-        public float Rest;
-        public bool Captured;
-        public float Sum;
-        public float Weight;
-        public bool Written;
+        internal readonly Component Target = target;
+        internal readonly string Property = property;
+        internal readonly Func<Component, float> Get = get;
+        internal readonly Action<Component, float> Set = set;
+        internal float Rest;
+        internal bool Captured;
+        internal float Sum;
+        internal float Weight;
+        internal bool Written;
     }
 
     private static readonly Dictionary<

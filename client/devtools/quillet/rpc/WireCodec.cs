@@ -31,10 +31,10 @@ public static class WireCodec
         Action<object, object?>? set
     )
     {
-        public readonly string Name = name;
-        public readonly Type Type = type;
-        public readonly Func<object, object?> Get = get;
-        public readonly Action<object, object?>? Set = set;
+        internal readonly string Name = name;
+        internal readonly Type Type = type;
+        internal readonly Func<object, object?> Get = get;
+        internal readonly Action<object, object?>? Set = set;
     }
 
     static readonly ConcurrentDictionary<Type, Member[]> s_Members = new();

@@ -20,7 +20,7 @@ public static class ControllerJson
         internal readonly Action<string> Warn = warn;
         internal readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
         internal readonly List<ParameterConstant> Parameters = [];
-        public readonly Dictionary<string, (int Index, float Length)> Clips = new(
+        internal readonly Dictionary<string, (int Index, float Length)> Clips = new(
             StringComparer.Ordinal
         );
         internal readonly List<int> ClipIds = [];

@@ -72,13 +72,13 @@ public sealed class DecalManager
     /// <summary>One page's culling: its ground rectangle in, the decals to paint into it out.</summary>
     sealed class CullingJob
     {
-        public int Page;
-        public Vector4 Area;
-        public int[][] Grids = [];
-        public DecalObb[] Obbs = [];
-        public int[] Order = [];
-        public float Cell;
-        public readonly List<int> Result = [];
+        internal int Page;
+        internal Vector4 Area;
+        internal int[][] Grids = [];
+        internal DecalObb[] Obbs = [];
+        internal int[] Order = [];
+        internal float Cell;
+        internal readonly List<int> Result = [];
         readonly Comparison<int> m_ByOrder;
 
         public CullingJob() => m_ByOrder = (a, b) => Order[a].CompareTo(Order[b]);

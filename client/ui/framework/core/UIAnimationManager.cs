@@ -24,13 +24,13 @@ public sealed class UIAnimationManager : UISingleton<UIAnimationManager>
 
     sealed class AnimMgrInfo
     {
-        public ClipPlayer? animation;
-        public string animName = "";
-        public float playTime;
-        public bool isHideBefore;
-        public bool hasLastAnim;
-        public string lastAnimName = "";
-        public bool curFrameIsRegister;
+        internal ClipPlayer? animation;
+        internal string animName = "";
+        internal float playTime;
+        internal bool isHideBefore;
+        internal bool hasLastAnim;
+        internal string lastAnimName = "";
+        internal bool curFrameIsRegister;
 
         public void Release()
         {
@@ -41,11 +41,11 @@ public sealed class UIAnimationManager : UISingleton<UIAnimationManager>
 
     sealed class AnimQueueMgrInfo
     {
-        public ClipPlayer? animation;
-        public bool isHideBefore;
-        public readonly List<string> allAnimQueue = new(ANIM_QUEUE_MAX_NUM);
-        public int curPlayingIndex;
-        public float playTime;
+        internal ClipPlayer? animation;
+        internal bool isHideBefore;
+        internal readonly List<string> allAnimQueue = new(ANIM_QUEUE_MAX_NUM);
+        internal int curPlayingIndex;
+        internal float playTime;
 
         public void Release()
         {

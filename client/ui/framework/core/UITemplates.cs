@@ -291,7 +291,7 @@ public static class UITemplates
     /// <summary>The set of the texts that a template's elements repeat, one string each for the whole read.</summary>
     sealed class SharedTexts
     {
-        public readonly HashSet<string> Texts = new(StringComparer.Ordinal);
+        internal readonly HashSet<string> Texts = new(StringComparer.Ordinal);
     }
 
     // A text that most elements of a panel repeat (the source they follow), one string for the whole template.

@@ -13,12 +13,12 @@ public sealed partial class HUDManager
     /// <summary>What a crosshair load was asked for, handed back to its load callback.</summary>
     public struct LoadAimPointInfo
     {
-        public int AimPointStyle;
-        public float MinSpread;
-        public int ScopeViewId;
-        public bool IsInIronSight;
-        public int AmmoInClip;
-        public int AmmoClipMax;
+        internal int AimPointStyle;
+        internal float MinSpread;
+        internal int ScopeViewId;
+        internal bool IsInIronSight;
+        internal int AmmoInClip;
+        internal int AmmoClipMax;
     }
 
     AimPoint? m_CurAimPoint;

@@ -15,18 +15,18 @@ public sealed partial class HUDManager
     /// <summary>What a marker load was asked for, with its request number.</summary>
     public struct LoadAutoLockInfo
     {
-        public int FollowViewId;
-        public string NodeName;
-        public string AnimationName;
-        public float AnimationPlayTime;
-        public int UniqueId;
+        internal int FollowViewId;
+        internal string NodeName;
+        internal string AnimationName;
+        internal float AnimationPlayTime;
+        internal int UniqueId;
     }
 
     /// <summary>Where a hint load's hit came from.</summary>
     public struct LoadBeHitHintInfo
     {
-        public int SrcIdHashCode;
-        public Vector3 FromPos;
+        internal int SrcIdHashCode;
+        internal Vector3 FromPos;
     }
 
     readonly List<AutoLock> m_AutoLocks = new(MAX_AUTO_LOCK_COUNT);

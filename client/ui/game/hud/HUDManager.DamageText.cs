@@ -14,15 +14,15 @@ public sealed partial class HUDManager
     /// <summary>What a damage-number load was asked for, handed back to its load callback.</summary>
     public struct LoadDamageTextInfo
     {
-        public int ConfigId;
-        public string Value;
-        public float AdjustScaleX;
-        public float AdjustScaleY;
-        public int StartFastFadeOutNum;
-        public bool FixedOnScreen;
-        public Vector3 AssignPos;
-        public float OffsetX;
-        public float OffsetY;
+        internal int ConfigId;
+        internal string Value;
+        internal float AdjustScaleX;
+        internal float AdjustScaleY;
+        internal int StartFastFadeOutNum;
+        internal bool FixedOnScreen;
+        internal Vector3 AssignPos;
+        internal float OffsetX;
+        internal float OffsetY;
     }
 
     readonly Dictionary<int, DamageTextConfigInfo> m_DamageTextConfigInfo = new(8);

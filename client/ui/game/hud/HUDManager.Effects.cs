@@ -14,21 +14,21 @@ public sealed partial class HUDManager
     /// <summary>The curve and length a pick-effect load was asked for.</summary>
     public struct LoadPickEffectInfo
     {
-        public Vector3 StartPos;
-        public Vector3 MidPos;
-        public Vector3 EndPos;
-        public float Duration;
+        internal Vector3 StartPos;
+        internal Vector3 MidPos;
+        internal Vector3 EndPos;
+        internal float Duration;
     }
 
     /// <summary>What a screen-effect load was asked for.</summary>
     public struct LoadScreenEffectInfo
     {
-        public int Id;
-        public int InstanceId;
-        public float Duration;
-        public bool NeedCache;
-        public string InAnim;
-        public string LeaveAnim;
+        internal int Id;
+        internal int InstanceId;
+        internal float Duration;
+        internal bool NeedCache;
+        internal string InAnim;
+        internal string LeaveAnim;
     }
 
     int m_CurPickEffectListIdx;

@@ -22,8 +22,8 @@ public sealed partial class BuildingStreamingManager
     /// <summary>A placed building, shared by the caller, its request and both halves.</summary>
     public sealed class Building
     {
-        public WorldEntity EntityBuilding = WorldEntity.Null;
-        public SceneObject? AnimationBuilding;
+        internal WorldEntity EntityBuilding = WorldEntity.Null;
+        internal SceneObject? AnimationBuilding;
 
         // The instance made but still waiting for its collision objects; Null otherwise.
         internal WorldEntity PendingEntity = WorldEntity.Null;
@@ -666,7 +666,7 @@ public sealed partial class BuildingStreamingManager
 /// <summary>A collision object of a building instance, with the collision's local pose from its reference info.</summary>
 public struct BuildingCollision
 {
-    public SceneObject? collisionGameObject;
-    public Vector3 localPosition;
-    public Quaternion localRotation;
+    internal SceneObject? collisionGameObject;
+    internal Vector3 localPosition;
+    internal Quaternion localRotation;
 }

@@ -21,7 +21,7 @@ public sealed class EntityBuildingStreamingLoader
     /// <summary>One slot.</summary>
     public struct EntityStream
     {
-        public World? World;
+        internal World? World;
         internal AsyncLoadBuildingOperation? Operation;
         internal bool InLoading;
         internal string? Path;

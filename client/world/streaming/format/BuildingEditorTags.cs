@@ -25,8 +25,8 @@ public sealed class CameraFocusTag
 {
     public const string Key = nameof(CameraFocusTag);
 
-    public Vector3 center;
-    public Vector3 normal;
+    internal Vector3 center;
+    internal Vector3 normal;
     internal float height;
 
     /// <summary>The tag in a node's extras; null without one. Throws <see cref="FormatException"/> saying what is wrong.</summary>

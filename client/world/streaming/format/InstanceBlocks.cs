@@ -9,14 +9,14 @@ public struct RawInstance
     public Vector3 position;
     public Quaternion rotation;
     public Vector3 scale;
-    public float envReflectionIndex;
+    internal float envReflectionIndex;
 }
 
 /// <summary>The authored instances of a block and the order the bake stored them in (entry i: source of instance i).</summary>
 public sealed class RawInstancesData
 {
     public List<RawInstance> instances = [];
-    public int[] bakedOrder = [];
+    internal int[] bakedOrder = [];
 }
 
 /// <summary>
@@ -31,11 +31,11 @@ public static class InstanceBlockWriter
 
     struct Node
     {
-        public Vector3 Min,
+        internal Vector3 Min,
             Max,
             PivotMin,
             PivotMax;
-        public int SubtreeLength,
+        internal int SubtreeLength,
             First,
             Last;
     }

@@ -41,7 +41,7 @@ public sealed class StreamingAssetAudioData : StreamingAssetData
 /// <summary>One collider piece of a group, with its local pose under the group root.</summary>
 public sealed class CollisionSoftRef
 {
-    public SoftAsset softRef;
+    internal SoftAsset softRef;
     public Vector3 position;
     internal Quaternion rotation = Quaternion.Identity;
     internal Vector3 lossyScale = Vector3.One;

@@ -22,8 +22,8 @@ public static class StreamingSceneFile
     /// <summary>A read graph: the layers, each with the path of its block file, and the paths to register.</summary>
     public sealed class Graph
     {
-        public List<(StreamingLayerInfo Layer, string BlockPath)> Layers = [];
-        public List<string> Resources = [];
+        internal List<(StreamingLayerInfo Layer, string BlockPath)> Layers = [];
+        internal List<string> Resources = [];
     }
 
     public static byte[] Write(Graph graph)

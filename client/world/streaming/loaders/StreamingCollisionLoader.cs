@@ -26,11 +26,11 @@ public sealed class StreamingCollisionLoader : StreamingBaseLoader
     /// <summary>One piece load in flight: the group it belongs to and where it goes.</summary>
     private sealed class PieceRequest : ISoftAssetLoadCallback
     {
-        public StreamingCollisionLoader loader = null!;
-        public SceneObject root = null!;
-        public StreamingAssetCollisionData data = null!;
-        public CollisionSoftRef piece = null!;
-        public StreamingAsset asset = null!;
+        internal StreamingCollisionLoader loader = null!;
+        internal SceneObject root = null!;
+        internal StreamingAssetCollisionData data = null!;
+        internal CollisionSoftRef piece = null!;
+        internal StreamingAsset asset = null!;
 
         public void OnSoftAssetLoaded(EngineObject? loaded, StatusCode status)
         {

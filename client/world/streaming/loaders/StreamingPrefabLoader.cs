@@ -31,10 +31,10 @@ public abstract class StreamingPlacedObjectLoader<TData> : StreamingBaseLoader
     /// <summary>One soft-reference load in flight: where its object goes once it arrives.</summary>
     private sealed class LoadRequest : ISoftAssetLoadCallback
     {
-        public StreamingPlacedObjectLoader<TData> loader = null!;
-        public SceneObject targetRoot = null!;
-        public StreamingAsset asset = null!;
-        public TData data = null!;
+        internal StreamingPlacedObjectLoader<TData> loader = null!;
+        internal SceneObject targetRoot = null!;
+        internal StreamingAsset asset = null!;
+        internal TData data = null!;
 
         public void OnSoftAssetLoaded(EngineObject? loaded, StatusCode status)
         {

@@ -14,14 +14,14 @@ public sealed class SpriteMesh
     [StructLayout(LayoutKind.Sequential)]
     struct Vertex
     {
-        public Vector3 Position;
-        public Vector3 Normal;
-        public Vector4 Tangent;
-        public Vector4 Color;
-        public Vector2 Uv0;
-        public Vector2 Uv1;
-        public Vector2 Uv2;
-        public Vector2 Uv3;
+        internal Vector3 Position;
+        internal Vector3 Normal;
+        internal Vector4 Tangent;
+        internal Vector4 Color;
+        internal Vector2 Uv0;
+        internal Vector2 Uv1;
+        internal Vector2 Uv2;
+        internal Vector2 Uv3;
     }
 
     static readonly VertexAttributeDescriptor[] s_Layout =
