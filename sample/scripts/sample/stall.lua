@@ -48,7 +48,7 @@ end
 local function showWare(index)
     Stall.shown = index
     local ware = Stall.WARES[index + 1]
-    props.price.Value = ware and string.format("%s\n%d coins", ware.name, ware.price) or ""
+    props.price.Value = ware and string.format("%s\n%d coin%s", ware.name, ware.price, ware.price == 1 and "" or "s") or ""
 end
 
 local function buy()
@@ -80,6 +80,9 @@ local function openPages()
             ui:HidePanel(id)
         end
     end
+    -- The first tab is chosen once the board stands: the tab list makes its later rows as copies of its first, so
+    -- a first row already on would come out of it switched off by its copies in the tabs' group.
+    Stall.tabOn[1].Value = true
 end
 
 local function onPanelEvent(key, ...)
@@ -110,7 +113,6 @@ function Stall.Open()
         row:AddString(K.name).Value = tab.name
         row:AddInt(K.page).Value = PAGE_IDS[i]
         Stall.tabOn[i] = row:AddBoolean(K.on)
-        Stall.tabOn[i].Value = i == 1
     end
     data:SetSourceList(K.Tabs, K.tabs, tabs)
     purse = ui:GetPanelLibDataSource(PANEL_ID, K.Purse):AddSource(K.Purse):AddString(K.coins)
