@@ -48,7 +48,6 @@ public sealed class ReachTests : IDisposable
         "InputField",
         "ParabolaFlyFx",
         "SmallMapMono",
-        "UIArcScrollowHotAreaMgr",
         "UICustomControlChildMono",
         "UICutOutBackGroundRT",
         "UIDataBinding",
