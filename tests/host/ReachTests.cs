@@ -48,7 +48,6 @@ public sealed class ReachTests : IDisposable
         "InputField",
         "ParabolaFlyFx",
         "SmallMapMono",
-        "UICustomControlChildMono",
         "UICutOutBackGroundRT",
         "UIDataBinding",
         "UIEffectRoot",
