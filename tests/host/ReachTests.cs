@@ -49,7 +49,6 @@ public sealed class ReachTests : IDisposable
         "ParabolaFlyFx",
         "SmallMapMono",
         "UICutOutBackGroundRT",
-        "UIDataBinding",
         "UIEffectRoot",
         "UILayout3D",
         "UIMeshLayoutElement",

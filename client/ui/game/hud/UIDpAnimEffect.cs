@@ -52,6 +52,9 @@ public class UIDpAnimEffect : UIImage
     /// <summary>The share of the bar the strip covers now.</summary>
     public float Fill => FillAmount;
 
+    /// <summary>The strip's opacity now (scripts read it on the strip's own class).</summary>
+    public new float Alpha => Color.A;
+
     /// <summary>Where the strip starts along its bar, in its parent's units.</summary>
     public float Left => Transform.LocalPosition.X;
 
