@@ -4,10 +4,12 @@ using VxEngine.Scripting;
 // RuntimeUtil.EnableUseEngineAPI is on. A scenario reads what a board shows: its tab pages' nodes
 // (UITabGroup.Of(node):ContentAt(i)), its page and dots (UIBrowseScroll.Of(node).CurrentPage, .PageCount), the
 // stars' colour (UIImageGroup.Of(node).GroupColorRgb), the spawned rows (UISpawner.Of(node):RowAt(i)), the
-// background a page shows (UIBGTexturePicker.Of(node).Shown) and how opaque an image draws (UIImage.Of(node).Alpha).
+// background a page shows (UIBGTexturePicker.Of(node).Shown), how opaque an image draws (UIImage.Of(node).Alpha)
+// and what a binding root's shared icon texture holds (DynamicAtlas.Of(node).AtlasCount, .IconCount).
 [assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UITabGroup), Lazy = true)]
 [assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UIBrowseScroll), Lazy = true)]
 [assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UIImageGroup), Lazy = true)]
 [assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UISpawner), Lazy = true)]
 [assembly: ScriptBoundType(typeof(GameMain.UI.UIBGTexturePicker), Lazy = true)]
 [assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UIImage), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Atlas.DynamicAtlas), Lazy = true)]
