@@ -65,8 +65,11 @@ public static class SampleIcons
     /// Registers the sprite atlases that the sample's panels name, before the game starts: a panel may open before
     /// the world is built.
     /// </summary>
-    public static void RegisterAtlases() =>
+    public static void RegisterAtlases()
+    {
         CanvasTemplates.RegisterAtlas(SpriteAtlas.Pack(ClockAtlas, ClockFrames()));
+        SampleStall.Register();
+    }
 
     /// <summary>
     /// The atlas of the round clock's flip-book (the display panel's "Ticker"): "sample_fx/tick_0" to "tick_7", a

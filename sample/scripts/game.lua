@@ -50,6 +50,7 @@ local Profiler = require("sample.profiler")
 local Booth = require("sample.booth")
 local DevPanels = require("sample.dev_panels")
 local Settings = require("sample.settings")
+local Stall = require("sample.stall")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -164,6 +165,8 @@ function onGameBoost(isPublish)
     Booth.Start()
     Game.settings = Settings
     Settings.Start()
+    Game.stall = Stall
+    Stall.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

@@ -1,5 +1,6 @@
 -- The bag: a finger lifts the sun gem from the first slot and lets it go over the twelfth, which held a star; the two
--- slots swap, and a lifted copy of the gem followed the finger meanwhile. An icon let go between the slots moves
+-- slots swap, and a lifted copy of the gem followed the finger meanwhile. The grid packs the slots' pictures into a
+-- shared texture of its own. An icon let go between the slots moves
 -- nothing, and the copy goes either way.
 assert(Game and Game.effects and Game.effects.bagDrag, "the bag's scripts were not loaded")
 local E = Game.effects
@@ -27,6 +28,17 @@ scenario.frame(3)
 local icons = E.BagIcons()
 local first, twelfth = icons[1].Value, icons[12].Value
 assert(first:find("gem_sun") and twelfth:find("gem_star"), "the bag starts with " .. first .. " and " .. twelfth)
+
+-- The grid of slots is a binding root of its own: one shared texture of its own holds the three pictures its forty
+-- slots show, and the panel's root packs none.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local bag = VxEngine.SceneObject.Find("UIRoot").Transform:Find("Canvas_Main/Bag_" .. E.BAG_ID)
+local Atlas = VxGame.UI.Runtime.Atlas.DynamicAtlas
+local packed = Atlas.Of(bag:Find("Box/Slots").SceneObject)
+local atlases, held, rootAtlas = packed and packed.AtlasCount, packed and packed.IconCount, Atlas.Of(bag.SceneObject)
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(atlases == 1 and held == 3, "the slots' shared texture: " .. tostring(atlases) .. " atlases holding " .. tostring(held) .. " icons")
+assert(rootAtlas == nil, "the bag's root packs icons of its own")
 
 -- The box hangs 10 units below the top of the 720-unit canvas, 360 wide; its slots are 30 units, 34 apart, ten to a
 -- row, starting 10 units in and 34 down. Screen pixels count from the lower left.

@@ -1,6 +1,7 @@
 -- The dials panel opens on F5's toggle: its ring slider paints the script's colour stops, the glowing badge pulses,
 -- the arc list of places stays inside the panel, clear of the map above it, and brings the script's next place to
--- the middle. Then the gallery: a finger slides the banner carousel until one comes round from the right to the
+-- the middle; its touch strip passes a tap through to a place and rolls the arc by a drag. Then the gallery: a
+-- finger slides the banner carousel until one comes round from the right to the
 -- left, taps a menu item open and drags on the pad, whose marker follows. Last the guide's panel: the guide frames
 -- the Claim button and presses it through its number, the shade's hole sits on it, a drag on the pad comes out
 -- in the operation log, the friend's head shot arrives from the sample's picture server on this machine and the
@@ -21,6 +22,44 @@ assert(D.open, "the dials panel did not open")
 scenario.frame(60)
 assert(D.place == 2, "the arc list was not asked for its next place: " .. tostring(D.place))
 scenario.say("dials: " .. #D.events .. " events, place " .. D.place)
+
+-- The arc's clear touch strip, over the arc's column left of its centre at (1048, 480) on the 1280 x 720 canvas. A
+-- drag that starts in the ring rolls the arc the way the finger moved and brings the nearest place to the middle;
+-- a short tap in the middle, 50 units left of the centre, goes through to that place; a press held half a second
+-- goes nowhere.
+local k = T.ScreenWidth / 1280
+local function press(finger, x, y, frames)
+    T.Queue(finger, x * k, y * k, BEGAN)
+    scenario.frame(frames)
+    T.Queue(finger, x * k, y * k, ENDED)
+    scenario.frame(3)
+end
+-- Just after the script's turn of the arc at six seconds, so that the next, three seconds on, waits.
+for _ = 1, 90 do
+    if D.place == 3 then
+        break
+    end
+    scenario.frame(1)
+end
+scenario.frame(20)
+local heard = #D.events
+T.Queue(5, 990 * k, 300 * k, BEGAN)
+scenario.frame(1)
+for step = 1, 6 do
+    T.Queue(5, 990 * k, (300 + step * 15) * k, MOVED)
+    scenario.frame(1)
+end
+T.Queue(5, 990 * k, 390 * k, ENDED)
+scenario.frame(3)
+local chosen = #D.events > heard and D.events[#D.events]:match("^arc: (.+) in the middle$")
+assert(chosen, "the drag on the strip chose no place: " .. tostring(D.events[#D.events]))
+scenario.frame(20)
+press(6, 998, 480, 1)
+assert(D.tapped == chosen, "a tap on " .. chosen .. " in the middle reached " .. tostring(D.tapped))
+D.tapped = nil
+press(7, 998, 480, 15)
+assert(D.tapped == nil, "a long press on the arc's strip went through to " .. tostring(D.tapped))
+scenario.say("dials: the arc's strip rolled the arc to " .. chosen .. " and passed a tap to it")
 D.Toggle()
 
 G.Toggle()

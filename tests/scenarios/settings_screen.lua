@@ -125,6 +125,10 @@ scenario.frame(2)
 local back = VxEngine.Canvas.RectTransform.Of(card:Find("Back").SceneObject).SizeDelta.y
 assert(math.abs(back - 40) < 0.01, string.format("the card's back is %.1f units tall", back))
 local widths, cardGaps = {}, nil
+local function box(path)
+    local r = VxEngine.Canvas.RectTransform.Of(card:Find(path).SceneObject)
+    return r.AnchoredPosition.x - r.SizeDelta.x / 2, r.AnchoredPosition.x + r.SizeDelta.x / 2, r.SizeDelta.x
+end
 for i = 1, #S.NAMES do
     scenario.frame(20)
     local name, plate = rect("Board/Pages/Profile/Plate/Name").SizeDelta.x, rect("Board/Pages/Profile/Plate").SizeDelta.x
@@ -133,10 +137,6 @@ for i = 1, #S.NAMES do
         S.NAMES[S.nameIndex], name))
     widths[#widths + 1] = string.format("%.0f", plate)
     -- The card's row lays out again as the name's width changes: the titles stay 12 units after the name.
-    local function box(path)
-        local r = VxEngine.Canvas.RectTransform.Of(card:Find(path).SceneObject)
-        return r.AnchoredPosition.x - r.SizeDelta.x / 2, r.AnchoredPosition.x + r.SizeDelta.x / 2, r.SizeDelta.x
-    end
     local _, nameEnd, nameWidth = box("Row/Name")
     local titlesStart = box("Row/Titles")
     assert(math.abs(titlesStart - nameEnd - 12) < 0.5 and nameWidth > 10, string.format(
@@ -144,6 +144,17 @@ for i = 1, #S.NAMES do
     cardGaps = (cardGaps or "") .. string.format(" %.0f", nameWidth)
     tap(0, -40)
 end
+-- The row is laid out again in the same step as the name changes, before the canvas's own layout pass: read
+-- back with no frame between, a long name and a short one each end 12 units before the titles.
+local shownName = S.cardName.Value
+for _, name in ipairs({ "Wilhelmina Stormcrow-Fairweather", "Li" }) do
+    S.cardName.Value = name
+    local _, nameEnd = box("Row/Name")
+    local titlesStart = box("Row/Titles")
+    assert(math.abs(titlesStart - nameEnd - 12) < 0.5, string.format(
+        "in the step \"%s\" was shown, the card's titles start %.1f after it", name, titlesStart - nameEnd))
+end
+S.cardName.Value = shownName
 -- The titles stand in a row 16 units apart by their own widths; the "new" mark stays where it was put.
 local function span(name)
     local r = rect("Board/Pages/Profile/Titles/" .. name)

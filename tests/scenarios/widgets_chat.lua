@@ -38,7 +38,18 @@ local lines = VxEngine.SceneObject.Find("UIRoot").Transform:Find("Canvas_Main/Wi
 assert(lines, "no world channel lines")
 local rect = VxEngine.Canvas.RectTransform.Of(lines.SceneObject)
 local height, raised = rect.SizeDelta.y, rect.AnchoredPosition.y
+-- The aim is ready once the layout is saved: the Aim button's mark shows, as faded as the button the layout
+-- faded, to the fade the layout saved for it (the mark's own colour is fully opaque).
+assert(W.aimReady, "the aim was never made ready")
+local aim = VxEngine.SceneObject.Find("UIRoot").Transform:Find("Canvas_Main/Widgets_" .. W.PANEL_ID .. "/BtnAim")
+local mark = aim:Find("Ready").SceneObject
+assert(mark.ActiveInHierarchy, "the Aim button's mark did not show")
+local markAlpha = VxGame.UI.Runtime.Controls.UIImage.Of(mark).Alpha
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+local fade = Game.Runtime.GameRuntimeUtil.GetCustomControlAlphaSaveData("BtnAim")
+assert(fade < 0.99, "the layout saved no fade for the Aim button: " .. fade)
+assert(math.abs(markAlpha - fade) < 0.01, string.format("the Aim button's mark draws at %.2f, the button at %.2f", markAlpha, fade))
+scenario.say(string.format("layout: the Aim button's mark shows at the button's fade, %.2f", fade))
 assert(height > 106 and height <= said * 26, string.format("%d world lines stand %.1f units tall", said, height))
 assert(math.abs(raised - (height - 106)) < 0.5, string.format(
     "the world channel's %.1f units of lines are raised %.1f, not to their end (%.1f)", height, raised, height - 106))

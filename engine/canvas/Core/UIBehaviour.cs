@@ -19,13 +19,20 @@ public abstract class UIBehaviour : Behaviour
     protected UIBehaviour() => m_MadeAs = InstanceId;
 
     /// <summary>Wakes the component; a copy made from a template first gets state of its own (<see cref="OnCopied"/>).</summary>
-    protected override void Awake()
+    protected override void Awake() => TakeOwnState();
+
+    /// <summary>
+    /// Gives a copy made from a template the state of its own now, once, if it has not had it yet (<see
+    /// cref="OnCopied"/>). A copy's components wake one after the other, and one that wakes early may reach a
+    /// later one first (a binding waking the elements below it, a control listening to a sibling button): what it
+    /// leaves there must not be swept away when that one wakes.
+    /// </summary>
+    public void TakeOwnState()
     {
-        if (m_MadeAs != InstanceId)
-        {
-            m_MadeAs = InstanceId;
-            OnCopied();
-        }
+        if (m_MadeAs == InstanceId)
+            return;
+        m_MadeAs = InstanceId;
+        OnCopied();
     }
 
     /// <summary>

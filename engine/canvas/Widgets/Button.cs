@@ -5,8 +5,20 @@ namespace VxEngine.Canvas;
 /// <summary>A control that reports a click (or a submit while selected) to its listeners.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    /// <summary>Called on each click of the left button or finger, and on submit.</summary>
-    public UiEvent OnClick { get; private set; } = new();
+    UiEvent m_OnClick = new();
+
+    /// <summary>
+    /// Called on each click of the left button or finger, and on submit. A copy that has not woken yet takes its
+    /// own first, so that a listener added by a component that woke before it stays.
+    /// </summary>
+    public UiEvent OnClick
+    {
+        get
+        {
+            TakeOwnState();
+            return m_OnClick;
+        }
+    }
 
     void Press()
     {
@@ -30,6 +42,6 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     protected override void OnCopied()
     {
         base.OnCopied();
-        OnClick = new();
+        m_OnClick = new();
     }
 }

@@ -117,6 +117,15 @@ public static class TemplateAssets
     /// <summary>The template's objects, made on the main thread from what <see cref="Parse"/> read.</summary>
     public static EngineObject[] Build(string path, object parsed) => Build(path, parsed, "");
 
+    static int s_Building;
+
+    /// <summary>
+    /// True while a template's objects are being made: their behaviours wake as they are added, before the readers
+    /// set their stored fields, and go to sleep as the template takes them. A behaviour whose waking reaches beyond
+    /// its own object asks, so that a template being read changes nothing of what is shown.
+    /// </summary>
+    public static bool IsBuilding => s_Building > 0;
+
     /// <summary>As <see cref="Build(string, object)"/>, for an object found at <paramref name="where"/> in a larger file.</summary>
     internal static EngineObject[] Build(string path, object parsed, string where)
     {
@@ -124,6 +133,7 @@ public static class TemplateAssets
         var element = document?.RootElement ?? (JsonElement)parsed;
         var state = new BuildState(path);
         using var _ = document;
+        s_Building++;
         try
         {
             var root = Build(element, null, 0, where, ref state);
@@ -153,6 +163,10 @@ public static class TemplateAssets
         {
             Discard(ref state);
             throw;
+        }
+        finally
+        {
+            s_Building--;
         }
     }
 

@@ -3,7 +3,7 @@
 -- value, walks the field's thumb round a circle and fills the arc list with places, bringing the next one to
 -- the middle every three seconds (the list counts from 1); a player's drags on
 -- the wheel, the ring, the arc of places or the field come back here as the dials' own events and show on the
--- panel's bottom line.
+-- panel's bottom line, and so does a tap on a place, which the arc's touch strip passes through to it.
 local UIKeys = require("framework.ui_keys")
 local Recent = require("framework.recent")
 local PanelKey = require("sample.panel_key")
@@ -23,6 +23,7 @@ local K = UIKeys.keys({
     "onRingDrag",
     "onRingTap",
     "onArcChoose",
+    "onPlaceTap",
     "onPaletteChoose",
     "colors",
     "glow",
@@ -70,10 +71,18 @@ handlers[K.onPaletteChoose] = function(at)
     show(string.format("field: %.2f, %.2f", at.x, at.y))
 end
 
+-- The places' rows by their node ids: a tapped place's button reports the row it stands in.
+local placeOfRow = {}
+
 -- Hears the panel's events first; true when they were the dials'.
 function Dials.OnPanelEvent(panelId, key, nodeId, ...)
     if panelId ~= PANEL_ID then
         return false
+    end
+    if key == K.onPlaceTap then
+        Dials.tapped = PLACES[placeOfRow[nodeId]]
+        show("arc: " .. (Dials.tapped or "?") .. " tapped")
+        return true
     end
     local handler = handlers[key]
     if handler then
@@ -104,8 +113,10 @@ function Dials.Open()
     props.colors.Value = COLORS
     props.status.Value = "drag a dial"
     local places = factory.CreateNodeData(PANEL_ID, K.Places, 0, -1)
+    placeOfRow = {}
     for i, name in ipairs(PLACES) do
         local row = factory.CreateNodeData(PANEL_ID, i, places, -1)
+        placeOfRow[row] = i
         factory.CreateStringProperty(PANEL_ID, factory.CreateDataSource(PANEL_ID, K.Place, row), K.name).Value = name
     end
     Dials.places = places
@@ -119,6 +130,7 @@ function Dials.Close()
     Dials.open = false
     props = nil
     Dials.places = nil
+    Dials.tapped = nil
     clock, step, turn, roam, place = 0, 0, 0, 0, 1
 end
 

@@ -1,7 +1,8 @@
 -- The game's own widgets, on a panel that F4 opens and closes: the town channel's chat (a message every half
 -- second, every fourth one the player's own, kept to the last hundred), a pop tip with a title bar and a picture
 -- beside the Fight button, and the player's custom layout: the Fight and Aim buttons are paired, and the editor
--- nudges them, scales and fades them and saves the layout, which the next run starts with. The tip then visits
+-- nudges them, scales and fades them and saves the layout, which the next run starts with. Once the layout is
+-- saved the aim is ready: the Aim button shows its mark, faded as the button is. The tip then visits
 -- the four corners of the screen in turn, every two seconds, and stays on screen in each.
 local UIKeys = require("framework.ui_keys")
 local PanelKey = require("sample.panel_key")
@@ -11,7 +12,7 @@ local Widgets = {}
 local PANEL_ID = 1733
 local MAIN_LAYER = 2
 local K = UIKeys.keys({ "vxData", "eventDispatcher", "show", "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size",
-    "World", "lines", "Line" })
+    "World", "lines", "Line", "Aim", "ready" })
 local LINES = {
     "Anyone up for the ridge run?",
     "The smith by the gate fixes bows for free until dusk, bring your own string though",
@@ -38,7 +39,7 @@ local CORNERS = {
 local TIP_EVERY = 2
 local TIP_TEXT = "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
 
-local ui, data, rows, bubble, tip
+local ui, data, rows, bubble, tip, aimReady
 local world, worldKeys, worldClock, worldCount = nil, {}, 0, 0
 local tipClock, corner = 0, 0
 local keys = {}
@@ -113,11 +114,16 @@ local function layoutStep()
         util.CustomControlSaveDate()
         print("[widgets] layout saved; changed since: " .. tostring(util.CustomControlIsIsChange()))
         util.CustomControlCancel()
+    elseif step == 10 then
+        aimReady.Value = true
+        Widgets.aimReady = true
     end
 end
 
 function Widgets.Open()
     data = ui:CreatePanel(PANEL_ID, "ui/widgets.template", MAIN_LAYER, 0, 0)
+    aimReady = data:AddSource(K.Aim):AddBoolean(K.ready)
+    Widgets.aimReady = false
     local b = data:AddSource(K.Bubble)
     bubble = { style = b:AddInt(K.style), channel = b:AddInt(K.channel), text = b:AddString(K.text) }
     bubble.style.Value = 1

@@ -81,7 +81,12 @@ namespace VxGame.UI.Runtime.Components
                     m_BindComponentList[i] is IDataBindElement element
                     && EngineObject.IsAlive(m_BindComponentList[i])
                 )
+                {
+                    // An element of a copy that has not woken yet first takes its own state, or its own wake
+                    // would clear what this one sets up and set it up a second time.
+                    (element as UIBehaviour)?.TakeOwnState();
                     element.UIAwake();
+                }
         }
 
         /// <summary>Binds a data source; the first bind only stores it and leaves its change event to the caller.</summary>

@@ -3,6 +3,7 @@ using Game.SmallMapManagement;
 using GameMain.UI;
 using VxEngine;
 using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Rendering;
 using VxEngine.Tweening;
 using VxGame.UI.Runtime.Controls;
@@ -73,7 +74,10 @@ public partial class UICustomControl : UIBehaviour, IPointerDownHandler, IPointe
         base.Awake();
         setSize = 1;
         setColor = 1;
-        UICustomControlManage.controls.Add(new ControlData(SceneObject));
+        // A template being read wakes its controls too: they are no buttons of the screen, and listed first they
+        // would take what is meant for the copies on screen that share their names.
+        if (!TemplateAssets.IsBuilding)
+            UICustomControlManage.controls.Add(new ControlData(SceneObject));
         if (ChildCustomControl != null)
             ChildCustomControl.ParentCustomControl = this;
         m_UIPartCache = SceneObject.GetComponent<UIPart>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using VxEngine;
 using VxEngine.Canvas;
 using VxGame.UI.Runtime.Core;
@@ -27,7 +28,19 @@ public class UIElementRelocateLayer : Behaviour
             m_Element.SetActive(Enabled);
         var canvas = UICanvasLayerManager.Instance.GetCanvasComponent<Canvas>(TargetLayer);
         if (IsAlive(canvas))
-            m_Element.Transform.SetParent(canvas!.Transform, true);
+            MoveKeepingPlace(m_Element, canvas!.Transform);
+    }
+
+    // The transform keeps its world placement through the move, but a rectangle's anchors would place it again at
+    // the next layout, by the old anchored position in the new parent: the anchored position takes up the difference.
+    static void MoveKeepingPlace(SceneObject element, Transform parent)
+    {
+        var t = element.Transform;
+        t.SetParent(parent, true);
+        if (element.GetComponent<RectTransform>() is not { } rect)
+            return;
+        var local = t.LocalPosition;
+        rect.AnchoredPosition += new Vector2(local.X, local.Y) - rect.LocalPivotPosition;
     }
 
     protected override void OnEnable()

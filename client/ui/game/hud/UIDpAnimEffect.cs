@@ -52,14 +52,14 @@ public class UIDpAnimEffect : UIImage
     /// <summary>The share of the bar the strip covers now.</summary>
     public float Fill => FillAmount;
 
-    /// <summary>The strip's opacity now.</summary>
-    public float Alpha => Color.A;
+    /// <summary>The strip's opacity now (scripts read it on the strip's own class).</summary>
+    public new float Alpha => Color.A;
 
     /// <summary>Where the strip starts along its bar, in its parent's units.</summary>
     public float Left => Transform.LocalPosition.X;
 
     /// <summary>The bar effect on a scene object, or none: how scripts reach one.</summary>
-    public static UIDpAnimEffect? Of(SceneObject sceneObject)
+    public static new UIDpAnimEffect? Of(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
         return sceneObject.GetComponent<UIDpAnimEffect>();

@@ -1,6 +1,7 @@
 using Game.UI;
 using VxEngine;
 using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Rendering;
 
 namespace GameMain.UI;
@@ -16,6 +17,16 @@ public class UIBGTexturePicker : UIBehaviour
     internal bool m_IsBGTexturePicker;
     RawImage? m_RawImage;
 
+    /// <summary>The texture its picture draws now: the offered one on a picker that shows.</summary>
+    public Texture2D? Shown => m_RawImage?.Texture;
+
+    /// <summary>The background picker on a scene object, or none: how scripts reach one.</summary>
+    public static UIBGTexturePicker? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UIBGTexturePicker>();
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -25,7 +36,8 @@ public class UIBGTexturePicker : UIBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_RawImage == null)
+        // A template being read wakes the picker before its flag is set: an offer then would replace the one shown.
+        if (m_RawImage == null || TemplateAssets.IsBuilding)
             return;
         if (!m_IsBGTexturePicker)
         {
@@ -41,7 +53,8 @@ public class UIBGTexturePicker : UIBehaviour
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (m_RawImage == null)
+        // The template taking the objects it read puts them to sleep; the offer shown stays.
+        if (m_RawImage == null || TemplateAssets.IsBuilding)
             return;
         if (!m_IsBGTexturePicker)
         {

@@ -73,4 +73,23 @@ public sealed class BrowseScrollTests : UITest
         Assert.False(browse.IsSnapping);
         Assert.Equal(-300, browse.Content!.AnchoredPosition.X, 0);
     }
+
+    [Fact]
+    public void A_copy_of_a_board_turns_its_own_page_by_its_own_button()
+    {
+        // As a panel opens: its template is copied and the copy wakes, the browse view before the button after it.
+        Browse(dots: true);
+        var copyRoot = EngineObject.Instantiate(m_Panel.Root);
+        var copy = copyRoot.GetComponentInChildren<UIBrowseScroll>(true)!;
+        var original = m_Panel.Root.GetComponentInChildren<UIBrowseScroll>(true)!;
+        copyRoot.SetActive(true);
+        Engine.Frame(1.0 / 30.0);
+
+        original.NextButton!.OnClick.Invoke(); // the template's button: not the copy's page
+        Assert.Equal(0, copy.CurrentPage);
+        Assert.NotSame(original.NextButton, copy.NextButton);
+        copy.NextButton!.OnClick.Invoke();
+        Assert.Equal(1, copy.CurrentPage);
+        Assert.Equal(new Color(1, 1, 0, 1), copy.Dots[1].Color);
+    }
 }

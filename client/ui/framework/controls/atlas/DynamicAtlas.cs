@@ -22,6 +22,30 @@ public sealed class DynamicAtlas : Behaviour
     /// <summary>The atlases, in creation order (tests).</summary>
     public IReadOnlyList<DynamicAtlasInfo> Atlases => m_Atlas;
 
+    /// <summary>How many shared textures it has made.</summary>
+    public int AtlasCount => m_Atlas.Count;
+
+    /// <summary>How many icons its shared textures hold now: how scripts read back what it packed.</summary>
+    public int IconCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var atlas in m_Atlas)
+            foreach (var slot in atlas.Slots)
+                if (!slot.Empty)
+                    count++;
+            return count;
+        }
+    }
+
+    /// <summary>The dynamic atlas on a scene object itself, or none: how scripts reach one.</summary>
+    public static DynamicAtlas? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<DynamicAtlas>();
+    }
+
     /// <summary>The nearest dynamic atlas on this object or above it; null when there is none.</summary>
     public static DynamicAtlas? Find(Transform? from)
     {

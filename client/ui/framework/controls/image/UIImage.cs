@@ -57,6 +57,16 @@ public class UIImage : Image, IDataBindElement, INodeBindingElement, IBindInfoHo
 
     public DataBindInfo? GetBindInfo() => m_BindInfo;
 
+    /// <summary>How opaque the image draws now, 0 to 1: how scripts read back a fade.</summary>
+    public float Alpha => Color.A;
+
+    /// <summary>The image on a scene object, or none: how scripts reach one.</summary>
+    public static UIImage? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UIImage>();
+    }
+
     public MirrorType mirrorType => m_MirrorType;
 
     protected override void Awake()

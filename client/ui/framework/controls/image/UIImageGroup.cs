@@ -30,6 +30,16 @@ public class UIImageGroup : RawImage, IDataBindElement, INodeBindingElement, IBi
 
     public DataBindInfo? BindInfo => m_BindInfo;
 
+    /// <summary>The colour every vertex takes now, as red, green and blue: how scripts read back the index's pick.</summary>
+    public Vector3 GroupColorRgb => new(m_GroupColor.R, m_GroupColor.G, m_GroupColor.B);
+
+    /// <summary>The image group on a scene object, or none: how scripts reach one.</summary>
+    public static UIImageGroup? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UIImageGroup>();
+    }
+
     protected override void Awake()
     {
         base.Awake();

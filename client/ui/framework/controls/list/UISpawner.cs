@@ -37,6 +37,19 @@ public class UISpawner
 
     public int PooledCount => poolList.Count;
 
+    /// <summary>How many rows are spawned now.</summary>
+    public int RowCount => childrens.Count;
+
+    /// <summary>The spawned row at <paramref name="index"/> (from 0), in the order they were made.</summary>
+    public SceneObject RowAt(int index) => childrens[index].SceneObject;
+
+    /// <summary>The spawner on a scene object, or none: how scripts reach one.</summary>
+    public static UISpawner? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UISpawner>();
+    }
+
     protected override void Awake()
     {
         base.Awake();

@@ -63,6 +63,13 @@ public class UIBrowseScroll
 
     public IReadOnlyList<UIImage> Dots => m_dotImgList;
 
+    /// <summary>The browse scroll on a scene object, or none: how scripts reach one.</summary>
+    public static UIBrowseScroll? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UIBrowseScroll>();
+    }
+
     protected override void Awake()
     {
         base.Awake();

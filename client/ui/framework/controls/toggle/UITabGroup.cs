@@ -11,6 +11,19 @@ public class UITabGroup : UIList
 
     public IReadOnlyList<SceneObject> Contents => m_Contents;
 
+    /// <summary>How many content nodes the group has made.</summary>
+    public int ContentCount => m_Contents.Count;
+
+    /// <summary>The content node made for the tab added <paramref name="index"/>th (from 0).</summary>
+    public SceneObject ContentAt(int index) => m_Contents[index];
+
+    /// <summary>The tab group on a scene object, or none: how scripts reach one.</summary>
+    public static UITabGroup? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UITabGroup>();
+    }
+
     protected override void Awake()
     {
         base.Awake();

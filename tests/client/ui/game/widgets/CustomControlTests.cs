@@ -1,6 +1,9 @@
 using System.Numerics;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxEngine.Canvas;
+using VxEngine.Content;
+using VxGame.UI.Runtime.Core;
 using static Game.UI.Tests.LayoutScreen;
 
 namespace Game.UI.Tests;
@@ -330,5 +333,43 @@ public sealed class CustomControlTests : IDisposable
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
 
         public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void A_mark_that_shows_on_a_faded_child_of_a_read_template_takes_the_fade()
+    {
+        // Aim is Fight's child and was saved at half its alpha; its mark shows only later, as the aim gets ready.
+        UICustomControlManage.SetSaveFloatValue("BtnAim", SavePropType.PosX, 0);
+        UICustomControlManage.SetSaveFloatValue("BtnAim", SavePropType.Size, 1);
+        UICustomControlManage.SetSaveFloatValue("BtnAim", SavePropType.Alpha, 0.5f);
+        TemplateAssets.Register();
+        CanvasTemplates.Register();
+        UITemplates.Register();
+        WidgetTemplates.Register();
+        var template = (Template)
+            TemplateAssets.Decode(
+                "ui/buttons.template",
+                """
+                { "name": "Play", "children": [
+                  { "name": "BtnFight", "components": [ { "type": "Image" }, { "type": "UICustomControl", "child": "BtnAim" } ] },
+                  { "name": "BtnAim", "components": [ { "type": "Image" }, { "type": "UICustomControl" } ], "children": [
+                    { "name": "Ready", "active": false, "components": [ { "type": "Image" },
+                      { "type": "UICustomControlChildMono", "bindName": "BtnAim" } ] } ] } ] }
+                """u8.ToArray()
+            )[0];
+        var play = EngineObject.Instantiate(template, m_Screen.Canvas.Transform);
+        Engine.Frame(1.0 / 30.0);
+        var ready = play.Transform.Find("BtnAim/Ready")!.SceneObject;
+
+        ready.SetActive(true);
+        Engine.Frame(1.0 / 30.0);
+
+        Assert.Equal(
+            0.5f,
+            play.Transform.Find("BtnAim")!.SceneObject.GetComponent<Image>()!.Color.A,
+            3
+        );
+        Assert.Equal(0.5f, ready.GetComponent<Image>()!.Color.A, 3);
+        Assert.Empty(m_Screen.Errors);
     }
 }
