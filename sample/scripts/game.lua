@@ -49,6 +49,7 @@ local Profiler = require("sample.profiler")
 local Booth = require("sample.booth")
 local DevPanels = require("sample.dev_panels")
 local Settings = require("sample.settings")
+local StallSign = require("sample.stall_sign")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -161,6 +162,7 @@ function onGameBoost(isPublish)
     Booth.Start()
     Game.settings = Settings
     Settings.Start()
+    Game.stallSign = StallSign
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -189,6 +191,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Weather.Update(deltaTime)
     Effects.Update(deltaTime)
     Hud.Update(deltaTime)
+    StallSign.Update(deltaTime)
     GpuParticles.Update(deltaTime)
     Quality.Update(deltaTime)
     Vehicles.Update(Game.time)

@@ -4,8 +4,10 @@ using VxEngine.Scripting;
 // The UI's rectangles, opened to scripts as the engine's classes are: only while RuntimeUtil.EnableUseEngineAPI is
 // on. Scripts read back where layouts put things (RectTransform.Of(node).AnchoredPosition, .SizeDelta), and what
 // the HUD's bar effects and the minimap's round cut show (UIDpAnimEffect.Of(node).Fill, SmallMapMaskMono.Of(node).Radius),
-// and the order a canvas draws in (Canvas.FindCanvas(node.Transform).SortingOrder).
+// the order a canvas draws in (Canvas.FindCanvas(node.Transform).SortingOrder), and the sprite a world-space mesh
+// sprite shows (MeshSprite.Of(node).ShownSprite).
 [assembly: ScriptBoundType(typeof(RectTransform), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Canvas), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Game.UI.Runtime.Controls.UIDpAnimEffect), Lazy = true)]
 [assembly: ScriptBoundType(typeof(GameMain.UI.SmallMapMaskMono), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Components.MeshSprite), Lazy = true)]
