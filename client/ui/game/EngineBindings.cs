@@ -4,10 +4,15 @@ using VxEngine.Scripting;
 // The UI's rectangles, opened to scripts as the engine's classes are: only while RuntimeUtil.EnableUseEngineAPI is
 // on. Scripts read back where layouts put things (RectTransform.Of(node).AnchoredPosition, .SizeDelta), and what
 // the HUD's bar effects and the minimap's round cut show (UIDpAnimEffect.Of(node).Fill, SmallMapMaskMono.Of(node).Radius),
-// the order a canvas draws in (Canvas.FindCanvas(node.Transform).SortingOrder), and the sprite a world-space mesh
-// sprite shows (MeshSprite.Of(node).ShownSprite).
+// the order a canvas draws in (Canvas.FindCanvas(node.Transform).SortingOrder), the sprite a world-space mesh
+// sprite shows (MeshSprite.Of(node).ShownSprite), and what a panel's effects hold: the instance an effect holder
+// made (UIEffectRoot.Of(node).Instance), the order a sorting group took (UISortingGroup.Of(node).SortingOrder) and
+// the camera picture a render effect shows (UIRenderEffect.Of(node).ShownPicture).
 [assembly: ScriptBoundType(typeof(RectTransform), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Canvas), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Game.UI.Runtime.Controls.UIDpAnimEffect), Lazy = true)]
 [assembly: ScriptBoundType(typeof(GameMain.UI.SmallMapMaskMono), Lazy = true)]
 [assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Components.MeshSprite), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UIEffectRoot), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Components.UISortingGroup), Lazy = true)]
+[assembly: ScriptBoundType(typeof(GameMain.UI.UIRenderEffect), Lazy = true)]
