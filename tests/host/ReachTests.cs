@@ -62,7 +62,6 @@ public sealed class ReachTests : IDisposable
         "UISpawner",
         "UISpriteClip",
         "UITabGroup",
-        "VisibleNotification",
     ];
 
     readonly string m_Root = Path.Combine(
