@@ -42,7 +42,6 @@ public sealed class ReachTests : IDisposable
     static readonly string[] s_ComponentsNotReachedYet =
     [
         "BezierLineMono",
-        "CharacterCustomizationMono",
         "ImageMirrorEffect",
         "InputField",
         "ParabolaFlyFx",
