@@ -32,6 +32,7 @@ public sealed unsafe partial class DesktopWindow : IMouseEventPlatform
         Cursor.Platform = this;
         MouseEvents.Platform = this;
         StartGamepads();
+        StartGyroscope();
     }
 
     void ReleaseAllInput()

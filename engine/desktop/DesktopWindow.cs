@@ -198,6 +198,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
             m_Context = null;
         }
         StopGamepads();
+        StopGyroscope();
         if (m_Window != null)
         {
             SDL_StopTextInput(m_Window);

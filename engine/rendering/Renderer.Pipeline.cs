@@ -379,7 +379,8 @@ public static partial class Renderer
             r.WillRender?.Invoke(camera);
             if (r.MaterialFor(0).RenderQueue >= Material.SortedQueue)
             {
-                s_SortedRenderers.Add(r);
+                if (!IsOnScreenOverlay(r))
+                    s_SortedRenderers.Add(r);
                 continue;
             }
             if (s_VisibleCount == s_Visible.Length)

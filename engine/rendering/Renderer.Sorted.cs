@@ -129,7 +129,38 @@ public static partial class Renderer
             10000f
         );
         s_PassStamp++;
+        CollectOverlayRenderers();
         DrawSortedPass(null, viewProj, screenW, screenH);
+    }
+
+    /// <summary>
+    /// Tells whether a scene object sits under a canvas drawn over the screen (the canvas module installs it):
+    /// blended meshes there, a framed picture or a model on a panel, draw in the overlay pass, sorted with the
+    /// canvases, and in no camera's.
+    /// </summary>
+    public static Func<SceneObject, bool>? OnScreenOverlay { get; set; }
+
+    static bool IsOnScreenOverlay(MeshRenderer r) => OnScreenOverlay?.Invoke(r.SceneObject) == true;
+
+    static void CollectOverlayRenderers()
+    {
+        s_SortedRenderers.Clear();
+        if (OnScreenOverlay == null)
+            return;
+        foreach (var r in s_MeshRenderers)
+        {
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.IsActiveAndEnabled
+                || !EngineObject.IsAlive(r.Mesh)
+                || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly
+                || r.MaterialFor(0).RenderQueue < Material.SortedQueue
+                || !IsOnScreenOverlay(r)
+                || r.Mesh.Prepare() == null
+            )
+                continue;
+            s_SortedRenderers.Add(r);
+        }
     }
 
     /// <summary>Draws a renderer of a sorted queue: blended, every sub-mesh, in the current camera's pass.</summary>

@@ -51,6 +51,7 @@ local Booth = require("sample.booth")
 local DevPanels = require("sample.dev_panels")
 local Settings = require("sample.settings")
 local Stall = require("sample.stall")
+local StallSign = require("sample.stall_sign")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -167,6 +168,7 @@ function onGameBoost(isPublish)
     Settings.Start()
     Game.stall = Stall
     Stall.Start()
+    Game.stallSign = StallSign
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -196,6 +198,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Weather.Update(deltaTime)
     Effects.Update(deltaTime)
     Hud.Update(deltaTime)
+    StallSign.Update(deltaTime)
     GpuParticles.Update(deltaTime)
     Quality.Update(deltaTime)
     Vehicles.Update(Game.time)

@@ -39,19 +39,7 @@ public sealed class ReachTests : IDisposable
     // What no place of the sample reaches yet. The test fails for one that is reached, so the lists only shrink.
     static readonly string[] s_ClassesNotReachedYet = [];
 
-    static readonly string[] s_ComponentsNotReachedYet =
-    [
-        "CharacterCustomizationMono",
-        "GyroscopeMove",
-        "UIEffectRoot",
-        "UILayout3D",
-        "UIMeshLayoutElement",
-        "UIMeshSprite",
-        "UIMeshTexture",
-        "UIRenderEffect",
-        "UISortingGroup",
-        "VisibleNotification",
-    ];
+    static readonly string[] s_ComponentsNotReachedYet = [];
 
     readonly string m_Root = Path.Combine(
         Path.GetTempPath(),

@@ -35,6 +35,11 @@ end
 waitFor("was never put together", 900, function()
     return Booth.State().assembled and Game.camera.State().target and Game.player.position
 end)
+-- Its skeleton carries the mark of a customisable character.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local marked = VxGame.CharacterCustomization.Runtime.CharacterCustomizationMono.Of(views:GetGameObject(Booth.State().skeleton)) ~= nil
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(false)
+assert(marked, "the booth's character's skeleton carries no customisation mark")
 -- Out on the open field west of the plaza, so that nothing stands between the camera and the character.
 views:SetPosition(Game.camera.State().target, -22, 0, -5)
 -- Held facing the camera's way, so that the rotation system does not turn the view.

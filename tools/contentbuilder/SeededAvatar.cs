@@ -263,6 +263,8 @@ public static class SeededAvatar
                         },
                     },
                 },
+                // The mark of a customisable character, on its skeleton.
+                new JsonObject { ["type"] = "CharacterCustomizationMono" },
             },
             ["children"] = new JsonArray
             {

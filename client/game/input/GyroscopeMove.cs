@@ -3,20 +3,39 @@ using Game.CameraManagement;
 using ViDizurevoz;
 using VxEngine;
 using VxEngine.Rendering;
+using VxEngine.Scripting;
 
 namespace GameMain.UI;
 
-/// <summary>The device's gyroscope as the client sees it; a desktop has none.</summary>
+/// <summary>
+/// The device's gyroscope as the client sees it: the platform's sensor, or the device's stand-in reading
+/// (<see cref="Device.GyroscopeStandIn"/>) where there is none to read.
+/// </summary>
+[ScriptBound]
 public static class Gyroscope
 {
-    /// <summary>Whether the device has a gyroscope (false on the desktop; a platform layer with one sets it).</summary>
-    public static bool Supported { get; set; }
+    /// <summary>Whether the device has a gyroscope.</summary>
+    public static bool Supported => Device.HasGyroscope;
 
     /// <summary>Whether the gyroscope is switched on.</summary>
-    public static bool Enabled { get; set; }
+    public static bool Enabled
+    {
+        get => Device.GyroscopeEnabled;
+        set => Device.GyroscopeEnabled = value;
+    }
 
     /// <summary>The rotation rate in radians per second.</summary>
-    public static Vector3 RotationRate { get; set; }
+    public static Vector3 RotationRate => Device.GyroscopeRotationRate;
+
+    /// <summary>
+    /// Stands a reading in for the sensor, in radians per second, until <see cref="ClearStandIn"/>: the device then
+    /// has a gyroscope that reports this rate (a phone turned at a steady rate, or held still at zero).
+    /// </summary>
+    public static void SetStandIn(float x, float y, float z) =>
+        Device.GyroscopeStandIn = new Vector3(x, y, z);
+
+    /// <summary>Takes the stand-in reading away: the platform's sensor, where there is one, reads again.</summary>
+    public static void ClearStandIn() => Device.GyroscopeStandIn = null;
 }
 
 /// <summary>

@@ -8,8 +8,11 @@ using VxEngine.Scripting;
 // (InputField.Of(node).Value, .IsFocused), the window a self-contained minimap shows (SmallMapMono.Of(node)
 // .MapWindow), what a mirror effect drew (ImageMirrorEffect.Of(node).MeshVertexCount), the part of the background a
 // cut-out shows (UICutOutBackGroundRT.Of(node).ShownUv), the points a curve line told its material
-// (BezierLineMono.Of(node).LineMaterial), and the order a canvas draws in (Canvas.FindCanvas(node.Transform)
-// .SortingOrder).
+// (BezierLineMono.Of(node).LineMaterial), the order a canvas draws in (Canvas.FindCanvas(node.Transform)
+// .SortingOrder), the sprite a world-space mesh sprite shows (MeshSprite.Of(node).ShownSprite), and what a panel's
+// effects hold: the instance an effect holder made (UIEffectRoot.Of(node).Instance), the order a sorting group took
+// (UISortingGroup.Of(node).SortingOrder) and the camera picture a render effect shows (UIRenderEffect.Of(node)
+// .ShownPicture).
 [assembly: ScriptBoundType(typeof(RectTransform), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Canvas), Lazy = true)]
 [assembly: ScriptBoundType(typeof(Game.UI.Runtime.Controls.UIDpAnimEffect), Lazy = true)]
@@ -20,3 +23,7 @@ using VxEngine.Scripting;
 [assembly: ScriptBoundType(typeof(GameMain.UI.UICutOutBackGroundRT), Lazy = true)]
 [assembly: ScriptBoundType(typeof(GameMain.UI.BezierLineMono), Lazy = true)]
 [assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Components.ImageMirrorEffect), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Components.MeshSprite), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Controls.UIEffectRoot), Lazy = true)]
+[assembly: ScriptBoundType(typeof(VxGame.UI.Runtime.Components.UISortingGroup), Lazy = true)]
+[assembly: ScriptBoundType(typeof(GameMain.UI.UIRenderEffect), Lazy = true)]

@@ -83,6 +83,8 @@ public static class WidgetTemplates
                         "\"targetName\" must name the renderers that show the camera's picture"
                     );
                 DisplayTemplates.Base("UIEffect", c, d, x);
+                // The camera comes by a custom property ("customProperties", RTCameraViewId), as a camera picture's.
+                c.m_BindInfo = BindInfo(d, x);
                 c.m_TargetGOName = target;
             }
         );

@@ -27,8 +27,24 @@ public static class CanvasUpdates
     static readonly Action s_OnPreparing = OnPreparing;
     static readonly Action s_OnRenderStep = OnRenderStep;
 
+    static readonly Func<SceneObject, bool> s_OnScreenOverlay = OnScreenOverlay;
+
+    // Under the nearest canvas that is on, as particles find theirs: a screen-space canvas with no camera draws
+    // over the screen, and the blended meshes under it with it.
+    static bool OnScreenOverlay(SceneObject so)
+    {
+        for (var t = so.Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c != null && c.Enabled)
+                return c.RenderMode != RenderMode.WorldSpace && c.EventCamera == null;
+        }
+        return false;
+    }
+
     internal static void Hook()
     {
+        Renderer.OnScreenOverlay = s_OnScreenOverlay;
         if (!s_Hooked)
         {
             Renderer.Preparing += s_OnPreparing;

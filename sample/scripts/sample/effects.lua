@@ -1,7 +1,8 @@
 -- The town's effects and world-space UI: the plaza fountain's water, a torch carried round the campfire in the
 -- ring of stones (its trail shows where it went), a supply crate at the market whose floating label sits on a board
 -- that follows the text and which glows, its wood warming and its lid showing a gem, while the player stands by it, a
--- guard on the training ground whose skill ring fills over his head, a workbench whose widget shows what it makes and
+-- guard on the training ground whose skill ring fills over his head and who flashes gold as the skill goes off (the
+-- one box he is drawn as from afar keeps its colours: it is his merged far level), a workbench whose widget shows what it makes and
 -- how far it has got, the bowyer's bench beside it whose widget says why it cannot be used, a bag of forty icons drawn from three pictures, and sparks that fly between two panels and stay
 -- inside a scroll view.
 local UIKeys = require("framework.ui_keys")
@@ -26,6 +27,8 @@ local WARM_WOOD = "#E0A050"
 local SUPPLY_MARK = "GUI/icons/gem_sun.png"
 -- The guard's skill charges in four seconds; the workbench takes ten to make an arrow and stalls at 70% for two.
 local CHARGE_SECONDS, CRAFT_SECONDS, STALL_AT, STALL_SECONDS = 4, 10, 0.7, 2
+-- The guard's flash when his skill goes off: its colour and how long it lasts.
+local SKILL_GOLD, FLASH_SECONDS = "#FFD040", 0.5
 local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1501, 1502, 1503
 local MAIN_LAYER, FLOATING_LAYER = 2, 5
 -- The torch's circle round the campfire (campfire.lua), inside the ring of stones, at a walk.
@@ -40,6 +43,8 @@ local time = 0
 -- Each arrow: its caption for a moment, then the bar fills; it stalls once, with its warning showing.
 local CAPTION_SECONDS = 1.5
 local craft, stalled, captioned = 0, 0, 0
+local charge, flashUntil = 0, nil
+Effects.sentryFlashes = 0
 
 local function create(path, x, z, yaw, y)
     return manager:CreateViewObject(0, path, true, Vector3.New(x, y or 0, z), Vector3.New(0, yaw or 0, 0), Vector3.New(1, 1, 1))
@@ -122,6 +127,10 @@ end
 function Effects.Loaded(viewId, loaded)
     if viewId == Effects.sentry then
         components:RegisterMeshSprite(viewId)
+        if loaded then
+            components:RegisterRenderers(viewId, false)
+            Effects.sentryReady = true
+        end
     elseif viewId == Effects.crate and loaded then
         components:RegisterRenderers(viewId, false)
         Effects.crateReady = true
@@ -195,6 +204,25 @@ local function craftStep(deltaTime)
     components:DynamicEffectSetProgressText(view, string.format("%d%%", math.floor(craft * 100)))
 end
 
+-- When the ring has filled, the skill goes off: the guard flashes gold for a moment and then takes his colours back.
+local function flashSentry(filled)
+    local wrapped = filled < charge
+    charge = filled
+    if not Effects.sentryReady then
+        return
+    end
+    if wrapped then
+        components:RendererSetColorValue(Effects.sentry, "BaseColor", SKILL_GOLD)
+        flashUntil = time + FLASH_SECONDS
+        Effects.sentryFlashes = Effects.sentryFlashes + 1
+        Effects.sentryFlashing = true
+    elseif flashUntil and time >= flashUntil then
+        components:RestoreMaterial(Effects.sentry)
+        flashUntil = nil
+        Effects.sentryFlashing = false
+    end
+end
+
 -- The crate glows while the player is within reach, and stops once the player walks off.
 local function highlightCrate()
     local p = Game.player and Game.player.position
@@ -225,7 +253,9 @@ function Effects.Update(deltaTime)
     if Effects.bagOpen and not Effects.bagFilled and time > 1 then
         fillBag()
     end
-    components:SetMeshSpriteFillAmount(Effects.sentry, "ring", (time % CHARGE_SECONDS) / CHARGE_SECONDS)
+    local filled = (time % CHARGE_SECONDS) / CHARGE_SECONDS
+    components:SetMeshSpriteFillAmount(Effects.sentry, "ring", filled)
+    flashSentry(filled)
     if Effects.workbenchReady then
         craftStep(deltaTime)
     end

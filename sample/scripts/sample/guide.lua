@@ -3,7 +3,8 @@
 -- it, and then presses it as a player would; the shade lifts once the reward is claimed. Meanwhile the operation log
 -- records what a finger does on the pad, and the panel shows the log's newest records as the recorder writes them.
 -- The friend's head shot is fetched from the sample's picture server on this machine, and the friend's figure
--- turns in a picture beside it, drawn live by the UI-model camera.
+-- turns in a picture beside it, drawn live by the UI-model camera; the same camera's picture fills the gold-framed
+-- portrait at the top of the board.
 local UIKeys = require("framework.ui_keys")
 local Recent = require("framework.recent")
 local PanelKey = require("sample.panel_key")

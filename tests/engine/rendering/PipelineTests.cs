@@ -269,6 +269,45 @@ public sealed class PipelineTests : RenderTest
         }
     }
 
+    [Fact]
+    public void Blended_meshes_under_the_screen_overlay_draw_in_screen_pixels_and_in_no_camera()
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var green = Shader.FromSource(
+            "overlay-green",
+            PlacedVertex,
+            """
+            #version 450 core
+            out vec4 o_Color;
+            void main() { o_Color = vec4(0.0, 1.0, 0.0, 1.0); }
+            """
+        );
+        MeshRenderer Blended(string name, Vector3 at, float scale)
+        {
+            var r = AddMesh(name, Mesh.Cube, Color.White, at, scale);
+            r.Material = new Material(green) { RenderQueue = Material.TransparentQueue };
+            return r;
+        }
+        // A picture on a panel, 20 pixels wide round pixel (40, 30); and one at the world's origin, where the
+        // camera looks, that belongs to the overlay too.
+        Blended("Overlay picture", new Vector3(40f, 30f, 0f), 20f);
+        Blended("Overlay model", Vector3.Zero, 1f);
+        Renderer.OnScreenOverlay = so => so.Name.StartsWith("Overlay", StringComparison.Ordinal);
+        try
+        {
+            var frame = Draw();
+
+            Assert.True(frame.GetPixel(40, 30).G > 0.9f, $"the picture: {frame.GetPixel(40, 30)}");
+            Assert.True(frame.GetPixel(60, 30).G < 0.1f, $"beside it: {frame.GetPixel(60, 30)}");
+            var centre = frame.GetPixel(Width / 2, Height / 2);
+            Assert.True(centre.G < 0.1f, $"the camera drew the overlay's model: {centre}");
+        }
+        finally
+        {
+            Renderer.OnScreenOverlay = null;
+        }
+    }
+
     /// <summary>A one-pixel green column drawn in the UI overlay.</summary>
     sealed class OverlayColumn(int x) : ISortedDrawable
     {

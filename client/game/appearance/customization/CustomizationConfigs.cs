@@ -1,6 +1,13 @@
 using VxEngine;
 using VxEngine.Scripting;
 
+// Opened to scripts as the engine's classes are (only while RuntimeUtil.EnableUseEngineAPI is on): scripts tell a
+// customisable character's skeleton by its carrier (CharacterCustomizationMono.Of(node)).
+[assembly: ScriptBoundType(
+    typeof(VxGame.CharacterCustomization.Runtime.CharacterCustomizationMono),
+    Lazy = true
+)]
+
 namespace VxGame.CharacterCustomization.Runtime;
 
 // The records keep the field names their authored assets store.
@@ -207,9 +214,16 @@ public sealed class ApplyBoneData
         applyEuleragles;
 }
 
-/// <summary>Carries a character's helper on its scene object.</summary>
+/// <summary>Carries a character's helper on its scene object; it does nothing at creation or per frame.</summary>
 public sealed class CharacterCustomizationMono : Behaviour
 {
     internal CharacterCustomizationHelper? m_Helper;
+
+    /// <summary>The carrier on a scene object, or none: how scripts tell a customisable character's skeleton.</summary>
+    public static CharacterCustomizationMono? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<CharacterCustomizationMono>();
+    }
 }
 #pragma warning restore IDE1006

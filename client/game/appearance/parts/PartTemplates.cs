@@ -40,8 +40,8 @@ public static class PartTemplates
                 marker.Combined = f.Combined;
             }
         );
-        // The carrier of a character's customization helper: { "type": "CharacterCustomizationMono" }; the helper
-        // is given to it when the character is customized.
+        // The carrier of a character's customization helper: { "type": "CharacterCustomizationMono" }. It marks a
+        // customisable character's skeleton and does nothing itself.
         TemplateComponents.Register(
             nameof(VxGame.CharacterCustomization.Runtime.CharacterCustomizationMono),
             (node, _, _) =>

@@ -51,6 +51,13 @@ public sealed class UISortingGroup : Behaviour
     /// <summary>The group's order: the panel canvas's order plus its offset.</summary>
     public int SortingOrder { get; private set; }
 
+    /// <summary>The sorting group on a scene object, or none: how scripts reach one.</summary>
+    public static UISortingGroup? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UISortingGroup>();
+    }
+
     public int UpdateSortingOrder(int panelCanvasOrder)
     {
         if (Enabled)

@@ -94,7 +94,15 @@ public static class WorldTemplates
 
     static void ReadMeshTexture(MeshTexture c, JsonElement d, TemplateReadContext x)
     {
+        // The texture a template names is the one shown until a name is bound (the authored default); the same
+        // name bound later changes nothing.
         c.m_TextureName = UITemplates.Str(d, "texture", "");
+        if (c.m_TextureName.Length > 0)
+        {
+            c.m_Texture = UIAssetLoader.Instance.LoadTexture(c.m_TextureName);
+            if (c.m_Texture == null)
+                x.Error($"\"texture\": \"{c.m_TextureName}\" did not load");
+        }
         c.m_Size = DisplayTemplates.Vec2(d, "size", c.m_Size);
         c.m_AutoSetNativeSize = UITemplates.Bool(d, "nativeSize", false);
         c.m_FillAmount = DisplayTemplates.Float(d, "fillAmount", c.m_FillAmount);

@@ -31,6 +31,37 @@ public class UIRenderEffect : UIEffect, IDataCustomPropertyType
     /// <summary>The camera view id shown, or <see cref="NULL_MODEL_CAMERA_VIEW_ID"/>.</summary>
     public int CameraViewId => m_CurModelCameraViewId;
 
+    /// <summary>
+    /// The picture the first active renderer named <see cref="m_TargetGOName"/> shows through its property block,
+    /// or null before the effect and a camera's picture both arrived: what scripts read back.
+    /// </summary>
+    public Texture2D? ShownPicture
+    {
+        get
+        {
+            if (EffectInstance is not { } effect || !IsAlive(effect))
+                return null;
+            m_Found.Clear();
+            effect.GetComponentsInChildren(m_Found, false);
+            Texture2D? shown = null;
+            foreach (var renderer in m_Found)
+                if (renderer.IsActiveAndEnabled && renderer.SceneObject.Name == m_TargetGOName)
+                {
+                    shown = renderer.PropertyBlock?.GetTexture(s_MainTex);
+                    break;
+                }
+            m_Found.Clear();
+            return shown;
+        }
+    }
+
+    /// <summary>The render effect on a scene object, or none: how scripts reach one.</summary>
+    public static UIRenderEffect? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UIRenderEffect>();
+    }
+
     protected override void OnCopied()
     {
         base.OnCopied();

@@ -11,13 +11,14 @@ public sealed class GyroscopeTests : IDisposable
 
     public void Dispose()
     {
-        Gyroscope.Supported = false;
+        Device.GyroscopeStandIn = null;
+        Device.GyroscopeEnabled = false;
         Engine.Reset();
     }
 
     static GyroscopeMove Make()
     {
-        Gyroscope.Supported = true;
+        Device.GyroscopeStandIn = Vector3.Zero;
         var so = new SceneObject("Picture");
         var move = so.AddComponent<GyroscopeMove>();
         move.OffsetX = 20;
@@ -45,7 +46,7 @@ public sealed class GyroscopeTests : IDisposable
     [Fact]
     public void Without_a_gyroscope_the_move_switches_itself_off()
     {
-        Gyroscope.Supported = false;
+        Device.GyroscopeStandIn = null;
         var move = new SceneObject("Picture").AddComponent<GyroscopeMove>();
         Assert.False(move.Enabled);
     }

@@ -309,6 +309,28 @@ public sealed class MeshSpriteTests : UITest
     }
 
     [Fact]
+    public void A_template_s_mesh_texture_shows_the_texture_it_names_and_reports_one_that_does_not_load()
+    {
+        UITemplates.Register();
+        const string Json = """
+            { "name": "board", "children": [
+              { "name": "Shown", "components": [ { "type": "MeshTexture", "texture": "a/icon.png", "size": [10, 10] } ] },
+              { "name": "Missing", "components": [ { "type": "MeshTexture", "texture": "nowhere/icon.png" } ] } ] }
+            """;
+        var template = (Template)
+            TemplateAssets.Decode(
+                "effects/board.template",
+                System.Text.Encoding.UTF8.GetBytes(Json)
+            )[0];
+        var root = EngineObject.Instantiate(template);
+
+        var shown = root.Transform.Find("Shown")!.SceneObject.GetComponent<MeshTexture>()!;
+        Assert.Equal(64, shown.m_Renderer!.Material!.MainTexture!.Width);
+        Assert.Equal(new Vector3(5, 5, 0), shown.MeshData!.Positions[3]);
+        Assert.Contains(Errors, e => e.Contains("nowhere/icon.png") && e.Contains("Missing"));
+    }
+
+    [Fact]
     public void Icons_of_one_file_name_in_two_folders_keep_their_own_materials_and_go_back_when_replaced()
     {
         var a = NewTexture();

@@ -31,6 +31,13 @@ public class UIEffectRoot : UIBehaviour, IDataBindElement, INodeBindingElement, 
     /// <summary>The effect's instance, or null before it is made.</summary>
     public SceneObject? Instance => EffectInstance;
 
+    /// <summary>The effect holder on a scene object, or none: how scripts reach one.</summary>
+    public static UIEffectRoot? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<UIEffectRoot>();
+    }
+
     protected override void OnCopied()
     {
         base.OnCopied();

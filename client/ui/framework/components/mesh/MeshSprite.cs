@@ -41,6 +41,16 @@ public class MeshSprite : UIBehaviour
     /// <summary>The vertex data of the last rebuild.</summary>
     public SpriteMesh? MeshData => m_Mesh;
 
+    /// <summary>The name of the sprite shown now ("" for the default sprite or none): what scripts read back.</summary>
+    public string ShownSprite => spriteData?.SpriteName ?? "";
+
+    /// <summary>The mesh sprite on a scene object, or none: how scripts reach one.</summary>
+    public static MeshSprite? Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return sceneObject.GetComponent<MeshSprite>();
+    }
+
     protected override void OnCopied()
     {
         base.OnCopied();

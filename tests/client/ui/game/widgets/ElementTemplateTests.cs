@@ -28,7 +28,8 @@ public sealed class ElementTemplateTests() : TemplateReaderTest(WidgetTemplates.
                     { "type": "UIIrregularButton", "alphaHitTest": 0.5, "targetTexture": "Shape", "index": 3 } ] },
                 { "name": "Name", "rect": { "size": [120, 30] }, "components": [ { "type": "UISdfInput" } ] },
                 { "name": "Portrait", "rect": { "size": [64, 64] }, "components": [
-                    { "type": "UIRenderEffect", "effect": "effects/portrait.template", "autoLoad": false, "targetName": "Screen" } ] } ] }
+                    { "type": "UIRenderEffect", "effect": "effects/portrait.template", "autoLoad": false, "targetName": "Screen",
+                      "customProperties": [ { "key": "figureCamera", "type": "RTCameraViewId" } ] } ] } ] }
             """
         );
 
@@ -50,6 +51,12 @@ public sealed class ElementTemplateTests() : TemplateReaderTest(WidgetTemplates.
         Assert.Equal(
             ("Screen", "effects/portrait.template"),
             (portrait.m_TargetGOName, portrait.m_EffectPath)
+        );
+        // The camera it shows is bound like a camera picture's: by a custom property of the template.
+        var camera = Assert.Single(portrait.m_BindInfo!.m_Properties);
+        Assert.Equal(
+            ("figureCamera", (int)VxGame.UI.Runtime.UICustomPropertyType.RTCameraViewId),
+            (camera.Key, camera.PropType)
         );
     }
 

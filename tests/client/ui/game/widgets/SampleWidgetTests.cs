@@ -227,9 +227,13 @@ public sealed class SampleWidgetTests : IDisposable
     [Fact]
     public void The_guide_frames_the_claim_button_under_the_shades_hole_and_presses_it_once()
     {
+        // The panel's twinkles and its portrait's move, read like the client's.
+        VxEngine.Particles.ParticleTemplates.Register();
+        ViDizurevoz.IO.InputTemplates.Register();
         StartSample();
         // The picture host is the sample's own; here nothing answers, and the head shot only fails. This world has
-        // no view objects for the friend's figure.
+        // no view objects for the friend's figure, and the gem the portrait shows until the figure's picture comes
+        // is painted as the sample cooks: here it is missing.
         m_World.Run(
             """
             Game.Sample = { SamplePictureServer = { Start = function() return "http://127.0.0.1:9/" end } }
@@ -273,7 +277,9 @@ public sealed class SampleWidgetTests : IDisposable
         Assert.True(hole.ClipRect.Z - hole.ClipRect.X > 4000, $"{hole.ClipRect}");
         Assert.DoesNotContain(
             m_World.Errors,
-            e => !e.Contains("127.0.0.1:9", StringComparison.Ordinal)
+            e =>
+                !e.Contains("127.0.0.1:9", StringComparison.Ordinal)
+                && !e.Contains("icons/gem_moon.png", StringComparison.Ordinal)
         );
     }
 
