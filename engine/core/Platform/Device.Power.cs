@@ -10,7 +10,9 @@ public static partial class Device
     /// a reader.
     /// </summary>
     public static float BatteryLevel =>
-        BatteryLevelStandIn >= 0f ? BatteryLevelStandIn : s_batteryReader?.Invoke() ?? BatteryLevelStandIn;
+        BatteryLevelStandIn >= 0f
+            ? BatteryLevelStandIn
+            : s_batteryReader?.Invoke() ?? BatteryLevelStandIn;
 
     /// <summary>
     /// A stand-in battery level, for devices without a reader and for tests: from 0 to 1 it is what
