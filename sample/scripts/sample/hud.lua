@@ -1,5 +1,5 @@
--- The heads-up display over the range: damage numbers rise from the enemy dummy as it is struck, a lock-on
--- marker holds on it, hit hints point at whoever strikes the player, the player's bar shows each loss, and the
+-- The heads-up display over the range: while the player spars on the training ground, damage numbers rise from
+-- the enemy dummy as it is struck and a hit hint points at it as it strikes back; a lock-on marker holds on it, the player's bar shows each loss, and the
 -- minimap in the corner (icons on the dummies and crates, fog lifting where the player has been) turns with the
 -- camera. Nameplates over the hero and the enemy dummy carry their names and health bars.
 local UIKeys = require("framework.ui_keys")
@@ -209,15 +209,24 @@ local function strike()
     Hud.numbers = Hud.numbers + 1
 end
 
+-- Whether the player stands within reach of the enemy dummy: on the training ground or the square's north side,
+-- where it can be seen. Farther off, at the harbour or in the fields, no blow is traded.
+Hud.SPAR_REACH = 20
+function Hud.Sparring()
+    local enemy = Game.range and Game.range.enemy
+    local p = Game.player and Game.player.position
+    if not enemy or not p or not manager then
+        return false
+    end
+    local d = manager:GetNodePosition(enemy, "HP_hit")
+    return (d.x - p.x) ^ 2 + (d.z - p.z) ^ 2 <= Hud.SPAR_REACH ^ 2
+end
+
 local function struck()
-    -- The enemy dummy strikes the player; now and then a second attacker from behind.
+    -- The enemy dummy strikes the player back: the hint turns towards it.
     local enemy = Game.range and Game.range.enemy
     if enemy then
         hud:CreateBeHitHint("enemy", manager:GetNodePosition(enemy, "HP_hit"))
-    end
-    if Hud.hints % 3 == 1 then
-        local p = Game.player and Game.player.position or { x = 0, y = 0, z = 0 }
-        hud:CreateBeHitHint("wolf", Vector3.New(p.x + 6, 0, p.z - 8))
     end
     Hud.hints = Hud.hints + 1
     hpValue = hpValue - 0.14
@@ -281,13 +290,19 @@ function Hud.Update(deltaTime)
             plate.trail.Value = plate.hp.Value
         end
     end
+    -- The player and the dummy trade blows only while the player is on the training ground.
+    local sparring = Hud.Sparring()
     if time >= nextNumber then
         nextNumber = time + 0.6
-        strike()
+        if sparring then
+            strike()
+        end
     end
     if time >= nextHit then
         nextHit = time + 1.6
-        struck()
+        if sparring then
+            struck()
+        end
     end
     explore()
     -- The map turns with the camera, so that up on the map is where the camera looks.
