@@ -77,7 +77,8 @@ assert(noon > 0.15 and midnight < 0.5 * noon,
     string.format("the ball takes %.3f of the screen's red at noon and %.3f at midnight", noon, midnight))
 scenario.say(string.format("the screen's red on the ball: %.2f at noon, %.2f at midnight", noon, midnight))
 
--- Blows are traded with the enemy dummy only on the training ground: none at the harbour, 110 m away.
+-- The player practises on the range's dummy from where it is at hand, and the dummy strikes back only on the
+-- training ground: no hit hint in the square, and no blow at all at the harbour.
 local Hud = Game.hud
 local function blows(x, z)
     local numbers, hints = Hud.numbers, Hud.hints
@@ -89,9 +90,11 @@ local function blows(x, z)
 end
 local numbers, hits = blows(10, -96)
 assert(numbers == 0 and hits == 0, string.format("at the harbour the dummy took %d blows and gave %d", numbers, hits))
+numbers, hits = blows(-2, -5)
+assert(hits == 0, string.format("in the square the dummy struck the player %d times", hits))
 numbers, hits = blows(-2, 8)
 assert(numbers > 0 and hits > 0, string.format("on the training ground the dummy took %d blows and gave %d", numbers, hits))
-scenario.say(string.format("sparring on the training ground: %d numbers and %d hits in 100 frames, none at the harbour", numbers, hits))
+scenario.say(string.format("sparring on the training ground: %d numbers and %d hits in 100 frames; none at the harbour, no hit in the square", numbers, hits))
 
 local place = os.getenv("VX_PLACE")
 if place then
@@ -101,7 +104,7 @@ if place then
         inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
         fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
         yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
-        market = { -3.6, 4.2, 290, 0.3 },
+        market = { -7, 7, 270, 0.3 },
         square = { -2, -7, 0, 0.3 },
         street = { 0.5, -14, 180, 0.25 },
         sign = { 14.0, 12.2, 300, 0.35 },

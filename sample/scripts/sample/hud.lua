@@ -1,5 +1,5 @@
--- The heads-up display over the range: while the player spars on the training ground, damage numbers rise from
--- the enemy dummy as it is struck and a hit hint points at it as it strikes back; a lock-on marker holds on it, the player's bar shows each loss, and the
+-- The heads-up display over the range: while the range is at hand damage numbers rise from the enemy dummy as the
+-- player strikes it, on the training ground a hit hint points at it as it strikes back; a lock-on marker holds on it, the player's bar shows each loss, and the
 -- minimap in the corner (icons on the dummies and crates, fog lifting where the player has been) turns with the
 -- camera. Nameplates over the hero and the enemy dummy carry their names and health bars.
 local UIKeys = require("framework.ui_keys")
@@ -105,11 +105,12 @@ local function setUpMap()
         map.AddStaticIcon(effects.crate, 1, CRATE_ICON)
         map.AddStaticIcon(effects.sentry, 0, FRIEND_ICON)
         -- Out of sight, the crate and the sentry are pointed at from a ring round the screen's centre (30% of
-        -- half its width, clear of the top and bottom 12%), with their distance.
+        -- half its width, clear of the top 20%, where the dummy's bar stands, and the bottom 12%), with their
+        -- distance.
         local components = Game.ViewObject.VOComponentManager.Instance
         for name, target in pairs({ crateHint = effects.crate, sentryHint = effects.sentry }) do
             local h = hints[name]
-            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(0.6, 0.12, 0.12), 0, 0,
+            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(0.6, 0.2, 0.12), 0, 0,
                 h.element:Cache(), h.text:Cache(), "{0} m", h.arrow:Cache())
         end
     end
@@ -209,18 +210,20 @@ local function strike()
     Hud.numbers = Hud.numbers + 1
 end
 
--- Whether the player stands within reach of the enemy dummy: on the training ground or the square's north side,
--- where it can be seen. Farther off, at the harbour or in the fields, no blow is traded.
-Hud.SPAR_REACH = 20
-function Hud.Sparring()
+-- How far the player stands from the enemy dummy, on the ground; far when either is missing.
+function Hud.DummyDistance()
     local enemy = Game.range and Game.range.enemy
     local p = Game.player and Game.player.position
     if not enemy or not p or not manager then
-        return false
+        return math.huge
     end
     local d = manager:GetNodePosition(enemy, "HP_hit")
-    return (d.x - p.x) ^ 2 + (d.z - p.z) ^ 2 <= Hud.SPAR_REACH ^ 2
+    return math.sqrt((d.x - p.x) ^ 2 + (d.z - p.z) ^ 2)
 end
+-- The player practises on the dummy while the range is at hand (from the square's north side, where the player
+-- starts, and on the training ground); the dummy strikes back only at a player on the training ground. Farther
+-- off, at the harbour or in the fields, no blow is traded.
+Hud.PRACTICE_REACH, Hud.STRIKE_BACK_REACH = 20, 8
 
 local function struck()
     -- The enemy dummy strikes the player back: the hint turns towards it.
@@ -290,17 +293,16 @@ function Hud.Update(deltaTime)
             plate.trail.Value = plate.hp.Value
         end
     end
-    -- The player and the dummy trade blows only while the player is on the training ground.
-    local sparring = Hud.Sparring()
+    local distance = Hud.DummyDistance()
     if time >= nextNumber then
         nextNumber = time + 0.6
-        if sparring then
+        if distance <= Hud.PRACTICE_REACH then
             strike()
         end
     end
     if time >= nextHit then
         nextHit = time + 1.6
-        if sparring then
+        if distance <= Hud.STRIKE_BACK_REACH then
             struck()
         end
     end
