@@ -26,6 +26,8 @@ for _ = 1, 300 do
     scenario.frame(1)
 end
 local mapNode = assert(node("SmallMap/Map"), "the HUD did not open")
+-- The player steps onto the training ground, within reach of the dummy, so that the two trade blows.
+Game.ViewObject.GameViewObjectManager.Instance:SetPosition(Game.player.id, -2.6, 0, 8)
 local mask = read(function() return GameMain.UI.SmallMapMaskMono.Of(mapNode) end)
 assert(mask, "the minimap has no round cut")
 -- The cut opens over 0.6 s: partway open on some frame, then whole.

@@ -1,7 +1,8 @@
 -- The town's places hold what belongs to them: the baked light's statue and grey ball stand inside the walls of the
 -- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green. Walking into the
 -- hut reports the player indoors and walking out outdoors, and the screen's baked red fades with the sun at night.
--- VX_PLACE=hut, inside, fire, yard, market, square, street or sign ends standing there at the hour VX_HOUR (noon
+-- Blows are traded with the range's dummy only near it. VX_PLACE=hut, inside, fire, yard, market, square, street,
+-- sign, harbour, garage, training, fields or forest ends standing there at the hour VX_HOUR (noon
 -- by default), the camera behind the player, for a picture of that place.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local cams = Game.CameraManagement.GameCameraManager.Instance
@@ -76,6 +77,25 @@ assert(noon > 0.15 and midnight < 0.5 * noon,
     string.format("the ball takes %.3f of the screen's red at noon and %.3f at midnight", noon, midnight))
 scenario.say(string.format("the screen's red on the ball: %.2f at noon, %.2f at midnight", noon, midnight))
 
+-- The player practises on the range's dummy from where it is at hand, and the dummy strikes back only on the
+-- training ground: no hit hint in the square, and no blow at all at the harbour.
+local Hud = Game.hud
+local function blows(x, z)
+    local numbers, hints = Hud.numbers, Hud.hints
+    for _ = 1, 100 do
+        views:SetPosition(Player.id, x, 0, z)
+        scenario.frame(1)
+    end
+    return Hud.numbers - numbers, Hud.hints - hints
+end
+local numbers, hits = blows(10, -96)
+assert(numbers == 0 and hits == 0, string.format("at the harbour the dummy took %d blows and gave %d", numbers, hits))
+numbers, hits = blows(-2, -5)
+assert(hits == 0, string.format("in the square the dummy struck the player %d times", hits))
+numbers, hits = blows(-2, 8)
+assert(numbers > 0 and hits > 0, string.format("on the training ground the dummy took %d blows and gave %d", numbers, hits))
+scenario.say(string.format("sparring on the training ground: %d numbers and %d hits in 100 frames; none at the harbour, no hit in the square", numbers, hits))
+
 local place = os.getenv("VX_PLACE")
 if place then
     -- Where the player stands, and the camera's yaw and pitch.
@@ -84,10 +104,15 @@ if place then
         inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
         fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
         yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
-        market = { -3.6, 4.2, 290, 0.3 },
+        market = { -7, 7, 270, 0.3 },
         square = { -2, -7, 0, 0.3 },
         street = { 0.5, -14, 180, 0.25 },
         sign = { 14.0, 12.2, 300, 0.35 },
+        harbour = { 12, -94, 180, 0.25 },
+        garage = { 26.5, 5, 180, 0.25 },
+        training = { -3, 1, 0, 0.3 },
+        fields = { 128, 40, 0, 0.25 },
+        forest = { -21, 8, 330, 0.25 },
     }
     local p = assert(P[place], "VX_PLACE names no place: " .. place)
     local hour = tonumber(os.getenv("VX_HOUR") or "12")

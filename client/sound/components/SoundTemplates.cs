@@ -193,7 +193,13 @@ public static class SoundTemplates
             id == MathF.Floor(id) && id >= 0 && id <= int.MaxValue
                 ? (int)id
                 : throw new FormatException("\"triggerId\" must be a whole number from 0");
+        // The record belongs to a live component, so a scene's trigger load, which replaces the scene's own
+        // records, leaves it registered; it is stored in world space, so its world-to-local matrix is the identity.
+        area.IsComponent = true;
+        area.World2Local = Matrix4x4.Identity;
         var zone = node.AddComponent<AudioOcclusionEnvironment>();
+        // Added to a live node it woke and handed in its empty record at once: that one goes, the read one comes.
+        zone.Enabled = false;
         zone.m_RumtimeData = area;
         zone.AuxBus = area.AuxBus?.Name ?? "";
         zone.SetAuxBusId(area.AuxBus?.Id ?? 0);
@@ -204,6 +210,7 @@ public static class SoundTemplates
             data.TryGetProperty("default", out var d) && d.GetBoolean();
         zone.ExcludeOthers = area.ExcludeOthers =
             !data.TryGetProperty("excludeOthers", out var e) || e.GetBoolean();
+        zone.Enabled = true;
     }
 
     static void ReadAudioObject(SceneObject node, JsonElement data, TemplateReadContext context)

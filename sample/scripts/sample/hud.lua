@@ -1,5 +1,5 @@
--- The heads-up display over the range: damage numbers rise from the enemy dummy as it is struck, a lock-on
--- marker holds on it, hit hints point at whoever strikes the player, the player's bar shows each loss, and the
+-- The heads-up display over the range: while the range is at hand damage numbers rise from the enemy dummy as the
+-- player strikes it, on the training ground a hit hint points at it as it strikes back; a lock-on marker holds on it, the player's bar shows each loss, and the
 -- minimap in the corner (icons on the dummies and crates, fog lifting where the player has been) turns with the
 -- camera. Nameplates over the hero and the enemy dummy carry their names and health bars.
 local UIKeys = require("framework.ui_keys")
@@ -105,11 +105,12 @@ local function setUpMap()
         map.AddStaticIcon(effects.crate, 1, CRATE_ICON)
         map.AddStaticIcon(effects.sentry, 0, FRIEND_ICON)
         -- Out of sight, the crate and the sentry are pointed at from a ring round the screen's centre (30% of
-        -- half its width, clear of the top and bottom 12%), with their distance.
+        -- half its width, clear of the top 20%, where the dummy's bar stands, and the bottom 12%), with their
+        -- distance.
         local components = Game.ViewObject.VOComponentManager.Instance
         for name, target in pairs({ crateHint = effects.crate, sentryHint = effects.sentry }) do
             local h = hints[name]
-            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(0.6, 0.12, 0.12), 0, 0,
+            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(0.6, 0.2, 0.12), 0, 0,
                 h.element:Cache(), h.text:Cache(), "{0} m", h.arrow:Cache())
         end
     end
@@ -209,15 +210,26 @@ local function strike()
     Hud.numbers = Hud.numbers + 1
 end
 
+-- How far the player stands from the enemy dummy, on the ground; far when either is missing.
+function Hud.DummyDistance()
+    local enemy = Game.range and Game.range.enemy
+    local p = Game.player and Game.player.position
+    if not enemy or not p or not manager then
+        return math.huge
+    end
+    local d = manager:GetNodePosition(enemy, "HP_hit")
+    return math.sqrt((d.x - p.x) ^ 2 + (d.z - p.z) ^ 2)
+end
+-- The player practises on the dummy while the range is at hand (from the square's north side, where the player
+-- starts, and on the training ground); the dummy strikes back only at a player on the training ground. Farther
+-- off, at the harbour or in the fields, no blow is traded.
+Hud.PRACTICE_REACH, Hud.STRIKE_BACK_REACH = 20, 8
+
 local function struck()
-    -- The enemy dummy strikes the player; now and then a second attacker from behind.
+    -- The enemy dummy strikes the player back: the hint turns towards it.
     local enemy = Game.range and Game.range.enemy
     if enemy then
         hud:CreateBeHitHint("enemy", manager:GetNodePosition(enemy, "HP_hit"))
-    end
-    if Hud.hints % 3 == 1 then
-        local p = Game.player and Game.player.position or { x = 0, y = 0, z = 0 }
-        hud:CreateBeHitHint("wolf", Vector3.New(p.x + 6, 0, p.z - 8))
     end
     Hud.hints = Hud.hints + 1
     hpValue = hpValue - 0.14
@@ -281,13 +293,18 @@ function Hud.Update(deltaTime)
             plate.trail.Value = plate.hp.Value
         end
     end
+    local distance = Hud.DummyDistance()
     if time >= nextNumber then
         nextNumber = time + 0.6
-        strike()
+        if distance <= Hud.PRACTICE_REACH then
+            strike()
+        end
     end
     if time >= nextHit then
         nextHit = time + 1.6
-        struck()
+        if distance <= Hud.STRIKE_BACK_REACH then
+            struck()
+        end
     end
     explore()
     -- The map turns with the camera, so that up on the map is where the camera looks.

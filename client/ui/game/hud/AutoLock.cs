@@ -83,14 +83,14 @@ public sealed class AutoLock
 
     /// <summary>
     /// Moves the marker to its target's screen point; it stays put while the target is gone, and is off the canvas
-    /// while the target is behind the camera.
+    /// while the camera cannot see the target (behind it, or behind a building).
     /// </summary>
     public void Update()
     {
         if (!Alive || ViewObjectManager.Instance.GetViewObject(m_FollowViewId) == null)
             return;
         var world = ViewObjectManager.Instance.GetNodePosition(m_FollowViewId, m_NodeName);
-        if (HUDManager.BehindMainCamera(world))
+        if (HUDManager.HiddenFromMainCamera(world))
         {
             HUDManager.Place(m_Transform!, HUDManager.OffCanvas);
             return;

@@ -126,10 +126,11 @@ public sealed class DamageText
             Place();
     }
 
-    // A number struck behind the camera is not drawn (its projection would land mirrored in front).
+    // A number struck behind the camera is not drawn (its projection would land mirrored in front), nor one struck
+    // behind a building, which would print over the building.
     void Place()
     {
-        if (HUDManager.BehindMainCamera(m_AssignPos))
+        if (HUDManager.HiddenFromMainCamera(m_AssignPos))
         {
             HUDManager.Place(m_Transform!, HUDManager.OffCanvas);
             return;

@@ -234,11 +234,7 @@ public sealed partial class HUDManager
             ResourceSystem.UnloadAsset(resId, true, PoolType.UseEnable);
     }
 
-    /// <summary>
-    /// Puts an item at a local position of its container. A rectangle is moved through its anchored position, so
-    /// that the layout, which places rectangles from their anchors, keeps it there.
-    /// </summary>
-    /// <summary>Where a mark of a point behind the camera goes: off the canvas, so that it is not drawn.</summary>
+    /// <summary>Where a mark of a point the camera cannot see goes: off the canvas, so that it is not drawn.</summary>
     internal static readonly Vector3 OffCanvas = new(-100000f, -100000f, 0f);
 
     /// <summary>
@@ -254,6 +250,22 @@ public sealed partial class HUDManager
         return Vector3.Dot(world - eye.Position, eye.Forward) <= 0f;
     }
 
+    /// <summary>
+    /// Whether the main camera cannot see a world point: it lies behind the camera, or a building, a wall or the
+    /// ground stands between them. A mark of such a point is not drawn.
+    /// </summary>
+    internal static bool HiddenFromMainCamera(Vector3 world)
+    {
+        if (BehindMainCamera(world))
+            return true;
+        var camera = ViDizurevoz.Utility.AdapterUtils.Cameras?.GetMainCamera();
+        return EngineObject.IsAlive(camera) && SightLine.Blocked(camera!.Transform.Position, world);
+    }
+
+    /// <summary>
+    /// Puts an item at a local position of its container. A rectangle is moved through its anchored position, so
+    /// that the layout, which places rectangles from their anchors, keeps it there.
+    /// </summary>
     internal static void Place(Transform t, Vector3 local)
     {
         if (t.SceneObject.GetComponent<RectTransform>() is { } rect)

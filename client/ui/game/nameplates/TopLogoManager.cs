@@ -12,7 +12,8 @@ using VxGame.UI.Runtime.Models;
 
 /// <summary>
 /// Places every nameplate each late frame: turned to the main camera and scaled by its distance, so that it keeps
-/// its size on screen. Nameplates are shown and hidden by render layer, all together with the HUD layer.
+/// its size on screen, and hidden while a building stands between it and the camera. Nameplates are shown and
+/// hidden by render layer, all together with the HUD layer.
 /// </summary>
 public sealed class TopLogoManager : Singleton<TopLogoManager>
 {
@@ -37,7 +38,7 @@ public sealed class TopLogoManager : Singleton<TopLogoManager>
 
     public void RemoveTopLogo(TopLogoRoot root) => TopLogoList.Remove(root);
 
-    /// <summary>Turns and scales every shown nameplate by the main camera.</summary>
+    /// <summary>Turns and scales every shown nameplate by the main camera; one the camera cannot see is hidden.</summary>
     public void LateUpdate()
     {
         if (!EngineObject.IsAlive(m_WorldCameraTransform) || !EngineObject.IsAlive(m_WorldCamera))
@@ -56,6 +57,13 @@ public sealed class TopLogoManager : Singleton<TopLogoManager>
             var root = TopLogoList[i];
             if (!EngineObject.IsAlive(root))
                 continue;
+            if (root.SceneObject.ActiveSelf && root.m_active && root.m_IsVisible)
+                root.SetOutOfSight(
+                    Game.HUDManagement.SightLine.Blocked(
+                        m_WorldCameraTransform!.Position,
+                        root.m_TargetPosition
+                    )
+                );
             root.UpdataPosition(m_WorldCamera!, m_WorldCameraTransform!);
         }
     }
@@ -113,6 +121,9 @@ public class TopLogoRoot : BaseElementMono
     internal Vector3 m_TargetScale = Vector3.One;
     internal bool m_active = true;
     internal bool m_IsVisible = true;
+
+    /// <summary>A building stands between the plate and the camera: hidden, though shown by its rules.</summary>
+    internal bool m_OutOfSight;
     bool m_Registered;
 
     public bool propertyActive => m_active;
@@ -143,6 +154,7 @@ public class TopLogoRoot : BaseElementMono
     protected override void OnDestroy()
     {
         m_IsVisible = true;
+        m_OutOfSight = false;
         TopLogoManager.Instance.RemoveTopLogo(this);
         base.OnDestroy();
     }
@@ -159,8 +171,19 @@ public class TopLogoRoot : BaseElementMono
 
     public void UpdateTopLogoLayer() =>
         SceneObject.SetLayerRecursively(
-            m_active && m_IsVisible ? LayerDefine.TopLogo_INT : LayerDefine.Hidden_INT
+            m_active && m_IsVisible && !m_OutOfSight
+                ? LayerDefine.TopLogo_INT
+                : LayerDefine.Hidden_INT
         );
+
+    /// <summary>Hides the plate while the camera cannot see where it stands, and shows it again once it can.</summary>
+    internal void SetOutOfSight(bool outOfSight)
+    {
+        if (outOfSight == m_OutOfSight)
+            return;
+        m_OutOfSight = outOfSight;
+        UpdateTopLogoLayer();
+    }
 
     /// <summary>Scales by the distance to the camera and takes its rotation; nothing while hidden.</summary>
     public void UpdataPosition(Camera camera, Transform cameraTransform)

@@ -123,6 +123,27 @@ public sealed class HudManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_number_struck_behind_a_house_is_not_drawn_and_one_before_it_is()
+    {
+        m_World.LookAlongZ();
+        var house = new SceneObject("House");
+        house.Transform.Position = new Vector3(1, 2, 12);
+        house.Transform.LocalScale = new Vector3(8, 6, 4);
+        house.AddComponent<VxEngine.Physics.BoxCollider>();
+        VxEngine.Physics.Physics.SyncTransforms();
+        Hud.SetDamageTextConfigInfo(1, NumberTemplate, 1, 1, 1, 1, 10);
+        Hud.CreateDamageText(false, new Vector3(1, 2, 30), 0, 0, 1, "54");
+        var hidden = m_World.Deliver(() => HudWorld.DamageTemplate());
+        Hud.CreateDamageText(false, new Vector3(1, 2, 8), 0, 0, 1, "12");
+        var seen = m_World.Deliver(() => HudWorld.DamageTemplate());
+
+        m_World.Frames(0.1f);
+
+        Assert.Equal(HUDManager.OffCanvas, hidden.Transform.LocalPosition);
+        Assert.Equal(new Vector3(650, 380, 0), seen.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_crowd_past_its_limit_fades_the_oldest_fast_and_a_reused_number_is_visible_again()
     {
         Hud.SetDamageTextConfigInfo(1, NumberTemplate, 1, 1, 1, 1, 2);

@@ -91,6 +91,43 @@ public sealed class NameplateTests : ViewWorld
     }
 
     [Fact]
+    public void A_nameplate_behind_a_house_hides_until_the_camera_sees_it_again()
+    {
+        MainCamera(Vector3.Zero);
+        var behind = Plate(new Vector3(0, 2, 30));
+        var before = Plate(new Vector3(0, 2, 8));
+        // A house between the camera and the far plate, and a crate that can be pushed about (it has a body)
+        // between the camera and the near one: only the house hides.
+        var house = new SceneObject("House");
+        house.Transform.Position = new Vector3(0, 2, 15);
+        house.Transform.LocalScale = new Vector3(8, 6, 4);
+        house.AddComponent<VxEngine.Physics.BoxCollider>();
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0, 1.5f, 4);
+        crate.AddComponent<VxEngine.Physics.BoxCollider>();
+        crate.AddComponent<VxEngine.Physics.Rigidbody>().IsKinematic = true;
+        VxEngine.Physics.Physics.SyncTransforms();
+        Frame();
+
+        m_Plates.LateUpdate();
+        Assert.Equal(LayerDefine.Hidden_INT, behind.Transform.GetChild(0).SceneObject.Layer);
+        Assert.Equal(LayerDefine.TopLogo_INT, before.SceneObject.Layer);
+
+        house.Transform.Position = new Vector3(40, 2, 15);
+        VxEngine.Physics.Physics.SyncTransforms();
+        m_Plates.LateUpdate();
+        Assert.Equal(LayerDefine.TopLogo_INT, behind.SceneObject.Layer);
+
+        // Out of sight and hidden by the HUD layer: shown again only when both allow it.
+        house.Transform.Position = new Vector3(0, 2, 15);
+        VxEngine.Physics.Physics.SyncTransforms();
+        m_Plates.LateUpdate();
+        m_Plates.OnStateChange(1, false);
+        m_Plates.OnStateChange(1, true);
+        Assert.Equal(LayerDefine.Hidden_INT, behind.SceneObject.Layer);
+    }
+
+    [Fact]
     public void A_position_that_is_not_a_number_is_refused_at_the_border()
     {
         var plate = Plate(new Vector3(1, 2, 3));

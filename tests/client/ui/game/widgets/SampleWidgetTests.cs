@@ -151,6 +151,50 @@ public sealed class SampleWidgetTests : IDisposable
         Assert.Equal(4, checkedCorners);
     }
 
+    [Fact]
+    public void The_world_channel_shows_each_message_on_one_line_of_its_own()
+    {
+        StartSample();
+        m_World.Run(
+            """
+            package.preload["framework.shared_arrays"] = function() return { Commands = {} } end
+            W = require("sample.widgets")
+            W.Start()
+            W.Open()
+            """
+        );
+        // Past every line the channel has, so that the longest one is shown.
+        for (int i = 0; i < 40 && m_World.Lua.DoString<int>("return W.WorldSaid()") < 6; i++)
+        {
+            m_World.Run("W.Update(0.25)");
+            m_World.Frame();
+        }
+        m_World.Frame();
+
+        Assert.True(UIManager.Instance.TryGetPanel(1733, out var panel));
+        var lines = panel!.PanelObject!.Transform.Find("World/View/Lines")!;
+        var texts = new List<UIText>();
+        lines.SceneObject.GetComponentsInChildren(texts);
+        Assert.True(texts.Count >= 4, $"{texts.Count} world lines shown");
+        var boxes = new List<Vector4>();
+        foreach (var text in texts)
+        {
+            // A message that wraps spills out of its row over the next one.
+            float height = text.RectTransform.Rect.Height;
+            Assert.True(
+                text.PreferredHeight <= height + 0.5f,
+                $"\"{text.Value}\" needs {text.PreferredHeight:0.#} units of its row's {height:0.#}"
+            );
+            var box = WorldBox(text.RectTransform);
+            foreach (var other in boxes)
+                Assert.True(
+                    box.Y >= other.W - 0.5f || box.W <= other.Y + 0.5f,
+                    $"\"{text.Value}\" at {box} lies over another line at {other}"
+                );
+            boxes.Add(box);
+        }
+    }
+
     static Vector4 WorldBox(RectTransform rect)
     {
         Span<Vector3> c = stackalloc Vector3[4];
