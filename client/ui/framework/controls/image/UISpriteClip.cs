@@ -42,7 +42,7 @@ public class UISpriteClip : UIImage
     public Vector4 ShownColor => new(Color.R, Color.G, Color.B, Color.A);
 
     /// <summary>The sprite clip on a scene object, or none: how scripts reach one.</summary>
-    public static UISpriteClip? Of(SceneObject sceneObject)
+    public static new UISpriteClip? Of(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
         return sceneObject.GetComponent<UISpriteClip>();
