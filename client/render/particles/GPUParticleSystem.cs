@@ -271,7 +271,7 @@ public sealed partial class GPUParticleSystem : Behaviour
     // ---- playback and clock ----
 
     /// <summary>Start playing when created and whenever enabled.</summary>
-    public bool playOnAwake = true;
+    internal bool playOnAwake = true;
 
     /// <summary>Restart the cycle at its end, else stop.</summary>
     public bool loop = true;
@@ -283,7 +283,7 @@ public sealed partial class GPUParticleSystem : Behaviour
     public float effectLength = 2f;
 
     /// <summary>Clock multiplier.</summary>
-    public float timeScale = 1f;
+    internal float timeScale = 1f;
 
     /// <summary>Step with <see cref="fixedDeltaTime"/> instead of measured real time.</summary>
     public bool useFixedDeltaTime;
@@ -295,7 +295,7 @@ public sealed partial class GPUParticleSystem : Behaviour
     public int seed = 123456789;
 
     /// <summary>Render queue of the drawing material.</summary>
-    public int renderQueue = 3000;
+    internal int renderQueue = 3000;
 
     // ---- capacity ----
 
@@ -319,7 +319,7 @@ public sealed partial class GPUParticleSystem : Behaviour
         param3 = 5f;
 
     /// <summary>Derived each step: how much the cone widens over its length.</summary>
-    public float param4 = 1f;
+    internal float param4 = 1f;
 
     /// <summary>Emission variants.</summary>
     public bool emitFromShell,
@@ -330,43 +330,43 @@ public sealed partial class GPUParticleSystem : Behaviour
     public GPUSimulationSpace simulationSpace = GPUSimulationSpace.World;
 
     /// <summary>Centre and half size of the holders' drawing bounds.</summary>
-    public Vector3 center = new(0f, 0f, 12f),
+    internal Vector3 center = new(0f, 0f, 12f),
         extents = new(8f, 8f, 12f);
 
     /// <summary>Source mesh of the Mesh shape.</summary>
-    public Mesh? meshEmitter;
+    internal Mesh? meshEmitter;
 
     /// <summary>Source renderer of the MeshFilter shape.</summary>
     public MeshRenderer? meshFilterEmitter;
 
     /// <summary>Side of the baked emitter textures.</summary>
-    public int meshEmitterResolution = 16;
+    internal int meshEmitterResolution = 16;
 
     /// <summary>How emitter points are sampled.</summary>
-    public MeshBakeType meshBakeType = MeshBakeType.Vertex;
+    internal MeshBakeType meshBakeType = MeshBakeType.Vertex;
 
     /// <summary>Baked emitter points, made at initialisation.</summary>
-    public RenderTexture? meshEmitterPositionTexture,
+    internal RenderTexture? meshEmitterPositionTexture,
         meshEmitterNormalTexture;
 
     /// <summary>Source of the SkinnedMeshRenderer shape.</summary>
     public SkinnedMeshRenderer? skinnedMeshEmitter;
 
     /// <summary>Scene layer of the skinned-mesh copy and its camera.</summary>
-    public int smeLayer = 8;
+    internal int smeLayer = 8;
 
     /// <summary>Side of the skinned-mesh position texture.</summary>
     public int skinnedMeshEmitterResolution = 128;
 
     /// <summary>Made by the skinned-mesh emitter set-up.</summary>
-    public Transform? skinnedMeshEmitterTransform,
+    internal Transform? skinnedMeshEmitterTransform,
         skinnedMeshEmitterCamTransform;
 
     /// <summary>The camera that draws the skinned surface.</summary>
-    public Camera? skinnedMeshEmitterCam;
+    internal Camera? skinnedMeshEmitterCam;
 
     /// <summary>The converted skinned mesh.</summary>
-    public Mesh? skinnedMeshEmitterConvertedMesh;
+    internal Mesh? skinnedMeshEmitterConvertedMesh;
 
     // ---- emission and start values ----
 
@@ -386,10 +386,10 @@ public sealed partial class GPUParticleSystem : Behaviour
     public FloatCurveBundle startSpeed = new(5f, 5f);
 
     /// <summary>Start rotation in degrees.</summary>
-    public FloatCurveBundle startRotation = new(0f, 0f);
+    internal FloatCurveBundle startRotation = new(0f, 0f);
 
     /// <summary>Particles turn ("ROTATION").</summary>
-    public bool useRotation;
+    internal bool useRotation;
 
     // ---- over lifetime, forces, turbulence ----
 
@@ -397,37 +397,37 @@ public sealed partial class GPUParticleSystem : Behaviour
     public ShaderCurveBundle sizeOverLifetime = new();
 
     /// <summary>Rotation over the lifetime.</summary>
-    public ShaderCurveBundle rotationOverLifetime = new();
+    internal ShaderCurveBundle rotationOverLifetime = new();
 
     /// <summary>Colour over the lifetime.</summary>
-    public ColorGradientBundle colorOverLifetime = new();
+    internal ColorGradientBundle colorOverLifetime = new();
 
     /// <summary>Colour brightness over the cycle.</summary>
-    public SingleFloatCurveBundle colorIntensityOverLifetime = new(1f);
+    internal SingleFloatCurveBundle colorIntensityOverLifetime = new(1f);
 
     /// <summary>The speed limit.</summary>
-    public SingleFloatCurveBundle maxVelocity = new(25f);
+    internal SingleFloatCurveBundle maxVelocity = new(25f);
 
     /// <summary>Whether the speed limit applies.</summary>
-    public bool useMaxVelocity;
+    internal bool useMaxVelocity;
 
     /// <summary>Gravity in multiples of 9.81 m/s².</summary>
     public SingleFloatCurveBundle gravity = new(0f);
 
     /// <summary>How much of the emitter's motion particles take (spelled so in saved effects).</summary>
-    public SingleFloatCurveBundle inheritVelocityMultiplyer = new(0f);
+    internal SingleFloatCurveBundle inheritVelocityMultiplyer = new(0f);
 
     /// <summary>Whether particles take the emitter's motion.</summary>
-    public bool useInheritVelocity;
+    internal bool useInheritVelocity;
 
     /// <summary>Share of the velocity lost a second.</summary>
-    public SingleFloatCurveBundle airResistance = new(0f);
+    internal SingleFloatCurveBundle airResistance = new(0f);
 
     /// <summary>Constant force.</summary>
-    public Vector3CurveBundle forceOverLifetime = new(ValueMode.Value);
+    internal Vector3CurveBundle forceOverLifetime = new(ValueMode.Value);
 
     /// <summary>Wind.</summary>
-    public Vector3CurveBundle windForce = new(ValueMode.RandomTwoValues);
+    internal Vector3CurveBundle windForce = new(ValueMode.RandomTwoValues);
 
     /// <summary>Whether particles circle a centre.</summary>
     public bool useCircularForce;
@@ -439,28 +439,28 @@ public sealed partial class GPUParticleSystem : Behaviour
     public Transform? circularForceCenter;
 
     /// <summary>How particles are stirred.</summary>
-    public TurbulenceType turbulenceType = TurbulenceType.Off;
+    internal TurbulenceType turbulenceType = TurbulenceType.Off;
 
     /// <summary>A vector field in its text form.</summary>
-    public string? fgaFile;
+    internal string? fgaFile;
 
     /// <summary>Made from <see cref="fgaFile"/> at initialisation.</summary>
-    public VectorField? vectorField;
+    internal VectorField? vectorField;
 
     /// <summary>The noise of texture turbulence.</summary>
     public Texture2D? vectorNoise;
 
     /// <summary>How closely particles follow the field.</summary>
-    public float Tightness = 1f;
+    internal float Tightness = 1f;
 
     /// <summary>Turbulence over the cycle.</summary>
-    public Vector3CurveBundle turbulenceAmplitude = new(ValueMode.Value),
+    internal Vector3CurveBundle turbulenceAmplitude = new(ValueMode.Value),
         turbulenceFrequency = new(ValueMode.Value),
         turbulenceOffset = new(ValueMode.Value),
         turbulenceRotation = new(ValueMode.Value);
 
     /// <summary>Points particles are drawn to; at most four reach the shader.</summary>
-    public List<Attractor> attractors = [];
+    internal List<Attractor> attractors = [];
 
     // ---- mesh target and collision ----
 
@@ -470,25 +470,25 @@ public sealed partial class GPUParticleSystem : Behaviour
         targetIsSameMeshAsEmitter;
 
     /// <summary>How strongly particles are drawn to the target.</summary>
-    public SingleFloatCurveBundle meshTargetStrength = new(1f);
+    internal SingleFloatCurveBundle meshTargetStrength = new(1f);
 
     /// <summary>How near counts as on the target.</summary>
-    public SingleFloatCurveBundle onTarget = new(0f);
+    internal SingleFloatCurveBundle onTarget = new(0f);
 
     /// <summary>The target mesh.</summary>
-    public Mesh? meshTarget;
+    internal Mesh? meshTarget;
 
     /// <summary>The target renderer.</summary>
     public MeshRenderer? meshFilterTarget;
 
     /// <summary>Side of the baked target texture.</summary>
-    public int meshTargetResolution = 16;
+    internal int meshTargetResolution = 16;
 
     /// <summary>How target points are sampled.</summary>
-    public MeshBakeType targetBakeType = MeshBakeType.Vertex;
+    internal MeshBakeType targetBakeType = MeshBakeType.Vertex;
 
     /// <summary>The baked target, made at initialisation.</summary>
-    public RenderTexture? meshTargetPositionTexture;
+    internal RenderTexture? meshTargetPositionTexture;
 
     /// <summary>What particles bounce off.</summary>
     public CollisionType collisionType = CollisionType.Off;
@@ -500,14 +500,14 @@ public sealed partial class GPUParticleSystem : Behaviour
     public float[] collisionDamping = new float[6];
 
     /// <summary>Filled every step.</summary>
-    public Vector4[] planePositions = new Vector4[6],
+    internal Vector4[] planePositions = new Vector4[6],
         planeNormals = new Vector4[6];
 
     /// <summary>The camera whose depth particles bounce off.</summary>
     public Camera? collisionCamera;
 
     /// <summary>Its transform.</summary>
-    public Transform? collisionCameraTransform;
+    internal Transform? collisionCameraTransform;
 
     /// <summary>Depth collision values.</summary>
     public float depthCollisionDamping = 1f,
@@ -529,42 +529,42 @@ public sealed partial class GPUParticleSystem : Behaviour
     public Material? particleMaterial;
 
     /// <summary>Trail follow speed.</summary>
-    public float followSpeed = 15f;
+    internal float followSpeed = 15f;
 
     /// <summary>Width over height of a particle.</summary>
-    public float aspectRatio = 1f;
+    internal float aspectRatio = 1f;
 
     /// <summary>Drawing offset.</summary>
-    public Vector3 offset;
+    internal Vector3 offset;
 
     /// <summary>Textures of the look.</summary>
-    public Texture2D? mainTexture,
+    internal Texture2D? mainTexture,
         motionVectors;
 
     /// <summary>How the main texture is cut into frames.</summary>
-    public TextureSheetMode textureSheetMode = TextureSheetMode.Off;
+    internal TextureSheetMode textureSheetMode = TextureSheetMode.Off;
 
     /// <summary>How far motion vectors move a frame.</summary>
-    public float motionVectorStrength = 0.05f;
+    internal float motionVectorStrength = 0.05f;
 
     /// <summary>Start each particle at a random frame.</summary>
-    public bool textureSheetRandomIndex;
+    internal bool textureSheetRandomIndex;
 
     /// <summary>Frames of the sheet.</summary>
-    public int rows = 6,
+    internal int rows = 6,
         columns = 6;
 
     /// <summary>How particles blend.</summary>
     public GPUParticleBlendMode blendMode = GPUParticleBlendMode.Additive;
 
     /// <summary>Particles write depth.</summary>
-    public bool useZbuffer;
+    internal bool useZbuffer;
 
     /// <summary>Stretch along the velocity.</summary>
-    public float stretchMultiplier = 0.1f;
+    internal float stretchMultiplier = 0.1f;
 
     /// <summary>Least and most stretch.</summary>
-    public Vector2 minMaxStretch = new(0.1f, 1f);
+    internal Vector2 minMaxStretch = new(0.1f, 1f);
 
     /// <summary>Surface values of lit particles.</summary>
     public float metallic = 1f,
@@ -580,10 +580,10 @@ public sealed partial class GPUParticleSystem : Behaviour
     public ShadowCastingMode castShadows = ShadowCastingMode.Off;
 
     /// <summary>Whether particles take shadows.</summary>
-    public bool receiveShadows = true;
+    internal bool receiveShadows = true;
 
     /// <summary>Refraction.</summary>
-    public float indexOfRefraction = 1f;
+    internal float indexOfRefraction = 1f;
 
     // Saved with effects, read by no behaviour.
 
@@ -591,14 +591,14 @@ public sealed partial class GPUParticleSystem : Behaviour
     public float randomness;
 
     /// <summary>Kept with the effect.</summary>
-    public Vector3 forwardVector = new(1f, 0f, 0f);
+    internal Vector3 forwardVector = new(1f, 0f, 0f);
 
     /// <summary>Kept with the effect.</summary>
     public int customInstanceID = -1,
         burst;
 
     /// <summary>Kept with the effect.</summary>
-    public float meshEmitterSize = 1f,
+    internal float meshEmitterSize = 1f,
         meshTargetSize = 1f;
 
     // ---- run-time state ----
@@ -607,7 +607,7 @@ public sealed partial class GPUParticleSystem : Behaviour
     public GPUParticleSystemState state = GPUParticleSystemState.Uninitialized;
 
     /// <summary>Position in the cycle, 0..1.</summary>
-    public float progress;
+    internal float progress;
 
     /// <summary>The effect clock.</summary>
     public float customTime,
@@ -618,7 +618,7 @@ public sealed partial class GPUParticleSystem : Behaviour
     public float effectStartTime;
 
     /// <summary>Clock times of the last and this frame.</summary>
-    public float lastCustomTime,
+    internal float lastCustomTime,
         nextCustomTime;
 
     /// <summary>The emission window.</summary>
@@ -636,11 +636,11 @@ public sealed partial class GPUParticleSystem : Behaviour
         nextPosOffset;
 
     /// <summary>Inherited-velocity state.</summary>
-    public Vector3 previousEmitterPosition,
+    internal Vector3 previousEmitterPosition,
         emitterVelocity;
 
     /// <summary>Added to the circular-force centre.</summary>
-    public Vector3 safetyVector = new(0.01f, 0f, 0f);
+    internal Vector3 safetyVector = new(0.01f, 0f, 0f);
 
     /// <summary>The particle state.</summary>
     public GPUParticleSystemBuffer? particleData;
@@ -652,25 +652,25 @@ public sealed partial class GPUParticleSystem : Behaviour
     public MeshRenderer[]? particleMeshFilters;
 
     /// <summary>The baked colour over lifetime.</summary>
-    public Texture2D? colorTexture;
+    internal Texture2D? colorTexture;
 
     /// <summary>The vector field's transform.</summary>
-    public Transform? vectorFieldObject;
+    internal Transform? vectorFieldObject;
 
     /// <summary>Scratch bounds for the holders.</summary>
-    public Bounds boundsBuffer;
+    internal Bounds boundsBuffer;
 
     /// <summary>The depth-collision camera's matrix of the last step.</summary>
-    public Matrix4x4 MVP;
+    internal Matrix4x4 MVP;
 
     /// <summary>The skinned-mesh emitter's copy.</summary>
     public SceneObject? sme;
 
     /// <summary>The copy's renderer.</summary>
-    public SkinnedMeshRenderer? skinnedMeshEmitterSME;
+    internal SkinnedMeshRenderer? skinnedMeshEmitterSME;
 
     /// <summary>The skinned-position material.</summary>
-    public Material? skinnedMeshEmitterMaterial;
+    internal Material? skinnedMeshEmitterMaterial;
 
     /// <summary>The skinned positions, redrawn each step.</summary>
     public RenderTexture? skinnedMeshEmitterPositionTexture;

@@ -17,10 +17,10 @@ public enum AABBCullResult
 [StructLayout(LayoutKind.Sequential)]
 public struct PlanePacket4
 {
-    public Vector4 Xs;
-    public Vector4 Ys;
-    public Vector4 Zs;
-    public Vector4 Distances;
+    internal Vector4 Xs;
+    internal Vector4 Ys;
+    internal Vector4 Zs;
+    internal Vector4 Distances;
 }
 
 /// <summary>
@@ -31,40 +31,40 @@ public struct PlanePacket4
 public unsafe struct CullingJobOutput
 {
     /// <summary>Run lists of block b start at entry 4 b of the shared data's 48 lists.</summary>
-    public UnsafeList<nint>** rangeBuffers;
-    public UnsafeList<nint>** rangeInvBuffers;
-    public UnsafeList<nint>** rangeEnvBuffers;
-    public UnsafeList<uint>** rangeSizes;
+    internal UnsafeList<nint>** rangeBuffers;
+    internal UnsafeList<nint>** rangeInvBuffers;
+    internal UnsafeList<nint>** rangeEnvBuffers;
+    internal UnsafeList<uint>** rangeSizes;
 
     /// <summary>Instances per level of detail (4 entries).</summary>
-    public uint* totalCountPtr;
+    internal uint* totalCountPtr;
 
     /// <summary>The draws' records of this block (4 entries, one per level of detail).</summary>
-    public InstanceRunRecord* deferredCullingResults;
-    public int minLod;
-    public int maxLod;
-    public bool useDitheredLodFade;
+    internal InstanceRunRecord* deferredCullingResults;
+    internal int minLod;
+    internal int maxLod;
+    internal bool useDitheredLodFade;
 }
 
 /// <summary>What the culling of one group needs: its instance records, its level-of-detail set-up and its output.</summary>
 [StructLayout(LayoutKind.Sequential)]
 public unsafe struct CullingJobData
 {
-    public InstancedRenderData* instancesDataListPtr;
-    public int instancesDataListLength;
+    internal InstancedRenderData* instancesDataListPtr;
+    internal int instancesDataListLength;
 
     /// <summary>The shared data's level limits for the pass; -1 means none.</summary>
-    public int minLodBySettings;
-    public int maxLodBySettings;
-    public int qualitySettingsMaximumLODLevel;
-    public bool enableDitheredLodFade;
-    public bool useDitheredLodFade;
-    public Vector3 viewOrigin0;
-    public Vector3 viewOrigin1;
-    public int meshLodCount;
-    public fixed float lodSqDistances[4];
-    public CullingJobOutput* writeBackOutputPtr;
-    public CullingJobOutput output;
+    internal int minLodBySettings;
+    internal int maxLodBySettings;
+    internal int qualitySettingsMaximumLODLevel;
+    internal bool enableDitheredLodFade;
+    internal bool useDitheredLodFade;
+    internal Vector3 viewOrigin0;
+    internal Vector3 viewOrigin1;
+    internal int meshLodCount;
+    internal fixed float lodSqDistances[4];
+    internal CullingJobOutput* writeBackOutputPtr;
+    internal CullingJobOutput output;
 }
 
 /// <summary>The baked occlusion data of a pass, which boxes are tested against when a camera has it.</summary>

@@ -9,8 +9,8 @@ namespace VxGame.HIMR;
 [StructLayout(LayoutKind.Sequential)]
 public struct AABB
 {
-    public Vector3 center;
-    public Vector3 extents;
+    internal Vector3 center;
+    internal Vector3 extents;
 
     public AABB(Vector3 center, Vector3 extents)
     {
@@ -27,21 +27,21 @@ public struct AABB
 public struct RenderBoundsTreeNode
 {
     /// <summary>Bounds of everything drawn under the node.</summary>
-    public AABB boundingBox;
+    internal AABB boundingBox;
 
     /// <summary>Bounds whose distance to the viewer picks the level of detail.</summary>
-    public AABB pivotBoundingBox;
+    internal AABB pivotBoundingBox;
 
     /// <summary>Nodes in the subtree, the node included; a leaf has 1.</summary>
-    public int subtreeLength;
+    internal int subtreeLength;
 }
 
 /// <summary>The instances under a tree node: <c>firstInstance</c> up to, not including, <c>lastInstance</c>.</summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct RenderInstanceRange
 {
-    public int firstInstance;
-    public int lastInstance;
+    internal int firstInstance;
+    internal int lastInstance;
 }
 
 /// <summary>

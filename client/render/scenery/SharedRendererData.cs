@@ -54,26 +54,26 @@ public sealed unsafe partial class SharedRendererData : EngineObject
     public int layer;
     public InstancedMeshLOD[] meshLOD = [];
     public Material[] materials = [];
-    public Template? treePrefab;
-    public List<TextureStreamingData> textureStreamingData = [];
-    public int minLOD = -1;
-    public int maxLOD = -1;
-    public bool useImposter;
-    public Material? imposterMaterial;
-    public ShadowCastingMode castShadows = ShadowCastingMode.On;
-    public bool useShadowProxy;
-    public InstancedMeshLOD[] shadowProxyLOD = [];
-    public Material? proxyMaterial;
-    public int proxyLODForceOpaque = -1;
-    public int minProxyLOD = -1;
-    public int maxProxyLOD = -1;
-    public bool ditheredLODFade;
-    public bool ditheredShadowLOD;
-    public bool enableDepthPrepass = true;
-    public bool runtimeDisableDepthPrepass;
+    internal Template? treePrefab;
+    internal List<TextureStreamingData> textureStreamingData = [];
+    internal int minLOD = -1;
+    internal int maxLOD = -1;
+    internal bool useImposter;
+    internal Material? imposterMaterial;
+    internal ShadowCastingMode castShadows = ShadowCastingMode.On;
+    internal bool useShadowProxy;
+    internal InstancedMeshLOD[] shadowProxyLOD = [];
+    internal Material? proxyMaterial;
+    internal int proxyLODForceOpaque = -1;
+    internal int minProxyLOD = -1;
+    internal int maxProxyLOD = -1;
+    internal bool ditheredLODFade;
+    internal bool ditheredShadowLOD;
+    internal bool enableDepthPrepass = true;
+    internal bool runtimeDisableDepthPrepass;
 
     // Run-time state.
-    public MaterialPropertyBlock propertySheet = new();
+    internal MaterialPropertyBlock propertySheet = new();
     internal UnsafeList<nint>** m_rangeBuffers;
     internal UnsafeList<nint>** m_rangeInvBuffers;
     internal UnsafeList<nint>** m_rangeEnvBuffers;
@@ -94,15 +94,15 @@ public sealed unsafe partial class SharedRendererData : EngineObject
     Material?[] materialsOpaque = [];
     Material? imposterMaterialOpaque;
     Material? proxyMaterialOpaque;
-    public bool hasAlphaTest;
-    public bool isProxyMaterialAlphaTest;
-    public bool shadowHasAlphaTest;
+    internal bool hasAlphaTest;
+    internal bool isProxyMaterialAlphaTest;
+    internal bool shadowHasAlphaTest;
     internal readonly float[] lodSqDistances = [-1f, -1f, -1f, -1f];
-    public int groupIndex = -1;
+    internal int groupIndex = -1;
     Wrapper<TreeWind>? m_TreeWindCB;
     bool m_TreeWindUpdated;
     float m_LastLodbias = float.NaN;
-    public bool shadowCastingStatic = true;
+    internal bool shadowCastingStatic = true;
 
     public SharedRendererData(string name)
         : base(name) => AllocBuffers();
