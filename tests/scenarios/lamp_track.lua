@@ -1,7 +1,8 @@
 -- The track north from the fields' gate to the brook, by night. Its lamps' lights stream with the track: out of
 -- reach the light manager knows none of them; at the track's foot all four are registered, the near ones shine and
 -- the far end glows. Up at the brook its sound runs from the emitter that streamed in with it; back out of reach the
--- brook falls quiet as its layer leaves, and the lights are gone from the light manager.
+-- brook falls quiet as its layer leaves, and the lights are gone from the light manager; back at the foot they
+-- stream in again.
 ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
 -- A placed template is named as its instance: the name of its root and "(Clone)".
 local SceneObject = VxEngine.SceneObject
@@ -50,13 +51,6 @@ assert(Lights.LitNear(116, 3.1, 116, 1) == 0 and Lights.GlowingNear(116, 3.1, 11
     "the far lamp is not a glow")
 assert(SceneObject.Find("brook_sound(Clone)") == nil, "the brook's emitter streamed from 76 m away")
 
--- The picture: looking up the track at night.
-cams:ForceSetMainCameraYawPitchAxis(0, 0.12, true)
-for _ = 1, scenario.picture and 150 or 5 do
-    Control.SetWeatherHour(21)
-    scenario.frame(1)
-end
-
 -- Up at the brook: its emitter streams in and its sound runs.
 stand(116, 100)
 stand(116, 128)
@@ -78,4 +72,14 @@ scenario.wait_for("the brook to fall quiet", function() return not plays(brook, 
 scenario.wait_for("the track's lights to leave", function() return registered() == 0 end, 900)
 assert(SceneObject.Find("brook_sound(Clone)") == nil, "the brook's emitter stayed after its layer left")
 scenario.say("far again: the brook is quiet and the track's lights are gone")
+
+-- Back on the track the lights stream in again; the picture looks up it at night, from beside the lamps.
+stand(112, 70)
+scenario.wait_for("the track's lights to stream in again", function() return registered() == 4 end, 900)
+cams:ForceSetMainCameraYawPitchAxis(0, 0.12, true)
+for _ = 1, scenario.picture and 150 or 5 do
+    Control.SetWeatherHour(21)
+    scenario.frame(1)
+end
+scenario.say("back on the track: its lamps light the way north")
 scenario.quit(0)

@@ -177,7 +177,9 @@ public sealed class WorldSource
     public int PerChunk { get; set; }
     public float LoadDistance { get; set; } = 160;
     public float UnloadDistance { get; set; } = 200;
-    public Vector4 KeepClear { get; set; } // x0, z0, x1, z1
+
+    /// <summary>Squares left empty of scattered props and scenery: x0, z0, x1, z1 each.</summary>
+    public List<Vector4> KeepClear { get; set; } = [];
 
     /// <summary>The baked terrain ("terrain/NAME" of the sample) whose ground the scattered props stand on, or none.</summary>
     public string? Terrain { get; set; }
@@ -343,12 +345,7 @@ public sealed class WorldSource
                 float yaw = (float)random.NextDouble() * 360f;
                 float scale =
                     kind.MinScale + (float)random.NextDouble() * (kind.MaxScale - kind.MinScale);
-                if (
-                    at.X >= KeepClear.X
-                    && at.X <= KeepClear.Z
-                    && at.Z >= KeepClear.Y
-                    && at.Z <= KeepClear.W
-                )
+                if (Cleared(at))
                     continue;
                 items.Add(new Placement(kind.Template, kind.Collider, at, yaw, scale));
                 Occlude(items[^1]);
@@ -382,6 +379,14 @@ public sealed class WorldSource
             }
         foreach (var layer in Extra)
             yield return layer;
+    }
+
+    bool Cleared(Vector3 at)
+    {
+        foreach (var c in KeepClear)
+            if (at.X >= c.X && at.X <= c.Z && at.Z >= c.Y && at.Z <= c.W)
+                return true;
+        return false;
     }
 
     // A prop's box is the one its streamed records carry: 2 x 4 x 2 of its scale, standing on its position.
@@ -451,12 +456,7 @@ public sealed class WorldSource
                 float keep = 1f - kind.Forest + kind.Forest * ForestDensity(at.X, at.Z);
                 if ((float)random.NextDouble() > keep)
                     continue;
-                if (
-                    at.X >= KeepClear.X
-                    && at.X <= KeepClear.Z
-                    && at.Z >= KeepClear.Y
-                    && at.Z <= KeepClear.W
-                )
+                if (Cleared(at))
                     continue;
                 if (Ground != null)
                     at.Y = Ground(at.X, at.Z);
@@ -725,13 +725,21 @@ public sealed class WorldSource
                 0,
                 "unloadDistance: must not be below loadDistance"
             );
+        // One square as four numbers, or a list of them.
         if (root.TryGetProperty("keepClear", out var clear))
         {
-            var v = Numbers(clear, 4, "keepClear", file);
-            world.KeepClear = new Vector4(v[0], v[1], v[2], v[3]);
+            bool many =
+                clear.ValueKind == JsonValueKind.Array
+                && clear.GetArrayLength() > 0
+                && clear[0].ValueKind == JsonValueKind.Array;
+            List<JsonElement> squares = many ? [.. clear.EnumerateArray()] : [clear];
+            int n = 0;
+            foreach (var square in squares)
+            {
+                var v = Numbers(square, 4, many ? $"keepClear[{n++}]" : "keepClear", file);
+                world.KeepClear.Add(new Vector4(v[0], v[1], v[2], v[3]));
+            }
         }
-        else
-            world.KeepClear = new Vector4(-1, -1, -2, -2);
         if (root.TryGetProperty("terrain", out _))
             world.Terrain = Text(root, "terrain", file);
         int i = 0;

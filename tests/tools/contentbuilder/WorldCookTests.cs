@@ -13,7 +13,7 @@ public sealed class WorldCookTests
         {
           "scene": "Meadow", "seed": 7, "size": 256, "perChunk": 5,
           "loadDistance": 100, "unloadDistance": 120,
-          "keepClear": [0, 0, 64, 64],
+          "keepClear": [[0, 0, 64, 64], [128, 128, 192, 192]],
           "props": [
             { "template": "models/tree.template", "collider": "world/trunk.template", "weight": 2, "scale": [1, 2] },
             { "template": "models/rock.template" },
@@ -68,7 +68,11 @@ public sealed class WorldCookTests
             {
                 read++;
                 var at = asset.Bounds.Center;
-                Assert.False(at.X < 64 && at.Z < 64, "a prop in the kept-clear square");
+                Assert.False(at.X < 64 && at.Z < 64, "a prop in the first kept-clear square");
+                Assert.False(
+                    at.X is > 129 and < 191 && at.Z is > 129 and < 191,
+                    "a prop in the second kept-clear square"
+                );
                 if (asset.m_data is StreamingAssetCollisionData c)
                     Assert.Single(c.softRefs);
             }
@@ -293,6 +297,10 @@ public sealed class WorldCookTests
         "scenery.kinds[0].bounds: missing"
     )]
     [InlineData("""[ "scene" ]""", "the top level: expected an object")]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "keepClear": [[0, 0, 9, 9], [1, 2, 3]] }""",
+        "keepClear[1]: expected 4 numbers"
+    )]
     [InlineData(
         """{ "scene": "a", "seed": 1, "rainShadow": { "origin": [0, 0], "forestSize": 100, "top": 50, "depth": 60 } }""",
         "rainShadow.forestSize: expected a multiple of 128"
