@@ -11,8 +11,8 @@ namespace VxTools.ContentBuilder;
 /// <summary>
 /// Cooks streamed worlds authored as text (<c>world/NAME.world</c>) into their block files, one per chunk, each a
 /// run of layer ranges, and the scene's layer graph. A world lists seeded scatter rules (which templates, how
-/// many per chunk, which collider goes with each) and may add hand-placed layers; the same seed gives the same
-/// bytes.
+/// many per chunk, which collider goes with each) and may add hand-placed layers of props, streamed lights and sound
+/// emitters; the same seed gives the same bytes.
 /// </summary>
 public static class WorldExporter
 {
