@@ -30,11 +30,7 @@ public sealed class ReachTests : IDisposable
 
     // Streamed asset types whose loaders stand ready but which the content builder writes for no world yet: the
     // sample cannot hold one until it does. A type that starts to stream leaves this list.
-    static readonly HashSet<StreamingAssetType> s_NotCookedYet =
-    [
-        StreamingAssetType.Light,
-        StreamingAssetType.Audio,
-    ];
+    static readonly HashSet<StreamingAssetType> s_NotCookedYet = [];
 
     // What no place of the sample reaches yet. The test fails for one that is reached, so the lists only shrink.
     static readonly string[] s_ClassesNotReachedYet = [];

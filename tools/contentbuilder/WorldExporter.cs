@@ -11,8 +11,8 @@ namespace VxTools.ContentBuilder;
 /// <summary>
 /// Cooks streamed worlds authored as text (<c>world/NAME.world</c>) into their block files, one per chunk, each a
 /// run of layer ranges, and the scene's layer graph. A world lists seeded scatter rules (which templates, how
-/// many per chunk, which collider goes with each) and may add hand-placed layers; the same seed gives the same
-/// bytes.
+/// many per chunk, which collider goes with each) and may add hand-placed layers of props, streamed lights and sound
+/// emitters; the same seed gives the same bytes.
 /// </summary>
 public static class WorldExporter
 {
@@ -177,7 +177,9 @@ public sealed class WorldSource
     public int PerChunk { get; set; }
     public float LoadDistance { get; set; } = 160;
     public float UnloadDistance { get; set; } = 200;
-    public Vector4 KeepClear { get; set; } // x0, z0, x1, z1
+
+    /// <summary>Squares left empty of scattered props and scenery: x0, z0, x1, z1 each.</summary>
+    public List<Vector4> KeepClear { get; set; } = [];
 
     /// <summary>The baked terrain ("terrain/NAME" of the sample) whose ground the scattered props stand on, or none.</summary>
     public string? Terrain { get; set; }
@@ -253,13 +255,27 @@ public sealed class WorldSource
         int InteractiveId = -1
     );
 
+    /// <summary>
+    /// A placed sound emitter: a template whose own sound components make the sound, streamed in and out with its
+    /// layer; <paramref name="Id"/> is stored with it for the game's own use.
+    /// </summary>
+    public sealed record Emitter(string Template, Vector3 Position, float Yaw, float Scale, int Id);
+
+    /// <summary>
+    /// A hand-placed layer: props, and the streamed lights and sound emitters that stand among them. A light is
+    /// stored as its settings, which the client builds into a light of the light manager.
+    /// </summary>
     public sealed record PlacedLayer(
         string Name,
         int Region,
         float Load,
         float Unload,
         List<Placement> Items
-    );
+    )
+    {
+        public List<StreamingAssetLightData> Lights { get; init; } = [];
+        public List<Emitter> Emitters { get; init; } = [];
+    }
 
     /// <summary>Every template path the world's soft references name.</summary>
     public IEnumerable<string> ResourcePaths()
@@ -281,11 +297,15 @@ public sealed class WorldSource
             paths.Add(EntitySectionBaker.MaterialPath(Scene, section.Name));
         }
         foreach (var layer in Placed)
-        foreach (var item in layer.Items)
         {
-            paths.Add(item.Template);
-            if (item.Collider != null)
-                paths.Add(item.Collider);
+            foreach (var item in layer.Items)
+            {
+                paths.Add(item.Template);
+                if (item.Collider != null)
+                    paths.Add(item.Collider);
+            }
+            foreach (var emitter in layer.Emitters)
+                paths.Add(emitter.Template);
         }
         return paths;
     }
@@ -325,12 +345,7 @@ public sealed class WorldSource
                 float yaw = (float)random.NextDouble() * 360f;
                 float scale =
                     kind.MinScale + (float)random.NextDouble() * (kind.MaxScale - kind.MinScale);
-                if (
-                    at.X >= KeepClear.X
-                    && at.X <= KeepClear.Z
-                    && at.Z >= KeepClear.Y
-                    && at.Z <= KeepClear.W
-                )
+                if (Cleared(at))
                     continue;
                 items.Add(new Placement(kind.Template, kind.Collider, at, yaw, scale));
                 Occlude(items[^1]);
@@ -347,7 +362,7 @@ public sealed class WorldSource
         {
             foreach (var item in layer.Items)
                 Occlude(item);
-            yield return Build(layer.Name, layer.Region, layer.Load, layer.Unload, layer.Items);
+            yield return Build(layer);
         }
         foreach (var section in Sections)
         {
@@ -364,6 +379,14 @@ public sealed class WorldSource
             }
         foreach (var layer in Extra)
             yield return layer;
+    }
+
+    bool Cleared(Vector3 at)
+    {
+        foreach (var c in KeepClear)
+            if (at.X >= c.X && at.X <= c.Z && at.Z >= c.Y && at.Z <= c.W)
+                return true;
+        return false;
     }
 
     // A prop's box is the one its streamed records carry: 2 x 4 x 2 of its scale, standing on its position.
@@ -433,12 +456,7 @@ public sealed class WorldSource
                 float keep = 1f - kind.Forest + kind.Forest * ForestDensity(at.X, at.Z);
                 if ((float)random.NextDouble() > keep)
                     continue;
-                if (
-                    at.X >= KeepClear.X
-                    && at.X <= KeepClear.Z
-                    && at.Z >= KeepClear.Y
-                    && at.Z <= KeepClear.W
-                )
+                if (Cleared(at))
                     continue;
                 if (Ground != null)
                     at.Y = Ground(at.X, at.Z);
@@ -509,6 +527,77 @@ public sealed class WorldSource
         };
     }
 
+    private static StreamingLayer Build(PlacedLayer layer)
+    {
+        var built = Build(layer.Name, layer.Region, layer.Load, layer.Unload, layer.Items);
+        if (layer.Lights.Count == 0 && layer.Emitters.Count == 0)
+            return built;
+        var assets = new List<StreamingAsset>(built.m_Assets);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        if (layer.Items.Count > 0)
+        {
+            min = built.Bounds.Min;
+            max = built.Bounds.Max;
+        }
+        // A light's box is the reach of its light; an emitter's is a prop's, standing on its position.
+        foreach (var light in layer.Lights)
+        {
+            var box = new Bounds(light.position, new Vector3(2 * light.range));
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+            assets.Add(
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.Light,
+                    Bounds = box,
+                    m_data = light,
+                }
+            );
+        }
+        foreach (var emitter in layer.Emitters)
+        {
+            var box = new Bounds(
+                emitter.Position + new Vector3(0, emitter.Scale, 0),
+                new Vector3(2 * emitter.Scale, 4 * emitter.Scale, 2 * emitter.Scale)
+            );
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+            assets.Add(
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.Audio,
+                    Bounds = box,
+                    m_data = new StreamingAssetAudioData
+                    {
+                        softRef = new SoftAsset
+                        {
+                            ResourceId = StreamingResourceIds.Of(emitter.Template, ""),
+                        },
+                        id = emitter.Id,
+                        position = emitter.Position,
+                        rotation = Quaternion.CreateFromAxisAngle(
+                            VxMath.WorldUp,
+                            emitter.Yaw * MathF.PI / 180f
+                        ),
+                        lossyScale = new Vector3(emitter.Scale),
+                    },
+                }
+            );
+        }
+        var centre = (min + max) / 2;
+        built.m_Assets = [.. assets];
+        built.Bounds = new Bounds(centre, max - min);
+        built.sectorIndex = ChunkOf(centre);
+        return built;
+    }
+
+    static Vector2Int ChunkOf(Vector3 centre) =>
+        new(
+            Math.Clamp((int)centre.X / WorldExporter.ChunkSize, 0, WorldExporter.GridSide - 1),
+            Math.Clamp((int)centre.Z / WorldExporter.ChunkSize, 0, WorldExporter.GridSide - 1)
+        );
+
     private static StreamingLayer Build(
         string name,
         int region,
@@ -578,10 +667,7 @@ public sealed class WorldSource
             );
         }
         var centre = (min + max) / 2;
-        var chunk = new Vector2Int(
-            Math.Clamp((int)centre.X / WorldExporter.ChunkSize, 0, WorldExporter.GridSide - 1),
-            Math.Clamp((int)centre.Z / WorldExporter.ChunkSize, 0, WorldExporter.GridSide - 1)
-        );
+        var chunk = ChunkOf(centre);
         return new StreamingLayer
         {
             name = name,
@@ -639,13 +725,21 @@ public sealed class WorldSource
                 0,
                 "unloadDistance: must not be below loadDistance"
             );
+        // One square as four numbers, or a list of them.
         if (root.TryGetProperty("keepClear", out var clear))
         {
-            var v = Numbers(clear, 4, "keepClear", file);
-            world.KeepClear = new Vector4(v[0], v[1], v[2], v[3]);
+            bool many =
+                clear.ValueKind == JsonValueKind.Array
+                && clear.GetArrayLength() > 0
+                && clear[0].ValueKind == JsonValueKind.Array;
+            List<JsonElement> squares = many ? [.. clear.EnumerateArray()] : [clear];
+            int n = 0;
+            foreach (var square in squares)
+            {
+                var v = Numbers(square, 4, many ? $"keepClear[{n++}]" : "keepClear", file);
+                world.KeepClear.Add(new Vector4(v[0], v[1], v[2], v[3]));
+            }
         }
-        else
-            world.KeepClear = new Vector4(-1, -1, -2, -2);
         if (root.TryGetProperty("terrain", out _))
             world.Terrain = Text(root, "terrain", file);
         int i = 0;
@@ -747,7 +841,7 @@ public sealed class WorldSource
             string at = Fields(l, $"layers[{i++}]", file);
             var items = new List<Placement>();
             int k = 0;
-            foreach (var item in Items(l, "items", at, file, required: true))
+            foreach (var item in Items(l, "items", at, file, required: false))
             {
                 string it = Fields(item, $"{at}.items[{k++}]", file);
                 var pos = Numbers(Required(item, "position", it, file), 3, it + ".position", file);
@@ -784,6 +878,41 @@ public sealed class WorldSource
                     )
                 );
             }
+            var lights = new List<StreamingAssetLightData>();
+            k = 0;
+            foreach (var light in Items(l, "lights", at, file, required: false))
+                lights.Add(Light(light, Fields(light, $"{at}.lights[{k++}]", file), file));
+            var emitters = new List<Emitter>();
+            k = 0;
+            foreach (var emitter in Items(l, "emitters", at, file, required: false))
+            {
+                string it = Fields(emitter, $"{at}.emitters[{k++}]", file);
+                var pos = Numbers(
+                    Required(emitter, "position", it, file),
+                    3,
+                    it + ".position",
+                    file
+                );
+                float scale = Number(emitter, "scale", file, 1, it);
+                if (scale <= 0)
+                    throw new ContentSourceException(file, 0, $"{it}.scale: expected more than 0");
+                emitters.Add(
+                    new Emitter(
+                        Text(emitter, "template", file, it),
+                        new Vector3(pos[0], pos[1], pos[2]),
+                        Number(emitter, "yaw", file, 0, it),
+                        scale,
+                        WholeNumber(emitter, "id", file, 0, it)
+                    )
+                );
+            }
+            // A layer of nothing would stream an empty box.
+            if (items.Count == 0 && lights.Count == 0 && emitters.Count == 0)
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"{at}: expected at least one of items, lights or emitters"
+                );
             world.Placed.Add(
                 new PlacedLayer(
                     Text(l, "name", file, at),
@@ -792,6 +921,10 @@ public sealed class WorldSource
                     Number(l, "unloadDistance", file, world.UnloadDistance, at),
                     items
                 )
+                {
+                    Lights = lights,
+                    Emitters = emitters,
+                }
             );
         }
         i = 0;
@@ -854,6 +987,152 @@ public sealed class WorldSource
             );
         }
         return world;
+    }
+
+    /// <summary>
+    /// A streamed light as authored, in the words of a template's managed light: <c>kind</c> ("point" or "spot"),
+    /// <c>position</c>, <c>rotation</c> (Euler degrees; a spot shines along its forward), <c>range</c>,
+    /// <c>intensity</c>, <c>color</c>, <c>spotAngle</c> and <c>innerSpotAngle</c>, <c>shadows</c>, <c>priority</c>,
+    /// <c>loadDistance</c> (where the light manager fades it out), <c>lightAttenuationDistance</c> and the glow quad
+    /// that stands in for it further out: <c>useFakeLight</c>, <c>fakeLightLoadDistance</c>,
+    /// <c>fakeLightColor</c>, <c>fakeLightQuadSize</c>.
+    /// </summary>
+    private static StreamingAssetLightData Light(JsonElement e, string at, string file)
+    {
+        var pos = Numbers(Required(e, "position", at, file), 3, at + ".position", file);
+        var euler = e.TryGetProperty("rotation", out var r)
+            ? Numbers(r, 3, at + ".rotation", file)
+            : [0f, 0f, 0f];
+        string kind = e.TryGetProperty("kind", out _) ? Text(e, "kind", file, at) : "point";
+        int type = kind switch
+        {
+            "spot" => 0,
+            "point" => 2,
+            _ => throw new ContentSourceException(
+                file,
+                0,
+                $"{at}.kind: expected \"point\" or \"spot\", not \"{kind}\""
+            ),
+        };
+        var light = new StreamingAssetLightData
+        {
+            type = type,
+            position = new Vector3(pos[0], pos[1], pos[2]),
+            rotation = VxMath.EulerToQuaternion(new Vector3(euler[0], euler[1], euler[2])),
+            range = Positive(e, "range", file, null, at),
+            intensity = NotNegative(e, "intensity", file, 1, at),
+            color = ColorOf(e, "color", file, at),
+            priority = WholeNumber(e, "priority", file, 0, at),
+            loadDistance = Positive(e, "loadDistance", file, null, at),
+            lightAttenuationDistance = NotNegative(e, "lightAttenuationDistance", file, 0, at),
+        };
+        if (type == 0)
+        {
+            light.spotAngle = Number(e, "spotAngle", file, 30, at);
+            light.innerSpotAngle = Number(e, "innerSpotAngle", file, 0, at);
+            if (light.spotAngle is < 1 or > 179)
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"{at}.spotAngle: expected 1 to 179 degrees"
+                );
+            if (light.innerSpotAngle < 0 || light.innerSpotAngle > light.spotAngle)
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"{at}.innerSpotAngle: expected 0 to the spot angle"
+                );
+        }
+        else if (e.TryGetProperty("spotAngle", out _) || e.TryGetProperty("innerSpotAngle", out _))
+            throw new ContentSourceException(
+                file,
+                0,
+                $"{at}.spotAngle: only a spot light has a cone"
+            );
+        string shadows = e.TryGetProperty("shadows", out _) ? Text(e, "shadows", file, at) : "none";
+        light.shadows = shadows switch
+        {
+            "none" => 0,
+            "hard" => 1,
+            "soft" => 2,
+            _ => throw new ContentSourceException(
+                file,
+                0,
+                $"{at}.shadows: expected \"none\", \"hard\" or \"soft\", not \"{shadows}\""
+            ),
+        };
+        if (e.TryGetProperty("useFakeLight", out var fake))
+        {
+            if (fake.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"{at}.useFakeLight: expected true or false"
+                );
+            light.useFakeLight = fake.ValueKind == JsonValueKind.True;
+        }
+        if (light.useFakeLight)
+        {
+            light.fakeLightLoadDistance = Positive(e, "fakeLightLoadDistance", file, null, at);
+            if (light.fakeLightLoadDistance < light.loadDistance)
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"{at}.fakeLightLoadDistance: must not be below loadDistance"
+                );
+            light.fakeLightColor = ColorOf(e, "fakeLightColor", file, at);
+            light.fakeLightQuadSize = Positive(e, "fakeLightQuadSize", file, null, at);
+        }
+        return light;
+    }
+
+    private static float Positive(
+        JsonElement e,
+        string name,
+        string file,
+        float? fallback,
+        string at
+    )
+    {
+        float v = Number(e, name, file, fallback, at);
+        return v > 0
+            ? v
+            : throw new ContentSourceException(file, 0, $"{at}.{name}: expected more than 0");
+    }
+
+    private static float NotNegative(
+        JsonElement e,
+        string name,
+        string file,
+        float fallback,
+        string at
+    )
+    {
+        float v = Number(e, name, file, fallback, at);
+        return v >= 0
+            ? v
+            : throw new ContentSourceException(file, 0, $"{at}.{name}: expected 0 or more");
+    }
+
+    private static int WholeNumber(JsonElement e, string name, string file, int fallback, string at)
+    {
+        if (!e.TryGetProperty(name, out var v))
+            return fallback;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)
+            ? n
+            : throw new ContentSourceException(file, 0, $"{at}.{name}: expected a whole number");
+    }
+
+    /// <summary>A colour of 3 or 4 numbers (alpha 1 when left out); white when the field is left out.</summary>
+    private static Color ColorOf(JsonElement e, string name, string file, string at)
+    {
+        if (!e.TryGetProperty(name, out var v))
+            return Color.White;
+        int n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : 0;
+        if (n is not (3 or 4))
+            throw new ContentSourceException(file, 0, $"{at}.{name}: expected 3 or 4 numbers");
+        var c = Numbers(v, n, $"{at}.{name}", file);
+        return new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f);
     }
 
     /// <summary>Checks that <paramref name="e"/>, the field <paramref name="at"/>, is an object; returns <paramref name="at"/>.</summary>

@@ -100,6 +100,9 @@ public sealed class LightManager
     /// <summary>How many lights are registered.</summary>
     public int Count => m_RuntimeDataMap.Count;
 
+    /// <summary>Every registered light's entry.</summary>
+    internal IEnumerable<RuntimeData> Entries => m_RuntimeDataMap.Values;
+
     /// <summary>The entry of a light instance id, or null.</summary>
     public RuntimeData? GetRuntimeData(int id) => m_RuntimeDataMap.GetValueOrDefault(id);
 

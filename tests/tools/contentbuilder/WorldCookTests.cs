@@ -13,7 +13,7 @@ public sealed class WorldCookTests
         {
           "scene": "Meadow", "seed": 7, "size": 256, "perChunk": 5,
           "loadDistance": 100, "unloadDistance": 120,
-          "keepClear": [0, 0, 64, 64],
+          "keepClear": [[0, 0, 64, 64], [128, 128, 192, 192]],
           "props": [
             { "template": "models/tree.template", "collider": "world/trunk.template", "weight": 2, "scale": [1, 2] },
             { "template": "models/rock.template" },
@@ -68,7 +68,11 @@ public sealed class WorldCookTests
             {
                 read++;
                 var at = asset.Bounds.Center;
-                Assert.False(at.X < 64 && at.Z < 64, "a prop in the kept-clear square");
+                Assert.False(at.X < 64 && at.Z < 64, "a prop in the first kept-clear square");
+                Assert.False(
+                    at.X is > 129 and < 191 && at.Z is > 129 and < 191,
+                    "a prop in the second kept-clear square"
+                );
                 if (asset.m_data is StreamingAssetCollisionData c)
                     Assert.Single(c.softRefs);
             }
@@ -107,6 +111,97 @@ public sealed class WorldCookTests
                     ids.Add((c.position.Z, c.interactiveId));
         }
         Assert.Equal([(10f, 4001), (20f, -1)], ids.Order());
+    }
+
+    [Fact]
+    public void A_placed_light_and_sound_emitter_stream_with_their_layer_and_read_back_as_authored()
+    {
+        var world = WorldSource.Parse(
+            """
+            { "scene": "Lane", "seed": 1, "size": 256, "perChunk": 0, "layers": [ { "name": "lane", "lights": [
+                { "kind": "spot", "position": [100, 3, 10], "rotation": [90, 0, 0], "range": 8, "intensity": 2,
+                  "color": [1, 0.5, 0.25], "spotAngle": 60, "innerSpotAngle": 20, "shadows": "soft", "priority": 1,
+                  "loadDistance": 30, "useFakeLight": true, "fakeLightLoadDistance": 90, "fakeLightColor": [1, 0.8, 0.6, 0.5],
+                  "fakeLightQuadSize": 0.7 },
+                { "position": [110, 3, 10], "range": 5, "loadDistance": 20 } ],
+              "emitters": [ { "template": "world/brook_sound.template", "position": [105, 0, 12], "yaw": 90, "id": 7 } ] } ] }
+            """,
+            "world/lane.world"
+        );
+        var files = WorldExporter.Cook(world, out _, out _);
+        var graph = StreamingSceneFile.Read(
+            files.Single(f => f.Path == StreamingSceneFile.PathOf("Lane")).Bytes,
+            "layers.json"
+        );
+        Assert.Equal(["world/brook_sound.template"], graph.Resources);
+        var (info, block) = Assert.Single(graph.Layers);
+        var layer = StreamingLayerFile.Read(
+            files.Single(f => f.Path == block).Bytes.AsSpan(info.FileOffset, info.FileSize),
+            block
+        );
+        Assert.Equal(new Vector2Int(1, 0), layer.sectorIndex);
+        Assert.Equal(
+            [StreamingAssetType.Light, StreamingAssetType.Light, StreamingAssetType.Audio],
+            layer.m_Assets.Select(a => a.type)
+        );
+        // The layer's box holds the reach of both lights, so that it streams in before the light reaches the player.
+        Assert.Equal(new Vector3(92, -5, 2), layer.Bounds.Min);
+        Assert.Equal(115, layer.Bounds.Max.X);
+
+        var spot = (StreamingAssetLightData)layer.m_Assets[0].data!;
+        Assert.Equal(
+            (0, 8f, 2f, new Color(1, 0.5f, 0.25f), 60f, 20f, 2, 1, 30f),
+            (
+                spot.type,
+                spot.range,
+                spot.intensity,
+                spot.color,
+                spot.spotAngle,
+                spot.innerSpotAngle,
+                spot.shadows,
+                spot.priority,
+                spot.loadDistance
+            )
+        );
+        Assert.Equal(
+            (true, 90f, new Color(1, 0.8f, 0.6f, 0.5f), 0.7f),
+            (
+                spot.useFakeLight,
+                spot.fakeLightLoadDistance,
+                spot.fakeLightColor,
+                spot.fakeLightQuadSize
+            )
+        );
+        // Turned 90 degrees about x: the spot shines straight down.
+        Assert.True(
+            Vector3.Distance(Vector3.Transform(Vector3.UnitZ, spot.rotation), new Vector3(0, -1, 0))
+                < 1e-5f
+        );
+        Assert.Equal(-1, spot.cullingMask);
+        Assert.Equal(0, spot.SoftAssetCount());
+
+        var point = (StreamingAssetLightData)layer.m_Assets[1].data!;
+        Assert.Equal(
+            (2, 1f, Color.White, false, 0, 0f),
+            (
+                point.type,
+                point.intensity,
+                point.color,
+                point.useFakeLight,
+                point.shadows,
+                point.spotAngle
+            )
+        );
+
+        var emitter = (StreamingAssetAudioData)layer.m_Assets[2].data!;
+        Assert.Equal(
+            (StreamingResourceIds.Of("world/brook_sound.template", ""), 7, new Vector3(105, 0, 12)),
+            (emitter.softRef.ResourceId, emitter.id, emitter.position)
+        );
+        Assert.True(
+            Vector3.Distance(Vector3.Transform(Vector3.UnitZ, emitter.rotation), Vector3.UnitX)
+                < 1e-5f
+        );
     }
 
     [Fact]
@@ -189,7 +284,7 @@ public sealed class WorldCookTests
     )]
     [InlineData(
         """{ "scene": "a", "seed": 1, "layers": [ { "name": "l" } ] }""",
-        "layers[0].items: missing"
+        "layers[0]: expected at least one of items, lights or emitters"
     )]
     [InlineData(
         """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": 5 } ] }""",
@@ -202,6 +297,10 @@ public sealed class WorldCookTests
         "scenery.kinds[0].bounds: missing"
     )]
     [InlineData("""[ "scene" ]""", "the top level: expected an object")]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "keepClear": [[0, 0, 9, 9], [1, 2, 3]] }""",
+        "keepClear[1]: expected 4 numbers"
+    )]
     [InlineData(
         """{ "scene": "a", "seed": 1, "rainShadow": { "origin": [0, 0], "forestSize": 100, "top": 50, "depth": 60 } }""",
         "rainShadow.forestSize: expected a multiple of 128"
@@ -247,6 +346,67 @@ public sealed class WorldCookTests
     [InlineData(
         """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "items": [ { "template": "t", "collider": "c", "position": [1, 2, 3], "interactiveId": 0 } ] } ] }""",
         "layers[0].items[0].interactiveId: expected a whole number from 1"
+    )]
+    // Streamed lights and sound emitters of a placed layer.
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "kind": "sun", "position": [1, 2, 3], "range": 5, "loadDistance": 9 } ] } ] }""",
+        "layers[0].lights[0].kind: expected \"point\" or \"spot\", not \"sun\""
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "loadDistance": 9 } ] } ] }""",
+        "layers[0].lights[0].range: missing"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 0, "loadDistance": 9 } ] } ] }""",
+        "layers[0].lights[0].range: expected more than 0"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 5 } ] } ] }""",
+        "layers[0].lights[0].loadDistance: missing"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 5, "loadDistance": 9, "color": [1, 1] } ] } ] }""",
+        "layers[0].lights[0].color: expected 3 or 4 numbers"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "kind": "spot", "position": [1, 2, 3], "range": 5, "loadDistance": 9, "spotAngle": 180 } ] } ] }""",
+        "layers[0].lights[0].spotAngle: expected 1 to 179 degrees"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "kind": "spot", "position": [1, 2, 3], "range": 5, "loadDistance": 9, "spotAngle": 30, "innerSpotAngle": 40 } ] } ] }""",
+        "layers[0].lights[0].innerSpotAngle: expected 0 to the spot angle"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 5, "loadDistance": 9, "spotAngle": 30 } ] } ] }""",
+        "layers[0].lights[0].spotAngle: only a spot light has a cone"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 5, "loadDistance": 9, "shadows": "dark" } ] } ] }""",
+        "layers[0].lights[0].shadows: expected \"none\", \"hard\" or \"soft\""
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 5, "loadDistance": 9, "useFakeLight": true, "fakeLightLoadDistance": 5, "fakeLightQuadSize": 1 } ] } ] }""",
+        "layers[0].lights[0].fakeLightLoadDistance: must not be below loadDistance"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 5, "loadDistance": 9, "useFakeLight": "yes" } ] } ] }""",
+        "layers[0].lights[0].useFakeLight: expected true or false"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "lights": [ { "position": [1, 2, 3], "range": 5, "loadDistance": 9, "priority": 1.5 } ] } ] }""",
+        "layers[0].lights[0].priority: expected a whole number"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "emitters": [ { "position": [1, 2, 3] } ] } ] }""",
+        "layers[0].emitters[0].template: expected text"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "emitters": [ { "template": "t", "position": [1, 2] } ] } ] }""",
+        "layers[0].emitters[0].position: expected 3 numbers"
+    )]
+    [InlineData(
+        """{ "scene": "a", "seed": 1, "layers": [ { "name": "l", "emitters": [ { "template": "t", "position": [1, 2, 3], "scale": 0 } ] } ] }""",
+        "layers[0].emitters[0].scale: expected more than 0"
     )]
     public void A_world_with_a_fault_is_refused_naming_the_file_and_field(
         string text,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VxEngine.Animation.Format;
 
 namespace VxGame.TresselStreaming;
 
@@ -121,6 +122,9 @@ public static class StreamingPayloads
     public const string CollisionPieceType = "VxGame.TresselStreaming.CollisionSoftRef";
     public const string HIMRType = "VxGame.TresselStreaming.StreamingAssetHIMRData";
     public const string SSTType = "VxGame.TresselStreaming.StreamingAssetSSTData";
+    public const string LightType = "VxGame.TresselStreaming.StreamingAssetLightData";
+    public const string LightKindType = "VxEngine.LightType";
+    public const string ShadowKindType = "VxEngine.LightShadows";
 
     private static int s_Registered;
 
@@ -262,5 +266,130 @@ public static class StreamingPayloads
                     .Add("interactivePath", d.interactivePath);
             }
         );
+        StreamingLayerFile.RegisterPayload(LightType, ReadLight, WriteLight);
+    }
+
+    private static StreamingAssetLightData ReadLight(LayerRecord r)
+    {
+        var points = r.Objects("lensFlareAdditionalControlPoints");
+        var d = new StreamingAssetLightData
+        {
+            type = r.Int("type"),
+            position = r.Vector3("position"),
+            lossyScale = r.Vector3("lossyScale"),
+            rotation = r.Quaternion("rotation"),
+            range = r.Float("range"),
+            color = r.Color("color"),
+            intensity = r.Float("intensity"),
+            spotAngle = r.Float("spotAngle"),
+            innerSpotAngle = r.Float("innerSpotAngle"),
+            bounceIntensity = r.Float("bounceIntensity"),
+            cullingMask = r.Int("cullingMask"),
+            shadows = r.Int("shadows"),
+            boundingSphereOverride = r.Vector4("boundingSphereOverride"),
+            useBoundingSphereOverride = r.Bool("useBoundingSphereOverride"),
+            boundingBoxSizeOverride = r.Vector3("boundingBoxSizeOverride"),
+            boundingBoxCenterOverride = r.Vector3("boundingBoxCenterOverride"),
+            useBoundingBoxOverride = r.Bool("useBoundingBoxOverride"),
+            useCorrectLightAttenuation = r.Bool("useCorrectLightAttenuation"),
+            volumetricFogIntensity = r.Float("volumetricFogIntensity"),
+            priority = r.Int("priority"),
+            useShadowQualityLevel = r.Bool("useShadowQualityLevel"),
+            lightAttenuationDistance = r.Float("lightAttenuationDistance"),
+            loadDistance = r.Float("loadDistance"),
+            useFakeLight = r.Bool("useFakeLight"),
+            fakeLightLoadDistance = r.Float("fakeLightLoadDistance"),
+            fakeLightColor = r.Color("fakeLightColor"),
+            fakeLightQuadSize = r.Float("fakeLightQuadSize"),
+            useLensFlare = r.Bool("useLensFlare"),
+            lensFlareTexture = r.SoftAsset("lensFlareTexture"),
+            lensFlareSize = r.Vector2("lensFlareSize"),
+            lensFlareUV = r.Vector2("lensFlareUV"),
+            lensFlareColor = r.Color("lensFlareColor"),
+            lensFlarePosOffsetAndRotation = r.Vector4("lensFlarePosOffsetAndRotation"),
+            lensFlareMinMaxDistance = r.Vector2("lensFlareMinMaxDistance"),
+            lensFlareFadeDistance = r.Vector2("lensFlareFadeDistance"),
+            lensFlareMinMaxScale = r.Vector2("lensFlareMinMaxScale"),
+            useTod = r.Bool("useTod"),
+            todLerpTime = r.Int("todLerpTime"),
+            todLightColor = r.Gradient("todLightColor"),
+            todLightIntensity = r.Float("todLightIntensity"),
+            todLightIntensityMultiplier = r.Curve("todLightIntensityMultiplier"),
+        };
+        if (points != null)
+        {
+            d.lensFlareAdditionalControlPoints = new List<Vector3>(points.Length);
+            for (int i = 0; i < points.Length; i++)
+                d.lensFlareAdditionalControlPoints.Add(
+                    LayerSurrogates.Vector3.Read(
+                        points[i] ?? throw r.Fail($"flare control point {i} is null")
+                    )
+                );
+        }
+        return d;
+    }
+
+    private static GraphObject WriteLight(StreamingAssetLightData d)
+    {
+        var points = new GraphObject?[d.lensFlareAdditionalControlPoints.Count];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = StreamingLayerFile.Values.Of(d.lensFlareAdditionalControlPoints[i]);
+        var engine = StreamingLayerFile.EngineLibrary;
+        return new GraphObject(LightType, StreamingLayerFile.Library)
+            .Add("type", StreamingLayerFile.Values.Enum(LightKindType, engine, d.type))
+            .Add("position", StreamingLayerFile.Values.Of(d.position))
+            .Add("lossyScale", StreamingLayerFile.Values.Of(d.lossyScale))
+            .Add("rotation", StreamingLayerFile.Values.Of(d.rotation))
+            .Add("range", d.range)
+            .Add("color", StreamingLayerFile.Values.Of(d.color))
+            .Add("intensity", d.intensity)
+            .Add("spotAngle", d.spotAngle)
+            .Add("innerSpotAngle", d.innerSpotAngle)
+            .Add("bounceIntensity", d.bounceIntensity)
+            .Add("cullingMask", d.cullingMask)
+            .Add("shadows", StreamingLayerFile.Values.Enum(ShadowKindType, engine, d.shadows))
+            .Add("boundingSphereOverride", StreamingLayerFile.Values.Of(d.boundingSphereOverride))
+            .Add("useBoundingSphereOverride", d.useBoundingSphereOverride)
+            .Add("boundingBoxSizeOverride", StreamingLayerFile.Values.Of(d.boundingBoxSizeOverride))
+            .Add(
+                "boundingBoxCenterOverride",
+                StreamingLayerFile.Values.Of(d.boundingBoxCenterOverride)
+            )
+            .Add("useBoundingBoxOverride", d.useBoundingBoxOverride)
+            .Add("useCorrectLightAttenuation", d.useCorrectLightAttenuation)
+            .Add("volumetricFogIntensity", d.volumetricFogIntensity)
+            .Add("priority", d.priority)
+            .Add("useShadowQualityLevel", d.useShadowQualityLevel)
+            .Add("lightAttenuationDistance", d.lightAttenuationDistance)
+            .Add("loadDistance", d.loadDistance)
+            .Add("useFakeLight", d.useFakeLight)
+            .Add("fakeLightLoadDistance", d.fakeLightLoadDistance)
+            .Add("fakeLightColor", StreamingLayerFile.Values.Of(d.fakeLightColor))
+            .Add("fakeLightQuadSize", d.fakeLightQuadSize)
+            .Add("useLensFlare", d.useLensFlare)
+            .Add("lensFlareTexture", StreamingLayerFile.Values.Of(d.lensFlareTexture))
+            .Add("lensFlareSize", StreamingLayerFile.Values.Of(d.lensFlareSize))
+            .Add("lensFlareUV", StreamingLayerFile.Values.Of(d.lensFlareUV))
+            .Add("lensFlareColor", StreamingLayerFile.Values.Of(d.lensFlareColor))
+            .Add(
+                "lensFlarePosOffsetAndRotation",
+                StreamingLayerFile.Values.Of(d.lensFlarePosOffsetAndRotation)
+            )
+            .Add("lensFlareMinMaxDistance", StreamingLayerFile.Values.Of(d.lensFlareMinMaxDistance))
+            .Add("lensFlareFadeDistance", StreamingLayerFile.Values.Of(d.lensFlareFadeDistance))
+            .Add("lensFlareMinMaxScale", StreamingLayerFile.Values.Of(d.lensFlareMinMaxScale))
+            .Add("lensFlareAdditionalControlPoints", points)
+            .Add("useTod", d.useTod)
+            .Add("todLerpTime", d.todLerpTime)
+            // A light without a time-of-day gradient or curve stores empty ones, which read back as none.
+            .Add(
+                "todLightColor",
+                StreamingLayerFile.Values.Of(d.todLightColor ?? new SerializedGradient())
+            )
+            .Add("todLightIntensity", d.todLightIntensity)
+            .Add(
+                "todLightIntensityMultiplier",
+                StreamingLayerFile.Values.Of(d.todLightIntensityMultiplier ?? new AnimationCurve())
+            );
     }
 }

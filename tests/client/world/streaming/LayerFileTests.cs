@@ -110,6 +110,106 @@ public class LayerFileTests
     }
 
     [Fact]
+    public void A_streamed_light_comes_back_with_its_cone_glow_flare_and_time_of_day()
+    {
+        StreamingPayloads.Register();
+        var written = new StreamingAssetLightData
+        {
+            type = 0,
+            position = new Vector3(1, 2, 3),
+            rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, 0),
+            range = 9,
+            color = new Color(1, 0.5f, 0.25f),
+            intensity = 2,
+            spotAngle = 60,
+            innerSpotAngle = 20,
+            shadows = 2,
+            priority = 1,
+            useShadowQualityLevel = true,
+            loadDistance = 30,
+            useFakeLight = true,
+            fakeLightLoadDistance = 90,
+            fakeLightColor = new Color(1, 0.8f, 0.6f, 0.5f),
+            fakeLightQuadSize = 0.7f,
+            useLensFlare = true,
+            lensFlareTexture = new SoftAsset { ResourceId = 42 },
+            lensFlareSize = new Vector2(0.3f, 0.4f),
+            lensFlareMinMaxDistance = new Vector2(1, 60),
+            lensFlareFadeDistance = new Vector2(2, 20),
+            lensFlareAdditionalControlPoints = [new Vector3(0, 1, 0), new Vector3(0, 2, 0)],
+            useTod = true,
+            todLerpTime = 3,
+            todLightColor = new SerializedGradient
+            {
+                colorKeys = [new(new Color(1, 0, 0), 0), new(new Color(0, 0, 1), 1)],
+                alphaKeys = [new(1, 0), new(0.5f, 1)],
+            },
+            todLightIntensity = 1.5f,
+            todLightIntensityMultiplier = new AnimationCurve([
+                new Keyframe(0, 1),
+                new Keyframe(24, 2),
+            ]),
+        };
+        var layer = StreamingLayerFile.Read(
+            StreamingLayerFile.Write(
+                new StreamingLayer
+                {
+                    name = "lamps",
+                    m_Assets =
+                    [
+                        new StreamingAsset { type = StreamingAssetType.Light, data = written },
+                    ],
+                }
+            ),
+            "block_0_0.bin"
+        );
+
+        var read = Assert.IsType<StreamingAssetLightData>(layer.m_Assets[0].data);
+        Assert.Equal(
+            (written.type, written.position, written.rotation, written.range, written.color),
+            (read.type, read.position, read.rotation, read.range, read.color)
+        );
+        Assert.Equal(
+            (written.spotAngle, written.innerSpotAngle, written.shadows, written.priority, -1),
+            (read.spotAngle, read.innerSpotAngle, read.shadows, read.priority, read.cullingMask)
+        );
+        Assert.Equal(
+            (true, 30f, true, 90f, written.fakeLightColor, 0.7f),
+            (
+                read.useShadowQualityLevel,
+                read.loadDistance,
+                read.useFakeLight,
+                read.fakeLightLoadDistance,
+                read.fakeLightColor,
+                read.fakeLightQuadSize
+            )
+        );
+        Assert.Equal(
+            (
+                42L,
+                written.lensFlareSize,
+                written.lensFlareMinMaxDistance,
+                written.lensFlareFadeDistance
+            ),
+            (
+                read.lensFlareTexture.ResourceId,
+                read.lensFlareSize,
+                read.lensFlareMinMaxDistance,
+                read.lensFlareFadeDistance
+            )
+        );
+        Assert.Equal(
+            written.lensFlareAdditionalControlPoints,
+            read.lensFlareAdditionalControlPoints
+        );
+        Assert.Equal(1, read.SoftAssetCount());
+        Assert.Equal((true, 3, 1.5f), (read.useTod, read.todLerpTime, read.todLightIntensity));
+        Assert.Equal(written.todLightColor.colorKeys, read.todLightColor!.colorKeys);
+        Assert.Equal(written.todLightColor.alphaKeys, read.todLightColor.alphaKeys);
+        Assert.Equal(2f, read.todLightIntensityMultiplier!.Evaluate(24));
+    }
+
+    [Fact]
     public void A_layer_comes_back_from_its_range_with_every_stored_value()
     {
         var bytes = StreamingLayerFile.Write(SampleLayer());

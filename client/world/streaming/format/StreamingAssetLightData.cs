@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Numerics;
-using ViDizurevoz;
 using VxEngine;
 using VxEngine.Animation.Format;
 
