@@ -54,6 +54,8 @@ public static class SampleMecha
                 roughness: 0.4f
             ),
         ];
+        // The last game's mecha went with its world: the arrays its context made go now.
+        s_Context?.Dispose();
         s_Context = new MechaMaterialContext(slots, [material]);
         var so = new SceneObject("Mecha");
         so.Transform.Position = s_At;

@@ -65,6 +65,7 @@ public partial class CameraManager
 
     public virtual void OnReset()
     {
+        ReleaseMadeTargets();
         m_MainCameraViewId = 0;
         m_UIModelCameraViewId = 0;
         m_TargetViewId = 0;

@@ -19,6 +19,9 @@ namespace ViDizurevoz.CameraManagement
                 camera.TargetTexture = targetTexture;
         }
 
+        // The textures made here for cameras to draw into: those the scripts never released go as the game ends.
+        readonly List<RenderTexture> m_MadeTargets = [];
+
         /// <summary>Makes a texture for the camera to draw into; a texture it had before is left to its owner.</summary>
         public RenderTexture? CreateTargetTexture(int cameraViewId, int width, int height)
         {
@@ -31,6 +34,7 @@ namespace ViDizurevoz.CameraManagement
             };
             texture.Create();
             camera.TargetTexture = texture;
+            m_MadeTargets.Add(texture);
             return texture;
         }
 
@@ -40,7 +44,20 @@ namespace ViDizurevoz.CameraManagement
             if (camera is null || !EngineObject.IsAlive(camera.TargetTexture))
                 return;
             camera.TargetTexture!.Release();
+            m_MadeTargets.Remove(camera.TargetTexture);
             camera.TargetTexture = null;
+        }
+
+        void ReleaseMadeTargets()
+        {
+            foreach (var texture in m_MadeTargets)
+            {
+                if (!EngineObject.IsAlive(texture))
+                    continue;
+                texture.Release();
+                EngineObject.Destroy(texture);
+            }
+            m_MadeTargets.Clear();
         }
 
         /// <summary>The source camera takes the destination's texture, so both draw into it; the destination is unchanged.</summary>
@@ -79,6 +96,9 @@ namespace ViDizurevoz.CameraManagement
             {
                 camera.TargetTexture = null;
                 acquired = true;
+                // Taken over: its new owner gives it back.
+                if (texture != null)
+                    m_MadeTargets.Remove(texture);
             }
             return texture;
         }

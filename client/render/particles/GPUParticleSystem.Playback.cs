@@ -40,11 +40,10 @@ public sealed partial class GPUParticleSystem
         ClearMeshes();
     }
 
-    /// <summary>The skinned-mesh camera goes with the component.</summary>
+    /// <summary>The skinned-mesh camera, its position texture and converted mesh go with the component.</summary>
     protected override void OnDestroy()
     {
-        if (IsAlive(skinnedMeshEmitterCam))
-            DestroyNow(skinnedMeshEmitterCam.SceneObject);
+        DeactivateSkinnedMeshEmitter();
         if (IsAlive(m_DepthTarget))
             DestroyNow(m_DepthTarget);
         if (IsAlive(colorTexture))

@@ -312,6 +312,12 @@ public sealed class MechaMaterialContext
     public bool SetDirtMaterial(MechaBaseMaterial newDirtMaterial) =>
         SetBaseMaterial(DIRT_MATERIAL_SLOT, newDirtMaterial);
 
-    /// <summary>Releases nothing: the arrays stay bound on the model's materials.</summary>
-    public void Dispose() { }
+    /// <summary>Destroys the two texture arrays it made, once the model's materials no longer draw.</summary>
+    public void Dispose()
+    {
+        if (EngineObject.IsAlive(m_AlbedoArray))
+            EngineObject.Destroy(m_AlbedoArray);
+        if (EngineObject.IsAlive(m_NormalMRArray))
+            EngineObject.Destroy(m_NormalMRArray);
+    }
 }

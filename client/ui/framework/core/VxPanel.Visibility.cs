@@ -192,8 +192,12 @@ public sealed partial class VxPanel
     // The panel's data tree and its maps go back to their pools; a second call finds nothing left.
     void ReleaseData()
     {
+        // The sources the scripts added to the panel's own data and to its library data go back too.
+        DataSource.Destroy();
         if (m_LibBindSources != null)
         {
+            foreach (var library in m_LibBindSources.Values)
+                library.Destroy();
             DictionaryPool<int, BindDataSource>.Release(m_LibBindSources);
             m_LibBindSources = null;
         }

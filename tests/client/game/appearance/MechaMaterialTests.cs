@@ -46,6 +46,23 @@ public sealed class MechaMaterialTests : CombineFixture
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_disposed_context_destroys_the_texture_arrays_it_made()
+    {
+        var material = new Material(Shader.Lit, "Mecha");
+        var context = new MechaMaterialContext(Slots(3), [material]);
+        var albedo = material.GetTextureArray(MechaMaterialContext.BASE_ALBEDOAO_PROP_ID);
+        var normal = material.GetTextureArray(MechaMaterialContext.BASE_NORMALMR_PROP_ID);
+        Assert.True(EngineObject.IsAlive(albedo));
+        Assert.True(EngineObject.IsAlive(normal));
+
+        context.Dispose();
+        Engine.Frame(1.0 / 30);
+
+        Assert.False(EngineObject.IsAlive(albedo));
+        Assert.False(EngineObject.IsAlive(normal));
+    }
+
     [Theory]
     [InlineData(6, 6, false)]
     [InlineData(6, 7, false)]

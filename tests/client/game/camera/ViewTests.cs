@@ -62,6 +62,23 @@ public sealed class ViewTests : CameraWorld
     }
 
     [Fact]
+    public void Target_textures_the_scripts_never_released_go_when_the_game_ends()
+    {
+        var eye = new SceneObject("Security camera");
+        eye.AddComponent<Camera>();
+        int id = Connect(eye);
+        Cameras.RegisterCamera(id);
+        var first = Cameras.CreateTargetTexture(id, 160, 100)!;
+        var second = Cameras.CreateTargetTexture(id, 80, 50)!;
+
+        Cameras.OnReset();
+        Engine.Frame(Dt);
+
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.False(EngineObject.IsAlive(second));
+    }
+
+    [Fact]
     public void The_aim_ray_goes_through_the_view_s_centre_even_with_a_scaled_scene_texture()
     {
         var (id, camera) = MainAt(new Vector3(0, 2, 0), 35);

@@ -34,6 +34,23 @@ public sealed class SkinnedEmitterTests : ParticleTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_skinned_emitter_destroyed_takes_its_position_texture_and_camera_with_it()
+    {
+        var (body, _) = SkinnedCube.Add("Body");
+        var s = AddSkinnedSystem(body);
+        Step(2);
+        var positions = s.skinnedMeshEmitterPositionTexture;
+        var camera = s.skinnedMeshEmitterCam;
+        Assert.True(EngineObject.IsAlive(positions));
+
+        EngineObject.Destroy(s.SceneObject);
+        Step(1);
+
+        Assert.False(EngineObject.IsAlive(positions));
+        Assert.False(EngineObject.IsAlive(camera));
+    }
+
     // The position texture holds positions, not a picture: the screen's tint, bloom and grading must not reach it.
     [Fact]
     public void The_screen_s_effects_leave_the_skinned_surface_s_positions_as_they_are()

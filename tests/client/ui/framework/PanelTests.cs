@@ -196,6 +196,41 @@ public sealed class PanelTests : SamplePanelTest
         Assert.Equal(0, m_UI.PanelCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_panel_whose_own_data_source_holds_sources_gives_them_back_as_it_goes(
+        bool shutDown
+    )
+    {
+        void Show()
+        {
+            var data = m_UI.CreatePanel(PanelId, "ui/greeting.template", (int)UILayer.Popup);
+            data.AddSource(UIRuntimeTools.GetHashCode("Greeting"))
+                .AddBoolean(UIRuntimeTools.GetHashCode("titleShown"));
+            m_UI.GetPanelLibDataSource(PanelId, UIRuntimeTools.GetHashCode("Lib"))!.AddSource(1);
+            m_UI.OpenUI(PanelId, false, -1);
+            if (shutDown)
+                m_UI.Reset();
+            else
+            {
+                // Closed, and its close clip played out.
+                m_UI.CloseUI(PanelId);
+                m_UI.OnUpdate(1f, 1f);
+                m_UI.OnUpdate(1f, 1f);
+            }
+        }
+        Show();
+        int maps = DictionaryPool<int, UIDataSource>.Pool.countActive;
+        int sources = UIRecyclePool<UIDataSource>.GetPoolCount();
+
+        for (int i = 0; i < 3; i++)
+            Show();
+
+        Assert.Equal(maps, DictionaryPool<int, UIDataSource>.Pool.countActive);
+        Assert.Equal(sources, UIRecyclePool<UIDataSource>.GetPoolCount());
+    }
+
     [Fact]
     public void Opened_panels_sort_from_their_layers_base_with_the_newest_on_top()
     {
