@@ -110,9 +110,9 @@ if place then
         sign = { 14.0, 12.2, 300, 0.35 },
         harbour = { 12, -94, 180, 0.25 },
         garage = { 26.5, 5, 180, 0.25 },
-        training = { -3, 1, 0, 0.3 },
+        training = { 3, 4, 330, 0.3 },
         fields = { 128, 40, 0, 0.25 },
-        forest = { -21, 8, 330, 0.25 },
+        forest = { -28, 13, 340, 0.25 },
     }
     local p = assert(P[place], "VX_PLACE names no place: " .. place)
     local hour = tonumber(os.getenv("VX_HOUR") or "12")

@@ -223,7 +223,7 @@ end
 -- The player practises on the dummy while the range is at hand (from the square's north side, where the player
 -- starts, and on the training ground); the dummy strikes back only at a player on the training ground. Farther
 -- off, at the harbour or in the fields, no blow is traded.
-Hud.PRACTICE_REACH, Hud.STRIKE_BACK_REACH = 20, 8
+Hud.PRACTICE_REACH, Hud.STRIKE_BACK_REACH = 20, 6
 
 local function struck()
     -- The enemy dummy strikes the player back: the hint turns towards it.
