@@ -363,7 +363,7 @@ public sealed partial class GPUParticleSystem : Behaviour
         skinnedMeshEmitterCamTransform;
 
     /// <summary>The camera that draws the skinned surface.</summary>
-    internal Camera? skinnedMeshEmitterCam;
+    public Camera? skinnedMeshEmitterCam;
 
     /// <summary>The converted skinned mesh.</summary>
     internal Mesh? skinnedMeshEmitterConvertedMesh;
