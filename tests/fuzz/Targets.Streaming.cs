@@ -36,9 +36,40 @@ public static partial class Targets
             ],
         };
         StreamingAssetECSData.Register();
+        StreamingPayloads.Register();
+        // A layer of streamed lights and sound emitters, as a world's lamp track and brook cook to: the light
+        // record's fields, its flare's curves and the emitter's soft reference are all read from outside bytes.
+        var lamps = new StreamingLayer
+        {
+            name = "lamp_track",
+            m_Assets =
+            [
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.Light,
+                    m_data = new StreamingAssetLightData
+                    {
+                        type = 2,
+                        position = new Vector3(116, 4, 80),
+                        range = 9,
+                        intensity = 3,
+                        spotAngle = 60,
+                        loadDistance = 35,
+                        useFakeLight = true,
+                        fakeLightLoadDistance = 100,
+                    },
+                },
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.Audio,
+                    m_data = new StreamingAssetAudioData { id = 9 },
+                },
+            ],
+        };
         byte[][] seeds =
         [
             StreamingLayerFile.Write(layer),
+            StreamingLayerFile.Write(lamps),
             StreamingLayerFile.Write(new StreamingLayer { name = "empty" }),
         ];
         return new Session(
