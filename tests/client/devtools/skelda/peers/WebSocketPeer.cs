@@ -69,11 +69,19 @@ public sealed class WebSocketPeer : IDisposable
             {
                 return;
             }
+            // Held from the moment it is accepted, so that a drop or a dispose closes it even while the
+            // handshake's answer is still on its way: the client may count itself connected before this side
+            // has finished writing it.
+            m_Client = client;
+            if (m_Disposed)
+            {
+                client.Dispose();
+                return;
+            }
             try
             {
                 var stream = client.GetStream();
                 await Handshake(stream);
-                m_Client = client;
                 m_Stream = stream;
                 Interlocked.Increment(ref Connections);
                 await ReadFrames(stream);
@@ -229,7 +237,7 @@ public sealed class WebSocketPeer : IDisposable
         return false;
     }
 
-    bool m_Disposed;
+    volatile bool m_Disposed;
 
     public void Dispose()
     {
