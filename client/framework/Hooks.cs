@@ -31,6 +31,11 @@ internal static class Hooks
         );
         LayerHooks.Register(
             Layer,
+            "LogicInterface.StreamingRefPosition",
+            static () => global::VxGame.LogicInterface.StreamingRefPositionInstalled
+        );
+        LayerHooks.Register(
+            Layer,
             "LogicInterface.GetPriorityCamera",
             static () => global::VxGame.LogicInterface.GetPriorityCamera is not null
         );

@@ -2,7 +2,8 @@ using System.Runtime.CompilerServices;
 
 namespace VxEngine.Rendering;
 
-/// <summary>The hooks of this layer that the layers above install: what the animation layer does for skinned models.
+/// <summary>The hooks of this layer that the layers above install: what the animation layer does for skinned models
+/// and which meshes the canvas layer draws over the screen.
 /// The start-up check names any that is still empty.</summary>
 internal static class Hooks
 {
@@ -22,6 +23,11 @@ internal static class Hooks
             "StaticShadowCache.ObjectChangedHandler",
             static () =>
                 global::VxEngine.Rendering.StaticShadowCache.ObjectChangedHandler is not null
+        );
+        LayerHooks.Register(
+            Layer,
+            "Renderer.OnScreenOverlay",
+            static () => global::VxEngine.Rendering.Renderer.OnScreenOverlay is not null
         );
         LayerHooks.Register(
             Layer,

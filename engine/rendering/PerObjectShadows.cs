@@ -334,16 +334,22 @@ public sealed class PerObjectShadowmapPass : Behaviour
     /// <summary>Where the pass asks for a renderer's current materials; handlers are combined into it.</summary>
     public static GetMaterialsByRendererAction? GetMaterialsByRenderer { get; set; }
 
-    // The two callbacks around the map's drawing are a game's to fill (the client installs only the material
-    // lookup above); the start-up check leaves them out.
+    // The two notices around the map's drawing are for a game that wants them: the client listens to neither (it
+    // installs only the material lookup above), so they are events, not hooks a layer above must fill.
 
-    /// <summary>Called before the map is drawn for a camera.</summary>
-    public static Action? OnBeforePerObjectMapRender { get; set; }
+    /// <summary>Raised before the map is drawn for a camera.</summary>
+    public static event Action? OnBeforePerObjectMapRender;
 
-    /// <summary>Called once the map is drawn, with each active light's caster renderers.</summary>
-    public static Action<
+    /// <summary>Raised once the map is drawn, with each active light's caster renderers.</summary>
+    public static event Action<
         IReadOnlyList<IReadOnlyList<MaterialRenderer>>
-    >? OnFinishPerObjectMapRender { get; set; }
+    >? OnFinishPerObjectMapRender;
+
+    internal static void RaiseBeforeMapRender() => OnBeforePerObjectMapRender?.Invoke();
+
+    internal static void RaiseFinishMapRender(
+        IReadOnlyList<IReadOnlyList<MaterialRenderer>> casters
+    ) => OnFinishPerObjectMapRender?.Invoke(casters);
 
     /// <summary>The pass that drives the map: the first enabled one, or null.</summary>
     internal static PerObjectShadowmapPass? Active => s_Passes.Count > 0 ? s_Passes[0] : null;

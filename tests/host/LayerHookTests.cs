@@ -51,6 +51,8 @@ public sealed class LayerHookTests : IDisposable
                 "Vx.Client.Navigation",
                 "Vx.Client.GameUI",
                 "Vx.Sample",
+                Mendrake.Core.Hooks.Layer,
+                VxGame.MendrakeEx.Hooks.Layer,
             }
         )
             Assert.Contains(listed, e => e.StartsWith(layer + ": ", StringComparison.Ordinal));
@@ -87,6 +89,38 @@ public sealed class LayerHookTests : IDisposable
         finally
         {
             Game.Physics.GamePhysicsManager.CheckInCutscene = installed;
+        }
+    }
+
+    [Fact]
+    public void A_hot_fix_hook_left_empty_is_named_though_the_hot_fix_layers_see_no_engine()
+    {
+        var info = Mendrake.Core.VirtualMachine.Info;
+        var error = VxGame.MendrakeEx.MendrakeLoader.Host.Error;
+        try
+        {
+            HotfixStartup.Connect();
+            Assert.DoesNotContain("Vx.Client.Hotfix: VirtualMachine.Info", LayerHooks.Empty());
+            Assert.DoesNotContain(
+                "VxGame.Mendrake.Runtime: MendrakeLoader.Host.Error",
+                LayerHooks.Empty()
+            );
+
+            Mendrake.Core.VirtualMachine.Info = null;
+            VxGame.MendrakeEx.MendrakeLoader.Host.Error = VxGame
+                .MendrakeEx
+                .MendrakeLoader
+                .Host
+                .Dropped;
+
+            var empty = LayerHooks.Empty();
+            Assert.Contains("Vx.Client.Hotfix: VirtualMachine.Info", empty);
+            Assert.Contains("VxGame.Mendrake.Runtime: MendrakeLoader.Host.Error", empty);
+        }
+        finally
+        {
+            Mendrake.Core.VirtualMachine.Info = info;
+            VxGame.MendrakeEx.MendrakeLoader.Host.Error = error;
         }
     }
 }

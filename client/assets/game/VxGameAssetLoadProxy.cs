@@ -52,9 +52,10 @@ public static class VxGameAssetLoadProxy
 
     /// <summary>
     /// Whether the developer tool's reload folder may be mounted: only in a development build, and the tool narrows it
-    /// further to builds whose tool settings parse and enable it.
+    /// further to builds whose tool settings parse and enable it. A build without the tool keeps the default, so
+    /// this is no hook the start-up check asks for.
     /// </summary>
-    public static Func<bool> ReloadFolderAllowed { get; set; } =
+    public static Func<bool> ReloadFolderAllowed { get; internal set; } =
         static () => App.IsDevelopmentBuild;
 
     /// <summary>Mounts everything the game reads, in order: data, language, patches, the reload folder.</summary>

@@ -17,8 +17,13 @@ public static class LogicInterface
     public static int FrameCountResolutionDirty = -1;
     public static Func<Camera?>? GetCurrentCamera;
     public static Func<Camera?>? GetPriorityCamera;
-    public static Action? Initialize;
-    public static Action? Dispose;
+
+    /// <summary>Called as the game starts, when set: a slot a game may fill; the client leaves it empty.</summary>
+    public static Action? Initialize { get; internal set; }
+
+    /// <summary>Called as the game quits, when set: a slot a game may fill; the client leaves it empty.</summary>
+    public static Action? Dispose { get; internal set; }
+
     public static float globalStreamingMipmapBias;
     public static int masterTextureLimit;
 
@@ -32,6 +37,9 @@ public static class LogicInterface
         get => s_StreamingRefPosition ?? s_Fallback;
         set => s_StreamingRefPosition = value;
     }
+
+    /// <summary>Whether a function is installed, as the asset layer does when it mounts the game's data.</summary>
+    internal static bool StreamingRefPositionInstalled => s_StreamingRefPosition is not null;
 
     /// <summary>The engine's main camera's position, or the origin without one.</summary>
     public static Vector3 FallbackGetPosition()

@@ -18,13 +18,13 @@ public static class MendrakeLoader
         public static string PersistentDataPath = "";
 
         /// <summary>The engine's log at information level.</summary>
-        public static Action<string> Info = _ => { };
+        public static Action<string> Info = Dropped;
 
         /// <summary>The framework log at error level.</summary>
-        public static Action<string> Error = _ => { };
+        public static Action<string> Error = Dropped;
 
         /// <summary>A whole file of the virtual file system, or null.</summary>
-        public static Func<string, byte[]?> ReadFile = _ => null;
+        public static Func<string, byte[]?> ReadFile = NoFile;
 
         /// <summary>
         /// Hands the patch and update manager the loader's three callbacks: patch bytes, hot-fix bytes with their
@@ -34,7 +34,18 @@ public static class MendrakeLoader
             Action<byte[]>,
             Action<byte[], string>,
             Action<List<string>>
-        > SetCallbacks = (_, _, _) => { };
+        > SetCallbacks = NoCallbacks;
+
+        // The defaults until the client connects: the start-up check tells them from an installed hook.
+        internal static void Dropped(string message) { }
+
+        internal static byte[]? NoFile(string path) => null;
+
+        internal static void NoCallbacks(
+            Action<byte[]> content,
+            Action<byte[], string> hotfix,
+            Action<List<string>> afterPatch
+        ) { }
     }
 
     public static bool PatchLoaded => EnvVar.PatchLoaded;

@@ -11,8 +11,16 @@ namespace VxGame.WeatherSystem;
 /// <summary>The game's lightning sound, played once at the start of every strike when set.</summary>
 public static class WeatherSound
 {
-    /// <summary>Plays the thunder.</summary>
-    public static Action? PlayLightningSound { get; set; }
+    /// <summary>Plays the thunder: the game adds its sound once for each time scripts ask for it.</summary>
+    public static event Action? PlayLightningSound;
+
+    /// <summary>How many sounds a strike plays.</summary>
+    internal static int ListenerCount => PlayLightningSound?.GetInvocationList().Length ?? 0;
+
+    internal static void Strike() => PlayLightningSound?.Invoke();
+
+    /// <summary>Forgets every sound added, as a test ends.</summary>
+    internal static void Clear() => PlayLightningSound = null;
 }
 
 /// <summary>
@@ -99,7 +107,7 @@ public sealed class LightningObject : Behaviour
         cliper = 0f;
         GPURainManager.Instance.CurrentLightningIntensity = 0f;
         mat?.SetFloat(CLIP_VALUE_IDS, 0f);
-        WeatherSound.PlayLightningSound?.Invoke();
+        WeatherSound.Strike();
     }
 
     void Step()

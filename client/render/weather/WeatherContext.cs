@@ -18,18 +18,18 @@ public class WeatherContext(WeatherSystem? weatherSystem)
     WindZone? _windZone;
     PostProcessVolume? _ppsVolume;
 
-    // The three providers below are a game's to fill and may stay empty: nothing in the client sets them, and
-    // without one the context finds the light, wind zone and volume in the scene itself. The start-up check
-    // leaves them out for that reason.
+    // The three providers below stay empty in this client, and without one the context finds the light, wind zone
+    // and volume in the scene itself; they are no hooks a layer above must fill. A game that chooses these itself
+    // derives its own context and overrides GetMainLight, GetWindZone or GetPostProcessVolume.
 
-    /// <summary>Gives the main light, for a game that chooses it itself.</summary>
-    public static Func<Light?>? GetCurrentLight { get; set; }
+    /// <summary>Gives the main light, when set.</summary>
+    public static Func<Light?>? GetCurrentLight { get; internal set; }
 
-    /// <summary>Gives the wind zone, for a game that chooses it itself.</summary>
-    public static Func<WindZone?>? GetCurrentWindZone { get; set; }
+    /// <summary>Gives the wind zone, when set.</summary>
+    public static Func<WindZone?>? GetCurrentWindZone { get; internal set; }
 
-    /// <summary>Gives the post-process volume, for a game that chooses it itself.</summary>
-    public static Func<PostProcessVolume?>? GetCurrentPostProcessVolume { get; set; }
+    /// <summary>Gives the post-process volume, when set.</summary>
+    public static Func<PostProcessVolume?>? GetCurrentPostProcessVolume { get; internal set; }
 
     /// <summary>Gives the player's position.</summary>
     public static Func<Vector3>? GetCurrentPlayerPos { get; set; }

@@ -145,17 +145,15 @@ public sealed class WrenboSettingsModel
 /// <summary>The editor transport: hands message objects to the editor's mock tool, which a build has not.</summary>
 public static class WrenboUtils
 {
-    /// <summary>
-    /// The mock tool's send: the message and whether a result is expected. It stays empty in a build, which has no
-    /// editor and routes no request here, so the start-up check leaves it out.
-    /// </summary>
-    public static Func<JSON, bool, object?>? Send;
-
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        Send?.Invoke(MsgUtils.PacketCallMsg(type, target, param, callbackId), false);
+        Send(MsgUtils.PacketCallMsg(type, target, param, callbackId), resultExpected: false);
 
     public static object? CallNativeSync(int type, string target, JSON? param) =>
-        Send?.Invoke(MsgUtils.PacketCallSyncMsg(type, target, param), true);
+        Send(MsgUtils.PacketCallSyncMsg(type, target, param), resultExpected: true);
+
+    // The mock tool's send, as a build has it: a build has no editor, so the message goes nowhere and no answer
+    // comes back.
+    static object? Send(JSON message, bool resultExpected) => null;
 }

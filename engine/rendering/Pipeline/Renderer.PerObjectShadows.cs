@@ -87,7 +87,7 @@ public static partial class Renderer
         var pass = PerObjectShadowmapPass.Active;
         if (pass == null || !RenderPipeline.Asset.PerObjectShadowMap)
             return;
-        PerObjectShadowmapPass.OnBeforePerObjectMapRender?.Invoke();
+        PerObjectShadowmapPass.RaiseBeforeMapRender();
         ExtractPlanes(data.ViewProjection);
         int n = 0;
         bool overLimit = false;
@@ -183,7 +183,7 @@ public static partial class Renderer
         Shader.SetGlobalVectorArray(s_PerObjectParamId, s_PerObjectParams);
         Shader.SetGlobalMatrix(s_PerObjectWorldToShadowId, s_PerObjectWorldToShadow[0]);
         Shader.SetGlobalVector(s_PerObjectSizeId, new Vector4(1f / mapW, 1f / mapH, mapW, mapH));
-        PerObjectShadowmapPass.OnFinishPerObjectMapRender?.Invoke(s_PerObjectCasterLists);
+        PerObjectShadowmapPass.RaiseFinishMapRender(s_PerObjectCasterLists);
     }
 
     static void DrawPerObjectCasters(PerObjectShadowedLight light, GpuProgram program)

@@ -117,7 +117,8 @@ public sealed class LightningTests : WeatherTest
         storm.LightningFrequency = 1f;
         var ws = AddWeather(List((0, calm), (12, storm)), WithLightning());
         int strikes = 0;
-        WeatherSound.PlayLightningSound = () => strikes++;
+        Action thunder = () => strikes++;
+        WeatherSound.PlayLightningSound += thunder;
         try
         {
             Step(2);
@@ -132,7 +133,7 @@ public sealed class LightningTests : WeatherTest
         }
         finally
         {
-            WeatherSound.PlayLightningSound = null;
+            WeatherSound.PlayLightningSound -= thunder;
         }
     }
 }

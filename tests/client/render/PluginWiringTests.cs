@@ -34,7 +34,7 @@ public sealed class PluginWiringTests : WeatherTest
     {
         Game.Physics.GamePhysicsManager.Instance.OnDispose();
         Plugins.Dispose();
-        WeatherSound.PlayLightningSound = null;
+        WeatherSound.Clear();
         RegionWeatherManager.SetRegionWeatherOverrideState(false);
         StreamingManager.SetEnabledCustomLayerIds(null);
         LuaCallCsProfiler.Enabled = false;
@@ -138,7 +138,7 @@ public sealed class PluginWiringTests : WeatherTest
         Plugins.RegisterPlayLightningSound();
         Plugins.RegisterPlayLightningSound();
 
-        Assert.Equal(2, WeatherSound.PlayLightningSound!.GetInvocationList().Length);
+        Assert.Equal(2, WeatherSound.ListenerCount);
     }
 
     [Fact]
