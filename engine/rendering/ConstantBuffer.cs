@@ -420,7 +420,12 @@ public unsafe class ConstantBuffer : IDisposable
             if (s_Layouts.TryGetValue(type, out var cached))
                 return cached;
             var list = new List<Member>();
-            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            // Members the game writes are public, the rest internal to the writer's assembly: both are the block's.
+            foreach (
+                var f in type.GetFields(
+                    BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+                )
+            )
             {
                 // Block structs are laid out explicitly: the offsets are the binding contract with the shaders.
                 int offset =

@@ -7,7 +7,8 @@ namespace VxEngine.Rendering;
 
 // Shader blocks whose layouts are the contract with the shaders (Shaders/blocks.glsl declares them): std140, every
 // vec3, vec4 and matrix on a 16-byte boundary, matrices column by column. Their names, odd spellings included,
-// are those the shaders and the game's writers use. A field is written in place through ConstantBuffer<T>.Data.
+// are those the shaders and the game's writers use. A field is written in place through ConstantBuffer<T>.Data;
+// those only the engine writes are internal, and the buffer takes them by name all the same.
 #pragma warning disable CA1707, IDE1006, CS1591
 
 /// <summary>The cascades of a shadow block: four plus one, as the shaders index them.</summary>
@@ -93,7 +94,7 @@ public struct _Weather
     public float _CharacterSkinLightMultiplier;
 
     [FieldOffset(120)]
-    public float _WeatherPad0;
+    internal float _WeatherPad0;
 
     [FieldOffset(128)]
     public Vector4 _CharacterLightPos;
@@ -198,7 +199,7 @@ public struct _Weather
     public float _RainWaterIBLIntensity;
 
     [FieldOffset(428)]
-    public float _WeatherPad1;
+    internal float _WeatherPad1;
 
     [FieldOffset(432)]
     public float _RainEffectGrassFadeOut;
@@ -227,7 +228,7 @@ public struct _GI
     public const string BlockName = "_GI";
 
     [FieldOffset(0)]
-    public float _GI_enable;
+    internal float _GI_enable;
 
     [FieldOffset(4)]
     public float _GI_NormalOffset;
@@ -266,7 +267,7 @@ public struct _CharacterPosCb
     public const string BlockName = "_CharacterPosCb";
 
     [FieldOffset(0)]
-    public Vector4 _CharacterPos;
+    internal Vector4 _CharacterPos;
 
     [FieldOffset(16)]
     public Vector4 _WaterCharacterPos;
@@ -280,145 +281,145 @@ public struct VxPerCamera
     public const string BlockName = "VxPerCamera";
 
     [FieldOffset(0)]
-    public Vector4 _Time;
+    internal Vector4 _Time;
 
     [FieldOffset(16)]
-    public Vector4 _SinTime;
+    internal Vector4 _SinTime;
 
     [FieldOffset(32)]
-    public Vector4 _CosTime;
+    internal Vector4 _CosTime;
 
     [FieldOffset(48)]
-    public Vector4 engine_DeltaTime;
+    internal Vector4 engine_DeltaTime;
 
     [FieldOffset(64)]
-    public Vector4 _TimeParameters;
+    internal Vector4 _TimeParameters;
 
     [FieldOffset(80)]
-    public Vector3 _WorldSpaceCameraPos;
+    internal Vector3 _WorldSpaceCameraPos;
 
     [FieldOffset(96)]
-    public Vector4 _ProjectionParams;
+    internal Vector4 _ProjectionParams;
 
     [FieldOffset(112)]
-    public Vector4 _ScreenParams;
+    internal Vector4 _ScreenParams;
 
     [FieldOffset(128)]
-    public Vector4 _ZBufferParams;
+    internal Vector4 _ZBufferParams;
 
     [FieldOffset(144)]
-    public Vector4 engine_OrthoParams;
+    internal Vector4 engine_OrthoParams;
 
     [FieldOffset(160)]
-    public Vector4 custom_SHAr;
+    internal Vector4 custom_SHAr;
 
     [FieldOffset(176)]
-    public Vector4 custom_SHAg;
+    internal Vector4 custom_SHAg;
 
     [FieldOffset(192)]
-    public Vector4 custom_SHAb;
+    internal Vector4 custom_SHAb;
 
     [FieldOffset(208)]
-    public Vector4 custom_SHBr;
+    internal Vector4 custom_SHBr;
 
     [FieldOffset(224)]
-    public Vector4 custom_SHBg;
+    internal Vector4 custom_SHBg;
 
     [FieldOffset(240)]
-    public Vector4 custom_SHBb;
+    internal Vector4 custom_SHBb;
 
     [FieldOffset(256)]
-    public Vector4 custom_SHC;
+    internal Vector4 custom_SHC;
 
     [FieldOffset(272)]
-    public Vector4 character_SHAr;
+    internal Vector4 character_SHAr;
 
     [FieldOffset(288)]
-    public Vector4 character_SHAg;
+    internal Vector4 character_SHAg;
 
     [FieldOffset(304)]
-    public Vector4 character_SHAb;
+    internal Vector4 character_SHAb;
 
     [FieldOffset(320)]
-    public Vector4 character_SHBr;
+    internal Vector4 character_SHBr;
 
     [FieldOffset(336)]
-    public Vector4 character_SHBg;
+    internal Vector4 character_SHBg;
 
     [FieldOffset(352)]
-    public Vector4 character_SHBb;
+    internal Vector4 character_SHBb;
 
     [FieldOffset(368)]
-    public Vector4 character_SHC;
+    internal Vector4 character_SHC;
 
     [FieldOffset(384)]
-    public Vector4 skin_SHAr;
+    internal Vector4 skin_SHAr;
 
     [FieldOffset(400)]
-    public Vector4 skin_SHAg;
+    internal Vector4 skin_SHAg;
 
     [FieldOffset(416)]
-    public Vector4 skin_SHAb;
+    internal Vector4 skin_SHAb;
 
     [FieldOffset(432)]
-    public Vector4 skin_SHBr;
+    internal Vector4 skin_SHBr;
 
     [FieldOffset(448)]
-    public Vector4 skin_SHBg;
+    internal Vector4 skin_SHBg;
 
     [FieldOffset(464)]
-    public Vector4 skin_SHBb;
+    internal Vector4 skin_SHBb;
 
     [FieldOffset(480)]
-    public Vector4 skin_SHC;
+    internal Vector4 skin_SHC;
 
     [FieldOffset(496)]
-    public Vector4 _VolumetricFogGridZParams;
+    internal Vector4 _VolumetricFogGridZParams;
 
     [FieldOffset(512)]
-    public Vector4 _RainShadowValidUVRect;
+    internal Vector4 _RainShadowValidUVRect;
 
     [FieldOffset(528)]
-    public Vector4 _GlossyEnvironmentColor;
+    internal Vector4 _GlossyEnvironmentColor;
 
     [FieldOffset(544)]
-    public Vector4 _ScaledScreenParams;
+    internal Vector4 _ScaledScreenParams;
 
     [FieldOffset(560)]
-    public Vector4 _GrassGlobalMap_TexelSize;
+    internal Vector4 _GrassGlobalMap_TexelSize;
 
     [FieldOffset(576)]
-    public Matrix4x4 _RainWorldToShadow;
+    internal Matrix4x4 _RainWorldToShadow;
 
     [FieldOffset(640)]
-    public Matrix4x4 _RainShadowToWorld;
+    internal Matrix4x4 _RainShadowToWorld;
 
     [FieldOffset(704)]
-    public Matrix4x4 _InvCameraViewProj;
+    internal Matrix4x4 _InvCameraViewProj;
 
     [FieldOffset(768)]
-    public Matrix4x4 engine_CameraProjection;
+    internal Matrix4x4 engine_CameraProjection;
 
     [FieldOffset(832)]
-    public Matrix4x4 engine_CameraInvProjection;
+    internal Matrix4x4 engine_CameraInvProjection;
 
     [FieldOffset(896)]
-    public Matrix4x4 engine_WorldToCamera;
+    internal Matrix4x4 engine_WorldToCamera;
 
     [FieldOffset(960)]
-    public Matrix4x4 engine_CameraToWorld;
+    internal Matrix4x4 engine_CameraToWorld;
 
     [FieldOffset(1024)]
-    public Matrix4x4 _ViewPortRay;
+    internal Matrix4x4 _ViewPortRay;
 
     [FieldOffset(1088)]
-    public int _ShadowedSpotLightIndex;
+    internal int _ShadowedSpotLightIndex;
 
     [FieldOffset(1104)]
-    public Matrix4x4 _RelativeViewProjection;
+    internal Matrix4x4 _RelativeViewProjection;
 
     [FieldOffset(1168)]
-    public Matrix4x4 _RelativeView;
+    internal Matrix4x4 _RelativeView;
 }
 
 /// <summary>The main light and the count of additional lights, per camera.</summary>
@@ -429,13 +430,13 @@ public struct LightBuffer
     public const string BlockName = "_LightBuffer";
 
     [FieldOffset(0)]
-    public Vector4 _MainLightPosition;
+    internal Vector4 _MainLightPosition;
 
     [FieldOffset(16)]
-    public Vector4 _MainLightColor;
+    internal Vector4 _MainLightColor;
 
     [FieldOffset(32)]
-    public Vector4 _AdditionalLightsCount;
+    internal Vector4 _AdditionalLightsCount;
 }
 
 /// <summary>The main light's shadow cascades and sampling values, per camera.</summary>
@@ -446,43 +447,43 @@ public struct MainLightShadowBuffer
     public const string BlockName = "_MainLightShadowBuffer";
 
     [FieldOffset(0)]
-    public ShadowMatrices _MainLightWorldToShadow;
+    internal ShadowMatrices _MainLightWorldToShadow;
 
     [FieldOffset(320)]
-    public Vector4 _CascadeShadowSplitSpheres0;
+    internal Vector4 _CascadeShadowSplitSpheres0;
 
     [FieldOffset(336)]
-    public Vector4 _CascadeShadowSplitSpheres1;
+    internal Vector4 _CascadeShadowSplitSpheres1;
 
     [FieldOffset(352)]
-    public Vector4 _CascadeShadowSplitSpheres2;
+    internal Vector4 _CascadeShadowSplitSpheres2;
 
     [FieldOffset(368)]
-    public Vector4 _CascadeShadowSplitSpheres3;
+    internal Vector4 _CascadeShadowSplitSpheres3;
 
     [FieldOffset(384)]
-    public Vector4 _CascadeShadowSplitSphereRadii;
+    internal Vector4 _CascadeShadowSplitSphereRadii;
 
     [FieldOffset(400)]
-    public Vector4 _CascadeShadowCenterAndRadius;
+    internal Vector4 _CascadeShadowCenterAndRadius;
 
     [FieldOffset(416)]
-    public Vector4 _MainLightShadowOffset0;
+    internal Vector4 _MainLightShadowOffset0;
 
     [FieldOffset(432)]
-    public Vector4 _MainLightShadowOffset1;
+    internal Vector4 _MainLightShadowOffset1;
 
     [FieldOffset(448)]
-    public Vector4 _MainLightShadowOffset2;
+    internal Vector4 _MainLightShadowOffset2;
 
     [FieldOffset(464)]
-    public Vector4 _MainLightShadowOffset3;
+    internal Vector4 _MainLightShadowOffset3;
 
     [FieldOffset(480)]
-    public Vector4 _MainLightShadowData;
+    internal Vector4 _MainLightShadowData;
 
     [FieldOffset(496)]
-    public Vector4 _MainLightShadowmapSize;
+    internal Vector4 _MainLightShadowmapSize;
 
     /// <summary>Copies up to five world-to-shadow matrices into the matrix array.</summary>
     public void SetWorldToShadowMatrices(ReadOnlySpan<Matrix4x4> matrices)
@@ -501,46 +502,46 @@ public struct StaticMainLightShadowBuffer
     public const string BlockName = "_StaticMainLightShadowBuffer";
 
     [FieldOffset(0)]
-    public ShadowMatrices _StaticShadowMapsWorldToShadow;
+    internal ShadowMatrices _StaticShadowMapsWorldToShadow;
 
     [FieldOffset(320)]
-    public Vector4 _StaticShadowSplitSpheres0;
+    internal Vector4 _StaticShadowSplitSpheres0;
 
     [FieldOffset(336)]
-    public Vector4 _StaticShadowSplitSpheres1;
+    internal Vector4 _StaticShadowSplitSpheres1;
 
     [FieldOffset(352)]
-    public Vector4 _StaticShadowSplitSpheres2;
+    internal Vector4 _StaticShadowSplitSpheres2;
 
     [FieldOffset(368)]
-    public Vector4 _StaticShadowSplitSpheres3;
+    internal Vector4 _StaticShadowSplitSpheres3;
 
     [FieldOffset(384)]
-    public Vector4 _StaticShadowSplitSphereRadii;
+    internal Vector4 _StaticShadowSplitSphereRadii;
 
     [FieldOffset(400)]
-    public Vector4 _StaticShadowCenterAndRadius;
+    internal Vector4 _StaticShadowCenterAndRadius;
 
     [FieldOffset(416)]
-    public Vector4 _StaticShadowOffset0;
+    internal Vector4 _StaticShadowOffset0;
 
     [FieldOffset(432)]
-    public Vector4 _StaticShadowOffset1;
+    internal Vector4 _StaticShadowOffset1;
 
     [FieldOffset(448)]
-    public Vector4 _StaticShadowOffset2;
+    internal Vector4 _StaticShadowOffset2;
 
     [FieldOffset(464)]
-    public Vector4 _StaticShadowOffset3;
+    internal Vector4 _StaticShadowOffset3;
 
     [FieldOffset(480)]
-    public Vector4 _StaticShadowmapData;
+    internal Vector4 _StaticShadowmapData;
 
     [FieldOffset(496)]
-    public Vector4 _StaticShadowmapSize;
+    internal Vector4 _StaticShadowmapSize;
 
     [FieldOffset(512)]
-    public Vector4 _ExponentialShadowData;
+    internal Vector4 _ExponentialShadowData;
 
     /// <summary>Copies up to five world-to-shadow matrices into the matrix array.</summary>
     public void SetWorldToShadowMatrices(ReadOnlySpan<Matrix4x4> matrices)
@@ -559,52 +560,52 @@ public struct TreeWind
     public const string BlockName = "TreeWindCB";
 
     [FieldOffset(0)]
-    public Vector4 _TW_WindVector;
+    internal Vector4 _TW_WindVector;
 
     [FieldOffset(16)]
-    public Vector4 _TW_WindGlobal;
+    internal Vector4 _TW_WindGlobal;
 
     [FieldOffset(32)]
-    public Vector4 _TW_WindBranch;
+    internal Vector4 _TW_WindBranch;
 
     [FieldOffset(48)]
-    public Vector4 _TW_WindBranchTwitch;
+    internal Vector4 _TW_WindBranchTwitch;
 
     [FieldOffset(64)]
-    public Vector4 _TW_WindBranchWhip;
+    internal Vector4 _TW_WindBranchWhip;
 
     [FieldOffset(80)]
-    public Vector4 _TW_WindBranchAnchor;
+    internal Vector4 _TW_WindBranchAnchor;
 
     [FieldOffset(96)]
-    public Vector4 _TW_WindBranchAdherences;
+    internal Vector4 _TW_WindBranchAdherences;
 
     [FieldOffset(112)]
-    public Vector4 _TW_WindTurbulences;
+    internal Vector4 _TW_WindTurbulences;
 
     [FieldOffset(128)]
-    public Vector4 _TW_WindLeaf1Ripple;
+    internal Vector4 _TW_WindLeaf1Ripple;
 
     [FieldOffset(144)]
-    public Vector4 _TW_WindLeaf1Tumble;
+    internal Vector4 _TW_WindLeaf1Tumble;
 
     [FieldOffset(160)]
-    public Vector4 _TW_WindLeaf1Twitch;
+    internal Vector4 _TW_WindLeaf1Twitch;
 
     [FieldOffset(176)]
-    public Vector4 _TW_WindLeaf2Ripple;
+    internal Vector4 _TW_WindLeaf2Ripple;
 
     [FieldOffset(192)]
-    public Vector4 _TW_WindLeaf2Tumble;
+    internal Vector4 _TW_WindLeaf2Tumble;
 
     [FieldOffset(208)]
-    public Vector4 _TW_WindLeaf2Twitch;
+    internal Vector4 _TW_WindLeaf2Twitch;
 
     [FieldOffset(224)]
-    public Vector4 _TW_WindFrondRipple;
+    internal Vector4 _TW_WindFrondRipple;
 
     [FieldOffset(240)]
-    public Vector4 _TW_WindAnimation;
+    internal Vector4 _TW_WindAnimation;
 }
 
 /// <summary>What the tile shaders share: the inverse viewport ray and the output size.</summary>
@@ -615,13 +616,13 @@ public struct TileShaderCommonBuffer
     public const string BlockName = "TileShaderCommonBuffer";
 
     [FieldOffset(0)]
-    public Matrix4x4 _InverseViewPortRay;
+    internal Matrix4x4 _InverseViewPortRay;
 
     [FieldOffset(64)]
-    public Vector4 _WorldSpaceCameraPos;
+    internal Vector4 _WorldSpaceCameraPos;
 
     [FieldOffset(80)]
-    public Vector4 _OutputScreenSpaceTexSize;
+    internal Vector4 _OutputScreenSpaceTexSize;
 }
 
 /// <summary>Shadow values shared by every camera.</summary>
@@ -632,7 +633,7 @@ public struct _MainLightShadowCommonBuffer
     public const string BlockName = "_MainLightShadowCommonBuffer";
 
     [FieldOffset(0)]
-    public Vector4 _MainLightShadowCommonData;
+    internal Vector4 _MainLightShadowCommonData;
 }
 
 /// <summary>The tiled lights' tiles and depth bins, one per tiled-lights object.</summary>
@@ -643,28 +644,28 @@ public struct _TiledInfosCB
     public const string BlockName = "_TiledInfosCB";
 
     [FieldOffset(0)]
-    public TiledInfoWords _TiledInfos;
+    internal TiledInfoWords _TiledInfos;
 
     [FieldOffset(8192)]
-    public ZBinningWords _ZBingingInfos;
+    internal ZBinningWords _ZBingingInfos;
 
     [FieldOffset(12288)]
-    public float _VoxelCountX;
+    internal float _VoxelCountX;
 
     [FieldOffset(12292)]
-    public float _VoxelCountZ;
+    internal float _VoxelCountZ;
 
     [FieldOffset(12296)]
-    public float _VoxelCountPerSlice;
+    internal float _VoxelCountPerSlice;
 
     [FieldOffset(12300)]
-    public float _NDCToVoxelFactorX;
+    internal float _NDCToVoxelFactorX;
 
     [FieldOffset(12304)]
-    public float _NDCToVoxelFactorY;
+    internal float _NDCToVoxelFactorY;
 
     [FieldOffset(12308)]
-    public float _Linearizer;
+    internal float _Linearizer;
 }
 
 /// <summary>Vectors of the additional lights, one per light that a camera draws.</summary>
@@ -689,13 +690,13 @@ public struct AdditionalLightsBuffer
 
     /// <summary>World position (xyz) and one over the range squared (w).</summary>
     [FieldOffset(0)]
-    public AdditionalLightVectors _AdditionalLightsPosition;
+    internal AdditionalLightVectors _AdditionalLightsPosition;
 
     /// <summary>Linear colour times intensity (xyz); for a spot, the cosine of the inner half angle (w).</summary>
     [FieldOffset(256)]
-    public AdditionalLightVectors _AdditionalLightsColor;
+    internal AdditionalLightVectors _AdditionalLightsColor;
 
     /// <summary>Spot cones: direction (xyz) and cosine of the outer half angle (w); w is -2 for a point light.</summary>
     [FieldOffset(512)]
-    public AdditionalLightVectors _AdditionalLightsSpotDir;
+    internal AdditionalLightVectors _AdditionalLightsSpotDir;
 }

@@ -65,7 +65,11 @@ public sealed class ShaderBlockTests : RenderTest
         Assert.NotEqual(uint.MaxValue, block);
         gl.GetActiveUniformBlock(program, block, UniformBlockPName.DataSize, out int size);
         Assert.Equal(SizeOf(type), size);
-        foreach (var field in type.GetFields())
+        foreach (
+            var field in type.GetFields(
+                BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+            )
+        )
         {
             if (field.IsLiteral)
                 continue;
@@ -115,6 +119,21 @@ public sealed class ShaderBlockTests : RenderTest
 
         weather.SetGlobal();
         Assert.All(weather.ReadGpu(), b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void A_member_only_the_engine_writes_is_still_a_member_of_its_block()
+    {
+        // _SinTime is internal to the engine: the block must still take it by name and place it at its offset.
+        using var camera = new ConstantBuffer<VxPerCamera>(VxPerCamera.BlockName);
+        Assert.Contains(camera.Members, m => m.Name == "_SinTime" && m.Offset == 16);
+        camera.SetGlobal();
+
+        Shader.SetGlobalVector(Shader.PropertyToID("_SinTime"), new Vector4(0.5f, 0f, 0f, 0f));
+        ConstantBuffer.FlushBound();
+
+        Assert.Equal(0.5f, camera.Data._SinTime.X);
+        Assert.Equal(0.5f, BitConverter.ToSingle(camera.ReadGpu(), 16));
     }
 
     [Fact]
