@@ -125,7 +125,7 @@ public sealed class Transposer : CameraBody
     public Vector3 FollowOffset = new(0f, 0f, -10f);
 
     /// <summary>Which of the target's turns the offset follows.</summary>
-    public BindingMode BindingMode = BindingMode.LockToTargetWithWorldUp;
+    internal BindingMode BindingMode = BindingMode.LockToTargetWithWorldUp;
 
     /// <summary>Seconds to close 99% of a gap, along the binding's right, up and forward axes.</summary>
     public Vector3 Damping = new(1f, 1f, 1f);

@@ -139,7 +139,7 @@ public struct MinMaxGradient
     public Color ColorMax;
 
     /// <summary>The lower gradient of two.</summary>
-    public Gradient? GradientMin;
+    internal Gradient? GradientMin;
 
     /// <summary>The gradient; the upper gradient of two.</summary>
     public Gradient? GradientMax;

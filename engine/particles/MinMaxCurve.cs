@@ -34,13 +34,13 @@ public struct MinMaxCurve : IEquatable<MinMaxCurve>
     public float ConstantMax;
 
     /// <summary>What curves are multiplied by.</summary>
-    public float CurveMultiplier;
+    internal float CurveMultiplier;
 
     /// <summary>The curve of <see cref="ParticleSystemCurveMode.Curve"/>, the lower one of two curves.</summary>
-    public AnimationCurve? CurveMin;
+    internal AnimationCurve? CurveMin;
 
     /// <summary>The upper of two curves (and the curve itself in <see cref="ParticleSystemCurveMode.Curve"/> mode).</summary>
-    public AnimationCurve? CurveMax;
+    internal AnimationCurve? CurveMax;
 
     /// <summary>A constant.</summary>
     public MinMaxCurve(float constant)

@@ -31,7 +31,7 @@ public struct Particle
     public uint RandomSeed;
 
     /// <summary>The frame of the texture sheet it started on.</summary>
-    public float StartFrame;
+    internal float StartFrame;
 
     /// <summary>Particles its birth sub-emitters still owe it (fractions carry over).</summary>
     internal float SubEmitDebt;

@@ -130,10 +130,10 @@ public struct ParticleSystemBurst
     public int CycleCount;
 
     /// <summary>Seconds between repeats.</summary>
-    public float RepeatInterval;
+    internal float RepeatInterval;
 
     /// <summary>The chance (0..1) that each repeat happens.</summary>
-    public float Probability;
+    internal float Probability;
 }
 
 /// <summary>The main settings: how long a cycle lasts, and what each particle starts with.</summary>

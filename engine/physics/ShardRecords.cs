@@ -20,7 +20,7 @@ public unsafe struct ShardActorDesc
     public float uniformInitialLowerSupportChunkHealth;
 
     /// <summary>One health per chunk of the asset, or null.</summary>
-    public float* initialSupportChunkHealths;
+    internal float* initialSupportChunkHealths;
 }
 
 /// <summary>
@@ -51,7 +51,7 @@ public struct ShardChunkFractureData
     public uint userdata;
 
     /// <summary>The chunk damaged.</summary>
-    public uint chunkIndex;
+    internal uint chunkIndex;
 
     /// <summary>The health it loses.</summary>
     public float health;
@@ -126,46 +126,46 @@ public unsafe struct ShardDamageProgram
 public unsafe struct ShardGraphShaderActor
 {
     /// <summary>The actor's index in its family.</summary>
-    public uint actorIndex;
+    internal uint actorIndex;
 
     /// <summary>How many graph nodes the actor holds.</summary>
-    public uint graphNodeCount;
+    internal uint graphNodeCount;
 
     /// <summary>How many graph nodes the asset has.</summary>
-    public uint assetNodeCount;
+    internal uint assetNodeCount;
 
     /// <summary>The actor's first node; <see cref="graphNodeIndexLinks"/> leads to the next, ascending.</summary>
-    public uint firstGraphNodeIndex;
+    internal uint firstGraphNodeIndex;
 
     /// <summary>Per node, the next node of the same actor, or <see cref="Shard.InvalidIndex"/>.</summary>
-    public uint* graphNodeIndexLinks;
+    internal uint* graphNodeIndexLinks;
 
     /// <summary>Per node, its chunk.</summary>
-    public uint* chunkIndices;
+    internal uint* chunkIndices;
 
     /// <summary>Per node, where its neighbours start in the two adjacency arrays; one entry more than nodes.</summary>
-    public uint* adjacencyPartition;
+    internal uint* adjacencyPartition;
 
     /// <summary>The neighbouring node of each adjacency.</summary>
-    public uint* adjacentNodeIndices;
+    internal uint* adjacentNodeIndices;
 
     /// <summary>The bond of each adjacency.</summary>
-    public uint* adjacentBondIndices;
+    internal uint* adjacentBondIndices;
 
     /// <summary>The asset's bonds.</summary>
-    public ShardBond* assetBonds;
+    internal ShardBond* assetBonds;
 
     /// <summary>The asset's chunks.</summary>
-    public ShardChunk* assetChunks;
+    internal ShardChunk* assetChunks;
 
     /// <summary>The family's health per bond.</summary>
-    public float* familyBondHealths;
+    internal float* familyBondHealths;
 
     /// <summary>The family's health per support chunk.</summary>
-    public float* supportChunkHealths;
+    internal float* supportChunkHealths;
 
     /// <summary>Per node, the index of the actor holding it.</summary>
-    public uint* nodeActorIndices;
+    internal uint* nodeActorIndices;
 }
 
 /// <summary>An actor of one chunk as a subgraph shader sees it.</summary>
@@ -173,10 +173,10 @@ public unsafe struct ShardGraphShaderActor
 public unsafe struct ShardSubgraphShaderActor
 {
     /// <summary>The actor's chunk.</summary>
-    public uint chunkIndex;
+    internal uint chunkIndex;
 
     /// <summary>The asset's chunks.</summary>
-    public ShardChunk* assetChunks;
+    internal ShardChunk* assetChunks;
 }
 
 /// <summary>One chunk of an asset: its centroid and volume, and where it sits in the chunk tree.</summary>
@@ -196,13 +196,13 @@ public struct ShardChunk
     public float volume;
 
     /// <summary>The parent chunk, or <see cref="Shard.InvalidIndex"/> for a top-level one.</summary>
-    public uint parentChunkIndex;
+    internal uint parentChunkIndex;
 
     /// <summary>The first child chunk.</summary>
-    public uint firstChildIndex;
+    internal uint firstChildIndex;
 
     /// <summary>One past the last child chunk: equal to <see cref="firstChildIndex"/> for a leaf.</summary>
-    public uint childIndexStop;
+    internal uint childIndexStop;
 
     /// <summary>The chunk's index in the file it came from.</summary>
     public uint userData;
@@ -219,7 +219,7 @@ public struct ShardBond
     public float n1;
 
     /// <summary>Normal z.</summary>
-    public float n2;
+    internal float n2;
 
     /// <summary>Area of the face, in square metres.</summary>
     public float area;
@@ -248,10 +248,10 @@ public struct ShardTimers
     public long fracture;
 
     /// <summary>Finding islands.</summary>
-    public long island;
+    internal long island;
 
     /// <summary>Building the new actors.</summary>
-    public long partition;
+    internal long partition;
 
     /// <summary>Listing visible chunks.</summary>
     public long visibility;

@@ -533,7 +533,7 @@ public struct BatchVisibility
     public int offset;
 
     /// <summary>The batch's instance count when the pass began.</summary>
-    public int instancesCount;
+    internal int instancesCount;
 
     /// <summary>Instances drawn; 0 draws nothing, −1 draws the deferred record's runs.</summary>
     public int visibleCount;

@@ -69,7 +69,7 @@ public sealed class UiGeometry : IDisposable
         public bool Clip;
 
         /// <summary>The first index of the batch's range.</summary>
-        public int FirstIndex;
+        internal int FirstIndex;
 
         /// <summary>Number of indices in the batch, three a triangle.</summary>
         public int IndexCount;

@@ -13,28 +13,28 @@ public unsafe struct LuaDebugInfo
     public IntPtr Name;
 
     /// <summary>What kind of name <see cref="Name"/> is.</summary>
-    public IntPtr NameWhat;
+    internal IntPtr NameWhat;
 
     /// <summary>"Lua", "C" or "main".</summary>
-    public IntPtr What;
+    internal IntPtr What;
 
     /// <summary>The chunk's full source name.</summary>
     public IntPtr Source;
 
     /// <summary>The line running now; unused for a definition query.</summary>
-    public int CurrentLine;
+    internal int CurrentLine;
 
     /// <summary>The number of upvalues.</summary>
-    public int Upvalues;
+    internal int Upvalues;
 
     /// <summary>The first line of the definition.</summary>
-    public int LineDefined;
+    internal int LineDefined;
 
     /// <summary>The last line of the definition.</summary>
-    public int LastLineDefined;
+    internal int LastLineDefined;
 
     /// <summary>The chunk's source name shortened for messages, NUL-terminated.</summary>
-    public fixed byte ShortSource[60];
+    internal fixed byte ShortSource[60];
 
     private int m_CallInfo;
 }

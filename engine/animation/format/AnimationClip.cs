@@ -105,7 +105,7 @@ public sealed class BoneTrack(string path)
 public sealed class BlendShapeTrack(string rendererPath, string shape, AnimationCurve curve)
 {
     /// <summary>The path below the animated object of the skinned mesh renderer whose shape is driven.</summary>
-    public readonly string RendererPath = rendererPath;
+    internal readonly string RendererPath = rendererPath;
 
     /// <summary>The blend shape's name in that renderer's mesh.</summary>
     public readonly string Shape = shape;
@@ -141,10 +141,10 @@ public sealed class AnimationEvent
     public string FunctionName = "";
 
     /// <summary>An integer handed to the function.</summary>
-    public int IntParameter;
+    internal int IntParameter;
 
     /// <summary>A number handed to the function.</summary>
-    public float FloatParameter;
+    internal float FloatParameter;
 
     /// <summary>A string handed to the function.</summary>
     public string StringParameter = "";

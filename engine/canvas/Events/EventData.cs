@@ -58,7 +58,7 @@ public struct RaycastResult
     public int Depth;
 
     /// <summary>The sorting layer of the hit's canvas; higher layers sort in front.</summary>
-    public int SortingLayer;
+    internal int SortingLayer;
 
     /// <summary>The order of the hit's canvas within its sorting layer; higher sorts in front.</summary>
     public int SortingOrder;

@@ -110,7 +110,7 @@ public struct LineInfo
     public int StartCharIndex;
 
     /// <summary>The y of the line's top, in local units.</summary>
-    public float TopY;
+    internal float TopY;
 
     /// <summary>The line's height, in local units.</summary>
     public float Height;

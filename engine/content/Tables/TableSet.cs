@@ -11,7 +11,7 @@ public unsafe struct TableView
     /// Always 0: the tables are owned by their set, not by a file handle. Kept so that the layout matches the reader's
     /// view handle.
     /// </summary>
-    public nint FileHandle;
+    internal nint FileHandle;
 
     /// <summary>The table file's first byte.</summary>
     public byte* BaseAddress;

@@ -92,8 +92,10 @@ public static class UnusedAssets
 
     private sealed class Walk
     {
-        public readonly HashSet<EngineObject> Candidates = new(ReferenceEqualityComparer.Instance);
-        public readonly HashSet<EngineObject> Reached = new(ReferenceEqualityComparer.Instance);
+        internal readonly HashSet<EngineObject> Candidates = new(
+            ReferenceEqualityComparer.Instance
+        );
+        internal readonly HashSet<EngineObject> Reached = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<object> m_seen = new(ReferenceEqualityComparer.Instance);
 
         public void Scene(Scene scene)

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace VxEngine.Timeline;
 
-/// <summary>Copies a behaviour template's authored fields, its public instance fields, into a fresh behaviour.</summary>
+/// <summary>
+/// Copies a behaviour template's authored fields into a fresh behaviour: its public and internal instance fields
+/// (settings that only the behaviour's own assembly writes may be internal). Private fields are the behaviour's
+/// working state and keep the constructor's values.
+/// </summary>
 internal static class BehaviourCopier
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_Fields = new();
@@ -53,14 +58,21 @@ internal static class BehaviourCopier
             for (var t = type; t is not null && t != typeof(PlayableBehaviour); t = t.BaseType)
                 foreach (
                     var f in t.GetFields(
-                        BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly
+                        BindingFlags.Instance
+                            | BindingFlags.Public
+                            | BindingFlags.NonPublic
+                            | BindingFlags.DeclaredOnly
                     )
                 )
-                    if (!f.IsInitOnly)
+                    if (!f.IsInitOnly && IsAuthored(f))
                         list.Add(f);
             fields = list.ToArray();
             s_Fields[type] = fields;
             return fields;
         }
     }
+
+    private static bool IsAuthored(FieldInfo f) =>
+        (f.IsPublic || f.IsAssembly || f.IsFamilyOrAssembly)
+        && !f.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false);
 }

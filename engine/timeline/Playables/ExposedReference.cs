@@ -24,7 +24,7 @@ public struct ExposedReference<T>
     public string ExposedName;
 
     /// <summary>The object used when the table holds no entry.</summary>
-    public T? DefaultValue;
+    internal T? DefaultValue;
 
     /// <summary>A reference by <paramref name="name"/>.</summary>
     public ExposedReference(string name)

@@ -110,9 +110,9 @@ public sealed class TimelinePlayable
     }
 
     /// <summary>
-    /// A playable with a copy of <paramref name="template"/> as its behaviour: the template's public fields are
-    /// copied into a new <typeparamref name="T"/>, the rest keep the constructor's values. Without a template the
-    /// behaviour is a new <typeparamref name="T"/>.
+    /// A playable with a copy of <paramref name="template"/> as its behaviour: the template's public and internal
+    /// fields are copied into a new <typeparamref name="T"/>, the private ones keep the constructor's values.
+    /// Without a template the behaviour is a new <typeparamref name="T"/>.
     /// </summary>
     public static TimelinePlayable FromTemplate<T>(
         TimelineGraph graph,

@@ -50,7 +50,7 @@ public sealed class ActivationTrack : TrackAsset
 public sealed class ActivationMixer : PlayableBehaviour
 {
     /// <summary>What the object is left as when the timeline stops.</summary>
-    public ActivationPostPlayback PostPlayback = ActivationPostPlayback.Revert;
+    internal ActivationPostPlayback PostPlayback = ActivationPostPlayback.Revert;
 
     private SceneObject? m_Target;
     private bool m_WasActive;

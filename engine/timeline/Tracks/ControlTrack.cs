@@ -15,10 +15,10 @@ public sealed class ControlPlayableAsset : PlayableAsset
     public bool Active = true;
 
     /// <summary>Whether a director on the object is driven by the clip's time.</summary>
-    public bool UpdateDirector = true;
+    internal bool UpdateDirector = true;
 
     /// <summary>What the object is left as when the clip ends.</summary>
-    public ActivationPostPlayback PostPlayback = ActivationPostPlayback.Revert;
+    internal ActivationPostPlayback PostPlayback = ActivationPostPlayback.Revert;
 
     /// <summary>Control clips may start late and play at another speed.</summary>
     public override ClipCaps ClipCaps => ClipCaps.ClipIn | ClipCaps.SpeedMultiplier;
@@ -57,7 +57,7 @@ public sealed class ControlBehaviour : PlayableBehaviour
     public bool Activate = true;
 
     /// <summary>What the object is left as when the clip ends.</summary>
-    public ActivationPostPlayback PostPlayback = ActivationPostPlayback.Revert;
+    internal ActivationPostPlayback PostPlayback = ActivationPostPlayback.Revert;
 
     private bool m_WasActive;
     private DirectorUpdateMode m_Mode;

@@ -224,6 +224,7 @@ public sealed class DirectorTests
         using var stage = new Stage();
         var clip = stage.Clip(stage.Track(), "a", 0.0, 1.0);
         clip.Template.Tags.Add("authored");
+        clip.Template.Mood = "calm"; // an internal setting is authored too
         clip.Template.Touch();
 
         stage.Director.Evaluate();
@@ -232,6 +233,7 @@ public sealed class DirectorTests
 
         Assert.NotSame(clip.Template, copy);
         Assert.Equal("a", copy.Label);
+        Assert.Equal("calm", copy.Mood);
         Assert.Equal(7, copy.Working);
         Assert.Equal(["authored"], clip.Template.Tags);
     }

@@ -13,6 +13,7 @@ public sealed class Recorder : PlayableBehaviour
     public Action<string>? Log;
     public float LastWeight = -1;
     public int Frames;
+    internal string Mood = "";
     private int m_Working = 7;
 
     public int Working => m_Working;
