@@ -121,13 +121,13 @@ public struct ParticleSystemBurst
     public float Time;
 
     /// <summary>The fewest particles a burst emits.</summary>
-    public short MinCount;
+    internal short MinCount;
 
     /// <summary>The most particles a burst emits; scripts scale it.</summary>
     public short MaxCount;
 
     /// <summary>How many times it bursts in a cycle; 0 bursts for as long as the cycle lasts.</summary>
-    public int CycleCount;
+    internal int CycleCount;
 
     /// <summary>Seconds between repeats.</summary>
     internal float RepeatInterval;

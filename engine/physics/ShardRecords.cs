@@ -205,7 +205,7 @@ public struct ShardChunk
     internal uint childIndexStop;
 
     /// <summary>The chunk's index in the file it came from.</summary>
-    public uint userData;
+    internal uint userData;
 }
 
 /// <summary>One bond of an asset: the face it holds, with its normal, area and centroid.</summary>
@@ -213,10 +213,10 @@ public struct ShardChunk
 public struct ShardBond
 {
     /// <summary>Normal x, from the first chunk towards the second.</summary>
-    public float n0;
+    internal float n0;
 
     /// <summary>Normal y.</summary>
-    public float n1;
+    internal float n1;
 
     /// <summary>Normal z.</summary>
     internal float n2;
@@ -234,7 +234,7 @@ public struct ShardBond
     public float c2;
 
     /// <summary>The bond's index in the file it came from.</summary>
-    public uint userData;
+    internal uint userData;
 }
 
 /// <summary>Time spent in the stages of a fracture, in stopwatch ticks, for callers that pass one.</summary>

@@ -83,7 +83,7 @@ public sealed class PerObjectShadowedLight : Behaviour
     public float normalBias = 1f;
 
     /// <summary>How dark the shadow is, 0..1; a sun-mode light takes the sun's each frame.</summary>
-    internal float shadowStrength = 1f;
+    public float shadowStrength = 1f;
 
     /// <summary>World to the light's view, computed each frame.</summary>
     internal Matrix4x4 view = Matrix4x4.Identity;

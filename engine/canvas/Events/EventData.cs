@@ -64,10 +64,10 @@ public struct RaycastResult
     public int SortingOrder;
 
     /// <summary>Where the pointer met the graphic's plane, in world space.</summary>
-    public Vector3 WorldPosition;
+    internal Vector3 WorldPosition;
 
     /// <summary>The pointer's position at the hit, in pixels from the bottom left of the window.</summary>
-    public Vector2 ScreenPosition;
+    internal Vector2 ScreenPosition;
 
     /// <summary>Whether the result names a raycaster and an object that is still alive.</summary>
     public readonly bool IsValid =>

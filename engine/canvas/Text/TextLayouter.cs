@@ -94,20 +94,20 @@ public struct GlyphQuad
     public Rect Position;
 
     /// <summary>The quad's texture coordinates in its page: (uMin, vMin, uMax, vMax).</summary>
-    public Vector4 Uv;
+    internal Vector4 Uv;
 
     /// <summary>The glyph's colour, with the colour tags applied.</summary>
     public Color Color;
 
     /// <summary>The index of its character among the visible characters; -1 for underlines.</summary>
-    public int CharIndex;
+    internal int CharIndex;
 }
 
 /// <summary>One laid out line: the visible character it starts with, its top and its height.</summary>
 public struct LineInfo
 {
     /// <summary>The index of the first visible character of the line.</summary>
-    public int StartCharIndex;
+    internal int StartCharIndex;
 
     /// <summary>The y of the line's top, in local units.</summary>
     internal float TopY;
@@ -123,13 +123,13 @@ public struct LineInfo
 public struct CharInfo
 {
     /// <summary>The character's left edge on its baseline, in local units.</summary>
-    public Vector2 CursorPosition;
+    internal Vector2 CursorPosition;
 
     /// <summary>How far the character moves the pen along the line, in local units.</summary>
     public float Advance;
 
     /// <summary>The index in the source text of the character's first UTF-16 unit.</summary>
-    public int SourceIndex;
+    internal int SourceIndex;
 
     /// <summary>The index of the line the character is on.</summary>
     public int Line;

@@ -14,7 +14,7 @@ public unsafe struct TableView
     internal nint FileHandle;
 
     /// <summary>The table file's first byte.</summary>
-    public byte* BaseAddress;
+    internal byte* BaseAddress;
 
     /// <summary>The first row.</summary>
     public byte* Address;

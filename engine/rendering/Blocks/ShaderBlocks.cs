@@ -228,7 +228,7 @@ public struct _GI
     public const string BlockName = "_GI";
 
     [FieldOffset(0)]
-    internal float _GI_enable;
+    public float _GI_enable;
 
     [FieldOffset(4)]
     public float _GI_NormalOffset;

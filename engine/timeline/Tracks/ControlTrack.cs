@@ -54,7 +54,7 @@ public sealed class ControlBehaviour : PlayableBehaviour
     public PlayableDirector? Director;
 
     /// <summary>Whether it activates the object.</summary>
-    public bool Activate = true;
+    internal bool Activate = true;
 
     /// <summary>What the object is left as when the clip ends.</summary>
     internal ActivationPostPlayback PostPlayback = ActivationPostPlayback.Revert;
