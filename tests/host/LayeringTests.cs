@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Xml.Linq;
 
 namespace VxHost.Tests;
@@ -89,33 +90,19 @@ public sealed class LayeringTests
         ["VxGame.Vistrax.Runtime"] = [Core, Content, Rendering, Worlds],
     };
 
-    // The client's layers above the framework, lowest first. Each may reference the engine (never the desktop),
-    // the client's format projects, the UI framework and every layer before it; a lower layer reaches a higher
-    // one only through a hook that the higher one installs.
-    static readonly string[] s_ClientLayers =
-    [
-        "Vx.Client.Lua",
-        "Vx.Client.Assets",
-        // The game layer: the view objects, then its domains; the managers that call one another both ways
-        // share a project (docs/architecture.md says which).
-        "Vx.Client.ViewObject",
-        "Vx.Client.Navigation",
-        "Vx.Client.Components",
-        "Vx.Client",
-        "Vx.Client.Input",
-        "Vx.Client.World",
-        "Vx.Client.Sound",
-        "Vx.Client.GameUI",
-        // GPU particle effects stand beside the rest of render, on the view objects alone.
-        "Vx.Client.Particles",
-        "Vx.Client.Render",
-        "Vx.Client.Cutscene",
-        "Vx.Client.Sdk",
-        "Vx.Client.App",
-        "Vx.Client.DevTools",
-        "Vx.Client.Skelda",
-        "Vx.Client.DevTools.Console",
-    ];
+    // The client's layers above the framework, lowest first, as the build reads them (VxClientLayerOrder in
+    // client/Directory.Build.targets, which refuses a reference up the order). Each may reference the engine
+    // (never the desktop), the client's format projects, the UI framework and every layer before it; a lower layer
+    // reaches a higher one only through a hook that the higher one installs.
+    static readonly string[] s_ClientLayers = ClientLayerOrder();
+
+    static string[] ClientLayerOrder() =>
+        XDocument
+            .Load(Path.Combine(Repository.Root, "client", "Directory.Build.targets"))
+            .Descendants("VxClientLayerOrder")
+            .OrderBy(e => int.Parse((string)e.Attribute("Rank")!, CultureInfo.InvariantCulture))
+            .Select(e => (string)e.Attribute("Include")!)
+            .ToArray();
 
     static readonly string[] s_ClientBase =
     [
