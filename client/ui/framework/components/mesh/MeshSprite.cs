@@ -28,10 +28,10 @@ public class MeshSprite : UIBehaviour
     public Color m_BaseColor = new(1, 1, 1, 0);
     internal Color m_HightLightColor = Color.White;
     internal string m_SpriteName = "";
-    public SpriteData? spriteData;
+    internal SpriteData? spriteData;
     SpriteMesh? m_Mesh;
     bool m_VertexCountDirty = true;
-    public float zTestValue = 4f;
+    internal float zTestValue = 4f;
 
     public const string ZTestName = "_ZTest";
     public static readonly int s_ZTest = Shader.PropertyToID(ZTestName);

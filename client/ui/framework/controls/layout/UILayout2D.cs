@@ -41,7 +41,7 @@ public class UILayout2D : UILayoutBase
         Bottom = 2,
     }
 
-    public float paddingLeft,
+    internal float paddingLeft,
         paddingRight,
         paddingTop,
         paddingBottom;

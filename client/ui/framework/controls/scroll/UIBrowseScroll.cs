@@ -22,15 +22,15 @@ public class UIBrowseScroll
         IBindInfoHolder
 {
     internal DataBindInfo? m_BindInfo;
-    public RectTransform? TempItemRect;
+    internal RectTransform? TempItemRect;
     Vector2 m_cellSize;
-    public float EnableChangeRate = 0.5f;
+    internal float EnableChangeRate = 0.5f;
 
     // Kept as templates store it; 10 units a second crawls, so panels set their own speed.
-    public float CorrectMoveSpeed = 10;
-    public float CorrectTime = 0.3f;
+    internal float CorrectMoveSpeed = 10;
+    internal float CorrectTime = 0.3f;
     float m_currentMoveSpeed;
-    public float StepTouchSpeed = 1000;
+    internal float StepTouchSpeed = 1000;
 
     // Page p is stored as -p.
     int m_currentShowIndex;
@@ -40,12 +40,12 @@ public class UIBrowseScroll
     float m_lastTouchTime;
     RectTransform? rectTransform;
     int m_currentCellNum;
-    public UIImage? TempDotImg;
-    public Color DotLightColor = new(1, 1, 1, 1);
-    public Color DotDarkColor = new(1, 1, 1, 1);
+    internal UIImage? TempDotImg;
+    internal Color DotLightColor = new(1, 1, 1, 1);
+    internal Color DotDarkColor = new(1, 1, 1, 1);
     List<UIImage> m_dotImgList = new(10);
-    public UIButton? LastButton;
-    public UIButton? NextButton;
+    internal UIButton? LastButton;
+    internal UIButton? NextButton;
     bool isUIAwaked;
     Action<object?>? m_Bind;
     Action<int, PropertyObject>? m_NoAction;
