@@ -16,8 +16,8 @@ public class UIArcScrollowHotAreaMgr
         IPointerUpHandler,
         IPointerClickHandler
 {
-    public List<UIArcScrollView> arcScrollViews = [];
-    public float limitClickTime = 0.2f;
+    internal List<UIArcScrollView> arcScrollViews = [];
+    internal float limitClickTime = 0.2f;
     protected bool m_isDown;
     protected float m_timeInDownAndUp;
     readonly List<RaycastResult> m_Hits = [];

@@ -15,15 +15,15 @@ namespace Game.UI;
 /// </summary>
 public class UIMultilevelList : BaseElementMono
 {
-    public UIList? SubList;
-    public float ItemHeight;
-    public float SubItemHeight;
+    internal UIList? SubList;
+    internal float ItemHeight;
+    internal float SubItemHeight;
     public bool EnableAnim = true;
-    public float AnimDuration = 0.5f;
-    public Ease AnimEase = Ease.OutQuad;
-    public float listPaddingTop,
+    internal float AnimDuration = 0.5f;
+    internal Ease AnimEase = Ease.OutQuad;
+    internal float listPaddingTop,
         listPaddingButtom;
-    public float subListPaddingTop,
+    internal float subListPaddingTop,
         subListPaddingButtom;
     protected Transform? subListTrans;
     protected int subListChild;

@@ -19,9 +19,9 @@ public enum AdaptiveType
 /// </summary>
 public class UISelfAdaptive : BaseElementMono
 {
-    public RectTransform? TargetTransform;
-    public AdaptiveType CurAdaptiveType;
-    public float MinAdaptiveValue;
+    internal RectTransform? TargetTransform;
+    internal AdaptiveType CurAdaptiveType;
+    internal float MinAdaptiveValue;
     protected bool m_ShouldUpdate;
 
     protected override void OnEnable()

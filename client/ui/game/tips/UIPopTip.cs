@@ -16,14 +16,14 @@ namespace GameMain.UI;
 /// </summary>
 public class UIPopTip : BaseElementMono
 {
-    public UISimpleRichText? richTextComp;
+    internal UISimpleRichText? richTextComp;
     public ScrollView? scrollRect;
     public float maxHeight = 650;
     public float minHeight = 100;
-    public float contentPaddingTop;
-    public float contentPaddingBottom;
-    public float safePaddingTop;
-    public float safePaddingBottom;
+    internal float contentPaddingTop;
+    internal float contentPaddingBottom;
+    internal float safePaddingTop;
+    internal float safePaddingBottom;
 
     Vector3 m_startPosition;
     Vector2 m_startSize;

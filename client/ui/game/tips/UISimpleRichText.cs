@@ -26,12 +26,12 @@ public partial class UISimpleRichText : BaseElementMono
     public const string REGEX_MATCH_STRING = "<(image|title).*?>.*?</(image|title).*?>";
     public const string SPLIT_TAG = "<split>";
 
-    public UISdfText? ModelText;
-    public UITexture? ModelTexture;
-    public RectTransform? ModelTitle;
-    public float beforeTitleSpace;
-    public float afterTitleSpace;
-    public float textAndImageSpace;
+    internal UISdfText? ModelText;
+    internal UITexture? ModelTexture;
+    internal RectTransform? ModelTitle;
+    internal float beforeTitleSpace;
+    internal float afterTitleSpace;
+    internal float textAndImageSpace;
 
     string m_textImgMixString = "";
     List<SimpleRichTextInfo> m_contentList = [];
