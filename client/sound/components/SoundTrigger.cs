@@ -46,11 +46,11 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
     private static readonly HashSet<int> s_triggerLayers = [];
 
     internal string EnterSoundId = "";
-    public float EnterFadeOutTime;
+    internal float EnterFadeOutTime;
     internal string EnterParam = "";
     internal string EnterParamState = "";
     internal string ExitSoundId = "";
-    public float ExitFadeOutTime;
+    internal float ExitFadeOutTime;
     internal string ExitParam = "";
     internal string ExitParamState = "";
     internal string EnterAmbSoundId = "";
@@ -60,14 +60,14 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
     internal string ExitAmbParam = "";
     internal string ExitAmbParamState = "";
     internal string EnterRTPC = "";
-    public float EnterRTPCValue;
+    internal float EnterRTPCValue;
     internal string ExitRTPC = "";
-    public float ExitRTPCValue;
+    internal float ExitRTPCValue;
     internal uint EnvironmentId;
 
     // Carried with the component; nothing reads them at run time.
-    public float EnterFadeInTime;
-    public float ExitFadeInTime;
+    internal float EnterFadeInTime;
+    internal float ExitFadeInTime;
     internal bool MultiLayer;
     internal int Priority;
     internal string EnvironmentName = "";
