@@ -65,7 +65,7 @@ public sealed class Sunflare : Behaviour
     public static bool BloomLowQuality { get; set; }
 
     public Material? material;
-    internal float fadeoutTime = 0.45f;
+    public float fadeoutTime = 0.45f;
     internal bool directionalLight = true;
     public FlareAsset? asset;
 

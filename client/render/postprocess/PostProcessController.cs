@@ -13,43 +13,43 @@ namespace VxGame.PostProcessing;
 public sealed class PostProcessController : Behaviour
 {
 #pragma warning disable CA1051, IDE1006 // Animation clips name these fields.
-    internal float dofEnable;
-    internal float dofFocusDistance = 10f;
+    public float dofEnable;
+    public float dofFocusDistance = 10f;
 
     /// <summary>Drives the stack's focus range (metres in focus around the focus distance).</summary>
-    internal float dofAperture = 10f;
+    public float dofAperture = 10f;
 
     /// <summary>Drives the stack's most blur, in texels.</summary>
-    internal float dofFocalLength;
+    public float dofFocalLength;
 
     /// <summary>Kept for the clips that write it; the stack's depth of field blurs both sides alike.</summary>
-    internal float dofForeground;
-    internal float radialEnable;
-    internal float radialCenterX = 0.5f;
-    internal float radialCenterY = 0.5f;
+    public float dofForeground;
+    public float radialEnable;
+    public float radialCenterX = 0.5f;
+    public float radialCenterY = 0.5f;
 
     /// <summary>Kept for the clips that write it; the stack's radial blur does not tint.</summary>
-    internal float radialColorImpact;
+    public float radialColorImpact;
 
     /// <summary>Kept for the clips that write it; the stack's radial blur takes a fixed number of samples.</summary>
-    internal float radialSampleDistance;
-    internal float radialRadiusMask = 0.1f;
-    internal float radialStrength;
-    internal float lutEnable;
+    public float radialSampleDistance;
+    public float radialRadiusMask = 0.1f;
+    public float radialStrength;
+    public float lutEnable;
 
     /// <summary>Kept for the clips that write it; the colour lookup here is always a manual grade.</summary>
-    internal float lutManualMode;
+    public float lutManualMode;
 
     /// <summary>Exposure in stops.</summary>
-    internal float lutBrightness;
-    internal float lutSaturation;
+    public float lutBrightness;
+    public float lutSaturation;
 
     /// <summary>How much of the grade applies, 0..1 (1 by default).</summary>
-    internal float lutIntensity = 1f;
-    internal float lutContrast;
-    internal float lutTintR = 1f;
-    internal float lutTintG = 1f;
-    internal float lutTintB = 1f;
+    public float lutIntensity = 1f;
+    public float lutContrast;
+    public float lutTintR = 1f;
+    public float lutTintG = 1f;
+    public float lutTintB = 1f;
 #pragma warning restore CA1051, IDE1006
 
     bool m_Started;

@@ -7,5 +7,5 @@ namespace Game.QualityManagement;
 public sealed class DebugQualityView : Component
 {
     internal Vector2 lerpRange = new(0f, 56f);
-    internal float labelWidth = 440f;
+    public float labelWidth = 440f;
 }

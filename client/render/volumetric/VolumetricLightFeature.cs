@@ -196,10 +196,10 @@ public sealed class VolumetricLightRenderer : Behaviour
     static Mesh? s_QuadMesh;
 
     internal Color VolumetricLightColor = new(20f, 20f, 20f, 1f);
-    internal float ExtinctionCoef = 5.5f;
-    internal float Anisotropy = -0.054f;
-    internal float MieScatteringCoef = 0.00425f;
-    internal float RayleighScatteringCoef = 0.00304f;
+    public float ExtinctionCoef = 5.5f;
+    public float Anisotropy = -0.054f;
+    public float MieScatteringCoef = 0.00425f;
+    public float RayleighScatteringCoef = 0.00304f;
     internal int RaymarchSteps = 32;
     internal int TessCount = 4;
 

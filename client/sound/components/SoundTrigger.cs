@@ -46,11 +46,11 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
     private static readonly HashSet<int> s_triggerLayers = [];
 
     internal string EnterSoundId = "";
-    internal float EnterFadeOutTime;
+    public float EnterFadeOutTime;
     internal string EnterParam = "";
     internal string EnterParamState = "";
     internal string ExitSoundId = "";
-    internal float ExitFadeOutTime;
+    public float ExitFadeOutTime;
     internal string ExitParam = "";
     internal string ExitParamState = "";
     internal string EnterAmbSoundId = "";
@@ -60,14 +60,14 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
     internal string ExitAmbParam = "";
     internal string ExitAmbParamState = "";
     internal string EnterRTPC = "";
-    internal float EnterRTPCValue;
+    public float EnterRTPCValue;
     internal string ExitRTPC = "";
-    internal float ExitRTPCValue;
+    public float ExitRTPCValue;
     internal uint EnvironmentId;
 
     // Carried with the component; nothing reads them at run time.
-    internal float EnterFadeInTime;
-    internal float ExitFadeInTime;
+    public float EnterFadeInTime;
+    public float ExitFadeInTime;
     internal bool MultiLayer;
     internal int Priority;
     internal string EnvironmentName = "";

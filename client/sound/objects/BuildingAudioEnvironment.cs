@@ -119,7 +119,7 @@ public sealed class AudioOcclusionEnvironment : AudioEnvironmentZone
     internal string AuxBus = "";
     internal uint _AuxBusId;
     public float Occlusion;
-    internal float Obstruction;
+    public float Obstruction;
     internal bool IsDefault;
     internal bool ExcludeOthers = true;
     public float Priority;

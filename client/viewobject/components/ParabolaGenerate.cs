@@ -16,7 +16,7 @@ public sealed class ParabolaGenerate : Behaviour
     public const string LINE_NAME = "parabola";
 
     internal LineRenderer? line;
-    internal float stepSize = 0.5f;
+    public float stepSize = 0.5f;
     internal int minimumVertices = 100;
     internal SceneObject? parabolaNose;
     internal MeshRenderer? parabolaNoseRenderer;

@@ -26,16 +26,16 @@ public class UIScrollBannerList
         IPointerClickHandler
 {
     internal DataBindInfo? m_BindInfo;
-    internal float LeftOffsetX = -500;
-    internal float RightOffsetX = 500;
-    internal float LeftDisappearX = -600;
-    internal float RightDisappearX = 600;
+    public float LeftOffsetX = -500;
+    public float RightOffsetX = 500;
+    public float LeftDisappearX = -600;
+    public float RightDisappearX = 600;
     public bool EnableRaycastAlways;
     internal float m_Slope = 0.847457f;
     internal float m_Rot = -0.08f;
     internal float m_Touch_Factor = 1;
     internal float m_Max_Scroll_Speed = 50;
-    internal float animInterval = 0.2f;
+    public float animInterval = 0.2f;
     protected RectTransform? rectTransform;
     protected bool isInClick;
     protected readonly List<UIScrollBannerListItem> cellList = [];

@@ -19,7 +19,7 @@ public class ChatBubble : BaseElementMono
     internal UISdfText? collectTitle;
     internal int systemOriWidth;
     internal int[] orignSize = [];
-    internal float timeRectHeight;
+    public float timeRectHeight;
     internal int RefreshIndex;
 
     int m_Type;

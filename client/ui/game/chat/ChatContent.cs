@@ -27,9 +27,9 @@ public class ChatContent : BaseElementMono
     internal Transform? ContentTransform;
     internal VerticalLayoutGroup?[] VerticalLayouts = [];
     internal UISdfText? SysSenderName;
-    internal float TimeHeight;
+    public float TimeHeight;
     internal float[] OriHeight = new float[3];
-    internal float TranslateVoiceMinWidth;
+    public float TranslateVoiceMinWidth;
 
     int m_Type;
     bool m_IsFromMine;

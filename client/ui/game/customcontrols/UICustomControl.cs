@@ -26,8 +26,8 @@ public partial class UICustomControl : UIBehaviour, IPointerDownHandler, IPointe
     public bool IsBind = true;
     internal RectTransform? maxSize;
 
-    internal float setSize = 1;
-    internal float setColor = 1;
+    public float setSize = 1;
+    public float setColor = 1;
     public bool Disable;
     internal Vector3 initialPosition;
     internal Vector3 initialSize = Vector3.One;

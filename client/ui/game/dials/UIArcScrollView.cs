@@ -22,11 +22,11 @@ public class UIArcScrollView
         IDragHandler,
         IEndDragHandler
 {
-    internal float ringWidth = 100;
-    internal float spaceHeight = 10;
+    public float ringWidth = 100;
+    public float spaceHeight = 10;
     public RectTransform? content;
-    internal float scrollSpeed = 100;
-    internal float scrollCorrectTime = 0.3f;
+    public float scrollSpeed = 100;
+    public float scrollCorrectTime = 0.3f;
     internal DataBindInfo? m_BindInfo;
 
     public DataBindInfo? BindInfo => m_BindInfo;

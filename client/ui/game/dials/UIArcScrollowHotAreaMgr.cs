@@ -17,7 +17,7 @@ public class UIArcScrollowHotAreaMgr
         IPointerClickHandler
 {
     internal List<UIArcScrollView> arcScrollViews = [];
-    internal float limitClickTime = 0.2f;
+    public float limitClickTime = 0.2f;
     protected bool m_isDown;
     protected float m_timeInDownAndUp;
     readonly List<RaycastResult> m_Hits = [];

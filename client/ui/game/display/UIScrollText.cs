@@ -21,7 +21,7 @@ public class UIScrollText : UIBehaviour, INodeBindingElement, IBindInfoHolder
     internal int Speed = 30;
 
     /// <summary>Seconds at each end; 0 or less, none.</summary>
-    internal float PauseTime = 1f;
+    public float PauseTime = 1f;
     internal DataBindInfo? m_BindInfo;
     RectTransform? m_RectTransform;
     int m_Step;

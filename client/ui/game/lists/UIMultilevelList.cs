@@ -16,14 +16,14 @@ namespace Game.UI;
 public class UIMultilevelList : BaseElementMono
 {
     internal UIList? SubList;
-    internal float ItemHeight;
-    internal float SubItemHeight;
+    public float ItemHeight;
+    public float SubItemHeight;
     public bool EnableAnim = true;
-    internal float AnimDuration = 0.5f;
+    public float AnimDuration = 0.5f;
     internal Ease AnimEase = Ease.OutQuad;
-    internal float listPaddingTop,
+    public float listPaddingTop,
         listPaddingButtom;
-    internal float subListPaddingTop,
+    public float subListPaddingTop,
         subListPaddingButtom;
     protected Transform? subListTrans;
     protected int subListChild;

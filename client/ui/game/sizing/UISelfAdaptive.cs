@@ -21,7 +21,7 @@ public class UISelfAdaptive : BaseElementMono
 {
     internal RectTransform? TargetTransform;
     internal AdaptiveType CurAdaptiveType;
-    internal float MinAdaptiveValue;
+    public float MinAdaptiveValue;
     protected bool m_ShouldUpdate;
 
     protected override void OnEnable()

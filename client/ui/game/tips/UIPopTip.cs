@@ -20,10 +20,10 @@ public class UIPopTip : BaseElementMono
     public ScrollView? scrollRect;
     public float maxHeight = 650;
     public float minHeight = 100;
-    internal float contentPaddingTop;
-    internal float contentPaddingBottom;
-    internal float safePaddingTop;
-    internal float safePaddingBottom;
+    public float contentPaddingTop;
+    public float contentPaddingBottom;
+    public float safePaddingTop;
+    public float safePaddingBottom;
 
     Vector3 m_startPosition;
     Vector2 m_startSize;

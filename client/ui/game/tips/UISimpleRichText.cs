@@ -29,9 +29,9 @@ public partial class UISimpleRichText : BaseElementMono
     internal UISdfText? ModelText;
     internal UITexture? ModelTexture;
     internal RectTransform? ModelTitle;
-    internal float beforeTitleSpace;
-    internal float afterTitleSpace;
-    internal float textAndImageSpace;
+    public float beforeTitleSpace;
+    public float afterTitleSpace;
+    public float textAndImageSpace;
 
     string m_textImgMixString = "";
     List<SimpleRichTextInfo> m_contentList = [];

@@ -31,7 +31,7 @@ public class MeshSprite : UIBehaviour
     internal SpriteData? spriteData;
     SpriteMesh? m_Mesh;
     bool m_VertexCountDirty = true;
-    internal float zTestValue = 4f;
+    public float zTestValue = 4f;
 
     public const string ZTestName = "_ZTest";
     public static readonly int s_ZTest = Shader.PropertyToID(ZTestName);

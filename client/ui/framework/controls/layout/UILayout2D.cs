@@ -41,7 +41,7 @@ public class UILayout2D : UILayoutBase
         Bottom = 2,
     }
 
-    internal float paddingLeft,
+    public float paddingLeft,
         paddingRight,
         paddingTop,
         paddingBottom;

@@ -41,8 +41,8 @@ public class UIList
     internal bool EnableListArrow;
     internal SceneObject? UpperLeftArrow;
     internal SceneObject? DownRightArrow;
-    internal float UpperLeftOffset;
-    internal float DownRightOffset;
+    public float UpperLeftOffset;
+    public float DownRightOffset;
     protected ScrollView? m_ScrollView;
     protected RectTransform? m_Content;
     protected Vector2 m_DefaultAnchor;

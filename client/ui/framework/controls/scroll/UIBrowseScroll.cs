@@ -24,13 +24,13 @@ public class UIBrowseScroll
     internal DataBindInfo? m_BindInfo;
     internal RectTransform? TempItemRect;
     Vector2 m_cellSize;
-    internal float EnableChangeRate = 0.5f;
+    public float EnableChangeRate = 0.5f;
 
     // Kept as templates store it; 10 units a second crawls, so panels set their own speed.
-    internal float CorrectMoveSpeed = 10;
-    internal float CorrectTime = 0.3f;
+    public float CorrectMoveSpeed = 10;
+    public float CorrectTime = 0.3f;
     float m_currentMoveSpeed;
-    internal float StepTouchSpeed = 1000;
+    public float StepTouchSpeed = 1000;
 
     // Page p is stored as -p.
     int m_currentShowIndex;
