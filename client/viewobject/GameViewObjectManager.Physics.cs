@@ -16,10 +16,10 @@ public sealed partial class GameViewObjectManager
     /// <summary>A collider moved next to a node of another view object, with where it came from.</summary>
     public sealed class AttachColliderInfo
     {
-        public Transform? oriParent;
+        internal Transform? oriParent;
         public Collider? collider;
-        public Vector3 oriLocalPos;
-        public Vector3 oriLocalRot;
+        internal Vector3 oriLocalPos;
+        internal Vector3 oriLocalRot;
     }
 
     private readonly Dictionary<int, List<AttachColliderInfo>> m_bindParentCollider = new();

@@ -6,7 +6,7 @@ namespace ViDizurevoz.Download;
 public sealed class DownloadGroup
 {
     public Action? OnSuccess;
-    public Action<DownloadFailedReason>? OnFailure;
+    internal Action<DownloadFailedReason>? OnFailure;
 
     /// <summary>The player's consent to download over mobile data; it stays for the life of the process.</summary>
     public static bool IsCarrierDataNetworkAllowed;

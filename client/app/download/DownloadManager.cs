@@ -14,7 +14,7 @@ public sealed class DownloadManager : Singleton<DownloadManager>, IAppComponent,
     private List<DownloadGroup>? m_TaskGroups;
     private bool m_Paused;
 
-    public Action<Action>? OnAllowCarrierDataNetworkConfirm;
+    internal Action<Action>? OnAllowCarrierDataNetworkConfirm;
     public static bool IsUserAllowCarrierDataNetwork;
 
     /// <summary>How many times the chain has initialised it (a reboot registers it again).</summary>

@@ -23,14 +23,14 @@ public sealed class DownloadTask : IDisposable
         Error = 3,
     }
 
-    public Action<DownloadTask>? OnTaskFinished;
-    public Action<long>? OnProgressChange;
+    internal Action<DownloadTask>? OnTaskFinished;
+    internal Action<long>? OnProgressChange;
 
     /// <summary>The size the answer gives, once, for a task added without one (a list or an index file).</summary>
-    public Action<long>? OnSizeLearned;
-    public Action<object?, byte[]?>? OnDownloaded;
-    public string LocalPath;
-    public string RemoteUrl;
+    internal Action<long>? OnSizeLearned;
+    internal Action<object?, byte[]?>? OnDownloaded;
+    internal string LocalPath;
+    internal string RemoteUrl;
     public DownloadState State;
 
     /// <summary>

@@ -17,11 +17,11 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     /// <summary>The platform name that preload steps compare with theirs.</summary>
     public const string RunningPlatform = "Desktop";
 
-    public bool IsClientFirstInstall;
-    public readonly List<PatchPreloadInfo> PreloadInfos = new();
+    internal bool IsClientFirstInstall;
+    internal readonly List<PatchPreloadInfo> PreloadInfos = new();
 
     /// <summary>The three patch data sets: resources, the start-up environment, the current language.</summary>
-    public readonly List<PatchDataInfo> PatchDataInfos = new();
+    internal readonly List<PatchDataInfo> PatchDataInfos = new();
 
     private PatchStateBase? m_CurrentPatchState;
     private PatchStateBase? m_NextPatchState;
@@ -38,11 +38,11 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     private Action<List<string>>? m_MendrakePatchCallback;
 
     /// <summary>Scripts may clear it to skip patching.</summary>
-    public bool clientPatchEnabled = true;
+    internal bool clientPatchEnabled = true;
 
     /// <summary>The package paths of the hot-fix files that the apply state wrote.</summary>
-    public List<string> MendrakePatchPathList = new();
-    public Action? OnPatchCompletedCallback;
+    internal List<string> MendrakePatchPathList = new();
+    internal Action? OnPatchCompletedCallback;
     public Action? OnGameStartup;
 
     /// <summary>Whether the machine is paused (a question was cancelled, or the repair dialog is up).</summary>

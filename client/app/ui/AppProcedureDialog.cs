@@ -13,7 +13,7 @@ public class AppProcedureDialog : Behaviour
     /// <summary>The dialog in use, or null.</summary>
     public static AppProcedureDialog? Instance { get; set; }
 
-    public bool IsEnableContinue = true;
+    internal bool IsEnableContinue = true;
     protected Action? m_ActionYes;
     protected Action? m_ActionNo;
 

@@ -11,8 +11,8 @@ namespace ViDizurevoz.AppProcedure;
 /// </summary>
 public sealed class SimpleButton : UIButton
 {
-    public UiEvent m_OnPointerDown = new();
-    public UiEvent m_OnPointerUp = new();
+    internal UiEvent m_OnPointerDown = new();
+    internal UiEvent m_OnPointerUp = new();
 
     /// <summary>The object's clip player, or null: found each time the button is enabled.</summary>
     internal ClipPlayer? m_Animation;

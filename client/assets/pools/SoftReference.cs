@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;
@@ -9,7 +10,9 @@ public struct SoftReference
     internal EngineObject? m_Referenced;
     public EngineObject? Loaded;
     public string FilePath;
-    public string SubName;
+
+    [JsonInclude]
+    internal string SubName;
 
     public readonly void OnBeforeSerialize() { }
 

@@ -8,7 +8,7 @@ namespace ViDizurevoz.Resource;
 /// </summary>
 public class ResourceMono : Behaviour
 {
-    public PoolType poolType = PoolType.UseEnable;
+    internal PoolType poolType = PoolType.UseEnable;
 
     public virtual void Alloc() { }
 

@@ -22,10 +22,10 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
     private HashSet<ResourceId> combinePathMapping = null!;
 
     /// <summary>True when the game installs hooks of its own, so <see cref="RegisterProject"/> installs nothing.</summary>
-    public bool UseCustom;
+    internal bool UseCustom;
 
     /// <summary>True when the tables answer everything, so <see cref="RegisterResource"/> records nothing.</summary>
-    public bool UseConfig;
+    internal bool UseConfig;
 
     public void Awake()
     {

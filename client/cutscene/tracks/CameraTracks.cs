@@ -187,9 +187,9 @@ public sealed class CameraStencilClip : PlayableAsset
 /// <summary>Blends the scene camera between the framings' poses and the pose it had when the mixer first ran.</summary>
 public sealed class CameraStencilMixerBehaviour : PlayableBehaviour
 {
-    public bool m_FirstFrameHappened;
-    public Vector3 m_cameraInitPos;
-    public Quaternion m_cameraInitRotation;
+    internal bool m_FirstFrameHappened;
+    internal Vector3 m_cameraInitPos;
+    internal Quaternion m_cameraInitRotation;
 
     public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
     {
@@ -266,9 +266,9 @@ public sealed class MayaCameraClip : PlayableAsset
 /// <summary>Switches the bound camera's brain off while a clip has full weight, and back on (rotation reset) after.</summary>
 public sealed class MayaCameraMixerBehaviour : PlayableBehaviour
 {
-    public int m_InputCount;
-    public bool[] m_LastInputWeight = [];
-    public Transform? cameraTrans;
+    internal int m_InputCount;
+    internal bool[] m_LastInputWeight = [];
+    internal Transform? cameraTrans;
     private CameraBrain? m_Brain;
 
     public override void OnClipStart(TimelinePlayable playable, FrameData info)

@@ -26,9 +26,9 @@ public sealed class CaptionEventClip : PlayableAsset
 /// </summary>
 public sealed class CaptionEventMixerBehaviour : PlayableBehaviour
 {
-    public int m_InputCount;
-    public bool[] m_LastInputWeight = [];
-    public double currentCaptionId;
+    internal int m_InputCount;
+    internal bool[] m_LastInputWeight = [];
+    internal double currentCaptionId;
 
     public override void OnClipStart(TimelinePlayable playable, FrameData info)
     {

@@ -40,16 +40,16 @@ public sealed class LightControlClip : PlayableAsset
 /// </summary>
 public sealed class LightControlMixerBehaviour : PlayableBehaviour
 {
-    public Color m_DefaultColor;
-    public float m_DefaultIntensity;
-    public float m_DefaultBounceIntensity;
-    public float m_DefaultRange;
-    public float perlinIntensity;
-    public float perlinBounceIntensity;
-    public float perlinRange;
-    public Light? m_TrackBinding;
-    public bool m_FirstFrameHappened;
-    public LightAnimationCurve? m_LightAnimationCurve;
+    internal Color m_DefaultColor;
+    internal float m_DefaultIntensity;
+    internal float m_DefaultBounceIntensity;
+    internal float m_DefaultRange;
+    internal float perlinIntensity;
+    internal float perlinBounceIntensity;
+    internal float perlinRange;
+    internal Light? m_TrackBinding;
+    internal bool m_FirstFrameHappened;
+    internal LightAnimationCurve? m_LightAnimationCurve;
 
     public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
     {

@@ -91,11 +91,11 @@ public sealed class SoundActionClip : PlayableAsset
 /// </summary>
 public class BaseSoundClipMixerBehaviour : PlayableBehaviour
 {
-    public int[] m_SoundHandlers = [];
-    public bool[] m_ActionsStarted = [];
-    public int m_InputCount = -1;
-    public bool[] m_TrackPausedBefore = [];
-    public Dictionary<int, ulong> m_InstanceId2AudioObjectId = [];
+    internal int[] m_SoundHandlers = [];
+    internal bool[] m_ActionsStarted = [];
+    internal int m_InputCount = -1;
+    internal bool[] m_TrackPausedBefore = [];
+    internal Dictionary<int, ulong> m_InstanceId2AudioObjectId = [];
 
     // The scene objects of the instance ids above, to release their references.
     private readonly Dictionary<int, SceneObject> m_Objects = [];

@@ -26,7 +26,7 @@ public sealed class TimeDilationClip : PlayableAsset
 /// </summary>
 public sealed class TimeDilationMixerBehaviour : PlayableBehaviour
 {
-    public readonly float defaultTimeScale = 1f;
+    internal readonly float defaultTimeScale = 1f;
 
     public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
     {

@@ -6,17 +6,17 @@ public struct ExcuteHandler<T>
 {
     public T handler;
     public AbstractComponent component;
-    public Type? prepareComponent;
+    internal Type? prepareComponent;
 
     // Larger runs earlier.
     public int priority;
 
     // Set from the prepare component; 0 = unset.
-    public int preparePriority;
-    public int registerOrder;
+    internal int preparePriority;
+    internal int registerOrder;
 
     // Tie-break position, set at each sort.
-    public int prepareRegisterOrder;
+    internal int prepareRegisterOrder;
     public bool isEnable;
 
     public readonly int EffectivePriority => preparePriority != 0 ? preparePriority : priority;

@@ -13,13 +13,13 @@ public sealed partial class ActionEventManager
         public LayerData Data;
 
         /// <summary>The enter of the recorded current state has fired.</summary>
-        public bool EnteredCur;
+        internal bool EnteredCur;
 
         /// <summary>The enter of the recorded next state has fired.</summary>
-        public bool EnteredNext;
+        internal bool EnteredNext;
 
         /// <summary>The pre-exit of the recorded current state has fired.</summary>
-        public bool PreExitedCur;
+        internal bool PreExitedCur;
     }
 
     /// <summary>

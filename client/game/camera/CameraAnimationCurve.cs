@@ -15,14 +15,14 @@ public sealed class CameraAnimationCurve : EngineObject
     /// <summary>The file extension of camera animations.</summary>
     public const string Extension = ".camanim";
 
-    public CameraCurve? XCurve,
+    internal CameraCurve? XCurve,
         YCurve,
         ZCurve;
-    public CameraCurve? YawCurve,
+    internal CameraCurve? YawCurve,
         PitchCurve,
         RollCurve;
-    public bool EnableFOVCurve;
-    public CameraCurve? FOVCurve;
+    internal bool EnableFOVCurve;
+    internal CameraCurve? FOVCurve;
 
     internal float m_xCurveScale = 1f,
         m_yCurveScale = 1f,

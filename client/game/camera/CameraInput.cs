@@ -45,16 +45,16 @@ public class CameraInput : Behaviour, ICameraInput
         float rollScale
     );
 
-    public bool AllowYaw = true;
-    public bool AllowPitch = true;
+    internal bool AllowYaw = true;
+    internal bool AllowPitch = true;
     public float YawLerpScale = 1f;
     public float PitchLerpScale = 1f;
     public float AutoAimLerpScale = 10f;
-    public CameraPitchData? PitchToYAxisData;
-    public bool EnableAnimationCurve = true;
+    internal CameraPitchData? PitchToYAxisData;
+    internal bool EnableAnimationCurve = true;
     public float MinPitch = 0f;
     public float MaxPitch = 1f;
-    public bool CanYawWrap = true;
+    internal bool CanYawWrap = true;
     public float MinYaw = -180f;
     public float MaxYaw = 180f;
 
@@ -67,7 +67,7 @@ public class CameraInput : Behaviour, ICameraInput
     protected float m_ExtraPosZ;
     protected int m_SensitivityRatio = 1;
 
-    public Dictionary<int, Sensitivity> Sensitivities = new()
+    internal Dictionary<int, Sensitivity> Sensitivities = new()
     {
         [1] = new Sensitivity(0.4f, 0.002f),
     };

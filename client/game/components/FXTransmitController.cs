@@ -65,7 +65,7 @@ public sealed class FXTransmitController : Behaviour
     internal Material? m_WaveMeshMaterial;
     internal AnimationCurve? m_m_WaveMeshClipCurve;
     internal Transform? m_ParticleRoot;
-    public readonly List<(Material Material, int Property, float Original)> m_ParticleMaterials =
+    internal readonly List<(Material Material, int Property, float Original)> m_ParticleMaterials =
     [];
     internal AnimationCurve? m_ParticleAlphaCurve;
     internal float m_Duration = 1f;

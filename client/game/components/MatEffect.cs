@@ -79,17 +79,17 @@ public sealed class MatEffect : EngineObject
 
     public uint RefCount;
     public string EnableKeyWord = "";
-    public string DisableKeyWord = "";
-    public bool ChangeRenderQueue;
+    internal string DisableKeyWord = "";
+    internal bool ChangeRenderQueue;
     public int RenderQueue = 3000;
     public bool IsLoop;
     public float Duration;
     public uint RenderingLayerMask;
     public List<MatFloatProperty> FloatProperties = [];
-    public List<MatVectorProperty> VectorProperties = [];
-    public List<MatColorProperty> ColorProperties = [];
-    public List<MatTextureProperty> TextureProperties = [];
-    public List<TagProperty>? TagProperties;
+    internal List<MatVectorProperty> VectorProperties = [];
+    internal List<MatColorProperty> ColorProperties = [];
+    internal List<MatTextureProperty> TextureProperties = [];
+    internal List<TagProperty>? TagProperties;
     public List<MatFloatPropertyCurve> EnterCurves = [];
     public List<MatFloatPropertyCurve> ExitCurves = [];
     float m_EnterCurveEnd;

@@ -11,7 +11,7 @@ public sealed class JoyStickSprintFlag : BaseElementMono
 {
     /// <summary>The canvas layer the flag moves to when it starts; <see cref="UILayer.Min"/> leaves it in place.</summary>
     public UILayer TargetLayer = UILayer.Min;
-    public RectTransform? EnterSprintEffectRect;
+    internal RectTransform? EnterSprintEffectRect;
 
     /// <summary>Seconds between two plays of the enter effect.</summary>
     public float EnterSprintEffectCD = 1f;

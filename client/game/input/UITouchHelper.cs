@@ -39,19 +39,19 @@ public sealed class UITouchHelper
     public bool NormalizedPosition;
 
     /// <summary>Kept by the layouts; the pinch events depend on the bindings alone.</summary>
-    public bool EnableGesture = true;
+    internal bool EnableGesture = true;
 
     /// <summary>What <see cref="OnTouch(VxTouch)"/> answers: the touch counts as consumed.</summary>
-    public bool Intercept = true;
+    internal bool Intercept = true;
     public bool EnableRaycastAlways;
-    public bool EnableReceiveMoveIn;
+    internal bool EnableReceiveMoveIn;
 
     /// <summary>Largest squared movement in one frame (pixels squared) that keeps a press a tap.</summary>
     public float ClickAccuracy = 5f;
 
     /// <summary>Kept by the layouts; nothing reads them.</summary>
-    public bool FilterTouchByRect = true;
-    public bool EnableTouch = true;
+    internal bool FilterTouchByRect = true;
+    internal bool EnableTouch = true;
 
     readonly InputTouchHelper m_Input = InputTouchHelper.Instance;
     bool isInClick;

@@ -391,9 +391,9 @@ public sealed partial class GamePhysicsManager : PhysicsManager
 /// <summary>The payload of one collision made by a dynamic object.</summary>
 public struct DynamicCollisionInfo
 {
-    public Vector3 impulseDirection;
-    public float dynamicMass;
-    public Vector3 dynamicVelocity;
+    internal Vector3 impulseDirection;
+    internal float dynamicMass;
+    internal Vector3 dynamicVelocity;
 }
 
 /// <summary>On a dynamic view object's scene object: hands the collisions it makes to the game physics manager.</summary>

@@ -14,12 +14,12 @@ namespace Game.Vehicle;
 /// <summary>Wheel effects and skid mark types for one ground material; equal descriptions share one record.</summary>
 public sealed class WheelEffect
 {
-    public string LeftLowSpeedEffect = "";
-    public string RightLowSpeedEffect = "";
-    public string LeftHighSpeedEffect = "";
-    public string RightHighSpeedEffect = "";
-    public int DriftSkidmark = -1;
-    public int NormalSkidmark = -1;
+    internal string LeftLowSpeedEffect = "";
+    internal string RightLowSpeedEffect = "";
+    internal string LeftHighSpeedEffect = "";
+    internal string RightHighSpeedEffect = "";
+    internal int DriftSkidmark = -1;
+    internal int NormalSkidmark = -1;
 }
 
 /// <summary>Compares wheel effects by value.</summary>

@@ -101,11 +101,26 @@ public static class VehicleSettingsFile
         {
             if (where.Length == 0 && p.Name == "kind")
                 continue;
-            var field = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
+            var field = StoredField(type, p.Name);
             if (field is null)
                 throw new InvalidDataException($"{type.Name} has no field \"{where}{p.Name}\"");
             field.SetValue(target, Value(field.FieldType, p.Value, where + p.Name));
         }
+    }
+
+    // The settings' fields are public or internal to the settings' own assembly, which keeps their names in the
+    // files while other layers cannot write them; private fields and other assemblies' internals are never read.
+    static FieldInfo? StoredField(Type type, string name)
+    {
+        var f = type.GetField(
+            name,
+            BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+        );
+        return
+            f is not null
+            && (f.IsPublic || (f.IsAssembly && f.DeclaringType?.Assembly == type.Assembly))
+            ? f
+            : null;
     }
 
     static object? Value(Type t, JsonElement v, string where)

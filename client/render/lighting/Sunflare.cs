@@ -21,7 +21,7 @@ public enum FlareTexModel
 /// <summary>One sprite of a flare: its atlas block, size, place along the flare line and colour.</summary>
 public struct SpriteData
 {
-    public bool useLightColor;
+    internal bool useLightColor;
     public int index;
     public bool useRotation;
     public Rect block;
@@ -43,10 +43,10 @@ public sealed class FlareAsset
 /// <summary>Where the flare stands on screen and how far it has faded.</summary>
 public struct FlareState
 {
-    public Vector3 sourceCoordinate;
-    public Vector3[] flareWorldPosCenter;
-    public float fadeoutScale;
-    public int fadeState;
+    internal Vector3 sourceCoordinate;
+    internal Vector3[] flareWorldPosCenter;
+    internal float fadeoutScale;
+    internal int fadeState;
 }
 
 /// <summary>

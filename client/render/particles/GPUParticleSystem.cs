@@ -28,19 +28,19 @@ public sealed class GPUParticleSystemBurst
     }
 
     /// <summary>The smallest count.</summary>
-    public int minBurst = 150;
+    internal int minBurst = 150;
 
     /// <summary>The upper bound of the count, exclusive unless equal to <see cref="minBurst"/>.</summary>
     public int maxBurst = 150;
 
     /// <summary>Seconds into the effect cycle.</summary>
-    public float burstTime;
+    internal float burstTime;
 
     /// <summary>The chance, 0..1, that the burst emits at all.</summary>
-    public float burstProbability = 1f;
+    internal float burstProbability = 1f;
 
     /// <summary>Kept with the effect; every burst fires once a cycle whatever it says.</summary>
-    public bool playOnce;
+    internal bool playOnce;
 
     /// <summary>The count of one firing, drawn from <paramref name="random"/>.</summary>
     public int GetBurst(Random random)
@@ -58,7 +58,7 @@ public sealed class GPUParticleSystemBurst
 public sealed class Attractor(Transform? attractor, float strength, float attenuation)
 {
     /// <summary>Where it is; none puts it at the emitter.</summary>
-    public Transform? attractor = attractor;
+    internal Transform? attractor = attractor;
 
     /// <summary>How strongly it pulls.</summary>
     public float strength = strength;

@@ -86,7 +86,7 @@ public sealed class FloatCurveBundle(float value1, float value2)
     public AnimationCurve curve2 = GPUParticleSystemEvaluationHelper.Flat();
 
     /// <summary>The range an editor offers; kept with the effect.</summary>
-    public Vector2 minMax = new(0f, 1f);
+    internal Vector2 minMax = new(0f, 1f);
 
     /// <summary>Where between the two values or curves the whole effect sits, 0..1.</summary>
     public float seed;
@@ -105,7 +105,7 @@ public sealed class SingleFloatCurveBundle(float value)
     public AnimationCurve curve = GPUParticleSystemEvaluationHelper.Flat();
 
     /// <summary>The range an editor offers; kept with the effect.</summary>
-    public Vector2 minMax = new(0f, 1f);
+    internal Vector2 minMax = new(0f, 1f);
 
     /// <summary>Drawn by re-seeding; no evaluation reads it.</summary>
     public float seed;

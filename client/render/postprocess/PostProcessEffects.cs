@@ -48,7 +48,7 @@ public sealed class ColorGrading : PostProcessEffectSettings
     public static bool UserLutEnable = true;
 
     public PostProcessParameter<float> postExposure = new(0f);
-    public PostProcessParameter<float> contrast = new(0f);
+    internal PostProcessParameter<float> contrast = new(0f);
     public PostProcessParameter<float> saturation = new(0f);
     internal PostProcessParameter<Color> colorFilter = new(Color.White);
 

@@ -13,7 +13,7 @@ public abstract class PostProcessParameterBase
     public string Name { get; internal set; } = "";
 
     /// <summary>Whether this profile sets the value; a volume blends only values it overrides.</summary>
-    public bool overrideState;
+    internal bool overrideState;
 
     /// <summary>Moves this value towards <paramref name="from"/>'s by <paramref name="weight"/>.</summary>
     internal abstract void BlendFrom(PostProcessParameterBase from, float weight);

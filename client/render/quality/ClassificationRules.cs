@@ -420,12 +420,12 @@ public sealed class DeviceList
             graphicsDeviceName,
             graphicsDeviceVersion,
             systemMemorySize;
-        public string processorName,
+        internal string processorName,
             processorCount,
             processorFrequency,
             systemMemorySizeInKb;
         public ProfileRedirector.Platform platform;
-        public int score;
+        internal int score;
 
         public override readonly string ToString() =>
             string.Join(

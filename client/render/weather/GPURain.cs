@@ -31,82 +31,82 @@ public sealed class GPURainProfile
     public float RainIntensity;
 
     /// <summary>Drop quad width, world units.</summary>
-    public float RainParticleWidth = 0.05f;
+    internal float RainParticleWidth = 0.05f;
 
     /// <summary>Drop quad height, world units.</summary>
-    public float RainParticleHeight = 0.6f;
+    internal float RainParticleHeight = 0.6f;
 
     /// <summary>Colour of near drops.</summary>
-    public Color RainBaseColor = new(1f, 1f, 1f, 0.5f);
+    internal Color RainBaseColor = new(1f, 1f, 1f, 0.5f);
 
     /// <summary>Share of the lightning brightness that does not reach the drops.</summary>
-    public float LightningLightAttenRatio = 0.1f;
+    internal float LightningLightAttenRatio = 0.1f;
 
     /// <summary>Fall speed, world units per second.</summary>
     public float m_Velocity = 30f;
 
     /// <summary>With <see cref="m_RelativeVelocityZ"/>, sets the wind drift (see <see cref="Velocity"/>).</summary>
-    public float m_RelativeVelocityX = 0.1f;
+    internal float m_RelativeVelocityX = 0.1f;
 
     /// <summary>See <see cref="m_RelativeVelocityX"/>.</summary>
-    public float m_RelativeVelocityZ = 0.1f;
+    internal float m_RelativeVelocityZ = 0.1f;
 
     /// <summary>Horizontal random velocity range, as a fraction of <see cref="m_Velocity"/>.</summary>
-    public float m_HorizontalVelocityBias = 0.1f;
+    internal float m_HorizontalVelocityBias = 0.1f;
 
     /// <summary>Vertical random velocity range, as a fraction of <see cref="m_Velocity"/>.</summary>
-    public float m_VerticalVelocityBias = 0.5f;
+    internal float m_VerticalVelocityBias = 0.5f;
 
     /// <summary>Multiplies the far region's alive layers.</summary>
-    public float FarRainIntensityScale = 1f;
+    internal float FarRainIntensityScale = 1f;
 
     /// <summary>Multiplies the drop width in the far region.</summary>
-    public float FarRainParticleWidthScale = 1f;
+    internal float FarRainParticleWidthScale = 1f;
 
     /// <summary>Multiplies the drop height in the far region.</summary>
-    public float FarRainParticleHeightScale = 2f;
+    internal float FarRainParticleHeightScale = 2f;
 
     /// <summary>Colour of far drops; opaque black stands for <see cref="RainBaseColor"/>.</summary>
-    public Color m_FarRainBaseColor = new(0f, 0f, 0f, 1f);
+    internal Color m_FarRainBaseColor = new(0f, 0f, 0f, 1f);
 
     /// <summary>Multiplies velocity and velocity ranges in the far region.</summary>
-    public float FarRainVelocityScale = 2f;
+    internal float FarRainVelocityScale = 2f;
 
     /// <summary>Side of the square near region, world units.</summary>
-    public float NearRainRegionLength = 30f;
+    internal float NearRainRegionLength = 30f;
 
     /// <summary>Height of the rain column, world units.</summary>
-    public float VerticalHeight = 30f;
+    internal float VerticalHeight = 30f;
 
     /// <summary>Share of the column below the centre position.</summary>
-    public float RatioToBottom = 0.3f;
+    internal float RatioToBottom = 0.3f;
 
     /// <summary>Carried and blended with the profile; nothing else reads it.</summary>
-    public float MinRainDeltaPerSecond = 0.2f;
+    internal float MinRainDeltaPerSecond = 0.2f;
 
     /// <summary>Side of the square splash region, world units.</summary>
-    public float SplashRegionLength = 30f;
+    internal float SplashRegionLength = 30f;
 
     /// <summary>Shortest splash cycle, seconds.</summary>
-    public float SplashMinPeriod = 0.2f;
+    internal float SplashMinPeriod = 0.2f;
 
     /// <summary>Longest splash cycle, seconds.</summary>
-    public float SplashMaxPeriod = 0.3f;
+    internal float SplashMaxPeriod = 0.3f;
 
     /// <summary>Smallest splash width, world units.</summary>
-    public float SplashMinWidth = 0.2f;
+    internal float SplashMinWidth = 0.2f;
 
     /// <summary>Largest splash width, world units.</summary>
-    public float SplashMaxWidth = 0.4f;
+    internal float SplashMaxWidth = 0.4f;
 
     /// <summary>Splash height over width.</summary>
-    public float SplashAspect = 1f;
+    internal float SplashAspect = 1f;
 
     /// <summary>Splash brightness.</summary>
-    public float SplashColorIntensity = 1f;
+    internal float SplashColorIntensity = 1f;
 
     /// <summary>Depth bias of splashes against the scene depth.</summary>
-    public float SplashDepthBias = 0.1f;
+    internal float SplashDepthBias = 0.1f;
 
     /// <summary>The far region is this many times as wide as the near one.</summary>
     public float RainFarRegionLengthScale => 2f;

@@ -19,14 +19,14 @@ public sealed class RainOnTheWindowFeature : RendererFeature
         public string tag = "RainOnTheWindow";
 
         /// <summary>The drop texture is the camera's size divided by this.</summary>
-        public float downSample = 6f;
+        internal float downSample = 6f;
 
-        public RenderPassEvent renderPassEvent = RenderPassEvent.BeforeRendering;
+        internal RenderPassEvent renderPassEvent = RenderPassEvent.BeforeRendering;
 
         /// <summary>The drop material; the effect is off without one.</summary>
-        public Material? renderMaterial;
+        internal Material? renderMaterial;
 
-        public string textureID = "_RainOnTheWindowTexture";
+        internal string textureID = "_RainOnTheWindowTexture";
     }
 
 #pragma warning disable IDE1006 // The names the renderer's settings use.

@@ -21,11 +21,24 @@ public static class WeatherData
     static Dictionary<string, FieldInfo> Fields()
     {
         var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (
-            var f in typeof(WeatherProfile).GetFields(BindingFlags.Public | BindingFlags.Instance)
-        )
+        foreach (var f in StoredFields(typeof(WeatherProfile)))
             map[f.Name] = f;
         return map;
+    }
+
+    // A profile's stored fields are its public and internal ones: internal keeps them out of other layers' reach
+    // without changing a file's names. Private fields are never read from a file.
+    static IEnumerable<FieldInfo> StoredFields(Type type)
+    {
+        foreach (
+            var f in type.GetFields(
+                BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+            )
+        )
+        {
+            if (f.IsPublic || f.IsAssembly)
+                yield return f;
+        }
     }
 
     static readonly JsonDocumentOptions s_Options = new()
@@ -256,9 +269,7 @@ public static class WeatherData
     static Dictionary<string, FieldInfo> RainFields()
     {
         var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (
-            var f in typeof(GPURainProfile).GetFields(BindingFlags.Public | BindingFlags.Instance)
-        )
+        foreach (var f in StoredFields(typeof(GPURainProfile)))
             map[f.Name] = f;
         return map;
     }

@@ -13,28 +13,28 @@ public sealed class WeatherResources
     public const string AssetPrefix = "Assets/Res/";
 
     public Template? Moon;
-    public Texture2D? RippleTexture;
+    internal Texture2D? RippleTexture;
     public LightningMeshGenerator? LightningAsset;
     public Template? ScreenSpaceParticle;
     public string SSPRainTexture = "";
     public string SSPSandStormTexture = "";
     public string SSPDustTexture = "";
     public float SSPWorldToUVFactor = 1f;
-    public string StarCloudAssetPath = "";
-    public Texture2D? defaultCharacterEnvReflection;
-    public Texture2D? RainWaterReflectIBL;
-    public Texture2D? CloudShadowTex1;
-    public Texture2D? CloudShadowTex2;
-    public Texture2D? CloudShadowTex3;
-    public Template? DustParticle;
+    internal string StarCloudAssetPath = "";
+    internal Texture2D? defaultCharacterEnvReflection;
+    internal Texture2D? RainWaterReflectIBL;
+    internal Texture2D? CloudShadowTex1;
+    internal Texture2D? CloudShadowTex2;
+    internal Texture2D? CloudShadowTex3;
+    internal Template? DustParticle;
     public Template? RainParticle;
-    public Template? SnowParticle;
-    public Template? FireworkParticle;
-    public Template? DefoliationParticle;
+    internal Template? SnowParticle;
+    internal Template? FireworkParticle;
+    internal Template? DefoliationParticle;
     public string rainbowPrefab = "";
-    public string auroraPrefab = "";
-    public string meteorPrefab = "";
-    public string flurrPrefab = "";
+    internal string auroraPrefab = "";
+    internal string meteorPrefab = "";
+    internal string flurrPrefab = "";
     public Template? SunFlare;
 
     /// <summary>The particle texture path of a type; the empty string for an unknown type.</summary>

@@ -38,7 +38,7 @@ public sealed partial class WeatherSystem : Behaviour
     /// <summary>The rain shadow: the world's streamed shadow trees and how the map around the camera is drawn.</summary>
     public GPURainShadow? RainShadow;
     public WeatherResources? _weatherResources;
-    public SpecialCompomentState specialCompomentState = new();
+    internal SpecialCompomentState specialCompomentState = new();
 
     // The weather in force.
     internal HourType _hourType;

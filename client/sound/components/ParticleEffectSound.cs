@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Audio;
 using VxEngine.Canvas;
@@ -16,21 +17,31 @@ public enum EffectSoundPositionType
 /// <summary>One entry of an effect's sound timeline: an action some seconds after the effect was enabled.</summary>
 public sealed class DelaySoundTrigger
 {
-    public float DelayTime;
-    public IntegratedAudioActionData? SoundActionData;
+    [JsonInclude]
+    internal float DelayTime;
+
+    [JsonInclude]
+    internal IntegratedAudioActionData? SoundActionData;
 }
 
 /// <summary>An effect's sound description: its timeline, where it plays, and the event that closes it.</summary>
 public sealed class ParticleEffectSoundData
 {
     public List<DelaySoundTrigger>? Triggers = [];
-    public EffectSoundPositionType EffectSoundPositionType;
-    public List<SceneObject?> LargeModeMountPoints = [];
+
+    [JsonInclude]
+    internal EffectSoundPositionType EffectSoundPositionType;
+
+    [JsonInclude]
+    internal List<SceneObject?> LargeModeMountPoints = [];
     public bool Follow = true;
-    public string EventOnDestroy = "StopAllLocal";
+
+    [JsonInclude]
+    internal string EventOnDestroy = "StopAllLocal";
 
     /// <summary>Carried with the record; nothing reads it at run time.</summary>
-    public bool HasLoopSound;
+    [JsonInclude]
+    internal bool HasLoopSound;
 
     private readonly List<Vector3> m_Positions = new(4);
 

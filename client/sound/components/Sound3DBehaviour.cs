@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using VxEngine.Audio;
 
 namespace VxGame.SoundSystem.RuntimeOptimized;
@@ -10,7 +11,9 @@ public sealed class Sound3DData : BaseTriggerData
     public uint EventId;
     public PositionType PositionTypeLabel;
     public List<Vector3>? LargeModePositions;
-    public MultiPositionMode MultiPositionType = MultiPositionMode.MultiSources;
+
+    [JsonInclude]
+    internal MultiPositionMode MultiPositionType = MultiPositionMode.MultiSources;
 
     public Sound3DData() => TriggerType = AudioTriggerType.Sound3D;
 }

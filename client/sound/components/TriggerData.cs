@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace VxGame.SoundSystem.RuntimeOptimized;
 
@@ -126,7 +127,9 @@ public class BaseTriggerData
     public int TriggerId;
     public string Name = "";
     public TriggerCollider? Collider;
-    public AudioTriggerType TriggerType = AudioTriggerType.None;
+
+    [JsonInclude]
+    internal AudioTriggerType TriggerType = AudioTriggerType.None;
 
     /// <summary>Whether the record has a shape to test against.</summary>
     public bool HasShape => Collider != null;
@@ -148,7 +151,8 @@ public sealed class SoundTriggerData : BaseTriggerData
     public IntegratedAudioActionData?[] ExitActions = new IntegratedAudioActionData?[2];
 
     /// <summary>Carried with the record; nothing reads it at run time.</summary>
-    public float MusicFadeSeconds;
+    [JsonInclude]
+    internal float MusicFadeSeconds;
 
     public SoundTriggerData() => TriggerType = AudioTriggerType.Sound2D;
 

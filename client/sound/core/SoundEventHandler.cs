@@ -196,7 +196,7 @@ public sealed class SoundEventManager : IBankReferenceQuery
     private SoundEventDensityCullingSet[]? m_DensityCullingSets;
 
     /// <summary>Raised with the id of a handler that goes back to the pool without an end of its event (never posted).</summary>
-    public Action<int>? OnReleasedWithoutEnd;
+    internal Action<int>? OnReleasedWithoutEnd;
 
     public void Init(
         IFrameworkAdapter? frameworkAdapter,

@@ -40,17 +40,17 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     private readonly List<Action?> m_InitTaskList = new(32);
     private int m_InitTaskIndex;
 
-    public Action? OnAfterInitialized;
-    public Action<int>? OnSoundEventEndCallback;
+    internal Action? OnAfterInitialized;
+    internal Action<int>? OnSoundEventEndCallback;
 
     private IFrameworkAdapter? m_FrameworkAdapter;
     private LoggerAdapter? m_Logger;
     private AudioQualityLevel m_QualityLevel = AudioQualityLevel.Default;
     private string m_Language = "";
-    public float MainSoundVolume = 255f;
-    public float BgmVolume = 255f;
-    public bool playSound = true;
-    public bool playMusic = true;
+    internal float MainSoundVolume = 255f;
+    internal float BgmVolume = 255f;
+    internal bool playSound = true;
+    internal bool playMusic = true;
     private bool m_IsMonitoringResource;
     private ResourceMonitor? m_ResourceMonitor;
     private SceneObject? m_SoundGlobalGameObject;

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 
 namespace VxGame.SoundSystem;
@@ -38,15 +39,23 @@ public sealed class MusicChannelConfig
 public sealed class LanguageSoundFolder
 {
     public string language = "";
-    public string folderName = "";
+
+    [JsonInclude]
+    internal string folderName = "";
 }
 
 public sealed class AudioActionIdSegment
 {
     public string Name = "";
-    public uint StartId;
-    public bool IsVoice;
-    public List<string> AudioEventGroups = [];
+
+    [JsonInclude]
+    internal uint StartId;
+
+    [JsonInclude]
+    internal bool IsVoice;
+
+    [JsonInclude]
+    internal List<string> AudioEventGroups = [];
 }
 
 public sealed class AudioEventLod
@@ -60,7 +69,9 @@ public class DensityCullingConfig
 {
     public float DensityCullingDistanceThreshold;
     public float SqrDensityCullingDistanceThreshold;
-    public float DensityCullingTimeInterval;
+
+    [JsonInclude]
+    internal float DensityCullingTimeInterval;
 
     public bool IsEmpty =>
         Math.Abs(DensityCullingDistanceThreshold) < 0.0001f
@@ -73,7 +84,8 @@ public class DensityCullingConfig
 
 public sealed class GlobalDensityCullingConfig : DensityCullingConfig
 {
-    public float[] DistanceCoefs = [9, 9, 4, 1, 1];
+    [JsonInclude]
+    internal float[] DistanceCoefs = [9, 9, 4, 1, 1];
 
     public GlobalDensityCullingConfig()
     {
@@ -85,7 +97,8 @@ public sealed class GlobalDensityCullingConfig : DensityCullingConfig
 
 public sealed class AudioEventCullingConfig
 {
-    public bool EnableDistanceCulling;
+    [JsonInclude]
+    internal bool EnableDistanceCulling;
     public AudioEventLod[] Lods =
     [
         new()
@@ -107,22 +120,30 @@ public sealed class AudioEventCullingConfig
             Priority = AudioObjectPriority.Low,
         },
     ];
-    public bool EnableDensityCulling;
+
+    [JsonInclude]
+    internal bool EnableDensityCulling;
     public GlobalDensityCullingConfig DensityCullingConfig = new();
 }
 
 /// <summary>One room size of the reverb table and the bus that sizes up to it use.</summary>
 public sealed class RoomReverbSettingItem
 {
-    public float RoomSize;
-    public string RoomBusName = "";
-    public Color RoomSizeColor;
+    [JsonInclude]
+    internal float RoomSize;
+
+    [JsonInclude]
+    internal string RoomBusName = "";
+
+    [JsonInclude]
+    internal Color RoomSizeColor;
 }
 
 /// <summary>The reverb buses by room size, for the tools that place building areas; the game does not read it.</summary>
 public sealed class RoomReverbSetting
 {
-    public RoomReverbSettingItem[] RoomReverbs =
+    [JsonInclude]
+    internal RoomReverbSettingItem[] RoomReverbs =
     [
         new()
         {
@@ -156,55 +177,148 @@ public sealed class SoundSystemSettings
 {
     public const string SOUND_SYSTEM_SETTINGS_PATH = "Assets/Res/Audio/SoundSystemSettings.asset";
 
-    public string AudioEventIdMapPath = "Assets/Res/Audio/soundidmap.asset";
-    public string AudioActionTablePath = "Assets/Res/Audio/audio_actions.asset";
-    public string AudioActionJsonPath = "Assets/Audio/Editor/AudioAction.json";
-    public string VoiceInfoAssetPath = "Assets/Audio/Editor/voice_table.asset";
-    public string StreammingTag = "_Stream";
-    public bool AllBanksPersistent;
-    public bool EnableAsyncInit;
-    public int MaxSoundEmitterPoolSize = 128;
-    public int InitGoNumInOneFrame = 32;
-    public int SoundEventHandlerPoolSize = 128;
-    public int SoundEventHandlerPoolLimitThreshold = 80;
-    public string AudioTriggerLayer = "SoundTrigger";
-    public bool EnableSceneAudioTrigger;
-    public bool EnableAudioEnvironment = true;
-    public bool EnablePlayerAvatarEnvAuxBus;
-    public float BankSizeThreshold = 8192f;
-    public float BankManagerUpdateInterval = 5f;
-    public float DelayDestroyAudioObjectTime = 2f;
-    public AudioQualityConfig QualityConfig = new();
+    [JsonInclude]
+    internal string AudioEventIdMapPath = "Assets/Res/Audio/soundidmap.asset";
+
+    [JsonInclude]
+    internal string AudioActionTablePath = "Assets/Res/Audio/audio_actions.asset";
+
+    [JsonInclude]
+    internal string AudioActionJsonPath = "Assets/Audio/Editor/AudioAction.json";
+
+    [JsonInclude]
+    internal string VoiceInfoAssetPath = "Assets/Audio/Editor/voice_table.asset";
+
+    [JsonInclude]
+    internal string StreammingTag = "_Stream";
+
+    [JsonInclude]
+    internal bool AllBanksPersistent;
+
+    [JsonInclude]
+    internal bool EnableAsyncInit;
+
+    [JsonInclude]
+    internal int MaxSoundEmitterPoolSize = 128;
+
+    [JsonInclude]
+    internal int InitGoNumInOneFrame = 32;
+
+    [JsonInclude]
+    internal int SoundEventHandlerPoolSize = 128;
+
+    [JsonInclude]
+    internal int SoundEventHandlerPoolLimitThreshold = 80;
+
+    [JsonInclude]
+    internal string AudioTriggerLayer = "SoundTrigger";
+
+    [JsonInclude]
+    internal bool EnableSceneAudioTrigger;
+
+    [JsonInclude]
+    internal bool EnableAudioEnvironment = true;
+
+    [JsonInclude]
+    internal bool EnablePlayerAvatarEnvAuxBus;
+
+    [JsonInclude]
+    internal float BankSizeThreshold = 8192f;
+
+    [JsonInclude]
+    internal float BankManagerUpdateInterval = 5f;
+
+    [JsonInclude]
+    internal float DelayDestroyAudioObjectTime = 2f;
+
+    [JsonInclude]
+    internal AudioQualityConfig QualityConfig = new();
     public AudioEventCullingConfig EventCullingConfig = new();
-    public MusicChannelConfig[]? MusicChannelConfigs = [new() { Id = 0, Name = "默认" }];
-    public ExternalSourceTemplateEvent[]? ExternalSourceTemplates;
-    public string[]? PersistentBanks;
-    public int NearestKRainDropNum = 2;
-    public float MaxRainDropDistance = 25f;
-    public Color Sound3DGimzoDefaultColor;
-    public Color Sound3DGimzoPlayingColor;
-    public Color AudioObjectLowColor;
-    public Color AudioObjectMediumColor;
-    public Color AudioObjectHighColor;
-    public Color SoundTriggerBGMColor;
-    public Color SoundTriggerAmbient2DColor;
-    public Color SoundTriggerAmbient3DColor;
-    public Color SoundTriggerBGMAmbientColor;
-    public Color SoundTriggerEnvironmentColor;
-    public Color SoundTriggerLuaScrtiptColor;
-    public Color SoundTriggerBuildingColor;
-    public string ParticleEffectSoundPrefabFolderPath = "Assets/Res/Audio/Prefab/Effect";
-    public bool EnableParticleEffectSound = true;
-    public string ParticleEffectPrefabFolderPath = "Assets/Res/Effect/Prefabs";
-    public string ParticleEffectSoundDataTablePath =
+
+    [JsonInclude]
+    internal MusicChannelConfig[]? MusicChannelConfigs = [new() { Id = 0, Name = "默认" }];
+
+    [JsonInclude]
+    internal ExternalSourceTemplateEvent[]? ExternalSourceTemplates;
+
+    [JsonInclude]
+    internal string[]? PersistentBanks;
+
+    [JsonInclude]
+    internal int NearestKRainDropNum = 2;
+
+    [JsonInclude]
+    internal float MaxRainDropDistance = 25f;
+
+    [JsonInclude]
+    internal Color Sound3DGimzoDefaultColor;
+
+    [JsonInclude]
+    internal Color Sound3DGimzoPlayingColor;
+
+    [JsonInclude]
+    internal Color AudioObjectLowColor;
+
+    [JsonInclude]
+    internal Color AudioObjectMediumColor;
+
+    [JsonInclude]
+    internal Color AudioObjectHighColor;
+
+    [JsonInclude]
+    internal Color SoundTriggerBGMColor;
+
+    [JsonInclude]
+    internal Color SoundTriggerAmbient2DColor;
+
+    [JsonInclude]
+    internal Color SoundTriggerAmbient3DColor;
+
+    [JsonInclude]
+    internal Color SoundTriggerBGMAmbientColor;
+
+    [JsonInclude]
+    internal Color SoundTriggerEnvironmentColor;
+
+    [JsonInclude]
+    internal Color SoundTriggerLuaScrtiptColor;
+
+    [JsonInclude]
+    internal Color SoundTriggerBuildingColor;
+
+    [JsonInclude]
+    internal string ParticleEffectSoundPrefabFolderPath = "Assets/Res/Audio/Prefab/Effect";
+
+    [JsonInclude]
+    internal bool EnableParticleEffectSound = true;
+
+    [JsonInclude]
+    internal string ParticleEffectPrefabFolderPath = "Assets/Res/Effect/Prefabs";
+
+    [JsonInclude]
+    internal string ParticleEffectSoundDataTablePath =
         "Assets/Audio/Editor/particle_effect_sound_table.json";
-    public string BuildingAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Building";
-    public string BuildingAudioEditorDataPath = "Assets/Audio/Editor/Building";
-    public string OtherAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Others";
-    public string SceneAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Scene";
-    public RoomReverbSetting ReverbSetting = new();
-    public List<AudioActionIdSegment> AudioActionIdSegments = [];
-    public List<LanguageSoundFolder> LanguageSoundFolders =
+
+    [JsonInclude]
+    internal string BuildingAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Building";
+
+    [JsonInclude]
+    internal string BuildingAudioEditorDataPath = "Assets/Audio/Editor/Building";
+
+    [JsonInclude]
+    internal string OtherAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Others";
+
+    [JsonInclude]
+    internal string SceneAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Scene";
+
+    [JsonInclude]
+    internal RoomReverbSetting ReverbSetting = new();
+
+    [JsonInclude]
+    internal List<AudioActionIdSegment> AudioActionIdSegments = [];
+
+    [JsonInclude]
+    internal List<LanguageSoundFolder> LanguageSoundFolders =
     [
         new() { language = "zh_cn", folderName = "Mandarin" },
         new() { language = "en_us", folderName = "English(US)" },

@@ -3,18 +3,18 @@ namespace VxGame.SoundSystem;
 public sealed class EventStatistics
 {
     public string EventName = "";
-    public int ReqPlayCount;
-    public int RealPostCount;
-    public int DistanceCullingCount;
-    public int DensityCullingCount;
+    internal int ReqPlayCount;
+    internal int RealPostCount;
+    internal int DistanceCullingCount;
+    internal int DensityCullingCount;
 }
 
 public sealed class AudioObjectStatistics
 {
-    public List<string> PlayingEvents = [];
-    public Dictionary<string, float> RTPCs = [];
+    internal List<string> PlayingEvents = [];
+    internal Dictionary<string, float> RTPCs = [];
     public Dictionary<string, string> Switches = [];
-    public List<uint> AuxBuses = [];
+    internal List<uint> AuxBuses = [];
 
     public void Clear()
     {
@@ -31,10 +31,10 @@ public sealed class SoundSystemStatistics : Singleton<SoundSystemStatistics>
     public const string DataPath = "Assets/Audio/Editor/soundsystem_statistics.json";
 
     public List<EventStatistics> Events = [];
-    public List<string> BankNames = [];
-    public List<int> LoadBankCounts = [];
-    public Dictionary<string, string> AudioStates = [];
-    public Dictionary<ulong, AudioObjectStatistics> RegisteredGameObjs = [];
+    internal List<string> BankNames = [];
+    internal List<int> LoadBankCounts = [];
+    internal Dictionary<string, string> AudioStates = [];
+    internal Dictionary<ulong, AudioObjectStatistics> RegisteredGameObjs = [];
     private Dictionary<string, EventStatistics> m_EventStats = [];
     private Dictionary<string, int> m_LoadBankCount = [];
     private Dictionary<string, int> m_UnLoadBankCount = [];

@@ -35,7 +35,7 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
     )> m_Pending = [];
 
     /// <summary>Reads an asset's bytes; the virtual file system by default.</summary>
-    public Func<string, byte[]?> ReadBytes = VxFileSystem.ReadAll;
+    internal Func<string, byte[]?> ReadBytes = VxFileSystem.ReadAll;
 
     public sealed class AsyncLoadCallbackProxy
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace VxGame.SoundSystem.RuntimeOptimized;
 
@@ -7,18 +8,33 @@ public sealed class AudioEnvironmentData : BaseTriggerData
 {
     public AudioEnvironmentData() => TriggerType = AudioTriggerType.None;
 
-    public bool InDoor = true;
-    public int ClusterId;
+    [JsonInclude]
+    internal bool InDoor = true;
+
+    [JsonInclude]
+    internal int ClusterId;
     public bool IsDefault;
-    public bool ExcludeOthers = true;
+
+    [JsonInclude]
+    internal bool ExcludeOthers = true;
     public float Priority;
-    public AudioAuxBus? AuxBus;
-    public float AuxBusValue = 1f;
+
+    [JsonInclude]
+    internal AudioAuxBus? AuxBus;
+
+    [JsonInclude]
+    internal float AuxBusValue = 1f;
     public float Occlusion;
-    public float Obstruction;
+
+    [JsonInclude]
+    internal float Obstruction;
     public bool IsComponent;
-    public Matrix4x4 World2Local;
-    public int UniqueClusterId;
+
+    [JsonInclude]
+    internal Matrix4x4 World2Local;
+
+    [JsonInclude]
+    internal int UniqueClusterId;
 
     /// <summary>A record of its own with the same values (the shape and the bus are shared: neither changes).</summary>
     public AudioEnvironmentData Copy() => (AudioEnvironmentData)MemberwiseClone();

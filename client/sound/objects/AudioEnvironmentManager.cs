@@ -36,7 +36,7 @@ public sealed class AudioEnvironmentManager
     private SoundSystemSettings? m_Settings;
 
     /// <summary>Told the player's current environment (or null) whenever it changes; the framework sound manager sets it.</summary>
-    public Action<AudioEnvironmentData?>? OnPlayerAvatarAudioEnvironmentChanged;
+    internal Action<AudioEnvironmentData?>? OnPlayerAvatarAudioEnvironmentChanged;
 
     public void Awake()
     {

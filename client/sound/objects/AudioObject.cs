@@ -24,9 +24,9 @@ public abstract class AudioObject
     public string Name = "";
     public bool IsEnvironmentAware = true;
     public AudioObjectPriority Priority = AudioObjectPriority.High;
-    public bool Is1P;
+    internal bool Is1P;
     public int PlayingCount;
-    public AudioEnvironmentObjectData? GoEnvData;
+    internal AudioEnvironmentObjectData? GoEnvData;
     protected AudioObjectPositionData? m_PositionData;
 
     public virtual void Reset()
@@ -111,7 +111,7 @@ public class SceneObjectAudioRef : AudioObject, IUpdateThis
     public int RefCount;
     public SceneObject? GameObject;
     public Transform? Transform;
-    public bool EnablePositionOffset;
+    internal bool EnablePositionOffset;
     public Vector3 PositionOffset;
     public bool Enable;
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Audio;
 
@@ -86,9 +87,14 @@ public static class VxAudioHelper
 /// <summary>The per-component environment record of the audio object component: its aux sends and last position.</summary>
 public sealed class AudioComponentEnvironmentData
 {
-    public readonly List<uint> ActiveEnvironments = [];
-    public readonly AuxSendList AuxSends = new();
-    public System.Numerics.Vector3 LastPosition;
+    [JsonInclude]
+    internal readonly List<uint> ActiveEnvironments = [];
+
+    [JsonInclude]
+    internal readonly AuxSendList AuxSends = new();
+
+    [JsonInclude]
+    internal System.Numerics.Vector3 LastPosition;
     public bool Changed;
 
     public void Reset()

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 
 namespace VxGame.SoundSystem;
@@ -21,7 +22,9 @@ public sealed class AudioBankRef
 {
     public uint Id;
     public float MemSize;
-    public bool AutoUnloadWhenAllSoundStopped;
+
+    [JsonInclude]
+    internal bool AutoUnloadWhenAllSoundStopped;
     public BankStatus Status;
     public string Name = "";
 

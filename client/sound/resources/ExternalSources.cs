@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace VxGame.SoundSystem;
 
@@ -8,8 +9,12 @@ public sealed class ExternalSourceTemplateEvent
 {
     public string DisplayName = "";
     public string EventName = "";
-    public int ExternalSourceNum;
-    public string[] ExternalSourceNames = [];
+
+    [JsonInclude]
+    internal int ExternalSourceNum;
+
+    [JsonInclude]
+    internal string[] ExternalSourceNames = [];
     public uint EventId;
 
     public void OnExternalSourceNumChanged()
@@ -34,7 +39,9 @@ public sealed class ExternalSourceTemplateEvent
 public sealed class MultiLanguageExternalSources
 {
     public string? Language;
-    public string?[]? ExternalSources;
+
+    [JsonInclude]
+    internal string?[]? ExternalSources;
     public bool Valid = true;
     public RTPC[]? Rtpcs;
 
@@ -55,8 +62,12 @@ public class SimpleVoiceInfo : IComparable<SimpleVoiceInfo>
     private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
 
     public int Id;
-    public MultiLanguageExternalSources[]? ExternalSources;
-    public uint TemplateEventId;
+
+    [JsonInclude]
+    internal MultiLanguageExternalSources[]? ExternalSources;
+
+    [JsonInclude]
+    internal uint TemplateEventId;
 
     public bool IsEmpty()
     {
@@ -93,20 +104,31 @@ public class SimpleVoiceInfo : IComparable<SimpleVoiceInfo>
 /// <summary>The authoring form of a voice line: the voice table's columns beside the played record.</summary>
 public sealed class VoiceInfo : SimpleVoiceInfo
 {
-    public string TalkerName = "";
+    [JsonInclude]
+    internal string TalkerName = "";
     public string Tags = "";
     public string Content = "";
     public float Duration;
-    public string TemplateEvent = "";
-    public IntegratedAudioActionData? AudioActionData;
-    public List<string> OriginalExternalSources = [];
-    public string? ExternalSource_0,
+
+    [JsonInclude]
+    internal string TemplateEvent = "";
+
+    [JsonInclude]
+    internal IntegratedAudioActionData? AudioActionData;
+
+    [JsonInclude]
+    internal List<string> OriginalExternalSources = [];
+
+    [JsonInclude]
+    internal string? ExternalSource_0,
         ExternalSource_1,
         ExternalSource_2,
         ExternalSource_3,
         ExternalSource_4,
         ExternalSource_5;
-    public string? ExternalSource_6,
+
+    [JsonInclude]
+    internal string? ExternalSource_6,
         ExternalSource_7,
         ExternalSource_8,
         ExternalSource_9,

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Canvas;
 
@@ -12,7 +13,8 @@ public interface IEmptyChecker
 
 public struct State : IEmptyChecker
 {
-    public string StateGroup;
+    [JsonInclude]
+    internal string StateGroup;
     public string StateName;
 
     public State(string group, string name)
@@ -28,7 +30,9 @@ public struct State : IEmptyChecker
 public struct Switch : IEmptyChecker
 {
     public string SwitchGroup;
-    public string SwitchName;
+
+    [JsonInclude]
+    internal string SwitchName;
 
     public Switch(string group, string name)
     {
@@ -69,10 +73,16 @@ public class IntegratedAudioActionData
     public List<Switch>? Switches;
     public List<State>? States;
     public List<RTPC>? Rtpcs;
-    public List<string>? AppendEvents;
+
+    [JsonInclude]
+    internal List<string>? AppendEvents;
     public uint EventId;
-    public List<uint>? AppendEventIds;
-    public bool UseShortId;
+
+    [JsonInclude]
+    internal List<uint>? AppendEventIds;
+
+    [JsonInclude]
+    internal bool UseShortId;
 
     public bool IsEmpty() =>
         string.IsNullOrEmpty(EventName)
@@ -179,14 +189,30 @@ public sealed class IntegratedAudioAction
 
     public uint ActionId;
     public string Tag = "";
-    public bool IsMusicContainer;
-    public List<uint>? ActionIdsInMusicContainer;
-    public int MusicChannelId;
-    public bool UseCustomFadeout;
-    public float MusicFadeoutTime;
-    public EMusicAction MusicAction;
-    public List<uint>? AppendActions;
-    public SimpleVoiceInfo? ExternalVoice;
+
+    [JsonInclude]
+    internal bool IsMusicContainer;
+
+    [JsonInclude]
+    internal List<uint>? ActionIdsInMusicContainer;
+
+    [JsonInclude]
+    internal int MusicChannelId;
+
+    [JsonInclude]
+    internal bool UseCustomFadeout;
+
+    [JsonInclude]
+    internal float MusicFadeoutTime;
+
+    [JsonInclude]
+    internal EMusicAction MusicAction;
+
+    [JsonInclude]
+    internal List<uint>? AppendActions;
+
+    [JsonInclude]
+    internal SimpleVoiceInfo? ExternalVoice;
 
     public uint SegmentId => ActionId / IntegratedAudioActionManager.IdBlockRange;
 

@@ -14,10 +14,10 @@ public sealed class AutoAimAttackComponent : IComponent
     public int TargetViewId;
 
     [IgnoreField]
-    public float YawDiff;
+    internal float YawDiff;
 
     [IgnoreField]
-    public float PitchDiff;
+    internal float PitchDiff;
 
     public void Reset()
     {

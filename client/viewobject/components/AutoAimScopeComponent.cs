@@ -13,10 +13,10 @@ public sealed class AutoAimScopeComponent : IComponent
     public int TargetViewId;
 
     [IgnoreField]
-    public float YawDiff;
+    internal float YawDiff;
 
     [IgnoreField]
-    public float PitchDiff;
+    internal float PitchDiff;
 
     public void Reset()
     {

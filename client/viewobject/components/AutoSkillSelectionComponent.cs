@@ -8,7 +8,7 @@ namespace Game.ViewObject.Components;
 public sealed class AutoSkillSelectionComponent : IComponent
 {
     [IgnoreField]
-    public bool FirstTick;
+    internal bool FirstTick;
     public int AutoLockTgtType;
     public float CheckDistance;
     public float MaxYawDiff;

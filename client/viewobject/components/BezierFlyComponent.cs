@@ -17,40 +17,40 @@ public sealed class BezierFlyComponent : IComponent
     public float ContinueFlyTime;
 
     [IgnoreField]
-    public bool IsStartFly;
+    internal bool IsStartFly;
 
     [IgnoreField]
-    public bool IsFlyEnd;
+    internal bool IsFlyEnd;
 
     [IgnoreField]
-    public float CurDuration;
+    internal float CurDuration;
 
     [IgnoreField]
-    public float FlyDuration;
+    internal float FlyDuration;
 
     [IgnoreField]
-    public Vector3 StartPoint;
+    internal Vector3 StartPoint;
 
     [IgnoreField]
-    public int ControlPointNum;
+    internal int ControlPointNum;
 
     [IgnoreField]
-    public float RealDistance;
+    internal float RealDistance;
 
     [IgnoreField]
-    public int CurIndex;
+    internal int CurIndex;
 
     [IgnoreField]
-    public List<VxUtility.BezierUtil.SamplePathPoint>? SamplePoints;
+    internal List<VxUtility.BezierUtil.SamplePathPoint>? SamplePoints;
 
     [IgnoreField]
-    public Vector3 LastMoveDir;
+    internal Vector3 LastMoveDir;
 
     [IgnoreField]
-    public Vector3 ControlPoint1;
+    internal Vector3 ControlPoint1;
 
     [IgnoreField]
-    public Vector3 ControlPoint2;
+    internal Vector3 ControlPoint2;
 
     public void Reset()
     {

@@ -12,13 +12,13 @@ public sealed class EntityFallComponent : IComponent
     public float fallSpeed;
 
     [IgnoreField]
-    public bool duringRotateLerp;
+    internal bool duringRotateLerp;
 
     [IgnoreField]
-    public bool duringPitchLerp;
+    internal bool duringPitchLerp;
 
     [IgnoreField]
-    public bool isProcessedFall;
+    internal bool isProcessedFall;
 
     public EntityFallComponent()
     {

@@ -20,7 +20,7 @@ public sealed class EntityFallConfigComponent : IComponent
     public float forceCheckTime;
 
     [IgnoreField]
-    public float forceCheckEndTime;
+    internal float forceCheckEndTime;
 
     public void Reset()
     {

@@ -22,10 +22,10 @@ public sealed class EntityMoveInputComponent : IComponent
     public float roll;
 
     [IgnoreField]
-    public bool needSetPos;
+    internal bool needSetPos;
 
     [IgnoreField]
-    public bool needSetRot;
+    internal bool needSetRot;
 
     public EntityMoveInputComponent()
     {

@@ -15,10 +15,10 @@ public sealed class FXConnectLineComponent : IComponent
     public string? SourceNode;
 
     [IgnoreField]
-    public Vector3 CurStartPos;
+    internal Vector3 CurStartPos;
 
     [IgnoreField]
-    public Vector3 CurTargetPos;
+    internal Vector3 CurTargetPos;
 
     public void Reset()
     {

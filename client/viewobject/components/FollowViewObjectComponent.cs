@@ -15,10 +15,10 @@ public sealed class FollowViewObjectComponent : IComponent
     public float OffsetZ;
 
     [IgnoreField]
-    public float CurSpeed;
+    internal float CurSpeed;
 
     [IgnoreField]
-    public Vector3 TargetVOPos;
+    internal Vector3 TargetVOPos;
 
     public void Reset()
     {

@@ -13,7 +13,7 @@ public sealed class LaserAimComponent : IComponent
     public int aimAxisType;
 
     [IgnoreField]
-    public Vector3? initSrcPos;
+    internal Vector3? initSrcPos;
     public bool wantFollowSrcNode;
     public bool wantTraceTarget;
     public int targetVOId;
@@ -22,33 +22,33 @@ public sealed class LaserAimComponent : IComponent
     public float maxTraceTime;
 
     [IgnoreField]
-    public Vector3? initDir;
+    internal Vector3? initDir;
 
     [IgnoreField]
-    public float totalTraceTime;
+    internal float totalTraceTime;
     public float maxLength;
 
     [IgnoreField]
-    public Vector3? lastIdealEndPos;
+    internal Vector3? lastIdealEndPos;
     public float halfLifeOfTrance;
     public int endPointViewId;
     public int penetrateLayerMask;
     public bool hideEndPointWhenNoHit;
 
     [IgnoreField]
-    public Vector3 vector3ForScale;
+    internal Vector3 vector3ForScale;
 
     [IgnoreField]
-    public Vector3? srcPosOfCurFrame;
+    internal Vector3? srcPosOfCurFrame;
 
     [IgnoreField]
-    public Vector3? idealEndPosOfCurFrame;
+    internal Vector3? idealEndPosOfCurFrame;
 
     [IgnoreField]
-    public Vector3? realEndPosOfCurFrame;
+    internal Vector3? realEndPosOfCurFrame;
 
     [IgnoreField]
-    public bool endPosIsHit;
+    internal bool endPosIsHit;
     public float laserCollisionRadius;
 
     public LaserAimComponent()

@@ -14,18 +14,18 @@ public sealed class LaserDetectComponent : IComponent
     public float checkInterval;
 
     [IgnoreField]
-    public Dictionary<int, float> viewId2MidHitTimeStamp;
+    internal Dictionary<int, float> viewId2MidHitTimeStamp;
 
     [IgnoreField]
-    public Dictionary<int, float> viewIdEndHitTimeStamp;
+    internal Dictionary<int, float> viewIdEndHitTimeStamp;
     public float damageLifeTime;
 
     [IgnoreField]
-    public float damageDurTime;
+    internal float damageDurTime;
     public bool isCheckAtFixedTimeForEndPoint;
 
     [IgnoreField]
-    public float endLastHitTimeStamp;
+    internal float endLastHitTimeStamp;
 
     public LaserDetectComponent()
     {

@@ -25,16 +25,16 @@ public sealed class MoveCollisionComponent : IComponent
     public Vector3 lastPos;
 
     [IgnoreField]
-    public Vector3 cachePos;
+    internal Vector3 cachePos;
 
     [IgnoreField]
     public Vector3 direction;
 
     [IgnoreField]
-    public RaycastHit raycastHit;
+    internal RaycastHit raycastHit;
 
     [IgnoreField]
-    public HitInfo hitInfo;
+    internal HitInfo hitInfo;
 
     public MoveCollisionComponent()
     {

@@ -24,19 +24,19 @@ public sealed class ParabolaFlyComponent : IComponent
     public bool lookAtMoveDir;
 
     [IgnoreField]
-    public bool IsStartFly;
+    internal bool IsStartFly;
 
     [IgnoreField]
-    public bool IsFlyEnd;
+    internal bool IsFlyEnd;
 
     [IgnoreField]
     public Vector3 StartPos;
 
     [IgnoreField]
-    public float CurDuration;
+    internal float CurDuration;
 
     [IgnoreField]
-    public Vector3 CurPosOfTrack;
+    internal Vector3 CurPosOfTrack;
 
     static ParabolaFlyComponent() => DEFAULT_GRAVITY = new Vector3(0f, -9.8f, 0f);
 

@@ -23,10 +23,10 @@ public sealed class ParabolaTrackComponent : IComponent
     public float SpeedYScale;
 
     [IgnoreField]
-    public Vector3 CurStartPos;
+    internal Vector3 CurStartPos;
 
     [IgnoreField]
-    public Vector3 CurTargetPos;
+    internal Vector3 CurTargetPos;
 
     static ParabolaTrackComponent() => DEFAULT_GRAVITY = new Vector3(0f, -9.8f, 0f);
 

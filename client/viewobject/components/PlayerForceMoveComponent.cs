@@ -15,10 +15,10 @@ public sealed class PlayerForceMoveComponent : IComponent
     public bool IgnoreCollision;
 
     [IgnoreField]
-    public float LeftTime;
+    internal float LeftTime;
 
     [IgnoreField]
-    public Vector3 OriginalPos;
+    internal Vector3 OriginalPos;
 
     public void Reset()
     {

@@ -16,16 +16,16 @@ public sealed class PlayerJumpComponent : IComponent
     public float JumpGravity;
 
     [IgnoreField]
-    public bool IsJumping;
+    internal bool IsJumping;
 
     [IgnoreField]
-    public float JumpHeight;
+    internal float JumpHeight;
 
     [IgnoreField]
-    public float JumpInitSpeedY;
+    internal float JumpInitSpeedY;
 
     [IgnoreField]
-    public bool isColliedCallbacked;
+    internal bool isColliedCallbacked;
 
     public PlayerJumpComponent()
     {

@@ -17,16 +17,16 @@ public sealed class RouteLaserComponent : IComponent
     public int SettlementInterval;
 
     [IgnoreField]
-    public int UpdateStep;
+    internal int UpdateStep;
 
     [IgnoreField]
-    public HitInfo HitResult;
+    internal HitInfo HitResult;
 
     [IgnoreField]
-    public float LastCallBackTime;
+    internal float LastCallBackTime;
 
     [IgnoreField]
-    public bool HitResultIsInvaild;
+    internal bool HitResultIsInvaild;
 
     public RouteLaserComponent()
     {

@@ -12,10 +12,10 @@ public sealed class RouteLaserDynamicScaleComponent : IComponent
     public string? NodeName;
 
     [IgnoreField]
-    public Transform? NodeTransform;
+    internal Transform? NodeTransform;
 
     [IgnoreField]
-    public float NativeScale;
+    internal float NativeScale;
 
     public RouteLaserDynamicScaleComponent()
     {

@@ -12,10 +12,10 @@ public sealed class RouteMovePotComponent : IComponent
     public int Radius;
 
     [IgnoreField]
-    public bool InPot;
+    internal bool InPot;
 
     [IgnoreField]
-    public BaseViewObject? TargetViewObject;
+    internal BaseViewObject? TargetViewObject;
 
     public void Reset()
     {

@@ -16,7 +16,7 @@ public sealed class SearchLightRangeComponent : IComponent
     public BaseViewObject? viewObject;
 
     [IgnoreField]
-    public BaseViewObject? targetViewObject;
+    internal BaseViewObject? targetViewObject;
 
     public void Reset()
     {

@@ -13,19 +13,19 @@ public sealed class SpaceDetectComponent : IComponent
     public int DetectLayerMask;
 
     [IgnoreField]
-    public float LastDetectTime;
+    internal float LastDetectTime;
 
     [IgnoreField]
-    public int DetectCount;
+    internal int DetectCount;
 
     [IgnoreField]
-    public Vector3 LastPlayerPos;
+    internal Vector3 LastPlayerPos;
 
     [IgnoreField]
-    public int PlayerStopCount;
+    internal int PlayerStopCount;
 
     [IgnoreField]
-    public List<float> HorizontalSpaceSizeList;
+    internal List<float> HorizontalSpaceSizeList;
 
     public SpaceDetectComponent()
     {

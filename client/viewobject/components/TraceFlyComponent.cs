@@ -17,19 +17,19 @@ public sealed class TraceFlyComponent : IComponent
     public float MaxSpeedTurnDelta;
 
     [IgnoreField]
-    public bool IsStartFly;
+    internal bool IsStartFly;
 
     [IgnoreField]
-    public bool IsFlyEnd;
+    internal bool IsFlyEnd;
 
     [IgnoreField]
-    public AbstractViewObject? TargetVO;
+    internal AbstractViewObject? TargetVO;
 
     [IgnoreField]
-    public Vector3 SpeedVector;
+    internal Vector3 SpeedVector;
 
     [IgnoreField]
-    public float CurDuration;
+    internal float CurDuration;
 
     public void Reset()
     {

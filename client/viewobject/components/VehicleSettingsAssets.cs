@@ -11,76 +11,76 @@ namespace Game.Vehicle;
 /// <summary>The main settings of a vehicle: braking, input sensitivity and top speed.</summary>
 public class VehicleSettings(string name) : EngineObject(name)
 {
-    public float cMaxBraking;
-    public float turningSensitivity = 1f;
-    public float accAndBrakeSensitivity = 1f;
-    public float maxVehicleSpeed = 16f;
+    internal float cMaxBraking;
+    internal float turningSensitivity = 1f;
+    internal float accAndBrakeSensitivity = 1f;
+    internal float maxVehicleSpeed = 16f;
 }
 
 /// <summary>The body of a car: aerodynamics, rigid body, steering geometry.</summary>
 public class VehicleBodySettings(string name) : EngineObject(name)
 {
-    public float cAirResistance;
-    public float cAirDownforce;
+    internal float cAirResistance;
+    internal float cAirDownforce;
     public float mass;
-    public string? centroOfMassId;
-    public bool useCustomInertiaTensor;
-    public Vector3 inertiaTensor;
-    public Quaternion inertiaTensorRotation = new(0, 0, 0, 0);
-    public float linearDrag = 0.02f;
-    public float angularDrag = 0.05f;
-    public float baseTuringRadius = 2f;
-    public float turingRadiusSpeedRatio = 1f;
-    public float frontRearDis = 3f;
-    public float leftRightDis = 2f;
+    internal string? centroOfMassId;
+    internal bool useCustomInertiaTensor;
+    internal Vector3 inertiaTensor;
+    internal Quaternion inertiaTensorRotation = new(0, 0, 0, 0);
+    internal float linearDrag = 0.02f;
+    internal float angularDrag = 0.05f;
+    internal float baseTuringRadius = 2f;
+    internal float turingRadiusSpeedRatio = 1f;
+    internal float frontRearDis = 3f;
+    internal float leftRightDis = 2f;
 }
 
 /// <summary>The body of a motorcycle, with its lean.</summary>
 public sealed class MotorcycleBodySettings(string name) : VehicleBodySettings(name)
 {
-    public float tiltLimit;
-    public float tiltAngularSpeed = 45f;
+    internal float tiltLimit;
+    internal float tiltAngularSpeed = 45f;
 }
 
 /// <summary>The engine: rpm range, how fast it follows, engine braking and its torque curve.</summary>
 public sealed class VehicleEngineSettings(string name) : EngineObject(name)
 {
-    public float maxEngineRPM;
-    public float minEngeinRPM;
-    public float engineExceedRPM;
-    public float engineLerpFactor;
-    public float engineCooldownSmoothFactor;
-    public float maxCoolDownRollPerSec;
-    public float maxPowerUpRollPerSec;
-    public float exhaustBrakeRateZero;
-    public float exhaustBrakeRateNegetive;
-    public float wheelTorqueLerpPersec;
-    public float engineeStuckAcceleration = 17f;
-    public AnimationCurve? rpmTorqueCurve;
+    internal float maxEngineRPM;
+    internal float minEngeinRPM;
+    internal float engineExceedRPM;
+    internal float engineLerpFactor;
+    internal float engineCooldownSmoothFactor;
+    internal float maxCoolDownRollPerSec;
+    internal float maxPowerUpRollPerSec;
+    internal float exhaustBrakeRateZero;
+    internal float exhaustBrakeRateNegetive;
+    internal float wheelTorqueLerpPersec;
+    internal float engineeStuckAcceleration = 17f;
+    internal AnimationCurve? rpmTorqueCurve;
 }
 
 /// <summary>One forward gear: its ratio and the speed above which the next one is taken.</summary>
 public struct GearPair
 {
-    public float gearRatio;
-    public float gearKPH;
+    internal float gearRatio;
+    internal float gearKPH;
 }
 
 /// <summary>The gearbox: forward gears, reverse, final drive.</summary>
 public sealed class VehicleGearGroupSettings(string name) : EngineObject(name)
 {
     public GearPair[]? gears;
-    public float reverseGearRatio;
-    public float differencialRatio;
+    internal float reverseGearRatio;
+    internal float differencialRatio;
 }
 
 /// <summary>A tyre's grip curve as the settings store it; copied into the wheel's own curve with stiffness 1.</summary>
 public struct WheelFrictionCurve
 {
-    public float extremumSlip;
-    public float extremumValue;
-    public float asymptoteSlip;
-    public float asymptoteValue;
+    internal float extremumSlip;
+    internal float extremumValue;
+    internal float asymptoteSlip;
+    internal float asymptoteValue;
 
     public WheelFrictionCurve()
     {
@@ -97,26 +97,26 @@ public struct WheelFrictionCurve
 /// <summary>A grip factor for one ground material.</summary>
 public struct MaterialStiffness
 {
-    public int materialId;
-    public float stiffness;
+    internal int materialId;
+    internal float stiffness;
 }
 
 /// <summary>One wheel: its collider, suspension and tyre.</summary>
 public sealed class VehicleWheelSettings(string name) : EngineObject(name)
 {
     public float mass = 20f;
-    public float rollingResistance;
-    public List<MaterialStiffness>? stiffnessMultiplier;
+    internal float rollingResistance;
+    internal List<MaterialStiffness>? stiffnessMultiplier;
     public float radius = 0.5f;
     public Vector3 center;
-    public float wheelDampingRate = 0.25f;
-    public float suspensionDistance = 0.3f;
-    public float forceAppPointDistance;
-    public float spiring = 35000f;
-    public float spiringDamper = 4500f;
-    public float springTargetPosition = 0.5f;
-    public WheelFrictionCurve forwardFriction = new();
-    public WheelFrictionCurve sidewaysFriction = new();
+    internal float wheelDampingRate = 0.25f;
+    internal float suspensionDistance = 0.3f;
+    internal float forceAppPointDistance;
+    internal float spiring = 35000f;
+    internal float spiringDamper = 4500f;
+    internal float springTargetPosition = 0.5f;
+    internal WheelFrictionCurve forwardFriction = new();
+    internal WheelFrictionCurve sidewaysFriction = new();
 }
 
 /// <summary>The local axis a joint or handle turns about.</summary>
@@ -132,56 +132,56 @@ public sealed class VehicleMechanicalPerformanceSettings(string name) : EngineOb
 {
     public SpringPart[]? springs;
     public JointPart[]? joints;
-    public SymmetryJointPart[]? symmetryJoints;
+    internal SymmetryJointPart[]? symmetryJoints;
     public HandleRotationPart[]? handles;
 
     public struct SpringPart
     {
-        public string UpNode;
-        public string DownNode;
+        internal string UpNode;
+        internal string DownNode;
     }
 
     public struct BaseJointPart
     {
         public string RootNode;
-        public float AxisWeight;
-        public int WheelNodeId;
-        public bool IsSteerJoint;
-        public RotationAixs SteerAxis;
-        public bool IsReverse;
+        internal float AxisWeight;
+        internal int WheelNodeId;
+        internal bool IsSteerJoint;
+        internal RotationAixs SteerAxis;
+        internal bool IsReverse;
     }
 
     public struct SymmetryNodes
     {
-        public string LeftNode;
-        public string RightNode;
+        internal string LeftNode;
+        internal string RightNode;
     }
 
     public struct JointPart
     {
         public BaseJointPart Base;
-        public string AxisNode;
-        public string WheelAxisNode;
+        internal string AxisNode;
+        internal string WheelAxisNode;
     }
 
     public struct SymmetryJointPart
     {
         public BaseJointPart Base;
-        public SymmetryNodes AxisNode;
-        public SymmetryNodes WheelAxisNode;
+        internal SymmetryNodes AxisNode;
+        internal SymmetryNodes WheelAxisNode;
     }
 
     public struct HandleRotationPart
     {
-        public string HandleNode;
-        public bool IsVertical;
-        public bool IsStopOnFront;
-        public bool IsStopOnBack;
-        public bool IsStopOnLeft;
-        public bool IsStopOnRight;
-        public RotationAixs SteerAxis;
-        public bool IsReverse;
-        public Vector2 ReferenceAngle;
-        public float AngularSpeed;
+        internal string HandleNode;
+        internal bool IsVertical;
+        internal bool IsStopOnFront;
+        internal bool IsStopOnBack;
+        internal bool IsStopOnLeft;
+        internal bool IsStopOnRight;
+        internal RotationAixs SteerAxis;
+        internal bool IsReverse;
+        internal Vector2 ReferenceAngle;
+        internal float AngularSpeed;
     }
 }

@@ -19,16 +19,16 @@ public sealed class VehicleSettingsComponent : IComponent
     public int HitCollisionLayer;
 
     [IgnoreField]
-    public global::Game.Vehicle.VehicleSettings? MainSettings;
+    internal global::Game.Vehicle.VehicleSettings? MainSettings;
 
     [IgnoreField]
-    public VehicleBodySettings? BodySettings;
+    internal VehicleBodySettings? BodySettings;
 
     [IgnoreField]
-    public VehicleEngineSettings? EngineSettings;
+    internal VehicleEngineSettings? EngineSettings;
 
     [IgnoreField]
-    public VehicleGearGroupSettings? GearGroupSettings;
+    internal VehicleGearGroupSettings? GearGroupSettings;
 
     public VehicleSettingsComponent()
     {

@@ -20,7 +20,7 @@ public sealed class VehicleWheelComponent : IComponent
     public float WidthFactor;
 
     [IgnoreField]
-    public VehicleWheelSettings? VehicleWheelSettings;
+    internal VehicleWheelSettings? VehicleWheelSettings;
 
     public VehicleWheelComponent()
     {

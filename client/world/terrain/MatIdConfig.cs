@@ -8,10 +8,10 @@ namespace VxGame.SectorEditor.TerrainEditor;
 /// </summary>
 public sealed class MatIdConfig : EngineObject
 {
-    public List<string> sceneNames = [];
-    public List<SceneMaterialProfile> sceneProfiles = [];
-    public Dictionary<string, SceneMaterialProfile> SceneProfiles = [];
-    public MaterialConfig[] materialConfigs = new MaterialConfig[255];
+    internal List<string> sceneNames = [];
+    internal List<SceneMaterialProfile> sceneProfiles = [];
+    internal Dictionary<string, SceneMaterialProfile> SceneProfiles = [];
+    internal MaterialConfig[] materialConfigs = new MaterialConfig[255];
 
     public MatIdConfig()
         : base("MatIdConfig") { }

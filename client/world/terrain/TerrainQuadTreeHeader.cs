@@ -39,11 +39,11 @@ public sealed class StreamingConfig
 {
     public Dictionary<int, List<byte>> MatIdStreamingInfo = [];
     public Dictionary<byte, MaterialId> TextureInfo = [];
-    public List<int> sectorKeys = [];
-    public List<byte> materialIdCounts = [];
-    public List<byte> materialIdLists = [];
-    public List<byte> materialIds = [];
-    public List<MaterialId> textureInfos = [];
+    internal List<int> sectorKeys = [];
+    internal List<byte> materialIdCounts = [];
+    internal List<byte> materialIdLists = [];
+    internal List<byte> materialIds = [];
+    internal List<MaterialId> textureInfos = [];
 
     /// <summary>Fills the stored form from the maps.</summary>
     public void OnBeforeSerialize()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
@@ -192,6 +193,32 @@ public sealed class FrameworkTests : IDisposable
         Assert.Same(a, b);
         Assert.Equal(3, reads);
         Assert.Equal(1, adapter.CachedCount);
+    }
+
+    [Fact]
+    public void A_settings_file_fills_the_fields_that_only_the_sound_layer_may_write()
+    {
+        var json = """
+            {
+              "BankSizeThreshold": 2048,
+              "EventCullingConfig": { "EnableDistanceCulling": true },
+              "LanguageSoundFolders": [ { "language": "fr", "folderName": "French" } ],
+              "AudioActionIdSegments": [ { "Name": "voice", "StartId": 900, "IsVoice": true } ]
+            }
+            """;
+        var adapter = new VxSoundManagerAdapter
+        {
+            ReadBytes = path => path == "audio/written.asset" ? Encoding.UTF8.GetBytes(json) : null,
+        };
+
+        var settings = adapter.LoadAsset<SoundSystemSettings>("audio/written.asset");
+
+        Assert.NotNull(settings);
+        Assert.Equal(2048, settings.BankSizeThreshold);
+        Assert.True(settings.EventCullingConfig.EnableDistanceCulling);
+        Assert.Equal("French", Assert.Single(settings.LanguageSoundFolders).folderName);
+        var segment = Assert.Single(settings.AudioActionIdSegments);
+        Assert.Equal((900u, true), (segment.StartId, segment.IsVoice));
     }
 
     [Fact]

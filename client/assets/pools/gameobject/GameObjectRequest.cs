@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.PoolSystem.Interfaces;
 using ViDizurevoz.Resource;
@@ -61,8 +62,12 @@ public sealed class GameObjectPoolConfig
 
     // Read from the file and not used.
     public long resourceId;
-    public int PreloadSize;
-    public PoolRecycleType RecycleType;
+
+    [JsonInclude]
+    internal int PreloadSize;
+
+    [JsonInclude]
+    internal PoolRecycleType RecycleType;
 
     // Read from the file and not applied.
     public int MaxSize;

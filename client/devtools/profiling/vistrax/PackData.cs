@@ -112,7 +112,8 @@ public sealed class EntityRenderMeshData
 {
     public RenderMesh renderMesh;
 
-    public HashSet<EntityInfo> entityInfos = [];
+    [JsonInclude]
+    internal HashSet<EntityInfo> entityInfos = [];
 }
 
 /// <summary>A record type the report knows, without members.</summary>

@@ -13,7 +13,7 @@ namespace VxGame.Vistrax.Vistra.Profiler;
 public sealed class SceneProfiler : WorldSystem
 {
 #pragma warning disable CA1051, IDE1006 // Named as the report's tools read them.
-    public bool startFlag;
+    internal bool startFlag;
     internal readonly List<RenderMesh> m_LoadedSceneTags = [];
     internal readonly List<int> m_LoadedSceneTagIndex = [];
 #pragma warning restore CA1051, IDE1006

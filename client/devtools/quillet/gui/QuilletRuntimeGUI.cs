@@ -191,7 +191,7 @@ public sealed partial class QuilletRuntimeGUI : Behaviour
 
     public sealed class HideState : GUIState
     {
-        public string ExpectedInput = "";
+        internal string ExpectedInput = "";
 
         public override bool ShowSecretButton => true;
 
@@ -205,8 +205,8 @@ public sealed partial class QuilletRuntimeGUI : Behaviour
 
     public sealed class MiddleState : GUIState
     {
-        public string ExpectedInput = "";
-        public int MaxTimeWait;
+        internal string ExpectedInput = "";
+        internal int MaxTimeWait;
         double m_EnterTime;
 
         public override bool ShowSecretButton => true;

@@ -48,7 +48,7 @@ public sealed class SimpleTcpProxy
     bool m_IsClosed;
 
     /// <summary>Run once by <see cref="Close"/>.</summary>
-    public Action? OnDisconnectAction;
+    internal Action? OnDisconnectAction;
 
     public SimpleTcpProxy(TcpClient tcpClient, ISimpleTcpEndpoint endpoint)
         : this(tcpClient.GetStream(), endpoint, tcpClient) { }

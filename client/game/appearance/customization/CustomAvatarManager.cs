@@ -29,8 +29,8 @@ public sealed partial class CustomAvatarManager
     /// <summary>A running timed face effect: a float of the face material rising along a quarter sine.</summary>
     public sealed class FaceGenAnimationTimeParm
     {
-        public string parmName = "";
-        public float allTime;
+        internal string parmName = "";
+        internal float allTime;
         public float deltaTime;
     }
 
@@ -39,7 +39,7 @@ public sealed partial class CustomAvatarManager
     {
         public int id;
         public Color color;
-        public Dictionary<int, float> blendShapeParams = [];
+        internal Dictionary<int, float> blendShapeParams = [];
         public Dictionary<int, List<float>> boneParams = [];
     }
 

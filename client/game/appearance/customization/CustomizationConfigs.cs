@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Scripting;
 
@@ -25,7 +26,9 @@ public sealed class BaseCustomChacterParamConfig
 {
     public List<PartConfig> partConfigs = [];
     public List<BoneParamConfig> boneParmConfigList = [];
-    public List<string> displayNames = [];
+
+    [JsonInclude]
+    internal List<string> displayNames = [];
     public List<string> partNames = [];
 
     /// <summary>Lists the parts that have both a name and a display name; runs after every load.</summary>
@@ -48,8 +51,12 @@ public sealed class BoneParamConfig
     public int id;
     public string displayName = "";
     public List<CharacterCustomizationBoneParam> boneParams = [];
-    public Dictionary<string, Dictionary<string, CharacterCustomizationBoneParam>> boneParamDict =
-    [];
+
+    [JsonInclude]
+    internal Dictionary<
+        string,
+        Dictionary<string, CharacterCustomizationBoneParam>
+    > boneParamDict = [];
 
     /// <summary>Sorts the parameters of known parts by part and bone, and drops the others.</summary>
     public void RefreshBoneParams(List<PartConfig> partConfigs)

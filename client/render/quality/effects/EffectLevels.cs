@@ -262,18 +262,18 @@ public sealed class EffectLevelSetting : Behaviour
     public const float EFFECT_UPDATE_INTERVAL = 1.0f;
     public const bool IsImportantDefault = false;
 
-    public bool isImportant;
+    internal bool isImportant;
     public List<EffectUnit> units = [];
-    public int curShowEffectLevel = -1;
+    internal int curShowEffectLevel = -1;
     public int ownerType;
     internal EffectLevelCfg elCfg;
     public bool ignoreLodAttenuation = true;
-    public bool updateOnActive;
-    public int curShowLightNum;
-    public int curShowParcNum;
-    public int canShowLightNum = -1;
+    internal bool updateOnActive;
+    internal int curShowLightNum;
+    internal int curShowParcNum;
+    internal int canShowLightNum = -1;
     public float durTime;
-    public bool inited;
+    internal bool inited;
 
     /// <summary>Configures the effect for an owner type and, unless it waits for its activation, updates it now.</summary>
     public void ShowEffect(int ownerType, bool ignoreLodAttenuation, bool updateOnActive)
@@ -402,7 +402,7 @@ public sealed class ParticleCustomizer : Behaviour
 #pragma warning disable CA2211 // One camera transform all instances share.
     public static Transform? useCamera;
 #pragma warning restore CA2211
-    public MaterialRenderer? pRenderer;
+    internal MaterialRenderer? pRenderer;
     public ParticleSystemPriority priority;
     public float minDistance = 5f;
     public float maxDistance = 60f;
@@ -436,8 +436,8 @@ public sealed class ParticleCustomizer : Behaviour
 public sealed class EffectQualitySetting : Behaviour
 {
     public const string QUALITY_TOGGLE_NAME = "OverallToggle";
-    public int qualityLimit;
-    public bool curActive = true;
+    internal int qualityLimit;
+    internal bool curActive = true;
 
     /// <summary>Reads the toggle level; the game quality manager's by default.</summary>
     internal static Func<string, int> CurrentToggleLevel { get; set; } =

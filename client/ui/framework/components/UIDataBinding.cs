@@ -9,8 +9,8 @@ namespace VxGame.UI.Runtime.Components
     [Serializable]
     public struct DataItem(int dataType, string dataKey)
     {
-        public int DataType = dataType;
-        public string DataKey = dataKey;
+        internal int DataType = dataType;
+        internal string DataKey = dataKey;
     }
 
     /// <summary>
@@ -28,11 +28,11 @@ namespace VxGame.UI.Runtime.Components
         static readonly int s_PanelDataKey = UIRuntimeTools.GetHashCode(KEY_PANEL_DATA);
         static readonly int s_DispatcherKey = UIRuntimeTools.GetHashCode(KEY_ON_PANEL_UI_EVENT);
 
-        public List<DataItem> DataList = [];
-        public bool CombineIcons;
-        public RectTransform? PanelRectNode;
-        public RectTransform? FullScreenRectNode;
-        public RectTransform? FullScreenBGRectNode;
+        internal List<DataItem> DataList = [];
+        internal bool CombineIcons;
+        internal RectTransform? PanelRectNode;
+        internal RectTransform? FullScreenRectNode;
+        internal RectTransform? FullScreenBGRectNode;
         internal List<Component> m_BindComponentList = [];
 
         internal BindDataSource? bindDataSource;

@@ -12,8 +12,8 @@ public sealed class PropertyAnimation : PropertyBinding<string?>
     public delegate int PlayEffectAction(int typeId, bool forward, bool queuePlay);
 
     string? m_Value;
-    public readonly List<PlayEffectAction> PlayActionList = [];
-    public readonly List<Action<int>> StopActionList = [];
+    internal readonly List<PlayEffectAction> PlayActionList = [];
+    internal readonly List<Action<int>> StopActionList = [];
 
     public string? Value
     {

@@ -14,9 +14,9 @@ public sealed class BindDataSource
     /// <summary>For a list row: which row template the list instantiates.</summary>
     public int TemplateIndex { get; set; }
 
-    public DataBindingUpdateHandler? DataSourcePropertyChangeEvent;
-    public Action<int, BindDataSource>? OnListItemAddDelegate;
-    public Action<int, int>? OnListItemRemoveDelegate;
+    internal DataBindingUpdateHandler? DataSourcePropertyChangeEvent;
+    internal Action<int, BindDataSource>? OnListItemAddDelegate;
+    internal Action<int, int>? OnListItemRemoveDelegate;
 
     Dictionary<int, UIDataSource?>? m_DataSources;
     Dictionary<int, UIBindDataSourceList>? m_DataSourceLists;

@@ -16,10 +16,10 @@ namespace VxGame.UI.Runtime.Models;
 [Serializable]
 public sealed partial class DataBindInfo
 {
-    public string SourceKey = "";
-    public string Comment = "";
-    public string EventComment = "";
-    public bool EventIsNest;
+    internal string SourceKey = "";
+    internal string Comment = "";
+    internal string EventComment = "";
+    internal bool EventIsNest;
     internal string m_FieldKey = "";
     internal int m_ElementId;
     internal List<UIEventType> m_Events;

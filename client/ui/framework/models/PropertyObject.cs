@@ -17,7 +17,7 @@ public abstract class PropertyObject
     public int Key;
 
     /// <summary>Called with <see cref="Key"/> after the value changed; the owning data source installs it.</summary>
-    public Action<int>? OnValueChange;
+    internal Action<int>? OnValueChange;
 
     /// <summary>A version number that only scripts write.</summary>
     public float Version;

@@ -16,12 +16,12 @@ public sealed class UIBindDataSourceList
     int m_Index;
     int m_TIndex = -1;
 
-    public DataBindingUpdateHandler? DataSourcePropertyChangeEvent;
-    public Action<int>? OnMaxIndexChangeAction;
-    public Action<int, float>? OnScrollToIndexAction;
+    internal DataBindingUpdateHandler? DataSourcePropertyChangeEvent;
+    internal Action<int>? OnMaxIndexChangeAction;
+    internal Action<int, float>? OnScrollToIndexAction;
     public Action<int>? OnTemplateChangAction { get; set; }
     public bool Dirty { get; set; }
-    public int DataKey;
+    internal int DataKey;
 
     public UIBindDataSourceList() { }
 

@@ -11,14 +11,14 @@ public sealed class UIDataSource : RecycleableObject
 {
     int m_DataKey;
 
-    public DataBindingUpdateHandler? DataSourcePropertyChangeEvent;
+    internal DataBindingUpdateHandler? DataSourcePropertyChangeEvent;
 
     public readonly Dictionary<int, PropertyObject> Properties = new();
 
     /// <summary>Set by the binding that shows this source; the binding factory's play requests call it.</summary>
     public Action<string, bool, bool>? PlayAnimation;
 
-    public Action<string>? StopAnimation;
+    internal Action<string>? StopAnimation;
 
     readonly Action<int> m_OnPropertyChange;
 

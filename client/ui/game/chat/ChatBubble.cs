@@ -15,12 +15,12 @@ public class ChatBubble : BaseElementMono
 {
     public const int SYSTEMCHATTYPE = 3;
 
-    public UISdfText?[] collectTexts = [];
-    public UISdfText? collectTitle;
-    public int systemOriWidth;
-    public int[] orignSize = [];
+    internal UISdfText?[] collectTexts = [];
+    internal UISdfText? collectTitle;
+    internal int systemOriWidth;
+    internal int[] orignSize = [];
     public float timeRectHeight;
-    public int RefreshIndex;
+    internal int RefreshIndex;
 
     int m_Type;
     List<ListItemRect> m_rectList = [];

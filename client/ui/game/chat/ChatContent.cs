@@ -18,17 +18,17 @@ public class ChatContent : BaseElementMono
 
     public UISdfText?[] Texts = [];
     public RectTransform?[] Contents = [];
-    public float[] TextMaxWidth = [];
-    public float[] LeftPosX = new float[3];
-    public float[] RightPosX = new float[3];
-    public UISdfText? SenderName;
-    public Transform? HeadTransform;
-    public Transform? TitleTransform;
-    public Transform? ContentTransform;
-    public VerticalLayoutGroup?[] VerticalLayouts = [];
-    public UISdfText? SysSenderName;
+    internal float[] TextMaxWidth = [];
+    internal float[] LeftPosX = new float[3];
+    internal float[] RightPosX = new float[3];
+    internal UISdfText? SenderName;
+    internal Transform? HeadTransform;
+    internal Transform? TitleTransform;
+    internal Transform? ContentTransform;
+    internal VerticalLayoutGroup?[] VerticalLayouts = [];
+    internal UISdfText? SysSenderName;
     public float TimeHeight;
-    public float[] OriHeight = new float[3];
+    internal float[] OriHeight = new float[3];
     public float TranslateVoiceMinWidth;
 
     int m_Type;

@@ -22,10 +22,10 @@ public class ChatList : UIList
     public static string? newMsgFormat;
     public static string? manyMsgFormat;
 
-    public ChatBubble? chatBubble;
-    public SceneObject? unreadTipsObj;
-    public UIText? newMsgTips;
-    public Vector2 ElementMinSize;
+    internal ChatBubble? chatBubble;
+    internal SceneObject? unreadTipsObj;
+    internal UIText? newMsgTips;
+    internal Vector2 ElementMinSize;
     public Vector2 SpacingSize;
     public Vector2 MarginSize;
     public ScrollView? scrollRect;

@@ -7,7 +7,7 @@ namespace Game.UI;
 
 public partial class UICustomControl
 {
-    public SceneObject? createImage;
+    internal SceneObject? createImage;
     UICustomControlDrag? m_UiCustomControlDrag;
 
     public UICustomControlDrag? ControlDrag => m_UiCustomControlDrag;

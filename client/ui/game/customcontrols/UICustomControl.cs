@@ -16,22 +16,22 @@ namespace Game.UI;
 /// </summary>
 public partial class UICustomControl : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 {
-    public bool EnableAlplhFeature = true;
-    public bool EnableScaleFeature = true;
-    public bool EnableDisableFeature;
-    public bool EnableClickAnimation = true;
-    public SceneObject? disableGameObject;
-    public UISmallMap? SmallMapRef;
-    public UICustomControl? ChildCustomControl;
+    internal bool EnableAlplhFeature = true;
+    internal bool EnableScaleFeature = true;
+    internal bool EnableDisableFeature;
+    internal bool EnableClickAnimation = true;
+    internal SceneObject? disableGameObject;
+    internal UISmallMap? SmallMapRef;
+    internal UICustomControl? ChildCustomControl;
     public bool IsBind = true;
-    public RectTransform? maxSize;
+    internal RectTransform? maxSize;
 
     public float setSize = 1;
     public float setColor = 1;
     public bool Disable;
-    public Vector3 initialPosition;
-    public Vector3 initialSize = Vector3.One;
-    public Vector3 objectSelfScale = Vector3.One;
+    internal Vector3 initialPosition;
+    internal Vector3 initialSize = Vector3.One;
+    internal Vector3 objectSelfScale = Vector3.One;
 
     List<Graphic> m_TargetGraphic = [];
     List<Color> m_OriginGraphicColors = [];

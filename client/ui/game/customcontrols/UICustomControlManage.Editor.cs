@@ -11,12 +11,12 @@ namespace Game.UI;
 
 public partial class UICustomControlManage
 {
-    public SceneObject? ImageFrame;
-    public RectTransform? ChildImageFrame;
-    public UISlider? SliderSize;
-    public UISlider? SliderColor;
-    public UIToggle? DisableToggle;
-    public UIToggle? Bindoggle;
+    internal SceneObject? ImageFrame;
+    internal RectTransform? ChildImageFrame;
+    internal UISlider? SliderSize;
+    internal UISlider? SliderColor;
+    internal UIToggle? DisableToggle;
+    internal UIToggle? Bindoggle;
 
     public static int FIRST_CHOOSE_INDEX = 3;
     public static SceneObject? selectTarget;

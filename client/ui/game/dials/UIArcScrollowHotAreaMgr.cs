@@ -16,7 +16,7 @@ public class UIArcScrollowHotAreaMgr
         IPointerUpHandler,
         IPointerClickHandler
 {
-    public List<UIArcScrollView> arcScrollViews = [];
+    internal List<UIArcScrollView> arcScrollViews = [];
     public float limitClickTime = 0.2f;
     protected bool m_isDown;
     protected float m_timeInDownAndUp;

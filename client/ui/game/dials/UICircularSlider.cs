@@ -20,7 +20,7 @@ public class UICircularSlider : CircularRing
     // How many of the vectors the ring shader reads: an array uniform cannot say how much of it was set.
     static readonly int s_StopCount = Shader.PropertyToID("_StopCount");
 
-    public UITexture? ringImage;
+    internal UITexture? ringImage;
     protected Material? m_ringMaterial;
     protected float m_lastDragAngle;
     protected PropertyFloat? m_propertyFloat;

@@ -15,7 +15,7 @@ namespace GameMain.UI;
 public class ParabolaFlyFx : BaseElementMono
 {
     public float duration = 0.5f;
-    public bool fixedOrigin = true;
+    internal bool fixedOrigin = true;
     public Vector3 originPosition;
 
     Action<Vector3>? m_OnWorld;

@@ -82,10 +82,10 @@ public class PhoneInfoMono : BaseElementMono
     /// <summary>How the network kind is read (0 none, 1 mobile data, 2 local network); a test puts a stand-in here.</summary>
     internal static Func<int> NetworkKind = GameRuntimeUtil.GetInternetReachability;
 
-    public UIImage? Battery;
-    public UIImage? Icon4G;
-    public UIImage? IconWiFi;
-    public UIText? LagText;
+    internal UIImage? Battery;
+    internal UIImage? Icon4G;
+    internal UIImage? IconWiFi;
+    internal UIText? LagText;
     protected PropertyString? m_ServerIp;
     LagPing? m_Ping;
     float m_NowDelta;

@@ -8,7 +8,7 @@ namespace GameMain.UI;
 /// <summary>Shows one of a set of scene objects, chosen by a bound 1-based index; 0 or an index past the end hides all.</summary>
 public class UIGoClip : BaseElementMono
 {
-    public SceneObject?[] GoList = [];
+    internal SceneObject?[] GoList = [];
 
     Action<int>? m_OnIndex;
 

@@ -15,12 +15,12 @@ namespace Game.UI;
 /// </summary>
 public class UIMultilevelList : BaseElementMono
 {
-    public UIList? SubList;
+    internal UIList? SubList;
     public float ItemHeight;
     public float SubItemHeight;
     public bool EnableAnim = true;
     public float AnimDuration = 0.5f;
-    public Ease AnimEase = Ease.OutQuad;
+    internal Ease AnimEase = Ease.OutQuad;
     public float listPaddingTop,
         listPaddingButtom;
     public float subListPaddingTop,

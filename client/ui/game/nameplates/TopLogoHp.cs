@@ -245,9 +245,9 @@ namespace GameMain.UI
     /// </summary>
     public class TopLogoHp : BaseElementMono
     {
-        public RectTransform? Blood;
-        public RectTransform? BloodTweenMask;
-        public RectTransform? BloodTween;
+        internal RectTransform? Blood;
+        internal RectTransform? BloodTweenMask;
+        internal RectTransform? BloodTween;
         Tween? m_Tween;
         Action<float>? m_OnHp;
 

@@ -19,8 +19,8 @@ public enum AdaptiveType
 /// </summary>
 public class UISelfAdaptive : BaseElementMono
 {
-    public RectTransform? TargetTransform;
-    public AdaptiveType CurAdaptiveType;
+    internal RectTransform? TargetTransform;
+    internal AdaptiveType CurAdaptiveType;
     public float MinAdaptiveValue;
     protected bool m_ShouldUpdate;
 

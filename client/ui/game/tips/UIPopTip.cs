@@ -16,7 +16,7 @@ namespace GameMain.UI;
 /// </summary>
 public class UIPopTip : BaseElementMono
 {
-    public UISimpleRichText? richTextComp;
+    internal UISimpleRichText? richTextComp;
     public ScrollView? scrollRect;
     public float maxHeight = 650;
     public float minHeight = 100;

@@ -26,9 +26,9 @@ public partial class UISimpleRichText : BaseElementMono
     public const string REGEX_MATCH_STRING = "<(image|title).*?>.*?</(image|title).*?>";
     public const string SPLIT_TAG = "<split>";
 
-    public UISdfText? ModelText;
-    public UITexture? ModelTexture;
-    public RectTransform? ModelTitle;
+    internal UISdfText? ModelText;
+    internal UITexture? ModelTexture;
+    internal RectTransform? ModelTitle;
     public float beforeTitleSpace;
     public float afterTitleSpace;
     public float textAndImageSpace;

@@ -7,9 +7,9 @@ namespace VxGame.BuildingStreaming;
 /// <summary>Which building, floor and kind of building an entity belongs to; set on every instance root from its request.</summary>
 public struct BuildingCullingData : IComponentData
 {
-    public byte BuildingIndex;
-    public byte FloorIndex;
-    public byte TypeIndex;
+    internal byte BuildingIndex;
+    internal byte FloorIndex;
+    internal byte TypeIndex;
 }
 
 /// <summary>
@@ -19,7 +19,7 @@ public struct BuildingCullingData : IComponentData
 public struct CullingPriority : IComponentData
 {
     public short Priority;
-    public short ShadowPriority;
+    internal short ShadowPriority;
 }
 
 /// <summary>The on/off switch of a render entity: distance culling counts a disabled entity as invisible.</summary>

@@ -35,7 +35,7 @@ public sealed class BuildingReferenceInfoAsset() : EngineObject("BuildingReferen
     public List<Quaternion> collisionLocalRotation = [];
 
     /// <summary>The stored names of the object table's entries: "MODEL#mesh/N" or "MODEL#material/N".</summary>
-    public string[] ReferencedObjectNames = [];
+    internal string[] ReferencedObjectNames = [];
 
     /// <summary>The paths of collision templates stored by path; null where the file gave a bare resource id.</summary>
     public string?[] CollisionResourcePaths = [];
@@ -44,22 +44,22 @@ public sealed class BuildingReferenceInfoAsset() : EngineObject("BuildingReferen
 /// <summary>A group of buildings placed relative to the group (a preparation tools' record; the game does not read it).</summary>
 public sealed class BuildingGroupInfoAsset() : EngineObject("BuildingGroupInfoAsset")
 {
-    public List<string> BuildingList = [];
-    public List<Vector3> BuildingLocalPosition = [];
-    public List<Quaternion> BuildingLocalRotation = [];
-    public List<Vector3> BuildingLocalScale = [];
+    internal List<string> BuildingList = [];
+    internal List<Vector3> BuildingLocalPosition = [];
+    internal List<Quaternion> BuildingLocalRotation = [];
+    internal List<Vector3> BuildingLocalScale = [];
 }
 
 /// <summary>A list of group asset paths (a preparation tools' record).</summary>
 public sealed class BuildingGroupList() : EngineObject("BuildingGroupList")
 {
-    public List<string> BuildingGroups = [];
+    internal List<string> BuildingGroups = [];
 }
 
 /// <summary>A serialised building template (a preparation tools' record).</summary>
 public sealed class BuildingPrefabAsset() : EngineObject("BuildingPrefabAsset")
 {
-    public byte[] serializedPrefab = [];
+    internal byte[] serializedPrefab = [];
 }
 
 /// <summary>

@@ -14,7 +14,7 @@ public sealed class RegionTrigger : Component
     public int RegionId;
 
     /// <summary>The region's name, as the authoring tools show it.</summary>
-    public string RegionName = "";
+    internal string RegionName = "";
 
     /// <summary>This trigger as a streamed asset, from its object's world transform.</summary>
     public StreamingAsset ToStreamingAsset(int instanceId)

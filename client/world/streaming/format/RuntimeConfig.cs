@@ -15,7 +15,7 @@ public enum StreamingType
 public sealed class StreamingSceneInfo() : EngineObject("StreamingSceneInfo")
 {
     public int SceneSize;
-    public int SectorLength;
+    internal int SectorLength;
     public LayerEntry[] Layers = [];
 
     public sealed class LayerEntry

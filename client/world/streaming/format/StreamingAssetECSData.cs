@@ -12,7 +12,7 @@ public sealed class StreamingAssetECSData : StreamingAssetData
 
     /// <summary>Stored; the loader does not read it.</summary>
     public int sceneSize;
-    public int sharedComponentCount;
+    internal int sharedComponentCount;
     public int FileOffset;
     public int FileSize;
     public long BlockFileResourceId;

@@ -21,8 +21,8 @@ public sealed class StreamingLayerInfo
 
     public float loadDistance;
     public float unloadDistance;
-    public float nearLoadDistance = InvalidNearLoadDistance;
-    public float nearUnloadDistance = InvalidNearLoadDistance;
+    internal float nearLoadDistance = InvalidNearLoadDistance;
+    internal float nearUnloadDistance = InvalidNearLoadDistance;
     public Bounds Bounds;
     public string name = "";
     public Vector2Int sectorIndex;
@@ -30,7 +30,7 @@ public sealed class StreamingLayerInfo
     public int FileOffset;
     public int FileSize;
     public int RegionId;
-    public bool IsHLOD;
+    internal bool IsHLOD;
 
     // Not stored.
     public string RootName = "";

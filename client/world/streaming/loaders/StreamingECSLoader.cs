@@ -22,15 +22,15 @@ public static class StreamingAssetECSDataLoading
 /// <summary>What a scene entity asks to load: the sub-scene's identity, byte range, object count and bounds.</summary>
 public struct AssetLoadData : IComponentData
 {
-    public uint hash0,
+    internal uint hash0,
         hash1,
         hash2,
         hash3;
-    public int CallbackHash;
+    internal int CallbackHash;
     public int FileOffset;
     public int FileSize;
     public long BlockFileResourceId;
-    public int SharedComponentCount;
+    internal int SharedComponentCount;
     public int LoadPriority;
     public Bounds Bounds;
 }
@@ -38,7 +38,7 @@ public struct AssetLoadData : IComponentData
 /// <summary>Marks a scene entity whose sub-scene is wanted.</summary>
 public struct RequestSceneLoaded : IComponentData
 {
-    public int LoadFlags;
+    internal int LoadFlags;
 }
 
 /// <summary>
@@ -63,7 +63,7 @@ public sealed class StreamingECSLoader : StreamingBaseLoader
     public struct StreamingState : IStateComponentData
     {
         public StreamingStatus Status;
-        public int ActiveStreamIndex;
+        internal int ActiveStreamIndex;
     }
 
     /// <summary>A scene entity that both queries skip.</summary>
@@ -73,9 +73,9 @@ public sealed class StreamingECSLoader : StreamingBaseLoader
     public struct Stream
     {
         public World World;
-        public WorldEntity SceneEntity;
-        public AsyncLoadSceneOperation? Operation;
-        public int CallbackHash;
+        internal WorldEntity SceneEntity;
+        internal AsyncLoadSceneOperation? Operation;
+        internal int CallbackHash;
         public Bounds Bounds;
     }
 

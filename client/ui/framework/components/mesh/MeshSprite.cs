@@ -28,7 +28,7 @@ public class MeshSprite : UIBehaviour
     public Color m_BaseColor = new(1, 1, 1, 0);
     internal Color m_HightLightColor = Color.White;
     internal string m_SpriteName = "";
-    public SpriteData? spriteData;
+    internal SpriteData? spriteData;
     SpriteMesh? m_Mesh;
     bool m_VertexCountDirty = true;
     public float zTestValue = 4f;

@@ -20,7 +20,7 @@ public class MeshTexture : UIBehaviour
     internal float m_Disturbance;
     internal string m_TextureName = "";
     SpriteMesh? m_Mesh;
-    public TextureData? textureData;
+    internal TextureData? textureData;
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
 
     public SpriteMesh? MeshData => m_Mesh;

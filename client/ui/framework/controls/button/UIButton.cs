@@ -31,7 +31,7 @@ public class UIButton
     const float LONG_TOUCH_TIME = 0.3f;
     const float DOUBLE_CLICK_TIME = 0.5f;
 
-    public bool enableDefaultArgs;
+    internal bool enableDefaultArgs;
     public int index;
     protected RectTransform? rectTransform;
     PropertyObject? m_PropertyClickArg;

@@ -30,15 +30,15 @@ public delegate string CustomTimeFormater(double seconds);
 [UIBindEvent(34, "OnCountDownChange")]
 public class UICountDown : UIBehaviour, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public bool enableTimeScale;
-    public TimeUpdateType timeUpdateType = TimeUpdateType.PerSeconds;
-    public string timeFormat = "HH:mm:ss";
+    internal bool enableTimeScale;
+    internal TimeUpdateType timeUpdateType = TimeUpdateType.PerSeconds;
+    internal string timeFormat = "HH:mm:ss";
     internal float m_beginSeconds = 60;
     internal float m_targetSeconds;
     internal DataBindInfo? m_BindInfo;
     public Text? text;
-    public SdfText? textSdf;
-    public Image? fillImage;
+    internal SdfText? textSdf;
+    internal Image? fillImage;
     RectTransform? m_Rect;
     bool m_isUIAwaked;
     float m_beginTime;

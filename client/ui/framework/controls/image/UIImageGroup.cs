@@ -15,7 +15,7 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindProp(14, "Custom", "custom")]
 public class UIImageGroup : RawImage, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
-    public SpriteGroup m_SpriteGroup = new();
+    internal SpriteGroup m_SpriteGroup = new();
     internal Color[] m_GroupColors = [Color.White];
     internal DataBindInfo? m_BindInfo;
     public int VertexCount = 4;

@@ -19,7 +19,7 @@ public class UISpriteClip : UIImage
 {
     internal SpriteChangeMode m_ChangeMode;
     public List<Color> Colors = [];
-    public List<Sprite?> Sprites = [];
+    internal List<Sprite?> Sprites = [];
     Action<int>? m_OnIndex;
 
     protected override void OnCopied()

@@ -37,15 +37,15 @@ public class TouchJoyStick
 
     /// <summary>Largest distance of the thumb from the press point, in screen pixels (not scaled with the canvas).</summary>
     public int Radius = 80;
-    public Image? ThumbControlInNormal;
-    public Image? ThumbControlInPress;
-    public RectTransform? ControlArea;
-    public bool ControlAreaHide;
+    internal Image? ThumbControlInNormal;
+    internal Image? ThumbControlInPress;
+    internal RectTransform? ControlArea;
+    internal bool ControlAreaHide;
     protected Vector2 m_DefaultPos;
     protected Vector2 areaCenter;
     protected int m_PointerId = POINTER_ID_NULL;
     protected Vector2 lastTouchPosition;
-    public Vector3 MoveDirection;
+    internal Vector3 MoveDirection;
     bool isUIAwaked;
     protected SceneObject? normalGo;
     protected SceneObject? pressGo;

@@ -22,9 +22,9 @@ public class UIEndLessList : UIList
         Vertical = 1,
     }
 
-    public Vector2 SpacingSize;
-    public bool ManualSetPosition;
-    public Vector2 MarginSize;
+    internal Vector2 SpacingSize;
+    internal bool ManualSetPosition;
+    internal Vector2 MarginSize;
     protected int mRendererCount;
     protected ScrollView? scrollRect;
     protected RectTransform? m_RectNodeContainer;

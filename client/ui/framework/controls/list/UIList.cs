@@ -30,17 +30,17 @@ public class UIList
         ICollectionResetPostion
 {
     public UIListItem? Template;
-    public bool ResetPositionOnListChange;
+    internal bool ResetPositionOnListChange;
     internal DataBindInfo? m_BindInfo;
     public DataBindInfo? BindInfo => m_BindInfo;
     protected int totalChildCount;
     protected List<UIListItem>? childrens;
 
     /// <summary>Called at the end of every rebind.</summary>
-    public Action? onDataListChange;
-    public bool EnableListArrow;
-    public SceneObject? UpperLeftArrow;
-    public SceneObject? DownRightArrow;
+    internal Action? onDataListChange;
+    internal bool EnableListArrow;
+    internal SceneObject? UpperLeftArrow;
+    internal SceneObject? DownRightArrow;
     public float UpperLeftOffset;
     public float DownRightOffset;
     protected ScrollView? m_ScrollView;

@@ -20,7 +20,7 @@ public class UISpawner
         IBindInfoHolder
 {
     public UIListItem? Template;
-    public bool m_UsePool;
+    internal bool m_UsePool;
     internal int m_PreloadCount;
     internal DataBindInfo? m_BindInfo;
     bool isUIAwaked;

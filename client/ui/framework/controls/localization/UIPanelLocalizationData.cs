@@ -14,7 +14,7 @@ public sealed class UIPanelLocalizationData(string name) : EngineObject(name)
 {
     public const string Extension = ".uitext";
 
-    public int LanguageType;
+    internal int LanguageType;
     public List<UILocalizationItem> Items = [];
     Dictionary<int, UILocalizationItem>? m_TextMap;
 

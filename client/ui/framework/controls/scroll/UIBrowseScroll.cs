@@ -22,7 +22,7 @@ public class UIBrowseScroll
         IBindInfoHolder
 {
     internal DataBindInfo? m_BindInfo;
-    public RectTransform? TempItemRect;
+    internal RectTransform? TempItemRect;
     Vector2 m_cellSize;
     public float EnableChangeRate = 0.5f;
 
@@ -40,12 +40,12 @@ public class UIBrowseScroll
     float m_lastTouchTime;
     RectTransform? rectTransform;
     int m_currentCellNum;
-    public UIImage? TempDotImg;
-    public Color DotLightColor = new(1, 1, 1, 1);
-    public Color DotDarkColor = new(1, 1, 1, 1);
+    internal UIImage? TempDotImg;
+    internal Color DotLightColor = new(1, 1, 1, 1);
+    internal Color DotDarkColor = new(1, 1, 1, 1);
     List<UIImage> m_dotImgList = new(10);
-    public UIButton? LastButton;
-    public UIButton? NextButton;
+    internal UIButton? LastButton;
+    internal UIButton? NextButton;
     bool isUIAwaked;
     Action<object?>? m_Bind;
     Action<int, PropertyObject>? m_NoAction;

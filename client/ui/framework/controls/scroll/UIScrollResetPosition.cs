@@ -11,7 +11,7 @@ namespace VxGame.UI.Runtime.Components;
 [UIBindProp(43, "FunctionCall", "function")]
 public class UIScrollResetPosition : BaseElementMono
 {
-    public ScrollView? TargetScrollView;
+    internal ScrollView? TargetScrollView;
     Action? m_Reset;
 
     // A copy gets its own bound delegate: the copied one would call back into the original.

@@ -25,7 +25,7 @@ public class UIStateSwitcher : UIBehaviour, IDataBindElement, INodeBindingElemen
     }
 
     internal string m_CurrActionID = "";
-    public bool actWhenAwake;
+    internal bool actWhenAwake;
     internal List<UIActionEntry> m_Actions = [];
     internal DataBindInfo? m_BindInfo;
     RectTransform? m_Rect;

@@ -14,7 +14,7 @@ namespace VxGame.UI.Runtime.Controls;
 public class UIMeshText : UIBehaviour, IBindInfoHolder
 {
     public string Text = "";
-    public bool ZeroIsEmpty;
+    internal bool ZeroIsEmpty;
     internal DataBindInfo? m_BindInfo;
     internal UILocalizationInfo? m_LocalizationInfo;
     internal ContentSizeFitter? m_ContentSizeFitter;

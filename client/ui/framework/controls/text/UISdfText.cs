@@ -31,7 +31,7 @@ public class UISdfText
 {
     public static readonly int THRESHOLD = StableHash.NameHash(UIText.ThresholdName);
 
-    public bool ZeroIsEmpty;
+    internal bool ZeroIsEmpty;
     internal DataBindInfo? m_BindInfo;
     internal UILocalizationInfo? m_LocalizationInfo;
     internal bool m_AutoWidthSize;

@@ -24,7 +24,7 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
     public static readonly int THRESHOLD = StableHash.NameHash(ThresholdName);
 
     internal DataBindInfo? m_BindInfo;
-    public bool ZeroIsEmpty;
+    internal bool ZeroIsEmpty;
     internal UILocalizationInfo? m_LocalizationInfo;
     internal bool m_AddDisturbUV;
     internal float m_Disturbance;

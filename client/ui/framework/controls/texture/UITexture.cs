@@ -51,7 +51,7 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
     internal bool m_UseCameraRT;
     internal bool m_AddDisturbUV;
     internal float m_Disturbance;
-    public Rect m_UVPresetOffset = new(0, 0, 1, 1);
+    internal Rect m_UVPresetOffset = new(0, 0, 1, 1);
     string m_TextureName = "";
     bool isUIAwaked;
     bool m_TextureLoaded;

@@ -10,7 +10,7 @@ namespace VxGame.UI.Runtime.Controls;
 public class UITab : UIToggle
 {
     /// <summary>Follow the tab's state with the sub-panel.</summary>
-    public bool AutoRefreshPanelLayer = true;
+    internal bool AutoRefreshPanelLayer = true;
     Transform? m_Content;
     int m_CurrentPanelId = -1;
     Action<int>? m_OnPanelIdChange;

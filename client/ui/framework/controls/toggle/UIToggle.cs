@@ -24,16 +24,16 @@ public class UIToggle
         IGUIControlWithUserEvent
 {
     /// <summary>Shown while off.</summary>
-    public SceneObject? CheckHide;
+    internal SceneObject? CheckHide;
 
     /// <summary>Shown while on.</summary>
-    public SceneObject? CheckMark;
+    internal SceneObject? CheckMark;
 
     /// <summary>Called with the new state after every state change; set by game code.</summary>
-    public Action<bool>? OnToggleValueChangeCallBack;
-    public List<Graphic?> ColorTargets = [];
-    public Color m_ColorNormal = new(1, 1, 1, 1);
-    public Color m_ColorSelected = new(1, 1, 1, 1);
+    internal Action<bool>? OnToggleValueChangeCallBack;
+    internal List<Graphic?> ColorTargets = [];
+    internal Color m_ColorNormal = new(1, 1, 1, 1);
+    internal Color m_ColorSelected = new(1, 1, 1, 1);
     internal float m_ClickInterval;
     internal int m_ClickIntervalGroupId;
     internal DataBindInfo? m_BindInfo;

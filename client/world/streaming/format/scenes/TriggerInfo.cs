@@ -44,7 +44,7 @@ public class TriggerInfo
     public virtual int priorityLevel { get; set; }
 
     /// <summary>Whether the player is inside; not stored.</summary>
-    public bool isTriggerIn;
+    internal bool isTriggerIn;
 
     /// <summary>The id as scripts receive it, once made; not stored.</summary>
     internal string? IdText;
