@@ -29,5 +29,6 @@
   "CloudColor": [0.25, 0.28, 0.38, 1.0],
   "CloudColor1": [0.3, 0.32, 0.4, 1.0],
   "WindIntensity": 0.2,
-  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 }, "ColorGrading": {} }
+  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 },
+    "ColorGrading": { "postExposure": 0, "contrast": 0, "saturation": -10, "colorFilter": [0.92, 0.96, 1.0] } }
 }

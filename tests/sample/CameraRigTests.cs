@@ -86,6 +86,58 @@ public sealed class CameraRigTests : IDisposable
         Assert.NotEqual(0, blocks & 1);
     }
 
+    // The follow camera over a lamp post: looked past when the post stands between camera and player, pushed out
+    // when the camera would stand in it.
+    [Fact]
+    public void A_lamp_post_never_pulls_the_camera_in_but_the_camera_keeps_out_of_it()
+    {
+        VxEngine.Physics.Physics.Reset();
+        VxEngine.Physics.Physics.Attach();
+        VxEngine.Rendering.TemplateRenderers.Register();
+        VxGame.LightManager.LightTemplates.Register();
+        try
+        {
+            var lamp = EngineObject.Instantiate(
+                VxFileSystem.LoadAsset<Template>("models/lamp.template")!,
+                null,
+                false
+            );
+            lamp.Transform.Position = Vector3.Zero;
+            VxEngine.Physics.Physics.SyncTransforms();
+            var collider = Rig.SceneObject.GetComponent<CameraColliderExtension>()!;
+            var follow = Rig.ChildCameras[0];
+            var player = new Vector3(0f, 1.5f, 4f);
+            Vector3 Corrected(Vector3 camera)
+            {
+                var state = CameraState.Default;
+                state.HasLookAt = true;
+                state.RawLookAt = state.ReferenceLookAt = player;
+                state.RawPosition = camera;
+                // Every stage, as the rig runs them: only the one the collider acts after moves the camera. No
+                // frame time, so nothing is damped.
+                foreach (var stage in Enum.GetValues<CameraStage>())
+                    collider.PostPipelineStage(follow, stage, ref state, -1f);
+                return state.FinalPosition;
+            }
+
+            var behind = new Vector3(0f, 1.5f, -3f);
+            var inside = new Vector3(0.02f, 1.5f, 0.01f);
+            var pushed = Corrected(inside);
+
+            Assert.True(Vector3.Distance(behind, Corrected(behind)) < 1e-3f);
+            // Out of the post's 0.15 m: its half width and the camera's 0.3 m radius from the post's axis.
+            float fromAxis = MathF.Max(MathF.Abs(pushed.X), MathF.Abs(pushed.Z));
+            Assert.True(
+                fromAxis >= 0.075f + 0.29f,
+                $"the camera stands {fromAxis} m from the post's axis"
+            );
+        }
+        finally
+        {
+            VxEngine.Physics.Physics.Reset();
+        }
+    }
+
     [Fact]
     public void F_blends_to_the_free_camera_where_the_view_is_and_back_again()
     {

@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using VxEngine;
+using VxEngine.Animation.Format;
 using VxEngine.Canvas;
 using VxEngine.Content;
+using VxEngine.Particles;
 using VxEngine.Rendering;
+using VxGame.WeatherSystem;
 
 namespace VxGame.LightManager;
 
@@ -14,7 +17,10 @@ namespace VxGame.LightManager;
 /// <c>{ "type": "VxLensFlare", "size": [0.6, 0.6], "maxDistance": 150 }</c> adds a flare with the built-in glow
 /// picture; <c>{ "type": "VolumetricLightBeam", "visibility": "WhileVolumetricLightOff", "length": 3, "radius": 1.2,
 /// "color": [1, 0.9, 0.7, 0.35] }</c> hangs a cone of light from the node along its forward, for the light manager
-/// to fade with the node's light. Missing fields keep their defaults.
+/// to fade with the node's light; <c>{ "type": "TODLight", "lerpTime": 2, "lightIntensity": 1.2, "colors": [[0, 1, 0.86,
+/// 0.66], [12, 1, 0.8, 0.55]], "lightIntensityMultiplier": [[0, 3], [6, 3], [8, 1], [17, 1], [19, 3], [23, 3]] }</c>
+/// makes the node's light follow the hour (colours keyed by hour 0..24, the multiplier by hour 0..23). Missing
+/// fields keep their defaults.
 /// </summary>
 public static class LightTemplates
 {
@@ -32,7 +38,116 @@ public static class LightTemplates
         TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricFogRenderer), ReadFog);
         TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricLightRenderer), ReadShafts);
         TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricLightBeam), ReadBeam);
+        TemplateComponents.Register(nameof(TODLight), ReadTimeOfDay);
     }
+
+    // The light follows the hour through its settings on the same node (VxLightData listens to it), whichever of
+    // the two the template names first. Without "colors" the light keeps the colour it was given.
+    static void ReadTimeOfDay(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        string file = context.Path;
+        string where = context.FieldPath;
+        JsonFields.RequireObject(file, where, d);
+        // Every field is read before the component is added: one that does not read leaves the node without it.
+        int? lerpTime = JsonFields.Int(file, where, d, "lerpTime", 0, 3600);
+        float? intensity = null;
+        if (d.TryGetProperty("lightIntensity", out var li))
+        {
+            string field = JsonFields.Join(where, "lightIntensity");
+            intensity = JsonFields.Finite(file, field, li);
+            if (intensity < 0f)
+                throw new ContentFormatException(
+                    file,
+                    $"{field}: an intensity of {Text(intensity.Value)} is below 0"
+                );
+        }
+        var colours = d.TryGetProperty("colors", out var c)
+            ? HourColors(file, JsonFields.Join(where, "colors"), c)
+            : null;
+        var multiplier = d.TryGetProperty("lightIntensityMultiplier", out var m)
+            ? HourCurve(file, JsonFields.Join(where, "lightIntensityMultiplier"), m)
+            : null;
+
+        var tod = node.AddComponent<TODLight>();
+        tod.LerpTime = lerpTime ?? tod.LerpTime;
+        tod.LightIntensity = intensity ?? tod.LightIntensity;
+        if (multiplier != null)
+            tod.LightIntensityMultiplier = multiplier;
+        if (colours != null)
+            tod.LightColor = colours;
+        else if (node.GetComponent<Light>() is { } light)
+            tod.LightColor = Solid(light.Color);
+        else
+            // The light's settings, read later, give it their colour (ReadLight); a node without any stays white.
+            context.Defer(_ => tod.LightColor ??= Solid(Color.White));
+    }
+
+    static Gradient Solid(Color c)
+    {
+        var g = new Gradient();
+        g.SetKeys([new GradientColorKey(c, 0f)], [new GradientAlphaKey(1f, 0f)]);
+        return g;
+    }
+
+    // [[hour, r, g, b], ...]: 1 to 8 keys, hours 0..24, colour components 0..1.
+    static Gradient HourColors(string file, string field, JsonElement v)
+    {
+        int n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : -1;
+        if (n is < 1 or > Gradient.MaxKeys)
+            throw JsonFields.Wrong(
+                file,
+                field,
+                $"an array of 1 to {Gradient.MaxKeys} [hour, r, g, b] keys",
+                v
+            );
+        var keys = new GradientColorKey[n];
+        Span<float> f = stackalloc float[4];
+        int i = 0;
+        foreach (var k in v.EnumerateArray())
+        {
+            string at = $"{field}[{i}]";
+            JsonFields.Numbers(file, at, k, f);
+            if (f[0] < 0f || f[0] > 24f)
+                throw new ContentFormatException(file, $"{at}: hour {Text(f[0])} is outside 0..24");
+            for (int c = 1; c < 4; c++)
+                if (f[c] < 0f || f[c] > 1f)
+                    throw new ContentFormatException(
+                        file,
+                        $"{at}: colour component {Text(f[c])} is outside 0..1"
+                    );
+            keys[i++] = new GradientColorKey(new Color(f[1], f[2], f[3]), f[0] / 24f);
+        }
+        var g = new Gradient();
+        g.SetKeys(keys, [new GradientAlphaKey(1f, 0f)]);
+        return g;
+    }
+
+    // [[hour, value], ...]: 1 to 24 keys, hours 0..23, values 0..1000; flat at each key, eased between them.
+    static AnimationCurve HourCurve(string file, string field, JsonElement v)
+    {
+        int n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : -1;
+        if (n is < 1 or > 24)
+            throw JsonFields.Wrong(file, field, "an array of 1 to 24 [hour, value] keys", v);
+        var keys = new Keyframe[n];
+        Span<float> f = stackalloc float[2];
+        int i = 0;
+        foreach (var k in v.EnumerateArray())
+        {
+            string at = $"{field}[{i}]";
+            JsonFields.Numbers(file, at, k, f);
+            if (f[0] < 0f || f[0] > 23f)
+                throw new ContentFormatException(file, $"{at}: hour {Text(f[0])} is outside 0..23");
+            if (f[1] < 0f || f[1] > 1000f)
+                throw new ContentFormatException(
+                    file,
+                    $"{at}: value {Text(f[1])} is outside 0..1000"
+                );
+            keys[i++] = new Keyframe(f[0], f[1]);
+        }
+        return new AnimationCurve(keys);
+    }
+
+    static string Text(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static void ReadBeam(SceneObject node, JsonElement d, TemplateReadContext context)
     {
@@ -135,6 +250,9 @@ public static class LightTemplates
         light.Color = ColorOf(d, "color", light.Color);
         light.SpotAngle = Float(d, "spotAngle", light.SpotAngle);
         node.AddComponent<AdditionalLightData>();
+        // An hour reader named first, without colours of its own, keeps this light's colour through the day.
+        if (node.GetComponent<TODLight>() is { LightColor: null } tod)
+            tod.LightColor = Solid(light.Color);
         var data = node.AddComponent<VxLightData>();
         data.priority = (int)Float(d, "priority", 0f);
         data.loadDistance = Float(d, "loadDistance", 0f);

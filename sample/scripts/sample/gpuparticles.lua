@@ -1,6 +1,6 @@
 -- The town's GPU particle effects, each where it belongs: at the smithy's hearth the sparks that bounce on its floor,
 -- the flames and the embers over the coals and the smoke from its chimney; crates tumbling off the stacks in the
--- goods yard's lane; fireflies over the pond with ripples under them; some 18,000 bits of debris whirled over the
+-- goods yard's lane; ripples on the pond, and fireflies over it from dusk to dawn; some 18,000 bits of debris whirled over the
 -- field by the pillars while the storm blows; shooting stars high over the town at night; a drizzle that bounces on
 -- whatever the camera sees while it rains, and a glow that rises from the walking hero's body.
 local Effects = VxGame.GpuParticleSystem.GpuParticleEffects
@@ -40,7 +40,6 @@ function GpuParticles.Start()
     play("chimney_smoke", CHIMNEY_TOP.x, CHIMNEY_TOP.y, CHIMNEY_TOP.z)
     local crates = play("tumbling_crates", -0.5, 0.3, 34.0)
     Effects.AddGround(crates, 0.0, 0.3)
-    play("fireflies", POND.x, 0.6, POND.z)
     play("ripples", POND.x, POND.water, POND.z)
     print(string.format("gpu particles: %d effects playing", Effects.Count))
 end
@@ -96,11 +95,29 @@ local function followNight()
     end
 end
 
+-- Fireflies glow over the pond from dusk to dawn, by the weather's own hour (which a cut-scene may set too): by
+-- day there are none to see.
+local fireflies = nil
+local function followDusk()
+    local hour = VxGame.WeatherSystem.WeatherControl.GetWeatherHour()
+    local dusk = hour >= 18 or hour < 5
+    if dusk and not fireflies then
+        fireflies = play("fireflies", POND.x, 0.6, POND.z)
+    elseif not dusk and fireflies then
+        if fireflies ~= 0 then
+            Effects.Remove(fireflies)
+        end
+        placed.fireflies = nil
+        fireflies = nil
+    end
+end
+
 function GpuParticles.Update(deltaTime)
     time = time + deltaTime
     followStorm()
     followRain()
     followNight()
+    followDusk()
     -- The hero loads a moment after the start: its glow follows once its skinned mesh is there.
     if not auraTried and Game.hero and Game.hero.viewId and time > 1 then
         auraTried = true

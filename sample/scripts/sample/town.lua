@@ -37,7 +37,7 @@ for k = 0, 9 do
     spot(LAMP, -4.3, -14 - k * 8.4)
     spot(LAMP, 4.3, -18.2 - k * 8.4)
 end
-for _, at in ipairs({ { 9.5, -6.4 }, { 15, 0.4 }, { 19.5, -6.4 }, { 21, 0.4 } }) do
+for _, at in ipairs({ { 9.5, -6.4 }, { 13.2, 0.4 }, { 19.5, -6.4 }, { 21, 0.4 } }) do
     spot(LAMP, at[1], at[2])
 end
 for _, x in ipairs({ -60, -45, -30, -15, 32, 45, 60 }) do

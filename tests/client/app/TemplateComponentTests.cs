@@ -93,7 +93,6 @@ public sealed class TemplateComponentTests : IDisposable
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["VxGame.WeatherSystem.LightningObject"] = "added by WeatherSystem",
         ["VxGame.WeatherSystem.Sunflare"] = "added by SampleWeather",
-        ["VxGame.WeatherSystem.TODLight"] = "added by StreamingLightLoader",
         ["VxGame.WeatherSystem.WeatherSystem"] = "added by SampleWeather",
         ["VxGameEditor.SoundSystem.Test.SpatialAudioTest"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",

@@ -65,6 +65,99 @@ public sealed class TimeOfDayTests : WeatherTest
         Assert.True(lit.R > lit.B + 0.08f && unlit.B > unlit.R, $"{unlit} -> {lit}");
     }
 
+    static SceneObject FromTemplate(string json)
+    {
+        LightManager.LightTemplates.Register();
+        var template = VxEngine
+            .Content.TemplateAssets.Decode(
+                "models/room.template",
+                System.Text.Encoding.UTF8.GetBytes(json)
+            )
+            .OfType<Template>()
+            .Single();
+        return EngineObject.Instantiate(template);
+    }
+
+    // A room's lamp as a template gives it: brighter at night only, its settings either side of the hour reader.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_template_s_lamp_follows_the_hour_brighter_at_night_than_by_day(bool hourFirst)
+    {
+        AddWeather(List((0, Night()), (6, Day())));
+        const string Data =
+            "{ \"type\": \"VxLightData\", \"kind\": \"point\", \"range\": 5, \"intensity\": 1.2, \"color\": [1, 0.8, 0.55] }";
+        const string Hour =
+            "{ \"type\": \"TODLight\", \"lerpTime\": 0, \"lightIntensity\": 1.2, "
+            + "\"lightIntensityMultiplier\": [[0, 3], [6, 3], [8, 1], [17, 1], [19, 3], [23, 3]] }";
+        var room = FromTemplate(
+            "{ \"name\": \"room\", \"children\": [ { \"name\": \"lamp\", \"components\": [ "
+                + (hourFirst ? Hour + ", " + Data : Data + ", " + Hour)
+                + " ] } ] }"
+        );
+        var light = room.GetComponentInChildren<Light>()!;
+
+        WeatherSystem.SetHour(12);
+        Step(2);
+        var noon = (light.Enabled, light.Intensity, light.Color);
+        WeatherSystem.SetHour(0);
+        Step(2);
+
+        Assert.Equal((true, 1.2f), (noon.Enabled, noon.Intensity));
+        Assert.Equal(new Color(1f, 0.8f, 0.55f), noon.Color);
+        Assert.True(light.Enabled);
+        Assert.Equal(3.6f, light.Intensity, 3);
+    }
+
+    [Fact]
+    public void A_template_s_hour_colours_are_keyed_by_the_hour()
+    {
+        AddWeather(List((0, Night()), (6, Day())));
+        var lamp = FromTemplate(
+            "{ \"name\": \"lamp\", \"components\": [ { \"type\": \"TODLight\", \"lerpTime\": 0, "
+                + "\"colors\": [[0, 1, 0.9, 0.7], [12, 1, 0.6, 0.2], [24, 1, 0.9, 0.7]] }, "
+                + "{ \"type\": \"VxLightData\", \"kind\": \"point\" } ] }"
+        );
+        var light = lamp.GetComponent<Light>()!;
+
+        WeatherSystem.SetHour(12);
+        Step(2);
+        var noon = light.Color;
+        WeatherSystem.SetHour(0);
+        Step(2);
+
+        Assert.Equal(0.6f, noon.G, 3);
+        Assert.Equal(0.9f, light.Color.G, 3);
+        Assert.Equal(10f, light.Intensity);
+    }
+
+    [Theory]
+    [InlineData("\"lerpTime\": -1", "lerpTime")]
+    [InlineData("\"lightIntensity\": -2", "lightIntensity")]
+    [InlineData("\"colors\": [[25, 1, 1, 1]]", "colors[0]: hour 25 is outside 0..24")]
+    [InlineData("\"colors\": [[0, 1, 2, 1]]", "colors[0]: colour component 2")]
+    [InlineData("\"colors\": []", "colors")]
+    [InlineData("\"lightIntensityMultiplier\": [[24, 1]]", "lightIntensityMultiplier[0]: hour 24")]
+    [InlineData("\"lightIntensityMultiplier\": [[1, -1]]", "lightIntensityMultiplier[0]: value -1")]
+    [InlineData("\"lightIntensityMultiplier\": [[1]]", "lightIntensityMultiplier[0]")]
+    public void A_template_s_hour_light_that_does_not_read_names_its_field(
+        string field,
+        string named
+    )
+    {
+        var lamp = FromTemplate(
+            "{ \"name\": \"lamp\", \"components\": [ { \"type\": \"TODLight\", " + field + " } ] }"
+        );
+
+        Assert.Contains(
+            Errors,
+            e =>
+                e.Contains("models/room.template", StringComparison.Ordinal)
+                && e.Contains(named, StringComparison.Ordinal)
+        );
+        Assert.Null(lamp.GetComponent<TODLight>());
+    }
+
     [Fact]
     public void The_default_curve_gives_ten_times_the_base_intensity_at_every_hour()
     {

@@ -168,6 +168,55 @@ public sealed class LightManagerTests : WeatherTest
         Assert.Equal([lamps[0], lamps[1]], unpinned.Select(r => r.Light));
     }
 
+    static SceneObject SampleTemplate(string path, Vector3 at)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "../../../../sample", path);
+        var template = VxEngine
+            .Content.TemplateAssets.Decode(path, File.ReadAllBytes(file))
+            .OfType<Template>()
+            .Single();
+        var so = EngineObject.Instantiate(template);
+        so.Transform.Position = at;
+        return so;
+    }
+
+    // The hut by the road, looked into from the road at night: the room's two lamps keep their places among the
+    // camera's eight lights over the street lamps nearer the camera, or the room is lit by none of them.
+    [Fact]
+    public void The_hut_s_lamps_keep_their_light_slots_over_the_nearer_street_lamps()
+    {
+        TemplateRenderers.Register();
+        VxEngine.Physics.TemplateColliders.Register();
+        LightTemplates.Register();
+        var eye = new Vector3(16.7f, 2.5f, -3.7f);
+        Camera.Transform.Position = m_Reference = eye;
+        var hut = SampleTemplate("models/hut.template", new Vector3(17f, 0f, 4.5f));
+        var lights = new List<Light>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            float r = 3f + 0.5f * i;
+            var lamp = SampleTemplate(
+                "models/lamp.template",
+                new Vector3(eye.X + r * MathF.Cos(a), 0f, eye.Z + r * MathF.Sin(a))
+            );
+            lights.Add(lamp.GetComponentInChildren<Light>()!);
+        }
+        var room = new List<Light>();
+        hut.GetComponentsInChildren(room);
+        Assert.Equal(2, room.Count);
+        lights.AddRange(room);
+        Manager.Tick();
+        var list = Records([.. lights]);
+        int none = -1;
+
+        Manager.SortAndTruncateVisibleLightsList(Camera, 8, ref list, ref none);
+
+        Assert.Equal(8, list.Count);
+        Assert.Contains(room[0], list.Select(r => r.Light));
+        Assert.Contains(room[1], list.Select(r => r.Light));
+    }
+
     [Fact]
     public void A_frame_that_sees_more_lamps_than_any_before_sorts_them_without_allocating()
     {
