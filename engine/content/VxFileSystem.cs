@@ -65,8 +65,47 @@ public static partial class VxFileSystem
     public static bool SetVxfsPackage(string path)
     {
         string full = Path.GetFullPath(path);
-        PackageIndex index;
-        Microsoft.Win32.SafeHandles.SafeFileHandle? data = null;
+        // A package replaced while it is mounted (a cook beside a running client) has its old index taken away
+        // before its data is renamed into place: an index that changed once the data was open is read again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var before = IndexStamp(full);
+            if (!TryMountPackage(full, out var index, out var data))
+                return false;
+            if (IndexStamp(full) == before)
+            {
+                var mount = new PackageMount(full, data!);
+                ReplaceMount(full);
+                s_Mounts.Add(mount);
+                AddPackageFiles(mount, index!);
+                return true;
+            }
+            data!.Dispose();
+            if (attempt == 3)
+            {
+                ContentLog.Error(
+                    $"{full + PackageIndex.IndexExtension}: changed each time it was mounted, not mounted"
+                );
+                return false;
+            }
+        }
+    }
+
+    // The index file's size and time of writing, or none while it is missing.
+    private static (long Length, long Ticks)? IndexStamp(string full)
+    {
+        var file = new FileInfo(full + PackageIndex.IndexExtension);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc.Ticks) : null;
+    }
+
+    private static bool TryMountPackage(
+        string full,
+        out PackageIndex? index,
+        out Microsoft.Win32.SafeHandles.SafeFileHandle? data
+    )
+    {
+        data = null;
+        index = null;
         try
         {
             index = PackageIndex.Read(full + PackageIndex.IndexExtension);
@@ -97,14 +136,10 @@ public static partial class VxFileSystem
         catch (ContentFormatException e)
         {
             data?.Dispose();
+            data = null;
             ContentLog.Error(e.Message);
             return false;
         }
-
-        var mount = new PackageMount(full, data);
-        ReplaceMount(full);
-        s_Mounts.Add(mount);
-        AddPackageFiles(mount, index);
         return true;
     }
 

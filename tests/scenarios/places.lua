@@ -96,6 +96,21 @@ numbers, hits = blows(-2, 8)
 assert(numbers > 0 and hits > 0, string.format("on the training ground the dummy took %d blows and gave %d", numbers, hits))
 scenario.say(string.format("sparring on the training ground: %d numbers and %d hits in 100 frames; none at the harbour, no hit in the square", numbers, hits))
 
+-- The dummy's bar at the screen's top shows only where the player practises on it and sees it: facing it on the
+-- training ground, not 110 m off in the fields, not with it behind the camera.
+local function barShown(x, z, yaw)
+    for _ = 1, 30 do
+        views:SetPosition(Player.id, x, 0, z)
+        cams:ForceSetMainCameraYawPitchAxis(yaw, 0.3, true)
+        scenario.frame(1)
+    end
+    return Hud.targetShown
+end
+assert(barShown(3, 4, 330), "facing the dummy on the training ground its bar is hidden")
+assert(not barShown(3, 4, 150), "with the dummy behind the camera its bar still shows")
+assert(not barShown(128, 40, 0), "110 m off in the fields the dummy's bar still shows")
+scenario.say("the dummy's bar shows facing it on the training ground, not behind the camera nor in the fields")
+
 local place = os.getenv("VX_PLACE")
 if place then
     -- Where the player stands, and the camera's yaw and pitch.

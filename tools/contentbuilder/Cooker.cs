@@ -50,7 +50,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         }
         string buildInfo = Path.Combine(source, "settings", "app_build_info.json");
         if (File.Exists(buildInfo))
-            File.WriteAllBytes(
+            ReaderSafeWrite.Bytes(
                 Path.Combine(output, "app_build_info"),
                 BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo)
             );
@@ -75,7 +75,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             byte[] bytes = File.ReadAllBytes(file);
             if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
-                File.WriteAllBytes(target, bytes);
+                ReaderSafeWrite.Bytes(target, bytes);
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
             string target = Path.Combine(folder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
-                File.WriteAllBytes(target, bytes);
+                ReaderSafeWrite.Bytes(target, bytes);
         }
         CopyPackaged(folder);
         TerrainBaker.BakeInto(source, folder, log);
@@ -269,8 +269,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
             if (!writer.FinalizeWrite())
                 throw new IOException($"{package}: cannot write the index");
         }
-        File.Move(temp + PackageIndex.DataExtension, package + PackageIndex.DataExtension, true);
-        File.Move(temp + PackageIndex.IndexExtension, package + PackageIndex.IndexExtension, true);
+        ReaderSafeWrite.Package(temp, package);
         PackagesWritten++;
         log.WriteLine($"  package {Relative(package)}: {files.Count + generated.Count} files");
     }
@@ -386,7 +385,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         string list = Path.Combine(output, ScriptSourcesFile);
         string content = text.ToString();
         if (!File.Exists(list) || File.ReadAllText(list) != content)
-            File.WriteAllText(list, content);
+            ReaderSafeWrite.Text(list, content);
     }
 
     // The stamp: the inputs' fingerprint, then the size and digest of each file of the package as it was written.
@@ -405,7 +404,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
     private void Stamp(string package, List<string> inputs)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StampOf(package))!);
-        File.WriteAllLines(
+        ReaderSafeWrite.Lines(
             StampOf(package),
             [
                 Fingerprint(inputs),

@@ -45,8 +45,7 @@ public static class Packer
             if (!writer.FinalizeWrite())
                 throw new IOException($"{package}: cannot write the index");
         }
-        File.Move(temp + PackageIndex.DataExtension, package + PackageIndex.DataExtension, true);
-        File.Move(temp + PackageIndex.IndexExtension, package + PackageIndex.IndexExtension, true);
+        ReaderSafeWrite.Package(temp, package);
         return count;
     }
 }

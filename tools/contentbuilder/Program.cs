@@ -25,7 +25,7 @@ try
             {
                 string target = Path.Combine(args[2], path);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.WriteAllBytes(target, bytes);
+                ReaderSafeWrite.Bytes(target, bytes);
             }
             return 0;
         case "pack" when args.Length == 3:

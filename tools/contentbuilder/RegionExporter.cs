@@ -82,7 +82,7 @@ public static class RegionExporter
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
-            File.WriteAllBytes(target, bytes);
+            ReaderSafeWrite.Bytes(target, bytes);
     }
 
     /// <summary>The gates and scopes of a scene as trigger layers, one per chunk, in the always-loaded region -1.</summary>

@@ -87,9 +87,9 @@ public static class TerrainBaker
             {
                 string target = Path.Combine(folder, path);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.WriteAllBytes(target, bytes);
+                ReaderSafeWrite.Bytes(target, bytes);
             }
-            File.WriteAllText(stamp, text);
+            ReaderSafeWrite.Text(stamp, text);
             log.WriteLine($"  terrain {name}: baked into {folder}");
         }
     }

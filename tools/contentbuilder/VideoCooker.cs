@@ -48,7 +48,7 @@ public static class VideoCooker
             var settings = Read(relative(file), description);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             Encode(settings, target, relative(file));
-            File.WriteAllText(target + ".stamp", stamp);
+            ReaderSafeWrite.Text(target + ".stamp", stamp);
             log.WriteLine(
                 $"  video {relative(target)}: {settings.Frames} frames of {settings.Width}x{settings.Height}"
             );

@@ -21,7 +21,7 @@ local FOG_CELLS, FOG_CELL_SIZE = 32, 8
 local ENEMY_ICON, CRATE_ICON, FRIEND_ICON = 0, 1, 3
 
 local hud, map, fog, cameras, manager
-local hp, mapRotation, targetHp, mapRadius
+local hp, mapRotation, targetHp, targetShown, mapRadius
 -- The minimap's round cut: a dot while it is shut, the whole circle open, and how long it takes to open.
 local MAP_SHUT, MAP_OPEN, MAP_OPENING = 0.05, 1, 0.6
 -- The direction hints' properties: each hint's element, its arrow and its distance text.
@@ -69,6 +69,7 @@ local function openPanel()
     hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp"))
     mapRotation = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("mapRotation"))
     targetHp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("targetHp"))
+    targetShown = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("targetShown"))
     local targetHpStart = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("targetHpStart"))
     local mapRadiusTime = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("mapRadiusTime"))
     mapRadius = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("mapRadius"))
@@ -81,7 +82,8 @@ local function openPanel()
     end
     ui:NavigationTo(HUD_ID, true, false, false)
     hp.Value = hpValue
-    -- The dummy's bar starts full, with nothing to show for it; the map opens from a dot at its centre.
+    -- The dummy's bar starts full and hidden, with nothing to show for it; the map opens from a dot at its centre.
+    targetShown.Value = false
     targetHpStart.Value = enemyHp
     targetHp.Value = enemyHp
     mapRadius.Value = MAP_SHUT
@@ -225,6 +227,18 @@ end
 -- off, at the harbour or in the fields, no blow is traded.
 Hud.PRACTICE_REACH, Hud.STRIKE_BACK_REACH = 20, 6
 
+-- The dummy's bar at the screen's top shows while the player practises on it, as a game shows its target's bar:
+-- within reach, and while the dummy's nameplate is in sight (in front of the camera, no building between).
+Hud.targetShown = false
+local function showTargetBar(distance)
+    local enemy = Game.range and Game.range.enemy
+    local shown = enemy ~= nil and distance <= Hud.PRACTICE_REACH and hud:IsTopLogoInSight(enemy)
+    if shown ~= Hud.targetShown then
+        Hud.targetShown = shown
+        targetShown.Value = shown
+    end
+end
+
 local function struck()
     -- The enemy dummy strikes the player back: the hint turns towards it.
     local enemy = Game.range and Game.range.enemy
@@ -294,6 +308,7 @@ function Hud.Update(deltaTime)
         end
     end
     local distance = Hud.DummyDistance()
+    showTargetBar(distance)
     if time >= nextNumber then
         nextNumber = time + 0.6
         if distance <= Hud.PRACTICE_REACH then

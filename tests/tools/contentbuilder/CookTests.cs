@@ -221,6 +221,80 @@ public unsafe class CookTests
     }
 
     [Fact]
+    public void A_client_reading_while_the_cook_replaces_its_files_reads_the_old_ones_whole()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vx-cook-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Write(root, "sample/scripts/game.lua", "return 1");
+            Write(root, "sample/packaged/version_info", "{ \"version\": 1 }");
+            Write(
+                root,
+                "sample/settings/app_build_info.json",
+                """{ "BundleMode": true, "DefaultLanguage": "en_us" }"""
+            );
+            string output = Path.Combine(root, "out");
+            new Cooker(Path.Combine(root, "sample"), output, TextWriter.Null).Cook();
+            string[] files =
+            [
+                "app_build_info",
+                "version_info",
+                "datas/data" + PackageIndex.IndexExtension,
+                "datas/data" + PackageIndex.DataExtension,
+            ];
+            // Held open as a starting client holds them, while the sources change and the cook runs again.
+            var before = files.Select(f => File.ReadAllBytes(Path.Combine(output, f))).ToArray();
+            var handles = files
+                .Select(f =>
+                    File.OpenHandle(
+                        Path.Combine(output, f),
+                        FileMode.Open,
+                        FileAccess.Read,
+                        FileShare.ReadWrite | FileShare.Delete
+                    )
+                )
+                .ToArray();
+            try
+            {
+                Write(root, "sample/scripts/game.lua", "return 'a longer entry script'");
+                Write(root, "sample/packaged/version_info", "{ \"version\": 22 }");
+                Write(
+                    root,
+                    "sample/settings/app_build_info.json",
+                    """{ "BundleMode": true, "DefaultLanguage": "zh_cn" }"""
+                );
+                new Cooker(Path.Combine(root, "sample"), output, TextWriter.Null).Cook();
+
+                for (int i = 0; i < files.Length; i++)
+                {
+                    var held = new byte[RandomAccess.GetLength(handles[i])];
+                    RandomAccess.Read(handles[i], held, 0);
+                    Assert.True(
+                        before[i].AsSpan().SequenceEqual(held),
+                        $"{files[i]} changed under a reader holding it open"
+                    );
+                    Assert.False(
+                        before[i]
+                            .AsSpan()
+                            .SequenceEqual(File.ReadAllBytes(Path.Combine(output, files[i]))),
+                        $"{files[i]} was not cooked again"
+                    );
+                }
+                Assert.Empty(Directory.GetFiles(output, "*.writing", SearchOption.AllDirectories));
+            }
+            finally
+            {
+                foreach (var h in handles)
+                    h.Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Packing_a_folder_again_leaves_only_what_the_folder_now_holds()
     {
         string root = Path.Combine(Path.GetTempPath(), "vx-pack-" + Guid.NewGuid().ToString("N"));

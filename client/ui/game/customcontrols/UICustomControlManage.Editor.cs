@@ -114,13 +114,31 @@ public partial class UICustomControlManage
         selectTarget = control.createImage;
         selectTargetRealSelf = first.controlBody;
         SelectedControl = control;
+        // Shown again when the editor opens once more on the selection it was left with.
+        ShowFrames(true);
         needChangeSelect = true;
         needUpdateFrame = true;
     }
 
-    /// <summary>Leaves the editor: every control takes its saved layout again, or its default.</summary>
+    /// <summary>Shows the selection frame, or hides it and the paired control's frame.</summary>
+    static void ShowFrames(bool shown)
+    {
+        if (Instance is not { } editor)
+            return;
+        if (EngineObject.IsAlive(editor.ImageFrame))
+            editor.ImageFrame!.SetActive(shown && SelectedControl != null);
+        if (!shown && EngineObject.IsAlive(editor.ChildImageFrame))
+            editor.ChildImageFrame!.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Leaves the editor: every control takes its saved layout again, or its default, and the selection frames go.
+    /// </summary>
     public static void QuitPanel()
     {
+        // Nothing is being edited any more: left shown, the frames would stay over the play screen.
+        ShowFrames(false);
+        needUpdateFrame = false;
         for (int i = 0; i < controls.Count; i++)
         {
             var data = controls[i];

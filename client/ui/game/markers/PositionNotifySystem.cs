@@ -13,7 +13,8 @@ namespace Game.ViewObject.Systems;
 /// <summary>
 /// Direction hints for marked objects the player cannot see: an element on a circle round the screen centre in
 /// the object's direction, turned towards it and labelled with its distance. At most 8 hints of the counted kinds,
-/// and 4 in each quarter of the circle.
+/// and 4 in each quarter of the circle. Where two hints stand close, their distance texts take places that do not
+/// overlap: each reads where its layout puts it unless another text or mark is there.
 /// </summary>
 public sealed class PositionNotifySystem : BaseComponentSystem
 {
@@ -31,6 +32,13 @@ public sealed class PositionNotifySystem : BaseComponentSystem
     Transform? cameraTransform;
     Vector3 cameraForward;
     Vector3 cameraPosition;
+
+    // The hints placed in this run, in placement order, for the texts' placement after them.
+    readonly List<PlacedHint> m_Placed = new(MAX_ENEMY_COUNT);
+
+    // Each distance text's offset from its mark as its layout gave it, read before this system first moved it.
+    readonly Dictionary<Behaviour, Vector2> m_TextRest = new();
+    readonly List<Behaviour> m_DeadTexts = new();
 
     public PositionNotifySystem(Contexts contexts)
         : base(contexts)
@@ -66,6 +74,7 @@ public sealed class PositionNotifySystem : BaseComponentSystem
         cameraForward = cameraTransform.Forward;
         cameraPosition = cameraTransform.Position;
         ResetNotifyDirectionCountMap();
+        m_Placed.Clear();
         float w = AdapterUtils.UICanvasWidth,
             h = AdapterUtils.UICanvasHeight;
         foreach (var e in m_Group.GetEntities(m_Buffer))
@@ -151,9 +160,125 @@ public sealed class PositionNotifySystem : BaseComponentSystem
             SetComponentActive(c, hint, true);
             if (c.notifyType != 2)
                 curShowNum++;
+            Remember(c, hint, local);
         }
         cameraTransform = null;
+        PlaceTexts(m_Placed);
+        for (int i = 0; i < m_Placed.Count; i++)
+        {
+            var placed = m_Placed[i];
+            if (placed.Text is { } text && placed.Offset != placed.Current)
+                text.SetAnchoredPosition(placed.Offset.X, placed.Offset.Y, 0f);
+        }
+        m_Placed.Clear();
     }
+
+    /// <summary>A hint placed in this run: its mark, and its distance text with the offsets it may take.</summary>
+    public struct PlacedHint
+    {
+        public PropertyString? Text;
+
+        /// <summary>The mark's centre and half its size, in the hints' canvas units.</summary>
+        public Vector2 Mark,
+            MarkHalf;
+
+        /// <summary>The text's offset from the mark as its layout gave it, and half the text's size.</summary>
+        public Vector2 Rest,
+            TextHalf;
+
+        /// <summary>Where the text stands now, and where it is to stand.</summary>
+        public Vector2 Current,
+            Offset;
+    }
+
+    void Remember(PositionNotifyComponent c, PropertyInt hint, Vector2 local)
+    {
+        var placed = new PlacedHint { Mark = local, MarkHalf = Half(hint.GetSizeDelta()) };
+        var text = c.textPropertyId != 0 ? GetPropertyString(c) : null;
+        if (text?.GetMonoTarget() is { } element && EngineObject.IsAlive(element))
+        {
+            var current = text.GetAnchoredPosition();
+            placed.Current = new Vector2(current.X, current.Y);
+            if (!m_TextRest.TryGetValue(element, out placed.Rest))
+            {
+                ForgetDeadTexts();
+                placed.Rest = placed.Current;
+                m_TextRest[element] = placed.Rest;
+            }
+            placed.Text = text;
+            placed.TextHalf = Half(text.GetSizeDelta());
+        }
+        placed.Offset = placed.Rest;
+        m_Placed.Add(placed);
+    }
+
+    static Vector2 Half(Vector3 size) => new(MathF.Abs(size.X) / 2f, MathF.Abs(size.Y) / 2f);
+
+    void ForgetDeadTexts()
+    {
+        foreach (var element in m_TextRest.Keys)
+            if (!EngineObject.IsAlive(element))
+                m_DeadTexts.Add(element);
+        for (int i = 0; i < m_DeadTexts.Count; i++)
+            m_TextRest.Remove(m_DeadTexts[i]);
+        m_DeadTexts.Clear();
+    }
+
+    /// <summary>
+    /// Chooses where each hint's distance text stands, in placement order: where its layout puts it; failing that,
+    /// on the other side of its mark; failing that, a text's height further out on its own side and then the other,
+    /// up to three heights. A place is free when it overlaps no text placed before and no other hint's mark. A text
+    /// with no free place keeps its layout's. The marks never move.
+    /// </summary>
+    public static void PlaceTexts(List<PlacedHint> hints)
+    {
+        for (int i = 0; i < hints.Count; i++)
+        {
+            var h = hints[i];
+            if (h.Text is null || h.Rest == Vector2.Zero)
+                continue;
+            var unit = Vector2.Normalize(h.Rest);
+            // One step is the text's own extent along the line from its mark.
+            float step =
+                2f
+                * MathF.Abs(
+                    Vector2.Dot(h.TextHalf, new Vector2(MathF.Abs(unit.X), MathF.Abs(unit.Y)))
+                );
+            h.Offset = h.Rest;
+            for (int k = 0; k < 8; k++)
+            {
+                var offset = (h.Rest + unit * (step * (k / 2))) * (k % 2 == 0 ? 1f : -1f);
+                if (IsFree(hints, i, h.Mark + offset, h.TextHalf))
+                {
+                    h.Offset = offset;
+                    break;
+                }
+            }
+            hints[i] = h;
+        }
+    }
+
+    static bool IsFree(List<PlacedHint> hints, int self, Vector2 centre, Vector2 half)
+    {
+        for (int j = 0; j < hints.Count; j++)
+        {
+            if (j == self)
+                continue;
+            var other = hints[j];
+            if (Overlap(centre, half, other.Mark, other.MarkHalf))
+                return false;
+            if (
+                j < self
+                && other.Text is not null
+                && Overlap(centre, half, other.Mark + other.Offset, other.TextHalf)
+            )
+                return false;
+        }
+        return true;
+    }
+
+    static bool Overlap(Vector2 a, Vector2 aHalf, Vector2 b, Vector2 bHalf) =>
+        MathF.Abs(a.X - b.X) < aHalf.X + bHalf.X && MathF.Abs(a.Y - b.Y) < aHalf.Y + bHalf.Y;
 
     static float Wrap360(float a)
     {

@@ -71,6 +71,113 @@ public sealed class CustomControlTests : IDisposable
         Assert.Equal(405f, Anchored(fight).X, 3);
     }
 
+    // The sample's paired Fight and Aim buttons, where its widgets panel lays them out.
+    (UICustomControl fight, UICustomControl aim) SampleButtons()
+    {
+        var options = new System.Text.Json.JsonDocumentOptions
+        {
+            CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        };
+        using var panel = System.Text.Json.JsonDocument.Parse(
+            File.ReadAllText(VxEngine.Tests.Repository.Sample("ui/widgets.template")),
+            options
+        );
+        (Vector2 at, Vector2 size) Place(string name)
+        {
+            foreach (var node in panel.RootElement.GetProperty("children").EnumerateArray())
+                if (node.GetProperty("name").GetString() == name)
+                {
+                    var rect = node.GetProperty("rect");
+                    Vector2 Read(string key) =>
+                        new(
+                            rect.GetProperty(key)[0].GetSingle(),
+                            rect.GetProperty(key)[1].GetSingle()
+                        );
+                    return (Read("anchoredPosition"), Read("sizeDelta"));
+                }
+            throw new InvalidOperationException($"ui/widgets.template: no node \"{name}\"");
+        }
+        var (fightAt, fightSize) = Place("BtnFight");
+        var (aimAt, aimSize) = Place("BtnAim");
+        var fight = m_Screen.Control("BtnFight", fightAt, fightSize);
+        var aim = m_Screen.Control("BtnAim", aimAt, aimSize);
+        fight.ChildCustomControl = aim;
+        m_Screen.Wake(fight, aim);
+        return (fight, aim);
+    }
+
+    static Vector4 Box(RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        return new Vector4(
+            MathF.Min(c[0].X, c[2].X),
+            MathF.Min(c[0].Y, c[2].Y),
+            MathF.Max(c[0].X, c[2].X),
+            MathF.Max(c[0].Y, c[2].Y)
+        );
+    }
+
+    static bool Overlap(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+
+    [Fact]
+    public void The_sample_s_paired_buttons_are_framed_clear_of_each_other_and_leaving_takes_the_frames_away()
+    {
+        var (fight, aim) = SampleButtons();
+        var editor = m_Screen.OpenEditor();
+        var frame = RectTransform.Of(editor.ImageFrame!);
+        var childFrame = editor.ChildImageFrame!;
+        // What the sample's script does in the editor: six nudges left, a little larger, a little faded.
+        for (int i = 0; i < 6; i++)
+            UICustomControlManage.MoveButton(3);
+        UICustomControlManage.sizeChange(0.25f);
+        UICustomControlManage.colorChange(0.7f);
+        for (int i = 0; i < 2; i++)
+            Engine.Frame(1.0 / 30.0);
+
+        Assert.True(
+            frame.SceneObject.ActiveInHierarchy && childFrame.SceneObject.ActiveInHierarchy
+        );
+        Assert.False(
+            Overlap(Box(childFrame), Box(fight.RectTransform!)),
+            $"the Aim frame {Box(childFrame)} lies over the Fight button {Box(fight.RectTransform!)}"
+        );
+        Assert.False(
+            Overlap(Box(childFrame), Box(frame)),
+            $"the Aim frame {Box(childFrame)} lies over the Fight frame {Box(frame)}"
+        );
+        Assert.False(
+            Overlap(Box(frame), Box(aim.RectTransform!)),
+            $"the Fight frame {Box(frame)} lies over the Aim button {Box(aim.RectTransform!)}"
+        );
+
+        UICustomControlManage.QuitPanel();
+        for (int i = 0; i < 2; i++)
+            Engine.Frame(1.0 / 30.0);
+        Assert.False(
+            frame.SceneObject.ActiveInHierarchy,
+            "the selection frame stayed after leaving"
+        );
+        Assert.False(
+            childFrame.SceneObject.ActiveInHierarchy,
+            "the paired frame stayed after leaving"
+        );
+
+        // Opened again, the editor frames its selection once more.
+        UICustomControlManage.BeforeNeedCreate(true, null, null);
+        Engine.Frame(1.0 / 30.0);
+        Assert.True(
+            frame.SceneObject.ActiveInHierarchy && childFrame.SceneObject.ActiveInHierarchy
+        );
+        UICustomControlManage.ResetDate();
+        Engine.Frame(1.0 / 30.0);
+        Assert.True(
+            frame.SceneObject.ActiveInHierarchy,
+            "a reset keeps the editor open and framed"
+        );
+    }
+
     [Fact]
     public void A_paired_child_moves_and_scales_with_its_parent_each_kept_on_screen()
     {

@@ -94,8 +94,12 @@ public sealed class LayoutScreen : IDisposable
         frame.Transform.SetParent(root.Transform, false);
         RectTransform.Of(frame);
         frame.AddComponent<Image>();
+        var childFrame = new SceneObject("ChildFrame");
+        childFrame.Transform.SetParent(root.Transform, false);
+        childFrame.AddComponent<Image>();
         Editor = root.AddComponent<UICustomControlManage>();
         Editor.ImageFrame = frame;
+        Editor.ChildImageFrame = RectTransform.Of(childFrame);
         UICustomControlManage.BeforeNeedCreate(true, null, null);
         Engine.Frame(1.0 / 30.0);
         return Editor;
