@@ -40,10 +40,16 @@ public sealed partial class GPUParticleSystem
         ClearMeshes();
     }
 
-    /// <summary>The skinned-mesh camera, its position texture and converted mesh go with the component.</summary>
+    /// <summary>
+    /// What the component made goes with it: the skinned-mesh camera, its position texture and converted mesh, the
+    /// baked emitter and target textures, the collision depth and the colour texture.
+    /// </summary>
     protected override void OnDestroy()
     {
         DeactivateSkinnedMeshEmitter();
+        DestroyOwned(ref meshEmitterPositionTexture);
+        DestroyOwned(ref meshEmitterNormalTexture);
+        DestroyOwned(ref meshTargetPositionTexture);
         if (IsAlive(m_DepthTarget))
             DestroyNow(m_DepthTarget);
         if (IsAlive(colorTexture))

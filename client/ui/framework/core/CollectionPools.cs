@@ -4,9 +4,12 @@ namespace VxGame.UI.Runtime.Core;
 
 /// <summary>A stack of free objects of one kind; makes a new one when it runs dry and never drops any.</summary>
 internal sealed class ObjectPool<T> : ICountedPool
-    where T : new()
+    where T : class, new()
 {
     readonly Stack<T> m_Stack = new();
+
+    // What the stack holds, by identity: an object in it twice would be handed to two callers at once.
+    readonly HashSet<T> m_Free = new(ReferenceEqualityComparer.Instance);
 
     public ObjectPool() => PoolCensus.Add(this);
 
@@ -26,15 +29,19 @@ internal sealed class ObjectPool<T> : ICountedPool
     public T Get()
     {
         if (m_Stack.Count > 0)
-            return m_Stack.Pop();
+        {
+            var free = m_Stack.Pop();
+            m_Free.Remove(free);
+            return free;
+        }
         countAll++;
         return new T();
     }
 
-    /// <summary>Keeps the object; a second release in a row of the same object is ignored.</summary>
+    /// <summary>Keeps the object; a release of one the pool already holds is ignored, whatever came between.</summary>
     public void Release(T element)
     {
-        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+        if (!m_Free.Add(element))
             return;
         m_Stack.Push(element);
     }
