@@ -16,7 +16,7 @@ public struct Particle
     public float Age;
 
     /// <summary>Seconds it lives in all.</summary>
-    public float Lifetime;
+    internal float Lifetime;
 
     /// <summary>The size it started with.</summary>
     public float StartSize;
@@ -28,7 +28,7 @@ public struct Particle
     public Color StartColor;
 
     /// <summary>Its own random seed: its over-life draws come from it.</summary>
-    public uint RandomSeed;
+    internal uint RandomSeed;
 
     /// <summary>The frame of the texture sheet it started on.</summary>
     internal float StartFrame;

@@ -14,7 +14,7 @@ public unsafe struct ShardActorDesc
     public float uniformInitialBondHealth;
 
     /// <summary>One health per bond of the asset, or null.</summary>
-    public float* initialBondHealths;
+    internal float* initialBondHealths;
 
     /// <summary>The health of every support chunk when <see cref="initialSupportChunkHealths"/> is null.</summary>
     public float uniformInitialLowerSupportChunkHealth;
@@ -65,10 +65,10 @@ public struct ShardBondFractureData
     public uint userdata;
 
     /// <summary>One end of the bond.</summary>
-    public uint nodeIndex0;
+    internal uint nodeIndex0;
 
     /// <summary>The other end of the bond.</summary>
-    public uint nodeIndex1;
+    internal uint nodeIndex1;
 
     /// <summary>The health it loses.</summary>
     public float health;

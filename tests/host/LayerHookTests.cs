@@ -123,4 +123,31 @@ public sealed class LayerHookTests : IDisposable
             VxGame.MendrakeEx.MendrakeLoader.Host.Error = error;
         }
     }
+
+    [Fact]
+    public void The_streaming_centre_counts_as_empty_while_only_its_fallback_answers()
+    {
+        var installed = VxGame.LogicInterface.StreamingRefPosition;
+        try
+        {
+            // Reading it always gives a function (the main camera's position without one), so the check must ask
+            // whether one was installed.
+            VxGame.LogicInterface.StreamingRefPosition = null;
+            Assert.NotNull(VxGame.LogicInterface.StreamingRefPosition);
+            Assert.Contains(
+                "Vx.Client.Framework: LogicInterface.StreamingRefPosition",
+                LayerHooks.Empty()
+            );
+
+            VxGame.LogicInterface.StreamingRefPosition = static () => System.Numerics.Vector3.One;
+            Assert.DoesNotContain(
+                "Vx.Client.Framework: LogicInterface.StreamingRefPosition",
+                LayerHooks.Empty()
+            );
+        }
+        finally
+        {
+            VxGame.LogicInterface.StreamingRefPosition = installed;
+        }
+    }
 }
