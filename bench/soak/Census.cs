@@ -228,6 +228,10 @@ static partial class Census
         GC.WaitForPendingFinalizers();
         scripts?.FullCollect();
         GC.Collect();
+        GC.WaitForPendingFinalizers();
+        // The GL objects of meshes, textures and buffers the collections just took are deleted at the next frame's
+        // start; counted before that, what a game let go at a reboot would be counted at its first sample after.
+        GLObjects.DeleteCollected();
         const double MB = 1024.0 * 1024.0;
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         table.Add(s_Heap, GC.GetTotalMemory(false) / MB);

@@ -14,14 +14,19 @@ using static Vx.Bench.FigureFields;
 // first boot downloads and loads it, and the run fails unless the method then answers as changed. It is built
 // patchable for that (./vx bench soak builds it so). The soak is about growth, not the picture: the client draws
 // a small one (320x180, no multisampling, as the scenarios do) unless other client options follow the minutes, and
-// its scene at render scale 1 whatever the quality level sets (the desktop's levels set 2, four times the pixels);
-// every system still does its work, only the software GL shades fewer pixels. Mesa's software rasterizer draws
+// its scene at render scale 0.5 whatever the quality level sets (160x90; the desktop's levels set 2, sixteen times
+// the pixels): every system still does its work, only the software GL shades fewer pixels, which at render scale 1
+// took half of a game minute's time (the opaque pass's pixels most of it). Mesa's software rasterizer draws
 // with two threads unless LP_NUM_THREADS says otherwise: a game minute then takes less processor time than with
 // a thread for every processor, which hand the small picture's tiles to one another more than they draw.
 // --reboot-every N reboots every N minutes instead of ten, so that a short run shows what outlives a reboot.
-// Usage: Vx.Bench.Soak [MINUTES [--reboot-every N] [CLIENT OPTIONS...]]
+// --passes times the render steps of one frame in fifteen and prints where a frame's time went at the end.
+// Usage: Vx.Bench.Soak [MINUTES [--reboot-every N] [--passes] [CLIENT OPTIONS...]]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
+bool timePasses = args.Length > 1 && args.Contains("--passes");
+if (timePasses)
+    args = [.. args.Where(a => a != "--passes")];
 double minutes =
     args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, c, out var m) && m > 0 ? m : 60;
 int rebootEvery = 10;
@@ -96,11 +101,21 @@ var run = new SoakRun(
         [.. client, "--packaged", patched.PackagedFolder],
         samples,
         patched.Url,
-        RenderScale: 1f,
+        RenderScale: 0.5f,
         RebootEveryMinutes: rebootEvery
     )
 );
-int rc = run.Run();
+var passes = timePasses ? new SoakPasses() : null;
+passes?.Attach();
+int rc;
+try
+{
+    rc = run.Run();
+}
+finally
+{
+    passes?.Detach();
+}
 var table = run.Table;
 if (table.SampleCount == 0)
 {
@@ -109,6 +124,8 @@ if (table.SampleCount == 0)
 }
 Console.WriteLine();
 Console.Write(table.Format());
+if (passes != null)
+    Console.Write(passes.Format());
 var verdicts = table.Verdicts();
 
 // The names behind the counts: meshes, materials and textures that there are more of at the end than at the start.

@@ -77,6 +77,13 @@ public static unsafe class GLObjects
             return s_Live[(int)kind].Count;
     }
 
+    /// <summary>
+    /// Deletes now the objects whose owners the collector took without their being destroyed, which the renderer
+    /// otherwise deletes as its next frame starts. Called after a full collection and its finalizers, it leaves in
+    /// <see cref="Live"/> only what something still owns. Main thread, with the context current.
+    /// </summary>
+    public static void DeleteCollected() => GpuGarbage.Drain();
+
     static HashSet<uint>[] NewSets()
     {
         var sets = new HashSet<uint>[Enum.GetValues<GLObjectKind>().Length];

@@ -1,0 +1,42 @@
+using System.Runtime.CompilerServices;
+using VxEngine;
+using VxEngine.Rendering;
+using VxEngine.Tests;
+
+namespace Vx.Bench.Soak.Tests;
+
+/// <summary>The census counts what the program still owns, not what its own collection has just let go.</summary>
+public sealed class CensusTests : OffscreenTest
+{
+    public CensusTests()
+        : base(64, 36) { }
+
+    [Fact]
+    public void The_GL_objects_of_a_mesh_the_collection_takes_are_not_counted()
+    {
+        var table = new SoakTable();
+        // The first upload makes what every mesh shares; it stays.
+        UploadAndDrop();
+        Engine.Frame(1.0 / 30.0);
+        table.BeginSample(1);
+        Census.Take(table);
+
+        // A mesh on the GPU that nothing destroys and nothing holds any more, as a game leaves its world at a reboot.
+        UploadAndDrop();
+        table.BeginSample(2);
+        Census.Take(table);
+
+        foreach (var kind in new[] { "GL Buffer", "GL VertexArray" })
+        {
+            var verdict = table.Verdicts().Single(v => v.Figure.Name == kind);
+            Assert.True(verdict.Growth == 0, $"{kind}: {verdict.First} -> {verdict.Last}");
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void UploadAndDrop()
+    {
+        var mesh = Mesh.CreateCube();
+        mesh.UploadMeshData(false);
+    }
+}
