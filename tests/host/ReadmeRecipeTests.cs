@@ -31,9 +31,9 @@ static class Readme
     public static string Listed(string start) => Line(start).Split('#')[0].Trim();
 
     /// <summary>
-    /// The recipes that build the whole client from nothing in a copy of the tree (a first run, and the hot-fix
-    /// steps with their build aside) cost about 800 processor-seconds, more than the suite's ten minutes on eight
-    /// cores can hold beside everything else: they run when VX_TEST_RECIPES=1 is set
+    /// The recipes that build the whole client from nothing in a copy of the tree (the hot-fix steps, with the
+    /// changed client's build aside) cost more than the suite's ten minutes on eight cores can hold beside
+    /// everything else: they run when VX_TEST_RECIPES=1 is set
     /// (<c>VX_TEST_RECIPES=1 ./vx test host</c>) and are reported as skipped otherwise, never as passed.
     /// </summary>
     public static void RequireClientBuildingRecipes() =>
@@ -43,23 +43,40 @@ static class Readme
         );
 }
 
-/// <summary>The first run the README shows, in the recipes' copy of the tree.</summary>
-[Collection(nameof(RecipeTree))]
-public sealed class ReadmeRunRecipeTests(RecipeTree tree)
+/// <summary>
+/// The first run the README shows, typed in the repository itself: the suite has built the client as the command
+/// builds it (patchable) and cooked the content, so what the command's build and cook find is up to date and what
+/// it tries is the run. The build of a fresh clone from nothing is the suite's own build.
+/// </summary>
+[Collection(nameof(ReadmeRunRecipeTests))]
+public sealed class ReadmeRunRecipeTests
 {
     [Fact]
-    public void A_headless_run_of_120_frames_builds_the_client_and_saves_its_last_frame_at_the_size_asked()
+    public void A_headless_run_of_120_frames_saves_its_last_frame_at_the_size_asked()
     {
-        Readme.RequireClientBuildingRecipes();
-        tree.Restore();
-        var run = tree.Type(
-            Readme.Quoted("./vx run --headless --frames 120 --size 640x360 --screenshot out.png")
-        );
-        Assert.True(run.Code == 0, run.Output);
-        Assert.Contains("Vx.Host: 120 frames run", run.Output);
+        var words = Readme
+            .Quoted("./vx run --headless --frames 120 --size 640x360 --screenshot out.png")
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+        string picture = Path.Combine(Repository.Root, "out.png");
+        File.Delete(picture);
+        try
+        {
+            var run = VxCommand.Run(words[1..]);
+            Assert.True(run.Code == 0, run.Output);
+            Assert.Contains("Vx.Host: 120 frames run", run.Output);
+            CheckPicture(picture);
+        }
+        finally
+        {
+            File.Delete(picture);
+        }
+    }
 
+    static void CheckPicture(string picture)
+    {
         // The window's drawable area, as a PNG's header gives it.
-        var png = File.ReadAllBytes(Path.Combine(tree.Root, "out.png"));
+        var png = File.ReadAllBytes(picture);
         Assert.True(png.Length > 24, $"out.png holds {png.Length} bytes");
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10], png[..8]);
         Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));

@@ -50,10 +50,13 @@ public sealed class Cooker(string source, string output, TextWriter log)
         }
         string buildInfo = Path.Combine(source, "settings", "app_build_info.json");
         if (File.Exists(buildInfo))
-            ReaderSafeWrite.Bytes(
-                Path.Combine(output, "app_build_info"),
-                BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo)
-            );
+        {
+            // Rewritten only when it changed, as every other file: a cook with nothing to do writes nothing.
+            string target = Path.Combine(output, "app_build_info");
+            byte[] bytes = BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo);
+            if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+                ReaderSafeWrite.Bytes(target, bytes);
+        }
         CopyPackaged(output);
         RegionExporter.WriteAreaTriggers(source, output, Relative);
         VideoCooker.CookAll(source, output, Relative, log);

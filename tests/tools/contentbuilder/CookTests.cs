@@ -205,6 +205,10 @@ public unsafe class CookTests
             Assert.Equal(1, info[3]);
             Assert.Contains("en_us", Encoding.UTF8.GetString(info));
 
+            // A cook with nothing to do writes nothing, not even the build information, beside a running client.
+            var written = Directory
+                .GetFiles(Path.Combine(root, "out"), "*", SearchOption.AllDirectories)
+                .ToDictionary(f => f, File.GetLastWriteTimeUtc);
             var again = new Cooker(
                 Path.Combine(root, "sample"),
                 Path.Combine(root, "out"),
@@ -212,6 +216,8 @@ public unsafe class CookTests
             );
             again.Cook();
             Assert.Equal(0, again.PackagesWritten);
+            foreach (var (file, time) in written)
+                Assert.True(File.GetLastWriteTimeUtc(file) == time, $"{file} was written again");
         }
         finally
         {

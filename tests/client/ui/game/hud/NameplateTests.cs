@@ -209,6 +209,41 @@ public sealed class NameplateTests : ViewWorld
     }
 
     [Fact]
+    public void A_nameplate_is_in_sight_only_in_front_of_the_camera_with_no_house_between_and_shown()
+    {
+        MainCamera(Vector3.Zero);
+        var hud = Game.HUDManagement.HUDManager.Instance;
+        int Plated(Vector3 at)
+        {
+            var character = new SceneObject("Dummy");
+            character.Transform.Position = at;
+            int view = Connect(character);
+            var source = new UIDataSource(view);
+            source.AddVector3(Key("position")).Value = at + new Vector3(0, 2, 0);
+            Assert.NotNull(hud.AttachTopLogo(view, SampleNameplate(), source));
+            return view;
+        }
+        int before = Plated(new Vector3(0, 0, 8)),
+            behindHouse = Plated(new Vector3(0, 0, 30)),
+            behindCamera = Plated(new Vector3(0, 0, -10));
+        var house = new SceneObject("House");
+        house.Transform.Position = new Vector3(0, 2, 15);
+        house.Transform.LocalScale = new Vector3(8, 6, 4);
+        house.AddComponent<VxEngine.Physics.BoxCollider>();
+        VxEngine.Physics.Physics.SyncTransforms();
+        Frame();
+        m_Plates.LateUpdate();
+
+        Assert.True(hud.IsTopLogoInSight(before));
+        Assert.False(hud.IsTopLogoInSight(behindHouse));
+        Assert.False(hud.IsTopLogoInSight(behindCamera));
+        Assert.False(hud.IsTopLogoInSight(12345)); // no nameplate at all
+        // Hidden with the HUD layer, the plate is not on screen either.
+        m_Plates.OnStateChange(1, false);
+        Assert.False(hud.IsTopLogoInSight(before));
+    }
+
+    [Fact]
     public void A_nameplate_whose_template_has_no_root_is_refused_by_name()
     {
         var hud = Game.HUDManagement.HUDManager.Instance;
