@@ -8,13 +8,13 @@ namespace Cinematic;
 /// </summary>
 public sealed class CinematicActorRef : Behaviour
 {
-    public List<int> actorPartCount = [];
-    public List<string> actorPathParent = [];
-    public List<string> actorPath = [];
-    public List<string> actorName = [];
-    public List<string> actorParent = [];
-    public List<AttachTransformInfo> attachTransformInfos = [];
-    public List<AdditionalItemInfo> additionalItemInfos = [];
+    internal List<int> actorPartCount = [];
+    internal List<string> actorPathParent = [];
+    internal List<string> actorPath = [];
+    internal List<string> actorName = [];
+    internal List<string> actorParent = [];
+    internal List<AttachTransformInfo> attachTransformInfos = [];
+    internal List<AdditionalItemInfo> additionalItemInfos = [];
     internal int m_PreTotalPartCount;
     public static string s_Empty = "";
     internal List<SceneObject> m_DeleteChildList = [];

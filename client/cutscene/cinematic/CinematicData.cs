@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Animation.Format;
 
@@ -52,23 +53,45 @@ public sealed class CameraFovCurve
 /// <summary>A camera framing: the camera's offset from its start pose and up to two actors placed in its space.</summary>
 public sealed class CameraStencilData
 {
-    public Vector3 actor1LocalPosition;
-    public Quaternion actor1LocalRotation = Quaternion.Identity;
-    public Vector3 actor2LocalPosition;
-    public Quaternion actor2LocalRotation = Quaternion.Identity;
-    public Vector3 cameraForwardOff;
-    public Vector3 cameraVector;
-    public Quaternion cameraRotation = Quaternion.Identity;
-    public int stencilType;
-    public bool face2face;
+    [JsonInclude]
+    internal Vector3 actor1LocalPosition;
+
+    [JsonInclude]
+    internal Quaternion actor1LocalRotation = Quaternion.Identity;
+
+    [JsonInclude]
+    internal Vector3 actor2LocalPosition;
+
+    [JsonInclude]
+    internal Quaternion actor2LocalRotation = Quaternion.Identity;
+
+    [JsonInclude]
+    internal Vector3 cameraForwardOff;
+
+    [JsonInclude]
+    internal Vector3 cameraVector;
+
+    [JsonInclude]
+    internal Quaternion cameraRotation = Quaternion.Identity;
+
+    [JsonInclude]
+    internal int stencilType;
+
+    [JsonInclude]
+    internal bool face2face;
 }
 
 /// <summary>Intensity, bounce intensity and range of a light over a clip's local time.</summary>
 public sealed class LightAnimationCurve
 {
-    public AnimationCurve? IntensityCurve = new();
-    public AnimationCurve? BounceIntensityCurve = new();
-    public AnimationCurve? RangeCurve = new();
+    [JsonInclude]
+    internal AnimationCurve? IntensityCurve = new();
+
+    [JsonInclude]
+    internal AnimationCurve? BounceIntensityCurve = new();
+
+    [JsonInclude]
+    internal AnimationCurve? RangeCurve = new();
 
     public static float AxisValue(AnimationCurve? curve, float t) =>
         curve is null || curve.Length == 0 ? 0f : curve.Evaluate(t);

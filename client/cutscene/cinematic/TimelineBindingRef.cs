@@ -12,10 +12,10 @@ namespace Cinematic;
 /// </summary>
 public sealed class TimelineBindingRef : Behaviour
 {
-    public List<int> bindingStreamIndexList = [];
-    public List<string> bindingSourcePathList = [];
+    internal List<int> bindingStreamIndexList = [];
+    internal List<string> bindingSourcePathList = [];
     private PlayableDirector? m_Director;
-    public Dictionary<string, string> exposedName2ReferenceValue = new(StringComparer.Ordinal);
+    internal Dictionary<string, string> exposedName2ReferenceValue = new(StringComparer.Ordinal);
 
     private PlayableDirector? Director =>
         EngineObject.IsAlive(m_Director)

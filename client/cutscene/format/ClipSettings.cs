@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Animation.Format;
 using VxEngine.Canvas;
@@ -47,8 +48,11 @@ internal static class ClipSettings
         }
     }
 
+    // A setting is a public field, or an internal one marked [JsonInclude] that other layers may not write.
     private static FieldInfo? FieldOf(Type type, string name) =>
-        type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f
+        type.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+            is { IsInitOnly: false } f
+        && (f.IsPublic || (f.IsAssembly && f.IsDefined(typeof(JsonIncludeAttribute))))
             ? f
             : null;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Canvas;
 
@@ -38,15 +39,17 @@ public sealed class QuilletCoreSettings : Settings<QuilletCoreSettings>
     /// The tap sequence of "L" and "R" that opens the on-device panel; empty (the default) means the panel opens
     /// only when code asks for it. Never written to a log.
     /// </summary>
+    [JsonInclude]
     [SettingsPropertyLabel("Debug Panel Secret")]
-    public string ShowDebugInfoPanelSecret = "";
+    internal string ShowDebugInfoPanelSecret = "";
 
     /// <summary>
     /// Whether the tool starts without the run asking for it (the host's <c>--devtools</c>); in a development build
     /// only.
     /// </summary>
+    [JsonInclude]
     [SettingsPropertyLabel("是否在设备上启用Quillet服务")]
-    public bool EnableQuilletRuntime = true;
+    internal bool EnableQuilletRuntime = true;
 
     /// <summary>The project's key, the last segment of the discovery registration; "__default__" is unset.</summary>
     [SettingsPropertyLabel("Project Key")]
@@ -56,16 +59,19 @@ public sealed class QuilletCoreSettings : Settings<QuilletCoreSettings>
     /// "host:port" of the device discovery service, no scheme. Empty (the default) registers nowhere; a host other
     /// than loopback is reached over https.
     /// </summary>
+    [JsonInclude]
     [SettingsPropertyLabel("设备发现服务链接")]
-    public string DiscoverServiceAddress = "";
+    internal string DiscoverServiceAddress = "";
 
     /// <summary>Whether the device registers itself with the discovery service.</summary>
+    [JsonInclude]
     [SettingsPropertyLabel("是否允许设备被发现")]
-    public bool AllowQuilletRegisterDevice = true;
+    internal bool AllowQuilletRegisterDevice = true;
 
     /// <summary>Whether usage events are posted (to the log forwarding service, when one is configured).</summary>
+    [JsonInclude]
     [SettingsPropertyLabel("是否允许上报用户使用数据")]
-    public bool AllowUploadUsageData = true;
+    internal bool AllowUploadUsageData = true;
 
     /// <summary>
     /// Comma-separated IPv4 addresses from which the TCP server accepts connections; empty accepts none.
@@ -76,27 +82,32 @@ public sealed class QuilletCoreSettings : Settings<QuilletCoreSettings>
     /// The address the TCP server listens on: loopback unless this names another (an address of this device that
     /// the allowed peers reach).
     /// </summary>
-    public string ListenAddress = "127.0.0.1";
+    [JsonInclude]
+    internal string ListenAddress = "127.0.0.1";
 
     /// <summary>The host of the log forwarding service for usage events; empty sends nothing.</summary>
-    public string LogForwardServiceHost = "";
+    [JsonInclude]
+    internal string LogForwardServiceHost = "";
 }
 
 /// <summary>Settings of the hot reload of shaders and patches.</summary>
 public sealed class HotFixSettings : Settings<HotFixSettings>
 {
     /// <summary>Whether shader keyword targets are reloaded.</summary>
-    public bool ShaderTargetKeywordsReload = true;
+    [JsonInclude]
+    internal bool ShaderTargetKeywordsReload = true;
 }
 
 /// <summary>Settings of the frame collection.</summary>
 public sealed class PallixSettings : Settings<PallixSettings>
 {
     /// <summary>Frames a collection waits for.</summary>
-    public int PallixFrameCollectThreshold = 30;
+    [JsonInclude]
+    internal int PallixFrameCollectThreshold = 30;
 
     /// <summary>Whether collection starts with the tool.</summary>
-    public bool PallixStartHook;
+    [JsonInclude]
+    internal bool PallixStartHook;
 }
 
 /// <summary>The tool's settings: every section, as the settings file laid them over their defaults.</summary>
@@ -173,8 +184,18 @@ public static class QuilletSettingsJson
         var type = section.GetType();
         foreach (var member in members.EnumerateObject())
         {
-            var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (field == null)
+            // A setting is a public field, or an internal one marked [JsonInclude] that other layers may not write.
+            var field = type.GetField(
+                member.Name,
+                BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+            );
+            if (
+                field == null
+                || !(
+                    field.IsPublic
+                    || (field.IsAssembly && field.IsDefined(typeof(JsonIncludeAttribute)))
+                )
+            )
                 continue;
             object? value = member.Value.ValueKind switch
             {

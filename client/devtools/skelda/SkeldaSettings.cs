@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxGame.Quillet.Core;
 
@@ -13,30 +14,37 @@ public sealed class SkeldaSettings : Settings<SkeldaSettings>
     public const string DefaultServiceUriPrefix =
         "wss://skelda.studio.internal:8443/v1/endpoints/sdk/";
 
+    [JsonInclude]
     [SettingsPropertyLabel("Skelda Lua Path")]
-    public string SkeldaLuaPath = "debug.skelda.skelda";
+    internal string SkeldaLuaPath = "debug.skelda.skelda";
 
+    [JsonInclude]
     [SettingsPropertyLabel("Skelda服务地址前缀")]
-    public string SkeldaServiceUriPrefix = DefaultServiceUriPrefix;
+    internal string SkeldaServiceUriPrefix = DefaultServiceUriPrefix;
 
+    [JsonInclude]
     [SettingsPropertyLabel("是否启用Skelda")]
-    public bool EnableSkelda = true;
+    internal bool EnableSkelda = true;
 
+    [JsonInclude]
     [SettingsPropertyLabel("在编辑器中启动Skelda")]
-    public bool EnableSkeldaInEditor;
+    internal bool EnableSkeldaInEditor;
 
+    [JsonInclude]
     [SettingsPropertyLabel("定时上传FPS和内存占用")]
-    public bool EnableSkeldaUploadStats;
+    internal bool EnableSkeldaUploadStats;
 
+    [JsonInclude]
     [SettingsPropertyLabel("是否使用本地HTTP服务")]
-    public bool EnableSkeldaHttpService;
+    internal bool EnableSkeldaHttpService;
 
     /// <summary>
     /// The libraries that console commands may reach, comma-separated, among "os", "io", "debug", "ffi" and "loadlib"
     /// (package.loadlib and modules of native code); empty, the default, keeps them all closed.
     /// </summary>
+    [JsonInclude]
     [SettingsPropertyLabel("控制台可用的库")]
-    public string ConsoleLibraries = "";
+    internal string ConsoleLibraries = "";
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxGame.QualityManager;
 
 namespace VxGame.GI;
@@ -6,7 +7,8 @@ namespace VxGame.GI;
 public sealed class GIQuality : QualityComponent
 {
 #pragma warning disable CA1051 // The stored setting.
-    public bool EnableGI = true;
+    [JsonInclude]
+    internal bool EnableGI = true;
 #pragma warning restore CA1051
 
     public override void Apply() => GIManager.EnableGI = EnableGI;

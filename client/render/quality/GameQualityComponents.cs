@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using ViDizurevoz;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Lua;
@@ -41,7 +42,8 @@ public sealed class GameShadowQuality : ShadowQuality
     public static ShadowQualityApplied? OnShadowQualityApply;
 #pragma warning restore CA2211
 
-    public bool mainPlayPerObjectShadowMap;
+    [JsonInclude]
+    internal bool mainPlayPerObjectShadowMap;
 
     public override void Apply()
     {
@@ -58,7 +60,9 @@ public sealed class GameShadowQuality : ShadowQuality
 public sealed class VxResolutionQuality : QualityComponent
 {
     public int sceneHeight = 720;
-    public int ipadSceneHeight = 900;
+
+    [JsonInclude]
+    internal int ipadSceneHeight = 900;
     public int uiHeight = 1080;
 #pragma warning disable IDE1006
     internal int _originWidth,
@@ -105,7 +109,8 @@ public sealed class VxResolutionQuality : QualityComponent
 /// <summary>Hands a level-of-detail level to scripts ("onLODQualityChange").</summary>
 public sealed class LODQuality : QualityComponent
 {
-    public int LODQualityLevel;
+    [JsonInclude]
+    internal int LODQualityLevel;
 
     public override void Apply()
     {
@@ -118,11 +123,21 @@ public sealed class LODQuality : QualityComponent
 public sealed class VxStreamingQuality : StreamingQuality
 {
     public float viewDistance = 1500f;
-    public float cascade1Distance;
-    public float cascade2Distance;
-    public float cascade3Distance;
-    public float cascade4Distance;
-    public bool autoComputeCascade4 = true;
+
+    [JsonInclude]
+    internal float cascade1Distance;
+
+    [JsonInclude]
+    internal float cascade2Distance;
+
+    [JsonInclude]
+    internal float cascade3Distance;
+
+    [JsonInclude]
+    internal float cascade4Distance;
+
+    [JsonInclude]
+    internal bool autoComputeCascade4 = true;
 
     public override void Apply()
     {
@@ -175,8 +190,11 @@ public sealed class VxStreamingQuality : StreamingQuality
 /// <summary>Camera motion blur at a quality level: on or off and its sample level, for every camera's controller.</summary>
 public sealed class MotionBlurQuality : QualityComponent
 {
-    public bool motionBlur;
-    public int motionBlurQualityLevel = 1;
+    [JsonInclude]
+    internal bool motionBlur;
+
+    [JsonInclude]
+    internal int motionBlurQualityLevel = 1;
 
     public override void Apply() =>
         VxGame.PostProcessing.MotionBlurController.ApplyQuality(motionBlur, motionBlurQualityLevel);
@@ -185,7 +203,8 @@ public sealed class MotionBlurQuality : QualityComponent
 /// <summary>Picks the renderer of the camera that draws the UI's character models.</summary>
 public sealed class UIModelCameraQuality : QualityComponent
 {
-    public int rendererIndex;
+    [JsonInclude]
+    internal int rendererIndex;
 
     public override void Apply()
     {

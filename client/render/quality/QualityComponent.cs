@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Rendering;
@@ -77,7 +78,7 @@ public abstract class QualityComponent
         {
             if (p.Name is "type" or "name")
                 continue;
-            var f = t.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
+            var f = Setting(t, p.Name);
             if (f == null || f.IsInitOnly || f.Name == nameof(name))
                 throw QualityJson.Bad(file, $"{type} has no setting \"{p.Name}\"");
             object value =
@@ -90,6 +91,15 @@ public abstract class QualityComponent
         }
         return c;
     }
+
+    // A setting is a public field, or an internal one marked [JsonInclude] so that other layers cannot write it;
+    // other internal fields are the component's run-time state and no file sets them.
+    static FieldInfo? Setting(Type type, string name) =>
+        type.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+            is { } f
+        && (f.IsPublic || (f.IsAssembly && f.IsDefined(typeof(JsonIncludeAttribute))))
+            ? f
+            : null;
 
     static object ReadEnum(string file, JsonProperty p, Type type)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Rendering;
 
@@ -7,7 +8,8 @@ namespace VxGame.QualityManager;
 /// <summary>The frame cap: 60 frames a second in high frame-rate mode, else 30.</summary>
 public sealed class FrameRate : QualityComponent
 {
-    public bool highFrameRateMode;
+    [JsonInclude]
+    internal bool highFrameRateMode;
 
     public override void Apply() => Clock.TargetFrameRate = highFrameRateMode ? 60 : 30;
 }
@@ -24,8 +26,11 @@ public sealed class ResolutionQuality : QualityComponent
     public const int ClampScreenHeight = 1080;
     public const int UIHeightLimit = 1080;
 
-    public ResRatio resRatio = ResRatio._100Percent;
-    public bool uiPointToPoint;
+    [JsonInclude]
+    internal ResRatio resRatio = ResRatio._100Percent;
+
+    [JsonInclude]
+    internal bool uiPointToPoint;
 #pragma warning disable IDE1006
     internal int _originWidth,
         _originHeight;
@@ -135,8 +140,11 @@ public static class ScreenResolution
 /// <summary>The most detailed shader level of detail: exactly one level, its number in its name.</summary>
 public sealed class ShadingQuality : QualityComponent
 {
-    public ShaderLod shaderLod = ShaderLod._500;
-    public ShaderLod previousShaderLod = ShaderLod._500;
+    [JsonInclude]
+    internal ShaderLod shaderLod = ShaderLod._500;
+
+    [JsonInclude]
+    internal ShaderLod previousShaderLod = ShaderLod._500;
 
     public override ShaderLod RequestShaderLod() => shaderLod;
 
@@ -197,8 +205,11 @@ public sealed class LightSetting : QualityComponent
     public static LightLevelChangedCallBack? OnLightLevelChanged;
 #pragma warning restore CA2211, IDE1006
 
-    public int lightLoadingLevel;
-    public int lightCountLimit = 32;
+    [JsonInclude]
+    internal int lightLoadingLevel;
+
+    [JsonInclude]
+    internal int lightCountLimit = 32;
 
     public override void Apply()
     {
@@ -211,14 +222,29 @@ public sealed class LightSetting : QualityComponent
 /// <summary>The shadow switches of the render pipeline settings.</summary>
 public class ShadowQuality : QualityComponent
 {
-    public bool SupportsMainLightDynamicShadows = true;
-    public bool CanSwitchMainLightShadowsKeyword;
-    public bool SupportsMainLightStaticShadows;
-    public bool SupportsAdditionalLightShadows;
-    public bool CanSwitchAdditionalLightShadowsKeyword;
-    public bool DecalShadow;
-    public bool PerObjectShadowMap;
-    public DecalShadowVolumeMode DecalShadowVolumeMode;
+    [JsonInclude]
+    internal bool SupportsMainLightDynamicShadows = true;
+
+    [JsonInclude]
+    internal bool CanSwitchMainLightShadowsKeyword;
+
+    [JsonInclude]
+    internal bool SupportsMainLightStaticShadows;
+
+    [JsonInclude]
+    internal bool SupportsAdditionalLightShadows;
+
+    [JsonInclude]
+    internal bool CanSwitchAdditionalLightShadowsKeyword;
+
+    [JsonInclude]
+    internal bool DecalShadow;
+
+    [JsonInclude]
+    internal bool PerObjectShadowMap;
+
+    [JsonInclude]
+    internal DecalShadowVolumeMode DecalShadowVolumeMode;
 
     public override void Apply()
     {
@@ -242,7 +268,8 @@ public sealed class WeatherQuality : QualityComponent
 {
     public static bool DisableScreenSpaceParticle { get; private set; }
 
-    public bool disableScreenSpaceParticle;
+    [JsonInclude]
+    internal bool disableScreenSpaceParticle;
 
     public override void Apply()
     {
@@ -256,10 +283,17 @@ public sealed class WeatherQuality : QualityComponent
 /// <summary>Anti-aliasing of the final pass.</summary>
 public sealed class AAQuality : QualityComponent
 {
-    public bool EnableSMAA;
-    public float SMAADownSamplingRatio = 0.8f;
-    public float sceneHeightThreshold = 880f;
-    public bool EnableFXAA;
+    [JsonInclude]
+    internal bool EnableSMAA;
+
+    [JsonInclude]
+    internal float SMAADownSamplingRatio = 0.8f;
+
+    [JsonInclude]
+    internal float sceneHeightThreshold = 880f;
+
+    [JsonInclude]
+    internal bool EnableFXAA;
 
     public override int ApplyOrder() => 204;
 
@@ -285,12 +319,23 @@ public sealed class RenderPipelineQuality : QualityComponent
     /// <summary>The name of the renderer picked when <see cref="useDeferred"/> is set.</summary>
     public const string DeferredRendererName = "Deferred";
 
-    public bool useDeferred;
-    public bool useVolumetricFog;
-    public bool disableCopyDepth;
-    public bool disableCopyColor;
-    public Downsampling depthDownsampling;
-    public Downsampling copyColorDownsampling;
+    [JsonInclude]
+    internal bool useDeferred;
+
+    [JsonInclude]
+    internal bool useVolumetricFog;
+
+    [JsonInclude]
+    internal bool disableCopyDepth;
+
+    [JsonInclude]
+    internal bool disableCopyColor;
+
+    [JsonInclude]
+    internal Downsampling depthDownsampling;
+
+    [JsonInclude]
+    internal Downsampling copyColorDownsampling;
 
     public override HardwareFeatures RequestHardwareFeature() =>
         useDeferred ? HardwareFeatures.SupportsDeferred : HardwareFeatures.None;

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Rendering;
 using VxGame.QualityManager;
@@ -9,7 +10,8 @@ namespace Game.UI;
 public sealed class UIQuality : QualityComponent
 {
 #pragma warning disable CA1051 // A setting as the quality files write it.
-    public bool enablePostProcessing;
+    [JsonInclude]
+    internal bool enablePostProcessing;
 #pragma warning restore CA1051
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxGame.HIMR;
 using VxGame.QualityManager;
 
@@ -12,7 +13,8 @@ public sealed class DitherFadeSwitch : QualityComponent
     /// <summary>The switch that the shared data and the culling read.</summary>
     public static bool s_EnableDither = true;
 
-    public bool EnableDither = true;
+    [JsonInclude]
+    internal bool EnableDither = true;
 
     public override ShaderLod RequestShaderLod() => EnableDither ? (ShaderLod)24 : (ShaderLod)511;
 

@@ -128,7 +128,9 @@ public sealed class BindingTests : CutsceneWorld
             { "kind": "captionEvent", "name": "Wrong", "clips": [{ "start": 0, "duration": 1, "settings": { "captionId": "one" } }] },
             { "kind": "playVideo", "name": "Film", "binding": "Screen", "clips": [{ "start": 0, "duration": 1, "settings": { "path": "video/not_a_video.mp4" } }] },
             { "kind": "playVideo", "name": "Away", "binding": "Screen", "clips": [{ "start": 0, "duration": 1, "settings": { "path": "../outside.mp4" } }] },
-            { "kind": "captionEvent", "name": "Good", "clips": [{ "start": 0, "duration": 2, "settings": { "captionId": 5 } }] }
+            { "kind": "captionEvent", "name": "Good", "clips": [{ "start": 0, "duration": 2, "settings": { "captionId": 5 } }] },
+            { "kind": "cameraStencil", "name": "Framing", "clips": [{ "start": 0, "duration": 2, "settings": { "actor1Name": "Keeper",
+              "stencilData": { "cameraVector": [0, 1.6, -4], "actor1LocalPosition": [-0.6, -1.6, 4], "stencilType": 1 } } }] }
             """
         );
 
@@ -138,6 +140,8 @@ public sealed class BindingTests : CutsceneWorld
         foreach (var track in new[] { "Odd", "Late", "Typo", "Wrong", "Film", "Away" })
             Assert.Contains(Errors, e => e.Contains($"track \"{track}\"") && e.Contains("muted"));
         Assert.DoesNotContain(Errors, e => e.Contains("track \"Good\""));
+        // A record inside a clip's settings fills its fields too, those other layers cannot write among them.
+        Assert.DoesNotContain(Errors, e => e.Contains("track \"Framing\""));
         // The first frame is shown before the scripts hear of the start.
         Assert.Equal(
             ["onTriggerCutsceneCaption(5)", "onEnterCutscene(2)", "onExitCutscene(2)"],

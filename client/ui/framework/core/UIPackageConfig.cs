@@ -123,41 +123,105 @@ public sealed class UIPackageConfig
     // Pools are filled at start: a size from the file must not make the client allocate without end.
     const int MaxPool = 1 << 16;
 
-    public string UILayerName = "UI";
-    public bool IsLandscape = true;
-    public Vector2 DesignResolution = new(1920f, 1080f);
+    [JsonInclude]
+    internal string UILayerName = "UI";
+
+    [JsonInclude]
+    internal bool IsLandscape = true;
+
+    [JsonInclude]
+    internal Vector2 DesignResolution = new(1920f, 1080f);
 
     /// <summary>The notch offset in canvas units.</summary>
-    public float SafeAreaOffset = 110f;
-    public int PropertyPoolInit = 256;
-    public int PropertyPoolMax = 512;
-    public int ValueCallBackPoolInit = 32;
-    public int ValueCallBackPoolMax = 128;
-    public int ActionCollectionInit = 256;
-    public int ActionCollectionMax = 1024;
-    public int ActionListPoolInit = 64;
-    public int ActionListPoolMax = 128;
-    public int UIBindDataSourceListDicPoolInit = 8;
-    public int ValueChangeCallBackDicPoolInit = 8;
-    public int BindDataSourceDicPoolInit = 8;
-    public int ActionCollectionDicPoolInit = 8;
-    public int BindNodeDataPoolInit = 512;
-    public string UI_RES_ASSET_PATH = "Assets/Res/";
-    public string UI_RES_FOLDER_NAME = "GUI/";
-    public string MAP_ASSET_FILE_PATH = "GUI/ScriptableDatas/TextureMap.asset";
-    public string ATLAS_MAP_PATH = "GUI/ScriptableDatas/AtlasMap.asset";
-    public string AtlasRootPath = "gui/atlas/";
-    public string MaterialRootPath = "gui/material/";
-    public Vector4 TextGreyColor = new(0.7f, 0.7f, 0.7f, 1f);
-    public string MaterialGreyTag = "disable";
-    public string UIDefaultDisableMaterial = "uidisable";
-    public int UIDynamicRenderTextureMaxCount = 8;
-    public string HudMeshSpritePath = "gui/material/hud/hudmeshsprite.mat";
-    public string HudMeshSpriteMaskPath = "gui/material/meshspritemask.mat";
-    public string HudMeshSpriteCircleMaskPath = "gui/material/hud/hudcirclemask.mat";
-    public string SdfSettingFilePath = "gui/fonts/sdfsettings.asset";
-    public bool LayerShowControlByLua;
-    public List<string> SdfInputDisableList = [];
+    [JsonInclude]
+    internal float SafeAreaOffset = 110f;
+
+    [JsonInclude]
+    internal int PropertyPoolInit = 256;
+
+    [JsonInclude]
+    internal int PropertyPoolMax = 512;
+
+    [JsonInclude]
+    internal int ValueCallBackPoolInit = 32;
+
+    [JsonInclude]
+    internal int ValueCallBackPoolMax = 128;
+
+    [JsonInclude]
+    internal int ActionCollectionInit = 256;
+
+    [JsonInclude]
+    internal int ActionCollectionMax = 1024;
+
+    [JsonInclude]
+    internal int ActionListPoolInit = 64;
+
+    [JsonInclude]
+    internal int ActionListPoolMax = 128;
+
+    [JsonInclude]
+    internal int UIBindDataSourceListDicPoolInit = 8;
+
+    [JsonInclude]
+    internal int ValueChangeCallBackDicPoolInit = 8;
+
+    [JsonInclude]
+    internal int BindDataSourceDicPoolInit = 8;
+
+    [JsonInclude]
+    internal int ActionCollectionDicPoolInit = 8;
+
+    [JsonInclude]
+    internal int BindNodeDataPoolInit = 512;
+
+    [JsonInclude]
+    internal string UI_RES_ASSET_PATH = "Assets/Res/";
+
+    [JsonInclude]
+    internal string UI_RES_FOLDER_NAME = "GUI/";
+
+    [JsonInclude]
+    internal string MAP_ASSET_FILE_PATH = "GUI/ScriptableDatas/TextureMap.asset";
+
+    [JsonInclude]
+    internal string ATLAS_MAP_PATH = "GUI/ScriptableDatas/AtlasMap.asset";
+
+    [JsonInclude]
+    internal string AtlasRootPath = "gui/atlas/";
+
+    [JsonInclude]
+    internal string MaterialRootPath = "gui/material/";
+
+    [JsonInclude]
+    internal Vector4 TextGreyColor = new(0.7f, 0.7f, 0.7f, 1f);
+
+    [JsonInclude]
+    internal string MaterialGreyTag = "disable";
+
+    [JsonInclude]
+    internal string UIDefaultDisableMaterial = "uidisable";
+
+    [JsonInclude]
+    internal int UIDynamicRenderTextureMaxCount = 8;
+
+    [JsonInclude]
+    internal string HudMeshSpritePath = "gui/material/hud/hudmeshsprite.mat";
+
+    [JsonInclude]
+    internal string HudMeshSpriteMaskPath = "gui/material/meshspritemask.mat";
+
+    [JsonInclude]
+    internal string HudMeshSpriteCircleMaskPath = "gui/material/hud/hudcirclemask.mat";
+
+    [JsonInclude]
+    internal string SdfSettingFilePath = "gui/fonts/sdfsettings.asset";
+
+    [JsonInclude]
+    internal bool LayerShowControlByLua;
+
+    [JsonInclude]
+    internal List<string> SdfInputDisableList = [];
 }
 
 /// <summary>A vector written as a JSON array of its 2 or 4 numbers.</summary>

@@ -222,6 +222,10 @@ public sealed class QualityFileTests
         "FrameRate has no setting \"fps\""
     )]
     [InlineData(
+        "{\"qualityLevels\":[{\"key\":\"A\",\"profile\":{\"qualityToggles\":[{\"keys\":[0],\"values\":[{\"type\":\"ResolutionQuality\",\"_initialized\":true}]}],\"toggleLevels\":[0]}}]}",
+        "ResolutionQuality has no setting \"_initialized\""
+    )]
+    [InlineData(
         "{\"qualityLevels\":[{\"key\":\"A\",\"profile\":\"Adapter/Quality/p.asset\"}]}",
         "refers back to a file being read"
     )]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
@@ -16,10 +17,12 @@ public sealed class UITextSettings
     public static UITextSettings? Current { get; set; }
 
     /// <summary>The largest size a size tag of player text may ask for; 0 or less leaves sizes alone.</summary>
-    public int RichTextMaxSize;
+    [JsonInclude]
+    internal int RichTextMaxSize;
 
     /// <summary>Whether player input may carry rich-text tags.</summary>
-    public bool InputRichTextAllowed;
+    [JsonInclude]
+    internal bool InputRichTextAllowed;
 
     static readonly JsonSerializerOptions s_Json = new()
     {
