@@ -59,7 +59,11 @@ public sealed class ReadmeRunRecipeTests
             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("./vx", words[0]);
         string picture = Path.Combine(Repository.Root, "out.png");
-        File.Delete(picture);
+        // A picture of the developer's own from an earlier run is put back afterwards, not lost.
+        string kept = picture + ".kept-" + Environment.ProcessId;
+        bool hadOwn = File.Exists(picture);
+        if (hadOwn)
+            File.Move(picture, kept);
         try
         {
             var run = VxCommand.Run(words[1..]);
@@ -70,6 +74,8 @@ public sealed class ReadmeRunRecipeTests
         finally
         {
             File.Delete(picture);
+            if (hadOwn)
+                File.Move(kept, picture);
         }
     }
 
