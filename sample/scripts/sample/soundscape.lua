@@ -1,8 +1,8 @@
 -- Places that sound like places. The fields' trigger asset gives the meadow south of the plaza its own music
 -- and plays the river north of it from its whole length as one sound. The hut by the road east of the square has
 -- a radio and its own reverb; standing in it muffles the world outside and the indoor callback reports it. A carriage
--- gate slides to and fro across the head of the harbour street, chiming as the player's probe passes in and out. A burst of sparks taken
--- from its pool replays its timed sounds each time, and rain drums on the hut's roof. Once the sound core is
+-- gate slides to and fro across the head of the harbour street, chiming as the player's probe passes in and out. A burst of sparks off the
+-- smithy's anvil, taken from its pool, replays its timed sounds each time, and rain drums on the hut's roof. Once the sound core is
 -- up, the cost of a burst of each sound call is printed.
 local Soundscape = {}
 
@@ -62,7 +62,9 @@ local function takeBurst()
             return
         end
         burst = go
-        go.Transform.Position = Vector3.New(0.5, 0, -3)
+        -- Off the smithy's anvil (scenes/square.scene), as if the smith struck it: in the middle of the square,
+        -- beside where the player starts, the sparks flew from the bare paving.
+        go.Transform.Position = Vector3.New(10.7, 0.5, 10.2)
         Soundscape.bursts = Soundscape.bursts + 1
     end)
 end
