@@ -140,4 +140,17 @@ public sealed class JsonTests
         );
         Assert.Equal(text, JsonMapper.ToJson(record).ToString());
     }
+
+    // Members of one record compare equal in the base-first sort: a record of more than sixteen came out shuffled.
+    [Fact]
+    public void A_record_of_many_members_is_written_in_declaration_order()
+    {
+        var names = JsonMapper.ToJson(new CpUploadInfo()).Members.Select(m => m.Key).ToList();
+
+        Assert.Equal(
+            typeof(CpUploadInfo).GetFields().OrderBy(f => f.MetadataToken).Select(f => f.Name),
+            names
+        );
+        Assert.Equal(["balanceids", "balancenames", "balancenums"], names.Take(3));
+    }
 }
