@@ -14,19 +14,19 @@ public sealed class AdditionalItemInfo(
     Vector3 scale
 )
 {
-    public string path = path;
-    public string name = name;
-    public Vector3 pos = pos;
-    public Quaternion rot = rot;
-    public Vector3 scale = scale;
+    internal string path = path;
+    internal string name = name;
+    internal Vector3 pos = pos;
+    internal Quaternion rot = rot;
+    internal Vector3 scale = scale;
 }
 
 /// <summary>The local placement of an attached part.</summary>
 public sealed class AttachTransformInfo(Vector3 pos, Quaternion rot, Vector3 scale)
 {
-    public Vector3 pos = pos;
-    public Quaternion rot = rot;
-    public Vector3 scale = scale;
+    internal Vector3 pos = pos;
+    internal Quaternion rot = rot;
+    internal Vector3 scale = scale;
 }
 
 /// <summary>Marks an actor object of a cut-scene, so that the actor registry finds it.</summary>
@@ -40,14 +40,18 @@ public sealed class CinematicActor : Behaviour
 /// <summary>Position and rotation curves extracted from an animation clip; entry i of the names says which channel curve i drives.</summary>
 public sealed class CinematicActorMoveCurve
 {
-    public AnimationCurve?[] animationCurves = new AnimationCurve?[7];
-    public string?[] animationCurvePropertyNames = new string?[7];
+    [JsonInclude]
+    internal AnimationCurve?[] animationCurves = new AnimationCurve?[7];
+
+    [JsonInclude]
+    internal string?[] animationCurvePropertyNames = new string?[7];
 }
 
 /// <summary>A horizontal field of view in degrees over a clip's local time.</summary>
 public sealed class CameraFovCurve
 {
-    public AnimationCurve animationCurve = new();
+    [JsonInclude]
+    internal AnimationCurve animationCurve = new();
 }
 
 /// <summary>A camera framing: the camera's offset from its start pose and up to two actors placed in its space.</summary>

@@ -12,9 +12,10 @@ using VxEngine.Timeline.Format;
 namespace Game.Cutscene;
 
 /// <summary>
-/// Fills a clip and its behaviour template from the settings of a cut-scene file's clip: each member names a public
-/// field of the clip or, failing that, of its template, and is read by the field's type. Only the types of the
-/// game's tracks are filled, lists and curves are bounded, and what does not fit fails naming the member.
+/// Fills a clip and its behaviour template from the settings of a cut-scene file's clip: each member names a setting
+/// field (public, or internal and marked [JsonInclude]) of the clip or, failing that, of its template, and is read by
+/// the field's type; a clip's working state is no setting. Only the types of the game's tracks are filled, lists and
+/// curves are bounded, and what does not fit fails naming the member.
 /// </summary>
 internal static class ClipSettings
 {

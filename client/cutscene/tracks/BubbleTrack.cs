@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Cinematic;
 using ViDizurevoz.Utility;
 using VxEngine;
@@ -15,16 +16,33 @@ namespace ViDizurevoz.Runtime.Timeline;
 public sealed class BubbleBehaviour : PlayableBehaviour
 {
     // Read only by the authoring preview, which draws the bubble itself.
-    public Color textColor = Color.White;
-    public Color bgColor = Color.Black;
-    public long bubbleId;
-    public int fontSize = 24;
-    public float fadeInTime;
-    public float fadeOutTime;
-    public string content = "";
-    public bool fadeToggle;
-    public Camera? camera;
-    public Vector3 displayOffset;
+    [JsonInclude]
+    internal Color textColor = Color.White;
+
+    [JsonInclude]
+    internal Color bgColor = Color.Black;
+
+    [JsonInclude]
+    internal long bubbleId;
+
+    [JsonInclude]
+    internal int fontSize = 24;
+
+    [JsonInclude]
+    internal float fadeInTime;
+
+    [JsonInclude]
+    internal float fadeOutTime;
+
+    [JsonInclude]
+    internal string content = "";
+
+    [JsonInclude]
+    internal bool fadeToggle;
+    internal Camera? camera;
+
+    [JsonInclude]
+    internal Vector3 displayOffset;
 
     private TimelinePlayable? m_Playable;
     private Transform? m_HeadOf;
@@ -90,8 +108,8 @@ public sealed class BubbleBehaviour : PlayableBehaviour
 /// <summary>A bubble clip; the track writes the cut-scene camera's object into it when the graph is built.</summary>
 public sealed class BubbleClip : PlayableAsset
 {
-    public BubbleBehaviour template = new();
-    public SceneObject? cameraGo;
+    internal BubbleBehaviour template = new();
+    internal SceneObject? cameraGo;
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner)
     {

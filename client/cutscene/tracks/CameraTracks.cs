@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Cinematic;
 using VxEngine;
 using VxEngine.Animation.Format;
@@ -12,9 +13,11 @@ namespace ViDizurevoz.Runtime.Timeline;
 /// <summary>Sets a camera's vertical field of view from a curve of horizontal angles, the form authoring tools export.</summary>
 public sealed class CameraFovBehaviour : PlayableBehaviour
 {
-    public AnimationClip? animationClip;
+    internal AnimationClip? animationClip;
     private TimelinePlayable? m_Playable;
-    public CameraFovCurve? cameraFovCurve;
+
+    [JsonInclude]
+    internal CameraFovCurve? cameraFovCurve;
 
     public override void OnCreate(TimelinePlayable playable) => m_Playable = playable;
 
@@ -38,7 +41,7 @@ public sealed class CameraFovBehaviour : PlayableBehaviour
 
 public sealed class CameraFovClip : PlayableAsset
 {
-    public CameraFovBehaviour template = new();
+    internal CameraFovBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);
@@ -76,10 +79,17 @@ public sealed class CameraStencilBehaviour : PlayableBehaviour
 {
     private const float k_RightAngleInRads = 1.5707963705062866f;
 
-    public TweenType tweenType = TweenType.Linear;
-    public AnimationCurve customCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-    public Vector3 startingPosition;
-    public Quaternion startingRotation = Quaternion.Identity;
+    [JsonInclude]
+    internal TweenType tweenType = TweenType.Linear;
+
+    [JsonInclude]
+    internal AnimationCurve customCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+    [JsonInclude]
+    internal Vector3 startingPosition;
+
+    [JsonInclude]
+    internal Quaternion startingRotation = Quaternion.Identity;
     private readonly AnimationCurve m_LinearCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     private readonly AnimationCurve m_DecelerationCurve = new(
         new Keyframe(0f, 0f, -k_RightAngleInRads, k_RightAngleInRads),
@@ -89,12 +99,20 @@ public sealed class CameraStencilBehaviour : PlayableBehaviour
         new Keyframe(0f, 0f, 0f, 0f),
         new Keyframe(1f, 1f, 0f, 0f)
     );
-    public CameraStencilData? stencilData;
-    public bool isActorPosMatchStencil;
-    public SceneObject? actor1;
-    public SceneObject? actor2;
-    public string actor1Name = "";
-    public string actor2Name = "";
+
+    [JsonInclude]
+    internal CameraStencilData? stencilData;
+
+    [JsonInclude]
+    internal bool isActorPosMatchStencil;
+    internal SceneObject? actor1;
+    internal SceneObject? actor2;
+
+    [JsonInclude]
+    internal string actor1Name = "";
+
+    [JsonInclude]
+    internal string actor2Name = "";
 
     public override void OnClipStart(TimelinePlayable playable, FrameData info) =>
         OnSelectStencilData();
@@ -176,7 +194,7 @@ public sealed class CameraStencilBehaviour : PlayableBehaviour
 
 public sealed class CameraStencilClip : PlayableAsset
 {
-    public CameraStencilBehaviour template = new();
+    internal CameraStencilBehaviour template = new();
 
     public override ClipCaps ClipCaps => ClipCaps.Blending;
 
@@ -257,7 +275,7 @@ public sealed class MayaCameraBehaviour : PlayableBehaviour;
 
 public sealed class MayaCameraClip : PlayableAsset
 {
-    public MayaCameraBehaviour template = new();
+    internal MayaCameraBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Cinematic;
 using ViDizurevoz;
 using VxEngine;
@@ -8,13 +9,14 @@ namespace ViDizurevoz.Runtime.Timeline;
 /// <summary>A caption's id in the scripts' caption table.</summary>
 public sealed class CaptionEventBehaviour : PlayableBehaviour
 {
-    public long captionId;
+    [JsonInclude]
+    internal long captionId;
 }
 
 /// <summary>A caption shown while the clip has full weight.</summary>
 public sealed class CaptionEventClip : PlayableAsset
 {
-    public CaptionEventBehaviour template = new();
+    internal CaptionEventBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Cinematic;
 using VxEngine;
 using VxEngine.Animation.Format;
@@ -26,13 +27,17 @@ public enum AnimationClipCurveDataType
 /// </summary>
 public sealed class ExtractAnimationClipBehaviour : PlayableBehaviour
 {
-    public AnimationClip? animationClip;
+    internal AnimationClip? animationClip;
     private TimelinePlayable? m_Playable;
-    public int clipCurveCount;
+
+    [JsonInclude]
+    internal int clipCurveCount;
     private Transform? m_trackBinding;
     private Vector3 m_pos;
     private Quaternion m_rotation = Quaternion.Identity;
-    public CinematicActorMoveCurve? curve;
+
+    [JsonInclude]
+    internal CinematicActorMoveCurve? curve;
 
     public override void OnCreate(TimelinePlayable playable) => SetPlayable(playable);
 
@@ -120,7 +125,7 @@ public sealed class ExtractAnimationClipBehaviour : PlayableBehaviour
 
 public sealed class ExtractAnimationClip : PlayableAsset
 {
-    public ExtractAnimationClipBehaviour template = new();
+    internal ExtractAnimationClipBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);

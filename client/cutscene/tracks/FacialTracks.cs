@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Animation;
 using VxEngine.Timeline;
@@ -10,9 +11,12 @@ namespace ViDizurevoz.Editor.Timeline;
 /// </summary>
 public sealed class EmotionBehaviour : PlayableBehaviour
 {
-    public string layerName = "Base Layer";
-    public string animName = "";
-    public bool m_ShoudPlay;
+    [JsonInclude]
+    internal string layerName = "Base Layer";
+
+    [JsonInclude]
+    internal string animName = "";
+    internal bool m_ShoudPlay;
 
     private static readonly Dictionary<string, int> s_Parameters = new(StringComparer.Ordinal)
     {
@@ -32,7 +36,7 @@ public sealed class EmotionBehaviour : PlayableBehaviour
 
 public sealed class EmotionClip : PlayableAsset
 {
-    public EmotionBehaviour template = new();
+    internal EmotionBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);
@@ -59,16 +63,25 @@ public sealed class ExpressionTrack : TrackAsset<EmotionClip, EmotionMixBehaviou
 /// <summary>A mouth clip's authored data; it plays nothing in the game.</summary>
 public sealed class MouthBehaviour : PlayableBehaviour
 {
-    public string layerName = "Mouth";
-    public string animName = "";
-    public float transitionDuration;
-    public float layerWeight;
-    public float fixedOffset;
+    [JsonInclude]
+    internal string layerName = "Mouth";
+
+    [JsonInclude]
+    internal string animName = "";
+
+    [JsonInclude]
+    internal float transitionDuration;
+
+    [JsonInclude]
+    internal float layerWeight;
+
+    [JsonInclude]
+    internal float fixedOffset;
 }
 
 public sealed class MouthClip : PlayableAsset
 {
-    public MouthBehaviour template = new();
+    internal MouthBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Cinematic;
 using VxEngine;
 using VxEngine.Timeline;
@@ -15,13 +16,21 @@ public sealed class HangUpBehaviour : PlayableBehaviour
 {
     private const string CloneSuffix = "(Clone)";
 
-    public Transform? followedTrans;
-    public bool follow = true;
-    public Transform? itemActor;
-    public SceneObject? itemActorInstance;
-    public Vector3 itemPosition;
-    public Quaternion itemRotation = Quaternion.Identity;
-    public Vector3 itemScale = Vector3.One;
+    internal Transform? followedTrans;
+
+    [JsonInclude]
+    internal bool follow = true;
+    internal Transform? itemActor;
+    internal SceneObject? itemActorInstance;
+
+    [JsonInclude]
+    internal Vector3 itemPosition;
+
+    [JsonInclude]
+    internal Quaternion itemRotation = Quaternion.Identity;
+
+    [JsonInclude]
+    internal Vector3 itemScale = Vector3.One;
 
     public List<SceneObject> ActorList => CinematicGroup.ActorList;
 
@@ -129,8 +138,10 @@ public sealed class HangUpBehaviour : PlayableBehaviour
 
 public sealed class HangUpClip : PlayableAsset
 {
-    public HangUpBehaviour template = new();
-    public ExposedReference<Transform> item;
+    internal HangUpBehaviour template = new();
+
+    [JsonInclude]
+    internal ExposedReference<Transform> item;
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner)
     {

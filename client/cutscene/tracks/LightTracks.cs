@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Cinematic;
 using VxEngine;
 using VxEngine.Animation;
@@ -13,20 +14,37 @@ namespace ViDizurevoz.Runtime.Timeline;
 /// <summary>A light clip's values, or a curve to play them from.</summary>
 public sealed class LightControlBehaviour : PlayableBehaviour
 {
-    public Color color = Color.White;
-    public float intensity = 1f;
-    public float bounceIntensity = 1f;
-    public float range = 10f;
-    public bool Noise;
-    public float Frequency = 1f;
-    public float Amplitude = 1f;
-    public float duration = 1f;
-    public LightAnimationCurve? curve;
+    [JsonInclude]
+    internal Color color = Color.White;
+
+    [JsonInclude]
+    internal float intensity = 1f;
+
+    [JsonInclude]
+    internal float bounceIntensity = 1f;
+
+    [JsonInclude]
+    internal float range = 10f;
+
+    [JsonInclude]
+    internal bool Noise;
+
+    [JsonInclude]
+    internal float Frequency = 1f;
+
+    [JsonInclude]
+    internal float Amplitude = 1f;
+
+    [JsonInclude]
+    internal float duration = 1f;
+
+    [JsonInclude]
+    internal LightAnimationCurve? curve;
 }
 
 public sealed class LightControlClip : PlayableAsset
 {
-    public LightControlBehaviour template = new();
+    internal LightControlBehaviour template = new();
 
     public override ClipCaps ClipCaps => ClipCaps.Blending;
 
@@ -138,11 +156,12 @@ public sealed class ExposureControlBehaviour : PlayableBehaviour
 {
     public const string WeatherPostProcessing = "/WeatherSystem/WeatherPostProcessing";
 
-    public float ExposureValue = 0.05f;
-    public bool m_FirstFrameHappend;
+    [JsonInclude]
+    internal float ExposureValue = 0.05f;
+    internal bool m_FirstFrameHappend;
     private PostProcessVolume? m_Volume;
-    public bool m_DefaultMode;
-    public float m_DefaultBrightness;
+    internal bool m_DefaultMode;
+    internal float m_DefaultBrightness;
 
     public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
     {
@@ -191,7 +210,7 @@ public sealed class ExposureControlBehaviour : PlayableBehaviour
 
 public sealed class ExposureControlClip : PlayableAsset
 {
-    public ExposureControlBehaviour template = new() { ExposureValue = 0.05f };
+    internal ExposureControlBehaviour template = new() { ExposureValue = 0.05f };
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);
@@ -210,8 +229,11 @@ public sealed class LookAtControlBehaviour : PlayableBehaviour
         Coordinate = 1,
     }
 
-    public Vector3 lookTarget;
-    public AnimationCurve headCurve = new(
+    [JsonInclude]
+    internal Vector3 lookTarget;
+
+    [JsonInclude]
+    internal AnimationCurve headCurve = new(
         new Keyframe(0f, 0.25f),
         new Keyframe(0.25f, 1f),
         new Keyframe(1f, 1f)
@@ -250,10 +272,15 @@ public sealed class LookAtControlBehaviour : PlayableBehaviour
 
 public sealed class LookAtControlClip : PlayableAsset
 {
-    public LookAtControlBehaviour.SomeEnum Toggle;
-    public ExposedReference<Transform> lookTarget;
-    public Vector3 LookTargetPosition;
-    public LookAtControlBehaviour template = new();
+    [JsonInclude]
+    internal LookAtControlBehaviour.SomeEnum Toggle;
+
+    [JsonInclude]
+    internal ExposedReference<Transform> lookTarget;
+
+    [JsonInclude]
+    internal Vector3 LookTargetPosition;
+    internal LookAtControlBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner)
     {

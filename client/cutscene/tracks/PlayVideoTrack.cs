@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Rendering;
 using VxEngine.Timeline;
@@ -11,7 +12,8 @@ namespace ViDizurevoz.Runtime.Timeline;
 public sealed class PlayVideoBehaviour : PlayableBehaviour
 {
     /// <summary>The video file, relative to the packaged data folder.</summary>
-    public string path = "";
+    [JsonInclude]
+    internal string path = "";
 
     private SceneObject? m_Bound;
     private VideoPlayer? m_Player;
@@ -86,7 +88,7 @@ public sealed class PlayVideoBehaviour : PlayableBehaviour
 
 public sealed class PlayVideoClip : PlayableAsset
 {
-    public PlayVideoBehaviour template = new();
+    internal PlayVideoBehaviour template = new();
     private SceneObject? m_Bound;
 
     internal SceneObject? BoundObject

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Particles;
 using VxEngine.Rendering;
@@ -11,10 +12,12 @@ namespace ViDizurevoz.Runtime.Timeline;
 /// </summary>
 public sealed class RTBehaviour : PlayableBehaviour
 {
-    public MaterialRenderer? renderer;
-    public float cameraScale = 0.5f;
-    public bool m_ShouldPlay;
-    public RenderTexture? m_RT;
+    internal MaterialRenderer? renderer;
+
+    [JsonInclude]
+    internal float cameraScale = 0.5f;
+    internal bool m_ShouldPlay;
+    internal RenderTexture? m_RT;
 
     private const string MaterialName = "Track RT Material";
 
@@ -94,9 +97,13 @@ public sealed class RTBehaviour : PlayableBehaviour
 
 public sealed class RTClip : PlayableAsset
 {
-    public RTBehaviour template = new() { cameraScale = 0.5f };
-    public float cameraScale = 0.5f;
-    public ExposedReference<MaterialRenderer> renderer;
+    internal RTBehaviour template = new() { cameraScale = 0.5f };
+
+    [JsonInclude]
+    internal float cameraScale = 0.5f;
+
+    [JsonInclude]
+    internal ExposedReference<MaterialRenderer> renderer;
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Cinematic;
 using VxEngine;
 using VxEngine.Canvas;
@@ -12,14 +13,19 @@ namespace ViDizurevoz.Runtime.Timeline;
 /// </summary>
 public sealed class RawImageFadeBehaviour : PlayableBehaviour
 {
-    public Color color = Color.Black;
-    public EaseType interpolation = EaseType.QuadraticInOut;
+    [JsonInclude]
+    internal Color color = Color.Black;
+
+    [JsonInclude]
+    internal EaseType interpolation = EaseType.QuadraticInOut;
 
     /// <summary>The fade-in's length as a fraction of the clip.</summary>
-    public float fadeInTime;
+    [JsonInclude]
+    internal float fadeInTime;
 
     /// <summary>The fade-out's length as a fraction of the clip.</summary>
-    public float fadeOutTime;
+    [JsonInclude]
+    internal float fadeOutTime;
 
     private EngineObject? m_LoadedCanvas;
     private SceneObject? m_Canvas;
@@ -91,7 +97,7 @@ public sealed class RawImageFadeBehaviour : PlayableBehaviour
 
 public sealed class RawImageFadeClip : PlayableAsset
 {
-    public RawImageFadeBehaviour data = new();
+    internal RawImageFadeBehaviour data = new();
 
     public override ClipCaps ClipCaps => ClipCaps.Blending;
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Timeline;
 using VxGame.SoundSystem;
@@ -14,10 +15,17 @@ public enum AudioActionScope
 /// <summary>A sound clip: the sound's length and the clip's place on the timeline, written when the track is built.</summary>
 public class BaseSoundClipBehaviour : PlayableBehaviour
 {
-    public float eventDurationMin = -1f;
-    public float eventDurationMax = -1f;
-    public float ClipStartTime;
-    public float ClipEndTime;
+    [JsonInclude]
+    internal float eventDurationMin = -1f;
+
+    [JsonInclude]
+    internal float eventDurationMax = -1f;
+
+    [JsonInclude]
+    internal float ClipStartTime;
+
+    [JsonInclude]
+    internal float ClipEndTime;
 
     public virtual string? GetEventName() => null;
 
@@ -35,7 +43,8 @@ public class BaseSoundClipBehaviour : PlayableBehaviour
 /// <summary>A clip that posts one sound event by name.</summary>
 public sealed class SoundEventBehaviour : BaseSoundClipBehaviour
 {
-    public string eventName = "";
+    [JsonInclude]
+    internal string eventName = "";
 
     public override string? GetEventName() => eventName;
 }
@@ -43,10 +52,17 @@ public sealed class SoundEventBehaviour : BaseSoundClipBehaviour
 /// <summary>A clip that runs a sound action at its start and, optionally, another at its end.</summary>
 public sealed class SoundActionBehaviour : BaseSoundClipBehaviour
 {
-    public uint StartAudioActionId;
-    public uint EndAudioActionId;
-    public AudioActionScope Scope = AudioActionScope.Global;
-    public bool IsAutoCoverAllTimeline;
+    [JsonInclude]
+    internal uint StartAudioActionId;
+
+    [JsonInclude]
+    internal uint EndAudioActionId;
+
+    [JsonInclude]
+    internal AudioActionScope Scope = AudioActionScope.Global;
+
+    [JsonInclude]
+    internal bool IsAutoCoverAllTimeline;
 
     public IntegratedAudioActionData? StartAction =>
         IntegratedAudioActionManager.Instance.GetActionData(StartAudioActionId);
@@ -70,7 +86,7 @@ public sealed class SoundActionBehaviour : BaseSoundClipBehaviour
 
 public sealed class SoundEventClip : PlayableAsset
 {
-    public SoundEventBehaviour template = new();
+    internal SoundEventBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);
@@ -78,7 +94,7 @@ public sealed class SoundEventClip : PlayableAsset
 
 public sealed class SoundActionClip : PlayableAsset
 {
-    public SoundActionBehaviour behaviour = new();
+    internal SoundActionBehaviour behaviour = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, behaviour);

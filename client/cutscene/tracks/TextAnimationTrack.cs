@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.Json.Serialization;
 using Cinematic;
 using VxEngine;
 using VxEngine.Canvas;
@@ -24,19 +25,44 @@ public enum TextAnimationEnum
 /// </summary>
 public sealed class TextAnimationBehaviour : PlayableBehaviour
 {
-    public long textAnimationID;
-    public Color textColor = Color.White;
-    public Color bgColor = Color.Black;
-    public float tweenTime;
-    public int fontSize = 24;
-    public float fadeInTime;
-    public float fadeOutTime;
-    public bool fadeToggle;
-    public bool enableTween = true;
-    public Vector2 textPos;
-    public bool showScreenWhenPlay = true;
-    public bool hideScreenWhenStop = true;
-    public TextAnimationEnum alignType = TextAnimationEnum.CENTER;
+    [JsonInclude]
+    internal long textAnimationID;
+
+    [JsonInclude]
+    internal Color textColor = Color.White;
+
+    [JsonInclude]
+    internal Color bgColor = Color.Black;
+
+    [JsonInclude]
+    internal float tweenTime;
+
+    [JsonInclude]
+    internal int fontSize = 24;
+
+    [JsonInclude]
+    internal float fadeInTime;
+
+    [JsonInclude]
+    internal float fadeOutTime;
+
+    [JsonInclude]
+    internal bool fadeToggle;
+
+    [JsonInclude]
+    internal bool enableTween = true;
+
+    [JsonInclude]
+    internal Vector2 textPos;
+
+    [JsonInclude]
+    internal bool showScreenWhenPlay = true;
+
+    [JsonInclude]
+    internal bool hideScreenWhenStop = true;
+
+    [JsonInclude]
+    internal TextAnimationEnum alignType = TextAnimationEnum.CENTER;
 
     private EngineObject? m_LoadedCanvas;
     private SceneObject? m_Canvas;
@@ -170,7 +196,7 @@ public sealed class TextAnimationBehaviour : PlayableBehaviour
 /// <summary>A text clip.</summary>
 public sealed class TextAnimationClip : PlayableAsset
 {
-    public TextAnimationBehaviour template = new();
+    internal TextAnimationBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);
@@ -179,8 +205,8 @@ public sealed class TextAnimationClip : PlayableAsset
 /// <summary>Ends the text of every input whose weight is exactly 0.</summary>
 public sealed class TextAnimationMixerBehaviour : PlayableBehaviour
 {
-    public SceneObject? canvas;
-    public SceneObject? background;
+    internal SceneObject? canvas;
+    internal SceneObject? background;
 
     public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
     {

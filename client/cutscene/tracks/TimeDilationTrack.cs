@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using VxEngine;
 using VxEngine.Timeline;
 
@@ -6,13 +7,14 @@ namespace ViDizurevoz.Runtime.Timeline;
 /// <summary>The time scale a time scale clip asks for.</summary>
 public sealed class TimeDilationBehaviour : PlayableBehaviour
 {
-    public float timeScale = 1f;
+    [JsonInclude]
+    internal float timeScale = 1f;
 }
 
 /// <summary>A stretch of the timeline at another game time scale; it blends with its neighbours.</summary>
 public sealed class TimeDilationClip : PlayableAsset
 {
-    public TimeDilationBehaviour template = new();
+    internal TimeDilationBehaviour template = new();
 
     public override ClipCaps ClipCaps => ClipCaps.Extrapolation | ClipCaps.Blending;
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using ViDizurevoz;
 using VxEngine;
 using VxEngine.Animation;
@@ -10,18 +11,30 @@ namespace Game.Timeline.VxAnimatorControl;
 /// <summary>One animator parameter write; the type is the engine's: 1 float, 3 int, 4 bool, 9 trigger.</summary>
 public sealed class AnimatorControllerParam
 {
-    public string Name = "";
-    public int Type = 3;
-    public float FloatValue;
-    public int IntValue;
-    public bool BoolValue;
+    [JsonInclude]
+    internal string Name = "";
+
+    [JsonInclude]
+    internal int Type = 3;
+
+    [JsonInclude]
+    internal float FloatValue;
+
+    [JsonInclude]
+    internal int IntValue;
+
+    [JsonInclude]
+    internal bool BoolValue;
 }
 
 /// <summary>A cross-fade to a state by name, its length a fraction of the state's.</summary>
 public sealed class AnimatorCrossFadeParam
 {
-    public string StateName = "";
-    public float NormalizedTransitionDuration;
+    [JsonInclude]
+    internal string StateName = "";
+
+    [JsonInclude]
+    internal float NormalizedTransitionDuration;
 }
 
 /// <summary>
@@ -30,11 +43,17 @@ public sealed class AnimatorCrossFadeParam
 /// </summary>
 public sealed class VxAnimatorControlBehaviour : PlayableBehaviour
 {
-    public bool clipPlayed;
-    public bool hasCrossFade;
-    public AnimatorCrossFadeParam crossFadeParam = new();
-    public List<AnimatorControllerParam> parameters = [];
-    public VxAnimator? TrackBindingAnimator;
+    internal bool clipPlayed;
+
+    [JsonInclude]
+    internal bool hasCrossFade;
+
+    [JsonInclude]
+    internal AnimatorCrossFadeParam crossFadeParam = new();
+
+    [JsonInclude]
+    internal List<AnimatorControllerParam> parameters = [];
+    internal VxAnimator? TrackBindingAnimator;
 
     public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
     {
@@ -106,8 +125,9 @@ public sealed class VxAnimatorControlBehaviour : PlayableBehaviour
 
 public sealed class VxAnimatorControlClip : PlayableAsset
 {
-    public bool hasCrossFade;
-    public VxAnimatorControlBehaviour template = new();
+    [JsonInclude]
+    internal bool hasCrossFade;
+    internal VxAnimatorControlBehaviour template = new();
     private VxAnimatorControlBehaviour? m_Last;
 
     /// <summary>The behaviour made at the clip's last creation.</summary>

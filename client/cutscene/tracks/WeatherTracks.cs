@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Cinematic;
 using VxEngine;
 using VxEngine.Timeline;
@@ -7,7 +8,8 @@ namespace ViDizurevoz.Runtime.Timeline;
 /// <summary>Asks the scripts to set an hour of the day when the clip starts ("onChangeWeatherHour").</summary>
 public sealed class WeatherHourBehaviour : PlayableBehaviour
 {
-    public int hour;
+    [JsonInclude]
+    internal int hour;
 
     public override void OnClipStart(TimelinePlayable playable, FrameData info) =>
         ScriptCalls.Call(CinematicConst.LUA_FUNCTION_WEATHER_HOUR, true, hour);
@@ -15,7 +17,7 @@ public sealed class WeatherHourBehaviour : PlayableBehaviour
 
 public sealed class WeatherHourClip : PlayableAsset
 {
-    public WeatherHourBehaviour template = new();
+    internal WeatherHourBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);
@@ -28,7 +30,8 @@ public sealed class WeatherHourTrack : TrackAsset<WeatherHourClip, WeatherHourMi
 /// <summary>Asks the scripts to apply a weather when the clip starts ("onWeatherController").</summary>
 public sealed class WeatherControllerEventBehaviour : PlayableBehaviour
 {
-    public int weatherId;
+    [JsonInclude]
+    internal int weatherId;
 
     public override void OnClipStart(TimelinePlayable playable, FrameData info) =>
         ScriptCalls.Call(CinematicConst.LUA_FUNCTION_WEATHER_CONTROLLER, true, weatherId);
@@ -36,7 +39,7 @@ public sealed class WeatherControllerEventBehaviour : PlayableBehaviour
 
 public sealed class WeatherControllerEventClip : PlayableAsset
 {
-    public WeatherControllerEventBehaviour data = new();
+    internal WeatherControllerEventBehaviour data = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, data);
@@ -51,11 +54,14 @@ public sealed class WeatherControllerEventTrack : TrackAsset;
 /// </summary>
 public sealed class WeatherHourRecorderBehaviour : PlayableBehaviour
 {
-    public int startTime;
-    public int endTime;
-    public int m_StartRecorderFrameCount = 5;
-    public int m_FrameCount;
-    public bool m_HasRecorder;
+    [JsonInclude]
+    internal int startTime;
+
+    [JsonInclude]
+    internal int endTime;
+    internal int m_StartRecorderFrameCount = 5;
+    internal int m_FrameCount;
+    internal bool m_HasRecorder;
 
     /// <summary>The weather system's calls, by default its static control; tests watch them here.</summary>
     internal static IWeatherControl Weather = new StaticWeatherControl();
@@ -89,7 +95,7 @@ internal sealed class StaticWeatherControl : IWeatherControl
 
 public sealed class WeatherHourRecorderClip : PlayableAsset
 {
-    public WeatherHourRecorderBehaviour template = new();
+    internal WeatherHourRecorderBehaviour template = new();
 
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
         TimelinePlayable.FromTemplate(graph, template);

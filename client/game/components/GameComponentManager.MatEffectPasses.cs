@@ -48,23 +48,20 @@ public sealed partial class GameComponentManager
     /// <summary>The apply pass of one play.</summary>
     void ApplyMatEffect(int instanceId, int viewId, MatEffect effect, List<int>? slots)
     {
-        CheckCacheMaterials(viewId);
-        bool same = m_UseSameMat.GetValueOrDefault(viewId);
-        if (!m_Renderers.TryGetValue(viewId, out var list))
-            return;
         bool anyMaterial = false;
-        foreach (var r in list)
-        {
-            if (!EngineObject.IsAlive(r) || !m_CacheMaterials.TryGetValue(r, out var materials))
-                continue;
-            if (effect.RenderingLayerMask != 0)
-                r.RenderingLayerMask |= effect.RenderingLayerMask;
-            var record = GetMaterialProperty(r);
-            for (int i = 0; i < materials.Length; i++)
+        var list = WalkMaterials(
+            viewId,
+            slots,
+            r =>
             {
-                var m = materials[i];
-                if ((slots != null && !slots.Contains(i)) || !EngineObject.IsAlive(m))
-                    continue;
+                if (!m_CacheMaterials.TryGetValue(r, out var materials))
+                    return null;
+                if (effect.RenderingLayerMask != 0)
+                    r.RenderingLayerMask |= effect.RenderingLayerMask;
+                return (materials, GetMaterialProperty(r));
+            },
+            (m, record) =>
+            {
                 anyMaterial = true;
                 if (effect.EnableKeyWord.Length > 0)
                 {
@@ -93,11 +90,43 @@ public sealed partial class GameComponentManager
                 ApplyTextureProperty(m, effect, record);
                 ApplyTags(m, effect, record);
             }
+        );
+        if (anyMaterial && list is not null)
+            ReportUnknownNames(effect, list);
+    }
+
+    /// <summary>
+    /// Walks the materials both passes change: for each live renderer of the view that <paramref name="renderer"/>
+    /// takes (it gives the renderer's materials and record, or null to pass it over), the live materials in the
+    /// play's slots; only the first renderer taken when the view's renderers share their materials. Returns the
+    /// view's renderers, or null when it has none.
+    /// </summary>
+    List<MaterialRenderer>? WalkMaterials(
+        int viewId,
+        List<int>? slots,
+        Func<MaterialRenderer, (Material[] Materials, MaterialPoperty Record)?> renderer,
+        Action<Material, MaterialPoperty> material
+    )
+    {
+        CheckCacheMaterials(viewId);
+        bool same = m_UseSameMat.GetValueOrDefault(viewId);
+        if (!m_Renderers.TryGetValue(viewId, out var list))
+            return null;
+        foreach (var r in list)
+        {
+            if (!EngineObject.IsAlive(r) || renderer(r) is not (var materials, var record))
+                continue;
+            for (int i = 0; i < materials.Length; i++)
+            {
+                var m = materials[i];
+                if ((slots != null && !slots.Contains(i)) || !EngineObject.IsAlive(m))
+                    continue;
+                material(m, record);
+            }
             if (same)
                 break;
         }
-        if (anyMaterial)
-            ReportUnknownNames(effect, list);
+        return list;
     }
 
     static void HoldKeyword(MaterialPoperty record, Material m, string keyword, int instanceId)
@@ -116,26 +145,21 @@ public sealed partial class GameComponentManager
     {
         if (effect.RefCount > 0)
             effect.RefCount--;
-        CheckCacheMaterials(viewId);
-        bool same = m_UseSameMat.GetValueOrDefault(viewId);
-        if (!m_Renderers.TryGetValue(viewId, out var list))
-            return;
-        foreach (var r in list)
-        {
-            if (!EngineObject.IsAlive(r))
-                continue;
-            if (effect.RenderingLayerMask != 0)
-                r.RenderingLayerMask &= ~effect.RenderingLayerMask;
-            if (
-                !m_CacheMaterials.TryGetValue(r, out var materials)
-                || !m_CacheMaterialProperties.TryGetValue(r, out var record)
-            )
-                continue;
-            for (int i = 0; i < materials.Length; i++)
+        WalkMaterials(
+            viewId,
+            slots,
+            r =>
             {
-                var m = materials[i];
-                if ((slots != null && !slots.Contains(i)) || !EngineObject.IsAlive(m))
-                    continue;
+                if (effect.RenderingLayerMask != 0)
+                    r.RenderingLayerMask &= ~effect.RenderingLayerMask;
+                return
+                    m_CacheMaterials.TryGetValue(r, out var materials)
+                    && m_CacheMaterialProperties.TryGetValue(r, out var record)
+                    ? (materials, record)
+                    : null;
+            },
+            (m, record) =>
+            {
                 if (effect.EnableKeyWord.Length > 0)
                     RevertKeyword(record, m, effect.EnableKeyWord, instanceId);
                 if (effect.DisableKeyWord.Length > 0)
@@ -161,9 +185,7 @@ public sealed partial class GameComponentManager
                 RevertTextureProperty(m, effect, record);
                 RevertTags(m, effect, record);
             }
-            if (same)
-                break;
-        }
+        );
     }
 
     static void RevertKeyword(MaterialPoperty record, Material m, string keyword, int instanceId)

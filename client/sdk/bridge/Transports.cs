@@ -29,9 +29,40 @@ public static class StringExt
         UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString());
 }
 
-/// <summary>The phone transport: two static methods of the native SDK's bridge class.</summary>
-public static class AndroidUtils
+/// <summary>A transport's own send of a built call text: one answered later, one answered at once.</summary>
+public interface INativeSend
 {
+    static abstract void CallNative(string msg);
+
+    static abstract object? CallNativeSync(string msg);
+}
+
+/// <summary>
+/// The calls every transport builds alike: the cleaned texts of a call, a synchronous call and an event, each handed
+/// to <typeparamref name="TSend"/>'s own send.
+/// </summary>
+public abstract class NativeTransport<TSend>
+    where TSend : INativeSend
+{
+    private protected NativeTransport() { }
+
+    public static void Init() { }
+
+    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
+        TSend.CallNative(StringExt.CallText(type, target, param, callbackId));
+
+    public static object? CallNativeSync(int type, string target, JSON? param) =>
+        TSend.CallNativeSync(StringExt.CallSyncText(type, target, param));
+
+    public static void SendEventNative(string target, JSON? data) =>
+        TSend.CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketEventMsg(target, data).ToString()));
+}
+
+/// <summary>The phone transport: two static methods of the native SDK's bridge class.</summary>
+public sealed class AndroidUtils : NativeTransport<AndroidUtils>, INativeSend
+{
+    AndroidUtils() { }
+
     public const string ClassName = "com.corvane.wyvlink.Wyvlink";
 
     internal static bool s_MissingSaid;
@@ -51,17 +82,6 @@ public static class AndroidUtils
         }
         return false;
     }
-
-    public static void Init() { }
-
-    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(StringExt.CallText(type, target, param, callbackId));
-
-    public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(StringExt.CallSyncText(type, target, param));
-
-    public static void SendEventNative(string target, JSON? data) =>
-        CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketEventMsg(target, data).ToString()));
 
     public static void CallNative(string msg)
     {
@@ -92,20 +112,9 @@ public static class AndroidUtils
 /// A platform with no native side yet: builds the same texts as Android and sends nothing. Its platforms keep
 /// their own names (<see cref="IosUtils"/>, <see cref="WebGlUtils"/>) so that each gains a real send on its own.
 /// </summary>
-public abstract class PlaceholderTransport
+public abstract class PlaceholderTransport : NativeTransport<PlaceholderTransport>, INativeSend
 {
     private protected PlaceholderTransport() { }
-
-    public static void Init() { }
-
-    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(StringExt.CallText(type, target, param, callbackId));
-
-    public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(StringExt.CallSyncText(type, target, param));
-
-    public static void SendEventNative(string target, JSON? data) =>
-        CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
 
     public static void CallNative(string msg)
     {

@@ -7,31 +7,48 @@ using System.Text.Json;
 namespace WyvlinkLib;
 
 /// <summary>
-/// Marks a record that the mapper fills by public field name. The marker keeps the public fields and the
-/// parameterless constructor of every record through trimming, since the mapper reaches them by reflection.
+/// Marks a record that the mapper fills by member name: its public fields, and its public properties with an internal
+/// setter (the members of an answer, which the game reads and only this assembly fills). The marker keeps
+/// those members and the parameterless constructor of every record through trimming, since the mapper reaches them
+/// by reflection.
 /// </summary>
 [DynamicallyAccessedMembers(
     DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties
         | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
 )]
 public interface IJsonRecord { }
 
 /// <summary>
 /// Maps JSON objects onto records and records back onto objects. Reading is strict and case-sensitive: a key fills
-/// the public field of exactly its name when its JSON kind fits the field's type, unknown keys are skipped, and any
-/// other mismatch fails the whole record. Writing emits the public fields in declaration order.
+/// the member of exactly its name when its JSON kind fits the member's type, unknown keys are skipped, and any other
+/// mismatch fails the whole record. Writing emits the members in declaration order, a base record's first.
 /// </summary>
 public static class JsonMapper
 {
+    // One member of a record: a public field, or a public property with an internal setter.
+    private sealed class Member(
+        string name,
+        Type type,
+        Func<object, object?> get,
+        Action<object, object?> set
+    )
+    {
+        internal readonly string Name = name;
+        internal readonly Type Type = type;
+        internal readonly Func<object, object?> Get = get;
+        internal readonly Action<object, object?> Set = set;
+    }
+
     private sealed class Plan(
         Func<object> make,
-        Dictionary<string, FieldInfo> byName,
-        FieldInfo[] ordered
+        Dictionary<string, Member> byName,
+        Member[] ordered
     )
     {
         internal readonly Func<object> Make = make;
-        internal readonly Dictionary<string, FieldInfo> ByName = byName;
-        internal readonly FieldInfo[] Ordered = ordered;
+        internal readonly Dictionary<string, Member> ByName = byName;
+        internal readonly Member[] Ordered = ordered;
     }
 
     private static readonly ConcurrentDictionary<Type, Plan> s_Plans = new();
@@ -61,7 +78,7 @@ public static class JsonMapper
         return (T)ReadRecord(typeof(T), value, typeof(T).Name);
     }
 
-    /// <summary>The record as a JSON object of its public fields, in declaration order.</summary>
+    /// <summary>The record as a JSON object of its members, in declaration order.</summary>
     public static JSON ToJson(object? record)
     {
         if (record == null)
@@ -80,19 +97,33 @@ public static class JsonMapper
             type,
             static t =>
             {
-                var fields = t.GetFields(BindingFlags.Public | BindingFlags.Instance);
-                // Base fields first: a record's own fields follow those of the record it extends.
-                Array.Sort(
-                    fields,
-                    (a, b) => Depth(a.DeclaringType!).CompareTo(Depth(b.DeclaringType!))
-                );
-                var byName = new Dictionary<string, FieldInfo>(
-                    fields.Length,
-                    StringComparer.Ordinal
-                );
-                foreach (var f in fields)
-                    byName[f.Name] = f;
-                return new Plan(() => Activator.CreateInstance(t)!, byName, fields);
+                var members = new List<(int Depth, Member Member)>();
+                foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                    members.Add(
+                        (
+                            Depth(f.DeclaringType!),
+                            new Member(f.Name, f.FieldType, f.GetValue, f.SetValue)
+                        )
+                    );
+                foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                    if (
+                        p.GetIndexParameters().Length == 0
+                        && p.GetMethod is { IsPublic: true }
+                        && p.SetMethod is { IsAssembly: true }
+                    )
+                        members.Add(
+                            (
+                                Depth(p.DeclaringType!),
+                                new Member(p.Name, p.PropertyType, p.GetValue, p.SetValue)
+                            )
+                        );
+                // Base members first: a record's own members follow those of the record it extends, each record's
+                // in the order it declares them (the sort is stable).
+                var ordered = members.OrderBy(m => m.Depth).Select(m => m.Member).ToArray();
+                var byName = new Dictionary<string, Member>(ordered.Length, StringComparer.Ordinal);
+                foreach (var m in ordered)
+                    byName[m.Name] = m;
+                return new Plan(() => Activator.CreateInstance(t)!, byName, ordered);
             }
         );
 
@@ -112,7 +143,7 @@ public static class JsonMapper
         {
             if (!plan.ByName.TryGetValue(key, out var field))
                 continue;
-            field.SetValue(record, ReadValue(field.FieldType, member, where + "." + key));
+            field.Set(record, ReadValue(field.Type, member, where + "." + key));
         }
         return record;
     }
@@ -236,8 +267,8 @@ public static class JsonMapper
             {
                 var plan = PlanOf(value.GetType());
                 var o = JSON.NewObject();
-                foreach (var field in plan.Ordered)
-                    o.Set(field.Name, WriteValue(field.GetValue(value)));
+                foreach (var member in plan.Ordered)
+                    o.Set(member.Name, WriteValue(member.Get(value)));
                 return o;
             }
             default:

@@ -7,7 +7,7 @@ namespace ZtSDK.ZtLocation;
 
 public class LocationCallback : CallbackResult
 {
-    public ZtLocationModel? Location;
+    public ZtLocationModel? Location { get; internal set; }
 }
 
 public class ZtPoiFilter : IJsonRecord
@@ -39,7 +39,7 @@ public class ZtNearPoiDataModel : IJsonRecord
 
 public class ZtNearPoiDataResult : CallbackResult
 {
-    public ZtNearPoiDataModel? data;
+    public ZtNearPoiDataModel? data { get; internal set; }
 }
 
 public static class LocationMethodName

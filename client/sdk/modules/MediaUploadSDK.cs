@@ -27,59 +27,59 @@ public class MediaUploadResultName
 
 public class AccessLocalImageResult : CallbackResult
 {
-    public string? imageUri;
-    public string? imagePath;
-    public int imageWidth;
-    public int imageHeight;
-    public string? mime;
-    public string? format;
-    public long fileSize;
+    public string? imageUri { get; internal set; }
+    public string? imagePath { get; internal set; }
+    public int imageWidth { get; internal set; }
+    public int imageHeight { get; internal set; }
+    public string? mime { get; internal set; }
+    public string? format { get; internal set; }
+    public long fileSize { get; internal set; }
 }
 
 public class UploadGameImageProgress : CallbackResult
 {
-    public double progress;
-    public string? taskId;
+    public double progress { get; internal set; }
+    public string? taskId { get; internal set; }
 }
 
 public class UploadGameImageCompletion : CallbackResult
 {
-    public bool reviewResult;
-    public string? imagePath;
-    public string? imageUrl;
-    public string? storeUri;
-    public AccessLocalImageResult? imageInfo;
-    public string? taskId;
+    public bool reviewResult { get; internal set; }
+    public string? imagePath { get; internal set; }
+    public string? imageUrl { get; internal set; }
+    public string? storeUri { get; internal set; }
+    public AccessLocalImageResult? imageInfo { get; internal set; }
+    public string? taskId { get; internal set; }
 }
 
 public class FetchGameImageResult : CallbackResult
 {
-    public string? url;
-    public string? taskId;
+    public string? url { get; internal set; }
+    public string? taskId { get; internal set; }
 }
 
 public class FetchGameImagesResult : CallbackResult
 {
-    public JSON? mapping;
-    public string? taskId;
+    public JSON? mapping { get; internal set; }
+    public string? taskId { get; internal set; }
 }
 
 public class FastRequestReviewResult : CallbackResult
 {
-    public string? taskId;
-    public bool reviewResult;
+    public string? taskId { get; internal set; }
+    public bool reviewResult { get; internal set; }
 }
 
 public class FetchGameRescaleImageResult : CallbackResult
 {
-    public string? taskId;
-    public string? url;
+    public string? taskId { get; internal set; }
+    public string? url { get; internal set; }
 }
 
 public class FetchGameRescaleImagesResult : CallbackResult
 {
-    public string? taskId;
-    public JSON? mapping;
+    public string? taskId { get; internal set; }
+    public JSON? mapping { get; internal set; }
 }
 
 public sealed class MediaUploadCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Warning)

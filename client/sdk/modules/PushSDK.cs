@@ -25,7 +25,7 @@ public class LocalPushModel : IJsonRecord
 
 public class LocalPushResult : CallbackResult
 {
-    public string? identifier;
+    public string? identifier { get; internal set; }
 }
 
 public class PushMethodName

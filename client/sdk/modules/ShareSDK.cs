@@ -110,12 +110,12 @@ public enum ZtShareBehindStatus
 
 public class ZtShareResult : CallbackResult
 {
-    public string? channel;
+    public string? channel { get; internal set; }
 }
 
 public class ZtShareBehindStatusResult : CallbackResult
 {
-    public ZtShareBehindStatus status;
+    public ZtShareBehindStatus status { get; internal set; }
 }
 
 public sealed class ZtShareCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Debug)

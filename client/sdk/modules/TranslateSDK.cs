@@ -28,12 +28,12 @@ public class TranslateResultName
 
 public class TranslateRet : CallbackResult
 {
-    public List<string>? translateResult;
+    public List<string>? translateResult { get; internal set; }
 }
 
 public class CheckNeedTranslateRet : CallbackResult
 {
-    public List<bool>? checkNeedTranslateTextResult;
+    public List<bool>? checkNeedTranslateTextResult { get; internal set; }
 }
 
 public sealed class TranslateCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Warning)

@@ -15,24 +15,24 @@ public class UpgradeMethodName
 
 public class CheckUpgradeResult : CallbackResult
 {
-    public bool needUpgrade;
-    public string? channelId;
-    public string? url;
-    public string? backUrl;
-    public int urlType;
-    public string? text;
-    public string? minVersion;
-    public string? maxVersion;
-    public string? targetVersion;
-    public bool isForceUpgrade;
-    public int forceUpdateType;
+    public bool needUpgrade { get; internal set; }
+    public string? channelId { get; internal set; }
+    public string? url { get; internal set; }
+    public string? backUrl { get; internal set; }
+    public int urlType { get; internal set; }
+    public string? text { get; internal set; }
+    public string? minVersion { get; internal set; }
+    public string? maxVersion { get; internal set; }
+    public string? targetVersion { get; internal set; }
+    public bool isForceUpgrade { get; internal set; }
+    public int forceUpdateType { get; internal set; }
 }
 
 public class DownloadUpdateResult : CallbackResult
 {
-    public int downloadStatus;
-    public long curBytes;
-    public long totalBytes;
+    public int downloadStatus { get; internal set; }
+    public long curBytes { get; internal set; }
+    public long totalBytes { get; internal set; }
 }
 
 public sealed class UpgradeCallbackHandler() : ModuleCallbackHandler(ModuleFailureLog.Debug)

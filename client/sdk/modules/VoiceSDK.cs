@@ -51,49 +51,49 @@ public class VoiceResultName
 
 public class StartPlayResult : CallbackResult
 {
-    public string? voiceId;
+    public string? voiceId { get; internal set; }
 }
 
 public class FinishPlayResult : CallbackResult
 {
-    public string? voiceId;
+    public string? voiceId { get; internal set; }
 }
 
 public class FinishRecordResult : CallbackResult
 {
-    public string? voiceId;
-    public long voiceDuration;
+    public string? voiceId { get; internal set; }
+    public long voiceDuration { get; internal set; }
 }
 
 public class NotifyLeftSecondResult : CallbackResult
 {
-    public int leftSecond;
+    public int leftSecond { get; internal set; }
 }
 
 public class NotifyVolumeResult : CallbackResult
 {
-    public double volume;
+    public double volume { get; internal set; }
 }
 
 public class VoiceTranslateResult : CallbackResult
 {
-    public string? voiceId;
-    public string? voiceContent;
+    public string? voiceId { get; internal set; }
+    public string? voiceContent { get; internal set; }
 }
 
 public class FetchLocalPathResult : CallbackResult
 {
-    public string? voiceId;
-    public string? localPath;
+    public string? voiceId { get; internal set; }
+    public string? localPath { get; internal set; }
 }
 
 public class ASRTranslateResult : CallbackResult
 {
-    public string? partialResult;
-    public string? translateResult;
-    public string? voiceId;
-    public long voiceTime;
-    public double volume;
+    public string? partialResult { get; internal set; }
+    public string? translateResult { get; internal set; }
+    public string? voiceId { get; internal set; }
+    public long voiceTime { get; internal set; }
+    public double volume { get; internal set; }
 }
 
 public interface IIMVoiceRecordCallback

@@ -32,95 +32,95 @@ public enum RealNameAuthLevel
 
 public class ZtUserInfo : IJsonRecord
 {
-    public ZtUserType userType;
-    public bool isGuest;
-    public bool isVerified;
-    public string? userId;
-    public string? channel;
-    public string? channelId;
-    public List<ZtConnectInfo>? connectInfos;
-    public string? conflictUserId;
-    public string? accountCode;
+    public ZtUserType userType { get; internal set; }
+    public bool isGuest { get; internal set; }
+    public bool isVerified { get; internal set; }
+    public string? userId { get; internal set; }
+    public string? channel { get; internal set; }
+    public string? channelId { get; internal set; }
+    public List<ZtConnectInfo>? connectInfos { get; internal set; }
+    public string? conflictUserId { get; internal set; }
+    public string? accountCode { get; internal set; }
 }
 
 public class ZtConnectInfo : IJsonRecord
 {
-    public long puid;
-    public ZtUserType user_type;
-    public string? nickname;
-    public string? avatar_url;
+    public long puid { get; internal set; }
+    public ZtUserType user_type { get; internal set; }
+    public string? nickname { get; internal set; }
+    public string? avatar_url { get; internal set; }
 }
 
 public class LoginResultRet : CallbackResult
 {
-    public string? token;
-    public ZtUserInfo? userInfo;
+    public string? token { get; internal set; }
+    public ZtUserInfo? userInfo { get; internal set; }
 }
 
 public class BindLoginResultRet : CallbackResult
 {
-    public string? token;
-    public ZtUserInfo? userInfo;
-    public int bindType;
-    public int bindStatus;
+    public string? token { get; internal set; }
+    public ZtUserInfo? userInfo { get; internal set; }
+    public int bindType { get; internal set; }
+    public int bindStatus { get; internal set; }
 }
 
 public class LoginWithPoorNetworkResultRet : CallbackResult
 {
-    public string? token;
-    public string? sdkOpenId;
-    public ZtUserInfo? userInfo;
+    public string? token { get; internal set; }
+    public string? sdkOpenId { get; internal set; }
+    public ZtUserInfo? userInfo { get; internal set; }
 }
 
 public class LoginResultFullRet : IJsonRecord
 {
-    public string? token;
-    public string? sdkOpenId;
-    public ZtUserInfo? userInfo;
+    public string? token { get; internal set; }
+    public string? sdkOpenId { get; internal set; }
+    public ZtUserInfo? userInfo { get; internal set; }
 }
 
 public class ResetGuestResult : CallbackResult
 {
-    public bool needLogout;
+    public bool needLogout { get; internal set; }
 }
 
 public class HistoryUserResult : CallbackResult
 {
-    public List<ZtUserInfo>? userInfos;
+    public List<ZtUserInfo>? userInfos { get; internal set; }
 }
 
 public class CreateSuccessionResult : CallbackResult
 {
-    public string? successionId;
-    public string? successionCode;
+    public string? successionId { get; internal set; }
+    public string? successionCode { get; internal set; }
 }
 
 public class QuerySuccessionResult : CallbackResult
 {
-    public string? successionId;
-    public string? successionCode;
+    public string? successionId { get; internal set; }
+    public string? successionCode { get; internal set; }
 }
 
 public class ChangeSuccessionResult : CallbackResult
 {
-    public string? successionId;
-    public string? successionCode;
+    public string? successionId { get; internal set; }
+    public string? successionCode { get; internal set; }
 }
 
 public class AccountCodeResult : CallbackResult
 {
-    public string? accountCode;
-    public string? accountPassword;
+    public string? accountCode { get; internal set; }
+    public string? accountPassword { get; internal set; }
 }
 
 public class QuerySdkOpenIdResult : CallbackResult
 {
-    public string? sdkOpenId;
+    public string? sdkOpenId { get; internal set; }
 }
 
 public class BindIndependentResult : CallbackResult
 {
-    public int type;
+    public int type { get; internal set; }
 
     protected override string Items() =>
         ", type='" + type.ToString(CultureInfo.InvariantCulture) + "'";
@@ -128,23 +128,23 @@ public class BindIndependentResult : CallbackResult
 
 public class InitResultRet : CallbackResult
 {
-    public int success;
-    public int errorCode;
-    public string? errorMessage;
+    public int success { get; internal set; }
+    public int errorCode { get; internal set; }
+    public string? errorMessage { get; internal set; }
 }
 
 public class LogoutRet : CallbackResult
 {
-    public int success;
-    public int errorCode;
-    public string? errorMessage;
+    public int success { get; internal set; }
+    public int errorCode { get; internal set; }
+    public string? errorMessage { get; internal set; }
 }
 
 public class RealNameAuthRet : CallbackResult
 {
-    public RealNameAuthLevel authLevel;
-    public int age;
-    public string? anti_addiction_tips;
+    public RealNameAuthLevel authLevel { get; internal set; }
+    public int age { get; internal set; }
+    public string? anti_addiction_tips { get; internal set; }
 
     protected override string Items() =>
         ", RealNameAuthLevel='"
@@ -159,17 +159,17 @@ public class RealNameAuthRet : CallbackResult
 /// <summary>A real-name verification's answer; its text form leaves the name and the identity number out.</summary>
 public class RealNameVerifyRet : CallbackResult
 {
-    public bool isVerified;
-    public string? realName;
-    public string? identityNumber;
+    public bool isVerified { get; internal set; }
+    public string? realName { get; internal set; }
+    public string? identityNumber { get; internal set; }
 
     protected override string Items() => ", isVerified='" + Flag(isVerified) + "'";
 }
 
 public class RealNameResultRet : CallbackResult
 {
-    public bool hasRealName;
-    public int age;
+    public bool hasRealName { get; internal set; }
+    public int age { get; internal set; }
 
     protected override string Items() =>
         ", has_realname='"
@@ -181,42 +181,42 @@ public class RealNameResultRet : CallbackResult
 
 public class JudgeAgeGateResult : CallbackResult
 {
-    public long currentTimestamp;
-    public int windowType;
-    public int limitAge;
-    public bool isInCoolingPeriod;
+    public long currentTimestamp { get; internal set; }
+    public int windowType { get; internal set; }
+    public int limitAge { get; internal set; }
+    public bool isInCoolingPeriod { get; internal set; }
 }
 
 public class AgeGateResult : CallbackResult
 {
-    public bool result;
+    public bool result { get; internal set; }
 }
 
 public class QueryIsCookieUsedResult : CallbackResult
 {
-    public bool status;
+    public bool status { get; internal set; }
 }
 
 public class HasOpenFriendChainPermissionResultRet : CallbackResult
 {
-    public bool havePermission;
+    public bool havePermission { get; internal set; }
 }
 
 public class FriendChainSDKResultRet : CallbackResult
 {
-    public JSON? jsonObj;
+    public JSON? jsonObj { get; internal set; }
 
     protected override string Items() => ", jsonData='" + jsonObj?.ToString() + "'";
 }
 
 public class EmulatorResult : CallbackResult
 {
-    public bool isEmulator;
+    public bool isEmulator { get; internal set; }
 }
 
 public class VerifiedResult : CallbackResult
 {
-    public bool isVerified;
+    public bool isVerified { get; internal set; }
 }
 
 public static class ChannelMethod

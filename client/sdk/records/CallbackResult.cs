@@ -10,18 +10,18 @@ namespace ZtSDK;
 /// <summary>The detailed error of an answer.</summary>
 public class DetailErrorInfo : IJsonRecord
 {
-    public int errorCode;
-    public string? errorMsg;
-    public int detailErrorCode;
-    public string? detailErrorMsg;
+    public int errorCode { get; internal set; }
+    public string? errorMsg { get; internal set; }
+    public int detailErrorCode { get; internal set; }
+    public string? detailErrorMsg { get; internal set; }
 }
 
 /// <summary>The base of every answer record of the lower layer: 0 is success.</summary>
 public class CallbackResult : IJsonRecord
 {
-    public int code;
-    public string? message;
-    public DetailErrorInfo? detailErrorInfo;
+    public int code { get; internal set; }
+    public string? message { get; internal set; }
+    public DetailErrorInfo? detailErrorInfo { get; internal set; }
 
     public bool IsSuccess() => code == 0;
 

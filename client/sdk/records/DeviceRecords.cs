@@ -6,26 +6,26 @@ namespace ZtSDK;
 
 public class PermissionRequestResult : CallbackResult
 {
-    public bool isAllGranted;
-    public List<string>? permissions;
-    public List<int>? grantResults;
+    public bool isAllGranted { get; internal set; }
+    public List<string>? permissions { get; internal set; }
+    public List<int>? grantResults { get; internal set; }
 }
 
 public class PrivacyResult : CallbackResult
 {
-    public bool isNeedVerify;
-    public bool verifyResult;
+    public bool isNeedVerify { get; internal set; }
+    public bool verifyResult { get; internal set; }
 }
 
 public class ZtShowPrivacyResult : CallbackResult
 {
-    public bool hasAgree;
+    public bool hasAgree { get; internal set; }
 }
 
 public class ProtocolAddressResult : CallbackResult
 {
-    public string? userAgreementUrl;
-    public string? privacyPolicy;
+    public string? userAgreementUrl { get; internal set; }
+    public string? privacyPolicy { get; internal set; }
 
     protected override string Items() =>
         ", userAgreementUrl='" + userAgreementUrl + "', privacyPolicy='" + privacyPolicy + "'";
@@ -33,61 +33,61 @@ public class ProtocolAddressResult : CallbackResult
 
 public class ExitResult : CallbackResult
 {
-    public bool isExit;
+    public bool isExit { get; internal set; }
 
     protected override string Items() => ", isExit='" + Flag(isExit) + "'";
 }
 
 public class OnExitResult : CallbackResult
 {
-    public bool hasDialog;
+    public bool hasDialog { get; internal set; }
 
     protected override string Items() => ", hasDialog='" + Flag(hasDialog) + "'";
 }
 
 public class OnWebViewCustomParamResult : CallbackResult
 {
-    public string? data;
+    public string? data { get; internal set; }
 
     public override string ToString() => "{data=" + data + "}";
 }
 
 public class BatteryInfoCallbackResult : CallbackResult
 {
-    public bool status;
+    public bool status { get; internal set; }
 }
 
 public class HeadsetInfoCallbackResult : CallbackResult
 {
-    public bool status;
+    public bool status { get; internal set; }
 }
 
 /// <summary>The device's position as the native side reads it; a plain record with its own code and message.</summary>
 public class ZtLocationModel : IJsonRecord
 {
-    public string? country = "";
-    public string? countryAsci = "";
-    public string? countryCode = "";
-    public string? administrativeArea = "";
-    public string? administrativeAreaAsci = "";
-    public string? city = "";
-    public string? cityAsci = "";
-    public string? district = "";
-    public string? districtAsci = "";
-    public double latitude;
-    public double longitude;
-    public long countryGeoNameId;
-    public long administrativeAreaGeoNameId;
-    public long cityGeoNameId;
-    public long districtGeoNameId;
-    public bool isDisputed;
-    public int code;
-    public string? message = "";
+    public string? country { get; internal set; } = "";
+    public string? countryAsci { get; internal set; } = "";
+    public string? countryCode { get; internal set; } = "";
+    public string? administrativeArea { get; internal set; } = "";
+    public string? administrativeAreaAsci { get; internal set; } = "";
+    public string? city { get; internal set; } = "";
+    public string? cityAsci { get; internal set; } = "";
+    public string? district { get; internal set; } = "";
+    public string? districtAsci { get; internal set; } = "";
+    public double latitude { get; internal set; }
+    public double longitude { get; internal set; }
+    public long countryGeoNameId { get; internal set; }
+    public long administrativeAreaGeoNameId { get; internal set; }
+    public long cityGeoNameId { get; internal set; }
+    public long districtGeoNameId { get; internal set; }
+    public bool isDisputed { get; internal set; }
+    public int code { get; internal set; }
+    public string? message { get; internal set; } = "";
 }
 
 public class LocationResult : CallbackResult
 {
-    public ZtLocationModel? Location;
+    public ZtLocationModel? Location { get; internal set; }
 
     public LocationResult() { }
 

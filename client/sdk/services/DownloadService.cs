@@ -45,17 +45,17 @@ public sealed class MultiDownloadInfo
 /// <summary>The native event record of one file.</summary>
 public class DownloadStatusInfo : CallbackResult
 {
-    public string? url;
-    public string? currentUrl;
-    public int statusCode;
-    public string? downloadedFilePath;
-    public string? inputFileName;
-    public long totalSize;
-    public long downloadedSize;
-    public double progress;
-    public long downloadSpeed;
-    public string? taskId;
-    public string? eventName;
+    public string? url { get; internal set; }
+    public string? currentUrl { get; internal set; }
+    public int statusCode { get; internal set; }
+    public string? downloadedFilePath { get; internal set; }
+    public string? inputFileName { get; internal set; }
+    public long totalSize { get; internal set; }
+    public long downloadedSize { get; internal set; }
+    public double progress { get; internal set; }
+    public long downloadSpeed { get; internal set; }
+    public string? taskId { get; internal set; }
+    public string? eventName { get; internal set; }
 }
 
 public sealed class MultiDownloadStatusInfo

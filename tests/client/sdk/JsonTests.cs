@@ -116,4 +116,41 @@ public sealed class JsonTests
 
         Assert.StartsWith("{\"serverId\":7,\"serverName\":\"a\",\"serverType\":0", text);
     }
+
+    // An answer's members are read-only to the game; the mapper still fills them and writes them back in the order
+    // the record and its base declare them, which is the order the native side reads.
+    [Fact]
+    public void An_answer_read_and_written_again_keeps_its_bytes_base_members_first()
+    {
+        const string text =
+            "{\"code\":3,\"message\":\"m\",\"detailErrorInfo\":{\"errorCode\":1,\"errorMsg\":\"e\",\"detailErrorCode\":2,\"detailErrorMsg\":null},"
+            + "\"token\":\"t\",\"userInfo\":null,\"bindType\":4,\"bindStatus\":5}";
+
+        var record = JsonMapper.ToObject<BindLoginResultRet>(text);
+
+        Assert.Equal(
+            (3, "t", 4, 5, 2),
+            (
+                record.code,
+                record.token,
+                record.bindType,
+                record.bindStatus,
+                record.detailErrorInfo!.detailErrorCode
+            )
+        );
+        Assert.Equal(text, JsonMapper.ToJson(record).ToString());
+    }
+
+    // Members of one record compare equal in the base-first sort: a record of more than sixteen came out shuffled.
+    [Fact]
+    public void A_record_of_many_members_is_written_in_declaration_order()
+    {
+        var names = JsonMapper.ToJson(new CpUploadInfo()).Members.Select(m => m.Key).ToList();
+
+        Assert.Equal(
+            typeof(CpUploadInfo).GetFields().OrderBy(f => f.MetadataToken).Select(f => f.Name),
+            names
+        );
+        Assert.Equal(["balanceids", "balancenames", "balancenums"], names.Take(3));
+    }
 }

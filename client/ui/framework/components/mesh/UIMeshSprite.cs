@@ -122,12 +122,9 @@ public class UIMeshSprite : MeshSprite, IBoundMesh<UIMeshSprite>
     protected override void OnEnable()
     {
         base.OnEnable();
-        for (var p = Transform; p != null; p = p.Parent)
-            if (p.SceneObject.GetComponent<UILayout3D>() is { } layout)
-            {
-                m_SetLayoutDirty = layout.Register(Transform).SetDirty;
-                break;
-            }
+        // Away from any layout the element keeps the mark it had.
+        if (UILayout3D.RegisterWithNearest(Transform) is { } setDirty)
+            m_SetLayoutDirty = setDirty;
     }
 
     protected override void OnDestroy()

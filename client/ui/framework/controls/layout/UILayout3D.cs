@@ -59,6 +59,18 @@ public class UILayout3D : UIBehaviour
         m_ByTransform = [];
     }
 
+    /// <summary>
+    /// The dirty mark of <paramref name="element"/> in the nearest layout at or above it, registering it there; null
+    /// when no layout holds it.
+    /// </summary>
+    internal static Action<bool>? RegisterWithNearest(Transform element)
+    {
+        for (var p = element; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<UILayout3D>() is { } layout)
+                return layout.Register(element).SetDirty;
+        return null;
+    }
+
     public Layout3DItem Register(Transform tran)
     {
         if (m_ByTransform.TryGetValue(tran, out var item))

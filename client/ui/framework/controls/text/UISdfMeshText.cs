@@ -194,12 +194,9 @@ public class UISdfMeshText
     protected override void OnEnable()
     {
         base.OnEnable();
-        for (var p = Transform; p != null; p = p.Parent)
-            if (p.SceneObject.GetComponent<UILayout3D>() is { } layout)
-            {
-                m_SetLayoutDirty = layout.Register(Transform).SetDirty;
-                break;
-            }
+        // Away from any layout the element keeps the mark it had.
+        if (UILayout3D.RegisterWithNearest(Transform) is { } setDirty)
+            m_SetLayoutDirty = setDirty;
     }
 
     // After the mesh rebuilds: one line keeps the authored alignment, a wrapped text takes its own.
