@@ -19,7 +19,7 @@ public sealed class MeshEmitterTests : ParticleTest
         var s = AddMeshSystem(emitter, target);
         Step(2);
         // Its buffers, colour texture and the three baked textures: the emitter's points and normals, the target's points.
-        Assert.True(GLObjects.Live(GLObjectKind.Texture) >= before + 3);
+        Assert.InRange(GLObjects.Live(GLObjectKind.Texture), before + 3, int.MaxValue);
         EngineObject.Destroy(s.SceneObject);
         Step(1);
 
