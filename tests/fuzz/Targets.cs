@@ -425,6 +425,7 @@ public static partial class Targets
         Game.Movement.MovementTemplates.Register();
         Game.TransmitTemplates.Register();
         TemplateCameras.Register();
+        VxGame.LightManager.LightTemplates.Register();
         // A cooked model for nodes to nest, with a tagged bone.
         VxEngine.Rendering.ModelObjects.Register();
         var model = new ModelAssets.ModelData();
