@@ -1,5 +1,4 @@
 using System.Numerics;
-using ViDizurevoz.Utility;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Worlds;
@@ -62,6 +61,8 @@ public class UICustomControlDrag : UIBehaviour, IPointerDownHandler, IBeginDragH
 
     public void OnBeginDrag(PointerEventData eventData)
     {
+        // The canvas may have changed size since this handle started.
+        ScreenSizeHalf = UICustomControlManage.ScreenSizeHalf;
         var finger = ToCanvas(eventData.Position);
         var local = Transform.LocalPosition;
         point2self = new Vector2(
@@ -103,16 +104,17 @@ public class UICustomControlDrag : UIBehaviour, IPointerDownHandler, IBeginDragH
         y = Math.Clamp(y, Math.Min(minY, maxY), maxY);
     }
 
-    // Fingers come in screen pixels; the handle lives in canvas units, which differ once the canvas is scaled.
-    static Vector2 ToCanvas(Vector2 screen)
+    // Fingers come in screen pixels; the handle lives in the units of the canvas the editor spans (twice its half
+    // size), which differ from pixels once the canvas is scaled.
+    Vector2 ToCanvas(Vector2 screen)
     {
         float sw = Device.ScreenWidth,
             sh = Device.ScreenHeight;
-        if (sw <= 0 || sh <= 0)
+        if (sw <= 0 || sh <= 0 || ScreenSizeHalf.X <= 0 || ScreenSizeHalf.Y <= 0)
             return screen;
         return new Vector2(
-            screen.X * AdapterUtils.UICanvasWidth / sw,
-            screen.Y * AdapterUtils.UICanvasHeight / sh
+            screen.X * 2 * ScreenSizeHalf.X / sw,
+            screen.Y * 2 * ScreenSizeHalf.Y / sh
         );
     }
 }

@@ -85,6 +85,8 @@ public partial class UICustomControlManage
         UIMouseClickHide.Enable = false;
         OpenUIFunction = openUIFunc;
         CloseUIFunction = closeUIFunc;
+        // The handles are placed and kept on the canvas as it is now: it may have changed size since the editor woke.
+        Instance?.ReadScreenSizeHalf();
         var fresh = new List<ControlData>(controls.Count);
         for (int i = 0; i < controls.Count; i++)
         {
@@ -330,11 +332,26 @@ public partial class UICustomControlManage
     {
         base.Awake();
         parentTransformTarget = Transform;
-        ScreenSizeHalf = new Vector2(
-            AdapterUtils.UICanvasWidth / 2,
-            AdapterUtils.UICanvasHeight / 2
-        );
+        ReadScreenSizeHalf();
         Instance = this;
+    }
+
+    /// <summary>
+    /// Half the size of the canvas the editor lies on, in that canvas's units, read from the canvas itself. The
+    /// coordinate conversions hold the screen's pixel size until the game UI first reads the canvas, eleven frames
+    /// into a run, and the old size for eleven frames after each resize; a canvas scaled to its design size is not
+    /// the screen's size, so an editor opened then would keep its handles in a box of the wrong size.
+    /// </summary>
+    internal void ReadScreenSizeHalf()
+    {
+        var canvas = Canvas.FindCanvas(Transform)?.RootCanvas;
+        var size = EngineObject.IsAlive(canvas)
+            ? canvas!.SceneObject.GetComponent<RectTransform>()?.Size ?? Vector2.Zero
+            : Vector2.Zero;
+        ScreenSizeHalf =
+            size.X > 0 && size.Y > 0
+                ? size / 2
+                : new Vector2(AdapterUtils.UICanvasWidth / 2, AdapterUtils.UICanvasHeight / 2);
     }
 
     protected override void Start()
@@ -355,6 +372,8 @@ public partial class UICustomControlManage
     protected override void Update()
     {
         base.Update();
+        if (needUpdateFrame)
+            ReadScreenSizeHalf();
         if (needUpdateFrame && SelectedControl != null)
             updateFrame();
     }

@@ -71,17 +71,18 @@ public sealed class CustomControlTests : IDisposable
         Assert.Equal(405f, Anchored(fight).X, 3);
     }
 
+    static readonly System.Text.Json.JsonDocumentOptions s_Commented = new()
+    {
+        CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     // The sample's paired Fight and Aim buttons, where its widgets panel lays them out.
     (UICustomControl fight, UICustomControl aim) SampleButtons()
     {
-        var options = new System.Text.Json.JsonDocumentOptions
-        {
-            CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        };
         using var panel = System.Text.Json.JsonDocument.Parse(
             File.ReadAllText(VxEngine.Tests.Repository.Sample("ui/widgets.template")),
-            options
+            s_Commented
         );
         (Vector2 at, Vector2 size) Place(string name)
         {
@@ -107,6 +108,30 @@ public sealed class CustomControlTests : IDisposable
         return (fight, aim);
     }
 
+    // The size the sample's panels are laid out for.
+    static Vector2 SampleDesignResolution()
+    {
+        using var config = System.Text.Json.JsonDocument.Parse(
+            File.ReadAllText(
+                VxEngine.Tests.Repository.Sample("gui/ScriptableDatas/UIPackageConfig.asset")
+            ),
+            s_Commented
+        );
+        var design = config.RootElement.GetProperty("DesignResolution");
+        return new(design[0].GetSingle(), design[1].GetSingle());
+    }
+
+    // What the sample's script does in the editor: six nudges left, a little larger, a little faded.
+    static void TheSampleSteps()
+    {
+        for (int i = 0; i < 6; i++)
+            UICustomControlManage.MoveButton(3);
+        UICustomControlManage.sizeChange(0.25f);
+        UICustomControlManage.colorChange(0.7f);
+        for (int i = 0; i < 2; i++)
+            Engine.Frame(1.0 / 30.0);
+    }
+
     static Vector4 Box(RectTransform rect)
     {
         Span<Vector3> c = stackalloc Vector3[4];
@@ -121,21 +146,13 @@ public sealed class CustomControlTests : IDisposable
 
     static bool Overlap(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
 
-    [Fact]
-    public void The_sample_s_paired_buttons_are_framed_clear_of_each_other_and_leaving_takes_the_frames_away()
+    static void AssertFramedApart(
+        UICustomControl fight,
+        UICustomControl aim,
+        RectTransform frame,
+        RectTransform childFrame
+    )
     {
-        var (fight, aim) = SampleButtons();
-        var editor = m_Screen.OpenEditor();
-        var frame = RectTransform.Of(editor.ImageFrame!);
-        var childFrame = editor.ChildImageFrame!;
-        // What the sample's script does in the editor: six nudges left, a little larger, a little faded.
-        for (int i = 0; i < 6; i++)
-            UICustomControlManage.MoveButton(3);
-        UICustomControlManage.sizeChange(0.25f);
-        UICustomControlManage.colorChange(0.7f);
-        for (int i = 0; i < 2; i++)
-            Engine.Frame(1.0 / 30.0);
-
         Assert.True(
             frame.SceneObject.ActiveInHierarchy && childFrame.SceneObject.ActiveInHierarchy
         );
@@ -151,6 +168,17 @@ public sealed class CustomControlTests : IDisposable
             Overlap(Box(frame), Box(aim.RectTransform!)),
             $"the Fight frame {Box(frame)} lies over the Aim button {Box(aim.RectTransform!)}"
         );
+    }
+
+    [Fact]
+    public void The_sample_s_paired_buttons_are_framed_clear_of_each_other_and_leaving_takes_the_frames_away()
+    {
+        var (fight, aim) = SampleButtons();
+        var editor = m_Screen.OpenEditor();
+        var frame = RectTransform.Of(editor.ImageFrame!);
+        var childFrame = editor.ChildImageFrame!;
+        TheSampleSteps();
+        AssertFramedApart(fight, aim, frame, childFrame);
 
         UICustomControlManage.QuitPanel();
         for (int i = 0; i < 2; i++)
@@ -175,6 +203,35 @@ public sealed class CustomControlTests : IDisposable
         Assert.True(
             frame.SceneObject.ActiveInHierarchy,
             "a reset keeps the editor open and framed"
+        );
+    }
+
+    // The sample opens its editor in a run's first frames, before the game UI has read its canvas: at a screen
+    // other than the design size, the canvas's units are not the screen's pixels.
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void The_sample_s_paired_buttons_keep_their_places_and_frames_apart_on_any_screen(
+        int width,
+        int height
+    )
+    {
+        m_Screen.Rescreen(width, height, SampleDesignResolution());
+        var (fight, aim) = SampleButtons();
+        var fightAt = Anchored(fight);
+        var aimAt = Anchored(aim);
+        var editor = m_Screen.OpenEditor();
+        TheSampleSteps();
+
+        // Both well inside the canvas, so the six nudges take each the whole 30 units left, and nothing else.
+        Assert.Equal(fightAt - new Vector2(30, 0), Anchored(fight), new Vec2Comparer());
+        Assert.Equal(aimAt - new Vector2(30, 0), Anchored(aim), new Vec2Comparer());
+        AssertFramedApart(
+            fight,
+            aim,
+            RectTransform.Of(editor.ImageFrame!),
+            editor.ChildImageFrame!
         );
     }
 
@@ -234,8 +291,7 @@ public sealed class CustomControlTests : IDisposable
         int canvasH
     )
     {
-        AdapterUtils.UICanvasWidth = canvasW;
-        AdapterUtils.UICanvasHeight = canvasH;
+        m_Screen.Rescreen(1280, 720, design: new(canvasW, canvasH));
         var (fight, _) = TwoButtons();
         m_Screen.OpenEditor();
         var drag = fight.ControlDrag!;

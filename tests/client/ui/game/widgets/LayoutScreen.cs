@@ -56,6 +56,24 @@ public sealed class LayoutScreen : IDisposable
         Engine.Frame(1.0 / 30.0);
     }
 
+    /// <summary>
+    /// A screen of <paramref name="width"/> x <paramref name="height"/> pixels under a canvas scaled to the
+    /// <paramref name="design"/> size, as the game UI's layers are, matched by width or height as they are. The
+    /// coordinate conversions hold the screen's pixels, as they do in a run's first frames, before the game UI
+    /// reads its canvas.
+    /// </summary>
+    public void Rescreen(int width, int height, Vector2 design)
+    {
+        Device.SetScreenSize(width, height);
+        AdapterUtils.UICanvasWidth = width;
+        AdapterUtils.UICanvasHeight = height;
+        var scaler = Canvas.GetComponent<CanvasScaler>() ?? Canvas.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = design;
+        scaler.MatchWidthOrHeight = width * design.Y >= design.X * height ? 1f : 0f;
+        Engine.Frame(1.0 / 30.0);
+    }
+
     /// <summary>Ends this run and starts a new one on the same persistent folder: only saved preferences remain.</summary>
     public void Restart()
     {
