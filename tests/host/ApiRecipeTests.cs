@@ -33,4 +33,43 @@ public sealed class ApiRecipeTests
         )
             Assert.Contains(member, output, StringComparison.Ordinal);
     }
+
+    // The README's form without a name: the whole reference, where the name's filter picks those two classes.
+    [Fact]
+    public void Without_a_name_it_prints_every_class_the_scenarios_drive_and_the_two_the_name_picks()
+    {
+        string command = Readme
+            .Listed("./vx api NAME")
+            .Replace(" NAME", "", StringComparison.Ordinal);
+        Assert.Contains("all without", Readme.Line("./vx api NAME"));
+        var words = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["./vx", "api"], words);
+
+        var (exit, output) = VxCommand.Run(words[1..]);
+
+        Assert.True(exit == 0, $"{command} exited {exit}\n{output}");
+        var headings = output
+            .Split('\n')
+            .Where(l => l.StartsWith("## ", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(
+            [
+                "## Game.Runtime.GameRuntimeUtil (class)",
+                "## ViDizurevoz.Utility.RuntimeUtil (static class)",
+            ],
+            headings.Where(h => h.Contains("runtimeutil", StringComparison.OrdinalIgnoreCase))
+        );
+        // What the scripting guide has a scenario drive the client with.
+        foreach (
+            var name in new[]
+            {
+                "ViDizurevoz.IO.TouchInjection",
+                "ViDizurevoz.IO.KeyInjection",
+                "ViDizurevoz.IO.MouseInjection",
+                "GameMain.UI.Gyroscope",
+                "ViDizurevoz.Common.DeviceInfo",
+            }
+        )
+            Assert.Contains(headings, h => h.StartsWith($"## {name} (", StringComparison.Ordinal));
+    }
 }

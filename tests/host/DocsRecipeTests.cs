@@ -18,6 +18,55 @@ static class Docs
 }
 
 /// <summary>
+/// The scripting guide's scenario, run from a folder of its own as the guide's command gives it, in the repository
+/// itself: the suite's build and cook leave the command's nothing to do. It shares the README's first run's
+/// persistent folder, so it runs in that run's collection, after or before it, never beside it.
+/// </summary>
+[Collection(nameof(ReadmeRunRecipeTests))]
+public sealed class ScriptingGuideScenarioTests : IDisposable
+{
+    readonly string m_Folder = Directory.CreateTempSubdirectory("vx-guide-scenario-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+
+    /// <summary>The guide's Lua block that starts with <paramref name="firstLine"/>.</summary>
+    static string Block(string guide, string firstLine)
+    {
+        string text = File.ReadAllText(Path.Combine(Repository.Root, "docs", guide));
+        int start = text.IndexOf("```lua\n" + firstLine + "\n", StringComparison.Ordinal);
+        Assert.True(start >= 0, $"docs/{guide} no longer has a Lua block starting {firstLine}");
+        start += "```lua\n".Length;
+        return text[start..text.IndexOf("```", start, StringComparison.Ordinal)];
+    }
+
+    [Fact]
+    public void The_example_scenario_waits_ten_frames_says_how_many_and_ends_the_run_well()
+    {
+        // The guide names the file it would be in the repository; the run takes it from anywhere.
+        string script = Path.Combine(m_Folder, "example.lua");
+        File.WriteAllText(script, Block("scripting.md", "-- tests/scenarios/example.lua"));
+        var words = Docs.Quoted("scripting.md", "./vx run --headless --script FILE.lua")
+            .Replace("FILE.lua", script, StringComparison.Ordinal)
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+
+        var run = VxCommand.Run(words[1..]);
+
+        Assert.True(run.Code == 0, run.Output);
+        var said = System.Text.RegularExpressions.Regex.Match(
+            run.Output,
+            @"frames so far:\s+(\d+)"
+        );
+        Assert.True(said.Success, run.Output);
+        Assert.True(
+            int.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)
+                >= 10,
+            said.Value
+        );
+    }
+}
+
+/// <summary>
 /// The scripting guide's repeatable run, in the recipes' copy of the tree, after whichever of its recipes came first
 /// built the client: with <c>VX_TEST_RECIPES=1</c> only.
 /// </summary>

@@ -79,6 +79,68 @@ public sealed class ReadmeRunRecipeTests
         }
     }
 
+    // The README's loose run, with the words that make it end by itself on a small picture: what it tries is that
+    // a run from the sample folders finds everything, and says in one line the one thing it cannot read.
+    [Fact]
+    public void A_loose_run_reads_the_sample_folders_and_logs_only_the_world_s_own_errors_and_the_muted_video()
+    {
+        var words = Readme
+            .Quoted("./vx run --loose")
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+        Assert.Contains(
+            "its track is muted, which the run says in one line",
+            System.Text.RegularExpressions.Regex.Replace(
+                File.ReadAllText(Path.Combine(Repository.Root, "README.md")),
+                @"\s+",
+                " "
+            ),
+            StringComparison.Ordinal
+        );
+        string persistent = Directory.CreateTempSubdirectory("vx-loose-").FullName;
+        try
+        {
+            var run = VxCommand.Run([
+                .. words[1..],
+                "--headless",
+                "--frames",
+                "60",
+                "--size",
+                "320x180",
+                "--no-msaa",
+                "--persistent",
+                persistent,
+            ]);
+            Assert.True(run.Code == 0, run.Output);
+            Assert.Contains("Vx.Host: 60 frames run", run.Output);
+            var expected = File.ReadAllLines(
+                    Path.Combine(Repository.Root, "tests", "scenarios", "world-errors.txt")
+                )
+                .Where(l => l.Length > 0 && !l.StartsWith('#'))
+                .ToList();
+            var errors = run
+                .Output.Split('\n')
+                .Where(l => l.StartsWith("[error]", StringComparison.Ordinal))
+                .ToList();
+            var muted = errors
+                .Where(l =>
+                    l.Contains("video/harbour.mp4", StringComparison.Ordinal)
+                    && l.Contains("the track is muted", StringComparison.Ordinal)
+                )
+                .ToList();
+            Assert.Single(muted);
+            var others = errors
+                .Except(muted)
+                .Where(l => !expected.Any(e => l.Contains(e, StringComparison.Ordinal)))
+                .ToList();
+            Assert.True(others.Count == 0, "the loose run logged:\n" + string.Join('\n', others));
+        }
+        finally
+        {
+            Directory.Delete(persistent, recursive: true);
+        }
+    }
+
     static void CheckPicture(string picture)
     {
         // The window's drawable area, as a PNG's header gives it.
@@ -191,6 +253,43 @@ public sealed class ReadmeLoopRecipeTests(RoadTree tree)
     }
 }
 
+/// <summary>
+/// The cook as the README lists it, in the repository itself: the suite cooked the sample after its build, so the
+/// cook finds every package up to date and rewrites none of those the running tests read. It builds the content
+/// builder in the repository, as the README's runs build there, so it takes its turn with them.
+/// </summary>
+[Collection(nameof(ReadmeRunRecipeTests))]
+public sealed class ReadmeCookRecipeTests
+{
+    [Fact]
+    public void Cooking_content_that_is_up_to_date_says_so_and_rewrites_no_package()
+    {
+        Assert.Contains(
+            "cook sample/ into the packages under build/content",
+            Readme.Line("./vx cook")
+        );
+        var words = Readme.Listed("./vx cook").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+        string content = Path.Combine(Repository.Root, "build", "content");
+        Dictionary<string, DateTime> Packages() =>
+            Directory
+                .EnumerateFiles(content, "*.*", SearchOption.AllDirectories)
+                .Where(f =>
+                    f.EndsWith(".idx", StringComparison.Ordinal)
+                    || f.EndsWith(".data", StringComparison.Ordinal)
+                )
+                .ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        var before = Packages();
+        Assert.Contains(Path.Combine(content, "datas", "data.idx"), before.Keys);
+
+        var run = VxCommand.Run(words[1..]);
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("content is up to date", run.Output);
+        Assert.Equal(before, Packages());
+    }
+}
+
 /// <summary>The README's commands that build nothing, in a copy of the tree that nothing builds in.</summary>
 [Collection(nameof(SourceTree))]
 public sealed class ReadmeSourceRecipeTests(SourceTree tree)
@@ -227,5 +326,32 @@ public sealed class ReadmeSourceRecipeTests(SourceTree tree)
             .ToList();
         Assert.Equal([file], named);
         Assert.Equal(flat, File.ReadAllText(Path.Combine(tree.Root, file)));
+    }
+
+    // The suite's own check passes the sources as they stand: only the file flattened here is not formatted.
+    [Fact]
+    public void Formatting_rewrites_the_one_file_that_is_not_formatted_as_it_was_and_no_other()
+    {
+        tree.Restore();
+        const string file = "engine/core/Time/Clock.cs";
+        string path = Path.Combine(tree.Root, file);
+        string formatted = File.ReadAllText(path);
+        tree.Change(file, formatted.Replace("\n    ", "\n", StringComparison.Ordinal));
+        Dictionary<string, DateTime> Sources() =>
+            Directory
+                .EnumerateFiles(tree.Root, "*.cs", SearchOption.AllDirectories)
+                .Where(f => !f.Contains("/build/", StringComparison.Ordinal))
+                .ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        var before = Sources();
+
+        var run = tree.Type(Readme.Listed("./vx format"));
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Equal(formatted, File.ReadAllText(path));
+        var after = Sources();
+        Assert.Equal(
+            [path],
+            after.Where(f => before[f.Key] != f.Value).Select(f => f.Key).ToList()
+        );
     }
 }
