@@ -94,8 +94,59 @@ public sealed class PublishRecipeTests : IDisposable
         }
     }
 
+    static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    // The README's other form: a folder of one's own on a port of one's own, whole and by the ranges a client asks.
+    [Fact]
+    public async Task A_folder_of_ones_own_is_served_on_the_port_asked_whole_and_by_ranges()
+    {
+        string folder = Path.Combine(m_Folder, "served");
+        Directory.CreateDirectory(folder);
+        const string Text = "served from a folder of one's own";
+        File.WriteAllText(Path.Combine(folder, "hello.txt"), Text);
+        int port;
+        using (var free = new TcpListener(IPAddress.Loopback, 0))
+        {
+            free.Start();
+            port = ((IPEndPoint)free.LocalEndpoint).Port;
+        }
+        var words = Readme
+            .Listed("./vx serve [FOLDER] [--port N]")
+            .Replace("[FOLDER]", folder, StringComparison.Ordinal)
+            .Replace("[--port N]", $"--port {port}", StringComparison.Ordinal)
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+
+        using var serve = Start(words[1..]);
+        try
+        {
+            await WaitUntilServing(serve, port, "/hello.txt");
+            using var http = new HttpClient();
+            Assert.Equal(
+                Text,
+                await http.GetStringAsync($"http://127.0.0.1:{port}/hello.txt", Cancel)
+            );
+            using var ask = new HttpRequestMessage(
+                HttpMethod.Get,
+                $"http://127.0.0.1:{port}/hello.txt"
+            );
+            ask.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(7, 10);
+            using var part = await http.SendAsync(ask, Cancel);
+            Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+            Assert.Equal("from", await part.Content.ReadAsStringAsync(Cancel));
+        }
+        finally
+        {
+            Stop(serve);
+        }
+    }
+
     /// <summary>Until the server answers on the port, or fails with what nginx said if it stopped.</summary>
-    static async Task WaitUntilServing(Process serve)
+    static async Task WaitUntilServing(
+        Process serve,
+        int port = Port,
+        string path = "/version_info"
+    )
     {
         // ./vx serve says where it serves and then becomes nginx, which opens the port at once.
         string said = "";
@@ -112,17 +163,17 @@ public sealed class PublishRecipeTests : IDisposable
             {
                 string log = Path.Combine(Repository.Root, "build", "serve", "error.log");
                 Assert.Fail(
-                    $"./vx serve did not serve port {Port}"
+                    $"./vx serve did not serve port {port}"
                         + (serve.HasExited ? $" (it stopped with exit {serve.ExitCode})" : "")
                         + $"\n{said}{(File.Exists(log) ? File.ReadAllText(log) : "")}"
                 );
             }
             try
             {
-                using var answer = await http.GetAsync($"http://127.0.0.1:{Port}/version_info");
+                using var answer = await http.GetAsync($"http://127.0.0.1:{port}{path}");
                 Assert.True(
                     answer.StatusCode == HttpStatusCode.OK,
-                    $"./vx serve answered {answer.StatusCode} for /version_info"
+                    $"./vx serve answered {answer.StatusCode} for {path}"
                 );
                 return;
             }
