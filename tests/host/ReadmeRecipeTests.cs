@@ -141,6 +141,45 @@ public sealed class ReadmeRunRecipeTests
         }
     }
 
+    // The hot fix's first step, in the repository whose client the road tree ships (the last steps, there, below).
+    // A patch of the developer's own in the default persistent folder is put back afterwards, not lost; while
+    // there it would make the client say its text instead of the shipped one.
+    [Fact]
+    public void The_first_hot_fix_step_runs_the_client_built_here_which_says_what_its_method_returns()
+    {
+        var words = Readme
+            .Quoted("./vx run --headless --frames 10")
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+        string patches = Path.Combine(
+            Repository.Root,
+            "build",
+            "persistent",
+            "Mendrake",
+            "Patches",
+            "patch"
+        );
+        string kept = patches + ".kept-" + Environment.ProcessId;
+        bool hadOwn = Directory.Exists(patches);
+        if (hadOwn)
+            Directory.Move(patches, kept);
+        try
+        {
+            var run = VxCommand.Run(words[1..]);
+            Assert.True(run.Code == 0, run.Output);
+            Assert.Contains(Readme.Quoted(ReadmeHotfixRoadTests.Step1Said), run.Output);
+        }
+        finally
+        {
+            if (hadOwn)
+            {
+                if (Directory.Exists(patches))
+                    Directory.Delete(patches, recursive: true);
+                Directory.Move(kept, patches);
+            }
+        }
+    }
+
     static void CheckPicture(string picture)
     {
         // The window's drawable area, as a PNG's header gives it.
@@ -193,6 +232,52 @@ public sealed class ReadmeHotfixRecipeTests(RecipeTree tree)
 
         // 4. The shipped client, not built again, loads the patch and says the new text.
         var patched = tree.Type(Readme.Quoted("./vx run --no-build --headless --frames 10"));
+        Assert.True(patched.Code == 0, patched.Output);
+        Assert.Contains($"sample: TestMendrake1 says \"{changed}\"", patched.Output);
+        Assert.DoesNotContain("MendrakeError", patched.Output);
+    }
+}
+
+/// <summary>
+/// The hot fix's last three steps as the README numbers them, typed in the road tree, which ships the client the
+/// first step ran in the repository itself (the README's way to patch a client built elsewhere): together they
+/// are the four steps, each as written, without building the client from nothing.
+/// </summary>
+[Collection(nameof(RoadTree))]
+public sealed class ReadmeHotfixRoadTests(RoadTree tree) : HotfixRoadTests(tree)
+{
+    /// <summary>What the first step's run says, as the README quotes it.</summary>
+    public const string Step1Said = $"sample: TestMendrake1 says \"{Shipped}\"";
+
+    [Fact]
+    public void Changing_the_method_patching_and_running_the_shipped_client_says_the_change()
+    {
+        const string changed = "String in TestMendrake1: fixed as the README says";
+        Readme.Quoted(Step1Said);
+
+        // 2. The method's text changed, in the file the README names.
+        string file = Readme.Quoted("client/framework/runtime/GameRuntimeUtil.cs");
+        string text = File.ReadAllText(Path.Combine(m_Copy, file));
+        Assert.Contains(Shipped, text);
+        m_Tree.Change(file, text.Replace(Shipped, changed, StringComparison.Ordinal));
+
+        // 3. The patch and its signature, where the README says they go.
+        var patch = m_Tree.Type(Readme.Quoted("./vx patch"));
+        Assert.True(patch.Code == 0, patch.Output);
+        Assert.Contains("replaces Game.Runtime.GameRuntimeUtil.TestMendrake1", patch.Output);
+        string patches = Path.Combine(
+            m_Copy,
+            "build",
+            "persistent",
+            "Mendrake",
+            "Patches",
+            "patch"
+        );
+        Assert.True(File.Exists(Path.Combine(patches, "vx-patch")), patch.Output);
+        Assert.True(File.Exists(Path.Combine(patches, "vx-patch.sig")), patch.Output);
+
+        // 4. The shipped client, not built again, loads the patch and says the new text.
+        var patched = m_Tree.Type(Readme.Quoted("./vx run --no-build --headless --frames 10"));
         Assert.True(patched.Code == 0, patched.Output);
         Assert.Contains($"sample: TestMendrake1 says \"{changed}\"", patched.Output);
         Assert.DoesNotContain("MendrakeError", patched.Output);
