@@ -1,5 +1,4 @@
 using System.Numerics;
-using ViDizurevoz.Utility;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
