@@ -5,8 +5,9 @@ namespace VxHost.Tests;
 /// <c>./vx api RuntimeUtil</c> prints the two classes whose name holds it, the framework's and the game's, with the
 /// functions the guide shows, and no other class.
 /// </summary>
-// Runs ./vx in a process of its own: beside the tests that share the engine.
-[Collection(nameof(ApiRecipeTests))]
+// Runs ./vx in a process of its own, which builds the client in the repository: one at a time with the README's
+// runs, which build it there too (two builds of one project at once trip over each other's files).
+[Collection(nameof(ReadmeRunRecipeTests))]
 public sealed class ApiRecipeTests
 {
     [Fact]
