@@ -17,6 +17,7 @@
   "AmbientEquatorColor": [0.09, 0.1, 0.14, 1.0],
   "AmbientGroundColor": [0.05, 0.05, 0.06, 1.0],
   "FogColor": [0.06, 0.08, 0.14, 1.0],
+  "MieFogColor": [0.12, 0.14, 0.2, 1.0],
   "FogStartDistance": 15.0,
   "FogDensity": 0.01,
   "FogHeightFalloff": 0.05,

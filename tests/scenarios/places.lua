@@ -1,9 +1,10 @@
 -- The town's places hold what belongs to them: the baked light's statue and grey ball stand inside the walls of the
 -- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green. Walking into the
 -- hut reports the player indoors and walking out outdoors, and the screen's baked red fades with the sun at night.
--- Blows are traded with the range's dummy only near it. VX_PLACE=hut, inside, fire, yard, market, square, street,
--- sign, harbour, garage, training, fields or forest ends standing there at the hour VX_HOUR (noon
--- by default), the camera behind the player, for a picture of that place.
+-- Blows are traded with the range's dummy only near it.
+-- With VX_PLACE set (hut, inside, fire, yard, market, square, street, sign, harbour, garage, training, fields or
+-- forest) none of that is checked: as soon as the camera has its target the player stands there at the hour VX_HOUR
+-- (noon by default), the camera behind, for a picture of that place.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local Control = VxGame.WeatherSystem.WeatherControl
@@ -13,6 +14,41 @@ scenario.wait_for("the camera and the hut's pieces", function()
 end, 900)
 
 local hut, fire, crate = Game.soundscape.HUT_AT, Game.campfire.AT, Game.player.CRATE_AT
+
+-- Where the player stands at each place, and the camera's yaw and pitch.
+local PLACES = {
+    hut = { hut.x - 3, hut.z - 7.5, 20, 0.2 },
+    inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
+    fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
+    yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
+    market = { -7, 7, 270, 0.3 },
+    square = { -2, -7, 0, 0.3 },
+    street = { 0.5, -14, 180, 0.25 },
+    sign = { 14.0, 12.2, 300, 0.35 },
+    harbour = { 12, -94, 180, 0.25 },
+    garage = { 26.5, 5, 180, 0.25 },
+    training = { 3, 4, 340, 0.3 },
+    fields = { 128, 40, 0, 0.25 },
+    forest = { -28, 13, 340, 0.25 },
+}
+local place = os.getenv("VX_PLACE")
+if place then
+    local p = assert(PLACES[place], "VX_PLACE names no place: " .. place)
+    local hour = tonumber(os.getenv("VX_HOUR") or "12")
+    local target = Game.camera.State().target
+    Control.SetWeatherLerpTime(0)
+    Control.SetWeather(0)
+    for _ = 1, 45 do
+        views:SetPosition(target, p[1], 0, p[2])
+        cams:ForceSetMainCameraYawPitchAxis(p[3], p[4], true)
+        Control.SetWeatherHour(hour)
+        scenario.frame(1)
+    end
+    scenario.say(string.format("standing at the %s (%.1f, %.1f) at %d o'clock", place, p[1], p[2], hour))
+    scenario.quit(0)
+    return
+end
+
 -- Inside the hut's walls: 9 m across and 6 m deep, less the walls' thickness.
 for name, id in pairs({ statue = Game.gi.Statue(), ball = Game.gi.Ball() }) do
     local p = views:GetPosition(id)
@@ -111,35 +147,4 @@ assert(not barShown(3, 4, 150), "with the dummy behind the camera its bar still 
 assert(not barShown(128, 40, 0), "110 m off in the fields the dummy's bar still shows")
 scenario.say("the dummy's bar shows facing it on the training ground, not behind the camera nor in the fields")
 
-local place = os.getenv("VX_PLACE")
-if place then
-    -- Where the player stands, and the camera's yaw and pitch.
-    local P = {
-        hut = { hut.x - 3, hut.z - 7.5, 20, 0.2 },
-        inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
-        fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
-        yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
-        market = { -7, 7, 270, 0.3 },
-        square = { -2, -7, 0, 0.3 },
-        street = { 0.5, -14, 180, 0.25 },
-        sign = { 14.0, 12.2, 300, 0.35 },
-        harbour = { 12, -94, 180, 0.25 },
-        garage = { 26.5, 5, 180, 0.25 },
-        training = { 3, 4, 330, 0.3 },
-        fields = { 128, 40, 0, 0.25 },
-        forest = { -28, 13, 340, 0.25 },
-    }
-    local p = assert(P[place], "VX_PLACE names no place: " .. place)
-    local hour = tonumber(os.getenv("VX_HOUR") or "12")
-    local target = Game.camera.State().target
-    Control.SetWeatherLerpTime(0)
-    Control.SetWeather(0)
-    for _ = 1, 45 do
-        views:SetPosition(target, p[1], 0, p[2])
-        cams:ForceSetMainCameraYawPitchAxis(p[3], p[4], true)
-        Control.SetWeatherHour(hour)
-        scenario.frame(1)
-    end
-    scenario.say(string.format("standing at the %s (%.1f, %.1f) at %d o'clock", place, p[1], p[2], hour))
-end
 scenario.quit(0)

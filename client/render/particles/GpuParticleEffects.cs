@@ -117,8 +117,8 @@ public static class GpuParticleEffects
     }
 
     /// <summary>
-    /// Makes an effect emit from the skinned mesh of a loaded view object (its first skinned renderer); false
-    /// when the view object has none.
+    /// Makes an effect emit from the body of a loaded view object (<see cref="BodyOf"/>); false when the view
+    /// object has no skinned mesh.
     /// </summary>
     public static bool EmitFromCharacter(int effect, int viewId)
     {
@@ -127,9 +127,7 @@ public static class GpuParticleEffects
         var root = (
             GameViewObjectManager.Instance.GetViewObject(viewId) as BaseViewObject
         )?.GameObject;
-        var skinned = EngineObject.IsAlive(root)
-            ? root.GetComponentInChildren<SkinnedMeshRenderer>()
-            : null;
+        var skinned = EngineObject.IsAlive(root) ? BodyOf(root) : null;
         if (!EngineObject.IsAlive(skinned))
             return false;
         Reinitialise(
@@ -142,6 +140,29 @@ public static class GpuParticleEffects
         );
         return true;
     }
+
+    /// <summary>
+    /// A character's body: of the active skinned renderers under <paramref name="root"/>, the one with the most
+    /// vertices. A character's eyes or a strap are skinned meshes of their own, and may come first.
+    /// </summary>
+    [ScriptHidden]
+    public static SkinnedMeshRenderer? BodyOf(SceneObject root)
+    {
+        s_Skinned.Clear();
+        root.GetComponentsInChildren(s_Skinned);
+        SkinnedMeshRenderer? body = null;
+        int most = 0;
+        foreach (var r in s_Skinned)
+        {
+            int vertices = EngineObject.IsAlive(r.SharedMesh) ? r.SharedMesh.VertexCount : 0;
+            if (vertices > most)
+                (body, most) = (r, vertices);
+        }
+        s_Skinned.Clear();
+        return body;
+    }
+
+    static readonly List<SkinnedMeshRenderer> s_Skinned = [];
 
     /// <summary>Stops an effect and takes it out of the world.</summary>
     public static void Remove(int effect)

@@ -76,11 +76,12 @@ local function followStorm()
     end
 end
 
--- Shooting stars cross the sky high over the town by night only: by day their streaks would hang in the blue.
+-- Shooting stars cross the sky high over the town by night only: by day their streaks would hang in the blue. They
+-- follow the weather's own hour, as the fireflies do, so a night that a cut-scene or a tool sets has them too.
 local meteors = nil
 local function followNight()
-    local hour = Game.weather and Game.weather.hour
-    local night = hour ~= nil and (hour >= 20 or hour < 5)
+    local hour = VxGame.WeatherSystem.WeatherControl.GetWeatherHour()
+    local night = hour >= 20 or hour < 5
     if night and not meteors then
         meteors = play("meteors", -40.0, 90.0, 160.0)
         if meteors ~= 0 then

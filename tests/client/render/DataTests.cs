@@ -142,4 +142,25 @@ public sealed class DataTests
             WeatherData.ReadList("weather/bad.list", json, _ => null)
         );
     }
+
+    // The fog brightens towards the sky's light by the Mie colour, whose default is the sun's warm white: a night
+    // that kept it drew the trees and houses towards the moon paler at midnight than at noon.
+    [Fact]
+    public void The_sample_s_night_haze_towards_the_moon_is_no_brighter_than_the_moonlight()
+    {
+        const string path = "weather/night.profile";
+        var night = WeatherData.ReadProfile(
+            path,
+            File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "../../../../sample", path))
+        );
+
+        var moon = night.SceneLightColor;
+        float moonlight = night.SceneLightIntensity * Math.Max(moon.R, Math.Max(moon.G, moon.B));
+        var haze = night.MieFogColor;
+        Assert.False(night.isDayTime);
+        Assert.True(
+            Math.Max(haze.R, Math.Max(haze.G, haze.B)) <= moonlight,
+            $"the night's haze {haze} is brighter than its moonlight ({moonlight})"
+        );
+    }
 }

@@ -93,15 +93,15 @@ public sealed partial class HUDManager
             : null;
 
     /// <summary>
-    /// Whether the nameplate over a view object is on screen: shown by its rules and the HUD layer, in front of the
-    /// main camera, and not behind a building by the nameplates' own sight check of this frame. A HUD element that
-    /// stands for that character (its bar at the screen's top) shows by it, at no sight line of its own.
+    /// Whether the nameplate over a view object is on screen: shown by its rules and the HUD layer, within the
+    /// main camera's picture, and not behind a building by the nameplates' own sight check of this frame. A HUD
+    /// element that stands for that character (its bar at the screen's top) shows by it, at no sight line of its own.
     /// </summary>
     public bool IsTopLogoInSight(int rootViewId) =>
         GetTopLogo(rootViewId) is { } root
         && root.IsTopLogoRealVisible()
         && !root.m_OutOfSight
-        && !BehindMainCamera(root.m_TargetPosition);
+        && OnMainCameraScreen(root.m_TargetPosition);
 
     void ResetTopLogos()
     {

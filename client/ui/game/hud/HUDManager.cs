@@ -251,6 +251,24 @@ public sealed partial class HUDManager
     }
 
     /// <summary>
+    /// Whether a world point projects inside the main camera's picture: in front of the camera and within its
+    /// pixels. A point beside the player, in front of the camera's plane but out of its view, is not on screen.
+    /// </summary>
+    internal static bool OnMainCameraScreen(Vector3 world)
+    {
+        var camera = ViDizurevoz.Utility.AdapterUtils.Cameras?.GetMainCamera();
+        if (!EngineObject.IsAlive(camera))
+            return true;
+        var p = camera!.WorldToScreenPoint(world);
+        var r = camera.PixelRect;
+        return p.Z > 0f
+            && p.X >= r.X
+            && p.X <= r.X + r.Width
+            && p.Y >= r.Y
+            && p.Y <= r.Y + r.Height;
+    }
+
+    /// <summary>
     /// Whether the main camera cannot see a world point: it lies behind the camera, or a building, a wall or the
     /// ground stands between them. A mark of such a point is not drawn.
     /// </summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
 using VxEngine.Rendering;
 using VxEngine.Tests;
 using VxGame.PostProcessing;
@@ -83,6 +84,26 @@ public sealed class SkinnedEmitterTests : ParticleTest
                 )
         );
         Assert.Empty(Errors);
+    }
+
+    // The sample's hero carries its eyes as a small skinned mesh of their own, made before its body: a glow meant
+    // to rise from the body streamed from the eyes alone.
+    [Fact]
+    public void A_character_emits_from_its_body_not_from_the_small_mesh_that_comes_first()
+    {
+        var hero = new SceneObject("hero");
+        var (eyes, _) = SkinnedCube.Add("Eyes");
+        var (body, _) = SkinnedCube.Add("Body");
+        // More vertices than the eyes' cube.
+        var sphere = EngineObject.Instantiate(Mesh.Sphere);
+        sphere.BoneWeights = new BoneWeight4[sphere.Positions.Length];
+        sphere.BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity];
+        body.SharedMesh = sphere;
+        eyes.SceneObject.Transform.SetParent(hero.Transform, false);
+        body.SceneObject.Transform.SetParent(hero.Transform, false);
+
+        Assert.Equal("Body", GpuParticleEffects.BodyOf(hero)?.SceneObject.Name);
+        Assert.Null(GpuParticleEffects.BodyOf(new SceneObject("bare")));
     }
 
     // Still particles, many and short-lived, born on the surface of the skinned mesh.

@@ -209,7 +209,7 @@ public sealed class NameplateTests : ViewWorld
     }
 
     [Fact]
-    public void A_nameplate_is_in_sight_only_in_front_of_the_camera_with_no_house_between_and_shown()
+    public void A_nameplate_is_in_sight_only_within_the_camera_s_view_with_no_house_between_and_shown()
     {
         MainCamera(Vector3.Zero);
         var hud = Game.HUDManagement.HUDManager.Instance;
@@ -225,7 +225,9 @@ public sealed class NameplateTests : ViewWorld
         }
         int before = Plated(new Vector3(0, 0, 8)),
             behindHouse = Plated(new Vector3(0, 0, 30)),
-            behindCamera = Plated(new Vector3(0, 0, -10));
+            behindCamera = Plated(new Vector3(0, 0, -10)),
+            // In front of the camera's plane, but far out of its view to the right.
+            beside = Plated(new Vector3(12, 0, 1));
         var house = new SceneObject("House");
         house.Transform.Position = new Vector3(0, 2, 15);
         house.Transform.LocalScale = new Vector3(8, 6, 4);
@@ -237,6 +239,7 @@ public sealed class NameplateTests : ViewWorld
         Assert.True(hud.IsTopLogoInSight(before));
         Assert.False(hud.IsTopLogoInSight(behindHouse));
         Assert.False(hud.IsTopLogoInSight(behindCamera));
+        Assert.False(hud.IsTopLogoInSight(beside));
         Assert.False(hud.IsTopLogoInSight(12345)); // no nameplate at all
         // Hidden with the HUD layer, the plate is not on screen either.
         m_Plates.OnStateChange(1, false);
