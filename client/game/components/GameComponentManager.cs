@@ -65,7 +65,11 @@ public sealed partial class GameComponentManager : ComponentManager
     public override void OnDispose()
     {
         base.OnDispose();
+        // The game that loaded the clips and registered the skeletons has ended: what they hold (its destroyed
+        // bones among them) goes with it, or every reboot would keep the last game's.
+        m_AnimationClipCaches.Clear();
         ClearLODCache();
+        ClearSkeletonNodes();
         MatEffectPlayInfo.OnDispose();
         m_MaterialRamps.Clear();
         m_Ramps.Clear();
