@@ -45,6 +45,7 @@ public sealed partial class GameComponentManager : ComponentManager
 
     public override void OnAwake()
     {
+        DropDestroyedRegistrations();
         ActionEventAnimators.Connect();
         MatEffect.Register();
         Game.DynamicEffect.DynamicEffectTemplates.Register();
@@ -79,6 +80,41 @@ public sealed partial class GameComponentManager : ComponentManager
     }
 
     void OnViewObjectDeleted(int viewObjectId) => ClearAnimatorRegistration(viewObjectId);
+
+    // The animator registries and the face table outlive a dispose, each entry until it is unregistered; an entry
+    // the ended game never unregistered holds an object that its world took with it. A new game starts without
+    // those: nothing can use a destroyed animator or renderer, and each reboot would keep the last game's.
+    void DropDestroyedRegistrations()
+    {
+        foreach (int viewId in DeadKeys(m_Animators))
+        {
+            m_Animators.Remove(viewId);
+            m_AnimatorsOriginalPath.Remove(viewId);
+        }
+        var emptied = new List<int>();
+        foreach (var (viewId, tags) in m_TagAnimators)
+        {
+            foreach (int tag in DeadKeys(tags))
+                tags.Remove(tag);
+            if (tags.Count == 0)
+                emptied.Add(viewId);
+        }
+        foreach (int viewId in emptied)
+            m_TagAnimators.Remove(viewId);
+        foreach (int viewId in DeadKeys(m_FaceRenderers))
+            UnregisterFaceRenderer(viewId);
+    }
+
+    static List<TKey> DeadKeys<TKey, T>(Dictionary<TKey, T> map)
+        where TKey : notnull
+        where T : EngineObject
+    {
+        var dead = new List<TKey>();
+        foreach (var (key, value) in map)
+            if (!EngineObject.IsAlive(value))
+                dead.Add(key);
+        return dead;
+    }
 
     [ScriptHidden]
     public int AnimatorCount => m_Animators.Count;

@@ -204,7 +204,7 @@ public sealed class ComponentServiceTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_the_service_lets_go_of_the_skeletons_the_ended_game_registered()
+    public void A_new_game_starts_without_the_skeletons_and_animators_the_ended_game_left_registered()
     {
         int body = View("body");
         m_Service.RegisterSkeletonNodes(body);
@@ -219,6 +219,8 @@ public sealed class ComponentServiceTests : IDisposable
 
         Assert.False(EngineObject.IsAlive(hips));
         Assert.Null(m_Service.GetSkeletonNodes(body));
+        // Its animator was never unregistered: the registry outlives a dispose, but not for a destroyed animator.
+        Assert.Equal(0, m_Service.AnimatorCount);
     }
 
     [Fact]
