@@ -39,7 +39,7 @@ public sealed class PostProcessTests : WeatherTest
     }
 
     [Fact]
-    public void A_camera_destroyed_is_let_go_when_the_next_camera_draws_with_the_stack()
+    public void A_camera_destroyed_is_let_go_by_the_stack_and_the_motion_blur_when_the_next_camera_draws()
     {
         var volume = new SceneObject("Tint").AddComponent<PostProcessVolume>();
         volume.isGlobal = true;
@@ -54,6 +54,9 @@ public sealed class PostProcessTests : WeatherTest
         var tinted = Draw().GetPixel(Width / 2, 3);
 
         Assert.Equal(1, PostProcessStack.CamerasHeld);
+        var blur = (CameraMotionBlurFeature)
+            RenderPipeline.Asset.Renderers[0].FindFeature(CameraMotionBlurFeature.FeatureName)!;
+        Assert.Equal(1, blur.CamerasHeld);
         Assert.True(tinted.R > tinted.G + 0.2f, $"{tinted}");
     }
 
