@@ -81,9 +81,10 @@ public sealed partial class GameComponentManager : ComponentManager
 
     void OnViewObjectDeleted(int viewObjectId) => ClearAnimatorRegistration(viewObjectId);
 
-    // The animator registries and the face table outlive a dispose, each entry until it is unregistered; an entry
-    // the ended game never unregistered holds an object that its world took with it. A new game starts without
-    // those: nothing can use a destroyed animator or renderer, and each reboot would keep the last game's.
+    // The animator registries, the face table, the mesh combiners and renderer references and the widgets outlive
+    // a dispose, each entry until it is unregistered; an entry the ended game never unregistered holds an object
+    // that its world took with it (a combiner and a reference release what they loaded as they are destroyed). A new
+    // game starts without those: nothing can use a destroyed component, and each reboot would keep the last game's.
     void DropDestroyedRegistrations()
     {
         foreach (int viewId in DeadKeys(m_Animators))
@@ -91,18 +92,33 @@ public sealed partial class GameComponentManager : ComponentManager
             m_Animators.Remove(viewId);
             m_AnimatorsOriginalPath.Remove(viewId);
         }
+        DropDestroyedInViews(m_TagAnimators);
+        foreach (int viewId in DeadKeys(m_FaceRenderers))
+            UnregisterFaceRenderer(viewId);
+        foreach (int viewId in DeadKeys(m_Combiners))
+            m_Combiners.Remove(viewId);
+        foreach (int viewId in DeadKeys(m_RendererRefs))
+            m_RendererRefs.Remove(viewId);
+        foreach (int viewId in DeadKeys(m_DynamicEffects))
+            m_DynamicEffects.Remove(viewId);
+        DropDestroyedInViews(m_MeshSprites);
+        DropDestroyedInViews(m_WorldTexts);
+    }
+
+    static void DropDestroyedInViews<TKey, T>(Dictionary<int, Dictionary<TKey, T>> byView)
+        where TKey : notnull
+        where T : EngineObject
+    {
         var emptied = new List<int>();
-        foreach (var (viewId, tags) in m_TagAnimators)
+        foreach (var (viewId, byName) in byView)
         {
-            foreach (int tag in DeadKeys(tags))
-                tags.Remove(tag);
-            if (tags.Count == 0)
+            foreach (var name in DeadKeys(byName))
+                byName.Remove(name);
+            if (byName.Count == 0)
                 emptied.Add(viewId);
         }
         foreach (int viewId in emptied)
-            m_TagAnimators.Remove(viewId);
-        foreach (int viewId in DeadKeys(m_FaceRenderers))
-            UnregisterFaceRenderer(viewId);
+            byView.Remove(viewId);
     }
 
     static List<TKey> DeadKeys<TKey, T>(Dictionary<TKey, T> map)
