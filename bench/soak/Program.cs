@@ -21,9 +21,14 @@ using static Vx.Bench.FigureFields;
 // a thread for every processor, which hand the small picture's tiles to one another more than they draw.
 // --reboot-every N reboots every N minutes instead of ten, so that a short run shows what outlives a reboot.
 // --passes times the render steps of one frame in fifteen and prints where a frame's time went at the end.
+// --table FILE judges the samples a past run wrote (build/bench/soak.tsv, its names beside it) without playing; the
+// run's reboots are said as they were played (ten minutes unless --reboot-every follows).
 // Usage: Vx.Bench.Soak [MINUTES [--reboot-every N] [--passes] [CLIENT OPTIONS...]]
+//        Vx.Bench.Soak --table FILE [--reboot-every N]
 BenchFigures.Attach();
 var c = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "--table")
+    return JudgeAgain(args[1..]);
 bool timePasses = args.Length > 1 && args.Contains("--passes");
 if (timePasses)
     args = [.. args.Where(a => a != "--passes")];
@@ -126,17 +131,9 @@ Console.WriteLine();
 Console.Write(table.Format());
 if (passes != null)
     Console.Write(passes.Format());
-var verdicts = table.Verdicts();
 
-// The names behind the counts: meshes, materials and textures that there are more of at the end than at the start.
-foreach (var (name, first, last) in run.NamesGrown().Take(20))
-    Console.WriteLine($"grew by name: {name} {first} -> {last}");
-int growing = verdicts.Count(v => v.Grows);
+int growing = PrintVerdict(table, run.NamesGrown(), run.Reboots);
 var walls = run.WallPerMinute.Order().ToList();
-BenchFigures.Print(
-    "soak.growing",
-    $"{Measured(growing, "figures")} growing of {verdicts.Count}, over {table.SampleCount} minutes of game time with {run.Reboots} reboots (aim: {Aim(0)})"
-);
 BenchFigures.Print(
     "soak.patch",
     $"{Measured(run.SawPatchedLine ? 1 : 0, "patches")} downloaded from the local server and applied, {patched.Requests} requests served (aim: {Aim(1)})"
@@ -155,6 +152,72 @@ BenchFigures.Print(
     $"{Measured(cpus[cpus.Count / 2], "s"):F1} median processor time per game minute, all threads ({RasterThreads.Current} raster threads, {cpus[^1]:F1} s the most)"
 );
 return rc == 0 && growing == 0 && run.HotfixApplied ? 0 : 1;
+
+// The names behind the counts (meshes, materials and textures that there are more of in the last sample than in the
+// one it is compared with) and the count of figures that grow.
+static int PrintVerdict(
+    SoakTable table,
+    List<(string Name, int First, int Last)> namesGrown,
+    int reboots
+)
+{
+    foreach (var (name, first, last) in namesGrown.Take(20))
+        Console.WriteLine($"grew by name: {name} {first} -> {last}");
+    var verdicts = table.Verdicts();
+    int growing = verdicts.Count(v => v.Grows);
+    BenchFigures.Print(
+        "soak.growing",
+        $"{Measured(growing, "figures")} growing of {verdicts.Count}, over {table.SampleCount} minutes of game time with {reboots} reboots (aim: {Aim(0)})"
+    );
+    return growing;
+}
+
+static int JudgeAgain(string[] args)
+{
+    var c = CultureInfo.InvariantCulture;
+    int every = 10;
+    if (
+        args.Length is not (1 or 3)
+        || (
+            args.Length == 3
+            && (
+                args[1] != "--reboot-every"
+                || !int.TryParse(args[2], NumberStyles.None, c, out every)
+                || every < 1
+            )
+        )
+    )
+    {
+        Console.Error.WriteLine(
+            "soak: --table takes a samples file and, after it, --reboot-every N"
+        );
+        return 2;
+    }
+    string file = args[0];
+    SoakTable table;
+    try
+    {
+        table = SoakTable.Read(File.ReadAllText(file), file, every, Census.Describe);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Console.Error.WriteLine("soak: " + e.Message);
+        return 1;
+    }
+    if (table.SampleCount == 0)
+    {
+        Console.Error.WriteLine($"soak: {file} holds no samples");
+        return 1;
+    }
+    Console.Write(table.Format());
+    // The names file beside it, when the run wrote one.
+    string namesFile = Path.ChangeExtension(file, ".names.tsv");
+    var names = File.Exists(namesFile) ? SoakRun.ReadNames(File.ReadAllText(namesFile)) : [];
+    var grown =
+        names.Count == table.SampleCount ? SoakRun.Grown(names, table.ComparedSample()) : [];
+    int minutes = table.SampleCount;
+    return PrintVerdict(table, grown, (minutes - 1) / every) == 0 ? 0 : 1;
+}
 
 static string FindRoot()
 {

@@ -63,16 +63,16 @@ sealed class SoakRun
 
     readonly SoakOptions m_Options;
     readonly Action m_PinScale;
-    readonly SoakTable m_Table = new();
+    readonly SoakTable m_Table;
     readonly Stopwatch m_Wall = Stopwatch.StartNew();
     readonly List<double> m_FrameMs = new(FramesPerMinute);
-    readonly FigureInfo m_FrameMedian = new(
+    internal static readonly FigureInfo FrameMedian = new(
         "frame median",
         "the whole frame",
         "ms",
         FigureKind.FrameTime
     );
-    readonly FigureInfo m_FrameP99 = new(
+    internal static readonly FigureInfo FrameP99 = new(
         "frame 99th percentile",
         "the whole frame",
         "ms",
@@ -93,6 +93,7 @@ sealed class SoakRun
     public SoakRun(SoakOptions options)
     {
         m_Options = options;
+        m_Table = new SoakTable(options.RebootEveryMinutes);
         m_PinScale = PinScale;
     }
 
@@ -280,9 +281,9 @@ sealed class SoakRun
         m_FrameMs.Sort();
         if (m_FrameMs.Count > 0)
         {
-            m_Table.Add(m_FrameMedian, m_FrameMs[m_FrameMs.Count / 2]);
+            m_Table.Add(FrameMedian, m_FrameMs[m_FrameMs.Count / 2]);
             m_Table.Add(
-                m_FrameP99,
+                FrameP99,
                 m_FrameMs[Math.Min(m_FrameMs.Count - 1, m_FrameMs.Count * 99 / 100)]
             );
         }
@@ -320,14 +321,22 @@ sealed class SoakRun
     public IReadOnlyList<SortedDictionary<string, int>> NamesByMinute => m_Names;
 
     /// <summary>
-    /// What grew by name from the first sample to the last, most first: the names behind a growing count.
+    /// What grew by name from the sample the last is compared with (<see cref="SoakTable.ComparedSample"/>) to the
+    /// last, most first: the names behind a growing count.
     /// </summary>
-    public List<(string Name, int First, int Last)> NamesGrown()
+    public List<(string Name, int First, int Last)> NamesGrown() =>
+        Grown(m_Names, m_Table.ComparedSample());
+
+    /// <summary>What there is more of by name in the last of <paramref name="names"/> than in the one at <paramref name="from"/>.</summary>
+    public static List<(string Name, int First, int Last)> Grown(
+        IReadOnlyList<IReadOnlyDictionary<string, int>> names,
+        int from
+    )
     {
-        if (m_Names.Count < 2)
+        if (names.Count < 2 || from >= names.Count - 1)
             return [];
-        var first = m_Names[0];
-        return m_Names[^1]
+        var first = names[from];
+        return names[^1]
             .Select(p => (Name: p.Key, First: first.GetValueOrDefault(p.Key), Last: p.Value))
             .Where(g => g.Last > g.First)
             .OrderByDescending(g => g.Last - g.First)
@@ -354,6 +363,25 @@ sealed class SoakRun
             text.Append('\n');
         }
         return text.ToString();
+    }
+
+    /// <summary>The names file <see cref="NamesTsv"/> writes, read back: each minute's counts of the names that changed.</summary>
+    public static List<IReadOnlyDictionary<string, int>> ReadNames(string text)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var lines = text.Split('\n');
+        int minutes = lines[0].TrimEnd('\r').Split('\t').Length - 1;
+        var names = new List<Dictionary<string, int>>();
+        for (int i = 0; i < minutes; i++)
+            names.Add(new Dictionary<string, int>(StringComparer.Ordinal));
+        foreach (var raw in lines.Skip(1))
+        {
+            var cells = raw.TrimEnd('\r').Split('\t');
+            for (int i = 1; i < cells.Length && i <= minutes; i++)
+                if (int.TryParse(cells[i], NumberStyles.Integer, c, out int count))
+                    names[i - 1][cells[0]] = count;
+        }
+        return [.. names];
     }
 
     void Reboot()

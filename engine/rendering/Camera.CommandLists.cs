@@ -42,6 +42,20 @@ public sealed partial class Camera
         RemoveCommandList(CameraEvent.AfterTransparent, list);
     }
 
+    /// <summary>
+    /// Leaves every list this camera drew: a list that lives for the whole run would otherwise hold each camera it
+    /// was ever on, and their targets with them.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        foreach (var lists in m_CommandLists)
+        {
+            foreach (var list in lists)
+                list.Cameras.Remove(this);
+            lists.Clear();
+        }
+    }
+
     /// <summary>Lists added at one point of the frame.</summary>
     public int GetCommandListCount(CameraEvent at) => m_CommandLists[(int)at].Count;
 

@@ -101,6 +101,9 @@ public sealed class RebootTests : IDisposable
             Assert.False(GameEntry.Initialized);
             RunUntilStarted();
             Assert.Same(entry, GameEntry.Instance);
+            // What the new game makes goes into its start-up scene, as at the first boot.
+            Assert.Equal(AppManager.StartupScene, Scenes.Active.Name);
+            Assert.Null(Scenes.Get("Untitled"));
             // A new script state, in which the sample's game.lua booted again.
             Assert.DoesNotContain(LuaManager.LuaState, states);
             Assert.True(LuaManager.LuaState!.DoString<bool>("return Game.booted"));

@@ -57,6 +57,17 @@ public sealed partial class GameComponentManager
         }
     }
 
+    // Every node index goes back to the pool, emptied.
+    void ClearSkeletonNodes()
+    {
+        foreach (var index in m_SkeletonNodesMap.Values)
+        {
+            index.Clear();
+            m_NodeIndexPool.Push(index);
+        }
+        m_SkeletonNodesMap.Clear();
+    }
+
     [ScriptHidden]
     public Dictionary<int, Transform>? GetSkeletonNodes(int skeletonViewId) =>
         m_SkeletonNodesMap.GetValueOrDefault(skeletonViewId);

@@ -45,6 +45,7 @@ public sealed partial class GameComponentManager : ComponentManager
 
     public override void OnAwake()
     {
+        DropDestroyedRegistrations();
         ActionEventAnimators.Connect();
         MatEffect.Register();
         Game.DynamicEffect.DynamicEffectTemplates.Register();
@@ -65,7 +66,11 @@ public sealed partial class GameComponentManager : ComponentManager
     public override void OnDispose()
     {
         base.OnDispose();
+        // The game that loaded the clips and registered the skeletons has ended: what they hold (its destroyed
+        // bones among them) goes with it, or every reboot would keep the last game's.
+        m_AnimationClipCaches.Clear();
         ClearLODCache();
+        ClearSkeletonNodes();
         MatEffectPlayInfo.OnDispose();
         m_MaterialRamps.Clear();
         m_Ramps.Clear();
@@ -75,6 +80,57 @@ public sealed partial class GameComponentManager : ComponentManager
     }
 
     void OnViewObjectDeleted(int viewObjectId) => ClearAnimatorRegistration(viewObjectId);
+
+    // The animator registries, the face table, the mesh combiners and renderer references and the widgets outlive
+    // a dispose, each entry until it is unregistered; an entry the ended game never unregistered holds an object
+    // that its world took with it (a combiner and a reference release what they loaded as they are destroyed). A new
+    // game starts without those: nothing can use a destroyed component, and each reboot would keep the last game's.
+    void DropDestroyedRegistrations()
+    {
+        foreach (int viewId in DeadKeys(m_Animators))
+        {
+            m_Animators.Remove(viewId);
+            m_AnimatorsOriginalPath.Remove(viewId);
+        }
+        DropDestroyedInViews(m_TagAnimators);
+        foreach (int viewId in DeadKeys(m_FaceRenderers))
+            UnregisterFaceRenderer(viewId);
+        foreach (int viewId in DeadKeys(m_Combiners))
+            m_Combiners.Remove(viewId);
+        foreach (int viewId in DeadKeys(m_RendererRefs))
+            m_RendererRefs.Remove(viewId);
+        foreach (int viewId in DeadKeys(m_DynamicEffects))
+            m_DynamicEffects.Remove(viewId);
+        DropDestroyedInViews(m_MeshSprites);
+        DropDestroyedInViews(m_WorldTexts);
+    }
+
+    static void DropDestroyedInViews<TKey, T>(Dictionary<int, Dictionary<TKey, T>> byView)
+        where TKey : notnull
+        where T : EngineObject
+    {
+        var emptied = new List<int>();
+        foreach (var (viewId, byName) in byView)
+        {
+            foreach (var name in DeadKeys(byName))
+                byName.Remove(name);
+            if (byName.Count == 0)
+                emptied.Add(viewId);
+        }
+        foreach (int viewId in emptied)
+            byView.Remove(viewId);
+    }
+
+    static List<TKey> DeadKeys<TKey, T>(Dictionary<TKey, T> map)
+        where TKey : notnull
+        where T : EngineObject
+    {
+        var dead = new List<TKey>();
+        foreach (var (key, value) in map)
+            if (!EngineObject.IsAlive(value))
+                dead.Add(key);
+        return dead;
+    }
 
     [ScriptHidden]
     public int AnimatorCount => m_Animators.Count;

@@ -205,6 +205,7 @@ public sealed class CameraMotionBlurFeature : RendererFeature
     static readonly int s_Samples = Shader.PropertyToID("_Samples");
 
     readonly Dictionary<Camera, Matrix4x4> m_Previous = [];
+    readonly List<Camera> m_Gone = [];
     FullScreenEffectPass? m_Pass;
 
 #pragma warning disable CA1051, IDE1006 // The controller writes these by name.
@@ -234,6 +235,8 @@ public sealed class CameraMotionBlurFeature : RendererFeature
     {
         var vp = data.ViewProjection;
         bool had = m_Previous.TryGetValue(data.Camera, out var previous);
+        if (!had)
+            ForgetDestroyedCameras();
         m_Previous[data.Camera] = vp;
         if (!m_IsEnable || !had || !Matrix4x4.Invert(vp, out var inverse))
             return;
@@ -244,5 +247,20 @@ public sealed class CameraMotionBlurFeature : RendererFeature
         m.SetFloat(s_Clamp, m_MotionVelocityClamp);
         m.SetFloat(s_Samples, 4 + 4 * Math.Clamp(m_QualityLevel, 0, 3));
         renderer.EnqueuePass(m_Pass);
+    }
+
+    /// <summary>The cameras whose last view the feature keeps.</summary>
+    internal int CamerasHeld => m_Previous.Count;
+
+    // A camera destroyed since goes as a new one comes: otherwise the cameras of every game or scene that ended
+    // would stay, with their targets, for the whole run.
+    void ForgetDestroyedCameras()
+    {
+        foreach (var camera in m_Previous.Keys)
+            if (!EngineObject.IsAlive(camera))
+                m_Gone.Add(camera);
+        foreach (var camera in m_Gone)
+            m_Previous.Remove(camera);
+        m_Gone.Clear();
     }
 }

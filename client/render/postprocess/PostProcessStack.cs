@@ -15,6 +15,7 @@ public static class PostProcessStack
     static readonly ColorTint s_Tint = new();
     static readonly Dictionary<Type, PostProcessEffectSettings> s_Blended = [];
     static readonly HashSet<Camera> s_Cameras = [];
+    static readonly Predicate<Camera> s_Gone = static c => !EngineObject.IsAlive(c);
     static CommandList? s_List;
     static Material? s_Material;
     static bool s_Hooked;
@@ -155,11 +156,20 @@ public static class PostProcessStack
             s_List.DrawFullScreen(s_Material!);
             s_Cameras.Clear();
         }
-        if (s_Cameras.Add(camera))
+        if (!s_Cameras.Contains(camera))
+        {
+            // A camera destroyed since goes from the set as a new one comes: otherwise the cameras of every
+            // game or scene that ended would stay, with their targets, for the whole run.
+            s_Cameras.RemoveWhere(s_Gone);
+            s_Cameras.Add(camera);
             camera.AddCommandList(CameraEvent.AfterTransparent, s_List);
+        }
         s_Material!.SetColor(s_TintColorId, s_Tint.color.value);
         s_Material.SetFloat(s_AmountId, s_Tint.amount.value);
     }
+
+    /// <summary>The cameras the stack's command list is on.</summary>
+    internal static int CamerasHeld => s_Cameras.Count;
 
     /// <summary>Takes the stack off every camera (a new engine run).</summary>
     public static void Reset()

@@ -8,6 +8,9 @@ public static class Scenes
 {
     private const string KeepAliveName = "KeepAlive";
 
+    // The scene that is active while no other is loaded.
+    private const string EmptySceneName = "Untitled";
+
     private static readonly List<Scene> s_loaded = new();
     private static readonly Dictionary<string, Action<Scene>> s_builders = new(
         StringComparer.Ordinal
@@ -117,6 +120,10 @@ public static class Scenes
             for (int i = leaving.Length - 1; i >= 0; i--)
                 if (leaving[i].IsLoaded)
                     UnloadCore(leaving[i], announced: true);
+            // Unloading the last scene left an empty one to be active until this one is added; it goes now, or it
+            // would stay loaded behind this one and be made active again when this one unloads, taking the
+            // objects of whatever loads after it.
+            DropEmptyScenes();
         }
 
         var scene = new Scene(name, loaded: true);
@@ -174,9 +181,28 @@ public static class Scenes
 
     private static Scene MakeEmptyScene()
     {
-        var scene = new Scene("Untitled", loaded: true);
+        var scene = new Scene(EmptySceneName, loaded: true);
         s_loaded.Add(scene);
         return scene;
+    }
+
+    // The empty scenes made while a single load unloaded the others; what a listener put into one meanwhile is
+    // destroyed with it. A scene a listener loaded meanwhile stays.
+    private static void DropEmptyScenes()
+    {
+        for (int i = s_loaded.Count - 1; i >= 0; i--)
+        {
+            var scene = s_loaded[i];
+            if (scene.Name != EmptySceneName)
+                continue;
+            for (int r = scene.m_roots.Count - 1; r >= 0; r--)
+            {
+                if (r < scene.m_roots.Count)
+                    EngineObject.DestroyNow(scene.m_roots[r]);
+            }
+            scene.IsLoaded = false;
+            s_loaded.RemoveAt(i);
+        }
     }
 
     internal static void MoveToKeepAlive(SceneObject root) => Lifecycle.MoveRoot(root, s_keepAlive);

@@ -39,6 +39,28 @@ public sealed class PostProcessTests : WeatherTest
     }
 
     [Fact]
+    public void A_camera_destroyed_is_let_go_by_the_stack_and_the_motion_blur_when_the_next_camera_draws()
+    {
+        var volume = new SceneObject("Tint").AddComponent<PostProcessVolume>();
+        volume.isGlobal = true;
+        volume.sharedProfile = Tint(new Color(1f, 0f, 0f), 0.5f);
+        Draw();
+        // The game ends and a new one makes its own camera, as a reboot does.
+        EngineObject.DestroyNow(Camera.SceneObject);
+        var eye = new SceneObject("Next camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0f, 2f, -10f);
+        eye.AddComponent<Camera>();
+
+        var tinted = Draw().GetPixel(Width / 2, 3);
+
+        Assert.Equal(1, PostProcessStack.CamerasHeld);
+        var blur = (CameraMotionBlurFeature)
+            RenderPipeline.Asset.Renderers[0].FindFeature(CameraMotionBlurFeature.FeatureName)!;
+        Assert.Equal(1, blur.CamerasHeld);
+        Assert.True(tinted.R > tinted.G + 0.2f, $"{tinted}");
+    }
+
+    [Fact]
     public void Volumes_blend_by_priority_and_only_the_values_they_override()
     {
         var low = new SceneObject("Low").AddComponent<PostProcessVolume>();

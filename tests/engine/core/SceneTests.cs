@@ -44,7 +44,6 @@ public class SceneTests : EngineTest
         var well = SceneObject.Find("well")!;
         Scenes.Load("cave", SceneLoadMode.Additive);
         var bat = SceneObject.Find("bat")!;
-        // The empty scene that the first load left behind goes as well; it is not looked at here.
         Scenes.Unloading += s =>
             m_events.Add(
                 $"unloading {s.Name} well {EngineObject.IsAlive(well)} bat {EngineObject.IsAlive(bat)}"
@@ -61,7 +60,7 @@ public class SceneTests : EngineTest
                 "unloaded town",
                 "loaded square Single",
             ],
-            m_events.FindAll(e => !e.Contains("Untitled"))[^5..]
+            m_events[^5..]
         );
     }
 
@@ -86,6 +85,23 @@ public class SceneTests : EngineTest
             ["loaded town Single", "loaded cave Additive", "unloaded cave"],
             m_events[^3..]
         );
+    }
+
+    [Fact]
+    public void After_a_single_load_the_scene_loaded_beside_it_is_active_once_it_goes()
+    {
+        // A reboot: the game's scene, then a splash loaded alone, the start-up scene beside it, the splash gone.
+        Scenes.Register("splash", s => new SceneObject("logo"));
+        Scenes.Load("town", SceneLoadMode.Single);
+        var splash = Scenes.Load("splash", SceneLoadMode.Single);
+        var cave = Scenes.Load("cave", SceneLoadMode.Additive);
+
+        Scenes.Unload(splash);
+        var made = new SceneObject("torch");
+
+        Assert.Same(cave, Scenes.Active);
+        Assert.Same(cave, made.Scene);
+        Assert.Equal(1, Scenes.Count);
     }
 
     [Fact]

@@ -59,6 +59,21 @@ public sealed class CommandListTests : RenderTest
     }
 
     [Fact]
+    public void A_camera_destroyed_leaves_the_lists_it_was_on()
+    {
+        var first = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+        var list = new CommandList("Kept for the run");
+        list.DrawFullScreen(TintMaterial());
+        first.AddCommandList(CameraEvent.AfterTransparent, list);
+
+        EngineObject.DestroyNow(first.SceneObject);
+        var next = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+        next.AddCommandList(CameraEvent.AfterTransparent, list);
+
+        Assert.Equal([next], list.Cameras);
+    }
+
+    [Fact]
     public void A_list_after_the_blended_pass_draws_over_it_and_a_failed_wait_skips_the_rest()
     {
         var camera = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);

@@ -204,6 +204,26 @@ public sealed class ComponentServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_new_game_starts_without_the_skeletons_and_animators_the_ended_game_left_registered()
+    {
+        int body = View("body");
+        m_Service.RegisterSkeletonNodes(body);
+        var hips = m_Service.GetSkeletonNodes(body)![
+            SceneObject.Find("body")!.Transform.Find("Root/Hips")!.SceneObject.NameHash
+        ];
+
+        // A reboot: the game's world goes, then the service is disposed and starts again for the next game.
+        EngineObject.DestroyNow(SceneObject.Find("body")!);
+        m_Service.OnDispose();
+        m_Service.OnAwake();
+
+        Assert.False(EngineObject.IsAlive(hips));
+        Assert.Null(m_Service.GetSkeletonNodes(body));
+        // Its animator was never unregistered: the registry outlives a dispose, but not for a destroyed animator.
+        Assert.Equal(0, m_Service.AnimatorCount);
+    }
+
+    [Fact]
     public void A_tagged_part_animates_with_its_own_controller_apart_from_the_main_one()
     {
         int tag = Tags.Add("Prop");
