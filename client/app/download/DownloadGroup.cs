@@ -22,6 +22,10 @@ public sealed class DownloadGroup
     private float m_FinishedCount;
     private DownloadGroupState m_GroupState;
     private float m_DownloadStartTime;
+
+    // Downloads not yet finished whose size is still to come with their answer, and the bar's last known share.
+    private readonly HashSet<DownloadTask> m_SizeUnknown = new(4);
+    private float m_Progress;
     private readonly bool m_CheckCarrierDataNetwork;
 
     public DownloadGroup(bool checkCarrierDataNetwork = true) =>
@@ -46,8 +50,14 @@ public sealed class DownloadGroup
         {
             OnTaskFinished = OnTaskFinished,
             OnProgressChange = OnTaskProgressChange,
-            OnSizeLearned = size => m_TotalSize += size,
         };
+        task.OnSizeLearned = size =>
+        {
+            m_TotalSize += size;
+            m_SizeUnknown.Remove(task);
+        };
+        if (fileSize <= 0)
+            m_SizeUnknown.Add(task);
         m_LocalFileSize += task.DownloadedSize;
         m_DownloadedSize += task.DownloadedSize;
         m_TaskPool.Enqueue(task);
@@ -85,7 +95,17 @@ public sealed class DownloadGroup
 
     public void StartDownload() => DownloadManager.Instance.StartGroupDownload(this);
 
-    public float GetProgress() => m_TotalSize < 1 ? 0 : (float)m_DownloadedSize / m_TotalSize;
+    /// <summary>
+    /// The share downloaded. While a download not yet finished has still to say its size, the total is not known
+    /// (a list whose answer has not come, beside its small signature already whole, would read as done): the share
+    /// stays where it last was until every such size has come.
+    /// </summary>
+    public float GetProgress()
+    {
+        if (m_SizeUnknown.Count == 0)
+            m_Progress = m_TotalSize < 1 ? 0 : (float)m_DownloadedSize / m_TotalSize;
+        return m_Progress;
+    }
 
     public float GetSpeed() => m_Speed;
 
@@ -115,6 +135,7 @@ public sealed class DownloadGroup
     public void OnTaskFinished(DownloadTask task)
     {
         m_FinishedCount += 1;
+        m_SizeUnknown.Remove(task);
         if (task.State == DownloadTask.DownloadState.Done)
             m_DownloadingList.Remove(task);
         else if (task.State == DownloadTask.DownloadState.Error)
