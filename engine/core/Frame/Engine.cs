@@ -113,11 +113,15 @@ public static class Engine
     /// <summary>Which part of the frame runs now.</summary>
     public static FramePhase Phase { get; private set; } = FramePhase.Idle;
 
-    /// <summary>Sets up folders and device facts; the calling thread becomes the main thread.</summary>
+    /// <summary>
+    /// Sets up folders, device facts and how the C heap returns large blocks; the calling thread becomes the main
+    /// thread.
+    /// </summary>
     public static void Initialize(EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         MainThreadId = Environment.CurrentManagedThreadId;
+        NativeHeap.Configure();
         if (options.PersistentDataPath is { } persistent)
             App.PersistentDataPath = Path.GetFullPath(persistent);
         if (options.PackagedDataPath is { } packaged)
