@@ -68,12 +68,40 @@ string persistent = Path.Combine(
 );
 if (Directory.Exists(persistent))
     Directory.Delete(persistent, recursive: true);
+
+// The run's own folders (its game's files, its published build, its hot-fix build: about 150 MB) go with it; the
+// samples stay in build/bench/soak.tsv.
+string[] runFolders =
+[
+    persistent,
+    Path.Combine(root, "build", "bench", "soak-publish", Environment.ProcessId.ToString(c)),
+    Path.Combine(root, "build", "bench", "soak-hotfix", Environment.ProcessId.ToString(c)),
+];
+AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+{
+    foreach (var folder in runFolders)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"soak: could not remove {folder}: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"soak: could not remove {folder}: {e.Message}");
+        }
+    }
+};
 string samples = Path.Combine(root, "build", "bench", "soak.tsv");
 
 // The client runs as the published build and patches itself once from the local server as it first starts.
 using var patched = new PatchedBuild(
     root,
-    Path.Combine(root, "build", "bench", "soak-publish", Environment.ProcessId.ToString(c))
+    runFolders[1]
 );
 
 // The hot-fix: this very client changed in one method, built aside, its signed patch served beside the update.
@@ -86,7 +114,7 @@ try
         root,
         AppContext.BaseDirectory,
         configuration,
-        Path.Combine(root, "build", "bench", "soak-hotfix", Environment.ProcessId.ToString(c)),
+        runFolders[2],
         Path.Combine(patched.PackagedFolder, "settings", "VxSettingInfo.json"),
         patched.ServedFolder,
         Console.Out
