@@ -99,10 +99,7 @@ AppDomain.CurrentDomain.ProcessExit += (_, _) =>
 string samples = Path.Combine(root, "build", "bench", "soak.tsv");
 
 // The client runs as the published build and patches itself once from the local server as it first starts.
-using var patched = new PatchedBuild(
-    root,
-    runFolders[1]
-);
+using var patched = new PatchedBuild(root, runFolders[1]);
 
 // The hot-fix: this very client changed in one method, built aside, its signed patch served beside the update.
 string configuration =

@@ -59,7 +59,9 @@ public sealed class TextureCombineTests : CombineFixture
                 CallBack = t => atlas = t,
             }
         );
-        for (int f = 0; f < 8 && atlas == null; f++)
+        // A merge still running at its frame waits for a later one, and is finished anyway 30 frames after it is
+        // due: frames past that leave the outcome to the merge alone, not to how fast the machine ran it.
+        for (int f = 0; f < 40 && atlas == null; f++)
         {
             Engine.Frame(1.0 / 30.0);
             CharacterCombineManager.Instance.Update();
