@@ -96,7 +96,9 @@ public sealed class SceneryDrawTests : WeatherTest
     {
         var data = Data("boxes", m_Material, 20f, 500f);
         Renderer(data, Block(Row(40, 1.5f, 8f, -30f), 0.5f));
-        for (int i = 0; i < 5; i++)
+        // Work done once, some frames after the scene changes (what the tests before this one left being let go),
+        // is no steady frame's: the frames measured come after it.
+        for (int i = 0; i < 30; i++)
             Engine.Frame(1.0 / 30.0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
