@@ -189,20 +189,22 @@ public class PackageTests
         string broken = dir.Package("patch", ("a.txt", "patched"), ("z.txt", "zz"));
         damage(broken);
 
+        // Heard on the writing thread, whichever thread the engine took for its main one; other tests may write too.
         var errors = new List<string>();
         void Listen(LogType type, string message, string _)
         {
             if (type == LogType.Error)
-                errors.Add(message);
+                lock (errors)
+                    errors.Add(message);
         }
-        EngineLog.MessageReceived += Listen;
+        EngineLog.MessageReceivedThreaded += Listen;
         try
         {
             Assert.False(VxFileSystem.SetVxfsPackage(broken));
         }
         finally
         {
-            EngineLog.MessageReceived -= Listen;
+            EngineLog.MessageReceivedThreaded -= Listen;
         }
         Assert.Contains(
             errors,

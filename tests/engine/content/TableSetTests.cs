@@ -247,10 +247,12 @@ public unsafe class TableSetTests
         var b = new TableBuilder(readerType, columns);
         b.AddRow([.. columns.Select(Cell)]);
         var errors = new List<string>();
-        EngineLog.MessageReceived += (t, m, _) =>
+        // Heard on the writing thread, whichever thread the engine took for its main one; other tests may write too.
+        EngineLog.MessageReceivedThreaded += (t, m, _) =>
         {
             if (t == LogType.Error)
-                errors.Add(m);
+                lock (errors)
+                    errors.Add(m);
         };
 
         using var dir = new TempFolder();
