@@ -4,12 +4,29 @@ namespace VxEngine.Rendering;
 
 public sealed partial class Camera
 {
-    readonly List<CommandList>[] m_CommandLists =
-    [
-        [],
-        [],
-    ];
+    List<CommandList>[] m_CommandLists = [];
+
+    // The id of the camera the lists belong to: a copied camera starts with its original's fields, and so with
+    // its original's two lists, which are not the copy's to draw or to leave.
+    int m_CommandListsOwnerId;
     CommandList[] m_ReplaySnapshot = [];
+
+    List<CommandList>[] Lists
+    {
+        get
+        {
+            if (m_CommandListsOwnerId != InstanceId)
+            {
+                m_CommandListsOwnerId = InstanceId;
+                m_CommandLists =
+                [
+                    [],
+                    [],
+                ];
+            }
+            return m_CommandLists;
+        }
+    }
 
     /// <summary>Adds a list that replays at <paramref name="at"/> in every frame this camera draws, until removed.</summary>
     public void AddCommandList(CameraEvent at, CommandList list)
@@ -21,7 +38,7 @@ public sealed partial class Camera
                 list.Name,
                 $"command list \"{list.Name}\" was released"
             );
-        m_CommandLists[(int)at].Add(list);
+        Lists[(int)at].Add(list);
         if (!list.Cameras.Contains(this))
             list.Cameras.Add(this);
     }
@@ -30,8 +47,9 @@ public sealed partial class Camera
     public void RemoveCommandList(CameraEvent at, CommandList list)
     {
         ThrowIfDestroyed();
-        m_CommandLists[(int)at].Remove(list);
-        if (!m_CommandLists[0].Contains(list) && !m_CommandLists[1].Contains(list))
+        var lists = Lists;
+        lists[(int)at].Remove(list);
+        if (!lists[0].Contains(list) && !lists[1].Contains(list))
             list.Cameras.Remove(this);
     }
 
@@ -44,10 +62,14 @@ public sealed partial class Camera
 
     /// <summary>
     /// Leaves every list this camera drew: a list that lives for the whole run would otherwise hold each camera it
-    /// was ever on, and their targets with them.
+    /// was ever on, and their targets with them. Also a camera that never woke (on a switched-off object) and so is
+    /// never told OnDestroy.
     /// </summary>
-    protected override void OnDestroy()
+    protected override void OnObjectDestroyed()
     {
+        base.OnObjectDestroyed();
+        if (m_CommandListsOwnerId != InstanceId)
+            return;
         foreach (var lists in m_CommandLists)
         {
             foreach (var list in lists)
@@ -57,7 +79,7 @@ public sealed partial class Camera
     }
 
     /// <summary>Lists added at one point of the frame.</summary>
-    public int GetCommandListCount(CameraEvent at) => m_CommandLists[(int)at].Count;
+    public int GetCommandListCount(CameraEvent at) => Lists[(int)at].Count;
 
     /// <summary>Replays the lists of one point of the frame into the bound target.</summary>
     internal void ReplayCommandLists(
@@ -67,7 +89,7 @@ public sealed partial class Camera
         Action<GpuProgram> setPassUniforms
     )
     {
-        var lists = m_CommandLists[(int)at];
+        var lists = Lists[(int)at];
         if (lists.Count == 0)
             return;
         // A snapshot: a wait may run code that changes the lists.

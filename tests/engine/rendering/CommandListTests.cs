@@ -58,15 +58,43 @@ public sealed class CommandListTests : RenderTest
         Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void A_camera_destroyed_leaves_the_lists_it_was_on()
+    public static TheoryData<string> Destroyed =>
+        new() { "after it drew", "before it ever woke", "each of two copies of one camera" };
+
+    [Theory]
+    [MemberData(nameof(Destroyed))]
+    public void A_camera_destroyed_leaves_the_lists_it_was_on(string how)
     {
-        var first = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
         var list = new CommandList("Kept for the run");
         list.DrawFullScreen(TintMaterial());
-        first.AddCommandList(CameraEvent.AfterTransparent, list);
-
-        EngineObject.DestroyNow(first.SceneObject);
+        switch (how)
+        {
+            case "after it drew":
+                var drawn = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+                drawn.AddCommandList(CameraEvent.AfterTransparent, list);
+                Draw();
+                EngineObject.DestroyNow(drawn.SceneObject);
+                break;
+            case "before it ever woke":
+                var off = new SceneObject("Off");
+                off.SetActive(false);
+                off.AddComponent<Camera>().AddCommandList(CameraEvent.AfterTransparent, list);
+                EngineObject.DestroyNow(off);
+                break;
+            case "each of two copies of one camera":
+                var original = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+                var a = EngineObject.Instantiate(original);
+                var b = EngineObject.Instantiate(original);
+                a.AddCommandList(CameraEvent.AfterTransparent, list);
+                b.AddCommandList(CameraEvent.AfterTransparent, list);
+                // Each copy's lists are its own: the original draws none of them.
+                Assert.Equal(0, original.GetCommandListCount(CameraEvent.AfterTransparent));
+                Assert.Equal(1, b.GetCommandListCount(CameraEvent.AfterTransparent));
+                EngineObject.DestroyNow(a.SceneObject);
+                EngineObject.DestroyNow(b.SceneObject);
+                EngineObject.DestroyNow(original.SceneObject);
+                break;
+        }
         var next = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
         next.AddCommandList(CameraEvent.AfterTransparent, list);
 
