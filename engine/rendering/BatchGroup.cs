@@ -62,7 +62,8 @@ public delegate JobHandle BatchCullingCallback(BatchGroup group, BatchCullingCon
 /// Batches of instanced draws that their owner culls itself. Every batch draws one mesh with one material for
 /// its instance count, with per-instance values in its property block (read by the shader through
 /// <c>gl_InstanceID</c>). Before each camera and shadow pass the engine calls the group's culling callback with
-/// that pass's planes; the batches then draw whatever instance counts and blocks the owner has set.
+/// that pass's planes; the batches then draw whatever instance counts and blocks the owner has set. A batch keeps
+/// its number until it is removed; the number of a removed batch goes to the next batch added.
 /// </summary>
 public sealed class BatchGroup : IDisposable
 {
@@ -87,7 +88,10 @@ public sealed class BatchGroup : IDisposable
     static BatchGroup[] s_Snapshot = [];
 
     readonly BatchCullingCallback m_Cull;
-    readonly List<Batch> m_Batches = [];
+
+    // By number; a removed batch leaves its slot empty until an add takes it.
+    readonly List<Batch?> m_Batches = [];
+    readonly Stack<int> m_FreeSlots = [];
     BatchVisibility[] m_Visibility = [];
     JobHandle m_Jobs;
     bool m_Disposed;
@@ -107,8 +111,8 @@ public sealed class BatchGroup : IDisposable
     /// <summary>Pushes the batches' depth back a little, so that coplanar scene geometry draws over them.</summary>
     public bool DepthOffset { get; set; }
 
-    /// <summary>Number of batches added.</summary>
-    public int BatchCount => m_Batches.Count;
+    /// <summary>Number of batches added and not removed.</summary>
+    public int BatchCount => m_Batches.Count - m_FreeSlots.Count;
 
     /// <summary>Culling passes run since the group was made, for tests and statistics.</summary>
     public int CullingPasses { get; private set; }
@@ -119,7 +123,7 @@ public sealed class BatchGroup : IDisposable
     /// <summary>Groups alive now.</summary>
     public static int LiveCount => s_Groups.Count;
 
-    /// <summary>Adds a batch and gives its number.</summary>
+    /// <summary>Adds a batch and gives its number: the number of a removed batch when there is one.</summary>
     public int AddBatch(
         Mesh mesh,
         int subMesh,
@@ -137,30 +141,57 @@ public sealed class BatchGroup : IDisposable
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        m_Batches.Add(
-            new Batch
-            {
-                Mesh = mesh,
-                SubMesh = subMesh,
-                Material = material,
-                Layer = layer,
-                Shadows = castShadows,
-                ReceiveShadows = receiveShadows,
-                StaticShadowCaster = staticShadowCaster,
-                Bounds = bounds,
-                InstanceCount = instanceCount,
-                Block = block,
-                SceneCullingMask = sceneCullingMask,
-            }
-        );
+        var batch = new Batch
+        {
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Material = material,
+            Layer = layer,
+            Shadows = castShadows,
+            ReceiveShadows = receiveShadows,
+            StaticShadowCaster = staticShadowCaster,
+            Bounds = bounds,
+            InstanceCount = instanceCount,
+            Block = block,
+            SceneCullingMask = sceneCullingMask,
+        };
+        if (m_FreeSlots.TryPop(out int slot))
+        {
+            m_Batches[slot] = batch;
+            return slot;
+        }
+        m_Batches.Add(batch);
         return m_Batches.Count - 1;
+    }
+
+    /// <summary>
+    /// Removes a batch: it draws no more and lets go of its mesh, material and block; the other batches keep their
+    /// numbers. Throws when the number is out of range or already removed.
+    /// </summary>
+    public void RemoveBatch(int batch)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        At(batch);
+        m_Batches[batch] = null;
+        m_FreeSlots.Push(batch);
+    }
+
+    Batch At(int batch)
+    {
+        if ((uint)batch >= (uint)m_Batches.Count)
+            throw new ArgumentOutOfRangeException(
+                nameof(batch),
+                $"batch {batch} is not in the group (it holds numbers 0 to {m_Batches.Count - 1})"
+            );
+        return m_Batches[batch]
+            ?? throw new ArgumentException($"batch {batch} was removed", nameof(batch));
     }
 
     /// <summary>Sets how many instances the batch draws and the block their values come from.</summary>
     public void SetInstancingData(int batch, int instanceCount, MaterialPropertyBlock? block)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
-        var b = m_Batches[batch];
+        var b = At(batch);
         b.InstanceCount = Math.Max(0, instanceCount);
         b.Block = block;
     }
@@ -174,31 +205,33 @@ public sealed class BatchGroup : IDisposable
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         ArgumentNullException.ThrowIfNull(modelAndNormal);
-        var b = m_Batches[batch];
+        var b = At(batch);
         b.InstanceCount = Math.Clamp(instanceCount, 0, modelAndNormal.Length / 2);
         b.Instances = modelAndNormal;
     }
 
     /// <summary>
-    /// How many instances batch <paramref name="batch"/> draws now; throws when the number is out of range.
+    /// How many instances batch <paramref name="batch"/> draws now; throws when the number is out of range or removed.
     /// </summary>
-    public int GetInstanceCount(int batch) => m_Batches[batch].InstanceCount;
+    public int GetInstanceCount(int batch) => At(batch).InstanceCount;
 
     /// <summary>
-    /// The material that batch <paramref name="batch"/> draws with; throws when the number is out of range.
+    /// The material that batch <paramref name="batch"/> draws with; throws when the number is out of range or
+    /// removed.
     /// </summary>
-    public Material GetMaterial(int batch) => m_Batches[batch].Material;
+    public Material GetMaterial(int batch) => At(batch).Material;
 
     /// <summary>
-    /// How batch <paramref name="batch"/> takes part in shadow maps; throws when the number is out of range.
+    /// How batch <paramref name="batch"/> takes part in shadow maps; throws when the number is out of range or
+    /// removed.
     /// </summary>
-    public ShadowCastingMode GetShadowCastingMode(int batch) => m_Batches[batch].Shadows;
+    public ShadowCastingMode GetShadowCastingMode(int batch) => At(batch).Shadows;
 
     /// <summary>
     /// The layer of batch <paramref name="batch"/>, matched against the camera's culling mask; throws when the number
-    /// is out of range.
+    /// is out of range or removed.
     /// </summary>
-    public int GetLayer(int batch) => m_Batches[batch].Layer;
+    public int GetLayer(int batch) => At(batch).Layer;
 
     /// <summary>Stops drawing and waits for the culling work the engine still holds.</summary>
     public void Dispose()
@@ -208,6 +241,7 @@ public sealed class BatchGroup : IDisposable
         m_Disposed = true;
         m_Jobs.Wait();
         m_Batches.Clear();
+        m_FreeSlots.Clear();
         s_Groups.Remove(this);
         s_Snapshot = s_Groups.ToArray();
     }
@@ -230,13 +264,15 @@ public sealed class BatchGroup : IDisposable
                 g.m_Visibility = new BatchVisibility[Math.Max(n, g.m_Visibility.Length * 2)];
             for (int i = 0; i < n; i++)
             {
-                int count = g.m_Batches[i].InstanceCount;
+                var b = g.m_Batches[i];
+                int count = b?.InstanceCount ?? 0;
                 g.m_Visibility[i] = new BatchVisibility
                 {
                     instancesCount = count,
                     visibleCount = count,
                 };
-                g.m_Batches[i].Visible = new BatchVisibility { visibleCount = OwnCount };
+                if (b is not null)
+                    b.Visible = new BatchVisibility { visibleCount = OwnCount };
             }
             try
             {
@@ -253,7 +289,9 @@ public sealed class BatchGroup : IDisposable
                     var v = visibility[i];
                     if (v.visibleCount == v.instancesCount && v.deferredCullingResult == 0)
                         v.visibleCount = OwnCount;
-                    g.m_Batches[i].Visible = v;
+                    // The callback may have removed batches; a removed one has no record to keep.
+                    if (i < g.m_Batches.Count && g.m_Batches[i] is { } b)
+                        b.Visible = v;
                 }
             }
             catch (Exception e)
@@ -296,7 +334,8 @@ public sealed class BatchGroup : IDisposable
             foreach (var b in g.m_Batches)
             {
                 if (
-                    DrawnCount(b) == 0
+                    b is null
+                    || DrawnCount(b) == 0
                     || b.Shadows == ShadowCastingMode.ShadowsOnly
                     || (cullingMask & (1 << b.Layer)) == 0
                     || IsSorted(b)
@@ -339,7 +378,8 @@ public sealed class BatchGroup : IDisposable
             foreach (var b in g.m_Batches)
             {
                 if (
-                    DrawnCount(b) == 0
+                    b is null
+                    || DrawnCount(b) == 0
                     || b.Shadows == ShadowCastingMode.ShadowsOnly
                     || (cullingMask & (1 << b.Layer)) == 0
                     || !IsSorted(b)
@@ -386,7 +426,7 @@ public sealed class BatchGroup : IDisposable
             g.WaitForCulling();
             foreach (var b in g.m_Batches)
             {
-                if (DrawnCount(b) == 0 || b.Shadows == ShadowCastingMode.Off)
+                if (b is null || DrawnCount(b) == 0 || b.Shadows == ShadowCastingMode.Off)
                     continue;
                 if (staticCasters is { } only && b.StaticShadowCaster != only)
                     continue;
@@ -411,8 +451,9 @@ public sealed class BatchGroup : IDisposable
         {
             m_Jobs.Wait();
             m_Jobs = default;
-            for (int i = 0; i < m_Batches.Count; i++)
-                m_Batches[i].Visible.visibleCount = 0;
+            foreach (var b in m_Batches)
+                if (b is not null)
+                    b.Visible.visibleCount = 0;
             return;
         }
         if (m_Jobs == default)
@@ -423,8 +464,9 @@ public sealed class BatchGroup : IDisposable
         if (failure != null)
         {
             EngineLog.Error($"rendering: a batch group's culling job failed: {failure}");
-            for (int i = 0; i < m_Batches.Count; i++)
-                m_Batches[i].Visible.visibleCount = 0;
+            foreach (var b in m_Batches)
+                if (b is not null)
+                    b.Visible.visibleCount = 0;
         }
     }
 

@@ -14,6 +14,7 @@ public sealed partial class EntityRenderSystem
     sealed class Merge
     {
         internal int Index;
+        internal RenderMesh Key;
         internal int Members;
         internal Mesh Mesh = null!;
 
@@ -59,6 +60,7 @@ public sealed partial class EntityRenderSystem
     // Which batches merge this frame: those of small meshes whose material has at least two of them.
     void AssignMerges()
     {
+        RemoveDeadMerges();
         foreach (var m in m_MergeList)
             m.Members = 0;
         foreach (var b in m_Batches)
@@ -75,7 +77,7 @@ public sealed partial class EntityRenderSystem
             var key = MergeKey(b.Key);
             if (!m_Merges.TryGetValue(key, out var merge))
             {
-                merge = new Merge { Mesh = new Mesh("DynamicBatch") };
+                merge = new Merge { Key = key, Mesh = new Mesh("DynamicBatch") };
                 merge.Index = m_Group!.AddBatch(
                     merge.Mesh,
                     0,
@@ -98,6 +100,22 @@ public sealed partial class EntityRenderSystem
         foreach (var b in m_Batches)
             if (b.Merge is { Members: < 2 })
                 b.Merge = null;
+    }
+
+    // The merged mesh of a material that is destroyed can draw nothing again: it goes with its batch.
+    void RemoveDeadMerges()
+    {
+        for (int i = m_MergeList.Count - 1; i >= 0; i--)
+        {
+            var m = m_MergeList[i];
+            if (EngineObject.IsAlive(m.Key.Material))
+                continue;
+            m_Group!.RemoveBatch(m.Index);
+            m_Merges.Remove(m.Key);
+            m_MergeList.RemoveAt(i);
+            if (EngineObject.IsAlive(m.Mesh))
+                EngineObject.DestroyNow(m.Mesh);
+        }
     }
 
     static void BeginMerges(List<Merge> merges)

@@ -91,8 +91,28 @@ public sealed partial class EntityRenderSystem : WorldSystem, IDisposable
             }
             batch.Chunks.Add(chunk);
         }
+        RemoveEmptyBatches();
         UpdateHierarchy();
         AssignMerges();
+    }
+
+    // A render mesh that no chunk has any more gives its batch up: the meshes and materials of entities long gone
+    // (a scene unloaded, a game ended) would otherwise stay in the group, and in the map, for the whole run.
+    void RemoveEmptyBatches()
+    {
+        int kept = 0;
+        for (int i = 0; i < m_Batches.Count; i++)
+        {
+            var b = m_Batches[i];
+            if (b.Chunks.Count == 0)
+            {
+                m_Group!.RemoveBatch(b.Index);
+                m_ByKey.Remove(b.Key);
+                continue;
+            }
+            m_Batches[kept++] = b;
+        }
+        m_Batches.RemoveRange(kept, m_Batches.Count - kept);
     }
 
     JobHandle Cull(BatchGroup group, BatchCullingContext context)

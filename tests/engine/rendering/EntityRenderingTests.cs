@@ -284,4 +284,61 @@ public sealed class EntityRenderingTests : RenderTest
             RenderMeshSystemSwitches.DisableDynamicRenderMeshBatch();
         }
     }
+
+    [Fact]
+    public void A_render_mesh_that_no_entity_draws_any_more_gives_up_its_batch_and_the_others_keep_theirs()
+    {
+        try
+        {
+            RenderSettings.AmbientColor = Color.White;
+            Renderer.Multisampling = false;
+            AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+            RenderMeshSystemSwitches.EnableDynamicRenderMeshBatch();
+            // Two small meshes of one material and one of another: each has a batch, and each material's merged mesh
+            // one more.
+            var red = new Material(Shader.Lit) { Color = new Color(1f, 0f, 0f) };
+            var gone = new[]
+            {
+                Cube(red, new Vector3(-1.2f, 0f, 0f)),
+                Cube(red, Vector3.Zero, 0.5f),
+            };
+            var key = m_World!.EntityManager.GetSharedComponentData<RenderMesh>(gone[1]);
+            key.Mesh = Mesh.CreateCube(0.6f);
+            m_World.EntityManager.SetSharedComponentData(gone[1], key);
+            Cube(
+                new Material(Shader.Lit) { Color = new Color(0f, 1f, 0f) },
+                new Vector3(1.2f, 0f, 0f)
+            );
+            var system = m_World.GetExistingSystem<EntityRenderSystem>()!;
+            m_World.Update();
+            Draw();
+            Assert.Equal(5, system.Group.BatchCount);
+
+            foreach (var e in gone)
+                m_World.EntityManager.DestroyEntity(e);
+            EngineObject.DestroyNow(red);
+            EngineObject.DestroyNow((Mesh)key.Mesh);
+            m_World.Update();
+            Assert.Equal(2, system.Group.BatchCount);
+
+            // A new render mesh takes a number given up; the one that stayed draws as before.
+            Cube(
+                new Material(Shader.Lit) { Color = new Color(0f, 0f, 1f) },
+                new Vector3(-1.2f, 0f, 0f)
+            );
+            m_World.Update();
+            var frame = Draw();
+            Assert.Equal(4, system.Group.BatchCount);
+            var left = frame.GetPixel(Width / 2 - 30, Height / 2);
+            var right = frame.GetPixel(Width / 2 + 30, Height / 2);
+            Assert.True(left.B > 0.5f && left.R < 0.2f, $"the new cube is {left}");
+            Assert.True(right.G > 0.5f && right.R < 0.2f, $"the cube that stayed is {right}");
+            Assert.Equal(2, system.LastVisibleCount);
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            RenderMeshSystemSwitches.DisableDynamicRenderMeshBatch();
+        }
+    }
 }
