@@ -4,6 +4,7 @@ using ViDizurevoz.Resource;
 using VxEngine;
 using VxEngine.Content;
 using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace Game.Physics;
 
@@ -130,6 +131,25 @@ public sealed partial class GamePhysicsManager
             if (f is not null && EngineObject.IsAlive(f) && f.IsShardCollider(collider))
                 return f;
         return null;
+    }
+
+    /// <summary>Views recorded as destructible, with a family or without.</summary>
+    [ScriptHidden]
+    public int DestructibleCount => m_ShardModelFamilies.Count;
+
+    // A view stays recorded until scripts unregister it, and a game that ends leaves its views recorded with the
+    // families its world took with it. A new game starts without those: nothing can damage a destroyed family,
+    // and each reboot would keep the last game's with their models.
+    private void DropDestroyedFamilies()
+    {
+        List<int>? dead = null;
+        foreach (var (viewId, family) in m_ShardModelFamilies)
+            if (family is not null && !EngineObject.IsAlive(family))
+                (dead ??= []).Add(viewId);
+        if (dead is null)
+            return;
+        foreach (int viewId in dead)
+            UnregisterDestructible(viewId);
     }
 
     public void PreloadShardAsset(string assetPath)

@@ -2,6 +2,7 @@ using System.Numerics;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Physics;
+using VxEngine.Scripting;
 
 namespace Game.Physics;
 
@@ -70,6 +71,28 @@ public sealed partial class GamePhysicsManager
         );
         m_ViewId2Rigidbody[viewId] = bodies;
         m_ViewId2FragmentMass?.Remove(viewId);
+    }
+
+    /// <summary>Views whose last explosion's bodies are kept for <see cref="RecoverRigidbody"/>.</summary>
+    [ScriptHidden]
+    public int ExplodedViewCount => m_ViewId2Rigidbody.Count;
+
+    // A view's bodies are kept until its next explosion, and recovering them leaves the view's list empty; a game
+    // that ends leaves the bodies its world took with it. A new game keeps only the bodies still alive: recovering
+    // a destroyed body does nothing, and each reboot would keep the last game's lists.
+    private void DropDestroyedExplosions()
+    {
+        List<int>? emptied = null;
+        foreach (var (viewId, bodies) in m_ViewId2Rigidbody)
+        {
+            bodies.RemoveAll(static b => !EngineObject.IsAlive(b));
+            if (bodies.Count == 0)
+                (emptied ??= []).Add(viewId);
+        }
+        if (emptied is null)
+            return;
+        foreach (int viewId in emptied)
+            m_ViewId2Rigidbody.Remove(viewId);
     }
 
     /// <summary>Gives the bodies of the view's last explosion back to the idle pool; the parts stay under them, hidden.</summary>

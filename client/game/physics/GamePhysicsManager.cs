@@ -98,6 +98,8 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     public override void OnAwake()
     {
         base.OnAwake();
+        DropDestroyedFamilies();
+        DropDestroyedExplosions();
         RegisterFractureAssets();
         Game.Movement.MovementTemplates.Register();
         OnRigidbodyAwake += HandleRigidbodyAwake;

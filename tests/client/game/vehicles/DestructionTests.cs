@@ -204,6 +204,27 @@ public sealed class DestructionTests : VehicleWorld
     }
 
     [Fact]
+    public void A_new_game_forgets_the_destructibles_whose_models_the_ended_game_took_with_it()
+    {
+        var physics = GamePhysicsManager.Instance;
+        int gone = SpawnWall();
+        int kept = SpawnWall();
+        Assert.True(physics.RegisterDestructible(gone, "wall.fracture", 0));
+        Assert.True(physics.RegisterDestructible(kept, "wall.fracture", 0));
+        EngineObject.DestroyNow(View(gone).GameObject!);
+
+        physics.OnDispose();
+        physics.OnAwake();
+
+        Assert.Equal(1, physics.DestructibleCount);
+        Assert.Equal(1, PhysicsDestructionManager.Instance.FamilyCount);
+        // The one still standing breaks as before.
+        physics.ApplyImplusDamage(kept, new Vector3(1, 1, 10), Vector3.UnitZ, 500f, 0.7f, 5f);
+        Frame();
+        Assert.True(PhysicsDestructionManager.Instance.InUse > 0);
+    }
+
+    [Fact]
     public void A_skinned_breakable_is_baked_in_its_pose_and_its_pieces_fall_as_meshes()
     {
         var model = new SceneObject("statue");

@@ -69,6 +69,34 @@ public sealed class ExplosionTests : VehicleWorld
     }
 
     [Fact]
+    public void A_new_game_keeps_only_the_explosions_whose_bodies_are_still_alive()
+    {
+        var physics = GamePhysicsManager.Instance;
+        int recovered = Wall(2);
+        int lost = Wall(2);
+        int standing = Wall(2);
+        var root = View(lost).GameObject!.Transform;
+        var lostParts = new List<Transform>();
+        for (int i = 0; i < root.ChildCount; i++)
+            lostParts.Add(root.GetChild(i));
+        foreach (int wall in new[] { recovered, lost, standing })
+            physics.DoExplodeObjectByViewId(wall, 0, 5f, 10f, 1f, 1f);
+        physics.RecoverRigidbody(recovered);
+        // The ended game's world takes the bodies of one explosion with it.
+        foreach (var part in lostParts)
+            EngineObject.DestroyNow(part.Parent!.SceneObject);
+
+        physics.OnDispose();
+        physics.OnAwake();
+
+        Assert.Equal(1, physics.ExplodedViewCount);
+        var pool = PhysicsDestructionManager.Instance;
+        int sleeping = pool.sleepingRigidbodyPool.Count;
+        physics.RecoverRigidbody(standing);
+        Assert.Equal(sleeping + 2, pool.sleepingRigidbodyPool.Count);
+    }
+
+    [Fact]
     public void The_pool_never_holds_more_than_fifty_bodies_and_takes_over_one_in_use()
     {
         int wall = Wall(60);
