@@ -36,6 +36,21 @@ public partial class PhysicsManager
             EngineObject.DestroyNow(listener);
     }
 
+    // A listener stays registered until scripts remove it, and a game that ends leaves the listeners its world
+    // took with it, each holding its destroyed object. A new game starts without those: nothing can relay through
+    // a destroyed listener, and each reboot would keep the last game's.
+    private void DropDestroyedListeners()
+    {
+        List<int>? dead = null;
+        foreach (var (viewId, listener) in m_PhysicsEventListeners)
+            if (!EngineObject.IsAlive(listener))
+                (dead ??= []).Add(viewId);
+        if (dead is null)
+            return;
+        foreach (int viewId in dead)
+            m_PhysicsEventListeners.Remove(viewId);
+    }
+
     private PhysicsEventListener? Relay(int viewId)
     {
         var vo = SceneView(viewId);

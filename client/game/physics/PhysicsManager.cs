@@ -75,6 +75,7 @@ public partial class PhysicsManager
             s_collisionHitInfos[i] = new HitInfo();
         BuildLayerMasks();
         VxEngine.Physics.Physics.Attach();
+        DropDestroyedListeners();
     }
 
     public virtual void OnStart() { }

@@ -207,6 +207,26 @@ public sealed class ManagerTests : PlayerWorld
     }
 
     [Fact]
+    public void A_new_game_forgets_the_relay_listeners_whose_objects_the_ended_game_took_with_it()
+    {
+        int gone = Box(Vector3.Zero, Vector3.One);
+        int kept = Box(new Vector3(5, 0, 0), Vector3.One);
+        PhysicsManager.AddPhysicsEventListener(gone);
+        PhysicsManager.AddPhysicsEventListener(kept);
+        EngineObject.DestroyNow(((BaseViewObject)Views.GetViewObject(gone)!).GameObject!);
+
+        PhysicsManager.OnDispose();
+        PhysicsManager.OnAwake();
+
+        Assert.Equal(1, PhysicsManager.GetPhysicsEventListenerCount());
+        PhysicsManager.RegisterCollisionEnterHandler(kept);
+        var relay = (
+            (BaseViewObject)Views.GetViewObject(kept)!
+        ).GameObject!.GetComponent<ViDizurevoz.Runtime.PhysicsManagement.PhysicsEventListener>()!;
+        Assert.Equal(kept, relay.OwnerViewId);
+    }
+
+    [Fact]
     public void A_dry_fall_lands_on_the_ground_not_at_the_no_water_height()
     {
         Ground();
