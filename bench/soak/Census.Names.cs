@@ -8,8 +8,8 @@ static partial class Census
     static readonly List<Mesh> s_MeshList = [];
 
     /// <summary>
-    /// The live meshes, materials and textures by name: when a count grows, the names that
-    /// grew with it say whose objects they are.
+    /// The live meshes, materials and textures by name, and the open files by what they lead to: when a count
+    /// grows, the names that grew with it say whose objects they are.
     /// </summary>
     public static SortedDictionary<string, int> Names()
     {
@@ -29,7 +29,24 @@ static partial class Census
         foreach (var texture in s_TextureList)
             Count("texture", texture.Name);
         s_TextureList.Clear();
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+            if (
+                FileTarget(fd) is { } target
+                && !target.StartsWith("socket:", StringComparison.Ordinal)
+            )
+                Count("file", target);
 
         return names;
+    }
+
+    // What a handle leads to, with the kernel's own number dropped from pipes and the like ("pipe:[4711]"), so
+    // that one kind of handle is one name.
+    static string? FileTarget(string fd)
+    {
+        var target = LinkTarget(fd);
+        int bracket = target?.IndexOf(":[", StringComparison.Ordinal) ?? -1;
+        if (bracket > 0 && target![^1] == ']' && target[(bracket + 2)..^1].All(char.IsAsciiDigit))
+            return target[..bracket];
+        return target;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Game.ViewObject;
 using ViDizurevoz.Lua;
 using VxEngine;
@@ -253,11 +252,16 @@ static partial class Census
         table.Add(s_Shared, shared);
         double committed = info.TotalCommittedBytes / MB;
         table.Add(s_Committed, committed);
-        var malloc = Mallinfo2();
-        table.Add(s_Native, ((double)malloc.Uordblks + malloc.Hblkhd) / MB);
-        double mallocHeld = ((double)malloc.Arena + malloc.Hblkhd) / MB;
-        table.Add(s_NativeHeld, mallocHeld);
-        table.Add(s_NativeFree, malloc.Fordblks / MB);
+        // The C heap's own figures, summed over every arena: what the C libraries hold, what the heap took from
+        // the system, and the free blocks within its arenas.
+        double mallocHeld = 0;
+        if (NativeHeap.Read() is { } malloc)
+        {
+            table.Add(s_Native, malloc.Live / MB);
+            mallocHeld = malloc.Held / MB;
+            table.Add(s_NativeHeld, mallocHeld);
+            table.Add(s_NativeFree, malloc.Free / MB);
+        }
         double luaMB =
             scripts?.DoString<double>("return collectgarbage('count')", "=soak") / 1024.0 ?? 0;
         table.Add(s_OtherAnonymous, anonymous - committed - mallocHeld - luaMB);
@@ -375,17 +379,10 @@ static partial class Census
             sockets = 0;
         foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
         {
-            string? target;
-            try
-            {
-                target = new FileInfo(fd).LinkTarget;
-            }
-            catch (IOException)
-            {
-                // The handle that listed the folder closes as it is read.
+            var target = LinkTarget(fd);
+            if (target == null)
                 continue;
-            }
-            if (target != null && target.StartsWith("socket:", StringComparison.Ordinal))
+            if (target.StartsWith("socket:", StringComparison.Ordinal))
                 sockets++;
             else
                 files++;
@@ -393,23 +390,16 @@ static partial class Census
         return (files, sockets);
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    struct MallInfo2
+    static string? LinkTarget(string fd)
     {
-        public nuint Arena,
-            Ordblks,
-            Smblks,
-            Hblks,
-            Hblkhd,
-            Usmblks,
-            Fsmblks,
-            Uordblks,
-            Fordblks,
-            Keepcost;
+        try
+        {
+            return new FileInfo(fd).LinkTarget;
+        }
+        catch (IOException)
+        {
+            // The handle that listed the folder closes as it is read.
+            return null;
+        }
     }
-
-    // Summed over every arena: in use (uordblks) and mapped on their own (hblkhd) is what the C libraries hold;
-    // arena is what malloc took from the system for its arenas, fordblks the free blocks within them.
-    [LibraryImport("libc", EntryPoint = "mallinfo2")]
-    private static partial MallInfo2 Mallinfo2();
 }

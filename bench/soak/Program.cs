@@ -178,8 +178,8 @@ BenchFigures.Print(
 );
 return rc == 0 && growing == 0 && run.HotfixApplied ? 0 : 1;
 
-// The names behind the counts (meshes, materials and textures that there are more of in the last sample than in the
-// one it is compared with) and the count of figures that grow.
+// The names behind the counts (meshes, materials, textures and open files that there are more of in the last sample
+// than in the one it is compared with) and the count of figures that grow.
 static int PrintVerdict(
     SoakTable table,
     List<(string Name, int First, int Last)> namesGrown,

@@ -317,7 +317,7 @@ sealed class SoakRun
 
     readonly List<SortedDictionary<string, int>> m_Names = [];
 
-    /// <summary>The live meshes, materials and textures by name at each sample (see <see cref="Census.Names"/>).</summary>
+    /// <summary>The live meshes, materials and textures by name and the open files by target at each sample (see <see cref="Census.Names"/>).</summary>
     public IReadOnlyList<SortedDictionary<string, int>> NamesByMinute => m_Names;
 
     /// <summary>

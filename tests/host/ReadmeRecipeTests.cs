@@ -44,6 +44,42 @@ static class Readme
 }
 
 /// <summary>
+/// A file or folder of the developer's own where a recipe run in the repository writes or reads, moved aside for the
+/// run and put back after it; what the run left there goes.
+/// </summary>
+sealed class SetAside : IDisposable
+{
+    readonly string m_Path;
+    readonly string m_Kept;
+    readonly bool m_File;
+    readonly bool m_Folder;
+
+    public SetAside(string path)
+    {
+        m_Path = path;
+        m_Kept = path + ".kept-" + Environment.ProcessId;
+        m_File = File.Exists(path);
+        m_Folder = Directory.Exists(path);
+        if (m_File)
+            File.Move(path, m_Kept);
+        else if (m_Folder)
+            Directory.Move(path, m_Kept);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_Path))
+            Directory.Delete(m_Path, recursive: true);
+        else if (File.Exists(m_Path))
+            File.Delete(m_Path);
+        if (m_File)
+            File.Move(m_Kept, m_Path);
+        else if (m_Folder)
+            Directory.Move(m_Kept, m_Path);
+    }
+}
+
+/// <summary>
 /// The first run the README shows, typed in the repository itself: the suite has built the client as the command
 /// builds it (patchable) and cooked the content, so what the command's build and cook find is up to date and what
 /// it tries is the run. The build of a fresh clone from nothing is the suite's own build.
@@ -60,23 +96,13 @@ public sealed class ReadmeRunRecipeTests
         Assert.Equal("./vx", words[0]);
         string picture = Path.Combine(Repository.Root, "out.png");
         // A picture of the developer's own from an earlier run is put back afterwards, not lost.
-        string kept = picture + ".kept-" + Environment.ProcessId;
-        bool hadOwn = File.Exists(picture);
-        if (hadOwn)
-            File.Move(picture, kept);
-        try
-        {
-            var run = VxCommand.Run(words[1..]);
-            Assert.True(run.Code == 0, run.Output);
-            Assert.Contains("Vx.Host: 120 frames run", run.Output);
-            CheckPicture(picture);
-        }
-        finally
-        {
-            File.Delete(picture);
-            if (hadOwn)
-                File.Move(kept, picture);
-        }
+        using var own = new SetAside(picture);
+
+        var run = VxCommand.Run(words[1..]);
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("Vx.Host: 120 frames run", run.Output);
+        CheckPicture(picture);
     }
 
     // The README's loose run, with the words that make it end by itself on a small picture: what it tries is that
@@ -159,25 +185,12 @@ public sealed class ReadmeRunRecipeTests
             "Patches",
             "patch"
         );
-        string kept = patches + ".kept-" + Environment.ProcessId;
-        bool hadOwn = Directory.Exists(patches);
-        if (hadOwn)
-            Directory.Move(patches, kept);
-        try
-        {
-            var run = VxCommand.Run(words[1..]);
-            Assert.True(run.Code == 0, run.Output);
-            Assert.Contains(Readme.Quoted(ReadmeHotfixRoadTests.Step1Said), run.Output);
-        }
-        finally
-        {
-            if (hadOwn)
-            {
-                if (Directory.Exists(patches))
-                    Directory.Delete(patches, recursive: true);
-                Directory.Move(kept, patches);
-            }
-        }
+        using var own = new SetAside(patches);
+
+        var run = VxCommand.Run(words[1..]);
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains(Readme.Quoted(ReadmeHotfixRoadTests.Step1Said), run.Output);
     }
 
     static void CheckPicture(string picture)

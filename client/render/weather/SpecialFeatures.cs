@@ -29,6 +29,27 @@ public sealed class SpecialFeatureState
         startFadeTime = (float)Clock.Time;
         alpha = 1f;
     }
+
+    /// <summary>
+    /// Destroys the copies of the object's materials, which are this feature's own (the object's template keeps
+    /// the ones they were copied from).
+    /// </summary>
+    internal void DestroyMaterials()
+    {
+        foreach (var m in matList)
+            if (EngineObject.IsAlive(m))
+                EngineObject.Destroy(m);
+        matList.Clear();
+    }
+
+    /// <summary>Destroys the feature's object and its material copies, for a weather system that goes.</summary>
+    internal void Release()
+    {
+        if (EngineObject.IsAlive(featureObject))
+            EngineObject.Destroy(featureObject!);
+        featureObject = null;
+        DestroyMaterials();
+    }
 }
 
 // The rainbow, aurora, meteors and the GPU-particle weather: objects loaded on demand, kept at the camera and faded
@@ -126,7 +147,8 @@ public sealed partial class WeatherSystem
                     so.HideFlags |= HideFlags.DontSave;
                     state.featureObject = so;
                     state.FadeIn();
-                    state.matList.Clear();
+                    // Copies made for an object that went without fading out (its scene unloaded) go too.
+                    state.DestroyMaterials();
                     s_FeatureRenderers.Clear();
                     so.GetComponentsInChildren(s_FeatureRenderers, true);
                     foreach (var r in s_FeatureRenderers)
@@ -187,6 +209,7 @@ public sealed partial class WeatherSystem
         {
             Destroy(so);
             state.featureObject = null;
+            state.DestroyMaterials();
         }
     }
 

@@ -488,6 +488,12 @@ public sealed partial class WeatherSystem : Behaviour
             if (IsAlive(copy))
                 Destroy(copy!);
         sphere = front = back = null;
+        // So are the sky features' objects and the copies of their materials.
+        foreach (
+            var feature in (ReadOnlySpan<SpecialFeatureState>)
+                [rainbowState, auroraState, meteorState, flurrState]
+        )
+            feature.Release();
         if (ReferenceEquals(_instance, this))
             _instance = null;
     }

@@ -39,6 +39,54 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>What the C heap holds at one moment, in bytes, summed over all its arenas.</summary>
+    /// <param name="Arenas">What the heap took from the system for its arenas.</param>
+    /// <param name="Mapped">Blocks mapped on their own, outside the arenas.</param>
+    /// <param name="InUse">Blocks in use within the arenas.</param>
+    /// <param name="Free">Free blocks the arenas keep.</param>
+    public readonly record struct Usage(ulong Arenas, ulong Mapped, ulong InUse, ulong Free)
+    {
+        /// <summary>What the libraries hold: their blocks in the arenas and those mapped on their own.</summary>
+        public ulong Live => InUse + Mapped;
+
+        /// <summary>What the heap holds of the system's memory, free space within its arenas included.</summary>
+        public ulong Held => Arenas + Mapped;
+    }
+
+    /// <summary>The heap's figures now, or null where the C library does not give them (only the GNU C library on Linux does).</summary>
+    public static Usage? Read()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        try
+        {
+            var info = mallinfo2();
+            return new Usage(info.Arena, info.Hblkhd, info.Uordblks, info.Fordblks);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MallInfo2
+    {
+        public nuint Arena,
+            Ordblks,
+            Smblks,
+            Hblks,
+            Hblkhd,
+            Usmblks,
+            Fsmblks,
+            Uordblks,
+            Fordblks,
+            Keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 mallinfo2();
 }

@@ -33,6 +33,37 @@ public sealed class CensusTests : OffscreenTest
         }
     }
 
+    // A count of open files that grows says which files: each by its path, and pipes and the like by their kind.
+    [Fact]
+    public void Open_files_are_named_by_their_path_and_pipes_by_their_kind()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"census-{Environment.ProcessId}.bin");
+        string file = $"file \"{path}\"";
+        File.WriteAllBytes(path, [1]);
+        try
+        {
+            int pipes = Census.Names().GetValueOrDefault("file \"pipe\"");
+            using (var first = File.OpenRead(path))
+            using (var second = File.OpenRead(path))
+            using (var pipe = new System.IO.Pipes.AnonymousPipeServerStream())
+            {
+                var names = Census.Names();
+                Assert.Equal(2, names.GetValueOrDefault(file));
+                // Both ends of the pipe, the kernel's number dropped.
+                Assert.Equal(pipes + 2, names.GetValueOrDefault("file \"pipe\""));
+                Assert.DoesNotContain(
+                    names.Keys,
+                    k => k.StartsWith("file \"pipe:", StringComparison.Ordinal)
+                );
+            }
+            Assert.False(Census.Names().ContainsKey(file));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void UploadAndDrop()
     {

@@ -59,6 +59,35 @@ public sealed class SkyFeatureTests : WeatherTest
         Assert.True(ws.specialCompomentState.rainbowEnable == false);
     }
 
+    // The copies of a feature's materials are the weather's own: they go with the object they tint, and with the
+    // weather system (a reboot) while the feature is still shown.
+    [Fact]
+    public void A_feature_s_material_copies_go_with_its_object_and_with_the_weather_system()
+    {
+        m_Assets["weather/rainbow.template"] = Tinted("Rainbow", "arc");
+        var ws = AddWeather(
+            List((0, Day())),
+            new WeatherResources { rainbowPrefab = "Assets/Res/weather/rainbow.template" }
+        );
+        WeatherSystem.SetRainbowState(true);
+        Step(4);
+        var faded = ws.RainbowState.matList[0];
+
+        WeatherSystem.SetRainbowState(false);
+        Step(35);
+        Assert.False(EngineObject.IsAlive(faded), "the copy outlived the faded rainbow");
+
+        WeatherSystem.SetRainbowState(true);
+        Step(4);
+        var shown = ws.RainbowState.matList[0];
+        var rainbow = ws.RainbowState.featureObject!;
+        EngineObject.Destroy(ws.SceneObject);
+        Step(1);
+        Assert.False(EngineObject.IsAlive(rainbow));
+        Assert.False(EngineObject.IsAlive(shown), "the copy outlived the weather system");
+        Assert.Empty(ws.RainbowState.matList);
+    }
+
     [Fact]
     public void A_preset_feature_starts_on_the_first_frame_and_a_bad_path_fails_like_a_missing_asset()
     {

@@ -2,26 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace VxEngine.Tests;
 
-public sealed partial class NativeHeapTests
+public sealed class NativeHeapTests
 {
-    [StructLayout(LayoutKind.Sequential)]
-    struct MallInfo2
-    {
-        public nuint Arena,
-            Ordblks,
-            Smblks,
-            Hblks,
-            Hblkhd,
-            Usmblks,
-            Fsmblks,
-            Uordblks,
-            Fordblks,
-            Keepcost;
-    }
-
-    [LibraryImport("libc", EntryPoint = "mallinfo2")]
-    private static partial MallInfo2 Mallinfo2();
-
     // What a scene does to the heap when it goes and the next one loads the same assets: large blocks (a texture's
     // pixels, a mesh's vertices) freed, cut again, and small ones (names, records) left between them.
     [Fact]
@@ -32,7 +14,7 @@ public sealed partial class NativeHeapTests
         const int Blocks = 4;
         // The first scene's texture, freed: by itself the C library would now cut blocks of this size from the heap.
         NativeMemory.Free(NativeMemory.Alloc(Big));
-        var before = Mallinfo2();
+        var before = NativeHeap.Read()!.Value;
 
         var big = new void*[Blocks];
         var small = new void*[Blocks];
@@ -43,13 +25,13 @@ public sealed partial class NativeHeapTests
         }
         for (int i = 0; i < Blocks; i++)
             NativeMemory.Free(big[i]);
-        var after = Mallinfo2();
+        var after = NativeHeap.Read()!.Value;
         for (int i = 0; i < Blocks; i++)
             NativeMemory.Free(small[i]);
 
         // Without the setting the heap keeps all four (64 MB) as free space it cannot return; the margin is for
         // what other tests allocate meanwhile.
-        double grewMB = ((double)after.Arena - before.Arena) / (1 << 20);
+        double grewMB = ((double)after.Arenas - before.Arenas) / (1 << 20);
         Assert.True(
             grewMB < 8,
             $"the heap grew by {grewMB:F1} MB for {Blocks} freed blocks of {Big >> 20} MB"
