@@ -110,10 +110,14 @@ public sealed partial class BuildingStreamingManager
     /// <summary>Whether the single manager has been made.</summary>
     public static bool HasInstance => s_Instance is not null;
 
-    /// <summary>Forgets the single manager and its hook (a new engine starts without either).</summary>
+    /// <summary>
+    /// Forgets the single manager and its hook (a new engine starts without either). The templates it loaded go
+    /// from the default world with it, and the removals still waiting in its command buffers are carried out.
+    /// </summary>
     public static void ResetInstance()
     {
         s_Instance?._entityBuildingStreamingLoader?.Release();
+        s_Instance?.DestroyWorldEntities();
         // The quit hook is the engine's, which outlives a reboot: left on, it would keep the old manager alive.
         if (s_Instance != null)
             App.Quitting -= s_Instance.ClearHitLists;
@@ -189,6 +193,20 @@ public sealed partial class BuildingStreamingManager
         world.GetOrCreateSystem<EntityRenderSystem>();
         App.Quitting -= ClearHitLists;
         App.Quitting += ClearHitLists;
+    }
+
+    // The default world outlives a reboot, but the meshes and materials these entities draw with belong to the
+    // ended game's resources: left there, the old templates and their chunks would stay for as long as it runs.
+    void DestroyWorldEntities()
+    {
+        var m = m_EntityManager;
+        if (m is null || !m.World.IsCreated)
+            return;
+        m_BeginInitializationSystem?.Update();
+        foreach (var primary in _pathToPrimaryEntity.Values)
+            if (m.Exists(primary))
+                m.DestroyEntity(primary);
+        _pathToPrimaryEntity.Clear();
     }
 
     void ClearHitLists()

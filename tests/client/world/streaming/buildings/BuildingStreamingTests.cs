@@ -505,6 +505,45 @@ public sealed class BuildingStreamingTests : IDisposable
     }
 
     [Fact]
+    public void A_game_ended_by_a_reboot_leaves_none_of_its_building_entities_in_the_live_world()
+    {
+        var game = GameBuildingManager.Instance;
+        int PlaceHouse(Vector3 at)
+        {
+            int id = game.CreateBuilding(
+                BuildingWorld.House,
+                null,
+                1,
+                1,
+                1,
+                at,
+                Vector3.Zero,
+                Vector3.One
+            );
+            m_World.StepUntil(() => game.GetBuilding(id) is not { IsLoaded: false });
+            Assert.True(game.GetBuilding(id) is not null, string.Join(" | ", m_World.Errors));
+            return id;
+        }
+        PlaceHouse(Vector3.Zero);
+        m_World.Step(2);
+        int oneGame = Entities.EntityCount;
+
+        // A reboot: the game's managers are disposed and the resource system lets go of the meshes it lent.
+        game.OnDispose();
+        m_World.RestartResources();
+        m_World.Step(2);
+        Assert.Equal(0, Entities.EntityCount);
+
+        game.OnAwake();
+        PlaceHouse(new Vector3(20, 0, 0));
+        m_World.Step(2);
+
+        // The new game's template and instance, and nothing of the old one's.
+        Assert.Equal(oneGame, Entities.EntityCount);
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
     public void A_manager_forgotten_by_a_reboot_is_not_kept_alive_by_the_engine()
     {
         var old = Forget();
