@@ -5,7 +5,13 @@ using VxEngine.Tests;
 
 namespace Vx.Bench.Soak.Tests;
 
+[CollectionDefinition(nameof(WholeProcess), DisableParallelization = true)]
+public sealed class WholeProcess;
+
 /// <summary>The census counts what the program still owns, not what its own collection has just let go.</summary>
+// Alone: the census reads the whole process, and the hot-fix test beside it starts builds and a server, each
+// with pipes of its own.
+[Collection(nameof(WholeProcess))]
 public sealed class CensusTests : OffscreenTest
 {
     public CensusTests()
