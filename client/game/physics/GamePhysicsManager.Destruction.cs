@@ -139,12 +139,19 @@ public sealed partial class GamePhysicsManager
 
     // A view stays recorded until scripts unregister it, and a game that ends leaves its views recorded with the
     // families its world took with it. A new game starts without those: nothing can damage a destroyed family,
-    // and each reboot would keep the last game's with their models.
+    // and each reboot would keep the last game's with their models. A view recorded without a family (its asset
+    // did not decode) goes when its model has gone, or a view of the new game under the same number would be
+    // taken for it.
     private void DropDestroyedFamilies()
     {
         List<int>? dead = null;
         foreach (var (viewId, family) in m_ShardModelFamilies)
-            if (family is not null && !EngineObject.IsAlive(family))
+            if (
+                family is not null
+                    ? !EngineObject.IsAlive(family)
+                    : SceneView(viewId) is not { GameObject: { } model }
+                        || !EngineObject.IsAlive(model)
+            )
                 (dead ??= []).Add(viewId);
         if (dead is null)
             return;

@@ -33,17 +33,23 @@ public sealed class SkyFeatureTests : WeatherTest
         return t;
     }
 
-    [Fact]
-    public void A_rainbow_loads_fades_in_follows_the_camera_and_goes_a_second_after_it_is_switched_off()
+    // A day with a one-arc rainbow, switched on four frames ago.
+    WeatherSystem ShownRainbow()
     {
         m_Assets["weather/rainbow.template"] = Tinted("Rainbow", "arc");
         var ws = AddWeather(
             List((0, Day())),
             new WeatherResources { rainbowPrefab = "Assets/Res/weather/rainbow.template" }
         );
-
         WeatherSystem.SetRainbowState(true);
         Step(4);
+        return ws;
+    }
+
+    [Fact]
+    public void A_rainbow_loads_fades_in_follows_the_camera_and_goes_a_second_after_it_is_switched_off()
+    {
+        var ws = ShownRainbow();
         var state = ws.RainbowState;
         var rainbow = state.featureObject!;
         Assert.True(rainbow.ActiveSelf);
@@ -64,13 +70,7 @@ public sealed class SkyFeatureTests : WeatherTest
     [Fact]
     public void A_feature_s_material_copies_go_with_its_object_and_with_the_weather_system()
     {
-        m_Assets["weather/rainbow.template"] = Tinted("Rainbow", "arc");
-        var ws = AddWeather(
-            List((0, Day())),
-            new WeatherResources { rainbowPrefab = "Assets/Res/weather/rainbow.template" }
-        );
-        WeatherSystem.SetRainbowState(true);
-        Step(4);
+        var ws = ShownRainbow();
         var faded = ws.RainbowState.matList[0];
 
         WeatherSystem.SetRainbowState(false);

@@ -209,9 +209,13 @@ public sealed class DestructionTests : VehicleWorld
         var physics = GamePhysicsManager.Instance;
         int gone = SpawnWall();
         int kept = SpawnWall();
+        int undecoded = SpawnWall();
         Assert.True(physics.RegisterDestructible(gone, "wall.fracture", 0));
         Assert.True(physics.RegisterDestructible(kept, "wall.fracture", 0));
+        // Recorded without a family, as a file that does not decode leaves it.
+        Assert.False(physics.RegisterDestructible(undecoded, "wall_bad.fracture", 0));
         EngineObject.DestroyNow(View(gone).GameObject!);
+        EngineObject.DestroyNow(View(undecoded).GameObject!);
 
         physics.OnDispose();
         physics.OnAwake();

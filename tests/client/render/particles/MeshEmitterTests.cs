@@ -14,6 +14,10 @@ public sealed class MeshEmitterTests : ParticleTest
         // The first system loads what every system shares (materials, their shaders and textures), which stays.
         EngineObject.Destroy(AddMeshSystem(emitter, target).SceneObject);
         Step(1);
+        // What earlier tests dropped without destroying goes now, not while this one counts.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Step(1);
         int before = GLObjects.Live(GLObjectKind.Texture);
 
         var s = AddMeshSystem(emitter, target);
