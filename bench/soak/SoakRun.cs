@@ -308,24 +308,21 @@ sealed class SoakRun
             )
         );
         File.WriteAllText(m_Options.SamplesFile, m_Table.Tsv());
-        File.WriteAllText(Path.ChangeExtension(m_Options.SamplesFile, ".names.tsv"), NamesTsv());
+        File.WriteAllText(Path.ChangeExtension(m_Options.SamplesFile, ".names.tsv"), m_Names.Tsv());
         if (minute % 5 == 0)
             Console.Write(m_Table.Format());
         // The frame that took the census is not one of the next minute's.
         m_LastFrameTicks = 0;
     }
 
-    readonly List<SortedDictionary<string, int>> m_Names = [];
-
-    /// <summary>The live meshes, materials and textures by name and the open files by target at each sample (see <see cref="Census.Names"/>).</summary>
-    public IReadOnlyList<SortedDictionary<string, int>> NamesByMinute => m_Names;
+    readonly NameHistory m_Names = new();
 
     /// <summary>
     /// What grew by name from the sample the last is compared with (<see cref="SoakTable.ComparedSample"/>) to the
     /// last, most first: the names behind a growing count.
     /// </summary>
     public List<(string Name, int First, int Last)> NamesGrown() =>
-        Grown(m_Names, m_Table.ComparedSample());
+        m_Names.Grown(m_Table.ComparedSample());
 
     /// <summary>What there is more of by name in the last of <paramref name="names"/> than in the one at <paramref name="from"/>.</summary>
     public static List<(string Name, int First, int Last)> Grown(
@@ -344,28 +341,7 @@ sealed class SoakRun
             .ToList();
     }
 
-    // One row a name whose count changed over the run, one column a minute.
-    string NamesTsv()
-    {
-        var all = new SortedSet<string>(m_Names.SelectMany(n => n.Keys), StringComparer.Ordinal);
-        var text = new System.Text.StringBuilder("name");
-        for (int i = 0; i < m_Names.Count; i++)
-            text.Append('\t').Append(i + 1);
-        text.Append('\n');
-        foreach (var name in all)
-        {
-            var counts = m_Names.Select(n => n.GetValueOrDefault(name)).ToList();
-            if (counts.All(c => c == counts[0]))
-                continue;
-            text.Append(name);
-            foreach (int c in counts)
-                text.Append('\t').Append(c);
-            text.Append('\n');
-        }
-        return text.ToString();
-    }
-
-    /// <summary>The names file <see cref="NamesTsv"/> writes, read back: each minute's counts of the names that changed.</summary>
+    /// <summary>The names file <see cref="NameHistory.Tsv"/> writes, read back: each minute's counts of the names that changed.</summary>
     public static List<IReadOnlyDictionary<string, int>> ReadNames(string text)
     {
         var c = CultureInfo.InvariantCulture;

@@ -81,7 +81,7 @@ internal static class ListPool<T>
     }
 }
 
-/// <summary>Empty dictionaries for the view-model containers, reused with their capacity.</summary>
+/// <summary>Empty dictionaries for the view-model containers, reused with their capacity up to <see cref="MaxKeptCapacity"/> entries.</summary>
 internal static class DictionaryPool<TKey, TValue>
     where TKey : notnull
 {
@@ -99,11 +99,20 @@ internal static class DictionaryPool<TKey, TValue>
         }
     }
 
+    /// <summary>
+    /// The most entries a free dictionary keeps room for. One caller's rare large map (a list of ten thousand rows)
+    /// would otherwise stay that large in the pool, and as the stack hands it to small callers and a small one to
+    /// the next large caller, one more of the free dictionaries grows to that size each time.
+    /// </summary>
+    public const int MaxKeptCapacity = 256;
+
     public static void Release(Dictionary<TKey, TValue>? toRelease)
     {
         if (toRelease == null)
             return;
         toRelease.Clear();
+        if (toRelease.Capacity > MaxKeptCapacity)
+            toRelease.TrimExcess(MaxKeptCapacity);
         s_ListPool.Release(toRelease);
     }
 

@@ -45,4 +45,29 @@ public sealed class CollectionPoolTests
         Assert.Equal(free, pool.countInactive);
         Assert.Same(list, ListPool<Guid>.Get());
     }
+
+    [Fact]
+    public void A_large_map_goes_back_with_room_for_a_bounded_number_of_entries_and_a_small_one_keeps_its_room()
+    {
+        var large = DictionaryPool<int, CollectionPoolTests>.Get();
+        var small = DictionaryPool<int, CollectionPoolTests>.Get();
+        for (int i = 0; i < 10_000; i++)
+            large[i] = this;
+        for (int i = 0; i < 100; i++)
+            small[i] = this;
+        int smallRoom = small.Capacity;
+
+        DictionaryPool<int, CollectionPoolTests>.Release(large);
+        DictionaryPool<int, CollectionPoolTests>.Release(small);
+
+        Assert.Same(small, DictionaryPool<int, CollectionPoolTests>.Get());
+        Assert.Equal(smallRoom, small.Capacity);
+        Assert.Same(large, DictionaryPool<int, CollectionPoolTests>.Get());
+        Assert.Empty(large);
+        Assert.InRange(
+            large.Capacity,
+            0,
+            2 * DictionaryPool<int, CollectionPoolTests>.MaxKeptCapacity
+        );
+    }
 }

@@ -144,6 +144,24 @@ public sealed class StickAndDragTests : UITest
         Assert.Equal(["OnDrop int:3 int:12"], m_Panel.Heard());
     }
 
+    [Fact]
+    public void A_destroyed_drag_layer_is_let_go_and_a_later_one_stays_the_current_one()
+    {
+        var first = m_Panel.Add<DragAndDropHandler>("DragLayer", 0, 0, 800, 600);
+        m_Panel.Open();
+        Assert.Same(first, DragAndDropHandler.Instance);
+
+        EngineObject.DestroyNow(first.SceneObject);
+        Assert.Null(DragAndDropHandler.Instance);
+
+        // A second layer made while one lives takes its place; the one it replaced does not take it back as it goes.
+        var second = new SceneObject("Second").AddComponent<DragAndDropHandler>();
+        var third = new SceneObject("Third").AddComponent<DragAndDropHandler>();
+        Engine.Frame(1.0 / 30.0);
+        Assert.False(EngineObject.IsAlive(second));
+        Assert.Same(third, DragAndDropHandler.Instance);
+    }
+
     [Theory]
     [InlineData(0.1, true)]
     [InlineData(0.3, false)]

@@ -97,6 +97,10 @@ public class DragAndDropHandler : UIBehaviour
     protected override void OnDestroy()
     {
         DragPropertyObject = null;
+        // The static is the one path from the roots to this layer: left set, it would keep the whole canvas the
+        // layer was made in (its panels, items and meshes) after that canvas is gone.
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
         base.OnDestroy();
     }
 }
