@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Game;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
@@ -138,6 +140,117 @@ public sealed class RebootTests : IDisposable
         Assert.Equal(3, m_Log.Count(line => line == "start-up procedure: AppProcedurePatch"));
         Assert.Equal(3, m_Log.Count(line => line == "patch state: EnterGame"));
     }
+
+    // What an ended game leaves in the C heap: blocks of a texture's or a mesh's size (cut from the heap, under its
+    // mapping threshold) between small ones that stay, so the heap keeps them as free space in its middle. Some it
+    // freed itself; others only the collector lets go, through an object that has lived long enough to be old.
+    [Fact]
+    public unsafe void A_reboot_gives_back_the_pages_under_what_the_ended_game_freed_and_what_only_its_garbage_held()
+    {
+        Assert.SkipUnless(
+            NativeHeap.Read() is not null,
+            "the C library here gives no heap figures"
+        );
+        Scenes.Load(AppManager.StartupScene, SceneLoadMode.Single);
+        RunUntilStarted();
+        const int Blocks = 128;
+        const nuint Size = 64 << 10;
+        var freed = new byte*[Blocks];
+        var collected = new byte*[Blocks];
+        var small = new void*[2 * Blocks];
+        for (int i = 0; i < Blocks; i++)
+        {
+            freed[i] = Filled(Size);
+            small[2 * i] = NativeMemory.Alloc(64);
+            collected[i] = Filled(Size);
+            small[2 * i + 1] = NativeMemory.Alloc(64);
+        }
+        for (int i = 0; i < Blocks; i++)
+            NativeMemory.Free(freed[i]);
+        LeaveToTheCollector(collected);
+        var (freedBefore, pages) = ResidentPages(freed, Size);
+        var (collectedBefore, _) = ResidentPages(collected, Size);
+
+        LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()");
+        Engine.Frame(1.0 / 30);
+        RunUntilStarted();
+        var (freedAfter, _) = ResidentPages(freed, Size);
+        var (collectedAfter, _) = ResidentPages(collected, Size);
+        for (int i = 0; i < small.Length; i++)
+            NativeMemory.Free(small[i]);
+
+        // Every page is the process's when the reboot begins; the new game may cut a few blocks of its own from them
+        // again, and those pages come back as it writes them.
+        Assert.True(
+            freedBefore > pages * 9 / 10,
+            $"{freedBefore} of {pages} pages resident after the free"
+        );
+        Assert.True(
+            collectedBefore > pages * 9 / 10,
+            $"{collectedBefore} of {pages} pages resident"
+        );
+        Assert.True(
+            freedAfter < pages / 2,
+            $"{freedAfter} of {pages} pages under the ended game's freed blocks are still resident"
+        );
+        Assert.True(
+            collectedAfter < pages / 2,
+            $"{collectedAfter} of {pages} pages under the blocks of the ended game's garbage are still resident"
+        );
+    }
+
+    private static unsafe byte* Filled(nuint size)
+    {
+        var block = (byte*)NativeMemory.Alloc(size);
+        new Span<byte>(block, (int)size).Fill(1);
+        return block;
+    }
+
+    // Hands the blocks to an object that frees them when it is finalised, old by then, and lets it go.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe void LeaveToTheCollector(byte*[] blocks)
+    {
+        var owner = new NativeOwner(blocks);
+        GC.Collect();
+        GC.Collect();
+        GC.KeepAlive(owner);
+    }
+
+    private sealed unsafe class NativeOwner(byte*[] blocks)
+    {
+        ~NativeOwner()
+        {
+            foreach (var block in blocks)
+                NativeMemory.Free(block);
+        }
+    }
+
+    // Of the pages wholly inside the freed blocks, past the links the heap writes at a free block's start: how many
+    // the process holds in memory, and how many there are.
+    private static unsafe (int Resident, int Pages) ResidentPages(byte*[] blocks, nuint size)
+    {
+        const nuint Page = 4096;
+        int resident = 0,
+            pages = 0;
+        var vector = stackalloc byte[(int)(size / Page)];
+        foreach (var block in blocks)
+        {
+            nuint first = ((nuint)block + 64 + Page - 1) & ~(Page - 1);
+            nuint end = ((nuint)block + size) & ~(Page - 1);
+            int count = (int)((end - first) / Page);
+            if (mincore((void*)first, end - first, vector) != 0)
+                throw new InvalidOperationException(
+                    "mincore failed: " + Marshal.GetLastPInvokeError()
+                );
+            for (int i = 0; i < count; i++)
+                resident += vector[i] & 1;
+            pages += count;
+        }
+        return (resident, pages);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe int mincore(void* address, nuint length, byte* vector);
 
     private static List<SceneObject> KeptAlive()
     {

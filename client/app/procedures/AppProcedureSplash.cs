@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.AppProcedure;
 
@@ -62,12 +63,20 @@ public sealed class AppProcedureSplash : AppProcedureBase
 
     // The engine frees an asset file as its last load is released, and the splash scene's own objects went with its
     // unload; what a released template made for its copies stays until none of them is left. After a reboot the old
-    // game's world is gone by now, so its templates' materials, meshes and clips go here.
+    // game's world is gone by now, so its templates' materials, meshes and clips go here. Its garbage goes too, with
+    // what only that held natively (the GL driver's storage of its meshes and textures, the libraries' objects behind
+    // its handles), before the new game loads: left to the collector, that memory would be freed while the new game
+    // runs, after its blocks had been cut from the heap beside it, and the heap would keep the holes. The pages under
+    // the heap's free blocks then go back to the system.
     public override void Exit()
     {
         int released = UnusedAssets.Release();
         if (released > 0)
             EngineLog.Info($"start-up: released {released} assets that no object uses any more");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GLObjects.DeleteCollected();
+        NativeHeap.Trim();
     }
 
     public override void Destroy() => Engine.EndOfFrame -= LoadSplash;

@@ -4,7 +4,7 @@ namespace VxEngine;
 
 /// <summary>
 /// The C heap that the native libraries allocate from (the GL driver's textures, buffers and compiled shaders, the
-/// physics and sound libraries): how it hands large blocks back to the system.
+/// physics and sound libraries): how it hands large blocks and free pages back to the system.
 /// </summary>
 public static partial class NativeHeap
 {
@@ -32,6 +32,28 @@ public static partial class NativeHeap
         try
         {
             return mallopt(MapThresholdOption, MapThresholdBytes) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Gives back to the system the pages that lie wholly inside the heap's free blocks, in every arena, and the free
+    /// space at the top of the main one. The heap keeps those blocks as free space (its figures do not change but for
+    /// the top); only the pages under them go, and a block cut from there again is given fresh pages as it is written.
+    /// What a game frees as it ends mostly lies between blocks that stay, where nothing else would return it. It walks
+    /// every free block, so it belongs at a change of game, not in a frame. Answers whether any memory went back;
+    /// false where the C library has no such call (only the GNU C library on Linux has it).
+    /// </summary>
+    public static bool Trim()
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            return malloc_trim(0) == 1;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -71,6 +93,10 @@ public static partial class NativeHeap
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
+
+    // The padding to keep at the top of the main arena: none.
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
 
     [StructLayout(LayoutKind.Sequential)]
     struct MallInfo2
