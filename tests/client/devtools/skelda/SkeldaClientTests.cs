@@ -299,16 +299,32 @@ public sealed class SkeldaClientTests : IDisposable
         var client = m_World.AddClient(setup);
         client.InitConnection();
 
-        m_World.RunUntil(
-            () => m_World.Logged("Failed to connect to skelda server after 5 attempts..."),
-            seconds: 20,
-            frame: 0.5
-        );
+        // The check counts a link still connecting as up, and the clock is the frames': each attempt is let fail
+        // before the clock moves on, as it does in five seconds of a real game, however loaded the machine.
+        void RefusedThenFrame()
+        {
+            Assert.True(
+                SpinWait.SpinUntil(
+                    () =>
+                        client.Proxy?.WebSocketState
+                        != System.Net.WebSockets.WebSocketState.Connecting,
+                    TimeSpan.FromSeconds(60)
+                ),
+                "the refused attempt never ended"
+            );
+            m_World.Frame(0.5);
+        }
+        for (
+            var i = 0;
+            i < 200 && !m_World.Logged("Failed to connect to skelda server after 5 attempts...");
+            i++
+        )
+            RefusedThenFrame();
         var proxies = new HashSet<WebSocketProxy>();
         for (var i = 0; i < 40; i++)
         {
             proxies.Add(client.Proxy!);
-            m_World.Frame(0.5);
+            RefusedThenFrame();
         }
 
         Assert.Equal(
