@@ -171,16 +171,34 @@ public sealed class RebootTests : IDisposable
         var (freedBefore, pages) = ResidentPages(freed, Size);
         var (collectedBefore, _) = ResidentPages(collected, Size);
 
-        LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()");
-        Engine.Frame(1.0 / 30);
-        RunUntilStarted();
-        var (freedAfter, _) = ResidentPages(freed, Size);
-        var (collectedAfter, _) = ResidentPages(collected, Size);
+        // Counted as the splash ends, before the next procedure starts the new game: from then on the new game cuts
+        // blocks of its own from the free space and its pages come back as it writes them, as many as the heap
+        // had no other room for, which depends on what ran in the process before.
+        int freedAfter = -1,
+            collectedAfter = -1;
+        EngineLog.MessageReceived += CountAtSplashEnd;
+        try
+        {
+            LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()");
+            Engine.Frame(1.0 / 30);
+            RunUntilStarted();
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= CountAtSplashEnd;
+        }
         for (int i = 0; i < small.Length; i++)
             NativeMemory.Free(small[i]);
 
-        // Every page is the process's when the reboot begins; the new game may cut a few blocks of its own from them
-        // again, and those pages come back as it writes them.
+        void CountAtSplashEnd(LogType type, string message, string trace)
+        {
+            if (message != "start-up procedure: AppProcedureInitlize" || freedAfter >= 0)
+                return;
+            (freedAfter, _) = ResidentPages(freed, Size);
+            (collectedAfter, _) = ResidentPages(collected, Size);
+        }
+
+        Assert.True(freedAfter >= 0, "the reboot's chain never left its splash");
         Assert.True(
             freedBefore > pages * 9 / 10,
             $"{freedBefore} of {pages} pages resident after the free"
@@ -190,11 +208,11 @@ public sealed class RebootTests : IDisposable
             $"{collectedBefore} of {pages} pages resident"
         );
         Assert.True(
-            freedAfter < pages / 2,
+            freedAfter < pages / 4,
             $"{freedAfter} of {pages} pages under the ended game's freed blocks are still resident"
         );
         Assert.True(
-            collectedAfter < pages / 2,
+            collectedAfter < pages / 4,
             $"{collectedAfter} of {pages} pages under the blocks of the ended game's garbage are still resident"
         );
     }
