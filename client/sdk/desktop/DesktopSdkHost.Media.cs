@@ -51,7 +51,7 @@ public sealed partial class DesktopSdkHost
             or "registerFirebase":
                 return true;
             case "sendAnalyticsEvent" or "sendPayAnalyticsEvent":
-                MonitorEntries.Add((target, DataUtils.GetString(param, "event")));
+                Record(MonitorEntries, (target, DataUtils.GetString(param, "event")));
                 return true;
             case "requestPermission":
                 // A desktop program has no runtime permissions to ask for: each one is granted.

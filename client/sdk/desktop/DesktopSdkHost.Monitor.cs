@@ -6,7 +6,10 @@ public sealed partial class DesktopSdkHost
     private sealed class MonitorLibrary(DesktopSdkHost host) : IKrtNative
     {
         private void Record(string entry, string? name = null) =>
-            host.MonitorEntries.Add(("krt", entry + (name == null ? "" : ":" + name)));
+            DesktopSdkHost.Record(
+                host.MonitorEntries,
+                ("krt", entry + (name == null ? "" : ":" + name))
+            );
 
         public void KRT_CXX_LogSceneStart(string? type, string? name) =>
             Record("LogSceneStart", name);

@@ -33,10 +33,10 @@ public sealed partial class DesktopSdkHost
     private HostDownloader? m_Downloader;
     private bool m_Loaded;
 
-    /// <summary>Every target the client sent, calls and synchronous queries, in the order they arrived.</summary>
+    /// <summary>The latest targets the client sent, calls and synchronous queries, in the order they arrived.</summary>
     public List<string> Journal { get; } = [];
 
-    /// <summary>The exception reports received: name, reason, stack and the filter object's text.</summary>
+    /// <summary>The latest exception reports received: name, reason, stack and the filter object's text.</summary>
     public List<(
         string Name,
         string Reason,
@@ -44,7 +44,7 @@ public sealed partial class DesktopSdkHost
         string Filters
     )> ExceptionReports { get; } = [];
 
-    /// <summary>The local notifications that have been shown: title and body.</summary>
+    /// <summary>The latest local notifications shown: title and body.</summary>
     public List<(string Title, string Body)> ShownNotifications { get; } = [];
 
     /// <summary>The folder inside the data folder where the host keeps what outlives a run.</summary>
@@ -243,7 +243,8 @@ public sealed partial class DesktopSdkHost
                 m_Scheduled.Clear();
                 return true;
             case "requestZtLogException":
-                ExceptionReports.Add(
+                Record(
+                    ExceptionReports,
                     (
                         DataUtils.GetString(param, "name"),
                         DataUtils.GetString(param, "reason"),
@@ -251,7 +252,7 @@ public sealed partial class DesktopSdkHost
                         param?["filters"]?.ToString() ?? ""
                     )
                 );
-                MonitorEntries.Add((target, DataUtils.GetString(param, "name")));
+                Record(MonitorEntries, (target, DataUtils.GetString(param, "name")));
                 return true;
         }
         if (target.StartsWith("downloader_", StringComparison.Ordinal))
@@ -341,7 +342,7 @@ public sealed partial class DesktopSdkHost
             var s = m_Scheduled[i];
             if (Clock.Time < s.Due)
                 continue;
-            ShownNotifications.Add((s.Title, s.Body));
+            Record(ShownNotifications, (s.Title, s.Body));
             EngineLog.Info("sdk host: notification shown: " + s.Title + " - " + s.Body);
             if (s.Repeat)
                 s.Due += s.Interval;

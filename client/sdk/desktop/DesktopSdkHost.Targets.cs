@@ -194,10 +194,10 @@ public sealed partial class DesktopSdkHost
                 );
                 return;
             case "requestSdkMonitorEvent":
-                MonitorEntries.Add((target, DataUtils.GetString(param?["data"], "event")));
+                Record(MonitorEntries, (target, DataUtils.GetString(param?["data"], "event")));
                 return;
             case "requestTrackSDKEvent" or "requestTrackEvent":
-                MonitorEntries.Add((target, DataUtils.GetString(param, "eventName")));
+                Record(MonitorEntries, (target, DataUtils.GetString(param, "eventName")));
                 return;
             case "requestZtLog"
             or "requestZtLogException"
@@ -215,7 +215,7 @@ public sealed partial class DesktopSdkHost
             or "reportThreadCount"
             or "startCollectCurrent"
             or "stopCollectCurrent":
-                MonitorEntries.Add((target, ""));
+                Record(MonitorEntries, (target, ""));
                 return;
             case "requestSetLanguage"
             or "setDebug"

@@ -31,7 +31,18 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
 
     public HostCatalogue Catalogue { get; private set; } = HostCatalogue.Empty();
 
-    /// <summary>Every monitor and tracking event received: target, event name, and the parameter's text.</summary>
+    /// <summary>How many entries each of the host's records keeps: the latest ones, the oldest going first.</summary>
+    public const int RecordLength = 1024;
+
+    // The records live as long as the process: reboots and a whole session's calls and events go into them.
+    internal static void Record<T>(List<T> record, T entry)
+    {
+        if (record.Count >= RecordLength)
+            record.RemoveRange(0, record.Count - RecordLength + 1);
+        record.Add(entry);
+    }
+
+    /// <summary>The latest monitor and tracking events received: target and event name.</summary>
     public List<(string Target, string Name)> MonitorEntries { get; } = [];
 
     /// <summary>When false, the host takes every message and answers none (a native side that hangs).</summary>
@@ -97,7 +108,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             return SyncAnswer(101, "unreadable request", null);
         if (!Answering)
             return null;
-        Journal.Add(DataUtils.GetString(message, "target"));
+        Record(Journal, DataUtils.GetString(message, "target"));
         return AnswerSync(
             DataUtils.GetString(message, "target"),
             DataUtils.GetData(message, "param")
@@ -177,7 +188,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
                 m_Listening.Remove(target);
                 return;
             case BridgeCore.TYPE_CALL:
-                Journal.Add(target);
+                Record(Journal, target);
                 Serve(
                     target,
                     DataUtils.GetData(message, "param"),

@@ -61,6 +61,20 @@ public sealed class HostTests : IDisposable
         Assert.Equal((false, -901003), answer);
     }
 
+    // The host outlives every reboot of a long session: what it records of the client keeps a bounded number.
+    [Fact]
+    public void The_hosts_records_keep_the_latest_entries_and_let_the_oldest_go()
+    {
+        var host = m_World.Host();
+        int sent = DesktopSdkHost.RecordLength + 10;
+        for (int i = 0; i < sent; i++)
+            host.CallStaticString("handleMsgFromMorvaSync", "{\"target\":\"query" + i + "\"}");
+
+        Assert.Equal(DesktopSdkHost.RecordLength, host.Journal.Count);
+        Assert.Equal("query10", host.Journal[0]);
+        Assert.Equal("query" + (sent - 1), host.Journal[^1]);
+    }
+
     [Fact]
     public void A_kill_listed_target_is_refused_at_once_and_the_host_sees_nothing()
     {
