@@ -118,7 +118,6 @@ internal sealed partial class GpuTexture
                 continue;
             }
             var rgba = decodable ? BlockDecoder.Decode(format, w, h, data) : Missing(w, h);
-            gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
             fixed (byte* p = rgba)
                 gl.TextureSubImage2D(
                     Handle,
@@ -131,7 +130,6 @@ internal sealed partial class GpuTexture
                     PixelType.UnsignedByte,
                     p
                 );
-            gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
         }
         var wrap = repeat ? (int)TextureWrapMode.Repeat : (int)TextureWrapMode.ClampToEdge;
         gl.TextureParameter(Handle, TextureParameterName.TextureWrapS, wrap);

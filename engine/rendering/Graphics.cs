@@ -55,6 +55,8 @@ internal static class Graphics
         gl.Enable(EnableCap.CullFace);
         gl.Enable(EnableCap.DepthTest);
         gl.DepthFunc(DepthFunction.Lequal);
+        // Rows of texels are packed in every upload and read-back (an R8 row of 3 texels is 3 bytes): nothing
+        // changes these afterwards, or an upload would read past the end of its texels.
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
 

@@ -240,7 +240,6 @@ public sealed class Texture2DArray : EngineObject
             );
             return;
         }
-        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         var (format, _) = Formats(Format, IsLinear);
         gl.TextureSubImage3D(
             m_Handle,
@@ -255,7 +254,6 @@ public sealed class Texture2DArray : EngineObject
             PixelType.UnsignedByte,
             source + offset
         );
-        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
         if (MipCount > 1)
             gl.GenerateTextureMipmap(m_Handle);
     }
@@ -291,7 +289,6 @@ public sealed class Texture2DArray : EngineObject
         var bytes = new byte[SliceBytes];
         var gl = Graphics.Gl;
         var (format, _) = Formats(Format, IsLinear);
-        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         fixed (byte* p = bytes)
             gl.GetTextureSubImage(
                 m_Handle,
@@ -307,7 +304,6 @@ public sealed class Texture2DArray : EngineObject
                 (uint)bytes.Length,
                 p
             );
-        gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
         return bytes;
     }
 

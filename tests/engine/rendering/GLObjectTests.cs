@@ -84,4 +84,25 @@ public sealed class GLObjectTests : RenderTest
         Assert.True(depthBits > 0, "the shadow unit holds a depth texture");
         AssertPixel(frame, Cx, Cy, Color.Red);
     }
+
+    // Rows of one-byte texels that are not a multiple of four wide: the GL reads and writes them packed only while
+    // nothing has left its row alignment at four.
+    [Fact]
+    public void Odd_rows_of_one_byte_texels_go_up_and_come_back_packed_after_another_texture_s_upload_and_read_back()
+    {
+        var first = new Texture2DArray(3, 3, 1, TextureFormat.R8, mipmaps: false);
+        first.SetSlice(0, new byte[9]);
+        _ = first.ReadSlice(0);
+        var texels = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+        var second = new Texture2DArray(3, 3, 1, TextureFormat.R8, mipmaps: false);
+
+        second.SetSlice(0, texels);
+
+        var gl = Graphics.Gl;
+        gl.GetInteger(GetPName.UnpackAlignment, out int unpack);
+        gl.GetInteger(GetPName.PackAlignment, out int pack);
+        Assert.Equal((1, 1), (unpack, pack));
+        Assert.Equal(texels, second.ReadSlice(0));
+        Assert.Empty(Errors);
+    }
 }
