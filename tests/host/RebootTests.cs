@@ -141,6 +141,56 @@ public sealed class RebootTests : IDisposable
         Assert.Equal(3, m_Log.Count(line => line == "patch state: EnterGame"));
     }
 
+    // What an ended game leaves in the managed heap: old objects that only it held, long lived enough to have been
+    // promoted to the oldest generation. The reboot's collection takes them, and gives the memory they were in back
+    // to the system before the new game loads.
+    [Fact]
+    public void A_reboot_gives_back_the_managed_memory_that_only_the_ended_game_held()
+    {
+        Scenes.Load(AppManager.StartupScene, SceneLoadMode.Single);
+        RunUntilStarted();
+        const long Held = 128L << 20;
+        HoldUntilOld(Held);
+        long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+        long atSplashEnd = -1;
+        EngineLog.MessageReceived += CommittedAtSplashEnd;
+        try
+        {
+            LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()");
+            Engine.Frame(1.0 / 30);
+            RunUntilStarted();
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= CommittedAtSplashEnd;
+        }
+
+        void CommittedAtSplashEnd(LogType type, string message, string trace)
+        {
+            if (message == "start-up procedure: AppProcedureInitlize" && atSplashEnd < 0)
+                atSplashEnd = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        }
+
+        Assert.True(atSplashEnd >= 0, "the reboot's chain never left its splash");
+        Assert.True(
+            before - atSplashEnd > Held / 2,
+            $"committed {before >> 20} MB before the reboot and {atSplashEnd >> 20} MB as its splash ended, with {Held >> 20} MB let go"
+        );
+    }
+
+    // Blocks below the large-object size, kept through two collections and then let go.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void HoldUntilOld(long bytes)
+    {
+        var held = new List<byte[]>();
+        for (long n = 0; n < bytes; n += 64 << 10)
+            held.Add(new byte[64 << 10]);
+        GC.Collect();
+        GC.Collect();
+        GC.KeepAlive(held);
+    }
+
     // What an ended game leaves in the C heap: blocks of a texture's or a mesh's size (cut from the heap, under its
     // mapping threshold) between small ones that stay, so the heap keeps them as free space in its middle. Some it
     // freed itself; others only the collector lets go, through an object that has lived long enough to be old.

@@ -67,13 +67,15 @@ public sealed class AppProcedureSplash : AppProcedureBase
     // what only that held natively (the GL driver's storage of its meshes and textures, the libraries' objects behind
     // its handles), before the new game loads: left to the collector, that memory would be freed while the new game
     // runs, after its blocks had been cut from the heap beside it, and the heap would keep the holes. The pages under
-    // the heap's free blocks then go back to the system.
+    // the heap's free blocks then go back to the system. The collection compacts and gives back the managed heap's
+    // free space as well: an ordinary one keeps it committed, and resident, for allocations to come, so the process
+    // would carry the ended game's peak into the new one.
     public override void Exit()
     {
         int released = UnusedAssets.Release();
         if (released > 0)
             EngineLog.Info($"start-up: released {released} assets that no object uses any more");
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GLObjects.DeleteCollected();
         NativeHeap.Trim();
