@@ -52,7 +52,7 @@ static partial class Census
     );
     static readonly FigureInfo s_Shared = new(
         "resident shared memory",
-        "the process (the GL driver's window images)",
+        "the runtime (compiled code)",
         "MB",
         FigureKind.Memory
     );
@@ -240,8 +240,10 @@ static partial class Census
         table.Add(s_Threads, status.GetValueOrDefault("Threads"));
         // Resident memory apart: anonymous pages are the heaps (managed, malloc, the scripts'), code and stacks;
         // file-backed pages are libraries and mapped files, which only grow as more of them is read; shared
-        // memory is what the GL driver shows the window through. Malloc's figures say whether its growth is blocks
-        // in use or free blocks it keeps; what anonymous memory none of the heaps accounts for is the JIT's code,
+        // memory is the runtime's compiled code, which it maps twice (written through one view, run through the
+        // other): it grows as the tiered compiler optimises more methods, by a step at each reboot that shrinks as
+        // more of start-up's methods have been optimised. Malloc's figures say whether its growth is blocks
+        // in use or free blocks it keeps; what anonymous memory none of the heaps accounts for is the JIT's data,
         // thread stacks and the libraries' own maps (luajit's allocator maps its own). That last figure is for its
         // change: it can lie below zero, as the managed heap and malloc count memory no page backs yet.
         var rollup = KernelFigures("/proc/self/smaps_rollup");
