@@ -153,26 +153,9 @@ public sealed class RebootTests : IDisposable
         HoldUntilOld(Held);
         long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
 
-        long atSplashEnd = -1;
-        EngineLog.MessageReceived += CommittedAtSplashEnd;
-        try
-        {
-            LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()");
-            Engine.Frame(1.0 / 30);
-            RunUntilStarted();
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= CommittedAtSplashEnd;
-        }
+        long atSplashEnd = 0;
+        RebootMeasuringAtSplashEnd(() => atSplashEnd = GC.GetGCMemoryInfo().TotalCommittedBytes);
 
-        void CommittedAtSplashEnd(LogType type, string message, string trace)
-        {
-            if (message == "start-up procedure: AppProcedureInitlize" && atSplashEnd < 0)
-                atSplashEnd = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        }
-
-        Assert.True(atSplashEnd >= 0, "the reboot's chain never left its splash");
         Assert.True(
             before - atSplashEnd > Held / 2,
             $"committed {before >> 20} MB before the reboot and {atSplashEnd >> 20} MB as its splash ended, with {Held >> 20} MB let go"
@@ -224,31 +207,16 @@ public sealed class RebootTests : IDisposable
         // Counted as the splash ends, before the next procedure starts the new game: from then on the new game cuts
         // blocks of its own from the free space and its pages come back as it writes them, as many as the heap
         // had no other room for, which depends on what ran in the process before.
-        int freedAfter = -1,
-            collectedAfter = -1;
-        EngineLog.MessageReceived += CountAtSplashEnd;
-        try
+        int freedAfter = 0,
+            collectedAfter = 0;
+        RebootMeasuringAtSplashEnd(() =>
         {
-            LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()");
-            Engine.Frame(1.0 / 30);
-            RunUntilStarted();
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= CountAtSplashEnd;
-        }
+            (freedAfter, _) = ResidentPages(freed, Size);
+            (collectedAfter, _) = ResidentPages(collected, Size);
+        });
         for (int i = 0; i < small.Length; i++)
             NativeMemory.Free(small[i]);
 
-        void CountAtSplashEnd(LogType type, string message, string trace)
-        {
-            if (message != "start-up procedure: AppProcedureInitlize" || freedAfter >= 0)
-                return;
-            (freedAfter, _) = ResidentPages(freed, Size);
-            (collectedAfter, _) = ResidentPages(collected, Size);
-        }
-
-        Assert.True(freedAfter >= 0, "the reboot's chain never left its splash");
         Assert.True(
             freedBefore > pages * 9 / 10,
             $"{freedBefore} of {pages} pages resident after the free"
@@ -325,6 +293,34 @@ public sealed class RebootTests : IDisposable
         var kept = new List<SceneObject>();
         Scenes.KeepAliveScene.GetRootObjects(kept);
         return kept;
+    }
+
+    // Reboots the game and runs it until the new one has started, measuring once as the splash ends: after the
+    // reboot's collection and trim, before the next procedure starts the new game (the chain logs the next
+    // procedure between the two).
+    private void RebootMeasuringAtSplashEnd(Action measure)
+    {
+        bool measured = false;
+        EngineLog.MessageReceived += AtSplashEnd;
+        try
+        {
+            LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame()");
+            Engine.Frame(1.0 / 30);
+            RunUntilStarted();
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= AtSplashEnd;
+        }
+        Assert.True(measured, "the reboot's chain never left its splash");
+
+        void AtSplashEnd(LogType type, string message, string trace)
+        {
+            if (measured || message != "start-up procedure: AppProcedureInitlize")
+                return;
+            measured = true;
+            measure();
+        }
     }
 
     private void RunUntilStarted()
