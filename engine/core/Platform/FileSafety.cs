@@ -10,19 +10,29 @@ internal static class FileSafety
 
     public static void WriteAllBytesReplacing(string path, ReadOnlySpan<byte> bytes)
     {
-        var temporary = path + ".new";
-        using (
-            var stream = new FileStream(
-                temporary,
-                FileMode.Create,
-                FileAccess.Write,
-                FileShare.None
-            )
-        )
+        // A name of this write's own: two clients sharing one persistent folder each write their own file and the
+        // last rename wins, where a shared name made the second fail on the first's open file.
+        var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.new";
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (
+                var stream = new FileStream(
+                    temporary,
+                    FileMode.CreateNew,
+                    FileAccess.Write,
+                    FileShare.None
+                )
+            )
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
     }
 }

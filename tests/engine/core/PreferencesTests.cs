@@ -32,6 +32,32 @@ public class PreferencesTests : EngineTest
         Assert.Equal(7, Preferences.GetInt("missing", 7));
     }
 
+    [Fact]
+    public void A_save_goes_through_while_another_client_is_writing_the_same_folder()
+    {
+        // Another client in the same persistent folder, in the middle of its own save, holds its temporary file.
+        Directory.CreateDirectory(DataFolder);
+        var path = Path.Combine(DataFolder, Preferences.FileName);
+        using var other = new FileStream(
+            path + ".new",
+            FileMode.Create,
+            FileAccess.Write,
+            FileShare.None
+        );
+        Preferences.SetInt("PatchFileCount", 4);
+
+        Preferences.Save();
+
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("could not be saved"));
+        Restart();
+        Assert.Equal(4, Preferences.GetInt("PatchFileCount", 0));
+        // The save left no temporary file of its own behind.
+        Assert.Equal(
+            [Preferences.FileName + ".new"],
+            Directory.GetFiles(DataFolder, "*.new").Select(Path.GetFileName)
+        );
+    }
+
     public static TheoryData<string, byte[]> BrokenFiles =>
         new()
         {
