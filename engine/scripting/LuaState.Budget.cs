@@ -14,7 +14,7 @@ public readonly record struct ScriptLimits(
     int Milliseconds = 0
 );
 
-public sealed partial class LuaState
+public sealed unsafe partial class LuaState
 {
     /// <summary>
     /// Runs <paramref name="work"/> with the script code it calls limited to <paramref name="instructions"/>
@@ -63,6 +63,26 @@ public sealed partial class LuaState
             if (!ended)
                 vxn_guard_end(L);
         }
+    }
+
+    /// <summary>
+    /// Sets global <paramref name="name"/> to guarded(f, ...), which calls f held to <paramref name="limits"/> wherever
+    /// it is called from (plainly inside a guard that runs already); a stop raises <paramref name="prefix"/> followed by
+    /// the bound that stopped it.
+    /// </summary>
+    public void SetGuardedCall(string name, ScriptLimits limits, string prefix)
+    {
+        var text = NullTerminated(prefix);
+        fixed (byte* p = text)
+            vxn_push_guarded_call(
+                L,
+                limits.Instructions,
+                limits.MemoryBytes,
+                limits.BlockBytes,
+                limits.Milliseconds,
+                p
+            );
+        RawSetField(L, LUA_GLOBALSINDEX, name);
     }
 
     static void ThrowIfStopped(int stop)

@@ -50,8 +50,9 @@ static struct {
 
 /* Whether a failed allocation may raise where it happens: inside a protected call and outside any managed frame.
    A bound managed function that allocates must never see the error unwind through it, so its allocations are
-   let through and the hook stops the run at its next instruction instead. */
-static int s_protected;
+   let through and the hook stops the run at its next instruction instead. Kept per thread: states of other threads
+   (tests run side by side) change their own. */
+static __thread int s_protected __attribute__((tls_model("initial-exec")));
 
 int vxn_enter_protected(void)
 {
@@ -310,8 +311,9 @@ static int only_closers(const char *p, const char *pe)
 
 /* An upper bound of the steps a backtracking match of the pattern takes over the subject: a repeated item
    tries at most one more way than the longest run of its class, and each way runs the rest of the pattern, so the
-   ways multiply; a repeated item with nothing after it succeeds on its first way. */
-static double pattern_steps(const unsigned char *s, size_t n, const char *p, size_t m, int anchors)
+   ways multiply; a repeated item with nothing after it succeeds on its first way. Not exact, every class is taken to
+   match the whole subject, which costs no look at it. */
+static double pattern_steps(const unsigned char *s, size_t n, const char *p, size_t m, int anchors, int exact)
 {
     const char *pe = p + m;
     double starts = (double)n + 1, ways = 1, per_way = (double)m + 1;
@@ -350,8 +352,9 @@ static double pattern_steps(const unsigned char *s, size_t n, const char *p, siz
             return 0;
         char q = e < pe ? *e : 0;
         int repeated = q == '*' || q == '+' || q == '-' || q == '?';
-        size_t longest, count;
-        class_runs(s, n, p, e, &longest, &count);
+        size_t longest = n, count = n;
+        if (exact)
+            class_runs(s, n, p, e, &longest, &count);
         if (first && starts > 1 && (!repeated || q == '+'))
             starts = (double)count + 1;
         if (repeated) {
@@ -379,7 +382,9 @@ static int guarded_pattern(lua_State *L)
         size_t n, m;
         const char *s = lua_tolstring(L, 1, &n);
         const char *p = lua_tolstring(L, 2, &m);
-        double steps = pattern_steps((const unsigned char *)s, n, p, m, which != 2);
+        double steps = pattern_steps((const unsigned char *)s, n, p, m, which != 2, 0);
+        if (steps > PATTERN_STEPS)
+            steps = pattern_steps((const unsigned char *)s, n, p, m, which != 2, 1);
         if (steps > PATTERN_STEPS)
             return luaL_error(L,
                               "string.%s: this pattern could backtrack for about %.3g steps over a text of %d bytes,"
@@ -539,9 +544,14 @@ VXN_API const char *vxn_guard_message(void)
 }
 
 /* guarded(f, ...): calls f under the guard of its upvalues (instructions, memory, block, milliseconds, and the
-   prefix of the message), or plainly inside a guard that runs already. Stopped, it raises the guard's message. */
+   prefix of the message), or plainly inside a guard that runs already. Stopped, it raises the guard's message.
+   guarded() answers whether a guard runs, so that a caller inside one can call f itself and f may yield. */
 static int guarded_call(lua_State *L)
 {
+    if (lua_gettop(L) == 0) {
+        lua_pushboolean(L, s_guard.active);
+        return 1;
+    }
     int nargs = lua_gettop(L) - 1;
     if (s_guard.active) {
         lua_call(L, nargs, LUA_MULTRET);
