@@ -543,6 +543,39 @@ VXN_API const char *vxn_guard_message(void)
     return s_guard.stop == STOP_NONE ? "" : s_guard.message;
 }
 
+static volatile int s_probe_seen;
+static char k_probe;
+
+static void probe_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)L;
+    (void)ar;
+    s_probe_seen = 1;
+}
+
+/* Whether a hook set now would see the code that runs here. It would not in a finalizer, which the script engine
+   runs with hooks off, nor inside another hook: no bound reaches code there. */
+static int hooks_reach(lua_State *L)
+{
+    lua_pushlightuserdata(L, &k_probe);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (!lua_isfunction(L, -1)) {
+        lua_pop(L, 1);
+        if (luaL_loadstring(L, "return") != 0)
+            return lua_error(L);
+        lua_pushlightuserdata(L, &k_probe);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+    }
+    lua_Hook hook = lua_gethook(L);
+    int mask = lua_gethookmask(L), count = lua_gethookcount(L);
+    s_probe_seen = 0;
+    lua_sethook(L, probe_hook, LUA_MASKCOUNT, 1);
+    lua_call(L, 0, 0);
+    lua_sethook(L, hook, mask, count);
+    return s_probe_seen;
+}
+
 /* guarded(f, ...): calls f under the guard of its upvalues (instructions, memory, block, milliseconds, and the
    prefix of the message), or plainly inside a guard that runs already. Stopped, it raises the guard's message.
    guarded() answers whether a guard runs, so that a caller inside one can call f itself and f may yield. */
@@ -558,6 +591,17 @@ static int guarded_call(lua_State *L)
         return lua_gettop(L);
     }
     luaL_checktype(L, 1, LUA_TFUNCTION);
+    if (!hooks_reach(L)) {
+        /* Raising here would fail whatever game code the collector happened to run in; the call is refused
+           and said so. */
+        lua_pushvalue(L, lua_upvalueindex(5));
+        lua_pushliteral(L, "not run: it was called where hooks are off (a finalizer), which no bound reaches");
+        lua_concat(L, 2);
+        size_t len;
+        const char *text = lua_tolstring(L, -1, &len);
+        vxn_log(VXN_SRC_SCRIPT, VXN_LOG_ERROR, text, (int)len);
+        return 0;
+    }
     vxn_guard_begin(L, (int64_t)lua_tonumber(L, lua_upvalueindex(1)), (int64_t)lua_tonumber(L, lua_upvalueindex(2)),
                     (int64_t)lua_tonumber(L, lua_upvalueindex(3)), (int)lua_tonumber(L, lua_upvalueindex(4)));
     int was = vxn_enter_protected();

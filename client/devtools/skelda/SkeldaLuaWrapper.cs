@@ -41,9 +41,13 @@ public static class SkeldaLuaWrapper
         local hidden = { os = not allow.os, io = not allow.io, debug = not allow.debug, ffi = not allow.ffi,
           module = true, jit = true, newproxy = true, collectgarbage = true }
         local native = allow.loadlib
+        -- The modules of the JIT's library ("jit.util", "jit.profile") are closed with it.
+        local function closed(name)
+          return hidden[name] or (type(name) == "string" and find(name, "^jit%.") ~= nil)
+        end
         local env = {}
         local function closed_message(name)
-          if never[name] then return "console: '" .. name .. "' is not the console's" end
+          if never[name] or find(name, "^jit%.") then return "console: '" .. name .. "' is not the console's" end
           return "console: '" .. name .. "' is closed to the console (SkeldaSettings.ConsoleLibraries opens it)"
         end
         local function view(v) if v == G then return env end return v end
@@ -185,14 +189,25 @@ public static class SkeldaLuaWrapper
         end
         local function find_module(key)
           local loader = search_file(key)
-          if type(loader) ~= "function" then return nil, "module '" .. key .. "' not found:" .. tostring(loader) end
-          real_setfenv(loader, env)
-          return wrap(keep_from_jit(loader))
+          if type(loader) == "function" then
+            real_setfenv(loader, env)
+            return wrap(keep_from_jit(loader))
+          end
+          local tried = tostring(loader)
+          -- Opened to it, the console also finds modules of native code, by the game's own searchers.
+          if native then
+            for i = 3, #real_package.loaders do
+              local found = real_package.loaders[i](key)
+              if type(found) == "function" then return found end
+              tried = tried .. tostring(found or "")
+            end
+          end
+          return nil, "module '" .. key .. "' not found:" .. tried
         end
         local console_loaded = {}
         local function console_require(name)
           local key = tostring(name)
-          if hidden[key] then error(closed_message(key), 2) end
+          if closed(key) then error(closed_message(key), 2) end
           local loaded = real_package.loaded[key]
           if loaded ~= nil then return view(loaded) end
           if console_loaded[key] ~= nil then return console_loaded[key] end
@@ -222,17 +237,17 @@ public static class SkeldaLuaWrapper
         end
 
         local loaded_view = seal({}, function(_, k)
-          if hidden[k] then return nil end
+          if closed(k) then return nil end
           if k == "package" then return env.package end
           local v = real_package.loaded[k]
           if v == nil then return console_loaded[k] end
           return view(v)
         end, function(_, k, v)
-          if hidden[k] or k == "_G" or k == "package" then error(closed_message("package.loaded." .. tostring(k)), 2) end
+          if closed(k) or k == "_G" or k == "package" then error(closed_message("package.loaded." .. tostring(k)), 2) end
           real_package.loaded[k] = v
         end)
         local preload_view = seal({}, function(_, k)
-          if hidden[k] then return nil end
+          if closed(k) then return nil end
           return real_package.preload[k]
         end, function(_, k, v) real_package.preload[k] = v end)
         local package_view = seal({}, function(_, k)

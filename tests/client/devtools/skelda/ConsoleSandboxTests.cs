@@ -192,11 +192,23 @@ public sealed class ConsoleSandboxTests : IDisposable
     [InlineData("collectgarbage")]
     [InlineData("package.loaded.jit")]
     [InlineData("getfenv(0).collectgarbage")]
+    [InlineData("package.loaded['jit.util']")]
+    [InlineData("package.preload['jit.util']")]
     public void The_jit_newproxy_and_collectgarbage_are_not_the_consoles(string expression)
     {
+        m_Client.Setup.Settings.ConsoleLibraries = "os, io, debug, ffi, loadlib";
+
         Assert.Equal(("nil", ""), Console(expression));
-        var (_, error) = Console("require('jit')");
-        Assert.Contains("'jit' is not the console's", error, StringComparison.Ordinal);
+        Assert.Contains(
+            "'jit' is not the console's",
+            Console("require('jit')").Error,
+            StringComparison.Ordinal
+        );
+        Assert.Contains(
+            "'jit.util' is not the console's",
+            Console("require('jit.util')").Error,
+            StringComparison.Ordinal
+        );
     }
 
     [Theory]
@@ -280,5 +292,19 @@ public sealed class ConsoleSandboxTests : IDisposable
         Assert.Contains(said, error, StringComparison.Ordinal);
         Assert.Equal(frame + 1, Clock.FrameCount);
         Assert.Equal(("3", ""), Console("1 + 2"));
+    }
+
+    [Fact]
+    public void A_function_the_console_made_is_not_run_as_a_finalizer_where_no_bound_reaches()
+    {
+        Console("console_gc = function() finalized = true while true do end end");
+
+        // The game hands it to the collector, as a userdata's metatable of the game would.
+        m_World.State.DoString(
+            "local p = newproxy(true) getmetatable(p).__gc = console_gc p = nil collectgarbage() collectgarbage()"
+        );
+        m_World.Frame();
+
+        Assert.Equal("nil", m_World.State.DoString<string>("return type(finalized)"));
     }
 }
