@@ -22,6 +22,8 @@
 #define BUDGET_STEP 1000
 /* What a stopped run may still allocate past its memory bound: its error message and the unwinding. */
 #define STOPPED_SLACK (16 * 1024 * 1024)
+/* Blocks up to this size are never refused: a bound function's error message and the like. */
+#define SMALL_BLOCK 4096
 /* The steps a pattern may be expected to take, at worst, over its text: a fraction of a second. */
 #define PATTERN_STEPS 1e8
 
@@ -50,7 +52,8 @@ static struct {
 
 /* Whether a failed allocation may raise where it happens: inside a protected call and outside any managed frame.
    A bound managed function that allocates must never see the error unwind through it, so its allocations are
-   let through and the hook stops the run at its next instruction instead. Kept per thread: states of other threads
+   let through and the hook stops the run at its next instruction instead. The direct entries of plain bound
+   functions are not marked: their managed side allocates nothing but a small error message. Kept per thread: states of other threads
    (tests run side by side) change their own. */
 static __thread int s_protected __attribute__((tls_model("initial-exec")));
 
@@ -86,8 +89,8 @@ static void *heap_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     vxn_heap *h = (vxn_heap *)ud;
     if (nsize > osize && s_guard.active && s_guard.heap == h) {
         int64_t grow = (int64_t)(nsize - osize);
+        char text[200];
         if (s_guard.block > 0 && grow > s_guard.block) {
-            char text[200];
             snprintf(text, sizeof text,
                      "stopped: it asked for one block of %zu bytes, past the %lld MB one command may build at once",
                      nsize, (long long)(s_guard.block >> 20));
@@ -96,11 +99,12 @@ static void *heap_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
                 return NULL;
         } else if (s_guard.memory > 0 && h->in_use + grow > s_guard.memory_limit) {
             int64_t allowed = s_guard.memory_limit + (s_guard.stop == STOP_NONE ? 0 : STOPPED_SLACK);
-            char text[200];
             snprintf(text, sizeof text, "stopped at %lld MB of new script memory, the bound of one command",
                      (long long)(s_guard.memory >> 20));
             stop_with(STOP_MEMORY, text);
-            if (s_protected && h->in_use + grow > allowed)
+            /* A small block is let through: the hook stops the run within a step of instructions, and no call can
+               make many small ones at once. */
+            if (s_protected && grow > SMALL_BLOCK && h->in_use + grow > allowed)
                 return NULL;
         }
     }

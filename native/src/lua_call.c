@@ -266,10 +266,7 @@ static inline __attribute__((always_inline)) int direct_body(lua_State *L, const
                 return full_call(L, e);
         }
     }
-    int was = vxn_enter_managed();
-    int failed = e->direct(L, values) < 0;
-    vxn_leave(was);
-    if (failed)
+    if (e->direct(L, values) < 0)
         return lua_error(L);
     if (result == 0)
         return 0;
