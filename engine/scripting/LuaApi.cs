@@ -282,16 +282,47 @@ public static unsafe class LuaApi
 
     // vxnative.
     /// <summary>
-    /// Starts an instruction budget: script code that runs more than <paramref name="instructions"/> instructions
-    /// before <see cref="vxn_budget_end"/> is stopped with an error (raised by a count hook, so only where script code
-    /// runs; interpreted code only, since compiled traces do not look at hooks).
+    /// Starts a guard over the script code that runs until <see cref="vxn_guard_end"/>: at most
+    /// <paramref name="instructions"/> instructions (counted by a hook, so interpreted code only), at most
+    /// <paramref name="memory"/> bytes more than the state holds now, no block over <paramref name="block"/> bytes, and
+    /// <paramref name="millis"/> milliseconds (0: no such bound). Returns 0 when a guard runs already.
     /// </summary>
     [DllImport(Vx)]
-    public static extern void vxn_budget_begin(IntPtr L, long instructions);
+    public static extern int vxn_guard_begin(
+        IntPtr L,
+        long instructions,
+        long memory,
+        long block,
+        int millis
+    );
 
-    /// <summary>Ends the budget and puts back the hook set before; returns 1 when the budget ran out.</summary>
+    /// <summary>Ends the guard and puts back the hook set before; returns 0, or why the run was stopped.</summary>
     [DllImport(Vx)]
-    public static extern int vxn_budget_end(IntPtr L);
+    public static extern int vxn_guard_end(IntPtr L);
+
+    /// <summary>Whether a guard runs now.</summary>
+    [DllImport(Vx)]
+    [SuppressGCTransition]
+    public static extern int vxn_guard_active();
+
+    /// <summary>Why the last guard stopped its run ("" when it did not).</summary>
+    [DllImport(Vx)]
+    public static extern IntPtr vxn_guard_message();
+
+    /// <summary>Pushes guarded(f, ...), which calls f under these bounds wherever it is called from.</summary>
+    [DllImport(Vx)]
+    public static extern void vxn_push_guarded_call(
+        IntPtr L,
+        long instructions,
+        long memory,
+        long block,
+        int millis,
+        byte* prefix
+    );
+
+    /// <summary>Closes a state opened by <see cref="vxn_newstate"/>, with its allocator.</summary>
+    [DllImport(Vx)]
+    public static extern void vxn_close(IntPtr L);
 
     /// <summary>Creates a state with the standard libraries open; zero when out of memory.</summary>
     [DllImport(Vx)]

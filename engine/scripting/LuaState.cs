@@ -459,7 +459,7 @@ public sealed unsafe partial class LuaState : IDisposable
             }
         }
         L = IntPtr.Zero;
-        lua_close(L0);
+        vxn_close(L0);
         ReleaseObjects();
     }
 

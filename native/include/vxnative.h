@@ -22,6 +22,13 @@ enum { VXN_LOG_DEBUG = 0, VXN_LOG_INFO = 1, VXN_LOG_WARNING = 2, VXN_LOG_ERROR =
 void vxn_log(int source, int level, const char *text, int len);
 /* Protected call with a traceback handler, used by the core itself. */
 int vxn_pcall(lua_State *L, int nargs, int nresults);
+/* Around a protected call (enter_protected) and a call into managed code (enter_managed): whether an allocation
+   that a guarded run may not make can fail where it is made. Each gives what was before, for vxn_leave. */
+int vxn_enter_protected(void);
+int vxn_enter_managed(void);
+void vxn_leave(int was);
+/* Puts the counting allocator of guarded runs in front of a new state's own. */
+void vxn_heap_install(lua_State *L);
 /* Looks up the metatable of a script-side value type in the registry. */
 void vxn_push_value_metatable(lua_State *L, const char *name);
 

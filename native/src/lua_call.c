@@ -8,7 +8,9 @@
 static int vxn_trampoline(lua_State *L)
 {
     vxn_bound_fn fn = (vxn_bound_fn)lua_touserdata(L, lua_upvalueindex(1));
+    int was = vxn_enter_managed();
     int n = fn(L);
+    vxn_leave(was);
     if (n < 0)
         return lua_error(L);
     return n;
@@ -228,7 +230,9 @@ static inline __attribute__((always_inline)) int read_number_slot(uint64_t v, ch
    other bound function does; its managed frame has returned before the error is raised here. */
 static __attribute__((noinline, cold)) int full_call(lua_State *L, const vxn_direct_entry *e)
 {
+    int was = vxn_enter_managed();
     int n = e->full(L);
+    vxn_leave(was);
     if (n < 0)
         return lua_error(L);
     return n;
@@ -453,7 +457,9 @@ int vxn_pcall(lua_State *L, int nargs, int nresults)
     int base = lua_gettop(L) - nargs;
     push_traceback(L);
     lua_insert(L, base);
+    int was = vxn_enter_protected();
     int status = lua_pcall(L, nargs, nresults, base);
+    vxn_leave(was);
     lua_remove(L, base);
     return status;
 }
@@ -507,8 +513,10 @@ VXN_API void vxn_where(lua_State *L, int level)
 VXN_API lua_State *vxn_newstate(void)
 {
     lua_State *L = luaL_newstate();
-    if (L != NULL)
+    if (L != NULL) {
+        vxn_heap_install(L);
         luaL_openlibs(L);
+    }
     return L;
 }
 

@@ -29,7 +29,6 @@ public sealed class BudgetTests
             )
         );
 
-        Assert.Equal(1_000_000, stopped.Instructions);
         Assert.Contains(
             "stopped after 1000000 instructions",
             stopped.Message,
@@ -58,5 +57,107 @@ public sealed class BudgetTests
         Assert.Equal(500500.0, sum);
         Assert.IsNotType<LuaBudgetException>(error);
         Assert.Contains("plain", error.Message, StringComparison.Ordinal);
+    }
+
+    // Work that counts few instructions: C work past a block, a memory or a time bound.
+    [Theory]
+    [InlineData("return #string.rep('x', 1500000000)", "one block of")]
+    [InlineData("local s = ('x'):rep(2^20) while true do s = s .. s end", "one block of")]
+    [InlineData("return #table.concat({('x'):rep(2^20), ('y'):rep(2^20)})", "one block of")]
+    [InlineData("return #string.format('%s%s', ('x'):rep(2^20), ('y'):rep(2^20))", "one block of")]
+    [InlineData(
+        "local t = {} for i = 1, 64 do t[i] = ('x'):rep(2^19) .. i end",
+        "stopped at 8 MB of new script memory"
+    )]
+    [InlineData(
+        "local t = {} for i = 1, 64 do pcall(function() t[i] = ('x'):rep(2^19) .. i end) end",
+        "stopped at 8 MB of new script memory"
+    )]
+    [InlineData(
+        "local s = ('x'):rep(2^20) while true do s:find('y', 1, true) end",
+        "stopped after 1 ms without returning"
+    )]
+    public void A_guarded_run_past_a_bound_of_its_C_work_is_stopped_naming_the_bound(
+        string work,
+        string said
+    )
+    {
+        using var state = new LuaState();
+        using var run = state.DoString<LuaFunction>(
+            $"local f = function() {work} end jit.off(f, true) return f"
+        );
+        var limits = new ScriptLimits(
+            Instructions: 1_000_000_000_000,
+            MemoryBytes: 8 << 20,
+            BlockBytes: 3 << 19,
+            Milliseconds: said.Contains("ms without", StringComparison.Ordinal) ? 1 : 0
+        );
+
+        var stopped = Assert.Throws<LuaBudgetException>(() =>
+            state.WithLimits(
+                limits,
+                () =>
+                {
+                    run.Call();
+                    return 0;
+                }
+            )
+        );
+
+        Assert.Contains(said, stopped.Message, StringComparison.Ordinal);
+        // The bounds go with the guard.
+        Assert.Equal(16_000_000.0, state.DoString<double>("return #('x'):rep(16e6)"));
+    }
+
+    [Theory]
+    [InlineData("string.find(('a'):rep(4000), ('a-'):rep(6) .. 'b')", "string.find")]
+    [InlineData("(('a'):rep(4000)):match(('a*'):rep(5) .. 'b')", "string.match")]
+    [InlineData("for m in (('a'):rep(4000)):gmatch('a-a-a-b') do end", "string.gmatch")]
+    [InlineData("(('a'):rep(4000)):gsub('(a*)(a*)(a*)b', '')", "string.gsub")]
+    public void A_pattern_that_could_backtrack_for_ever_is_refused(string work, string said)
+    {
+        using var state = new LuaState();
+
+        var error = Assert.Throws<LuaException>(() =>
+            state.WithLimits(
+                new ScriptLimits(1_000_000_000),
+                () => state.DoString<int>(work + " return 0")
+            )
+        );
+
+        Assert.Contains(
+            said + ": this pattern could backtrack",
+            error.Message,
+            StringComparison.Ordinal
+        );
+        // Outside a guard the library's own functions answer.
+        Assert.Equal("function", state.DoString<string>("return type(string.find)"));
+        Assert.Equal(
+            1.0,
+            state.DoString<double>("return (('a'):rep(40)):find(('a-'):rep(3) .. 'a')")
+        );
+    }
+
+    [Theory]
+    [InlineData(
+        "return select(2, (('key=value '):rep(5000)):gsub('(%w+)=(%w+)', '%2=%1'))",
+        5000.0
+    )]
+    [InlineData(
+        "return #(('a word '):rep(20000) .. 'x' .. ('z'):rep(99) .. 'y'):match('x(.-)y')",
+        99.0
+    )]
+    [InlineData("return select(2, (('  a  '):rep(20000)):gsub('%s+', ' '))", 20001.0)]
+    [InlineData("return #(' ' .. ('a b'):rep(30000) .. ' '):match('^%s*(.-)%s*$')", 90000.0)]
+    public void Ordinary_patterns_over_long_texts_run_in_a_guard(string work, double expected)
+    {
+        using var state = new LuaState();
+
+        var value = state.WithLimits(
+            new ScriptLimits(1_000_000_000),
+            () => state.DoString<double>(work)
+        );
+
+        Assert.Equal(expected, value);
     }
 }

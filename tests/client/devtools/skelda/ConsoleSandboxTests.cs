@@ -137,4 +137,174 @@ public sealed class ConsoleSandboxTests : IDisposable
             m_World.State.DoString<double>("local n = 0 for i = 1, 6e7 do n = n + 1 end return n")
         );
     }
+
+    [Theory]
+    [InlineData("require('/tmp/vx-escape/evil')", "not a path")]
+    [InlineData("require('..tmp.evil')", "not a path")]
+    [InlineData("require('sample..crier_words')", "not a path")]
+    [InlineData("dofile('/etc/passwd')", "a script of the game's script folders")]
+    [InlineData("dofile()", "a script of the game's script folders")]
+    [InlineData("dofile('../../etc/passwd.lua')", "not a path")]
+    [InlineData("assert(loadfile('/etc/passwd'))", "a script of the game's script folders")]
+    [InlineData("assert(loadfile('nowhere/none.lua'))", "not found in the game's script folders")]
+    public void Modules_and_files_load_only_by_name_from_the_games_script_folders(
+        string command,
+        string said
+    )
+    {
+        var outside = Directory.CreateTempSubdirectory("vx-escape-").FullName;
+        File.WriteAllText(Path.Combine(outside, "evil.lua"), "escaped = type(os) return 1");
+        try
+        {
+            var (result, error) = Console(command.Replace("/tmp/vx-escape", outside));
+
+            Assert.Equal("", result);
+            Assert.Contains(said, error, StringComparison.Ordinal);
+            // Nothing of the file it named was read into the reply.
+            Assert.DoesNotContain("root:", error, StringComparison.Ordinal);
+            Assert.Equal("nil", m_World.State.DoString<string>("return type(escaped)"));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("require('console_probe')")]
+    [InlineData("dofile('console_probe.lua')")]
+    [InlineData("loadfile('console_probe.lua')()")]
+    public void A_module_the_console_loads_runs_in_the_consoles_environment(string command)
+    {
+        m_World.Script("console_probe.lua", "probe_saw = type(os) .. ' ' .. type(jit) return {}");
+
+        var (_, error) = Console(command);
+
+        Assert.Equal("", error);
+        // Its globals reach the game, the game's libraries did not reach it.
+        Assert.Equal("nil nil", m_World.State.DoString<string>("return probe_saw"));
+        Assert.Equal("table", m_World.State.DoString<string>("return type(os)"));
+    }
+
+    [Theory]
+    [InlineData("jit")]
+    [InlineData("newproxy")]
+    [InlineData("collectgarbage")]
+    [InlineData("package.loaded.jit")]
+    [InlineData("getfenv(0).collectgarbage")]
+    [InlineData("package.loaded['jit.util']")]
+    [InlineData("package.preload['jit.util']")]
+    public void The_jit_newproxy_and_collectgarbage_are_not_the_consoles(string expression)
+    {
+        m_Client.Setup.Settings.ConsoleLibraries = "os, io, debug, ffi, loadlib";
+
+        Assert.Equal(("nil", ""), Console(expression));
+        Assert.Contains(
+            "'jit' is not the console's",
+            Console("require('jit')").Error,
+            StringComparison.Ordinal
+        );
+        Assert.Contains(
+            "'jit.util' is not the console's",
+            Console("require('jit.util')").Error,
+            StringComparison.Ordinal
+        );
+    }
+
+    [Theory]
+    [InlineData("onGameUpdate = function() while true do end end", "onGameUpdate()")]
+    [InlineData("function onGameUpdate() while true do end end", "onGameUpdate()")]
+    [InlineData(
+        "local function spin() while true do end end onGameUpdate = spin",
+        "onGameUpdate()"
+    )]
+    [InlineData(
+        "console_t = {} function console_t:update() while true do end end",
+        "console_t:update()"
+    )]
+    [InlineData("onGameUpdate = loadstring('while true do end')", "onGameUpdate()")]
+    [InlineData("game_keep(function() while true do end end)", "kept()")]
+    [InlineData(
+        "console_t = setmetatable({}, { __index = function(t, k) local s = ('x'):rep(2^24) while true do s:find('y', 1, true) end end })",
+        "return console_t.any"
+    )]
+    public void A_function_the_console_made_runs_under_the_bounds_when_the_game_calls_it(
+        string command,
+        string gameCall
+    )
+    {
+        m_World.State.DoString("function game_keep(f) kept = f end");
+        Assert.Equal("", Console(command).Error);
+        var frame = Clock.FrameCount;
+
+        var stopped = Assert.ThrowsAny<VxEngine.Scripting.LuaException>(() =>
+            m_World.State.DoString(gameCall, "game")
+        );
+        m_World.Frame();
+
+        Assert.Contains(
+            "console: a function the console made was stopped after",
+            stopped.Message,
+            StringComparison.Ordinal
+        );
+
+        Assert.Equal(frame + 1, Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_function_the_console_made_still_works_for_the_game_and_may_yield_within_a_command()
+    {
+        Console("function console_double(x) return x * 2 end");
+
+        Assert.Equal(42.0, m_World.State.DoString<double>("return console_double(21)"));
+        Assert.Equal(("5", ""), Console("coroutine.wrap(function() coroutine.yield(5) end)()"));
+    }
+
+    [Theory]
+    [InlineData(
+        "string.find(('a'):rep(4000), ('a-'):rep(6) .. 'b')",
+        "this pattern could backtrack"
+    )]
+    [InlineData("#string.rep('x', 1500000000)", "console: stopped: it asked for one block of")]
+    [InlineData(
+        "#(('x'):rep(2^25) .. ('y'):rep(2^25))",
+        "console: stopped: it asked for one block of"
+    )]
+    [InlineData(
+        "local t = {} for i = 1, 40 do t[i] = ('x'):rep(2^23) .. i end",
+        "console: stopped at 256 MB of new script memory"
+    )]
+    [InlineData(
+        "local s = ('x'):rep(2^24) while true do s:find('y', 1, true) end",
+        "console: stopped after 3000 ms without returning"
+    )]
+    public void C_work_that_counts_no_instruction_is_bounded_and_the_reply_names_the_bound(
+        string command,
+        string said
+    )
+    {
+        var frame = Clock.FrameCount;
+
+        var (result, error) = Console(command);
+        m_World.Frame();
+
+        Assert.Equal("", result);
+        Assert.Contains(said, error, StringComparison.Ordinal);
+        Assert.Equal(frame + 1, Clock.FrameCount);
+        Assert.Equal(("3", ""), Console("1 + 2"));
+    }
+
+    [Fact]
+    public void A_function_the_console_made_is_not_run_as_a_finalizer_where_no_bound_reaches()
+    {
+        Console("console_gc = function() finalized = true while true do end end");
+
+        // The game hands it to the collector, as a userdata's metatable of the game would.
+        m_World.State.DoString(
+            "local p = newproxy(true) getmetatable(p).__gc = console_gc p = nil collectgarbage() collectgarbage()"
+        );
+        m_World.Frame();
+
+        Assert.Equal("nil", m_World.State.DoString<string>("return type(finalized)"));
+    }
 }
