@@ -30,7 +30,8 @@ sealed record ClientReport(
     SceneSize Scene,
     int Streamed,
     int StreamedInView,
-    string MainCamera
+    string MainCamera,
+    double MainThreadMs
 )
 {
     /// <summary>
@@ -51,7 +52,7 @@ sealed record ClientReport(
         Console.WriteLine(
             string.Create(
                 CultureInfo.InvariantCulture,
-                $"  the client's median frame: {UpdateMs:F2} ms before rendering (input, physics, behaviours, animation), {RenderMs:F2} ms rendering, {PresentMs:F2} ms from the frame's end to the next (swap, waiting for the GL)"
+                $"  the client's median frame: {UpdateMs:F2} ms before rendering (input, physics, behaviours, animation), {RenderMs:F2} ms rendering, {PresentMs:F2} ms from the frame's end to the next (swap, waiting for the GL); {MainThreadMs:F2} ms of the main thread's processor time"
             )
         );
 }
@@ -136,6 +137,15 @@ static class ClientFrames
 
     static readonly Stopwatch s_Clock = Stopwatch.StartNew();
     static readonly List<double> s_FrameStarts = [];
+
+    // The main thread's processor time at each frame's start: what the frame cost that thread, without the GL's
+    // own threads and without the time it waited.
+    static readonly List<double> s_FrameThreadTimes = [];
+    static readonly List<double> s_ThreadPauses = [];
+
+    static double ThreadMs() =>
+        ThreadClock.Available ? ThreadClock.Nanoseconds() / 1e6 : double.NaN;
+
     static readonly List<double> s_RenderStarts = [];
     static readonly List<double> s_RenderEnds = [];
     static readonly List<int> s_DrawCalls = [];
@@ -221,10 +231,13 @@ static class ClientFrames
             int frame = s_FrameStarts.Count;
             // Another side's turn comes between two of the client's: its time is taken out of the frame before.
             double paused = Now();
+            double threadPaused = ThreadMs();
             if (betweenTurns != null && frame > Warmup && (frame - Warmup) % AlternateRun == 0)
                 betweenTurns();
             s_Pauses.Add(Now() - paused);
+            s_ThreadPauses.Add(ThreadMs() - threadPaused);
             s_FrameStarts.Add(Now());
+            s_FrameThreadTimes.Add(ThreadMs());
             if (frame == 0)
                 settingsPrepass = RenderPipeline.Asset.DepthPrepass;
             RenderPipeline.Asset.DepthPrepass = prepass switch
@@ -318,6 +331,7 @@ static class ClientFrames
             return null;
         }
         var whole = new List<double>();
+        var thread = new List<double>();
         var update = new List<double>();
         var render = new List<double>();
         var present = new List<double>();
@@ -332,6 +346,11 @@ static class ClientFrames
             double pause = s_Pauses[i + offset + 1];
             double frame = s_FrameStarts[i + offset + 1] - start - pause;
             whole.Add(frame);
+            thread.Add(
+                s_FrameThreadTimes[i + offset + 1]
+                    - s_FrameThreadTimes[i + offset]
+                    - s_ThreadPauses[i + offset + 1]
+            );
             update.Add(s_RenderStarts[i] - start);
             render.Add(s_RenderEnds[i] - s_RenderStarts[i]);
             present.Add(s_FrameStarts[i + offset + 1] - s_RenderEnds[i] - pause);
@@ -364,7 +383,8 @@ static class ClientFrames
             s_Scene,
             s_Streamed,
             s_InView,
-            s_MainCamera
+            s_MainCamera,
+            Median(thread)
         );
     }
 

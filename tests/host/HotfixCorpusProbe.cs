@@ -23,6 +23,7 @@ public static class HotfixCorpusProbe
         int? lifted = Nullables(seed.Length);
         var (folded, down) = Iterator(calls, dots);
         var (sumText, guardedText) = Awaits(lo, hi, seed);
+        string habits = Habits(seed);
 
         // Closures: a counter that two lambdas share, and a function that makes functions.
         static (int FromClosures, int Calls) Closures(int length)
@@ -206,12 +207,52 @@ public static class HotfixCorpusProbe
                 guardedTask.IsCompleted ? guardedTask.Result : "pending"
             );
         }
+
+        // Code the compiler lowers into shapes of its own: a string made inside a protected block, a switch on
+        // strings of many cases, and a failure that a lambda throws and its caller catches (which nothing may log).
+        static string Habits(string seed)
+        {
+            string made;
+            try
+            {
+                made = $"{seed.Length} in {seed[..2]}";
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                made = $"short: {e.ParamName}";
+            }
+            string word = seed.Split('.')[^1] switch
+            {
+                "Framework" => "core",
+                "Lua" => "scripts",
+                "World" => "places",
+                "Sound" => "ears",
+                "UI" => "panels",
+                "Render" => "pixels",
+                "App" => "start",
+                "Sample" => "demo",
+                _ => "other",
+            };
+            Func<int, int> half = x =>
+                x % 2 == 0 ? x / 2 : throw new InvalidOperationException("odd " + x);
+            string halves;
+            try
+            {
+                halves = half(seed.Length)
+                    .ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (InvalidOperationException e)
+            {
+                halves = e.Message;
+            }
+            return made + " " + word + " " + halves;
+        }
 #pragma warning restore RS0030
 
         return $"{fromClosures} {calls} | {string.Join(",", picked)} | {string.Join(",", cases)} {hasSeven}"
             + $" | {point.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {copy.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {bumps}"
             + $" | {list[0]} {list.Count} {counts.Count} {dots} | {string.Join(" ", heard)} | {caught} {finallies}"
-            + $" | {size} {shape} {lo}-{hi} {folded} | {lifted} | {down} | {sumText} {guardedText}";
+            + $" | {size} {shape} {lo}-{hi} {folded} | {lifted} | {down} | {sumText} {guardedText} | {habits}";
         // corpus ends
     }
 }

@@ -412,3 +412,64 @@ public sealed class HotfixChangeRoadTests(RoadTree tree) : HotfixRoadTests(tree)
         Assert.DoesNotContain("MendrakeError", patched.Output);
     }
 }
+
+/// <summary>What a developer's habits leave behind: a change that does not compile, a class added beside others.</summary>
+[Collection(nameof(RoadTree))]
+public sealed class HotfixHabitRoadTests(RoadTree tree) : HotfixRoadTests(tree)
+{
+    const string Source = "client/framework/runtime/GameRuntimeUtil.cs";
+
+    string Patch =>
+        Path.Combine(m_Copy, "build", "persistent", "Mendrake", "Patches", "patch", "vx-patch");
+
+    [Fact]
+    public void A_change_that_does_not_compile_after_a_patch_was_made_removes_it_and_the_shipped_client_loads_none()
+    {
+        var text = File.ReadAllText(Path.Combine(m_Copy, Source));
+        m_Tree.Change(Source, text.Replace(Shipped, Fixed, StringComparison.Ordinal));
+        var made = Vx("patch");
+        Assert.True(made.Code == 0 && File.Exists(Patch), made.Output);
+
+        m_Tree.Change(
+            Source,
+            text.Replace(Shipped, Fixed, StringComparison.Ordinal) + "\nthis does not compile\n"
+        );
+        var failed = Vx("patch");
+
+        Assert.True(failed.Code != 0, failed.Output);
+        Assert.Contains("the build failed", failed.Output);
+        Assert.Contains("the previous patch is removed", failed.Output);
+        Assert.False(File.Exists(Patch));
+        Assert.False(File.Exists(Patch + ".sig"));
+        var run = Vx(s_ShippedRun);
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("LoadMendrakePatch End, 0 patch loaded", run.Output);
+        Assert.Contains($"TestMendrake1 says \"{Shipped}\"", run.Output);
+    }
+
+    [Fact]
+    public void A_class_added_to_a_shipped_class_leaves_its_untouched_methods_alone()
+    {
+        // The sample's mecha builds its body with collection expressions that no patch carries: a class added above
+        // it moves the names the compiler gives its local function and closure, and nothing else.
+        const string File = "sample/SampleMecha.cs";
+        const string Opening = "public static class SampleMecha\n{\n";
+        var text = System.IO.File.ReadAllText(Path.Combine(m_Copy, File));
+        Assert.Contains(Opening, text);
+        m_Tree.Change(
+            File,
+            text.Replace(
+                Opening,
+                Opening
+                    + "    sealed class Unused\n    {\n        public int Value = 1;\n    }\n\n",
+                StringComparison.Ordinal
+            )
+        );
+
+        var patch = Vx("patch");
+
+        Assert.True(patch.Code == 0, patch.Output);
+        Assert.DoesNotContain("refused", patch.Output);
+        Assert.DoesNotContain("SampleMecha", patch.Output);
+    }
+}

@@ -312,44 +312,133 @@ public static partial class BuildPatch
         && m.ReturnType is RequiredModifierType modifier
         && modifier.ModifierType.FullName == "System.Runtime.CompilerServices.IsExternalInit";
 
-    // Two bodies are the same when their instructions, operands, locals and handlers are.
-    static bool SameBody(MethodDefinition a, MethodDefinition b)
+    // Two bodies are the same when their instructions, operands, locals and handlers are, and so are the bodies of
+    // the compiler-made members they use: their lambdas, local functions and closures, and the steps of an iterator
+    // or async method. The compiler names those after the position of their method among its class's members,
+    // which moves when a member is added above it: each is compared by what it holds, not by that number, so that
+    // a method the developer did not touch is never taken for a changed one.
+    static bool SameBody(MethodDefinition a, MethodDefinition b) => new Comparison().Same(a, b);
+
+    sealed class Comparison
     {
-        var x = a.Body;
-        var y = b.Body;
-        if (
-            x.Instructions.Count != y.Instructions.Count
-            || x.Variables.Count != y.Variables.Count
-            || x.ExceptionHandlers.Count != y.ExceptionHandlers.Count
-        )
-            return false;
-        for (int i = 0; i < x.Variables.Count; i++)
+        // Pairs being compared or found alike: a body that refers back to one in progress is taken as alike so far.
+        readonly HashSet<(MethodDefinition, MethodDefinition)> m_Alike = [];
+
+        public bool Same(MethodDefinition a, MethodDefinition b)
+        {
+            if (!m_Alike.Add((a, b)))
+                return true;
+            if (a.HasBody != b.HasBody)
+                return false;
+            if (!a.HasBody)
+                return Stable(a.FullName) == Stable(b.FullName);
+            var x = a.Body;
+            var y = b.Body;
             if (
-                Stable(x.Variables[i].VariableType.FullName)
-                != Stable(y.Variables[i].VariableType.FullName)
+                x.Instructions.Count != y.Instructions.Count
+                || x.Variables.Count != y.Variables.Count
+                || x.ExceptionHandlers.Count != y.ExceptionHandlers.Count
             )
                 return false;
-        for (int i = 0; i < x.Instructions.Count; i++)
-        {
-            var p = x.Instructions[i];
-            var q = y.Instructions[i];
-            if (p.OpCode != q.OpCode || Operand(x, p) != Operand(y, q))
+            for (int i = 0; i < x.Variables.Count; i++)
+                if (
+                    Stable(x.Variables[i].VariableType.FullName)
+                    != Stable(y.Variables[i].VariableType.FullName)
+                )
+                    return false;
+            for (int i = 0; i < x.Instructions.Count; i++)
+            {
+                var p = x.Instructions[i];
+                var q = y.Instructions[i];
+                if (p.OpCode != q.OpCode || Operand(x, p) != Operand(y, q))
+                    return false;
+                if (
+                    p.Operand is MethodReference used
+                    && q.Operand is MethodReference other
+                    && CompilerMade(used)
+                    && !SameMade(used, other)
+                )
+                    return false;
+            }
+            for (int i = 0; i < x.ExceptionHandlers.Count; i++)
+            {
+                var h = x.ExceptionHandlers[i];
+                var k = y.ExceptionHandlers[i];
+                if (
+                    h.HandlerType != k.HandlerType
+                    || Stable(h.CatchType?.FullName) != Stable(k.CatchType?.FullName)
+                    || Index(x, h.TryStart) != Index(y, k.TryStart)
+                    || Index(x, h.HandlerStart) != Index(y, k.HandlerStart)
+                    || Index(x, h.HandlerEnd) != Index(y, k.HandlerEnd)
+                )
+                    return false;
+            }
+            // An iterator's or async method's steps are a class the method only creates: compared whole.
+            var machine = StateMachine(a);
+            var otherMachine = StateMachine(b);
+            if ((machine == null) != (otherMachine == null))
                 return false;
+            return machine == null || SameClass(machine, otherMachine!);
         }
-        for (int i = 0; i < x.ExceptionHandlers.Count; i++)
+
+        bool SameMade(MethodReference a, MethodReference b)
         {
-            var h = x.ExceptionHandlers[i];
-            var k = y.ExceptionHandlers[i];
+            var x = a.Resolve();
+            var y = b.Resolve();
+            if (x == null || y == null || x.Module != a.Module || y.Module != b.Module)
+                return true;
+            return Same(x, y);
+        }
+
+        bool SameClass(TypeDefinition a, TypeDefinition b)
+        {
             if (
-                h.HandlerType != k.HandlerType
-                || Stable(h.CatchType?.FullName) != Stable(k.CatchType?.FullName)
-                || Index(x, h.TryStart) != Index(y, k.TryStart)
-                || Index(x, h.HandlerStart) != Index(y, k.HandlerStart)
-                || Index(x, h.HandlerEnd) != Index(y, k.HandlerEnd)
+                a.Fields.Count != b.Fields.Count
+                || a.Methods.Count != b.Methods.Count
+                || a.NestedTypes.Count != b.NestedTypes.Count
             )
                 return false;
+            for (int i = 0; i < a.Fields.Count; i++)
+                if (Stable(a.Fields[i].FullName) != Stable(b.Fields[i].FullName))
+                    return false;
+            for (int i = 0; i < a.Methods.Count; i++)
+                if (
+                    Stable(a.Methods[i].FullName) != Stable(b.Methods[i].FullName)
+                    || !Same(a.Methods[i], b.Methods[i])
+                )
+                    return false;
+            for (int i = 0; i < a.NestedTypes.Count; i++)
+                if (!SameClass(a.NestedTypes[i], b.NestedTypes[i]))
+                    return false;
+            return true;
         }
-        return true;
+    }
+
+    // A member the compiler made: a lambda, a local function or a member of a class it made.
+    static bool CompilerMade(MemberReference member)
+    {
+        if (member.Name.Contains('<'))
+            return true;
+        for (var t = member.DeclaringType; t != null; t = t.DeclaringType)
+            if (t.Name.Contains('<'))
+                return true;
+        return false;
+    }
+
+    // The class of an iterator's or async method's steps, which the compiler names on the method.
+    static TypeDefinition? StateMachine(MethodDefinition method)
+    {
+        foreach (var a in method.CustomAttributes)
+            if (
+                a.AttributeType.FullName
+                    is "System.Runtime.CompilerServices.IteratorStateMachineAttribute"
+                        or "System.Runtime.CompilerServices.AsyncStateMachineAttribute"
+                        or "System.Runtime.CompilerServices.AsyncIteratorStateMachineAttribute"
+                && a.ConstructorArguments.Count == 1
+                && a.ConstructorArguments[0].Value is TypeReference machine
+            )
+                return machine.Resolve();
+        return null;
     }
 
     static int Index(Mono.Cecil.Cil.MethodBody body, Instruction? ins) =>
@@ -361,8 +450,16 @@ public static partial class BuildPatch
     [GeneratedRegex("<([^<>]+)>F[0-9A-F]{64}__")]
     private static partial Regex FileLocalDigest();
 
+    // The member's position that the compiler writes into the names it makes: "<Run>b__3_0", "<>9__3_0",
+    // "<>c__DisplayClass3_0", "<Run>d__3", "<Run>g__Local|3_0". The number after it (which lambda or closure of
+    // the method) stays.
+    [GeneratedRegex(@"(?<=<[^<>]*>(?:g__[^|<>]*\||[0-9A-Za-z]?__(?:DisplayClass)?))\d+")]
+    private static partial Regex MemberOrdinal();
+
     static string Stable(string? name) =>
-        name == null ? "" : FileLocalDigest().Replace(name, "<$1>F__");
+        name == null
+            ? ""
+            : MemberOrdinal().Replace(FileLocalDigest().Replace(name, "<$1>F__"), "#");
 
     static string Operand(Mono.Cecil.Cil.MethodBody body, Instruction ins) =>
         ins.Operand switch

@@ -934,6 +934,17 @@ public sealed partial class PatchMaker
         // A span made over one character is the string of that character.
         if (TextReplacement(ctor) is { } replacement)
         {
+            // The interpolation handler made as a value rather than in its local: the text is made the same way.
+            if (
+                replacement.IsStatic
+                && replacement.GetParameters() is [var handler, .. var rest]
+                && handler.ParameterType == typeof(InterpolatedText).MakeByRefType()
+            )
+                replacement =
+                    typeof(InterpolatedText).GetMethod(
+                        nameof(InterpolatedText.Made),
+                        [.. rest.Select(p => p.ParameterType)]
+                    ) ?? replacement;
             if (
                 !replacement.IsStatic
                 || replacement.GetParameters().Length != ctor.Parameters.Count

@@ -8,7 +8,7 @@ namespace Mendrake.Tests;
 
 /// <summary>
 /// A developer's change to a client of several assemblies: each assembly compiled from its shipped and its changed
-/// source as a build compiles it (debug, with symbols, through the hot-fix build step), into a shipped and a changed
+/// source as a shipped build compiles it (optimised, with symbols, through the hot-fix build step), into a shipped and a changed
 /// folder. <see cref="Make"/> then makes the patch from the two folders as <c>./vx patch</c> does, and
 /// <see cref="Load"/> loads the shipped assemblies into this process, the client the patch is for. Each change has
 /// assembly names of its own, so that changes never meet in one process.
@@ -137,7 +137,7 @@ sealed class Change : IDisposable
             references,
             new CSharpCompilationOptions(
                 OutputKind.DynamicallyLinkedLibrary,
-                optimizationLevel: OptimizationLevel.Debug,
+                optimizationLevel: OptimizationLevel.Release,
                 nullableContextOptions: NullableContextOptions.Enable
             )
         );

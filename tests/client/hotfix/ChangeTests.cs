@@ -13,7 +13,7 @@ namespace Mendrake.Tests;
 /// make run it refuses, naming the developer's method and line and what to write instead.
 /// </summary>
 [Collection(nameof(PatchLoadTests))]
-public sealed class ChangeTests : IDisposable
+public sealed partial class ChangeTests : IDisposable
 {
     readonly string m_Persistent = Directory.CreateTempSubdirectory("vx-change-run-").FullName;
     readonly List<string> m_Errors = [];
