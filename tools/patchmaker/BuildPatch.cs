@@ -144,9 +144,13 @@ public static partial class BuildPatch
         using var shipped = ModuleDefinition.ReadModule(shippedPath);
         using var changed = ModuleDefinition.ReadModule(changedPath);
         var before = new Dictionary<string, MethodDefinition>(StringComparer.Ordinal);
+        var shippedTypes = new HashSet<string>(StringComparer.Ordinal);
         foreach (var type in shipped.GetTypes())
-        foreach (var m in type.Methods)
-            before[m.FullName] = m;
+        {
+            shippedTypes.Add(type.FullName);
+            foreach (var m in type.Methods)
+                before[m.FullName] = m;
+        }
         var tokens = new List<int>();
         var checkedMethods = new HashSet<MethodDefinition>();
         var restarted = new List<MethodDefinition>();
@@ -171,10 +175,14 @@ public static partial class BuildPatch
             checkedMethods.Add(m);
             if (!before.TryGetValue(m.FullName, out var old))
             {
+                // A new method is brought by the changed code that calls it, as a body of the patch; a new class
+                // likewise, with all it holds. One the client would have to dispatch to is refused where it is called.
+                if (!m.IsVirtual || !shippedTypes.Contains(type.FullName))
+                    continue;
                 refusals.Add(
-                    $"{m.DeclaringType.FullName.Replace('/', '.')}.{m.Name}: the shipped client has no such method; a "
-                        + "patch can only change bodies of existing ones: write it as a local function of the method "
-                        + "that calls it, or ship a new client"
+                    $"{m.DeclaringType.FullName.Replace('/', '.')}.{m.Name}: a new virtual method or override of a class "
+                        + "the shipped client has, whose objects dispatch only to the methods it shipped: make it a "
+                        + "non-virtual method, or ship a new client"
                 );
                 continue;
             }

@@ -57,23 +57,43 @@ public sealed partial class PatchMaker
     void CheckShippedMethod(CecilInstruction ins)
     {
         if (
-            ShippedMethods != null
-            && ins.Operand is MethodReference called
-            && called.Resolve() is { } target
-            && target.Module == m_Module
-            && !ShippedMethods.Contains(target.FullName)
-            && !IsPatchClass(target.DeclaringType)
-            && (target.HasGenericParameters || !IsCompilerGeneratedMethod(target))
+            ShippedMethods == null
+            || ins.Operand is not MethodReference called
+            || called.Resolve() is not { } target
+            || target.Module != m_Module
+            || ShippedMethods.Contains(target.FullName)
+            || IsPatchClass(target.DeclaringType)
+            || IsNewMethod(target)
+            || !target.HasGenericParameters && IsCompilerGeneratedMethod(target)
         )
-            throw new PatchMakerException(
-                target.HasGenericParameters
-                    ? $"the generic method {WrittenIn(target.Name) ?? target.Name}<{string.Join(", ", target.GenericParameters.Select(g => g.Name))}> "
-                        + "is one the shipped client lacks, and generic code cannot be interpreted: write it for the "
-                        + "types it is used with, or ship a new client"
-                    : $"{target.DeclaringType.FullName.Replace('/', '.')}.{target.Name} is a method the shipped client "
-                        + "lacks: write it as a local function of the method that calls it, or ship a new client"
-            );
+            return;
+        string name = $"{target.DeclaringType.FullName.Replace('/', '.')}.{target.Name}";
+        throw new PatchMakerException(
+            target.HasGenericParameters
+                ? $"the generic method {WrittenIn(target.Name) ?? target.Name}<{string.Join(", ", target.GenericParameters.Select(g => g.Name))}> "
+                    + "is one the shipped client lacks, and generic code cannot be interpreted: write it for the "
+                    + "types it is used with, or ship a new client"
+            : target.IsConstructor
+                ? $"{name} is a constructor the shipped client lacks, and compiled code makes the objects of a class "
+                    + "the client has: build the object with a constructor it has and set the rest after, or ship a new client"
+            : $"{name} is a new virtual method or override of a class the shipped client has, whose objects dispatch "
+                + "only to the methods it shipped: make it a non-virtual method, or ship a new client"
+        );
     }
+
+    /// <summary>
+    /// A method that the change adds to a class the shipped client has. Nothing compiled calls it, so it is a body of
+    /// the patch, which the changed code calls as it calls its own; a virtual one would need the class's compiled
+    /// dispatch, which cannot grow.
+    /// </summary>
+    bool IsNewMethod(MethodDefinition m) =>
+        ShippedMethods != null
+        && m.Module == m_Module
+        && !m.IsConstructor
+        && !m.IsVirtual
+        && !m.HasGenericParameters
+        && !ShippedMethods.Contains(m.FullName)
+        && !IsPatchClass(m.DeclaringType);
 
     TypeDefinition? Missing(TypeReference type)
     {

@@ -523,6 +523,7 @@ public sealed partial class PatchMaker
                     definition != null
                     && (
                         IsPatchClass(definition.DeclaringType)
+                        || IsNewMethod(definition)
                         || m_BodyIndex.ContainsKey(definition)
                         || definition.Module == m_Module && IsCompilerGeneratedMethod(definition)
                     )
@@ -791,6 +792,7 @@ public sealed partial class PatchMaker
             definition != null
             && (
                 IsPatchClass(definition.DeclaringType)
+                || IsNewMethod(definition)
                 ||
                 // A replaced method that no override can displace runs as the patch, whatever the call instruction.
                 (

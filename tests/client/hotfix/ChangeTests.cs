@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using Mendrake.Core;
 using Mendrake.Tools;
+using Microsoft.CodeAnalysis;
 using VxGame.MendrakeEx;
 
 namespace Mendrake.Tests;
@@ -572,6 +573,37 @@ public sealed class ChangeTests : IDisposable
             Kinds
         ),
         (
+            "new private, static and instance methods on a shipped class, one called through a delegate",
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                public string Add(int n) { Seen += Weighed(n); return Label(Seen); }
+                int Weighed(int n) => n * Weight + Seen;
+                static string Label(int seen) => seen > 10 ? "many " + seen : "few " + seen;
+                static int Weight => 3;
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var c = new Counter();
+                    Func<int, string> twice = Twice;
+                    return c.Add(n) + " " + c.Add(1) + " " + twice(n) + " " + Twice("ab");
+                }
+                static string Twice(int x) => (x * 2).ToString();
+                static string Twice(string s) => s + s;
+            }
+            """,
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                public string Add(int n) { Seen += n; return ""; }
+            }
+            """
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -588,16 +620,20 @@ public sealed class ChangeTests : IDisposable
         ),
     ];
 
-    public static TheoryData<string> Corpus => [.. s_Corpus.Select(c => c.Behaviour)];
+    // Each change compiled as a debug build and as an optimised one, which is what a published client is.
+    public static TheoryData<string, bool> Corpus =>
+        [.. s_Corpus.SelectMany(c => new[] { (c.Behaviour, false), (c.Behaviour, true) })];
 
     [Theory]
     [MemberData(nameof(Corpus))]
     public void An_everyday_change_runs_in_the_shipped_client_as_the_changed_build_does(
-        string behaviour
+        string behaviour,
+        bool optimised
     )
     {
         var (_, changed, extra) = s_Corpus.Single(c => c.Behaviour == behaviour);
         using var change = new Change(
+            optimised ? OptimizationLevel.Release : OptimizationLevel.Debug,
             ("Game", Source("Game.Play", extra + "\n" + Shipped), Source("Game.Play", changed))
         );
 
@@ -658,19 +694,25 @@ public sealed class ChangeTests : IDisposable
             ["Game.Play.Code.s_Start (Game.cs, line 8)", "a new field cannot have an initialiser"]
         ),
         (
-            "a new method and an anonymous type, both named",
+            "a new override and a new constructor of shipped classes, both named",
             """
+            public sealed class Shape
+            {
+                public int Sides;
+                public Shape() { }
+                public Shape(int sides) => Sides = sides;
+                public override string ToString() => "shape " + Sides;
+            }
             public static class Code
             {
-                static int Helper(int x) => x + 1;
-                public static string Run(int n) => new { A = n }.ToString();
+                public static string Run(int n) => new Shape(n).Sides.ToString();
             }
             """,
-            "",
+            "public sealed class Shape { public int Sides; public Shape() { } }",
             [
-                "Game.Play.Code.Helper: the shipped client has no such method",
-                "write it as a local function",
-                "Game.Play.Code.Run (Game.cs, line 9): an anonymous type",
+                "Game.Play.Shape.ToString: a new virtual method or override of a class the shipped client has",
+                "make it a non-virtual method",
+                "Game.Play.Code.Run (Game.cs, line 15): Game.Play.Shape..ctor is a constructor the shipped client lacks",
             ]
         ),
         (
