@@ -48,6 +48,10 @@ public sealed partial class PatchMaker
             WrappersManagerTypeListName = m_WrappersManagers.Select(TypeName).ToList(),
             IdMapAssemblyQualifierListName = IdMaps(),
             StringConstants = [.. m_Strings.Items],
+            // The loader refuses a patch whose classes the client already has: it would be a client of another build.
+            NewClasses = m_NewClasses
+                .Select(t => t.FullName.Replace('/', '+') + ", " + m_Client.FullName)
+                .ToList(),
             MethodBodyNames = m_Bodies.Select(m => m.FullName).ToList(),
             MethodSequencePointInfos = debug,
         };
@@ -183,7 +187,7 @@ public sealed partial class PatchMaker
                 }
             );
         // Per client interface, the body that implements each method the interface declares, in its declared order.
-        foreach (var implemented in storey.Type.Interfaces)
+        foreach (var implemented in info.Slots == null ? [] : ClientInterfaces(storey.Type))
         {
             var iface = m_Resolver.Type(implemented.InterfaceType);
             var slot = new PatchFile.AnonymousSlotInfo

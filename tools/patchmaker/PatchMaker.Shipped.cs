@@ -114,7 +114,7 @@ public sealed partial class PatchMaker
             definition == null
             || definition.Module != m_Module
             || ShippedTypes!.Contains(definition.FullName)
-            || IsPatchClass(definition)
+            || IsPatchClass(definition) && !(IsNewClass(definition) && definition.HasGenericParameters)
             || definition.FullName == "<PrivateImplementationDetails>"
         )
             return null;
@@ -128,8 +128,8 @@ public sealed partial class PatchMaker
     {
         if (ShippedBridgeInterfaces == null)
             return true;
-        var missing = type
-            .Interfaces.Select(i => i.InterfaceType.FullName)
+        var missing = ClientInterfaces(type)
+            .Select(i => i.InterfaceType.FullName)
             .Where(i => !ShippedBridgeInterfaces.Contains(i))
             .ToList();
         if (missing.Count == 0)
@@ -144,6 +144,7 @@ public sealed partial class PatchMaker
                 || i.InterfaceType.Name.StartsWith("IEnumerator", StringComparison.Ordinal)
             )
                 ? "an iterator"
+            : IsNewClass(type) ? "a class the change adds"
             : "a class the compiler made";
         m_BridgeRefusals.Add(
             $"{Developer(FirstBody(type))}: {what} ({Located(type)}) implements "

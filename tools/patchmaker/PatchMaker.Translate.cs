@@ -135,6 +135,7 @@ public sealed partial class PatchMaker
             throw new PatchMakerException(
                 $"{Where(method, null)}: its signature holds a by-reference-like type, which the interpreter cannot hold"
             );
+        PlanNewClassCreations(body);
         if (body.Variables.Count > 0x7FFF)
             throw new PatchMakerException($"{Where(method, null)}: too many locals");
         var code = new List<Instruction>
@@ -215,8 +216,9 @@ public sealed partial class PatchMaker
         return new Translated([.. code], table, Debug(method, start));
     }
 
-    static int Size(CecilInstruction ins) =>
-        ins.OpCode.Code switch
+    int Size(CecilInstruction ins) =>
+        m_Creations.TryGetValue(ins, out var held) ? 2 * held.Length + 3
+        : ins.OpCode.Code switch
         {
             CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
             CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
@@ -513,7 +515,7 @@ public sealed partial class PatchMaker
                 EmitCall(method, ins, code, inStoreyCtor);
                 return true;
             case CecilCode.Newobj:
-                EmitNewobj((MethodReference)ins.Operand, code);
+                EmitNewobj(ins, code);
                 return true;
             case CecilCode.Ldftn:
             {
@@ -627,6 +629,30 @@ public sealed partial class PatchMaker
     }
 
     static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');
+
+    // Per creation of a class that the change adds, the locals that hold its constructor's arguments; kept, so that a
+    // body translated again reuses them.
+    readonly Dictionary<CecilInstruction, VariableDefinition[]> m_Creations = [];
+
+    void PlanNewClassCreations(Mono.Cecil.Cil.MethodBody body)
+    {
+        foreach (var ins in body.Instructions)
+            if (
+                ins.OpCode.Code == CecilCode.Newobj
+                && !m_Creations.ContainsKey(ins)
+                && ins.Operand is MethodReference { DeclaringType: not GenericInstanceType } ctor
+                && ctor.DeclaringType.Resolve() is { } type
+                && IsNewClass(type)
+            )
+            {
+                var held = ctor
+                    .Parameters.Select(p => new VariableDefinition(p.ParameterType))
+                    .ToArray();
+                foreach (var local in held)
+                    body.Variables.Add(local);
+                m_Creations[ins] = held;
+            }
+    }
 
     // An init accessor returns "void modreq(IsExternalInit)": still void, whatever modifiers wrap it.
     static bool ReturnsVoid(MethodDefinition m)
@@ -891,8 +917,9 @@ public sealed partial class PatchMaker
         for (int i = 0; i < arguments.Length; i++)
         {
             var argument = instance.GenericArguments[i];
-            if (PatchClass(argument) is not { } patchClass)
+            if (PatchClass(argument) is not { } patchClass || IsNewClass(patchClass))
             {
+                // A class that the change adds is held as an object wherever it is a type argument.
                 arguments[i] = m_Resolver.Type(argument);
                 continue;
             }
@@ -920,8 +947,9 @@ public sealed partial class PatchMaker
         }
     }
 
-    void EmitNewobj(MethodReference ctor, List<Instruction> code)
+    void EmitNewobj(CecilInstruction at, List<Instruction> code)
     {
+        var ctor = (MethodReference)at.Operand;
         if (ctor.DeclaringType is ArrayType { IsVector: false } grid)
         {
             var made =
@@ -951,6 +979,18 @@ public sealed partial class PatchMaker
             return;
         }
         var storey = PatchClass(ctor.DeclaringType);
+        if (storey != null && m_Creations.TryGetValue(at, out var held))
+        {
+            // The arguments wait in locals while the object is made; then its constructor runs as a method.
+            for (int i = held.Length - 1; i >= 0; i--)
+                code.Add(new(Code.Stloc, held[i].Index));
+            code.Add(new(Code.Newanon, Storey(storey)));
+            code.Add(new(Code.Dup, 0));
+            foreach (var local in held)
+                code.Add(new(Code.Ldloc, local.Index));
+            code.Add(new(Code.Call, Body(ctor.Resolve()) | ((held.Length + 1) << 16)));
+            return;
+        }
         if (storey != null)
         {
             code.Add(new(Code.Newanon, Storey(storey)));

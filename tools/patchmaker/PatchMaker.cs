@@ -80,7 +80,7 @@ public sealed partial class PatchMaker
             ReadSymbols = System.IO.File.Exists(Path.ChangeExtension(client.Location, ".pdb")),
         };
         m_Module = ModuleDefinition.ReadModule(client.Location, parameters);
-        m_Resolver = new Resolver(client);
+        m_Resolver = new Resolver(client) { PatchClass = IsNewClass };
     }
 
     /// <summary>Makes the patch replace a client method; returns its body index in the machine.</summary>
@@ -172,8 +172,11 @@ public sealed partial class PatchMaker
         return index;
     }
 
-    // Classes that the compiler generates for a method's closures, lambdas and iterators travel with the patch.
-    static bool IsPatchClass(TypeDefinition? type)
+    // Classes that the compiler generates for a method's closures, lambdas and iterators travel with the patch, and
+    // so do the classes that the change adds.
+    bool IsPatchClass(TypeDefinition? type) => IsCompilerMade(type) || IsNewClass(type);
+
+    static bool IsCompilerMade(TypeDefinition? type)
     {
         for (var t = type; t != null; t = t.DeclaringType)
             if (
@@ -187,6 +190,16 @@ public sealed partial class PatchMaker
                 return true;
         return false;
     }
+
+    /// <summary>A class of this assembly that the shipped client lacks: one the change adds, nested or not.</summary>
+    bool IsNewClass(TypeDefinition? type) =>
+        ShippedTypes != null
+        && type != null
+        && type.Module == m_Module
+        && !ShippedTypes.Contains(type.FullName)
+        && !IsCompilerMade(type)
+        && type.FullName is not ("<Module>" or "<PrivateImplementationDetails>")
+        && !type.FullName.StartsWith("Mendrake", StringComparison.Ordinal);
 
     TypeDefinition? PatchClass(TypeReference type)
     {
@@ -211,8 +224,17 @@ public sealed partial class PatchMaker
         m_StoreyIndex[type] = index;
 
         var ctors = type.Methods.Where(m => m.IsConstructor && !m.IsStatic).ToList();
+        bool added = !IsCompilerMade(type);
+        if (added)
+        {
+            CheckNewClass(type);
+            // Made without a constructor, which each creation then calls as a method: a class the change adds may
+            // have several (a record has its copy's), and each object is one class whichever made it.
+            ctors.Clear();
+            m_NewClasses.Add(type);
+        }
         // The struct of a local function's captures has no constructor: it starts as zeroes.
-        if (ctors.Count != 1 && !(type.IsValueType && ctors.Count == 0))
+        else if (ctors.Count != 1 && !(type.IsValueType && ctors.Count == 0))
             throw new PatchMakerException(
                 $"{type.FullName}: a patch class needs exactly one constructor"
             );
@@ -236,10 +258,50 @@ public sealed partial class PatchMaker
             Override(type, "GetHashCode", 0),
             Override(type, "ToString", 0),
         ];
-        if (type.HasInterfaces && StandsBehindBridge(type))
+        if (ClientInterfaces(type).Any() && StandsBehindBridge(type))
             info.Slots = Slots(type);
         return index;
     }
+
+    readonly List<TypeDefinition> m_NewClasses = [];
+
+    // What a class that the change adds must be to run as the interpreter's object.
+    void CheckNewClass(TypeDefinition type)
+    {
+        string name = type.FullName.Replace('/', '.');
+        if (type.IsValueType)
+            throw new PatchMakerException(
+                $"{name} is a struct the shipped client lacks: a patch's objects are the interpreter's, which "
+                    + "cannot be copied as a struct is: make it a class (a sealed class or a record), or ship a new client"
+            );
+        if (type.IsInterface)
+            throw new PatchMakerException(
+                $"{name} is an interface the shipped client lacks, which nothing compiled can call through: call the "
+                    + "classes that implement it directly, or ship a new client"
+            );
+        if (type.BaseType?.FullName != "System.Object")
+            throw new PatchMakerException(
+                $"{name} derives from {type.BaseType?.FullName.Replace('/', '.')}: a class the change adds runs as "
+                    + "the interpreter's object, which derives from no class of the client: hold one as a field in "
+                    + "place of deriving from it, or ship a new client"
+            );
+    }
+
+    /// <summary>The client interfaces that a patch class implements: not those over the patch's own classes (a
+    /// record's <c>IEquatable</c> of itself), which nothing compiled can see it as.</summary>
+    IEnumerable<InterfaceImplementation> ClientInterfaces(TypeDefinition type) =>
+        type.Interfaces.Where(i => !MentionsPatchClass(i.InterfaceType));
+
+    bool MentionsPatchClass(TypeReference type) =>
+        type switch
+        {
+            GenericInstanceType g => MentionsPatchClass(g.ElementType)
+                || g.GenericArguments.Any(MentionsPatchClass),
+            TypeSpecification spec => MentionsPatchClass(spec.ElementType),
+            GenericParameter => false,
+            _ => (type.Scope == m_Module || type.Module == m_Module)
+                && IsPatchClass(type.Resolve()),
+        };
 
     int Override(TypeDefinition type, string name, int parameters)
     {

@@ -604,6 +604,54 @@ public sealed class ChangeTests : IDisposable
             """
         ),
         (
+            "new classes: initialisers, constructors, statics, a record, an event and extensions",
+            """
+            public sealed class Tally
+            {
+                static int s_Made;
+                public static readonly string Unit = "pt";
+                readonly List<int> m_Scores = new() { 1 };
+                public string Name { get; set; } = "tally";
+                public int Bonus { get; init; } = 5;
+                public event Action<int>? Scored;
+                public Tally() => s_Made++;
+                public Tally(string name) : this() => Name = name;
+                public void Add(int points) { m_Scores.Add(points + Bonus); Scored?.Invoke(points); }
+                public int Total => m_Scores.Sum();
+                public static int Made => s_Made;
+                public override string ToString() => $"{Name}: {Total}{Unit}";
+                public sealed class Entry { public int At = 7; public string Say() => "entry " + At; }
+            }
+            public record Score(string Player, int Points)
+            {
+                public int Doubled => Points * 2;
+            }
+            public static class Words
+            {
+                public static string Shout(this string s) => s.ToUpperInvariant() + "!";
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var t = new Tally("mine") { Bonus = n };
+                    var heard = new List<int>();
+                    t.Scored += heard.Add;
+                    t.Add(3);
+                    t.Add(n);
+                    var other = new Tally();
+                    var a = new Score("ann", n);
+                    var b = a with { Points = n + 1 };
+                    var scores = new List<Score> { a, b, new("ann", n) };
+                    return string.Join(" | ", new object[] { t.ToString(), other.ToString(), Tally.Made,
+                        string.Join(",", heard), a, b.Doubled, a == scores[2], a.Equals(b), scores.Distinct().Count(),
+                        a.GetHashCode() == scores[2].GetHashCode(), new Tally.Entry().Say(), "go".Shout(), t });
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -667,18 +715,33 @@ public sealed class ChangeTests : IDisposable
             ["Game.Play.Code.Run (Game.cs, line 10)", "anonymous type", "use a tuple"]
         ),
         (
-            "a new class",
+            "a new struct",
             """
-            public sealed class Helper { public int Twice(int x) => x * 2; }
+            public struct Cell { public int X; }
             public static class Code
             {
-                public static string Run(int n) => new Helper().Twice(n).ToString();
+                public static string Run(int n) => new Cell { X = n }.X.ToString();
             }
             """,
             "",
             [
-                "Game.Play.Code.Run (Game.cs, line 9)",
-                "Game.Play.Helper is a class the shipped client lacks",
+                "Game.Play.Code.Run (Game.cs, line 9): Game.Play.Cell is a struct the shipped client lacks",
+                "make it a class (a sealed class or a record)",
+            ]
+        ),
+        (
+            "a new class derived from a client class",
+            """
+            public sealed class Names : List<string> { }
+            public static class Code
+            {
+                public static string Run(int n) => new Names().Count.ToString();
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line 9): Game.Play.Names derives from System.Collections.Generic.List",
+                "hold one as a field in place of deriving from it",
             ]
         ),
         (
@@ -832,7 +895,7 @@ public sealed class ChangeTests : IDisposable
                     """
                     public static class Code { public static string Run(int n) => new { N = n }.ToString(); }
                     public static class More { public static string Go() => new Helper().ToString(); }
-                    public sealed class Helper;
+                    public sealed class Helper : Exception;
                     """
                 )
             )
@@ -868,7 +931,7 @@ public sealed class ChangeTests : IDisposable
         string said = errors.ToString();
         Assert.Contains("refused: Game.Play.Code.Run (Game.cs, line 6): an anonymous type", said);
         Assert.Contains(
-            "refused: Game.Play.More.Go (Game.cs, line 7): Game.Play.Helper is a class",
+            "refused: Game.Play.More.Go (Game.cs, line 7): Game.Play.Helper derives from System.Exception",
             said
         );
         Assert.Contains("the previous patch is removed", said);
