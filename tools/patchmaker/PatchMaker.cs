@@ -418,7 +418,10 @@ public sealed partial class PatchMaker
                 Name = field.Name,
                 DeclaringType = field.DeclaringType!,
                 FieldType = field.FieldType,
-                MethodId = initialiser == null ? -1 : Replace(initialiser),
+                MethodId =
+                    initialiser != null ? Replace(initialiser)
+                    : InitialiserOf(field) is { } own ? Body(own)
+                    : -1,
             };
         }
         else

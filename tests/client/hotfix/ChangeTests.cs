@@ -652,6 +652,42 @@ public sealed class ChangeTests : IDisposable
             ""
         ),
         (
+            "new fields with initialisers on shipped classes, instance and static",
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                int m_Step = 3;
+                readonly List<string> m_Log = new() { "start" };
+                static readonly string s_Prefix = "#" + 1;
+                (int, string) m_Pair = (2, "two");
+                public string Add(int n)
+                {
+                    Seen += n * m_Step;
+                    m_Log.Add(s_Prefix + n);
+                    m_Step++;
+                    return string.Join(",", m_Log) + " " + Seen + " " + m_Pair.Item2;
+                }
+            }
+            public static class Code
+            {
+                static int s_Start = 40;
+                public static string Run(int n)
+                {
+                    var c = new Counter();
+                    return c.Add(n) + " | " + c.Add(1) + " | " + new Counter().Add(2) + " | " + (s_Start++ + n);
+                }
+            }
+            """,
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                public string Add(int n) { Seen += n; return ""; }
+            }
+            """
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -745,16 +781,49 @@ public sealed class ChangeTests : IDisposable
             ]
         ),
         (
-            "a new field with an initialiser",
+            "a changed initialiser of a field the shipped class has",
             """
+            public sealed class Camera
+            {
+                public float PitchAxis = 0.75f;
+                public float Pitch(float x) => x * PitchAxis;
+            }
             public static class Code
             {
-                static int s_Start = 40;
-                public static string Run(int n) => (s_Start + n).ToString();
+                public static string Run(int n) => new Camera().Pitch(n).ToString();
             }
             """,
-            "",
-            ["Game.Play.Code.s_Start (Game.cs, line 8)", "a new field cannot have an initialiser"]
+            """
+            public sealed class Camera
+            {
+                public float PitchAxis = 0.5f;
+                public float Pitch(float x) => x * PitchAxis;
+            }
+            """,
+            [
+                "Game.Play.Camera..ctor (Game.cs, line 8): the constructor changed",
+                "the client gives constructors no entry check",
+            ]
+        ),
+        (
+            "a new field that a constructor sets",
+            """
+            public sealed class Camera
+            {
+                float m_Yaw;
+                public Camera() => m_Yaw = 2;
+                public float Yaw => m_Yaw;
+            }
+            public static class Code
+            {
+                public static string Run(int n) => new Camera().Yaw.ToString();
+            }
+            """,
+            "public sealed class Camera { public Camera() { } }",
+            [
+                "Game.Play.Camera.m_Yaw (Game.cs, line 9): a new field that a constructor sets",
+                "Game.Play.Camera..ctor (Game.cs, line 9): the constructor changed",
+            ]
         ),
         (
             "a new override and a new constructor of shipped classes, both named",
