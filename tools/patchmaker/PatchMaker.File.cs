@@ -52,7 +52,7 @@ public sealed partial class PatchMaker
             NewClasses = m_NewClasses
                 .Select(t => t.FullName.Replace('/', '+') + ", " + m_Client.FullName)
                 .ToList(),
-            MethodBodyNames = m_Bodies.Select(m => m.FullName).ToList(),
+            MethodBodyNames = Enumerable.Range(0, m_Bodies.Count).Select(BodyName).ToList(),
             MethodSequencePointInfos = debug,
         };
         for (int i = 0; i < bodies.Count; i++)
@@ -200,7 +200,7 @@ public sealed partial class PatchMaker
                     m.Overrides.Any(o => SameMethod(o, method))
                 );
                 slot.ImplementMethodBodyIds.Add(
-                    body != null && m_BodyIndex.TryGetValue(body, out int id) ? id : -1
+                    body != null && BodyIndexOf(body, storey.Arguments) is int id ? id : -1
                 );
             }
             type.Slots.Add(slot);

@@ -43,10 +43,6 @@ public sealed partial class PatchMaker
             CheckShippedMethod(ins);
             return;
         }
-        if (missing.Name.StartsWith("<>f__AnonymousType", StringComparison.Ordinal))
-            throw new PatchMakerException(
-                "an anonymous type (new { ... }) is a class the shipped client lacks: use a tuple, (Id: i, Name: n), instead"
-            );
         throw new PatchMakerException(
             $"{missing.FullName.Replace('/', '.')} is a class the shipped client lacks: a patch brings only the "
                 + "classes the compiler makes for lambdas, local functions and iterators; write the code into classes "
@@ -64,16 +60,12 @@ public sealed partial class PatchMaker
             || ShippedMethods.Contains(target.FullName)
             || IsPatchClass(target.DeclaringType)
             || IsNewMethod(target)
-            || !target.HasGenericParameters && IsCompilerGeneratedMethod(target)
+            || IsCompilerGeneratedMethod(target)
         )
             return;
         string name = $"{target.DeclaringType.FullName.Replace('/', '.')}.{target.Name}";
         throw new PatchMakerException(
-            target.HasGenericParameters
-                ? $"the generic method {WrittenIn(target.Name) ?? target.Name}<{string.Join(", ", target.GenericParameters.Select(g => g.Name))}> "
-                    + "is one the shipped client lacks, and generic code cannot be interpreted: write it for the "
-                    + "types it is used with, or ship a new client"
-            : target.IsConstructor
+            target.IsConstructor
                 ? $"{name} is a constructor the shipped client lacks, and compiled code makes the objects of a class "
                     + "the client has: build the object with a constructor it has and set the rest after, or ship a new client"
             : $"{name} is a new virtual method or override of a class the shipped client has, whose objects dispatch "
@@ -91,7 +83,6 @@ public sealed partial class PatchMaker
         && m.Module == m_Module
         && !m.IsConstructor
         && !m.IsVirtual
-        && !m.HasGenericParameters
         && !ShippedMethods.Contains(m.FullName)
         && !IsPatchClass(m.DeclaringType);
 
@@ -114,7 +105,7 @@ public sealed partial class PatchMaker
             definition == null
             || definition.Module != m_Module
             || ShippedTypes!.Contains(definition.FullName)
-            || IsPatchClass(definition) && !(IsNewClass(definition) && definition.HasGenericParameters)
+            || IsPatchClass(definition)
             || definition.FullName == "<PrivateImplementationDetails>"
         )
             return null;

@@ -230,9 +230,9 @@ public sealed partial class PatchMaker
     {
         // The struct that holds what a local function captures lives as a patch object: it is only ever passed by
         // reference, so sharing it is what the compiled struct does.
-        if (PatchClass(local.VariableType) is { IsValueType: true } captured)
+        if (PatchClass(local.VariableType) is { IsValueType: true })
         {
-            code.Add(new(Code.Newanon, Storey(captured)));
+            code.Add(new(Code.Newanon, StoreyOf(local.VariableType)));
             code.Add(new(Code.Stloc, local.Index));
             return;
         }
@@ -530,7 +530,7 @@ public sealed partial class PatchMaker
                         || definition.Module == m_Module && IsCompilerGeneratedMethod(definition)
                     )
                 )
-                    code.Add(new(Code.Ldc_I4, Body(definition)));
+                    code.Add(new(Code.Ldc_I4, Body(definition, ArgumentsOf(target))));
                 else
                     code.Add(new(Code.Ldftn, Extern(m_Resolver.Method(target))));
                 return true;
@@ -581,13 +581,13 @@ public sealed partial class PatchMaker
                 code.Add(
                     new(
                         Enum.Parse<Code>(c.ToString()),
-                        storey != null ? ~Storey(storey) : m_ExternTypes[m_Resolver.Type(type)]
+                        storey != null ? ~StoreyOf(type) : m_ExternTypes[m_Resolver.Type(type)]
                     )
                 );
                 return true;
             }
-            case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) is { } storeyStruct:
-                code.Add(new(Code.Initobj, ~Storey(storeyStruct)));
+            case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) != null:
+                code.Add(new(Code.Initobj, ~StoreyOf((TypeReference)ins.Operand)));
                 return true;
             case CecilCode.Newarr:
             case CecilCode.Initobj:
@@ -640,13 +640,15 @@ public sealed partial class PatchMaker
             if (
                 ins.OpCode.Code == CecilCode.Newobj
                 && !m_Creations.ContainsKey(ins)
-                && ins.Operand is MethodReference { DeclaringType: not GenericInstanceType } ctor
+                && ins.Operand is MethodReference ctor
                 && ctor.DeclaringType.Resolve() is { } type
-                && IsNewClass(type)
+                && IsAddedClass(type)
             )
             {
                 var held = ctor
-                    .Parameters.Select(p => new VariableDefinition(p.ParameterType))
+                    .Parameters.Select(p => new VariableDefinition(
+                        Substituted(p.ParameterType, ctor.DeclaringType)
+                    ))
                     .ToArray();
                 foreach (var local in held)
                     body.Variables.Add(local);
@@ -801,7 +803,7 @@ public sealed partial class PatchMaker
     {
         var target = (MethodReference)ins.Operand;
         int n = target.Parameters.Count + (target.HasThis ? 1 : 0);
-        var definition = target is GenericInstanceMethod ? null : target.Resolve();
+        var definition = target.Resolve();
 
         // The base constructor of a patch class is the root object's: nothing to run.
         if (
@@ -836,7 +838,7 @@ public sealed partial class PatchMaker
             code.Add(
                 new(
                     ins.OpCode.Code == CecilCode.Callvirt ? Code.Callvirt : Code.Call,
-                    Body(definition!) | (n << 16)
+                    Body(definition!, ArgumentsOf(target)) | (n << 16)
                 )
             );
             return;
@@ -984,16 +986,21 @@ public sealed partial class PatchMaker
             // The arguments wait in locals while the object is made; then its constructor runs as a method.
             for (int i = held.Length - 1; i >= 0; i--)
                 code.Add(new(Code.Stloc, held[i].Index));
-            code.Add(new(Code.Newanon, Storey(storey)));
+            code.Add(new(Code.Newanon, StoreyOf(ctor.DeclaringType)));
             code.Add(new(Code.Dup, 0));
             foreach (var local in held)
                 code.Add(new(Code.Ldloc, local.Index));
-            code.Add(new(Code.Call, Body(ctor.Resolve()) | ((held.Length + 1) << 16)));
+            code.Add(
+                new(
+                    Code.Call,
+                    Body(ctor.Resolve(), ArgumentsOf(ctor)) | ((held.Length + 1) << 16)
+                )
+            );
             return;
         }
         if (storey != null)
         {
-            code.Add(new(Code.Newanon, Storey(storey)));
+            code.Add(new(Code.Newanon, StoreyOf(ctor.DeclaringType)));
             return;
         }
         var method = m_Resolver.Method(ctor);
@@ -1016,7 +1023,7 @@ public sealed partial class PatchMaker
             var definition = field.Resolve();
             if (isStatic)
                 return ~StaticField(definition);
-            int storey = Storey(owner);
+            int storey = StoreyOf(field.DeclaringType);
             return ~m_Storeys[storey].Fields.IndexOf(definition);
         }
         return ClientField(m_Resolver.Field(field));

@@ -23,6 +23,9 @@ sealed class Resolver
     /// </summary>
     public Func<TypeDefinition, bool>? PatchClass { get; set; }
 
+    /// <summary>The type arguments of the generic code being made, for the generic parameters it names.</summary>
+    public Generics? Context { get; set; }
+
     public Resolver(Assembly client)
     {
         m_Client = client;
@@ -81,6 +84,10 @@ sealed class Resolver
                 throw new PatchMakerException(
                     $"pointer type {type.FullName} cannot be interpreted"
                 );
+            case GenericParameter p when Context != null:
+                return p.Type == GenericParameterType.Type
+                    ? Context.Type[p.Position]
+                    : Context.Method[p.Position];
             case GenericParameter:
                 throw new PatchMakerException(
                     $"generic parameter {type.FullName}: generic code cannot be patched"

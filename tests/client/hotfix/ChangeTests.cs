@@ -688,6 +688,40 @@ public sealed class ChangeTests : IDisposable
             """
         ),
         (
+            "generic local functions, anonymous types and a generic class with a constraint",
+            """
+            public sealed class Best<T> where T : IComparable<T>
+            {
+                T m_Best;
+                int m_Seen;
+                public Best(T first) => m_Best = first;
+                public void Offer(T x) { m_Seen++; if (x.CompareTo(m_Best) > 0) m_Best = x; }
+                public override string ToString() => m_Best + " of " + m_Seen;
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    static T Larger<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+                    static List<T> Twice<T>(T x) => new() { x, x };
+                    var rows = Enumerable.Range(1, n).Select(i => new { Id = i, Square = i * i }).ToList();
+                    var best = new Best<string>("kiwi");
+                    best.Offer("pear");
+                    best.Offer("apple");
+                    var most = new Best<int>(n);
+                    most.Offer(n * 3);
+                    var pair = new { Name = "ann", Age = n };
+                    var same = new { Name = "ann", Age = n };
+                    return string.Join(" | ", new object[] { Larger(n, 3), Larger("pear", "apple"),
+                        string.Join(",", Twice(n)), string.Join(";", rows.Select(r => r.Id + ":" + r.Square)),
+                        rows[1], pair.Equals(same), pair.GetHashCode() == same.GetHashCode(), pair == same,
+                        best, most });
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -735,21 +769,6 @@ public sealed class ChangeTests : IDisposable
         string[] Said
     )[] s_Refused =
     [
-        (
-            "an anonymous type",
-            """
-            public static class Code
-            {
-                public static string Run(int n)
-                {
-                    var rows = Enumerable.Range(1, n).Select(i => new { Id = i, Square = i * i });
-                    return string.Join(";", rows.Select(r => r.Id + ":" + r.Square));
-                }
-            }
-            """,
-            "",
-            ["Game.Play.Code.Run (Game.cs, line 10)", "anonymous type", "use a tuple"]
-        ),
         (
             "a new struct",
             """
@@ -848,25 +867,6 @@ public sealed class ChangeTests : IDisposable
             ]
         ),
         (
-            "a local generic function",
-            """
-            public static class Code
-            {
-                public static string Run(int n)
-                {
-                    static T MaxOf<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
-                    return MaxOf(n, 3) + " " + MaxOf("pear", "apple");
-                }
-            }
-            """,
-            "",
-            [
-                "Game.Play.Code.Run (Game.cs, line 11)",
-                "the generic method Run.MaxOf<T>",
-                "write it for the types it is used with",
-            ]
-        ),
-        (
             "an iterator of a kind the shipped client never makes",
             """
             public static class Code
@@ -962,7 +962,8 @@ public sealed class ChangeTests : IDisposable
                 Source(
                     "Game.Play",
                     """
-                    public static class Code { public static string Run(int n) => new { N = n }.ToString(); }
+                    public struct Cell { public int N; }
+                    public static class Code { public static string Run(int n) => new Cell { N = n }.N.ToString(); }
                     public static class More { public static string Go() => new Helper().ToString(); }
                     public sealed class Helper : Exception;
                     """
@@ -998,9 +999,12 @@ public sealed class ChangeTests : IDisposable
 
         Assert.Equal(1, exit);
         string said = errors.ToString();
-        Assert.Contains("refused: Game.Play.Code.Run (Game.cs, line 6): an anonymous type", said);
         Assert.Contains(
-            "refused: Game.Play.More.Go (Game.cs, line 7): Game.Play.Helper derives from System.Exception",
+            "refused: Game.Play.Code.Run (Game.cs, line 7): Game.Play.Cell is a struct the shipped client lacks",
+            said
+        );
+        Assert.Contains(
+            "refused: Game.Play.More.Go (Game.cs, line 8): Game.Play.Helper derives from System.Exception",
             said
         );
         Assert.Contains("the previous patch is removed", said);
