@@ -112,6 +112,8 @@ public sealed partial class PatchMaker
         body.SimplifyMacros();
         InlineArrayData(body);
         FaultsAsCatches(body, m_Module);
+        CollectionExpressionsAsArrays(body);
+        LockScopes(body);
         ArrayContainsOnArrays(body);
         var il = body.Instructions;
         foreach (var h in body.ExceptionHandlers)

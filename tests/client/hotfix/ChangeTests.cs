@@ -722,6 +722,40 @@ public sealed class ChangeTests : IDisposable
             ""
         ),
         (
+            "collection expressions, params calls and a lock",
+            """
+            using System.Threading;
+            public static class Code
+            {
+                static readonly Lock s_Gate = new();
+                static int s_Entered;
+                public static string Run(int n)
+                {
+                    List<int> list = [1, n, n * n];
+                    List<string> words = ["a", n > 2 ? "big" : "small"];
+                    int[] array = [n, 2, 3];
+                    IEnumerable<int> seq = [n, 7];
+                    IReadOnlyList<string> one = ["only"];
+                    IReadOnlyCollection<int> fromList = list;
+                    var text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "{0}-{1}-{2}-{3}", n, "b", 2.5, words[1]);
+                    var joined = string.Join(",", "x", n.ToString(), "z");
+                    var all = string.Concat("p", "q", "r", "s", n.ToString());
+                    var nested = new List<List<int>> { new() { 1 } };
+                    List<List<int>> grid = [[n, 1], [2]];
+                    lock (s_Gate)
+                    {
+                        s_Entered++;
+                    }
+                    return string.Join(" | ", new object[] { string.Join(",", list), string.Join(",", words),
+                        array.Sum(), seq.Sum(), one[0], fromList.Count, text, joined, all, nested.Count,
+                        string.Join(";", grid.Select(g => string.Join(",", g))), s_Entered, s_Gate.IsHeldByCurrentThread });
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
