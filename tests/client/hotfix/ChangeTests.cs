@@ -756,6 +756,38 @@ public sealed class ChangeTests : IDisposable
             ""
         ),
         (
+            "iterators with finally and async methods where the shipped code has none",
+            """
+            using System.Threading.Tasks;
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var log = new List<string>();
+                    IEnumerable<string> Labels()
+                    {
+                        try
+                        {
+                            for (int i = 0; i < n; i++)
+                            {
+                                try { yield return "#" + i; }
+                                finally { log.Add("inner" + i); }
+                            }
+                        }
+                        finally { log.Add("done"); }
+                    }
+                    IEnumerable<float> Halves() { yield return n / 2f; yield return n / 4f; }
+                    async Task<int> Twice(int x) { await Task.Yield(); return x * 2; }
+                    async Task<string> Named(int x) { try { return "t" + await Twice(x); } finally { log.Add("named"); } }
+                    var first = Labels().Take(2).ToList();
+                    var all = string.Join(",", Labels());
+                    return string.Join(",", first) + " " + all + " " + Halves().Sum() + " " + Named(n).Result + " " + string.Join(";", log);
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -901,43 +933,22 @@ public sealed class ChangeTests : IDisposable
             ]
         ),
         (
-            "an iterator of a kind the shipped client never makes",
+            "an iterator over a type no shipped iterator of its assembly yields",
             """
             public static class Code
             {
                 public static string Run(int n)
                 {
-                    IEnumerable<string> Labels() { for (int i = 0; i < n; i++) yield return "#" + i; }
-                    return string.Join(",", Labels());
+                    IEnumerable<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
+                    return Days().Count().ToString();
                 }
             }
             """,
             "",
             [
-                "an iterator (Game.Play.Code.Run.Labels (Game.cs, line 10))",
-                "IEnumerable<System.String>",
+                "Game.Play.Code.Run.Days: an iterator (Game.Play.Code.Run.Days (Game.cs, line 10))",
+                "IEnumerable<System.DateTime>",
                 "fill and return a list instead",
-            ]
-        ),
-        (
-            "an iterator and an async method in one method, neither of a kind the shipped client makes",
-            """
-            using System.Threading.Tasks;
-            public static class Code
-            {
-                public static string Run(int n)
-                {
-                    IEnumerable<string> Labels() { for (int i = 0; i < n; i++) yield return "#" + i; }
-                    async Task<int> Twice(int x) { await Task.Yield(); return x * 2; }
-                    return string.Join(",", Labels()) + Twice(n).IsCompleted;
-                }
-            }
-            """,
-            "",
-            [
-                "Game.Play.Code.Run.Labels: an iterator (",
-                "Game.Play.Code.Run.Twice: an async method (",
-                "which no shipped code of Vx.Change",
             ]
         ),
         (
