@@ -62,14 +62,20 @@ public sealed partial class PatchMaker
                 }
             }
         }
+        // Each span's call and its overload over an array, found before anything moves.
+        var consumers = new Dictionary<Instruction, (Instruction Call, MethodReference Overload)>();
         foreach (var local in body.Variables)
             if (
-                local.VariableType is GenericInstanceType { Name: var buffer } inline
-                && buffer.StartsWith("<>y__InlineArray", StringComparison.Ordinal)
+                local.VariableType is GenericInstanceType inline
+                && InlineLength(inline) > 0
                 && SpansOf(il, local) is { Count: > 0 } spans
                 && spans.All(at => ArrayOverload(at) != null)
             )
+            {
                 buffers[local] = inline.GenericArguments[0];
+                foreach (var at in spans)
+                    consumers[at] = ArrayOverload(at)!.Value;
+            }
 
         // An element's place, and the store into it that follows: paired as they nest, innermost first.
         var places = new Stack<(VariableDefinition Local, TypeReference Element)>();
@@ -138,7 +144,7 @@ public sealed partial class PatchMaker
             )
             {
                 // The whole array: the length it would be cut to is its own.
-                var consumer = ArrayOverload(ins)!.Value;
+                var consumer = consumers[ins];
                 consumer.Call.Operand = consumer.Overload;
                 start.OpCode = OpCodes.Ldloc;
                 ins.OpCode = OpCodes.Pop;
@@ -184,6 +190,56 @@ public sealed partial class PatchMaker
                 ? only
                 : null;
 
+    // The same generic method over arrays, made for the same type arguments.
+    static System.Reflection.MethodInfo? GenericOverload(
+        System.Reflection.MethodInfo method,
+        Type[] parameters
+    )
+    {
+        var arguments = method.GetGenericArguments();
+        foreach (var candidate in method.DeclaringType!.GetMethods())
+        {
+            if (
+                candidate.Name != method.Name
+                || !candidate.IsGenericMethodDefinition
+                || candidate.GetGenericArguments().Length != arguments.Length
+                || candidate.GetParameters().Length != parameters.Length
+            )
+                continue;
+            System.Reflection.MethodInfo made;
+            try
+            {
+                made = candidate.MakeGenericMethod(arguments);
+            }
+            catch (ArgumentException)
+            {
+                continue;
+            }
+            if (made.GetParameters().Select(p => p.ParameterType).SequenceEqual(parameters))
+                return made;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// An array made into a span for a call whose method has the same overload over an array: the array is passed as
+    /// it is.
+    /// </summary>
+    void ArraySpansToArrayCalls(MethodBody body)
+    {
+        var il = body.Instructions;
+        var found = new List<(Instruction Convert, Instruction Call, MethodReference Overload)>();
+        foreach (var ins in il)
+            if (IsArrayToSpan(ins) && ArrayOverload(ins) is { } consumer)
+                found.Add((ins, consumer.Call, consumer.Overload));
+        foreach (var (convert, call, overload) in found)
+        {
+            convert.OpCode = OpCodes.Nop;
+            convert.Operand = null;
+            call.Operand = overload;
+        }
+    }
+
     // Where an inline array is taken whole as a span.
     static List<Instruction> SpansOf(
         Mono.Collections.Generic.Collection<Instruction> il,
@@ -197,12 +253,19 @@ public sealed partial class PatchMaker
             )
             .ToList();
 
+    // The length of an inline array the compiler made, or the class library's of that length; 0 for another type.
     static int InlineLength(object type)
     {
-        string name = ((TypeReference)type).Name;
-        int from = "<>y__InlineArray".Length;
-        int to = name.IndexOf('`', StringComparison.Ordinal);
-        return int.Parse(name[from..to], System.Globalization.CultureInfo.InvariantCulture);
+        if (type is not GenericInstanceType { Name: var name } inline)
+            return 0;
+        var match = System.Text.RegularExpressions.Regex.Match(name, "^(<>y__)?InlineArray([0-9]+)`1$");
+        if (
+            !match.Success
+            || !match.Groups[1].Success
+                && inline.Namespace != "System.Runtime.CompilerServices"
+        )
+            return 0;
+        return int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -241,8 +304,10 @@ public sealed partial class PatchMaker
                 System.Reflection.BindingFlags.Public
                 | System.Reflection.BindingFlags.Static
                 | System.Reflection.BindingFlags.Instance;
-            System.Reflection.MethodBase? overload = method.IsConstructor
-                ? method.DeclaringType!.GetConstructor(Any, parameters)
+            System.Reflection.MethodBase? overload =
+                method.IsConstructor ? method.DeclaringType!.GetConstructor(Any, parameters)
+                : method is System.Reflection.MethodInfo { IsGenericMethod: true } generic
+                    ? GenericOverload(generic, parameters)
                 : method.DeclaringType!.GetMethod(method.Name, Any, parameters);
             return overload == null || overload.IsStatic != method.IsStatic
                 ? null

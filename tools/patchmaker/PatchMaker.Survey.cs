@@ -90,6 +90,10 @@ public sealed partial class PatchMaker
     public static List<SurveyEntry> Survey(Assembly assembly)
     {
         var maker = new PatchMaker(assembly);
+        // The assembly's own wrappers manager and interface bridge, as a patch of it has them.
+        string stem = assembly.GetName().Name!.Replace(".", "", StringComparison.Ordinal);
+        if (assembly.GetType($"Mendrake{stem}.WrappersManagerImpl{stem}") is { } manager)
+            maker.AddWrappersManager(manager, assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}"));
         var entries = new List<SurveyEntry>();
         const BindingFlags Declared =
             BindingFlags.Public
@@ -116,6 +120,9 @@ public sealed partial class PatchMaker
             )
                 continue;
             if (type.DeclaringType != null && type.FullName!.Contains('<'))
+                continue;
+            // What the hot-fix build step adds is its own, made afresh by every build.
+            if (type.Namespace?.StartsWith("Mendrake", StringComparison.Ordinal) == true)
                 continue;
             foreach (var method in type.GetMethods(Declared))
             {

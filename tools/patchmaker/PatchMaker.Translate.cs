@@ -115,6 +115,7 @@ public sealed partial class PatchMaker
         CollectionExpressionsAsArrays(body);
         LockScopes(body);
         ArrayContainsOnArrays(body);
+        ArraySpansToArrayCalls(body);
         var il = body.Instructions;
         foreach (var h in body.ExceptionHandlers)
             if (h.HandlerType is ExceptionHandlerType.Fault)
