@@ -183,10 +183,8 @@ public sealed partial class Mesh
     /// The arrays (positions, normals, ...) are dropped. An attribute must appear once, in stream 0 to 3, with 1
     /// to 4 components whose bytes add up to a multiple of 4; the layout needs a position.
     /// </summary>
-    public void SetVertexBufferParams(
-        int vertexCount,
-        params VertexAttributeDescriptor[] layout
-    ) => SetVertexBufferParams(vertexCount, (ReadOnlySpan<VertexAttributeDescriptor>)layout);
+    public void SetVertexBufferParams(int vertexCount, params VertexAttributeDescriptor[] layout) =>
+        SetVertexBufferParams(vertexCount, (ReadOnlySpan<VertexAttributeDescriptor>)layout);
 
     /// <summary>As above, for a layout held as a span.</summary>
     public void SetVertexBufferParams(

@@ -156,6 +156,10 @@ public static partial class BuildPatch
                 shippedFields.Add(f.FullName);
         }
         Instruction? firstChange = null;
+        // The shipped methods by their names without the member ordinals the compiler numbers lambdas with.
+        var byOrdinal = new Dictionary<string, MethodDefinition>(StringComparer.Ordinal);
+        foreach (var m in before.Values)
+            byOrdinal.TryAdd(WithoutOrdinals(m.FullName), m);
         var tokens = new List<int>();
         var checkedMethods = new HashSet<MethodDefinition>();
         var restarted = new List<MethodDefinition>();
@@ -175,7 +179,11 @@ public static partial class BuildPatch
                     m.HasBody
                     && before.TryGetValue(m.FullName, out var shippedBody)
                     && shippedBody.HasBody
-                    && !SameBody(shippedBody, m, out firstChange);
+                    && (
+                        m.IsConstructor
+                            ? !SameConstructor(shippedBody, m, byOrdinal, out firstChange)
+                            : !SameBody(shippedBody, m, out firstChange)
+                    );
                 // A class initialiser that the shipped class lacks, doing more than start new fields.
                 if (
                     m.IsConstructor
@@ -381,20 +389,78 @@ public static partial class BuildPatch
     // Two bodies are the same when their instructions, operands, locals and handlers are.
     static bool SameBody(MethodDefinition a, MethodDefinition b) => SameBody(a, b, out _);
 
+    // A lambda or closure is named after the ordinal of its method among the class's members, which members added
+    // before it shift: "<.cctor>b__42_0" becomes "<.cctor>b__44_0" with its body the same.
+    [GeneratedRegex("(b__|9__|DisplayClass)[0-9]+_")]
+    private static partial Regex MemberOrdinal();
+
+    static string WithoutOrdinals(string name) => MemberOrdinal().Replace(name, "$1#_");
+
+    /// <summary>
+    /// Whether a constructor is the shipped one: compared with the lambdas it makes named without their ordinals,
+    /// and those lambdas' bodies compared too, since a changed one would keep its shipped body with the constructor.
+    /// </summary>
+    static bool SameConstructor(
+        MethodDefinition shipped,
+        MethodDefinition changed,
+        Dictionary<string, MethodDefinition> byOrdinal,
+        out Instruction? first
+    )
+    {
+        s_ByOrdinal = true;
+        try
+        {
+            if (!SameBody(shipped, changed, out first))
+                return false;
+            foreach (var ins in changed.Body.Instructions)
+                if (
+                    ins.OpCode.Code == Mono.Cecil.Cil.Code.Ldftn
+                    && ins.Operand is MethodReference target
+                    && target.Resolve() is { HasBody: true } lambda
+                    && lambda.Module == changed.Module
+                    && lambda.Name.StartsWith('<')
+                    && (
+                        !byOrdinal.TryGetValue(WithoutOrdinals(lambda.FullName), out var old)
+                        || !old.HasBody
+                        || !SameBody(old, lambda, out _)
+                    )
+                )
+                {
+                    first = ins;
+                    return false;
+                }
+            return true;
+        }
+        finally
+        {
+            s_ByOrdinal = false;
+        }
+    }
+
+    [ThreadStatic]
+    static bool s_ByOrdinal;
+
     // Also gives the first instruction of b that differs, where the developer's change begins.
     static bool SameBody(MethodDefinition a, MethodDefinition b, out Instruction? first)
     {
         var x = a.Body;
         var y = b.Body;
         first = null;
-        for (int i = 0; i < Math.Min(x.Instructions.Count, y.Instructions.Count) && first == null; i++)
+        for (
+            int i = 0;
+            i < Math.Min(x.Instructions.Count, y.Instructions.Count) && first == null;
+            i++
+        )
         {
             var p = x.Instructions[i];
             var q = y.Instructions[i];
             if (p.OpCode != q.OpCode || Operand(x, p) != Operand(y, q))
                 first = q;
         }
-        first ??= y.Instructions.Count > x.Instructions.Count ? y.Instructions[x.Instructions.Count] : y.Instructions.FirstOrDefault();
+        first ??=
+            y.Instructions.Count > x.Instructions.Count
+                ? y.Instructions[x.Instructions.Count]
+                : y.Instructions.FirstOrDefault();
         if (
             x.Instructions.Count != y.Instructions.Count
             || x.Variables.Count != y.Variables.Count
@@ -448,7 +514,9 @@ public static partial class BuildPatch
             null => "",
             Instruction target => "@" + Index(body, target),
             Instruction[] targets => string.Join(",", targets.Select(t => Index(body, t))),
-            MemberReference member => Stable(member.FullName),
+            MemberReference member => s_ByOrdinal
+                ? Stable(WithoutOrdinals(member.FullName))
+                : Stable(member.FullName),
             VariableDefinition v => "V" + v.Index,
             ParameterDefinition p => "A" + p.Index,
             IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),

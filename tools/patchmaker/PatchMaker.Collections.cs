@@ -162,7 +162,10 @@ public sealed partial class PatchMaker
             return;
         }
         var list = (GenericInstanceType)place.Local.VariableType;
-        var setter = new MethodReference("set_Item", m_Module.TypeSystem.Void, list) { HasThis = true };
+        var setter = new MethodReference("set_Item", m_Module.TypeSystem.Void, list)
+        {
+            HasThis = true,
+        };
         setter.Parameters.Add(new ParameterDefinition(m_Module.TypeSystem.Int32));
         setter.Parameters.Add(new ParameterDefinition(list.ElementType.GenericParameters[0]));
         store.OpCode = OpCodes.Callvirt;
@@ -183,12 +186,11 @@ public sealed partial class PatchMaker
 
     // The instruction that pushes the first of a two-argument call's arguments, when both are plain loads.
     static Instruction? FirstArgument(Instruction call) =>
-        call.Previous is { } second && PushesOne(second) && second.Previous is { } first
-            ? first
-            : call.Previous is { OpCode.Code: CecilCode.Ldloca } only
-            && call.Operand is MethodReference { Parameters.Count: 1 }
-                ? only
-                : null;
+        call.Previous is { } second && PushesOne(second) && second.Previous is { } first ? first
+        : call.Previous is { OpCode.Code: CecilCode.Ldloca } only
+        && call.Operand is MethodReference { Parameters.Count: 1 }
+            ? only
+        : null;
 
     // The same generic method over arrays, made for the same type arguments.
     static System.Reflection.MethodInfo? GenericOverload(
@@ -258,11 +260,13 @@ public sealed partial class PatchMaker
     {
         if (type is not GenericInstanceType { Name: var name } inline)
             return 0;
-        var match = System.Text.RegularExpressions.Regex.Match(name, "^(<>y__)?InlineArray([0-9]+)`1$");
+        var match = System.Text.RegularExpressions.Regex.Match(
+            name,
+            "^(<>y__)?InlineArray([0-9]+)`1$"
+        );
         if (
             !match.Success
-            || !match.Groups[1].Success
-                && inline.Namespace != "System.Runtime.CompilerServices"
+            || !match.Groups[1].Success && inline.Namespace != "System.Runtime.CompilerServices"
         )
             return 0;
         return int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -279,7 +283,11 @@ public sealed partial class PatchMaker
             if (next.OpCode.Code is not (CecilCode.Call or CecilCode.Callvirt or CecilCode.Newobj))
                 continue;
             var target = (MethodReference)next.Operand;
-            if (!target.Parameters.Any(p => p.ParameterType is GenericInstanceType { Name: "ReadOnlySpan`1" or "Span`1" }))
+            if (
+                !target.Parameters.Any(p =>
+                    p.ParameterType is GenericInstanceType { Name: "ReadOnlySpan`1" or "Span`1" }
+                )
+            )
                 continue;
             System.Reflection.MethodBase method;
             try
@@ -356,7 +364,8 @@ public sealed partial class PatchMaker
                 ins.OpCode.Code == CecilCode.Call
                 && ins.Operand is MethodReference { Name: "Dispose" } dispose
                 && dispose.DeclaringType.FullName == "System.Threading.Lock/Scope"
-                && ins.Previous is { OpCode.Code: CecilCode.Ldloca, Operand: VariableDefinition held }
+                && ins.Previous
+                    is { OpCode.Code: CecilCode.Ldloca, Operand: VariableDefinition held }
                 && scopes.Contains(held)
             )
             {

@@ -82,7 +82,11 @@ public sealed partial class PatchMaker
     int? BodyIndexOf(MethodDefinition method, Generics? arguments) =>
         arguments == null
             ? (m_BodyIndex.TryGetValue(method, out int plain) ? plain : null)
-            : (m_GenericBodyIndex.TryGetValue(method.FullName + arguments.Key, out int made) ? made : null);
+            : (
+                m_GenericBodyIndex.TryGetValue(method.FullName + arguments.Key, out int made)
+                    ? made
+                    : null
+            );
 
     int AddBody(MethodDefinition method, Generics? arguments)
     {

@@ -68,8 +68,8 @@ public sealed partial class PatchMaker
             target.IsConstructor
                 ? $"{name} is a constructor the shipped client lacks, and compiled code makes the objects of a class "
                     + "the client has: build the object with a constructor it has and set the rest after, or ship a new client"
-            : $"{name} is a new virtual method or override of a class the shipped client has, whose objects dispatch "
-                + "only to the methods it shipped: make it a non-virtual method, or ship a new client"
+                : $"{name} is a new virtual method or override of a class the shipped client has, whose objects dispatch "
+                    + "only to the methods it shipped: make it a non-virtual method, or ship a new client"
         );
     }
 

@@ -93,7 +93,10 @@ public sealed partial class PatchMaker
         // The assembly's own wrappers manager and interface bridge, as a patch of it has them.
         string stem = assembly.GetName().Name!.Replace(".", "", StringComparison.Ordinal);
         if (assembly.GetType($"Mendrake{stem}.WrappersManagerImpl{stem}") is { } manager)
-            maker.AddWrappersManager(manager, assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}"));
+            maker.AddWrappersManager(
+                manager,
+                assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}")
+            );
         var entries = new List<SurveyEntry>();
         const BindingFlags Declared =
             BindingFlags.Public

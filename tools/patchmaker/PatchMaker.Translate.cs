@@ -220,14 +220,15 @@ public sealed partial class PatchMaker
     }
 
     int Size(CecilInstruction ins) =>
-        m_Creations.TryGetValue(ins, out var held) ? 2 * held.Length + 3
-        : ins.OpCode.Code switch
-        {
-            CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
-            CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
-            CecilCode.Leave or CecilCode.Constrained => 2,
-            _ => 1,
-        };
+        m_Creations.TryGetValue(ins, out var held)
+            ? 2 * held.Length + 3
+            : ins.OpCode.Code switch
+            {
+                CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
+                CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
+                CecilCode.Leave or CecilCode.Constrained => 2,
+                _ => 1,
+            };
 
     void EmitZero(List<Instruction> code, VariableDefinition local)
     {
@@ -994,10 +995,7 @@ public sealed partial class PatchMaker
             foreach (var local in held)
                 code.Add(new(Code.Ldloc, local.Index));
             code.Add(
-                new(
-                    Code.Call,
-                    Body(ctor.Resolve(), ArgumentsOf(ctor)) | ((held.Length + 1) << 16)
-                )
+                new(Code.Call, Body(ctor.Resolve(), ArgumentsOf(ctor)) | ((held.Length + 1) << 16))
             );
             return;
         }

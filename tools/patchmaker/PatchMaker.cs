@@ -239,7 +239,12 @@ public sealed partial class PatchMaker
             );
         index = m_Storeys.Count;
         var fields = type.Fields.Where(f => !f.IsStatic).ToList();
-        var storey = new StoreyClass { Type = type, Fields = fields, Arguments = arguments };
+        var storey = new StoreyClass
+        {
+            Type = type,
+            Fields = fields,
+            Arguments = arguments,
+        };
         m_Storeys.Add(storey);
         if (arguments == null)
             m_StoreyIndex[type] = index;

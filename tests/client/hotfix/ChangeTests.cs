@@ -788,6 +788,29 @@ public sealed class ChangeTests : IDisposable
             ""
         ),
         (
+            "a new static field and method before a static initialiser that makes a lambda",
+            """
+            public static class Rules
+            {
+                static int s_Base = 40;
+                static int Plus(int x) => x + s_Base;
+                public static readonly Func<int, int> Twice = x => x * 2;
+                public static string Apply(int n) => Twice(Plus(n)).ToString();
+            }
+            public static class Code
+            {
+                public static string Run(int n) => Rules.Apply(n);
+            }
+            """,
+            """
+            public static class Rules
+            {
+                public static readonly Func<int, int> Twice = x => x * 2;
+                public static string Apply(int n) => Twice(n).ToString();
+            }
+            """
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -889,6 +912,26 @@ public sealed class ChangeTests : IDisposable
                 "Game.Play.Camera..ctor (Game.cs, line 8): the constructor changed",
                 "the client gives constructors no entry check",
             ]
+        ),
+        (
+            "a changed lambda in a static initialiser",
+            """
+            public static class Rules
+            {
+                public static readonly Func<int, int> Twice = x => x * 3;
+            }
+            public static class Code
+            {
+                public static string Run(int n) => Rules.Twice(n).ToString();
+            }
+            """,
+            """
+            public static class Rules
+            {
+                public static readonly Func<int, int> Twice = x => x * 2;
+            }
+            """,
+            ["Game.Play.Rules..cctor (Game.cs, line 8): the class initialiser changed"]
         ),
         (
             "a new field that a constructor sets",
