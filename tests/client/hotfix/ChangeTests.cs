@@ -1101,6 +1101,37 @@ public sealed class ChangeTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_lists_the_classes_it_adds_for_the_loader_to_check_that_the_client_lacks_them()
+    {
+        using var change = new Change(
+            (
+                "Game",
+                Source("Game.Play", Shipped),
+                Source(
+                    "Game.Play",
+                    """
+                    public sealed class Helper { public sealed class Inner { } public int Twice(int x) => x * 2; }
+                    public static class Code
+                    {
+                        public static string Run(int n) =>
+                            new Helper().Twice(n) + " " + new Helper.Inner() + " " + new { N = n };
+                    }
+                    """
+                )
+            )
+        );
+
+        var mid = Mendrake.Core.Shared.PatchTranslator.LoadMidPatchFromByte(change.Make().Bytes);
+
+        // The anonymous type is the patch's own whatever the client has of that name.
+        string assembly = change.LoadChanged("Game").FullName!;
+        Assert.Equal(
+            ["Game.Play.Helper+Inner, " + assembly, "Game.Play.Helper, " + assembly],
+            mid.NewClasses.Order(StringComparer.Ordinal)
+        );
+    }
+
+    [Fact]
     public void A_change_that_uses_a_library_nothing_has_loaded_yet_is_made_from_the_build_folders()
     {
         // As the engine's animation types are to a change in the client: found beside the build, not by the tool.
