@@ -923,7 +923,7 @@ public sealed partial class PatchMaker
         for (int i = 0; i < arguments.Length; i++)
         {
             var argument = instance.GenericArguments[i];
-            if (PatchClass(argument) is not { } patchClass || IsNewClass(patchClass))
+            if (PatchClass(argument) is not { } patchClass || IsAddedClass(patchClass))
             {
                 // A class that the change adds is held as an object wherever it is a type argument.
                 arguments[i] = m_Resolver.Type(argument);

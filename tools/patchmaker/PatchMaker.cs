@@ -182,6 +182,13 @@ public sealed partial class PatchMaker
     bool IsPatchClass(TypeDefinition? type) =>
         IsCompilerMade(type) || IsAnonymous(type) || IsNewClass(type);
 
+    static TypeDefinition TopLevel(TypeDefinition type)
+    {
+        while (type.DeclaringType != null)
+            type = type.DeclaringType;
+        return type;
+    }
+
     /// <summary>A class that the patch brings whole: one the change adds, or an anonymous type.</summary>
     bool IsAddedClass(TypeDefinition? type) => IsAnonymous(type) || IsNewClass(type);
 
@@ -216,7 +223,9 @@ public sealed partial class PatchMaker
         && type.Module == m_Module
         && !ShippedTypes.Contains(type.FullName)
         && !IsCompilerMade(type)
-        && type.FullName is not ("<Module>" or "<PrivateImplementationDetails>")
+        // The compiler's own top-level classes (the module's, the implementation details', file-local ones) are
+        // machinery, not classes the developer wrote.
+        && !TopLevel(type).Name.StartsWith('<')
         && !type.FullName.StartsWith("Mendrake", StringComparison.Ordinal);
 
     TypeDefinition? PatchClass(TypeReference type)
