@@ -416,8 +416,8 @@ public static partial class BuildPatch
                 if (
                     ins.OpCode.Code == Mono.Cecil.Cil.Code.Ldftn
                     && ins.Operand is MethodReference target
+                    && target.DeclaringType.Scope == changed.Module
                     && target.Resolve() is { HasBody: true } lambda
-                    && lambda.Module == changed.Module
                     && lambda.Name.StartsWith('<')
                     && (
                         !byOrdinal.TryGetValue(WithoutOrdinals(lambda.FullName), out var old)
