@@ -37,15 +37,17 @@ public class FuzzTests
 
     /// <summary>
     /// Runs the target named by VX_FUZZ_TARGET for VX_FUZZ_SECONDS, failing on an input that takes longer than
-    /// VX_FUZZ_INPUT_SECONDS (10 by default); passes at once when none is named. The slowest input is saved as
-    /// build/fuzz/NAME-slowest.bin.
+    /// VX_FUZZ_INPUT_SECONDS (10 by default). The slowest input is saved as build/fuzz/NAME-slowest.bin. Explicit:
+    /// only "./vx fuzz NAME" runs it, so that a run of every test never counts it as passed.
     /// </summary>
-    [Fact]
+    [Fact(Explicit = true)]
     public void One_target_for_longer()
     {
-        string? name = Environment.GetEnvironmentVariable("VX_FUZZ_TARGET");
-        if (string.IsNullOrEmpty(name))
-            return;
+        string name = Environment.GetEnvironmentVariable("VX_FUZZ_TARGET") is { Length: > 0 } named
+            ? named
+            : throw new ArgumentException(
+                "VX_FUZZ_TARGET names no fuzz target: run it as ./vx fuzz NAME"
+            );
         var target =
             Targets.Find(name)
             ?? throw new ArgumentException(

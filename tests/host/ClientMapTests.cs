@@ -17,7 +17,7 @@ public sealed partial class ClientMapTests
         int start = text.IndexOf("| Folder | Namespaces |", StringComparison.Ordinal);
         Assert.True(
             start >= 0,
-            "docs/architecture.md has no client table (| Folder | Namespaces | ...)"
+            $"docs/architecture.md has no client table (| Folder | Namespaces | ...): {start}"
         );
         int end = text.IndexOf("\n\n", start, StringComparison.Ordinal);
         return

@@ -149,14 +149,14 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal("Free", Rig.LiveChild!.SceneObject.Name);
         Assert.True(
             Vector3.Distance(before, m_Eye.Transform.Position) < 0.5f,
-            "the free camera starts where the picture was"
+            $"the free camera starts where the picture was: {Vector3.Distance(before, m_Eye.Transform.Position)}"
         );
         m_Input = () => Input.SetKey(Key.W, true);
         for (int i = 0; i < 60; i++)
             Engine.Frame(1.0 / 30);
         Assert.True(
             Vector3.Distance(before, m_Eye.Transform.Position) > 3f,
-            "W flies the free camera"
+            $"W flies the free camera: {Vector3.Distance(before, m_Eye.Transform.Position)}"
         );
 
         m_Input = () => Input.SetKey(Key.W, false);

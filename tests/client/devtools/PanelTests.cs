@@ -197,7 +197,7 @@ public sealed class PanelTests : ToolWorld
         for (int i = 1; i < rows.Count; i++)
             Assert.True(
                 rows[i].Rect.Y >= rows[i - 1].Rect.Y + rows[i - 1].Rect.Height,
-                "entries stack downwards"
+                $"entries stack downwards: {rows[i].Rect.Y} against {rows[i - 1].Rect.Y + rows[i - 1].Rect.Height}"
             );
         Assert.All(
             inside,

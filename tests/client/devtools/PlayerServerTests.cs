@@ -169,9 +169,9 @@ public sealed class PlayerServerTests : ToolWorld
     {
         Assert.True(StartTool(LoopbackAllowed));
         var port = QuilletPlayerServer.Instance!.Port;
-        var other = StaticTools.GetDeviceIPs().FirstOrDefault();
-        if (other == null)
-            return; // a machine with loopback alone has no other address to try
+        // Every machine has one more address that is not 127.0.0.1: the rest of the loopback network answers only
+        // a server listening on all addresses.
+        var other = StaticTools.GetDeviceIPs().FirstOrDefault() ?? "127.0.0.2";
         using var client = new System.Net.Sockets.TcpClient();
         Assert.ThrowsAny<System.Net.Sockets.SocketException>(() =>
             client.Connect(IPAddress.Parse(other), port)

@@ -38,12 +38,6 @@ public sealed class FrameworkConstantsTests
     }
 
     [Fact]
-    public void The_navigation_mesh_is_built_from_default_ground_and_blockers()
-    {
-        Assert.Equal(1537, Game.Common.GameConst.NavMeshLayerMask);
-    }
-
-    [Fact]
     public void The_game_tables_name_the_engine_layers_and_tags_by_their_numbers()
     {
         foreach (

@@ -102,11 +102,11 @@ public sealed class DistanceFieldTextTests : CanvasTest
         static bool Green(Color c) => c.G > 0.6f && c.R < 0.3f;
         Assert.True(
             Count(frame, 0, 0, Width / 2, Height, Green) > 50,
-            "the left copy drew nothing"
+            $"the left copy drew nothing: {Count(frame, 0, 0, Width / 2, Height, Green)}"
         );
         Assert.True(
             Count(frame, Width / 2, 0, Width, Height, Green) > 50,
-            "the right copy drew nothing"
+            $"the right copy drew nothing: {Count(frame, Width / 2, 0, Width, Height, Green)}"
         );
     }
 }

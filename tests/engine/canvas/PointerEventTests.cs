@@ -175,7 +175,7 @@ public sealed class PointerEventTests : CanvasTest
 
         Assert.True(
             Clock.UnscaledTime - pressed >= 0.99,
-            "a second passed while the finger stayed down"
+            $"a second passed while the finger stayed down: {Clock.UnscaledTime - pressed}"
         );
         Frame(Touch(0, 20f, 20f, TouchPhase.Ended));
         Assert.Contains("Button click1", m_Log); // still a click: the finger never moved

@@ -33,7 +33,7 @@ public sealed class TextAndShaderTests : CanvasTest
         Assert.Equal(Color.White, quads[2].Color);
         Assert.True(
             quads[4].Position.Height > quads[2].Position.Height * 1.5f,
-            "the sized letter is taller"
+            $"the sized letter is taller: {quads[4].Position.Height} against {quads[2].Position.Height * 1.5f}"
         );
     }
 

@@ -115,7 +115,13 @@ public sealed class WidgetShaderTests : CanvasTest
         AssertPixel(frame, 50, 50, Color.White, 40);
         AssertPixel(frame, 50, 80, Color.Black);
         // Below the line its fill shows.
-        Assert.True(frame.GetPixel(50, 30).R > 0.2f, "no fill below the line");
-        Assert.True(frame.GetPixel(50, 30).G < 0.1f, "the fill is not the fill colour");
+        Assert.True(
+            frame.GetPixel(50, 30).R > 0.2f,
+            $"no fill below the line: {frame.GetPixel(50, 30).R}"
+        );
+        Assert.True(
+            frame.GetPixel(50, 30).G < 0.1f,
+            $"the fill is not the fill colour: {frame.GetPixel(50, 30).G}"
+        );
     }
 }

@@ -211,7 +211,10 @@ public sealed class WidgetTests : CanvasTest
         Frame();
         float speed2 = view.Velocity.Y;
 
-        Assert.True(content.AnchoredPosition.Y > released, "it goes on after the finger lifts");
+        Assert.True(
+            content.AnchoredPosition.Y > released,
+            $"it goes on after the finger lifts: {content.AnchoredPosition.Y} against {released}"
+        );
         Assert.True(speed1 > 0f && speed2 < speed1, $"it slows down: {speed1} then {speed2}");
         for (int i = 0; i < 300; i++)
             Frame();

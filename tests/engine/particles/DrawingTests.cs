@@ -390,7 +390,10 @@ public sealed class DrawingTests : OffscreenTest
         Draw();
         photo.Render();
         var pixels = target.ReadPixels()!;
-        Assert.True(pixels[(32 * 64 + 32) * 4] > 150, "the photo's centre is not red");
+        Assert.True(
+            pixels[(32 * 64 + 32) * 4] > 150,
+            $"the photo's centre is not red: {pixels[(32 * 64 + 32) * 4]}"
+        );
         // Stored as sRGB, as the clear colour was given: full blue.
         Assert.Equal(new byte[] { 0, 0, 255 }, pixels[..3]);
 

@@ -55,8 +55,14 @@ public sealed class CameraTests : RenderTest
             $"was {Vector3.Distance(ray.Direction, Vector3.UnitZ)}, expected < 1e-5f"
         );
         Assert.Equal(camera.Near, Vector3.Distance(ray.Origin, camera.Transform.Position), 1e-4f);
-        Assert.True(above.Y > Height / 2f, "world up is screen up (origin bottom left)");
-        Assert.True(right.X > Width / 2f, "world +x is screen right");
+        Assert.True(
+            above.Y > Height / 2f,
+            $"world up is screen up (origin bottom left): {above.Y} against {Height / 2f}"
+        );
+        Assert.True(
+            right.X > Width / 2f,
+            $"world +x is screen right: {right.X} against {Width / 2f}"
+        );
     }
 
     [Fact]

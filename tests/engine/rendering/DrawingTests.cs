@@ -53,8 +53,14 @@ public sealed class DrawingTests : RenderTest
 
         var frame = Draw();
 
-        Assert.True(Brightness(frame.GetPixel(Cx - 20, Cy)) > 0.5f, "the lit side is bright");
-        Assert.True(Brightness(frame.GetPixel(Cx + 20, Cy)) < 0.02f, "the far side is dark");
+        Assert.True(
+            Brightness(frame.GetPixel(Cx - 20, Cy)) > 0.5f,
+            $"the lit side is bright: {Brightness(frame.GetPixel(Cx - 20, Cy))}"
+        );
+        Assert.True(
+            Brightness(frame.GetPixel(Cx + 20, Cy)) < 0.02f,
+            $"the far side is dark: {Brightness(frame.GetPixel(Cx + 20, Cy))}"
+        );
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public sealed class GLObjectTests : RenderTest
             (GetTextureParameter)GLEnum.TextureDepthSize,
             out int depthBits
         );
-        Assert.True(depthBits > 0, "the shadow unit holds a depth texture");
+        Assert.True(depthBits > 0, $"the shadow unit holds a depth texture: {depthBits}");
         AssertPixel(frame, Cx, Cy, Color.Red);
     }
 

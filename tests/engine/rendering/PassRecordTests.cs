@@ -66,7 +66,7 @@ public sealed class PassRecordTests : RenderTest
         Assert.True(
             Brightness(frame.GetPixel((int)shadowed.X, (int)shadowed.Y))
                 < 0.6f * Brightness(frame.GetPixel((int)open.X, (int)open.Y)),
-            "the caster behind the camera shadows the ground in view"
+            $"the caster behind the camera shadows the ground in view: {Brightness(frame.GetPixel((int)shadowed.X, (int)shadowed.Y))} against {0.6f * Brightness(frame.GetPixel((int)open.X, (int)open.Y))}"
         );
     }
 

@@ -743,11 +743,11 @@ public sealed class PipelineTests : RenderTest
         // The screen camera's later passes still draw into its own picture, over its own view.
         Assert.True(
             frame.GetPixel(2, 2).G > 0.9f,
-            "the fill after the transparent objects is on screen"
+            $"the fill after the transparent objects is on screen: {frame.GetPixel(2, 2).G}"
         );
         Assert.True(
             Brightness(frame.GetPixel(Width / 2, Height / 2)) > 0.3f,
-            "the cube is on screen"
+            $"the cube is on screen: {Brightness(frame.GetPixel(Width / 2, Height / 2))}"
         );
         Assert.Equal(
             [

@@ -24,7 +24,7 @@ public sealed class RenderTextureTests : RenderTest
                 n++;
             }
         }
-        Assert.True(n > 0, "nothing red was drawn");
+        Assert.True(n > 0, $"nothing red was drawn: {n}");
         return new Vector2((float)(sx / n), (float)(sy / n));
     }
 

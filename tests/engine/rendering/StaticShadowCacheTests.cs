@@ -208,7 +208,7 @@ public sealed class StaticShadowCacheTests : RenderTest
         float open = Shade(camera, frame, new Vector3(1.5f, 0f, 2.5f));
         float under = Shade(camera, frame, new Vector3(1.5f, 0f, 0f));
         Assert.Equal(dark, under < open * 0.5f);
-        Assert.True(under < open * 0.95f, "still some shadow");
+        Assert.True(under < open * 0.95f, $"still some shadow: {under} against {open * 0.95f}");
     }
 
     [Fact]

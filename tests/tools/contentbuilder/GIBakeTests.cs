@@ -33,7 +33,10 @@ public sealed class GIBakeTests
         var sunlit = Decode(GIBaker.CellAt(Plaza, new Vector3(5, 1, 1)));
 
         Assert.True(inside.Rgb.X > 0.25f, $"the wall's own cell holds red {inside.Rgb.X}");
-        Assert.True(inside.Rgb.X > 5 * inside.Rgb.Y, "the wall's light is red");
+        Assert.True(
+            inside.Rgb.X > 5 * inside.Rgb.Y,
+            $"the wall's light is red: {inside.Rgb.X} against {5 * inside.Rgb.Y}"
+        );
         Assert.True(
             inside.Rgb.X > sunlit.Rgb.X && sunlit.Rgb.X > shaded.Rgb.X,
             $"inside {inside.Rgb.X}, sunlit {sunlit.Rgb.X}, shaded {shaded.Rgb.X}"

@@ -3,6 +3,8 @@ using VxEngine;
 using VxEngine.Physics;
 using VxGame.SoundSystem;
 
+// These ship in the client on purpose: the sound test scenes and the authoring tools are built from the shipped
+// client, and bind these behaviours' public operations to their toggles and buttons.
 namespace VxGameEditor.SoundSystem.Test;
 
 /// <summary>A toggle of a test scene that switches the 3D-audio bus on and off by its events.</summary>

@@ -142,7 +142,7 @@ public sealed unsafe class StructPoolTests
 
         Assert.True(
             d != a,
-            "a get after a release in subpage 0 still uses subpage 1 while it has room"
+            $"a get after a release in subpage 0 still uses subpage 1 while it has room: {(nint)d} against {(nint)a}"
         );
         Assert.True(c != null);
         Assert.Equal(3, pool.countActive);

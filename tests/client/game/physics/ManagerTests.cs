@@ -388,6 +388,9 @@ public sealed class ManagerTests : PlayerWorld
             if (Views.GetViewObject(id)!.GetPosition().Y < 0.1f)
                 grounded++;
         Assert.True(grounded >= EntityBatchData.CAPACITY - 16, $"{grounded} grounded");
-        Assert.True(grounded < ids.Count, "the entities past the store were grounded too");
+        Assert.True(
+            grounded < ids.Count,
+            $"the entities past the store were grounded too: {grounded} against {ids.Count}"
+        );
     }
 }

@@ -149,7 +149,7 @@ public sealed class DestructionTests : VehicleWorld
             if (freed && along < -0.5f)
                 freedFar++;
         }
-        Assert.True(freedNear > 0, "no piece near the hit came loose");
+        Assert.True(freedNear > 0, $"no piece near the hit came loose: {freedNear}");
         Assert.Equal(0, freedFar);
         Assert.True(family.ActorCount > 1, $"was {family.ActorCount}, expected > 1");
         Assert.True(

@@ -69,7 +69,11 @@ public sealed class MotionTests : ParticleTest
         Assert.Contains(Positions(world), p => p.X > 2.99f);
         Assert.All(
             Positions(local),
-            p => Assert.True(MathF.Abs(p.X) < 0.01f, "local positions are the emitter's own")
+            p =>
+                Assert.True(
+                    MathF.Abs(p.X) < 0.01f,
+                    $"local positions are the emitter's own: {MathF.Abs(p.X)}"
+                )
         );
         Assert.Same(local.Transform, local.particleMeshes![0].Transform.Parent);
         Assert.Null(world.particleMeshes![0].Transform.Parent);

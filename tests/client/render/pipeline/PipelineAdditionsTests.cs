@@ -55,7 +55,10 @@ public sealed class PipelineAdditionsTests : WeatherTest
             state.m_Time1 - state.m_Time0 >= 0.5f,
             $"was {state.m_Time1 - state.m_Time0}, expected >= 0.5f"
         );
-        Assert.True(state.viewOrigin1.X > state.viewOrigin0.X, "the newer sample is further on");
+        Assert.True(
+            state.viewOrigin1.X > state.viewOrigin0.X,
+            $"the newer sample is further on: {state.viewOrigin1.X} against {state.viewOrigin0.X}"
+        );
         Assert.Contains(seen, t => t > 0.2f && t < 0.8f);
 
         state.temporalLag = 0f;
@@ -116,7 +119,10 @@ public sealed class PipelineAdditionsTests : WeatherTest
         var after = Draw();
         int cx = (int)(Width * (1f - 300f / 1620f)),
             cy = (int)(Height * (1f - 300f / 1080f));
-        Assert.True(before.GetPixel(cx, cy).R > 0.3f, "the wall is there without the map");
+        Assert.True(
+            before.GetPixel(cx, cy).R > 0.3f,
+            $"the wall is there without the map: {before.GetPixel(cx, cy).R}"
+        );
         Assert.False(
             after.GetPixel(cx, cy).R > 0.3f && after.GetPixel(cx, cy).G < 0.1f,
             "no wall under the map"

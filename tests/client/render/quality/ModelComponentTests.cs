@@ -95,7 +95,10 @@ public sealed class ModelComponentTests : WeatherTest
                 $"pixel ({x}, {y}): {b} smoothed against {a}"
             );
         }
-        Assert.True(plain.GetPixel(Width / 2 + 2, Height / 2 + 1).G < 0.2f, "the box is in view");
+        Assert.True(
+            plain.GetPixel(Width / 2 + 2, Height / 2 + 1).G < 0.2f,
+            $"the box is in view: {plain.GetPixel(Width / 2 + 2, Height / 2 + 1).G}"
+        );
         Assert.Empty(Errors);
     }
 

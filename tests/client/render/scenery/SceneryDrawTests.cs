@@ -198,7 +198,7 @@ public sealed class SceneryDrawTests : WeatherTest
             );
             Assert.True(
                 Luma(shown.GetPixel(Width / 2, 6)) < ground - 0.05f,
-                "the column casts no shadow"
+                $"the column casts no shadow: {Luma(shown.GetPixel(Width / 2, 6))} against {ground - 0.05f}"
             );
             // The pass leaves the culling's wait in the frame, for the batches to wait on, and none outlives it.
             Assert.Equal(later ? 1 : 0, probe.PendingAfterScenery);
@@ -212,7 +212,7 @@ public sealed class SceneryDrawTests : WeatherTest
             Assert.False(IsRed(hidden.GetPixel((int)at.X, (int)at.Y)));
             Assert.True(
                 Luma(hidden.GetPixel(Width / 2, 6)) > ground - 0.05f,
-                "the hidden column keeps its shadow"
+                $"the hidden column keeps its shadow: {Luma(hidden.GetPixel(Width / 2, 6))} against {ground - 0.05f}"
             );
             Assert.Empty(Errors);
         }

@@ -98,7 +98,10 @@ public sealed class WalkTests : IDisposable
 
         // A second round trip finds every pool as the first left it: nothing grows walk by walk.
         var pooled = Pooled();
-        Assert.True(pooled.loadRecords > 0, "the loaders kept no load record for reuse");
+        Assert.True(
+            pooled.loadRecords > 0,
+            $"the loaders kept no load record for reuse: {pooled.loadRecords}"
+        );
         Walk(1, 1960);
         Walk(-1, 1960);
         Assert.Equal(first, Live());

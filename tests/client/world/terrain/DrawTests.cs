@@ -71,7 +71,10 @@ public sealed class DrawTests
         foreach (var p in r.FarPlacements)
             levels.Add(p.Z);
         Assert.Equal(continuous, r.Cdlod);
-        Assert.True(levels.Count >= 2, "the view should hold patches of several levels");
+        Assert.True(
+            levels.Count >= 2,
+            $"the view should hold patches of several levels: {levels.Count}"
+        );
         Assert.Equal(0, Magenta(image));
         Assert.Empty(world.Errors);
     }
@@ -160,7 +163,10 @@ public sealed class DrawTests
         var image = world.Draw();
         var r = world.Terrain!.Renderer!;
         Assert.Equal(toContinuous, r.Cdlod);
-        Assert.True(r.NearInstances + r.FarInstances > 0, "no patch is drawn after the switch");
+        Assert.True(
+            r.NearInstances + r.FarInstances > 0,
+            $"no patch is drawn after the switch: {r.NearInstances + r.FarInstances}"
+        );
         Assert.Equal(0, Magenta(image));
         Assert.Equal(0, Magenta(Settle(world)));
         Assert.Empty(world.Errors);

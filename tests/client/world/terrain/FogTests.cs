@@ -50,7 +50,10 @@ public sealed class FogTests
                 hazy = world.Draw();
 
             Assert.Null(feature.m_AccumComputeShader?.Error);
-            Assert.True(feature.Pass!.LastFogCount > 0, "the fog volume never reached the kernel");
+            Assert.True(
+                feature.Pass!.LastFogCount > 0,
+                $"the fog volume never reached the kernel: {feature.Pass!.LastFogCount}"
+            );
             float after = Luma(hazy.GetPixel(TerrainWorld.Width / 2, TerrainWorld.Height / 2));
             Assert.True(
                 after > before + 0.1f,

@@ -260,7 +260,7 @@ public sealed class PartsTests : IDisposable
             for (int b = 0; b < p.Z; b++)
                 level[(int)p.X / 16 + a, (int)p.Y / 16 + b] = (int)Math.Log2(p.Z) + 1;
         foreach (var c in level)
-            Assert.True(c > 0, "a cell is not drawn");
+            Assert.True(c > 0, $"a cell is not drawn: {c}");
         // The shader's morph window of level L, in its patch edges (16 × 2^L m) from the centre.
         float root = 3f * MathF.Sqrt(bias);
         float Start(int l) => (root + 0.75f) * (16 << l);

@@ -258,10 +258,13 @@ public sealed class StreamTests
                     VxFileSystem.LentBuffersOut
                 );
         }
-        Assert.True(renderer.Uploads > uploads + 100, "too few node records were streamed");
+        Assert.True(
+            renderer.Uploads > uploads + 100,
+            $"too few node records were streamed: {renderer.Uploads} against {uploads + 100}"
+        );
         Assert.True(
             streaming.BaseMapArray!.SliceWrites > sliceWrites,
-            "no material texture was streamed"
+            $"no material texture was streamed: {streaming.BaseMapArray!.SliceWrites} against {sliceWrites}"
         );
         Assert.InRange(physics.LoadedCount, 1, 9);
         // Sector grids and texture pixels come back from the assets the flight released, and the file bytes

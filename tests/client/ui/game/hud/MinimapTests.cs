@@ -113,7 +113,10 @@ public sealed class MinimapTests : ViewWorld
         Walk();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(m_Map.Redraws - drawn >= 5, "the walk should redraw the target several times");
+        Assert.True(
+            m_Map.Redraws - drawn >= 5,
+            $"the walk should redraw the target several times: {m_Map.Redraws - drawn}"
+        );
         Assert.Equal(0, bytes);
     }
 

@@ -52,7 +52,7 @@ public sealed class RemoteTextureTests : IDisposable
         var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < end, "no answer came");
+            Assert.True(DateTime.UtcNow < end, $"no answer came: {DateTime.UtcNow} against {end}");
             UIRemoteTextureManager.WaitForAnswer(TimeSpan.FromMilliseconds(200));
             UIRemoteTextureManager.Update();
         }

@@ -93,7 +93,7 @@ public sealed class BuildingStreamingTests : IDisposable
         Assert.True(door.IsPlaying("open"));
         Assert.True(
             Quaternion.Dot(hinge.LocalRotation, Quaternion.Identity) < 0.99f,
-            "the door swung"
+            $"the door swung: {Quaternion.Dot(hinge.LocalRotation, Quaternion.Identity)}"
         );
     }
 
