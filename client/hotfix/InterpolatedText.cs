@@ -123,3 +123,12 @@ public static class CharSpan
     public static string AsSpan(string? text, int start, int length) =>
         (text ?? "").Substring(start, length);
 }
+
+/// <summary>
+/// What a patch makes in place of the read-only collections the compiler makes for a collection expression: an array
+/// of the same elements, which answers the same through the interfaces the expression was given as.
+/// </summary>
+public static class CollectionForms
+{
+    public static T[] One<T>(T item) => [item];
+}
