@@ -30,7 +30,11 @@ sealed record ClientReport(
     SceneSize Scene,
     int Streamed,
     int StreamedInView,
-    string MainCamera
+    string MainCamera,
+    long MedianBytes,
+    long MaxBytes,
+    int ZeroFrames,
+    int Frames
 )
 {
     /// <summary>
@@ -136,6 +140,9 @@ static class ClientFrames
 
     static readonly Stopwatch s_Clock = Stopwatch.StartNew();
     static readonly List<double> s_FrameStarts = [];
+
+    // The main thread's allocated bytes at each frame's start: a frame's garbage is the step to the next.
+    static readonly List<long> s_FrameBytes = [];
     static readonly List<double> s_RenderStarts = [];
     static readonly List<double> s_RenderEnds = [];
     static readonly List<int> s_DrawCalls = [];
@@ -225,6 +232,7 @@ static class ClientFrames
                 betweenTurns();
             s_Pauses.Add(Now() - paused);
             s_FrameStarts.Add(Now());
+            s_FrameBytes.Add(GC.GetAllocatedBytesForCurrentThread());
             if (frame == 0)
                 settingsPrepass = RenderPipeline.Asset.DepthPrepass;
             RenderPipeline.Asset.DepthPrepass = prepass switch
@@ -348,6 +356,10 @@ static class ClientFrames
                 (s_SettingOn[i + offset] ? withSetting : withoutSetting).Add(frame);
         }
         int last = Warmup + frames - 1;
+        var bytes = new List<long>();
+        for (int i = Warmup; i < Warmup + frames; i++)
+            bytes.Add(s_FrameBytes[i + offset + 1] - s_FrameBytes[i + offset]);
+        bytes.Sort();
         return new ClientReport(
             Median(whole),
             Median(update),
@@ -364,7 +376,11 @@ static class ClientFrames
             s_Scene,
             s_Streamed,
             s_InView,
-            s_MainCamera
+            s_MainCamera,
+            bytes[bytes.Count / 2],
+            bytes[^1],
+            bytes.Count(b => b == 0),
+            bytes.Count
         );
     }
 
