@@ -526,7 +526,9 @@ internal static unsafe partial class PhysicsWorld
     // The world scale read back from a rotated transform carries rounding: only a real change rebuilds the shape.
     private static bool ScaleChanged(Collider c)
     {
-        var now = c.Transform.LossyScale;
+        // A root's world scale is its own: read as stored, without working out its world matrix every step.
+        var t = c.Transform;
+        var now = t.Parent is null ? t.LocalScale : t.LossyScale;
         var was = c.m_shapeScale;
         return Vector3.DistanceSquared(now, was) > 1e-8f * MathF.Max(1f, was.LengthSquared());
     }
@@ -605,8 +607,11 @@ internal static unsafe partial class PhysicsWorld
             o.PreviousPosition = o.StepPosition;
             o.PreviousRotation = o.StepRotation;
             t.SetPositionAndRotation(origin, r);
-            o.SyncedPosition = t.Position;
-            o.SyncedRotation = t.Rotation;
+            // A root's world pose is its local one, exactly: read as stored, so that each body's write does not
+            // work out the world poses pending before it could go on to the next.
+            bool root = t.Parent is null;
+            o.SyncedPosition = root ? t.LocalPosition : t.Position;
+            o.SyncedRotation = root ? t.LocalRotation : t.Rotation;
             o.StepPosition = o.SyncedPosition;
             o.StepRotation = o.SyncedRotation;
         }
