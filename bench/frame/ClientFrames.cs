@@ -31,7 +31,11 @@ sealed record ClientReport(
     int Streamed,
     int StreamedInView,
     string MainCamera,
-    double MainThreadMs
+    double MainThreadMs,
+    long MedianBytes,
+    long MaxBytes,
+    int ZeroFrames,
+    int Frames
 )
 {
     /// <summary>
@@ -146,6 +150,8 @@ static class ClientFrames
     static double ThreadMs() =>
         ThreadClock.Available ? ThreadClock.Nanoseconds() / 1e6 : double.NaN;
 
+    // The main thread's allocated bytes at each frame's start: a frame's garbage is the step to the next.
+    static readonly List<long> s_FrameBytes = [];
     static readonly List<double> s_RenderStarts = [];
     static readonly List<double> s_RenderEnds = [];
     static readonly List<int> s_DrawCalls = [];
@@ -238,6 +244,7 @@ static class ClientFrames
             s_ThreadPauses.Add(ThreadMs() - threadPaused);
             s_FrameStarts.Add(Now());
             s_FrameThreadTimes.Add(ThreadMs());
+            s_FrameBytes.Add(GC.GetAllocatedBytesForCurrentThread());
             if (frame == 0)
                 settingsPrepass = RenderPipeline.Asset.DepthPrepass;
             RenderPipeline.Asset.DepthPrepass = prepass switch
@@ -367,6 +374,10 @@ static class ClientFrames
                 (s_SettingOn[i + offset] ? withSetting : withoutSetting).Add(frame);
         }
         int last = Warmup + frames - 1;
+        var bytes = new List<long>();
+        for (int i = Warmup; i < Warmup + frames; i++)
+            bytes.Add(s_FrameBytes[i + offset + 1] - s_FrameBytes[i + offset]);
+        bytes.Sort();
         return new ClientReport(
             Median(whole),
             Median(update),
@@ -384,7 +395,11 @@ static class ClientFrames
             s_Streamed,
             s_InView,
             s_MainCamera,
-            Median(thread)
+            Median(thread),
+            bytes[bytes.Count / 2],
+            bytes[^1],
+            bytes.Count(b => b == 0),
+            bytes.Count
         );
     }
 

@@ -92,6 +92,9 @@ internal static unsafe class PhysicsNative
     public static extern void vxp_object_set_trigger(nint o, int trigger);
 
     [DllImport(Lib)]
+    public static extern void vxp_object_set_listened(nint o, int listened);
+
+    [DllImport(Lib)]
     public static extern void vxp_object_set_shape(nint w, nint o, nint shape);
 
     [DllImport(Lib)]

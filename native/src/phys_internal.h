@@ -15,6 +15,8 @@ enum
     VXP_FRICTION_COMBINE_SHIFT = 1,
     VXP_RESTITUTION_COMBINE_SHIFT = 3,
     VXP_COMBINE_MASK = 3,
+    // Something on the engine's side hears this object's contacts: only such objects' contacts are gathered.
+    VXP_FLAG_LISTENED = 1 << 5,
 };
 
 struct VxpWorld
