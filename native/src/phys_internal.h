@@ -5,6 +5,9 @@
 #include <btBulletCollisionCommon.h>
 #include <btBulletDynamicsCommon.h>
 
+#include <unordered_map>
+#include <vector>
+
 #define VXP_API extern "C" __attribute__((visibility("default")))
 
 // Object flags kept in btCollisionObject::getUserIndex3, and beside them the object's two combine modes (two bits
@@ -17,10 +20,63 @@ enum
     VXP_COMBINE_MASK = 3,
 };
 
+// The partners an object's pairs were made with (phys_pairs.cpp), by their broadphase ids, which are never
+// reused: every pair the object has is in list, and live counts them; list may also name partners of pairs that
+// have gone (or objects that have), or a partner twice.
+struct VxpPartners
+{
+    btBroadphaseProxy* self = nullptr;
+    std::vector<int> list;
+    int live = 0;
+};
+
+// A collider with no body that takes contacts: forces never move it, and the engine makes a collider again, with
+// a new broadphase entry, when it becomes a trigger or part of a body.
+static inline bool vxp_fixed(const btCollisionObject* o)
+{
+    return o->getInternalType() == btCollisionObject::CO_COLLISION_OBJECT && o->hasContactResponse();
+}
+
+// Bullet's hashed pair cache, with the partners of each object beside it: an object leaving the world visits its
+// own pairs and not every pair there is.
+class VxpPairCache : public btHashedOverlappingPairCache
+{
+    // Told by the cache of each pair it makes and removes.
+    struct Listener : btOverlappingPairCallback
+    {
+        VxpPairCache* cache = nullptr;
+        void added(btBroadphaseProxy* a, btBroadphaseProxy* b);
+        btBroadphasePair* addOverlappingPair(btBroadphaseProxy* a, btBroadphaseProxy* b) override;
+        void* removeOverlappingPair(btBroadphaseProxy* a, btBroadphaseProxy* b, btDispatcher* dispatcher) override;
+        void removeOverlappingPairsContainingProxy(btBroadphaseProxy* proxy, btDispatcher* dispatcher) override;
+    };
+
+    // Which overlapping objects get a pair at all.
+    struct Filter : btOverlapFilterCallback
+    {
+        bool needBroadphaseCollision(btBroadphaseProxy* a, btBroadphaseProxy* b) const override;
+    };
+
+    Listener m_listener;
+    Filter m_filter;
+    btOverlappingPairCallback* m_chained = nullptr; // a listener someone else set, told after ours
+    std::unordered_map<int, VxpPartners> m_partners; // by broadphase id
+
+    void forget(btBroadphaseProxy* proxy);
+    btBroadphasePair* pairWith(btBroadphaseProxy* proxy, int partner);
+
+public:
+    VxpPairCache();
+    void setInternalGhostPairCallback(btOverlappingPairCallback* callback) override;
+    void cleanProxyFromPairs(btBroadphaseProxy* proxy, btDispatcher* dispatcher) override;
+    void removeOverlappingPairsContainingProxy(btBroadphaseProxy* proxy, btDispatcher* dispatcher) override;
+};
+
 struct VxpWorld
 {
     btDefaultCollisionConfiguration* config;
     btCollisionDispatcher* dispatcher;
+    VxpPairCache* pairs;
     btDbvtBroadphase* broadphase;
     btSequentialImpulseConstraintSolver* solver;
     btDiscreteDynamicsWorld* world;
