@@ -30,11 +30,13 @@ struct VxpPartners
     int live = 0;
 };
 
-// A collider with no body that takes contacts: forces never move it, and the engine makes a collider again, with
-// a new broadphase entry, when it becomes a trigger or part of a body.
-static inline bool vxp_fixed(const btCollisionObject* o)
+// Two objects that forces never move (static or kinematic) and that both take contacts: nothing the engine reads
+// comes of their meeting. A body becomes kinematic or dynamic, and a collider a trigger, only by leaving the
+// broadphase and coming back, so the answer for two objects holds while both are in it.
+static inline bool vxp_inert_pair(const btCollisionObject* a, const btCollisionObject* b)
 {
-    return o->getInternalType() == btCollisionObject::CO_COLLISION_OBJECT && o->hasContactResponse();
+    return a->isStaticOrKinematicObject() && b->isStaticOrKinematicObject() && a->hasContactResponse() &&
+           b->hasContactResponse();
 }
 
 // Bullet's hashed pair cache, with the partners of each object beside it: an object leaving the world visits its

@@ -38,15 +38,14 @@ void* VxpPairCache::Listener::removeOverlappingPair(btBroadphaseProxy* a, btBroa
 
 void VxpPairCache::Listener::removeOverlappingPairsContainingProxy(btBroadphaseProxy*, btDispatcher*) {}
 
-// Two fixed colliders (no body, both solid) never make a contact the engine reads (the dispatcher skips them), so
-// they keep no pair either: a pile of crates placed at one spot then costs nothing in the pair cache, as fixed
-// objects in the library's own filter groups do. The layers decide the rest.
+// Two objects that forces never move keep no pair: the dispatcher would skip them all the same, and a pile of
+// crates or kinematic bodies at one spot then costs nothing in the pair cache, as such objects cost nothing in the
+// library's own filter groups. The layers decide the rest.
 bool VxpPairCache::Filter::needBroadphaseCollision(btBroadphaseProxy* a, btBroadphaseProxy* b) const
 {
     if (!(a->m_collisionFilterGroup & b->m_collisionFilterMask) || !(b->m_collisionFilterGroup & a->m_collisionFilterMask))
         return false;
-    return !(vxp_fixed((const btCollisionObject*)a->m_clientObject) &&
-             vxp_fixed((const btCollisionObject*)b->m_clientObject));
+    return !vxp_inert_pair((const btCollisionObject*)a->m_clientObject, (const btCollisionObject*)b->m_clientObject);
 }
 
 VxpPairCache::VxpPairCache()

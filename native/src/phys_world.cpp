@@ -97,8 +97,7 @@ struct VxpDispatcher : btCollisionDispatcher
 
     bool needsCollision(const btCollisionObject* a, const btCollisionObject* b) override
     {
-        if (a->isStaticOrKinematicObject() && b->isStaticOrKinematicObject() && a->hasContactResponse() &&
-            b->hasContactResponse())
+        if (vxp_inert_pair(a, b))
             return false;
         return btCollisionDispatcher::needsCollision(a, b);
     }

@@ -40,7 +40,7 @@ public sealed class TemplateColliderTests : PhysicsFixture
     [Fact]
     public void Thousands_of_overlapping_colliders_are_made_and_destroyed_with_the_world_stepping_between()
     {
-        // Two fixed colliders keep no pair, so the pile costs what its objects cost.
+        // Two colliders that nothing moves keep no pair, so the pile costs what its objects cost.
         var template = (Template)TemplateAssets.Decode("models/pile.template", Copies(4000))[0];
         var pile = (SceneObject)EngineObject.Instantiate(template);
         Frames(1);
@@ -52,19 +52,18 @@ public sealed class TemplateColliderTests : PhysicsFixture
     }
 
     [Fact]
-    public void Bodies_at_one_spot_leave_with_only_their_own_pairs()
+    public void Triggers_at_one_spot_leave_with_only_their_own_pairs()
     {
-        // Every two of 1,200 kinematic bodies overlap: 719,400 pairs, which each leaving body used to walk in full.
+        // Every two of 400 triggers overlap (79,800 pairs), and each leaves from the middle of the others' lists.
         var pile = new SceneObject("pile");
-        for (int i = 0; i < 1200; i++)
+        for (int i = 0; i < 400; i++)
         {
             var crate = new SceneObject("crate");
             crate.Transform.SetParent(pile.Transform, keepWorldPose: false);
-            crate.AddComponent<BoxCollider>();
-            crate.AddComponent<Rigidbody>().IsKinematic = true;
+            crate.AddComponent<BoxCollider>().IsTrigger = true;
         }
         Frames(1);
-        Assert.Equal(1200, Physics.ObjectCount);
+        Assert.Equal(400, Physics.ObjectCount);
 
         DestroyEveryOtherThenAll(pile);
     }
