@@ -308,11 +308,11 @@ static void Entities()
     );
 }
 
-// 1,500 kinematic boxes at one spot, every two overlapping: made, stepped once, destroyed one by one and stepped
+// 4,000 box colliders at one spot, every two overlapping: made, stepped once, destroyed one by one and stepped
 // again, against the library's own world made with the same boxes and taken down whole, every pair at once.
 static void Pile()
 {
-    const int Count = 1500;
+    const int Count = 4000;
     var ours = new List<double>();
     var theirs = new List<double>();
     int pairs = 0;
@@ -326,7 +326,6 @@ static void Pile()
             var crate = new SceneObject("crate");
             crate.Transform.SetParent(pile.Transform, keepWorldPose: false);
             crate.AddComponent<BoxCollider>();
-            crate.AddComponent<Rigidbody>().IsKinematic = true;
         }
         Physics.Simulate(1f / 30f);
         for (int i = pile.Transform.ChildCount - 1; i >= 0; i--)
@@ -345,6 +344,6 @@ static void Pile()
     }
     BenchFigures.Print(
         "physics.pile",
-        $"{Measured(Median(ours), "ms"):F1} to make, step and destroy one by one {Count} kinematic boxes at one spot ({pairs} pairs); the library's own world of them made and taken down whole {Against(Median(theirs), "ms"):F1}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 3x")}; load {BenchFigures.LoadAverage()})"
+        $"{Measured(Median(ours), "ms"):F1} to make, step and destroy one by one {Count} boxes at one spot (the library's own world makes {pairs} pairs of them); the library's own world of them made and taken down whole {Against(Median(theirs), "ms"):F1}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 3x")}; load {BenchFigures.LoadAverage()})"
     );
 }

@@ -80,20 +80,18 @@ VXP_API void vxp_bench_plain_world_destroy(VxpPlainWorld* w)
     delete w;
 }
 
-// The floor of the pile benchmark: count kinematic unit boxes at one spot in a world of the library's defaults,
-// one collision pass that makes a pair of every two, then the world taken down whole, which drops every pair at
-// once instead of object by object. Answers the pairs made.
+// The floor of the pile benchmark: count unit boxes without bodies at one spot in a world of the library's
+// defaults, one collision pass, then the world taken down whole, which drops every pair at once instead of object
+// by object. Answers the pairs made.
 VXP_API int vxp_bench_plain_pile(int count)
 {
     VxpPlainWorld* w = new VxpPlainWorld();
     for (int i = 0; i < count; i++)
     {
-        btRigidBody::btRigidBodyConstructionInfo info(0, nullptr, &w->box, btVector3(0, 0, 0));
-        btRigidBody* b = new btRigidBody(info);
-        b->setCollisionFlags(b->getCollisionFlags() | btCollisionObject::CF_KINEMATIC_OBJECT);
-        b->setActivationState(DISABLE_DEACTIVATION);
-        w->world.addRigidBody(b);
-        w->objects.push_back(b);
+        btCollisionObject* o = new btCollisionObject();
+        o->setCollisionShape(&w->box);
+        w->world.addCollisionObject(o);
+        w->objects.push_back(o);
     }
     w->world.performDiscreteCollisionDetection();
     int pairs = w->broadphase.getOverlappingPairCache()->getNumOverlappingPairs();
