@@ -14,7 +14,8 @@ return BenchRunner.Main(
     args,
     ("physics.queries", Queries),
     ("physics.step", Step),
-    ("physics.entities", Entities)
+    ("physics.entities", Entities),
+    ("physics.pile", Pile)
 );
 
 static void Setup()
@@ -327,5 +328,45 @@ static void Entities()
     BenchFigures.Print(
         "physics.entities",
         $"{Measured(Median(times), "ms"):F2} a frame of 5000 batched capsule casts (1000 entities within 30 m, pitch and roll on) on {PhysicsBatch.WorkerCount + 1} threads, {Bytes(bytes)} managed bytes"
+    );
+}
+
+// 4,000 box colliders at one spot, every two overlapping: made, stepped once, destroyed one by one and stepped
+// again, against the library's own world made with the same boxes and taken down whole, every pair at once.
+static void Pile()
+{
+    const int Count = 4000;
+    var ours = new List<double>();
+    var theirs = new List<double>();
+    int pairs = 0;
+    for (int run = 0; run < 4; run++)
+    {
+        Setup();
+        var sw = Stopwatch.StartNew();
+        var pile = new SceneObject("pile");
+        for (int i = 0; i < Count; i++)
+        {
+            var crate = new SceneObject("crate");
+            crate.Transform.SetParent(pile.Transform, keepWorldPose: false);
+            crate.AddComponent<BoxCollider>();
+        }
+        Physics.Simulate(1f / 30f);
+        for (int i = pile.Transform.ChildCount - 1; i >= 0; i--)
+            EngineObject.DestroyNow(pile.Transform.GetChild(i).SceneObject);
+        EngineObject.DestroyNow(pile);
+        Physics.Simulate(1f / 30f);
+        sw.Stop();
+        var plain = Stopwatch.StartNew();
+        pairs = PhysicsNative.vxp_bench_plain_pile(Count);
+        plain.Stop();
+        if (run > 0)
+        {
+            ours.Add(sw.Elapsed.TotalMilliseconds);
+            theirs.Add(plain.Elapsed.TotalMilliseconds);
+        }
+    }
+    BenchFigures.Print(
+        "physics.pile",
+        $"{Measured(Median(ours), "ms"):F1} to make, step and destroy one by one {Count} boxes at one spot (the library's own world makes {pairs} pairs of them); the library's own world of them made and taken down whole {Against(Median(theirs), "ms"):F1}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 3x")}; load {BenchFigures.LoadAverage()})"
     );
 }

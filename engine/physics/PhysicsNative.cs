@@ -329,4 +329,7 @@ internal static unsafe class PhysicsNative
 
     [DllImport(Lib)]
     public static extern void vxp_bench_plain_world_destroy(nint w);
+
+    [DllImport(Lib)]
+    public static extern int vxp_bench_plain_pile(int count);
 }

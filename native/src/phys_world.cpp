@@ -97,8 +97,7 @@ struct VxpDispatcher : btCollisionDispatcher
 
     bool needsCollision(const btCollisionObject* a, const btCollisionObject* b) override
     {
-        if (a->isStaticOrKinematicObject() && b->isStaticOrKinematicObject() && a->hasContactResponse() &&
-            b->hasContactResponse())
+        if (vxp_inert_pair(a, b))
             return false;
         return btCollisionDispatcher::needsCollision(a, b);
     }
@@ -130,7 +129,8 @@ VXP_API VxpWorld* vxp_world_create(void)
     VxpWorld* w = new VxpWorld();
     w->config = new btDefaultCollisionConfiguration();
     w->dispatcher = new VxpDispatcher(w->config);
-    w->broadphase = new btDbvtBroadphase();
+    w->pairs = new VxpPairCache();
+    w->broadphase = new btDbvtBroadphase(w->pairs);
     w->solver = new btSequentialImpulseConstraintSolver();
     w->world = new btDiscreteDynamicsWorld(w->dispatcher, w->broadphase, w->solver, w->config);
     w->world->setGravity(btVector3(0, -9.81f, 0));
@@ -156,6 +156,7 @@ VXP_API void vxp_world_destroy(VxpWorld* w)
     delete w->world;
     delete w->solver;
     delete w->broadphase;
+    delete w->pairs;
     delete w->dispatcher;
     delete w->config;
     delete w;
