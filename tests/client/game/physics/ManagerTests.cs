@@ -267,7 +267,9 @@ public sealed class ManagerTests : PlayerWorld
         {
             int stone = Box(new Vector3(0, 3, 0), new Vector3(0.1f, 0.1f, 0.1f), layer: 23);
             EngineObject.DestroyNow(
-                ((BaseViewObject)Views.GetViewObject(stone)!).GameObject!.GetComponent<BoxCollider>()!
+                (
+                    (BaseViewObject)Views.GetViewObject(stone)!
+                ).GameObject!.GetComponent<BoxCollider>()!
             );
             var movement = ViDizurevoz.Movement.MovementManager.Instance;
             movement.OnReset();
