@@ -136,7 +136,10 @@ public sealed class GltfSkinTests : IDisposable
 
         var files = GltfCooker.CookAll(path, "models/glide.vxmodel", m_Warnings.Add);
 
-        var clip = ClipAssets.Read("glide.vxclip", files.Single(f => f.Path.EndsWith(".vxclip")).Bytes);
+        var clip = ClipAssets.Read(
+            "glide.vxclip",
+            files.Single(f => f.Path.EndsWith(".vxclip")).Bytes
+        );
         var keys = Assert.Single(clip.Bones).Position!;
         for (float t = 0f; t <= 1f; t += 0.05f)
         {
