@@ -17,7 +17,6 @@ public sealed class ComponentReachTests
         "AimBlend",
         "AutoAimAttack",
         "AutoAimScope",
-        "AutoDestroy",
         "AutoRouteMove",
         "AutoSpineRotation",
         "BezierFly",
