@@ -33,6 +33,10 @@ uniform int vx_LightMask = -1;
 // grey cell lights every side alike). Off while _GI_Volume_Size is zero: nothing else says whether it is on.
 uniform sampler3D _GI_IndirectColor;
 uniform sampler3D _GI_IndirectSH;
+// The interior's pair, laid out alike, read inside the box from _GI_Interior_Min to _GI_Interior_Max (an empty box
+// while there is no interior).
+uniform sampler3D _GI_InteriorColor;
+uniform sampler3D _GI_InteriorSH;
 
 // The baked bounce at a surface (rgb) and how much of the sky's ambient reaches it (a).
 vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
@@ -48,8 +52,10 @@ vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
     // blend with the empty ones at the top.
     float rows = max(float(textureSize(_GI_IndirectColor, 0).y), 1.0);
     uvw.y = clamp(uvw.y, 0.5 / rows, 1.0 - 0.5 / rows);
-    vec4 c = texture(_GI_IndirectColor, uvw);
-    vec3 d = texture(_GI_IndirectSH, uvw).rgb * 2.0 - 1.0;
+    bool interior = all(lessThan(_GI_Interior_Min, _GI_Interior_Max))
+        && all(greaterThanEqual(worldPos, _GI_Interior_Min)) && all(lessThanEqual(worldPos, _GI_Interior_Max));
+    vec4 c = interior ? texture(_GI_InteriorColor, uvw) : texture(_GI_IndirectColor, uvw);
+    vec3 d = (interior ? texture(_GI_InteriorSH, uvw).rgb : texture(_GI_IndirectSH, uvw).rgb) * 2.0 - 1.0;
     vec2 remap = _GI_IndirectRemapMinMax.y > _GI_IndirectRemapMinMax.x ? _GI_IndirectRemapMinMax : vec2(0.0, 1.0);
     vec2 ao = _GI_AORemapMinMax.y > _GI_AORemapMinMax.x ? _GI_AORemapMinMax : vec2(0.0, 1.0);
     // Baked under one light, the bounce follows the main light's strength now: at night it all but goes out.
