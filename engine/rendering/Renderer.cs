@@ -665,6 +665,19 @@ public static partial class Renderer
         }
         return true;
     }
+
+    // A point light's reach is a sphere: tested as one, a light beside or behind the camera whose reach ends short
+    // of the view stops taking one of the camera's few light slots, as the box round it would let it.
+    static bool IsVisible(Vector3 center, float radius)
+    {
+        foreach (var p in s_FrustumPlanes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, center) + p.W + radius * n.Length() < 0f)
+                return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>A shadow slice being drawn: its planes, its level-of-detail position and which casters it takes.</summary>
