@@ -476,7 +476,7 @@ public static partial class Renderer
         blocks.PerCamera.Data._ShadowedSpotLightIndex = s_SpotShadowIndex;
 
         ref var shadow = ref blocks.MainLightShadow.Data;
-        shadow._MainLightWorldToShadow[0] = s_LightViewProj;
+        FillCascadeBlock(ref shadow);
         shadow._MainLightShadowData = s_ShadowPending
             ? new Vector4(
                 s_ShadowStrength,
@@ -700,7 +700,7 @@ public static partial class Renderer
             }
             s_ShadowDrawn = true;
             s_PassStamp++;
-            DrawShadowCasters(s_ShadowCamera);
+            DrawShadowCascades(s_ShadowCamera);
             s_PassStamp++;
         }
     }
