@@ -72,6 +72,8 @@ public sealed class SkinnedDrawingTests : RenderTest
     [Fact]
     public void A_skinned_mesh_outside_the_view_and_the_shadow_box_sends_no_triangles()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
         AddSun(new Vector3(50f, 0f, 0f), shadows: LightShadows.Hard);
         var (renderer, _) = SkinnedCube.Add("skinned", Color.Red);
