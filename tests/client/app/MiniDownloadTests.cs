@@ -144,10 +144,13 @@ public sealed class MiniDownloadTests : IDisposable
         var step = new AppProcedureMiniDownload();
         var dialog = AppProcedureDialog.Instance!;
         step.Enter();
+        // Taken before the download starts: a loaded machine may let the whole answer come and be handled inside
+        // the first update, which ends the group and lets the step forget it.
+        var group = step.Group!;
         dialog.OnButtonOKClick();
         DownloadManager.Instance.Update();
-        AwaitAnswer(step.Group!);
-        var group = step.Group!;
+        if (group.Running.Count > 0)
+            AwaitAnswer(group);
         bool failed = false;
         group.OnFailure += _ => failed = true;
 
