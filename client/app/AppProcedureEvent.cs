@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace ViDizurevoz.AppProcedure;
 
 /// <summary>
@@ -10,15 +12,18 @@ public static class AppProcedureEvent
     internal static Action? OnAppSplashFinished;
 
     /// <summary>The start-up texts are loaded: the game prepares what the start-up panel shows.</summary>
+    [Hook]
     public static Action? OnAppEnvironmentInit;
 
     /// <summary>The chain is through: the start-up panels go.</summary>
     internal static Action? OnAppStartGamePlay;
 
     /// <summary>The game starts its SDK (and its privacy consent); without it the SDK procedure finishes at once.</summary>
+    [Hook]
     public static Action? OnSdkPrivacyProtection;
 
     /// <summary>Whether the game's SDK is ready; polled each frame by the SDK procedure.</summary>
+    [Hook]
     public static Func<bool>? IsSDKInitSuccess;
 
     // Declared for the game; nothing raises them.
@@ -28,12 +33,15 @@ public static class AppProcedureEvent
     internal static Action<float>? OnConfirmViaCarrierDataNetwork;
 
     /// <summary>The game starts: handed to the patch manager, which raises it on entering the game.</summary>
+    [Hook]
     public static Action? OnGameStartUp;
 
     /// <summary>The game reboots into the start-up chain: the running game ends and its entry goes.</summary>
+    [Hook]
     public static Action? OnGameUnload;
 
     /// <summary>A start-up step for the SDK's tracking: action id and seconds.</summary>
+    [Hook]
     public static Action<int, float>? SDKTrackEvent;
 
     /// <summary>The small download starts (true) or ends (false).</summary>

@@ -32,9 +32,11 @@ public class WeatherContext(WeatherSystem? weatherSystem)
     public static Func<PostProcessVolume?>? GetCurrentPostProcessVolume { get; internal set; }
 
     /// <summary>Gives the player's position.</summary>
+    [Hook]
     public static Func<Vector3>? GetCurrentPlayerPos { get; set; }
 
     /// <summary>Says whether the player is indoors.</summary>
+    [Hook]
     public static Func<bool>? GetIsIndoorDelegate { get; set; }
 
     /// <summary>The main light: the provider's, overruled by the engine's sun, else the first directional light not named "UI".</summary>
