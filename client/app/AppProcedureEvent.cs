@@ -16,6 +16,7 @@ public static class AppProcedureEvent
     public static Action? OnAppEnvironmentInit;
 
     /// <summary>The chain is through: the start-up panels go.</summary>
+    [Hook]
     internal static Action? OnAppStartGamePlay;
 
     /// <summary>The game starts its SDK (and its privacy consent); without it the SDK procedure finishes at once.</summary>
@@ -26,10 +27,17 @@ public static class AppProcedureEvent
     [Hook]
     public static Func<bool>? IsSDKInitSuccess;
 
-    // Declared for the game; nothing raises them.
+    // Declared for a game's own start-up flow, which would fill them; nothing here raises them.
+    [Hook(Optional = true)]
     internal static Action? OnSDKInitlize;
+
+    [Hook(Optional = true)]
     internal static Action? OnPatchStart;
+
+    [Hook(Optional = true)]
     internal static Action? OnPatchEnd;
+
+    [Hook(Optional = true)]
     internal static Action<float>? OnConfirmViaCarrierDataNetwork;
 
     /// <summary>The game starts: handed to the patch manager, which raises it on entering the game.</summary>
@@ -45,6 +53,7 @@ public static class AppProcedureEvent
     public static Action<int, float>? SDKTrackEvent;
 
     /// <summary>The small download starts (true) or ends (false).</summary>
+    [Hook]
     internal static Action<bool>? ShowMiniDownloadPanel;
 
     /// <summary>Speed in KB/s, downloaded and total KB.</summary>
@@ -54,6 +63,7 @@ public static class AppProcedureEvent
     internal static Action<float>? OnMiniDownloadProgress;
 
     /// <summary>The patch procedure starts (true) or ends (false).</summary>
+    [Hook]
     internal static Action<bool>? ShowPatchPanel;
 }
 

@@ -16,4 +16,8 @@ public sealed class HookAttribute : Attribute
     /// <summary>A static bool property of the declaring type that tells whether the hook is filled, for a hook whose
     /// reading never gives null.</summary>
     public string? Installed { get; init; }
+
+    /// <summary>A slot that a game may fill and this client leaves empty: it is listed, and the start-up check does
+    /// not name it while empty. Its comment says who would fill it.</summary>
+    public bool Optional { get; init; }
 }

@@ -159,6 +159,9 @@ public static class LayerHooks
                 installed = n.TypedValue.Value as string;
         const BindingFlags Static =
             BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var n in declaration.NamedArguments)
+            if (n.MemberName == nameof(HookAttribute.Optional) && n.TypedValue.Value is true)
+                return static () => true;
         if (installed is not null)
         {
             var probe =
