@@ -62,6 +62,9 @@ public static partial class Program
         var root = Path.GetFullPath(options.Root);
         // The packaged folder is what ./vx cooks (packages, tables and build information), or a published one.
         var (persistent, packaged) = PublishedRun.Folders(options, root);
+        // The console the client was started from shows the scripts' prints (ScriptConsole, below) and the client's
+        // warnings and errors; its plain records go to the core log file alone.
+        EngineLog.ConsoleFilter = LogType.Warning;
         Engine.Initialize(
             new EngineOptions
             {

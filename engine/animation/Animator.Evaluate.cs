@@ -56,7 +56,10 @@ public sealed partial class Animator
         m_Walk.Clear();
         var root = Transform;
         var paths = new List<string>();
-        Collect(root, "", paths);
+        if (m_BindingSet is { } set)
+            CollectSet(root, set, paths);
+        else
+            Collect(root, "", paths);
         m_BoneCount = m_Walk.Count;
         m_Bones = [.. m_Walk];
         m_Paths = [.. paths];
@@ -88,6 +91,36 @@ public sealed partial class Animator
             if (m_Bones[i].SceneObject.Name == name)
                 return i;
         return -1;
+    }
+
+    // The set's bones that are there, in its order; a path that names no object binds nothing.
+    void CollectSet(Transform root, AnimatorBindingSet set, List<string> paths)
+    {
+        foreach (var path in set.Paths)
+        {
+            var t = root;
+            foreach (var step in path.AsSpan().Split('/'))
+            {
+                t = ChildNamed(t, path.AsSpan(step));
+                if (t is null)
+                    break;
+            }
+            if (t is null)
+                continue;
+            m_Walk.Add(t);
+            paths.Add(path);
+        }
+
+        static Transform? ChildNamed(Transform parent, ReadOnlySpan<char> name)
+        {
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var child = parent.GetChild(i);
+                if (name.SequenceEqual(child.SceneObject.Name))
+                    return child;
+            }
+            return null;
+        }
     }
 
     void Collect(Transform parent, string prefix, List<string> paths)

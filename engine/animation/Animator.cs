@@ -115,6 +115,33 @@ public sealed partial class Animator : Behaviour
         return m_PathIndex.TryGetValue(path, out int i) ? m_Bones[i] : null;
     }
 
+    AnimatorBindingSet? m_BindingSet;
+
+    /// <summary>Whether a binding set is loaded: the animator then drives only the bones it names.</summary>
+    public bool HasBindingSet => m_BindingSet != null;
+
+    /// <summary>The binding set loaded, or null.</summary>
+    public AnimatorBindingSet? BindingSet => m_BindingSet;
+
+    /// <summary>Binds the bones that <paramref name="set"/> names, instead of every object below, from the next evaluation.</summary>
+    public void LoadBindingSet(AnimatorBindingSet set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        if (ReferenceEquals(m_BindingSet, set))
+            return;
+        m_BindingSet = set;
+        m_Bound = false;
+    }
+
+    /// <summary>Drops the binding set: every object below is bound again, from the next evaluation.</summary>
+    public void UnloadBindingSet()
+    {
+        if (m_BindingSet is null)
+            return;
+        m_BindingSet = null;
+        m_Bound = false;
+    }
+
     /// <summary>Finds the bones again, after objects were added or removed below the animator.</summary>
     public void Rebind()
     {

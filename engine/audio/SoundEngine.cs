@@ -128,14 +128,8 @@ public sealed unsafe partial class SoundEngine : IDisposable
             m_Device = OpenAl.alcOpenDevice(null);
             if (m_Device != 0)
             {
-                int* attrs = stackalloc int[]
-                {
-                    OpenAl.ALC_FREQUENCY,
-                    rate,
-                    OpenAl.ALC_MAX_AUXILIARY_SENDS,
-                    MaxSends,
-                    0,
-                };
+                int* attrs = stackalloc int[AttributeRoom];
+                DeviceAttributes(attrs);
                 m_Context = OpenAl.alcCreateContext(m_Device, attrs);
             }
             if (m_Context == 0)
@@ -174,32 +168,18 @@ public sealed unsafe partial class SoundEngine : IDisposable
                 m_Device = 0;
                 return;
             }
-            // Plain stereo panning and no limiter, so that the mix is the sum of its voices.
-            int* attrs = stackalloc int[]
-            {
-                OpenAl.ALC_FREQUENCY,
-                rate,
-                OpenAl.ALC_FORMAT_CHANNELS_SOFT,
-                OpenAl.ALC_STEREO_SOFT,
-                OpenAl.ALC_FORMAT_TYPE_SOFT,
-                OpenAl.ALC_SHORT_SOFT,
-                OpenAl.ALC_HRTF_SOFT,
-                OpenAl.AL_FALSE,
-                OpenAl.ALC_OUTPUT_LIMITER_SOFT,
-                OpenAl.AL_FALSE,
-                OpenAl.ALC_MAX_AUXILIARY_SENDS,
-                MaxSends,
-                0,
-            };
+            m_Loopback = true;
+            int* attrs = stackalloc int[AttributeRoom];
+            DeviceAttributes(attrs);
             m_Context = OpenAl.alcCreateContext(m_Device, attrs);
             if (m_Context == 0)
             {
                 m_LogError("[Sound] the loopback device gave no context");
                 OpenAl.alcCloseDevice(m_Device);
                 m_Device = 0;
+                m_Loopback = false;
                 return;
             }
-            m_Loopback = true;
         }
         OpenAl.alcMakeContextCurrent(m_Context);
         int sends = 0;

@@ -17,6 +17,7 @@ public sealed class NavMeshAgent : Behaviour
     private float m_Acceleration = 8f;
     private float m_StoppingDistance;
     private bool m_IsStopped;
+    private bool m_AutoBraking = true;
 
     private NavMeshData? m_Data;
     private int m_Slot = -1;
@@ -87,6 +88,21 @@ public sealed class NavMeshAgent : Behaviour
     {
         get => m_StoppingDistance;
         set => m_StoppingDistance = Positive(value, "StoppingDistance");
+    }
+
+    /// <summary>
+    /// Whether it slows down as it nears its path's end; without, it keeps its speed until it arrives and stops there.
+    /// </summary>
+    public bool AutoBraking
+    {
+        get => m_AutoBraking;
+        set
+        {
+            if (m_AutoBraking == value)
+                return;
+            m_AutoBraking = value;
+            PushParams();
+        }
     }
 
     /// <summary>The time over which <see cref="Stuck"/> judges progress, seconds.</summary>
@@ -259,6 +275,7 @@ public sealed class NavMeshAgent : Behaviour
             SeparationWeight = 2f,
             UpdateFlags = NavigationNative.AllUpdateFlags,
             AvoidanceType = 0,
+            AutoBraking = m_AutoBraking ? 1 : 0,
         };
 
     private bool Request()

@@ -64,6 +64,7 @@ internal struct NativeAgentParams
     internal float SeparationWeight;
     internal int UpdateFlags;
     internal int AvoidanceType;
+    internal int AutoBraking;
 }
 
 /// <summary>vxnative's navigation functions: the flat interface over Recast, Detour and Detour's crowd.</summary>

@@ -135,6 +135,14 @@ public sealed class ParticleSystemRenderer : SortedRenderer, ISortedDrawable, ID
 
     int ISortedDrawable.HierarchyOrder => 0;
 
+    // An effect on a panel keeps the panel's order; one in the world sorts by the middle of its particles.
+    bool ISortedDrawable.TryGetSortPoint(out Vector3 point)
+    {
+        var system = SceneObject.GetComponent<ParticleSystem>();
+        point = IsAlive(system) ? system.WorldBounds().Center : Transform.Position;
+        return EnclosingCanvas() == null;
+    }
+
     bool ISortedDrawable.DrawsIn(Camera? camera)
     {
         var canvas = EnclosingCanvas();

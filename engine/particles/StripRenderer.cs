@@ -138,6 +138,12 @@ public abstract class StripRenderer : SortedRenderer, ISortedDrawable, IDisposab
 
     int ISortedDrawable.HierarchyOrder => 0;
 
+    bool ISortedDrawable.TryGetSortPoint(out Vector3 point)
+    {
+        point = Transform.Position;
+        return true;
+    }
+
     bool ISortedDrawable.DrawsIn(Camera? camera) =>
         camera != null && (camera.CullingMask & (1 << SceneObject.Layer)) != 0;
 

@@ -3,14 +3,22 @@ using System.Buffers.Binary;
 namespace VxEngine.Rendering;
 
 /// <summary>
-/// Decodes BC1, BC3 and BC5 blocks to RGBA8 on the CPU, for a GL that cannot sample them. Rows come out bottom
-/// first, as they are stored; texels of edge blocks outside the level are dropped.
+/// Decodes BC1, BC3, BC5, ETC1, ETC2 (with or without its alpha) and low-dynamic-range ASTC blocks to RGBA8 on the
+/// CPU, for a GL that cannot sample them. Rows come out bottom first, as they are stored; texels of edge blocks
+/// outside the level are dropped.
 /// </summary>
 public static class BlockDecoder
 {
     /// <summary>Whether <see cref="Decode"/> reads the format.</summary>
     public static bool CanDecode(TextureFormat format) =>
-        format is TextureFormat.BC1 or TextureFormat.BC3 or TextureFormat.BC5;
+        format
+            is TextureFormat.BC1
+                or TextureFormat.BC3
+                or TextureFormat.BC5
+                or TextureFormat.ETC_RGB4
+                or TextureFormat.ETC2_RGB
+                or TextureFormat.ETC2_RGBA8
+                or (>= TextureFormat.ASTC_4x4 and <= TextureFormat.ASTC_12x12);
 
     /// <summary>One level of <paramref name="width"/> × <paramref name="height"/> texels; throws when the blocks are too few.</summary>
     public static byte[] Decode(
@@ -30,10 +38,11 @@ public static class BlockDecoder
                 $"{width}x{height} {format} takes {need} bytes; {blocks.Length} given"
             );
         var rgba = new byte[width * height * 4];
-        int bw = (width + 3) / 4,
-            bh = (height + 3) / 4,
+        int edge = TextureBlocks.BlockEdge(format);
+        int bw = (width + edge - 1) / edge,
+            bh = (height + edge - 1) / edge,
             size = TextureBlocks.BlockBytes(format);
-        Span<byte> texels = stackalloc byte[64];
+        Span<byte> texels = stackalloc byte[edge * edge * 4];
         for (int by = 0; by < bh; by++)
         for (int bx = 0; bx < bw; bx++)
         {
@@ -47,6 +56,17 @@ public static class BlockDecoder
                     Color(block.Slice(8), texels, opaque: true);
                     Single(block, texels, 3);
                     break;
+                case TextureFormat.ETC_RGB4:
+                case TextureFormat.ETC2_RGB:
+                    EtcBlocks.Color(block, texels);
+                    break;
+                case TextureFormat.ETC2_RGBA8:
+                    EtcBlocks.Color(block.Slice(8), texels);
+                    EtcBlocks.Alpha(block, texels);
+                    break;
+                case >= TextureFormat.ASTC_4x4 and <= TextureFormat.ASTC_12x12:
+                    AstcBlocks.Decode(block, edge, edge, texels);
+                    break;
                 default:
                     Single(block, texels, 0);
                     Single(block.Slice(8), texels, 1);
@@ -57,14 +77,14 @@ public static class BlockDecoder
                     }
                     break;
             }
-            for (int ty = 0; ty < 4; ty++)
-            for (int tx = 0; tx < 4; tx++)
+            for (int ty = 0; ty < edge; ty++)
+            for (int tx = 0; tx < edge; tx++)
             {
-                int x = bx * 4 + tx,
-                    y = by * 4 + ty;
+                int x = bx * edge + tx,
+                    y = by * edge + ty;
                 if (x >= width || y >= height)
                     continue;
-                texels.Slice((ty * 4 + tx) * 4, 4).CopyTo(rgba.AsSpan((y * width + x) * 4));
+                texels.Slice((ty * edge + tx) * 4, 4).CopyTo(rgba.AsSpan((y * width + x) * 4));
             }
         }
         return rgba;

@@ -8,6 +8,12 @@ public sealed partial class MeshRenderer : ISortedDrawable
 
     int ISortedDrawable.HierarchyOrder => 0;
 
+    bool ISortedDrawable.TryGetSortPoint(out System.Numerics.Vector3 point)
+    {
+        point = Bounds.Center;
+        return true;
+    }
+
     bool ISortedDrawable.DrawsIn(Camera? camera) =>
         camera != null && (camera.CullingMask & (1 << SceneObject.Layer)) != 0;
 

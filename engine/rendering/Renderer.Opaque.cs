@@ -164,6 +164,7 @@ public static partial class Renderer
         LastFrameInstancedTriangles = GpuMesh.InstancedTriangles - s_FrameStartInstancedTriangles;
         LastFrameSetPassCalls = (int)(Material.Applies - s_FrameStartApplies);
         LastFrameDepthPrepassTriangles = s_FramePrepassTriangles;
+        LastFrameSkinned = s_SkinnedThisFrame;
         FinishPassRecords();
     }
 

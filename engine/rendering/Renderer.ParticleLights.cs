@@ -48,7 +48,7 @@ public static partial class Renderer
                 !(l.Range > 0f)
                 || !float.IsFinite(l.Range + l.Position.X + l.Position.Y + l.Position.Z)
                 || l.Color == Vector3.Zero
-                || !IsVisible(new Bounds(l.Position, new Vector3(l.Range * 2f)))
+                || !IsVisible(l.Position, l.Range)
             )
                 continue;
             data._AdditionalLightsPosition[n] = new Vector4(l.Position, 1f / (l.Range * l.Range));

@@ -394,7 +394,7 @@ public static partial class Renderer
         }
     }
 
-    /// <summary>The main light first, then the point lights whose range reaches into the view.</summary>
+    /// <summary>The main light first, then the point and spot lights whose range reaches into the view.</summary>
     static void CollectVisibleLights(Camera camera)
     {
         s_VisibleLights.Clear();
@@ -404,8 +404,7 @@ public static partial class Renderer
         {
             if (!EngineObject.IsAlive(l) || l.Type == LightType.Directional || l.Intensity <= 0f)
                 continue;
-            var p = l.Transform.Position;
-            if (IsVisible(new Bounds(p, new Vector3(l.Range * 2f))))
+            if (IsVisible(l.Transform.Position, l.Range))
                 s_VisibleLights.Add(l);
         }
     }
@@ -477,7 +476,7 @@ public static partial class Renderer
         blocks.PerCamera.Data._ShadowedSpotLightIndex = s_SpotShadowIndex;
 
         ref var shadow = ref blocks.MainLightShadow.Data;
-        shadow._MainLightWorldToShadow[0] = s_LightViewProj;
+        FillCascadeBlock(ref shadow);
         shadow._MainLightShadowData = s_ShadowPending
             ? new Vector4(
                 s_ShadowStrength,
@@ -701,7 +700,7 @@ public static partial class Renderer
             }
             s_ShadowDrawn = true;
             s_PassStamp++;
-            DrawShadowCasters(s_ShadowCamera);
+            DrawShadowCascades(s_ShadowCamera);
             s_PassStamp++;
         }
     }

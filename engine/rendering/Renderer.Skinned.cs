@@ -29,45 +29,81 @@ public static partial class Renderer
         s_Skinned.RemoveAt(last);
     }
 
-    /// <summary>Skins every live skinned renderer into its drawn copy, before shadows and cameras draw.</summary>
+    static int s_SkinnedThisFrame;
+
+    /// <summary>Skinned renderers whose mesh the last drawn frame bent.</summary>
+    public static int LastFrameSkinned { get; private set; }
+
+    /// <summary>
+    /// Skins, before shadows and cameras draw, the live skinned renderers that update off screen; the others are
+    /// skinned when a pass first finds them in its view (<see cref="Drawable"/>).
+    /// </summary>
     static void SkinAll()
     {
+        s_SkinnedThisFrame = 0;
         if (s_Skinned.Count == 0)
             return;
-        if (s_SkinningProgram is not { IsCurrent: true })
-            s_SkinningProgram = SkinningProgram.Build();
         bool any = false;
         foreach (var r in s_Skinned)
         {
             r.m_VisibleLast = r.m_VisibleNow;
             r.m_VisibleNow = false;
-            if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.SharedMesh))
-                continue;
-            r.m_Gpu ??= new SkinnedGpu();
-            if (!r.m_Gpu.Prepare(r.SharedMesh))
-                continue;
-            r.m_Gpu.Dispatch(r, s_SkinningProgram);
-            any = true;
+            r.m_SkinnedNow = false;
+            if (r.UpdateWhenOffscreen && EngineObject.IsAlive(r))
+                any |= Skin(r);
         }
         if (any)
-            Graphics.Gl.MemoryBarrier(
-                Silk.NET.OpenGL.MemoryBarrierMask.VertexAttribArrayBarrierBit
-                    | Silk.NET.OpenGL.MemoryBarrierMask.ShaderStorageBarrierBit
-            );
+            SkinningBarrier();
     }
 
-    static bool Drawable(SkinnedMeshRenderer r, out GpuMesh gpu, out Mesh mesh)
+    static bool Skin(SkinnedMeshRenderer r)
+    {
+        if (!EngineObject.IsAlive(r.SharedMesh))
+            return false;
+        if (s_SkinningProgram is not { IsCurrent: true })
+            s_SkinningProgram = SkinningProgram.Build();
+        r.m_Gpu ??= new SkinnedGpu();
+        if (!r.m_Gpu.Prepare(r.SharedMesh))
+            return false;
+        r.m_Gpu.Dispatch(r, s_SkinningProgram);
+        r.m_SkinnedNow = true;
+        s_SkinnedThisFrame++;
+        return true;
+    }
+
+    static void SkinningBarrier() =>
+        Graphics.Gl.MemoryBarrier(
+            Silk.NET.OpenGL.MemoryBarrierMask.VertexAttribArrayBarrierBit
+                | Silk.NET.OpenGL.MemoryBarrierMask.ShaderStorageBarrierBit
+        );
+
+    /// <summary>
+    /// Whether the renderer is in the current pass's view, with its mesh bent for this frame: one that is not bent
+    /// yet is skinned now, which leaves the skinning program bound (the caller binds its own again).
+    /// </summary>
+    static bool Drawable(SkinnedMeshRenderer r, out GpuMesh gpu, out Mesh mesh, out bool skinnedNow)
     {
         gpu = null!;
         mesh = null!;
-        if (!EngineObject.IsAlive(r) || r.m_Gpu == null || !EngineObject.IsAlive(r.SharedMesh))
+        skinnedNow = false;
+        if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.SharedMesh))
             return false;
-        mesh = r.m_Gpu.Output;
+        // The bounds follow the root bone whether or not the mesh was bent.
+        if (!IsVisible(r.Bounds))
+            return false;
+        if (!r.m_SkinnedNow)
+        {
+            if (!Skin(r))
+                return false;
+            SkinningBarrier();
+            skinnedNow = true;
+        }
+        mesh = r.m_Gpu!.Output;
         var prepared = mesh.Prepare();
         if (prepared == null)
             return false;
         gpu = prepared;
-        return IsVisible(r.Bounds);
+        return true;
     }
 
     static void DrawSkinnedShadows(GpuProgram program, int modelLocation)
@@ -77,11 +113,12 @@ public static partial class Renderer
             if (
                 r.ShadowCastingMode == ShadowCastingMode.Off
                 || !r.CastsShadowsByMaterial
-                || !Drawable(r, out var gpu, out _)
                 // Against the light's box (the planes of the caster pass that calls this).
-                || !IsVisible(r.Bounds)
+                || !Drawable(r, out var gpu, out _, out bool skinned)
             )
                 continue;
+            if (skinned)
+                Graphics.Gl.UseProgram(program.Handle);
             program.Set(modelLocation, r.Transform.LocalToWorldMatrix);
             gpu.Draw(0, gpu.IndexCount);
         }
@@ -96,10 +133,8 @@ public static partial class Renderer
                 continue;
             if (!EngineObject.IsAlive(r) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
                 continue;
-            if (!Drawable(r, out var gpu, out var mesh))
-                continue;
             // Against the camera's frustum, whose planes the opaque pass extracted.
-            if (!IsVisible(r.Bounds))
+            if (!Drawable(r, out var gpu, out var mesh, out _))
                 continue;
             r.m_VisibleNow = true;
             var model = r.Transform.LocalToWorldMatrix;

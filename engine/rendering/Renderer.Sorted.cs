@@ -4,8 +4,8 @@ using Silk.NET.OpenGL;
 namespace VxEngine.Rendering;
 
 // The sorted pass: after a camera's opaque geometry, canvases and renderers whose material is in a sorted
-// queue draw blended, by sorting layer, order in layer, queue and hierarchy. Screen overlays then draw over
-// every camera.
+// queue draw blended, by sorting layer, order in layer and queue; then world drawables back to front and canvases
+// by hierarchy. Screen overlays then draw over every camera.
 public static partial class Renderer
 {
     static readonly List<ISortedDrawable> s_SortedDrawables = [];
@@ -74,38 +74,11 @@ public static partial class Renderer
         s_SortedRenderers.Clear();
         if (s_SortedPass.Count == 0)
             return;
-        SortInGroups(s_SortedPass);
+        SortInGroups(s_SortedPass, camera);
         var context = new SortedDrawContext(camera, viewProj, width, height);
         foreach (var d in s_SortedPass)
             d.Draw(context);
         s_SortedPass.Clear();
-    }
-
-    static int Compare(ISortedDrawable a, ISortedDrawable b)
-    {
-        int c = a.SortingLayerValue.CompareTo(b.SortingLayerValue);
-        if (c != 0)
-            return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        if (c != 0)
-            return c;
-        c = a.RenderQueue.CompareTo(b.RenderQueue);
-        return c != 0 ? c : a.HierarchyOrder.CompareTo(b.HierarchyOrder);
-    }
-
-    static void SortStable(List<ISortedDrawable> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(list[j], item) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 
     static void DrawOverlayPass(

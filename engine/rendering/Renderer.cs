@@ -392,16 +392,13 @@ public static partial class Renderer
         s_ShadowSoft = light.Shadows == LightShadows.Soft && asset.SoftShadows;
         s_ShadowStrength = light.ShadowStrength;
         s_ShadowPending = true;
-        // Between redraws the map and its matrices stay as they were drawn.
-        int interval = (int)asset.ShadowUpdateIntervals.X;
-        if (s_ShadowMapKept && ++s_ShadowAge < interval)
+        // Between redraws a cascade's tile and its matrices stay as they were drawn.
+        if (!UpdateCascadesDue(asset))
         {
             s_ShadowDrawn = true;
             return;
         }
-        s_ShadowAge = 0;
-        s_ShadowMapKept = true;
-        ComputeShadowMatrices(camera, s_ShadowSoft);
+        ComputeCascades(camera, s_ShadowSoft, asset);
     }
 
     // With no camera tagged main (a cut-scene's own camera holds the view, say), the map follows the first camera by
@@ -415,72 +412,10 @@ public static partial class Renderer
         return s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null;
     }
 
-    static int s_ShadowAge;
     static bool s_ShadowMapKept;
 
-    /// <summary>The sun's per-frame shadow maps drawn since the run began.</summary>
+    /// <summary>The frames since the run began in which one or more cascades of the sun's shadow map were drawn.</summary>
     public static long ShadowMapsDrawn { get; private set; }
-
-    static void ComputeShadowMatrices(Camera camera, bool soft)
-    {
-        float radius = RenderSettings.ShadowDistance * 0.5f;
-        var t = camera.Transform;
-        var center = t.Position + t.Forward * radius;
-        // Casters behind the sphere, towards the light, still throw shadows into it.
-        float reach = radius + 100f;
-        var up = MathF.Abs(s_LightDir.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0f, 1f, 0f);
-        var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, s_LightDir, up);
-        // Move the centre in whole texels, so that the shadows' edges hold still while the camera moves.
-        var lightCenter = Vector3.Transform(center, view);
-        float texel = 2f * radius / ShadowMapSize;
-        lightCenter.X = MathF.Floor(lightCenter.X / texel) * texel;
-        lightCenter.Y = MathF.Floor(lightCenter.Y / texel) * texel;
-        var projection = Matrix4x4.CreateOrthographicOffCenterLeftHanded(
-            lightCenter.X - radius,
-            lightCenter.X + radius,
-            lightCenter.Y - radius,
-            lightCenter.Y + radius,
-            lightCenter.Z - reach,
-            lightCenter.Z + radius
-        );
-        s_LightViewProj = view * projection;
-        float depthRange = reach + radius;
-        s_ShadowDepthRange = depthRange;
-        var sun = RenderSettings.Sun;
-        bool sunAlive = EngineObject.IsAlive(sun);
-        s_ShadowBias = texel * 0.5f / depthRange * (sunAlive ? sun!.ShadowBias : 1f);
-        // The lookup point moves off the surface by more than the filter reaches (1.5 texels a tap, corners
-        // included), so that no tap lands on the surface's own depth.
-        s_ShadowNormalOffset =
-            texel * (soft ? 2.5f : 1.5f) * (sunAlive ? sun!.ShadowNormalBias : 1f);
-    }
-
-    static void DrawShadowCasters(Camera camera)
-    {
-        var gl = Graphics.Gl;
-        s_Shadow!.EnsureSize(ShadowMapSize, ShadowMapSize);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Shadow.Framebuffer);
-        gl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.DepthBufferBit);
-        ShadowMapsDrawn++;
-        int record = BeginPassRecord(CameraRecordName(camera), "ShadowMap");
-        // With the static world's shadow cached, this map holds only what moves.
-        s_ShadowOcclusion = ShadowOcclusionViewOf(camera);
-        try
-        {
-            DrawCasters(
-                s_LightViewProj,
-                camera.Transform.Position,
-                StaticShadowCache.IsActive ? false : null
-            );
-        }
-        finally
-        {
-            s_ShadowOcclusion = default;
-        }
-        EndPassRecord(record);
-    }
 
     /// <summary>
     /// Called once for every shadow slice, after its batch culling and before the engine's own casters and the
@@ -661,6 +596,19 @@ public static partial class Renderer
                 + MathF.Abs(n.Y) * b.Extents.Y
                 + MathF.Abs(n.Z) * b.Extents.Z;
             if (Vector3.Dot(n, b.Center) + p.W + r < 0f)
+                return false;
+        }
+        return true;
+    }
+
+    // A point light's reach is a sphere: tested as one, a light beside or behind the camera whose reach ends short
+    // of the view stops taking one of the camera's few light slots, as the box round it would let it.
+    static bool IsVisible(Vector3 center, float radius)
+    {
+        foreach (var p in s_FrustumPlanes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, center) + p.W + radius * n.Length() < 0f)
                 return false;
         }
         return true;

@@ -15,7 +15,15 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     float[] m_BlendWeights = [];
     internal bool m_VisibleNow;
     internal bool m_VisibleLast = true;
+    internal bool m_SkinnedNow;
     internal SkinnedGpu? m_Gpu;
+
+    /// <summary>
+    /// Whether the mesh is bent every frame even when no camera or shadow map takes it. Off, it is bent only in the
+    /// frames in which something draws it; its bounds follow the root bone either way, so it is found again when it
+    /// comes into view.
+    /// </summary>
+    public bool UpdateWhenOffscreen { get; set; }
 
     /// <summary>The mesh in its bind pose, with bone weights, bind poses and blend shapes.</summary>
     public Mesh? SharedMesh

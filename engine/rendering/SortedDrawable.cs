@@ -49,6 +49,17 @@ public interface ISortedDrawable
     /// <summary>Breaks the remaining ties: lower draws first.</summary>
     int HierarchyOrder { get; }
 
+    /// <summary>
+    /// Where a drawable in the world stands for its distance from the camera: within one sorting layer, order and
+    /// queue such drawables draw back to front. False (the default) keeps the drawable at its place in the
+    /// hierarchy, as canvases are.
+    /// </summary>
+    bool TryGetSortPoint(out Vector3 point)
+    {
+        point = default;
+        return false;
+    }
+
     /// <summary>Whether it draws in this camera's pass; null asks for the screen overlay pass.</summary>
     bool DrawsIn(Camera? camera);
 

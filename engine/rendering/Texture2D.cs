@@ -385,6 +385,26 @@ public sealed partial class Texture2D : EngineObject
         if (!Graphics.IsReady)
             return 0;
         KeepEveryLevel();
+        return NativeTextureName;
+    }
+
+    /// <summary>
+    /// The GL's name of the texture, for tools that report it: the texture is uploaded first when it is not on the
+    /// GPU yet. 0 without a renderer.
+    /// </summary>
+    public uint NativeTextureName
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return UploadedName();
+        }
+    }
+
+    uint UploadedName()
+    {
+        if (!Graphics.IsReady)
+            return 0;
         Bind(0);
         if (m_Blocks != null)
             return m_BlockGpu?.Handle ?? 0;

@@ -14,6 +14,8 @@ struct NavCrowd
     NavMesh* mesh;
     std::vector<unsigned int> linkAhead; // the link ending each agent's corners before the update (id + 2)
     std::vector<unsigned int> crossing;  // the link each agent is crossing (id + 2; 1 while unknown)
+    std::vector<unsigned char> noBraking; // agents that keep their speed to their path's end
+    std::vector<float> before;            // position (3) and velocity (3) of each such agent before the update
 };
 
 NAV_API NavCrowd* nav_crowd_create(NavMesh* m, int maxAgents, float maxRadius)
@@ -29,6 +31,8 @@ NAV_API NavCrowd* nav_crowd_create(NavMesh* m, int maxAgents, float maxRadius)
     nc->mesh = m;
     nc->linkAhead.assign(maxAgents, 0);
     nc->crossing.assign(maxAgents, 0);
+    nc->noBraking.assign(maxAgents, 0);
+    nc->before.assign(maxAgents * 6, 0.0f);
     return nc;
 }
 
@@ -64,6 +68,7 @@ NAV_API int nav_crowd_add(NavCrowd* c, const float* pos, const NavAgentParams* p
     {
         c->linkAhead[idx] = 0;
         c->crossing[idx] = 0;
+        c->noBraking[idx] = params->autoBraking ? 0 : 1;
     }
     return idx;
 }
@@ -78,6 +83,7 @@ NAV_API void nav_crowd_set_params(NavCrowd* c, int idx, const NavAgentParams* pa
     dtCrowdAgentParams p;
     nav_params(params, &p);
     c->crowd->updateAgentParameters(idx, &p);
+    c->noBraking[idx] = params->autoBraking ? 0 : 1;
 }
 
 // Asks for a path to pos (snapped to the mesh within ext). 0 when there is no mesh near it.
@@ -111,6 +117,49 @@ NAV_API void nav_crowd_set_area_cost(NavCrowd* c, int area, float cost)
         c->crowd->getEditableFilter(0)->setAreaCost(area + 1, cost);
 }
 
+// The crowd slows every agent within two radii of its path's end. An agent without braking is stepped again from
+// where it was, straight at its last corner at its full speed (its acceleration still limits the change), stopping
+// at the end rather than passing it.
+static void nav_keep_speed(NavCrowd* c, int i, float dt)
+{
+    dtCrowdAgent* ag = c->crowd->getEditableAgent(i);
+    if (!ag || !ag->active || ag->state != DT_CROWDAGENT_STATE_WALKING ||
+        ag->targetState != DT_CROWDAGENT_TARGET_VALID || ag->ncorners == 0 || dt <= 0.0f)
+        return;
+    if (!(ag->cornerFlags[ag->ncorners - 1] & DT_STRAIGHTPATH_END))
+        return;
+    const float* from = &c->before[i * 6];
+    const float* end = &ag->cornerVerts[(ag->ncorners - 1) * 3];
+    if (ag->ncorners > 1 || dtVdist2D(from, end) >= ag->params.radius * 2.0f)
+        return;
+    float dir[3];
+    dtVsub(dir, end, from);
+    dir[1] = 0.0f;
+    float left = dtVlen(dir);
+    if (left < 1e-4f)
+        return;
+    float want[3];
+    dtVscale(want, dir, ag->params.maxSpeed / left);
+    float dv[3];
+    dtVsub(dv, want, &c->before[i * 6 + 3]);
+    float ds = dtVlen(dv);
+    float most = ag->params.maxAcceleration * dt;
+    if (ds > most)
+        dtVscale(dv, dv, most / ds);
+    float vel[3];
+    dtVadd(vel, &c->before[i * 6 + 3], dv);
+    float step = dtVlen(vel) * dt;
+    float to[3];
+    if (step >= left)
+        dtVcopy(to, end);
+    else
+        dtVmad(to, from, vel, dt);
+    ag->corridor.movePosition(to, c->mesh->query, c->crowd->getFilter(0));
+    dtVcopy(ag->npos, ag->corridor.getPos());
+    dtVcopy(ag->vel, vel);
+    dtVcopy(ag->nvel, vel);
+}
+
 NAV_API void nav_crowd_update(NavCrowd* c, float dt)
 {
     const dtNavMesh* nav = c->mesh->mesh;
@@ -119,6 +168,11 @@ NAV_API void nav_crowd_update(NavCrowd* c, float dt)
     {
         const dtCrowdAgent* ag = c->crowd->getAgent(i);
         c->linkAhead[i] = 0;
+        if (c->noBraking[i] && ag->active)
+        {
+            dtVcopy(&c->before[i * 6], ag->npos);
+            dtVcopy(&c->before[i * 6 + 3], ag->vel);
+        }
         if (!ag->active || ag->ncorners == 0 ||
             !(ag->cornerFlags[ag->ncorners - 1] & DT_STRAIGHTPATH_OFFMESH_CONNECTION))
             continue;
@@ -126,6 +180,9 @@ NAV_API void nav_crowd_update(NavCrowd* c, float dt)
         c->linkAhead[i] = con ? con->userId + 2 : 0;
     }
     c->crowd->update(dt, nullptr);
+    for (int i = 0; i < n; i++)
+        if (c->noBraking[i])
+            nav_keep_speed(c, i, dt);
     for (int i = 0; i < n; i++)
     {
         const dtCrowdAgent* ag = c->crowd->getAgent(i);

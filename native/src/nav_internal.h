@@ -88,6 +88,7 @@ struct NavAgentParams
     float separationWeight;
     int updateFlags;
     int avoidanceType;
+    int autoBraking; // 0: keeps its speed to the end of its path instead of slowing near it
 };
 
 #endif

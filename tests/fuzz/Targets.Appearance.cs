@@ -24,8 +24,18 @@ public static partial class Targets
             {
                 if (input.Length < 2)
                     return;
-                TextureFormat[] formats = [TextureFormat.BC1, TextureFormat.BC3, TextureFormat.BC5];
-                var format = formats[input[0] % 3];
+                TextureFormat[] formats =
+                [
+                    TextureFormat.BC1,
+                    TextureFormat.BC3,
+                    TextureFormat.BC5,
+                    TextureFormat.ETC2_RGB,
+                    TextureFormat.ETC2_RGBA8,
+                    TextureFormat.ASTC_4x4,
+                    TextureFormat.ASTC_6x6,
+                    TextureFormat.ASTC_12x12,
+                ];
+                var format = formats[input[0] % formats.Length];
                 int side = 1 + input[1] % 16;
                 try
                 {

@@ -58,4 +58,25 @@ public static partial class Targets
             () => StopEngine(dir)
         );
     }
+
+    private static IFuzzSession AnimatorBindingSets() =>
+        new Session(
+            [
+                Text("Root\nRoot/Hips\nRoot/Hips/Spine\n"),
+                Text("Root/Hips/Arm.L\r\n\r\nRoot/Hips/Arm.R\r\n"),
+            ],
+            input =>
+            {
+                try
+                {
+                    var set = VxEngine.Animation.AnimatorBindingSet.Read(
+                        "fuzz.animationsetdat",
+                        input
+                    );
+                    if (set.Paths.Count > VxEngine.Animation.AnimatorBindingSet.MaxBones)
+                        throw new InvalidOperationException("a set past its bone limit was read");
+                }
+                catch (ContentFormatException) { }
+            }
+        );
 }

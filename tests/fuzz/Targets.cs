@@ -44,6 +44,7 @@ public static partial class Targets
         new("terrain-colliders", TerrainColliders),
         new("camera-animations", CameraAnimations),
         new("camera-rigs", CameraRigs),
+        new("animator-binding-sets", AnimatorBindingSets),
         new("patch-by-name", PatchesByName),
         new("patch-by-index", PatchesByIndex),
         new("patch-loads", PatchLoads),

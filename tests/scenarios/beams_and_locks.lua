@@ -196,5 +196,10 @@ scenario.wait_for("the drone's transmit effect to run", function() return range.
 local body = views:GetGameObject(range.drone).Transform:Find("Body")
 assert(body.LocalScale.x < 0.01, "the drone's body kept its scale " .. tostring(body.LocalScale.x) .. " after it shrank away")
 
-scenario.say("offset eased, selection locked by camp, beam and search light blocked, the drone shrank away")
+scenario.wait_for("a thrown stone to come down", function() return range.lastStone end, 600)
+local stone = range.lastStone
+assert(views:GetGameObject(stone), "the stone went as soon as it came down")
+scenario.wait_for("the stone's lifetime to end it", function() return not views:GetGameObject(stone) end, 300)
+
+scenario.say("offset eased, selection locked by camp, beam and search light blocked, the drone shrank away, a stone lay and went")
 scenario.quit(0)

@@ -18,10 +18,14 @@ for _ = 1, 60 do
     scenario.frame(1)
 end
 local landedAt
+-- The second sword is the framework fall watch's, below; one handler serves both (its lookup is cached).
+local second, secondAt
 function onAvatarFallToGround(viewId, at)
     if viewId == sword then
         landedAt = at
         Views:SetPosition(sword, at.x, at.y, at.z)
+    elseif viewId == second then
+        secondAt = at
     end
 end
 local start = Views:GetPosition(sword)
@@ -47,6 +51,34 @@ assert(ground.IsHit, "no ground under the drop")
 assert(math.abs(landedAt.y - ground.HitPos.y) < 0.05, string.format("the sword landed at height %.2f over ground at %.2f", landedAt.y, ground.HitPos.y))
 assert(math.abs(landedAt.x + 3) < 0.1 and math.abs(landedAt.z + 3) < 0.1, "the sword landed away from where it fell")
 local landed = landedAt
+
+-- The framework's older fall watch knows no water and stands in no manager list of the game: the script ticks it
+-- as its manager would. A second sword dropped beside the first lands on the plaza as well.
+local Framework = ViDizurevoz.Movement.MovementManager.Instance
+second = Views:CreateViewObject(1, "models/sword.template", true, Vector3.New(3, 4, -3), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+for _ = 1, 60 do
+    if Views:GetGameObject(second) then
+        break
+    end
+    scenario.frame(1)
+end
+Framework:OnReset()
+Framework:StartFalling(second, 0.3, Vector3.New(0, 0, 0), -9.8)
+speed = 0
+for _ = 1, 90 do
+    if secondAt then
+        break
+    end
+    speed = speed - 9.8 * dt
+    local p = Views:GetPosition(second)
+    Views:SetPosition(second, p.x, math.max(p.y + speed * dt, -5), p.z)
+    scenario.frame(1)
+    Framework:OnUpdate(dt, dt)
+end
+assert(secondAt, "the framework's fall watch never landed the second sword")
+local under = Game.Physics.GamePhysicsManager.Instance:Raycast(Vector3.New(3, 10, -3), Vector3.New(0, -1, 0), 20, -1, false)
+assert(under.IsHit and math.abs(secondAt.y - under.HitPos.y) < 0.05, string.format("the second sword landed at height %.2f", secondAt.y))
+Views:DestroyViewObject(second, true, true)
 
 -- The cut-scenes' effect levels: each quality level has its particle limit and warning count.
 local fx = Effects.Instance

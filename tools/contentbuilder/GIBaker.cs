@@ -26,7 +26,8 @@ public static class GIBaker
         Vector3 SunDirection,
         Vector3 SunColor,
         float Reach,
-        Surface[] Surfaces
+        Surface[] Surfaces,
+        Surface? Interior = null
     );
 
     public static IEnumerable<(string Path, byte[] Bytes)> CookAll(string source, TextWriter log)
@@ -75,14 +76,32 @@ public static class GIBaker
     static string ConfigJson(Settings s) =>
         string.Format(
             CultureInfo.InvariantCulture,
-            "{{ \"normalOffset\": {0}, \"mapRange\": [{1}, {2}, {3}, {4}], \"bakedLight\": {5} }}\n",
+            "{{ \"normalOffset\": {0}, \"mapRange\": [{1}, {2}, {3}, {4}], \"bakedLight\": {5}{6} }}\n",
             s.NormalOffset,
             s.MapRange.X,
             s.MapRange.Y,
             s.MapRange.Z,
             s.MapRange.W,
-            Luminance(s.SunColor)
+            Luminance(s.SunColor),
+            s.Interior is { } room ? InteriorJson(room) : ""
         );
+
+    // The interior's corners, where the client's interior light applies.
+    static string InteriorJson(Surface room)
+    {
+        var low = room.Center - room.Size / 2;
+        var high = room.Center + room.Size / 2;
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            ", \"interiorBox\": [{0}, {1}, {2}, {3}, {4}, {5}]",
+            low.X,
+            low.Y,
+            low.Z,
+            high.X,
+            high.Y,
+            high.Z
+        );
+    }
 
     /// <summary>
     /// How bright the sun of the bake is, as the client weighs its main light: the client scales the bounce by its
@@ -234,7 +253,15 @@ public static class GIBaker
             V3(sun.GetProperty("direction")),
             V3(sun.GetProperty("color")),
             r.TryGetProperty("reach", out var reach) ? reach.GetSingle() : 6f,
-            [.. surfaces]
+            [.. surfaces],
+            r.TryGetProperty("interior", out var room)
+                ? new Surface(
+                    "interior",
+                    V3(room.GetProperty("center")),
+                    V3(room.GetProperty("size")),
+                    Vector3.Zero
+                )
+                : null
         );
     }
 

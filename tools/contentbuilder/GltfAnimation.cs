@@ -235,19 +235,99 @@ static class GltfAnimation
         return track;
     }
 
-    /// <summary>A sampler's keys; cubic keys keep their values (the tangents are dropped and the keys joined straight).</summary>
+    /// <summary>The shortest span between two cooked keys of a cubic curve, in seconds (the engine joins keys straight).</summary>
+    const float CubicStep = 1f / 60f;
+
+    /// <summary>
+    /// A sampler's keys. Cubic keys are evaluated on their Hermite curve, tangents and all, at steps of at most
+    /// <see cref="CubicStep"/> (at least four a span), so that keys joined straight follow the authored curve.
+    /// </summary>
     static (float[] Times, T[] Values) Keys<T>(IAnimationSampler<T> sampler, out bool step)
     {
         step = sampler.InterpolationMode == AnimationInterpolationMode.STEP;
         if (sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
-        {
-            var cubic = sampler.GetCubicKeys().ToArray();
-            return (
-                cubic.Select(k => k.Item1).ToArray(),
-                cubic.Select(k => k.Item2.Item2).ToArray()
-            );
-        }
+            return Resample(sampler.GetCubicKeys().ToArray());
         var linear = sampler.GetLinearKeys().ToArray();
         return (linear.Select(k => k.Item1).ToArray(), linear.Select(k => k.Item2).ToArray());
+    }
+
+    static (float[] Times, T[] Values) Resample<T>((float Time, (T In, T Value, T Out) Key)[] keys)
+    {
+        var times = new List<float>();
+        var values = new List<T>();
+        for (int k = 0; k < keys.Length; k++)
+        {
+            times.Add(keys[k].Time);
+            values.Add(keys[k].Key.Value);
+            if (k + 1 == keys.Length)
+                break;
+            float t0 = keys[k].Time,
+                dt = keys[k + 1].Time - t0;
+            if (!(dt > 0f))
+                continue;
+            int steps = Math.Max(4, (int)MathF.Ceiling(dt / CubicStep));
+            for (int i = 1; i < steps; i++)
+            {
+                float u = (float)i / steps;
+                times.Add(t0 + u * dt);
+                values.Add(
+                    Hermite(
+                        keys[k].Key.Value,
+                        keys[k].Key.Out,
+                        keys[k + 1].Key.Value,
+                        keys[k + 1].Key.In,
+                        u,
+                        dt
+                    )
+                );
+            }
+        }
+        return (times.ToArray(), values.ToArray());
+    }
+
+    // The cubic Hermite curve between p0 and p1 with tangents m0 (out of p0) and m1 (into p1), per second.
+    static T Hermite<T>(T p0, T m0, T p1, T m1, float u, float dt)
+    {
+        float u2 = u * u,
+            u3 = u2 * u;
+        float a = 2 * u3 - 3 * u2 + 1,
+            b = (u3 - 2 * u2 + u) * dt,
+            c = -2 * u3 + 3 * u2,
+            d = (u3 - u2) * dt;
+        object r = (p0, m0, p1, m1) switch
+        {
+            (Vector3 x0, Vector3 y0, Vector3 x1, Vector3 y1) => a * x0 + b * y0 + c * x1 + d * y1,
+            // Rotations are interpolated as four numbers and normalised, as glTF defines them.
+            (Quaternion x0, Quaternion y0, Quaternion x1, Quaternion y1) => Quaternion.Normalize(
+                Quaternion.Multiply(x0, a)
+                    + Quaternion.Multiply(y0, b)
+                    + Quaternion.Multiply(x1, c)
+                    + Quaternion.Multiply(y1, d)
+            ),
+            (float[] x0, float[] y0, float[] x1, float[] y1) => Weights(x0, y0, x1, y1, a, b, c, d),
+            _ => throw new NotSupportedException($"no cubic curve of {typeof(T).Name}"),
+        };
+        return (T)r;
+    }
+
+    static float[] Weights(
+        float[] x0,
+        float[] y0,
+        float[] x1,
+        float[] y1,
+        float a,
+        float b,
+        float c,
+        float d
+    )
+    {
+        var w = new float[x0.Length];
+        for (int i = 0; i < w.Length; i++)
+            w[i] =
+                a * x0[i]
+                + b * (i < y0.Length ? y0[i] : 0f)
+                + c * (i < x1.Length ? x1[i] : 0f)
+                + d * (i < y1.Length ? y1[i] : 0f);
+        return w;
     }
 }

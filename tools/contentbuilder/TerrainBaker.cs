@@ -340,8 +340,9 @@ public static class TerrainBaker
 
     /// <summary>
     /// The normal and global sections of one record, texel (i, k) at the node's vertex (i - 2, k - 2) like the
-    /// heights: normals as x and z in BC5 blocks (the shader rebuilds y), and a grey tint that darkens steep
-    /// ground, in BC7 blocks (128 leaves the colour as it is).
+    /// heights: normals as x and z in BC5 blocks (the shader rebuilds y), and in BC7 blocks the global colour:
+    /// the colour of the material there, what far patches show, with a tint that darkens steep ground in alpha
+    /// (128 leaves the colour as it is).
     /// </summary>
     private static void WriteNormalAndGlobal(
         HeightField field,
@@ -356,6 +357,7 @@ public static class TerrainBaker
         var nx = new byte[side * side];
         var nz = new byte[side * side];
         var tint = new byte[side * side];
+        var colour = new byte[side * side * 3];
         for (int k = 0; k < side; k++)
         for (int i = 0; i < side; i++)
         {
@@ -367,6 +369,15 @@ public static class TerrainBaker
             nx[k * side + i] = Unorm(n.X * 0.5f + 0.5f);
             nz[k * side + i] = Unorm(n.Z * 0.5f + 0.5f);
             tint[k * side + i] = Unorm((0.8f + 0.2f * n.Y) * 0.5f);
+            var m = field.Settings.Materials[
+                field.MaterialAt(
+                    Math.Clamp((int)MathF.Round(x), 0, field.Settings.Size - 1),
+                    Math.Clamp((int)MathF.Round(z), 0, field.Settings.Size - 1)
+                )
+            ];
+            colour[(k * side + i) * 3] = Unorm(m.R);
+            colour[(k * side + i) * 3 + 1] = Unorm(m.G);
+            colour[(k * side + i) * 3 + 2] = Unorm(m.B);
         }
         Span<byte> red = stackalloc byte[16];
         Span<byte> green = stackalloc byte[16];
@@ -380,8 +391,10 @@ public static class TerrainBaker
                 int at = (by * 4 + t / 4) * side + bx * 4 + t % 4;
                 red[t] = nx[at];
                 green[t] = nz[at];
-                rgba[4 * t] = rgba[4 * t + 1] = rgba[4 * t + 2] = tint[at];
-                rgba[4 * t + 3] = 255;
+                rgba[4 * t] = colour[at * 3];
+                rgba[4 * t + 1] = colour[at * 3 + 1];
+                rgba[4 * t + 2] = colour[at * 3 + 2];
+                rgba[4 * t + 3] = tint[at];
             }
             int offset = (by * blocks + bx) * 16;
             BlockCompression.EncodeBC5(red, green, record.Slice(size.NormalMapOffset + offset, 16));
@@ -437,6 +450,9 @@ public static class TerrainBaker
     {
         private readonly Settings s;
         private readonly float[] m_Grid;
+
+        /// <summary>The settings the field was made from.</summary>
+        public Settings Settings => s;
         private readonly int m_Side;
 
         // The heights at every whole metre (and one beyond each edge), for the material rules' slopes.

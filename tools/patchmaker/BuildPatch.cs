@@ -408,7 +408,6 @@ public static partial class BuildPatch
             : y.Instructions.FirstOrDefault();
     }
 
-
     sealed class Comparison
     {
         // Pairs being compared or found alike: a body that refers back to one in progress is taken as alike so far.

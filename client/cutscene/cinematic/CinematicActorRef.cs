@@ -1,4 +1,5 @@
 using VxEngine;
+using VxEngine.Rendering;
 
 namespace Cinematic;
 
@@ -72,9 +73,14 @@ public sealed class CinematicActorRef : Behaviour
         root.SetParent(Transform, true);
     }
 
-    /// <summary>
-    /// Lets the actor's skinned renderers update off-screen. The engine skins every renderer each frame whether it
-    /// is seen or not, so nothing needs switching; the call stays for the authoring tool.
-    /// </summary>
-    public void EnableUpdateWhenOffscreen(SceneObject? actor) { }
+    /// <summary>Lets the actor's active skinned renderers bend their meshes also while no camera sees them.</summary>
+    public void EnableUpdateWhenOffscreen(SceneObject? actor)
+    {
+        if (!EngineObject.IsAlive(actor))
+            return;
+        var renderers = new List<SkinnedMeshRenderer>();
+        actor!.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+            r.UpdateWhenOffscreen = true;
+    }
 }

@@ -252,7 +252,7 @@ public sealed partial class GameCutsceneManager
         SetTrackMute();
         SetCutsceneCamera();
         BindAllTracks();
-        // The engine skins every renderer each frame, seen or not: the player clone needs no off-screen switch.
+        SetVOUpdateWhenOffscreen(GameViewObjectManager.Instance.ClonePlayerSkeletonViewId, true);
         m_Director.Play();
         m_Director.Evaluate();
         m_OnCutscenePlayOver ??= OnCutscenePlayOver;
@@ -261,6 +261,29 @@ public sealed partial class GameCutsceneManager
         AfterPlay();
         m_Entered = true;
         ScriptCalls.Call(LUA_FUNCTION_ENTER_CUTSCENE, true, m_CurCutsceneId);
+    }
+
+    private readonly List<SkinnedMeshRenderer> m_SkinnedScratch = [];
+
+    /// <summary>
+    /// Lets the level-of-detail skinned renderers of a view object bend their meshes off screen too (or not): the
+    /// player clone's pose is bound into the cut-scene whether or not a camera sees it.
+    /// </summary>
+    private void SetVOUpdateWhenOffscreen(int viewId, bool flag)
+    {
+        if (
+            GameViewObjectManager.Instance.GetViewObject(viewId)
+            is not ViDizurevoz.ViewObject.BaseViewObject vo
+        )
+            return;
+        var go = vo.GameObject;
+        if (!EngineObject.IsAlive(go))
+            return;
+        go!.GetComponentsInChildren(m_SkinnedScratch);
+        foreach (var r in m_SkinnedScratch)
+            if (r.SceneObject.Name.Contains(SUFFIX_OF_LOD_NAME, StringComparison.Ordinal))
+                r.UpdateWhenOffscreen = flag;
+        m_SkinnedScratch.Clear();
     }
 
     private void AfterPlay()
@@ -449,6 +472,7 @@ public sealed partial class GameCutsceneManager
         if (GameCameraManager.Instance.GetMainCamera() is { } main)
             main.Enabled = true;
         RevertCullingMode();
+        SetVOUpdateWhenOffscreen(GameViewObjectManager.Instance.ClonePlayerSkeletonViewId, false);
         if (m_CurCutsceneInfo is { } info)
             Release(info);
         m_CurCutsceneInfo = null;

@@ -276,10 +276,21 @@ public sealed partial class GameComponentManager
     }
 
     /// <summary>
-    /// Kept for scripts: this engine skins every skinned renderer each frame, seen or not, so there is no
-    /// off-screen switch to set.
+    /// Sets whether the active skinned renderers of the view object's hierarchy bend their meshes also in frames
+    /// in which nothing draws them (a clone whose pose is read off screen needs that).
     /// </summary>
-    public void SetModelsSkinnedMeshRendererUpdateWhenOffscreen(int viewId, bool flag) { }
+    public void SetModelsSkinnedMeshRendererUpdateWhenOffscreen(int viewId, bool flag)
+    {
+        var go = ViewOfId(viewId)?.GameObject;
+        if (!EngineObject.IsAlive(go))
+            return;
+        go!.GetComponentsInChildren(m_SkinnedScratch);
+        foreach (var r in m_SkinnedScratch)
+            r.UpdateWhenOffscreen = flag;
+        m_SkinnedScratch.Clear();
+    }
+
+    private readonly List<SkinnedMeshRenderer> m_SkinnedScratch = [];
 
     /// <summary>The terrain hole service's add (x, z, radius, giving the key) that the world installs; 0 without one.</summary>
     [ScriptHidden]

@@ -491,8 +491,7 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
         agent.Enabled = true;
         agent.IsStopped = false;
         agent.StoppingDistance = stop;
-        // The engine agent slows to a halt at the end of every path; it never moves its transform.
-        _ = autoBraking;
+        agent.AutoBraking = autoBraking;
         if (!agent.SetDestination(target))
         {
             agent.Enabled = false;

@@ -51,6 +51,9 @@ public sealed class GIConfig
     /// light's brightness now against it. 0: not recorded, and the bounce shows as baked.
     /// </summary>
     internal float bakedLight;
+
+    /// <summary>The bake's interior, where interior light applies; null when the bake names none.</summary>
+    public Bounds? interiorBox;
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>The settings in <paramref name="json"/>; a field left out keeps its default. Throws naming the file.</summary>
@@ -93,6 +96,14 @@ public sealed class GIConfig
                     case "enableInteriorVolume":
                         config.enableInteriorVolume = p.Value.GetBoolean();
                         break;
+                    case "interiorBox":
+                        var b = Numbers(file, p, 6);
+                        var low = new Vector3(b[0], b[1], b[2]);
+                        var high = new Vector3(b[3], b[4], b[5]);
+                        if (high.X <= low.X || high.Y <= low.Y || high.Z <= low.Z)
+                            throw new InvalidDataException($"{file}: \"interiorBox\" is empty");
+                        config.interiorBox = new Bounds((low + high) * 0.5f, high - low);
+                        break;
                     case "bakedLight":
                         config.bakedLight = Number(file, p);
                         if (config.bakedLight < 0)
@@ -122,7 +133,7 @@ public sealed class GIConfig
             CultureInfo.InvariantCulture,
             "{{ \"normalOffset\": {0}, \"mapRange\": [{1}, {2}, {3}, {4}], \"minColor\": {5}, \"aoRemap\": [{6}, {7}], "
                 + "\"indirectRemap\": [{8}, {9}], \"minHeight\": {10}, \"enableExport\": {11}, \"enableInteriorVolume\": {12}, "
-                + "\"bakedLight\": {13} }}\n",
+                + "\"bakedLight\": {13}{14} }}\n",
             normalOffset,
             mapRange.X,
             mapRange.Y,
@@ -136,7 +147,19 @@ public sealed class GIConfig
             minHeight,
             enableExport ? "true" : "false",
             enableInteriorVolume ? "true" : "false",
-            bakedLight
+            bakedLight,
+            interiorBox is { } box
+                ? string.Format(
+                    CultureInfo.InvariantCulture,
+                    ", \"interiorBox\": [{0}, {1}, {2}, {3}, {4}, {5}]",
+                    box.Min.X,
+                    box.Min.Y,
+                    box.Min.Z,
+                    box.Max.X,
+                    box.Max.Y,
+                    box.Max.Z
+                )
+                : ""
         );
 
     /// <summary>The scene's settings, or null (logged by the caller) when the file is missing or damaged.</summary>

@@ -250,7 +250,7 @@ public sealed unsafe class GIManager : Behaviour
     }
 
     // The cell at absolute cell (x, level, z) in the ring; an empty cell where no sector is held.
-    private ulong CellAt(int x, int level, int z)
+    internal ulong CellAt(int x, int level, int z)
     {
         var sector = new Vector2Int(
             FloorDiv(x, GIConfig.BlockWidth),
@@ -491,22 +491,37 @@ public sealed unsafe class GIManager : Behaviour
                 BytesUploaded += column.Length * 8;
             }
         }
+        m_InteriorVolume?.KeepOutside(m_SliceData, minX, minZ, isXYDirection);
         m_InteriorVolume?.UpdateInteriorSlice(minX, minZ, isXYDirection);
         m_ComputeBuffer.SetData(new ReadOnlySpan<uint>(m_SliceData, SliceBytes / 4));
-        var shader = UploadShader ??= ComputeShader.Find("GISliceUploader");
         SlicesUploaded++;
-        if (!shader.HasKernel("GISliceUploader"))
-            return;
-        int kernel = shader.FindKernel("GISliceUploader");
-        shader.SetBuffer(kernel, s_SliceBuffer, m_ComputeBuffer);
-        shader.SetTexture(kernel, GIShaderValues.IndirectColor, m_IndirectColorTex!);
-        shader.SetTexture(kernel, GIShaderValues.IndirectSH, m_IndirectSHTex!);
+        Upload(m_ComputeBuffer, m_IndirectColorTex!, m_IndirectSHTex!, minX, minZ, isXYDirection);
         Shader.SetGlobalTexture(GIShaderValues.IndirectColor, m_IndirectColorTex);
         Shader.SetGlobalTexture(GIShaderValues.IndirectSH, m_IndirectSHTex);
+    }
+
+    /// <summary>Writes a slice's columns from the buffer into a pair of volumes; false without the uploader.</summary>
+    internal bool Upload(
+        ComputeBuffer buffer,
+        RenderTexture color,
+        RenderTexture direction,
+        int minX,
+        int minZ,
+        bool isXYDirection
+    )
+    {
+        var shader = UploadShader ??= ComputeShader.Find("GISliceUploader");
+        if (!shader.HasKernel("GISliceUploader"))
+            return false;
+        int kernel = shader.FindKernel("GISliceUploader");
+        shader.SetBuffer(kernel, s_SliceBuffer, buffer);
+        shader.SetTexture(kernel, GIShaderValues.IndirectColor, color);
+        shader.SetTexture(kernel, GIShaderValues.IndirectSH, direction);
         shader.SetInt(s_MinX, minX);
         shader.SetInt(s_MinZ, minZ);
         shader.SetInt(s_IsXY, isXYDirection ? 1 : 0);
         shader.Dispatch(kernel, 1, 1, 1);
+        return true;
     }
 
     static readonly ulong[] s_EmptyColumn =

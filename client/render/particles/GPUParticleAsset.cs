@@ -15,7 +15,8 @@ namespace VxGame.GpuParticleSystem;
 /// their field names, enumerations by name, bundles as objects and curves as lists of [time, value] or
 /// [time, value, in, out] keys. Reading checks everything before a system sees it: a file with a key of another
 /// length, a number that is not finite, an unknown setting or a mesh that does not exist is refused with its
-/// name, and no system plays it.
+/// name, and no system plays it. Textures are named by their packaged path and loaded as the file is read; one
+/// that is missing or broken refuses the file too.
 /// </summary>
 public sealed class GPUParticleAsset
 {
@@ -341,6 +342,29 @@ public sealed class GPUParticleAsset
                 Add(s => s.meshEmitter = BuiltInMesh(mesh));
                 break;
             }
+            case "mainTexture":
+            case "motionVectors":
+            case "vectorNoise":
+            case "metallicSmoothness":
+            case "normalMap":
+            case "emissionMap":
+            case "refractionNormals":
+            {
+                var texture = TextureFile(key, v);
+                Add(
+                    key switch
+                    {
+                        "mainTexture" => s => s.mainTexture = texture,
+                        "motionVectors" => s => s.motionVectors = texture,
+                        "vectorNoise" => s => s.vectorNoise = texture,
+                        "metallicSmoothness" => s => s.metallicSmoothness = texture,
+                        "normalMap" => s => s.normalMap = texture,
+                        "emissionMap" => s => s.emissionMap = texture,
+                        _ => s => s.refractionNormals = texture,
+                    }
+                );
+                break;
+            }
             case "fgaFile":
             {
                 if (v.ValueKind != JsonValueKind.String)
@@ -497,6 +521,28 @@ public sealed class GPUParticleAsset
     }
 
     // ---- values ----
+
+    // A texture the effect names: a packaged PNG, loaded as the file is read, so that a missing or broken one
+    // refuses the effect at once.
+    Texture2D TextureFile(string key, JsonElement v)
+    {
+        string? path = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (
+            string.IsNullOrEmpty(path)
+            || !path.EndsWith(TextureAssets.Extension, StringComparison.OrdinalIgnoreCase)
+        )
+            throw Bad(Name, $"{key}: a texture is the path of a {TextureAssets.Extension} file");
+        Texture2D? texture;
+        try
+        {
+            texture = VxFileSystem.LoadAsset<Texture2D>(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or ContentFormatException)
+        {
+            throw Bad(Name, $"{key}: texture \"{path}\": {e.Message}");
+        }
+        return texture ?? throw Bad(Name, $"{key}: no texture \"{path}\"");
+    }
 
     static readonly string[] s_Meshes = ["cube", "sphere", "plane"];
 

@@ -127,7 +127,8 @@ public sealed class RadialBlur : PostProcessEffectSettings
 /// <summary>
 /// The simple auto-exposure: in manual mode the picture is exposed as if its average brightness were
 /// <see cref="averageBrightness"/>, so that this average lands on middle grey (0.18); a lower value brightens.
-/// Off manual mode the picture keeps its own exposure (the stack measures no average).
+/// Off manual mode the picture's brightness is measured and the exposure adapts to it over time (the
+/// post-processing feature keeps the measurements).
 /// </summary>
 public sealed class AutoExposureSimple : PostProcessEffectSettings
 {
@@ -148,6 +149,9 @@ public sealed class AutoExposureSimple : PostProcessEffectSettings
         IsOn ? MathF.Log2(MiddleGrey / MathF.Max(averageBrightness.value, 1e-3f)) : 0f;
 
     public override bool IsOn => enabled.value && manualMode.value;
+
+    /// <summary>Whether the exposure is measured from the picture (on, and out of manual mode).</summary>
+    public bool IsMeasured => enabled.value && !manualMode.value;
 }
 
 /// <summary>

@@ -46,6 +46,17 @@ public sealed class PostProcessFeature : RendererFeature
     // The rain's lens drops, between the blurs and the bloom.
     RainOnTheScreenPass? m_RainOnTheScreen;
 
+    // The measured exposure: each camera's picture brightness, and the brightness its exposure has adapted to.
+    LuminanceMeterPass? m_Meter;
+    readonly Dictionary<Camera, float> m_Adapted = [];
+    readonly List<Camera> m_Gone = [];
+
+    /// <summary>
+    /// How fast a measured exposure follows the picture's brightness: the share of the way left that it closes is
+    /// 1 - e^(-rate x seconds), so about two thirds in a second.
+    /// </summary>
+    public const float ExposureAdaptationRate = 1f;
+
     static PostProcessFeature() => RegisterType(FeatureName, static () => new PostProcessFeature());
 
     public PostProcessFeature() => Name = FeatureName;
@@ -96,6 +107,7 @@ public sealed class PostProcessFeature : RendererFeature
         m_BloomGraded.EnableKeyword(GradedKeyword);
         m_Grading = Make("ColorGrading", "postfx-grading", 4);
         m_Vignette = Make("Vignette", "postfx-vignette", 5);
+        m_Meter = new LuminanceMeterPass();
         m_RainOnTheScreen = new RainOnTheScreenPass(
             RenderPassEvent.BeforeRenderingPostProcessing + 2
         );
@@ -140,8 +152,14 @@ public sealed class PostProcessFeature : RendererFeature
         var bloom = PostProcessStack.Get<Bloom>();
         var grading = PostProcessStack.Get<ColorGrading>();
         var exposure = PostProcessStack.Get<AutoExposureSimple>();
-        // A manual exposure rides on the grading, which with neutral grading changes only the exposure.
-        bool graded = grading.IsOn || exposure.IsOn;
+        float exposureStops = exposure.ExposureStops;
+        if (exposure.IsMeasured)
+        {
+            renderer.EnqueuePass(m_Meter!);
+            exposureStops = MeasuredStops(data.Camera);
+        }
+        // An exposure rides on the grading, which with neutral grading changes only the exposure.
+        bool graded = grading.IsOn || exposure.IsOn || exposure.IsMeasured;
         // The grading follows the bloom with no pass between (their events are next to each other): the bloom's
         // shader grades what it draws, and the picture is copied and drawn over once instead of twice.
         bool gradedInBloom = bloom.IsOn && graded && GradeInBloom;
@@ -155,14 +173,14 @@ public sealed class PostProcessFeature : RendererFeature
             m.SetColor(s_Tint, bloom.tint.value);
             m.SetFloat(s_LowQuality, bloom.lowQuality.value || ForceLowQualityBloom ? 1f : 0f);
             if (gradedInBloom)
-                SetGrading(m, grading, exposure);
+                SetGrading(m, grading, exposureStops);
             renderer.EnqueuePass(m_Bloom);
             passes++;
         }
         if (graded && !gradedInBloom)
         {
             var m = m_Grading!.Material!;
-            SetGrading(m, grading, exposure);
+            SetGrading(m, grading, exposureStops);
             renderer.EnqueuePass(m_Grading);
             passes++;
         }
@@ -180,9 +198,48 @@ public sealed class PostProcessFeature : RendererFeature
         PassesLastCamera = passes;
     }
 
-    static void SetGrading(Material m, ColorGrading grading, AutoExposureSimple exposure)
+    /// <summary>
+    /// The exposure in stops that a measured auto-exposure gives <paramref name="camera"/> now: its adapted
+    /// brightness taken to middle grey; 0 until its picture has been measured once.
+    /// </summary>
+    public float MeasuredStops(Camera camera)
     {
-        float stops = (grading.IsOn ? grading.postExposure.value : 0f) + exposure.ExposureStops;
+        float measured = m_Meter?.LuminanceOf(camera) ?? -1f;
+        bool had = m_Adapted.TryGetValue(camera, out float adapted);
+        if (measured <= 0f)
+            return had ? Stops(adapted) : 0f;
+        if (!had)
+        {
+            ForgetDestroyedCameras();
+            // The first measurement is taken as it is: there is nothing to adapt from.
+            adapted = measured;
+        }
+        else
+        {
+            float k =
+                1f - MathF.Exp(-ExposureAdaptationRate * MathF.Max(Clock.UnscaledDeltaTime, 0f));
+            adapted += (measured - adapted) * k;
+        }
+        m_Adapted[camera] = adapted;
+        return Stops(adapted);
+    }
+
+    static float Stops(float luminance) =>
+        MathF.Log2(AutoExposureSimple.MiddleGrey / MathF.Max(luminance, 1e-3f));
+
+    void ForgetDestroyedCameras()
+    {
+        m_Gone.Clear();
+        foreach (var c in m_Adapted.Keys)
+            if (!EngineObject.IsAlive(c))
+                m_Gone.Add(c);
+        foreach (var c in m_Gone)
+            m_Adapted.Remove(c);
+    }
+
+    static void SetGrading(Material m, ColorGrading grading, float exposureStops)
+    {
+        float stops = (grading.IsOn ? grading.postExposure.value : 0f) + exposureStops;
         m.SetFloat(s_PostExposure, stops);
         m.SetFloat(s_Contrast, grading.IsOn ? grading.contrast.value : 0f);
         m.SetFloat(s_Saturation, grading.IsOn ? grading.saturation.value : 0f);

@@ -95,17 +95,17 @@ public abstract class AbstractRenderFogPass : RenderPass, IFogGrid
     /// <summary>Takes this frame's volume from the pool.</summary>
     protected virtual void CreateResources()
     {
-        // Ours is never a GLES device, so the 10-10-10-2 form; its 2-bit alpha holds nothing the scene reads.
-        var format = UseHalfFloatVolume
-            ? RenderTextureFormat.ARGBHalf
-            : RenderTextureFormat.RGB10A2;
-        var rt = RenderTexture.GetTemporary(m_Dimensions.X, m_Dimensions.Y, m_Dimensions.Z, format);
+        // Four half floats on every device, as on GLES ones: the alpha carries how much of the scene behind each
+        // cell the fog hides, which the 10-10-10-2 form's 2-bit alpha could hold only in quarters.
+        var rt = RenderTexture.GetTemporary(
+            m_Dimensions.X,
+            m_Dimensions.Y,
+            m_Dimensions.Z,
+            RenderTextureFormat.ARGBHalf
+        );
         rt.Filter = FilterMode.Bilinear;
         m_CurrentFrameFogRT = rt;
     }
-
-    /// <summary>Whether the volume is kept in four half floats (as on GLES devices) instead of 10-10-10-2.</summary>
-    public static bool UseHalfFloatVolume { get; set; }
 
     /// <inheritdoc/>
     public override void Execute(RenderingData data)

@@ -38,8 +38,7 @@ public sealed class PerformanceSDKEditor : IPerformanceAdapter
 
     public void Idle() => throw NotThere();
 
-    // Empty: the bridge's teardown calls it and must reach its end.
-    public void Dispose() { }
+    public void Dispose() => throw NotThere();
 
     internal static NotImplementedException NotThere() =>
         new("the performance service does not offer this operation on this channel");
@@ -101,7 +100,7 @@ public sealed class PerformanceSDKHuaWei : IPerformanceAdapter
 
     public void Idle() => Scene(4);
 
-    public void Dispose() { }
+    public void Dispose() => throw PerformanceSDKEditor.NotThere();
 }
 
 /// <summary>Mi's service: only the support check; the channel detection never picks it.</summary>
@@ -137,7 +136,7 @@ public sealed class PerformanceSDKMi : IPerformanceAdapter
 
     public void Idle() => throw PerformanceSDKEditor.NotThere();
 
-    public void Dispose() { }
+    public void Dispose() => throw PerformanceSDKEditor.NotThere();
 }
 
 /// <summary>Oppo's service: nothing is there yet; the channel detection never picks it.</summary>
@@ -169,7 +168,7 @@ public sealed class PerformanceSDKOppo : IPerformanceAdapter
 
     public void Idle() => throw PerformanceSDKEditor.NotThere();
 
-    public void Dispose() { }
+    public void Dispose() => throw PerformanceSDKEditor.NotThere();
 }
 
 public enum VivoSceneType : short
@@ -286,5 +285,5 @@ public sealed class PerformanceSDKVivo : IPerformanceAdapter
 
     public void Idle() => UpdateSceneMessage(VivoSceneType.GameLongTimeNoAction);
 
-    public void Dispose() { }
+    public void Dispose() => throw PerformanceSDKEditor.NotThere();
 }

@@ -146,7 +146,6 @@ public sealed class SoundManager
 
     void IUpdater.OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        m_Adapter?.Update();
         m_SoundManager?.Update();
     }
 

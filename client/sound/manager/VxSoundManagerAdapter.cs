@@ -1,5 +1,7 @@
 using System.Text.Json;
+using ViDizurevoz.Resource;
 using ViDizurevoz.Timer;
+using ViDizurevoz.Utilities;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
@@ -8,13 +10,14 @@ using VxGame.SoundSystem;
 namespace ViDizurevoz.SoundManagement;
 
 /// <summary>
-/// The sound core's host services: asset loads from the virtual file system (sound assets are JSON, read into
-/// the sound system's records and cached by path), keep-alive, one-shot timers on the timer manager, and
-/// profiling regions (not recorded).
+/// The sound core's host services: asset loads through the asset system (sound assets are JSON files, which it
+/// hands out as text assets; they are read into the sound system's records and cached by the hash of their path),
+/// keep-alive, one-shot timers on the timer manager, and profiling regions (not recorded).
 /// </summary>
 public sealed class VxSoundManagerAdapter : IFrameworkAdapter
 {
     private const string Prefix = "Assets/Res/";
+    private const int AsyncPriority = 100000;
 
     private static readonly JsonSerializerOptions s_Json = new()
     {
@@ -24,24 +27,45 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         PropertyNameCaseInsensitive = true,
     };
 
-    private readonly Dictionary<string, object> m_AssetPathHash2Asset = new(
-        StringComparer.OrdinalIgnoreCase
+    private static readonly DelegateAction<
+        StatusCode,
+        ResourceId,
+        EngineObject?,
+        object?
+    > s_AssetLoaded = OnAssetLoaded;
+
+    // A failed load is kept as null, so that a later load of the path answers null without loading again.
+    private readonly Dictionary<int, object?> m_AssetPathHash2Asset = new();
+
+    // The text asset each record was read from: what the asset system gets back when the record is unloaded.
+    private readonly Dictionary<object, TextAsset> m_SourceOf = new(
+        ReferenceEqualityComparer.Instance
     );
     private readonly SimplePool<AsyncLoadCallbackProxy> m_CallbackProxyPool = new(0);
-    private readonly List<(
-        VfsReadOperation Read,
-        AsyncLoadCallbackProxy Proxy,
-        Type Type
-    )> m_Pending = [];
-
-    /// <summary>Reads an asset's bytes; the virtual file system by default.</summary>
-    internal Func<string, byte[]?> ReadBytes = VxFileSystem.ReadAll;
 
     public sealed class AsyncLoadCallbackProxy
     {
         public static VxSoundManagerAdapter? AssetLoader;
         public string? assetPath;
         public Action<object?>? callback;
+        internal Type? type;
+        internal readonly Action<TextAsset?> complete;
+
+        public AsyncLoadCallbackProxy() => complete = Complete;
+
+        private void Complete(TextAsset? text)
+        {
+            var adapter = AssetLoader!;
+            object? asset = adapter.Read(type!, assetPath!, text);
+            adapter.m_AssetPathHash2Asset[PathHash(assetPath!)] = asset;
+            // Cleared first: the callback may load again and be handed this proxy.
+            var cb = callback;
+            assetPath = null;
+            callback = null;
+            type = null;
+            adapter.m_CallbackProxyPool.ReleaseToPool(this);
+            cb?.Invoke(asset);
+        }
     }
 
     public VxSoundManagerAdapter() => AsyncLoadCallbackProxy.AssetLoader = this;
@@ -56,30 +80,65 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
     private static string Strip(string path) =>
         path.StartsWith(Prefix, StringComparison.Ordinal) ? path.Replace(Prefix, "") : path;
 
-    /// <summary>
-    /// Loads and caches an asset; a failed load is logged with its path and not cached, so a later call tries again
-    /// (the sound core falls back to a synchronous load, and the settings retry, only when failures are not kept).
-    /// </summary>
+    /// <summary>The cache's key: CRC-32 of the path, lower-cased since asset paths ignore case.</summary>
+    internal static int PathHash(string path) => StableHash.NameHash(path.ToLowerInvariant());
+
+    /// <summary>Loads now through the asset system and caches the record, or the failure as null.</summary>
     public T? LoadAsset<T>(string assetPath)
         where T : class
     {
         string path = Strip(assetPath);
-        if (m_AssetPathHash2Asset.TryGetValue(path, out var cached))
-            return (T)cached;
-        var asset = Parse<T>(path, ReadBytes(path));
-        if (asset != null)
-            m_AssetPathHash2Asset[path] = asset;
+        int key = PathHash(path);
+        if (m_AssetPathHash2Asset.TryGetValue(key, out var cached))
+            return (T?)cached;
+        var text = ResourceSystem.LoadAsset<TextAsset>(path, "", false);
+        var asset = (T?)Read(typeof(T), path, text);
+        m_AssetPathHash2Asset[key] = asset;
         return asset;
     }
 
-    private static T? Parse<T>(string path, byte[]? bytes)
-        where T : class
+    // The record of type T read from the text asset; a text asset that yields none goes back to the asset system.
+    private object? Read(Type type, string path, TextAsset? text)
     {
-        if (bytes == null)
+        object? asset =
+            text is null || !EngineObject.IsAlive(text) ? Refuse(path)
+            : type == typeof(AudioActionData) ? Parse<AudioActionData>(path, text.Bytes)
+            : type == typeof(AudioResourceTable) ? Parse<AudioResourceTable>(path, text.Bytes)
+            : type == typeof(SoundSystemSettings) ? Parse<SoundSystemSettings>(path, text.Bytes)
+            : type == typeof(VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggers)
+                ? Parse<VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggers>(path, text.Bytes)
+            : Unknown(type, path);
+        if (asset is null)
         {
-            VxLog.Error(VxSoundLogger.Module, $"[SoundSystem] {path}: no such sound asset", false);
+            if (text is not null && EngineObject.IsAlive(text))
+                ResourceSystem.UnloadAsset(text, true, PoolType.UseEnable);
             return null;
         }
+        if (text is not null)
+            m_SourceOf[asset] = text;
+        return asset;
+    }
+
+    private static object? Refuse(string path)
+    {
+        VxLog.Error(VxSoundLogger.Module, $"[SoundSystem] {path}: no such sound asset", false);
+        return null;
+    }
+
+    private static object? Unknown(Type type, string path)
+    {
+        VxLog.Error(
+            VxSoundLogger.Module,
+            $"[SoundSystem] {path}: the sound system has no asset of type {type.Name}",
+            false
+        );
+        return null;
+    }
+
+    /// <summary>The record of type T in a sound asset's bytes, or null (logged with the path) when they hold none.</summary>
+    internal static T? Parse<T>(string path, byte[] bytes)
+        where T : class
+    {
         try
         {
             if (typeof(T) == typeof(VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggers))
@@ -103,42 +162,34 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         }
     }
 
-    /// <summary>Starts a threaded read; the callback gets the asset (or null) in a later <see cref="Update"/>.</summary>
+    /// <summary>
+    /// Starts a load through the asset system; the callback gets the record (or null) when the asset system's frame
+    /// pass finishes it. The cache is not asked first: every request loads again, and the last result is kept.
+    /// </summary>
     public void LoadAssetAsync<T>(string assetPath, Action<object?>? callBack)
         where T : class
     {
         var proxy = m_CallbackProxyPool.GetFromPool();
         proxy.assetPath = Strip(assetPath);
         proxy.callback = callBack;
-        m_Pending.Add((VxFileSystem.ReadAllAsync(proxy.assetPath), proxy, typeof(T)));
+        proxy.type = typeof(T);
+        ResourceSystem.LoadAsset<TextAsset>(
+            proxy.assetPath,
+            "",
+            new AssetCallBack(s_AssetLoaded, proxy.complete),
+            LoadOperate.Async,
+            AsyncPriority,
+            true
+        );
     }
 
-    /// <summary>Finishes the asynchronous loads whose reads are done; the framework sound manager calls it each frame.</summary>
-    public void Update()
-    {
-        for (int i = 0; i < m_Pending.Count; i++)
-        {
-            var (read, proxy, type) = m_Pending[i];
-            if (!read.IsDone)
-                continue;
-            m_Pending.RemoveAt(i--);
-            object? asset =
-                type == typeof(AudioActionData)
-                    ? Parse<AudioActionData>(proxy.assetPath!, read.Bytes)
-                : type == typeof(AudioResourceTable)
-                    ? Parse<AudioResourceTable>(proxy.assetPath!, read.Bytes)
-                : type == typeof(SoundSystemSettings)
-                    ? Parse<SoundSystemSettings>(proxy.assetPath!, read.Bytes)
-                : null;
-            if (asset != null)
-                m_AssetPathHash2Asset[proxy.assetPath!] = asset;
-            var callback = proxy.callback;
-            proxy.assetPath = null;
-            proxy.callback = null;
-            m_CallbackProxyPool.ReleaseToPool(proxy);
-            callback?.Invoke(asset);
-        }
-    }
+    // The one handler of every asynchronous load: the status and the resource do not matter, only the object.
+    private static void OnAssetLoaded(
+        StatusCode status,
+        ResourceId resource,
+        EngineObject? asset,
+        object? complete
+    ) => ((Action<TextAsset?>)complete!)(asset as TextAsset);
 
     public bool IsAssetPathExist(string assetPath) =>
         VxFileSystem.Exists(assetPath.Replace(Prefix, ""));
@@ -152,8 +203,22 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
 
     public void EndSample() { }
 
+    /// <summary>Gives the record's asset back to the asset system at once; its cache entry stays.</summary>
     public void UnloadAsset<T>(T asset)
-        where T : class { }
+        where T : class
+    {
+        if (asset is null || !m_SourceOf.Remove(asset, out var text))
+            return;
+        if (EngineObject.IsAlive(text))
+            ResourceSystem.UnloadAsset(text, true, PoolType.UseEnable);
+    }
 
-    public void UnloadAllAssets() => m_AssetPathHash2Asset.Clear();
+    /// <summary>Unloads every cached record whose asset is still alive, then empties the cache.</summary>
+    public void UnloadAllAssets()
+    {
+        foreach (var asset in m_AssetPathHash2Asset.Values)
+            if (asset is not null)
+                UnloadAsset(asset);
+        m_AssetPathHash2Asset.Clear();
+    }
 }

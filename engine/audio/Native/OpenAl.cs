@@ -34,6 +34,8 @@ internal static unsafe partial class OpenAl
     public const int ALC_SHORT_SOFT = 0x1402;
     public const int ALC_STEREO_SOFT = 0x1501;
     public const int ALC_HRTF_SOFT = 0x1992;
+    public const int ALC_HRTF_STATUS_SOFT = 0x1993;
+    public const int ALC_HRTF_ENABLED_SOFT = 0x0001;
     public const int ALC_OUTPUT_LIMITER_SOFT = 0x199A;
     public const int ALC_MAX_AUXILIARY_SENDS = 0x20003;
 
@@ -72,6 +74,9 @@ internal static unsafe partial class OpenAl
 
     [LibraryImport(Library)]
     public static partial byte alcCloseDevice(nint device);
+
+    [LibraryImport(Library)]
+    public static partial byte alcResetDeviceSOFT(nint device, int* attributes);
 
     [LibraryImport(Library)]
     public static partial nint alcCreateContext(nint device, int* attributes);

@@ -49,6 +49,12 @@ public static partial class EngineLog
     public static bool ConsoleEcho { get; set; } = true;
 
     /// <summary>
+    /// The least severe type echoed to the console when <see cref="ConsoleEcho"/> is on; what lies below still
+    /// reaches the listeners (the log file). Log by default, which echoes every record but Debug.
+    /// </summary>
+    public static LogType ConsoleFilter { get; set; } = LogType.Log;
+
+    /// <summary>
     /// The least severe type still logged; less severe records are dropped. From most to least severe:
     /// Exception, Error, Assert, Warning, Log (the default, which lets everything through).
     /// </summary>
@@ -78,7 +84,7 @@ public static partial class EngineLog
             return;
         message ??= "";
         stackTrace ??= "";
-        if (ConsoleEcho && type != LogType.Debug)
+        if (ConsoleEcho && type != LogType.Debug && Severity(type) >= Severity(ConsoleFilter))
             Echo(type, message, stackTrace);
         RaiseSafely(MessageReceivedThreaded, type, message, stackTrace);
         if (Engine.IsMainThread)
@@ -128,6 +134,7 @@ public static partial class EngineLog
         MessageReceived = null;
         MessageReceivedThreaded = null;
         ConsoleEcho = true;
+        ConsoleFilter = LogType.Log;
         Filter = LogType.Log;
         s_queued.Clear();
     }

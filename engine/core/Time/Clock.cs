@@ -95,6 +95,9 @@ public static class Clock
 
     private static float FrameDeltaTime { get; set; }
 
+    /// <summary>The frame time, smoothed over the last frames so that a readout of it does not flicker.</summary>
+    public static float SmoothDeltaTime { get; private set; }
+
     private static double FrameTime { get; set; }
 
     internal static void BeginFrame(double realDeltaSeconds)
@@ -104,6 +107,11 @@ public static class Clock
         RealTimeSinceStartup += realDeltaSeconds;
         UnscaledDeltaTime = (float)Math.Min(realDeltaSeconds, s_maximumDeltaTime);
         FrameDeltaTime = UnscaledDeltaTime * s_timeScale;
+        // The first frame starts the average; each later one moves it a fifth of the way.
+        SmoothDeltaTime =
+            FrameCount == 0
+                ? FrameDeltaTime
+                : SmoothDeltaTime + (FrameDeltaTime - SmoothDeltaTime) * 0.2f;
         UnscaledTime += UnscaledDeltaTime;
         FrameTime += FrameDeltaTime;
     }
@@ -131,6 +139,7 @@ public static class Clock
         s_maximumDeltaTime = 1f / 3f;
         UnscaledDeltaTime = 0;
         FrameDeltaTime = 0;
+        SmoothDeltaTime = 0;
         FrameTime = 0;
         UnscaledTime = 0;
         FixedTime = 0;

@@ -49,9 +49,32 @@ public sealed partial class RenderPipelineAsset
         set => field = Math.Clamp(value, 256, 8192);
     } = 2048;
 
+    /// <summary>How many cascades the sun's per-frame shadow map is cut into, 1..4 (4 by default).</summary>
+    public int ShadowCascadeCount
+    {
+        get;
+        set => field = Math.Clamp(value, 1, 4);
+    } = 4;
+
     /// <summary>
-    /// Frames between redraws of the sun's per-frame shadow map, per cascade (this pipeline draws one, the first);
-    /// each rounded and kept in 1..30, 1 by default (every frame).
+    /// Where the sun's cascades end, as shares of the shadow distance, the last ending at 1; each kept in 0..1 and no
+    /// smaller than the one before.
+    /// </summary>
+    public Vector3 ShadowCascadesSplit
+    {
+        get;
+        set
+        {
+            float Share(float v, float min) => float.IsFinite(v) ? Math.Clamp(v, min, 1f) : min;
+            float x = Share(value.X, 0f);
+            float y = Share(value.Y, x);
+            field = new Vector3(x, y, Share(value.Z, y));
+        }
+    } = new(0.067f, 0.2f, 0.467f);
+
+    /// <summary>
+    /// Frames between redraws of each cascade of the sun's per-frame shadow map; each rounded and kept in 1..30, 1
+    /// by default (every frame).
     /// </summary>
     public Vector4 ShadowUpdateIntervals
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using VxEngine.Content;
 
@@ -177,6 +178,12 @@ public sealed partial class RenderPipelineAsset : IDisposable
                 case "shadowDistance":
                     asset.ShadowDistance = Number(file, p, 1, 10000);
                     break;
+                case "shadowCascades":
+                    asset.ShadowCascadeCount = Integer(file, p, 1, 4);
+                    break;
+                case "shadowCascadesSplit":
+                    asset.ShadowCascadesSplit = Split(file, p);
+                    break;
                 case "mainLightShadows":
                     asset.MainLightShadows = Bool(file, p);
                     break;
@@ -325,6 +332,30 @@ public sealed partial class RenderPipelineAsset : IDisposable
                 $"\"{p.Name}\" is {p.Value.GetRawText()}, outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)}..{max.ToString(System.Globalization.CultureInfo.InvariantCulture)}"
             );
         return (float)v;
+    }
+
+    // Three increasing shares of the shadow distance, each in 0..1.
+    static Vector3 Split(string file, JsonProperty p)
+    {
+        var v = p.Value;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
+            throw new ContentFormatException(file, $"\"{p.Name}\" is not a list of three shares");
+        Span<float> f = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            if (
+                v[i].ValueKind != JsonValueKind.Number
+                || !v[i].TryGetDouble(out double d)
+                || !(d >= 0 && d <= 1)
+                || (i > 0 && d < f[i - 1])
+            )
+                throw new ContentFormatException(
+                    file,
+                    $"\"{p.Name}\": {v[i].GetRawText()} is not a share in 0..1 at least the one before"
+                );
+            f[i] = (float)d;
+        }
+        return new Vector3(f[0], f[1], f[2]);
     }
 
     static int Integer(string file, JsonProperty p, int min, int max)

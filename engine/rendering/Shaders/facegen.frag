@@ -15,7 +15,9 @@ uniform vec4 _TexBaseColorMix1 = vec4(1.0);
 uniform vec4 _TexBaseColorMix2 = vec4(1.0);
 // Colour rate, mix contrast, wrinkle count and wrinkle depth.
 uniform vec4 _TexBaseBlendUV = vec4(1.0, 1.0, 0.0, 0.0);
-// The layers' subsurface slices ("_3STex") are gathered for the subsurface pass; the albedo does not read them.
+// The layers' subsurface maps, slice i for layer i, bound for the albedo: the colour light takes as it scatters
+// under the layer and comes back out through it. White (the stand-in of a layer without one) changes nothing.
+uniform sampler2DArray _3STex;
 uniform sampler2D _Tex0;
 uniform vec4 _Tex0ColorAlpha;
 uniform vec4 _Tex0BlendUV;
@@ -57,7 +59,7 @@ vec3 HsvToRgb(vec3 c)
 
 // A layer: its texture inside the rectangle (x0, y0, x1, y1), its strength (colour alpha) held between the
 // heavy range. An unset colour (hue, saturation, value all 0) keeps the texture's own colour.
-void Layer(sampler2D tex, vec4 colorAlpha, vec4 rect, vec4 range, inout vec4 color)
+void Layer(sampler2D tex, float slice, vec4 colorAlpha, vec4 rect, vec4 range, inout vec4 color)
 {
     if (colorAlpha.w <= 0.0)
         return;
@@ -77,6 +79,8 @@ void Layer(sampler2D tex, vec4 colorAlpha, vec4 rect, vec4 range, inout vec4 col
             ? t.rgb
             : HsvToRgb(colorAlpha.xyz) * (0.4 + 0.6 * dot(t.rgb, vec3(0.299, 0.587, 0.114)));
         color.rgb = mix(color.rgb, tint, a);
+        if (slice < float(textureSize(_3STex, 0).z))
+            color.rgb *= mix(vec3(1.0), texture(_3STex, vec3(uv, slice)).rgb, a);
     }
     else if (type == 1)
     {
@@ -115,13 +119,13 @@ void main()
     }
     else
         color = texture(_TexBase0, v_Uv);
-    Layer(_Tex0, _Tex0ColorAlpha, _Tex0BlendUV, _Tex0BlendParams, color);
-    Layer(_Tex1, _Tex1ColorAlpha, _Tex1BlendUV, _Tex1BlendParams, color);
-    Layer(_Tex2, _Tex2ColorAlpha, _Tex2BlendUV, _Tex2BlendParams, color);
-    Layer(_Tex3, _Tex3ColorAlpha, _Tex3BlendUV, _Tex3BlendParams, color);
-    Layer(_Tex4, _Tex4ColorAlpha, _Tex4BlendUV, _Tex4BlendParams, color);
-    Layer(_Tex5, _Tex5ColorAlpha, _Tex5BlendUV, _Tex5BlendParams, color);
-    Layer(_Tex6, _Tex6ColorAlpha, _Tex6BlendUV, _Tex6BlendParams, color);
-    Layer(_Tex7, _Tex7ColorAlpha, _Tex7BlendUV, _Tex7BlendParams, color);
+    Layer(_Tex0, 0.0, _Tex0ColorAlpha, _Tex0BlendUV, _Tex0BlendParams, color);
+    Layer(_Tex1, 1.0, _Tex1ColorAlpha, _Tex1BlendUV, _Tex1BlendParams, color);
+    Layer(_Tex2, 2.0, _Tex2ColorAlpha, _Tex2BlendUV, _Tex2BlendParams, color);
+    Layer(_Tex3, 3.0, _Tex3ColorAlpha, _Tex3BlendUV, _Tex3BlendParams, color);
+    Layer(_Tex4, 4.0, _Tex4ColorAlpha, _Tex4BlendUV, _Tex4BlendParams, color);
+    Layer(_Tex5, 5.0, _Tex5ColorAlpha, _Tex5BlendUV, _Tex5BlendParams, color);
+    Layer(_Tex6, 6.0, _Tex6ColorAlpha, _Tex6BlendUV, _Tex6BlendParams, color);
+    Layer(_Tex7, 7.0, _Tex7ColorAlpha, _Tex7BlendUV, _Tex7BlendParams, color);
     o_Color = type == 0 ? vec4(color.rgb, 1.0) : color;
 }

@@ -33,6 +33,10 @@ uniform int vx_LightMask = -1;
 // grey cell lights every side alike). Off while _GI_Volume_Size is zero: nothing else says whether it is on.
 uniform sampler3D _GI_IndirectColor;
 uniform sampler3D _GI_IndirectSH;
+// The interior's pair, laid out alike, read inside the box from _GI_Interior_Min to _GI_Interior_Max (an empty box
+// while there is no interior).
+uniform sampler3D _GI_InteriorColor;
+uniform sampler3D _GI_InteriorSH;
 
 // The baked bounce at a surface (rgb) and how much of the sky's ambient reaches it (a).
 vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
@@ -48,8 +52,10 @@ vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
     // blend with the empty ones at the top.
     float rows = max(float(textureSize(_GI_IndirectColor, 0).y), 1.0);
     uvw.y = clamp(uvw.y, 0.5 / rows, 1.0 - 0.5 / rows);
-    vec4 c = texture(_GI_IndirectColor, uvw);
-    vec3 d = texture(_GI_IndirectSH, uvw).rgb * 2.0 - 1.0;
+    bool interior = all(lessThan(_GI_Interior_Min, _GI_Interior_Max))
+        && all(greaterThanEqual(worldPos, _GI_Interior_Min)) && all(lessThanEqual(worldPos, _GI_Interior_Max));
+    vec4 c = interior ? texture(_GI_InteriorColor, uvw) : texture(_GI_IndirectColor, uvw);
+    vec3 d = (interior ? texture(_GI_InteriorSH, uvw).rgb : texture(_GI_IndirectSH, uvw).rgb) * 2.0 - 1.0;
     vec2 remap = _GI_IndirectRemapMinMax.y > _GI_IndirectRemapMinMax.x ? _GI_IndirectRemapMinMax : vec2(0.0, 1.0);
     vec2 ao = _GI_AORemapMinMax.y > _GI_AORemapMinMax.x ? _GI_AORemapMinMax : vec2(0.0, 1.0);
     // Baked under one light, the bounce follows the main light's strength now: at night it all but goes out.
@@ -130,48 +136,71 @@ vec3 vx_MainLightDirection()
     return _MainLightPosition.xyz;
 }
 
-// _MainLightWorldToShadow[0] takes world points to the shadow map's clip space; _MainLightShadowData is x strength
-// (0 off), y soft, z depth bias, w normal offset in metres; _MainLightShadowmapSize.x one texel in map coordinates.
-// Outside the map, a surface is lit when outsideLit is set, else it reads the map's edge.
+// The sun's map is cut into cascades, each a tile of vx_ShadowMap: _MainLightWorldToShadow i takes world points to
+// the map's clip space through cascade i's tile, _CascadeShadowSplitSpheres i is the world sphere the cascade covers
+// (radius in w, 0 unused), _MainLightShadowOffset i its normal offset in metres (x) and depth bias (y), and
+// _CascadeShadowSplitSphereRadii x the cascade count and y the share of a radius over which a cascade fades into the
+// next. _MainLightShadowData is x strength (0 off), y soft; _MainLightShadowmapSize.x one texel of the map.
+// Beyond every cascade a surface is lit (outsideLit is kept for the callers that ask it).
+float vx_CascadeLookup(int i, vec3 worldPos, vec3 n, float slope, bool soft)
+{
+    vec4 offset = i == 0 ? _MainLightShadowOffset0
+        : i == 1 ? _MainLightShadowOffset1
+        : i == 2 ? _MainLightShadowOffset2 : _MainLightShadowOffset3;
+    // Looked up from a point pushed off the surface along its normal, the more the more the light grazes it: a
+    // surface then never shadows itself, which would speckle it (acne), whatever its slope to the light.
+    vec4 lightPos = _MainLightWorldToShadow[i] * vec4(worldPos + n * (offset.x * (0.25 + slope)), 1.0);
+    vec3 p = lightPos.xyz / lightPos.w;
+    p.xy = p.xy * 0.5 + 0.5;
+    if (p.z >= 1.0)
+        return 1.0;
+    float reference = p.z - offset.y;
+    if (!soft)
+        return texture(vx_ShadowMap, vec3(p.xy, reference));
+    float texel = _MainLightShadowmapSize.x;
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(vx_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.5, reference));
+    return lit / 9.0;
+}
+
+vec4 vx_CascadeSphere(int i)
+{
+    return i == 0 ? _CascadeShadowSplitSpheres0
+        : i == 1 ? _CascadeShadowSplitSpheres1
+        : i == 2 ? _CascadeShadowSplitSpheres2 : _CascadeShadowSplitSpheres3;
+}
+
 float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bool alwaysSoft)
 {
     float strength = _MainLightShadowData.x;
 #ifdef VX_COST_NO_DYNAMIC_SHADOW
     strength = 0.0;
 #endif
-    if (strength == 0.0)
+    int count = int(_CascadeShadowSplitSphereRadii.x);
+    if (strength == 0.0 || count == 0)
         return 1.0;
-    // Looked up from a point pushed off the surface along its normal, the more the more the light grazes it: a
-    // surface then never shadows itself, which would speckle it (acne), whatever its slope to the light.
+    bool soft = _MainLightShadowData.y != 0.0 || alwaysSoft;
     float slope = sqrt(max(1.0 - ndotl * ndotl, 0.0));
-    vec4 lightPos = _MainLightWorldToShadow[0] * vec4(worldPos + n * (_MainLightShadowData.w * (0.25 + slope)), 1.0);
-    vec3 p = lightPos.xyz / lightPos.w;
-    p.xy = p.xy * 0.5 + 0.5;
-    if (p.z >= 1.0)
-        return 1.0;
-    if (outsideLit && (any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0)))))
-        return 1.0;
-    // The map's border reads lit: a point whose kernel (1.5 texels a tap, a texel more for the filter) lies wholly
-    // beyond it is lit, and the taps are left out, as for most of a view that reaches past the map.
-    vec2 reach = vec2(3.0 * _MainLightShadowmapSize.x);
-    if (any(lessThan(p.xy, -reach)) || any(greaterThan(p.xy, 1.0 + reach)))
-        return 1.0;
-    float reference = p.z - _MainLightShadowData.z;
-    float lit;
-    if (_MainLightShadowData.y == 0.0 && !alwaysSoft)
+    for (int i = 0; i < count; i++)
     {
-        lit = texture(vx_ShadowMap, vec3(p.xy, reference));
+        vec4 sphere = vx_CascadeSphere(i);
+        float d = length(worldPos - sphere.xyz);
+        if (d >= sphere.w)
+            continue;
+        float lit = vx_CascadeLookup(i, worldPos, n, slope, soft);
+        // Near its rim a cascade hands over to the next, so that no seam shows where their texels change size.
+        float blend = clamp((d / sphere.w - (1.0 - _CascadeShadowSplitSphereRadii.y)) / max(_CascadeShadowSplitSphereRadii.y, 1e-4), 0.0, 1.0);
+        if (blend > 0.0 && i + 1 < count)
+        {
+            vec4 next = vx_CascadeSphere(i + 1);
+            if (length(worldPos - next.xyz) < next.w)
+                lit = mix(lit, vx_CascadeLookup(i + 1, worldPos, n, slope, soft), blend);
+        }
+        return strength == 1.0 ? lit : mix(1.0, lit, strength);
     }
-    else
-    {
-        float texel = _MainLightShadowmapSize.x;
-        lit = 0.0;
-        for (int y = -1; y <= 1; y++)
-            for (int x = -1; x <= 1; x++)
-                lit += texture(vx_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.5, reference));
-        lit /= 9.0;
-    }
-    return strength == 1.0 ? lit : mix(1.0, lit, strength);
+    return 1.0;
 }
 
 // The cached static shadow: _StaticShadowSplitSpheres i is the world sphere cascade i covers (w 0: none yet),

@@ -4,7 +4,9 @@
 //   0-2 base tint, 3 metallic, 4 roughness, 5 normal strength, 6-8 scratch tint, 9-10 scratch metallic and
 //   roughness, 11-13 abrasion tint, 14-15 abrasion metallic and roughness, 16-18 dirt tint, 19 dirt strength.
 // Albedo slices carry ambient occlusion in alpha; normal slices carry the normal's x and y in red and green,
-// metallic in blue and roughness in alpha.
+// metallic in blue and roughness in alpha. The mesh's vertex colours mask the wear: red where the surface is
+// scratched, green where it is abraded; each layer takes the surface's colour, metallic and roughness towards its
+// own tint and strengths, abrasion first and scratches over it, then dirt over both.
 uniform sampler2DArray _BaseAlbedoAO;
 uniform sampler2DArray _BaseNormalMR;
 uniform float _BaseMaterialParams[160];
@@ -17,6 +19,7 @@ in vec3 v_WorldPos;
 in vec3 v_Normal;
 in vec2 v_Uv;
 flat in int v_Slot;
+in vec2 v_Wear;
 
 out vec4 o_Color;
 
@@ -55,6 +58,14 @@ void main()
     float metallic = clamp(normalMR.b * mecha_Param(3), 0.0, 1.0);
     float roughness = clamp(normalMR.a * mecha_Param(4), 0.04, 1.0);
     vec3 albedo = albedoAO.rgb * mecha_Tint(0);
+    float abrasion = clamp(v_Wear.g, 0.0, 1.0);
+    albedo = mix(albedo, mecha_Tint(11), abrasion);
+    metallic = mix(metallic, clamp(mecha_Param(14), 0.0, 1.0), abrasion);
+    roughness = mix(roughness, clamp(mecha_Param(15), 0.04, 1.0), abrasion);
+    float scratch = clamp(v_Wear.r, 0.0, 1.0);
+    albedo = mix(albedo, mecha_Tint(6), scratch);
+    metallic = mix(metallic, clamp(mecha_Param(9), 0.0, 1.0), scratch);
+    roughness = mix(roughness, clamp(mecha_Param(10), 0.04, 1.0), scratch);
     // Dirt gathers where the surface is occluded.
     float dirt = clamp(mecha_Param(19) * (1.0 - albedoAO.a), 0.0, 1.0);
     albedo = mix(albedo, mecha_Tint(16), dirt);

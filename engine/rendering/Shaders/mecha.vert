@@ -10,6 +10,8 @@ uniform int vx_InstanceBase = -1;
 layout(location = 0) in vec3 a_Position;
 layout(location = 1) in vec3 a_Normal;
 layout(location = 2) in vec2 a_Uv;
+// The scratch mask in red and the abrasion mask in green; a mesh without colours has neither.
+layout(location = 3) in vec4 a_Color;
 layout(location = 4) in mat4 a_InstanceModel;
 layout(location = 8) in mat4 a_InstanceNormal;
 // The base material slot of the vertex, 0 to 7, in x of the second UV set.
@@ -19,6 +21,7 @@ out vec3 v_WorldPos;
 out vec3 v_Normal;
 out vec2 v_Uv;
 flat out int v_Slot;
+out vec2 v_Wear;
 
 void main()
 {
@@ -30,5 +33,6 @@ void main()
     v_Normal = mat3(normalMatrix) * a_Normal;
     v_Uv = a_Uv;
     v_Slot = clamp(int(a_Uv1.x + 0.5), 0, 7);
+    v_Wear = a_Color.rg;
     gl_Position = vx_ViewProj * world;
 }

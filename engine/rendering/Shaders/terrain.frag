@@ -1,7 +1,9 @@
 #version 450 core
 // Terrain surface. Near patches blend the materials named by the splat record at the four corners of their
 // cell, each sampled from the material arrays at the slice _MaterialIdRemap gives; far patches (VX_TERRAIN_FAR)
-// colour by height and slope alone. Dynamic holes discard what lies inside them, in every pass.
+// show the global colour of the record or of the whole-terrain map, or without one colour by height and slope.
+// The global colour's alpha is a tint over the near materials, 0.5 leaving them as they are. Dynamic holes
+// discard what lies inside them, in every pass.
 #define MAX_HOLES 5
 
 uniform sampler2DArray _SplatMapArray;
@@ -142,8 +144,17 @@ void main()
     }
 #endif
     vec3 albedo;
+#ifdef _SAMPLE_GLOBALMAP_PERPIXEL
+    vec4 global = textureSize(_GlobalMapArray, 0).x > 1
+        ? texture(_GlobalMapArray, vec3(atlasUv(_GlobalMapArray), v_Slice))
+        : texture(_GlobalMap, v_WorldPos.xz / _TerrainSize);
+#endif
 #ifdef VX_TERRAIN_FAR
+#ifdef _SAMPLE_GLOBALMAP_PERPIXEL
+    albedo = global.rgb;
+#else
     albedo = farColor(n);
+#endif
 #else
     float ids[4];
     float w[4];
@@ -198,10 +209,7 @@ void main()
     albedo = sum.rgb / max(w[0] + w[1] + w[2] + w[3], 1e-4);
 #endif
 #ifdef _SAMPLE_GLOBALMAP_PERPIXEL
-    if (textureSize(_GlobalMapArray, 0).x > 1)
-        albedo *= texture(_GlobalMapArray, vec3(atlasUv(_GlobalMapArray), v_Slice)).rgb * 2.0;
-    else
-        albedo *= texture(_GlobalMap, v_WorldPos.xz / _TerrainSize).rgb * 2.0;
+    albedo *= global.a * 2.0;
 #endif
 #ifdef _VIRTUAL_TEXTURE
     albedo = vtPaintOver(albedo, v_WorldPos.xz);

@@ -1,5 +1,6 @@
-// Local fog from the camera-frustum volume the fog feature fills: the light scattered between the camera and
-// this point, added. Without a volume this frame the sampler reads zero.
+// Local fog from the camera-frustum volume the fog feature fills: the scene behind is dimmed by the fog's
+// transmittance (alpha: the share the fog hides) and the light scattered between the camera and this point is
+// added. Without a volume this frame the sampler reads zero, which hides and adds nothing.
 uniform sampler3D _VolumetricFogScattering;
 uniform vec4 _UVConverter;
 
@@ -14,5 +15,6 @@ vec3 vx_ApplyVolumetricFog(vec3 color, vec3 worldPos)
     float w = log2(max(1.0, _VolumetricFogGridZParams.x * depth + _VolumetricFogGridZParams.y))
         * _VolumetricFogGridZParams.z + _VolumetricFogGridZParams.w;
     vec2 uv = gl_FragCoord.xy / _ScreenParams.xy * _UVConverter.xy;
-    return color + texture(_VolumetricFogScattering, vec3(uv, clamp(w, 0.0, 1.0))).rgb;
+    vec4 fog = texture(_VolumetricFogScattering, vec3(uv, clamp(w, 0.0, 1.0)));
+    return color * (1.0 - fog.a) + fog.rgb;
 }

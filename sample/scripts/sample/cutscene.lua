@@ -1,9 +1,12 @@
--- The harbour arrival, played as soon as the player's camera stands: the cut-scene manager takes the camera, the
+-- The harbour's three cut-scenes, each played once, the first time the player comes to its place: the arrival
+-- on the quay as the evening boat comes in, the meeting at the head of the harbour street, the evening at the
+-- pier. The game opens in play: no cut-scene stands between the start and the player. Escape, Enter, space, a
+-- pad's face button or a tap on the screen skips the one that plays. The cut-scene manager takes the camera, the
 -- scripts show the captions it announces in a bar at the bottom and give it its title, and when it ends the
--- player's camera is back where it was. The meeting follows it: a clone of the player's character and a townsman
--- are made for it, the scripts hand the townsman to the cut-scene ("onGetBindNpc"), draw the bubble it asks for
--- over his head and set the hour it asks for; both characters go when it ends. Evening on the harbour closes the
--- opening: the lighthouse keeper at his lantern while the light goes and a shower comes in.
+-- player's camera is back where it was. For the meeting a clone of the player's character and a townsman are
+-- made, the scripts hand the townsman to the cut-scene ("onGetBindNpc"), draw the bubble it asks for over his
+-- head and set the hour it asks for; both characters go when it ends. The evening shows the lighthouse keeper at
+-- his lantern while the light goes and a shower comes in.
 local UIKeys = require("framework.ui_keys")
 
 local Cutscene = { played = 0, ended = 0, captions = {}, meetings = 0, bubbles = 0, hours = {} }
@@ -12,9 +15,9 @@ local CUTSCENE_ID = 1
 local PATH = "cutscenes/harbour_arrival.cutscene"
 local MEETING_ID, MEETING_PATH = 2, "cutscenes/harbour_meeting.cutscene"
 local EVENING_ID, EVENING_PATH = 3, "cutscenes/harbour_evening.cutscene"
-local PANEL_ID, BUBBLE_PANEL_ID = 1010, 1011
+local PANEL_ID, BUBBLE_PANEL_ID, SKIP_PANEL_ID = 1010, 1011, 1012
 local MAIN_LAYER = 2
-local K = UIKeys.keys({ "Caption", "line", "Bubble", "spot" })
+local K = UIKeys.keys({ "Caption", "line", "Bubble", "spot", "CutsceneSkip", "onSkipClick" })
 -- The meeting's characters: the player's own model with its state machine, standing face to face on the harbour
 -- street, where the arrivals come up from the quay.
 local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
@@ -35,13 +38,26 @@ local TEXTS = { [2001] = "The Harbour" }
 local BUBBLES = { [3001] = "Welcome! The boat was late tonight." }
 
 local manager, cameras, ui, factory, line, views, components
-local requested = false
 -- The meeting's two characters while they are made and while it plays.
 local clone, townsman, cloneReady, townsmanReady, meetingAsked
 local bubble
--- Frames the player's camera stands before the arrival plays: the world is seen first.
-local SETTLE_FRAMES = 20
-local settled = 0
+-- Where each cut-scene plays, and how near the player comes: the quay's edge south of the harbour street, the
+-- meeting's spot between its two characters, the pier's landward end.
+local PLACES = {
+    { id = CUTSCENE_ID, at = Vector3.New(2, 0, -96), within = 8 },
+    { id = MEETING_ID, at = Vector3.New(1.3, 0, -20.4), within = 3 },
+    { id = EVENING_ID, at = Vector3.New(12, 0, -106), within = 4 },
+}
+Cutscene.PLACES = PLACES
+-- The cut-scenes this run has played at their places.
+local seen = {}
+-- Seconds a cut-scene has played: a skip needs a fresh press, not a key or a finger already down as it began.
+local playing = 0
+local SKIP_AFTER = 0.5
+Cutscene.skipped = 0
+-- Whether the cut-scenes play at their places: in play, yes; a scripted run (a test scenario) drives the world
+-- itself and turns it on when it wants to walk into them.
+Cutscene.atPlaces = true
 
 local function showCaption(text)
     if not line then
@@ -56,19 +72,33 @@ end
 function onEnterCutscene(id)
     Cutscene.played = Cutscene.played + 1
     print("[cutscene] " .. id .. " started")
+    -- The screen's tap to skip, under the captions and bubbles, which are the cut-scene's own.
+    ui:CreatePanel(SKIP_PANEL_ID, "ui/cutscene_skip.template", MAIN_LAYER, 0, 0)
+    factory.CreateDataSource(SKIP_PANEL_ID, K.CutsceneSkip, 0)
+    ui:NavigationTo(SKIP_PANEL_ID, true, false, false)
+end
+
+-- The skip panel's tap; true when the event was the cut-scene's.
+function Cutscene.OnPanelEvent(panelId, key)
+    if panelId ~= SKIP_PANEL_ID then
+        return false
+    end
+    if key == K.onSkipClick then
+        Cutscene.Skip()
+    end
+    return true
 end
 
 function onExitCutscene(id)
     Cutscene.ended = Cutscene.ended + 1
     Cutscene.hourHeld = false
+    ui:ClosePanel(SKIP_PANEL_ID)
     if line then
         ui:ClosePanel(PANEL_ID)
         line = nil
     end
     print("[cutscene] " .. id .. " ended")
-    if id == CUTSCENE_ID and scenario == nil then
-        Cutscene.PlayMeeting()
-    elseif id == MEETING_ID then
+    if id == MEETING_ID then
         Cutscene.meetings = Cutscene.meetings + 1
         -- The clone and the townsman were the cut-scene's alone.
         views.ClonePlayerRootViewId = 0
@@ -76,9 +106,6 @@ function onExitCutscene(id)
         views:DestroyViewObject(clone, true, true)
         views:DestroyViewObject(townsman, true, true)
         clone, townsman, cloneReady, townsmanReady = nil, nil, false, false
-        if scenario == nil then
-            Cutscene.PlayEvening()
-        end
     end
 end
 
@@ -142,6 +169,7 @@ function getCutsceneTxt(textId)
 end
 
 function Cutscene.Start()
+    Cutscene.atPlaces = scenario == nil
     manager = Game.Cutscene.GameCutsceneManager.Instance
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
@@ -192,8 +220,43 @@ end
 
 -- Plays the arrival now; "onEnterCutscene" has come when this returns.
 function Cutscene.Play()
-    requested = true
     manager:PlayCutscene(CUTSCENE_ID, PATH, true)
+end
+
+-- Ends the cut-scene that plays, as a player's key or tap asks; true when one was playing.
+function Cutscene.Skip()
+    if not Cutscene.InCutscene() or playing < SKIP_AFTER then
+        return false
+    end
+    Cutscene.skipped = Cutscene.skipped + 1
+    print("[cutscene] skipped")
+    manager:StopCutscene()
+    return true
+end
+
+local function play(id)
+    if id == CUTSCENE_ID then
+        Cutscene.Play()
+    elseif id == MEETING_ID then
+        Cutscene.PlayMeeting()
+    else
+        Cutscene.PlayEvening()
+    end
+end
+
+-- The place cut-scene the player stands at, if it has not played yet.
+local function due()
+    local p = Game.player and Game.player.position
+    if not p then
+        return nil
+    end
+    for _, place in ipairs(PLACES) do
+        local dx, dz = p.x - place.at.x, p.z - place.at.z
+        if not seen[place.id] and dx * dx + dz * dz <= place.within * place.within then
+            return place.id
+        end
+    end
+    return nil
 end
 
 -- Plays the evening on the harbour now.
@@ -202,20 +265,26 @@ function Cutscene.PlayEvening()
 end
 
 -- The cut-scene hands the view back to the main camera at its end, so it waits for that camera to exist. A
--- scripted run (a test scenario) drives the world itself and plays the arrival only when it asks for it.
-function Cutscene.Update()
+-- scripted run (a test scenario) drives the world itself and plays a cut-scene only when it asks for it.
+function Cutscene.Update(deltaTime)
     if meetingAsked and cloneReady and townsmanReady and not manager:CheckInCutscene() then
         meetingAsked = false
         views.ClonePlayerRootViewId = clone
         views.ClonePlayerSkeletonViewId = clone
         manager:PlayCutscene(MEETING_ID, MEETING_PATH, true)
     end
-    if requested or scenario ~= nil or not cameras or cameras:GetMainCameraViewId() == 0 then
+    if manager:CheckInCutscene() then
+        playing = playing + (deltaTime or 0)
         return
     end
-    settled = settled + 1
-    if settled >= SETTLE_FRAMES then
-        Cutscene.Play()
+    playing = 0
+    if meetingAsked or not Cutscene.atPlaces or not cameras or cameras:GetMainCameraViewId() == 0 then
+        return
+    end
+    local id = due()
+    if id then
+        seen[id] = true
+        play(id)
     end
 end
 

@@ -141,6 +141,8 @@ local function route(panelId, key, nodeId, ...)
     local handler = handlers[key]
     if panelId == PANEL_ID and handler then
         handler(...)
+    elseif Game.cutscene and Game.cutscene.OnPanelEvent(panelId, key) then
+        return
     elseif Effects.bagDrag.OnPanelEvent(panelId, key, nodeId, ...) then
         return
     elseif Effects.bagFind.OnPanelEvent(panelId, key, nodeId, ...) then

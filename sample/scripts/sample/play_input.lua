@@ -136,20 +136,32 @@ function PlayInput.Open()
     PlayInput.open = true
 end
 
--- Keys the scripts hear, by their input names.
-local WATCHED_KEYS = { "Jump", "left shift", "f2" }
+-- Keys the scripts hear, by their input names. "Cancel" is Escape and a pad's right face button, "Submit" Enter
+-- and its lower one, "Jump" space and the lower one too: each skips a cut-scene as it plays.
+local WATCHED_KEYS = { "Jump", "left shift", "f2", "Cancel", "Submit" }
+local SKIP_KEYS = { Jump = true, Cancel = true, Submit = true }
+
+local function skipCutscene()
+    return Game.cutscene ~= nil and Game.cutscene.Skip()
+end
 
 function onHandleCSKeyEvent(keyValue)
     -- The record goes back to its pool after this call: read it now, keep only the values.
-    PlayInput.keys[#PlayInput.keys + 1] = { name = keyValue.KeyName, down = keyValue.IsDown, value = keyValue.Value }
+    local name, down = keyValue.KeyName, keyValue.IsDown
+    PlayInput.keys[#PlayInput.keys + 1] = { name = name, down = down, value = keyValue.Value }
     if #PlayInput.keys > 20 then
         table.remove(PlayInput.keys, 1)
     end
+    if down and SKIP_KEYS[name] then
+        skipCutscene()
+    end
 end
 
+-- A press of the mouse or a tap on the screen outside the UI: while a cut-scene plays, it skips it.
 function OnMouse(isDown)
     if isDown then
         PlayInput.mouse.downs = PlayInput.mouse.downs + 1
+        skipCutscene()
     end
 end
 

@@ -23,6 +23,8 @@ local preview, nextThrow = nil, 1.8
 local crate, crateAt, crateTime, crateReported = nil, nil, nil, false
 -- Seconds from making the crate to announcing it: its collider stands once its template has loaded.
 local CRATE_SETTLE = 0.5
+-- A stone that came down lies where it fell for this long, then its lifetime ends it.
+local STONE_LIES = 3
 
 Range.enemy, Range.friend, Range.drone, Range.laser = nil, nil, nil, nil
 Range.throws, Range.landed, Range.droneEnded, Range.droneGone, Range.photo = 0, 0, false, false, nil
@@ -156,7 +158,8 @@ function onParabolaFlyArrived(viewId, ok)
     local p = manager:GetPosition(viewId)
     Range.lastLanding = p
     print(string.format("range: the stone came down at (%.1f, %.1f, %.1f)", p.x, p.y, p.z))
-    manager:DestroyViewObject(viewId, true, true)
+    Range.lastStone = viewId
+    components:AddAutoDestroy(viewId, 0, STONE_LIES)
 end
 
 function onTraceFlyEnd(viewId)

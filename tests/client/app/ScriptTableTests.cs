@@ -58,6 +58,18 @@ public sealed class ScriptTableTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_framework_fall_watch_by_its_framework_name()
+    {
+        Assert.Equal(
+            "function function",
+            m_Lua.DoString<string>(
+                "local M = ViDizurevoz.Movement.MovementManager "
+                    + "return type(M.Instance.StartFalling) .. ' ' .. type(M.New)"
+            )
+        );
+    }
+
+    [Fact]
     public void A_table_of_form_data_arrives_as_the_posted_form_numbers_as_their_text()
     {
         using var sink = new HttpSink();

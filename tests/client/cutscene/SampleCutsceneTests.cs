@@ -79,6 +79,13 @@ public sealed class SampleMeetingTests : CutsceneWorld
         return ClipAssets.Write(clip);
     }
 
+    private SkinnedMeshRenderer Skinned(string name, int view)
+    {
+        var part = new SceneObject(name);
+        part.Transform.SetParent(ViewObject(view).Transform, false);
+        return part.AddComponent<SkinnedMeshRenderer>();
+    }
+
     [Fact]
     public void The_harbour_meeting_binds_its_characters_and_plays_every_track_then_puts_them_back()
     {
@@ -98,6 +105,8 @@ public sealed class SampleMeetingTests : CutsceneWorld
         var hand = new SceneObject("RightHand").Transform;
         hand.SetParent(ViewObject(clone).Transform, false);
         hand.LocalPosition = new Vector3(0.3f, 1.1f, 0.2f);
+        var body = Skinned("body_LOD0", clone);
+        var cape = Skinned("cape", clone);
         Views.ClonePlayerRootViewId = clone;
         Views.ClonePlayerSkeletonViewId = clone;
         Record("onPlayBubble", "onStopBubble", "onChangeWeatherHour", "onTriggerCutsceneCaption");
@@ -111,6 +120,9 @@ public sealed class SampleMeetingTests : CutsceneWorld
         Run(3f);
 
         Assert.DoesNotContain(Errors, e => e.Contains("muted"));
+        // The clone's level-of-detail meshes are bent while no camera sees them; its other skinned parts are not.
+        Assert.True(body.UpdateWhenOffscreen);
+        Assert.False(cape.UpdateWhenOffscreen);
         Assert.False(orb.SceneObject.ActiveSelf);
         Assert.True(
             Vector3.Distance(hand.Position + new Vector3(0, -0.12f, 0), orb.Position) < 1e-4f,
@@ -137,6 +149,7 @@ public sealed class SampleMeetingTests : CutsceneWorld
         Run(3f);
 
         Assert.False(Cutscenes.CheckInCutscene());
+        Assert.False(body.UpdateWhenOffscreen);
         var calls = Calls();
         Assert.Equal("onGetBindNpc(2001,1)", calls[0]);
         Assert.Contains("onChangeWeatherHour(19)", calls);

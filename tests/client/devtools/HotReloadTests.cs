@@ -135,6 +135,15 @@ public sealed class HotReloadTests : OffscreenTest
         Assert.True(sign.G > 0.9f && sign.R < 0.1f, $"the sign draws with the new shader: {sign}");
         Assert.Equal("planks__hotfix2__", m_Textured.MainTexture!.Name);
         Assert.Equal(new Color(1f, 0f, 0f), m_Tinted.Color);
+        // The log names the new texture's GL name, the one the crate now samples.
+        uint name = m_Textured.MainTexture.NativeTextureName;
+        Assert.NotEqual(0u, name);
+        Assert.Contains(
+            m_Logged,
+            l =>
+                l.StartsWith("new texture loaded, planks", StringComparison.Ordinal)
+                && l.Contains($" p:{name} ", StringComparison.Ordinal)
+        );
         Assert.Contains(
             m_Logged,
             l =>

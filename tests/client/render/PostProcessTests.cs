@@ -266,7 +266,6 @@ public sealed class PostProcessTests : WeatherTest
     [Theory]
     [InlineData(0.09f, true, 2f)]
     [InlineData(0.36f, true, 0.5f)]
-    [InlineData(0.09f, false, 1f)]
     public void A_manual_exposure_scales_the_picture_by_its_average_brightness(
         float average,
         bool manual,
@@ -282,6 +281,41 @@ public sealed class PostProcessTests : WeatherTest
         // Compared in linear light; the picture is stored encoded.
         float gain = Linear(after.G) / Linear(before.G);
         Assert.True(MathF.Abs(gain - ratio) < ratio * 0.15f, $"{before} -> {after}: x{gain:F2}");
+    }
+
+    // Out of manual mode the picture's brightness is measured: after the sun dims the picture goes dark at once,
+    // then the exposure opens up over a few seconds and settles.
+    [Fact]
+    public void A_measured_exposure_adapts_to_a_step_in_brightness_and_settles()
+    {
+        RenderSettings.AmbientMode = AmbientMode.Flat;
+        RenderSettings.AmbientColor = new Color(0.02f, 0.02f, 0.02f);
+        RenderSettings.Skybox = null;
+        Sun.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
+        Sun.Intensity = 1f;
+        Exposure(0.18f, manual: false);
+        float Ground() => Linear(Draw().GetPixel(Width / 2, Height / 4).G);
+        for (int i = 0; i < 150; i++)
+            Ground();
+        float lit = Ground();
+
+        Sun.Intensity = 0.125f;
+        float dimmed = Ground();
+        float soon = Ground();
+        for (int i = 0; i < 150; i++)
+            Ground();
+        float adapted = Ground();
+        float next = Ground();
+
+        Assert.True(dimmed < lit * 0.3f, $"the dimmed picture {dimmed} against {lit}");
+        // Gradually: a frame later the exposure has barely moved.
+        Assert.True(soon < dimmed * 1.2f, $"a frame after the step {soon}, at it {dimmed}");
+        Assert.True(adapted > dimmed * 3f, $"adapted {adapted}, at the step {dimmed}");
+        Assert.True(
+            MathF.Abs(next - adapted) < adapted * 0.02f,
+            $"still moving: {adapted} then {next}"
+        );
+        Assert.Empty(Errors);
     }
 
     // The weather's volume sits where the cut-scenes' exposure track looks for it, under the weather system's

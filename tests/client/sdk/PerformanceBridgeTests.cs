@@ -256,23 +256,45 @@ public sealed class PerformanceBridgeTests : IDisposable
         Assert.Equal([PerformanceSDKCPULimitLevel.VerySerious], second);
     }
 
-    [Fact]
-    public void Teardown_with_an_adapter_runs_to_its_end_and_leaves_nothing_listening()
+    [Theory]
+    [InlineData("vivo")]
+    [InlineData("huawei")]
+    public void Teardown_leaves_nothing_listening_then_ends_with_the_adapters_missing_dispose(
+        string maker
+    )
     {
-        var manager = Phone("vivo");
+        var manager = Phone(maker);
+        var adapter = manager.GetPerformanceSDKChannelAdapter();
+        Assert.NotNull(adapter);
         var heard = new List<PerformanceSDKThermalLevel>();
         manager.SubscribeThermal(heard.Add);
 
-        manager.dispose();
+        Assert.Throws<NotImplementedException>(manager.dispose);
         m_World.Step();
 
-        Assert.Null(manager.GetPerformanceSDKChannelAdapter());
+        // Every step before the adapter's ran; the adapter, whose teardown is not there, stays set.
+        Assert.Same(adapter, manager.GetPerformanceSDKChannelAdapter());
         Assert.False(EngineObject.IsAlive(SceneObject.Find("PerformanceSDKAdapterCallBack")));
         VxPerformanceSDKEventDefines.OnPerformanceSDKThermal.Broadcast(
             PerformanceSDKThermalLevel.High
         );
         Assert.Empty(heard);
         Assert.Throws<NotImplementedException>(manager.Dispose);
+    }
+
+    [Fact]
+    public void No_adapter_has_a_teardown()
+    {
+        IPerformanceAdapter[] adapters =
+        [
+            new PerformanceSDKEditor(),
+            new PerformanceSDKHuaWei(),
+            new PerformanceSDKMi(),
+            new PerformanceSDKOppo(),
+            new PerformanceSDKVivo(),
+        ];
+        foreach (var adapter in adapters)
+            Assert.Throws<NotImplementedException>(adapter.Dispose);
     }
 
     [Fact]

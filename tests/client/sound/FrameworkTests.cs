@@ -4,6 +4,7 @@ using System.Text.Json;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
+using ViDizurevoz.Resource;
 using ViDizurevoz.SoundManagement;
 using VxEngine;
 using VxEngine.Audio;
@@ -45,6 +46,8 @@ public sealed class FrameworkTests : IDisposable
         world.Dispose();
         VxFileSystem.Cleanup();
         Assert.True(VxFileSystem.SetVxfsDirectory(m_Dir));
+        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+        ResourceUtilities.Instance.RegisterProject();
         AudioInitializer.Options = AudioInitializer.DefaultOptions();
         AudioInitializer.Options.Output = SoundOutput.Memory;
         AudioInitializer.Options.LogError = m_Errors.Add;
@@ -64,6 +67,7 @@ public sealed class FrameworkTests : IDisposable
         EventManager.Instance.Reset();
         SoundSystemUtils.SetSettings(null);
         AudioInitializer.Options = AudioInitializer.DefaultOptions();
+        ResourceSystem.Dispose();
         VxFileSystem.Cleanup();
         VxEngine.Engine.Reset();
         Directory.Delete(m_Dir, recursive: true);
@@ -81,6 +85,7 @@ public sealed class FrameworkTests : IDisposable
         for (int i = 0; i < count; i++)
         {
             VxEngine.Engine.Frame(0.02);
+            ResourceSystem.Update();
             ((IUpdater)m_Manager).OnUpdate(0.02f, 0.02f);
             ((ILateUpdater)m_Manager).OnLateUpdate(0.02f, 0.02f);
         }
@@ -170,29 +175,74 @@ public sealed class FrameworkTests : IDisposable
         Assert.Equal(0, m_Manager.PlayOneShotInterrupt2D("Play_Blip"));
     }
 
+    private static int HandedOut => ResourceSystem.getQuilletResourceInfo().objectRefMapping;
+
     [Fact]
-    public void The_adapter_caches_loads_by_path_but_not_failures()
+    public void The_adapter_loads_through_the_asset_system_once_a_path_and_keeps_a_failure()
     {
         var adapter = new VxSoundManagerAdapter();
-        int reads = 0;
-        var read = adapter.ReadBytes;
-        adapter.ReadBytes = path =>
-        {
-            reads++;
-            return read(path);
-        };
+        int before = HandedOut;
 
         var a = adapter.LoadAsset<SoundSystemSettings>(
             "Assets/Res/audio/SoundSystemSettings.asset"
         );
         var b = adapter.LoadAsset<SoundSystemSettings>("audio/SoundSystemSettings.asset");
-        adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset");
-        adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset");
+        Assert.Null(adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset"));
+        File.WriteAllText(Path.Combine(m_Dir, "audio", "missing.asset"), "{}");
+        Assert.True(VxFileSystem.SetVxfsDirectory(m_Dir));
 
         Assert.NotNull(a);
         Assert.Same(a, b);
-        Assert.Equal(3, reads);
-        Assert.Equal(1, adapter.CachedCount);
+        Assert.Equal(before + 1, HandedOut); // one asset out of the asset system, for both paths
+        // The failure is kept: the file that appeared later is not loaded.
+        Assert.Null(adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset"));
+        Assert.Equal(2, adapter.CachedCount);
+        Assert.Throws<InvalidCastException>(() =>
+            adapter.LoadAsset<AudioResourceTable>("audio/SoundSystemSettings.asset")
+        );
+    }
+
+    [Fact]
+    public void Unloading_gives_the_asset_back_and_keeps_the_cache_entry_until_all_are_unloaded()
+    {
+        var adapter = new VxSoundManagerAdapter();
+        int before = HandedOut;
+        var settings = adapter.LoadAsset<SoundSystemSettings>("audio/SoundSystemSettings.asset")!;
+        var table = adapter.LoadAsset<AudioResourceTable>("audio/soundidmap.asset")!;
+        Assert.Equal(before + 2, HandedOut);
+
+        adapter.UnloadAsset(settings);
+        adapter.UnloadAsset(settings); // once only
+
+        Assert.Equal(before + 1, HandedOut);
+        Assert.Same(
+            settings,
+            adapter.LoadAsset<SoundSystemSettings>("audio/SoundSystemSettings.asset")
+        );
+        adapter.UnloadAllAssets();
+        Assert.Equal(before, HandedOut);
+        Assert.Equal(0, adapter.CachedCount);
+        Assert.NotSame(table, adapter.LoadAsset<AudioResourceTable>("audio/soundidmap.asset"));
+    }
+
+    [Fact]
+    public void Two_asynchronous_loads_of_a_path_load_twice_and_the_cache_ends_with_the_later()
+    {
+        var adapter = new VxSoundManagerAdapter();
+        var got = new List<object?>();
+        adapter.LoadAssetAsync<AudioResourceTable>("Assets/Res/audio/soundidmap.asset", got.Add);
+        adapter.LoadAssetAsync<AudioResourceTable>("audio/soundidmap.asset", got.Add);
+        adapter.LoadAssetAsync<AudioResourceTable>("audio/none.asset", got.Add);
+
+        for (int i = 0; i < 20 && got.Count < 3; i++)
+            Frames(1);
+
+        Assert.Equal(3, got.Count);
+        var tables = got.OfType<AudioResourceTable>().ToArray();
+        Assert.Equal(2, tables.Length);
+        Assert.Contains(null, got);
+        Assert.Same(tables[^1], adapter.LoadAsset<AudioResourceTable>("audio/soundidmap.asset"));
+        Assert.Null(adapter.LoadAsset<AudioResourceTable>("audio/none.asset"));
     }
 
     [Fact]
@@ -206,12 +256,10 @@ public sealed class FrameworkTests : IDisposable
               "AudioActionIdSegments": [ { "Name": "voice", "StartId": 900, "IsVoice": true } ]
             }
             """;
-        var adapter = new VxSoundManagerAdapter
-        {
-            ReadBytes = path => path == "audio/written.asset" ? Encoding.UTF8.GetBytes(json) : null,
-        };
-
-        var settings = adapter.LoadAsset<SoundSystemSettings>("audio/written.asset");
+        var settings = VxSoundManagerAdapter.Parse<SoundSystemSettings>(
+            "audio/written.asset",
+            Encoding.UTF8.GetBytes(json)
+        );
 
         Assert.NotNull(settings);
         Assert.Equal(2048, settings.BankSizeThreshold);
@@ -254,23 +302,21 @@ public sealed class SoundAssetFuzzTests
     private const string Noise = "{}[]\":,09-ax ";
 
     [Fact]
-    public void Damaged_sound_assets_are_refused_with_their_path_and_not_cached()
+    public void Damaged_sound_assets_are_refused_with_their_path()
     {
         var world = new SoundWorld();
         var json = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
         byte[] seed = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(world.Table, json);
         world.Dispose();
         var random = new Random(5);
-        var adapter = new VxSoundManagerAdapter();
         int refused = 0;
         for (int round = 0; round < 300; round++)
         {
             byte[] bytes = round % 4 == 0 ? seed[..random.Next(seed.Length)] : (byte[])seed.Clone();
             for (int e = 0; e < 1 + random.Next(3) && bytes.Length > 0; e++)
                 bytes[random.Next(bytes.Length)] = (byte)Noise[random.Next(Noise.Length)];
-            adapter.ReadBytes = _ => bytes;
             string path = "audio/fuzz" + round + ".asset";
-            var table = adapter.LoadAsset<AudioResourceTable>(path);
+            var table = VxSoundManagerAdapter.Parse<AudioResourceTable>(path, bytes);
             if (table == null)
             {
                 refused++;
@@ -284,6 +330,5 @@ public sealed class SoundAssetFuzzTests
             catch (ArgumentException) { }
         }
         Assert.True(refused > 100, $"{refused} of 300 refused");
-        Assert.Equal(300 - refused, adapter.CachedCount);
     }
 }

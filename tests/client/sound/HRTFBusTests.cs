@@ -27,4 +27,19 @@ public sealed class HRTFBusTests : IDisposable
             Assert.Equal(expected, m_World.Engine.GetBusConfig(bus));
         Assert.Equal(BusChannelConfig.Stereo, m_World.Engine.GetBusConfig(303u));
     }
+
+    [Fact]
+    public void A_wider_configuration_renders_the_mix_for_headphones_and_stereo_pans_it_again()
+    {
+        m_World.Start();
+        Assert.False(m_World.Engine.IsHeadphoneRendering);
+
+        m_World.Core.SetHRTFBusChannelConfig(ChannelConfig.Height);
+        Assert.True(m_World.Engine.IsHeadphoneRendering, string.Join("\n", m_World.Errors));
+        m_World.Core.SetHRTFBusChannelConfig((ChannelConfig)7); // out of range: no change
+        Assert.True(m_World.Engine.IsHeadphoneRendering);
+
+        m_World.Core.SetHRTFBusChannelConfig(ChannelConfig.Stereo);
+        Assert.False(m_World.Engine.IsHeadphoneRendering);
+    }
 }

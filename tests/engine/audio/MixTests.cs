@@ -225,6 +225,38 @@ public sealed class MixTests : IDisposable
     }
 
     [Fact]
+    public void A_bus_wider_than_stereo_renders_positioned_sound_for_headphones_until_it_is_stereo_again()
+    {
+        Engine.LoadBank(AudioRig.ToneBank());
+        ulong emitter = m_Rig.Emitter(2, new Vector3(5, 0, 0)); // hard right of the listener
+        uint bus = SoundIds.Of("Positional");
+
+        double Crosstalk()
+        {
+            uint id = Engine.PostEvent("Play_Tone", emitter);
+            var mix = m_Rig.Run(0.3);
+            Engine.StopPlayingId(id, 0);
+            m_Rig.Run(0.1);
+            return AudioRig.Rms(mix, 0, 2048) / AudioRig.Rms(mix, 1, 2048);
+        }
+
+        Assert.False(Engine.IsHeadphoneRendering);
+        double panned = Crosstalk();
+        Engine.SetBusConfig(bus, BusChannelConfig.Ambisonic, 0);
+        Assert.True(Engine.IsHeadphoneRendering, string.Join("\n", m_Rig.Errors));
+        double heard = Crosstalk();
+        Engine.SetBusConfig(bus, BusChannelConfig.Stereo, 0);
+        Assert.False(Engine.IsHeadphoneRendering);
+        double pannedAgain = Crosstalk();
+
+        // Panned, the far ear hears nearly nothing; through head-related filters it hears the sound, quieter.
+        Assert.True(panned < 0.05, $"panned {panned:0.000}");
+        Assert.InRange(heard, 0.1, 0.9);
+        Assert.True(pannedAgain < 0.05, $"panned again {pannedAgain:0.000}");
+        Assert.Empty(m_Rig.Errors);
+    }
+
+    [Fact]
     public void A_send_to_a_bus_no_bank_defines_plays_dry()
     {
         Engine.LoadBank(AudioRig.ToneBank());

@@ -32,6 +32,39 @@ public sealed class AgentTests : NavigationFixture
         Assert.True(agent.IsOnNavMesh);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_agent_slows_near_its_path_end_only_while_it_brakes(bool braking)
+    {
+        Floor();
+        Surface();
+        var agent = Agent(new Vector3(-6, 0, 0));
+        agent.AutoBraking = braking;
+        var target = new Vector3(4, 0, 0);
+        float last = 0;
+        bool arrived = false;
+        agent.Arrived += _ => arrived = true;
+        agent.SetDestination(target);
+        for (int i = 0; i < 300 && !arrived; i++)
+        {
+            Engine.Frame(Step);
+            if (!arrived)
+                last = agent.Velocity.Length();
+        }
+
+        Assert.True(arrived);
+        Assert.True(
+            Vector3.Distance(agent.NextPosition, target) < 0.2f,
+            $"at {agent.NextPosition}"
+        );
+        // The speed of its last step before it arrived.
+        if (braking)
+            Assert.True(last < 0.5f * agent.Speed, $"last speed {last}");
+        else
+            Assert.True(last > 0.9f * agent.Speed, $"last speed {last}");
+    }
+
     [Fact]
     public void An_agent_follows_where_the_game_puts_it()
     {

@@ -56,6 +56,8 @@ public sealed class BatchedDrawingTests : RenderTest
     [Fact]
     public void Sorted_and_instanced_drawing_gives_the_same_picture_with_shadows_in_fewer_calls()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         Field();
         Renderer.BatchOpaqueDraws = false;
         var oneByOne = Draw();

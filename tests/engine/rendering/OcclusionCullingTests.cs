@@ -50,6 +50,8 @@ public sealed class OcclusionCullingTests : RenderTest
     [Fact]
     public void Shadow_casters_whose_shadow_falls_behind_the_wall_are_culled_only_with_shadow_culling_on()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         var (camera, _) = WallScene(main: true);
         var settings = camera.SceneObject.AddComponent<PipelineCameraData>();
         camera.UseOcclusionCulling = true;

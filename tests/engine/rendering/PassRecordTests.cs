@@ -36,6 +36,8 @@ public sealed class PassRecordTests : RenderTest
     [Fact]
     public void A_caster_behind_the_camera_shadows_the_view_while_the_camera_draws_only_what_it_sees()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         Renderer.Multisampling = false;
         RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
         RenderPipeline.Asset.MainLightShadows = true;
@@ -73,6 +75,8 @@ public sealed class PassRecordTests : RenderTest
     [Fact]
     public void Each_static_shadow_cascade_draws_only_the_casters_in_its_own_frustum()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         Renderer.Multisampling = false;
         RenderPipeline.Asset.MainLightShadows = true;
         RenderSettings.Sun = AddSun(new Vector3(90f, 0f, 0f), shadows: LightShadows.Hard);
@@ -102,6 +106,8 @@ public sealed class PassRecordTests : RenderTest
     [Fact]
     public void Without_a_main_camera_the_sun_s_map_follows_the_camera_on_screen_not_one_into_a_texture()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         Renderer.Multisampling = false;
         RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
         RenderPipeline.Asset.MainLightShadows = true;
@@ -134,6 +140,8 @@ public sealed class PassRecordTests : RenderTest
     [Fact]
     public void A_lens_drawn_first_shades_with_the_main_camera_s_sun_map_and_draws_none_of_its_own()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         Renderer.Multisampling = false;
         RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
         RenderPipeline.Asset.MainLightShadows = true;

@@ -72,6 +72,8 @@ public sealed class SkinnedDrawingTests : RenderTest
     [Fact]
     public void A_skinned_mesh_outside_the_view_and_the_shadow_box_sends_no_triangles()
     {
+        // One cascade: each caster is drawn once into the sun's map.
+        RenderPipeline.Asset.ShadowCascadeCount = 1;
         AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
         AddSun(new Vector3(50f, 0f, 0f), shadows: LightShadows.Hard);
         var (renderer, _) = SkinnedCube.Add("skinned", Color.Red);
@@ -85,5 +87,39 @@ public sealed class SkinnedDrawingTests : RenderTest
         // Twelve triangles in the view and twelve in the shadow map, then none.
         Assert.Equal(24, inView);
         Assert.Equal(0, Renderer.LastFrameTriangles);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Off_screen_a_mesh_is_bent_only_with_its_switch_on_and_bent_anew_when_it_comes_back(
+        bool updateWhenOffscreen
+    )
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        AddSun(Vector3.Zero);
+        var (renderer, upper) = SkinnedCube.Add("skinned", Color.Red);
+        renderer.UpdateWhenOffscreen = updateWhenOffscreen;
+        renderer.LocalBounds = new Bounds(Vector3.Zero, new Vector3(3f));
+        Draw();
+        Draw();
+        Assert.Equal(1, Renderer.LastFrameSkinned);
+
+        renderer.Transform.Position = new Vector3(5000f, 0f, 0f);
+        upper.LocalPosition = new Vector3(1.5f, 0f, 0f);
+        Draw();
+        Draw();
+
+        Assert.Equal(updateWhenOffscreen ? 1 : 0, Renderer.LastFrameSkinned);
+        // Its bounds went with it all the same.
+        Assert.Equal(5000f, renderer.Bounds.Center.X, 0.01f);
+
+        renderer.Transform.Position = Vector3.Zero;
+        var back = Draw();
+        // Bent in the frame it is seen again: the upper half has slid right.
+        AssertPixel(back, Cx + 40, Cy + 12, Color.Red);
+        AssertPixel(back, Cx - 20, Cy + 12, Color.Black);
+        Assert.Empty(Errors);
     }
 }

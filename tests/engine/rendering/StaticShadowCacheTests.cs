@@ -96,21 +96,31 @@ public sealed class StaticShadowCacheTests : RenderTest
     }
 
     [Theory]
-    [InlineData(1f, 6)]
-    [InlineData(3f, 2)]
-    [InlineData(2.6f, 2)]
-    [InlineData(0f, 6)]
-    public void The_sun_s_map_is_redrawn_every_so_many_frames(float interval, int drawn)
+    [InlineData(0, 1f, 6)]
+    [InlineData(0, 3f, 2)]
+    [InlineData(0, 2.6f, 2)]
+    [InlineData(0, 0f, 6)]
+    [InlineData(1, 3f, 2)]
+    [InlineData(3, 2f, 3)]
+    public void Each_cascade_of_the_sun_s_map_is_redrawn_every_so_many_frames_of_its_own(
+        int cascade,
+        float interval,
+        int drawn
+    )
     {
         Scene(staticCrate: false);
         StaticShadowCache.IsActive = false;
-        RenderPipeline.Asset.ShadowUpdateIntervals = new Vector4(interval, 1f, 1f, 1f);
-        long before = Renderer.ShadowMapsDrawn;
+        var intervals = Vector4.One;
+        intervals[cascade] = interval;
+        RenderPipeline.Asset.ShadowUpdateIntervals = intervals;
+        long before = Renderer.ShadowCascadeRedraws(cascade);
+        long others = Renderer.ShadowCascadeRedraws((cascade + 1) % 4);
 
         for (int i = 0; i < 6; i++)
             Draw();
 
-        Assert.Equal(drawn, Renderer.ShadowMapsDrawn - before);
+        Assert.Equal(drawn, Renderer.ShadowCascadeRedraws(cascade) - before);
+        Assert.Equal(6, Renderer.ShadowCascadeRedraws((cascade + 1) % 4) - others);
     }
 
     // A coarse atlas (a third of a metre a texel) so that biases of some texels reach past the crate: the ground

@@ -113,6 +113,44 @@ public sealed class GltfSkinTests : IDisposable
     }
 
     [Fact]
+    public void A_cubic_spline_curve_is_cooked_to_follow_its_tangents_not_the_straight_line_between_its_keys()
+    {
+        // One node moved along x from 0 to 1 over a second, leaving its first key at 4 m/s and arriving at rest.
+        var b = new List<byte>();
+        foreach (float x in new float[] { 0, 1 })
+            b.AddRange(BitConverter.GetBytes(x));
+        foreach (float x in new float[] { 0, 0, 0, 0, 0, 0, 4, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 })
+            b.AddRange(BitConverter.GetBytes(x));
+        string data = "data:application/octet-stream;base64," + Convert.ToBase64String(b.ToArray());
+        string json = $$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"mover"}],
+             "animations":[{"name":"glide","channels":[{"sampler":0,"target":{"node":0,"path":"translation"}}],
+               "samplers":[{"input":0,"output":1,"interpolation":"CUBICSPLINE"}]}],
+             "buffers":[{"byteLength":80,"uri":"{{{data}}}"}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":8},{"buffer":0,"byteOffset":8,"byteLength":72}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":2,"type":"SCALAR","min":[0],"max":[1]},
+                          {"bufferView":1,"componentType":5126,"count":6,"type":"VEC3"}]}
+            """;
+        string path = Path.Combine(m_Folder, "glide.gltf");
+        File.WriteAllText(path, json);
+
+        var files = GltfCooker.CookAll(path, "models/glide.vxmodel", m_Warnings.Add);
+
+        var clip = ClipAssets.Read(
+            "glide.vxclip",
+            files.Single(f => f.Path.EndsWith(".vxclip")).Bytes
+        );
+        var keys = Assert.Single(clip.Bones).Position!;
+        for (float t = 0f; t <= 1f; t += 0.05f)
+        {
+            float authored = (t * t * t - 2 * t * t + t) * 4 + (-2 * t * t * t + 3 * t * t);
+            Assert.Equal(authored, keys.Sample(t).X, 0.002f);
+        }
+        Assert.Equal(0.71875f, keys.Sample(0.25f).X, 0.002f); // the straight line gives 0.25
+        Assert.Empty(m_Warnings);
+    }
+
+    [Fact]
     public void Vertex_colours_come_through_the_cook_and_a_model_without_them_has_none()
     {
         var colored = GltfCooker.CookAll(Model(colors: true), "m.vxmodel", m_Warnings.Add);

@@ -126,7 +126,7 @@ public sealed class HotfixTextureHandler : IHotfixResourceHandler
         );
     }
 
-    // The engine keeps its GPU handles to itself: "p" is the texture's instance id.
+    // "p" is the GL's name of the texture.
     static string Describe(string format, Texture2D texture) =>
         string.Format(
             CultureInfo.InvariantCulture,
@@ -135,7 +135,7 @@ public sealed class HotfixTextureHandler : IHotfixResourceHandler
             texture.Width,
             texture.Height,
             texture.Format,
-            texture.InstanceId,
+            texture.NativeTextureName,
             RuntimeHelpers.GetHashCode(texture)
         );
 }

@@ -136,13 +136,15 @@ public sealed class VxAnimator : Behaviour
             Bindings = m_BakedBindings,
         };
         isUsingPlayableController = playable && controller != null;
-        isUsingBakedBindings = playable && m_BakedBindings != null;
+        isUsingBakedBindings = playable && engineAnimator.HasBindingSet;
     }
 
     void PrepareController(bool playable)
     {
         if (playable && m_PlayableConstant != null)
         {
+            if (m_BakedBindings != null)
+                LoadBindingSet(m_BakedBindings);
             m_PlayableGraph = PlayableGraph.Create(m_PlayableConstant.Constant.name);
             controller = new PlayableController(m_PlayableConstant, m_PlayableGraph, this);
             m_PlayableOutput = AnimationPlayableOutput.Create(
@@ -209,6 +211,8 @@ public sealed class VxAnimator : Behaviour
             PlayableManager.DeletePlayableController(controller);
             controller = null;
             isUsingPlayableController = false;
+            animator!.UnloadBindingSet();
+            isUsingBakedBindings = false;
             if (set.PlayableConstant == null)
                 return;
         }
@@ -222,7 +226,7 @@ public sealed class VxAnimator : Behaviour
         m_BakedBindings = set.Bindings;
         PrepareController(wasPlayable);
         isUsingPlayableController = controller != null;
-        isUsingBakedBindings = wasPlayable && m_BakedBindings != null;
+        isUsingBakedBindings = wasPlayable && animator!.HasBindingSet;
     }
 
     /// <summary>Releases the set that is not active and forgets both.</summary>
@@ -259,7 +263,7 @@ public sealed class VxAnimator : Behaviour
         m_BakedBindings = LoadBindings(m_BindingsId, path);
         PrepareController(true);
         isUsingPlayableController = controller != null;
-        isUsingBakedBindings = m_BakedBindings != null;
+        isUsingBakedBindings = animator.HasBindingSet;
     }
 
     public void SetRuntimeController(AnimatorController? asset)
@@ -288,10 +292,14 @@ public sealed class VxAnimator : Behaviour
             PlayableManager.ReleaseConstant(m_PlayableAssetId);
             if (m_BakedBindings != null)
             {
-                ResourceSystem.UnloadAsset(m_BakedBindings, false);
+                if (IsAlive(animator))
+                    animator!.UnloadBindingSet();
+                if (ResourceSystem.IsValid)
+                    ResourceSystem.UnloadAsset(m_BakedBindings, false);
                 m_BakedBindings = null;
             }
             isUsingPlayableController = false;
+            isUsingBakedBindings = false;
             return;
         }
         if (IsAlive(animator) && animator!.Enabled && m_ControllerAssetPath.Length > 0)
@@ -588,25 +596,55 @@ public sealed class VxAnimator : Behaviour
 
     public bool UnloadBakedBindings()
     {
-        if (!isValid || !isUsingBakedBindings || m_BakedBindings == null)
+        if (
+            !isValid
+            || !isUsingBakedBindings
+            || m_BakedBindings == null
+            || !animator!.HasBindingSet
+        )
             return false;
+        animator.UnloadBindingSet();
         isUsingBakedBindings = false;
         return true;
     }
 
     public bool RestoreBakedBindings()
     {
-        if (!isValid || isUsingBakedBindings || m_BakedBindings == null)
+        if (!isValid || isUsingBakedBindings || m_BakedBindings == null || animator!.HasBindingSet)
             return false;
-        isUsingBakedBindings = true;
-        return true;
+        LoadBindingSet(m_BakedBindings);
+        isUsingBakedBindings = animator.HasBindingSet;
+        return isUsingBakedBindings;
     }
 
     public void Rebind()
     {
         if (!isValid)
             return;
+        var set = isUsingBakedBindings ? animator!.BindingSet : null;
+        if (set != null)
+            animator!.UnloadBindingSet();
         animator!.Rebind();
+        if (set != null)
+            animator.LoadBindingSet(set);
+    }
+
+    // Has the engine animator bind the bones the baked set names; a file that is no set is logged and left out.
+    void LoadBindingSet(TextAsset bindings)
+    {
+        if (!IsAlive(animator) || !IsAlive(bindings))
+            return;
+        string file = ResourceSystem.TryGetResourceOf(bindings, out var resource)
+            ? ResourceSystem.GetAssetPath(resource)
+            : bindings.Name;
+        try
+        {
+            animator!.LoadBindingSet(AnimatorBindingSet.Read(file, bindings.Bytes));
+        }
+        catch (ContentFormatException e)
+        {
+            GameLog.Error(Module, $"ravix@VxAnimator: {animator!.Name}: {e.Message}", false);
+        }
     }
 
     public void WriteDefaultValues()
@@ -621,10 +659,14 @@ public sealed class VxAnimator : Behaviour
             animator!.Rebind();
     }
 
-    TextAsset? LoadBindings(long id, string path) =>
-        id != 0 && ResourceSystem.AssetExists(path + ".animationsetdat")
-            ? GetAsset<TextAsset>(id)
-            : null;
+    // The set is looked for beside the controller; its id is registered with its path, so the load finds the file.
+    TextAsset? LoadBindings(long id, string path)
+    {
+        if (id == 0 || !ResourceSystem.AssetExists(path + ".animationsetdat"))
+            return null;
+        ResourceSystem.RegisterPath(path + ".animationsetdat");
+        return GetAsset<TextAsset>(id);
+    }
 
     T? GetAsset<T>(long id)
         where T : EngineObject

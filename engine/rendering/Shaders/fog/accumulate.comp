@@ -2,12 +2,12 @@
 // Fills the camera-frustum fog volume: each thread walks one cell column from the camera outwards through the
 // depth slices, adds the light that the local fog volumes scatter towards the camera and writes, in every cell,
 // what has been scattered between the camera and that cell, dimmed by the fog in front of it. Kernel 0 blends
-// the result with last frame's volume, reprojected; kernel 1 starts afresh. Only the colour is kept: on 10-10-10-2
-// volumes the alpha has 2 bits, too coarse for a transmittance.
+// the result with last frame's volume, reprojected; kernel 1 starts afresh. The alpha is the share of the scene
+// behind the cell that the fog in front hides (1 - its transmittance), so that a volume read as zero hides nothing.
 #pragma kernel AccumulateWithHistory 8 8 1
 #pragma kernel AccumulateFresh 8 8 1
 
-layout(rgb10_a2) uniform image3D _ViewSpaceFog;
+layout(rgba16f) uniform image3D _ViewSpaceFog;
 uniform sampler3D _PrevFrameViewSpaceFog;
 
 uniform ivec3 _Dimensions;
@@ -91,7 +91,7 @@ void Accumulate(bool history)
             scattered += transmittance * (color / sigma) * lightColor * (1.0 - t);
             transmittance *= t;
         }
-        vec3 value = scattered;
+        vec4 value = vec4(scattered, 1.0 - transmittance);
         if (history)
         {
             vec4 prev = _ViewToPrevFrameViewProjMatrix * vec4(view, 1.0);
@@ -101,10 +101,10 @@ void Accumulate(bool history)
                 float prevSlice = log2(max(1.0, _GridZParams.x * prev.w + _GridZParams.y)) * _GridZParams.z;
                 vec3 uvw = vec3(prevUv, (prevSlice + 0.5) / float(_Dimensions.z));
                 if (all(greaterThanEqual(uvw, vec3(0.0))) && all(lessThanEqual(uvw, vec3(1.0))))
-                    value = mix(value, texture(_PrevFrameViewSpaceFog, uvw).rgb, _FogHistoryWeight);
+                    value = mix(value, texture(_PrevFrameViewSpaceFog, uvw), _FogHistoryWeight);
             }
         }
-        imageStore(_ViewSpaceFog, ivec3(cell, z), vec4(clamp(value, 0.0, 1.0), 1.0));
+        imageStore(_ViewSpaceFog, ivec3(cell, z), clamp(value, 0.0, 1.0));
         near = far;
     }
 }

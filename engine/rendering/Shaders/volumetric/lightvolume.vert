@@ -16,17 +16,31 @@ uniform vec4 DomainSize;
 out vec3 v_Local;
 out vec3 v_World;
 
-// Whether the main light reaches a point, by one look into its shadow map (lit outside the map).
+// Whether the main light reaches a point, by one look into the first cascade of its shadow map that covers it (lit
+// beyond them all).
 bool Lit(vec3 worldPos)
 {
+    int count = int(_CascadeShadowSplitSphereRadii.x);
     if (_MainLightShadowData.x == 0.0)
         return true;
-    vec4 lightPos = _MainLightWorldToShadow[0] * vec4(worldPos + _MainLightPosition.xyz * _MainLightShadowData.w, 1.0);
-    vec3 p = lightPos.xyz / lightPos.w;
-    p.xy = p.xy * 0.5 + 0.5;
-    if (p.z >= 1.0 || any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0))))
-        return true;
-    return texture(vx_ShadowMap, vec3(p.xy, p.z - _MainLightShadowData.z)) > 0.5;
+    for (int i = 0; i < count; i++)
+    {
+        vec4 sphere = i == 0 ? _CascadeShadowSplitSpheres0
+            : i == 1 ? _CascadeShadowSplitSpheres1
+            : i == 2 ? _CascadeShadowSplitSpheres2 : _CascadeShadowSplitSpheres3;
+        if (length(worldPos - sphere.xyz) >= sphere.w)
+            continue;
+        vec4 offset = i == 0 ? _MainLightShadowOffset0
+            : i == 1 ? _MainLightShadowOffset1
+            : i == 2 ? _MainLightShadowOffset2 : _MainLightShadowOffset3;
+        vec4 lightPos = _MainLightWorldToShadow[i] * vec4(worldPos + _MainLightPosition.xyz * offset.x, 1.0);
+        vec3 p = lightPos.xyz / lightPos.w;
+        p.xy = p.xy * 0.5 + 0.5;
+        if (p.z >= 1.0)
+            return true;
+        return texture(vx_ShadowMap, vec3(p.xy, p.z - offset.y)) > 0.5;
+    }
+    return true;
 }
 
 // How far below the top face (0..1 of the box) the light reaching the column at (x, z) is first stopped.

@@ -429,4 +429,27 @@ public sealed class FaceGenTests : OffscreenTest
         int i = (y * Size + x) * 4;
         return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
+
+    [Fact]
+    public void A_layers_subsurface_map_tints_the_skin_it_covers()
+    {
+        GiveBaseTextures();
+        m_Avatars.RegistPartMakeup(m_Skeleton, 5);
+        m_Avatars.SetPartMakeupHeavy(m_Skeleton, 5, 0.8f, false);
+        m_Avatars.SetPartMakeupTexByResId(m_Skeleton, 5, 10, true, 0, 0.5f, 1, 1, true);
+        Execute(4);
+        var set = Helper.m_ObjTextureCache.Values.Single();
+        var plain = Pixel(set[0].ReadPixels()!, Size / 2, Size / 4);
+
+        // Light under the blue layer comes back green: the same size as the stand-in, so that its slice is copied.
+        Helper.SetPartMakeup3S(5, Plain("layer-3s", 8, new Color(0f, 1f, 0f)), 0, 0.5f, 1, 1, true);
+        Execute(4);
+        var pixels = Helper.m_ObjTextureCache.Values.Single()[0].ReadPixels()!;
+        var low = Pixel(pixels, Size / 2, Size / 4);
+        var high = Pixel(pixels, Size / 2, Size * 3 / 4);
+
+        Assert.True(low.B < plain.B - 100, $"under the layer {plain} -> {low}");
+        Assert.True(high.R > 200 && high.B < 60, $"the skin beside it stays: {high}");
+        Assert.Empty(Errors);
+    }
 }

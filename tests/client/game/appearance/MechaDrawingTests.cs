@@ -15,11 +15,13 @@ public sealed class MechaDrawingTests : CombineFixture
         public Vector3 Position;
         public Vector3 Normal;
         public Vector2 Uv;
+        public Vector4 Wear;
         public Vector2 Slot;
     }
 
     // Two squares side by side facing the camera: the left one's vertices name slot 0, the right one's slot 1.
-    static Mesh TwoSlots()
+    // Their vertex colours mask the wear: the left square none, the right one what is given.
+    static Mesh TwoSlots(Vector4 rightWear = default)
     {
         var vertices = new Vertex[8];
         var indices = new int[12];
@@ -33,6 +35,7 @@ public sealed class MechaDrawingTests : CombineFixture
                     Position = new Vector3(x0 + corners[c].X, corners[c].Y * 2f - 1f, 0f),
                     Normal = -Vector3.UnitZ,
                     Uv = corners[c],
+                    Wear = q == 0 ? Vector4.Zero : rightWear,
                     Slot = new Vector2(q, 0f),
                 };
             int[] quad = [0, 1, 2, 2, 3, 0];
@@ -46,6 +49,7 @@ public sealed class MechaDrawingTests : CombineFixture
                 new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3, 0),
                 new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3, 0),
                 new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2, 0),
+                new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4, 0),
                 new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 2, 0),
             ]
         );
@@ -82,7 +86,7 @@ public sealed class MechaDrawingTests : CombineFixture
             BaseRoughnessStrength = 1f,
         };
 
-    static void Scene(Material material)
+    static void Scene(Material material, Vector4 rightWear = default)
     {
         var eye = new SceneObject("Eye");
         eye.Transform.Position = new Vector3(0f, 0f, -3f);
@@ -92,7 +96,7 @@ public sealed class MechaDrawingTests : CombineFixture
         sun.Transform.EulerAngles = new Vector3(20f, 10f, 0f);
         sun.AddComponent<Light>().Intensity = 1f;
         var mecha = new SceneObject("Mecha").AddComponent<MeshRenderer>();
-        mecha.Mesh = TwoSlots();
+        mecha.Mesh = TwoSlots(rightWear);
         mecha.Material = material;
     }
 
@@ -135,6 +139,48 @@ public sealed class MechaDrawingTests : CombineFixture
         var blue = swapped.GetPixel(left, mid);
         Assert.True(blue.B > 2f * blue.R && blue.B > blue.G, $"slot 0 shows the new slice: {blue}");
         AssertClose(red, swapped.GetPixel(right, mid), "slot 1 keeps its tint");
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    // Scratched (red mask) or abraded (green mask): only that layer's tint shows, only where the mask is.
+    [InlineData(1f, 0f, true)]
+    [InlineData(0f, 1f, false)]
+    public void A_wear_mask_shows_its_layer_on_the_slot_it_covers(
+        float scratch,
+        float abrasion,
+        bool scratched
+    )
+    {
+        var material = new Material(Shader.Find("mecha"), "Mecha");
+        var context = new MechaMaterialContext(
+            [Plain("grey0", 255, 255, 255), Plain("grey1", 255, 255, 255)],
+            [material]
+        );
+        Scene(material, new Vector4(scratch, abrasion, 0f, 1f));
+        const int left = Width / 2 - 25,
+            right = Width / 2 + 25,
+            mid = Height / 2;
+        var plain = Draw();
+
+        // Both slots' layers are given colours: blue scratches, green abrasion.
+        for (int slot = 0; slot < 2; slot++)
+        {
+            Assert.True(context.SetScratchTint(slot, new Color(0.05f, 0.1f, 0.9f, 1f)));
+            Assert.True(context.SetAbrasionTint(slot, new Color(0.1f, 0.8f, 0.05f, 1f)));
+        }
+        var worn = Draw();
+
+        AssertClose(
+            plain.GetPixel(left, mid),
+            worn.GetPixel(left, mid),
+            "the unmasked slot keeps its surface"
+        );
+        var c = worn.GetPixel(right, mid);
+        if (scratched)
+            Assert.True(c.B > 2f * c.R && c.B > 1.5f * c.G, $"the scratched slot shows blue: {c}");
+        else
+            Assert.True(c.G > 2f * c.R && c.G > 2f * c.B, $"the abraded slot shows green: {c}");
         Assert.Empty(Errors);
     }
 }

@@ -116,4 +116,29 @@ public sealed class SurfaceAndHighlightTests : MaterialFixture
         m_Service.RecordMatOriAlpha(view);
         Assert.Equal(0.3f, m_Service.GetRecordedAlpha(view)![m], 5);
     }
+
+    [Fact]
+    public void The_off_screen_switch_reaches_the_active_skinned_renderers_of_the_view_without_registration()
+    {
+        var root = new SceneObject("clone");
+        var body = new SceneObject("body");
+        body.Transform.SetParent(root.Transform, false);
+        var hidden = new SceneObject("spare");
+        hidden.Transform.SetParent(root.Transform, false);
+        hidden.SetActive(false);
+        var skins = new[]
+        {
+            root.AddComponent<SkinnedMeshRenderer>(),
+            body.AddComponent<SkinnedMeshRenderer>(),
+            hidden.AddComponent<SkinnedMeshRenderer>(),
+        };
+        int view = Game.ViewObject.GameViewObjectManager.Instance.ConnectGameObject("clone");
+
+        m_Service.SetModelsSkinnedMeshRendererUpdateWhenOffscreen(view, true);
+        Assert.Equal([true, true, false], skins.Select(r => r.UpdateWhenOffscreen));
+
+        m_Service.SetModelsSkinnedMeshRendererUpdateWhenOffscreen(view, false);
+        Assert.All(skins, r => Assert.False(r.UpdateWhenOffscreen));
+        m_Service.SetModelsSkinnedMeshRendererUpdateWhenOffscreen(view + 1000, true); // no such view
+    }
 }

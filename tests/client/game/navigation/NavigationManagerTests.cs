@@ -24,6 +24,32 @@ public sealed class NavigationManagerTests : NavigationWorld
         return -1;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_navigation_without_auto_braking_keeps_its_speed_to_the_end(bool autoBraking)
+    {
+        int id = Walker(new Vector3(-6, 0, 0), player: true);
+        Assert.True(Nav.StartNavigation(id, new Vector3(4, 0, 0), 0f, 1, autoBraking));
+        var before = Nav.GetNaviNextPosition(id);
+        float lastStep = 0;
+        for (int i = 0; i < 300 && Nav.CheckIsNavMoving(id); i++)
+        {
+            Frame();
+            var now = Nav.GetNaviNextPosition(id);
+            if (Nav.CheckIsNavMoving(id))
+                lastStep = Vector3.Distance(now, before);
+            before = now;
+        }
+
+        Assert.False(Nav.CheckIsNavMoving(id));
+        float full = 3.5f * FrameSeconds; // the engine agent's default speed
+        if (autoBraking)
+            Assert.True(lastStep < 0.5f * full, $"last step {lastStep}");
+        else
+            Assert.True(lastStep > 0.9f * full, $"last step {lastStep}");
+    }
+
     [Fact]
     public void The_player_walks_to_its_target_then_hears_onNaviEnd_and_stops()
     {

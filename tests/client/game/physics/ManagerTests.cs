@@ -254,6 +254,56 @@ public sealed class ManagerTests : PlayerWorld
     }
 
     [Fact]
+    public void The_framework_fall_watch_lands_on_the_ground_below_water_it_does_not_know()
+    {
+        Ground();
+        Lua(
+            "lands = 0 function onAvatarFallToGround(id, p) lands = lands + 1; land_y = p.y end "
+                + "function __get(name) return _G[name] end"
+        );
+        var water = GameMovementManager.GetWaterSurfaceHeight;
+        GameMovementManager.GetWaterSurfaceHeight = _ => 2f;
+        try
+        {
+            int stone = Box(new Vector3(0, 3, 0), new Vector3(0.1f, 0.1f, 0.1f), layer: 23);
+            EngineObject.DestroyNow(
+                (
+                    (BaseViewObject)Views.GetViewObject(stone)!
+                ).GameObject!.GetComponent<BoxCollider>()!
+            );
+            var movement = ViDizurevoz.Movement.MovementManager.Instance;
+            movement.OnReset();
+            // Thrown up: no landing test until its mean speed for a frame is no longer positive.
+            movement.StartFalling(stone, 0.2f, new Vector3(0, 2, 0), -9.8f);
+            movement.StartFalling(stone, 0.2f, Vector3.Zero, 0f); // already falling: ignored
+            var vo = Views.GetViewObject(stone)!;
+            float speed = 2;
+            for (int i = 0; i < 90 && movement.FallingCount > 0; i++)
+            {
+                speed -= 9.8f * FrameSeconds;
+                vo.SetPosition(vo.GetPosition() + new Vector3(0, speed * FrameSeconds, 0));
+                Physics.SyncTransforms();
+                movement.OnUpdate(FrameSeconds, FrameSeconds);
+            }
+            Assert.Equal(0, movement.FallingCount);
+            Assert.Equal(1.0, Global<double>("lands"));
+            Assert.Equal(0.0, Global<double>("land_y"), 0.05); // the ground, not the water at 2
+
+            // A released view object is dropped silently.
+            int gone = Box(new Vector3(4, 3, 0), new Vector3(0.1f, 0.1f, 0.1f));
+            movement.StartFalling(gone, 0.2f, Vector3.Zero, -9.8f);
+            Views.DestroyViewObjectImmediately(gone);
+            movement.OnUpdate(FrameSeconds, FrameSeconds);
+            Assert.Equal(0, movement.FallingCount);
+            Assert.Equal(1.0, Global<double>("lands"));
+        }
+        finally
+        {
+            GameMovementManager.GetWaterSurfaceHeight = water;
+        }
+    }
+
+    [Fact]
     public void A_streamed_view_keeps_only_the_colliders_of_instances_still_loaded()
     {
         var loaded = new List<Collider>();

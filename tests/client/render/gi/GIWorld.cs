@@ -65,7 +65,12 @@ public abstract class GIWorld : WeatherTest
             | D(direction.Z) << 48;
     }
 
-    protected void WriteConfig(float maxX, float maxZ, float bakedLight = 0f) =>
+    protected void WriteConfig(
+        float maxX,
+        float maxZ,
+        float bakedLight = 0f,
+        Bounds? interiorBox = null
+    ) =>
         Write(
             $"Scene/{SceneName}/ReleaseData/GIConfig.asset",
             System.Text.Encoding.UTF8.GetBytes(
@@ -73,6 +78,7 @@ public abstract class GIWorld : WeatherTest
                 {
                     mapRange = new Vector4(0, 0, maxX, maxZ),
                     bakedLight = bakedLight,
+                    interiorBox = interiorBox,
                 }.ToJson()
             )
         );

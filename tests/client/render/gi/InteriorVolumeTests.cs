@@ -56,4 +56,44 @@ public sealed class InteriorVolumeTests : GIWorld
 
         Assert.Equal(Vector3.Zero, GIShaderValuesIds.Block._GI_Interior_Min);
     }
+
+    [Fact]
+    public void Interior_light_reaches_only_what_stands_inside_the_bakes_box()
+    {
+        // The baked room begins a metre east of the ball's middle; its cells hold red light, all others blue.
+        var room = new Bounds(new Vector3(146f, 2f, 140f), new Vector3(10f, 4f, 10f));
+        var red = Cell(new Color(0.9f, 0.05f, 0.05f));
+        var blue = Cell(new Color(0.05f, 0.05f, 0.9f));
+        WriteConfig(256, 256, interiorBox: room);
+        for (int sx = 0; sx < 4; sx++)
+        for (int sz = 0; sz < 4; sz++)
+            WriteSector(
+                sx,
+                sz,
+                (x, level, z) =>
+                    room.Contains(new Vector3(2 * x + 1, 2 * level + 1, 2 * z + 1)) ? red : blue
+            );
+        var gi = AddManager();
+        Settle(gi);
+        // One volume for all: the room's red bleeds onto the ball outside it.
+        var leaked = Draw().GetPixel(Width / 2, Height / 2);
+
+        gi.EnableInteriorVolume = true;
+        Settle(gi);
+        Assert.Equal(room.Min, GIShaderValuesIds.Block._GI_Interior_Min);
+        Assert.True(gi.Interior!.SlicesUploaded > 0);
+        var outside = Draw().GetPixel(Width / 2, Height / 2);
+        Assert.True(
+            outside.R < leaked.R - 0.03f,
+            $"outside the room {outside}, with one volume {leaked}"
+        );
+
+        // Inside the room, the ball takes the room's red alone.
+        Ball.Transform.Position = new Vector3(146f, 1f, 140f);
+        Camera.Transform.Position = new Vector3(146f, 1.2f, 137f);
+        Camera.Transform.LookAt(Ball.Transform.Position, VxMath.WorldUp);
+        var inside = Draw().GetPixel(Width / 2, Height / 2);
+        Assert.True(inside.R > inside.B + 0.1f, $"inside the room {inside}");
+        Assert.Empty(Errors);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using VxEngine;
 using VxEngine.Canvas;
+using VxEngine.Content;
 using VxEngine.Particles;
 using VxEngine.Rendering;
 
@@ -104,5 +105,56 @@ public sealed class AssetTests : ParticleTest
                 )
         );
         Errors.Clear();
+    }
+
+    [Fact]
+    public void An_effect_names_its_textures_and_a_missing_one_refuses_it()
+    {
+        string folder = Path.Combine(
+            Path.GetTempPath(),
+            "vx-effect-" + Guid.NewGuid().ToString("N")
+        );
+        Directory.CreateDirectory(Path.Combine(folder, "effects", "gpu"));
+        try
+        {
+            var green = new byte[4 * 4 * 4];
+            for (int i = 0; i < 16; i++)
+            {
+                green[i * 4 + 1] = 255;
+                green[i * 4 + 3] = 255;
+            }
+            File.WriteAllBytes(
+                Path.Combine(folder, "effects", "gpu", "sheet.png"),
+                PngCodec.Encode(4, 4, green)
+            );
+            TextureAssets.Register();
+            VxFileSystem.SetVxfsDirectory(folder);
+
+            var asset = Read(
+                """{ "mainTexture": "effects/gpu/sheet.png", "textureSheetMode": "TextureSheet", "normalMap": "effects/gpu/sheet.png" }"""
+            );
+            var s = GpuParticleEffects.Create(asset, System.Numerics.Vector3.Zero, "sheet");
+
+            var main = (Texture2D)s.particleMaterial!.GetTexture("_MainTex")!;
+            Assert.Equal(4, main.Width);
+            Assert.Equal(new Color(0f, 1f, 0f), main.GetPixel(1, 1));
+            Assert.Same(main, s.normalMap);
+            Assert.True(s.particleMaterial.IsKeywordEnabled("MAINTEX"));
+
+            var e = Assert.Throws<InvalidDataException>(() =>
+                Read("""{ "mainTexture": "effects/gpu/none.png" }""")
+            );
+            Assert.Equal(
+                "sparks.gpuparticles: mainTexture: no texture \"effects/gpu/none.png\"",
+                e.Message
+            );
+            e = Assert.Throws<InvalidDataException>(() => Read("""{ "emissionMap": 3 }"""));
+            Assert.Contains("emissionMap: a texture is the path of a .png file", e.Message);
+        }
+        finally
+        {
+            VxFileSystem.Cleanup();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

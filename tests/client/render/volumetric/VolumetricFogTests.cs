@@ -23,7 +23,12 @@ public sealed class VolumetricFogTests : WeatherTest
         VolumetricLightBeam.ResetStatics();
     }
 
-    static VolumetricFogRenderer Fog(Vector3 at, Vector3 size, float density = 0.6f)
+    static VolumetricFogRenderer Fog(
+        Vector3 at,
+        Vector3 size,
+        float density = 0.6f,
+        float intensity = 1f
+    )
     {
         var so = new SceneObject("Fog");
         so.Transform.Position = at;
@@ -33,7 +38,7 @@ public sealed class VolumetricFogTests : WeatherTest
         var m = new Material(Shader.Find("fog/volume"), "Fog");
         m.SetFloat("_FogDensity", density);
         m.SetColor("_VolumetricFogColor", new Color(1f, 1f, 1f));
-        m.SetFloat("_FogIntensity", 1f);
+        m.SetFloat("_FogIntensity", intensity);
         r.Material = m;
         return so.AddComponent<VolumetricFogRenderer>();
     }
@@ -144,6 +149,34 @@ public sealed class VolumetricFogTests : WeatherTest
         Camera.Transform.Position += new Vector3(0.2f, 0f, 0f);
         float moved = Luma(Draw().GetPixel(Width / 2, Height / 3));
         Assert.True(MathF.Abs(fogged - moved) < 0.05f, $"haze {fogged} then {moved}");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_dark_fog_volume_dims_the_lit_wall_behind_it()
+    {
+        Sun.Color = Color.White;
+        Sun.Intensity = 0.8f;
+        Sun.Transform.EulerAngles = new Vector3(30f, 0f, 0f);
+        var wall = new SceneObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = Mesh.Cube;
+        wall.Material = new Material(Shader.Lit) { Color = Color.White };
+        wall.Transform.Position = new Vector3(0f, 2f, 8f);
+        wall.Transform.LocalScale = new Vector3(12f, 8f, 1f);
+        float clear = Luma(Draw().GetPixel(Width / 2, Height / 2));
+
+        // Fog that scatters no light of its own between the camera and the wall.
+        Fog(new Vector3(0f, 2f, 0f), new Vector3(10f, 6f, 10f), density: 0.8f, intensity: 0f);
+        FrameImage hazy = Draw();
+        for (int i = 0; i < 10; i++)
+            hazy = Draw();
+        float behind = Luma(hazy.GetPixel(Width / 2, Height / 2));
+
+        Assert.True(clear > 0.4f, $"the wall is {clear} without fog");
+        Assert.True(
+            behind < clear - 0.25f,
+            $"the wall behind the fog is {behind}, {clear} without it"
+        );
         Assert.Empty(Errors);
     }
 

@@ -252,4 +252,72 @@ public sealed class DrawTests
         Assert.True(black < 0.02, $"brightness {black:F3} under a black global colour");
         Assert.Empty(world.Errors);
     }
+
+    // Global colour blocks of one colour and alpha: BC7 mode 6 with both ends (r, g, b, a) in 7 bits, low bits 1.
+    static byte[] GlobalBlocks(int bytes, int r, int g, int b, int a)
+    {
+        var blocks = new byte[bytes];
+        for (int at = 0; at < bytes; at += 16)
+        {
+            int bit = 0;
+            void Write(int value, int count)
+            {
+                for (int i = 0; i < count; i++, bit++)
+                    if (((value >> i) & 1) != 0)
+                        blocks[at + (bit >> 3)] |= (byte)(1 << (bit & 7));
+            }
+            Write(1 << 6, 7);
+            foreach (int v in new[] { r, r, g, g, b, b, a, a })
+                Write(v, 7);
+            Write(1, 1);
+            Write(1, 1);
+        }
+        return blocks;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Far_patches_show_the_global_colour_and_near_ones_only_its_tint(bool continuous)
+    {
+        using var world = new TerrainWorld(
+            2048,
+            draw: true,
+            features: "\"OneVertexEveryTwoMeters\", \"_SAMPLE_NORMALMAP_PERPIXEL\", \"_SAMPLE_GLOBALMAP_PERPIXEL\""
+                + (continuous ? ", \"_ENABLE_CDLOD\"" : "")
+        );
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.AddComponent<Light>();
+        var camera = world.AddCamera(new Vector3(1000f, 400f, 300f), new Vector3(1000f, 0f, 900f));
+        world.Load();
+        world.Step(3);
+        float ground = TerrainScript.GroundHeight(1000f, 300f);
+        camera.Transform.Position = new Vector3(1000f, ground + 50f, 300f);
+        camera.Transform.LookAt(new Vector3(1000f, ground + 20f, 1300f), new Vector3(0f, 1f, 0f));
+        Settle(world);
+        // No red, half green, full blue everywhere, with the tint that leaves the near materials as they are.
+        var atlas = world.Terrain!.Renderer!.GlobalMapAtlas!;
+        var blocks = GlobalBlocks(atlas.SliceBytes, 0, 64, 127, 64);
+        for (int slice = 0; slice < atlas.Slices; slice++)
+            atlas.SetSlice(slice, blocks);
+        var image = world.Draw();
+
+        // The highest rows of ground lie far away; the lowest near the camera.
+        int top = image.Height - 1;
+        while (top > 0 && IsMagenta(image.GetPixel(image.Width / 2, top)))
+            top--;
+        Assert.InRange(top, 10, image.Height - 2);
+        var far = image.GetPixel(image.Width / 2, top - 2);
+        var near = image.GetPixel(image.Width / 2, 2);
+        // Far away the global colour itself, not a tint of some other colour; near, the materials' red stays.
+        Assert.True(
+            far.R < 0.05f && far.B > 1.2f * far.G && far.G > 0.1f,
+            $"far ground {far}, expected the global colour"
+        );
+        Assert.True(near.R > 0.1f, $"near ground {near}, expected its own materials");
+        Assert.Empty(world.Errors);
+    }
+
+    static bool IsMagenta(Color c) => c.R > 0.9f && c.B > 0.9f && c.G < 0.1f;
 }

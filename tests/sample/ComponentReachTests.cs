@@ -1,0 +1,108 @@
+using System.Text.RegularExpressions;
+using Game.ViewObject;
+using VxEngine.Tests;
+
+namespace SampleTests;
+
+/// <summary>
+/// Every entity component type is reached the way a game reaches it: a script, template or scenario of the sample
+/// adds or replaces it through the command bridge, or client code adds it to an entity.
+/// </summary>
+public sealed class ComponentReachTests
+{
+    // Types no game path reaches yet. The list only shrinks: a type reached must leave it, a new one may not join.
+    static readonly string[] s_NotYetReached =
+    [
+        "ActionPitch",
+        "AimBlend",
+        "AutoAimAttack",
+        "AutoAimScope",
+        "AutoRouteMove",
+        "AutoSpineRotation",
+        "BezierFly",
+        "Bound",
+        "Bullet",
+        "CameraRotation",
+        "CharacterController",
+        "DampFollowAngle",
+        "EntityFallConfig",
+        "EntityNavigation",
+        "FXConnectLine",
+        "FXFollow",
+        "FXFollowPointSwitch",
+        "FollowCameraRaycast",
+        "FollowViewObject",
+        "IronSight",
+        "IronSightRotation",
+        "LookAt",
+        "MoveCollision",
+        "MoveControl",
+        "MoveSync",
+        "NumLimit",
+        "PlayerForceMove",
+        "PlayerMoveCorrection",
+        "PlayerRigidBody",
+        "PlayerSpeedCorrection",
+        "PlayerSpeedXZ",
+        "PlayerWater",
+        "RouteMovePot",
+        "SimpleMove",
+        "SmallMap",
+        "SmallMapTrackArrow",
+        "SpaceDetect",
+        "TextBoxEffect",
+        "TopLogoFollow",
+        "TrackTarget",
+        "UIDistanceText",
+        "UIFollow",
+        "UILimitShowPosition",
+        "VehicleAudio",
+        "VehicleWheel",
+    ];
+
+    static readonly string[] s_GameFiles = [".lua", ".json", ".tpl", ".template", ".prefab", ".cs"];
+
+    static IEnumerable<string> Texts(
+        string folder,
+        string[] extensions,
+        Func<string, bool>? keep = null
+    )
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            if (
+                extensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)
+                && (keep is null || keep(file))
+            )
+                yield return File.ReadAllText(file);
+    }
+
+    [Fact]
+    public void Every_component_type_is_added_by_a_sample_place_a_scenario_or_the_client()
+    {
+        var game = Texts(Repository.Sample(), s_GameFiles)
+            .Concat(Texts(Path.Combine(Repository.Root, "tests", "scenarios"), s_GameFiles))
+            .ToArray();
+        // The client's own adds, not the generated bridge or the component classes that declare them.
+        string components = Path.Combine("viewobject", "components");
+        var client = Texts(
+                Path.Combine(Repository.Root, "client"),
+                [".cs"],
+                f => !f.EndsWith(".g.cs", StringComparison.Ordinal) && !f.Contains(components)
+            )
+            .ToArray();
+
+        var unreached = new List<string>();
+        foreach (string name in GameComponentsLookup.componentNames)
+        {
+            var byGame = new Regex(@"\b(Add|Replace)" + name + @"\b");
+            var byClient = new Regex(@"\.(Add|Replace)" + name + @"\(");
+            if (!game.Any(byGame.IsMatch) && !client.Any(byClient.IsMatch))
+                unreached.Add(name);
+        }
+
+        Assert.Equal(
+            s_NotYetReached.Order(StringComparer.Ordinal),
+            unreached.Order(StringComparer.Ordinal)
+        );
+    }
+}
