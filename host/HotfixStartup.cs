@@ -33,9 +33,6 @@ static class HotfixStartup
     /// <summary>Hands the loader the client's folders, logs and update callbacks.</summary>
     internal static void Connect()
     {
-        // The hot-fix layers stand on no engine assembly: their hooks join the start-up check from here.
-        Mendrake.Core.Hooks.ListInto(LayerHooks.Register);
-        VxGame.MendrakeEx.Hooks.ListInto(LayerHooks.Register);
         MendrakeLoader.Host.PersistentDataPath = VxPath.PersistentDataPath;
         MendrakeLoader.Host.Info = message => EngineLog.Info(message);
         VirtualMachine.Info = message =>

@@ -20,6 +20,7 @@ public static class SampleOverlay
     public static event Action<int>? ButtonClicked;
 
     /// <summary>Asked at each input phase whether a test wants the button tapped (a finger down and up over it).</summary>
+    [Hook]
     public static Func<bool>? TapRequested { get; set; }
 
     public static Button? Button { get; private set; }

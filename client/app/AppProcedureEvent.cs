@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace ViDizurevoz.AppProcedure;
 
 /// <summary>
@@ -10,33 +12,48 @@ public static class AppProcedureEvent
     internal static Action? OnAppSplashFinished;
 
     /// <summary>The start-up texts are loaded: the game prepares what the start-up panel shows.</summary>
+    [Hook]
     public static Action? OnAppEnvironmentInit;
 
     /// <summary>The chain is through: the start-up panels go.</summary>
+    [Hook]
     internal static Action? OnAppStartGamePlay;
 
     /// <summary>The game starts its SDK (and its privacy consent); without it the SDK procedure finishes at once.</summary>
+    [Hook]
     public static Action? OnSdkPrivacyProtection;
 
     /// <summary>Whether the game's SDK is ready; polled each frame by the SDK procedure.</summary>
+    [Hook]
     public static Func<bool>? IsSDKInitSuccess;
 
-    // Declared for the game; nothing raises them.
+    // Declared for a game's own start-up flow, which would fill them; nothing here raises them.
+    [Hook(Optional = true)]
     internal static Action? OnSDKInitlize;
+
+    [Hook(Optional = true)]
     internal static Action? OnPatchStart;
+
+    [Hook(Optional = true)]
     internal static Action? OnPatchEnd;
+
+    [Hook(Optional = true)]
     internal static Action<float>? OnConfirmViaCarrierDataNetwork;
 
     /// <summary>The game starts: handed to the patch manager, which raises it on entering the game.</summary>
+    [Hook]
     public static Action? OnGameStartUp;
 
     /// <summary>The game reboots into the start-up chain: the running game ends and its entry goes.</summary>
+    [Hook]
     public static Action? OnGameUnload;
 
     /// <summary>A start-up step for the SDK's tracking: action id and seconds.</summary>
+    [Hook]
     public static Action<int, float>? SDKTrackEvent;
 
     /// <summary>The small download starts (true) or ends (false).</summary>
+    [Hook]
     internal static Action<bool>? ShowMiniDownloadPanel;
 
     /// <summary>Speed in KB/s, downloaded and total KB.</summary>
@@ -46,6 +63,7 @@ public static class AppProcedureEvent
     internal static Action<float>? OnMiniDownloadProgress;
 
     /// <summary>The patch procedure starts (true) or ends (false).</summary>
+    [Hook]
     internal static Action<bool>? ShowPatchPanel;
 }
 

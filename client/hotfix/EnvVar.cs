@@ -46,11 +46,13 @@ public static class GameLog
 {
     public delegate void LogHandler(object message);
 
+    [Hook]
     public static LogHandler? LogFunction;
 
     public static void Log(object message) => LogFunction?.Invoke(message);
 
     /// <summary>Where refusals go: the client's error log. Until it is set they go to the plain log.</summary>
+    [Hook]
     public static Action<string>? ErrorFunction;
 
     public static void Error(string message)

@@ -17,6 +17,7 @@ public sealed unsafe partial class VirtualMachine
     /// The machine's information sink ("create thread stack", failures of patch finalisers); silent until the host
     /// points it at its log, since a library writes nothing to standard output.
     /// </summary>
+    [Hook]
     public static Action<string>? Info;
 
     internal readonly ObjectClone objectClone;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ViDizurevoz.PhysicsManagement.Model;
+using VxEngine;
 
 namespace Game.ViewObject;
 
@@ -15,10 +16,13 @@ public static class ViewObjectHooks
     public delegate bool ViewCentreRay(out Vector3 origin, out Vector3 direction);
 
     /// <summary>Forgets the renderers that the component service registered for a view id.</summary>
+    [Hook]
     public static Action<int>? UnregisterRenderers;
 
+    [Hook]
     public static ViewCentreRay? MainCameraViewCentreRay;
 
     /// <summary>The game's physics ray (origin, direction, distance, layer mask), as its manager casts it.</summary>
+    [Hook]
     public static Func<Vector3, Vector3, float, int, HitInfo>? Raycast;
 }

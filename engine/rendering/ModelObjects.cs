@@ -13,6 +13,7 @@ public static class ModelObjects
     /// Called once with the root of each model that has a skinned node, as the model is built; animation sets it
     /// to give the root its animator.
     /// </summary>
+    [Hook]
     public static Action<SceneObject>? SkinnedRoot { get; set; }
 
     /// <summary>Makes ".vxmodel" files load as templates: parsed on the reading worker, built on the main thread.</summary>

@@ -332,6 +332,7 @@ public sealed class PerObjectShadowmapPass : Behaviour
 #pragma warning restore CA1051, IDE1006
 
     /// <summary>Where the pass asks for a renderer's current materials; handlers are combined into it.</summary>
+    [Hook]
     public static GetMaterialsByRendererAction? GetMaterialsByRenderer { get; set; }
 
     // The two notices around the map's drawing are for a game that wants them: the client listens to neither (it

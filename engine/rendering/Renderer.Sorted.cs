@@ -111,6 +111,7 @@ public static partial class Renderer
     /// blended meshes there, a framed picture or a model on a panel, draw in the overlay pass, sorted with the
     /// canvases, and in no camera's.
     /// </summary>
+    [Hook]
     public static Func<SceneObject, bool>? OnScreenOverlay { get; set; }
 
     static bool IsOnScreenOverlay(MeshRenderer r) => OnScreenOverlay?.Invoke(r.SceneObject) == true;

@@ -14,6 +14,7 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<Type, ScriptBinding> m_LazyByType = [];
 
     /// <summary>Decides whether lazily registered classes may open; while it says no, touching one is a script error.</summary>
+    [Hook]
     public static Func<bool>? LazyGate { get; set; }
 
     /// <summary>The message scripts get when the lazy gate is closed.</summary>

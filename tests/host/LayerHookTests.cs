@@ -38,8 +38,8 @@ public sealed class LayerHookTests : IDisposable
         foreach (
             string layer in new[]
             {
-                "VxEngine.Rendering",
-                "VxEngine.Scripting",
+                "Vx.Engine.Rendering",
+                "Vx.Engine.Scripting",
                 "Vx.Client.Framework",
                 "Vx.Client.Assets",
                 "Vx.Client.ViewObject",
@@ -51,8 +51,8 @@ public sealed class LayerHookTests : IDisposable
                 "Vx.Client.Navigation",
                 "Vx.Client.GameUI",
                 "Vx.Sample",
-                Mendrake.Core.Hooks.Layer,
-                VxGame.MendrakeEx.Hooks.Layer,
+                "Vx.Client.Hotfix",
+                "VxGame.Mendrake.Runtime",
             }
         )
             Assert.Contains(listed, e => e.StartsWith(layer + ": ", StringComparison.Ordinal));

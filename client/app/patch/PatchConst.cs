@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace ViDizurevoz.PatchManagement;
 
 /// <summary>Names of the patch system's files, folders and player preference keys, and its limits.</summary>
@@ -100,25 +102,38 @@ public static class PatchProxy
     // check leaves them out.
 
     /// <summary>Shows a game's own patch panel, then calls back.</summary>
+    // A game's own patch panel would fill it; the client's start-up panel does not.
+    [Hook(Optional = true)]
     internal static Action<Action>? ShowPanel;
 
     /// <summary>Closes a game's own patch panel.</summary>
+    // A game's own patch panel would fill it; the client's start-up panel does not.
+    [Hook(Optional = true)]
     internal static Action? ClosePanel;
 
     /// <summary>A state was entered: its stage text.</summary>
+    [Hook]
     internal static Action<string>? OnPatchStateChange;
 
     /// <summary>Downloaded KB, total KB, speed in KB/s.</summary>
+    [Hook]
     internal static Action<float, float, float>? OnDownloadProgressChange;
 
     /// <summary>Progress of the current state, 0..1.</summary>
+    [Hook]
     internal static Action<float>? OnProgressBarChange;
     internal static Action? OnPatchPause;
     internal static Action? OnPatchContinue;
+
+    [Hook]
     internal static Action? OnPatchFinished;
+
+    [Hook]
     internal static Action<PatchDialogInfo>? DisplayDialog;
 
     /// <summary>A newer patch exists: raised once by the version check, for a game that asks first.</summary>
+    // A game that asks before patching would fill it; the version check raises it once when a newer patch exists.
+    [Hook(Optional = true)]
     internal static Action? OnPatchRequest;
 
     /// <summary>

@@ -101,6 +101,7 @@ public static class VxGameAssetLoadProxy
     /// <summary>
     /// Where the player stands now, or null without one: the view-object manager above installs it as it is made.
     /// </summary>
+    [Hook]
     public static Func<Vector3?>? PlayerPosition { get; set; }
 
     /// <summary>The last known player position, the streaming reference point.</summary>

@@ -39,6 +39,7 @@ public static partial class VxUtility
         /// <summary>
         /// Where the logic tick time comes from: the script host installs its clock, which steps the script core.
         /// </summary>
+        [Hook]
         public static Func<double>? TickTimeSource { get; set; }
 
         /// <summary>The script host's current logic tick time in milliseconds; 0 before a host installs its clock.</summary>

@@ -79,6 +79,7 @@ public partial class GameRuntimeUtil
     }
 
     /// <summary>Sends an analytics event with text parameters through the game SDK; installed at start.</summary>
+    [Hook]
     public static Action<string, Dictionary<string, string>>? TrackEvent { get; set; }
 
     /// <summary>Reports a start-up step to the game SDK as "game_download_to_login".</summary>

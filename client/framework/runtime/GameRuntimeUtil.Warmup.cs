@@ -8,12 +8,15 @@ namespace Game.Runtime;
 public partial class GameRuntimeUtil
 {
     [ScriptHidden]
+    [Hook]
     public static Action<string>? WarmUpSceneVariantHook { get; set; }
 
     [ScriptHidden]
+    [Hook]
     public static Func<float>? GetWarmUpProgressHook { get; set; }
 
     [ScriptHidden]
+    [Hook]
     public static Action? UploadShaderKeywordInfoHook { get; set; }
 
     /// <summary>Starts compiling the shader variants a scene is known to use, a few a frame.</summary>

@@ -23,14 +23,17 @@ public partial class GameRuntimeUtil
 
     /// <summary>Collects the script memory in full; the script host installs it.</summary>
     [ScriptHidden]
+    [Hook]
     public static Action? CollectScriptMemory { get; set; }
 
     /// <summary>Lets go of the pooled asset instances; the resource system installs it.</summary>
     [ScriptHidden]
+    [Hook]
     public static Action? ClearAssetPool { get; set; }
 
     /// <summary>Restarts the client through its start-up chain; start-up installs it.</summary>
     [ScriptHidden]
+    [Hook]
     public static Action? Reboot { get; set; }
 
     /// <summary>Collects script memory, then the client's, then lets go of the pooled asset instances.</summary>
@@ -184,6 +187,7 @@ public partial class GameRuntimeUtil
 
     /// <summary>The weather's main light, as its layer answers it; installed by that layer at start-up.</summary>
     [ScriptHidden]
+    [Hook]
     public static Func<Vector3>? MainLightDirection { get; set; }
 
     /// <summary>The forward direction of the main light; zero without a weather system or a main light.</summary>
@@ -205,6 +209,7 @@ public partial class GameRuntimeUtil
     }
 
     /// <summary>The game's test level as the SDK layer answers it; installed at start.</summary>
+    [Hook]
     public static Func<int>? BetaTestLevel { get; set; }
 
     /// <summary>The test level; 3 (secret) when the SDK layer has not installed its answer.</summary>

@@ -15,7 +15,11 @@ public static class LogicInterface
     private static Func<Vector3>? s_StreamingRefPosition;
 
     public static int FrameCountResolutionDirty = -1;
+
+    [Hook]
     public static Func<Camera?>? GetCurrentCamera;
+
+    [Hook]
     public static Func<Camera?>? GetPriorityCamera;
 
     /// <summary>Called as the game starts, when set: a slot a game may fill; the client leaves it empty.</summary>
@@ -32,6 +36,7 @@ public static class LogicInterface
     /// installed. Setting null restores that fallback.
     /// </summary>
     [AllowNull]
+    [Hook(Installed = nameof(StreamingRefPositionInstalled))]
     public static Func<Vector3> StreamingRefPosition
     {
         get => s_StreamingRefPosition ?? s_Fallback;

@@ -13,6 +13,7 @@ public sealed class PCContextManager : BaseManager<PCContextManager>, IGameManag
     /// Finds the UI's current event system; the UI layer, above this one, installs it at start-up. None leaves the
     /// cursor's switch doing nothing.
     /// </summary>
+    [Hook]
     public static Func<Behaviour?>? FindEventSystem { get; set; }
 
     /// <summary>Enables or disables the UI's event system; nothing when there is none.</summary>

@@ -13,6 +13,7 @@ public sealed class ConsoleLuaCaller
     /// <summary>
     /// Calls a script function by name with one text argument; the script host installs it.
     /// </summary>
+    [Hook]
     public static Action<string, string>? CallScript { get; set; }
 
     /// <summary>Every command line goes to "qo.console"; the terminal's function name is not used.</summary>
@@ -142,6 +143,7 @@ public sealed class MatIdHelper : Singleton<MatIdHelper>
 {
     /// <summary>The terrain's lookup, installed by the terrain layer at start-up.</summary>
     [ScriptHidden]
+    [Hook]
     public static Func<Vector3, int>? Lookup { get; set; }
 
     /// <summary>The terrain material id under a world position; -1 without a readable material map.</summary>

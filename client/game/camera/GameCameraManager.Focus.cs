@@ -27,6 +27,7 @@ public sealed partial class GameCameraManager
 
     /// <summary>The building manager's focus data (false for an id that is not a building); the building layer installs it.</summary>
     [ScriptHidden]
+    [Hook]
     public static BuildingFocusData? BuildingFocus;
 
     private readonly Dictionary<long, Tween> m_OffsetTweens = new();

@@ -47,6 +47,7 @@ public sealed partial class GameCameraManager
 
     /// <summary>Where the headshot's PNG goes besides its file; the remote texture store installs it.</summary>
     [ScriptHidden]
+    [Hook]
     public static Action<byte[]>? SavePlayerHeadShotBytes;
 
     private string? m_MainCameraTakePhotoPath;

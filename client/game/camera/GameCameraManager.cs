@@ -192,6 +192,7 @@ public sealed partial class GameCameraManager : CameraManager
     /// streaming installs it, so that its distance culling measures from the main camera.
     /// </summary>
     [ScriptHidden]
+    [Hook]
     public static Action<Camera?>? MainCameraChanged;
 
     [ScriptHidden]
@@ -427,6 +428,7 @@ public sealed partial class GameCameraManager : CameraManager
     /// The node the aim ray goes through instead of the view's centre while the HUD's crosshair follows a scope,
     /// or null; the HUD installs it as it is made.
     /// </summary>
+    [Hook]
     public static Func<Transform?>? AimNode { get; set; }
 
     /// <summary>

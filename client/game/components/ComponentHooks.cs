@@ -1,4 +1,5 @@
 using System.Numerics;
+using VxEngine;
 using VxEngine.Rendering;
 
 namespace Game.ComponentManagement;
@@ -12,8 +13,10 @@ namespace Game.ComponentManagement;
 public static class ComponentHooks
 {
     /// <summary>The texture camera view id draws to, or null.</summary>
+    [Hook]
     public static Func<int, RenderTexture?>? CameraTargetTexture;
 
     /// <summary>The main camera's position, or null while there is none.</summary>
+    [Hook]
     public static Func<Vector3?>? MainCameraPosition;
 }

@@ -294,10 +294,12 @@ public sealed partial class GameComponentManager
 
     /// <summary>The terrain hole service's add (x, z, radius, giving the key) that the world installs; 0 without one.</summary>
     [ScriptHidden]
+    [Hook]
     public static Func<float, float, float, int>? AddTerrainHole { get; set; }
 
     /// <summary>The terrain hole service's remove by key that the world installs.</summary>
     [ScriptHidden]
+    [Hook]
     public static Action<int>? RemoveTerrainHole { get; set; }
 
     public int CreateHole(int viewId, float radius)
@@ -319,6 +321,7 @@ public sealed partial class GameComponentManager
     /// "RainOnTheWindowFeature" of the pipeline while the GPU rain runs.
     /// </summary>
     [ScriptHidden]
+    [Hook]
     public static Action<float, float>? RainOnWindowParams { get; set; }
 
     public void setRainOnWindowParams(float speed, float rotation)

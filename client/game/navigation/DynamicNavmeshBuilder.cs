@@ -63,6 +63,7 @@ public sealed class DynamicNavmeshBuilder
     public const string TEMP_TERRAIN_MESH_NAME = "DynamicNavMeshBuilder Terrain";
 
     /// <summary>Finds the scene's terrain; the world layer installs it (none: no terrain is baked).</summary>
+    [Hook(Default = nameof(NoTerrain))]
     public static Func<INavTerrain?> FindTerrain = NoTerrain;
 
     /// <summary>The default of <see cref="FindTerrain"/>: the start-up check tells an unset hook by it.</summary>

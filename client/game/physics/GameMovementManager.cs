@@ -38,6 +38,7 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
     private KeyValuePair<int, MoveUnit>[] m_Snapshot = new KeyValuePair<int, MoveUnit>[8];
 
     /// <summary>The water surface height at a point, or <see cref="NO_WATER"/>; the plug-in manager installs its probe.</summary>
+    [Hook(Default = nameof(NoWater))]
     public static Func<Vector3, float> GetWaterSurfaceHeight = NoWater;
 
     /// <summary>The default of <see cref="GetWaterSurfaceHeight"/>: the start-up check tells an unset hook by it.</summary>

@@ -156,6 +156,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     /// from the world layer above); a world that no scene load brought (a scene added by file, a test's world) is
     /// whole.
     /// </summary>
+    [Hook(Default = nameof(WorldWhole))]
     public static Func<bool> IsPlayerPosNearByLoadComplete = WorldWhole;
 
     /// <summary>The default of <see cref="IsPlayerPosNearByLoadComplete"/>: the start-up check tells an unset hook by it.</summary>
@@ -163,6 +164,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
 
     /// <summary>Whether a cut-scene plays; none do until the cut-scene manager exists.</summary>
     // Installed by the cut-scene manager, which stands above the game.
+    [Hook(Default = nameof(NoCutscene))]
     public static Func<bool> CheckInCutscene = NoCutscene;
 
     /// <summary>The default of <see cref="CheckInCutscene"/>: the start-up check tells an unset hook by it.</summary>

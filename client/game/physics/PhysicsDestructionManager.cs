@@ -41,6 +41,7 @@ public sealed unsafe class PhysicsDestructionManager
     /// Reads a material file by path, or gives null. Material files are read above this layer, so the world layer
     /// installs its reader at start-up; left unset, baked pieces keep their own materials.
     /// </summary>
+    [Hook]
     public static Func<string, Material?>? LoadMaterial { get; set; }
 
     private readonly Material? _characterItemMaterial;

@@ -20,6 +20,7 @@ public sealed class VehicleEventListener : Behaviour, ICollisionHandler, ITrigge
     internal bool CurrentHit;
 
     /// <summary>The terrain material id under a point, which the world installs when it starts; -1 before.</summary>
+    [Hook(Default = nameof(NoTerrain))]
     public static Func<System.Numerics.Vector3, int> TerrainMatIdAt = NoTerrain;
 
     /// <summary>The material id before the world installs its own: none.</summary>

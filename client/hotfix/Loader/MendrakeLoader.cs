@@ -18,18 +18,22 @@ public static class MendrakeLoader
         public static string PersistentDataPath = "";
 
         /// <summary>The engine's log at information level.</summary>
+        [Hook(Default = nameof(Dropped))]
         public static Action<string> Info = Dropped;
 
         /// <summary>The framework log at error level.</summary>
+        [Hook(Default = nameof(Dropped))]
         public static Action<string> Error = Dropped;
 
         /// <summary>A whole file of the virtual file system, or null.</summary>
+        [Hook(Default = nameof(NoFile))]
         public static Func<string, byte[]?> ReadFile = NoFile;
 
         /// <summary>
         /// Hands the patch and update manager the loader's three callbacks: patch bytes, hot-fix bytes with their
         /// version, and the files an update brought.
         /// </summary>
+        [Hook(Default = nameof(NoCallbacks))]
         public static Action<
             Action<byte[]>,
             Action<byte[], string>,

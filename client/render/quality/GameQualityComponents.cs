@@ -39,6 +39,7 @@ public delegate void ShadowQualityApplied(
 public sealed class GameShadowQuality : ShadowQuality
 {
 #pragma warning disable CA2211 // The game quality manager adds and removes its handler here.
+    [Hook]
     public static ShadowQualityApplied? OnShadowQualityApply;
 #pragma warning restore CA2211
 

@@ -56,9 +56,11 @@ public sealed class ShaderKeywordManagement
     public ShaderKeywordManagement() => m_OnPatchFinished = OnPatchFinished;
 
     /// <summary>Where the patch step reports that it finished; the app layer installs it at start-up.</summary>
+    [Hook]
     public static Action<Action>? SubscribePatchFinished { get; set; }
 
     /// <summary>Removes the patch handler again; installed by start-up.</summary>
+    [Hook]
     public static Action<Action>? UnsubscribePatchFinished { get; set; }
 
     /// <summary>Whether the pipeline renders with framebuffer fetch: its default renderer's switch.</summary>

@@ -23,18 +23,26 @@ public class WeatherContext(WeatherSystem? weatherSystem)
     // derives its own context and overrides GetMainLight, GetWindZone or GetPostProcessVolume.
 
     /// <summary>Gives the main light, when set.</summary>
+    // A game with its own sun would fill it; the client leaves it empty and searches the scene.
+    [Hook(Optional = true)]
     public static Func<Light?>? GetCurrentLight { get; internal set; }
 
     /// <summary>Gives the wind zone, when set.</summary>
+    // A game with its own wind zone would fill it; the client leaves it empty.
+    [Hook(Optional = true)]
     public static Func<WindZone?>? GetCurrentWindZone { get; internal set; }
 
     /// <summary>Gives the post-process volume, when set.</summary>
+    // A game with its own post-process volume would fill it; the client leaves it empty.
+    [Hook(Optional = true)]
     public static Func<PostProcessVolume?>? GetCurrentPostProcessVolume { get; internal set; }
 
     /// <summary>Gives the player's position.</summary>
+    [Hook]
     public static Func<Vector3>? GetCurrentPlayerPos { get; set; }
 
     /// <summary>Says whether the player is indoors.</summary>
+    [Hook]
     public static Func<bool>? GetIsIndoorDelegate { get; set; }
 
     /// <summary>The main light: the provider's, overruled by the engine's sun, else the first directional light not named "UI".</summary>

@@ -1,9 +1,12 @@
+using VxEngine;
+
 namespace Game.ViewObject;
 
 /// <summary>The systems of the update phase, in run order.</summary>
 public sealed class RootUpdateSystem : UpdateSystem
 {
     /// <summary>The members in run order, which the game above puts in as its managers are made; empty until then.</summary>
+    [Hook]
     public static Func<Contexts, BaseComponentSystem?>[] Members = [];
 
     public RootUpdateSystem(Contexts contexts) => Build(contexts, Members);
@@ -13,6 +16,7 @@ public sealed class RootUpdateSystem : UpdateSystem
 public sealed class RootLateUpdateSystem : UpdateSystem
 {
     /// <summary>The members in run order, which the game above puts in as its managers are made; empty until then.</summary>
+    [Hook]
     public static Func<Contexts, BaseComponentSystem?>[] Members = [];
 
     public RootLateUpdateSystem(Contexts contexts) => Build(contexts, Members);
@@ -22,6 +26,7 @@ public sealed class RootLateUpdateSystem : UpdateSystem
 public sealed class RootFixedUpdateSystem : UpdateSystem
 {
     /// <summary>The members in run order, which the game above puts in as its managers are made; empty until then.</summary>
+    [Hook]
     public static Func<Contexts, BaseComponentSystem?>[] Members = [];
 
     public RootFixedUpdateSystem(Contexts contexts) => Build(contexts, Members);
@@ -33,13 +38,28 @@ public sealed class RootFixedUpdateSystem : UpdateSystem
 /// </summary>
 public static class HudSystems
 {
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? SmallMap;
+
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? SmallMapTrackArrow;
+
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? TopLogoFollow;
+
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? UIFollow;
+
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? UIDistanceText;
+
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? PositionNotify;
+
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? TextBoxEffect;
+
+    [Hook]
     public static Func<Contexts, BaseComponentSystem>? UILimitShowPosition;
 
     internal static BaseComponentSystem? Make(

@@ -67,8 +67,10 @@ public static class RainShadowMapTest
 public static class RainShadowHooks
 {
     /// <summary>Registers a caster set with the rain.</summary>
+    [Hook]
     public static Action<AdditionalRainShadowCasters>? AddCasters { get; set; }
 
     /// <summary>Takes a caster set off the rain.</summary>
+    [Hook]
     public static Action<AdditionalRainShadowCasters>? RemoveCasters { get; set; }
 }

@@ -186,9 +186,11 @@ public static class StaticShadowCache
     }
 
     /// <summary>Where a forced redraw of every cascade is taken: the game's static shadow map installs it.</summary>
+    [Hook]
     public static Action? ForceUpdateHandler { get; set; }
 
     /// <summary>Where a change of the static world inside a box is taken: the game's static shadow map installs it.</summary>
+    [Hook]
     public static Action<Bounds>? ObjectChangedHandler { get; set; }
 
     /// <summary>Asks for every cascade to be drawn again at its next update (streaming and scripts call this).</summary>

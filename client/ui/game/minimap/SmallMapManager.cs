@@ -205,6 +205,7 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     /// The render pipeline's UI depth pre-pass, which keeps where the map sits on screen (the render layer, above
     /// this one, installs it).
     /// </summary>
+    [Hook]
     public static Action<Vector2, RectTransform>? SetDepthPrepassMapData { get; set; }
 
     /// <summary>The widget that shows the map, with its rectangle; makes the target and mesh again after a reset.</summary>

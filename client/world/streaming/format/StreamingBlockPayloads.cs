@@ -24,9 +24,11 @@ public sealed class StreamingAssetSSTData : StreamingAssetBlockData
     public const int MaxEntries = 1 << 22;
 
     /// <summary>Where the trees go: the rain installs it at start-up; until then streamed trees go nowhere.</summary>
+    [Hook]
     public static Action<Vector2Int, uint[], uint, uint>? AddTree { get; set; }
 
     /// <summary>Takes one streamed tree off the rain.</summary>
+    [Hook]
     public static Action<Vector2Int>? RemoveTree { get; set; }
 
     internal Vector2Int[] TreeCoords = [];
