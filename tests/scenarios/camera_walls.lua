@@ -22,9 +22,10 @@ until Game.camera.State().target or frames >= 900
 local s = Game.camera.State()
 assert(s.target, "the camera never followed the player")
 cams:ForceSetMainCameraYawPitchAxis(0, 0.5, true)
--- Pillar 2 stands at x 2.6, z 16: with the player at z 19.5 and the camera looking +z, it is right between them.
+-- Pillar 2 stands at x 2.6, z 16: with the player at z 19.5 and the camera looking +z over its right shoulder,
+-- 0.6 m to its right, it is right between them.
 -- The player's controller starts each move from where its transform stands, so setting it places the player.
-views:SetPosition(s.target, 2.6, 0, 19.5)
+views:SetPosition(s.target, 2.0, 0, 19.5)
 local near = 99
 frames = 0
 repeat
