@@ -22,8 +22,40 @@ public static class Program
             .FromAssembly(typeof(Program).Assembly)
             .Run(args.Length > 0 ? args : ["--filter", "*"], config);
         foreach (var summary in summaries)
-            Print(summary);
+        {
+            if (summary.BenchmarksCases.Any(b => b.Descriptor.Type == typeof(RotationsBenchmark)))
+                PrintRotations(summary);
+            else
+                Print(summary);
+        }
         return 0;
+    }
+
+    // One line a size; each says its time an entity against the smallest world's, the work being the same for
+    // every entity.
+    private static void PrintRotations(Summary summary)
+    {
+        var perEntity = new SortedDictionary<int, (double Ns, long Bytes)>();
+        foreach (var report in summary.Reports)
+        {
+            if (report.ResultStatistics is not { } stats)
+                continue;
+            int n = (int)report.BenchmarkCase.Parameters[nameof(RotationsBenchmark.Entities)];
+            perEntity[n] = (
+                stats.Mean / n,
+                report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1
+            );
+        }
+        if (perEntity.Count == 0)
+            return;
+        double first = perEntity.First().Value.Ns;
+        int firstN = perEntity.First().Key;
+        foreach (var (n, (ns, bytes)) in perEntity)
+            BenchFigures.Print(
+                "entities.rotations_"
+                    + n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                $"{Measured(ns, "ns"):F2} an entity a frame among {n} entities all carrying a rotation ({ns * n / 1000:F1} us a frame), {Against(first, "ns"):F2} an entity among {firstN}: {Ratio(ns / first):F2} (aim {Aim("at most 1.3x: linear")}), {Bytes(bytes)} bytes a frame"
+            );
     }
 
     // One line a figure: the name the issue gives it, time per unit and bytes per unit.
@@ -87,6 +119,44 @@ public class SystemsBenchmark
     }
 
     [Benchmark(Description = "entities.systems")]
+    public void Frame()
+    {
+        m_World.OnUpdate(0.033f, 0.033f);
+        m_World.OnLateUpdate(0.033f, 0.033f);
+        m_World.OnFixedUpdate(0.02f, 0.02f);
+    }
+}
+
+/// <summary>
+/// One frame of the entity world with every entity carrying a rotation, at three sizes: the systems' work is the
+/// same for each entity, so the time an entity should not grow with the count.
+/// </summary>
+[BenchmarkCategory("entities")]
+public class RotationsBenchmark
+{
+    private readonly EntityWorldManager m_World = EntityWorldManager.Instance;
+
+    [Params(1000, 10_000, 100_000)]
+    public int Entities { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_World.Dispose();
+        global::Game.GameHooks.Install();
+        m_World.Init();
+        for (int id = 1; id <= Entities; id++)
+        {
+            m_World.OnViewObjectCreated(id);
+            m_World.GetEntity(id)!.AddEntityRotation(id, 0f);
+        }
+        Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_World.Dispose();
+
+    [Benchmark(Description = "entities.rotations")]
     public void Frame()
     {
         m_World.OnUpdate(0.033f, 0.033f);

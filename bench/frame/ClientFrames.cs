@@ -30,7 +30,12 @@ sealed record ClientReport(
     SceneSize Scene,
     int Streamed,
     int StreamedInView,
-    string MainCamera
+    string MainCamera,
+    double MainThreadMs,
+    long MedianBytes,
+    long MaxBytes,
+    int ZeroFrames,
+    int Frames
 )
 {
     /// <summary>
@@ -51,7 +56,7 @@ sealed record ClientReport(
         Console.WriteLine(
             string.Create(
                 CultureInfo.InvariantCulture,
-                $"  the client's median frame: {UpdateMs:F2} ms before rendering (input, physics, behaviours, animation), {RenderMs:F2} ms rendering, {PresentMs:F2} ms from the frame's end to the next (swap, waiting for the GL)"
+                $"  the client's median frame: {UpdateMs:F2} ms before rendering (input, physics, behaviours, animation), {RenderMs:F2} ms rendering, {PresentMs:F2} ms from the frame's end to the next (swap, waiting for the GL); {MainThreadMs:F2} ms of the main thread's processor time"
             )
         );
 }
@@ -136,6 +141,17 @@ static class ClientFrames
 
     static readonly Stopwatch s_Clock = Stopwatch.StartNew();
     static readonly List<double> s_FrameStarts = [];
+
+    // The main thread's processor time at each frame's start: what the frame cost that thread, without the GL's
+    // own threads and without the time it waited.
+    static readonly List<double> s_FrameThreadTimes = [];
+    static readonly List<double> s_ThreadPauses = [];
+
+    static double ThreadMs() =>
+        ThreadClock.Available ? ThreadClock.Nanoseconds() / 1e6 : double.NaN;
+
+    // The main thread's allocated bytes at each frame's start: a frame's garbage is the step to the next.
+    static readonly List<long> s_FrameBytes = [];
     static readonly List<double> s_RenderStarts = [];
     static readonly List<double> s_RenderEnds = [];
     static readonly List<int> s_DrawCalls = [];
@@ -221,10 +237,14 @@ static class ClientFrames
             int frame = s_FrameStarts.Count;
             // Another side's turn comes between two of the client's: its time is taken out of the frame before.
             double paused = Now();
+            double threadPaused = ThreadMs();
             if (betweenTurns != null && frame > Warmup && (frame - Warmup) % AlternateRun == 0)
                 betweenTurns();
             s_Pauses.Add(Now() - paused);
+            s_ThreadPauses.Add(ThreadMs() - threadPaused);
             s_FrameStarts.Add(Now());
+            s_FrameThreadTimes.Add(ThreadMs());
+            s_FrameBytes.Add(GC.GetAllocatedBytesForCurrentThread());
             if (frame == 0)
                 settingsPrepass = RenderPipeline.Asset.DepthPrepass;
             RenderPipeline.Asset.DepthPrepass = prepass switch
@@ -318,6 +338,7 @@ static class ClientFrames
             return null;
         }
         var whole = new List<double>();
+        var thread = new List<double>();
         var update = new List<double>();
         var render = new List<double>();
         var present = new List<double>();
@@ -332,6 +353,11 @@ static class ClientFrames
             double pause = s_Pauses[i + offset + 1];
             double frame = s_FrameStarts[i + offset + 1] - start - pause;
             whole.Add(frame);
+            thread.Add(
+                s_FrameThreadTimes[i + offset + 1]
+                    - s_FrameThreadTimes[i + offset]
+                    - s_ThreadPauses[i + offset + 1]
+            );
             update.Add(s_RenderStarts[i] - start);
             render.Add(s_RenderEnds[i] - s_RenderStarts[i]);
             present.Add(s_FrameStarts[i + offset + 1] - s_RenderEnds[i] - pause);
@@ -348,6 +374,10 @@ static class ClientFrames
                 (s_SettingOn[i + offset] ? withSetting : withoutSetting).Add(frame);
         }
         int last = Warmup + frames - 1;
+        var bytes = new List<long>();
+        for (int i = Warmup; i < Warmup + frames; i++)
+            bytes.Add(s_FrameBytes[i + offset + 1] - s_FrameBytes[i + offset]);
+        bytes.Sort();
         return new ClientReport(
             Median(whole),
             Median(update),
@@ -364,7 +394,12 @@ static class ClientFrames
             s_Scene,
             s_Streamed,
             s_InView,
-            s_MainCamera
+            s_MainCamera,
+            Median(thread),
+            bytes[bytes.Count / 2],
+            bytes[^1],
+            bytes.Count(b => b == 0),
+            bytes.Count
         );
     }
 

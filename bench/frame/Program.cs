@@ -204,8 +204,13 @@ BenchFigures.Print(
 );
 BenchFigures.Print(
     "frame.client",
-    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {(replayRatio is double rr ? rr.ToString("F2", c) + "x its replay (aim: at most 1.15x), " : "")}{client.DrawCalls} draw calls for the {client.StreamedInView} streamed objects in view, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}"
+    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {(replayRatio is double rr ? rr.ToString("F2", c) + "x its replay (aim: at most 1.15x), " : "")}{client.DrawCalls} draw calls for the {client.StreamedInView} streamed objects in view, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}; {Bytes(client.MedianBytes)} managed bytes a frame on the main thread (median; the most {client.MaxBytes}, {client.ZeroFrames} of {client.Frames} frames at 0; aim 0, none over 1 MB)"
 );
+if (ThreadClock.Available)
+    BenchFigures.Print(
+        "frame.client_main_thread",
+        $"{Measured(client.MainThreadMs, "ms"):F2} of the main thread's processor time a frame (median), the client's {(typeof(Engine).Assembly.GetCustomAttributes(typeof(System.Diagnostics.DebuggableAttribute), false) is [System.Diagnostics.DebuggableAttribute { IsJITOptimizerDisabled: true }] ? "debug" : "optimised")} build"
+    );
 if (replayRatio is double r)
     BenchFigures.Print(
         "frame.replay",

@@ -35,7 +35,7 @@ public class EntryCheckBenchmark
     static Assembly? s_Plain;
 
     /// <summary>The fixture assembly as it was before the build step: under another name, so that both load.</summary>
-    static Assembly PlainBuild()
+    internal static Assembly PlainBuild()
     {
         if (s_Plain != null)
             return s_Plain;

@@ -16,7 +16,8 @@ return BenchRunner.Main(
     args,
     ("hotfix.entry_check", EntryCheckBenchmark.Report),
     ("hotfix.load", LoadBenchmark.Report),
-    ("hotfix.startup", StartupBenchmark.Report)
+    ("hotfix.startup", StartupBenchmark.Report),
+    ("hotfix.client", ClientPatchBenchmark.Report)
 );
 
 namespace Vx.Bench.Hotfix

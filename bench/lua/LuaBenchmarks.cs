@@ -20,7 +20,8 @@ public static class BenchTarget
 
 /// <summary>
 /// Script loops calling bound client methods, each beside the same loop calling a plain C function that
-/// does the same: an int and a vector, and the minimal sum of two integers.
+/// does the same: an int and a vector, and the minimal sum of two integers (against a C function that checks
+/// its arguments as the bound one does, and against one that checks nothing).
 /// </summary>
 [MemoryDiagnoser]
 public class BoundCallBenchmark : IDisposable
@@ -35,16 +36,17 @@ public class BoundCallBenchmark : IDisposable
         m_State = new LuaState();
         m_State.Register(ScriptBindings.Classes);
         m_State.Start();
-        m_State.RegisterBenchmarkReferences("plain_sum", "plain_add");
+        m_State.RegisterBenchmarkReferences("plain_sum", "plain_add", "minimal_add");
         m_State.DoString(
             """
             local v = Vector3.New(1, 2, 3)
             local Target = Vx.Bench.Lua.BenchTarget
-            local bound, plain, bound_add, plain_add = Target.Sum, plain_sum, Target.Add, plain_add
+            local bound, plain, bound_add, plain_add, minimal_add = Target.Sum, plain_sum, Target.Add, plain_add, minimal_add
             function run_bound(n) local s = 0 for i = 1, n do s = s + bound(i, v) end return s end
             function run_plain(n) local s = 0 for i = 1, n do s = s + plain(i, v) end return s end
             function run_bound_add(n) local s = 0 for i = 1, n do s = s + bound_add(i, 1) end return s end
             function run_plain_add(n) local s = 0 for i = 1, n do s = s + plain_add(i, 1) end return s end
+            function run_minimal_add(n) local s = 0 for i = 1, n do s = s + minimal_add(i, 1) end return s end
             """
         );
         return m_State.GetFunction(loop)!;
@@ -61,6 +63,9 @@ public class BoundCallBenchmark : IDisposable
 
     [GlobalSetup(Target = nameof(PlainCAdd))]
     public void SetupPlainAdd() => m_Loop = Open("run_plain_add");
+
+    [GlobalSetup(Target = nameof(MinimalCAdd))]
+    public void SetupMinimalAdd() => m_Loop = Open("run_minimal_add");
 
     [GlobalCleanup]
     public void Cleanup() => m_State?.Dispose();
@@ -85,6 +90,9 @@ public class BoundCallBenchmark : IDisposable
 
     [Benchmark]
     public double PlainCAdd() => m_Loop.Invoke<int, double>(Calls);
+
+    [Benchmark]
+    public double MinimalCAdd() => m_Loop.Invoke<int, double>(Calls);
 }
 
 /// <summary>A frame's worth of cached calls by name from the client into a script function.</summary>

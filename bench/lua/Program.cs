@@ -40,6 +40,16 @@ static void RunBoundCall()
         1.3,
         SteadyBytes(b.SetupBoundAdd, () => b.BoundAdd(), b.Cleanup, runs: 1)
     );
+    Report(
+        summary,
+        "lua.bound_call.add_minimal",
+        nameof(BoundCallBenchmark.BoundAdd),
+        nameof(BoundCallBenchmark.MinimalCAdd),
+        "minimal bound call add(i, 1)",
+        1.3,
+        SteadyBytes(b.SetupBoundAdd, () => b.BoundAdd(), b.Cleanup, runs: 1),
+        "C call that checks nothing"
+    );
 
     Alternating();
 
@@ -50,7 +60,8 @@ static void RunBoundCall()
         string plain,
         string shape,
         double aim,
-        long bytes
+        long bytes,
+        string peer = "plain C call"
     )
     {
         var (boundNs, _) = BenchRunner.Figures(summary, bound);
@@ -59,32 +70,57 @@ static void RunBoundCall()
             perPlain = plainNs / BoundCallBenchmark.Calls;
         BenchFigures.Print(
             figure,
-            $"{Measured(perBound, "ns"):F1} per {shape}, {Against(perPlain, "ns"):F1} per plain C call: {Ratio(perBound / perPlain):F2} (aim at most {aim:F1}x; load {BenchFigures.LoadAverage()}); {Bytes(bytes)} managed bytes per {BoundCallBenchmark.Calls} calls"
+            $"{Measured(perBound, "ns"):F1} per {shape}, {Against(perPlain, "ns"):F1} per {peer}: {Ratio(perBound / perPlain):F2} (aim at most {aim:F1}x; load {BenchFigures.LoadAverage()}); {Bytes(bytes)} managed bytes per {BoundCallBenchmark.Calls} calls"
         );
     }
 }
 
-// The minimal bound call and its plain C peer, each in a state of its own, timed in alternating rounds so that
-// the ratio holds whatever load the machine carries.
+// The minimal bound call and its C peers (the checked one, then the one that checks nothing), each in a state of
+// its own, timed in alternating rounds so that the ratio holds whatever load the machine carries.
 static void Alternating()
 {
-    const int Calls = 1_000_000;
-    var bound = new BoundCallBenchmark();
-    var plain = new BoundCallBenchmark();
-    bound.SetupBoundAdd();
-    plain.SetupPlainAdd();
-    try
+    AlternatingWith(
+        "lua.bound_call.add_alternating",
+        b => b.SetupPlainAdd(),
+        "plain C call",
+        "at most 1.3x"
+    );
+    AlternatingWith(
+        "lua.bound_call.add_minimal_alternating",
+        b => b.SetupMinimalAdd(),
+        "C call that checks nothing",
+        "at most 1.3x"
+    );
+
+    static void AlternatingWith(
+        string figure,
+        Action<BoundCallBenchmark> setupPeer,
+        string peer,
+        string aim
+    )
     {
-        var figures = Paired.Run(() => (int)bound.Loop(Calls), () => (int)plain.Loop(Calls), Calls);
-        BenchFigures.Print(
-            "lua.bound_call.add_alternating",
-            $"{Measured(figures.FirstNs, "ns"):F1} per minimal bound call add(i, 1), {Against(figures.SecondNs, "ns"):F1} per plain C call, in alternating rounds: {Ratio(figures.Ratio):F2} (aim {Aim("at most 1.3x")}; load {BenchFigures.LoadAverage()})"
-        );
-    }
-    finally
-    {
-        bound.Cleanup();
-        plain.Cleanup();
+        const int Calls = 1_000_000;
+        var bound = new BoundCallBenchmark();
+        var plain = new BoundCallBenchmark();
+        bound.SetupBoundAdd();
+        setupPeer(plain);
+        try
+        {
+            var figures = Paired.Run(
+                () => (int)bound.Loop(Calls),
+                () => (int)plain.Loop(Calls),
+                Calls
+            );
+            BenchFigures.Print(
+                figure,
+                $"{Measured(figures.FirstNs, "ns"):F1} per minimal bound call add(i, 1), {Against(figures.SecondNs, "ns"):F1} per {peer}, in alternating rounds: {Ratio(figures.Ratio):F2} (aim {Aim(aim)}; load {BenchFigures.LoadAverage()})"
+            );
+        }
+        finally
+        {
+            bound.Cleanup();
+            plain.Cleanup();
+        }
     }
 }
 

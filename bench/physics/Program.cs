@@ -14,7 +14,8 @@ return BenchRunner.Main(
     args,
     ("physics.queries", Queries),
     ("physics.step", Step),
-    ("physics.entities", Entities)
+    ("physics.entities", Entities),
+    ("physics.pile", Pile)
 );
 
 static void Setup()
@@ -153,24 +154,39 @@ static unsafe void Queries()
     );
 }
 
-static unsafe void Step()
+// 1,000, 4,000 and 16,000 bodies: the same scene at each size, so that what the engine adds shows whether it grows
+// with the bodies or with their contacts.
+static void Step()
+{
+    StepScene(1000, "");
+    StepScene(4000, "_4000");
+    StepScene(16000, "_16000");
+}
+
+// Unit boxes of mass 1 that never sleep, dropped in a square grid 3 m apart onto a rippled height field four
+// metres a box row wide, stepped at 1/30 s by the engine, by the library on the engine's own world, by a plain
+// world of the library's defaults in this process and by the standalone program, in turn.
+static unsafe void StepScene(int bodies, string suffix)
 {
     Setup();
+    int side = (int)MathF.Ceiling(MathF.Sqrt(bodies));
+    int width = side * 4 + 1;
+    float half = (width - 1) * 0.5f;
     var field = new SceneObject("field");
-    field.Transform.Position = new Vector3(-64, 0, -64);
-    var heights = new float[129 * 129];
+    field.Transform.Position = new Vector3(-half, 0, -half);
+    var heights = new float[width * width];
     for (int i = 0; i < heights.Length; i++)
-        heights[i] = MathF.Sin(i % 129 * 0.2f) * 0.5f;
-    field.AddComponent<HeightFieldCollider>().SetHeights(129, 129, heights, Vector2.One);
+        heights[i] = MathF.Sin(i % width * 0.2f) * 0.5f;
+    field.AddComponent<HeightFieldCollider>().SetHeights(width, width, heights, Vector2.One);
     var rng = new Random(3);
-    var positions = new Vector3[1000];
+    var positions = new Vector3[bodies];
     for (int i = 0; i < positions.Length; i++)
     {
         var o = new SceneObject("body" + i);
         o.Transform.Position = positions[i] = new Vector3(
-            (i % 32) * 3 - 48,
-            2 + (i / 32) * 0.1f + rng.NextSingle(),
-            (i / 32) * 3 - 48
+            (i % side) * 3 - side * 1.5f,
+            2 + (i / side) * 0.1f + rng.NextSingle(),
+            (i / side) * 3 - side * 1.5f
         );
         o.AddComponent<BoxCollider>();
         o.AddComponent<Rigidbody>().SleepThreshold = 0;
@@ -189,8 +205,8 @@ static unsafe void Step()
     fixed (float* h = heights)
     fixed (Vector3* p = positions)
         plain = PhysicsNative.vxp_bench_plain_world_create(
-            129,
-            129,
+            width,
+            width,
             h,
             low,
             high,
@@ -199,8 +215,8 @@ static unsafe void Step()
             p
         );
     using var program = StandaloneProgram.Start(
-        129,
-        129,
+        width,
+        width,
         heights,
         low,
         high,
@@ -213,10 +229,13 @@ static unsafe void Step()
     var standalone = new List<double>();
     var separate = new List<double>();
     var paired = new List<double>();
+    var pairedPlain = new List<double>();
     int contacts = 0,
         ourContacts = 0,
         programContacts = 0;
-    for (int i = 0; i < 120; i++)
+    Array.Clear(PhysicsWorld.PhaseTicks);
+    const int Steps = 120;
+    for (int i = 0; i < Steps; i++)
     {
         // The program steps first on even steps and second on odd ones, so neither side always follows the other.
         double programMs = 0;
@@ -225,13 +244,14 @@ static unsafe void Step()
         var sw = Stopwatch.StartNew();
         Physics.Simulate(1f / 30f);
         sw.Stop();
-        ours.Add(sw.Elapsed.TotalMilliseconds);
+        double ourMs = sw.Elapsed.TotalMilliseconds;
+        ours.Add(ourMs);
         if (program != null)
         {
             if (i % 2 == 1)
                 (programMs, programContacts) = program.Step();
             separate.Add(programMs);
-            paired.Add(sw.Elapsed.TotalMilliseconds / programMs);
+            paired.Add(ourMs / programMs);
         }
         sw.Restart();
         PhysicsNative.vxp_bench_bullet_step(PhysicsWorld.Handle, 1f / 30f);
@@ -241,27 +261,31 @@ static unsafe void Step()
         PhysicsNative.vxp_bench_plain_world_step(plain, 1f / 30f);
         sw.Stop();
         standalone.Add(sw.Elapsed.TotalMilliseconds);
+        pairedPlain.Add(ourMs / sw.Elapsed.TotalMilliseconds);
         contacts = PhysicsNative.vxp_bench_plain_world_contacts(plain);
         ourContacts = PhysicsNative.vxp_bench_world_contacts(PhysicsWorld.Handle);
     }
     PhysicsNative.vxp_bench_plain_world_destroy(plain);
+    double Phase(int i) => PhysicsWorld.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / Steps;
     Console.WriteLine(
-        $"phases ms: sync {PhysicsWorld.PhaseTicks[0] * 1000.0 / Stopwatch.Frequency / 120:F2} step {PhysicsWorld.PhaseTicks[1] * 1000.0 / Stopwatch.Frequency / 120:F2} write {PhysicsWorld.PhaseTicks[2] * 1000.0 / Stopwatch.Frequency / 120:F2} events {PhysicsWorld.PhaseTicks[3] * 1000.0 / Stopwatch.Frequency / 120:F2}"
+        $"{bodies} bodies, phases ms: sync {Phase(0):F3} step {Phase(1):F3} write {Phase(2):F3} events {Phase(3):F3}"
     );
     BenchFigures.Print(
-        "physics.step",
-        $"{Measured(Median(ours), "ms"):F3} a step of 1000 dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Against(Median(theirs), "ms"):F3}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.1x")}; load {BenchFigures.LoadAverage()})"
+        "physics.step" + suffix,
+        $"{Measured(Median(ours), "ms"):F3} a step of {bodies} dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Against(Median(theirs), "ms"):F3}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()})"
     );
     if (program != null)
         BenchFigures.Print(
-            "physics.step_program",
-            $"{Measured(Median(ours), "ms"):F3} a step, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Against(Median(separate), "ms"):F3} a step with its contact gathering, in alternating steps: {Ratio(Median(paired)):F2} (aim {Aim("<= 1.1x")}; load {BenchFigures.LoadAverage()}); contact points after the last step: {ourContacts} here, {programContacts} there"
+            "physics.step_program" + suffix,
+            $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Against(Median(separate), "ms"):F3} a step with its contact gathering, in alternating steps: {Ratio(Median(paired)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()}); contact points after the last step: {ourContacts} here, {programContacts} there"
         );
     else
-        Console.WriteLine($"physics.step_program: the standalone program was not run: {why}");
+        Console.WriteLine(
+            $"physics.step_program{suffix}: the standalone program was not run: {why}"
+        );
     BenchFigures.Print(
-        "physics.step_standalone",
-        $"{Measured(Median(ours), "ms"):F3} a step, a plain world of the library's defaults {Against(Median(standalone), "ms"):F3}: {Ratio(Median(ours) / Median(standalone)):F2} (aim {Aim("<= 1.1x")}; load {BenchFigures.LoadAverage()})"
+        "physics.step_standalone" + suffix,
+        $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, a plain world of the library's defaults in this process {Against(Median(standalone), "ms"):F3}, step by step: {Ratio(Median(pairedPlain)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()})"
     );
 }
 
@@ -304,5 +328,45 @@ static void Entities()
     BenchFigures.Print(
         "physics.entities",
         $"{Measured(Median(times), "ms"):F2} a frame of 5000 batched capsule casts (1000 entities within 30 m, pitch and roll on) on {PhysicsBatch.WorkerCount + 1} threads, {Bytes(bytes)} managed bytes"
+    );
+}
+
+// 4,000 box colliders at one spot, every two overlapping: made, stepped once, destroyed one by one and stepped
+// again, against the library's own world made with the same boxes and taken down whole, every pair at once.
+static void Pile()
+{
+    const int Count = 4000;
+    var ours = new List<double>();
+    var theirs = new List<double>();
+    int pairs = 0;
+    for (int run = 0; run < 4; run++)
+    {
+        Setup();
+        var sw = Stopwatch.StartNew();
+        var pile = new SceneObject("pile");
+        for (int i = 0; i < Count; i++)
+        {
+            var crate = new SceneObject("crate");
+            crate.Transform.SetParent(pile.Transform, keepWorldPose: false);
+            crate.AddComponent<BoxCollider>();
+        }
+        Physics.Simulate(1f / 30f);
+        for (int i = pile.Transform.ChildCount - 1; i >= 0; i--)
+            EngineObject.DestroyNow(pile.Transform.GetChild(i).SceneObject);
+        EngineObject.DestroyNow(pile);
+        Physics.Simulate(1f / 30f);
+        sw.Stop();
+        var plain = Stopwatch.StartNew();
+        pairs = PhysicsNative.vxp_bench_plain_pile(Count);
+        plain.Stop();
+        if (run > 0)
+        {
+            ours.Add(sw.Elapsed.TotalMilliseconds);
+            theirs.Add(plain.Elapsed.TotalMilliseconds);
+        }
+    }
+    BenchFigures.Print(
+        "physics.pile",
+        $"{Measured(Median(ours), "ms"):F1} to make, step and destroy one by one {Count} boxes at one spot (the library's own world makes {pairs} pairs of them); the library's own world of them made and taken down whole {Against(Median(theirs), "ms"):F1}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 3x")}; load {BenchFigures.LoadAverage()})"
     );
 }

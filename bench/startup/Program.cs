@@ -9,7 +9,9 @@ using static Vx.Bench.FigureFields;
 // state). The sample ships with the splash off and patching off, so no state waits.
 const int Runs = 10;
 string root = FindRoot();
-string host = Path.Combine(root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll");
+
+// The optimised client, which this program's own build (Release) has just built, as a player gets it.
+string host = Path.Combine(root, "build", "bin", "Vx.Host", "release", "Vx.Host.dll");
 if (!File.Exists(host))
 {
     Console.Error.WriteLine("startup.boot: the client is not built: " + host);

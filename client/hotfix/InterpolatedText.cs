@@ -34,6 +34,19 @@ public sealed class InterpolatedText
         IFormatProvider? provider
     ) => handler = new InterpolatedText(literalLength, formattedCount, provider);
 
+    /// <summary>
+    /// The handler's constructor where the compiler makes the handler as a value (inside a protected block): the
+    /// handler itself, which the local then holds.
+    /// </summary>
+    public static InterpolatedText Made(int literalLength, int formattedCount) =>
+        new(literalLength, formattedCount, null);
+
+    public static InterpolatedText Made(
+        int literalLength,
+        int formattedCount,
+        IFormatProvider? provider
+    ) => new(literalLength, formattedCount, provider);
+
     public void AppendLiteral(string? value) => m_Text.Append(value);
 
     public void AppendFormatted<T>(T value) => AppendFormatted(value, 0, null);
@@ -109,4 +122,13 @@ public static class CharSpan
 
     public static string AsSpan(string? text, int start, int length) =>
         (text ?? "").Substring(start, length);
+}
+
+/// <summary>
+/// What a patch makes in place of the read-only collections the compiler makes for a collection expression: an array
+/// of the same elements, which answers the same through the interfaces the expression was given as.
+/// </summary>
+public static class CollectionForms
+{
+    public static T[] One<T>(T item) => [item];
 }

@@ -20,9 +20,10 @@ public sealed class NewFieldInfo
     string? m_StaticName;
 
     // A value's name in its table. The static new fields of every class share one table, so there a field is named
-    // with its class: by its name alone, two classes' fields of one name were one field.
+    // with its class and the class's assembly: by its name alone, two classes' fields of one name were one field, and
+    // by the class's name, two assemblies' classes of one name.
     string TableName(object? obj) =>
-        obj == null ? m_StaticName ??= DeclaringType.FullName + "::" + Name : Name;
+        obj == null ? m_StaticName ??= DeclaringType.AssemblyQualifiedName + "::" + Name : Name;
 
     // Per object key, the values of that object's new fields by name.
     static readonly Dictionary<int, Dictionary<string, object?>> newFieldValues = [];

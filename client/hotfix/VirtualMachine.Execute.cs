@@ -157,7 +157,8 @@ public sealed unsafe partial class VirtualMachine
                                 dump
                             )
                         );
-                        LogEscape(escaping.SourceException);
+                        if (Outermost(argumentBase, refCount, evaluationStackBase))
+                            LogEscape(escaping.SourceException);
                     }
                 }
                 else if (FindHandler(ref f, ref e, ref ipc) is { } handler)
@@ -195,7 +196,10 @@ public sealed unsafe partial class VirtualMachine
                     escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
                         createVirtualMachineException(methodIndex, f.ip, ipc, e, report)
                     );
-                    if (topWriteBack != null)
+                    if (
+                        topWriteBack != null
+                        && Outermost(argumentBase, refCount, evaluationStackBase)
+                    )
                         LogEscape(e);
                 }
             }
@@ -271,7 +275,16 @@ public sealed unsafe partial class VirtualMachine
         public static readonly FilterRefused Instance = new();
     }
 
-    /// <summary>A failure leaving interpreted code for compiled code is logged once, with its report.</summary>
+    /// <summary>
+    /// Whether a frame entered from compiled code has no interpreted frame beneath it on this thread: a failure
+    /// escaping it leaves patched code for good. Beneath an interpreted frame (patched code that called compiled code
+    /// that called patched code) the failure may still be caught by patched code, and is logged only if it escapes
+    /// the outermost one.
+    /// </summary>
+    static bool Outermost(Value* argumentBase, int refCount, Value* evaluationStackBase) =>
+        argumentBase - refCount == evaluationStackBase;
+
+    /// <summary>A failure leaving patched code for compiled code is logged once, with its report.</summary>
     static void LogEscape(Exception e) =>
         _Info("MendrakeError: " + e.GetType().FullName + ": " + e.Message + "\n" + Report(e));
 

@@ -203,6 +203,10 @@ public sealed unsafe partial class VirtualMachine
         {
             staticFieldTypes = value;
             staticFields = value == null ? null : new object?[value.Length];
+            // A static of a value type starts as its zero, as a compiled class's does before its initialiser writes it.
+            for (int i = 0; value != null && i < value.Length; i++)
+                if (value[i] is { IsValueType: true } type && !type.ContainsGenericParameters)
+                    staticFields![i] = Activator.CreateInstance(type);
         }
     }
 

@@ -14,13 +14,16 @@ public delegate void EntityComponentReplaced(
 );
 
 /// <summary>
-/// One thing in a context: a fixed array of component slots, one per component index. Entities are made
+/// One thing in a context: a fixed set of component slots, one per component index. Entities are made
 /// and recycled by their context; every slot change is reported to the context, which keeps its groups
 /// current, and then to the entity's own listeners.
 /// </summary>
 public class Entity
 {
-    private IComponent?[] m_Components = [];
+    // The slots are a presence mask and the components present, in index order: an entity holds a few of a
+    // context's many component kinds, and a full array of slots made each entity several hundred bytes, so that
+    // a walk over a large world read far more memory than it used.
+    private ComponentSlots m_Slots;
     private Stack<IComponent>[] m_ComponentPools = [];
     private ContextInfo? m_ContextInfo;
     private IEntityOwner? m_Owner;
@@ -43,7 +46,7 @@ public class Entity
     public bool IsEnabled => m_IsEnabled;
 
     /// <summary>The number of component slots.</summary>
-    public int TotalComponents => m_Components.Length;
+    public int TotalComponents => m_Slots.Total;
 
     /// <summary>The description of the entity's context; fails for an entity that belongs to none.</summary>
     public ContextInfo ContextInfo =>
@@ -59,8 +62,7 @@ public class Entity
     {
         m_Owner = owner;
         m_CreationIndex = creationIndex;
-        if (m_Components.Length != totalComponents)
-            m_Components = new IComponent?[totalComponents];
+        m_Slots.Reset(totalComponents);
         m_ComponentPools = pools;
         m_ContextInfo = info;
         m_IsEnabled = true;
@@ -77,13 +79,13 @@ public class Entity
     {
         if (!m_IsEnabled)
             throw new EntityIsNotEnabledException(AddMessage(index));
-        if (m_Components[index] is not null)
+        if (m_Slots.Has(index))
             throw new EntityAlreadyHasComponentException(
                 index,
                 AddMessage(index),
                 "You should check if an entity already has the component before adding it or use entity.ReplaceComponent()."
             );
-        m_Components[index] = component;
+        m_Slots.Add(index, component);
         m_Owner!.ComponentAdded(this, index, component);
         OnComponentAdded?.Invoke(this, index, component);
     }
@@ -95,7 +97,7 @@ public class Entity
             throw new EntityIsNotEnabledException(
                 "Cannot replace component '" + ComponentName(index) + "' on " + this + "!"
             );
-        var previous = m_Components[index];
+        var previous = m_Slots.Get(index);
         if (previous is null)
         {
             AddComponent(index, component);
@@ -103,7 +105,7 @@ public class Entity
         }
         if (!ReferenceEquals(previous, component))
         {
-            m_Components[index] = component;
+            m_Slots.Set(index, component);
             m_Owner!.ComponentReplaced(this, index, previous, component);
             OnComponentReplaced?.Invoke(this, index, previous, component);
             m_ComponentPools[index].Push(previous);
@@ -120,7 +122,7 @@ public class Entity
     {
         if (!m_IsEnabled)
             throw new EntityIsNotEnabledException(RemoveMessage(index));
-        if (m_Components[index] is null)
+        if (!m_Slots.Has(index))
             throw new EntityDoesNotHaveComponentException(
                 index,
                 RemoveMessage(index),
@@ -132,17 +134,16 @@ public class Entity
     /// <summary>Empties every slot, lowest index first. The entity stays enabled.</summary>
     public void RemoveAllComponents()
     {
-        for (int i = 0; i < m_Components.Length; i++)
+        for (int i = 0; i < m_Slots.Total; i++)
         {
-            if (m_Components[i] is not null)
+            if (m_Slots.Has(i))
                 RemoveSlot(i);
         }
     }
 
     private void RemoveSlot(int index)
     {
-        var previous = m_Components[index]!;
-        m_Components[index] = null;
+        var previous = m_Slots.Remove(index);
         m_Owner!.ComponentRemoved(this, index, previous);
         OnComponentRemoved?.Invoke(this, index, previous);
         m_ComponentPools[index].Push(previous);
@@ -151,7 +152,7 @@ public class Entity
     /// <summary>The component in the slot; an empty slot fails.</summary>
     public IComponent GetComponent(int index)
     {
-        var component = m_Components[index];
+        var component = m_Slots.Get(index);
         if (component is null)
             throw new EntityDoesNotHaveComponentException(
                 index,
@@ -162,14 +163,14 @@ public class Entity
     }
 
     /// <summary>Whether the slot holds a component.</summary>
-    public bool HasComponent(int index) => m_Components[index] is not null;
+    public bool HasComponent(int index) => m_Slots.Has(index);
 
     /// <summary>Whether every one of the slots holds a component.</summary>
     public bool HasComponents(int[] indices)
     {
         foreach (var i in indices)
         {
-            if (m_Components[i] is null)
+            if (!m_Slots.Has(i))
                 return false;
         }
         return true;
@@ -180,7 +181,7 @@ public class Entity
     {
         foreach (var i in indices)
         {
-            if (m_Components[i] is not null)
+            if (m_Slots.Has(i))
                 return true;
         }
         return false;
@@ -228,9 +229,9 @@ public class Entity
     internal void Disable()
     {
         m_IsEnabled = false;
-        for (int i = 0; i < m_Components.Length; i++)
+        for (int i = 0; i < m_Slots.Total; i++)
         {
-            if (m_Components[i] is not null)
+            if (m_Slots.Has(i))
                 RemoveSlot(i);
         }
     }
@@ -240,9 +241,9 @@ public class Entity
     {
         var text = new StringBuilder("Entity_").Append(m_CreationIndex).Append('(');
         bool first = true;
-        foreach (var component in m_Components)
+        for (int i = 0; i < m_Slots.Total; i++)
         {
-            if (component is null)
+            if (m_Slots.Get(i) is not { } component)
                 continue;
             if (!first)
                 text.Append(", ");

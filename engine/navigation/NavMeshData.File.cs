@@ -137,6 +137,15 @@ public sealed unsafe partial class NavMeshData
             throw Bad(name, $"a tile size of {tileSize} m is outside 1..4096");
         if (!(f[14] > 0 && f[15] > 0 && f[16] >= 0))
             throw Bad(name, "the agent's radius, height or climb is out of range");
+        // Queries and the crowd look twice the radius around a point: wider than a tile, they search tiles by the
+        // million for one answer.
+        if (f[14] > tileSize)
+            throw Bad(
+                name,
+                FormattableString.Invariant(
+                    $"the agent's radius of {f[14]} m is wider than a tile ({tileSize} m)"
+                )
+            );
         int tilesX = BinaryPrimitives.ReadInt32LittleEndian(bytes[84..]);
         int tilesZ = BinaryPrimitives.ReadInt32LittleEndian(bytes[88..]);
         int count = BinaryPrimitives.ReadInt32LittleEndian(bytes[92..]);
@@ -232,6 +241,8 @@ public sealed unsafe partial class NavMeshData
             15 => "a bounding-volume node points outside its polygons",
             16 => "an off-mesh link is malformed",
             17 => "a polygon has no detail triangle on its border",
+            18 => "its bounds lie outside its cell of the tile grid",
+            19 => "a polygon's neighbour does not name the same edge back",
             20 => "the tile's place is already taken",
             _ => "refused by the navigation library",
         };

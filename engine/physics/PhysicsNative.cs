@@ -92,6 +92,9 @@ internal static unsafe class PhysicsNative
     public static extern void vxp_object_set_trigger(nint o, int trigger);
 
     [DllImport(Lib)]
+    public static extern void vxp_object_set_listened(nint o, int listened);
+
+    [DllImport(Lib)]
     public static extern void vxp_object_set_shape(nint w, nint o, nint shape);
 
     [DllImport(Lib)]
@@ -326,4 +329,7 @@ internal static unsafe class PhysicsNative
 
     [DllImport(Lib)]
     public static extern void vxp_bench_plain_world_destroy(nint w);
+
+    [DllImport(Lib)]
+    public static extern int vxp_bench_plain_pile(int count);
 }

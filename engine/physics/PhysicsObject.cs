@@ -22,6 +22,7 @@ internal sealed class PhysicsObject
     internal int MaterialVersion = -1;
     internal PhysicsMaterial? MaterialSeen;
     internal bool Kinematic;
+    internal bool Listened; // a live contact handler hears one of its colliders: its contacts are gathered
 
     // The pose of the last two steps, for bodies drawn between steps.
     internal Vector3 PreviousPosition;
@@ -44,6 +45,7 @@ internal sealed class PhysicsObject
         MaterialVersion = -1;
         MaterialSeen = null;
         Kinematic = false;
+        Listened = false;
         PreviousPosition = default;
         PreviousRotation = default;
         StepPosition = default;

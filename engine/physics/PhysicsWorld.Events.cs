@@ -19,6 +19,8 @@ internal static unsafe partial class PhysicsWorld
         internal bool Trigger;
         internal long SeenAt;
         internal bool Entered;
+        internal bool HeardA; // as the step's contacts were gathered: a handler hears A's side
+        internal bool HeardB;
         internal readonly Collision ForA = new();
         internal readonly Collision ForB = new();
         internal bool Pooled;
@@ -40,6 +42,9 @@ internal static unsafe partial class PhysicsWorld
 
     private static void Events()
     {
+        // Nothing hears a contact and no pair waits for its exit: the step's contacts are not even looked at.
+        if (s_listenedObjects == 0 && s_pairs.Count == 0)
+            return;
         int n;
         fixed (NativeContact* buf = s_contacts)
             n = PhysicsNative.vxp_world_contacts(s_world, buf, s_contacts.Length);
@@ -94,16 +99,23 @@ internal static unsafe partial class PhysicsWorld
                 continue;
             if (!trigger)
             {
-                // The native normal points from B to A: towards the collider the contact record is for.
+                // The native normal points from B to A: towards the collider the contact record is for. Each
+                // side's record is filled only where a handler will read it.
                 var normalForA = swap ? -k.Normal : k.Normal;
-                pair.ForA.AddContact(
-                    new ContactPoint(k.Point, normalForA, k.Separation, pair.A, pair.B)
-                );
-                pair.ForB.AddContact(
-                    new ContactPoint(k.Point, -normalForA, k.Separation, pair.B, pair.A)
-                );
-                pair.ForA.Impulse += normalForA * k.Impulse;
-                pair.ForB.Impulse -= normalForA * k.Impulse;
+                if (pair.HeardA)
+                {
+                    pair.ForA.AddContact(
+                        new ContactPoint(k.Point, normalForA, k.Separation, pair.A, pair.B)
+                    );
+                    pair.ForA.Impulse += normalForA * k.Impulse;
+                }
+                if (pair.HeardB)
+                {
+                    pair.ForB.AddContact(
+                        new ContactPoint(k.Point, -normalForA, k.Separation, pair.B, pair.A)
+                    );
+                    pair.ForB.Impulse -= normalForA * k.Impulse;
+                }
             }
         }
         foreach (var (key, pair) in s_pairs)
@@ -183,6 +195,8 @@ internal static unsafe partial class PhysicsWorld
             pair.ForB.ContactCount = 0;
             pair.ForA.Impulse = Vector3.Zero;
             pair.ForB.Impulse = Vector3.Zero;
+            pair.HeardA = Heard(pair.A);
+            pair.HeardB = Heard(pair.B);
             s_events.Add((pair.Entered ? EventKind.Stay : EventKind.Enter, pair));
             pair.Entered = true;
         }
@@ -199,24 +213,17 @@ internal static unsafe partial class PhysicsWorld
             SendTrigger(kind, pair.B, pair.A);
             return;
         }
-        // Most pairs have no one listening: they cost no velocity reads and no handler walks.
-        if (!Listens(pair.A) && !Listens(pair.B))
-            return;
-        Prepare(pair.ForA, pair.A, pair.B);
-        Prepare(pair.ForB, pair.B, pair.A);
-        SendCollision(kind, pair.A, pair.ForA);
-        if (EngineObject.IsAlive(pair.B) && EngineObject.IsAlive(pair.A))
+        // A side that nobody heard as the contacts were gathered has an empty record and no one to send it to.
+        bool heardA = pair.HeardA,
+            heardB = pair.HeardB;
+        if (heardA)
+            Prepare(pair.ForA, pair.A, pair.B);
+        if (heardB)
+            Prepare(pair.ForB, pair.B, pair.A);
+        if (heardA)
+            SendCollision(kind, pair.A, pair.ForA);
+        if (heardB && EngineObject.IsAlive(pair.B) && EngineObject.IsAlive(pair.A))
             SendCollision(kind, pair.B, pair.ForB);
-    }
-
-    private static bool Listens(Collider c)
-    {
-        if (c.SceneObject.GetComponent<ICollisionHandler>() is not null)
-            return true;
-        var body = c.AttachedRigidbody;
-        return body is not null
-            && EngineObject.IsAlive(body)
-            && body.SceneObject.GetComponent<ICollisionHandler>() is not null;
     }
 
     private static void Prepare(Collision c, Collider self, Collider other)
@@ -315,6 +322,8 @@ internal static unsafe partial class PhysicsWorld
         int count = scratch.Count;
         var handlers = ArrayPool<THandler>.Shared.Rent(count);
         scratch.CopyTo(handlers);
+        // The shared list lets go of the handlers at once: it would otherwise keep the last object sent to alive.
+        scratch.Clear();
         try
         {
             for (int i = 0; i < count; i++)

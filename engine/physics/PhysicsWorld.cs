@@ -23,6 +23,8 @@ internal static unsafe partial class PhysicsWorld
     private static NativeContact[] s_contacts = new NativeContact[1024];
     private static readonly List<Collider> s_colliderScratch = new(16);
     private static long s_stepCount;
+    private static int s_listenedObjects;
+    private static readonly List<Collider> s_listenScratch = new(16);
     internal static readonly long[] PhaseTicks = new long[4];
 
     public static nint Handle
@@ -54,6 +56,43 @@ internal static unsafe partial class PhysicsWorld
         Engine.FixedStep += OnFixedStep;
         Engine.Animate -= Interpolate;
         Engine.Animate += Interpolate;
+        ContactHandlers.Changed = OnContactHandlersChanged;
+    }
+
+    // Whether a live contact handler hears this collider: one on its object, or on the object of its body.
+    private static bool Heard(Collider c) =>
+        ContactHandlers.On(c.SceneObject)
+        || (c.m_body is { } b && EngineObject.IsAlive(b) && ContactHandlers.On(b.SceneObject));
+
+    // Marks the object in the world as listened to when any of its colliders is heard: only such objects' contacts
+    // are gathered after a step.
+    private static void RefreshListened(PhysicsObject o)
+    {
+        bool heard = false;
+        if (o.Single is { } single)
+            heard = Heard(single);
+        else
+            foreach (var c in o.Children)
+                heard |= Heard(c);
+        if (heard == o.Listened || o.Handle == 0)
+            return;
+        o.Listened = heard;
+        s_listenedObjects += heard ? 1 : -1;
+        PhysicsNative.vxp_object_set_listened(o.Handle, heard ? 1 : 0);
+    }
+
+    // A handler went live on the object or its last one stopped: the colliders it hears are on the object or
+    // belong to a body there, so all of them lie in its subtree.
+    private static void OnContactHandlersChanged(SceneObject obj)
+    {
+        if (s_world == 0 || !EngineObject.IsAlive(obj))
+            return;
+        s_listenScratch.Clear();
+        obj.GetComponentsInChildren(s_listenScratch);
+        foreach (var c in s_listenScratch)
+            if (c.m_object is { } o)
+                RefreshListened(o);
+        s_listenScratch.Clear();
     }
 
     public static PhysicsObject? Get(int id) =>
@@ -86,6 +125,9 @@ internal static unsafe partial class PhysicsWorld
 
     private static void FreeObject(PhysicsObject o)
     {
+        if (o.Listened)
+            s_listenedObjects--;
+        o.Listened = false;
         if (o.Handle != 0)
             PhysicsNative.vxp_object_destroy(s_world, o.Handle);
         o.Handle = 0;
@@ -176,6 +218,7 @@ internal static unsafe partial class PhysicsWorld
         o.SyncedRotation = r;
         o.PushMaterial();
         c.m_object = o;
+        RefreshListened(o);
     }
 
     public static void Unregister(Collider c)
@@ -254,13 +297,15 @@ internal static unsafe partial class PhysicsWorld
         b.m_leaving = true;
         s_colliderScratch.Clear();
         s_colliderScratch.AddRange(o.Children);
+        o.Children.Clear();
+        // The native object goes first: its shape may be a collider's own.
+        FreeObject(o);
         foreach (var c in s_colliderScratch)
         {
             c.m_object = null;
             c.FreeShape();
         }
-        o.Children.Clear();
-        FreeObject(o);
+        s_colliderScratch.Clear();
         // Triggers that followed the body, and the solid colliders, fall back to whatever holds them now.
         var all = new List<Collider>();
         if (EngineObject.IsAlive(b))
@@ -324,7 +369,7 @@ internal static unsafe partial class PhysicsWorld
         var comWorld = t.TransformPoint(com);
         int n = children.Count;
         var shapes = stackalloc nint[Math.Max(n, 1)];
-        var poses = new float[Math.Max(n, 1) * 7];
+        var poses = stackalloc float[Math.Max(n, 1) * 7];
         for (int i = 0; i < n; i++)
         {
             var c = children[i];
@@ -341,10 +386,20 @@ internal static unsafe partial class PhysicsWorld
             poses[i * 7 + 5] = lr.Z;
             poses[i * 7 + 6] = lr.W;
         }
-        nint compound;
-        fixed (float* p = poses)
-            compound = PhysicsNative.vxp_shape_compound(n, shapes, p);
-        PhysicsNative.vxp_object_set_shape(s_world, o.Handle, compound);
+        // One child at the centre of mass, unturned, is the body's shape itself: a compound around it would only
+        // add a level to every contact and query of the body.
+        nint shape;
+        nint compound = 0;
+        if (n == 1 && AtIdentity(poses))
+        {
+            shape = shapes[0];
+            children[0].m_child = -1;
+        }
+        else
+        {
+            shape = compound = PhysicsNative.vxp_shape_compound(n, shapes, poses);
+        }
+        PhysicsNative.vxp_object_set_shape(s_world, o.Handle, shape);
         if (o.Compound != 0)
             PhysicsNative.vxp_shape_destroy(o.Compound);
         o.Compound = compound;
@@ -355,7 +410,14 @@ internal static unsafe partial class PhysicsWorld
         o.SyncedRotation = rot;
         if (n > 0)
             o.PushMaterial();
+        RefreshListened(o);
     }
+
+    // A child pose (position, rotation) within what single precision leaves of the identity after the centre of
+    // mass is worked out from the child's own bounds: a tenth of a millimetre, a few millionths of a radian.
+    private static bool AtIdentity(float* pose) =>
+        pose[0] * pose[0] + pose[1] * pose[1] + pose[2] * pose[2] < 1e-8f
+        && pose[3] * pose[3] + pose[4] * pose[4] + pose[5] * pose[5] < 1e-12f;
 
     private static bool Finite(Vector3 p, Quaternion r) =>
         float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(r.X + r.Y + r.Z + r.W);
@@ -464,7 +526,9 @@ internal static unsafe partial class PhysicsWorld
     // The world scale read back from a rotated transform carries rounding: only a real change rebuilds the shape.
     private static bool ScaleChanged(Collider c)
     {
-        var now = c.Transform.LossyScale;
+        // A root's world scale is its own: read as stored, without working out its world matrix every step.
+        var t = c.Transform;
+        var now = t.Parent is null ? t.LocalScale : t.LossyScale;
         var was = c.m_shapeScale;
         return Vector3.DistanceSquared(now, was) > 1e-8f * MathF.Max(1f, was.LengthSquared());
     }
@@ -543,8 +607,11 @@ internal static unsafe partial class PhysicsWorld
             o.PreviousPosition = o.StepPosition;
             o.PreviousRotation = o.StepRotation;
             t.SetPositionAndRotation(origin, r);
-            o.SyncedPosition = t.Position;
-            o.SyncedRotation = t.Rotation;
+            // A root's world pose is its local one, exactly: read as stored, so that each body's write does not
+            // work out the world poses pending before it could go on to the next.
+            bool root = t.Parent is null;
+            o.SyncedPosition = root ? t.LocalPosition : t.Position;
+            o.SyncedRotation = root ? t.LocalRotation : t.Rotation;
             o.StepPosition = o.SyncedPosition;
             o.StepRotation = o.SyncedRotation;
         }
@@ -677,6 +744,7 @@ internal static unsafe partial class PhysicsWorld
         s_nextId = 1;
         s_pairs.Clear();
         s_events.Clear();
+        s_listenedObjects = 0;
         if (s_world != 0)
             PhysicsNative.vxp_world_destroy(s_world);
         s_world = 0;

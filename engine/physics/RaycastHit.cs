@@ -164,7 +164,7 @@ public sealed class Collision
 }
 
 /// <summary>A behaviour that hears about collisions of its object's colliders and of its body.</summary>
-public interface ICollisionHandler
+public interface ICollisionHandler : IContactHandler
 {
     /// <summary>Called after the physics step in which the two sides first touch, on the main thread.</summary>
     void OnCollisionEnter(Collision collision);
@@ -180,7 +180,7 @@ public interface ICollisionHandler
 }
 
 /// <summary>A behaviour that hears about colliders entering and leaving its object's triggers (or triggers it enters).</summary>
-public interface ITriggerHandler
+public interface ITriggerHandler : IContactHandler
 {
     /// <summary>
     /// Called after the physics step in which <paramref name="other"/> first overlaps the trigger, on the main thread.

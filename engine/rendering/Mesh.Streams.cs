@@ -183,6 +183,10 @@ public sealed partial class Mesh
     /// The arrays (positions, normals, ...) are dropped. An attribute must appear once, in stream 0 to 3, with 1
     /// to 4 components whose bytes add up to a multiple of 4; the layout needs a position.
     /// </summary>
+    public void SetVertexBufferParams(int vertexCount, params VertexAttributeDescriptor[] layout) =>
+        SetVertexBufferParams(vertexCount, (ReadOnlySpan<VertexAttributeDescriptor>)layout);
+
+    /// <summary>As above, for a layout held as a span.</summary>
     public void SetVertexBufferParams(
         int vertexCount,
         ReadOnlySpan<VertexAttributeDescriptor> layout
@@ -240,6 +244,10 @@ public sealed partial class Mesh
     /// Copies whole vertices of one stream into the mesh, starting at vertex <paramref name="firstVertex"/>: the
     /// data's bytes must be a whole number of the stream's vertices and fit in the vertex count.
     /// </summary>
+    public void SetVertexBufferData<T>(T[] data, int stream, int firstVertex = 0)
+        where T : unmanaged => SetVertexBufferData((ReadOnlySpan<T>)data, stream, firstVertex);
+
+    /// <summary>As above, for data held as a span.</summary>
     public void SetVertexBufferData<T>(ReadOnlySpan<T> data, int stream, int firstVertex = 0)
         where T : unmanaged
     {
@@ -280,6 +288,10 @@ public sealed partial class Mesh
     }
 
     /// <summary>Copies indices (16- or 32-bit, by the format) into the mesh from index <paramref name="firstIndex"/>.</summary>
+    public void SetIndexBufferData<T>(T[] data, int firstIndex = 0)
+        where T : unmanaged => SetIndexBufferData((ReadOnlySpan<T>)data, firstIndex);
+
+    /// <summary>As above, for data held as a span.</summary>
     public void SetIndexBufferData<T>(ReadOnlySpan<T> data, int firstIndex = 0)
         where T : unmanaged
     {

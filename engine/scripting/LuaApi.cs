@@ -496,7 +496,7 @@ public static unsafe class LuaApi
     /// Registers the benchmark's reference functions as the globals <paramref name="sum"/> and <paramref name="add"/>.
     /// </summary>
     [DllImport(Vx)]
-    public static extern void vxn_bench_register(IntPtr L, byte* sum, byte* add);
+    public static extern void vxn_bench_register(IntPtr L, byte* sum, byte* add, byte* minimal);
 
     // Helpers over the above.
 

@@ -47,12 +47,14 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Registers the reference C functions of the binding benchmark as globals: <paramref name="sum"/> takes an
-    /// integer and a vector, <paramref name="add"/> two integers.
+    /// integer and a vector, <paramref name="add"/> two integers checked as a C library checks its arguments,
+    /// <paramref name="minimal"/> two integers read with no check at all.
     /// </summary>
-    public void RegisterBenchmarkReferences(string sum, string add)
+    public void RegisterBenchmarkReferences(string sum, string add, string minimal)
     {
         fixed (byte* s = NullTerminated(sum))
         fixed (byte* a = NullTerminated(add))
-            vxn_bench_register(L, s, a);
+        fixed (byte* m = NullTerminated(minimal))
+            vxn_bench_register(L, s, a, m);
     }
 }

@@ -540,11 +540,22 @@ VXN_API int vxn_bench_add(lua_State *L)
     return 1;
 }
 
-/* Registers the reference functions as the globals `sum` (an int and a vector) and `add` (two integers). */
-VXN_API void vxn_bench_register(lua_State *L, const char *sum, const char *add)
+/* The least a C function can do for the minimal case: two integers read unchecked, their sum out. What a
+   bound call costs beyond this is the whole of the binding, checks included. */
+VXN_API int vxn_bench_add_minimal(lua_State *L)
+{
+    lua_pushnumber(L, (lua_Number)(lua_tointeger(L, 1) + lua_tointeger(L, 2)));
+    return 1;
+}
+
+/* Registers the reference functions as the globals `sum` (an int and a vector), `add` (two integers, checked)
+   and `minimal` (two integers, unchecked). */
+VXN_API void vxn_bench_register(lua_State *L, const char *sum, const char *add, const char *minimal)
 {
     lua_pushcfunction(L, vxn_bench_plain);
     lua_setfield(L, LUA_GLOBALSINDEX, sum);
     lua_pushcfunction(L, vxn_bench_add);
     lua_setfield(L, LUA_GLOBALSINDEX, add);
+    lua_pushcfunction(L, vxn_bench_add_minimal);
+    lua_setfield(L, LUA_GLOBALSINDEX, minimal);
 }

@@ -83,9 +83,8 @@ NAV_API void nav_crowd_set_params(NavCrowd* c, int idx, const NavAgentParams* pa
 // Asks for a path to pos (snapped to the mesh within ext). 0 when there is no mesh near it.
 NAV_API int nav_crowd_set_target(NavCrowd* c, int idx, const float* pos, const float* ext)
 {
-    dtPolyRef ref = 0;
     float nearest[3];
-    c->crowd->getNavMeshQuery()->findNearestPoly(pos, ext, c->crowd->getFilter(0), &ref, nearest);
+    dtPolyRef ref = nav_nearest_poly(c->mesh, pos, ext, c->crowd->getFilter(0), nearest);
     if (!ref)
         return 0;
     return c->crowd->requestMoveTarget(idx, ref, nearest) ? 1 : 0;

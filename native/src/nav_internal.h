@@ -46,14 +46,22 @@ struct NavLink
     unsigned int userId;
 };
 
-// A mesh, its query and the filter its queries share.
+// A mesh, its query and the filter its queries share. bmin/bmax hold every tile it has taken (empty while
+// bmin > bmax): a query's box is cut to them, so that its work is bounded by the tiles and not by its extents.
 struct NavMesh
 {
     dtNavMesh* mesh;
     dtNavMeshQuery* query;
     dtQueryFilter filter;
     int maxPolys;
+    float bmin[3];
+    float bmax[3];
 };
+
+// The polygon nearest to center within center +- ext that passes filter, as Detour's nearest-polygon query finds
+// it, but searching only the part of the box that holds tiles. 0 when there is none.
+dtPolyRef nav_nearest_poly(const NavMesh* m, const float* center, const float* ext, const dtQueryFilter* filter,
+                           float* nearest);
 
 // The state of one crowd agent, read back after each update.
 struct NavAgentState

@@ -50,7 +50,51 @@ NAV_API NavMesh* nav_mesh_create(const float* orig, float tileSize, int maxTiles
     }
     m->filter.setIncludeFlags(0xffff);
     m->filter.setExcludeFlags(0);
+    dtVset(m->bmin, FLT_MAX, FLT_MAX, FLT_MAX);
+    dtVset(m->bmax, -FLT_MAX, -FLT_MAX, -FLT_MAX);
     return m;
+}
+
+static void nav_take_bounds(NavMesh* m, const dtMeshHeader* h)
+{
+    dtVmin(m->bmin, h->bmin);
+    dtVmax(m->bmax, h->bmax);
+}
+
+// Where a tile sits in the mesh's grid and how its polygons join: 0 when sound, else the code of the first fault.
+// A tile's bounds stay inside its own cell (a hundredth of a tile either way for rounding), and every neighbour
+// inside the tile names the same edge back, so that walks across it go forwards.
+static int nav_tile_fits(const dtNavMesh* nav, const unsigned char* data, int tileX, int tileZ)
+{
+    const dtNavMeshParams* p = nav->getParams();
+    const dtMeshHeader* h = (const dtMeshHeader*)data;
+    float slack = p->tileWidth * 0.01f;
+    float x0 = p->orig[0] + tileX * p->tileWidth, z0 = p->orig[2] + tileZ * p->tileHeight;
+    if (h->bmin[0] < x0 - slack || h->bmax[0] > x0 + p->tileWidth + slack || h->bmin[2] < z0 - slack ||
+        h->bmax[2] > z0 + p->tileHeight + slack)
+        return 18;
+    const dtPoly* polys = (const dtPoly*)(data + dtAlign4(sizeof(dtMeshHeader)) +
+                                          dtAlign4(sizeof(float) * 3 * h->vertCount));
+    for (int i = 0; i < h->offMeshBase; i++)
+    {
+        const dtPoly& a = polys[i];
+        for (int j = 0; j < a.vertCount; j++)
+        {
+            unsigned short n = a.neis[j];
+            if (n == 0 || (n & DT_EXT_LINK))
+                continue;
+            if (n - 1 >= h->offMeshBase)
+                return 19;
+            const dtPoly& b = polys[n - 1];
+            unsigned short va = a.verts[j], vb = a.verts[(j + 1) % a.vertCount];
+            bool back = false;
+            for (int k = 0; k < b.vertCount && !back; k++)
+                back = b.neis[k] == i + 1 && b.verts[k] == vb && b.verts[(k + 1) % b.vertCount] == va;
+            if (!back)
+                return 19;
+        }
+    }
+    return 0;
 }
 
 NAV_API void nav_mesh_destroy(NavMesh* m)
@@ -174,11 +218,13 @@ NAV_API int nav_tile_check(const unsigned char* data, int size, int maxPolys, in
     return 0;
 }
 
-// Adds a tile: the bytes are checked (ours, then Detour's) and copied. 0 when added; the check's code; 20 a tile
-// already there; 21 Detour refused it (out of room, or its own checks).
+// Adds a tile: the bytes are checked (ours, its place in the grid, then Detour's) and copied. 0 when added; the
+// check's code; 20 a tile already there; 21 Detour refused it (out of room, or its own checks).
 NAV_API int nav_mesh_add_tile(NavMesh* m, const unsigned char* data, int size, int tileX, int tileZ)
 {
     int fault = nav_tile_check(data, size, m->maxPolys, tileX, tileZ);
+    if (!fault)
+        fault = nav_tile_fits(m->mesh, data, tileX, tileZ);
     if (fault)
         return fault;
     if (m->mesh->getTileAt(tileX, tileZ, 0))
@@ -193,6 +239,7 @@ NAV_API int nav_mesh_add_tile(NavMesh* m, const unsigned char* data, int size, i
         dtFree(copy);
         return (s & DT_WRONG_MAGIC) ? 2 : (s & DT_WRONG_VERSION) ? 3 : 21;
     }
+    nav_take_bounds(m, (const dtMeshHeader*)copy);
     return 0;
 }
 
@@ -213,6 +260,7 @@ NAV_API int nav_mesh_put_tile(NavMesh* m, unsigned char* data, int size)
         dtFree(data);
         return 21;
     }
+    nav_take_bounds(m, h);
     return 0;
 }
 
@@ -247,6 +295,85 @@ NAV_API void nav_mesh_set_area_cost(NavMesh* m, int area, float cost)
         m->filter.setAreaCost(area + 1, cost);
 }
 
+// Keeps the nearest polygon to a point among those a box query hands over, measured as Detour's own nearest query
+// measures: straight up or down (less the tile's climb) when the point lies over the polygon, else straight.
+struct NavNearestQuery : dtPolyQuery
+{
+    const dtNavMeshQuery* query;
+    const float* center;
+    dtPolyRef best = 0;
+    float bestDist = FLT_MAX;
+    float bestPoint[3] = {0, 0, 0};
+
+    void process(const dtMeshTile* tile, dtPoly** polys, dtPolyRef* refs, int count) override
+    {
+        (void)polys;
+        for (int i = 0; i < count; i++)
+        {
+            float closest[3];
+            bool over = false;
+            query->closestPointOnPoly(refs[i], center, closest, &over);
+            float diff[3];
+            dtVsub(diff, center, closest);
+            float d;
+            if (over)
+            {
+                d = dtAbs(diff[1]) - tile->header->walkableClimb;
+                d = d > 0 ? d * d : 0;
+            }
+            else
+                d = dtVlenSqr(diff);
+            if (d < bestDist)
+            {
+                bestDist = d;
+                best = refs[i];
+                dtVcopy(bestPoint, closest);
+            }
+        }
+    }
+};
+
+dtPolyRef nav_nearest_poly(const NavMesh* m, const float* center, const float* ext, const dtQueryFilter* filter,
+                           float* nearest)
+{
+    // Across only: the tiles a box covers lie on the ground plane, and the library clips heights tile by tile.
+    float lo[3], hi[3];
+    bool cut = false;
+    for (int i = 0; i < 3; i++)
+    {
+        lo[i] = center[i] - ext[i];
+        hi[i] = center[i] + ext[i];
+        if (i == 1)
+            continue;
+        if (lo[i] < m->bmin[i])
+            lo[i] = m->bmin[i], cut = true;
+        if (hi[i] > m->bmax[i])
+            hi[i] = m->bmax[i], cut = true;
+        if (!(lo[i] <= hi[i]))
+            return 0;
+    }
+    dtPolyRef ref = 0;
+    if (!cut)
+    {
+        m->query->findNearestPoly(center, ext, filter, &ref, nearest);
+        return ref;
+    }
+    // The box reaches past the tiles: only the part over them is searched, the distances still from center.
+    float mid[3], half[3];
+    for (int i = 0; i < 3; i++)
+    {
+        mid[i] = (lo[i] + hi[i]) * 0.5f;
+        half[i] = (hi[i] - lo[i]) * 0.5f;
+    }
+    NavNearestQuery q;
+    q.query = m->query;
+    q.center = center;
+    m->query->queryPolygons(mid, half, filter, &q);
+    if (q.best)
+        dtVcopy(nearest, q.bestPoint);
+    return q.best;
+}
+
 // The path from start to end: the polygons, then the corners of the straight path along them. Answers 2 complete,
 // 1 partial (the corners end at the nearest reachable point), 0 no path.
 static int nav_path(NavMesh* m, const float* start, const float* end, const float* ext, unsigned short include,
@@ -256,10 +383,9 @@ static int nav_path(NavMesh* m, const float* start, const float* end, const floa
     *ncorners = 0;
     *npolys = 0;
     m->filter.setIncludeFlags(include);
-    dtPolyRef startRef = 0, endRef = 0;
     float s[3], e[3];
-    m->query->findNearestPoly(start, ext, &m->filter, &startRef, s);
-    m->query->findNearestPoly(end, ext, &m->filter, &endRef, e);
+    dtPolyRef startRef = nav_nearest_poly(m, start, ext, &m->filter, s);
+    dtPolyRef endRef = nav_nearest_poly(m, end, ext, &m->filter, e);
     if (!startRef || !endRef)
         return 0;
     int n = 0;
@@ -290,8 +416,7 @@ NAV_API int nav_find_path(NavMesh* m, const float* start, const float* end, cons
 NAV_API int nav_nearest(NavMesh* m, const float* p, const float* ext, int include, float* out, int* area)
 {
     m->filter.setIncludeFlags((unsigned short)include);
-    dtPolyRef ref = 0;
-    m->query->findNearestPoly(p, ext, &m->filter, &ref, out);
+    dtPolyRef ref = nav_nearest_poly(m, p, ext, &m->filter, out);
     if (!ref)
         return 0;
     const dtMeshTile* tile;
@@ -385,9 +510,8 @@ NAV_API int nav_raycast(NavMesh* m, const float* start, const float* end, const 
                         float* outPos, float* outNormal)
 {
     m->filter.setIncludeFlags((unsigned short)include);
-    dtPolyRef startRef = 0;
     float s[3];
-    m->query->findNearestPoly(start, ext, &m->filter, &startRef, s);
+    dtPolyRef startRef = nav_nearest_poly(m, start, ext, &m->filter, s);
     if (!startRef)
         return -1;
     float t = 0;

@@ -79,3 +79,26 @@ VXP_API void vxp_bench_plain_world_destroy(VxpPlainWorld* w)
     delete w->field;
     delete w;
 }
+
+// The floor of the pile benchmark: count unit boxes without bodies at one spot in a world of the library's
+// defaults, one collision pass, then the world taken down whole, which drops every pair at once instead of object
+// by object. Answers the pairs made.
+VXP_API int vxp_bench_plain_pile(int count)
+{
+    VxpPlainWorld* w = new VxpPlainWorld();
+    for (int i = 0; i < count; i++)
+    {
+        btCollisionObject* o = new btCollisionObject();
+        o->setCollisionShape(&w->box);
+        w->world.addCollisionObject(o);
+        w->objects.push_back(o);
+    }
+    w->world.performDiscreteCollisionDetection();
+    int pairs = w->broadphase.getOverlappingPairCache()->getNumOverlappingPairs();
+    std::vector<btCollisionObject*> objects;
+    objects.swap(w->objects);
+    delete w;
+    for (btCollisionObject* o : objects)
+        delete o;
+    return pairs;
+}

@@ -5,6 +5,9 @@
 #include <btBulletCollisionCommon.h>
 #include <btBulletDynamicsCommon.h>
 
+#include <unordered_map>
+#include <vector>
+
 #define VXP_API extern "C" __attribute__((visibility("default")))
 
 // Object flags kept in btCollisionObject::getUserIndex3, and beside them the object's two combine modes (two bits
@@ -15,12 +18,69 @@ enum
     VXP_FRICTION_COMBINE_SHIFT = 1,
     VXP_RESTITUTION_COMBINE_SHIFT = 3,
     VXP_COMBINE_MASK = 3,
+    // Something on the engine's side hears this object's contacts: only such objects' contacts are gathered.
+    VXP_FLAG_LISTENED = 1 << 5,
+};
+
+// The partners an object's pairs were made with (phys_pairs.cpp), by their broadphase ids, which are never
+// reused: every pair the object has is in list, and live counts them; list may also name partners of pairs that
+// have gone (or objects that have), or a partner twice.
+struct VxpPartners
+{
+    btBroadphaseProxy* self = nullptr;
+    std::vector<int> list;
+    int live = 0;
+};
+
+// Two objects that forces never move (static or kinematic) and that both take contacts: nothing the engine reads
+// comes of their meeting. A body becomes kinematic or dynamic, and a collider a trigger, only by leaving the
+// broadphase and coming back, so the answer for two objects holds while both are in it.
+static inline bool vxp_inert_pair(const btCollisionObject* a, const btCollisionObject* b)
+{
+    return a->isStaticOrKinematicObject() && b->isStaticOrKinematicObject() && a->hasContactResponse() &&
+           b->hasContactResponse();
+}
+
+// Bullet's hashed pair cache, with the partners of each object beside it: an object leaving the world visits its
+// own pairs and not every pair there is.
+class VxpPairCache : public btHashedOverlappingPairCache
+{
+    // Told by the cache of each pair it makes and removes.
+    struct Listener : btOverlappingPairCallback
+    {
+        VxpPairCache* cache = nullptr;
+        void added(btBroadphaseProxy* a, btBroadphaseProxy* b);
+        btBroadphasePair* addOverlappingPair(btBroadphaseProxy* a, btBroadphaseProxy* b) override;
+        void* removeOverlappingPair(btBroadphaseProxy* a, btBroadphaseProxy* b, btDispatcher* dispatcher) override;
+        void removeOverlappingPairsContainingProxy(btBroadphaseProxy* proxy, btDispatcher* dispatcher) override;
+    };
+
+    // Which overlapping objects get a pair at all.
+    struct Filter : btOverlapFilterCallback
+    {
+        bool needBroadphaseCollision(btBroadphaseProxy* a, btBroadphaseProxy* b) const override;
+    };
+
+    Listener m_listener;
+    Filter m_filter;
+    btOverlappingPairCallback* m_chained = nullptr; // a listener someone else set, told after ours
+    std::unordered_map<int, VxpPartners> m_partners; // by broadphase id
+
+    void forget(btBroadphaseProxy* proxy);
+    btBroadphasePair* pairWith(btBroadphaseProxy* proxy, int partner);
+
+public:
+    VxpPairCache();
+    void setInternalGhostPairCallback(btOverlappingPairCallback* callback) override;
+    void cleanProxyFromPairs(btBroadphaseProxy* proxy, btDispatcher* dispatcher) override;
+    void removeOverlappingPairsContainingProxy(btBroadphaseProxy* proxy, btDispatcher* dispatcher) override;
 };
 
 struct VxpWorld
 {
     btDefaultCollisionConfiguration* config;
     btCollisionDispatcher* dispatcher;
+    VxpPairCache* pairs;
     btDbvtBroadphase* broadphase;
     btSequentialImpulseConstraintSolver* solver;
     btDiscreteDynamicsWorld* world;

@@ -97,24 +97,46 @@ struct VxpDispatcher : btCollisionDispatcher
 
     bool needsCollision(const btCollisionObject* a, const btCollisionObject* b) override
     {
-        if (a->isStaticOrKinematicObject() && b->isStaticOrKinematicObject() && a->hasContactResponse() &&
-            b->hasContactResponse())
+        if (vxp_inert_pair(a, b))
             return false;
         return btCollisionDispatcher::needsCollision(a, b);
     }
 };
+
+// Before each step's collision detection, the contact points that drifted apart on meshes and height fields are
+// dropped, as the library does for the children of a compound: a body's single shape is its own, not a compound
+// of one, and without this a box sliding over the seams of a mesh keeps a stale point on the edge it crossed,
+// which kicks it up.
+static void vxp_pre_step(btDynamicsWorld* world, btScalar)
+{
+    btDispatcher* d = world->getDispatcher();
+    int n = d->getNumManifolds();
+    for (int i = 0; i < n; i++)
+    {
+        btPersistentManifold* m = d->getManifoldByIndexInternal(i);
+        if (m->getNumContacts() == 0)
+            continue;
+        const btCollisionObject* a = m->getBody0();
+        const btCollisionObject* b = m->getBody1();
+        if (!a->getCollisionShape()->isConcave() && !b->getCollisionShape()->isConcave())
+            continue;
+        m->refreshContactPoints(a->getWorldTransform(), b->getWorldTransform());
+    }
+}
 
 VXP_API VxpWorld* vxp_world_create(void)
 {
     VxpWorld* w = new VxpWorld();
     w->config = new btDefaultCollisionConfiguration();
     w->dispatcher = new VxpDispatcher(w->config);
-    w->broadphase = new btDbvtBroadphase();
+    w->pairs = new VxpPairCache();
+    w->broadphase = new btDbvtBroadphase(w->pairs);
     w->solver = new btSequentialImpulseConstraintSolver();
     w->world = new btDiscreteDynamicsWorld(w->dispatcher, w->broadphase, w->solver, w->config);
     w->world->setGravity(btVector3(0, -9.81f, 0));
     // Transforms are pushed explicitly; Bullet need not recompute every static object's bounds each step.
     w->world->setForceUpdateAllAabbs(false);
+    w->world->setInternalTickCallback(vxp_pre_step, nullptr, true);
     gContactAddedCallback = vxp_contact_added;
     gCalculateCombinedFrictionCallback = vxp_combined_friction;
     gCalculateCombinedRestitutionCallback = vxp_combined_restitution;
@@ -134,6 +156,7 @@ VXP_API void vxp_world_destroy(VxpWorld* w)
     delete w->world;
     delete w->solver;
     delete w->broadphase;
+    delete w->pairs;
     delete w->dispatcher;
     delete w->config;
     delete w;
@@ -256,6 +279,12 @@ VXP_API void vxp_object_set_trigger(btCollisionObject* o, int trigger)
         flags &= ~btCollisionObject::CF_NO_CONTACT_RESPONSE;
     o->setCollisionFlags(flags);
     o->setUserIndex3(trigger ? (o->getUserIndex3() | VXP_FLAG_TRIGGER) : (o->getUserIndex3() & ~VXP_FLAG_TRIGGER));
+}
+
+VXP_API void vxp_object_set_listened(btCollisionObject* o, int listened)
+{
+    int flags = o->getUserIndex3();
+    o->setUserIndex3(listened ? (flags | VXP_FLAG_LISTENED) : (flags & ~VXP_FLAG_LISTENED));
 }
 
 VXP_API void vxp_object_set_shape(VxpWorld* w, btCollisionObject* o, btCollisionShape* shape)
@@ -521,7 +550,7 @@ VXP_API void vxp_body_set_ccd(btRigidBody* b, float motionThreshold, float swept
     b->setCcdSweptSphereRadius(sweptRadius);
 }
 
-// Contacts after a step: one record per touching manifold point.
+// Contacts after a step: one record per touching manifold point of the pairs where a side is listened to.
 struct VxpContact
 {
     int a, b;          // managed ids
@@ -541,6 +570,8 @@ VXP_API int vxp_world_contacts(VxpWorld* w, VxpContact* out, int capacity)
         btPersistentManifold* m = w->dispatcher->getManifoldByIndexInternal(i);
         const btCollisionObject* a = m->getBody0();
         const btCollisionObject* b = m->getBody1();
+        if (((a->getUserIndex3() | b->getUserIndex3()) & VXP_FLAG_LISTENED) == 0)
+            continue;
         for (int j = 0; j < m->getNumContacts(); j++)
         {
             const btManifoldPoint& p = m->getContactPoint(j);

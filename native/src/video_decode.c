@@ -1,6 +1,7 @@
 /* Video files decoded into RGBA frames, bottom row first, for the engine's video player. One decoder holds the
    demuxer, the codec and the converter of one open file; frames come out one at a time, in presentation order. */
 #include <stdint.h>
+#include <stdio.h>
 #include <string.h>
 #include <libavcodec/avcodec.h>
 #include <libavformat/avformat.h>
@@ -25,8 +26,51 @@ typedef struct vxv_decoder
     int ended;
 } vxv_decoder;
 
-/* The largest side a frame may have; a header that claims more is refused before anything is allocated. */
-#define VXV_MAX_SIDE 8192
+/* The largest frame the client shows: a 4K screen, either way round. A header that claims more is refused before
+   anything is allocated, and the decoder itself is held to it while it probes the file. */
+#define VXV_MAX_LONG_SIDE 3840
+#define VXV_MAX_SHORT_SIDE 2160
+
+/* Pixels a frame may have for each byte of its file. The most compressible real encodings tried (a black 4K frame
+   in VP9, 1,199 bytes with its container) hold under 7,000; a tiny file that claims a huge frame holds none. */
+#define VXV_PIXELS_PER_BYTE 16384
+
+/* Writes why a frame of w by h from a file of bytes bytes (-1: unknown) cannot be shown, or returns 0. */
+static int size_problem(int w, int h, int64_t bytes, char *why, size_t why_size)
+{
+    int lng = w > h ? w : h, shrt = w > h ? h : w;
+    if (w <= 0 || h <= 0)
+        snprintf(why, why_size, "declares a frame of %dx%d", w, h);
+    else if (lng > VXV_MAX_LONG_SIDE || shrt > VXV_MAX_SHORT_SIDE)
+        snprintf(why, why_size, "declares a frame of %dx%d, larger than the %dx%d the client shows", w, h,
+                 VXV_MAX_LONG_SIDE, VXV_MAX_SHORT_SIDE);
+    else if (bytes >= 0 && (int64_t)w * h > bytes * VXV_PIXELS_PER_BYTE)
+        snprintf(why, why_size, "declares a frame of %dx%d, more than its %lld bytes can hold", w, h,
+                 (long long)bytes);
+    else
+        return 0;
+    return 1;
+}
+
+/* The first video stream whose stated size cannot be shown, its reason in why; 0 when there is none. */
+static int streams_size_problem(const AVFormatContext *f, int64_t bytes, char *why, size_t why_size)
+{
+    for (unsigned i = 0; i < f->nb_streams; i++)
+    {
+        const AVCodecParameters *p = f->streams[i]->codecpar;
+        if (p->codec_type == AVMEDIA_TYPE_VIDEO && (p->width != 0 || p->height != 0) &&
+            size_problem(p->width, p->height, bytes, why, why_size))
+            return 1;
+    }
+    return 0;
+}
+
+/* The most pixels a frame of a file of bytes bytes may have. */
+static int64_t max_pixels(int64_t bytes)
+{
+    int64_t most = (int64_t)VXV_MAX_LONG_SIDE * VXV_MAX_SHORT_SIDE;
+    return bytes >= 0 && bytes * VXV_PIXELS_PER_BYTE < most ? bytes * VXV_PIXELS_PER_BYTE : most;
+}
 
 static void release(vxv_decoder *d)
 {
@@ -49,11 +93,36 @@ VXN_API vxv_decoder *vxv_open(const char *path, char *error, int error_size)
     if (d == NULL)
         return NULL;
     const char *why = NULL;
+    char sized[160];
+    int64_t bytes = -1;
     int rc = avformat_open_input(&d->format, path, NULL, NULL);
     if (rc < 0)
         why = "cannot open the file";
-    else if (avformat_find_stream_info(d->format, NULL) < 0)
-        why = "cannot read the stream information";
+    else
+    {
+        bytes = d->format->pb != NULL ? avio_size(d->format->pb) : -1;
+        /* What the container's header says, before any decoder allocates a frame for it. */
+        if (streams_size_problem(d->format, bytes, sized, sizeof sized))
+            why = sized;
+    }
+    if (why == NULL)
+    {
+        /* Probing decodes a few frames: each stream's decoder is held to the same size. */
+        AVDictionary **options = av_calloc(d->format->nb_streams ? d->format->nb_streams : 1, sizeof(*options));
+        if (options == NULL)
+            why = "out of memory";
+        else
+        {
+            for (unsigned i = 0; i < d->format->nb_streams; i++)
+                av_dict_set_int(&options[i], "max_pixels", max_pixels(bytes), 0);
+            if (avformat_find_stream_info(d->format, options) < 0)
+                why = streams_size_problem(d->format, bytes, sized, sizeof sized) ? sized
+                                                                                   : "cannot read the stream information";
+            for (unsigned i = 0; i < d->format->nb_streams; i++)
+                av_dict_free(&options[i]);
+            av_free(options);
+        }
+    }
     const AVCodec *codec = NULL;
     if (why == NULL)
     {
@@ -67,12 +136,18 @@ VXN_API vxv_decoder *vxv_open(const char *path, char *error, int error_size)
         d->codec = avcodec_alloc_context3(codec);
         if (d->codec == NULL || avcodec_parameters_to_context(d->codec, s->codecpar) < 0)
             why = "cannot set up the decoder";
-        else if (avcodec_open2(d->codec, codec, NULL) < 0)
-            why = "cannot open the decoder";
-        else if (d->codec->width <= 0 || d->codec->height <= 0 || d->codec->width > VXV_MAX_SIDE ||
-                 d->codec->height > VXV_MAX_SIDE)
-            why = "has a frame size outside 1..8192";
+        else if ((d->codec->width != 0 || d->codec->height != 0) &&
+                 size_problem(d->codec->width, d->codec->height, bytes, sized, sizeof sized))
+            why = sized;
         else
+        {
+            d->codec->max_pixels = max_pixels(bytes);
+            if (avcodec_open2(d->codec, codec, NULL) < 0)
+                why = "cannot open the decoder";
+            else if (size_problem(d->codec->width, d->codec->height, bytes, sized, sizeof sized))
+                why = sized;
+        }
+        if (why == NULL)
         {
             d->width = d->codec->width;
             d->height = d->codec->height;

@@ -126,18 +126,21 @@ public abstract class CopiedTree : IDisposable
         File.SetLastWriteTimeUtc(library, DateTime.UtcNow.AddMinutes(1));
     }
 
-    /// <summary>The repository's own client, built patchable, into the copy's build as a release hands it on.</summary>
+    /// <summary>
+    /// The repository's own client, built optimised and patchable as <c>./vx run</c> builds it, into the copy's build
+    /// as a release hands it on.
+    /// </summary>
     protected static void ShipRepositoryClient(string copy)
     {
         string built = Path.Combine(Repository.Root, "build");
-        string flag = Path.Combine(built, "obj", "Vx.Client", "debug", "vx-inject.flag");
+        string flag = Path.Combine(built, "obj", "Vx.Client", "release", "vx-inject.flag");
         Assert.True(
             File.Exists(flag) && File.ReadAllText(flag).Trim() == "true",
-            "the repository's client is not built patchable: ./vx test or ./vx run builds it so"
+            "the repository's optimised client is not built patchable: ./vx test or ./vx run builds it so"
         );
         CopyFolder(
-            Path.Combine(built, "bin", "Vx.Host", "debug"),
-            Path.Combine(copy, "build", "bin", "Vx.Host", "debug")
+            Path.Combine(built, "bin", "Vx.Host", "release"),
+            Path.Combine(copy, "build", "bin", "Vx.Host", "release")
         );
     }
 

@@ -79,6 +79,8 @@ public sealed partial class EntryScriptTests
     [InlineData("--persistent", "--persistent needs a value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("--size 640x360 --persistent /tmp/vx-data --frames 3", null)]
+    [InlineData("--debug --frames 3", null)]
+    [InlineData("--debug=yes", "unknown option '--debug=yes'")]
     public void The_run_options_are_checked_before_anything_is_built(string arguments, string? said)
     {
         var (code, output) = RunFunction("check_run_options", Say, arguments);

@@ -23,6 +23,8 @@ public static class HotfixCorpusProbe
         int? lifted = Nullables(seed.Length);
         var (folded, down) = Iterator(calls, dots);
         var (sumText, guardedText) = Awaits(lo, hi, seed);
+        string habits = Habits(seed);
+        string added = Additions(seed);
 
         // Closures: a counter that two lambdas share, and a function that makes functions.
         static (int FromClosures, int Calls) Closures(int length)
@@ -206,12 +208,125 @@ public static class HotfixCorpusProbe
                 guardedTask.IsCompleted ? guardedTask.Result : "pending"
             );
         }
+
+        // Code the compiler lowers into shapes of its own: a string made inside a protected block, a switch on
+        // strings of many cases, and a failure that a lambda throws and its caller catches (which nothing may log).
+        static string Habits(string seed)
+        {
+            string made;
+            try
+            {
+                made = $"{seed.Length} in {seed[..2]}";
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                made = $"short: {e.ParamName}";
+            }
+            string word = seed.Split('.')[^1] switch
+            {
+                "Framework" => "core",
+                "Lua" => "scripts",
+                "World" => "places",
+                "Sound" => "ears",
+                "UI" => "panels",
+                "Render" => "pixels",
+                "App" => "start",
+                "Sample" => "demo",
+                _ => "other",
+            };
+            Func<int, int> half = x =>
+                x % 2 == 0 ? x / 2 : throw new InvalidOperationException("odd " + x);
+            string halves;
+            try
+            {
+                halves = half(seed.Length)
+                    .ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (InvalidOperationException e)
+            {
+                halves = e.Message;
+            }
+            return made + " " + word + " " + halves;
+        }
+
+        // What a fix often adds: a helper method, a small class with initialisers, a record, a new field with an
+        // initialiser; and generic local functions, anonymous types, collection expressions, a params call with
+        // many arguments, a lock, and an iterator with finally blocks.
+        static string Additions(string seed)
+        {
+            static T Larger<T>(T a, T b)
+                where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+            var tally = new HotfixCorpusTally(seed[..2]) { Bonus = seed.Length };
+            tally.Add(3);
+            var score = new HotfixCorpusScore(seed[..1], seed.Length);
+            var rows = Enumerable.Range(1, 3).Select(i => new { Id = i, Square = i * i }).ToList();
+            List<int> list = [1, seed.Length, 3];
+            IEnumerable<string> words = ["a", seed[..1]];
+            var gate = new System.Threading.Lock();
+            int entered = 0;
+            lock (gate)
+                entered++;
+            var steps = new List<string>();
+            IEnumerable<int> Counted(int count)
+            {
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                        yield return i;
+                }
+                finally
+                {
+                    steps.Add("done");
+                }
+            }
+            var firstTwo = Counted(seed.Length).Take(2).Sum();
+            return string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "{0} {1} {2} {3} {4} {5} {6} {7} {8} {9} {10}",
+                Larger(seed.Length, 12),
+                Larger("pear", seed),
+                tally,
+                score with
+                {
+                    Points = 2,
+                },
+                string.Join(";", rows.Select(r => r.Id + ":" + r.Square)),
+                rows[1],
+                string.Join(",", list),
+                string.Join(",", words),
+                entered,
+                firstTwo + string.Join("", steps),
+                HotfixCorpusLabel(s_HotfixCorpusStart)
+            );
+        }
 #pragma warning restore RS0030
 
         return $"{fromClosures} {calls} | {string.Join(",", picked)} | {string.Join(",", cases)} {hasSeven}"
             + $" | {point.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {copy.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {bumps}"
             + $" | {list[0]} {list.Count} {counts.Count} {dots} | {string.Join(" ", heard)} | {caught} {finallies}"
-            + $" | {size} {shape} {lo}-{hi} {folded} | {lifted} | {down} | {sumText} {guardedText}";
+            + $" | {size} {shape} {lo}-{hi} {folded} | {lifted} | {down} | {sumText} {guardedText} | {habits}"
+            + $" | {added}";
         // corpus ends
     }
+
+    // members begin
+    static int s_HotfixCorpusStart = 40;
+
+    static string HotfixCorpusLabel(int n) => n > 40 ? "again " + n : "first " + n;
+
+    sealed class HotfixCorpusTally(string name)
+    {
+        static readonly string s_Unit = "pt";
+        readonly List<int> m_Scores = [1];
+        public string Name { get; } = name;
+        public int Bonus { get; init; } = 5;
+
+        public void Add(int points) => m_Scores.Add(points + Bonus);
+
+        public override string ToString() => $"{Name}:{m_Scores.Sum()}{s_Unit}";
+    }
+
+    sealed record HotfixCorpusScore(string Player, int Points);
+
+    // members end
 }

@@ -124,70 +124,17 @@ public abstract class HotfixRoadTests : IDisposable
         ("Vx.Sample", "sample/SampleWorld.cs", "public static void Build(Scene scene)"),
     ];
 
-    // The corpus's iterator as a list filled at once: what the maker says to write where the shipped assembly has
-    // no iterator of its own that stands behind a patch's. It answers alike, as nothing it reads changes later.
-    protected const string DownAsList = """
-        IEnumerable<int> Down(int count)
-        {
-            var down = new List<int>();
-            for (int i = count; i > 0; i--)
-                down.Add(i + calls);
-            return down;
-        }
-
-        """;
-
-    // The corpus's asynchronous functions as completed tasks made at once, which answer alike.
-    protected const string AsyncAsCompleted = """
-        static Task<int> Sum(int x, int y) => Task.FromResult(x + y);
-        static ValueTask<string> Guarded(string text)
-        {
-            try
-            {
-                throw new InvalidOperationException(text);
-            }
-            catch (InvalidOperationException e)
-            {
-                return new ValueTask<string>("fault " + e.Message);
-            }
-        }
-
-        """;
-
-    // The assemblies whose shipped code has an iterator over numbers, or an async method, behind which a patch's
-    // own runs; in the others the maker refuses them.
-    protected static readonly string[] s_IteratorAssemblies = ["Vx.Client.Framework"];
-    protected static readonly string[] s_AsyncAssemblies =
-    [
-        "Vx.Client.Framework",
-        "Vx.Client.GameUI",
-        "Vx.Client.App",
-        "Vx.Client.Sdk",
-        "Vx.Client.DevTools",
-        "Vx.Sample",
-    ];
-
-    /// <summary>
-    /// The corpus's statements, as the probe compiled into these tests has them; its iterator as a list and its
-    /// async functions as completed tasks where asked.
-    /// </summary>
-    protected static string CorpusBody(bool iterator, bool async)
+    /// <summary>The corpus's statements, and the members it adds to its class, as the probe compiled into these
+    /// tests has them.</summary>
+    protected static (string Body, string Members) Corpus()
     {
         var text = File.ReadAllText(
             Path.Combine(Repository.Root, "tests", "host", "HotfixCorpusProbe.cs")
         );
-        string body = Between(text, "// corpus begins", "// corpus ends");
-        if (!iterator)
-            body = body.Replace(
-                Between(body, "// iterator begins", "// iterator ends"),
-                DownAsList
-            );
-        if (!async)
-            body = body.Replace(
-                Between(body, "// async begins", "// async ends"),
-                AsyncAsCompleted
-            );
-        return body;
+        return (
+            Between(text, "// corpus begins", "// corpus ends"),
+            Between(text, "// members begin", "// members end")
+        );
     }
 
     protected static string Between(string text, string begin, string end)
@@ -201,40 +148,28 @@ public abstract class HotfixRoadTests : IDisposable
         return text[from..to];
     }
 
-    /// <summary>Every changed file with the corpus brought in; iterators and async functions where asked.</summary>
-    protected void WriteCorpus(bool everywhere)
+    /// <summary>Every changed file with the corpus brought in.</summary>
+    protected void WriteCorpus()
     {
+        var (body, members) = Corpus();
         foreach (var (assembly, file, method) in s_CorpusHosts)
         {
             var shipped = File.ReadAllText(Path.Combine(Repository.Root, file));
-            var body = CorpusBody(
-                everywhere || s_IteratorAssemblies.Contains(assembly),
-                everywhere || s_AsyncAssemblies.Contains(assembly)
-            );
-            m_Tree.Change(file, WithCorpus(shipped, assembly, method, body));
+            m_Tree.Change(file, WithCorpus(shipped, assembly, method, body, members));
         }
     }
 
-    /// <summary>The refusal of a compiler-made class in the host method's file, of its kind and assembly.</summary>
-    protected static bool RefusalOf(
-        string line,
-        string function,
-        string kind,
-        string assembly,
-        string file
-    ) =>
-        line.Contains($".{function}: {kind} (", StringComparison.Ordinal)
-        && line.Contains($"({Path.GetFileName(file)}, line ", StringComparison.Ordinal)
-        && line.Contains(
-            $"which no shipped code of {assembly} implements",
-            StringComparison.Ordinal
-        );
-
     /// <summary>
-    /// Brings the corpus into the method: a new static field before it, and at the top of its body a local function
-    /// that holds the corpus and a line that says its answer, once.
+    /// Brings the corpus into the method: a new static field and the corpus's new members before it, and at the top
+    /// of its body a local function that holds the corpus and a line that says its answer, once.
     /// </summary>
-    protected static string WithCorpus(string text, string assembly, string method, string body)
+    protected static string WithCorpus(
+        string text,
+        string assembly,
+        string method,
+        string body,
+        string members
+    )
     {
         int at = text.IndexOf(method, StringComparison.Ordinal);
         Assert.True(at >= 0, $"{assembly}: no \"{method}\"");
@@ -261,7 +196,7 @@ public abstract class HotfixRoadTests : IDisposable
             + "static string HotfixCorpus(string seed) {\n"
             + body
             + "}\n";
-        string field = "static bool s_HotfixCorpusSaid;\n";
+        string field = "static bool s_HotfixCorpusSaid;\n" + members + "\n";
         if (method.EndsWith("{ }", StringComparison.Ordinal))
             return text[..lineStart]
                 + field
@@ -280,43 +215,32 @@ public abstract class HotfixRoadTests : IDisposable
     }
 }
 
-/// <summary>A corpus of code kinds the shipped client lacks, refused at once.</summary>
+/// <summary>What a patch cannot carry, refused at once beside the corpus that it can.</summary>
 [Collection(nameof(CorpusRoadTree))]
 public sealed class HotfixRefusalRoadTests(CorpusRoadTree tree) : HotfixRoadTests(tree)
 {
     [Fact]
-    public void Iterators_and_async_functions_in_every_assembly_are_refused_at_once_where_the_shipped_code_has_none_of_their_kind()
+    public void A_changed_initialiser_of_a_shipped_field_is_refused_naming_its_line_and_no_patch_is_left_to_load()
     {
-        // Iterators and async functions in every assembly: refused in each whose shipped code has none of their
-        // kind, all at once, naming the developer's method and what to write instead; no patch is left to load.
-        WriteCorpus(everywhere: true);
+        // The constructor that sets it has no entry check: accepted, the change would never run.
+        WriteCorpus();
+        const string file = "client/game/camera/DCursor.cs";
+        var text = File.ReadAllText(Path.Combine(Repository.Root, file));
+        Assert.Contains("public float PitchAxis = 0.5f;", text);
+        m_Tree.Change(
+            file,
+            text.Replace("PitchAxis = 0.5f;", "PitchAxis = 0.75f;", StringComparison.Ordinal)
+        );
+
         var refused = Vx("patch");
+
         Assert.True(refused.Code != 0, refused.Output);
         var refusals = refused
             .Output.Split('\n')
             .Where(l => l.Contains("refused: ", StringComparison.Ordinal))
             .ToList();
-        var expected = new List<Func<string, bool>>();
-        foreach (var (assembly, file, _) in s_CorpusHosts)
-        {
-            if (!s_IteratorAssemblies.Contains(assembly))
-                expected.Add(l =>
-                    RefusalOf(l, "Down", "an iterator", assembly, file)
-                    && l.Contains("fill and return a list instead", StringComparison.Ordinal)
-                );
-            if (!s_AsyncAssemblies.Contains(assembly))
-                foreach (var function in new[] { "Sum", "Guarded" })
-                    expected.Add(l =>
-                        RefusalOf(l, function, "an async method", assembly, file)
-                        && l.Contains(
-                            "await in a method the shipped client already has",
-                            StringComparison.Ordinal
-                        )
-                    );
-        }
-        Assert.True(refusals.Count == expected.Count, refused.Output);
-        foreach (var refusal in expected)
-            Assert.True(refusals.Count(refusal) == 1, refused.Output);
+        Assert.True(refusals.Count == 1, refused.Output);
+        Assert.Contains("(DCursor.cs, line 12): the constructor changed", refusals[0]);
         Assert.False(
             File.Exists(
                 Path.Combine(
@@ -340,8 +264,8 @@ public sealed class HotfixCorpusRoadTests(CorpusRoadTree tree) : HotfixRoadTests
     [Fact]
     public void One_patch_of_everyday_code_in_every_assembly_runs_in_the_shipped_client_as_the_changed_build_answers()
     {
-        // Written as the refusals say: the whole corpus in every assembly makes one patch.
-        WriteCorpus(everywhere: false);
+        // The whole corpus in every assembly, iterators and async methods included, makes one patch.
+        WriteCorpus();
         var patch = Vx("patch");
         Assert.True(patch.Code == 0, patch.Output);
 
@@ -410,5 +334,66 @@ public sealed class HotfixChangeRoadTests(RoadTree tree) : HotfixRoadTests(tree)
         Assert.Contains($"TestMendrake1 says \"{Fixed}\"", patched.Output);
         Assert.Contains($"TestMendrakeEveryday says \"{EverydayChanged}\"", patched.Output);
         Assert.DoesNotContain("MendrakeError", patched.Output);
+    }
+}
+
+/// <summary>What a developer's habits leave behind: a change that does not compile, a class added beside others.</summary>
+[Collection(nameof(RoadTree))]
+public sealed class HotfixHabitRoadTests(RoadTree tree) : HotfixRoadTests(tree)
+{
+    const string Source = "client/framework/runtime/GameRuntimeUtil.cs";
+
+    string Patch =>
+        Path.Combine(m_Copy, "build", "persistent", "Mendrake", "Patches", "patch", "vx-patch");
+
+    [Fact]
+    public void A_change_that_does_not_compile_after_a_patch_was_made_removes_it_and_the_shipped_client_loads_none()
+    {
+        var text = File.ReadAllText(Path.Combine(m_Copy, Source));
+        m_Tree.Change(Source, text.Replace(Shipped, Fixed, StringComparison.Ordinal));
+        var made = Vx("patch");
+        Assert.True(made.Code == 0 && File.Exists(Patch), made.Output);
+
+        m_Tree.Change(
+            Source,
+            text.Replace(Shipped, Fixed, StringComparison.Ordinal) + "\nthis does not compile\n"
+        );
+        var failed = Vx("patch");
+
+        Assert.True(failed.Code != 0, failed.Output);
+        Assert.Contains("the build failed", failed.Output);
+        Assert.Contains("the previous patch is removed", failed.Output);
+        Assert.False(File.Exists(Patch));
+        Assert.False(File.Exists(Patch + ".sig"));
+        var run = Vx(s_ShippedRun);
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("LoadMendrakePatch End, 0 patch loaded", run.Output);
+        Assert.Contains($"TestMendrake1 says \"{Shipped}\"", run.Output);
+    }
+
+    [Fact]
+    public void A_class_added_to_a_shipped_class_leaves_its_untouched_methods_alone()
+    {
+        // The sample's mecha builds its body with collection expressions that no patch carries: a class added above
+        // it moves the names the compiler gives its local function and closure, and nothing else.
+        const string File = "sample/SampleMecha.cs";
+        const string Opening = "public static class SampleMecha\n{\n";
+        var text = System.IO.File.ReadAllText(Path.Combine(m_Copy, File));
+        Assert.Contains(Opening, text);
+        m_Tree.Change(
+            File,
+            text.Replace(
+                Opening,
+                Opening
+                    + "    sealed class Unused\n    {\n        public int Value = 1;\n    }\n\n",
+                StringComparison.Ordinal
+            )
+        );
+
+        var patch = Vx("patch");
+
+        Assert.True(patch.Code == 0, patch.Output);
+        Assert.DoesNotContain("refused", patch.Output);
+        Assert.DoesNotContain("SampleMecha", patch.Output);
     }
 }

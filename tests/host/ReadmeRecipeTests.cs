@@ -102,7 +102,30 @@ public sealed class ReadmeRunRecipeTests
 
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains("Vx.Host: 120 frames run", run.Output);
+        Assert.Contains(
+            Readme.Quoted("running the optimised build (build/bin/Vx.Host/release)"),
+            run.Output
+        );
         CheckPicture(picture);
+    }
+
+    // The debugger's build: the suite built the debug client (patchable), so the command's build finds it up to date.
+    [Fact]
+    public void A_debug_run_builds_and_runs_the_debug_client()
+    {
+        var words = Readme
+            .Quoted("./vx run --debug --headless --frames 10")
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("./vx", words[0]);
+
+        var run = VxCommand.Run(words[1..]);
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains(
+            Readme.Quoted("running the debug build (build/bin/Vx.Host/debug)"),
+            run.Output
+        );
+        Assert.Contains("Vx.Host: 10 frames run", run.Output);
     }
 
     // The README's loose run, with the words that make it end by itself on a small picture: what it tries is that

@@ -19,6 +19,7 @@ public class VxUsageTests
             {
                 "  run [--frames N]",
                 "[--packaged FOLDER]",
+                "[--debug]",
                 "  run --packaged build/publish/packaged",
                 "  test [FILTER]",
                 "  patch ",

@@ -11,12 +11,46 @@ public static class ReaderSafeWrite
 {
     const string Suffix = ".writing";
 
+    /// <summary>
+    /// Puts <paramref name="bytes"/> in place of <paramref name="target"/>; an <see cref="IOException"/> that names it
+    /// when that cannot be done.
+    /// </summary>
     public static void Bytes(string target, ReadOnlySpan<byte> bytes)
     {
         string temp = target + Suffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            stream.Write(bytes);
-        File.Move(temp, target, overwrite: true);
+        // A folder there is someone's: left alone, and named.
+        if (new FileInfo(temp).LinkTarget is null && Directory.Exists(temp))
+            throw new IOException(
+                $"{target}: cannot be written: {temp} is a folder; remove it and cook again"
+            );
+        bool made = false;
+        try
+        {
+            using (var stream = CreateTemporary(temp))
+            {
+                made = true;
+                stream.Write(bytes);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (made)
+                File.Delete(temp);
+            throw new IOException($"{target}: cannot be written: {e.Message}", e);
+        }
+    }
+
+    // A new file, never one that is there already: a link left at the temporary name would have the bytes written
+    // wherever it points, and then itself renamed into the target's place. What a stopped cook left there, a file
+    // or a link, is removed first (a link itself, not what it names).
+    private static FileStream CreateTemporary(string temp)
+    {
+        var there = new FileInfo(temp);
+        if (there.Exists || there.LinkTarget is not null)
+            File.Delete(temp);
+        // Created only if nothing is there, whatever appears in between: the system follows no link for it.
+        return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     public static void Text(string target, string text) =>

@@ -253,10 +253,34 @@ public sealed partial class Injector
         "System.Collections.Generic.IEnumerable`1",
     ];
 
-    static List<TypeReference> BridgeInterfaces(List<TypeDefinition> types)
+    // Iterators over these and async methods can come with a patch to any assembly, whether or not its shipped code
+    // has one of their kind.
+    static readonly Type[] s_AlwaysBridged =
+    [
+        typeof(System.Runtime.CompilerServices.IAsyncStateMachine),
+        typeof(System.Collections.IEnumerator),
+        typeof(System.Collections.IEnumerable),
+        typeof(IDisposable),
+        typeof(IEnumerable<int>),
+        typeof(IEnumerator<int>),
+        typeof(IEnumerable<float>),
+        typeof(IEnumerator<float>),
+        typeof(IEnumerable<string>),
+        typeof(IEnumerator<string>),
+        typeof(IEnumerable<object>),
+        typeof(IEnumerator<object>),
+    ];
+
+    List<TypeReference> BridgeInterfaces(List<TypeDefinition> types)
     {
         var found = new List<TypeReference>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var always in s_AlwaysBridged)
+        {
+            var itf = m_Module.ImportReference(always);
+            if (seen.Add(itf.FullName))
+                found.Add(itf);
+        }
         foreach (var type in types)
         {
             if (!IsCompilerGenerated(type) || type.HasGenericParameters)

@@ -58,12 +58,6 @@ public static class BuildCommand
             foreach (var file in settings)
                 SetPublicKey(file, publicKey);
             var made = BuildPatch.Make(shipped, changed, assemblies);
-            // Said, not refused: the rest of the patch still does what it should.
-            foreach (var m in made.Kept)
-                Console.WriteLine(
-                    $"not patched: {m} changed, but constructors and init accessors keep their shipped bodies "
-                        + "(the client gives them no entry check); ship a new client for this change"
-                );
             if (made.Replaced.Count == 0)
             {
                 Console.WriteLine(

@@ -16,11 +16,7 @@ namespace Mendrake.Tools;
 /// </summary>
 public static partial class BuildPatch
 {
-    /// <param name="Kept">
-    /// Constructors and init accessors whose body changed: the build step gives them no entry check, so the running
-    /// client keeps their shipped bodies whatever the patch holds.
-    /// </param>
-    public readonly record struct Made(byte[] Bytes, List<string> Replaced, List<string> Kept);
+    public readonly record struct Made(byte[] Bytes, List<string> Replaced);
 
     /// <summary>
     /// Compares <paramref name="assemblies"/> (file names without extension) of the shipped folder and of the
@@ -33,7 +29,6 @@ public static partial class BuildPatch
         PatchMidFile? merged = null;
         var context = new BuildContext(changedDir, shippedDir);
         var replaced = new List<string>();
-        var kept = new List<string>();
         // Every refusal of the change, in every assembly, so that one run names all there is to rewrite.
         var refusals = new List<string>();
         foreach (var name in assemblies)
@@ -44,7 +39,9 @@ public static partial class BuildPatch
                 throw new PatchMakerException(
                     $"{name}.dll: not in both builds ({shippedDir}, {changedDir})"
                 );
-            var changedMethods = ChangedMethods(shipped, changed, kept, refusals);
+            // A constructor or init accessor whose body changed is refused: the client gives them no entry check, so
+            // a patch would be accepted and its change never run.
+            var changedMethods = ChangedMethods(shipped, changed, [], refusals, refusals);
             if (changedMethods.Count == 0)
                 continue;
             var assembly = context.Read(changed);
@@ -107,8 +104,8 @@ public static partial class BuildPatch
         if (refusals.Count > 0)
             throw new PatchMakerException(string.Join("\n", refusals.Distinct()));
         if (merged == null)
-            return new Made([], replaced, kept);
-        return new Made(SimpleSerializer.SerializeToBytes(merged), replaced, kept);
+            return new Made([], replaced);
+        return new Made(SimpleSerializer.SerializeToBytes(merged), replaced);
     }
 
     /// <summary>
@@ -130,7 +127,7 @@ public static partial class BuildPatch
     )
     {
         var refusals = new List<string>();
-        var tokens = ChangedMethods(shippedPath, changedPath, kept, refusals);
+        var tokens = ChangedMethods(shippedPath, changedPath, kept, refusals, []);
         return refusals.Count == 0 ? tokens : throw new PatchMakerException(refusals[0]);
     }
 
@@ -138,15 +135,27 @@ public static partial class BuildPatch
         string shippedPath,
         string changedPath,
         List<string> kept,
-        List<string> refusals
+        List<string> refusals,
+        List<string> keptRefusals
     )
     {
         using var shipped = ModuleDefinition.ReadModule(shippedPath);
-        using var changed = ModuleDefinition.ReadModule(changedPath);
+        using var changed = ModuleDefinition.ReadModule(
+            changedPath,
+            new ReaderParameters { ReadSymbols = HasSymbols(changedPath) }
+        );
         var before = new Dictionary<string, MethodDefinition>(StringComparer.Ordinal);
+        var shippedTypes = new HashSet<string>(StringComparer.Ordinal);
+        var shippedFields = new HashSet<string>(StringComparer.Ordinal);
         foreach (var type in shipped.GetTypes())
-        foreach (var m in type.Methods)
-            before[m.FullName] = m;
+        {
+            shippedTypes.Add(type.FullName);
+            foreach (var m in type.Methods)
+                before[m.FullName] = m;
+            foreach (var f in type.Fields)
+                shippedFields.Add(f.FullName);
+        }
+        Instruction? firstChange = null;
         var tokens = new List<int>();
         var checkedMethods = new HashSet<MethodDefinition>();
         var restarted = new List<MethodDefinition>();
@@ -155,13 +164,50 @@ public static partial class BuildPatch
         {
             if (!PatchMaker.StripEntryCheck(m))
             {
+                // The initialisers of fields that the change adds run as the patch's own, on each object's first
+                // read of the field: the constructor is compared without them.
+                if (m.IsConstructor && m.HasBody && shippedTypes.Contains(type.FullName))
+                    foreach (var (field, code) in PatchMaker.Initialisers(m))
+                        if (!shippedFields.Contains(field.FullName))
+                            foreach (var ins in code)
+                                m.Body.Instructions.Remove(ins);
                 bool changedBody =
                     m.HasBody
                     && before.TryGetValue(m.FullName, out var shippedBody)
                     && shippedBody.HasBody
-                    && !SameBody(shippedBody, m);
+                    // A constructor's lambdas are compared with it, by what they hold.
+                    && !SameBody(shippedBody, m, out firstChange);
+                // A class initialiser that the shipped class lacks, doing more than start new fields.
+                if (
+                    m.IsConstructor
+                    && m.IsStatic
+                    && !before.ContainsKey(m.FullName)
+                    && shippedTypes.Contains(type.FullName)
+                    && m.Body.Instructions.FirstOrDefault(i =>
+                        i.OpCode.Code is not (Mono.Cecil.Cil.Code.Nop or Mono.Cecil.Cil.Code.Ret)
+                    )
+                        is { } added
+                )
+                {
+                    changedBody = true;
+                    firstChange = added;
+                }
                 if (!IsGenerated(type) && (m.IsConstructor || IsInitAccessor(m)) && changedBody)
+                {
                     kept.Add(m.DeclaringType.FullName + "." + m.Name);
+                    keptRefusals.Add(
+                        $"{m.DeclaringType.FullName.Replace('/', '.')}.{m.Name}{Line(m, firstChange)}: "
+                            + (
+                                m.IsConstructor
+                                    ? $"the {(m.IsStatic ? "class initialiser" : "constructor")} changed (an "
+                                        + "initialiser of a field the client has, or its own code), and the client "
+                                        + "gives constructors no entry check, so its shipped body would go on running"
+                                    : "this init accessor changed, and the client gives init accessors no entry "
+                                        + "check, so its shipped body would go on running"
+                            )
+                            + ": set the new value where it is used, or ship a new client"
+                    );
+                }
                 // An iterator's or async method's steps have no entry check of their own: the method that starts
                 // them is patched instead, and its patch runs the changed steps.
                 else if (changedBody && StartedBy(type) is { } start)
@@ -171,10 +217,14 @@ public static partial class BuildPatch
             checkedMethods.Add(m);
             if (!before.TryGetValue(m.FullName, out var old))
             {
+                // A new method is brought by the changed code that calls it, as a body of the patch; a new class
+                // likewise, with all it holds. One the client would have to dispatch to is refused where it is called.
+                if (!m.IsVirtual || !shippedTypes.Contains(type.FullName))
+                    continue;
                 refusals.Add(
-                    $"{m.DeclaringType.FullName.Replace('/', '.')}.{m.Name}: the shipped client has no such method; a "
-                        + "patch can only change bodies of existing ones: write it as a local function of the method "
-                        + "that calls it, or ship a new client"
+                    $"{m.DeclaringType.FullName.Replace('/', '.')}.{m.Name}: a new virtual method or override of a class "
+                        + "the shipped client has, whose objects dispatch only to the methods it shipped: make it a "
+                        + "non-virtual method, or ship a new client"
                 );
                 continue;
             }
@@ -249,6 +299,8 @@ public static partial class BuildPatch
             {
                 if (before.Contains(f.FullName) || f.Name.StartsWith('<') || f.HasConstant)
                     continue;
+                // Its initialiser runs as the patch's own on the field's first read; a constructor's own code that
+                // sets it would not run.
                 var setter = type.Methods.FirstOrDefault(m =>
                     m.IsConstructor
                     && m.HasBody
@@ -256,13 +308,15 @@ public static partial class BuildPatch
                         i.OpCode.Code is Mono.Cecil.Cil.Code.Stfld or Mono.Cecil.Cil.Code.Stsfld
                         && i.Operand is FieldReference r
                         && r.Resolve() == f
+                        && !PatchMaker.Initialisers(m).Any(x => x.Code[^1] == i)
                     )
                 );
                 if (setter != null)
                     refused.Add(
-                        $"{type.FullName}.{f.Name}{Line(setter, f)}: a new field cannot have an initialiser "
-                            + $"({(setter.IsStatic ? "the class initialiser" : "a constructor")} keeps its shipped body, so "
-                            + "the field would start at its default): declare it without one and set it where it is first used, or ship a new client"
+                        $"{type.FullName}.{f.Name}{Line(setter, f)}: a new field that "
+                            + $"{(setter.IsStatic ? "the class initialiser" : "a constructor")} sets, which keeps its "
+                            + "shipped body, so the field would start at its default: give it an initialiser, or set "
+                            + "it where it is first used, or ship a new client"
                     );
                 else
                     tokens.Add(f.MetadataToken.ToInt32());
@@ -294,6 +348,19 @@ public static partial class BuildPatch
     static bool HasSymbols(string path) => File.Exists(Path.ChangeExtension(path, ".pdb"));
 
     // Where the source sets a field: the line of the first store into it that the symbols place.
+    static string Line(MethodDefinition method, Instruction? at)
+    {
+        if (at == null || !method.DebugInformation.HasSequencePoints)
+            return "";
+        for (var i = at; i != null; i = i.Previous)
+            if (method.DebugInformation.GetSequencePoint(i) is { IsHidden: false } point)
+                return $" ({Path.GetFileName(point.Document.Url)}, line {point.StartLine})";
+        for (var i = at.Next; i != null; i = i.Next)
+            if (method.DebugInformation.GetSequencePoint(i) is { IsHidden: false } point)
+                return $" ({Path.GetFileName(point.Document.Url)}, line {point.StartLine})";
+        return "";
+    }
+
     static string Line(MethodDefinition method, FieldDefinition field)
     {
         if (!method.DebugInformation.HasSequencePoints)
@@ -312,44 +379,156 @@ public static partial class BuildPatch
         && m.ReturnType is RequiredModifierType modifier
         && modifier.ModifierType.FullName == "System.Runtime.CompilerServices.IsExternalInit";
 
-    // Two bodies are the same when their instructions, operands, locals and handlers are.
-    static bool SameBody(MethodDefinition a, MethodDefinition b)
+    // Two bodies are the same when their instructions, operands, locals and handlers are, and so are the bodies of
+    // the compiler-made members they use: their lambdas, local functions and closures, and the steps of an iterator
+    // or async method. The compiler names those after the position of their method among its class's members,
+    // which moves when a member is added above it: each is compared by what it holds, not by that number, so that
+    // a method the developer did not touch is never taken for a changed one.
+    static bool SameBody(MethodDefinition a, MethodDefinition b) => new Comparison().Same(a, b);
+
+    // Also gives the first instruction of b that differs from a, where the developer's change begins (for the line a
+    // refusal names); whether the two are the same is the comparison's above.
+    static bool SameBody(MethodDefinition a, MethodDefinition b, out Instruction? first)
     {
-        var x = a.Body;
-        var y = b.Body;
-        if (
-            x.Instructions.Count != y.Instructions.Count
-            || x.Variables.Count != y.Variables.Count
-            || x.ExceptionHandlers.Count != y.ExceptionHandlers.Count
-        )
-            return false;
-        for (int i = 0; i < x.Variables.Count; i++)
-            if (
-                Stable(x.Variables[i].VariableType.FullName)
-                != Stable(y.Variables[i].VariableType.FullName)
-            )
-                return false;
-        for (int i = 0; i < x.Instructions.Count; i++)
+        first = FirstDifference(a.Body, b.Body);
+        return SameBody(a, b);
+    }
+
+    static Instruction? FirstDifference(Mono.Cecil.Cil.MethodBody x, Mono.Cecil.Cil.MethodBody y)
+    {
+        for (int i = 0; i < Math.Min(x.Instructions.Count, y.Instructions.Count); i++)
         {
             var p = x.Instructions[i];
             var q = y.Instructions[i];
             if (p.OpCode != q.OpCode || Operand(x, p) != Operand(y, q))
-                return false;
+                return q;
         }
-        for (int i = 0; i < x.ExceptionHandlers.Count; i++)
+        return y.Instructions.Count > x.Instructions.Count
+            ? y.Instructions[x.Instructions.Count]
+            : y.Instructions.FirstOrDefault();
+    }
+
+
+    sealed class Comparison
+    {
+        // Pairs being compared or found alike: a body that refers back to one in progress is taken as alike so far.
+        readonly HashSet<(MethodDefinition, MethodDefinition)> m_Alike = [];
+
+        public bool Same(MethodDefinition a, MethodDefinition b)
         {
-            var h = x.ExceptionHandlers[i];
-            var k = y.ExceptionHandlers[i];
+            if (!m_Alike.Add((a, b)))
+                return true;
+            if (a.HasBody != b.HasBody)
+                return false;
+            if (!a.HasBody)
+                return Stable(a.FullName) == Stable(b.FullName);
+            var x = a.Body;
+            var y = b.Body;
             if (
-                h.HandlerType != k.HandlerType
-                || Stable(h.CatchType?.FullName) != Stable(k.CatchType?.FullName)
-                || Index(x, h.TryStart) != Index(y, k.TryStart)
-                || Index(x, h.HandlerStart) != Index(y, k.HandlerStart)
-                || Index(x, h.HandlerEnd) != Index(y, k.HandlerEnd)
+                x.Instructions.Count != y.Instructions.Count
+                || x.Variables.Count != y.Variables.Count
+                || x.ExceptionHandlers.Count != y.ExceptionHandlers.Count
             )
                 return false;
+            for (int i = 0; i < x.Variables.Count; i++)
+                if (
+                    Stable(x.Variables[i].VariableType.FullName)
+                    != Stable(y.Variables[i].VariableType.FullName)
+                )
+                    return false;
+            for (int i = 0; i < x.Instructions.Count; i++)
+            {
+                var p = x.Instructions[i];
+                var q = y.Instructions[i];
+                if (p.OpCode != q.OpCode || Operand(x, p) != Operand(y, q))
+                    return false;
+                if (
+                    p.Operand is MethodReference used
+                    && q.Operand is MethodReference other
+                    && CompilerMade(used)
+                    && !SameMade(used, other)
+                )
+                    return false;
+            }
+            for (int i = 0; i < x.ExceptionHandlers.Count; i++)
+            {
+                var h = x.ExceptionHandlers[i];
+                var k = y.ExceptionHandlers[i];
+                if (
+                    h.HandlerType != k.HandlerType
+                    || Stable(h.CatchType?.FullName) != Stable(k.CatchType?.FullName)
+                    || Index(x, h.TryStart) != Index(y, k.TryStart)
+                    || Index(x, h.HandlerStart) != Index(y, k.HandlerStart)
+                    || Index(x, h.HandlerEnd) != Index(y, k.HandlerEnd)
+                )
+                    return false;
+            }
+            // An iterator's or async method's steps are a class the method only creates: compared whole.
+            var machine = StateMachine(a);
+            var otherMachine = StateMachine(b);
+            if ((machine == null) != (otherMachine == null))
+                return false;
+            return machine == null || SameClass(machine, otherMachine!);
         }
-        return true;
+
+        bool SameMade(MethodReference a, MethodReference b)
+        {
+            var x = a.Resolve();
+            var y = b.Resolve();
+            if (x == null || y == null || x.Module != a.Module || y.Module != b.Module)
+                return true;
+            return Same(x, y);
+        }
+
+        bool SameClass(TypeDefinition a, TypeDefinition b)
+        {
+            if (
+                a.Fields.Count != b.Fields.Count
+                || a.Methods.Count != b.Methods.Count
+                || a.NestedTypes.Count != b.NestedTypes.Count
+            )
+                return false;
+            for (int i = 0; i < a.Fields.Count; i++)
+                if (Stable(a.Fields[i].FullName) != Stable(b.Fields[i].FullName))
+                    return false;
+            for (int i = 0; i < a.Methods.Count; i++)
+                if (
+                    Stable(a.Methods[i].FullName) != Stable(b.Methods[i].FullName)
+                    || !Same(a.Methods[i], b.Methods[i])
+                )
+                    return false;
+            for (int i = 0; i < a.NestedTypes.Count; i++)
+                if (!SameClass(a.NestedTypes[i], b.NestedTypes[i]))
+                    return false;
+            return true;
+        }
+    }
+
+    // A member the compiler made: a lambda, a local function or a member of a class it made.
+    static bool CompilerMade(MemberReference member)
+    {
+        if (member.Name.Contains('<'))
+            return true;
+        for (var t = member.DeclaringType; t != null; t = t.DeclaringType)
+            if (t.Name.Contains('<'))
+                return true;
+        return false;
+    }
+
+    // The class of an iterator's or async method's steps, which the compiler names on the method.
+    static TypeDefinition? StateMachine(MethodDefinition method)
+    {
+        foreach (var a in method.CustomAttributes)
+            if (
+                a.AttributeType.FullName
+                    is "System.Runtime.CompilerServices.IteratorStateMachineAttribute"
+                        or "System.Runtime.CompilerServices.AsyncStateMachineAttribute"
+                        or "System.Runtime.CompilerServices.AsyncIteratorStateMachineAttribute"
+                && a.ConstructorArguments.Count == 1
+                && a.ConstructorArguments[0].Value is TypeReference machine
+            )
+                return machine.Resolve();
+        return null;
     }
 
     static int Index(Mono.Cecil.Cil.MethodBody body, Instruction? ins) =>
@@ -361,8 +540,16 @@ public static partial class BuildPatch
     [GeneratedRegex("<([^<>]+)>F[0-9A-F]{64}__")]
     private static partial Regex FileLocalDigest();
 
+    // The member's position that the compiler writes into the names it makes: "<Run>b__3_0", "<>9__3_0",
+    // "<>c__DisplayClass3_0", "<Run>d__3", "<Run>g__Local|3_0". The number after it (which lambda or closure of
+    // the method) stays.
+    [GeneratedRegex(@"(?<=<[^<>]*>(?:g__[^|<>]*\||[0-9A-Za-z]?__(?:DisplayClass)?))\d+")]
+    private static partial Regex MemberOrdinal();
+
     static string Stable(string? name) =>
-        name == null ? "" : FileLocalDigest().Replace(name, "<$1>F__");
+        name == null
+            ? ""
+            : MemberOrdinal().Replace(FileLocalDigest().Replace(name, "<$1>F__"), "#");
 
     static string Operand(Mono.Cecil.Cil.MethodBody body, Instruction ins) =>
         ins.Operand switch

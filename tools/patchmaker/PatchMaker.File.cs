@@ -48,7 +48,11 @@ public sealed partial class PatchMaker
             WrappersManagerTypeListName = m_WrappersManagers.Select(TypeName).ToList(),
             IdMapAssemblyQualifierListName = IdMaps(),
             StringConstants = [.. m_Strings.Items],
-            MethodBodyNames = m_Bodies.Select(m => m.FullName).ToList(),
+            // The loader refuses a patch whose classes the client already has: it would be a client of another build.
+            NewClasses = m_NewClasses
+                .Select(t => t.FullName.Replace('/', '+') + ", " + m_Client.FullName)
+                .ToList(),
+            MethodBodyNames = Enumerable.Range(0, m_Bodies.Count).Select(BodyName).ToList(),
             MethodSequencePointInfos = debug,
         };
         for (int i = 0; i < bodies.Count; i++)
@@ -183,7 +187,7 @@ public sealed partial class PatchMaker
                 }
             );
         // Per client interface, the body that implements each method the interface declares, in its declared order.
-        foreach (var implemented in storey.Type.Interfaces)
+        foreach (var implemented in info.Slots == null ? [] : ClientInterfaces(storey.Type))
         {
             var iface = m_Resolver.Type(implemented.InterfaceType);
             var slot = new PatchFile.AnonymousSlotInfo
@@ -196,7 +200,7 @@ public sealed partial class PatchMaker
                     m.Overrides.Any(o => SameMethod(o, method))
                 );
                 slot.ImplementMethodBodyIds.Add(
-                    body != null && m_BodyIndex.TryGetValue(body, out int id) ? id : -1
+                    body != null && BodyIndexOf(body, storey.Arguments) is int id ? id : -1
                 );
             }
             type.Slots.Add(slot);

@@ -43,10 +43,6 @@ public sealed partial class PatchMaker
             CheckShippedMethod(ins);
             return;
         }
-        if (missing.Name.StartsWith("<>f__AnonymousType", StringComparison.Ordinal))
-            throw new PatchMakerException(
-                "an anonymous type (new { ... }) is a class the shipped client lacks: use a tuple, (Id: i, Name: n), instead"
-            );
         throw new PatchMakerException(
             $"{missing.FullName.Replace('/', '.')} is a class the shipped client lacks: a patch brings only the "
                 + "classes the compiler makes for lambdas, local functions and iterators; write the code into classes "
@@ -57,23 +53,38 @@ public sealed partial class PatchMaker
     void CheckShippedMethod(CecilInstruction ins)
     {
         if (
-            ShippedMethods != null
-            && ins.Operand is MethodReference called
-            && called.Resolve() is { } target
-            && target.Module == m_Module
-            && !ShippedMethods.Contains(target.FullName)
-            && !IsPatchClass(target.DeclaringType)
-            && (target.HasGenericParameters || !IsCompilerGeneratedMethod(target))
+            ShippedMethods == null
+            || ins.Operand is not MethodReference called
+            || called.Resolve() is not { } target
+            || target.Module != m_Module
+            || ShippedMethods.Contains(target.FullName)
+            || IsPatchClass(target.DeclaringType)
+            || IsNewMethod(target)
+            || IsCompilerGeneratedMethod(target)
         )
-            throw new PatchMakerException(
-                target.HasGenericParameters
-                    ? $"the generic method {WrittenIn(target.Name) ?? target.Name}<{string.Join(", ", target.GenericParameters.Select(g => g.Name))}> "
-                        + "is one the shipped client lacks, and generic code cannot be interpreted: write it for the "
-                        + "types it is used with, or ship a new client"
-                    : $"{target.DeclaringType.FullName.Replace('/', '.')}.{target.Name} is a method the shipped client "
-                        + "lacks: write it as a local function of the method that calls it, or ship a new client"
-            );
+            return;
+        string name = $"{target.DeclaringType.FullName.Replace('/', '.')}.{target.Name}";
+        throw new PatchMakerException(
+            target.IsConstructor
+                ? $"{name} is a constructor the shipped client lacks, and compiled code makes the objects of a class "
+                    + "the client has: build the object with a constructor it has and set the rest after, or ship a new client"
+                : $"{name} is a new virtual method or override of a class the shipped client has, whose objects dispatch "
+                    + "only to the methods it shipped: make it a non-virtual method, or ship a new client"
+        );
     }
+
+    /// <summary>
+    /// A method that the change adds to a class the shipped client has. Nothing compiled calls it, so it is a body of
+    /// the patch, which the changed code calls as it calls its own; a virtual one would need the class's compiled
+    /// dispatch, which cannot grow.
+    /// </summary>
+    bool IsNewMethod(MethodDefinition m) =>
+        ShippedMethods != null
+        && m.Module == m_Module
+        && !m.IsConstructor
+        && !m.IsVirtual
+        && !ShippedMethods.Contains(m.FullName)
+        && !IsPatchClass(m.DeclaringType);
 
     TypeDefinition? Missing(TypeReference type)
     {
@@ -108,8 +119,8 @@ public sealed partial class PatchMaker
     {
         if (ShippedBridgeInterfaces == null)
             return true;
-        var missing = type
-            .Interfaces.Select(i => i.InterfaceType.FullName)
+        var missing = ClientInterfaces(type)
+            .Select(i => i.InterfaceType.FullName)
             .Where(i => !ShippedBridgeInterfaces.Contains(i))
             .ToList();
         if (missing.Count == 0)
@@ -124,6 +135,7 @@ public sealed partial class PatchMaker
                 || i.InterfaceType.Name.StartsWith("IEnumerator", StringComparison.Ordinal)
             )
                 ? "an iterator"
+            : IsNewClass(type) ? "a class the change adds"
             : "a class the compiler made";
         m_BridgeRefusals.Add(
             $"{Developer(FirstBody(type))}: {what} ({Located(type)}) implements "

@@ -188,15 +188,16 @@ public sealed partial class PatchMaker
                 + "Array.IndexOf(array, x) >= 0 or Enumerable.Contains(array, x)";
         if (inlineArray && takesParams != null)
             return $"; the call {takesParams.DeclaringType.Name}.{takesParams.Name}(a, b, ...) picks its params-span "
-                + $"overload, which lowers the arguments to a span: pass an array, {takesParams.Name}(new[] {{ a, b }})";
+                + "overload, which has no overload over an array: gather the values another way (a loop, or a "
+                + "method that takes an array or a list), or ship a new client";
         if (
             inlineArray
             || calls.Any(c =>
                 c.DeclaringType.FullName == "System.Runtime.InteropServices.CollectionsMarshal"
             )
         )
-            return "; a collection expression ([a, b]) lowers to a span that it fills: "
-                + "make the collection with new and Add, or from an array";
+            return "; a collection expression ([a, b]) given as a span, or spread ([.. a]), lowers to a span that "
+                + "it fills: make it an array or a list ([a, b] as int[] or List<int>), or fill it with Add";
         return "";
     }
 }

@@ -9,8 +9,8 @@ public sealed record SurveyEntry(MethodBase Method, string? Reason);
 public sealed partial class PatchMaker
 {
     // While a body is translated: the bodies it pulls in (closures, iterators, local functions), whose acceptance is its own.
-    List<MethodDefinition>? m_Pulled;
-    readonly Dictionary<MethodDefinition, string?> m_Checked = [];
+    List<int>? m_Pulled;
+    readonly Dictionary<int, string?> m_Checked = [];
 
     /// <summary>
     /// Whether a method can be made into a patch: null when it can, otherwise the reason, naming the method and, where
@@ -21,7 +21,7 @@ public sealed partial class PatchMaker
         try
         {
             int index = Replace(method);
-            return Check(m_Bodies[index]);
+            return Check(index);
         }
         catch (Exception e)
             when (e
@@ -38,12 +38,12 @@ public sealed partial class PatchMaker
         }
     }
 
-    string? Check(MethodDefinition body)
+    string? Check(int body)
     {
         if (m_Checked.TryGetValue(body, out var known))
             return known;
         m_Checked[body] = null; // a body that pulls itself in again is judged by its first translation
-        var pulled = new List<MethodDefinition>();
+        var pulled = new List<int>();
         var outer = m_Pulled;
         m_Pulled = pulled;
         string? reason = null;
@@ -65,7 +65,7 @@ public sealed partial class PatchMaker
             reason =
                 e is PatchMakerException
                     ? e.Message
-                    : $"{body.FullName}: {e.GetType().Name}: {e.Message}";
+                    : $"{m_Bodies[body].FullName}: {e.GetType().Name}: {e.Message}";
         }
         finally
         {
@@ -90,6 +90,13 @@ public sealed partial class PatchMaker
     public static List<SurveyEntry> Survey(Assembly assembly)
     {
         var maker = new PatchMaker(assembly);
+        // The assembly's own wrappers manager and interface bridge, as a patch of it has them.
+        string stem = assembly.GetName().Name!.Replace(".", "", StringComparison.Ordinal);
+        if (assembly.GetType($"Mendrake{stem}.WrappersManagerImpl{stem}") is { } manager)
+            maker.AddWrappersManager(
+                manager,
+                assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}")
+            );
         var entries = new List<SurveyEntry>();
         const BindingFlags Declared =
             BindingFlags.Public
@@ -116,6 +123,9 @@ public sealed partial class PatchMaker
             )
                 continue;
             if (type.DeclaringType != null && type.FullName!.Contains('<'))
+                continue;
+            // What the hot-fix build step adds is its own, made afresh by every build.
+            if (type.Namespace?.StartsWith("Mendrake", StringComparison.Ordinal) == true)
                 continue;
             foreach (var method in type.GetMethods(Declared))
             {

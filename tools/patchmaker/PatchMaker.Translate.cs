@@ -112,7 +112,10 @@ public sealed partial class PatchMaker
         body.SimplifyMacros();
         InlineArrayData(body);
         FaultsAsCatches(body, m_Module);
+        CollectionExpressionsAsArrays(body);
+        LockScopes(body);
         ArrayContainsOnArrays(body);
+        ArraySpansToArrayCalls(body);
         var il = body.Instructions;
         foreach (var h in body.ExceptionHandlers)
             if (h.HandlerType is ExceptionHandlerType.Fault)
@@ -135,6 +138,7 @@ public sealed partial class PatchMaker
             throw new PatchMakerException(
                 $"{Where(method, null)}: its signature holds a by-reference-like type, which the interpreter cannot hold"
             );
+        PlanNewClassCreations(body);
         if (body.Variables.Count > 0x7FFF)
             throw new PatchMakerException($"{Where(method, null)}: too many locals");
         var code = new List<Instruction>
@@ -215,22 +219,24 @@ public sealed partial class PatchMaker
         return new Translated([.. code], table, Debug(method, start));
     }
 
-    static int Size(CecilInstruction ins) =>
-        ins.OpCode.Code switch
-        {
-            CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
-            CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
-            CecilCode.Leave or CecilCode.Constrained => 2,
-            _ => 1,
-        };
+    int Size(CecilInstruction ins) =>
+        m_Creations.TryGetValue(ins, out var held)
+            ? 2 * held.Length + 3
+            : ins.OpCode.Code switch
+            {
+                CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
+                CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
+                CecilCode.Leave or CecilCode.Constrained => 2,
+                _ => 1,
+            };
 
     void EmitZero(List<Instruction> code, VariableDefinition local)
     {
         // The struct that holds what a local function captures lives as a patch object: it is only ever passed by
         // reference, so sharing it is what the compiled struct does.
-        if (PatchClass(local.VariableType) is { IsValueType: true } captured)
+        if (PatchClass(local.VariableType) is { IsValueType: true })
         {
-            code.Add(new(Code.Newanon, Storey(captured)));
+            code.Add(new(Code.Newanon, StoreyOf(local.VariableType)));
             code.Add(new(Code.Stloc, local.Index));
             return;
         }
@@ -513,7 +519,7 @@ public sealed partial class PatchMaker
                 EmitCall(method, ins, code, inStoreyCtor);
                 return true;
             case CecilCode.Newobj:
-                EmitNewobj((MethodReference)ins.Operand, code);
+                EmitNewobj(ins, code);
                 return true;
             case CecilCode.Ldftn:
             {
@@ -523,11 +529,12 @@ public sealed partial class PatchMaker
                     definition != null
                     && (
                         IsPatchClass(definition.DeclaringType)
+                        || IsNewMethod(definition)
                         || m_BodyIndex.ContainsKey(definition)
                         || definition.Module == m_Module && IsCompilerGeneratedMethod(definition)
                     )
                 )
-                    code.Add(new(Code.Ldc_I4, Body(definition)));
+                    code.Add(new(Code.Ldc_I4, Body(definition, ArgumentsOf(target))));
                 else
                     code.Add(new(Code.Ldftn, Extern(m_Resolver.Method(target))));
                 return true;
@@ -578,13 +585,13 @@ public sealed partial class PatchMaker
                 code.Add(
                     new(
                         Enum.Parse<Code>(c.ToString()),
-                        storey != null ? ~Storey(storey) : m_ExternTypes[m_Resolver.Type(type)]
+                        storey != null ? ~StoreyOf(type) : m_ExternTypes[m_Resolver.Type(type)]
                     )
                 );
                 return true;
             }
-            case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) is { } storeyStruct:
-                code.Add(new(Code.Initobj, ~Storey(storeyStruct)));
+            case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) != null:
+                code.Add(new(Code.Initobj, ~StoreyOf((TypeReference)ins.Operand)));
                 return true;
             case CecilCode.Newarr:
             case CecilCode.Initobj:
@@ -626,6 +633,32 @@ public sealed partial class PatchMaker
     }
 
     static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');
+
+    // Per creation of a class that the change adds, the locals that hold its constructor's arguments; kept, so that a
+    // body translated again reuses them.
+    readonly Dictionary<CecilInstruction, VariableDefinition[]> m_Creations = [];
+
+    void PlanNewClassCreations(Mono.Cecil.Cil.MethodBody body)
+    {
+        foreach (var ins in body.Instructions)
+            if (
+                ins.OpCode.Code == CecilCode.Newobj
+                && !m_Creations.ContainsKey(ins)
+                && ins.Operand is MethodReference ctor
+                && ctor.DeclaringType.Resolve() is { } type
+                && IsAddedClass(type)
+            )
+            {
+                var held = ctor
+                    .Parameters.Select(p => new VariableDefinition(
+                        Substituted(p.ParameterType, ctor.DeclaringType)
+                    ))
+                    .ToArray();
+                foreach (var local in held)
+                    body.Variables.Add(local);
+                m_Creations[ins] = held;
+            }
+    }
 
     // An init accessor returns "void modreq(IsExternalInit)": still void, whatever modifiers wrap it.
     static bool ReturnsVoid(MethodDefinition m)
@@ -774,7 +807,7 @@ public sealed partial class PatchMaker
     {
         var target = (MethodReference)ins.Operand;
         int n = target.Parameters.Count + (target.HasThis ? 1 : 0);
-        var definition = target is GenericInstanceMethod ? null : target.Resolve();
+        var definition = target.Resolve();
 
         // The base constructor of a patch class is the root object's: nothing to run.
         if (
@@ -791,6 +824,7 @@ public sealed partial class PatchMaker
             definition != null
             && (
                 IsPatchClass(definition.DeclaringType)
+                || IsNewMethod(definition)
                 ||
                 // A replaced method that no override can displace runs as the patch, whatever the call instruction.
                 (
@@ -808,7 +842,7 @@ public sealed partial class PatchMaker
             code.Add(
                 new(
                     ins.OpCode.Code == CecilCode.Callvirt ? Code.Callvirt : Code.Call,
-                    Body(definition!) | (n << 16)
+                    Body(definition!, ArgumentsOf(target)) | (n << 16)
                 )
             );
             return;
@@ -889,8 +923,9 @@ public sealed partial class PatchMaker
         for (int i = 0; i < arguments.Length; i++)
         {
             var argument = instance.GenericArguments[i];
-            if (PatchClass(argument) is not { } patchClass)
+            if (PatchClass(argument) is not { } patchClass || IsAddedClass(patchClass))
             {
+                // A class that the change adds is held as an object wherever it is a type argument.
                 arguments[i] = m_Resolver.Type(argument);
                 continue;
             }
@@ -918,8 +953,9 @@ public sealed partial class PatchMaker
         }
     }
 
-    void EmitNewobj(MethodReference ctor, List<Instruction> code)
+    void EmitNewobj(CecilInstruction at, List<Instruction> code)
     {
+        var ctor = (MethodReference)at.Operand;
         if (ctor.DeclaringType is ArrayType { IsVector: false } grid)
         {
             var made =
@@ -934,6 +970,17 @@ public sealed partial class PatchMaker
         // A span made over one character is the string of that character.
         if (TextReplacement(ctor) is { } replacement)
         {
+            // The interpolation handler made as a value rather than in its local: the text is made the same way.
+            if (
+                replacement.IsStatic
+                && replacement.GetParameters() is [var handler, .. var rest]
+                && handler.ParameterType == typeof(InterpolatedText).MakeByRefType()
+            )
+                replacement =
+                    typeof(InterpolatedText).GetMethod(
+                        nameof(InterpolatedText.Made),
+                        [.. rest.Select(p => p.ParameterType)]
+                    ) ?? replacement;
             if (
                 !replacement.IsStatic
                 || replacement.GetParameters().Length != ctor.Parameters.Count
@@ -949,9 +996,23 @@ public sealed partial class PatchMaker
             return;
         }
         var storey = PatchClass(ctor.DeclaringType);
+        if (storey != null && m_Creations.TryGetValue(at, out var held))
+        {
+            // The arguments wait in locals while the object is made; then its constructor runs as a method.
+            for (int i = held.Length - 1; i >= 0; i--)
+                code.Add(new(Code.Stloc, held[i].Index));
+            code.Add(new(Code.Newanon, StoreyOf(ctor.DeclaringType)));
+            code.Add(new(Code.Dup, 0));
+            foreach (var local in held)
+                code.Add(new(Code.Ldloc, local.Index));
+            code.Add(
+                new(Code.Call, Body(ctor.Resolve(), ArgumentsOf(ctor)) | ((held.Length + 1) << 16))
+            );
+            return;
+        }
         if (storey != null)
         {
-            code.Add(new(Code.Newanon, Storey(storey)));
+            code.Add(new(Code.Newanon, StoreyOf(ctor.DeclaringType)));
             return;
         }
         var method = m_Resolver.Method(ctor);
@@ -974,7 +1035,7 @@ public sealed partial class PatchMaker
             var definition = field.Resolve();
             if (isStatic)
                 return ~StaticField(definition);
-            int storey = Storey(owner);
+            int storey = StoreyOf(field.DeclaringType);
             return ~m_Storeys[storey].Fields.IndexOf(definition);
         }
         return ClientField(m_Resolver.Field(field));

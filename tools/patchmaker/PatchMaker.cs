@@ -45,6 +45,7 @@ public sealed partial class PatchMaker
         internal required TypeDefinition Type;
         internal required List<FieldDefinition> Fields;
         internal AnonymousStoreyInfo Info = new();
+        internal Generics? Arguments;
     }
 
     sealed class Table<T>
@@ -80,7 +81,7 @@ public sealed partial class PatchMaker
             ReadSymbols = System.IO.File.Exists(Path.ChangeExtension(client.Location, ".pdb")),
         };
         m_Module = ModuleDefinition.ReadModule(client.Location, parameters);
-        m_Resolver = new Resolver(client);
+        m_Resolver = new Resolver(client) { PatchClass = IsAddedClass };
     }
 
     /// <summary>Makes the patch replace a client method; returns its body index in the machine.</summary>
@@ -159,21 +160,48 @@ public sealed partial class PatchMaker
 
     int Body(MethodDefinition method)
     {
-        m_Pulled?.Add(method);
+        if (method.HasGenericParameters || method.DeclaringType.HasGenericParameters)
+            throw new PatchMakerException(
+                $"{Developer(method)}: generic code is made for the types it is used with, and none are known here"
+            );
         if (m_BodyIndex.TryGetValue(method, out int index))
+        {
+            m_Pulled?.Add(index);
             return index;
+        }
         if (!method.HasBody)
             throw new PatchMakerException($"{method.FullName} has no body");
-        index = m_Bodies.Count;
-        if (index > 0xFFFF)
-            throw new PatchMakerException("more than 65536 bodies in one patch");
-        m_Bodies.Add(method);
+        index = AddBody(method, null);
         m_BodyIndex[method] = index;
+        m_Pulled?.Add(index);
         return index;
     }
 
-    // Classes that the compiler generates for a method's closures, lambdas and iterators travel with the patch.
-    static bool IsPatchClass(TypeDefinition? type)
+    // Classes that the compiler generates for a method's closures, lambdas and iterators travel with the patch, and
+    // so do the classes that the change adds.
+    bool IsPatchClass(TypeDefinition? type) =>
+        IsCompilerMade(type) || IsAnonymous(type) || IsNewClass(type);
+
+    static TypeDefinition TopLevel(TypeDefinition type)
+    {
+        while (type.DeclaringType != null)
+            type = type.DeclaringType;
+        return type;
+    }
+
+    /// <summary>A class that the patch brings whole: one the change adds, or an anonymous type.</summary>
+    bool IsAddedClass(TypeDefinition? type) => IsAnonymous(type) || IsNewClass(type);
+
+    // An anonymous type is the patch's own even where the shipped client has one of its name: the compiler numbers
+    // them in the order it meets them, so that name may be another shape there.
+    static bool IsAnonymous(TypeDefinition? type) =>
+        type is { IsNested: false }
+        && type.Name.StartsWith("<>f__AnonymousType", StringComparison.Ordinal)
+        && type.CustomAttributes.Any(a =>
+            a.AttributeType.FullName == "System.Runtime.CompilerServices.CompilerGeneratedAttribute"
+        );
+
+    static bool IsCompilerMade(TypeDefinition? type)
     {
         for (var t = type; t != null; t = t.DeclaringType)
             if (
@@ -188,31 +216,60 @@ public sealed partial class PatchMaker
         return false;
     }
 
+    /// <summary>A class of this assembly that the shipped client lacks: one the change adds, nested or not.</summary>
+    bool IsNewClass(TypeDefinition? type) =>
+        ShippedTypes != null
+        && type != null
+        && type.Module == m_Module
+        && !ShippedTypes.Contains(type.FullName)
+        && !IsCompilerMade(type)
+        // The compiler's own top-level classes (the module's, the implementation details', file-local ones) are
+        // machinery, not classes the developer wrote.
+        && !TopLevel(type).Name.StartsWith('<')
+        && !type.FullName.StartsWith("Mendrake", StringComparison.Ordinal);
+
     TypeDefinition? PatchClass(TypeReference type)
     {
-        if (type is GenericInstanceType || type.Module != m_Module && type.Scope != m_Module)
+        if (type is GenericInstanceType g)
+            type = g.ElementType;
+        if (type.Module != m_Module && type.Scope != m_Module)
             return null;
         var definition = type.Resolve();
-        if (definition != null && definition.HasGenericParameters && IsPatchClass(definition))
-            throw new PatchMakerException(
-                $"generic compiler-generated class {definition.FullName} cannot be interpreted"
-            );
         return IsPatchClass(definition) ? definition : null;
     }
 
-    int Storey(TypeDefinition type)
+    int Storey(TypeDefinition type, Generics? arguments = null)
     {
-        if (m_StoreyIndex.TryGetValue(type, out int index))
+        if (arguments == null && m_StoreyIndex.TryGetValue(type, out int index))
             return index;
+        if (arguments == null && type.HasGenericParameters)
+            throw new PatchMakerException(
+                $"{type.FullName.Replace('/', '.')}: generic code is made for the types it is used with, and none are known here"
+            );
         index = m_Storeys.Count;
         var fields = type.Fields.Where(f => !f.IsStatic).ToList();
-        var storey = new StoreyClass { Type = type, Fields = fields };
+        var storey = new StoreyClass
+        {
+            Type = type,
+            Fields = fields,
+            Arguments = arguments,
+        };
         m_Storeys.Add(storey);
-        m_StoreyIndex[type] = index;
+        if (arguments == null)
+            m_StoreyIndex[type] = index;
 
         var ctors = type.Methods.Where(m => m.IsConstructor && !m.IsStatic).ToList();
+        if (IsAddedClass(type))
+        {
+            CheckNewClass(type);
+            // Made without a constructor, which each creation then calls as a method: a class the change adds may
+            // have several (a record has its copy's), and each object is one class whichever made it.
+            ctors.Clear();
+            if (!IsAnonymous(type) && !m_NewClasses.Contains(type))
+                m_NewClasses.Add(type);
+        }
         // The struct of a local function's captures has no constructor: it starts as zeroes.
-        if (ctors.Count != 1 && !(type.IsValueType && ctors.Count == 0))
+        else if (ctors.Count != 1 && !(type.IsValueType && ctors.Count == 0))
             throw new PatchMakerException(
                 $"{type.FullName}: a patch class needs exactly one constructor"
             );
@@ -227,30 +284,70 @@ public sealed partial class PatchMaker
                 : t.IsPrimitive || t.IsEnum ? 0
                 : m_ExternTypes[t] + 1;
         }
-        info.CtorId = ctors.Count == 0 ? -1 : Body(ctors[0]);
+        info.CtorId = ctors.Count == 0 ? -1 : Body(ctors[0], arguments);
         info.CtorParamNum = ctors.Count == 0 ? 0 : ctors[0].Parameters.Count;
         info.VTable =
         [
-            Override(type, "Equals", 1),
-            Override(type, "Finalize", 0),
-            Override(type, "GetHashCode", 0),
-            Override(type, "ToString", 0),
+            Override(type, "Equals", 1, arguments),
+            Override(type, "Finalize", 0, arguments),
+            Override(type, "GetHashCode", 0, arguments),
+            Override(type, "ToString", 0, arguments),
         ];
-        if (type.HasInterfaces && StandsBehindBridge(type))
-            info.Slots = Slots(type);
+        if (ClientInterfaces(type).Any() && StandsBehindBridge(type))
+            info.Slots = Slots(type, arguments);
         return index;
     }
 
-    int Override(TypeDefinition type, string name, int parameters)
+    readonly List<TypeDefinition> m_NewClasses = [];
+
+    // What a class that the change adds must be to run as the interpreter's object.
+    void CheckNewClass(TypeDefinition type)
+    {
+        string name = type.FullName.Replace('/', '.');
+        if (type.IsValueType)
+            throw new PatchMakerException(
+                $"{name} is a struct the shipped client lacks: a patch's objects are the interpreter's, which "
+                    + "cannot be copied as a struct is: make it a class (a sealed class or a record), or ship a new client"
+            );
+        if (type.IsInterface)
+            throw new PatchMakerException(
+                $"{name} is an interface the shipped client lacks, which nothing compiled can call through: call the "
+                    + "classes that implement it directly, or ship a new client"
+            );
+        if (type.BaseType?.FullName != "System.Object")
+            throw new PatchMakerException(
+                $"{name} derives from {type.BaseType?.FullName.Replace('/', '.')}: a class the change adds runs as "
+                    + "the interpreter's object, which derives from no class of the client: hold one as a field in "
+                    + "place of deriving from it, or ship a new client"
+            );
+    }
+
+    /// <summary>The client interfaces that a patch class implements: not those over the patch's own classes (a
+    /// record's <c>IEquatable</c> of itself), which nothing compiled can see it as.</summary>
+    IEnumerable<InterfaceImplementation> ClientInterfaces(TypeDefinition type) =>
+        type.Interfaces.Where(i => !MentionsPatchClass(i.InterfaceType));
+
+    bool MentionsPatchClass(TypeReference type) =>
+        type switch
+        {
+            GenericInstanceType g => MentionsPatchClass(g.ElementType)
+                || g.GenericArguments.Any(MentionsPatchClass),
+            TypeSpecification spec => MentionsPatchClass(spec.ElementType),
+            GenericParameter => false,
+            _ => (type.Scope == m_Module || type.Module == m_Module)
+                && IsPatchClass(type.Resolve()),
+        };
+
+    int Override(TypeDefinition type, string name, int parameters, Generics? arguments)
     {
         var m = type.Methods.FirstOrDefault(m =>
             m.Name == name && m.IsVirtual && m.Parameters.Count == parameters
         );
-        return m == null ? -1 : Body(m);
+        return m == null ? -1 : Body(m, arguments);
     }
 
     /// <summary>For each method of the assembly's interface bridge, in its id order, the body that implements it.</summary>
-    int[] Slots(TypeDefinition type)
+    int[] Slots(TypeDefinition type, Generics? arguments)
     {
         if (m_BridgeType == null)
             throw new PatchMakerException(
@@ -286,7 +383,7 @@ public sealed partial class PatchMaker
                     );
                 if (implements)
                 {
-                    slots[i] = Body(m);
+                    slots[i] = Body(m, arguments);
                     break;
                 }
             }
@@ -323,6 +420,12 @@ public sealed partial class PatchMaker
 
     int StaticField(FieldDefinition field)
     {
+        if (field.DeclaringType.HasGenericParameters)
+            throw new PatchMakerException(
+                $"{field.DeclaringType.FullName.Replace('/', '.')}.{field.Name}: a static field of a generic class "
+                    + "of the patch, one for each type the class is used with: keep it in a class that is not "
+                    + "generic, or ship a new client"
+            );
         if (!m_StaticIndex.TryGetValue(field, out int index))
         {
             index = m_Statics.Count;
@@ -356,7 +459,10 @@ public sealed partial class PatchMaker
                 Name = field.Name,
                 DeclaringType = field.DeclaringType!,
                 FieldType = field.FieldType,
-                MethodId = initialiser == null ? -1 : Replace(initialiser),
+                MethodId =
+                    initialiser != null ? Replace(initialiser)
+                    : InitialiserOf(field) is { } own ? Body(own)
+                    : -1,
             };
         }
         else
@@ -376,7 +482,7 @@ public sealed partial class PatchMaker
         var debug = new List<Core.Shared.PatchFile.SequencePointInfo>();
         for (int i = 0; i < m_Bodies.Count; i++)
         {
-            var translated = Translate(m_Bodies[i]);
+            var translated = Translate(i);
             bodies.Add(translated.Code);
             handlers.Add(translated.Handlers);
             debug.Add(translated.Debug);
@@ -385,7 +491,12 @@ public sealed partial class PatchMaker
         // behind names both.
         if (m_BridgeRefusals.Count > 0)
             throw new PatchMakerException(string.Join("\n", m_BridgeRefusals));
-        var names = m_Bodies.Select(m => m.DeclaringType.FullName + "::" + m.Name).ToArray();
+        var names = Enumerable
+            .Range(0, m_Bodies.Count)
+            .Select(i =>
+                m_Bodies[i].DeclaringType.FullName + "::" + m_Bodies[i].Name + m_BodyArgs[i]?.Key
+            )
+            .ToArray();
 
         var cctors = new int[m_Statics.Count];
         for (int i = 0; i < cctors.Length; i++)

@@ -64,7 +64,10 @@ static int Survey(string path)
         Console.Error.WriteLine($"{path}: no such assembly");
         return 1;
     }
-    var entries = PatchMaker.Survey(Assembly.LoadFrom(Path.GetFullPath(path)));
+    // Read with the build it belongs to, whose folder holds what it uses.
+    var entries = PatchMaker.Survey(
+        new BuildContext(Path.GetDirectoryName(Path.GetFullPath(path))!).Read(path)
+    );
     int accepted = entries.Count(e => e.Reason == null);
     foreach (var entry in entries)
         if (entry.Reason != null)

@@ -16,6 +16,16 @@ sealed class Resolver
     readonly Assembly m_Client;
     readonly Dictionary<string, Assembly> m_Assemblies = [];
 
+    /// <summary>
+    /// Which classes of the client module a patch brings as its own. The shipped client has no type for them, so
+    /// wherever they appear as a type (a local, a field, a type argument, an array's elements) they are held as
+    /// objects: their objects are the interpreter's.
+    /// </summary>
+    public Func<TypeDefinition, bool>? PatchClass { get; set; }
+
+    /// <summary>The type arguments of the generic code being made, for the generic parameters it names.</summary>
+    public Generics? Context { get; set; }
+
     public Resolver(Assembly client)
     {
         m_Client = client;
@@ -52,7 +62,16 @@ sealed class Resolver
         return assembly;
     }
 
-    public Type Type(TypeReference type)
+    public Type Type(TypeReference type) => Type(type, erase: true);
+
+    bool IsErased(TypeReference type) =>
+        PatchClass != null
+        && type.Scope is ModuleDefinition
+        && type.Resolve() is { IsValueType: false } own
+        && PatchClass(own);
+
+    // The class as the changed build has it, a patch class too: the declaring type of its own members.
+    Type Type(TypeReference type, bool erase)
     {
         switch (type)
         {
@@ -65,13 +84,19 @@ sealed class Resolver
                 throw new PatchMakerException(
                     $"pointer type {type.FullName} cannot be interpreted"
                 );
+            case GenericParameter p when Context != null:
+                return p.Type == GenericParameterType.Type
+                    ? Context.Type[p.Position]
+                    : Context.Method[p.Position];
             case GenericParameter:
                 throw new PatchMakerException(
                     $"generic parameter {type.FullName}: generic code cannot be patched"
                 );
             case GenericInstanceType generic:
             {
-                var definition = Type(generic.ElementType);
+                if (erase && IsErased(generic.ElementType))
+                    return typeof(object);
+                var definition = Type(generic.ElementType, erase: false);
                 var arguments = new Type[generic.GenericArguments.Count];
                 for (int i = 0; i < arguments.Length; i++)
                     arguments[i] = Type(generic.GenericArguments[i]);
@@ -82,8 +107,10 @@ sealed class Resolver
             case OptionalModifierType optional:
                 return Type(optional.ElementType);
         }
+        if (erase && IsErased(type))
+            return typeof(object);
         if (type.IsNested)
-            return Type(type.DeclaringType)
+            return Type(type.DeclaringType, erase: false)
                     .GetNestedType(type.Name, BindingFlags.Public | BindingFlags.NonPublic)
                 ?? throw new PatchMakerException($"type {type.FullName} not found");
         var assembly = AssemblyOf(type);
@@ -96,7 +123,7 @@ sealed class Resolver
 
     public MethodBase Method(MethodReference method)
     {
-        var declaring = Type(method.DeclaringType);
+        var declaring = Type(method.DeclaringType, erase: false);
         if (method is GenericInstanceMethod instance)
         {
             var definition = (MethodInfo)Method(instance.ElementMethod);
@@ -120,7 +147,7 @@ sealed class Resolver
 
     public FieldInfo Field(FieldReference field)
     {
-        var declaring = Type(field.DeclaringType);
+        var declaring = Type(field.DeclaringType, erase: false);
         var resolved =
             field.Resolve()
             ?? throw new PatchMakerException($"field {field.FullName} cannot be resolved");

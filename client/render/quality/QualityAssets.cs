@@ -98,7 +98,18 @@ public static class QualityAssets
                 throw new InvalidDataException(
                     $"{file}: {what} \"{path}\" refers back to a file being read"
                 );
-            return LoadOrThrow(path, type);
+            try
+            {
+                return LoadOrThrow(path, type);
+            }
+            catch (InvalidDataException inner)
+            {
+                // The file holding the reference is where it is mended; the one it names says why it failed.
+                throw new InvalidDataException(
+                    $"{file}: {what} \"{path}\" does not resolve: {inner.Message}",
+                    inner
+                );
+            }
         }
         if (e.ValueKind == JsonValueKind.Object)
             return ReadElement(file, file + "#" + what, e, type);

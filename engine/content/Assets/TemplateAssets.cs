@@ -131,8 +131,11 @@ public static class TemplateAssets
     {
         var document = parsed as JsonDocument;
         var element = document?.RootElement ?? (JsonElement)parsed;
-        var state = new BuildState(path);
         using var _ = document;
+        // Counted before anything is made: objects made only to be destroyed again cost what the file is refused for.
+        if (CountObjects(element, 0, 0) > MaxObjects)
+            throw new ContentFormatException(path, $"more than {MaxObjects} objects");
+        var state = new BuildState(path);
         s_Building++;
         try
         {
@@ -191,7 +194,6 @@ public static class TemplateAssets
     {
         internal readonly string Path = path;
         internal readonly TemplateReadContext Components = new(path);
-        internal int Objects;
         internal SceneObject? Root;
 
         // The models that nodes nest, each load held until the template goes.
@@ -257,8 +259,6 @@ public static class TemplateAssets
         JsonFields.RequireObject(file, where, e);
         if (depth >= MaxDepth)
             throw new ContentFormatException(file, $"{where}: objects nest deeper than {MaxDepth}");
-        if (++state.Objects > MaxObjects)
-            throw new ContentFormatException(file, $"more than {MaxObjects} objects");
         string name =
             JsonFields.Text(file, where, e, "name")
             ?? System.IO.Path.GetFileNameWithoutExtension(file);
@@ -322,6 +322,28 @@ public static class TemplateAssets
         if (!active)
             so.SetActive(false);
         return so;
+    }
+
+    // The objects a node and those below it make, counting on from counted and stopping once past the limit. What
+    // is not an object, or nests too deep, is left for the build to refuse with its place.
+    private static int CountObjects(JsonElement e, int depth, int counted)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            return counted;
+        counted++;
+        if (
+            depth >= MaxDepth
+            || !e.TryGetProperty("children", out var children)
+            || children.ValueKind != JsonValueKind.Array
+        )
+            return counted;
+        foreach (var child in children.EnumerateArray())
+        {
+            counted = CountObjects(child, depth + 1, counted);
+            if (counted > MaxObjects)
+                break;
+        }
+        return counted;
     }
 
     // The keys "children[0]", "children[1]" ... made once: they name where a fault is, and a panel's root has its

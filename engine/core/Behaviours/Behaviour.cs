@@ -199,6 +199,7 @@ internal sealed class BehaviourHooks
     internal bool FixedUpdate;
     internal bool Application;
     internal bool Gui;
+    internal bool Contacts;
 
     public static BehaviourHooks Of(Type type)
     {
@@ -212,6 +213,7 @@ internal sealed class BehaviourHooks
                 LateUpdate = Overrides(type, "LateUpdate"),
                 FixedUpdate = Overrides(type, "FixedUpdate"),
                 Gui = Overrides(type, "OnGUI"),
+                Contacts = typeof(IContactHandler).IsAssignableFrom(type),
                 Application =
                     Overrides(type, "OnApplicationPause", typeof(bool))
                     || Overrides(type, "OnApplicationFocus", typeof(bool))

@@ -35,6 +35,7 @@ internal static class Lifecycle
         b.m_live = true;
         if (b.m_hooks.Application)
             Engine.s_application.Add(b);
+        ContactHandlers.Live(b, true);
         try
         {
             b.CallOnEnable();
@@ -60,6 +61,7 @@ internal static class Lifecycle
         if (!b.m_live)
             return;
         b.m_live = false;
+        ContactHandlers.Live(b, false);
         Engine.s_update.Remove(b);
         Engine.s_lateUpdate.Remove(b);
         Engine.s_fixedUpdate.Remove(b);

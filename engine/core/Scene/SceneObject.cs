@@ -13,6 +13,7 @@ public sealed class SceneObject : EngineObject
     internal bool m_activeInHierarchy;
     private int m_layer;
     private int m_tagId;
+    internal int m_liveContactHandlers;
 
     /// <summary>Scene objects that exist now (made and not yet destroyed), in every scene.</summary>
     public static int LiveCount => TransformStore.LiveCount;

@@ -91,8 +91,11 @@ public static partial class Renderer
         ExtractPlanes(data.ViewProjection);
         int n = 0;
         bool overLimit = false;
-        foreach (var light in PerObjectShadowedLight.shadowedLights)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var lights = PerObjectShadowedLight.shadowedLights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (!EngineObject.IsAlive(light) || !light.Setup())
                 continue;
             if (pass.enableCameraCulling && light.TryCull(s_FrustumPlanes))

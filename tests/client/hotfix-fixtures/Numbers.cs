@@ -179,13 +179,23 @@ public static class Refused
 
     public static T Identity<T>(T value) => value;
 
+    // A span made from a collection expression: no list or array stands for it.
     public static int CollectionExpression()
     {
-        List<int> list = [1, 2];
-        return list.Count;
+        Span<int> span = [1, 2];
+        return span.Length;
     }
 
-    public static bool WaitForBoth(Task a, Task b) => Task.WhenAll(a, b).IsCompleted;
+    // A params-span call of a method that has no overload over an array.
+    public static int SumBoth(int a, int b) => Total(a, b);
+
+    static int Total(params ReadOnlySpan<int> values)
+    {
+        int total = 0;
+        foreach (int v in values)
+            total += v;
+        return total;
+    }
 }
 
 /// <summary>A generic class: its closed forms share one body, which a patch cannot replace for one of them.</summary>

@@ -8,7 +8,7 @@ namespace Mendrake.Tests;
 
 /// <summary>
 /// A developer's change to a client of several assemblies: each assembly compiled from its shipped and its changed
-/// source as a build compiles it (debug, with symbols, through the hot-fix build step), into a shipped and a changed
+/// source as a shipped build compiles it (optimised, with symbols, through the hot-fix build step), into a shipped and a changed
 /// folder. <see cref="Make"/> then makes the patch from the two folders as <c>./vx patch</c> does, and
 /// <see cref="Load"/> loads the shipped assemblies into this process, the client the patch is for. Each change has
 /// assembly names of its own, so that changes never meet in one process.
@@ -31,6 +31,13 @@ sealed class Change : IDisposable
     public Change(params (string Name, string Shipped, string Changed)[] assemblies)
         : this([], assemblies) { }
 
+    /// <summary>As above, both builds compiled at <paramref name="level"/>: a published client is optimised.</summary>
+    public Change(
+        OptimizationLevel level,
+        params (string Name, string Shipped, string Changed)[] assemblies
+    )
+        : this([], assemblies, level) { }
+
     /// <summary>
     /// As above; the assemblies named in <paramref name="libraries"/> are libraries the client uses, as the engine's
     /// are: not patchable, and not loaded until the client first needs them.
@@ -39,7 +46,15 @@ sealed class Change : IDisposable
         string[] libraries,
         params (string Name, string Shipped, string Changed)[] assemblies
     )
+        : this(libraries, assemblies, OptimizationLevel.Release) { }
+
+    Change(
+        string[] libraries,
+        (string Name, string Shipped, string Changed)[] assemblies,
+        OptimizationLevel level
+    )
     {
+        m_Level = level;
         Directory.CreateDirectory(Shipped);
         Directory.CreateDirectory(Changed);
         foreach (var (name, shipped, changed) in assemblies)
@@ -57,6 +72,7 @@ sealed class Change : IDisposable
     }
 
     readonly List<string> m_Compiled = [];
+    readonly OptimizationLevel m_Level;
 
     public void Dispose()
     {
@@ -137,7 +153,7 @@ sealed class Change : IDisposable
             references,
             new CSharpCompilationOptions(
                 OutputKind.DynamicallyLinkedLibrary,
-                optimizationLevel: OptimizationLevel.Debug,
+                optimizationLevel: m_Level,
                 nullableContextOptions: NullableContextOptions.Enable
             )
         );

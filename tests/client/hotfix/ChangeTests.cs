@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using Mendrake.Core;
 using Mendrake.Tools;
+using Microsoft.CodeAnalysis;
 using VxGame.MendrakeEx;
 
 namespace Mendrake.Tests;
@@ -13,7 +14,7 @@ namespace Mendrake.Tests;
 /// make run it refuses, naming the developer's method and line and what to write instead.
 /// </summary>
 [Collection(nameof(PatchLoadTests))]
-public sealed class ChangeTests : IDisposable
+public sealed partial class ChangeTests : IDisposable
 {
     readonly string m_Persistent = Directory.CreateTempSubdirectory("vx-change-run-").FullName;
     readonly List<string> m_Errors = [];
@@ -572,6 +573,244 @@ public sealed class ChangeTests : IDisposable
             Kinds
         ),
         (
+            "new private, static and instance methods on a shipped class, one called through a delegate",
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                public string Add(int n) { Seen += Weighed(n); return Label(Seen); }
+                int Weighed(int n) => n * Weight + Seen;
+                static string Label(int seen) => seen > 10 ? "many " + seen : "few " + seen;
+                static int Weight => 3;
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var c = new Counter();
+                    Func<int, string> twice = Twice;
+                    return c.Add(n) + " " + c.Add(1) + " " + twice(n) + " " + Twice("ab");
+                }
+                static string Twice(int x) => (x * 2).ToString();
+                static string Twice(string s) => s + s;
+            }
+            """,
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                public string Add(int n) { Seen += n; return ""; }
+            }
+            """
+        ),
+        (
+            "new classes: initialisers, constructors, statics, a record, an event and extensions",
+            """
+            public sealed class Tally
+            {
+                static int s_Made;
+                public static readonly string Unit = "pt";
+                readonly List<int> m_Scores = new() { 1 };
+                public string Name { get; set; } = "tally";
+                public int Bonus { get; init; } = 5;
+                public event Action<int>? Scored;
+                public Tally() => s_Made++;
+                public Tally(string name) : this() => Name = name;
+                public void Add(int points) { m_Scores.Add(points + Bonus); Scored?.Invoke(points); }
+                public int Total => m_Scores.Sum();
+                public static int Made => s_Made;
+                public override string ToString() => $"{Name}: {Total}{Unit}";
+                public sealed class Entry { public int At = 7; public string Say() => "entry " + At; }
+            }
+            public record Score(string Player, int Points)
+            {
+                public int Doubled => Points * 2;
+            }
+            public static class Words
+            {
+                public static string Shout(this string s) => s.ToUpperInvariant() + "!";
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var t = new Tally("mine") { Bonus = n };
+                    var heard = new List<int>();
+                    t.Scored += heard.Add;
+                    t.Add(3);
+                    t.Add(n);
+                    var other = new Tally();
+                    var a = new Score("ann", n);
+                    var b = a with { Points = n + 1 };
+                    var scores = new List<Score> { a, b, new("ann", n) };
+                    return string.Join(" | ", new object[] { t.ToString(), other.ToString(), Tally.Made,
+                        string.Join(",", heard), a, b.Doubled, a == scores[2], a.Equals(b), scores.Distinct().Count(),
+                        a.GetHashCode() == scores[2].GetHashCode(), new Tally.Entry().Say(), "go".Shout(), t });
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "new fields with initialisers on shipped classes, instance and static",
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                int m_Step = 3;
+                readonly List<string> m_Log = new() { "start" };
+                static readonly string s_Prefix = "#" + 1;
+                (int, string) m_Pair = (2, "two");
+                public string Add(int n)
+                {
+                    Seen += n * m_Step;
+                    m_Log.Add(s_Prefix + n);
+                    m_Step++;
+                    return string.Join(",", m_Log) + " " + Seen + " " + m_Pair.Item2;
+                }
+            }
+            public static class Code
+            {
+                static int s_Start = 40;
+                public static string Run(int n)
+                {
+                    var c = new Counter();
+                    return c.Add(n) + " | " + c.Add(1) + " | " + new Counter().Add(2) + " | " + (s_Start++ + n);
+                }
+            }
+            """,
+            """
+            public sealed class Counter
+            {
+                public int Seen;
+                public string Add(int n) { Seen += n; return ""; }
+            }
+            """
+        ),
+        (
+            "generic local functions, anonymous types and a generic class with a constraint",
+            """
+            public sealed class Best<T> where T : IComparable<T>
+            {
+                T m_Best;
+                int m_Seen;
+                public Best(T first) => m_Best = first;
+                public void Offer(T x) { m_Seen++; if (x.CompareTo(m_Best) > 0) m_Best = x; }
+                public override string ToString() => m_Best + " of " + m_Seen;
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    static T Larger<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+                    static List<T> Twice<T>(T x) => new() { x, x };
+                    var rows = Enumerable.Range(1, n).Select(i => new { Id = i, Square = i * i }).ToList();
+                    var best = new Best<string>("kiwi");
+                    best.Offer("pear");
+                    best.Offer("apple");
+                    var most = new Best<int>(n);
+                    most.Offer(n * 3);
+                    var pair = new { Name = "ann", Age = n };
+                    var same = new { Name = "ann", Age = n };
+                    return string.Join(" | ", new object[] { Larger(n, 3), Larger("pear", "apple"),
+                        string.Join(",", Twice(n)), string.Join(";", rows.Select(r => r.Id + ":" + r.Square)),
+                        rows[1], pair.Equals(same), pair.GetHashCode() == same.GetHashCode(), pair == same,
+                        best, most });
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "collection expressions, params calls and a lock",
+            """
+            using System.Threading;
+            public static class Code
+            {
+                static readonly Lock s_Gate = new();
+                static int s_Entered;
+                public static string Run(int n)
+                {
+                    List<int> list = [1, n, n * n];
+                    List<string> words = ["a", n > 2 ? "big" : "small"];
+                    int[] array = [n, 2, 3];
+                    IEnumerable<int> seq = [n, 7];
+                    IReadOnlyList<string> one = ["only"];
+                    IReadOnlyCollection<int> fromList = list;
+                    var text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "{0}-{1}-{2}-{3}", n, "b", 2.5, words[1]);
+                    var joined = string.Join(",", "x", n.ToString(), "z");
+                    var all = string.Concat("p", "q", "r", "s", n.ToString());
+                    var nested = new List<List<int>> { new() { 1 } };
+                    List<List<int>> grid = [[n, 1], [2]];
+                    lock (s_Gate)
+                    {
+                        s_Entered++;
+                    }
+                    return string.Join(" | ", new object[] { string.Join(",", list), string.Join(",", words),
+                        array.Sum(), seq.Sum(), one[0], fromList.Count, text, joined, all, nested.Count,
+                        string.Join(";", grid.Select(g => string.Join(",", g))), s_Entered, s_Gate.IsHeldByCurrentThread });
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "iterators with finally and async methods where the shipped code has none",
+            """
+            using System.Threading.Tasks;
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var log = new List<string>();
+                    IEnumerable<string> Labels()
+                    {
+                        try
+                        {
+                            for (int i = 0; i < n; i++)
+                            {
+                                try { yield return "#" + i; }
+                                finally { log.Add("inner" + i); }
+                            }
+                        }
+                        finally { log.Add("done"); }
+                    }
+                    IEnumerable<float> Halves() { yield return n / 2f; yield return n / 4f; }
+                    async Task<int> Twice(int x) { await Task.Yield(); return x * 2; }
+                    async Task<string> Named(int x) { try { return "t" + await Twice(x); } finally { log.Add("named"); } }
+                    var first = Labels().Take(2).ToList();
+                    var all = string.Join(",", Labels());
+                    return string.Join(",", first) + " " + all + " " + Halves().Sum() + " " + Named(n).Result + " " + string.Join(";", log);
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "a new static field and method before a static initialiser that makes a lambda",
+            """
+            public static class Rules
+            {
+                static int s_Base = 40;
+                static int Plus(int x) => x + s_Base;
+                public static readonly Func<int, int> Twice = x => x * 2;
+                public static string Apply(int n) => Twice(Plus(n)).ToString();
+            }
+            public static class Code
+            {
+                public static string Run(int n) => Rules.Apply(n);
+            }
+            """,
+            """
+            public static class Rules
+            {
+                public static readonly Func<int, int> Twice = x => x * 2;
+                public static string Apply(int n) => Twice(n).ToString();
+            }
+            """
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -588,16 +827,20 @@ public sealed class ChangeTests : IDisposable
         ),
     ];
 
-    public static TheoryData<string> Corpus => [.. s_Corpus.Select(c => c.Behaviour)];
+    // Each change compiled as a debug build and as an optimised one, which is what a published client is.
+    public static TheoryData<string, bool> Corpus =>
+        [.. s_Corpus.SelectMany(c => new[] { (c.Behaviour, false), (c.Behaviour, true) })];
 
     [Theory]
     [MemberData(nameof(Corpus))]
     public void An_everyday_change_runs_in_the_shipped_client_as_the_changed_build_does(
-        string behaviour
+        string behaviour,
+        bool optimised
     )
     {
         var (_, changed, extra) = s_Corpus.Single(c => c.Behaviour == behaviour);
         using var change = new Change(
+            optimised ? OptimizationLevel.Release : OptimizationLevel.Debug,
             ("Game", Source("Game.Play", extra + "\n" + Shipped), Source("Game.Play", changed))
         );
 
@@ -616,120 +859,139 @@ public sealed class ChangeTests : IDisposable
     )[] s_Refused =
     [
         (
-            "an anonymous type",
+            "a new struct",
+            """
+            public struct Cell { public int X; }
+            public static class Code
+            {
+                public static string Run(int n) => new Cell { X = n }.X.ToString();
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line 9): Game.Play.Cell is a struct the shipped client lacks",
+                "make it a class (a sealed class or a record)",
+            ]
+        ),
+        (
+            "a new class derived from a client class",
+            """
+            public sealed class Names : List<string> { }
+            public static class Code
+            {
+                public static string Run(int n) => new Names().Count.ToString();
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line 9): Game.Play.Names derives from System.Collections.Generic.List",
+                "hold one as a field in place of deriving from it",
+            ]
+        ),
+        (
+            "a changed initialiser of a field the shipped class has",
+            """
+            public sealed class Camera
+            {
+                public float PitchAxis = 0.75f;
+                public float Pitch(float x) => x * PitchAxis;
+            }
+            public static class Code
+            {
+                public static string Run(int n) => new Camera().Pitch(n).ToString();
+            }
+            """,
+            """
+            public sealed class Camera
+            {
+                public float PitchAxis = 0.5f;
+                public float Pitch(float x) => x * PitchAxis;
+            }
+            """,
+            [
+                "Game.Play.Camera..ctor (Game.cs, line 8): the constructor changed",
+                "the client gives constructors no entry check",
+            ]
+        ),
+        (
+            "a changed lambda in a static initialiser",
+            """
+            public static class Rules
+            {
+                public static readonly Func<int, int> Twice = x => x * 3;
+            }
+            public static class Code
+            {
+                public static string Run(int n) => Rules.Twice(n).ToString();
+            }
+            """,
+            """
+            public static class Rules
+            {
+                public static readonly Func<int, int> Twice = x => x * 2;
+            }
+            """,
+            ["Game.Play.Rules..cctor (Game.cs, line 8): the class initialiser changed"]
+        ),
+        (
+            "a new field that a constructor sets",
+            """
+            public sealed class Camera
+            {
+                float m_Yaw;
+                public Camera() => m_Yaw = 2;
+                public float Yaw => m_Yaw;
+            }
+            public static class Code
+            {
+                public static string Run(int n) => new Camera().Yaw.ToString();
+            }
+            """,
+            "public sealed class Camera { public Camera() { } }",
+            [
+                "Game.Play.Camera.m_Yaw (Game.cs, line 9): a new field that a constructor sets",
+                "Game.Play.Camera..ctor (Game.cs, line 9): the constructor changed",
+            ]
+        ),
+        (
+            "a new override and a new constructor of shipped classes, both named",
+            """
+            public sealed class Shape
+            {
+                public int Sides;
+                public Shape() { }
+                public Shape(int sides) => Sides = sides;
+                public override string ToString() => "shape " + Sides;
+            }
+            public static class Code
+            {
+                public static string Run(int n) => new Shape(n).Sides.ToString();
+            }
+            """,
+            "public sealed class Shape { public int Sides; public Shape() { } }",
+            [
+                "Game.Play.Shape.ToString: a new virtual method or override of a class the shipped client has",
+                "make it a non-virtual method",
+                "Game.Play.Code.Run (Game.cs, line 15): Game.Play.Shape..ctor is a constructor the shipped client lacks",
+            ]
+        ),
+        (
+            "an iterator over a type no shipped iterator of its assembly yields",
             """
             public static class Code
             {
                 public static string Run(int n)
                 {
-                    var rows = Enumerable.Range(1, n).Select(i => new { Id = i, Square = i * i });
-                    return string.Join(";", rows.Select(r => r.Id + ":" + r.Square));
-                }
-            }
-            """,
-            "",
-            ["Game.Play.Code.Run (Game.cs, line 10)", "anonymous type", "use a tuple"]
-        ),
-        (
-            "a new class",
-            """
-            public sealed class Helper { public int Twice(int x) => x * 2; }
-            public static class Code
-            {
-                public static string Run(int n) => new Helper().Twice(n).ToString();
-            }
-            """,
-            "",
-            [
-                "Game.Play.Code.Run (Game.cs, line 9)",
-                "Game.Play.Helper is a class the shipped client lacks",
-            ]
-        ),
-        (
-            "a new field with an initialiser",
-            """
-            public static class Code
-            {
-                static int s_Start = 40;
-                public static string Run(int n) => (s_Start + n).ToString();
-            }
-            """,
-            "",
-            ["Game.Play.Code.s_Start (Game.cs, line 8)", "a new field cannot have an initialiser"]
-        ),
-        (
-            "a new method and an anonymous type, both named",
-            """
-            public static class Code
-            {
-                static int Helper(int x) => x + 1;
-                public static string Run(int n) => new { A = n }.ToString();
-            }
-            """,
-            "",
-            [
-                "Game.Play.Code.Helper: the shipped client has no such method",
-                "write it as a local function",
-                "Game.Play.Code.Run (Game.cs, line 9): an anonymous type",
-            ]
-        ),
-        (
-            "a local generic function",
-            """
-            public static class Code
-            {
-                public static string Run(int n)
-                {
-                    static T MaxOf<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
-                    return MaxOf(n, 3) + " " + MaxOf("pear", "apple");
+                    IEnumerable<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
+                    return Days().Count().ToString();
                 }
             }
             """,
             "",
             [
-                "Game.Play.Code.Run (Game.cs, line 11)",
-                "the generic method Run.MaxOf<T>",
-                "write it for the types it is used with",
-            ]
-        ),
-        (
-            "an iterator of a kind the shipped client never makes",
-            """
-            public static class Code
-            {
-                public static string Run(int n)
-                {
-                    IEnumerable<string> Labels() { for (int i = 0; i < n; i++) yield return "#" + i; }
-                    return string.Join(",", Labels());
-                }
-            }
-            """,
-            "",
-            [
-                "an iterator (Game.Play.Code.Run.Labels (Game.cs, line 10))",
-                "IEnumerable<System.String>",
+                "Game.Play.Code.Run.Days: an iterator (Game.Play.Code.Run.Days (Game.cs, line 10))",
+                "IEnumerable<System.DateTime>",
                 "fill and return a list instead",
-            ]
-        ),
-        (
-            "an iterator and an async method in one method, neither of a kind the shipped client makes",
-            """
-            using System.Threading.Tasks;
-            public static class Code
-            {
-                public static string Run(int n)
-                {
-                    IEnumerable<string> Labels() { for (int i = 0; i < n; i++) yield return "#" + i; }
-                    async Task<int> Twice(int x) { await Task.Yield(); return x * 2; }
-                    return string.Join(",", Labels()) + Twice(n).IsCompleted;
-                }
-            }
-            """,
-            "",
-            [
-                "Game.Play.Code.Run.Labels: an iterator (",
-                "Game.Play.Code.Run.Twice: an async method (",
-                "which no shipped code of Vx.Change",
             ]
         ),
         (
@@ -788,9 +1050,10 @@ public sealed class ChangeTests : IDisposable
                 Source(
                     "Game.Play",
                     """
-                    public static class Code { public static string Run(int n) => new { N = n }.ToString(); }
+                    public struct Cell { public int N; }
+                    public static class Code { public static string Run(int n) => new Cell { N = n }.N.ToString(); }
                     public static class More { public static string Go() => new Helper().ToString(); }
-                    public sealed class Helper;
+                    public sealed class Helper : Exception;
                     """
                 )
             )
@@ -824,14 +1087,48 @@ public sealed class ChangeTests : IDisposable
 
         Assert.Equal(1, exit);
         string said = errors.ToString();
-        Assert.Contains("refused: Game.Play.Code.Run (Game.cs, line 6): an anonymous type", said);
         Assert.Contains(
-            "refused: Game.Play.More.Go (Game.cs, line 7): Game.Play.Helper is a class",
+            "refused: Game.Play.Code.Run (Game.cs, line 7): Game.Play.Cell is a struct the shipped client lacks",
+            said
+        );
+        Assert.Contains(
+            "refused: Game.Play.More.Go (Game.cs, line 8): Game.Play.Helper derives from System.Exception",
             said
         );
         Assert.Contains("the previous patch is removed", said);
         Assert.False(File.Exists(output));
         Assert.False(File.Exists(output + PatchSignature.Extension));
+    }
+
+    [Fact]
+    public void A_patch_lists_the_classes_it_adds_for_the_loader_to_check_that_the_client_lacks_them()
+    {
+        using var change = new Change(
+            (
+                "Game",
+                Source("Game.Play", Shipped),
+                Source(
+                    "Game.Play",
+                    """
+                    public sealed class Helper { public sealed class Inner { } public int Twice(int x) => x * 2; }
+                    public static class Code
+                    {
+                        public static string Run(int n) =>
+                            new Helper().Twice(n) + " " + new Helper.Inner() + " " + new { N = n };
+                    }
+                    """
+                )
+            )
+        );
+
+        var mid = Mendrake.Core.Shared.PatchTranslator.LoadMidPatchFromByte(change.Make().Bytes);
+
+        // The anonymous type is the patch's own whatever the client has of that name.
+        string assembly = change.LoadChanged("Game").FullName!;
+        Assert.Equal(
+            ["Game.Play.Helper+Inner, " + assembly, "Game.Play.Helper, " + assembly],
+            mid.NewClasses.Order(StringComparer.Ordinal)
+        );
     }
 
     [Fact]

@@ -492,11 +492,11 @@ public sealed class MachineTests
     [InlineData(nameof(Refused.Identity), "generic methods cannot be patched")]
     [InlineData(
         nameof(Refused.CollectionExpression),
-        "a collection expression ([a, b]) lowers to a span"
+        "a collection expression ([a, b]) given as a span, or spread ([.. a]), lowers to a span"
     )]
     [InlineData(
-        nameof(Refused.WaitForBoth),
-        "): <PrivateImplementationDetails>.InlineArrayAsReadOnlySpan uses System.ReadOnlySpan`1[System.Threading.Tasks.Task], a by-reference-like type that the interpreter cannot hold, and has no form over strings or arrays; the call Task.WhenAll(a, b, ...) picks its params-span overload"
+        nameof(Refused.SumBoth),
+        "): <PrivateImplementationDetails>.InlineArrayAsReadOnlySpan uses System.ReadOnlySpan`1[System.Int32], a by-reference-like type that the interpreter cannot hold, and has no form over strings or arrays; the call Refused.Total(a, b, ...) picks its params-span overload, which has no overload over an array"
     )]
     public void The_patch_maker_refuses_what_the_interpreter_cannot_run(string name, string reason)
     {

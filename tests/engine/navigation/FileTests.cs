@@ -77,6 +77,19 @@ public sealed class FileTests : NavigationFixture
             { "tile magic", 108, 0, "bad magic" },
             { "tile polygons", 108 + 24, 0x7fff, "tile (0, 0)" },
             { "tile names another", 108 + 8, 2, "names another tile" },
+            // An agent as wide as the world: every nearest-polygon query walked millions of empty tiles.
+            {
+                "agent radius",
+                68,
+                BitConverter.SingleToInt32Bits(8388608f),
+                "radius of 8388608 m"
+            },
+            {
+                "tile bounds",
+                108 + 84,
+                BitConverter.SingleToInt32Bits(1000f),
+                "cell of the tile grid"
+            },
         };
 
     [Theory]
@@ -95,6 +108,81 @@ public sealed class FileTests : NavigationFixture
 
         Assert.StartsWith("bad.nav: ", e.Message);
         Assert.True(e.Message.Contains(words, StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_polygon_whose_neighbour_does_not_link_back_is_refused()
+    {
+        var bytes = Baked();
+        var tile = bytes.AsSpan(108);
+        int verts = BinaryPrimitives.ReadInt32LittleEndian(tile[28..]);
+        int polys = BinaryPrimitives.ReadInt32LittleEndian(tile[24..]);
+        // Polygons follow the 100-byte tile header and the vertices; each is 32 bytes, its neighbours at 16.
+        int at = 100 + 12 * verts;
+        int broken = -1;
+        for (int i = 0; i < polys * 6 && broken < 0; i++)
+        {
+            int nei = at + (i / 6) * 32 + 16 + (i % 6) * 2;
+            ushort n = BinaryPrimitives.ReadUInt16LittleEndian(tile[nei..]);
+            if (n != 0 && (n & 0x8000) == 0)
+            {
+                // Pointed at itself: a polygon is never its own neighbour across an edge.
+                BinaryPrimitives.WriteUInt16LittleEndian(tile[nei..], (ushort)(i / 6 + 1));
+                broken = i / 6;
+            }
+        }
+        Assert.True(broken >= 0, "the baked tile has an inner edge");
+
+        var e = Assert.Throws<NavMeshFormatException>(() =>
+            NavMeshData.FromBytes(bytes, "links.nav")
+        );
+
+        Assert.Equal(
+            "links.nav: tile (0, 0): a polygon's neighbour does not name the same edge back",
+            e.Message
+        );
+    }
+
+    [Theory]
+    [InlineData(3f, 0.5f, 3f, 2f)]
+    [InlineData(23f, 0.5f, 0f, 4f)]
+    [InlineData(-10f, 3f, 15f, 4f)]
+    public void A_query_reaching_far_past_the_mesh_finds_what_a_near_one_finds(
+        float x,
+        float y,
+        float z,
+        float reach
+    )
+    {
+        Baked();
+        var from = new Vector3(x, y, z);
+        // Near: a box inside the tiles, the library's own search. Far: a box thousands of kilometres wide, which
+        // used to look up every tile place inside it.
+        bool near = NavMesh.SamplePosition(from, out var nearHit, reach, NavMesh.AllAreas);
+        bool far = NavMesh.SamplePosition(from, out var farHit, 5_000_000f, NavMesh.AllAreas);
+
+        Assert.True(near);
+        Assert.True(far);
+        Assert.Equal(nearHit.Position, farHit.Position);
+    }
+
+    [Fact]
+    public void A_point_far_off_the_mesh_finds_its_nearest_corner()
+    {
+        Baked();
+
+        Assert.True(
+            NavMesh.SamplePosition(
+                new Vector3(-3000, 20, 2000),
+                out var hit,
+                1e6f,
+                NavMesh.AllAreas
+            )
+        );
+        Assert.True(
+            Vector3.Distance(hit.Position, new Vector3(-19.5f, 0, 19.5f)) < 1f,
+            $"{hit.Position}"
+        );
     }
 
     [Fact]

@@ -182,6 +182,50 @@ public sealed class BodyTests : PhysicsFixture
         Assert.Equal("arm", hit.Collider!.Name);
     }
 
+    // A body of one collider at its centre is that collider's own shape; a second collider turns it into a compound
+    // and its leaving turns it back. Every query names the collider it struck, in each of the three.
+    [Fact]
+    public void A_body_of_one_collider_answers_queries_as_that_collider_as_a_second_comes_and_goes()
+    {
+        var crate = Crate("crate", new Vector3(0, 5, 0));
+        crate.UseGravity = false;
+        var box = crate.SceneObject.GetComponent<BoxCollider>()!;
+        box.Size = new Vector3(2, 2, 2);
+        Frames(1);
+        AnswersAsTheCrate();
+
+        var lid = new SceneObject("lid");
+        lid.Transform.SetParent(crate.Transform, false);
+        lid.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        lid.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        Frames(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -VxMath.WorldUp, out var top, 20f));
+        Assert.Equal("lid", top.Collider!.Name);
+        Assert.Equal(7f, top.Point.Y, 0.01f);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitZ, out var side, 20f));
+        Assert.Equal("crate", side.Collider!.Name);
+
+        EngineObject.DestroyNow(lid);
+        Frames(1);
+        AnswersAsTheCrate();
+
+        void AnswersAsTheCrate()
+        {
+            Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -VxMath.WorldUp, out var hit, 20f));
+            Assert.Equal("crate", hit.Collider!.Name);
+            Assert.Equal(6f, hit.Point.Y, 0.01f);
+            Assert.Same(crate, hit.Rigidbody);
+            var bounds = box.Bounds;
+            Assert.True(
+                Vector3.Distance(bounds.Min, new Vector3(-1, 4, -1)) < 0.05f
+                    && Vector3.Distance(bounds.Max, new Vector3(1, 6, 1)) < 0.05f,
+                $"bounds {bounds.Min} to {bounds.Max}"
+            );
+            var near = box.ClosestPoint(new Vector3(3, 5, 0));
+            Assert.True(Vector3.Distance(near, new Vector3(1, 5, 0)) < 0.01f, $"nearest {near}");
+        }
+    }
+
     [Fact]
     public void A_kinematic_platform_carries_the_crate_resting_on_it()
     {

@@ -58,6 +58,58 @@ public sealed class EventTests : PhysicsFixture
         Assert.Equal("exit floor", rec.Log[^1]);
     }
 
+    // Contacts are gathered only for objects a live handler hears: the static side's handler alone must still bring
+    // the pair's contacts in, with the normal turned to face it.
+    [Theory]
+    [InlineData("ball", "enter floor", 1f)]
+    [InlineData("floor", "enter ball", -1f)]
+    public void A_handler_on_either_side_alone_hears_the_landing(
+        string heard,
+        string first,
+        float normalY
+    )
+    {
+        var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 2, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        var rec = (heard == "ball" ? ball : floor.SceneObject).AddComponent<Recorder>();
+        Collision? seen = null;
+        rec.OnEnter = c => seen = c;
+
+        Seconds(2f);
+
+        Assert.Equal(first, rec.Log[0]);
+        Assert.Contains("stay", rec.Log);
+        Assert.True(seen!.ContactCount > 0, $"was {seen.ContactCount}, expected > 0");
+        Assert.Equal(normalY, seen.GetContact(0).Normal.Y, 0.1f);
+    }
+
+    [Fact]
+    public void A_handler_that_goes_live_on_a_resting_body_hears_it_enter_and_hears_nothing_while_disabled()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 1, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>().SleepThreshold = 0;
+        Seconds(1f);
+
+        var rec = ball.AddComponent<Recorder>();
+        Frames(3);
+        Assert.Equal(["enter floor", "stay", "stay"], rec.Log);
+
+        rec.Enabled = false;
+        Frames(3);
+        Assert.Equal(3, rec.Log.Count);
+
+        // A disabled side ended the contact: going live again, it hears it begin.
+        rec.Enabled = true;
+        Frames(2);
+        Assert.Equal(["enter floor", "stay"], rec.Log.Skip(3));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

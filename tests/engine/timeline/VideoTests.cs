@@ -104,4 +104,54 @@ public sealed class VideoTests : IDisposable
         Assert.Null(player.Texture);
         Assert.Throws<VideoException>(() => VideoDecoder.Open(Path.Combine(m_Dir, "missing.mp4")));
     }
+
+    // A raw video whose text header states its size; the frame data is whatever follows, up to the file's length.
+    private string Raw(string name, int width, int height, int bytes)
+    {
+        string path = Path.Combine(m_Dir, name);
+        var header = System.Text.Encoding.ASCII.GetBytes(
+            $"YUV4MPEG2 W{width} H{height} F25:1 Ip A1:1 C420jpeg\nFRAME\n"
+        );
+        var file = new byte[Math.Max(bytes, header.Length)];
+        header.CopyTo(file, 0);
+        File.WriteAllBytes(path, file);
+        return path;
+    }
+
+    [Theory]
+    // Larger than a 4K screen: a 2,100-byte file claiming frames of 256 MB was taken, and the player made two.
+    [InlineData(
+        8192,
+        8192,
+        2100,
+        "declares a frame of 8192x8192, larger than the 3840x2160 the client shows"
+    )]
+    [InlineData(2160, 3841, 40_000, "larger than the 3840x2160 the client shows")]
+    // A small file cannot hold a frame of millions of pixels, however plain.
+    [InlineData(3840, 2160, 400, "declares a frame of 3840x2160, more than its 400 bytes can hold")]
+    public void A_video_larger_than_the_client_shows_is_refused_by_name(
+        int width,
+        int height,
+        int bytes,
+        string reason
+    )
+    {
+        string path = Raw("huge.y4m", width, height, bytes);
+
+        var e = Assert.Throws<VideoException>(() => VideoDecoder.Open(path));
+
+        Assert.Equal(path, e.Path);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_raw_video_within_the_limits_opens_at_its_size()
+    {
+        // One whole frame of 64 x 32 (12 bits a pixel).
+        string path = Raw("small.y4m", 64, 32, 64 * 32 * 3 / 2 + 60);
+
+        using var video = VideoDecoder.Open(path);
+
+        Assert.Equal((64, 32), (video.Width, video.Height));
+    }
 }

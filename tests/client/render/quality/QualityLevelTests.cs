@@ -231,7 +231,7 @@ public sealed class QualityFileTests
     )]
     [InlineData(
         "{\"qualityLevels\":[{\"key\":\"A\",\"profile\":\"Adapter/Quality/missing.asset\"}]}",
-        "Adapter/Quality/missing.asset: no such file"
+        "Adapter/Quality/p.asset: level \"A\" \"Adapter/Quality/missing.asset\" does not resolve: Adapter/Quality/missing.asset: no such file"
     )]
     public void Profiles_that_do_not_read_are_refused_by_name(string json, string why)
     {
@@ -241,6 +241,36 @@ public sealed class QualityFileTests
         Assert.Null(QualityAssets.Load<QualityProfile>("Adapter/Quality/p.asset"));
 
         Assert.Contains(files.Errors, e => e.Contains(why, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // The profile an entry names is not there, or is not a profile.
+    [InlineData(
+        "\"Adapter/Quality/profiles/Gone.asset\"",
+        "\"Adapter/Quality/profiles/Gone.asset\" does not resolve: Adapter/Quality/profiles/Gone.asset: no such file"
+    )]
+    [InlineData(
+        "\"Adapter/Quality/toggles/ShadowToggle.asset\"",
+        "\"Adapter/Quality/toggles/ShadowToggle.asset\" does not resolve: Adapter/Quality/toggles/ShadowToggle.asset: "
+    )]
+    public void A_redirector_entry_whose_profile_does_not_resolve_names_the_redirector_and_the_profile(
+        string profile,
+        string why
+    )
+    {
+        using var files = new QualityFiles();
+        const string Redirector = "Adapter/Quality/ProfileRedirector.asset";
+        files.Files[Redirector] =
+            "{\"profileInfos\":[{\"name\":\"Phones\",\"profile\":"
+            + profile
+            + "}],\"fallbackIndex\":0}";
+
+        Assert.Null(QualityAssets.Load<ProfileRedirector>(Redirector));
+
+        Assert.Contains(
+            files.Errors,
+            e => e.Contains($"{Redirector}: profile {why}", StringComparison.Ordinal)
+        );
     }
 
     [Fact]

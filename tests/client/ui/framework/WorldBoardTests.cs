@@ -192,4 +192,31 @@ public sealed class WorldBoardTests : UITest
         Assert.Equal(new Vector4(0.5f, 0.5f, 0.25f, 0.25f), anchor.BoardScale);
         Assert.Equal(frame, Positions(anchor));
     }
+
+    // A board follows its target every frame: refitting writes its own mesh's positions in place.
+    [Theory]
+    [InlineData(false, AnchorTypeEnum.TopLeft, 1)]
+    [InlineData(true, AnchorTypeEnum.Fill, 3)]
+    public void A_board_refitted_to_a_moving_target_takes_no_memory_and_leaves_the_shared_mesh_alone(
+        bool nineSlice,
+        AnchorTypeEnum type,
+        int topLeftCorner
+    )
+    {
+        var shared = nineSlice ? Frame() : new Vector3[4];
+        var anchor = Board(shared, type, new Vector2(0.5f, 0.25f), Vector3.One);
+        var target = anchor.TargetMeshSource!.Transform;
+        long least = long.MaxValue;
+        for (int i = 1; i <= 3; i++)
+        {
+            target.Position = new Vector3(i, 0, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            anchor.Refit();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal(new Vector3(-5.5f, 1.25f, 0), Positions(anchor)[topLeftCorner]);
+        Assert.Equal(nineSlice ? Frame() : new Vector3[4], shared);
+    }
 }

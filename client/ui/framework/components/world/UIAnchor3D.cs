@@ -30,6 +30,7 @@ public sealed class UIAnchor3D : Behaviour
     Transform? m_Trans;
     Transform? m_TargetTrans;
     List<Vector3>? m_Vertices;
+    Vector3[]? m_Quad;
     Vector4 m_BoardScale;
 
     // The board's own copy of its mesh: a shared mesh asset is never changed.
@@ -92,7 +93,7 @@ public sealed class UIAnchor3D : Behaviour
 
     void FitQuad(Mesh board, Vector3 bl, Vector3 tl, Vector3 tr, Vector3 br, Vector3 e, Vector3 d)
     {
-        var v = new Vector3[4];
+        var v = m_Quad ??= new Vector3[4];
         switch (AnchorType)
         {
             case AnchorTypeEnum.Fill:
@@ -125,7 +126,17 @@ public sealed class UIAnchor3D : Behaviour
             default:
                 return;
         }
-        board.Positions = v;
+        SetPositions(board, v);
+    }
+
+    // The board is this anchor's own copy: its positions are written in place every frame, not as a new array.
+    static void SetPositions(Mesh board, ReadOnlySpan<Vector3> positions)
+    {
+        var own = board.Positions;
+        if (own.Length != positions.Length)
+            own = new Vector3[positions.Length];
+        positions.CopyTo(own);
+        board.Positions = own;
     }
 
     void FitFrame(
@@ -180,7 +191,7 @@ public sealed class UIAnchor3D : Behaviour
         list[12] = list[13] + new Vector3(0, -bt, 0);
         list[14] = list[13] + new Vector3(r, 0, 0);
         list[15] = list[13] + new Vector3(r, -bt, 0);
-        board.Positions = [.. list];
+        SetPositions(board, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
     }
 
     static bool Near(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
