@@ -218,26 +218,60 @@ public static class VideoCooker
                     float wave = MathF.Sin(x * 0.09f / (0.3f + k) + y * 0.7f + f * 0.25f + phase);
                     if (wave > 0.93f)
                         (r, g, b) = (r + 0.12f, g + 0.14f, b + 0.16f);
-                    float path = MathF.Max(0f, 1f - MathF.Abs(x - sunX) / (w * (0.03f + 0.08f * k)));
+                    float path = MathF.Max(
+                        0f,
+                        1f - MathF.Abs(x - sunX) / (w * (0.03f + 0.08f * k))
+                    );
                     if (path > 0f && wave > 0.2f)
                         (r, g, b) = (r + 0.55f * path, g + 0.35f * path, b + 0.12f * path);
                 }
                 // The lighthouse: a white tower on a dark rock, its lamp at the top.
                 float towerTop = horizon - ht * 0.3f;
-                if (y > horizon - ht * 0.02f && y < horizon + ht * 0.06f && MathF.Abs(x - houseX) < w * 0.07f)
+                if (
+                    y > horizon - ht * 0.02f
+                    && y < horizon + ht * 0.06f
+                    && MathF.Abs(x - houseX) < w * 0.07f
+                )
                     (r, g, b) = (0.1f, 0.09f, 0.08f);
-                else if (y > towerTop && y <= horizon && MathF.Abs(x - houseX) < w * (0.015f + 0.01f * (y - towerTop) / (horizon - towerTop)))
-                    (r, g, b) = ((y - towerTop) / (ht * 0.05f) % 2 < 1 ? (0.9f, 0.88f, 0.84f) : (0.7f, 0.15f, 0.12f));
-                else if (MathF.Abs(y - (towerTop - ht * 0.02f)) < ht * 0.02f && MathF.Abs(x - houseX) < w * 0.012f)
+                else if (
+                    y > towerTop
+                    && y <= horizon
+                    && MathF.Abs(x - houseX)
+                        < w * (0.015f + 0.01f * (y - towerTop) / (horizon - towerTop))
+                )
+                    (r, g, b) = (
+                        (y - towerTop) / (ht * 0.05f) % 2 < 1
+                            ? (0.9f, 0.88f, 0.84f)
+                            : (0.7f, 0.15f, 0.12f)
+                    );
+                else if (
+                    MathF.Abs(y - (towerTop - ht * 0.02f)) < ht * 0.02f
+                    && MathF.Abs(x - houseX) < w * 0.012f
+                )
                     (r, g, b) = (0.5f + 0.5f * beam, 0.45f + 0.5f * beam, 0.3f + 0.3f * beam);
                 // The boat: a dark hull, a mast and a pale sail.
                 float bx = x - boatX,
                     by = y - boatY;
-                if (by > -ht * 0.02f && by < ht * 0.025f && bx > -w * 0.07f + by * 0.8f && bx < w * 0.08f - by * 1.2f)
+                if (
+                    by > -ht * 0.02f
+                    && by < ht * 0.025f
+                    && bx > -w * 0.07f + by * 0.8f
+                    && bx < w * 0.08f - by * 1.2f
+                )
                     (r, g, b) = (0.16f, 0.1f, 0.08f);
-                else if (by <= -ht * 0.02f && by > -ht * 0.17f && bx > -w * 0.004f && bx < w * 0.004f)
+                else if (
+                    by <= -ht * 0.02f
+                    && by > -ht * 0.17f
+                    && bx > -w * 0.004f
+                    && bx < w * 0.004f
+                )
                     (r, g, b) = (0.2f, 0.15f, 0.1f);
-                else if (by <= -ht * 0.025f && by > -ht * 0.16f && bx > w * 0.006f && bx < w * 0.006f + (by + ht * 0.16f) * 0.55f)
+                else if (
+                    by <= -ht * 0.025f
+                    && by > -ht * 0.16f
+                    && bx > w * 0.006f
+                    && bx < w * 0.006f + (by + ht * 0.16f) * 0.55f
+                )
                     (r, g, b) = (0.95f, 0.9f, 0.8f);
                 int i = (y * s.Width + x) * 3;
                 rgb[i] = (byte)(Math.Clamp(r, 0f, 1f) * 255f);
