@@ -36,7 +36,8 @@ until (frames >= 20 and near < 3.6) or frames >= 600
 scenario.say(string.format("behind the pillar: camera %.2f m from the player", near))
 assert(near < 3.6, "the pillar did not pull the camera in: " .. near)
 
-views:SetPosition(s.target, 7.5, 0, 19.5)
+-- In the clear: the line from over its shoulder, at x 7.5, passes nothing.
+views:SetPosition(s.target, 6.9, 0, 19.5)
 -- However long the frames are, the way out takes the collider's damping time, not one frame.
 local path = {}
 repeat
