@@ -7,8 +7,8 @@ namespace VxHost.Tests;
 /// A plain run, as a player starts the sample: a console that shows the scripts' prints and nothing the sample's own
 /// settings make the client complain of, and a start that shows play.
 /// </summary>
-// Each client in a process of its own: beside the tests that share the engine.
-[Collection(nameof(PlainRunTests))]
+// After the README's own run, which builds what the command builds: two builds at once would trip over each other.
+[Collection(nameof(ReadmeRunRecipeTests))]
 public sealed class PlainRunTests
 {
     [Fact]
@@ -17,17 +17,19 @@ public sealed class PlainRunTests
         string persistent = Directory.CreateTempSubdirectory("vx-plain-").FullName;
         try
         {
-            using var host = new HostProcess(
-                Repository.Root,
-                "--persistent",
-                persistent,
+            // Typed as a player types it, through ./vx, which gives the client its script JIT's room and a silent
+            // sound device where the machine has none.
+            var (code, output) = VxCommand.Run(
+                "run",
+                "--headless",
                 "--frames",
                 "300",
                 "--size",
-                "640x360"
+                "640x360",
+                "--persistent",
+                persistent
             );
-            int code = host.WaitForExit();
-            Assert.True(code == 0, host.Errors);
+            Assert.True(code == 0, output);
             // A local server of the tools that finds its port held by another client on the machine says so: that
             // comes of the machine, not of the sample.
             var machine = File.ReadAllLines(
@@ -35,7 +37,7 @@ public sealed class PlainRunTests
                 )
                 .Where(l => l.Length > 0 && !l.StartsWith('#'))
                 .ToList();
-            var noisy = (host.Output + "\n" + host.Errors)
+            var noisy = output
                 .Split('\n')
                 .Where(l =>
                     l.StartsWith("[log]", StringComparison.Ordinal)
