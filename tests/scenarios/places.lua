@@ -19,7 +19,7 @@ local hut, fire, crate = Game.soundscape.HUT_AT, Game.campfire.AT, Game.player.C
 -- Where the player stands at each place, and the camera's yaw and pitch.
 local PLACES = {
     hut = { hut.x - 3, hut.z - 7.5, 20, 0.2 },
-    inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
+    inside = { hut.x - 1.6, hut.z - 1.2, 10, 0.2 },
     fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
     yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
     market = { -7, 7, 270, 0.3 },
