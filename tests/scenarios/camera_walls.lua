@@ -22,9 +22,10 @@ until Game.camera.State().target or frames >= 900
 local s = Game.camera.State()
 assert(s.target, "the camera never followed the player")
 cams:ForceSetMainCameraYawPitchAxis(0, 0.5, true)
--- Pillar 2 stands at x 2.6, z 16: with the player at z 19.5 and the camera looking +z, it is right between them.
+-- Pillar 2 stands at x 2.6, z 16: with the player at z 19.5 and the camera looking +z over its right shoulder,
+-- 0.6 m to its right, it is right between them.
 -- The player's controller starts each move from where its transform stands, so setting it places the player.
-views:SetPosition(s.target, 2.6, 0, 19.5)
+views:SetPosition(s.target, 2.0, 0, 19.5)
 local near = 99
 frames = 0
 repeat
@@ -35,7 +36,8 @@ until (frames >= 20 and near < 3.6) or frames >= 600
 scenario.say(string.format("behind the pillar: camera %.2f m from the player", near))
 assert(near < 3.6, "the pillar did not pull the camera in: " .. near)
 
-views:SetPosition(s.target, 7.5, 0, 19.5)
+-- In the clear: the line from over its shoulder, at x 7.5, passes nothing.
+views:SetPosition(s.target, 6.9, 0, 19.5)
 -- However long the frames are, the way out takes the collider's damping time, not one frame.
 local path = {}
 repeat

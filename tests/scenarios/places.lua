@@ -4,7 +4,8 @@
 -- Blows are traded with the range's dummy only near it.
 -- With VX_PLACE set (hut, inside, fire, yard, market, square, street, sign, harbour, garage, training, fields or
 -- forest) none of that is checked: as soon as the camera has its target the player stands there at the hour VX_HOUR
--- (noon by default), the camera behind, for a picture of that place.
+-- (noon by default) in the weather VX_WEATHER (0 clear, the default, 1 rain, 2 storm), the camera behind, for a
+-- picture of that place.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local Control = VxGame.WeatherSystem.WeatherControl
@@ -18,7 +19,7 @@ local hut, fire, crate = Game.soundscape.HUT_AT, Game.campfire.AT, Game.player.C
 -- Where the player stands at each place, and the camera's yaw and pitch.
 local PLACES = {
     hut = { hut.x - 3, hut.z - 7.5, 20, 0.2 },
-    inside = { hut.x - 0.3, hut.z - 2.2, 0, 0.2 },
+    inside = { hut.x - 1.6, hut.z - 1.2, 10, 0.2 },
     fire = { fire.x - 4, fire.z - 6, 20, 0.25 },
     yard = { crate.x + 0.5, crate.z - 5, 0, 0.3 },
     market = { -7, 7, 270, 0.3 },
@@ -35,16 +36,18 @@ local place = os.getenv("VX_PLACE")
 if place then
     local p = assert(PLACES[place], "VX_PLACE names no place: " .. place)
     local hour = tonumber(os.getenv("VX_HOUR") or "12")
+    local weather = tonumber(os.getenv("VX_WEATHER") or "0")
     local target = Game.camera.State().target
     Control.SetWeatherLerpTime(0)
-    Control.SetWeather(0)
     for _ = 1, 45 do
         views:SetPosition(target, p[1], 0, p[2])
         cams:ForceSetMainCameraYawPitchAxis(p[3], p[4], true)
+        -- Each frame: the day's own tour (weather.lua) goes on beside the scenario.
+        Control.SetWeather(weather)
         Control.SetWeatherHour(hour)
         scenario.frame(1)
     end
-    scenario.say(string.format("standing at the %s (%.1f, %.1f) at %d o'clock", place, p[1], p[2], hour))
+    scenario.say(string.format("standing at the %s (%.1f, %.1f) at %d o'clock in weather %d", place, p[1], p[2], hour, weather))
     scenario.quit(0)
     return
 end

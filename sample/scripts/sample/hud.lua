@@ -106,13 +106,17 @@ local function setUpMap()
         -- The supply crate only shows once the player is within 40 m of it.
         map.AddStaticIcon(effects.crate, 1, CRATE_ICON)
         map.AddStaticIcon(effects.sentry, 0, FRIEND_ICON)
-        -- Out of sight, the crate and the sentry are pointed at from a ring round the screen's centre (30% of
-        -- half its width, clear of the top 20%, where the dummy's bar stands, and the bottom 12%), with their
-        -- distance.
+        -- Out of sight, the crate and the sentry are pointed at from rings round the screen's centre, with their
+        -- distance: the crate's at 60% of half the screen's width, clear of the top 20%, where the dummy's bar
+        -- stands, and of the bottom 12%; the sentry's inside it, at 42%, clear of the top 30% and the bottom 22%.
+        -- However the two lie, the sentry's mark stands at least a tenth of the screen's height nearer the
+        -- centre than the crate's, so the marks never cover each other (the texts keep clear of both marks and of
+        -- each other), and both rings end well short of the minimap in the corner.
         local components = Game.ViewObject.VOComponentManager.Instance
+        local rings = { crateHint = Vector3.New(0.6, 0.2, 0.12), sentryHint = Vector3.New(0.42, 0.3, 0.22) }
         for name, target in pairs({ crateHint = effects.crate, sentryHint = effects.sentry }) do
             local h = hints[name]
-            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(0.6, 0.2, 0.12), 0, 0,
+            components:AddPositionNotify(target, Vector3.New(0, 1, 0), rings[name], 0, 0,
                 h.element:Cache(), h.text:Cache(), "{0} m", h.arrow:Cache())
         end
     end

@@ -1,11 +1,11 @@
 -- The quality levels at work: the game starts on the level the device is recommended, drops to Low (a coarse
--- picture, no shadows, 30 frames a second), climbs to High (full resolution, shadows, 60 frames a second, edge
--- smoothing), and one toggle later (shadows off) the level in force is "Custom"; two seconds on, High again. Every switch calls back here and
+-- picture, no moving shadows but the sun's cached shadow of the static world, 30 frames a second), climbs to High (full resolution, shadows, 60 frames a second, edge
+-- smoothing), and one toggle later (moving shadows off) the level in force is "Custom"; two seconds on, High again. Every switch calls back here and
 -- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and the player who
 -- steps into the campfire is burnt: a red vignette flashes for two seconds and fades out through its exit effect.
 -- On the quay, west of the foot of the harbour street, the harbour's monument stands on its display plate and casts a
 -- crisp shadow of its own onto it, from the plate's own display light (a per-object shadow light), which stays when
--- the level switches the sun's shadows off. The sun's cached shadow of the static world is redrawn only when the view
+-- the level switches the sun's moving shadows off. The sun's cached shadow of the static world is redrawn only when the view
 -- leaves what it covers: the count of redrawn tiles is printed when it changes, and holds still while the player
 -- stands. Before the market's northern stall a fur rug is laid out for sale (shells of fur over a woven base), with a
 -- price tag that keeps still on screen however the camera jitters; east of the plaza a red mark is painted on the

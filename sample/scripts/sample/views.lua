@@ -1,7 +1,9 @@
 -- The sample's view objects: a goods yard north of the plaza, 200 crates in stacks along a lane and round its
 -- corners, that appear at the per-frame load limit, the nearest stacks first; a sword in the hand of the
--- character on the slope; crates in the yard's lane that slide, turn and grow; and one wrong path, out behind the yard, which reports
--- false to onViewObjectLoaded and shows the placeholder cube there, as a model that fails to load does.
+-- character on the slope; crates in the yard's lane that slide, turn and grow. On request (Views.ShowPlaceholder) one
+-- wrong path, out behind the yard, which reports false to onViewObjectLoaded and shows the placeholder cube there, as
+-- a model that fails to load does; and on request (Views.CountForQA) the counts of the objects the yard makes while
+-- it fills, for the QA tools service that the settings name.
 local Views = {}
 
 local CRATES = 200
@@ -64,10 +66,6 @@ end
 
 function Views.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
-    -- QA records how many objects the yard makes in each frame while it fills; the counts go to the QA tools
-    -- service that the settings name once every crate has arrived.
-    manager:StartRecordGameObjectLife("goods_yard")
-    Views.recording = true
     local left, site = CRATES, 0
     while left > 0 do
         -- Should the yard run out of sites, the next stacks stand one place further out from the lane.
@@ -80,9 +78,23 @@ function Views.Start()
     mover = create(CRATE, 0, -4, 0.5, 28)
     turner = create(CRATE, 0, 2.5, 0.5, 29)
     grower = create(CRATE, 0, 2.5, 0.5, 35)
+end
+
+-- Loads a model that does not exist, out behind the yard: the load fails with its two errors and the view object
+-- shows the placeholder cube.
+function Views.ShowPlaceholder()
     wrong = create(MISSING, 0, 10, 0.5, 48)
     print(string.format("sample: view object %d loads %s, which does not exist, to show the placeholder cube;", wrong, MISSING))
     print("sample: the two load errors that follow for it are expected")
+    return wrong
+end
+
+-- QA counts how many objects the yard makes in each frame while it fills; the counts go to the QA tools service
+-- that the settings name once every crate has arrived. The sample's settings name no project, so a plain run does
+-- not ask: the upload would only be refused.
+function Views.CountForQA()
+    manager:StartRecordGameObjectLife("goods_yard")
+    Views.recording = true
 end
 
 -- Called by the client when a view object's load ends: loaded is false when its asset could not be loaded.
