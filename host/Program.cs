@@ -64,7 +64,11 @@ public static partial class Program
         var (persistent, packaged) = PublishedRun.Folders(options, root);
         // The console the client was started from shows the scripts' prints (ScriptConsole, below) and the client's
         // warnings and errors; its plain records go to the core log file alone.
-        EngineLog.ConsoleFilter = LogType.Warning;
+        // VX_CONSOLE=all shows every record there as well, as the log file has them.
+        EngineLog.ConsoleFilter =
+            Environment.GetEnvironmentVariable("VX_CONSOLE") == "all"
+                ? LogType.Log
+                : LogType.Warning;
         Engine.Initialize(
             new EngineOptions
             {

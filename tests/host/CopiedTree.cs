@@ -166,6 +166,8 @@ public abstract class CopiedTree : IDisposable
         };
         // The copy builds into its own folder; nothing of the repository's build is shared or written.
         psi.Environment.Remove("VxInject");
+        // The roads read the client's plain records (patch states, what the patch says) from its console.
+        psi.Environment["VX_CONSOLE"] = "all";
         using var process = Process.Start(psi)!;
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();

@@ -53,6 +53,8 @@ sealed class HostProcess : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
+        // The tests read the client's plain records from its console, as the log file has them.
+        start.Environment["VX_CONSOLE"] = "all";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
         m_Process =

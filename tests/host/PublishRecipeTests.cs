@@ -65,6 +65,7 @@ public sealed class PublishRecipeTests : IDisposable
             // The recipe's run of the packaged build, headless, without building again (this test run built
             // the client) and ended by a script once the game is entered.
             var (exit, output) = VxCommand.Run(
+                true,
                 "run",
                 "--no-build",
                 "--headless",

@@ -177,7 +177,8 @@ public sealed class ReadmeRunRecipeTests
                     && l.Contains("the track is muted", StringComparison.Ordinal)
                 )
                 .ToList();
-            Assert.Single(muted);
+            // Said once, when something plays the film: the game no longer opens with the cut-scene that does.
+            Assert.True(muted.Count <= 1, string.Join('\n', muted));
             var others = errors
                 .Except(muted)
                 .Where(l => !expected.Any(e => l.Contains(e, StringComparison.Ordinal)))

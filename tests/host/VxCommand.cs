@@ -20,9 +20,16 @@ static class VxCommand
     }
 
     /// <summary>Runs it to its end: the exit code, then what it printed, standard output first.</summary>
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(params string[] args) => Run(false, args);
+
+    /// <summary>As <see cref="Run(string[])"/>; with <paramref name="everyRecord"/> the client's console shows its
+    /// plain records too (VX_CONSOLE=all), as its log file has them.</summary>
+    public static (int Code, string Output) Run(bool everyRecord, params string[] args)
     {
-        using var process = Process.Start(StartInfo(args))!;
+        var start = StartInfo(args);
+        if (everyRecord)
+            start.Environment["VX_CONSOLE"] = "all";
+        using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

@@ -55,9 +55,16 @@ local seen = {}
 local playing = 0
 local SKIP_AFTER = 0.5
 Cutscene.skipped = 0
--- Whether the cut-scenes play at their places: in play, yes; a scripted run (a test scenario) drives the world
--- itself and turns it on when it wants to walk into them.
-Cutscene.atPlaces = true
+-- Whether the cut-scenes play at their places: left unset, in play yes and in a scripted run (a test scenario,
+-- whose global "scenario" comes after the boot) no; a scenario that wants to walk into them sets it.
+Cutscene.atPlaces = nil
+
+local function atPlaces()
+    if Cutscene.atPlaces ~= nil then
+        return Cutscene.atPlaces
+    end
+    return scenario == nil
+end
 
 local function showCaption(text)
     if not line then
@@ -169,7 +176,6 @@ function getCutsceneTxt(textId)
 end
 
 function Cutscene.Start()
-    Cutscene.atPlaces = scenario == nil
     manager = Game.Cutscene.GameCutsceneManager.Instance
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
@@ -278,7 +284,7 @@ function Cutscene.Update(deltaTime)
         return
     end
     playing = 0
-    if meetingAsked or not Cutscene.atPlaces or not cameras or cameras:GetMainCameraViewId() == 0 then
+    if meetingAsked or not atPlaces() or not cameras or cameras:GetMainCameraViewId() == 0 then
         return
     end
     local id = due()

@@ -31,6 +31,10 @@ public sealed class TemplateComponentTests : IDisposable
         ["Game.Movement.DebugClimbOver"] =
             "a developer or demo component that a scene adds by hand; no game template makes it",
         ["Game.Physics.DynamicCollisionEventListener"] = "added by GamePhysicsManager",
+        ["VxGame.GpuParticleSystem.ShaderSupportTest"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
+        ["VxGame.GpuParticleSystem.ShowFrameRate"] =
+            "a developer or demo component that a scene adds by hand; no game template makes it",
         ["Game.Physics.ParabolaGenerate"] = "added by ParabolaGenerate",
         ["Game.Physics.PiecesInfo"] = "added by PiecesInfo",
         ["Game.Physics.ShardModelFamily"] = "added by PhysicsDestructionManager",

@@ -259,7 +259,17 @@ public sealed class RemoteConsoleRunTests : IDisposable
             persistent
         );
         const string Listening = "Skelda http server is listening on http://127.0.0.1:";
-        Assert.True(Until(() => Output.Contains(Listening, StringComparison.Ordinal), 180), Output);
+        // Read where the recipe reads it: the run's log file (the console shows only warnings and errors).
+        string log = Path.Combine(persistent, "logs", "core.log");
+        Assert.True(
+            Until(
+                () =>
+                    File.Exists(log)
+                    && ReadShared(log).Contains(Listening, StringComparison.Ordinal),
+                180
+            ),
+            Output
+        );
         // Run as it stands: the recipe reads the address from the run's log, whichever port was free.
         var command = recipe;
         Assert.DoesNotContain(":58900", command, StringComparison.Ordinal);
@@ -319,5 +329,18 @@ public sealed class RemoteConsoleRunTests : IDisposable
             m.Contains("\"v1.log\"", StringComparison.Ordinal)
             && m.Contains(text, StringComparison.Ordinal)
         );
+    }
+
+    // The client keeps its log open for writing.
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(
+            path,
+            FileMode.Open,
+            FileAccess.Read,
+            FileShare.ReadWrite | FileShare.Delete
+        );
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 }

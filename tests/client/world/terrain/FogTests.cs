@@ -55,9 +55,17 @@ public sealed class FogTests
                 $"the fog volume never reached the kernel: {feature.Pass!.LastFogCount}"
             );
             float after = Luma(hazy.GetPixel(TerrainWorld.Width / 2, TerrainWorld.Height / 2));
+            // A veil: the fog hides the ground behind it by its transmittance and shows its own grey-blue light in
+            // its place, so the pixel changes and loses the ground's colour.
+            var seen = clear.GetPixel(TerrainWorld.Width / 2, TerrainWorld.Height / 2);
+            var veiled = hazy.GetPixel(TerrainWorld.Width / 2, TerrainWorld.Height / 2);
             Assert.True(
-                after > before + 0.1f,
+                MathF.Abs(after - before) > 0.1f,
                 $"the ground under the fog {after}, without it {before}"
+            );
+            Assert.True(
+                Chroma(veiled) < Chroma(seen),
+                $"the ground's colour under the fog {veiled}, without it {seen}"
             );
             Assert.Empty(world.Errors);
         }
@@ -68,4 +76,7 @@ public sealed class FogTests
     }
 
     static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    static float Chroma(Color c) =>
+        MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B));
 }
