@@ -103,9 +103,10 @@ public sealed class PlainRunTests
             );
 
             // Play, not a cut-scene: the HUD shows the player's bar, full, in the lower right (220 by 14 units at
-            // 48 units in from the corner, on a canvas 1080 units high).
-            float unit = h / 1080f;
-            var bar = image.GetPixel(w - (int)((48 + 200) * unit), (int)((48 + 7) * unit));
+            // 48 units in from the corner, on the overlay's canvas of 1280 by 720 units). The picture's rows run
+            // from the top.
+            float unit = h / 720f;
+            var bar = image.GetPixel(w - (int)((48 + 200) * unit), h - 1 - (int)((48 + 7) * unit));
             Assert.True(bar.R > 0.5f && bar.G < 0.35f, $"the player's bar is {bar}, not red");
         }
         finally

@@ -140,7 +140,8 @@ public sealed class ReadmeRunRecipeTests
         Assert.Contains(
             "its track is muted, which the run says in one line",
             System.Text.RegularExpressions.Regex.Replace(
-                File.ReadAllText(Path.Combine(Repository.Root, "README.md")),
+                // The limit in detail, which the README's short form points to.
+                File.ReadAllText(Path.Combine(Repository.Root, "docs", "limits.md")),
                 @"\s+",
                 " "
             ),

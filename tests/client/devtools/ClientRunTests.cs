@@ -61,13 +61,9 @@ public sealed class ClientRunTests
                 }
             }
             Assert.True(crate != null, "the scene tree lists no camera and crate with a renderer");
-            Assert.True(
-                client.WaitForArrival(TimeSpan.FromMinutes(8)),
-                "the arrival, the meeting and the drive after them never ended"
-            );
-            // The camera is chosen only now, and it is the game's own: "Camera" under the sample's "CameraRoot".
-            // A cut-scene brings a camera of its own ("DirectorCameraRoot/Camera") into the tree, and a crate
-            // placed before that one stands nowhere near the picture once the player's camera draws again.
+            // The camera is the game's own: "Camera" under the sample's "CameraRoot". A plain run opens in play (the
+            // harbour's cut-scenes, whose camera is "DirectorCameraRoot/Camera", play only where the player walks to
+            // them), so the player's camera makes the picture.
             var cameras = new List<string>();
             foreach (var path in SceneTree(peer))
             {
@@ -394,6 +390,8 @@ public sealed class ClientRunTests
                 start.ArgumentList.Add(a);
             start.Environment["SDL_VIDEODRIVER"] = "offscreen";
             start.Environment["ALSOFT_DRIVERS"] = "null";
+            // The console shows only warnings and errors by default; the lines waited on below are plain records.
+            start.Environment["VX_CONSOLE"] = "all";
             m_Process =
                 Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
             m_Process.ErrorDataReceived += (_, e) =>
@@ -414,19 +412,22 @@ public sealed class ClientRunTests
             }
         }
 
-        readonly ManualResetEventSlim m_ArrivalEnded = new();
-
-        /// <summary>
-        /// Waits for the sample's arrival cut-scene and the meeting to end (until then their camera and fades, not
-        /// the player's camera, make the picture) and for the player to be out of the car: the drive ends with the
-        /// car standing still for seconds, and then the player is set down beside it and the camera swings after.
-        /// </summary>
-        public bool WaitForArrival(TimeSpan limit) => m_ArrivalEnded.Wait(limit);
-
         /// <summary>The tool's port, from the line the client logs once it listens (after the game has started).</summary>
         public int WaitForPort()
         {
             const string marker = "listening on 127.0.0.1:";
+            // A client that never says it listens would leave the read below waiting for ever: it is ended after
+            // the limit, which ends its output and so the read.
+            using var limit = new Timer(_ =>
+            {
+                lock (m_Errors)
+                    m_Errors.Add(
+                        "(the client never said it listens; it was ended after 5 minutes)"
+                    );
+                if (!m_Process.HasExited)
+                    m_Process.Kill();
+            });
+            limit.Change(TimeSpan.FromMinutes(5), Timeout.InfiniteTimeSpan);
             while (m_Process.StandardOutput.ReadLine() is { } line)
             {
                 int at = line.IndexOf(marker, StringComparison.Ordinal);
@@ -436,23 +437,7 @@ public sealed class ClientRunTests
                 var output = m_Process.StandardOutput;
                 new Thread(() =>
                 {
-                    // The harbour meeting (2) follows the arrival (1) in a run without a script; the player's
-                    // camera draws again once it has ended. The drive runs on its own clock, beside them.
-                    bool meetingEnded = false,
-                        outOfCar = false;
-                    while (output.ReadLine() is { } rest)
-                    {
-                        meetingEnded |= rest.Contains(
-                            "[cutscene] 2 ended",
-                            StringComparison.Ordinal
-                        );
-                        outOfCar |= rest.Contains(
-                            "vehicles: the player got out",
-                            StringComparison.Ordinal
-                        );
-                        if (meetingEnded && outOfCar)
-                            m_ArrivalEnded.Set();
-                    }
+                    while (output.ReadLine() is not null) { }
                 })
                 {
                     IsBackground = true,
