@@ -1,6 +1,5 @@
--- The garage east of the square: a red hatchback and a blue motorcycle. A few seconds after the arrival
--- cut-scene, the player gets into the car and drives its lap, brakes hard (skid marks and dust by the ground under
--- each wheel) and gets out again. The motorcycle leans through its own lap, its shock following the rear wheel.
+-- The garage east of the square: a red hatchback and a blue motorcycle. The player who walks up to the car gets in
+-- and drives its lap, brakes hard (skid marks and dust by the ground under each wheel) and gets out again. The motorcycle leans through its own lap, its shock following the rear wheel.
 -- The training ground's yard keeps a brick wall that breaks where it is struck, and a heap of rubble blown apart
 -- after it.
 local Commands = require("framework.shared_arrays").Commands
@@ -41,8 +40,10 @@ local MOTO_LAP = { { 0, 0.7, 0, false }, { 2, 0.8, 0.8, false }, { 5, 0.6, -0.6,
 local manager, vm, physics, skid
 Vehicles.car, Vehicles.moto, Vehicles.wall, Vehicles.ruin = nil, nil, nil, nil
 Vehicles.exploded = false
--- When the drive's clock started: the first frame after the arrival cut-scene.
+-- When the drive's clock started: the first frame the player stood by the car (a scripted run: its first frame).
 Vehicles.startedAt = nil
+-- How near the car's middle the player stands to get in.
+Vehicles.REACH = 3
 Vehicles.registered, Vehicles.driving, Vehicles.left, Vehicles.broken = {}, false, false, false
 Vehicles.rollLocks, Vehicles.crushes = 0, 0
 
@@ -180,14 +181,24 @@ local function step(lap, t)
     return current
 end
 
--- The harbour's arrival cut-scene holds the world's logic still while it plays, and the vehicles' bodies with it:
--- the drive's clock starts once it is over (a scripted run plays it only when it asks, so it starts at once).
-local function cutsceneOver()
+-- A cut-scene holds the world's logic still while it plays, and the vehicles' bodies with it, so the drive waits for
+-- it. In play the drive starts when the player walks up to the car; a scripted run starts its clock at once and
+-- seats the player itself where it drives.
+local function readyToDrive(car)
     local c = Game.cutscene
-    if c == nil or c.InCutscene() then
-        return c == nil
+    if c ~= nil and c.InCutscene() then
+        return false
     end
-    return c.ended > 0 or scenario ~= nil
+    if scenario ~= nil then
+        return true
+    end
+    local player = Game.player and Game.player.id
+    if not player then
+        return false
+    end
+    local at, here = manager:GetPosition(car), manager:GetPosition(player)
+    local dx, dz = at.x - here.x, at.z - here.z
+    return dx * dx + dz * dz <= Vehicles.REACH * Vehicles.REACH
 end
 
 function Vehicles.Update(now)
@@ -196,7 +207,7 @@ function Vehicles.Update(now)
         return
     end
     if not Vehicles.startedAt then
-        if not cutsceneOver() then
+        if not readyToDrive(car) then
             return
         end
         Vehicles.startedAt = now
