@@ -52,7 +52,8 @@ public sealed unsafe partial class VirtualMachine
                             d->Type = ValueType.Object;
                             d->Value1 = index;
                         }
-                        else
+                        // A struct lands in the box its slot kept from the last value of the type there, if any.
+                        else if (!MoveStruct(d, a, ms, esb))
                             copy(esb, d, a, ms);
                         r++;
                         continue;
