@@ -72,4 +72,37 @@ public static class Callbacks
         var moved = at.GetValueOrDefault() + none.GetValueOrDefault(Vector3.One);
         return $"{at.HasValue} {none.HasValue} {moved} {count + 1} {(count > 2 ? count.Value : -1)}";
     }
+
+    /// <summary>An iterator of the patch walked by the patch, one that fails part way, and its enumerator by hand.</summary>
+    public static string Iterate(int n)
+    {
+        var seen = new List<int>();
+        IEnumerable<int> Squares(int count)
+        {
+            for (int i = 1; i <= count; i++)
+            {
+                if (i == 4)
+                    throw new InvalidOperationException("four");
+                yield return i * i;
+            }
+        }
+        try
+        {
+            foreach (var x in Squares(n))
+                seen.Add(x);
+        }
+        catch (InvalidOperationException e)
+        {
+            seen.Add(-e.Message.Length);
+        }
+        using var squares = Squares(2).GetEnumerator();
+        bool moved = squares.MoveNext() && squares.MoveNext();
+        return string.Join(",", seen)
+            + " "
+            + moved
+            + " "
+            + squares.Current
+            + " "
+            + squares.MoveNext();
+    }
 }

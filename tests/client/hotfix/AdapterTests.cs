@@ -83,6 +83,8 @@ public sealed class AdapterTests
     [InlineData(nameof(Callbacks.Collections), 4)]
     [InlineData(nameof(Callbacks.Nullables), 3)]
     [InlineData(nameof(Callbacks.Nullables), -1)]
+    [InlineData(nameof(Callbacks.Iterate), 3)]
+    [InlineData(nameof(Callbacks.Iterate), 6)]
     public void Delegates_collection_interfaces_and_nullables_answer_as_compiled(
         string method,
         int n
