@@ -154,6 +154,8 @@ public sealed class TransformAccessArray
         var handle = m_InFlight;
         m_InFlight = default;
         m_Gathered = false;
+        if (m_Writes == TransformWrites.InPlace)
+            TransformStore.WaitForWriters(); // the store forgets its writers as soon as their owner is done
         handle.Complete();
         if (m_Writes != TransformWrites.OnComplete)
             return;
