@@ -1,10 +1,10 @@
 using System.Numerics;
 using Game.Physics;
-using ViDizurevoz.Movement;
 using ViDizurevoz;
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
+using ViDizurevoz.Movement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Physics;

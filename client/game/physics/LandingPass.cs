@@ -80,7 +80,12 @@ internal static class LandingPass
             var to = new Vector3(p.X, y + unit.radius + fall, p.Z);
             if (tests.SweepGround(from, to, unit.radius, unit.layerMask, out var hitPos))
             {
-                ScriptCalls.Call(LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND, true, unit.viewId, hitPos);
+                ScriptCalls.Call(
+                    LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
+                    true,
+                    unit.viewId,
+                    hitPos
+                );
                 landed.Add(unit.viewId);
             }
         }
