@@ -85,6 +85,7 @@ static class IKSprings
         var copyBackCpu = new List<double>();
         var inPlaceWall = new List<double>();
         var copyBackWall = new List<double>();
+        var mainThreadCpu = new List<double>();
         for (int r = 0; r < WritingRounds; r++)
         {
             bool inPlaceFirst = (r & 1) == 0;
@@ -96,25 +97,27 @@ static class IKSprings
             inPlaceWall.Add(a.Wall);
             copyBackWall.Add(b.Wall);
             cpuRatios.Add(a.Cpu / b.Cpu);
+            // What the two steps cost with the chains simulated on the main thread itself, for scale.
+            mainThreadCpu.Add(StepsOnly(inPlace: true, jobs: false).Cpu);
         }
         double mid(List<double> list) => Paired.Median(list.ToArray());
         BenchFigures.Print(
             "animation.spring_bone_writing",
-            $"{Measured(mid(inPlaceCpu) / 1e6, "ms"):F3} of the main thread's processor time a frame in the spring-bone steps ({Characters * Chains} chains, {Characters * Chains * ChainBones} bones on {Jobs.WorkerCount} workers) with the workers writing the bones, against {Against(mid(copyBackCpu) / 1e6, "ms"):F3} with the main thread copying them back: {Ratio(mid(cpuRatios)):F2} (median of {WritingRounds} paired rounds; main thread's wall time in the steps {mid(inPlaceWall) / 1e6:F3} against {mid(copyBackWall) / 1e6:F3} ms; load average {BenchFigures.LoadAverage()})"
+            $"{Measured(mid(inPlaceCpu) / 1e6, "ms"):F3} of the main thread's processor time a frame in the spring-bone steps ({Characters * Chains} chains, {Characters * Chains * ChainBones} bones on {Jobs.WorkerCount} workers) with the workers writing the bones, against {Against(mid(copyBackCpu) / 1e6, "ms"):F3} with the main thread copying them back: {Ratio(mid(cpuRatios)):F2} (median of {WritingRounds} paired rounds; main thread's wall time in the steps {mid(inPlaceWall) / 1e6:F3} against {mid(copyBackWall) / 1e6:F3} ms; {mid(mainThreadCpu) / 1e6:F3} ms with the chains simulated on the main thread; load average {BenchFigures.LoadAverage()})"
         );
     }
 
-    static (double Cpu, double Wall) StepsOnly(bool inPlace)
+    static (double Cpu, double Wall) StepsOnly(bool inPlace, bool jobs = true)
     {
         SwayrigManager.ClearAll();
         SwayrigManager.WriteBonesInPlace = inPlace;
         try
         {
             var (_, driver) = Build(
-                inPlace
-                    ? "animation.spring_bone_writing (bones written on the workers)"
+                !jobs ? "animation.spring_bone_writing (chains on the main thread)"
+                    : inPlace ? "animation.spring_bone_writing (bones written on the workers)"
                     : "animation.spring_bone_writing (bones copied back on the main thread)",
-                jobs: true,
+                jobs: jobs,
                 frames: 240,
                 warmup: 60
             );
