@@ -79,6 +79,17 @@ public static partial class PatchManager
             foreach (int f in a.FieldExternalTypeIds)
                 if (f > 0)
                     In(f - 1, types, where, "type");
+                else if (f <= AnonymousStoreyInfo.StructField)
+                {
+                    int made = AnonymousStoreyInfo.StructField - f;
+                    In(made & 0xFFFF, patch.AnonymousTypes.Count, where, "patch class");
+                    In(
+                        made >> 16,
+                        patch.WrappersManagerTypeListName.Count,
+                        where,
+                        "wrappers manager"
+                    );
+                }
             foreach (var slot in a.Slots)
             {
                 In(slot.ExternalInterfaceId, types, where, "type");

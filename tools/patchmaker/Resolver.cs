@@ -67,7 +67,7 @@ sealed class Resolver
     bool IsErased(TypeReference type) =>
         PatchClass != null
         && type.Scope is ModuleDefinition
-        && type.Resolve() is { IsValueType: false } own
+        && type.Resolve() is { } own
         && PatchClass(own);
 
     // The class as the changed build has it, a patch class too: the declaring type of its own members.
