@@ -139,6 +139,7 @@ public sealed partial class PatchMaker
                 $"{Where(method, null)}: its signature holds a by-reference-like type, which the interpreter cannot hold"
             );
         PlanNewClassCreations(body);
+        PlanIteratorCasts(body);
         if (body.Variables.Count > 0x7FFF)
             throw new PatchMakerException($"{Where(method, null)}: too many locals");
         var code = new List<Instruction>
@@ -202,6 +203,8 @@ public sealed partial class PatchMaker
             try
             {
                 CheckShipped(ins);
+                if (m_IteratorCasts.TryGetValue(ins, out var cast))
+                    code.Add(new(Code.CallExtern, Extern(cast) | (1 << 26)));
                 Emit(method, ins, here, code, Index, handlers, inStoreyCtor);
                 EmitStructSlots(ins, code);
             }
@@ -220,7 +223,8 @@ public sealed partial class PatchMaker
         return new Translated([.. code], table, Debug(method, start));
     }
 
-    int Size(CecilInstruction ins) => OwnSize(ins) + StructSlots(ins);
+    int Size(CecilInstruction ins) =>
+        OwnSize(ins) + StructSlots(ins) + (m_IteratorCasts.ContainsKey(ins) ? 1 : 0);
 
     int OwnSize(CecilInstruction ins) =>
         m_Creations.TryGetValue(ins, out var held)

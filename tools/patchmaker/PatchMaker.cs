@@ -350,7 +350,9 @@ public sealed partial class PatchMaker
     /// <summary>The client interfaces that a patch class implements: not those over the patch's own classes (a
     /// record's <c>IEquatable</c> of itself), which nothing compiled can see it as.</summary>
     IEnumerable<InterfaceImplementation> ClientInterfaces(TypeDefinition type) =>
-        type.Interfaces.Where(i => !MentionsPatchClass(i.InterfaceType));
+        type.Interfaces.Where(i =>
+            !MentionsPatchClass(i.InterfaceType) && !IsCastElementInterface(type, i)
+        );
 
     bool MentionsPatchClass(TypeReference type) =>
         type switch

@@ -945,6 +945,33 @@ public sealed partial class ChangeTests : IDisposable
             ""
         ),
         (
+            "iterators over types no shipped iterator of its assembly yields",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var log = new List<string>();
+                    IEnumerable<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
+                    IEnumerable<long> Guarded()
+                    {
+                        try { for (long i = 1; i <= n; i++) { log.Add("gave " + i); yield return i * i; } }
+                        finally { log.Add("closed"); }
+                    }
+                    IEnumerable<KeyValuePair<string, int>> Pairs() { yield return new("a", n); yield return new("b", 2); }
+                    var days = Days();
+                    log.Add(days.Count() + " " + days.Last().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+                    foreach (var square in Guarded())
+                        if (square > 3)
+                            break;
+                    log.Add(string.Join(",", Pairs().Select(p => p.Key + p.Value)) + " " + Guarded().Sum());
+                    return string.Join(" | ", log);
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -1028,6 +1055,26 @@ public sealed partial class ChangeTests : IDisposable
             [
                 "Game.Play.Code.Run (Game.cs, line 14): Game.Play.Cell is boxed here, and a box of it would be seen as Game.Play.IScore",
                 "call the struct directly or through a generic method's constraint",
+            ]
+        ),
+        (
+            "a nullable of a new struct",
+            """
+            public struct Cell { public int X; }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    Cell? maybe = n > 2 ? new Cell { X = n } : null;
+                    return maybe.HasValue.ToString();
+                }
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line",
+                "System.Nullable`1<Game.Play.Cell> takes a struct the change adds",
+                "a flag beside it in place of a nullable",
             ]
         ),
         (
@@ -1149,21 +1196,22 @@ public sealed partial class ChangeTests : IDisposable
             ]
         ),
         (
-            "an iterator over a type no shipped iterator of its assembly yields",
+            "an enumerator over a type no shipped iterator of its assembly yields",
             """
             public static class Code
             {
                 public static string Run(int n)
                 {
-                    IEnumerable<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
-                    return Days().Count().ToString();
+                    IEnumerator<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
+                    var days = Days();
+                    return days.MoveNext().ToString();
                 }
             }
             """,
             "",
             [
                 "Game.Play.Code.Run.Days: an iterator (Game.Play.Code.Run.Days (Game.cs, line 10))",
-                "IEnumerable<System.DateTime>",
+                "IEnumerator<System.DateTime>",
                 "fill and return a list instead",
             ]
         ),
