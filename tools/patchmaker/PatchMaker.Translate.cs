@@ -162,6 +162,7 @@ public sealed partial class PatchMaker
                     $"{Where(method, first)}: {e.Message}{SpanHint(method)}"
                 );
             }
+        EmitClassInitialiserTrigger(method, code);
         int prologue = code.Count;
         var start = new Dictionary<CecilInstruction, int>();
         int next = prologue;

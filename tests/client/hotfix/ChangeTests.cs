@@ -972,6 +972,37 @@ public sealed partial class ChangeTests : IDisposable
             ""
         ),
         (
+            "explicit static constructors of new classes run before their first static call or creation",
+            """
+            public static class Ledger { public static readonly List<string> Lines = new(); }
+            public static class Tally
+            {
+                static int s_Made;
+                static Tally() { Ledger.Lines.Add("tally ready"); s_Made = 100; }
+                public static string Hello() { Ledger.Lines.Add("hello"); return "hi"; }
+                public static int Next() => ++s_Made;
+            }
+            public sealed class Note<T>
+            {
+                static readonly string s_Prefix;
+                static Note() { Ledger.Lines.Add("note ready " + typeof(T).Name); s_Prefix = "#"; }
+                public Note() => Ledger.Lines.Add("note made");
+                public string Text(T x) => s_Prefix + x;
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var hello = Tally.Hello();
+                    var note = new Note<int>();
+                    Ledger.Lines.Add("then");
+                    return hello + " " + note.Text(n) + " " + Tally.Next() + " " + string.Join(",", Ledger.Lines);
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
