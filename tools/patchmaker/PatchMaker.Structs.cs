@@ -178,4 +178,32 @@ public sealed partial class PatchMaker
             return false;
         }
     }
+
+    /// <summary>
+    /// Gives a class the change adds that does not say its own text the one compiled code has, its full name: the
+    /// machine's object would otherwise say the interpreter's class. Generic classes keep the machine's text.
+    /// </summary>
+    void NameAsToString(TypeDefinition type)
+    {
+        if (
+            type.HasGenericParameters
+            || type.Methods.Any(m => m.Name == "ToString" && m.IsVirtual && m.Parameters.Count == 0)
+        )
+            return;
+        var text = new MethodDefinition(
+            "ToString",
+            MethodAttributes.Public
+                | MethodAttributes.Virtual
+                | MethodAttributes.HideBySig
+                | MethodAttributes.ReuseSlot,
+            m_Module.TypeSystem.String
+        )
+        {
+            HasThis = true,
+        };
+        var il = text.Body.GetILProcessor();
+        il.Emit(OpCodes.Ldstr, type.FullName.Replace('/', '+'));
+        il.Emit(OpCodes.Ret);
+        type.Methods.Add(text);
+    }
 }

@@ -294,6 +294,8 @@ public sealed partial class PatchMaker
         }
         info.CtorId = ctors.Count == 0 ? -1 : Body(ctors[0], arguments);
         info.CtorParamNum = ctors.Count == 0 ? 0 : ctors[0].Parameters.Count;
+        if (IsNewClass(type))
+            NameAsToString(type);
         info.VTable =
         [
             Override(type, "Equals", 1, arguments),

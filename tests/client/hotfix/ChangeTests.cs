@@ -901,6 +901,7 @@ public sealed partial class ChangeTests : IDisposable
                     fromPair.X = 99;
                     object o = new Plain { A = 5 };
                     log.Add($"{pair.a.X} {fromPair.X} {o is Plain} {o is Cell} {(o is Plain hit ? hit.A : -1)}");
+                    log.Add($"{new Plain()} {holder} {o}");
                     return string.Join(" | ", log);
                 }
             }
