@@ -28,6 +28,7 @@ public partial class ComponentManager
     readonly List<MaterialRenderer> m_RendererCollect = [];
 
     /// <summary>Gives an asset back to the asset system; tests watch the releases here.</summary>
+    [Hook]
     internal static Action<EngineObject, bool> s_ReleaseAsset = (asset, immediate) =>
         VxResourceSystem.UnloadAsset(asset, immediate, PoolType.UseEnable);
 

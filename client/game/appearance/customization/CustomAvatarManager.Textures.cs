@@ -61,18 +61,21 @@ public sealed partial class CustomAvatarManager
     Texture2D? m_HighlightMapTex;
 
     /// <summary>Starts an asynchronous texture load by resource id; tests answer loads themselves.</summary>
+    [Hook]
     internal static Func<ResourceId, AssetCallBack, int> s_LoadTexture = static (
         resource,
         callback
     ) => ResourceSystem.LoadAsset<Texture2D>(resource, callback, LoadOperate.Async, LOAD_PRIORITY);
 
     /// <summary>Starts an asynchronous texture load by logic id.</summary>
+    [Hook]
     internal static Func<int, AssetCallBack, int> s_LoadLogicTexture = static (logicId, callback) =>
         VxResourceSystem.LoadAsset<Texture2D>(logicId, callback, LoadOperate.Async, LOAD_PRIORITY);
 
     // At quit the asset system may already be gone when this manager disposes; it then holds nothing to give back.
 
     /// <summary>Gives one reference of a resource back.</summary>
+    [Hook]
     internal static Action<ResourceId, bool> s_ReleaseResource = static (resource, immediate) =>
     {
         if (ResourceSystem.IsRunning)
@@ -80,6 +83,7 @@ public sealed partial class CustomAvatarManager
     };
 
     /// <summary>Gives a loaded object (and its reference) back.</summary>
+    [Hook]
     internal static Action<EngineObject, bool> s_ReleaseObject = static (obj, immediate) =>
     {
         if (ResourceSystem.IsRunning)
