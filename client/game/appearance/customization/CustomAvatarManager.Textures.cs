@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.PoolSystem.Enums;
@@ -333,21 +334,52 @@ public sealed partial class CustomAvatarManager
     )
     {
         var info = (LoadTextureInfo)data!;
-        if (status != StatusCode.Complete || asset is not Texture2D texture)
-        {
-            Error("OnTextureLoadFinish Fail: errCode:{0}   resId:{1}", status, resource);
-            s_ReleaseResource(resource, true);
+        if (
+            !TakeLoaded(
+                nameof(OnTextureLoadFinish),
+                status,
+                resource,
+                asset,
+                info.viewId,
+                out var texture,
+                out var helper
+            )
+        )
             return;
-        }
-        if (!m_Helpers.TryGetValue(info.viewId, out var helper))
-        {
-            s_ReleaseObject(texture, false);
-            return;
-        }
         var cache = info.isHighQuality ? m_CacheTexturesHD : m_CacheTextures;
         texture = CacheLoaded(cache, resource, texture);
         StoreBaseTexture(helper, info.type, info.index, texture);
         helper.ApplyCharacterCustomizationToRT(info.type != CustomAvatarTextureType.Mask);
+    }
+
+    /// <summary>
+    /// What each texture load's completion does first: a failed load is logged under the completion's name and its
+    /// load released; a texture for a character no longer registered is given back. True when both are left to use.
+    /// </summary>
+    bool TakeLoaded(
+        string completion,
+        StatusCode status,
+        ResourceId resource,
+        EngineObject? asset,
+        int viewId,
+        [NotNullWhen(true)] out Texture2D? texture,
+        [NotNullWhen(true)] out CharacterCustomizationHelper? helper
+    )
+    {
+        helper = null;
+        texture = asset as Texture2D;
+        if (status != StatusCode.Complete || texture is null)
+        {
+            Error(completion + " Fail: errCode:{0}   resId:{1}", status, resource);
+            s_ReleaseResource(resource, true);
+            return false;
+        }
+        if (!m_Helpers.TryGetValue(viewId, out helper))
+        {
+            s_ReleaseObject(texture, false);
+            return false;
+        }
+        return true;
     }
 
     // ---- make-up textures
@@ -573,17 +605,18 @@ public sealed partial class CustomAvatarManager
     )
     {
         var info = (LoadMaterialTextureInfo)data!;
-        if (status != StatusCode.Complete || asset is not Texture2D texture)
-        {
-            Error("OnMaterialTextureLoadFinish Fail: errCode:{0}   resId:{1}", status, resource);
-            s_ReleaseResource(resource, true);
+        if (
+            !TakeLoaded(
+                nameof(OnMaterialTextureLoadFinish),
+                status,
+                resource,
+                asset,
+                info.viewId,
+                out var texture,
+                out var helper
+            )
+        )
             return;
-        }
-        if (!m_Helpers.TryGetValue(info.viewId, out var helper))
-        {
-            s_ReleaseObject(texture, false);
-            return;
-        }
         if (!EngineObject.IsAlive(m_HighlightMapTex))
             m_HighlightMapTex = texture;
         else if (!ReferenceEquals(texture, m_HighlightMapTex))
