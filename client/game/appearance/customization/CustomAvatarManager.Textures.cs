@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.PoolSystem.Enums;
@@ -93,7 +92,6 @@ public sealed partial class CustomAvatarManager
 
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnTextureLoadFinish;
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnMakeupTextureLoadFinish;
-    DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnMaterialTextureLoadFinish;
 
     /// <summary>Textures held by the normal-quality and high-quality caches, for tests and statistics.</summary>
     [ScriptHidden]
@@ -326,6 +324,8 @@ public sealed partial class CustomAvatarManager
         return loaded;
     }
 
+    // The base textures' loads and the highlight map's finish here; the info each carries tells them apart, and a
+    // failure is logged under the name each completion has always had.
     void OnTextureLoadFinish(
         StatusCode status,
         ResourceId resource,
@@ -333,53 +333,40 @@ public sealed partial class CustomAvatarManager
         object? data
     )
     {
-        var info = (LoadTextureInfo)data!;
-        if (
-            !TakeLoaded(
-                nameof(OnTextureLoadFinish),
+        bool highlight = data is LoadMaterialTextureInfo;
+        int viewId = highlight
+            ? ((LoadMaterialTextureInfo)data!).viewId
+            : ((LoadTextureInfo)data!).viewId;
+        if (status != StatusCode.Complete || asset is not Texture2D texture)
+        {
+            Error(
+                (highlight ? "OnMaterialTextureLoadFinish" : nameof(OnTextureLoadFinish))
+                    + " Fail: errCode:{0}   resId:{1}",
                 status,
-                resource,
-                asset,
-                info.viewId,
-                out var texture,
-                out var helper
-            )
-        )
+                resource
+            );
+            s_ReleaseResource(resource, true);
             return;
+        }
+        if (!m_Helpers.TryGetValue(viewId, out var helper))
+        {
+            s_ReleaseObject(texture, false);
+            return;
+        }
+        if (data is LoadMaterialTextureInfo material)
+        {
+            if (!EngineObject.IsAlive(m_HighlightMapTex))
+                m_HighlightMapTex = texture;
+            else if (!ReferenceEquals(texture, m_HighlightMapTex))
+                s_ReleaseObject(texture, false);
+            helper.SetFaceTex(material.propertyName, m_HighlightMapTex);
+            return;
+        }
+        var info = (LoadTextureInfo)data;
         var cache = info.isHighQuality ? m_CacheTexturesHD : m_CacheTextures;
         texture = CacheLoaded(cache, resource, texture);
         StoreBaseTexture(helper, info.type, info.index, texture);
         helper.ApplyCharacterCustomizationToRT(info.type != CustomAvatarTextureType.Mask);
-    }
-
-    /// <summary>
-    /// What each texture load's completion does first: a failed load is logged under the completion's name and its
-    /// load released; a texture for a character no longer registered is given back. True when both are left to use.
-    /// </summary>
-    bool TakeLoaded(
-        string completion,
-        StatusCode status,
-        ResourceId resource,
-        EngineObject? asset,
-        int viewId,
-        [NotNullWhen(true)] out Texture2D? texture,
-        [NotNullWhen(true)] out CharacterCustomizationHelper? helper
-    )
-    {
-        helper = null;
-        texture = asset as Texture2D;
-        if (status != StatusCode.Complete || texture is null)
-        {
-            Error(completion + " Fail: errCode:{0}   resId:{1}", status, resource);
-            s_ReleaseResource(resource, true);
-            return false;
-        }
-        if (!m_Helpers.TryGetValue(viewId, out helper))
-        {
-            s_ReleaseObject(texture, false);
-            return false;
-        }
-        return true;
     }
 
     // ---- make-up textures
@@ -587,41 +574,14 @@ public sealed partial class CustomAvatarManager
             helper.SetFaceTex(propretyName, m_HighlightMapTex);
             return;
         }
-        m_OnMaterialTextureLoadFinish ??= OnMaterialTextureLoadFinish;
+        m_OnTextureLoadFinish ??= OnTextureLoadFinish;
         s_LoadLogicTexture(
             texResId,
             new AssetCallBack(
-                m_OnMaterialTextureLoadFinish,
+                m_OnTextureLoadFinish,
                 new LoadMaterialTextureInfo(viewId, propretyName)
             )
         );
-    }
-
-    void OnMaterialTextureLoadFinish(
-        StatusCode status,
-        ResourceId resource,
-        EngineObject? asset,
-        object? data
-    )
-    {
-        var info = (LoadMaterialTextureInfo)data!;
-        if (
-            !TakeLoaded(
-                nameof(OnMaterialTextureLoadFinish),
-                status,
-                resource,
-                asset,
-                info.viewId,
-                out var texture,
-                out var helper
-            )
-        )
-            return;
-        if (!EngineObject.IsAlive(m_HighlightMapTex))
-            m_HighlightMapTex = texture;
-        else if (!ReferenceEquals(texture, m_HighlightMapTex))
-            s_ReleaseObject(texture, false);
-        helper.SetFaceTex(info.propertyName, m_HighlightMapTex);
     }
 
     public void ReleaseHighlightMap()
