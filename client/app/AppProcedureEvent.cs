@@ -9,7 +9,7 @@ namespace ViDizurevoz.AppProcedure;
 public static class AppProcedureEvent
 {
     /// <summary>The splash has shown for its time (raised every frame until the splash is gone).</summary>
-    // Filled by the splash procedure as it is entered, and emptied when it leaves.
+    // Filled by the splash procedure as it is entered (client/app/procedures/AppProcedureSplash.cs).
     [Hook(OnDemand = true)]
     internal static Action? OnAppSplashFinished;
 
@@ -59,12 +59,12 @@ public static class AppProcedureEvent
     internal static Action<bool>? ShowMiniDownloadPanel;
 
     /// <summary>Speed in KB/s, downloaded and total KB.</summary>
-    // Filled by the start-up panel while the small download shows.
+    // Filled by the start-up panel as the small download starts (client/app/ui/AppProcedurePanel.cs).
     [Hook(OnDemand = true)]
     internal static Action<float, float, float>? OnMiniDownloadSpeed;
 
     /// <summary>Progress of the small download, 0..1.</summary>
-    // Filled by the start-up panel while the small download shows.
+    // Filled by the start-up panel as the small download starts (client/app/ui/AppProcedurePanel.cs).
     [Hook(OnDemand = true)]
     internal static Action<float>? OnMiniDownloadProgress;
 
