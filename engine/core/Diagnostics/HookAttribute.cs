@@ -4,8 +4,8 @@ namespace VxEngine;
 /// Declares a static member as a hook through which this layer reaches one above it. The start-up check
 /// (<see cref="LayerHooks"/>) finds every declaration and names each hook that nothing has filled, so a hook exists
 /// only with its declaration. A hook whose initialiser holds the working path (the file system, the asset system,
-/// the clock) is filled from the start; tests replace it. The hot-fix layers stand on no engine assembly and declare their own attribute of this
-/// name, with the same two properties; the check matches it by name.
+/// the clock) is filled from the start; tests replace it. The hot-fix layers stand on no engine assembly and
+/// declare their own attribute of this name, with the properties they use; the check matches it by name.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = false)]
 public sealed class HookAttribute : Attribute
