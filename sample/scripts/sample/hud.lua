@@ -92,6 +92,10 @@ local function openPanel()
     mapRadius.Value = MAP_OPEN
 end
 
+-- Each direction hint's ring: its radius as a share of half the screen's width, and the bands at the top and the
+-- bottom, as shares of the height, that it keeps out of.
+Hud.RINGS = { crateHint = { 0.6, 0.2, 0.12 }, sentryHint = { 0.42, 0.3, 0.22 } }
+
 local function setUpMap()
     local m = map.Instance
     m:SetMapOrigin(Vector3.New(MAP_ORIGIN[1], MAP_ORIGIN[2], MAP_ORIGIN[3]))
@@ -114,10 +118,9 @@ local function setUpMap()
         -- centre than the crate's, so the marks never cover each other (the texts keep clear of both marks and of
         -- each other), and both rings end well short of the minimap in the corner.
         local components = Game.ViewObject.VOComponentManager.Instance
-        local rings = { crateHint = Vector3.New(0.6, 0.2, 0.12), sentryHint = Vector3.New(0.42, 0.3, 0.22) }
         for name, target in pairs({ crateHint = effects.crate, sentryHint = effects.sentry }) do
-            local h = hints[name]
-            components:AddPositionNotify(target, Vector3.New(0, 1, 0), rings[name], 0, 0,
+            local h, ring = hints[name], Hud.RINGS[name]
+            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(ring[1], ring[2], ring[3]), 0, 0,
                 h.element:Cache(), h.text:Cache(), "{0} m", h.arrow:Cache())
         end
     end
