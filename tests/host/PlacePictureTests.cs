@@ -88,12 +88,25 @@ public sealed class PlacePictureTests
         float cx = 1f - 130f / 1280f,
             cy = 130f / 720f,
             r = 105f / 720f * p.H / p.W;
-        int ground = Count(p, cx - r * 0.6f, cy - 0.08f, cx + r * 0.6f, cy + 0.08f, c => c.G > c.B && c.G > c.R);
+        int ground = Count(
+            p,
+            cx - r * 0.6f,
+            cy - 0.08f,
+            cx + r * 0.6f,
+            cy + 0.08f,
+            c => c.G > c.B && c.G > c.R
+        );
         int all = (int)(r * 1.2f * p.W) * (int)(0.16f * p.H);
-        Assert.True(ground > all / 2, $"{ground} of {all} pixels round the minimap's centre show ground");
+        Assert.True(
+            ground > all / 2,
+            $"{ground} of {all} pixels round the minimap's centre show ground"
+        );
         // Below it, at the middle of the right edge, the square itself.
         var side = p.At(0.9f, 0.5f);
-        Assert.False(side.G > side.B && side.G > side.R * 1.2f && side.G < 0.5f, $"the right edge shows {side}");
+        Assert.False(
+            side.G > side.B && side.G > side.R * 1.2f && side.G < 0.5f,
+            $"the right edge shows {side}"
+        );
     }
 
     [Fact]
@@ -104,7 +117,9 @@ public sealed class PlacePictureTests
         // The scenario says where the dummy's head falls on the screen, in pixels from the lower left.
         string line =
             p.Said.Find(l => l.StartsWith("the dummy's head on screen:", StringComparison.Ordinal))
-            ?? throw new Xunit.Sdk.XunitException("the scenario did not say where the dummy stands");
+            ?? throw new Xunit.Sdk.XunitException(
+                "the scenario did not say where the dummy stands"
+            );
         var at = line["the dummy's head on screen:".Length..].Split(';')[0].Trim().Split(' ');
         float hx = float.Parse(at[0], CultureInfo.InvariantCulture) / p.W,
             hy = 1f - float.Parse(at[1], CultureInfo.InvariantCulture) / p.H;
@@ -113,7 +128,10 @@ public sealed class PlacePictureTests
         // The bracket round its chest, the numbers that rise from it and its nameplate's bar above its head would
         // all be red there; the house's wall and the player before it are not.
         int red = Count(p, hx - 0.1f, hy - 0.08f, hx + 0.1f, hy + 0.12f, Red);
-        Assert.True(red < 4, $"{red} red pixels of a mark over the house round the dummy at ({hx:F2}, {hy:F2})");
+        Assert.True(
+            red < 4,
+            $"{red} red pixels of a mark over the house round the dummy at ({hx:F2}, {hy:F2})"
+        );
     }
 
     [Fact]
@@ -146,7 +164,10 @@ public sealed class PlacePictureTests
         float low = blocks[blocks.Count / 10],
             high = blocks[blocks.Count * 9 / 10];
         float contrast = (high - low) / (high + low);
-        Assert.True(contrast > 0.08f, $"the houses' contrast is {contrast:F3} ({low:F3} to {high:F3})");
+        Assert.True(
+            contrast > 0.08f,
+            $"the houses' contrast is {contrast:F3} ({low:F3} to {high:F3})"
+        );
     }
 
     [Fact]
@@ -161,7 +182,10 @@ public sealed class PlacePictureTests
             || (c.G > c.R * 1.15f && c.G > c.B * 1.3f);
         int outside = Count(p, 0.1f, 0.3f, 0.6f, 1f, Outside);
         int all = (int)(0.5f * p.W) * (int)(0.7f * p.H);
-        Assert.True(outside < all / 50, $"{outside} of {all} pixels of the room show the sky or the grass");
+        Assert.True(
+            outside < all / 50,
+            $"{outside} of {all} pixels of the room show the sky or the grass"
+        );
     }
 
     [Fact]

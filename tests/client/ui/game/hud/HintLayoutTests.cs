@@ -120,7 +120,9 @@ public sealed class HintLayoutTests : IDisposable
         for (int b = 0; b < 360; b += 5)
         {
             hints.Clear();
-            foreach (var (ring, hint, angle) in new[] { (crateRing, crate, a), (sentryRing, sentry, b) })
+            foreach (
+                var (ring, hint, angle) in new[] { (crateRing, crate, a), (sentryRing, sentry, b) }
+            )
                 hints.Add(
                     new PositionNotifySystem.PlacedHint
                     {
@@ -152,7 +154,8 @@ public sealed class HintLayoutTests : IDisposable
 
         Assert.True(
             faults.Count == 0,
-            $"{faults.Count} overlaps at {width}x{height}, the first: " + string.Join("\n", faults.Take(5))
+            $"{faults.Count} overlaps at {width}x{height}, the first: "
+                + string.Join("\n", faults.Take(5))
         );
     }
 }
