@@ -193,8 +193,9 @@ public sealed class PlacePictureTests
     {
         var p = Take("harbour");
 
-        // The lighthouse's red bands and cap, right of the player, above the player's bar.
-        int red = Count(p, 0.6f, 0.15f, 1f, 0.8f, Red);
+        // The lighthouse's red bands and cap, right of the player, below the minimap and above the player's bar,
+        // where the minimap stood over it.
+        int red = Count(p, 0.6f, 0.33f, 1f, 0.8f, Red);
         Assert.True(red > 8, $"only {red} pixels of the lighthouse's red show");
     }
 }
