@@ -234,8 +234,14 @@ public sealed class FrameworkTests : IDisposable
         adapter.LoadAssetAsync<AudioResourceTable>("audio/soundidmap.asset", got.Add);
         adapter.LoadAssetAsync<AudioResourceTable>("audio/none.asset", got.Add);
 
-        for (int i = 0; i < 20 && got.Count < 3; i++)
+        // The reads run on the thread pool and finish in the frame after they are done; a loaded machine
+        // takes any number of frames, so the test waits for the callbacks, not for a count of frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (got.Count < 3 && waited.Elapsed < TimeSpan.FromMinutes(2))
+        {
             Frames(1);
+            Thread.Sleep(1);
+        }
 
         Assert.Equal(3, got.Count);
         var tables = got.OfType<AudioResourceTable>().ToArray();
