@@ -12,9 +12,8 @@ namespace Vx.Bench.Hotfix;
 /// fixtures are built as the client's layers are (optimised, rewritten by the build step), a loaded patch replaces
 /// each method, whose entry check then runs the patch's body in the interpreter; the same build without the build
 /// step runs the compiled bodies. Both sides run in alternating rounds, timed by this thread's processor time.
-/// The fixtures name call adapters for Math, string, char and StringBuilder, which the client's layers do not: there
-/// every call out of patched code goes through reflection, so the string work is slower there than here; the
-/// Vector3 operators have no adapter on either side.
+/// The calls out of patched code go as they go in the client: the class library's math, vectors and text through the
+/// adapters that the interpreter itself carries, the rest (the dictionary's members among them) through reflection.
 /// </summary>
 public static class ClientPatchBenchmark
 {

@@ -440,7 +440,7 @@ namespace Vx.Bench.Interpreter
                 );
                 BenchFigures.Print(
                     "interpreter.corpus." + name.ToLowerInvariant(),
-                    $"{Measured(f.FirstNs / 1000, "us"):F2} a call interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()})"
+                    $"{Measured(f.FirstNs / 1000, "us"):F2} a call interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 20x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()})"
                 );
             }
         }
@@ -603,7 +603,7 @@ namespace Vx.Bench.Interpreter
                 long bytes = Figures.BytesOfOneRun(() => interpreted());
                 BenchFigures.Print(
                     $"interpreter.real.{name.ToLowerInvariant()}",
-                    $"{what}: {Measured(f.FirstNs / 1000, "us"):F2} interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 30x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
+                    $"{what}: {Measured(f.FirstNs / 1000, "us"):F2} interpreted, {Against(f.SecondNs / 1000, "us"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 20x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
                 );
             }
         }

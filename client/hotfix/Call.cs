@@ -231,6 +231,85 @@ public unsafe struct Call
         return obj;
     }
 
+    /// <summary>
+    /// Reads a struct argument, passed by value, out of its box. A box that the slot owns, of a struct without
+    /// references, stays in the slot: it is a temporary copy that no one else holds, and the next value of that type
+    /// to land there (the call's own result, or the next copy into the slot) is written into it instead of a new box.
+    /// A slot without a box of the type reads as the type's zero, as a conversion through reflection gives.
+    /// </summary>
+    public readonly T GetStruct<T>(int offset)
+        where T : struct
+    {
+        var v = argumentBase + offset;
+        var obj = v->Type is ValueType.ValueType or ValueType.Object
+            ? managedStack[v->Value1]
+            : null;
+        // Whether the slot owns the box is told by where its index points: a division by the slot size costs more.
+        if (
+            obj is T
+            && v->Type == ValueType.ValueType
+            && evaluationStackBase + v->Value1 == v
+            && !RuntimeHelpers.IsReferenceOrContainsReferences<T>()
+        )
+            return Unsafe.Unbox<T>(obj);
+        managedStack[Value.Index(evaluationStackBase, v)] = null;
+        return obj is T ? Unsafe.Unbox<T>(obj) : default;
+    }
+
+    /// <summary>
+    /// The struct that the receiver slot of a call on a struct designates, in the box that holds it, so that a method
+    /// that changes its receiver changes that box, as a call through reflection on the same box does: the box of a
+    /// local or argument whose address was taken, or of a value on the stack. A receiver in a field, a static or an
+    /// array element is a copy. The slot lets go of its box.
+    /// </summary>
+    public readonly ref T GetReceiver<T>(int offset, VirtualMachine virtualMachine)
+        where T : struct
+    {
+        var v = argumentBase + offset;
+        var target = v->Type == ValueType.StackReference ? (Value*)Value.GetLong(v) : v;
+        var box = target->Type is ValueType.ValueType or ValueType.Object
+            ? managedStack[target->Value1]
+            : EvaluationStackOperation.ToObject(
+                evaluationStackBase,
+                v,
+                managedStack,
+                typeof(T),
+                virtualMachine,
+                false
+            );
+        managedStack[Value.Index(evaluationStackBase, v)] = null;
+        if (box is not T)
+            throw new NullReferenceException(
+                $"a call on a {typeof(T).Name} found {(box == null ? "nothing" : box.GetType().Name)} as its receiver"
+            );
+        return ref Unsafe.Unbox<T>(box);
+    }
+
+    /// <summary>
+    /// Leaves a newly made struct where the reference in a slot points, as a constructor run on a value through its
+    /// address does: into the box of a local or argument in place when it holds one of the type, else through the
+    /// reference (a field, a static, an array element, or a slot that held another kind).
+    /// </summary>
+    public readonly void Construct<T>(int offset, T value, VirtualMachine virtualMachine)
+        where T : struct
+    {
+        var v = argumentBase + offset;
+        if (v->Type == ValueType.StackReference)
+        {
+            var target = (Value*)Value.GetLong(v);
+            if (
+                target->Type == ValueType.ValueType
+                && evaluationStackBase + target->Value1 == target
+                && managedStack[target->Value1] is T
+            )
+            {
+                Unsafe.Unbox<T>(managedStack[target->Value1]!) = value;
+                return;
+            }
+        }
+        UpdateReference(offset, value, virtualMachine, typeof(T));
+    }
+
     public readonly T GetAsType<T>(int offset)
     {
         var obj = GetObject(offset);
@@ -280,9 +359,66 @@ public unsafe struct Call
 
     public void ReturnObject(object? o) => ReturnManaged(o, ValueType.Object);
 
+    /// <summary>
+    /// Leaves a result of any type that <see cref="GetAny{T}"/> reads: numbers in their arithmetic kinds, structs in a
+    /// box (a nullable without value as null), references as objects. The tests on T fold away when compiled.
+    /// </summary>
+    public void ReturnAny<T>(T value)
+    {
+        if (typeof(T) == typeof(int))
+            ReturnInt32(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(bool))
+            ReturnBoolean(Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(float))
+            ReturnSingle(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double))
+            ReturnDouble(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(long))
+            ReturnInt64(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint))
+            ReturnInt32((int)Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong))
+            ReturnInt64((long)Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(short))
+            ReturnInt32(Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort))
+            ReturnInt32(Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(char))
+            ReturnInt32(Unsafe.As<T, char>(ref value));
+        else if (typeof(T) == typeof(byte))
+            ReturnInt32(Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte))
+            ReturnInt32(Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T).IsValueType)
+            ReturnValueType(value);
+        else
+            ReturnObject(value);
+    }
+
     /// <summary>A struct result, in its box; null (a nullable without value) is an object slot.</summary>
     public void ReturnValueType(object? o) =>
         ReturnManaged(o, o == null ? ValueType.Object : ValueType.ValueType);
+
+    /// <summary>
+    /// A struct result, written into the box that the first argument's slot kept (<see cref="GetStruct{T}"/>) when it
+    /// is of the result's type; in a new box otherwise.
+    /// </summary>
+    public void ReturnStruct<T>(T value)
+        where T : struct
+    {
+        if (
+            !RuntimeHelpers.IsReferenceOrContainsReferences<T>()
+            && argumentBase->Type == ValueType.ValueType
+            && evaluationStackBase + argumentBase->Value1 == argumentBase
+            && managedStack[argumentBase->Value1] is T
+        )
+        {
+            Unsafe.Unbox<T>(managedStack[argumentBase->Value1]!) = value;
+            currentTop = argumentBase + 1;
+            return;
+        }
+        ReturnManaged(value, ValueType.ValueType);
+    }
 
     void ReturnManaged(object? o, ValueType kind)
     {

@@ -30,11 +30,26 @@ public static class CallAdapters
             list.Add((parameters, invoker));
     }
 
-    /// <summary>The adapter of a method, or null when the build made none.</summary>
+    static readonly ConcurrentDictionary<(Type, string), ExternInvoker> s_Reflected = new();
+
+    /// <summary>
+    /// The reflection adapter of a class's constructor, for the one use that no compiled adapter can make of it: a
+    /// run on an object that already exists.
+    /// </summary>
+    public static ExternInvoker ByReflection(Type type, Type[] parameters)
+    {
+        var key = (type, string.Join(",", Array.ConvertAll(parameters, p => p.FullName)));
+        return s_Reflected.GetOrAdd(
+            key,
+            _ => new ReflectionMethodInvoker(type.GetConstructor(parameters)!).Invoke
+        );
+    }
+
+    /// <summary>The adapter of a method or constructor, or null when the build made none.</summary>
     public static ExternInvoker? Find(MethodBase method)
     {
         if (
-            method is not MethodInfo
+            method.IsStatic && method is ConstructorInfo
             || method.DeclaringType == null
             || !s_Adapters.TryGetValue((method.DeclaringType, method.Name), out var list)
         )

@@ -251,6 +251,16 @@ public sealed class ObjectClone
                 System.Runtime.CompilerServices.Unsafe.As<byte, decimal>(ref to) =
                     System.Runtime.CompilerServices.Unsafe.As<byte, decimal>(ref from);
                 break;
+            // Three floats, the most common struct of all (a vector): a block copy of 12 bytes is a call.
+            case 12:
+                System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref to) =
+                    System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref from);
+                System.Runtime.CompilerServices.Unsafe.As<byte, int>(
+                    ref System.Runtime.CompilerServices.Unsafe.Add(ref to, 8)
+                ) = System.Runtime.CompilerServices.Unsafe.As<byte, int>(
+                    ref System.Runtime.CompilerServices.Unsafe.Add(ref from, 8)
+                );
+                break;
             default:
                 System.Runtime.CompilerServices.Unsafe.CopyBlockUnaligned(
                     ref to,

@@ -7,6 +7,39 @@ public static class Utils
 {
     static readonly Dictionary<(System.Type, System.Type), MethodInfo> delegateAdptCache = [];
 
+    // What makes the delegate for each pair once its method is chosen, read without a lock: a patch makes a delegate
+    // every time its code reaches a lambda, and the runtime's binding by method object costs several times a call.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<
+        (System.Type, System.Type),
+        Func<object, Delegate>
+    > s_Makers = new();
+
+    /// <summary>
+    /// A function that makes a delegate of <paramref name="delegateType"/> over <paramref name="method"/> for the
+    /// target it is given, as compiled code makes one: the method's address and the target handed to the delegate's
+    /// constructor.
+    /// </summary>
+    internal static Func<object, Delegate> Maker(System.Type delegateType, MethodInfo method)
+    {
+        var constructor = delegateType.GetConstructor([typeof(object), typeof(IntPtr)]);
+        if (constructor == null || method.IsStatic || method.IsVirtual)
+            return target => Delegate.CreateDelegate(delegateType, target, method);
+        var make = new System.Reflection.Emit.DynamicMethod(
+            "Make" + delegateType.Name,
+            typeof(Delegate),
+            [typeof(object)],
+            typeof(Utils).Module,
+            skipVisibility: true
+        );
+        var il = make.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, method.DeclaringType!);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldftn, method);
+        il.Emit(System.Reflection.Emit.OpCodes.Newobj, constructor);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return make.CreateDelegate<Func<object, Delegate>>();
+    }
+
     public static bool IsAssignable(MethodInfo? delegateMethod, MethodInfo? method)
     {
         if (delegateMethod == null || method == null)
@@ -31,6 +64,8 @@ public static class Utils
     )
     {
         var key = (obj.GetType(), delegateType);
+        if (s_Makers.TryGetValue(key, out var maker))
+            return maker(obj);
         MethodInfo? chosen;
         lock (delegateAdptCache)
         {
@@ -53,7 +88,7 @@ public static class Utils
                 delegateAdptCache[key] = chosen;
             }
         }
-        return Delegate.CreateDelegate(delegateType, obj, chosen);
+        return s_Makers.GetOrAdd(key, Maker(delegateType, chosen))(obj);
     }
 }
 
@@ -231,7 +266,10 @@ public static class GenericDelegateFactory
             if (!Servable(p.ParameterType))
                 return static _ => null;
         if (result == typeof(void) && parameters.Length == 0)
-            return target => Delegate.CreateDelegate(delegateType, target, genericAction[0]);
+        {
+            var make = Utils.Maker(delegateType, genericAction[0]);
+            return target => make(target);
+        }
         var typeArguments = new System.Type[parameters.Length + (result == typeof(void) ? 0 : 1)];
         for (int i = 0; i < parameters.Length; i++)
             typeArguments[i] = parameters[i].ParameterType;
@@ -239,7 +277,8 @@ public static class GenericDelegateFactory
             typeArguments[^1] = result;
         var method = (result == typeof(void) ? genericAction : genericFunc)[parameters.Length]
             .MakeGenericMethod(typeArguments);
-        return target => Delegate.CreateDelegate(delegateType, target, method);
+        var maker = Utils.Maker(delegateType, method);
+        return target => maker(target);
     }
 
     /// <summary>

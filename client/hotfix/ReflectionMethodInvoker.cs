@@ -56,14 +56,19 @@ public sealed unsafe class ReflectionMethodInvoker
             var args = new object?[paramCount];
             for (int i = 0; i < paramCount; i++)
                 if (!outFlags[i])
+                {
+                    // A struct in a box of the argument's own slot is already a copy that nothing else holds, and
+                    // the slot lets go of it below: it is handed on as it is.
+                    var slot = call.argumentBase + i + b;
                     args[i] = EvaluationStackOperation.ToObject(
                         stackBase,
-                        call.argumentBase + i + b,
+                        slot,
                         managedStack,
                         rawTypes[i],
                         virtualMachine,
-                        true
+                        slot->Type != ValueType.ValueType || stackBase + slot->Value1 != slot
                     );
+                }
 
             object? ret;
             bool initialisesThis = false;

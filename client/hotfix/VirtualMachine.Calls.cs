@@ -37,10 +37,22 @@ public sealed unsafe partial class VirtualMachine
     {
         var invoker =
             CallAdapters.Find(externMethods[i])
+            ?? TypedCall(externMethods[i])
             ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
         externInvokers[i] = invoker;
         return invoker;
     }
+
+    /// <summary>
+    /// The typed call that the interpreter makes of a client method without a generated adapter, where it has one: a
+    /// delegate's invocation, a collection interface's member, a nullable's member, a tuple's constructor. Null for the
+    /// rest, which go through reflection.
+    /// </summary>
+    public static ExternInvoker? TypedCall(MethodBase method) =>
+        DelegateCalls.Find(method)
+        ?? InterfaceCalls.Find(method)
+        ?? TypedNullableCalls.Find(method)
+        ?? TupleCalls.Find(method);
 
     Value* NewDelegate(
         int op,

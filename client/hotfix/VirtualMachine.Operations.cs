@@ -111,45 +111,54 @@ public sealed unsafe partial class VirtualMachine
         var array = managedStack[a->Value1];
         switch (code)
         {
-            case Code.Ldelem_U1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+            case Code.Ldelem_U1
+                when Elements<byte>(array) is { } bytes && (uint)i < (uint)bytes.Length:
                 a->Type = ValueType.Integer;
                 a->Value1 = bytes[i];
                 break;
-            case Code.Ldelem_I1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+            case Code.Ldelem_I1
+                when Elements<byte>(array) is { } bytes && (uint)i < (uint)bytes.Length:
                 a->Type = ValueType.Integer;
                 a->Value1 = (sbyte)bytes[i];
                 break;
             case Code.Ldelem_U1
-            or Code.Ldelem_I1 when array is bool[] flags && (uint)i < (uint)flags.Length:
+            or Code.Ldelem_I1
+                when Elements<bool>(array) is { } flags && (uint)i < (uint)flags.Length:
                 a->Type = ValueType.Integer;
                 a->Value1 = flags[i] ? 1 : 0;
                 break;
-            case Code.Ldelem_U2 when array is char[] chars && (uint)i < (uint)chars.Length:
+            case Code.Ldelem_U2
+                when Elements<char>(array) is { } chars && (uint)i < (uint)chars.Length:
                 a->Type = ValueType.Integer;
                 a->Value1 = chars[i];
                 break;
-            case Code.Ldelem_U2 when array is ushort[] shorts && (uint)i < (uint)shorts.Length:
+            case Code.Ldelem_U2
+                when Elements<ushort>(array) is { } shorts && (uint)i < (uint)shorts.Length:
                 a->Type = ValueType.Integer;
                 a->Value1 = shorts[i];
                 break;
-            case Code.Ldelem_I2 when array is short[] shorts && (uint)i < (uint)shorts.Length:
+            case Code.Ldelem_I2
+                when Elements<short>(array) is { } shorts && (uint)i < (uint)shorts.Length:
                 a->Type = ValueType.Integer;
                 a->Value1 = shorts[i];
                 break;
             case Code.Ldelem_I4
-            or Code.Ldelem_U4 when array is int[] ints && (uint)i < (uint)ints.Length:
+            or Code.Ldelem_U4 when Elements<int>(array) is { } ints && (uint)i < (uint)ints.Length:
                 a->Type = ValueType.Integer;
                 a->Value1 = ints[i];
                 break;
-            case Code.Ldelem_I8 when array is long[] longs && (uint)i < (uint)longs.Length:
+            case Code.Ldelem_I8
+                when Elements<long>(array) is { } longs && (uint)i < (uint)longs.Length:
                 a->Type = ValueType.Long;
                 Value.SetLong(a, longs[i]);
                 break;
-            case Code.Ldelem_R4 when array is float[] floats && (uint)i < (uint)floats.Length:
+            case Code.Ldelem_R4
+                when Elements<float>(array) is { } floats && (uint)i < (uint)floats.Length:
                 a->Type = ValueType.Float;
                 a->Value1 = BitConverter.SingleToInt32Bits(floats[i]);
                 break;
-            case Code.Ldelem_R8 when array is double[] doubles && (uint)i < (uint)doubles.Length:
+            case Code.Ldelem_R8
+                when Elements<double>(array) is { } doubles && (uint)i < (uint)doubles.Length:
                 a->Type = ValueType.Double;
                 Value.SetDouble(a, doubles[i]);
                 break;
@@ -176,49 +185,49 @@ public sealed unsafe partial class VirtualMachine
         {
             case Code.Stelem_I1
                 when type == ValueType.Integer
-                    && array is byte[] bytes
+                    && Elements<byte>(array) is { } bytes
                     && (uint)i < (uint)bytes.Length:
                 bytes[i] = (byte)low;
                 return true;
             case Code.Stelem_I1
                 when type == ValueType.Integer
-                    && array is bool[] flags
+                    && Elements<bool>(array) is { } flags
                     && (uint)i < (uint)flags.Length:
                 flags[i] = low != 0;
                 return true;
             case Code.Stelem_I2
                 when type == ValueType.Integer
-                    && array is char[] chars
+                    && Elements<char>(array) is { } chars
                     && (uint)i < (uint)chars.Length:
                 chars[i] = (char)low;
                 return true;
             case Code.Stelem_I2
                 when type == ValueType.Integer
-                    && array is short[] shorts
+                    && Elements<short>(array) is { } shorts
                     && (uint)i < (uint)shorts.Length:
                 shorts[i] = (short)low;
                 return true;
             case Code.Stelem_I4
                 when type == ValueType.Integer
-                    && array is int[] ints
+                    && Elements<int>(array) is { } ints
                     && (uint)i < (uint)ints.Length:
                 ints[i] = low;
                 return true;
             case Code.Stelem_I8
                 when type == ValueType.Long
-                    && array is long[] longs
+                    && Elements<long>(array) is { } longs
                     && (uint)i < (uint)longs.Length:
                 longs[i] = bits;
                 return true;
             case Code.Stelem_R4
                 when type == ValueType.Float
-                    && array is float[] floats
+                    && Elements<float>(array) is { } floats
                     && (uint)i < (uint)floats.Length:
                 floats[i] = BitConverter.Int32BitsToSingle(low);
                 return true;
             case Code.Stelem_R8
                 when type == ValueType.Double
-                    && array is double[] doubles
+                    && Elements<double>(array) is { } doubles
                     && (uint)i < (uint)doubles.Length:
                 doubles[i] = BitConverter.Int64BitsToDouble(bits);
                 return true;

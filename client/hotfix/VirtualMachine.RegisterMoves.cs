@@ -155,10 +155,24 @@ public sealed unsafe partial class VirtualMachine
         return true;
     }
 
-    /// <summary>A store of a struct or any other boxed kind: the target takes the box, and the source's slot lets go of it.</summary>
+    /// <summary>
+    /// A store of a struct or any other boxed kind: the target takes the box, and the source's slot lets go of it. A
+    /// struct without references copied into the target's own box leaves the source its box instead, so that the next
+    /// value of the type to land in that slot needs no new one.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     void StoreBoxed(Value* d, Value* a, object?[] ms, Value* esb)
     {
+        if (
+            a->Type == ValueType.ValueType
+            && d->Type == ValueType.ValueType
+            && a->Value1 == (int)(a - esb)
+            && ms[a->Value1] is { } source
+            && ms[d - esb] is { } target
+            && !ReferenceEquals(source, target)
+            && objectClone.TryBlit(target, source)
+        )
+            return;
         store(esb, d, a, ms);
         ms[a - esb] = null;
     }

@@ -207,35 +207,43 @@ public sealed unsafe partial class VirtualMachine
     {
         switch (code)
         {
-            case Code.Ldelem_I1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+            case Code.Ldelem_I1
+                when Elements<byte>(array) is { } bytes && (uint)i < (uint)bytes.Length:
                 into->Type = ValueType.Integer;
                 into->Value1 = (sbyte)bytes[i];
                 return true;
-            case Code.Ldelem_I1 when array is bool[] flags && (uint)i < (uint)flags.Length:
+            case Code.Ldelem_I1
+                when Elements<bool>(array) is { } flags && (uint)i < (uint)flags.Length:
                 into->Type = ValueType.Integer;
                 into->Value1 = flags[i] ? 1 : 0;
                 return true;
-            case Code.Ldelem_U2 when array is char[] chars && (uint)i < (uint)chars.Length:
+            case Code.Ldelem_U2
+                when Elements<char>(array) is { } chars && (uint)i < (uint)chars.Length:
                 into->Type = ValueType.Integer;
                 into->Value1 = chars[i];
                 return true;
-            case Code.Ldelem_U2 when array is ushort[] shorts && (uint)i < (uint)shorts.Length:
+            case Code.Ldelem_U2
+                when Elements<ushort>(array) is { } shorts && (uint)i < (uint)shorts.Length:
                 into->Type = ValueType.Integer;
                 into->Value1 = shorts[i];
                 return true;
-            case Code.Ldelem_I2 when array is short[] shorts && (uint)i < (uint)shorts.Length:
+            case Code.Ldelem_I2
+                when Elements<short>(array) is { } shorts && (uint)i < (uint)shorts.Length:
                 into->Type = ValueType.Integer;
                 into->Value1 = shorts[i];
                 return true;
-            case Code.Ldelem_I8 when array is long[] longs && (uint)i < (uint)longs.Length:
+            case Code.Ldelem_I8
+                when Elements<long>(array) is { } longs && (uint)i < (uint)longs.Length:
                 into->Type = ValueType.Long;
                 Value.SetLong(into, longs[i]);
                 return true;
-            case Code.Ldelem_R4 when array is float[] floats && (uint)i < (uint)floats.Length:
+            case Code.Ldelem_R4
+                when Elements<float>(array) is { } floats && (uint)i < (uint)floats.Length:
                 into->Type = ValueType.Float;
                 into->Value1 = BitConverter.SingleToInt32Bits(floats[i]);
                 return true;
-            case Code.Ldelem_R8 when array is double[] doubles && (uint)i < (uint)doubles.Length:
+            case Code.Ldelem_R8
+                when Elements<double>(array) is { } doubles && (uint)i < (uint)doubles.Length:
                 into->Type = ValueType.Double;
                 Value.SetDouble(into, doubles[i]);
                 return true;

@@ -52,7 +52,8 @@ public sealed unsafe partial class VirtualMachine
                             d->Type = ValueType.Object;
                             d->Value1 = index;
                         }
-                        else
+                        // A struct lands in the box its slot kept from the last value of the type there, if any.
+                        else if (!MoveStruct(d, a, ms, esb))
                             copy(esb, d, a, ms);
                         r++;
                         continue;
@@ -636,9 +637,9 @@ public sealed unsafe partial class VirtualMachine
                         var array = ms[a->Value1];
                         int i = b->Value1;
                         int element;
-                        if (array is byte[] bytes && (uint)i < (uint)bytes.Length)
+                        if (Elements<byte>(array) is { } bytes && (uint)i < (uint)bytes.Length)
                             element = bytes[i];
-                        else if (array is bool[] flags && (uint)i < (uint)flags.Length)
+                        else if (Elements<bool>(array) is { } flags && (uint)i < (uint)flags.Length)
                             element = flags[i] ? 1 : 0;
                         else
                             goto bail;
@@ -654,7 +655,10 @@ public sealed unsafe partial class VirtualMachine
                         if (a->Type != ValueType.Object || !IsIndex(b))
                             goto bail;
                         int i = b->Value1;
-                        if (ms[a->Value1] is not int[] ints || (uint)i >= (uint)ints.Length)
+                        if (
+                            Elements<int>(ms[a->Value1]) is not { } ints
+                            || (uint)i >= (uint)ints.Length
+                        )
                             goto bail;
                         d = (Value*)(fp + r->D);
                         d->Value1 = ints[i];

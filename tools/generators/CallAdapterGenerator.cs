@@ -9,9 +9,10 @@ namespace Vx.Generators;
 /// Writes the hot-fix interpreter's call adapters for the types that an assembly names in
 /// <c>[assembly: Mendrake.Core.CallAdapters(typeof(T), ...)]</c>: for each public method and property accessor that an
 /// adapter can serve, a method that reads the arguments off the interpreter's frame by their types, calls the member
-/// directly and leaves its result, plus a module initializer that registers them all. Members that take or return by
-/// reference, pointers or by-reference-like values, generic members, operators, constructors and the instance
-/// members of structs get none: the interpreter calls those through reflection.
+/// directly and leaves its result, plus a module initializer that registers them all. Operators are served, and so
+/// are the instance members of structs, called on the box that holds the receiver, and constructors. Members that take
+/// or return by reference, pointers or by-reference-like values, generic members and conversions get none: the
+/// interpreter calls those through reflection.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class CallAdapterGenerator : IIncrementalGenerator
@@ -87,12 +88,33 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             {
                 if (!Servable(type, member))
                     continue;
+                var parameterTypes = string.Join(
+                    ", ",
+                    member.Parameters.Select(p => $"typeof({p.Type.ToDisplayString(s_TypeFormat)})")
+                );
+                if (member.MethodKind == MethodKind.Constructor)
+                {
+                    adapters.Add(
+                        new AdapterModel(
+                            typeName,
+                            ".ctor",
+                            Constructor(type, typeName, member, parameterTypes),
+                            parameterTypes
+                        )
+                    );
+                    continue;
+                }
                 var code = new StringBuilder();
                 int slot = 0;
                 string receiver = typeName;
                 if (!member.IsStatic)
                 {
-                    code.AppendLine($"        var self = ({typeName})call.GetObject(0);");
+                    // A struct's receiver is the box that holds it, so that a method that changes it changes the box.
+                    code.AppendLine(
+                        type.IsValueType
+                            ? $"        ref var self = ref call.GetReceiver<{typeName}>(0, vm);"
+                            : $"        var self = ({typeName})call.GetObject(0);"
+                    );
                     receiver = "self";
                     slot = 1;
                 }
@@ -107,6 +129,7 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
                 bool indexer = member.AssociatedSymbol is IPropertySymbol { IsIndexer: true };
                 string invocation = member.MethodKind switch
                 {
+                    MethodKind.UserDefinedOperator => Operator(member.Name, arguments),
                     MethodKind.PropertyGet when indexer =>
                         $"{receiver}[{string.Join(", ", arguments)}]",
                     MethodKind.PropertySet when indexer =>
@@ -123,16 +146,56 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
                 }
                 else
                     code.AppendLine($"        {Return(member.ReturnType, invocation)};");
-                var parameterTypes = string.Join(
-                    ", ",
-                    member.Parameters.Select(p => $"typeof({p.Type.ToDisplayString(s_TypeFormat)})")
-                );
                 adapters.Add(
                     new AdapterModel(typeName, member.Name, code.ToString(), parameterTypes)
                 );
             }
         }
         return new EquatableArray<AdapterModel>(adapters);
+    }
+
+    // A constructor's adapter serves both of its uses: an object creation (the arguments from slot 0, the new value
+    // left there) and, for a struct, a constructor run on a value through its address in slot 0, which the value then
+    // holds. A class's constructor run on an existing object (a base call) goes through reflection.
+    private static string Constructor(
+        INamedTypeSymbol type,
+        string typeName,
+        IMethodSymbol member,
+        string parameterTypes
+    )
+    {
+        var code = new StringBuilder();
+        string Arguments(int first)
+        {
+            var names = new List<string>();
+            foreach (var parameter in member.Parameters)
+            {
+                code.AppendLine(
+                    $"            var a{names.Count} = {Read(parameter.Type, first + names.Count)};"
+                );
+                names.Add("a" + names.Count);
+            }
+            return string.Join(", ", names);
+        }
+        code.AppendLine("        if (isInstantiate)");
+        code.AppendLine("        {");
+        string made = $"new {typeName}({Arguments(0)})";
+        code.AppendLine(
+            type.IsValueType
+                ? $"            call.ReturnStruct({made});"
+                : $"            call.ReturnObject({made});"
+        );
+        code.AppendLine("        }");
+        code.AppendLine("        else");
+        code.AppendLine("        {");
+        if (type.IsValueType)
+            code.AppendLine($"            call.Construct(0, new {typeName}({Arguments(1)}), vm);");
+        else
+            code.AppendLine(
+                $"            CallAdapters.ByReflection(typeof({typeName}), new global::System.Type[] {{ {parameterTypes} }})(vm, ref call, false);"
+            );
+        code.AppendLine("        }");
+        return code.ToString();
     }
 
     private static IEnumerable<TypedConstant> ImmutableSingle(TypedConstant value) =>
@@ -184,26 +247,48 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
         if (
             member.DeclaredAccessibility != Accessibility.Public
             || member.IsGenericMethod
+            || member.IsInitOnly
             || member.ReturnsByRef
             || member.ReturnsByRefReadonly
         )
             return false;
+        // A struct's constructor without parameters is its zero, which compilers make without a call.
+        if (
+            member.MethodKind == MethodKind.Constructor
+            && (type.IsAbstract || (type.IsValueType && member.Parameters.Length == 0))
+        )
+            return false;
         if (
             member.MethodKind
-            is not (MethodKind.Ordinary or MethodKind.PropertyGet or MethodKind.PropertySet)
+            is not (
+                MethodKind.Constructor
+                or MethodKind.Ordinary
+                or MethodKind.PropertyGet
+                or MethodKind.PropertySet
+                or MethodKind.UserDefinedOperator
+            )
+        )
+            return false;
+        if (
+            member.MethodKind == MethodKind.UserDefinedOperator
+            && OperatorToken(member.Name) == null
         )
             return false;
         // An indexer of a static class cannot be named; only instance indexers are served.
         if (member.AssociatedSymbol is IPropertySymbol { IsIndexer: true } && member.IsStatic)
             return false;
-        if (!member.IsStatic && type.IsValueType)
-            return false;
+        // Members the compiler refuses to call without a flag: obsolete as errors, experimental, preview.
         if (
             member
                 .GetAttributes()
                 .Any(a =>
-                    a.AttributeClass?.Name == "ObsoleteAttribute"
-                    && a.ConstructorArguments.Length > 1
+                    (
+                        a.AttributeClass?.Name == "ObsoleteAttribute"
+                        && a.ConstructorArguments.Length > 1
+                    )
+                    || a.AttributeClass?.Name
+                        is "ExperimentalAttribute"
+                            or "RequiresPreviewFeaturesAttribute"
                 )
         )
             return false;
@@ -223,6 +308,46 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             type is INamedTypeSymbol { IsGenericType: true } named
             && named.TypeArguments.Any(t => !Plain(t))
         );
+
+    // The operators a call of an operator method stands for, by the method's name; checked forms and conversions are
+    // left to reflection.
+    private static string? OperatorToken(string name) =>
+        name switch
+        {
+            "op_Addition" or "op_UnaryPlus" => "+",
+            "op_Subtraction" or "op_UnaryNegation" => "-",
+            "op_Multiply" => "*",
+            "op_Division" => "/",
+            "op_Modulus" => "%",
+            "op_BitwiseAnd" => "&",
+            "op_BitwiseOr" => "|",
+            "op_ExclusiveOr" => "^",
+            "op_OnesComplement" => "~",
+            "op_LogicalNot" => "!",
+            "op_LeftShift" => "<<",
+            "op_RightShift" => ">>",
+            "op_UnsignedRightShift" => ">>>",
+            "op_Equality" => "==",
+            "op_Inequality" => "!=",
+            "op_LessThan" => "<",
+            "op_GreaterThan" => ">",
+            "op_LessThanOrEqual" => "<=",
+            "op_GreaterThanOrEqual" => ">=",
+            "op_Increment" => "++",
+            "op_Decrement" => "--",
+            _ => null,
+        };
+
+    private static string Operator(string name, List<string> arguments)
+    {
+        string token = OperatorToken(name)!;
+        // The operand of ++ and -- is a copy: the operator method returns the new value and changes nothing.
+        if (token is "++" or "--")
+            return $"{token}{arguments[0]}";
+        return arguments.Count == 1
+            ? $"{token}{arguments[0]}"
+            : $"{arguments[0]} {token} {arguments[1]}";
+    }
 
     private static string Read(ITypeSymbol type, int slot)
     {
@@ -244,7 +369,7 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             }
         )
             return $"({typeName})call.GetObject({slot})";
-        return $"call.GetObject({slot}) is {typeName} v{slot} ? v{slot} : default({typeName})";
+        return $"call.GetStruct<{typeName}>({slot})";
     }
 
     private static string? Getter(SpecialType type) =>
@@ -294,8 +419,15 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             case SpecialType.System_Double:
                 return $"call.ReturnDouble({invocation})";
         }
-        return type.IsReferenceType
-            ? $"call.ReturnObject({invocation})"
-            : $"call.ReturnValueType({invocation})";
+        if (type.IsReferenceType)
+            return $"call.ReturnObject({invocation})";
+        return
+            type
+                is INamedTypeSymbol
+                {
+                    OriginalDefinition.SpecialType: SpecialType.System_Nullable_T
+                }
+            ? $"call.ReturnValueType({invocation})"
+            : $"call.ReturnStruct({invocation})";
     }
 }

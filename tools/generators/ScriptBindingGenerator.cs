@@ -132,8 +132,10 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         foreach (var a in compilation.Assembly.GetAttributes())
         {
             var name = a.AttributeClass?.ToDisplayString();
+            // An attribute whose one argument is a list of types (params Type[]) names no bound type.
             if (
                 a.ConstructorArguments.Length != 1
+                || a.ConstructorArguments[0].Kind == TypedConstantKind.Array
                 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type
             )
                 continue;
@@ -621,6 +623,7 @@ sealed class Context
                     a.AttributeClass?.ToDisplayString()
                         == "VxEngine.Scripting.ScriptBoundTypeAttribute"
                     && a.ConstructorArguments.Length == 1
+                    && a.ConstructorArguments[0].Kind != TypedConstantKind.Array
                     && a.ConstructorArguments[0].Value is INamedTypeSymbol named
                     && SymbolEqualityComparer.Default.Equals(named, t)
                 );

@@ -1,11 +1,5 @@
 using Mendrake.Core;
 
-// Client methods that patches call often get compiled call adapters; the rest go through reflection.
-[assembly: CallAdapters(
-    typeof(Math),
-    typeof(string),
-    typeof(char),
-    typeof(System.Text.StringBuilder),
-    typeof(HotfixFixtures.Numbers),
-    typeof(HotfixFixtures.Shape)
-)]
+// The fixtures' own classes that patches call get compiled call adapters, as a client layer names its own; the class
+// library's math and text come with the interpreter, for every client assembly alike.
+[assembly: CallAdapters(typeof(HotfixFixtures.Numbers), typeof(HotfixFixtures.Shape))]

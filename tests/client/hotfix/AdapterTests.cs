@@ -57,4 +57,108 @@ public sealed class AdapterTests
         Assert.Equal(Numbers.CallClient(1000), Run(vm, body, 1000));
         Assert.Null(CallAdapters.Find(typeof(Guid).GetMethod(nameof(Guid.NewGuid))!));
     }
+
+    [Theory]
+    [InlineData(nameof(Vectors.Steps), 1)]
+    [InlineData(nameof(Vectors.Steps), 7)]
+    [InlineData(nameof(Vectors.Steps), 1000)]
+    [InlineData(nameof(Vectors.Changed), 5)]
+    [InlineData(nameof(Vectors.Changed), -2)]
+    [InlineData(nameof(Vectors.Kept), 3)]
+    [InlineData(nameof(Vectors.Mixed), 12)]
+    public void Struct_operators_members_and_constructors_answer_as_compiled(string method, int n)
+    {
+        var m = Interpreted.Method(typeof(Vectors), method);
+        Interpreted.AssertAlike(
+            typeof(Vectors),
+            method,
+            () => [m.GetParameters()[0].ParameterType == typeof(float) ? (object)(float)n : n]
+        );
+    }
+
+    [Theory]
+    [InlineData(nameof(Callbacks.Delegates), 6)]
+    [InlineData(nameof(Callbacks.Caught), 1)]
+    [InlineData(nameof(Callbacks.Caught), 5)]
+    [InlineData(nameof(Callbacks.Collections), 4)]
+    [InlineData(nameof(Callbacks.Nullables), 3)]
+    [InlineData(nameof(Callbacks.Nullables), -1)]
+    [InlineData(nameof(Callbacks.Iterate), 3)]
+    [InlineData(nameof(Callbacks.Iterate), 6)]
+    public void Delegates_collection_interfaces_and_nullables_answer_as_compiled(
+        string method,
+        int n
+    )
+    {
+        Interpreted.AssertAlike(typeof(Callbacks), method, () => [n]);
+
+        // Each of these calls out of the patch has a typed call of its own, not the reflection adapter.
+        var maker = Interpreted.Maker();
+        maker.Replace(Interpreted.Method(typeof(Callbacks), method));
+        var vm = maker.Build().Machine;
+        foreach (var callee in vm.ExternMethods)
+        {
+            if (callee?.DeclaringType is not { } type)
+                continue;
+            bool typed =
+                (
+                    type.Namespace == "System"
+                    && type.Name.StartsWith("Func", StringComparison.Ordinal)
+                    && callee.Name == "Invoke"
+                )
+                || (
+                    type.IsGenericType
+                    && type.GetGenericTypeDefinition() == typeof(Nullable<>)
+                    && callee.Name is "get_HasValue" or "GetValueOrDefault"
+                )
+                || (type == typeof(System.Collections.IEnumerator) && callee.Name == "MoveNext");
+            if (typed)
+                Assert.NotNull(CallAdapters.Find(callee) ?? VirtualMachine.TypedCall(callee));
+        }
+    }
+
+    [Fact]
+    public void A_patched_vector_loop_calls_the_class_librarys_vectors_through_adapters_and_makes_no_box_a_step()
+    {
+        var maker = Interpreted.Maker();
+        int body = maker.Replace(Interpreted.Method(typeof(Vectors), nameof(Vectors.Steps)));
+        var vm = maker.Build().Machine;
+        Assert.Equal(Vectors.Steps(100), Run(vm, body, 100));
+
+        var vector = typeof(System.Numerics.Vector3);
+        string[] served =
+        [
+            "op_Multiply",
+            "op_Addition",
+            "op_UnaryNegation",
+            "op_Equality",
+            "Lerp",
+            "Length",
+            ".ctor",
+        ];
+        foreach (var name in served)
+        {
+            int i = Array.FindIndex(
+                vm.ExternMethods,
+                e => e != null && e.DeclaringType == vector && e.Name == name
+            );
+            Assert.True(i >= 0, name);
+            Assert.NotNull(vm.ExternInvokers[i]);
+            Assert.Same(CallAdapters.Find(vm.ExternMethods[i]), vm.ExternInvokers[i]);
+        }
+
+        // What a run allocates does not grow with its steps: each step's results land in boxes the frame kept.
+        long Bytes(int steps)
+        {
+            long least = long.MaxValue;
+            for (int round = 0; round < 4; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Run(vm, body, steps);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
+        }
+        Assert.Equal(Bytes(1000), Bytes(20_000));
+    }
 }

@@ -11,6 +11,11 @@ public sealed class EverydayTests
     static readonly Dictionary<string, (Type Type, string Method, Func<object?[]> Args)> s_Cases =
         new()
         {
+            ["arrays of every small number kind"] = (
+                typeof(ElementKinds),
+                nameof(ElementKinds.Mixed),
+                () => [9]
+            ),
             ["stores through element references"] = (
                 typeof(Everyday),
                 nameof(Everyday.ElementReferences),

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace HotfixFixtures;
+
+/// <summary>Lambdas, loops over collection interfaces and nullables of structs, as patched code calls them.</summary>
+public static class Callbacks
+{
+    /// <summary>Func and Action delegates over numbers, text, a struct and a nullable, made and called in a loop.</summary>
+    public static string Delegates(int n)
+    {
+        Func<int, float, double> mix = (i, f) => i * 0.5 + f;
+        Func<string, Vector2, string> label = (s, v) =>
+            s + v.X.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Func<int?, long> widen = x => (x ?? -1) * 3L;
+        double sum = 0;
+        var text = new System.Text.StringBuilder();
+        Action<string> write = s => text.Append(s);
+        Action done = () => text.Append('!');
+        for (int i = 0; i < n; i++)
+        {
+            Func<int, bool> even = x => (x + i) % 2 == 0;
+            sum += mix(i, 0.25f) + widen(even(i) ? i : null);
+            write(label("p", new Vector2(i, 1)));
+        }
+        done();
+        return sum.ToString(System.Globalization.CultureInfo.InvariantCulture) + text;
+    }
+
+    /// <summary>A failure raised inside a lambda, caught by the code that called it.</summary>
+    public static string Caught(int n)
+    {
+        Func<int, int> check = x =>
+            x > 2 ? throw new InvalidOperationException("too big: " + x) : x;
+        try
+        {
+            return check(n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Loops through the collection interfaces: sequences, enumerators, counts and items.</summary>
+    public static string Collections(int n)
+    {
+        IEnumerable<int> numbers = Enumerable.Range(1, n);
+        IList<string> names = ["a", "b", "c"];
+        IReadOnlyList<Vector2> points = [new(1, 2), new(3, 4)];
+        ICollection<float> weights = [0.5f, 1.5f];
+        long total = 0;
+        foreach (var x in numbers)
+            total += x;
+        var text = "";
+        for (int i = 0; i < names.Count; i++)
+            text += names[i];
+        float across = 0;
+        for (int i = 0; i < points.Count; i++)
+            across += points[i].Y;
+        System.Collections.IEnumerable loose = names;
+        foreach (object o in loose)
+            text += o;
+        return $"{total} {text} {across} {weights.Count}";
+    }
+
+    /// <summary>Nullables of a struct and of a number: made, tested, read and defaulted.</summary>
+    public static string Nullables(int n)
+    {
+        Vector3? at = n > 0 ? new Vector3(n, 0, 1) : null;
+        Vector3? none = null;
+        int? count = n;
+        var moved = at.GetValueOrDefault() + none.GetValueOrDefault(Vector3.One);
+        return $"{at.HasValue} {none.HasValue} {moved} {count + 1} {(count > 2 ? count.Value : -1)}";
+    }
+
+    /// <summary>An iterator of the patch walked by the patch, one that fails part way, and its enumerator by hand.</summary>
+    public static string Iterate(int n)
+    {
+        var seen = new List<int>();
+        IEnumerable<int> Squares(int count)
+        {
+            for (int i = 1; i <= count; i++)
+            {
+                if (i == 4)
+                    throw new InvalidOperationException("four");
+                yield return i * i;
+            }
+        }
+        try
+        {
+            foreach (var x in Squares(n))
+                seen.Add(x);
+        }
+        catch (InvalidOperationException e)
+        {
+            seen.Add(-e.Message.Length);
+        }
+        using var squares = Squares(2).GetEnumerator();
+        bool moved = squares.MoveNext() && squares.MoveNext();
+        return string.Join(",", seen)
+            + " "
+            + moved
+            + " "
+            + squares.Current
+            + " "
+            + squares.MoveNext();
+    }
+}
