@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Game.Animations;
@@ -25,18 +26,106 @@ static class IKSprings
         Chains = 8,
         ChainBones = 15;
 
-    /// <summary>Runs the spring-bone manager's two steps and the feet at their places in the frame.</summary>
+    /// <summary>
+    /// Runs the spring-bone manager's two steps and the feet at their places in the frame, and keeps what the two
+    /// steps cost the main thread each frame: its processor time, and the wall time it spent in them.
+    /// </summary>
     sealed class Driver : Behaviour
     {
         public readonly List<GameFootIK> Feet = [];
+        public readonly double[] StepsCpuNs = new double[400],
+            StepsWallNs = new double[400];
+        public int Frames;
+        double m_Cpu,
+            m_Wall;
 
-        protected override void Update() => SwayrigManager.Update();
+        protected override void Update()
+        {
+            double cpu = ThreadClock.Nanoseconds();
+            long wall = Stopwatch.GetTimestamp();
+            SwayrigManager.Update();
+            m_Cpu = ThreadClock.Nanoseconds() - cpu;
+            m_Wall = Stopwatch.GetElapsedTime(wall).TotalNanoseconds;
+        }
 
         protected override void LateUpdate()
         {
+            double cpu = ThreadClock.Nanoseconds();
+            long wall = Stopwatch.GetTimestamp();
             SwayrigManager.LateUpdate(Clock.DeltaTime);
+            if (Frames < StepsCpuNs.Length)
+            {
+                StepsCpuNs[Frames] = m_Cpu + ThreadClock.Nanoseconds() - cpu;
+                StepsWallNs[Frames] = m_Wall + Stopwatch.GetElapsedTime(wall).TotalNanoseconds;
+            }
+            Frames++;
             foreach (var f in Feet)
                 f.OnLateUpdate();
+        }
+
+        /// <summary>The median of the measured frames' figures (the warm-up's left out).</summary>
+        public double Median(double[] figures, int warmup)
+        {
+            int n = Math.Min(Frames, figures.Length) - warmup;
+            return Paired.Median(figures.AsSpan(warmup, n).ToArray());
+        }
+    }
+
+    /// <summary>Rounds of the two ways of writing the bones, taken in turn, each on the characters built afresh.</summary>
+    const int WritingRounds = 3;
+
+    /// <summary>
+    /// What the two spring-bone steps cost the main thread with the bones written on the workers, against the
+    /// copy-back that the main thread did after them: paired rounds in one process, so the load falls on both.
+    /// </summary>
+    public static void BoneWriting()
+    {
+        var cpuRatios = new List<double>();
+        var inPlaceCpu = new List<double>();
+        var copyBackCpu = new List<double>();
+        var inPlaceWall = new List<double>();
+        var copyBackWall = new List<double>();
+        var mainThreadCpu = new List<double>();
+        for (int r = 0; r < WritingRounds; r++)
+        {
+            bool inPlaceFirst = (r & 1) == 0;
+            var first = StepsOnly(inPlace: inPlaceFirst);
+            var second = StepsOnly(inPlace: !inPlaceFirst);
+            var (a, b) = inPlaceFirst ? (first, second) : (second, first);
+            inPlaceCpu.Add(a.Cpu);
+            copyBackCpu.Add(b.Cpu);
+            inPlaceWall.Add(a.Wall);
+            copyBackWall.Add(b.Wall);
+            cpuRatios.Add(a.Cpu / b.Cpu);
+            // What the two steps cost with the chains simulated on the main thread itself, for scale.
+            mainThreadCpu.Add(StepsOnly(inPlace: true, jobs: false).Cpu);
+        }
+        double mid(List<double> list) => Paired.Median(list.ToArray());
+        BenchFigures.Print(
+            "animation.spring_bone_writing",
+            $"{Measured(mid(inPlaceCpu) / 1e6, "ms"):F3} of the main thread's processor time a frame in the spring-bone steps ({Characters * Chains} chains, {Characters * Chains * ChainBones} bones on {Jobs.WorkerCount} workers) with the workers writing the bones, against {Against(mid(copyBackCpu) / 1e6, "ms"):F3} with the main thread copying them back: {Ratio(mid(cpuRatios)):F2} (median of {WritingRounds} paired rounds; main thread's wall time in the steps {mid(inPlaceWall) / 1e6:F3} against {mid(copyBackWall) / 1e6:F3} ms; {mid(mainThreadCpu) / 1e6:F3} ms with the chains simulated on the main thread; load average {BenchFigures.LoadAverage()})"
+        );
+    }
+
+    static (double Cpu, double Wall) StepsOnly(bool inPlace, bool jobs = true)
+    {
+        SwayrigManager.ClearAll();
+        SwayrigManager.WriteBonesInPlace = inPlace;
+        try
+        {
+            var (_, driver) = Build(
+                !jobs ? "animation.spring_bone_writing (chains on the main thread)"
+                    : inPlace ? "animation.spring_bone_writing (bones written on the workers)"
+                    : "animation.spring_bone_writing (bones copied back on the main thread)",
+                jobs: jobs,
+                frames: 240,
+                warmup: 60
+            );
+            return (driver.Median(driver.StepsCpuNs, 60), driver.Median(driver.StepsWallNs, 60));
+        }
+        finally
+        {
+            SwayrigManager.WriteBonesInPlace = true;
         }
     }
 
@@ -58,7 +147,15 @@ static class IKSprings
         );
     }
 
-    static FrameReport Characters100(string name, bool? jobs)
+    static FrameReport Characters100(string name, bool? jobs) =>
+        Build(name, jobs, frames: 300, warmup: 60).Report;
+
+    static (FrameReport Report, Driver Driver) Build(
+        string name,
+        bool? jobs,
+        int frames,
+        int warmup
+    )
     {
         World.Reset(Scenes.Characters);
         Physics.Reset();
@@ -90,8 +187,8 @@ static class IKSprings
             name,
             new FrameRun
             {
-                Frames = 300,
-                WarmupFrames = 60,
+                Frames = frames,
+                WarmupFrames = warmup,
                 FrameSeconds = Frame,
                 BeforeFrame = f =>
                 {
@@ -110,7 +207,7 @@ static class IKSprings
         SwayrigManager.ClearAll();
         SwayrigManager.EnableJobs = true;
         Physics.Reset();
-        return report;
+        return (report, driver);
     }
 
     // Eight chains of fifteen bones, one from each limb's tip.

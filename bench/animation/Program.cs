@@ -30,7 +30,8 @@ public static class Program
             args,
             ("animation.characters", Characters),
             ("animation.components", Components),
-            ("animation.ik_springs", IKSprings.Run)
+            ("animation.ik_springs", IKSprings.Run),
+            ("animation.spring_bone_writing", IKSprings.BoneWriting)
         );
     }
 

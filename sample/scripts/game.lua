@@ -23,6 +23,7 @@ local Terrain = require("sample.terrain")
 local Welcome = require("sample.welcome")
 local PlayInput = require("sample.play_input")
 local Walker = require("sample.walker")
+local Kite = require("sample.kite")
 local Campfire = require("sample.campfire")
 local Buildings = require("sample.buildings")
 local Cutscene = require("sample.cutscene")
@@ -30,6 +31,9 @@ local Statues = require("sample.statues")
 local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
 local Range = require("sample.range")
+local RangeShots = require("sample.range_shots")
+local Drill = require("sample.drill")
+local WatchLamp = require("sample.watch_lamp")
 local Effects = require("sample.effects")
 local Hud = require("sample.hud")
 local Account = require("sample.account")
@@ -104,14 +108,22 @@ function onGameBoost(isPublish)
     FollowCamera.Start()
     Game.player = Player
     Player.Start()
+    Game.watchLamp = WatchLamp
+    WatchLamp.Start(Player.id)
     Game.hero = Hero
     Hero.Start()
     Game.walker = Walker
     Walker.Start()
+    Game.kite = Kite
+    Kite.Start(Walker.id)
     Game.lifelike = Lifelike
     Lifelike.Start()
     Game.range = Range
     Range.Start()
+    Game.rangeShots = RangeShots
+    RangeShots.Start(Range)
+    Game.drill = Drill
+    Drill.Start()
     Game.hud = Hud
     Hud.Start()
     Game.sound = Sound
@@ -183,6 +195,8 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Buildings.Update(Game.time, deltaTime)
     Lifelike.Update(deltaTime)
     Range.Update(Game.time)
+    RangeShots.Update(Game.time)
+    WatchLamp.Update()
     Account.Update(Game.time)
     Sound.Update(deltaTime)
     Soundscape.Update(deltaTime)

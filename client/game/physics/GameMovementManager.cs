@@ -4,6 +4,7 @@ using ViDizurevoz;
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
+using ViDizurevoz.Movement;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Physics;
@@ -18,18 +19,14 @@ namespace Game.Movement;
 [ScriptBound]
 public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGameManager, IUpdater
 {
-    public const string LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND = "onAvatarFallToGround";
+    public const string LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND =
+        LandingPass.LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND;
 
     /// <summary>The answer of the water height query when there is no water.</summary>
     public const float NO_WATER = -1f;
 
-    public sealed class MoveUnit
+    public sealed class MoveUnit : FallingUnit
     {
-        public int viewId;
-        public float radius;
-        public int layerMask;
-        public Vector3 speed;
-        public float gravity;
         public float enterWaterOffset;
     }
 
@@ -78,76 +75,44 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
 
     public void OnDispose() { }
 
-    public void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    public void OnUpdate(float elapseSeconds, float realElapseSeconds) =>
+        LandingPass.Run(
+            m_FallingVOList,
+            m_GroundedVOList,
+            ref m_Snapshot,
+            elapseSeconds,
+            default(WaterThenGround)
+        );
+
+    // Water is met before the ground under it: a fall that passes the surface lands there, and the ground below
+    // is still tested from the surface.
+    private readonly struct WaterThenGround : ILandingTests<MoveUnit>
     {
-        float dt = elapseSeconds;
-        int n = m_FallingVOList.Count;
-        if (n == 0)
-            return;
-        if (m_Snapshot.Length < n)
-            m_Snapshot = new KeyValuePair<int, MoveUnit>[n * 2];
-        int k = 0;
-        foreach (var kv in m_FallingVOList)
-            m_Snapshot[k++] = kv;
-        // The landing calls run scripts, which may start or end falls: the pass walks a snapshot.
-        for (int i = 0; i < n; i++)
+        public bool SweepGround(
+            Vector3 from,
+            Vector3 to,
+            float radius,
+            int layerMask,
+            out Vector3 hitPos
+        ) => GamePhysicsManager.Instance.SphereSweep(from, to, radius, layerMask, out hitPos);
+
+        public float BeforeGround(MoveUnit unit, Vector3 p, float fall, List<int> landed)
         {
-            var unit = m_Snapshot[i].Value;
-            m_Snapshot[i] = default;
-            var vo = ViewObjectManager.Instance.GetViewObject(unit.viewId);
-            if (vo is null)
-            {
-                m_GroundedVOList.Add(unit.viewId);
-                continue;
-            }
-            float u = unit.speed.Y;
-            unit.speed.Y = u + unit.gravity * dt;
-            float v = u + unit.gravity * dt * 0.5f;
-            if (v > 0)
-                continue;
-            var p = vo.GetPosition();
-            float y = p.Y;
-            float fall = v * dt;
             // "No water" is not a water level: only a real surface is tested.
             float water = GetWaterSurfaceHeight(p);
-            if (water != NO_WATER)
-            {
-                float w = water - unit.enterWaterOffset;
-                if (p.Y + fall < w)
-                {
-                    ScriptCalls.Call(
-                        LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
-                        true,
-                        unit.viewId,
-                        new Vector3(p.X, w, p.Z)
-                    );
-                    m_GroundedVOList.Add(unit.viewId);
-                    y = w;
-                }
-            }
-            var from = new Vector3(p.X, y + unit.radius + 1f, p.Z);
-            var to = new Vector3(p.X, y + unit.radius + fall, p.Z);
-            if (
-                GamePhysicsManager.Instance.SphereSweep(
-                    from,
-                    to,
-                    unit.radius,
-                    unit.layerMask,
-                    out var hitPos
-                )
-            )
-            {
-                ScriptCalls.Call(
-                    LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
-                    true,
-                    unit.viewId,
-                    hitPos
-                );
-                m_GroundedVOList.Add(unit.viewId);
-            }
+            if (water == NO_WATER)
+                return p.Y;
+            float w = water - unit.enterWaterOffset;
+            if (p.Y + fall >= w)
+                return p.Y;
+            ScriptCalls.Call(
+                LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
+                true,
+                unit.viewId,
+                new Vector3(p.X, w, p.Z)
+            );
+            landed.Add(unit.viewId);
+            return w;
         }
-        foreach (var id in m_GroundedVOList)
-            m_FallingVOList.Remove(id);
-        m_GroundedVOList.Clear();
     }
 }

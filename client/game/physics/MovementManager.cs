@@ -18,16 +18,10 @@ namespace ViDizurevoz.Movement;
 [ScriptBound]
 public sealed class MovementManager : BaseManager<MovementManager>, IGameManager, IUpdater
 {
-    public const string LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND = "onAvatarFallToGround";
+    public const string LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND =
+        LandingPass.LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND;
 
-    public sealed class MoveUnit
-    {
-        public int viewId;
-        public float radius;
-        public int layerMask;
-        public Vector3 speed;
-        public float gravity;
-    }
+    public sealed class MoveUnit : FallingUnit { }
 
     private readonly Dictionary<int, MoveUnit> m_FallingVOList = new();
     private readonly List<int> m_GroundedVOList = new();
@@ -61,59 +55,27 @@ public sealed class MovementManager : BaseManager<MovementManager>, IGameManager
 
     public void OnDispose() { }
 
-    public void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    public void OnUpdate(float elapseSeconds, float realElapseSeconds) =>
+        LandingPass.Run(
+            m_FallingVOList,
+            m_GroundedVOList,
+            ref m_Snapshot,
+            elapseSeconds,
+            default(GroundOnly)
+        );
+
+    // The framework knows no water: only ground is tested.
+    private readonly struct GroundOnly : ILandingTests<MoveUnit>
     {
-        float dt = elapseSeconds;
-        int n = m_FallingVOList.Count;
-        if (n == 0)
-            return;
-        if (m_Snapshot.Length < n)
-            m_Snapshot = new KeyValuePair<int, MoveUnit>[n * 2];
-        int k = 0;
-        foreach (var kv in m_FallingVOList)
-            m_Snapshot[k++] = kv;
-        // The landing calls run scripts, which may start or end falls: the pass walks a snapshot.
-        for (int i = 0; i < n; i++)
-        {
-            var unit = m_Snapshot[i].Value;
-            m_Snapshot[i] = default;
-            var vo = ViewObjectManager.Instance.GetViewObject(unit.viewId);
-            if (vo is null)
-            {
-                m_GroundedVOList.Add(unit.viewId);
-                continue;
-            }
-            float u = unit.speed.Y;
-            unit.speed.Y = u + unit.gravity * dt;
-            float v = u + unit.gravity * dt * 0.5f;
-            if (v > 0)
-                continue;
-            var p = vo.GetPosition();
-            float fall = v * dt;
-            // From one unit above, so that ground the object sank into during the frame is still found.
-            var from = new Vector3(p.X, p.Y + unit.radius + 1f, p.Z);
-            var to = new Vector3(p.X, p.Y + unit.radius + fall, p.Z);
-            if (
-                PhysicsManager.Instance.SphereSweep(
-                    from,
-                    to,
-                    unit.radius,
-                    unit.layerMask,
-                    out var hitPos
-                )
-            )
-            {
-                ScriptCalls.Call(
-                    LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
-                    true,
-                    unit.viewId,
-                    hitPos
-                );
-                m_GroundedVOList.Add(unit.viewId);
-            }
-        }
-        foreach (var id in m_GroundedVOList)
-            m_FallingVOList.Remove(id);
-        m_GroundedVOList.Clear();
+        public bool SweepGround(
+            Vector3 from,
+            Vector3 to,
+            float radius,
+            int layerMask,
+            out Vector3 hitPos
+        ) => PhysicsManager.Instance.SphereSweep(from, to, radius, layerMask, out hitPos);
+
+        public float BeforeGround(MoveUnit unit, Vector3 position, float fall, List<int> landed) =>
+            position.Y;
     }
 }

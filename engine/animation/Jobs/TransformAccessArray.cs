@@ -4,11 +4,30 @@ using VxEngine.Worlds;
 
 namespace VxEngine.Animation;
 
+/// <summary>What becomes of the poses a job writes to the entries of a <see cref="TransformAccessArray"/>.</summary>
+public enum TransformWrites
+{
+    /// <summary>Workers write a copy, which <see cref="TransformAccessArray.Complete"/> writes back on the frame's thread.</summary>
+    OnComplete,
+
+    /// <summary>
+    /// Workers write the transforms themselves, and the frame's thread waits for the job before it next touches
+    /// any transform. Nothing is copied either way, so the list is write-only; each transform may stand in it once.
+    /// </summary>
+    InPlace,
+
+    /// <summary>
+    /// Workers write a copy that is thrown away: for a job that moves an entry only to read the world pose that
+    /// results, while another job writes the transform for good.
+    /// </summary>
+    Scratch,
+}
+
 /// <summary>
 /// A list of transforms that jobs on worker threads read and write, one work item per entry. Scene transforms
 /// belong to the frame's thread, so scheduling takes a copy of each entry's local pose and its parent's world pose;
 /// workers see and change only that copy, and <see cref="Complete"/> writes back, on the frame's thread, the entries
-/// that a job changed. An entry may be empty (none): jobs skip it.
+/// that a job changed (unless <see cref="Writes"/> says otherwise). An entry may be empty (none): jobs skip it.
 /// </summary>
 /// <remarks>
 /// What a worker reads of an entry's world pose is worked out from the parent's pose as it stood at scheduling, so
@@ -33,6 +52,14 @@ public sealed class TransformAccessArray
     JobHandle m_InFlight;
     bool m_Gathered;
 
+    // For writes in place: each entry's slot in the transform store (-1 when empty), and the slots alone, in
+    // order. Taken again when the list has changed or a transform has been freed since.
+    internal int[] m_Slots = [];
+    int[] m_Listed = [];
+    int m_ListedCount;
+    bool m_SlotsStale = true;
+    int m_SlotsTaken;
+
     /// <summary>An empty list with room for <paramref name="capacity"/> entries before it grows.</summary>
     public TransformAccessArray(int capacity)
     {
@@ -46,6 +73,22 @@ public sealed class TransformAccessArray
     /// throws. For bone writers, whose reads would cost the frame's thread more than the writes.
     /// </summary>
     public bool WriteOnly { get; set; }
+
+    /// <summary>What becomes of the poses jobs write; set it while no job is pending.</summary>
+    public TransformWrites Writes
+    {
+        get => m_Writes;
+        set
+        {
+            ThrowIfInFlight();
+            m_Writes = value;
+        }
+    }
+
+    TransformWrites m_Writes;
+
+    // A worker may read an entry's pose only from a copy.
+    internal bool Reads => !WriteOnly && m_Writes != TransformWrites.InPlace;
 
     /// <summary>The number of entries, empty ones included.</summary>
     public int Length => m_Count;
@@ -63,6 +106,7 @@ public sealed class TransformAccessArray
             CheckIndex(index);
             ThrowIfInFlight();
             m_Transforms[index] = value;
+            m_SlotsStale = true;
         }
     }
 
@@ -76,6 +120,7 @@ public sealed class TransformAccessArray
             Array.Resize(ref m_Entries, m_Transforms.Length);
         }
         m_Transforms[m_Count++] = transform;
+        m_SlotsStale = true;
     }
 
     /// <summary>Removes entry <paramref name="index"/> by moving the last entry into its place.</summary>
@@ -85,6 +130,7 @@ public sealed class TransformAccessArray
         ThrowIfInFlight();
         m_Transforms[index] = m_Transforms[--m_Count];
         m_Transforms[m_Count] = null;
+        m_SlotsStale = true;
     }
 
     /// <summary>Removes every entry.</summary>
@@ -93,19 +139,26 @@ public sealed class TransformAccessArray
         ThrowIfInFlight();
         Array.Clear(m_Transforms, 0, m_Count);
         m_Count = 0;
+        m_SlotsStale = true;
     }
 
     /// <summary>
-    /// Waits for the last job scheduled over this list and writes the entries it changed back to their transforms.
-    /// Transforms destroyed meanwhile are skipped. Does nothing when no job is pending.
+    /// Waits for the last job scheduled over this list and writes the entries it changed back to their transforms
+    /// (with <see cref="TransformWrites.OnComplete"/>). Transforms destroyed meanwhile are skipped. Does nothing
+    /// when no job is pending; throws when the job's work threw.
     /// </summary>
     public void Complete()
     {
         if (!m_Gathered)
             return;
-        m_InFlight.Complete();
+        var handle = m_InFlight;
         m_InFlight = default;
         m_Gathered = false;
+        if (m_Writes == TransformWrites.InPlace)
+            TransformStore.WaitForWriters(); // the store forgets its writers as soon as their owner is done
+        handle.Complete();
+        if (m_Writes != TransformWrites.OnComplete)
+            return;
         for (int i = 0; i < m_Count; i++)
         {
             ref var e = ref m_Entries[i];
@@ -123,6 +176,13 @@ public sealed class TransformAccessArray
     internal void Gather(JobHandle handle)
     {
         ThrowIfInFlight();
+        if (m_Writes == TransformWrites.InPlace)
+        {
+            TakeSlots();
+            m_Gathered = true;
+            m_InFlight = handle;
+            return;
+        }
         for (int i = 0; i < m_Count; i++)
         {
             ref var e = ref m_Entries[i];
@@ -150,10 +210,39 @@ public sealed class TransformAccessArray
         m_InFlight = handle;
     }
 
-    internal void SetInFlight(JobHandle handle) => m_InFlight = handle;
+    // Every entry's slot, taken again only when something may have changed it.
+    void TakeSlots()
+    {
+        if (!m_SlotsStale && m_SlotsTaken == TransformStore.Releases)
+            return;
+        if (m_Slots.Length < m_Count)
+        {
+            m_Slots = new int[m_Transforms.Length];
+            m_Listed = new int[m_Transforms.Length];
+        }
+        int listed = 0;
+        for (int i = 0; i < m_Count; i++)
+        {
+            var t = m_Transforms[i];
+            int slot = EngineObject.IsAlive(t) ? t!.m_slot : -1;
+            m_Slots[i] = slot;
+            if (slot >= 0)
+                m_Listed[listed++] = slot;
+        }
+        m_ListedCount = listed;
+        m_SlotsStale = false;
+        m_SlotsTaken = TransformStore.Releases;
+    }
 
-    internal bool IsPresent(int index) =>
-        m_Gathered ? m_Entries[index].Present : EngineObject.IsAlive(m_Transforms[index]);
+    internal void SetInFlight(JobHandle handle)
+    {
+        m_InFlight = handle;
+        if (m_Writes == TransformWrites.InPlace)
+            TransformStore.BeginWriters(m_Listed.AsSpan(0, m_ListedCount), handle);
+    }
+
+    internal bool IsPresentForJob(int index) =>
+        m_Writes == TransformWrites.InPlace ? m_Slots[index] >= 0 : m_Entries[index].Present;
 
     internal Transform Direct(int index) => m_Transforms[index]!;
 
@@ -194,11 +283,15 @@ public readonly struct TransformAccess
 
     ref TransformAccessArray.Entry E => ref m_Array.m_Entries[m_Index];
 
+    bool InPlace => m_Array.Writes == TransformWrites.InPlace;
+
+    int Slot => m_Array.m_Slots[m_Index];
+
     ref TransformAccessArray.Entry Read
     {
         get
         {
-            if (m_Array.WriteOnly)
+            if (!m_Array.Reads)
                 throw new InvalidOperationException(
                     "a job read a pose from a write-only transform list"
                 );
@@ -214,6 +307,8 @@ public readonly struct TransformAccess
         {
             if (m_Direct)
                 m_Array.Direct(m_Index).LocalPosition = value;
+            else if (InPlace)
+                TransformStore.WriteLocalPosition(Slot, value);
             else
             {
                 E.LocalPosition = value;
@@ -230,6 +325,8 @@ public readonly struct TransformAccess
         {
             if (m_Direct)
                 m_Array.Direct(m_Index).LocalRotation = value;
+            else if (InPlace)
+                TransformStore.WriteLocalRotation(Slot, NormalizeOrIdentity(value));
             else
             {
                 E.LocalRotation = NormalizeOrIdentity(value);
@@ -313,7 +410,7 @@ public static class TransformJobs
     {
         public static readonly Action<int, Work<TJob>> Run = static (i, w) =>
         {
-            if (!w.Array.m_Entries[i].Present)
+            if (!w.Array.IsPresentForJob(i))
                 return;
             w.Job.Execute(i, new TransformAccess(w.Array, i, direct: false));
         };
@@ -321,8 +418,9 @@ public static class TransformJobs
 
     /// <summary>
     /// Copies <paramref name="job"/> and the poses of <paramref name="transforms"/> now, and runs the job on the
-    /// workers for every present entry once <paramref name="dependsOn"/> has finished. The transforms change only
-    /// when <see cref="TransformAccessArray.Complete"/> is called.
+    /// workers for every present entry once <paramref name="dependsOn"/> has finished. The transforms change when
+    /// <see cref="TransformAccessArray.Complete"/> is called, or as the job writes them for a list that is written
+    /// in place.
     /// </summary>
     public static JobHandle Schedule<TJob>(
         TJob job,

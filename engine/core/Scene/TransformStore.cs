@@ -25,7 +25,7 @@ namespace VxEngine;
 /// the links, is ever passed to them.
 /// </para>
 /// </remarks>
-internal static class TransformStore
+internal static partial class TransformStore
 {
     /// <summary>
     /// A slot's links and what is out of date at it, four to a cache line. A slot's children are a list threaded
@@ -140,6 +140,8 @@ internal static class TransformStore
     /// <summary>Gives <paramref name="owner"/> a slot with an identity pose and no parent, current as it is.</summary>
     internal static int Allocate(Transform owner)
     {
+        if (s_writerCount != 0)
+            WaitForWriters();
         // Freed slots that were pending stay listed until the next read; a scene that makes and frees
         // transforms for ever without reading one must not grow the list for ever.
         if (s_pendingCount > 2 * s_live + FirstCapacity)
@@ -189,8 +191,11 @@ internal static class TransformStore
     /// </summary>
     internal static void Release(int slot)
     {
+        if (s_writerCount != 0)
+            WaitForWriters();
         if (s_owner[slot] is null)
             return;
+        s_releases++;
         Unlink(slot);
         ref var node = ref s_nodes[slot];
         for (int child = node.FirstChild; child >= 0; )
@@ -216,6 +221,9 @@ internal static class TransformStore
     /// </summary>
     internal static void Reset()
     {
+        if (s_writerCount != 0)
+            WaitForWriters();
+        s_releases++;
         for (int slot = 0; slot < s_count; slot++)
         {
             var owner = s_owner[slot];
@@ -259,8 +267,12 @@ internal static class TransformStore
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_nodes), slot);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static ref Pose PoseAt(int slot) =>
-        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_pose), slot);
+    internal static ref Pose PoseAt(int slot)
+    {
+        if (s_writerCount != 0)
+            WaitForWriters();
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_pose), slot);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref Affine LocalAt(int slot) =>
@@ -274,6 +286,8 @@ internal static class TransformStore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void LocalChanged(int slot)
     {
+        if (s_writerCount != 0)
+            WaitForWriters();
         ref var node = ref NodeAt(slot);
         int flags = node.Flags;
         node.Flags = flags | Pending | LocalDirty;
@@ -284,6 +298,8 @@ internal static class TransformStore
     /// <summary>Puts a slot under another (-1: at the root), as its parent's first linked child.</summary>
     internal static void SetParent(int slot, int parent)
     {
+        if (s_writerCount != 0)
+            WaitForWriters();
         Unlink(slot);
         ref var node = ref s_nodes[slot];
         node.Parent = parent;
@@ -442,6 +458,8 @@ internal static class TransformStore
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void Flush()
     {
+        if (s_writerCount != 0)
+            WaitForWriters();
         var pending = s_pending;
         int count = s_pendingCount;
         for (int i = 0; i < count; i++)

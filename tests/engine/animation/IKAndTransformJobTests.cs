@@ -74,6 +74,90 @@ public sealed class TransformJobTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 0), list[1].LocalPosition);
     }
 
+    /// <summary>Puts each transform at a place of its own, reading nothing.</summary>
+    struct Place : IJobParallelForTransform
+    {
+        public float Height;
+
+        public readonly void Execute(int index, TransformAccess t)
+        {
+            t.LocalPosition = new Vector3(index, Height, 0);
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(VxMath.WorldUp, index * 0.01f);
+        }
+    }
+
+    [Fact]
+    public void A_list_written_in_place_is_written_by_the_workers_and_read_only_after_them()
+    {
+        Assert.False(BackgroundWork.Repeatable);
+        var (array, list) = Chain(200);
+        array.Writes = TransformWrites.InPlace;
+        var parent = list[0].Parent!;
+
+        // The writes are there as soon as the workers are done: nothing is left for Complete to copy.
+        TransformJobs.Schedule(new Place { Height = 1 }, array).Wait();
+        Assert.Equal(new Vector3(14, 1, 0), list[7].LocalPosition);
+        Assert.True(
+            VxMath.Approximately(
+                parent.TransformPoint(new Vector3(14, 1, 0)),
+                list[7].Position,
+                1e-5f
+            )
+        );
+        array.Complete();
+
+        // Held back until the frame's thread lets it go, then read at once: the read waits for the workers.
+        var gate = Jobs.CreateCompletion();
+        TransformJobs.Schedule(new Place { Height = 2 }, array, gate.Handle);
+        Assert.Throws<InvalidOperationException>(() => array.Add(null));
+        gate.Finish();
+        for (int i = 0; i < list.Count; i++)
+            Assert.Equal(new Vector3(2 * i, 2, 0), list[i].LocalPosition);
+        Assert.True(
+            VxMath.Approximately(
+                parent.TransformPoint(new Vector3(398, 2, 0)),
+                list[^1].Position,
+                1e-5f
+            )
+        );
+        array.Complete();
+    }
+
+    [Fact]
+    public void A_list_written_in_place_skips_a_transform_destroyed_since_and_the_one_that_takes_its_slot()
+    {
+        var (array, list) = Chain(3);
+        array.Writes = TransformWrites.InPlace;
+        TransformJobs.Schedule(new Place { Height = 1 }, array);
+        array.Complete();
+        EngineObject.Destroy(list[1].SceneObject);
+        Engine.Frame(1f / 30f);
+        var stranger = new SceneObject("stranger").Transform;
+        stranger.LocalPosition = new Vector3(5, 5, 5);
+
+        TransformJobs.Schedule(new Place { Height = 3 }, array);
+        array.Complete();
+
+        Assert.Equal(new Vector3(5, 5, 5), stranger.LocalPosition);
+        Assert.Equal(new Vector3(4, 3, 0), list[2].LocalPosition);
+    }
+
+    [Fact]
+    public void A_list_written_in_place_cannot_be_read_and_scratch_writes_are_dropped()
+    {
+        var (inPlace, a) = Chain(2);
+        inPlace.Writes = TransformWrites.InPlace;
+        TransformJobs.Schedule(new Lift(), inPlace);
+        Assert.Throws<JobFailedException>(inPlace.Complete);
+        Assert.Equal(new Vector3(1, 0, 0), a[1].LocalPosition);
+
+        var (scratch, b) = Chain(2);
+        scratch.Writes = TransformWrites.Scratch;
+        TransformJobs.Schedule(new Lift(), scratch);
+        scratch.Complete();
+        Assert.Equal(new Vector3(1, 0, 0), b[1].LocalPosition);
+    }
+
     [Fact]
     public void A_transform_destroyed_before_completion_is_skipped()
     {

@@ -235,8 +235,7 @@ public sealed class VxAnimator : Behaviour
         var inactive = isUseCacheController ? m_InitSet : m_CacheSet;
         if (inactive.PlayableConstant != null)
             PlayableManager.ReleaseConstant(inactive.PlayableAssetId);
-        if (inactive.Bindings != null)
-            ResourceSystem.UnloadAsset(inactive.Bindings, false);
+        UnloadSetBindings(inactive);
         m_InitSet = default;
         m_CacheSet = default;
         m_PlayableConstant = null;
@@ -322,8 +321,7 @@ public sealed class VxAnimator : Behaviour
         animator = null;
         if (wasPlayable && inactive.PlayableConstant != null)
             PlayableManager.ReleaseConstant(inactive.PlayableAssetId);
-        if (inactive.Bindings != null)
-            ResourceSystem.UnloadAsset(inactive.Bindings, false);
+        UnloadSetBindings(inactive);
         m_InitSet = default;
         m_CacheSet = default;
         m_PlayableConstant = null;
@@ -334,6 +332,13 @@ public sealed class VxAnimator : Behaviour
     }
 
     protected override void OnDestroy() => Clear();
+
+    // A scene torn down after the resource system destroys its animators with nothing left to give back to.
+    static void UnloadSetBindings(in ControllerSet set)
+    {
+        if (set.Bindings != null && ResourceSystem.IsValid)
+            ResourceSystem.UnloadAsset(set.Bindings, false);
+    }
 
     // ---- Forwarders ----
 

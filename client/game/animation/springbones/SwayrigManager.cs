@@ -41,7 +41,8 @@ public struct NodeInfo
 /// The registry and scheduler of every spring-bone chain and collider. Chains become particle blocks in six size
 /// classes; each frame <see cref="Update"/> puts every bone back to its rest pose and chooses which chains run (by
 /// quality, camera distance and visibility), and <see cref="LateUpdate"/>, after animation, simulates them on the
-/// workers and writes the bones. Both wait for their jobs before returning. Main thread only.
+/// workers, where the bone writers write the bones themselves. Both wait for their jobs before returning. Main
+/// thread only.
 /// </summary>
 // The registry's fields keep the names its records and the tools that read them use, static or not.
 #pragma warning disable IDE1006
@@ -73,6 +74,13 @@ public static class SwayrigManager
     // Seeded, so that which frames throttled chains run on is the same every run.
     static Random s_Random = new(0x5A17);
     static readonly JobHandle[] s_Handles = new JobHandle[ClassCount];
+
+    /// <summary>
+    /// Whether the bone writers write the bones on the workers (the default) or into a copy that the frame's
+    /// thread writes back, as they once did; read by <see cref="InitAll"/>. Kept so that the two can be measured
+    /// side by side.
+    /// </summary>
+    internal static bool WriteBonesInPlace = true;
 
     public static bool IsInited => m_Inited;
 
@@ -117,8 +125,21 @@ public static class SwayrigManager
             m_JobsInfo.Add(
                 new SwayrigJobInfo
                 {
-                    m_Roots = new TransformAccessArray(8),
-                    m_Nodes = new TransformAccessArray(40 * (s + 1)) { WriteOnly = true },
+                    // The simulation sets each root to its rest pose only to read the world pose that gives;
+                    // the bone writers then write every bone, root included, for good.
+                    m_Roots = new TransformAccessArray(8)
+                    {
+                        Writes = WriteBonesInPlace
+                            ? TransformWrites.Scratch
+                            : TransformWrites.OnComplete,
+                    },
+                    m_Nodes = new TransformAccessArray(40 * (s + 1))
+                    {
+                        WriteOnly = true,
+                        Writes = WriteBonesInPlace
+                            ? TransformWrites.InPlace
+                            : TransformWrites.OnComplete,
+                    },
                     m_ColliderIds = new List<List<int>>(8),
                 }
             );
@@ -178,10 +199,12 @@ public static class SwayrigManager
             return;
         int lod1Id = m_FrameCount % Math.Max(Lod1Fps, 1);
         int lod2Id = m_FrameCount % Math.Max(Lod2Fps, 1);
+        // Every class chooses before any bone is written: a bone writer in flight would hold up the next
+        // class's reads of its roots.
+        for (int s = 0; s < ClassCount; s++)
+            FlushBonesQuality(m_Bones[s], m_JobsData[s], lod1Id, lod2Id);
         for (int s = 0; s < ClassCount; s++)
         {
-            var job = m_JobsData[s];
-            FlushBonesQuality(m_Bones[s], job, lod1Id, lod2Id);
             var apply = m_ApplyJobsData[s];
             apply.m_IsInit = true;
             var info = m_JobsInfo[s];
@@ -208,15 +231,20 @@ public static class SwayrigManager
         if (EnableJobs)
         {
             var colliders = TransformJobs.Schedule(m_ColliderUpdateJobData, m_ColliderNodes!);
+            // Every simulation is scheduled, and its roots copied, before any bone writer: once one is in
+            // flight, the frame's thread waits for it at its next read of a transform.
+            for (int s = 0; s < ClassCount; s++)
+            {
+                var job = m_JobsData[s];
+                job.m_CurrentDeltaTime = delta;
+                s_Handles[s] = TransformJobs.Schedule(job, m_JobsInfo[s].m_Roots, colliders);
+            }
             for (int s = 0; s < ClassCount; s++)
             {
                 var info = m_JobsInfo[s];
-                var job = m_JobsData[s];
-                job.m_CurrentDeltaTime = delta;
-                var simulated = TransformJobs.Schedule(job, info.m_Roots, colliders);
                 var apply = m_ApplyJobsData[s];
                 apply.m_IsInit = false;
-                info.m_Handle = TransformJobs.Schedule(apply, info.m_Nodes, simulated);
+                info.m_Handle = TransformJobs.Schedule(apply, info.m_Nodes, s_Handles[s]);
             }
             m_ColliderNodes!.Complete();
             CompleteAll(roots: true);
@@ -250,7 +278,8 @@ public static class SwayrigManager
         for (int s = 0; s < ClassCount; s++)
             s_Handles[s] = m_JobsInfo[s].m_Handle;
         JobHandle.CompleteAll(s_Handles);
-        // Roots first: a root is also the first node of its chain, and the nodes' pose is the last word.
+        // Roots first: a root is also the first node of its chain, and the nodes' pose is the last word. Written
+        // in place, the bones are already written; completing only reports a failed job.
         for (int s = 0; s < ClassCount; s++)
         {
             if (roots)

@@ -76,6 +76,26 @@ public sealed class BakedBindingTests : IDisposable
     }
 
     [Fact]
+    public void Animators_cleared_or_destroyed_after_the_resource_system_has_gone_release_the_rest()
+    {
+        var kept = new Character("kept");
+        var cleared = new Character("cleared");
+        var destroyed = new Character("destroyed");
+        foreach (var c in new[] { kept, cleared, destroyed })
+            c.Vx.PreLoadCacheController("animation/test");
+        ResourceSystem.Dispose();
+
+        kept.Vx.ClearControllerSet();
+        cleared.Vx.Clear();
+        EngineObject.DestroyNow(destroyed.Root);
+
+        Assert.False(cleared.Vx.isValid);
+        Assert.False(cleared.Vx.isUsingPlayableController);
+        Assert.True(kept.Vx.isUsingPlayableController);
+        Character.Frame();
+    }
+
+    [Fact]
     public void A_damaged_set_is_refused_naming_its_file_and_every_bone_is_driven()
     {
         var errors = new List<string>();

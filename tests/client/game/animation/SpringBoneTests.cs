@@ -100,11 +100,13 @@ public sealed class SpringBoneTests : IDisposable
         Engine.Reset();
     }
 
-    static List<(Vector3, Quaternion)> Run(bool jobs, int frames)
+    static List<(Vector3, Quaternion)> Run(bool jobs, int frames, bool inPlace = true)
     {
         Engine.Reset();
         SwayrigManager.ClearAll();
+        SwayrigManager.WriteBonesInPlace = inPlace;
         SwayrigManager.InitAll();
+        SwayrigManager.WriteBonesInPlace = true;
         SwayrigManager.EnableJobs = jobs;
         var rig = new SwayRig();
         rig.Hair.SetEnable(true);
@@ -117,11 +119,13 @@ public sealed class SpringBoneTests : IDisposable
         return pose;
     }
 
-    [Fact]
-    public void Workers_and_the_frame_thread_give_the_same_pose()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Workers_and_the_frame_thread_give_the_same_pose(bool bonesWrittenInPlace)
     {
         Assert.False(BackgroundWork.Repeatable);
-        var onWorkers = Run(jobs: true, frames: 90);
+        var onWorkers = Run(jobs: true, frames: 90, inPlace: bonesWrittenInPlace);
         var inline = Run(jobs: false, frames: 90);
         for (int i = 0; i < onWorkers.Count; i++)
         {
