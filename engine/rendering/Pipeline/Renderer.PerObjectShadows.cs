@@ -169,8 +169,10 @@ public static partial class Renderer
                 0f
             );
             int bit = 1 << i;
-            foreach (var r in light.receiverRenderers)
+            var receivers = light.receiverRenderers;
+            for (int k = 0; k < receivers.Count; k++)
             {
+                var r = receivers[k];
                 if (r.m_PerObjectReceiverMask == 0)
                     s_PerObjectMarked.Add(r);
                 r.m_PerObjectReceiverMask |= bit;
@@ -192,8 +194,11 @@ public static partial class Renderer
     static void DrawPerObjectCasters(PerObjectShadowedLight light, GpuProgram program)
     {
         var lookup = PerObjectShadowmapPass.GetMaterialsByRenderer;
-        foreach (var r in light.casterRenderers)
+        // By index, as above.
+        var casters = light.casterRenderers;
+        for (int i = 0; i < casters.Count; i++)
         {
+            var r = casters[i];
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled)
                 continue;
             Mesh? mesh;
