@@ -114,6 +114,10 @@ public static partial class Renderer
             pass.shadowResolution == PerObjectShadowResolution._Default
                 ? RenderPipeline.Asset.MainLightShadowmapResolution
                 : (int)pass.shadowResolution;
+        // A camera that sees none of the lights (a capture drawn on demand between two frames of the main camera)
+        // leaves the map as it is: dropping it made the next camera that sees them make a new one, every frame.
+        if (n == 0)
+            return;
         if (n != s_PerObjectLightCount || resolution != s_PerObjectResolution)
         {
             s_PerObjectMap?.Dispose();
@@ -121,8 +125,6 @@ public static partial class Renderer
             s_PerObjectLightCount = n;
             s_PerObjectResolution = resolution;
         }
-        if (n == 0)
-            return;
         var (_, _, _, mapW, mapH) = PerObjectSlice(0, n, resolution);
         s_PerObjectMap ??= new RenderTarget(default, hasColor: false, depthCompare: true);
         s_PerObjectMap.EnsureSize(mapW, mapH);
