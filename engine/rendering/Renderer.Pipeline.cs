@@ -120,11 +120,29 @@ public static partial class Renderer
             Shader.SetGlobalTexture(s_CloudTexId, DefaultTextures.Clouds);
     }
 
+    // The blocks of cameras drawn only when asked, between their draws: such a camera (a capture drawn every step)
+    // takes a set from here and gives it back, rather than making five new buffers each time.
+    static readonly Stack<CameraBlocks> s_SpareCameraBlocks = new();
+
     static void ReleaseCameraBlocks()
     {
         foreach (var b in s_CameraBlocks.Values)
             b.Dispose();
         s_CameraBlocks.Clear();
+        while (s_SpareCameraBlocks.TryPop(out var spare))
+            spare.Dispose();
+    }
+
+    // A camera drawn on demand is done with its blocks: they go back for the next such draw.
+    static void LendBackCameraBlocks(Camera camera)
+    {
+        if (s_CameraBlocks.Remove(camera, out var blocks))
+        {
+            blocks.Clear();
+            s_SpareCameraBlocks.Push(blocks);
+        }
+        camera.m_OcclusionPyramid?.Dispose();
+        camera.m_OcclusionPyramid = null;
     }
 
     internal static void ForgetCamera(Camera camera)
@@ -458,7 +476,7 @@ public static partial class Renderer
     {
         if (!s_CameraBlocks.TryGetValue(camera, out var blocks))
         {
-            blocks = new CameraBlocks();
+            blocks = s_SpareCameraBlocks.TryPop(out var spare) ? spare : new CameraBlocks();
             s_CameraBlocks[camera] = blocks;
         }
         SetCameraGlobals(camera, d);
