@@ -639,6 +639,12 @@ public static unsafe class EvaluationStackOperation
                 ElementSet(array, obj, v->Value2);
                 break;
             }
+            // The address of a struct of the patch that its box called: the struct takes the new value in place.
+            case ValueType.Object
+                when managedStack[v->Value1] is AnonymousStorey target
+                    && obj is AnonymousStorey source:
+                target.Assign(source);
+                break;
         }
     }
 

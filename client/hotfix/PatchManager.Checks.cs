@@ -79,6 +79,17 @@ public static partial class PatchManager
             foreach (int f in a.FieldExternalTypeIds)
                 if (f > 0)
                     In(f - 1, types, where, "type");
+                else if (f <= AnonymousStoreyInfo.StructField)
+                {
+                    int made = AnonymousStoreyInfo.StructField - f;
+                    In(made & 0xFFFF, patch.AnonymousTypes.Count, where, "patch class");
+                    In(
+                        made >> 16,
+                        patch.WrappersManagerTypeListName.Count,
+                        where,
+                        "wrappers manager"
+                    );
+                }
             foreach (var slot in a.Slots)
             {
                 In(slot.ExternalInterfaceId, types, where, "type");
@@ -86,5 +97,29 @@ public static partial class PatchManager
                     In(body, bodies, where, "body", noneAllowed: true);
             }
         }
+        CheckStructFields(patch);
+    }
+
+    // A struct of the patch starts with a zero of each struct it holds, made as it is made: one that holds itself,
+    // however deep, would be made without end.
+    static void CheckStructFields(PatchFile patch)
+    {
+        var state = new byte[patch.AnonymousTypes.Count]; // 0 unseen, 1 being walked, 2 done
+        void Walk(int i, int from)
+        {
+            if (state[i] == 2)
+                return;
+            if (state[i] == 1)
+                throw new InvalidDataException(
+                    $"MendrakeError: AnonymousTypes[{from}] holds itself as a struct field"
+                );
+            state[i] = 1;
+            foreach (int f in patch.AnonymousTypes[i].FieldExternalTypeIds)
+                if (f <= AnonymousStoreyInfo.StructField)
+                    Walk((AnonymousStoreyInfo.StructField - f) & 0xFFFF, from);
+            state[i] = 2;
+        }
+        for (int i = 0; i < state.Length; i++)
+            Walk(i, i);
     }
 }

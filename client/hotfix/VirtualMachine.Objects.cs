@@ -157,6 +157,10 @@ public sealed unsafe partial class VirtualMachine
                 arrayGet(array, r->Value2, r, managedStack, evaluationStackBase);
                 return;
             }
+            // A struct of the patch whose method its box called (an override, an interface of the bridge) has the
+            // box itself for its address: read from there, it is the box's object, which the patch then copies.
+            case ValueType.Object when managedStack[r->Value1] is AnonymousStorey:
+                return;
             default:
                 throwRuntimeException(ExpectRef(code, r), true);
                 return;
@@ -282,6 +286,12 @@ public sealed unsafe partial class VirtualMachine
                 arraySet(array, p->Value2, v, managedStack, evaluationStackBase);
                 break;
             }
+            // Written there, the struct takes the stored one's fields in place.
+            case ValueType.Object
+                when managedStack[p->Value1] is AnonymousStorey target
+                    && managedStack[v->Value1] is AnonymousStorey source:
+                target.Assign(source);
+                break;
             default:
                 throwRuntimeException(ExpectRef(code, p), true);
                 return;
@@ -882,7 +892,7 @@ public sealed unsafe partial class VirtualMachine
             managedStack[v - evaluationStackBase] = null;
     }
 
-    AnonymousStorey MakeStorey(int op)
+    internal AnonymousStorey MakeStorey(int op)
     {
         var info = anonymousStoreyInfos[op & 0xFFFF];
         return info.Slots != null

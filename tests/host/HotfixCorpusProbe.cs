@@ -25,6 +25,7 @@ public static class HotfixCorpusProbe
         var (sumText, guardedText) = Awaits(lo, hi, seed);
         string habits = Habits(seed);
         string added = Additions(seed);
+        string values = Values(seed);
 
         // Closures: a counter that two lambdas share, and a function that makes functions.
         static (int FromClosures, int Calls) Closures(int length)
@@ -299,13 +300,48 @@ public static class HotfixCorpusProbe
                 HotfixCorpusLabel(s_HotfixCorpusStart)
             );
         }
+
+        // Structs a fix adds: copied on assignment, passing, reading from a list and boxing, changed where they lie,
+        // compared field by field and through a generic method's constraint; a static of a generic class, one for
+        // each type the class is used with; and an iterator of dates, which no interface bridge offers.
+        static string Values(string seed)
+        {
+            static void Bump(HotfixCorpusCell c) => c.X += 100;
+            static T Largest<T>(T a, T b)
+                where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+            static IEnumerable<DateTime> Days(int count)
+            {
+                for (int i = 0; i < count; i++)
+                    yield return DateTime.UnixEpoch.AddDays(i);
+            }
+            var a = new HotfixCorpusCell(seed.Length, 1);
+            var b = a;
+            b.Grow();
+            Bump(a);
+            var cells = new List<HotfixCorpusCell> { a, b };
+            var first = cells[0];
+            first.X = -1;
+            var line = new HotfixCorpusLine { From = a, To = b };
+            var other = line;
+            other.To.X = 0;
+            var grid = new HotfixCorpusCell[2];
+            grid[1].Grow();
+            object boxed = a;
+            a.Y = 9;
+            HotfixCorpusCount<int>.Seen = seed.Length;
+            HotfixCorpusCount<string>.Seen = 1;
+            HotfixCorpusCount<int>.Seen++;
+            return $"{a.X} {b.X} {cells[0].X} {Largest(a, b).X} {line.To.X} {other.To.X} {grid[0].X}{grid[1].X}"
+                + $" {((HotfixCorpusCell)boxed).Y} {a.Equals(boxed)} {new HotfixCorpusCell(1, 2).Equals(new HotfixCorpusCell(1, 2))}"
+                + $" {HotfixCorpusCount<int>.Seen} {HotfixCorpusCount<string>.Seen} {Days(seed.Length).Last().Day}";
+        }
 #pragma warning restore RS0030
 
         return $"{fromClosures} {calls} | {string.Join(",", picked)} | {string.Join(",", cases)} {hasSeven}"
             + $" | {point.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {copy.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} {bumps}"
             + $" | {list[0]} {list.Count} {counts.Count} {dots} | {string.Join(" ", heard)} | {caught} {finallies}"
             + $" | {size} {shape} {lo}-{hi} {folded} | {lifted} | {down} | {sumText} {guardedText} | {habits}"
-            + $" | {added}";
+            + $" | {added} | {values}";
         // corpus ends
     }
 
@@ -327,6 +363,27 @@ public static class HotfixCorpusProbe
     }
 
     sealed record HotfixCorpusScore(string Player, int Points);
+
+    struct HotfixCorpusCell(int x, int y) : IComparable<HotfixCorpusCell>
+    {
+        public int X = x;
+        public int Y = y;
+
+        public void Grow() => X++;
+
+        public readonly int CompareTo(HotfixCorpusCell other) => X.CompareTo(other.X);
+    }
+
+    struct HotfixCorpusLine
+    {
+        public HotfixCorpusCell From;
+        public HotfixCorpusCell To;
+    }
+
+    static class HotfixCorpusCount<T>
+    {
+        public static int Seen;
+    }
 
     // members end
 }

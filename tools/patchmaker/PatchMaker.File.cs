@@ -196,9 +196,27 @@ public sealed partial class PatchMaker
             };
             foreach (var method in iface.GetMethods())
             {
-                var body = storey.Type.Methods.FirstOrDefault(m =>
-                    m.Overrides.Any(o => SameMethod(o, method))
-                );
+                // Explicitly, as the compiler's classes do, or by a public method of its name and parameters, as a
+                // struct or class the change adds may.
+                var body =
+                    storey.Type.Methods.FirstOrDefault(m =>
+                        m.Overrides.Any(o => SameMethod(o, method))
+                    )
+                    ?? storey.Type.Methods.FirstOrDefault(m =>
+                        m.IsPublic
+                        && m.IsVirtual
+                        && !m.HasOverrides
+                        && m.Name == method.Name
+                        && InContext(
+                            storey.Arguments,
+                            () =>
+                                m
+                                    .Parameters.Select(p => m_Resolver.Type(p.ParameterType))
+                                    .SequenceEqual(
+                                        method.GetParameters().Select(p => p.ParameterType)
+                                    )
+                        )
+                    );
                 slot.ImplementMethodBodyIds.Add(
                     body != null && BodyIndexOf(body, storey.Arguments) is int id ? id : -1
                 );

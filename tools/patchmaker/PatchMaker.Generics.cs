@@ -9,12 +9,29 @@ namespace Mendrake.Tools;
 /// </summary>
 sealed record Generics(Type[] Type, Type[] Method)
 {
+    /// <summary>
+    /// Per type argument, the struct the change adds that it is, or null. Such a struct is held as an object, as a
+    /// class of the patch is, but its body is made apart: a struct is copied where a class is shared.
+    /// </summary>
+    public TypeReference?[] TypeStructs { get; init; } = [];
+
+    public TypeReference?[] MethodStructs { get; init; } = [];
+
     public string Key =>
         "<"
-        + string.Join(",", Type.Select(t => t.FullName ?? t.Name))
+        + string.Join(",", Type.Select((t, i) => Named(t, TypeStructs, i)))
         + ";"
-        + string.Join(",", Method.Select(t => t.FullName ?? t.Name))
+        + string.Join(",", Method.Select((t, i) => Named(t, MethodStructs, i)))
         + ">";
+
+    static string Named(Type type, TypeReference?[] structs, int i) =>
+        i < structs.Length && structs[i] is { } s ? s.FullName : type.FullName ?? type.Name;
+
+    public TypeReference? StructAt(GenericParameter p)
+    {
+        var structs = p.Type == GenericParameterType.Type ? TypeStructs : MethodStructs;
+        return p.Position < structs.Length ? structs[p.Position] : null;
+    }
 }
 
 public sealed partial class PatchMaker
@@ -45,18 +62,26 @@ public sealed partial class PatchMaker
     /// <summary>The type arguments a call, a creation or a method value names, as types of the body that names it.</summary>
     Generics? ArgumentsOf(MethodReference target)
     {
-        var type = target.DeclaringType is GenericInstanceType g
-            ? g.GenericArguments.Select(m_Resolver.Type).ToArray()
-            : null;
-        var method = target is GenericInstanceMethod gm
-            ? gm.GenericArguments.Select(m_Resolver.Type).ToArray()
-            : null;
-        return type == null && method == null ? null : new Generics(type ?? [], method ?? []);
+        var g = target.DeclaringType as GenericInstanceType;
+        var gm = target as GenericInstanceMethod;
+        if (g == null && gm == null)
+            return null;
+        return new Generics(
+            g == null ? [] : [.. g.GenericArguments.Select(m_Resolver.Type)],
+            gm == null ? [] : [.. gm.GenericArguments.Select(m_Resolver.Type)]
+        )
+        {
+            TypeStructs = g == null ? [] : [.. g.GenericArguments.Select(StructOf)],
+            MethodStructs = gm == null ? [] : [.. gm.GenericArguments.Select(StructOf)],
+        };
     }
 
     Generics? ArgumentsOf(TypeReference type) =>
         type is GenericInstanceType g
             ? new Generics([.. g.GenericArguments.Select(m_Resolver.Type)], [])
+            {
+                TypeStructs = [.. g.GenericArguments.Select(StructOf)],
+            }
             : null;
 
     /// <summary>The body of a method for the type arguments it is used with (none for code that is not generic).</summary>

@@ -149,6 +149,14 @@ public sealed partial class PatchMaker
                     {
                         0 => PatchMidFile.AnonymousTypeInfo.PrimitiveField,
                         -2 => PatchMidFile.AnonymousTypeInfo.ReferenceField,
+                        <= AnonymousStoreyInfo.StructField => PatchMidFile
+                            .AnonymousTypeInfo
+                            .StructField
+                            + file.WrappersManagerTypeListName[
+                                (AnonymousStoreyInfo.StructField - t) >> 16
+                            ]
+                            + "|"
+                            + Class((AnonymousStoreyInfo.StructField - t) & 0xFFFF),
                         _ => Type(t - 1),
                     }
                 );
@@ -268,7 +276,6 @@ public sealed partial class PatchMaker
             case Code.Newarr:
             case Code.Ldelema:
             case Code.Ldtype:
-            case Code.Initobj:
             case Code.Constrained:
                 named.OperandName = file.ExternalTypes[o];
                 break;
@@ -276,6 +283,8 @@ public sealed partial class PatchMaker
                 named.OperandName =
                     o == int.MaxValue ? PatchTranslator.IntMax : file.StringConstants[o];
                 break;
+            // A struct of the patch zeroed where it lies is made anew there.
+            case Code.Initobj:
             case Code.Castclass:
             case Code.Isinst:
             case Code.Unbox:

@@ -139,6 +139,7 @@ public sealed partial class PatchMaker
                 $"{Where(method, null)}: its signature holds a by-reference-like type, which the interpreter cannot hold"
             );
         PlanNewClassCreations(body);
+        PlanIteratorCasts(body);
         if (body.Variables.Count > 0x7FFF)
             throw new PatchMakerException($"{Where(method, null)}: too many locals");
         var code = new List<Instruction>
@@ -161,6 +162,7 @@ public sealed partial class PatchMaker
                     $"{Where(method, first)}: {e.Message}{SpanHint(method)}"
                 );
             }
+        EmitClassInitialiserTrigger(method, code);
         int prologue = code.Count;
         var start = new Dictionary<CecilInstruction, int>();
         int next = prologue;
@@ -202,7 +204,10 @@ public sealed partial class PatchMaker
             try
             {
                 CheckShipped(ins);
+                if (m_IteratorCasts.TryGetValue(ins, out var cast))
+                    code.Add(new(Code.CallExtern, Extern(cast) | (1 << 26)));
                 Emit(method, ins, here, code, Index, handlers, inStoreyCtor);
+                EmitStructSlots(ins, code);
             }
             catch (PatchMakerException e)
                 when (!e.Message.StartsWith(Developer(method), StringComparison.Ordinal))
@@ -220,6 +225,9 @@ public sealed partial class PatchMaker
     }
 
     int Size(CecilInstruction ins) =>
+        OwnSize(ins) + StructSlots(ins) + (m_IteratorCasts.ContainsKey(ins) ? 1 : 0);
+
+    int OwnSize(CecilInstruction ins) =>
         m_Creations.TryGetValue(ins, out var held)
             ? 2 * held.Length + 3
             : ins.OpCode.Code switch
@@ -234,6 +242,12 @@ public sealed partial class PatchMaker
     {
         // The struct that holds what a local function captures lives as a patch object: it is only ever passed by
         // reference, so sharing it is what the compiled struct does.
+        if (StructOf(local.VariableType) is { } added)
+        {
+            code.Add(new(Code.Newanon, StoreyOf(added)));
+            code.Add(new(Code.Stloc, local.Index));
+            return;
+        }
         if (PatchClass(local.VariableType) is { IsValueType: true })
         {
             code.Add(new(Code.Newanon, StoreyOf(local.VariableType)));
@@ -477,6 +491,13 @@ public sealed partial class PatchMaker
                 var call =
                     ins.Next?.Operand as MethodReference
                     ?? throw new PatchMakerException("constrained. without a call");
+                if (StructImplementation((TypeReference)ins.Operand, call) is { } own)
+                {
+                    m_StructCalls[ins.Next!] = own;
+                    code.Add(new(Code.Nop, 0));
+                    code.Add(new(Code.Nop, 0));
+                    return true;
+                }
                 // A struct's own implementation is called on the struct where it lies, as compiled code does: no box,
                 // and a nullable's methods see whether it has a value.
                 if (
@@ -574,6 +595,25 @@ public sealed partial class PatchMaker
         var c = ins.OpCode.Code;
         switch (c)
         {
+            case CecilCode.Box
+                when StructOf((TypeReference)ins.Operand) is { } boxed
+                    && m_Unbridged.Contains(m_Storeys[StoreyOf(boxed)].Type):
+            {
+                var type = m_Storeys[StoreyOf(boxed)].Type;
+                throw new PatchMakerException(
+                    $"{type.FullName.Replace('/', '.')} is boxed here, and a box of it would be seen as "
+                        + string.Join(
+                            ", ",
+                            ClientInterfaces(type)
+                                .Where(i =>
+                                    !ShippedBridgeInterfaces!.Contains(i.InterfaceType.FullName)
+                                )
+                                .Select(i => Readable(i.InterfaceType.FullName))
+                        )
+                        + $", which no shipped code of {m_Module.Assembly.Name.Name} implements: call the struct "
+                        + "directly or through a generic method's constraint, make it a class, or ship a new client"
+                );
+            }
             case CecilCode.Castclass:
             case CecilCode.Isinst:
             case CecilCode.Box:
@@ -590,6 +630,9 @@ public sealed partial class PatchMaker
                 );
                 return true;
             }
+            case CecilCode.Initobj when StructOf((TypeReference)ins.Operand) is { } added:
+                code.Add(new(Code.Initobj, ~StoreyOf(added)));
+                return true;
             case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) != null:
                 code.Add(new(Code.Initobj, ~StoreyOf((TypeReference)ins.Operand)));
                 return true;
@@ -837,6 +880,11 @@ public sealed partial class PatchMaker
                 )
                 || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module
             );
+        if (m_StructCalls.Remove(ins, out var onStruct))
+        {
+            code.Add(new(Code.Call, Body(onStruct.Method, onStruct.Arguments) | (n << 16)));
+            return;
+        }
         if (interpreted)
         {
             code.Add(
@@ -1034,10 +1082,21 @@ public sealed partial class PatchMaker
         {
             var definition = field.Resolve();
             if (isStatic)
-                return ~StaticField(definition);
+                return ~StaticField(field);
             int storey = StoreyOf(field.DeclaringType);
             return ~m_Storeys[storey].Fields.IndexOf(definition);
         }
-        return ClientField(m_Resolver.Field(field));
+        var client = m_Resolver.Field(field);
+        if (m_NewFieldDeclarations.ContainsKey(client))
+        {
+            // A new field of a class the client has starts as nothing, where a struct would start as a zero.
+            if (StructOf(field.FieldType) != null)
+                throw new PatchMakerException(
+                    $"{field.DeclaringType.FullName.Replace('/', '.')}.{field.Name}: a {(client.IsStatic ? "static " : "")}"
+                        + "field of a struct the change adds, which would start as nothing rather than as a zero: "
+                        + "hold it in a field of an object, or ship a new client"
+                );
+        }
+        return ClientField(client);
     }
 }

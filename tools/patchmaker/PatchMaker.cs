@@ -34,8 +34,10 @@ public sealed partial class PatchMaker
 
     readonly List<StoreyClass> m_Storeys = [];
     readonly Dictionary<TypeDefinition, int> m_StoreyIndex = [];
-    readonly List<(Type Type, TypeDefinition Owner)> m_Statics = [];
-    readonly Dictionary<FieldDefinition, int> m_StaticIndex = [];
+
+    // A static of a generic class of the patch is one for each type the class is used with, as compiled code has it.
+    readonly List<(Type Type, TypeDefinition Owner, Generics? Arguments)> m_Statics = [];
+    readonly Dictionary<(FieldDefinition Field, string Arguments), int> m_StaticIndex = [];
 
     readonly List<Type> m_WrappersManagers = [];
     Type? m_BridgeType;
@@ -278,6 +280,12 @@ public sealed partial class PatchMaker
         info.FieldTypes = new int[fields.Count];
         for (int i = 0; i < fields.Count; i++)
         {
+            if (StructOf(fields[i].FieldType) is { } held)
+            {
+                // Starts as a zero of the struct, which a copy of this object copies too.
+                info.FieldTypes[i] = AnonymousStoreyInfo.StructField - StoreyOf(held);
+                continue;
+            }
             var t = m_Resolver.Type(fields[i].FieldType);
             info.FieldTypes[i] =
                 !t.IsValueType ? -2
@@ -286,6 +294,8 @@ public sealed partial class PatchMaker
         }
         info.CtorId = ctors.Count == 0 ? -1 : Body(ctors[0], arguments);
         info.CtorParamNum = ctors.Count == 0 ? 0 : ctors[0].Parameters.Count;
+        if (IsNewClass(type))
+            NameAsToString(type);
         info.VTable =
         [
             Override(type, "Equals", 1, arguments),
@@ -293,28 +303,45 @@ public sealed partial class PatchMaker
             Override(type, "GetHashCode", 0, arguments),
             Override(type, "ToString", 0, arguments),
         ];
-        if (ClientInterfaces(type).Any() && StandsBehindBridge(type))
+        // A struct the change adds compares and hashes its fields where it does not say otherwise.
+        if (type.IsValueType && IsAddedClass(type))
+        {
+            if (info.VTable[0] == -1)
+                info.VTable[0] = AnonymousStoreyInfo.StructEquality;
+            if (info.VTable[2] == -1)
+                info.VTable[2] = AnonymousStoreyInfo.StructEquality;
+        }
+        // A struct the change adds is called where it lies, directly or through a generic method's constraint: only
+        // a box of it needs the interface bridge behind its interfaces, and a box the bridge cannot stand behind is
+        // refused where it is made.
+        if (
+            type.IsValueType
+            && IsAddedClass(type)
+            && ShippedBridgeInterfaces != null
+            && ClientInterfaces(type)
+                .Any(i => !ShippedBridgeInterfaces.Contains(i.InterfaceType.FullName))
+        )
+            m_Unbridged.Add(type);
+        else if (ClientInterfaces(type).Any() && StandsBehindBridge(type))
             info.Slots = Slots(type, arguments);
         return index;
     }
 
     readonly List<TypeDefinition> m_NewClasses = [];
 
+    // Structs the change adds whose client interfaces the shipped interface bridge does not offer.
+    readonly HashSet<TypeDefinition> m_Unbridged = [];
+
     // What a class that the change adds must be to run as the interpreter's object.
     void CheckNewClass(TypeDefinition type)
     {
         string name = type.FullName.Replace('/', '.');
-        if (type.IsValueType)
-            throw new PatchMakerException(
-                $"{name} is a struct the shipped client lacks: a patch's objects are the interpreter's, which "
-                    + "cannot be copied as a struct is: make it a class (a sealed class or a record), or ship a new client"
-            );
         if (type.IsInterface)
             throw new PatchMakerException(
                 $"{name} is an interface the shipped client lacks, which nothing compiled can call through: call the "
                     + "classes that implement it directly, or ship a new client"
             );
-        if (type.BaseType?.FullName != "System.Object")
+        if (type.BaseType?.FullName is not ("System.Object" or "System.ValueType"))
             throw new PatchMakerException(
                 $"{name} derives from {type.BaseType?.FullName.Replace('/', '.')}: a class the change adds runs as "
                     + "the interpreter's object, which derives from no class of the client: hold one as a field in "
@@ -325,7 +352,9 @@ public sealed partial class PatchMaker
     /// <summary>The client interfaces that a patch class implements: not those over the patch's own classes (a
     /// record's <c>IEquatable</c> of itself), which nothing compiled can see it as.</summary>
     IEnumerable<InterfaceImplementation> ClientInterfaces(TypeDefinition type) =>
-        type.Interfaces.Where(i => !MentionsPatchClass(i.InterfaceType));
+        type.Interfaces.Where(i =>
+            !MentionsPatchClass(i.InterfaceType) && !IsCastElementInterface(type, i)
+        );
 
     bool MentionsPatchClass(TypeReference type) =>
         type switch
@@ -418,29 +447,41 @@ public sealed partial class PatchMaker
         }
     }
 
-    int StaticField(FieldDefinition field)
+    int StaticField(FieldReference reference)
     {
-        if (field.DeclaringType.HasGenericParameters)
+        var field = reference.Resolve();
+        var arguments = ArgumentsOf(reference.DeclaringType);
+        if (field.DeclaringType.HasGenericParameters && arguments == null)
             throw new PatchMakerException(
-                $"{field.DeclaringType.FullName.Replace('/', '.')}.{field.Name}: a static field of a generic class "
-                    + "of the patch, one for each type the class is used with: keep it in a class that is not "
-                    + "generic, or ship a new client"
+                $"{field.DeclaringType.FullName.Replace('/', '.')}.{field.Name}: generic code is made for the types it "
+                    + "is used with, and none are known here"
             );
-        if (!m_StaticIndex.TryGetValue(field, out int index))
+        var key = (field, arguments?.Key ?? "");
+        if (!m_StaticIndex.TryGetValue(key, out int index))
         {
+            if (InContext(arguments, () => StructOf(field.FieldType)) != null)
+                throw new PatchMakerException(
+                    $"{field.DeclaringType.FullName.Replace('/', '.')}.{field.Name}: a static field of a struct the "
+                        + "change adds, which would start as nothing rather than as a zero: hold it in a field of an "
+                        + "object, or ship a new client"
+                );
             index = m_Statics.Count;
             // A static holding one of the patch's own classes (the lambda cache's single instance) is held as an
             // object: that class lives in the patch, and the shipped client may have no class of its name.
-            var type = PatchClass(field.FieldType) is { IsValueType: false }
-                ? typeof(object)
-                : m_Resolver.Type(field.FieldType);
-            m_Statics.Add((type, field.DeclaringType));
-            m_StaticIndex[field] = index;
+            var type = InContext(
+                arguments,
+                () =>
+                    PatchClass(field.FieldType) is { IsValueType: false }
+                        ? typeof(object)
+                        : m_Resolver.Type(field.FieldType)
+            );
+            m_Statics.Add((type, field.DeclaringType, arguments));
+            m_StaticIndex[key] = index;
             if (
                 field.DeclaringType.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic) is
                 { } cctor
             )
-                Body(cctor);
+                Body(cctor, arguments);
         }
         return index;
     }
@@ -503,7 +544,7 @@ public sealed partial class PatchMaker
         {
             var cctor = m_Statics[i]
                 .Owner.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
-            cctors[i] = cctor == null ? -1 : m_BodyIndex.GetValueOrDefault(cctor, -1);
+            cctors[i] = cctor == null ? -1 : BodyIndexOf(cctor, m_Statics[i].Arguments) ?? -1;
         }
         var patch = new Patch(bodies, handlers, debug, names, this, cctors);
         patch.File = StoredForm(bodies, handlers, debug, cctors);
@@ -518,16 +559,17 @@ public sealed partial class PatchMaker
     internal IEnumerable<AnonymousStoreyInfo> StoreyInfos => m_Storeys.Select(s => s.Info);
     internal IEnumerable<Type> StaticTypes => m_Statics.Select(s => s.Type);
 
-    // What each new static is: its assembly, class and name.
+    // What each new static is: its assembly, class and name, and the types a generic class is used with.
     internal IEnumerable<string> StaticKeys =>
         m_StaticIndex
             .OrderBy(s => s.Value)
             .Select(s =>
-                s.Key.Module.Assembly.Name.Name
+                s.Key.Field.Module.Assembly.Name.Name
                 + "|"
-                + s.Key.DeclaringType.FullName
+                + s.Key.Field.DeclaringType.FullName
                 + "::"
-                + s.Key.Name
+                + s.Key.Field.Name
+                + s.Key.Arguments
             );
     internal IReadOnlyList<Type> WrappersManagers => m_WrappersManagers;
     internal IReadOnlyDictionary<MethodBase, int> Replaced => m_Replaced;

@@ -67,7 +67,7 @@ sealed class Resolver
     bool IsErased(TypeReference type) =>
         PatchClass != null
         && type.Scope is ModuleDefinition
-        && type.Resolve() is { IsValueType: false } own
+        && type.Resolve() is { } own
         && PatchClass(own);
 
     // The class as the changed build has it, a patch class too: the declaring type of its own members.
@@ -100,7 +100,19 @@ sealed class Resolver
                 var arguments = new Type[generic.GenericArguments.Count];
                 for (int i = 0; i < arguments.Length; i++)
                     arguments[i] = Type(generic.GenericArguments[i]);
-                return definition.MakeGenericType(arguments);
+                try
+                {
+                    return definition.MakeGenericType(arguments);
+                }
+                // A struct of the patch is held as an object, which a type that takes only structs cannot take.
+                catch (ArgumentException)
+                {
+                    throw new PatchMakerException(
+                        $"{generic.FullName.Replace('/', '.')} takes a struct the change adds, which the client "
+                            + "holds as an object and this type cannot hold: use the struct itself (a flag beside it "
+                            + "in place of a nullable), or ship a new client"
+                    );
+                }
             }
             case RequiredModifierType required:
                 return Type(required.ElementType);

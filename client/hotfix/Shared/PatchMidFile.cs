@@ -123,6 +123,12 @@ public sealed class PatchMidFile
         public const string PrimitiveField = "__IsPrimitive__";
         public const string ReferenceField = "__-2__";
 
+        /// <summary>
+        /// Starts the entry of a field that holds a struct of the patch: then the wrappers manager that makes it, a
+        /// bar, and the key of its class (a manager's type name holds no bar; a class key may).
+        /// </summary>
+        public const string StructField = "__struct__";
+
         /// <summary>Starts the key of a class without a constructor, which has no body to be named by.</summary>
         public const string NoCtor = "_NO_CTOR_";
 

@@ -190,6 +190,10 @@ public static partial class PatchTranslator
                     {
                         PatchMidFile.AnonymousTypeInfo.PrimitiveField => 0,
                         PatchMidFile.AnonymousTypeInfo.ReferenceField => -2,
+                        _ when name.StartsWith(
+                                PatchMidFile.AnonymousTypeInfo.StructField,
+                                StringComparison.Ordinal
+                            ) => StructField(name, managers, classes),
                         _ => 1 + types[name],
                     }
                 );
@@ -419,13 +423,13 @@ public static partial class PatchTranslator
             case Code.Newarr:
             case Code.Ldelema:
             case Code.Ldtype:
-            case Code.Initobj:
             case Code.Constrained:
                 return types[ins.OperandName];
             case Code.Ldstr:
                 return ins.OperandName == null ? 0
                     : ins.OperandName == IntMax ? int.MaxValue
                     : strings[ins.OperandName];
+            case Code.Initobj:
             case Code.Castclass:
             case Code.Isinst:
             case Code.Unbox:
@@ -458,6 +462,18 @@ public static partial class PatchTranslator
             default:
                 return ins.Operand;
         }
+    }
+
+    // "__struct__" + manager + "|" + class key: the field starts as what Newanon of that class and manager makes.
+    static int StructField(string name, Positions managers, Positions classes)
+    {
+        var rest = name[PatchMidFile.AnonymousTypeInfo.StructField.Length..];
+        int bar = rest.IndexOf('|', StringComparison.Ordinal);
+        if (bar < 0)
+            throw new InvalidDataException($"the struct field \"{name}\" names no class");
+        int made =
+            Pack16(classes[rest[(bar + 1)..]], "patch class") | (managers[rest[..bar]] << 16);
+        return AnonymousStoreyInfo.StructField - made;
     }
 
     static int Pack16(int position, string what) =>

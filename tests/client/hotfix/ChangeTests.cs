@@ -811,6 +811,199 @@ public sealed partial class ChangeTests : IDisposable
             """
         ),
         (
+            "new structs copied on assignment, passing, returning and boxing, and called through a constraint",
+            """
+            public interface IScore { int Score(); }
+            public sealed class Fixed : IScore { public int Score() => 1; }
+            public struct Cell : IScore, IComparable<Cell>
+            {
+                public int X;
+                public int Y;
+                public Cell(int x, int y) { X = x; Y = y; }
+                public void Grow() => X++;
+                public int Score() { Y++; return X * 10 + Y; }
+                public int CompareTo(Cell other) => X.CompareTo(other.X);
+            }
+            public struct Countdown : IEnumerable<int>
+            {
+                public int From;
+                public IEnumerator<int> GetEnumerator() { for (int i = From; i > 0; i--) yield return i; }
+                System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+            }
+            public struct Line { public Cell From; public Cell To; public int Length => To.X - From.X; }
+            public struct Plain { public int A; public string B; public long C; public float D; }
+            public readonly record struct Tag(string Name, int Count);
+            public sealed class Holder { public Cell At; public Line Path; }
+            public static class Code
+            {
+                static void Bump(Cell c) => c.X += 100;
+                static void BumpRef(ref Cell c) => c.X += 100;
+                static Cell Moved(Cell c) { c.Grow(); return c; }
+                static int Total<T>(T x) where T : IScore => x.Score() + x.Score();
+                static int Twice<T>(ref T x) where T : IScore { x.Score(); return x.Score(); }
+                static T Larger<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+                public static string Run(int n)
+                {
+                    var log = new List<string>();
+                    var a = new Cell(n, 1);
+                    var b = a;
+                    b.X = 9;
+                    Bump(a);
+                    log.Add($"{a.X} {b.X}");
+                    BumpRef(ref a);
+                    var m = Moved(a);
+                    log.Add($"{a.X} {m.X}");
+                    Cell c = default, d = new Cell();
+                    c = d = m;
+                    c.Y = 50;
+                    log.Add($"{c.Y} {d.Y} {m.Y}");
+                    var list = new List<Cell> { a, b };
+                    var first = list[0];
+                    first.X = -1;
+                    list[1] = first;
+                    foreach (var e in list)
+                        log.Add(e.X.ToString());
+                    var down = new Countdown { From = 3 };
+                    IEnumerable<int> seq = down;
+                    down.From = 1;
+                    object boxed = down;
+                    down.From = 2;
+                    var back = (Countdown)boxed;
+                    log.Add($"{string.Join(",", seq)} {string.Join(",", down)} {back.From} {string.Join(",", (IEnumerable<int>)boxed)}");
+                    log.Add($"{Total(a)} {a.Y} {Twice(ref a)} {a.Y} {Larger(a, b).X} {Larger(b, a).X}");
+                    var line = new Line { From = new Cell(1, 0), To = new Cell(n + 5, 0) };
+                    var other = line;
+                    other.From.X = 3;
+                    other.To.Grow();
+                    log.Add($"{line.Length} {other.Length}");
+                    var holder = new Holder();
+                    holder.At.X = n;
+                    holder.At.Grow();
+                    holder.Path.To.X = 2;
+                    var at = holder.At;
+                    at.X = 0;
+                    log.Add($"{holder.At.X} {holder.Path.Length} {at.X}");
+                    var cells = new Cell[3];
+                    cells[1].X = 4;
+                    var taken = cells[1];
+                    taken.X = 8;
+                    log.Add($"{cells[0].X} {cells[1].X} {taken.X}");
+                    var p = new Plain { A = 1, B = "b", C = 3 };
+                    var q = new Plain { A = 1, B = "b", C = 3 };
+                    var counts = new Dictionary<Plain, int> { [p] = 1 };
+                    counts[q] = counts[p] + 1;
+                    log.Add($"{p.Equals(q)} {p.Equals(new Plain())} {counts.Count} {counts[p]} {new Plain().D}");
+                    var tag = new Tag("t", n);
+                    var more = tag with { Count = n + 1 };
+                    log.Add($"{tag} {more.Count} {tag == new Tag("t", n)} {tag.Equals(more)}");
+                    var pair = (a, n);
+                    var fromPair = pair.a;
+                    fromPair.X = 99;
+                    object o = new Plain { A = 5 };
+                    log.Add($"{pair.a.X} {fromPair.X} {o is Plain} {o is Cell} {(o is Plain hit ? hit.A : -1)}");
+                    log.Add($"{new Plain()} {holder} {o}");
+                    return string.Join(" | ", log);
+                }
+            }
+            """,
+            """
+            public interface IScore { int Score(); }
+            public sealed class Fixed : IScore { public int Score() => 1; }
+            """
+        ),
+        (
+            "static fields of a generic class, one for each type it is used with",
+            """
+            public static class Counter<T>
+            {
+                public static int Made;
+                public static readonly string Named = typeof(T).Name + "!";
+                public static List<T> Seen = new();
+                public static void Add(T x) { Made++; Seen.Add(x); }
+            }
+            public sealed class Pool<T> where T : new()
+            {
+                static int s_Pools;
+                public readonly int Number = ++s_Pools;
+                public T Take() => new T();
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    for (int i = 0; i < n; i++)
+                        Counter<int>.Add(i);
+                    Counter<string>.Add("a");
+                    var ints = new Pool<int>();
+                    var again = new Pool<int>();
+                    var lists = new Pool<List<int>>();
+                    return $"{Counter<int>.Made} {Counter<string>.Made} {Counter<double>.Made} {Counter<int>.Named} "
+                        + $"{Counter<string>.Named} {string.Join(",", Counter<int>.Seen)} {Counter<string>.Seen[0]} "
+                        + $"{ints.Number} {again.Number} {lists.Number} {lists.Take().Count}";
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "iterators over types no shipped iterator of its assembly yields",
+            """
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var log = new List<string>();
+                    IEnumerable<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
+                    IEnumerable<long> Guarded()
+                    {
+                        try { for (long i = 1; i <= n; i++) { log.Add("gave " + i); yield return i * i; } }
+                        finally { log.Add("closed"); }
+                    }
+                    IEnumerable<KeyValuePair<string, int>> Pairs() { yield return new("a", n); yield return new("b", 2); }
+                    var days = Days();
+                    log.Add(days.Count() + " " + days.Last().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+                    foreach (var square in Guarded())
+                        if (square > 3)
+                            break;
+                    log.Add(string.Join(",", Pairs().Select(p => p.Key + p.Value)) + " " + Guarded().Sum());
+                    return string.Join(" | ", log);
+                }
+            }
+            """,
+            ""
+        ),
+        (
+            "explicit static constructors of new classes run before their first static call or creation",
+            """
+            public static class Ledger { public static readonly List<string> Lines = new(); }
+            public static class Tally
+            {
+                static int s_Made;
+                static Tally() { Ledger.Lines.Add("tally ready"); s_Made = 100; }
+                public static string Hello() { Ledger.Lines.Add("hello"); return "hi"; }
+                public static int Next() => ++s_Made;
+            }
+            public sealed class Note<T>
+            {
+                static readonly string s_Prefix;
+                static Note() { Ledger.Lines.Add("note ready " + typeof(T).Name); s_Prefix = "#"; }
+                public Note() => Ledger.Lines.Add("note made");
+                public string Text(T x) => s_Prefix + x;
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var hello = Tally.Hello();
+                    var note = new Note<int>();
+                    Ledger.Lines.Add("then");
+                    return hello + " " + note.Text(n) + " " + Tally.Next() + " " + string.Join(",", Ledger.Lines);
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code
@@ -859,18 +1052,77 @@ public sealed partial class ChangeTests : IDisposable
     )[] s_Refused =
     [
         (
-            "a new struct",
+            "a static field of a new struct's type",
             """
             public struct Cell { public int X; }
             public static class Code
             {
-                public static string Run(int n) => new Cell { X = n }.X.ToString();
+                static Cell s_Last;
+                public static string Run(int n) { s_Last.X = n; return s_Last.X.ToString(); }
             }
             """,
             "",
             [
-                "Game.Play.Code.Run (Game.cs, line 9): Game.Play.Cell is a struct the shipped client lacks",
-                "make it a class (a sealed class or a record)",
+                "Game.Play.Code.Run (Game.cs, line 10): Game.Play.Code.s_Last: a static field of a struct the change adds",
+                "hold it in a field of an object",
+            ]
+        ),
+        (
+            "a new struct boxed as an interface the shipped client cannot stand behind",
+            """
+            public interface IScore { int Score(); }
+            public struct Cell : IScore { public int X; public int Score() => X; }
+            public static class Code
+            {
+                static int Total<T>(T x) where T : IScore => x.Score();
+                public static string Run(int n)
+                {
+                    var c = new Cell { X = n };
+                    IScore boxed = c;
+                    return Total(c) + " " + boxed.Score();
+                }
+            }
+            """,
+            "public interface IScore { int Score(); }",
+            [
+                "Game.Play.Code.Run (Game.cs, line 14): Game.Play.Cell is boxed here, and a box of it would be seen as Game.Play.IScore",
+                "call the struct directly or through a generic method's constraint",
+            ]
+        ),
+        (
+            "a nullable of a new struct",
+            """
+            public struct Cell { public int X; }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    Cell? maybe = n > 2 ? new Cell { X = n } : null;
+                    return maybe.HasValue.ToString();
+                }
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line",
+                "System.Nullable`1<Game.Play.Cell> takes a struct the change adds",
+                "a flag beside it in place of a nullable",
+            ]
+        ),
+        (
+            "a static field of a new struct's type in a new class",
+            """
+            public struct Cell { public int X; }
+            public static class Store { public static Cell Last; }
+            public static class Code
+            {
+                public static string Run(int n) { Store.Last.X = n; return Store.Last.X.ToString(); }
+            }
+            """,
+            "",
+            [
+                "Game.Play.Code.Run (Game.cs, line 10): Game.Play.Store.Last: a static field of a struct the change adds",
+                "hold it in a field of an object",
             ]
         ),
         (
@@ -976,21 +1228,22 @@ public sealed partial class ChangeTests : IDisposable
             ]
         ),
         (
-            "an iterator over a type no shipped iterator of its assembly yields",
+            "an enumerator over a type no shipped iterator of its assembly yields",
             """
             public static class Code
             {
                 public static string Run(int n)
                 {
-                    IEnumerable<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
-                    return Days().Count().ToString();
+                    IEnumerator<DateTime> Days() { for (int i = 0; i < n; i++) yield return DateTime.UnixEpoch.AddDays(i); }
+                    var days = Days();
+                    return days.MoveNext().ToString();
                 }
             }
             """,
             "",
             [
                 "Game.Play.Code.Run.Days: an iterator (Game.Play.Code.Run.Days (Game.cs, line 10))",
-                "IEnumerable<System.DateTime>",
+                "IEnumerator<System.DateTime>",
                 "fill and return a list instead",
             ]
         ),
@@ -1051,7 +1304,7 @@ public sealed partial class ChangeTests : IDisposable
                     "Game.Play",
                     """
                     public struct Cell { public int N; }
-                    public static class Code { public static string Run(int n) => new Cell { N = n }.N.ToString(); }
+                    public static class Code { static Cell s_Last; public static string Run(int n) { s_Last.N = n; return ""; } }
                     public static class More { public static string Go() => new Helper().ToString(); }
                     public sealed class Helper : Exception;
                     """
@@ -1088,7 +1341,7 @@ public sealed partial class ChangeTests : IDisposable
         Assert.Equal(1, exit);
         string said = errors.ToString();
         Assert.Contains(
-            "refused: Game.Play.Code.Run (Game.cs, line 7): Game.Play.Cell is a struct the shipped client lacks",
+            "refused: Game.Play.Code.Run (Game.cs, line 7): Game.Play.Code.s_Last: a static field of a struct the change adds",
             said
         );
         Assert.Contains(

@@ -103,6 +103,10 @@ public sealed class PatchLoadTests : IDisposable
             { "new class exists", "class is expected to be a new class , but it already exists" },
             { "missing body", "bodies and holds" },
             { "truncated", "patch bytes: not an object-graph stream" },
+            {
+                "struct holds itself",
+                "MendrakeError: AnonymousTypes[0] holds itself as a struct field"
+            },
         };
 
     [Fact]
@@ -139,6 +143,22 @@ public sealed class PatchLoadTests : IDisposable
                 break;
             case "new class exists":
                 bad.NewClasses.Add(typeof(Redirected).AssemblyQualifiedName!);
+                break;
+            case "struct holds itself":
+                bad.AnonymousTypes.Add(
+                    new()
+                    {
+                        CtorMethodBodyName = PatchMidFile.AnonymousTypeInfo.NoCtor + "0",
+                        FieldExternalTypeNames =
+                        [
+                            PatchMidFile.AnonymousTypeInfo.StructField
+                                + bad.WrappersManagerTypeListName[0]
+                                + "|"
+                                + PatchMidFile.AnonymousTypeInfo.NoCtor
+                                + "0",
+                        ],
+                    }
+                );
                 break;
             case "missing body":
                 bad.InterpretMethods[1].MethodFullName = "another";
