@@ -5,7 +5,7 @@ namespace VxHost.Tests;
 
 /// <summary>
 /// A plain run, as a player starts the sample: a console that shows the scripts' prints and nothing the sample's own
-/// settings make the client complain of, and a start that shows play.
+/// settings make the client complain of.
 /// </summary>
 // After the README's own run, which builds what the command builds: two builds at once would trip over each other.
 [Collection(nameof(ReadmeRunRecipeTests))]
@@ -53,7 +53,14 @@ public sealed class PlainRunTests
             Directory.Delete(persistent, recursive: true);
         }
     }
+}
 
+/// <summary>
+/// The start of a plain run, drawn by the built client itself: it builds nothing, so it runs beside the other tests
+/// rather than after the README's runs.
+/// </summary>
+public sealed class StartPictureTests
+{
     [Fact]
     public void The_start_shows_play_with_the_player_left_of_the_middle_and_its_bar_clear_of_it()
     {
@@ -103,10 +110,9 @@ public sealed class PlainRunTests
             );
 
             // Play, not a cut-scene: the HUD shows the player's bar, full, in the lower right (220 by 14 units at
-            // 48 units in from the corner, on the overlay's canvas of 1280 by 720 units). The picture's rows run
-            // from the top.
+            // 48 units in from the corner, on the overlay's canvas of 1280 by 720 units; rows from the bottom).
             float unit = h / 720f;
-            var bar = image.GetPixel(w - (int)((48 + 200) * unit), h - 1 - (int)((48 + 7) * unit));
+            var bar = image.GetPixel(w - (int)((48 + 200) * unit), (int)((48 + 7) * unit));
             Assert.True(bar.R > 0.5f && bar.G < 0.35f, $"the player's bar is {bar}, not red");
         }
         finally
