@@ -48,6 +48,8 @@ public static class AppManager
     {
         VxGameObjectLifeRecorder.BackgroundPost = static (url, json, headers, timeout) =>
             Network.Http.HttpUtil.SendPostRequestBackground(url, json, headers, timeout, null!);
+        VxGame.Rendering.Shaders.ShaderKeywordTools.Upload = static (url, file, timeout) =>
+            Network.GameWebRequestManager.Instance.UploadFile(url, file, timeout);
         m_ComponentList.Clear();
         m_UpdateList.Clear();
         AddComponent(DownloadManager.Instance);

@@ -9,6 +9,8 @@ namespace ViDizurevoz.AppProcedure;
 public static class AppProcedureEvent
 {
     /// <summary>The splash has shown for its time (raised every frame until the splash is gone).</summary>
+    // Filled by the splash procedure as it is entered (client/app/procedures/AppProcedureSplash.cs).
+    [Hook(OnDemand = true)]
     internal static Action? OnAppSplashFinished;
 
     /// <summary>The start-up texts are loaded: the game prepares what the start-up panel shows.</summary>
@@ -57,9 +59,13 @@ public static class AppProcedureEvent
     internal static Action<bool>? ShowMiniDownloadPanel;
 
     /// <summary>Speed in KB/s, downloaded and total KB.</summary>
+    // Filled by the start-up panel as the small download starts (client/app/ui/AppProcedurePanel.cs).
+    [Hook(OnDemand = true)]
     internal static Action<float, float, float>? OnMiniDownloadSpeed;
 
     /// <summary>Progress of the small download, 0..1.</summary>
+    // Filled by the start-up panel as the small download starts (client/app/ui/AppProcedurePanel.cs).
+    [Hook(OnDemand = true)]
     internal static Action<float>? OnMiniDownloadProgress;
 
     /// <summary>The patch procedure starts (true) or ends (false).</summary>

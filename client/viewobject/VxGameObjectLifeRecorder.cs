@@ -51,6 +51,7 @@ public static class VxGameObjectLifeRecorder
     }
 
     /// <summary>The sender of uploads; none until start-up installs the client's background POST.</summary>
+    [Hook]
     public static BackgroundJsonPost? BackgroundPost { get; set; }
 
     /// <summary>

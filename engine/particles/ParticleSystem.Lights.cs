@@ -10,7 +10,12 @@ public sealed partial class ParticleSystem
         AdditionalLightsBuffer.MaxLights * 4
     ];
 
-    static ParticleSystem() => VxEngine.Rendering.Renderer.EffectLights = GatherForRenderer;
+    static ParticleSystem() => InstallEffectLights();
+
+    // Installed as the process starts too, before any particle system exists, so that the hook check sees it.
+    [StartupHook(StartupPhase.BeforeSplash)]
+    static void InstallEffectLights() =>
+        VxEngine.Rendering.Renderer.EffectLights = GatherForRenderer;
 
     static int GatherForRenderer(Span<EffectLight> into)
     {

@@ -107,6 +107,8 @@ public static class RenderPipeline
     /// Edits each camera's culled light records after culling and <see cref="VisibleLights"/>; with none the
     /// culled list is used as it is.
     /// </summary>
+    // Filled while the light manager's ticker is enabled (client/render/lighting), which the scene enables after start-up.
+    [Hook(OnDemand = true)]
     public static SortAndTruncateVisibleLightsCallback? SortAndTruncateVisibleLightsCallback { get; set; }
 
     /// <summary>The light records of the camera being drawn, after <see cref="SortAndTruncateVisibleLightsCallback"/>.</summary>

@@ -27,6 +27,7 @@ public static partial class Renderer
     ];
 
     /// <summary>Hands the renderer the lights of the live effects; installed by the particle systems.</summary>
+    [Hook]
     public static EffectLightSource? EffectLights { get; set; }
 
     /// <summary>Effect lights that the last camera drew, for tests and statistics.</summary>

@@ -423,6 +423,8 @@ public static partial class Renderer
     /// the position its levels of detail are chosen from, and which casters it takes (static only, dynamic only, or
     /// all when null): what a handler replays with <see cref="ReplayIntoShadowSlice"/> draws into the slice.
     /// </summary>
+    // Filled by the instanced scenery's render feature as the pipeline creates it (client/render/scenery).
+    [Hook(OnDemand = true)]
     public static ShadowSliceCallback? ShadowSliceDrawing { get; set; }
 
     /// <summary>Replays a command list into the shadow slice being drawn, from within <see cref="ShadowSliceDrawing"/>.</summary>

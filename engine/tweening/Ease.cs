@@ -40,11 +40,9 @@ public enum Ease
     OutBack = 27,
 }
 
-/// <summary>The curves of <see cref="Ease"/>.</summary>
+/// <summary>The curves of <see cref="Ease"/>, on the shapes of <see cref="EaseCurves"/>.</summary>
 public static class Eases
 {
-    const float Back = 1.70158f;
-
     /// <summary>The eased fraction of the way at <paramref name="t"/> (0 to 1); 1 at the end for every curve.</summary>
     public static float Evaluate(Ease ease, float t)
     {
@@ -52,38 +50,21 @@ public static class Eases
             return 1f;
         if (t <= 0f)
             return 0f;
-        switch (ease)
+        return ease switch
         {
-            case Ease.Linear:
-                return t;
-            case Ease.InQuad:
-                return t * t;
-            case Ease.InOutQuad:
-                return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.InCubic:
-                return t * t * t;
-            case Ease.OutCubic:
-            {
-                float u = 1f - t;
-                return 1f - u * u * u;
-            }
-            case Ease.InOutCubic:
-                return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
-            case Ease.InSine:
-                return 1f - MathF.Cos(t * MathF.PI * 0.5f);
-            case Ease.OutSine:
-                return MathF.Sin(t * MathF.PI * 0.5f);
-            case Ease.InOutSine:
-                return 0.5f * (1f - MathF.Cos(t * MathF.PI));
-            case Ease.InBack:
-                return t * t * ((Back + 1f) * t - Back);
-            case Ease.OutBack:
-            {
-                float u = t - 1f;
-                return u * u * ((Back + 1f) * u + Back) + 1f;
-            }
-            default: // OutQuad, and any value the package does not know
-                return 1f - (1f - t) * (1f - t);
-        }
+            Ease.Linear => t,
+            Ease.InQuad => EaseCurves.QuadIn(t),
+            Ease.InOutQuad => EaseCurves.QuadInOut(t),
+            Ease.InCubic => EaseCurves.CubicIn(t),
+            Ease.OutCubic => EaseCurves.CubicOut(t),
+            Ease.InOutCubic => EaseCurves.CubicInOut(t),
+            Ease.InSine => EaseCurves.SineIn(t),
+            Ease.OutSine => EaseCurves.SineOut(t),
+            Ease.InOutSine => EaseCurves.SineInOut(t),
+            Ease.InBack => EaseCurves.BackIn(t),
+            Ease.OutBack => EaseCurves.BackOut(t),
+            // OutQuad, and any value the package does not know.
+            _ => EaseCurves.QuadOut(t),
+        };
     }
 }

@@ -41,19 +41,9 @@ public sealed class HookDeclarationTests
             }
         }
         undeclared.Sort(StringComparer.Ordinal);
-        var unlisted = undeclared.FindAll(m => !s_NotYetSorted.Contains(m));
         Assert.True(
-            unlisted.Count == 0,
-            "settable static delegates without [Hook]:\n" + string.Join("\n", unlisted)
-        );
-        var gone = new List<string>();
-        foreach (string m in s_NotYetSorted)
-            if (!undeclared.Contains(m))
-                gone.Add(m);
-        Assert.True(
-            gone.Count == 0,
-            "declared, made private or removed: take them off the list below:\n"
-                + string.Join("\n", gone)
+            undeclared.Count == 0,
+            "settable static delegates without [Hook]:\n" + string.Join("\n", undeclared)
         );
     }
 
@@ -73,102 +63,23 @@ public sealed class HookDeclarationTests
         }
     }
 
-    // TODO(house): each of these is either a hook to declare, state to make private, or, when nothing fills it, to
-    // go; until then the list only shrinks.
-    private static readonly HashSet<string> s_NotYetSorted =
-    [
-        // Filled only once a panel, a procedure or a light list needs them, after the start-up check has run.
-        "Vx.Engine.Rendering: VxEngine.Rendering.Renderer.ShadowSliceDrawing",
-        "Vx.Engine.Rendering: VxEngine.Rendering.RenderPipeline.SortAndTruncateVisibleLightsCallback",
-        "Vx.Client.App: ViDizurevoz.PatchManagement.PatchProxy.OnPatchPause",
-        "Vx.Client.App: ViDizurevoz.PatchManagement.PatchProxy.OnPatchContinue",
-        "Vx.Client.App: ViDizurevoz.AppProcedure.AppProcedureEvent.OnAppSplashFinished",
-        "Vx.Client.App: ViDizurevoz.AppProcedure.AppProcedureEvent.OnMiniDownloadSpeed",
-        "Vx.Client.App: ViDizurevoz.AppProcedure.AppProcedureEvent.OnMiniDownloadProgress",
-        "Vx.Client.App: ViDizurevoz.Download.NetworkReachability.Override",
-        "Vx.Client.Assets: ViDizurevoz.Resource.VxGameAssetLoadProxy.ReloadFolderAllowed",
-        "Vx.Client.Components: Game.CustomAvatar.CustomAvatarManager.s_LoadConfig",
-        "Vx.Client.Components: Game.CustomAvatar.CustomAvatarManager.s_LoadLogicTexture",
-        "Vx.Client.Components: Game.CustomAvatar.CustomAvatarManager.s_LoadTexture",
-        "Vx.Client.Components: Game.CustomAvatar.CustomAvatarManager.s_ReleaseObject",
-        "Vx.Client.Components: Game.CustomAvatar.CustomAvatarManager.s_ReleaseResource",
-        "Vx.Client.Components: ViDizurevoz.ComponentManagement.ComponentManager.s_LoadAsync",
-        "Vx.Client.Components: ViDizurevoz.ComponentManagement.ComponentManager.s_LoadLogicAsync",
-        "Vx.Client.Components: ViDizurevoz.ComponentManagement.ComponentManager.s_ReleaseAsset",
-        "Vx.Client.Components: ViDizurevoz.ComponentManagement.ComponentManager.s_ReleaseResource",
-        "Vx.Client.Components: VxGame.CharacterCombine.Runtime.StreamingLodGroupCombiner.s_Load",
-        "Vx.Client.Components: VxGame.CharacterCombine.Runtime.StreamingLodGroupCombiner.s_Unload",
-        "Vx.Client.Components: VxGame.CharacterCustomization.Runtime.CharacterCustomizationHelper.s_FindFaceGenPass",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.GetClipFromCache",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.LoadClip",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.LoadClipAsync",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.LoadControllerBytes",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.LoadMask",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.MainCamera",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.PreLoadClip",
-        "Vx.Client.Components: VxGame.PlayableController.PlayableManager.UnloadClip",
-        "Vx.Client.Components: VxGame.Rendering.FaceGenPass.s_LoadDummy",
-        "Vx.Client.Framework: ViDizurevoz.Event.EventManager.ScriptCall",
-        "Vx.Client.Framework: ViDizurevoz.LuaCoreDll.ScriptRecordEcho",
-        "Vx.Client.Framework: ViDizurevoz.Utility.RuntimeUtil.Pinger",
-        "Vx.Client.Framework: ViDizurevoz.VxUtility+ScriptLongTimeCheck.TimeSource",
-        "Vx.Client.Framework: VxGame.Log.Log.WriteFunction",
-        "Vx.Client.Framework: VxGame.LogicInterface.Dispose",
-        "Vx.Client.Framework: VxGame.LogicInterface.Initialize",
-        "Vx.Client.GameUI: Game.HUDManagement.HUDManager.CancelOverride",
-        "Vx.Client.GameUI: Game.HUDManagement.HUDManager.LoadOverride",
-        "Vx.Client.GameUI: Game.HUDManagement.HUDManager.ReleaseOverride",
-        "Vx.Client.GameUI: GameMain.UI.PhoneInfoMono.NetworkKind",
-        "Vx.Client.GameUI: GameMain.UI.PhoneInfoMono.StartPing",
-        "Vx.Client.Render: ViDizurevoz.PostProcessManagement.PostProcessProfileHandler.Load",
-        "Vx.Client.Render: ViDizurevoz.PostProcessManagement.PostProcessProfileHandler.Release",
-        "Vx.Client.Render: VxGame.QualityManager.ClassificationRules.LoadDeviceList",
-        "Vx.Client.Render: VxGame.QualityManager.ClassificationRules.ReadCpuInfo",
-        "Vx.Client.Render: VxGame.QualityManager.DeviceInfo.GraphicsDeviceName",
-        "Vx.Client.Render: VxGame.QualityManager.DeviceInfo.GraphicsDeviceVersion",
-        "Vx.Client.Render: VxGame.QualityManager.EffectQualitySetting.CurrentToggleLevel",
-        "Vx.Client.Render: VxGame.QualityManager.LightSetting.OnLightLevelChanged",
-        "Vx.Client.Render: VxGame.QualityManager.QualityAssets.ReadFile",
-        "Vx.Client.Render: VxGame.QualityManager.QualityPlatform.CommandLine",
-        "Vx.Client.Render: VxGame.Rendering.DepthOnlyUIPass.MapShown",
-        "Vx.Client.Render: VxGame.Rendering.Separable3SPass.s_HasSubjects",
-        "Vx.Client.Render: VxGame.Rendering.Shaders.MeshFormatWarmup.ReadFile",
-        "Vx.Client.Render: VxGame.Rendering.Shaders.ShaderKeywordManagement.PipelineSupportsFramebufferFetch",
-        "Vx.Client.Render: VxGame.Rendering.Shaders.ShaderKeywordManagement.ReadFile",
-        "Vx.Client.Render: VxGame.Rendering.Shaders.ShaderKeywordTools.LocalTime",
-        "Vx.Client.Render: VxGame.Rendering.Shaders.ShaderKeywordTools.Upload",
-        "Vx.Client.Render: VxGame.Rendering.VirtualTexturing.VirtualTexturePass.GetMatIDStreaming",
-        "Vx.Client.Render: VxGame.WeatherSystem.RegionWeatherManager.LoadAsset",
-        "Vx.Client.Render: VxGame.WeatherSystem.RegionWeatherManager.TopRegionId",
-        "Vx.Client.Render: VxGame.WeatherSystem.RegionWeatherManager.UnloadAsset",
-        "Vx.Client.Render: VxGame.WeatherSystem.WeatherAssetLoader.Load",
-        "Vx.Client.Skelda: VxGame.Quillet.Skelda.SkeldaRpcHandler.TreeSent",
-        "Vx.Client.Sdk: TSDK.SdkLogger.OutputDelegate",
-        "Vx.Client.Sdk: ViDizurevoz.Sdk.SDKReportHelper.ReleaseTag",
-        "Vx.Client.Sdk: WyvlinkLib.BridgeCore.Now",
-        "Vx.Client.Sdk: ZtSDK.KRTTimer.Now",
-        "Vx.Client.Sound: VxGame.SoundSystem.AudioObject.OnAudioObjectPositionUpdated",
-        "Vx.Client.Sound: VxGame.SoundSystem.PartialMultiplePositionSoundEmitter.OnDisabledCallback",
-        "Vx.Client.Sound: VxGame.SoundSystem.PartialMultiplePositionSoundEmitter.OnEnabledCallback",
-        "Vx.Client.Sound: VxGame.SoundSystem.SoundEngineVxExtension.GlobalLoadBankCallback",
-        "Vx.Client.Sound: VxGame.SoundSystem.SpatialAudio.AudioOcclusionEnvironment.OnAudioOcclusionEnvironmentDisabled",
-        "Vx.Client.Sound: VxGame.SoundSystem.SpatialAudio.AudioOcclusionEnvironment.OnAudioOcclusionEnvironmentEnabled",
-        "Vx.Client.Sound: VxGame.SoundSystem.SpatialAudio.BuildingAudioEnvironment.OnEnvironmentDisabled",
-        "Vx.Client.Sound: VxGame.SoundSystem.SpatialAudio.BuildingAudioEnvironment.OnEnvironmentEnabled",
-        "Vx.Client.Sound: VxGame.SoundSystem.VxAudioHelper.GlobalEventCallback",
-        "Vx.Client.Sound: VxGame.SoundSystem.VxAudioHelper.OnAudioBehaviourDisabled",
-        "Vx.Client.Sound: VxGame.SoundSystem.VxAudioHelper.OnAudioBehaviourEnabled",
-        "Vx.Client.UI: VxGame.UI.Runtime.DataBindingFactory.GetCustomProperty",
-        "Vx.Client.ViewObject: Game.ViewObject.LuaUpdateSystem.ScriptCall",
-        "Vx.Client.ViewObject: ViDizurevoz.ViewObject.VxGameObjectLifeRecorder.BackgroundPost",
-        "Vx.Client.World: VxGame.BuildingStreaming.BuildingStreamingManager.Update",
-        "Vx.Client.World: VxGame.Regions.RegionEventHandler.Discover",
-        "Vx.Client.World: VxGame.Terrain.VxTerrain.ApplyQuality",
-        "Vx.Client.World: VxGame.TresselStreaming.RegionManager.UtcNowTicks",
-        "Vx.Client: Game.Physics.GamePhysicsManager.GetLoadedCollision",
-        "Vx.Engine.Core: VxEngine.ContactHandlers.Changed",
-        "Vx.Engine.Rendering: VxEngine.Rendering.Renderer.EffectLights",
-    ];
+    [Fact]
+    public void A_hook_filled_on_demand_is_listed_but_not_named_while_empty()
+    {
+        var installed = VxEngine.Rendering.RenderPipeline.SortAndTruncateVisibleLightsCallback;
+        try
+        {
+            VxEngine.Rendering.RenderPipeline.SortAndTruncateVisibleLightsCallback = null;
+            const string Name =
+                "Vx.Engine.Rendering: RenderPipeline.SortAndTruncateVisibleLightsCallback";
+            Assert.Contains(Name, LayerHooks.All());
+            Assert.DoesNotContain(Name, LayerHooks.Empty());
+        }
+        finally
+        {
+            VxEngine.Rendering.RenderPipeline.SortAndTruncateVisibleLightsCallback = installed;
+        }
+    }
 
     private static IEnumerable<MemberInfo> SettableDelegates(Type type)
     {

@@ -6,7 +6,7 @@ namespace VxHost.Tests;
 /// <summary>
 /// Calls go downwards only. The compiler refuses a cycle of project references but not a reference that points
 /// up while nothing points back, so the direction is checked here: every project of the engine and the client
-/// references only what its row below allows (docs/architecture.md, "Who calls whom", shows the same table).
+/// references only what its row below allows (docs/details.md, "Who calls whom", shows the same table).
 /// </summary>
 public sealed class LayeringTests
 {

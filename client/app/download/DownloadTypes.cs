@@ -61,6 +61,8 @@ public static class NetworkReachability
     public const int ViaLocalAreaNetwork = 2;
 
     /// <summary>Replaces the device's answer (tests, and builds that know better); null asks the device.</summary>
+    // Empty in the game, which asks the device; tests and benchmarks fill it to fix the answer.
+    [Hook(Optional = true)]
     internal static Func<int>? Override;
 
     /// <summary>

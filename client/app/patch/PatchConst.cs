@@ -122,7 +122,13 @@ public static class PatchProxy
     /// <summary>Progress of the current state, 0..1.</summary>
     [Hook]
     internal static Action<float>? OnProgressBarChange;
+
+    // A game's own patch panel would fill it to show the pause; the client's start-up panel shows none.
+    [Hook(Optional = true)]
     internal static Action? OnPatchPause;
+
+    // A game's own patch panel would fill it to hide the pause; the client's start-up panel shows none.
+    [Hook(Optional = true)]
     internal static Action? OnPatchContinue;
 
     [Hook]

@@ -55,6 +55,7 @@ public static class VxGameAssetLoadProxy
     /// further to builds whose tool settings parse and enable it. A build without the tool keeps the default, so
     /// this is no hook the start-up check asks for.
     /// </summary>
+    [Hook]
     public static Func<bool> ReloadFolderAllowed { get; internal set; } =
         static () => App.IsDevelopmentBuild;
 

@@ -35,8 +35,12 @@ public sealed class ResourceSystemConfig
     public void ChangeAshcanMax(int[] array) => CHANNEL_ASHCAN_MAX = array;
 }
 
-/// <summary>The resource system's configuration and container sizes at one moment, for the developer tool's resource view.</summary>
-public sealed class WatchingResourceInfo
+/// <summary>
+/// The first members of the resource system's snapshot, which the developer tool's record of it shares in the same
+/// order: the configured limits, then the containers' sizes. Each record goes on with members of its own, from the
+/// asset load tasks in use on, which the two name differently.
+/// </summary>
+public class WatchingResourceCounts
 {
     public int[] CHANNEL_LOADASSET_MAX = [];
     public int[] CHANNEL_ASHCAN_MAX = [];
@@ -55,6 +59,33 @@ public sealed class WatchingResourceInfo
     public int loadTaskPool;
     public int assetObjectPool;
     public int subAssetObjectPool;
+
+    /// <summary>Copies these members into another record.</summary>
+    public void CopyCountsTo(WatchingResourceCounts to)
+    {
+        to.CHANNEL_LOADASSET_MAX = CHANNEL_LOADASSET_MAX;
+        to.CHANNEL_ASHCAN_MAX = CHANNEL_ASHCAN_MAX;
+        to.CALLBACK_TIME = CALLBACK_TIME;
+        to.UNLOAD_TIME = UNLOAD_TIME;
+        to.enableTruboMode = enableTruboMode;
+        to.loadTaskMapping = loadTaskMapping;
+        to.loadAssetTaskChannels = loadAssetTaskChannels;
+        to.loadTaskQueueChannels = loadTaskQueueChannels;
+        to.preloadQueue = preloadQueue;
+        to.unloadAssetQueueChannels = unloadAssetQueueChannels;
+        to.callbackQueue = callbackQueue;
+        to.assetMapping = assetMapping;
+        to.subAssetMapping = subAssetMapping;
+        to.objectRefMapping = objectRefMapping;
+        to.loadTaskPool = loadTaskPool;
+        to.assetObjectPool = assetObjectPool;
+        to.subAssetObjectPool = subAssetObjectPool;
+    }
+}
+
+/// <summary>The resource system's configuration and container sizes at one moment, for the developer tool's resource view.</summary>
+public sealed class WatchingResourceInfo : WatchingResourceCounts
+{
     public int loadAssetTask;
     public int pool;
     public int AssetPoolChunk;

@@ -20,6 +20,8 @@ public static class SkeldaRpcHandler
     public static TreeModel? TreeModel;
 
     /// <summary>Called with the root of each new tree, where the desktop tool's "UpdateObjectPropertyTree" goes.</summary>
+    // Empty in the game, where the tree goes only to the peer; tests fill it to see what is sent.
+    [Hook(Optional = true)]
     internal static Action<TreeNodeValueObject>? TreeSent;
 
     /// <summary>The value record of a script value: its text, its type and whether it may be edited.</summary>

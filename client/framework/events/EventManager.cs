@@ -1,5 +1,6 @@
 using System.Globalization;
 using ViDizurevoz.Common;
+using VxEngine;
 
 namespace ViDizurevoz.Event;
 
@@ -31,6 +32,7 @@ public sealed class EventManager : Singleton<EventManager>
     /// The script call behind <see cref="ExecuteLuaEvent"/>; the Lua manager installs it once its state runs. It must
     /// not throw: failures of the script call are logged on its side.
     /// </summary>
+    [Hook]
     public static ScriptEventCall? ScriptCall { get; set; }
 
     /// <summary>The nesting depth of running dispatches; 0 when none runs.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using VxEngine;
 
 namespace VxGame.Log;
 
@@ -30,6 +31,7 @@ public static partial class Log
     public static event LogTextHandler? PostProcessFunction;
 
     /// <summary>Receives every record of the log module (not the native core log's own records).</summary>
+    [Hook]
     public static LogTextHandler? WriteFunction { get; set; }
 
     /// <summary>The filter level; setting it sets the console echo's filter too.</summary>

@@ -14,6 +14,7 @@ public static partial class LuaCoreDll
     /// Also hears every record of the script core after it is logged (the script host's console echoes them);
     /// the script host installs it.
     /// </summary>
+    [Hook]
     public static CoreLogPrinter? ScriptRecordEcho { get; set; }
 
     public static void coreRegActivate(IntPtr callback) => ScriptCore.RegActivate(callback);

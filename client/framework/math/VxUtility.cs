@@ -196,6 +196,7 @@ public static partial class VxUtility
         /// <summary>
         /// Seconds since start-up, read live: a section lies within one frame, where the engine's clock stands still.
         /// </summary>
+        [Hook]
         internal static Func<double> TimeSource { get; set; } =
             static () => Stopwatch.GetElapsedTime(s_Started).TotalSeconds;
 

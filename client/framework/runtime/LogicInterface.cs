@@ -23,9 +23,11 @@ public static class LogicInterface
     public static Func<Camera?>? GetPriorityCamera;
 
     /// <summary>Called as the game starts, when set: a slot a game may fill; the client leaves it empty.</summary>
+    [Hook(Optional = true)]
     public static Action? Initialize { get; internal set; }
 
     /// <summary>Called as the game quits, when set: a slot a game may fill; the client leaves it empty.</summary>
+    [Hook(Optional = true)]
     public static Action? Dispose { get; internal set; }
 
     public static float globalStreamingMipmapBias;

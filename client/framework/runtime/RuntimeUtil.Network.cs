@@ -65,6 +65,7 @@ public static partial class RuntimeUtil
     }
 
     /// <summary>Starts one ping of an address; the task's reply says whether it answered.</summary>
+    [Hook]
     internal static Func<IPAddress, int, Task<bool>> Pinger { get; set; } = PingOnce;
 
     private static async Task<bool> PingOnce(IPAddress address, int timeoutMilliseconds)

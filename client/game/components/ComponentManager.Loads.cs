@@ -14,6 +14,7 @@ public partial class ComponentManager
     public const int LOAD_PRIORITY = 100000;
 
     /// <summary>Starts an asynchronous load of a resource as the type; the callback answers later.</summary>
+    [Hook]
     internal static Func<ResourceId, Type, AssetCallBack, int> s_LoadAsync = static (
         resource,
         type,
@@ -41,6 +42,7 @@ public partial class ComponentManager
         );
 
     /// <summary>Starts an asynchronous load of a logic id's resource; an unknown id logs and never answers.</summary>
+    [Hook]
     internal static Func<int, Type, AssetCallBack, int> s_LoadLogicAsync = static (
         logicId,
         type,
@@ -61,6 +63,7 @@ public partial class ComponentManager
             );
 
     /// <summary>Gives a resource id's reference back (a failed load's).</summary>
+    [Hook]
     internal static Action<ResourceId, bool> s_ReleaseResource = static (resource, immediate) =>
         ResourceSystem.UnloadAsset(resource, immediate, PoolType.UseEnable);
 

@@ -28,6 +28,7 @@ public partial class ComponentManager
     readonly List<MaterialRenderer> m_RendererCollect = [];
 
     /// <summary>Gives an asset back to the asset system; tests watch the releases here.</summary>
+    [Hook]
     internal static Action<EngineObject, bool> s_ReleaseAsset = (asset, immediate) =>
         VxResourceSystem.UnloadAsset(asset, immediate, PoolType.UseEnable);
 
@@ -183,12 +184,9 @@ public partial class ComponentManager
     {
         if (!m_Renderers.TryGetValue(viewId, out var list))
             return;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Any))
         {
-            if (
-                !m_CacheMaterialProperties.TryGetValue(r, out var record)
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
+            if (!m_CacheMaterialProperties.TryGetValue(r, out var record))
                 continue;
             foreach (var (key, value) in record.ColorMap)
             foreach (var m in Matching(materials, key))
@@ -264,10 +262,8 @@ public partial class ComponentManager
 
     bool IsHeld(Texture2D texture, List<MaterialRenderer> renderers)
     {
-        foreach (var r in renderers)
+        foreach (var (r, materials) in WithCachedMaterials(renderers, RendererFilter.Any))
         {
-            if (!m_CacheMaterials.TryGetValue(r, out var materials))
-                continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m) && m.HoldsTexture(texture))
                     return true;

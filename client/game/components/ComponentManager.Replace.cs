@@ -80,14 +80,9 @@ public partial class ComponentManager
             return;
         }
         bool changed = false;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !UnderNode(r, info.nodeName)
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-                || loaded == null
-            )
+            if (!UnderNode(r, info.nodeName) || loaded == null)
                 continue;
             for (int i = 0; i < materials.Length; i++)
             {
@@ -128,10 +123,8 @@ public partial class ComponentManager
         if (!m_Renderers.TryGetValue(viewId, out var list))
             return;
         CheckCacheMaterials(viewId);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (!EngineObject.IsAlive(r) || !m_CacheMaterials.TryGetValue(r, out var materials))
-                continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m) && m.InstanceOwner != null)
                     EngineObject.DestroyNow(m);
@@ -153,13 +146,8 @@ public partial class ComponentManager
             EngineObject.DestroyNow(previous);
         CheckCacheMaterials(viewId);
         m_AttachMaterial[viewId] = material;
-        foreach (var r in list)
-            if (
-                EngineObject.IsAlive(r)
-                && r.Enabled
-                && m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                r.Materials = [.. materials, material];
+        foreach (var (r, materials) in WithCachedMaterials(list))
+            r.Materials = [.. materials, material];
     }
 
     /// <summary>Destroys the attached material and gives every enabled renderer its cached materials back.</summary>
@@ -174,12 +162,7 @@ public partial class ComponentManager
         if (EngineObject.IsAlive(attached))
             EngineObject.DestroyNow(attached);
         CheckCacheMaterials(viewId);
-        foreach (var r in list)
-            if (
-                EngineObject.IsAlive(r)
-                && r.Enabled
-                && m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                r.Materials = materials;
+        foreach (var (r, materials) in WithCachedMaterials(list))
+            r.Materials = materials;
     }
 }

@@ -46,14 +46,8 @@ public partial class ComponentManager
     {
         if (CachedRenderers(viewId) is not { } list)
             return;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m))
                     m.SetKeyword(keyword, value);
@@ -76,14 +70,8 @@ public partial class ComponentManager
             return;
         int id = GetPropertyId(property);
         var color = new Color(r, g, b, a);
-        foreach (var renderer in list)
+        foreach (var (renderer, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(renderer)
-                || !renderer.Enabled
-                || !m_CacheMaterials.TryGetValue(renderer, out var materials)
-            )
-                continue;
             var record = GetMaterialProperty(renderer);
             foreach (var m in materials)
             {
@@ -143,14 +131,8 @@ public partial class ComponentManager
             return;
         int id = GetPropertyId(property);
         bool immediate = duration <= 0f;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                continue;
             var record = GetMaterialProperty(r);
             for (int i = 0; i < materials.Length; i++)
             {
@@ -201,10 +183,8 @@ public partial class ComponentManager
         )
             return;
         int id = GetPropertyId(property);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (!EngineObject.IsAlive(r) || !m_CacheMaterials.TryGetValue(r, out var materials))
-                continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
             {
@@ -228,14 +208,8 @@ public partial class ComponentManager
         )
             return;
         int id = GetPropertyId(property);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m) && m.HasProperty(id))
                     m.SetColor(id, m.GetColor(id) with { A = alpha });
@@ -255,14 +229,8 @@ public partial class ComponentManager
     {
         if (CachedRenderers(viewId) is not { } list)
             return;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m))
                     m.RenderQueue = value;
@@ -277,10 +245,8 @@ public partial class ComponentManager
         )
             return;
         int id = GetPropertyId(property);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (!EngineObject.IsAlive(r) || !m_CacheMaterials.TryGetValue(r, out var materials))
-                continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
             {
@@ -309,13 +275,8 @@ public partial class ComponentManager
             return;
         int id = GetPropertyId(property);
         var gamma = new Color(Color.ToSrgb(r), Color.ToSrgb(g), Color.ToSrgb(b), a);
-        foreach (var renderer in list)
+        foreach (var (renderer, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (
-                !EngineObject.IsAlive(renderer)
-                || !m_CacheMaterials.TryGetValue(renderer, out var materials)
-            )
-                continue;
             var record = GetMaterialProperty(renderer);
             foreach (var m in materials)
             {
@@ -356,14 +317,8 @@ public partial class ComponentManager
             start = new Vector4(c.R, c.G, c.B, c.A);
         if (CachedRenderers(viewId) is not { } list)
             return;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
             {

@@ -84,13 +84,8 @@ public partial class ComponentManager
         }
         CheckCacheMaterials(viewId);
         int id = GetPropertyId(texKeyword);
-        foreach (var r in list)
-            if (
-                EngineObject.IsAlive(r)
-                && r.Enabled
-                && r.SceneObject.Name == childNode
-                && m_CacheMaterials.TryGetValue(r, out var materials)
-            )
+        foreach (var (r, materials) in WithCachedMaterials(list))
+            if (r.SceneObject.Name == childNode)
                 PlaceTexture(r, materials, id, tex, null);
         KeepLoad(viewId, tex, list);
     }
@@ -136,12 +131,10 @@ public partial class ComponentManager
             return;
         CheckCacheMaterials(viewId);
         int id = GetPropertyId(texKeyword);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || r.SceneObject.Name != childNode)
-                continue;
             if (
-                !m_CacheMaterials.TryGetValue(r, out var materials)
+                r.SceneObject.Name != childNode
                 || !m_CacheMaterialProperties.TryGetValue(r, out var record)
             )
                 continue;

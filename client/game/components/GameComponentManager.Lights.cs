@@ -224,13 +224,9 @@ public sealed partial class GameComponentManager
             return;
         CheckCacheMaterials(viewId);
         var texture = target.Texture;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || r.SceneObject.Name != canvasName
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
+            if (r.SceneObject.Name != canvasName)
                 continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)

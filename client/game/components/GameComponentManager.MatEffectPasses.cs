@@ -419,11 +419,10 @@ public sealed partial class GameComponentManager
         if (effect.Reported(name))
             return;
         int id = GetPropertyId(name);
-        foreach (var r in renderers)
-            if (m_CacheMaterials.TryGetValue(r, out var materials))
-                foreach (var m in materials)
-                    if (EngineObject.IsAlive(m) && m.HasProperty(id))
-                        return;
+        foreach (var (r, materials) in WithCachedMaterials(renderers, RendererFilter.Any))
+        foreach (var m in materials)
+            if (EngineObject.IsAlive(m) && m.HasProperty(id))
+                return;
         effect.MarkReported(name);
         GameLog.Error(
             "ComponentManager",
@@ -436,11 +435,10 @@ public sealed partial class GameComponentManager
     {
         if (effect.Reported(keyword))
             return;
-        foreach (var r in renderers)
-            if (m_CacheMaterials.TryGetValue(r, out var materials))
-                foreach (var m in materials)
-                    if (EngineObject.IsAlive(m) && m.Shader.NamesKeyword(keyword))
-                        return;
+        foreach (var (r, materials) in WithCachedMaterials(renderers, RendererFilter.Any))
+        foreach (var m in materials)
+            if (EngineObject.IsAlive(m) && m.Shader.NamesKeyword(keyword))
+                return;
         effect.MarkReported(keyword);
         GameLog.Error(
             "ComponentManager",

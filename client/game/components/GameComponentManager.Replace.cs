@@ -159,13 +159,9 @@ public sealed partial class GameComponentManager
         }
         CheckCacheMaterials(info.viewId);
         bool changed = false;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !UnderNode(r, info.nodeName)
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
+            if (!UnderNode(r, info.nodeName))
                 continue;
             if (loaded != null)
                 for (int i = 0; i < materials.Length; i++)
@@ -243,14 +239,9 @@ public sealed partial class GameComponentManager
             return;
         }
         CheckCacheMaterials(info.viewId);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-                || materials.Length == 0
-            )
+            if (materials.Length == 0)
                 continue;
             Material[] drawn = [.. materials, loaded!];
             if (info.nodeName.Length > 0)
@@ -283,12 +274,8 @@ public sealed partial class GameComponentManager
     {
         if (!m_Renderers.TryGetValue(viewId, out var list))
             return;
-        foreach (var r in list)
-            if (
-                EngineObject.IsAlive(r)
-                && m_CacheMaterials.TryGetValue(r, out var materials)
-                && materials.Length > 0
-            )
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
+            if (materials.Length > 0)
                 r.Materials = materials;
     }
 
@@ -313,11 +300,9 @@ public sealed partial class GameComponentManager
             return;
         CheckCacheMaterials(viewId);
         var names = materialNames.Split(MaterialSplitChar);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || m_CacheMeshMaterialIndexs.ContainsKey(r))
-                continue;
-            if (!m_CacheMaterials.TryGetValue(r, out var materials) || materials.Length == 0)
+            if (m_CacheMeshMaterialIndexs.ContainsKey(r) || materials.Length == 0)
                 continue;
             m_CacheIndexList.Clear();
             for (int i = 0; i < materials.Length; i++)
@@ -346,15 +331,9 @@ public sealed partial class GameComponentManager
     {
         if (!m_Renderers.TryGetValue(viewId, out var list))
             return;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMeshMaterialIndexs.TryGetValue(r, out var indexes)
-            )
-                continue;
-            if (!m_CacheMaterials.TryGetValue(r, out var materials) || materials.Length == 0)
+            if (materials.Length == 0 || !m_CacheMeshMaterialIndexs.TryGetValue(r, out var indexes))
                 continue;
             foreach (int index in indexes)
                 ReplaceMaterialIndexByLogicId(viewId, logicId, index);

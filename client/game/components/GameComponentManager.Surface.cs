@@ -37,14 +37,8 @@ public sealed partial class GameComponentManager
     {
         if (CachedRenderers(viewId) is not { } list)
             return;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m))
@@ -138,10 +132,8 @@ public sealed partial class GameComponentManager
         var record = new Dictionary<Material, float>();
         m_CacheViewId2MaterialAlpha[viewId] = record;
         CheckCacheMaterials(viewId);
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
         {
-            if (!EngineObject.IsAlive(r) || !m_CacheMaterials.TryGetValue(r, out var materials))
-                continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m) && m.HasProperty(s_Alpha))
                     record[m] = m.GetFloat(s_Alpha);
@@ -204,14 +196,8 @@ public sealed partial class GameComponentManager
     {
         if (CachedRenderers(viewId) is not { } list)
             return;
-        foreach (var r in list)
+        foreach (var (r, materials) in WithCachedMaterials(list))
         {
-            if (
-                !EngineObject.IsAlive(r)
-                || !r.Enabled
-                || !m_CacheMaterials.TryGetValue(r, out var materials)
-            )
-                continue;
             foreach (var m in materials)
             {
                 if (!EngineObject.IsAlive(m) || !m.HasProperty(s_Surface))

@@ -103,9 +103,8 @@ public sealed partial class GameComponentManager
         }
         CheckCacheMaterials(viewId);
         int id = GetPropertyId(property);
-        foreach (var r in list)
-            if (EngineObject.IsAlive(r) && m_CacheMaterials.TryGetValue(r, out var materials))
-                PlaceTexture(r, materials, id, tex, includeMatName);
+        foreach (var (r, materials) in WithCachedMaterials(list, RendererFilter.Alive))
+            PlaceTexture(r, materials, id, tex, includeMatName);
         KeepLoad(viewId, tex, list);
     }
 }

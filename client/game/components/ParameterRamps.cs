@@ -155,15 +155,15 @@ internal sealed class ParameterRamps
         ease switch
         {
             0 or 1 => t,
-            2 => 1f - MathF.Cos(t * MathF.PI * 0.5f),
-            3 => MathF.Sin(t * MathF.PI * 0.5f),
-            4 => -(MathF.Cos(MathF.PI * t) - 1f) * 0.5f,
-            5 => t * t,
-            6 => 1f - (1f - t) * (1f - t),
-            7 => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) * 0.5f,
-            8 => t * t * t,
-            9 => 1f - MathF.Pow(1f - t, 3f),
-            10 => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) * 0.5f,
-            _ => 1f - (1f - t) * (1f - t),
+            2 => EaseCurves.SineIn(t),
+            3 => EaseCurves.SineOut(t),
+            4 => EaseCurves.SineInOut(t),
+            5 => EaseCurves.QuadIn(t),
+            6 => EaseCurves.QuadOut(t),
+            7 => EaseCurves.QuadInOut(t),
+            8 => EaseCurves.CubicIn(t),
+            9 => EaseCurves.CubicOut(t),
+            10 => EaseCurves.CubicInOut(t),
+            _ => EaseCurves.QuadOut(t),
         };
 }

@@ -262,6 +262,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     }
 
     /// <summary>The colliders of the collider instances loaded now under a serialized id.</summary>
+    [Hook]
     internal static Func<int, Collider[]> GetLoadedCollision = id =>
     {
         var found = new List<Collider>();

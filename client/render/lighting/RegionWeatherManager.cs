@@ -202,12 +202,15 @@ public sealed class RegionWeatherManager : IRegionEnvntReceiver
     string m_sceneName = "";
 
     /// <summary>Loads assets by path; the game installs the asset system's loader (null when missing).</summary>
+    [Hook]
     internal static Func<string, object?> LoadAsset { get; set; } = WeatherAssets.Load;
 
     /// <summary>Releases a loaded asset.</summary>
+    [Hook]
     internal static Action<object> UnloadAsset { get; set; } = WeatherAssets.Release;
 
     /// <summary>The top weather region's id now (0 for none).</summary>
+    [Hook]
     internal static Func<int> TopRegionId { get; set; } =
         () =>
             RuntimeRegionManager.HasInstance

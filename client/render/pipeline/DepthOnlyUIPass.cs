@@ -40,6 +40,7 @@ public sealed class DepthOnlyUIPass : RenderPass
     /// hidden, as in a cut-scene), the pass does not run: the depth it writes would keep the world out of a disc
     /// that no map covers, and the camera's clear colour would show there.
     /// </summary>
+    [Hook]
     internal static Func<bool>? MapShown { get; set; }
 
     Material? m_PreUIDepthMaterial;

@@ -37,6 +37,7 @@ public sealed class Separable3SPass : RenderPass
     /// Whether anything on screen may scatter: customised characters are the ones with skin. Without any the pass is
     /// not run, so the scene keeps its multisampling up to the transparent objects and costs nothing more.
     /// </summary>
+    [Hook]
     internal static Func<bool> s_HasSubjects = AnyCustomisedCharacter;
 
     /// <summary>The usual <see cref="s_HasSubjects"/>: some character is registered for customisation.</summary>

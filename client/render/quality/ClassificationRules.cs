@@ -57,9 +57,11 @@ public sealed class ClassificationRules
     internal List<MemoryRule> androidMemoryRules = [];
 
     /// <summary>Reads the "/proc/cpuinfo" text; settable for tests.</summary>
+    [Hook]
     internal static Func<string?> ReadCpuInfo { get; set; } = DefaultCpuInfo;
 
     /// <summary>Loads the known-device list; settable for tests.</summary>
+    [Hook]
     internal static Func<DeviceList?> LoadDeviceList { get; set; } =
         () => QualityAssets.Load<DeviceList>(DeviceList.AssetPath);
 

@@ -33,9 +33,11 @@ public sealed class DeviceInfo
     public static string ApplicationIdentifier { get; set; } = "vx.client";
 
     /// <summary>The GPU name; the graphics driver's renderer string unless set (tests).</summary>
+    [Hook]
     internal static Func<string> GraphicsDeviceName { get; set; } = () => GraphicsDevice.Name;
 
     /// <summary>The graphics API version text; the driver's unless set (tests).</summary>
+    [Hook]
     internal static Func<string> GraphicsDeviceVersion { get; set; } = () => GraphicsDevice.Version;
 
     /// <summary>Builds the record: the engine's facts, then the class by rule or by benchmark.</summary>

@@ -15,6 +15,7 @@ public static class QualityAssets
     public const string Folder = "Adapter/Quality/";
 
     /// <summary>Reads a file's bytes; the virtual file system unless set (tests).</summary>
+    [Hook]
     internal static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
 
     [ThreadStatic]

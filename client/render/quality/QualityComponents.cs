@@ -202,6 +202,9 @@ public sealed class LightSetting : QualityComponent
 
 #pragma warning disable CA2211, IDE1006 // The light manager reads and listens on these statics.
     public static int loadLevel = 2;
+
+    // Filled once the light manager is made (client/render/lighting), on its first use.
+    [Hook(OnDemand = true)]
     public static LightLevelChangedCallBack? OnLightLevelChanged;
 #pragma warning restore CA2211, IDE1006
 

@@ -25,5 +25,6 @@ public static class QualityPlatform
     public static bool IsEditor { get; set; }
 
     /// <summary>The process's command-line arguments; settable for tests.</summary>
+    [Hook]
     internal static Func<string[]> CommandLine { get; set; } = Environment.GetCommandLineArgs;
 }

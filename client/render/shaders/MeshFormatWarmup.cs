@@ -16,6 +16,7 @@ public static class MeshFormatWarmup
     static Dictionary<string, List<VertexAttributeDescriptor[]>>? s_Layouts;
 
     /// <summary>Reads a file's bytes; the virtual file system unless set (tests).</summary>
+    [Hook]
     internal static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
 
     /// <summary>Layouts drawn by this warm-up since start-up (or <see cref="Forget"/>).</summary>

@@ -39,6 +39,7 @@ public sealed class ShaderKeywordManagement
     static readonly List<ShaderVariantCollectionRef> m_cacheSvcRef = [];
 
     /// <summary>Reads a file's bytes; the virtual file system unless set (tests).</summary>
+    [Hook]
     internal static Func<string, byte[]?> ReadFile { get; set; } = VxFileSystem.ReadAll;
 
     SvcFileMapConfig? svcFileConfig;
@@ -64,6 +65,7 @@ public sealed class ShaderKeywordManagement
     public static Action<Action>? UnsubscribePatchFinished { get; set; }
 
     /// <summary>Whether the pipeline renders with framebuffer fetch: its default renderer's switch.</summary>
+    [Hook]
     internal static Func<bool> PipelineSupportsFramebufferFetch { get; set; } =
         DefaultRendererFetches;
 

@@ -50,10 +50,12 @@ public sealed partial class ShaderKeywordTools : Singleton<ShaderKeywordTools>
     /// <summary>The developer warm-up service's address; a setting. Empty: reports are written, not uploaded.</summary>
     public static string ServiceUrl { get; set; } = "";
 
-    /// <summary>Uploads a written report (address, file, time-out in seconds); the web request manager by default.</summary>
-    internal static Action<string, string, int>? Upload { get; set; }
+    /// <summary>Uploads a written report (address, file, time-out in seconds): the start-up chain installs the web request manager.</summary>
+    [Hook]
+    public static Action<string, string, int>? Upload { get; set; }
 
     /// <summary>The local time that names a report; the wall clock unless a test fixes it.</summary>
+    [Hook]
     internal static Func<DateTime> LocalTime { get; set; } = () => DateTime.Now;
 
     /// <summary>The compiles recorded and not yet reported.</summary>

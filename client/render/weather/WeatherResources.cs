@@ -74,6 +74,7 @@ public sealed class WeatherResources
 public static class WeatherAssetLoader
 {
     /// <summary>Loads an asset of a type by the loader's path; the callback gets it, or null on a load error.</summary>
+    [Hook]
     internal static Action<string, Type, Action<object?>> Load { get; set; } = LoadFromFiles;
 
     static void LoadFromFiles(string path, Type type, Action<object?> done)

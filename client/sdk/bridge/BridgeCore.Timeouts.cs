@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace WyvlinkLib;
 
 public static partial class BridgeCore
@@ -22,6 +24,7 @@ public static partial class BridgeCore
     private static readonly Func<long> DefaultNow = static () =>
         (long)(VxEngine.Clock.RealTimeSinceStartup * TimeSpan.TicksPerSecond);
 
+    [Hook]
     internal static Func<long> Now = DefaultNow;
 
     internal static long NowTicks() => Now();

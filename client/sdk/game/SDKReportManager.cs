@@ -219,6 +219,7 @@ public sealed class SDKReportManager : BaseManager<SDKReportManager>
 public static class SDKReportHelper
 {
     /// <summary>The build's release branch.</summary>
+    [Hook]
     internal static Func<string> ReleaseTag = () => AppBuildInfo.Instance?.ReleaseTag ?? "";
 
     public static void Init()

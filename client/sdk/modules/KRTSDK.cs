@@ -186,6 +186,7 @@ public abstract class KRTTimer
     }
 
     /// <summary>The clock the sampler reads; the local time of day in ticks.</summary>
+    [Hook]
     internal static Func<long> Now = static () => global::System.DateTime.Now.TimeOfDay.Ticks;
 
     public void Check()

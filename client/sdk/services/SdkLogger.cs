@@ -26,6 +26,8 @@ public static class SdkLogger
 #pragma warning disable CA2211, IDE1006 // public for the host, as the scripts' and the tools' hosts set them
     public static string prefix = "[TSDK]:";
 
+    // The host would fill it to see the SDK's debug lines; the client's host does not.
+    [Hook(Optional = true)]
     public static SdkLoggerOutpoutDelegate? OutputDelegate;
 #pragma warning restore CA2211, IDE1006
 

@@ -7,7 +7,12 @@ namespace VxGame.SoundSystem;
 /// <summary>A set of rain-drop spots, in this object's local space; the nearest few of all sets are heard.</summary>
 public sealed class PartialMultiplePositionSoundEmitter : BaseSoundBehaviour
 {
+    // Filled by the rain-drop sound as it wakes, in a scene that has one.
+    [Hook(OnDemand = true)]
     internal static Action<PartialMultiplePositionSoundEmitter>? OnEnabledCallback;
+
+    // Filled by the rain-drop sound as it wakes, in a scene that has one.
+    [Hook(OnDemand = true)]
     internal static Action<PartialMultiplePositionSoundEmitter>? OnDisabledCallback;
 
     internal List<Vector3> Positions = [];

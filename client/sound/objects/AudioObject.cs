@@ -18,6 +18,7 @@ public enum AudioObjectPriority
 public abstract class AudioObject
 {
     /// <summary>Raised for every position an audio object sends; the manager sets it.</summary>
+    [Hook]
     internal static Action<AudioObject>? OnAudioObjectPositionUpdated;
 
     public ulong AudioObjectId;

@@ -7,7 +7,10 @@ namespace VxGame.SoundSystem.SpatialAudio;
 /// <summary>The areas of a building, handed to the environment manager while the component is enabled.</summary>
 public sealed class BuildingAudioEnvironment : Behaviour
 {
+    [Hook]
     internal static Action<AudioEnvironmentData>? OnEnvironmentEnabled;
+
+    [Hook]
     internal static Action<AudioEnvironmentData>? OnEnvironmentDisabled;
     private static readonly Dictionary<int, int> s_GameObjectIds = [];
 
@@ -113,7 +116,10 @@ public abstract class AudioEnvironmentZone : Behaviour
 /// </summary>
 public sealed class AudioOcclusionEnvironment : AudioEnvironmentZone
 {
+    [Hook]
     internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentEnabled;
+
+    [Hook]
     internal static Action<AudioEnvironmentData>? OnAudioOcclusionEnvironmentDisabled;
 
     internal string AuxBus = "";

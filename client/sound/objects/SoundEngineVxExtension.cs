@@ -65,6 +65,7 @@ public static class SoundEngineVxExtension
     private const int Fail = (int)AudioResult.Fail;
 
     /// <summary>The completion of every asynchronous bank load of this layer; the sound core sets it at start.</summary>
+    [Hook]
     internal static Action<object?, uint, int>? GlobalLoadBankCallback;
 
     private static SoundEngine? Engine => SoundEngine.Current;

@@ -17,12 +17,16 @@ public static class VxAudioHelper
     public static readonly nint INT_PTR_1 = 1;
 
     /// <summary>Where every end of an event posted by the sound core arrives; set by the core at start.</summary>
+    [Hook]
     public static AudioCallbackManager.EventCallback? GlobalEventCallback;
 
     /// <summary>Whether audio objects are registered with display names (the framework's log switch).</summary>
     public static bool UseAudioObjectName;
 
+    [Hook]
     internal static Action<Component>? OnAudioBehaviourEnabled;
+
+    [Hook]
     internal static Action<Component>? OnAudioBehaviourDisabled;
 
     private static readonly SimplePool<AudioObjectPositionData> s_AudioObjectPositionDataPool = new(

@@ -1,4 +1,5 @@
 using ViDizurevoz;
+using VxEngine;
 
 namespace Game.ViewObject;
 
@@ -26,5 +27,7 @@ public sealed class LuaUpdateSystem : BaseComponentSystem
     /// Where script systems' calls go instead of the script host's cached call by name (tests and benchmarks
     /// record them); null calls the script host.
     /// </summary>
+    // Empty in the game, where calls go to the script host; tests and benchmarks fill it to record them.
+    [Hook(Optional = true)]
     internal static Action<string>? ScriptCall { get; set; }
 }

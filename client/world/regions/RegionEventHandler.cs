@@ -1,3 +1,4 @@
+using VxEngine;
 using VxGame.LodDistance;
 
 namespace VxGame.Regions;
@@ -17,6 +18,7 @@ public static class RegionEventHandler
     /// Makes the receivers, in registration order: one of every implementation found in the modules that can see
     /// the interface. Tests put their own receivers here.
     /// </summary>
+    [Hook]
     internal static Func<IReadOnlyList<IRegionEnvntReceiver>> Discover { get; set; } =
         ReflectionUtility.GetInterfaceInstances<IRegionEnvntReceiver>;
 

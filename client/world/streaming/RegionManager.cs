@@ -41,6 +41,7 @@ public sealed class RegionManager
     /// The time of unload requests in 100-nanosecond ticks: the engine clock's real time, unscaled, so that a
     /// stepped clock steps the delay too; tests may set their own.
     /// </summary>
+    [Hook]
     internal static Func<long> UtcNowTicks = () => (long)(Clock.RealTimeSinceStartup * 10_000_000);
 
     public RegionManager(RegionConfig? regionConfig)

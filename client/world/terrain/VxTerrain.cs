@@ -34,6 +34,9 @@ public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
     private float _validateTime;
     private bool _timerActive;
     private int _cachedLayer;
+
+    // Filled when the quality system first applies its terrain setting (client/render/quality), after start-up.
+    [Hook(OnDemand = true)]
     internal static Action<VxTerrain>? ApplyQuality;
     private static VxTerrain? _instance;
     internal Material? tessellationMaterial;

@@ -16,6 +16,7 @@ public static class ContactHandlers
     /// Called when an object's first contact handler goes live or its last one stops (disabled, deactivated or
     /// destroyed). One listener: the physics world.
     /// </summary>
+    [Hook]
     public static Action<SceneObject>? Changed { get; set; }
 
     /// <summary>Whether a live contact handler sits on the object.</summary>

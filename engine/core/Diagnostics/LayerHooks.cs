@@ -160,7 +160,10 @@ public static class LayerHooks
         const BindingFlags Static =
             BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var n in declaration.NamedArguments)
-            if (n.MemberName == nameof(HookAttribute.Optional) && n.TypedValue.Value is true)
+            if (
+                n.MemberName is nameof(HookAttribute.Optional) or nameof(HookAttribute.OnDemand)
+                && n.TypedValue.Value is true
+            )
                 return static () => true;
         if (installed is not null)
         {

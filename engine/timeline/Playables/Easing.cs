@@ -41,17 +41,14 @@ public enum EaseType
 }
 
 /// <summary>
-/// Easing curves from a start value to an end value over t in 0..1. Each curve clamps t and returns
-/// from + (to − from) × g(t). The exponential and elastic curves snap to their ends within an absolute 1e-6 of
+/// Easing curves from a start value to an end value over t in 0..1, numbered as stored files number them, each
+/// on the shape of <see cref="EaseCurves"/>. Each clamps t and returns from + (to − from) × g(t). The exponential and elastic curves snap to their ends within an absolute 1e-6 of
 /// t = 0 or 1, so that a fade very near its start shows exactly its start.
 /// </summary>
 public static class Easing
 {
     /// <summary>How near t must be to 0 or 1 to count as there.</summary>
     public const float Epsilon = 1e-6f;
-
-    private const float Overshoot = 1.70158f;
-    private const float Period = 0.4f;
 
     /// <summary>The curve of each <see cref="EaseType"/>, by its number.</summary>
     public static readonly Func<float, float, float, float>[] EaseFunctions =
@@ -133,214 +130,110 @@ public static class Easing
 #pragma warning disable CS1591 // each is named after its curve
     public static float Linear(float from, float to, float t) => VxMath.Lerp(from, to, t);
 
-    public static float QuadraticIn(float from, float to, float t) => Apply(from, to, C(t) * C(t));
+    public static float QuadraticIn(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.QuadIn(C(t)));
 
-    public static float QuadraticOut(float from, float to, float t)
-    {
-        t = C(t);
-        return Apply(from, to, t * (2f - t));
-    }
+    public static float QuadraticOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.QuadOut(C(t)));
 
-    public static float QuadraticInOut(float from, float to, float t)
-    {
-        float k = C(t) * 2f;
-        return Apply(from, to, k < 1f ? 0.5f * k * k : -0.5f * ((k - 1f) * (k - 3f) - 1f));
-    }
+    public static float QuadraticInOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.QuadInOut(C(t)));
 
     public static float CubicIn(float from, float to, float t) =>
-        Apply(from, to, MathF.Pow(C(t), 3));
+        Apply(from, to, EaseCurves.CubicIn(C(t)));
 
     public static float CubicOut(float from, float to, float t) =>
-        Apply(from, to, MathF.Pow(C(t) - 1f, 3) + 1f);
+        Apply(from, to, EaseCurves.CubicOut(C(t)));
 
     public static float CubicInOut(float from, float to, float t) =>
-        Apply(from, to, InOut(C(t), 3));
+        Apply(from, to, EaseCurves.CubicInOut(C(t)));
 
     public static float QuarticIn(float from, float to, float t) =>
-        Apply(from, to, MathF.Pow(C(t), 4));
+        Apply(from, to, EaseCurves.QuarticIn(C(t)));
 
     public static float QuarticOut(float from, float to, float t) =>
-        Apply(from, to, 1f - MathF.Pow(1f - C(t), 4));
+        Apply(from, to, EaseCurves.QuarticOut(C(t)));
 
     public static float QuarticInOut(float from, float to, float t) =>
-        Apply(from, to, InOut(C(t), 4));
+        Apply(from, to, EaseCurves.QuarticInOut(C(t)));
 
     public static float QuinticIn(float from, float to, float t) =>
-        Apply(from, to, MathF.Pow(C(t), 5));
+        Apply(from, to, EaseCurves.QuinticIn(C(t)));
 
     public static float QuinticOut(float from, float to, float t) =>
-        Apply(from, to, MathF.Pow(C(t) - 1f, 5) + 1f);
+        Apply(from, to, EaseCurves.QuinticOut(C(t)));
 
     public static float QuinticInOut(float from, float to, float t) =>
-        Apply(from, to, InOut(C(t), 5));
+        Apply(from, to, EaseCurves.QuinticInOut(C(t)));
 
     public static float SinusoidalIn(float from, float to, float t) =>
-        Apply(from, to, 1f - MathF.Cos(C(t) * MathF.PI / 2f));
+        Apply(from, to, EaseCurves.SineIn(C(t)));
 
     public static float SinusoidalOut(float from, float to, float t) =>
-        Apply(from, to, MathF.Sin(C(t) * MathF.PI / 2f));
+        Apply(from, to, EaseCurves.SineOut(C(t)));
 
     public static float SinusoidalInOut(float from, float to, float t) =>
-        Apply(from, to, 0.5f * (1f - MathF.Cos(MathF.PI * C(t))));
+        Apply(from, to, EaseCurves.SineInOut(C(t)));
+
+    public static float CircularIn(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.CircularIn(C(t)));
+
+    public static float CircularOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.CircularOut(C(t)));
+
+    public static float CircularInOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.CircularInOut(C(t)));
+
+    public static float BounceIn(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.BounceIn(C(t)));
+
+    public static float BounceOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.BounceOut(C(t)));
+
+    public static float BounceInOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.BounceInOut(C(t)));
+
+    public static float BackIn(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.BackIn(C(t)));
+
+    public static float BackOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.BackOut(C(t)));
+
+    public static float BackInOut(float from, float to, float t) =>
+        Apply(from, to, EaseCurves.BackInOut(C(t)));
 
     public static float ExponentialIn(float from, float to, float t)
     {
         t = C(t);
-        return IsNear(t, 0f) ? from : Apply(from, to, MathF.Pow(1024f, t - 1f));
+        return IsNear(t, 0f) ? from : Apply(from, to, EaseCurves.ExponentialIn(t));
     }
 
     public static float ExponentialOut(float from, float to, float t)
     {
         t = C(t);
-        return IsNear(t, 1f) ? to : Apply(from, to, 1f - MathF.Pow(2f, -10f * t));
+        return IsNear(t, 1f) ? to : Apply(from, to, EaseCurves.ExponentialOut(t));
     }
 
-    public static float ExponentialInOut(float from, float to, float t)
-    {
-        t = C(t);
-        if (IsNear(t, 0f))
-            return from;
-        if (IsNear(t, 1f))
-            return to;
-        float k = t * 2f;
-        return Apply(
-            from,
-            to,
-            k < 1f ? 0.5f * MathF.Pow(1024f, k - 1f) : 0.5f * (2f - MathF.Pow(2f, -10f * (k - 1f)))
-        );
-    }
+    public static float ExponentialInOut(float from, float to, float t) =>
+        Snapped(from, to, C(t), EaseCurves.ExponentialInOut);
 
-    public static float CircularIn(float from, float to, float t)
-    {
-        t = C(t);
-        return Apply(from, to, 1f - MathF.Sqrt(1f - t * t));
-    }
+    public static float ElasticIn(float from, float to, float t) =>
+        Snapped(from, to, C(t), EaseCurves.ElasticIn);
 
-    public static float CircularOut(float from, float to, float t)
-    {
-        t = C(t) - 1f;
-        return Apply(from, to, MathF.Sqrt(1f - t * t));
-    }
+    public static float ElasticOut(float from, float to, float t) =>
+        Snapped(from, to, C(t), EaseCurves.ElasticOut);
 
-    public static float CircularInOut(float from, float to, float t)
-    {
-        float k = C(t) * 2f;
-        return Apply(
-            from,
-            to,
-            k < 1f
-                ? -0.5f * (MathF.Sqrt(1f - k * k) - 1f)
-                : 0.5f * (MathF.Sqrt(1f - (k - 2f) * (k - 2f)) + 1f)
-        );
-    }
-
-    public static float ElasticIn(float from, float to, float t)
-    {
-        t = C(t);
-        if (IsNear(t, 0f))
-            return from;
-        if (IsNear(t, 1f))
-            return to;
-        return Apply(
-            from,
-            to,
-            -MathF.Pow(2f, 10f * (t - 1f)) * MathF.Sin((t - 1.1f) * 2f * MathF.PI / Period)
-        );
-    }
-
-    public static float ElasticOut(float from, float to, float t)
-    {
-        t = C(t);
-        if (IsNear(t, 0f))
-            return from;
-        if (IsNear(t, 1f))
-            return to;
-        return Apply(
-            from,
-            to,
-            MathF.Pow(2f, -10f * t) * MathF.Sin((t - 0.1f) * 2f * MathF.PI / Period) + 1f
-        );
-    }
-
-    public static float ElasticInOut(float from, float to, float t)
-    {
-        t = C(t);
-        if (IsNear(t, 0f))
-            return from;
-        if (IsNear(t, 1f))
-            return to;
-        float k = 2f * t - 1f;
-        float s = MathF.Sin((k - 0.1f) * 2f * MathF.PI / Period);
-        return Apply(
-            from,
-            to,
-            2f * t < 1f
-                ? -0.5f * MathF.Pow(2f, 10f * k) * s
-                : 0.5f * MathF.Pow(2f, -10f * k) * s + 1f
-        );
-    }
-
-    public static float BounceIn(float from, float to, float t) =>
-        Apply(from, to, 1f - BounceOutG(1f - C(t)));
-
-    public static float BounceOut(float from, float to, float t) =>
-        Apply(from, to, BounceOutG(C(t)));
-
-    public static float BounceInOut(float from, float to, float t)
-    {
-        t = C(t);
-        return Apply(
-            from,
-            to,
-            t < 0.5f ? 0.5f * (1f - BounceOutG(1f - 2f * t)) : 0.5f * BounceOutG(2f * t - 1f) + 0.5f
-        );
-    }
-
-    public static float BackIn(float from, float to, float t)
-    {
-        t = C(t);
-        return Apply(from, to, t * t * ((Overshoot + 1f) * t - Overshoot));
-    }
-
-    public static float BackOut(float from, float to, float t)
-    {
-        t = C(t) - 1f;
-        return Apply(from, to, t * t * ((Overshoot + 1f) * t + Overshoot) + 1f);
-    }
-
-    public static float BackInOut(float from, float to, float t)
-    {
-        const float S = Overshoot * 1.525f;
-        float k = C(t) * 2f;
-        if (k < 1f)
-            return Apply(from, to, 0.5f * k * k * ((S + 1f) * k - S));
-        k -= 2f;
-        return Apply(from, to, 0.5f * (k * k * ((S + 1f) * k + S) + 2f));
-    }
+    public static float ElasticInOut(float from, float to, float t) =>
+        Snapped(from, to, C(t), EaseCurves.ElasticInOut);
 #pragma warning restore CS1591
 
-    private static float InOut(float t, int n)
+    // Exactly the start or the end within Epsilon of them: those curves never quite reach either.
+    private static float Snapped(float from, float to, float t, Func<float, float> curve)
     {
-        float k = t * 2f;
-        return k < 1f ? 0.5f * MathF.Pow(k, n) : 0.5f * (2f - MathF.Pow(2f - k, n));
-    }
-
-    private static float BounceOutG(float t)
-    {
-        const float A = 7.5625f;
-        if (t < 1f / 2.75f)
-            return A * t * t;
-        if (t < 2f / 2.75f)
-        {
-            t -= 1.5f / 2.75f;
-            return A * t * t + 0.75f;
-        }
-        if (t < 2.5f / 2.75f)
-        {
-            t -= 2.25f / 2.75f;
-            return A * t * t + 0.9375f;
-        }
-        t -= 2.625f / 2.75f;
-        return A * t * t + 0.984375f;
+        if (IsNear(t, 0f))
+            return from;
+        if (IsNear(t, 1f))
+            return to;
+        return Apply(from, to, curve(t));
     }
 }

@@ -40,6 +40,38 @@ public sealed class ResourceWatcherTests : ToolWorld
             "VxGame.Quillet.QvWatchingResourceInfo, VxGame.QuilletExtensions.Common",
             info["_type"]
         );
+        // The tool reads the members by these names; they go in the order its record declares them.
+        Assert.Equal(
+            (string[])
+                [
+                    "_type",
+                    "CHANNEL_LOADASSET_MAX",
+                    "CHANNEL_ASHCAN_MAX",
+                    "CALLBACK_TIME",
+                    "UNLOAD_TIME",
+                    "enableTruboMode",
+                    "loadTaskMapping",
+                    "loadAssetTaskChannels",
+                    "loadTaskQueueChannels",
+                    "preloadQueue",
+                    "unloadAssetQueueChannels",
+                    "callbackQueue",
+                    "assetMapping",
+                    "subAssetMapping",
+                    "objectRefMapping",
+                    "loadTaskPool",
+                    "assetObjectPool",
+                    "subAssetObjectPool",
+                    "LoadAssetTask",
+                    "pool",
+                    "AssetPoolChunk",
+                    "assetObjectPoolCount",
+                    "subAssetObjectPoolCount",
+                    "loadTaskPoolCount",
+                    "loadAssetTaskPoolCount",
+                ],
+            info.Select(e => e.Key)
+        );
         Assert.Equal(12L, Convert.ToInt64(info["CALLBACK_TIME"]));
         Assert.Equal(
             [6L, 2L, 1L],

@@ -8,28 +8,12 @@ using VxGame.Quillet.Core;
 namespace VxGame.Quillet;
 
 /// <summary>How full the asset loading's queues, maps and pools are at one moment, as the desktop tool shows it.</summary>
-public sealed class QvWatchingResourceInfo
+public sealed class QvWatchingResourceInfo : WatchingResourceCounts
 {
     /// <summary>The library name the desktop tool knows this record by.</summary>
     public const string LibraryName = "VxGame.QuilletExtensions.Common";
 
-    public int[] CHANNEL_LOADASSET_MAX = [];
-    public int[] CHANNEL_ASHCAN_MAX = [];
-    public long CALLBACK_TIME;
-    public int UNLOAD_TIME;
-    public bool enableTruboMode;
-    public int loadTaskMapping;
-    public int loadAssetTaskChannels;
-    public int loadTaskQueueChannels;
-    public int preloadQueue;
-    public int unloadAssetQueueChannels;
-    public int callbackQueue;
-    public int assetMapping;
-    public int subAssetMapping;
-    public int objectRefMapping;
-    public int loadTaskPool;
-    public int assetObjectPool;
-    public int subAssetObjectPool;
+    // The tool's name for the snapshot's loadAssetTask; its members are read by name.
     public int LoadAssetTask;
     public int pool;
     public int AssetPoolChunk;
@@ -44,26 +28,10 @@ public sealed class QvWatchingResourceInfo
     public static void Register() { }
 
     /// <summary>The record of a resource system snapshot.</summary>
-    public static QvWatchingResourceInfo From(WatchingResourceInfo info) =>
-        new()
+    public static QvWatchingResourceInfo From(WatchingResourceInfo info)
+    {
+        var record = new QvWatchingResourceInfo
         {
-            CHANNEL_LOADASSET_MAX = info.CHANNEL_LOADASSET_MAX,
-            CHANNEL_ASHCAN_MAX = info.CHANNEL_ASHCAN_MAX,
-            CALLBACK_TIME = info.CALLBACK_TIME,
-            UNLOAD_TIME = info.UNLOAD_TIME,
-            enableTruboMode = info.enableTruboMode,
-            loadTaskMapping = info.loadTaskMapping,
-            loadAssetTaskChannels = info.loadAssetTaskChannels,
-            loadTaskQueueChannels = info.loadTaskQueueChannels,
-            preloadQueue = info.preloadQueue,
-            unloadAssetQueueChannels = info.unloadAssetQueueChannels,
-            callbackQueue = info.callbackQueue,
-            assetMapping = info.assetMapping,
-            subAssetMapping = info.subAssetMapping,
-            objectRefMapping = info.objectRefMapping,
-            loadTaskPool = info.loadTaskPool,
-            assetObjectPool = info.assetObjectPool,
-            subAssetObjectPool = info.subAssetObjectPool,
             LoadAssetTask = info.loadAssetTask,
             pool = info.pool,
             AssetPoolChunk = info.AssetPoolChunk,
@@ -72,6 +40,9 @@ public sealed class QvWatchingResourceInfo
             loadTaskPoolCount = info.loadTaskPoolCount,
             loadAssetTaskPoolCount = info.loadAssetTaskPoolCount,
         };
+        info.CopyCountsTo(record);
+        return record;
+    }
 }
 
 /// <summary>Answers the desktop tool's request for a snapshot of the resource system; nothing in it changes.</summary>

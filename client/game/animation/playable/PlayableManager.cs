@@ -59,22 +59,49 @@ public static class PlayableManager
     public static bool EnableStateMachineJobs;
     public static Vector3 MainCameraPosition;
 
-    internal static Func<int, AnimationClip?> GetClipFromCache = static _ => null;
-    internal static Action<int, bool> PreLoadClip = static (_, _) => { };
-    internal static Func<int, bool, AnimationClip?> LoadClip = static (_, _) => null;
-    internal static Action<int, bool, Action<AnimationClip?>> LoadClipAsync = static (
-        _,
-        _,
-        _
-    ) => { };
-    internal static Action<AnimationClip?> UnloadClip = static _ => { };
-    internal static Func<int, AvatarMask?> LoadMask = static _ => null;
+    // The game's clip and mask loaders fill these as it starts (GamePlayableManager); until then each holds its
+    // do-nothing default, which the start-up check counts as empty.
+    [Hook(Default = nameof(NoCachedClip))]
+    internal static Func<int, AnimationClip?> GetClipFromCache = NoCachedClip;
+
+    [Hook(Default = nameof(NoPreload))]
+    internal static Action<int, bool> PreLoadClip = NoPreload;
+
+    [Hook(Default = nameof(NoClip))]
+    internal static Func<int, bool, AnimationClip?> LoadClip = NoClip;
+
+    [Hook(Default = nameof(NoClipLater))]
+    internal static Action<int, bool, Action<AnimationClip?>> LoadClipAsync = NoClipLater;
+
+    [Hook(Default = nameof(NoUnload))]
+    internal static Action<AnimationClip?> UnloadClip = NoUnload;
+
+    [Hook(Default = nameof(NoMask))]
+    internal static Func<int, AvatarMask?> LoadMask = NoMask;
 
     /// <summary>Reads a controller asset's bytes by resource id; none when it is missing. Installed by the game.</summary>
-    internal static Func<long, byte[]?> LoadControllerBytes = static _ => null;
+    [Hook(Default = nameof(NoControllerBytes))]
+    internal static Func<long, byte[]?> LoadControllerBytes = NoControllerBytes;
 
-    /// <summary>Where the main camera is, when there is one; installed by the game.</summary>
-    internal static Func<Vector3?> MainCamera = static () =>
+    /// <summary>Where the main camera is, when there is one.</summary>
+    [Hook]
+    internal static Func<Vector3?> MainCamera = MainCameraInScene;
+
+    static AnimationClip? NoCachedClip(int clipId) => null;
+
+    static void NoPreload(int clipId, bool keepLong) { }
+
+    static AnimationClip? NoClip(int clipId, bool keepLong) => null;
+
+    static void NoClipLater(int clipId, bool keepLong, Action<AnimationClip?> done) { }
+
+    static void NoUnload(AnimationClip? clip) { }
+
+    static AvatarMask? NoMask(int logicId) => null;
+
+    static byte[]? NoControllerBytes(long resourceId) => null;
+
+    static Vector3? MainCameraInScene() =>
         Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
 
     static readonly HashSet<PlayableController> m_Controllers = [];
@@ -317,14 +344,13 @@ public static class PlayableManager
         EnableStateMachineJobs = false;
         AnimationSystem.PoseJobs = false;
         MainCameraPosition = Vector3.Zero;
-        GetClipFromCache = static _ => null;
-        PreLoadClip = static (_, _) => { };
-        LoadClip = static (_, _) => null;
-        LoadClipAsync = static (_, _, _) => { };
-        UnloadClip = static _ => { };
-        LoadMask = static _ => null;
-        LoadControllerBytes = static _ => null;
-        MainCamera = static () =>
-            Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
+        GetClipFromCache = NoCachedClip;
+        PreLoadClip = NoPreload;
+        LoadClip = NoClip;
+        LoadClipAsync = NoClipLater;
+        UnloadClip = NoUnload;
+        LoadMask = NoMask;
+        LoadControllerBytes = NoControllerBytes;
+        MainCamera = MainCameraInScene;
     }
 }

@@ -79,6 +79,7 @@ public sealed partial class CharacterCustomizationHelper
     Action<FaceGenDrawType>? m_OnTaskFinish;
 
     /// <summary>How the face generation pass is found; tests hand their own.</summary>
+    [Hook]
     internal static Func<FaceGenPass?> s_FindFaceGenPass = static () =>
     {
         var asset = RenderPipeline.Asset;

@@ -22,6 +22,7 @@ public sealed partial class CustomAvatarManager
     };
 
     /// <summary>Starts an asynchronous load of a configuration text by logic id; tests answer it themselves.</summary>
+    [Hook]
     internal static Func<int, AssetCallBack, int> s_LoadConfig = static (logicId, callback) =>
         VxResourceSystem.LoadAsset<TextAsset>(
             logicId,

@@ -61,18 +61,21 @@ public sealed partial class CustomAvatarManager
     Texture2D? m_HighlightMapTex;
 
     /// <summary>Starts an asynchronous texture load by resource id; tests answer loads themselves.</summary>
+    [Hook]
     internal static Func<ResourceId, AssetCallBack, int> s_LoadTexture = static (
         resource,
         callback
     ) => ResourceSystem.LoadAsset<Texture2D>(resource, callback, LoadOperate.Async, LOAD_PRIORITY);
 
     /// <summary>Starts an asynchronous texture load by logic id.</summary>
+    [Hook]
     internal static Func<int, AssetCallBack, int> s_LoadLogicTexture = static (logicId, callback) =>
         VxResourceSystem.LoadAsset<Texture2D>(logicId, callback, LoadOperate.Async, LOAD_PRIORITY);
 
     // At quit the asset system may already be gone when this manager disposes; it then holds nothing to give back.
 
     /// <summary>Gives one reference of a resource back.</summary>
+    [Hook]
     internal static Action<ResourceId, bool> s_ReleaseResource = static (resource, immediate) =>
     {
         if (ResourceSystem.IsRunning)
@@ -80,6 +83,7 @@ public sealed partial class CustomAvatarManager
     };
 
     /// <summary>Gives a loaded object (and its reference) back.</summary>
+    [Hook]
     internal static Action<EngineObject, bool> s_ReleaseObject = static (obj, immediate) =>
     {
         if (ResourceSystem.IsRunning)
@@ -88,7 +92,6 @@ public sealed partial class CustomAvatarManager
 
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnTextureLoadFinish;
     DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnMakeupTextureLoadFinish;
-    DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_OnMaterialTextureLoadFinish;
 
     /// <summary>Textures held by the normal-quality and high-quality caches, for tests and statistics.</summary>
     [ScriptHidden]
@@ -321,6 +324,8 @@ public sealed partial class CustomAvatarManager
         return loaded;
     }
 
+    // The base textures' loads and the highlight map's finish here; the info each carries tells them apart, and a
+    // failure is logged under the name each completion has always had.
     void OnTextureLoadFinish(
         StatusCode status,
         ResourceId resource,
@@ -328,18 +333,36 @@ public sealed partial class CustomAvatarManager
         object? data
     )
     {
-        var info = (LoadTextureInfo)data!;
+        bool highlight = data is LoadMaterialTextureInfo;
+        int viewId = highlight
+            ? ((LoadMaterialTextureInfo)data!).viewId
+            : ((LoadTextureInfo)data!).viewId;
         if (status != StatusCode.Complete || asset is not Texture2D texture)
         {
-            Error("OnTextureLoadFinish Fail: errCode:{0}   resId:{1}", status, resource);
+            Error(
+                (highlight ? "OnMaterialTextureLoadFinish" : nameof(OnTextureLoadFinish))
+                    + " Fail: errCode:{0}   resId:{1}",
+                status,
+                resource
+            );
             s_ReleaseResource(resource, true);
             return;
         }
-        if (!m_Helpers.TryGetValue(info.viewId, out var helper))
+        if (!m_Helpers.TryGetValue(viewId, out var helper))
         {
             s_ReleaseObject(texture, false);
             return;
         }
+        if (data is LoadMaterialTextureInfo material)
+        {
+            if (!EngineObject.IsAlive(m_HighlightMapTex))
+                m_HighlightMapTex = texture;
+            else if (!ReferenceEquals(texture, m_HighlightMapTex))
+                s_ReleaseObject(texture, false);
+            helper.SetFaceTex(material.propertyName, m_HighlightMapTex);
+            return;
+        }
+        var info = (LoadTextureInfo)data;
         var cache = info.isHighQuality ? m_CacheTexturesHD : m_CacheTextures;
         texture = CacheLoaded(cache, resource, texture);
         StoreBaseTexture(helper, info.type, info.index, texture);
@@ -551,40 +574,14 @@ public sealed partial class CustomAvatarManager
             helper.SetFaceTex(propretyName, m_HighlightMapTex);
             return;
         }
-        m_OnMaterialTextureLoadFinish ??= OnMaterialTextureLoadFinish;
+        m_OnTextureLoadFinish ??= OnTextureLoadFinish;
         s_LoadLogicTexture(
             texResId,
             new AssetCallBack(
-                m_OnMaterialTextureLoadFinish,
+                m_OnTextureLoadFinish,
                 new LoadMaterialTextureInfo(viewId, propretyName)
             )
         );
-    }
-
-    void OnMaterialTextureLoadFinish(
-        StatusCode status,
-        ResourceId resource,
-        EngineObject? asset,
-        object? data
-    )
-    {
-        var info = (LoadMaterialTextureInfo)data!;
-        if (status != StatusCode.Complete || asset is not Texture2D texture)
-        {
-            Error("OnMaterialTextureLoadFinish Fail: errCode:{0}   resId:{1}", status, resource);
-            s_ReleaseResource(resource, true);
-            return;
-        }
-        if (!m_Helpers.TryGetValue(info.viewId, out var helper))
-        {
-            s_ReleaseObject(texture, false);
-            return;
-        }
-        if (!EngineObject.IsAlive(m_HighlightMapTex))
-            m_HighlightMapTex = texture;
-        else if (!ReferenceEquals(texture, m_HighlightMapTex))
-            s_ReleaseObject(texture, false);
-        helper.SetFaceTex(info.propertyName, m_HighlightMapTex);
     }
 
     public void ReleaseHighlightMap()

@@ -39,6 +39,7 @@ public sealed class FaceGenPass : RenderPass, IDisposable
     static readonly int[] s_BlendParamsIds = Ids("_Tex{0}BlendParams");
 
     /// <summary>How the dummy subsurface texture is loaded; tests answer it themselves.</summary>
+    [Hook]
     internal static Func<Texture2D?> s_LoadDummy = static () =>
         ResourceSystem.LoadAsset<Texture2D>(k_DummyTexturePath, "");
 

@@ -26,6 +26,7 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
     const int NoForce = int.MinValue;
 
     /// <summary>Loads an asset by resource id; tests hand assets over without a resource system.</summary>
+    [Hook]
     internal static Func<long, AssetCallBack, int> s_Load = (id, callback) =>
         ResourceSystem.LoadAsset<EngineObject>(
             new ResourceId(id),
@@ -36,6 +37,7 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
         );
 
     /// <summary>Gives a loaded asset back.</summary>
+    [Hook]
     internal static Action<EngineObject> s_Unload = asset =>
         ResourceSystem.UnloadAsset(asset, true, PoolType.UseEnable);
 

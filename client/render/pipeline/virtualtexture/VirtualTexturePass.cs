@@ -30,6 +30,8 @@ public sealed class VirtualTexturePass : RenderPass
     /// Whether the terrain's material textures are still loading (the terrain installs it); the pass waits while it
     /// answers true, so that no page is baked from half-loaded materials.
     /// </summary>
+    // Filled by the terrain's virtual-texture loader (client/world/terrain) once a terrain with a virtual texture loads.
+    [Hook(OnDemand = true)]
     internal static Func<bool>? GetMatIDStreaming;
 
     /// <summary>Set to bake every held page again at the next update; cleared by it.</summary>

@@ -28,9 +28,11 @@ public sealed class PostProcessProfileHandler
     int m_LoadSerial;
 
     /// <summary>How effect files load; the resource system by default, asynchronously.</summary>
+    [Hook]
     public static PostProcessLoad Load { get; set; } = PostProcessAssets.LoadThroughResources;
 
     /// <summary>Releases a loaded effect file; the resource system by default.</summary>
+    [Hook]
     internal static Action<object?> Release { get; set; } =
         PostProcessAssets.ReleaseThroughResources;
 

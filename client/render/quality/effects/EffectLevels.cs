@@ -440,6 +440,7 @@ public sealed class EffectQualitySetting : Behaviour
     internal bool curActive = true;
 
     /// <summary>Reads the toggle level; the game quality manager's by default.</summary>
+    [Hook]
     internal static Func<string, int> CurrentToggleLevel { get; set; } =
         name => Game.QualityManagement.GameQualityManager.Instance.GetCurrentToggleLevel(name);
 

@@ -1,3 +1,4 @@
+using VxEngine;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;
 
@@ -12,6 +13,8 @@ public delegate PropertyObject? DelegateGetCustomProperty(int type, int hashCode
 /// </summary>
 public static class DataBindingFactory
 {
+    // A game's own bindable property kinds would fill it; the client defines none, and custom properties are then null.
+    [Hook(Optional = true)]
     internal static DelegateGetCustomProperty? GetCustomProperty;
 
     public static void Init()

@@ -77,9 +77,11 @@ public class PhoneInfoMono : BaseElementMono
     static readonly Color s_Green = new(0f, 1f, 0f, 1f);
 
     /// <summary>How a measurement starts; a test puts a stand-in here.</summary>
+    [Hook]
     internal static Func<string, LagPing> StartPing = LagPing.Start;
 
     /// <summary>How the network kind is read (0 none, 1 mobile data, 2 local network); a test puts a stand-in here.</summary>
+    [Hook]
     internal static Func<int> NetworkKind = GameRuntimeUtil.GetInternetReachability;
 
     internal UIImage? Battery;

@@ -230,6 +230,8 @@ public sealed partial class HUDManager
     }
 
     /// <summary>Where cancels go instead of the asset system, beside <see cref="LoadOverride"/>.</summary>
+    // Empty in the game, where cancels go to the asset system; tests fill it beside LoadOverride.
+    [Hook(Optional = true)]
     internal static Action<int>? CancelOverride;
 
     void ResetAutoLock()

@@ -181,6 +181,8 @@ public sealed partial class HUDManager
     /// Where template loads go instead of the asset system, for tests that hand the loaded objects back themselves:
     /// (resource id, or 0 with the logic id, logic id, callback, user data) to a task id.
     /// </summary>
+    // Empty in the game, where loads go to the asset system; tests and benchmarks fill it.
+    [Hook(Optional = true)]
     internal static Func<
         ResourceId,
         int,
@@ -309,6 +311,8 @@ public sealed partial class HUDManager
     }
 
     /// <summary>Where instances go back instead of the asset system, beside <see cref="LoadOverride"/>.</summary>
+    // Empty in the game, where instances go back to the asset system; tests and benchmarks fill it.
+    [Hook(Optional = true)]
     internal static Action<SceneObject>? ReleaseOverride;
 
     // ---- nameplate rules ----

@@ -67,7 +67,7 @@ public sealed partial class BuildingStreamingManager
     AnimationBuildingInfoAsset? _animationBuildingInfoAsset;
 
     /// <summary>The per-frame hook; <see cref="Initialize"/> appends <see cref="OnUpdate"/> to it.</summary>
-    internal static Action? Update;
+    internal static Action? Update { get; private set; }
 
     EntityBuildingStreamingLoader? _entityBuildingStreamingLoader;
     EntityManager? m_EntityManager;

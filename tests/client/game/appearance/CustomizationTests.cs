@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.CustomAvatar;
 using Game.ViewObject;
+using ViDizurevoz.Resource;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Content;
@@ -290,6 +291,56 @@ public sealed class CustomizationTests : IDisposable
 
         m_Avatars.SetFaceGenAnimationTime(m_Skeleton, "_Glow", 0);
         Assert.Equal(0f, face.GetFloat("_Glow"));
+    }
+
+    [Fact]
+    public void The_highlight_map_is_loaded_once_and_bound_to_the_face_and_a_failed_load_is_named()
+    {
+        var loads = new List<AssetCallBack>();
+        var given = new List<EngineObject>();
+        var released = new List<long>();
+        var (load, giveBack, release) = (
+            CustomAvatarManager.s_LoadLogicTexture,
+            CustomAvatarManager.s_ReleaseObject,
+            CustomAvatarManager.s_ReleaseResource
+        );
+        CustomAvatarManager.s_LoadLogicTexture = (_, callback) =>
+        {
+            loads.Add(callback);
+            return loads.Count;
+        };
+        CustomAvatarManager.s_ReleaseObject = (asset, _) => given.Add(asset);
+        CustomAvatarManager.s_ReleaseResource = (id, _) => released.Add(id.longValue);
+        try
+        {
+            m_Avatars.Register(m_Skeleton, m_Head);
+            var id = new ResourceId(5);
+            m_Avatars.SetHighlightMapTexByResId(m_Skeleton, "_BaseMap", 5);
+            loads[0].Invoke(StatusCode.LoadError, id, null);
+            Assert.Equal([5L], released);
+            Assert.Contains(m_Errors, e => e.Contains("OnMaterialTextureLoadFinish Fail"));
+
+            // Two loads in flight: the first to finish becomes the map, the second goes back.
+            m_Avatars.SetHighlightMapTexByResId(m_Skeleton, "_BaseMap", 5);
+            m_Avatars.SetHighlightMapTexByResId(m_Skeleton, "_BaseMap", 5);
+            var (first, second) = (new Texture2D(4, 4, "first"), new Texture2D(4, 4, "second"));
+            loads[1].Invoke(StatusCode.Complete, id, first);
+            loads[2].Invoke(StatusCode.Complete, id, second);
+            Assert.Same(first, m_Face.Materials[0].GetTexture("_BaseMap"));
+            Assert.Equal([second], given);
+
+            // Once held, the map is bound at once, with no load.
+            m_Avatars.SetHighlightMapTexByResId(m_Skeleton, "_BaseMap", 5);
+            Assert.Equal(3, loads.Count);
+            m_Avatars.ReleaseHighlightMap();
+            Assert.Equal([second, first], given);
+        }
+        finally
+        {
+            CustomAvatarManager.s_LoadLogicTexture = load;
+            CustomAvatarManager.s_ReleaseObject = giveBack;
+            CustomAvatarManager.s_ReleaseResource = release;
+        }
     }
 
     static string SampleFile(string path) => Repository.Sample(path);
