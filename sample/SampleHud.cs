@@ -4,13 +4,12 @@ using VxEngine.Content;
 namespace Game.Sample;
 
 /// <summary>
-/// The pictures of the sample's minimap, painted by code beside the generated icons: "GUI/hud/minimap.png", the
-/// 256 m around the plaza at two texels a metre (ground, the two roads, the plaza, the sea and the pier), and
-/// "GUI/hud/minimap_icons.png", a sheet of 32-texel icon cells (row 0: an enemy, a crate, a lamp, a friend).
+/// The minimap's icons, painted by code beside the generated icons: "GUI/hud/minimap_icons.png", a sheet of
+/// 32-texel icon cells (row 0: an enemy, a crate, a lamp, a friend). The map itself is baked with the content, from
+/// the terrain and the town's scenes (ui/minimap.json).
 /// </summary>
 public static class SampleHud
 {
-    public const int MapSize = 512;
     const int Sheet = 128;
     const int Cell = 32;
 
@@ -27,10 +26,8 @@ public static class SampleHud
         );
         var folder = Path.Combine(root, "GUI", "hud");
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(
-            Path.Combine(folder, "minimap.png"),
-            PngCodec.Encode(MapSize, MapSize, Map())
-        );
+        // Painted here by earlier builds: left in a player's data folder it would stand over the baked map.
+        File.Delete(Path.Combine(folder, "minimap.png"));
         File.WriteAllBytes(
             Path.Combine(folder, "minimap_icons.png"),
             PngCodec.Encode(Sheet, Sheet, Icons())
@@ -57,40 +54,6 @@ public static class SampleHud
                 pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
                 pixels[at + 3] = Math.Max(pixels[at + 3], a);
             }
-        }
-        return pixels;
-    }
-
-    static byte[] Map()
-    {
-        var noise = new Noise(20261230);
-        var pixels = new byte[MapSize * MapSize * 4];
-        for (int y = 0; y < MapSize; y++)
-        for (int x = 0; x < MapSize; x++)
-        {
-            // Texel (256, 256) is the world's origin.
-            float wx = (x - 256) * 0.5f,
-                wz = (y - 256) * 0.5f;
-            float n = noise.Fractal(x / 64f, y / 64f, 8, 3);
-            var c = Color.Lerp(new Color(0.30f, 0.45f, 0.22f), new Color(0.45f, 0.47f, 0.28f), n);
-            if (MathF.Abs(wx) < 2.5f || MathF.Abs(wz - 4f) < 2.5f)
-                c = new Color(0.62f, 0.56f, 0.44f);
-            float plaza = wx * wx + (wz + 5f) * (wz + 5f);
-            if (plaza < 64f)
-                c = new Color(0.70f, 0.68f, 0.62f);
-            // The harbour (scenes/seafront.scene): the sea south of the quay wall, and the pier out into it.
-            if (wz < -100f)
-                c =
-                    MathF.Abs(wx - 12f) < 2.5f
-                        ? new Color(0.50f, 0.38f, 0.26f)
-                        : new Color(0.10f, 0.28f, 0.40f);
-            if (x % 64 == 0 || y % 64 == 0)
-                c *= 0.85f;
-            int i = (y * MapSize + x) * 4;
-            pixels[i] = (byte)(Math.Clamp(c.R, 0f, 1f) * 255);
-            pixels[i + 1] = (byte)(Math.Clamp(c.G, 0f, 1f) * 255);
-            pixels[i + 2] = (byte)(Math.Clamp(c.B, 0f, 1f) * 255);
-            pixels[i + 3] = 255;
         }
         return pixels;
     }

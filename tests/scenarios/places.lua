@@ -2,8 +2,8 @@
 -- hut's room by the road, and the campfire burns in the middle of the ring of stones on the green. Walking into the
 -- hut reports the player indoors and walking out outdoors, and the screen's baked red fades with the sun at night.
 -- Blows are traded with the range's dummy only near it.
--- With VX_PLACE set (hut, inside, fire, yard, market, square, street, sign, harbour, garage, training, fields or
--- forest) none of that is checked: as soon as the camera has its target the player stands there at the hour VX_HOUR
+-- With VX_PLACE set (hut, inside, fire, yard, market, square, street, sign, harbour, garage, training, fields,
+-- forest or lane) none of that is checked: as soon as the camera has its target the player stands there at the hour VX_HOUR
 -- (noon by default) in the weather VX_WEATHER (0 clear, the default, 1 rain, 2 storm), the camera behind, for a
 -- picture of that place.
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -31,6 +31,8 @@ local PLACES = {
     training = { 3, 4, 340, 0.3 },
     fields = { 128, 40, 0, 0.25 },
     forest = { -28, 13, 340, 0.25 },
+    -- West of the square's house at (-15, 18), which stands between the camera and the training dummy.
+    lane = { -20.5, 20.6, 113, 0.2 },
 }
 local place = os.getenv("VX_PLACE")
 if place then
@@ -48,6 +50,16 @@ if place then
         scenario.frame(1)
     end
     scenario.say(string.format("standing at the %s (%.1f, %.1f) at %d o'clock in weather %d", place, p[1], p[2], hour, weather))
+    -- Where the training dummy's head is on the screen (pixels from the lower left, and metres ahead), and
+    -- whether its nameplate is in sight, for a picture's checks.
+    local enemy = Game.range and Game.range.enemy
+    if enemy then
+        local head = views:GetNodePosition(enemy, "HP_head")
+        local at = cams:MainCameraWorld2ScreenPoint(head)
+        local seen = Game.HUDManagement.HUDManager.Instance:IsTopLogoInSight(enemy)
+        scenario.say(string.format("the dummy's head on screen: %.0f %.0f %.1f; its nameplate %s", at.x, at.y, at.z,
+            seen and "in sight" or "out of sight"))
+    end
     scenario.quit(0)
     return
 end

@@ -101,6 +101,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         }
         CopyPackaged(folder);
         TerrainBaker.BakeInto(source, folder, log);
+        MinimapBaker.BakeInto(source, folder, log);
     }
 
     private void CookData()
@@ -123,6 +124,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         generated.AddRange(WorldExporter.CookAll(source, Relative, log));
         generated.AddRange(RegionExporter.CookAll(source, Relative, log));
         generated.AddRange(TerrainBaker.CookAll(source, log));
+        generated.AddRange(MinimapBaker.CookAll(source, log));
         generated.AddRange(GIBaker.CookAll(source, log));
         generated.AddRange(ReflectionBaker.CookAll(source, log));
         generated.AddRange(SceneShadowBaker.CookAll(source, log));

@@ -475,6 +475,9 @@ public static class TerrainBaker
         private float Grid(int x, int z) =>
             m_Grid[Math.Clamp(z + 1, 0, m_Side - 1) * m_Side + Math.Clamp(x + 1, 0, m_Side - 1)];
 
+        /// <summary>The height at a whole metre, as the material rules read it (held at the field's edge beyond it).</summary>
+        public float Height(int x, int z) => Grid(x, z);
+
         public float Raw(float x, float z)
         {
             float hills = Noise.Fbm(s.Seed, x / 420f, z / 420f, 5, 0);

@@ -115,6 +115,9 @@ public sealed class RainOnTheWindowFeature : RendererFeature
                 {
                     HideFlags = HideFlags.DontSave,
                 };
+                // The built-in drops are small, a few pixels across: a sixth of the camera's size would blur
+                // them into smudges.
+                feature.settings.downSample = 2f;
                 return feature;
             }
         );

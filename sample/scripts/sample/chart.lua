@@ -10,8 +10,8 @@ local Chart = { open = false, tickets = 0 }
 local PANEL_ID = 1740
 local MAIN_LAYER = 2
 Chart.PANEL_ID = PANEL_ID
--- The map is the HUD's picture, read closer: 1024 map units from its corner at (-128, -128), four a metre.
-local MAP_ORIGIN, MAP_SCALE, MAP_SIZE = Vector3.New(-128, 0, -128), 4, 1024
+-- The map is the HUD's picture, read closer: 9216 map units from its corner at (-192, -192), four a metre.
+local MAP_ORIGIN, MAP_SCALE, MAP_SIZE = Vector3.New(-192, 0, -192), 4, 9216
 Chart.MAP_ORIGIN, Chart.MAP_SCALE, Chart.MAP_SIZE = MAP_ORIGIN, MAP_SCALE, MAP_SIZE
 -- The notice board, and how near the player stands to open the chart and how far to close it again.
 local BOARD_AT, OPEN_WITHIN, CLOSE_BEYOND = Vector3.New(26, 0, -97.5), 2.5, 3.5

@@ -83,9 +83,11 @@ local function followNight()
     local hour = VxGame.WeatherSystem.WeatherControl.GetWeatherHour()
     local night = hour >= 20 or hour < 5
     if night and not meteors then
+        -- Each shooting star starts at its own place of a sheet of sky 240 m across and runs east, a little
+        -- downwards: the effect's up is turned 100 degrees nose down, then round to the east.
         meteors = play("meteors", -40.0, 90.0, 160.0)
         if meteors ~= 0 then
-            Effects.Turn(meteors, Vector3.New(0, 90, 0))
+            Effects.Turn(meteors, Vector3.New(100, 90, 0))
         end
     elseif not night and meteors then
         if meteors ~= 0 then

@@ -14,10 +14,11 @@ local NUMBER = 1
 local FAN = { { -70, 0 }, { 0, 30 }, { 70, 60 } }
 -- The damage number's template, by the resource id its row of the resource table gives it.
 local NUMBER_TEMPLATE = 913380
--- The map: 256 m around the plaza at two map units a metre, the world's origin at the map's centre.
-local MAP_ORIGIN, MAP_SCALE, MAP_SIZE = { -128, 0, -128 }, 2, 512
--- The explored-area mask: one cell every 8 m.
-local FOG_CELLS, FOG_CELL_SIZE = 32, 8
+-- The map (baked from ui/minimap.json): the whole terrain and the town and harbour south-west of it, 2304 m from
+-- the corner at (-192, -192), at one map unit a metre.
+local MAP_ORIGIN, MAP_SCALE, MAP_SIZE = { -192, 0, -192 }, 1, 2304
+-- The explored-area mask: one cell every 16 m, over the whole map.
+local FOG_CELLS, FOG_CELL_SIZE = 144, 16
 local ENEMY_ICON, CRATE_ICON, FRIEND_ICON = 0, 1, 3
 
 local hud, map, fog, cameras, manager
@@ -91,6 +92,10 @@ local function openPanel()
     mapRadius.Value = MAP_OPEN
 end
 
+-- Each direction hint's ring: its radius as a share of half the screen's width, and the bands at the top and the
+-- bottom, as shares of the height, that it keeps out of.
+Hud.RINGS = { crateHint = { 0.6, 0.2, 0.12 }, sentryHint = { 0.42, 0.3, 0.22 } }
+
 local function setUpMap()
     local m = map.Instance
     m:SetMapOrigin(Vector3.New(MAP_ORIGIN[1], MAP_ORIGIN[2], MAP_ORIGIN[3]))
@@ -113,10 +118,9 @@ local function setUpMap()
         -- centre than the crate's, so the marks never cover each other (the texts keep clear of both marks and of
         -- each other), and both rings end well short of the minimap in the corner.
         local components = Game.ViewObject.VOComponentManager.Instance
-        local rings = { crateHint = Vector3.New(0.6, 0.2, 0.12), sentryHint = Vector3.New(0.42, 0.3, 0.22) }
         for name, target in pairs({ crateHint = effects.crate, sentryHint = effects.sentry }) do
-            local h = hints[name]
-            components:AddPositionNotify(target, Vector3.New(0, 1, 0), rings[name], 0, 0,
+            local h, ring = hints[name], Hud.RINGS[name]
+            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(ring[1], ring[2], ring[3]), 0, 0,
                 h.element:Cache(), h.text:Cache(), "{0} m", h.arrow:Cache())
         end
     end
@@ -173,7 +177,18 @@ local function addPlates()
     end
 end
 
--- The player's cell of the fog, cleared as he walks.
+-- The fog lifts round the player as he walks, as far as the minimap shows (its radius of 105 m and a cell more),
+-- in one upload each time he steps into another cell.
+local EXPLORE_CELLS = 8
+local EXPLORE_REACH2 = ((EXPLORE_CELLS - 0.5) * FOG_CELL_SIZE) ^ 2
+local exploredFrom = { 0, 0 }
+local function withinReach(_, x, z)
+    local dx, dz = (x - exploredFrom[1]) * FOG_CELL_SIZE, (z - exploredFrom[2]) * FOG_CELL_SIZE
+    return dx * dx + dz * dz <= EXPLORE_REACH2
+end
+local function cellOf(x, z)
+    return { x, z }
+end
 local function explore()
     local p = Game.player and Game.player.position
     if not p then
@@ -186,11 +201,9 @@ local function explore()
         return
     end
     lastCell = key
-    for dx = -1, 1 do
-        for dz = -1, 1 do
-            fog:SetExploredGrid(cx + dx, cz + dz)
-        end
-    end
+    exploredFrom[1], exploredFrom[2] = cx, cz
+    fog:SetGridsByBitString({}, cx - EXPLORE_CELLS, cx + EXPLORE_CELLS, cz - EXPLORE_CELLS, cz + EXPLORE_CELLS,
+        withinReach, cellOf)
 end
 
 local function strike()

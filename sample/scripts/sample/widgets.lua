@@ -30,7 +30,7 @@ local WORLD_LINES = {
 local WORLD_EVERY, WORLD_KEEP = 1, 30
 
 -- Where the tip points, in canvas units from the lower left, as it goes round the screen's corners. At the top
--- it hangs from 30 units below the edge, so that it ends above the minimap in the upper right.
+-- it hangs from 30 units below the edge.
 local CORNERS = {
     { name = "top left", at = { 70, 690 } },
     { name = "top right", at = { 1210, 690 } },

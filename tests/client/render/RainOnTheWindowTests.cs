@@ -74,7 +74,8 @@ public sealed class RainOnTheWindowTests : WeatherTest
         PostProcessRenderContext.Current.m_IsRainEffectEnabled = false;
         var clear = Draw();
         int bent = Differing(wet, clear);
-        Assert.True(bent > Width * Height / 30, $"{bent} pixels changed by the lens drops");
+        // The drops are small, each a few pixels across on this small picture, but they bend it.
+        Assert.True(bent > Width * Height / 100, $"{bent} pixels changed by the lens drops");
 
         // Dry weather whose rain has died out: no drop texture, nothing bent.
         feature.SetActive(true);
@@ -89,6 +90,72 @@ public sealed class RainOnTheWindowTests : WeatherTest
         Assert.DoesNotContain(
             Errors,
             e => e.Contains("shader", StringComparison.OrdinalIgnoreCase)
+        );
+    }
+
+    [Fact]
+    public void In_a_pouring_rain_the_lens_holds_many_small_drops_none_of_them_the_size_of_a_fist()
+    {
+        Rain();
+        Step(20);
+        const int w = 640,
+            h = 360;
+        var target = new RenderTexture(w, h, RenderTextureFormat.Default)
+        {
+            Filter = FilterMode.Point,
+        };
+        RenderTexture.Blit(null, target, Feature().settings.renderMaterial!);
+        var pixels = target.ReadPixels()!;
+
+        // The drops are where the lens is raised (red); each drop is measured by its own patch of texels.
+        var seen = new bool[w * h];
+        int drops = 0,
+            tallest = 0,
+            widest = 0;
+        var stack = new Stack<int>();
+        for (int start = 0; start < w * h; start++)
+        {
+            if (seen[start] || pixels[start * 4] < 8)
+                continue;
+            int top = int.MaxValue,
+                bottom = -1,
+                left = int.MaxValue,
+                right = -1;
+            seen[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop(),
+                    x = i % w,
+                    y = i / w;
+                (top, bottom, left, right) = (
+                    Math.Min(top, y),
+                    Math.Max(bottom, y),
+                    Math.Min(left, x),
+                    Math.Max(right, x)
+                );
+                foreach (int n in (ReadOnlySpan<int>)[i - 1, i + 1, i - w, i + w])
+                {
+                    if (n < 0 || n >= w * h || (n % w - x) * (n % w - x) > 1)
+                        continue;
+                    if (!seen[n] && pixels[n * 4] >= 8)
+                    {
+                        seen[n] = true;
+                        stack.Push(n);
+                    }
+                }
+            }
+            drops++;
+            tallest = Math.Max(tallest, bottom - top + 1);
+            widest = Math.Max(widest, right - left + 1);
+        }
+
+        Assert.True(drops >= 60, $"only {drops} drops on the lens in a pouring rain");
+        // A twentieth of the picture's height at most, two drops run together included: 36 pixels on a picture
+        // 720 high (a drop was twice that).
+        Assert.True(
+            tallest <= h / 20 && widest <= h / 20,
+            $"a drop {widest} by {tallest} texels on a lens {h} high"
         );
     }
 

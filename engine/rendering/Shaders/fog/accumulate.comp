@@ -48,10 +48,11 @@ vec4 Medium(vec3 world, out vec3 color)
             continue;
         vec4 h = fogData[32 + i];
         vec4 c = fogData[40 + i];
-        // Thins upwards from the offset height (measured from the volume's floor) and fades at the sides.
+        // Thins upwards from the offset height (measured from the volume's floor) and fades out smoothly over the
+        // outer part of each side and under its top, so that no face of the box shows as an edge in the air.
         float height = local.y + 0.5 - h.z;
         float density = h.x * exp(-h.y * max(height, 0.0));
-        density *= clamp(min(edge.x, edge.z) * 8.0, 0.0, 1.0);
+        density *= smoothstep(0.0, 0.3, edge.x) * smoothstep(0.0, 0.3, edge.z) * smoothstep(0.0, 0.15, 0.5 - local.y);
         sigma += density;
         color += density * c.rgb * c.a;
     }

@@ -40,22 +40,23 @@ void main()
     float t = _Time.y;
     float speed = max(_RainDropSpeed, 0.0);
 
-    // Beads: one to a cell of an eighth of the height, appearing and drying away.
-    const float cell = 0.125;
+    // Beads: one to a cell of a twentieth of the height, appearing and drying away. A bead is a small drop on
+    // the lens, at most about a fiftieth of the height across, so that the view stays readable through them.
+    const float cell = 0.05;
     vec2 id = floor(p / cell);
     vec3 h = window_Hash(id + 17.0);
     float height = 0.0;
     if (h.x < amount * 0.6)
     {
         vec2 c = (id + 0.3 + 0.4 * h.yz) * cell;
-        float r = cell * (0.12 + 0.16 * h.y);
+        float r = cell * (0.08 + 0.12 * h.y);
         float life = fract(t * 0.05 * (0.5 + speed) + h.z);
         float fade = smoothstep(0.0, 0.08, life) * (1.0 - smoothstep(0.55, 1.0, life));
         height = window_Dome(p, c, r, 1.0) * fade;
     }
 
-    // Sliders: one to a column a sixth of the height wide, wrapping from the bottom back to the top.
-    const float column = 1.0 / 6.0;
+    // Sliders: one to a column a sixteenth of the height wide, wrapping from the bottom back to the top.
+    const float column = 1.0 / 16.0;
     float cx = floor(p.x / column);
     vec3 k = window_Hash(vec2(cx, 3.0));
     float trail = 0.0;
@@ -63,15 +64,15 @@ void main()
     {
         float y = 0.8 - fract(t * speed * (0.06 + 0.05 * k.y) + k.z) * 1.6;
         float x = (cx + 0.5 + 0.3 * (k.y - 0.5)) * column + sin(p.y * 23.0 + k.z * 6.28) * column * 0.05;
-        float r = column * (0.14 + 0.06 * k.z);
+        float r = column * (0.12 + 0.06 * k.z);
         height = max(height, window_Dome(p, vec2(x, y), r, 0.8));
         float above = p.y - y;
-        if (above > 0.0 && above < 0.35)
+        if (above > 0.0 && above < 0.15)
         {
             float across = 1.0 - smoothstep(r * 0.2, r * 0.7, abs(p.x - x));
-            trail = across * (1.0 - above / 0.35);
+            trail = across * (1.0 - above / 0.15);
             // Small beads left along the trail.
-            float along = (fract(above * 28.0 + k.y) - 0.5) / 28.0;
+            float along = (fract(above * 60.0 + k.y) - 0.5) / 60.0;
             height = max(height, trail * 0.6 * window_Dome(vec2(p.x - x, along), vec2(0.0), r * 0.3, 1.0));
         }
     }

@@ -143,7 +143,8 @@ public sealed class SamplePanelTests : IDisposable
                 At(dx * half, dy * half) != blue,
                 $"no map at ({dx}, {dy}) of the half size"
             );
-        foreach (var (dx, dy) in new[] { (0f, 1.3f), (0f, -1.3f), (1.15f, 0f), (-1.3f, 0f) })
+        // The map stands in the screen's upper right corner: above it and to its right the probes stay nearer.
+        foreach (var (dx, dy) in new[] { (0f, 1.15f), (0f, -1.3f), (1.15f, 0f), (-1.3f, 0f) })
             Assert.True(
                 At(dx * half, dy * half) == blue,
                 $"the turned map's corner shows at ({dx}, {dy}) of the half size: {At(dx * half, dy * half)}"
