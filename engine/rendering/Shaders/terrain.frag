@@ -54,6 +54,20 @@ vec3 vtPaintOver(vec3 albedo, vec2 xz)
     vec4 paint = texture(_VTAtlas, vec3(uv, slice));
     return mix(albedo, paint.rgb, paint.a);
 }
+
+#ifdef _VIRTUAL_TEXTURE_FEED_BACK
+// The feedback: each pixel of ground marks the page it shows, one word a page, which the pass reads back to
+// learn which pages the frame needs.
+layout(std430, binding = 7) buffer VtFeedback { uint vt_Feedback[]; };
+
+void vtMarkPage(vec2 xz)
+{
+    ivec2 page = ivec2(floor(xz / vt_world_size * PageTableSize));
+    int side = int(PageTableSize);
+    if (all(greaterThanEqual(page, ivec2(0))) && all(lessThan(page, ivec2(side))))
+        vt_Feedback[page.y * side + page.x] = 1u;
+}
+#endif
 #endif
 
 in vec3 v_WorldPos;
@@ -213,6 +227,9 @@ void main()
 #endif
 #ifdef _VIRTUAL_TEXTURE
     albedo = vtPaintOver(albedo, v_WorldPos.xz);
+#ifdef _VIRTUAL_TEXTURE_FEED_BACK
+    vtMarkPage(v_WorldPos.xz);
+#endif
 #endif
 #ifdef VX_COST_NO_LIGHTING
     o_Color = vec4(albedo, 1.0);

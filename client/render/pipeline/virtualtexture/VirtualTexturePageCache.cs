@@ -76,6 +76,9 @@ public sealed class VirtualTexturePageCache : IDisposable
     /// <summary>Metres of terrain a page covers along each side.</summary>
     public float PageWorldSize => m_WorldSize / m_PagesPerSide;
 
+    /// <summary>Pages the atlas holds at once.</summary>
+    public int Capacity => m_SlotPage.Length;
+
     /// <summary>Pages held in the atlas.</summary>
     public int ResidentCount => m_PageSlot.Count;
 

@@ -278,6 +278,13 @@ public sealed class VirtualTextureTests : WeatherTest
         job.Position = new Vector3(5f, 0f, 5f);
         job.Execute();
         Assert.Equal([0, 1, 8, 9], job.Pages.Order());
+
+        // Pages the GPU saw join them once each, pages off the table are dropped, and past what the atlas holds
+        // the farthest go.
+        job.Seen.AddRange([9, 63, 2, -1, 64]);
+        job.Capacity = 5;
+        job.Execute();
+        Assert.Equal([0, 1, 2, 8, 9], job.Pages.Order());
     }
 
     static VirtualTextureFeature VirtualTextureFeatureOf() =>

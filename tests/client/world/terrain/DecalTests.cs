@@ -73,4 +73,65 @@ public sealed class DecalTests
             DecalManager.Instance?.Release();
         }
     }
+
+    [Fact]
+    public void A_page_the_camera_sees_far_off_is_baked_through_the_feedback()
+    {
+        // Forty metres ahead, more than two pages of 16 m away; the pages round the camera reach none past its own.
+        var at = new Vector3(600f, 0f, 640f);
+        using var world = new TerrainWorld(2048, draw: true, features: DrawTests.Features(false));
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.AddComponent<Light>();
+        var camera = world.AddCamera(new Vector3(600f, 200f, 600f), new Vector3(600f, 0f, 600.1f));
+        var terrain = world.Load();
+        world.Step(3);
+        float ground = TerrainScript.GroundHeight(at.X, at.Z);
+        at.Y = ground;
+        camera.Transform.Position = new Vector3(at.X, ground + 25f, at.Z - 40f);
+        camera.Transform.LookAt(at, VxMath.WorldUp);
+
+        VirtualTexturePass.Disable();
+        VirtualTexturePass.GetMatIDStreaming = null;
+        DecalManager.InitSingleton();
+        try
+        {
+            var resources = new VirtualTextureResources { FeedbackRadius = 0 };
+            Assert.True(
+                VirtualTexturePass.InitVTPass(resources, terrain.nearMaterial, terrain.terrainSize)
+            );
+            var so = new SceneObject("Decal");
+            so.SetActive(false);
+            so.Transform.Position = at;
+            so.Transform.LocalScale = new Vector3(12f, 4f, 12f);
+            so.AddComponent<Decalproxy>().DecalMaterial = new Material(Shader.Lit)
+            {
+                Color = new Color(1f, 0f, 0f, 1f),
+            };
+            so.SetActive(true);
+            var cache = VirtualTexturePass.s_VirtualTexture!;
+            int page = cache.PageAt(at.X, at.Z);
+            Assert.NotEqual(
+                cache.PageAt(camera.Transform.Position.X, camera.Transform.Position.Z),
+                page
+            );
+
+            FrameImage image = world.Draw();
+            for (int i = 0; i < 8 && !cache.IsResident(page); i++)
+                image = world.Draw();
+            image = world.Draw();
+
+            Assert.True(VirtualTexturePass.FeedbackReads > 0, "no feedback was read back");
+            Assert.Contains(page, VirtualTexturePass.GpuFeedbackPages);
+            Assert.True(cache.IsResident(page), "the page under the decal was not baked");
+            var c = image.GetPixel(TerrainWorld.Width / 2, TerrainWorld.Height / 2);
+            Assert.True(c.R > c.G + 0.15f && c.R > c.B + 0.15f, $"under the far decal {c}");
+            Assert.Empty(world.Errors);
+        }
+        finally
+        {
+            VirtualTexturePass.Disable();
+            DecalManager.Instance?.Release();
+        }
+    }
 }
