@@ -65,6 +65,16 @@ public sealed class VirtualTexturePass : RenderPass
     static readonly int s_AtlasLevel1Scale = Shader.PropertyToID("AtlasLevel1Scale");
     static readonly int s_PageTableSize = Shader.PropertyToID("PageTableSize");
     static readonly int s_PerTextureInfo = Shader.PropertyToID("_PerTextureInfo");
+    static readonly int s_BaseMapArray = Shader.PropertyToID("_BaseMapArray");
+    static readonly int s_MaskMapArray = Shader.PropertyToID("_MaskMapArray");
+    static readonly int s_SplatMap = Shader.PropertyToID("_SplatMap");
+    static readonly int s_MaterialIdRemap = Shader.PropertyToID("_MaterialIdRemap");
+    static readonly string[] s_BakeKeywords =
+    [
+        "_ENABLE_HEIGHT_BLEND",
+        "_ENABLE_ANTI_TILLING_JITTER",
+    ];
+    static Material? s_BakeMaterial;
 
     /// <summary>The shader storage binding the terrain's feedback buffer block is declared at.</summary>
     public const int FeedbackBinding = 7;
@@ -166,7 +176,7 @@ public sealed class VirtualTexturePass : RenderPass
         VirtualTextureInfo.AtlasArraySize = resources.AtlasPages;
         VirtualTextureInfo.PageTableAtlasSize = resources.PageTableSize;
         VirtualTextureInfo.MaxSampleMip = 0;
-        VirtualTextureInfo.UseCompress = false;
+        VirtualTextureInfo.UseCompress = resources.Compress;
         VirtualTextureInfo.UseCompute = false;
         VirtualTextureInfo.UseUavFeedback = false;
         Shader.SetGlobalFloat(s_TextureSize, virtualSize);
@@ -178,6 +188,10 @@ public sealed class VirtualTexturePass : RenderPass
 
         s_TerrainMaterial = terrainMaterial;
         s_Resources = resources;
+        s_BakeMaterial ??= new Material(Shader.Find("vt-bake"), "VTBake")
+        {
+            HideFlags = HideFlags.HideAndDontSave,
+        };
         s_VirtualTexture = new VirtualTexturePageCache(resources, terrainSize);
         if (DecalManager.Instance != null)
         {
@@ -306,8 +320,8 @@ public sealed class VirtualTexturePass : RenderPass
             m_RunStallCount++;
             return 0;
         }
-        // The bake reads no terrain material of its own (pages hold decals only); the terrain's parameters are
-        // checked once they settle.
+        FeedGround(cache);
+        // The terrain's parameters are checked once they settle.
         if (!s_TerrainParamSet && EngineObject.IsAlive(s_TerrainMaterial))
         {
             if (s_TerrainMaterial.GetVectorArray(s_PerTextureInfo) == null)
@@ -368,6 +382,38 @@ public sealed class VirtualTexturePass : RenderPass
             baked++;
         }
         return baked;
+    }
+
+    // The bake material takes the terrain's material textures and parameters; pages hold the ground's materials
+    // once the terrain has them (its material arrays and whole-terrain splat map), and are baked again when that
+    // changes.
+    static void FeedGround(VirtualTexturePageCache cache)
+    {
+        var terrain = s_TerrainMaterial;
+        var bake = s_BakeMaterial;
+        Material? ground = null;
+        if (
+            EngineObject.IsAlive(terrain)
+            && EngineObject.IsAlive(bake)
+            && EngineObject.IsAlive(terrain!.GetTextureArray(s_BaseMapArray))
+            && EngineObject.IsAlive(terrain.GetTexture(s_SplatMap))
+        )
+        {
+            bake!.SetTexture(s_BaseMapArray, terrain.GetTextureArray(s_BaseMapArray));
+            bake.SetTexture(s_MaskMapArray, terrain.GetTextureArray(s_MaskMapArray));
+            bake.SetTexture(s_SplatMap, terrain.GetTexture(s_SplatMap));
+            if (terrain.GetFloatArray(s_MaterialIdRemap) is { } remap)
+                bake.SetFloatArray(s_MaterialIdRemap, remap);
+            if (terrain.GetVectorArray(s_PerTextureInfo) is { } info)
+                bake.SetVectorArray(s_PerTextureInfo, info);
+            foreach (var k in s_BakeKeywords)
+                bake.SetKeyword(k, terrain.IsKeywordEnabled(k));
+            ground = bake;
+        }
+        if (ReferenceEquals(cache.Ground, ground))
+            return;
+        cache.Ground = ground;
+        cache.InvalidateAll();
     }
 
     // The CPU feedback runs as a job over the camera's surroundings; touching held pages and queueing the others
