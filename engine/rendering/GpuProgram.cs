@@ -89,8 +89,8 @@ internal sealed partial class GpuProgram : IDisposable
     public int StaticShadowMapLocation { get; private set; } = -1;
     public int StaticShadowDepthLocation { get; private set; } = -1;
 
-    /// <summary>Where the shadowed spot light's map goes ("vx_SpotShadowMap"), or -1.</summary>
-    public int SpotShadowMapLocation { get; private set; } = -1;
+    /// <summary>Where the additional lights' shadow atlas goes ("_AdditionalLightsShadowmapTexture"), or -1.</summary>
+    public int AdditionalShadowMapLocation { get; private set; } = -1;
 
     /// <summary>The receiver mask last sent to <see cref="PerObjectReceiverLocation"/>.</summary>
     internal int PerObjectReceiverValue = -1;
@@ -385,7 +385,7 @@ internal sealed partial class GpuProgram : IDisposable
         LightMaskLocation = Location("vx_LightMask");
         StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
         StaticShadowDepthLocation = Location("_StaticShadowMapsAtlasDepth");
-        SpotShadowMapLocation = Location("vx_SpotShadowMap");
+        AdditionalShadowMapLocation = Location("_AdditionalLightsShadowmapTexture");
         InstanceBaseLocation = Location("vx_InstanceBase");
         ClipRectLocation = Location("vx_ClipRect");
         CameraDepthTextureLocation = Location("vx_CameraDepthTexture");

@@ -81,7 +81,6 @@ public static partial class Renderer
     static readonly int s_ViewPortRayId = Shader.PropertyToID("_ViewPortRay");
     static readonly int s_RelativeViewProjectionId = Shader.PropertyToID("_RelativeViewProjection");
     static readonly int s_RelativeViewId = Shader.PropertyToID("_RelativeView");
-    static readonly int s_SpotIndexId = Shader.PropertyToID("_ShadowedSpotLightIndex");
     static readonly int s_CloudTexId = Shader.PropertyToID("_CloudTex");
     static readonly int[] s_CustomShIds =
     [
@@ -140,7 +139,7 @@ public static partial class Renderer
     {
         renderer.EnqueuePass(s_ShadowPass);
 
-        renderer.EnqueuePass(s_SpotShadowPass);
+        renderer.EnqueuePass(s_AdditionalShadowPass);
         if (PerObjectShadowsWanted())
             renderer.EnqueuePass(s_PerObjectPass);
         else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
@@ -473,7 +472,6 @@ public static partial class Renderer
             0f,
             0f
         );
-        blocks.PerCamera.Data._ShadowedSpotLightIndex = s_SpotShadowIndex;
 
         ref var shadow = ref blocks.MainLightShadow.Data;
         FillCascadeBlock(ref shadow);
@@ -548,7 +546,7 @@ public static partial class Renderer
                     ? new Vector4(l.Transform.Forward, outer)
                     : new Vector4(0f, 0f, 0f, -2f);
         }
-        ChooseShadowedSpot(n);
+        ChooseShadowedLights(n, camera.Transform.Position, ref data, settings);
         n = AppendEffectLights(ref data, n, settings.AdditionalLightsLimit);
         if (s_LightSpheres.Length < n)
             s_LightSpheres = new Vector4[Math.Max(n, s_LightSpheres.Length * 2)];
@@ -648,7 +646,6 @@ public static partial class Renderer
         relativeView.Translation = Vector3.Zero;
         Shader.SetGlobalMatrix(s_RelativeViewId, relativeView);
         Shader.SetGlobalMatrix(s_RelativeViewProjectionId, relativeView * projection);
-        Shader.SetGlobalFloat(s_SpotIndexId, -1f);
     }
 
     sealed class ClearPass() : RenderPass("Clear", RenderPassEvent.BeforeRendering)

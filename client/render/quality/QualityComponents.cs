@@ -258,7 +258,8 @@ public class ShadowQuality : QualityComponent
         asset.MainLightShadows = SupportsMainLightDynamicShadows;
         asset.MainLightStaticShadows = SupportsMainLightStaticShadows;
         asset.PerObjectShadowMap = PerObjectShadowMap;
-        // The keyword switches, additional-light and decal shadows have no pass of their own in this pipeline.
+        asset.AdditionalLightShadows = SupportsAdditionalLightShadows;
+        // The keyword switches and decal shadows have no pass of their own in this pipeline.
         QualityLog.Info("ShadowQuality@ apply111");
     }
 }

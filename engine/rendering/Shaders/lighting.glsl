@@ -326,40 +326,53 @@ float vx_CloudShadow(vec3 worldPos)
     return mix(cloud, 1.0, clamp(_CloudShadowAlpha, 0.0, 1.0));
 }
 
-// The one shadowed spot light of the camera (additional light _ShadowedSpotLightIndex, -1 for none): a perspective
-// depth map from the light; _SpotLightShadowParams is x strength, y soft, z depth bias, w one texel.
-uniform sampler2DShadow vx_SpotShadowMap;
-uniform mat4 _SpotLightWorldToShadow;
-uniform vec4 _SpotLightShadowParams;
+// The additional lights' shadows: one atlas of tiles, a spot light's one perspective map or a point light's six
+// cube faces (+x, -x, +y, -y, +z, -z). _AdditionalLightsShadowParams i is x strength (0: no shadow), y soft, z the
+// light's first slice and w its slice count; each slice has its matrix into the atlas and its tile's rectangle.
+uniform sampler2DShadow _AdditionalLightsShadowmapTexture;
 
-float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
+float vx_AdditionalLightShadow(int i, vec3 worldPos, vec3 n, vec3 toLight, vec3 fromLight)
 {
-    float strength = _SpotLightShadowParams.x;
-#ifdef VX_COST_NO_SPOT_SHADOW
+    vec4 params = _AdditionalLightsShadowParams[i];
+    float strength = params.x;
+#ifdef VX_COST_NO_ADDITIONAL_SHADOWS
     strength = 0.0;
 #endif
     if (strength <= 0.0)
         return 1.0;
+    int slice = int(params.z);
+    if (params.w > 1.5)
+    {
+        // A point light's face: the axis the direction from the light leans along most.
+        vec3 a = abs(fromLight);
+        slice += a.x >= a.y && a.x >= a.z ? (fromLight.x >= 0.0 ? 0 : 1)
+            : a.y >= a.z ? (fromLight.y >= 0.0 ? 2 : 3)
+            : (fromLight.z >= 0.0 ? 4 : 5);
+    }
     // Pushed off the surface along its normal, more where the light grazes it, so a surface never shades itself.
     float ndotl = clamp(dot(n, toLight), 0.0, 1.0);
     float push = 0.02 + 0.05 * sqrt(max(1.0 - ndotl * ndotl, 0.0));
-    vec4 lightPos = _SpotLightWorldToShadow * vec4(worldPos + n * push, 1.0);
+    vec4 lightPos = _AdditionalShadowsWorldToShadow[slice] * vec4(worldPos + n * push, 1.0);
     if (lightPos.w <= 0.0)
         return 1.0;
     vec3 p = lightPos.xyz / lightPos.w;
-    p.xy = p.xy * 0.5 + 0.5;
-    if (p.z >= 1.0 || any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0))))
+    vec4 rect = _AdditionalShadowsRect[slice];
+    if (p.z >= 1.0 || any(lessThan(p.xy, rect.xy)) || any(greaterThan(p.xy, rect.zw)))
         return 1.0;
-    float reference = p.z - _SpotLightShadowParams.z;
+    float reference = p.z - 0.0005;
+    vec2 texel = _AdditionalShadowsAtlasSize.xy;
+    // Taps stay inside the light's own tile: a neighbour holds another view.
+    vec2 lo = rect.xy + texel * 0.5;
+    vec2 hi = rect.zw - texel * 0.5;
     float lit;
-    if (_SpotLightShadowParams.y == 0.0)
-        lit = texture(vx_SpotShadowMap, vec3(p.xy, reference));
+    if (params.y == 0.0)
+        lit = texture(_AdditionalLightsShadowmapTexture, vec3(clamp(p.xy, lo, hi), reference));
     else
     {
         lit = 0.0;
         for (int y = -1; y <= 1; y++)
             for (int x = -1; x <= 1; x++)
-                lit += texture(vx_SpotShadowMap, vec3(p.xy + vec2(x, y) * _SpotLightShadowParams.w * 1.5, reference));
+                lit += texture(_AdditionalLightsShadowmapTexture, vec3(clamp(p.xy + vec2(x, y) * texel * 1.5, lo, hi), reference));
         lit /= 9.0;
     }
     return mix(1.0, lit, strength);
@@ -390,9 +403,9 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
             if (spot.w > -1.5)
                 attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
             float facing = max(dot(n, d * inversesqrt(d2)), 0.0);
-            // The shadowed spot light's taps only where it adds light: inside its cone, on surfaces facing it.
-            if (i == _ShadowedSpotLightIndex && facing * attenuation > 0.0)
-                attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
+            // A shadow's taps only where the light adds light: inside its cone, on surfaces facing it.
+            if (_AdditionalLightsShadowParams[i].x > 0.0 && facing * attenuation > 0.0)
+                attenuation *= vx_AdditionalLightShadow(i, worldPos, n, d * inversesqrt(d2), -d);
             sum += _AdditionalLightsColor[i].rgb * (facing * attenuation);
         }
     }
