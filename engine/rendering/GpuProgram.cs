@@ -87,7 +87,7 @@ internal sealed partial class GpuProgram : IDisposable
     public int PerObjectSizeLocation { get; private set; } = -1;
     public int PerObjectReceiverLocation { get; private set; } = -1;
     public int StaticShadowMapLocation { get; private set; } = -1;
-    public int StaticShadowDepthLocation { get; private set; } = -1;
+    public int StaticShadowExponentialLocation { get; private set; } = -1;
 
     /// <summary>Where the additional lights' shadow atlas goes ("_AdditionalLightsShadowmapTexture"), or -1.</summary>
     public int AdditionalShadowMapLocation { get; private set; } = -1;
@@ -384,7 +384,7 @@ internal sealed partial class GpuProgram : IDisposable
         PerObjectReceiverLocation = Location("vx_PerObjectReceiver");
         LightMaskLocation = Location("vx_LightMask");
         StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
-        StaticShadowDepthLocation = Location("_StaticShadowMapsAtlasDepth");
+        StaticShadowExponentialLocation = Location("_StaticShadowMapsESM");
         AdditionalShadowMapLocation = Location("_AdditionalLightsShadowmapTexture");
         InstanceBaseLocation = Location("vx_InstanceBase");
         ClipRectLocation = Location("vx_ClipRect");

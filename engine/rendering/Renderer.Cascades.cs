@@ -168,6 +168,21 @@ public static partial class Renderer
 
     static (int X, int Y) CascadeTileOrigin(int i) => (i & 1, i >> 1);
 
+    // A static tile drawn again holds depths every cascade copies: all are drawn again this frame.
+    static void CascadesDueForCopy()
+    {
+        if (!s_ShadowPending || s_ShadowCamera == null)
+            return;
+        var asset = RenderPipeline.Asset;
+        for (int i = 0; i < s_CascadeCount; i++)
+        {
+            s_CascadeDue[i] = true;
+            s_CascadeAge[i] = 0;
+        }
+        ComputeCascades(s_ShadowCamera, s_ShadowSoft, asset);
+        s_ShadowDrawn = false;
+    }
+
     static void DrawShadowCascades(Camera camera)
     {
         var gl = Graphics.Gl;
@@ -176,6 +191,9 @@ public static partial class Renderer
         gl.DepthMask(true);
         ShadowMapsDrawn++;
         int map = BeginPassRecord(CameraRecordName(camera), "ShadowMap");
+        bool copyStatic =
+            StaticShadowCache.IsActive
+            && StaticShadowCache.Mode == StaticShadowCacheMode.CopyToCascades;
         s_ShadowOcclusion = ShadowOcclusionViewOf(camera);
         try
         {
@@ -192,6 +210,8 @@ public static partial class Renderer
                 gl.Clear(ClearBufferMask.DepthBufferBit);
                 gl.Disable(EnableCap.ScissorTest);
                 s_CascadeRedraws[i]++;
+                if (copyStatic)
+                    CopyStaticIntoCascade(i, tx * tile, ty * tile, tile);
                 DrawCasters(
                     s_CascadeDrawViewProj[i],
                     camera.Transform.Position,

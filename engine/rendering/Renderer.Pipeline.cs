@@ -689,7 +689,11 @@ public static partial class Renderer
         {
             // Only the cascades the game asked for are drawn, so a later camera finds none left.
             s_PassStamp++;
-            DrawStaticShadowCascades(data.Camera);
+            if (
+                DrawStaticShadowCascades(data.Camera)
+                && StaticShadowCache.Mode == StaticShadowCacheMode.CopyToCascades
+            )
+                CascadesDueForCopy();
             if (!s_ShadowPending || s_ShadowDrawn || s_ShadowCamera == null)
             {
                 s_PassStamp++;

@@ -9,10 +9,10 @@
 uniform sampler2DShadow vx_ShadowMap;
 uniform sampler2D _CloudTex;
 
-// The static world's cached shadow: a tile per cascade in one atlas (see _StaticMainLightShadowBuffer), and the
-// same depths read plainly for the exponential reading.
+// The static world's cached shadow: a tile per cascade in one atlas (see _StaticMainLightShadowBuffer), and for the
+// exponential reading the map filtered from it, the logarithm of the filtered exponential (exponent x metres).
 uniform sampler2DShadow _StaticShadowMapsAtlasTexture;
-uniform sampler2D _StaticShadowMapsAtlasDepth;
+uniform sampler2D _StaticShadowMapsESM;
 
 // Per-object shadows: a slice per light in one map; vx_PerObjectReceiver has bit i set when the object being drawn
 // receives light i's shadow.
@@ -205,7 +205,8 @@ float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bo
 
 // The cached static shadow: _StaticShadowSplitSpheres i is the world sphere cascade i covers (w 0: none yet),
 // _StaticShadowOffset i its normal offset in metres (x), its depth bias (y) and its depth bias per unit of slope to
-// the sun (z) and its depth range in metres (w), _StaticShadowmapData x the strength, y the cascade count and z 1 for a dithered kernel, and
+// the sun (z) and its depth range in metres (w), _StaticShadowmapData x the strength, y the cascade count, z 1 for a
+// dithered kernel and w 1 where the cache was copied into the sun's cascades (then it is read only beyond them), and
 // _ExponentialShadowData x the exponent of the exponential reading per metre (0 off) and y its share. The first cascade whose
 // sphere holds the point is read. With _STATIC_SHADOWS_OFF (the static map switches it while it is not in use) the
 // lookup is left out of the variant.
@@ -218,6 +219,17 @@ float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
     float strength = _StaticShadowmapData.x;
     if (count == 0 || strength == 0.0)
         return 1.0;
+    if (_StaticShadowmapData.w > 0.5)
+    {
+        int cascades = int(_CascadeShadowSplitSphereRadii.x);
+        for (int i = 0; i < cascades; i++)
+        {
+            vec4 sphere = vx_CascadeSphere(i);
+            vec3 d = worldPos - sphere.xyz;
+            if (dot(d, d) < sphere.w * sphere.w)
+                return 1.0;
+        }
+    }
     for (int i = 0; i < count; i++)
     {
         vec4 sphere = i == 0 ? _StaticShadowSplitSpheres0
@@ -255,15 +267,10 @@ float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
         float c = _ExponentialShadowData.x;
         if (c > 0.0)
         {
-            // Exponential shadow: how far, in metres, the point lies behind the nearest caster, through the exponent.
-            float e = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                {
-                    float caster = texture(_StaticShadowMapsAtlasDepth, p.xy + ax * float(x) + ay * float(y)).r;
-                    e += clamp(exp(c * (caster - reference) * offset.w), 0.0, 1.0);
-                }
-            lit = mix(lit, e / 9.0, clamp(_ExponentialShadowData.y, 0.0, 1.0));
+            // Exponential shadow: how far, in metres, the point lies behind the casters around it, through the
+            // exponent, from the map filtered when the tile was drawn.
+            float e = clamp(exp(texture(_StaticShadowMapsESM, p.xy).r - c * reference * offset.w), 0.0, 1.0);
+            lit = mix(lit, e, clamp(_ExponentialShadowData.y, 0.0, 1.0));
         }
         return mix(1.0, lit, strength);
     }
