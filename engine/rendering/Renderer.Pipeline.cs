@@ -82,6 +82,7 @@ public static partial class Renderer
     static readonly int s_RelativeViewProjectionId = Shader.PropertyToID("_RelativeViewProjection");
     static readonly int s_RelativeViewId = Shader.PropertyToID("_RelativeView");
     static readonly int s_CloudTexId = Shader.PropertyToID("_CloudTex");
+    static readonly int s_SubtractiveShadowColorId = Shader.PropertyToID("_SubtractiveShadowColor");
     static readonly int[] s_CustomShIds =
     [
         Shader.PropertyToID("custom_SHAr"),
@@ -610,6 +611,9 @@ public static partial class Renderer
             Array.Clear(s_ShVectors);
             s_ShVectors[6] = new Vector4(0f, 0f, 0f, 1f);
         }
+        else
+            // The scene's own ambient lights its shadows; only a neutral camera's feature sets a colour for them.
+            Shader.SetGlobalVector(s_SubtractiveShadowColorId, Vector4.Zero);
         for (int i = 0; i < 7; i++)
             Shader.SetGlobalVector(s_CustomShIds[i], s_ShVectors[i]);
         var sky = RenderSettings.AmbientHarmonics.Evaluate(VxMath.WorldUp);

@@ -465,6 +465,10 @@ float vx_WetHighlight(vec3 worldPos, vec3 n, float gloss)
     return gloss * pow(max(dot(n, h), 0.0), max(_RainWaterShininess, 1.0));
 }
 
+// The least light that what the main light's shadow leaves keeps, linear; zero but for cameras that light their
+// models by no ambient (the interface's), whose feature sets it.
+uniform vec4 _SubtractiveShadowColor;
+
 // The whole lit colour of a surface: main light with its shadow and the clouds', ambient, additional lights,
 // wetness, emission by night, then fog.
 vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
@@ -478,6 +482,9 @@ vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
     float ndotl = max(dot(n, l), 0.0);
     float shadow = ndotl > 0.0 ? vx_MainLightShadow(worldPos, n, ndotl) * vx_CloudShadow(worldPos) : 0.0;
     vec3 light = vx_Indirect(worldPos, n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(worldPos, n);
+    // As much of the shadow colour as the main light fails to reach: all of it where a surface turns away or lies
+    // in shadow, none where the light falls square on it.
+    light = max(light, _SubtractiveShadowColor.rgb * (1.0 - ndotl * shadow));
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(worldPos, n, gloss) * shadow);
     if (_EnvReflectionStrength > 0.0)
         color = mix(color, vx_EnvReflection(worldPos, n), clamp(_EnvReflectionStrength, 0.0, 1.0));
