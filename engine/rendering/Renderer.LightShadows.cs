@@ -37,6 +37,9 @@ public static partial class Renderer
         (-Vector3.UnitZ, Vector3.UnitY),
     ];
 
+    /// <summary>The global keyword that leaves the additional lights' shadow lookup out of the lit shaders' variants.</summary>
+    public const string AdditionalShadowsOffKeyword = "_ADDITIONAL_LIGHT_SHADOWS_OFF";
+
     /// <summary>Slices of the additional lights' atlas drawn since start-up, for tests and statistics.</summary>
     public static long AdditionalShadowSlicesDrawn { get; private set; }
 
@@ -91,6 +94,11 @@ public static partial class Renderer
             slices += need;
             s_ShadowedLights.Add(l);
         }
+        // Where allowed, a camera without shadowed lights draws the variant without the lookup.
+        if (settings.CanSwitchAdditionalLightShadowsKeyword && slices == 0)
+            Shader.EnableGlobalKeyword(AdditionalShadowsOffKeyword);
+        else
+            Shader.DisableGlobalKeyword(AdditionalShadowsOffKeyword);
         if (slices == 0)
         {
             data._AdditionalShadowsAtlasSize = Vector4.Zero;

@@ -259,7 +259,9 @@ public class ShadowQuality : QualityComponent
         asset.MainLightStaticShadows = SupportsMainLightStaticShadows;
         asset.PerObjectShadowMap = PerObjectShadowMap;
         asset.AdditionalLightShadows = SupportsAdditionalLightShadows;
-        // The keyword switches and decal shadows have no pass of their own in this pipeline.
+        asset.CanSwitchMainLightShadowsKeyword = CanSwitchMainLightShadowsKeyword;
+        asset.CanSwitchAdditionalLightShadowsKeyword = CanSwitchAdditionalLightShadowsKeyword;
+        // Decal shadows have no pass of their own in this pipeline.
         QualityLog.Info("ShadowQuality@ apply111");
     }
 }

@@ -72,6 +72,13 @@ public sealed partial class RenderPipelineAsset : IDisposable
     /// </summary>
     public bool AdditionalLightShadows { get; set; } = true;
 
+    /// <summary>
+    /// Whether the lit shaders may draw a variant without the additional lights' shadow lookup
+    /// (<see cref="Renderer.AdditionalShadowsOffKeyword"/>) for a camera where no additional light casts a shadow,
+    /// rather than skip the lookup at run time.
+    /// </summary>
+    public bool CanSwitchAdditionalLightShadowsKeyword { get; set; }
+
     /// <summary>How many additional lights a camera draws shadows for, those whose reach comes nearest first; kept in 0..8.</summary>
     public int MaxShadowedAdditionalLights
     {

@@ -340,6 +340,9 @@ uniform sampler2DShadow _AdditionalLightsShadowmapTexture;
 
 float vx_AdditionalLightShadow(int i, vec3 worldPos, vec3 n, vec3 toLight, vec3 fromLight)
 {
+#ifdef _ADDITIONAL_LIGHT_SHADOWS_OFF
+    return 1.0;
+#else
     vec4 params = _AdditionalLightsShadowParams[i];
     float strength = params.x;
 #ifdef VX_COST_NO_ADDITIONAL_SHADOWS
@@ -383,6 +386,7 @@ float vx_AdditionalLightShadow(int i, vec3 worldPos, vec3 n, vec3 toLight, vec3 
         lit /= 9.0;
     }
     return mix(1.0, lit, strength);
+#endif
 }
 
 vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)

@@ -82,6 +82,36 @@ public sealed class LightShadowAtlasTests : RenderTest
         Assert.Empty(Renderer.ShadowedAdditionalLights);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Where_allowed_a_camera_without_shadowed_lights_draws_the_variant_without_their_lookup(
+        bool canSwitch
+    )
+    {
+        var (camera, light) = Room(LightType.Point, LightShadows.Hard);
+        RenderPipeline.Asset.CanSwitchAdditionalLightShadowsKeyword = canSwitch;
+
+        var (shadow, beside) = WallProbes(camera, Draw());
+        Assert.False(Shader.IsGlobalKeywordEnabled(Renderer.AdditionalShadowsOffKeyword));
+        Assert.True(shadow < beside * 0.5f, $"{shadow} in the box's shadow, {beside} beside it");
+
+        light.Shadows = LightShadows.None;
+        Draw();
+        Assert.Equal(
+            canSwitch,
+            Shader.IsGlobalKeywordEnabled(Renderer.AdditionalShadowsOffKeyword)
+        );
+
+        light.Shadows = LightShadows.Hard;
+        (shadow, beside) = WallProbes(camera, Draw());
+        Assert.False(Shader.IsGlobalKeywordEnabled(Renderer.AdditionalShadowsOffKeyword));
+        Assert.True(
+            shadow < beside * 0.5f,
+            $"{shadow} in the box's shadow again, {beside} beside it"
+        );
+    }
+
     [Fact]
     public void The_count_keeps_the_lights_whose_reach_comes_nearest_and_the_tiles_share_the_atlas()
     {
