@@ -29,12 +29,12 @@ public static partial class Renderer
     // A cube face looks along its axis; the up vectors keep each face's frame square to the others.
     static readonly (Vector3 Forward, Vector3 Up)[] s_CubeFaces =
     [
-        (Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitX, Vector3.UnitY),
-        (Vector3.UnitY, Vector3.UnitZ),
-        (-Vector3.UnitY, -Vector3.UnitZ),
-        (Vector3.UnitZ, Vector3.UnitY),
-        (-Vector3.UnitZ, Vector3.UnitY),
+        (new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f)),
+        (new Vector3(-1f, 0f, 0f), new Vector3(0f, 1f, 0f)),
+        (new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, 1f)),
+        (new Vector3(0f, -1f, 0f), new Vector3(0f, 0f, -1f)),
+        (new Vector3(0f, 0f, 1f), new Vector3(0f, 1f, 0f)),
+        (new Vector3(0f, 0f, -1f), new Vector3(0f, 1f, 0f)),
     ];
 
     /// <summary>The global keyword that leaves the additional lights' shadow lookup out of the lit shaders' variants.</summary>
@@ -145,7 +145,10 @@ public static partial class Renderer
             else
             {
                 var forward = l.Transform.Forward;
-                var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+                var up =
+                    MathF.Abs(forward.Y) > 0.99f
+                        ? new Vector3(0f, 0f, 1f)
+                        : new Vector3(0f, 1f, 0f);
                 float fov = Math.Clamp(l.SpotAngle, 1f, 170f) * (MathF.PI / 180f);
                 var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
                     fov,

@@ -145,7 +145,7 @@ public static partial class Renderer
                 PlainDepthSampler(),
                 s_ExponentialScratch!,
                 rect,
-                Vector2.UnitX,
+                new Vector2(1f, 0f),
                 exponent * metres
             );
             FilterPass(
@@ -154,7 +154,7 @@ public static partial class Renderer
                 0,
                 s_ExponentialMap!,
                 rect,
-                Vector2.UnitY,
+                new Vector2(0f, 1f),
                 1f
             );
             StaticShadowCache.CountFiltered(i);

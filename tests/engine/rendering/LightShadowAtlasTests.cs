@@ -26,7 +26,7 @@ public sealed class LightShadowAtlasTests : RenderTest
         light.Shadows = shadows;
         if (type == LightType.Spot)
         {
-            so.Transform.LookAt(new Vector3(0f, 1.5f, 6f), Vector3.UnitY);
+            so.Transform.LookAt(new Vector3(0f, 1.5f, 6f), new Vector3(0f, 1f, 0f));
             light.SpotAngle = 90f;
             light.InnerSpotAngle = 80f;
         }
