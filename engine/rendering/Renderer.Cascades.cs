@@ -168,8 +168,9 @@ public static partial class Renderer
 
     static (int X, int Y) CascadeTileOrigin(int i) => (i & 1, i >> 1);
 
-    // A static tile drawn again holds depths every cascade copies: all are drawn again this frame.
-    static void CascadesDueForCopy()
+    // A static tile drawn again holds depths every cascade copies: all are drawn again this frame, and the camera
+    // being drawn, whose block was filled before, reads them through their new matrices.
+    static void CascadesDueForCopy(Camera camera)
     {
         if (!s_ShadowPending || s_ShadowCamera == null)
             return;
@@ -181,6 +182,17 @@ public static partial class Renderer
         }
         ComputeCascades(s_ShadowCamera, s_ShadowSoft, asset);
         s_ShadowDrawn = false;
+        if (!s_CameraBlocks.TryGetValue(camera, out var blocks))
+            return;
+        ref var shadow = ref blocks.MainLightShadow.Data;
+        FillCascadeBlock(ref shadow);
+        shadow._MainLightShadowData = new Vector4(
+            s_ShadowStrength,
+            s_ShadowSoft ? 1f : 0f,
+            s_ShadowBias,
+            s_ShadowNormalOffset
+        );
+        ConstantBuffer.FlushBound();
     }
 
     static void DrawShadowCascades(Camera camera)

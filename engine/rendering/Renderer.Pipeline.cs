@@ -697,7 +697,7 @@ public static partial class Renderer
                 DrawStaticShadowCascades(data.Camera)
                 && StaticShadowCache.Mode == StaticShadowCacheMode.CopyToCascades
             )
-                CascadesDueForCopy();
+                CascadesDueForCopy(data.Camera);
             if (!s_ShadowPending || s_ShadowDrawn || s_ShadowCamera == null)
             {
                 s_PassStamp++;
