@@ -81,8 +81,8 @@ public static partial class Renderer
     static readonly int s_ViewPortRayId = Shader.PropertyToID("_ViewPortRay");
     static readonly int s_RelativeViewProjectionId = Shader.PropertyToID("_RelativeViewProjection");
     static readonly int s_RelativeViewId = Shader.PropertyToID("_RelativeView");
-    static readonly int s_SpotIndexId = Shader.PropertyToID("_ShadowedSpotLightIndex");
     static readonly int s_CloudTexId = Shader.PropertyToID("_CloudTex");
+    static readonly int s_SubtractiveShadowColorId = Shader.PropertyToID("_SubtractiveShadowColor");
     static readonly int[] s_CustomShIds =
     [
         Shader.PropertyToID("custom_SHAr"),
@@ -158,7 +158,7 @@ public static partial class Renderer
     {
         renderer.EnqueuePass(s_ShadowPass);
 
-        renderer.EnqueuePass(s_SpotShadowPass);
+        renderer.EnqueuePass(s_AdditionalShadowPass);
         if (PerObjectShadowsWanted())
             renderer.EnqueuePass(s_PerObjectPass);
         else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
@@ -491,7 +491,6 @@ public static partial class Renderer
             0f,
             0f
         );
-        blocks.PerCamera.Data._ShadowedSpotLightIndex = s_SpotShadowIndex;
 
         ref var shadow = ref blocks.MainLightShadow.Data;
         FillCascadeBlock(ref shadow);
@@ -566,7 +565,7 @@ public static partial class Renderer
                     ? new Vector4(l.Transform.Forward, outer)
                     : new Vector4(0f, 0f, 0f, -2f);
         }
-        ChooseShadowedSpot(n);
+        ChooseShadowedLights(n, camera.Transform.Position, ref data, settings);
         n = AppendEffectLights(ref data, n, settings.AdditionalLightsLimit);
         if (s_LightSpheres.Length < n)
             s_LightSpheres = new Vector4[Math.Max(n, s_LightSpheres.Length * 2)];
@@ -630,6 +629,9 @@ public static partial class Renderer
             Array.Clear(s_ShVectors);
             s_ShVectors[6] = new Vector4(0f, 0f, 0f, 1f);
         }
+        else
+            // The scene's own ambient lights its shadows; only a neutral camera's feature sets a colour for them.
+            Shader.SetGlobalVector(s_SubtractiveShadowColorId, Vector4.Zero);
         for (int i = 0; i < 7; i++)
             Shader.SetGlobalVector(s_CustomShIds[i], s_ShVectors[i]);
         var sky = RenderSettings.AmbientHarmonics.Evaluate(VxMath.WorldUp);
@@ -666,7 +668,6 @@ public static partial class Renderer
         relativeView.Translation = Vector3.Zero;
         Shader.SetGlobalMatrix(s_RelativeViewId, relativeView);
         Shader.SetGlobalMatrix(s_RelativeViewProjectionId, relativeView * projection);
-        Shader.SetGlobalFloat(s_SpotIndexId, -1f);
     }
 
     sealed class ClearPass() : RenderPass("Clear", RenderPassEvent.BeforeRendering)
@@ -710,7 +711,11 @@ public static partial class Renderer
         {
             // Only the cascades the game asked for are drawn, so a later camera finds none left.
             s_PassStamp++;
-            DrawStaticShadowCascades(data.Camera);
+            if (
+                DrawStaticShadowCascades(data.Camera)
+                && StaticShadowCache.Mode == StaticShadowCacheMode.CopyToCascades
+            )
+                CascadesDueForCopy(data.Camera);
             if (!s_ShadowPending || s_ShadowDrawn || s_ShadowCamera == null)
             {
                 s_PassStamp++;
