@@ -62,8 +62,9 @@ assert(left < -30, "a 200 px drag back to the left did not turn the camera back:
 assert(math.abs(right + left) < 10, string.format("the drags did not turn alike: %.1f and %.1f", right, left))
 assert(math.abs(M.X - (w * 0.72 - 200)) < 1, "the mouse is not where the drag let it go: " .. M.X)
 
--- The minimap in the upper right is no part of the look area: a drag that starts on it leaves the camera.
-local overMap = drag(w * 0.9, h * 0.18, -120)
+-- The minimap in the upper right is no part of the look area: a drag that starts on it leaves the camera (the
+-- mouse's rows count from the bottom, as the screen's do).
+local overMap = drag(w * 0.9, h * 0.82, -120)
 assert(math.abs(overMap) < 3, "a drag that started on the minimap turned the camera: " .. overMap)
 
 -- The wheel turned away from the user over the world zooms in: the view narrows.
