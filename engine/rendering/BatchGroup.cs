@@ -65,9 +65,9 @@ public delegate JobHandle BatchCullingCallback(BatchGroup group, BatchCullingCon
 /// that pass's planes; the batches then draw whatever instance counts and blocks the owner has set. A batch keeps
 /// its number until it is removed; the number of a removed batch goes to the next batch added.
 /// </summary>
-public sealed class BatchGroup : IDisposable
+public sealed partial class BatchGroup : IDisposable
 {
-    sealed class Batch
+    internal sealed class Batch
     {
         internal required Mesh Mesh;
         internal int SubMesh;
@@ -82,6 +82,9 @@ public sealed class BatchGroup : IDisposable
         internal ulong SceneCullingMask;
         internal Matrix4x4[]? Instances;
         internal BatchVisibility Visible;
+
+        // The culled runs of a batch in a sorted queue, gathered for the sorted pass.
+        internal Matrix4x4[] SortedRuns = [];
     }
 
     static readonly List<BatchGroup> s_Groups = [];
@@ -309,9 +312,9 @@ public sealed class BatchGroup : IDisposable
     ) => Cull(planes, lodPosition, mode, 0);
 
     /// <summary>
-    /// Draws the batches a camera sees: their layer in the mask, not shadows only. In a depth pre-pass only the
-    /// opaque batches draw (the target's colour writes are off); after one they shade without writing depth, and the
-    /// sorted batches draw as always.
+    /// Draws the opaque batches a camera sees: their layer in the mask, not shadows only. In a depth pre-pass they
+    /// draw depth alone (the target's colour writes are off); after one they shade without writing depth. Batches in
+    /// a sorted queue draw in the camera's sorted pass instead (<see cref="CollectSorted"/>).
     /// </summary>
     internal static void DrawCamera(
         int cullingMask,
@@ -354,8 +357,6 @@ public sealed class BatchGroup : IDisposable
                 gl.Disable(EnableCap.PolygonOffsetFill);
         }
         gl.DepthMask(true);
-        if (phase != OpaquePhase.DepthOnly)
-            DrawSortedBatches(cullingMask, setPassUniforms);
     }
 
     /// <summary>The "_ZTest" value of a material that draws over everything (compare always).</summary>
@@ -363,55 +364,6 @@ public sealed class BatchGroup : IDisposable
 
     static bool IsSorted(Batch b) =>
         EngineObject.IsAlive(b.Material) && b.Material.RenderQueue >= Material.TransparentQueue;
-
-    // Batches whose material is in a sorted queue draw after every opaque batch, blended and without writing
-    // depth; a material whose "_ZTest" compares always draws over what is in front of it.
-    static void DrawSortedBatches(int cullingMask, Action<GpuProgram> setPassUniforms)
-    {
-        var gl = Graphics.Gl;
-        bool any = false;
-        foreach (var g in s_Snapshot)
-        {
-            if (g.m_Disposed)
-                continue;
-            g.WaitForCulling();
-            foreach (var b in g.m_Batches)
-            {
-                if (
-                    b is null
-                    || DrawnCount(b) == 0
-                    || b.Shadows == ShadowCastingMode.ShadowsOnly
-                    || (cullingMask & (1 << b.Layer)) == 0
-                    || !IsSorted(b)
-                )
-                    continue;
-                if (!any)
-                {
-                    any = true;
-                    gl.Enable(EnableCap.Blend);
-                    gl.BlendFuncSeparate(
-                        BlendingFactor.SrcAlpha,
-                        BlendingFactor.OneMinusSrcAlpha,
-                        BlendingFactor.One,
-                        BlendingFactor.OneMinusSrcAlpha
-                    );
-                    gl.DepthMask(false);
-                }
-                // The material's own blend, depth and stencil state ("_ZTest" 8 draws over what is in front).
-                bool own = b.Material.HasRenderState;
-                if (own)
-                    b.Material.BeginRenderState(gl);
-                Draw(b, ShaderPass.ForwardLit, setPassUniforms);
-                if (own)
-                    Material.EndRenderState(gl, blended: true);
-            }
-        }
-        if (any)
-        {
-            gl.DepthMask(true);
-            gl.Disable(EnableCap.Blend);
-        }
-    }
 
     /// <summary>
     /// Draws the batches that cast a shadow into the bound shadow map: all of them, or only those that are
@@ -523,16 +475,27 @@ public sealed class BatchGroup : IDisposable
         return at / 2;
     }
 
-    static void Draw(Batch b, ShaderPass pass, Action<GpuProgram> setPassUniforms)
+    // The batch's program set up for a draw, or null when there is nothing to draw with.
+    static GpuProgram? Begin(
+        Batch b,
+        ShaderPass pass,
+        Action<GpuProgram> setPassUniforms,
+        out GpuMesh gpu,
+        out int first,
+        out int count
+    )
     {
+        gpu = null!;
+        first = count = 0;
         if (!EngineObject.IsAlive(b.Mesh) || !EngineObject.IsAlive(b.Material))
-            return;
-        var gpu = b.Mesh.Prepare();
-        if (gpu == null)
-            return;
-        var (first, count) = b.Mesh.SubMeshRange(b.SubMesh);
+            return null;
+        var prepared = b.Mesh.Prepare();
+        if (prepared == null)
+            return null;
+        gpu = prepared;
+        (first, count) = b.Mesh.SubMeshRange(b.SubMesh);
         if (count == 0)
-            return;
+            return null;
         var program = b.Material.Shader.ProgramFor(pass, b.Material);
         Graphics.Gl.UseProgram(program.Handle);
         setPassUniforms(program);
@@ -541,6 +504,39 @@ public sealed class BatchGroup : IDisposable
         program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
         program.Set(program.ReceiveShadowsLocation, b.ReceiveShadows ? 1f : 0f);
         program.SetPerObjectReceiver(0);
+        return program;
+    }
+
+    // Draws the instances given by their model and normal matrices, in that order.
+    static void DrawMatrices(
+        Batch b,
+        Matrix4x4[] modelAndNormal,
+        int instances,
+        Action<GpuProgram> setPassUniforms
+    )
+    {
+        var program = Begin(
+            b,
+            ShaderPass.ForwardLit,
+            setPassUniforms,
+            out var gpu,
+            out int first,
+            out int count
+        );
+        if (program == null || instances == 0)
+            return;
+        Renderer.UploadInstances(modelAndNormal, instances);
+        program.SetInstanced(true);
+        gpu.DrawInstances(first, count, 0, instances);
+        program.SetInstanced(false);
+        DrawCalls++;
+    }
+
+    static void Draw(Batch b, ShaderPass pass, Action<GpuProgram> setPassUniforms)
+    {
+        var program = Begin(b, pass, setPassUniforms, out var gpu, out int first, out int count);
+        if (program == null)
+            return;
         if (b.Visible.visibleCount == -1)
         {
             int n = GatherRuns(b.Visible.deferredCullingResult);

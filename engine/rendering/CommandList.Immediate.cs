@@ -190,6 +190,10 @@ public sealed partial class CommandList
         }
     }
 
+    static Matrix4x4 s_DrawIntoViewProj;
+    static readonly Action<GpuProgram> s_SetDrawIntoPass = p =>
+        Renderer.SetPassValues(p, s_DrawIntoViewProj);
+
     /// <summary>
     /// Replays the recorded mesh draws into <paramref name="target"/> now, seen through
     /// <paramref name="viewProj"/>, depth-tested and depth-written, both faces: a map drawn from a view of its own
@@ -211,10 +215,12 @@ public sealed partial class CommandList
         gl.DepthMask(true);
         gl.Disable(EnableCap.CullFace);
         gl.Disable(EnableCap.Blend);
-        var vp = viewProj;
+        // Handed to the draws through a field and one delegate, not a closure: a map redrawn each frame makes no
+        // garbage. Nothing here draws into another map meanwhile.
+        s_DrawIntoViewProj = viewProj;
         foreach (var c in m_Commands)
             if (c.Op == Op.Draw)
-                ReplayDraw(gl, c, p => Renderer.SetPassValues(p, vp));
+                ReplayDraw(gl, c, s_SetDrawIntoPass);
         gl.Enable(EnableCap.CullFace);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }

@@ -124,13 +124,20 @@ public sealed partial class CommandList : IDisposable
         );
     }
 
+    // The copies the recorded draws hold, and those of commands cleared since, kept for the next recording: a list
+    // recorded again every frame makes no new blocks.
+    readonly List<MaterialPropertyBlock> m_Snapshots = [];
+    readonly Stack<MaterialPropertyBlock> m_SpareSnapshots = new();
+
     // A recorded draw keeps the values the block held when it was recorded.
-    static MaterialPropertyBlock? Snapshot(MaterialPropertyBlock? properties)
+    MaterialPropertyBlock? Snapshot(MaterialPropertyBlock? properties)
     {
         if (properties == null)
             return null;
-        var copy = new MaterialPropertyBlock();
+        if (!m_SpareSnapshots.TryPop(out var copy))
+            copy = new MaterialPropertyBlock();
         copy.CopyFrom(properties);
+        m_Snapshots.Add(copy);
         return copy;
     }
 
@@ -229,6 +236,9 @@ public sealed partial class CommandList : IDisposable
         m_Commands.Clear();
         m_Immediate.Clear();
         ClearInstanceSets();
+        foreach (var copy in m_Snapshots)
+            m_SpareSnapshots.Push(copy);
+        m_Snapshots.Clear();
     }
 
     /// <summary>Releases the list: it leaves every camera it was added to and can no longer be recorded.</summary>

@@ -42,6 +42,8 @@ public sealed partial class EntityRenderSystem
     static bool Mergeable(Mesh mesh, Material material, int subMesh) =>
         EngineObject.IsAlive(mesh)
         && EngineObject.IsAlive(material)
+        // Blended instances draw one by one at their own depths; one merged mesh would have a single depth.
+        && material.RenderQueue < Material.TransparentQueue
         && mesh.IsReadable
         && !mesh.UsesRawStreams
         && mesh.VertexCount > 0

@@ -87,10 +87,10 @@ internal sealed partial class GpuProgram : IDisposable
     public int PerObjectSizeLocation { get; private set; } = -1;
     public int PerObjectReceiverLocation { get; private set; } = -1;
     public int StaticShadowMapLocation { get; private set; } = -1;
-    public int StaticShadowDepthLocation { get; private set; } = -1;
+    public int StaticShadowExponentialLocation { get; private set; } = -1;
 
-    /// <summary>Where the shadowed spot light's map goes ("vx_SpotShadowMap"), or -1.</summary>
-    public int SpotShadowMapLocation { get; private set; } = -1;
+    /// <summary>Where the additional lights' shadow atlas goes ("_AdditionalLightsShadowmapTexture"), or -1.</summary>
+    public int AdditionalShadowMapLocation { get; private set; } = -1;
 
     /// <summary>The receiver mask last sent to <see cref="PerObjectReceiverLocation"/>.</summary>
     internal int PerObjectReceiverValue = -1;
@@ -384,8 +384,8 @@ internal sealed partial class GpuProgram : IDisposable
         PerObjectReceiverLocation = Location("vx_PerObjectReceiver");
         LightMaskLocation = Location("vx_LightMask");
         StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
-        StaticShadowDepthLocation = Location("_StaticShadowMapsAtlasDepth");
-        SpotShadowMapLocation = Location("vx_SpotShadowMap");
+        StaticShadowExponentialLocation = Location("_StaticShadowMapsESM");
+        AdditionalShadowMapLocation = Location("_AdditionalLightsShadowmapTexture");
         InstanceBaseLocation = Location("vx_InstanceBase");
         ClipRectLocation = Location("vx_ClipRect");
         CameraDepthTextureLocation = Location("vx_CameraDepthTexture");

@@ -58,6 +58,12 @@ public static class RenderSettings
     /// <summary>Ambient from below (sRGB), in <see cref="AmbientMode.Trilight"/>.</summary>
     public static Color AmbientGroundColor { get; set; } = new(1f, 0.92f, 0.92f);
 
+    /// <summary>
+    /// The colour that what the sun's shadow leaves keeps at least (sRGB), where a renderer lights its models by no
+    /// ambient (the interface's models): black, the default, leaves their shadows as dark as the ambient does.
+    /// </summary>
+    public static Color SubtractiveShadowColor { get; set; } = Color.Black;
+
     /// <summary>The ambient light as order-2 spherical harmonics (linear), in <see cref="AmbientMode.Skybox"/>.</summary>
     public static SphericalHarmonicsL2 AmbientProbe { get; set; }
 
@@ -93,6 +99,7 @@ public static class RenderSettings
         Texture2D.MasterTextureLimit = 0;
         AmbientMode = AmbientMode.Flat;
         AmbientColor = s_DefaultAmbient;
+        SubtractiveShadowColor = Color.Black;
         AmbientSkyColor = new(0.576f, 0.718f, 1f);
         AmbientEquatorColor = new(0.412f, 0.412f, 0.412f);
         AmbientGroundColor = new(1f, 0.92f, 0.92f);

@@ -168,6 +168,33 @@ public static partial class Renderer
 
     static (int X, int Y) CascadeTileOrigin(int i) => (i & 1, i >> 1);
 
+    // A static tile drawn again holds depths every cascade copies: all are drawn again this frame, and the camera
+    // being drawn, whose block was filled before, reads them through their new matrices.
+    static void CascadesDueForCopy(Camera camera)
+    {
+        if (!s_ShadowPending || s_ShadowCamera == null)
+            return;
+        var asset = RenderPipeline.Asset;
+        for (int i = 0; i < s_CascadeCount; i++)
+        {
+            s_CascadeDue[i] = true;
+            s_CascadeAge[i] = 0;
+        }
+        ComputeCascades(s_ShadowCamera, s_ShadowSoft, asset);
+        s_ShadowDrawn = false;
+        if (!s_CameraBlocks.TryGetValue(camera, out var blocks))
+            return;
+        ref var shadow = ref blocks.MainLightShadow.Data;
+        FillCascadeBlock(ref shadow);
+        shadow._MainLightShadowData = new Vector4(
+            s_ShadowStrength,
+            s_ShadowSoft ? 1f : 0f,
+            s_ShadowBias,
+            s_ShadowNormalOffset
+        );
+        ConstantBuffer.FlushBound();
+    }
+
     static void DrawShadowCascades(Camera camera)
     {
         var gl = Graphics.Gl;
@@ -176,6 +203,9 @@ public static partial class Renderer
         gl.DepthMask(true);
         ShadowMapsDrawn++;
         int map = BeginPassRecord(CameraRecordName(camera), "ShadowMap");
+        bool copyStatic =
+            StaticShadowCache.IsActive
+            && StaticShadowCache.Mode == StaticShadowCacheMode.CopyToCascades;
         s_ShadowOcclusion = ShadowOcclusionViewOf(camera);
         try
         {
@@ -192,6 +222,8 @@ public static partial class Renderer
                 gl.Clear(ClearBufferMask.DepthBufferBit);
                 gl.Disable(EnableCap.ScissorTest);
                 s_CascadeRedraws[i]++;
+                if (copyStatic)
+                    CopyStaticIntoCascade(i, tx * tile, ty * tile, tile);
                 DrawCasters(
                     s_CascadeDrawViewProj[i],
                     camera.Transform.Position,

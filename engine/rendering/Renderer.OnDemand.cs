@@ -39,7 +39,7 @@ public static partial class Renderer
         RenderCamera(camera, width, height, framebuffer, target == null);
         // A camera that draws only when asked keeps no blocks between its draws.
         if (!s_Cameras.Contains(camera))
-            ForgetCamera(camera);
+            LendBackCameraBlocks(camera);
         Graphics.Gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, 0);
     }
 

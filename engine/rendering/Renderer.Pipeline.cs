@@ -81,8 +81,8 @@ public static partial class Renderer
     static readonly int s_ViewPortRayId = Shader.PropertyToID("_ViewPortRay");
     static readonly int s_RelativeViewProjectionId = Shader.PropertyToID("_RelativeViewProjection");
     static readonly int s_RelativeViewId = Shader.PropertyToID("_RelativeView");
-    static readonly int s_SpotIndexId = Shader.PropertyToID("_ShadowedSpotLightIndex");
     static readonly int s_CloudTexId = Shader.PropertyToID("_CloudTex");
+    static readonly int s_SubtractiveShadowColorId = Shader.PropertyToID("_SubtractiveShadowColor");
     static readonly int[] s_CustomShIds =
     [
         Shader.PropertyToID("custom_SHAr"),
@@ -120,11 +120,29 @@ public static partial class Renderer
             Shader.SetGlobalTexture(s_CloudTexId, DefaultTextures.Clouds);
     }
 
+    // The blocks of cameras drawn only when asked, between their draws: such a camera (a capture drawn every step)
+    // takes a set from here and gives it back, rather than making five new buffers each time.
+    static readonly Stack<CameraBlocks> s_SpareCameraBlocks = new();
+
     static void ReleaseCameraBlocks()
     {
         foreach (var b in s_CameraBlocks.Values)
             b.Dispose();
         s_CameraBlocks.Clear();
+        while (s_SpareCameraBlocks.TryPop(out var spare))
+            spare.Dispose();
+    }
+
+    // A camera drawn on demand is done with its blocks: they go back for the next such draw.
+    static void LendBackCameraBlocks(Camera camera)
+    {
+        if (s_CameraBlocks.Remove(camera, out var blocks))
+        {
+            blocks.Clear();
+            s_SpareCameraBlocks.Push(blocks);
+        }
+        camera.m_OcclusionPyramid?.Dispose();
+        camera.m_OcclusionPyramid = null;
     }
 
     internal static void ForgetCamera(Camera camera)
@@ -140,7 +158,7 @@ public static partial class Renderer
     {
         renderer.EnqueuePass(s_ShadowPass);
 
-        renderer.EnqueuePass(s_SpotShadowPass);
+        renderer.EnqueuePass(s_AdditionalShadowPass);
         if (PerObjectShadowsWanted())
             renderer.EnqueuePass(s_PerObjectPass);
         else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
@@ -458,7 +476,7 @@ public static partial class Renderer
     {
         if (!s_CameraBlocks.TryGetValue(camera, out var blocks))
         {
-            blocks = new CameraBlocks();
+            blocks = s_SpareCameraBlocks.TryPop(out var spare) ? spare : new CameraBlocks();
             s_CameraBlocks[camera] = blocks;
         }
         SetCameraGlobals(camera, d);
@@ -473,7 +491,6 @@ public static partial class Renderer
             0f,
             0f
         );
-        blocks.PerCamera.Data._ShadowedSpotLightIndex = s_SpotShadowIndex;
 
         ref var shadow = ref blocks.MainLightShadow.Data;
         FillCascadeBlock(ref shadow);
@@ -548,7 +565,7 @@ public static partial class Renderer
                     ? new Vector4(l.Transform.Forward, outer)
                     : new Vector4(0f, 0f, 0f, -2f);
         }
-        ChooseShadowedSpot(n);
+        ChooseShadowedLights(n, camera.Transform.Position, ref data, settings);
         n = AppendEffectLights(ref data, n, settings.AdditionalLightsLimit);
         if (s_LightSpheres.Length < n)
             s_LightSpheres = new Vector4[Math.Max(n, s_LightSpheres.Length * 2)];
@@ -612,6 +629,9 @@ public static partial class Renderer
             Array.Clear(s_ShVectors);
             s_ShVectors[6] = new Vector4(0f, 0f, 0f, 1f);
         }
+        else
+            // The scene's own ambient lights its shadows; only a neutral camera's feature sets a colour for them.
+            Shader.SetGlobalVector(s_SubtractiveShadowColorId, Vector4.Zero);
         for (int i = 0; i < 7; i++)
             Shader.SetGlobalVector(s_CustomShIds[i], s_ShVectors[i]);
         var sky = RenderSettings.AmbientHarmonics.Evaluate(VxMath.WorldUp);
@@ -648,7 +668,6 @@ public static partial class Renderer
         relativeView.Translation = Vector3.Zero;
         Shader.SetGlobalMatrix(s_RelativeViewId, relativeView);
         Shader.SetGlobalMatrix(s_RelativeViewProjectionId, relativeView * projection);
-        Shader.SetGlobalFloat(s_SpotIndexId, -1f);
     }
 
     sealed class ClearPass() : RenderPass("Clear", RenderPassEvent.BeforeRendering)
@@ -692,7 +711,11 @@ public static partial class Renderer
         {
             // Only the cascades the game asked for are drawn, so a later camera finds none left.
             s_PassStamp++;
-            DrawStaticShadowCascades(data.Camera);
+            if (
+                DrawStaticShadowCascades(data.Camera)
+                && StaticShadowCache.Mode == StaticShadowCacheMode.CopyToCascades
+            )
+                CascadesDueForCopy(data.Camera);
             if (!s_ShadowPending || s_ShadowDrawn || s_ShadowCamera == null)
             {
                 s_PassStamp++;

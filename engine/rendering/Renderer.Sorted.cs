@@ -3,9 +3,9 @@ using Silk.NET.OpenGL;
 
 namespace VxEngine.Rendering;
 
-// The sorted pass: after a camera's opaque geometry, canvases and renderers whose material is in a sorted
-// queue draw blended, by sorting layer, order in layer and queue; then world drawables back to front and canvases
-// by hierarchy. Screen overlays then draw over every camera.
+// The sorted pass: after a camera's opaque geometry, canvases, renderers and instanced batches whose material is in
+// a sorted queue draw blended, by sorting layer, order in layer and queue; then world drawables (each instance of a
+// batch among them) back to front and canvases by hierarchy. Screen overlays then draw over every camera.
 public static partial class Renderer
 {
     static readonly List<ISortedDrawable> s_SortedDrawables = [];
@@ -72,12 +72,24 @@ public static partial class Renderer
         foreach (var r in s_SortedRenderers)
             s_SortedPass.Add(r);
         s_SortedRenderers.Clear();
+        if (IsAliveCamera(camera))
+            BatchGroup.CollectSorted(camera!.CullingMask, s_SortedPass);
         if (s_SortedPass.Count == 0)
             return;
         SortInGroups(s_SortedPass, camera);
         var context = new SortedDrawContext(camera, viewProj, width, height);
-        foreach (var d in s_SortedPass)
+        s_BatchViewProj = viewProj;
+        for (int i = 0; i < s_SortedPass.Count; )
+        {
+            var d = s_SortedPass[i];
+            if (d is BatchGroup.SortedInstance)
+            {
+                i = BatchGroup.DrawSortedRun(s_SortedPass, i, s_SetBatchUniforms);
+                continue;
+            }
             d.Draw(context);
+            i++;
+        }
         s_SortedPass.Clear();
     }
 

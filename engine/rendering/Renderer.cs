@@ -122,7 +122,7 @@ public static partial class Renderer
         ReleaseInterlacing();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
-        ReleaseSpotShadow();
+        ReleaseAdditionalShadows();
         ReleasePassRecords();
         s_ShadowProgram?.Dispose();
         s_CompositeProgram?.Dispose();
@@ -523,7 +523,7 @@ public static partial class Renderer
             SetCameraTextureUnits(program);
             SetPerObjectShadowValues(program);
             SetStaticShadowUnits(program);
-            SetSpotShadowUnit(program);
+            SetAdditionalShadowUnit(program);
             program.SetPerObjectReceiver(0);
             // Its unit is moved out of the range that material textures use.
             if (program.ShadowMapLocation >= 0)
@@ -536,7 +536,7 @@ public static partial class Renderer
         BindCameraTextures(program);
         BindPerObjectShadows(program);
         BindStaticShadows(program);
-        BindSpotShadow(program);
+        BindAdditionalShadows(program);
         if (program.ShadowMapLocation >= 0)
             Graphics.Gl.BindTextureUnit(ShadowMapUnit, ShadowOrNone(s_Shadow?.DepthTexture ?? 0));
     }

@@ -269,8 +269,8 @@ public sealed class Texture2DArray : EngineObject
     }
 
     /// <summary>
-    /// Reads the top mip of one uncompressed slice back from the GPU: rows packed, bottom row first (empty without a
-    /// device or before anything was uploaded). For tests and tools; it waits for the GPU.
+    /// Reads the top mip of one slice back from the GPU: rows packed, bottom row first, or a block format's blocks as
+    /// uploaded (empty without a device or before anything was uploaded). For tests and tools; it waits for the GPU.
     /// </summary>
     public unsafe byte[] ReadSlice(int slice)
     {
@@ -280,14 +280,27 @@ public sealed class Texture2DArray : EngineObject
                 nameof(slice),
                 $"texture array \"{Name}\": slice {slice} is outside 0..{Slices - 1}"
             );
-        if (IsBlockFormat(Format))
-            throw new InvalidOperationException(
-                $"texture array \"{Name}\": block-compressed slices cannot be read back"
-            );
         if (!Graphics.IsReady || m_Handle == 0 || m_Generation != Graphics.Generation)
             return [];
         var bytes = new byte[SliceBytes];
         var gl = Graphics.Gl;
+        if (IsBlockFormat(Format))
+        {
+            fixed (byte* b = bytes)
+                gl.GetCompressedTextureSubImage(
+                    m_Handle,
+                    0,
+                    0,
+                    0,
+                    slice,
+                    (uint)Width,
+                    (uint)Height,
+                    1,
+                    (uint)bytes.Length,
+                    b
+                );
+            return bytes;
+        }
         var (format, _) = Formats(Format, IsLinear);
         fixed (byte* p = bytes)
             gl.GetTextureSubImage(

@@ -2,11 +2,16 @@ using VxEngine.Content;
 
 namespace VxEngine.Rendering;
 
-/// <summary>PNG textures: decoded on the reading worker, the texture made (and later uploaded) on the main thread.</summary>
+/// <summary>
+/// PNG and TGA textures: decoded on the reading worker, the texture made (and later uploaded) on the main thread.
+/// </summary>
 public static class TextureAssets
 {
     /// <summary>The file extension of textures.</summary>
     public const string Extension = ".png";
+
+    /// <summary>The file extension of TGA textures (the terrain's whole-terrain maps).</summary>
+    public const string TgaExtension = ".tga";
 
     private sealed record Pixels(int Width, int Height, byte[] Rgba, bool Lent);
 
@@ -62,9 +67,23 @@ public static class TextureAssets
     }
 
     /// <summary>
-    /// Makes PNG files loadable as textures through the file system; the host calls it once at start-up.
+    /// Makes PNG and TGA files loadable as textures through the file system; the host calls it once at start-up.
     /// </summary>
-    public static void Register() => VxFileSystem.RegisterLentLoader(Extension, Parse, Build);
+    public static void Register()
+    {
+        VxFileSystem.RegisterLentLoader(Extension, Parse, Build);
+        VxFileSystem.RegisterLentLoader(TgaExtension, ParseTga, Build);
+    }
+
+    /// <summary>
+    /// Decodes a TGA on the loading worker; throws <see cref="InvalidDataException"/> naming <paramref name="path"/>
+    /// for bytes that are not a sound TGA or an image beyond the size limit.
+    /// </summary>
+    public static object ParseTga(string path, ReadOnlySpan<byte> bytes)
+    {
+        var (width, height, rgba) = TgaCodec.Decode(bytes, path);
+        return new Pixels(width, height, rgba, false);
+    }
 
     /// <summary>
     /// Decodes a PNG on the loading worker into its size and RGBA8 pixels; throws <see cref="InvalidDataException"/>

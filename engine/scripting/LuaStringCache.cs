@@ -3,10 +3,10 @@ using System.Text;
 namespace VxEngine.Scripting;
 
 /// <summary>
-/// Short script strings converted to client strings, remembered by address, so that a constant text that a script
-/// passes to a bound function every frame (a format, a key) is converted once instead of once a call. Script
-/// strings are interned and never change, but a collected string's address can be reused by another, so a hit is
-/// taken only when the bytes are the same too.
+/// Short script strings converted to client strings, remembered by their bytes, so that a text that a script passes
+/// to a bound function every frame (a format, a key, a counter that comes round to the same values) is converted
+/// once instead of once a call, even when the script builds it anew each time. A hit is taken only when the bytes
+/// are the same.
 /// </summary>
 internal static unsafe class LuaStringCache
 {
@@ -15,7 +15,6 @@ internal static unsafe class LuaStringCache
 
     private struct Entry
     {
-        internal IntPtr Address;
         internal byte[]? Bytes;
         internal string? Value;
     }
@@ -29,14 +28,18 @@ internal static unsafe class LuaStringCache
         if (length > MaxLength)
             return Encoding.UTF8.GetString(p, length);
         var entries = s_Entries ??= new Entry[Slots];
-        var slot = (int)(((ulong)p >> 3) * 0x9E3779B97F4A7C15UL >> 56) & (Slots - 1);
-        ref var entry = ref entries[slot];
         var bytes = new ReadOnlySpan<byte>(p, length);
-        if (entry.Address == (IntPtr)p && entry.Bytes is { } known && bytes.SequenceEqual(known))
+        // By the bytes, not the address: a text built again (a formatted number) is a new script string with the
+        // same bytes.
+        uint hash = 2166136261;
+        foreach (byte b in bytes)
+            hash = (hash ^ b) * 16777619;
+        var slot = (int)((hash * 0x9E3779B1u) >> 24) & (Slots - 1);
+        ref var entry = ref entries[slot];
+        if (entry.Bytes is { } known && bytes.SequenceEqual(known))
             return entry.Value!;
 
         var value = Encoding.UTF8.GetString(bytes);
-        entry.Address = (IntPtr)p;
         entry.Bytes = bytes.ToArray();
         entry.Value = value;
         return value;

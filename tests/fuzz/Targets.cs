@@ -31,6 +31,7 @@ public static partial class Targets
         new("scenes", SceneFiles),
         new("models", Models),
         new("images", Images),
+        new("tga-images", TgaImages),
         new("gltf", Gltf),
         new("build-info", BuildInfo),
         new("build-info-text", BuildInfoText),
@@ -283,6 +284,70 @@ public static partial class Targets
                 try
                 {
                     PngCodec.DecodeInto(input, "fuzz.png", new byte[16 * 16 * 4]);
+                }
+                catch (InvalidDataException) { }
+            }
+        );
+    }
+
+    private static IFuzzSession TgaImages()
+    {
+        var seeds = new List<byte[]>();
+        var rgba = new byte[9 * 4 * 4];
+        for (int i = 0; i < rgba.Length; i++)
+            rgba[i] = (byte)(i / 8 % 3 * 90);
+        seeds.Add(TgaCodec.Encode(9, 4, rgba));
+        // Plain true colour top down, grey, and colour-mapped through a 16-bit map with an id.
+        byte[] Header(int type, int depth, int descriptor, int mapLength, int mapDepth, int id) =>
+            [
+                (byte)id,
+                (byte)(mapLength > 0 ? 1 : 0),
+                (byte)type,
+                0,
+                0,
+                (byte)mapLength,
+                0,
+                (byte)mapDepth,
+                0,
+                0,
+                0,
+                0,
+                3,
+                0,
+                2,
+                0,
+                (byte)depth,
+                (byte)descriptor,
+            ];
+        seeds.Add([.. Header(2, 24, 32, 0, 0, 0), .. new byte[18]]);
+        seeds.Add([.. Header(11, 8, 0, 0, 0, 0), 5, 40, 130, 200]);
+        seeds.Add([
+            .. Header(9, 8, 0, 2, 16, 3),
+            1,
+            2,
+            3,
+            0x1F,
+            0x80,
+            0xE0,
+            0x03,
+            0,
+            1,
+            0,
+            1,
+            1,
+            0,
+        ]);
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    var (w, h, pixels) = TgaCodec.Decode(input, "fuzz.tga");
+                    if (pixels.Length != w * h * 4)
+                        throw new InvalidOperationException(
+                            $"{pixels.Length} bytes for {w}x{h} pixels"
+                        );
                 }
                 catch (InvalidDataException) { }
             }

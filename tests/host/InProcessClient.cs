@@ -8,15 +8,20 @@ static class InProcessClient
     /// <summary>
     /// Runs the client on <paramref name="root"/> and gives its exit code and what it wrote to the error stream;
     /// with <paramref name="echo"/> that text goes on to the test's own error stream as well, once the run ends.
+    /// <paramref name="beforeRun"/> runs on the fresh engine before the client starts (to listen to its frames);
+    /// <paramref name="persistent"/> is the client's persistent folder, the root's own when left out.
     /// </summary>
     public static (int Exit, string Errors) Run(
         string root,
         string? script,
         int frames,
-        bool echo = true
+        bool echo = true,
+        Action? beforeRun = null,
+        string? persistent = null
     )
     {
         Engine.Reset();
+        beforeRun?.Invoke();
         var errors = new StringWriter();
         var standardError = Console.Error;
         Console.SetError(errors);
@@ -32,6 +37,7 @@ static class InProcessClient
                     Height = 36,
                     Script = script,
                     Root = root,
+                    Persistent = persistent,
                 }
             );
         }

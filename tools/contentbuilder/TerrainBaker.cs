@@ -11,7 +11,7 @@ namespace VxTools.ContentBuilder;
 /// <summary>
 /// Bakes a terrain from seeded code: for every "terrain/NAME/terrain.json" of the source, the node file (one
 /// record of heights, splat ids, normals and colours per quadtree node), the node header, the 256 m collider
-/// sectors, the whole-terrain splat map, the material textures and the material-id lists per 64 m sector.
+/// sectors, the whole-terrain splat and global maps, the material textures and the material-id lists per 64 m sector.
 /// Every record samples one height function at exact points, so neighbouring records agree where they meet.
 /// </summary>
 public static class TerrainBaker
@@ -283,6 +283,7 @@ public static class TerrainBaker
             }
         );
         yield return (folder + "/splatmap_uncompress.png", PngCodec.Encode(s.Size, s.Size, splat));
+        yield return (folder + "/globalmap_uncompress.tga", GlobalMap(field));
 
         // Near patches reach about 256 m, so a sector lists the ids within four sectors of it.
         var lists = new List<(int, byte[])>();
@@ -340,9 +341,8 @@ public static class TerrainBaker
 
     /// <summary>
     /// The normal and global sections of one record, texel (i, k) at the node's vertex (i - 2, k - 2) like the
-    /// heights: normals as x and z in BC5 blocks (the shader rebuilds y), and in BC7 blocks the global colour:
-    /// the colour of the material there, what far patches show, with a tint that darkens steep ground in alpha
-    /// (128 leaves the colour as it is).
+    /// heights: normals as x and z in BC5 blocks (the shader rebuilds y), and in BC7 blocks the global colour
+    /// (<see cref="GlobalAt"/>), which the terrain reads when the whole-terrain map is missing.
     /// </summary>
     private static void WriteNormalAndGlobal(
         HeightField field,
@@ -363,21 +363,14 @@ public static class TerrainBaker
         {
             float x = x0 + (i - 2) * spacing,
                 z = z0 + (k - 2) * spacing;
-            float dx = field.Quantized(x + spacing, z) - field.Quantized(x - spacing, z);
-            float dz = field.Quantized(x, z + spacing) - field.Quantized(x, z - spacing);
-            var n = System.Numerics.Vector3.Normalize(new(-dx, 2f * spacing, -dz));
+            var n = NormalAt(field, x, z, spacing);
             nx[k * side + i] = Unorm(n.X * 0.5f + 0.5f);
             nz[k * side + i] = Unorm(n.Z * 0.5f + 0.5f);
-            tint[k * side + i] = Unorm((0.8f + 0.2f * n.Y) * 0.5f);
-            var m = field.Settings.Materials[
-                field.MaterialAt(
-                    Math.Clamp((int)MathF.Round(x), 0, field.Settings.Size - 1),
-                    Math.Clamp((int)MathF.Round(z), 0, field.Settings.Size - 1)
-                )
-            ];
-            colour[(k * side + i) * 3] = Unorm(m.R);
-            colour[(k * side + i) * 3 + 1] = Unorm(m.G);
-            colour[(k * side + i) * 3 + 2] = Unorm(m.B);
+            var (r, g, b, a) = GlobalAt(field, x, z, n);
+            colour[(k * side + i) * 3] = r;
+            colour[(k * side + i) * 3 + 1] = g;
+            colour[(k * side + i) * 3 + 2] = b;
+            tint[k * side + i] = a;
         }
         Span<byte> red = stackalloc byte[16];
         Span<byte> green = stackalloc byte[16];
@@ -400,6 +393,68 @@ public static class TerrainBaker
             BlockCompression.EncodeBC5(red, green, record.Slice(size.NormalMapOffset + offset, 16));
             BlockCompression.EncodeBC7(rgba, record.Slice(size.GlobalMapOffset + offset, 16));
         }
+    }
+
+    private static System.Numerics.Vector3 NormalAt(
+        HeightField field,
+        float x,
+        float z,
+        float spacing
+    )
+    {
+        float dx = field.Quantized(x + spacing, z) - field.Quantized(x - spacing, z);
+        float dz = field.Quantized(x, z + spacing) - field.Quantized(x, z - spacing);
+        return System.Numerics.Vector3.Normalize(new(-dx, 2f * spacing, -dz));
+    }
+
+    /// <summary>
+    /// The global colour at a ground point: the colour of the material there, what far patches show, with a tint
+    /// that darkens steep ground in alpha (128 leaves the near materials as they are).
+    /// </summary>
+    private static (byte R, byte G, byte B, byte A) GlobalAt(
+        HeightField field,
+        float x,
+        float z,
+        System.Numerics.Vector3 normal
+    )
+    {
+        var m = field.Settings.Materials[
+            field.MaterialAt(
+                Math.Clamp((int)MathF.Round(x), 0, field.Settings.Size - 1),
+                Math.Clamp((int)MathF.Round(z), 0, field.Settings.Size - 1)
+            )
+        ];
+        return (Unorm(m.R), Unorm(m.G), Unorm(m.B), Unorm((0.8f + 0.2f * normal.Y) * 0.5f));
+    }
+
+    /// <summary>
+    /// The whole-terrain global map: a texel every vertex spacing, its colour taken at the texel's centre, as
+    /// <see cref="GlobalAt"/> gives it.
+    /// </summary>
+    private static byte[] GlobalMap(HeightField field)
+    {
+        float spacing = field.Settings.VertexDensity;
+        int side = field.Settings.Size / field.Settings.VertexDensity;
+        var rgba = new byte[side * side * 4];
+        Parallel.For(
+            0,
+            side,
+            k =>
+            {
+                for (int i = 0; i < side; i++)
+                {
+                    float x = (i + 0.5f) * spacing,
+                        z = (k + 0.5f) * spacing;
+                    var (r, g, b, a) = GlobalAt(field, x, z, NormalAt(field, x, z, spacing));
+                    int at = (k * side + i) * 4;
+                    rgba[at] = r;
+                    rgba[at + 1] = g;
+                    rgba[at + 2] = b;
+                    rgba[at + 3] = a;
+                }
+            }
+        );
+        return TgaCodec.Encode(side, side, rgba);
     }
 
     private static byte Unorm(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -70,11 +70,11 @@ public sealed partial class GPUParticleSystem
     {
         if (particleMaterial == null)
             return;
-        foreach (var k in keywords)
-            particleMaterial.DisableKeyword(k);
-        int i = (int)mode;
-        if (i is >= 1 and <= 4)
-            particleMaterial.EnableKeyword(keywords[i - 1]);
+        // Each keyword is set to what it should be, not switched off and on again: this runs every step, and a
+        // material whose keywords changed looks its program up again.
+        int chosen = (int)mode - 1;
+        for (int k = 0; k < keywords.Length; k++)
+            particleMaterial.SetKeyword(keywords[k], k == chosen);
     }
 
     void UploadShaderCurve(

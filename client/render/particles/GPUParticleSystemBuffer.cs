@@ -635,14 +635,16 @@ public sealed class GPUParticleSystemBuffer : IDisposable
     /// <summary>The emitter shape's keyword on the velocity and position materials.</summary>
     public void EmitterShape(int shape)
     {
+        // Set to what they should be rather than switched off and on again, so that an unchanged shape leaves the
+        // materials' programs as they were.
+        int chosen =
+            shape is >= 0 and <= 7 ? shape
+            : shape is >= 8 and <= 10 ? Array.IndexOf(s_ShapeKeywords, "MESH")
+            : -1;
         foreach (var m in StepMaterials())
         {
-            foreach (var k in s_ShapeKeywords)
-                m.DisableKeyword(k);
-            if (shape is >= 0 and <= 7)
-                m.EnableKeyword(s_ShapeKeywords[shape]);
-            else if (shape is >= 8 and <= 10)
-                m.EnableKeyword("MESH");
+            for (int k = 0; k < s_ShapeKeywords.Length; k++)
+                m.SetKeyword(s_ShapeKeywords[k], k == chosen);
         }
     }
 

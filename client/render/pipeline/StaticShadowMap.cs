@@ -382,6 +382,13 @@ public sealed class StaticShadowMap : RendererFeature
         StaticShadowCache.UniformBias = m_RobustShadowUniformBias;
         StaticShadowCache.SlopeBias = m_RobustShadowSlopeBias;
         StaticShadowCache.Dither = m_StaticShadowDither;
+        StaticShadowCache.Mode = m_Mode switch
+        {
+            StaticShadowMapMode.CopyToCSM => StaticShadowCacheMode.CopyToCascades,
+            StaticShadowMapMode.SeparateFromCSMAndUseESM =>
+                StaticShadowCacheMode.SeparateExponential,
+            _ => StaticShadowCacheMode.Separate,
+        };
         StaticShadowCache.Exponential =
             m_Mode == StaticShadowMapMode.SeparateFromCSMAndUseESM ? m_ESMData : Vector2.Zero;
     }
@@ -404,6 +411,12 @@ public sealed class StaticShadowMap : RendererFeature
             ref changed
         );
         Copy(ref m_ESMData, asset.StaticShadowESMData, ref changed);
+        var mode = (StaticShadowMapMode)asset.StaticShadowMapMode;
+        if (mode != m_Mode)
+        {
+            m_Mode = mode;
+            changed = true;
+        }
         Copy(ref m_StaticShadowDither, asset.StaticShadowDither, ref changed);
         var treeMode = (SSTShadowMode)asset.SSTMainLightShadowMode;
         // Lit shaders here do not read the trees themselves: that mode leaves every cascade drawn.

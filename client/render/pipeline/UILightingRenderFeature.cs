@@ -34,6 +34,7 @@ public sealed class UILightingRenderFeature : RendererFeature
         Shader.PropertyToID("custom_SHBb"),
     ];
     static readonly int idSHC = Shader.PropertyToID("custom_SHC");
+    static readonly int subtractiveShadowColor = Shader.PropertyToID("_SubtractiveShadowColor");
 
     readonly int cubemapID = Shader.PropertyToID("_CharacterEnvReflectionCube");
     readonly int _GI_IndirectColor = Shader.PropertyToID("_GI_IndirectColor");
@@ -114,8 +115,9 @@ public sealed class UILightingRenderFeature : RendererFeature
     }
 
     /// <summary>
-    /// Lights the camera's models by an empty probe: no ambient light from any side. The camera is marked as well,
-    /// so that the pipeline's own per-camera ambient does not put the scene's back.
+    /// Lights the camera's models by an empty probe: no ambient light from any side; what the sun's shadow leaves
+    /// keeps the scene's subtractive shadow colour. The camera is marked as well, so that the pipeline's own
+    /// per-camera ambient does not put the scene's back.
     /// </summary>
     public static void ApplyAmbientSH(RenderingData data)
     {
@@ -126,6 +128,11 @@ public sealed class UILightingRenderFeature : RendererFeature
             Shader.SetGlobalVector(idSHB[i], Vector4.Zero);
         }
         Shader.SetGlobalVector(idSHC, new Vector4(0f, 0f, 0f, 1f));
+        var shadow = RenderSettings.SubtractiveShadowColor.Linear;
+        Shader.SetGlobalVector(
+            subtractiveShadowColor,
+            new Vector4(shadow.X, shadow.Y, shadow.Z, 1f)
+        );
         data.NeutralAmbient = true;
     }
 }

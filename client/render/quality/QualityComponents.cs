@@ -261,7 +261,10 @@ public class ShadowQuality : QualityComponent
         asset.MainLightShadows = SupportsMainLightDynamicShadows;
         asset.MainLightStaticShadows = SupportsMainLightStaticShadows;
         asset.PerObjectShadowMap = PerObjectShadowMap;
-        // The keyword switches, additional-light and decal shadows have no pass of their own in this pipeline.
+        asset.AdditionalLightShadows = SupportsAdditionalLightShadows;
+        asset.CanSwitchMainLightShadowsKeyword = CanSwitchMainLightShadowsKeyword;
+        asset.CanSwitchAdditionalLightShadowsKeyword = CanSwitchAdditionalLightShadowsKeyword;
+        // Decal shadows have no pass of their own in this pipeline.
         QualityLog.Info("ShadowQuality@ apply111");
     }
 }

@@ -186,6 +186,8 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
         )
             return;
         renderer.EnqueuePass(m_Pass);
+        if (!s_EnableBatchRenderGroup)
+            renderer.EnqueuePass(m_Pass.CullingPass);
         // The engine's depth pre-pass calls it, when the camera draws one, before the pass draws its own geometry.
         VxEngine.Rendering.Renderer.DrawDepthPrepassCallback.Add(m_Pass.drawDepthPrepass);
     }
@@ -211,6 +213,29 @@ public sealed class PassCache : IDisposable
 
     // The culling last scheduled for the cache: its job reads the job record until it ends.
     internal JobHandle m_LastJob;
+
+    // Command-list mode: what the camera's draws do, as its culling pass left it at the camera's start.
+    internal CameraUse m_Use;
+
+    internal enum CameraUse
+    {
+        // Nothing prepared: the draws cull for themselves.
+        None,
+
+        // Within the frame gap: the recorded draws replay as they are.
+        Replay,
+
+        // Culled (its fence holds the wait); the draws record first when the cache was dirty.
+        Culled,
+        CulledAndRecord,
+    }
+
+    /// <summary>
+    /// Whether the camera's culling of this cache is scheduled and its fence holds the wait that the draws have not
+    /// executed yet: the main thread goes on with other work meanwhile.
+    /// </summary>
+    public bool CullingPending =>
+        m_Use is CameraUse.Culled or CameraUse.CulledAndRecord && fenceCommand.Count > 0;
 
     public void SetCullingMask(int mask)
     {
@@ -257,7 +282,8 @@ public sealed class PassCache : IDisposable
 /// The scenery's pass: its opaque, depth and shadow caches, and the culling dispatches the engine's batch-group
 /// callback makes for every camera and shadow slice. The engine waits for the returned handles just before the
 /// batches draw, so the main thread does not wait for culling while it records the rest of the pass. Without the
-/// batch group the pass itself culls and replays its recorded draws, before the engine's opaque objects.
+/// batch group the pass schedules the camera's culling as the camera starts (<see cref="CullingPass"/>), so that it
+/// runs while the shadows draw, and replays its recorded draws after their fences, before the engine's opaque objects.
 /// </summary>
 public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
 {
@@ -266,6 +292,7 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
     {
         drawShadows = DrawShadows;
         drawDepthPrepass = DrawDepthPrepass;
+        m_CullingPass = new CameraCullingPass(this);
     }
 
     /// <summary>Uses of the opaque cache that reuse the previous culling; 0 culls every use.</summary>
@@ -327,10 +354,42 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
             return;
         }
         var cache = m_OpaquePassCache;
+        if (cache.m_Use == PassCache.CameraUse.None)
+            PrepareOpaque(data);
+        DrawPrepared(cache, data, PassType.DrawObject, "HIMR.DrawObjects");
+    }
+
+    /// <summary>
+    /// Command-list mode, as the camera starts: schedules the culling its opaque draws and its depth pre-pass read,
+    /// and arms their fences. The culling runs beside the camera's shadows; the draws execute the fences later.
+    /// </summary>
+    public void ScheduleCameraCulling(RenderingData data)
+    {
+        if (HierarchicalInstancedRendering.s_EnableBatchRenderGroup)
+            return;
+        if (data.RequiresDepthPrepass && HierarchicalInstancedRendering.s_EnableDepthPrePass)
+            PrepareDepth(data);
+        PrepareOpaque(data);
+    }
+
+    /// <summary>The pass that schedules the command-list mode's culling as the camera starts.</summary>
+    public RenderPass CullingPass => m_CullingPass;
+
+    readonly CameraCullingPass m_CullingPass;
+
+    sealed class CameraCullingPass(HIMRScriptableRenderPass owner)
+        : RenderPass("HIMR.Culling", RenderPassEvent.BeforeRendering + 1)
+    {
+        public override void Execute(RenderingData data) => owner.ScheduleCameraCulling(data);
+    }
+
+    void PrepareOpaque(RenderingData data)
+    {
+        var cache = m_OpaquePassCache;
         if (cache.cullingCounter > 0)
         {
             cache.cullingCounter--;
-            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
+            cache.m_Use = PassCache.CameraUse.Replay;
             return;
         }
         cache.SetCullingMask(data.Camera.CullingMask);
@@ -353,34 +412,90 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
                     cache.rendererIndexList.Add(i);
             }
         }
+        Cull(cache, PassType.DrawObject, data, dirty);
+    }
+
+    void PrepareDepth(RenderingData data)
+    {
+        var cache = m_PreDepthPassCache;
+        if (cache.cullingCounter > 0)
+        {
+            cache.cullingCounter--;
+            cache.m_Use = PassCache.CameraUse.Replay;
+            return;
+        }
+        cache.SetPass(PassType.DepthPrepass);
+        cache.SetCullingMask(data.Camera.CullingMask);
+        bool dirty = cache.IsDirty;
+        if (dirty)
+        {
+            cache.command.Clear();
+            Rebuild(cache, PassType.DepthPrepass);
+        }
+        Cull(cache, PassType.DepthPrepass, data, dirty);
+    }
+
+    // Schedules the cache's culling for the camera and arms its fence with the wait; the draws execute it.
+    void Cull(PassCache cache, PassType type, RenderingData data, bool dirty)
+    {
+        // A culling whose draws never came (a camera that drew no pre-pass after all) still owns the job record.
+        cache.m_LastJob.Wait();
+        cache.fenceCommand.Clear();
         if (cache.rendererIndexList.Count > 0)
         {
-            CullAndFence(cache, PassType.DrawObject, data, dirty);
-            if (dirty)
-                DrawCullingResults(
-                    cache.command,
-                    cache.rendererIndexList,
-                    PassType.DrawObject,
-                    cache.blockIndex,
-                    "HIMR.DrawObjects"
-                );
+            Span<Vector4> planes = stackalloc Vector4[6];
+            HIMRCollection.CalculateFrustumPlanes(data.ViewProjection, planes);
+            var handle = Schedule(
+                cache,
+                type,
+                planes,
+                data.Camera.Transform.Position,
+                false,
+                dirty,
+                default
+            );
+            cache.fenceCommand.WaitForJob(handle);
         }
+        cache.SetDirty(false);
+        cache.cullingCounter = CullingFrameGap;
+        cache.m_Use = dirty ? PassCache.CameraUse.CulledAndRecord : PassCache.CameraUse.Culled;
+    }
+
+    // The draws of a prepared cache: its fence, the draws recorded anew when it was dirty, and their replay.
+    void DrawPrepared(PassCache cache, RenderingData data, PassType type, string name)
+    {
+        var use = cache.m_Use;
+        cache.m_Use = PassCache.CameraUse.None;
+        if (use == PassCache.CameraUse.Replay)
+        {
+            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
+            return;
+        }
+        bool record = use == PassCache.CameraUse.CulledAndRecord;
+        if (cache.fenceCommand.Count > 0)
+            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.fenceCommand, data);
+        if (record && cache.rendererIndexList.Count > 0)
+            DrawCullingResults(
+                cache.command,
+                cache.rendererIndexList,
+                type,
+                cache.blockIndex,
+                name
+            );
         // These groups draw what the depth pre-pass culled.
-        if (dirty && cache.rendererIndexListReuseDepthCullResults.Count > 0)
+        if (record && cache.rendererIndexListReuseDepthCullResults.Count > 0)
             DrawCullingResults(
                 cache.command,
                 cache.rendererIndexListReuseDepthCullResults,
-                PassType.DrawObject,
+                type,
                 m_PreDepthPassCache.blockIndex,
-                "HIMR.DrawObjects"
+                name
             );
         if (
             cache.rendererIndexList.Count > 0
             || cache.rendererIndexListReuseDepthCullResults.Count > 0
         )
             VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
-        cache.SetDirty(false);
-        cache.cullingCounter = CullingFrameGap;
     }
 
     /// <summary>
@@ -399,35 +514,9 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
         if (!HierarchicalInstancedRendering.s_EnableDepthPrePass)
             return;
         var cache = m_PreDepthPassCache;
-        if (cache.cullingCounter > 0)
-        {
-            cache.cullingCounter--;
-            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
-            return;
-        }
-        cache.SetPass(PassType.DepthPrepass);
-        cache.SetCullingMask(data.Camera.CullingMask);
-        bool dirty = cache.IsDirty;
-        if (dirty)
-        {
-            cache.command.Clear();
-            Rebuild(cache, PassType.DepthPrepass);
-        }
-        if (cache.rendererIndexList.Count > 0)
-        {
-            CullAndFence(cache, PassType.DepthPrepass, data, dirty);
-            if (dirty)
-                DrawCullingResults(
-                    cache.command,
-                    cache.rendererIndexList,
-                    PassType.DepthPrepass,
-                    cache.blockIndex,
-                    "HIMR.DrawDepth"
-                );
-            VxEngine.Rendering.Renderer.ExecuteCommandList(cache.command, data);
-        }
-        cache.SetDirty(false);
-        cache.cullingCounter = CullingFrameGap;
+        if (cache.m_Use == PassCache.CameraUse.None)
+            PrepareDepth(data);
+        DrawPrepared(cache, data, PassType.DepthPrepass, "HIMR.DrawDepth");
     }
 
     /// <summary>
@@ -485,25 +574,6 @@ public sealed class HIMRScriptableRenderPass : RenderPass, IDisposable
                 VxEngine.Rendering.Renderer.ReplayIntoShadowSlice(cache.command);
         }
         cache.SetDirty(false);
-    }
-
-    // Culls the cache's groups for the camera and waits, through the cache's fence, before the draws that read them.
-    void CullAndFence(PassCache cache, PassType type, RenderingData data, bool dirty)
-    {
-        Span<Vector4> planes = stackalloc Vector4[6];
-        HIMRCollection.CalculateFrustumPlanes(data.ViewProjection, planes);
-        var handle = Schedule(
-            cache,
-            type,
-            planes,
-            data.Camera.Transform.Position,
-            false,
-            dirty,
-            default
-        );
-        cache.fenceCommand.Clear();
-        cache.fenceCommand.WaitForJob(handle);
-        VxEngine.Rendering.Renderer.ExecuteCommandList(cache.fenceCommand, data);
     }
 
     /// <summary>

@@ -211,6 +211,17 @@ public sealed class GPURainShadow
         CommandList cmd,
         RenderTexture map,
         Camera camera
+    ) => RefreshRainShadowMap(cmd, map, camera, new RainShadowRefreshResult());
+
+    /// <summary>
+    /// Draws the map as <see cref="RefreshRainShadowMap(CommandList, RenderTexture, Camera)"/> does, writing the
+    /// record into <paramref name="into"/> (a pass that redraws every frame keeps one) and answering it.
+    /// </summary>
+    public RainShadowRefreshResult RefreshRainShadowMap(
+        CommandList cmd,
+        RenderTexture map,
+        Camera camera,
+        RainShadowRefreshResult into
     )
     {
         var sst = m_SSTSceneData!;
@@ -275,11 +286,9 @@ public sealed class GPURainShadow
         foreach (var set in m_CachedShadowCasters)
             set.RenderAdditionalShadowCasters(cmd, m);
         cmd.DrawInto(map, viewProj);
-        return new RainShadowRefreshResult
-        {
-            WorldToShadowMatrix = m,
-            ShadowCastersVersion = ShadowCastersVersion,
-        };
+        into.WorldToShadowMatrix = m;
+        into.ShadowCastersVersion = ShadowCastersVersion;
+        return into;
     }
 
     /// <summary>
@@ -479,7 +488,8 @@ public sealed class GPURainShadowRenderPass : RenderPass
         m_LastRefreshResult = m_RainShadow.RefreshRainShadowMap(
             m_Commands,
             m_ShadowMap,
-            data.Camera
+            data.Camera,
+            m_LastRefreshResult ?? new RainShadowRefreshResult()
         );
         m_CachedSST = m_RainShadow.m_SSTSceneData;
         m_Commands.Clear();

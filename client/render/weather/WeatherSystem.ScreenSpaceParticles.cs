@@ -177,6 +177,13 @@ public sealed partial class WeatherSystem
     {
         if ((type == sspType && sspTypeLoaded && sspTexture != null) || sspTexutreLoading)
             return sspTexture;
+        LoadParticleTexture(type);
+        return sspTexture;
+    }
+
+    // Apart from the check above: the callback's closure would otherwise be made on every call, loading or not.
+    void LoadParticleTexture(ScreenSpaceParticleType type)
+    {
         var path = _weatherResources!.GetSSPTexturePath(type);
         sspTexutreLoading = true;
         WeatherAssetLoader.LoadStored<Texture2D>(
@@ -191,7 +198,6 @@ public sealed partial class WeatherSystem
                 sspTypeLoaded = true;
             }
         );
-        return sspTexture;
     }
 
     static void WriteSSPMaterial(

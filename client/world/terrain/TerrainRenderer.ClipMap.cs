@@ -78,7 +78,7 @@ public sealed partial class TerrainRenderer
         Slot(
             ref globalMap,
             (_terrainFeatures & TerrainFeatures._SAMPLE_GLOBALMAP_PERPIXEL) != 0,
-            "/globalmap_uncompress.tga"
+            GlobalMapFile
         );
     }
 
@@ -94,14 +94,29 @@ public sealed partial class TerrainRenderer
         string path = _terrainAssetsPath + file;
         if (!VxFileSystem.Exists(path))
             return;
-        slot = Utility.LoadAsset<Texture2D>(path);
-        // The maps hold data (ids, normals), not colours.
+        try
+        {
+            slot = Utility.LoadAsset<Texture2D>(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or ContentFormatException)
+        {
+            // A broken map is refused; its atlas is built instead and the records' own data draws.
+            EngineLog.Error($"{e.Message}; the terrain draws without this map");
+            slot = null;
+            return;
+        }
+        // The maps hold data (ids, normals) and the global colour in the records' linear values; only the colour
+        // is filtered.
         if (EngineObject.IsAlive(slot))
         {
             slot!.IsLinear = true;
-            slot.Filter = FilterMode.Point;
+            slot.Filter = ReferenceEquals(file, GlobalMapFile)
+                ? FilterMode.Bilinear
+                : FilterMode.Point;
         }
     }
+
+    private const string GlobalMapFile = "/globalmap_uncompress.tga";
 
     /// <summary>
     /// Record sizes from the spacing, and the atlases: heights always; splat ids, normals and global colour unless

@@ -58,7 +58,10 @@ public sealed class TextMesh : Behaviour
         get => m_Text;
         set
         {
-            m_Text = value ?? "";
+            value ??= "";
+            if (string.Equals(m_Text, value, StringComparison.Ordinal))
+                return;
+            m_Text = value;
             m_Dirty = true;
         }
     }
@@ -69,6 +72,8 @@ public sealed class TextMesh : Behaviour
         get => IsAlive(m_Font) ? m_Font : Font.Default;
         set
         {
+            if (ReferenceEquals(m_Font, value))
+                return;
             m_Font = value;
             m_Dirty = true;
         }
@@ -80,7 +85,10 @@ public sealed class TextMesh : Behaviour
         get => m_FontSize;
         set
         {
-            m_FontSize = Math.Max(1, value);
+            value = Math.Max(1, value);
+            if (m_FontSize == value)
+                return;
+            m_FontSize = value;
             m_Dirty = true;
         }
     }
@@ -91,6 +99,8 @@ public sealed class TextMesh : Behaviour
         get => m_CharacterSize;
         set
         {
+            if (m_CharacterSize.Equals(value))
+                return;
             m_CharacterSize = value;
             m_Dirty = true;
         }
@@ -102,6 +112,8 @@ public sealed class TextMesh : Behaviour
         get => m_Anchor;
         set
         {
+            if (m_Anchor == value)
+                return;
             m_Anchor = value;
             m_Dirty = true;
         }
@@ -113,6 +125,8 @@ public sealed class TextMesh : Behaviour
         get => m_Color;
         set
         {
+            if (m_Color.Equals(value))
+                return;
             m_Color = value;
             m_Dirty = true;
         }
@@ -124,6 +138,8 @@ public sealed class TextMesh : Behaviour
         get => m_OutlineColor;
         set
         {
+            if (m_OutlineColor.Equals(value))
+                return;
             m_OutlineColor = value;
             m_Dirty = true;
         }
@@ -135,7 +151,10 @@ public sealed class TextMesh : Behaviour
         get => m_OutlineWidth;
         set
         {
-            m_OutlineWidth = Math.Clamp(value, 0f, 0.45f);
+            value = Math.Clamp(value, 0f, 0.45f);
+            if (m_OutlineWidth.Equals(value))
+                return;
+            m_OutlineWidth = value;
             m_Dirty = true;
         }
     }
@@ -203,11 +222,37 @@ public sealed class TextMesh : Behaviour
         };
         m_Layouter.Build(m_Text, settings);
         var quads = m_Layouter.Quads;
-        var positions = new Vector3[quads.Count * 4];
-        var normals = new Vector3[positions.Length];
-        var uvs = new Vector2[positions.Length];
-        var colors = new Color[positions.Length];
-        var indices = new int[quads.Count * 6];
+        Vector3[] positions,
+            normals;
+        Vector2[] uvs;
+        Color[] colors;
+        int[] indices;
+        // A text that changes but keeps its number of glyphs (a counter, a distance) is written into the arrays it
+        // has: they are as long as the mesh needs, and every element is written below.
+        if (
+            m_Mesh != null
+            && m_Mesh.Positions.Length == quads.Count * 4
+            && m_Mesh.Normals.Length == quads.Count * 4
+            && m_Mesh.Uvs.Length == quads.Count * 4
+            && m_Mesh.Colors.Length == quads.Count * 4
+            && m_Mesh.SubMeshCount == 1
+            && m_Mesh.GetIndices(0).Length == quads.Count * 6
+        )
+        {
+            positions = m_Mesh.Positions;
+            normals = m_Mesh.Normals;
+            uvs = m_Mesh.Uvs;
+            colors = m_Mesh.Colors;
+            indices = m_Mesh.GetIndices(0);
+        }
+        else
+        {
+            positions = new Vector3[quads.Count * 4];
+            normals = new Vector3[positions.Length];
+            uvs = new Vector2[positions.Length];
+            colors = new Color[positions.Length];
+            indices = new int[quads.Count * 6];
+        }
         float k = m_CharacterSize;
         for (int i = 0; i < quads.Count; i++)
         {
@@ -256,7 +301,7 @@ public sealed class TextMesh : Behaviour
             m_Page ??= new MaterialPropertyBlock();
             m_Page.SetTexture(s_MainTex, page);
             renderer.PropertyBlock = m_Page;
-            renderer.Material = m_SharedMaterial;
+            UseMaterial(renderer, m_SharedMaterial!);
         }
         else
         {
@@ -270,11 +315,19 @@ public sealed class TextMesh : Behaviour
             m_Material.SetFloat("_OutlineWidth", m_OutlineWidth);
             if (ReferenceEquals(renderer.PropertyBlock, m_Page))
                 renderer.PropertyBlock = null;
-            renderer.Material = m_Material;
+            UseMaterial(renderer, m_Material);
         }
         renderer.Mesh = m_Mesh;
         renderer.CastShadows = false;
         GlyphAtlas.Flush();
+    }
+
+    // Setting a renderer's material makes it a new array: a text rebuilt every frame keeps the one it has.
+    static void UseMaterial(MeshRenderer renderer, Material material)
+    {
+        var materials = renderer.Materials;
+        if (materials.Length != 1 || !ReferenceEquals(materials[0], material))
+            renderer.Material = material;
     }
 
     /// <summary>Destroys the mesh the text mesh made.</summary>

@@ -412,9 +412,6 @@ public struct VxPerCamera
     [FieldOffset(1024)]
     internal Matrix4x4 _ViewPortRay;
 
-    [FieldOffset(1088)]
-    internal int _ShadowedSpotLightIndex;
-
     [FieldOffset(1104)]
     internal Matrix4x4 _RelativeViewProjection;
 
@@ -679,7 +676,7 @@ public struct AdditionalLightVectors
 /// The point lights that a camera draws besides the main light, nearest first, at most the pipeline's light limit
 /// (the count is <see cref="LightBuffer._AdditionalLightsCount"/>.x).
 /// </summary>
-[StructLayout(LayoutKind.Explicit, Size = 768)]
+[StructLayout(LayoutKind.Explicit, Size = 4880)]
 public struct AdditionalLightsBuffer
 {
     /// <summary>The block's name in the shaders.</summary>
@@ -687,6 +684,9 @@ public struct AdditionalLightsBuffer
 
     /// <summary>The most additional lights a camera draws.</summary>
     public const int MaxLights = 16;
+
+    /// <summary>The most slices of the additional lights' shadow atlas: a spot takes one, a point six.</summary>
+    public const int MaxShadowSlices = 48;
 
     /// <summary>World position (xyz) and one over the range squared (w).</summary>
     [FieldOffset(0)]
@@ -699,4 +699,37 @@ public struct AdditionalLightsBuffer
     /// <summary>Spot cones: direction (xyz) and cosine of the outer half angle (w); w is -2 for a point light.</summary>
     [FieldOffset(512)]
     internal AdditionalLightVectors _AdditionalLightsSpotDir;
+
+    /// <summary>
+    /// Shadows: strength (x, 0 for a light that casts none here), soft (y), the first slice of the atlas (z) and the
+    /// number of slices (w: 1 for a spot, 6 cube faces for a point).
+    /// </summary>
+    [FieldOffset(768)]
+    internal AdditionalLightVectors _AdditionalLightsShadowParams;
+
+    /// <summary>Per slice, world to the atlas: x and y 0..1 over the whole atlas after the divide, depth 0..1.</summary>
+    [FieldOffset(1024)]
+    internal AdditionalShadowMatrices _AdditionalShadowsWorldToShadow;
+
+    /// <summary>Per slice, its tile in the atlas: lower corner (xy) and upper corner (zw), 0..1.</summary>
+    [FieldOffset(4096)]
+    internal AdditionalShadowRects _AdditionalShadowsRect;
+
+    /// <summary>One texel of the atlas (xy) and its size in texels (zw); zero while no light casts a shadow.</summary>
+    [FieldOffset(4864)]
+    internal Vector4 _AdditionalShadowsAtlasSize;
+}
+
+/// <summary>The matrices of the additional lights' shadow slices.</summary>
+[InlineArray(AdditionalLightsBuffer.MaxShadowSlices)]
+public struct AdditionalShadowMatrices
+{
+    Matrix4x4 m_Element;
+}
+
+/// <summary>The tiles of the additional lights' shadow slices.</summary>
+[InlineArray(AdditionalLightsBuffer.MaxShadowSlices)]
+public struct AdditionalShadowRects
+{
+    Vector4 m_Element;
 }

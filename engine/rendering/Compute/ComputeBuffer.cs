@@ -116,6 +116,102 @@ public sealed class ComputeBuffer : IDisposable
         m_Data.AsSpan((int)offset, bytes.Length).CopyTo(bytes);
     }
 
+    nint m_ReadFence;
+    uint m_Staging;
+    int m_StagingGeneration = -1;
+
+    /// <summary>
+    /// Binds the buffer to a shader storage binding, where shaders that declare a buffer block at that binding read
+    /// and write it; nothing happens without a device.
+    /// </summary>
+    public void BindStorage(int binding)
+    {
+        uint handle = Handle();
+        if (handle != 0)
+            Graphics.Gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, (uint)binding, handle);
+    }
+
+    /// <summary>Zeroes the buffer, on the device too.</summary>
+    public unsafe void Clear()
+    {
+        ThrowIfReleased();
+        Array.Clear(m_Data);
+        if (m_Dirty || !Graphics.IsReady || m_Generation != Graphics.Generation)
+            return;
+        Graphics.Gl.ClearNamedBufferData(
+            m_Handle,
+            SizedInternalFormat.R32ui,
+            PixelFormat.RedInteger,
+            PixelType.UnsignedInt,
+            null
+        );
+    }
+
+    /// <summary>Whether a read asked for by <see cref="RequestRead"/> waits to be taken.</summary>
+    public bool ReadPending => m_ReadFence != 0;
+
+    /// <summary>
+    /// Copies what the buffer holds once the GPU has done what it was given so far into a staging copy, without
+    /// waiting; <see cref="TryRead{T}"/> takes it once the GPU is done, and the buffer itself may be written or
+    /// cleared meanwhile. Nothing happens without a device or while a read waits.
+    /// </summary>
+    public void RequestRead()
+    {
+        if (m_ReadFence != 0)
+            return;
+        uint handle = Handle();
+        if (handle == 0)
+            return;
+        var gl = Graphics.Gl;
+        if (m_Staging == 0 || m_StagingGeneration != Graphics.Generation)
+        {
+            m_Staging = gl.CreateBuffer();
+            m_StagingGeneration = Graphics.Generation;
+            unsafe
+            {
+                gl.NamedBufferData(
+                    m_Staging,
+                    (nuint)m_Data.Length,
+                    null,
+                    BufferUsageARB.StreamRead
+                );
+            }
+        }
+        gl.MemoryBarrier(MemoryBarrierMask.BufferUpdateBarrierBit);
+        gl.CopyNamedBufferSubData(handle, m_Staging, 0, 0, (nuint)m_Data.Length);
+        m_ReadFence = gl.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None);
+        gl.Flush();
+    }
+
+    /// <summary>
+    /// Copies the staging copy of <see cref="RequestRead"/> into <paramref name="into"/> (from the first element)
+    /// when the GPU has made it, so that nothing waits; false, copying nothing, while it has not (or no read was
+    /// asked for).
+    /// </summary>
+    public unsafe bool TryRead<T>(Span<T> into)
+        where T : unmanaged
+    {
+        ThrowIfReleased();
+        if (m_ReadFence == 0)
+            return false;
+        if (!Graphics.IsReady || m_StagingGeneration != Graphics.Generation)
+        {
+            m_ReadFence = 0;
+            return false;
+        }
+        var gl = Graphics.Gl;
+        var state = gl.ClientWaitSync(m_ReadFence, (SyncObjectMask)0, 0);
+        if (state is not (GLEnum.AlreadySignaled or GLEnum.ConditionSatisfied))
+            return false;
+        gl.DeleteSync(m_ReadFence);
+        m_ReadFence = 0;
+        var bytes = MemoryMarshal.AsBytes(into);
+        int length = Math.Min(bytes.Length, m_Data.Length);
+        fixed (byte* p = bytes)
+            gl.GetNamedBufferSubData(m_Staging, 0, (nuint)length, p);
+        return true;
+    }
+
     /// <summary>The device buffer, made or remade with the CPU copy when needed; 0 without a device.</summary>
     internal unsafe uint Handle()
     {
@@ -145,7 +241,14 @@ public sealed class ComputeBuffer : IDisposable
             return;
         m_Released = true;
         if (m_Handle != 0 && Graphics.IsReady && m_Generation == Graphics.Generation)
+        {
+            if (m_ReadFence != 0)
+                Graphics.Gl.DeleteSync(m_ReadFence);
+            if (m_Staging != 0 && m_StagingGeneration == Graphics.Generation)
+                Graphics.Gl.DeleteBuffer(m_Staging);
             Graphics.Gl.DeleteBuffer(m_Handle);
+        }
+        m_ReadFence = 0;
         m_Handle = 0;
     }
 

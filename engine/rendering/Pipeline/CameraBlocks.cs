@@ -15,6 +15,16 @@ internal sealed class CameraBlocks : IDisposable
         AdditionalLightsBuffer.BlockName
     );
 
+    /// <summary>Zeroes every value, as a new set starts: a set lent back by one camera is then reused by another.</summary>
+    public void Clear()
+    {
+        PerCamera.Data = default;
+        Light.Data = default;
+        MainLightShadow.Data = default;
+        StaticMainLightShadow.Data = default;
+        AdditionalLights.Data = default;
+    }
+
     public void Bind()
     {
         PerCamera.SetGlobalConstantBuffer();

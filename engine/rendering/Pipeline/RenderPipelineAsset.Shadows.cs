@@ -11,6 +11,17 @@ public sealed partial class RenderPipelineAsset
     /// </summary>
     public bool MainLightStaticShadows { get; set; }
 
+    /// <summary>
+    /// How the sun's shadow takes the static cache: 0 copied into the per-frame map's cascades, 1 read apart
+    /// (the default), 2 read apart through an exponential map filtered once each time a cascade is drawn
+    /// (<see cref="StaticShadowESMData"/>). Kept in 0..2.
+    /// </summary>
+    public int StaticShadowMapMode
+    {
+        get;
+        set => field = Math.Clamp(value, 0, 2);
+    } = 1;
+
     /// <summary>How far, in metres, the static shadow cascades reach; kept in 0..10000.</summary>
     public float StaticShadowDistance
     {

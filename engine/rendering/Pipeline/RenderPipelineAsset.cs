@@ -66,6 +66,33 @@ public sealed partial class RenderPipelineAsset : IDisposable
         set => field = Math.Clamp(value, 0, AdditionalLightsBuffer.MaxLights);
     } = 8;
 
+    /// <summary>
+    /// Whether the additional lights that ask for a shadow cast one (on by default): spot and point lights get
+    /// tiles of one shadow atlas, at most <see cref="MaxShadowedAdditionalLights"/> of them a camera.
+    /// </summary>
+    public bool AdditionalLightShadows { get; set; } = true;
+
+    /// <summary>
+    /// Whether the lit shaders may draw a variant without the additional lights' shadow lookup
+    /// (<see cref="Renderer.AdditionalShadowsOffKeyword"/>) for a camera where no additional light casts a shadow,
+    /// rather than skip the lookup at run time.
+    /// </summary>
+    public bool CanSwitchAdditionalLightShadowsKeyword { get; set; }
+
+    /// <summary>How many additional lights a camera draws shadows for, those whose reach comes nearest first; kept in 0..8.</summary>
+    public int MaxShadowedAdditionalLights
+    {
+        get;
+        set => field = Math.Clamp(value, 0, 8);
+    } = 4;
+
+    /// <summary>The side of the additional lights' shadow atlas in texels, shared by all their slices; kept in 256..8192.</summary>
+    public int AdditionalLightsShadowmapResolution
+    {
+        get;
+        set => field = Math.Clamp(value, 256, 8192);
+    } = 2048;
+
     /// <summary>Whether cameras copy their depth after the opaque objects for shaders to read.</summary>
     public bool DepthTexture { get; set; }
 
@@ -197,6 +224,15 @@ public sealed partial class RenderPipelineAsset : IDisposable
                         0,
                         AdditionalLightsBuffer.MaxLights
                     );
+                    break;
+                case "additionalLightShadows":
+                    asset.AdditionalLightShadows = Bool(file, p);
+                    break;
+                case "maxShadowedAdditionalLights":
+                    asset.MaxShadowedAdditionalLights = Integer(file, p, 0, 8);
+                    break;
+                case "additionalLightsShadowmapResolution":
+                    asset.AdditionalLightsShadowmapResolution = Integer(file, p, 256, 8192);
                     break;
                 case "depthTexture":
                     asset.DepthTexture = Bool(file, p);

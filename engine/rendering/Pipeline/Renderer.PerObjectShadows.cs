@@ -114,6 +114,10 @@ public static partial class Renderer
             pass.shadowResolution == PerObjectShadowResolution._Default
                 ? RenderPipeline.Asset.MainLightShadowmapResolution
                 : (int)pass.shadowResolution;
+        // A camera that sees none of the lights (a capture drawn on demand between two frames of the main camera)
+        // leaves the map as it is: dropping it made the next camera that sees them make a new one, every frame.
+        if (n == 0)
+            return;
         if (n != s_PerObjectLightCount || resolution != s_PerObjectResolution)
         {
             s_PerObjectMap?.Dispose();
@@ -121,8 +125,6 @@ public static partial class Renderer
             s_PerObjectLightCount = n;
             s_PerObjectResolution = resolution;
         }
-        if (n == 0)
-            return;
         var (_, _, _, mapW, mapH) = PerObjectSlice(0, n, resolution);
         s_PerObjectMap ??= new RenderTarget(default, hasColor: false, depthCompare: true);
         s_PerObjectMap.EnsureSize(mapW, mapH);
@@ -169,8 +171,10 @@ public static partial class Renderer
                 0f
             );
             int bit = 1 << i;
-            foreach (var r in light.receiverRenderers)
+            var receivers = light.receiverRenderers;
+            for (int k = 0; k < receivers.Count; k++)
             {
+                var r = receivers[k];
                 if (r.m_PerObjectReceiverMask == 0)
                     s_PerObjectMarked.Add(r);
                 r.m_PerObjectReceiverMask |= bit;
@@ -192,8 +196,11 @@ public static partial class Renderer
     static void DrawPerObjectCasters(PerObjectShadowedLight light, GpuProgram program)
     {
         var lookup = PerObjectShadowmapPass.GetMaterialsByRenderer;
-        foreach (var r in light.casterRenderers)
+        // By index, as above.
+        var casters = light.casterRenderers;
+        for (int i = 0; i < casters.Count; i++)
         {
+            var r = casters[i];
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled)
                 continue;
             Mesh? mesh;

@@ -8,7 +8,7 @@ namespace VxEngine.Rendering;
 public static partial class Renderer
 {
     const int StaticShadowUnit = 17;
-    const int StaticShadowDepthUnit = 19;
+    const int StaticShadowExponentialUnit = 19;
 
     static RenderTarget? s_StaticAtlas;
     static readonly string[] s_CascadeRecordNames =
@@ -19,11 +19,14 @@ public static partial class Renderer
         "StaticCascade3",
     ];
 
-    /// <summary>Draws the cascades the game asked for into their tiles; the rest of the atlas is kept.</summary>
-    static void DrawStaticShadowCascades(Camera camera)
+    /// <summary>
+    /// Draws the cascades the game asked for into their tiles (the rest of the atlas is kept) and, in the
+    /// exponential mode, filters the tiles' exponential maps; true when a tile was drawn.
+    /// </summary>
+    static bool DrawStaticShadowCascades(Camera camera)
     {
         if (!StaticShadowCache.IsActive)
-            return;
+            return false;
         EnsureStaticAtlas();
         var atlas = s_StaticAtlas!;
         var gl = Graphics.Gl;
@@ -54,7 +57,11 @@ public static partial class Renderer
             EndPassRecord(record);
             gl.Disable(EnableCap.ScissorTest);
             StaticShadowCache.CountDrawn(i);
+            s_ExponentialStale[i] = true;
         }
+        if (StaticShadowCache.Mode == StaticShadowCacheMode.SeparateExponential)
+            FilterExponentialTiles();
+        return bound;
     }
 
     static void EnsureStaticAtlas()
@@ -109,8 +116,18 @@ public static partial class Renderer
     {
         if (StaticShadowCache.IsActive)
             EnsureStaticAtlas();
+        // Made before the frame's tiles are drawn, so that the lit shaders of this frame read it once they are.
+        if (
+            StaticShadowCache.IsActive
+            && StaticShadowCache.Mode == StaticShadowCacheMode.SeparateExponential
+        )
+            EnsureExponentialMap();
         bool on = StaticShadowCache.IsActive;
         int n = on ? StaticShadowCache.CascadeCount : 0;
+        var mode = StaticShadowCache.Mode;
+        // Copied into the sun's cascades, the cache is read only where they do not reach; with no per-frame map
+        // to copy into, it is read apart.
+        bool copied = mode == StaticShadowCacheMode.CopyToCascades && s_ShadowPending;
         var radii = Vector4.Zero;
         for (int i = 0; i < StaticShadowCache.MaxCascades; i++)
         {
@@ -169,11 +186,15 @@ public static partial class Renderer
             on ? Math.Clamp(StaticShadowCache.Strength, 0f, 1f) : 0f,
             n,
             StaticShadowCache.Dither ? 1f : 0f,
-            0f
+            copied ? 1f : 0f
         );
         var esm = StaticShadowCache.Exponential;
         data._ExponentialShadowData =
-            esm.X > 0f ? new Vector4(esm.X, Math.Clamp(esm.Y, 0f, 1f), 0f, 0f) : Vector4.Zero;
+            mode == StaticShadowCacheMode.SeparateExponential
+            && esm.X > 0f
+            && s_ExponentialMap != null
+                ? new Vector4(esm.X, Math.Clamp(esm.Y, 0f, 1f), 0f, 0f)
+                : Vector4.Zero;
         var (w, h) = StaticShadowCache.AtlasSize;
         data._StaticShadowmapSize = new Vector4(1f / w, 1f / h, w, h);
     }
@@ -184,11 +205,11 @@ public static partial class Renderer
             return;
         var gl = Graphics.Gl;
         gl.ProgramUniform1(program.Handle, program.StaticShadowMapLocation, StaticShadowUnit);
-        if (program.StaticShadowDepthLocation >= 0)
+        if (program.StaticShadowExponentialLocation >= 0)
             gl.ProgramUniform1(
                 program.Handle,
-                program.StaticShadowDepthLocation,
-                StaticShadowDepthUnit
+                program.StaticShadowExponentialLocation,
+                StaticShadowExponentialUnit
             );
     }
 
@@ -199,12 +220,19 @@ public static partial class Renderer
         var gl = Graphics.Gl;
         uint depth = ShadowOrNone(s_StaticAtlas?.DepthTexture ?? 0);
         gl.BindTextureUnit(StaticShadowUnit, depth);
-        if (program.StaticShadowDepthLocation < 0)
+        if (program.StaticShadowExponentialLocation < 0)
             return;
-        // The exponential reading needs the depths themselves: the same texture through a sampler that does
-        // not compare.
-        gl.BindTextureUnit(StaticShadowDepthUnit, depth);
-        gl.BindSampler(StaticShadowDepthUnit, PlainDepthSampler());
+        // The exponential reading takes the map filtered from the tiles; without one, a plain far depth.
+        if (s_ExponentialMap != null)
+        {
+            gl.BindTextureUnit(StaticShadowExponentialUnit, s_ExponentialMap.ColorTexture);
+            gl.BindSampler(StaticShadowExponentialUnit, 0);
+        }
+        else
+        {
+            gl.BindTextureUnit(StaticShadowExponentialUnit, ShadowOrNone(0));
+            gl.BindSampler(StaticShadowExponentialUnit, PlainDepthSampler());
+        }
     }
 
     static uint s_PlainDepthSampler;
@@ -232,6 +260,7 @@ public static partial class Renderer
     static void ReleaseStaticShadows()
     {
         ReleaseTreeDecode();
+        ReleaseStaticShadowModes();
         s_StaticAtlas?.Dispose();
         s_StaticAtlas = null;
         if (

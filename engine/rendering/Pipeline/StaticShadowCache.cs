@@ -2,6 +2,25 @@ using System.Numerics;
 
 namespace VxEngine.Rendering;
 
+/// <summary>How the sun's shadow takes the static cache.</summary>
+public enum StaticShadowCacheMode
+{
+    /// <summary>
+    /// Each tile of the sun's per-frame map starts from the cached depths under it and draws only what is not static
+    /// over them; the lit shaders read the cache itself only beyond the per-frame map's cascades.
+    /// </summary>
+    CopyToCascades = 0,
+
+    /// <summary>The lit shaders read the cache beside the per-frame map and take the darker of the two.</summary>
+    Separate = 1,
+
+    /// <summary>
+    /// As <see cref="Separate"/>, reading an exponential map filtered from each tile once, when the tile is drawn
+    /// (see <see cref="StaticShadowCache.Exponential"/>).
+    /// </summary>
+    SeparateExponential = 2,
+}
+
 /// <summary>
 /// The sun's cached shadow of the static world: up to four cascades, each a tile of one depth atlas drawn from the
 /// static shadow casters only and kept until the game asks for it again. While the cache is active the sun's
@@ -29,6 +48,9 @@ public static class StaticShadowCache
 
     static readonly Cascade[] s_Cascades = new Cascade[MaxCascades];
     static readonly long[] s_SlicesDrawn = new long[MaxCascades];
+
+    /// <summary>How the sun's shadow takes the cache (<see cref="StaticShadowCacheMode.Separate"/> by default).</summary>
+    public static StaticShadowCacheMode Mode { get; set; } = StaticShadowCacheMode.Separate;
 
     /// <summary>Whether the cache is used this frame; the game sets it before the frame is drawn.</summary>
     public static bool IsActive { get; set; }
@@ -83,8 +105,8 @@ public static class StaticShadowCache
     public static bool Dither { get; set; }
 
     /// <summary>
-    /// The exponential reading, or none: X the exponent (0 off), Y the share of the exponential shadow over the
-    /// filtered one.
+    /// The exponential reading of <see cref="StaticShadowCacheMode.SeparateExponential"/>, or none: X the exponent
+    /// per metre a point lies behind its caster (0 off), Y the share of the exponential shadow over the filtered one.
     /// </summary>
     public static Vector2 Exponential { get; set; }
 
@@ -203,6 +225,7 @@ public static class StaticShadowCache
     public static void Reset()
     {
         IsActive = false;
+        Mode = StaticShadowCacheMode.Separate;
         CascadeCount = MaxCascades;
         Resolution = 2048;
         Strength = 1f;
@@ -215,6 +238,8 @@ public static class StaticShadowCache
         Invalidate();
         Array.Clear(s_SlicesDrawn);
         Array.Clear(s_SlicesDecoded);
+        Array.Clear(s_ExponentialFilters);
+        Array.Clear(s_SlicesCopied);
     }
 
     internal static ref Cascade At(int cascade) => ref s_Cascades[cascade];
@@ -227,6 +252,23 @@ public static class StaticShadowCache
     public static long SlicesDecoded(int cascade) => s_SlicesDecoded[cascade];
 
     internal static void CountDecoded(int cascade) => s_SlicesDecoded[cascade]++;
+
+    static readonly long[] s_ExponentialFilters = new long[MaxCascades];
+
+    /// <summary>How often cascade <paramref name="cascade"/>'s exponential map was filtered since the run began: once a drawing of its tile.</summary>
+    public static long ExponentialFilters(int cascade) => s_ExponentialFilters[cascade];
+
+    internal static void CountFiltered(int cascade) => s_ExponentialFilters[cascade]++;
+
+    static readonly long[] s_SlicesCopied = new long[MaxCascades];
+
+    /// <summary>
+    /// How often the cached depths were copied into cascade <paramref name="cascade"/> of the sun's per-frame map
+    /// since the run began (<see cref="StaticShadowCacheMode.CopyToCascades"/>).
+    /// </summary>
+    public static long SlicesCopied(int cascade) => s_SlicesCopied[cascade];
+
+    internal static void CountCopied(int cascade) => s_SlicesCopied[cascade]++;
 
     /// <summary>
     /// Whether the cache shadows the world point <paramref name="position"/>: the point lies farther from the sun

@@ -140,7 +140,7 @@ layout(std140) uniform VxPerCamera
     mat4 engine_WorldToCamera;
     mat4 engine_CameraToWorld;
     mat4 _ViewPortRay;
-    int _ShadowedSpotLightIndex;
+    float VxPerCamera_pad4;
     float VxPerCamera_pad1;
     float VxPerCamera_pad2;
     float VxPerCamera_pad3;
@@ -200,4 +200,8 @@ layout(std140) uniform _AdditionalLightsBuffer
     vec4 _AdditionalLightsPosition[16];
     vec4 _AdditionalLightsColor[16];
     vec4 _AdditionalLightsSpotDir[16];
+    vec4 _AdditionalLightsShadowParams[16];
+    mat4 _AdditionalShadowsWorldToShadow[48];
+    vec4 _AdditionalShadowsRect[48];
+    vec4 _AdditionalShadowsAtlasSize;
 };

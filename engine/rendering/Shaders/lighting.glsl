@@ -9,10 +9,10 @@
 uniform sampler2DShadow vx_ShadowMap;
 uniform sampler2D _CloudTex;
 
-// The static world's cached shadow: a tile per cascade in one atlas (see _StaticMainLightShadowBuffer), and the
-// same depths read plainly for the exponential reading.
+// The static world's cached shadow: a tile per cascade in one atlas (see _StaticMainLightShadowBuffer), and for the
+// exponential reading the map filtered from it, the logarithm of the filtered exponential (exponent x metres).
 uniform sampler2DShadow _StaticShadowMapsAtlasTexture;
-uniform sampler2D _StaticShadowMapsAtlasDepth;
+uniform sampler2D _StaticShadowMapsESM;
 
 // Per-object shadows: a slice per light in one map; vx_PerObjectReceiver has bit i set when the object being drawn
 // receives light i's shadow.
@@ -205,7 +205,8 @@ float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bo
 
 // The cached static shadow: _StaticShadowSplitSpheres i is the world sphere cascade i covers (w 0: none yet),
 // _StaticShadowOffset i its normal offset in metres (x), its depth bias (y) and its depth bias per unit of slope to
-// the sun (z) and its depth range in metres (w), _StaticShadowmapData x the strength, y the cascade count and z 1 for a dithered kernel, and
+// the sun (z) and its depth range in metres (w), _StaticShadowmapData x the strength, y the cascade count, z 1 for a
+// dithered kernel and w 1 where the cache was copied into the sun's cascades (then it is read only beyond them), and
 // _ExponentialShadowData x the exponent of the exponential reading per metre (0 off) and y its share. The first cascade whose
 // sphere holds the point is read. With _STATIC_SHADOWS_OFF (the static map switches it while it is not in use) the
 // lookup is left out of the variant.
@@ -218,6 +219,17 @@ float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
     float strength = _StaticShadowmapData.x;
     if (count == 0 || strength == 0.0)
         return 1.0;
+    if (_StaticShadowmapData.w > 0.5)
+    {
+        int cascades = int(_CascadeShadowSplitSphereRadii.x);
+        for (int i = 0; i < cascades; i++)
+        {
+            vec4 sphere = vx_CascadeSphere(i);
+            vec3 d = worldPos - sphere.xyz;
+            if (dot(d, d) < sphere.w * sphere.w)
+                return 1.0;
+        }
+    }
     for (int i = 0; i < count; i++)
     {
         vec4 sphere = i == 0 ? _StaticShadowSplitSpheres0
@@ -255,15 +267,10 @@ float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
         float c = _ExponentialShadowData.x;
         if (c > 0.0)
         {
-            // Exponential shadow: how far, in metres, the point lies behind the nearest caster, through the exponent.
-            float e = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                {
-                    float caster = texture(_StaticShadowMapsAtlasDepth, p.xy + ax * float(x) + ay * float(y)).r;
-                    e += clamp(exp(c * (caster - reference) * offset.w), 0.0, 1.0);
-                }
-            lit = mix(lit, e / 9.0, clamp(_ExponentialShadowData.y, 0.0, 1.0));
+            // Exponential shadow: how far, in metres, the point lies behind the casters around it, through the
+            // exponent, from the map filtered when the tile was drawn.
+            float e = clamp(exp(texture(_StaticShadowMapsESM, p.xy).r - c * reference * offset.w), 0.0, 1.0);
+            lit = mix(lit, e, clamp(_ExponentialShadowData.y, 0.0, 1.0));
         }
         return mix(1.0, lit, strength);
     }
@@ -326,43 +333,60 @@ float vx_CloudShadow(vec3 worldPos)
     return mix(cloud, 1.0, clamp(_CloudShadowAlpha, 0.0, 1.0));
 }
 
-// The one shadowed spot light of the camera (additional light _ShadowedSpotLightIndex, -1 for none): a perspective
-// depth map from the light; _SpotLightShadowParams is x strength, y soft, z depth bias, w one texel.
-uniform sampler2DShadow vx_SpotShadowMap;
-uniform mat4 _SpotLightWorldToShadow;
-uniform vec4 _SpotLightShadowParams;
+// The additional lights' shadows: one atlas of tiles, a spot light's one perspective map or a point light's six
+// cube faces (+x, -x, +y, -y, +z, -z). _AdditionalLightsShadowParams i is x strength (0: no shadow), y soft, z the
+// light's first slice and w its slice count; each slice has its matrix into the atlas and its tile's rectangle.
+uniform sampler2DShadow _AdditionalLightsShadowmapTexture;
 
-float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
+float vx_AdditionalLightShadow(int i, vec3 worldPos, vec3 n, vec3 toLight, vec3 fromLight)
 {
-    float strength = _SpotLightShadowParams.x;
-#ifdef VX_COST_NO_SPOT_SHADOW
+#ifdef _ADDITIONAL_LIGHT_SHADOWS_OFF
+    return 1.0;
+#else
+    vec4 params = _AdditionalLightsShadowParams[i];
+    float strength = params.x;
+#ifdef VX_COST_NO_ADDITIONAL_SHADOWS
     strength = 0.0;
 #endif
     if (strength <= 0.0)
         return 1.0;
+    int slice = int(params.z);
+    if (params.w > 1.5)
+    {
+        // A point light's face: the axis the direction from the light leans along most.
+        vec3 a = abs(fromLight);
+        slice += a.x >= a.y && a.x >= a.z ? (fromLight.x >= 0.0 ? 0 : 1)
+            : a.y >= a.z ? (fromLight.y >= 0.0 ? 2 : 3)
+            : (fromLight.z >= 0.0 ? 4 : 5);
+    }
     // Pushed off the surface along its normal, more where the light grazes it, so a surface never shades itself.
     float ndotl = clamp(dot(n, toLight), 0.0, 1.0);
     float push = 0.02 + 0.05 * sqrt(max(1.0 - ndotl * ndotl, 0.0));
-    vec4 lightPos = _SpotLightWorldToShadow * vec4(worldPos + n * push, 1.0);
+    vec4 lightPos = _AdditionalShadowsWorldToShadow[slice] * vec4(worldPos + n * push, 1.0);
     if (lightPos.w <= 0.0)
         return 1.0;
     vec3 p = lightPos.xyz / lightPos.w;
-    p.xy = p.xy * 0.5 + 0.5;
-    if (p.z >= 1.0 || any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0))))
+    vec4 rect = _AdditionalShadowsRect[slice];
+    if (p.z >= 1.0 || any(lessThan(p.xy, rect.xy)) || any(greaterThan(p.xy, rect.zw)))
         return 1.0;
-    float reference = p.z - _SpotLightShadowParams.z;
+    float reference = p.z - 0.0005;
+    vec2 texel = _AdditionalShadowsAtlasSize.xy;
+    // Taps stay inside the light's own tile: a neighbour holds another view.
+    vec2 lo = rect.xy + texel * 0.5;
+    vec2 hi = rect.zw - texel * 0.5;
     float lit;
-    if (_SpotLightShadowParams.y == 0.0)
-        lit = texture(vx_SpotShadowMap, vec3(p.xy, reference));
+    if (params.y == 0.0)
+        lit = texture(_AdditionalLightsShadowmapTexture, vec3(clamp(p.xy, lo, hi), reference));
     else
     {
         lit = 0.0;
         for (int y = -1; y <= 1; y++)
             for (int x = -1; x <= 1; x++)
-                lit += texture(vx_SpotShadowMap, vec3(p.xy + vec2(x, y) * _SpotLightShadowParams.w * 1.5, reference));
+                lit += texture(_AdditionalLightsShadowmapTexture, vec3(clamp(p.xy + vec2(x, y) * texel * 1.5, lo, hi), reference));
         lit /= 9.0;
     }
     return mix(1.0, lit, strength);
+#endif
 }
 
 vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
@@ -390,9 +414,9 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
             if (spot.w > -1.5)
                 attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
             float facing = max(dot(n, d * inversesqrt(d2)), 0.0);
-            // The shadowed spot light's taps only where it adds light: inside its cone, on surfaces facing it.
-            if (i == _ShadowedSpotLightIndex && facing * attenuation > 0.0)
-                attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
+            // A shadow's taps only where the light adds light: inside its cone, on surfaces facing it.
+            if (_AdditionalLightsShadowParams[i].x > 0.0 && facing * attenuation > 0.0)
+                attenuation *= vx_AdditionalLightShadow(i, worldPos, n, d * inversesqrt(d2), -d);
             sum += _AdditionalLightsColor[i].rgb * (facing * attenuation);
         }
     }
@@ -445,6 +469,10 @@ float vx_WetHighlight(vec3 worldPos, vec3 n, float gloss)
     return gloss * pow(max(dot(n, h), 0.0), max(_RainWaterShininess, 1.0));
 }
 
+// The least light that what the main light's shadow leaves keeps, linear; zero but for cameras that light their
+// models by no ambient (the interface's), whose feature sets it.
+uniform vec4 _SubtractiveShadowColor;
+
 // The whole lit colour of a surface: main light with its shadow and the clouds', ambient, additional lights,
 // wetness, emission by night, then fog.
 vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
@@ -458,6 +486,9 @@ vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
     float ndotl = max(dot(n, l), 0.0);
     float shadow = ndotl > 0.0 ? vx_MainLightShadow(worldPos, n, ndotl) * vx_CloudShadow(worldPos) : 0.0;
     vec3 light = vx_Indirect(worldPos, n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(worldPos, n);
+    // As much of the shadow colour as the main light fails to reach: all of it where a surface turns away or lies
+    // in shadow, none where the light falls square on it.
+    light = max(light, _SubtractiveShadowColor.rgb * (1.0 - ndotl * shadow));
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(worldPos, n, gloss) * shadow);
     if (_EnvReflectionStrength > 0.0)
         color = mix(color, vx_EnvReflection(worldPos, n), clamp(_EnvReflectionStrength, 0.0, 1.0));

@@ -30,9 +30,10 @@ uniform vec4 _FarHighColor = vec4(0.9, 0.92, 0.95, 1.0);
 #include "lighting.glsl"
 
 #ifdef _VIRTUAL_TEXTURE
-// The virtual texture's pages hold what decals paint over the ground: the page table gives the atlas slice of
-// each page (red low byte, green high byte, blue set when the page is there); a page is PageLevel1Scale texels
-// including a border of 4 on each side.
+// The virtual texture's pages hold the ground's materials baked and what decals paint over them (their coverage
+// in alpha): the page table gives the atlas slice of each page (red low byte, green high byte, blue set when the
+// page is there, alpha set when it holds the ground); a page is PageLevel1Scale texels including a border of 4 on
+// each side.
 uniform sampler2D _VTPageTable;
 uniform sampler2DArray _VTAtlas;
 uniform float vt_world_size = 2048.0;
@@ -42,6 +43,10 @@ uniform float PageLevel1Scale = 128.0;
 vec3 vtPaintOver(vec3 albedo, vec2 xz)
 {
     vec2 p = xz / vt_world_size * PageTableSize;
+    // How many of a page's texels one pixel spans: where a texel is no larger than a pixel the page's baked ground
+    // serves; nearer, the terrain's own materials are finer, and only what the decals paint is taken.
+    vec2 texels = p * (PageLevel1Scale - 8.0);
+    float span = max(length(dFdx(texels)), length(dFdy(texels)));
     ivec2 page = ivec2(floor(p));
     if (any(lessThan(page, ivec2(0))) || any(greaterThanEqual(page, ivec2(PageTableSize))))
         return albedo;
@@ -52,8 +57,24 @@ vec3 vtPaintOver(vec3 albedo, vec2 xz)
     const float border = 4.0;
     vec2 uv = (border + fract(p) * (PageLevel1Scale - 2.0 * border)) / PageLevel1Scale;
     vec4 paint = texture(_VTAtlas, vec3(uv, slice));
-    return mix(albedo, paint.rgb, paint.a);
+    // Alpha 1 in the page table: the page holds the ground's materials, the decals over them in colour.
+    float cover = entry.a > 0.75 ? max(paint.a, smoothstep(0.5, 1.0, span)) : paint.a;
+    return mix(albedo, paint.rgb, cover);
 }
+
+#ifdef _VIRTUAL_TEXTURE_FEED_BACK
+// The feedback: each pixel of ground marks the page it shows, one word a page, which the pass reads back to
+// learn which pages the frame needs.
+layout(std430, binding = 7) buffer VtFeedback { uint vt_Feedback[]; };
+
+void vtMarkPage(vec2 xz)
+{
+    ivec2 page = ivec2(floor(xz / vt_world_size * PageTableSize));
+    int side = int(PageTableSize);
+    if (all(greaterThanEqual(page, ivec2(0))) && all(lessThan(page, ivec2(side))))
+        vt_Feedback[page.y * side + page.x] = 1u;
+}
+#endif
 #endif
 
 in vec3 v_WorldPos;
@@ -208,11 +229,14 @@ void main()
         sum += colors[i] * w[i];
     albedo = sum.rgb / max(w[0] + w[1] + w[2] + w[3], 1e-4);
 #endif
-#ifdef _SAMPLE_GLOBALMAP_PERPIXEL
-    albedo *= global.a * 2.0;
-#endif
 #ifdef _VIRTUAL_TEXTURE
     albedo = vtPaintOver(albedo, v_WorldPos.xz);
+#ifdef _VIRTUAL_TEXTURE_FEED_BACK
+    vtMarkPage(v_WorldPos.xz);
+#endif
+#endif
+#ifdef _SAMPLE_GLOBALMAP_PERPIXEL
+    albedo *= global.a * 2.0;
 #endif
 #ifdef VX_COST_NO_LIGHTING
     o_Color = vec4(albedo, 1.0);

@@ -248,6 +248,35 @@ public sealed class CommandListTests : RenderTest
         Assert.Equal((0, 255), (At(right, 8), At(right, 24)));
     }
 
+    [Fact]
+    public void A_list_recorded_with_a_block_and_drawn_into_its_map_every_frame_allocates_nothing_once_warm()
+    {
+        var list = new CommandList("Casters");
+        var white = new Material(Shader.FromSource("placed-test", PlacedVertex, WhiteFragment));
+        var block = new MaterialPropertyBlock();
+        block.SetVector(Shader.PropertyToID("_Offset"), Vector4.One);
+        var map = new RenderTexture(32, 32);
+        var view = Matrix4x4.CreateOrthographic(4f, 4f, -10f, 10f);
+        map.Clear(Color.Black, clearDepth: true);
+        // A rain map, say: recorded again and drawn into again every frame.
+        void Frame()
+        {
+            list.Clear();
+            list.DrawMesh(Mesh.Cube, Matrix4x4.CreateScale(0.5f), white, properties: block);
+            list.DrawInto(map, view);
+        }
+        for (int i = 0; i < 3; i++)
+            Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(255, map.ReadPixels()![(16 * 32 + 16) * 4]);
+    }
+
     const string GlowFragment = """
         #version 450 core
         uniform vec4 _Glow;

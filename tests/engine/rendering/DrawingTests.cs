@@ -369,6 +369,34 @@ public sealed class DrawingTests : RenderTest
     }
 
     [Fact]
+    public void A_camera_drawn_on_demand_every_frame_allocates_nothing_once_warm()
+    {
+        var camera = AddCamera(new Vector3(0f, 3f, -8f), Vector3.Zero);
+        camera.SceneObject.Tag = Camera.MainCameraTag;
+        AddSun(new Vector3(50f, 30f, 0f), shadows: LightShadows.Soft);
+        AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero);
+        AddMesh("Cube", Mesh.Cube, Color.Red, new Vector3(0f, 0.5f, 0f));
+        // A capture that draws only when asked (an effect's emitter camera, say), asked every frame.
+        var capture = AddCamera(new Vector3(0f, 6f, 0f), Vector3.Zero);
+        capture.TargetTexture = new RenderTexture(16, 16);
+        capture.Enabled = false;
+        void Step()
+        {
+            capture.Render();
+            Engine.Frame(1.0 / 30.0);
+        }
+        for (int i = 0; i < 3; i++)
+            Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_frame_that_sees_more_lights_than_any_before_allocates_nothing()
     {
         var camera = AddCamera(new Vector3(0f, 3f, -8f), Vector3.Zero);

@@ -262,7 +262,7 @@ public sealed class MaterialStateTests : RenderTest
         spot.SpotAngle = 90f;
         spot.InnerSpotAngle = 80f;
         spot.Shadows = shadows;
-        long maps = Renderer.SpotShadowMapsDrawn;
+        long slices = Renderer.AdditionalShadowSlicesDrawn;
         var frame = Draw();
         // The box at x 1, 2 m up, throws its shadow outwards from the light, to about x 2.5 on the ground.
         var under = camera.WorldToScreenPoint(new Vector3(2.2f, 0f, 0f));
@@ -271,7 +271,7 @@ public sealed class MaterialStateTests : RenderTest
         float lit = Brightness(frame.GetPixel((int)open.X, (int)open.Y));
         Assert.True(lit > 0.1f, $"the open ground reads {lit}");
         Assert.Equal(shaded, dark < lit * 0.5f);
-        Assert.Equal(shaded ? maps + 1 : maps, Renderer.SpotShadowMapsDrawn);
-        Assert.Equal(shaded ? spot : null, Renderer.ShadowedSpotLight);
+        Assert.Equal(shaded ? slices + 1 : slices, Renderer.AdditionalShadowSlicesDrawn);
+        Assert.Equal(shaded ? new[] { spot } : [], Renderer.ShadowedAdditionalLights);
     }
 }

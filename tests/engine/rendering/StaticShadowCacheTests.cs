@@ -15,7 +15,7 @@ public sealed class StaticShadowCacheTests : RenderTest
         Shader.DisableGlobalKeyword("_STATIC_SHADOWS_OFF");
     }
 
-    (Camera Camera, MeshRenderer Crate) Scene(bool staticCrate)
+    (Camera Camera, MeshRenderer Crate) Scene(bool staticCrate, bool staticGround = false)
     {
         Renderer.Multisampling = false;
         RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
@@ -24,7 +24,8 @@ public sealed class StaticShadowCacheTests : RenderTest
         RenderSettings.Sun = sun;
         var camera = AddCamera(new Vector3(0.5f, 8f, -3f), new Vector3(0.5f, 0f, 0f));
         camera.SceneObject.Tag = Camera.MainCameraTag;
-        AddMesh("Ground", Mesh.CreatePlane(20f, 4), Color.White, Vector3.Zero);
+        AddMesh("Ground", Mesh.CreatePlane(20f, 4), Color.White, Vector3.Zero).StaticShadowCaster =
+            staticGround;
         var crate = AddMesh("Crate", Mesh.Cube, Color.White, new Vector3(0f, 1.5f, 0f));
         crate.StaticShadowCaster = staticCrate;
         StaticShadowCache.IsActive = true;
@@ -211,14 +212,65 @@ public sealed class StaticShadowCacheTests : RenderTest
         bool dark
     )
     {
-        var (camera, frame) = Coarse(() =>
-            StaticShadowCache.Exponential = new Vector2(exponent, 1f)
-        );
+        // The ground is cached too, as a town's would be: beside the crate's shadow the map holds the ground itself.
+        var (camera, _) = Scene(staticCrate: true, staticGround: true);
+        StaticShadowCache.Mode = StaticShadowCacheMode.SeparateExponential;
+        StaticShadowCache.Exponential = new Vector2(exponent, 1f);
+        Place(redraw: true);
+        var frame = Draw();
 
         float open = Shade(camera, frame, new Vector3(1.5f, 0f, 2.5f));
         float under = Shade(camera, frame, new Vector3(1.5f, 0f, 0f));
         Assert.Equal(dark, under < open * 0.5f);
         Assert.True(under < open * 0.95f, $"still some shadow: {under} against {open * 0.95f}");
+    }
+
+    [Theory]
+    [InlineData(StaticShadowCacheMode.CopyToCascades)]
+    [InlineData(StaticShadowCacheMode.Separate)]
+    [InlineData(StaticShadowCacheMode.SeparateExponential)]
+    public void Each_mode_takes_the_cached_shadow_its_own_way(StaticShadowCacheMode mode)
+    {
+        var (camera, _) = Scene(staticCrate: true);
+        StaticShadowCache.Mode = mode;
+        StaticShadowCache.Exponential = new Vector2(80f, 1f);
+        Vector3 under = new(1.5f, 0f, 0f),
+            open = new(1.5f, 0f, 2.5f);
+        Place(redraw: true);
+
+        var frame = Draw();
+        Assert.Empty(Errors);
+        Assert.True(
+            Shade(camera, frame, under) < Shade(camera, frame, open) * 0.5f,
+            $"{Shade(camera, frame, under)} under the crate, {Shade(camera, frame, open)} in the open"
+        );
+        Assert.True(StaticShadowCache.Shadows(under), "the cache holds the crate");
+        // Only the copy puts the static crate into the per-frame map, so only it shadows without the cache's lookup.
+        Assert.Equal(
+            mode == StaticShadowCacheMode.CopyToCascades,
+            Renderer.SunCascadesShadow(under)
+        );
+        Assert.Equal(
+            mode == StaticShadowCacheMode.CopyToCascades,
+            StaticShadowCache.SlicesCopied(0) > 0
+        );
+        Shader.EnableGlobalKeyword("_STATIC_SHADOWS_OFF");
+        var unread = Draw();
+        Assert.Equal(
+            mode == StaticShadowCacheMode.CopyToCascades,
+            Shade(camera, unread, under) < Shade(camera, unread, open) * 0.5f
+        );
+        Shader.DisableGlobalKeyword("_STATIC_SHADOWS_OFF");
+
+        // The exponential map is filtered once each time its tile is drawn, not every frame.
+        int filters = mode == StaticShadowCacheMode.SeparateExponential ? 1 : 0;
+        Assert.Equal(filters, StaticShadowCache.ExponentialFilters(0));
+        Place(redraw: false);
+        Draw();
+        Assert.Equal(filters, StaticShadowCache.ExponentialFilters(0));
+        Place(redraw: true);
+        Draw();
+        Assert.Equal(2 * filters, StaticShadowCache.ExponentialFilters(0));
     }
 
     [Fact]

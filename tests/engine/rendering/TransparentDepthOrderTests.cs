@@ -1,12 +1,38 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Rendering;
+using VxEngine.Worlds;
 
 namespace VxEngine.Tests;
 
-/// <summary>Blended world renderers of one layer, order and queue draw back to front from wherever they are seen.</summary>
+/// <summary>
+/// Blended world renderers and instances of one layer, order and queue draw back to front from wherever they are seen.
+/// </summary>
 public sealed class TransparentDepthOrderTests : RenderTest
 {
+    World? m_World;
+
+    protected override void Cleanup() => m_World?.Dispose();
+
+    // A sheet as a render entity of the entity world: one instance of the batch of its material.
+    void EntitySheet(Material material, float z)
+    {
+        m_World ??= new World("sorted instances");
+        m_World.GetOrCreateSystem<EntityRenderSystem>();
+        var m = m_World.EntityManager;
+        var e = m.CreateEntity(
+            ComponentType.ReadWrite<Translation>(),
+            ComponentType.ReadWrite<NonUniformScale>(),
+            ComponentType.ReadWrite<LocalToWorld>(),
+            ComponentType.ReadWrite<RenderBounds>(),
+            ComponentType.ReadWrite<WorldRenderBounds>()
+        );
+        m.SetComponentData(e, new Translation { Value = new Vector3(0f, 0f, z) });
+        m.SetComponentData(e, new NonUniformScale { Value = new Vector3(2f, 2f, 0.05f) });
+        m.SetComponentData(e, new RenderBounds { Value = new Bounds(Vector3.Zero, Vector3.One) });
+        m.AddSharedComponentData(e, new RenderMesh { Mesh = Mesh.Cube, Material = material });
+    }
+
     static MeshRenderer Sheet(
         string name,
         Color color,
@@ -60,5 +86,48 @@ public sealed class TransparentDepthOrderTests : RenderTest
         top.SortingOrder = 1;
         c = Draw().GetPixel(Width / 2, Height / 2);
         Assert.True(c.B > c.R && c.B > c.G, $"was {c}, expected the higher order's blue on top");
+    }
+
+    [Theory]
+    // Red is made first, so its batch comes first in the group; whichever is nearer must cover the other.
+    [InlineData("two batches", -5f, "red")]
+    [InlineData("two batches", 8f, "green")]
+    [InlineData("an instance and a renderer", -5f, "red")]
+    [InlineData("an instance and a renderer", 8f, "green")]
+    // Red at 1 and 3 on either side of green at 2: a red instance is nearest from both sides.
+    [InlineData("one batch either side of another", -5f, "red")]
+    [InlineData("one batch either side of another", 8f, "red")]
+    public void Blended_instances_draw_back_to_front_among_the_other_transparents(
+        string arrangement,
+        float eyeZ,
+        string onTop
+    )
+    {
+        Renderer.Multisampling = false;
+        AddCamera(new Vector3(0.3f, 0.2f, eyeZ), new Vector3(0f, 0f, 1.5f));
+        AddSun(new Vector3(0f, eyeZ < 0f ? 0f : 180f, 0f));
+        var red = new Material(Shader.Lit)
+        {
+            Color = Color.Red,
+            RenderQueue = Material.TransparentQueue,
+        };
+        var green = new Material(Shader.Lit)
+        {
+            Color = Color.Green,
+            RenderQueue = Material.TransparentQueue,
+        };
+        EntitySheet(red, 1f);
+        if (arrangement == "an instance and a renderer")
+            Sheet("Green", Color.Green, 2f);
+        else
+            EntitySheet(green, 2f);
+        if (arrangement == "one batch either side of another")
+            EntitySheet(red, 3f);
+        m_World!.Update();
+
+        var c = Draw().GetPixel(Width / 2, Height / 2);
+
+        Assert.True(OnTop(c) == onTop, $"{arrangement}: was {c}, expected {onTop} on top");
+        Assert.Empty(Errors);
     }
 }

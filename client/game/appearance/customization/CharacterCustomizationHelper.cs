@@ -327,7 +327,8 @@ public sealed partial class CharacterCustomizationHelper
             m_isReadyApplyBone = true;
             return;
         }
-        foreach (var (key, data) in GetBoneParamsData())
+        FillBoneParamsData(m_AppliedBones, ++m_AppliedStamp);
+        foreach (var (key, data) in m_AppliedBones)
         {
             // A bone a preset left out of the cache is not moved.
             if (!m_BoneObjCache.TryGetValue(key, out var bone) || !EngineObject.IsAlive(bone))
@@ -342,21 +343,46 @@ public sealed partial class CharacterCustomizationHelper
     public Dictionary<int, ApplyBoneData> GetBoneParamsData()
     {
         var result = new Dictionary<int, ApplyBoneData>();
+        FillBoneParamsData(result, 1);
+        return result;
+    }
+
+    // The poses that applying writes, kept between applies: a slider a script drags every frame reuses them.
+    readonly Dictionary<int, ApplyBoneData> m_AppliedBones = [];
+    readonly List<int> m_LeftBones = [];
+    int m_AppliedStamp;
+
+    // Fills `result` as GetBoneParamsData answers it, reusing its entries: an entry is started from its bone's
+    // origin the first time this fill (its stamp) meets the bone, and bones no slider moves any more are taken out.
+    void FillBoneParamsData(Dictionary<int, ApplyBoneData> result, int stamp)
+    {
+        int met = 0;
         foreach (var group in m_GroupCharacterCustomizationBones)
         foreach (var sub in group.subbCharacterCustomizationBones)
         {
             int key = BoneKey(sub.boneName);
-            if (!result.ContainsKey(key))
-                result.Add(
-                    key,
-                    new ApplyBoneData
-                    {
-                        boneName = sub.boneName,
-                        applyPos = sub.originPos,
-                        applyScale = sub.originScale,
-                        applyEuleragles = sub.originEuleragles,
-                    }
-                );
+            if (!result.TryGetValue(key, out var d))
+            {
+                d = new ApplyBoneData();
+                result.Add(key, d);
+            }
+            else if (d.stamp == stamp)
+                continue;
+            d.stamp = stamp;
+            d.boneName = sub.boneName;
+            d.applyPos = sub.originPos;
+            d.applyScale = sub.originScale;
+            d.applyEuleragles = sub.originEuleragles;
+            met++;
+        }
+        if (met != result.Count)
+        {
+            m_LeftBones.Clear();
+            foreach (var (key, d) in result)
+                if (d.stamp != stamp)
+                    m_LeftBones.Add(key);
+            foreach (var key in m_LeftBones)
+                result.Remove(key);
         }
         foreach (var group in m_GroupCharacterCustomizationBones)
         {
@@ -420,7 +446,6 @@ public sealed partial class CharacterCustomizationHelper
                     );
             }
         }
-        return result;
     }
 
     public void RevertCharacterCustomizationBones()

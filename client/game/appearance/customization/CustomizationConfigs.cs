@@ -216,6 +216,9 @@ public sealed class SubCharacterCustomizationBone
 public sealed class ApplyBoneData
 {
     internal string boneName = "";
+
+    // Which fill of the helper's kept poses last started this one from its bone's origin.
+    internal int stamp;
     internal System.Numerics.Vector3 applyPos,
         applyScale,
         applyEuleragles;

@@ -12,17 +12,21 @@ namespace Game.Movement;
 public sealed class EntityRotationSystem : BaseComponentSystem
 {
     private readonly Group<GameEntity> m_Group;
-    private readonly List<GameEntity> m_Buffer = new(16);
 
     public EntityRotationSystem(Contexts contexts)
         : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.EntityRotation);
 
     protected override void OnExecute()
     {
-        foreach (var e in m_Group.GetEntities(m_Buffer))
+        // The group's own snapshot, kept until its members change: a world of many turning entities is not copied
+        // into a list of its own every frame, which cost more than the turning once the list outgrew the caches.
+        var entities = m_Group.GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            var e = entities[i];
             if (e.view.ViewObject is BaseViewObject vo)
                 vo.SetRotation(new Vector3(0f, e.entityRotation.Yaw, 0f));
-        m_Buffer.Clear();
+        }
     }
 }
 

@@ -5,11 +5,11 @@ using VxEngine.Rendering;
 namespace VxGame.Rendering.VirtualTexturing;
 
 /// <summary>
-/// A small stand-in for the virtual texture's page machinery, driven from the CPU: the atlas is an array of
-/// pages, one slice each, that keeps the pages used most lately; the page table (a texel per page of the terrain)
-/// tells the terrain's shader which slice holds a page. A page holds what the decals paint over the ground there
-/// (colour and coverage), baked on the CPU from the decal manager's grid; the terrain's own materials are still
-/// shaded by the terrain's shader.
+/// The virtual texture's pages: the atlas is an array of pages, one slice each, that keeps the pages used most
+/// lately; the page table (a texel per page of the terrain) tells the terrain's shader which slice holds a page.
+/// A page holds the ground there, the terrain's materials baked on the GPU by the bake material when the terrain
+/// has them, with what the decals paint over it (baked on the CPU from the decal manager's grid; their coverage in
+/// alpha), compressed into BC7 blocks unless the settings say not to.
 /// </summary>
 public sealed class VirtualTexturePageCache : IDisposable
 {
@@ -25,7 +25,12 @@ public sealed class VirtualTexturePageCache : IDisposable
     readonly byte[] m_PageBytes;
     readonly List<int> m_Decals = [];
     readonly Dictionary<Texture2D, byte[]> m_TexturePixels = [];
+    readonly bool m_Compress;
+    readonly byte[] m_Blocks;
+    RenderTexture? m_BakeTarget;
     long m_Tick;
+
+    static readonly int s_PageRect = Shader.PropertyToID("_VTPageRect");
 
     public VirtualTexturePageCache(VirtualTextureResources resources, float worldSize)
     {
@@ -37,11 +42,14 @@ public sealed class VirtualTexturePageCache : IDisposable
         m_SlotPage = new int[resources.AtlasPages];
         Array.Fill(m_SlotPage, -1);
         m_SlotUse = new long[resources.AtlasPages];
+        // Blocks need whole 4 × 4 texel groups.
+        m_Compress = resources.Compress && m_PageSize % 4 == 0;
+        m_Blocks = m_Compress ? new byte[m_PageSize * m_PageSize] : [];
         Atlas = new Texture2DArray(
             m_PageSize,
             m_PageSize,
             resources.AtlasPages,
-            TextureFormat.RGBA8,
+            m_Compress ? TextureFormat.BC7 : TextureFormat.RGBA8,
             mipmaps: false,
             linear: false,
             name: "VT atlas"
@@ -61,10 +69,19 @@ public sealed class VirtualTexturePageCache : IDisposable
         m_PageBytes = new byte[m_PageSize * m_PageSize * 4];
     }
 
-    /// <summary>The pages in the atlas, one a slice, border included.</summary>
+    /// <summary>
+    /// The material that bakes the terrain's materials into a page (the pass keeps it fed with the terrain's
+    /// textures), or none while the terrain has none to bake: pages then hold the decals alone.
+    /// </summary>
+    public Material? Ground { get; set; }
+
+    /// <summary>The pages in the atlas, one a slice, border included, in BC7 blocks or as RGBA8.</summary>
     public Texture2DArray Atlas { get; }
 
-    /// <summary>A texel a page: red and green the slice (low and high byte), blue 255 when the page is there.</summary>
+    /// <summary>
+    /// A texel a page: red and green the slice (low and high byte), blue 255 when the page is there, alpha 255 when
+    /// it holds the ground's materials (128 when the decals alone).
+    /// </summary>
     public Texture2D PageTable { get; }
 
     /// <summary>Pages along each side of the terrain.</summary>
@@ -75,6 +92,9 @@ public sealed class VirtualTexturePageCache : IDisposable
 
     /// <summary>Metres of terrain a page covers along each side.</summary>
     public float PageWorldSize => m_WorldSize / m_PagesPerSide;
+
+    /// <summary>Pages the atlas holds at once.</summary>
+    public int Capacity => m_SlotPage.Length;
 
     /// <summary>Pages held in the atlas.</summary>
     public int ResidentCount => m_PageSlot.Count;
@@ -176,14 +196,30 @@ public sealed class VirtualTexturePageCache : IDisposable
             m_Stale.Add(page);
     }
 
-    void WriteEntry(int page, int slot)
+    void WriteEntry(int page, int slot, bool ground = false)
     {
         int i = page * 4;
         m_TableBytes[i] = (byte)(slot < 0 ? 0 : slot & 255);
         m_TableBytes[i + 1] = (byte)(slot < 0 ? 0 : slot >> 8);
         m_TableBytes[i + 2] = (byte)(slot < 0 ? 0 : 255);
-        m_TableBytes[i + 3] = 255;
+        m_TableBytes[i + 3] = (byte)(ground ? 255 : 128);
         PageTable.SetPixels(m_TableBytes);
+    }
+
+    /// <summary>Pages baked with the ground's materials since the cache was made.</summary>
+    public long GroundPagesBaked { get; private set; }
+
+    // The ground of the page from the bake material, into a page-sized target read back at once.
+    byte[]? BakeGround(float x0, float z0, float texel)
+    {
+        var bake = Ground;
+        if (!EngineObject.IsAlive(bake))
+            return null;
+        m_BakeTarget ??= new RenderTexture(m_PageSize, m_PageSize) { Name = "VT page bake" };
+        bake!.SetVector(s_PageRect, new Vector4(x0, z0, texel, 0f));
+        RenderTexture.Blit(null, m_BakeTarget, bake);
+        var ground = m_BakeTarget.ReadPixels();
+        return ground is { Length: > 0 } && ground.Length == m_PageBytes.Length ? ground : null;
     }
 
     void Bake(int page, int slot, DecalManager? decals)
@@ -194,6 +230,7 @@ public sealed class VirtualTexturePageCache : IDisposable
         float x0 = (page % m_PagesPerSide) * PageWorldSize - border * texel;
         float z0 = (page / m_PagesPerSide) * PageWorldSize - border * texel;
         float span = m_PageSize * texel;
+        var ground = BakeGround(x0, z0, texel);
         if (decals != null)
         {
             // The pass culls a frame's pages on the workers ahead; a page it did not is culled here.
@@ -202,7 +239,27 @@ public sealed class VirtualTexturePageCache : IDisposable
             foreach (int index in m_Decals)
                 Paint(decals.Decals[index], decals.DecalObbs[index], x0, z0, texel);
         }
-        Atlas.SetSlice(slot, m_PageBytes);
+        if (ground != null)
+        {
+            // The decals over the ground in colour; their coverage stays in alpha, for the shader's near ground.
+            for (int i = 0; i < m_PageBytes.Length; i += 4)
+            {
+                int a = m_PageBytes[i + 3];
+                for (int c = 0; c < 3; c++)
+                    m_PageBytes[i + c] = (byte)(
+                        (ground[i + c] * (255 - a) + m_PageBytes[i + c] * a + 127) / 255
+                    );
+            }
+            GroundPagesBaked++;
+        }
+        if (m_Compress)
+        {
+            PageCompressor.Compress(m_PageBytes, m_PageSize, m_PageSize, m_Blocks);
+            Atlas.SetSlice(slot, m_Blocks);
+        }
+        else
+            Atlas.SetSlice(slot, m_PageBytes);
+        WriteEntry(page, slot, ground != null);
         PagesBaked++;
     }
 
@@ -284,6 +341,9 @@ public sealed class VirtualTexturePageCache : IDisposable
             EngineObject.Destroy(Atlas);
         if (EngineObject.IsAlive(PageTable))
             EngineObject.Destroy(PageTable);
+        if (EngineObject.IsAlive(m_BakeTarget))
+            EngineObject.Destroy(m_BakeTarget!);
+        m_BakeTarget = null;
         m_PageSlot.Clear();
         m_TexturePixels.Clear();
     }

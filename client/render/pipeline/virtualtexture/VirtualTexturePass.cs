@@ -7,8 +7,10 @@ namespace VxGame.Rendering.VirtualTexturing;
 
 /// <summary>
 /// The terrain's virtual-texture pass: set up when the terrain's loader registers and torn down when it goes, it
-/// keeps the pages round the main camera baked into the atlas (<see cref="VirtualTexturePageCache"/>, a small
-/// CPU-driven stand-in for the page machinery) and the terrain's shader reading them under "_VIRTUAL_TEXTURE".
+/// keeps the pages the main camera needs baked into the atlas (<see cref="VirtualTexturePageCache"/>) and the
+/// terrain's shader reading them under "_VIRTUAL_TEXTURE". Which pages a frame needs comes from the feedback: under
+/// "_VIRTUAL_TEXTURE_FEED_BACK" every pixel of ground marks its page in a buffer, read back without waiting a frame
+/// or more later, with the pages round the camera besides.
 /// </summary>
 public sealed class VirtualTexturePass : RenderPass
 {
@@ -65,8 +67,25 @@ public sealed class VirtualTexturePass : RenderPass
     static readonly int s_AtlasLevel1Scale = Shader.PropertyToID("AtlasLevel1Scale");
     static readonly int s_PageTableSize = Shader.PropertyToID("PageTableSize");
     static readonly int s_PerTextureInfo = Shader.PropertyToID("_PerTextureInfo");
+    static readonly int s_BaseMapArray = Shader.PropertyToID("_BaseMapArray");
+    static readonly int s_MaskMapArray = Shader.PropertyToID("_MaskMapArray");
+    static readonly int s_SplatMap = Shader.PropertyToID("_SplatMap");
+    static readonly int s_MaterialIdRemap = Shader.PropertyToID("_MaterialIdRemap");
+    static readonly string[] s_BakeKeywords =
+    [
+        "_ENABLE_HEIGHT_BLEND",
+        "_ENABLE_ANTI_TILLING_JITTER",
+    ];
+    static Material? s_BakeMaterial;
+
+    /// <summary>The shader storage binding the terrain's feedback buffer block is declared at.</summary>
+    public const int FeedbackBinding = 7;
 
     static readonly List<int> m_BakeRequests = new(20);
+    static ComputeBuffer? s_Feedback;
+    static uint[] s_FeedbackWords = [];
+    static readonly List<int> s_GpuPages = [];
+    static bool s_GpuPagesArrived;
     static readonly BatchCpuFeedBackJob m_BatchCpuFeedBackJob = new();
     static readonly Action<BatchCpuFeedBackJob> s_RunFeedback = static job => job.Execute();
     static readonly List<int> s_CullPages = new(PAGE_LIMIT_PER_FRAME);
@@ -99,6 +118,12 @@ public sealed class VirtualTexturePass : RenderPass
 
     /// <summary>Runs that found no page to bake since set-up.</summary>
     public static int EmptyCount => m_EmptyCount;
+
+    /// <summary>Read-backs of the GPU feedback taken since set-up.</summary>
+    public static int FeedbackReads { get; private set; }
+
+    /// <summary>The pages the last GPU feedback read back found on screen.</summary>
+    public static IReadOnlyList<int> GpuFeedbackPages => s_GpuPages;
 
     /// <summary>Lets the terrain reach the pass and the decal manager (the world lies below the render layer).</summary>
     public static void InstallWorldHooks()
@@ -153,7 +178,7 @@ public sealed class VirtualTexturePass : RenderPass
         VirtualTextureInfo.AtlasArraySize = resources.AtlasPages;
         VirtualTextureInfo.PageTableAtlasSize = resources.PageTableSize;
         VirtualTextureInfo.MaxSampleMip = 0;
-        VirtualTextureInfo.UseCompress = false;
+        VirtualTextureInfo.UseCompress = resources.Compress;
         VirtualTextureInfo.UseCompute = false;
         VirtualTextureInfo.UseUavFeedback = false;
         Shader.SetGlobalFloat(s_TextureSize, virtualSize);
@@ -165,6 +190,10 @@ public sealed class VirtualTexturePass : RenderPass
 
         s_TerrainMaterial = terrainMaterial;
         s_Resources = resources;
+        s_BakeMaterial ??= new Material(Shader.Find("vt-bake"), "VTBake")
+        {
+            HideFlags = HideFlags.HideAndDontSave,
+        };
         s_VirtualTexture = new VirtualTexturePageCache(resources, terrainSize);
         if (DecalManager.Instance != null)
         {
@@ -188,6 +217,12 @@ public sealed class VirtualTexturePass : RenderPass
         Shader.SetGlobalFloat(s_PageTableSize, VirtualTextureInfo.PageTableAtlasSize);
 
         m_BakeRequests.Clear();
+        int pages = s_VirtualTexture.PagesPerSide * s_VirtualTexture.PagesPerSide;
+        s_Feedback = new ComputeBuffer(pages, sizeof(uint), "VT feedback");
+        s_FeedbackWords = new uint[pages];
+        s_GpuPages.Clear();
+        s_GpuPagesArrived = false;
+        FeedbackReads = 0;
         m_BatchCpuFeedBackJob.PageTableSize = s_VirtualTexture.PagesPerSide;
         m_BatchCpuFeedBackJob.PixelPerMeter = virtualSize / terrainSize;
         m_BatchCpuFeedBackJob.PageWorldSize = s_VirtualTexture.PageWorldSize;
@@ -214,6 +249,9 @@ public sealed class VirtualTexturePass : RenderPass
         s_VirtualTexture = null;
         m_BakeRequests.Clear();
         m_BatchCpuFeedBackJob.Pages.Clear();
+        s_Feedback?.Release();
+        s_Feedback = null;
+        s_GpuPages.Clear();
         s_TerrainParamSet = false;
         s_Feature?.SetActive(false);
         EngineLog.Info("Virtual Texture Unloaded");
@@ -237,9 +275,40 @@ public sealed class VirtualTexturePass : RenderPass
         if (!s_Enabled || s_VirtualTexture == null)
             return;
         Shader.EnableGlobalKeyword(Keyword);
+        TakeFeedback();
+        // The ground this camera draws marks its pages until the end pass turns the marking off.
+        s_Feedback?.BindStorage(FeedbackBinding);
+        Shader.EnableGlobalKeyword(FeedBackKeyword);
         var t = data.Camera.Transform;
         _PageBakedThisFrame = Update(t.Position, t.Forward);
         LastPos = t.Position;
+    }
+
+    // The pages a finished read-back of the feedback found; the read is asked for after the camera's opaque
+    // geometry, and taken a frame or more later, when the GPU has made it.
+    static void TakeFeedback()
+    {
+        if (s_Feedback == null || !s_Feedback.TryRead<uint>(s_FeedbackWords))
+            return;
+        FeedbackReads++;
+        s_GpuPages.Clear();
+        for (int page = 0; page < s_FeedbackWords.Length; page++)
+            if (s_FeedbackWords[page] != 0)
+                s_GpuPages.Add(page);
+        s_GpuPagesArrived = true;
+    }
+
+    /// <summary>
+    /// Ends the marking after the camera's opaque geometry: a read-back of what was marked is asked for, and the
+    /// buffer cleared for the next frames.
+    /// </summary>
+    internal static void EndFeedback()
+    {
+        Shader.DisableGlobalKeyword(FeedBackKeyword);
+        if (s_Feedback == null || s_Feedback.ReadPending)
+            return;
+        s_Feedback.RequestRead();
+        s_Feedback.Clear();
     }
 
     /// <summary>One frame of the page cache: feedback round the camera, then at most the frame's budget of bakes.</summary>
@@ -253,8 +322,8 @@ public sealed class VirtualTexturePass : RenderPass
             m_RunStallCount++;
             return 0;
         }
-        // The bake reads no terrain material of its own (pages hold decals only); the terrain's parameters are
-        // checked once they settle.
+        FeedGround(cache);
+        // The terrain's parameters are checked once they settle.
         if (!s_TerrainParamSet && EngineObject.IsAlive(s_TerrainMaterial))
         {
             if (s_TerrainMaterial.GetVectorArray(s_PerTextureInfo) == null)
@@ -276,8 +345,11 @@ public sealed class VirtualTexturePass : RenderPass
         bool moved =
             Vector3.DistanceSquared(position, m_LastPosition) > s_UpdateThresholdDistanceSq
             || Vector3.Dot(forward, m_LastForward) < 0.99f;
+        bool seen = s_GpuPagesArrived;
+        s_GpuPagesArrived = false;
         if (
             moved
+            || seen
             || repaint
             || m_BakeRequests.Count > 0
             || m_FramesSinceRun >= s_UpdateInterval
@@ -314,6 +386,38 @@ public sealed class VirtualTexturePass : RenderPass
         return baked;
     }
 
+    // The bake material takes the terrain's material textures and parameters; pages hold the ground's materials
+    // once the terrain has them (its material arrays and whole-terrain splat map), and are baked again when that
+    // changes.
+    static void FeedGround(VirtualTexturePageCache cache)
+    {
+        var terrain = s_TerrainMaterial;
+        var bake = s_BakeMaterial;
+        Material? ground = null;
+        if (
+            EngineObject.IsAlive(terrain)
+            && EngineObject.IsAlive(bake)
+            && EngineObject.IsAlive(terrain!.GetTextureArray(s_BaseMapArray))
+            && EngineObject.IsAlive(terrain.GetTexture(s_SplatMap))
+        )
+        {
+            bake!.SetTexture(s_BaseMapArray, terrain.GetTextureArray(s_BaseMapArray));
+            bake.SetTexture(s_MaskMapArray, terrain.GetTextureArray(s_MaskMapArray));
+            bake.SetTexture(s_SplatMap, terrain.GetTexture(s_SplatMap));
+            if (terrain.GetFloatArray(s_MaterialIdRemap) is { } remap)
+                bake.SetFloatArray(s_MaterialIdRemap, remap);
+            if (terrain.GetVectorArray(s_PerTextureInfo) is { } info)
+                bake.SetVectorArray(s_PerTextureInfo, info);
+            foreach (var k in s_BakeKeywords)
+                bake.SetKeyword(k, terrain.IsKeywordEnabled(k));
+            ground = bake;
+        }
+        if (ReferenceEquals(cache.Ground, ground))
+            return;
+        cache.Ground = ground;
+        cache.InvalidateAll();
+    }
+
     // The CPU feedback runs as a job over the camera's surroundings; touching held pages and queueing the others
     // stays here, since the page cache is the main thread's.
     static void Feedback(VirtualTexturePageCache cache, Vector3 position, Vector3 forward)
@@ -329,6 +433,9 @@ public sealed class VirtualTexturePass : RenderPass
         job.Radius = s_Resources?.FeedbackRadius ?? 2;
         job.PageTableSize = cache.PagesPerSide;
         job.PageWorldSize = cache.PageWorldSize;
+        job.Seen.Clear();
+        job.Seen.AddRange(s_GpuPages);
+        job.Capacity = cache.Capacity;
         Jobs.Schedule(s_RunFeedback, job).Complete();
         foreach (int page in job.Pages)
             if (!cache.Touch(page) && m_BakeRequests.Count < VirtualTextureInfo.MaxFeedback)
@@ -340,8 +447,9 @@ public sealed class VirtualTexturePass : RenderPass
 }
 
 /// <summary>
-/// The CPU feedback's data and work: the pages within the radius of the camera's page, nearest first and those in
-/// front before those behind. It reads only its own fields, so it runs on a worker.
+/// The feedback's data and work: the pages the GPU feedback found on screen and those within the radius of the
+/// camera's page, nearest first and those in front before those behind, at most as many as the atlas holds (the
+/// farthest go). It reads only its own fields, so it runs on a worker.
 /// </summary>
 public sealed class BatchCpuFeedBackJob
 {
@@ -364,6 +472,14 @@ public sealed class BatchCpuFeedBackJob
 
     /// <summary>The pages found, in the order they are wanted.</summary>
     internal readonly List<int> Pages = [];
+
+    /// <summary>The pages the GPU feedback last found on screen.</summary>
+    internal readonly List<int> Seen = [];
+
+    /// <summary>The most pages wanted at once: what the atlas holds.</summary>
+    internal int Capacity = int.MaxValue;
+
+    readonly HashSet<int> m_Found = [];
 
     int m_X,
         m_Z;
@@ -388,7 +504,15 @@ public sealed class BatchCpuFeedBackJob
             if (px >= 0 && pz >= 0 && px < PageTableSize && pz < PageTableSize)
                 Pages.Add(pz * PageTableSize + px);
         }
+        m_Found.Clear();
+        foreach (int page in Pages)
+            m_Found.Add(page);
+        foreach (int page in Seen)
+            if ((uint)page < (uint)(PageTableSize * PageTableSize) && m_Found.Add(page))
+                Pages.Add(page);
         Pages.Sort(m_ByPriority);
+        if (Pages.Count > Capacity)
+            Pages.RemoveRange(Capacity, Pages.Count - Capacity);
     }
 
     float Priority(int page)
@@ -406,6 +530,14 @@ public sealed class VirtualTextureFeature : RendererFeature
     public const string FeatureName = "VirtualTexturePass";
 
     readonly VirtualTexturePass m_Pass = new();
+    readonly FeedbackEndPass m_EndPass = new();
+
+    /// <summary>Turns the feedback's marking off once the camera's opaque geometry has drawn.</summary>
+    sealed class FeedbackEndPass()
+        : RenderPass("VirtualTextureFeedbackEnd", RenderPassEvent.AfterRenderingOpaques)
+    {
+        public override void Execute(RenderingData data) => VirtualTexturePass.EndFeedback();
+    }
 
     static VirtualTextureFeature() =>
         RegisterType(FeatureName, static () => new VirtualTextureFeature { Name = FeatureName });
@@ -431,6 +563,9 @@ public sealed class VirtualTextureFeature : RendererFeature
     public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
     {
         if (VirtualTexturePass.s_Enabled && ReferenceEquals(data.Camera, Camera.Main))
+        {
             renderer.EnqueuePass(m_Pass);
+            renderer.EnqueuePass(m_EndPass);
+        }
     }
 }

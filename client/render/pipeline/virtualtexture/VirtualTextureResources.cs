@@ -8,10 +8,11 @@ namespace VxGame.Rendering.VirtualTexturing;
 
 /// <summary>
 /// The virtual-texture pass's settings ("Shader/VTResources.asset", JSON): <c>{ "tileSize": 120,
-/// "pageTableSize": 128, "atlasPages": 64, "feedbackRadius": 2 }</c>. A page shows <c>tileSize</c> texels of the
-/// terrain plus its border on each side; the page table has <c>pageTableSize</c> pages a side over the whole
-/// terrain; the atlas holds <c>atlasPages</c> pages at once; the camera asks for the pages within
-/// <c>feedbackRadius</c> pages of where it stands. Missing fields keep these values.
+/// "pageTableSize": 128, "atlasPages": 64, "feedbackRadius": 2, "compress": true }</c>. A page shows
+/// <c>tileSize</c> texels of the terrain plus its border on each side; the page table has <c>pageTableSize</c>
+/// pages a side over the whole terrain; the atlas holds <c>atlasPages</c> pages at once; the camera asks for the
+/// pages within <c>feedbackRadius</c> pages of where it stands besides those the feedback finds on screen; the
+/// pages are held in BC7 blocks when <c>compress</c> is on. Missing fields keep these values.
 /// </summary>
 public sealed class VirtualTextureResources : EngineObject
 {
@@ -29,6 +30,9 @@ public sealed class VirtualTextureResources : EngineObject
 
     /// <summary>How many pages round the camera's page it asks for.</summary>
     public int FeedbackRadius { get; set; } = 2;
+
+    /// <summary>Whether pages are held in BC7 blocks (a quarter of the memory) rather than as RGBA8.</summary>
+    public bool Compress { get; set; } = true;
 
     /// <summary>Reads the settings at <paramref name="path"/>; none, with an error naming the file, when it does not read.</summary>
     public static VirtualTextureResources? Load(string path, Func<string, byte[]?>? read = null)
@@ -59,6 +63,7 @@ public sealed class VirtualTextureResources : EngineObject
             PageTableSize = JsonFields.Int(path, "", e, "pageTableSize", 1, 1024) ?? 128,
             AtlasPages = JsonFields.Int(path, "", e, "atlasPages", 1, 1024) ?? 64,
             FeedbackRadius = JsonFields.Int(path, "", e, "feedbackRadius", 0, 8) ?? 2,
+            Compress = JsonFields.Bool(path, "", e, "compress") ?? true,
         };
     }
 }

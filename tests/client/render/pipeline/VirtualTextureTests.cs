@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
 using VxEngine.Rendering;
 using VxGame.Rendering.VirtualTexturing;
 using VxGame.WeatherSystem.Tests;
@@ -134,6 +135,15 @@ public sealed class VirtualTextureTests : WeatherTest
         int tz =
             VirtualTextureInfo.BorderSize
             + (int)((z - (page / cache.PagesPerSide) * cache.PageWorldSize) / texel);
+        if (cache.Atlas.Format == TextureFormat.BC7)
+        {
+            // The page's blocks: the one holding the texel, decoded.
+            var block = new byte[64];
+            int at = ((tz / 4) * (cache.PageSize / 4) + tx / 4) * 16;
+            BlockCompression.DecodeBC7Mode6(bytes.AsSpan(at, 16), block);
+            int k = ((tz % 4) * 4 + tx % 4) * 4;
+            return (block[k], block[k + 1], block[k + 2], block[k + 3]);
+        }
         int i = (tz * cache.PageSize + tx) * 4;
         return (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]);
     }
@@ -170,14 +180,15 @@ public sealed class VirtualTextureTests : WeatherTest
 
         var under = Texel(cache, 40f, 44f);
         Assert.True(under.R > 240 && under.G < 10 && under.A > 240, $"decal centre: {under}");
+        // The blocks' shared low bit keeps no coverage at 1 of 255.
         var beside = Texel(cache, 50f, 44f);
-        Assert.Equal(0, beside.A);
+        Assert.True(beside.A <= 1, $"beside the decal {beside}");
 
         decal.Transform.Position = new Vector3(50f, 0f, 44f);
         DecalManager.Instance!.DecalMoved(decal);
         Draw();
         Assert.True(Texel(cache, 50f, 44f).A > 240, "painted where it went");
-        Assert.Equal(0, Texel(cache, 40f, 44f).A);
+        Assert.True(Texel(cache, 40f, 44f).A <= 1, "cleared where it was");
         Assert.Empty(Errors);
     }
 
@@ -278,6 +289,13 @@ public sealed class VirtualTextureTests : WeatherTest
         job.Position = new Vector3(5f, 0f, 5f);
         job.Execute();
         Assert.Equal([0, 1, 8, 9], job.Pages.Order());
+
+        // Pages the GPU saw join them once each, pages off the table are dropped, and past what the atlas holds
+        // the farthest go.
+        job.Seen.AddRange([9, 63, 2, -1, 64]);
+        job.Capacity = 5;
+        job.Execute();
+        Assert.Equal([0, 1, 2, 8, 9], job.Pages.Order());
     }
 
     static VirtualTextureFeature VirtualTextureFeatureOf() =>

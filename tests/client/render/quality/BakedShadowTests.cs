@@ -219,6 +219,33 @@ public sealed class BakedShadowTests : WeatherTest
         Assert.DoesNotContain(Shadowed(frame), s => s);
     }
 
+    [Theory]
+    [InlineData(2, 1f, true)]
+    [InlineData(2, 0f, false)]
+    [InlineData(1, 1f, false)]
+    [InlineData(0, 1f, false)]
+    public void Only_the_decoding_mode_decodes_the_trees_into_the_cascades_it_marks(
+        int mode,
+        float flag,
+        bool decoded
+    )
+    {
+        var asset = RenderPipeline.Asset;
+        asset.SSTMainLightShadowMode = mode;
+        asset.SSTMainLightShadowCascadeFlags = new Vector4(flag, 1f, 1f, 1f);
+        BuildGeometry(cast: false);
+        AddHolder(Bake());
+        long before = StaticShadowCache.SlicesDecoded(0);
+
+        Draw();
+        var frame = Draw();
+
+        Assert.Equal(decoded, m_Map.IsCacheDecodedFromSST(0));
+        Assert.Equal(decoded, StaticShadowCache.SlicesDecoded(0) > before);
+        // The geometry casts nothing: a shadow can come only from the decoded trees.
+        Assert.Equal(decoded, Shadowed(frame).Contains(true));
+    }
+
     [Fact]
     public void A_cascade_the_trees_do_not_reach_is_drawn_and_follows_the_sun()
     {

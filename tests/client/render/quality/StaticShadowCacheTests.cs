@@ -162,7 +162,7 @@ public sealed class StaticShadowCacheTests : WeatherTest
         asset.StaticShadowESMData = new Vector2(40f, 0.5f);
         Sun.ShadowBias = 2f;
         Sun.ShadowNormalBias = 0.5f;
-        m_Map.m_Mode = StaticShadowMapMode.SeparateFromCSMAndUseESM;
+        asset.StaticShadowMapMode = (int)StaticShadowMapMode.SeparateFromCSMAndUseESM;
         var before = Counts();
 
         Draw();
@@ -173,12 +173,14 @@ public sealed class StaticShadowCacheTests : WeatherTest
         Assert.Equal((2f, 3f), (StaticShadowCache.UniformBias, StaticShadowCache.SlopeBias));
         Assert.True(StaticShadowCache.Dither);
         Assert.Equal(new Vector2(40f, 0.5f), StaticShadowCache.Exponential);
+        Assert.Equal(StaticShadowCacheMode.SeparateExponential, StaticShadowCache.Mode);
         Assert.Equal(new Vector2(2f, 0.5f), StaticShadowCache.SunBias);
 
         // The exponential reading belongs to its mode alone.
-        m_Map.m_Mode = StaticShadowMapMode.SeparateFromCSM;
+        asset.StaticShadowMapMode = (int)StaticShadowMapMode.SeparateFromCSM;
         Draw();
         Assert.Equal(Vector2.Zero, StaticShadowCache.Exponential);
+        Assert.Equal(StaticShadowCacheMode.Separate, StaticShadowCache.Mode);
     }
 
     [Theory]

@@ -33,6 +33,33 @@ public sealed class UILightingTests : WeatherTest
     }
 
     [Fact]
+    public void The_ui_lit_model_s_shadowed_side_keeps_the_subtractive_shadow_colour_and_the_scene_s_does_not()
+    {
+        // The sun from behind the box: its side towards the camera lies in its own shadow.
+        Sun.Intensity = 1f;
+        Sun.Transform.EulerAngles = new Vector3(30f, 180f, 0f);
+        RenderSettings.AmbientColor = Color.Black;
+        RenderSettings.SubtractiveShadowColor = new Color(0.5f, 0.25f, 0f);
+        var box = new SceneObject("Model").AddComponent<MeshRenderer>();
+        box.Mesh = Mesh.Cube;
+        box.Material = new Material(Shader.Lit) { Color = Color.White };
+        box.Transform.Position = new Vector3(0f, 2f, -7f);
+        var scene = Draw().GetPixel(Width / 2, Height / 2);
+
+        RenderPipeline.Asset.Renderers[0].AddFeature(new UILightingRenderFeature());
+        var ui = Draw().GetPixel(Width / 2, Height / 2);
+        RenderSettings.SubtractiveShadowColor = Color.Black;
+        var black = Draw().GetPixel(Width / 2, Height / 2);
+
+        Assert.True(scene.R < 0.05f, $"the scene camera's shadowed side: {scene}");
+        // The colour reaches the shadow as the linear light it is, drawn back in sRGB.
+        Assert.Equal(0.5f, ui.R, 0.05f);
+        Assert.Equal(0.25f, ui.G, 0.05f);
+        Assert.True(ui.B < 0.05f, $"{ui}");
+        Assert.True(black.R < 0.05f, $"with a black shadow colour: {black}");
+    }
+
+    [Fact]
     public void The_ui_model_renderer_lights_its_cameras_neutrally_beside_a_scene_camera_lit_by_the_ambient()
     {
         Sun.Intensity = 0f;

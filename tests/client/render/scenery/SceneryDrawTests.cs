@@ -91,6 +91,70 @@ public sealed class SceneryDrawTests : WeatherTest
         Assert.Equal(depthPrepass, drawn.command.Count > 0 && drawn != pass.OpaqueCache);
     }
 
+    // Notes, at its point in the camera's passes, whether the scenery's culling is scheduled and its fence armed
+    // but not executed, and how many executed fences the engine holds unwaited.
+    sealed class CullingProbe(RenderPassEvent at, HIMRScriptableRenderPass pass) : RendererFeature
+    {
+        public readonly List<(bool Opaque, bool Depth, int Fences)> Seen = [];
+        readonly Probe m_Probe = new(at, pass);
+
+        public override void Create() { }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+        {
+            m_Probe.Seen = Seen;
+            renderer.EnqueuePass(m_Probe);
+        }
+
+        sealed class Probe(RenderPassEvent at, HIMRScriptableRenderPass pass)
+            : RenderPass("CullingProbe", at)
+        {
+            public List<(bool, bool, int)> Seen = [];
+
+            public override void Execute(RenderingData data) =>
+                Seen.Add(
+                    (
+                        pass.OpaqueCache.CullingPending,
+                        pass.PreDepthCache.CullingPending,
+                        VxEngine.Rendering.Renderer.PendingFences
+                    )
+                );
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Recorded_draws_have_their_culling_scheduled_as_the_camera_starts_and_wait_for_it_only_at_the_draws(
+        bool depthPrepass
+    )
+    {
+        HierarchicalInstancedRendering.s_EnableBatchRenderGroup = false;
+        Camera.RequiresDepthPrepass = depthPrepass;
+        HIMRScriptableRenderPass.CullingFrameGap = 0;
+        var data = Data("boxes", m_Material, 500f);
+        Renderer(data, Block([new Vector3(0f, 2f, 0f), new Vector3(4f, 2f, 0f)], 2f));
+        Draw();
+        var pass = HierarchicalInstancedRendering.s_RenderPasses.Single();
+        var renderer = RenderPipeline.Asset.Renderers[0];
+        var shadows = new CullingProbe(RenderPassEvent.AfterRenderingShadows, pass);
+        var opaques = new CullingProbe(RenderPassEvent.AfterRenderingOpaques, pass);
+        renderer.AddFeature(shadows);
+        renderer.AddFeature(opaques);
+
+        var frame = Draw();
+
+        Assert.True(
+            IsRed(frame.GetPixel(Width / 2, Height / 2)),
+            $"{frame.GetPixel(Width / 2, Height / 2)}"
+        );
+        // Past the shadows the culling is scheduled and its wait is held by the armed fence, not yet executed:
+        // the main thread drew the shadows while the culling ran. Past the opaque objects the draws have taken it.
+        // With the pre-pass the opaque draws read the pre-pass's culling and schedule none of their own.
+        Assert.Equal([(!depthPrepass, depthPrepass, 0)], shadows.Seen);
+        Assert.Equal([(false, false, 0)], opaques.Seen);
+    }
+
     [Fact]
     public void A_steady_frame_of_scenery_with_its_shadows_and_depth_pre_pass_makes_no_garbage()
     {

@@ -1,4 +1,4 @@
-using VxTools.ContentBuilder;
+using VxEngine.Content;
 
 namespace VxGame.Terrain.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
 using VxEngine.Rendering;
 
 namespace VxGame.Terrain.Tests;
@@ -205,6 +206,8 @@ public sealed class DrawTests
     [Fact]
     public void Per_pixel_normals_and_global_colour_come_from_the_records_block_atlases()
     {
+        // Without the whole-terrain global map the records carry the colour.
+        using var noMap = TerrainWorld.SetAside(2048, "terrain/t/globalmap_uncompress.tga");
         using var world = new TerrainWorld(
             2048,
             draw: true,
@@ -275,11 +278,39 @@ public sealed class DrawTests
         return blocks;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Far_patches_show_the_global_colour_and_near_ones_only_its_tint(bool continuous)
+    /// <summary>Where the global colour comes from: the whole-terrain map, or the records when the map is refused.</summary>
+    public enum GlobalSource
     {
+        WholeTerrainMap,
+        RecordsForABrokenMap,
+    }
+
+    [Theory]
+    [InlineData(false, GlobalSource.WholeTerrainMap)]
+    [InlineData(true, GlobalSource.WholeTerrainMap)]
+    [InlineData(false, GlobalSource.RecordsForABrokenMap)]
+    [InlineData(true, GlobalSource.RecordsForABrokenMap)]
+    public void Far_patches_show_the_global_colour_and_near_ones_only_its_tint(
+        bool continuous,
+        GlobalSource source
+    )
+    {
+        TextureAssets.Register();
+        // No red, half green, full blue everywhere, with the tint that leaves the near materials as they are.
+        const string Map = "terrain/t/globalmap_uncompress.tga";
+        using var aside = TerrainWorld.SetAside(2048, Map);
+        var rgba = new byte[64 * 64 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (
+                (byte)0,
+                (byte)128,
+                (byte)255,
+                (byte)128
+            );
+        var written = TgaCodec.Encode(64, 64, rgba);
+        if (source == GlobalSource.RecordsForABrokenMap)
+            written[2] = 7; // an image type no reader knows
+        File.WriteAllBytes(Path.Combine(TerrainWorld.Bake(2048), Map), written);
         using var world = new TerrainWorld(
             2048,
             draw: true,
@@ -296,11 +327,21 @@ public sealed class DrawTests
         camera.Transform.Position = new Vector3(1000f, ground + 50f, 300f);
         camera.Transform.LookAt(new Vector3(1000f, ground + 20f, 1300f), new Vector3(0f, 1f, 0f));
         Settle(world);
-        // No red, half green, full blue everywhere, with the tint that leaves the near materials as they are.
-        var atlas = world.Terrain!.Renderer!.GlobalMapAtlas!;
-        var blocks = GlobalBlocks(atlas.SliceBytes, 0, 64, 127, 64);
-        for (int slice = 0; slice < atlas.Slices; slice++)
-            atlas.SetSlice(slice, blocks);
+        var atlas = world.Terrain!.Renderer!.GlobalMapAtlas;
+        if (source == GlobalSource.WholeTerrainMap)
+        {
+            Assert.Null(atlas);
+            Assert.Empty(world.Errors);
+        }
+        else
+        {
+            // Refused by name; the records' colour draws instead, made the same here.
+            var error = Assert.Single(world.Errors);
+            Assert.Contains("terrain/t/globalmap_uncompress.tga: TGA image type 7", error);
+            var blocks = GlobalBlocks(atlas!.SliceBytes, 0, 64, 127, 64);
+            for (int slice = 0; slice < atlas.Slices; slice++)
+                atlas.SetSlice(slice, blocks);
+        }
         var image = world.Draw();
 
         // The highest rows of ground lie far away; the lowest near the camera.
@@ -316,7 +357,6 @@ public sealed class DrawTests
             $"far ground {far}, expected the global colour"
         );
         Assert.True(near.R > 0.1f, $"near ground {near}, expected its own materials");
-        Assert.Empty(world.Errors);
     }
 
     static bool IsMagenta(Color c) => c.R > 0.9f && c.B > 0.9f && c.G < 0.1f;

@@ -92,6 +92,22 @@ public sealed class TerrainWorld : IDisposable
         return folder;
     }
 
+    /// <summary>
+    /// Moves a baked file of the terrain of that size away until the result is disposed; made before the world, whose
+    /// mount lists the files there are.
+    /// </summary>
+    public static IDisposable SetAside(int size, string path)
+    {
+        string file = Path.Combine(Bake(size), path);
+        File.Move(file, file + ".aside", true);
+        return new Restore(file);
+    }
+
+    sealed class Restore(string file) : IDisposable
+    {
+        public void Dispose() => File.Move(file + ".aside", file, true);
+    }
+
     static string BakeFolder(int size, float flatRadius)
     {
         // Under the build folder, baked again by every run.

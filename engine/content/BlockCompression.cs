@@ -1,4 +1,4 @@
-namespace VxTools.ContentBuilder;
+namespace VxEngine.Content;
 
 /// <summary>
 /// Encoders of the 4 × 4 block formats the renderer uploads as they are: two channels (BC5: per channel two 8-bit

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Text;
+using ViDizurevoz.AppProcedure;
+using ViDizurevoz.Lua;
+using VxEngine;
+using VxGame.TresselStreaming;
+
+namespace VxHost.Tests;
+
+/// <summary>
+/// The whole client, run offscreen past its warm-up, makes next to no garbage on the main thread in the steady frames
+/// of play (the player walking the town with the HUD up, the weather turning and the town's sounds playing), and no
+/// frame of them makes a megabyte. Each frame's garbage is the runtime's own count of the bytes the main thread
+/// allocated, from one frame's start to the next, so that a loaded machine counts the same bytes.
+/// </summary>
+public sealed class SteadyFrameTests : IDisposable
+{
+    // Frames after the world around the player has streamed in before the first measured one: every weather has
+    // been turned to once and its textures and shaders are in.
+    const int Warmup = 300;
+
+    // Measured frames: more than a whole turn of the weather (three kinds, 90 frames each).
+    const int Measured = 300;
+
+    // A frame in which the streaming loaded or unloaded something is a load, not a steady frame; at least this many
+    // of the measured frames must be steady for the run to count.
+    const int SteadyAtLeast = 200;
+
+    // What the median steady frame may allocate. Garbage made every frame by anything (a boxed enumerator, a closure,
+    // a copied block) puts the median over it; what is left is made by the town's events, which scripts start now
+    // and then (an effect played, a line spoken, a panel's picture changed).
+    const long MedianBudget = 1024;
+
+    // No steady frame may allocate this much.
+    const long FrameLimit = 1 << 20;
+
+    const string Script = """
+        -- Walks the town by the stick, round and round with the camera following, the HUD up, the weather turning
+        -- through its three kinds and the town's sounds playing, until the test has measured its frames.
+        local Control = VxGame.WeatherSystem.WeatherControl
+        local views = Game.ViewObject.GameViewObjectManager.Instance
+        local cursor = Game.CameraManagement.DCursor.Instance
+        Game.quality.EndTour()
+        scenario.wait_for("the player", function()
+            return Game.player.id and views:GetGameObject(Game.player.id) and Game.camera.State().target
+        end, 900)
+        Control.SetWeatherLerpTime(1)
+        Control.SetWeatherHour(10)
+        local frame = 0
+        scenario.wait_for("the measured frames", function()
+            local yaw = math.rad(cursor.YawAxis + 90)
+            Game.player.Stick(-math.sin(yaw) * 0.5, math.cos(yaw) * 0.5)
+            if frame % 90 == 0 then
+                Control.SetWeather(math.floor(frame / 90) % 3)
+            end
+            frame = frame + 1
+            return steadyFramesDone == true
+        end, 6000)
+        scenario.quit(0)
+        """;
+
+    readonly string m_Root = Path.Combine(
+        Path.GetTempPath(),
+        $"vx-steady-{Environment.ProcessId}-{Guid.NewGuid():N}"
+    );
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_Root))
+            Directory.Delete(m_Root, recursive: true);
+    }
+
+    [Fact]
+    public void Steady_frames_of_play_make_next_to_no_garbage_on_the_main_thread()
+    {
+        // The sample as ./vx test cooks it, with the models fetched from outside, which the streamed town shows.
+        string scenario = Repository.WriteScenario(m_Root, "steady.lua", Script);
+        var frames = new MeasuredFrames(Warmup, Measured);
+
+        int exit;
+        string errors;
+        try
+        {
+            (exit, errors) = InProcessClient.Run(
+                Repository.Root,
+                scenario,
+                frames: 8000,
+                beforeRun: frames.Listen,
+                persistent: Path.Combine(m_Root, "persistent")
+            );
+        }
+        finally
+        {
+            frames.Stop();
+        }
+
+        Assert.True(exit == 0, errors);
+        Assert.True(
+            frames.Ready >= 0,
+            "the world around the player never finished streaming in: " + errors
+        );
+        var steady = frames.Steady();
+        Assert.True(
+            steady.Count >= SteadyAtLeast,
+            $"only {steady.Count} of the {Measured} measured frames loaded nothing"
+        );
+        var sorted = steady.ConvertAll(f => f.Bytes);
+        sorted.Sort();
+        long median = sorted[sorted.Count / 2];
+        Assert.True(median <= MedianBudget, Describe("the median", median, steady));
+        Assert.True(sorted[^1] < FrameLimit, Describe("the most", sorted[^1], steady));
+    }
+
+    static string Describe(string which, long bytes, List<(long Frame, long Bytes)> steady)
+    {
+        var text = new StringBuilder();
+        int zero = steady.Count(f => f.Bytes == 0);
+        text.Append(
+            CultureInfo.InvariantCulture,
+            $"{which} of {steady.Count} steady frames allocated {bytes:N0} B on the main thread ({zero} at 0 B); the first that allocated:"
+        );
+        foreach (var (frame, allocated) in steady.Where(f => f.Bytes != 0).Take(12))
+            text.Append(CultureInfo.InvariantCulture, $" frame {frame} {allocated:N0} B;");
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// The main thread's allocated bytes at the start of every frame, and which frames loaded streamed content.
+    /// Recording allocates nothing itself: its arrays are made before the client starts.
+    /// </summary>
+    sealed class MeasuredFrames(int warmup, int measured)
+    {
+        const int Capacity = 16_384;
+        readonly long[] m_Frame = new long[Capacity];
+        readonly long[] m_Bytes = new long[Capacity];
+        readonly bool[] m_Loaded = new bool[Capacity];
+        int m_Count;
+        bool m_Done;
+        Action<StreamingAssetType, Bounds, object?>? m_OnLoad;
+        Action? m_AfterStreaming;
+
+        /// <summary>The frame in which the world around the player had streamed in, or -1.</summary>
+        public long Ready { get; private set; } = -1;
+
+        public void Listen()
+        {
+            Engine.Input += () =>
+            {
+                if (m_Count == Capacity)
+                    return;
+                m_Frame[m_Count] = Clock.FrameCount;
+                m_Bytes[m_Count] = GC.GetAllocatedBytesForCurrentThread();
+                m_Count++;
+            };
+            Engine.EndOfFrame += () =>
+            {
+                if (m_Done || Ready < 0 || Clock.FrameCount < Ready + warmup + measured)
+                    return;
+                m_Done = true;
+                LuaManager.LuaState?.SetGlobal("steadyFramesDone", true);
+            };
+            m_OnLoad = (_, _, _) => MarkLoaded();
+            StreamingManager.OnAssetLoad += m_OnLoad;
+            StreamingManager.OnAssetUnload += m_OnLoad;
+            // In, once the game has started, no start-up step runs and nothing is left to load around the player.
+            m_AfterStreaming = () =>
+            {
+                if (
+                    Ready < 0
+                    && Game.GameEntry.Initialized
+                    && AppManager.CurrentProcedure == null
+                    && StreamingManager.Instance?.Completed() == true
+                )
+                    Ready = Clock.FrameCount;
+            };
+            StreamingManager.AfterStreamingUpdate += m_AfterStreaming;
+        }
+
+        public void Stop()
+        {
+            StreamingManager.OnAssetLoad -= m_OnLoad;
+            StreamingManager.OnAssetUnload -= m_OnLoad;
+            if (m_AfterStreaming != null)
+                StreamingManager.AfterStreamingUpdate -= m_AfterStreaming;
+        }
+
+        void MarkLoaded()
+        {
+            if (m_Count > 0)
+                m_Loaded[m_Count - 1] = true;
+        }
+
+        /// <summary>The measured frames that loaded nothing, each with the bytes it allocated.</summary>
+        public List<(long Frame, long Bytes)> Steady()
+        {
+            var steady = new List<(long, long)>();
+            long first = Ready + warmup;
+            for (int i = 0; i + 1 < m_Count; i++)
+            {
+                if (m_Frame[i] < first || m_Frame[i] >= first + measured || m_Loaded[i])
+                    continue;
+                steady.Add((m_Frame[i], m_Bytes[i + 1] - m_Bytes[i]));
+            }
+            return steady;
+        }
+    }
+}
