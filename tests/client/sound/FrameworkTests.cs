@@ -240,7 +240,7 @@ public sealed class FrameworkTests : IDisposable
         while (got.Count < 3 && waited.Elapsed < TimeSpan.FromMinutes(2))
         {
             Frames(1);
-            Thread.Sleep(1);
+            Thread.Yield();
         }
 
         Assert.Equal(3, got.Count);
