@@ -34,7 +34,8 @@ public sealed class TerrainBakeTests
         Assert.Equal(serial.Select(f => f.Path), parallel.Select(f => f.Path));
         for (int i = 0; i < serial.Count; i++)
             Assert.True(serial[i].Bytes.AsSpan().SequenceEqual(parallel[i].Bytes), serial[i].Path);
-        // Nodes, header, 4 colliders, splat map, two textures a material and the streaming list.
-        Assert.Equal(2 + 4 + 1 + 2 * 3 + 1, serial.Count);
+        // Nodes, header, 4 colliders, splat map, whole-terrain colour map, two textures a material and the
+        // streaming list.
+        Assert.Equal(2 + 4 + 1 + 1 + 2 * 3 + 1, serial.Count);
     }
 }
