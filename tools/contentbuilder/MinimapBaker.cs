@@ -82,14 +82,7 @@ public static class MinimapBaker
     {
         try
         {
-            using var doc = JsonText.Parse(
-                text,
-                new JsonDocumentOptions
-                {
-                    CommentHandling = JsonCommentHandling.Skip,
-                    AllowTrailingCommas = true,
-                }
-            );
+            using var doc = JsonText.Parse(text, JsonText.Authored);
             var r = doc.RootElement;
             var corner = r.GetProperty("corner");
             int side = r.GetProperty("side").GetInt32();
@@ -274,14 +267,7 @@ public static class MinimapBaker
         var result = new List<Footprint>();
         try
         {
-            using var doc = JsonText.Parse(
-                text,
-                new JsonDocumentOptions
-                {
-                    CommentHandling = JsonCommentHandling.Skip,
-                    AllowTrailingCommas = true,
-                }
-            );
+            using var doc = JsonText.Parse(text, JsonText.Authored);
             if (doc.RootElement.TryGetProperty("objects", out var objects))
                 foreach (var o in objects.EnumerateArray())
                     Walk(o, Matrix4x4.Identity, result);

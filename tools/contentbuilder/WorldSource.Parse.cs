@@ -15,14 +15,7 @@ public sealed partial class WorldSource
         JsonElement root;
         try
         {
-            using var doc = JsonText.Parse(
-                text,
-                new JsonDocumentOptions
-                {
-                    CommentHandling = JsonCommentHandling.Skip,
-                    AllowTrailingCommas = true,
-                }
-            );
+            using var doc = JsonText.Parse(text, JsonText.Authored);
             root = doc.RootElement.Clone();
         }
         catch (JsonException e)

@@ -14,6 +14,13 @@ namespace VxEngine.Content;
 /// </summary>
 public static class JsonText
 {
+    /// <summary>The options of files people write by hand: comments are skipped and a trailing comma is allowed.</summary>
+    public static readonly JsonDocumentOptions Authored = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     /// <summary>
     /// Parses a whole document whose every string and property name can be read as text, whose objects give each
     /// key once and whose every number is finite.

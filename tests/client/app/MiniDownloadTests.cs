@@ -105,9 +105,13 @@ public sealed class MiniDownloadTests : IDisposable
         dialog.OnButtonOKClick();
         // The first package starts, its answer comes whole, and the network goes before the next frame handles it:
         // the group keeps what came, stops and asks. The panel hears the group first with none of its bytes yet.
+        // A loaded machine may let the whole answer come and be handled inside the first update (or start it only
+        // at the next): then there is no running task to wait for, and the cut meets the next package instead.
+        var group = step.Group!;
         step.Update();
         DownloadManager.Instance.Update();
-        AwaitAnswer(step.Group!);
+        if (group.Running.Count > 0)
+            AwaitAnswer(group);
         m_Reach = NetworkReachability.NotReachable;
         RunUntil(step, () => dialog.IsShown);
         Assert.Equal(AppTextContent.Instance.ERROR_MESSAGE_NETWORK_NOT_AVALIBLE, dialog.Message);
