@@ -522,6 +522,11 @@ public sealed unsafe partial class VirtualMachine
                             x = a->Value1;
                         else if (a->Type == ValueType.Long)
                             x = a->Value1; // the low half
+                        // Truncated and saturated as compiled code does, through the double the stack form takes.
+                        else if (a->Type == ValueType.Float && r->Aux != 0)
+                            x = (int)(double)Value.GetFloat(a);
+                        else if (a->Type == ValueType.Double && r->Aux != 0)
+                            x = (int)Value.GetDouble(a);
                         else
                             goto bail;
                         d->Value1 = r->Code switch
@@ -832,6 +837,34 @@ public sealed unsafe partial class VirtualMachine
                     {
                         f.ip = f.code + r->Ip;
                         f.top = a + r->B;
+                        if (r->C != 0 && a->Type == ValueType.Object)
+                        {
+                            // A patch class's member runs as a call between bodies, and its frame covers this
+                            // one's constants as such a call's does.
+                            int m = BridgedBody(r->Aux & 0xFFFF, ms[a->Value1]);
+                            if (m >= 0)
+                            {
+                                var returned = Execute(
+                                    unmanagedCodes[m],
+                                    a,
+                                    ms,
+                                    esb,
+                                    r->B,
+                                    m,
+                                    0,
+                                    null
+                                );
+                                if (constants)
+                                    WriteConstants(form, fp);
+                                if (returned != f.stackBottom + r->Target)
+                                {
+                                    f.top = returned;
+                                    goto after;
+                                }
+                                r++;
+                                continue;
+                            }
+                        }
                         var call = new Call
                         {
                             argumentBase = a,
