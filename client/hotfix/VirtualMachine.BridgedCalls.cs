@@ -53,6 +53,36 @@ public sealed unsafe partial class VirtualMachine
         return body;
     }
 
+    /// <summary>
+    /// The register loop's call of a client interface's member on an object of a patch class, run as a call between
+    /// bodies: the caller's new top, or null when the call goes through the bridge. Kept out of the loop, whose every
+    /// operation pays for its size. The callee's frame covers the caller's constants, as such a call's does.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    Value* CallInPlace(ref Frame f, ref ROp r, RegisterForm form, Value* a)
+    {
+        if (a->Type != ValueType.Object)
+            return null;
+        int m = BridgedBody(r.Aux & 0xFFFF, f.managedStack[a->Value1]);
+        if (m < 0)
+            return null;
+        var returned = Execute(
+            unmanagedCodes[m],
+            a,
+            f.managedStack,
+            f.evaluationStackBase,
+            r.B,
+            m,
+            0,
+            null
+        );
+        if (form.Constants.Length > 0)
+            WriteConstants(form, (byte*)f.argumentBase);
+        return returned;
+    }
+
     /// <summary>Whether calls of client method <paramref name="i"/> may run a patch class's body in place.</summary>
     internal bool MayRunInPlace(int i) =>
         (uint)i < (uint)externMethods.Length

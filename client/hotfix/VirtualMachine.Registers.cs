@@ -837,33 +837,19 @@ public sealed unsafe partial class VirtualMachine
                     {
                         f.ip = f.code + r->Ip;
                         f.top = a + r->B;
-                        if (r->C != 0 && a->Type == ValueType.Object)
+                        if (
+                            r->C != 0
+                            && CallInPlace(ref f, ref *r, form, a) is var inPlace
+                            && inPlace != null
+                        )
                         {
-                            // A patch class's member runs as a call between bodies, and its frame covers this
-                            // one's constants as such a call's does.
-                            int m = BridgedBody(r->Aux & 0xFFFF, ms[a->Value1]);
-                            if (m >= 0)
+                            if (inPlace != f.stackBottom + r->Target)
                             {
-                                var returned = Execute(
-                                    unmanagedCodes[m],
-                                    a,
-                                    ms,
-                                    esb,
-                                    r->B,
-                                    m,
-                                    0,
-                                    null
-                                );
-                                if (constants)
-                                    WriteConstants(form, fp);
-                                if (returned != f.stackBottom + r->Target)
-                                {
-                                    f.top = returned;
-                                    goto after;
-                                }
-                                r++;
-                                continue;
+                                f.top = inPlace;
+                                goto after;
                             }
+                            r++;
+                            continue;
                         }
                         var call = new Call
                         {
