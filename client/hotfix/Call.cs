@@ -143,6 +143,19 @@ public unsafe struct Call
             PushObject(value);
     }
 
+    /// <summary>
+    /// Whether <see cref="GetAny{T}"/> and <see cref="ReturnAny{T}"/> carry values of a type as a slot holds them:
+    /// numbers by their arithmetic kind, references and structs by their object.
+    /// </summary>
+    internal static bool CarriesAny(System.Type type) =>
+        !type.IsByRef
+        && !type.IsPointer
+        && !type.IsByRefLike
+        && !type.IsEnum
+        && !type.ContainsGenericParameters
+        && type != typeof(IntPtr)
+        && type != typeof(UIntPtr);
+
     /// <summary>Reads a result left in a slot as <see cref="PushAny{T}"/> would have pushed it.</summary>
     public readonly T GetAny<T>(int offset)
     {

@@ -44,7 +44,7 @@ static class DelegateCalls
         var definition = type.GetGenericTypeDefinition();
         var arguments = type.GetGenericArguments();
         foreach (var argument in arguments)
-            if (!Carried(argument))
+            if (!Call.CarriesAny(argument))
                 return null;
         Type? call =
             Array.IndexOf(s_FuncTypes, definition) is var f and >= 0 ? s_Funcs[f]
@@ -70,17 +70,6 @@ static class DelegateCalls
         typeof(Action<,,>),
         typeof(Action<,,,>),
     ];
-
-    // The types a slot is read and written as by Call.GetAny and Call.ReturnAny: numbers by their arithmetic kind,
-    // references and structs by their object.
-    static bool Carried(Type type) =>
-        !type.IsByRef
-        && !type.IsPointer
-        && !type.IsByRefLike
-        && !type.IsEnum
-        && !type.ContainsGenericParameters
-        && type != typeof(IntPtr)
-        && type != typeof(UIntPtr);
 
     interface IDelegateCall
     {

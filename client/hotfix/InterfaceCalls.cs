@@ -53,20 +53,10 @@ static class InterfaceCalls
                 typeof(ReadOnlyItemCall<>),
             _ => null,
         };
-        if (call == null || !Carried(item))
+        if (call == null || !Call.CarriesAny(item))
             return null;
         return ((ITypedCall)Activator.CreateInstance(call.MakeGenericType(item))!).Invoke;
     }
-
-    // The item types that Call.ReturnAny leaves as a slot holds them.
-    static bool Carried(Type type) =>
-        !type.IsByRef
-        && !type.IsPointer
-        && !type.IsByRefLike
-        && !type.IsEnum
-        && !type.ContainsGenericParameters
-        && type != typeof(IntPtr)
-        && type != typeof(UIntPtr);
 
     // The receiver is in slot 0; a result is left there.
     static T Receiver<T>(ref Call call)

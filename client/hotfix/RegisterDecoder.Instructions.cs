@@ -353,7 +353,13 @@ sealed unsafe partial class RegisterDecoder
             or Code.Ldlen
             or Code.Ldstrlen:
             {
-                int after = Result(Arithmetic(ins.Code)!.Value, 1, ip);
+                // A signed conversion to int marks itself: the loop takes floats and doubles for it alone.
+                int after = Result(
+                    Arithmetic(ins.Code)!.Value,
+                    1,
+                    ip,
+                    ins.Code == Code.Conv_I4 ? 1 : 0
+                );
                 if (ins.Code == Code.Conv_I8)
                     FuseWidening();
                 return after;
@@ -423,6 +429,11 @@ sealed unsafe partial class RegisterDecoder
                         A = Slot(m_Depth - pops),
                         B = pops,
                         Aux = ins.Code == Code.CallExtern ? op : op & 0xFFFF,
+                        // A client interface's member, which an object of a patch class may run in place.
+                        C =
+                            ins.Code == Code.CallExtern && m_Machine.MayRunInPlace(op & 0xFFFF)
+                                ? 1
+                                : 0,
                         Target = m_Depth - pops + pushes,
                     },
                     ip

@@ -202,6 +202,17 @@ sealed unsafe partial class RegisterDecoder
                 pushes = 1;
                 return pops >= 0;
             }
+            case Code.Newanon:
+            {
+                // An object of a patch class: its constructor's arguments give way to it.
+                var storeys = m_Machine.anonymousStoreyInfos;
+                int k = ins.Operand & 0xFFFF;
+                if (k >= storeys.Length)
+                    return false;
+                pops = storeys[k].CtorId < 0 ? 0 : storeys[k].CtorParamNum;
+                pushes = 1;
+                return pops >= 0;
+            }
             default:
                 return false;
         }

@@ -17,6 +17,23 @@ public sealed unsafe partial class VirtualMachine
     {
         int i = op & 0xFFFF;
         int n = op >> 26;
+        if (n > 0 && !isInstantiate)
+        {
+            var self = top - n;
+            int body =
+                self->Type == ValueType.Object ? BridgedBody(i, managedStack[self->Value1]) : -1;
+            if (body >= 0)
+                return Execute(
+                    unmanagedCodes[body],
+                    self,
+                    managedStack,
+                    evaluationStackBase,
+                    n,
+                    body,
+                    0,
+                    null
+                );
+        }
         var invoker = externInvokers[i] ?? Invoker(i);
         var call = new Call
         {

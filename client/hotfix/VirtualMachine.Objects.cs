@@ -366,8 +366,8 @@ public sealed unsafe partial class VirtualMachine
     }
 
     /// <summary>
-    /// Reads a client field of <paramref name="o"/> into <paramref name="into"/> through the field's accessor; false,
-    /// changing nothing, for the reflection path to take.
+    /// Reads a field of <paramref name="o"/> into <paramref name="into"/> in place (a client field through its
+    /// accessor, a field of a patch class from its object); false, changing nothing, for the reflection path to take.
     /// </summary>
     bool LoadFieldDirect(
         int id,
@@ -375,12 +375,20 @@ public sealed unsafe partial class VirtualMachine
         Value* into,
         object?[] managedStack,
         Value* evaluationStackBase
-    ) =>
-        id >= 0
-        && DirectTarget(o, managedStack) is { } target
-        && Access(id).Load(target, into, managedStack, (int)(into - evaluationStackBase));
+    )
+    {
+        if (DirectTarget(o, managedStack) is not { } target)
+            return false;
+        if (id >= 0)
+            return Access(id).Load(target, into, managedStack, (int)(into - evaluationStackBase));
+        // A field of a class of the patch: its object keeps the value as a slot does.
+        if (target is not AnonymousStorey storey)
+            return false;
+        storey.Ldfld(~id, evaluationStackBase, into, managedStack);
+        return true;
+    }
 
-    /// <summary>Writes a client field through its accessor; false, changing nothing, for the reflection path to take.</summary>
+    /// <summary>Writes a field in place, as <see cref="LoadFieldDirect"/> reads one; false, changing nothing, for the reflection path to take.</summary>
     bool StoreFieldDirect(
         int id,
         Value* o,
@@ -389,11 +397,15 @@ public sealed unsafe partial class VirtualMachine
         Value* evaluationStackBase
     )
     {
-        if (
-            id < 0
-            || DirectTarget(o, managedStack) is not { } target
-            || !Access(id).Store(target, v, managedStack)
-        )
+        if (DirectTarget(o, managedStack) is not { } target)
+            return false;
+        if (id < 0)
+        {
+            if (target is not AnonymousStorey storey)
+                return false;
+            storey.Stfld(~id, evaluationStackBase, v, managedStack);
+        }
+        else if (!Access(id).Store(target, v, managedStack))
             return false;
         managedStack[o - evaluationStackBase] = null;
         managedStack[v - evaluationStackBase] = null;

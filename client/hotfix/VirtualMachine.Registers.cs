@@ -522,6 +522,11 @@ public sealed unsafe partial class VirtualMachine
                             x = a->Value1;
                         else if (a->Type == ValueType.Long)
                             x = a->Value1; // the low half
+                        // Truncated and saturated as compiled code does, through the double the stack form takes.
+                        else if (a->Type == ValueType.Float && r->Aux != 0)
+                            x = (int)(double)Value.GetFloat(a);
+                        else if (a->Type == ValueType.Double && r->Aux != 0)
+                            x = (int)Value.GetDouble(a);
                         else
                             goto bail;
                         d->Value1 = r->Code switch
@@ -832,6 +837,20 @@ public sealed unsafe partial class VirtualMachine
                     {
                         f.ip = f.code + r->Ip;
                         f.top = a + r->B;
+                        if (
+                            r->C != 0
+                            && CallInPlace(ref f, ref *r, form, a) is var inPlace
+                            && inPlace != null
+                        )
+                        {
+                            if (inPlace != f.stackBottom + r->Target)
+                            {
+                                f.top = inPlace;
+                                goto after;
+                            }
+                            r++;
+                            continue;
+                        }
                         var call = new Call
                         {
                             argumentBase = a,

@@ -181,6 +181,8 @@ public sealed unsafe partial class VirtualMachine
         {
             externMethods = value;
             externInvokers = new ExternInvoker?[value.Length];
+            m_BridgedKinds = new byte[value.Length];
+            m_BridgedLast = new long[value.Length];
         }
     }
 

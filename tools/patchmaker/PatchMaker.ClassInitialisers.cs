@@ -26,18 +26,40 @@ public sealed partial class PatchMaker
         var field = type.Fields.FirstOrDefault(f =>
             f.IsStatic && !f.IsLiteral && StructOf(f.FieldType) == null
         );
-        if (field == null)
-            return;
-        FieldReference reference = field;
+        TypeReference owner = type;
         if (type.HasGenericParameters)
         {
             // The class as the body's own type arguments close it.
             var own = new GenericInstanceType(type);
             foreach (var p in type.GenericParameters)
                 own.GenericArguments.Add(p);
-            reference = new FieldReference(field.Name, field.FieldType, own);
+            owner = own;
         }
-        code.Add(new(Code.Ldsfld, ~StaticField(reference)));
+        int index =
+            field != null
+                ? StaticField(new FieldReference(field.Name, field.FieldType, owner))
+                : ClassTrigger(owner);
+        code.Add(new(Code.Ldsfld, ~index));
         code.Add(new(Code.Pop, 0));
     }
+
+    /// <summary>
+    /// A static of the patch's own for a class that has a static constructor but no static of its own to read: it
+    /// holds nothing, and reading it first runs the class's static constructor as a static's first read does.
+    /// </summary>
+    int ClassTrigger(TypeReference owner)
+    {
+        var type = owner.Resolve();
+        var arguments = ArgumentsOf(owner);
+        var key = (type, arguments?.Key ?? "");
+        if (m_TriggerIndex.TryGetValue(key, out int index))
+            return index;
+        index = m_Statics.Count;
+        m_Statics.Add((typeof(object), type, arguments));
+        m_TriggerIndex[key] = index;
+        Body(type.Methods.First(m => m.IsConstructor && m.IsStatic), arguments);
+        return index;
+    }
+
+    readonly Dictionary<(TypeDefinition Type, string Arguments), int> m_TriggerIndex = [];
 }

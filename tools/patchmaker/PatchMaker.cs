@@ -560,17 +560,34 @@ public sealed partial class PatchMaker
     internal IEnumerable<Type> StaticTypes => m_Statics.Select(s => s.Type);
 
     // What each new static is: its assembly, class and name, and the types a generic class is used with.
+    // A class's own trigger is keyed by its static constructor's name, which no field can have.
     internal IEnumerable<string> StaticKeys =>
         m_StaticIndex
-            .OrderBy(s => s.Value)
             .Select(s =>
-                s.Key.Field.Module.Assembly.Name.Name
-                + "|"
-                + s.Key.Field.DeclaringType.FullName
-                + "::"
-                + s.Key.Field.Name
-                + s.Key.Arguments
-            );
+                (
+                    s.Value,
+                    Key: s.Key.Field.Module.Assembly.Name.Name
+                        + "|"
+                        + s.Key.Field.DeclaringType.FullName
+                        + "::"
+                        + s.Key.Field.Name
+                        + s.Key.Arguments
+                )
+            )
+            .Concat(
+                m_TriggerIndex.Select(t =>
+                    (
+                        t.Value,
+                        Key: t.Key.Type.Module.Assembly.Name.Name
+                            + "|"
+                            + t.Key.Type.FullName
+                            + "::.cctor"
+                            + t.Key.Arguments
+                    )
+                )
+            )
+            .OrderBy(s => s.Value)
+            .Select(s => s.Key);
     internal IReadOnlyList<Type> WrappersManagers => m_WrappersManagers;
     internal IReadOnlyDictionary<MethodBase, int> Replaced => m_Replaced;
 }

@@ -13,6 +13,12 @@ public static class PatchRunner
         .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
         .CreateDelegate<Func<object, object>>();
 
+    // A method's parameters, asked once: reflection hands out a new array each time it is asked.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<
+        MethodBase,
+        ParameterInfo[]
+    > s_Parameters = new();
+
     public static object? Invoke(
         VirtualMachine vm,
         int body,
@@ -21,7 +27,7 @@ public static class PatchRunner
         params object?[] args
     )
     {
-        var parameters = signature.GetParameters();
+        var parameters = s_Parameters.GetOrAdd(signature, static s => s.GetParameters());
         bool structThis = !signature.IsStatic && signature.DeclaringType!.IsValueType;
         var call = Call.Begin();
         int refCount = structThis ? 1 : 0;

@@ -116,6 +116,15 @@ public static class Objects
         return sum;
     }
 
+    // Numbers the loop reads after every step of the iterator.
+    public static int WeightedSquares(int n)
+    {
+        int sum = 0;
+        foreach (var x in Squares(n))
+            sum += x * 3 + 5;
+        return sum * 2;
+    }
+
     public static string Describe(Npc npc)
     {
         npc.Mood += 1;

@@ -1004,6 +1004,35 @@ public sealed partial class ChangeTests : IDisposable
             ""
         ),
         (
+            "explicit static constructors of new classes without statics of their own run too",
+            """
+            public static class Ledger { public static readonly List<string> Lines = new(); }
+            public static class Greeter
+            {
+                static Greeter() => Ledger.Lines.Add("greeter ready");
+                public static string Hello() { Ledger.Lines.Add("hello"); return "hi"; }
+            }
+            public sealed class Tag<T>
+            {
+                static Tag() => Ledger.Lines.Add("tag ready " + typeof(T).Name);
+                public Tag() => Ledger.Lines.Add("tag made");
+            }
+            public static class Code
+            {
+                public static string Run(int n)
+                {
+                    var hello = Greeter.Hello();
+                    _ = new Tag<int>();
+                    _ = new Tag<string>();
+                    _ = new Tag<int>();
+                    Greeter.Hello();
+                    return hello + " " + string.Join(",", Ledger.Lines);
+                }
+            }
+            """,
+            ""
+        ),
+        (
             "an array's Contains",
             """
             public static class Code

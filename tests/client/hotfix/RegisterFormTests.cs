@@ -511,6 +511,36 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(-6L, call.GetInt64(0));
     }
 
+    [Theory]
+    [InlineData(Code.Conv_I4, 2.7, 2)]
+    [InlineData(Code.Conv_I4, -2.7, -2)]
+    [InlineData(Code.Conv_I4, 3e9, int.MaxValue)]
+    [InlineData(Code.Conv_I4, -1e10, int.MinValue)]
+    [InlineData(Code.Conv_I4, double.NaN, 0)]
+    [InlineData(Code.Conv_U4, 3e9, unchecked((int)3_000_000_000u))]
+    [InlineData(Code.Conv_U4, -2.7, 0)]
+    public void A_float_or_a_double_made_an_integer_truncates_and_saturates_as_compiled_code(
+        Code conversion,
+        double x,
+        int expected
+    )
+    {
+        Instruction[] body = [Header(0, 1), I(Code.Ldarg, 0), I(conversion), I(Code.Ret, 1)];
+        var vm = Machine(body, body);
+
+        var call = Call.Begin();
+        call.PushSingle((float)x);
+        vm.Execute(0, ref call, 1, 0);
+        int fromFloat = call.GetInt32(0);
+        call = Call.Begin();
+        call.PushDouble(x);
+        vm.Execute(1, ref call, 1, 0);
+
+        Assert.Equal((expected, expected), (fromFloat, call.GetInt32(0)));
+        // The signed conversion runs in the register loop; the unsigned one is the stack form's.
+        Assert.Equal(conversion == Code.Conv_U4, vm.Handovers > 0);
+    }
+
     [Fact]
     public void Constants_are_written_again_after_a_call_whose_frame_covered_them()
     {

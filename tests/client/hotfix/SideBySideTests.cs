@@ -275,6 +275,21 @@ public sealed class SideBySideTests
     }
 
     [Theory]
+    [InlineData(nameof(Objects.SumSquares))]
+    [InlineData(nameof(Objects.WeightedSquares))]
+    public void A_loop_over_an_iterator_of_the_patch_steps_it_and_keeps_its_own_numbers(string name)
+    {
+        // The iterator is the patch's too: its steps run as calls between patched bodies, whose frames lie over the
+        // numbers the loop keeps beyond its own.
+        Interpreted.AssertAlike(
+            typeof(Objects),
+            name,
+            () => [4],
+            maker => maker.Replace(Interpreted.Method(typeof(Objects), nameof(Objects.Squares)))
+        );
+    }
+
+    [Theory]
     [InlineData(0, "caught InvalidOperationException")]
     [InlineData(1, null)]
     public void A_failure_crosses_from_one_interpreted_frame_to_the_handler_of_another(
