@@ -6,8 +6,8 @@
 -- On the quay, west of the foot of the harbour street, the harbour's monument stands on its display plate and casts a
 -- crisp shadow of its own onto it, from the plate's own display light (a per-object shadow light), which stays when
 -- the level switches the sun's moving shadows off. The sun's cached shadow of the static world is redrawn only when the view
--- leaves what it covers: the count of redrawn tiles is printed when it changes, and holds still while the player
--- stands. Before the market's northern stall a fur rug is laid out for sale (shells of fur over a woven base), with a
+-- leaves what it covers or the sun turns: the count of redrawn tiles is printed when it changes (at most once a
+-- second), and holds still while the player stands under a still sun. Before the market's northern stall a fur rug is laid out for sale (shells of fur over a woven base), with a
 -- price tag that keeps still on screen however the camera jitters; east of the plaza a red mark is painted on the
 -- grass through the terrain's virtual texture, baked into the pages round the camera.
 local Quality = {}
@@ -111,8 +111,9 @@ end
 local function ReportStaticShadows()
     local q = GameQuality.Instance
     local redraws = q.StaticShadowRedraws
-    if redraws ~= Quality.staticRedraws then
-        Quality.staticRedraws = redraws
+    -- While the sun turns with the hour every frame redraws the tiles: the count is told at most once a second.
+    if redraws ~= Quality.staticRedraws and t >= (Quality.redrawsToldAt or -1) + 1 then
+        Quality.staticRedraws, Quality.redrawsToldAt = redraws, t
         print(string.format("quality: static shadow tiles drawn %d, per-object shadow maps %d at %.1f s", redraws, q.PerObjectShadowMaps, t))
     end
 end
