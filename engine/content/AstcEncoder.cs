@@ -41,6 +41,21 @@ public static class AstcEncoder
     static readonly Layout s_Opaque = new(OpaqueMode, RgbDirect, 5, 3, 6, 3);
     static readonly Layout s_Alpha = new(AlphaMode, RgbaDirect, 4, 2, 8, 4);
 
+    /// <summary>Bytes of the blocks of a whole mip chain of a <paramref name="width"/> × <paramref name="height"/> image.</summary>
+    public static long ChainBytes(int width, int height)
+    {
+        long bytes = 0;
+        int w = width,
+            h = height;
+        while (true)
+        {
+            bytes += (long)((w + Edge - 1) / Edge) * ((h + Edge - 1) / Edge) * BlockBytes;
+            if (w == 1 && h == 1)
+                return bytes;
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        }
+    }
+
     /// <summary>The blocks of one level of <paramref name="width"/> × <paramref name="height"/> RGBA8 texels.</summary>
     public static byte[] EncodeLevel(int width, int height, ReadOnlySpan<byte> rgba)
     {
