@@ -36,7 +36,7 @@ internal sealed partial class GpuTexture
     }
 
     // The GL's name for each block format, linear and sRGB.
-    static int GlFormat(TextureFormat format, bool srgb) =>
+    internal static int GlFormat(TextureFormat format, bool srgb) =>
         format switch
         {
             TextureFormat.BC1 => srgb ? 0x8C4C : 0x83F0,

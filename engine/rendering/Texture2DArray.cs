@@ -75,8 +75,9 @@ public sealed class Texture2DArray : EngineObject
     /// <summary>
     /// An array of <paramref name="slices"/> (1 to 2048) slices of <paramref name="width"/> by <paramref
     /// name="height"/> texels (1 to 8192) in <paramref name="format"/>, with a full mip chain when <paramref
-    /// name="mipmaps"/> is set; only RGBA8 may be sRGB (<paramref name="linear"/> false). Throws when a size is out of
-    /// range.
+    /// name="mipmaps"/> is set; only RGBA8, BC7 and ASTC 6 × 6 may be sRGB (<paramref name="linear"/> false). An ASTC
+    /// 6 × 6 array is filled only by <see cref="CopyFrom"/> from textures of that format; where the GL cannot sample
+    /// ASTC it holds their decoded texels, as they do. Throws when a size is out of range.
     /// </summary>
     public Texture2DArray(
         int width,
@@ -99,9 +100,9 @@ public sealed class Texture2DArray : EngineObject
                 nameof(slices),
                 $"texture array \"{name}\": {slices} slices is outside 1..2048"
             );
-        if (format > TextureFormat.BC7)
+        if (format > TextureFormat.BC7 && format != TextureFormat.ASTC_6x6)
             throw new ArgumentException(
-                $"texture array \"{name}\": format {format} is for 2D textures; arrays take R8, RG8, RGBA8, BC5 and BC7"
+                $"texture array \"{name}\": format {format} is for 2D textures; arrays take R8, RG8, RGBA8, BC5, BC7 and ASTC_6x6"
             );
         if (IsBlockFormat(format) && mipmaps)
             throw new ArgumentException(
@@ -111,7 +112,9 @@ public sealed class Texture2DArray : EngineObject
         Height = height;
         Slices = slices;
         Format = format;
-        IsLinear = linear || format is not (TextureFormat.RGBA8 or TextureFormat.BC7);
+        IsLinear =
+            linear
+            || format is not (TextureFormat.RGBA8 or TextureFormat.BC7 or TextureFormat.ASTC_6x6);
         MipCount = mipmaps ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
     }
 
@@ -218,6 +221,10 @@ public sealed class Texture2DArray : EngineObject
                 nameof(offset),
                 $"texture array \"{Name}\": {SliceBytes} bytes at offset {offset} run past the {sourceLength}-byte source"
             );
+        if (Format == TextureFormat.ASTC_6x6)
+            throw new InvalidOperationException(
+                $"texture array \"{Name}\": ASTC slices are copied in from textures (CopyFrom), not uploaded"
+            );
         SliceWrites++;
         if (!Ensure())
             return;
@@ -322,7 +329,8 @@ public sealed class Texture2DArray : EngineObject
 
     /// <summary>
     /// Copies a texture into one slice on the GPU: every mip level both have, or only <paramref name="mip"/> when
-    /// it is 0 or more. The texture must have this array's size; a colour texture copies into RGBA8 arrays only.
+    /// it is 0 or more. The texture must have this array's size and format: an RGBA8 texture into an RGBA8 array, an
+    /// ASTC 6 × 6 one into an ASTC 6 × 6 array.
     /// </summary>
     public void CopyFrom(Texture2D source, int slice, int mip = -1)
     {
@@ -333,7 +341,12 @@ public sealed class Texture2DArray : EngineObject
                 nameof(slice),
                 $"texture array \"{Name}\": slice {slice} is outside 0..{Slices - 1}"
             );
-        if (source.Width != Width || source.Height != Height || Format != TextureFormat.RGBA8)
+        if (
+            source.Width != Width
+            || source.Height != Height
+            || Format is not (TextureFormat.RGBA8 or TextureFormat.ASTC_6x6)
+            || source.Format != Format
+        )
             throw new ArgumentException(
                 $"texture array \"{Name}\": texture \"{source.Name}\" ({source.Width}x{source.Height}) does not match {Width}x{Height} {Format}"
             );
@@ -445,6 +458,11 @@ public sealed class Texture2DArray : EngineObject
             TextureFormat.BC7 => (
                 PixelFormat.Rgba,
                 (SizedInternalFormat)(linear ? 0x8E8C : 0x8E8D)
+            ),
+            // As the textures copied in are stored: blocks where the GL samples them, decoded texels elsewhere.
+            TextureFormat.ASTC_6x6 when GpuTexture.Samples(f) => (
+                PixelFormat.Rgba,
+                (SizedInternalFormat)GpuTexture.GlFormat(f, !linear)
             ),
             _ => (
                 PixelFormat.Rgba,

@@ -95,12 +95,14 @@ public static partial class Targets
             }
         );
 
-    // An environment map file: refused by name before anything is allocated, or exactly an edge's square of texels.
+    // An environment map file: refused by name before anything is allocated, or exactly an edge's square of texels
+    // or the blocks of its mip chain.
     private static IFuzzSession EnvironmentMaps() =>
         new Session(
             [
                 VxEngine.Content.OctahedralMapFile.Write(2, new byte[16]),
                 VxEngine.Content.OctahedralMapFile.Write(1, [1, 2, 3, 4]),
+                VxEngine.Content.OctahedralMapFile.WriteAstc(8, new byte[8 * 8 * 4]),
                 Text("VXOM"),
             ],
             input =>
@@ -109,12 +111,13 @@ public static partial class Targets
                 {
                     int edge = VxEngine.Content.OctahedralMapFile.ReadHeader(
                         "fuzz/map.vxoct",
-                        input
+                        input,
+                        out bool astc
                     );
-                    if (
-                        input.Length
-                        != VxEngine.Content.OctahedralMapFile.HeaderBytes + edge * edge * 4
-                    )
+                    long body = astc
+                        ? VxEngine.Content.AstcEncoder.ChainBytes(edge, edge)
+                        : (long)edge * edge * 4;
+                    if (input.Length != VxEngine.Content.OctahedralMapFile.HeaderBytes + body)
                         throw new InvalidOperationException(
                             "a map of the wrong length was accepted"
                         );

@@ -55,7 +55,7 @@ public static class ReflectionBaker
             foreach (var map in s.Maps)
                 yield return (
                     MapPath(s.Scene, map.Name),
-                    OctahedralMapFile.Write(
+                    OctahedralMapFile.WriteAstc(
                         s.Edge,
                         Bake(
                             s with

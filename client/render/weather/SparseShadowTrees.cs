@@ -445,6 +445,19 @@ public static class SSTConfig
         MainLightShadowProperty = null;
         OnDisableSSTMainLightShadow?.Invoke();
     }
+
+    /// <summary>
+    /// Back to a fresh start for a new engine in the same process: supported, not in use, and nobody listening. A
+    /// listener left from before would set the cascade count of whatever pipeline asset is current then.
+    /// </summary>
+    public static void ResetStatics()
+    {
+        SupportsSSTMainLightShadows = true;
+        IsUsingSSTMainLightShadows = false;
+        MainLightShadowProperty = null;
+        OnEnableSSTMainLightShadow = null;
+        OnDisableSSTMainLightShadow = null;
+    }
 }
 
 /// <summary>

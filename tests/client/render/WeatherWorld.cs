@@ -40,6 +40,7 @@ public abstract class WeatherTest : OffscreenTest
     static (Camera Camera, Light Sun) BuildWorld()
     {
         WeatherSystem.ResetStatics();
+        SSTConfig.ResetStatics();
         GPURainManager.ResetStatics();
         LightningObject.ResetStrikes();
         PostProcessStack.Reset();

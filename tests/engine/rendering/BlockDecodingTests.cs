@@ -10,10 +10,10 @@ namespace VxEngine.Tests;
 /// </summary>
 public sealed class BlockDecodingTests : RenderTest
 {
-    const int Side = 96;
+    internal const int Side = 96;
 
     // What the GL decodes the level's blocks into: the texture uploaded as blocks, read back as RGBA8.
-    static unsafe byte[] GlDecoded(TextureFormat format, byte[] blocks)
+    internal static unsafe byte[] GlDecoded(TextureFormat format, byte[] blocks)
     {
         var texture = new Texture2D(Side, Side, format, mipChain: false, linear: true, "Blocks");
         texture.LoadRawTextureData(blocks);

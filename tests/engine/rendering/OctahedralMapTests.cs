@@ -64,7 +64,16 @@ public class OctahedralMapTests
             { [.. Map(4), 0], "the file 77" },
             { Map(4)[..8], "too short" },
             { With(Map(4), 0, 0x474E5089), "not an environment map" },
-            { With(Map(4), 4, 2), "version 2" },
+            { With(Map(4), 4, 3), "version 3" },
+            // Blocks: the mip chain of an 8 x 8 map is 4 + 1 + 1 + 1 blocks of 16 bytes, of a 16 x 16 one 9 + 7.
+            {
+                OctahedralMapFile.WriteAstc(8, new byte[8 * 8 * 4])[..^16],
+                "is 124 bytes, the file 108"
+            },
+            {
+                With(OctahedralMapFile.WriteAstc(8, new byte[8 * 8 * 4]), 8, 16),
+                "is 268 bytes, the file 124"
+            },
             { With(Map(4), 8, 3), "edge 3 is not a power of two" },
             { With(Map(4), 8, -4), "edge -4" },
             { With(Map(4), 8, 1 << 30), "edge 1073741824" },
@@ -82,6 +91,35 @@ public class OctahedralMapTests
         );
         Assert.StartsWith("env/plaza.vxoct: ", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_map_of_blocks_reads_into_an_ASTC_texture_that_draws_its_colours()
+    {
+        const int Edge = 64;
+        var texels = new byte[Edge * Edge * 4];
+        for (int i = 0; i < texels.Length; i += 4)
+        {
+            int y = i / 4 / Edge;
+            texels[i] = (byte)(y < Edge / 2 ? 200 : 40);
+            texels[i + 1] = 120;
+            texels[i + 2] = (byte)(y < Edge / 2 ? 30 : 220);
+            texels[i + 3] = 255;
+        }
+
+        var map = OctahedralMaps.Read("env/plaza.vxoct", OctahedralMapFile.WriteAstc(Edge, texels));
+
+        Assert.Equal(TextureFormat.ASTC_6x6, map.Format);
+        Assert.Equal(TextureBlocks.FullChain(Edge, Edge), map.MipCount);
+        // The lower and the upper half, as the blocks decode them wherever the GL samples them or not.
+        var level = BlockDecoder.Decode(
+            TextureFormat.ASTC_6x6,
+            Edge,
+            Edge,
+            map.GetRawTextureData().Span
+        );
+        Assert.InRange(level[(8 * Edge + 8) * 4], 195, 205);
+        Assert.InRange(level[(56 * Edge + 8) * 4 + 2], 215, 225);
     }
 
     [Fact]

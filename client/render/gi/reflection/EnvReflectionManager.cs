@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Content;
 using VxEngine.Rendering;
 using VxGame.Regions;
 using VxGame.TresselStreaming;
@@ -19,8 +20,7 @@ public static class EnvReflectionConstant
     public const int CubeSize = 512;
     public const int DefaultCubeId = 1;
 
-    // Desktop drivers decode no ASTC: layers and maps are RGBA8 with mipmaps, copied on the GPU all the same.
-    public const TextureFormat Texture2DFormat = TextureFormat.RGBA8;
+    public const TextureFormat Texture2DFormat = TextureFormat.ASTC_6x6;
     public static readonly int CharacterEnvMapPropID = Shader.PropertyToID(
         "_CharacterEnvReflectionCube"
     );
@@ -117,10 +117,38 @@ public sealed class EnvReflectionManager
         set => m_currentRegionCubeId = value;
     }
 
-    /// <summary>Copies the scene's default map into layer 0, when it is a 2D texture.</summary>
+    /// <summary>
+    /// Copies the scene's default map into layer 0, when it is a 2D texture. The fall-back map is a picture of
+    /// plain texels: it is encoded to the layers' blocks here first, once.
+    /// </summary>
     public void SetSecenDefaultCube(SoftAsset softRef)
     {
-        if (softRef.Loaded is Texture2D map && m_tex2DArray != null && Fits(map))
+        if (softRef.Loaded is not Texture2D map || m_tex2DArray == null)
+            return;
+        if (
+            map.Format == TextureFormat.RGBA8
+            && m_tex2DArray.Format == TextureFormat.ASTC_6x6
+            && map.IsReadable
+            && map.Width == m_tex2DArray.Width
+            && map.Height == m_tex2DArray.Height
+        )
+        {
+            var blocks = new Texture2D(
+                map.Width,
+                map.Height,
+                TextureFormat.ASTC_6x6,
+                mipChain: true,
+                linear: false,
+                map.Name
+            );
+            blocks.LoadRawTextureData(
+                AstcEncoder.EncodeChain(map.Width, map.Height, map.GetPixels(), srgb: true)
+            );
+            m_tex2DArray.CopyFrom(blocks, EnvReflectionConstant.DefaultCubeIndex);
+            EngineObject.DestroyNow(blocks);
+            return;
+        }
+        if (Fits(map))
             m_tex2DArray.CopyFrom(map, EnvReflectionConstant.DefaultCubeIndex);
     }
 
@@ -258,10 +286,11 @@ public sealed class EnvReflectionManager
 
     bool Fits(Texture2D map)
     {
-        if (map.Width == m_tex2DArray!.Width && map.Height == m_tex2DArray.Height)
+        var layers = m_tex2DArray!;
+        if (map.Width == layers.Width && map.Height == layers.Height && map.Format == layers.Format)
             return true;
         EngineLog.Error(
-            $"environment map \"{map.Name}\" is {map.Width}x{map.Height}, not {m_tex2DArray.Width}x{m_tex2DArray.Height}: refused"
+            $"environment map \"{map.Name}\" is {map.Width}x{map.Height} {map.Format}, not {layers.Width}x{layers.Height} {layers.Format}: refused"
         );
         return false;
     }

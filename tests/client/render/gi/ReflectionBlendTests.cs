@@ -68,7 +68,9 @@ public sealed class ReflectionBlendTests : WeatherTest
             texels[i + 3] = 255;
         }
         var soft = new SoftAsset { ResourceId = name.Length };
-        soft.SetLoaded(OctahedralMaps.Read(name + ".vxoct", OctahedralMapFile.Write(edge, texels)));
+        soft.SetLoaded(
+            OctahedralMaps.Read(name + ".vxoct", OctahedralMapFile.WriteAstc(edge, texels))
+        );
         return soft;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz;
 using VxEngine;
+using VxEngine.Content;
 using VxEngine.Rendering;
 using VxGame.EnvReflection;
 using VxGame.TresselStreaming;
@@ -27,7 +28,14 @@ public sealed class ReflectionSlotTests : WeatherTest
 
     static SoftAsset Map(int id)
     {
-        var texture = new Texture2D(512, 512) { Name = "cube" + id };
+        var texture = new Texture2D(
+            512,
+            512,
+            EnvReflectionConstant.Texture2DFormat,
+            mipChain: true,
+            linear: false,
+            "cube" + id
+        );
         var soft = new SoftAsset { ResourceId = id };
         soft.SetLoaded(texture);
         return soft;
@@ -122,6 +130,60 @@ public sealed class ReflectionSlotTests : WeatherTest
         m_Manager.UpdateRegionCubeSlot();
 
         Assert.Equal(1f, Table[0]);
+    }
+
+    static byte[] Plain(int edge, byte r, byte g, byte b)
+    {
+        var texels = new byte[edge * edge * 4];
+        for (int i = 0; i < texels.Length; i += 4)
+            (texels[i], texels[i + 1], texels[i + 2], texels[i + 3]) = (r, g, b, 255);
+        return texels;
+    }
+
+    static SoftAsset Loaded(Texture2D texture)
+    {
+        var soft = new SoftAsset { ResourceId = 1 };
+        soft.SetLoaded(texture);
+        return soft;
+    }
+
+    // Layer 0's texel in the middle, as the GPU holds it (blocks read back decoded).
+    byte[] DefaultLayer()
+    {
+        var slice = m_Manager.TextureArray!.ReadSlice(0);
+        int i = (256 * 512 + 256) * 4;
+        return slice[i..(i + 3)];
+    }
+
+    [Fact]
+    public void The_scene_default_map_fills_layer_zero_as_blocks_and_a_plain_fall_back_is_encoded_first()
+    {
+        var maps = EnvReflectionConstant.CubeSize;
+        Assert.Equal(TextureFormat.ASTC_6x6, m_Manager.TextureArray!.Format);
+
+        m_Manager.SetSecenDefaultCube(
+            Loaded(
+                OctahedralMaps.Read(
+                    "red.vxoct",
+                    OctahedralMapFile.WriteAstc(maps, Plain(maps, 200, 30, 20))
+                )
+            )
+        );
+        var red = DefaultLayer();
+        var plain = new Texture2D(maps, maps, "fallback");
+        plain.SetPixels(Plain(maps, 20, 40, 210));
+        m_Manager.SetSecenDefaultCube(Loaded(plain));
+        var blue = DefaultLayer();
+        m_Manager.SetSecenDefaultCube(Loaded(new Texture2D(64, 64, "small")));
+
+        Assert.InRange(red[0], 197, 203);
+        Assert.InRange(red[2], 17, 23);
+        Assert.InRange(blue[0], 17, 23);
+        Assert.InRange(blue[2], 207, 213);
+        Assert.Contains(
+            Errors,
+            e => e.Contains("\"small\" is 64x64 RGBA8", StringComparison.Ordinal)
+        );
     }
 
     [Fact]

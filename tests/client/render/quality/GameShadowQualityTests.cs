@@ -72,4 +72,18 @@ public sealed class GameShadowQualityTests : WeatherTest
         GameShadowUtils.SetLargeScaleShadowRendering(true);
         Assert.True(GameShadowUtils.GetLargeScaleShadowRendering());
     }
+
+    [Fact]
+    public void A_world_started_over_keeps_no_listener_of_the_trees_switch()
+    {
+        GameShadowUtils.InitSSTCallbacks();
+        StartOver();
+        RenderPipeline.Asset = new RenderPipelineAsset { StaticShadowCascadeCount = 1 };
+
+        // The last world's listener would make this pipeline's single cascade four.
+        SSTConfig.EnableSSTMainLightShadows(new MaterialPropertyBlock());
+
+        Assert.Equal(1, RenderPipeline.Asset.StaticShadowCascadeCount);
+        SSTConfig.DisableSSTMainLightShadows();
+    }
 }
