@@ -121,6 +121,31 @@ public sealed class BodyTests : PhysicsFixture
         Assert.Equal(slides, crate.Transform.Position.X > -5f);
     }
 
+    // The sync looks at materials only after one changed: a change made in place, after the crate was given the
+    // material and while it slides, still reaches the next step.
+    [Fact]
+    public void Ice_made_rough_while_the_crate_slides_stops_it()
+    {
+        Floor("box");
+        var crate = Crate("crate", new Vector3(-10f, 0.5f, 0f));
+        crate.SleepThreshold = 0;
+        var ice = new PhysicsMaterial("ice")
+        {
+            DynamicFriction = 0f,
+            StaticFriction = 0f,
+            FrictionCombine = PhysicsCombine.Minimum,
+        };
+        crate.SceneObject.GetComponent<BoxCollider>()!.Material = ice;
+        crate.Velocity = new Vector3(6f, 0, 0);
+        Frames(3);
+
+        ice.DynamicFriction = 1f;
+        ice.StaticFriction = 1f;
+        Seconds(1f);
+
+        Assert.True(crate.Transform.Position.X < -5f, $"slid on to {crate.Transform.Position.X}");
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 1f)]
     [InlineData(ForceMode.VelocityChange, 2f, 2f)]
