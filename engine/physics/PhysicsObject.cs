@@ -32,6 +32,9 @@ internal sealed class PhysicsObject
     internal Transform? BodyTransform;
     internal bool Dynamic;
     internal Vector3 CenterOfMass;
+
+    // The body slept at the last write-back: if it still does, the step has not moved it.
+    internal bool Slept;
     internal int Layer;
     internal int MaterialVersion = -1;
     internal PhysicsMaterial? MaterialSeen;
@@ -60,6 +63,7 @@ internal sealed class PhysicsObject
         BodyTransform = null;
         Dynamic = false;
         CenterOfMass = default;
+        Slept = false;
         Layer = 0;
         MaterialVersion = -1;
         MaterialSeen = null;

@@ -659,7 +659,16 @@ internal static unsafe partial class PhysicsWorld
             var b = o.Body!;
             Vector3 p;
             Quaternion r;
-            PhysicsNative.vxp_object_get_pose(o.Handle, &p, &r);
+            bool sleeps = PhysicsNative.vxp_body_get_pose(o.Handle, &p, &r) != 0;
+            if (sleeps && o.Slept)
+            {
+                // Asleep through the whole step: where physics holds it is where it was written, or where the
+                // game has put it since.
+                o.PreviousPosition = o.StepPosition;
+                o.PreviousRotation = o.StepRotation;
+                continue;
+            }
+            o.Slept = sleeps;
             var t = o.BodyTransform!;
             // The native pose is at the centre of mass; the object's origin lies back from it.
             var com = o.CenterOfMass;
