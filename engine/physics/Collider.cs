@@ -43,6 +43,7 @@ public abstract class Collider : Behaviour
         set
         {
             m_material = value;
+            PhysicsMaterial.NoteChange();
             m_object?.PushMaterial();
         }
     }

@@ -61,7 +61,19 @@ public sealed class PhysicsMaterial
     /// <summary>Moved on by every change, so colliders that use the material push it again.</summary>
     internal int Version { get; private set; }
 
-    internal void Touch() => Version++;
+    /// <summary>
+    /// Moved on by every change of any material and by every collider given another one: while it stands still,
+    /// no object's material needs a look.
+    /// </summary>
+    internal static int Changes { get; private set; }
+
+    internal static void NoteChange() => Changes++;
+
+    internal void Touch()
+    {
+        Version++;
+        Changes++;
+    }
 
     private void Set(ref float field, float value, string what)
     {
@@ -73,5 +85,6 @@ public sealed class PhysicsMaterial
             );
         field = value;
         Version++;
+        Changes++;
     }
 }

@@ -112,6 +112,10 @@ internal static unsafe class PhysicsNative
     [DllImport(Lib), SuppressGCTransition]
     public static extern void vxp_object_get_pose(nint o, Vector3* pos, Quaternion* rot);
 
+    /// <summary>A body's pose; 1 when it sleeps.</summary>
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern int vxp_body_get_pose(nint b, Vector3* pos, Quaternion* rot);
+
     [DllImport(Lib)]
     public static extern void vxp_object_get_aabb(nint o, Vector3* min, Vector3* max);
 

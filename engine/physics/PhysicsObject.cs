@@ -18,6 +18,23 @@ internal sealed class PhysicsObject
     internal nint Compound;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+
+    // The transform change count as of the last pose read or written (Transform.Changes): while nothing above
+    // the object's transforms changes past it, the pose is what was synced and is not read again. 0: read it.
+    internal long SyncedAt;
+
+    // Every solid collider of the body sits on the body's own object: the body's transform alone tells whether
+    // any of them moved.
+    internal bool ChildrenOnBody;
+
+    // For a body, what the write-back after every step reads, kept here so that it reads nothing else of the body:
+    // its transform, whether forces move it (as last pushed) and the centre of mass its compound was built around.
+    internal Transform? BodyTransform;
+    internal bool Dynamic;
+    internal Vector3 CenterOfMass;
+
+    // The body slept at the last write-back: if it still does, the step has not moved it.
+    internal bool Slept;
     internal int Layer;
     internal int MaterialVersion = -1;
     internal PhysicsMaterial? MaterialSeen;
@@ -41,6 +58,12 @@ internal sealed class PhysicsObject
         Compound = 0;
         SyncedPosition = default;
         SyncedRotation = default;
+        SyncedAt = 0;
+        ChildrenOnBody = false;
+        BodyTransform = null;
+        Dynamic = false;
+        CenterOfMass = default;
+        Slept = false;
         Layer = 0;
         MaterialVersion = -1;
         MaterialSeen = null;
@@ -78,6 +101,7 @@ internal sealed class PhysicsObject
         var b = Body;
         if (b is null)
             return;
+        Dynamic = !b.IsKinematic;
         if (!b.IsKinematic)
         {
             if (b.CustomInertia is { } i)

@@ -40,8 +40,15 @@ internal static unsafe partial class PhysicsWorld
     private static readonly List<ICollisionHandler> s_collisionHandlers = new(4);
     private static readonly List<ITriggerHandler> s_triggerHandlers = new(4);
 
+    /// <summary>Contact points copied out of the library after the last step: those of listened pairs only.</summary>
+    internal static int ContactsGathered { get; private set; }
+
+    /// <summary>Pairs of colliders that touched at the last step (or wait for their exit) and raise events.</summary>
+    internal static int PairCount => s_pairs.Count;
+
     private static void Events()
     {
+        ContactsGathered = 0;
         // Nothing hears a contact and no pair waits for its exit: the step's contacts are not even looked at.
         if (s_listenedObjects == 0 && s_pairs.Count == 0)
             return;
@@ -56,6 +63,7 @@ internal static unsafe partial class PhysicsWorld
             if (n < 0)
                 n = -1 - n;
         }
+        ContactsGathered = n;
         long stamp = s_stepCount;
         // The library lists a manifold's points one after another, all of one pair of objects: a point of the same
         // two objects and children as the one before it belongs to the same pair (or is skipped as it was), so the

@@ -257,6 +257,7 @@ internal static unsafe partial class PhysicsWorld
         _ = Handle;
         var o = NewObject();
         o.Body = b;
+        o.BodyTransform = b.Transform;
         o.Layer = b.SceneObject.Layer;
         o.Compound = PhysicsNative.vxp_shape_compound(0, null, null);
         var (p, r) = BodyPose(b, Vector3.Zero);
@@ -366,8 +367,12 @@ internal static unsafe partial class PhysicsWorld
             com = weight > 0 ? sum / weight : Vector3.Zero;
         }
         b.m_comApplied = com;
+        o.CenterOfMass = com;
         var comWorld = t.TransformPoint(com);
         int n = children.Count;
+        o.ChildrenOnBody = true;
+        foreach (var c in children)
+            o.ChildrenOnBody &= c.SceneObject == b.SceneObject;
         var shapes = stackalloc nint[Math.Max(n, 1)];
         var poses = stackalloc float[Math.Max(n, 1) * 7];
         for (int i = 0; i < n; i++)
@@ -424,6 +429,14 @@ internal static unsafe partial class PhysicsWorld
 
     private static readonly List<Collider> s_rebuild = new(8);
 
+    // The transform change count as the last sync began: every object that sync found in place or pushed holds
+    // at least this count.
+    private static long s_syncStarted;
+
+    // Material and layer changes as of the last sync.
+    private static int s_materialChangesSeen = -1;
+    private static int s_layerChangesSeen = -1;
+
     // A changed layer moves the object to that layer's collision filter.
     private static void FollowLayer(PhysicsObject o, int layer)
     {
@@ -435,7 +448,8 @@ internal static unsafe partial class PhysicsWorld
 
     /// <summary>
     /// Pushes every transform, layer, scale and parent change since the last sync into the world. Nothing is
-    /// sent for an object whose pose is where it was, however it got there.
+    /// sent for an object whose pose is where it was, however it got there, and the pose of an object whose
+    /// transforms have not changed since it was last synced or written back is not even read.
     /// </summary>
     public static void Sync()
     {
@@ -446,6 +460,11 @@ internal static unsafe partial class PhysicsWorld
             s_snapshot = new PhysicsObject[count * 2];
         s_live.CopyTo(s_snapshot);
         s_rebuild.Clear();
+        s_syncStarted = Transform.Changes;
+        bool materials = PhysicsMaterial.Changes != s_materialChangesSeen;
+        s_materialChangesSeen = PhysicsMaterial.Changes;
+        bool layers = SceneObject.LayerChanges != s_layerChangesSeen;
+        s_layerChangesSeen = SceneObject.LayerChanges;
         for (int i = 0; i < count; i++)
         {
             var o = s_snapshot[i];
@@ -456,58 +475,37 @@ internal static unsafe partial class PhysicsWorld
             {
                 if (!EngineObject.IsAlive(c))
                     continue;
-                if (Moved(c) || ScaleChanged(c))
+                if (c.Transform.ChangedSince(o.SyncedAt))
                 {
-                    s_rebuild.Add(c);
-                    continue;
+                    if (Moved(c) || ScaleChanged(c))
+                    {
+                        s_rebuild.Add(c);
+                        continue;
+                    }
+                    var (p, r) = c.WorldPose();
+                    if (Push(o, p, r, c.Name))
+                        o.SyncedAt = Transform.Changes;
                 }
-                FollowLayer(o, c.SceneObject.Layer);
-                var (p, r) = c.WorldPose();
-                Push(o, p, r, c.Name);
+                else
+                {
+                    o.SyncedAt = Transform.Changes;
+                }
+                if (layers)
+                    FollowLayer(o, c.SceneObject.Layer);
             }
             else if (o.Body is { } b)
             {
                 if (!EngineObject.IsAlive(b))
                     continue;
-                bool rebuild = false;
-                foreach (var child in o.Children)
-                {
-                    if (Moved(child))
-                        s_rebuild.Add(child);
-                    else if (ScaleChanged(child))
-                    {
-                        child.FreeShape();
-                        child.m_shapeScale = child.Transform.LossyScale;
-                        child.m_shape = child.CreateShape(child.m_shapeScale);
-                        rebuild = true;
-                    }
-                }
-                FollowLayer(o, b.SceneObject.Layer);
-                if (rebuild)
-                {
-                    BuildCompound(b);
+                if (layers)
+                    FollowLayer(o, b.SceneObject.Layer);
+                if (!BodyChanged(o, b))
+                    o.SyncedAt = Transform.Changes;
+                else if (!SyncBody(o, b))
                     continue;
-                }
-                var t = b.Transform;
-                var bp = t.Position;
-                var br = t.Rotation;
-                if (bp != o.SyncedPosition || br != o.SyncedRotation)
-                {
-                    if (!Finite(bp, br))
-                    {
-                        EngineLog.Error(
-                            $"physics: rigid body \"{b.Name}\" has no finite pose; physics keeps its last one"
-                        );
-                        continue;
-                    }
-                    var cp = t.TransformPoint(b.m_comApplied);
-                    PhysicsNative.vxp_object_set_pose(s_world, o.Handle, &cp, &br);
-                    o.SyncedPosition = bp;
-                    o.SyncedRotation = br;
-                    o.StepPosition = o.PreviousPosition = bp;
-                    o.StepRotation = o.PreviousRotation = br;
-                }
             }
+            if (!materials)
+                continue;
             var m = o.EffectiveMaterial;
             if (m != o.MaterialSeen || m.Version != o.MaterialVersion)
                 o.PushMaterial();
@@ -521,6 +519,51 @@ internal static unsafe partial class PhysicsWorld
             Register(c);
         }
         s_rebuild.Clear();
+    }
+
+    // Pushes a body's moved pose, or rebuilds its compound for a child's new scale; false when the material need
+    // not be looked at (the compound pushed it, or the pose was refused).
+    private static bool SyncBody(PhysicsObject o, Rigidbody b)
+    {
+        bool rebuild = false;
+        foreach (var child in o.Children)
+        {
+            if (Moved(child))
+                s_rebuild.Add(child);
+            else if (ScaleChanged(child))
+            {
+                child.FreeShape();
+                child.m_shapeScale = child.Transform.LossyScale;
+                child.m_shape = child.CreateShape(child.m_shapeScale);
+                rebuild = true;
+            }
+        }
+        if (rebuild)
+        {
+            BuildCompound(b);
+            return false;
+        }
+        var t = b.Transform;
+        var bp = t.Position;
+        var br = t.Rotation;
+        if (bp != o.SyncedPosition || br != o.SyncedRotation)
+        {
+            if (!Finite(bp, br))
+            {
+                EngineLog.Error(
+                    $"physics: rigid body \"{b.Name}\" has no finite pose; physics keeps its last one"
+                );
+                return false;
+            }
+            var cp = t.TransformPoint(b.m_comApplied);
+            PhysicsNative.vxp_object_set_pose(s_world, o.Handle, &cp, &br);
+            o.SyncedPosition = bp;
+            o.SyncedRotation = br;
+            o.StepPosition = o.PreviousPosition = bp;
+            o.StepRotation = o.PreviousRotation = br;
+        }
+        o.SyncedAt = Transform.Changes;
+        return true;
     }
 
     // The world scale read back from a rotated transform carries rounding: only a real change rebuilds the shape.
@@ -539,20 +582,36 @@ internal static unsafe partial class PhysicsWorld
         return t.Parent != c.m_parentSeen || (c.m_parentSeen is not null && t.Root != c.m_rootSeen);
     }
 
-    private static void Push(PhysicsObject o, Vector3 p, Quaternion r, string name)
+    // Whether the body or any of its colliders may have moved, scaled or changed parents since the last sync
+    // or write-back: the colliders' transforms lie at or below the body's, so each one's check covers the body's.
+    private static bool BodyChanged(PhysicsObject o, Rigidbody b)
+    {
+        long since = o.SyncedAt;
+        var children = o.Children;
+        if (o.ChildrenOnBody || children.Count == 0)
+            return o.BodyTransform!.ChangedSince(since);
+        foreach (var child in children)
+            if (child.Transform.ChangedSince(since))
+                return true;
+        return false;
+    }
+
+    // False for a pose that is not finite: it is refused, and the error comes again at each sync until it is.
+    private static bool Push(PhysicsObject o, Vector3 p, Quaternion r, string name)
     {
         if (p == o.SyncedPosition && r == o.SyncedRotation)
-            return;
+            return true;
         if (!Finite(p, r))
         {
             EngineLog.Error(
                 $"physics: collider \"{name}\" has no finite pose; physics keeps its last one"
             );
-            return;
+            return false;
         }
         PhysicsNative.vxp_object_set_pose(s_world, o.Handle, &p, &r);
         o.SyncedPosition = p;
         o.SyncedRotation = r;
+        return true;
     }
 
     private static void OnFixedStep()
@@ -589,23 +648,34 @@ internal static unsafe partial class PhysicsWorld
     private static void WriteBack()
     {
         int count = s_live.Count;
+        // No transform has changed since the sync began (the common case: only the step ran since), so every
+        // object the sync found in place or pushed is still in place up to its own write below.
+        bool quiet = Transform.Changes == s_syncStarted;
         for (int i = 0; i < count; i++)
         {
             var o = s_live[i];
-            var b = o.Body;
-            if (b is null || b.IsKinematic || o.Handle == 0)
+            if (!o.Dynamic || o.Handle == 0)
                 continue;
+            var b = o.Body!;
             Vector3 p;
             Quaternion r;
-            PhysicsNative.vxp_object_get_pose(o.Handle, &p, &r);
-            var t = b.Transform;
+            bool sleeps = PhysicsNative.vxp_body_get_pose(o.Handle, &p, &r) != 0;
+            if (sleeps && o.Slept)
+            {
+                // Asleep through the whole step: where physics holds it is where it was written, or where the
+                // game has put it since.
+                o.PreviousPosition = o.StepPosition;
+                o.PreviousRotation = o.StepRotation;
+                continue;
+            }
+            o.Slept = sleeps;
+            var t = o.BodyTransform!;
             // The native pose is at the centre of mass; the object's origin lies back from it.
-            var origin =
-                b.m_comApplied == Vector3.Zero
-                    ? p
-                    : p - Vector3.Transform(b.m_comApplied * t.LossyScale, r);
+            var com = o.CenterOfMass;
+            var origin = com == Vector3.Zero ? p : p - Vector3.Transform(com * t.LossyScale, r);
             o.PreviousPosition = o.StepPosition;
             o.PreviousRotation = o.StepRotation;
+            bool clean = quiet ? o.SyncedAt >= s_syncStarted : !BodyChanged(o, b);
             t.SetPositionAndRotation(origin, r);
             // A root's world pose is its local one, exactly: read as stored, so that each body's write does not
             // work out the world poses pending before it could go on to the next.
@@ -614,13 +684,24 @@ internal static unsafe partial class PhysicsWorld
             o.SyncedRotation = root ? t.LocalRotation : t.Rotation;
             o.StepPosition = o.SyncedPosition;
             o.StepRotation = o.SyncedRotation;
+            // What was just written is what physics holds: unless something else changed since the sync, the next
+            // sync need not read it back.
+            if (clean)
+                o.SyncedAt = Transform.Changes;
         }
         // Triggers and static parts that ride on bodies follow at once, so the events below see them in place.
         for (int i = 0; i < count; i++)
         {
             var o = s_live[i];
-            if (o.Kinematic && o.Single is { } c && EngineObject.IsAlive(c) && o.Handle != 0)
+            if (
+                o.Kinematic
+                && o.Single is { } c
+                && EngineObject.IsAlive(c)
+                && o.Handle != 0
+                && c.Transform.ChangedSince(o.SyncedAt)
+            )
             {
+                // Pushed without a note of the change count: a new parent or scale is for the next sync to see.
                 var (cp, cr) = c.WorldPose();
                 Push(o, cp, cr, c.Name);
             }
@@ -641,8 +722,10 @@ internal static unsafe partial class PhysicsWorld
             if (b is null || !b.Interpolate || b.IsKinematic || o.Handle == 0)
                 continue;
             var t = b.Transform;
-            // Only a pose that physics wrote is blended; a transform moved by the game since is left alone.
-            if (t.Position != o.SyncedPosition || t.Rotation != o.SyncedRotation)
+            // Only a pose that physics wrote is blended; a transform moved by the game since is left alone. One
+            // that nothing changed since is that pose without a look.
+            bool clean = !BodyChanged(o, b);
+            if (!clean && (t.Position != o.SyncedPosition || t.Rotation != o.SyncedRotation))
                 continue;
             t.SetPositionAndRotation(
                 Vector3.Lerp(o.PreviousPosition, o.StepPosition, alpha),
@@ -650,6 +733,8 @@ internal static unsafe partial class PhysicsWorld
             );
             o.SyncedPosition = t.Position;
             o.SyncedRotation = t.Rotation;
+            if (clean)
+                o.SyncedAt = Transform.Changes;
         }
     }
 
@@ -745,6 +830,8 @@ internal static unsafe partial class PhysicsWorld
         s_pairs.Clear();
         s_events.Clear();
         s_listenedObjects = 0;
+        s_materialChangesSeen = -1;
+        s_layerChangesSeen = -1;
         if (s_world != 0)
             PhysicsNative.vxp_world_destroy(s_world);
         s_world = 0;

@@ -527,6 +527,14 @@ VXP_API void vxp_body_set_sleep_threshold(btRigidBody* b, float linear, float an
 
 VXP_API int vxp_body_is_sleeping(btRigidBody* b) { return b->getActivationState() == ISLAND_SLEEPING ? 1 : 0; }
 
+// A body's pose after a step, and whether it sleeps now: the write-back passes over a body that slept before the
+// step and still does, since the step did not move it.
+VXP_API int vxp_body_get_pose(btRigidBody* b, float* pos, float* rot)
+{
+    vxp_object_get_pose(b, pos, rot);
+    return b->getActivationState() == ISLAND_SLEEPING ? 1 : 0;
+}
+
 VXP_API void vxp_body_set_sleeping(btRigidBody* b, int sleeping)
 {
     if (b->isKinematicObject())

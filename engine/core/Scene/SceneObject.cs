@@ -116,8 +116,14 @@ public sealed class SceneObject : EngineObject
                     $"scene object \"{Name}\": a layer is 0..31"
                 );
             m_layer = value;
+            LayerChanges++;
         }
     }
+
+    /// <summary>
+    /// Moved on by every layer set on any object: while it stands still, no object's layer needs a look.
+    /// </summary>
+    internal static int LayerChanges { get; private set; }
 
     /// <summary>Sets the layer of this object and of everything below it, inactive objects included.</summary>
     public void SetLayerRecursively(int layer)
@@ -154,6 +160,7 @@ public sealed class SceneObject : EngineObject
         static void CopyLayers(Transform to, Transform from)
         {
             to.SceneObject.m_layer = from.SceneObject.m_layer;
+            LayerChanges++;
             for (int i = 0; i < to.ChildCount; i++)
                 CopyLayers(to.GetChild(i), from.GetChild(i));
         }
@@ -391,7 +398,11 @@ public sealed class SceneObject : EngineObject
     internal int LayerUnchecked
     {
         get => m_layer;
-        set => m_layer = value;
+        set
+        {
+            m_layer = value;
+            LayerChanges++;
+        }
     }
 
     internal int TagIdUnchecked

@@ -78,6 +78,18 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// A count of transform changes that only grows: keep it when reading a pose, and ask
+    /// <see cref="ChangedSince"/> later whether that pose can have moved.
+    /// </summary>
+    internal static long Changes => TransformStore.Changes;
+
+    /// <summary>
+    /// Whether this transform or one above it changed (a local value, a parent) after <see cref="Changes"/> was
+    /// <paramref name="since"/>; false means the world pose and scale are still what they were then.
+    /// </summary>
+    internal bool ChangedSince(long since) => TransformStore.ChangedSince(Slot, since);
+
     /// <summary>Scale relative to the parent, per axis of the object's own space.</summary>
     public Vector3 LocalScale
     {

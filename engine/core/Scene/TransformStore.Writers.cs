@@ -41,6 +41,9 @@ internal static partial class TransformStore
         // A slot already pending is listed twice; the flag makes the second entry harmless.
         slots.CopyTo(s_pending.AsSpan(s_pendingCount));
         s_pendingCount += slots.Length;
+        // Changed as of now: whoever reads them next waits for the job, so it reads what the job wrote.
+        foreach (int slot in slots)
+            s_changedAt[slot] = ++s_changes;
         if (s_writerCount == s_writers.Length)
             Array.Resize(ref s_writers, s_writerCount * 2);
         s_writers[s_writerCount++] = handle;

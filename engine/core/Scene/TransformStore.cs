@@ -96,6 +96,12 @@ internal static partial class TransformStore
     private static Matrix4x4[] s_world = new Matrix4x4[FirstCapacity];
     private static Quaternion[] s_worldRotation = new Quaternion[FirstCapacity];
     private static Transform?[] s_owner = new Transform?[FirstCapacity];
+
+    // When each slot last changed (its local values, its parent, its making), as a count of changes that only
+    // grows, never reset: a reader keeps the count it read at and asks later whether anything above its slot has
+    // changed since, without reading a pose.
+    private static long[] s_changedAt = new long[FirstCapacity];
+    private static long s_changes;
     private static int[] s_free = new int[FirstCapacity];
     private static int s_freeCount;
     private static int s_count; // slots handed out since the last reset; the free ones are in s_free
@@ -180,6 +186,7 @@ internal static partial class TransformStore
         };
         s_world[slot] = Matrix4x4.Identity;
         s_worldRotation[slot] = Quaternion.Identity;
+        s_changedAt[slot] = ++s_changes;
         s_live++;
         return slot;
     }
@@ -241,6 +248,7 @@ internal static partial class TransformStore
             s_world = new Matrix4x4[FirstCapacity];
             s_worldRotation = new Quaternion[FirstCapacity];
             s_owner = new Transform?[FirstCapacity];
+            s_changedAt = new long[FirstCapacity];
             s_free = new int[FirstCapacity];
             s_pending = new int[FirstCapacity];
         }
@@ -259,6 +267,7 @@ internal static partial class TransformStore
         Array.Resize(ref s_world, capacity);
         Array.Resize(ref s_worldRotation, capacity);
         Array.Resize(ref s_owner, capacity);
+        Array.Resize(ref s_changedAt, capacity);
         Array.Resize(ref s_free, capacity);
     }
 
@@ -291,8 +300,26 @@ internal static partial class TransformStore
         ref var node = ref NodeAt(slot);
         int flags = node.Flags;
         node.Flags = flags | Pending | LocalDirty;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_changedAt), slot) = ++s_changes;
         if ((flags & Pending) == 0)
             List(slot);
+    }
+
+    /// <summary>The count of changes so far: a slot changed later than this has a higher one.</summary>
+    internal static long Changes => s_changes;
+
+    /// <summary>
+    /// Whether the slot's world pose may differ from what it was when <see cref="Changes"/> read
+    /// <paramref name="since"/>: the slot or one above it changed after that (a local value, a parent, a job's
+    /// write). Only changes count, so a slot written back to the same value counts as changed.
+    /// </summary>
+    internal static bool ChangedSince(int slot, long since)
+    {
+        ref var changedAt = ref MemoryMarshal.GetArrayDataReference(s_changedAt);
+        for (; slot >= 0; slot = NodeAt(slot).Parent)
+            if (Unsafe.Add(ref changedAt, slot) > since)
+                return true;
+        return false;
     }
 
     /// <summary>Puts a slot under another (-1: at the root), as its parent's first linked child.</summary>
@@ -336,6 +363,7 @@ internal static partial class TransformStore
     /// <summary>Notes that a slot's world matrix, and so its subtree's, is to be worked out again.</summary>
     private static void MarkPending(int slot)
     {
+        s_changedAt[slot] = ++s_changes;
         ref var node = ref NodeAt(slot);
         if ((node.Flags & Pending) != 0)
             return;

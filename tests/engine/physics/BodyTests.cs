@@ -36,6 +36,27 @@ public sealed class BodyTests : PhysicsFixture
             Assert.True(crate.IsSleeping);
     }
 
+    // The step does not move a body that sleeps through it, so its transform is not written; woken, it is again.
+    [Fact]
+    public void A_sleeping_crate_is_left_unwritten_until_it_wakes()
+    {
+        Floor("box");
+        var crate = Crate("crate", new Vector3(0, 0.6f, 0));
+        Seconds(6f);
+        Assert.True(crate.IsSleeping);
+        Frames(1);
+
+        long at = Transform.Changes;
+        Frames(10);
+        Assert.False(crate.Transform.ChangedSince(at), "a sleeping crate was written");
+
+        crate.WakeUp();
+        crate.Velocity = new Vector3(0, 0, 3);
+        Frames(5);
+        Assert.True(crate.Transform.ChangedSince(at));
+        Assert.True(crate.Transform.Position.Z > 0.1f, $"at {crate.Transform.Position}");
+    }
+
     // A moving box takes the library's wider margin, which rounds its edges by a few centimetres; the boxes that
     // stand still or are moved by the game keep edges that characters can walk up to. Every face stays exact.
     [Theory]
@@ -119,6 +140,31 @@ public sealed class BodyTests : PhysicsFixture
         Seconds(1f);
 
         Assert.Equal(slides, crate.Transform.Position.X > -5f);
+    }
+
+    // The sync looks at materials only after one changed: a change made in place, after the crate was given the
+    // material and while it slides, still reaches the next step.
+    [Fact]
+    public void Ice_made_rough_while_the_crate_slides_stops_it()
+    {
+        Floor("box");
+        var crate = Crate("crate", new Vector3(-10f, 0.5f, 0f));
+        crate.SleepThreshold = 0;
+        var ice = new PhysicsMaterial("ice")
+        {
+            DynamicFriction = 0f,
+            StaticFriction = 0f,
+            FrictionCombine = PhysicsCombine.Minimum,
+        };
+        crate.SceneObject.GetComponent<BoxCollider>()!.Material = ice;
+        crate.Velocity = new Vector3(6f, 0, 0);
+        Frames(3);
+
+        ice.DynamicFriction = 1f;
+        ice.StaticFriction = 1f;
+        Seconds(1f);
+
+        Assert.True(crate.Transform.Position.X < -5f, $"slid on to {crate.Transform.Position.X}");
     }
 
     [Theory]

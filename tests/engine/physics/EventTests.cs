@@ -110,6 +110,40 @@ public sealed class EventTests : PhysicsFixture
         Assert.Equal(["enter floor", "stay"], rec.Log.Skip(3));
     }
 
+    // Only what a handler hears is gathered: a body resting where nobody listens makes no pair and has none of its
+    // contact points copied out of the library, and neither does the heard one once its handler stops.
+    [Fact]
+    public void An_unheard_body_resting_beside_a_heard_one_costs_no_pair_and_no_contact_points()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var heard = Ball("heard", new Vector3(-3, 1, 0));
+        Ball("unheard", new Vector3(3, 1, 0));
+        var rec = heard.AddComponent<Recorder>();
+        Seconds(1f);
+
+        Assert.Equal(1, PhysicsWorld.PairCount);
+        Assert.InRange(PhysicsWorld.ContactsGathered, 1, 4);
+        Assert.True(
+            PhysicsNative.vxp_bench_world_contacts(PhysicsWorld.Handle)
+                > PhysicsWorld.ContactsGathered,
+            "the unheard ball's contact points are in the library"
+        );
+
+        rec.Enabled = false;
+        Frames(2);
+        Assert.Equal(0, PhysicsWorld.PairCount);
+        Assert.Equal(0, PhysicsWorld.ContactsGathered);
+
+        static SceneObject Ball(string name, Vector3 at)
+        {
+            var ball = new SceneObject(name);
+            ball.Transform.Position = at;
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>().SleepThreshold = 0;
+            return ball;
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -147,6 +147,57 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Contains("rock.mesh", range.Message);
     }
 
+    // A static collider whose own transform is never written still moves with whatever moves it from above; the
+    // sync passes over untouched poses and must not pass over these.
+    [Theory]
+    [InlineData("parent moved", 0f, 8f, 0.5f)]
+    [InlineData("grandparent turned", 5f, 0f, 0.5f)]
+    [InlineData("parent scaled", 0f, 10f, 1f)]
+    [InlineData("put under another", 0f, -5f, 0.5f)]
+    public void A_collider_follows_changes_above_it_that_never_touch_its_own_transform(
+        string change,
+        float x,
+        float z,
+        float top
+    )
+    {
+        var world = new SceneObject("world");
+        var holder = new SceneObject("holder");
+        holder.Transform.SetParent(world.Transform, keepWorldPose: false);
+        var wall = Box("wall", Vector3.Zero, Vector3.One);
+        wall.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        wall.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(0, 0, -10);
+        Frames(2);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 5), -VxMath.WorldUp, out _, 20f));
+
+        switch (change)
+        {
+            case "parent moved":
+                holder.Transform.LocalPosition = new Vector3(0, 0, 3);
+                break;
+            case "grandparent turned":
+                world.Transform.EulerAngles = new Vector3(0, 90, 0);
+                break;
+            case "parent scaled":
+                holder.Transform.LocalScale = new Vector3(2, 2, 2);
+                break;
+            default:
+                wall.Transform.SetParent(other.Transform, keepWorldPose: false);
+                break;
+        }
+        Frames(1);
+
+        Assert.True(
+            Physics.Raycast(new Vector3(x, 10, z), -VxMath.WorldUp, out var hit, 20f),
+            $"{change}: nothing at ({x}, {z})"
+        );
+        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Equal(top, hit.Point.Y, 0.01f);
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 5), -VxMath.WorldUp, out _, 20f));
+    }
+
     [Fact]
     public void A_transform_moved_to_no_finite_place_keeps_its_last_physics_pose_and_says_so()
     {
