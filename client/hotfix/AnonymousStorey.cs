@@ -39,7 +39,9 @@ public unsafe class AnonymousStorey
     readonly int getHashCodeMethodId;
     readonly int toStringMethodId;
 
-    public AnonymousStorey(
+    // Made only through MakeStorey and a bridge's CreateBridge, which pick a class with a finaliser exactly when the
+    // patch class declares one.
+    protected internal AnonymousStorey(
         int fieldNum,
         int[] fieldTypes,
         int typeID,
@@ -74,13 +76,12 @@ public unsafe class AnonymousStorey
         finalizeMethodId = vTable[1];
         getHashCodeMethodId = vTable[2];
         toStringMethodId = vTable[3];
-        if (finalizeMethodId == -1)
-#pragma warning disable CA1816 // not a Dispose: a storey whose script type has no finalizer skips the managed one
-            GC.SuppressFinalize(this);
-#pragma warning restore CA1816
-        else
+        if (finalizeMethodId != -1)
             Interlocked.Increment(ref virtualMachine.m_PendingFinalisers);
     }
+
+    /// <summary>Whether objects of the patch class with this virtual table run a finaliser of the patch.</summary>
+    public static bool HasFinaliser(int[] vTable) => vTable[1] != -1;
 
     public void Ldfld(
         int fieldIndex,
@@ -166,12 +167,8 @@ public unsafe class AnonymousStorey
     AnonymousStorey Copy()
     {
         var copy = (AnonymousStorey)MemberwiseClone();
-        // The clone is the class's own (a bridge keeps its interfaces); a struct declares no finaliser.
-        if (finalizeMethodId == -1)
-#pragma warning disable CA1816 // not a Dispose: the clone, like its original, has no finaliser to run
-            GC.SuppressFinalize(copy);
-#pragma warning restore CA1816
-        else
+        // The clone is the class's own (a bridge keeps its interfaces), finalisable exactly when the original is.
+        if (finalizeMethodId != -1)
             Interlocked.Increment(ref virtualMachine.m_PendingFinalisers);
         copy.unmanagedFields = (Value[])unmanagedFields.Clone();
         copy.managedFields = (object?[])managedFields.Clone();
@@ -294,7 +291,11 @@ public unsafe class AnonymousStorey
         return call.GetAsType<string>(0);
     }
 
-    ~AnonymousStorey()
+    /// <summary>
+    /// The finaliser of an object whose patch class declares one: only such objects are made finalisable, since the
+    /// runtime pays for a finaliser at every allocation.
+    /// </summary>
+    protected void RunFinaliser()
     {
         // A failure escaping a finaliser ends the process, so the patch's failure is reported instead.
         try
@@ -312,4 +313,16 @@ public unsafe class AnonymousStorey
             Interlocked.Decrement(ref virtualMachine.m_PendingFinalisers);
         }
     }
+}
+
+/// <summary>An object of a patch class, outside the interface bridge, whose class declares a finaliser.</summary>
+sealed class FinalisableStorey(
+    int fieldNum,
+    int[] fieldTypes,
+    int typeID,
+    int[] vTable,
+    VirtualMachine virtualMachine
+) : AnonymousStorey(fieldNum, fieldTypes, typeID, vTable, virtualMachine)
+{
+    ~FinalisableStorey() => RunFinaliser();
 }

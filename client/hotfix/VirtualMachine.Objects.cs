@@ -908,8 +908,10 @@ public sealed unsafe partial class VirtualMachine
     {
         var info = anonymousStoreyInfos[op & 0xFFFF];
         return info.Slots != null
-            ? wrappersManagerList[op >> 16]
-                .CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
+                ? wrappersManagerList[op >> 16]
+                    .CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
+            : AnonymousStorey.HasFinaliser(info.VTable)
+                ? new FinalisableStorey(info.FieldNum, info.FieldTypes, op, info.VTable, this)
             : new AnonymousStorey(info.FieldNum, info.FieldTypes, op, info.VTable, this);
     }
 

@@ -219,11 +219,80 @@ public sealed partial class Injector
             ("slots", ints),
             ("virtualMachine", machine)
         );
+        var finalisable = DefineFinalisableBridge(storey, ints, machine);
         var il = create.Body.GetILProcessor();
+        // Only a class of the patch that declares a finaliser gets an object with one: the runtime pays for a
+        // finaliser at every allocation.
+        var plain = il.Create(OpCodes.Nop);
+        il.Emit(OpCodes.Ldarg, create.Parameters[3]);
+        il.Emit(
+            OpCodes.Call,
+            m_Module.ImportReference(
+                typeof(AnonymousStorey).GetMethod(nameof(AnonymousStorey.HasFinaliser))
+            )
+        );
+        il.Emit(OpCodes.Brfalse, plain);
+        for (int i = 1; i <= 6; i++)
+            il.Emit(OpCodes.Ldarg, create.Parameters[i - 1]);
+        il.Emit(OpCodes.Newobj, finalisable);
+        il.Emit(OpCodes.Ret);
+        il.Append(plain);
         for (int i = 1; i <= 6; i++)
             il.Emit(OpCodes.Ldarg, create.Parameters[i - 1]);
         il.Emit(OpCodes.Newobj, m_BridgeCtor!);
         il.Emit(OpCodes.Ret);
+        create.Body.OptimizeMacros();
+    }
+
+    /// <summary>
+    /// The bridge for objects of patch classes that declare a finaliser: the bridge itself and nothing more, with a
+    /// finaliser that runs the patch's.
+    /// </summary>
+    MethodDefinition DefineFinalisableBridge(
+        TypeReference storey,
+        TypeReference ints,
+        TypeReference machine
+    )
+    {
+        var int32 = m_Module.TypeSystem.Int32;
+        var type = new TypeDefinition(
+            m_Namespace,
+            m_Bridge!.Name + "Finalisable",
+            TypeAttributes.NotPublic | TypeAttributes.Sealed | TypeAttributes.BeforeFieldInit,
+            m_Bridge
+        );
+        m_Module.Types.Add(type);
+        var ctor = Constructor(
+            type,
+            ("fieldNum", int32),
+            ("fieldTypes", ints),
+            ("typeIndex", int32),
+            ("vTable", ints),
+            ("methodIdArray", ints),
+            ("virtualMachine", machine)
+        );
+        var il = ctor.Body.GetILProcessor();
+        il.Emit(OpCodes.Ldarg_0);
+        foreach (var p in ctor.Parameters)
+            il.Emit(OpCodes.Ldarg, p);
+        il.Emit(OpCodes.Call, m_BridgeCtor!);
+        il.Emit(OpCodes.Ret);
+        ctor.Body.OptimizeMacros();
+
+        var finalise = new MethodDefinition(
+            "Finalize",
+            MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig,
+            m_Module.TypeSystem.Void
+        );
+        type.Methods.Add(finalise);
+        il = finalise.Body.GetILProcessor();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(
+            OpCodes.Call,
+            new MethodReference("RunFinaliser", m_Module.TypeSystem.Void, storey) { HasThis = true }
+        );
+        il.Emit(OpCodes.Ret);
+        return ctor;
     }
 
     MethodDefinition Method(
@@ -359,13 +428,11 @@ public sealed partial class Injector
         il.Emit(
             OpCodes.Call,
             m_Module.ImportReference(
-                typeof(AnonymousStorey).GetConstructor([
-                    typeof(int),
-                    typeof(int[]),
-                    typeof(int),
-                    typeof(int[]),
-                    typeof(VirtualMachine),
-                ])
+                typeof(AnonymousStorey).GetConstructor(
+                    System.Reflection.BindingFlags.Instance
+                        | System.Reflection.BindingFlags.NonPublic,
+                    [typeof(int), typeof(int[]), typeof(int), typeof(int[]), typeof(VirtualMachine)]
+                )
             )
         );
         var fits = il.Create(OpCodes.Nop);

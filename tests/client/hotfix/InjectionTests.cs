@@ -161,6 +161,51 @@ public sealed class InjectionTests : IDisposable
         );
     }
 
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    public void Only_objects_of_patch_classes_that_declare_a_finaliser_are_finalisable(
+        int finaliser,
+        bool finalisable
+    )
+    {
+        // Body 0 makes a plain object of the patch class; body 1, its finaliser, returns at once.
+        var vm = Assembled.Machine(
+            [
+                Assembled.Header(0, 2),
+                Assembled.I(Core.Code.Newanon, 0),
+                Assembled.I(Core.Code.Ret, 1),
+            ],
+            [Assembled.Header(0, 1), Assembled.I(Core.Code.Ret)]
+        );
+        int[] vTable = [-1, finaliser, -1, -1];
+        vm.AnonymousStoreyInfos = [new AnonymousStoreyInfo { CtorId = -1, VTable = vTable }];
+        var call = Call.Begin();
+        vm.Execute(0, ref call, 0, 0);
+        var plain = call.GetObject(0)!;
+        int slots = typeof(InterfaceBridgeVxClientHotfixFixtures)
+            .GetMethods(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Count(m => m.GetCustomAttribute<IDTagAttribute>() != null);
+        var bridged = new WrappersManagerImplVxClientHotfixFixtures(vm).CreateBridge(
+            0,
+            [],
+            0,
+            vTable,
+            new int[slots],
+            vm
+        );
+
+        Assert.Equal(finalisable, HasFinaliser(plain));
+        Assert.Equal(finalisable, HasFinaliser(bridged));
+        Assert.IsType<InterfaceBridgeVxClientHotfixFixtures>(bridged, exactMatch: false);
+    }
+
+    static bool HasFinaliser(object value) =>
+        value
+            .GetType()
+            .GetMethod("Finalize", BindingFlags.NonPublic | BindingFlags.Instance)!
+            .DeclaringType != typeof(object);
+
     [Fact]
     public void An_override_gets_a_stub_that_calls_the_base_implementation()
     {
@@ -194,11 +239,8 @@ public sealed class InjectionTests : IDisposable
             "RefAsyncBuilderStartMethod",
             BindingFlags.NonPublic | BindingFlags.Instance
         )!;
-        // A bridge without its storey part: never finalised, as a storey's finaliser needs its machine.
+        // A bridge without its storey part; the bridge itself has no finaliser to run without its machine.
         var empty = RuntimeHelpers.GetUninitializedObject(bridge);
-#pragma warning disable CA1816 // not a Dispose: the object is never made whole, so it must never be finalised
-        GC.SuppressFinalize(empty);
-#pragma warning restore CA1816
         // Its body names real builder operations: run, it reaches the builder, which refuses the missing machine.
         var e = Assert.Throws<TargetInvocationException>(() => start.Invoke(empty, null));
         Assert.IsType<ArgumentNullException>(e.InnerException);
