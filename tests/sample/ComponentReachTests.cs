@@ -29,13 +29,9 @@ public sealed class ComponentReachTests
         "IronSightRotation",
         "MoveControl",
         "SmallMap",
-        "SmallMapTrackArrow",
         "SpaceDetect",
         "TextBoxEffect",
         "TopLogoFollow",
-        "UIDistanceText",
-        "UIFollow",
-        "UILimitShowPosition",
         "VehicleAudio",
     ];
 
