@@ -23,7 +23,6 @@ public sealed class ComponentReachTests
         "AutoSpineRotation",
         "DampFollowAngle",
         "EntityFallConfig",
-        "EntityNavigation",
         "FollowCameraRaycast",
         "IronSight",
         "IronSightRotation",
