@@ -29,9 +29,11 @@ views:SetPosition(Player.id, w.x, 0, w.z - 8)
 cameras:ForceSetMainCameraYawPitchAxis(0, 0.5, true)
 scenario.frame(30)
 assert(shown(), "the walker's mark is hidden with the walker before the camera")
+-- The distance is written at most four times a second of real time.
 local d = distance(views:GetPosition(walker.id), views:GetPosition(Player.id))
-assert(marks.walkerText.Value == string.format("%d m", math.floor(d)),
-    string.format("the walker's mark reads '%s' at %.2f m", marks.walkerText.Value, d))
+scenario.wait_for(string.format("the walker's mark to read %d m", math.floor(d)), function()
+    return marks.walkerText.Value == string.format("%d m", math.floor(d))
+end, 300)
 
 -- The camera turns right in small steps: the mark moves left, and gives way before it reaches the screen's edge.
 local shownFarthest, hiddenNearest, hiddenMoving = 0, math.huge, 0
@@ -74,20 +76,25 @@ local function carMark()
     local s = Hud.CAR_MARK_SCALE
     return (car.x - p.x) * s, (car.z - p.z) * s, marks.car.Value, marks.carTip.Value
 end
+-- The rim arrows are placed twenty times a second of real time: each check waits for the mark to move.
 local car = views:GetPosition(Game.vehicles.car)
 views:SetPosition(Player.id, car.x + 10, 0, car.z + 30)
-scenario.frame(10)
-local ex, ey, at, tip = carMark()
-assert(math.abs(at.x - ex) < 0.5 and math.abs(at.y - ey) < 0.5,
-    string.format("the car's mark is at (%.1f, %.1f), not (%.1f, %.1f)", at.x, at.y, ex, ey))
+local ex, ey, at, tip
+scenario.wait_for("the car's mark where the car stands", function()
+    ex, ey, at, tip = carMark()
+    return math.abs(at.x - ex) < 0.5 and math.abs(at.y - ey) < 0.5
+end, 300)
 assert(not tip, "the car's mark shows its tip with the car on the map")
 
 views:SetPosition(Player.id, -90, 0, 60)
-scenario.frame(10)
+scenario.wait_for("the car's mark to show its tip", function()
+    ex, ey, at, tip = carMark()
+    return tip
+end, 300)
+scenario.frame(5)
 ex, ey, at, tip = carMark()
 local r = math.sqrt(ex * ex + ey * ey)
 assert(r > 125, "the car is still within the map's reach")
-assert(tip, "the car's mark shows no tip with the car beyond the map")
 assert(math.abs(math.sqrt(at.x * at.x + at.y * at.y) - 125) < 0.5, "the car's mark is not on the rim")
 assert(math.abs(at.x - ex * 125 / r) < 0.5 and math.abs(at.y - ey * 125 / r) < 0.5, "the car's mark is not towards the car")
 -- Turned by the angle from the map's up to the car: clockwise (negative) when the car lies to the right.
