@@ -115,6 +115,8 @@ Hud.WALKER_MARK = { above = 0.9, within = 60, ring = { 0.6, 0.2, 0.12 } }
 -- The car's mark on the minimap: the rim arrows' measure, 125 units out, is the map's radius of 105 m.
 Hud.CAR_MARK_SCALE = 125 / 105
 
+Hud.marked = false
+
 local function addMarks()
     local components = Game.ViewObject.VOComponentManager.Instance
     local walker = Game.walker and Game.walker.id
@@ -166,7 +168,6 @@ local function setUpMap()
                 h.element:Cache(), h.text:Cache(), "{0} m", h.arrow:Cache())
         end
     end
-    addMarks()
     mapReady = true
 end
 
@@ -357,6 +358,11 @@ function Hud.Update(deltaTime)
         setUpMap()
         lockOn()
         addPlates()
+    end
+    -- The walker's mark is placed through the main camera: it is added once the camera is up.
+    if mapReady and not Hud.marked and cameras:GetMainCameraViewId() ~= 0 then
+        Hud.marked = true
+        addMarks()
     end
     for i = 1, #plates do
         local plate = plates[i]
