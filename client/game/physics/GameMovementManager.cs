@@ -30,7 +30,9 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
         public float enterWaterOffset;
     }
 
-    private readonly FallingWatch<MoveUnit, WaterThenGround> m_Falling = new();
+    private readonly Dictionary<int, MoveUnit> m_FallingVOList = new();
+    private readonly List<int> m_GroundedVOList = new();
+    private KeyValuePair<int, MoveUnit>[] m_Snapshot = new KeyValuePair<int, MoveUnit>[8];
 
     /// <summary>The water surface height at a point, or <see cref="NO_WATER"/>; the plug-in manager installs its probe.</summary>
     [Hook(Default = nameof(NoWater))]
@@ -39,7 +41,7 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
     /// <summary>The default of <see cref="GetWaterSurfaceHeight"/>: the start-up check tells an unset hook by it.</summary>
     internal static float NoWater(Vector3 position) => NO_WATER;
 
-    public int FallingCount => m_Falling.Count;
+    public int FallingCount => m_FallingVOList.Count;
 
     public void StartFalling(
         int viewId,
@@ -50,31 +52,37 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
     )
     {
         var vo = ViewObjectManager.Instance.GetViewObject(viewId);
-        if (vo is null || m_Falling.Contains(viewId))
+        if (vo is null || m_FallingVOList.ContainsKey(viewId))
             return;
-        m_Falling.Add(
-            new MoveUnit
-            {
-                viewId = viewId,
-                radius = radius,
-                layerMask = GamePhysicsManager.Instance.GetViewObjectLayerMask(vo),
-                speed = speed,
-                gravity = gravity,
-                enterWaterOffset = enterWaterOffset,
-            }
-        );
+        m_FallingVOList[viewId] = new MoveUnit
+        {
+            viewId = viewId,
+            radius = radius,
+            layerMask = GamePhysicsManager.Instance.GetViewObjectLayerMask(vo),
+            speed = speed,
+            gravity = gravity,
+            enterWaterOffset = enterWaterOffset,
+        };
+        if (m_GroundedVOList.Capacity < m_FallingVOList.Count)
+            m_GroundedVOList.Capacity = m_FallingVOList.Count;
     }
 
     public void OnAwake() { }
 
     public void OnStart() { }
 
-    public void OnReset() => m_Falling.Clear();
+    public void OnReset() => m_FallingVOList.Clear();
 
     public void OnDispose() { }
 
     public void OnUpdate(float elapseSeconds, float realElapseSeconds) =>
-        m_Falling.Run(elapseSeconds, default(WaterThenGround));
+        LandingPass.Run(
+            m_FallingVOList,
+            m_GroundedVOList,
+            ref m_Snapshot,
+            elapseSeconds,
+            default(WaterThenGround)
+        );
 
     // Water is met before the ground under it: a fall that passes the surface lands there, and the ground below
     // is still tested from the surface.

@@ -29,49 +29,30 @@ internal interface ILandingTests<TUnit>
     float BeforeGround(TUnit unit, Vector3 position, float fall, List<int> landed);
 }
 
-/// <summary>The name of the landing call both falling watches make.</summary>
+/// <summary>
+/// The landing pass of the falling watches (the framework's <see cref="MovementManager"/> and the game's, which adds
+/// water): each frame every falling object's vertical speed is integrated, and the script is told where each reaches
+/// ground; a landed or vanished object stops falling.
+/// </summary>
 internal static class LandingPass
 {
     public const string LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND = "onAvatarFallToGround";
-}
 
-/// <summary>
-/// The falling watch of the framework's <see cref="MovementManager"/> and of the game's, which adds water: the objects
-/// falling, and the landing pass that each frame integrates every one's vertical speed and tells the script where
-/// each reaches ground; a landed or vanished object stops falling.
-/// </summary>
-internal sealed class FallingWatch<TUnit, TTests>
-    where TUnit : FallingUnit
-    where TTests : struct, ILandingTests<TUnit>
-{
-    readonly Dictionary<int, TUnit> m_Falling = new();
-    readonly List<int> m_Landed = new();
-    KeyValuePair<int, TUnit>[] m_Snapshot = new KeyValuePair<int, TUnit>[8];
-
-    public int Count => m_Falling.Count;
-
-    public bool Contains(int viewId) => m_Falling.ContainsKey(viewId);
-
-    public void Add(TUnit unit)
+    public static void Run<TUnit, TTests>(
+        Dictionary<int, TUnit> falling,
+        List<int> landed,
+        ref KeyValuePair<int, TUnit>[] snapshot,
+        float dt,
+        TTests tests
+    )
+        where TUnit : FallingUnit
+        where TTests : struct, ILandingTests<TUnit>
     {
-        m_Falling[unit.viewId] = unit;
-        // Grown here, so that a frame in which all of them land adds to no list.
-        if (m_Landed.Capacity < m_Falling.Count)
-            m_Landed.Capacity = m_Falling.Count;
-    }
-
-    public void Clear() => m_Falling.Clear();
-
-    public void Run(float dt, TTests tests)
-    {
-        var falling = m_Falling;
-        var landed = m_Landed;
         int n = falling.Count;
         if (n == 0)
             return;
-        if (m_Snapshot.Length < n)
-            m_Snapshot = new KeyValuePair<int, TUnit>[n * 2];
-        var snapshot = m_Snapshot;
+        if (snapshot.Length < n)
+            snapshot = new KeyValuePair<int, TUnit>[n * 2];
         int k = 0;
         foreach (var kv in falling)
             snapshot[k++] = kv;
@@ -100,7 +81,7 @@ internal sealed class FallingWatch<TUnit, TTests>
             if (tests.SweepGround(from, to, unit.radius, unit.layerMask, out var hitPos))
             {
                 ScriptCalls.Call(
-                    LandingPass.LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
+                    LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
                     true,
                     unit.viewId,
                     hitPos

@@ -23,38 +23,46 @@ public sealed class MovementManager : BaseManager<MovementManager>, IGameManager
 
     public sealed class MoveUnit : FallingUnit { }
 
-    private readonly FallingWatch<MoveUnit, GroundOnly> m_Falling = new();
+    private readonly Dictionary<int, MoveUnit> m_FallingVOList = new();
+    private readonly List<int> m_GroundedVOList = new();
+    private KeyValuePair<int, MoveUnit>[] m_Snapshot = new KeyValuePair<int, MoveUnit>[8];
 
     [ScriptHidden]
-    public int FallingCount => m_Falling.Count;
+    public int FallingCount => m_FallingVOList.Count;
 
     public void StartFalling(int viewId, float radius, Vector3 speed, float gravity)
     {
         var vo = ViewObjectManager.Instance.GetViewObject(viewId);
-        if (vo is null || m_Falling.Contains(viewId))
+        if (vo is null || m_FallingVOList.ContainsKey(viewId))
             return;
-        m_Falling.Add(
-            new MoveUnit
-            {
-                viewId = viewId,
-                radius = radius,
-                layerMask = PhysicsManager.Instance.GetViewObjectLayerMask(vo),
-                speed = speed,
-                gravity = gravity,
-            }
-        );
+        m_FallingVOList[viewId] = new MoveUnit
+        {
+            viewId = viewId,
+            radius = radius,
+            layerMask = PhysicsManager.Instance.GetViewObjectLayerMask(vo),
+            speed = speed,
+            gravity = gravity,
+        };
+        if (m_GroundedVOList.Capacity < m_FallingVOList.Count)
+            m_GroundedVOList.Capacity = m_FallingVOList.Count;
     }
 
     public void OnAwake() { }
 
     public void OnStart() { }
 
-    public void OnReset() => m_Falling.Clear();
+    public void OnReset() => m_FallingVOList.Clear();
 
     public void OnDispose() { }
 
     public void OnUpdate(float elapseSeconds, float realElapseSeconds) =>
-        m_Falling.Run(elapseSeconds, default(GroundOnly));
+        LandingPass.Run(
+            m_FallingVOList,
+            m_GroundedVOList,
+            ref m_Snapshot,
+            elapseSeconds,
+            default(GroundOnly)
+        );
 
     // The framework knows no water: only ground is tested.
     private readonly struct GroundOnly : ILandingTests<MoveUnit>
