@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Game.ViewObject;
 using VxEngine.Tests;
@@ -6,7 +7,9 @@ namespace SampleTests;
 
 /// <summary>
 /// Every entity component type is reached the way a game reaches it: a script, template or scenario of the sample
-/// adds or replaces it through the command bridge, or client code adds it to an entity.
+/// adds or replaces it through the command bridge, or client code adds it to an entity. A flag component is set
+/// (<c>SetCameraRotation</c>) and one a view object holds several of is added as many (<c>AddMultiBound</c>), as the
+/// bridge offers them.
 /// </summary>
 public sealed class ComponentReachTests
 {
@@ -18,32 +21,17 @@ public sealed class ComponentReachTests
         "AutoAimAttack",
         "AutoAimScope",
         "AutoSpineRotation",
-        "Bound",
-        "CameraRotation",
-        "CharacterController",
         "DampFollowAngle",
         "EntityFallConfig",
-        "EntityNavigation",
         "FollowCameraRaycast",
         "IronSight",
         "IronSightRotation",
         "MoveControl",
-        "PlayerForceMove",
-        "PlayerMoveCorrection",
-        "PlayerRigidBody",
-        "PlayerSpeedCorrection",
-        "PlayerSpeedXZ",
-        "PlayerWater",
         "SmallMap",
-        "SmallMapTrackArrow",
         "SpaceDetect",
         "TextBoxEffect",
         "TopLogoFollow",
-        "UIDistanceText",
-        "UIFollow",
-        "UILimitShowPosition",
         "VehicleAudio",
-        "VehicleWheel",
     ];
 
     static readonly string[] s_GameFiles = [".lua", ".json", ".tpl", ".template", ".prefab", ".cs"];
@@ -62,6 +50,17 @@ public sealed class ComponentReachTests
                 yield return File.ReadAllText(file);
     }
 
+    // What the bridge calls a type's add: a flag component has no fields and is set on or off, a multi component
+    // is added as one more of its kind on an extra entity.
+    static string Verbs(Type type)
+    {
+        if (type.GetCustomAttributes(false).Any(a => a.GetType().Name == "MultiComponentAttribute"))
+            return "AddMulti";
+        if (type.GetFields(BindingFlags.Public | BindingFlags.Instance).Length == 0)
+            return "Set";
+        return "Add|Replace";
+    }
+
     [Fact]
     public void Every_component_type_is_added_by_a_sample_place_a_scenario_or_the_client()
     {
@@ -78,10 +77,12 @@ public sealed class ComponentReachTests
             .ToArray();
 
         var unreached = new List<string>();
-        foreach (string name in GameComponentsLookup.componentNames)
+        for (int i = 0; i < GameComponentsLookup.componentNames.Length; i++)
         {
-            var byGame = new Regex(@"\b(Add|Replace)" + name + @"\b");
-            var byClient = new Regex(@"\.(Add|Replace)" + name + @"\(");
+            string name = GameComponentsLookup.componentNames[i];
+            string verbs = Verbs(GameComponentsLookup.componentTypes[i]);
+            var byGame = new Regex(@"\b(" + verbs + ")" + name + @"\b");
+            var byClient = new Regex(@"\.(" + verbs + ")" + name + @"\(");
             if (!game.Any(byGame.IsMatch) && !client.Any(byClient.IsMatch))
                 unreached.Add(name);
         }

@@ -22,6 +22,8 @@ local FOG_CELLS, FOG_CELL_SIZE = 144, 16
 local ENEMY_ICON, CRATE_ICON, FRIEND_ICON = 0, 1, 3
 
 local hud, map, fog, cameras, manager
+-- The walker's mark over his head and its distance; the car's mark on the minimap and its tip.
+local walkerMark, walkerMarkShown, walkerMarkInRing, walkerMarkText, carMark, carMarkTurn, carMarkTip
 local hp, mapRotation, targetHp, targetShown, mapRadius
 -- The minimap's round cut: a dot while it is shut, the whole circle open, and how long it takes to open.
 local MAP_SHUT, MAP_OPEN, MAP_OPENING = 0.05, 1, 0.6
@@ -81,6 +83,17 @@ local function openPanel()
             text = factory.CreateStringProperty(HUD_ID, source, UIKeys.hash(name .. "Text")),
         }
     end
+    walkerMark = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("walkerMark"))
+    walkerMarkShown = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("walkerMarkShown"))
+    walkerMarkInRing = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("walkerMarkInRing"))
+    walkerMarkText = factory.CreateStringProperty(HUD_ID, source, UIKeys.hash("walkerMarkText"))
+    carMark = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("carMark"))
+    carMarkTurn = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("carMarkTurn"))
+    carMarkTip = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("carMarkTip"))
+    Hud.marks = {
+        walker = walkerMark, walkerShown = walkerMarkShown, walkerInRing = walkerMarkInRing, walkerText = walkerMarkText,
+        car = carMark, carTurn = carMarkTurn, carTip = carMarkTip,
+    }
     ui:NavigationTo(HUD_ID, true, false, false)
     hp.Value = hpValue
     -- The dummy's bar starts full and hidden, with nothing to show for it; the map opens from a dot at its centre.
@@ -95,6 +108,37 @@ end
 -- Each direction hint's ring: its radius as a share of half the screen's width, and the bands at the top and the
 -- bottom, as shares of the height, that it keeps out of.
 Hud.RINGS = { crateHint = { 0.6, 0.2, 0.12 }, sentryHint = { 0.42, 0.3, 0.22 } }
+
+-- The walker's mark: 0.9 m over his body, while he is within 60 m, in front of the camera, and inside the circle
+-- of the direction hints' outer ring, clear of the top fifth, where the dummy's bar stands, and the bottom band.
+Hud.WALKER_MARK = { above = 0.9, within = 60, ring = { 0.6, 0.2, 0.12 } }
+-- The car's mark on the minimap: the rim arrows' measure, 125 units out, is the map's radius of 105 m.
+Hud.CAR_MARK_SCALE = 125 / 105
+
+Hud.marked = false
+
+local function addMarks()
+    local components = Game.ViewObject.VOComponentManager.Instance
+    local walker = Game.walker and Game.walker.id
+    if walker then
+        local m = Hud.WALKER_MARK
+        components:AddUIFollow(walker, walkerMark:Cache(), walkerMarkShown:Cache(), "body", false,
+            Vector3.New(0, m.above, 0), 0, 0, false, HUD_ID, m.within)
+        components:AddUIDistanceText(walker, walkerMarkText:Cache(), "{0} m")
+        components:AddUILimitShowPosition(walker, walkerMark:Cache(), walkerMarkInRing:Cache(), m.ring[1], m.ring[2], m.ring[3])
+    end
+    local car = Game.vehicles and Game.vehicles.car
+    if car then
+        local systems = Game.ViewObject.VOSystemManager.Instance
+        systems:SetSmallMapTrackArrowSystemScale(Hud.CAR_MARK_SCALE)
+        -- The rim arrow sits on the rim itself however far the car is.
+        systems:SetSmallMapTrackArrowSystemDisOfBoundM(1e6)
+        systems:SetSmallMapTrackArrowSystemDisOfBoundL(1e6)
+        -- Kind 2 + 4: it follows the car, and the tip shows only while the car is beyond the map.
+        components:AddSmallMapTrackArrow(car, 6, 0, carMark:Cache(), carMarkTurn:Cache(), carMarkTip:Cache())
+        carMarkTip.Value = false
+    end
+end
 
 local function setUpMap()
     local m = map.Instance
@@ -314,6 +358,11 @@ function Hud.Update(deltaTime)
         setUpMap()
         lockOn()
         addPlates()
+    end
+    -- The walker's mark is placed through the main camera: it is added once the camera is up.
+    if mapReady and not Hud.marked and cameras:GetMainCameraViewId() ~= 0 then
+        Hud.marked = true
+        addMarks()
     end
     for i = 1, #plates do
         local plate = plates[i]

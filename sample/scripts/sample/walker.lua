@@ -1,6 +1,6 @@
 -- A figure behind the pillars that walks to the player over the plaza's navigation mesh when asked
--- (Walker.Go, sent once a few seconds in), following the agent's next position each frame; onNaviEnd
--- says when it got there.
+-- (Walker.Go, sent once a few seconds in): its navigation hands it the agent's next position and facing each
+-- update (onNaviUpdate), and onNaviEnd says when it got there.
 local Walker = {}
 
 local TEMPLATE = "models/player.template"
@@ -23,6 +23,8 @@ function Walker.Loaded(viewId, loaded)
     if loaded then
         nav:RegisterNavMeshAgent(viewId)
         nav:SetNaviSpeed(viewId, 2.5)
+        -- While it navigates, onNaviUpdate brings its next place and facing.
+        Game.ViewObject.VOComponentManager.Instance:AddEntityNavigation(viewId, viewId)
         Walker.registered = true
     end
     return true
@@ -45,15 +47,12 @@ function Walker.Update(time)
         Walker.startedAt = time
         Walker.Go()
     end
-    if Walker.registered and nav:CheckIsNavMoving(Walker.id) then
-        local from = manager:GetPosition(Walker.id)
-        local to = nav:GetNaviNextPosition(Walker.id)
-        local dx, dz = to.x - from.x, to.z - from.z
-        if dx * dx + dz * dz > 1e-8 then
-            manager:SetPositionAndRotY(Walker.id, to.x, to.y, to.z, math.deg(math.atan2(dx, dz)))
-        else
-            manager:SetPosition(Walker.id, to.x, to.y, to.z)
-        end
+end
+
+-- The walker's navigation moves it on: the agent's next position, and the facing towards it.
+function onNaviUpdate(viewId, position, yaw)
+    if viewId == Walker.id then
+        manager:SetPositionAndRotY(viewId, position.x, position.y, position.z, yaw)
     end
 end
 
