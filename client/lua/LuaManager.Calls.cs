@@ -28,7 +28,15 @@ public sealed partial class LuaManager
     static void NotFound(string functionName) =>
         VxLog.Error(LogModule, "Func not found: " + functionName, false);
 
-    static void Failed(LuaFunction? func, string? functionName, Exception e) =>
+    static void Failed(LuaFunction? func, string? functionName, Exception e)
+    {
+        // A function held past the game that made it (an answer or a device report that arrives after a reboot, or
+        // in the next client of the process): nothing is left to run it, and it is no error of the running game.
+        if (e is LuaStateClosedException)
+        {
+            EngineLog.Debug("a call into an ended game's script function was dropped");
+            return;
+        }
         VxLog.Error(
             LogModule,
             "exception: "
@@ -40,6 +48,7 @@ public sealed partial class LuaManager
                 + (e is LuaException { LuaStackTrace: { } stack } ? "\n" + stack : ""),
             false
         );
+    }
 
     // The named function for an invoke, cached when asked; a missing one throws, as invokes do.
     LuaFunction FunctionToInvoke(string functionName, bool cache)

@@ -295,9 +295,24 @@ internal sealed class RenderTarget : IDisposable
     public void EndResolvedDrawing() => m_Resolved = false;
 
     /// <summary>Reads the colour attachment as RGBA8, bottom row first (a multisampled target's last resolve).</summary>
-    public unsafe byte[] ReadColor()
+    public byte[] ReadColor()
     {
         var pixels = new byte[Width * Height * 4];
+        ReadColor(pixels);
+        return pixels;
+    }
+
+    /// <summary>
+    /// Reads the colour attachment as RGBA8, bottom row first, into <paramref name="pixels"/>, which holds at least
+    /// <see cref="Width"/> × <see cref="Height"/> × 4 bytes: a target read back every frame makes no garbage.
+    /// </summary>
+    public unsafe void ReadColor(Span<byte> pixels)
+    {
+        if (pixels.Length < Width * Height * 4)
+            throw new ArgumentException(
+                $"{Width}x{Height} texels take {Width * Height * 4} bytes; {pixels.Length} were given",
+                nameof(pixels)
+            );
         var gl = Graphics.Gl;
         gl.BindFramebuffer(
             FramebufferTarget.ReadFramebuffer,
@@ -316,7 +331,6 @@ internal sealed class RenderTarget : IDisposable
             );
         }
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-        return pixels;
     }
 
     public void Dispose()

@@ -79,6 +79,18 @@ public sealed partial class RenderTexture : EngineObject
     public byte[]? ReadPixels() =>
         m_Target is null || !Graphics.IsReady ? null : m_Target.ReadColor();
 
+    /// <summary>
+    /// The colour as RGBA8, bottom row first, into <paramref name="pixels"/> (at least width × height × 4 bytes);
+    /// false, reading nothing, before anything was drawn.
+    /// </summary>
+    public bool ReadPixels(Span<byte> pixels)
+    {
+        if (m_Target is null || !Graphics.IsReady)
+            return false;
+        m_Target.ReadColor(pixels);
+        return true;
+    }
+
     /// <summary>Gives the device memory back.</summary>
     protected override void OnObjectDestroyed()
     {

@@ -40,6 +40,24 @@ public sealed class SecondClientTests : IDisposable
         Assert.True(exit == 0, errors);
     }
 
+    [Fact]
+    public void A_device_report_in_a_second_client_never_reaches_the_first_clients_scripts()
+    {
+        // The first client's scripts listen to the headset and it ends; the second reports a plug before its own
+        // scripts listen.
+        var (firstExit, firstErrors) = RunClient(
+            "NativeSDK.NativeSDKManager.Instance:RegisterHeadsetPlugReceiver(function() end)\nscenario.quit(0)\n"
+        );
+        Assert.True(firstExit == 0, firstErrors);
+
+        var (exit, errors) = RunClient(
+            "NativeSDK.NativeSDKManager.Instance:DetectHeadsetPlug('1')\nscenario.quit(0)\n"
+        );
+
+        Assert.True(exit == 0, errors);
+        Assert.DoesNotContain("state was closed", errors, StringComparison.Ordinal);
+    }
+
     // As the engine's own tests start the game: no packages, no tables, the sample's scripts where they lie.
     private static void RunBareGame()
     {
@@ -71,7 +89,9 @@ public sealed class SecondClientTests : IDisposable
 
     // Each client has a root of its own, gone before the next one starts, as a test's is when it ends. Its scenario
     // quits at the first frame of the game, so the sample's recording of the goods yard is still running then.
-    private (int Exit, string Errors) RunClient()
+    private (int Exit, string Errors) RunClient(
+        string script = "assert(Game.booted)\nscenario.quit(0)\n"
+    )
     {
         string root = Path.Combine(
             Path.GetTempPath(),
@@ -79,11 +99,7 @@ public sealed class SecondClientTests : IDisposable
         );
         m_Roots.Add(root);
         CookedSample.CopyTo(Path.Combine(root, "build", "content"));
-        string scenario = Repository.WriteScenario(
-            root,
-            "start.lua",
-            "assert(Game.booted)\nscenario.quit(0)\n"
-        );
+        string scenario = Repository.WriteScenario(root, "start.lua", script);
         var run = InProcessClient.Run(root, scenario, frames: 60);
         Directory.Delete(root, recursive: true);
         return run;

@@ -114,6 +114,22 @@ public sealed class NativeSDKManager : Singleton<NativeSDKManager>, INativeMessa
     }
 }
 
+/// <summary>The script functions that the plug-ins' reports go to.</summary>
+internal static class PluginCallback
+{
+    /// <summary>
+    /// The registered function, or null once it can no longer be called: the game that registered it ended (a
+    /// reboot closed its state) and the new one has not registered its own yet. The report then has no one left to
+    /// hear it, and the function is dropped.
+    /// </summary>
+    public static LuaFunction? Live(ref LuaFunction? callback)
+    {
+        if (callback is { IsAlive: false })
+            callback = null;
+        return callback;
+    }
+}
+
 /// <summary>Guarded calls of the plug-ins' objects, each made on first need and kept.</summary>
 internal static class Plugin
 {
@@ -192,8 +208,8 @@ public static class NativeAudioControlManager
 
     public static void DetectHeadsetPlug(bool plugged)
     {
-        if (m_DetectHeadsetPlugCallBack != null)
-            ScriptCalls.Call(m_DetectHeadsetPlugCallBack, plugged);
+        if (PluginCallback.Live(ref m_DetectHeadsetPlugCallBack) is { } callback)
+            ScriptCalls.Call(callback, plugged);
     }
 }
 
@@ -242,8 +258,8 @@ public static class NativeNetworkStatusManager
 
     public static void DetectNetworkStatusChange(string content)
     {
-        if (detectNetworkStatusChangeCallBack != null)
-            ScriptCalls.Call(detectNetworkStatusChangeCallBack, content);
+        if (PluginCallback.Live(ref detectNetworkStatusChangeCallBack) is { } callback)
+            ScriptCalls.Call(callback, content);
     }
 }
 
@@ -261,8 +277,8 @@ public static class NativeScreenShotManager
 
     public static void DetectScreenShot()
     {
-        if (m_DetectScreenShotCallBack != null)
-            ScriptCalls.Call(m_DetectScreenShotCallBack);
+        if (PluginCallback.Live(ref m_DetectScreenShotCallBack) is { } callback)
+            ScriptCalls.Call(callback);
     }
 
     public static void PreventScreenShot() =>

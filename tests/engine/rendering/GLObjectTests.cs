@@ -15,6 +15,9 @@ public sealed class GLObjectTests : RenderTest
         AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
         // A first mesh drawn and gone, so that what the renderer keeps for any mesh is made before counting.
         DrawAndDestroy(Mesh.CreateSphere(1f, 8, 4));
+        // What earlier tests dropped without destroying is deleted now, not when the collector happens to take it
+        // between the two counts.
+        DeleteCollected();
         int buffers = GLObjects.Live(GLObjectKind.Buffer);
         int arrays = GLObjects.Live(GLObjectKind.VertexArray);
 
@@ -32,6 +35,14 @@ public sealed class GLObjectTests : RenderTest
 
         Assert.Equal(buffers, GLObjects.Live(GLObjectKind.Buffer));
         Assert.Equal(arrays, GLObjects.Live(GLObjectKind.VertexArray));
+    }
+
+    static void DeleteCollected()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        GLObjects.DeleteCollected();
     }
 
     static void DrawAndDestroy(Mesh mesh)

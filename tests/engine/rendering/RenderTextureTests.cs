@@ -82,6 +82,22 @@ public sealed class RenderTextureTests : RenderTest
     }
 
     [Fact]
+    public void A_texture_read_into_a_kept_buffer_reads_what_a_new_one_gets_and_refuses_one_too_small()
+    {
+        var camera = AddCamera(new Vector3(0, 0, -5), Vector3.Zero, clear: Color.Green);
+        var texture = new RenderTexture(32, 32);
+        var kept = new byte[32 * 32 * 4];
+        Assert.False(texture.ReadPixels(kept), "nothing drawn yet");
+        camera.TargetTexture = texture;
+        Draw();
+
+        Assert.True(texture.ReadPixels(kept));
+        Assert.Equal(texture.ReadPixels()!, kept);
+        Assert.True(kept[1] > 200 && kept[0] < 30, "cleared to green");
+        Assert.Throws<ArgumentException>(() => texture.ReadPixels(new byte[32 * 32 * 4 - 1]));
+    }
+
+    [Fact]
     public void A_screen_in_view_of_the_camera_drawing_into_it_shows_black_there_and_the_picture_elsewhere()
     {
         RenderSettings.AmbientColor = Color.White;

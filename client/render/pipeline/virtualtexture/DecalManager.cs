@@ -160,8 +160,15 @@ public sealed class DecalManager
         float span = tile * pageBoarderScale;
         // The border, in metres, that a page reaches into its neighbours' ground.
         float border = span * (1f - boarderTileScale) * 0.5f;
-        var jobs = new CullingJob[pages.Count];
-        for (int i = 0; i < jobs.Length; i++)
+        // The jobs' array is kept for the next frame's pages once these are completed; while some still run, the
+        // new ones get an array of their own.
+        var jobs =
+            m_CullingJobs.Count == 0 && m_JobArray.Length >= pages.Count
+                ? m_JobArray
+                : new CullingJob[pages.Count];
+        if (m_CullingJobs.Count == 0)
+            m_JobArray = jobs;
+        for (int i = 0; i < pages.Count; i++)
         {
             var job = m_FreeCullingJobs.Count > 0 ? m_FreeCullingJobs.Pop() : new CullingJob();
             int page = pages[i];
@@ -175,10 +182,12 @@ public sealed class DecalManager
             job.Cell = m_WorldSize / kGridWidth;
             jobs[i] = job;
         }
-        var handle = Jobs.ScheduleParallelFor(jobs.Length, kGridSize, s_Cull, jobs);
-        foreach (var job in jobs)
-            m_CullingJobs.Add((job, handle));
+        var handle = Jobs.ScheduleParallelFor(pages.Count, kGridSize, s_Cull, jobs);
+        for (int i = 0; i < pages.Count; i++)
+            m_CullingJobs.Add((jobs[i], handle));
     }
+
+    CullingJob[] m_JobArray = [];
 
     /// <summary>Waits for the culling jobs still running and keeps their results by page.</summary>
     public void CompleteCullingJobs()

@@ -209,6 +209,8 @@ public sealed class VirtualTexturePageCache : IDisposable
     /// <summary>Pages baked with the ground's materials since the cache was made.</summary>
     public long GroundPagesBaked { get; private set; }
 
+    byte[]? m_GroundBytes;
+
     // The ground of the page from the bake material, into a page-sized target read back at once.
     byte[]? BakeGround(float x0, float z0, float texel)
     {
@@ -218,8 +220,9 @@ public sealed class VirtualTexturePageCache : IDisposable
         m_BakeTarget ??= new RenderTexture(m_PageSize, m_PageSize) { Name = "VT page bake" };
         bake!.SetVector(s_PageRect, new Vector4(x0, z0, texel, 0f));
         RenderTexture.Blit(null, m_BakeTarget, bake);
-        var ground = m_BakeTarget.ReadPixels();
-        return ground is { Length: > 0 } && ground.Length == m_PageBytes.Length ? ground : null;
+        // Into a page kept for it: pages bake while the player walks, and each read would be a page of garbage.
+        m_GroundBytes ??= new byte[m_PageBytes.Length];
+        return m_BakeTarget.ReadPixels(m_GroundBytes) ? m_GroundBytes : null;
     }
 
     void Bake(int page, int slot, DecalManager? decals)
