@@ -21,6 +21,10 @@ public sealed unsafe partial class DepthPyramid
     uint[] m_LevelFramebuffers = [];
     int m_GpuTotal;
 
+    // The graphics context the names above were made in. The main camera's pyramid outlives an engine run (a second
+    // client in one process): in the next context those names mean nothing, or another object.
+    int m_Generation = -1;
+
     // A read-back not yet taken up: its buffer, its fence and the view it was drawn with.
     uint m_ReadbackBuffer;
     nint m_ReadbackFence;
@@ -96,6 +100,11 @@ public sealed unsafe partial class DepthPyramid
     void CaptureFrom(RenderingData data, uint resolved)
     {
         var gl = Graphics.Gl;
+        if (m_Generation != Graphics.Generation)
+        {
+            ForgetGpu();
+            m_Generation = Graphics.Generation;
+        }
         int w = data.Width,
             h = data.Height;
         int sh = Math.Max(1, CaptureWidth * h / w);
@@ -417,10 +426,23 @@ public sealed unsafe partial class DepthPyramid
         m_ResolveWidth = m_ResolveHeight = 0;
     }
 
+    // Drops the names of an earlier context without deleting them: that context took its objects with it.
+    void ForgetGpu()
+    {
+        m_ResolveFramebuffer = m_ResolveDepth = m_SmallFramebuffer = m_SmallDepth = 0;
+        m_ResolveWidth = m_ResolveHeight = m_SmallHeight = 0;
+        m_LevelTextures = [];
+        m_LevelFramebuffers = [];
+        m_GpuTotal = 0;
+        m_ReadbackBuffer = 0;
+        m_ReadbackFence = 0;
+        m_Valid = false;
+    }
+
     // What the pyramid holds on the GPU, while its context lives.
     void ReleaseGpu()
     {
-        if (!Graphics.IsReady)
+        if (!Graphics.IsReady || m_Generation != Graphics.Generation)
             return;
         var gl = Graphics.Gl;
         ReleaseTargets(gl);
