@@ -11,9 +11,14 @@ public sealed partial class Material
 {
     readonly List<string> m_Keywords = [];
     int m_KeywordVersion;
-    readonly VariantCache[] m_Variants = new VariantCache[3];
 
-    /// <summary>The program last used for a pass, and what it was chosen for.</summary>
+    // The programs last used for each pass, a few a pass: a pass that switches a global keyword on and off every
+    // frame draws with two sets of keywords in turn, and each keeps its program.
+    const int VariantWays = 4;
+    readonly VariantCache[] m_Variants = new VariantCache[3 * VariantWays];
+    readonly byte[] m_NextVariantWay = new byte[3];
+
+    /// <summary>A program used for a pass, and what it was chosen for.</summary>
     internal record struct VariantCache(
         Shader? Shader,
         int KeywordVersion,
@@ -21,7 +26,17 @@ public sealed partial class Material
         GpuProgram? Program
     );
 
-    internal ref VariantCache VariantSlot(ShaderPass pass) => ref m_Variants[(int)pass];
+    /// <summary>The programs kept for a pass.</summary>
+    internal Span<VariantCache> VariantSlots(ShaderPass pass) =>
+        m_Variants.AsSpan((int)pass * VariantWays, VariantWays);
+
+    /// <summary>The slot of a pass that the next program chosen for it replaces: the one filled longest ago.</summary>
+    internal ref VariantCache NextVariantSlot(ShaderPass pass)
+    {
+        int way = m_NextVariantWay[(int)pass];
+        m_NextVariantWay[(int)pass] = (byte)((way + 1) % VariantWays);
+        return ref m_Variants[(int)pass * VariantWays + way];
+    }
 
     /// <summary>The keywords switched on, in name order.</summary>
     public IReadOnlyList<string> EnabledKeywords => m_Keywords;

@@ -33,6 +33,13 @@ public sealed partial class Shader
     static int s_GlobalKeywordVersion;
     static int s_GlobalMaximumLod = int.MaxValue;
 
+    // The sets of global keywords seen since the levels of detail last changed, each with the version it was given:
+    // a keyword switched on and off again every frame (a pass that marks what it draws) brings back the version of
+    // the set it returns to, so the variants that materials cached for it still hold and no key is built again.
+    static readonly List<(string[] Keywords, int Version)> s_KnownGlobalSets = [];
+    const int MaxKnownGlobalSets = 64;
+    static int s_LastGlobalVersion;
+
     /// <summary>The define through which a shader's source reads its level of detail, as an integer.</summary>
     public const string LodDefine = "VX_SHADER_LOD";
 
@@ -53,7 +60,7 @@ public sealed partial class Shader
                 return;
             s_GlobalMaximumLod = value;
             // Materials cache their variants by this version, so they look again.
-            s_GlobalKeywordVersion++;
+            GlobalSettingsChanged();
         }
     }
 
@@ -66,7 +73,7 @@ public sealed partial class Shader
             if (m_MaximumLod == value)
                 return;
             m_MaximumLod = value;
-            s_GlobalKeywordVersion++;
+            GlobalSettingsChanged();
         }
     }
 
@@ -240,7 +247,7 @@ public sealed partial class Shader
         if (i >= 0)
             return;
         s_GlobalKeywords.Insert(~i, keyword);
-        s_GlobalKeywordVersion++;
+        GlobalKeywordsChanged();
     }
 
     /// <summary>Switches a global keyword off; does nothing when it is off.</summary>
@@ -251,7 +258,7 @@ public sealed partial class Shader
         if (i < 0)
             return;
         s_GlobalKeywords.RemoveAt(i);
-        s_GlobalKeywordVersion++;
+        GlobalKeywordsChanged();
     }
 
     /// <summary>Whether a keyword is switched on globally.</summary>
@@ -264,7 +271,42 @@ public sealed partial class Shader
         s_Globals.Clear();
         s_GlobalKeywords.Clear();
         s_GlobalMaximumLod = int.MaxValue;
-        s_GlobalKeywordVersion++;
+        GlobalSettingsChanged();
+    }
+
+    // The global keywords changed: the version of the set they now make, a new one for a set not seen before.
+    static void GlobalKeywordsChanged()
+    {
+        foreach (var (keywords, version) in s_KnownGlobalSets)
+        {
+            if (SameKeywords(keywords))
+            {
+                s_GlobalKeywordVersion = version;
+                return;
+            }
+        }
+        if (s_KnownGlobalSets.Count == MaxKnownGlobalSets)
+            s_KnownGlobalSets.Clear();
+        s_GlobalKeywordVersion = ++s_LastGlobalVersion;
+        s_KnownGlobalSets.Add(([.. s_GlobalKeywords], s_GlobalKeywordVersion));
+    }
+
+    // A level of detail changed or the globals were forgotten: every set's variants may differ, so the versions
+    // given out so far are never given again.
+    static void GlobalSettingsChanged()
+    {
+        s_KnownGlobalSets.Clear();
+        GlobalKeywordsChanged();
+    }
+
+    static bool SameKeywords(string[] keywords)
+    {
+        if (keywords.Length != s_GlobalKeywords.Count)
+            return false;
+        for (int i = 0; i < keywords.Length; i++)
+            if (!string.Equals(keywords[i], s_GlobalKeywords[i], StringComparison.Ordinal))
+                return false;
+        return true;
     }
 
     internal static int GlobalKeywordVersion => s_GlobalKeywordVersion;
@@ -281,20 +323,25 @@ public sealed partial class Shader
         EnsureBuilt();
         if (Error != null && m_VertexSource.Length == 0)
             return ErrorProgram;
-        ref var cached = ref material.VariantSlot(pass);
-        if (
-            ReferenceEquals(cached.Shader, this)
-            && cached.KeywordVersion == material.KeywordVersion
-            && cached.GlobalVersion == s_GlobalKeywordVersion
-            && cached.Program is { IsCurrent: true }
-        )
-            return cached.Program;
+        var slots = material.VariantSlots(pass);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ref var slot = ref slots[i];
+            if (
+                ReferenceEquals(slot.Shader, this)
+                && slot.KeywordVersion == material.KeywordVersion
+                && slot.GlobalVersion == s_GlobalKeywordVersion
+                && slot.Program is { IsCurrent: true }
+            )
+                return slot.Program;
+        }
         var key = VariantKey(pass, material);
         if (!m_Variants.TryGetValue(key, out var program) || program is { IsCurrent: false })
         {
             program = BuildVariant(pass, key);
             m_Variants[key] = program;
         }
+        ref var cached = ref material.NextVariantSlot(pass);
         cached = new Material.VariantCache(
             this,
             material.KeywordVersion,

@@ -59,6 +59,39 @@ public sealed class ShaderVariantTests : RenderTest
     }
 
     [Fact]
+    public void A_global_keyword_switched_on_and_off_every_frame_finds_the_variants_drawn_before_without_garbage()
+    {
+        // A material with a keyword of its own names its variant by a key built from all of them.
+        var shader = Shader.FromSource("variant-toggle-test", PlacedVertex, Fragment);
+        var material = new Material(shader);
+        material.EnableKeyword("VX_TEST_OWN");
+        var plain = shader.ProgramFor(ShaderPass.ForwardLit, material);
+        Shader.EnableGlobalKeyword("VX_TEST_GREEN");
+        var green = shader.ProgramFor(ShaderPass.ForwardLit, material);
+        Assert.NotSame(plain, green);
+        Shader.DisableGlobalKeyword("VX_TEST_GREEN");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Shader.EnableGlobalKeyword("VX_TEST_GREEN");
+            Assert.Same(green, shader.ProgramFor(ShaderPass.ForwardLit, material));
+            Shader.DisableGlobalKeyword("VX_TEST_GREEN");
+            Assert.Same(plain, shader.ProgramFor(ShaderPass.ForwardLit, material));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A new level of detail is a new variant even for a set of keywords seen before.
+        Shader.GlobalMaximumLod = 200;
+        var low = shader.ProgramFor(ShaderPass.ForwardLit, material);
+        Assert.NotSame(plain, low);
+        Shader.EnableGlobalKeyword("VX_TEST_GREEN");
+        Shader.DisableGlobalKeyword("VX_TEST_GREEN");
+        Assert.Same(low, shader.ProgramFor(ShaderPass.ForwardLit, material));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_reset_leaves_the_global_values_and_keywords_as_a_fresh_start_does()
     {
         int roughness = Shader.PropertyToID("_WeatherRainRoughness"),
