@@ -66,6 +66,35 @@ sealed class HostProcess : IDisposable
                     m_Errors.Add(e.Data);
         };
         m_Process.BeginErrorReadLine();
+        m_Guard = new Timer(_ => EndHung(), null, HangGuard, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>
+    /// How long a client may run before it is taken for hung: a guard, far above what a slow machine needs, so that a
+    /// client whose frame never ends fails its test with its threads' frames instead of holding the run forever.
+    /// </summary>
+    static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(20);
+
+    readonly Timer m_Guard;
+    volatile string? m_Hung;
+
+    /// <summary>Writes the runtime's report of every thread's frames, then kills the client.</summary>
+    void EndHung()
+    {
+        try
+        {
+            if (m_Process.HasExited)
+                return;
+            string report = Path.Combine(Path.GetTempPath(), $"vx-hung-client-{m_Process.Id}");
+            string frames = HungFrames.Write(m_Process.Id, report);
+            m_Hung =
+                $"the client ran past {HangGuard.TotalMinutes} minutes and was killed; {frames}";
+            m_Process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended meanwhile.
+        }
     }
 
     public int Id => m_Process.Id;
@@ -79,6 +108,8 @@ sealed class HostProcess : IDisposable
             if (line.Contains(text, StringComparison.Ordinal))
                 return true;
         }
+        if (m_Hung is { } hung)
+            throw new TimeoutException(hung + "\n" + Errors);
         return false;
     }
 
@@ -88,6 +119,9 @@ sealed class HostProcess : IDisposable
         while (m_Process.StandardOutput.ReadLine() is { } line)
             m_Output.Add(line);
         m_Process.WaitForExit();
+        m_Guard.Dispose();
+        if (m_Hung is { } hung)
+            throw new TimeoutException(hung + "\n" + Errors);
         return m_Process.ExitCode;
     }
 
@@ -104,6 +138,7 @@ sealed class HostProcess : IDisposable
 
     public void Dispose()
     {
+        m_Guard.Dispose();
         if (!m_Process.HasExited)
             m_Process.Kill();
         m_Process.Dispose();
