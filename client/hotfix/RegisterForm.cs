@@ -7,8 +7,8 @@ enum RCode
 {
     // Moves. Load: a local, argument or constant onto the evaluation stack; Store: the evaluation stack into a local
     // or argument; Copy: a local, argument or constant straight into another; CopyPair: two copies in a row, A into
-    // D and then E into C (q = p; p = q, the two halves of a swap, a struct handed from one local to another); its
-    // Target and Aux, one aligned word, keep the key of the struct type it first copied (0 before the first copy).
+    // D and then E into C (q = p; p = q, the two halves of a swap, a struct handed from one local to another). In
+    // every move, Target and Aux, one aligned word, keep the key of the struct type it first moved (0 before the first).
     Load,
     Store,
     Copy,

@@ -53,7 +53,7 @@ public sealed unsafe partial class VirtualMachine
                             d->Value1 = index;
                         }
                         // A struct lands in the box its slot kept from the last value of the type there, if any.
-                        else if (!MoveStruct(d, a, ms, esb))
+                        else if (!BlitOne(r, d, a, ms, esb) && !MoveStructAt(r, d, a, ms, esb))
                             copy(esb, d, a, ms);
                         r++;
                         continue;
@@ -67,7 +67,7 @@ public sealed unsafe partial class VirtualMachine
                             d->Type = ValueType.Object;
                             d->Value1 = index;
                         }
-                        else if (!MoveStruct(d, a, ms, esb))
+                        else if (!BlitOne(r, d, a, ms, esb) && !MoveStructAt(r, d, a, ms, esb))
                             goto bail;
                         r++;
                         continue;
@@ -99,8 +99,8 @@ public sealed unsafe partial class VirtualMachine
                             *d = *a;
                         else if (a->Type == ValueType.Object)
                             StoreShared(d, a, ms, esb);
-                        else
-                            StoreBoxed(d, a, ms, esb);
+                        else if (!BlitStore(r, d, a, ms, esb))
+                            StoreBoxedAt(r, d, a, ms, esb);
                         r++;
                         continue;
                     case RCode.Ldnull:

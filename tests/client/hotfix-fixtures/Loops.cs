@@ -179,6 +179,39 @@ public static class Loops
         return a.Name + b.Name + a.Count + b.Count + u.X + v.X + u.Y + v.Y;
     }
 
+    /// <summary>
+    /// Structs of three types, two of them without references and of two sizes, copied, stored and handed to calls in
+    /// turn each step, through the same stack slots; each copy is changed after it is made.
+    /// </summary>
+    public static string MovesOfThreeTypes(int steps)
+    {
+        var vec = new Vec(1, 2);
+        var point = new Point3(3, 4, 5);
+        var named = new Named { Name = "n", Count = 1 };
+        float sum = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            var v = vec;
+            v.X += i;
+            vec = Later(v, vec);
+            var p = point;
+            p.Z += i;
+            point = Later(p, point);
+            var n = named;
+            n.Count += i;
+            named = Later(n, named);
+            sum += vec.X + v.Y + point.Z + p.X + named.Count - n.Count;
+        }
+        return vec.X + " " + vec.Y + " " + point.X + " " + point.Z + " " + named.Count + " " + sum;
+    }
+
+    static Vec Later(Vec first, Vec second) => new(first.X + second.Y, second.X);
+
+    static Point3 Later(Point3 first, Point3 second) => new(second.Y, first.Z, first.X + 1);
+
+    static Named Later(Named first, Named second) =>
+        new() { Name = second.Name, Count = first.Count + 1 };
+
     public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
     /// <summary>Structs made, copied and read in a loop.</summary>

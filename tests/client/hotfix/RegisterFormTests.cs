@@ -134,6 +134,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["loads and stores that meet structs of three types in turn"] = (
+            typeof(Loops),
+            nameof(Loops.MovesOfThreeTypes),
+            () => [9],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
