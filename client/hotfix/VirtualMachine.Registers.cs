@@ -822,7 +822,17 @@ public sealed unsafe partial class VirtualMachine
                         f.ip = f.code + r->Ip;
                         f.top = a + r->B;
                         int m = r->Aux;
-                        var top = Execute(unmanagedCodes[m], a, ms, esb, r->B, m, 0, null);
+                        var top = Execute(
+                            unmanagedCodes[m],
+                            a,
+                            ms,
+                            esb,
+                            r->B,
+                            m,
+                            0,
+                            null,
+                            f.roomAt
+                        );
                         if (constants)
                             WriteConstants(form, fp);
                         if (top != f.stackBottom + r->Target)
@@ -890,8 +900,7 @@ public sealed unsafe partial class VirtualMachine
                             ms[baseIndex] = ms[result.Value1];
                             to->Value1 = baseIndex;
                         }
-                        if (form.FrameSlots > 1)
-                            Array.Clear(ms, baseIndex + 1, form.FrameSlots - 1);
+                        ClearFrame(ms, baseIndex + 1, form.FrameSlots - 1);
                         return to + 1;
                     }
                     case RCode.RetVoid:
@@ -899,8 +908,7 @@ public sealed unsafe partial class VirtualMachine
                         if (f.topWriteBack != null)
                             *f.topWriteBack = f.argumentBase - f.refCount;
                         int baseIndex = (int)(f.argumentBase - esb);
-                        if (form.FrameSlots > 0)
-                            Array.Clear(ms, baseIndex, form.FrameSlots);
+                        ClearFrame(ms, baseIndex, form.FrameSlots);
                         return f.argumentBase;
                     }
 
@@ -964,5 +972,19 @@ public sealed unsafe partial class VirtualMachine
             Interlocked.Increment(ref m_Handovers);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Lets go of the objects that a returning frame's slots hold. Most frames are a few slots, which a loop clears in
+    /// less time than a call that clears a range of an array takes to begin.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void ClearFrame(object?[] ms, int from, int count)
+    {
+        if (count > 8)
+            Array.Clear(ms, from, count);
+        else
+            for (int i = 0; i < count; i++)
+                ms[from + i] = null;
     }
 }
