@@ -136,6 +136,13 @@ enum RCode
     Ldind,
     Stind,
 
+    // A leave through finally blocks (C: the instruction it leaves for), which records where to go on and is followed
+    // by the jump into the innermost finally; the end of a finally entered by a leave (C: the handler of the finally
+    // around it, or -1), which goes on into that one or to the recorded instruction, as the stack form does. The end
+    // of a finally entered by a failure hands over.
+    Leave,
+    Endfinally,
+
     // Any other instruction, run by the stack form's step with the stack in place (Target: the instruction that
     // follows, Aux: the depth it leaves); and the way out to the stack form for good.
     Step,
@@ -179,6 +186,12 @@ sealed class RegisterForm
 
     /// <summary>Slots of the frame from its first argument to the top of its deepest stack.</summary>
     internal required int FrameSlots;
+
+    /// <summary>
+    /// For a body with finally blocks, the operation that begins at each instruction that begins a block (-1 for
+    /// others): where the end of a finally goes on. Empty for other bodies.
+    /// </summary>
+    internal int[] OpAt = [];
 
     /// <summary>Stands for a body the register form cannot take: it runs in the stack form.</summary>
     public static readonly RegisterForm None = new()

@@ -937,6 +937,27 @@ public sealed unsafe partial class VirtualMachine
                         return returned;
                     }
 
+                    // ---- finally blocks entered by a leave
+                    case RCode.Leave:
+                        f.leaveTarget = r->C;
+                        r++;
+                        continue;
+                    case RCode.Endfinally:
+                    {
+                        if (f.leaveTarget == 0)
+                            goto bail;
+                        var handlers = exceptionHandlers[f.methodIndex];
+                        bool arrived = r->C == -1 || InTry(handlers[r->C], f.leaveTarget);
+                        int to = arrived ? f.leaveTarget : handlers[r->C].HandlerStart;
+                        int next = (uint)to < (uint)form.OpAt.Length ? form.OpAt[to] : -1;
+                        if (next < 0)
+                            goto bail;
+                        if (arrived)
+                            f.leaveTarget = 0;
+                        r = opsBase + next;
+                        continue;
+                    }
+
                     // ---- everything else
                     case RCode.Step:
                     {

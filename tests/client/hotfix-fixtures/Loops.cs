@@ -212,6 +212,69 @@ public static class Loops
     static Named Later(Named first, Named second) =>
         new() { Name = second.Name, Count = first.Count + 1 };
 
+    /// <summary>
+    /// Finally blocks in a loop, left at the end of their try, by a continue and a break through one or two of them,
+    /// and by a return from a try in a call; each finally changes what the code after it reads.
+    /// </summary>
+    public static int Finallies(int steps)
+    {
+        int total = 1;
+        for (int i = 0; i < steps; i++)
+        {
+            try
+            {
+                try
+                {
+                    if (i % 3 == 0)
+                        continue;
+                    total += i;
+                }
+                finally
+                {
+                    total += 100;
+                }
+                if (i == steps - 2)
+                    break;
+                total -= 7;
+            }
+            finally
+            {
+                total = total * 2 % 100_003;
+            }
+            total += ReturnedFromTry(i);
+        }
+        return total;
+    }
+
+    static int ReturnedFromTry(int i)
+    {
+        int seen = i;
+        try
+        {
+            if (i % 2 == 0)
+                return seen * 3;
+            seen++;
+        }
+        finally
+        {
+            seen += 1000;
+        }
+        return seen;
+    }
+
+    /// <summary>A loop over a list inside a loop: the inner loop's finally ends each pass of the outer one.</summary>
+    public static int ListsInALoop(List<int> values, int steps)
+    {
+        int total = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            foreach (int v in values)
+                total += v * i;
+            total -= i;
+        }
+        return total;
+    }
+
     public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
     /// <summary>Structs made, copied and read in a loop.</summary>
