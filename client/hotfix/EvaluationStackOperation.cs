@@ -223,6 +223,39 @@ public sealed class ObjectClone
         }
     }
 
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="target"/> as bytes, for a caller that keeps the key of
+    /// the type it copies, as <see cref="TryBlitPair(long, object, object, object, object)"/> does for two: both boxes
+    /// must be of that type, of one of the common sizes; false, changing nothing, otherwise.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    public static bool TryBlitOne(long key, object target, object source)
+    {
+        nint table = (nint)(key & 0xFFFF_FFFF_FFFF);
+        if (TableOf(source) != table || TableOf(target) != table)
+            return false;
+        switch ((int)((ulong)key >> 48))
+        {
+            case 12:
+                Move<long>(target, source, 0);
+                Move<int>(target, source, 8);
+                return true;
+            case 8:
+                Move<long>(target, source, 0);
+                return true;
+            case 16:
+                Move<decimal>(target, source, 0);
+                return true;
+            case 4:
+                Move<int>(target, source, 0);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(
         System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
     )]

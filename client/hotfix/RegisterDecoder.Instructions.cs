@@ -41,6 +41,7 @@ sealed unsafe partial class RegisterDecoder
             Constants = [.. m_Constants],
             ConstantBase = ConstantBase,
             FrameSlots = m_Args + m_Locals + m_MaxDepth,
+            OpAt = m_HasFinally ? m_OpAt : [],
         };
     }
 
@@ -443,6 +444,13 @@ sealed unsafe partial class RegisterDecoder
                     m_Stack[d] = (Slot(d), ip);
                 return next;
             }
+            case Code.Leave when m_Depth == 0:
+                Add(new ROp { Code = RCode.Leave, C = op }, ip);
+                return next;
+            case Code.Endfinally when m_Depth == 0:
+                Add(new ROp { Code = RCode.Endfinally, C = op }, ip);
+                m_Depth = -1;
+                return next;
             case Code.Ret:
             {
                 int a = op != 0 ? m_Stack[m_Depth - 1].Slot : 0;

@@ -24,6 +24,9 @@ sealed unsafe partial class RegisterDecoder
     // How many branches lead to each instruction.
     int[] m_Into = [];
     int[] m_OpAt = [];
+
+    // Whether a leave runs in the register form, so that the ends of its finally blocks need to find their way on.
+    bool m_HasFinally;
     readonly List<ROp> m_Ops = [];
     readonly List<(int Op, int Ip)> m_Jumps = [];
     readonly List<Value> m_Constants = [];
@@ -82,7 +85,12 @@ sealed unsafe partial class RegisterDecoder
         pushes = 0;
         switch (ins.Code)
         {
-            case Code.Nop or Code.Volatile or Code.Ldvirtftn2 or Code.Constrained or Code.Br:
+            case Code.Nop
+            or Code.Volatile
+            or Code.Ldvirtftn2
+            or Code.Constrained
+            or Code.Br
+            or Code.Endfinally:
                 return true;
             case Code.Ldarg
             or Code.Ldloc
@@ -233,6 +241,27 @@ sealed unsafe partial class RegisterDecoder
         {
             int ip = work.Pop();
             int depth = m_DepthAt[ip];
+            if (m_Code[ip].Code == Code.Leave)
+            {
+                // Taken with nothing on the stack, as compiled code leaves: the finally blocks run on an empty stack,
+                // and their ends go on to the target. Any other leave is the stack form's.
+                if (depth != 0)
+                    continue;
+                int target = m_Code[ip].Operand;
+                int jump = ip + Size(ip);
+                if (
+                    target < 1
+                    || target >= m_Length
+                    || jump >= m_Length
+                    || !Reach(target, 0, work)
+                    || !Reach(jump, 0, work)
+                )
+                    return false;
+                m_Target[target] = true;
+                m_Into[target]++;
+                m_HasFinally = true;
+                continue;
+            }
             if (!Effect(ip, out int pops, out int pushes))
                 continue; // the stack form takes over here
             if (pops > depth)
@@ -242,7 +271,7 @@ sealed unsafe partial class RegisterDecoder
             if (m_MaxDepth > m_MaxStack)
                 return false;
             var code = m_Code[ip].Code;
-            if (code is Code.Ret or Code.Throw)
+            if (code is Code.Ret or Code.Throw or Code.Endfinally)
                 continue;
             if (IsBranch(code))
             {

@@ -7,8 +7,8 @@ enum RCode
 {
     // Moves. Load: a local, argument or constant onto the evaluation stack; Store: the evaluation stack into a local
     // or argument; Copy: a local, argument or constant straight into another; CopyPair: two copies in a row, A into
-    // D and then E into C (q = p; p = q, the two halves of a swap, a struct handed from one local to another); its
-    // Target and Aux, one aligned word, keep the key of the struct type it first copied (0 before the first copy).
+    // D and then E into C (q = p; p = q, the two halves of a swap, a struct handed from one local to another). In
+    // every move, Target and Aux, one aligned word, keep the key of the struct type it first moved (0 before the first).
     Load,
     Store,
     Copy,
@@ -136,6 +136,13 @@ enum RCode
     Ldind,
     Stind,
 
+    // A leave through finally blocks (C: the instruction it leaves for), which records where to go on and is followed
+    // by the jump into the innermost finally; the end of a finally entered by a leave (C: the handler of the finally
+    // around it, or -1), which goes on into that one or to the recorded instruction, as the stack form does. The end
+    // of a finally entered by a failure hands over.
+    Leave,
+    Endfinally,
+
     // Any other instruction, run by the stack form's step with the stack in place (Target: the instruction that
     // follows, Aux: the depth it leaves); and the way out to the stack form for good.
     Step,
@@ -179,6 +186,12 @@ sealed class RegisterForm
 
     /// <summary>Slots of the frame from its first argument to the top of its deepest stack.</summary>
     internal required int FrameSlots;
+
+    /// <summary>
+    /// For a body with finally blocks, the operation that begins at each instruction that begins a block (-1 for
+    /// others): where the end of a finally goes on. Empty for other bodies.
+    /// </summary>
+    internal int[] OpAt = [];
 
     /// <summary>Stands for a body the register form cannot take: it runs in the stack form.</summary>
     public static readonly RegisterForm None = new()

@@ -76,7 +76,8 @@ public sealed unsafe partial class VirtualMachine
             r.B,
             m,
             0,
-            null
+            null,
+            f.roomAt
         );
         if (form.Constants.Length > 0)
             WriteConstants(form, (byte*)f.argumentBase);

@@ -52,6 +52,40 @@ public sealed unsafe partial class VirtualMachine
         int methodIndex,
         int refCount,
         Value** topWriteBack
+    ) =>
+        Execute(
+            pc,
+            argumentBase,
+            managedStack,
+            evaluationStackBase,
+            argsCount,
+            methodIndex,
+            refCount,
+            topWriteBack,
+            0
+        );
+
+    // How far below the address where the runtime last found room a nested frame may go before it asks again. The
+    // runtime answers yes only with far more room than this left (128 KB in a 64-bit process), and an interpreted call
+    // takes a few hundred bytes of native stack.
+    const nuint NativeStackReach = 16 * 1024;
+
+    /// <summary>
+    /// <see cref="Execute(Instruction*, Value*, object[], Value*, int, int, int, Value**)"/> for a call from an
+    /// interpreted frame on this thread, which hands on the native stack address at which the runtime last found room
+    /// enough (<paramref name="roomAt"/>; 0 when none did): a frame no more than <see cref="NativeStackReach"/> below
+    /// it need not ask again.
+    /// </summary>
+    Value* Execute(
+        Instruction* pc,
+        Value* argumentBase,
+        object?[] managedStack,
+        Value* evaluationStackBase,
+        int argsCount,
+        int methodIndex,
+        int refCount,
+        Value** topWriteBack,
+        nuint roomAt
     )
     {
         bool wrapEntry = topWriteBack == null;
@@ -81,13 +115,20 @@ public sealed unsafe partial class VirtualMachine
                 wrapEntry
             );
         // Each interpreted call is a native call too; runaway recursion must end in a managed error, not a dead process.
-        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            throwRuntimeException(
-                new InsufficientExecutionStackException(
-                    $"method {methodIndex}: interpreted calls nest deeper than the thread's native stack allows"
-                ),
-                wrapEntry
-            );
+        byte here = 0;
+        nuint at = (nuint)(&here);
+        if (roomAt == 0 || at < roomAt - NativeStackReach)
+        {
+            if (RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                roomAt = at;
+            else
+                throwRuntimeException(
+                    new InsufficientExecutionStackException(
+                        $"method {methodIndex}: interpreted calls nest deeper than the thread's native stack allows"
+                    ),
+                    wrapEntry
+                );
+        }
 
         Value* localBase = argumentBase + argsCount;
         Value* stackBottom = localBase + localsCount;
@@ -106,6 +147,7 @@ public sealed unsafe partial class VirtualMachine
             ip = pc + 1,
             top = stackBottom,
             filterHandler = -1,
+            roomAt = roomAt,
         };
         System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
         // The register form runs first; it hands over to the stack form for good when it cannot go on, and a failure
@@ -310,6 +352,10 @@ public sealed unsafe partial class VirtualMachine
         internal Exception? filtered;
         internal int filterIpc;
         internal int filterHandler;
+
+        // The native stack address at which the runtime last found room for more calls, handed on to this frame's
+        // interpreted callees.
+        internal nuint roomAt;
     }
 
     /// <summary>

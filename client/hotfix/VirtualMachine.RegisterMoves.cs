@@ -129,6 +129,60 @@ public sealed unsafe partial class VirtualMachine
             && ObjectClone.TryBlitPair(*BlitKey(r), to, from, to2, from2);
     }
 
+    /// <summary>
+    /// A struct loaded or copied into a slot that keeps a box of its type, moved as bytes without a call, by the key
+    /// of the type that the operation copied last; false, changing nothing, for any other pair (then
+    /// <see cref="MoveStructAt"/> moves it). The checks are those of <see cref="MoveStruct"/>'s own copy in place.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool BlitOne(ROp* r, Value* d, Value* a, object?[] ms, Value* esb) =>
+        a->Type == ValueType.ValueType
+        && d->Type == ValueType.ValueType
+        && ms[a->Value1] is { } from
+        && ms[SlotIndex(d, esb)] is { } to
+        && ObjectClone.TryBlitOne(*BlitKey(r), to, from);
+
+    /// <summary>
+    /// A struct stored into a local or argument that keeps a box of its type, from a slot that owns its own box, moved
+    /// as bytes as <see cref="BlitOne"/> moves one; the checks are those of <see cref="StoreBoxed"/>'s copy in place.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool BlitStore(ROp* r, Value* d, Value* a, object?[] ms, Value* esb) =>
+        a->Type == ValueType.ValueType
+        && d->Type == ValueType.ValueType
+        && (uint)a->Value1 == SlotIndex(a, esb)
+        && ms[a->Value1] is { } from
+        && ms[SlotIndex(d, esb)] is { } to
+        && !ReferenceEquals(from, to)
+        && ObjectClone.TryBlitOne(*BlitKey(r), to, from);
+
+    /// <summary>
+    /// <see cref="MoveStruct"/> for a load or copy that <see cref="BlitOne"/> did not move; the first struct moved
+    /// leaves the key of its type in the operation, for the next.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool MoveStructAt(ROp* r, Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        if (!MoveStruct(d, a, ms, esb))
+            return false;
+        LearnKey(r, d, ms, esb);
+        return true;
+    }
+
+    /// <summary><see cref="StoreBoxed"/> for a store that <see cref="BlitStore"/> did not move, learning as <see cref="MoveStructAt"/> does.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void StoreBoxedAt(ROp* r, Value* d, Value* a, object?[] ms, Value* esb)
+    {
+        StoreBoxed(d, a, ms, esb);
+        LearnKey(r, d, ms, esb);
+    }
+
+    void LearnKey(ROp* r, Value* d, object?[] ms, Value* esb)
+    {
+        if (*BlitKey(r) == 0 && d->Type == ValueType.ValueType && ms[SlotIndex(d, esb)] is { } box)
+            *BlitKey(r) = objectClone.KeyOf(box);
+    }
+
     // A pair of struct copies keeps the key of the type it copied last in its operation, where the loop has it at
     // hand: a word otherwise unused by copies, aligned, so written and read whole.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

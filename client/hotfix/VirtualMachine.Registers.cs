@@ -53,7 +53,7 @@ public sealed unsafe partial class VirtualMachine
                             d->Value1 = index;
                         }
                         // A struct lands in the box its slot kept from the last value of the type there, if any.
-                        else if (!MoveStruct(d, a, ms, esb))
+                        else if (!BlitOne(r, d, a, ms, esb) && !MoveStructAt(r, d, a, ms, esb))
                             copy(esb, d, a, ms);
                         r++;
                         continue;
@@ -67,7 +67,7 @@ public sealed unsafe partial class VirtualMachine
                             d->Type = ValueType.Object;
                             d->Value1 = index;
                         }
-                        else if (!MoveStruct(d, a, ms, esb))
+                        else if (!BlitOne(r, d, a, ms, esb) && !MoveStructAt(r, d, a, ms, esb))
                             goto bail;
                         r++;
                         continue;
@@ -99,8 +99,8 @@ public sealed unsafe partial class VirtualMachine
                             *d = *a;
                         else if (a->Type == ValueType.Object)
                             StoreShared(d, a, ms, esb);
-                        else
-                            StoreBoxed(d, a, ms, esb);
+                        else if (!BlitStore(r, d, a, ms, esb))
+                            StoreBoxedAt(r, d, a, ms, esb);
                         r++;
                         continue;
                     case RCode.Ldnull:
@@ -822,7 +822,17 @@ public sealed unsafe partial class VirtualMachine
                         f.ip = f.code + r->Ip;
                         f.top = a + r->B;
                         int m = r->Aux;
-                        var top = Execute(unmanagedCodes[m], a, ms, esb, r->B, m, 0, null);
+                        var top = Execute(
+                            unmanagedCodes[m],
+                            a,
+                            ms,
+                            esb,
+                            r->B,
+                            m,
+                            0,
+                            null,
+                            f.roomAt
+                        );
                         if (constants)
                             WriteConstants(form, fp);
                         if (top != f.stackBottom + r->Target)
@@ -890,8 +900,7 @@ public sealed unsafe partial class VirtualMachine
                             ms[baseIndex] = ms[result.Value1];
                             to->Value1 = baseIndex;
                         }
-                        if (form.FrameSlots > 1)
-                            Array.Clear(ms, baseIndex + 1, form.FrameSlots - 1);
+                        ClearFrame(ms, baseIndex + 1, form.FrameSlots - 1);
                         return to + 1;
                     }
                     case RCode.RetVoid:
@@ -899,8 +908,7 @@ public sealed unsafe partial class VirtualMachine
                         if (f.topWriteBack != null)
                             *f.topWriteBack = f.argumentBase - f.refCount;
                         int baseIndex = (int)(f.argumentBase - esb);
-                        if (form.FrameSlots > 0)
-                            Array.Clear(ms, baseIndex, form.FrameSlots);
+                        ClearFrame(ms, baseIndex, form.FrameSlots);
                         return f.argumentBase;
                     }
 
@@ -927,6 +935,27 @@ public sealed unsafe partial class VirtualMachine
                             continue;
                         }
                         return returned;
+                    }
+
+                    // ---- finally blocks entered by a leave
+                    case RCode.Leave:
+                        f.leaveTarget = r->C;
+                        r++;
+                        continue;
+                    case RCode.Endfinally:
+                    {
+                        if (f.leaveTarget == 0)
+                            goto bail;
+                        var handlers = exceptionHandlers[f.methodIndex];
+                        bool arrived = r->C == -1 || InTry(handlers[r->C], f.leaveTarget);
+                        int to = arrived ? f.leaveTarget : handlers[r->C].HandlerStart;
+                        int next = (uint)to < (uint)form.OpAt.Length ? form.OpAt[to] : -1;
+                        if (next < 0)
+                            goto bail;
+                        if (arrived)
+                            f.leaveTarget = 0;
+                        r = opsBase + next;
+                        continue;
                     }
 
                     // ---- everything else
@@ -964,5 +993,19 @@ public sealed unsafe partial class VirtualMachine
             Interlocked.Increment(ref m_Handovers);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Lets go of the objects that a returning frame's slots hold. Most frames are a few slots, which a loop clears in
+    /// less time than a call that clears a range of an array takes to begin.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void ClearFrame(object?[] ms, int from, int count)
+    {
+        if (count > 8)
+            Array.Clear(ms, from, count);
+        else
+            for (int i = 0; i < count; i++)
+                ms[from + i] = null;
     }
 }

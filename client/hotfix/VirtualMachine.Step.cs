@@ -149,7 +149,8 @@ public sealed unsafe partial class VirtualMachine
                     n,
                     m,
                     0,
-                    null
+                    null,
+                    f.roomAt
                 );
                 break;
             }
@@ -179,7 +180,8 @@ public sealed unsafe partial class VirtualMachine
                     n,
                     m,
                     0,
-                    null
+                    null,
+                    f.roomAt
                 );
                 break;
             }

@@ -179,6 +179,102 @@ public static class Loops
         return a.Name + b.Name + a.Count + b.Count + u.X + v.X + u.Y + v.Y;
     }
 
+    /// <summary>
+    /// Structs of three types, two of them without references and of two sizes, copied, stored and handed to calls in
+    /// turn each step, through the same stack slots; each copy is changed after it is made.
+    /// </summary>
+    public static string MovesOfThreeTypes(int steps)
+    {
+        var vec = new Vec(1, 2);
+        var point = new Point3(3, 4, 5);
+        var named = new Named { Name = "n", Count = 1 };
+        float sum = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            var v = vec;
+            v.X += i;
+            vec = Later(v, vec);
+            var p = point;
+            p.Z += i;
+            point = Later(p, point);
+            var n = named;
+            n.Count += i;
+            named = Later(n, named);
+            sum += vec.X + v.Y + point.Z + p.X + named.Count - n.Count;
+        }
+        return vec.X + " " + vec.Y + " " + point.X + " " + point.Z + " " + named.Count + " " + sum;
+    }
+
+    static Vec Later(Vec first, Vec second) => new(first.X + second.Y, second.X);
+
+    static Point3 Later(Point3 first, Point3 second) => new(second.Y, first.Z, first.X + 1);
+
+    static Named Later(Named first, Named second) =>
+        new() { Name = second.Name, Count = first.Count + 1 };
+
+    /// <summary>
+    /// Finally blocks in a loop, left at the end of their try, by a continue and a break through one or two of them,
+    /// and by a return from a try in a call; each finally changes what the code after it reads.
+    /// </summary>
+    public static int Finallies(int steps)
+    {
+        int total = 1;
+        for (int i = 0; i < steps; i++)
+        {
+            try
+            {
+                try
+                {
+                    if (i % 3 == 0)
+                        continue;
+                    total += i;
+                }
+                finally
+                {
+                    total += 100;
+                }
+                if (i == steps - 2)
+                    break;
+                total -= 7;
+            }
+            finally
+            {
+                total = total * 2 % 100_003;
+            }
+            total += ReturnedFromTry(i);
+        }
+        return total;
+    }
+
+    static int ReturnedFromTry(int i)
+    {
+        int seen = i;
+        try
+        {
+            if (i % 2 == 0)
+                return seen * 3;
+            seen++;
+        }
+        finally
+        {
+            seen += 1000;
+        }
+        return seen;
+    }
+
+    /// <summary>A loop over a list inside a loop: the inner loop's finally ends each pass of the outer one.</summary>
+    public static int ListsInALoop(List<int> values, int steps)
+    {
+        int total = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            foreach (int v in values)
+                total += v * i;
+            total -= i;
+        }
+        return total;
+    }
+
     public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
 
     /// <summary>Structs made, copied and read in a loop.</summary>

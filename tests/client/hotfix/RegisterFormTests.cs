@@ -134,6 +134,27 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["loads and stores that meet structs of three types in turn"] = (
+            typeof(Loops),
+            nameof(Loops.MovesOfThreeTypes),
+            () => [9],
+            [],
+            false
+        ),
+        ["finally blocks left in every way inside a loop"] = (
+            typeof(Loops),
+            nameof(Loops.Finallies),
+            () => [20],
+            ["ReturnedFromTry"],
+            false
+        ),
+        ["a loop over a list inside a loop"] = (
+            typeof(Loops),
+            nameof(Loops.ListsInALoop),
+            () => [new List<int> { 3, -1, 4 }, 12],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
