@@ -8,7 +8,7 @@ namespace VxHost.Tests;
 /// <summary>
 /// The town's places as a player sees them, each taken by <c>tests/scenarios/places.lua</c> at a small size and
 /// checked on a few pixels: the square by day with its minimap, the lane behind a house at night, the street in
-/// the storm, the hut's room and the harbour.
+/// the storm with the player's nameplate, the hut's room and the harbour.
 /// </summary>
 [Collection(nameof(ReadmeRunRecipeTests))]
 public sealed class PlacePictureTests
@@ -134,10 +134,13 @@ public sealed class PlacePictureTests
         );
     }
 
+    // The street in the storm, taken once for the checks of its houses and of the player's nameplate.
+    static readonly Lazy<Picture> s_Storm = new(() => Take("street", weather: 2, size: "640x360"));
+
     [Fact]
     public void In_the_storm_the_street_shows_through_the_rain_and_its_houses_keep_their_contrast()
     {
-        var p = Take("street", weather: 2);
+        var p = s_Storm.Value;
 
         // Streaks you see through, not a white sheet: few bright pixels over the street and its houses (a storm of
         // opaque white columns made 15% of them bright).
@@ -146,10 +149,10 @@ public sealed class PlacePictureTests
         Assert.True(bright < all * 8 / 100, $"{bright} of {all} pixels are white with rain");
 
         // The houses down the street's left side: their walls, windows and roofs against the sky, on the middle
-        // value of blocks of 4 by 4 pixels, which the thin streaks cross without filling.
+        // value of blocks of an eightieth of the width, which the thin streaks cross without filling.
         var blocks = new List<float>();
-        var values = new List<float>(16);
-        const int block = 4;
+        var values = new List<float>();
+        int block = p.W / 80;
         for (int y = (int)(0.25f * p.H); y + block <= (int)(0.75f * p.H); y += block)
         for (int x = (int)(0.02f * p.W); x + block <= (int)(0.35f * p.W); x += block)
         {
@@ -168,6 +171,79 @@ public sealed class PlacePictureTests
             contrast > 0.08f,
             $"the houses' contrast is {contrast:F3} ({low:F3} to {high:F3})"
         );
+    }
+
+    [Fact]
+    public void In_the_storm_the_players_nameplate_keeps_its_colours_and_the_rain_falls_over_it()
+    {
+        var p = s_Storm.Value;
+
+        // The nameplate's health bar, above the player in the middle of the picture: the rows where its red runs
+        // for more than a fortieth of the width.
+        int top = -1,
+            bottom = -1,
+            left = p.W,
+            right = -1;
+        for (int y = (int)(0.3f * p.H); y < (int)(0.6f * p.H); y++)
+        {
+            int n = 0,
+                x0 = p.W,
+                x1 = -1;
+            for (int x = (int)(0.3f * p.W); x < (int)(0.7f * p.W); x++)
+            {
+                if (!Red(p.Image.GetPixel(x, p.H - 1 - y)))
+                    continue;
+                n++;
+                x0 = Math.Min(x0, x);
+                x1 = Math.Max(x1, x);
+            }
+            if (n < p.W / 40)
+                continue;
+            top = top < 0 ? y : top;
+            bottom = y;
+            left = Math.Min(left, x0);
+            right = Math.Max(right, x1);
+        }
+        Assert.True(top >= 0, "no nameplate's bar above the player");
+
+        // Its front is drawn #D8332B (red 0.85). The storm's exposure, which brightens the dark picture, pushed it
+        // and the name to white, where the rain drawn over them could no longer show.
+        var red = new List<float>();
+        var green = new List<float>();
+        for (int y = top; y <= bottom; y++)
+        for (int x = left + 1; x < right; x++)
+        {
+            var c = p.Image.GetPixel(x, p.H - 1 - y);
+            red.Add(c.R);
+            green.Add(c.G);
+        }
+        red.Sort();
+        green.Sort();
+        float medianRed = red[red.Count / 2],
+            medianGreen = green[green.Count / 2];
+        Assert.True(medianRed < 0.95f, $"the bar's red reads {medianRed:F3}, past its own 0.85");
+        // The streaks cross the bar: pixels lighter than the bar itself.
+        int streaked = green.FindAll(g => g > medianGreen + 10f / 255f).Count;
+        Assert.True(
+            streaked * 10 >= green.Count,
+            $"{streaked} of {green.Count} pixels of the bar show rain over it"
+        );
+
+        // The name above the bar, drawn #FFF4D6 (green 0.96): its light pixels stay below white.
+        int name = 0,
+            white = 0;
+        for (int y = top - (right - left) / 4; y < top; y++)
+        for (int x = left; x < right; x++)
+        {
+            var c = p.Image.GetPixel(x, p.H - 1 - y);
+            if (Luma(c) <= 150f / 255f)
+                continue;
+            name++;
+            if (c.G >= 0.98f)
+                white++;
+        }
+        Assert.True(name > 20, $"only {name} light pixels of the player's name");
+        Assert.True(white * 10 < name, $"{white} of the name's {name} light pixels are white");
     }
 
     [Fact]

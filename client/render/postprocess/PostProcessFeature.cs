@@ -31,6 +31,7 @@ public sealed class PostProcessFeature : RendererFeature
     static readonly int s_Planes = Shader.PropertyToID("_Planes");
     static readonly int s_Strength = Shader.PropertyToID("_Strength");
     static readonly int s_Radius = Shader.PropertyToID("_Radius");
+    static readonly int s_InverseExposure = Shader.PropertyToID("_InverseExposure");
 
     FullScreenEffectPass? m_Dof,
         m_Radial,
@@ -160,6 +161,13 @@ public sealed class PostProcessFeature : RendererFeature
         }
         // An exposure rides on the grading, which with neutral grading changes only the exposure.
         bool graded = grading.IsOn || exposure.IsOn || exposure.IsMeasured;
+        // Nameplates and other UI in the world are drawn divided by the exposure about to be applied, so that
+        // they reach the screen at their own brightness: a storm's dark picture, exposed up, would push them past
+        // white, and the rain drawn over them could no longer show. Set for every camera, as each has its own.
+        Shader.SetGlobalFloat(
+            s_InverseExposure,
+            graded ? MathF.Pow(2f, -StopsOf(grading, exposureStops)) : 1f
+        );
         // The grading follows the bloom with no pass between (their events are next to each other): the bloom's
         // shader grades what it draws, and the picture is copied and drawn over once instead of twice.
         bool gradedInBloom = bloom.IsOn && graded && GradeInBloom;
@@ -237,10 +245,13 @@ public sealed class PostProcessFeature : RendererFeature
             m_Adapted.Remove(c);
     }
 
+    // The whole exposure that the grading applies: its own, and the auto-exposure's.
+    static float StopsOf(ColorGrading grading, float exposureStops) =>
+        (grading.IsOn ? grading.postExposure.value : 0f) + exposureStops;
+
     static void SetGrading(Material m, ColorGrading grading, float exposureStops)
     {
-        float stops = (grading.IsOn ? grading.postExposure.value : 0f) + exposureStops;
-        m.SetFloat(s_PostExposure, stops);
+        m.SetFloat(s_PostExposure, StopsOf(grading, exposureStops));
         m.SetFloat(s_Contrast, grading.IsOn ? grading.contrast.value : 0f);
         m.SetFloat(s_Saturation, grading.IsOn ? grading.saturation.value : 0f);
         m.SetColor(s_ColorFilter, grading.IsOn ? grading.colorFilter.value : Color.White);

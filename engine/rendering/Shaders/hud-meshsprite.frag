@@ -3,6 +3,8 @@
 // highlight colour, the rest the base colour and base alpha; _Mode 0 fills clockwise from the top, 1 from the left.
 uniform sampler2D _MainTex;
 uniform float _Mode = 1.0;
+// UI in the world keeps the brightness it was drawn at: the screen's exposure, applied after, is undone here.
+uniform float _InverseExposure = 1.0;
 
 in vec2 v_Uv;
 in vec4 v_Color;
@@ -29,5 +31,5 @@ void main()
 #endif
     if (c.a <= 0.002)
         discard;
-    o_Color = c;
+    o_Color = vec4(c.rgb * _InverseExposure, c.a);
 }

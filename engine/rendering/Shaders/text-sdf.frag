@@ -3,6 +3,8 @@
 uniform sampler2D _MainTex;
 uniform vec4 _OutlineColor = vec4(0.0, 0.0, 0.0, 1.0);
 uniform float _OutlineWidth = 0.0;
+// UI in the world keeps the brightness it was drawn at: the screen's exposure, applied after, is undone here.
+uniform float _InverseExposure = 1.0;
 
 in vec2 v_Uv;
 in vec4 v_Color;
@@ -19,5 +21,5 @@ void main()
     float alpha = max(fill * v_Color.a, edge * _OutlineColor.a);
     if (alpha <= 0.001)
         discard;
-    o_Color = vec4(rgb, alpha);
+    o_Color = vec4(rgb * _InverseExposure, alpha);
 }

@@ -3,6 +3,8 @@
 // cut by the sprite's alpha. Straight bars measure along the fill coordinate that varies (the other one is 1 at
 // every corner); the round bar sweeps clockwise from the top, its front fill out of 362.
 uniform sampler2D _MainTex;
+// UI in the world keeps the brightness it was drawn at: the screen's exposure, applied after, is undone here.
+uniform float _InverseExposure = 1.0;
 
 in vec2 v_Uv;
 in vec2 v_Fill;
@@ -35,5 +37,5 @@ void main()
     c.a = max(c.a, v_Back.a) * tex.a;
     if (c.a <= 0.002)
         discard;
-    o_Color = c;
+    o_Color = vec4(c.rgb * _InverseExposure, c.a);
 }

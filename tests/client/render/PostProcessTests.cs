@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxEngine.Canvas;
 using VxEngine.Rendering;
 using VxGame.PostProcessing;
 
@@ -281,6 +282,45 @@ public sealed class PostProcessTests : WeatherTest
         // Compared in linear light; the picture is stored encoded.
         float gain = Linear(after.G) / Linear(before.G);
         Assert.True(MathF.Abs(gain - ratio) < ratio * 0.15f, $"{before} -> {after}: x{gain:F2}");
+    }
+
+    // A nameplate's letters are drawn at their own colour whatever the exposure: one that doubles the ground leaves
+    // them as they were, where they were pushed up with the picture (and past white when it was dark).
+    [Fact]
+    public void Text_in_the_world_keeps_its_colour_under_an_exposure_that_brightens_the_picture()
+    {
+        AddWeather(null).ApplyValue(Day(), false);
+        var name = new SceneObject("Name");
+        name.Transform.Position = new Vector3(0f, 2f, -6f);
+        var text = name.AddComponent<TextMesh>();
+        text.Text = "\u2588";
+        text.FontSize = 32;
+        text.CharacterSize = 0.05f;
+        text.Color = new Color(0.5f, 0.45f, 0.4f);
+        var before = Draw();
+        Exposure(0.09f, manual: true);
+
+        var after = Draw();
+
+        var letter = (
+            before.GetPixel(Width / 2, Height / 2),
+            after.GetPixel(Width / 2, Height / 2)
+        );
+        var ground = (before.GetPixel(Width / 2, 3), after.GetPixel(Width / 2, 3));
+        Assert.True(
+            letter.Item1.R > letter.Item1.G + 0.02f && letter.Item1.G > letter.Item1.B + 0.02f,
+            $"the letter's colour is not at the picture's centre: {letter.Item1}"
+        );
+        Assert.True(
+            MathF.Abs(letter.Item2.R - letter.Item1.R) < 0.02f
+                && MathF.Abs(letter.Item2.B - letter.Item1.B) < 0.02f,
+            $"the letter went from {letter.Item1} to {letter.Item2}"
+        );
+        float gain = Linear(ground.Item2.G) / Linear(ground.Item1.G);
+        Assert.True(
+            MathF.Abs(gain - 2f) < 0.3f,
+            $"the ground went from {ground.Item1} to {ground.Item2}"
+        );
     }
 
     // Out of manual mode the picture's brightness is measured: after the sun dims the picture goes dark at once,
