@@ -285,10 +285,14 @@ public sealed class StateDrivenCamera : ParentCamera
 
     static VirtualCameraBase? HighestPriority(IReadOnlyList<VirtualCameraBase> children)
     {
+        // By index: a foreach over the interface boxes the list's enumerator, every frame of a live rig.
         VirtualCameraBase? best = null;
-        foreach (var c in children)
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
             if (best is null || c.Priority > best.Priority)
                 best = c;
+        }
         return best;
     }
 }

@@ -8,7 +8,7 @@ using VxGame.TresselStreaming;
 namespace VxHost.Tests;
 
 /// <summary>
-/// The whole client, run offscreen past its warm-up, makes next to no garbage on the main thread in the steady frames
+/// The whole client, run offscreen past its warm-up, makes no garbage on the main thread in most steady frames
 /// of play (the player walking the town with the HUD up, the weather turning and the town's sounds playing), and no
 /// frame of them makes a megabyte. Each frame's garbage is the runtime's own count of the bytes the main thread
 /// allocated, from one frame's start to the next, so that a loaded machine counts the same bytes.
@@ -26,10 +26,10 @@ public sealed class SteadyFrameTests : IDisposable
     // of the measured frames must be steady for the run to count.
     const int SteadyAtLeast = 200;
 
-    // What the median steady frame may allocate. Garbage made every frame by anything (a boxed enumerator, a closure,
-    // a copied block) puts the median over it; what is left is made by the town's events, which scripts start now
-    // and then (an effect played, a line spoken, a panel's picture changed).
-    const long MedianBudget = 1024;
+    // What the median steady frame may allocate: nothing. Garbage made every frame by anything (a boxed enumerator,
+    // a closure, a copied block) puts the median over it; what is left is made by the town's events, which scripts
+    // start now and then (an effect played, a line spoken, a panel's picture changed), in fewer than half the frames.
+    const long MedianBudget = 0;
 
     // No steady frame may allocate this much.
     const long FrameLimit = 1 << 20;
@@ -71,7 +71,7 @@ public sealed class SteadyFrameTests : IDisposable
     }
 
     [Fact]
-    public void Steady_frames_of_play_make_next_to_no_garbage_on_the_main_thread()
+    public void Most_steady_frames_of_play_make_no_garbage_on_the_main_thread()
     {
         // The sample as ./vx test cooks it, with the models fetched from outside, which the streamed town shows.
         string scenario = Repository.WriteScenario(m_Root, "steady.lua", Script);

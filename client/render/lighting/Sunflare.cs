@@ -69,7 +69,7 @@ public sealed class Sunflare : Behaviour
     internal bool directionalLight = true;
     public FlareAsset? asset;
 
-    List<FlareState> flareDatas = [];
+    readonly List<FlareState> flareDatas = [];
     Camera? _camera;
     Transform? Moon;
     Vector2 _halfScreen;
@@ -80,6 +80,9 @@ public sealed class Sunflare : Behaviour
     readonly List<Color> _totalColor = [];
     readonly List<int> _totalTriangle = [];
     MeshRenderer? m_MeshRenderer;
+
+    // Made once, so that enabling the flare again hooks the same delegate instead of a new one.
+    Action? m_OnBeforeFrame;
 
     /// <summary>The fade now: 0 hidden, 1 fully shown.</summary>
     public float Fade => flareDatas.Count > 0 ? flareDatas[0].fadeoutScale : 0f;
@@ -93,7 +96,11 @@ public sealed class Sunflare : Behaviour
     /// <inheritdoc/>
     protected override void OnEnable()
     {
-        flareDatas = [new FlareState { flareWorldPosCenter = [], fadeState = 1 }];
+        // Emptied and refilled rather than made anew, keeping the sprites' positions array (every entry is written
+        // before it is read): the weather turns the flare off and on again.
+        var centres = flareDatas.Count > 0 ? flareDatas[0].flareWorldPosCenter : [];
+        flareDatas.Clear();
+        flareDatas.Add(new FlareState { flareWorldPosCenter = centres, fadeState = 1 });
         // One mesh for the flare's life: enabled again, it keeps the one it made.
         if (_totalMesh.Count == 0 || !IsAlive(_totalMesh[0]))
         {
@@ -109,12 +116,17 @@ public sealed class Sunflare : Behaviour
             Moon = ws.GetMoon();
             _camera = ws.GetCamera();
         }
-        RenderPipeline.BeginFrame -= OnBeforeFrame;
-        RenderPipeline.BeginFrame += OnBeforeFrame;
+        m_OnBeforeFrame ??= OnBeforeFrame;
+        RenderPipeline.BeginFrame -= m_OnBeforeFrame;
+        RenderPipeline.BeginFrame += m_OnBeforeFrame;
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => RenderPipeline.BeginFrame -= OnBeforeFrame;
+    protected override void OnDisable()
+    {
+        if (m_OnBeforeFrame != null)
+            RenderPipeline.BeginFrame -= m_OnBeforeFrame;
+    }
 
     // After the frame's updates and before it is drawn, so the flare is built from this frame's camera.
     void OnBeforeFrame()

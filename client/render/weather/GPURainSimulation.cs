@@ -78,6 +78,9 @@ public sealed class GPURainSimulation
     float m_LastComputeSurvivalRate;
     float m_FarRegionSurvivalRate;
     readonly LinkedList<PendingIntensity> m_PendingFarIntensities = new();
+
+    // Nodes taken out of the pending list, kept for the next change of intensity: the weather turns all game long.
+    readonly Stack<LinkedListNode<PendingIntensity>> m_SpareNodes = new();
     (int x, int y) m_DyingRanges;
     RenderTexture? m_RainParticleTexture;
 
@@ -263,9 +266,7 @@ public sealed class GPURainSimulation
         float last = m_LastComputeSurvivalRate;
         float now = m_CurrentUpdateTime;
         if (intensity > last)
-            m_PendingFarIntensities.AddLast(
-                new PendingIntensity { time = now, intensity = intensity }
-            );
+            AddPending(new PendingIntensity { time = now, intensity = intensity });
         else if (intensity < last)
         {
             float t = now;
@@ -275,14 +276,29 @@ public sealed class GPURainSimulation
             )
             {
                 t = m_PendingFarIntensities.Last.Value.time;
-                m_PendingFarIntensities.RemoveLast();
+                RemovePending(m_PendingFarIntensities.Last);
             }
             if (intensity > m_FarRegionSurvivalRate)
-                m_PendingFarIntensities.AddLast(
-                    new PendingIntensity { time = t, intensity = intensity }
-                );
+                AddPending(new PendingIntensity { time = t, intensity = intensity });
         }
         m_LastComputeSurvivalRate = intensity;
+    }
+
+    void AddPending(PendingIntensity pending)
+    {
+        if (m_SpareNodes.TryPop(out var node))
+        {
+            node.Value = pending;
+            m_PendingFarIntensities.AddLast(node);
+        }
+        else
+            m_PendingFarIntensities.AddLast(pending);
+    }
+
+    void RemovePending(LinkedListNode<PendingIntensity> node)
+    {
+        m_PendingFarIntensities.Remove(node);
+        m_SpareNodes.Push(node);
     }
 
     void SyncFarRegionIntensity()
@@ -299,7 +315,7 @@ public sealed class GPURainSimulation
         )
         {
             m_FarRegionSurvivalRate = m_PendingFarIntensities.First.Value.intensity;
-            m_PendingFarIntensities.RemoveFirst();
+            RemovePending(m_PendingFarIntensities.First);
         }
     }
 

@@ -15,6 +15,9 @@ public class LRUBankCache<T>
     private readonly Dictionary<T, LinkedListNode<LRUBankCacheItem<T, float>>> _cacheMap = [];
     private readonly LinkedList<LRUBankCacheItem<T, float>> _lruList = new();
 
+    // Nodes of entries taken out, kept for the next bank that goes unused: banks come and go as sounds play.
+    private readonly Stack<LinkedListNode<LRUBankCacheItem<T, float>>> _spare = new();
+
     public LRUBankCache(int capacity) => _capacity = capacity;
 
     public float Size => _size;
@@ -37,7 +40,17 @@ public class LRUBankCache<T>
             RemoveNode(_lruList.First);
         if (_size + weight > _capacity)
             return;
-        _cacheMap.Add(key, _lruList.AddLast(new LRUBankCacheItem<T, float>(key, time)));
+        LinkedListNode<LRUBankCacheItem<T, float>> added;
+        if (_spare.TryPop(out var spare))
+        {
+            spare.Value.key = key;
+            spare.Value.value = time;
+            _lruList.AddLast(spare);
+            added = spare;
+        }
+        else
+            added = _lruList.AddLast(new LRUBankCacheItem<T, float>(key, time));
+        _cacheMap.Add(key, added);
         _size += weight;
     }
 
@@ -66,6 +79,8 @@ public class LRUBankCache<T>
         _lruList.Remove(node);
         _cacheMap.Remove(node.Value.key);
         _size -= GetValueSize(node.Value.key);
+        node.Value.key = default!;
+        _spare.Push(node);
     }
 
     public IEnumerable<T> IterBanks()

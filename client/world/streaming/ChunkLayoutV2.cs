@@ -257,8 +257,10 @@ public sealed class ChunkLayoutV2
                 AddRecord(chunk, k, list[k]);
         }
 
+        // Added one by one: a union with the set as a sequence boxes its enumerator.
         m_EnabledRegionsCopy.Clear();
-        m_EnabledRegionsCopy.UnionWith(enableRegionIds);
+        foreach (int id in enableRegionIds)
+            m_EnabledRegionsCopy.Add(id);
         if (m_RecordCount > 0)
             Jobs.ScheduleParallelFor(
                     m_RecordCount,

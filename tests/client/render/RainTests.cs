@@ -120,6 +120,51 @@ public sealed class RainSimulationTests : WeatherTest
         Assert.Equal(3f, sim.FarRegionSurvivalRate); // queued at the rise's time, not at the fall's
     }
 
+    sealed class SilentGpu : GPURainSimulateRenderer
+    {
+        public int Dispatches;
+
+        public void DispatchKernel(
+            GPURainSimulation.Kernels kernel,
+            int firstLayer,
+            int layerCount
+        ) => Dispatches++;
+
+        public RenderTexture CreateRainParticleTexture(int width, int height, int slice) =>
+            RenderTexture.GetTemporary(width * slice, height, RenderTextureFormat.ARGB32Linear);
+    }
+
+    static readonly float[] s_Turn = [4f, 6f, 3f];
+
+    [Fact]
+    public void Rain_rising_and_falling_all_game_long_makes_no_garbage_and_the_far_region_still_follows()
+    {
+        var (sim, rain, _) = Rain(2f);
+        var gpu = new SilentGpu();
+        float t = 0f;
+        void Turn()
+        {
+            // Up twice (two waiting rises), down below both, then long enough for the far region to catch up.
+            for (int i = 0; i < s_Turn.Length; i++)
+            {
+                rain.RainIntensity = s_Turn[i];
+                sim.Step(gpu, t += 0.1f);
+            }
+            sim.Step(gpu, t += rain.MaxPeriod + 0.1f);
+        }
+        for (int i = 0; i < 3; i++)
+            Turn();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Turn();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3f, sim.FarRegionSurvivalRate);
+        Assert.True(gpu.Dispatches > 40, $"{gpu.Dispatches} dispatches");
+    }
+
     [Fact]
     public void Splashes_follow_the_survival_rate_and_the_intensity_in_tenths()
     {

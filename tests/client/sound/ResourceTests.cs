@@ -61,6 +61,34 @@ public sealed class ResourceTests
         );
     }
 
+    [Fact]
+    public void Banks_going_used_and_unused_again_keep_their_order_and_make_no_garbage()
+    {
+        var cache = new LRUBankCache<uint>(3);
+        void Churn(float at)
+        {
+            // Two banks played and left again, and one evicted by a newcomer at the limit.
+            cache.SetBankUsed(1);
+            cache.SetBankUnused(1, at);
+            cache.SetBankUsed(2);
+            cache.SetBankUnused(2, at + 0.5f);
+            cache.SetBankUnused(3, at + 0.6f);
+            cache.SetBankUnused(4, at + 0.7f);
+            cache.Pop(at + 0.8f, out _, out _);
+        }
+        Churn(0f);
+        Churn(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 50; i++)
+            Churn(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal([3u, 4u], cache.IterBanks().ToArray());
+        Assert.True(cache.Pop(100f, out uint key, out float time) && key == 3 && time == 49.6f);
+    }
+
     private static AudioResourceDataBase Database()
     {
         var db = new AudioResourceDataBase();

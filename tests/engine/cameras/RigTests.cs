@@ -180,6 +180,28 @@ public sealed class RigTests : IDisposable
         Assert.Equal(new Vector3(1, 2, -3), m_Camera.Transform.Position);
     }
 
+    [Fact]
+    public void A_state_driven_camera_choosing_by_priority_makes_no_garbage_a_frame()
+    {
+        var rig = new SceneObject("Rig");
+        var sd = rig.AddComponent<StateDrivenCamera>();
+        sd.AnimatedTarget = new FakeAnimator { State = 7 }; // no instruction for it: the highest priority is live
+        for (int i = 0; i < 3; i++)
+        {
+            var so = new SceneObject("Child " + i);
+            so.Transform.SetParent(rig.Transform);
+            so.AddComponent<VirtualCamera>().Priority = i == 1 ? 20 : 5;
+        }
+        Run(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+            Engine.Frame(Dt);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Child 1", sd.LiveChild!.SceneObject.Name);
+    }
+
     sealed class Lift : CameraExtension
     {
         public CameraStage After = CameraStage.Finalize;

@@ -166,6 +166,35 @@ public sealed class LifetimeTests : IDisposable
             $"script heap went from {luaBefore} to {luaAfter} bytes"
         );
     }
+
+    [Fact]
+    public void Texts_a_script_formats_anew_each_frame_are_converted_once_while_they_keep_coming_round()
+    {
+        var counter = new Counter();
+        m_State.SetGlobal("counter", counter);
+        // A progress counter's hundred values, with the keys passed beside it every time.
+        m_State.DoString(
+            """
+            function cycle()
+                for i = 0, 100 do
+                    counter:Add(string.format("%d%%", i))
+                    counter:Add("Surface")
+                    counter:Add(i % 2 == 0 and "Stone" or "Grass")
+                end
+            end
+            """
+        );
+        var cycle = m_State.GetFunction("cycle")!;
+        cycle.Call();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        cycle.Call();
+        cycle.Call();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3 * (294 + 101 * 7 + 101 * 5), counter.Value);
+    }
 }
 
 public sealed class LoaderTests : IDisposable
