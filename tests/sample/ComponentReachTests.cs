@@ -30,7 +30,6 @@ public sealed class ComponentReachTests
         "SmallMap",
         "SpaceDetect",
         "TextBoxEffect",
-        "TopLogoFollow",
         "VehicleAudio",
     ];
 
