@@ -28,7 +28,6 @@ public sealed class ComponentReachTests
         "IronSightRotation",
         "MoveControl",
         "SmallMap",
-        "SpaceDetect",
         "TextBoxEffect",
         "VehicleAudio",
     ];
