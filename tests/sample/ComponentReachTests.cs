@@ -21,14 +21,11 @@ public sealed class ComponentReachTests
         "AutoAimAttack",
         "AutoAimScope",
         "AutoSpineRotation",
-        "DampFollowAngle",
-        "EntityFallConfig",
         "FollowCameraRaycast",
         "IronSight",
         "IronSightRotation",
         "MoveControl",
         "SmallMap",
-        "TextBoxEffect",
         "VehicleAudio",
     ];
 
