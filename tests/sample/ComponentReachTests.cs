@@ -25,7 +25,6 @@ public sealed class ComponentReachTests
         "IronSight",
         "IronSightRotation",
         "MoveControl",
-        "SmallMap",
         "VehicleAudio",
     ];
 

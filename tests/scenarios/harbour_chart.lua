@@ -178,6 +178,19 @@ assert(landed, string.format("the barrel never landed: it hangs at %.2f m", view
 assert(midAir >= 5, "the barrel was seen falling in " .. midAir .. " frames only")
 scenario.frame(10)
 assert(math.abs(views:GetPosition(Q.barrel).y) < 0.1, "the barrel did not stay on the paving")
+-- The chart marks the barrel where it lies (its marks are placed five times a second of real time): from the
+-- map's middle, where the player stands, it lies as far and as much aside as the barrel lies from him.
+local function cargoMark()
+    return read("Box/MapFrame/Icons/Cargo", function(n)
+        return VxEngine.Canvas.RectTransform.Of(n).AnchoredPosition, n.ActiveSelf
+    end)
+end
+local b = views:GetPosition(Q.barrel)
+local ex, ey = (b.x - C.MAP_ORIGIN.x) * C.MAP_SCALE, (b.z - C.MAP_ORIGIN.z) * C.MAP_SCALE
+scenario.wait_for("the barrel's mark on the chart", function()
+    local at, shown = cargoMark()
+    return shown and near(at.x, ex, 0.5) and near(at.y, ey, 0.5)
+end, 300)
 
 -- The searchlight's light lies at the player's distance from the lamp and swings after him when he steps aside.
 local function angleOff()
