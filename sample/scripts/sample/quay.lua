@@ -8,8 +8,8 @@ local Quay = {}
 
 local TIMETABLE, LAMP, LIGHT, BARREL =
     "models/timetable.template", "models/watch_lamp.template", "models/lamp_spot.template", "models/barrel.template"
--- The card's place beside the board, and 0.7 m to the right of it as the player looks.
-Quay.TIMETABLE_AT, Quay.TIMETABLE_ASIDE = Vector3.New(27.4, 1.9, -97.3), Vector3.New(0.7, 0, 0)
+-- The card's place beside the board, and half a metre to the right of it as the player looks.
+Quay.TIMETABLE_AT, Quay.TIMETABLE_ASIDE = Vector3.New(28.4, 1.9, -97.5), Vector3.New(0.5, 0, 0)
 -- The searchlight on the wheelhouse roof; its light closes a twentieth of the angle to its mark each frame.
 Quay.SEARCHLIGHT_AT, Quay.SEARCHLIGHT_LAG = Vector3.New(17.6, 2.45, -116.3), 0.05
 -- Where the barrel is let go, 5 m over the quay, and how near the player comes for the crew to drop it.
