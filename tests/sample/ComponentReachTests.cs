@@ -21,16 +21,10 @@ public sealed class ComponentReachTests
         "AutoAimAttack",
         "AutoAimScope",
         "AutoSpineRotation",
-        "DampFollowAngle",
-        "EntityFallConfig",
         "FollowCameraRaycast",
         "IronSight",
         "IronSightRotation",
         "MoveControl",
-        "SmallMap",
-        "SpaceDetect",
-        "TextBoxEffect",
-        "TopLogoFollow",
         "VehicleAudio",
     ];
 

@@ -1,6 +1,7 @@
 -- A storm over the hut by the road east of the square: the rain slants down in front of its open side and splashes on the paving,
 -- while the floor under its roof stays dry. The player stands in the hut and looks out through the open side: the
 -- dry floor in front, the rain splashing on the ground beyond; the drops on the lens are wiped off for the view.
+-- Between the hut's walls he has little room: he is cramped there, and a sprint is a walk until he is out on the road.
 local Control = VxGame.WeatherSystem.WeatherControl
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local views = Game.ViewObject.GameViewObjectManager.Instance
@@ -26,4 +27,26 @@ for _ = 1, scenario.picture and 150 or 15 do
     scenario.frame(1)
 end
 scenario.say("the storm leaves the floor under the hut's roof dry")
+
+-- His room is measured twice a second of real time.
+local Player, PlayInput = Game.player, require("sample.play_input")
+local K = require("framework.ui_keys").keys({ "onStickMove", "onStickEnd" })
+local function sprint()
+    PlayInput.OnPanelEvent(PlayInput.PANEL_ID, K.onStickMove, 0, { x = 0, y = 1 }, { x = 0, y = 0 }, true, 0)
+    local running = PlayInput.running
+    PlayInput.OnPanelEvent(PlayInput.PANEL_ID, K.onStickEnd, 0)
+    return running
+end
+views:SetPosition(s.target, hut.x, 0, hut.z)
+scenario.wait_for("the player to be cramped between the hut's walls", function()
+    return Player.cramped
+end, 300)
+local inside = Player.room
+assert(not sprint(), "the player sprints in the hut")
+views:SetPosition(s.target, hut.x, 0, hut.z - 12)
+scenario.wait_for("the player to have room on the road", function()
+    return not Player.cramped
+end, 300)
+assert(sprint(), "the player cannot sprint on the open road")
+scenario.say(string.format("the player had %.1f m of room in the hut and %.1f m on the road", inside, Player.room))
 scenario.quit(0)

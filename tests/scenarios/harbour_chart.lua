@@ -2,7 +2,8 @@
 -- cut of the picture taken as it opened that lies behind the board, its crest is half a picture and its mirror
 -- image, its map window follows the player, the tide's marks stand at their heights with the curve told where they
 -- are, and a ticket bought sends a coin from the purse to the office on a curve. Walking off closes it and lets the
--- camera draw the sky again.
+-- camera draw the sky again. By the board the ferry's timetable turns with the camera; the boat's searchlight swings
+-- after the player on the quay, and the barrel its crew drop as he comes down falls and settles on the paving.
 assert(Game and Game.chart, "the chart's script was not loaded")
 local C = Game.chart
 local cutscenes = Game.Cutscene.GameCutsceneManager.Instance
@@ -131,6 +132,82 @@ if scenario.picture then
     scenario.say("chart: a coin half-way to the office")
     scenario.quit(0)
 end
+
+-- The quay's sights, seen from the board.
+local Q = Game.quay
+local function nearly(a, b, within)
+    return math.abs(a.x - b.x) < within and math.abs(a.y - b.y) < within and math.abs(a.z - b.z) < within
+end
+-- The timetable takes the player's heading (the camera's), and stands aside of its place to his right.
+local headings = {}
+for _, yaw in ipairs({ 90, 180 }) do
+    cameras:ForceSetMainCameraYawPitchAxis(yaw, 0.5, true)
+    scenario.frame(10)
+    local r = views:GetRotation(Q.timetable)
+    local heading = math.rad(views:GetRotation(Player.id).y)
+    headings[#headings + 1] = math.deg(heading)
+    local at, aside = Q.TIMETABLE_AT, Q.TIMETABLE_ASIDE.x
+    local want = Vector3.New(at.x + aside * math.sin(heading + math.pi / 2), at.y, at.z + aside * math.cos(heading + math.pi / 2))
+    assert(math.abs((r.y - math.deg(heading)) % 360) < 1 or math.abs((r.y - math.deg(heading)) % 360) > 359,
+        string.format("the timetable is turned %.1f degrees with the player at %.1f", r.y, math.deg(heading)))
+    local p = views:GetPosition(Q.timetable)
+    assert(nearly(p, want, 0.05), string.format("the timetable stands at (%.2f, %.2f, %.2f), not (%.2f, %.2f, %.2f)", p.x, p.y, p.z, want.x, want.y, want.z))
+end
+
+assert(math.abs(headings[2] - headings[1]) > 45, "the player did not turn with the camera")
+
+-- The player goes up into the town and comes down to the quay again: the crew let a barrel go, which falls for a
+-- while and comes to rest on the paving.
+local drops = Q.drops
+views:SetPosition(Player.id, C.BOARD_AT.x, 0, C.BOARD_AT.z + 25)
+scenario.frame(3)
+views:SetPosition(Player.id, C.BOARD_AT.x, 0, C.BOARD_AT.z + 2)
+scenario.wait_for("the crew's barrel", function() return Q.drops > drops and views:GetGameObject(Q.barrel) end, 300)
+local midAir, landed = 0, nil
+for frame = 1, 120 do
+    scenario.frame(1)
+    local y = views:GetPosition(Q.barrel).y
+    if y > 0.1 and y < Q.DROP_AT.y - 0.1 then
+        midAir = midAir + 1
+    elseif y <= 0.1 then
+        landed = frame
+        break
+    end
+end
+assert(landed, string.format("the barrel never landed: it hangs at %.2f m", views:GetPosition(Q.barrel).y))
+assert(midAir >= 5, "the barrel was seen falling in " .. midAir .. " frames only")
+scenario.frame(10)
+assert(math.abs(views:GetPosition(Q.barrel).y) < 0.1, "the barrel did not stay on the paving")
+-- The chart marks the barrel where it lies (its marks are placed five times a second of real time): from the
+-- map's middle, where the player stands, it lies as far and as much aside as the barrel lies from him.
+local function cargoMark()
+    return read("Box/MapFrame/Icons/Cargo", function(n)
+        return VxEngine.Canvas.RectTransform.Of(n).AnchoredPosition, n.ActiveSelf
+    end)
+end
+local b = views:GetPosition(Q.barrel)
+local ex, ey = (b.x - C.MAP_ORIGIN.x) * C.MAP_SCALE, (b.z - C.MAP_ORIGIN.z) * C.MAP_SCALE
+scenario.wait_for("the barrel's mark on the chart", function()
+    local at, shown = cargoMark()
+    return shown and near(at.x, ex, 0.5) and near(at.y, ey, 0.5)
+end, 300)
+
+-- The searchlight's light lies at the player's distance from the lamp and swings after him when he steps aside.
+local function angleOff()
+    local l, p, c = views:GetPosition(Q.light), views:GetPosition(Player.id), Q.SEARCHLIGHT_AT
+    local ax, ay, az, bx, by, bz = l.x - c.x, l.y - c.y, l.z - c.z, p.x - c.x, p.y - c.y, p.z - c.z
+    local la, lb = math.sqrt(ax * ax + ay * ay + az * az), math.sqrt(bx * bx + by * by + bz * bz)
+    local cos = (ax * bx + ay * by + az * bz) / (la * lb)
+    return math.deg(math.acos(math.max(-1, math.min(1, cos)))), la, lb
+end
+scenario.wait_for("the searchlight on the player", function() return angleOff() < 0.5 end, 300)
+views:SetPosition(Player.id, C.BOARD_AT.x - 8, 0, C.BOARD_AT.z + 2)
+scenario.frame(2)
+local behind, reach, want = angleOff()
+assert(behind > 2, string.format("the searchlight jumped onto the player (%.1f degrees off)", behind))
+assert(math.abs(reach - want) < 0.05, string.format("the light is %.2f m from the lamp, the player %.2f m", reach, want))
+scenario.wait_for("the searchlight to catch up with the player", function() return angleOff() < 0.5 end, 300)
+scenario.say(string.format("quay: the barrel landed after %d frames; the searchlight lagged %.1f degrees", landed, behind))
 
 views:SetPosition(Player.id, C.BOARD_AT.x, 0, C.BOARD_AT.z + 6)
 scenario.wait_for("the chart to close as the player walks off", function() return not C.open end, 30)

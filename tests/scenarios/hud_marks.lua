@@ -1,7 +1,8 @@
 -- The HUD's marks: over the walker's head a mark that reads his distance in whole metres; it moves across the
 -- screen as the camera turns, gives way once he is off the middle of the screen (outside the direction hints'
 -- ring), behind the camera or over 60 m off. On the minimap the car's mark stands where the car is while the map
--- reaches it, and beyond it rides the rim with its tip towards the car.
+-- reaches it, and beyond it rides the rim with its tip towards the car. The dummy's nameplate shows its bar while
+-- the player strikes it, only its name once he has walked off, and nothing far away; it grows with the distance.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local cameras = Game.CameraManagement.GameCameraManager.Instance
 local Player, Hud, walker = Game.player, Game.hud, Game.walker
@@ -102,3 +103,27 @@ local turn = marks.carTurn.Value.z
 local want = math.deg(math.acos(ey / r)) * (ex > 0 and -1 or 1)
 assert(math.abs(turn - want) < 0.5, string.format("the tip is turned %.1f degrees, not %.1f", turn, want))
 print(string.format("hud marks: the car's mark on the rim at %.0f degrees", turn))
+
+-- The dummy's nameplate by its rules.
+local plate = Hud.enemyPlate
+local dummy = views:GetPosition(Game.range.enemy)
+local function standOff(metres)
+    views:SetPosition(Player.id, dummy.x + metres, 0, dummy.z)
+end
+standOff(6)
+scenario.wait_for("the dummy's bar on its nameplate while the player strikes it", function()
+    return plate.hpShown.Value and plate.nameShown.Value
+end, 300)
+local nearScale = plate.scale.Value.x
+standOff(30)
+scenario.wait_for("the dummy's bar to give way once the blows have stopped", function()
+    return not plate.hpShown.Value
+end, 400)
+assert(plate.nameShown.Value, "the dummy's name is hidden 30 m away")
+local farScale = plate.scale.Value.x
+-- Its growth is capped at what the camera's field of view allows.
+assert(farScale > nearScale * 1.05, string.format("the nameplate did not grow off 30 m: %.4f near, %.4f far", nearScale, farScale))
+standOff(50)
+scenario.frame(5)
+assert(not plate.nameShown.Value and not plate.hpShown.Value, "the dummy's nameplate shows 50 m away")
+print(string.format("hud marks: the dummy's nameplate grew from %.4f to %.4f and hid by its rules", nearScale, farScale))

@@ -1,8 +1,9 @@
 -- The harbour master's chart, which opens while the player stands before the harbour master's notice board at the
 -- quay's east end (scenes/seafront.scene) and closes as they walk off. While it is open the main camera's picture
 -- of the moment it opened stands as the background, and the chart's glass shows the part of it that lies behind
--- the board. The chart's map window follows the player, the tide table is drawn as a curve through its five marks,
--- and each ticket bought at the ferry's office sends a coin from the purse to the office.
+-- the board. The chart's map window follows the player and marks the cargo last landed on the quay where it lies,
+-- the tide table is drawn as a curve through its five marks, and each ticket bought at the ferry's office sends a
+-- coin from the purse to the office.
 local UIKeys = require("framework.ui_keys")
 
 local Chart = { open = false, tickets = 0 }
@@ -61,6 +62,10 @@ function Chart.Open()
     end
     props.mapOrigin = property("Vector3", "mapOrigin")
     props.coinTo = property("Vector3", "coinTo")
+    props.cargoAt = property("Vector3", "cargoAt")
+    props.cargoShown = property("Boolean", "cargoShown")
+    props.cargoShown.Value = false
+    Chart.marked = nil
     ui:NavigationTo(PANEL_ID, true, false, false)
     props.crest.Value, props.chartMap.Value = CREST, MAP_PICTURE
     props.mapOrigin.Value, props.mapScale.Value, props.mapSize.Value = MAP_ORIGIN, MAP_SCALE, MAP_SIZE
@@ -72,9 +77,34 @@ function Chart.Open()
 end
 
 function Chart.Close()
+    if Chart.marked then
+        Game.ViewObject.VOComponentManager.Instance:RemoveSmallMap(Chart.marked)
+        Chart.marked = nil
+    end
     ui:ClosePanel(PANEL_ID)
     cameras:ClearBackgroundImage()
     Chart.open, props = false, nil
+end
+
+-- The cargo's mark on the map follows it (it may still be falling) in map units from the map's corner.
+local CARGO_MOVES = 1 + 2
+local function markCargo()
+    local cargo = Game.quay and Game.quay.barrel
+    if cargo == Chart.marked then
+        return
+    end
+    local components = Game.ViewObject.VOComponentManager.Instance
+    if Chart.marked then
+        components:RemoveSmallMap(Chart.marked)
+    end
+    Chart.marked = cargo
+    if cargo then
+        -- The map's marks are placed in its own units: four a metre from its corner.
+        local systems = Game.ViewObject.VOSystemManager.Instance
+        systems:SetSmallMapSystemMapScale(MAP_SCALE)
+        systems:SetSmallMapSystemLeftCorner(MAP_ORIGIN)
+        components:AddSmallMap(cargo, CARGO_MOVES, props.cargoShown:Cache(), props.cargoAt:Cache(), 0)
+    end
 end
 
 -- Opens the chart as the player comes up to the board and closes it as they walk off, but never over a cut-scene.
@@ -89,6 +119,9 @@ function Chart.Update()
         Chart.Open()
     elseif Chart.open and (d2 > CLOSE_BEYOND * CLOSE_BEYOND or cutscenes:CheckInCutscene()) then
         Chart.Close()
+    end
+    if Chart.open then
+        markCargo()
     end
 end
 

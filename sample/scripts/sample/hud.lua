@@ -178,6 +178,7 @@ local function addPlate(view, name, head)
     local plate = {
         view = view,
         head = head,
+        source = source,
         position = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("position")),
         name = factory.CreateStringProperty(HUD_ID, source, UIKeys.hash("name")),
         hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp")),
@@ -193,6 +194,40 @@ local function addPlate(view, name, head)
         plates[#plates + 1] = plate
     end
     return plate
+end
+
+-- The dummy's nameplate by distance from the player: its name within 40 m, and its bar as well, within 60 m, while
+-- the player is striking it (until 5 s after the last blow); it grows from 12 m out to twice its size at 40 m, so
+-- that it still reads far off.
+Hud.DUMMY_PLATE = { name = 40, fighting = 60, calm = 5, near = 12, far = 40, grown = 2 }
+local sinceBlow = math.huge
+
+local function plateRules(plate)
+    local factory = VxGame.UI.Runtime.DataBindingFactory
+    local source = plate.source
+    plate.scale = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("scale"))
+    plate.nameShown = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("nameShown"))
+    plate.hpShown = factory.CreateBooleanProperty(HUD_ID, source, UIKeys.hash("hpShown"))
+    local d = Hud.DUMMY_PLATE
+    local rules = VxGame.UI.Runtime.Components.ToplogoInfo.New()
+    rules:InitOutCombatRule(d.name, true, false, false)
+    rules:InitInCombatRule(d.fighting, true, false, true)
+    rules:AddScaleInterval(d.near, 1)
+    rules:AddScaleInterval(d.far, d.grown)
+    rules:SetLinearInter(true)
+    hud:AddToplogoInfo(plate.view, rules)
+    plate.fighting = false
+    Game.ViewObject.VOComponentManager.Instance:AddTopLogoFollow(plate.view, plate.scale:Cache(), plate.nameShown:Cache(), 0,
+        plate.hpShown:Cache(), false)
+end
+
+-- The dummy's plate knows whether the player is fighting it: from a blow until a calm spell after the last.
+local function plateFighting(plate, fighting)
+    if plate.fighting ~= fighting then
+        plate.fighting = fighting
+        Game.ViewObject.VOComponentManager.Instance:ReplaceTopLogoFollow(plate.view, plate.scale:Cache(),
+            plate.nameShown:Cache(), 0, plate.hpShown:Cache(), fighting)
+    end
 end
 
 -- Renames the nameplate over a character.
@@ -218,6 +253,7 @@ local function addPlates()
             local p = manager:GetNodePosition(enemy, "HP_head")
             return Vector3.New(p.x, p.y + 0.5, p.z)
         end)
+        plateRules(Hud.enemyPlate)
     end
 end
 
@@ -268,6 +304,8 @@ local function strike()
             enemyHp = 1
         end
         Hud.enemyPlate.hp.Value = enemyHp
+        sinceBlow = 0
+        plateFighting(Hud.enemyPlate, true)
     end
     targetHp.Value = enemyHp
     Hud.numbers = Hud.numbers + 1
@@ -375,6 +413,10 @@ function Hud.Update(deltaTime)
     end
     local distance = Hud.DummyDistance()
     showTargetBar(distance)
+    sinceBlow = sinceBlow + deltaTime
+    if Hud.enemyPlate and Hud.enemyPlate.fighting and sinceBlow > Hud.DUMMY_PLATE.calm then
+        plateFighting(Hud.enemyPlate, false)
+    end
     if time >= nextNumber then
         nextNumber = time + 0.6
         if distance <= Hud.PRACTICE_REACH then

@@ -30,13 +30,17 @@ PlayInput.zoom = { fov = FOV_START, pinches = 0, last = 0 }
 PlayInput.keys = {}
 PlayInput.mouse = { downs = 0, drags = 0, scrolls = 0, lastScroll = nil }
 PlayInput.open = false
+PlayInput.running = false
 
 local Commands = require("framework.shared_arrays").Commands
 
+-- A cramped player walks even while sprinting; he breaks into a run again once he has room.
 local function setSpeed(running)
     local player = Game.player
     if player and player.id and player.position then
-        Commands.ReplaceMoveVelocity(player.id, running and RUN or WALK, 0, Vector3.New(0, 0, 0), false, 0, Vector3.New(0, 0, 0), "")
+        local run = running and not player.cramped
+        Commands.ReplaceMoveVelocity(player.id, run and RUN or WALK, 0, Vector3.New(0, 0, 0), false, 0, Vector3.New(0, 0, 0), "")
+        PlayInput.running = run
     end
 end
 
@@ -188,6 +192,12 @@ function PlayInput.Start(previousDispatcher)
         end
     end)
     PlayInput.Open()
+    -- Room to run, or none: a sprint under way slows to a walk or picks up again.
+    require("sample.player").OnCramped = function()
+        if sprint and sprint.Value then
+            setSpeed(true)
+        end
+    end
 end
 
 PlayInput.PANEL_ID = PANEL_ID

@@ -18,6 +18,23 @@ Player.falls, Player.falling = 0, false
 
 local manager, physics
 
+-- Buildings (their layer) bound the player's room, looked for up to 20 m off. With less than 5 m of room round him
+-- he is cramped (in the hut, in a narrow lane): he walks, however he pushes the stick.
+local ROOM_LAYERS = bit.lshift(1, 13)
+Player.ROOM_REACH, Player.CRAMPED_BELOW = 20, 5
+Player.room, Player.headroom, Player.cramped = nil, nil, false
+
+function onSpaceSizeUpdated(horizontal, vertical)
+    Player.room, Player.headroom = horizontal, vertical
+    local cramped = horizontal < Player.CRAMPED_BELOW
+    if cramped ~= Player.cramped then
+        Player.cramped = cramped
+        if Player.OnCramped then
+            Player.OnCramped(cramped)
+        end
+    end
+end
+
 function Player.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     physics = Game.Physics.GamePhysicsManager.Instance
@@ -39,6 +56,8 @@ function Player.Loaded(viewId, loaded)
         Commands.AddJoyStickInput(viewId, 0, 0, false)
         -- The camera rotation system turns the player to the camera's yaw through this record.
         Commands.AddEntityRotation(viewId, 0, 0)
+        -- How much room he has round him, measured twice a second against walls and buildings.
+        Game.ViewObject.VOComponentManager.Instance:AddSpaceDetect(viewId, Player.ROOM_REACH, 0.5, ROOM_LAYERS)
         return true
     end
     if viewId == Player.crate then

@@ -11,6 +11,9 @@ using VxEngine.Scripting;
 using VxGame;
 using VxGame.UI.Runtime.Components;
 
+// Scripts make a nameplate's rules and register them here by the character's view id.
+[assembly: ScriptBoundType(typeof(ToplogoInfo))]
+
 namespace Game.HUDManagement;
 
 /// <summary>
