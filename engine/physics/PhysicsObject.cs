@@ -33,8 +33,6 @@ internal sealed class PhysicsObject
     internal bool Dynamic;
     internal Vector3 CenterOfMass;
 
-    // The body slept at the last write-back: if it still does, the step has not moved it.
-    internal bool Slept;
     internal int Layer;
     internal int MaterialVersion = -1;
     internal PhysicsMaterial? MaterialSeen;
@@ -63,7 +61,6 @@ internal sealed class PhysicsObject
         BodyTransform = null;
         Dynamic = false;
         CenterOfMass = default;
-        Slept = false;
         Layer = 0;
         MaterialVersion = -1;
         MaterialSeen = null;
