@@ -45,6 +45,9 @@ internal sealed class PhysicsObject
     internal Vector3 StepPosition;
     internal Quaternion StepRotation;
 
+    // During the write-back, 1 + the index of the body's pose among those the step handed over; 0 when it has none.
+    internal int PoseRecord;
+
     /// <summary>Forgets everything of the object it was, for the pool; its id is given when it is taken again.</summary>
     public void Clear()
     {
@@ -70,6 +73,7 @@ internal sealed class PhysicsObject
         PreviousRotation = default;
         StepPosition = default;
         StepRotation = default;
+        PoseRecord = 0;
     }
 
     public Transform Source => Body is not null ? Body.Transform : Single!.Transform;

@@ -697,12 +697,22 @@ internal static unsafe partial class PhysicsWorld
             fixed (NativePose* buffer = s_poses)
                 n = PhysicsNative.vxp_world_poses(s_world, buffer, s_poses.Length);
         }
+        // The library keeps its bodies in an order of its own: each record is noted on its object, and the bodies
+        // are written in the order they were made, so that a body under another one is written after it (written
+        // first, the parent's write would carry it along, and the next sync would take that for a move).
         for (int i = 0; i < n; i++)
+            if (Get(s_poses[i].Object) is { } o)
+                o.PoseRecord = i + 1;
+        int count = s_live.Count;
+        for (int i = 0; i < count; i++)
         {
-            ref var pose = ref s_poses[i];
-            var o = Get(pose.Object);
-            if (o is not null && o.Dynamic && o.Handle != 0)
-                WriteBack(o, ref pose, quiet);
+            var o = s_live[i];
+            int record = o.PoseRecord;
+            if (record == 0)
+                continue;
+            o.PoseRecord = 0;
+            if (o.Dynamic && o.Handle != 0)
+                WriteBack(o, ref s_poses[record - 1], quiet);
         }
     }
 

@@ -57,6 +57,28 @@ public sealed class BodyTests : PhysicsFixture
         Assert.True(crate.Transform.Position.Z > 0.1f, $"at {crate.Transform.Position}");
     }
 
+    // A body on a child of another body's object is written after its parent, as the bodies were made, even once
+    // the library holds them in another order (here after a body made before both is gone): written first, the
+    // parent's write would carry the child along, and the next step would take that as a move by the game.
+    [Fact]
+    public void A_body_riding_under_a_falling_body_falls_with_it_after_an_earlier_body_is_gone()
+    {
+        var first = Crate("first", new Vector3(-6, 20, 0));
+        var parent = Crate("parent", new Vector3(0, 20, 0));
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = new Vector3(3, 0, 0);
+        child.AddComponent<BoxCollider>();
+        child.AddComponent<Rigidbody>();
+        Frames(1);
+        EngineObject.DestroyNow(first.SceneObject);
+
+        Seconds(1f);
+
+        Assert.True(parent.Transform.Position.Y < 16f, $"parent at {parent.Transform.Position}");
+        Assert.Equal(parent.Transform.Position.Y, child.Transform.Position.Y, 0.01f);
+    }
+
     // More bodies than the first pose buffer holds, half of them asleep on the floor while the other half still
     // falls onto it: the poses handed over in one call after each step are the ones each body gives when asked
     // on its own, and every crate ends on the floor.
