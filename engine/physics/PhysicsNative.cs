@@ -25,7 +25,6 @@ internal struct NativeHit
 internal struct NativePose
 {
     internal int Object;
-    internal int Sleeping;
     internal Vector3 Position;
     internal Quaternion Rotation;
 }

@@ -45,7 +45,8 @@ internal sealed class PhysicsObject
     internal Vector3 StepPosition;
     internal Quaternion StepRotation;
 
-    // During the write-back, 1 + the index of the body's pose among those the step handed over; 0 when it has none.
+    // During the write-back of a body below the root, 1 + the index of its pose among those the step handed over;
+    // 0 otherwise.
     internal int PoseRecord;
 
     /// <summary>Forgets everything of the object it was, for the pool; its id is given when it is taken again.</summary>

@@ -23,8 +23,8 @@ internal static unsafe partial class PhysicsWorld
     private static NativeContact[] s_contacts = new NativeContact[1024];
     private static NativePose[] s_poses = GC.AllocateArray<NativePose>(256, pinned: true);
 
-    // The write-back asks each body for its pose by its own call, as it did before one call handed over all of
-    // them: only the benchmark sets it, to measure the two side by side.
+    // The write-back asks each body for its pose by its own call instead: only the benchmark sets it, to measure
+    // what the single call saves.
     internal static bool PosesOneByOne;
     private static readonly List<Collider> s_colliderScratch = new(16);
     private static long s_stepCount;
@@ -697,26 +697,40 @@ internal static unsafe partial class PhysicsWorld
             fixed (NativePose* buffer = s_poses)
                 n = PhysicsNative.vxp_world_poses(s_world, buffer, s_poses.Length);
         }
-        // The library keeps its bodies in an order of its own: each record is noted on its object, and the bodies
-        // are written in the order they were made, so that a body under another one is written after it (written
-        // first, the parent's write would carry it along, and the next sync would take that for a move).
+        // The library keeps its bodies in an order of its own. A body under another one is written after it
+        // (written first, the parent's write would carry it along, and the next sync would take that for a move):
+        // bodies at the root go first, in the library's order, since no write moves another root; the rest follow
+        // in the order they were made.
+        int deferred = 0;
         for (int i = 0; i < n; i++)
-            if (Get(s_poses[i].Object) is { } o)
+        {
+            ref var pose = ref s_poses[i];
+            if (Get(pose.Object) is not { } o || !o.Dynamic || o.Handle == 0)
+                continue;
+            if (o.BodyTransform!.Parent is null)
+            {
+                WriteBack(o, ref pose, quiet);
+            }
+            else
+            {
                 o.PoseRecord = i + 1;
+                deferred++;
+            }
+        }
         int count = s_live.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && deferred > 0; i++)
         {
             var o = s_live[i];
             int record = o.PoseRecord;
             if (record == 0)
                 continue;
             o.PoseRecord = 0;
-            if (o.Dynamic && o.Handle != 0)
-                WriteBack(o, ref s_poses[record - 1], quiet);
+            deferred--;
+            WriteBack(o, ref s_poses[record - 1], quiet);
         }
     }
 
-    // The same records, asked for body by body: what the single call replaced, kept for the benchmark's comparison.
+    // The same records, asked for body by body, for the benchmark's comparison.
     private static void ReadPosesOneByOne(bool quiet)
     {
         int count = s_live.Count;

@@ -530,8 +530,7 @@ VXP_API int vxp_body_is_sleeping(btRigidBody* b) { return b->getActivationState(
 // What the write-back after a step reads of one body (the engine's NativePose).
 struct VxpPose
 {
-    int object;   // the managed id of the body
-    int sleeping; // 1 when it sleeps now
+    int object; // the managed id of the body
     float px, py, pz;
     float rx, ry, rz, rw;
 };
@@ -552,7 +551,6 @@ static inline bool vxp_read_pose(btRigidBody* b, VxpPose& out)
     const btVector3& p = t.getOrigin();
     btQuaternion q = t.getRotation();
     out.object = b->getUserIndex();
-    out.sleeping = sleeping ? 1 : 0;
     out.px = p.x(); out.py = p.y(); out.pz = p.z();
     out.rx = q.x(); out.ry = q.y(); out.rz = q.z(); out.rw = q.w();
     return true;
