@@ -287,6 +287,35 @@ static unsafe void StepScene(int bodies, string suffix)
         "physics.step_standalone" + suffix,
         $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, a plain world of the library's defaults in this process {Against(Median(standalone), "ms"):F3}, step by step: {Ratio(Median(pairedPlain)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()})"
     );
+    WriteBackScene(bodies, suffix);
+}
+
+// The write-back of the same bodies, its poses handed over in one native call against one call a body, on
+// alternating steps of the same world.
+static void WriteBackScene(int bodies, string suffix)
+{
+    var batched = new List<double>();
+    var oneByOne = new List<double>();
+    long bytes = 0;
+    for (int i = 0; i < 60; i++)
+    {
+        bool single = i % 2 == 1;
+        PhysicsWorld.PosesOneByOne = single;
+        long before = PhysicsWorld.PhaseTicks[2];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Physics.Simulate(1f / 30f);
+        if (i >= 2)
+            bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        double us = (PhysicsWorld.PhaseTicks[2] - before) * 1e6 / Stopwatch.Frequency;
+        (single ? oneByOne : batched).Add(us);
+    }
+    PhysicsWorld.PosesOneByOne = false;
+    double ours = Median(batched),
+        theirs = Median(oneByOne);
+    BenchFigures.Print(
+        "physics.write_back" + suffix,
+        $"{Measured(ours, "us"):F0} to write back {bodies} moving bodies from one native call ({ours * 1000 / bodies:F0} ns a body), one call a body {Against(theirs, "us"):F0} ({theirs * 1000 / bodies:F0} ns a body), on alternating steps: {Ratio(ours / theirs):F2}, {Bytes(bytes)} managed bytes a step (load {BenchFigures.LoadAverage()})"
+    );
 }
 
 static void Entities()

@@ -17,6 +17,18 @@ internal struct NativeHit
     internal Vector3 Normal;
 }
 
+/// <summary>
+/// A body's pose after a step, at its centre of mass, as the native side hands it over: only bodies the step may
+/// have moved have one.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NativePose
+{
+    internal int Object;
+    internal Vector3 Position;
+    internal Quaternion Rotation;
+}
+
 /// <summary>One touching contact point after a step.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct NativeContact
@@ -112,9 +124,16 @@ internal static unsafe class PhysicsNative
     [DllImport(Lib), SuppressGCTransition]
     public static extern void vxp_object_get_pose(nint o, Vector3* pos, Quaternion* rot);
 
-    /// <summary>A body's pose; 1 when it sleeps.</summary>
+    /// <summary>
+    /// The poses of the bodies the last step may have moved, into a buffer of <paramref name="capacity"/> records:
+    /// their count, or -1 - n when fewer than the world's n moving bodies fit (nothing is read then).
+    /// </summary>
+    [DllImport(Lib)]
+    public static extern int vxp_world_poses(nint w, NativePose* buffer, int capacity);
+
+    /// <summary>One body's record as <see cref="vxp_world_poses"/> writes it: 1 when written.</summary>
     [DllImport(Lib), SuppressGCTransition]
-    public static extern int vxp_body_get_pose(nint b, Vector3* pos, Quaternion* rot);
+    public static extern int vxp_body_read_pose(nint b, NativePose* pose);
 
     [DllImport(Lib)]
     public static extern void vxp_object_get_aabb(nint o, Vector3* min, Vector3* max);

@@ -33,8 +33,6 @@ internal sealed class PhysicsObject
     internal bool Dynamic;
     internal Vector3 CenterOfMass;
 
-    // The body slept at the last write-back: if it still does, the step has not moved it.
-    internal bool Slept;
     internal int Layer;
     internal int MaterialVersion = -1;
     internal PhysicsMaterial? MaterialSeen;
@@ -46,6 +44,10 @@ internal sealed class PhysicsObject
     internal Quaternion PreviousRotation;
     internal Vector3 StepPosition;
     internal Quaternion StepRotation;
+
+    // During the write-back of a body below the root, 1 + the index of its pose among those the step handed over;
+    // 0 otherwise.
+    internal int PoseRecord;
 
     /// <summary>Forgets everything of the object it was, for the pool; its id is given when it is taken again.</summary>
     public void Clear()
@@ -63,7 +65,6 @@ internal sealed class PhysicsObject
         BodyTransform = null;
         Dynamic = false;
         CenterOfMass = default;
-        Slept = false;
         Layer = 0;
         MaterialVersion = -1;
         MaterialSeen = null;
@@ -73,6 +74,7 @@ internal sealed class PhysicsObject
         PreviousRotation = default;
         StepPosition = default;
         StepRotation = default;
+        PoseRecord = 0;
     }
 
     public Transform Source => Body is not null ? Body.Transform : Single!.Transform;

@@ -21,6 +21,11 @@ internal static unsafe partial class PhysicsWorld
     private static readonly Stack<PhysicsObject> s_pool = new(64);
     private static PhysicsObject[] s_snapshot = new PhysicsObject[256];
     private static NativeContact[] s_contacts = new NativeContact[1024];
+    private static NativePose[] s_poses = GC.AllocateArray<NativePose>(256, pinned: true);
+
+    // The write-back asks each body for its pose by its own call instead: only the benchmark sets it, to measure
+    // what the single call saves.
+    internal static bool PosesOneByOne;
     private static readonly List<Collider> s_colliderScratch = new(16);
     private static long s_stepCount;
     private static int s_listenedObjects;
@@ -647,48 +652,14 @@ internal static unsafe partial class PhysicsWorld
 
     private static void WriteBack()
     {
-        int count = s_live.Count;
         // No transform has changed since the sync began (the common case: only the step ran since), so every
         // object the sync found in place or pushed is still in place up to its own write below.
         bool quiet = Transform.Changes == s_syncStarted;
-        for (int i = 0; i < count; i++)
-        {
-            var o = s_live[i];
-            if (!o.Dynamic || o.Handle == 0)
-                continue;
-            var b = o.Body!;
-            Vector3 p;
-            Quaternion r;
-            bool sleeps = PhysicsNative.vxp_body_get_pose(o.Handle, &p, &r) != 0;
-            if (sleeps && o.Slept)
-            {
-                // Asleep through the whole step: where physics holds it is where it was written, or where the
-                // game has put it since.
-                o.PreviousPosition = o.StepPosition;
-                o.PreviousRotation = o.StepRotation;
-                continue;
-            }
-            o.Slept = sleeps;
-            var t = o.BodyTransform!;
-            // The native pose is at the centre of mass; the object's origin lies back from it.
-            var com = o.CenterOfMass;
-            var origin = com == Vector3.Zero ? p : p - Vector3.Transform(com * t.LossyScale, r);
-            o.PreviousPosition = o.StepPosition;
-            o.PreviousRotation = o.StepRotation;
-            bool clean = quiet ? o.SyncedAt >= s_syncStarted : !BodyChanged(o, b);
-            t.SetPositionAndRotation(origin, r);
-            // A root's world pose is its local one, exactly: read as stored, so that each body's write does not
-            // work out the world poses pending before it could go on to the next.
-            bool root = t.Parent is null;
-            o.SyncedPosition = root ? t.LocalPosition : t.Position;
-            o.SyncedRotation = root ? t.LocalRotation : t.Rotation;
-            o.StepPosition = o.SyncedPosition;
-            o.StepRotation = o.SyncedRotation;
-            // What was just written is what physics holds: unless something else changed since the sync, the next
-            // sync need not read it back.
-            if (clean)
-                o.SyncedAt = Transform.Changes;
-        }
+        if (PosesOneByOne)
+            ReadPosesOneByOne(quiet);
+        else
+            ReadPoses(quiet);
+        int count = s_live.Count;
         // Triggers and static parts that ride on bodies follow at once, so the events below see them in place.
         for (int i = 0; i < count; i++)
         {
@@ -706,6 +677,97 @@ internal static unsafe partial class PhysicsWorld
                 Push(o, cp, cr, c.Name);
             }
         }
+    }
+
+    // The bodies the step moved hand over their poses in one call, into a buffer kept pinned for it. A body asleep
+    // through the step hands over none: the record that found it asleep left its two step poses equal, since a
+    // sleeping body does not move, and where physics holds it is where it was written, or where the game has put
+    // it since.
+    private static void ReadPoses(bool quiet)
+    {
+        int n;
+        fixed (NativePose* buffer = s_poses)
+            n = PhysicsNative.vxp_world_poses(s_world, buffer, s_poses.Length);
+        if (n < 0)
+        {
+            s_poses = GC.AllocateArray<NativePose>(
+                (int)BitOperations.RoundUpToPowerOf2((uint)(-1 - n)),
+                pinned: true
+            );
+            fixed (NativePose* buffer = s_poses)
+                n = PhysicsNative.vxp_world_poses(s_world, buffer, s_poses.Length);
+        }
+        // The library keeps its bodies in an order of its own. A body under another one is written after it
+        // (written first, the parent's write would carry it along, and the next sync would take that for a move):
+        // bodies at the root go first, in the library's order, since no write moves another root; the rest follow
+        // in the order they were made.
+        int deferred = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var pose = ref s_poses[i];
+            if (Get(pose.Object) is not { } o || !o.Dynamic || o.Handle == 0)
+                continue;
+            if (o.BodyTransform!.Parent is null)
+            {
+                WriteBack(o, ref pose, quiet);
+            }
+            else
+            {
+                o.PoseRecord = i + 1;
+                deferred++;
+            }
+        }
+        int count = s_live.Count;
+        for (int i = 0; i < count && deferred > 0; i++)
+        {
+            var o = s_live[i];
+            int record = o.PoseRecord;
+            if (record == 0)
+                continue;
+            o.PoseRecord = 0;
+            deferred--;
+            WriteBack(o, ref s_poses[record - 1], quiet);
+        }
+    }
+
+    // The same records, asked for body by body, for the benchmark's comparison.
+    private static void ReadPosesOneByOne(bool quiet)
+    {
+        int count = s_live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var o = s_live[i];
+            if (!o.Dynamic || o.Handle == 0)
+                continue;
+            NativePose pose;
+            if (PhysicsNative.vxp_body_read_pose(o.Handle, &pose) != 0)
+                WriteBack(o, ref pose, quiet);
+        }
+    }
+
+    private static void WriteBack(PhysicsObject o, ref NativePose pose, bool quiet)
+    {
+        var t = o.BodyTransform!;
+        var p = pose.Position;
+        var r = pose.Rotation;
+        // The native pose is at the centre of mass; the object's origin lies back from it.
+        var com = o.CenterOfMass;
+        var origin = com == Vector3.Zero ? p : p - Vector3.Transform(com * t.LossyScale, r);
+        o.PreviousPosition = o.StepPosition;
+        o.PreviousRotation = o.StepRotation;
+        bool clean = quiet ? o.SyncedAt >= s_syncStarted : !BodyChanged(o, o.Body!);
+        t.SetPositionAndRotation(origin, r);
+        // A root's world pose is its local one, exactly: read as stored, so that each body's write does not
+        // work out the world poses pending before it could go on to the next.
+        bool root = t.Parent is null;
+        o.SyncedPosition = root ? t.LocalPosition : t.Position;
+        o.SyncedRotation = root ? t.LocalRotation : t.Rotation;
+        o.StepPosition = o.SyncedPosition;
+        o.StepRotation = o.SyncedRotation;
+        // What was just written is what physics holds: unless something else changed since the sync, the next
+        // sync need not read it back.
+        if (clean)
+            o.SyncedAt = Transform.Changes;
     }
 
     private static void Interpolate()

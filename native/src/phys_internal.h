@@ -20,6 +20,9 @@ enum
     VXP_COMBINE_MASK = 3,
     // Something on the engine's side hears this object's contacts: only such objects' contacts are gathered.
     VXP_FLAG_LISTENED = 1 << 5,
+    // The body slept when its pose was last handed to the engine (vxp_world_poses): while it sleeps on, the engine
+    // holds its pose already.
+    VXP_FLAG_SLEPT = 1 << 6,
 };
 
 // The partners an object's pairs were made with (phys_pairs.cpp), by their broadphase ids, which are never

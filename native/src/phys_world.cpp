@@ -527,13 +527,55 @@ VXP_API void vxp_body_set_sleep_threshold(btRigidBody* b, float linear, float an
 
 VXP_API int vxp_body_is_sleeping(btRigidBody* b) { return b->getActivationState() == ISLAND_SLEEPING ? 1 : 0; }
 
-// A body's pose after a step, and whether it sleeps now: the write-back passes over a body that slept before the
-// step and still does, since the step did not move it.
-VXP_API int vxp_body_get_pose(btRigidBody* b, float* pos, float* rot)
+// What the write-back after a step reads of one body (the engine's NativePose).
+struct VxpPose
 {
-    vxp_object_get_pose(b, pos, rot);
-    return b->getActivationState() == ISLAND_SLEEPING ? 1 : 0;
+    int object; // the managed id of the body
+    float px, py, pz;
+    float rx, ry, rz, rw;
+};
+
+// Writes the pose of a body that the last step may have moved: one awake, or one that fell asleep since its last
+// record, where it now rests. False for one asleep since then (the step left it where that record put it), and
+// for one that no step moves (kinematic, or without mass).
+static inline bool vxp_read_pose(btRigidBody* b, VxpPose& out)
+{
+    if (b->isStaticOrKinematicObject())
+        return false;
+    bool sleeping = b->getActivationState() == ISLAND_SLEEPING;
+    int flags = b->getUserIndex3();
+    if (sleeping && (flags & VXP_FLAG_SLEPT))
+        return false;
+    b->setUserIndex3(sleeping ? flags | VXP_FLAG_SLEPT : flags & ~VXP_FLAG_SLEPT);
+    const btTransform& t = b->getWorldTransform();
+    const btVector3& p = t.getOrigin();
+    btQuaternion q = t.getRotation();
+    out.object = b->getUserIndex();
+    out.px = p.x(); out.py = p.y(); out.pz = p.z();
+    out.rx = q.x(); out.ry = q.y(); out.rz = q.z(); out.rw = q.w();
+    return true;
 }
+
+// The poses of every body the last step may have moved, in one pass over the world's moving bodies, so that the
+// engine writes them back from one buffer rather than asking body by body. -1 - n when the buffer holds fewer
+// records than the world's n bodies that are not static: then nothing is read, and the caller grows it and asks
+// again.
+VXP_API int vxp_world_poses(VxpWorld* w, VxpPose* out, int capacity)
+{
+    btAlignedObjectArray<btRigidBody*>& bodies = w->world->getNonStaticRigidBodies();
+    int count = bodies.size();
+    if (count > capacity)
+        return -1 - count;
+    int n = 0;
+    for (int i = 0; i < count; i++)
+        if (vxp_read_pose(bodies[i], out[n]))
+            n++;
+    return n;
+}
+
+// One body's record as vxp_world_poses writes it: 1 when written. The benchmark reads the bodies this way, one call
+// each, to show what the single pass saves.
+VXP_API int vxp_body_read_pose(btRigidBody* b, VxpPose* out) { return vxp_read_pose(b, *out) ? 1 : 0; }
 
 VXP_API void vxp_body_set_sleeping(btRigidBody* b, int sleeping)
 {

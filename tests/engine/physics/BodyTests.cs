@@ -57,6 +57,83 @@ public sealed class BodyTests : PhysicsFixture
         Assert.True(crate.Transform.Position.Z > 0.1f, $"at {crate.Transform.Position}");
     }
 
+    // A body on a child of another body's object is written after its parent, as the bodies were made, even once
+    // the library holds them in another order (here after a body made before both is gone): written first, the
+    // parent's write would carry the child along, and the next step would take that as a move by the game.
+    [Fact]
+    public void A_body_riding_under_a_falling_body_falls_with_it_after_an_earlier_body_is_gone()
+    {
+        var first = Crate("first", new Vector3(-6, 20, 0));
+        var parent = Crate("parent", new Vector3(0, 20, 0));
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = new Vector3(3, 0, 0);
+        child.AddComponent<BoxCollider>();
+        child.AddComponent<Rigidbody>();
+        Frames(1);
+        EngineObject.DestroyNow(first.SceneObject);
+
+        Seconds(1f);
+
+        Assert.True(parent.Transform.Position.Y < 16f, $"parent at {parent.Transform.Position}");
+        Assert.Equal(parent.Transform.Position.Y, child.Transform.Position.Y, 0.01f);
+    }
+
+    // More bodies than the first pose buffer holds, half of them asleep on the floor while the other half still
+    // falls onto it: the poses handed over in one call after each step are the ones each body gives when asked
+    // on its own, and every crate ends on the floor.
+    [Fact]
+    public void A_crowd_of_crates_is_written_back_as_each_crate_would_be_asked_alone()
+    {
+        var single = CrowdAfter(oneByOne: true);
+        var batched = CrowdAfter(oneByOne: false);
+
+        Assert.Equal(single.Length, batched.Length);
+        for (int i = 0; i < single.Length; i++)
+            Assert.True(single[i] == batched[i], $"crate {i}: {batched[i]} against {single[i]}");
+        Assert.All(
+            batched,
+            p =>
+                Assert.True(
+                    MathF.Abs(p.Position.Y - 0.5f) < 0.05f,
+                    $"not on the floor: {p.Position}"
+                )
+        );
+    }
+
+    private static (Vector3 Position, Quaternion Rotation)[] CrowdAfter(bool oneByOne)
+    {
+        Engine.Reset();
+        Physics.Reset();
+        Clock.FixedDeltaTime = Step;
+        Physics.Attach();
+        PhysicsWorld.PosesOneByOne = oneByOne;
+        try
+        {
+            Floor("box");
+            var crates = new List<Rigidbody>();
+            for (int i = 0; i < 300; i++)
+            {
+                // Dropped from 30 m, a crate lands after about 2.5 s; the others are asleep by then.
+                float y = i % 2 == 0 ? 0.6f : 30f;
+                crates.Add(
+                    Crate("crate" + i, new Vector3(i % 20 * 1.5f - 15, y, i / 20 * 1.5f - 11))
+                );
+            }
+            var poses = new (Vector3, Quaternion)[crates.Count];
+            Seconds(3f);
+            Assert.Contains(crates, c => c.IsSleeping);
+            Assert.Contains(crates, c => !c.IsSleeping);
+            for (int i = 0; i < crates.Count; i++)
+                poses[i] = (crates[i].Transform.Position, crates[i].Transform.Rotation);
+            return poses;
+        }
+        finally
+        {
+            PhysicsWorld.PosesOneByOne = false;
+        }
+    }
+
     // A moving box takes the library's wider margin, which rounds its edges by a few centimetres; the boxes that
     // stand still or are moved by the game keep edges that characters can walk up to. Every face stays exact.
     [Theory]
