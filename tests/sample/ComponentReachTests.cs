@@ -16,17 +16,8 @@ public sealed class ComponentReachTests
     // Types no game path reaches yet. The list only shrinks: a type reached must leave it, a new one may not join.
     static readonly string[] s_NotYetReached =
     [
-        "ActionPitch",
-        "AimBlend",
-        "AutoAimAttack",
-        "AutoAimScope",
-        "AutoSpineRotation",
         "DampFollowAngle",
         "EntityFallConfig",
-        "FollowCameraRaycast",
-        "IronSight",
-        "IronSightRotation",
-        "MoveControl",
         "SmallMap",
         "SpaceDetect",
         "TextBoxEffect",
