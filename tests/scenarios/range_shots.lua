@@ -130,7 +130,7 @@ local turnedFrom = cameraYaw()
 frames = 0
 repeat
     if frames < 12 then
-        cams:SetDragData(cams:GetMainCameraViewId(), 1, 25, 0, false, 1)
+        cams:SetDragData(cams:GetMainCameraViewId(), 1, 5, 0, false, 1)
     end
     scenario.frame(1)
     frames = frames + 1
