@@ -356,8 +356,9 @@ public sealed partial class GameViewObjectManager
             && VxEngine.Physics.Physics.Raycast(o, d, out var hit, distance, cameraLayer)
         )
         {
-            float l = Vector3.Distance(o, hit.Point);
-            var p = o + (hit.Point - o) * (1 - boxSizeZ / l);
+            // Stepped back along the ray itself: a hit where the ray starts (an eye against a wall) has no
+            // direction of its own to step back along.
+            var p = hit.Point - VxMath.SafeNormalize(d) * boxSizeZ;
             if (
                 VxEngine.Physics.Physics.Raycast(
                     p,

@@ -16,15 +16,6 @@ public sealed class ComponentReachTests
     // Types no game path reaches yet. The list only shrinks: a type reached must leave it, a new one may not join.
     static readonly string[] s_NotYetReached =
     [
-        "ActionPitch",
-        "AimBlend",
-        "AutoAimAttack",
-        "AutoAimScope",
-        "AutoSpineRotation",
-        "FollowCameraRaycast",
-        "IronSight",
-        "IronSightRotation",
-        "MoveControl",
         "VehicleAudio",
     ];
 

@@ -566,6 +566,8 @@ public static class SeededCharacter
             ["Hips"] = new(lean * 0.3f, chest * 0.3f * s, 0),
             ["Hips.y"] = new(0, -bob * MathF.Abs(c), 0),
             ["Spine"] = new(lean * 0.4f, -chest * 0.3f * s, 0),
+            // Keyed at rest so that every frame's pose sets it: the aiming systems bend it on top of that pose.
+            ["SpineA"] = Vector3.Zero,
             ["Chest"] = new(lean * 0.3f, -chest * 0.4f * s, 0),
             ["LeftUpperLeg"] = new(-legs * s, 0, 0),
             ["RightUpperLeg"] = new(legs * s, 0, 0),

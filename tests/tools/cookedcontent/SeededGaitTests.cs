@@ -21,6 +21,29 @@ public sealed class SeededGaitTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Folder, true);
 
+    // The aiming systems bend the spine nodes on top of the frame's pose: a node no clip keys keeps last frame's
+    // bend and the next one adds to it, so the character folds over a little more every frame it aims.
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("walk")]
+    [InlineData("run")]
+    public void Every_locomotion_clip_poses_each_spine_node_the_aim_bends(string name)
+    {
+        string file = Path.Combine(m_Folder, "hero.character");
+        File.WriteAllText(file, "{ \"seed\": 7 }");
+        var clip = SeededCharacter
+            .Cook(file, "models/hero.character")
+            .Skip(1)
+            .Select(f => ClipAssets.Read(f.Path, f.Bytes))
+            .Single(c => c.Name == name);
+
+        foreach (var node in new[] { "Spine", "SpineA", "Chest" })
+            Assert.Contains(
+                clip.Bones,
+                b => b.Path.EndsWith("/" + node, StringComparison.Ordinal) && b.Rotation is not null
+            );
+    }
+
     // Played with its root motion, the walk and the run carry the character along while each foot, once down, stays
     // where it landed until it lifts: the feet hold the ground instead of sliding over it.
     [Theory]
