@@ -31,7 +31,6 @@ public sealed class ComponentReachTests
         "SpaceDetect",
         "TextBoxEffect",
         "TopLogoFollow",
-        "VehicleAudio",
     ];
 
     static readonly string[] s_GameFiles = [".lua", ".json", ".tpl", ".template", ".prefab", ".cs"];
