@@ -13,11 +13,9 @@ namespace SampleTests;
 /// </summary>
 public sealed class ComponentReachTests
 {
-    // Types no game path reaches yet. The list only shrinks: a type reached must leave it, a new one may not join.
-    static readonly string[] s_NotYetReached =
-    [
-        "VehicleAudio",
-    ];
+    // Types no game path reaches yet: none today. The list only shrinks: a type reached must leave it, a new one may
+    // not join.
+    static readonly string[] s_NotYetReached = [];
 
     static readonly string[] s_GameFiles = [".lua", ".json", ".tpl", ".template", ".prefab", ".cs"];
 

@@ -19,6 +19,8 @@ local TYRE_MARKS, RUTS = 0, 1
 -- Vehicles ride on their own layer, which the player's capsule passes through: a rider sits inside the body.
 local PLAYER_LAYER, VEHICLE_LAYER = 23, 25
 local ENTER_AT, LEAVE_AT = 2, 16
+-- The car's engine sound actions (audio_actions.asset): its running loop while driven, and its stop.
+local ENGINE_LOOP, ENGINE_STOP = 30001, 30002
 -- The wall runs east-west across the back of the yard behind the training ground (SampleCourse.cs), struck from
 -- the south a little after the drive; the heap of rubble west of it is blown apart a second later.
 local WALL_AT = Vector3.New(-14, 0, 37.5)
@@ -71,12 +73,16 @@ function Vehicles.Start()
     Vehicles.ruin = create(HEAP, RUIN_AT.x, RUIN_AT.y, RUIN_AT.z, 0)
 end
 
-local function fit(id, kind, root, wheels, main, body, wheelSettings)
+-- engine: the vehicle's running-sound loop and stop actions, read when it is registered; nil for a silent one.
+local function fit(id, kind, root, wheels, main, body, wheelSettings, engine)
     manager:SetLayer(id, VEHICLE_LAYER, true)
     Commands.AddVehicleEntity(id, true)
     Commands.AddVehicleSettings(id, kind, root, main, body, "vehicles/engine.vehicle", "vehicles/gears.vehicle", #wheels, "", 0)
     for _, w in ipairs(wheels) do
         Commands.AddMultiVehicleWheel(id, w[2], "Wheel" .. w[1], "Vis" .. w[1], "Fx" .. w[1], wheelSettings, w[3], w[4], 0, 0, w[5] or 1)
+    end
+    if engine then
+        Commands.AddVehicleAudio(id, engine[1], engine[2])
     end
     vm:RegisterVehicle(id)
 end
@@ -88,7 +94,8 @@ function Vehicles.Loaded(viewId, loaded)
             fit(viewId, CAR_TYPE, viewId, {
                 { "FL", LEFT, false, true }, { "FR", RIGHT, false, true },
                 { "RL", LEFT, true, false }, { "RR", RIGHT, true, false },
-            }, "vehicles/car_main.vehicle", "vehicles/car_body.vehicle", "vehicles/car_wheel.vehicle")
+            }, "vehicles/car_main.vehicle", "vehicles/car_body.vehicle", "vehicles/car_wheel.vehicle",
+                { ENGINE_LOOP, ENGINE_STOP })
         end
         return true
     elseif viewId == Vehicles.moto then
