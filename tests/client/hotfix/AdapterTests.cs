@@ -117,6 +117,52 @@ public sealed class AdapterTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void Generic_class_library_methods_answer_as_compiled_through_typed_calls(int n)
+    {
+        Interpreted.AssertAlike(typeof(Callbacks), nameof(Callbacks.Generics), () => [n]);
+
+        // Every closed generic method and generic class's member the patch calls has a typed call, reflection none.
+        var maker = Interpreted.Maker();
+        maker.Replace(Interpreted.Method(typeof(Callbacks), nameof(Callbacks.Generics)));
+        var vm = maker.Build().Machine;
+        string[] named =
+        [
+            "Join",
+            "Concat",
+            "Sum",
+            "Max",
+            "IndexOf",
+            "First",
+            "Take",
+            "GetRange",
+            "Add",
+        ];
+        var served = new List<string>();
+        foreach (var callee in vm.ExternMethods)
+        {
+            if (
+                callee
+                    is not System.Reflection.MethodInfo { IsGenericMethod: true }
+                        and not { DeclaringType.IsConstructedGenericType: true }
+                || callee.DeclaringType!.IsValueType
+                || callee.DeclaringType.IsInterface
+                // A delegate is made by the machine itself, not called.
+                || callee.DeclaringType.IsSubclassOf(typeof(Delegate))
+            )
+                continue;
+            if (CallAdapters.Find(callee) == null && VirtualMachine.TypedCall(callee) == null)
+                served.Add("reflection: " + callee);
+            else if (Array.IndexOf(named, callee.Name) >= 0)
+                served.Add(callee.Name);
+        }
+        Assert.DoesNotContain(served, s => s.StartsWith("reflection", StringComparison.Ordinal));
+        Assert.Subset(served.ToHashSet(), named.ToHashSet());
+    }
+
     [Fact]
     public void A_patched_vector_loop_calls_the_class_librarys_vectors_through_adapters_and_makes_no_box_a_step()
     {
