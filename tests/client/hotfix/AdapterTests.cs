@@ -111,7 +111,9 @@ public sealed class AdapterTests
                     && type.GetGenericTypeDefinition() == typeof(Nullable<>)
                     && callee.Name is "get_HasValue" or "GetValueOrDefault"
                 )
-                || (type == typeof(System.Collections.IEnumerator) && callee.Name == "MoveNext");
+                || (type == typeof(System.Collections.IEnumerator) && callee.Name == "MoveNext")
+                // Every iterator of the patch reads the thread's id when it is made and asked for its enumerator.
+                || (type == typeof(Environment) && callee.Name == "get_CurrentManagedThreadId");
             if (typed)
                 Assert.NotNull(CallAdapters.Find(callee) ?? VirtualMachine.TypedCall(callee));
         }
