@@ -196,4 +196,38 @@ public static class Callbacks
         var two = Counted(n + 3).Take(2).ToList();
         return $"{joined} | {overloads} | {string.Join(",", caught)} | {firstOver} {string.Join(",", two)} {string.Join(",", steps)}";
     }
+
+    /// <summary>
+    /// An iterator of structs read item by item, by hand and by loops of the patch and of the class library: each
+    /// current item is a copy that changing leaves the iterator's own alone, and a disposed iterator moves no more.
+    /// </summary>
+    public static string Accessors(int n)
+    {
+        IEnumerable<Vector2> Points(int count)
+        {
+            var p = new Vector2(1, 2);
+            for (int i = 0; i < count; i++)
+            {
+                yield return p;
+                p.X += 1;
+            }
+        }
+        var seen = new List<Vector2>();
+        foreach (var q in Points(n))
+        {
+            var r = q;
+            r.Y = 100;
+            seen.Add(r + q);
+        }
+        using var e = Points(n + 2).GetEnumerator();
+        e.MoveNext();
+        var a = e.Current;
+        a.X = 50;
+        var b = e.Current;
+        e.MoveNext();
+        var c = e.Current;
+        e.Dispose();
+        bool again = e.MoveNext();
+        return $"{string.Join(";", seen)} {a} {b} {c} {again} {e.Current} {Points(n).Last()}";
+    }
 }

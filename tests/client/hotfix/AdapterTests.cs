@@ -85,6 +85,8 @@ public sealed class AdapterTests
     [InlineData(nameof(Callbacks.Nullables), -1)]
     [InlineData(nameof(Callbacks.Iterate), 3)]
     [InlineData(nameof(Callbacks.Iterate), 6)]
+    [InlineData(nameof(Callbacks.Accessors), 1)]
+    [InlineData(nameof(Callbacks.Accessors), 4)]
     public void Delegates_collection_interfaces_and_nullables_answer_as_compiled(
         string method,
         int n
