@@ -62,14 +62,15 @@ public sealed unsafe partial class VirtualMachine
 
     /// <summary>
     /// The typed call that the interpreter makes of a client method without a generated adapter, where it has one: a
-    /// delegate's invocation, a collection interface's member, a nullable's member, a tuple's constructor. Null for the
-    /// rest, which go through reflection.
+    /// delegate's invocation, a collection interface's member, a nullable's member, a tuple's constructor, a generic
+    /// method or a generic class's member. Null for the rest, which go through reflection.
     /// </summary>
     public static ExternInvoker? TypedCall(MethodBase method) =>
         DelegateCalls.Find(method)
         ?? InterfaceCalls.Find(method)
         ?? TypedNullableCalls.Find(method)
-        ?? TupleCalls.Find(method);
+        ?? TupleCalls.Find(method)
+        ?? GenericCalls.Find(method);
 
     Value* NewDelegate(
         int op,

@@ -114,6 +114,21 @@ public sealed unsafe partial class VirtualMachine
                 ),
                 wrapEntry
             );
+        if (
+            RunAccessor(
+                pc,
+                argumentBase,
+                managedStack,
+                evaluationStackBase,
+                argsCount,
+                methodIndex,
+                refCount,
+                topWriteBack
+            )
+                is var accessed
+            && accessed != null
+        )
+            return accessed;
         // Each interpreted call is a native call too; runaway recursion must end in a managed error, not a dead process.
         byte here = 0;
         nuint at = (nuint)(&here);

@@ -175,6 +175,23 @@ public sealed unsafe partial class VirtualMachine
             _ => (uint)x < (uint)y,
         };
 
+    /// <summary>What a two-operand branch of intermediate code decides for two 64-bit integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool LongCompare(Code code, long x, long y) =>
+        code switch
+        {
+            Code.Beq => x == y,
+            Code.Bne_Un => x != y,
+            Code.Bge => x >= y,
+            Code.Bgt => x > y,
+            Code.Ble => x <= y,
+            Code.Blt => x < y,
+            Code.Bge_Un => (ulong)x >= (ulong)y,
+            Code.Bgt_Un => (ulong)x > (ulong)y,
+            Code.Ble_Un => (ulong)x <= (ulong)y,
+            _ => (ulong)x < (ulong)y,
+        };
+
     /// <summary>
     /// Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds left to the stack form's
     /// step. Both forms branch through it.
@@ -182,6 +199,9 @@ public sealed unsafe partial class VirtualMachine
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int WideBranch(Code code, Value* a, Value* b)
     {
+        // Long counters first (a loop over a 64-bit index), decided here without a second call.
+        if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+            return LongCompare(code, Value.GetLong(a), Value.GetLong(b)) ? 1 : 0;
         if (
             a->Type != b->Type
             || a->Type

@@ -105,4 +105,129 @@ public static class Callbacks
             + " "
             + squares.MoveNext();
     }
+
+    /// <summary>
+    /// The class library's generic methods and generic classes' members over numbers, structs and text: overloads
+    /// told apart by their type argument, failures raised inside them and caught here, a null receiver, and an iterator
+    /// of the patch that a query leaves half-way, whose finally block must run.
+    /// </summary>
+    public static string Generics(int n)
+    {
+        var numbers = new List<int>(Enumerable.Range(1, n));
+        var points = new List<Vector2>();
+        var words = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            points.Add(new Vector2(i, -i));
+            words.Add("w" + i);
+        }
+        numbers.Insert(0, -n);
+        string joined =
+            string.Join("+", numbers)
+            + " "
+            + string.Join(";", points.Take(2))
+            + " "
+            + string.Join(",", words.Where(w => w.Length == 2));
+        // string.Concat of numbers and of strings, Sum of numbers and of a selector, Max of text and of numbers.
+        string overloads =
+            string.Concat(numbers.Take(3))
+            + " "
+            + string.Concat(words.Take(3))
+            + " "
+            + numbers.Sum()
+            + " "
+            + words.Sum(w => w.Length)
+            + " "
+            + words.Max()
+            + " "
+            + numbers.Max()
+            + " "
+            + points.IndexOf(new Vector2(1, -1))
+            + " "
+            + words.IndexOf("w1")
+            + " "
+            + points.First().Y
+            + " "
+            + words.Last();
+        var caught = new List<string>();
+        try
+        {
+            caught.Add(numbers.Where(x => x > 1000).First().ToString());
+        }
+        catch (InvalidOperationException)
+        {
+            caught.Add("none first");
+        }
+        try
+        {
+            caught.Add(numbers.GetRange(n, 5).Count.ToString());
+        }
+        catch (ArgumentException e)
+        {
+            caught.Add("range " + e.GetType().Name);
+        }
+        List<int>? missing = n > 100 ? numbers : null;
+        try
+        {
+            missing!.Add(1);
+            caught.Add("added");
+        }
+        catch (NullReferenceException)
+        {
+            caught.Add("null list");
+        }
+        var steps = new List<string>();
+        IEnumerable<int> Counted(int count)
+        {
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    steps.Add("at " + i);
+                    yield return i * 10;
+                }
+            }
+            finally
+            {
+                steps.Add("done");
+            }
+        }
+        int firstOver = Counted(n + 3).First(x => x > 10);
+        var two = Counted(n + 3).Take(2).ToList();
+        return $"{joined} | {overloads} | {string.Join(",", caught)} | {firstOver} {string.Join(",", two)} {string.Join(",", steps)}";
+    }
+
+    /// <summary>
+    /// An iterator of structs read item by item, by hand and by loops of the patch and of the class library: each
+    /// current item is a copy that changing leaves the iterator's own alone, and a disposed iterator moves no more.
+    /// </summary>
+    public static string Accessors(int n)
+    {
+        IEnumerable<Vector2> Points(int count)
+        {
+            var p = new Vector2(1, 2);
+            for (int i = 0; i < count; i++)
+            {
+                yield return p;
+                p.X += 1;
+            }
+        }
+        var seen = new List<Vector2>();
+        foreach (var q in Points(n))
+        {
+            var r = q;
+            r.Y = 100;
+            seen.Add(r + q);
+        }
+        using var e = Points(n + 2).GetEnumerator();
+        e.MoveNext();
+        var a = e.Current;
+        a.X = 50;
+        var b = e.Current;
+        e.MoveNext();
+        var c = e.Current;
+        e.Dispose();
+        bool again = e.MoveNext();
+        return $"{string.Join(";", seen)} {a} {b} {c} {again} {e.Current} {Points(n).Last()}";
+    }
 }

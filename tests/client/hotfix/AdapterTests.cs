@@ -85,6 +85,8 @@ public sealed class AdapterTests
     [InlineData(nameof(Callbacks.Nullables), -1)]
     [InlineData(nameof(Callbacks.Iterate), 3)]
     [InlineData(nameof(Callbacks.Iterate), 6)]
+    [InlineData(nameof(Callbacks.Accessors), 1)]
+    [InlineData(nameof(Callbacks.Accessors), 4)]
     public void Delegates_collection_interfaces_and_nullables_answer_as_compiled(
         string method,
         int n
@@ -111,10 +113,58 @@ public sealed class AdapterTests
                     && type.GetGenericTypeDefinition() == typeof(Nullable<>)
                     && callee.Name is "get_HasValue" or "GetValueOrDefault"
                 )
-                || (type == typeof(System.Collections.IEnumerator) && callee.Name == "MoveNext");
+                || (type == typeof(System.Collections.IEnumerator) && callee.Name == "MoveNext")
+                // Every iterator of the patch reads the thread's id when it is made and asked for its enumerator.
+                || (type == typeof(Environment) && callee.Name == "get_CurrentManagedThreadId");
             if (typed)
                 Assert.NotNull(CallAdapters.Find(callee) ?? VirtualMachine.TypedCall(callee));
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void Generic_class_library_methods_answer_as_compiled_through_typed_calls(int n)
+    {
+        Interpreted.AssertAlike(typeof(Callbacks), nameof(Callbacks.Generics), () => [n]);
+
+        // Every closed generic method and generic class's member the patch calls has a typed call, reflection none.
+        var maker = Interpreted.Maker();
+        maker.Replace(Interpreted.Method(typeof(Callbacks), nameof(Callbacks.Generics)));
+        var vm = maker.Build().Machine;
+        string[] named =
+        [
+            "Join",
+            "Concat",
+            "Sum",
+            "Max",
+            "IndexOf",
+            "First",
+            "Take",
+            "GetRange",
+            "Add",
+        ];
+        var served = new List<string>();
+        foreach (var callee in vm.ExternMethods)
+        {
+            if (
+                callee
+                    is not System.Reflection.MethodInfo { IsGenericMethod: true }
+                        and not { DeclaringType.IsConstructedGenericType: true }
+                || callee.DeclaringType!.IsValueType
+                || callee.DeclaringType.IsInterface
+                // A delegate is made by the machine itself, not called.
+                || callee.DeclaringType.IsSubclassOf(typeof(Delegate))
+            )
+                continue;
+            if (CallAdapters.Find(callee) == null && VirtualMachine.TypedCall(callee) == null)
+                served.Add("reflection: " + callee);
+            else if (Array.IndexOf(named, callee.Name) >= 0)
+                served.Add(callee.Name);
+        }
+        Assert.DoesNotContain(served, s => s.StartsWith("reflection", StringComparison.Ordinal));
+        Assert.Subset(served.ToHashSet(), named.ToHashSet());
     }
 
     [Fact]

@@ -364,6 +364,78 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(expected, Run(registers: true));
     }
 
+    public static TheoryData<Code> LongBranches => [.. s_Branches];
+
+    static bool LongPasses(Code code, long x, long y) =>
+        code switch
+        {
+            Code.Beq => x == y,
+            Code.Bne_Un => x != y,
+            Code.Bge => x >= y,
+            Code.Bgt => x > y,
+            Code.Ble => x <= y,
+            Code.Blt => x < y,
+            Code.Bge_Un => (ulong)x >= (ulong)y,
+            Code.Bgt_Un => (ulong)x > (ulong)y,
+            Code.Ble_Un => (ulong)x <= (ulong)y,
+            _ => (ulong)x < (ulong)y,
+        };
+
+    // Every pair of longs across zero, 2^32 and the ends of the range, read from locals and branched on: the body
+    // answers 1 when the branch is taken. Signed and unsigned codes part on the negative values.
+    [Theory]
+    [MemberData(nameof(LongBranches))]
+    public void A_branch_on_two_longs_is_taken_as_compiled_code_takes_it(Code code)
+    {
+        long[] values =
+        [
+            long.MinValue,
+            -(1L << 32),
+            -1,
+            0,
+            1,
+            uint.MaxValue,
+            1L << 32,
+            long.MaxValue,
+        ];
+        var pairs = (from x in values from y in values select (x, y)).ToArray();
+        var bodies = pairs
+            .Select(p =>
+                (Instruction[])
+                    [
+                        Header(2, 2),
+                        .. Constant(p.x),
+                        I(Code.Stloc, 0),
+                        .. Constant(p.y),
+                        I(Code.Stloc, 1),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldloc, 1),
+                        I(code, 3),
+                        I(Code.Ldc_I4, 0),
+                        I(Code.Ret, 1),
+                        I(Code.Ldc_I4, 1),
+                        I(Code.Ret, 1),
+                    ]
+            )
+            .ToArray();
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var call = Call.Begin();
+                vm.Execute(i, ref call, 0, 0);
+                var (x, y) = pairs[i];
+                Assert.True(
+                    LongPasses(code, x, y) == (call.GetInt32(0) == 1),
+                    $"{code} {x} {y} in the {(registers ? "register" : "stack")} form"
+                );
+            }
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
     static Instruction[] Constant(object value) =>
         value switch
         {
