@@ -226,6 +226,32 @@ public static unsafe class LuaStack
         return new LuaTable(LuaState.Get(L), L, pos);
     }
 
+    /// <summary>
+    /// The first two elements of an array table (<c>{ x, z }</c>) as integers, read raw and held by nothing; null for
+    /// nil or a missing value. A result read this way makes no garbage, where a held table would.
+    /// </summary>
+    public static (int, int)? CheckIntPair(IntPtr L, int pos)
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+            return null;
+        if (t != LUA_TTABLE)
+            throw Mismatch(L, pos, "table");
+        if (pos < 0 && pos > LUA_REGISTRYINDEX)
+            pos = lua_gettop(L) + pos + 1;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, pos, 1);
+            lua_rawgeti(L, pos, 2);
+            return (CheckInt(L, top + 1), CheckInt(L, top + 2));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>A delegate: nil gives null, a bound delegate object is taken as it is, a script function is wrapped.</summary>
     public static T? CheckDelegate<T>(IntPtr L, int pos)
         where T : Delegate
@@ -589,6 +615,11 @@ public static unsafe class LuaStack
             return (T)(object)CheckFunction(L, idx)!;
         if (typeof(T) == typeof(LuaTable))
             return (T)(object)CheckTable(L, idx)!;
+        if (typeof(T) == typeof((int, int)?))
+        {
+            var v = CheckIntPair(L, idx);
+            return Unsafe.As<(int, int)?, T>(ref v);
+        }
         if (typeof(T) == typeof(object))
             return (T)CheckVariant(L, idx)!;
         if (typeof(T).IsEnum)

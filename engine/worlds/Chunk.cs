@@ -23,6 +23,11 @@ internal sealed class Archetype
     internal readonly bool HasState;
     internal readonly bool IsCleanup;
     internal readonly List<EntityChunk> Chunks = [];
+
+    // Chunks that emptied, kept for the next entities that arrive: entities that gain a tag and lose it again
+    // (a building whose visibility changed) leave and refill a chunk every few frames.
+    internal readonly Stack<EntityChunk> Spare = new(MaxSpareChunks);
+    internal const int MaxSpareChunks = 4;
     internal readonly Dictionary<int, Archetype> AddEdges = [];
     internal readonly Dictionary<int, Archetype> RemoveEdges = [];
 
@@ -109,7 +114,7 @@ public sealed class EntityChunk
     internal readonly WorldEntity[] Entities;
     internal readonly byte[][] Columns;
     internal readonly object?[][] Buffers;
-    internal readonly int[] SharedValues;
+    internal readonly int[] SharedValues; // refilled when a spare chunk is taken again
 
     // Per place of Archetype.Types.
     internal readonly uint[] Versions;

@@ -126,10 +126,18 @@ public sealed partial class EntityManager
             if (c.Count < a.Capacity && shared.SequenceEqual(c.SharedValues))
                 return c;
         }
-        var values = shared.ToArray();
-        for (int s = 0; s < values.Length; s++)
-            Shared.For(a.SharedTypes[s]).Retain(values[s]);
-        var chunk = new EntityChunk(this, a, values) { ListIndex = chunks.Count };
+        EntityChunk chunk;
+        if (a.Spare.TryPop(out var spare))
+        {
+            // Its versions are stamped again as its first entity is placed.
+            chunk = spare;
+            shared.CopyTo(chunk.SharedValues);
+        }
+        else
+            chunk = new EntityChunk(this, a, shared.ToArray());
+        for (int s = 0; s < shared.Length; s++)
+            Shared.For(a.SharedTypes[s]).Retain(shared[s]);
+        chunk.ListIndex = chunks.Count;
         chunks.Add(chunk);
         return chunk;
     }
@@ -143,6 +151,8 @@ public sealed partial class EntityManager
         list.RemoveAt(list.Count - 1);
         for (int s = 0; s < c.SharedValues.Length; s++)
             Shared.For(c.Archetype.SharedTypes[s]).Release(c.SharedValues[s]);
+        if (c.Archetype.Spare.Count < Archetype.MaxSpareChunks)
+            c.Archetype.Spare.Push(c);
     }
 
     /// <summary>Puts an entity into a chunk slot, with zeroed data.</summary>
@@ -347,7 +357,10 @@ public sealed partial class EntityManager
     {
         CheckAccess();
         foreach (var a in Archetypes)
+        {
             a.Chunks.Clear();
+            a.Spare.Clear();
+        }
         Array.Clear(m_Slots);
         m_NextIndex = 1;
         m_FreeCount = 0;

@@ -3,6 +3,7 @@ using System.Text;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxEngine.Audio;
 using VxGame.TresselStreaming;
 
 namespace VxHost.Tests;
@@ -10,7 +11,7 @@ namespace VxHost.Tests;
 /// <summary>
 /// The whole client, run offscreen past its warm-up, makes no garbage on the main thread in most steady frames
 /// of play (the player walking the town with the HUD up, the weather turning and the town's sounds playing), and no
-/// frame of them makes a megabyte. Each frame's garbage is the runtime's own count of the bytes the main thread
+/// frame of them makes 64 KB. Each frame's garbage is the runtime's own count of the bytes the main thread
 /// allocated, from one frame's start to the next, so that a loaded machine counts the same bytes.
 /// </summary>
 public sealed class SteadyFrameTests : IDisposable
@@ -22,8 +23,8 @@ public sealed class SteadyFrameTests : IDisposable
     // Measured frames: more than a whole turn of the weather (three kinds, 90 frames each).
     const int Measured = 300;
 
-    // A frame in which the streaming loaded or unloaded something is a load, not a steady frame; at least this many
-    // of the measured frames must be steady for the run to count.
+    // A frame in which the streaming loaded or unloaded something, or a sound bank was read in for its first play,
+    // is a load, not a steady frame; at least this many of the measured frames must be steady for the run to count.
     const int SteadyAtLeast = 200;
 
     // What the median steady frame may allocate: nothing. Garbage made every frame by anything (a boxed enumerator,
@@ -31,8 +32,14 @@ public sealed class SteadyFrameTests : IDisposable
     // start now and then (an effect played, a line spoken, a panel's picture changed), in fewer than half the frames.
     const long MedianBudget = 0;
 
-    // No steady frame may allocate this much.
-    const long FrameLimit = 1 << 20;
+    // At least this share of the steady frames make nothing at all (about 59 % do: 175 of 295). Game time per frame
+    // is fixed, so the same events fall in the same frames run after run.
+    const double ZeroShareAtLeast = 0.55;
+
+    // No steady frame may allocate this much. The largest now (a block of the word cache, a panel's picture read in,
+    // a line's mouth shapes, a compute shader's first use) are each under 17 KB; two falling in one frame stay under
+    // this.
+    const long FrameLimit = 64 << 10;
 
     const string Script = """
         -- Walks the town by the stick, round and round with the camera following, the HUD up, the weather turning
@@ -109,15 +116,21 @@ public sealed class SteadyFrameTests : IDisposable
         long median = sorted[sorted.Count / 2];
         Assert.True(median <= MedianBudget, Describe("the median", median, steady));
         Assert.True(sorted[^1] < FrameLimit, Describe("the most", sorted[^1], steady));
+        int zero = steady.Count(f => f.Bytes == 0);
+        Assert.True(
+            zero >= steady.Count * ZeroShareAtLeast,
+            Describe("the frames at 0 B are too few: the median", median, steady)
+        );
     }
 
     static string Describe(string which, long bytes, List<(long Frame, long Bytes)> steady)
     {
         var text = new StringBuilder();
         int zero = steady.Count(f => f.Bytes == 0);
+        long total = steady.Sum(f => f.Bytes);
         text.Append(
             CultureInfo.InvariantCulture,
-            $"{which} of {steady.Count} steady frames allocated {bytes:N0} B on the main thread ({zero} at 0 B); the first that allocated:"
+            $"{which} of {steady.Count} steady frames allocated {bytes:N0} B on the main thread ({zero} at 0 B, {total:N0} B in all); the first that allocated:"
         );
         foreach (var (frame, allocated) in steady.Where(f => f.Bytes != 0).Take(12))
             text.Append(CultureInfo.InvariantCulture, $" frame {frame} {allocated:N0} B;");
@@ -135,6 +148,7 @@ public sealed class SteadyFrameTests : IDisposable
         readonly long[] m_Bytes = new long[Capacity];
         readonly bool[] m_Loaded = new bool[Capacity];
         int m_Count;
+        int m_Banks;
         bool m_Done;
         Action<StreamingAssetType, Bounds, object?>? m_OnLoad;
         Action? m_AfterStreaming;
@@ -148,6 +162,11 @@ public sealed class SteadyFrameTests : IDisposable
             {
                 if (m_Count == Capacity)
                     return;
+                // A bank installed or dropped since the last frame began: that frame loaded it.
+                int banks = SoundEngine.Current?.LoadedBanks.Count ?? 0;
+                if (banks != m_Banks)
+                    MarkLoaded();
+                m_Banks = banks;
                 m_Frame[m_Count] = Clock.FrameCount;
                 m_Bytes[m_Count] = GC.GetAllocatedBytesForCurrentThread();
                 m_Count++;

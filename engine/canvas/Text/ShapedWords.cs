@@ -23,23 +23,105 @@ static class ShapedWords
 
     readonly record struct Run(int Font, int Size, int Raster, int Style, int Page, bool Sdf);
 
+    /// <summary>A cached word's characters, a slice of the shared character blocks.</summary>
+    internal readonly struct Key(char[] chars, int start, int length)
+    {
+        internal ReadOnlySpan<char> Span => chars.AsSpan(start, length);
+    }
+
+    /// <summary>A cached word's glyphs, a slice of the shared glyph blocks.</summary>
+    internal readonly struct Glyphs(Glyph[] glyphs, int start, int length)
+    {
+        internal ReadOnlySpan<Glyph> Span => glyphs.AsSpan(start, length);
+    }
+
+    /// <summary>Compares words by their characters, and finds them by the characters of the text laid out.</summary>
+    sealed class KeyComparer
+        : IEqualityComparer<Key>,
+            IAlternateEqualityComparer<ReadOnlySpan<char>, Key>
+    {
+        internal static readonly KeyComparer Instance = new();
+
+        public bool Equals(Key a, Key b) => a.Span.SequenceEqual(b.Span);
+
+        public int GetHashCode(Key key) => string.GetHashCode(key.Span);
+
+        public bool Equals(ReadOnlySpan<char> text, Key key) => text.SequenceEqual(key.Span);
+
+        public int GetHashCode(ReadOnlySpan<char> text) => string.GetHashCode(text);
+
+        // Called only for a word being added: its characters are copied into the blocks.
+        public Key Create(ReadOnlySpan<char> text)
+        {
+            var (chars, start) = s_Chars.Take(text.Length);
+            text.CopyTo(chars.AsSpan(start));
+            return new Key(chars, start, text.Length);
+        }
+    }
+
+    /// <summary>
+    /// Fixed blocks that words are copied into one after another, kept when the cache is dropped and filled again
+    /// from the start, so that words laid out for the first time make no garbage once the blocks are there.
+    /// </summary>
+    sealed class Blocks<T>(int size)
+    {
+        readonly List<T[]> m_Blocks = [];
+        int m_Block = -1;
+        int m_Used;
+
+        internal (T[] Array, int Start) Take(int count)
+        {
+            // A word longer than a block (a sentence with no spaces) has an array of its own.
+            if (count > size)
+                return (new T[count], 0);
+            if (m_Block < 0 || m_Used + count > size)
+            {
+                m_Block++;
+                m_Used = 0;
+                if (m_Block == m_Blocks.Count)
+                    m_Blocks.Add(new T[size]);
+            }
+            int start = m_Used;
+            m_Used += count;
+            return (m_Blocks[m_Block], start);
+        }
+
+        internal void Reset()
+        {
+            m_Block = -1;
+            m_Used = 0;
+        }
+    }
+
+    static readonly Blocks<char> s_Chars = new(2048);
+    static readonly Blocks<Glyph> s_Glyphs = new(256);
+
     /// <summary>The words of one font, size, style and page, looked up by the characters of the text itself.</summary>
     internal sealed class Bucket
     {
-        readonly Dictionary<string, Glyph[]> m_Words = new(StringComparer.Ordinal);
+        readonly Dictionary<Key, Glyphs> m_Words = new(KeyComparer.Instance);
 
         internal Bucket() => Lookup = m_Words.GetAlternateLookup<ReadOnlySpan<char>>();
 
-        internal Dictionary<string, Glyph[]>.AlternateLookup<ReadOnlySpan<char>> Lookup { get; }
+        internal Dictionary<Key, Glyphs>.AlternateLookup<ReadOnlySpan<char>> Lookup { get; }
 
         internal int Count => m_Words.Count;
 
-        internal void Add(ReadOnlySpan<char> word, Glyph[] glyphs)
+        /// <summary>
+        /// Keeps the glyphs of a word not in the bucket and gives them as kept. The slice is valid until the next
+        /// word is added: read it at once.
+        /// </summary>
+        internal Glyphs Add(ReadOnlySpan<char> word, ReadOnlySpan<Glyph> glyphs)
         {
+            // Dropped first, so that this word is the first one in the refilled blocks.
             if (s_Words >= Capacity)
                 DropAll();
-            if (Lookup.TryAdd(word, glyphs))
-                s_Words++;
+            var (array, start) = s_Glyphs.Take(glyphs.Length);
+            glyphs.CopyTo(array.AsSpan(start));
+            var kept = new Glyphs(array, start, glyphs.Length);
+            Lookup.TryAdd(word, kept);
+            s_Words++;
+            return kept;
         }
 
         internal void Clear() => m_Words.Clear();
@@ -77,6 +159,8 @@ static class ShapedWords
             bucket.Clear();
         if (s_Buckets.Count >= Capacity)
             s_Buckets.Clear();
+        s_Chars.Reset();
+        s_Glyphs.Reset();
         s_Words = 0;
     }
 }

@@ -363,12 +363,11 @@ public sealed class TextLayouter
             var bucket = ShapedWords.For(s.Font, size, raster, style, page, s.Sdf);
             if (!bucket.Lookup.TryGetValue(word, out var glyphs))
             {
-                glyphs = ResolveWord(word, s, size, raster, style, page);
-                if (glyphs == null)
+                if (!ResolveWord(word, s, size, raster, style, page))
                     return false;
-                bucket.Add(word, glyphs);
+                glyphs = bucket.Add(word, CollectionsMarshal.AsSpan(m_WordGlyphs));
             }
-            foreach (ref readonly var g in glyphs.AsSpan())
+            foreach (ref readonly var g in glyphs.Span)
                 m_Chars.Add(
                     new Styled
                     {
@@ -393,8 +392,8 @@ public sealed class TextLayouter
 
     readonly List<ShapedWords.Glyph> m_WordGlyphs = [];
 
-    /// <summary>The glyphs of a word not yet cached; null when the page filled.</summary>
-    ShapedWords.Glyph[]? ResolveWord(
+    /// <summary>Resolves the glyphs of a word not yet cached into <see cref="m_WordGlyphs"/>; false when the page filled.</summary>
+    bool ResolveWord(
         ReadOnlySpan<char> word,
         in TextSettings s,
         int size,
@@ -419,7 +418,7 @@ public sealed class TextLayouter
             }
             var (font, glyph) = s.Font.Resolve(codepoint == '\t' ? ' ' : codepoint);
             if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, s.Sdf, out var info))
-                return null;
+                return false;
             var (ascent, descent) = GlyphAtlas.Metrics(font, raster, style);
             float scale = size / (float)raster;
             if (codepoint == '\t')
@@ -437,7 +436,7 @@ public sealed class TextLayouter
                 }
             );
         }
-        return [.. m_WordGlyphs];
+        return true;
     }
 
     /// <summary>Characters of scripts whose letters join, combine or reorder (Hebrew to Khmer, Arabic forms).</summary>

@@ -72,4 +72,36 @@ public sealed class WordCacheTests : CanvasTest
         layout.Build("Wide", Settings());
         Assert.Equal(4, layout.Quads.Count);
     }
+
+    [Fact]
+    public void Words_laid_out_for_the_first_time_make_no_garbage_once_the_cache_has_filled()
+    {
+        // A counter's values, all of one length, as a timer shows them: each one a word never seen before.
+        var words = new string[ShapedWords.Capacity * 2];
+        for (int i = 0; i < words.Length; i++)
+            words[i] = (10_000 + i).ToString(CultureInfo.InvariantCulture);
+        var layout = new TextLayouter();
+        var settings = Settings();
+        for (int i = 0; i <= ShapedWords.Capacity; i++)
+            layout.Build(words[i], settings);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = ShapedWords.Capacity + 1; i < words.Length; i++)
+            layout.Build(words[i], settings);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The last word, from the cache, still shows its own digits: "26383".
+        layout.Build(words[^1], settings);
+        var cached = new Vector4[layout.Quads.Count];
+        for (int i = 0; i < cached.Length; i++)
+            cached[i] = layout.Quads[i].Uv;
+        layout.Build("6", settings);
+        Assert.Equal(5, cached.Length);
+        Assert.Equal(layout.Quads[0].Uv, cached[1]);
+        Assert.Equal(cached[2], cached[4]);
+        Assert.NotEqual(cached[0], cached[1]);
+        Assert.NotEqual(cached[2], cached[3]);
+        Assert.Empty(Errors);
+    }
 }

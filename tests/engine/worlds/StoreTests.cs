@@ -128,6 +128,46 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Entities_gaining_and_losing_a_tag_again_and_again_reuse_their_chunks_without_garbage()
+    {
+        // Three chunks' worth, so that each round empties and refills several chunks of both archetypes.
+        var entities = new WorldEntity[300];
+        for (int i = 0; i < entities.Length; i++)
+        {
+            entities[i] = M.CreateEntity(ComponentType.ReadWrite<Health>());
+            M.SetComponentData(entities[i], new Health { Value = i });
+            M.AddSharedComponentData(entities[i], new Team { Id = 1 });
+        }
+        void Round()
+        {
+            foreach (var e in entities)
+                M.AddComponent<Marked>(e);
+            foreach (var e in entities)
+                M.RemoveComponent<Marked>(e);
+        }
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+            Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < entities.Length; i++)
+            Assert.Equal(i, M.GetComponentData<Health>(entities[i]).Value);
+        // A chunk taken again holds its new entities' shared value and none of its old entities' data.
+        var blue = M.CreateEntity(
+            ComponentType.ReadWrite<Health>(),
+            ComponentType.ReadWrite<Marked>()
+        );
+        M.AddSharedComponentData(blue, new Team { Id = 2 });
+        Assert.Equal(2, M.GetSharedComponentData<Team>(blue).Id);
+        Assert.Equal(2, M.GetChunk(blue).GetShared<Team>().Id);
+        Assert.Equal(1, M.GetChunk(blue).Length);
+        Assert.Equal(0, M.GetComponentData<Health>(blue).Value);
+    }
+
+    [Fact]
     public void State_components_outlive_destruction_until_removed()
     {
         var e = M.CreateEntity(

@@ -227,46 +227,113 @@ public sealed class MechaMaterialContext
         && matID < MAX_BASE_MATERIAL_BASE_MATERIAL_COUNT
         && m_BaseMaterialParams.Length >= (matID + 1) * MechaBaseMaterial.PACKSIZE;
 
-    bool Set(int matID, Action<MechaBaseMaterial> write)
+    // The slot's material to change, or null for a slot the model does not have.
+    MechaBaseMaterial? Slot(int matID) =>
+        CheckMatIdValidate(matID) && matID < m_BaseMaterials.Length ? m_BaseMaterials[matID] : null;
+
+    // Packs a changed slot and binds the parameters again.
+    bool Repack(int matID)
     {
-        if (!CheckMatIdValidate(matID) || matID >= m_BaseMaterials.Length)
-            return false;
-        write(m_BaseMaterials[matID]);
         m_BaseMaterials[matID].Pack(m_BaseMaterialParams, matID);
         SetFloatArray(BASE_MATERIAL_PARAMS_PROP_ID, m_BaseMaterialParams);
         return true;
     }
 
-    public bool SetBaseTint(int matID, Color value) => Set(matID, m => m.BaseTint = value);
+    public bool SetBaseTint(int matID, Color value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.BaseTint = value;
+        return Repack(matID);
+    }
 
-    public bool SetBaseMetallicStrength(int matID, float value) =>
-        Set(matID, m => m.BaseMetallicStrength = value);
+    public bool SetBaseMetallicStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.BaseMetallicStrength = value;
+        return Repack(matID);
+    }
 
-    public bool SetBaseRoughnessStrength(int matID, float value) =>
-        Set(matID, m => m.BaseRoughnessStrength = value);
+    public bool SetBaseRoughnessStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.BaseRoughnessStrength = value;
+        return Repack(matID);
+    }
 
-    public bool SetBaseNormalStrength(int matID, float value) =>
-        Set(matID, m => m.BaseNormalStrength = value);
+    public bool SetBaseNormalStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.BaseNormalStrength = value;
+        return Repack(matID);
+    }
 
-    public bool SetScratchTint(int matID, Color value) => Set(matID, m => m.ScratchTint = value);
+    public bool SetScratchTint(int matID, Color value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.ScratchTint = value;
+        return Repack(matID);
+    }
 
-    public bool SetScratchMetallicStrength(int matID, float value) =>
-        Set(matID, m => m.ScratchMetallicStrength = value);
+    public bool SetScratchMetallicStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.ScratchMetallicStrength = value;
+        return Repack(matID);
+    }
 
-    public bool SetScratchRoughnessStrength(int matID, float value) =>
-        Set(matID, m => m.ScratchRoughnessStrength = value);
+    public bool SetScratchRoughnessStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.ScratchRoughnessStrength = value;
+        return Repack(matID);
+    }
 
-    public bool SetAbrasionTint(int matID, Color value) => Set(matID, m => m.AbrasionTint = value);
+    public bool SetAbrasionTint(int matID, Color value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.AbrasionTint = value;
+        return Repack(matID);
+    }
 
-    public bool SetAbrasionMetallicStrength(int matID, float value) =>
-        Set(matID, m => m.AbrasionMetallicStrength = value);
+    public bool SetAbrasionMetallicStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.AbrasionMetallicStrength = value;
+        return Repack(matID);
+    }
 
-    public bool SetAbrasionRoughnessStrength(int matID, float value) =>
-        Set(matID, m => m.AbrasionRoughnessStrength = value);
+    public bool SetAbrasionRoughnessStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.AbrasionRoughnessStrength = value;
+        return Repack(matID);
+    }
 
-    public bool SetDirtTint(int matID, Color value) => Set(matID, m => m.DirtTint = value);
+    public bool SetDirtTint(int matID, Color value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.DirtTint = value;
+        return Repack(matID);
+    }
 
-    public bool SetDirtStrength(int matID, float value) => Set(matID, m => m.DirtStrength = value);
+    public bool SetDirtStrength(int matID, float value)
+    {
+        if (Slot(matID) is not { } m)
+            return false;
+        m.DirtStrength = value;
+        return Repack(matID);
+    }
 
     public bool SetTillingOffset(int matID, Vector4 value)
     {

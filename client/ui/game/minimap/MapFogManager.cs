@@ -104,10 +104,10 @@ public sealed class MapFogManager : IGameManager
             {
                 if (!getGridBit.Invoke<LuaTable, int, int, bool>(exploreInfo, x, z))
                     continue;
-                using var cell = getRawGridPosition.Invoke<int, int, LuaTable>(x, z);
-                if (cell is null)
+                // Read as two numbers rather than held as a table: a step into a new cell asks for a few hundred.
+                if (getRawGridPosition.Invoke<int, int, (int X, int Z)?>(x, z) is not { } cell)
                     continue;
-                Paint(mask, cell.Get<int>(1) - 1, cell.Get<int>(2) - 1);
+                Paint(mask, cell.X - 1, cell.Z - 1);
             }
         }
     }

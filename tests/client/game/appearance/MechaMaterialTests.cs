@@ -43,7 +43,18 @@ public sealed class MechaMaterialTests : CombineFixture
         Assert.Equal(0.5f, slots[3].BaseTint.A);
         Assert.True(context.SetDirtStrength(7, 0.25f));
         Assert.Equal(0.25f, context.BaseMaterialParams[7 * 20 + 19]);
+        Assert.False(context.SetBaseTint(8, new Color(1f, 1f, 1f, 1f)));
         Assert.Empty(Errors);
+
+        // Recolouring as a script does it, every frame of a fade, makes no garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            context.SetBaseTint(3, new Color(i / 100f, 0.2f, 0.1f, 1f));
+            context.SetDirtStrength(7, i / 100f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.99f, context.BaseMaterialParams[60]);
     }
 
     [Fact]

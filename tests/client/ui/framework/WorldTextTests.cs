@@ -37,6 +37,14 @@ public sealed class WorldTextTests : UITest
         Engine.Frame(1 / 30.0);
         Engine.Frame(1 / 30.0);
         Assert.Equal(runs + 2, layout.RunCount);
+
+        // A row laid out again, as a nameplate's is when its text changes, makes no garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            layout.RecaculateLayout();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(a, texts[0].Transform.LocalPosition.X);
+        Assert.Equal(b, texts[1].Transform.LocalPosition.X);
     }
 
     [Fact]

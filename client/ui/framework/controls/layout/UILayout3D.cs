@@ -46,6 +46,9 @@ public class UILayout3D : UIBehaviour
 
     List<Layout3DItem> m_ChildRectNodes = [];
     Dictionary<Transform, Layout3DItem> m_ByTransform = [];
+
+    // The children measured by a run, kept from run to run.
+    List<(Transform T, float W, float H)> m_Measured = [];
     public LayoutDirection Direction;
     public Vector2 Space;
     bool m_LayoutDirty;
@@ -57,6 +60,7 @@ public class UILayout3D : UIBehaviour
         base.OnCopied();
         m_ChildRectNodes = [];
         m_ByTransform = [];
+        m_Measured = [];
     }
 
     /// <summary>
@@ -110,7 +114,8 @@ public class UILayout3D : UIBehaviour
         for (int i = 0; i < t.ChildCount; i++)
             if (t.GetChild(i).SceneObject.ActiveInHierarchy)
                 last = i;
-        var children = new List<(Transform T, float W, float H)>();
+        var children = m_Measured;
+        children.Clear();
         float sumW = 0,
             sumH = 0;
         for (int i = 0; i < t.ChildCount; i++)
@@ -154,6 +159,8 @@ public class UILayout3D : UIBehaviour
                     break;
             }
         }
+        // The children are let go: a child destroyed later is not held here.
+        children.Clear();
         m_LayoutDirty = false;
         Transform.Rotation = rotation;
     }

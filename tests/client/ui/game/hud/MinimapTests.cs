@@ -380,6 +380,42 @@ public sealed class MapFogTests : IDisposable
     }
 
     [Fact]
+    public void A_script_exploring_cell_after_cell_paints_where_it_says_and_makes_no_garbage()
+    {
+        using var lua = new VxEngine.Scripting.LuaState();
+        // As the HUD does it: every cell of the range is asked whether it is in reach, and where it is painted.
+        lua.DoString(
+            """
+            function inReach(_, x, z) return x ~= 2 and z <= 3 end
+            function cellOf(x, z) if x == 3 then return nil end return { x, z } end
+            info = {}
+            """
+        );
+        var inReach = lua.GetFunction("inReach")!;
+        var cellOf = lua.GetFunction("cellOf")!;
+        var info = lua.DoString<VxEngine.Scripting.LuaTable>("return info")!;
+        m_Fog.InitFog(4, 4);
+        m_Fog.SetGridsByBitString(info, 1, 4, 1, 4, inReach, cellOf);
+
+        var mask = m_Fog.Texture!;
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++)
+            Assert.Equal(x != 1 && x != 2 && y <= 2, mask.GetPixel(x, y).A > 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int walk = 0; walk < 20; walk++)
+            m_Fog.SetGridsByBitString(info, 1, 4, 1, 4, inReach, cellOf);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A cell given as anything but two numbers is the script's error, named as such.
+        lua.DoString("function cellOf(x, z) return { x } end");
+        using var broken = lua.GetFunction("cellOf")!;
+        var error = Assert.Throws<VxEngine.Scripting.LuaException>(() =>
+            m_Fog.SetGridsByBitString(info, 1, 1, 1, 1, inReach, broken)
+        );
+        Assert.Contains("returned nil where number was expected", error.Message);
+    }
+
+    [Fact]
     public void Calls_before_the_first_mask_are_refused_without_failing()
     {
         m_Fog.SetExploredGrid(1, 1);
