@@ -44,7 +44,7 @@ public static unsafe class CallAdapters
         Type type,
         string name,
         Type[] parameters,
-        delegate* <ref Operands, bool> adapter
+        delegate* <byte*, void*, object?[], Value*, bool> adapter
     )
     {
         var list = s_Direct.GetOrAdd((type, name), _ => []);

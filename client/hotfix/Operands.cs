@@ -15,10 +15,11 @@ public unsafe ref struct Operands
     readonly object?[] m_Managed;
     readonly Value* m_Base;
 
-    internal Operands(byte* frame, ROp* op, object?[] managed, Value* stackBase)
+    /// <summary>The operands of the operation <paramref name="op"/> of the frame at <paramref name="frame"/>.</summary>
+    public Operands(byte* frame, void* op, object?[] managed, Value* stackBase)
     {
         m_Frame = frame;
-        m_Op = op;
+        m_Op = (ROp*)op;
         m_Managed = managed;
         m_Base = stackBase;
     }

@@ -886,7 +886,15 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
                     case RCode.CallDirect:
-                        if (!CallDirect(ref f, r, fp, ms, esb))
+                        // A failure in the method is this instruction's.
+                        f.ip = f.code + r->E;
+                        f.top = f.stackBottom + r->Depth;
+                        if (
+                            !(
+                                (delegate* <byte*, void*, object?[], Value*, bool>)
+                                    *(nint*)&r->Target
+                            )(fp, r, ms, esb)
+                        )
                             goto bail;
                         r++;
                         continue;
@@ -997,28 +1005,6 @@ public sealed unsafe partial class VirtualMachine
             f.ip = f.code + r->Ip + 1;
             Interlocked.Increment(ref m_Handovers);
             return null;
-        }
-    }
-
-    /// <summary>
-    /// Runs a call of the class library's math through its operand adapter; false, having done nothing, when an
-    /// argument is not what it takes. Kept out of the loop, whose every operation pays for its size: the operands live
-    /// in memory, and a failure is marked as this call's only when there is one. Such a method calls no patched code,
-    /// so the thread's published top stays where it is.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static bool CallDirect(ref Frame f, ROp* r, byte* fp, object?[] ms, Value* esb)
-    {
-        var operands = new Operands(fp, r, ms, esb);
-        try
-        {
-            return ((delegate* <ref Operands, bool>)*(nint*)&r->Target)(ref operands);
-        }
-        catch
-        {
-            f.ip = f.code + r->E;
-            f.top = f.stackBottom + r->Depth;
-            throw;
         }
     }
 

@@ -300,8 +300,11 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             );
             if (adapter.DirectBody.Length == 0)
                 continue;
-            code.AppendLine($"    static bool D{name.Substring(1)}(ref Operands o)");
+            code.AppendLine(
+                $"    static bool D{name.Substring(1)}(byte* frame, void* op, object[] managed, Value* stackBase)"
+            );
             code.AppendLine("    {");
+            code.AppendLine("        var o = new Operands(frame, op, managed, stackBase);");
             code.Append(adapter.DirectBody);
             code.AppendLine("    }");
             code.AppendLine();
