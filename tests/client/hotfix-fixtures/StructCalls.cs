@@ -128,4 +128,29 @@ public static class StructCalls
         v.X += 1f;
         return v;
     }
+
+    /// <summary>Floats compared into values, ordered and unordered, a not-a-number among them.</summary>
+    public static int FloatComparisons(int steps)
+    {
+        float[] values = [1.5f, -2f, float.NaN, 0f, -0f, 1.5f, float.PositiveInfinity];
+        int seen = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            float x = values[i % values.Length],
+                y = values[(i * 3 + 1) % values.Length];
+            bool greater = x > y,
+                less = x < y,
+                equal = x == y,
+                notLess = !(x < y),
+                notGreater = !(x > y);
+            seen =
+                seen * 3
+                + (greater ? 1 : 0)
+                + (less ? 2 : 0)
+                + (equal ? 4 : 0)
+                + (notLess ? 8 : 0)
+                + (notGreater ? 16 : 0);
+        }
+        return seen;
+    }
 }

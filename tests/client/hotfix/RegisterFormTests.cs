@@ -211,6 +211,13 @@ public sealed unsafe class RegisterFormTests
             [nameof(StructCalls.Bumped)],
             false
         ),
+        ["floats compared, a not-a-number among them"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.FloatComparisons),
+            () => [30],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
