@@ -153,4 +153,20 @@ public static class StructCalls
         }
         return seen;
     }
+
+    /// <summary>Struct locals made by their zero and field by field, before any call has given them a box.</summary>
+    public static float ZeroAndFieldByField(int steps)
+    {
+        var zero = default(Vector3);
+        Vector3 built;
+        built.X = 1f;
+        built.Y = 2f;
+        built.Z = 3f;
+        for (int i = 0; i < steps; i++)
+        {
+            zero = zero + Vector3.One;
+            built = Vector3.Max(built * 0.5f, zero);
+        }
+        return zero.X + built.Y * 10f + built.Z;
+    }
 }

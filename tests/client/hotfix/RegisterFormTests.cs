@@ -211,6 +211,13 @@ public sealed unsafe class RegisterFormTests
             [nameof(StructCalls.Bumped)],
             false
         ),
+        ["struct locals made by their zero and field by field"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.ZeroAndFieldByField),
+            () => [6],
+            [],
+            null
+        ),
         ["floats compared, a not-a-number among them"] = (
             typeof(StructCalls),
             nameof(StructCalls.FloatComparisons),
