@@ -15,7 +15,7 @@ public sealed class CallAdaptersAttribute(params Type[] types) : Attribute
 }
 
 /// <summary>The adapters that assemblies built with <see cref="CallAdaptersAttribute"/> register when they load.</summary>
-public static class CallAdapters
+public static unsafe class CallAdapters
 {
     static readonly ConcurrentDictionary<
         (Type, string),
@@ -28,6 +28,58 @@ public static class CallAdapters
         var list = s_Adapters.GetOrAdd((type, name), _ => []);
         lock (list)
             list.Add((parameters, invoker));
+    }
+
+    static readonly ConcurrentDictionary<
+        (Type, string),
+        List<(Type[] Parameters, nint Adapter)>
+    > s_Direct = new();
+
+    /// <summary>
+    /// Registers the operand adapter of one static method of the class library's math, which the register loop calls
+    /// with the arguments where they lie (<see cref="Operands"/>); it answers false, having called nothing, when an
+    /// argument is not what it takes. Such a method changes nothing but its result and calls no patched code.
+    /// </summary>
+    public static void AddDirect(
+        Type type,
+        string name,
+        Type[] parameters,
+        delegate* <byte*, void*, object?[], Value*, bool> adapter
+    )
+    {
+        var list = s_Direct.GetOrAdd((type, name), _ => []);
+        lock (list)
+            list.Add((parameters, (nint)adapter));
+    }
+
+    /// <summary>The operand adapter of a static method, or 0 when the build made none.</summary>
+    public static nint FindDirect(MethodBase method)
+    {
+        if (
+            !method.IsStatic
+            || method is not MethodInfo
+            || method.DeclaringType == null
+            || !s_Direct.TryGetValue((method.DeclaringType, method.Name), out var list)
+        )
+            return 0;
+        var parameters = method.GetParameters();
+        lock (list)
+        {
+            foreach (var (types, adapter) in list)
+                if (Same(types, parameters))
+                    return adapter;
+        }
+        return 0;
+    }
+
+    static bool Same(Type[] types, ParameterInfo[] parameters)
+    {
+        if (types.Length != parameters.Length)
+            return false;
+        for (int i = 0; i < types.Length; i++)
+            if (types[i] != parameters[i].ParameterType)
+                return false;
+        return true;
     }
 
     static readonly ConcurrentDictionary<(Type, string), ExternInvoker> s_Reflected = new();

@@ -414,6 +414,8 @@ sealed unsafe partial class RegisterDecoder
             }
             case Code.CallExtern when Pure(op) is RCode pure:
                 return Result(pure, 1, ip);
+            case Code.CallExtern when DirectAdapter(op) is var adapter && adapter != 0:
+                return CallDirect(adapter, op >> 26, ip);
             case Code.Call or Code.Callvirt or Code.CallExtern:
             {
                 Effect(ip, out int pops, out int pushes);
@@ -559,6 +561,51 @@ sealed unsafe partial class RegisterDecoder
     /// call reads nothing but its argument, cannot fail, and gives the same answer however it is called, so running
     /// it in place skips the adapter and its frame.
     /// </summary>
+    /// <summary>The operand adapter of a client method (<see cref="Operands"/>), or 0 when it has none.</summary>
+    nint DirectAdapter(int operand)
+    {
+        int i = operand & 0xFFFF;
+        int n = operand >> 26;
+        var methods = m_Machine.externMethods;
+        if (n < 0 || n > Operands.MostArguments || i >= methods.Length || methods[i] == null)
+            return 0;
+        var method = methods[i];
+        if (method.GetParameters().Length != n)
+            return 0;
+        return CallAdapters.FindDirect(method);
+    }
+
+    /// <summary>
+    /// A call of the class library's math whose arguments are read where they lie and whose result goes straight to
+    /// its slot, or to the local that the next instruction stores it to. Such a method changes nothing but its
+    /// result, so loads below its arguments may stay where they are, as below any arithmetic: handing over, the stack
+    /// form runs again from the lowest of them, the call included. One that stores to a local may not leave them.
+    /// </summary>
+    int CallDirect(nint adapter, int takes, int ip)
+    {
+        int store = StoreAfter(ip, out int next);
+        if (store >= 0)
+            Place(m_Depth - takes - 1);
+        int depthAfter = m_Depth - takes;
+        var op = new ROp
+        {
+            Code = RCode.CallDirect,
+            D = store >= 0 ? store : Slot(depthAfter),
+            A = takes >= 1 ? m_Stack[depthAfter].Slot : 0,
+            B = takes >= 2 ? m_Stack[depthAfter + 1].Slot : 0,
+            C = takes >= 3 ? Resolve(m_Stack[depthAfter + 2].Slot) : 0,
+            // A failure in the method is this instruction's.
+            E = ip,
+        };
+        *(nint*)&op.Target = adapter;
+        Add(op, ip);
+        Drop(takes);
+        if (store >= 0)
+            return next + Size(next);
+        PushPlaced(ip);
+        return next;
+    }
+
     RCode? Pure(int operand)
     {
         int i = operand & 0xFFFF;

@@ -121,6 +121,10 @@ enum RCode
     Call,
     Callvirt,
     CallExtern,
+
+    // A class-library call with its arguments where they lie (A, B, C) and its result into D, through the operand
+    // adapter whose address Target and Aux hold (E: the call's instruction).
+    CallDirect,
     RetValue,
     RetVoid,
 

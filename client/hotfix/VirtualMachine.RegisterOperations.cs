@@ -132,17 +132,23 @@ public sealed unsafe partial class VirtualMachine
         }
     }
 
-    /// <summary>A comparison of two doubles or two longs: 1 or 0; -1 for what the stack form must do.</summary>
+    /// <summary>A comparison of two floats, two doubles or two longs: 1 or 0; -1 for what the stack form must do.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int WideCompare(Code code, Value* a, Value* b)
     {
-        if (a->Type != b->Type || a->Type is not (ValueType.Double or ValueType.Long))
+        if (
+            a->Type != b->Type
+            || a->Type is not (ValueType.Double or ValueType.Long or ValueType.Float)
+        )
             return -1;
         if (code == Code.Ceq)
             return (
-                a->Type == ValueType.Double
-                    ? Value.GetDouble(a) == Value.GetDouble(b)
-                    : Value.GetLong(a) == Value.GetLong(b)
+                a->Type switch
+                {
+                    ValueType.Double => Value.GetDouble(a) == Value.GetDouble(b),
+                    ValueType.Float => Value.GetFloat(a) == Value.GetFloat(b),
+                    _ => Value.GetLong(a) == Value.GetLong(b),
+                }
             )
                 ? 1
                 : 0;

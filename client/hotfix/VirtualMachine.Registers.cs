@@ -885,6 +885,19 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     }
+                    case RCode.CallDirect:
+                        // A failure in the method is this instruction's.
+                        f.ip = f.code + r->E;
+                        f.top = f.stackBottom + r->Depth;
+                        if (
+                            !(
+                                (delegate* <byte*, void*, object?[], Value*, bool>)
+                                    *(nint*)&r->Target
+                            )(fp, r, ms, esb)
+                        )
+                            goto bail;
+                        r++;
+                        continue;
                     case RCode.RetValue:
                     {
                         if (a->Type == ValueType.ChainFieldReference)

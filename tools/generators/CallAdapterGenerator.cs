@@ -47,7 +47,8 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
         string TypeName,
         string MemberName,
         string Body,
-        string ParameterTypes
+        string ParameterTypes,
+        string DirectBody = ""
     );
 
     // Null when the assembly names no type.
@@ -147,7 +148,13 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
                 else
                     code.AppendLine($"        {Return(member.ReturnType, invocation)};");
                 adapters.Add(
-                    new AdapterModel(typeName, member.Name, code.ToString(), parameterTypes)
+                    new AdapterModel(
+                        typeName,
+                        member.Name,
+                        code.ToString(),
+                        parameterTypes,
+                        Pure(type) ? Direct(member, invocation) : ""
+                    )
                 );
             }
         }
@@ -198,6 +205,66 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
         return code.ToString();
     }
 
+    // The operand adapter of a static member of the class library's math whose arguments and result are numbers or
+    // structs without references: the register loop calls it with the arguments where they lie, and it answers false,
+    // having called nothing, when a struct argument's slot holds no box of its type. Empty for every other member.
+    private static string Direct(IMethodSymbol member, string invocation)
+    {
+        if (
+            !member.IsStatic
+            || member.ReturnsVoid
+            || member.Parameters.Length > 3
+            || !Unboxed(member.ReturnType)
+            || member.Parameters.Any(p => !Unboxed(p.Type))
+        )
+            return "";
+        var code = new StringBuilder();
+        var reads = new StringBuilder();
+        for (int k = 0; k < member.Parameters.Length; k++)
+        {
+            var type = member.Parameters[k].Type;
+            string read = Read(type, k).Replace("call.", "o.");
+            if (read.StartsWith("o.GetStruct<", System.StringComparison.Ordinal))
+                code.AppendLine(
+                    $"        if (!o.TryGetStruct<{type.ToDisplayString(s_TypeFormat)}>({k}, out var a{k})) return false;"
+                );
+            else
+                reads.AppendLine($"        var a{k} = {read};");
+        }
+        code.Append(reads);
+        code.AppendLine($"        {Return(member.ReturnType, invocation).Replace("call.", "o.")};");
+        code.AppendLine("        return true;");
+        return code.ToString();
+    }
+
+    // A number, or a struct that holds no references and is no nullable: a slot holds it as a number or a box.
+    private static bool Unboxed(ITypeSymbol type)
+    {
+        var underlying = type is INamedTypeSymbol { TypeKind: TypeKind.Enum } e
+            ? e.EnumUnderlyingType!
+            : type;
+        if (Getter(underlying.SpecialType) != null)
+            return true;
+        return type.IsValueType
+            && type.IsUnmanagedType
+            && type.TypeKind is TypeKind.Struct
+            && type.SpecialType != SpecialType.System_Decimal
+            && type
+                is not INamedTypeSymbol
+                {
+                    OriginalDefinition.SpecialType: SpecialType.System_Nullable_T
+                };
+    }
+
+    // The class library's math and vectors: they change nothing but their results and call no patched code, so that
+    // the register loop may run one again after a handover.
+    private static bool Pure(INamedTypeSymbol type)
+    {
+        var name = type.ToDisplayString();
+        return name is "System.Math" or "System.MathF"
+            || type.ContainingNamespace?.ToDisplayString() == "System.Numerics";
+    }
+
     private static IEnumerable<TypedConstant> ImmutableSingle(TypedConstant value) =>
         new[] { value };
 
@@ -214,7 +281,7 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
         );
         // Instance methods: a delegate over an instance method is called straight, one over a static method through
         // a stub that moves its arguments along, which costs as much again as a small adapter's own work.
-        code.AppendLine("file sealed class GeneratedCallAdapters");
+        code.AppendLine("file sealed unsafe class GeneratedCallAdapters");
         code.AppendLine("{");
         var registrations = new StringBuilder();
         int index = 0;
@@ -230,6 +297,19 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             code.AppendLine();
             registrations.AppendLine(
                 $"        CallAdapters.Add(typeof({adapter.TypeName}), \"{adapter.MemberName}\", new global::System.Type[] {{ {adapter.ParameterTypes} }}, self.{name});"
+            );
+            if (adapter.DirectBody.Length == 0)
+                continue;
+            code.AppendLine(
+                $"    static bool D{name.Substring(1)}(byte* frame, void* op, object[] managed, Value* stackBase)"
+            );
+            code.AppendLine("    {");
+            code.AppendLine("        var o = new Operands(frame, op, managed, stackBase);");
+            code.Append(adapter.DirectBody);
+            code.AppendLine("    }");
+            code.AppendLine();
+            registrations.AppendLine(
+                $"        CallAdapters.AddDirect(typeof({adapter.TypeName}), \"{adapter.MemberName}\", new global::System.Type[] {{ {adapter.ParameterTypes} }}, &D{name.Substring(1)});"
             );
         }
         code.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");

@@ -22,11 +22,18 @@ public sealed class AdapterTests
         return call.GetInt32(0);
     }
 
-    [Fact]
-    public void A_client_method_named_for_adapters_is_called_through_its_adapter_without_garbage()
+    // The register loop calls the class library's math with the arguments where they lie, through the method's
+    // operand adapter, and never makes its ordinary adapter; the stack form calls that one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_method_named_for_adapters_is_called_through_its_adapter_without_garbage(
+        bool registers
+    )
     {
         var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
         var (vm, body) = Patch(nameof(Numbers.CallClient));
+        vm.RegistersEnabled = registers;
         Assert.Equal(Numbers.CallClient(100), Run(vm, body, 100));
 
         var invoker = vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)];
@@ -40,7 +47,11 @@ public sealed class AdapterTests
             allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Same(CallAdapters.Find(max), invoker);
+        Assert.NotEqual(0, CallAdapters.FindDirect(max));
+        if (registers)
+            Assert.Null(invoker);
+        else
+            Assert.Same(CallAdapters.Find(max), invoker);
         Assert.Equal(Numbers.CallClient(10_000), result);
         Assert.Equal(0, allocated);
     }
@@ -50,6 +61,8 @@ public sealed class AdapterTests
     {
         var (vm, body) = Patch(nameof(Numbers.CallClient));
         var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
+        // The stack form, which calls through the machine's adapters; the register loop has the method's own.
+        vm.RegistersEnabled = false;
         vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)] = new ReflectionMethodInvoker(
             max
         ).Invoke;
@@ -193,8 +206,18 @@ public sealed class AdapterTests
                 e => e != null && e.DeclaringType == vector && e.Name == name
             );
             Assert.True(i >= 0, name);
-            Assert.NotNull(vm.ExternInvokers[i]);
-            Assert.Same(CallAdapters.Find(vm.ExternMethods[i]), vm.ExternInvokers[i]);
+            // The static members run through their operand adapters, with no load of their arguments; the others
+            // through the ordinary ones.
+            if (vm.ExternMethods[i].IsStatic)
+            {
+                Assert.NotEqual(0, CallAdapters.FindDirect(vm.ExternMethods[i]));
+                Assert.Null(vm.ExternInvokers[i]);
+            }
+            else
+            {
+                Assert.NotNull(vm.ExternInvokers[i]);
+                Assert.Same(CallAdapters.Find(vm.ExternMethods[i]), vm.ExternInvokers[i]);
+            }
         }
 
         // What a run allocates does not grow with its steps: each step's results land in boxes the frame kept.

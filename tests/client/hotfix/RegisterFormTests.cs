@@ -155,6 +155,76 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        // The class library's vector math, whose calls read their arguments where they lie and write their results
+        // into the target's own box.
+        ["a struct passed twice to a call that writes it, and a copy of it"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.Aliased),
+            () => [40],
+            [],
+            false
+        ),
+        ["structs within structs"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.Nested),
+            () => [12],
+            [],
+            false
+        ),
+        ["a struct read after a failed call"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.CaughtAmidStructs),
+            () => [20],
+            [],
+            null
+        ),
+        ["a struct unboxed from an object and changed"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.Unboxed),
+            () => [(object)new System.Numerics.Vector3(1f, 2f, 3f), 4],
+            [],
+            null
+        ),
+        ["struct arguments written by the calls that read them"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.Arguments),
+            () =>
+                [
+                    new System.Numerics.Vector3(1f, 2f, 3f),
+                    new System.Numerics.Vector3(-1f, 0.5f, 4f),
+                    9,
+                ],
+            [],
+            false
+        ),
+        ["struct fields and elements as operands and targets"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.FieldsAndElements),
+            () => [11],
+            [],
+            null
+        ),
+        ["a struct changed by the callee it was handed to"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.ChangedByTheCallee),
+            () => [10],
+            [nameof(StructCalls.Bumped)],
+            false
+        ),
+        ["struct locals made by their zero and field by field"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.ZeroAndFieldByField),
+            () => [6],
+            [],
+            null
+        ),
+        ["floats compared, a not-a-number among them"] = (
+            typeof(StructCalls),
+            nameof(StructCalls.FloatComparisons),
+            () => [30],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
