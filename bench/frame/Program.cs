@@ -208,7 +208,7 @@ BenchFigures.Print(
 );
 BenchFigures.Print(
     "frame.client_bytes",
-    $"{Measured(client.MedianBytes, "B"):F0} managed bytes a frame on the main thread in the median steady frame ({Bytes(client.MedianBytes)}), the most {client.MaxBytes}, {client.ZeroFrames} of {client.Frames} frames at 0 (aim {Aim("0 B, no frame over 1 MB")})"
+    $"{Measured(client.MedianBytes, "B"):F0} of managed memory allocated on the main thread in the median steady frame, the most {client.MaxBytes} B, {client.ZeroFrames} of {client.Frames} frames at 0 (aim {Aim("0 B, no frame over 1 MB")})"
 );
 if (ThreadClock.Available)
     BenchFigures.Print(
