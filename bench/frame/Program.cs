@@ -204,7 +204,11 @@ BenchFigures.Print(
 );
 BenchFigures.Print(
     "frame.client",
-    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor (aim: {Aim("at most 1.3x")}), {(replayRatio is double rr ? rr.ToString("F2", c) + "x its replay (aim: at most 1.15x), " : "")}{client.DrawCalls} draw calls for the {client.StreamedInView} streamed objects in view, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}; {Bytes(client.MedianBytes)} managed bytes a frame on the main thread (median; the most {client.MaxBytes}, {client.ZeroFrames} of {client.Frames} frames at 0; aim 0, none over 1 MB)"
+    $"{Measured(client.MedianMs, "ms"):F2} median frame, {Ratio(client.MedianMs / floor):F2} the floor's {Against(floor, "ms"):F2} (aim: {Aim("at most 1.3x")}), {(replayRatio is double rr ? rr.ToString("F2", c) + "x its replay (aim: at most 1.15x), " : "")}{client.DrawCalls} draw calls for the {client.StreamedInView} streamed objects in view, {shaded} triangles shaded{(depthPrepass ? $" after {client.PrepassTriangles} in depth pre-passes" : ", no depth pre-pass")}; {Bytes(client.MedianBytes)} managed bytes a frame on the main thread (median; the most {client.MaxBytes}, {client.ZeroFrames} of {client.Frames} frames at 0; aim 0, none over 1 MB)"
+);
+BenchFigures.Print(
+    "frame.client_bytes",
+    $"{Measured(client.MedianBytes, "B"):F0} of managed memory allocated on the main thread in the median steady frame, the most {client.MaxBytes} B, {client.ZeroFrames} of {client.Frames} frames at 0 (aim {Aim("0 B, no frame over 1 MB")})"
 );
 if (ThreadClock.Available)
     BenchFigures.Print(
@@ -218,6 +222,11 @@ if (replayRatio is double r)
     );
 else
     Console.WriteLine($"frame.replay: not run: {noReplay}");
+if (replayRatio is double rc)
+    BenchFigures.Print(
+        "frame.client_replay",
+        $"{Measured(client.MedianMs, "ms"):F2} median frame, its replay on the same GL {Against(ClientFrames.Median(player!.Frames), "ms"):F2}, turn by turn: {Ratio(rc):F2} (aim {Aim("at most 1.15x")})"
+    );
 if (prepass == PrepassMode.Alternate)
     BenchFigures.Print(
         "frame.client_prepass",

@@ -86,7 +86,7 @@ namespace Vx.Bench.Interpreter
             long bytes = Figures.BytesOfOneRun(() => b.Interpreted());
             BenchFigures.Print(
                 "interpreter.loop",
-                $"{Measured(f.FirstNs, "ns"):F2} per step interpreted, {Against(f.SecondNs, "ns"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 15x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
+                $"{Measured(f.FirstNs, "ns"):F2} per step interpreted, {Against(f.SecondNs, "ns"):F2} compiled, ratio {Ratio(f.Ratio):F2} (aim: {Aim("at most 10x")}; alternating rounds{(ThreadClock.Available ? " of thread time" : "")}, load {Figures.Load()}), {Bytes(bytes)} bytes per run"
             );
         }
     }

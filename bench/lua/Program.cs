@@ -70,7 +70,7 @@ static void RunBoundCall()
             perPlain = plainNs / BoundCallBenchmark.Calls;
         BenchFigures.Print(
             figure,
-            $"{Measured(perBound, "ns"):F1} per {shape}, {Against(perPlain, "ns"):F1} per {peer}: {Ratio(perBound / perPlain):F2} (aim at most {aim:F1}x; load {BenchFigures.LoadAverage()}); {Bytes(bytes)} managed bytes per {BoundCallBenchmark.Calls} calls"
+            $"{Measured(perBound, "ns"):F1} per {shape}, {Against(perPlain, "ns"):F1} per {peer}: {Ratio(perBound / perPlain):F2} (aim {Aim("at most " + aim.ToString("F1", CultureInfo.InvariantCulture) + "x")}; load {BenchFigures.LoadAverage()}); {Bytes(bytes)} managed bytes per {BoundCallBenchmark.Calls} calls"
         );
     }
 }

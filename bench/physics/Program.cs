@@ -164,8 +164,9 @@ static void Step()
 }
 
 // Unit boxes of mass 1 that never sleep, dropped in a square grid 3 m apart onto a rippled height field four
-// metres a box row wide, stepped at 1/30 s by the engine, by the library on the engine's own world, by a plain
-// world of the library's defaults in this process and by the standalone program, in turn.
+// metres a box row wide, stepped at 1/30 s by the engine, by the library on the engine's own world, by a world of
+// the library's defaults with the engine's contact rules in this process, by a plain world of the library's
+// defaults and by the standalone program (the library's defaults with the engine's contact rules), in turn.
 static unsafe void StepScene(int bodies, string suffix)
 {
     Setup();
@@ -180,6 +181,7 @@ static unsafe void StepScene(int bodies, string suffix)
     field.AddComponent<HeightFieldCollider>().SetHeights(width, width, heights, Vector2.One);
     var rng = new Random(3);
     var positions = new Vector3[bodies];
+    float angularDrag = 0;
     for (int i = 0; i < positions.Length; i++)
     {
         var o = new SceneObject("body" + i);
@@ -189,10 +191,21 @@ static unsafe void StepScene(int bodies, string suffix)
             (i / side) * 3 - side * 1.5f
         );
         o.AddComponent<BoxCollider>();
-        o.AddComponent<Rigidbody>().SleepThreshold = 0;
+        var body = o.AddComponent<Rigidbody>();
+        body.SleepThreshold = 0;
+        angularDrag = body.AngularDrag;
     }
     Physics.SyncTransforms();
-    // The same ground and boxes in a world of the library's defaults, stepped in turn with ours.
+    // The surfaces and damping as the engine hands them to the library: the larger friction, the bounce, and drag
+    // as the fraction of turning speed kept below 1.
+    var material = Physics.DefaultMaterial;
+    var surface = (
+        Friction: MathF.Max(material.DynamicFriction, material.StaticFriction),
+        Restitution: material.Bounciness,
+        AngularDamping: angularDrag / (1f + angularDrag)
+    );
+    // The same ground and boxes in worlds of the library's defaults, with the engine's contact rules and without,
+    // stepped in turn with ours.
     float low = float.MaxValue,
         high = float.MinValue;
     foreach (var h in heights)
@@ -201,9 +214,25 @@ static unsafe void StepScene(int bodies, string suffix)
         high = MathF.Max(high, h);
     }
     var centre = new Vector3(0, (low + high) * 0.5f, 0);
-    nint plain;
+    nint ruled,
+        plain;
     fixed (float* h = heights)
     fixed (Vector3* p = positions)
+    {
+        ruled = PhysicsNative.vxp_bench_plain_world_create(
+            width,
+            width,
+            h,
+            low,
+            high,
+            &centre,
+            positions.Length,
+            p,
+            1,
+            surface.Friction,
+            surface.Restitution,
+            surface.AngularDamping
+        );
         plain = PhysicsNative.vxp_bench_plain_world_create(
             width,
             width,
@@ -212,8 +241,13 @@ static unsafe void StepScene(int bodies, string suffix)
             high,
             &centre,
             positions.Length,
-            p
+            p,
+            0,
+            0,
+            0,
+            0
         );
+    }
     using var program = StandaloneProgram.Start(
         width,
         width,
@@ -222,15 +256,19 @@ static unsafe void StepScene(int bodies, string suffix)
         high,
         centre,
         positions,
+        surface,
         out string why
     );
     var ours = new List<double>();
     var theirs = new List<double>();
     var standalone = new List<double>();
+    var plainSteps = new List<double>();
     var separate = new List<double>();
     var paired = new List<double>();
+    var pairedRuled = new List<double>();
     var pairedPlain = new List<double>();
     int contacts = 0,
+        ruledContacts = 0,
         ourContacts = 0,
         programContacts = 0;
     Array.Clear(PhysicsWorld.PhaseTicks);
@@ -258,13 +296,20 @@ static unsafe void StepScene(int bodies, string suffix)
         sw.Stop();
         theirs.Add(sw.Elapsed.TotalMilliseconds);
         sw.Restart();
-        PhysicsNative.vxp_bench_plain_world_step(plain, 1f / 30f);
+        PhysicsNative.vxp_bench_plain_world_step(ruled, 1f / 30f);
         sw.Stop();
         standalone.Add(sw.Elapsed.TotalMilliseconds);
+        pairedRuled.Add(ourMs / sw.Elapsed.TotalMilliseconds);
+        sw.Restart();
+        PhysicsNative.vxp_bench_plain_world_step(plain, 1f / 30f);
+        sw.Stop();
+        plainSteps.Add(sw.Elapsed.TotalMilliseconds);
         pairedPlain.Add(ourMs / sw.Elapsed.TotalMilliseconds);
+        ruledContacts = PhysicsNative.vxp_bench_plain_world_contacts(ruled);
         contacts = PhysicsNative.vxp_bench_plain_world_contacts(plain);
         ourContacts = PhysicsNative.vxp_bench_world_contacts(PhysicsWorld.Handle);
     }
+    PhysicsNative.vxp_bench_plain_world_destroy(ruled);
     PhysicsNative.vxp_bench_plain_world_destroy(plain);
     double Phase(int i) => PhysicsWorld.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / Steps;
     Console.WriteLine(
@@ -272,12 +317,12 @@ static unsafe void StepScene(int bodies, string suffix)
     );
     BenchFigures.Print(
         "physics.step" + suffix,
-        $"{Measured(Median(ours), "ms"):F3} a step of {bodies} dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Against(Median(theirs), "ms"):F3}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()})"
+        $"{Measured(Median(ours), "ms"):F3} a step of {bodies} dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with worlds of the library's defaults; {ourContacts} touching contact points in ours after the last step), the library's own step from C {Against(Median(theirs), "ms"):F3}: {Ratio(Median(ours) / Median(theirs)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()})"
     );
     if (program != null)
         BenchFigures.Print(
             "physics.step_program" + suffix,
-            $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes and ground, {Against(Median(separate), "ms"):F3} a step with its contact gathering, in alternating steps: {Ratio(Median(paired)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()}); contact points after the last step: {ourContacts} here, {programContacts} there"
+            $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, everything included (sync, step, write-back, contact events), against a standalone program on the installed library with the same boxes, ground, materials and contact rules, {Against(Median(separate), "ms"):F3} a step, in alternating steps: {Ratio(Median(paired)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()}); touching contact points after the last step: {ourContacts} here, {programContacts} there"
         );
     else
         Console.WriteLine(
@@ -285,7 +330,11 @@ static unsafe void StepScene(int bodies, string suffix)
         );
     BenchFigures.Print(
         "physics.step_standalone" + suffix,
-        $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, a plain world of the library's defaults in this process {Against(Median(standalone), "ms"):F3}, step by step: {Ratio(Median(pairedPlain)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()})"
+        $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, a world of the library's defaults with the same materials and contact rules in this process {Against(Median(standalone), "ms"):F3}, step by step: {Ratio(Median(pairedRuled)):F2} (aim {Aim("<= 1.05x")}; load {BenchFigures.LoadAverage()}); touching contact points after the last step: {ourContacts} here, {ruledContacts} there"
+    );
+    BenchFigures.Print(
+        "physics.step_plain" + suffix,
+        $"{Measured(Median(ours), "ms"):F3} a step of {bodies} bodies, a plain world of the library's defaults (no contact rules: what they cost) in this process {Against(Median(plainSteps), "ms"):F3}, step by step: {Ratio(Median(pairedPlain)):F2} (load {BenchFigures.LoadAverage()}); touching contact points after the last step: {ourContacts} here, {contacts} there"
     );
     WriteBackScene(bodies, suffix);
 }

@@ -5,8 +5,9 @@ using System.Text;
 
 /// <summary>
 /// The physics step's peer: <c>standalone/boxes.cpp</c>, compiled here with the machine's C++ compiler against the
-/// installed Bullet and run as a program of its own on the same scene, one step for each one the benchmark asks of
-/// it, so that its steps alternate with the engine's under the same load.
+/// installed Bullet and the engine's contact rules (<c>phys_contacts.h</c>, copied beside it from the native
+/// library's source), and run as a program of its own on the same scene, one step for each one the benchmark asks
+/// of it, so that its steps alternate with the engine's under the same load.
 /// </summary>
 sealed class StandaloneProgram : IDisposable
 {
@@ -26,17 +27,19 @@ sealed class StandaloneProgram : IDisposable
         float high,
         Vector3 centre,
         Vector3[] positions,
+        (float Friction, float Restitution, float AngularDamping) surface,
         out string why
     )
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "standalone");
         string source = Path.Combine(folder, "boxes.cpp");
         string program = Path.Combine(folder, "boxes");
-        if (!File.Exists(source))
-        {
-            why = $"{source} is missing (it is copied beside the benchmark when it builds)";
-            return null;
-        }
+        foreach (string file in new[] { source, Path.Combine(folder, "phys_contacts.h") })
+            if (!File.Exists(file))
+            {
+                why = $"{file} is missing (it is copied beside the benchmark when it builds)";
+                return null;
+            }
         string compiler = Environment.GetEnvironmentVariable("CXX") is { Length: > 0 } cxx
             ? cxx
             : "c++";
@@ -62,7 +65,10 @@ sealed class StandaloneProgram : IDisposable
         }
 
         string scene = Path.Combine(folder, "scene.txt");
-        File.WriteAllText(scene, Scene(width, length, heights, low, high, centre, positions));
+        File.WriteAllText(
+            scene,
+            Scene(width, length, heights, low, high, centre, positions, surface)
+        );
         var start = new ProcessStartInfo(program, [scene])
         {
             RedirectStandardInput = true,
@@ -74,7 +80,10 @@ sealed class StandaloneProgram : IDisposable
         return new StandaloneProgram(Process.Start(start)!);
     }
 
-    /// <summary>One step of 1/30 s there: its time in milliseconds and the contact points it left touching.</summary>
+    /// <summary>
+    /// One step of 1/30 s there: its time in milliseconds and the contact points it left touching (counted after
+    /// the step is timed).
+    /// </summary>
     public (double Ms, int Contacts) Step()
     {
         m_Process.StandardInput.WriteLine("step");
@@ -113,7 +122,8 @@ sealed class StandaloneProgram : IDisposable
         float low,
         float high,
         Vector3 centre,
-        Vector3[] positions
+        Vector3[] positions,
+        (float Friction, float Restitution, float AngularDamping) surface
     )
     {
         var text = new StringBuilder();
@@ -121,7 +131,7 @@ sealed class StandaloneProgram : IDisposable
         text.AppendLine(
             string.Create(
                 c,
-                $"{width} {length} {low:R} {high:R} {centre.X:R} {centre.Y:R} {centre.Z:R} {positions.Length}"
+                $"{width} {length} {low:R} {high:R} {centre.X:R} {centre.Y:R} {centre.Z:R} {positions.Length} {surface.Friction:R} {surface.Restitution:R} {surface.AngularDamping:R}"
             )
         );
         foreach (float h in heights)

@@ -338,7 +338,11 @@ internal static unsafe class PhysicsNative
         float maxHeight,
         Vector3* centre,
         int count,
-        Vector3* positions
+        Vector3* positions,
+        int rules,
+        float friction,
+        float restitution,
+        float angularDamping
     );
 
     [DllImport(Lib)]

@@ -5,25 +5,12 @@
 #include <btBulletCollisionCommon.h>
 #include <btBulletDynamicsCommon.h>
 
+#include "phys_contacts.h"
+
 #include <unordered_map>
 #include <vector>
 
 #define VXP_API extern "C" __attribute__((visibility("default")))
-
-// Object flags kept in btCollisionObject::getUserIndex3, and beside them the object's two combine modes (two bits
-// each), where the contact callbacks find them without reaching for the object's material record.
-enum
-{
-    VXP_FLAG_TRIGGER = 1,
-    VXP_FRICTION_COMBINE_SHIFT = 1,
-    VXP_RESTITUTION_COMBINE_SHIFT = 3,
-    VXP_COMBINE_MASK = 3,
-    // Something on the engine's side hears this object's contacts: only such objects' contacts are gathered.
-    VXP_FLAG_LISTENED = 1 << 5,
-    // The body slept when its pose was last handed to the engine (vxp_world_poses): while it sleeps on, the engine
-    // holds its pose already.
-    VXP_FLAG_SLEPT = 1 << 6,
-};
 
 // The partners an object's pairs were made with (phys_pairs.cpp), by their broadphase ids, which are never
 // reused: every pair the object has is in list, and live counts them; list may also name partners of pairs that

@@ -115,11 +115,7 @@ VXP_API btCollisionShape* vxp_shape_heightfield(int width, int length, const flo
     d->heights = new float[(size_t)width * length];
     std::memcpy(d->heights, heights, sizeof(float) * (size_t)width * length);
     btHeightfieldTerrainShape* s =
-        new btHeightfieldTerrainShape(width, length, d->heights, 1, minHeight, maxHeight, 1, PHY_FLOAT, false);
-    s->setLocalScaling(btVector3(cellX, 1, cellZ));
-    s->buildAccelerator();
-    d->edges = new btTriangleInfoMap();
-    btGenerateInternalEdgeInfo(s, d->edges);
+        vxp_height_field_new(width, length, d->heights, cellX, cellZ, minHeight, maxHeight, &d->edges);
     vxp_attach(s, d);
     return s;
 }
