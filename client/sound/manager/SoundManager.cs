@@ -291,7 +291,7 @@ public sealed class SoundManager
         UnRegisterSoundEndCallback(soundEventHandlerId);
 
     // The manager alone holds each end callback (the binding made it for this call) and calls it at most once, so
-    // one that is done with goes back for the next: a footstep a second makes no garbage.
+    // one that is done with goes back for the next: a walker's footsteps make no garbage.
     public void RegisterSoundEndCallback(int soundEventHandlerId, LuaFunction callback)
     {
         if (soundEventHandlerId <= 0)
