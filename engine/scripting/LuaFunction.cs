@@ -12,6 +12,39 @@ public sealed class LuaFunction : LuaRef
     public LuaFunction(LuaState state, IntPtr L, int idx)
         : base(state, L, idx) { }
 
+    // Wrappers their holders gave back, kept for the next function argument: a script that hands the same kind
+    // of callback over again and again (a footstep's end) then makes no garbage.
+    const int SpareLimit = 8;
+
+    /// <summary>
+    /// A wrapper holding the function at stack slot <paramref name="idx"/> through a new reference, one given back
+    /// by <see cref="Recycle"/> when the state has one. Main thread only.
+    /// </summary>
+    internal static LuaFunction Take(LuaState state, IntPtr L, int idx)
+    {
+        if (!state.SpareFunctions.TryPop(out var spare))
+            return new LuaFunction(state, L, idx);
+        spare.Retake(L, idx);
+        return spare;
+    }
+
+    /// <summary>
+    /// Releases the reference, as <see cref="LuaRef.Dispose"/> does, and gives the wrapper back to its state for the
+    /// next function argument a bound call receives. Only for a holder that owns the function alone and keeps no
+    /// other reference to this object: a kept one would later call another function. A second call does nothing.
+    /// Main thread only.
+    /// </summary>
+    public void Recycle()
+    {
+        int r = Detach();
+        // The finalizer stays registered: a wrapper that drops out of reuse is finalized once, holding nothing.
+        if (r <= 0 || State.IsDisposed)
+            return;
+        State.DelayRelease(r);
+        if (State.SpareFunctions.Count < SpareLimit)
+            State.SpareFunctions.Push(this);
+    }
+
     IntPtr Begin(out int top)
     {
         // A function kept past its state (a game that rebooted under it) must not reach the closed state.

@@ -22,6 +22,20 @@ public abstract class LuaRef : IDisposable
         m_Ref = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>
+    /// Takes a new registry reference to the value at stack slot <paramref name="idx"/> for a wrapper that was
+    /// released without <see cref="Dispose"/> (its finalizer still registered) and handed back for reuse; the value
+    /// stays on the stack.
+    /// </summary>
+    private protected void Retake(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        m_Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Clears the reference and returns it; 0 when it was released already.</summary>
+    private protected int Detach() => Interlocked.Exchange(ref m_Ref, 0);
+
     /// <summary>The state the value lives in; its stack is used for every access.</summary>
     public LuaState State { get; }
 

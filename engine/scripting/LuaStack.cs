@@ -210,7 +210,7 @@ public static unsafe class LuaStack
             return null;
         if (t != LUA_TFUNCTION)
             throw Mismatch(L, pos, "function");
-        return new LuaFunction(LuaState.Get(L), L, pos);
+        return LuaFunction.Take(LuaState.Get(L), L, pos);
     }
 
     /// <summary>

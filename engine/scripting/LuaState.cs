@@ -20,6 +20,9 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly List<SearchRoot> m_SearchPaths = [];
     bool m_Started;
 
+    /// <summary>Function wrappers given back for reuse (<see cref="LuaFunction.Recycle"/>).</summary>
+    internal readonly Stack<LuaFunction> SpareFunctions = new();
+
     /// <summary>
     /// Opens a new script state with the standard libraries, client objects, vector values and the binding runtime;
     /// throws <see cref="LuaException"/> when the script engine is out of memory. Main thread only.

@@ -283,20 +283,35 @@ public sealed class SoundManager
         if (!m_EventHandlerId2EndCallback.Remove(soundEventHandlerId, out var function))
             return;
         ScriptCalls.Call(function);
+        function?.Recycle();
     }
 
     // A handler released without an end never reports; its id comes back from the pool for another sound.
     private void OnHandlerReleasedWithoutEnd(int soundEventHandlerId) =>
-        m_EventHandlerId2EndCallback.Remove(soundEventHandlerId);
+        UnRegisterSoundEndCallback(soundEventHandlerId);
 
+    // The manager alone holds each end callback (the binding made it for this call) and calls it at most once, so
+    // one that is done with goes back for the next: a walker's footsteps make no garbage.
     public void RegisterSoundEndCallback(int soundEventHandlerId, LuaFunction callback)
     {
-        if (soundEventHandlerId > 0)
-            m_EventHandlerId2EndCallback[soundEventHandlerId] = callback;
+        if (soundEventHandlerId <= 0)
+        {
+            callback?.Recycle();
+            return;
+        }
+        if (
+            m_EventHandlerId2EndCallback.TryGetValue(soundEventHandlerId, out var replaced)
+            && !ReferenceEquals(replaced, callback)
+        )
+            replaced?.Recycle();
+        m_EventHandlerId2EndCallback[soundEventHandlerId] = callback;
     }
 
-    public void UnRegisterSoundEndCallback(int soundEventHandlerId) =>
-        m_EventHandlerId2EndCallback.Remove(soundEventHandlerId);
+    public void UnRegisterSoundEndCallback(int soundEventHandlerId)
+    {
+        if (m_EventHandlerId2EndCallback.Remove(soundEventHandlerId, out var function))
+            function?.Recycle();
+    }
 
     // ---- script operations ----
 

@@ -112,6 +112,48 @@ public sealed class FrameworkTests : IDisposable
     }
 
     [Fact]
+    public void Footsteps_that_each_hear_their_end_from_a_script_make_no_garbage()
+    {
+        Start();
+        var walker = LuaManager.LuaState!.DoString<LuaFunction>(
+            """
+            return function(sound)
+            local function onStepEnded() ends = ends + 1 end
+            return function()
+                local id = sound:PlayOneShotInterrupt2D("Play_Blip")
+                sound:RegisterSoundEndCallback(id, onStepEnded)
+                -- A step whose callback is taken back and given again, as a script changing its mind does.
+                sound:UnRegisterSoundEndCallback(id)
+                sound:RegisterSoundEndCallback(id, onStepEnded)
+            end
+            end
+            """
+        );
+        var step = walker.Invoke<Framework, LuaFunction>(m_Manager);
+        void Footstep()
+        {
+            step.Call();
+            for (int frame = 0; m_Manager.EndCallbackCount > 0; frame++)
+            {
+                Assert.True(frame < 100, "a footstep's end was never heard");
+                Frames(1);
+                // The script host lets go of released references each frame.
+                LuaManager.LuaState!.Collect();
+            }
+        }
+        for (int i = 0; i < 10; i++)
+            Footstep();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+            Footstep();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(50, ScriptEnds);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_end_callback_of_a_sound_that_never_played_is_dropped_with_its_handler()
     {
         File.Delete(Path.Combine(m_Dir, "audio", "banks", "Shots.bnk"));

@@ -35,6 +35,39 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void A_function_given_back_frees_its_reference_and_its_wrapper_holds_the_next_function_once()
+    {
+        var first = m_State.DoString<LuaFunction>("return function() return 1 end");
+        int reference = first.Reference;
+        first.Recycle();
+        first.Recycle();
+        m_State.Collect();
+        Assert.True(RegistrySlotEmpty(m_State, reference));
+
+        var second = m_State.DoString<LuaFunction>("return function() return 2 end");
+        var third = m_State.DoString<LuaFunction>("return function() return 3 end");
+
+        Assert.Same(first, second);
+        Assert.NotSame(second, third);
+        Assert.Equal(2, second.Invoke<int>());
+        Assert.Equal(3, third.Invoke<int>());
+    }
+
+    [Fact]
+    public void A_function_its_holder_disposed_is_never_handed_out_again()
+    {
+        var disposed = m_State.DoString<LuaFunction>("return function() return 1 end");
+        disposed.Dispose();
+        disposed.Recycle();
+
+        var next = m_State.DoString<LuaFunction>("return function() return 2 end");
+
+        Assert.NotSame(disposed, next);
+        Assert.False(disposed.IsAlive);
+        Assert.Equal(2, next.Invoke<int>());
+    }
+
+    [Fact]
     public void A_released_table_refuses_every_access_and_leaves_the_stack_as_it_was()
     {
         m_State.DoString("t = { 1, 2, x = 3 }");
