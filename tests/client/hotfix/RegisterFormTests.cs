@@ -225,6 +225,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["field stores from where their operands were loaded"] = (
+            typeof(Loops),
+            nameof(Loops.FieldStores),
+            () => [null, 6],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
