@@ -52,7 +52,14 @@ public sealed unsafe partial class VirtualMachine
                         && b->Type is < ValueType.ChainFieldReference or ValueType.Object
                         && StoreFieldInPlace(r.C, a, b, ms, esb)
                     )
+                    {
+                        // Operands in their own stack slots let go of what they held; a local or argument keeps it.
+                        if (a == d)
+                            ms[d - esb] = null;
+                        if (b == (byte*)f.argumentBase + r.E)
+                            ms[b - esb] = null;
                         return null;
+                    }
                     var e = (Value*)((byte*)f.argumentBase + r.E);
                     if (a != d)
                         copy(esb, d, a, ms);
