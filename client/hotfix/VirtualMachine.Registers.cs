@@ -809,6 +809,26 @@ public sealed unsafe partial class VirtualMachine
                         r = yes == (r->E != 0) ? opsBase + r->Target : r + 1;
                         continue;
                     }
+                    case RCode.StrcharClassBr:
+                    {
+                        if (
+                            a->Type != ValueType.Object
+                            || b->Type != ValueType.Integer
+                            || ms[a->Value1] is not string classed
+                            || (uint)b->Value1 >= (uint)classed.Length
+                        )
+                            goto bail;
+                        char fetched = classed[b->Value1];
+                        var c = (Value*)(fp + r->C);
+                        c->Value1 = fetched;
+                        c->Type = ValueType.Integer;
+                        bool yes = Classed((RCode)r->Aux, fetched);
+                        d = (Value*)(fp + r->D);
+                        d->Value1 = yes ? 1 : 0;
+                        d->Type = ValueType.Integer;
+                        r = yes == (r->E != 0) ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
 
                     // ---- calls and returns
                     case RCode.Callvirt:

@@ -97,6 +97,28 @@ public static class Loops
         return text[stop] == 'x' ? digest : -digest;
     }
 
+    /// <summary>Classes the characters of a text up to <paramref name="n"/>, which may lie past its end.</summary>
+    public static int ClassPastTheEnd(string text, int n)
+    {
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            try
+            {
+                if (char.IsLetter(text[i]))
+                    count += 2;
+                else if (!char.IsDigit(text[i]))
+                    count += 5;
+                count++;
+            }
+            catch (IndexOutOfRangeException)
+            {
+                count += 100 * i;
+            }
+        }
+        return count;
+    }
+
     /// <summary>Copies structs of two types in turn, each between locals of its own type.</summary>
     public static float Shuffle(Vec start, int steps)
     {

@@ -232,6 +232,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["characters fetched and classed at once, past the end too"] = (
+            typeof(Loops),
+            nameof(Loops.ClassPastTheEnd),
+            () => ["ab1 ", 6],
+            [],
+            true
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
