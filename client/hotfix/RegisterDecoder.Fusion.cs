@@ -160,6 +160,27 @@ sealed unsafe partial class RegisterDecoder
         test.Code = RCode.ClassBr;
         test.E = branch.Code == RCode.Brtrue ? 1 : 0;
         ReplaceLastTwo(test);
+        FuseFetchedClass();
+    }
+
+    /// <summary>
+    /// Folds the character test just fused into the character fetched before it, when the fetch is what it tests. The
+    /// pair hands over before the fetch: every operand is checked before anything is written.
+    /// </summary>
+    void FuseFetchedClass()
+    {
+        if (!FoldsIntoLast())
+            return;
+        var fetch = m_Ops[^2];
+        var test = m_Ops[^1];
+        if (fetch.Code != RCode.Strchar || test.A != fetch.D)
+            return;
+        fetch.Code = RCode.StrcharClassBr;
+        fetch.C = fetch.D;
+        fetch.D = test.D;
+        fetch.E = test.E;
+        fetch.Aux = test.Aux;
+        ReplaceLastTwo(fetch);
     }
 
     /// <summary>

@@ -148,6 +148,39 @@ sealed unsafe partial class RegisterDecoder
                 m_Placed = m_Depth;
                 return next;
             }
+            case Code.Stfld
+                when m_Depth >= 2
+                    && m_Stack[m_Depth - 2].Slot >= 0
+                    && (
+                        m_Stack[m_Depth - 2].Slot != Slot(m_Depth - 2)
+                        || m_Stack[m_Depth - 1].Slot != Slot(m_Depth - 1)
+                    ):
+            {
+                // The object and the value are read where they were loaded (a local, an argument or a constant): they
+                // take their own slots only when the accessor does not take them and the step runs this instruction.
+                Place(m_Depth - 3);
+                int at = Add(
+                    new ROp
+                    {
+                        Code = RCode.Stfld,
+                        D = Slot(m_Depth - 2),
+                        A = m_Stack[m_Depth - 2].Slot,
+                        B = m_Stack[m_Depth - 1].Slot,
+                        C = op,
+                        E = Slot(m_Depth - 1),
+                        Target = next,
+                        Aux = m_Depth - 2,
+                    },
+                    ip
+                );
+                var stfld = m_Ops[at];
+                stfld.Ip = ip;
+                stfld.Depth = m_Depth;
+                m_Ops[at] = stfld;
+                m_Depth -= 2;
+                m_Placed = m_Depth;
+                return next;
+            }
             case Code.Pop:
                 m_Depth--;
                 if (m_Placed > m_Depth)

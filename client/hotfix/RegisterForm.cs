@@ -113,6 +113,9 @@ enum RCode
     // A character classed (Aux: which class, as IsDigit ...) and a branch on the answer (E: 1 for Brtrue).
     ClassBr,
 
+    // A character fetched as Strchar does (into C) and classed and branched on at once, as ClassBr does.
+    StrcharClassBr,
+
     // The join of `x ? a : b` over two integer constants: D = E when A and B pass the branch of Aux, else C.
     Select,
 

@@ -397,6 +397,25 @@ public sealed unsafe partial class VirtualMachine
         Value* evaluationStackBase
     )
     {
+        if (!StoreFieldInPlace(id, o, v, managedStack, evaluationStackBase))
+            return false;
+        managedStack[o - evaluationStackBase] = null;
+        managedStack[v - evaluationStackBase] = null;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="StoreFieldDirect"/> from slots that are not the stack's (a local, an argument), which it leaves as
+    /// they are.
+    /// </summary>
+    bool StoreFieldInPlace(
+        int id,
+        Value* o,
+        Value* v,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
+    {
         if (DirectTarget(o, managedStack) is not { } target)
             return false;
         if (id < 0)
@@ -407,8 +426,6 @@ public sealed unsafe partial class VirtualMachine
         }
         else if (!Access(id).Store(target, v, managedStack))
             return false;
-        managedStack[o - evaluationStackBase] = null;
-        managedStack[v - evaluationStackBase] = null;
         return true;
     }
 

@@ -42,6 +42,32 @@ public sealed unsafe partial class VirtualMachine
                     copy(esb, d, a, ms);
                 break;
             case RCode.Stfld:
+                if (r.E != 0)
+                {
+                    // Read where they were loaded: an object (or a reference) and a value that moves as it is are
+                    // stored in place, and neither slot is the stack's to clear. Anything else takes its own slot
+                    // first, as loading it would have, so that a struct is copied and the step finds its stack.
+                    if (
+                        a->Type is ValueType.Object or ValueType.StackReference
+                        && b->Type is < ValueType.ChainFieldReference or ValueType.Object
+                        && StoreFieldInPlace(r.C, a, b, ms, esb)
+                    )
+                    {
+                        // Operands in their own stack slots let go of what they held; a local or argument keeps it.
+                        if (a == d)
+                            ms[d - esb] = null;
+                        if (b == (byte*)f.argumentBase + r.E)
+                            ms[b - esb] = null;
+                        return null;
+                    }
+                    var e = (Value*)((byte*)f.argumentBase + r.E);
+                    if (a != d)
+                        copy(esb, d, a, ms);
+                    if (b != e)
+                        copy(esb, e, b, ms);
+                    a = d;
+                    b = e;
+                }
                 if (StoreFieldDirect(r.C, a, b, ms, esb))
                     return null;
                 break;

@@ -809,6 +809,26 @@ public sealed unsafe partial class VirtualMachine
                         r = yes == (r->E != 0) ? opsBase + r->Target : r + 1;
                         continue;
                     }
+                    case RCode.StrcharClassBr:
+                    {
+                        if (
+                            a->Type != ValueType.Object
+                            || b->Type != ValueType.Integer
+                            || ms[a->Value1] is not string classed
+                            || (uint)b->Value1 >= (uint)classed.Length
+                        )
+                            goto bail;
+                        char fetched = classed[b->Value1];
+                        var c = (Value*)(fp + r->C);
+                        c->Value1 = fetched;
+                        c->Type = ValueType.Integer;
+                        bool yes = Classed((RCode)r->Aux, fetched);
+                        d = (Value*)(fp + r->D);
+                        d->Value1 = yes ? 1 : 0;
+                        d->Type = ValueType.Integer;
+                        r = yes == (r->E != 0) ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
 
                     // ---- calls and returns
                     case RCode.Callvirt:
@@ -927,8 +947,39 @@ public sealed unsafe partial class VirtualMachine
 
                     // ---- addresses and fields
                     case RCode.Address:
+                    // A field of a class of the patch that holds a plain value is read or written here: its object
+                    // keeps the value as a slot does. Anything else goes by the field's accessor, out of the loop.
                     case RCode.Ldfld:
+                        if (
+                            r->C < 0
+                            && a->Type == ValueType.Object
+                            && ms[a->Value1] is AnonymousStorey loaded
+                            && loaded.unmanagedFields[~r->C].Type < ValueType.ChainFieldReference
+                        )
+                        {
+                            *d = loaded.unmanagedFields[~r->C];
+                            r++;
+                            continue;
+                        }
+                        goto case RCode.Ldflda;
                     case RCode.Stfld:
+                        if (
+                            r->C < 0
+                            && a->Type == ValueType.Object
+                            && b->Type < ValueType.ChainFieldReference
+                            && ms[a->Value1] is AnonymousStorey stored
+                        )
+                        {
+                            stored.unmanagedFields[~r->C] = *b;
+                            // Operands in their own stack slots let go of what they held; a local or argument keeps it.
+                            if (r->E == 0 || a == d)
+                                ms[a - esb] = null;
+                            if (r->E == 0 || b == fp + r->E)
+                                ms[b - esb] = null;
+                            r++;
+                            continue;
+                        }
+                        goto case RCode.Ldflda;
                     case RCode.Ldflda:
                     case RCode.Ldind:
                     case RCode.Stind:

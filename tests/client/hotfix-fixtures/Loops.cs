@@ -97,6 +97,28 @@ public static class Loops
         return text[stop] == 'x' ? digest : -digest;
     }
 
+    /// <summary>Classes the characters of a text up to <paramref name="n"/>, which may lie past its end.</summary>
+    public static int ClassPastTheEnd(string text, int n)
+    {
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            try
+            {
+                if (char.IsLetter(text[i]))
+                    count += 2;
+                else if (!char.IsDigit(text[i]))
+                    count += 5;
+                count++;
+            }
+            catch (IndexOutOfRangeException)
+            {
+                count += 100 * i;
+            }
+        }
+        return count;
+    }
+
     /// <summary>Copies structs of two types in turn, each between locals of its own type.</summary>
     public static float Shuffle(Vec start, int steps)
     {
@@ -322,4 +344,61 @@ public static class Loops
         }
         return sum;
     }
+
+    /// <summary>
+    /// Field stores from locals, arguments and constants: into a client object and a closure of the patch, a struct
+    /// stored and then changed, a field of a struct inside an object, a value stored then read back at once, and a
+    /// store into a missing object that fails in the middle of a block.
+    /// </summary>
+    public static string FieldStores(Cell? missing, int n)
+    {
+        var cell = new Cell();
+        int captured = 0;
+        Func<int> seen = () => captured;
+        var kept = new Vec(0, 0);
+        Func<float> keptX = () => kept.X;
+        string log = "";
+        int steps = 0;
+        for (int i = 0; i < n; i++)
+        {
+            cell.Count = i;
+            cell.Total = cell.Total + i;
+            cell.Name = log;
+            cell.Next = cell;
+            var v = new Vec(i, 2 * i);
+            cell.Where = v;
+            v.X = 99;
+            cell.Where.Y = cell.Count;
+            int k = cell.Count;
+            cell.Count = k + 1;
+            k = cell.Count;
+            captured = k;
+            captured = 7;
+            captured = i;
+            var u = new Vec(i, 1);
+            kept = u;
+            u.X = 50;
+            try
+            {
+                steps++;
+                missing!.Count = steps;
+                steps += 100;
+            }
+            catch (NullReferenceException)
+            {
+                log += "!" + steps;
+            }
+            log += k + ":" + seen() + "," + keptX() + ";";
+        }
+        return log + cell.Where + cell.Total + cell.Name!.Length + (cell.Next == cell);
+    }
+}
+
+public sealed class Cell
+{
+    public int Count;
+    public long Total;
+    public string? Name;
+    public Vec Where;
+    public Cell? Next;
 }

@@ -225,6 +225,20 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["field stores from where their operands were loaded"] = (
+            typeof(Loops),
+            nameof(Loops.FieldStores),
+            () => [null, 6],
+            [],
+            false
+        ),
+        ["characters fetched and classed at once, past the end too"] = (
+            typeof(Loops),
+            nameof(Loops.ClassPastTheEnd),
+            () => ["ab1 ", 6],
+            [],
+            true
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
