@@ -174,6 +174,11 @@ public sealed class ScenePerformanceProfilerTests : OffscreenTest
         static ulong Number(string text) =>
             ulong.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
         var memory = new MemoryStats(1000, 10, 0);
+        // The lists hold their objects weakly: meshes and clips that earlier tests left unreachable would drop out
+        // whenever a collection ran between two readings, so they are collected before the first.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         m_Profiler.OnProfilerStats(null, memory);
         ulong meshes = Number(m_Profiler.GetMeshCount()),
             meshBytes = Number(m_Profiler.GetMeshBytes()),
