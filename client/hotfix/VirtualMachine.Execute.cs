@@ -90,28 +90,20 @@ public sealed unsafe partial class VirtualMachine
     {
         bool wrapEntry = topWriteBack == null;
         if (pc->Code != Code.StackSpace)
-            throwRuntimeException(
-                new InvalidProgramException(
-                    $"invalid code! method {methodIndex} starts with {pc->Code}, not {Code.StackSpace}"
-                ),
-                wrapEntry
-            );
+            InvalidBody(pc, methodIndex, wrapEntry);
         int localsCount = pc->Operand >> 16;
         int maxStack = pc->Operand & 0xFFFF;
         // Room for the body's length beyond its depth: see the check in Run.
         int reach = (uint)methodIndex < (uint)m_CodeLengths.Length ? m_CodeLengths[methodIndex] : 0;
+        // Compared as addresses: the distance in slots would cost a division by the slot size on every call.
         if (
-            Value.Index(evaluationStackBase, argumentBase)
-                + argsCount
-                + localsCount
-                + maxStack
-                + reach
-            > ThreadStackInfo.Capacity
+            argumentBase + argsCount + localsCount + maxStack + reach
+            > evaluationStackBase + ThreadStackInfo.Capacity
         )
-            throwRuntimeException(
-                new StackOverflowException(
-                    $"method {methodIndex} needs {argsCount + localsCount + maxStack} slots beyond the {Value.Index(evaluationStackBase, argumentBase)} in use; the thread's stack holds {ThreadStackInfo.Capacity}"
-                ),
+            FrameTooLarge(
+                methodIndex,
+                argsCount + localsCount + maxStack,
+                Value.Index(evaluationStackBase, argumentBase),
                 wrapEntry
             );
         if (
@@ -134,15 +126,12 @@ public sealed unsafe partial class VirtualMachine
         nuint at = (nuint)(&here);
         if (roomAt == 0 || at < roomAt - NativeStackReach)
         {
-            if (RuntimeHelpers.TryEnsureSufficientExecutionStack())
-                roomAt = at;
-            else
-                throwRuntimeException(
-                    new InsufficientExecutionStackException(
-                        $"method {methodIndex}: interpreted calls nest deeper than the thread's native stack allows"
-                    ),
-                    wrapEntry
-                );
+            // Entered from compiled code: the place this thread last found room holds for every frame near it.
+            nuint known = s_RoomAt;
+            roomAt =
+                known != 0 && at >= known - NativeStackReach
+                    ? known
+                    : EnsureRoom(at, methodIndex, wrapEntry);
         }
 
         Value* localBase = argumentBase + argsCount;
@@ -164,7 +153,7 @@ public sealed unsafe partial class VirtualMachine
             filterHandler = -1,
             roomAt = roomAt,
         };
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? escaping;
         // The register form runs first; it hands over to the stack form for good when it cannot go on, and a failure
         // that a handler of this frame takes goes on in the stack form as well.
         var registers = Registers(methodIndex, pc, argsCount);
@@ -185,85 +174,150 @@ public sealed unsafe partial class VirtualMachine
             }
             catch (Exception e)
             {
-                int ipc = (int)(f.ip - f.code);
-                if (e is RuntimeException wrapper)
-                {
-                    // Only the frame entered from compiled code unwraps: patch handlers never see the interpreter's own failures.
-                    if (topWriteBack == null)
-                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                            e
-                        );
-                    else
-                    {
-                        var dump = formatStackDebugInfo(
-                            methodIndex,
-                            argumentBase,
-                            argsCount,
-                            localBase,
-                            localsCount,
-                            f.top,
-                            managedStack
-                        );
-                        *topWriteBack = argumentBase - refCount;
-                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                            createVirtualMachineException(
-                                methodIndex,
-                                f.ip,
-                                ipc,
-                                wrapper.Real ?? wrapper,
-                                dump
-                            )
-                        );
-                        if (Outermost(argumentBase, refCount, evaluationStackBase))
-                            LogEscape(escaping.SourceException);
-                    }
-                }
-                else if (FindHandler(ref f, ref e, ref ipc) is { } handler)
-                {
-                    if (handler.HandlerType == ExceptionHandlerType.Filter)
-                    {
-                        // The filter runs in this frame with the failure on an empty stack, and decides at its end.
-                        f.filtered = e;
-                        f.filterIpc = ipc;
-                        f.filterHandler = Array.IndexOf(exceptionHandlers[methodIndex], handler);
-                        f.top = PushFailure(ref f, e);
-                        f.ip = JumpTo(f.code, handler.FilterStart);
-                        continue;
-                    }
-                    f.top = EnterHandler(ref f, e, handler);
+                // Out of line: what failure handling keeps in locals would otherwise be cleared on every call.
+                escaping = Failed(ref f, e, argsCount, localsCount);
+                if (escaping == null)
                     continue;
-                }
-                else
-                {
-                    var report = formatStackDebugInfo(
-                        methodIndex,
-                        argumentBase,
-                        argsCount,
-                        localBase,
-                        localsCount,
-                        f.top,
-                        managedStack
-                    );
-                    int from = (int)(argumentBase - evaluationStackBase) - refCount;
-                    int to = (int)(f.top - evaluationStackBase);
-                    if (to > from)
-                        Array.Clear(managedStack, from, to - from);
-                    if (topWriteBack != null)
-                        *topWriteBack = argumentBase - refCount;
-                    escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                        createVirtualMachineException(methodIndex, f.ip, ipc, e, report)
-                    );
-                    if (
-                        topWriteBack != null
-                        && Outermost(argumentBase, refCount, evaluationStackBase)
-                    )
-                        LogEscape(e);
-                }
             }
             // Raised outside the handler, once this frame's handler has finished: raising inside it would keep every
             // frame's failure handling on the native stack, and deep interpreted recursion would overflow it.
             escaping.Throw();
         }
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void InvalidBody(Instruction* pc, int methodIndex, bool wrapEntry) =>
+        throwRuntimeException(
+            new InvalidProgramException(
+                $"invalid code! method {methodIndex} starts with {pc->Code}, not {Code.StackSpace}"
+            ),
+            wrapEntry
+        );
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void FrameTooLarge(int methodIndex, int slots, int inUse, bool wrapEntry) =>
+        throwRuntimeException(
+            new StackOverflowException(
+                $"method {methodIndex} needs {slots} slots beyond the {inUse} in use; the thread's stack holds {ThreadStackInfo.Capacity}"
+            ),
+            wrapEntry
+        );
+
+    /// <summary>
+    /// Asks the runtime whether the native stack at <paramref name="at"/> has room for more calls: the address to
+    /// hand on to callees when it does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static nuint EnsureRoom(nuint at, int methodIndex, bool wrapEntry)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throwRuntimeException(
+                new InsufficientExecutionStackException(
+                    $"method {methodIndex}: interpreted calls nest deeper than the thread's native stack allows"
+                ),
+                wrapEntry
+            );
+        s_RoomAt = at;
+        return at;
+    }
+
+    // The native stack address at which the runtime last found room enough on this thread; 0 before it was asked.
+    // A thread's stack stays where it is for the thread's life, so the answer holds for every later entry near it.
+    [ThreadStatic]
+    static nuint s_RoomAt;
+
+    /// <summary>
+    /// Handles a failure in frame <paramref name="f"/>: null when a handler of the frame takes it, with the frame set
+    /// to run the handler (or its filter); otherwise the failure to raise to the caller, with the frame's slots let go.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failed(
+        ref Frame f,
+        Exception e,
+        int argsCount,
+        int localsCount
+    )
+    {
+        var argumentBase = f.argumentBase;
+        var managedStack = f.managedStack;
+        var evaluationStackBase = f.evaluationStackBase;
+        var topWriteBack = f.topWriteBack;
+        int methodIndex = f.methodIndex;
+        int refCount = f.refCount;
+        var localBase = f.localBase;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? escaping = null;
+        int ipc = (int)(f.ip - f.code);
+        if (e is RuntimeException wrapper)
+        {
+            // Only the frame entered from compiled code unwraps: patch handlers never see the interpreter's own failures.
+            if (topWriteBack == null)
+                escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            else
+            {
+                var dump = formatStackDebugInfo(
+                    methodIndex,
+                    argumentBase,
+                    argsCount,
+                    localBase,
+                    localsCount,
+                    f.top,
+                    managedStack
+                );
+                *topWriteBack = argumentBase - refCount;
+                escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
+                    createVirtualMachineException(
+                        methodIndex,
+                        f.ip,
+                        ipc,
+                        wrapper.Real ?? wrapper,
+                        dump
+                    )
+                );
+                if (Outermost(argumentBase, refCount, evaluationStackBase))
+                    LogEscape(escaping.SourceException);
+            }
+        }
+        else if (FindHandler(ref f, ref e, ref ipc) is { } handler)
+        {
+            if (handler.HandlerType == ExceptionHandlerType.Filter)
+            {
+                // The filter runs in this frame with the failure on an empty stack, and decides at its end.
+                f.filtered = e;
+                f.filterIpc = ipc;
+                f.filterHandler = Array.IndexOf(exceptionHandlers[methodIndex], handler);
+                f.top = PushFailure(ref f, e);
+                f.ip = JumpTo(f.code, handler.FilterStart);
+                return null;
+            }
+            f.top = EnterHandler(ref f, e, handler);
+            return null;
+        }
+        else
+        {
+            var report = formatStackDebugInfo(
+                methodIndex,
+                argumentBase,
+                argsCount,
+                localBase,
+                localsCount,
+                f.top,
+                managedStack
+            );
+            int from = (int)(argumentBase - evaluationStackBase) - refCount;
+            int to = (int)(f.top - evaluationStackBase);
+            if (to > from)
+                Array.Clear(managedStack, from, to - from);
+            if (topWriteBack != null)
+                *topWriteBack = argumentBase - refCount;
+            escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
+                createVirtualMachineException(methodIndex, f.ip, ipc, e, report)
+            );
+            if (topWriteBack != null && Outermost(argumentBase, refCount, evaluationStackBase))
+                LogEscape(e);
+        }
+        return escaping;
     }
 
     /// <summary>

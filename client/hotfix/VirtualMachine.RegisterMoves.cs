@@ -102,10 +102,15 @@ public sealed unsafe partial class VirtualMachine
         return null;
     }
 
-    static void WriteConstants(RegisterForm form, byte* fp) =>
-        form
-            .Constants.AsSpan()
-            .CopyTo(new Span<Value>(fp + form.ConstantBase, form.Constants.Length));
+    // A frame has a few constants, written again after every call: a loop copies them in less time than a general
+    // copy takes to pick its way.
+    static void WriteConstants(RegisterForm form, byte* fp)
+    {
+        var constants = form.Constants;
+        var to = (Value*)(fp + form.ConstantBase);
+        for (int i = 0; i < constants.Length; i++)
+            to[i] = constants[i];
+    }
 
     /// <summary>
     /// Copies one local, argument or constant straight into another; false, changing nothing, when the source is a

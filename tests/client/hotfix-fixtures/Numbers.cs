@@ -124,6 +124,10 @@ public static class Numbers
 
     public static int Forever(int n) => Forever(n + 1) + 1;
 
+    // Leaves the patch for compiled code and comes back into it on every level.
+    public static int ForeverThroughCompiled(int n) =>
+        Helper.Apply(ForeverThroughCompiled, n + 1) + 1;
+
     public static int Loop(int n)
     {
         int x = 0;

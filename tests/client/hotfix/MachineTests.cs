@@ -360,10 +360,12 @@ public sealed class MachineTests
         Assert.False(storey.Equals(new object()));
     }
 
-    [Fact]
-    public void Runaway_recursion_ends_in_a_managed_error_even_on_a_small_thread()
+    [Theory]
+    [InlineData(nameof(Numbers.Forever))]
+    [InlineData(nameof(Numbers.ForeverThroughCompiled))]
+    public void Runaway_recursion_ends_in_a_managed_error_even_on_a_small_thread(string name)
     {
-        var method = Interpreted.Method(typeof(Numbers), nameof(Numbers.Forever));
+        var method = Interpreted.Method(typeof(Numbers), name);
         Exception? failure = null;
         var thread = new Thread(
             () => failure = Record.Exception(() => Interpreted.Run(method, null, [0])),
