@@ -68,8 +68,18 @@ public sealed unsafe partial class VirtualMachine
         int m = BridgedBody(r.Aux & 0xFFFF, f.managedStack[a->Value1]);
         if (m < 0)
             return null;
+        var pc = unmanagedCodes[m];
+        // An accessor (an iterator's current item, its disposal) writes only the receiver's slot, which lies below
+        // this frame's constants: they stand as they were.
+        if (
+            pc->Code == Code.StackSpace
+            && RunAccessor(pc, a, f.managedStack, f.evaluationStackBase, r.B, m, 0, null)
+                is var accessed
+            && accessed != null
+        )
+            return accessed;
         var returned = Execute(
-            unmanagedCodes[m],
+            pc,
             a,
             f.managedStack,
             f.evaluationStackBase,
