@@ -8,6 +8,10 @@ public unsafe struct UnmanagedStack
 {
     public Value* Base;
     public Value* Top;
+
+    // The native stack address at which the runtime last found room enough on this block's thread; 0 before it was
+    // asked. A thread's stack stays where it is for the thread's life, so the answer holds for every later entry near it.
+    internal nuint RoomAt;
 }
 
 /// <summary>
@@ -27,19 +31,31 @@ public sealed unsafe class ThreadStackInfo
 
     internal readonly UnmanagedStack* UnmanagedStack;
     internal readonly object?[] ManagedStack;
-    readonly IntPtr evaluationStackHandler;
-    readonly IntPtr unmanagedStackHandler;
+    readonly IntPtr m_Block;
 
     public ThreadStackInfo()
     {
-        evaluationStackHandler = (IntPtr)
-            NativeMemory.Alloc((nuint)((Capacity + GuardSlots) * Value.Size));
-        unmanagedStackHandler = (IntPtr)NativeMemory.Alloc((nuint)sizeof(UnmanagedStack));
-        UnmanagedStack = (UnmanagedStack*)unmanagedStackHandler;
-        UnmanagedStack->Base = (Value*)evaluationStackHandler;
+        // The record lies just below the values, so that a frame finds it from the base it already holds.
+        m_Block = (IntPtr)
+            NativeMemory.Alloc(
+                (nuint)(sizeof(UnmanagedStack) + (Capacity + GuardSlots) * Value.Size)
+            );
+        UnmanagedStack = (UnmanagedStack*)m_Block;
+        UnmanagedStack->Base = (Value*)(UnmanagedStack + 1);
         UnmanagedStack->Top = UnmanagedStack->Base;
+        UnmanagedStack->RoomAt = 0;
         ManagedStack = new object?[Capacity + GuardSlots];
     }
+
+    /// <summary>
+    /// The record of the thread whose value block begins at <paramref name="evaluationStackBase"/>: every frame holds
+    /// its block's base, and finds the record here without asking which thread it runs on.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining
+    )]
+    internal static UnmanagedStack* RecordOf(Value* evaluationStackBase) =>
+        (UnmanagedStack*)evaluationStackBase - 1;
 
     /// <summary>The calling thread's stack, made on its first interpreted call.</summary>
     public static ThreadStackInfo Stack
@@ -58,9 +74,5 @@ public sealed unsafe class ThreadStackInfo
     }
 
     // The block is kept for the life of the thread; a thread that ends gives it back here.
-    ~ThreadStackInfo()
-    {
-        NativeMemory.Free((void*)evaluationStackHandler);
-        NativeMemory.Free((void*)unmanagedStackHandler);
-    }
+    ~ThreadStackInfo() => NativeMemory.Free((void*)m_Block);
 }

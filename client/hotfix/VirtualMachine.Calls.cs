@@ -44,7 +44,7 @@ public sealed unsafe partial class VirtualMachine
             topWriteBack = null,
         };
         // Compiled code that calls back into patched code builds its frames above this one.
-        PublishTop(top);
+        PublishTop(top, evaluationStackBase);
         invoker(this, ref call, isInstantiate);
         return call.currentTop;
     }

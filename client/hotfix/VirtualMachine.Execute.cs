@@ -127,11 +127,12 @@ public sealed unsafe partial class VirtualMachine
         if (roomAt == 0 || at < roomAt - NativeStackReach)
         {
             // Entered from compiled code: the place this thread last found room holds for every frame near it.
-            nuint known = s_RoomAt;
+            var record = ThreadStackInfo.RecordOf(evaluationStackBase);
+            nuint known = record->RoomAt;
             roomAt =
                 known != 0 && at >= known - NativeStackReach
                     ? known
-                    : EnsureRoom(at, methodIndex, wrapEntry);
+                    : record->RoomAt = EnsureRoom(at, methodIndex, wrapEntry);
         }
 
         Value* localBase = argumentBase + argsCount;
@@ -219,14 +220,8 @@ public sealed unsafe partial class VirtualMachine
                 ),
                 wrapEntry
             );
-        s_RoomAt = at;
         return at;
     }
-
-    // The native stack address at which the runtime last found room enough on this thread; 0 before it was asked.
-    // A thread's stack stays where it is for the thread's life, so the answer holds for every later entry near it.
-    [ThreadStatic]
-    static nuint s_RoomAt;
 
     /// <summary>
     /// Handles a failure in frame <paramref name="f"/>: null when a handler of the frame takes it, with the frame set

@@ -382,7 +382,9 @@ public sealed unsafe partial class VirtualMachine
             true
         );
 
-    static void PublishTop(Value* top) => ThreadStackInfo.Stack.UnmanagedStack->Top = top;
+    /// <summary>Publishes the top of the frames in the block at <paramref name="evaluationStackBase"/>.</summary>
+    static void PublishTop(Value* top, Value* evaluationStackBase) =>
+        ThreadStackInfo.RecordOf(evaluationStackBase)->Top = top;
 
     static bool InTry(ExceptionHandler handler, int index) =>
         handler.TryStart <= index && index < handler.TryEnd;

@@ -893,7 +893,7 @@ public sealed unsafe partial class VirtualMachine
                         // Compiled code that calls back into patched code builds its frames above this one, and above its
                         // constants too, so that they need not be written again.
                         if (stackRecord == null)
-                            stackRecord = ThreadStackInfo.Stack.UnmanagedStack;
+                            stackRecord = ThreadStackInfo.RecordOf(esb);
                         stackRecord->Top = (Value*)(fp + form.ConstantEnd);
                         invoker(this, ref call, false);
                         var top = call.currentTop;

@@ -383,7 +383,7 @@ public sealed unsafe partial class VirtualMachine
             case Code.Ldind_R8:
             case Code.Ldind_Ref:
             case Code.Ldobj:
-                PublishTop(top);
+                PublishTop(top, evaluationStackBase);
                 LoadIndirect(ip->Code, top - 1, managedStack, evaluationStackBase);
                 break;
             case Code.Stind_Ref:
@@ -395,7 +395,7 @@ public sealed unsafe partial class VirtualMachine
             case Code.Stind_R8:
             case Code.Stind_I:
             case Code.Stobj:
-                PublishTop(top);
+                PublishTop(top, evaluationStackBase);
                 StoreIndirect(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
                 top -= 2;
                 break;
@@ -601,20 +601,20 @@ public sealed unsafe partial class VirtualMachine
                 top++;
                 break;
             case Code.Ldfld:
-                PublishTop(top);
+                PublishTop(top, evaluationStackBase);
                 LoadField(op, top - 1, managedStack, evaluationStackBase);
                 break;
             case Code.Stfld:
-                PublishTop(top);
+                PublishTop(top, evaluationStackBase);
                 StoreField(op, top - 2, top - 1, managedStack, evaluationStackBase);
                 top -= 2;
                 break;
             case Code.Ldflda:
-                PublishTop(top);
+                PublishTop(top, evaluationStackBase);
                 FieldAddress(op, top - 1, managedStack, evaluationStackBase);
                 break;
             case Code.Ldsfld:
-                PublishTop(top);
+                PublishTop(top, evaluationStackBase);
                 LoadStatic(op, top, managedStack, evaluationStackBase);
                 top++;
                 break;
@@ -626,7 +626,7 @@ public sealed unsafe partial class VirtualMachine
                 top++;
                 break;
             case Code.Stsfld:
-                PublishTop(top);
+                PublishTop(top, evaluationStackBase);
                 StoreStatic(op, top - 1, managedStack, evaluationStackBase);
                 top--;
                 managedStack[top - evaluationStackBase] = null;
