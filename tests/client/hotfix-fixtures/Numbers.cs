@@ -124,6 +124,10 @@ public static class Numbers
 
     public static int Forever(int n) => Forever(n + 1) + 1;
 
+    // Each level calls back into the patch through compiled code while its own frame, constants included, is live.
+    public static int SumThroughCompiled(int n) =>
+        n == 0 ? 0 : n * 3 + Helper.Apply(SumThroughCompiled, n - 1) - (n & 1);
+
     // Leaves the patch for compiled code and comes back into it on every level.
     public static int ForeverThroughCompiled(int n) =>
         Helper.Apply(ForeverThroughCompiled, n + 1) + 1;

@@ -147,6 +147,11 @@ public sealed class SideBySideTests
             ["string switch"] = (typeof(Numbers), nameof(Numbers.Keyword), () => ["epsilon"]),
             ["string switch miss"] = (typeof(Numbers), nameof(Numbers.Keyword), () => ["omega"]),
             ["recursion"] = (typeof(Numbers), nameof(Numbers.Fib), () => [15]),
+            ["recursion through compiled code"] = (
+                typeof(Numbers),
+                nameof(Numbers.SumThroughCompiled),
+                () => [40]
+            ),
             ["struct by value"] = (
                 typeof(Values),
                 nameof(Values.StructByValue),
