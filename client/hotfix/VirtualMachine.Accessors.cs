@@ -2,10 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace Mendrake.Core;
 
-// Bodies that only read a field of their patch object or store a constant in one: an iterator's current item and its
-// disposal, a closure's getter. Compiled code and patched loops call them once an item, and laying out a frame for a
-// body of three instructions costs more than the body: they run here without one, with the effect the body's own run
-// would have, slot for slot.
+// Bodies that only read a field of their patch object, store a constant in one, or do nothing with it: an iterator's
+// current item and its disposal, a closure's getter, the constructor of a closure's class. Compiled code and patched
+// loops call them once an item or once a closure, and laying out a frame for a body of three instructions costs more
+// than the body: they run here without one, with the effect the body's own run would have on every slot up to the
+// caller's new top.
 
 public sealed unsafe partial class VirtualMachine
 {
@@ -13,6 +14,9 @@ public sealed unsafe partial class VirtualMachine
     const byte AccessorNone = 1;
     const byte AccessorRead = 2;
     const byte AccessorStore = 3;
+
+    // A body that loads its object and drops it: a patch class's constructor whose base is the root class.
+    const byte AccessorEmpty = 4;
 
     // By body: one of the kinds above, found on the body's first run.
     byte[] m_Accessors = [];
@@ -71,6 +75,16 @@ public sealed unsafe partial class VirtualMachine
             || storey.virtualMachine != this
         )
             return null;
+        if (kind == AccessorEmpty)
+        {
+            if (topWriteBack != null)
+                *topWriteBack = argumentBase - refCount;
+            // As the body's return leaves them: the object's slot and the one its load used let go.
+            int self = (int)(argumentBase - evaluationStackBase);
+            managedStack[self] = null;
+            managedStack[self + 1] = null;
+            return argumentBase;
+        }
         var field = AccessorOperation(pc, kind == AccessorRead ? Code.Ldfld : Code.Stfld);
         int index = ~field->Operand;
         if ((uint)index >= (uint)storey.unmanagedFields.Length)
@@ -126,6 +140,13 @@ public sealed unsafe partial class VirtualMachine
                 && AccessorOperation(pc, Code.Stfld)[-1].Code == Code.Ldc_I4
             )
                 kind = AccessorStore;
+            else if (
+                self
+                && ops.Count == 3
+                && ops[1].Code == Code.Pop
+                && ops[2] is { Code: Code.Ret, Operand: 0 }
+            )
+                kind = AccessorEmpty;
         }
         var kinds = m_Accessors;
         if (kinds.Length < m_CodeLengths.Length)
