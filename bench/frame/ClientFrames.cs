@@ -140,25 +140,32 @@ static class ClientFrames
     public static int Warmup { get; private set; } = int.MaxValue;
 
     static readonly Stopwatch s_Clock = Stopwatch.StartNew();
-    static readonly List<double> s_FrameStarts = [];
+
+    // The per-frame lists are made large enough for a whole run (start-up, streaming, warm-up and the measured
+    // frames) before the client starts: growing one in a measured frame would count the bench's bytes as the client's.
+    const int FramesKept = 16_384;
+
+    static readonly List<double> s_FrameStarts = new(FramesKept);
 
     // The main thread's processor time at each frame's start: what the frame cost that thread, without the GL's
     // own threads and without the time it waited.
-    static readonly List<double> s_FrameThreadTimes = [];
-    static readonly List<double> s_ThreadPauses = [];
+    static readonly List<double> s_FrameThreadTimes = new(FramesKept);
+    static readonly List<double> s_ThreadPauses = new(FramesKept);
 
     static double ThreadMs() =>
         ThreadClock.Available ? ThreadClock.Nanoseconds() / 1e6 : double.NaN;
 
-    // The main thread's allocated bytes at each frame's start: a frame's garbage is the step to the next.
-    static readonly List<long> s_FrameBytes = [];
-    static readonly List<double> s_RenderStarts = [];
-    static readonly List<double> s_RenderEnds = [];
-    static readonly List<int> s_DrawCalls = [];
-    static readonly List<long> s_Triangles = [];
-    static readonly List<long> s_PrepassTriangles = [];
-    static readonly List<bool> s_SettingOn = [];
-    static readonly List<double> s_Pauses = [];
+    // The main thread's allocated bytes at each frame's start, and at the end of the frame before (before another
+    // side's turn ran between them): a frame's garbage is the step from the one to the next frame's other.
+    static readonly List<long> s_FrameBytes = new(FramesKept);
+    static readonly List<long> s_FrameEndBytes = new(FramesKept);
+    static readonly List<double> s_RenderStarts = new(FramesKept);
+    static readonly List<double> s_RenderEnds = new(FramesKept);
+    static readonly List<int> s_DrawCalls = new(FramesKept);
+    static readonly List<long> s_Triangles = new(FramesKept);
+    static readonly List<long> s_PrepassTriangles = new(FramesKept);
+    static readonly List<bool> s_SettingOn = new(FramesKept);
+    static readonly List<double> s_Pauses = new(FramesKept);
     static SceneSize s_Scene = new(Width, Height, 1);
     static int s_Streamed;
     static int s_InView;
@@ -235,7 +242,9 @@ static class ClientFrames
         Engine.Input += () =>
         {
             int frame = s_FrameStarts.Count;
-            // Another side's turn comes between two of the client's: its time is taken out of the frame before.
+            s_FrameEndBytes.Add(GC.GetAllocatedBytesForCurrentThread());
+            // Another side's turn comes between two of the client's: its time and bytes are taken out of the frame
+            // before.
             double paused = Now();
             double threadPaused = ThreadMs();
             if (betweenTurns != null && frame > Warmup && (frame - Warmup) % AlternateRun == 0)
@@ -280,24 +289,30 @@ static class ClientFrames
                     App.Quit();
                 }
             }
-            if (ended == Warmup + frames)
+            // The view the measured frames drew, read in the frame after the last of them (the player stands
+            // still), so that what reading it allocates is not counted as the client's.
+            if (ended == Warmup + frames + 1)
             {
                 s_InView = InView(inWorld);
                 s_Streamed = inWorld.Count;
                 s_MainCamera = Camera.Main?.Name ?? "";
-            }
-            if (ended == Warmup + frames + 1)
                 LuaManager.LuaState?.SetGlobal("frameBenchDone", true);
+            }
             s_DrawCalls.Add(Renderer.LastFrameDrawCalls);
             s_Triangles.Add(Renderer.LastFrameTriangles);
             s_PrepassTriangles.Add(Renderer.LastFrameDepthPrepassTriangles);
-            // As the renderer sizes its scene image.
+            // As the renderer sizes its scene image; a new record only when it changes, so the bench's own
+            // bookkeeping makes no garbage in the frames it measures.
             float scale = RenderSettings.RenderScale;
-            s_Scene = new SceneSize(
-                Math.Max(1, (int)MathF.Round(Width * scale)),
-                Math.Max(1, (int)MathF.Round(Height * scale)),
-                Renderer.Multisampling ? Renderer.MultisampleCount : 1
-            );
+            int sceneWidth = Math.Max(1, (int)MathF.Round(Width * scale)),
+                sceneHeight = Math.Max(1, (int)MathF.Round(Height * scale)),
+                samples = Renderer.Multisampling ? Renderer.MultisampleCount : 1;
+            if (
+                s_Scene.Width != sceneWidth
+                || s_Scene.Height != sceneHeight
+                || s_Scene.SamplesPerPixel != samples
+            )
+                s_Scene = new SceneSize(sceneWidth, sceneHeight, samples);
             if (Renderer.RecordPasses)
             {
                 bool on =
@@ -376,7 +391,7 @@ static class ClientFrames
         int last = Warmup + frames - 1;
         var bytes = new List<long>();
         for (int i = Warmup; i < Warmup + frames; i++)
-            bytes.Add(s_FrameBytes[i + offset + 1] - s_FrameBytes[i + offset]);
+            bytes.Add(s_FrameEndBytes[i + offset + 1] - s_FrameBytes[i + offset]);
         bytes.Sort();
         return new ClientReport(
             Median(whole),

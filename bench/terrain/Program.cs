@@ -133,9 +133,11 @@ TerrainScript.SetContinuous(false);
         }
     );
     run.Print();
+    int madeGrids = TerrainData.GridsMade - grids,
+        madeBuffers = TextureAssets.PixelBuffersMade - pixels;
     BenchFigures.Print(
         $"{name}_pools",
-        $"{TerrainData.GridsMade - grids} sector grids and {TextureAssets.PixelBuffersMade - pixels} pixel buffers made over the flight (aim {Aim("0")}) for its {terrain.Physics!.LoadsStarted - sectors} collider sector and {terrain.Renderer!.MaterialIdStreaming.LoadsStarted - textures} texture loads, warm-up included; the pass before it made {warmGrids} grids, {Measured(warmBytes / 1024, "KB")}"
+        $"{Measured(madeGrids + madeBuffers, "made"):F0} sector grids and pixel buffers over the flight ({madeGrids} grids, {madeBuffers} buffers; aim {Aim("0")}) for its {terrain.Physics!.LoadsStarted - sectors} collider sector and {terrain.Renderer!.MaterialIdStreaming.LoadsStarted - textures} texture loads, warm-up included; the pass before it made {warmGrids} grids and {warmBytes / 1024} KB"
     );
     double firstHalf = 0,
         secondHalf = 0;
@@ -160,7 +162,7 @@ TerrainScript.SetContinuous(false);
     );
     BenchFigures.Print(
         $"{name}_reads",
-        $"{Measured(meanReads, "node reads"):F2} in flight per frame on average, {maxReads} at most, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {Bytes(run.ThreadBytesPerFrame):F0} managed bytes per frame (aim {Aim("0")})"
+        $"{Measured(meanReads, "node reads"):F2} in flight per frame on average, {maxReads} at most, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {Bytes(run.ThreadBytesPerFrame):F0} managed bytes per frame (their aim 0; the reads have none)"
     );
     return (run, (firstHalf + secondHalf) / 2);
 }
@@ -179,10 +181,20 @@ var bare = FrameHarness.Run(
             cameraObject.Transform.Position = new Vector3(1024f, 200f, f * Speed * (float)Dt),
     }
 );
-BenchFigures.Print(
-    "terrain.fly_bytes",
-    $"{Measured(report.Report.ThreadBytesPerFrame, "managed bytes"):F0} per frame with the stitched terrain, {cdlod.Report.ThreadBytesPerFrame:F0} with the continuous one, without it {Against(bare.ThreadBytesPerFrame, "bytes"):F0}: {Ratio((report.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1)):F2} and {(cdlod.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x (aim {Aim("1x: the terrain adds none")})"
-);
+
+// The aim judges what the terrain adds to the frame's bytes: a ratio only where the frame without it makes some.
+double addedStitched = report.Report.ThreadBytesPerFrame - bare.ThreadBytesPerFrame,
+    addedContinuous = cdlod.Report.ThreadBytesPerFrame - bare.ThreadBytesPerFrame;
+if (bare.ThreadBytesPerFrame > 0)
+    BenchFigures.Print(
+        "terrain.fly_bytes",
+        $"{Measured(addedStitched, "B"):F0} managed bytes per frame added by the stitched terrain, {addedContinuous:F0} by the continuous one; {report.Report.ThreadBytesPerFrame:F0} and {cdlod.Report.ThreadBytesPerFrame:F0} with them, without {Against(bare.ThreadBytesPerFrame, "B"):F0}: {Ratio(report.Report.ThreadBytesPerFrame / bare.ThreadBytesPerFrame):F2} and {cdlod.Report.ThreadBytesPerFrame / bare.ThreadBytesPerFrame:F2}x (aim {Aim("0 B: the terrain adds none")})"
+    );
+else
+    BenchFigures.Print(
+        "terrain.fly_bytes",
+        $"{Measured(addedStitched, "B"):F0} managed bytes per frame added by the stitched terrain, {addedContinuous:F0} by the continuous one (the frame without it makes none; aim {Aim("0 B: the terrain adds none")})"
+    );
 terrainObject.SetActive(true);
 
 // Lookups on the colliders around the end of the flight and the whole-terrain splat map.

@@ -173,6 +173,7 @@ namespace VxGame.UI.Runtime.Controls
         {
             if (m_MeshRenderer == null || m_Sprite == null)
                 return;
+            bool made = m_Mesh == null;
             m_Mesh ??= new Mesh("TopLogoInstance");
             float w = m_Size.X / 2f,
                 h = m_Size.Y / 2f;
@@ -212,14 +213,19 @@ namespace VxGame.UI.Runtime.Controls
                 m_Stream3[i * 2 + 1] = amounts.Y;
             }
             var mesh = m_Mesh;
-            mesh.SetVertexBufferParams(VERTEX_COUNT, s_Layout);
+            // The layout and the quad's indices never change: set once, so that a fill sliding every frame only
+            // rewrites the vertices in place and makes no garbage.
+            if (made)
+            {
+                mesh.SetVertexBufferParams(VERTEX_COUNT, s_Layout);
+                mesh.SetIndexBufferParams(6, IndexFormat.UInt32);
+                mesh.SetIndexBufferData<int>(s_Indices);
+                mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6));
+            }
             mesh.SetVertexBufferData<Vector3>(positions, 0);
             mesh.SetVertexBufferData<float>(m_Stream1, 1);
             mesh.SetVertexBufferData<float>(m_Stream2, 2);
             mesh.SetVertexBufferData<float>(m_Stream3, 3);
-            mesh.SetIndexBufferParams(6, IndexFormat.UInt32);
-            mesh.SetIndexBufferData<int>(s_Indices);
-            mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6));
             m_MeshRenderer.Mesh = mesh;
             MeshUpdates++;
         }

@@ -218,6 +218,37 @@ public sealed class BarTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_bar_whose_fill_slides_every_frame_rewrites_its_quad_without_garbage()
+    {
+        var so = new SceneObject("MeshHp");
+        var renderer = so.AddComponent<MeshRenderer>();
+        var bar = so.AddComponent<UITopLogoHp>();
+        bar.m_MeshRenderer = renderer;
+        bar.m_Sprite = Sprite.FromTexture(new Texture2D(8, 8));
+        for (int i = 0; i < 5; i++)
+            bar.OnMiddleFillChange(1f - i * 0.01f);
+        var mesh = bar.Mesh!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            bar.OnMiddleFillChange(0.9f - i * 0.01f);
+            bar.OnFrontFillChange(0.8f - i * 0.01f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The quad still carries the last fills, in the same mesh, drawn whole.
+        Assert.Same(mesh, renderer.Mesh);
+        var fills = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(
+            mesh.GetVertexBufferData(3)
+        );
+        Assert.Equal(0.31f, fills[6], 3);
+        Assert.Equal(0.21f, fills[7], 3);
+        Assert.Equal(6, mesh.GetSubMesh(0).IndexCount);
+    }
+
+    [Fact]
     public void A_round_mesh_bar_sends_its_front_fill_out_of_362_and_a_bar_without_sprite_builds_nothing()
     {
         var so = new SceneObject("MeshHp");
