@@ -380,6 +380,7 @@ sealed unsafe partial class RegisterDecoder
             or Code.Conv_Ovf_I8
             or Code.Conv_U8
             or Code.Conv_R8
+            or Code.Conv_R4
             or Code.Conv_I4
             or Code.Conv_U4
             or Code.Conv_I1

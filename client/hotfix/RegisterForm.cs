@@ -76,6 +76,7 @@ enum RCode
     ConvI8,
     ConvU8,
     ConvR8,
+    ConvR4,
     ConvI4,
     ConvI1,
     ConvI2,

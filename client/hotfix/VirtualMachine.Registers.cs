@@ -604,6 +604,20 @@ public sealed unsafe partial class VirtualMachine
                         d->Type = ValueType.Double;
                         r++;
                         continue;
+                    case RCode.ConvR4:
+                        if (a->Type == ValueType.Integer)
+                            d->Value1 = BitConverter.SingleToInt32Bits(a->Value1);
+                        else if (a->Type == ValueType.Float)
+                            d->Value1 = a->Value1;
+                        else if (a->Type == ValueType.Double)
+                            d->Value1 = BitConverter.SingleToInt32Bits((float)Value.GetDouble(a));
+                        else if (a->Type == ValueType.Long)
+                            d->Value1 = BitConverter.SingleToInt32Bits(Value.GetLong(a));
+                        else
+                            goto bail;
+                        d->Type = ValueType.Float;
+                        r++;
+                        continue;
                     case RCode.ConvI4:
                     case RCode.ConvI1:
                     case RCode.ConvI2:

@@ -474,6 +474,28 @@ public static class Loops
         }
         return digest ^ visited;
     }
+
+    /// <summary>
+    /// Integers, longs and doubles made single: past the integers a single holds exactly, past its range and from a
+    /// value that is no number.
+    /// </summary>
+    public static float[] Singles(int n)
+    {
+        float ints = 0,
+            longs = 0,
+            doubles = 0;
+        long big = (1L << 40) + 1;
+        double tenth = 0.1;
+        for (int i = 0; i < n; i++)
+        {
+            ints += i * 16_777_217;
+            longs -= big * i;
+            doubles += (float)(tenth * i);
+        }
+        float wide = (float)(double.MaxValue / n);
+        float none = (float)(0.0 / (n - n));
+        return [ints, longs, doubles, wide, none];
+    }
 }
 
 public sealed class Cell

@@ -306,6 +306,13 @@ public sealed unsafe class RegisterFormTests
             [],
             true
         ),
+        ["integers, longs and doubles made single"] = (
+            typeof(Loops),
+            nameof(Loops.Singles),
+            () => [40],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
