@@ -404,4 +404,52 @@ sealed unsafe partial class RegisterDecoder
         m_Ops[last - 2] = fetch;
         m_Ops.RemoveRange(last - 1, 2);
     }
+
+    /// <summary>
+    /// Folds the equality test just emitted into an equality test of the same operand before it: both branching to
+    /// one place (`c == a || c == b`), or the first branching past the second, which branches when it differs (the
+    /// last test of such a chain). The pair hands over at the first test, having written nothing.
+    /// </summary>
+    void FuseEqualities(int next)
+    {
+        if (!FoldsIntoLast())
+            return;
+        int last = m_Ops.Count - 1;
+        var first = m_Ops[^2];
+        var second = m_Ops[^1];
+        int jumps = m_Jumps.Count;
+        if (
+            second.Code is not (RCode.Beq or RCode.BneUn)
+            || first.A != second.A
+            || jumps < 2
+            || m_Jumps[^1].Op != last
+            || m_Jumps[^2].Op != last - 1
+        )
+            return;
+        var fused = first;
+        if (first.Code == RCode.Beq)
+        {
+            fused.Code = RCode.BeqAny;
+            fused.C = second.B;
+            fused.E = second.B;
+            fused.Aux = 0;
+        }
+        else if (first.Code == RCode.BeqAny && first.Aux == 0)
+        {
+            fused.E = second.B;
+            fused.Aux = Full;
+        }
+        else
+            return;
+        int firstTo = m_Jumps[^2].Ip;
+        if (second.Code == RCode.BneUn && firstTo == next)
+            fused.Aux |= NoneOf;
+        else if (second.Code != RCode.Beq || m_Jumps[^1].Ip != firstTo)
+            return;
+        m_Jumps.RemoveAt(jumps - 2);
+        ReplaceLastTwo(fused);
+    }
+
+    internal const int NoneOf = 1;
+    internal const int Full = 2;
 }

@@ -304,6 +304,8 @@ sealed unsafe partial class RegisterDecoder
                         break;
                 }
                 FuseWidenedBranch();
+                if (ins.Code is Code.Beq or Code.Bne_Un)
+                    FuseEqualities(next);
                 m_Depth -= 2;
                 m_Placed = m_Depth;
                 return next;
@@ -380,7 +382,6 @@ sealed unsafe partial class RegisterDecoder
             or Code.Conv_Ovf_I8
             or Code.Conv_U8
             or Code.Conv_R8
-            or Code.Conv_R4
             or Code.Conv_I4
             or Code.Conv_U4
             or Code.Conv_I1

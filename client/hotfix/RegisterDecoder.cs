@@ -463,7 +463,6 @@ sealed unsafe partial class RegisterDecoder
             Code.Conv_I8 or Code.Conv_Ovf_I8 => RCode.ConvI8,
             Code.Conv_U8 => RCode.ConvU8,
             Code.Conv_R8 => RCode.ConvR8,
-            Code.Conv_R4 => RCode.ConvR4,
             Code.Conv_I4 or Code.Conv_U4 => RCode.ConvI4,
             Code.Conv_I1 => RCode.ConvI1,
             Code.Conv_I2 => RCode.ConvI2,

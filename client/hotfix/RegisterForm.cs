@@ -76,7 +76,6 @@ enum RCode
     ConvI8,
     ConvU8,
     ConvR8,
-    ConvR4,
     ConvI4,
     ConvI1,
     ConvI2,
@@ -103,6 +102,11 @@ enum RCode
     BgtUn,
     BleUn,
     BltUn,
+
+    // Integer equality tests of one operand in a row, as `c == a || c == b || c == d` compiles: A against B, C and E
+    // (a value repeated where fewer were folded), branching when it equals one of them, or with Aux's first bit when
+    // it equals none (Aux's second bit: no more tests fold into it).
+    BeqAny,
 
     // Elements of arrays and characters of strings.
     LdelemU1,

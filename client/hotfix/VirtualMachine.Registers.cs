@@ -604,20 +604,6 @@ public sealed unsafe partial class VirtualMachine
                         d->Type = ValueType.Double;
                         r++;
                         continue;
-                    case RCode.ConvR4:
-                        if (a->Type == ValueType.Integer)
-                            d->Value1 = BitConverter.SingleToInt32Bits(a->Value1);
-                        else if (a->Type == ValueType.Float)
-                            d->Value1 = a->Value1;
-                        else if (a->Type == ValueType.Double)
-                            d->Value1 = BitConverter.SingleToInt32Bits((float)Value.GetDouble(a));
-                        else if (a->Type == ValueType.Long)
-                            d->Value1 = BitConverter.SingleToInt32Bits(Value.GetLong(a));
-                        else
-                            goto bail;
-                        d->Type = ValueType.Float;
-                        r++;
-                        continue;
                     case RCode.ConvI4:
                     case RCode.ConvI1:
                     case RCode.ConvI2:
@@ -740,6 +726,26 @@ public sealed unsafe partial class VirtualMachine
                             r = taken == 1 ? opsBase + r->Target : r + 1;
                             continue;
                         }
+
+                    case RCode.BeqAny:
+                    {
+                        var c = (Value*)(fp + r->C);
+                        var e = (Value*)(fp + r->E);
+                        if (
+                            a->Type != ValueType.Integer
+                            || b->Type != ValueType.Integer
+                            || c->Type != ValueType.Integer
+                            || e->Type != ValueType.Integer
+                        )
+                            goto bail;
+                        int x = a->Value1;
+                        bool any = x == b->Value1 || x == c->Value1 || x == e->Value1;
+                        r =
+                            any != ((r->Aux & RegisterDecoder.NoneOf) != 0)
+                                ? opsBase + r->Target
+                                : r + 1;
+                        continue;
+                    }
 
                     // ---- elements and characters
                     case RCode.LdelemU1:

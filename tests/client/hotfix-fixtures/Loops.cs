@@ -496,6 +496,31 @@ public static class Loops
         float none = (float)(0.0 / (n - n));
         return [ints, longs, doubles, wide, none];
     }
+
+    /// <summary>
+    /// Counts the characters of a text that equal one of two, four, five or a repeated few others, by chains of
+    /// equality tests as `c == a || c == b` compiles; surrogates among them.
+    /// </summary>
+    public static int Chains(string text, char extra)
+    {
+        int blank = 0,
+            surrogate = 0,
+            five = 0,
+            same = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == ' ' || c == '\n' || c == '\r' || c == '\t')
+                blank++;
+            else if (c == '\ud800' || c == '\udfff')
+                surrogate++;
+            if (c == 'a' || c == 'b' || c == 'c' || c == 'd' || c == extra)
+                five++;
+            if (c == 'x' || c == 'x' || c == extra)
+                same++;
+        }
+        return blank + surrogate * 100 + five * 10_000 + same * 1_000_000;
+    }
 }
 
 public sealed class Cell

@@ -313,6 +313,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["chains of equality tests"] = (
+            typeof(Loops),
+            nameof(Loops.Chains),
+            () => ["a b\tc\r\nd x\ud800\udc00\udfffz\u00e9x ", '\u00e9'],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
@@ -679,6 +686,63 @@ public sealed unsafe class RegisterFormTests
                     (int)j * 31 + count == call.GetInt32(0),
                     $"{code} from {start} by {step} to {bound} in the {(registers ? "register" : "stack")} form"
                 );
+            }
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
+    // The chains of equality tests optimised code ends with a test that branches when it differs: `x == k1 || x ==
+    // k2 || x == k3` as two tests that branch past the third, and two values as one such pair; repeated values, and
+    // values at the ends of the range.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void A_chain_of_equality_tests_answers_as_its_tests_do(int values)
+    {
+        int[] ks = [' ', '\n', int.MinValue, -1, 0xD800];
+        int[] xs = [' ', '\n', '\t', int.MinValue, -1, 0, 0xD800, 0xDFFF, int.MaxValue];
+        var cases = (
+            from k1 in ks
+            from k2 in ks
+            from k3 in ks
+            from x in xs
+            select (k1, k2, k3, x)
+        ).ToArray();
+        var bodies = cases
+            .Select(c =>
+                (Instruction[])
+                    [
+                        Header(1, 2),
+                        I(Code.Ldc_I4, c.x),
+                        I(Code.Stloc, 0),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldc_I4, c.k1),
+                        I(Code.Beq, values == 3 ? 7 : 4),
+                        .. (
+                            values == 3
+                                ? (Instruction[])
+                                    [I(Code.Ldloc, 0), I(Code.Ldc_I4, c.k2), I(Code.Beq, 4)]
+                                : []
+                        ),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldc_I4, c.k3),
+                        I(Code.Bne_Un, 3),
+                        I(Code.Ldc_I4, 1),
+                        I(Code.Ret, 1),
+                        I(Code.Ldc_I4, 0),
+                        I(Code.Ret, 1),
+                    ]
+            )
+            .ToArray();
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (k1, k2, k3, x) = cases[i];
+                bool equal = x == k1 || values == 3 && x == k2 || x == k3;
+                Assert.Equal(equal ? 1 : 0, RunInt(vm, i));
             }
             Assert.Equal(0, vm.Handovers);
         }
