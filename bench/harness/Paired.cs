@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Vx.Bench;
 
@@ -42,6 +43,25 @@ public static class Paired
             i++
         )
             sink += first() + second();
+        // Hot code of the class library's precompiled images is compiled twice more: once with counters for the
+        // profile it is then optimised by, and then for good. Rounds timed before that end time counted code, several
+        // times slower, and which a run times depends on the moment (a reflection call of 26 ns timed at 110 ns), so
+        // both sides warm on until the runtime has compiled nothing new for a while, within a bound.
+        long compiledMethods = JitInfo.GetCompiledMethodCount();
+        long quiet = Stopwatch.GetTimestamp();
+        while (
+            Stopwatch.GetElapsedTime(quiet).TotalMilliseconds < QuietMilliseconds
+            && Stopwatch.GetElapsedTime(warm).TotalSeconds < SettleSeconds
+        )
+        {
+            sink += first() + second();
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now != compiledMethods)
+            {
+                compiledMethods = now;
+                quiet = Stopwatch.GetTimestamp();
+            }
+        }
         var a = new double[rounds];
         var b = new double[rounds];
         var ratios = new double[rounds];
@@ -65,6 +85,8 @@ public static class Paired
     }
 
     const int WarmCalls = 60;
+    const int QuietMilliseconds = 300;
+    const int SettleSeconds = 10;
 
     static double Time(Func<int> run, ref int sink, bool threadTime = false)
     {

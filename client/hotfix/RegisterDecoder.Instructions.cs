@@ -283,6 +283,7 @@ sealed unsafe partial class RegisterDecoder
                 Jump(at, ip + op);
                 if (FuseFetch())
                 {
+                    FuseLengthSum();
                     m_Depth -= 2;
                     m_Placed = m_Depth;
                     return next;
@@ -302,6 +303,9 @@ sealed unsafe partial class RegisterDecoder
                         FuseSum(RCode.AddBle);
                         break;
                 }
+                FuseWidenedBranch();
+                if (ins.Code is Code.Beq or Code.Bne_Un)
+                    FuseEqualities(next);
                 m_Depth -= 2;
                 m_Placed = m_Depth;
                 return next;
@@ -415,7 +419,12 @@ sealed unsafe partial class RegisterDecoder
             {
                 int after = Result(Arithmetic(ins.Code)!.Value, 2, ip, (int)ins.Code);
                 if (ins.Code == Code.Add)
+                {
                     FuseProduct();
+                    FuseWidenedSum();
+                    FuseWidenedTerm();
+                    FusePickedStep();
+                }
                 return after;
             }
             case Code.Stelem_I1
@@ -441,6 +450,7 @@ sealed unsafe partial class RegisterDecoder
                     },
                     ip
                 );
+                FuseWidenedIndex();
                 m_Depth -= 3;
                 m_Placed = m_Depth;
                 return next;

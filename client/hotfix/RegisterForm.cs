@@ -51,6 +51,27 @@ enum RCode
     AddBgt,
     AddBle,
 
+    // A long and an integer widened for it, the step and test of a loop over a long index: D = A + (long)B; a branch
+    // on A against (long)B (Aux: the branch); and both, D = A + (long)B and then D against (long)C, stepping over the
+    // comparison's own operation as AddBlt does.
+    AddWidened,
+    BrWidened,
+    AddWidenedBr,
+
+    // An integer sum, difference or product widened and added to a long, as a digest takes its terms:
+    // D = C + (long)(A op B) (Aux: the operation, Add, Sub or Mul).
+    WidenedAdd,
+
+    // An integer sum compared with the length of the string in C and branched on, `i++` with `i < text.Length`:
+    // D = A + B, then the length against D as StrlenBr tests it (E: 1 when the length is the right operand; Aux's
+    // second byte: the comparison's own operation follows, for the jumps into it).
+    AddStrlenBr,
+
+    // A character fetched and picked for an index that then steps by it, `i += text[i] == '\\' ? 2 : 1`: the
+    // character of string A at B against the slot in Target (Aux: the branch, second byte 1 when the character is
+    // the right operand), then D = B + (E when it passes, else C).
+    StrcharPickAdd,
+
     // Conversions of numbers.
     ConvI8,
     ConvU8,
@@ -81,6 +102,11 @@ enum RCode
     BgtUn,
     BleUn,
     BltUn,
+
+    // Integer equality tests of one operand in a row, as `c == a || c == b || c == d` compiles: A against B, C and E
+    // (a value repeated where fewer were folded), branching when it equals one of them, or with Aux's first bit when
+    // it equals none (Aux's second bit: no more tests fold into it).
+    BeqAny,
 
     // Elements of arrays and characters of strings.
     LdelemU1,

@@ -479,6 +479,99 @@ public sealed unsafe partial class VirtualMachine
                     }
 
                     // ---- conversions
+                    case RCode.AddWidened:
+                        if (a->Type != ValueType.Long || b->Type != ValueType.Integer)
+                            goto bail;
+                        Value.SetLong(d, Value.GetLong(a) + b->Value1);
+                        d->Type = ValueType.Long;
+                        r++;
+                        continue;
+                    case RCode.BrWidened:
+                        if (a->Type != ValueType.Long || b->Type != ValueType.Integer)
+                            goto bail;
+                        r = LongCompare((Code)r->Aux, Value.GetLong(a), b->Value1)
+                            ? opsBase + r->Target
+                            : r + 1;
+                        continue;
+                    case RCode.AddWidenedBr:
+                    {
+                        var c = (Value*)(fp + r->C);
+                        if (
+                            a->Type != ValueType.Long
+                            || b->Type != ValueType.Integer
+                            || c->Type != ValueType.Integer
+                        )
+                            goto bail;
+                        long bound = c->Value1;
+                        long x = Value.GetLong(a) + b->Value1;
+                        Value.SetLong(d, x);
+                        d->Type = ValueType.Long;
+                        r = LongCompare((Code)(r->Aux & 0xFF), x, bound)
+                            ? opsBase + r->Target
+                            : r + 1 + (r->Aux >> 8);
+                        continue;
+                    }
+                    case RCode.WidenedAdd:
+                    {
+                        var c = (Value*)(fp + r->C);
+                        if (a->Type != ValueType.Integer || c->Type != ValueType.Long)
+                            goto bail;
+                        int x = a->Value1,
+                            y = b->Value1;
+                        int term =
+                            r->Aux == (int)Code.Add ? x + y
+                            : r->Aux == (int)Code.Sub ? x - y
+                            : x * y;
+                        Value.SetLong(d, Value.GetLong(c) + term);
+                        d->Type = ValueType.Long;
+                        r++;
+                        continue;
+                    }
+                    case RCode.AddStrlenBr:
+                    {
+                        var c = (Value*)(fp + r->C);
+                        if (
+                            a->Type != ValueType.Integer
+                            || b->Type != ValueType.Integer
+                            || c->Type != ValueType.Object
+                            || ms[c->Value1] is not string bounded
+                        )
+                            goto bail;
+                        int x = a->Value1 + b->Value1;
+                        d->Value1 = x;
+                        d->Type = ValueType.Integer;
+                        var code = (Code)(r->Aux & 0xFF);
+                        bool taken =
+                            r->E == 0
+                                ? IntCompare(code, bounded.Length, x)
+                                : IntCompare(code, x, bounded.Length);
+                        r = taken ? opsBase + r->Target : r + 1 + (r->Aux >> 8);
+                        continue;
+                    }
+                    case RCode.StrcharPickAdd:
+                    {
+                        var k = (Value*)(fp + r->Target);
+                        if (
+                            a->Type != ValueType.Object
+                            || b->Type != ValueType.Integer
+                            || k->Type != ValueType.Integer
+                            || ms[a->Value1] is not string picked
+                            || (uint)b->Value1 >= (uint)picked.Length
+                        )
+                            goto bail;
+                        int at = b->Value1;
+                        int fetched = picked[at];
+                        var code = (Code)(r->Aux & 0xFF);
+                        bool passes =
+                            (r->Aux >> 8) == 0
+                                ? IntCompare(code, fetched, k->Value1)
+                                : IntCompare(code, k->Value1, fetched);
+                        d = (Value*)(fp + r->D);
+                        d->Value1 = at + (passes ? r->E : r->C);
+                        d->Type = ValueType.Integer;
+                        r++;
+                        continue;
+                    }
                     case RCode.ConvI8:
                         if (a->Type == ValueType.Integer)
                             Value.SetLong(d, a->Value1);
@@ -633,6 +726,26 @@ public sealed unsafe partial class VirtualMachine
                             r = taken == 1 ? opsBase + r->Target : r + 1;
                             continue;
                         }
+
+                    case RCode.BeqAny:
+                    {
+                        var c = (Value*)(fp + r->C);
+                        var e = (Value*)(fp + r->E);
+                        if (
+                            a->Type != ValueType.Integer
+                            || b->Type != ValueType.Integer
+                            || c->Type != ValueType.Integer
+                            || e->Type != ValueType.Integer
+                        )
+                            goto bail;
+                        int x = a->Value1;
+                        bool any = x == b->Value1 || x == c->Value1 || x == e->Value1;
+                        r =
+                            any != ((r->Aux & RegisterDecoder.NoneOf) != 0)
+                                ? opsBase + r->Target
+                                : r + 1;
+                        continue;
+                    }
 
                     // ---- elements and characters
                     case RCode.LdelemU1:

@@ -392,6 +392,135 @@ public static class Loops
         }
         return log + cell.Where + cell.Total + cell.Name!.Length + (cell.Next == cell);
     }
+
+    /// <summary>
+    /// Marks every step-th flag with a long index, from <paramref name="start"/> while below <paramref name="bound"/>,
+    /// which may lie past the flags' end or behind the start; a mark out of range is caught where the index stood.
+    /// </summary>
+    public static long LongSteps(int length, long start, int step, int bound)
+    {
+        var flags = new bool[length];
+        long marks = 0;
+        long j = start;
+        try
+        {
+            for (j = start; j < bound; j += step)
+            {
+                flags[j] = true;
+                marks++;
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+            marks += 1000;
+        }
+        int set = 0;
+        for (int i = 0; i < flags.Length; i++)
+            if (flags[i])
+                set++;
+        return marks * 1_000_000 + j * 1000 + set;
+    }
+
+    /// <summary>
+    /// Steps through a text from <paramref name="from"/>, two characters over each escape and one otherwise, and over
+    /// every character at or above the high surrogates; a step that reads past the end is caught with the index where
+    /// it stood.
+    /// </summary>
+    public static int Escapes(string text, int from, char escape)
+    {
+        int steps = 0,
+            high = 0;
+        int i = from;
+        try
+        {
+            while (i < text.Length + 3)
+            {
+                i += text[i] == escape ? 2 : 1;
+                high += text[i - 1] >= '\ud800' ? 3 : 1;
+                steps++;
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+            return steps * 100_000 + high * 1000 + i;
+        }
+        return -steps;
+    }
+
+    /// <summary>
+    /// Walks a text by a stride that may overflow, the length on either side of the test, and folds each character
+    /// into a long digest by widened products and differences that overflow as integers.
+    /// </summary>
+    public static long Strides(string text, int from, int stride)
+    {
+        long digest = 7;
+        int visited = 0;
+        try
+        {
+            for (int i = from; i < text.Length; i += stride)
+            {
+                digest = digest * 31 + text[i] * 1_000_003 * stride;
+                digest = digest * 17 + (i - int.MaxValue);
+                visited++;
+            }
+            int k = 0;
+            while (text.Length > k)
+                k += 2;
+            digest += k;
+        }
+        catch (IndexOutOfRangeException)
+        {
+            digest = -digest;
+        }
+        return digest ^ visited;
+    }
+
+    /// <summary>
+    /// Integers, longs and doubles made single: past the integers a single holds exactly, past its range and from a
+    /// value that is no number.
+    /// </summary>
+    public static float[] Singles(int n)
+    {
+        float ints = 0,
+            longs = 0,
+            doubles = 0;
+        long big = (1L << 40) + 1;
+        double tenth = 0.1;
+        for (int i = 0; i < n; i++)
+        {
+            ints += i * 16_777_217;
+            longs -= big * i;
+            doubles += (float)(tenth * i);
+        }
+        float wide = (float)(double.MaxValue / n);
+        float none = (float)(0.0 / (n - n));
+        return [ints, longs, doubles, wide, none];
+    }
+
+    /// <summary>
+    /// Counts the characters of a text that equal one of two, four, five or a repeated few others, by chains of
+    /// equality tests as `c == a || c == b` compiles; surrogates among them.
+    /// </summary>
+    public static int Chains(string text, char extra)
+    {
+        int blank = 0,
+            surrogate = 0,
+            five = 0,
+            same = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == ' ' || c == '\n' || c == '\r' || c == '\t')
+                blank++;
+            else if (c == '\ud800' || c == '\udfff')
+                surrogate++;
+            if (c == 'a' || c == 'b' || c == 'c' || c == 'd' || c == extra)
+                five++;
+            if (c == 'x' || c == 'x' || c == extra)
+                same++;
+        }
+        return blank + surrogate * 100 + five * 10_000 + same * 1_000_000;
+    }
 }
 
 public sealed class Cell

@@ -239,6 +239,87 @@ public sealed unsafe class RegisterFormTests
             [],
             true
         ),
+        // A long index widened, stepped and tested at once and stored at: past the end, behind the start by a
+        // negative step (widened with its sign), a loop that never runs, and the last mark at the bound's edge.
+        ["a long index stepped past the end"] = (
+            typeof(Loops),
+            nameof(Loops.LongSteps),
+            () => [100, 3L, 7, 150],
+            [],
+            true
+        ),
+        ["a long index stepped back past the start"] = (
+            typeof(Loops),
+            nameof(Loops.LongSteps),
+            () => [100, 50L, -7, 100],
+            [],
+            true
+        ),
+        ["a long index stepped to the bound's edge"] = (
+            typeof(Loops),
+            nameof(Loops.LongSteps),
+            () => [100, 1L, 3, 100],
+            [],
+            false
+        ),
+        ["a long index that starts at its bound"] = (
+            typeof(Loops),
+            nameof(Loops.LongSteps),
+            () => [100, 100L, 3, 100],
+            [],
+            false
+        ),
+        ["a long index past the integers"] = (
+            typeof(Loops),
+            nameof(Loops.LongSteps),
+            () => [100, int.MaxValue - 1L, 1, int.MaxValue],
+            [],
+            true
+        ),
+        // A character fetched, picked and stepped over at once: escapes and surrogates, and a fetch past the end
+        // that must leave the index as it stood.
+        ["an index stepped by the character it fetched, past the end"] = (
+            typeof(Loops),
+            nameof(Loops.Escapes),
+            () => ["a\\b\ud800\udc00\\\uffff\ud7ff", 0, '\\'],
+            [],
+            true
+        ),
+        ["an index stepped over surrogates"] = (
+            typeof(Loops),
+            nameof(Loops.Escapes),
+            () => ["x\ud800\udc00\ud800y\udfff\ud800", 1, '\ud800'],
+            [],
+            true
+        ),
+        ["a stride tested against a length and widened into a digest"] = (
+            typeof(Loops),
+            nameof(Loops.Strides),
+            () => [RealCode.Document(400, 3), 0, 3],
+            [],
+            false
+        ),
+        ["a stride that overflows past the length"] = (
+            typeof(Loops),
+            nameof(Loops.Strides),
+            () => ["abcdefgh", 5, int.MaxValue - 2],
+            [],
+            true
+        ),
+        ["integers, longs and doubles made single"] = (
+            typeof(Loops),
+            nameof(Loops.Singles),
+            () => [40],
+            [],
+            false
+        ),
+        ["chains of equality tests"] = (
+            typeof(Loops),
+            nameof(Loops.Chains),
+            () => ["a b\tc\r\nd x\ud800\udc00\udfffz\u00e9x ", '\u00e9'],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
@@ -515,6 +596,153 @@ public sealed unsafe class RegisterFormTests
                     LongPasses(code, x, y) == (call.GetInt32(0) == 1),
                     $"{code} {x} {y} in the {(registers ? "register" : "stack")} form"
                 );
+            }
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
+    // A long counter stepped by an integer and tested against an integer bound, both widened, as optimised code
+    // writes `for (long j = start; j < bound; j += step)`: the loop is entered at its test, counts at most 50 steps
+    // and answers from the counter and the count. Negative steps and bounds widen with their sign, sums wrap past
+    // the ends of the range, and unsigned codes part on the negatives.
+    [Theory]
+    [MemberData(nameof(LongBranches))]
+    public void A_long_counter_stepped_and_tested_by_widened_integers_answers_as_compiled(Code code)
+    {
+        long[] starts =
+        [
+            long.MinValue,
+            -1,
+            0,
+            int.MaxValue - 1L,
+            (1L << 32) + 5,
+            long.MaxValue - 3,
+        ];
+        int[] steps = [1, -1, 3, int.MaxValue, int.MinValue];
+        int[] bounds = [int.MinValue, -1, 0, 10, int.MaxValue];
+        var cases = (
+            from start in starts
+            from step in steps
+            from bound in bounds
+            select (start, step, bound)
+        ).ToArray();
+        var bodies = cases
+            .Select(c =>
+                (Instruction[])
+                    [
+                        Header(4, 2),
+                        .. Constant(c.start),
+                        I(Code.Stloc, 0),
+                        I(Code.Ldc_I4, c.step),
+                        I(Code.Stloc, 2),
+                        I(Code.Ldc_I4, c.bound),
+                        I(Code.Stloc, 3),
+                        I(Code.Ldc_I4, 0),
+                        I(Code.Stloc, 1),
+                        I(Code.Br, 13),
+                        I(Code.Ldloc, 1),
+                        I(Code.Ldc_I4, 50),
+                        I(Code.Bge, 14),
+                        I(Code.Ldloc, 1),
+                        I(Code.Ldc_I4, 1),
+                        I(Code.Add),
+                        I(Code.Stloc, 1),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldloc, 2),
+                        I(Code.Conv_I8),
+                        I(Code.Add),
+                        I(Code.Stloc, 0),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldloc, 3),
+                        I(Code.Conv_I8),
+                        I(code, -15),
+                        I(Code.Ldloc, 0),
+                        I(Code.Conv_I4),
+                        I(Code.Ldc_I4, 31),
+                        I(Code.Mul),
+                        I(Code.Ldloc, 1),
+                        I(Code.Add),
+                        I(Code.Ret, 1),
+                    ]
+            )
+            .ToArray();
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (start, step, bound) = cases[i];
+                long j = start;
+                int count = 0;
+                while (LongPasses(code, j, bound) && count < 50)
+                {
+                    count++;
+                    j += step;
+                }
+                var call = Call.Begin();
+                vm.Execute(i, ref call, 0, 0);
+                Assert.True(
+                    (int)j * 31 + count == call.GetInt32(0),
+                    $"{code} from {start} by {step} to {bound} in the {(registers ? "register" : "stack")} form"
+                );
+            }
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
+    // The chains of equality tests optimised code ends with a test that branches when it differs: `x == k1 || x ==
+    // k2 || x == k3` as two tests that branch past the third, and two values as one such pair; repeated values, and
+    // values at the ends of the range.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void A_chain_of_equality_tests_answers_as_its_tests_do(int values)
+    {
+        int[] ks = [' ', '\n', int.MinValue, -1, 0xD800];
+        int[] xs = [' ', '\n', '\t', int.MinValue, -1, 0, 0xD800, 0xDFFF, int.MaxValue];
+        var cases = (
+            from k1 in ks
+            from k2 in ks
+            from k3 in ks
+            from x in xs
+            select (k1, k2, k3, x)
+        ).ToArray();
+        var bodies = cases
+            .Select(c =>
+                (Instruction[])
+                    [
+                        Header(1, 2),
+                        I(Code.Ldc_I4, c.x),
+                        I(Code.Stloc, 0),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldc_I4, c.k1),
+                        I(Code.Beq, values == 3 ? 7 : 4),
+                        .. (
+                            values == 3
+                                ? (Instruction[])
+                                    [I(Code.Ldloc, 0), I(Code.Ldc_I4, c.k2), I(Code.Beq, 4)]
+                                : []
+                        ),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldc_I4, c.k3),
+                        I(Code.Bne_Un, 3),
+                        I(Code.Ldc_I4, 1),
+                        I(Code.Ret, 1),
+                        I(Code.Ldc_I4, 0),
+                        I(Code.Ret, 1),
+                    ]
+            )
+            .ToArray();
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (k1, k2, k3, x) = cases[i];
+                bool equal = x == k1 || values == 3 && x == k2 || x == k3;
+                Assert.Equal(equal ? 1 : 0, RunInt(vm, i));
             }
             Assert.Equal(0, vm.Handovers);
         }
