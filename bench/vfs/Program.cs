@@ -58,6 +58,10 @@ try
     );
     Ratio(summaries, "vfs.lookup_mixed", "Frozen_mixed", higherIsBetter: false, "aim at most 1.1x");
     Ratio(summaries, "vfs.read", "File.ReadAllBytes", higherIsBetter: true, "aim at least 0.8x");
+    Plain(summaries, "vfs.mount", "ms to mount");
+    Plain(summaries, "vfs.mount_first_lookup", "ms to mount and look up the first path");
+    Plain(summaries, "tables.logic_id", "ns per logic id looked up");
+    Throughput(summaries, "vfs.read", "File.ReadAllBytes", "at least 0.8x");
     AgainstBest(
         summaries,
         "vfs.lookup",
@@ -165,7 +169,35 @@ static void Ratio(
     double Mean(string n) => MeanOf(summaries, n);
     double ratio = higherIsBetter ? Mean(baseline) / Mean(name) : Mean(name) / Mean(baseline);
     string what = higherIsBetter ? "throughput against" : "time against";
-    BenchFigures.PrintBaseline(
-        $"  {name} {what} {baseline}: {FigureFields.Ratio(ratio):F2} ({aim})"
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"  {name} {what} {baseline}: {ratio:F2}x ({aim})"
+        )
+    );
+}
+
+// A row of its own for a timed case that has no peer to be judged against: its time (in milliseconds where the
+// text says so) and the bytes it allocated.
+static void Plain(Summary[] summaries, string name, string text)
+{
+    double ns = MeanOf(summaries, name);
+    double value = text.StartsWith("ms", StringComparison.Ordinal) ? ns / 1e6 : ns;
+    string unit = text.StartsWith("ms", StringComparison.Ordinal) ? "ms" : "ns";
+    BenchFigures.Print(
+        name,
+        $"{Measured(value, unit):F2} {text[unit.Length..].TrimStart()}; {FigureFields.Bytes(Bytes(summaries, name))} bytes"
+    );
+}
+
+// Reading through the file system against reading the same files straight from disk, as throughput.
+static void Throughput(Summary[] summaries, string name, string baseline, string aim)
+{
+    const double readMB = Inputs.ReadFiles * (double)Inputs.ReadFileSize / (1024 * 1024);
+    double mine = readMB / (MeanOf(summaries, name) / 1e9),
+        theirs = readMB / (MeanOf(summaries, baseline) / 1e9);
+    BenchFigures.Print(
+        name,
+        $"{Measured(mine, "MB/s"):F0} over {readMB:F0} MB, {Against(theirs, "MB/s"):F0} by {baseline}: {FigureFields.Ratio(mine / theirs):F2} of its throughput (aim {Aim(aim)}); {FigureFields.Bytes(Bytes(summaries, name))} bytes"
     );
 }
