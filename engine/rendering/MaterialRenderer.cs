@@ -27,8 +27,27 @@ public abstract class MaterialRenderer : Behaviour
     public Material? Material
     {
         get => m_Materials.Length > 0 ? m_Materials[0] : null;
-        set => m_Materials = value == null ? [] : [value];
+        set
+        {
+            if (value == null)
+            {
+                m_Materials = [];
+                return;
+            }
+            // One array of one for the renderer's own, refilled each time: a panel whose picture changes again
+            // and again sets its material again and again. A copied renderer starts with its original's fields.
+            if (m_OneOwnerId != InstanceId || m_One == null)
+            {
+                m_One = new Material[1];
+                m_OneOwnerId = InstanceId;
+            }
+            m_One[0] = value;
+            m_Materials = m_One;
+        }
     }
+
+    Material[]? m_One;
+    int m_OneOwnerId;
 
     /// <summary>
     /// The materials drawn with, one per sub-mesh. The array is the renderer's: setting one makes the renderer
