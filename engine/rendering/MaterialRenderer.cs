@@ -115,12 +115,28 @@ public abstract class MaterialRenderer : Behaviour
             m_InstancesOwnerId = InstanceId;
             m_Instances = null;
         }
-        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        var copy = new Material(shared) { Name = InstanceName(shared.Name) };
         copy.InstanceOwner = this;
         // Copies destroyed before the renderer are dropped, so a long-lived renderer does not keep them all.
         m_Instances?.RemoveAll(m => !EngineObject.IsAlive(m));
         (m_Instances ??= []).Add(copy);
         return copy;
+    }
+
+    // Copies' names, each made once for its shared material's name: objects spawned again and again copy the same
+    // few materials. Names made at run time could be endless, so the map starts again past a bound.
+    static readonly Dictionary<string, string> s_InstanceNames = new(StringComparer.Ordinal);
+    const int InstanceNamesKept = 1024;
+
+    static string InstanceName(string shared)
+    {
+        if (s_InstanceNames.TryGetValue(shared, out var name))
+            return name;
+        if (s_InstanceNames.Count >= InstanceNamesKept)
+            s_InstanceNames.Clear();
+        name = shared + " (Instance)";
+        s_InstanceNames[shared] = name;
+        return name;
     }
 
     /// <summary>
