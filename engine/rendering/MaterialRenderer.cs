@@ -27,8 +27,27 @@ public abstract class MaterialRenderer : Behaviour
     public Material? Material
     {
         get => m_Materials.Length > 0 ? m_Materials[0] : null;
-        set => m_Materials = value == null ? [] : [value];
+        set
+        {
+            if (value == null)
+            {
+                m_Materials = [];
+                return;
+            }
+            // One array of one for the renderer's own, refilled each time: a panel whose picture changes again
+            // and again sets its material again and again. A copied renderer starts with its original's fields.
+            if (m_OneOwnerId != InstanceId || m_One == null)
+            {
+                m_One = new Material[1];
+                m_OneOwnerId = InstanceId;
+            }
+            m_One[0] = value;
+            m_Materials = m_One;
+        }
     }
+
+    Material[]? m_One;
+    int m_OneOwnerId;
 
     /// <summary>
     /// The materials drawn with, one per sub-mesh. The array is the renderer's: setting one makes the renderer
@@ -96,12 +115,28 @@ public abstract class MaterialRenderer : Behaviour
             m_InstancesOwnerId = InstanceId;
             m_Instances = null;
         }
-        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        var copy = new Material(shared) { Name = InstanceName(shared.Name) };
         copy.InstanceOwner = this;
         // Copies destroyed before the renderer are dropped, so a long-lived renderer does not keep them all.
         m_Instances?.RemoveAll(m => !EngineObject.IsAlive(m));
         (m_Instances ??= []).Add(copy);
         return copy;
+    }
+
+    // Copies' names, each made once for its shared material's name: objects spawned again and again copy the same
+    // few materials. Names made at run time could be endless, so the map starts again past a bound.
+    static readonly Dictionary<string, string> s_InstanceNames = new(StringComparer.Ordinal);
+    const int InstanceNamesKept = 1024;
+
+    static string InstanceName(string shared)
+    {
+        if (s_InstanceNames.TryGetValue(shared, out var name))
+            return name;
+        if (s_InstanceNames.Count >= InstanceNamesKept)
+            s_InstanceNames.Clear();
+        name = shared + " (Instance)";
+        s_InstanceNames[shared] = name;
+        return name;
     }
 
     /// <summary>

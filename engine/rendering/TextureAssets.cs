@@ -25,6 +25,9 @@ public static class TextureAssets
     // left to the general decoder, which refuses it before taking memory.
     private const long MaxInflation = 1100;
 
+    /// <summary>Textures made from files since start-up: each one a read, a decode and an upload.</summary>
+    public static int TexturesRead { get; private set; }
+
     /// <summary>Pixel buffers taken for decoded textures since start-up that no destroyed texture could give back.</summary>
     public static int PixelBuffersMade { get; private set; }
 
@@ -132,6 +135,7 @@ public static class TextureAssets
     public static EngineObject[] Build(string path, object parsed)
     {
         var pixels = (Pixels)parsed;
+        TexturesRead++;
         if (pixels.Lent)
             return VxFileSystem.One(
                 Texture2D.OverLentPixels(

@@ -4,6 +4,7 @@ using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Audio;
+using VxEngine.Rendering;
 using VxGame.TresselStreaming;
 
 namespace VxHost.Tests;
@@ -11,7 +12,7 @@ namespace VxHost.Tests;
 /// <summary>
 /// The whole client, run offscreen past its warm-up, makes no garbage on the main thread in most steady frames
 /// of play (the player walking the town with the HUD up, the weather turning and the town's sounds playing), and no
-/// frame of them makes 64 KB. Each frame's garbage is the runtime's own count of the bytes the main thread
+/// frame of them makes 32 KB. Each frame's garbage is the runtime's own count of the bytes the main thread
 /// allocated, from one frame's start to the next, so that a loaded machine counts the same bytes.
 /// </summary>
 public sealed class SteadyFrameTests : IDisposable
@@ -23,8 +24,9 @@ public sealed class SteadyFrameTests : IDisposable
     // Measured frames: more than a whole turn of the weather (three kinds, 90 frames each).
     const int Measured = 300;
 
-    // A frame in which the streaming loaded or unloaded something, or a sound bank was read in for its first play,
-    // is a load, not a steady frame; at least this many of the measured frames must be steady for the run to count.
+    // A frame in which the streaming loaded or unloaded something, a sound bank was read in for its first play or a
+    // picture was read from a file is a load, not a steady frame; at least this many of the measured frames must be
+    // steady for the run to count.
     const int SteadyAtLeast = 200;
 
     // What the median steady frame may allocate: nothing. Garbage made every frame by anything (a boxed enumerator,
@@ -32,14 +34,14 @@ public sealed class SteadyFrameTests : IDisposable
     // start now and then (an effect played, a line spoken, a panel's picture changed), in fewer than half the frames.
     const long MedianBudget = 0;
 
-    // At least this share of the steady frames make nothing at all (about 59 % do: 175 of 295). Game time per frame
+    // At least this share of the steady frames make nothing at all (about 64 % do: 188 of 293). Game time per frame
     // is fixed, so the same events fall in the same frames run after run.
-    const double ZeroShareAtLeast = 0.55;
+    const double ZeroShareAtLeast = 0.6;
 
-    // No steady frame may allocate this much. The largest now (a block of the word cache, a panel's picture read in,
-    // a line's mouth shapes, a compute shader's first use) are each under 17 KB; two falling in one frame stay under
-    // this.
-    const long FrameLimit = 64 << 10;
+    // No steady frame may allocate this much. The largest now (a line's mouth shapes, a weather change in the same
+    // frame) are under 13 KB, the next (a blast's debris, a text mesh resized) under 4 KB; two of the largest falling
+    // in one frame stay under this.
+    const long FrameLimit = 32 << 10;
 
     const string Script = """
         -- Walks the town by the stick, round and round with the camera following, the HUD up, the weather turning
@@ -149,6 +151,7 @@ public sealed class SteadyFrameTests : IDisposable
         readonly bool[] m_Loaded = new bool[Capacity];
         int m_Count;
         int m_Banks;
+        int m_Textures;
         bool m_Done;
         Action<StreamingAssetType, Bounds, object?>? m_OnLoad;
         Action? m_AfterStreaming;
@@ -167,6 +170,10 @@ public sealed class SteadyFrameTests : IDisposable
                 if (banks != m_Banks)
                     MarkLoaded();
                 m_Banks = banks;
+                // So is a picture read from a file (a panel shown one it has not loaded): read, decoded, uploaded.
+                if (TextureAssets.TexturesRead != m_Textures)
+                    MarkLoaded();
+                m_Textures = TextureAssets.TexturesRead;
                 m_Frame[m_Count] = Clock.FrameCount;
                 m_Bytes[m_Count] = GC.GetAllocatedBytesForCurrentThread();
                 m_Count++;

@@ -361,7 +361,7 @@ public sealed class TextLayouter
                 : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
             var word = text.AsSpan(i, wordEnd - i);
             var bucket = ShapedWords.For(s.Font, size, raster, style, page, s.Sdf);
-            if (!bucket.Lookup.TryGetValue(word, out var glyphs))
+            if (!bucket.TryGet(word, out var glyphs))
             {
                 if (!ResolveWord(word, s, size, raster, style, page))
                     return false;

@@ -32,6 +32,11 @@ public sealed class Transform : Component
     internal ChildList m_children;
     private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
 
+    // Inverses of destroyed transforms, for the next that needs one: debris and effects spawned again and again
+    // each work out an inverse as they are parented. Transforms are made and destroyed on the frame's thread.
+    private const int SpareInversesKept = 256;
+    private static readonly Stack<StrongBox<Matrix4x4>> s_spareInverses = new(SpareInversesKept);
+
     /// <summary>The slot of a live transform: a destroyed one holds none (-1) and refuses every read.</summary>
     private int Slot
     {
@@ -514,7 +519,10 @@ public sealed class Transform : Component
 
     private Matrix4x4 WorldToLocalUnchecked()
     {
-        var inverse = m_worldToLocal ??= new StrongBox<Matrix4x4>();
+        // A new slot's inverse is marked out of date, so a box another transform gave back is written first.
+        var inverse = m_worldToLocal ??= s_spareInverses.TryPop(out var spare)
+            ? spare
+            : new StrongBox<Matrix4x4>();
         TransformStore.WorldToLocal(m_slot, ref inverse.Value);
         return inverse.Value;
     }
@@ -559,6 +567,9 @@ public sealed class Transform : Component
             return;
         TransformStore.Release(m_slot);
         m_slot = -1;
+        if (m_worldToLocal != null && s_spareInverses.Count < SpareInversesKept)
+            s_spareInverses.Push(m_worldToLocal);
+        m_worldToLocal = null;
     }
 
     /// <summary>Destroys this transform and its object without any lifecycle work, for a reset of the engine.</summary>

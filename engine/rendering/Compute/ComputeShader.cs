@@ -96,7 +96,17 @@ public sealed class ComputeShader
                 : source;
         Error = error;
         if (error != null)
+        {
             EngineLog.Error(error);
+            return;
+        }
+        // Every kernel is compiled and its bindings read now, while the shader loads, so that its first dispatch
+        // in play has nothing left to make. Without a device they are built at their first dispatch instead.
+        if (!Graphics.IsReady)
+            return;
+        foreach (var k in m_Kernels)
+            if (!EnsureBuilt(k))
+                break;
     }
 
     /// <summary>The shader's name.</summary>
@@ -410,6 +420,20 @@ public sealed class ComputeShader
         k.Program = program;
         k.Generation = Graphics.Generation;
         Reflect(gl, k);
+        // The maps that the first values, textures and buffers set go into are sized for what the kernel reads,
+        // so that setting them for the first time in play makes nothing.
+        int bound = 0,
+            values = 0;
+        foreach (var u in k.Uniforms)
+        {
+            if (u.Unit >= 0)
+                bound++;
+            else
+                values++;
+        }
+        k.Textures.EnsureCapacity(bound);
+        k.Buffers.EnsureCapacity(k.Blocks.Length);
+        m_Values.EnsureCapacity(m_Values.Count + values);
         return true;
     }
 

@@ -74,6 +74,36 @@ public sealed class WordCacheTests : CanvasTest
     }
 
     [Fact]
+    public void Words_of_sizes_never_shown_before_make_no_garbage_while_the_cache_first_fills()
+    {
+        // Sizes no other layout uses, their digits already in the atlas: what is counted is the cache alone,
+        // taking 3,000 words it has never seen (its blocks and its map were made before the first layout).
+        int[] sizes = [37, 41, 43];
+        var words = new string[1000];
+        for (int i = 0; i < words.Length; i++)
+            words[i] = (10_000 + i).ToString(CultureInfo.InvariantCulture);
+        var layout = new TextLayouter();
+        var settings = new TextSettings[sizes.Length];
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            settings[s] = Settings(sizes[s]);
+            layout.Build("0123456789", settings[s]);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var size in settings)
+        foreach (var word in words)
+            layout.Build(word, size);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The last word comes back from the cache with its own digits.
+        layout.Build(words[^1], settings[^1]);
+        Assert.Equal(5, layout.Quads.Count);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Words_laid_out_for_the_first_time_make_no_garbage_once_the_cache_has_filled()
     {
         // A counter's values, all of one length, as a timer shows them: each one a word never seen before.

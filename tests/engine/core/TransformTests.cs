@@ -185,6 +185,38 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Objects_spawned_again_and_again_take_pieces_keeping_their_world_pose_without_garbage()
+    {
+        // A heap spawned with its rubble, a piece put under it where it lies, all gone before the next heap: a
+        // blast's debris. What is counted is the parenting alone.
+        var heaps = new Transform[40];
+        var pieces = new Transform[heaps.Length];
+        for (int i = 0; i < heaps.Length; i++)
+        {
+            heaps[i] = new SceneObject("heap").Transform;
+            new SceneObject("rubble").Transform.SetParent(heaps[i], keepWorldPose: false);
+            pieces[i] = new SceneObject("piece").Transform;
+        }
+        long allocated = 0;
+        for (int i = 0; i < heaps.Length; i++)
+        {
+            var (heap, piece) = (heaps[i], pieces[i]);
+            heap.Position = new(2, 0, i);
+            heap.LocalEulerAngles = new(0, 90, 0);
+            piece.Position = new(i, 1, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            piece.SetParent(heap, keepWorldPose: true);
+            if (i > 0)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            AssertNear(new(i, 1, 0), piece.Position);
+            Assert.Equal(new Vector3(i - 2, 1, -i).Length(), piece.LocalPosition.Length(), 3);
+            EngineObject.DestroyNow(heap.SceneObject);
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Find_follows_a_path_of_names_including_inactive_objects()
     {
         var root = new SceneObject("root");

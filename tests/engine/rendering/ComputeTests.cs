@@ -100,6 +100,47 @@ public sealed class ComputeTests : RenderTest
     }
 
     [Fact]
+    public void A_loaded_shader_first_run_in_play_makes_no_garbage()
+    {
+        var rt = new RenderTexture(10, 3, RenderTextureFormat.ARGBFloat)
+        {
+            Filter = FilterMode.Point,
+        };
+        int scale = Shader.PropertyToID("Scale"),
+            size = Shader.PropertyToID("Size"),
+            target = Shader.PropertyToID("Target"),
+            source = Shader.PropertyToID("Source");
+        void Run(ComputeShader cs)
+        {
+            cs.SetFloat(scale, 0.25f);
+            cs.SetInts(size, 10, 3);
+            for (int k = 0; k < 2; k++)
+            {
+                cs.SetTexture(k, target, rt);
+                cs.SetTexture(k, source, rt);
+                cs.Dispatch(k, 2, 1, 1);
+            }
+        }
+        // Another shader of the same file has run first, so that the texture and the code are warm: what is
+        // counted is the loaded shader's own first values, bindings and dispatches.
+        Run(ComputeShader.FromSource("warm", TwoKernels));
+        var loaded = ComputeShader.FromSource("two", TwoKernels);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(loaded);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Null(loaded.Error);
+        var texels = rt.ReadFloatPixels()!;
+        int i = (2 * 10 + 7) * 4; // texel (7, 2), filled and then doubled
+        Assert.Equal(
+            new Vector4(14f, 4f, 0.5f, 2f),
+            new Vector4(texels[i], texels[i + 1], texels[i + 2], texels[i + 3])
+        );
+    }
+
+    [Fact]
     public void A_kernel_writes_every_slice_of_a_volume()
     {
         var volume = new RenderTexture(4, 2, 3, RenderTextureFormat.ARGBHalf);

@@ -40,6 +40,35 @@ public sealed class InstanceMaterialTests : RenderTest
     }
 
     [Fact]
+    public void Objects_spawned_again_and_again_name_their_copies_without_making_the_name_each_time()
+    {
+        // What one copy costs, the least of several spawns: a copy that made its name anew would cost more for a
+        // longer name.
+        long CopyBytes(Material shared)
+        {
+            long least = long.MaxValue;
+            for (int i = 0; i < 12; i++)
+            {
+                var spawned = AddMesh("Spawned", Mesh.Cube, Color.White, Vector3.Zero);
+                spawned.Material = shared;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var copy = spawned.InstanceMaterials[0];
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.Equal(shared.Name + " (Instance)", copy.Name);
+                EngineObject.DestroyNow(spawned.SceneObject);
+            }
+            return least;
+        }
+
+        long shortName = CopyBytes(new Material(Shader.Lit, "Paint"));
+        long longName = CopyBytes(
+            new Material(Shader.Lit, "Paint of the harbour's warehouse doors, weathered by the sea")
+        );
+
+        Assert.Equal(shortName, longName);
+    }
+
+    [Fact]
     public void A_copied_renderer_makes_copies_of_its_own()
     {
         var shared = new Material(Shader.Lit, "Paint");

@@ -349,6 +349,41 @@ public sealed class MeshSpriteTests : UITest
     }
 
     [Fact]
+    public void An_icon_whose_picture_a_script_changes_again_and_again_reuses_its_material()
+    {
+        // Each picture is a texture of its own that goes once the next replaces it, as the loader lets a picture
+        // go when its last user changes to another; the textures are made first, so that only the change counts.
+        var pictures = new Texture2D[48];
+        for (int i = 0; i < pictures.Length; i++)
+            pictures[i] = new Texture2D(8, 8, "picture" + (i % 2));
+        var icon = NewTexture();
+        long allocated = 0;
+        void Show(int i)
+        {
+            icon.m_Texture = pictures[i];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            icon.SetTexture(null);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > 0)
+                EngineObject.DestroyNow(pictures[i - 1]);
+        }
+        icon.m_Texture = pictures[0];
+        icon.SetTexture(null);
+        for (int i = 0; i < 8; i++)
+            Show(i);
+
+        allocated = 0;
+        for (int i = 8; i < pictures.Length; i++)
+            Show(i);
+
+        Assert.Equal(0, allocated);
+        var material = icon.m_Renderer!.Material!;
+        Assert.Same(pictures[^1], material.MainTexture);
+        Assert.Same(pictures[^1], material.GetTexture("_MainTex"));
+        Assert.Equal("picture1", material.Name);
+    }
+
+    [Fact]
     public void An_icon_in_the_world_that_outlives_the_ui_still_gives_its_texture_and_material_back()
     {
         static int Materials()

@@ -162,6 +162,7 @@ public sealed class SpriteData
         if (s_Materials.TryGetValue(key, out var cached) && !EngineObject.IsAlive(cached))
         {
             s_Materials.Remove(key);
+            SpareMaterials.Give(cached);
             cached = null;
         }
         if (cached == null)
@@ -174,8 +175,9 @@ public sealed class SpriteData
                 : loader.GetMeshSpriteMaskMat();
             if (template != null)
             {
-                cached = new Material(template) { Name = name, MainTexture = texture };
-                cached.SetTexture("_MainTex", texture);
+                cached = SpareMaterials.Take(template, name);
+                cached.MainTexture = texture;
+                cached.SetTexture(SpareMaterials.MainTex, texture);
                 // The mesh-sprite look tests depth unless told otherwise (8: always).
                 cached.SetFloat(MeshSprite.ZTestName, zTest ? 4f : 8f);
                 s_Materials[key] = cached;
@@ -195,8 +197,8 @@ public sealed class SpriteData
                 s_DeadKeys.Add(key);
         foreach (var key in s_DeadKeys)
         {
-            if (s_Materials.Remove(key, out var material) && EngineObject.IsAlive(material))
-                EngineObject.Destroy(material);
+            if (s_Materials.Remove(key, out var material))
+                SpareMaterials.Give(material);
         }
         s_DeadKeys.Clear();
     }

@@ -79,7 +79,7 @@ public sealed class TextureData
                 Material = null;
                 return;
             }
-            material = new Material(template) { Name = name };
+            material = SpareMaterials.Take(template, name);
             s_Materials[key] = material;
         }
         if (material.MainTexture == null)
@@ -101,8 +101,8 @@ public sealed class TextureData
                 s_DeadKeys.Add(key);
         foreach (var key in s_DeadKeys)
         {
-            if (s_Materials.Remove(key, out var material) && EngineObject.IsAlive(material))
-                EngineObject.Destroy(material);
+            if (s_Materials.Remove(key, out var material))
+                SpareMaterials.Give(material);
         }
         s_DeadKeys.Clear();
     }
