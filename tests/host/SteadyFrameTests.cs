@@ -32,13 +32,12 @@ public sealed class SteadyFrameTests : IDisposable
     // start now and then (an effect played, a line spoken, a panel's picture changed), in fewer than half the frames.
     const long MedianBudget = 0;
 
-    // At least this share of the steady frames make nothing at all (about 59 % do: 175 of 295). Game time per frame
+    // At least this share of the steady frames make nothing at all (about 65 % do: 193 of 295). Game time per frame
     // is fixed, so the same events fall in the same frames run after run.
-    const double ZeroShareAtLeast = 0.55;
+    const double ZeroShareAtLeast = 0.6;
 
     // No steady frame may allocate this much. The largest now (a block of the word cache, a panel's picture read in,
-    // a line's mouth shapes, a compute shader's first use) are each under 17 KB; two falling in one frame stay under
-    // this.
+    // a compute shader's first use) are each under 17 KB; two falling in one frame stay under this.
     const long FrameLimit = 64 << 10;
 
     const string Script = """
