@@ -34,13 +34,13 @@ public sealed class SteadyFrameTests : IDisposable
     // start now and then (an effect played, a line spoken, a panel's picture changed), in fewer than half the frames.
     const long MedianBudget = 0;
 
-    // At least this share of the steady frames make nothing at all (about 64 % do: 188 of 293). Game time per frame
+    // At least this share of the steady frames make nothing at all (about two in three do). Game time per frame
     // is fixed, so the same events fall in the same frames run after run.
     const double ZeroShareAtLeast = 0.6;
 
-    // No steady frame may allocate this much. The largest now (a line's mouth shapes, a weather change in the same
-    // frame) are under 13 KB, the next (a blast's debris, a text mesh resized) under 4 KB; two of the largest falling
-    // in one frame stay under this.
+    // No steady frame may allocate this much. The largest now (a new object's first frames, a text taking a length
+    // no text left before, a line's few hundred bytes) are each under 5 KB; several falling in one frame stay under
+    // this.
     const long FrameLimit = 32 << 10;
 
     const string Script = """

@@ -18,6 +18,11 @@ public sealed class MouthActionData
     internal List<float[]> clipData = [];
     internal List<float> timeData = [];
 
+    // The action's own frames and times, refilled by each line converted for it; clipData and timeData are these,
+    // or lists a caller handed in.
+    internal readonly List<float[]> ownFrames = [];
+    internal readonly List<float> ownTimes = [];
+
     // The mesh index of each mouth shape, found once for the mesh and name list they were found on.
     internal int[] shapeIndex = [];
     internal Mesh? indexedMesh;
@@ -60,13 +65,38 @@ public sealed partial class GameComponentManager
     public void UnregisterFaceRenderer(int viewId)
     {
         m_FaceRenderers.Remove(viewId);
-        m_PlayingMouthActions.Remove(viewId);
+        EndMouthAction(viewId);
     }
 
     public void ClearFaceRenderer()
     {
         m_FaceRenderers.Clear();
+        foreach (var data in m_PlayingMouthActions.Values)
+            GiveBack(data);
         m_PlayingMouthActions.Clear();
+    }
+
+    // Ended mouth actions with their frame buffers, for the next line any face speaks: a character says a line,
+    // is cleared and speaks again, over and over.
+    readonly Stack<MouthActionData> m_SpareMouthActions = [];
+    const int SpareMouthActions = 8;
+
+    void EndMouthAction(int viewId)
+    {
+        if (m_PlayingMouthActions.Remove(viewId, out var data))
+            GiveBack(data);
+    }
+
+    void GiveBack(MouthActionData data)
+    {
+        if (m_SpareMouthActions.Count == SpareMouthActions)
+            return;
+        // Nothing of the caller's or the mesh's is held while it waits.
+        data.clipData = data.ownFrames;
+        data.timeData = data.ownTimes;
+        data.indexedMesh = null;
+        data.indexedNames = null;
+        m_SpareMouthActions.Push(data);
     }
 
     /// <summary>The face renderer of a view, or null.</summary>
@@ -78,15 +108,39 @@ public sealed partial class GameComponentManager
     {
         if (!m_FaceRenderers.ContainsKey(viewId))
             return;
+        // Converted into lists kept here, so that the mouth playing keeps its frames if the text is refused.
         int result = PhonemeToBlendShape.GetBSDatasByPhoneme(
-            ref phonemeData,
-            out var frames,
-            out var times
+            phonemeData,
+            m_ConvertedFrames,
+            m_ConvertedTimes
         );
         // The converter has said why on the console; the mouth keeps what it was doing.
         if (result != 0)
             return;
-        PlayMouthAction(viewId, frames, times, s_MouthShapes);
+        var data = Start(viewId, s_MouthShapes);
+        CopyFrames(m_ConvertedFrames, data.ownFrames);
+        data.ownTimes.Clear();
+        data.ownTimes.AddRange(m_ConvertedTimes);
+        data.clipData = data.ownFrames;
+        data.timeData = data.ownTimes;
+    }
+
+    readonly List<float[]> m_ConvertedFrames = [];
+    readonly List<float> m_ConvertedTimes = [];
+
+    // Copies the frames into the arrays the target holds, adding arrays only past its end.
+    static void CopyFrames(List<float[]> from, List<float[]> into)
+    {
+        for (int i = 0; i < from.Count; i++)
+        {
+            var frame = from[i];
+            if (i == into.Count)
+                into.Add(new float[frame.Length]);
+            else if (into[i].Length != frame.Length)
+                into[i] = new float[frame.Length];
+            frame.CopyTo(into[i], 0);
+        }
+        into.RemoveRange(from.Count, into.Count - from.Count);
     }
 
     static readonly string[] s_MouthShapes = PhonemeToBlendShape.MouthShapeNames();
@@ -102,30 +156,39 @@ public sealed partial class GameComponentManager
     {
         if (!m_FaceRenderers.ContainsKey(viewId))
             return;
+        var data = Start(viewId, mouthShapeNames);
+        data.clipData = frames;
+        data.timeData = times;
+    }
+
+    // The view's mouth action, from time 0, with the names its frames' weights are for.
+    MouthActionData Start(int viewId, string[] mouthShapeNames)
+    {
         if (!ReferenceEquals(m_MouthShapeNames, mouthShapeNames))
         {
             m_MouthShapeNames = mouthShapeNames;
             m_MouthShapeFullNames = Array.ConvertAll(mouthShapeNames, ShapeName);
         }
         if (!m_PlayingMouthActions.TryGetValue(viewId, out var data))
-            m_PlayingMouthActions[viewId] = data = new MouthActionData();
+            m_PlayingMouthActions[viewId] = data = m_SpareMouthActions.TryPop(out var spare)
+                ? spare
+                : new MouthActionData();
         data.playTime = 0f;
         data.dataIndex = 0;
-        data.clipData = frames;
-        data.timeData = times;
+        return data;
     }
 
     public void ClearMouthAction(int viewId)
     {
         if (!m_FaceRenderers.TryGetValue(viewId, out var face))
             return;
-        m_PlayingMouthActions.Remove(viewId);
+        EndMouthAction(viewId);
         if (!EngineObject.IsAlive(face) || face.SharedMesh is not { } mesh)
             return;
-        foreach (var name in m_MouthShapeNames)
+        foreach (var name in m_MouthShapeFullNames)
         {
             // Every mouth shape the player drives goes back to rest, the first of the mesh's shapes too.
-            int index = mesh.GetBlendShapeIndex(ShapeName(name));
+            int index = mesh.GetBlendShapeIndex(name);
             if (index >= 0 && index < mesh.BlendShapeCount)
                 face.SetBlendShapeWeight(index, 0f);
         }
@@ -164,7 +227,10 @@ public sealed partial class GameComponentManager
             {
                 data.indexedMesh = mesh;
                 data.indexedNames = m_MouthShapeFullNames;
-                data.shapeIndex = Array.ConvertAll(m_MouthShapeFullNames, mesh.GetBlendShapeIndex);
+                if (data.shapeIndex.Length != m_MouthShapeFullNames.Length)
+                    data.shapeIndex = new int[m_MouthShapeFullNames.Length];
+                for (int k = 0; k < data.shapeIndex.Length; k++)
+                    data.shapeIndex[k] = mesh.GetBlendShapeIndex(m_MouthShapeFullNames[k]);
             }
             for (int k = 0; k < m_MouthShapeNames.Length; k++)
             {

@@ -26,6 +26,10 @@ public sealed partial class WeatherProfile
     static Vector3 ClampedLerp(Vector3 a, Vector3 b, float t) =>
         Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
+    // What a field no rule blends holds in the output: a new profile's value. Written every step, so that an output
+    // used for an earlier blend ends as a new one would.
+    static readonly WeatherProfile s_Unblended = new();
+
     /// <summary>Writes the blend of <paramref name="source"/> and <paramref name="target"/> at <paramref name="t"/> into <paramref name="lerpProfile"/>.</summary>
     public static void LerpSettings(
         WeatherProfile source,
@@ -37,6 +41,12 @@ public sealed partial class WeatherProfile
         var s = source;
         var d = target;
         var o = lerpProfile;
+        var u = s_Unblended;
+        o.Name = u.Name;
+        o.SkyboxMat = u.SkyboxMat;
+        o.m_OldSkyboxMat = u.m_OldSkyboxMat;
+        o.AmbientProbe = u.AmbientProbe;
+        o.BakeStaticShadowsSST = u.BakeStaticShadowsSST;
         o.SunSize = L(s.SunSize, d.SunSize, t);
         o.SunSizeConvergence = L(s.SunSizeConvergence, d.SunSizeConvergence, t);
         o.SkyLinePos = L(s.SkyLinePos, d.SkyLinePos, t);
@@ -145,8 +155,10 @@ public sealed partial class WeatherProfile
         o.WindIntensity = L(s.WindIntensity, d.WindIntensity, t);
         o.WindRate = At99(s.WindRate, d.WindRate, t);
         o.FlurrParticle = Switch(s.FlurrParticle, d.FlurrParticle, t);
-        if (d.FlurrParticleParameters != null)
-            o.FlurrParticleParameters = [.. d.FlurrParticleParameters];
+        o.FlurrParticleParameters =
+            d.FlurrParticleParameters != null
+                ? [.. d.FlurrParticleParameters]
+                : s_Unblended.FlurrParticleParameters;
     }
 
     static void LightPath(WeatherProfile s, WeatherProfile d, WeatherProfile o, float t)
@@ -238,7 +250,12 @@ public sealed partial class WeatherProfile
             o.StarSize = s.StarSize;
         }
         else
+        {
             o.isStar = false;
+            o.StarBrightness = s_Unblended.StarBrightness;
+            o.StarDensity = s_Unblended.StarDensity;
+            o.StarSize = s_Unblended.StarSize;
+        }
         o.StarDensity = Math.Clamp(o.StarDensity, 1, MaxStarDensity);
     }
 
@@ -268,7 +285,12 @@ public sealed partial class WeatherProfile
             o.StarCloudAlpha = t;
         }
         else
+        {
             o.isStarCloud = false;
+            o.StarCloudSize = s_Unblended.StarCloudSize;
+            o.StarCloudRoate = s_Unblended.StarCloudRoate;
+            o.StarCloudAlpha = s_Unblended.StarCloudAlpha;
+        }
     }
 
     static void CloudsRule(WeatherProfile s, WeatherProfile d, WeatherProfile o, float t)
@@ -374,21 +396,35 @@ public sealed partial class WeatherProfile
 internal sealed class WeatherBlend
 {
     readonly WeatherSystem m_Weather;
-    readonly WeatherProfile m_Target;
-    readonly float m_LerpTime;
-    WeatherProfile m_Source;
-    WeatherProfile m_Output;
+    WeatherProfile m_Target = null!;
+    float m_LerpTime;
+    WeatherProfile m_Source = null!;
+    WeatherProfile m_Output = null!;
     float m_V;
 
-    internal WeatherBlend(WeatherSystem weather, WeatherProfile target, float lerpTime)
+    // The working profile a finished blend started from, which the next blend writes into: two working profiles
+    // take turns, so that a change of weather makes none, and a blend never writes the one it reads.
+    WeatherProfile? m_Spare;
+
+    internal WeatherBlend(WeatherSystem weather) => m_Weather = weather;
+
+    /// <summary>Starts from the working profile; the output becomes the working profile.</summary>
+    internal void Start(WeatherProfile target, float lerpTime)
     {
-        m_Weather = weather;
+        var weather = m_Weather;
         m_Target = target;
         m_LerpTime = lerpTime;
+        m_V = 0f;
         if (weather.currentProfile == null)
             weather.currentProfile = new WeatherProfile();
         m_Source = weather.currentProfile;
-        m_Output = new WeatherProfile();
+        m_Output =
+            m_Spare != null
+            && !ReferenceEquals(m_Spare, m_Source)
+            && !ReferenceEquals(m_Spare, target)
+                ? m_Spare
+                : new WeatherProfile();
+        m_Spare = m_Source;
         weather.currentProfile = m_Output;
         weather.isLerpToWeather = true;
         RunStep();
@@ -438,10 +474,14 @@ internal sealed class WeatherBlend
 
 public sealed partial class WeatherSystem
 {
+    WeatherBlend? m_Blend;
+
     /// <summary>Starts a blend from the working profile to <paramref name="profile"/> over <paramref name="lerpTime"/> seconds.</summary>
     internal WeatherBlend LerpToWeather(WeatherProfile profile, float lerpTime)
     {
-        var blend = new WeatherBlend(this, profile, lerpTime);
+        // One blend runs at a time: the one before has been stopped.
+        var blend = m_Blend ??= new WeatherBlend(this);
+        blend.Start(profile, lerpTime);
         return blend;
     }
 

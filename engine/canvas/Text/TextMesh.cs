@@ -245,6 +245,22 @@ public sealed class TextMesh : Behaviour
             colors = m_Mesh.Colors;
             indices = m_Mesh.GetIndices(0);
         }
+        else if (
+            quads.Count > 0
+            && s_Spare.TryGetValue(quads.Count, out var spares)
+            && spares.TryPop(out var spare)
+        )
+        {
+            s_SpareCount--;
+            (positions, normals, uvs, colors, indices) = spare;
+        }
+        else if (quads.Count == 0)
+        {
+            positions = normals = [];
+            uvs = [];
+            colors = [];
+            indices = [];
+        }
         else
         {
             positions = new Vector3[quads.Count * 4];
@@ -253,6 +269,8 @@ public sealed class TextMesh : Behaviour
             colors = new Color[positions.Length];
             indices = new int[quads.Count * 6];
         }
+        var previous =
+            m_Mesh != null && !ReferenceEquals(m_Mesh.Positions, positions) ? Arrays(m_Mesh) : null;
         float k = m_CharacterSize;
         for (int i = 0; i < quads.Count; i++)
         {
@@ -287,6 +305,8 @@ public sealed class TextMesh : Behaviour
         m_Mesh.Uvs = uvs;
         m_Mesh.Colors = colors;
         m_Mesh.Indices = indices;
+        if (previous is { } given)
+            GiveBack(given);
         m_Mesh.RecalculateBounds();
         // Sent now, while the text is being built anyway: waiting for its first draw would make that frame's
         // garbage, when a nameplate first comes into view.
@@ -320,6 +340,50 @@ public sealed class TextMesh : Behaviour
         renderer.Mesh = m_Mesh;
         renderer.CastShadows = false;
         GlyphAtlas.Flush();
+    }
+
+    // The arrays of a glyph count that a text has left for another count, for the next text of that count: texts
+    // that change length (a list's names as it turns, a percentage) take them instead of making new ones. Main
+    // thread only, as building is.
+    static readonly Dictionary<int, Stack<GlyphArrays>> s_Spare = [];
+    static int s_SpareCount;
+    const int SpareLimit = 64;
+
+    readonly record struct GlyphArrays(
+        Vector3[] Positions,
+        Vector3[] Normals,
+        Vector2[] Uvs,
+        Color[] Colors,
+        int[] Indices
+    );
+
+    // The mesh's arrays when they are a whole set for some glyphs, as this text builds them.
+    static GlyphArrays? Arrays(Mesh mesh)
+    {
+        var positions = mesh.Positions;
+        int quads = positions.Length / 4;
+        if (
+            quads == 0
+            || positions.Length != quads * 4
+            || mesh.Normals.Length != positions.Length
+            || mesh.Uvs.Length != positions.Length
+            || mesh.Colors.Length != positions.Length
+            || mesh.SubMeshCount != 1
+            || mesh.GetIndices(0).Length != quads * 6
+        )
+            return null;
+        return new GlyphArrays(positions, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.GetIndices(0));
+    }
+
+    static void GiveBack(GlyphArrays arrays)
+    {
+        if (s_SpareCount == SpareLimit)
+            return;
+        int quads = arrays.Positions.Length / 4;
+        if (!s_Spare.TryGetValue(quads, out var spares))
+            s_Spare[quads] = spares = new Stack<GlyphArrays>();
+        spares.Push(arrays);
+        s_SpareCount++;
     }
 
     // Setting a renderer's material makes it a new array: a text rebuilt every frame keeps the one it has.

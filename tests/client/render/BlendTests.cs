@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using VxEngine;
 using VxEngine.Rendering;
 
@@ -176,5 +179,109 @@ public sealed class BlendTests
 
         Assert.Equal(0, bytes);
         Assert.Equal(from + (to - from) * 0.9f, output.GPURainProfile.RainIntensity, 4);
+    }
+
+    [Theory]
+    // Neither profile has stars, a star cloud or snow: the fields those rules leave alone.
+    [InlineData(false, 0.3f)]
+    [InlineData(false, 1f)]
+    // Stars and a star cloud in the source only, and drifting snow in the target.
+    [InlineData(true, 0.6f)]
+    public void A_blend_into_an_output_used_before_ends_as_one_into_a_new_profile(bool sky, float t)
+    {
+        var source = new WeatherProfile { Name = "dawn", SunSize = 0.04f };
+        var target = new WeatherProfile
+        {
+            Name = "rain",
+            Rain = true,
+            SunSize = 0.01f,
+        };
+        target.GPURainProfile.RainIntensity = 4f;
+        if (sky)
+        {
+            source.isStar = source.isStarCloud = true;
+            source.StarBrightness = 0.8f;
+            target.FlurrParticleParameters = [];
+        }
+        var fresh = Blend(source, target, t);
+        var used = Stale();
+        WeatherProfile.LerpSettings(source, target, ref used, t);
+
+        foreach (var field in Fields)
+        {
+            object? want = field.GetValue(fresh),
+                got = field.GetValue(used);
+            if (field.FieldType == typeof(GPURainProfile))
+            {
+                foreach (var rain in typeof(GPURainProfile).GetFields(All))
+                    Assert.True(
+                        Equals(rain.GetValue(want), rain.GetValue(got)),
+                        $"{field.Name}.{rain.Name}: {rain.GetValue(got)} left where a new profile has {rain.GetValue(want)}"
+                    );
+            }
+            else if (field.FieldType.IsValueType || field.FieldType == typeof(string))
+                Assert.True(
+                    Equals(want, got),
+                    $"{field.Name}: {got} left where a new profile has {want}"
+                );
+            else if (field.FieldType.IsArray && want != null)
+                Assert.Equal((Array)want, (Array)got!);
+            else
+                Assert.True(
+                    ReferenceEquals(want, got),
+                    $"{field.Name}: {got} left where a new profile has {want}"
+                );
+        }
+    }
+
+    const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    static readonly FieldInfo[] Fields = typeof(WeatherProfile).GetFields(All);
+
+    // A profile whose every field differs from a new profile's, as a working profile an earlier blend wrote.
+    static WeatherProfile Stale()
+    {
+        var stale = new WeatherProfile();
+        foreach (var field in Fields)
+        {
+            var type = field.FieldType;
+            object? value = field.GetValue(stale);
+            if (type == typeof(float))
+                value = (float)value! + 17.25f;
+            else if (type == typeof(int))
+                value = (int)value! + 2;
+            else if (type == typeof(bool))
+                value = !(bool)value!;
+            else if (type == typeof(string))
+                value = "stale";
+            else if (type == typeof(Color))
+                value = new Color(0.11f, 0.22f, 0.33f, 0.44f);
+            else if (type == typeof(Vector2))
+                value = new Vector2(7f, 8f);
+            else if (type == typeof(Vector3))
+                value = new Vector3(7f, 8f, 9f);
+            else if (type == typeof(Vector4))
+                value = new Vector4(7f, 8f, 9f, 10f);
+            else if (type.IsEnum)
+                value = Enum.ToObject(
+                    type,
+                    Convert.ToInt32(value, CultureInfo.InvariantCulture) + 1
+                );
+            else if (type == typeof(SphericalHarmonicsL2))
+            {
+                var probe = new SphericalHarmonicsL2();
+                probe.AddAmbientLight(new Vector3(0.5f, 0.25f, 1f));
+                value = probe;
+            }
+            else if (type.IsArray)
+                value = Array.CreateInstance(type.GetElementType()!, 3);
+            else if (type == typeof(GPURainProfile))
+                value = new GPURainProfile { RainIntensity = 6f, RainParticleWidth = 9f };
+            else if (!type.IsValueType)
+                value = RuntimeHelpers.GetUninitializedObject(type);
+            else
+                throw new InvalidOperationException($"no stale value for {field.Name} of {type}");
+            field.SetValue(stale, value);
+        }
+        return stale;
     }
 }

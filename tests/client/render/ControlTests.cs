@@ -103,6 +103,39 @@ public sealed class ControlTests : WeatherTest
     }
 
     [Fact]
+    public void Turning_the_weather_again_and_again_blends_each_time_and_makes_no_garbage()
+    {
+        var list = List((0, Day()));
+        var rain = Night("rain");
+        var band = list.Profiles![0];
+        band.FirstSpecialProfile = rain;
+        list.Profiles[0] = band;
+        var ws = AddWeather(list);
+        WeatherSystem.SetLerpTime(1);
+
+        // Each change blends from where the last one stood, some to their end and some cut short.
+        void Turn()
+        {
+            for (int weather = 0; weather < 2; weather++)
+            {
+                WeatherSystem.SetWeather(weather);
+                Assert.True(ws.IsBlending);
+                Step(weather == 0 ? 10 : 40);
+            }
+        }
+        Turn();
+        Turn();
+        Assert.False(ws.IsBlending);
+        Assert.False(ws.WorkingProfile!.isDayTime);
+        Assert.Equal(rain.SceneLightIntensity, ws.WorkingProfile.SceneLightIntensity, 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+            Turn();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotSame(rain, ws.WorkingProfile);
+    }
+
+    [Fact]
     public void A_running_blend_makes_one_frame_update_a_frame()
     {
         var ws = AddWeather(List((0, Day()), (12, Night())));

@@ -76,6 +76,60 @@ public sealed class DistanceFieldTextTests : CanvasTest
     }
 
     [Fact]
+    public void Texts_changing_length_take_the_arrays_another_text_left_and_make_no_garbage()
+    {
+        AddCamera(Color.Black);
+        TextMesh Text(string name, float x)
+        {
+            var so = new SceneObject(name);
+            so.Transform.Position = new Vector3(x, 0f, 0f);
+            var text = so.AddComponent<TextMesh>();
+            text.FontSize = 64;
+            text.CharacterSize = 0.05f;
+            text.Color = Color.Green;
+            return text;
+        }
+        // A list's name and count turning through their items, each leaving a length the other then takes.
+        var name = Text("Name", -3f);
+        var amount = Text("Amount", 3f);
+        string[] names = ["IIII", "II", "IIIIII", "H"];
+        string[] amounts = ["H", "IIII", "II", "IIIIII"];
+        void Turn(bool check)
+        {
+            for (int i = 0; i < names.Length; i++)
+            {
+                name.Text = names[i];
+                amount.Text = amounts[i];
+                name.Rebuild();
+                amount.Rebuild();
+                if (!check)
+                    continue;
+                Assert.Equal(names[i].Length * 4, name.Mesh!.Positions.Length);
+                Assert.Equal(amounts[i].Length * 6, amount.Mesh!.GetIndices(0).Length);
+                Assert.NotSame(name.Mesh.Positions, amount.Mesh.Positions);
+                Assert.NotSame(name.Mesh.GetIndices(0), amount.Mesh.GetIndices(0));
+            }
+        }
+        Turn(check: true);
+        Turn(check: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+            Turn(check: false);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Turn(check: true);
+        var frame = Draw();
+        static bool Green(Color c) => c.G > 0.6f && c.R < 0.3f;
+        Assert.True(Count(frame, 0, 0, Width / 2, Height, Green) > 50, "the name drew nothing");
+        Assert.True(
+            Count(frame, Width / 2, 0, Width, Height, Green) > 50,
+            "the amount drew nothing"
+        );
+    }
+
+    [Fact]
     public void Texts_copied_from_one_show_their_own_words_and_outlive_the_original()
     {
         AddCamera(Color.Black);

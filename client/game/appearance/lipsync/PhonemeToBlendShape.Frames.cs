@@ -6,6 +6,60 @@ namespace VxGame.AIAnimation;
 #pragma warning disable IDE1006 // As in PhonemeToBlendShape.cs.
 public static partial class PhonemeToBlendShape
 {
+    // The generated frames of one conversion come from here and are refilled by the next one: the blend copies
+    // what it hands out, so no caller keeps one. Frames asked for outside a conversion are new.
+    static readonly List<float[]> s_FramePool = [];
+    static int s_FramesUsed = -1;
+
+    // One character's frames and their times, refilled for each character.
+    static readonly List<float[]> s_CharacterFrames = [];
+    static readonly float[] s_CharacterTimes = new float[18];
+    static readonly List<float> s_FrameTimes = [];
+
+    // A label with its "C0" prefix, built here to find the table's own key without making a string.
+    static char[] s_Key = new char[16];
+
+    // Two table keys joined, made once for each pair (both come from the tables, so the pairs are few).
+    static readonly Dictionary<(string, string), string> s_Joined = [];
+
+    static float[] NewFrame()
+    {
+        if (s_FramesUsed < 0)
+            return new float[m_BsNum];
+        if (s_FramesUsed == s_FramePool.Count)
+            s_FramePool.Add(new float[m_BsNum]);
+        var frame = s_FramePool[s_FramesUsed++];
+        Array.Clear(frame);
+        return frame;
+    }
+
+    static string Joined(string a, string b)
+    {
+        if (b.Length == 0)
+            return a;
+        if (!s_Joined.TryGetValue((a, b), out var joined))
+            s_Joined[(a, b)] = joined = a + b;
+        return joined;
+    }
+
+    // The table's key for a label of the text: "bz" for silence, else the label with its "C0" prefix.
+    static string LabelKey(ReadOnlySpan<char> label)
+    {
+        if (label is "Idle" or "bz")
+            return "bz";
+        if (s_Key.Length < label.Length + 2)
+            s_Key = new char[label.Length + 2];
+        s_Key[0] = 'C';
+        s_Key[1] = '0';
+        label.CopyTo(s_Key.AsSpan(2));
+        var key = s_Key.AsSpan(0, label.Length + 2);
+        return m_PhonemeMapDictionary
+            .GetAlternateLookup<ReadOnlySpan<char>>()
+            .TryGetValue(key, out var known, out _)
+            ? known
+            : key.ToString();
+    }
+
     /// <summary>The game's format: [time,'label',time,'label',...], times in seconds.</summary>
     public static int GamePhonemeToBlendshapeFrameArray(string data)
     {
@@ -27,31 +81,57 @@ public static partial class PhonemeToBlendShape
             );
             return 101;
         }
-        var trimmed = data.Trim();
-        var inner = trimmed.Substring(1, trimmed.Length - 2);
-        var pieces = inner.Split(',', StringSplitOptions.RemoveEmptyEntries);
-        int n = pieces.Length / 2;
+        var trimmed = data.AsSpan().Trim();
+        // Too short for its brackets: refused with the error the string's own cut gives.
+        if (trimmed.Length < 2)
+            _ = data.Trim().Substring(1, trimmed.Length - 2);
+        var inner = trimmed.Slice(1, trimmed.Length - 2);
+        // Pieces between commas, empty ones skipped, in pairs of a time and a label; an unpaired last one is left.
+        int n = 0;
+        foreach (var range in inner.Split(','))
+            if (range.End.GetOffset(inner.Length) > range.Start.GetOffset(inner.Length))
+                n++;
+        n /= 2;
         if (n == 0)
         {
             EngineLog.Info(
                 "[ERROR] VxGAI error code 102,GamePhonemeToBlendshapeFrameArray,too little phoneme data was analyzed, input phoneme data:"
-                    + inner
+                    + inner.ToString()
             );
             return 102;
         }
-        m_PhonemeArray = new string[n];
-        m_TimeStampArray = new float[n];
-        for (int i = 0; i < n; i++)
+        if (m_PhonemeArray.Length < n)
         {
-            m_TimeStampArray[i] = ParseTime(pieces[2 * i].Trim('\'', '"'));
-            var label = pieces[2 * i + 1].Trim('\'', '"');
-            m_PhonemeArray[i] = label is "Idle" or "bz" ? "bz" : "C0" + label;
+            m_PhonemeArray = new string[Math.Max(n, 2 * m_PhonemeArray.Length)];
+            s_LabelTimes = new float[m_PhonemeArray.Length];
+        }
+        // Until the frames are built, the frame times are the labels' (what a failure below leaves).
+        m_TimeStampArray.Clear();
+        for (int i = 0; i < n; i++)
+            m_TimeStampArray.Add(0f);
+        int piece = 0;
+        foreach (var range in inner.Split(','))
+        {
+            var text = inner[range];
+            if (text.IsEmpty)
+                continue;
+            int i = piece / 2;
+            if (i == n)
+                break;
+            if (piece % 2 == 0)
+                m_TimeStampArray[i] = s_LabelTimes[i] = ParseTime(text.Trim("'\""));
+            else
+                m_PhonemeArray[i] = LabelKey(text.Trim("'\""));
+            piece++;
         }
 
-        var labels = m_PhonemeArray;
-        var t = m_TimeStampArray;
-        var frameTimes = new List<float>();
-        var times = new float[18];
+        // Cut to the text's own labels: a syllable that looks past the last one fails as it always has.
+        ReadOnlySpan<string> labels = m_PhonemeArray.AsSpan(0, n);
+        ReadOnlySpan<float> t = s_LabelTimes.AsSpan(0, n);
+        var frameTimes = s_FrameTimes;
+        frameTimes.Clear();
+        var times = s_CharacterTimes;
+        var frames = s_CharacterFrames;
         int j = 0;
         while (j < n)
         {
@@ -61,21 +141,21 @@ public static partial class PhonemeToBlendShape
                     : "";
             float duration = j + 1 < n ? t[j + 1] - t[j] : 0f;
             float duration2 = j + 2 < n ? t[j + 2] - t[j + 1] : 0f;
-            List<float[]> frames;
             string name;
             int step;
+            frames.Clear();
             if (!m_PhonemeMapDictionary.TryGetValue(labels[j], out var p))
             {
                 NoteUnknown(labels[j]);
-                frames = [new float[m_BsNum]];
+                frames.Add(NewFrame());
                 times[0] = t[j];
                 name = "Idle";
                 step = 1;
             }
-            else if (IsSpell(p + q) && duration + duration2 > 0f)
+            else if (IsSpell(Joined(p, q)) && duration + duration2 > 0f)
             {
-                frames = GetSpellBSArr(p + q, duration + duration2, t[j], times);
-                name = p + q;
+                name = Joined(p, q);
+                SpellFrames(frames, name, duration + duration2, t[j], times);
                 step = 2;
             }
             else if (
@@ -86,30 +166,29 @@ public static partial class PhonemeToBlendShape
             )
             {
                 // The label after the final gives the syllable's end; a final that is the last label has none.
-                frames = GenerateSingleCharacter(p, q, t[j], t[j + 1], t[j + 2], times);
-                name = p + q;
+                SingleCharacterFrames(frames, p, q, t[j], t[j + 1], t[j + 2], times);
+                name = Joined(p, q);
                 step = 2;
             }
             else if (m_FinalsBS.ContainsKey(p))
             {
-                frames = GetFinalsBSArr(p, duration, t[j], times);
+                FinalsFrames(frames, p, duration, t[j], times);
                 name = p;
                 step = 1;
             }
             else if (m_ThreeSyllable.ContainsKey(p) && j != n - 1)
             {
-                frames = GenerateThreeSyllableCharacter(p, t[j], t[j + 1], times);
+                ThreeSyllableFrames(frames, p, t[j], t[j + 1], times);
                 name = p;
                 step = 1;
             }
             else
             {
-                frames =
-                [
+                frames.Add(
                     m_InitialsBS.TryGetValue(p, out var initial)
-                        ? GetAnimationData(initial, 0, initial.Length / 32)
-                        : new float[m_BsNum],
-                ];
+                        ? Animation(initial, 0, initial.Length / 32)
+                        : NewFrame()
+                );
                 times[0] = t[j];
                 name = p;
                 step = 1;
@@ -123,7 +202,9 @@ public static partial class PhonemeToBlendShape
             m_CharacterStr.Add(name);
             j += step;
         }
-        m_TimeStampArray = [.. frameTimes];
+        frames.Clear();
+        m_TimeStampArray.Clear();
+        m_TimeStampArray.AddRange(frameTimes);
         if (DataFrameBSList.Count == 0)
         {
             EngineLog.Info(
@@ -213,9 +294,10 @@ public static partial class PhonemeToBlendShape
                 }
                 reduced = m_PhonemeMapDictionary["sil"];
             }
-            DataFrameBSList.Add(GetAnimationData(m_PhonemeBlendShapeValue[reduced], 0, 1));
+            DataFrameBSList.Add(Animation(m_PhonemeBlendShapeValue[reduced], 0, 1));
         }
-        m_TimeStampArray = times;
+        m_TimeStampArray.Clear();
+        m_TimeStampArray.AddRange(times);
         if (DataFrameBSList.Count == 0)
         {
             EngineLog.Info(
@@ -243,9 +325,14 @@ public static partial class PhonemeToBlendShape
         || (m_SpellMerge.TryGetValue(key, out var merged) && m_SpellBlendShape.ContainsKey(merged));
 
     /// <summary>Frame <paramref name="offset"/> of a table of <paramref name="step"/> frames, times the amplitude.</summary>
-    public static float[] GetAnimationData(float[] values, int offset, int step)
+    public static float[] GetAnimationData(float[] values, int offset, int step) =>
+        Animation(new float[m_BsNum], values, offset, step);
+
+    static float[] Animation(float[] values, int offset, int step) =>
+        Animation(NewFrame(), values, offset, step);
+
+    static float[] Animation(float[] frame, float[] values, int offset, int step)
     {
-        var frame = new float[m_BsNum];
         for (int s = 0; s < m_BsNum; s++)
             frame[s] = values[s * step + offset] * m_AmplitudeParameter;
         return frame;
@@ -253,7 +340,7 @@ public static partial class PhonemeToBlendShape
 
     static float[] Raw(float[] values, int offset, int step)
     {
-        var frame = new float[m_BsNum];
+        var frame = NewFrame();
         for (int s = 0; s < m_BsNum; s++)
             frame[s] = values[s * step + offset];
         return frame;
@@ -264,7 +351,7 @@ public static partial class PhonemeToBlendShape
     {
         int fs = from.Length / 32,
             ts = toward.Length / 32;
-        var frame = new float[m_BsNum];
+        var frame = NewFrame();
         for (int s = 0; s < m_BsNum; s++)
         {
             float a = from[s * fs + f];
@@ -286,7 +373,7 @@ public static partial class PhonemeToBlendShape
         for (int k = 0; k < f; k++)
         {
             times[frames.Count] = start + duration / f * k;
-            frames.Add(GetAnimationData(table, k, f));
+            frames.Add(Animation(table, k, f));
         }
     }
 
@@ -298,12 +385,23 @@ public static partial class PhonemeToBlendShape
         float[] paramTimeArray
     )
     {
+        var frames = new List<float[]>(8);
+        SpellFrames(frames, phonemeFinals, durationTime, startTime, paramTimeArray);
+        return frames;
+    }
+
+    static void SpellFrames(
+        List<float[]> frames,
+        string phonemeFinals,
+        float durationTime,
+        float startTime,
+        float[] paramTimeArray
+    )
+    {
         var table = m_SpellBlendShape.TryGetValue(phonemeFinals, out var own)
             ? own
             : m_SpellBlendShape[m_SpellMerge[phonemeFinals]];
-        var frames = new List<float[]>(8);
         Even(frames, table, startTime, durationTime, paramTimeArray);
-        return frames;
     }
 
     /// <summary>A final on its own: its onset and held pose when short or simple, else all six frames.</summary>
@@ -314,18 +412,29 @@ public static partial class PhonemeToBlendShape
         float[] paramTimeArray
     )
     {
-        var table = m_FinalsBS[phonemeFinals];
         var frames = new List<float[]>(6);
+        FinalsFrames(frames, phonemeFinals, durationTime, startTime, paramTimeArray);
+        return frames;
+    }
+
+    static void FinalsFrames(
+        List<float[]> frames,
+        string phonemeFinals,
+        float durationTime,
+        float startTime,
+        float[] paramTimeArray
+    )
+    {
+        var table = m_FinalsBS[phonemeFinals];
         if (durationTime <= 0.15f || Array.IndexOf(m_SingleFinals, phonemeFinals) >= 0)
         {
             paramTimeArray[0] = startTime;
-            frames.Add(GetAnimationData(table, 0, 6));
+            frames.Add(Animation(table, 0, 6));
             paramTimeArray[1] = InBlendTime(startTime, durationTime);
-            frames.Add(GetAnimationData(table, durationTime <= 0.034f ? 0 : 5, 6));
-            return frames;
+            frames.Add(Animation(table, durationTime <= 0.034f ? 0 : 5, 6));
+            return;
         }
         Even(frames, table, startTime, durationTime, paramTimeArray);
-        return frames;
     }
 
     /// <summary>A compound final without an initial: its medial, then the rest.</summary>
@@ -336,15 +445,27 @@ public static partial class PhonemeToBlendShape
         float[] outTimeArr
     )
     {
+        var frames = new List<float[]>(8);
+        ThreeSyllableFrames(frames, finals, startTime, endTime, outTimeArr);
+        return frames;
+    }
+
+    static void ThreeSyllableFrames(
+        List<float[]> frames,
+        string finals,
+        float startTime,
+        float endTime,
+        float[] outTimeArr
+    )
+    {
         float duration = endTime - startTime;
         var medial = m_ThreeSyllable[finals];
-        var rest = finals.Split(medial, StringSplitOptions.RemoveEmptyEntries)[0];
+        var rest = Rest(finals, medial);
         var m = m_FinalsBS[medial];
         var r = m_FinalsBS[rest];
-        var frames = new List<float[]>(8);
         float d = duration / 5f;
         outTimeArr[0] = startTime;
-        frames.Add(GetAnimationData(m, 0, 6));
+        frames.Add(Animation(m, 0, 6));
         outTimeArr[1] = InBlendTime(startTime, d);
         frames.Add(Toward(m, d > 0.07f ? 5 : 0, r));
         startTime += d;
@@ -352,17 +473,39 @@ public static partial class PhonemeToBlendShape
         if (duration <= 0.19f || Array.IndexOf(m_SingleFinals, rest) >= 0)
         {
             outTimeArr[frames.Count] = startTime;
-            frames.Add(GetAnimationData(r, 0, 6));
+            frames.Add(Animation(r, 0, 6));
             outTimeArr[frames.Count] = InBlendTime(startTime, duration);
-            frames.Add(GetAnimationData(r, duration <= 0.09f ? 0 : 4, 6));
+            frames.Add(Animation(r, duration <= 0.09f ? 0 : 4, 6));
         }
         else
             Even(frames, r, startTime, duration, outTimeArr);
-        return frames;
     }
 
     /// <summary>An initial from <paramref name="startTime"/> and its final from <paramref name="initialsEndTime"/> to <paramref name="endTime"/>.</summary>
     public static List<float[]> GenerateSingleCharacter(
+        string initials,
+        string finals,
+        float startTime,
+        float initialsEndTime,
+        float endTime,
+        float[] outTimeArr
+    )
+    {
+        var frames = new List<float[]>(10);
+        SingleCharacterFrames(
+            frames,
+            initials,
+            finals,
+            startTime,
+            initialsEndTime,
+            endTime,
+            outTimeArr
+        );
+        return frames;
+    }
+
+    static void SingleCharacterFrames(
+        List<float[]> frames,
         string initials,
         string finals,
         float startTime,
@@ -378,7 +521,7 @@ public static partial class PhonemeToBlendShape
         if (m_ThreeSyllable.TryGetValue(finals, out var med))
         {
             medial = med;
-            rest = finals.Split(med, StringSplitOptions.RemoveEmptyEntries)[0];
+            rest = Rest(finals, med);
         }
         float[]? r = m_FinalsBS.GetValueOrDefault(rest);
         float[]? m = medial != null ? m_FinalsBS.GetValueOrDefault(medial) : null;
@@ -406,13 +549,12 @@ public static partial class PhonemeToBlendShape
         if (medial == "u" && rest == "o" && Array.IndexOf(m_uoInifals, initials) >= 0)
             dropped = true;
 
-        var frames = new List<float[]>(10);
         float s0,
             duration;
         if (!dropped)
         {
             outTimeArr[0] = startTime;
-            frames.Add(GetAnimationData(i, o, 6));
+            frames.Add(Animation(i, o, 6));
             outTimeArr[1] = InBlendTime(startTime, dI);
             var v = m ?? r;
             frames.Add(initials == "b" || v == null ? Raw(i, a, 6) : Toward(i, a, v));
@@ -429,7 +571,7 @@ public static partial class PhonemeToBlendShape
             float d = duration / 5f;
             int f = d > 0.07f ? 4 : 0;
             outTimeArr[frames.Count] = s0;
-            frames.Add(GetAnimationData(m, 0, 6));
+            frames.Add(Animation(m, 0, 6));
             outTimeArr[frames.Count] = InBlendTime(s0, d);
             frames.Add(r != null ? Toward(m, f, r) : Raw(m, f, 6));
             s0 += d;
@@ -449,13 +591,22 @@ public static partial class PhonemeToBlendShape
                     y = duration > 0.09f ? 4 : 0;
                 }
                 outTimeArr[frames.Count] = s0;
-                frames.Add(GetAnimationData(r, x, 6));
+                frames.Add(Animation(r, x, 6));
                 outTimeArr[frames.Count] = InBlendTime(s0, duration);
-                frames.Add(GetAnimationData(r, y, 6));
+                frames.Add(Animation(r, y, 6));
             }
             else
                 Even(frames, r, s0, duration, outTimeArr);
         }
-        return frames;
+    }
+
+    // What is left of a compound final without its medial, found once for each final.
+    static readonly Dictionary<string, string> s_Rest = [];
+
+    static string Rest(string finals, string medial)
+    {
+        if (!s_Rest.TryGetValue(finals, out var rest))
+            s_Rest[finals] = rest = finals.Split(medial, StringSplitOptions.RemoveEmptyEntries)[0];
+        return rest;
     }
 }

@@ -14,7 +14,8 @@ public enum VxGAIPhonemeType
 /// <summary>
 /// Turns a text of timed phoneme labels into key frames of the 32 mouth blend-shape weights: syllables become
 /// frames from the tables, the weights are smoothed, and neighbouring syllables blend into each other. One
-/// conversion at a time, on the main thread; each conversion hands out new output lists.
+/// conversion at a time, on the main thread; each conversion hands out new output lists, or refills the lists a
+/// caller keeps (a talking face converts every line into the same ones).
 /// </summary>
 #pragma warning disable IDE1006 // The converter's shared state keeps the names its tuning notes use.
 public static partial class PhonemeToBlendShape
@@ -27,7 +28,10 @@ public static partial class PhonemeToBlendShape
     public static List<float> BlendTimeStampList = [];
 
     static string[] m_PhonemeArray = [];
-    static float[] m_TimeStampArray = [];
+
+    // The times of the frames before blending; kept and refilled, as are the labels' own times.
+    static readonly List<float> m_TimeStampArray = [];
+    static float[] s_LabelTimes = [];
     static List<int>? m_CharacterIndexList = [];
     static readonly List<string> m_CharacterStr = [];
     static int m_BsNum;
@@ -129,11 +133,43 @@ public static partial class PhonemeToBlendShape
         return result;
     }
 
+    /// <summary>
+    /// Converts <paramref name="paramPhonemeData"/> into <paramref name="blendFrameBSList"/> and
+    /// <paramref name="blendTimeStampList"/>, which the caller keeps: their frames are refilled and only frames
+    /// beyond what they held are new. They are written whatever the result; use them only when it is 0.
+    /// </summary>
+    public static int GetBSDatasByPhoneme(
+        string paramPhonemeData,
+        List<float[]> blendFrameBSList,
+        List<float> blendTimeStampList
+    ) => Convert(paramPhonemeData, blendFrameBSList, blendTimeStampList);
+
     /// <summary>The conversion: parse, generate, smooth and blend. Returns the result code.</summary>
-    public static int GetBSValueListByPhoneme(string paramPhonemeData)
+    public static int GetBSValueListByPhoneme(string paramPhonemeData) =>
+        Convert(paramPhonemeData, null, null);
+
+    // Blends into the given lists, or into new ones when there are none.
+    static int Convert(string paramPhonemeData, List<float[]>? frames, List<float>? times)
+    {
+        try
+        {
+            return ConvertWithKeptFrames(paramPhonemeData, frames, times);
+        }
+        finally
+        {
+            s_FramesUsed = -1;
+        }
+    }
+
+    static int ConvertWithKeptFrames(
+        string paramPhonemeData,
+        List<float[]>? frames,
+        List<float>? times
+    )
     {
         m_PhonemeData = paramPhonemeData ?? "";
         s_Unknown.Clear();
+        s_FramesUsed = 0;
         int code;
         try
         {
@@ -157,7 +193,10 @@ public static partial class PhonemeToBlendShape
         }
         try
         {
-            BlendingProcess();
+            if (frames == null || times == null)
+                BlendingProcess();
+            else
+                BlendInto(frames, times);
         }
         catch (Exception e)
         {
@@ -201,7 +240,7 @@ public static partial class PhonemeToBlendShape
             s_Unknown.Add(label);
     }
 
-    static float ParseTime(string text) =>
+    static float ParseTime(ReadOnlySpan<char> text) =>
         float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     static float InBlendTime(float t, float duration) =>

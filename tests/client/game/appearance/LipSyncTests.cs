@@ -147,6 +147,36 @@ public sealed class LipSyncTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("[0.0,'a',0.3,'b',0.6,'o',0.9,'b',1.2,'a',1.5,'Idle',1.8,'Idle']")]
+    // Spelled syllables, an initial with its final, a compound final and a dropped initial.
+    [InlineData(
+        "[0.0,'n',0.1,'i',0.3,'h',0.4,'ao',0.8,'ang',1.2,'d',1.25,'uo',1.6,'Idle',1.9,'Idle']"
+    )]
+    public void A_line_converted_into_kept_lists_matches_new_lists_and_makes_no_garbage_again(
+        string line
+    )
+    {
+        var frames = new List<float[]>();
+        var times = new List<float>();
+        // Kept lists that held a longer line, and then a shorter one, are refilled to the line's own frames.
+        Assert.Equal(0, PhonemeToBlendShape.GetBSDatasByPhoneme(LongLine, frames, times));
+        Assert.Equal(0, PhonemeToBlendShape.GetBSDatasByPhoneme(line, frames, times));
+        Assert.Equal(0, Convert(line, out var fresh, out var freshTimes));
+        Assert.Equal(freshTimes, times);
+        Assert.Equal(fresh, frames);
+        Assert.DoesNotContain(frames, f => fresh.Any(g => ReferenceEquals(f, g)));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            PhonemeToBlendShape.GetBSDatasByPhoneme(line, frames, times);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(fresh, frames);
+    }
+
+    const string LongLine =
+        "[0.0,'a',0.3,'b',0.6,'o',0.9,'b',1.2,'a',1.5,'n',1.6,'i',1.8,'h',1.9,'ao',2.3,'ang',2.7,'Idle',3.0,'Idle']";
+
     [Fact]
     public void Unknown_labels_are_held_silent_with_one_warning()
     {

@@ -8,6 +8,7 @@ using VxEngine.Animation;
 using VxEngine.Content;
 using VxEngine.Particles;
 using VxEngine.Rendering;
+using VxGame.AIAnimation;
 
 namespace ComponentTests;
 
@@ -183,20 +184,20 @@ public sealed class LightsBoundsFaceTests : MaterialFixture
         _ = view;
     }
 
-    // A face whose mesh has the mouth shapes A (index 0), B and C, tagged as the head of a view.
-    (int View, SkinnedMeshRenderer Face) Face()
+    // A face whose mesh has the mouth shapes A (index 0), B and C (or those named), tagged as the head of a view.
+    (int View, SkinnedMeshRenderer Face) Face(string speaker = "Speaker", string[]? shapes = null)
     {
-        var root = new SceneObject("Speaker");
+        var root = new SceneObject(speaker);
         var head = new SceneObject("Head") { Tag = "Head" };
         head.Transform.SetParent(root.Transform, false);
         head.AddComponent<VxEngine.Animation.Animator>();
         var face = head.AddComponent<SkinnedMeshRenderer>();
         var mesh = EngineObject.Instantiate(Mesh.Cube);
         int n = mesh.Positions.Length;
-        foreach (var s in new[] { "A", "B", "C" })
+        foreach (var s in shapes ?? ["A", "B", "C"])
             mesh.AddBlendShape(new BlendShape("blendShape1." + s, new Vector3[n], new Vector3[n]));
         face.SharedMesh = mesh;
-        int view = GameViewObjectManager.Instance.ConnectGameObject("Speaker");
+        int view = GameViewObjectManager.Instance.ConnectGameObject(speaker);
         m_Service.RegisterFaceRenderer(view);
         return (view, face);
     }
@@ -282,6 +283,66 @@ public sealed class LightsBoundsFaceTests : MaterialFixture
         Assert.Equal(100f, face.GetBlendShapeWeight(2));
         // A view without a face is left alone.
         m_Service.PlayMouthAction(view, "a:0.1");
+    }
+
+    [Fact]
+    public void A_line_spoken_again_and_again_plays_its_converted_frames_and_makes_no_garbage()
+    {
+        // The booth's line, a longer one and a short one, so that the kept frames grow and shrink between lines.
+        string[] lines =
+        [
+            "[0.0,'a',0.3,'b',0.6,'o',0.9,'b',1.2,'a',1.5,'Idle',1.8,'Idle']",
+            "[0.0,'n',0.1,'i',0.3,'h',0.4,'ao',0.8,'ang',1.2,'d',1.25,'uo',1.6,'Idle',1.9,'Idle']",
+            "[0.0,'a',0.3,'Idle',0.6,'Idle']",
+        ];
+        var mouth = PhonemeToBlendShape.MouthShapeNames();
+        var (view, face) = Face("Talker", mouth);
+        var (listened, reference) = Face("Listener", mouth);
+
+        // Each line as a face plays it from its text, against the same line played from the converter's new lists.
+        foreach (var line in lines)
+        {
+            m_Service.PlayMouthAction(view, line);
+            var weights = Play(view, face, mouth.Length, frames: 30);
+            string text = line;
+            Assert.Equal(
+                0,
+                PhonemeToBlendShape.GetBSDatasByPhoneme(ref text, out var f, out var t)
+            );
+            m_Service.PlayMouthAction(listened, f, t, mouth);
+            Assert.Equal(Play(listened, reference, mouth.Length, frames: 30), weights);
+            Assert.Contains(weights, w => w > 1f);
+        }
+        m_Service.PlayMouthAction(listened, lines[0]);
+
+        // A line spoken, played through and cleared, again and again, as the booth's speaker does.
+        void Round()
+        {
+            m_Service.PlayMouthAction(view, lines[0]);
+            for (int i = 0; i < 30; i++)
+                m_Service.OnLateUpdate(1f / 15, 1f / 15);
+            m_Service.ClearMouthAction(view);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(m_Errors);
+    }
+
+    // The face's mouth weights after each of the late updates, from the start of its line.
+    List<float> Play(int view, SkinnedMeshRenderer face, int shapes, int frames)
+    {
+        var weights = new List<float>();
+        for (int i = 0; i < frames; i++)
+        {
+            m_Service.OnLateUpdate(1f / 15, 1f / 15);
+            for (int k = 0; k < shapes; k++)
+                weights.Add(face.GetBlendShapeWeight(k));
+        }
+        return weights;
     }
 
     sealed class Near : IEqualityComparer<float>
