@@ -163,23 +163,67 @@ public static class JpegCodec
     /// <summary>The JPEG bytes of a <paramref name="width"/> by <paramref name="height"/> RGBA picture at <paramref name="quality"/> (1 to 100).</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, int quality = 90)
     {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
-            throw new ArgumentException(
-                $"expected {(long)Math.Max(width, 0) * Math.Max(height, 0) * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}"
-            );
+        CheckSize(width, height, rgba.Length);
         var topFirst = new byte[rgba.Length];
         int row = width * 4;
         for (int y = 0; y < height; y++)
             rgba.Slice((height - 1 - y) * row, row).CopyTo(topFirst.AsSpan(y * row, row));
         using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(
-            topFirst,
-            width,
-            height,
-            ColorComponents.RedGreenBlueAlpha,
-            stream,
-            Math.Clamp(quality, 1, 100)
-        );
+        EncodeTopFirst(width, height, topFirst, stream, quality);
         return stream.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the JPEG of a <paramref name="width"/> by <paramref name="height"/> RGBA picture whose rows are stored
+    /// top row first to <paramref name="destination"/>, reading the pixels where they lie: the same bytes
+    /// <see cref="Encode"/> gives for the picture stored bottom row first.
+    /// </summary>
+    public static unsafe void EncodeTopFirst(
+        int width,
+        int height,
+        ReadOnlySpan<byte> rgba,
+        Stream destination,
+        int quality = 90
+    )
+    {
+        CheckSize(width, height, rgba.Length);
+        fixed (byte* pixels = rgba)
+            new ImageWriter().WriteJpg(
+                pixels,
+                width,
+                height,
+                ColorComponents.RedGreenBlueAlpha,
+                destination,
+                Math.Clamp(quality, 1, 100)
+            );
+    }
+
+    /// <summary>Turns a picture of <paramref name="height"/> rows upside down where it lies.</summary>
+    public static void FlipRows(Span<byte> rgba, int width, int height)
+    {
+        CheckSize(width, height, rgba.Length);
+        int row = width * 4;
+        Span<byte> swap = stackalloc byte[1024];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.Slice(top * row, row);
+            var b = rgba.Slice(bottom * row, row);
+            for (int at = 0; at < row; at += swap.Length)
+            {
+                int n = Math.Min(swap.Length, row - at);
+                var part = swap[..n];
+                a.Slice(at, n).CopyTo(part);
+                b.Slice(at, n).CopyTo(a.Slice(at, n));
+                part.CopyTo(b.Slice(at, n));
+            }
+        }
+    }
+
+    private static void CheckSize(int width, int height, int length)
+    {
+        if (width <= 0 || height <= 0 || length != (long)width * height * 4)
+            throw new ArgumentException(
+                $"expected {(long)Math.Max(width, 0) * Math.Max(height, 0) * 4} bytes of RGBA for {width}x{height}, got {length}"
+            );
     }
 }

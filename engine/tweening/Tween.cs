@@ -48,10 +48,14 @@ public sealed class Tween
     internal readonly Transform m_Target;
     internal Func<Vector3>? m_Get;
     internal Action<Vector3>? m_Set;
-    internal readonly float m_Duration;
+
+    // A tween of a float calls its own functions, with no wrapper between.
+    internal Func<float>? m_GetFloat;
+    internal Action<float>? m_SetFloat;
+    internal float m_Duration;
     internal readonly RotateMode m_Mode;
     internal Vector3 m_From;
-    internal readonly Vector3 m_To;
+    internal Vector3 m_To;
     internal Quaternion m_FromRotation;
     internal Quaternion m_ToRotation;
     internal float m_Elapsed;
@@ -104,6 +108,33 @@ public sealed class Tween
     public Transform? Target => IsValue ? null : m_Target;
 
     /// <summary>
+    /// Runs this ended tween of a float again, with the same functions, from the value its getter reads at its
+    /// first step to <paramref name="end"/> over <paramref name="duration"/> seconds, once and on the default
+    /// curve, with no completion callback until one is set: an owner that starts the same change again and again
+    /// makes no garbage. Only the code that started the tween may run it again, as every holder of the handle sees
+    /// it active again. Throws while the tween is active and for a tween that is not of a float.
+    /// </summary>
+    public Tween Replay(float end, float duration)
+    {
+        if (m_SetFloat is null)
+            throw new InvalidOperationException("only a tween of a float is run again");
+        if (IsActive)
+            throw new InvalidOperationException("a tween still running is not run again");
+        m_To = new Vector3(end, 0f, 0f);
+        m_Duration = duration;
+        m_Elapsed = 0f;
+        m_Started = false;
+        m_Loops = 1;
+        m_Round = 0;
+        LoopType = LoopType.Restart;
+        Ease = Tweens.DefaultEase;
+        OnComplete = null;
+        IsActive = true;
+        Tweens.Add(this);
+        return this;
+    }
+
+    /// <summary>
     /// Ends the tween. Without <paramref name="complete"/> the transform stays where the tween brought it and
     /// the completion callback does not run; with it the end value is applied and the callback runs.
     /// </summary>
@@ -153,7 +184,7 @@ public sealed class Tween
                 m_ToRotation = VxMath.EulerToQuaternion(m_To);
                 break;
             case Kind.Value:
-                m_From = m_Get!();
+                m_From = m_GetFloat is { } get ? new Vector3(get(), 0f, 0f) : m_Get!();
                 break;
         }
     }
@@ -196,7 +227,11 @@ public sealed class Tween
                 m_Target.Rotation = Rotation(e);
                 break;
             case Kind.Value:
-                m_Set!(e >= 1f ? m_To : Vector3.Lerp(m_From, m_To, e));
+                var value = e >= 1f ? m_To : Vector3.Lerp(m_From, m_To, e);
+                if (m_SetFloat is { } set)
+                    set(value.X);
+                else
+                    m_Set!(value);
                 break;
         }
     }

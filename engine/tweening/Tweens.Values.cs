@@ -58,8 +58,8 @@ public static partial class Tweens
             RotateMode.Fast
         )
         {
-            m_Get = () => new Vector3(getter(), 0f, 0f),
-            m_Set = v => setter(v.X),
+            m_GetFloat = getter,
+            m_SetFloat = setter,
         };
         return Add(tween);
     }

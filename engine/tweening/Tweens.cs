@@ -11,6 +11,8 @@ public static partial class Tweens
     private static readonly List<Tween> s_Running = new(64);
     private static readonly List<Tween> s_Walk = new(64);
     private static readonly Action s_Update = () => Update(Clock.DeltaTime);
+    private static readonly Action s_Unlisten = () => s_Listening = false;
+    private static bool s_Listening;
 
     /// <summary>The number of tweens still running.</summary>
     public static int ActiveCount => s_Running.Count;
@@ -108,9 +110,14 @@ public static partial class Tweens
 
     internal static Tween Add(Tween tween)
     {
-        // The engine's reset drops its listeners, so the step is put back whenever a tween starts.
-        Engine.Animate -= s_Update;
-        Engine.Animate += s_Update;
+        // The engine's reset drops its listeners, so the step is put back at the first tween after one; only
+        // then, as changing the listeners makes garbage.
+        if (!s_Listening)
+        {
+            Engine.AddResetHook(s_Unlisten);
+            Engine.Animate += s_Update;
+            s_Listening = true;
+        }
         s_Running.Add(tween);
         return tween;
     }

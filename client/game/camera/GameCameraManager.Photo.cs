@@ -56,6 +56,10 @@ public sealed partial class GameCameraManager
     private readonly List<Action> m_RegistBackGroundImageList = new();
     private Action<Camera>? m_OnPhotoFinish;
 
+    // The photo texture and the snapshot's buffers are kept from one photo to the next.
+    private RenderTexture? m_PhotoTarget;
+    private readonly SnapshotWriter m_Snapshot = new();
+
     private static int PhotoFrame => (int)Clock.FrameCount;
 
     /// <summary>The file the snapshot is written to.</summary>
@@ -166,7 +170,7 @@ public sealed partial class GameCameraManager
             f
             + MAIN_CAMERA_TAKE_PHOTO_ANIM_DELAY
             + (takePhotoRequestType == FULLSCREEN_TYPE ? MAIN_CAMERA_TAKE_PHOTO_RENDER_DELAY : 0);
-        ReleaseRenderTexture(ref p.renderTexture);
+        ReleasePhotoTexture(ref p.renderTexture);
         GameComponentManager.Instance.AniSetBool(GetMainCameraViewId(), animHash, true);
     }
 
@@ -239,7 +243,7 @@ public sealed partial class GameCameraManager
             0
         );
         var (w, h) = PhotoSize(Device.ScreenWidth, Device.ScreenHeight);
-        var texture = new RenderTexture(w, h) { Name = $"MainCameraTakePhoto {w} x {h}" };
+        var texture = PhotoTarget(w, h);
         texture.Create();
         if (!texture.IsCreated)
         {
@@ -314,30 +318,37 @@ public sealed partial class GameCameraManager
         ref var p = ref m_TakePhotoParam;
         var source = p.renderTexture;
         p.saveRetryCount++;
-        if (source is not null && EngineObject.IsAlive(source) && source.ReadPixels() is { } pixels)
+        if (
+            source is not null
+            && EngineObject.IsAlive(source)
+            && m_Snapshot.Read(source) is { } pixels
+        )
         {
             int w = source.Width;
             int h = source.Height;
             var (x, y, cw, ch) = CropRect(w, h, p.takePhotoRequestType, p.width, p.height);
-            var read = new Texture2D(cw, ch, "MainCameraPhotoSave");
-            var rgba = new byte[cw * ch * 4];
-            for (int row = 0; row < ch; row++)
-                pixels.AsSpan(((y + row) * w + x) * 4, cw * 4).CopyTo(rgba.AsSpan(row * cw * 4));
-            read.SetPixels(rgba);
             // Written whatever the first pixel holds: a dark corner is a real picture, not one unfinished.
             if (p.takePhotoRequestType == HEADSHOT_TYPE)
             {
+                var read = new Texture2D(cw, ch, "MainCameraPhotoSave");
+                var rgba = new byte[cw * ch * 4];
+                for (int row = 0; row < ch; row++)
+                    pixels
+                        .AsSpan(((y + row) * w + x) * 4, cw * 4)
+                        .CopyTo(rgba.AsSpan(row * cw * 4));
+                read.SetPixels(rgba);
                 var thumb = GetTexThumb(read, 128, 128);
                 var png = PngCodec.Encode(128, 128, thumb.GetPixels());
                 SavePlayerHeadShotBytes?.Invoke(png);
                 WriteBeside(HeadShotTakePhotoPath, png);
                 EngineObject.Destroy(thumb);
+                EngineObject.Destroy(read);
             }
             else
             {
-                WriteBeside(MainCameraTakePhotoPath, JpegCodec.Encode(cw, ch, rgba));
+                // Encoded from the read-back pixels themselves: the snapshot is the size of the screen's picture.
+                m_Snapshot.Write(MainCameraTakePhotoPath, pixels, w, x, y, cw, ch);
             }
-            EngineObject.Destroy(read);
         }
         else if (
             p.saveRetryCount <= MAIN_CAMERA_TAKE_PHOTO_SAVE_TIMEOUT
@@ -349,7 +360,7 @@ public sealed partial class GameCameraManager
             return;
         }
         p.isTakingPhoto = false;
-        ReleaseRenderTexture(ref p.renderTexture);
+        ReleasePhotoTexture(ref p.renderTexture);
     }
 
     /// <summary>The crop of a <paramref name="w"/> by <paramref name="h"/> picture, kept inside it.</summary>
@@ -491,7 +502,30 @@ public sealed partial class GameCameraManager
         p.csCallback = null;
         p.isTakingPhoto = false;
         p.animDirtyFrame = p.renderDirtyFrame = 0;
-        ReleaseRenderTexture(ref p.renderTexture);
+        ReleasePhotoTexture(ref p.renderTexture);
+    }
+
+    // The photo texture of this size, kept from the last photo when it is still there.
+    private RenderTexture PhotoTarget(int w, int h)
+    {
+        if (
+            EngineObject.IsAlive(m_PhotoTarget)
+            && m_PhotoTarget!.Width == w
+            && m_PhotoTarget.Height == h
+        )
+            return m_PhotoTarget;
+        if (EngineObject.IsAlive(m_PhotoTarget))
+            EngineObject.Destroy(m_PhotoTarget!);
+        return m_PhotoTarget = new RenderTexture(w, h) { Name = $"MainCameraTakePhoto {w} x {h}" };
+    }
+
+    // Drops a texture the photo saved or left; the kept photo texture stays for the next photo.
+    private void ReleasePhotoTexture(ref RenderTexture? texture)
+    {
+        if (ReferenceEquals(texture, m_PhotoTarget))
+            texture = null;
+        else
+            ReleaseRenderTexture(ref texture);
     }
 
     private static void ReleaseRenderTexture(ref RenderTexture? texture)

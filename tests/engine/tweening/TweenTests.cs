@@ -194,4 +194,36 @@ public sealed class TweenLoopTests : IDisposable
         Assert.False(tween.IsActive);
         Assert.Equal(1, completed);
     }
+
+    [Fact]
+    public void A_float_tween_run_again_starts_from_the_value_then_and_runs_once_on_the_default_curve()
+    {
+        float value = 0f;
+        int completed = 0;
+        var tween = Tweens.To(() => value, v => value = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
+        tween.Ease = Ease.Linear;
+        tween.OnComplete = () => completed++;
+        Assert.Throws<InvalidOperationException>(() => tween.Replay(0f, 1f));
+        Tweens.Update(0.5f);
+        tween.Kill();
+
+        // Run again from where the kill left it, down to 0, once: the curve and the callback are set anew.
+        Assert.Same(tween, tween.Replay(0f, 2f));
+        Assert.True(tween.IsActive);
+        Assert.Equal(Tweens.DefaultEase, tween.Ease);
+        Assert.Equal(1, tween.Loops);
+        Assert.Null(tween.OnComplete);
+        tween.Ease = Ease.Linear;
+        tween.OnComplete = () => completed += 10;
+        Tweens.Update(1f);
+        Assert.Equal(0.25f, value, 4);
+        Tweens.Update(1.5f);
+        Assert.Equal(0f, value, 4);
+        Assert.False(tween.IsActive);
+        Assert.Equal(10, completed);
+
+        var move = Tweens.Move(new SceneObject("moved").Transform, Vector3.One, 0.1f);
+        move.Kill();
+        Assert.Throws<InvalidOperationException>(() => move.Replay(0f, 1f));
+    }
 }

@@ -34,6 +34,15 @@ public class UIDpAnimEffect : UIImage
     protected float m_Delta;
     protected Tween? m_TweenFillAmount;
     protected Tween? m_TweenAlpha;
+
+    // The bar's two tweens and their functions, made once and run again for every change, so that a bar hit
+    // again and again makes no garbage. The fill's setter lays the bar out again while that is asked for.
+    private Tween? m_KeptFill;
+    private Tween? m_KeptAlpha;
+    private bool m_FillRebuilds;
+    private Action? m_FadeAndHide;
+    private Action? m_FadeAndKeep;
+    private Action? m_FilledThenHide;
     protected float lastFillAmount = -1f;
     protected Vector3 m_FrameAnimationDefaultPos;
     protected int m_SoundInstanceId;
@@ -75,6 +84,9 @@ public class UIDpAnimEffect : UIImage
     {
         base.OnCopied();
         isEffectAwaked = false;
+        // The original's tweens and functions change the original: a copy makes its own.
+        m_KeptFill = m_KeptAlpha = null;
+        m_FadeAndHide = m_FadeAndKeep = m_FilledThenHide = null;
     }
 
     /// <summary>One-time set-up: a horizontal fill, hidden, placed just above its bar.</summary>
@@ -344,8 +356,8 @@ public class UIDpAnimEffect : UIImage
         {
             PlaceAt(new Vector3(lastFillAmount * width + m_FrameAnimationDefaultPos.X, 0f, 0f));
             FillAmount = 0f;
-            m_TweenFillAmount = Tweens.To(() => FillAmount, v => FillAmount = v, d, 2f);
-            m_TweenFillAmount.OnComplete = () =>
+            m_TweenFillAmount = TweenFill(d, 2f, rebuild: false);
+            m_TweenFillAmount.OnComplete = m_FilledThenHide ??= () =>
             {
                 m_TweenFillAmount = null;
                 FadeOut(1f, hide: true);
@@ -386,13 +398,41 @@ public class UIDpAnimEffect : UIImage
 
     protected void FadeOut(float seconds, bool hide)
     {
-        m_TweenAlpha = Tweens.To(() => Color.A, a => Color = Color with { A = a }, 0f, seconds);
-        m_TweenAlpha.OnComplete = () =>
+        if (m_KeptAlpha is { IsActive: false })
+            m_KeptAlpha.Replay(0f, seconds);
+        else
         {
-            m_TweenAlpha = null;
-            if (hide)
+            m_KeptAlpha?.Kill();
+            m_KeptAlpha = Tweens.To(() => Color.A, a => Color = Color with { A = a }, 0f, seconds);
+        }
+        m_TweenAlpha = m_KeptAlpha;
+        m_TweenAlpha.OnComplete = hide
+            ? m_FadeAndHide ??= () =>
+            {
+                m_TweenAlpha = null;
                 OnCompleteAlphaCallback();
-        };
+            }
+            : m_FadeAndKeep ??= () => m_TweenAlpha = null;
+    }
+
+    /// <summary>
+    /// The bar's fill tween run again from the fill now to <paramref name="end"/>; with <paramref name="rebuild"/>
+    /// every step lays the bar out again.
+    /// </summary>
+    protected Tween TweenFill(float end, float seconds, bool rebuild)
+    {
+        m_FillRebuilds = rebuild;
+        if (m_KeptFill is { IsActive: false })
+            return m_KeptFill.Replay(end, seconds);
+        m_KeptFill?.Kill();
+        return m_KeptFill = Tweens.To(() => FillAmount, SetFill, end, seconds);
+    }
+
+    private void SetFill(float v)
+    {
+        FillAmount = v;
+        if (m_FillRebuilds)
+            LayoutRebuilder.RebuildImmediate(RectTransform);
     }
 
     public void OnCompleteAlphaCallback() => SceneObject.SetActive(false);
@@ -432,10 +472,13 @@ public class UIMonsterDpAnimEffect : UIDpAnimEffect
         return base.BindEffect(type, property);
     }
 
-    void FillAndRebuild(float v)
+    private Action? m_FilledThenFade;
+    private Action? m_Shrunk;
+
+    protected override void OnCopied()
     {
-        FillAmount = v;
-        LayoutRebuilder.RebuildImmediate(RectTransform);
+        base.OnCopied();
+        m_FilledThenFade = m_Shrunk = null;
     }
 
     public override void PlayEffect(float newValue)
@@ -459,8 +502,8 @@ public class UIMonsterDpAnimEffect : UIDpAnimEffect
                 Transform.SiblingIndex = bar + 1;
             PlaceAt(new Vector3(lastFillAmount * width + m_FrameAnimationDefaultPos.X, 0f, 0f));
             FillAmount = 0f;
-            m_TweenFillAmount = Tweens.To(() => FillAmount, FillAndRebuild, d, 2f);
-            m_TweenFillAmount.OnComplete = () =>
+            m_TweenFillAmount = TweenFill(d, 2f, rebuild: true);
+            m_TweenFillAmount.OnComplete = m_FilledThenFade ??= () =>
             {
                 m_TweenFillAmount = null;
                 Color = Color.White;
@@ -473,8 +516,8 @@ public class UIMonsterDpAnimEffect : UIDpAnimEffect
                 Transform.SiblingIndex = bar;
             PlaceAt(new Vector3(width * newValue + m_FrameAnimationDefaultPos.X, 0f, 0f));
             FillAmount = -d;
-            m_TweenFillAmount = Tweens.To(() => FillAmount, v => FillAmount = v, 0f, 2f);
-            m_TweenFillAmount.OnComplete = () => m_TweenFillAmount = null;
+            m_TweenFillAmount = TweenFill(0f, 2f, rebuild: false);
+            m_TweenFillAmount.OnComplete = m_Shrunk ??= () => m_TweenFillAmount = null;
             FadeOut(1f, hide: false);
         }
         lastFillAmount = newValue;

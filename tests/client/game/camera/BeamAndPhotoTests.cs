@@ -214,6 +214,56 @@ public sealed class BeamAndPhotoTests : CameraWorld
         Assert.Equal((1600, 720), GameCameraManager.ScreenLimitedSize(720, 2400, 1080));
     }
 
+    // A picture the size of the photo texture read back at 640 x 360 and at other aspects, and the crop saved.
+    [Theory]
+    [InlineData(640, 360, 0, 0, 640, 360)]
+    [InlineData(640, 400, 0, 20, 640, 360)]
+    [InlineData(800, 360, 80, 0, 640, 360)]
+    public void A_snapshot_saved_again_and_again_writes_the_same_file_without_garbage(
+        int w,
+        int h,
+        int x,
+        int y,
+        int cw,
+        int ch
+    )
+    {
+        var picture = new byte[w * h * 4];
+        for (int i = 0; i < picture.Length; i++)
+            picture[i] = (byte)(i % 4 == 3 ? 255 : (i / 4 % w) * 3 + (i / 4 / w) * 5 + i % 4 * 60);
+        // What the library's encoder writes for the crop turned top row first.
+        var topFirst = new byte[cw * ch * 4];
+        for (int r = 0; r < ch; r++)
+            picture
+                .AsSpan(((y + ch - 1 - r) * w + x) * 4, cw * 4)
+                .CopyTo(topFirst.AsSpan(r * cw * 4));
+        using var expected = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(
+            topFirst,
+            cw,
+            ch,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha,
+            expected,
+            90
+        );
+        var writer = new SnapshotWriter();
+        var path = Path.Combine(Folder, "snapshot.jpg");
+        long most = 0;
+        for (int photo = 0; photo < 3; photo++)
+        {
+            picture.CopyTo(writer.Pixels(w, h), 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            writer.Write(path, writer.Pixels(w, h), w, x, y, cw, ch);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (photo > 0)
+                most = Math.Max(most, bytes);
+            Assert.Equal(expected.ToArray(), File.ReadAllBytes(path));
+        }
+        Assert.False(File.Exists(path + ".tmp"));
+        // The file's stream and its name are all a photo after the first makes: no picture-sized buffer.
+        Assert.True(most < 16 * 1024, $"a snapshot saved again made {most} B");
+    }
+
     [Fact]
     public void A_thumbnail_samples_its_source_between_pixels()
     {

@@ -76,6 +76,39 @@ public sealed class BarTests : IDisposable
         Assert.True(monster.SceneObject.ActiveSelf);
     }
 
+    // Hits and heals one after another, some cut short by the next, some left to fill, fade and end.
+    static readonly float[] s_Levels = [0.7f, 0.4f, 0.9f, 0.2f, 0.6f];
+
+    static void HitAgainAndAgain(UIDpAnimEffect bar, int hits)
+    {
+        for (int i = 0; i < hits; i++)
+        {
+            bar.PlayEffect(s_Levels[i % s_Levels.Length]);
+            for (int step = 0; step < (i % 3 == 0 ? 100 : 10); step++)
+                Tweens.Update(1f / 30f);
+        }
+    }
+
+    [Fact]
+    public void A_monster_bar_hit_again_and_again_runs_its_own_tweens_again_without_garbage()
+    {
+        var monster = Element<UIMonsterDpAnimEffect>();
+        monster.PlayEffect(1f);
+        HitAgainAndAgain(monster, 6);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HitAgainAndAgain(monster, 15);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        // The next hit still plays as before: the loss shrinks from the new level and fades.
+        monster.PlayEffect(0.3f);
+        Assert.Equal(0.3f, monster.FillAmount, 4);
+        Tweens.Update(2.5f);
+        Assert.Equal(0f, monster.FillAmount, 4);
+        Assert.Equal(0f, monster.Alpha, 4);
+    }
+
     static Sprite[] Frames(int n)
     {
         var frames = new Sprite[n];
