@@ -102,6 +102,7 @@ public sealed class SdkWorld : IDisposable
         TSDK.ServiceProvider.Instance.Mobile?.Forget();
         ZtUpgradeMgr.Forget();
         ZtVoiceMgr.Forget();
+        ZtTranslateMgr.Forget();
         ZtPushMgr.Forget();
         ZtShareMgr.Forget();
         ZtMediaUploadMgr.Forget();
