@@ -32,8 +32,14 @@ if (args.Length > 0 && args[0] == "--table")
 bool timePasses = args.Length > 1 && args.Contains("--passes");
 if (timePasses)
     args = [.. args.Where(a => a != "--passes")];
-double minutes =
-    args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, c, out var m) && m > 0 ? m : 60;
+int minutes = 60;
+if (args.Length > 0 && !SoakOptions.TryParseMinutes(args[0], out minutes))
+{
+    Console.Error.WriteLine(
+        $"soak: the length is a whole number of game minutes, 1 or more (the census is taken each minute), not '{args[0]}'"
+    );
+    return 2;
+}
 int rebootEvery = 10;
 int rest = 1;
 if (args.Length > 1 && args[1] == "--reboot-every")

@@ -19,7 +19,16 @@ sealed record SoakOptions(
     string? HotfixUrl = null,
     float? RenderScale = null,
     int RebootEveryMinutes = 10
-);
+)
+{
+    /// <summary>
+    /// Reads the run's length: a whole number of game minutes, 1 or more. A fraction is refused rather than played
+    /// as a whole minute, since the census is taken only at a minute's end.
+    /// </summary>
+    public static bool TryParseMinutes(string text, out int minutes) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out minutes)
+        && minutes >= 1;
+}
 
 /// <summary>
 /// Plays the whole sample in this process on the stepped clock for a number of game minutes: the tour script runs
