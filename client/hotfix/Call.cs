@@ -44,8 +44,10 @@ public unsafe struct Call
         return top;
     }
 
-    // Out of line, so that every push stays small enough to inline.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Out of line, so that every push stays small enough to inline. Left for the compiler to see that it only throws:
+    // a call it knows never returns is a throw, and a caller's loop need not keep its values in registers that outlive
+    // a call (a loop of pushes held its counters in memory while this was a plain call).
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     static void Overflow() =>
         throw new StackOverflowException(
             $"a push past the thread's stack of {ThreadStackInfo.Capacity} slots"
@@ -54,9 +56,7 @@ public unsafe struct Call
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void PushInt(int x)
     {
-        var v = Next();
-        v->Type = ValueType.Integer;
-        v->Value1 = x;
+        Value.Set(Next(), ValueType.Integer, x);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -93,9 +93,7 @@ public unsafe struct Call
 
     public void PushSingle(float f)
     {
-        var v = Next();
-        v->Type = ValueType.Float;
-        v->Value1 = BitConverter.SingleToInt32Bits(f);
+        Value.Set(Next(), ValueType.Float, BitConverter.SingleToInt32Bits(f));
     }
 
     public void PushDouble(double d)
@@ -192,8 +190,7 @@ public unsafe struct Call
     {
         var v = Next();
         int index = Value.Index(evaluationStackBase, v);
-        v->Type = kind;
-        v->Value1 = index;
+        Value.Set(v, kind, index);
         managedStack[index] = o;
     }
 
@@ -340,34 +337,38 @@ public unsafe struct Call
     // The results that call adapters leave: in the slot of the first argument, the top just above it.
     public void ReturnVoid() => currentTop = argumentBase;
 
+    // Each result reads the frame's base once: a write through a slot might, for all the compiler knows, change the
+    // frame's own fields, so every further use of a field would load it again.
     public void ReturnInt32(int x)
     {
-        argumentBase->Type = ValueType.Integer;
-        argumentBase->Value1 = x;
-        currentTop = argumentBase + 1;
+        var result = argumentBase;
+        Value.Set(result, ValueType.Integer, x);
+        currentTop = result + 1;
     }
 
     public void ReturnBoolean(bool b) => ReturnInt32(b ? 1 : 0);
 
     public void ReturnInt64(long x)
     {
-        argumentBase->Type = ValueType.Long;
-        Value.SetLong(argumentBase, x);
-        currentTop = argumentBase + 1;
+        var result = argumentBase;
+        result->Type = ValueType.Long;
+        Value.SetLong(result, x);
+        currentTop = result + 1;
     }
 
     public void ReturnSingle(float f)
     {
-        argumentBase->Type = ValueType.Float;
-        argumentBase->Value1 = BitConverter.SingleToInt32Bits(f);
-        currentTop = argumentBase + 1;
+        var result = argumentBase;
+        Value.Set(result, ValueType.Float, BitConverter.SingleToInt32Bits(f));
+        currentTop = result + 1;
     }
 
     public void ReturnDouble(double d)
     {
-        argumentBase->Type = ValueType.Double;
-        Value.SetDouble(argumentBase, d);
-        currentTop = argumentBase + 1;
+        var result = argumentBase;
+        result->Type = ValueType.Double;
+        Value.SetDouble(result, d);
+        currentTop = result + 1;
     }
 
     public void ReturnObject(object? o) => ReturnManaged(o, ValueType.Object);
@@ -419,15 +420,16 @@ public unsafe struct Call
     public void ReturnStruct<T>(T value)
         where T : struct
     {
+        var result = argumentBase;
         if (
             !RuntimeHelpers.IsReferenceOrContainsReferences<T>()
-            && argumentBase->Type == ValueType.ValueType
-            && evaluationStackBase + argumentBase->Value1 == argumentBase
-            && managedStack[argumentBase->Value1] is T
+            && result->Type == ValueType.ValueType
+            && evaluationStackBase + result->Value1 == result
+            && managedStack[result->Value1] is T
         )
         {
-            Unsafe.Unbox<T>(managedStack[argumentBase->Value1]!) = value;
-            currentTop = argumentBase + 1;
+            Unsafe.Unbox<T>(managedStack[result->Value1]!) = value;
+            currentTop = result + 1;
             return;
         }
         ReturnManaged(value, ValueType.ValueType);
@@ -435,11 +437,11 @@ public unsafe struct Call
 
     void ReturnManaged(object? o, ValueType kind)
     {
-        int index = Value.Index(evaluationStackBase, argumentBase);
-        argumentBase->Type = kind;
-        argumentBase->Value1 = index;
+        var result = argumentBase;
+        int index = Value.Index(evaluationStackBase, result);
+        Value.Set(result, kind, index);
         managedStack[index] = o;
-        currentTop = argumentBase + 1;
+        currentTop = result + 1;
     }
 
     public void PushObjectAsResult(object? obj, System.Type type)

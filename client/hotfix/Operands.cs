@@ -102,17 +102,11 @@ public unsafe ref struct Operands
             Unsafe.Unbox<T>(m_Managed[index]!) = value;
             return;
         }
-        d->Type = ValueType.ValueType;
-        d->Value1 = index;
+        Value.Set(d, ValueType.ValueType, index);
         m_Managed[index] = value;
     }
 
-    public readonly void ReturnInt32(int x)
-    {
-        var d = Target;
-        d->Type = ValueType.Integer;
-        d->Value1 = x;
-    }
+    public readonly void ReturnInt32(int x) => Value.Set(Target, ValueType.Integer, x);
 
     public readonly void ReturnBoolean(bool b) => ReturnInt32(b ? 1 : 0);
 
@@ -123,12 +117,8 @@ public unsafe ref struct Operands
         Value.SetLong(d, x);
     }
 
-    public readonly void ReturnSingle(float x)
-    {
-        var d = Target;
-        d->Type = ValueType.Float;
-        d->Value1 = BitConverter.SingleToInt32Bits(x);
-    }
+    public readonly void ReturnSingle(float x) =>
+        Value.Set(Target, ValueType.Float, BitConverter.SingleToInt32Bits(x));
 
     public readonly void ReturnDouble(double x)
     {

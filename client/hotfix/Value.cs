@@ -39,6 +39,22 @@ public struct Value
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void SetLong(Value* v, long x) => Unsafe.WriteUnaligned(&v->Value1, x);
 
+    /// <summary>
+    /// Sets a slot's kind and first word in one write, leaving the second word as it was. A frame's pushes and results
+    /// are bound by how many writes they make, and a read of the word alone is still served from this one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Set(Value* v, ValueType type, int x)
+    {
+        if (BitConverter.IsLittleEndian)
+            Unsafe.WriteUnaligned(v, (uint)type | (ulong)(uint)x << 32);
+        else
+        {
+            v->Type = type;
+            v->Value1 = x;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe double GetDouble(Value* v) => BitConverter.Int64BitsToDouble(GetLong(v));
 

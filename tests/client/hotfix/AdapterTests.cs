@@ -56,6 +56,97 @@ public sealed class AdapterTests
         Assert.Equal(0, allocated);
     }
 
+    // Every kind of value a frame carries in and out of a client method: numbers of each width, an enum, references,
+    // nullables, structs with and without references, an exception thrown through and caught or not, and arguments by
+    // reference (which go through reflection). Both the register loop and the stack form, each as compiled.
+    [Theory]
+    [InlineData(nameof(SignatureCalls.Numbers), 4)]
+    [InlineData(nameof(SignatureCalls.Floats), 9)]
+    [InlineData(nameof(SignatureCalls.Library), 7)]
+    [InlineData(nameof(SignatureCalls.Kinds), 5)]
+    [InlineData(nameof(SignatureCalls.References), 4)]
+    [InlineData(nameof(SignatureCalls.Nullables), 6)]
+    [InlineData(nameof(SignatureCalls.Structs), 5)]
+    [InlineData(nameof(SignatureCalls.Thrown), 3)]
+    [InlineData(nameof(SignatureCalls.Escapes), 0)]
+    [InlineData(nameof(SignatureCalls.Escapes), 2)]
+    [InlineData(nameof(SignatureCalls.ByReference), 6)]
+    public void Client_methods_of_every_signature_answer_through_their_adapters_as_compiled(
+        string method,
+        int n
+    )
+    {
+        var m = Interpreted.Method(typeof(SignatureCalls), method);
+        string compiled = Interpreted.Outcome(() => Interpreted.Compiled(m, null, [n]), [n]);
+        foreach (bool registers in new[] { true, false })
+        {
+            var maker = Interpreted.Maker();
+            int body = maker.Replace(m);
+            var vm = maker.Build().Machine;
+            vm.RegistersEnabled = registers;
+
+            string interpreted = Interpreted.Outcome(
+                () => PatchRunner.Invoke(vm, body, m, null, n),
+                [n]
+            );
+
+            Assert.True(
+                compiled == interpreted,
+                $"registers {registers}\ncompiled: {compiled}\ninterpreted: {interpreted}"
+            );
+            if (registers)
+                continue;
+            // The callees made their adapters on the first call: generated ones, but for the arguments by reference.
+            int checkedCallees = 0;
+            for (int i = 0; i < vm.ExternMethods.Length; i++)
+            {
+                var callee = vm.ExternMethods[i];
+                var type = callee?.DeclaringType;
+                bool named =
+                    type is { Namespace: "HotfixFixtures" } && type != typeof(SignatureCalls)
+                    || type == typeof(Math)
+                    || type == typeof(MathF)
+                    || type == typeof(System.Numerics.Vector3);
+                if (!named || vm.ExternInvokers[i] == null)
+                    continue;
+                var adapter = CallAdapters.Find(callee!);
+                if (Array.Exists(callee!.GetParameters(), p => p.ParameterType.IsByRef))
+                    Assert.Null(adapter);
+                else
+                    Assert.Same(adapter, vm.ExternInvokers[i]);
+                checkedCallees++;
+            }
+            Assert.NotEqual(0, checkedCallees);
+        }
+    }
+
+    // The frame's pushes check the end of the thread's block: the last push that fits lands, the next is refused.
+    [Fact]
+    public void A_push_past_the_threads_stack_is_refused_and_the_pushes_before_it_stand()
+    {
+        var call = Call.Begin();
+        int pushed = 0;
+        StackOverflowException? refused = null;
+        try
+        {
+            while (pushed <= ThreadStackInfo.Capacity)
+            {
+                call.PushInt32(pushed * 3);
+                pushed++;
+            }
+        }
+        catch (StackOverflowException e)
+        {
+            refused = e;
+        }
+
+        Assert.NotNull(refused);
+        Assert.Contains("a push past the thread's stack", refused.Message);
+        Assert.InRange(pushed, 1, ThreadStackInfo.Capacity);
+        Assert.Equal(0, call.GetInt32(0));
+        Assert.Equal((pushed - 1) * 3, call.GetInt32(pushed - 1));
+    }
+
     [Fact]
     public void A_method_without_an_adapter_falls_back_to_reflection()
     {
