@@ -31,6 +31,11 @@ public sealed unsafe class NavMeshBakeOperation
 
     private static Collider?[] s_Colliders = new Collider?[256];
 
+    // Tiles, with the triangles they collected, go back here when their bake ends, so that the next bake (a crate
+    // dropped, a walker's path) collects into room that has already grown. A few bakes' waves are kept.
+    private const int SpareTilesKept = 4 * WaveSize;
+    private static readonly Stack<Tile> s_SpareTiles = new(SpareTilesKept);
+
     private readonly NavMeshData m_Data;
     private readonly NavMeshBuildSettings m_Settings;
     private readonly Bounds m_Volume;
@@ -194,9 +199,30 @@ public sealed unsafe class NavMeshBakeOperation
             }
             m_Mesh = 0;
         }
+        GiveBackTiles();
         IsDone = true;
         if (Error is not null)
             EngineLog.Warning($"{m_Data.Name}: {Error}");
+    }
+
+    private static Tile TakeTile()
+    {
+        lock (s_SpareTiles)
+            return s_SpareTiles.TryPop(out var t) ? t : new Tile();
+    }
+
+    // At the end, when no wave is in flight.
+    private void GiveBackTiles()
+    {
+        lock (s_SpareTiles)
+            for (int i = 0; i < m_Wave.Length; i++)
+            {
+                if (m_Wave[i] is not { } t)
+                    continue;
+                m_Wave[i] = null;
+                if (s_SpareTiles.Count < SpareTilesKept)
+                    s_SpareTiles.Push(t);
+            }
     }
 
     internal static Matrix4x4 Pose(Vector3 position, Quaternion rotation) =>
@@ -211,8 +237,8 @@ public sealed unsafe class NavMeshBakeOperation
         for (int i = 0; i < m_WaveCount; i++)
         {
             var (x, z) = m_Todo[m_Next++];
-            // Made as needed: a rebake of one box usually needs one tile.
-            var t = m_Wave[i] ??= new Tile();
+            // Taken as needed: a rebake of one box usually needs one tile.
+            var t = m_Wave[i] ??= TakeTile();
             t.X = x;
             t.Z = z;
             t.Data = 0;

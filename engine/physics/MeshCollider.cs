@@ -10,15 +10,23 @@ namespace VxEngine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    // The mesh given last, in room that stays for the next one: a collider whose mesh is set again and again (the
+    // navigation baker's terrain pieces) copies into what it has once it is large enough.
     private Vector3[] m_vertices = [];
     private int[] m_indices = [];
+    private int m_vertexCount;
+    private int m_indexCount;
     private bool m_convex;
+
+    // The corners scaled for a shape, which the library copies.
+    [ThreadStatic]
+    private static Vector3[]? s_scaled;
 
     /// <summary>The name of the mesh, for messages.</summary>
     public string MeshName { get; private set; } = "";
 
     /// <summary>Triangles of the mesh given last.</summary>
-    public int TriangleCount => m_indices.Length / 3;
+    public int TriangleCount => m_indexCount / 3;
 
     /// <summary>
     /// Whether the collider is the convex hull of the mesh's points (which a moving body may carry) instead of its
@@ -41,8 +49,14 @@ public sealed class MeshCollider : Collider
     {
         Check(name, vertices, indices);
         MeshName = name;
-        m_vertices = vertices.ToArray();
-        m_indices = indices.ToArray();
+        if (m_vertices.Length < vertices.Length)
+            m_vertices = new Vector3[vertices.Length];
+        if (m_indices.Length < indices.Length)
+            m_indices = new int[indices.Length];
+        vertices.CopyTo(m_vertices);
+        indices.CopyTo(m_indices);
+        m_vertexCount = vertices.Length;
+        m_indexCount = indices.Length;
         Rebuild();
     }
 
@@ -79,25 +93,26 @@ public sealed class MeshCollider : Collider
 
     internal override Vector3 LocalCenter => Vector3.Zero;
 
-    internal ReadOnlySpan<Vector3> MeshVertices => m_vertices;
+    internal ReadOnlySpan<Vector3> MeshVertices => m_vertices.AsSpan(0, m_vertexCount);
 
-    internal ReadOnlySpan<int> MeshIndices => m_indices;
+    internal ReadOnlySpan<int> MeshIndices => m_indices.AsSpan(0, m_indexCount);
 
     internal override bool CanMove => m_convex;
 
     internal override unsafe nint CreateShape(Vector3 scale)
     {
-        if (m_vertices.Length == 0)
+        int n = m_vertexCount;
+        if (n == 0)
             return 0;
-        var scaled = new Vector3[m_vertices.Length];
-        for (int i = 0; i < scaled.Length; i++)
+        var scaled = s_scaled is { } kept && kept.Length >= n ? kept : s_scaled = new Vector3[n];
+        for (int i = 0; i < n; i++)
             scaled[i] = m_vertices[i] * scale;
         fixed (Vector3* v = scaled)
         fixed (int* ix = m_indices)
         {
-            if (m_convex || m_indices.Length == 0)
-                return PhysicsNative.vxp_shape_convex(v, scaled.Length);
-            return PhysicsNative.vxp_shape_mesh(v, scaled.Length, ix, m_indices.Length);
+            if (m_convex || m_indexCount == 0)
+                return PhysicsNative.vxp_shape_convex(v, n);
+            return PhysicsNative.vxp_shape_mesh(v, n, ix, m_indexCount);
         }
     }
 }

@@ -34,6 +34,8 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException("the script engine could not create a state (out of memory)");
         vxn_objects_open(L);
         vxn_values_open(L);
+        // Scripts run on the thread that opens their state: its converted texts are remembered from here on.
+        LuaStringCache.Prepare();
         lock (s_Open)
         {
             s_Open.Add(this);

@@ -20,23 +20,37 @@ internal static unsafe class LuaStringCache
     {
         internal uint Hash;
         internal int Length;
-        internal byte[]? Bytes;
         internal string? Value;
         internal uint Used;
     }
 
+    /// <summary>
+    /// One thread's entries, with room for every entry's bytes in one block, so that a text seen for the first time
+    /// costs its string and nothing else.
+    /// </summary>
+    private sealed class Table
+    {
+        internal readonly Entry[] Entries = new Entry[Sets * Ways];
+        internal readonly byte[] Bytes = new byte[Sets * Ways * MaxLength];
+        internal uint Clock;
+    }
+
     // Each thread that runs scripts keeps its own entries.
     [ThreadStatic]
-    private static Entry[]? s_Entries;
+    private static Table? s_Table;
 
-    [ThreadStatic]
-    private static uint s_Clock;
+    /// <summary>
+    /// Makes the calling thread's entries now, when a state is opened there, rather than at the first text a script
+    /// hands over in play.
+    /// </summary>
+    public static void Prepare() => s_Table ??= new Table();
 
     public static string Get(byte* p, int length)
     {
         if (length > MaxLength)
             return Encoding.UTF8.GetString(p, length);
-        var entries = s_Entries ??= new Entry[Sets * Ways];
+        var table = s_Table ??= new Table();
+        var entries = table.Entries;
         var bytes = new ReadOnlySpan<byte>(p, length);
         // By the bytes, not the address: a text built again (a formatted number) is a new script string with the
         // same bytes.
@@ -44,7 +58,7 @@ internal static unsafe class LuaStringCache
         foreach (byte b in bytes)
             hash = (hash ^ b) * 16777619;
         int first = ((int)((hash * 0x9E3779B1u) >> 24) & (Sets - 1)) * Ways;
-        uint now = ++s_Clock;
+        uint now = ++table.Clock;
         int oldest = first;
         for (int i = first; i < first + Ways; i++)
         {
@@ -52,7 +66,8 @@ internal static unsafe class LuaStringCache
             if (
                 entry.Value is { } known
                 && entry.Hash == hash
-                && bytes.SequenceEqual(entry.Bytes.AsSpan(0, entry.Length))
+                && entry.Length == length
+                && bytes.SequenceEqual(table.Bytes.AsSpan(i * MaxLength, length))
             )
             {
                 entry.Used = now;
@@ -62,12 +77,9 @@ internal static unsafe class LuaStringCache
                 oldest = i;
         }
 
-        // The replaced entry's copy of the bytes is reused when the new text fits in it.
         ref var slot = ref entries[oldest];
         var value = Encoding.UTF8.GetString(bytes);
-        if (slot.Bytes is null || slot.Bytes.Length < length)
-            slot.Bytes = new byte[Math.Max(length, 16)];
-        bytes.CopyTo(slot.Bytes);
+        bytes.CopyTo(table.Bytes.AsSpan(oldest * MaxLength, MaxLength));
         slot.Hash = hash;
         slot.Length = length;
         slot.Value = value;

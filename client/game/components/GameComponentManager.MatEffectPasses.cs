@@ -45,54 +45,92 @@ public sealed partial class GameComponentManager
     static long KeywordKey(Material m, string keyword) =>
         ((long)m.InstanceId << 32) | MaterialRamps.NameHash(keyword);
 
+    // The play whose materials a pass walks, read by the pass's steps: the steps are made once, so that a play
+    // and its stop make no closures. Saved and put back around each pass.
+    MatEffect? m_PassEffect;
+    int m_PassInstanceId;
+    bool m_PassAnyMaterial;
+    Func<MaterialRenderer, (Material[] Materials, MaterialPoperty Record)?>? m_ApplyRenderer;
+    Action<Material, MaterialPoperty>? m_ApplyMaterial;
+    Func<MaterialRenderer, (Material[] Materials, MaterialPoperty Record)?>? m_RevertRenderer;
+    Action<Material, MaterialPoperty>? m_RevertMaterial;
+
     /// <summary>The apply pass of one play.</summary>
     void ApplyMatEffect(int instanceId, int viewId, MatEffect effect, List<int>? slots)
     {
-        bool anyMaterial = false;
-        var list = WalkMaterials(
-            viewId,
-            slots,
-            r =>
-            {
-                if (!m_CacheMaterials.TryGetValue(r, out var materials))
-                    return null;
-                if (effect.RenderingLayerMask != 0)
-                    r.RenderingLayerMask |= effect.RenderingLayerMask;
-                return (materials, GetMaterialProperty(r));
-            },
-            (m, record) =>
-            {
-                anyMaterial = true;
-                if (effect.EnableKeyWord.Length > 0)
-                {
-                    HoldKeyword(record, m, effect.EnableKeyWord, instanceId);
-                    if (!IsKeyWordConflict(m, m_KeywordList))
-                        m.EnableKeyword(effect.EnableKeyWord);
-                }
-                if (effect.DisableKeyWord.Length > 0)
-                {
-                    HoldKeyword(record, m, effect.DisableKeyWord, instanceId);
-                    m.DisableKeyword(effect.DisableKeyWord);
-                }
-                if (effect.ChangeRenderQueue)
-                {
-                    record.RenderQueue = m.RenderQueue;
-                    var hold = record.Hold(record.QueueHolds, m.InstanceId, out bool fresh);
-                    if (fresh)
-                        hold.Queue = m.RenderQueue;
-                    if (!hold.Plays.Contains(instanceId))
-                        hold.Plays.Add(instanceId);
-                    m.RenderQueue = effect.RenderQueue;
-                }
-                ApplyFloatProperty(m, effect, record);
-                ApplyVectorProperty(m, effect, record);
-                ApplyColorProperty(m, effect, record);
-                ApplyTextureProperty(m, effect, record);
-                ApplyTags(m, effect, record);
-            }
+        var (effectBefore, instanceBefore, anyBefore) = (
+            m_PassEffect,
+            m_PassInstanceId,
+            m_PassAnyMaterial
         );
+        m_PassEffect = effect;
+        m_PassInstanceId = instanceId;
+        m_PassAnyMaterial = false;
+        List<MaterialRenderer>? list;
+        bool anyMaterial;
+        try
+        {
+            list = WalkMaterials(
+                viewId,
+                slots,
+                m_ApplyRenderer ??= ApplyRendererStep,
+                m_ApplyMaterial ??= ApplyMaterialStep
+            );
+            anyMaterial = m_PassAnyMaterial;
+        }
+        finally
+        {
+            (m_PassEffect, m_PassInstanceId, m_PassAnyMaterial) = (
+                effectBefore,
+                instanceBefore,
+                anyBefore
+            );
+        }
         if (anyMaterial && list is not null)
             ReportUnknownNames(effect, list);
+    }
+
+    (Material[] Materials, MaterialPoperty Record)? ApplyRendererStep(MaterialRenderer r)
+    {
+        var effect = m_PassEffect!;
+        if (!m_CacheMaterials.TryGetValue(r, out var materials))
+            return null;
+        if (effect.RenderingLayerMask != 0)
+            r.RenderingLayerMask |= effect.RenderingLayerMask;
+        return (materials, GetMaterialProperty(r));
+    }
+
+    void ApplyMaterialStep(Material m, MaterialPoperty record)
+    {
+        var effect = m_PassEffect!;
+        int instanceId = m_PassInstanceId;
+        m_PassAnyMaterial = true;
+        if (effect.EnableKeyWord.Length > 0)
+        {
+            HoldKeyword(record, m, effect.EnableKeyWord, instanceId);
+            if (!IsKeyWordConflict(m, m_KeywordList))
+                m.EnableKeyword(effect.EnableKeyWord);
+        }
+        if (effect.DisableKeyWord.Length > 0)
+        {
+            HoldKeyword(record, m, effect.DisableKeyWord, instanceId);
+            m.DisableKeyword(effect.DisableKeyWord);
+        }
+        if (effect.ChangeRenderQueue)
+        {
+            record.RenderQueue = m.RenderQueue;
+            var hold = record.Hold(record.QueueHolds, m.InstanceId, out bool fresh);
+            if (fresh)
+                hold.Queue = m.RenderQueue;
+            if (!hold.Plays.Contains(instanceId))
+                hold.Plays.Add(instanceId);
+            m.RenderQueue = effect.RenderQueue;
+        }
+        ApplyFloatProperty(m, effect, record);
+        ApplyVectorProperty(m, effect, record);
+        ApplyColorProperty(m, effect, record);
+        ApplyTextureProperty(m, effect, record);
+        ApplyTags(m, effect, record);
     }
 
     /// <summary>
@@ -145,47 +183,56 @@ public sealed partial class GameComponentManager
     {
         if (effect.RefCount > 0)
             effect.RefCount--;
-        WalkMaterials(
-            viewId,
-            slots,
-            r =>
-            {
-                if (effect.RenderingLayerMask != 0)
-                    r.RenderingLayerMask &= ~effect.RenderingLayerMask;
-                return
-                    m_CacheMaterials.TryGetValue(r, out var materials)
-                    && m_CacheMaterialProperties.TryGetValue(r, out var record)
-                    ? (materials, record)
-                    : null;
-            },
-            (m, record) =>
-            {
-                if (effect.EnableKeyWord.Length > 0)
-                    RevertKeyword(record, m, effect.EnableKeyWord, instanceId);
-                if (effect.DisableKeyWord.Length > 0)
-                    RevertKeyword(record, m, effect.DisableKeyWord, instanceId);
-                if (effect.ChangeRenderQueue)
-                {
-                    if (
-                        record.Release(
-                            record.QueueHolds,
-                            m.InstanceId,
-                            instanceId,
-                            out _,
-                            out int queue
-                        )
-                    )
-                        m.RenderQueue = queue;
-                    else if (!record.QueueHolds.ContainsKey(m.InstanceId))
-                        m.RenderQueue = record.RenderQueue;
-                }
-                RevertFloatProperty(m, effect, record);
-                RevertVectorProperty(m, effect, record);
-                RevertColorProperty(m, effect, record);
-                RevertTextureProperty(m, effect, record);
-                RevertTags(m, effect, record);
-            }
-        );
+        var (effectBefore, instanceBefore) = (m_PassEffect, m_PassInstanceId);
+        m_PassEffect = effect;
+        m_PassInstanceId = instanceId;
+        try
+        {
+            WalkMaterials(
+                viewId,
+                slots,
+                m_RevertRenderer ??= RevertRendererStep,
+                m_RevertMaterial ??= RevertMaterialStep
+            );
+        }
+        finally
+        {
+            (m_PassEffect, m_PassInstanceId) = (effectBefore, instanceBefore);
+        }
+    }
+
+    (Material[] Materials, MaterialPoperty Record)? RevertRendererStep(MaterialRenderer r)
+    {
+        var effect = m_PassEffect!;
+        if (effect.RenderingLayerMask != 0)
+            r.RenderingLayerMask &= ~effect.RenderingLayerMask;
+        return
+            m_CacheMaterials.TryGetValue(r, out var materials)
+            && m_CacheMaterialProperties.TryGetValue(r, out var record)
+            ? (materials, record)
+            : null;
+    }
+
+    void RevertMaterialStep(Material m, MaterialPoperty record)
+    {
+        var effect = m_PassEffect!;
+        int instanceId = m_PassInstanceId;
+        if (effect.EnableKeyWord.Length > 0)
+            RevertKeyword(record, m, effect.EnableKeyWord, instanceId);
+        if (effect.DisableKeyWord.Length > 0)
+            RevertKeyword(record, m, effect.DisableKeyWord, instanceId);
+        if (effect.ChangeRenderQueue)
+        {
+            if (record.Release(record.QueueHolds, m.InstanceId, instanceId, out _, out int queue))
+                m.RenderQueue = queue;
+            else if (!record.QueueHolds.ContainsKey(m.InstanceId))
+                m.RenderQueue = record.RenderQueue;
+        }
+        RevertFloatProperty(m, effect, record);
+        RevertVectorProperty(m, effect, record);
+        RevertColorProperty(m, effect, record);
+        RevertTextureProperty(m, effect, record);
+        RevertTags(m, effect, record);
     }
 
     static void RevertKeyword(MaterialPoperty record, Material m, string keyword, int instanceId)

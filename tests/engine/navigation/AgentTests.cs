@@ -151,6 +151,31 @@ public sealed class AgentTests : NavigationFixture
     }
 
     [Fact]
+    public void A_box_rebaked_again_and_again_keeps_the_bake_working_buffers()
+    {
+        Floor();
+        Box("north", new Vector3(0, 1, 3), new Vector3(40, 2, 1));
+        var crate = Box("crate", new Vector3(0, 0.75f, 0), new Vector3(1.5f, 1.5f, 5f));
+        var surface = Surface();
+        var box = crate.Bounds;
+        surface.Rebake(box)!.Complete();
+        Frames(2);
+
+        const int Rebakes = 10;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Rebakes; i++)
+        {
+            var op = surface.Rebake(box)!;
+            Frames(1);
+            Assert.True(op.IsDone);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // What is left is each rebake's own operation and its list of tiles.
+        Assert.True(bytes <= Rebakes * 1024, $"{bytes:N0} B over {Rebakes} rebakes");
+    }
+
+    [Fact]
     public void An_agent_crosses_an_off_mesh_link_over_a_gap_and_says_so()
     {
         // Two platforms 3 m apart with nothing between them.

@@ -147,6 +147,24 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Contains("rock.mesh", range.Message);
     }
 
+    [Fact]
+    public void A_mesh_set_again_with_fewer_triangles_is_hit_only_where_its_new_triangles_are()
+    {
+        var mesh = new SceneObject("piece").AddComponent<MeshCollider>();
+        Vector3[] square = [Vector3.Zero, new(0, 0, 10), new(10, 0, 0), new(10, 0, 10)];
+        mesh.SetMesh("piece", square, [0, 1, 2, 2, 1, 3]);
+        Frames(1);
+        Assert.True(Physics.Raycast(new Vector3(8, 5, 8), -VxMath.WorldUp, out _, 10f));
+
+        // The corner triangle alone, in the room the square left.
+        mesh.SetMesh("piece", square.AsSpan(0, 3), [0, 1, 2]);
+        Frames(1);
+
+        Assert.Equal(1, mesh.TriangleCount);
+        Assert.True(Physics.Raycast(new Vector3(2, 5, 2), -VxMath.WorldUp, out _, 10f));
+        Assert.False(Physics.Raycast(new Vector3(8, 5, 8), -VxMath.WorldUp, out _, 10f));
+    }
+
     // A static collider whose own transform is never written still moves with whatever moves it from above; the
     // sync passes over untouched poses and must not pass over these.
     [Theory]

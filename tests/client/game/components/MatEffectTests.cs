@@ -1,6 +1,7 @@
 using System.Text;
 using Game;
 using Game.ComponentManagement;
+using ViDizurevoz;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Resource;
 using VxEngine;
@@ -233,6 +234,45 @@ public sealed class MatEffectTests : MaterialFixture
         m_Loads[2].Callback.Invoke(StatusCode.LoadError, 77, null);
         Assert.Equal([77L], m_ReleasedIds);
         Assert.Contains("OnMatEffectLoadFinish Fail: errCode:LoadError   resId:77", m_Errors[^1]);
+    }
+
+    [Fact]
+    public void An_effect_burning_a_statue_away_and_back_every_few_seconds_stays_loaded_and_makes_no_garbage()
+    {
+        var (view, renderers) = View("Statue");
+        var m = renderers[0].Materials[0];
+        var effect = Effect(loop: true, keyword: "_DISSOLVE_ON");
+        effect.EnterCurves.Add(Curve("_DissolveAmount", (0f, 0f), (1.5f, 0.75f)));
+        effect.ExitCurves.Add(Curve("_DissolveAmount", (0f, 0.75f), (1f, 0f)));
+        void Cycle()
+        {
+            m_Service.PlayMatEffectByResId(view, 42, 7001, null, null);
+            Step(3f);
+            m_Service.RemoveMatEffect(7001, false);
+            Step(3f);
+        }
+        m_Service.PlayMatEffectByResId(view, 42, 7001, null, null);
+        m_Loads[0].Callback.Invoke(StatusCode.Complete, 42, effect);
+        Step(3f);
+        m_Service.RemoveMatEffect(7001, false);
+        Step(3f);
+        Cycle();
+
+        // Past the release timeout many times over: an effect played every few seconds is never let go.
+        const int Cycles = 12;
+        ScriptCalls.Host = null;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Cycles; i++)
+            Cycle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        ScriptCalls.Host = m_Scripts;
+
+        Assert.Single(m_Loads);
+        Assert.Empty(m_Released);
+        Assert.False(m.IsKeywordEnabled("_DISSOLVE_ON"));
+        Assert.Equal(0f, m.GetFloat(Dissolve));
+        Assert.Equal(0u, effect.RefCount);
+        Assert.True(bytes == 0, $"{bytes:N0} B over {Cycles} plays");
     }
 
     [Fact]

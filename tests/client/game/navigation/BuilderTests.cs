@@ -118,6 +118,48 @@ public sealed class BuilderTests : NavigationWorld
     }
 
     [Fact]
+    public void A_walker_asking_again_and_again_over_terrain_bakes_in_the_room_its_first_bake_made()
+    {
+        DynamicNavmeshBuilder.FindTerrain = () => new Tiles(Tile(-128, -128));
+        try
+        {
+            var builder = new DynamicNavmeshBuilder();
+            builder.InitBakeSetting();
+            int ended = 0;
+            builder.OnBakeEndCallback = _ => ended++;
+            void BakeOnce()
+            {
+                int before = ended;
+                builder.RequestBakeNearNavMesh(
+                    false,
+                    3,
+                    Surface,
+                    Vector3.Zero,
+                    new Vector3(5, 0, 0)
+                );
+                for (int i = 0; i < 60 && ended == before; i++)
+                    Frame();
+                Assert.Equal(before + 1, ended);
+            }
+            BakeOnce();
+
+            const int Bakes = 5;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Bakes; i++)
+                BakeOnce();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+
+            // What is left is each bake's own records: its operation, its routines and its requests.
+            Assert.True(bytes <= Bakes * 2048, $"{bytes:N0} B over {Bakes} bakes");
+            builder.Reset();
+        }
+        finally
+        {
+            DynamicNavmeshBuilder.FindTerrain = static () => null;
+        }
+    }
+
+    [Fact]
     public void A_heightmap_becomes_a_grid_of_two_triangles_a_cell()
     {
         var vertices = new List<Vector3>();
