@@ -123,7 +123,10 @@ public static class LuaCallCsProfiler
 /// <summary>Removing script-backed entries from delegates.</summary>
 public static class LuaDelegateUtil
 {
-    /// <summary>The delegate without its first entry that calls <paramref name="func"/>; that entry's function is released.</summary>
+    /// <summary>
+    /// The delegate without its first entry that calls <paramref name="func"/>; that entry's function is released,
+    /// unless the entry is the shared delegate of its function, which may be held elsewhere too.
+    /// </summary>
     public static Delegate? RemoveDelegate(Delegate? obj, LuaFunction func)
     {
         if (obj == null)
@@ -132,14 +135,18 @@ public static class LuaDelegateUtil
         {
             if (entry.Target is LuaDelegate d && d.Function.Same(func))
             {
-                d.Function.Dispose();
+                if (!d.Shared)
+                    d.Function.Dispose();
                 return Delegate.Remove(obj, entry);
             }
         }
         return obj;
     }
 
-    /// <summary>The delegate without <paramref name="dg"/>; a script-backed one matches by function and self table.</summary>
+    /// <summary>
+    /// The delegate without <paramref name="dg"/>; a script-backed one matches by function and self table, and the
+    /// entry taken out is released unless it is shared (<see cref="LuaDelegate.Dropped"/>).
+    /// </summary>
     public static Delegate? RemoveDelegate(Delegate? obj, Delegate dg)
     {
         if (obj == null)
@@ -150,7 +157,7 @@ public static class LuaDelegateUtil
         {
             if (entry.Target is LuaDelegate d && d.SameAs(wanted))
             {
-                d.Release();
+                d.Dropped();
                 return Delegate.Remove(obj, entry);
             }
         }
@@ -163,7 +170,8 @@ public static class LuaDelegateUtilEx
 {
     /// <summary>
     /// nil gives null; a bound delegate object of type <paramref name="t"/> is returned as it is; a function
-    /// becomes a new delegate; anything else is the runtime's type error naming <paramref name="t"/>.
+    /// becomes its shared delegate (<see cref="DelegateFactory.ForFunction"/>); anything else is the runtime's type
+    /// error naming <paramref name="t"/>.
     /// </summary>
     public static Delegate? CheckDelegate(Type t, IntPtr L, int stackPos)
     {
@@ -180,8 +188,7 @@ public static class LuaDelegateUtilEx
                     $"{o?.GetType().Name ?? "userdata"} is not a {t.Name}"
                 );
             case LuaApi.LUA_TFUNCTION:
-                var state = LuaState.Get(L);
-                return DelegateFactory.Create(t, new LuaFunction(state, L, stackPos), null);
+                return DelegateFactory.ForFunction(t, L, stackPos);
             default:
                 throw new LuaArgumentException(
                     stackPos,

@@ -23,7 +23,19 @@ public static class DelegateFactory
     /// </summary>
     public static bool Supports(Type type) => s_Makers.ContainsKey(type);
 
-    /// <summary>A delegate of <paramref name="type"/> calling <paramref name="function"/> (with <paramref name="self"/> first when given).</summary>
+    /// <summary>
+    /// The delegate of <paramref name="type"/> that a bound call hands on for the script function at stack slot
+    /// <paramref name="pos"/> of <paramref name="L"/>: the same one every time while anything holds it, so that the
+    /// same function given again makes nothing new and is found by identity where it was added. It is
+    /// <see cref="LuaDelegate.Shared"/>: removing it from one list releases nothing. Main thread only.
+    /// </summary>
+    public static Delegate ForFunction(Type type, IntPtr L, int pos)
+    {
+        var state = LuaState.Get(L);
+        return state.Delegates.For(state, type, L, pos);
+    }
+
+    /// <summary>A new delegate of <paramref name="type"/> calling <paramref name="function"/> (with <paramref name="self"/> first when given).</summary>
     public static Delegate Create(Type type, LuaFunction function, LuaTable? self)
     {
         if (!s_Makers.TryGetValue(type, out var make))
@@ -53,6 +65,13 @@ public abstract class LuaDelegate
     /// <summary>The table passed as the first argument (the script's self), or null for a plain function.</summary>
     public LuaTable? Self { get; }
 
+    /// <summary>
+    /// Whether this is the one delegate bound calls hand out for its function (<see cref="DelegateFactory.ForFunction"/>),
+    /// which other holders may still call: taken out of one list it releases nothing, and its function is released
+    /// once the collector finds the delegate held nowhere.
+    /// </summary>
+    public bool Shared { get; internal set; }
+
     /// <summary>Same script function and same self table.</summary>
     public bool SameAs(LuaDelegate other) =>
         Function.Same(other.Function)
@@ -63,5 +82,15 @@ public abstract class LuaDelegate
     {
         Function.Dispose();
         Self?.Dispose();
+    }
+
+    /// <summary>
+    /// What a list that lets the delegate go calls: <see cref="Release"/>, unless the delegate is <see cref="Shared"/>
+    /// and so may still be held elsewhere.
+    /// </summary>
+    public void Dropped()
+    {
+        if (!Shared)
+            Release();
     }
 }

@@ -71,6 +71,19 @@ public abstract class LuaRef : IDisposable
             State.DelayRelease(r);
     }
 
+    /// <summary>Whether the reference is held and stands for the value at stack slot <paramref name="idx"/> of <paramref name="L"/>.</summary>
+    internal bool Holds(IntPtr L, int idx)
+    {
+        if (!IsAlive)
+            return false;
+        if (idx < 0 && idx > LUA_REGISTRYINDEX)
+            idx = lua_gettop(L) + idx + 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_Ref);
+        bool same = lua_rawequal(L, -1, idx) != 0;
+        lua_pop(L, 1);
+        return same;
+    }
+
     /// <summary>Same script value (not only same reference number).</summary>
     public bool Same(LuaRef? other)
     {

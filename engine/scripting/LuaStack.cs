@@ -252,7 +252,10 @@ public static unsafe class LuaStack
         }
     }
 
-    /// <summary>A delegate: nil gives null, a bound delegate object is taken as it is, a script function is wrapped.</summary>
+    /// <summary>
+    /// A delegate: nil gives null, a bound delegate object is taken as it is, a script function gives its shared
+    /// delegate (<see cref="DelegateFactory.ForFunction"/>).
+    /// </summary>
     public static T? CheckDelegate<T>(IntPtr L, int pos)
         where T : Delegate
     {
@@ -270,8 +273,7 @@ public static unsafe class LuaStack
         }
         if (t == LUA_TFUNCTION)
         {
-            var state = LuaState.Get(L);
-            return (T)DelegateFactory.Create(typeof(T), new LuaFunction(state, L, pos), null);
+            return (T)DelegateFactory.ForFunction(typeof(T), L, pos);
         }
         throw Mismatch(L, pos, typeof(T).Name);
     }

@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Function wrappers given back for reuse (<see cref="LuaFunction.Recycle"/>).</summary>
     internal readonly Stack<LuaFunction> SpareFunctions = new();
 
+    /// <summary>The delegates bound calls hand out for script functions, one a function and delegate type.</summary>
+    internal readonly SharedDelegates Delegates = new();
+
     /// <summary>
     /// Opens a new script state with the standard libraries, client objects, vector values and the binding runtime;
     /// throws <see cref="LuaException"/> when the script engine is out of memory. Main thread only.

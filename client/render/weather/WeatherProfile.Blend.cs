@@ -157,8 +157,24 @@ public sealed partial class WeatherProfile
         o.FlurrParticle = Switch(s.FlurrParticle, d.FlurrParticle, t);
         o.FlurrParticleParameters =
             d.FlurrParticleParameters != null
-                ? [.. d.FlurrParticleParameters]
+                ? CopyFlurr(s, d.FlurrParticleParameters, o)
                 : s_Unblended.FlurrParticleParameters;
+    }
+
+    // The target's particle kinds, copied into an array the output owns and refills at every step while the
+    // count holds: a blend into a target that has them makes no garbage. The entries are immutable, so sharing
+    // them is safe; the array is never one a profile read from a file (or the source) holds.
+    static FlurrParameter[] CopyFlurr(WeatherProfile s, FlurrParameter[] from, WeatherProfile o)
+    {
+        var own = o.m_BlendedFlurr;
+        if (
+            own == null
+            || own.Length != from.Length
+            || ReferenceEquals(own, s.FlurrParticleParameters)
+        )
+            own = o.m_BlendedFlurr = new FlurrParameter[from.Length];
+        Array.Copy(from, own, from.Length);
+        return own;
     }
 
     static void LightPath(WeatherProfile s, WeatherProfile d, WeatherProfile o, float t)

@@ -183,6 +183,9 @@ public sealed partial class WeatherProfile
     internal float WindRate = 1f;
     internal bool FlurrParticle;
     internal FlurrParameter[]? FlurrParticleParameters;
+
+    // The array this profile's blends copy the target's particle kinds into: its own, never a copy's.
+    FlurrParameter[]? m_BlendedFlurr;
     internal PostProcessProfile? OverridePostProcessProfile;
     internal float PostProcessBlendWeight;
 
@@ -216,6 +219,7 @@ public sealed partial class WeatherProfile
         var copy = (WeatherProfile)obj.MemberwiseClone();
         copy.StarDensity = Math.Clamp(obj.StarDensity, 1, MaxStarDensity);
         copy.GPURainProfile = GPURainProfile.Clone(obj.GPURainProfile);
+        copy.m_BlendedFlurr = null;
         copy.SSTAlphaFade = 1f;
         return copy;
     }

@@ -56,17 +56,20 @@ function Soundscape.Loaded(viewId, loaded)
     return viewId == gate
 end
 
+local function burstTaken(go)
+    if go == nil then
+        return
+    end
+    burst = go
+    -- Off the smithy's anvil (scenes/square.scene), as if the smith struck it: in the middle of the square,
+    -- beside where the player starts, the sparks flew from the bare paving.
+    go.Transform.Position = Vector3.New(10.7, 0.5, 10.2)
+    Soundscape.bursts = Soundscape.bursts + 1
+end
+
+-- One function for every burst: the client hands it the same callback each time, making nothing new.
 local function takeBurst()
-    objects:Allocate(BURST, function(go)
-        if go == nil then
-            return
-        end
-        burst = go
-        -- Off the smithy's anvil (scenes/square.scene), as if the smith struck it: in the middle of the square,
-        -- beside where the player starts, the sparks flew from the bare paving.
-        go.Transform.Position = Vector3.New(10.7, 0.5, 10.2)
-        Soundscape.bursts = Soundscape.bursts + 1
-    end)
+    objects:Allocate(BURST, burstTaken)
 end
 
 -- Times a burst of each test of the sound API tester and prints the figures.

@@ -30,6 +30,26 @@ public sealed class DelegateUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_function_given_twice_is_one_delegate_and_removing_one_entry_leaves_the_other_calling()
+    {
+        m_Host.State.DoString("count = 0 function f(i) count = count + i end");
+        var L = m_Host.State.L;
+        m_Host.State.GetFunction("f")!.Push();
+        var first = (Action<int>)LuaDelegateUtilEx.CheckDelegate(typeof(Action<int>), L, -1)!;
+        var second = (Action<int>)LuaDelegateUtilEx.CheckDelegate(typeof(Action<int>), L, -1)!;
+        m_Host.State.ClearStack();
+        Assert.Same(first, second);
+
+        var once = (Action<int>?)
+            LuaDelegateUtil.RemoveDelegate(first + second, m_Host.State.GetFunction("f")!);
+        once!(1);
+        var none = (Action<int>?)LuaDelegateUtil.RemoveDelegate(once, first);
+        Assert.Null(none);
+        first(2);
+        Assert.Equal(3, m_Host.State.GetGlobal<int>("count"));
+    }
+
+    [Fact]
     public void CheckDelegate_takes_nil_as_none_and_refuses_a_number()
     {
         var L = m_Host.State.L;

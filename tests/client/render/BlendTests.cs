@@ -159,6 +159,46 @@ public sealed class BlendTests
         );
     }
 
+    [Fact]
+    public void Blend_steps_into_snow_copy_its_parameters_without_garbage_and_never_into_a_profile_read_from_a_file()
+    {
+        var read = new WeatherProfile
+        {
+            FlurrParticleParameters =
+            [
+                new(FlurrParticleType.Dust, 1f, 0f),
+                new(FlurrParticleType.Rain, 1f, 0f),
+            ],
+        };
+        var snow = new WeatherProfile
+        {
+            FlurrParticle = true,
+            FlurrParticleParameters =
+            [
+                new(FlurrParticleType.Snow, 3f, 1f),
+                new(FlurrParticleType.Defoliation, 2f, 0.5f),
+            ],
+        };
+        // A working copy of the profile read from a file shares its array, and is written as the next output.
+        var output = WeatherProfile.Clone(read);
+        var source = new WeatherProfile();
+        WeatherProfile.LerpSettings(source, snow, ref output, 0.1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 10; i++)
+            WeatherProfile.LerpSettings(source, snow, ref output, i / 10f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(snow.FlurrParticleParameters, output.FlurrParticleParameters);
+        Assert.NotSame(snow.FlurrParticleParameters, output.FlurrParticleParameters);
+        Assert.Equal(FlurrParticleType.Dust, read.FlurrParticleParameters[0].FlurrParticleType);
+        Assert.Equal(FlurrParticleType.Rain, read.FlurrParticleParameters[1].FlurrParticleType);
+        // Blended out again, the output holds none, as a new profile does.
+        WeatherProfile.LerpSettings(snow, source, ref output, 0.5f);
+        Assert.Null(output.FlurrParticleParameters);
+    }
+
     [Theory]
     [InlineData(0f, 8f)]
     [InlineData(8f, 0f)]
@@ -235,7 +275,13 @@ public sealed class BlendTests
     }
 
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    static readonly FieldInfo[] Fields = typeof(WeatherProfile).GetFields(All);
+
+    // Every value a profile holds; not the array its blends copy the target's particle kinds into, which an
+    // output keeps from blend to blend so as to refill it.
+    static readonly FieldInfo[] Fields = Array.FindAll(
+        typeof(WeatherProfile).GetFields(All),
+        f => f.Name != "m_BlendedFlurr"
+    );
 
     // A profile whose every field differs from a new profile's, as a working profile an earlier blend wrote.
     static WeatherProfile Stale()

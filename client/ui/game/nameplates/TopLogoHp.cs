@@ -257,12 +257,28 @@ namespace GameMain.UI
         Tween? m_Tween;
         Action<float>? m_OnHp;
 
-        // A copy gets its own bound delegate: the copied one would call back into the original.
+        // The two slides and their callback, made once and run again for every change, so that a bar refreshed
+        // again and again makes no garbage; what a slide moves is kept beside them for its steps.
+        Tween? m_Fill;
+        Tween? m_Trail;
+        Action? m_OnSlid;
+        RectTransform? m_SlideBlood,
+            m_SlideMask,
+            m_SlideTrail;
+        float m_SlideWidth,
+            m_SlideTrailWidth,
+            m_SlideTo,
+            m_SlideTrailY,
+            m_SlideTrailFrom;
+
+        // A copy gets its own bound delegate, slides and callback: the copied ones would call back into the original.
         protected override void OnCopied()
         {
             base.OnCopied();
             m_OnHp = null;
             m_Tween = null;
+            m_Fill = m_Trail = null;
+            m_OnSlid = null;
         }
 
         /// <summary>The running tween, or null.</summary>
@@ -332,36 +348,51 @@ namespace GameMain.UI
             if (delta == 0f)
                 return;
             float duration = MathF.Max(0.3f, MathF.Abs(delta) * 0.5f);
+            m_SlideBlood = blood;
+            m_SlideMask = mask;
+            m_SlideTrail = trail;
+            m_SlideWidth = w;
+            m_SlideTrailWidth = tw;
+            m_SlideTo = newHp;
+            // The slide that ran last was killed above; the other one had ended before it started.
             if (delta > 0f)
             {
-                m_Tween = Tweens.To(
-                    () => CurrentFill,
-                    v =>
-                    {
-                        SetX(blood, (v - 1f) * w);
-                        SetX(mask, v * w);
-                        SetX(trail, (newHp - v - 1f) * tw);
-                    },
-                    newHp,
-                    duration
-                );
+                if (m_Fill is { IsActive: false })
+                    m_Fill.Replay(newHp, duration);
+                else
+                    m_Fill = Tweens.To(() => CurrentFill, FillStep, newHp, duration);
+                m_Tween = m_Fill;
             }
             else
             {
                 SetX(blood, (newHp - 1f) * w);
                 SetX(mask, newHp * w);
                 SetX(trail, -(delta + 1f) * tw);
-                float y = trail.AnchoredPosition.Y;
-                float start = tw != 0f ? (tw + trail.AnchoredPosition.X) / tw : 0f;
-                m_Tween = Tweens.To(
-                    () => start,
-                    v => trail.AnchoredPosition = new Vector2((v - 1f) * tw, y),
-                    0f,
-                    duration
-                );
+                m_SlideTrailY = trail.AnchoredPosition.Y;
+                m_SlideTrailFrom = tw != 0f ? (tw + trail.AnchoredPosition.X) / tw : 0f;
+                if (m_Trail is { IsActive: false })
+                    m_Trail.Replay(0f, duration);
+                else
+                    m_Trail = Tweens.To(() => m_SlideTrailFrom, TrailStep, 0f, duration);
+                m_Tween = m_Trail;
             }
-            m_Tween.OnComplete = OnKillCallback;
+            m_Tween.OnComplete = m_OnSlid ??= OnKillCallback;
         }
+
+        // A heal: the fill and the mask slide up together, the trail keeping to the gap left to the new level.
+        void FillStep(float v)
+        {
+            SetX(m_SlideBlood!, (v - 1f) * m_SlideWidth);
+            SetX(m_SlideMask!, v * m_SlideWidth);
+            SetX(m_SlideTrail!, (m_SlideTo - v - 1f) * m_SlideTrailWidth);
+        }
+
+        // A loss: the fill has dropped at once, and the trail shrinks away behind it.
+        void TrailStep(float v) =>
+            m_SlideTrail!.AnchoredPosition = new Vector2(
+                (v - 1f) * m_SlideTrailWidth,
+                m_SlideTrailY
+            );
 
         static void SetX(RectTransform rect, float x) =>
             rect.AnchoredPosition = rect.AnchoredPosition with { X = x };

@@ -251,6 +251,40 @@ public sealed class BarTests : IDisposable
     }
 
     [Fact]
+    public void The_players_bar_refreshed_again_and_again_slides_its_own_tweens_again_without_garbage()
+    {
+        var bar = RectBar();
+        // Losses and heals one after another, some cut short by the next, some left to end.
+        void Refreshes(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                bar.RefreshBlood(s_Levels[i % s_Levels.Length]);
+                for (int step = 0; step < (i % 3 == 0 ? 40 : 4); step++)
+                    Tweens.Update(1f / 30f);
+            }
+        }
+        Refreshes(6);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Refreshes(15);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        // A heal still slides the fill, the mask and the trail together; a loss still drops and shrinks.
+        bar.RefreshBlood(0.9f);
+        Tweens.Update(2f);
+        Assert.Equal(0.9f, bar.CurrentFill, 3);
+        Assert.Equal(90f, bar.BloodTweenMask!.AnchoredPosition.X, 3);
+        Assert.Null(bar.RunningTween);
+        bar.RefreshBlood(0.5f);
+        Assert.Equal(-50f, bar.Blood!.AnchoredPosition.X, 3);
+        Assert.Equal(-60f, bar.BloodTween!.AnchoredPosition.X, 3);
+        Tweens.Update(2f);
+        Assert.Equal(-100f, bar.BloodTween.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void A_mesh_bar_whose_fill_slides_every_frame_rewrites_its_quad_without_garbage()
     {
         var so = new SceneObject("MeshHp");
