@@ -35,6 +35,15 @@ public sealed class ObjectClone
 
         public abstract void Copy(object target, object source);
 
+        /// <summary>A new box holding a copy of the value in <paramref name="source"/>, a box of this copier's type.</summary>
+        public abstract object Box(object source);
+
+        /// <summary>A new box holding this copier's type's zero.</summary>
+        public abstract object BoxZero();
+
+        /// <summary>Sets the value in <paramref name="box"/>, a box of this copier's type, to zero.</summary>
+        public abstract void ZeroIn(object box);
+
         /// <summary>Copies when both boxes hold this copier's type; false, changing nothing, when either does not.</summary>
         public abstract bool TryCopy(object target, object source);
     }
@@ -52,6 +61,16 @@ public sealed class ObjectClone
             System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) =
                 System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
 
+        // Boxing a copy is the allocation the compiler makes for a box, in line; a memberwise clone goes by the
+        // runtime's general copy of any object.
+        public override object Box(object source) =>
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
+
+        public override object BoxZero() => default(T);
+
+        public override void ZeroIn(object box) =>
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = default;
+
         // A type test of a box against a struct type compares its type's handle in place; asking each box for its
         // type is a call, and cost the copy loop a third of its time.
         public override bool TryCopy(object target, object source)
@@ -63,6 +82,7 @@ public sealed class ObjectClone
         }
     }
 
+    // One zero box a type, kept to be copied; null for a nullable.
     readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, object?> m_Zeroes =
         new();
 
@@ -75,7 +95,20 @@ public sealed class ObjectClone
         m_Clone = memberwiseClone.CreateDelegate<Func<object, object>>();
     }
 
-    public object Clone(object obj) => m_Clone(obj);
+    /// <summary>
+    /// A shallow copy of <paramref name="obj"/>: for a box, a new box of the same value, made by the copier of its
+    /// type when that is the type last copied (most copies in a loop are of one type).
+    /// </summary>
+    public object Clone(object obj)
+    {
+        var copier = m_LastCopier;
+        if (copier != null && TableOf(obj) == copier.Table)
+            return copier.Box(obj);
+        var type = obj.GetType();
+        if (!type.IsValueType)
+            return m_Clone(obj);
+        return CopierOf(type).Box(obj);
+    }
 
     /// <summary>Copies the value in <paramref name="source"/> into <paramref name="target"/>, a box of the same type.</summary>
     public void CopyInto(object target, object source) =>
@@ -319,26 +352,22 @@ public sealed class ObjectClone
         return true;
     }
 
-    /// <summary>Sets the value in a box to its type's zero; false for a type that has no zero box.</summary>
+    /// <summary>Sets the value in a box to its type's zero.</summary>
     public bool ZeroInto(object box)
     {
-        var type = box.GetType();
-        var zero = m_Zeroes.GetOrAdd(
-            type,
-            static t =>
-                Nullable.GetUnderlyingType(t) != null
-                    ? null
-                    : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t)
-        );
-        if (zero == null)
-            return false;
-        CopyInto(box, zero);
+        var copier = m_LastCopier;
+        if (copier == null || TableOf(box) != copier.Table)
+            copier = CopierOf(box.GetType());
+        copier.ZeroIn(box);
         return true;
     }
 
     /// <summary>A new box holding the zero of a value type (null for a nullable, which boxes to null).</summary>
     public object? Zero(System.Type type)
     {
+        var copier = m_LastCopier;
+        if (copier != null && copier.Type == type)
+            return copier.BoxZero();
         var zero = m_Zeroes.GetOrAdd(
             type,
             static t =>

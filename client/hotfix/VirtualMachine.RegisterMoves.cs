@@ -136,31 +136,6 @@ public sealed unsafe partial class VirtualMachine
     }
 
     /// <summary>
-    /// The usual pair of struct copies: two structs of a type without references, each into a box of its own of the
-    /// type, moved as bytes; false, changing nothing, for any other pair. It calls nothing for the common sizes, so
-    /// entering it saves none of the registers that a call must keep; it reads its slots from the operation, so that
-    /// the loop hands it few arguments. The first pair at an operation goes by <see cref="MovePair"/>, which leaves the
-    /// key of its type in the operation for this one.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static bool BlitPair(ROp* r, byte* fp, object?[] ms, Value* esb)
-    {
-        var d = (Value*)(fp + r->D);
-        var a = (Value*)(fp + r->A);
-        var d2 = (Value*)(fp + r->C);
-        var a2 = (Value*)(fp + r->E);
-        return a->Type == ValueType.ValueType
-            && d->Type == ValueType.ValueType
-            && a2->Type == ValueType.ValueType
-            && d2->Type == ValueType.ValueType
-            && ms[a->Value1] is { } from
-            && ms[SlotIndex(d, esb)] is { } to
-            && ms[a2->Value1] is { } from2
-            && ms[SlotIndex(d2, esb)] is { } to2
-            && ObjectClone.TryBlitPair(*BlitKey(r), to, from, to2, from2);
-    }
-
-    /// <summary>
     /// A struct loaded or copied into a slot that keeps a box of its type, moved as bytes without a call, by the key
     /// of the type that the operation copied last; false, changing nothing, for any other pair (then
     /// <see cref="MoveStructAt"/> moves it). The checks are those of <see cref="MoveStruct"/>'s own copy in place.
@@ -214,7 +189,7 @@ public sealed unsafe partial class VirtualMachine
             *BlitKey(r) = objectClone.KeyOf(box);
     }
 
-    // A pair of struct copies keeps the key of the type it copied last in its operation, where the loop has it at
+    // A struct move keeps the key of the type it copied last in its operation, where the loop has it at
     // hand: a word otherwise unused by copies, aligned, so written and read whole.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long* BlitKey(ROp* r) => (long*)&r->Target;
@@ -225,7 +200,7 @@ public sealed unsafe partial class VirtualMachine
     static uint SlotIndex(Value* v, Value* esb) => (uint)((byte*)v - (byte*)esb) / (uint)Value.Size;
 
     // Any other pair of copies, out of the loop: the loop's every operation pays for its size. The first pair of
-    // structs at an operation leaves the key of their type in it, so that the next goes by BlitPair.
+    // structs at an operation leaves the key of their type in it, so that the next moves as bytes in the loop.
     [MethodImpl(MethodImplOptions.NoInlining)]
     bool MovePair(ROp* r, byte* fp, object?[] ms, Value* esb)
     {

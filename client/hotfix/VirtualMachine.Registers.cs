@@ -75,10 +75,10 @@ public sealed unsafe partial class VirtualMachine
                     {
                         var d2 = (Value*)(fp + r->C);
                         var a2 = (Value*)(fp + r->E);
-                        // Two plain values move here; anything else moves out of the loop, whose every operation pays
-                        // for its size (a second that hands over has the first moved again, which changes nothing). The
-                        // plain copy goes on by itself: joined with the call's way on, it would keep the operation in
-                        // memory.
+                        // Two plain values move here, and the usual pair of structs: two of a type without references,
+                        // each into a box of its own of the type, moved as bytes by the key that the operation keeps
+                        // (all four checked before either is written). Anything else moves out of the loop (a second
+                        // that hands over has the first moved again, which changes nothing).
                         if (
                             a->Type < ValueType.ChainFieldReference
                             && a2->Type < ValueType.ChainFieldReference
@@ -89,9 +89,29 @@ public sealed unsafe partial class VirtualMachine
                             r++;
                             continue;
                         }
-                        if (!BlitPair(r, fp, ms, esb) && !MovePair(r, fp, ms, esb))
+                        if (
+                            a->Type == ValueType.ValueType
+                            && d->Type == ValueType.ValueType
+                            && a2->Type == ValueType.ValueType
+                            && d2->Type == ValueType.ValueType
+                            && ms[a->Value1] is { } from
+                            && ms[SlotIndex(d, esb)] is { } to
+                            && ms[a2->Value1] is { } from2
+                            && ms[SlotIndex(d2, esb)] is { } to2
+                            && ObjectClone.TryBlitPair(*BlitKey(r), to, from, to2, from2)
+                        )
+                        {
+                            r++;
+                            continue;
+                        }
+                        // The operation is not live across the call: one that is waits in memory on the way on.
+                        var pair = r;
+                        if (!MovePair(pair, fp, ms, esb))
+                        {
+                            r = pair;
                             goto bail;
-                        r++;
+                        }
+                        r = pair + 1;
                         continue;
                     }
                     case RCode.Store:

@@ -202,6 +202,39 @@ public static class Loops
     }
 
     /// <summary>
+    /// Struct locals of three types, one holding a reference, made again by their zero each step after they were
+    /// changed, each zero following a copy or a zero of another type.
+    /// </summary>
+    public static long ZerosOfThreeTypes(int steps)
+    {
+        long total = 0;
+        var kept = new Wide(1, 2, 3);
+        for (int i = 0; i < steps; i++)
+        {
+            var v = default(Vec);
+            var named = default(Named);
+            var wide = default(Wide);
+            total +=
+                (long)v.X
+                + (long)v.Y
+                + named.Count
+                + (named.Name?.Length ?? -1)
+                + wide.A
+                + wide.B
+                + wide.C;
+            v.X += i;
+            named.Count += i * 2;
+            named.Name = "step" + i;
+            wide.B += i * 3;
+            total += (long)v.X * 5 + named.Count * 7 + named.Name.Length + wide.B * 11;
+            wide = kept;
+            kept.C += wide.B + i;
+            total += wide.C;
+        }
+        return total + kept.C;
+    }
+
+    /// <summary>
     /// Structs of three types, two of them without references and of two sizes, copied, stored and handed to calls in
     /// turn each step, through the same stack slots; each copy is changed after it is made.
     /// </summary>

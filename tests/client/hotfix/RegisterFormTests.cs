@@ -141,6 +141,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["struct locals of three types zeroed again each step"] = (
+            typeof(Loops),
+            nameof(Loops.ZerosOfThreeTypes),
+            () => [9],
+            [],
+            null
+        ),
         ["finally blocks left in every way inside a loop"] = (
             typeof(Loops),
             nameof(Loops.Finallies),
