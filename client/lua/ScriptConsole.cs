@@ -21,18 +21,33 @@ public static class ScriptConsole
         bool error = level >= (int)CLogType.ELogError;
         if (!error && source != CoreLogSource.Script)
             return;
-        var line = Encoding.UTF8.GetString(text);
         lock (s_Lock)
         {
             if (error)
             {
                 Console.Error.Write("[script error] ");
-                Console.Error.WriteLine(ScriptSources.Name(line));
+                Console.Error.WriteLine(ScriptSources.Name(Encoding.UTF8.GetString(text)));
             }
             else
             {
-                Console.Out.WriteLine(line);
+                WriteLine(Console.Out, text);
             }
         }
+    }
+
+    // A print is decoded into one buffer kept for the next, so that the lines a game prints as it plays make no
+    // garbage; the buffer grows only for a line longer than any before.
+    static char[] s_Line = new char[256];
+
+    static void WriteLine(TextWriter writer, ReadOnlySpan<byte> text)
+    {
+        var newLine = writer.NewLine;
+        int need = Encoding.UTF8.GetMaxCharCount(text.Length) + newLine.Length;
+        if (s_Line.Length < need)
+            s_Line = new char[Math.Max(need, s_Line.Length * 2)];
+        int n = Encoding.UTF8.GetChars(text, s_Line);
+        newLine.CopyTo(s_Line.AsSpan(n));
+        // One write, so that the line and its end are never parted by another thread's output.
+        writer.Write(s_Line.AsSpan(0, n + newLine.Length));
     }
 }

@@ -265,6 +265,26 @@ public readonly struct AnimationClipPlayable
     /// <summary>Whether the node still exists in a live graph.</summary>
     public bool IsValid => Playable.IsValid;
 
+    /// <summary>
+    /// Plays <paramref name="clip"/> (nothing for a null or destroyed one) in this node from time 0, playing, at
+    /// speed 1 and without foot placement, as a node made for it would; the node keeps its place and its weight in
+    /// the graph. A state machine that changes the clips of its inputs again and again makes no new nodes so.
+    /// </summary>
+    public void Restart(AnimationClip? clip)
+    {
+        if (!IsValid)
+            return;
+        var node = m_Node!;
+        node.m_Clip = EngineObject.IsAlive(clip) ? clip : null;
+        node.m_ApplyFootIK = false;
+        node.m_PreviousTime = 0;
+        node.m_HasPrevious = false;
+        node.m_Time = 0;
+        node.m_TimeSetByHand = false;
+        node.Speed = 1.0;
+        node.PlayState = PlayState.Playing;
+    }
+
     /// <summary>The node as a general handle.</summary>
     public static implicit operator Playable(AnimationClipPlayable p) => p.Playable;
 

@@ -12,6 +12,14 @@ public sealed partial class Material
     readonly List<string> m_Keywords = [];
     int m_KeywordVersion;
 
+    // The sets of keywords this material has had, each with the version it was given: a set switched back to (an
+    // effect turned on and off as the weather turns) takes its version again, so that its programs are found in the
+    // slots below without building a key. Made at the first switch; when full, forgotten, and the versions given
+    // out so far are never given again.
+    const int MaxKnownSets = 4;
+    List<(string[] Keywords, int Version)>? m_KnownSets;
+    int m_LastKeywordVersion;
+
     // The programs last used for each pass, a few a pass: a pass that switches a global keyword on and off every
     // frame draws with two sets of keywords in turn, and each keeps its program.
     const int VariantWays = 4;
@@ -55,8 +63,9 @@ public sealed partial class Material
         int i = m_Keywords.BinarySearch(keyword, StringComparer.Ordinal);
         if (i >= 0)
             return;
+        KnowCurrentSet();
         m_Keywords.Insert(~i, keyword);
-        m_KeywordVersion++;
+        KeywordsChanged();
     }
 
     /// <summary>Switches <paramref name="keyword"/> off; does nothing when it is off.</summary>
@@ -66,8 +75,45 @@ public sealed partial class Material
         int i = m_Keywords.BinarySearch(keyword, StringComparer.Ordinal);
         if (i < 0)
             return;
+        KnowCurrentSet();
         m_Keywords.RemoveAt(i);
-        m_KeywordVersion++;
+        KeywordsChanged();
+    }
+
+    // The set before the first switch is known too, so that switching back to it finds its programs.
+    void KnowCurrentSet()
+    {
+        if (m_KnownSets != null)
+            return;
+        m_KnownSets = new(MaxKnownSets) { ([.. m_Keywords], m_KeywordVersion) };
+        m_LastKeywordVersion = m_KeywordVersion;
+    }
+
+    void KeywordsChanged()
+    {
+        var known = m_KnownSets!;
+        foreach (var (keywords, version) in known)
+        {
+            if (IsCurrentSet(keywords))
+            {
+                m_KeywordVersion = version;
+                return;
+            }
+        }
+        if (known.Count == MaxKnownSets)
+            known.Clear();
+        m_KeywordVersion = ++m_LastKeywordVersion;
+        known.Add(([.. m_Keywords], m_KeywordVersion));
+    }
+
+    bool IsCurrentSet(string[] keywords)
+    {
+        if (keywords.Length != m_Keywords.Count)
+            return false;
+        for (int i = 0; i < keywords.Length; i++)
+            if (!string.Equals(keywords[i], m_Keywords[i], StringComparison.Ordinal))
+                return false;
+        return true;
     }
 
     /// <summary>Switches the keyword on or off.</summary>

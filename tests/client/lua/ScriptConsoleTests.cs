@@ -68,6 +68,61 @@ public sealed class ScriptConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Lines_printed_again_and_again_reach_standard_output_whole_without_garbage()
+    {
+        // A game prints as it plays (a count that changed, the hour, where a stone fell): every line new.
+        var lines = new byte[200][];
+        for (int i = 0; i < lines.Length; i++)
+            lines[i] = Encoding.UTF8.GetBytes(
+                $"quality: static shadow tiles drawn {i}, per-object shadow maps {i * 3} at {i / 30.0:F1} s 影"
+            );
+        var output = new KeptLineWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            ScriptConsole.Enabled = true;
+            ScriptConsole.Echo(CoreLogSource.Script, (int)CLogType.ELogInfo, "warm"u8);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var line in lines)
+                ScriptConsole.Echo(CoreLogSource.Script, (int)CLogType.ELogInfo, line);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, made);
+            Assert.Equal(lines.Length + 1, output.Writes);
+            Assert.Equal(Encoding.UTF8.GetString(lines[^1]) + "\n", output.Last);
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+        }
+    }
+
+    /// <summary>Keeps only the last write, in a buffer of its own, so that writing makes nothing.</summary>
+    private sealed class KeptLineWriter : TextWriter
+    {
+        readonly char[] m_Last = new char[1024];
+        int m_Length;
+
+        public KeptLineWriter() => NewLine = "\n";
+
+        public override Encoding Encoding => Encoding.UTF8;
+
+        public int Writes { get; private set; }
+
+        public string Last => new(m_Last, 0, m_Length);
+
+        public override void Write(char value) => Write([value]);
+
+        public override void Write(ReadOnlySpan<char> buffer)
+        {
+            buffer.CopyTo(m_Last);
+            m_Length = buffer.Length;
+            Writes++;
+        }
+    }
+
+    [Fact]
     public void A_damaged_source_list_and_odd_messages_never_throw()
     {
         // Seeds as the cook writes them, mutated: bytes flipped, cut short, lines doubled.

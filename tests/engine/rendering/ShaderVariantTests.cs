@@ -92,6 +92,45 @@ public sealed class ShaderVariantTests : RenderTest
     }
 
     [Fact]
+    public void A_material_keyword_switched_on_and_off_again_and_again_finds_its_variants_without_garbage()
+    {
+        // An effect whose material takes its keyword while it rains and drops it after, weather after weather.
+        var shader = Shader.FromSource("variant-own-test", PlacedVertex, Fragment);
+        var material = new Material(shader);
+        material.EnableKeyword("VX_TEST_OWN");
+        var plain = shader.ProgramFor(ShaderPass.ForwardLit, material);
+        material.EnableKeyword("VX_TEST_GREEN");
+        var green = shader.ProgramFor(ShaderPass.ForwardLit, material);
+        Assert.NotSame(plain, green);
+        material.DisableKeyword("VX_TEST_GREEN");
+        Assert.Same(plain, shader.ProgramFor(ShaderPass.ForwardLit, material));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int weather = 0; weather < 6; weather++)
+        {
+            material.SetKeyword("VX_TEST_GREEN", true);
+            Assert.Same(green, shader.ProgramFor(ShaderPass.ForwardLit, material));
+            material.SetKeyword("VX_TEST_GREEN", false);
+            Assert.Same(plain, shader.ProgramFor(ShaderPass.ForwardLit, material));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Sets beyond those the material keeps in mind still draw their own variants.
+        foreach (var extra in new[] { "VX_A", "VX_B", "VX_C", "VX_D", "VX_E" })
+        {
+            material.EnableKeyword(extra);
+            material.EnableKeyword("VX_TEST_GREEN");
+            Assert.Same(green, shader.ProgramFor(ShaderPass.ForwardLit, material));
+            material.DisableKeyword("VX_TEST_GREEN");
+            Assert.Same(plain, shader.ProgramFor(ShaderPass.ForwardLit, material));
+            material.DisableKeyword(extra);
+        }
+        material.EnableKeyword("VX_TEST_GREEN");
+        Assert.Same(green, shader.ProgramFor(ShaderPass.ForwardLit, material));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_reset_leaves_the_global_values_and_keywords_as_a_fresh_start_does()
     {
         int roughness = Shader.PropertyToID("_WeatherRainRoughness"),

@@ -105,6 +105,16 @@ public struct AnimationStateMachineMixerPlayable
         for (int i = 0; i < emptied.InputCount; i++)
         {
             var node = emptied.GetInput(i);
+            if (node.IsClip)
+            {
+                // Emptied in place, so that a transition's end makes no new node.
+                var clip = node.AsClip().GetAnimationClip();
+                node.AsClip().Restart(null);
+                emptied.SetInputWeight(i, 0f);
+                if (clip != null)
+                    PlayableManager.UnloadClip(clip);
+                continue;
+            }
             emptied.DisconnectInput(i);
             Release(node);
             emptied.ConnectInput(i, AnimationClipPlayable.Create(m_PlayableGraph, null), 0f);

@@ -356,6 +356,19 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         var oldClip = old.AsClip().GetAnimationClip();
         if (clip == null && oldClip == null && old.IsValid)
             return true;
+        if (old.IsClip)
+        {
+            // The input's own clip node plays the new clip: no node is made or destroyed as states come and go.
+            var reused = old.AsClip();
+            reused.Restart(clip);
+            reused.SetApplyFootIK(footIK);
+            m.SetInputWeight(input, 0f);
+            if (oldClip != null)
+                PlayableManager.UnloadClip(oldClip);
+            if (m_ParameterCurves != null && (uint)input < (uint)m_ClipInputs)
+                m_ParameterCurves[next ? 1 : 0][input].SetCurves(curves);
+            return true;
+        }
         var node = AnimationClipPlayable.Create(controller.playableGraph, clip);
         node.SetApplyFootIK(footIK);
         m.DisconnectInput(input);

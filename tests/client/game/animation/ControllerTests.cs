@@ -125,6 +125,38 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_character_hit_again_and_again_swaps_its_clips_and_makes_no_garbage()
+    {
+        var c = new Character();
+        // Into Hit and back to Move once, so that every clip, binding and buffer is in.
+        var hips = new float[2 * 6];
+        HitAndBack(c, hips, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 1; round < 6; round++)
+            HitAndBack(c, hips, round);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        // Each round still shows the hit and then the idle hold it returns to.
+        for (int round = 0; round < 6; round++)
+        {
+            Assert.Equal(-60f, hips[2 * round], 1);
+            Assert.Equal(0f, hips[2 * round + 1], 1);
+        }
+    }
+
+    static void HitAndBack(Character c, float[] hips, int round)
+    {
+        c.Vx.SetTrigger(Hit);
+        for (int i = 0; i < 10; i++)
+            Character.Frame();
+        hips[2 * round] = Character.Yaw(c.Hips);
+        for (int i = 0; i < 30; i++)
+            Character.Frame();
+        hips[2 * round + 1] = Character.Yaw(c.Hips);
+    }
+
+    [Fact]
     public void An_integer_condition_compares_with_its_threshold_truncated()
     {
         var c = new Character();
