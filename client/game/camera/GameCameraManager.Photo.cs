@@ -62,6 +62,31 @@ public sealed partial class GameCameraManager
 
     private static int PhotoFrame => (int)Clock.FrameCount;
 
+    /// <summary>The snapshot's writer, whose read-back buffer every full-screen photo reuses.</summary>
+    internal SnapshotWriter Snapshot => m_Snapshot;
+
+    private Action<int, int>? m_OnScreenResized;
+
+    // The read-back buffer of a photo of this screen (8 MB at 1920 x 1080) is made with the main camera, while the
+    // world loads, and again when the screen changes size, not in the frame of a player's first photo; every photo
+    // after reuses it as before.
+    private void PrepareSnapshot()
+    {
+        if (m_OnScreenResized is null)
+        {
+            m_OnScreenResized = (width, height) =>
+            {
+                if (GetMainCamera() is null)
+                    return;
+                var (w, h) = PhotoSize(width, height);
+                m_Snapshot.Pixels(w, h);
+            };
+            Device.ScreenResized += m_OnScreenResized;
+        }
+        var (w, h) = PhotoSize(Device.ScreenWidth, Device.ScreenHeight);
+        m_Snapshot.Pixels(w, h);
+    }
+
     /// <summary>The file the snapshot is written to.</summary>
     public string MainCameraTakePhotoPath =>
         m_MainCameraTakePhotoPath ??= CacheFolder() + MAIN_CAMERA_TAKE_PHOTO_NAME;
@@ -492,6 +517,11 @@ public sealed partial class GameCameraManager
             RenderPipeline.EndCamera -= m_OnPhotoFinish;
         EndPhotoRequest();
         m_RegistBackGroundImageList.Clear();
+        if (m_OnScreenResized is not null)
+        {
+            Device.ScreenResized -= m_OnScreenResized;
+            m_OnScreenResized = null;
+        }
     }
 
     private void EndPhotoRequest()

@@ -177,6 +177,7 @@ public sealed partial class GameCameraManager : CameraManager
         var so = GetCamera(cameraViewId)!.SceneObject;
         m_PipelineCameraData =
             so.GetComponent<PipelineCameraData>() ?? so.AddComponent<PipelineCameraData>();
+        PrepareSnapshot();
         MainCameraChanged?.Invoke(GetCamera(cameraViewId));
     }
 

@@ -264,6 +264,36 @@ public sealed class BeamAndPhotoTests : CameraWorld
         Assert.True(most < 16 * 1024, $"a snapshot saved again made {most} B");
     }
 
+    // The screen's size at the main camera's registration, and one the screen takes after it (the client sizes
+    // its picture once the world is in).
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2400, 1080)]
+    public void The_first_photo_reads_back_into_a_buffer_made_with_the_main_camera(
+        int screenWidth,
+        int screenHeight
+    )
+    {
+        var (eye, _) = MakeRig("Main Camera", ("Shot", "vcam", null));
+        Cameras.RegisterMainCamera(Connect(eye));
+        try
+        {
+            Device.SetResolution(screenWidth, screenHeight);
+            var (w, h) = GameCameraManager.PhotoSize(Device.ScreenWidth, Device.ScreenHeight);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var pixels = Cameras.Snapshot.Pixels(w, h);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(w * h * 4, pixels.Length);
+            Assert.True(bytes == 0, $"the first photo's read-back made {bytes} B");
+        }
+        finally
+        {
+            Device.SetResolution(0, 0);
+        }
+    }
+
     [Fact]
     public void A_thumbnail_samples_its_source_between_pixels()
     {
