@@ -444,8 +444,25 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
 
-                    case RCode.AddCltBr:
                     case RCode.AddBlt:
+                        // The back edge of most counted loops, `i++` with `i < n`, by itself: no second switch over
+                        // the comparison, and each way on goes straight back to the dispatch. Doubles and anything
+                        // the shared case hands over go there.
+                        if (a->Type == ValueType.Integer)
+                        {
+                            int x = a->Value1 + b->Value1;
+                            d->Type = ValueType.Integer;
+                            d->Value1 = x;
+                            if (x < ((Value*)(fp + r->C))->Value1)
+                            {
+                                r = opsBase + r->Target;
+                                continue;
+                            }
+                            r += 1 + (r->Aux >> 8);
+                            continue;
+                        }
+                        goto case RCode.AddBge;
+                    case RCode.AddCltBr:
                     case RCode.AddBge:
                     case RCode.AddBgt:
                     case RCode.AddBle:
