@@ -698,6 +698,90 @@ public sealed unsafe class RegisterFormTests
         }
     }
 
+    public static TheoryData<Code, Code> ComparedBranches()
+    {
+        var data = new TheoryData<Code, Code>();
+        foreach (var code in new[] { Code.Clt, Code.Cgt, Code.Ceq })
+        foreach (var branch in new[] { Code.Brtrue, Code.Brfalse })
+            data.Add(code, branch);
+        return data;
+    }
+
+    // A comparison kept in a local and branched on, as `bool less = x < y; if (less)` compiles: pairs of integers,
+    // longs and doubles (NaN among them, which every comparison fails), the body answering 1 when it branches.
+    [Theory]
+    [MemberData(nameof(ComparedBranches))]
+    public void A_comparison_kept_and_branched_on_answers_as_compiled_for_every_kind(
+        Code code,
+        Code branch
+    )
+    {
+        object[][] kinds =
+        [
+            [int.MinValue, -1, 0, 1, int.MaxValue],
+            [long.MinValue, -1L, 0L, 1L << 32, long.MaxValue],
+            [double.NegativeInfinity, -0.0, 0.0, 1.5, double.NaN],
+        ];
+        var pairs = (from kind in kinds from x in kind from y in kind select (x, y)).ToArray();
+        var bodies = pairs
+            .Select(p =>
+                (Instruction[])
+                    [
+                        Header(3, 2),
+                        .. Constant(p.x),
+                        I(Code.Stloc, 0),
+                        .. Constant(p.y),
+                        I(Code.Stloc, 1),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldloc, 1),
+                        I(code),
+                        I(Code.Stloc, 2),
+                        I(Code.Ldloc, 2),
+                        I(branch, 3),
+                        I(Code.Ldc_I4, 0),
+                        I(Code.Ret, 1),
+                        I(Code.Ldc_I4, 1),
+                        I(Code.Ret, 1),
+                    ]
+            )
+            .ToArray();
+        static bool Holds(Code code, object x, object y)
+        {
+            double p = Convert.ToDouble(x),
+                q = Convert.ToDouble(y);
+            // Longs compared as longs: the ends of their range are not doubles.
+            if (x is long l && y is long m)
+                return code switch
+                {
+                    Code.Clt => l < m,
+                    Code.Cgt => l > m,
+                    _ => l == m,
+                };
+            return code switch
+            {
+                Code.Clt => p < q,
+                Code.Cgt => p > q,
+                _ => p == q,
+            };
+        }
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var (x, y) = pairs[i];
+                var call = Call.Begin();
+                vm.Execute(i, ref call, 0, 0);
+                Assert.True(
+                    Holds(code, x, y) == (branch == Code.Brtrue) == (call.GetInt32(0) == 1),
+                    $"{code} {branch} {x} {y} in the {(registers ? "register" : "stack")} form"
+                );
+            }
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
     public static TheoryData<Code, bool> SummedBranches()
     {
         var data = new TheoryData<Code, bool>();
