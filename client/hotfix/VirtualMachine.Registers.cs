@@ -394,58 +394,97 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
                     case RCode.CltBr:
-                    {
-                        int result;
                         if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                            result = a->Value1 < b->Value1 ? 1 : 0;
-                        else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
-                            result = Value.GetLong(a) < Value.GetLong(b) ? 1 : 0;
-                        else
                         {
-                            if ((result = WideCompare(Code.Clt, a, b)) < 0)
-                                goto bail;
-                            d = (Value*)(fp + r->D);
+                            int result = a->Value1 < b->Value1 ? 1 : 0;
+                            d->Type = ValueType.Integer;
+                            d->Value1 = result;
+                            if (result == r->Aux)
+                            {
+                                r = opsBase + r->Target;
+                                continue;
+                            }
+                            r++;
+                            continue;
                         }
-                        d->Type = ValueType.Integer;
-                        d->Value1 = result;
-                        r = result == r->Aux ? opsBase + r->Target : r + 1;
-                        continue;
-                    }
+                        if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                        {
+                            int result = Value.GetLong(a) < Value.GetLong(b) ? 1 : 0;
+                            d->Type = ValueType.Integer;
+                            d->Value1 = result;
+                            r = result == r->Aux ? opsBase + r->Target : r + 1;
+                            continue;
+                        }
+                        goto compareBranch;
                     case RCode.CgtBr:
-                    {
-                        int result;
                         if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                            result = a->Value1 > b->Value1 ? 1 : 0;
-                        else
                         {
-                            if ((result = WideCompare(Code.Cgt, a, b)) < 0)
-                                goto bail;
-                            d = (Value*)(fp + r->D);
+                            int result = a->Value1 > b->Value1 ? 1 : 0;
+                            d->Type = ValueType.Integer;
+                            d->Value1 = result;
+                            if (result == r->Aux)
+                            {
+                                r = opsBase + r->Target;
+                                continue;
+                            }
+                            r++;
+                            continue;
                         }
-                        d->Type = ValueType.Integer;
-                        d->Value1 = result;
-                        r = result == r->Aux ? opsBase + r->Target : r + 1;
-                        continue;
-                    }
+                        goto compareBranch;
                     case RCode.CeqBr:
-                    {
-                        int result;
                         if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
-                            result = a->Value1 == b->Value1 ? 1 : 0;
-                        else
                         {
-                            if ((result = WideCompare(Code.Ceq, a, b)) < 0)
+                            int result = a->Value1 == b->Value1 ? 1 : 0;
+                            d->Type = ValueType.Integer;
+                            d->Value1 = result;
+                            if (result == r->Aux)
+                            {
+                                r = opsBase + r->Target;
+                                continue;
+                            }
+                            r++;
+                            continue;
+                        }
+                        goto compareBranch;
+                        // Other kinds compare out of line, apart from the integer steps above, so that the operation they call out
+                        // with never waits in memory on the way through those.
+                        compareBranch:
+                        {
+                            var compared = r->Code switch
+                            {
+                                RCode.CltBr => Code.Clt,
+                                RCode.CgtBr => Code.Cgt,
+                                _ => Code.Ceq,
+                            };
+                            int result = WideCompare(compared, a, b);
+                            if (result < 0)
                                 goto bail;
                             d = (Value*)(fp + r->D);
+                            d->Type = ValueType.Integer;
+                            d->Value1 = result;
+                            r = result == r->Aux ? opsBase + r->Target : r + 1;
+                            continue;
                         }
-                        d->Type = ValueType.Integer;
-                        d->Value1 = result;
-                        r = result == r->Aux ? opsBase + r->Target : r + 1;
-                        continue;
-                    }
 
-                    case RCode.AddCltBr:
                     case RCode.AddBlt:
+                        // The back edge of most counted loops, `i++` with `i < n`, by itself: no second switch over
+                        // the comparison, and each way on goes straight back to the dispatch. Doubles and anything
+                        // the shared case hands over go there.
+                        if (a->Type == ValueType.Integer)
+                        {
+                            int x = a->Value1 + b->Value1;
+                            d->Type = ValueType.Integer;
+                            d->Value1 = x;
+                            if (x < ((Value*)(fp + r->C))->Value1)
+                            {
+                                r = opsBase + r->Target;
+                                continue;
+                            }
+                            r += 1 + (r->Aux >> 8);
+                            continue;
+                        }
+                        goto case RCode.AddBge;
+                    case RCode.AddCltBr:
                     case RCode.AddBge:
                     case RCode.AddBgt:
                     case RCode.AddBle:

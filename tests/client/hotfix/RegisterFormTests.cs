@@ -698,6 +698,216 @@ public sealed unsafe class RegisterFormTests
         }
     }
 
+    public static TheoryData<Code, Code> ComparedBranches()
+    {
+        var data = new TheoryData<Code, Code>();
+        foreach (var code in new[] { Code.Clt, Code.Cgt, Code.Ceq })
+        foreach (var branch in new[] { Code.Brtrue, Code.Brfalse })
+            data.Add(code, branch);
+        return data;
+    }
+
+    // A comparison kept in a local and branched on, as `bool less = x < y; if (less)` compiles: pairs of integers,
+    // longs and doubles (NaN among them, which every comparison fails), the body answering 1 when it branches.
+    [Theory]
+    [MemberData(nameof(ComparedBranches))]
+    public void A_comparison_kept_and_branched_on_answers_as_compiled_for_every_kind(
+        Code code,
+        Code branch
+    )
+    {
+        object[][] kinds =
+        [
+            [int.MinValue, -1, 0, 1, int.MaxValue],
+            [long.MinValue, -1L, 0L, 1L << 32, long.MaxValue],
+            [double.NegativeInfinity, -0.0, 0.0, 1.5, double.NaN],
+        ];
+        var pairs = (from kind in kinds from x in kind from y in kind select (x, y)).ToArray();
+        var bodies = pairs
+            .Select(p =>
+                (Instruction[])
+                    [
+                        Header(3, 2),
+                        .. Constant(p.x),
+                        I(Code.Stloc, 0),
+                        .. Constant(p.y),
+                        I(Code.Stloc, 1),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldloc, 1),
+                        I(code),
+                        I(Code.Stloc, 2),
+                        I(Code.Ldloc, 2),
+                        I(branch, 3),
+                        I(Code.Ldc_I4, 0),
+                        I(Code.Ret, 1),
+                        I(Code.Ldc_I4, 1),
+                        I(Code.Ret, 1),
+                    ]
+            )
+            .ToArray();
+        static bool Holds(Code code, object x, object y)
+        {
+            double p = Convert.ToDouble(x),
+                q = Convert.ToDouble(y);
+            // Longs compared as longs: the ends of their range are not doubles.
+            if (x is long l && y is long m)
+                return code switch
+                {
+                    Code.Clt => l < m,
+                    Code.Cgt => l > m,
+                    _ => l == m,
+                };
+            return code switch
+            {
+                Code.Clt => p < q,
+                Code.Cgt => p > q,
+                _ => p == q,
+            };
+        }
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var (x, y) = pairs[i];
+                var call = Call.Begin();
+                vm.Execute(i, ref call, 0, 0);
+                Assert.True(
+                    Holds(code, x, y) == (branch == Code.Brtrue) == (call.GetInt32(0) == 1),
+                    $"{code} {branch} {x} {y} in the {(registers ? "register" : "stack")} form"
+                );
+            }
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
+    public static TheoryData<Code, bool> SummedBranches()
+    {
+        var data = new TheoryData<Code, bool>();
+        foreach (var code in new[] { Code.Blt, Code.Bge, Code.Bgt, Code.Ble })
+        foreach (bool doubles in new[] { false, true })
+            data.Add(code, doubles);
+        return data;
+    }
+
+    static bool Passes(Code code, double x, double y) =>
+        code switch
+        {
+            Code.Blt => x < y,
+            Code.Bge => x >= y,
+            Code.Bgt => x > y,
+            _ => x <= y,
+        };
+
+    // The tail of a counted loop as optimised code writes `for (j = start; j < bound; j += step)`: the sum stored,
+    // read back and branched on, the loop entered at its test, at most 50 steps, answering from the counter and the
+    // count. Integer sums wrap past the ends of the range; doubles take infinities and NaN, which no branch takes.
+    [Theory]
+    [MemberData(nameof(SummedBranches))]
+    public void A_counter_stepped_and_tested_in_one_step_answers_as_compiled(
+        Code code,
+        bool doubles
+    )
+    {
+        object[] starts = doubles
+            ? [-1.5, 0.0, 9.75, double.NegativeInfinity, double.NaN]
+            : [int.MinValue, -1, 0, 9, int.MaxValue - 1];
+        object[] steps = doubles
+            ? [1.0, -1.0, 0.25, double.PositiveInfinity]
+            : [1, -1, 3, int.MaxValue, int.MinValue];
+        object[] bounds = doubles
+            ? [-1e300, 0.0, 10.0, double.PositiveInfinity, double.NaN]
+            : [int.MinValue, -1, 0, 10, int.MaxValue];
+        var cases = (
+            from start in starts
+            from step in steps
+            from bound in bounds
+            select (start, step, bound)
+        ).ToArray();
+        Instruction[] answer = doubles
+            ? [I(Code.Ldloc, 1), I(Code.Ret, 1)]
+            :
+            [
+                I(Code.Ldloc, 0),
+                I(Code.Ldc_I4, 31),
+                I(Code.Mul),
+                I(Code.Ldloc, 1),
+                I(Code.Add),
+                I(Code.Ret, 1),
+            ];
+        var bodies = cases
+            .Select(c =>
+                (Instruction[])
+                    [
+                        Header(4, 2),
+                        .. Constant(c.start),
+                        I(Code.Stloc, 0),
+                        .. Constant(c.step),
+                        I(Code.Stloc, 2),
+                        .. Constant(c.bound),
+                        I(Code.Stloc, 3),
+                        I(Code.Ldc_I4, 0),
+                        I(Code.Stloc, 1),
+                        I(Code.Br, 12),
+                        I(Code.Ldloc, 1),
+                        I(Code.Ldc_I4, 50),
+                        I(Code.Bge, 12),
+                        I(Code.Ldloc, 1),
+                        I(Code.Ldc_I4, 1),
+                        I(Code.Add),
+                        I(Code.Stloc, 1),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldloc, 2),
+                        I(Code.Add),
+                        I(Code.Stloc, 0),
+                        I(Code.Ldloc, 0),
+                        I(Code.Ldloc, 3),
+                        I(code, -13),
+                        .. answer,
+                    ]
+            )
+            .ToArray();
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (start, step, bound) = cases[i];
+                int count = 0;
+                int expected;
+                if (doubles)
+                {
+                    double j = (double)start;
+                    while (Passes(code, j, (double)bound) && count < 50)
+                    {
+                        count++;
+                        j += (double)step;
+                    }
+                    expected = count;
+                }
+                else
+                {
+                    int j = (int)start;
+                    while (Passes(code, j, (int)bound) && count < 50)
+                    {
+                        count++;
+                        j = unchecked(j + (int)step);
+                    }
+                    expected = unchecked(j * 31 + count);
+                }
+                var call = Call.Begin();
+                vm.Execute(i, ref call, 0, 0);
+                Assert.True(
+                    expected == call.GetInt32(0),
+                    $"{code} from {start} by {step} to {bound} in the {(registers ? "register" : "stack")} form"
+                );
+            }
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
+
     // The chains of equality tests optimised code ends with a test that branches when it differs: `x == k1 || x ==
     // k2 || x == k3` as two tests that branch past the third, and two values as one such pair; repeated values, and
     // values at the ends of the range.
