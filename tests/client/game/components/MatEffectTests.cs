@@ -242,6 +242,8 @@ public sealed class MatEffectTests : MaterialFixture
         var (view, renderers) = View("Statue");
         var m = renderers[0].Materials[0];
         var effect = Effect(loop: true, keyword: "_DISSOLVE_ON");
+        // The service is the game's one instance: a timeout another test set would still stand.
+        m_Service.SetMatEffectReleaseTimeout(60f);
         effect.EnterCurves.Add(Curve("_DissolveAmount", (0f, 0f), (1.5f, 0.75f)));
         effect.ExitCurves.Add(Curve("_DissolveAmount", (0f, 0.75f), (1f, 0f)));
         void Cycle()
