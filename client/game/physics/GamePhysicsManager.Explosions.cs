@@ -9,7 +9,8 @@ namespace Game.Physics;
 // Explosions: a view's parts thrown apart on pooled bodies, and given back.
 public sealed partial class GamePhysicsManager
 {
-    private readonly Dictionary<int, List<Rigidbody>> m_ViewId2Rigidbody = new();
+    // Room for as many views as the fragment masses have, made with the manager: the first explosion is in play.
+    private readonly Dictionary<int, List<Rigidbody>> m_ViewId2Rigidbody = new(20);
     private Dictionary<int, Dictionary<string, float>>? m_ViewId2FragmentMass;
 
     public void RegisterFragmentMass(int viewId, string name, float mass)

@@ -123,9 +123,15 @@ public sealed unsafe class PhysicsDestructionManager
         s_BakedBoxes.Clear();
     }
 
+    // A body holds the piece of each explosion that took it, hidden ones included, until its scene goes.
+    private const int PiecesRoom = 4;
+
     private static Rigidbody NewBody(int index)
     {
         var so = new SceneObject($"PooledRigidbody{index}");
+        // Room for the pieces it will hold is made with the body, so that the first explosion to take it, in play,
+        // makes none.
+        so.Transform.ReserveChildren(PiecesRoom);
         var body = so.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         return body;

@@ -246,6 +246,21 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children at once, and for the inverse that a child put under it in
+    /// place reads, so that putting up to that many children under this transform later makes nothing (a pool's
+    /// holders, made while loading, are then ready for play).
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        ThrowIfDestroyed();
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        m_children.EnsureCapacity(count);
+        m_worldToLocal ??= s_spareInverses.TryPop(out var spare)
+            ? spare
+            : new StrongBox<Matrix4x4>();
+    }
+
     /// <summary>The direct child at <paramref name="index"/>, in sibling order; throws when out of range.</summary>
     public Transform GetChild(int index)
     {

@@ -97,6 +97,35 @@ public sealed class ExplosionTests : VehicleWorld
     }
 
     [Fact]
+    public void Later_explosions_on_bodies_never_used_before_make_only_their_lists_of_bodies()
+    {
+        var physics = GamePhysicsManager.Instance;
+        var pool = PhysicsDestructionManager.Instance;
+        var walls = new int[3];
+        for (int i = 0; i < walls.Length; i++)
+            walls[i] = Wall(16);
+        physics.DoExplodeObjectByViewId(walls[0], 0, 5f, 10f, 1f, 1f);
+        Seconds(0.2f);
+        physics.RecoverRigidbody(walls[0]);
+        Frame();
+
+        // Each takes bodies no explosion has held: the pool's first 16 went to the back of the idle ones.
+        long bytes = 0;
+        for (int i = 1; i < walls.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            physics.DoExplodeObjectByViewId(walls[i], 0, 5f, 10f, 1f, 1f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(16 * i, pool.InUse);
+        }
+
+        // What is left is each explosion's own list of its bodies (184 B), and the physics world's room growing for
+        // the bodies it wakes; each of the 32 bodies' first pieces made 136 B more before.
+        Assert.True(bytes <= 2 * 512, $"{bytes:N0} B over two explosions");
+        Assert.All(pool.rigidbodyPool, b => Assert.Equal(1, b.Transform.ChildCount));
+    }
+
+    [Fact]
     public void The_pool_never_holds_more_than_fifty_bodies_and_takes_over_one_in_use()
     {
         int wall = Wall(60);
