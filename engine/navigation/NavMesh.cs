@@ -171,9 +171,19 @@ public static unsafe class NavMesh
     /// <summary>Puts the navigation step on the engine's animation step (again after <see cref="Engine.Reset"/>).</summary>
     public static void Attach()
     {
+        // Every bake, agent and mesh added asks for the step: the engine's listeners are copied each time they
+        // change, so a step already on them stays as it is.
+        if (s_Attached)
+            return;
         Engine.Animate -= Step;
         Engine.Animate += Step;
+        s_Attached = true;
+        Engine.AddResetHook(s_Detach);
     }
+
+    // An engine reset drops every listener, the navigation step with them.
+    private static bool s_Attached;
+    private static readonly Action s_Detach = static () => s_Attached = false;
 
     /// <summary>The mesh of an agent type that a query from <paramref name="world"/> runs on: one over the point, else the first.</summary>
     public static NavMeshData? FindData(int agentTypeID, Vector3 world)

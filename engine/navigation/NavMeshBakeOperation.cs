@@ -36,13 +36,26 @@ public sealed unsafe class NavMeshBakeOperation
     private const int SpareTilesKept = 4 * WaveSize;
     private static readonly Stack<Tile> s_SpareTiles = new(SpareTilesKept);
 
+    // A bake's list of tiles to do and its wave: given back when it ends, with its tiles, so that the bakes after
+    // the first (a walker's next path, an obstacle dropped again) make only their own operation.
+    private sealed class WorkLists
+    {
+        internal readonly List<(int X, int Z)> Todo = new();
+        internal readonly Tile?[] Wave = new Tile?[WaveSize];
+    }
+
+    private const int SpareListsKept = 4;
+    private static readonly Stack<WorkLists> s_SpareLists = new(SpareListsKept);
+
     private readonly NavMeshData m_Data;
     private readonly NavMeshBuildSettings m_Settings;
     private readonly Bounds m_Volume;
     private readonly int m_LayerMask;
     private readonly bool m_Full;
-    private readonly List<(int X, int Z)> m_Todo = new();
-    private readonly Tile?[] m_Wave = new Tile?[WaveSize];
+    private readonly WorkLists m_Lists;
+    private readonly List<(int X, int Z)> m_Todo;
+    private readonly Tile?[] m_Wave;
+    private readonly int m_TileCount;
     private int m_WaveCount;
     private int m_Next;
     private int m_Baked;
@@ -73,6 +86,10 @@ public sealed unsafe class NavMeshBakeOperation
         Quaternion rotation
     )
     {
+        lock (s_SpareLists)
+            m_Lists = s_SpareLists.TryPop(out var lists) ? lists : new WorkLists();
+        m_Todo = m_Lists.Todo;
+        m_Wave = m_Lists.Wave;
         m_Data = data;
         m_Settings = settings;
         m_LayerMask = layerMask;
@@ -120,6 +137,7 @@ public sealed unsafe class NavMeshBakeOperation
             for (int x = x0; x <= x1; x++)
                 m_Todo.Add((x, z));
         }
+        m_TileCount = m_Todo.Count;
         NavMesh.Track(this);
     }
 
@@ -133,10 +151,10 @@ public sealed unsafe class NavMeshBakeOperation
     public bool IsCanceled => m_Canceled;
 
     /// <summary>The share of its tiles baked, 0..1.</summary>
-    public float Progress => m_Todo.Count == 0 ? 1f : (float)m_Baked / m_Todo.Count;
+    public float Progress => m_TileCount == 0 ? 1f : (float)m_Baked / m_TileCount;
 
     /// <summary>The tiles it bakes.</summary>
-    public int TileCount => m_Todo.Count;
+    public int TileCount => m_TileCount;
 
     /// <summary>Tiles that failed, with why; the mesh keeps what it had there.</summary>
     public string? Error { get; private set; }
@@ -173,7 +191,7 @@ public sealed unsafe class NavMeshBakeOperation
                 m_Job = default;
                 ApplyWave(failure);
             }
-            if (m_Canceled || m_Next >= m_Todo.Count)
+            if (m_Canceled || m_Next >= m_TileCount)
             {
                 End();
                 return true;
@@ -211,7 +229,7 @@ public sealed unsafe class NavMeshBakeOperation
             return s_SpareTiles.TryPop(out var t) ? t : new Tile();
     }
 
-    // At the end, when no wave is in flight.
+    // At the end, when no wave is in flight; nothing reads the lists after it.
     private void GiveBackTiles()
     {
         lock (s_SpareTiles)
@@ -223,6 +241,10 @@ public sealed unsafe class NavMeshBakeOperation
                 if (s_SpareTiles.Count < SpareTilesKept)
                     s_SpareTiles.Push(t);
             }
+        m_Todo.Clear();
+        lock (s_SpareLists)
+            if (s_SpareLists.Count < SpareListsKept)
+                s_SpareLists.Push(m_Lists);
     }
 
     internal static Matrix4x4 Pose(Vector3 position, Quaternion rotation) =>
@@ -231,7 +253,7 @@ public sealed unsafe class NavMeshBakeOperation
     private void CollectWave()
     {
         Physics.SyncTransforms();
-        m_WaveCount = Math.Min(WaveSize, m_Todo.Count - m_Next);
+        m_WaveCount = Math.Min(WaveSize, m_TileCount - m_Next);
         float cs = m_Settings.EffectiveVoxelSize;
         float border = (MathF.Ceiling(m_Settings.AgentRadius / cs) + 3) * cs;
         for (int i = 0; i < m_WaveCount; i++)

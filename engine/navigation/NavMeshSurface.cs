@@ -118,7 +118,8 @@ public sealed class NavMeshSurface : Behaviour
     {
         ArgumentNullException.ThrowIfNull(data);
         m_Bake?.Cancel();
-        data.Name = $"navigation surface \"{Name}\"";
+        if (!IsNamedFor(data))
+            data.Name = $"navigation surface \"{Name}\"";
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         m_Bake = new NavMeshBakeOperation(
@@ -150,6 +151,19 @@ public sealed class NavMeshSurface : Behaviour
             m_Data.Position,
             m_Data.Rotation
         );
+    }
+
+    // Whether the data already carries this surface's name: a surface baked again and again into the same data
+    // keeps the name it gave it the first time.
+    private bool IsNamedFor(NavMeshData data)
+    {
+        const string Before = "navigation surface \"";
+        var name = data.Name.AsSpan();
+        var own = Name.AsSpan();
+        return name.Length == Before.Length + own.Length + 1
+            && name.StartsWith(Before, StringComparison.Ordinal)
+            && name.Slice(Before.Length, own.Length).SequenceEqual(own)
+            && name[^1] == '"';
     }
 
     /// <summary>Stops a bake of this surface that is running.</summary>

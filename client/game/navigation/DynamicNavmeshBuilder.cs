@@ -272,59 +272,72 @@ public sealed class DynamicNavmeshBuilder
             return;
         float ax = center.X - size.X / 2f;
         float az = center.Z - size.Z / 2f;
-        foreach (var collider in colliders)
-        {
-            if (
-                !EngineObject.IsAlive(collider)
-                || collider.TerrainData is not { } data
-                || !EngineObject.IsAlive(data)
-            )
-                continue;
-            float tileSize = data.Size;
-            int resolution = data.HeightmapResolution;
-            // A resolution outside 2..257 has no whole-metre spacing: the tile is skipped.
-            if (resolution < 2 || resolution > 257)
-                continue;
-            int s = (int)(tileSize / (resolution - 1));
-            if (s < 1)
-                continue;
-            var corner = collider.Transform.Position;
-            float ix0 = MathF.Max(ax, corner.X);
-            float iz0 = MathF.Max(az, corner.Z);
-            float ix1 = MathF.Min(ax + size.X, corner.X + tileSize);
-            float iz1 = MathF.Min(az + size.Z, corner.Z + tileSize);
-            if (ix1 <= ix0 || iz1 <= iz0)
-                continue;
-            int ox = Math.Max((int)(ix0 - corner.X), 0);
-            int oz = Math.Max((int)(iz0 - corner.Z), 0);
-            int w = Math.Min((int)tileSize - ox, (int)(ix1 - ix0));
-            int d = Math.Min((int)tileSize - oz, (int)(iz1 - iz0));
-            if (w <= 0 || d <= 0)
-                continue;
-            int columns = Math.Min(w / s + 1, resolution - ox / s);
-            int rows = Math.Min(d / s + 1, resolution - oz / s);
-            if (m_Heights.GetLength(0) != rows || m_Heights.GetLength(1) != columns)
-                m_Heights = new float[rows, columns];
-            for (int r = 0; r < rows; r++)
-            for (int c = 0; c < columns; c++)
-                m_Heights[r, c] = data.GetHeight(ox / s + c, oz / s + r);
-            // Heights of this terrain are in metres already: the scale is 1.
-            HeightmapToTriangles(m_Heights, 1f, m_TempVertices, m_TempTriangles);
-            var o = GetTempTerrain();
-            o.Transform.Position = new Vector3(corner.X + ox, corner.Y, corner.Z + oz);
-            o.Transform.LocalScale = new Vector3(
-                w / (float)Math.Max(1, columns - 1),
-                1f,
-                d / (float)Math.Max(1, rows - 1)
-            );
-            var mesh = o.GetComponent<MeshCollider>()!;
-            mesh.SetMesh(
-                TEMP_TERRAIN_MESH_NAME,
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_TempVertices),
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_TempTriangles)
-            );
-            m_TempTerrains.Add(o);
-        }
+        // The terrain's own map of tiles and a list are walked without an enumerator of the interface, which
+        // every bake would make anew.
+        if (colliders is Dictionary<int, TerrainCollider>.ValueCollection tiles)
+            foreach (var collider in tiles)
+                AddTempTerrain(collider, ax, az, size);
+        else if (colliders is IReadOnlyList<TerrainCollider> list)
+            for (int i = 0; i < list.Count; i++)
+                AddTempTerrain(list[i], ax, az, size);
+        else
+            foreach (var collider in colliders)
+                AddTempTerrain(collider, ax, az, size);
+    }
+
+    // The temporary collider of one tile's part in the box whose low corner is (ax, az).
+    private void AddTempTerrain(TerrainCollider collider, float ax, float az, Vector3 size)
+    {
+        if (
+            !EngineObject.IsAlive(collider)
+            || collider.TerrainData is not { } data
+            || !EngineObject.IsAlive(data)
+        )
+            return;
+        float tileSize = data.Size;
+        int resolution = data.HeightmapResolution;
+        // A resolution outside 2..257 has no whole-metre spacing: the tile is skipped.
+        if (resolution < 2 || resolution > 257)
+            return;
+        int s = (int)(tileSize / (resolution - 1));
+        if (s < 1)
+            return;
+        var corner = collider.Transform.Position;
+        float ix0 = MathF.Max(ax, corner.X);
+        float iz0 = MathF.Max(az, corner.Z);
+        float ix1 = MathF.Min(ax + size.X, corner.X + tileSize);
+        float iz1 = MathF.Min(az + size.Z, corner.Z + tileSize);
+        if (ix1 <= ix0 || iz1 <= iz0)
+            return;
+        int ox = Math.Max((int)(ix0 - corner.X), 0);
+        int oz = Math.Max((int)(iz0 - corner.Z), 0);
+        int w = Math.Min((int)tileSize - ox, (int)(ix1 - ix0));
+        int d = Math.Min((int)tileSize - oz, (int)(iz1 - iz0));
+        if (w <= 0 || d <= 0)
+            return;
+        int columns = Math.Min(w / s + 1, resolution - ox / s);
+        int rows = Math.Min(d / s + 1, resolution - oz / s);
+        if (m_Heights.GetLength(0) != rows || m_Heights.GetLength(1) != columns)
+            m_Heights = new float[rows, columns];
+        for (int r = 0; r < rows; r++)
+        for (int c = 0; c < columns; c++)
+            m_Heights[r, c] = data.GetHeight(ox / s + c, oz / s + r);
+        // Heights of this terrain are in metres already: the scale is 1.
+        HeightmapToTriangles(m_Heights, 1f, m_TempVertices, m_TempTriangles);
+        var o = GetTempTerrain();
+        o.Transform.Position = new Vector3(corner.X + ox, corner.Y, corner.Z + oz);
+        o.Transform.LocalScale = new Vector3(
+            w / (float)Math.Max(1, columns - 1),
+            1f,
+            d / (float)Math.Max(1, rows - 1)
+        );
+        var mesh = o.GetComponent<MeshCollider>()!;
+        mesh.SetMesh(
+            TEMP_TERRAIN_MESH_NAME,
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_TempVertices),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_TempTriangles)
+        );
+        m_TempTerrains.Add(o);
     }
 
     /// <summary>A grid of vertices (column, height × scale, row) and two clockwise triangles a cell.</summary>

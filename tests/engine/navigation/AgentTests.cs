@@ -171,8 +171,35 @@ public sealed class AgentTests : NavigationFixture
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // What is left is each rebake's own operation and its list of tiles.
-        Assert.True(bytes <= Rebakes * 1024, $"{bytes:N0} B over {Rebakes} rebakes");
+        // What is left is each rebake's own operation (about 400 B); its lists of tiles are kept, and it leaves the
+        // engine's frame listeners as they were.
+        Assert.True(bytes <= Rebakes * 640, $"{bytes:N0} B over {Rebakes} rebakes");
+    }
+
+    [Fact]
+    public void A_mesh_taken_out_and_added_again_and_again_leaves_the_frame_listeners_as_they_were()
+    {
+        Floor();
+        var crate = Box("crate", new Vector3(0, 0.75f, 0), new Vector3(1.5f, 1.5f, 5f));
+        var surface = Surface();
+        var data = surface.NavMeshData!;
+        NavMesh.RemoveNavMeshData(data);
+        NavMesh.AddNavMeshData(data);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            NavMesh.RemoveNavMeshData(data);
+            NavMesh.AddNavMeshData(data);
+            NavMesh.Attach();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        // The step is still on the frame, once: a rebake finishes in the next frame's step.
+        var op = surface.Rebake(crate.Bounds)!;
+        Frames(1);
+        Assert.True(op.IsDone);
     }
 
     [Fact]

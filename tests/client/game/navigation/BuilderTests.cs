@@ -149,8 +149,9 @@ public sealed class BuilderTests : NavigationWorld
                 BakeOnce();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
 
-            // What is left is each bake's own records: its operation, its routines and its requests.
-            Assert.True(bytes <= Bakes * 2048, $"{bytes:N0} B over {Bakes} bakes");
+            // What is left is each bake's own records: its operation and its routines; its lists of tiles, the
+            // data's name and the engine's frame listeners stay as the first bake left them.
+            Assert.True(bytes <= Bakes * 1536, $"{bytes:N0} B over {Bakes} bakes");
             builder.Reset();
         }
         finally
