@@ -171,8 +171,8 @@ public sealed class AgentTests : NavigationFixture
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // What is left is each rebake's own operation (about 400 B); its lists of tiles are kept, and it leaves the
-        // engine's frame listeners as they were.
+        // What is left is each rebake's own records, its operation above all (568 B a rebake); its lists of tiles
+        // are kept, and it leaves the engine's frame listeners as they were.
         Assert.True(bytes <= Rebakes * 640, $"{bytes:N0} B over {Rebakes} rebakes");
     }
 
