@@ -327,6 +327,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["fields of closures and an iterator that hold objects"] = (
+            typeof(Loops),
+            nameof(Loops.ObjectFields),
+            () => ["ab", 12],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
