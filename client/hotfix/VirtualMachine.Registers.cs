@@ -1183,7 +1183,7 @@ public sealed unsafe partial class VirtualMachine
                         if (
                             r->C < 0
                             && a->Type == ValueType.Object
-                            && ms[a->Value1] is AnonymousStorey loaded
+                            && StoreyIn(ms[a->Value1]) is { } loaded
                         )
                         {
                             d = (Value*)(fp + r->D);
@@ -1212,7 +1212,7 @@ public sealed unsafe partial class VirtualMachine
                             r->C < 0
                             && a->Type == ValueType.Object
                             && b->Type < ValueType.ChainFieldReference
-                            && ms[a->Value1] is AnonymousStorey stored
+                            && StoreyIn(ms[a->Value1]) is { } stored
                         )
                         {
                             d = (Value*)(fp + r->D);
@@ -1304,6 +1304,34 @@ public sealed unsafe partial class VirtualMachine
             Interlocked.Increment(ref m_Handovers);
             return null;
         }
+    }
+
+    // The exact type of the last object of a patch class whose field the register loop met that is not of the root
+    // class itself: an iterator's or another bridge's. Threads that race here each keep a type that passed the test.
+    nint m_LastStoreyType;
+
+    /// <summary>
+    /// The object as an object of a patch class, or null when it is none. The root class, and the last other class
+    /// seen, are told by their exact type without a call; anything else takes the full test, out of the loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    AnonymousStorey? StoreyIn(object? o)
+    {
+        if (o == null)
+            return null;
+        nint type = ExactType.Of(o);
+        return type == ExactType.Storey || type == m_LastStoreyType
+            ? Unsafe.As<AnonymousStorey>(o)
+            : StoreyOutOfLine(o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    AnonymousStorey? StoreyOutOfLine(object o)
+    {
+        if (o is not AnonymousStorey storey)
+            return null;
+        m_LastStoreyType = ExactType.Of(storey);
+        return storey;
     }
 
     /// <summary>

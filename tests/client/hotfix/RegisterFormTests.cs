@@ -389,6 +389,52 @@ public sealed unsafe class RegisterFormTests
             Assert.Equal(expected, registers.Handovers > 0);
     }
 
+    // A field of a patch class read and written on objects of other classes, as only a damaged patch could: the
+    // register loop must tell them from the patch objects it reads fields of without a call, and answer as the stack
+    // form does.
+    [Fact]
+    public void A_patch_class_field_on_an_object_of_another_class_answers_as_the_stack_form()
+    {
+        object[] others =
+        [
+            "text",
+            new List<int> { 1 },
+            new Cell(),
+            new int[] { 7 },
+            new Exception("x"),
+        ];
+        Instruction[] read = [Header(0, 1), I(Code.Ldarg, 0), I(Code.Ldfld, -1), I(Code.Ret, 1)];
+        Instruction[] write =
+        [
+            Header(0, 2),
+            I(Code.Ldarg, 0),
+            I(Code.Ldc_I4, 5),
+            I(Code.Stfld, -1),
+            I(Code.Ldc_I4, 1),
+            I(Code.Ret, 1),
+        ];
+        string Outcome(VirtualMachine vm, int body, object other)
+        {
+            try
+            {
+                var call = Call.Begin();
+                call.PushObject(other);
+                vm.Execute(body, ref call, 1, 0);
+                return "returned " + call.GetInt32(0);
+            }
+            catch (Exception e)
+            {
+                return e.GetType().Name;
+            }
+        }
+        var stack = Machine(read, write);
+        stack.RegistersEnabled = false;
+        var registers = Machine(read, write);
+        foreach (var other in others)
+        foreach (int body in new[] { 0, 1 })
+            Assert.Equal(Outcome(stack, body, other), Outcome(registers, body, other));
+    }
+
     [Theory]
     [InlineData(nameof(Everyday.CopyLoop))]
     [InlineData(nameof(Everyday.FieldLoop))]
