@@ -1175,11 +1175,11 @@ public sealed unsafe partial class VirtualMachine
 
                     // ---- addresses and fields
                     case RCode.Address:
-                    // A field of a class of the patch that holds a plain value or an object is read or written here:
-                    // its object keeps the value as a slot does. Anything else goes by the field's accessor, out of
-                    // the loop.
+                    // A field of a class of the patch that holds a plain value is read or written here, and one that
+                    // holds an object read: its object keeps the value as a slot does. Anything else goes by the
+                    // field's accessor, out of the loop.
                     case RCode.Ldfld:
-                        // The target's address is taken after the type test, a call that it need not outlive.
+                        // The target's address is taken after the type test, which may call out.
                         if (
                             r->C < 0
                             && a->Type == ValueType.Object
