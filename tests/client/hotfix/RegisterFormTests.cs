@@ -389,6 +389,30 @@ public sealed unsafe class RegisterFormTests
             Assert.Equal(expected, registers.Handovers > 0);
     }
 
+    // The register loop reads an object's exact type from the word in front of its fields; on a runtime that lays
+    // objects out otherwise every patch-class field access would take the wrong path.
+    [Fact]
+    public void The_exact_type_read_from_an_object_is_the_runtimes_handle_of_its_class()
+    {
+        var of = typeof(AnonymousStorey)
+            .Assembly.GetType("Mendrake.Core.ExactType", throwOnError: true)!
+            .GetMethod("Of", BindingFlags.Public | BindingFlags.Static)!
+            .CreateDelegate<Func<object, nint>>();
+        object[] objects =
+        [
+            "text",
+            new byte[3],
+            new List<string>(),
+            new Dictionary<int, object>(),
+            42,
+            new InvalidOperationException(),
+            new object(),
+            (Func<int>)(() => 1),
+        ];
+        foreach (var o in objects)
+            Assert.Equal(o.GetType().TypeHandle.Value, of(o));
+    }
+
     // A field of a patch class read and written on objects of other classes, as only a damaged patch could: the
     // register loop must tell them from the patch objects it reads fields of without a call, and answer as the stack
     // form does.
