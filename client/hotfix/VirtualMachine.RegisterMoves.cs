@@ -103,7 +103,8 @@ public sealed unsafe partial class VirtualMachine
     }
 
     // A frame has a few constants, written again after every call: a loop copies them in less time than a general
-    // copy takes to pick its way.
+    // copy takes to pick its way, and inside the caller in less time than a call takes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void WriteConstants(RegisterForm form, byte* fp)
     {
         var constants = form.Constants;

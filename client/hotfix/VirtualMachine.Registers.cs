@@ -31,11 +31,12 @@ public sealed unsafe partial class VirtualMachine
             // The operation is a pointer, one live value instead of an index and an array. An operation that calls
             // out before it writes its target reads the target's address again after the call, and one that other
             // operations also jump into reads its slots' addresses again on entry: a slot address live across a
-            // call, or into a block the switch shares with other ways in, is stored at every operation.
+            // call, or into a block the switch shares with other ways in, is stored at every operation. The target's
+            // address is taken by each operation that writes one, so that it is stored only on the ways that call.
             ROp* r = opsBase;
             while (true)
             {
-                Value* d = (Value*)(fp + r->D);
+                Value* d;
                 Value* a = (Value*)(fp + r->A);
                 Value* b = (Value*)(fp + r->B);
                 switch (r->Code)
@@ -43,6 +44,7 @@ public sealed unsafe partial class VirtualMachine
                     // ---- moves
                     case RCode.Load:
                     case RCode.Dup:
+                        d = (Value*)(fp + r->D);
                         if (a->Type < ValueType.ChainFieldReference)
                             *d = *a;
                         else if (a->Type == ValueType.Object)
@@ -58,6 +60,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Copy:
+                        d = (Value*)(fp + r->D);
                         if (a->Type < ValueType.ChainFieldReference)
                             *d = *a;
                         else if (a->Type == ValueType.Object)
@@ -73,6 +76,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     case RCode.CopyPair:
                     {
+                        d = (Value*)(fp + r->D);
                         var d2 = (Value*)(fp + r->C);
                         var a2 = (Value*)(fp + r->E);
                         // Two plain values move here, and the usual pair of structs: two of a type without references,
@@ -115,6 +119,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
                     case RCode.Store:
+                        d = (Value*)(fp + r->D);
                         if (a->Type < ValueType.ChainFieldReference)
                             *d = *a;
                         else if (a->Type == ValueType.Object)
@@ -125,6 +130,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     case RCode.Ldnull:
                     {
+                        d = (Value*)(fp + r->D);
                         int index = (int)(d - esb);
                         ms[index] = null;
                         d->Type = ValueType.Object;
@@ -135,6 +141,7 @@ public sealed unsafe partial class VirtualMachine
 
                     // ---- arithmetic: integers first, then doubles and longs of one kind
                     case RCode.Add:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 + b->Value1;
@@ -155,6 +162,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Sub:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 - b->Value1;
@@ -175,6 +183,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Mul:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 * b->Value1;
@@ -198,6 +207,7 @@ public sealed unsafe partial class VirtualMachine
                     case RCode.SubI8:
                     case RCode.MulI8:
                     {
+                        d = (Value*)(fp + r->D);
                         if (a->Type != ValueType.Integer)
                             goto bail;
                         int x = a->Value1,
@@ -213,6 +223,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     case RCode.MulAdd:
                     {
+                        d = (Value*)(fp + r->D);
                         Value* c = (Value*)(fp + r->C);
                         if (a->Type == ValueType.Integer)
                         {
@@ -249,6 +260,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
                     case RCode.Div:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Double && b->Type == ValueType.Double)
                         {
                             Value.SetDouble(d, Value.GetDouble(a) / Value.GetDouble(b));
@@ -260,6 +272,7 @@ public sealed unsafe partial class VirtualMachine
                     case RCode.Rem:
                     case RCode.DivUn:
                     case RCode.RemUn:
+                        d = (Value*)(fp + r->D);
                         // A zero divisor, and the most negative number over -1, fail: the stack form raises that.
                         a = (Value*)(fp + r->A);
                         b = (Value*)(fp + r->B);
@@ -283,6 +296,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.And:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 & b->Value1;
@@ -293,6 +307,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Or:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 | b->Value1;
@@ -303,6 +318,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Xor:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 ^ b->Value1;
@@ -313,6 +329,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Shl:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 << b->Value1;
@@ -323,6 +340,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Shr:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = a->Value1 >> b->Value1;
@@ -333,6 +351,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.ShrUn:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = (int)((uint)a->Value1 >> b->Value1);
@@ -344,6 +363,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     case RCode.Neg:
                     case RCode.Not:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                         {
                             d->Value1 = r->Code == RCode.Neg ? -a->Value1 : ~a->Value1;
@@ -386,14 +406,15 @@ public sealed unsafe partial class VirtualMachine
                         {
                             if ((result = WideCompare((Code)r->Aux, a, b)) < 0)
                                 goto bail;
-                            d = (Value*)(fp + r->D);
                         }
+                        d = (Value*)(fp + r->D);
                         d->Type = ValueType.Integer;
                         d->Value1 = result;
                         r++;
                         continue;
                     }
                     case RCode.CltBr:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                         {
                             int result = a->Value1 < b->Value1 ? 1 : 0;
@@ -417,6 +438,7 @@ public sealed unsafe partial class VirtualMachine
                         }
                         goto compareBranch;
                     case RCode.CgtBr:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                         {
                             int result = a->Value1 > b->Value1 ? 1 : 0;
@@ -432,6 +454,7 @@ public sealed unsafe partial class VirtualMachine
                         }
                         goto compareBranch;
                     case RCode.CeqBr:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                         {
                             int result = a->Value1 == b->Value1 ? 1 : 0;
@@ -467,6 +490,7 @@ public sealed unsafe partial class VirtualMachine
                         }
 
                     case RCode.AddBlt:
+                        d = (Value*)(fp + r->D);
                         // The back edge of most counted loops, `i++` with `i < n`, by itself: no second switch over
                         // the comparison, and each way on goes straight back to the dispatch. Doubles and anything
                         // the shared case hands over go there.
@@ -489,6 +513,7 @@ public sealed unsafe partial class VirtualMachine
                     case RCode.AddBgt:
                     case RCode.AddBle:
                     {
+                        d = (Value*)(fp + r->D);
                         var c = (Value*)(fp + r->C);
                         bool taken;
                         if (a->Type == ValueType.Integer)
@@ -539,6 +564,7 @@ public sealed unsafe partial class VirtualMachine
 
                     // ---- conversions
                     case RCode.AddWidened:
+                        d = (Value*)(fp + r->D);
                         if (a->Type != ValueType.Long || b->Type != ValueType.Integer)
                             goto bail;
                         Value.SetLong(d, Value.GetLong(a) + b->Value1);
@@ -554,6 +580,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     case RCode.AddWidenedBr:
                     {
+                        d = (Value*)(fp + r->D);
                         var c = (Value*)(fp + r->C);
                         if (
                             a->Type != ValueType.Long
@@ -572,6 +599,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     case RCode.WidenedAdd:
                     {
+                        d = (Value*)(fp + r->D);
                         var c = (Value*)(fp + r->C);
                         if (a->Type != ValueType.Integer || c->Type != ValueType.Long)
                             goto bail;
@@ -588,6 +616,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     case RCode.AddStrlenBr:
                     {
+                        d = (Value*)(fp + r->D);
                         var c = (Value*)(fp + r->C);
                         if (
                             a->Type != ValueType.Integer
@@ -632,6 +661,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
                     case RCode.ConvI8:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                             Value.SetLong(d, a->Value1);
                         else if (a->Type == ValueType.Long)
@@ -642,6 +672,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.ConvU8:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                             Value.SetLong(d, (uint)a->Value1);
                         else if (a->Type == ValueType.Long)
@@ -652,6 +683,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.ConvR8:
+                        d = (Value*)(fp + r->D);
                         if (a->Type == ValueType.Integer)
                             Value.SetDouble(d, a->Value1);
                         else if (a->Type == ValueType.Double)
@@ -669,6 +701,7 @@ public sealed unsafe partial class VirtualMachine
                     case RCode.ConvU1:
                     case RCode.ConvU2:
                     {
+                        d = (Value*)(fp + r->D);
                         int x;
                         if (a->Type == ValueType.Integer)
                             x = a->Value1;
@@ -874,6 +907,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
                     case RCode.Stelem:
+                        d = (Value*)(fp + r->D);
                         if (
                             a->Type != ValueType.Object
                             || !IsIndex(d)
@@ -892,6 +926,7 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Strchar:
+                        d = (Value*)(fp + r->D);
                         if (
                             a->Type != ValueType.Object
                             || b->Type != ValueType.Integer
@@ -904,15 +939,18 @@ public sealed unsafe partial class VirtualMachine
                         r++;
                         continue;
                     case RCode.Strlen:
+                        d = (Value*)(fp + r->D);
                         if (a->Type != ValueType.Object || ms[a->Value1] is not string measured)
                             goto bail;
                         d->Type = ValueType.Integer;
                         d->Value1 = measured.Length;
                         r++;
                         continue;
+                    // A character tested against one value, each way in its own step: a tokenizer's every
+                    // character passes through these, and the dispatch already tells the two apart.
                     case RCode.StrcharBeq:
-                    case RCode.StrcharBne:
                     {
+                        d = (Value*)(fp + r->D);
                         Value* c = (Value*)(fp + r->C);
                         if (
                             a->Type != ValueType.Object
@@ -925,14 +963,30 @@ public sealed unsafe partial class VirtualMachine
                         int fetched = compared[b->Value1];
                         d->Value1 = fetched;
                         d->Type = ValueType.Integer;
-                        r =
-                            (fetched == c->Value1) == (r->Code == RCode.StrcharBeq)
-                                ? opsBase + r->Target
-                                : r + 1;
+                        r = fetched == c->Value1 ? opsBase + r->Target : r + 1;
+                        continue;
+                    }
+                    case RCode.StrcharBne:
+                    {
+                        d = (Value*)(fp + r->D);
+                        Value* c = (Value*)(fp + r->C);
+                        if (
+                            a->Type != ValueType.Object
+                            || b->Type != ValueType.Integer
+                            || c->Type != ValueType.Integer
+                            || ms[a->Value1] is not string compared
+                            || (uint)b->Value1 >= (uint)compared.Length
+                        )
+                            goto bail;
+                        int fetched = compared[b->Value1];
+                        d->Value1 = fetched;
+                        d->Type = ValueType.Integer;
+                        r = fetched != c->Value1 ? opsBase + r->Target : r + 1;
                         continue;
                     }
                     case RCode.StrcharBr:
                     {
+                        d = (Value*)(fp + r->D);
                         Value* c = (Value*)(fp + r->C);
                         if (
                             a->Type != ValueType.Object
@@ -950,6 +1004,7 @@ public sealed unsafe partial class VirtualMachine
                     }
                     case RCode.StrlenBr:
                     {
+                        d = (Value*)(fp + r->D);
                         Value* c = (Value*)(fp + r->C);
                         if (
                             a->Type != ValueType.Object
@@ -964,6 +1019,7 @@ public sealed unsafe partial class VirtualMachine
                         continue;
                     }
                     case RCode.Select:
+                        d = (Value*)(fp + r->D);
                         if (a->Type != ValueType.Integer || b->Type != ValueType.Integer)
                             goto bail;
                         d->Value1 = IntCompare((Code)r->Aux, a->Value1, b->Value1) ? r->E : r->C;
@@ -1119,19 +1175,36 @@ public sealed unsafe partial class VirtualMachine
 
                     // ---- addresses and fields
                     case RCode.Address:
-                    // A field of a class of the patch that holds a plain value is read or written here: its object
-                    // keeps the value as a slot does. Anything else goes by the field's accessor, out of the loop.
+                    // A field of a class of the patch that holds a plain value is read or written here, and one that
+                    // holds an object read: its object keeps the value as a slot does. Anything else goes by the
+                    // field's accessor, out of the loop.
                     case RCode.Ldfld:
+                        // The target's address is taken after the type test, which may call out.
                         if (
                             r->C < 0
                             && a->Type == ValueType.Object
-                            && ms[a->Value1] is AnonymousStorey loaded
-                            && loaded.unmanagedFields[~r->C].Type < ValueType.ChainFieldReference
+                            && StoreyIn(ms[a->Value1]) is { } loaded
                         )
                         {
-                            *d = loaded.unmanagedFields[~r->C];
-                            r++;
-                            continue;
+                            d = (Value*)(fp + r->D);
+                            int at = ~r->C;
+                            ref var field = ref loaded.unmanagedFields[at];
+                            if (field.Type < ValueType.ChainFieldReference)
+                            {
+                                *d = field;
+                                r++;
+                                continue;
+                            }
+                            // An object (not a struct, which is loaded as a copy of its own) takes the target's slot.
+                            if (field.Type == ValueType.Object)
+                            {
+                                int index = (int)(d - esb);
+                                ms[index] = loaded.managedFields[at];
+                                d->Type = ValueType.Object;
+                                d->Value1 = index;
+                                r++;
+                                continue;
+                            }
                         }
                         goto case RCode.Ldflda;
                     case RCode.Stfld:
@@ -1139,9 +1212,10 @@ public sealed unsafe partial class VirtualMachine
                             r->C < 0
                             && a->Type == ValueType.Object
                             && b->Type < ValueType.ChainFieldReference
-                            && ms[a->Value1] is AnonymousStorey stored
+                            && StoreyIn(ms[a->Value1]) is { } stored
                         )
                         {
+                            d = (Value*)(fp + r->D);
                             stored.unmanagedFields[~r->C] = *b;
                             // Operands in their own stack slots let go of what they held; a local or argument keeps it.
                             if (r->E == 0 || a == d)
@@ -1156,6 +1230,7 @@ public sealed unsafe partial class VirtualMachine
                     case RCode.Ldind:
                     case RCode.Stind:
                     {
+                        d = (Value*)(fp + r->D);
                         var returned = FieldOperation(
                             ref f,
                             ref *r,
@@ -1229,6 +1304,34 @@ public sealed unsafe partial class VirtualMachine
             Interlocked.Increment(ref m_Handovers);
             return null;
         }
+    }
+
+    // The exact type of the last object of a patch class whose field the register loop met that is not of the root
+    // class itself: an iterator's or another bridge's. Threads that race here each keep a type that passed the test.
+    nint m_LastStoreyType;
+
+    /// <summary>
+    /// The object as an object of a patch class, or null when it is none. The root class, and the last other class
+    /// seen, are told by their exact type without a call; anything else takes the full test, out of the loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    AnonymousStorey? StoreyIn(object? o)
+    {
+        if (o == null)
+            return null;
+        nint type = ExactType.Of(o);
+        return type == ExactType.Storey || type == m_LastStoreyType
+            ? Unsafe.As<AnonymousStorey>(o)
+            : StoreyOutOfLine(o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    AnonymousStorey? StoreyOutOfLine(object o)
+    {
+        if (o is not AnonymousStorey storey)
+            return null;
+        m_LastStoreyType = ExactType.Of(storey);
+        return storey;
     }
 
     /// <summary>

@@ -554,6 +554,39 @@ public static class Loops
         }
         return blank + surrogate * 100 + five * 10_000 + same * 1_000_000;
     }
+
+    /// <summary>
+    /// Fields of closures and of an iterator that hold objects, read again and again: a text, a list, a closure held
+    /// by another, a null, an iterator's own list and item, and a struct beside them that every read copies.
+    /// </summary>
+    public static string ObjectFields(string text, int n)
+    {
+        var items = new List<string>();
+        string? none = null;
+        var where = new Vec(1, 2);
+        Func<int, string> pick = i => i % 2 == 0 ? text : items.Count + (none ?? "-") + where.X;
+        Func<int, string> twice = i => pick(i) + pick(i + 1);
+        for (int i = 0; i < n; i++)
+        {
+            items.Add(twice(i));
+            where.X += 1;
+            if (i == n / 2)
+                none = text;
+        }
+        IEnumerable<string> Marked(string mark)
+        {
+            foreach (var item in items)
+                yield return mark + item;
+        }
+        int length = 0;
+        string last = "";
+        foreach (var marked in Marked(text))
+        {
+            length += marked.Length;
+            last = marked;
+        }
+        return length + ":" + last + ":" + where.X;
+    }
 }
 
 public sealed class Cell

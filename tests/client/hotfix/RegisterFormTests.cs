@@ -327,6 +327,13 @@ public sealed unsafe class RegisterFormTests
             [],
             false
         ),
+        ["fields of closures and an iterator that hold objects"] = (
+            typeof(Loops),
+            nameof(Loops.ObjectFields),
+            () => ["ab", 12],
+            [],
+            false
+        ),
         ["narrow elements and a switch"] = (
             typeof(Loops),
             nameof(Loops.Narrow),
@@ -380,6 +387,76 @@ public sealed unsafe class RegisterFormTests
         Assert.Equal(compiled, inStack);
         if (handsOver is bool expected)
             Assert.Equal(expected, registers.Handovers > 0);
+    }
+
+    // The register loop reads an object's exact type from the word in front of its fields; on a runtime that lays
+    // objects out otherwise every patch-class field access would take the wrong path.
+    [Fact]
+    public void The_exact_type_read_from_an_object_is_the_runtimes_handle_of_its_class()
+    {
+        var of = typeof(AnonymousStorey)
+            .Assembly.GetType("Mendrake.Core.ExactType", throwOnError: true)!
+            .GetMethod("Of", BindingFlags.Public | BindingFlags.Static)!
+            .CreateDelegate<Func<object, nint>>();
+        object[] objects =
+        [
+            "text",
+            new byte[3],
+            new List<string>(),
+            new Dictionary<int, object>(),
+            42,
+            new InvalidOperationException(),
+            new object(),
+            (Func<int>)(() => 1),
+        ];
+        foreach (var o in objects)
+            Assert.Equal(o.GetType().TypeHandle.Value, of(o));
+    }
+
+    // A field of a patch class read and written on objects of other classes, as only a damaged patch could: the
+    // register loop must tell them from the patch objects it reads fields of without a call, and answer as the stack
+    // form does.
+    [Fact]
+    public void A_patch_class_field_on_an_object_of_another_class_answers_as_the_stack_form()
+    {
+        object[] others =
+        [
+            "text",
+            new List<int> { 1 },
+            new Cell(),
+            new int[] { 7 },
+            new Exception("x"),
+        ];
+        Instruction[] read = [Header(0, 1), I(Code.Ldarg, 0), I(Code.Ldfld, -1), I(Code.Ret, 1)];
+        Instruction[] write =
+        [
+            Header(0, 2),
+            I(Code.Ldarg, 0),
+            I(Code.Ldc_I4, 5),
+            I(Code.Stfld, -1),
+            I(Code.Ldc_I4, 1),
+            I(Code.Ret, 1),
+        ];
+        string Outcome(VirtualMachine vm, int body, object other)
+        {
+            try
+            {
+                var call = Call.Begin();
+                call.PushObject(other);
+                vm.Execute(body, ref call, 1, 0);
+                return "returned " + call.GetInt32(0);
+            }
+            catch (Exception e)
+            {
+                return e.GetType().Name;
+            }
+        }
+        var stack = Machine(read, write);
+        stack.RegistersEnabled = false;
+        var registers = Machine(read, write);
+        foreach (var other in others)
+        foreach (int body in new[] { 0, 1 })
+            Assert.Equal(Outcome(stack, body, other), Outcome(registers, body, other));
     }
 
     [Theory]
