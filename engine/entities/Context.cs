@@ -49,8 +49,10 @@ public class Context<TEntity> : IContext, IEntityOwner
         m_Factory = entityFactory;
         m_NextCreationIndex = startCreationIndex;
         m_ComponentPools = new Stack<IComponent>[totalComponents];
+        // With room from the start, so that the first component of a kind given back in play (the end of a
+        // flight, say) makes no garbage.
         for (int i = 0; i < totalComponents; i++)
-            m_ComponentPools[i] = new Stack<IComponent>();
+            m_ComponentPools[i] = new Stack<IComponent>(4);
         m_GroupsForIndex = new List<Group<TEntity>>?[totalComponents];
     }
 

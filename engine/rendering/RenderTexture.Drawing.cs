@@ -7,7 +7,9 @@ namespace VxEngine.Rendering;
 // materials and images show it through, and the pool of temporary render textures.
 public sealed partial class RenderTexture
 {
-    static readonly List<RenderTexture> s_Free = [];
+    // With room for the free textures of a busy frame from the start, so that giving one back in play (the rain's
+    // shadow map when the rain stops) makes no garbage.
+    static readonly List<RenderTexture> s_Free = new(32);
     static GpuProgram? s_Blit;
     static uint s_BlitVao;
     static int s_BlitGeneration;

@@ -111,6 +111,38 @@ public sealed class LuaTable : LuaRef
     public LuaTable(LuaState state, IntPtr L, int idx)
         : base(state, L, idx) { }
 
+    // Wrappers the binding lent for a call and took back, kept for the next table argument.
+    const int SpareLimit = 8;
+
+    /// <summary>
+    /// A wrapper holding the table at stack slot <paramref name="idx"/> through a new reference, one given back by
+    /// <see cref="Recycle"/> when the state has one. Main thread only.
+    /// </summary>
+    internal static LuaTable Take(LuaState state, IntPtr L, int idx)
+    {
+        if (!state.SpareTables.TryPop(out var spare))
+            return new LuaTable(state, L, idx);
+        spare.Retake(L, idx);
+        return spare;
+    }
+
+    /// <summary>
+    /// Releases the reference, as <see cref="LuaRef.Dispose"/> does, and gives the wrapper back to its state for the
+    /// next table argument a bound call receives. Only for a holder that owns the table alone and keeps no other
+    /// reference to this object: a kept one would later read another table. A second call does nothing. Main
+    /// thread only.
+    /// </summary>
+    public void Recycle()
+    {
+        int r = Detach();
+        // The finalizer stays registered: a wrapper that drops out of reuse is finalized once, holding nothing.
+        if (r <= 0 || State.IsDisposed)
+            return;
+        State.DelayRelease(r);
+        if (State.SpareTables.Count < SpareLimit)
+            State.SpareTables.Push(this);
+    }
+
     // A released reference would push whatever the registry holds at 0 (not a table): refuse it first.
     IntPtr BeginAccess()
     {

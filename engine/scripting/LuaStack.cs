@@ -223,7 +223,7 @@ public static unsafe class LuaStack
             return null;
         if (t != LUA_TTABLE)
             throw Mismatch(L, pos, "table");
-        return new LuaTable(LuaState.Get(L), L, pos);
+        return LuaTable.Take(LuaState.Get(L), L, pos);
     }
 
     /// <summary>

@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Function wrappers given back for reuse (<see cref="LuaFunction.Recycle"/>).</summary>
     internal readonly Stack<LuaFunction> SpareFunctions = new();
 
+    /// <summary>Table wrappers given back for reuse (<see cref="LuaTable.Recycle"/>).</summary>
+    internal readonly Stack<LuaTable> SpareTables = new();
+
     /// <summary>The delegates bound calls hand out for script functions, one a function and delegate type.</summary>
     internal readonly SharedDelegates Delegates = new();
 

@@ -59,6 +59,14 @@ public sealed class ScriptDelegateAttribute : Attribute
 )]
 public sealed class ScriptHiddenAttribute : Attribute { }
 
+/// <summary>
+/// Marks a table or function parameter that the method uses only while it runs and keeps no reference to: the
+/// binding lends it a wrapper and takes the wrapper back when the method returns, so that a script calling the method
+/// again and again makes no garbage. A caller from client code passes its own wrapper, which stays its own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Parameter)]
+public sealed class ScriptBorrowedAttribute : Attribute { }
+
 /// <summary>One generated class binding: where it goes and the code that registers it.</summary>
 public sealed class ScriptBinding
 {

@@ -640,9 +640,24 @@ sealed class ClassWriter
                 .Append(";\n");
             results++;
         }
+        // A wrapper lent for the call is taken back once the method has returned.
+        foreach (var p in c.Method.Parameters)
+            if (IsBorrowed(p))
+                sb.Append("                a").Append(p.Ordinal).Append("?.Recycle();\n");
         sb.Append("                return ").Append(results).Append(";\n");
         return sb.ToString();
     }
+
+    // A table or function parameter the method only uses while it runs (ScriptBorrowed).
+    static bool IsBorrowed(IParameterSymbol p) =>
+        p.RefKind == RefKind.None
+        && ScriptBindingGenerator.Full(p.Type)
+            is "global::VxEngine.Scripting.LuaTable"
+                or "global::VxEngine.Scripting.LuaFunction"
+        && p.GetAttributes()
+            .Any(a =>
+                a.AttributeClass?.ToDisplayString() == "VxEngine.Scripting.ScriptBorrowedAttribute"
+            );
 
     static string DefaultLiteral(IParameterSymbol p)
     {

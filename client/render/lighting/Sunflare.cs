@@ -116,21 +116,20 @@ public sealed class Sunflare : Behaviour
             Moon = ws.GetMoon();
             _camera = ws.GetCamera();
         }
-        m_OnBeforeFrame ??= OnBeforeFrame;
-        RenderPipeline.BeginFrame -= m_OnBeforeFrame;
-        RenderPipeline.BeginFrame += m_OnBeforeFrame;
-    }
-
-    /// <inheritdoc/>
-    protected override void OnDisable()
-    {
-        if (m_OnBeforeFrame != null)
-            RenderPipeline.BeginFrame -= m_OnBeforeFrame;
+        // Heard from the first enable until the flare is destroyed, and ignored while it is off: the weather turns
+        // the flare off and on again, and each change of the frame's listeners makes their list anew.
+        if (m_OnBeforeFrame == null)
+        {
+            m_OnBeforeFrame = OnBeforeFrame;
+            RenderPipeline.BeginFrame += m_OnBeforeFrame;
+        }
     }
 
     // After the frame's updates and before it is drawn, so the flare is built from this frame's camera.
     void OnBeforeFrame()
     {
+        if (!IsActiveAndEnabled)
+            return;
         var ws = WeatherSystem.Instance;
         if (ws != null)
         {
@@ -320,7 +319,9 @@ public sealed class Sunflare : Behaviour
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        RenderPipeline.BeginFrame -= OnBeforeFrame;
+        if (m_OnBeforeFrame != null)
+            RenderPipeline.BeginFrame -= m_OnBeforeFrame;
+        m_OnBeforeFrame = null;
         foreach (var mesh in _totalMesh)
             if (IsAlive(mesh))
                 Destroy(mesh);

@@ -412,6 +412,10 @@ public sealed class GPURainShadowRenderPass : RenderPass
     GPURainShadow? m_RainShadow;
     RainShadowRefreshResult? m_LastRefreshResult;
     SSTStreamingSceneData? m_CachedSST;
+
+    // Every drawing writes this one record, so that a rain starting again after a dry spell (which dropped the last
+    // drawing) makes no garbage.
+    readonly RainShadowRefreshResult m_Record = new();
     RenderTexture? m_ShadowMap;
     CommandList? m_Commands;
 
@@ -489,7 +493,7 @@ public sealed class GPURainShadowRenderPass : RenderPass
             m_Commands,
             m_ShadowMap,
             data.Camera,
-            m_LastRefreshResult ?? new RainShadowRefreshResult()
+            m_Record
         );
         m_CachedSST = m_RainShadow.m_SSTSceneData;
         m_Commands.Clear();

@@ -596,6 +596,45 @@ public sealed class RainDrawingTests : WeatherTest
     }
 
     [Fact]
+    public void Rain_that_stops_and_starts_again_redraws_its_shadow_map_without_garbage()
+    {
+        var ws = Storm(8f);
+        var profile = ws.GetActiveProfile()!;
+        var shadow = ws.RainShadow!;
+        var rain = GPURainManager.Instance;
+        Step(3);
+        int stopped = 0,
+            redrawn = 0;
+        // A dry spell long enough for the rain to stop, which drops the map; then rain again, which draws it anew.
+        void DrySpellThenRain()
+        {
+            profile.Rain = false;
+            profile.GPURainProfile.RainIntensity = 0f;
+            for (int i = 0; i < 300 && rain.NeedRainShadow; i++)
+                Step();
+            if (!rain.NeedRainShadow)
+                stopped++;
+            Step();
+            int drawn = shadow.RefreshCount;
+            profile.Rain = true;
+            profile.GPURainProfile.RainIntensity = 8f;
+            Step(3);
+            if (shadow.RefreshCount == drawn + 1)
+                redrawn++;
+        }
+        DrySpellThenRain();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+            DrySpellThenRain();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(6, stopped);
+        Assert.Equal(6, redrawn);
+    }
+
+    [Fact]
     public void The_rain_shadow_map_is_redrawn_only_once_the_camera_leaves_its_margin()
     {
         Storm(8f);

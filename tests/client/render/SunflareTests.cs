@@ -71,6 +71,38 @@ public sealed class SunflareTests : WeatherTest
     }
 
     [Fact]
+    public void A_flare_the_weather_turns_off_and_on_again_and_again_shows_again_without_garbage()
+    {
+        var flare = AddFlareWeather();
+        int shownAgain = 0;
+        void Round(bool offAndOn)
+        {
+            flare.SceneObject.SetActive(!offAndOn);
+            Step(2);
+            flare.SceneObject.SetActive(true);
+            Step(20);
+            if (flare.IsInView && flare.Fade == 1f)
+                shownAgain++;
+        }
+        long Measure(bool offAndOn)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++)
+                Round(offAndOn);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Round(true);
+        Round(false);
+
+        // The same frames with the flare left on are the measure: turning it off and on adds nothing to them.
+        long steady = Measure(false);
+        long turned = Measure(true);
+
+        Assert.Equal(steady, turned);
+        Assert.Equal(12, shownAgain);
+    }
+
+    [Fact]
     public void A_sun_behind_the_camera_is_not_in_view()
     {
         var flare = AddFlareWeather();

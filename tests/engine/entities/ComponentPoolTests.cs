@@ -24,6 +24,20 @@ public class ComponentPoolTests
     }
 
     [Fact]
+    public void The_first_component_of_a_kind_given_back_finds_room_in_its_pool()
+    {
+        var e = m_Context.CreateEntity();
+        e.AddPosition(1f, 2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.RemovePosition();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Single(m_Context.GetComponentPool(TestComponentsLookup.Position));
+    }
+
+    [Fact]
     public void Repeated_replaces_alternate_two_objects_and_construct_nothing_after_the_first()
     {
         var e = m_Context.CreateEntity();

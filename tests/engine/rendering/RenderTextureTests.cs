@@ -65,6 +65,24 @@ public sealed class RenderTextureTests : RenderTest
     }
 
     [Fact]
+    public void Temporary_textures_given_back_find_room_in_the_pool_and_are_lent_again()
+    {
+        var lent = new RenderTexture[10];
+        for (int i = 0; i < lent.Length; i++)
+            lent[i] = RenderTexture.GetTemporary(17 + i, 9);
+        RenderTexture.ReleaseTemporary(lent[0]);
+        RenderTexture.ReleaseTemporary(lent[1]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < lent.Length; i++)
+            RenderTexture.ReleaseTemporary(lent[i]);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(lent[3], RenderTexture.GetTemporary(20, 9));
+    }
+
+    [Fact]
     public void Released_textures_give_back_their_memory_and_draw_again_on_demand()
     {
         var camera = AddCamera(new Vector3(0, 0, -5), Vector3.Zero, clear: Color.Green);

@@ -80,6 +80,29 @@ public sealed class SpecialCounter : Counter
     public override string ToString() => "special " + Value;
 }
 
+/// <summary>Counts the cells a script's function says are in reach, as the map fog asks; keeps a table when told to.</summary>
+[ScriptBound]
+public sealed class Explorer
+{
+    public LuaTable? Kept;
+
+    public int Count(
+        [ScriptBorrowed] LuaTable info,
+        int from,
+        int to,
+        [ScriptBorrowed] LuaFunction reach
+    )
+    {
+        int n = 0;
+        for (int i = from; i <= to; i++)
+            if (reach.Invoke<LuaTable, int, bool>(info, i))
+                n++;
+        return n;
+    }
+
+    public void Keep(LuaTable table) => Kept = table;
+}
+
 /// <summary>Stands for an engine class that opens only through the lazy gate.</summary>
 public sealed class EngineThing
 {

@@ -201,6 +201,45 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void Tables_and_functions_lent_to_a_borrowing_method_are_taken_back_and_a_kept_table_stays_its_own()
+    {
+        var explorer = new Explorer();
+        m_State.SetGlobal("explorer", explorer);
+        // A new table each call, as a script writes one in place, with the same function beside it.
+        m_State.DoString(
+            """
+            explorer:Keep({ name = "kept" })
+            local function reach(info, i) return i % info.step == 0 end
+            function walk(n)
+                local total = 0
+                for i = 1, n do total = total + explorer:Count({ step = i % 3 + 1 }, 1, 12, reach) end
+                return total
+            end
+            """
+        );
+        var walk = m_State.GetFunction("walk")!;
+        // A frame's walk, and the collection step that frees the references given back in it.
+        int Frame()
+        {
+            int found = walk.Invoke<int, int>(30);
+            m_State.Collect();
+            return found;
+        }
+        Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int total = 0;
+        for (int i = 0; i < 10; i++)
+            total += Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Steps 2, 3 and 1 in turn find 6, 4 and 12 of the twelve cells.
+        Assert.Equal(10 * 10 * 22, total);
+        Assert.Equal("kept", explorer.Kept!.Get<string>("name"));
+    }
+
+    [Fact]
     public void Texts_a_script_formats_anew_each_frame_are_converted_once_while_they_keep_coming_round()
     {
         var counter = new Counter();

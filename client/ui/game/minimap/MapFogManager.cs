@@ -87,13 +87,13 @@ public sealed class MapFogManager : IGameManager
     /// <paramref name="getRawGridPosition"/> gives for it: the way a saved state comes back.
     /// </summary>
     public void SetGridsByBitString(
-        LuaTable exploreInfo,
+        [ScriptBorrowed] LuaTable exploreInfo,
         int gridLeftDownX,
         int gridRightUpX,
         int gridLeftDownZ,
         int gridRightUpZ,
-        LuaFunction getGridBit,
-        LuaFunction getRawGridPosition
+        [ScriptBorrowed] LuaFunction getGridBit,
+        [ScriptBorrowed] LuaFunction getRawGridPosition
     )
     {
         if (Mask(nameof(SetGridsByBitString)) is not { } mask)

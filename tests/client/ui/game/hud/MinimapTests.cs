@@ -406,6 +406,26 @@ public sealed class MapFogTests : IDisposable
             m_Fog.SetGridsByBitString(info, 1, 4, 1, 4, inReach, cellOf);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
+        // From the script itself, with a new table each step, and the references given back freed each frame.
+        lua.Register(VxGenerated.Assemblies.Vx_Client_GameUI.Classes);
+        lua.SetGlobal("fog", m_Fog);
+        lua.DoString(
+            "function step() fog:SetGridsByBitString({}, 1, 4, 1, 4, inReach, cellOf) end"
+        );
+        var step = lua.GetFunction("step")!;
+        step.Call();
+        lua.Collect();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int walk = 0; walk < 20; walk++)
+        {
+            step.Call();
+            lua.Collect();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++)
+            Assert.Equal(x != 1 && x != 2 && y <= 2, mask.GetPixel(x, y).A > 0.5f);
+
         // A cell given as anything but two numbers is the script's error, named as such.
         lua.DoString("function cellOf(x, z) return { x } end");
         using var broken = lua.GetFunction("cellOf")!;
