@@ -114,6 +114,15 @@ public sealed class PostProcessFeature : RendererFeature
         );
     }
 
+    /// <inheritdoc/>
+    protected override void Dispose(bool disposing)
+    {
+        // The meter's pictures are device memory that nothing else would give back once these settings are gone.
+        m_Meter?.Release();
+        m_Meter = null;
+        m_Adapted.Clear();
+    }
+
     /// <summary>The rain-on-screen pass, once the feature was created.</summary>
     public RainOnTheScreenPass? RainOnTheScreen => m_RainOnTheScreen;
 

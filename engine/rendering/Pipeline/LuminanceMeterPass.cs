@@ -111,6 +111,17 @@ public sealed class LuminanceMeterPass : RenderPass
         return n == 0 ? -1f : (float)Math.Exp(sum / n);
     }
 
+    /// <summary>
+    /// Gives back every camera's small picture; the feature that owns the meter calls this when its settings are
+    /// replaced (a quality switch, a reboot). The copy of the picture is shared by every meter and stays.
+    /// </summary>
+    public void Release()
+    {
+        foreach (var m in m_Meters.Values)
+            m.Small?.Release();
+        m_Meters.Clear();
+    }
+
     void ForgetDestroyedCameras()
     {
         m_Gone.Clear();

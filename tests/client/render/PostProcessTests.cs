@@ -358,6 +358,41 @@ public sealed class PostProcessTests : WeatherTest
         Assert.Empty(Errors);
     }
 
+    // A reboot replaces the pipeline settings: the ended game's quality manager disposes the ones it read and the
+    // next game reads its own. The small pictures the measured exposure made for each camera go with the settings
+    // disposed; only the copy of the picture, shared by every meter, stays.
+    [Fact]
+    public void Pipeline_settings_disposed_after_a_measured_exposure_give_back_its_pictures()
+    {
+        Exposure(0.18f, manual: false);
+        var kept = RenderPipeline.Asset;
+        void Boot()
+        {
+            var asset = new RenderPipelineAsset();
+            RenderPipeline.Asset = asset;
+            Draw();
+            Draw();
+            RenderPipeline.Asset = kept;
+            asset.Dispose();
+        }
+        Boot();
+        static (int, int) Live()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            GLObjects.DeleteCollected();
+            return (GLObjects.Live(GLObjectKind.Texture), GLObjects.Live(GLObjectKind.Framebuffer));
+        }
+        var afterFirst = Live();
+
+        for (int i = 0; i < 3; i++)
+            Boot();
+
+        Assert.Equal(afterFirst, Live());
+        Assert.Empty(Errors);
+    }
+
     // The weather's volume sits where the cut-scenes' exposure track looks for it, under the weather system's
     // object, and carries the exposure its profile starts from; switching that to manual changes the picture.
     [Fact]

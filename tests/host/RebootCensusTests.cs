@@ -1,0 +1,119 @@
+using System.Globalization;
+using ViDizurevoz.Lua;
+using VxEngine;
+using VxEngine.Rendering;
+
+namespace VxHost.Tests;
+
+/// <summary>
+/// The whole client, booted and rebooted by its script as a long session does: every boot plays the same first
+/// seconds, so what is alive at the same point of each boot is alike. A boot after the first may keep what the
+/// process makes once (compiled shader variants, pooled temporaries); what climbs again from the second boot to
+/// the third is something an ended game left behind.
+/// </summary>
+public sealed class RebootCensusTests : IDisposable
+{
+    const int Boots = 3;
+
+    const string Script = """
+        -- Each boot waits for the player and the world around it, plays a few seconds, has the census taken at
+        -- the end of a frame and reboots; the last boot ends the run.
+        local views = Game.ViewObject.GameViewObjectManager.Instance
+        scenario.wait_for("the player", function()
+            return Game.player.id and views:GetGameObject(Game.player.id)
+        end, 900)
+        scenario.frame(240)
+        censusBoot = scenario.reboots + 1
+        scenario.frame(2)
+        if scenario.reboots + 1 < BOOTS then
+            scenario.reboot()
+        end
+        scenario.quit(0)
+        """;
+
+    readonly string m_Root = Path.Combine(
+        Path.GetTempPath(),
+        $"vx-reboot-census-{Environment.ProcessId}-{Guid.NewGuid():N}"
+    );
+
+    readonly List<Dictionary<string, int>> m_Boots = [];
+    readonly List<ICountedPool> m_Pools = [];
+    Action? m_Listen;
+
+    public void Dispose()
+    {
+        if (m_Listen != null)
+            Engine.EndOfFrame -= m_Listen;
+        if (Directory.Exists(m_Root))
+            Directory.Delete(m_Root, recursive: true);
+    }
+
+    [Fact]
+    public void A_third_boot_holds_no_more_GL_objects_scene_objects_or_pooled_items_than_the_second()
+    {
+        string scenario = Repository.WriteScenario(
+            m_Root,
+            "reboots.lua",
+            Script.Replace(
+                "BOOTS",
+                Boots.ToString(CultureInfo.InvariantCulture),
+                StringComparison.Ordinal
+            )
+        );
+
+        var (exit, errors) = InProcessClient.Run(
+            Repository.Root,
+            scenario,
+            frames: 6000,
+            beforeRun: () =>
+            {
+                m_Listen = TakeCensusWhenAsked;
+                Engine.EndOfFrame += m_Listen;
+            },
+            persistent: Path.Combine(m_Root, "persistent")
+        );
+
+        Assert.True(exit == 0, errors);
+        Assert.Equal(Boots, m_Boots.Count);
+        var second = m_Boots[1];
+        var third = m_Boots[2];
+        var climbed = third
+            .Where(p => p.Value > second.GetValueOrDefault(p.Key))
+            .Select(p =>
+                $"{p.Key} {m_Boots[0].GetValueOrDefault(p.Key)} -> {second.GetValueOrDefault(p.Key)} -> {p.Value}"
+            )
+            .ToList();
+        Assert.True(climbed.Count == 0, "climbed boot after boot: " + string.Join("; ", climbed));
+    }
+
+    // At the end of the frame the scenario asked in: after both heaps' full collections, and once the GL objects of
+    // what they took are deleted, so that only what something still holds is counted.
+    void TakeCensusWhenAsked()
+    {
+        var state = LuaManager.LuaState;
+        if (
+            state is not { IsDisposed: false }
+            || state.DoString<object>("return censusBoot") is not double
+        )
+            return;
+        state.DoString("censusBoot = nil");
+        for (int i = 0; i < 2; i++)
+        {
+            state.FullCollect();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        GLObjects.DeleteCollected();
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var kind in Enum.GetValues<GLObjectKind>())
+            counts["GL " + kind] = GLObjects.Live(kind);
+        counts["scene objects"] = SceneObject.LiveCount;
+        // Pools of one name are added up: the items each made or keeps room for.
+        PoolCensus.CopyTo(m_Pools);
+        foreach (var pool in m_Pools)
+            counts["pool " + pool.PoolName] =
+                counts.GetValueOrDefault("pool " + pool.PoolName) + Math.Max(0, pool.PoolSize);
+        m_Pools.Clear();
+        m_Boots.Add(counts);
+    }
+}
