@@ -118,6 +118,7 @@ public sealed class ShaderKeywordManagement
         // The lists are gone with the run that warmed them: the next one (a client run again in one process, on a
         // new device) warms its scenes afresh.
         m_CacheWarmUp.Clear();
+        svcFileConfig = null;
         m_WarmUpState = WarmUpState.None;
         MeshFormatWarmup.Forget();
     }
