@@ -22,6 +22,10 @@ internal sealed class RenderTarget : IDisposable
     uint m_Framebuffer;
     bool m_Resolved;
 
+    // The device the names were made on: a target kept from an earlier device (a client run again in one process)
+    // holds names that died with it.
+    int m_Generation;
+
     /// <summary>The framebuffer to draw into: the multisampled one, or the plain one after <see cref="ResolveForDrawing"/>.</summary>
     public uint Framebuffer
     {
@@ -89,7 +93,12 @@ internal sealed class RenderTarget : IDisposable
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (m_Framebuffer != 0 && width == Width && height == Height)
+        if (
+            m_Framebuffer != 0
+            && m_Generation == Graphics.Generation
+            && width == Width
+            && height == Height
+        )
         {
             return;
         }
@@ -98,6 +107,7 @@ internal sealed class RenderTarget : IDisposable
         Width = width;
         Height = height;
         Framebuffer = gl.CreateFramebuffer();
+        m_Generation = Graphics.Generation;
         if (m_HasColor && m_Samples > 1)
         {
             CreateMultisampled(gl, width, height);
@@ -335,7 +345,8 @@ internal sealed class RenderTarget : IDisposable
 
     public void Dispose()
     {
-        if (m_Framebuffer != 0 && Graphics.IsReady)
+        // Names of an earlier device are only forgotten: deleted now, they could free another object's.
+        if (m_Framebuffer != 0 && Graphics.IsReady && m_Generation == Graphics.Generation)
         {
             var gl = Graphics.Gl;
             gl.DeleteFramebuffer(m_Framebuffer);

@@ -9,7 +9,8 @@ static class InProcessClient
     /// Runs the client on <paramref name="root"/> and gives its exit code and what it wrote to the error stream;
     /// with <paramref name="echo"/> that text goes on to the test's own error stream as well, once the run ends.
     /// <paramref name="beforeRun"/> runs on the fresh engine before the client starts (to listen to its frames);
-    /// <paramref name="persistent"/> is the client's persistent folder, the root's own when left out.
+    /// <paramref name="persistent"/> is the client's persistent folder, the root's own when left out;
+    /// <paramref name="device"/> the kind of device it says it runs on, this machine's when left out.
     /// </summary>
     public static (int Exit, string Errors) Run(
         string root,
@@ -17,7 +18,8 @@ static class InProcessClient
         int frames,
         bool echo = true,
         Action? beforeRun = null,
-        string? persistent = null
+        string? persistent = null,
+        DeviceKind? device = null
     )
     {
         Engine.Reset();
@@ -38,6 +40,7 @@ static class InProcessClient
                     Script = script,
                     Root = root,
                     Persistent = persistent,
+                    Device = device ?? HostOptions.MachineDevice,
                 }
             );
         }

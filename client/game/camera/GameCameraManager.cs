@@ -89,6 +89,8 @@ public sealed partial class GameCameraManager : CameraManager
         CameraAnimationCurve.Register();
         CameraRigAsset.Register();
         m_PlayerCanRotate = true;
+        // Photos go to this run's persistent folder, which another run in the same process may not share.
+        m_MainCameraTakePhotoPath = m_HeadShotTakePhotoPath = null;
         m_EyeModeActive = false;
         m_EyeModeExiting = false;
         m_PlayerRotateUseLerp = false;

@@ -115,6 +115,10 @@ public sealed class ShaderKeywordManagement
         UnsubscribePatchFinished?.Invoke(m_OnPatchFinished);
         m_LoadingSvcRef = m_FreeSvcRef = null;
         m_cacheSvcRef.Clear();
+        // The lists are gone with the run that warmed them: the next one (a client run again in one process, on a
+        // new device) warms its scenes afresh.
+        m_CacheWarmUp.Clear();
+        svcFileConfig = null;
         m_WarmUpState = WarmUpState.None;
         MeshFormatWarmup.Forget();
     }

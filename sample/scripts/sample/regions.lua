@@ -62,6 +62,9 @@ function Regions.Start()
     -- The gate as a view object: the game opens it (its posts leave the physics queries) and closes it again.
     Regions.gate = views:CreateStreamingViewObject(GATE_ID, Vector3.New(120, 0, 46))
     scenes:LoadScene(SCENE)
+    -- The shader variants the fields draw with under every weather and hour compile while they load, a few a
+    -- frame, so that the first rain of play compiles none (sample/Shader/RuntimeCollectSvcRef).
+    Game.Runtime.GameRuntimeUtil.WarmUpSceneVariant(SCENE)
     if scenes:IsTriggerNotLoaded(SPACE) then
         scenes:ClearCurrentSceneTrigger()
         scenes:LoadSceneTriggerBySceneId(1, SPACE)

@@ -186,7 +186,7 @@ public sealed class ShaderWarmupTests : WeatherTest
     }
 
     [Fact]
-    public void A_scene_starts_once_a_level_and_unlisted_paths_are_never_read()
+    public void A_scene_starts_once_a_level_until_the_manager_is_disposed_and_unlisted_paths_are_never_read()
     {
         List("Plaza", "Load", ("lit", [], 200));
         m_Manager.OnStart();
@@ -202,9 +202,16 @@ public sealed class ShaderWarmupTests : WeatherTest
         m_Manager.WarmUpSceneShader("Plaza");
         Shader.GlobalMaximumLod = 300;
         m_Manager.WarmUpSceneShader("Plaza");
+        // A client run again in one process disposes the manager and starts it again: the scene warms again.
+        m_Manager.OnDispose();
+        m_Manager.OnStart();
+        m_Manager.WarmUpSceneShader("Plaza");
 
-        // One read of the listed loading list at each level; the free list is not in the config.
-        Assert.Equal(2, asked.Count);
+        // One read of the listed loading list at each level and run; the free list is not in the config.
+        asked.RemoveAll(p =>
+            p.EndsWith(ShaderKeywordManagement.CONFIG_PATH, StringComparison.Ordinal)
+        );
+        Assert.Equal(3, asked.Count);
         Assert.All(asked, p => Assert.EndsWith("Plaza_Load.asset", p, StringComparison.Ordinal));
     }
 
