@@ -67,9 +67,17 @@ public sealed class GameAnimationClipManager
     );
     internal static float s_TotalMemorySize;
     float m_MemorySizeToDisposeHalf = 10f;
-    readonly DelegateAction<StatusCode, ResourceId, EngineObject?, object?> m_OnClipLoaded;
 
-    public GameAnimationClipManager() => m_OnClipLoaded = OnClipLoaded;
+    // One completion for each kind of load, made once: the caller's callback rides alone in the load's argument,
+    // so that a load boxes nothing.
+    readonly DelegateAction<StatusCode, ResourceId, EngineObject?, object?> m_OnClipLoaded;
+    readonly DelegateAction<StatusCode, ResourceId, EngineObject?, object?> m_OnLongClipLoaded;
+
+    public GameAnimationClipManager()
+    {
+        m_OnClipLoaded = OnClipLoaded;
+        m_OnLongClipLoaded = OnLongClipLoaded;
+    }
 
     public static float TotalMemorySize => s_TotalMemorySize;
 
@@ -113,7 +121,7 @@ public sealed class GameAnimationClipManager
     {
         int task = VxResourceSystem.LoadAsset<AnimationClip>(
             logicId,
-            new AssetCallBack(m_OnClipLoaded, (isLongTime, callback)),
+            new AssetCallBack(isLongTime ? m_OnLongClipLoaded : m_OnClipLoaded, callback),
             LoadOperate.Async,
             10000
         );
@@ -121,9 +129,20 @@ public sealed class GameAnimationClipManager
             callback(null); // the id is not in the table: the caller hears of it instead of waiting for ever
     }
 
-    void OnClipLoaded(StatusCode status, ResourceId resId, EngineObject? asset, object? parm)
+    void OnClipLoaded(StatusCode status, ResourceId resId, EngineObject? asset, object? parm) =>
+        OnClipLoaded(status, resId, asset, (Action<AnimationClip?>)parm!, isLongTime: false);
+
+    void OnLongClipLoaded(StatusCode status, ResourceId resId, EngineObject? asset, object? parm) =>
+        OnClipLoaded(status, resId, asset, (Action<AnimationClip?>)parm!, isLongTime: true);
+
+    void OnClipLoaded(
+        StatusCode status,
+        ResourceId resId,
+        EngineObject? asset,
+        Action<AnimationClip?> callback,
+        bool isLongTime
+    )
     {
-        var (isLongTime, callback) = ((bool, Action<AnimationClip?>))parm!;
         if (status != StatusCode.Complete || asset is not AnimationClip clip)
         {
             GameLog.Error(

@@ -16,15 +16,25 @@ public static class VxNativeLibrary
     public static void ResolveFor(Assembly assembly) =>
         NativeLibrary.SetDllImportResolver(assembly, s_resolve);
 
+    // The library once loaded: the runtime asks again for every native function it binds, and a function first
+    // called in play would otherwise search the folders again.
+    private static IntPtr s_handle;
+
     /// <summary>
     /// Loads vxnative from <c>VX_NATIVE_DIR</c>, else from the build folder above the program, else from beside it;
-    /// throws, saying how to build it, when there is none.
+    /// throws, saying how to build it, when there is none. Once loaded, the same handle is given again.
     /// </summary>
     public static IntPtr Load()
     {
+        var loaded = Volatile.Read(ref s_handle);
+        if (loaded != IntPtr.Zero)
+            return loaded;
         foreach (var path in Candidates())
             if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
+            {
+                Volatile.Write(ref s_handle, handle);
                 return handle;
+            }
         throw new DllNotFoundException(
             "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
         );

@@ -397,11 +397,54 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         var mask = next ? GetData().NextLoadingMask : GetData().CurrentLoadingMask;
         if ((uint)input < (uint)mask.Length)
             mask[input] = true;
-        PlayableManager.LoadClipAsync(
-            clipId,
-            false,
-            clip => OnClipLoaded(clip, state, next, input, footIK, curves)
-        );
+        var load = m_FreeLoads.Count > 0 ? m_FreeLoads.Pop() : new ClipLoad(this);
+        load.Start(state, next, input, footIK, curves);
+        PlayableManager.LoadClipAsync(clipId, false, load.m_Done);
+    }
+
+    // Answered loads, kept for the next: a state started again and again makes no new callback for its clips.
+    readonly Stack<ClipLoad> m_FreeLoads = new();
+
+    /// <summary>A clip load in flight and the input its answer goes to; back among the free ones once answered.</summary>
+    sealed class ClipLoad
+    {
+        readonly PlayableStateMachine m_Owner;
+        internal readonly Action<AnimationClip?> m_Done;
+        uint m_State;
+        bool m_Next;
+        int m_Input;
+        bool m_FootIK;
+        ParameterCurve[]? m_Curves;
+
+        internal ClipLoad(PlayableStateMachine owner)
+        {
+            m_Owner = owner;
+            m_Done = Answer;
+        }
+
+        internal void Start(uint state, bool next, int input, bool footIK, ParameterCurve[]? curves)
+        {
+            m_State = state;
+            m_Next = next;
+            m_Input = input;
+            m_FootIK = footIK;
+            m_Curves = curves;
+        }
+
+        void Answer(AnimationClip? clip)
+        {
+            var (state, next, input, footIK, curves) = (
+                m_State,
+                m_Next,
+                m_Input,
+                m_FootIK,
+                m_Curves
+            );
+            m_Curves = null;
+            // Freed first: the answer may start a state whose own loads take this record again.
+            m_Owner.m_FreeLoads.Push(this);
+            m_Owner.OnClipLoaded(clip, state, next, input, footIK, curves);
+        }
     }
 
     void OnClipLoaded(

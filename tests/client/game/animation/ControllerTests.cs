@@ -145,6 +145,47 @@ public sealed class ControllerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_character_whose_clips_load_a_frame_later_hit_again_and_again_makes_no_garbage()
+    {
+        // As in the game: no clip is in the cache, and every load is answered in a later frame.
+        var asked = new Queue<(int Id, Action<AnimationClip?> Done)>(16);
+        PlayableManager.GetClipFromCache = _ => null;
+        PlayableManager.LoadClipAsync = (id, _, done) => asked.Enqueue((id, done));
+        var c = new Character();
+        var hips = new float[2 * 6];
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Character.Frame();
+                while (asked.TryDequeue(out var load))
+                    load.Done(Character.Clips[load.Id]);
+            }
+        }
+        void Round(int round)
+        {
+            c.Vx.SetTrigger(Hit);
+            Frames(10);
+            hips[2 * round] = Character.Yaw(c.Hips);
+            Frames(30);
+            hips[2 * round + 1] = Character.Yaw(c.Hips);
+        }
+
+        Round(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 1; round < 6; round++)
+            Round(round);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        for (int round = 0; round < 6; round++)
+        {
+            Assert.Equal(-60f, hips[2 * round], 1);
+            Assert.Equal(0f, hips[2 * round + 1], 1);
+        }
+    }
+
     static void HitAndBack(Character c, float[] hips, int round)
     {
         c.Vx.SetTrigger(Hit);
