@@ -116,6 +116,8 @@ public sealed class SteadyFrameTests : IDisposable
         var sorted = steady.ConvertAll(f => f.Bytes);
         sorted.Sort();
         long median = sorted[sorted.Count / 2];
+        // The figures, for the log of a run that passes too.
+        Console.WriteLine("steady frames: " + Describe("the median", median, steady));
         Assert.True(median <= MedianBudget, Describe("the median", median, steady));
         Assert.True(sorted[^1] < FrameLimit, Describe("the most", sorted[^1], steady));
         int zero = steady.Count(f => f.Bytes == 0);
