@@ -103,63 +103,83 @@ public sealed class PrelodPSOForIOS : PatchPreloadInfo
 }
 
 /// <summary>
-/// Compiles a recorded list of shader variants, one a frame. The list is JSON in the packages at
-/// "Shader/RuntimeCollectSvcRef/PLATFORM/null.asset": <c>{"variants":[{"shader":..,"passType":..,"keywords":[..],
-/// "globalMaximumLOD":..}]}</c>. Our shaders have no keyword variants, so a variant compiles its shader's program.
+/// Compiles a recorded list of shader variants, one a frame, with their keywords: the render pipeline's variant
+/// list at "Shader/RuntimeCollectSvcRef/PLATFORM/null.asset" (the format of <see cref="ShaderVariantCollectionRef"/>).
+/// Only the entries recorded at the engine's current global shader level of detail are compiled; the others, and
+/// entries whose shader the build lacks, count as done. Nothing registers this step; it is added with
+/// <see cref="PatchManager.AddPreloadInfo"/>.
 /// </summary>
 public sealed class ShaderPreload : PatchPreloadInfo
 {
     public const string PRELOAD_SVC_PATH = "Shader/RuntimeCollectSvcRef/{0}/null.asset";
     public const string FramebufferFetchKeyword = "_FRAMEBUFFER_FETCH_RT1_DEPTH";
 
-    /// <summary>The level of detail that entries must carry to be compiled; the engine has one.</summary>
-    public static int GlobalMaximumLOD = int.MaxValue;
-
-    public sealed class VariantInfo
+    /// <summary>Variants compiled together: emptied and filled with one variant for every compile here.</summary>
+    internal sealed class ShaderVariantCollection
     {
-        public string? shader { get; set; }
-        public int passType { get; set; }
-        public List<string> keywords { get; set; } = new();
-        public int globalMaximumLOD { get; set; } = int.MaxValue;
+        private readonly List<(Shader Shader, ShaderPass Pass, string[] Keywords)> m_Variants =
+            new();
+
+        public int Count => m_Variants.Count;
+
+        public void Clear() => m_Variants.Clear();
+
+        public void Add(Shader shader, ShaderPass pass, IEnumerable<string> keywords) =>
+            m_Variants.Add((shader, pass, [.. keywords]));
+
+        /// <summary>Compiles every variant now; false when one could not be compiled.</summary>
+        public bool WarmUp()
+        {
+            bool all = true;
+            foreach (var (shader, pass, keywords) in m_Variants)
+                all &= shader.WarmUp(pass, keywords);
+            return all;
+        }
     }
 
-    public sealed class VariantList
-    {
-        public List<VariantInfo> variants { get; set; } = new();
-    }
-
+    private ShaderVariantCollectionRef? m_ShaderVariantCollectionRef;
+    private ShaderVariantCollection? m_ShaderVariantCollection;
     internal List<string> keys = new();
-    internal bool supportsFramebufferFetch;
-    private VariantList? m_Asset;
     private int m_WarmupIndex = -1;
     private VariantInfo? m_VariantInfo;
     private float m_FinishedCount;
     private float m_TotalCount;
+    private object? m_Asset;
     private bool m_InfoNull = true;
-
-    /// <summary>The shader names compiled so far, in order.</summary>
-    internal readonly List<string> Compiled = new();
+    internal bool supportsFramebufferFetch;
 
     public override void Init()
     {
         string path = string.Format(
             System.Globalization.CultureInfo.InvariantCulture,
             PRELOAD_SVC_PATH,
-            PatchManager.RunningPlatform
+            QualityPlatform.RuntimePlatformName
         );
+        m_ShaderVariantCollection = new ShaderVariantCollection();
         var bytes = VxFileSystem.ReadAll(path);
-        if (bytes == null)
-            return;
-        try
+        if (bytes != null)
         {
-            m_Asset = JsonText.Deserialize<VariantList>(bytes) ?? throw new JsonException("null");
-            m_TotalCount = m_Asset.variants.Count;
+            try
+            {
+                var list = ShaderVariantCollectionRef.Read(path, bytes);
+                // An entry whose shader the build lacks has none, as the scene warm-up reads the same lists.
+                foreach (var v in list.Variants)
+                {
+                    var shader = v.shaderName.Length > 0 ? Shader.Find(v.shaderName) : null;
+                    v.shader = shader is { IsValid: true } ? shader : null;
+                }
+                m_Asset = m_ShaderVariantCollectionRef = list;
+                m_TotalCount = list.Variants.Count;
+            }
+            catch (InvalidDataException e)
+            {
+                VxLog.Error("DEFAULT", "shader warm-up: " + e.Message, false);
+            }
         }
-        catch (JsonException e)
-        {
-            VxLog.Error("DEFAULT", path + ": not a shader variant list: " + e.Message, false);
-            m_Asset = null;
-        }
+        var pipeline = RenderPipeline.Asset;
+        supportsFramebufferFetch = (
+            pipeline.RendererAt(pipeline.DefaultRendererIndex) ?? pipeline.Renderers[0]
+        ).SupportsFramebufferFetch;
     }
 
     public override void StartLoad() => WarmUpNext();
@@ -167,10 +187,10 @@ public sealed class ShaderPreload : PatchPreloadInfo
     public void WarmUpNext()
     {
         m_WarmupIndex += 1;
-        if (m_Asset != null && m_WarmupIndex < m_Asset.variants.Count)
+        if (m_ShaderVariantCollectionRef is { } list && m_WarmupIndex < list.Variants.Count)
         {
-            m_VariantInfo = m_Asset.variants[m_WarmupIndex];
-            m_InfoNull = string.IsNullOrEmpty(m_VariantInfo.shader);
+            m_VariantInfo = list.Variants[m_WarmupIndex];
+            m_InfoNull = m_VariantInfo.shader == null;
         }
         else
         {
@@ -183,7 +203,7 @@ public sealed class ShaderPreload : PatchPreloadInfo
     {
         if (m_VariantInfo is { } info)
         {
-            if (!m_InfoNull && info.globalMaximumLOD == GlobalMaximumLOD)
+            if (!m_InfoNull && info.globalMaximumLOD == Shader.GlobalMaximumLod)
             {
                 keys.Clear();
                 foreach (var keyword in info.keywords)
@@ -191,15 +211,12 @@ public sealed class ShaderPreload : PatchPreloadInfo
                         keys.Add(keyword);
                 try
                 {
-                    // Compiles now when the renderer is up; a shader that fails draws magenta later, as anywhere,
-                    // and is said here once.
-                    var shader = Shader.Find(info.shader!);
-                    if (shader.IsValid)
-                        Compiled.Add(info.shader!);
-                    else
+                    m_ShaderVariantCollection!.Clear();
+                    m_ShaderVariantCollection.Add(info.shader!, info.passType, keys);
+                    if (!m_ShaderVariantCollection.WarmUp())
                         VxLog.Error(
                             "DEFAULT",
-                            $"shader warm-up: \"{info.shader}\" could not be compiled: {shader.Error}",
+                            $"shader warm-up: \"{info.shaderName}\" could not be compiled: {info.shader!.Error}",
                             false
                         );
                 }
@@ -209,7 +226,7 @@ public sealed class ShaderPreload : PatchPreloadInfo
                     // The warm-up goes on with the next variant; this one is said, not lost.
                     VxLog.Error(
                         "DEFAULT",
-                        $"shader warm-up: \"{info.shader}\" could not be compiled: {e.Message}",
+                        $"shader warm-up: \"{info.shaderName}\" could not be compiled: {e.Message}",
                         false
                     );
                 }
@@ -223,6 +240,15 @@ public sealed class ShaderPreload : PatchPreloadInfo
     public override float GetTotalCount() => m_TotalCount;
 
     public override float GetFinishedCount() => m_FinishedCount;
+
+    public override void OnFinished()
+    {
+        if (m_Asset != null)
+        {
+            m_Asset = null;
+            m_ShaderVariantCollectionRef = null;
+        }
+    }
 }
 
 /// <summary>

@@ -25,6 +25,9 @@ public sealed class ShaderVariantCollectionRef
 {
     internal List<VariantInfo> variants = [];
 
+    /// <summary>The entries in their recorded order.</summary>
+    public IReadOnlyList<VariantInfo> Variants => variants;
+
     /// <summary>The most entries a list may hold.</summary>
     public const int MaxVariants = 65536;
 

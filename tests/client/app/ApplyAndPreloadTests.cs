@@ -6,6 +6,7 @@ using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 using VxEngine.Canvas;
 using VxEngine.Content;
+using VxEngine.Rendering;
 
 namespace ViDizurevoz.App.Tests;
 
@@ -201,34 +202,122 @@ public sealed class ApplyAndPreloadTests : IDisposable
         Assert.True(step.IsFinished);
     }
 
-    [Fact]
-    public void The_variant_list_is_compiled_one_entry_a_frame_skipping_entries_without_a_shader()
+    private void VariantList(string json)
     {
-        Directory.CreateDirectory(
-            Path.Combine(P, "vfs", "shader", "runtimecollectsvcref", "desktop")
-        );
-        File.WriteAllText(
-            Path.Combine(P, "vfs", "shader", "runtimecollectsvcref", "desktop", "null.asset"),
-            """{ "variants": [ { "shader": "lit", "keywords": ["A", "_FRAMEBUFFER_FETCH_RT1_DEPTH", "B"] }, { "keywords": [] }, { "shader": "no-such-shader" }, { "shader": "ui" } ] }"""
+        var path = string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                ShaderPreload.PRELOAD_SVC_PATH,
+                VxGame.QualityManager.QualityPlatform.RuntimePlatformName
+            )
+            .ToLowerInvariant();
+        var file = Path.Combine(P, "vfs", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    /// <summary>Runs the step as the last patch state does, with the compiles and the finished count of each frame.</summary>
+    private static List<(List<string> Compiles, float Finished, List<string> Keys)> Run(
+        ShaderPreload step
+    )
+    {
+        var frames = new List<(List<string>, float, List<string>)>();
+        var compiles = new List<string>();
+        Shader.VariantCompiled += compiles.Add;
+        try
+        {
+            step.Init();
+            step.StartLoad();
+            while (!step.IsFinished)
+            {
+                step.Update();
+                frames.Add(([.. compiles], step.GetFinishedCount(), [.. step.keys]));
+                compiles.Clear();
+                Assert.True(frames.Count < 10);
+            }
+        }
+        finally
+        {
+            Shader.VariantCompiled -= compiles.Add;
+        }
+        step.OnFinished();
+        return frames;
+    }
+
+    [Fact]
+    public void The_variant_list_compiles_one_variant_a_frame_with_its_keywords()
+    {
+        OffscreenWindow.Open(64, 64);
+        Shader.GlobalMaximumLod = 321;
+        try
+        {
+            VariantList(
+                """{ "variants": [ { "shader": "lit", "passType": "ForwardLit", "keywords": ["_RAIN_EFFECT", "_FRAMEBUFFER_FETCH_RT1_DEPTH", "_ADDITIONAL_LIGHT_SHADOWS_OFF"], "globalMaximumLOD": 321 }, { "shader": "lit", "passType": "ShadowCaster", "keywords": ["_RAIN_EFFECT"], "globalMaximumLOD": 321 } ] }"""
+            );
+            VxFileSystem.SetVxfsDirectory(Path.Combine(P, "vfs"));
+            var step = new ShaderPreload();
+            var frames = Run(step);
+
+            Assert.Equal(2, step.GetTotalCount());
+            Assert.Equal([1f, 2f], frames.Select(f => f.Finished));
+            var first = Assert.Single(frames[0].Compiles);
+            Assert.Contains(
+                "Compiled shader: lit, pass: ForwardLit,",
+                first,
+                StringComparison.Ordinal
+            );
+            Assert.EndsWith(
+                "keywords _ADDITIONAL_LIGHT_SHADOWS_OFF _RAIN_EFFECT",
+                first,
+                StringComparison.Ordinal
+            );
+            // Framebuffer fetch is off in this renderer: its keyword is left out of the variant.
+            Assert.Equal(["_RAIN_EFFECT", "_ADDITIONAL_LIGHT_SHADOWS_OFF"], frames[0].Keys);
+            var second = Assert.Single(frames[1].Compiles);
+            Assert.Contains(
+                "Compiled shader: lit, pass: ShadowCaster,",
+                second,
+                StringComparison.Ordinal
+            );
+            Assert.EndsWith("keywords _RAIN_EFFECT", second, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Shader.GlobalMaximumLod = int.MaxValue;
+        }
+    }
+
+    [Fact]
+    public void Entries_without_a_shader_or_of_another_level_are_counted_without_a_compile()
+    {
+        VariantList(
+            """{ "variants": [ { "keywords": ["_EMISSION"], "globalMaximumLOD": 2147483647 }, { "shader": "no-such-shader", "globalMaximumLOD": 2147483647 }, { "shader": "lit", "keywords": ["_EMISSION"], "globalMaximumLOD": 150 } ] }"""
         );
         VxFileSystem.SetVxfsDirectory(Path.Combine(P, "vfs"));
         var step = new ShaderPreload();
-        step.Init();
-        step.StartLoad();
-        int updates = 0;
-        while (!step.IsFinished)
-        {
-            step.Update();
-            updates++;
-            if (updates == 1)
-                Assert.Equal(["A", "B"], step.keys);
-        }
-        Assert.Equal(4, updates);
-        Assert.Equal(["lit", "ui"], step.Compiled);
-        // A shader that cannot be compiled is said once and the warm-up goes on.
-        Assert.Single(
+        var frames = Run(step);
+
+        Assert.Equal([1f, 2f, 3f], frames.Select(f => f.Finished));
+        Assert.All(frames, f => Assert.Empty(f.Compiles));
+        Assert.DoesNotContain(
             m_World.Errors,
-            e => e.Contains("\"no-such-shader\" could not be compiled", StringComparison.Ordinal)
+            e => e.Contains("shader warm-up", StringComparison.Ordinal)
+        );
+    }
+
+    [Fact]
+    public void Without_a_variant_list_the_step_has_nothing_and_finishes_at_its_first_update()
+    {
+        VxFileSystem.SetVxfsDirectory(Path.Combine(P, "vfs"));
+        var step = new ShaderPreload();
+        var frames = Run(step);
+
+        Assert.Equal(0, step.GetTotalCount());
+        var only = Assert.Single(frames);
+        Assert.Empty(only.Compiles);
+        Assert.Equal(0f, only.Finished);
+        Assert.DoesNotContain(
+            m_World.Errors,
+            e => e.Contains("shader warm-up", StringComparison.Ordinal)
         );
     }
 }
