@@ -1,5 +1,6 @@
 using ViDizurevoz.PostProcessManagement;
 using VxGame.QualityManager;
+using VxGame.Rendering.Shaders;
 
 namespace VxFuzz;
 
@@ -31,6 +32,33 @@ public static partial class Targets
                 {
                     QualityAssets.ReadFile = read;
                 }
+            }
+        );
+
+    // A scene's list of variants to compile while it loads and the hashes of the lists the build has: both are read
+    // from the packages, where a patch can replace them; a bad one is refused by name.
+    private static IFuzzSession ShaderVariantLists() =>
+        new Session(
+            [
+                File.ReadAllBytes(
+                    Repository.Sample("Shader/RuntimeCollectSvcRef/LinuxPlayer/fields_Load.asset")
+                ),
+                File.ReadAllBytes(
+                    Repository.Sample("Shader/RuntimeCollectSvcRef/svcMapConfig.txt")
+                ),
+            ],
+            input =>
+            {
+                try
+                {
+                    ShaderVariantCollectionRef.Read("fuzz.asset", input);
+                }
+                catch (InvalidDataException) { }
+                try
+                {
+                    SvcFileMapConfig.Read("fuzz.txt", input);
+                }
+                catch (InvalidDataException) { }
             }
         );
 

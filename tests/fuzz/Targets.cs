@@ -87,6 +87,7 @@ public static partial class Targets
         new("gpu-particle-effects", GpuParticleEffects),
         new("quality-profiles", QualityProfiles),
         new("device-rules", DeviceRules),
+        new("shader-variant-lists", ShaderVariantLists),
         new("post-effects", PostEffects),
         new("vehicle-settings", VehicleSettingsFiles),
         new("fracture-assets", FractureAssets),
