@@ -12,9 +12,8 @@ public sealed class LuaFunction : LuaRef
     public LuaFunction(LuaState state, IntPtr L, int idx)
         : base(state, L, idx) { }
 
-    // Wrappers their holders gave back, kept for the next function argument: a script that hands the same kind
-    // of callback over again and again (a footstep's end) then makes no garbage.
-    const int SpareLimit = 8;
+    // Wrappers their holders give back (Recycle) are kept for the next function argument: a script that hands the
+    // same kind of callback over again and again (a footstep's end) then makes no garbage.
 
     /// <summary>
     /// A wrapper holding the function at stack slot <paramref name="idx"/> through a new reference, one given back
@@ -34,16 +33,7 @@ public sealed class LuaFunction : LuaRef
     /// other reference to this object: a kept one would later call another function. A second call does nothing.
     /// Main thread only.
     /// </summary>
-    public void Recycle()
-    {
-        int r = Detach();
-        // The finalizer stays registered: a wrapper that drops out of reuse is finalized once, holding nothing.
-        if (r <= 0 || State.IsDisposed)
-            return;
-        State.DelayRelease(r);
-        if (State.SpareFunctions.Count < SpareLimit)
-            State.SpareFunctions.Push(this);
-    }
+    public void Recycle() => RecycleInto(State.SpareFunctions);
 
     IntPtr Begin(out int top)
     {

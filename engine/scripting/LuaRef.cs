@@ -36,6 +36,25 @@ public abstract class LuaRef : IDisposable
     /// <summary>Clears the reference and returns it; 0 when it was released already.</summary>
     private protected int Detach() => Interlocked.Exchange(ref m_Ref, 0);
 
+    // Wrappers given back and kept for the next argument of their kind, at most this many a state.
+    private protected const int SpareLimit = 8;
+
+    /// <summary>
+    /// Releases the reference, as <see cref="Dispose"/> does, and keeps this wrapper among <paramref name="spares"/>
+    /// for the next argument of its kind a bound call receives; a second call does nothing. Main thread only.
+    /// </summary>
+    private protected void RecycleInto<T>(Stack<T> spares)
+        where T : LuaRef
+    {
+        int r = Detach();
+        // The finalizer stays registered: a wrapper that drops out of reuse is finalized once, holding nothing.
+        if (r <= 0 || State.IsDisposed)
+            return;
+        State.DelayRelease(r);
+        if (spares.Count < SpareLimit)
+            spares.Push((T)this);
+    }
+
     /// <summary>The state the value lives in; its stack is used for every access.</summary>
     public LuaState State { get; }
 
@@ -111,9 +130,6 @@ public sealed class LuaTable : LuaRef
     public LuaTable(LuaState state, IntPtr L, int idx)
         : base(state, L, idx) { }
 
-    // Wrappers the binding lent for a call and took back, kept for the next table argument.
-    const int SpareLimit = 8;
-
     /// <summary>
     /// A wrapper holding the table at stack slot <paramref name="idx"/> through a new reference, one given back by
     /// <see cref="Recycle"/> when the state has one. Main thread only.
@@ -132,16 +148,7 @@ public sealed class LuaTable : LuaRef
     /// reference to this object: a kept one would later read another table. A second call does nothing. Main
     /// thread only.
     /// </summary>
-    public void Recycle()
-    {
-        int r = Detach();
-        // The finalizer stays registered: a wrapper that drops out of reuse is finalized once, holding nothing.
-        if (r <= 0 || State.IsDisposed)
-            return;
-        State.DelayRelease(r);
-        if (State.SpareTables.Count < SpareLimit)
-            State.SpareTables.Push(this);
-    }
+    public void Recycle() => RecycleInto(State.SpareTables);
 
     // A released reference would push whatever the registry holds at 0 (not a table): refuse it first.
     IntPtr BeginAccess()
