@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace VxEngine.Rendering;
 
@@ -9,7 +11,9 @@ namespace VxEngine.Rendering;
 /// </summary>
 public sealed partial class Material
 {
-    readonly List<string> m_Keywords = [];
+    // In name order. Shared with a copy as the values are, until either of them switches one.
+    List<string> m_Keywords;
+    bool m_KeywordsShared;
     int m_KeywordVersion;
 
     // The sets of keywords this material has had, each with the version it was given: a set switched back to (an
@@ -21,10 +25,14 @@ public sealed partial class Material
     int m_LastKeywordVersion;
 
     // The programs last used for each pass, a few a pass: a pass that switches a global keyword on and off every
-    // frame draws with two sets of keywords in turn, and each keeps its program.
+    // frame draws with two sets of keywords in turn, and each keeps its program. A copy reads its source's slots
+    // until either of them finds a program that is not there, as it reads its values.
     const int VariantWays = 4;
-    readonly VariantCache[] m_Variants = new VariantCache[3 * VariantWays];
-    readonly byte[] m_NextVariantWay = new byte[3];
+    VariantCache[] m_Variants;
+    bool m_VariantsShared;
+
+    // The way of each pass that its next program replaces, two bits a pass.
+    int m_NextVariantWays;
 
     /// <summary>A program used for a pass, and what it was chosen for.</summary>
     internal record struct VariantCache(
@@ -41,9 +49,43 @@ public sealed partial class Material
     /// <summary>The slot of a pass that the next program chosen for it replaces: the one filled longest ago.</summary>
     internal ref VariantCache NextVariantSlot(ShaderPass pass)
     {
-        int way = m_NextVariantWay[(int)pass];
-        m_NextVariantWay[(int)pass] = (byte)((way + 1) % VariantWays);
+        if (m_VariantsShared)
+        {
+            m_Variants = (VariantCache[])m_Variants.Clone();
+            m_VariantsShared = false;
+        }
+        int shift = 2 * (int)pass;
+        int way = (m_NextVariantWays >> shift) & 3;
+        m_NextVariantWays =
+            (m_NextVariantWays & ~(3 << shift)) | (((way + 1) % VariantWays) << shift);
         return ref m_Variants[(int)pass * VariantWays + way];
+    }
+
+    // A copy starts with its source's keywords and with the programs its source found for them, under the same
+    // version, so that its first draw neither builds a variant's name nor looks it up. The versions it gives out
+    // later follow every one its source gave, so none of the other programs it was handed can answer for them.
+    [MemberNotNull(nameof(m_Keywords), nameof(m_Variants))]
+    void ShareKeywordsAndProgramsOf(Material source)
+    {
+        m_Keywords = source.m_Keywords;
+        m_KeywordsShared = source.m_KeywordsShared = true;
+        m_KeywordVersion = source.m_KeywordVersion;
+        m_LastKeywordVersion = source.m_LastKeywordVersion;
+        m_Variants = source.m_Variants;
+        m_VariantsShared = source.m_VariantsShared = true;
+        m_NextVariantWays = source.m_NextVariantWays;
+    }
+
+    /// <summary>The keyword list this material may change, made its own first when it is shared.</summary>
+    List<string> OwnKeywords()
+    {
+        if (!m_KeywordsShared)
+            return m_Keywords;
+        var own = new List<string>(m_Keywords.Count + 1);
+        own.AddRange(CollectionsMarshal.AsSpan(m_Keywords));
+        m_Keywords = own;
+        m_KeywordsShared = false;
+        return own;
     }
 
     /// <summary>The keywords switched on, in name order.</summary>
@@ -64,7 +106,7 @@ public sealed partial class Material
         if (i >= 0)
             return;
         KnowCurrentSet();
-        m_Keywords.Insert(~i, keyword);
+        OwnKeywords().Insert(~i, keyword);
         KeywordsChanged();
     }
 
@@ -76,7 +118,7 @@ public sealed partial class Material
         if (i < 0)
             return;
         KnowCurrentSet();
-        m_Keywords.RemoveAt(i);
+        OwnKeywords().RemoveAt(i);
         KeywordsChanged();
     }
 
@@ -86,7 +128,6 @@ public sealed partial class Material
         if (m_KnownSets != null)
             return;
         m_KnownSets = new(MaxKnownSets) { ([.. m_Keywords], m_KeywordVersion) };
-        m_LastKeywordVersion = m_KeywordVersion;
     }
 
     void KeywordsChanged()
@@ -184,6 +225,14 @@ public sealed partial class Material
     {
         ThrowIfDestroyed();
         source.ThrowIfDestroyed();
+        int adding = 0;
+        foreach (int key in source.m_Properties.Keys)
+            if (!m_Properties.ContainsKey(key))
+                adding++;
+        if (m_PropertiesShared)
+            OwnProperties(adding);
+        else
+            m_Properties.EnsureCapacity(m_Properties.Count + adding);
         foreach (var (key, value) in source.m_Properties)
             m_Properties[key] = value;
     }

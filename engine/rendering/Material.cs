@@ -45,8 +45,11 @@ public sealed partial class Material : EngineObject
         internal Vector4[]? Vectors;
     }
 
-    // Keyed by property id, so that drawing finds a value without touching its name.
-    readonly Dictionary<int, Property> m_Properties = [];
+    // Keyed by property id, so that drawing finds a value without touching its name. A copy reads its source's table
+    // until either of them changes a value (a pooled effect copies its materials at every enable and most copies are
+    // only read): a shared table is never written again, and whoever writes first makes a table of its own.
+    Dictionary<int, Property> m_Properties;
+    bool m_PropertiesShared;
     Shader m_Shader;
 
     /// <summary>
@@ -57,6 +60,9 @@ public sealed partial class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(shader);
         m_Shader = shader;
+        m_Properties = [];
+        m_Keywords = [];
+        m_Variants = new VariantCache[3 * VariantWays];
         s_LiveCount++;
         Loaded.Add(this);
     }
@@ -68,9 +74,9 @@ public sealed partial class Material : EngineObject
         source.ThrowIfDestroyed();
         m_Shader = source.m_Shader;
         m_RenderQueue = source.m_RenderQueue;
-        foreach (var (key, value) in source.m_Properties)
-            m_Properties[key] = value;
-        m_Keywords.AddRange(source.m_Keywords);
+        m_Properties = source.m_Properties;
+        m_PropertiesShared = source.m_PropertiesShared = true;
+        ShareKeywordsAndProgramsOf(source);
         CopyRenderStateFrom(source);
         s_LiveCount++;
         Loaded.Add(this);
@@ -189,7 +195,22 @@ public sealed partial class Material : EngineObject
         ThrowIfDestroyed();
         Shader.CheckId(id);
         property.Texture?.RenderSource?.MarkShownByMaterials();
+        if (m_PropertiesShared)
+            OwnProperties(m_Properties.ContainsKey(id) ? 0 : 1);
         m_Properties[id] = property;
+    }
+
+    /// <summary>
+    /// Gives this material a table of its own in place of the shared one, with room for <paramref name="adding"/>
+    /// more values, so that it is made once at its size.
+    /// </summary>
+    void OwnProperties(int adding)
+    {
+        var own = new Dictionary<int, Property>(m_Properties.Count + adding);
+        foreach (var (key, value) in m_Properties)
+            own.Add(key, value);
+        m_Properties = own;
+        m_PropertiesShared = false;
     }
 
     Property Get(int id)

@@ -87,4 +87,131 @@ public sealed class InstanceMaterialTests : RenderTest
         Assert.True(EngineObject.IsAlive(first));
         Assert.False(EngineObject.IsAlive(own));
     }
+
+    [Fact]
+    public void A_copy_and_its_source_change_apart_in_values_and_keywords()
+    {
+        var source = new Material(Shader.Lit, "Paint");
+        source.SetFloat("_Alpha", 1f);
+        source.SetVector("_Offset", new Vector4(1, 2, 3, 4));
+        source.EnableKeyword("ADDITIVE");
+        var copy = new Material(source);
+        var copyOfCopy = new Material(copy);
+
+        copy.SetFloat("_Alpha", 0.5f);
+        source.SetVector("_Offset", Vector4.Zero);
+        source.EnableKeyword("MASK_CLIP");
+        copyOfCopy.DisableKeyword("ADDITIVE");
+        copyOfCopy.SetFloat("_Brightness", 3f);
+        var other = new Material(Shader.Lit, "Other");
+        other.SetFloat("_Alpha", 0.25f);
+        var fromOther = new Material(copy);
+        fromOther.CopyPropertiesFrom(other);
+
+        Assert.Equal(
+            [1f, 0.5f, 1f, 0.25f],
+            new[] { source, copy, copyOfCopy, fromOther }.Select(m => m.GetFloat("_Alpha"))
+        );
+        Assert.Equal(Vector4.Zero, source.GetVector("_Offset"));
+        Assert.Equal(new Vector4(1, 2, 3, 4), copy.GetVector("_Offset"));
+        Assert.Equal(new Vector4(1, 2, 3, 4), copyOfCopy.GetVector("_Offset"));
+        Assert.False(copy.HasProperty("_Brightness"));
+        Assert.Equal(3f, copyOfCopy.GetFloat("_Brightness"));
+        Assert.Equal(["ADDITIVE", "MASK_CLIP"], source.EnabledKeywords);
+        Assert.Equal(["ADDITIVE"], copy.EnabledKeywords);
+        Assert.Empty(copyOfCopy.EnabledKeywords);
+        Assert.Equal(0.5f, copy.GetFloat("_Alpha"));
+    }
+
+    [Fact]
+    public void A_copy_costs_the_same_whatever_its_source_holds_until_it_changes_a_value()
+    {
+        // A pooled effect copies its materials at every enable and mostly only reads them. A copy's first change
+        // makes its own table once, at its size, not growing it value by value.
+        static (long Copy, long FirstChange) Costs(Material source, int values)
+        {
+            long least = long.MaxValue,
+                change = long.MaxValue;
+            for (int i = 0; i < 12; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var copy = new Material(source);
+                long made = GC.GetAllocatedBytesForCurrentThread();
+                copy.SetFloat("_Value0", 2f);
+                long changed = GC.GetAllocatedBytesForCurrentThread();
+                least = Math.Min(least, made - before);
+                change = Math.Min(change, changed - made);
+                Assert.Equal(
+                    values,
+                    Enumerable.Range(0, values).Count(v => copy.HasProperty("_Value" + v))
+                );
+                EngineObject.DestroyNow(copy);
+            }
+            return (least, change);
+        }
+        static Material WithValues(int values)
+        {
+            var m = new Material(Shader.Lit, "Paint");
+            for (int v = 0; v < values; v++)
+                m.SetFloat("_Value" + v, v);
+            if (values > 1)
+            {
+                m.EnableKeyword("ADDITIVE");
+                m.EnableKeyword("MASK_CLIP");
+            }
+            return m;
+        }
+        static long TableBytes(int values)
+        {
+            long least = long.MaxValue;
+            for (int i = 0; i < 12; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var table = new Dictionary<int, Material.Property>(values);
+                for (int v = 0; v < values; v++)
+                    table.Add(v, default);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                GC.KeepAlive(table);
+            }
+            return least;
+        }
+
+        var one = Costs(WithValues(1), 1);
+        var six = Costs(WithValues(6), 6);
+
+        Assert.Equal(one.Copy, six.Copy);
+        Assert.Equal(TableBytes(6), six.FirstChange);
+    }
+
+    [Fact]
+    public void A_copy_of_a_material_with_keywords_draws_its_first_frame_as_cheaply_as_a_copy_of_one_without()
+    {
+        // A copy starts with the programs its source found for their keywords: its first draw builds no variant
+        // name to look them up by (a material without keywords of its own shares one name a pass anyway).
+        AddCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
+        var cube = AddMesh("Spawned", Mesh.Cube, Color.White, Vector3.Zero);
+        long FirstDraw(Material shared)
+        {
+            cube.Material = shared;
+            Draw();
+            long least = long.MaxValue;
+            for (int i = 0; i < 8; i++)
+            {
+                cube.Material = shared;
+                var copy = cube.InstanceMaterials[0];
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Engine.Frame(1.0 / 30.0);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                cube.Material = shared;
+                EngineObject.DestroyNow(copy);
+            }
+            return least;
+        }
+        var keyed = new Material(Shader.Lit, "Keyed");
+        keyed.EnableKeyword("_FADE");
+        keyed.EnableKeyword("_GLOW");
+
+        Assert.Equal(FirstDraw(new Material(Shader.Lit, "Plain")), FirstDraw(keyed));
+        Assert.Empty(Errors);
+    }
 }

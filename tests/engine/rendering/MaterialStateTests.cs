@@ -65,6 +65,55 @@ public sealed class MaterialStateTests : RenderTest
     }
 
     [Fact]
+    public void A_copy_that_switches_a_keyword_draws_its_own_look_not_one_its_source_had_before()
+    {
+        // A copy starts with the programs its source found; a set of keywords the copy switches to must not be taken
+        // for another set its source once drew with.
+        RenderSettings.AmbientColor = new Color(0.2f, 0.2f, 0.2f);
+        AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        AddSun(new Vector3(30f, 30f, 0f));
+        var ball = AddMesh("Ball", Mesh.Sphere, Color.White, Vector3.Zero, scale: 2f);
+        var color = new Color(0.8f, 0.5f, 0.3f);
+        FrameImage Look(string keyword)
+        {
+            var m = Character(color);
+            m.EnableKeyword(keyword);
+            ball.Material = m;
+            return Draw();
+        }
+        var pixelated = Look("_PIXELIZATION_ON");
+        var matcap = Look("_FULL_MATCAP_ON");
+        var source = Character(color);
+        ball.Material = source;
+        source.EnableKeyword("_PIXELIZATION_ON");
+        Draw();
+        source.DisableKeyword("_PIXELIZATION_ON");
+        Draw();
+
+        var copy = new Material(source);
+        copy.EnableKeyword("_FULL_MATCAP_ON");
+        ball.Material = copy;
+        var drawn = Draw();
+
+        static int Differing(FrameImage a, FrameImage b)
+        {
+            int n = 0;
+            for (int y = Cy - 10; y < Cy + 10; y++)
+            for (int x = Cx - 10; x < Cx + 10; x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 0.05f)
+                    n++;
+            }
+            return n;
+        }
+        Assert.True(Differing(pixelated, matcap) > 20, "the two looks are alike");
+        Assert.Equal(0, Differing(matcap, drawn));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Blend_factors_and_depth_writes_come_from_the_material_properties()
     {
         RenderSettings.AmbientColor = Color.White;

@@ -103,4 +103,49 @@ public sealed class TransmitEffectTests : MaterialFixture
             Assert.Same(second, twoSlots.Materials[1]);
         }
     }
+
+    [Fact]
+    public void A_pooled_effect_enabled_again_copies_its_particle_material_without_copying_its_values()
+    {
+        // A burst of sparks taken from its pool and given back: each enable copies the particle material (five values
+        // and a keyword) for the renderer, and the copy only reads them until a play changes one.
+        var root = new SceneObject("Burst");
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.SetParent(root.Transform, false);
+        var spark = sparks.AddComponent<MeshRenderer>();
+        spark.Mesh = Mesh.Cube;
+        var shared = new Material(Shader.Find("fx"), "Particle");
+        shared.SetFloat("_Alpha", 0.8f);
+        shared.SetColor("_TintColor", Color.White);
+        shared.SetFloat("_SrcBlend", 5);
+        shared.SetFloat("_DstBlend", 1);
+        shared.SetFloat("_ZWrite", 0);
+        shared.EnableKeyword("ADDITIVE");
+        spark.Material = shared;
+        root.SetActive(false);
+        var fx = root.AddComponent<FXTransmitController>();
+        fx.m_ParticleRoot = sparks.Transform;
+        fx.m_ParticleAlphaCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+        long Rounds(int rounds)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < rounds; i++)
+            {
+                root.SetActive(true);
+                root.SetActive(false);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Rounds(4);
+        long bytes = Rounds(20);
+
+        // The copy itself and the renderer's array of copies, about 220 B; a copy that copied its source's values,
+        // keywords and program slots (and grew its table of values on the way) made 2,300 B a round.
+        Assert.True(bytes <= 20 * 280, $"{bytes:N0} B over 20 enables");
+        root.SetActive(true);
+        Assert.NotSame(shared, spark.Materials[0]);
+        Assert.Equal(0.8f, fx.m_ParticleMaterials[0].Original);
+        Assert.Equal(["ADDITIVE"], spark.Materials[0].EnabledKeywords);
+    }
 }
