@@ -19,7 +19,9 @@ public partial class BaseViewObject : AbstractViewObject
 {
     public const string ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME = "onViewObjectLoaded";
 
-    // The suffix that marks a scene object while a view object owns it: "{name} viewId: {id}".
+    // The suffix that marks a scene object while a view object owns it: "{name} viewId: {id}". The name before it is
+    // kept, so that cutting the suffix off when the object goes back to its pool makes no new string.
+    private string? m_NameBeforeSuffix;
 
     private static List<MeshRenderer>? m_TempMeshRenderers;
     private static Dictionary<MeshRenderer, ShadowCastingMode>? m_TempOffSSCRenderers;
@@ -181,6 +183,7 @@ public partial class BaseViewObject : AbstractViewObject
             renderer.Material = Material.Default;
             GameObject = cube;
             m_IsPlaceholder = true;
+            m_NameBeforeSuffix = cube.Name;
             cube.Name = $"{cube.Name} viewId: {id}";
             cube.Transform.Position = Position;
             cube.SetActive(m_ActiveWhenLoaded);
@@ -196,6 +199,7 @@ public partial class BaseViewObject : AbstractViewObject
         }
         GameObject = go;
         go!.SetActive(m_ActiveWhenLoaded);
+        m_NameBeforeSuffix = go.Name;
         go.Name = $"{go.Name} viewId: {id}";
         Transform = go.Transform;
         SetLocalPosition(Position);
@@ -264,6 +268,7 @@ public partial class BaseViewObject : AbstractViewObject
             LookAt(m_LookAtPos);
             m_LookAtPos = Vector3.Zero;
         }
+        m_NameBeforeSuffix = GameObject.Name;
         GameObject.Name = $"{GameObject.Name} viewId: {GetId()}";
         VxGameObjectLifeRecorder.RecordCreate(AssetPath, false, true);
     }
@@ -347,7 +352,12 @@ public partial class BaseViewObject : AbstractViewObject
                 var name = go.Name;
                 int cut = name.IndexOf(" viewId", StringComparison.Ordinal);
                 if (cut >= 1)
-                    go.Name = name[..cut];
+                    go.Name =
+                        m_NameBeforeSuffix is { } before
+                        && name.AsSpan(0, cut).SequenceEqual(before)
+                            ? before
+                            : name[..cut];
+                m_NameBeforeSuffix = null;
                 CheckRegisterRenderersOnDestroy();
                 if (m_IsPlaceholder)
                     EngineObject.DestroyNow(go);

@@ -231,6 +231,30 @@ public sealed class LoadingTests : ViewWorld
         Assert.True(go.ActiveSelf);
     }
 
+    [Fact]
+    public void A_pooled_object_given_back_again_and_again_gets_its_name_back_without_making_it_anew()
+    {
+        GameObjectManager().SetEnablePool(true);
+        long Destroys(int rounds)
+        {
+            long bytes = 0;
+            for (int i = 0; i < rounds; i++)
+            {
+                int id = Create("models/box.tpl");
+                Frames(2);
+                var go = View(id).GameObject!;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Views.DestroyViewObject(id, false);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal("box(Clone)", go.Name);
+            }
+            return bytes;
+        }
+        Destroys(3);
+
+        Assert.Equal(0, Destroys(10));
+    }
+
     private static ViDizurevoz.GameObjectSystem.Managers.GameObjectManager GameObjectManager() =>
         ViDizurevoz.GameObjectSystem.Managers.GameObjectManager.Instance;
 
