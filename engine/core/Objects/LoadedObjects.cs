@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace VxEngine;
 
 /// <summary>
@@ -8,15 +10,24 @@ namespace VxEngine;
 public sealed class LoadedObjects<T>
     where T : EngineObject
 {
-    private readonly List<WeakReference<T>> m_entries = [];
+    // Weak handles rather than weak reference objects: listing an object made at run time (a renderer's own copy of
+    // a material, made at every enable of a pooled effect) makes no garbage. Each is freed when its entry drops out.
+    private readonly List<WeakGCHandle<T>> m_entries = [];
     private int m_addsSincePrune;
+
+    /// <summary>Frees the handles of a list that was dropped (the kinds' own lists live as long as the process).</summary>
+    ~LoadedObjects()
+    {
+        foreach (var entry in m_entries)
+            entry.Dispose();
+    }
 
     /// <summary>Lists an object that was just made.</summary>
     public void Add(T item)
     {
         lock (m_entries)
         {
-            m_entries.Add(new WeakReference<T>(item));
+            m_entries.Add(new WeakGCHandle<T>(item));
             // Pruned now and then as well, so that a process that never asks does not grow the list for ever.
             if (++m_addsSincePrune >= 1024 && m_entries.Count >= 2048)
                 Prune(null);
@@ -48,7 +59,10 @@ public sealed class LoadedObjects<T>
         {
             var entry = m_entries[i];
             if (!entry.TryGetTarget(out var item) || !EngineObject.IsAlive(item))
+            {
+                entry.Dispose();
                 continue;
+            }
             m_entries[kept++] = entry;
             into?.Add(item);
         }

@@ -21,6 +21,35 @@ public class LifetimeTests : EngineTest
         Assert.Contains("\"lamp\"", e.Message);
     }
 
+    [Fact]
+    public void Objects_listed_for_tools_are_listed_without_garbage_and_drop_out_once_destroyed()
+    {
+        // A pooled effect makes a material at every enable and destroys it at every disable: listing it for the
+        // tools makes nothing, once the list has had room for as many.
+        var loaded = new LoadedObjects<SceneObject>();
+        var into = new List<SceneObject>();
+        SceneObject[] Made() =>
+            [.. Enumerable.Range(0, 64).Select(i => new SceneObject("made " + i))];
+        var first = Made();
+        foreach (var o in first)
+            loaded.Add(o);
+        foreach (var o in first)
+            EngineObject.DestroyNow(o);
+        loaded.CopyTo(into);
+        Assert.Empty(into);
+
+        var second = Made();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in second)
+            loaded.Add(o);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        EngineObject.DestroyNow(second[0]);
+        loaded.CopyTo(into);
+        Assert.Equal(second[1..], into);
+    }
+
     // Hands its children back elsewhere as it goes, as a pool that lent them would.
     private sealed class GivesBack : Behaviour
     {
