@@ -1,3 +1,4 @@
+using System.Globalization;
 using VxTools.ContentBuilder;
 
 namespace VxHost.Tests;
@@ -25,10 +26,23 @@ static class CookedSample
 
     static string Cook()
     {
-        // Cooked again by every run, so that the tests read the sample as it stands.
-        string folder = Path.Combine(AppContext.BaseDirectory, "cooked-sample");
+        // Cooked again by every run, so that the tests read the sample as it stands; into a folder of this process's
+        // own, because ./vx test runs groups of these tests as processes side by side.
+        string folder = Path.Combine(
+            AppContext.BaseDirectory,
+            "cooked-sample",
+            Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
+        );
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException) { }
+        };
         new Cooker(Path.Combine(Repository.Root, "sample"), folder, TextWriter.Null).Cook();
         return folder;
     }

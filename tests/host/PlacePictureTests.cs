@@ -9,8 +9,8 @@ namespace VxHost.Tests;
 /// The town's places as a player sees them, each taken by <c>tests/scenarios/places.lua</c> at a small size and
 /// checked on a few pixels: the square by day with its minimap, the lane behind a house at night, the street in
 /// the storm with the player's nameplate, the hut's room and the harbour.
+/// It builds nothing, so it runs beside the README's runs.
 /// </summary>
-[Collection(nameof(ReadmeRunRecipeTests))]
 public sealed class PlacePictureTests
 {
     sealed record Picture(FrameImage Image, List<string> Said)

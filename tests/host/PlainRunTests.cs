@@ -7,8 +7,8 @@ namespace VxHost.Tests;
 /// A plain run, as a player starts the sample: a console that shows the scripts' prints and nothing the sample's own
 /// settings make the client complain of.
 /// </summary>
-// After the README's own run, which builds what the command builds: two builds at once would trip over each other.
-[Collection(nameof(ReadmeRunRecipeTests))]
+// Beside the README's own runs: ./vx builds in one tree one command at a time, and this run has a persistent folder
+// of its own.
 public sealed class PlainRunTests
 {
     [Fact]
