@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using VxEngine;
 using VxEngine.Rendering;
 
@@ -7,6 +8,11 @@ static partial class Census
 {
     static readonly List<Mesh> s_MeshList = [];
 
+    // A view object's scene object carries its view id, which every boot gives out anew: what is named after it (a
+    // character's atlas "booth(Clone) viewId: 2388__BaseMap") keeps one name from boot to boot without it.
+    [GeneratedRegex(" viewId: -?[0-9]+")]
+    private static partial Regex ViewIdSuffix();
+
     /// <summary>
     /// The live meshes, materials and textures by name, and the open files by what they lead to: when a count
     /// grows, the names that grew with it say whose objects they are.
@@ -14,8 +20,11 @@ static partial class Census
     public static SortedDictionary<string, int> Names()
     {
         var names = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        void Count(string kind, string? name) =>
-            names[$"{kind} \"{name}\""] = names.GetValueOrDefault($"{kind} \"{name}\"") + 1;
+        void Count(string kind, string? name)
+        {
+            string key = $"{kind} \"{(name == null ? null : ViewIdSuffix().Replace(name, ""))}\"";
+            names[key] = names.GetValueOrDefault(key) + 1;
+        }
 
         Mesh.Loaded.CopyTo(s_MeshList);
         foreach (var mesh in s_MeshList)

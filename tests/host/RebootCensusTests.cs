@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using ViDizurevoz.Lua;
 using VxEngine;
 using VxEngine.Rendering;
+using VxGame.CharacterCombine.Runtime;
 
 namespace VxHost.Tests;
 
@@ -11,7 +13,7 @@ namespace VxHost.Tests;
 /// process makes once (compiled shader variants, pooled temporaries); what climbs again from the second boot to
 /// the third is something an ended game left behind.
 /// </summary>
-public sealed class RebootCensusTests : IDisposable
+public sealed partial class RebootCensusTests : IDisposable
 {
     const int Boots = 3;
 
@@ -24,7 +26,7 @@ public sealed class RebootCensusTests : IDisposable
         end, 900)
         scenario.frame(240)
         censusBoot = scenario.reboots + 1
-        scenario.frame(2)
+        scenario.wait_for("the census", function() return censusBoot == nil end, 600)
         if scenario.reboots + 1 < BOOTS then
             scenario.reboot()
         end
@@ -38,6 +40,24 @@ public sealed class RebootCensusTests : IDisposable
 
     readonly List<Dictionary<string, int>> m_Boots = [];
     readonly List<ICountedPool> m_Pools = [];
+    readonly List<Material> m_Materials = [];
+    readonly List<Texture2D> m_Textures = [];
+
+    // The references C# holds into the state (callbacks, tables, objects), counted as the soak counts them: the
+    // registry's numbered slots in use.
+    const string CountReferences = """
+        local n = 0
+        for k, v in pairs(debug.getregistry()) do
+            if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end
+        end
+        return n
+        """;
+
+    // A view object's scene object carries its view id, which the next boot gives out anew: what is made after
+    // it (a character's atlas "booth(Clone) viewId: 1660__BaseMap") is counted under one name in every boot.
+    [GeneratedRegex(" viewId: -?[0-9]+")]
+    private static partial Regex ViewIdSuffix();
+
     Action? m_Listen;
 
     public void Dispose()
@@ -75,10 +95,19 @@ public sealed class RebootCensusTests : IDisposable
 
         Assert.True(exit == 0, errors);
         Assert.Equal(Boots, m_Boots.Count);
+        var first = m_Boots[0];
         var second = m_Boots[1];
         var third = m_Boots[2];
+        // Materials and textures by name and the script references come and go with what each boot is doing at
+        // that frame (a character's merge, a burst's copy): one of them climbs when it does so at both reboots.
         var climbed = third
-            .Where(p => p.Value > second.GetValueOrDefault(p.Key))
+            .Where(p =>
+                p.Value > second.GetValueOrDefault(p.Key)
+                && (
+                    !p.Key.StartsWith(ByName, StringComparison.Ordinal)
+                    || second.GetValueOrDefault(p.Key) > first.GetValueOrDefault(p.Key)
+                )
+            )
             .Select(p =>
                 $"{p.Key} {m_Boots[0].GetValueOrDefault(p.Key)} -> {second.GetValueOrDefault(p.Key)} -> {p.Value}"
             )
@@ -86,14 +115,19 @@ public sealed class RebootCensusTests : IDisposable
         Assert.True(climbed.Count == 0, "climbed boot after boot: " + string.Join("; ", climbed));
     }
 
-    // At the end of the frame the scenario asked in: after both heaps' full collections, and once the GL objects of
-    // what they took are deleted, so that only what something still holds is counted.
+    // Counts whose key starts so are judged over both reboots.
+    const string ByName = "~ ";
+
+    // At the end of the frame the scenario asked in, or the first after it in which no character merge is under
+    // way (the frame a merge's atlas arrives in depends on its worker): after both heaps' full collections, and once
+    // the GL objects of what they took are deleted, so that only what something still holds is counted.
     void TakeCensusWhenAsked()
     {
         var state = LuaManager.LuaState;
         if (
             state is not { IsDisposed: false }
             || state.DoString<object>("return censusBoot") is not double
+            || CharacterCombineManager.Instance.PendingCount > 0
         )
             return;
         state.DoString("censusBoot = nil");
@@ -114,6 +148,21 @@ public sealed class RebootCensusTests : IDisposable
             counts["pool " + pool.PoolName] =
                 counts.GetValueOrDefault("pool " + pool.PoolName) + Math.Max(0, pool.PoolSize);
         m_Pools.Clear();
+        Material.Loaded.CopyTo(m_Materials);
+        foreach (var material in m_Materials)
+            CountByName(counts, "material", material.Name);
+        m_Materials.Clear();
+        Texture2D.Loaded.CopyTo(m_Textures);
+        foreach (var texture in m_Textures)
+            CountByName(counts, "texture", texture.Name);
+        m_Textures.Clear();
+        counts[ByName + "Lua references"] = (int)state.DoString<double>(CountReferences);
         m_Boots.Add(counts);
+    }
+
+    static void CountByName(Dictionary<string, int> counts, string kind, string name)
+    {
+        string key = $"{ByName}{kind} \"{ViewIdSuffix().Replace(name, "")}\"";
+        counts[key] = counts.GetValueOrDefault(key) + 1;
     }
 }

@@ -70,6 +70,26 @@ public sealed class CensusTests : OffscreenTest
         }
     }
 
+    // A character's atlas is named after its view object, whose id each boot gives out anew: the same atlas of two
+    // boots is one name, so that a boot's own is not taken for one more than the last boot had.
+    [Fact]
+    public void Textures_named_after_a_view_object_are_counted_without_its_view_id()
+    {
+        var earlier = new Texture2D(4, 4, "booth(Clone) viewId: 536__BaseMap");
+        var later = new Texture2D(4, 4, "booth(Clone) viewId: 1126__BaseMap");
+        try
+        {
+            var names = Census.Names();
+            Assert.Equal(2, names.GetValueOrDefault("texture \"booth(Clone)__BaseMap\""));
+            Assert.DoesNotContain(names.Keys, k => k.Contains("viewId", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineObject.DestroyNow(earlier);
+            EngineObject.DestroyNow(later);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void UploadAndDrop()
     {

@@ -40,7 +40,10 @@ public sealed class SkidmarkManager : BaseManager<SkidmarkManager>
 
     public void AddSkidmarkType(int skidmarkType, string skidmarkTemplatePath)
     {
-        if (!cacheTemplates.ContainsKey(skidmarkType))
+        if (
+            !cacheTemplates.TryGetValue(skidmarkType, out var held)
+            || held is not null && !EngineObject.IsAlive(held)
+        )
             AddSkidmarkTypeByResId(
                 skidmarkType,
                 ResourceSystem.RegisterPath(skidmarkTemplatePath).longValue
@@ -49,8 +52,15 @@ public sealed class SkidmarkManager : BaseManager<SkidmarkManager>
 
     public void AddSkidmarkTypeByResId(int skidmarkType, long skidmarkResId)
     {
-        if (cacheTemplates.ContainsKey(skidmarkType))
+        // A template that was loaded and has gone since went with the game that loaded it (a reboot ends the game,
+        // not this manager, whose hooks nothing calls): the type is loaded again for the game that asks now.
+        if (
+            cacheTemplates.TryGetValue(skidmarkType, out var held)
+            && (held is null || EngineObject.IsAlive(held))
+        )
             return;
+        if (held is not null)
+            DropDestroyedMarks();
         cacheTemplates[skidmarkType] = null;
         ResourceSystem.LoadAsset<Template>(
             new ResourceId(skidmarkResId),
@@ -99,7 +109,10 @@ public sealed class SkidmarkManager : BaseManager<SkidmarkManager>
             cacheSkidmarks[viewId] = byType = new Dictionary<int, Skidmarks>();
         if (!byType.TryGetValue(matId, out var marks) || !EngineObject.IsAlive(marks))
         {
-            if (!cacheTemplates.TryGetValue(matId, out var template) || template is null)
+            if (
+                !cacheTemplates.TryGetValue(matId, out var template)
+                || !EngineObject.IsAlive(template)
+            )
                 return -1;
             var so = EngineObject.Instantiate(template);
             marks = so.GetComponent<Skidmarks>();
@@ -108,6 +121,25 @@ public sealed class SkidmarkManager : BaseManager<SkidmarkManager>
             byType[matId] = marks;
         }
         return marks.AddSkidMark(pos, normal, opacity, lastIndex, widthFactor);
+    }
+
+    // The marks of vehicles whose game has ended went with its world; their entries would keep their arrays.
+    void DropDestroyedMarks()
+    {
+        var gone = new List<int>();
+        foreach (var (viewId, byType) in cacheSkidmarks)
+        {
+            var types = new List<int>();
+            foreach (var (type, marks) in byType)
+                if (!EngineObject.IsAlive(marks))
+                    types.Add(type);
+            foreach (int type in types)
+                byType.Remove(type);
+            if (byType.Count == 0)
+                gone.Add(viewId);
+        }
+        foreach (int viewId in gone)
+            cacheSkidmarks.Remove(viewId);
     }
 
     /// <summary>The mesh of a vehicle's marks of a type, or none.</summary>

@@ -3,6 +3,7 @@ using Game.CameraManagement;
 using Game.Vehicle;
 using Game.Vehicle.Skidmark;
 using VxEngine;
+using VxEngine.Content;
 
 namespace VehicleClientTests;
 
@@ -122,6 +123,49 @@ public sealed class PresentationTests : VehicleWorld
 
         Assert.Equal(0, last);
         Assert.Equal(4f, m.Section(0).Pos.Z, 0.01f);
+    }
+
+    // A reboot ends the game and the templates it loaded, not the manager, which nothing disposes: the next game
+    // registers its types again and gets marks from a template loaded anew, not from the destroyed one.
+    [Fact]
+    public void A_type_whose_template_went_with_the_last_game_is_loaded_again()
+    {
+        Template? made = null;
+        VxFileSystem.RegisterDecoder(
+            ".marks",
+            (_, _) =>
+            {
+                made = new Template("marks");
+                made.Root.AddComponent<Skidmarks>();
+                return [made];
+            }
+        );
+        Write("skid.marks", "marks");
+        var skid = SkidmarkManager.Instance;
+        try
+        {
+            skid.AddSkidmarkType(7, "skid.marks");
+            Frames(5);
+            Assert.True(skid.AddSkidmark(1, 7, Vector3.Zero, VxMath.WorldUp, 1f, -1, 1f) >= 0);
+            var first = made;
+            EngineObject.DestroyNow(skid.GetSkidmarks(1, 7)!.SceneObject);
+            // As a reboot does: the files' objects are destroyed, and the next game starts its asset system anew.
+            VxFileSystem.Cleanup();
+            StartViews(NamedTemplate);
+            Assert.False(EngineObject.IsAlive(first));
+
+            Assert.Equal(-1, skid.AddSkidmark(2, 7, Vector3.Zero, VxMath.WorldUp, 1f, -1, 1f));
+            skid.AddSkidmarkType(7, "skid.marks");
+            Frames(5);
+
+            Assert.NotSame(first, made);
+            Assert.Null(skid.GetSkidmarks(1, 7));
+            Assert.True(skid.AddSkidmark(2, 7, Vector3.Zero, VxMath.WorldUp, 1f, -1, 1f) >= 0);
+        }
+        finally
+        {
+            skid.OnDispose();
+        }
     }
 
     [Fact]
