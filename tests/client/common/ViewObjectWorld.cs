@@ -196,8 +196,44 @@ public abstract class ViewObjectWorld : IDisposable
     /// <summary>Releases what the world's own managers hold, before the views, the resources and the engine go.</summary>
     protected virtual void Release() { }
 
+    /// <summary>The view manager's events a test can listen to through <see cref="Listen"/>.</summary>
+    public enum ViewEvent
+    {
+        Created,
+        BeforeDeleted,
+        Deleted,
+    }
+
+    readonly List<Action> m_Unsubscribe = [];
+
+    /// <summary>
+    /// Listens to one of the view manager's events for this test alone: the manager is the process's, and a handler
+    /// left on it would run in every later test.
+    /// </summary>
+    protected void Listen(ViewEvent which, ViewObjectManager.ViewObjectChange handler)
+    {
+        switch (which)
+        {
+            case ViewEvent.Created:
+                Views.ViewObjectCreated += handler;
+                m_Unsubscribe.Add(() => Views.ViewObjectCreated -= handler);
+                break;
+            case ViewEvent.BeforeDeleted:
+                Views.ViewObjectBeforeDeleted += handler;
+                m_Unsubscribe.Add(() => Views.ViewObjectBeforeDeleted -= handler);
+                break;
+            default:
+                Views.ViewObjectDeleted += handler;
+                m_Unsubscribe.Add(() => Views.ViewObjectDeleted -= handler);
+                break;
+        }
+    }
+
     public virtual void Dispose()
     {
+        foreach (var unsubscribe in m_Unsubscribe)
+            unsubscribe();
+        m_Unsubscribe.Clear();
         Release();
         Views.OnReset();
         Tweens.Clear();

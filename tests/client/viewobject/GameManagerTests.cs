@@ -83,7 +83,7 @@ public sealed class GameManagerTests : ViewWorld
     {
         int id = Views.CreateViewObject(0, "models/box.tpl", false, default, default, default);
         var deleted = new List<int>();
-        Views.ViewObjectDeleted += deleted.Add;
+        Listen(ViewEvent.Deleted, deleted.Add);
         Views.DestroyViewObject(id);
 
         Views.OnReset();
@@ -123,7 +123,7 @@ public sealed class GameManagerTests : ViewWorld
         SpawnPointGoManager.Instance.RecorderMonoGo([1, 2], [alive, gone]);
         EngineObject.DestroyNow(gone);
         var created = new List<int>();
-        Views.ViewObjectCreated += created.Add;
+        Listen(ViewEvent.Created, created.Add);
 
         Assert.Equal(0, Views.ConnectSpawnPoint(2));
         int id = Views.ConnectSpawnPoint(1);

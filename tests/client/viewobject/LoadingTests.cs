@@ -12,7 +12,7 @@ public sealed class LoadingTests : ViewWorld
     public void Two_hundred_requests_get_their_ids_at_once_and_load_at_the_per_frame_limit_in_priority_order()
     {
         var created = new List<int>();
-        Views.ViewObjectCreated += created.Add;
+        Listen(ViewEvent.Created, created.Add);
         var ids = new List<int>();
         for (int i = 0; i < 200; i++)
             ids.Add(Create("models/box.tpl", priority: i % 2 == 0 ? 7 : 2));

@@ -114,10 +114,14 @@ public sealed class TweenAndLifeTests : ViewWorld
     {
         int id = Loaded();
         var events = new List<string>();
-        Views.ViewObjectBeforeDeleted += v =>
-            events.Add("before " + (Views.GetViewObject(v) is null ? "gone" : "found"));
-        Views.ViewObjectDeleted += v =>
-            events.Add("deleted " + (Views.GetViewObject(v) is null ? "gone" : "found"));
+        Listen(
+            ViewEvent.BeforeDeleted,
+            v => events.Add("before " + (Views.GetViewObject(v) is null ? "gone" : "found"))
+        );
+        Listen(
+            ViewEvent.Deleted,
+            v => events.Add("deleted " + (Views.GetViewObject(v) is null ? "gone" : "found"))
+        );
 
         Views.DestroyViewObject(id, true);
         Views.DestroyViewObject(id, true);
@@ -140,8 +144,8 @@ public sealed class TweenAndLifeTests : ViewWorld
         );
         Views.PlayerViewId = id;
         Views.PlayerViewId = id;
-        Views.ViewObjectBeforeDeleted += _ => events.Add("before");
-        Views.ViewObjectDeleted += _ => events.Add("deleted");
+        Listen(ViewEvent.BeforeDeleted, _ => events.Add("before"));
+        Listen(ViewEvent.Deleted, _ => events.Add("deleted"));
 
         Views.DestroyViewObject(id, false);
 
@@ -169,8 +173,8 @@ public sealed class TweenAndLifeTests : ViewWorld
     public void A_handler_that_destroys_the_same_id_again_does_not_pool_the_view_object_twice()
     {
         int id = Loaded();
-        Views.ViewObjectBeforeDeleted += v => Views.DestroyViewObject(v, false);
-        Views.ViewObjectDeleted += v => Views.DestroyViewObjectImmediately(v);
+        Listen(ViewEvent.BeforeDeleted, v => Views.DestroyViewObject(v, false));
+        Listen(ViewEvent.Deleted, v => Views.DestroyViewObjectImmediately(v));
 
         Views.DestroyViewObject(id, false);
 
@@ -186,8 +190,8 @@ public sealed class TweenAndLifeTests : ViewWorld
         var queued = Enumerable.Range(0, 5).Select(_ => Create("models/box.tpl")).ToList();
         Views.DestroyViewObject(loaded, true);
         var events = 0;
-        Views.ViewObjectDeleted += _ => events++;
-        Views.ViewObjectCreated += _ => events++;
+        Listen(ViewEvent.Deleted, _ => events++);
+        Listen(ViewEvent.Created, _ => events++);
 
         Views.OnReset();
         Views.CreateViewObject(0, "models/box.tpl", false);
