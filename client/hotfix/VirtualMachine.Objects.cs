@@ -215,46 +215,8 @@ public sealed unsafe partial class VirtualMachine
                 return;
             }
             case ValueType.StaticFieldReference:
-            {
-                int id = p->Value1;
-                if (id < 0)
-                    staticFields![~id] = EvaluationStackOperation.ToObject(
-                        evaluationStackBase,
-                        v,
-                        managedStack,
-                        staticFieldTypes![~id],
-                        this,
-                        true
-                    );
-                else if (fieldInfos[id] is { } field)
-                    field.SetValue(
-                        null,
-                        EvaluationStackOperation.ToObject(
-                            evaluationStackBase,
-                            v,
-                            managedStack,
-                            field.FieldType,
-                            this,
-                            true
-                        )
-                    );
-                else
-                {
-                    var newField = fieldIndex2NewFieldInfo[id];
-                    newField.SetValue(
-                        null,
-                        EvaluationStackOperation.ToObject(
-                            evaluationStackBase,
-                            v,
-                            managedStack,
-                            newField.FieldType,
-                            this,
-                            true
-                        )
-                    );
-                }
+                WriteStatic(p->Value1, v, managedStack, evaluationStackBase);
                 break;
-            }
             case ValueType.FieldReference:
                 if (p->Value2 < 0)
                 {
@@ -634,10 +596,19 @@ public sealed unsafe partial class VirtualMachine
 
     void StoreStatic(int id, Value* v, object?[] managedStack, Value* evaluationStackBase)
     {
+        // The initialiser's frame starts above the value about to be stored, so the value survives it.
         if (id < 0)
-        {
-            // The initialiser's frame starts above the value about to be stored, so the value survives it.
             checkCctorExecute(~id, v + 1, managedStack, evaluationStackBase);
+        WriteStatic(id, v, managedStack, evaluationStackBase);
+    }
+
+    /// <summary>
+    /// Writes the value to a static field: a patch class's (a negative id), a compiled class's or one the patch adds
+    /// to a compiled class.
+    /// </summary>
+    void WriteStatic(int id, Value* v, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (id < 0)
             staticFields![~id] = EvaluationStackOperation.ToObject(
                 evaluationStackBase,
                 v,
@@ -646,7 +617,6 @@ public sealed unsafe partial class VirtualMachine
                 this,
                 true
             );
-        }
         else if (fieldInfos[id] is { } field)
             field.SetValue(
                 null,
