@@ -391,37 +391,48 @@ public sealed unsafe partial class VirtualMachine
         return true;
     }
 
+    /// <summary>The patch object whose field of a patch class is read or written; anything else throws as null does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    AnonymousStorey StoreyAt(Value* o, object?[] managedStack, Value* evaluationStackBase) =>
+        EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            o,
+            managedStack,
+            typeof(AnonymousStorey),
+            this,
+            false
+        ) as AnonymousStorey
+        ?? throw new NullReferenceException();
+
+    /// <summary>The object whose field of a compiled class (or one a patch adds to it) is read or written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    object TargetAt(
+        System.Type declaring,
+        Value* o,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    ) =>
+        EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            o,
+            managedStack,
+            declaring,
+            this,
+            false
+        ) ?? throw new NullReferenceException();
+
     void LoadField(int id, Value* o, object?[] managedStack, Value* evaluationStackBase)
     {
         if (LoadFieldDirect(id, o, o, managedStack, evaluationStackBase))
             return;
         if (id < 0)
         {
-            if (
-                EvaluationStackOperation.ToObject(
-                    evaluationStackBase,
-                    o,
-                    managedStack,
-                    typeof(AnonymousStorey),
-                    this,
-                    false
-                )
-                is not AnonymousStorey storey
-            )
-                throw new NullReferenceException();
-            storey.Ldfld(~id, evaluationStackBase, o, managedStack);
+            StoreyAt(o, managedStack, evaluationStackBase)
+                .Ldfld(~id, evaluationStackBase, o, managedStack);
             return;
         }
         var declaring = DeclaringType(id);
-        var target =
-            EvaluationStackOperation.ToObject(
-                evaluationStackBase,
-                o,
-                managedStack,
-                declaring,
-                this,
-                false
-            ) ?? throw new NullReferenceException();
+        var target = TargetAt(declaring, o, managedStack, evaluationStackBase);
         object? value;
         if (fieldInfos[id] is { } field)
             value = field.GetValue(target);
@@ -446,31 +457,12 @@ public sealed unsafe partial class VirtualMachine
             return;
         if (id < 0)
         {
-            if (
-                EvaluationStackOperation.ToObject(
-                    evaluationStackBase,
-                    o,
-                    managedStack,
-                    typeof(AnonymousStorey),
-                    this,
-                    false
-                )
-                is not AnonymousStorey storey
-            )
-                throw new NullReferenceException();
-            storey.Stfld(~id, evaluationStackBase, v, managedStack);
+            StoreyAt(o, managedStack, evaluationStackBase)
+                .Stfld(~id, evaluationStackBase, v, managedStack);
             return;
         }
         var declaring = DeclaringType(id);
-        var target =
-            EvaluationStackOperation.ToObject(
-                evaluationStackBase,
-                o,
-                managedStack,
-                declaring,
-                this,
-                false
-            ) ?? throw new NullReferenceException();
+        var target = TargetAt(declaring, o, managedStack, evaluationStackBase);
         var value = EvaluationStackOperation.ToObject(
             evaluationStackBase,
             v,
