@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using VxEngine;
 using VxEngine.Rendering;
 
@@ -7,11 +6,6 @@ namespace Vx.Bench.Soak;
 static partial class Census
 {
     static readonly List<Mesh> s_MeshList = [];
-
-    // A view object's scene object carries its view id, which every boot gives out anew: what is named after it (a
-    // character's atlas "booth(Clone) viewId: 2388__BaseMap") keeps one name from boot to boot without it.
-    [GeneratedRegex(" viewId: -?[0-9]+")]
-    private static partial Regex ViewIdSuffix();
 
     /// <summary>
     /// The live meshes, materials and textures by name, and the open files by what they lead to: when a count
@@ -22,7 +16,7 @@ static partial class Census
         var names = new SortedDictionary<string, int>(StringComparer.Ordinal);
         void Count(string kind, string? name)
         {
-            string key = $"{kind} \"{(name == null ? null : ViewIdSuffix().Replace(name, ""))}\"";
+            string key = $"{kind} \"{(name == null ? null : CensusRules.WithoutViewId(name))}\"";
             names[key] = names.GetValueOrDefault(key) + 1;
         }
 

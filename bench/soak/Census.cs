@@ -206,15 +206,6 @@ static partial class Census
     const string FlushTraces =
         "if jit then jit.flush() end collectgarbage('collect') collectgarbage('collect') return collectgarbage('count')";
 
-    // The references C# holds into the state (callbacks, tables, objects): the registry's numbered slots in use.
-    const string CountReferences = """
-        local n = 0
-        for k, v in pairs(debug.getregistry()) do
-            if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end
-        end
-        return n
-        """;
-
     /// <summary>Collects fully and adds every figure to the table's current sample.</summary>
     public static void Take(SoakTable table)
     {
@@ -309,7 +300,10 @@ static partial class Census
             // They are compiled again as the tour goes on.
             table.Add(s_LuaTraces, scripts.DoString<double>(CountTraces, "=soak"));
             table.Add(s_LuaFlushed, scripts.DoString<double>(FlushTraces, "=soak") / 1024.0);
-            table.Add(s_LuaRegistry, scripts.DoString<double>(CountReferences, "=soak"));
+            table.Add(
+                s_LuaRegistry,
+                scripts.DoString<double>(CensusRules.CountReferences, "=soak")
+            );
         }
 
         if (SoundEngine.Current is { } sound)

@@ -215,46 +215,8 @@ public sealed unsafe partial class VirtualMachine
                 return;
             }
             case ValueType.StaticFieldReference:
-            {
-                int id = p->Value1;
-                if (id < 0)
-                    staticFields![~id] = EvaluationStackOperation.ToObject(
-                        evaluationStackBase,
-                        v,
-                        managedStack,
-                        staticFieldTypes![~id],
-                        this,
-                        true
-                    );
-                else if (fieldInfos[id] is { } field)
-                    field.SetValue(
-                        null,
-                        EvaluationStackOperation.ToObject(
-                            evaluationStackBase,
-                            v,
-                            managedStack,
-                            field.FieldType,
-                            this,
-                            true
-                        )
-                    );
-                else
-                {
-                    var newField = fieldIndex2NewFieldInfo[id];
-                    newField.SetValue(
-                        null,
-                        EvaluationStackOperation.ToObject(
-                            evaluationStackBase,
-                            v,
-                            managedStack,
-                            newField.FieldType,
-                            this,
-                            true
-                        )
-                    );
-                }
+                WriteStatic(p->Value1, v, managedStack, evaluationStackBase);
                 break;
-            }
             case ValueType.FieldReference:
                 if (p->Value2 < 0)
                 {
@@ -429,37 +391,48 @@ public sealed unsafe partial class VirtualMachine
         return true;
     }
 
+    /// <summary>The patch object whose field of a patch class is read or written; anything else throws as null does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    AnonymousStorey StoreyAt(Value* o, object?[] managedStack, Value* evaluationStackBase) =>
+        EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            o,
+            managedStack,
+            typeof(AnonymousStorey),
+            this,
+            false
+        ) as AnonymousStorey
+        ?? throw new NullReferenceException();
+
+    /// <summary>The object whose field of a compiled class (or one a patch adds to it) is read or written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    object TargetAt(
+        System.Type declaring,
+        Value* o,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    ) =>
+        EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            o,
+            managedStack,
+            declaring,
+            this,
+            false
+        ) ?? throw new NullReferenceException();
+
     void LoadField(int id, Value* o, object?[] managedStack, Value* evaluationStackBase)
     {
         if (LoadFieldDirect(id, o, o, managedStack, evaluationStackBase))
             return;
         if (id < 0)
         {
-            if (
-                EvaluationStackOperation.ToObject(
-                    evaluationStackBase,
-                    o,
-                    managedStack,
-                    typeof(AnonymousStorey),
-                    this,
-                    false
-                )
-                is not AnonymousStorey storey
-            )
-                throw new NullReferenceException();
-            storey.Ldfld(~id, evaluationStackBase, o, managedStack);
+            StoreyAt(o, managedStack, evaluationStackBase)
+                .Ldfld(~id, evaluationStackBase, o, managedStack);
             return;
         }
         var declaring = DeclaringType(id);
-        var target =
-            EvaluationStackOperation.ToObject(
-                evaluationStackBase,
-                o,
-                managedStack,
-                declaring,
-                this,
-                false
-            ) ?? throw new NullReferenceException();
+        var target = TargetAt(declaring, o, managedStack, evaluationStackBase);
         object? value;
         if (fieldInfos[id] is { } field)
             value = field.GetValue(target);
@@ -484,31 +457,12 @@ public sealed unsafe partial class VirtualMachine
             return;
         if (id < 0)
         {
-            if (
-                EvaluationStackOperation.ToObject(
-                    evaluationStackBase,
-                    o,
-                    managedStack,
-                    typeof(AnonymousStorey),
-                    this,
-                    false
-                )
-                is not AnonymousStorey storey
-            )
-                throw new NullReferenceException();
-            storey.Stfld(~id, evaluationStackBase, v, managedStack);
+            StoreyAt(o, managedStack, evaluationStackBase)
+                .Stfld(~id, evaluationStackBase, v, managedStack);
             return;
         }
         var declaring = DeclaringType(id);
-        var target =
-            EvaluationStackOperation.ToObject(
-                evaluationStackBase,
-                o,
-                managedStack,
-                declaring,
-                this,
-                false
-            ) ?? throw new NullReferenceException();
+        var target = TargetAt(declaring, o, managedStack, evaluationStackBase);
         var value = EvaluationStackOperation.ToObject(
             evaluationStackBase,
             v,
@@ -634,10 +588,19 @@ public sealed unsafe partial class VirtualMachine
 
     void StoreStatic(int id, Value* v, object?[] managedStack, Value* evaluationStackBase)
     {
+        // The initialiser's frame starts above the value about to be stored, so the value survives it.
         if (id < 0)
-        {
-            // The initialiser's frame starts above the value about to be stored, so the value survives it.
             checkCctorExecute(~id, v + 1, managedStack, evaluationStackBase);
+        WriteStatic(id, v, managedStack, evaluationStackBase);
+    }
+
+    /// <summary>
+    /// Writes the value to a static field: a patch class's (a negative id), a compiled class's or one the patch adds
+    /// to a compiled class.
+    /// </summary>
+    void WriteStatic(int id, Value* v, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (id < 0)
             staticFields![~id] = EvaluationStackOperation.ToObject(
                 evaluationStackBase,
                 v,
@@ -646,7 +609,6 @@ public sealed unsafe partial class VirtualMachine
                 this,
                 true
             );
-        }
         else if (fieldInfos[id] is { } field)
             field.SetValue(
                 null,

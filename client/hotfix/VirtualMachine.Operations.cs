@@ -424,38 +424,11 @@ public sealed unsafe partial class VirtualMachine
     {
         switch (a->Type)
         {
+            // The register form's own decisions, so that both forms branch alike.
             case ValueType.Integer:
-            {
-                int x = a->Value1,
-                    y = b->Value1;
-                return code switch
-                {
-                    Code.Bge => x >= y,
-                    Code.Bgt => x > y,
-                    Code.Ble => x <= y,
-                    Code.Blt => x < y,
-                    Code.Bge_Un => (uint)x >= (uint)y,
-                    Code.Bgt_Un => (uint)x > (uint)y,
-                    Code.Ble_Un => (uint)x <= (uint)y,
-                    _ => (uint)x < (uint)y,
-                };
-            }
+                return IntCompare(code, a->Value1, b->Value1);
             case ValueType.Long:
-            {
-                long x = Value.GetLong(a),
-                    y = Value.GetLong(b);
-                return code switch
-                {
-                    Code.Bge => x >= y,
-                    Code.Bgt => x > y,
-                    Code.Ble => x <= y,
-                    Code.Blt => x < y,
-                    Code.Bge_Un => (ulong)x >= (ulong)y,
-                    Code.Bgt_Un => (ulong)x > (ulong)y,
-                    Code.Ble_Un => (ulong)x <= (ulong)y,
-                    _ => (ulong)x < (ulong)y,
-                };
-            }
+                return LongCompare(code, Value.GetLong(a), Value.GetLong(b));
             case ValueType.Float:
             case ValueType.Double:
             {

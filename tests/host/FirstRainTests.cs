@@ -1,10 +1,7 @@
 using System.Globalization;
-using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
 using VxEngine;
-using VxEngine.Audio;
 using VxEngine.Rendering;
-using VxGame.TresselStreaming;
 
 namespace VxHost.Tests;
 
@@ -100,22 +97,14 @@ public sealed class FirstRainTests : IDisposable
     }
 
     /// <summary>
-    /// From the clear frames on: each frame's main-thread bytes and loads, and the variants compiled from the rain's
-    /// request to the end. Its arrays are made before the client starts.
+    /// The frames from the rain's request on, and the variants compiled from the request to the end. Its lists are
+    /// made before the client starts.
     /// </summary>
     sealed class RainFrames
     {
-        const int Capacity = Watched + 4;
-        readonly long[] m_Bytes = new long[Capacity];
-        readonly bool[] m_Loaded = new bool[Capacity];
-        int m_Count;
-        long m_Ready = -1;
+        readonly FrameRecorder m_Frames = new(Watched + 4);
         long m_RainAt = -1;
-        int m_Banks;
-        int m_Textures;
         readonly Action<string> m_OnCompile;
-        Action<StreamingAssetType, Bounds, object?>? m_OnLoad;
-        Action? m_AfterStreaming;
 
         public RainFrames() => m_OnCompile = Compiles.Add;
 
@@ -125,29 +114,16 @@ public sealed class FirstRainTests : IDisposable
 
         public void Listen()
         {
-            Engine.Input += () =>
-            {
-                if (m_RainAt < 0 || m_Count == Capacity)
-                    return;
-                int banks = SoundEngine.Current?.LoadedBanks.Count ?? 0;
-                if (banks != m_Banks)
-                    MarkLoaded();
-                m_Banks = banks;
-                if (TextureAssets.TexturesRead != m_Textures)
-                    MarkLoaded();
-                m_Textures = TextureAssets.TexturesRead;
-                m_Bytes[m_Count++] = GC.GetAllocatedBytesForCurrentThread();
-            };
+            m_Frames.Listen();
             Engine.EndOfFrame += () =>
             {
-                if (m_Ready < 0)
+                if (m_Frames.Ready < 0)
                     return;
-                if (m_RainAt < 0 && Clock.FrameCount >= m_Ready + ClearFrames)
+                if (m_RainAt < 0 && Clock.FrameCount >= m_Frames.Ready + ClearFrames)
                 {
                     // The request is made in the next frame's update: that frame is the first watched.
                     m_RainAt = Clock.FrameCount + 1;
-                    m_Banks = SoundEngine.Current?.LoadedBanks.Count ?? 0;
-                    m_Textures = TextureAssets.TexturesRead;
+                    m_Frames.Start();
                     Shader.VariantCompiled += m_OnCompile;
                     LuaManager.LuaState?.SetGlobal("rainNow", true);
                 }
@@ -158,47 +134,21 @@ public sealed class FirstRainTests : IDisposable
                     LuaManager.LuaState?.SetGlobal("rainDone", true);
                 }
             };
-            m_OnLoad = (_, _, _) => MarkLoaded();
-            StreamingManager.OnAssetLoad += m_OnLoad;
-            StreamingManager.OnAssetUnload += m_OnLoad;
-            m_AfterStreaming = () =>
-            {
-                if (
-                    m_Ready < 0
-                    && Game.GameEntry.Initialized
-                    && AppManager.CurrentProcedure == null
-                    && StreamingManager.Instance?.Completed() == true
-                )
-                    m_Ready = Clock.FrameCount;
-            };
-            StreamingManager.AfterStreamingUpdate += m_AfterStreaming;
         }
 
         public void Stop()
         {
             Shader.VariantCompiled -= m_OnCompile;
-            StreamingManager.OnAssetLoad -= m_OnLoad;
-            StreamingManager.OnAssetUnload -= m_OnLoad;
-            if (m_AfterStreaming != null)
-                StreamingManager.AfterStreamingUpdate -= m_AfterStreaming;
-        }
-
-        void MarkLoaded()
-        {
-            if (m_Count > 0)
-                m_Loaded[m_Count - 1] = true;
+            m_Frames.Stop();
         }
 
         /// <summary>The watched frame that allocated the most without loading anything, and its bytes.</summary>
         public (long Frame, long Bytes) Largest()
         {
             (long, long) most = (-1, 0);
-            for (int i = 0; i + 1 < m_Count; i++)
-            {
-                long bytes = m_Bytes[i + 1] - m_Bytes[i];
-                if (!m_Loaded[i] && bytes > most.Item2)
-                    most = (m_RainAt + i, bytes);
-            }
+            foreach (var (frame, bytes) in m_Frames.Unloaded())
+                if (bytes > most.Item2)
+                    most = (frame, bytes);
             return most;
         }
     }

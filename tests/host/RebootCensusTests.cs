@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using ViDizurevoz.Lua;
+using Vx.Bench.Soak;
 using VxEngine;
 using VxEngine.Rendering;
 using VxGame.CharacterCombine.Runtime;
@@ -13,7 +13,7 @@ namespace VxHost.Tests;
 /// process makes once (compiled shader variants, pooled temporaries); what climbs again from the second boot to
 /// the third is something an ended game left behind.
 /// </summary>
-public sealed partial class RebootCensusTests : IDisposable
+public sealed class RebootCensusTests : IDisposable
 {
     const int Boots = 3;
 
@@ -42,21 +42,6 @@ public sealed partial class RebootCensusTests : IDisposable
     readonly List<ICountedPool> m_Pools = [];
     readonly List<Material> m_Materials = [];
     readonly List<Texture2D> m_Textures = [];
-
-    // The references C# holds into the state (callbacks, tables, objects), counted as the soak counts them: the
-    // registry's numbered slots in use.
-    const string CountReferences = """
-        local n = 0
-        for k, v in pairs(debug.getregistry()) do
-            if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end
-        end
-        return n
-        """;
-
-    // A view object's scene object carries its view id, which the next boot gives out anew: what is made after
-    // it (a character's atlas "booth(Clone) viewId: 1660__BaseMap") is counted under one name in every boot.
-    [GeneratedRegex(" viewId: -?[0-9]+")]
-    private static partial Regex ViewIdSuffix();
 
     Action? m_Listen;
 
@@ -156,13 +141,15 @@ public sealed partial class RebootCensusTests : IDisposable
         foreach (var texture in m_Textures)
             CountByName(counts, "texture", texture.Name);
         m_Textures.Clear();
-        counts[ByName + "Lua references"] = (int)state.DoString<double>(CountReferences);
+        // Counted as the soak counts them.
+        counts[ByName + "Lua references"] = (int)
+            state.DoString<double>(CensusRules.CountReferences);
         m_Boots.Add(counts);
     }
 
     static void CountByName(Dictionary<string, int> counts, string kind, string name)
     {
-        string key = $"{ByName}{kind} \"{ViewIdSuffix().Replace(name, "")}\"";
+        string key = $"{ByName}{kind} \"{CensusRules.WithoutViewId(name)}\"";
         counts[key] = counts.GetValueOrDefault(key) + 1;
     }
 }

@@ -1,11 +1,7 @@
 using System.Globalization;
 using System.Text;
-using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Lua;
 using VxEngine;
-using VxEngine.Audio;
-using VxEngine.Rendering;
-using VxGame.TresselStreaming;
 
 namespace VxHost.Tests;
 
@@ -142,44 +138,20 @@ public sealed class SteadyFrameTests : IDisposable
     }
 
     /// <summary>
-    /// The main thread's allocated bytes at the start of every frame, and which frames loaded streamed content.
-    /// Recording allocates nothing itself: its arrays are made before the client starts.
+    /// Every frame from the start, and the frame in which the measured ones are done, which ends the scenario.
     /// </summary>
     sealed class MeasuredFrames(int warmup, int measured)
     {
-        const int Capacity = 16_384;
-        readonly long[] m_Frame = new long[Capacity];
-        readonly long[] m_Bytes = new long[Capacity];
-        readonly bool[] m_Loaded = new bool[Capacity];
-        int m_Count;
-        int m_Banks;
-        int m_Textures;
+        readonly FrameRecorder m_Frames = new(16_384);
         bool m_Done;
-        Action<StreamingAssetType, Bounds, object?>? m_OnLoad;
-        Action? m_AfterStreaming;
 
         /// <summary>The frame in which the world around the player had streamed in, or -1.</summary>
-        public long Ready { get; private set; } = -1;
+        public long Ready => m_Frames.Ready;
 
         public void Listen()
         {
-            Engine.Input += () =>
-            {
-                if (m_Count == Capacity)
-                    return;
-                // A bank installed or dropped since the last frame began: that frame loaded it.
-                int banks = SoundEngine.Current?.LoadedBanks.Count ?? 0;
-                if (banks != m_Banks)
-                    MarkLoaded();
-                m_Banks = banks;
-                // So is a picture read from a file (a panel shown one it has not loaded): read, decoded, uploaded.
-                if (TextureAssets.TexturesRead != m_Textures)
-                    MarkLoaded();
-                m_Textures = TextureAssets.TexturesRead;
-                m_Frame[m_Count] = Clock.FrameCount;
-                m_Bytes[m_Count] = GC.GetAllocatedBytesForCurrentThread();
-                m_Count++;
-            };
+            m_Frames.Listen();
+            m_Frames.Start();
             Engine.EndOfFrame += () =>
             {
                 if (m_Done || Ready < 0 || Clock.FrameCount < Ready + warmup + measured)
@@ -187,49 +159,12 @@ public sealed class SteadyFrameTests : IDisposable
                 m_Done = true;
                 LuaManager.LuaState?.SetGlobal("steadyFramesDone", true);
             };
-            m_OnLoad = (_, _, _) => MarkLoaded();
-            StreamingManager.OnAssetLoad += m_OnLoad;
-            StreamingManager.OnAssetUnload += m_OnLoad;
-            // In, once the game has started, no start-up step runs and nothing is left to load around the player.
-            m_AfterStreaming = () =>
-            {
-                if (
-                    Ready < 0
-                    && Game.GameEntry.Initialized
-                    && AppManager.CurrentProcedure == null
-                    && StreamingManager.Instance?.Completed() == true
-                )
-                    Ready = Clock.FrameCount;
-            };
-            StreamingManager.AfterStreamingUpdate += m_AfterStreaming;
         }
 
-        public void Stop()
-        {
-            StreamingManager.OnAssetLoad -= m_OnLoad;
-            StreamingManager.OnAssetUnload -= m_OnLoad;
-            if (m_AfterStreaming != null)
-                StreamingManager.AfterStreamingUpdate -= m_AfterStreaming;
-        }
-
-        void MarkLoaded()
-        {
-            if (m_Count > 0)
-                m_Loaded[m_Count - 1] = true;
-        }
+        public void Stop() => m_Frames.Stop();
 
         /// <summary>The measured frames that loaded nothing, each with the bytes it allocated.</summary>
-        public List<(long Frame, long Bytes)> Steady()
-        {
-            var steady = new List<(long, long)>();
-            long first = Ready + warmup;
-            for (int i = 0; i + 1 < m_Count; i++)
-            {
-                if (m_Frame[i] < first || m_Frame[i] >= first + measured || m_Loaded[i])
-                    continue;
-                steady.Add((m_Frame[i], m_Bytes[i + 1] - m_Bytes[i]));
-            }
-            return steady;
-        }
+        public List<(long Frame, long Bytes)> Steady() =>
+            m_Frames.Unloaded(Ready + warmup, Ready + warmup + measured);
     }
 }

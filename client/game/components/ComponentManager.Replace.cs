@@ -65,12 +65,8 @@ public partial class ComponentManager
         object? parm
     )
     {
-        if (errCode != StatusCode.Complete)
-        {
-            GameLog.Error("ComponentManager", Fail("OnMaterialLoadFinish", errCode, resId), false);
-            s_ReleaseResource(resId, true);
+        if (Failed("OnMaterialLoadFinish", errCode, resId))
             return;
-        }
         var info = (LoadMaterialInfo)parm!;
         var loaded = asset as Material;
         if (!m_Renderers.TryGetValue(info.viewId, out var list))
@@ -98,14 +94,28 @@ public partial class ComponentManager
             s_ReleaseAsset(asset, false);
     }
 
-    protected static string Fail(string where, StatusCode errCode, ResourceId resId) =>
-        string.Format(
-            System.Globalization.CultureInfo.InvariantCulture,
-            "{0} Fail: errCode:{1}   resId:{2}",
-            where,
-            errCode,
-            (long)resId
+    /// <summary>
+    /// Whether a load the callback <paramref name="where"/> was waiting for failed: the failure is logged and the
+    /// resource released.
+    /// </summary>
+    protected static bool Failed(string where, StatusCode errCode, ResourceId resId)
+    {
+        if (errCode == StatusCode.Complete)
+            return false;
+        GameLog.Error(
+            "ComponentManager",
+            string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "{0} Fail: errCode:{1}   resId:{2}",
+                where,
+                errCode,
+                (long)resId
+            ),
+            false
         );
+        s_ReleaseResource(resId, true);
+        return true;
+    }
 
     /// <summary>Keeps a loaded material for the view until it is unregistered.</summary>
     [ScriptHidden]

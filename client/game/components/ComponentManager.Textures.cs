@@ -53,16 +53,8 @@ public partial class ComponentManager
         object? parm
     )
     {
-        if (errCode != StatusCode.Complete)
-        {
-            GameLog.Error(
-                "ComponentManager",
-                Fail("OnMatTextureLoadFinish", errCode, resId),
-                false
-            );
-            s_ReleaseResource(resId, true);
+        if (Failed("OnMatTextureLoadFinish", errCode, resId))
             return;
-        }
         var info = (LoadMaterialTextureInfo)parm!;
         MaterialTextureLoaded(asset as Texture2D, info.viewId, info.nodeName, info.property, resId);
     }

@@ -153,21 +153,8 @@ public sealed partial class GameComponentManager
         object? parm
     )
     {
-        if (errCode != StatusCode.Complete)
-        {
-            GameLog.Error(
-                "ComponentManager",
-                string.Format(
-                    System.Globalization.CultureInfo.InvariantCulture,
-                    "OnMatEffectLoadFinish Fail: errCode:{0}   resId:{1}",
-                    errCode,
-                    (long)resId
-                ),
-                false
-            );
-            s_ReleaseResource(resId, true);
+        if (Failed("OnMatEffectLoadFinish", errCode, resId))
             return;
-        }
         MatEffect effect;
         if (m_MatEffectCache.TryGetValue(resId, out var cached) && IsAlive(cached))
         {

@@ -144,12 +144,8 @@ public sealed partial class GameComponentManager
         object? parm
     )
     {
-        if (errCode != StatusCode.Complete)
-        {
-            GameLog.Error("ComponentManager", Fail("OnMaterialLoadFinish", errCode, resId), false);
-            s_ReleaseResource(resId, true);
+        if (Failed("OnMaterialLoadFinish", errCode, resId))
             return;
-        }
         var info = (LoadMaterialInfo)parm!;
         var loaded = asset as Material;
         if (!m_Renderers.TryGetValue(info.viewId, out var list))
@@ -220,16 +216,8 @@ public sealed partial class GameComponentManager
         object? parm
     )
     {
-        if (errCode != StatusCode.Complete)
-        {
-            GameLog.Error(
-                "ComponentManager",
-                Fail("OnAddMaterialLoadFinish", errCode, resId),
-                false
-            );
-            s_ReleaseResource(resId, true);
+        if (Failed("OnAddMaterialLoadFinish", errCode, resId))
             return;
-        }
         var info = (LoadMaterialInfo)parm!;
         var loaded = asset as Material;
         if (!m_Renderers.TryGetValue(info.viewId, out var list))

@@ -54,16 +54,8 @@ public sealed partial class GameComponentManager
         object? parm
     )
     {
-        if (errCode != StatusCode.Complete)
-        {
-            GameLog.Error(
-                "ComponentManager",
-                Fail("OnMatTextureLoadFinish", errCode, resId),
-                false
-            );
-            s_ReleaseResource(resId, true);
+        if (Failed("OnMatTextureLoadFinish", errCode, resId))
             return;
-        }
         var info = (LoadMaterialTextureInfo)parm!;
         MaterialTextureLoaded(
             asset as Texture2D,

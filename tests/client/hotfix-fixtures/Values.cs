@@ -110,6 +110,24 @@ public static class Values
 {
     static Vec s_Origin;
 
+    static int s_Stored;
+    static string? s_Named;
+
+    // Static fields written through their references, as a ref local over a static compiles.
+    public static string StaticReferences(int n)
+    {
+        s_Stored = 0;
+        s_Named = "";
+        ref int stored = ref s_Stored;
+        ref string? named = ref s_Named;
+        for (int i = 0; i < n; i++)
+        {
+            stored += i;
+            named += i;
+        }
+        return s_Stored + "|" + s_Named;
+    }
+
     public static float StructByValue(Vec v)
     {
         v.X += 1;

@@ -21,6 +21,11 @@ public sealed class EverydayTests
                 nameof(Everyday.ElementReferences),
                 () => [7]
             ),
+            ["stores through static field references"] = (
+                typeof(Values),
+                nameof(Values.StaticReferences),
+                () => [7]
+            ),
             ["nullable with a value"] = (
                 typeof(Everyday),
                 nameof(Everyday.Nullables),

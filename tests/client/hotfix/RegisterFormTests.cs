@@ -522,20 +522,42 @@ public sealed unsafe class RegisterFormTests
         return data;
     }
 
-    static bool Passes(Code code, int x, int y) =>
+    // Whether a branch of s_Branches is taken, from how its two operands order signed and unsigned (as CompareTo
+    // answers): one table for integers and longs.
+    static bool Taken(Code code, int signed, int unsigned) =>
         code switch
         {
-            Code.Beq => x == y,
-            Code.Bne_Un => x != y,
-            Code.Bge => x >= y,
-            Code.Bgt => x > y,
-            Code.Ble => x <= y,
-            Code.Blt => x < y,
-            Code.Bge_Un => (uint)x >= (uint)y,
-            Code.Bgt_Un => (uint)x > (uint)y,
-            Code.Ble_Un => (uint)x <= (uint)y,
-            _ => (uint)x < (uint)y,
+            Code.Beq => signed == 0,
+            Code.Bne_Un => signed != 0,
+            Code.Bge => signed >= 0,
+            Code.Bgt => signed > 0,
+            Code.Ble => signed <= 0,
+            Code.Blt => signed < 0,
+            Code.Bge_Un => unsigned >= 0,
+            Code.Bgt_Un => unsigned > 0,
+            Code.Ble_Un => unsigned <= 0,
+            _ => unsigned < 0,
         };
+
+    static bool Passes(Code code, int x, int y) =>
+        Taken(code, x.CompareTo(y), ((uint)x).CompareTo((uint)y));
+
+    static bool LongPasses(Code code, long x, long y) =>
+        Taken(code, x.CompareTo(y), ((ulong)x).CompareTo((ulong)y));
+
+    // Runs every body in both forms, the register form without handing over, and gives each answer to the check
+    // with the body's index and the form's name.
+    static void InBothForms(Instruction[][] bodies, Action<int, int, string> check)
+    {
+        foreach (bool registers in new[] { false, true })
+        {
+            var vm = Machine(bodies);
+            vm.RegistersEnabled = registers;
+            for (int i = 0; i < bodies.Length; i++)
+                check(i, RunInt(vm, i), registers ? "register" : "stack");
+            Assert.Equal(0, vm.Handovers);
+        }
+    }
 
     // Counts the characters of the text that pass a branch against k, the character on either side of it: branching
     // over the count, or picking 1 or 0 for it by `test ? 1 : 0`. The loop's own test is a length compared at its foot.
@@ -615,21 +637,6 @@ public sealed unsafe class RegisterFormTests
 
     public static TheoryData<Code> LongBranches => [.. s_Branches];
 
-    static bool LongPasses(Code code, long x, long y) =>
-        code switch
-        {
-            Code.Beq => x == y,
-            Code.Bne_Un => x != y,
-            Code.Bge => x >= y,
-            Code.Bgt => x > y,
-            Code.Ble => x <= y,
-            Code.Blt => x < y,
-            Code.Bge_Un => (ulong)x >= (ulong)y,
-            Code.Bgt_Un => (ulong)x > (ulong)y,
-            Code.Ble_Un => (ulong)x <= (ulong)y,
-            _ => (ulong)x < (ulong)y,
-        };
-
     // Every pair of longs across zero, 2^32 and the ends of the range, read from locals and branched on: the body
     // answers 1 when the branch is taken. Signed and unsigned codes part on the negative values.
     [Theory]
@@ -667,22 +674,17 @@ public sealed unsafe class RegisterFormTests
                     ]
             )
             .ToArray();
-        foreach (bool registers in new[] { false, true })
-        {
-            var vm = Machine(bodies);
-            vm.RegistersEnabled = registers;
-            for (int i = 0; i < pairs.Length; i++)
+        InBothForms(
+            bodies,
+            (i, answer, form) =>
             {
-                var call = Call.Begin();
-                vm.Execute(i, ref call, 0, 0);
                 var (x, y) = pairs[i];
                 Assert.True(
-                    LongPasses(code, x, y) == (call.GetInt32(0) == 1),
-                    $"{code} {x} {y} in the {(registers ? "register" : "stack")} form"
+                    LongPasses(code, x, y) == (answer == 1),
+                    $"{code} {x} {y} in the {form} form"
                 );
             }
-            Assert.Equal(0, vm.Handovers);
-        }
+        );
     }
 
     // A long counter stepped by an integer and tested against an integer bound, both widened, as optimised code
@@ -750,11 +752,9 @@ public sealed unsafe class RegisterFormTests
                     ]
             )
             .ToArray();
-        foreach (bool registers in new[] { false, true })
-        {
-            var vm = Machine(bodies);
-            vm.RegistersEnabled = registers;
-            for (int i = 0; i < cases.Length; i++)
+        InBothForms(
+            bodies,
+            (i, answer, form) =>
             {
                 var (start, step, bound) = cases[i];
                 long j = start;
@@ -764,15 +764,12 @@ public sealed unsafe class RegisterFormTests
                     count++;
                     j += step;
                 }
-                var call = Call.Begin();
-                vm.Execute(i, ref call, 0, 0);
                 Assert.True(
-                    (int)j * 31 + count == call.GetInt32(0),
-                    $"{code} from {start} by {step} to {bound} in the {(registers ? "register" : "stack")} form"
+                    (int)j * 31 + count == answer,
+                    $"{code} from {start} by {step} to {bound} in the {form} form"
                 );
             }
-            Assert.Equal(0, vm.Handovers);
-        }
+        );
     }
 
     public static TheoryData<Code, Code> ComparedBranches()
@@ -841,22 +838,17 @@ public sealed unsafe class RegisterFormTests
                 _ => p == q,
             };
         }
-        foreach (bool registers in new[] { false, true })
-        {
-            var vm = Machine(bodies);
-            vm.RegistersEnabled = registers;
-            for (int i = 0; i < pairs.Length; i++)
+        InBothForms(
+            bodies,
+            (i, answer, form) =>
             {
                 var (x, y) = pairs[i];
-                var call = Call.Begin();
-                vm.Execute(i, ref call, 0, 0);
                 Assert.True(
-                    Holds(code, x, y) == (branch == Code.Brtrue) == (call.GetInt32(0) == 1),
-                    $"{code} {branch} {x} {y} in the {(registers ? "register" : "stack")} form"
+                    Holds(code, x, y) == (branch == Code.Brtrue) == (answer == 1),
+                    $"{code} {branch} {x} {y} in the {form} form"
                 );
             }
-            Assert.Equal(0, vm.Handovers);
-        }
+        );
     }
 
     public static TheoryData<Code, bool> SummedBranches()
@@ -945,11 +937,9 @@ public sealed unsafe class RegisterFormTests
                     ]
             )
             .ToArray();
-        foreach (bool registers in new[] { false, true })
-        {
-            var vm = Machine(bodies);
-            vm.RegistersEnabled = registers;
-            for (int i = 0; i < cases.Length; i++)
+        InBothForms(
+            bodies,
+            (i, answer, form) =>
             {
                 var (start, step, bound) = cases[i];
                 int count = 0;
@@ -974,15 +964,12 @@ public sealed unsafe class RegisterFormTests
                     }
                     expected = unchecked(j * 31 + count);
                 }
-                var call = Call.Begin();
-                vm.Execute(i, ref call, 0, 0);
                 Assert.True(
-                    expected == call.GetInt32(0),
-                    $"{code} from {start} by {step} to {bound} in the {(registers ? "register" : "stack")} form"
+                    expected == answer,
+                    $"{code} from {start} by {step} to {bound} in the {form} form"
                 );
             }
-            Assert.Equal(0, vm.Handovers);
-        }
+        );
     }
 
     // The chains of equality tests optimised code ends with a test that branches when it differs: `x == k1 || x ==
@@ -1028,18 +1015,15 @@ public sealed unsafe class RegisterFormTests
                     ]
             )
             .ToArray();
-        foreach (bool registers in new[] { false, true })
-        {
-            var vm = Machine(bodies);
-            vm.RegistersEnabled = registers;
-            for (int i = 0; i < cases.Length; i++)
+        InBothForms(
+            bodies,
+            (i, answer, _) =>
             {
                 var (k1, k2, k3, x) = cases[i];
                 bool equal = x == k1 || values == 3 && x == k2 || x == k3;
-                Assert.Equal(equal ? 1 : 0, RunInt(vm, i));
+                Assert.Equal(equal ? 1 : 0, answer);
             }
-            Assert.Equal(0, vm.Handovers);
-        }
+        );
     }
 
     static Instruction[] Constant(object value) =>
