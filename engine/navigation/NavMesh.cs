@@ -178,12 +178,20 @@ public static unsafe class NavMesh
         Engine.Animate -= Step;
         Engine.Animate += Step;
         s_Attached = true;
+        if (!s_Bound)
+        {
+            VxNativeLibrary.BindAll(typeof(NavigationNative));
+            s_Bound = true;
+        }
         Engine.AddResetHook(s_Detach);
     }
 
     // An engine reset drops every listener, the navigation step with them.
     private static bool s_Attached;
     private static readonly Action s_Detach = static () => s_Attached = false;
+
+    // The library's functions are bound once a process, at the first attach.
+    private static bool s_Bound;
 
     /// <summary>The mesh of an agent type that a query from <paramref name="world"/> runs on: one over the point, else the first.</summary>
     public static NavMeshData? FindData(int agentTypeID, Vector3 world)

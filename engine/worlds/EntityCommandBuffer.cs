@@ -40,6 +40,10 @@ public sealed class EntityCommandBuffer
     int m_Placeholders;
     bool m_PlayedBack;
 
+    // The entities made for the placeholders at playback, kept for the next one so that a buffer filled and
+    // played back every frame makes nothing.
+    WorldEntity[] m_Made = new WorldEntity[1];
+
     /// <summary>Whether <see cref="Playback"/> has run.</summary>
     public bool IsPlayedBack => m_PlayedBack;
 
@@ -158,7 +162,10 @@ public sealed class EntityCommandBuffer
             static (a, b) =>
                 a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey) : a.Order.CompareTo(b.Order)
         );
-        var made = new WorldEntity[m_Placeholders + 1];
+        if (m_Made.Length <= m_Placeholders)
+            m_Made = new WorldEntity[Math.Max(m_Placeholders + 1, m_Made.Length * 2)];
+        var made = m_Made.AsSpan(0, m_Placeholders + 1);
+        made.Clear();
         Exception? first = null;
         foreach (ref var c in commands)
         {
@@ -178,7 +185,7 @@ public sealed class EntityCommandBuffer
             );
     }
 
-    void Apply(EntityManager m, ref Command c, WorldEntity[] made)
+    void Apply(EntityManager m, ref Command c, Span<WorldEntity> made)
     {
         var e = c.Entity.Index < 0 ? made[-c.Entity.Index] : c.Entity;
         switch (c.Op)

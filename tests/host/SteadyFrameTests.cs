@@ -32,7 +32,7 @@ public sealed class SteadyFrameTests : IDisposable
 
     // At least this share of the steady frames make nothing at all (about three in four do). Game time per frame
     // is fixed, so the same events fall in the same frames run after run.
-    const double ZeroShareAtLeast = 0.72;
+    const double ZeroShareAtLeast = 0.73;
 
     // No steady frame may allocate this much. The largest now (a new object's first frames, a text taking a length
     // no text left before, a line's few hundred bytes) are each under 5 KB; several falling in one frame stay under

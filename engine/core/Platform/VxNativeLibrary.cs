@@ -16,6 +16,29 @@ public static class VxNativeLibrary
     public static void ResolveFor(Assembly assembly) =>
         NativeLibrary.SetDllImportResolver(assembly, s_resolve);
 
+    /// <summary>
+    /// Binds every import of <paramref name="imports"/> now. The runtime binds an import at its first call and hands
+    /// the resolver a new copy of the library's name each time, so a function first called in play (an agent's first
+    /// arrival) would make garbage in that frame. An import that cannot be bound is left to fail at its first call.
+    /// </summary>
+    public static void BindAll(Type imports)
+    {
+        const BindingFlags All = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var method in imports.GetMethods(All))
+        {
+            if ((method.Attributes & MethodAttributes.PinvokeImpl) == 0)
+                continue;
+            try
+            {
+                Marshal.Prelink(method);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Said where it is first called, as before.
+            }
+        }
+    }
+
     // The library once loaded: the runtime asks again for every native function it binds, and a function first
     // called in play would otherwise search the folders again.
     private static IntPtr s_handle;

@@ -49,6 +49,45 @@ public sealed class CommandBufferTests : IDisposable
         Assert.Equal(2, M.GetComponentData<Health>(e).Value);
     }
 
+    [Fact]
+    public void A_buffer_filled_and_played_back_every_frame_makes_no_garbage()
+    {
+        var e = M.CreateEntity(ComponentType.ReadWrite<Health>());
+        var buffer = new EntityCommandBuffer();
+        void Frame(int value)
+        {
+            buffer.AsParallelWriter().SetComponent(0, e, new Health { Value = value });
+            buffer.Playback(M);
+            buffer.Clear();
+        }
+        Frame(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 10; i++)
+            Frame(i);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10, M.GetComponentData<Health>(e).Value);
+    }
+
+    [Fact]
+    public void A_buffer_played_back_again_gives_its_new_placeholders_their_own_entities()
+    {
+        var buffer = new EntityCommandBuffer();
+        buffer.CreateEntity();
+        buffer.CreateEntity();
+        buffer.Playback(M);
+        buffer.Clear();
+
+        var made = buffer.CreateEntity();
+        buffer.AddComponent(made, new Health { Value = 5 });
+        buffer.Playback(M);
+
+        Assert.Equal(3, M.EntityCount);
+        var q = M.CreateEntityQuery(ComponentType.ReadOnly<Health>());
+        Assert.Equal(5, M.GetComponentData<Health>(Assert.Single(q.ToEntityArray())).Value);
+    }
+
     sealed class Spawner : WorldSystem
     {
         protected internal override void OnUpdate()
