@@ -138,7 +138,11 @@ public sealed class TransmitEffectTests : MaterialFixture
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Rounds(4);
-        long bytes = Rounds(20);
+        // The least of four windows: the process's list of live materials for tools grows by doubling, and where
+        // the earlier tests left it, one window may hold its growth; the copies themselves cost the same in each.
+        long bytes = long.MaxValue;
+        for (int window = 0; window < 4; window++)
+            bytes = Math.Min(bytes, Rounds(20));
 
         // The copy itself and the renderer's array of copies, about 220 B; a copy that copied its source's values,
         // keywords and program slots (and grew its table of values on the way) made 2,300 B a round.
