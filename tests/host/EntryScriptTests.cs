@@ -181,6 +181,36 @@ public sealed partial class EntryScriptTests
         }
     }
 
+    // The items the end of a run waits for draw with a third of the cores, the rest with the run's count; a count
+    // set for the run holds for every item.
+    [Theory]
+    [InlineData(800, 800, false, 5)]
+    [InlineData(400, 800, false, 5)]
+    [InlineData(399, 800, false, 2)]
+    [InlineData(0, 0, false, 2)]
+    [InlineData(800, 800, true, 3)]
+    public void The_longest_items_draw_with_a_third_of_the_cores_unless_a_count_is_set(
+        int seconds,
+        int longest,
+        bool set,
+        int threads
+    )
+    {
+        var (code, output) = RunFunction(
+            "item_raster_threads",
+            "LD_PRELOAD=\nnproc() { echo 15; }\n"
+                + (
+                    set
+                        ? "RUN_RASTER_THREADS=3 RASTER_THREADS_SET=true"
+                        : "RUN_RASTER_THREADS=2 RASTER_THREADS_SET=false"
+                ),
+            $"{seconds} {longest}; echo \"threads $ITEM_RASTER_THREADS\""
+        );
+
+        Assert.True(code == 0, output);
+        Assert.Contains($"threads {threads}\n", output);
+    }
+
     // A reader that stops early: head, grep -q/-m, or an awk or sed program that quits.
     [GeneratedRegex(
         @"\|\s*(head\b|grep\s+-[a-zA-Z]*[qm]|awk\s+'[^']*\bexit\b|sed\s+(-n\s+)?'?[0-9]*q)"
