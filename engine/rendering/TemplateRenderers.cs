@@ -8,7 +8,9 @@ namespace VxEngine.Rendering;
 /// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane", "cone") or one written out in the
 /// file (the pieces that the content builder cuts a model into) drawn in a lit colour, with or
 /// without shadows, or a feature of the sky blended over the world ("skyfeature"), and how much of its surroundings
-/// it mirrors ("reflection", 0 to 1). Materials are shared per shader, colour and reflection within a file.
+/// it mirrors ("reflection", 0 to 1). A node that stays where it is placed may say "staticShadowCaster": its shadow
+/// is then drawn into the sun's cached static tiles instead of every frame's cascades. Materials are shared per
+/// shader, colour and reflection within a file.
 /// </summary>
 public static class TemplateRenderers
 {
@@ -41,6 +43,7 @@ public static class TemplateRenderers
         if (r.TryGetProperty("color", out var colorField))
             JsonFields.Numbers(file, where + ".color", colorField, c, shortest: 3);
         bool? castShadows = JsonFields.Bool(file, where, r, "castShadows");
+        bool staticCaster = JsonFields.Bool(file, where, r, "staticShadowCaster") ?? false;
         // "shader" names a built-in shader; the characters' one takes the colour as "_BaseColor".
         string shaderName = JsonFields.Text(file, where, r, "shader") ?? "lit";
         var color = new Color(c[0], c[1], c[2], c[3]);
@@ -79,6 +82,7 @@ public static class TemplateRenderers
         renderer.Material = material;
         if (castShadows is bool cast)
             renderer.CastShadows = cast;
+        renderer.StaticShadowCaster = staticCaster;
     }
 
     private static Mesh BuiltIn(string meshName, string file, string where) =>

@@ -117,10 +117,16 @@ function Town.Populate(count)
     ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
     local _ = VxEngine.SceneObject, VxEngine.Transform
     local Objects = ViDizurevoz.GameObjectSystem.Managers.GameObjectManager.Instance
+    local Runtime = Game.Runtime.GameRuntimeUtil
     local function place(i, model)
         local s = SPOTS[i + 1]
         model.Transform.Position = Vector3.New(s[2], s[3], s[4])
         model.Transform.EulerAngles = Vector3.New(0, s[5], 0)
+        -- A tree's shadow is kept in the sun's cached tiles (models/tree.template): the tiles it now stands in are
+        -- drawn again with it.
+        if s[1] == TREE then
+            Runtime.UpdateBoundsShadow(Vector3.New(s[2], s[3] + 2.3, s[4]), Vector3.New(3.6, 4.6, 3.6))
+        end
         Town.arrived = Town.arrived + 1
     end
     -- The first model comes alone: when the sample's models are not there, one error says so, not 500.

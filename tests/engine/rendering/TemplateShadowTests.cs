@@ -1,0 +1,49 @@
+using System.Text;
+using VxEngine.Content;
+using VxEngine.Rendering;
+
+namespace VxEngine.Tests;
+
+public class TemplateShadowTests
+{
+    static MeshRenderer Renderer(string renderer)
+    {
+        TemplateRenderers.Register();
+        var objects = TemplateAssets.Decode(
+            "models/post.template",
+            Encoding.UTF8.GetBytes($$"""{ "name": "post", "renderer": {{renderer}} }""")
+        );
+        var so = EngineObject.Instantiate(Assert.IsType<Template>(objects[0]));
+        return so.GetComponent<MeshRenderer>()!;
+    }
+
+    [Theory]
+    [InlineData("""{ "mesh": "cube" }""", true, false)]
+    [InlineData("""{ "mesh": "cube", "staticShadowCaster": true }""", true, true)]
+    [InlineData("""{ "mesh": "cube", "staticShadowCaster": false }""", true, false)]
+    [InlineData(
+        """{ "mesh": "cube", "castShadows": false, "staticShadowCaster": true }""",
+        false,
+        true
+    )]
+    public void A_renderer_casts_into_the_cached_static_tiles_only_when_its_node_says_so(
+        string renderer,
+        bool casts,
+        bool cached
+    )
+    {
+        var r = Renderer(renderer);
+        Assert.Equal(casts, r.CastShadows);
+        Assert.Equal(cached, r.StaticShadowCaster);
+    }
+
+    [Fact]
+    public void A_static_caster_mark_that_is_not_true_or_false_is_refused_naming_the_field()
+    {
+        var e = Assert.ThrowsAny<Exception>(() =>
+            Renderer("""{ "mesh": "cube", "staticShadowCaster": "yes" }""")
+        );
+        Assert.Contains("models/post.template", e.Message);
+        Assert.Contains("staticShadowCaster", e.Message);
+    }
+}
