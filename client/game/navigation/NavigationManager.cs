@@ -73,6 +73,8 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
     public const int NO_PLAYER_AGENT_DEFAULT_IDX = 1;
     public const int MIN_RECYCLE_AGENT_TYPE_INDEX = 2;
     public const int MAX_RECYCLE_AGENT_TYPE_INDEX = 19;
+    private const int POOL_AGENT_TYPE_COUNT =
+        MAX_RECYCLE_AGENT_TYPE_INDEX - MIN_RECYCLE_AGENT_TYPE_INDEX + 1;
     public const float NAVI_SUCCESS_SQUARE_THRESHOLD = 0.5f;
     public const int TILE_SIZE = 64;
 
@@ -90,8 +92,11 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
     private readonly DynamicNavmeshBuilder m_Builder = new();
     private int m_DefaultPlayerAgentTypeID;
     private int m_DefaultNoPlayerAgentTypeID;
-    private SortedSet<int> m_AllUsedAgentID = new();
-    private SortedSet<int> m_AllUnUsedAgentID = new();
+
+    // Both kept in ascending order, each with room for the whole pool: a type moving between them on every
+    // arrival and start makes no garbage (a tree set's move allocates a node, its walk a stack).
+    private readonly List<int> m_AllUsedAgentID = new(POOL_AGENT_TYPE_COUNT);
+    private readonly List<int> m_AllUnUsedAgentID = new(POOL_AGENT_TYPE_COUNT);
     private readonly Dictionary<int, NavMeshSurface> m_AllExtraNavMeshSurface = new();
     private readonly Action<ViDizurevoz.Event.EventArgs> m_OnLoadSceneSuccess;
     private readonly Action<ViDizurevoz.Event.EventArgs> m_OnUnloadSceneSuccess;
@@ -152,10 +157,10 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
         m_DefaultNoPlayerAgentTypeID = NavMesh
             .GetSettingsByIndex(NO_PLAYER_AGENT_DEFAULT_IDX)
             .AgentTypeID;
-        m_AllUsedAgentID = new SortedSet<int>();
-        m_AllUnUsedAgentID = new SortedSet<int>();
+        m_AllUsedAgentID.Clear();
+        m_AllUnUsedAgentID.Clear();
         for (int i = MIN_RECYCLE_AGENT_TYPE_INDEX; i <= MAX_RECYCLE_AGENT_TYPE_INDEX; i++)
-            m_AllUnUsedAgentID.Add(NavMesh.GetSettingsByIndex(i).AgentTypeID);
+            AddSorted(m_AllUnUsedAgentID, NavMesh.GetSettingsByIndex(i).AgentTypeID);
     }
 
     // ---- scene mapping
@@ -416,7 +421,7 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
     {
         int held = info.agent!.AgentTypeID;
         int type;
-        if (held == m_DefaultNoPlayerAgentTypeID || m_AllUsedAgentID.Contains(held))
+        if (held == m_DefaultNoPlayerAgentTypeID || m_AllUsedAgentID.BinarySearch(held) >= 0)
         {
             if (!OccupyAgentTypeID(out type))
             {
@@ -560,22 +565,38 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
 
     private bool OccupyAgentTypeID(out int type)
     {
-        foreach (int t in m_AllUnUsedAgentID)
+        if (m_AllUnUsedAgentID.Count == 0)
         {
-            type = t;
-            m_AllUnUsedAgentID.Remove(t);
-            m_AllUsedAgentID.Add(t);
-            return true;
+            type = m_DefaultNoPlayerAgentTypeID;
+            return false;
         }
-        type = m_DefaultNoPlayerAgentTypeID;
-        return false;
+        type = m_AllUnUsedAgentID[0];
+        m_AllUnUsedAgentID.RemoveAt(0);
+        AddSorted(m_AllUsedAgentID, type);
+        return true;
     }
 
     private bool ObtainSpecifiedAgentTypeID(int type)
     {
-        if (!m_AllUnUsedAgentID.Remove(type))
+        if (!RemoveSorted(m_AllUnUsedAgentID, type))
             return false;
-        m_AllUsedAgentID.Add(type);
+        AddSorted(m_AllUsedAgentID, type);
+        return true;
+    }
+
+    private static void AddSorted(List<int> set, int type)
+    {
+        int at = set.BinarySearch(type);
+        if (at < 0)
+            set.Insert(~at, type);
+    }
+
+    private static bool RemoveSorted(List<int> set, int type)
+    {
+        int at = set.BinarySearch(type);
+        if (at < 0)
+            return false;
+        set.RemoveAt(at);
         return true;
     }
 
@@ -584,9 +605,9 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
         int type = agent.AgentTypeID;
         if (type == m_DefaultPlayerAgentTypeID || type == m_DefaultNoPlayerAgentTypeID)
             return;
-        if (m_AllUsedAgentID.Remove(type))
+        if (RemoveSorted(m_AllUsedAgentID, type))
         {
-            m_AllUnUsedAgentID.Add(type);
+            AddSorted(m_AllUnUsedAgentID, type);
             agent.AgentTypeID = m_DefaultNoPlayerAgentTypeID;
         }
         else

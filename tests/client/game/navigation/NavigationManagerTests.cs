@@ -164,6 +164,31 @@ public sealed class NavigationManagerTests : NavigationWorld
     }
 
     [Fact]
+    public void An_arrival_that_gives_a_pool_agent_type_back_makes_no_garbage()
+    {
+        Lua(Recorder);
+        int npc = 0;
+        Func<bool> moving = () => Nav.CheckIsNavMoving(npc);
+        Func<bool> stopped = () => !Nav.CheckIsNavMoving(npc);
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            float z = 3 * round - 3;
+            npc = Walker(new Vector3(-6, 0, z));
+            Assert.True(Nav.StartNavigation(npc, new Vector3(6, 0, z), 0.2f, 0, true));
+            Assert.True(WalkUntil(moving) >= 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int arrived = WalkUntil(stopped);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(arrived >= 0);
+            Assert.Equal(18, Nav.FreeAgentTypeCount);
+        }
+
+        // The walk that follows the first: the type goes back to the free pool with nothing made.
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Unloading_the_scene_ends_every_navigation_and_waiting_request_with_false()
     {
         Lua(Recorder);
