@@ -1,5 +1,3 @@
-using System.Text;
-using VxEngine.Content;
 using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
@@ -9,12 +7,7 @@ public class TemplateCameraTests
     static Camera Decode(string camera)
     {
         TemplateCameras.Register();
-        var objects = TemplateAssets.Decode(
-            "models/lens.template",
-            Encoding.UTF8.GetBytes($$"""{ "name": "lens", "camera": {{camera}} }""")
-        );
-        var so = EngineObject.Instantiate(Assert.IsType<Template>(objects[0]));
-        return so.GetComponent<Camera>()!;
+        return TemplateDecoding.Component<Camera>("lens", "camera", camera);
     }
 
     [Theory]

@@ -1,5 +1,3 @@
-using System.Text;
-using VxEngine.Content;
 using VxEngine.Rendering;
 
 namespace VxEngine.Tests;
@@ -9,12 +7,7 @@ public class TemplateShadowTests
     static MeshRenderer Renderer(string renderer)
     {
         TemplateRenderers.Register();
-        var objects = TemplateAssets.Decode(
-            "models/post.template",
-            Encoding.UTF8.GetBytes($$"""{ "name": "post", "renderer": {{renderer}} }""")
-        );
-        var so = EngineObject.Instantiate(Assert.IsType<Template>(objects[0]));
-        return so.GetComponent<MeshRenderer>()!;
+        return TemplateDecoding.Component<MeshRenderer>("post", "renderer", renderer);
     }
 
     [Theory]
