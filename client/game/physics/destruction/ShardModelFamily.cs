@@ -26,6 +26,10 @@ public sealed unsafe class ShardModelFamily : Behaviour
     private bool _isInit;
     private readonly List<Rigidbody> _implusRigidbodyList = new();
     private readonly Dictionary<Rigidbody, ShardActor> _rigidbodyToActor = new();
+
+    // The other new actors' visible chunks in the split under way, kept between splits: a hit that only wears
+    // bonds down splits nothing and should make no garbage.
+    private readonly HashSet<uint> _childrenVisible = new();
     private ShardFractureBuffers _fractureBuffers;
     private void** _newActorsBuffer;
     internal readonly List<Mesh> meshList = new();
@@ -259,7 +263,8 @@ public sealed unsafe class ShardModelFamily : Behaviour
         }
         bool reusedBody = false;
         ShardActor? reusing = null;
-        var childrenVisible = new HashSet<uint>();
+        var childrenVisible = _childrenVisible;
+        childrenVisible.Clear();
         for (uint i = 0; i < made; i++)
         {
             var wrapped = new ShardActor(_shardFamily, _newActorsBuffer[i]);

@@ -33,6 +33,11 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     // Handed in as the bases of greyed variants; not ours to release.
     readonly Dictionary<string, Material> m_CachedBaseMaterials = new(StringComparer.Ordinal);
 
+    // Texture paths by file name, with the folder they were joined to: a picture shown again (an icon going back
+    // to an offer it showed before) is asked for by the path made the first time, not by a new one.
+    readonly Dictionary<string, string> m_TexturePaths = new(StringComparer.Ordinal);
+    string? m_TextureFolder;
+
     Material? s_MatGUIDisable,
         s_MeshSpriteMat,
         s_MeshMaskSpriteMat,
@@ -244,9 +249,22 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
 
     /// <summary>A texture of the UI's resource folder ("GUI/" + the name); null while not ready.</summary>
     public Texture2D? LoadTexture(string fileName) =>
-        m_IsInited
-            ? LoadAsset<Texture2D>(UIPackageConfig.Current.UI_RES_FOLDER_NAME + fileName)
-            : null;
+        m_IsInited ? LoadAsset<Texture2D>(TexturePath(fileName)) : null;
+
+    string TexturePath(string? fileName)
+    {
+        var folder = UIPackageConfig.Current.UI_RES_FOLDER_NAME;
+        if (fileName is null)
+            return folder;
+        if (!string.Equals(folder, m_TextureFolder, StringComparison.Ordinal))
+        {
+            m_TexturePaths.Clear();
+            m_TextureFolder = folder;
+        }
+        if (!m_TexturePaths.TryGetValue(fileName, out var path))
+            m_TexturePaths.Add(fileName, path = folder + fileName);
+        return path;
+    }
 
     public object? LoadTextureMap() => null;
 

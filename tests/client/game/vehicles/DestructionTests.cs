@@ -160,6 +160,28 @@ public sealed class DestructionTests : VehicleWorld
     }
 
     [Fact]
+    public void A_hit_too_weak_to_break_a_bond_makes_no_garbage()
+    {
+        int wall = SpawnWall();
+        var physics = GamePhysicsManager.Instance;
+        Assert.True(physics.RegisterDestructible(wall, "wall.fracture", 0));
+        var family = View(wall).GameObject!.GetComponent<ShardModelFamily>()!;
+        void Hit() =>
+            physics.ApplyImplusDamage(wall, new Vector3(1, 1, 10), Vector3.UnitZ, 0.001f, 0.7f, 0f);
+        Hit();
+        Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            Hit();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The hits wore the bond down without splitting the wall.
+        Assert.Equal(1, family.ActorCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Unregistering_gives_the_pooled_bodies_back_and_keeps_the_pieces()
     {
         int wall = SpawnWall();

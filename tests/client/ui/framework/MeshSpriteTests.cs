@@ -349,6 +349,32 @@ public sealed class MeshSpriteTests : UITest
     }
 
     [Fact]
+    public void An_icon_going_back_to_pictures_it_showed_before_makes_no_garbage()
+    {
+        // Another icon holds both pictures, so that the one that changes finds them loaded, as a sign cycling
+        // through its offers finds the textures its earlier offers loaded.
+        var holder = NewTexture();
+        holder.SetTexture("a/icon.png");
+        var other = NewTexture();
+        other.SetTexture("b/icon.png");
+        var icon = NewTexture();
+        void Cycle()
+        {
+            icon.SetTexture("a/icon.png");
+            icon.SetTexture("b/icon.png");
+        }
+        Cycle();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(other.m_Renderer!.Material, icon.m_Renderer!.Material);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void An_icon_whose_picture_a_script_changes_again_and_again_reuses_its_material()
     {
         // Each picture is a texture of its own that goes once the next replaces it, as the loader lets a picture
