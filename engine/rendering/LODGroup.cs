@@ -124,6 +124,8 @@ public sealed class LODGroup : Behaviour
                 return;
         }
         m_PendingFrames = 0;
+        // Before the first choice (and after new levels) every level's renderers may be showing.
+        int previous = m_Chosen ? CurrentLod : -2;
         m_Chosen = true;
         CurrentLod = level;
         for (int k = 0; k < m_Lods.Length; k++)
@@ -134,5 +136,36 @@ public sealed class LODGroup : Behaviour
             foreach (var r in m_Lods[level].renderers ?? [])
                 if (IsAlive(r))
                     r.Enabled = true;
+        ReportStaticCasters(previous, level);
+    }
+
+    // The sun's cached tiles hold the static casters that showed when they were drawn: a switch that shows or
+    // hides one has the tiles over it drawn again, so that a far level casts its own mesh there and a level that
+    // comes back is not missing its shadow.
+    void ReportStaticCasters(int previous, int level)
+    {
+        var changed = new Bounds();
+        bool any = false;
+        for (int k = 0; k < m_Lods.Length; k++)
+        {
+            if (previous != -2 && k != previous && k != level)
+                continue;
+            foreach (var r in m_Lods[k].renderers ?? [])
+            {
+                if (
+                    !IsAlive(r)
+                    || r is not MeshRenderer { StaticShadowCaster: true, CastShadows: true } m
+                    || !IsAlive(m.Mesh)
+                )
+                    continue;
+                if (any)
+                    changed.Encapsulate(m.Bounds);
+                else
+                    changed = m.Bounds;
+                any = true;
+            }
+        }
+        if (any)
+            StaticShadowCache.ObjectChanged(changed);
     }
 }

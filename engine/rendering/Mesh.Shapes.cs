@@ -8,6 +8,7 @@ public sealed partial class Mesh
     static Mesh? s_Cube;
     static Mesh? s_Plane;
     static Mesh? s_Sphere;
+    static Mesh? s_CoarseSphere;
     static Mesh? s_Cone;
 
     /// <summary>A cube of side 1 around the origin.</summary>
@@ -19,6 +20,13 @@ public sealed partial class Mesh
     /// <summary>A sphere of radius 0.5 around the origin.</summary>
     public static Mesh Sphere =>
         IsAlive(s_Sphere) ? s_Sphere : s_Sphere = CreateSphere(0.5f, 32, 16);
+
+    /// <summary>
+    /// <see cref="Sphere"/> in 144 triangles instead of 1,024: a far level of detail, whose facets are under a
+    /// pixel once the sphere is a few dozen pixels across.
+    /// </summary>
+    public static Mesh CoarseSphere =>
+        IsAlive(s_CoarseSphere) ? s_CoarseSphere : s_CoarseSphere = CreateSphere(0.5f, 12, 6);
 
     /// <summary>A cone of length 1 and base radius 1, its tip at the origin, opening along +z (where a spot light shines).</summary>
     public static Mesh Cone => IsAlive(s_Cone) ? s_Cone : s_Cone = CreateCone(1f, 1f, 32);

@@ -5,7 +5,8 @@ using VxEngine.Content;
 namespace VxEngine.Rendering;
 
 /// <summary>
-/// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane", "cone") or one written out in the
+/// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane", "cone", and "coarseSphere", the
+/// sphere in fewer triangles for a far level of detail) or one written out in the
 /// file (the pieces that the content builder cuts a model into) drawn in a lit colour, with or
 /// without shadows, or a feature of the sky blended over the world ("skyfeature"), and how much of its surroundings
 /// it mirrors ("reflection", 0 to 1). A node that stays where it is placed may say "staticShadowCaster": its shadow
@@ -90,11 +91,12 @@ public static class TemplateRenderers
         {
             "cube" => Mesh.Cube,
             "sphere" => Mesh.Sphere,
+            "coarseSphere" => Mesh.CoarseSphere,
             "plane" => Mesh.Plane,
             "cone" => Mesh.Cone,
             _ => throw new ContentFormatException(
                 file,
-                $"{where}.mesh: \"{meshName}\" is none of cube, sphere, plane, cone"
+                $"{where}.mesh: \"{meshName}\" is none of cube, sphere, coarseSphere, plane, cone"
             ),
         };
 

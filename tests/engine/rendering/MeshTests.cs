@@ -7,7 +7,7 @@ namespace VxEngine.Tests;
 /// <summary>The built-in shapes wind clockwise seen from outside, and run-time meshes check what they are given.</summary>
 public sealed class MeshTests : RenderTest
 {
-    public static TheoryData<string> Shapes => ["Cube", "Plane", "Sphere", "Cone"];
+    public static TheoryData<string> Shapes => ["Cube", "Plane", "Sphere", "CoarseSphere", "Cone"];
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -18,6 +18,7 @@ public sealed class MeshTests : RenderTest
             "Cube" => Mesh.Cube,
             "Plane" => Mesh.Plane,
             "Cone" => Mesh.Cone,
+            "CoarseSphere" => Mesh.CoarseSphere,
             _ => Mesh.Sphere,
         };
         var p = mesh.Positions;

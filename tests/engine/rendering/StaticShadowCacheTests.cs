@@ -13,6 +13,7 @@ public sealed class StaticShadowCacheTests : RenderTest
     {
         Renderer.Multisampling = true;
         Shader.DisableGlobalKeyword("_STATIC_SHADOWS_OFF");
+        StaticShadowCache.ObjectChangedHandler = null;
     }
 
     (Camera Camera, MeshRenderer Crate) Scene(bool staticCrate, bool staticGround = false)
@@ -77,6 +78,46 @@ public sealed class StaticShadowCacheTests : RenderTest
             "redrawn without the crate"
         );
         Assert.Equal(2, StaticShadowCache.SlicesDrawn(0));
+    }
+
+    [Fact]
+    public void A_level_of_detail_switch_redraws_the_cache_with_the_level_that_shows()
+    {
+        var (camera, near) = Scene(staticCrate: true);
+        var far = AddMesh("Far", Mesh.Cube, Color.White, new Vector3(0f, 1.5f, 6f));
+        far.StaticShadowCaster = true;
+        var group = new SceneObject("Crates").AddComponent<LODGroup>();
+        group.DistanceBased = true;
+        group.SetLODs([
+            new LOD(0f, [near]) { distanceToCamera = 10f },
+            new LOD(0f, [far]) { distanceToCamera = 100f },
+        ]);
+        // As the game's static shadow map does: a change reported inside the cascade redraws it.
+        StaticShadowCache.ObjectChangedHandler = _ => Place(redraw: true);
+        Place(redraw: true);
+        var close = Draw();
+        Assert.Equal(0, group.CurrentLod);
+        Assert.True(
+            Shade(camera, close, new Vector3(1.5f, 0f, 6f))
+                > Shade(camera, close, new Vector3(1.5f, 0f, 2.5f)) * 0.9f,
+            "only the level that shows casts"
+        );
+
+        camera.Transform.Position = new Vector3(0.5f, 12f, -4.5f);
+        camera.Transform.LookAt(new Vector3(0.5f, 0f, 0f));
+        Draw();
+        var away = Draw();
+
+        Assert.Equal(1, group.CurrentLod);
+        float open = Shade(camera, away, new Vector3(1.5f, 0f, 2.5f));
+        Assert.True(
+            Shade(camera, away, new Vector3(1.5f, 0f, 0f)) > open * 0.9f,
+            "near level's shadow gone"
+        );
+        Assert.True(
+            Shade(camera, away, new Vector3(1.5f, 0f, 6f)) < open * 0.5f,
+            "far level's shadow cached"
+        );
     }
 
     [Fact]

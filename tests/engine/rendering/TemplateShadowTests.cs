@@ -39,4 +39,15 @@ public class TemplateShadowTests
         Assert.Contains("models/post.template", e.Message);
         Assert.Contains("staticShadowCaster", e.Message);
     }
+
+    [Fact]
+    public void A_coarse_sphere_is_the_sphere_s_far_level_in_far_fewer_triangles()
+    {
+        var coarse = Renderer("""{ "mesh": "coarseSphere" }""").Mesh!;
+        var fine = Renderer("""{ "mesh": "sphere" }""").Mesh!;
+
+        Assert.Same(Mesh.CoarseSphere, coarse);
+        Assert.True(coarse.Indices.Length * 5 < fine.Indices.Length, "far fewer triangles");
+        Assert.Equal(fine.Bounds.Size, coarse.Bounds.Size);
+    }
 }
