@@ -13,13 +13,34 @@ public sealed partial class EntryScriptTests
     static (int Code, string Output) RunFunction(string function, string prelude) =>
         RunFunction(function, prelude, "");
 
-    static (int Code, string Output) RunFunction(string function, string prelude, string arguments)
+    static (int Code, string Output) RunFunction(
+        string function,
+        string prelude,
+        string arguments
+    ) =>
+        RunFunctions(
+            [function],
+            prelude + "\n",
+            function + (arguments.Length > 0 ? " " + arguments : "")
+        );
+
+    /// <summary>The body of one function of ./vx as the script defines it (a one-line function too).</summary>
+    static string FunctionBody(string script, string function)
     {
-        var script = File.ReadAllText(Path.Combine(Repository.Root, "vx"));
         int start = script.IndexOf("\n" + function + "() {", StringComparison.Ordinal);
         Assert.True(start >= 0, $"./vx defines no {function}");
+        int lineEnd = script.IndexOf('\n', start + 1);
+        if (script[..lineEnd].EndsWith('}'))
+            return script[(start + 1)..(lineEnd + 1)];
         int end = script.IndexOf("\n}\n", start + 1, StringComparison.Ordinal);
-        var body = script[(start + 1)..(end + 3)];
+        return script[(start + 1)..(end + 3)];
+    }
+
+    /// <summary>Runs <paramref name="call"/> after <paramref name="prelude"/> and the named functions of ./vx.</summary>
+    static (int Code, string Output) RunFunctions(string[] functions, string prelude, string call)
+    {
+        var script = File.ReadAllText(Path.Combine(Repository.Root, "vx"));
+        var body = string.Concat(functions.Select(f => FunctionBody(script, f)));
         // The runtime ignores SIGPIPE, and children inherit that; a shell started from a terminal does not.
         var psi = new ProcessStartInfo("env", ["--default-signal=PIPE", "bash"])
         {
@@ -30,13 +51,7 @@ public sealed partial class EntryScriptTests
         psi.Environment.Remove("LD_PRELOAD");
         using var bash = Process.Start(psi)!;
         bash.StandardInput.Write(
-            "set -euo pipefail\n"
-                + prelude
-                + "\n"
-                + body
-                + function
-                + (arguments.Length > 0 ? " " + arguments : "")
-                + "\necho \"done $LD_PRELOAD\"\n"
+            "set -euo pipefail\n" + prelude + body + call + "\necho \"done $LD_PRELOAD\"\n"
         );
         bash.StandardInput.Close();
         var output = bash.StandardOutput.ReadToEnd() + bash.StandardError.ReadToEnd();
