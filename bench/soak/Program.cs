@@ -17,8 +17,10 @@ using static Vx.Bench.FigureFields;
 // its scene at render scale 0.5 whatever the quality level sets (160x90; the desktop's levels set 2, sixteen times
 // the pixels): every system still does its work, only the software GL shades fewer pixels, which at render scale 1
 // took half of a game minute's time (the opaque pass's pixels most of it). Mesa's software rasterizer draws
-// with two threads unless LP_NUM_THREADS says otherwise: a game minute then takes less processor time than with
-// a thread for every processor, which hand the small picture's tiles to one another more than they draw.
+// with four threads unless LP_NUM_THREADS says otherwise. The frame's thread waits for them wherever the driver
+// needs what is queued drawn (a barrier, a copy, a full queue of scenes): with two it slept through about half of
+// each frame of the tour, and four drew the tour's frames about a third sooner for about 4 % more processor time;
+// six gave nothing more, and one a processor hands the small picture's tiles around more than it draws them.
 // --reboot-every N reboots every N minutes instead of ten, so that a short run shows what outlives a reboot.
 // --passes times the render steps of one frame in fifteen and prints where a frame's time went at the end.
 // --table FILE judges the samples a past run wrote (build/bench/soak.tsv, its names beside it) without playing; the
@@ -56,7 +58,7 @@ if (args.Length > 1 && args[1] == "--reboot-every")
     rest = 3;
 }
 string[] client = args.Length > rest ? args[rest..] : ["--size", "320x180", "--no-msaa"];
-RasterThreads.LimitUnlessSet(2);
+RasterThreads.LimitUnlessSet(4);
 string root = FindRoot();
 if (!Directory.Exists(Path.Combine(root, "build", "content")))
 {

@@ -35,8 +35,11 @@ public static partial class Renderer
     public static int LastFrameSkinned { get; private set; }
 
     /// <summary>
-    /// Skins, before shadows and cameras draw, the live skinned renderers that update off screen; the others are
-    /// skinned when a pass first finds them in its view (<see cref="Drawable"/>).
+    /// Skins, before shadows and cameras draw, the live skinned renderers that update off screen and those a pass drew
+    /// in the frame before, which will most likely be drawn again; the others are skinned when a pass first finds
+    /// them in its view (<see cref="SkinForPass"/>). Bent here, they share one barrier at the start of the frame,
+    /// while the driver has little queued, instead of one in the middle of a pass that waits for all the drawing
+    /// before it.
     /// </summary>
     static void SkinAll()
     {
@@ -49,7 +52,9 @@ public static partial class Renderer
             r.m_VisibleLast = r.m_VisibleNow;
             r.m_VisibleNow = false;
             r.m_SkinnedNow = false;
-            if (r.UpdateWhenOffscreen && EngineObject.IsAlive(r))
+            bool drawnLast = r.m_DrawnNow;
+            r.m_DrawnNow = false;
+            if ((r.UpdateWhenOffscreen || drawnLast) && EngineObject.IsAlive(r))
                 any |= Skin(r);
         }
         if (any)
@@ -71,54 +76,85 @@ public static partial class Renderer
         return true;
     }
 
-    static void SkinningBarrier() =>
+    static void SkinningBarrier()
+    {
         Graphics.Gl.MemoryBarrier(
             Silk.NET.OpenGL.MemoryBarrierMask.VertexAttribArrayBarrierBit
                 | Silk.NET.OpenGL.MemoryBarrierMask.ShaderStorageBarrierBit
         );
+        SkinningBarriers++;
+    }
+
+    /// <summary>Barriers raised between bending meshes and drawing them since the run began, for tests.</summary>
+    internal static long SkinningBarriers { get; private set; }
 
     /// <summary>
-    /// Whether the renderer is in the current pass's view, with its mesh bent for this frame: one that is not bent
-    /// yet is skinned now, which leaves the skinning program bound (the caller binds its own again).
+    /// Bends, before a pass draws any of them, the renderers it will draw that are not bent yet this frame, all
+    /// behind one barrier: a barrier may wait until everything queued before it is drawn (the software driver's
+    /// does), so a barrier for each renderer would stop the frame's thread once a renderer. True when the skinning
+    /// program was left bound.
     /// </summary>
-    static bool Drawable(SkinnedMeshRenderer r, out GpuMesh gpu, out Mesh mesh, out bool skinnedNow)
+    static bool SkinForPass(bool shadows, int cullingMask)
+    {
+        bool any = false;
+        foreach (var r in s_Skinned)
+        {
+            if (r.m_SkinnedNow)
+                continue;
+            if (shadows ? !CastsInPass(r) : !ShowsInPass(r, cullingMask))
+                continue;
+            // The bounds follow the root bone whether or not the mesh was bent.
+            if (
+                !EngineObject.IsAlive(r)
+                || !EngineObject.IsAlive(r.SharedMesh)
+                || !IsVisible(r.Bounds)
+            )
+                continue;
+            any |= Skin(r);
+        }
+        if (any)
+            SkinningBarrier();
+        return any;
+    }
+
+    static bool CastsInPass(SkinnedMeshRenderer r) =>
+        r.ShadowCastingMode != ShadowCastingMode.Off && r.CastsShadowsByMaterial;
+
+    static bool ShowsInPass(SkinnedMeshRenderer r, int cullingMask) =>
+        r.ShadowCastingMode != ShadowCastingMode.ShadowsOnly
+        && EngineObject.IsAlive(r)
+        && (cullingMask & (1 << r.SceneObject.Layer)) != 0;
+
+    /// <summary>
+    /// Whether the renderer is in the current pass's view with its mesh bent for this frame
+    /// (<see cref="SkinForPass"/> bent those the pass sees).
+    /// </summary>
+    static bool Drawable(SkinnedMeshRenderer r, out GpuMesh gpu, out Mesh mesh)
     {
         gpu = null!;
         mesh = null!;
-        skinnedNow = false;
         if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.SharedMesh))
             return false;
-        // The bounds follow the root bone whether or not the mesh was bent.
-        if (!IsVisible(r.Bounds))
+        if (!IsVisible(r.Bounds) || !r.m_SkinnedNow)
             return false;
-        if (!r.m_SkinnedNow)
-        {
-            if (!Skin(r))
-                return false;
-            SkinningBarrier();
-            skinnedNow = true;
-        }
         mesh = r.m_Gpu!.Output;
         var prepared = mesh.Prepare();
         if (prepared == null)
             return false;
         gpu = prepared;
+        r.m_DrawnNow = true;
         return true;
     }
 
     static void DrawSkinnedShadows(GpuProgram program, int modelLocation)
     {
+        // Against the light's box (the planes of the caster pass that calls this).
+        if (SkinForPass(shadows: true, 0))
+            Graphics.Gl.UseProgram(program.Handle);
         foreach (var r in s_Skinned)
         {
-            if (
-                r.ShadowCastingMode == ShadowCastingMode.Off
-                || !r.CastsShadowsByMaterial
-                // Against the light's box (the planes of the caster pass that calls this).
-                || !Drawable(r, out var gpu, out _, out bool skinned)
-            )
+            if (!CastsInPass(r) || !Drawable(r, out var gpu, out _))
                 continue;
-            if (skinned)
-                Graphics.Gl.UseProgram(program.Handle);
             program.Set(modelLocation, r.Transform.LocalToWorldMatrix);
             gpu.Draw(0, gpu.IndexCount);
         }
@@ -126,15 +162,11 @@ public static partial class Renderer
 
     static void DrawSkinned(int cullingMask, in Matrix4x4 viewProj)
     {
-        var gl = Graphics.Gl;
+        // Against the camera's frustum, whose planes the opaque pass extracted.
+        SkinForPass(shadows: false, cullingMask);
         foreach (var r in s_Skinned)
         {
-            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
-                continue;
-            if (!EngineObject.IsAlive(r) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
-                continue;
-            // Against the camera's frustum, whose planes the opaque pass extracted.
-            if (!Drawable(r, out var gpu, out var mesh, out _))
+            if (!ShowsInPass(r, cullingMask) || !Drawable(r, out var gpu, out var mesh))
                 continue;
             r.m_VisibleNow = true;
             var model = r.Transform.LocalToWorldMatrix;

@@ -16,12 +16,16 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     internal bool m_VisibleNow;
     internal bool m_VisibleLast = true;
     internal bool m_SkinnedNow;
+
+    // Whether a pass of this frame drew it: the next frame bends it before its passes begin.
+    internal bool m_DrawnNow;
     internal SkinnedGpu? m_Gpu;
 
     /// <summary>
     /// Whether the mesh is bent every frame even when no camera or shadow map takes it. Off, it is bent only in the
-    /// frames in which something draws it; its bounds follow the root bone either way, so it is found again when it
-    /// comes into view.
+    /// frames in which something draws it and in the first frame after (bent as that frame begins, before anything
+    /// is known to draw it); its bounds follow the root bone either way, so it is found again when it comes into
+    /// view.
     /// </summary>
     public bool UpdateWhenOffscreen { get; set; }
 

@@ -122,4 +122,38 @@ public sealed class SkinnedDrawingTests : RenderTest
         AssertPixel(back, Cx - 20, Cy + 12, Color.Black);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Meshes_in_view_bend_behind_one_barrier_a_frame_and_each_draws_its_own_pose()
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        AddCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
+        AddSun(Vector3.Zero, shadows: LightShadows.Hard);
+        Color[] colors = [Color.Red, Color.Green, Color.Blue];
+        var uppers = new Transform[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var (renderer, upper) = SkinnedCube.Add("skinned " + i, colors[i]);
+            renderer.Transform.Position = new Vector3((i - 1) * 1.6f, 0f, 0f);
+            uppers[i] = upper;
+        }
+        Draw();
+        Draw();
+
+        // Only the middle cube's upper half slides right.
+        uppers[1].LocalPosition = new Vector3(0.6f, 0f, 0f);
+        long before = Renderer.SkinningBarriers;
+        var frame = Draw();
+
+        // Bent in the shadow map and the view alike, all three behind one barrier.
+        Assert.Equal(1, Renderer.SkinningBarriers - before);
+        Assert.Equal(3, Renderer.LastFrameSkinned);
+        AssertPixel(frame, 48, 66, Color.Red);
+        AssertPixel(frame, 110, 66, Color.Blue);
+        // The middle cube's foot stays where it stood and its top has left for the right.
+        AssertPixel(frame, 76, 52, Color.Green);
+        AssertPixel(frame, 76, 68, Color.Black);
+        AssertPixel(frame, 97, 68, Color.Green);
+        Assert.Empty(Errors);
+    }
 }
