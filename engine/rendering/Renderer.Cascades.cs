@@ -22,6 +22,9 @@ public static partial class Renderer
     static readonly bool[] s_CascadeDue = new bool[MaxShadowCascades];
     static readonly long[] s_CascadeRedraws = new long[MaxShadowCascades];
     static int s_CascadeCount;
+
+    // The cascade whose casters are being drawn, -1 outside the sun's per-frame cascades.
+    static int s_CasterCascade = -1;
     static int s_CascadeTile = ShadowMapSize;
 
     /// <summary>How many cascades the sun's map was last cut into (0 while it casts none).</summary>
@@ -224,17 +227,20 @@ public static partial class Renderer
                 s_CascadeRedraws[i]++;
                 if (copyStatic)
                     CopyStaticIntoCascade(i, tx * tile, ty * tile, tile);
+                s_CasterCascade = i;
                 DrawCasters(
                     s_CascadeDrawViewProj[i],
                     camera.Transform.Position,
                     StaticShadowCache.IsActive ? false : null
                 );
+                s_CasterCascade = -1;
                 EndPassRecord(record);
             }
         }
         finally
         {
             s_ShadowOcclusion = default;
+            s_CasterCascade = -1;
         }
         EndPassRecord(map);
     }
@@ -246,6 +252,28 @@ public static partial class Renderer
         "ShadowCascade2",
         "ShadowCascade3",
     ];
+
+    /// <summary>Casters left out of a cascade's tile because their shadow could fall on none of its sphere, since the run began.</summary>
+    public static long ShadowCastersOutsideCascades { get; private set; }
+
+    // Whether a caster's shadow can fall inside cascade i's sphere, the only place its tile is read. The tile is
+    // the square around the sphere: a caster in a corner is drawn into it but shadows nothing that reads it. The
+    // shadow lies in the caster's sphere swept along the light, widened by what a lookup reaches past its point
+    // (the normal offset and the filter's taps).
+    static bool CascadeMayShowCaster(int i, in Bounds bounds)
+    {
+        var sphere = s_CascadeSpheres[i];
+        // The stored sphere is the tile's, four texels in.
+        float texel = 2f * sphere.W / (s_CascadeTile - 8f);
+        float reach =
+            bounds.Extents.Length() + 1.25f * s_CascadeOffsets[i].X + 4f * texel + sphere.W;
+        var toSphere = new Vector3(sphere.X, sphere.Y, sphere.Z) - bounds.Center;
+        float along = MathF.Max(0f, Vector3.Dot(toSphere, s_LightDir));
+        if ((toSphere - s_LightDir * along).LengthSquared() <= reach * reach)
+            return true;
+        ShadowCastersOutsideCascades++;
+        return false;
+    }
 
     static void FillCascadeBlock(ref MainLightShadowBuffer shadow)
     {

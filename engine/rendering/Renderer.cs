@@ -487,6 +487,8 @@ public static partial class Renderer
             var bounds = r.Mesh.Bounds.Transformed(model);
             if (!IsVisible(bounds) || (s_ShadowOcclusion.IsValid && !ShadowMayShow(bounds)))
                 continue;
+            if (s_CasterCascade >= 0 && !CascadeMayShowCaster(s_CasterCascade, bounds))
+                continue;
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
                 continue;

@@ -63,6 +63,45 @@ public sealed class ShadowCascadeTests : RenderTest
     }
 
     [Fact]
+    public void A_caster_in_a_corner_of_a_tile_is_left_out_of_it_and_shadows_from_the_next()
+    {
+        var camera = Field();
+        Draw();
+        // The first cascade's tile is the square around its sphere: a crate in the tile's corner (in the sun's own
+        // axes) lies outside the sphere, and so does every point its shadow can reach.
+        var sphere = Renderer.ShadowCascadeSphere(0);
+        var light = RenderSettings.Sun!.Transform.Forward;
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, light));
+        var crate =
+            new Vector3(sphere.X, sphere.Y, sphere.Z)
+            + (Vector3.UnitZ + across) * (sphere.W * 0.94f);
+        AddMesh("Crate", Mesh.Cube, Color.White, crate).Transform.LocalScale = new Vector3(0.8f);
+        Draw();
+        long before = Renderer.ShadowCastersOutsideCascades;
+        var frame = Draw();
+
+        Assert.True(
+            Renderer.ShadowCastersOutsideCascades > before,
+            "the crate was drawn into the corner of the first cascade's tile"
+        );
+        // Its shadow on the ground lies in the second cascade, which holds it.
+        var shaded = crate + light * (crate.Y / -light.Y);
+        var open = shaded - Vector3.UnitZ * 1.5f;
+        Assert.False(Inside(Renderer.ShadowCascadeSphere(0), shaded));
+        Assert.True(Inside(Renderer.ShadowCascadeSphere(1), shaded));
+        float Shade(Vector3 p)
+        {
+            var s = camera.WorldToScreenPoint(p);
+            return Brightness(frame.GetPixel((int)s.X, (int)s.Y));
+        }
+        Assert.True(
+            Shade(shaded) < Shade(open) - 0.3f,
+            $"shadow {Shade(shaded)}, open {Shade(open)}"
+        );
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_cascades_follow_the_split_and_hold_their_size_as_the_camera_turns()
     {
         var camera = Field();
