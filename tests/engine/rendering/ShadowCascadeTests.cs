@@ -26,22 +26,14 @@ public sealed class ShadowCascadeTests : RenderTest
     static bool Inside(Vector4 sphere, Vector3 p) =>
         Vector3.Distance(new Vector3(sphere.X, sphere.Y, sphere.Z), p) < sphere.W;
 
-    [Fact]
-    public void A_caster_in_the_second_cascade_shadows_the_ground_beside_it()
+    // The ground at SHADED lies in the second cascade, not the first, and is darker than the lit ground at OPEN.
+    void AssertShadowedFromSecondCascade(
+        Camera camera,
+        FrameImage frame,
+        Vector3 shaded,
+        Vector3 open
+    )
     {
-        var camera = Field();
-        // A post 20 m out: past the first cascade's sphere (8 m of the 120), inside the second (24 m).
-        AddMesh("Post", Mesh.Cube, Color.White, new Vector3(0f, 1.5f, 20f)).Transform.LocalScale =
-            new Vector3(1f, 3f, 1f);
-        Draw();
-        long drawn = Renderer.ShadowCascadeRedraws(1);
-        var frame = Draw();
-
-        Assert.Equal(4, Renderer.ShadowCascadeCount);
-        Assert.Equal(drawn + 1, Renderer.ShadowCascadeRedraws(1));
-        // The sun slants along +x: the post's shadow falls on its +x side, the -x side is lit.
-        var shaded = new Vector3(1.3f, 0f, 20f);
-        var open = new Vector3(-1.3f, 0f, 20f);
         Assert.False(
             Inside(Renderer.ShadowCascadeSphere(0), shaded),
             "the shadow lies in the first cascade"
@@ -60,6 +52,25 @@ public sealed class ShadowCascadeTests : RenderTest
             $"shadow {Shade(shaded)}, open {Shade(open)}"
         );
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_caster_in_the_second_cascade_shadows_the_ground_beside_it()
+    {
+        var camera = Field();
+        // A post 20 m out: past the first cascade's sphere (8 m of the 120), inside the second (24 m).
+        AddMesh("Post", Mesh.Cube, Color.White, new Vector3(0f, 1.5f, 20f)).Transform.LocalScale =
+            new Vector3(1f, 3f, 1f);
+        Draw();
+        long drawn = Renderer.ShadowCascadeRedraws(1);
+        var frame = Draw();
+
+        Assert.Equal(4, Renderer.ShadowCascadeCount);
+        Assert.Equal(drawn + 1, Renderer.ShadowCascadeRedraws(1));
+        // The sun slants along +x: the post's shadow falls on its +x side, the -x side is lit.
+        var shaded = new Vector3(1.3f, 0f, 20f);
+        var open = new Vector3(-1.3f, 0f, 20f);
+        AssertShadowedFromSecondCascade(camera, frame, shaded, open);
     }
 
     [Fact]
@@ -87,18 +98,7 @@ public sealed class ShadowCascadeTests : RenderTest
         // Its shadow on the ground lies in the second cascade, which holds it.
         var shaded = crate + light * (crate.Y / -light.Y);
         var open = shaded - Vector3.UnitZ * 1.5f;
-        Assert.False(Inside(Renderer.ShadowCascadeSphere(0), shaded));
-        Assert.True(Inside(Renderer.ShadowCascadeSphere(1), shaded));
-        float Shade(Vector3 p)
-        {
-            var s = camera.WorldToScreenPoint(p);
-            return Brightness(frame.GetPixel((int)s.X, (int)s.Y));
-        }
-        Assert.True(
-            Shade(shaded) < Shade(open) - 0.3f,
-            $"shadow {Shade(shaded)}, open {Shade(open)}"
-        );
-        Assert.Empty(Errors);
+        AssertShadowedFromSecondCascade(camera, frame, shaded, open);
     }
 
     [Fact]
